@@ -1,0 +1,186 @@
+using System.Collections;
+
+namespace Kavro.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. The runtime calls the lifecycle hooks in this order:
+/// <see cref="OnCreated"/> once, <see cref="OnEnabled"/> each time it becomes active and enabled,
+/// <see cref="OnStart"/> once before its first <see cref="OnFrame"/>, then per frame
+/// <see cref="OnPhysicsStep"/>, <see cref="OnFrame"/> and <see cref="OnLateFrame"/>;
+/// <see cref="OnDisabled"/> and finally <see cref="OnDestroyed"/>.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    private bool _enabled = true;
+    internal readonly List<Routine> Routines = [];
+    internal bool Created;
+    internal bool EnabledCalled;
+    internal bool Started;
+    internal bool StartQueued;
+
+    protected Component() : base(string.Empty)
+    {
+    }
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+
+    public Transform Transform => SceneObject.Transform;
+
+    public new string Name
+    {
+        get => SceneObject.Name;
+        set => SceneObject.Name = value;
+    }
+
+    public string Tag
+    {
+        get => SceneObject.Tag;
+        set => SceneObject.Tag = value;
+    }
+
+    /// <summary>Whether the component takes part in the frame loop; the transform is always enabled.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            SceneObject?.Runtime?.ComponentEnabledChanged(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => !IsDestroyed && _enabled && SceneObject.ActiveInHierarchy && Created;
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentInParent<T>(includeInactive);
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentsInChildren<T>(includeInactive);
+
+    /// <summary>Starts a resumable routine owned by this component; it runs to its first yield at once.</summary>
+    public Routine StartRoutine(IEnumerator body)
+    {
+        var runtime = SceneObject.Runtime ?? Runtime.Current;
+        var routine = new Routine(this, body);
+        if (!IsActiveAndEnabled && !(Created && SceneObject.ActiveInHierarchy))
+        {
+            runtime.Log.Warning($"Routine not started: {SceneObject.Name} is inactive");
+            routine.Stop();
+            return routine;
+        }
+
+        Routines.Add(routine);
+        runtime.Routines.Start(routine);
+        return routine;
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is null)
+        {
+            return;
+        }
+
+        routine.Stop();
+        Routines.Remove(routine);
+    }
+
+    public void StopAllRoutines()
+    {
+        foreach (var routine in Routines.ToArray())
+        {
+            routine.Stop();
+        }
+
+        Routines.Clear();
+    }
+
+    protected virtual void OnCreated()
+    {
+    }
+
+    protected virtual void OnEnabled()
+    {
+    }
+
+    protected virtual void OnStart()
+    {
+    }
+
+    protected virtual void OnFrame()
+    {
+    }
+
+    protected virtual void OnPhysicsStep()
+    {
+    }
+
+    protected virtual void OnLateFrame()
+    {
+    }
+
+    protected virtual void OnDisabled()
+    {
+    }
+
+    protected virtual void OnDestroyed()
+    {
+    }
+
+    protected virtual void OnQuitting()
+    {
+    }
+
+    /// <summary>Called on a copy made by <see cref="SceneObject.Instantiate"/> after its fields were copied and remapped.</summary>
+    protected virtual void OnCloned(Component original)
+    {
+    }
+
+    internal void CallCreated() => OnCreated();
+
+    internal void CallEnabled() => OnEnabled();
+
+    internal void CallStart() => OnStart();
+
+    internal void CallFrame() => OnFrame();
+
+    internal void CallPhysicsStep() => OnPhysicsStep();
+
+    internal void CallLateFrame() => OnLateFrame();
+
+    internal void CallDisabled() => OnDisabled();
+
+    internal void CallDestroyed() => OnDestroyed();
+
+    internal void CallQuitting() => OnQuitting();
+
+    internal void CallCloned(Component original) => OnCloned(original);
+
+    internal override void DestroyNow()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        if (this is Transform)
+        {
+            SceneObject.DestroyNowInternal();
+            return;
+        }
+
+        SceneObject.RemoveComponent(this);
+    }
+}

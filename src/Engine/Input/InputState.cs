@@ -1,0 +1,140 @@
+namespace Kavro.Engine;
+
+/// <summary>
+/// Mouse, touches and keys as seen this frame. A scripted source sets the raw state between frames
+/// (<see cref="Feed"/>); each frame begins by applying what was queued for it, which yields the
+/// pressed-this-frame and released-this-frame answers.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> _held = [];
+    private readonly HashSet<Key> _down = [];
+    private readonly HashSet<Key> _up = [];
+    private readonly HashSet<Key> _pendingHeld = [];
+    private readonly bool[] _buttons = new bool[3];
+    private readonly bool[] _buttonsDown = new bool[3];
+    private readonly bool[] _buttonsUp = new bool[3];
+    private readonly bool[] _pendingButtons = new bool[3];
+    private readonly List<Touch> _touches = [];
+    private readonly Queue<Action<InputState>> _frames = new();
+    private Vector2 _pendingMouse;
+    private Vector2 _pendingScroll;
+    private List<Touch> _pendingTouches = [];
+
+    public Vector2 MousePosition { get; private set; }
+
+    /// <summary>Mouse movement since the previous frame, in pixels.</summary>
+    public Vector2 MouseDelta { get; private set; }
+
+    public Vector2 ScrollDelta { get; private set; }
+
+    public bool MousePresent { get; set; } = true;
+
+    public bool TouchSupported { get; set; } = true;
+
+    /// <summary>Touches of this frame.</summary>
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    public int TouchCount => _touches.Count;
+
+    public Touch GetTouch(int index) => _touches[index];
+
+    public bool GetKey(Key key) => _held.Contains(key);
+
+    public bool GetKeyDown(Key key) => _down.Contains(key);
+
+    public bool GetKeyUp(Key key) => _up.Contains(key);
+
+    public bool AnyKey => _held.Count > 0 || _buttons.Any(b => b);
+
+    public bool AnyKeyDown => _down.Count > 0 || _buttonsDown.Any(b => b);
+
+    public bool GetMouseButton(int button) => button is >= 0 and < 3 && _buttons[button];
+
+    public bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && _buttonsDown[button];
+
+    public bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && _buttonsUp[button];
+
+    // ---- feeding (between frames) ------------------------------------------------------------
+
+    /// <summary>Queues raw state changes for one future frame; each queued change takes one frame.</summary>
+    public void Feed(Action<InputState> frame) => _frames.Enqueue(frame);
+
+    /// <summary>Frames queued and not yet applied.</summary>
+    public int QueuedFrames => _frames.Count;
+
+    public void SetKey(Key key, bool held)
+    {
+        if (held)
+        {
+            _pendingHeld.Add(key);
+        }
+        else
+        {
+            _pendingHeld.Remove(key);
+        }
+    }
+
+    public void SetMousePosition(Vector2 position) => _pendingMouse = position;
+
+    public void SetMouseButton(int button, bool held) => _pendingButtons[button] = held;
+
+    public void AddScroll(Vector2 delta) => _pendingScroll += delta;
+
+    /// <summary>The touches of the next frame (an empty list lifts every finger).</summary>
+    public void SetTouches(IEnumerable<Touch> touches) => _pendingTouches = [.. touches];
+
+    // ---- frame edges (the runtime calls these) -------------------------------------------------
+
+    internal void BeginFrame()
+    {
+        if (_frames.TryDequeue(out var frame))
+        {
+            frame(this);
+        }
+
+        _down.Clear();
+        _up.Clear();
+        foreach (var k in _pendingHeld)
+        {
+            if (!_held.Contains(k))
+            {
+                _down.Add(k);
+            }
+        }
+
+        foreach (var k in _held)
+        {
+            if (!_pendingHeld.Contains(k))
+            {
+                _up.Add(k);
+            }
+        }
+
+        _held.Clear();
+        _held.UnionWith(_pendingHeld);
+
+        for (var i = 0; i < 3; i++)
+        {
+            _buttonsDown[i] = _pendingButtons[i] && !_buttons[i];
+            _buttonsUp[i] = !_pendingButtons[i] && _buttons[i];
+            _buttons[i] = _pendingButtons[i];
+        }
+
+        MouseDelta = _pendingMouse - MousePosition;
+        MousePosition = _pendingMouse;
+        ScrollDelta = _pendingScroll;
+        _pendingScroll = Vector2.Zero;
+
+        _touches.Clear();
+        _touches.AddRange(_pendingTouches);
+        // A finger that ended is gone next frame unless the source says otherwise.
+        _pendingTouches = [.. _pendingTouches
+            .Where(t => t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+            .Select(t => t with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero })];
+    }
+
+    internal void EndFrame()
+    {
+    }
+}

@@ -1,0 +1,67 @@
+namespace Kavro.Engine;
+
+/// <summary>The device: paths, memory, identity, network, quality, screen, preferences and the host's side.</summary>
+public sealed class Platform
+{
+    private readonly EngineLog _log;
+    private Preferences? _preferences;
+
+    internal Platform(PlatformSettings settings, EngineLog log)
+    {
+        _log = log;
+        PersistentDataPath = settings.PersistentDataPath;
+        StreamingAssetsPath = settings.StreamingAssetsPath;
+        DataPath = settings.DataPath;
+        SystemMemoryMB = settings.SystemMemoryMB;
+        DeviceId = settings.DeviceId;
+        Reachability = settings.Reachability;
+        DevicePlatform = settings.DevicePlatform;
+        ScreenWidth = settings.ScreenWidth;
+        ScreenHeight = settings.ScreenHeight;
+        Dpi = settings.Dpi;
+    }
+
+    public string PersistentDataPath { get; }
+
+    public string StreamingAssetsPath { get; }
+
+    public string DataPath { get; }
+
+    public int SystemMemoryMB { get; set; }
+
+    public string DeviceId { get; }
+
+    public NetworkReachability Reachability { get; set; }
+
+    public DevicePlatform DevicePlatform { get; }
+
+    public bool IsPlaying => true;
+
+    public int QualityLevel { get; set; } = 3;
+
+    public int AntiAliasing { get; set; } = 2;
+
+    public int ScreenWidth { get; private set; }
+
+    public int ScreenHeight { get; private set; }
+
+    public float Dpi { get; }
+
+    public ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+
+    public int TargetFrameRate { get; set; } = 60;
+
+    public void SetScreenSize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        ScreenWidth = width;
+        ScreenHeight = height;
+    }
+
+    /// <summary>Preferences, stored in a file under the persistent root.</summary>
+    public Preferences Preferences => _preferences ??= new Preferences(Path.Combine(PersistentDataPath, "preferences.json"), _log);
+
+    /// <summary>The host application's native side.</summary>
+    public HostSide Host { get; } = new();
+}

@@ -1,0 +1,14 @@
+namespace Kavro.Scenes;
+
+/// <summary>The scene catalogue of the build, in build-index order.</summary>
+public static class KavroScenes
+{
+    public const string DownLoadCommonData = "DownLoadCommonData";
+
+    public static SceneCatalog CreateCatalog()
+    {
+        var catalog = new SceneCatalog();
+        catalog.Add(DownLoadCommonData, DownLoadCommonDataScene.Build);
+        return catalog;
+    }
+}

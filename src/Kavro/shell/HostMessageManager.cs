@@ -1,0 +1,180 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Kavro.Shell;
+
+public delegate void MessageDelegate(string message);
+
+public delegate void MessageHandlerDelegate(MessageHandler message);
+
+/// <summary>
+/// The bridge to the host: host command texts come in through <see cref="onRNMessage"/>, every
+/// notification goes out through <see cref="SendMessageToRN(HostMessage)"/>. The first bridge
+/// created becomes <see cref="Instance"/> and lives across scene loads.
+/// </summary>
+public sealed class HostMessageManager : Component
+{
+    public const string MessagePrefix = HostSettings.MessagePrefix;
+
+    internal static readonly JsonSerializerOptions Indented = new()
+    {
+        WriteIndented = true,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private static readonly JsonSerializerOptions s_compact = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    public static int ID;
+
+    public static HostMessageManager? Instance { get; private set; }
+
+    /// <summary>The data of the last "app" command that arrived while a module scene was active.</summary>
+    public static string app_buffur = string.Empty;
+
+    public readonly Dictionary<int, HostMessage> waitCallbackMessageMap = [];
+
+    public event MessageDelegate? OnMessage;
+
+#pragma warning disable CS0067 // kept for the host: part of the bridge's surface, never raised here
+    public event MessageHandlerDelegate? OnRNMessage;
+#pragma warning restore CS0067
+
+    /// <summary>Forgets the bridge and its counter: a fresh process as far as the host can tell (tests).</summary>
+    internal static void ResetForNewProcess()
+    {
+        Instance = null;
+        ID = 0;
+        app_buffur = string.Empty;
+    }
+
+    protected override void OnCreated()
+    {
+        if (Instance.IsAlive())
+        {
+            return;
+        }
+
+        SceneObject.KeepAcrossLoads(SceneObject);
+        setInstance();
+    }
+
+    protected override void OnStart() => DebugLog.DebugLogInfo("msg--");
+
+    public void setInstance() => Instance = this;
+
+    public void GiveMessge(string str) => DebugLog.DebugLogInfo(str);
+
+    public static int generateId() => ++ID;
+
+    // ---- outgoing ------------------------------------------------------------------------------
+
+    /// <summary>Sends one notification; with a callback it waits for the answer under its id.</summary>
+    public void SendMessageToRN(HostMessage message)
+    {
+        if (!Instance.IsAlive())
+        {
+            return;
+        }
+
+        var id = generateId();
+        var waits = message.callBack is not null;
+        if (waits)
+        {
+            waitCallbackMessageMap[id] = message;
+        }
+
+        var envelope = new JsonObject
+        {
+            ["id"] = id,
+            ["seq"] = waits ? "start" : string.Empty,
+            ["name"] = message.name,
+            ["data"] = message.data?.DeepClone(),
+        };
+        Instance!.SendMessageToRN(MessagePrefix + envelope.ToJsonString(Indented));
+
+        message.callBack?.Invoke(id);
+    }
+
+    /// <summary>The short form: a notification whose callback only logs "message : " and <paramref name="log"/>.</summary>
+    public void SendMessageToRN(string message, JsonObject? jobjct, string log)
+    {
+        SendMessageToRN(new HostMessage
+        {
+            name = message,
+            data = jobjct,
+            callBack = _ => DebugLog.DebugLogInfo("message : " + log),
+        });
+    }
+
+    /// <summary>Hands a finished text (marker included) to the host's static entry; only the Android host has one.</summary>
+    public void SendMessageToRN(string message)
+    {
+        var device = Runtime.Current.Platform;
+        if (device.DevicePlatform != DevicePlatform.Android)
+        {
+            return;
+        }
+
+        device.Host.ReceiveMessage(message);
+    }
+
+    // ---- incoming ------------------------------------------------------------------------------
+
+    /// <summary>The host's entry for every command and answer text.</summary>
+    public void onRNMessage(string message)
+    {
+        if (message is null || !message.StartsWith(MessagePrefix, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        MessageHandler handler;
+        try
+        {
+            handler = MessageHandler.Deserialize(message.Replace(MessagePrefix, string.Empty, StringComparison.Ordinal));
+        }
+        catch (FormatException)
+        {
+            return;
+        }
+
+        if (handler.seq == "end")
+        {
+            if (!waitCallbackMessageMap.Remove(handler.id, out var waiting))
+            {
+                return;
+            }
+
+            if (!handler.HasData)
+            {
+                return;
+            }
+
+            waiting.callBack?.Invoke(handler.getData<object>());
+            return;
+        }
+
+        DebugLog.DebugLogInfo("get react message :" + JsonSerializer.Serialize(
+            new JsonObject { ["id"] = handler.id, ["seq"] = handler.seq, ["name"] = handler.name }, s_compact));
+
+        string? data;
+        try
+        {
+            data = handler.getData<string>();
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or InvalidCastException)
+        {
+            return;
+        }
+
+        DebugLog.DebugLogInfo("场景接收到参数:" + Runtime.Current.ActiveScene.Name + " " + data);
+        HostCommandTable.Dispatch(handler.name, data);
+    }
+
+    /// <summary>The host's second entry: raises <see cref="OnMessage"/>.</summary>
+    public void onMessage(string message) => OnMessage?.Invoke(message);
+}

@@ -1,0 +1,11 @@
+namespace Kavro.Shell;
+
+/// <summary>What the host and the system agree on to find each other. Change both sides together.</summary>
+public static class HostSettings
+{
+    /// <summary>The 14-character marker every message text starts with, both ways.</summary>
+    public const string MessagePrefix = "KAVRO_MESSAGE:";
+
+    /// <summary>Name of the scene object carrying the bridge; the host addresses its entries through it.</summary>
+    public const string BridgeObjectName = "HostMessageBridge";
+}

@@ -1,0 +1,97 @@
+namespace Kavro.Startup;
+
+/// <summary>
+/// The system's log entries, and a scene component that keeps the latest error and exception
+/// lines of the engine's log in <see cref="mLines"/>.
+/// </summary>
+public sealed class DebugLog : Component
+{
+    public static DebugLog? instance;
+
+    public static List<string> mLines = [];
+
+    private Action<string, string, LogKind>? _handler;
+
+    /// <summary>A console line at information level and a record in the log file. Never fails.</summary>
+    public static void DebugLogInfo(string text)
+    {
+        try
+        {
+            EngineConsole.Info(text);
+        }
+        catch
+        {
+            // The file record below still goes out.
+        }
+
+        kavro_log.kavro_write_log(text);
+    }
+
+    /// <summary>A coloured console line only; <paramref name="color"/> is six hexadecimal digits.</summary>
+    public static void DebugLogInfo(string color, string text)
+    {
+        try
+        {
+            EngineConsole.Info("<color=#" + color + ">" + text + "</color>");
+        }
+        catch
+        {
+            // Console output is best effort.
+        }
+    }
+
+    /// <summary>Passes "\r\n" and the number to <see cref="Log"/>.</summary>
+    public void DebugLogInfo(int value) => Log("\r\n" + value);
+
+    /// <summary>Keeps the joined values in <see cref="mLines"/>; the 22nd line starts a new list.</summary>
+    public static void Log(params object?[] values)
+    {
+        try
+        {
+            if (Runtime.CurrentOrNull is not { Platform.IsPlaying: true })
+            {
+                return;
+            }
+
+            var line = string.Join(", ", values.Select(v => v?.ToString() ?? string.Empty));
+            if (mLines.Count >= 21)
+            {
+                mLines.Clear();
+            }
+
+            mLines.Add(line);
+        }
+        catch
+        {
+            // Swallowed: keeping error lines must not raise errors of its own.
+        }
+    }
+
+    protected override void OnCreated() => instance = this;
+
+    protected override void OnStart()
+    {
+        _handler = static (message, stack, kind) =>
+        {
+            if (kind is LogKind.Error or LogKind.Exception)
+            {
+                Log(message);
+                Log(stack);
+            }
+        };
+        SceneObject.Scene!.Runtime.Log.MessageLogged += _handler;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_handler is not null && SceneObject.Scene is { } scene)
+        {
+            scene.Runtime.Log.MessageLogged -= _handler;
+        }
+    }
+
+    // The desktop link's reader thread is stopped here on the desktop; on Android no link runs.
+    protected override void OnQuitting()
+    {
+    }
+}

@@ -1,0 +1,17 @@
+namespace Kavro.Startup;
+
+/// <summary>
+/// Values agreed with the deployment rather than fixed in code. Each has the default the system
+/// ships with; the host stand-in and tests may change them before start-up.
+/// </summary>
+public static class KavroSettings
+{
+    /// <summary>Host (and optional port-less name) of the API server that lists the servers.</summary>
+    public static string ApiHost { get; set; } = "127.0.0.1";
+
+    /// <summary>Port of the server-list address.</summary>
+    public static int ApiPort { get; set; } = 8000;
+
+    /// <summary>Name of the hot-fix folder under the persistent root, ending in "/".</summary>
+    public static string HotFixFolder { get; set; } = "hotfix/";
+}
