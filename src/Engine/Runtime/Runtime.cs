@@ -28,7 +28,8 @@ public sealed class RuntimeOptions
 /// <item>pending scene loads and asynchronous load progress;</item>
 /// <item>first-run calls of components created since the last frame;</item>
 /// <item>physics steps for the accumulated scaled time, at most <see cref="RuntimeOptions.MaxPhysicsStepsPerFrame"/>;</item>
-/// <item>per-frame calls; routines; late per-frame calls; end-of-frame routines;</item>
+/// <item>engine systems before the per-frame calls (pointer events); per-frame calls; routines;</item>
+/// <item>engine systems after the routines (tweens); late per-frame calls; end-of-frame routines;</item>
 /// <item>destruction of objects destroyed during the frame; end of the input frame.</item>
 /// </list>
 /// An exception in one component is logged and the frame goes on.
@@ -47,6 +48,7 @@ public sealed class Runtime : IDisposable
     private readonly List<Component> _quitListeners = [];
     private readonly List<(EngineObject Target, float At)> _destroyQueue = [];
     private readonly List<SceneLoadOperation> _loads = [];
+    private readonly List<IFrameSystem> _systems = [];
     private readonly ManualClock? _manualClock;
     private readonly int _maxPhysicsSteps;
     private float _physicsAccumulator;
@@ -148,8 +150,10 @@ public sealed class Runtime : IDisposable
         ProcessSceneLoads();
         RunStarts();
         RunPhysics();
+        RunSystems(static s => s.BeforeFrameCalls());
         RunList(_frame, static c => c.CallFrame());
         Routines.Step(endOfFrame: false);
+        RunSystems(static s => s.AfterRoutines());
         RunList(_late, static c => c.CallLateFrame());
         Routines.Step(endOfFrame: true);
         ProcessDestroyQueue();
@@ -282,6 +286,51 @@ public sealed class Runtime : IDisposable
         catch (Exception ex)
         {
             Log.Exception(ex);
+        }
+    }
+
+    // ---- engine systems --------------------------------------------------------------------------
+
+    /// <summary>Adds an engine system (event system, tween scheduler...) that the loop steps every frame.</summary>
+    public T AddSystem<T>(T system) where T : IFrameSystem
+    {
+        _systems.Add(system);
+        return system;
+    }
+
+    /// <summary>The system of that type, created and added on first use.</summary>
+    public T GetSystem<T>() where T : class, IFrameSystem, new()
+    {
+        foreach (var s in _systems)
+        {
+            if (s is T t)
+            {
+                return t;
+            }
+        }
+
+        return AddSystem(new T());
+    }
+
+    public T? FindSystem<T>() where T : class, IFrameSystem => _systems.OfType<T>().FirstOrDefault();
+
+    private void RunSystems(Action<IFrameSystem> call)
+    {
+        if (_systems.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var system in _systems.ToArray())
+        {
+            try
+            {
+                call(system);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
         }
     }
 
