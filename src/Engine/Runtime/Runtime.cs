@@ -339,6 +339,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Queues work for the main thread; safe from any thread. It runs at the start of the next frame.</summary>
     public void Post(Action work) => _mainThreadQueue.Enqueue(work);
 
+    /// <summary>Whether work waits in the main-thread queue or a scene load is pending.</summary>
+    public bool HasQueuedWork => !_mainThreadQueue.IsEmpty || _loads.Count > 0;
+
     private void DrainMainThreadQueue()
     {
         // Only what was queued before this frame began; work queued by work waits a frame.

@@ -44,7 +44,7 @@ public sealed class HostMessageManager : Component
 #pragma warning restore CS0067
 
     /// <summary>Forgets the bridge and its counter: a fresh process as far as the host can tell (tests).</summary>
-    internal static void ResetForNewProcess()
+    public static void ResetForNewProcess()
     {
         Instance = null;
         ID = 0;

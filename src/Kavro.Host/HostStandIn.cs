@@ -1,0 +1,261 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Kavro.Host.Script;
+
+namespace Kavro.Host;
+
+public sealed class HostOptions
+{
+    public required string Home { get; init; }
+
+    public required string Data { get; init; }
+
+    public int MemoryMB { get; init; } = 4096;
+
+    public double FramesPerSecond { get; init; } = 60;
+
+    public bool RealTime { get; init; }
+
+    public int ScreenWidth { get; init; } = 1280;
+
+    public int ScreenHeight { get; init; } = 720;
+
+    /// <summary>Where the frame clock comes from when neither fixed steps nor real time fit (tests).</summary>
+    public IFrameClock? Clock { get; init; }
+
+    public TimeProvider? TimeProvider { get; init; }
+}
+
+/// <summary>
+/// Plays the Android host and the device: boots the system at build index 0, hands host messages
+/// to the bridge, and records every notification the system sends.
+/// </summary>
+public sealed class HostStandIn : IDisposable
+{
+    private static readonly JsonSerializerOptions s_compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private readonly HostOptions _options;
+    private readonly TextWriter _output;
+    private readonly TextWriter _error;
+    private readonly List<JsonObject> _notifications = [];
+    private readonly Dictionary<int, string> _waitingNames = [];
+    private int _waitCursor;
+    private int _nextCommandId;
+    private long _lastFrameTimestamp;
+
+    public HostStandIn(HostOptions options, TextWriter output, TextWriter error)
+    {
+        _options = options;
+        _output = output;
+        _error = error;
+        Directory.CreateDirectory(options.Home);
+        Directory.CreateDirectory(options.Data);
+
+        IFrameClock clock = options.Clock
+            ?? (options.RealTime ? new RealTimeClock() : new FixedStepClock(options.FramesPerSecond));
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Clock = clock,
+            TimeProvider = options.TimeProvider,
+            Scenes = KavroScenes.CreateCatalog(),
+            Platform = new PlatformSettings
+            {
+                PersistentDataPath = Path.GetFullPath(options.Home).TrimEnd('/'),
+                StreamingAssetsPath = Path.GetFullPath(options.Data).TrimEnd('/'),
+                SystemMemoryMB = options.MemoryMB,
+                ScreenWidth = options.ScreenWidth,
+                ScreenHeight = options.ScreenHeight,
+            },
+        });
+
+        Runtime.Log.MessageLogged += (message, _, kind) =>
+        {
+            var prefix = kind switch
+            {
+                LogKind.Error or LogKind.Exception or LogKind.Assert => "error: ",
+                LogKind.Warning => "warning: ",
+                _ => string.Empty,
+            };
+            lock (_error)
+            {
+                _error.WriteLine(prefix + message);
+            }
+        };
+        Runtime.Platform.Host.MessageReceived += OnNotification;
+    }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>Every notification received so far, as envelopes without the marker.</summary>
+    public IReadOnlyList<JsonObject> Notifications => _notifications;
+
+    /// <summary>Starts the system: the scene of build index 0, as a device starts the application.</summary>
+    public void Boot()
+    {
+        HostMessageManager.ResetForNewProcess();
+        Runtime.LoadSceneNow(0);
+    }
+
+    public void SendCommand(string name, string data)
+    {
+        var envelope = new JsonObject
+        {
+            ["id"] = ++_nextCommandId,
+            ["seq"] = string.Empty,
+            ["name"] = name,
+            ["data"] = data,
+        };
+        SendRaw(HostSettings.MessagePrefix + envelope.ToJsonString(s_compact));
+    }
+
+    public void Answer(int id, bool withData, JsonNode? data)
+    {
+        var envelope = new JsonObject
+        {
+            ["id"] = id,
+            ["seq"] = "end",
+            ["name"] = _waitingNames.GetValueOrDefault(id, string.Empty),
+        };
+        if (withData)
+        {
+            envelope["data"] = data;
+        }
+
+        _waitingNames.Remove(id);
+        SendRaw(HostSettings.MessagePrefix + envelope.ToJsonString(s_compact));
+    }
+
+    /// <summary>Hands a text to the bridge's entry, as the host does; it arrives at the start of the next frame.</summary>
+    public void SendRaw(string text) => Runtime.CallOnObject(HostSettings.BridgeObjectName, "onRNMessage", text);
+
+    public void StepFrames(int frames)
+    {
+        for (var i = 0; i < frames && !Runtime.IsQuitting; i++)
+        {
+            StepOne();
+        }
+    }
+
+    /// <summary>Steps until a notification named <paramref name="name"/> arrives that no earlier wait took.</summary>
+    public bool WaitFor(string name, int maxFrames)
+    {
+        for (var frame = 0; ; frame++)
+        {
+            while (_waitCursor < _notifications.Count)
+            {
+                var n = _notifications[_waitCursor++];
+                if (n["name"]?.GetValueKind() == JsonValueKind.String && (string?)n["name"] == name)
+                {
+                    return true;
+                }
+            }
+
+            if (frame >= maxFrames || Runtime.IsQuitting)
+            {
+                return false;
+            }
+
+            StepOne();
+        }
+    }
+
+    private void StepOne()
+    {
+        if (_options.RealTime)
+        {
+            PaceFrame();
+        }
+
+        Runtime.Step();
+    }
+
+    // Real-time runs keep to the frame rate instead of spinning.
+    private void PaceFrame()
+    {
+        var frame = TimeSpan.FromSeconds(1.0 / _options.FramesPerSecond);
+        var now = TimeProvider.System.GetTimestamp();
+        if (_lastFrameTimestamp != 0)
+        {
+            var elapsed = TimeProvider.System.GetElapsedTime(_lastFrameTimestamp, now);
+            if (elapsed < frame)
+            {
+                Thread.Sleep(frame - elapsed);
+            }
+        }
+
+        _lastFrameTimestamp = TimeProvider.System.GetTimestamp();
+    }
+
+    private void OnNotification(string text)
+    {
+        var json = text.StartsWith(HostSettings.MessagePrefix, StringComparison.Ordinal)
+            ? text[HostSettings.MessagePrefix.Length..]
+            : text;
+        JsonObject envelope;
+        try
+        {
+            envelope = JsonNode.Parse(json) as JsonObject ?? new JsonObject { ["unparsed"] = json };
+        }
+        catch (JsonException)
+        {
+            envelope = new JsonObject { ["unparsed"] = json };
+        }
+
+        _notifications.Add(envelope);
+        if ((string?)envelope["seq"] == "start" && envelope["id"] is JsonValue idValue && idValue.TryGetValue<int>(out var id))
+        {
+            _waitingNames[id] = (string?)envelope["name"] ?? string.Empty;
+        }
+
+        lock (_output)
+        {
+            _output.WriteLine(envelope.ToJsonString(s_compact));
+            _output.Flush();
+        }
+    }
+
+    /// <summary>Runs a script. Exit codes: 0 done, 2 a bad line (nothing ran), 3 a wait that ran out.</summary>
+    public int RunScript(IReadOnlyList<ScriptLine> lines, DirectiveTable directives)
+    {
+        foreach (var line in lines)
+        {
+            var problem = directives.Check(line);
+            if (problem is not null)
+            {
+                _error.WriteLine($"line {line.Number}: {problem}");
+                return ExitCodes.BadInput;
+            }
+        }
+
+        var context = new ScriptContext(this, _output, _error);
+        foreach (var line in lines)
+        {
+            directives.TryGet(line.Directive, out var directive);
+            switch (directive.Run(context, line))
+            {
+                case DirectiveOutcome.Quit:
+                    return ExitCodes.Ok;
+                case DirectiveOutcome.WaitRanOut:
+                    return ExitCodes.WaitRanOut;
+            }
+        }
+
+        // Messages handed over by the last lines still reach the system.
+        if (Runtime.HasQueuedWork)
+        {
+            StepOne();
+        }
+
+        return ExitCodes.Ok;
+    }
+
+    public void Dispose() => Runtime.Dispose();
+}
+
+public static class ExitCodes
+{
+    public const int Ok = 0;
+    public const int BadInput = 2;
+    public const int WaitRanOut = 3;
+}

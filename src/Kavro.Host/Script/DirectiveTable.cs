@@ -1,0 +1,36 @@
+namespace Kavro.Host.Script;
+
+/// <summary>The directives a script may use, by name.</summary>
+public sealed class DirectiveTable
+{
+    private readonly Dictionary<string, Directive> _directives = new(StringComparer.Ordinal);
+
+    public static DirectiveTable CreateDefault()
+    {
+        var table = new DirectiveTable();
+        CoreDirectives.AddTo(table);
+        return table;
+    }
+
+    public IEnumerable<Directive> All => _directives.Values.OrderBy(d => d.Name, StringComparer.Ordinal);
+
+    public void Add(Directive directive) => _directives[directive.Name] = directive;
+
+    public bool TryGet(string name, out Directive directive) => _directives.TryGetValue(name, out directive!);
+
+    /// <summary>Checks a line: the directive exists, its argument count fits, its own check passes.</summary>
+    public string? Check(ScriptLine line)
+    {
+        if (!TryGet(line.Directive, out var d))
+        {
+            return $"unknown directive '{line.Directive}'";
+        }
+
+        if (line.ArgumentCount < d.MinArguments || line.ArgumentCount > d.MaxArguments)
+        {
+            return $"usage: {d.Usage}";
+        }
+
+        return d.Check(line);
+    }
+}

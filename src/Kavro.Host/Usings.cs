@@ -1,0 +1,4 @@
+global using Kavro.Engine;
+global using Kavro.Scenes;
+global using Kavro.Shell;
+global using Kavro.Startup;
