@@ -12,6 +12,8 @@ public static class HostCommandTable
 
     public static void Register(string name, Action<string?> action) => s_commands[name] = action;
 
+    internal static void Remove(string name) => s_commands.Remove(name);
+
     public static void Dispatch(string? name, string? data)
     {
         if (name is null || !s_commands.TryGetValue(name, out var action))

@@ -132,6 +132,14 @@ public sealed class HostMessageManager : Component
             return;
         }
 
+        // A start-up scene loaded again brings a second bridge of the same name; the host's texts
+        // must still reach the one that holds the waiting notifications.
+        if (Instance.Alive() is { } bridge && bridge != this)
+        {
+            bridge.onRNMessage(message);
+            return;
+        }
+
         MessageHandler handler;
         try
         {

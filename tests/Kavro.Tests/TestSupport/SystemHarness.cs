@@ -1,0 +1,91 @@
+using System.Globalization;
+
+namespace Kavro.Tests.TestSupport;
+
+/// <summary>A clock that shows one fixed local time (UTC as the local zone).</summary>
+public sealed class FixedTimeProvider(DateTimeOffset now) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = now;
+
+    public override DateTimeOffset GetUtcNow() => Now;
+
+    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+}
+
+/// <summary>
+/// A fresh device for one test: a temporary persistent root and data folder, a runtime on a manual
+/// clock with the system's scene catalogue, the invariant culture, and the system's statics reset.
+/// </summary>
+public sealed class SystemHarness : IDisposable
+{
+    public static readonly DateTimeOffset FixedNow = new(2026, 12, 18, 9, 30, 15, TimeSpan.Zero);
+
+    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+
+    public SystemHarness(int memoryMB = 4096, SceneCatalog? scenes = null)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "kavro-test-" + Guid.NewGuid().ToString("N"));
+        Home = Path.Combine(Root, "home");
+        Data = Path.Combine(Root, "data");
+        Directory.CreateDirectory(Home);
+        Directory.CreateDirectory(Data);
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        Clock = new FixedTimeProvider(FixedNow);
+        HostMessageManager.ResetForNewProcess();
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Clock = new ManualClock(),
+            TimeProvider = Clock,
+            Scenes = scenes ?? KavroScenes.CreateCatalog(),
+            Platform = new PlatformSettings
+            {
+                PersistentDataPath = Home,
+                StreamingAssetsPath = Data,
+                SystemMemoryMB = memoryMB,
+            },
+        });
+        Runtime.Platform.Host.MessageReceived += Sent.Add;
+        Runtime.Log.MessageLogged += (m, _, k) => Console.Add((k, m));
+    }
+
+    public string Root { get; }
+
+    public string Home { get; }
+
+    public string Data { get; }
+
+    public FixedTimeProvider Clock { get; }
+
+    public Runtime Runtime { get; }
+
+    /// <summary>Every text handed to the host's message entry.</summary>
+    public List<string> Sent { get; } = [];
+
+    public List<(LogKind Kind, string Message)> Console { get; } = [];
+
+    public string LogFile => Path.Combine(Home, "temp", "app.log");
+
+    public string LogText => File.Exists(LogFile) ? File.ReadAllText(LogFile) : string.Empty;
+
+    /// <summary>Boots the start-up scene, as the device does.</summary>
+    public SystemHarness Boot()
+    {
+        Runtime.LoadSceneNow(0);
+        Runtime.Step();
+        return this;
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        HostMessageManager.ResetForNewProcess();
+        CultureInfo.CurrentCulture = _culture;
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,186 @@
+using System.Text.Json.Nodes;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.shell;
+
+public sealed class HostMessageBridgeTests : IDisposable
+{
+    private const string M = HostSettings.MessagePrefix;
+    private readonly SystemHarness _h = new SystemHarness().Boot();
+    private readonly List<string?> _dispatched = [];
+
+    public HostMessageBridgeTests() => HostCommandTable.Register("probe", _dispatched.Add);
+
+    public void Dispose()
+    {
+        HostCommandTable.Remove("probe");
+        _h.Dispose();
+    }
+
+    private void Deliver(string text)
+    {
+        _h.Runtime.CallOnObject(HostSettings.BridgeObjectName, "onRNMessage", text);
+        _h.Runtime.Step();
+    }
+
+    private static JsonObject Envelope(string text)
+    {
+        Assert.StartsWith(M, text);
+        return (JsonObject)JsonNode.Parse(text[M.Length..])!;
+    }
+
+    [Fact]
+    public void The_bridge_lives_across_scene_loads_and_logs_its_start()
+    {
+        Assert.Equal(14, M.Length);
+        var bridge = HostMessageManager.Instance;
+        Assert.NotNull(bridge.Alive());
+        Assert.Contains("msg--", _h.LogText);
+        _h.Runtime.LoadSceneNow(0);
+        _h.Runtime.Step();
+        Assert.Same(bridge, HostMessageManager.Instance);
+        Assert.False(bridge!.IsDestroyed);
+        Assert.Single(SceneObject.FindComponents<HostMessageManager>(), b => b == bridge);
+
+        // Answers still reach the bridge that waits for them, whichever object the host finds first.
+        var calls = new List<object?>();
+        bridge.SendMessageToRN(new HostMessage { name = "title", callBack = calls.Add });
+        Deliver(M + $$"""{"id":{{HostMessageManager.ID}},"seq":"end","name":"title","data":"ok"}""");
+        Assert.Equal(2, calls.Count);
+    }
+
+    public static TheoryData<string, bool, string?> Commands => new()
+    {
+        { M + """{"id":1,"seq":"","name":"probe","data":"x"}""", true, "x" },
+        { M + """{"id":"2","seq":"","name":"probe","data":5}""", true, "5" },
+        { M + """{"id":3,"seq":"","name":"probe","data":true}""", true, "True" },
+        { M + """{"id":4,"seq":"","name":"probe","data":null}""", true, null },
+        { M + """{"id":5,"seq":"start","name":"probe","data":"host start"}""", true, "host start" },
+        { M + """{"id":6,"seq":"","name":"probe","data":"a""" + M + """b"}""", true, "ab" },
+        { M + """{"id":7,"seq":"","name":"probe","data":{"k":1}}""", false, null },
+        { M + """{"id":8,"seq":"","name":"probe","data":[1]}""", false, null },
+        { M + """{"id":9,"seq":"","name":"probe"}""", false, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Commands))]
+    public void Commands_reach_the_table_only_with_data_that_reads_as_text(string text, bool dispatched, string? data)
+    {
+        Deliver(text);
+        Assert.Contains("get react message :{\"id\":", _h.LogText);
+        if (dispatched)
+        {
+            Assert.Equal([data], _dispatched);
+            Assert.Contains("场景接收到参数:DownLoadCommonData " + data, _h.LogText);
+        }
+        else
+        {
+            Assert.Empty(_dispatched);
+            Assert.DoesNotContain("场景接收到参数", _h.LogText);
+        }
+    }
+
+    [Theory]
+    [InlineData("""{"id":1,"seq":"","name":"probe","data":"x"}""")] // no marker
+    [InlineData(M + "not json")]
+    [InlineData(M + "[1,2]")]
+    [InlineData(M + """{"id":"one","seq":"","name":"probe","data":"x"}""")]
+    [InlineData(M + """{"id":1.5,"seq":"","name":"probe","data":"x"}""")]
+    [InlineData(M + """{"seq":"","name":"probe","data":"x"}""")]
+    [InlineData(M + """{"id":1,"name":"probe","data":"x"}""")]
+    [InlineData(M + """{"id":1,"seq":"","data":"x"}""")]
+    public void Texts_that_are_not_envelopes_are_dropped_without_a_trace(string text)
+    {
+        var before = _h.LogText;
+        Deliver(text);
+        Assert.Empty(_dispatched);
+        Assert.Equal(before, _h.LogText);
+    }
+
+    [Fact]
+    public void A_name_not_in_the_table_is_logged_with_the_active_scene()
+    {
+        Deliver(M + """{"id":1,"seq":"","name":"Probe","data":""}""");
+        Assert.Empty(_dispatched);
+        Assert.Contains("SceneManager.GetActiveScene().name :DownLoadCommonData", _h.LogText);
+    }
+
+    [Fact]
+    public void Notifications_take_ids_in_order_and_only_those_with_a_callback_wait()
+    {
+        var bridge = HostMessageManager.Instance!;
+        var given = new List<object?>();
+        bridge.SendMessageToRN(new HostMessage { name = "title" });
+        bridge.SendMessageToRN(new HostMessage { name = "model", data = new JsonObject { ["k"] = "v" }, callBack = given.Add });
+
+        var first = Envelope(_h.Sent[0]);
+        var second = Envelope(_h.Sent[1]);
+        Assert.Equal(["id", "seq", "name", "data"], first.Select(p => p.Key));
+        Assert.Equal(1, (int)first["id"]!);
+        Assert.Equal("", (string?)first["seq"]);
+        Assert.Null(first["data"]);
+        Assert.Equal(2, (int)second["id"]!);
+        Assert.Equal("start", (string?)second["seq"]);
+        Assert.Equal("v", (string?)second["data"]!["k"]);
+        Assert.Contains('\n', _h.Sent[1]); // written indented
+        Assert.Equal([2], given.Cast<int>());
+        Assert.Equal([2], bridge.waitCallbackMessageMap.Keys);
+    }
+
+    [Fact]
+    public void An_answer_runs_the_callback_once_and_a_repeat_does_nothing()
+    {
+        var bridge = HostMessageManager.Instance!;
+        bridge.SendMessageToRN("back", null, "");
+        var id = (int)Envelope(_h.Sent[0])["id"]!;
+        Assert.Equal(1, CountLines(_h.LogText, "message : \r\n"));
+
+        Deliver(M + $$"""{"id":{{id}},"seq":"end","name":"anything","data":"ok"}""");
+        Assert.Equal(2, CountLines(_h.LogText, "message : \r\n"));
+        Assert.Empty(bridge.waitCallbackMessageMap);
+
+        Deliver(M + $$"""{"id":{{id}},"seq":"end","name":"anything","data":"ok"}""");
+        Assert.Equal(2, CountLines(_h.LogText, "message : \r\n"));
+    }
+
+    [Fact]
+    public void The_full_form_callback_gets_the_id_then_the_answer_data()
+    {
+        var bridge = HostMessageManager.Instance!;
+        var given = new List<string>();
+        bridge.SendMessageToRN(new HostMessage { name = "title", callBack = o => given.Add(o?.ToString() ?? "null") });
+
+        Deliver(M + """{"id":1,"seq":"end","name":"title","data":{"answer":[1,2]}}""");
+        Deliver(M + """{"id":99,"seq":"end","name":"title","data":"stray"}""");
+
+        Assert.Equal(2, given.Count);
+        Assert.Equal("1", given[0]);
+        Assert.Contains("\"answer\"", given[1]);
+    }
+
+    [Fact]
+    public void An_answer_without_data_removes_the_wait_without_running_the_callback()
+    {
+        var bridge = HostMessageManager.Instance!;
+        var calls = 0;
+        bridge.SendMessageToRN(new HostMessage { name = "title", callBack = _ => calls++ });
+        Deliver(M + """{"id":1,"seq":"end","name":"title"}""");
+        Assert.Equal(1, calls);
+        Assert.Empty(bridge.waitCallbackMessageMap);
+    }
+
+    [Fact]
+    public void Without_a_bridge_nothing_is_sent_or_registered()
+    {
+        var bridge = HostMessageManager.Instance!;
+        HostMessageManager.ResetForNewProcess();
+        var calls = 0;
+        bridge.SendMessageToRN(new HostMessage { name = "title", callBack = _ => calls++ });
+        Assert.Empty(_h.Sent);
+        Assert.Equal(0, calls);
+        Assert.Equal(0, HostMessageManager.ID);
+    }
+
+    private static int CountLines(string text, string line) =>
+        text.Split("\r\n\r\n").Count(r => r.EndsWith("] " + line.TrimEnd('\r', '\n'), StringComparison.Ordinal));
+}

@@ -1,0 +1,117 @@
+using System.Text;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.startup;
+
+public sealed class LogTests
+{
+    [Fact]
+    public void The_first_record_creates_the_folder_and_records_append_in_the_exact_format()
+    {
+        using var h = new SystemHarness();
+        PublicClass.tempPath = h.Home + "/temp/";
+        Assert.False(Directory.Exists(PublicClass.tempPath));
+
+        DebugLog.DebugLogInfo("第一行\nsecond line");
+        kavro_log.kavro_write_log("next");
+
+        var bytes = File.ReadAllBytes(h.LogFile);
+        Assert.NotEqual(0xEF, bytes[0]); // no byte-order mark
+        var expected = "12/18/2026 09:30:15 : [xxx] 第一行\nsecond line\r\n\r\n12/18/2026 09:30:15 : [xxx] next\r\n\r\n";
+        Assert.Equal(expected, Encoding.UTF8.GetString(bytes));
+    }
+
+    [Fact]
+    public void The_coloured_form_reaches_the_console_only()
+    {
+        using var h = new SystemHarness();
+        PublicClass.InitStaticData();
+        DebugLog.DebugLogInfo("00ff00", "green");
+        Assert.Contains(h.Console, c => c.Message == "<color=#00ff00>green</color>");
+        Assert.DoesNotContain("green", h.LogText);
+    }
+
+    [Fact]
+    public void Records_from_many_threads_stay_whole()
+    {
+        using var h = new SystemHarness();
+        PublicClass.InitStaticData();
+        Parallel.For(0, 200, i => kavro_log.kavro_write_log($"record {i:D3} " + new string('x', 500)));
+
+        var records = h.LogText.Split("\r\n\r\n", StringSplitOptions.RemoveEmptyEntries)
+            .Where(r => r.Contains("record ")).ToList();
+        Assert.Equal(200, records.Count);
+        Assert.All(records, r => Assert.Matches(@"^\S+ \S+ : \[xxx\] record \d{3} x{500}$", r));
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_written_loses_the_record_quietly()
+    {
+        using var h = new SystemHarness();
+        PublicClass.tempPath = h.Home + "/temp/";
+        Directory.CreateDirectory(PublicClass.tempPath + "app.log"); // a folder where the file should be
+        DebugLog.DebugLogInfo("lost");
+        Assert.Contains(h.Console, c => c.Message == "lost");
+    }
+
+    [Fact]
+    public void The_error_keeper_holds_at_most_21_lines()
+    {
+        using var h = new SystemHarness();
+        DebugLog.mLines.Clear();
+        var keeper = new SceneObject("log").AddComponent<DebugLog>();
+        h.Runtime.Step();
+
+        for (var i = 0; i < 10; i++)
+        {
+            h.Runtime.Log.Error("error " + i); // message and stack: two lines each
+        }
+
+        h.Runtime.Log.Warning("ignored");
+        Assert.Equal(20, DebugLog.mLines.Count);
+        DebugLog.Log("twenty-one");
+        Assert.Equal(21, DebugLog.mLines.Count);
+        DebugLog.Log("a", 2, null);
+        Assert.Equal(["a, 2, "], DebugLog.mLines);
+        Assert.Same(keeper, DebugLog.instance);
+        DebugLog.mLines.Clear();
+    }
+
+    [Fact]
+    public void The_console_flips_its_visibility_on_every_frame_backspace_is_held()
+    {
+        using var h = new SystemHarness();
+        var console = new SceneObject("console").AddComponent<Startup.Console>();
+        h.Runtime.Step();
+        Assert.True(console.IsShow);
+
+        h.Runtime.Input.SetKey(Key.Backspace, true);
+        h.Runtime.Step(3);
+        h.Runtime.Input.SetKey(Key.Backspace, false);
+        h.Runtime.Step(2);
+
+        Assert.False(console.IsShow);
+        h.Runtime.Log.Info("seen");
+        Assert.Contains("seen\n", console.Str);
+        Assert.EndsWith(Startup.Console.Separator, console.Str);
+    }
+
+    [Fact]
+    public void The_debug_panel_opens_five_seconds_after_its_button()
+    {
+        using var h = new SystemHarness();
+        var panelObject = new SceneObject("panel");
+        panelObject.SetActive(false);
+        var panel = new SceneObject("debug").AddComponent<DebugPanel>();
+        panel.DebugPanelObj = panelObject;
+        PublicClass.InitStaticData();
+
+        panel.OpenTimerFlag();
+        h.Runtime.Step(300); // 300 frames of 1/60 s: exactly 5 s, not past it
+        Assert.False(panelObject.ActiveSelf);
+        h.Runtime.Step(2);
+        Assert.True(panelObject.ActiveSelf);
+        Assert.False(panel.OpenTimer);
+        Assert.Contains("click", h.LogText);
+    }
+}
