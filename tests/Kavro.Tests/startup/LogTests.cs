@@ -81,7 +81,7 @@ public sealed class LogTests
     public void The_console_flips_its_visibility_on_every_frame_backspace_is_held()
     {
         using var h = new SystemHarness();
-        var console = new SceneObject("console").AddComponent<Kavro.Startup.Console>();
+        var console = new SceneObject("console").AddComponent<global::Kavro.Startup.Console>();
         h.Runtime.Step();
         Assert.True(console.IsShow);
 
@@ -93,7 +93,7 @@ public sealed class LogTests
         Assert.False(console.IsShow);
         h.Runtime.Log.Info("seen");
         Assert.Contains("seen\n", console.Str);
-        Assert.EndsWith(Kavro.Startup.Console.Separator, console.Str);
+        Assert.EndsWith(global::Kavro.Startup.Console.Separator, console.Str);
     }
 
     [Fact]
