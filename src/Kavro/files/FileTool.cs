@@ -1,0 +1,32 @@
+namespace Kavro.Files;
+
+/// <summary>Creating a file together with its folder.</summary>
+public class FileTool
+{
+    /// <summary>Creates the folder that would hold <paramref name="filePath"/>; nothing for an empty path. Errors reach the caller.</summary>
+    public static void CreateDirectory(string? filePath)
+    {
+        if (string.IsNullOrEmpty(filePath))
+        {
+            return;
+        }
+
+        var dir = Path.GetDirectoryName(filePath);
+        if (string.IsNullOrEmpty(dir))
+        {
+            throw new ArgumentException("The path has no folder part: " + filePath, nameof(filePath));
+        }
+
+        if (!Directory.Exists(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+    }
+
+    /// <summary>Creates (or truncates) the file and writes every byte. Errors reach the caller.</summary>
+    public static void CreatFile(string filePath, byte[] bytes)
+    {
+        using var stream = new FileStream(filePath, FileMode.Create, FileAccess.Write);
+        stream.Write(bytes);
+    }
+}

@@ -1,0 +1,463 @@
+using System.Collections;
+using System.Text;
+using System.Xml;
+
+namespace Kavro.Files;
+
+/// <summary>
+/// The file-system vocabulary of every subsystem: path splitting, folder creation and clearing,
+/// deletion that never fails, flat copies, line lists, XML loading and file search. Each operation
+/// has its own failure style (ignored, logged or raised) and callers rely on it. Stateless: any
+/// thread may call it.
+/// </summary>
+public static partial class Kavro_DirFiles
+{
+    /// <summary>The platform's default text encoding; read only by zip creation.</summary>
+    public static Encoding UTF8 = Encoding.Default;
+
+    // ---- path helpers (text only) ---------------------------------------------------------
+
+    /// <summary>The text after the last '/', else after the last '\', else the whole path.</summary>
+    public static string get_file_name_from_full_path(string path)
+    {
+        var index = LastSeparator(path);
+        return index < 0 ? path : path[(index + 1)..];
+    }
+
+    /// <summary>The text up to and including the last '/', else the last '\', else the whole path.</summary>
+    public static string get_dir_from_full_path(string path)
+    {
+        var index = LastSeparator(path);
+        return index < 0 ? path : path[..(index + 1)];
+    }
+
+    /// <summary>The text after the last '.' of the whole text; the whole text without a '.'.</summary>
+    public static string get_name_suffix(string full_name)
+    {
+        var index = full_name.LastIndexOf('.');
+        return index < 0 ? full_name : full_name[(index + 1)..];
+    }
+
+    /// <summary>The text before the last '.' of the whole text; the whole text without a '.'.</summary>
+    public static string remove_name_suffix(string full_name)
+    {
+        var index = full_name.LastIndexOf('.');
+        return index < 0 ? full_name : full_name[..index];
+    }
+
+    // '/' wins: a backslash only counts when the path holds no '/' at all.
+    private static int LastSeparator(string path)
+    {
+        var slash = path.LastIndexOf('/');
+        return slash >= 0 ? slash : path.LastIndexOf('\\');
+    }
+
+    /// <summary>
+    /// Joins a relative path that comes from data (a file list, a name in a table) onto its base
+    /// folder. A path that is absolute or climbs out of the base folder is refused: the refusal is
+    /// logged and the result is null.
+    /// </summary>
+    public static string? SafeJoin(string baseDir, string relative)
+    {
+        if (IsInsideFolder(baseDir, relative))
+        {
+            return baseDir + relative;
+        }
+
+        DebugLog.DebugLogInfo("path refused, it leaves " + baseDir + " : " + relative);
+        return null;
+    }
+
+    /// <summary>True when <paramref name="relative"/> names something strictly inside <paramref name="baseDir"/>.</summary>
+    public static bool IsInsideFolder(string baseDir, string relative)
+    {
+        if (string.IsNullOrWhiteSpace(relative) || relative.Contains('\0', StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var normalised = relative.Replace('\\', '/');
+        if (normalised.StartsWith('/') || Path.IsPathRooted(relative) || (normalised.Length > 1 && normalised[1] == ':'))
+        {
+            return false;
+        }
+
+        try
+        {
+            var root = Path.GetFullPath(baseDir.Length == 0 ? "." : baseDir);
+            root = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+            var full = Path.GetFullPath(Path.Combine(root, normalised));
+            return full.StartsWith(root, StringComparison.Ordinal) && full.Length > root.Length;
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
+
+    // ---- folders and files ------------------------------------------------------------------
+
+    /// <summary>Creates the folder with every missing parent. Errors go to the console, never to the caller.</summary>
+    public static void CreateDir(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex)
+        {
+            EngineConsole.Error(ex.Message);
+            EngineConsole.Error(ex.StackTrace ?? string.Empty);
+        }
+    }
+
+    public static bool if_exit_directory(string dir) => Directory.Exists(dir);
+
+    /// <summary>Deletes the file when it exists. Never fails; a file it could not delete is logged.</summary>
+    public static void DelFile(string file_path)
+    {
+        try
+        {
+            if (File.Exists(file_path))
+            {
+                File.Delete(file_path);
+            }
+        }
+        catch (Exception ex)
+        {
+            LogNotDone("could not delete file " + file_path, ex);
+        }
+    }
+
+    /// <summary>Deletes every subfolder of <paramref name="srcPath"/> with its contents; its own files stay. Errors reach the caller.</summary>
+    public static void DelectDir(string srcPath)
+    {
+        foreach (var dir in Directory.GetDirectories(srcPath))
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Deletes every file of <paramref name="srcPath"/> and every subfolder whose name the keep list
+    /// does not hold (no list keeps nothing). Folder errors reach the caller; file deletions never fail.
+    /// </summary>
+    public static void DelectDirFiles(string srcPath, List<string>? filterDirNames)
+    {
+        foreach (var entry in Directory.GetFileSystemEntries(srcPath))
+        {
+            if (Directory.Exists(entry))
+            {
+                var name = Path.GetFileName(entry);
+                EngineConsole.Info(name);
+                if (filterDirNames is null || !filterDirNames.Contains(name))
+                {
+                    Directory.Delete(entry, recursive: true);
+                }
+            }
+            else
+            {
+                DelFile(entry);
+            }
+        }
+    }
+
+    /// <summary>Deletes the folder's contents and then the folder. Errors reach the caller.</summary>
+    public static void DeleteFolder(string filePath)
+    {
+        foreach (var dir in Directory.GetDirectories(filePath))
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+
+        foreach (var file in Directory.GetFiles(filePath))
+        {
+            File.Delete(file);
+        }
+
+        Directory.Delete(filePath);
+    }
+
+    /// <summary>
+    /// Deletes every subfolder and file; the folder stays. Never fails: what cannot be deleted is
+    /// logged and the pass goes on with the rest.
+    /// </summary>
+    public static void ClearFolder(string filePath)
+    {
+        string[] dirs, files;
+        try
+        {
+            dirs = Directory.GetDirectories(filePath);
+            files = Directory.GetFiles(filePath);
+        }
+        catch (Exception ex)
+        {
+            LogNotDone("could not clear folder " + filePath, ex);
+            return;
+        }
+
+        foreach (var dir in dirs)
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (Exception ex)
+            {
+                LogNotDone("could not delete folder " + dir, ex);
+            }
+        }
+
+        foreach (var file in files)
+        {
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception ex)
+            {
+                LogNotDone("could not delete file " + file, ex);
+            }
+        }
+    }
+
+    /// <summary>The single-suffix form for each suffix in order. Never fails.</summary>
+    public static void ClearFileWithSuffix(string filePath, string[] suffixs)
+    {
+        foreach (var suffix in suffixs)
+        {
+            ClearFileWithSuffix(filePath, suffix);
+        }
+    }
+
+    /// <summary>
+    /// Deletes each file directly in the folder whose extension (after the file name's last '.')
+    /// equals the trimmed suffix, case-sensitively. Never fails: a missing folder does nothing, a file
+    /// that cannot be deleted is logged and the rest still go.
+    /// </summary>
+    public static void ClearFileWithSuffix(string filePath, string suffixs)
+    {
+        if (!Directory.Exists(filePath))
+        {
+            return;
+        }
+
+        var wanted = suffixs.Trim();
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(filePath);
+        }
+        catch (Exception ex)
+        {
+            LogNotDone("could not list folder " + filePath, ex);
+            return;
+        }
+
+        foreach (var file in files)
+        {
+            var name = Path.GetFileName(file);
+            var dot = name.LastIndexOf('.');
+            if (dot < 0 || !string.Equals(name[(dot + 1)..], wanted, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception ex)
+            {
+                LogNotDone("could not delete file " + file, ex);
+            }
+        }
+    }
+
+    /// <summary>Every file directly in the folder, in listing order; empty when the folder has any subfolder. Errors reach the caller.</summary>
+    public static List<string> GetAllDirInfoFromPath(string path)
+    {
+        if (Directory.GetDirectories(path).Length > 0)
+        {
+            return [];
+        }
+
+        return [.. Directory.GetFiles(path)];
+    }
+
+    /// <summary>
+    /// Copies each file directly in <paramref name="scr_path"/> to <paramref name="des_path"/> + "/" +
+    /// its name, replacing existing files. Never fails: a file that cannot be copied is logged and the
+    /// copy goes on.
+    /// </summary>
+    public static void Kavro_DirCopy(string scr_path, string des_path)
+    {
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(scr_path);
+        }
+        catch (Exception ex)
+        {
+            LogNotDone("could not copy folder " + scr_path, ex);
+            return;
+        }
+
+        foreach (var file in files)
+        {
+            var target = des_path + "/" + Path.GetFileName(file);
+            try
+            {
+                File.Copy(file, target, overwrite: true);
+            }
+            catch (Exception ex)
+            {
+                LogNotDone("could not copy " + file + " to " + target, ex);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The folder (with its trailing separator) that holds a file named <paramref name="fileName"/>,
+    /// compared without case; "" when none. With recursion every subfolder is searched, and the search
+    /// goes on with the remaining entries when a subfolder holds no match. Errors reach the caller.
+    /// </summary>
+    public static string findFileInPath(string path, string fileName, bool isRecursion)
+    {
+        var wanted = fileName.ToLowerInvariant();
+        foreach (var entry in Directory.GetFileSystemEntries(path))
+        {
+            if (isRecursion && Directory.Exists(entry))
+            {
+                var found = findFileInPath(entry, fileName, true);
+                if (found.Length > 0)
+                {
+                    return found;
+                }
+
+                continue;
+            }
+
+            if (string.Equals(Path.GetFileName(entry).ToLowerInvariant(), wanted, StringComparison.Ordinal))
+            {
+                return get_dir_from_full_path(entry.Replace('\\', '/'));
+            }
+        }
+
+        return string.Empty;
+    }
+
+    /// <summary>
+    /// The lines of a UTF-8 text file (a byte-order mark decides the encoding), each with every ','
+    /// removed and trimmed. Null when the file cannot be read; the error goes to the console.
+    /// </summary>
+    public static List<string>? ReadFileWithLine(string txt_file_path)
+    {
+        try
+        {
+            var lines = new List<string>();
+            using var reader = new StreamReader(txt_file_path, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            while (reader.ReadLine() is { } line)
+            {
+                lines.Add(line.Replace(",", string.Empty, StringComparison.Ordinal).Trim());
+            }
+
+            return lines;
+        }
+        catch (Exception ex)
+        {
+            EngineConsole.Error(ex.Message);
+            EngineConsole.Error(ex.StackTrace ?? string.Empty);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Parses path + fileName (a doubled ".xml.xml" ending read as ".xml"). Null when the file is
+    /// missing; a parse error reaches the caller.
+    /// </summary>
+    public static XmlDocument? loadXml(string path, string fileName)
+    {
+        var name = path + fileName;
+        if (name.EndsWith(".xml.xml", StringComparison.Ordinal))
+        {
+            name = name[..^4];
+        }
+
+        if (!File.Exists(name))
+        {
+            EngineConsole.Info("loadXml 文件不存在:" + name);
+            return null;
+        }
+
+        var document = new XmlDocument { XmlResolver = null };
+        using var reader = XmlReader.Create(name, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+        document.Load(reader);
+        return document;
+    }
+
+    /// <summary>
+    /// A routine that reads <paramref name="scr_path"/> (a plain path or a "file://" address) and writes
+    /// its bytes to <paramref name="des_path"/>, then calls <paramref name="callback"/>. The callback is
+    /// made on success only; a failed read or write is logged.
+    /// </summary>
+    public static IEnumerator Kavro_FileCopy(string scr_path, string des_path, Action? callback)
+    {
+        EngineConsole.Info(scr_path);
+        EngineConsole.Info("________scr_path:" + scr_path);
+        yield return null;
+
+        des_path = des_path.Replace('\\', '/');
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(LocalPathOf(scr_path));
+        }
+        catch (Exception ex)
+        {
+            kavro_log.kavro_write_log("www.error:" + ex.Message);
+            EngineConsole.Error("www.error:" + ex.Message);
+            yield break;
+        }
+
+        try
+        {
+            var dir = get_dir_from_full_path(des_path);
+            EngineConsole.Info(dir);
+            if (File.Exists(des_path))
+            {
+                File.Delete(des_path);
+            }
+
+            CreateDir(dir);
+            using (var stream = new FileStream(des_path, FileMode.Create, FileAccess.Write))
+            {
+                stream.Write(bytes);
+                stream.Flush();
+            }
+        }
+        catch (Exception ex)
+        {
+            EngineConsole.Error("Exception:" + ex.Message);
+            EngineConsole.Error(ex.StackTrace ?? string.Empty);
+            DelFile(des_path);
+            yield break;
+        }
+
+        callback?.Invoke();
+    }
+
+    private static string LocalPathOf(string address)
+    {
+        if (address.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+        {
+            return new Uri(address).LocalPath;
+        }
+
+        return address;
+    }
+
+    public static bool isLowIphoneDevices() => false;
+
+    private static void LogNotDone(string what, Exception ex) => DebugLog.DebugLogInfo(what + " : " + ex.Message);
+}
