@@ -38,8 +38,9 @@ public class DbRepositoryTests
             columns.QueryScalars<string>("select type from pragma_table_info(?)", nameof(CommonAssetLib)).Select(t => t.ToLowerInvariant()));
         columns.Close();
 
+        // A NULL cell leaves the property at its default, the empty text.
         var b = repo.SelectOne(r => r.id == 2)!;
-        Assert.Equal(("b", null), (b.ab_name, b.url));
+        Assert.Equal(("b", ""), (b.ab_name, b.url));
 
         repo.Update(new CommonAssetLib { id = 2, ab_name = "b2" });
         repo.Update(new CommonAssetLib { id = 99, ab_name = "none" }); // no such row: no change, no error
