@@ -49,7 +49,7 @@ public class DbRepositoryTests
         Assert.Equal(["b2"], repo.Select(_ => true).Select(r => r.ab_name));
 
         var duplicate = Assert.Throws<DbRepositoryException>(() => repo.Insert(new CommonAssetLib { id = 2 }));
-        Assert.StartsWith("SQLite.SQLiteException: Constraint", duplicate.Message, StringComparison.Ordinal);
+        Assert.StartsWith("SQLite.SQLiteException: UNIQUE constraint failed", duplicate.Message, StringComparison.Ordinal);
         repo.Close();
     }
 
