@@ -70,6 +70,24 @@ public class DbRepository<T> : IRepository<T>
     /// <summary>Rewrites the non-key columns of the row with the record's key; no such row changes nothing. A class without a key is an error.</summary>
     public void Update(T t) => Connection.Update(t);
 
+    /// <summary>
+    /// Rewrites the row with the record's primary key when there is one, else inserts the record: true
+    /// when a row was updated. Columns of the table that the record lacks keep their values on update.
+    /// </summary>
+    public bool Upsert(T t)
+    {
+        if (Connection.Update(t) > 0)
+        {
+            return true;
+        }
+
+        Insert(t);
+        return false;
+    }
+
+    /// <summary>Runs <paramref name="work"/> in one transaction: an error rolls every change of it back and reaches the caller.</summary>
+    public void RunInTransaction(Action work) => Connection.RunInTransaction(work);
+
     /// <summary>Deletes the row with the record's key; no such row is no error. A class without a key is an error.</summary>
     public void Delete(T instance) => Wrapped(() => Connection.Delete(instance));
 

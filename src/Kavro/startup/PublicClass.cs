@@ -195,7 +195,7 @@ public static partial class PublicClass
                      MedicalPath, xluaPath, Anim_TimelinePath, BookMarkPath, LocalMedicalPath,
                  })
         {
-            CreateDir(dir);
+            Kavro_DirFiles.CreateDir(dir);
         }
     }
 
@@ -230,19 +230,6 @@ public static partial class PublicClass
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             // Swallowed: no root, nothing to clear.
-        }
-    }
-
-    private static void CreateDir(string dir)
-    {
-        try
-        {
-            Directory.CreateDirectory(dir);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            EngineConsole.Error(ex.Message);
-            EngineConsole.Error(ex.StackTrace ?? string.Empty);
         }
     }
 

@@ -1,0 +1,258 @@
+using System.Globalization;
+using System.Text;
+using System.Xml;
+using System.Xml.Serialization;
+
+namespace Kavro.Files;
+
+/// <summary>
+/// Shared conversions: the version file and dotted versions, vectors as text, time stamps, the
+/// bundle list test, generic XML files, and the table merges of update packages (forwarded to
+/// <see cref="TableMerge"/>). Static only; never placed in a scene. Numbers and times are written
+/// and read in the invariant culture, so stored texts read back the same on every device.
+/// </summary>
+public sealed partial class PublicTools : Component
+{
+    private static readonly CultureInfo s_invariant = CultureInfo.InvariantCulture;
+
+    private PublicTools()
+    {
+    }
+
+    // ---- version file and versions ----------------------------------------------------------
+
+    /// <summary>The text stored in the version file; null when it is missing, unreadable or holds something else.</summary>
+    public static string? read_version_from_file(string fname_path)
+    {
+        try
+        {
+            if (!File.Exists(fname_path))
+            {
+                return null;
+            }
+
+            return NrbfReader.Read(File.ReadAllBytes(fname_path)) as string;
+        }
+        catch (Exception ex)
+        {
+            EngineConsole.Error(ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Replaces the file with the text in the binary object form: true, or false (logged to the console) when writing fails.</summary>
+    public static bool save_version_to_file(string fname_path, string dd_list)
+    {
+        try
+        {
+            if (File.Exists(fname_path))
+            {
+                File.Delete(fname_path);
+            }
+
+            using var stream = new FileStream(fname_path, FileMode.Create, FileAccess.Write);
+            NrbfWriter.Serialize(stream, dd_list);
+            stream.Flush();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            EngineConsole.Error(ex.Message);
+            EngineConsole.Error(ex.StackTrace ?? string.Empty);
+            return false;
+        }
+    }
+
+    /// <summary>True only when v1 is larger than v2, part by part over up to three parts; a missing or non-numeric part on the way gives false.</summary>
+    public static bool version_is_larger(string v1, string v2)
+    {
+        var a = v1.Split('.');
+        var b = v2.Split('.');
+        for (var i = 0; i < 3; i++)
+        {
+            if (i >= a.Length || i >= b.Length || !TryPart(a[i], out var x) || !TryPart(b[i], out var y))
+            {
+                return false;
+            }
+
+            if (x != y)
+            {
+                return x > y;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// True when <paramref name="version"/> is at least <paramref name="target_vesion"/>, compared
+    /// part by part over the first three parts (so 1.10.0 is above 1.9.0 and below 2.0.0). Fewer than
+    /// three parts or a non-numeric part is an error.
+    /// </summary>
+    public static bool isNoLowerTargetVersion(string version, string target_vesion)
+    {
+        var a = ThreeParts(version);
+        var b = ThreeParts(target_vesion);
+        for (var i = 0; i < 3; i++)
+        {
+            if (a[i] != b[i])
+            {
+                return a[i] > b[i];
+            }
+        }
+
+        return true;
+    }
+
+    private static long[] ThreeParts(string version)
+    {
+        var parts = version.Split('.');
+        if (parts.Length < 3)
+        {
+            throw new FormatException("A version needs three parts: " + version);
+        }
+
+        return [.. parts.Take(3).Select(p => TryPart(p, out var n) ? n : throw new FormatException("Not a version: " + version))];
+    }
+
+    private static bool TryPart(string text, out long value) =>
+        long.TryParse(text, NumberStyles.Integer, s_invariant, out value);
+
+    // ---- vectors and text -------------------------------------------------------------------
+
+    /// <summary>"(x,y,z)" with each number in the given numeric format, invariant culture.</summary>
+    public static string Vector32Str(Vector3 tmp, string format) =>
+        "(" + tmp.X.ToString(format, s_invariant) + "," + tmp.Y.ToString(format, s_invariant) + "," + tmp.Z.ToString(format, s_invariant) + ")";
+
+    public static string Vector32Str(vector3 vector3) => throw new NotImplementedException();
+
+    /// <summary>"(x,y)" with each number in the given numeric format, invariant culture.</summary>
+    public static string Vector22Str(Vector2 tmp, string format) =>
+        "(" + tmp.X.ToString(format, s_invariant) + "," + tmp.Y.ToString(format, s_invariant) + ")";
+
+    /// <summary>The x and y of a three-component vector as "(x,y)".</summary>
+    public static string Vector22Str(Vector3 tmp, string format) => Vector22Str(new Vector2(tmp.X, tmp.Y), format);
+
+    /// <summary>The vector of a vector text; zero for empty or malformed text (the error's trace goes to the console).</summary>
+    public static Vector3 Str2Vector3(string? data)
+    {
+        var parts = VectorParts(data, 3);
+        return parts is null ? Vector3.Zero : new Vector3(parts[0], parts[1], parts[2]);
+    }
+
+    /// <summary>The two-component vector of a vector text; zero for empty or malformed text.</summary>
+    public static Vector2 Str2Vector2(string? data)
+    {
+        var parts = VectorParts(data, 2);
+        return parts is null ? Vector2.Zero : new Vector2(parts[0], parts[1]);
+    }
+
+    private static float[]? VectorParts(string? data, int count)
+    {
+        if (string.IsNullOrEmpty(data))
+        {
+            return null;
+        }
+
+        try
+        {
+            var parts = data.Replace("(", string.Empty, StringComparison.Ordinal)
+                .Replace(")", string.Empty, StringComparison.Ordinal)
+                .Split(',');
+            if (parts.Length < count)
+            {
+                throw new FormatException("A vector text needs " + count + " numbers: " + data);
+            }
+
+            return [.. parts.Take(count).Select(p => float.Parse(p.Trim(), NumberStyles.Float, s_invariant))];
+        }
+        catch (FormatException ex)
+        {
+            EngineConsole.Error(ex.StackTrace ?? ex.Message);
+            return null;
+        }
+        catch (OverflowException ex)
+        {
+            EngineConsole.Error(ex.StackTrace ?? ex.Message);
+            return null;
+        }
+    }
+
+    public static Vector3 vector2Vecotor(vector3 v) => new(v.x, v.y, v.z);
+
+    // ---- time, device and lists -------------------------------------------------------------
+
+    private static TimeProvider Clock => Runtime.CurrentOrNull?.TimeProvider ?? TimeProvider.System;
+
+    /// <summary>The local date and time in the given date-time format, invariant culture.</summary>
+    public static string getTime(string format) => Clock.GetLocalNow().DateTime.ToString(format, s_invariant);
+
+    /// <summary>Time since 1970-01-01 UTC in seconds (true) or milliseconds, rounded to the nearest unit, halves to even.</summary>
+    public static long GetTimeStamp(bool bflag)
+    {
+        var elapsed = Clock.GetUtcNow() - DateTimeOffset.UnixEpoch;
+        return (long)Math.Round(bflag ? elapsed.TotalSeconds : elapsed.TotalMilliseconds, MidpointRounding.ToEven);
+    }
+
+    public static string getId() => Runtime.Current.Platform.DeviceId;
+
+    /// <summary>
+    /// True when a part of the list, trimmed, equals name + suffix; at quality POOL a part also
+    /// matches as its low-quality bundle "s_" + part.
+    /// </summary>
+    public static bool isTargetInSourceList(string name, string sourceList, char split, string suffix)
+    {
+        var wanted = name + suffix;
+        foreach (var part in sourceList.Split(split))
+        {
+            var trimmed = part.Trim();
+            if (trimmed == wanted || (PublicClass.Quality == Run_Quality.POOL && "s_" + trimmed == wanted))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // ---- XML ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Writes <paramref name="t"/> as XML (UTF-8 with a byte-order mark, no namespace declarations) to a
+    /// new file; an existing file is an error and is left as it is. Errors reach the caller.
+    /// </summary>
+    public static bool SaveObject<T>(string path, T t)
+    {
+        var namespaces = new XmlSerializerNamespaces();
+        namespaces.Add(string.Empty, string.Empty);
+        using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+        using var writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        new XmlSerializer(typeof(T)).Serialize(writer, t, namespaces);
+        return true;
+    }
+
+    /// <summary>The XML file read as <typeparamref name="T"/> (a byte-order mark is skipped). Errors reach the caller.</summary>
+    public static T Deserialize<T>(string xmlpath)
+    {
+        var text = File.ReadAllText(xmlpath, Encoding.UTF8);
+        return FromXml<T>(text)!;
+    }
+
+    /// <summary>A copy made through XML; none when the copy is empty. Errors reach the caller.</summary>
+    public static T? DeepCopy<T>(T obj)
+    {
+        using var memory = new MemoryStream();
+        new XmlSerializer(typeof(T)).Serialize(memory, obj);
+        memory.Position = 0;
+        using var reader = XmlReader.Create(memory, SafeXml);
+        return (T?)new XmlSerializer(typeof(T)).Deserialize(reader);
+    }
+
+    private static readonly XmlReaderSettings SafeXml = new() { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+
+    private static T? FromXml<T>(string text)
+    {
+        using var reader = XmlReader.Create(new StringReader(text), SafeXml);
+        return (T?)new XmlSerializer(typeof(T)).Deserialize(reader);
+    }
+}

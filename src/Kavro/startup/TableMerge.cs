@@ -1,0 +1,197 @@
+using System.Collections;
+
+namespace Kavro.Startup;
+
+/// <summary>
+/// Merges the tables of an update package's database into "kavroi.db" by primary key: a package
+/// row whose key exists replaces that row, any other is added, rows the package does not name stay.
+/// Each table is merged in one transaction, so a failure leaves that table as it was; the failure is
+/// logged and reaches the caller. Table names from a package only ever select among the eleven
+/// mergeable tables. Database names are files of the database folder.
+/// </summary>
+public static class TableMerge
+{
+    public const string MainDb = "kavroi.db";
+
+    /// <summary>The mergeable tables in the order of a full merge.</summary>
+    public static readonly IReadOnlyList<(string Name, Action<string> Merge)> Tables =
+    [
+        (nameof(GetSubModel), update_GetSubModel_db),
+        (nameof(GetStructList), update_GetStructList_db),
+        (nameof(GetStructAbList), update_GetStructAbList_db),
+        (nameof(LayserSubModel), update_LayserSubModel_db),
+        (nameof(ModelRelationModel), update_ModelRelationModel_db),
+        (nameof(RightMenuLayerModel), update_RightMenuLayerModel_db),
+        (nameof(RightMenuModel), update_RightMenuModel_db),
+        (nameof(SignNewInfo), update_SignNewInfo_db),
+        (nameof(GetTextureModelList), update_GetTextureModelList_db),
+        (nameof(noun_no_info), update_noun_no_info_db),
+        (nameof(AbInfo), update_ab_info_db),
+    ];
+
+    /// <summary>The names listed in the package's <c>FixTabs</c> (the table is created there when missing), empty names left out.</summary>
+    public static List<string> get_table_list(string dbfile)
+    {
+        var repo = new DbRepository<FixTabs>();
+        repo.DataService(dbfile);
+        try
+        {
+            repo.CreateTable();
+            return [.. repo.Select(r => !string.IsNullOrEmpty(r.tab_name)).Select(r => r.tab_name!)];
+        }
+        finally
+        {
+            repo.Close();
+        }
+    }
+
+    public static void update_GetSubModel_db(string dbfile) => Merge<GetSubModel>(dbfile, r => r.name != string.Empty);
+
+    public static void update_GetStructList_db(string dbfile) => Merge<GetStructList>(dbfile, r => r.nounNo != string.Empty);
+
+    public static void update_GetStructAbList_db(string dbfile) => Merge<GetStructAbList>(dbfile, r => r.id != string.Empty);
+
+    public static void update_LayserSubModel_db(string dbfile) => Merge<LayserSubModel>(dbfile, r => r.id != string.Empty);
+
+    public static void update_ModelRelationModel_db(string dbfile) => Merge<ModelRelationModel>(dbfile, r => r.id >= 0);
+
+    public static void update_RightMenuLayerModel_db(string dbfile) => Merge<RightMenuLayerModel>(dbfile, r => r.layer_id != string.Empty);
+
+    public static void update_RightMenuModel_db(string dbfile) => Merge<RightMenuModel>(dbfile, r => r.rm_id >= 0);
+
+    public static void update_SignNewInfo_db(string dbfile) => Merge<SignNewInfo>(dbfile, r => r.id != string.Empty);
+
+    public static void update_GetTextureModelList_db(string dbfile) => Merge<GetTextureModelList>(dbfile, r => r.tex_name != string.Empty);
+
+    public static void update_noun_no_info_db(string dbfile) => Merge<noun_no_info>(dbfile, r => r.sn_id != string.Empty);
+
+    public static void update_ab_info_db(string dbfile) => Merge<AbInfo>(dbfile, r => r.ab_name != string.Empty);
+
+    /// <summary>Merges table <typeparamref name="T"/> of <paramref name="dbfile"/> into "kavroi.db", rows passing <paramref name="take"/> only.</summary>
+    public static void Merge<T>(string dbfile, Func<T, bool> take)
+        where T : new()
+    {
+        var source = new DbRepository<T>();
+        source.DataService(dbfile);
+        try
+        {
+            source.CreateTable();
+            var rows = source.Select(take).ToList();
+            if (rows.Count == 0)
+            {
+                return;
+            }
+
+            var target = new DbRepository<T>();
+            target.DataService(MainDb);
+            try
+            {
+                target.RunInTransaction(() =>
+                {
+                    foreach (var row in rows)
+                    {
+                        target.Upsert(row);
+                    }
+                });
+            }
+            catch (Exception ex)
+            {
+                DebugLog.DebugLogInfo("merge of table " + typeof(T).Name + " from " + dbfile + " failed, the table is unchanged: " + ex.Message);
+                throw;
+            }
+            finally
+            {
+                target.Close();
+            }
+        }
+        finally
+        {
+            source.Close();
+        }
+    }
+
+    /// <summary>
+    /// Merges the package database <paramref name="dbfile"/> of package <paramref name="index"/> out
+    /// of <paramref name="count"/>, one step per frame, reporting index / count + x / count. The
+    /// package's <c>FixTabs</c> names the tables (one per frame); without names all eleven go in
+    /// five frames.
+    /// </summary>
+    public static IEnumerator merge_package_db(int index, int count, Action<float>? progress, string dbfile = "temp.db")
+    {
+        void Report(float x) => progress?.Invoke((index / (float)count) + (x / count));
+
+        var names = get_table_list(dbfile);
+        if (names.Count == 0)
+        {
+            update_GetSubModel_db(dbfile);
+            Report(0.1f);
+            update_GetStructList_db(dbfile);
+            Report(0.3f);
+            yield return null;
+            update_GetStructAbList_db(dbfile);
+            update_LayserSubModel_db(dbfile);
+            Report(0.5f);
+            yield return null;
+            update_ModelRelationModel_db(dbfile);
+            update_RightMenuLayerModel_db(dbfile);
+            Report(0.65f);
+            yield return null;
+            update_RightMenuModel_db(dbfile);
+            update_SignNewInfo_db(dbfile);
+            Report(0.8f);
+            yield return null;
+            update_GetTextureModelList_db(dbfile);
+            update_noun_no_info_db(dbfile);
+            update_ab_info_db(dbfile);
+            Report(0.99f);
+            yield return null;
+            yield break;
+        }
+
+        var done = 0;
+        foreach (var name in names)
+        {
+            foreach (var (table, merge) in Tables)
+            {
+                if (string.Equals(table, name, StringComparison.Ordinal))
+                {
+                    merge(dbfile);
+                    break;
+                }
+            }
+
+            done++;
+            Report(done / (float)names.Count);
+            yield return null;
+        }
+    }
+
+    /// <summary>
+    /// Adds structure name -> bundle name to <see cref="PublicClass.Model_AB_dic"/> for every piece of
+    /// every <c>AbInfo</c> row's comma-separated list; a name already mapped keeps its bundle.
+    /// </summary>
+    public static void Model_AB_dic_update(string db_name)
+    {
+        var repo = new DbRepository<AbInfo>();
+        repo.DataService(db_name);
+        try
+        {
+            foreach (var row in repo.Select(_ => true))
+            {
+                if (row.submodel_list is null || row.ab_name is null)
+                {
+                    continue;
+                }
+
+                foreach (var piece in row.submodel_list.Split(','))
+                {
+                    PublicClass.Model_AB_dic.TryAdd(piece, row.ab_name);
+                }
+            }
+        }
+        finally
+        {
+            repo.Close();
+        }
+    }
+}

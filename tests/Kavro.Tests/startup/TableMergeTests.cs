@@ -1,0 +1,183 @@
+using System.Collections;
+using SQLite;
+
+namespace Kavro.Tests.Startup;
+
+public class TableMergeTests
+{
+    private static void Fill<T>(string dbName, params T[] rows)
+        where T : new()
+    {
+        var repo = new DbRepository<T>();
+        repo.DataService(dbName);
+        repo.CreateTable();
+        repo.InsertAll(rows);
+        repo.Close();
+    }
+
+    private static List<T> All<T>(string dbName)
+        where T : new()
+    {
+        var repo = new DbRepository<T>();
+        repo.DataService(dbName);
+        var rows = repo.Select(_ => true).ToList();
+        repo.Close();
+        return rows;
+    }
+
+    private static List<float> Run(IEnumerator routine, List<float> progress, out int frames)
+    {
+        frames = 0;
+        while (routine.MoveNext())
+        {
+            frames++;
+        }
+
+        return progress;
+    }
+
+    [Fact]
+    public void A_full_merge_updates_existing_keys_inserts_new_ones_and_keeps_the_rest()
+    {
+        using var home = new TempHome();
+
+        // The main database carries a column the record lacks: an update keeps it.
+        var raw = new SQLiteConnection(home.Root + "db/kavroi.db");
+        raw.Execute("create table GetSubModel (name varchar primary key, enName varchar, description varchar, submodelId varchar, chName varchar, partitionName varchar, shipped varchar)");
+        raw.Execute("insert into GetSubModel values ('heart', 'old', 'd', '1', '心', 'p', 'kept'), ('lung', 'Lung', '', '2', '肺', '', 'x')");
+        raw.Close();
+        Fill("kavroi.db", new RightMenuModel { rm_id = 5, rm_name = "five" });
+        foreach (var (name, _) in TableMerge.Tables.Where(t => t.Name is not "GetSubModel" and not "RightMenuModel"))
+        {
+            CreateNamed(name, "kavroi.db");
+        }
+
+        Fill("temp.db",
+            new GetSubModel { name = "heart", enName = "Heart", chName = "心脏" },
+            new GetSubModel { name = "liver", enName = "Liver" },
+            new GetSubModel { name = "", enName = "skipped" });
+        Fill("temp.db", new RightMenuModel { rm_id = -1, rm_name = "skipped" }, new RightMenuModel { rm_id = 0, rm_name = "zero" });
+
+        var progress = new List<float>();
+        Run(TableMerge.merge_package_db(1, 2, progress.Add), progress, out var frames);
+
+        Assert.Equal(5, frames);
+        Assert.Equal([0.55f, 0.65f, 0.75f, 0.825f, 0.9f, 0.995f], progress.Select(p => MathF.Round(p, 4)));
+
+        var subs = All<GetSubModel>("kavroi.db").OrderBy(r => r.name).ToList();
+        Assert.Equal(["heart", "liver", "lung"], subs.Select(r => r.name));
+        Assert.Equal(("Heart", "", "心脏"), (subs[0].enName, subs[0].description, subs[0].chName));
+        Assert.Equal("Lung", subs[2].enName);
+        raw = new SQLiteConnection(home.Root + "db/kavroi.db");
+        Assert.Equal("kept", raw.ExecuteScalar<string>("select shipped from GetSubModel where name = ?", "heart"));
+        raw.Close();
+
+        Assert.Equal([(0, "zero"), (5, "five")], All<RightMenuModel>("kavroi.db").OrderBy(r => r.rm_id).Select(r => (r.rm_id, r.rm_name)));
+    }
+
+    [Fact]
+    public void Listed_tables_merge_one_per_frame_and_unknown_names_merge_nothing()
+    {
+        using var home = new TempHome();
+        Fill("kavroi.db", new AbInfo { ab_name = "A", submodel_list = "old" });
+        Fill("kavroi.db", new GetSubModel { name = "keep" });
+        Fill("temp.db", new FixTabs { tab_name = "AbInfo" }, new FixTabs { tab_name = "abinfo; drop table AbInfo" }, new FixTabs { tab_name = "" });
+        Fill("temp.db", new AbInfo { ab_name = "A", submodel_list = "heart,lung" });
+        Fill("temp.db", new GetSubModel { name = "not listed" });
+
+        var progress = new List<float>();
+        var routine = TableMerge.merge_package_db(0, 1, progress.Add);
+        Assert.True(routine.MoveNext());
+        Assert.Equal([0.5f], progress);
+        Assert.Equal("heart,lung", Assert.Single(All<AbInfo>("kavroi.db")).submodel_list);
+        Assert.True(routine.MoveNext());
+        Assert.False(routine.MoveNext());
+        Assert.Equal([0.5f, 1f], progress);
+        Assert.Equal(["keep"], All<GetSubModel>("kavroi.db").Select(r => r.name));
+    }
+
+    [Fact]
+    public void A_failing_table_is_left_as_it_was_and_the_failure_is_logged_and_raised()
+    {
+        using var home = new TempHome();
+        Fill("kavroi.db", new GetStructList { nounNo = "A", nounName = "old a" });
+
+        // The main table has a second unique column; the package's second row breaks it after the
+        // first row was already applied.
+        var raw = new SQLiteConnection(home.Root + "db/kavroi.db");
+        raw.Execute("create unique index one_name on GetStructList (nounName)");
+        raw.Close();
+        Fill("temp.db",
+            new GetStructList { nounNo = "A", nounName = "new a" },
+            new GetStructList { nounNo = "B", nounName = "new a" });
+
+        Assert.ThrowsAny<Exception>(() => TableMerge.update_GetStructList_db("temp.db"));
+        Assert.Equal([("A", "old a")], All<GetStructList>("kavroi.db").Select(r => (r.nounNo, r.nounName)));
+        Assert.Contains("merge of table GetStructList from temp.db failed", home.LogFile, StringComparison.Ordinal);
+
+        // A table that the main database lacks is an error too; the package table is made empty instead.
+        Fill("temp.db", new SignNewInfo { id = "1" });
+        Assert.ThrowsAny<Exception>(() => TableMerge.update_SignNewInfo_db("temp.db"));
+        TableMerge.update_noun_no_info_db("temp.db");
+    }
+
+    [Fact]
+    public void The_bundle_map_keeps_the_first_bundle_of_each_structure()
+    {
+        using var home = new TempHome();
+        PublicClass.Model_AB_dic.Clear();
+        Fill("kavroi.db", new AbInfo { ab_name = "A", submodel_list = "heart,lung" }, new AbInfo { ab_name = "B", submodel_list = "lung,liver, kidney" });
+        TableMerge.Model_AB_dic_update("kavroi.db");
+        Assert.Equal(
+            [("heart", "A"), ("lung", "A"), ("liver", "B"), (" kidney", "B")],
+            PublicClass.Model_AB_dic.Select(p => (p.Key, p.Value)));
+
+        Directory.CreateDirectory(home.Root + "db/medical");
+        Fill("medical/x.db", new AbInfo { ab_name = "C", submodel_list = "heart,spleen" });
+        TableMerge.Model_AB_dic_update("medical/x.db");
+        Assert.Equal("A", PublicClass.Model_AB_dic["heart"]);
+        Assert.Equal("C", PublicClass.Model_AB_dic["spleen"]);
+        PublicClass.Model_AB_dic.Clear();
+    }
+
+    [Fact]
+    public void The_module_merge_goes_one_row_per_frame_by_the_named_property()
+    {
+        using var home = new TempHome();
+        Directory.CreateDirectory(home.Root + "db/medical");
+        Fill("kavroi.db", new GetStructList { nounNo = "N1", nounName = "old" }, new GetStructList { nounNo = "N9", nounName = "other" });
+        Fill("medical/7.db",
+            new GetStructList { nounNo = "N1", nounName = "one" },
+            new GetStructList { nounNo = "", nounName = "skipped" },
+            new GetStructList { nounNo = "N2", nounName = "two" },
+            new GetStructList { nounNo = "N3", nounName = "three" });
+
+        var progress = new List<float>();
+        Run(UpdateDb<DbRepository<GetStructList>, GetStructList>.Update_db("medical/7.db", "nounNo", progress.Add), progress, out _);
+        Assert.Equal([0f, 0.3f, 0.6f, 0.9f, 1f], progress.Select(p => MathF.Round(p, 4)));
+        Assert.Equal(
+            [("N1", "one"), ("N2", "two"), ("N3", "three"), ("N9", "other")],
+            All<GetStructList>("kavroi.db").OrderBy(r => r.nounNo).Select(r => (r.nounNo, r.nounName)));
+
+        // By a property that is not the key: the first row with the same text is rewritten.
+        Fill("kavroi.db", new AbInfo { ab_name = "X", submodel_list = "same" });
+        Fill("medical/7.db", new AbInfo { ab_name = "X", submodel_list = "same" }, new AbInfo { ab_name = "Y", submodel_list = "new" });
+        progress.Clear();
+        Run(UpdateDb<DbRepository<AbInfo>, AbInfo>.Update_db("medical/7.db", "submodel_list", progress.Add), progress, out _);
+        Assert.Equal(["X", "Y"], All<AbInfo>("kavroi.db").OrderBy(r => r.ab_name).Select(r => r.ab_name));
+
+        progress.Clear();
+        Run(UpdateDb<DbRepository<GetSubModel>, GetSubModel>.Update_db("medical/7.db", "name", progress.Add), progress, out var frames);
+        Assert.Equal([0f, 1f], progress);
+        Assert.Equal(1, frames);
+    }
+
+    private static void CreateNamed(string table, string dbName)
+    {
+        var type = typeof(DbRepository<>).MakeGenericType(typeof(GetSubModel).Assembly.GetType("Kavro.Startup." + table)!);
+        dynamic repo = Activator.CreateInstance(type)!;
+        repo.DataService(dbName);
+        repo.CreateTable();
+        repo.Close();
+    }
+}
