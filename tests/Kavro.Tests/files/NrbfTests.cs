@@ -91,6 +91,30 @@ public class NrbfTests
     }
 
     [Fact]
+    public void Struct_members_go_inline_and_class_and_array_members_by_reference()
+    {
+        var pair = new Pair { at = new vector3(1, 2, 3), next = null, w = [0.5f, -1f] };
+        var single = (float f) => BitConverter.GetBytes(f);
+        var expected = Cat(
+            Header(),
+            (byte)12, 2, Lib,
+            (byte)5, 1, "Pair", 3, "at", "next", "w",
+            (byte)4, (byte)4, (byte)7, // Class, Class, PrimitiveArray
+            "vector3", 2, "Pair", 2, (byte)11, // ClassTypeInfo x2, Single
+            2,
+            (byte)5, 3, "vector3", 3, "x", "y", "z", (byte)0, (byte)0, (byte)0, (byte)11, (byte)11, (byte)11, 2,
+            single(1), single(2), single(3),
+            (byte)10, // next: ObjectNull
+            (byte)9, 4, // w: MemberReference
+            (byte)15, 4, 2, (byte)11, single(0.5f), single(-1f), // ArraySinglePrimitive
+            (byte)11);
+
+        Assert.Equal(expected, NrbfWriter.Serialize(pair));
+        var back = NrbfReader.Read<Pair>(expected)!;
+        Assert.Equal((2f, null, 2), (back.at.y, back.next, back.w!.Length));
+    }
+
+    [Fact]
     public void Written_graphs_decode_back_to_equal_values()
     {
         var list = new List<Download_info>
@@ -187,6 +211,15 @@ public class NrbfTests
     }
 
     private static string Describe(Download_info i) => $"{i.name}|{i.url}|{i.version}|{i.type}|{i.isNeedDownload}";
+
+    public sealed class Pair
+    {
+        static Pair() => NrbfTypes.Register<Pair>();
+
+        public vector3 at;
+        public Pair? next;
+        public float[]? w;
+    }
 
     public struct Point
     {

@@ -1,0 +1,154 @@
+using System.Collections;
+using System.Text;
+using Kavro.Tests.Startup;
+
+namespace Kavro.Tests.Files;
+
+public class Kavro_DirFilesTests
+{
+    [Theory]
+    [InlineData("a/b\\c", "b\\c", "a/")]
+    [InlineData("x\\y\\z.txt", "z.txt", "x\\y\\")]
+    [InlineData("plain", "plain", "plain")]
+    [InlineData("/root/file.db", "file.db", "/root/")]
+    public void Paths_split_at_the_last_slash_before_any_backslash(string path, string name, string dir)
+    {
+        Assert.Equal(name, Kavro_DirFiles.get_file_name_from_full_path(path));
+        Assert.Equal(dir, Kavro_DirFiles.get_dir_from_full_path(path));
+    }
+
+    [Theory]
+    [InlineData("archive.tar.gz", "gz", "archive.tar")]
+    [InlineData("noDot", "noDot", "noDot")]
+    [InlineData("a.b/c", "b/c", "a")]
+    public void Suffixes_are_cut_at_the_last_dot_of_the_whole_text(string name, string suffix, string without)
+    {
+        Assert.Equal(suffix, Kavro_DirFiles.get_name_suffix(name));
+        Assert.Equal(without, Kavro_DirFiles.remove_name_suffix(name));
+    }
+
+    [Theory]
+    [InlineData("db/kavroi.db", true)]
+    [InlineData("a/../b.txt", true)]
+    [InlineData("../up.txt", false)]
+    [InlineData("a/../../up.txt", false)]
+    [InlineData("..\\up.txt", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("C:\\x.txt", false)]
+    [InlineData("", false)]
+    [InlineData(".", false)]
+    public void Paths_from_data_stay_inside_their_base_folder(string relative, bool inside)
+    {
+        using var home = new TempHome();
+        Assert.Equal(inside, Kavro_DirFiles.IsInsideFolder(home.Root, relative));
+        Assert.Equal(inside ? home.Root + relative : null, Kavro_DirFiles.SafeJoin(home.Root, relative));
+        Assert.Equal(!inside, home.LogFile.Contains("path refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Clearing_keeps_what_it_is_told_to_and_never_fails()
+    {
+        using var home = new TempHome();
+        var root = home.Dir("p");
+        home.WriteFile("p/PPT/keep.txt");
+        home.WriteFile("p/temp/keep.txt");
+        home.WriteFile("p/db/gone.db");
+        home.WriteFile("p/version.dat");
+        Kavro_DirFiles.DelectDirFiles(root, ["PPT", "temp"]);
+        Assert.Equal(["PPT", "temp"], Directory.GetFileSystemEntries(root).Select(Path.GetFileName).Order());
+
+        var flat = home.Dir("s");
+        foreach (var name in new[] { "x.db", "y.assetbundle", "z.db.bak", "X.DB", "w.txt" })
+        {
+            home.WriteFile("s/" + name);
+        }
+
+        home.WriteFile("s/sub/inner.db");
+        Kavro_DirFiles.ClearFileWithSuffix(flat, [" db ", "assetbundle"]);
+        Assert.Equal(["X.DB", "sub", "w.txt", "z.db.bak"], Directory.GetFileSystemEntries(flat).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.True(File.Exists(flat + "sub/inner.db"));
+        Assert.Empty(Kavro_DirFiles.GetAllDirInfoFromPath(flat)); // a subfolder empties the listing
+
+        Kavro_DirFiles.ClearFolder(flat);
+        Assert.True(Directory.Exists(flat));
+        Assert.Empty(Directory.GetFileSystemEntries(flat));
+
+        // Nothing to act on: quiet, and what could not be done is in the log.
+        Kavro_DirFiles.ClearFileWithSuffix(home.Root + "missing/", "db");
+        Kavro_DirFiles.DelFile(home.Root + "missing.txt");
+        Kavro_DirFiles.ClearFolder(home.Root + "missing/");
+        Kavro_DirFiles.Kavro_DirCopy(home.Root + "missing/", flat);
+        Assert.Contains("could not clear folder", home.LogFile, StringComparison.Ordinal);
+        Assert.Contains("could not copy folder", home.LogFile, StringComparison.Ordinal);
+
+        // The raising forms raise.
+        Assert.Throws<DirectoryNotFoundException>(() => Kavro_DirFiles.DeleteFolder(home.Root + "missing/"));
+        Assert.Throws<DirectoryNotFoundException>(() => Kavro_DirFiles.DelectDir(home.Root + "missing/"));
+        Kavro_DirFiles.DeleteFolder(flat);
+        Assert.False(Directory.Exists(flat));
+    }
+
+    [Fact]
+    public void Copies_lists_searches_and_digests()
+    {
+        using var home = new TempHome();
+        var from = home.Dir("from");
+        home.WriteFile("from/a.txt", "new a");
+        home.WriteFile("from/b.txt", "b");
+        home.WriteFile("from/deep/c.txt", "c");
+        home.WriteFile("to/a.txt", "old a");
+        Kavro_DirFiles.Kavro_DirCopy(from, home.Root + "to");
+        Assert.Equal("new a", File.ReadAllText(home.Root + "to/a.txt"));
+        Assert.False(Directory.Exists(home.Root + "to/deep"));
+
+        var bank = home.Dir("bank");
+        home.WriteFile("bank/bank.xml");
+        home.WriteFile("bank/one/two/Deep.XML");
+        Assert.Equal(bank, Kavro_DirFiles.findFileInPath(bank, "Bank.XML", false));
+        Assert.Equal(bank + "one/two/", Kavro_DirFiles.findFileInPath(bank, "deep.xml", true));
+        Assert.Equal("", Kavro_DirFiles.findFileInPath(bank, "deep.xml", false));
+
+        var text = home.WriteFile("list.txt", "\uFEFFa,b\r\n\r\n  c \n");
+        File.WriteAllBytes(text, [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes("a,b\r\n\r\n  c \n")]);
+        Assert.Equal(["ab", "", "c"], Kavro_DirFiles.ReadFileWithLine(text)!);
+        Assert.Null(Kavro_DirFiles.ReadFileWithLine(home.Root + "none.txt"));
+
+        home.WriteFile("q.xml", "<q><a>1</a></q>");
+        Assert.Equal("1", Kavro_DirFiles.loadXml(home.Root, "q.xml.xml")!.SelectSingleNode("/q/a")!.InnerText);
+        Assert.Null(Kavro_DirFiles.loadXml(home.Root, "none.xml"));
+        home.WriteFile("bad.xml", "<q>");
+        Assert.ThrowsAny<System.Xml.XmlException>(() => Kavro_DirFiles.loadXml(home.Root, "bad.xml"));
+
+        var md5 = FileHelper.GetMD5HashFromFile(home.WriteFile("abc.txt", "abc"));
+        Assert.Equal("900150983cd24fb0d6963f7d28e17f72", md5);
+        Assert.StartsWith("GetMD5HashFromFile() fail,error:", Assert.ThrowsAny<Exception>(() => FileHelper.GetMD5HashFromFile(home.Root + "none")).Message, StringComparison.Ordinal);
+
+        FileTool.CreateDirectory(home.Root + "made/deeper/file.bin");
+        FileTool.CreatFile(home.Root + "made/deeper/file.bin", [1, 2, 3]);
+        Assert.Equal([1, 2, 3], FileHelper.GetFileBytes(home.Root + "made/deeper/file.bin"));
+        FileHelper.DeleteDir(home.Root + "made");
+        Assert.False(Directory.Exists(home.Root + "made"));
+    }
+
+    [Fact]
+    public void The_file_copy_routine_calls_back_on_success_only()
+    {
+        using var home = new TempHome();
+        var source = home.WriteFile("shipped/db/kavroi.db", "data");
+        var called = 0;
+        Drain(Kavro_DirFiles.Kavro_FileCopy("file://" + source, home.Root + "db\\copy\\kavroi.db", () => called++));
+        Assert.Equal((1, "data"), (called, File.ReadAllText(home.Root + "db/copy/kavroi.db")));
+
+        Drain(Kavro_DirFiles.Kavro_FileCopy(home.Root + "shipped/none.db", home.Root + "db/none.db", () => called++));
+        Assert.Equal(1, called);
+        Assert.False(File.Exists(home.Root + "db/none.db"));
+        Assert.Contains("www.error:", home.LogFile, StringComparison.Ordinal);
+    }
+
+    private static void Drain(IEnumerator routine)
+    {
+        while (routine.MoveNext())
+        {
+        }
+    }
+}
