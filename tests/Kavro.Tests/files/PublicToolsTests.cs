@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Kavro.Tests.Startup;
+using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.Files;
 
@@ -93,14 +94,14 @@ public class PublicToolsTests
     public void Time_stamps_round_to_the_nearest_unit(int millis, bool seconds, long expected)
     {
         var at = DateTimeOffset.UnixEpoch.AddSeconds(1000).AddMilliseconds(millis);
-        using var runtime = new Runtime(new RuntimeOptions { TimeProvider = new FixedTime(at) });
+        using var runtime = new Runtime(new RuntimeOptions { TimeProvider = new FixedTimeProvider(at) });
         Assert.Equal(expected, PublicTools.GetTimeStamp(seconds));
     }
 
     [Fact]
     public void Local_time_texts_use_the_runtime_clock()
     {
-        using var runtime = new Runtime(new RuntimeOptions { TimeProvider = new FixedTime(new DateTimeOffset(2024, 5, 6, 7, 8, 9, TimeSpan.Zero)) });
+        using var runtime = new Runtime(new RuntimeOptions { TimeProvider = new FixedTimeProvider(new DateTimeOffset(2024, 5, 6, 7, 8, 9, TimeSpan.Zero)) });
         Assert.Equal("2024_05_06_07_08_09", PublicTools.getTime("yyyy_MM_dd_HH_mm_ss"));
     }
 
@@ -157,12 +158,5 @@ public class PublicToolsTests
         public string? Title { get; set; }
 
         public List<int> Pages { get; set; } = [];
-    }
-
-    private sealed class FixedTime(DateTimeOffset now) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => now;
-
-        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
     }
 }

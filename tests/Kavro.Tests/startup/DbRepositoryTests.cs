@@ -160,5 +160,9 @@ public class DbRepositoryTests
             pose.ToJson());
         var read = camera_params.FromJson("""{"camera_pos":{"x":1e1,"y":-0.5,"z":2.0},"camera_parent_rot":{"x":0,"y":90,"z":0},"camera_parent_pos":{"x":0,"y":0,"z":0}}""")!;
         Assert.Equal((10f, -0.5f, 2f, 90f), (read.camera_pos.x, read.camera_pos.y, read.camera_pos.z, read.camera_parent_rot.y));
+
+        var column = GetStructList.VectorText(new Vector3(1.24f, 0, -3.46f));
+        Assert.Equal("(1.2, 0.0, -3.5)", column);
+        Assert.Equal(new Vector3(1.2f, 0, -3.5f), PublicTools.Str2Vector3(column));
     }
 }

@@ -48,6 +48,10 @@ public class GetStructList
     public string? nounType { get; set; } = string.Empty;
 
     public string? submodelList { get; set; } = string.Empty;
+
+    /// <summary>The text of a camera column: one decimal per component, invariant culture, such as "(0.0, 1.5, -10.0)".</summary>
+    public static string VectorText(Vector3 v) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "({0:F1}, {1:F1}, {2:F1})", v.X, v.Y, v.Z);
 }
 
 /// <summary>The texts of one structure.</summary>
