@@ -374,10 +374,16 @@ public static partial class Kavro_DirFiles
 
     /// <summary>
     /// Parses path + fileName (a doubled ".xml.xml" ending read as ".xml"). Null when the file is
-    /// missing; a parse error reaches the caller.
+    /// missing or the name would leave the folder (logged); a parse error reaches the caller.
     /// </summary>
     public static XmlDocument? loadXml(string path, string fileName)
     {
+        if (path.Length > 0 && !IsInsideFolder(path, fileName))
+        {
+            DebugLog.DebugLogInfo("path refused, it leaves " + path + " : " + fileName);
+            return null;
+        }
+
         var name = path + fileName;
         if (name.EndsWith(".xml.xml", StringComparison.Ordinal))
         {

@@ -116,6 +116,7 @@ public class Kavro_DirFilesTests
         home.WriteFile("q.xml", "<q><a>1</a></q>");
         Assert.Equal("1", Kavro_DirFiles.loadXml(home.Root, "q.xml.xml")!.SelectSingleNode("/q/a")!.InnerText);
         Assert.Null(Kavro_DirFiles.loadXml(home.Root, "none.xml"));
+        Assert.Null(Kavro_DirFiles.loadXml(home.Root + "bank/", "../q.xml"));
         home.WriteFile("bad.xml", "<q>");
         Assert.ThrowsAny<System.Xml.XmlException>(() => Kavro_DirFiles.loadXml(home.Root, "bad.xml"));
 

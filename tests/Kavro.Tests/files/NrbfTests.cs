@@ -139,6 +139,9 @@ public class NrbfTests
             children = [new Shapes { count = 1 }, null!, new Shapes { count = 2 }],
         };
 
+        var map = new Dictionary<string, Point> { ["a"] = new() { z = 4 } };
+        Assert.Equal(4f, Assert.IsType<Dictionary<string, Point>>(Kavro_DirFiles.Bytes2Object(Kavro_DirFiles.Object2Bytes(map)))["a"].z);
+
         var copy = NrbfReader.Read<Shapes>(NrbfWriter.Serialize(shapes))!;
         Assert.Equal((true, -7, 1L << 40, 0.25f, 1.5, 'Ω', DayOfWeek.Friday, "标题"),
             (copy.flag, copy.count, copy.big, copy.ratio, copy.exact, copy.letter, copy.kind, copy.title));
