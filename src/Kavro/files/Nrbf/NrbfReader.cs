@@ -261,7 +261,11 @@ public static class NrbfReader
         }
 
         Expect(NrbfTypes.IsRecord(target) && NrbfTypes.Matches(name, target), name, target);
-        var instance = Activator.CreateInstance(target)!;
+        // Stored records are restored, not constructed: a record's constructor may take a snapshot of
+        // the live scene, which must not run (nor cost a pass over every structure) on reading.
+        var instance = target.IsValueType
+            ? Activator.CreateInstance(target)!
+            : System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(target);
         foreach (var field in NrbfTypes.Members(target))
         {
             if (record.HasMember(field.Name))
