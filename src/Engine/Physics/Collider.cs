@@ -1,0 +1,49 @@
+namespace Kavro.Engine;
+
+/// <summary>A shape that ray casts can hit. Colliders of inactive objects, disabled colliders and objects outside a loaded scene are never hit.</summary>
+public abstract class Collider : Component
+{
+    /// <summary>The world-space box around the shape.</summary>
+    public abstract Bounds Bounds { get; }
+
+    internal bool IsCastable => !IsDestroyed && Enabled && SceneObject.IsLive && SceneObject.ActiveInHierarchy;
+
+    /// <summary>Tests one ray (unit direction, world space); the nearest hit of this collider.</summary>
+    public bool RayCast(Ray ray, float maxDistance, out RayHit hit)
+    {
+        hit = default;
+        return RayTest(ray, maxDistance, out hit);
+    }
+
+    private protected abstract bool RayTest(Ray ray, float maxDistance, out RayHit hit);
+
+    /// <summary>Every hit of the ray on this collider (a mesh can be entered several times).</summary>
+    internal virtual void RayTestAll(Ray ray, float maxDistance, List<RayHit> hits)
+    {
+        if (RayTest(ray, maxDistance, out var hit))
+        {
+            hits.Add(hit);
+        }
+    }
+
+    /// <summary>Moves a world ray into local space without normalising, so that ray parameters stay world distances.</summary>
+    private protected (Vector3 Origin, Vector3 Direction, Matrix4x4 ToWorld) ToLocal(Ray ray)
+    {
+        var toWorld = Transform.LocalToWorld;
+        Matrix4x4.Invert(toWorld, out var toLocal);
+        return (Vector3.Transform(ray.Origin, toLocal), Vector3.TransformNormal(ray.Direction, toLocal), toWorld);
+    }
+
+    /// <summary>A local normal to world space (inverse transpose), unit length, turned to face the ray.</summary>
+    private protected static Vector3 NormalToWorld(Vector3 localNormal, Matrix4x4 toWorld, Vector3 rayDirection)
+    {
+        Matrix4x4.Invert(toWorld, out var inverse);
+        var n = new Vector3(
+            inverse.M11 * localNormal.X + inverse.M12 * localNormal.Y + inverse.M13 * localNormal.Z,
+            inverse.M21 * localNormal.X + inverse.M22 * localNormal.Y + inverse.M23 * localNormal.Z,
+            inverse.M31 * localNormal.X + inverse.M32 * localNormal.Y + inverse.M33 * localNormal.Z);
+        var length = n.Length();
+        n = length > 0 ? n / length : Vector3.UnitY;
+        return Vector3.Dot(n, rayDirection) > 0 ? -n : n;
+    }
+}

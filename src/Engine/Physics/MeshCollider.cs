@@ -1,0 +1,93 @@
+namespace Kavro.Engine;
+
+/// <summary>
+/// The triangles of a mesh, both faces. Ray casts go through a bounding-volume hierarchy that the
+/// mesh builds on first use and keeps until its geometry changes; hits carry the triangle, its
+/// barycentric weights and both texture-coordinate sets at the point.
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    private Mesh? _mesh;
+    private bool _meshSet;
+
+    /// <summary>The mesh tested; by default the mesh of the object's mesh filter.</summary>
+    public Mesh? SharedMesh
+    {
+        get => (_meshSet ? _mesh : GetComponent<MeshFilter>()?.Mesh).Alive();
+        set
+        {
+            _mesh = value;
+            _meshSet = true;
+        }
+    }
+
+    public bool Convex { get; set; }
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            var mesh = SharedMesh;
+            return mesh is null ? new Bounds(Transform.Position, Vector3.Zero) : mesh.Bounds.Transformed(Transform.LocalToWorld);
+        }
+    }
+
+    private protected override bool RayTest(Ray ray, float maxDistance, out RayHit hit)
+    {
+        hit = default;
+        var mesh = SharedMesh;
+        if (mesh is null || mesh.TriangleCount == 0)
+        {
+            return false;
+        }
+
+        var (o, d, toWorld) = ToLocal(ray);
+        if (!mesh.Bvh.RayCast(o, d, maxDistance, out var mh))
+        {
+            return false;
+        }
+
+        hit = ToHit(mesh, mh, ray, toWorld);
+        return true;
+    }
+
+    internal override void RayTestAll(Ray ray, float maxDistance, List<RayHit> hits)
+    {
+        var mesh = SharedMesh;
+        if (mesh is null || mesh.TriangleCount == 0)
+        {
+            return;
+        }
+
+        var (o, d, toWorld) = ToLocal(ray);
+        var found = new List<MeshHit>();
+        mesh.Bvh.RayCastAll(o, d, maxDistance, found);
+        foreach (var mh in found)
+        {
+            hits.Add(ToHit(mesh, mh, ray, toWorld));
+        }
+    }
+
+    private RayHit ToHit(Mesh mesh, MeshHit mh, Ray ray, Matrix4x4 toWorld)
+    {
+        var triangles = mesh.Triangles;
+        int i0 = triangles[3 * mh.Triangle], i1 = triangles[3 * mh.Triangle + 1], i2 = triangles[3 * mh.Triangle + 2];
+        var w = new Vector3(1 - mh.U - mh.V, mh.U, mh.V);
+        var v = mesh.Vertices;
+        var faceNormal = Vector3.Cross(v[i1] - v[i0], v[i2] - v[i0]);
+        return new RayHit
+        {
+            Collider = this,
+            Point = ray.GetPoint(mh.Distance),
+            Normal = NormalToWorld(faceNormal, toWorld, ray.Direction),
+            Distance = mh.Distance,
+            TriangleIndex = mh.Triangle,
+            Barycentric = w,
+            TextureCoord = Interpolate(mesh.Uv, i0, i1, i2, w),
+            TextureCoord2 = Interpolate(mesh.Uv2, i0, i1, i2, w),
+        };
+    }
+
+    private static Vector2 Interpolate(Vector2[] uv, int i0, int i1, int i2, Vector3 w) =>
+        uv.Length > Math.Max(i0, Math.Max(i1, i2)) ? uv[i0] * w.X + uv[i1] * w.Y + uv[i2] * w.Z : Vector2.Zero;
+}

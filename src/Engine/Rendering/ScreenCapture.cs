@@ -1,0 +1,49 @@
+namespace Kavro.Engine;
+
+/// <summary>Takes the current frame: the runtime's renderer draws it on the spot.</summary>
+public static class ScreenCapture
+{
+    public static Texture CaptureFrame() => CaptureFrame(Runtime.Current);
+
+    public static Texture CaptureFrame(Runtime runtime) => SceneRenderer.Of(runtime).RenderScreen(runtime);
+
+    public static byte[] CapturePng(Runtime? runtime = null) => CaptureFrame(runtime ?? Runtime.Current).EncodeToPng();
+
+    /// <summary>Writes the frame to a file: JPEG when the name ends in ".jpg" or ".jpeg", PNG otherwise.</summary>
+    public static void CaptureToFile(string path, Runtime? runtime = null)
+    {
+        var frame = CaptureFrame(runtime ?? Runtime.Current);
+        var extension = Path.GetExtension(path);
+        var bytes = extension.Equals(".jpg", StringComparison.OrdinalIgnoreCase) || extension.Equals(".jpeg", StringComparison.OrdinalIgnoreCase)
+            ? frame.EncodeToJpeg(90)
+            : frame.EncodeToPng();
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        File.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>Writes the frame at the end of the current frame, once everything has moved.</summary>
+    public static void CaptureToFileAtEndOfFrame(string path, Runtime? runtime = null, Action<string>? done = null)
+    {
+        var rt = runtime ?? Runtime.Current;
+        void Handler()
+        {
+            rt.FrameEnded -= Handler;
+            try
+            {
+                CaptureToFile(path, rt);
+                done?.Invoke(path);
+            }
+            catch (Exception ex)
+            {
+                rt.Log.Exception(ex);
+            }
+        }
+
+        rt.FrameEnded += Handler;
+    }
+}

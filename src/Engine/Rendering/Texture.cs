@@ -1,0 +1,180 @@
+using SkiaSharp;
+
+namespace Kavro.Engine;
+
+/// <summary>
+/// A readable RGBA image with 8 bits per channel. Pixel (x, y) counts from the bottom-left corner,
+/// as texture coordinates do. Decoding keeps the stored 8-bit values: no colour-space conversion
+/// and no premultiplied alpha.
+/// </summary>
+public class Texture : EngineObject
+{
+    private byte[] _pixels;
+
+    public Texture(int width, int height, string name = "Texture") : base(name)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(width);
+        ArgumentOutOfRangeException.ThrowIfNegative(height);
+        Width = width;
+        Height = height;
+        _pixels = new byte[width * height * 4];
+    }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public TextureWrap Wrap { get; set; } = TextureWrap.Repeat;
+
+    /// <summary>Raw pixels, 4 bytes (R, G, B, A) each, bottom row first.</summary>
+    public byte[] Pixels => _pixels;
+
+    /// <summary>Decodes PNG or JPEG bytes; null when they are not an image.</summary>
+    public static Texture? FromBytes(byte[] data, string name = "Texture")
+    {
+        var texture = new Texture(0, 0, name);
+        return texture.LoadImage(data) ? texture : null;
+    }
+
+    /// <summary>Decodes Base64 text of PNG or JPEG bytes; null when it is not valid Base64 or not an image.</summary>
+    public static Texture? FromBase64(string base64, string name = "Texture")
+    {
+        var buffer = new byte[(base64.Length * 3 / 4) + 3];
+        return Convert.TryFromBase64String(base64.Trim(), buffer, out var written) ? FromBytes(buffer[..written], name) : null;
+    }
+
+    /// <summary>Replaces size and pixels with the decoded image; false (unchanged) when the bytes are not PNG or JPEG.</summary>
+    public bool LoadImage(byte[] data)
+    {
+        if (data is null || data.Length == 0)
+        {
+            return false;
+        }
+
+        using var codec = SKCodec.Create(new SKMemoryStream(data));
+        if (codec is null)
+        {
+            return false;
+        }
+
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        var result = codec.GetPixels(info, bitmap.GetPixels());
+        if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
+        {
+            return false;
+        }
+
+        var topDown = bitmap.GetPixelSpan();
+        Width = info.Width;
+        Height = info.Height;
+        _pixels = new byte[Width * Height * 4];
+        var row = Width * 4;
+        for (var y = 0; y < Height; y++)
+        {
+            topDown.Slice((Height - 1 - y) * row, row).CopyTo(_pixels.AsSpan(y * row, row));
+        }
+
+        return true;
+    }
+
+    public void Resize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(width);
+        ArgumentOutOfRangeException.ThrowIfNegative(height);
+        Width = width;
+        Height = height;
+        _pixels = new byte[width * height * 4];
+    }
+
+    /// <summary>The pixel at (x, y), clamped to the image.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        if (Width == 0 || Height == 0)
+        {
+            return Color.Clear;
+        }
+
+        x = Math.Clamp(x, 0, Width - 1);
+        y = Math.Clamp(y, 0, Height - 1);
+        var i = (y * Width + x) * 4;
+        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+    }
+
+    /// <summary>The pixel under texture coordinate (u, v): (trunc(u·W), trunc(v·H)), clamped.</summary>
+    public Color GetPixelAt(Vector2 uv) => GetPixel((int)(uv.X * Width), (int)(uv.Y * Height));
+
+    public void SetPixel(int x, int y, Color color)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
+            return;
+        }
+
+        var i = (y * Width + x) * 4;
+        _pixels[i] = ToByte(color.R);
+        _pixels[i + 1] = ToByte(color.G);
+        _pixels[i + 2] = ToByte(color.B);
+        _pixels[i + 3] = ToByte(color.A);
+    }
+
+    public void Fill(Color color)
+    {
+        for (var y = 0; y < Height; y++)
+        {
+            for (var x = 0; x < Width; x++)
+            {
+                SetPixel(x, y, color);
+            }
+        }
+    }
+
+    internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    /// <summary>Kept for callers that upload after editing; pixels are always current here.</summary>
+    public void Apply()
+    {
+    }
+
+    public byte[] EncodeToPng() => Encode(SKEncodedImageFormat.Png, 100);
+
+    public byte[] EncodeToJpeg(int quality = 75) => Encode(SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
+
+    private byte[] Encode(SKEncodedImageFormat format, int quality)
+    {
+        if (Width == 0 || Height == 0)
+        {
+            throw new InvalidOperationException("An empty texture cannot be encoded");
+        }
+
+        using var bitmap = ToBitmap();
+        using var data = bitmap.Encode(format, quality) ?? throw new InvalidOperationException($"Encoding {format} failed");
+        return data.ToArray();
+    }
+
+    /// <summary>A top-down Skia bitmap of the pixels (unpremultiplied).</summary>
+    internal SKBitmap ToBitmap(SKAlphaType alphaType = SKAlphaType.Unpremul)
+    {
+        var bitmap = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, alphaType));
+        var target = bitmap.GetPixelSpan();
+        var row = Width * 4;
+        for (var y = 0; y < Height; y++)
+        {
+            _pixels.AsSpan(y * row, row).CopyTo(target.Slice((Height - 1 - y) * row, row));
+        }
+
+        bitmap.NotifyPixelsChanged();
+        return bitmap;
+    }
+
+    /// <summary>Takes the pixels of a top-down Skia bitmap of the same size.</summary>
+    internal void CopyFromBitmap(SKBitmap bitmap)
+    {
+        var source = bitmap.GetPixelSpan();
+        var row = Width * 4;
+        for (var y = 0; y < Height; y++)
+        {
+            source.Slice((Height - 1 - y) * row, row).CopyTo(_pixels.AsSpan(y * row, row));
+        }
+    }
+}

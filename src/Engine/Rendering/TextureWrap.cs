@@ -1,0 +1,7 @@
+namespace Kavro.Engine;
+
+public enum TextureWrap
+{
+    Repeat,
+    Clamp,
+}
