@@ -20,6 +20,11 @@ public sealed class InputState
     private Vector2 _pendingMouse;
     private Vector2 _pendingScroll;
     private List<Touch> _pendingTouches = [];
+    private readonly Dictionary<int, int> _tapCounts = [];
+    private long _frame;
+    private long _lastTapEndFrame = long.MinValue / 2;
+    private Vector2 _lastTapPosition;
+    private int _lastTapCount;
 
     public Vector2 MousePosition { get; private set; }
 
@@ -32,12 +37,36 @@ public sealed class InputState
 
     public bool TouchSupported { get; set; } = true;
 
+    /// <summary>The first touch also acts as the mouse: its position, and button 0 held while it is down.</summary>
+    public bool SimulateMouseWithTouches { get; set; } = true;
+
+    /// <summary>A touch that begins within this many frames after the last one ended, near it, counts one more tap.</summary>
+    public int MultiTapFrames { get; set; } = 30;
+
+    /// <summary>How far, in pixels, a repeated tap may land from the last one.</summary>
+    public float MultiTapDistance { get; set; } = 25f;
+
     /// <summary>Touches of this frame.</summary>
     public IReadOnlyList<Touch> Touches => _touches;
 
     public int TouchCount => _touches.Count;
 
+    /// <summary>The touch at an index of this frame's list (fingers keep the order in which they landed).</summary>
     public Touch GetTouch(int index) => _touches[index];
+
+    /// <summary>The touch of a finger this frame, if it is down.</summary>
+    public Touch? FindTouch(int fingerId)
+    {
+        foreach (var t in _touches)
+        {
+            if (t.FingerId == fingerId)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
 
     public bool GetKey(Key key) => _held.Contains(key);
 
@@ -88,6 +117,7 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
+        _frame++;
         if (_frames.TryDequeue(out var frame))
         {
             frame(this);
@@ -114,24 +144,60 @@ public sealed class InputState
         _held.Clear();
         _held.UnionWith(_pendingHeld);
 
-        for (var i = 0; i < 3; i++)
+        _touches.Clear();
+        foreach (var t in _pendingTouches)
         {
-            _buttonsDown[i] = _pendingButtons[i] && !_buttons[i];
-            _buttonsUp[i] = !_pendingButtons[i] && _buttons[i];
-            _buttons[i] = _pendingButtons[i];
+            _touches.Add(t with { TapCount = TapCountOf(t) });
         }
 
-        MouseDelta = _pendingMouse - MousePosition;
-        MousePosition = _pendingMouse;
+        var mouse = _pendingMouse;
+        var button0 = _pendingButtons[0];
+        if (SimulateMouseWithTouches && _touches.Count > 0)
+        {
+            var first = _touches[0];
+            mouse = first.Position;
+            button0 |= first.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
+            // The pointer stays where the finger left it.
+            _pendingMouse = first.Position;
+        }
+
+        for (var i = 0; i < 3; i++)
+        {
+            var held = i == 0 ? button0 : _pendingButtons[i];
+            _buttonsDown[i] = held && !_buttons[i];
+            _buttonsUp[i] = !held && _buttons[i];
+            _buttons[i] = held;
+        }
+
+        MouseDelta = mouse - MousePosition;
+        MousePosition = mouse;
         ScrollDelta = _pendingScroll;
         _pendingScroll = Vector2.Zero;
 
-        _touches.Clear();
-        _touches.AddRange(_pendingTouches);
         // A finger that ended is gone next frame unless the source says otherwise.
         _pendingTouches = [.. _pendingTouches
             .Where(t => t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
             .Select(t => t with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero })];
+    }
+
+    private int TapCountOf(Touch t)
+    {
+        if (t.Phase == TouchPhase.Began)
+        {
+            var repeat = _frame - _lastTapEndFrame <= MultiTapFrames && Vector2.Distance(t.Position, _lastTapPosition) <= MultiTapDistance;
+            _tapCounts[t.FingerId] = repeat ? _lastTapCount + 1 : 1;
+        }
+
+        var count = _tapCounts.TryGetValue(t.FingerId, out var c) ? c : 1;
+        if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+        {
+            _tapCounts.Remove(t.FingerId);
+            _lastTapEndFrame = _frame;
+            _lastTapPosition = t.Position;
+            _lastTapCount = count;
+        }
+
+        return count;
     }
 
     internal void EndFrame()

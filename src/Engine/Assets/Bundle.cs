@@ -1,0 +1,393 @@
+using System.Runtime.CompilerServices;
+
+namespace Kavro.Engine;
+
+/// <summary>
+/// A loaded asset bundle: a zip archive with "bundle.json" and one entry per asset (see
+/// <see cref="BundleWriter"/>). Loading reads and checks every entry, so a corrupt or truncated
+/// bundle loads nothing; assets are decoded on first request and kept until the bundle is unloaded.
+/// A bundle of the same name as one still loaded in the runtime is refused.
+/// </summary>
+public sealed class Bundle
+{
+    private static readonly ConditionalWeakTable<Runtime, List<Bundle>> s_loaded = new();
+    private static readonly Dictionary<string, Func<string, byte[], EngineObject?>> s_readers = new(StringComparer.Ordinal);
+    private static readonly Lock s_readersLock = new();
+
+    private readonly Runtime _runtime;
+    private readonly Dictionary<string, BundleAssetEntry> _assets = new(StringComparer.Ordinal);
+    private readonly List<string> _order = [];
+    private readonly Dictionary<string, byte[]> _entries;
+    private readonly Dictionary<string, (EngineObject Main, List<EngineObject> Sub)> _loaded = new(StringComparer.Ordinal);
+
+    private Bundle(Runtime runtime, BundleReader reader, string source)
+    {
+        _runtime = runtime;
+        Name = reader.Name;
+        Source = source;
+        Dependencies = reader.Dependencies;
+        SceneNames = reader.Scenes;
+        Manifest = reader.Manifest;
+        _entries = reader.Entries;
+        foreach (var a in reader.Assets)
+        {
+            if (_assets.TryAdd(a.Name, a))
+            {
+                _order.Add(a.Name);
+            }
+        }
+    }
+
+    public string Name { get; }
+
+    /// <summary>The file path, or "memory".</summary>
+    public string Source { get; }
+
+    public IReadOnlyList<string> Dependencies { get; }
+
+    public IReadOnlyList<string> SceneNames { get; }
+
+    /// <summary>The dependency manifest when this bundle is one.</summary>
+    public BundleManifest? Manifest { get; }
+
+    public IReadOnlyList<string> AssetNames => _order;
+
+    public IEnumerable<BundleAssetEntry> Entries => _order.Select(n => _assets[n]);
+
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>The bundles loaded in a runtime.</summary>
+    public static IReadOnlyList<Bundle> LoadedIn(Runtime runtime)
+    {
+        lock (s_loaded)
+        {
+            return s_loaded.TryGetValue(runtime, out var list) ? [.. list] : [];
+        }
+    }
+
+    /// <summary>
+    /// Teaches bundles to read assets of a kind (audio clips, for example): the reader gets the
+    /// asset name and the entry's bytes. Kinds without a reader load as <see cref="TextAsset"/>.
+    /// </summary>
+    public static void RegisterAssetReader(string type, Func<string, byte[], EngineObject?> reader)
+    {
+        lock (s_readersLock)
+        {
+            s_readers[type] = reader;
+        }
+    }
+
+    // ---- loading -------------------------------------------------------------------------------
+
+    /// <summary>Loads a bundle file; null (with the reason logged) when it is missing, corrupt, truncated or already loaded.</summary>
+    public static Bundle? LoadFromFile(string path) => LoadFromFile(Runtime.Current, path);
+
+    public static Bundle? LoadFromFile(Runtime runtime, string path)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            runtime.Log.Error($"Bundle {path} cannot be read: {ex.Message}");
+            return null;
+        }
+
+        return Load(runtime, data, path);
+    }
+
+    /// <summary>Loads a bundle from bytes; null (with the reason logged) when they are not a whole bundle or it is already loaded.</summary>
+    public static Bundle? LoadFromMemory(byte[] data) => Load(Runtime.Current, data, "memory");
+
+    public static Bundle? LoadFromMemory(Runtime runtime, byte[] data) => Load(runtime, data, "memory");
+
+    private static Bundle? Load(Runtime runtime, byte[] data, string source)
+    {
+        try
+        {
+            using var reader = new BundleReader(data, source);
+            while (!reader.Done)
+            {
+                reader.ReadNext();
+            }
+
+            return Register(runtime, reader, source);
+        }
+        catch (BundleException ex)
+        {
+            runtime.Log.Error(ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Loads a bundle file over the next frames, one entry per frame.</summary>
+    public static BundleLoadOperation LoadFromFileAsync(string path)
+    {
+        var runtime = Runtime.Current;
+        return Start(runtime, new BundleLoadOperation(runtime, path, () => File.ReadAllBytes(path)));
+    }
+
+    public static BundleLoadOperation LoadFromMemoryAsync(byte[] data)
+    {
+        var runtime = Runtime.Current;
+        return Start(runtime, new BundleLoadOperation(runtime, "memory", () => data));
+    }
+
+    private static BundleLoadOperation Start(Runtime runtime, BundleLoadOperation op)
+    {
+        runtime.GetSystem<BundleLoading>().Add(op);
+        return op;
+    }
+
+    /// <summary>Reads a bundle's index without loading it (tools); throws <see cref="BundleException"/> when it is not a whole bundle.</summary>
+    public static (string Name, IReadOnlyList<BundleAssetEntry> Assets, IReadOnlyList<string> Dependencies, IReadOnlyList<string> Scenes) ReadIndex(byte[] data, string source = "memory")
+    {
+        using var reader = new BundleReader(data, source);
+        while (!reader.Done)
+        {
+            reader.ReadNext();
+        }
+
+        return (reader.Name, reader.Assets, reader.Dependencies, reader.Scenes);
+    }
+
+    internal static Bundle? Register(Runtime runtime, BundleReader reader, string source)
+    {
+        lock (s_loaded)
+        {
+            var list = s_loaded.GetOrCreateValue(runtime);
+            if (list.Any(b => b.Name == reader.Name))
+            {
+                runtime.Log.Error($"Bundle {reader.Name} cannot be loaded from {source}: a bundle of that name is already loaded");
+                return null;
+            }
+
+            var bundle = new Bundle(runtime, reader, source);
+            list.Add(bundle);
+            return bundle;
+        }
+    }
+
+    // ---- assets ------------------------------------------------------------------------------
+
+    public bool Contains(string name) => _assets.ContainsKey(name) || (Manifest is not null && name == BundleManifest.AssetName);
+
+    /// <summary>The asset's kind as listed, or null.</summary>
+    public string? TypeOf(string name) => _assets.TryGetValue(name, out var a) ? a.Type : null;
+
+    /// <summary>
+    /// The named asset as a <typeparamref name="T"/>: a prefab as its template <see cref="SceneObject"/>
+    /// (or a component of the template's root), a texture as <see cref="Texture"/> or <see cref="Sprite"/>,
+    /// text and bytes as <see cref="TextAsset"/>. Null when there is none of that type.
+    /// </summary>
+    public T? LoadAsset<T>(string name) where T : class => LoadAsset(name, typeof(T)) as T;
+
+    public object? LoadAsset(string name, Type type)
+    {
+        if (!CheckLoaded())
+        {
+            return null;
+        }
+
+        if (Manifest is not null && name == BundleManifest.AssetName)
+        {
+            return type.IsInstanceOfType(Manifest) ? Manifest : null;
+        }
+
+        var main = Main(name);
+        return main is null ? null : As(main, name, type);
+    }
+
+    /// <summary>Every asset that can be a <typeparamref name="T"/>, in bundle order.</summary>
+    public T[] LoadAllAssets<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var name in _order)
+        {
+            if (LoadAsset<T>(name) is { } asset)
+            {
+                list.Add(asset);
+            }
+        }
+
+        return [.. list];
+    }
+
+    /// <summary>The asset and what it is made of (a prefab's meshes, materials and textures).</summary>
+    public EngineObject[] LoadAssetWithSubAssets(string name)
+    {
+        if (!CheckLoaded() || Main(name) is not { } main)
+        {
+            return [];
+        }
+
+        return [main, .. _loaded[name].Sub];
+    }
+
+    public AssetLoadOperation LoadAssetAsync<T>(string name) where T : class
+    {
+        var op = new AssetLoadOperation(() => LoadAsset<T>(name) as EngineObject);
+        _runtime.GetSystem<BundleLoading>().Add(op);
+        return op;
+    }
+
+    public AssetLoadOperation LoadAssetWithSubAssetsAsync(string name)
+    {
+        AssetLoadOperation? op = null;
+        op = new AssetLoadOperation(() =>
+        {
+            var all = LoadAssetWithSubAssets(name);
+            op!.AllAssets = all;
+            return all.FirstOrDefault();
+        });
+        _runtime.GetSystem<BundleLoading>().Add(op);
+        return op;
+    }
+
+    /// <summary>A live copy of a prefab in the active scene (or under <paramref name="parent"/>); null when there is no such prefab.</summary>
+    public SceneObject? Instantiate(string prefabName, Transform? parent = null)
+    {
+        var template = LoadAsset<SceneObject>(prefabName);
+        return template is null ? null : SceneObject.Instantiate(template, parent);
+    }
+
+    /// <summary>
+    /// Unloads the bundle. With <paramref name="unloadAllLoadedObjects"/> the assets taken from it
+    /// (templates, meshes, materials, textures) are destroyed too; objects made from them stay but lose them.
+    /// </summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (IsUnloaded)
+        {
+            return;
+        }
+
+        IsUnloaded = true;
+        lock (s_loaded)
+        {
+            if (s_loaded.TryGetValue(_runtime, out var list))
+            {
+                list.Remove(this);
+            }
+        }
+
+        if (unloadAllLoadedObjects)
+        {
+            foreach (var (main, sub) in _loaded.Values)
+            {
+                EngineObject.DestroyImmediate(main);
+                foreach (var s in sub)
+                {
+                    EngineObject.DestroyImmediate(s);
+                }
+            }
+        }
+
+        _loaded.Clear();
+        _entries.Clear();
+    }
+
+    /// <summary>Unloads every bundle of the runtime.</summary>
+    public static void UnloadAll(Runtime runtime, bool unloadAllLoadedObjects)
+    {
+        foreach (var b in LoadedIn(runtime))
+        {
+            b.Unload(unloadAllLoadedObjects);
+        }
+    }
+
+    private bool CheckLoaded()
+    {
+        if (IsUnloaded)
+        {
+            _runtime.Log.Error($"Bundle {Name} has been unloaded");
+            return false;
+        }
+
+        return true;
+    }
+
+    private EngineObject? Main(string name)
+    {
+        if (_loaded.TryGetValue(name, out var done))
+        {
+            return done.Main;
+        }
+
+        if (!_assets.TryGetValue(name, out var entry))
+        {
+            return null;
+        }
+
+        var data = _entries[entry.Path];
+        var sub = new List<EngineObject>();
+        EngineObject? main;
+        try
+        {
+            main = Decode(entry, data, sub);
+        }
+        catch (BundleException ex)
+        {
+            _runtime.Log.Error(ex.Message);
+            return null;
+        }
+
+        if (main is null)
+        {
+            _runtime.Log.Error($"Asset {name} of bundle {Name} cannot be read as {entry.Type}");
+            return null;
+        }
+
+        _loaded[name] = (main, sub);
+        return main;
+    }
+
+    private static EngineObject? Decode(BundleAssetEntry entry, byte[] data, List<EngineObject> sub)
+    {
+        switch (entry.Type)
+        {
+            case BundleWriter.PrefabType:
+                return GltfPrefabs.Read(data, entry.Name, sub);
+            case BundleWriter.TextureType:
+                return Texture.FromBytes(data, entry.Name);
+        }
+
+        Func<string, byte[], EngineObject?>? reader;
+        lock (s_readersLock)
+        {
+            s_readers.TryGetValue(entry.Type, out reader);
+        }
+
+        return reader is not null ? reader(entry.Name, data) : new TextAsset(entry.Name, data);
+    }
+
+    private object? As(EngineObject main, string name, Type type)
+    {
+        if (type.IsInstanceOfType(main))
+        {
+            return main;
+        }
+
+        if (main is SceneObject template && typeof(Component).IsAssignableFrom(type))
+        {
+            return template.GetComponent(type);
+        }
+
+        if (main is Texture texture && type == typeof(Sprite))
+        {
+            var sub = _loaded[name].Sub;
+            if (sub.OfType<Sprite>().FirstOrDefault() is { } sprite)
+            {
+                return sprite;
+            }
+
+            var made = Sprite.Create(texture);
+            sub.Add(made);
+            return made;
+        }
+
+        return null;
+    }
+}

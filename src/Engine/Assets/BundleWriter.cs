@@ -1,0 +1,252 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using SharpGLTF.Schema2;
+
+namespace Kavro.Engine;
+
+/// <summary>
+/// Builds bundle files: a zip archive holding "bundle.json" (name, assets with names, kinds,
+/// entry paths and SHA-256 hashes, dependencies, scenes) and one entry per asset: prefabs as
+/// binary glTF, textures as PNG or JPEG, audio, text and bytes as they are, timelines as JSON.
+/// The archive carries fixed dates, so the same content gives the same bytes.
+/// </summary>
+public sealed class BundleWriter
+{
+    public const string PrefabType = "prefab";
+    public const string TextureType = "texture";
+    public const string TextType = "text";
+    public const string BytesType = "bytes";
+    public const string AudioType = "audio";
+    public const string TimelineType = "timeline";
+
+    private static readonly DateTimeOffset s_entryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    private readonly List<(string Name, string Type, string Path, byte[] Data)> _assets = [];
+    private readonly List<string> _dependencies = [];
+    private readonly List<string> _scenes = [];
+    private readonly List<(string Name, string[] Dependencies, string Hash)> _manifest = [];
+
+    public BundleWriter(string name)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    public int AssetCount => _assets.Count;
+
+    /// <summary>A prefab from an object and everything below it: names, transforms, meshes, materials, colliders, layer, tag and active flags.</summary>
+    public BundleWriter AddPrefab(SceneObject root, string? assetName = null) =>
+        AddAsset(assetName ?? root.Name, PrefabType, GltfPrefabs.Write(root), "glb");
+
+    /// <summary>A prefab from binary glTF bytes, or from glTF JSON text that embeds its buffers.</summary>
+    public BundleWriter AddGltf(string assetName, byte[] gltf)
+    {
+        ModelRoot model;
+        try
+        {
+            model = gltf.AsSpan().StartsWith("glTF"u8)
+                ? ModelRoot.ParseGLB(new ArraySegment<byte>(gltf), new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix })
+                : ParseGltfJson(gltf);
+        }
+        catch (Exception ex) when (ex is not ArgumentException)
+        {
+            throw new ArgumentException($"{assetName} is not valid glTF: {ex.Message}", nameof(gltf), ex);
+        }
+
+        return AddAsset(assetName, PrefabType, model.WriteGLB().ToArray(), "glb");
+    }
+
+    private static ModelRoot ParseGltfJson(byte[] json)
+    {
+        var folder = Directory.CreateTempSubdirectory("kavro-gltf-");
+        try
+        {
+            var path = Path.Combine(folder.FullName, "model.gltf");
+            File.WriteAllBytes(path, json);
+            return ModelRoot.Load(path, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix });
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>A prefab from a .glb or .gltf file (a .gltf may refer to buffers and images beside it).</summary>
+    public BundleWriter AddGltfFile(string path, string? assetName = null)
+    {
+        var name = assetName ?? Path.GetFileNameWithoutExtension(path);
+        if (Path.GetExtension(path).Equals(".glb", StringComparison.OrdinalIgnoreCase))
+        {
+            return AddGltf(name, File.ReadAllBytes(path));
+        }
+
+        var model = ModelRoot.Load(path, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix });
+        return AddAsset(name, PrefabType, model.WriteGLB().ToArray(), "glb");
+    }
+
+    public BundleWriter AddTexture(string assetName, Texture texture) => AddAsset(assetName, TextureType, texture.EncodeToPng(), "png");
+
+    /// <summary>A texture from PNG or JPEG bytes, stored as they are.</summary>
+    public BundleWriter AddImage(string assetName, byte[] image)
+    {
+        if (Texture.FromBytes(image) is null)
+        {
+            throw new ArgumentException($"{assetName} is not a PNG or JPEG image", nameof(image));
+        }
+
+        var jpeg = image.Length > 2 && image[0] == 0xFF && image[1] == 0xD8;
+        return AddAsset(assetName, TextureType, image, jpeg ? "jpg" : "png");
+    }
+
+    public BundleWriter AddText(string assetName, string text) => AddAsset(assetName, TextType, Encoding.UTF8.GetBytes(text), "txt");
+
+    public BundleWriter AddBytes(string assetName, byte[] data) => AddAsset(assetName, BytesType, data, "bytes");
+
+    public BundleWriter AddAudio(string assetName, byte[] data, string extension) => AddAsset(assetName, AudioType, data, extension.TrimStart('.'));
+
+    public BundleWriter AddTimeline(string assetName, string json) => AddAsset(assetName, TimelineType, Encoding.UTF8.GetBytes(json), "json");
+
+    /// <summary>Any asset: a kind, the bytes and the extension of its entry.</summary>
+    public BundleWriter AddAsset(string assetName, string type, byte[] data, string extension)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(assetName);
+        ArgumentException.ThrowIfNullOrWhiteSpace(type);
+        if (_assets.Any(a => a.Name == assetName))
+        {
+            throw new ArgumentException($"Bundle {Name} already has an asset named {assetName}", nameof(assetName));
+        }
+
+        var safe = new string([.. assetName.Select(c => char.IsLetterOrDigit(c) || c is '-' or '_' or '.' ? c : '_')]);
+        var path = $"assets/{_assets.Count:D4}_{safe}.{extension}";
+        _assets.Add((assetName, type, path, data));
+        return this;
+    }
+
+    /// <summary>
+    /// Adds every file of a folder (not its sub-folders), named by file name without extension:
+    /// .glb and .gltf as prefabs, .png and .jpg as textures, .wav, .ogg and .mp3 as audio,
+    /// .timeline.json as timelines, .txt, .json, .xml and .csv as text, anything else as bytes.
+    /// </summary>
+    public BundleWriter AddFolder(string folder)
+    {
+        foreach (var file in Directory.GetFiles(folder).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var fileName = Path.GetFileName(file);
+            var extension = Path.GetExtension(file).ToLowerInvariant();
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (fileName.EndsWith(".timeline.json", StringComparison.OrdinalIgnoreCase))
+            {
+                AddTimeline(fileName[..^".timeline.json".Length], File.ReadAllText(file));
+                continue;
+            }
+
+            switch (extension)
+            {
+                case ".glb" or ".gltf":
+                    AddGltfFile(file, name);
+                    break;
+                case ".png" or ".jpg" or ".jpeg":
+                    AddImage(name, File.ReadAllBytes(file));
+                    break;
+                case ".wav" or ".ogg" or ".mp3":
+                    AddAudio(name, File.ReadAllBytes(file), extension);
+                    break;
+                case ".txt" or ".json" or ".xml" or ".csv":
+                    AddAsset(name, TextType, File.ReadAllBytes(file), extension.TrimStart('.'));
+                    break;
+                default:
+                    AddAsset(name, BytesType, File.ReadAllBytes(file), extension.Length > 1 ? extension.TrimStart('.') : "bytes");
+                    break;
+            }
+        }
+
+        return this;
+    }
+
+    public BundleWriter AddDependency(string bundleName)
+    {
+        if (!_dependencies.Contains(bundleName))
+        {
+            _dependencies.Add(bundleName);
+        }
+
+        return this;
+    }
+
+    public BundleWriter AddScene(string sceneName)
+    {
+        _scenes.Add(sceneName);
+        return this;
+    }
+
+    /// <summary>Makes this bundle a dependency manifest listing a bundle with its dependencies and hash.</summary>
+    public BundleWriter AddManifestEntry(string bundleName, IEnumerable<string> dependencies, string hash)
+    {
+        _manifest.Add((bundleName, [.. dependencies], hash));
+        return this;
+    }
+
+    /// <summary>The SHA-256 of bytes as lower-case hexadecimal, the hash the manifest lists.</summary>
+    public static string HashOf(byte[] data) => BundleReader.HashOf(data);
+
+    public byte[] ToBytes()
+    {
+        var index = new JsonObject
+        {
+            ["format"] = 1,
+            ["name"] = Name,
+            ["assets"] = new JsonArray([.. _assets.Select(a => (JsonNode)new JsonObject
+            {
+                ["name"] = a.Name,
+                ["type"] = a.Type,
+                ["path"] = a.Path,
+                ["sha256"] = HashOf(a.Data),
+            })]),
+            ["dependencies"] = new JsonArray([.. _dependencies.Select(d => (JsonNode)d)]),
+            ["scenes"] = new JsonArray([.. _scenes.Select(s => (JsonNode)s)]),
+        };
+        if (_manifest.Count > 0)
+        {
+            index["bundles"] = new JsonArray([.. _manifest.Select(m => (JsonNode)new JsonObject
+            {
+                ["name"] = m.Name,
+                ["dependencies"] = new JsonArray([.. m.Dependencies.Select(d => (JsonNode)d)]),
+                ["hash"] = m.Hash,
+            })]);
+        }
+
+        using var buffer = new MemoryStream();
+        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            Write(zip, BundleReader.IndexEntry, Encoding.UTF8.GetBytes(index.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
+            foreach (var a in _assets)
+            {
+                Write(zip, a.Path, a.Data);
+            }
+        }
+
+        return buffer.ToArray();
+    }
+
+    private static void Write(ZipArchive zip, string path, byte[] data)
+    {
+        var entry = zip.CreateEntry(path, CompressionLevel.Optimal);
+        entry.LastWriteTime = s_entryTime;
+        using var stream = entry.Open();
+        stream.Write(data);
+    }
+
+    public void Save(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        File.WriteAllBytes(path, ToBytes());
+    }
+}
