@@ -62,8 +62,17 @@ public sealed class MeshCollider : Collider
         var (o, d, toWorld) = ToLocal(ray);
         var found = new List<MeshHit>();
         mesh.Bvh.RayCastAll(o, d, maxDistance, found);
+        found.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        var last = float.NegativeInfinity;
         foreach (var mh in found)
         {
+            // A ray through an edge or a corner meets every triangle there at one point: one hit.
+            if (mh.Distance - last <= 1e-5f * MathF.Max(1f, mh.Distance))
+            {
+                continue;
+            }
+
+            last = mh.Distance;
             hits.Add(ToHit(mesh, mh, ray, toWorld));
         }
     }
