@@ -9,6 +9,7 @@ public sealed class DirectiveTable
     {
         var table = new DirectiveTable();
         CoreDirectives.AddTo(table);
+        InputDirectives.AddTo(table);
         return table;
     }
 

@@ -1,0 +1,89 @@
+using System.CommandLine;
+
+namespace Kavro.Host;
+
+/// <summary><c>kavro bundle pack DIR OUT</c> and <c>kavro bundle list FILE</c>: make and inspect asset bundles.</summary>
+public static class BundleCommand
+{
+    public static Command Create(TextWriter output, TextWriter error)
+    {
+        var command = new Command("bundle", "Make and inspect asset bundles");
+
+        var dir = new Argument<string>("DIR") { Description = "Folder whose files become the assets" };
+        var outFile = new Argument<string>("OUT") { Description = "Bundle file to write" };
+        var name = new Option<string?>("--name") { Description = "Bundle name (default: the output file name without extension)" };
+        var dependencies = new Option<string[]>("--depends") { Description = "Names of bundles this one depends on", AllowMultipleArgumentsPerToken = true };
+        var pack = new Command("pack", "Pack the files of a folder into a bundle");
+        pack.Arguments.Add(dir);
+        pack.Arguments.Add(outFile);
+        pack.Options.Add(name);
+        pack.Options.Add(dependencies);
+        pack.SetAction(parse =>
+        {
+            var folder = parse.GetValue(dir)!;
+            var target = parse.GetValue(outFile)!;
+            if (!Directory.Exists(folder))
+            {
+                error.WriteLine($"no folder {folder}");
+                return ExitCodes.BadInput;
+            }
+
+            try
+            {
+                var writer = new BundleWriter(parse.GetValue(name) ?? Path.GetFileNameWithoutExtension(target));
+                writer.AddFolder(folder);
+                foreach (var d in parse.GetValue(dependencies) ?? [])
+                {
+                    writer.AddDependency(d);
+                }
+
+                writer.Save(target);
+                output.WriteLine($"{target}: {writer.AssetCount} assets");
+                return ExitCodes.Ok;
+            }
+            catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine(ex.Message);
+                return ExitCodes.BadInput;
+            }
+        });
+
+        var file = new Argument<string>("FILE") { Description = "Bundle file" };
+        var list = new Command("list", "List the assets of a bundle");
+        list.Arguments.Add(file);
+        list.SetAction(parse =>
+        {
+            var path = parse.GetValue(file)!;
+            try
+            {
+                var (bundleName, assets, deps, scenes) = Bundle.ReadIndex(File.ReadAllBytes(path), path);
+                output.WriteLine($"bundle {bundleName}");
+                foreach (var a in assets)
+                {
+                    output.WriteLine($"  {a.Type,-9} {a.Name}");
+                }
+
+                if (deps.Count > 0)
+                {
+                    output.WriteLine($"depends on {string.Join(", ", deps)}");
+                }
+
+                if (scenes.Count > 0)
+                {
+                    output.WriteLine($"scenes {string.Join(", ", scenes)}");
+                }
+
+                return ExitCodes.Ok;
+            }
+            catch (Exception ex) when (ex is BundleException or IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine(ex.Message);
+                return ExitCodes.BadInput;
+            }
+        });
+
+        command.Subcommands.Add(pack);
+        command.Subcommands.Add(list);
+        return command;
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using static Kavro.Host.Script.ArgumentParsing;
+
+namespace Kavro.Host.Script;
+
+/// <summary>
+/// Directives that act as the user: fingers, the wheel and keys go in through the engine's
+/// scripted input and the frames they take are stepped at once; "shot" saves the frame as PNG.
+/// Screen points are pixels from the bottom-left corner.
+/// </summary>
+public static class InputDirectives
+{
+    public const int DefaultGestureFrames = 10;
+
+    private static readonly ConditionalWeakTable<Runtime, InputScript> s_scripts = new();
+
+    public static void AddTo(DirectiveTable table)
+    {
+        table.Add(new Directive("tap", "tap X Y", 2, 2, line => RequireFloats(line, 0, 2), (ctx, line) =>
+            Play(ctx, s => s.Tap(Point(line, 0)))));
+
+        table.Add(new Directive("press", "press X Y", 2, 2, line => RequireFloats(line, 0, 2), (ctx, line) =>
+            Play(ctx, s => s.Press(Point(line, 0)))));
+
+        table.Add(new Directive("release", "release", 0, 0, Directive.NoCheck, (ctx, _) =>
+            Play(ctx, s => s.Release())));
+
+        table.Add(new Directive("drag", "drag X1 Y1 X2 Y2 [FRAMES]", 4, 5, line => RequireFloats(line, 0, 4) ?? FrameCount(line, 4), (ctx, line) =>
+            Play(ctx, s => s.Drag(Point(line, 0), Point(line, 2), Frames(line, 4)))));
+
+        table.Add(new Directive("pinch", "pinch X Y FROM TO [FRAMES]", 4, 5, line => RequireFloats(line, 0, 4) ?? FrameCount(line, 4), (ctx, line) =>
+            Play(ctx, s => s.Pinch(Point(line, 0), Float(line.Argument(2)), Float(line.Argument(3)), Frames(line, 4)))));
+
+        table.Add(new Directive("wheel", "wheel X Y DELTA", 3, 3, line => RequireFloats(line, 0, 3), (ctx, line) =>
+            Play(ctx, s => s.Wheel(Point(line, 0), Float(line.Argument(2))))));
+
+        table.Add(new Directive("key", "key NAME", 1, 1,
+            line => Enum.TryParse<Key>(line.Argument(0), ignoreCase: true, out _) ? null : $"'{line.Argument(0)}' is not a key name",
+            (ctx, line) => Play(ctx, s => s.Key(Enum.Parse<Key>(line.Argument(0), ignoreCase: true)))));
+
+        table.Add(new Directive("shot", "shot FILE", 1, 1, Directive.NoCheck, (ctx, line) =>
+        {
+            var path = line.Argument(0);
+            try
+            {
+                ScreenCapture.CaptureToFile(path, ctx.Runtime);
+                ctx.Output.WriteLine($"shot {path}");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                ctx.Error.WriteLine($"line {line.Number}: cannot write {path}: {ex.Message}");
+            }
+
+            return DirectiveOutcome.Continue;
+        }));
+    }
+
+    private static DirectiveOutcome Play(ScriptContext ctx, Action<InputScript> gesture)
+    {
+        var script = s_scripts.GetValue(ctx.Runtime, r => new InputScript(r.Input));
+        gesture(script);
+        ctx.Host.StepFrames(script.QueuedFrames);
+        return DirectiveOutcome.Continue;
+    }
+
+    private static Vector2 Point(ScriptLine line, int at) => new(Float(line.Argument(at)), Float(line.Argument(at + 1)));
+
+    private static int Frames(ScriptLine line, int at) => line.ArgumentCount > at ? Int(line.Argument(at)) : DefaultGestureFrames;
+
+    private static string? FrameCount(ScriptLine line, int at) =>
+        line.ArgumentCount <= at || (IsInt(line.Argument(at)) && Int(line.Argument(at)) > 0) ? null : $"'{line.Argument(at)}' is not a frame count";
+}
