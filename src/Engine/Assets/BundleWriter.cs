@@ -132,8 +132,16 @@ public sealed class BundleWriter
     /// </summary>
     public BundleWriter AddFolder(string folder)
     {
-        foreach (var file in Directory.GetFiles(folder).OrderBy(f => f, StringComparer.Ordinal))
+        var files = Directory.GetFiles(folder).OrderBy(f => f, StringComparer.Ordinal).ToList();
+        var companions = files.Where(f => f.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase)).SelectMany(ReferencedFiles).ToHashSet(StringComparer.Ordinal);
+        foreach (var file in files)
         {
+            if (companions.Contains(Path.GetFullPath(file)))
+            {
+                // Buffers and images of a .gltf go into its prefab.
+                continue;
+            }
+
             var fileName = Path.GetFileName(file);
             var extension = Path.GetExtension(file).ToLowerInvariant();
             var name = Path.GetFileNameWithoutExtension(file);
@@ -164,6 +172,31 @@ public sealed class BundleWriter
         }
 
         return this;
+    }
+
+    private static IEnumerable<string> ReferencedFiles(string gltfPath)
+    {
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(File.ReadAllText(gltfPath));
+        }
+        catch (JsonException)
+        {
+            yield break;
+        }
+
+        var folder = Path.GetDirectoryName(Path.GetFullPath(gltfPath))!;
+        foreach (var listName in new[] { "buffers", "images" })
+        {
+            foreach (var item in root?[listName] as JsonArray ?? [])
+            {
+                if (item?["uri"] is JsonValue v && v.TryGetValue(out string? uri) && uri is not null && !uri.StartsWith("data:", StringComparison.Ordinal))
+                {
+                    yield return Path.GetFullPath(Path.Combine(folder, Uri.UnescapeDataString(uri)));
+                }
+            }
+        }
     }
 
     public BundleWriter AddDependency(string bundleName)

@@ -1,0 +1,361 @@
+using System.IO.Compression;
+using SharpGLTF.Schema2;
+
+namespace Engine.Tests.Assets;
+
+using Material = Kavro.Engine.Material;
+using Mesh = Kavro.Engine.Mesh;
+using Physics = Kavro.Engine.Physics;
+using Texture = Kavro.Engine.Texture;
+
+public sealed class BundleTests : IDisposable
+{
+    private readonly string _folder = TestScenes.TempFolder();
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    /// <summary>A template "Heart": an opaque box, a hidden translucent ball, and a capsule under a rotated, scaled joint.</summary>
+    private static SceneObject MakePrefab()
+    {
+        var root = SceneObject.CreateTemplate("Heart");
+        root.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
+
+        var atrium = SceneObject.CreateTemplate("Atrium");
+        atrium.Transform.SetParent(root.Transform, false);
+        atrium.Transform.LocalPosition = new Vector3(-1, 0.5f, 0);
+        atrium.Layer = 9;
+        atrium.Tag = "Organ";
+        atrium.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(new Vector3(1, 2, 1), "AtriumMesh");
+        var red = new Material("MyShader/Organ", "Muscle") { Color = new Color(0.9f, 0.1f, 0.1f) };
+        red.SetColor("_ChooseColor", Color.Blue);
+        red.SetFloat("_AlphaScale", 0.25f);
+        atrium.AddComponent<MeshRenderer>().SharedMaterial = red;
+        atrium.AddComponent<MeshCollider>();
+
+        var valve = SceneObject.CreateTemplate("Valve");
+        valve.Transform.SetParent(root.Transform, false);
+        valve.Transform.LocalPosition = new Vector3(1, 0, -0.5f);
+        valve.AddComponent<MeshFilter>().Mesh = Mesh.CreateSphere(0.5f, 12, 8, "ValveMesh");
+        valve.AddComponent<MeshRenderer>().SharedMaterial = new Material("Standard", "Glass") { Color = new Color(0.2f, 0.5f, 1, 0.4f), AlphaMode = MaterialAlphaMode.Blend };
+        valve.AddComponent<SphereCollider>().Radius = 0.5f;
+        valve.SetActive(false);
+
+        var joint = SceneObject.CreateTemplate("Joint");
+        joint.Transform.SetParent(root.Transform, false);
+        joint.Transform.LocalEulerAngles = new Vector3(0, 90, 30);
+        joint.Transform.LocalScale = new Vector3(2, 2, 2);
+        var vessel = SceneObject.CreateTemplate("Vessel");
+        vessel.Transform.SetParent(joint.Transform, false);
+        var capsule = vessel.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.2f;
+        capsule.Height = 1.5f;
+        capsule.Direction = 2;
+        return root;
+    }
+
+    private byte[] WriteBundle(string name = "models")
+    {
+        var texture = new Texture(2, 2, "logo");
+        texture.SetPixel(1, 0, Color.Red);
+        return new BundleWriter(name)
+            .AddPrefab(MakePrefab())
+            .AddTexture("logo", texture)
+            .AddText("notes", "Herz ♥")
+            .AddDependency("common")
+            .AddScene("UI2")
+            .ToBytes();
+    }
+
+    [Fact]
+    public void A_written_prefab_reads_back_with_hierarchy_names_materials_colliders_and_bounds()
+    {
+        using var runtime = TestScenes.NewRuntime();
+        var path = Path.Combine(_folder, "models.bundle");
+        File.WriteAllBytes(path, WriteBundle());
+
+        var bundle = Bundle.LoadFromFile(path)!;
+        Assert.Equal("models", bundle.Name);
+        Assert.Equal(["Heart", "logo", "notes"], bundle.AssetNames);
+        Assert.Equal(["common"], bundle.Dependencies);
+        Assert.Equal(["UI2"], bundle.SceneNames);
+        Assert.Equal("Herz ♥", bundle.LoadAsset<TextAsset>("notes")!.Text);
+        Assert.Equal(Color.Red, bundle.LoadAsset<Texture>("logo")!.GetPixel(1, 0));
+        Assert.NotNull(bundle.LoadAsset<Sprite>("logo"));
+        Assert.Null(bundle.LoadAsset<Texture>("Heart"));
+        Assert.Null(bundle.LoadAsset<SceneObject>("missing"));
+
+        var heart = bundle.LoadAsset<SceneObject>("Heart")!;
+        Assert.Null(heart.Scene);
+        Assert.Equal(["Atrium", "Valve", "Joint"], heart.Transform.Children.Select(c => c.SceneObject.Name));
+        Assert.Equal(new Vector3(0.5f, 0, 0), heart.Transform.LocalPosition);
+
+        var atrium = heart.Transform.Find("Atrium")!.SceneObject;
+        Assert.Equal((9, "Organ"), (atrium.Layer, atrium.Tag));
+        Assert.True(Vector3.Distance(new Vector3(-1, 0.5f, 0), atrium.Transform.LocalPosition) < 1e-5f);
+        var mesh = atrium.GetComponent<MeshFilter>()!.Mesh!;
+        Assert.Equal(Mesh.CreateBox(new Vector3(1, 2, 1)).Bounds, mesh.Bounds);
+        Assert.Equal(24, mesh.VertexCount);
+        var muscle = atrium.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.Equal(("Muscle", "MyShader/Organ", MaterialAlphaMode.Opaque), (muscle.Name, muscle.ShaderName, muscle.AlphaMode));
+        Assert.Equal(new Color(0.9f, 0.1f, 0.1f), muscle.Color);
+        Assert.Equal(Color.Blue, muscle.GetColor("_ChooseColor"));
+        Assert.Equal(0.25f, muscle.GetFloat("_AlphaScale"));
+        Assert.NotNull(atrium.GetComponent<MeshCollider>());
+
+        var valve = heart.Transform.Find("Valve")!.SceneObject;
+        Assert.False(valve.ActiveSelf);
+        var glass = valve.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.True(glass.IsTranslucent);
+        Assert.Equal(0.4f, glass.Color.A, 5);
+        Assert.Equal(0.5f, valve.GetComponent<SphereCollider>()!.Radius);
+
+        var joint = heart.Transform.Find("Joint")!;
+        Assert.True(Euler.Angle(Euler.ToQuaternion(0, 90, 30), joint.LocalRotation) < 1e-3f);
+        Assert.Equal(new Vector3(2, 2, 2), joint.LocalScale);
+        var capsule = joint.Find("Vessel")!.SceneObject.GetComponent<CapsuleCollider>()!;
+        Assert.Equal((0.2f, 1.5f, 2), (capsule.Radius, capsule.Height, capsule.Direction));
+
+        var parts = bundle.LoadAssetWithSubAssets("Heart");
+        Assert.Same(heart, parts[0]);
+        Assert.Equal(2, parts.OfType<Mesh>().Count());
+        Assert.Equal(2, parts.OfType<Material>().Count());
+    }
+
+    [Fact]
+    public void An_instantiated_prefab_is_picked_from_the_screen_and_rendered()
+    {
+        using var runtime = TestScenes.NewRuntime(320, 180);
+        var bundle = Bundle.LoadFromMemory(WriteBundle())!;
+        var camera = TestScenes.AddCamera(new Vector3(0, 1, -6));
+        var heart = bundle.Instantiate("Heart")!;
+        Assert.Equal("Heart(Clone)", heart.Name);
+        var atrium = heart.Transform.Find("Atrium")!;
+
+        var screen = camera.WorldToScreenPoint(atrium.Position);
+        Assert.True(Physics.RayCast(camera.ScreenPointToRay(new Vector2(screen.X, screen.Y)), out var hit));
+        Assert.Same(atrium.SceneObject, hit.SceneObject);
+        Assert.True(hit.TriangleIndex >= 0);
+        // The hidden valve's collider is not hit, but it is there once shown.
+        var valve = heart.Transform.Find("Valve")!;
+        var valveScreen = camera.WorldToScreenPoint(valve.Position);
+        var valveRay = camera.ScreenPointToRay(new Vector2(valveScreen.X, valveScreen.Y));
+        Assert.NotSame(valve.SceneObject, Physics.RayCast(valveRay, out var behind) ? behind.SceneObject : null);
+        valve.SceneObject.SetActive(true);
+        Assert.True(Physics.RayCast(valveRay, out var valveHit));
+        Assert.Same(valve.SceneObject, valveHit.SceneObject);
+
+        var png = Path.Combine(_folder, "heart.png");
+        ScreenCapture.CaptureToFile(png, runtime);
+        var shot = Texture.FromBytes(File.ReadAllBytes(png))!;
+        var pixel = shot.GetPixel((int)screen.X, (int)screen.Y);
+        Assert.True(pixel.R > 0.3f && pixel.G < 0.2f && pixel.B < 0.2f, $"expected the red atrium at the picked point, got {pixel}");
+        Assert.NotEqual(camera.BackgroundColor, shot.GetPixel((int)valveScreen.X, (int)valveScreen.Y));
+    }
+
+    [Fact]
+    public void Unloading_with_and_without_objects_and_loading_a_name_twice()
+    {
+        using var runtime = TestScenes.NewRuntime();
+        var errors = new List<string>();
+        runtime.Log.MessageLogged += (message, _, kind) => errors.Add(message);
+        var bytes = WriteBundle();
+        var first = Bundle.LoadFromMemory(bytes)!;
+        var template = first.LoadAsset<SceneObject>("Heart")!;
+
+        Assert.Null(Bundle.LoadFromMemory(bytes));
+        Assert.Contains(errors, e => e.Contains("already loaded"));
+
+        first.Unload(false);
+        Assert.False(template.IsDestroyed);
+        Assert.Null(first.LoadAsset<SceneObject>("Heart"));
+
+        var second = Bundle.LoadFromMemory(bytes)!;
+        var again = second.LoadAsset<SceneObject>("Heart")!;
+        var copy = SceneObject.Instantiate(again);
+        var mesh = again.Transform.Find("Atrium")!.SceneObject.GetComponent<MeshFilter>()!.Mesh!;
+        second.Unload(true);
+        Assert.True(again.IsDestroyed);
+        Assert.True(mesh.IsDestroyed);
+        Assert.False(copy.IsDestroyed);
+        Assert.Empty(Bundle.LoadedIn(runtime));
+    }
+
+    [Fact]
+    public void Asynchronous_loads_report_progress_and_finish_on_a_later_frame()
+    {
+        using var runtime = TestScenes.NewRuntime();
+        var path = Path.Combine(_folder, "async.bundle");
+        File.WriteAllBytes(path, WriteBundle());
+        var op = Bundle.LoadFromFileAsync(path);
+        var progress = new List<float>();
+        Assert.True(runtime.StepUntil(() =>
+        {
+            progress.Add(op.Progress);
+            return op.IsDone;
+        }, 20));
+        Assert.Equal(progress.Order(), progress);
+        Assert.True(progress.Distinct().Count() >= 4);
+        Assert.Equal(1f, op.Progress);
+        Assert.Null(op.Error);
+
+        var assetOp = op.Bundle!.LoadAssetAsync<SceneObject>("Heart");
+        Assert.False(assetOp.IsDone);
+        runtime.Step();
+        Assert.True(assetOp.IsDone);
+        Assert.Equal("Heart", assetOp.Asset!.Name);
+
+        var bad = Bundle.LoadFromMemoryAsync([1, 2, 3]);
+        runtime.StepUntil(() => bad.IsDone, 5);
+        Assert.Null(bad.Bundle);
+        Assert.Contains("not a bundle", bad.Error);
+    }
+
+    public static TheoryData<string> Damage => ["truncated", "flipped", "noindex", "garbage", "badjson", "missingentry"];
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_bundle_gives_a_clear_error_and_loads_nothing(string damage)
+    {
+        using var runtime = TestScenes.NewRuntime();
+        var errors = new List<string>();
+        runtime.Log.MessageLogged += (message, _, kind) => errors.Add(message);
+        var good = WriteBundle();
+        var bytes = damage switch
+        {
+            "truncated" => good[..(good.Length * 2 / 3)],
+            "flipped" => Flip(good),
+            "noindex" => Rezip(good, drop: "bundle.json"),
+            "garbage" => [.. Enumerable.Range(0, 500).Select(i => (byte)i)],
+            "badjson" => Rezip(good, replaceIndex: "{ not json"),
+            "missingentry" => Rezip(good, drop: "assets/0000_Heart.glb"),
+            _ => throw new ArgumentException(damage),
+        };
+
+        Assert.Null(Bundle.LoadFromMemory(bytes));
+        Assert.Empty(Bundle.LoadedIn(runtime));
+        var message = Assert.Single(errors);
+        Assert.Matches("Bundle memory (is corrupt|is not a bundle or is truncated)", message);
+        Assert.Throws<BundleException>(() => Bundle.ReadIndex(bytes));
+
+        // Nothing of it stayed: the good bundle of that name still loads.
+        Assert.NotNull(Bundle.LoadFromMemory(good));
+    }
+
+    private static byte[] Flip(byte[] good)
+    {
+        // Damage the prefab's stored data, past its local header.
+        using var zip = new ZipArchive(new MemoryStream(good));
+        var entries = zip.Entries.ToList();
+        var copy = (byte[])good.Clone();
+        var at = FindEntryData(good, "assets/0000_Heart.glb") + 40;
+        copy[at] ^= 0x5A;
+        return copy;
+    }
+
+    private static int FindEntryData(byte[] zip, string name)
+    {
+        var nameBytes = System.Text.Encoding.UTF8.GetBytes(name);
+        for (var i = 0; i + 30 < zip.Length; i++)
+        {
+            if (zip[i] == 0x50 && zip[i + 1] == 0x4B && zip[i + 2] == 3 && zip[i + 3] == 4)
+            {
+                var nameLength = BitConverter.ToUInt16(zip, i + 26);
+                var extraLength = BitConverter.ToUInt16(zip, i + 28);
+                if (zip.AsSpan(i + 30, nameLength).SequenceEqual(nameBytes))
+                {
+                    return i + 30 + nameLength + extraLength;
+                }
+            }
+        }
+
+        throw new InvalidOperationException($"{name} not in the archive");
+    }
+
+    private static byte[] Rezip(byte[] good, string? drop = null, string? replaceIndex = null)
+    {
+        using var output = new MemoryStream();
+        using (var source = new ZipArchive(new MemoryStream(good)))
+        using (var target = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var e in source.Entries)
+            {
+                if (e.FullName == drop)
+                {
+                    continue;
+                }
+
+                using var to = target.CreateEntry(e.FullName).Open();
+                if (e.FullName == "bundle.json" && replaceIndex is not null)
+                {
+                    to.Write(System.Text.Encoding.UTF8.GetBytes(replaceIndex));
+                }
+                else
+                {
+                    using var from = e.Open();
+                    from.CopyTo(to);
+                }
+            }
+        }
+
+        return output.ToArray();
+    }
+
+    [Fact]
+    public void The_dependency_manifest_lists_bundles_and_their_dependencies()
+    {
+        using var runtime = TestScenes.NewRuntime();
+        var models = WriteBundle();
+        var manifestBytes = new BundleWriter("AssetBundle")
+            .AddManifestEntry("common", [], "h0")
+            .AddManifestEntry("shaders", ["common"], "h1")
+            .AddManifestEntry("models", ["shaders", "common"], BundleWriter.HashOf(models))
+            .AddManifestEntry("loop", ["models", "loop"], "h3")
+            .ToBytes();
+        var bundle = Bundle.LoadFromMemory(manifestBytes)!;
+        var manifest = bundle.LoadAsset<BundleManifest>(BundleManifest.AssetName)!;
+        Assert.Same(bundle.Manifest, manifest);
+        Assert.Equal(["common", "shaders", "models", "loop"], manifest.GetAllBundles());
+        Assert.Equal(["shaders", "common"], manifest.GetDirectDependencies("models"));
+        Assert.Equal(["common", "shaders"], manifest.GetAllDependencies("models"));
+        Assert.Equal(["common", "shaders", "models"], manifest.GetAllDependencies("loop"));
+        Assert.Equal(BundleWriter.HashOf(models), manifest.GetBundleHash("models"));
+        Assert.Empty(manifest.GetAllDependencies("unknown"));
+    }
+
+    [Fact]
+    public void A_folder_with_gltf_files_packs_into_a_bundle()
+    {
+        using var runtime = TestScenes.NewRuntime();
+        var source = Path.Combine(_folder, "source");
+        Directory.CreateDirectory(source);
+        // A .gltf with its buffer beside it, as other tools write them, and a .glb.
+        var glb = new BundleWriter("x").AddPrefab(MakePrefab()).ToBytes();
+        var prefabBytes = ExtractFirstPrefab(glb);
+        ModelRoot.ParseGLB(new ArraySegment<byte>(prefabBytes)).SaveGLTF(Path.Combine(source, "heart.gltf"));
+        File.WriteAllBytes(Path.Combine(source, "copy.glb"), prefabBytes);
+        File.WriteAllText(Path.Combine(source, "readme.txt"), "text");
+        File.WriteAllText(Path.Combine(source, "steps.timeline.json"), "{\"tracks\":[]}");
+        File.WriteAllBytes(Path.Combine(source, "logo.png"), new Texture(4, 4).EncodeToPng());
+
+        var path = Path.Combine(_folder, "packed.bundle");
+        new BundleWriter("packed").AddFolder(source).Save(path);
+        var bundle = Bundle.LoadFromFile(path)!;
+        Assert.Equal(["copy", "heart", "logo", "readme", "steps"], bundle.AssetNames.Order());
+        Assert.Equal("prefab", bundle.TypeOf("heart"));
+        Assert.Equal("timeline", bundle.TypeOf("steps"));
+        var heart = bundle.LoadAsset<SceneObject>("heart")!;
+        Assert.Equal("Heart", heart.Name);
+        Assert.NotNull(heart.Transform.Find("Joint/Vessel"));
+        Assert.Equal(2, bundle.LoadAllAssets<SceneObject>().Length);
+        Assert.Equal(3, bundle.LoadAllAssets<TextAsset>().Length + bundle.LoadAllAssets<Texture>().Length);
+    }
+
+    private static byte[] ExtractFirstPrefab(byte[] bundle)
+    {
+        using var zip = new ZipArchive(new MemoryStream(bundle));
+        using var s = zip.Entries.First(e => e.FullName.EndsWith(".glb")).Open();
+        using var m = new MemoryStream();
+        s.CopyTo(m);
+        return m.ToArray();
+    }
+}
