@@ -1,0 +1,79 @@
+namespace Kavro.Tests.host;
+
+public sealed class GestureAndBundleCommandTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "kavro-gestures-" + Guid.NewGuid().ToString("N"));
+
+    public GestureAndBundleCommandTests() => Directory.CreateDirectory(_root);
+
+    public void Dispose()
+    {
+        HostMessageManager.ResetForNewProcess();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    private (int Exit, string Out, string Err) Kavro(string? script, params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var exit = global::Kavro.Host.Program.Run(args, new StringReader(script ?? string.Empty), output, error);
+        return (exit, output.ToString(), error.ToString());
+    }
+
+    private string[] RunArgs(params string[] extra) =>
+        ["run", "--home", Path.Combine(_root, "home"), "--data", Path.Combine(_root, "data"), "--script", "-", .. extra];
+
+    [Fact]
+    public void A_script_that_taps_and_drags_ends_with_a_shot_of_the_screen()
+    {
+        var shot = Path.Combine(_root, "out.png");
+        var script = $"frames 3\ntap 100 80\npress 10 10\nrelease\ndrag 10 10 200 150 5\npinch 160 100 40 120\nwheel 50 50 -1\nkey Escape\nshot {shot}\nquit\n";
+        var (exit, output, err) = Kavro(script, RunArgs("--screen", "320x200"));
+        Assert.True(exit == 0, err);
+        Assert.Contains($"shot {shot}", output);
+        var image = Texture.FromBytes(File.ReadAllBytes(shot))!;
+        Assert.Equal((320, 200), (image.Width, image.Height));
+    }
+
+    [Theory]
+    [InlineData("tap 1\n", "line 1: usage: tap X Y")]
+    [InlineData("drag 1 2 3 four\n", "line 1: 'four' is not a number")]
+    [InlineData("drag 1 2 3 4 0\n", "line 1: '0' is not a frame count")]
+    [InlineData("frames 1\nkey NoSuchKey\n", "line 2: 'NoSuchKey' is not a key name")]
+    [InlineData("shot\n", "line 1: usage: shot FILE")]
+    public void Bad_gesture_lines_stop_the_run_before_it_starts(string script, string message)
+    {
+        var (exit, _, err) = Kavro(script, RunArgs());
+        Assert.Equal(2, exit);
+        Assert.Contains(message, err);
+    }
+
+    [Fact]
+    public void A_packed_folder_lists_its_assets_and_a_damaged_file_is_refused()
+    {
+        var source = Path.Combine(_root, "source");
+        Directory.CreateDirectory(source);
+        File.WriteAllText(Path.Combine(source, "notes.txt"), "hello");
+        File.WriteAllBytes(Path.Combine(source, "logo.png"), new Texture(2, 2).EncodeToPng());
+        var bundle = Path.Combine(_root, "out", "models.bundle");
+
+        var (exit, output, err) = Kavro(null, "bundle", "pack", source, bundle, "--depends", "common");
+        Assert.True(exit == 0, err);
+        Assert.Contains("2 assets", output);
+
+        (exit, output, _) = Kavro(null, "bundle", "list", bundle);
+        Assert.Equal(0, exit);
+        Assert.Equal(["bundle models", "  texture   logo", "  text      notes", "depends on common"], output.TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')));
+
+        var damaged = Path.Combine(_root, "damaged.bundle");
+        var bytes = File.ReadAllBytes(bundle);
+        File.WriteAllBytes(damaged, bytes[..(bytes.Length / 2)]);
+        (exit, _, err) = Kavro(null, "bundle", "list", damaged);
+        Assert.Equal(2, exit);
+        Assert.Contains("is not a bundle or is truncated", err);
+
+        (exit, _, err) = Kavro(null, "bundle", "pack", Path.Combine(_root, "nowhere"), bundle);
+        Assert.Equal(2, exit);
+        Assert.Contains("no folder", err);
+    }
+}
