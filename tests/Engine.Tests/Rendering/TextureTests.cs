@@ -22,6 +22,16 @@ public class TextureTests
 
         var jpeg = Texture.FromBytes(t.EncodeToJpeg())!;
         Assert.Equal((3, 2), (jpeg.Width, jpeg.Height));
+
+        // A file cut short is refused, not decoded half blank.
+        var big = new Texture(64, 64);
+        for (var i = 0; i < big.Pixels.Length; i++)
+        {
+            big.Pixels[i] = (byte)(i * 7919 >> 3);
+        }
+
+        var whole = big.EncodeToPng();
+        Assert.Null(Texture.FromBytes(whole[..(whole.Length / 2)]));
     }
 
     [Theory]
