@@ -333,6 +333,12 @@ public sealed class Bundle
             _runtime.Log.Error(ex.Message);
             return null;
         }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // The archive was whole, but what the entry holds does not make sense as its kind.
+            _runtime.Log.Error($"Asset {name} of bundle {Name} cannot be read as {entry.Type}: {ex.Message}");
+            return null;
+        }
 
         if (main is null)
         {

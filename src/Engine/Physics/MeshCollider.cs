@@ -79,7 +79,7 @@ public sealed class MeshCollider : Collider
 
     private RayHit ToHit(Mesh mesh, MeshHit mh, Ray ray, Matrix4x4 toWorld)
     {
-        var triangles = mesh.Triangles;
+        var triangles = mesh.AllTriangles;
         int i0 = triangles[3 * mh.Triangle], i1 = triangles[3 * mh.Triangle + 1], i2 = triangles[3 * mh.Triangle + 2];
         var w = new Vector3(1 - mh.U - mh.V, mh.U, mh.V);
         var v = mesh.Vertices;

@@ -15,6 +15,8 @@ public sealed class Mesh : EngineObject
     private readonly List<int[]> _subMeshes = [[]];
     private TriangleBvh? _bvh;
     private int _bvhVersion = -1;
+    private int[]? _allTriangles;
+    private int _allTrianglesVersion = -1;
 
     public Mesh(string name = "Mesh") : base(name)
     {
@@ -90,7 +92,7 @@ public sealed class Mesh : EngineObject
         }
     }
 
-    /// <summary>All triangles, sub-mesh after sub-mesh; setting makes a single sub-mesh.</summary>
+    /// <summary>All triangles, sub-mesh after sub-mesh (a copy when there are several); setting makes a single sub-mesh.</summary>
     public int[] Triangles
     {
         get
@@ -100,15 +102,7 @@ public sealed class Mesh : EngineObject
                 return _subMeshes[0];
             }
 
-            var all = new int[_subMeshes.Sum(s => s.Length)];
-            var at = 0;
-            foreach (var s in _subMeshes)
-            {
-                s.CopyTo(all, at);
-                at += s.Length;
-            }
-
-            return all;
+            return (int[])AllTriangles.Clone();
         }
         set
         {
@@ -119,6 +113,34 @@ public sealed class Mesh : EngineObject
     }
 
     public int TriangleCount => _subMeshes.Sum(s => s.Length) / 3;
+
+    /// <summary>The whole-mesh triangle list, kept until the geometry changes (ray-cast hits index into it).</summary>
+    internal int[] AllTriangles
+    {
+        get
+        {
+            if (_subMeshes.Count == 1)
+            {
+                return _subMeshes[0];
+            }
+
+            if (_allTriangles is null || _allTrianglesVersion != Version)
+            {
+                var all = new int[_subMeshes.Sum(s => s.Length)];
+                var at = 0;
+                foreach (var s in _subMeshes)
+                {
+                    s.CopyTo(all, at);
+                    at += s.Length;
+                }
+
+                _allTriangles = all;
+                _allTrianglesVersion = Version;
+            }
+
+            return _allTriangles;
+        }
+    }
 
     public int[] GetTriangles(int subMesh) => _subMeshes[subMesh];
 
@@ -260,7 +282,7 @@ public sealed class Mesh : EngineObject
             var bvh = _bvh;
             if (bvh is null || _bvhVersion != Version)
             {
-                bvh = new TriangleBvh(_vertices, Triangles);
+                bvh = new TriangleBvh(_vertices, AllTriangles);
                 _bvh = bvh;
                 _bvhVersion = Version;
             }

@@ -241,11 +241,26 @@ public sealed class BundleTests : IDisposable
         Assert.NotNull(Bundle.LoadFromMemory(good));
     }
 
+    [Fact]
+    public void An_entry_that_is_not_its_kind_gives_no_asset_and_says_why()
+    {
+        using var runtime = TestScenes.NewRuntime();
+        var errors = new List<string>();
+        runtime.Log.MessageLogged += (message, _, kind) => errors.Add(message);
+        var bundle = Bundle.LoadFromMemory(new BundleWriter("odd")
+            .AddAsset("Broken", BundleWriter.PrefabType, [1, 2, 3], "glb")
+            .AddAsset("Blurred", BundleWriter.TextureType, [4, 5, 6], "png")
+            .ToBytes())!;
+        Assert.Null(bundle.LoadAsset<SceneObject>("Broken"));
+        Assert.Null(bundle.Instantiate("Broken"));
+        Assert.Null(bundle.LoadAsset<Texture>("Blurred"));
+        Assert.Contains(errors, e => e.Contains("Prefab Broken is not valid binary glTF"));
+        Assert.Contains(errors, e => e.Contains("Asset Blurred of bundle odd cannot be read as texture"));
+    }
+
     private static byte[] Flip(byte[] good)
     {
         // Damage the prefab's stored data, past its local header.
-        using var zip = new ZipArchive(new MemoryStream(good));
-        var entries = zip.Entries.ToList();
         var copy = (byte[])good.Clone();
         var at = FindEntryData(good, "assets/0000_Heart.glb") + 40;
         copy[at] ^= 0x5A;
