@@ -181,7 +181,7 @@ public static class Program
         t.Stop();
         var perFrame = t.Elapsed.TotalMilliseconds / frames;
         var png = Path.Combine(Path.GetTempPath(), "kavro-bench-render.png");
-        File.WriteAllBytes(png, frame!.EncodeToPng());
+        File.WriteAllBytes(png, frame!.ToPng());
         Console.WriteLine($"  {perFrame:F0} ms per frame ({1000 / perFrame:F1} frames per second), {triangles / perFrame / 1000:F2} M triangles/s; image {png}");
     }
 }

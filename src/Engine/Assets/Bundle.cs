@@ -67,7 +67,7 @@ public sealed class Bundle
 
     /// <summary>
     /// Teaches bundles to read assets of a kind (audio clips, for example): the reader gets the
-    /// asset name and the entry's bytes. Kinds without a reader load as <see cref="TextAsset"/>.
+    /// asset name and the entry's bytes. Kinds without a reader load as <see cref="RawAsset"/>.
     /// </summary>
     public static void RegisterAssetReader(string type, Func<string, byte[], EngineObject?> reader)
     {
@@ -80,9 +80,9 @@ public sealed class Bundle
     // ---- loading -------------------------------------------------------------------------------
 
     /// <summary>Loads a bundle file; null (with the reason logged) when it is missing, corrupt, truncated or already loaded.</summary>
-    public static Bundle? LoadFromFile(string path) => LoadFromFile(Runtime.Current, path);
+    public static Bundle? LoadFile(string path) => LoadFile(Runtime.Current, path);
 
-    public static Bundle? LoadFromFile(Runtime runtime, string path)
+    public static Bundle? LoadFile(Runtime runtime, string path)
     {
         byte[] data;
         try
@@ -99,9 +99,9 @@ public sealed class Bundle
     }
 
     /// <summary>Loads a bundle from bytes; null (with the reason logged) when they are not a whole bundle or it is already loaded.</summary>
-    public static Bundle? LoadFromMemory(byte[] data) => Load(Runtime.Current, data, "memory");
+    public static Bundle? LoadBytes(byte[] data) => Load(Runtime.Current, data, "memory");
 
-    public static Bundle? LoadFromMemory(Runtime runtime, byte[] data) => Load(runtime, data, "memory");
+    public static Bundle? LoadBytes(Runtime runtime, byte[] data) => Load(runtime, data, "memory");
 
     private static Bundle? Load(Runtime runtime, byte[] data, string source)
     {
@@ -123,13 +123,13 @@ public sealed class Bundle
     }
 
     /// <summary>Loads a bundle file over the next frames, one entry per frame.</summary>
-    public static BundleLoadOperation LoadFromFileAsync(string path)
+    public static BundleLoadOperation LoadFileAsync(string path)
     {
         var runtime = Runtime.Current;
         return Start(runtime, new BundleLoadOperation(runtime, path, () => File.ReadAllBytes(path)));
     }
 
-    public static BundleLoadOperation LoadFromMemoryAsync(byte[] data)
+    public static BundleLoadOperation LoadBytesAsync(byte[] data)
     {
         var runtime = Runtime.Current;
         return Start(runtime, new BundleLoadOperation(runtime, "memory", () => data));
@@ -180,11 +180,11 @@ public sealed class Bundle
     /// <summary>
     /// The named asset as a <typeparamref name="T"/>: a prefab as its template <see cref="SceneObject"/>
     /// (or a component of the template's root), a texture as <see cref="Texture"/> or <see cref="Sprite"/>,
-    /// text and bytes as <see cref="TextAsset"/>. Null when there is none of that type.
+    /// text and bytes as <see cref="RawAsset"/>. Null when there is none of that type.
     /// </summary>
-    public T? LoadAsset<T>(string name) where T : class => LoadAsset(name, typeof(T)) as T;
+    public T? Get<T>(string name) where T : class => Get(name, typeof(T)) as T;
 
-    public object? LoadAsset(string name, Type type)
+    public object? Get(string name, Type type)
     {
         if (!CheckLoaded())
         {
@@ -201,12 +201,12 @@ public sealed class Bundle
     }
 
     /// <summary>Every asset that can be a <typeparamref name="T"/>, in bundle order.</summary>
-    public T[] LoadAllAssets<T>() where T : class
+    public T[] GetAll<T>() where T : class
     {
         var list = new List<T>();
         foreach (var name in _order)
         {
-            if (LoadAsset<T>(name) is { } asset)
+            if (Get<T>(name) is { } asset)
             {
                 list.Add(asset);
             }
@@ -216,7 +216,7 @@ public sealed class Bundle
     }
 
     /// <summary>The asset and what it is made of (a prefab's meshes, materials and textures).</summary>
-    public EngineObject[] LoadAssetWithSubAssets(string name)
+    public EngineObject[] GetWithSubAssets(string name)
     {
         if (!CheckLoaded() || Main(name) is not { } main)
         {
@@ -226,19 +226,19 @@ public sealed class Bundle
         return [main, .. _loaded[name].Sub];
     }
 
-    public AssetLoadOperation LoadAssetAsync<T>(string name) where T : class
+    public AssetLoadOperation GetAsync<T>(string name) where T : class
     {
-        var op = new AssetLoadOperation(() => LoadAsset<T>(name) as EngineObject);
+        var op = new AssetLoadOperation(() => Get<T>(name) as EngineObject);
         _runtime.GetSystem<BundleLoading>().Add(op);
         return op;
     }
 
-    public AssetLoadOperation LoadAssetWithSubAssetsAsync(string name)
+    public AssetLoadOperation GetWithSubAssetsAsync(string name)
     {
         AssetLoadOperation? op = null;
         op = new AssetLoadOperation(() =>
         {
-            var all = LoadAssetWithSubAssets(name);
+            var all = GetWithSubAssets(name);
             op!.AllAssets = all;
             return all.FirstOrDefault();
         });
@@ -249,15 +249,15 @@ public sealed class Bundle
     /// <summary>A live copy of a prefab in the active scene (or under <paramref name="parent"/>); null when there is no such prefab.</summary>
     public SceneObject? Instantiate(string prefabName, Transform? parent = null)
     {
-        var template = LoadAsset<SceneObject>(prefabName);
+        var template = Get<SceneObject>(prefabName);
         return template is null ? null : SceneObject.Instantiate(template, parent);
     }
 
     /// <summary>
-    /// Unloads the bundle. With <paramref name="unloadAllLoadedObjects"/> the assets taken from it
+    /// Unloads the bundle. With <paramref name="destroyAssets"/> the assets taken from it
     /// (templates, meshes, materials, textures) are destroyed too; objects made from them stay but lose them.
     /// </summary>
-    public void Unload(bool unloadAllLoadedObjects)
+    public void Unload(bool destroyAssets)
     {
         if (IsUnloaded)
         {
@@ -273,7 +273,7 @@ public sealed class Bundle
             }
         }
 
-        if (unloadAllLoadedObjects)
+        if (destroyAssets)
         {
             foreach (var (main, sub) in _loaded.Values)
             {
@@ -290,11 +290,11 @@ public sealed class Bundle
     }
 
     /// <summary>Unloads every bundle of the runtime.</summary>
-    public static void UnloadAll(Runtime runtime, bool unloadAllLoadedObjects)
+    public static void UnloadAll(Runtime runtime, bool destroyAssets)
     {
         foreach (var b in LoadedIn(runtime))
         {
-            b.Unload(unloadAllLoadedObjects);
+            b.Unload(destroyAssets);
         }
     }
 
@@ -366,7 +366,7 @@ public sealed class Bundle
             s_readers.TryGetValue(entry.Type, out reader);
         }
 
-        return reader is not null ? reader(entry.Name, data) : new TextAsset(entry.Name, data);
+        return reader is not null ? reader(entry.Name, data) : new RawAsset(entry.Name, data);
     }
 
     private object? As(EngineObject main, string name, Type type)

@@ -23,18 +23,18 @@ public sealed class BundleManifest : EngineObject
         }
     }
 
-    public string[] GetAllBundles() => [.. _order];
+    public string[] Bundles => [.. _order];
 
-    public string[] GetDirectDependencies(string bundle) => _bundles.TryGetValue(bundle, out var e) ? [.. e.Dependencies] : [];
+    public string[] DependenciesOf(string bundle) => _bundles.TryGetValue(bundle, out var e) ? [.. e.Dependencies] : [];
 
     /// <summary>Direct and indirect dependencies, each once, dependencies of a bundle before the bundle; cycles are cut.</summary>
-    public string[] GetAllDependencies(string bundle)
+    public string[] AllDependenciesOf(string bundle)
     {
         var result = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal) { bundle };
         void Visit(string name)
         {
-            foreach (var d in GetDirectDependencies(name))
+            foreach (var d in DependenciesOf(name))
             {
                 if (seen.Add(d))
                 {
@@ -48,5 +48,5 @@ public sealed class BundleManifest : EngineObject
         return [.. result];
     }
 
-    public string GetBundleHash(string bundle) => _bundles.TryGetValue(bundle, out var e) ? e.Hash : string.Empty;
+    public string HashOf(string bundle) => _bundles.TryGetValue(bundle, out var e) ? e.Hash : string.Empty;
 }

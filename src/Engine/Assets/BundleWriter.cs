@@ -87,7 +87,7 @@ public sealed class BundleWriter
         return AddAsset(name, PrefabType, model.WriteGLB().ToArray(), "glb");
     }
 
-    public BundleWriter AddTexture(string assetName, Texture texture) => AddAsset(assetName, TextureType, texture.EncodeToPng(), "png");
+    public BundleWriter AddTexture(string assetName, Texture texture) => AddAsset(assetName, TextureType, texture.ToPng(), "png");
 
     /// <summary>A texture from PNG or JPEG bytes, stored as they are.</summary>
     public BundleWriter AddImage(string assetName, byte[] image)

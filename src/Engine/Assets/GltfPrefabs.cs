@@ -105,7 +105,7 @@ internal static class GltfPrefabs
         var color = mesh.Colors.Length == n ? VertexAccessor(model, mesh.Colors.Select(c => c.ToVector4()).ToArray(), DimensionType.VEC4) : null;
         for (var s = 0; s < mesh.SubMeshCount; s++)
         {
-            var tris = mesh.GetTriangles(s);
+            var tris = mesh.GetSubMesh(s);
             if (tris.Length == 0)
             {
                 continue;
@@ -189,7 +189,7 @@ internal static class GltfPrefabs
             channel.Color = material.Color.ToVector4();
             if (material.MainTexture is { Width: > 0 } texture)
             {
-                var image = model.UseImage(new MemoryImage(texture.EncodeToPng()));
+                var image = model.UseImage(new MemoryImage(texture.ToPng()));
                 channel.SetTexture(0, image, null!, TextureWrapMode.REPEAT, TextureWrapMode.REPEAT, TextureMipMapFilter.DEFAULT, TextureInterpolationFilter.DEFAULT);
             }
         }
@@ -396,7 +396,7 @@ internal static class GltfPrefabs
         }
         else
         {
-            mesh.RecalculateNormals();
+            mesh.ComputeNormals();
         }
 
         if (hasUv)
@@ -417,7 +417,7 @@ internal static class GltfPrefabs
         mesh.SubMeshCount = Math.Max(1, subMeshes.Count);
         for (var s = 0; s < subMeshes.Count; s++)
         {
-            mesh.SetTriangles(subMeshes[s], s);
+            mesh.SetSubMesh(s, subMeshes[s]);
         }
 
         subAssets.Add(mesh);

@@ -5,7 +5,7 @@ public sealed class LineRenderer : Renderer
 {
     private List<Vector3> _positions = [];
 
-    public int PositionCount
+    public int PointCount
     {
         get => _positions.Count;
         set
@@ -37,16 +37,16 @@ public sealed class LineRenderer : Renderer
     /// <summary>Joins the last point back to the first.</summary>
     public bool Loop { get; set; }
 
-    public Vector3 GetPosition(int index) => _positions[index];
+    public Vector3 GetPoint(int index) => _positions[index];
 
-    public void SetPosition(int index, Vector3 position) => _positions[index] = position;
+    public void SetPoint(int index, Vector3 position) => _positions[index] = position;
 
-    public void SetPositions(IEnumerable<Vector3> positions) => _positions = [.. positions];
+    public void SetPoints(IEnumerable<Vector3> positions) => _positions = [.. positions];
 
-    public Vector3[] GetPositions() => [.. _positions];
+    public Vector3[] GetPoints() => [.. _positions];
 
     /// <summary>The points in world space.</summary>
-    public Vector3[] WorldPositions()
+    public Vector3[] WorldPoints()
     {
         if (UseWorldSpace)
         {
@@ -61,7 +61,7 @@ public sealed class LineRenderer : Renderer
     {
         get
         {
-            var points = WorldPositions();
+            var points = WorldPoints();
             if (points.Length == 0)
             {
                 return new Bounds(Transform.Position, Vector3.Zero);

@@ -31,7 +31,7 @@ public sealed class Mesh : EngineObject
         set
         {
             _vertices = value ?? [];
-            RecalculateBounds();
+            UpdateBounds();
             Version++;
         }
     }
@@ -142,9 +142,11 @@ public sealed class Mesh : EngineObject
         }
     }
 
-    public int[] GetTriangles(int subMesh) => _subMeshes[subMesh];
+    /// <summary>The triangle list of one sub-mesh.</summary>
+    public int[] GetSubMesh(int subMesh) => _subMeshes[subMesh];
 
-    public void SetTriangles(int[] triangles, int subMesh)
+    /// <summary>Sets the triangle list of one sub-mesh, adding sub-meshes up to it when needed.</summary>
+    public void SetSubMesh(int subMesh, int[] triangles)
     {
         if (subMesh >= _subMeshes.Count)
         {
@@ -185,7 +187,7 @@ public sealed class Mesh : EngineObject
         return triangles;
     }
 
-    public void RecalculateBounds()
+    public void UpdateBounds()
     {
         if (_vertices.Length == 0)
         {
@@ -205,7 +207,7 @@ public sealed class Mesh : EngineObject
     }
 
     /// <summary>Area-weighted vertex normals from the triangles.</summary>
-    public void RecalculateNormals()
+    public void ComputeNormals()
     {
         var normals = new Vector3[_vertices.Length];
         foreach (var s in _subMeshes)
@@ -232,7 +234,7 @@ public sealed class Mesh : EngineObject
     /// <summary>Marks the geometry changed after the arrays were edited in place.</summary>
     public void MarkChanged()
     {
-        RecalculateBounds();
+        UpdateBounds();
         Version++;
     }
 

@@ -268,7 +268,7 @@ public sealed class SceneRenderer : IFrameSystem
                         break;
                     case SkinnedMeshRenderer sr when sr.SharedMesh.IsAlive():
                         var baked = new Mesh("baked");
-                        sr.BakeMesh(baked);
+                        sr.BakePose(baked);
                         AddMesh(items, renderer, baked, sr.Transform.LocalToWorld, sortDepth, order);
                         break;
                     case LineRenderer lr:
@@ -309,7 +309,7 @@ public sealed class SceneRenderer : IFrameSystem
 
             for (var s = 0; s < mesh.SubMeshCount; s++)
             {
-                var tris = mesh.GetTriangles(s);
+                var tris = mesh.GetSubMesh(s);
                 if (tris.Length == 0)
                 {
                     continue;
@@ -336,7 +336,7 @@ public sealed class SceneRenderer : IFrameSystem
 
         private void AddLine(List<DrawItem> items, LineRenderer line, float sortDepth, int order)
         {
-            var points = line.WorldPositions();
+            var points = line.WorldPoints();
             if (line.Loop && points.Length > 2)
             {
                 points = [.. points, points[0]];

@@ -7,7 +7,7 @@ public static class ScreenCapture
 
     public static Texture CaptureFrame(Runtime runtime) => SceneRenderer.Of(runtime).RenderScreen(runtime);
 
-    public static byte[] CapturePng(Runtime? runtime = null) => CaptureFrame(runtime ?? Runtime.Current).EncodeToPng();
+    public static byte[] CapturePng(Runtime? runtime = null) => CaptureFrame(runtime ?? Runtime.Current).ToPng();
 
     /// <summary>Writes the frame to a file: JPEG when the name ends in ".jpg" or ".jpeg", PNG otherwise.</summary>
     public static void CaptureToFile(string path, Runtime? runtime = null)
@@ -15,8 +15,8 @@ public static class ScreenCapture
         var frame = CaptureFrame(runtime ?? Runtime.Current);
         var extension = Path.GetExtension(path);
         var bytes = extension.Equals(".jpg", StringComparison.OrdinalIgnoreCase) || extension.Equals(".jpeg", StringComparison.OrdinalIgnoreCase)
-            ? frame.EncodeToJpeg(90)
-            : frame.EncodeToPng();
+            ? frame.ToJpeg(90)
+            : frame.ToPng();
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
         {

@@ -15,7 +15,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         get
         {
             var baked = new Mesh("bounds");
-            BakeMesh(baked);
+            BakePose(baked);
             return baked.VertexCount == 0 ? new Bounds(Transform.Position, Vector3.Zero) : baked.Bounds.Transformed(Transform.LocalToWorld);
         }
     }
@@ -24,7 +24,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// Writes the current pose into <paramref name="target"/>, in the renderer's local space:
     /// every vertex is moved by its weighted bones. Without bones or weights the mesh is copied as is.
     /// </summary>
-    public void BakeMesh(Mesh target)
+    public void BakePose(Mesh target)
     {
         ArgumentNullException.ThrowIfNull(target);
         var mesh = SharedMesh.Alive();
@@ -68,7 +68,7 @@ public sealed class SkinnedMeshRenderer : Renderer
         target.SubMeshCount = mesh.SubMeshCount;
         for (var s = 0; s < mesh.SubMeshCount; s++)
         {
-            target.SetTriangles(mesh.GetTriangles(s), s);
+            target.SetSubMesh(s, mesh.GetSubMesh(s));
         }
     }
 

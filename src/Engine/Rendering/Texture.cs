@@ -33,7 +33,7 @@ public class Texture : EngineObject
     public static Texture? FromBytes(byte[] data, string name = "Texture")
     {
         var texture = new Texture(0, 0, name);
-        return texture.LoadImage(data) ? texture : null;
+        return texture.TryLoad(data) ? texture : null;
     }
 
     /// <summary>Decodes Base64 text of PNG or JPEG bytes; null when it is not valid Base64 or not an image.</summary>
@@ -44,7 +44,7 @@ public class Texture : EngineObject
     }
 
     /// <summary>Replaces size and pixels with the decoded image; false (unchanged) when the bytes are not PNG or JPEG.</summary>
-    public bool LoadImage(byte[] data)
+    public bool TryLoad(byte[] data)
     {
         if (data is null || data.Length == 0)
         {
@@ -131,14 +131,9 @@ public class Texture : EngineObject
 
     internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    /// <summary>Kept for callers that upload after editing; pixels are always current here.</summary>
-    public void Apply()
-    {
-    }
+    public byte[] ToPng() => Encode(SKEncodedImageFormat.Png, 100);
 
-    public byte[] EncodeToPng() => Encode(SKEncodedImageFormat.Png, 100);
-
-    public byte[] EncodeToJpeg(int quality = 75) => Encode(SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
+    public byte[] ToJpeg(int quality = 75) => Encode(SKEncodedImageFormat.Jpeg, Math.Clamp(quality, 1, 100));
 
     private byte[] Encode(SKEncodedImageFormat format, int quality)
     {

@@ -73,18 +73,18 @@ public sealed class BundleTests : IDisposable
         var path = Path.Combine(_folder, "models.bundle");
         File.WriteAllBytes(path, WriteBundle());
 
-        var bundle = Bundle.LoadFromFile(path)!;
+        var bundle = Bundle.LoadFile(path)!;
         Assert.Equal("models", bundle.Name);
         Assert.Equal(["Heart", "logo", "notes"], bundle.AssetNames);
         Assert.Equal(["common"], bundle.Dependencies);
         Assert.Equal(["UI2"], bundle.SceneNames);
-        Assert.Equal("Herz ♥", bundle.LoadAsset<TextAsset>("notes")!.Text);
-        Assert.Equal(Color.Red, bundle.LoadAsset<Texture>("logo")!.GetPixel(1, 0));
-        Assert.NotNull(bundle.LoadAsset<Sprite>("logo"));
-        Assert.Null(bundle.LoadAsset<Texture>("Heart"));
-        Assert.Null(bundle.LoadAsset<SceneObject>("missing"));
+        Assert.Equal("Herz ♥", bundle.Get<RawAsset>("notes")!.Text);
+        Assert.Equal(Color.Red, bundle.Get<Texture>("logo")!.GetPixel(1, 0));
+        Assert.NotNull(bundle.Get<Sprite>("logo"));
+        Assert.Null(bundle.Get<Texture>("Heart"));
+        Assert.Null(bundle.Get<SceneObject>("missing"));
 
-        var heart = bundle.LoadAsset<SceneObject>("Heart")!;
+        var heart = bundle.Get<SceneObject>("Heart")!;
         Assert.Null(heart.Scene);
         Assert.Equal(["Atrium", "Valve", "Joint"], heart.Transform.Children.Select(c => c.SceneObject.Name));
         Assert.Equal(new Vector3(0.5f, 0, 0), heart.Transform.LocalPosition);
@@ -115,7 +115,7 @@ public sealed class BundleTests : IDisposable
         var capsule = joint.Find("Vessel")!.SceneObject.GetComponent<CapsuleCollider>()!;
         Assert.Equal((0.2f, 1.5f, 2), (capsule.Radius, capsule.Height, capsule.Direction));
 
-        var parts = bundle.LoadAssetWithSubAssets("Heart");
+        var parts = bundle.GetWithSubAssets("Heart");
         Assert.Same(heart, parts[0]);
         Assert.Equal(2, parts.OfType<Mesh>().Count());
         Assert.Equal(2, parts.OfType<Material>().Count());
@@ -125,7 +125,7 @@ public sealed class BundleTests : IDisposable
     public void An_instantiated_prefab_is_picked_from_the_screen_and_rendered()
     {
         using var runtime = TestScenes.NewRuntime(320, 180);
-        var bundle = Bundle.LoadFromMemory(WriteBundle())!;
+        var bundle = Bundle.LoadBytes(WriteBundle())!;
         var camera = TestScenes.AddCamera(new Vector3(0, 1, -6));
         var heart = bundle.Instantiate("Heart")!;
         Assert.Equal("Heart(Clone)", heart.Name);
@@ -159,18 +159,18 @@ public sealed class BundleTests : IDisposable
         var errors = new List<string>();
         runtime.Log.MessageLogged += (message, _, kind) => errors.Add(message);
         var bytes = WriteBundle();
-        var first = Bundle.LoadFromMemory(bytes)!;
-        var template = first.LoadAsset<SceneObject>("Heart")!;
+        var first = Bundle.LoadBytes(bytes)!;
+        var template = first.Get<SceneObject>("Heart")!;
 
-        Assert.Null(Bundle.LoadFromMemory(bytes));
+        Assert.Null(Bundle.LoadBytes(bytes));
         Assert.Contains(errors, e => e.Contains("already loaded"));
 
         first.Unload(false);
         Assert.False(template.IsDestroyed);
-        Assert.Null(first.LoadAsset<SceneObject>("Heart"));
+        Assert.Null(first.Get<SceneObject>("Heart"));
 
-        var second = Bundle.LoadFromMemory(bytes)!;
-        var again = second.LoadAsset<SceneObject>("Heart")!;
+        var second = Bundle.LoadBytes(bytes)!;
+        var again = second.Get<SceneObject>("Heart")!;
         var copy = SceneObject.Instantiate(again);
         var mesh = again.Transform.Find("Atrium")!.SceneObject.GetComponent<MeshFilter>()!.Mesh!;
         second.Unload(true);
@@ -186,7 +186,7 @@ public sealed class BundleTests : IDisposable
         using var runtime = TestScenes.NewRuntime();
         var path = Path.Combine(_folder, "async.bundle");
         File.WriteAllBytes(path, WriteBundle());
-        var op = Bundle.LoadFromFileAsync(path);
+        var op = Bundle.LoadFileAsync(path);
         var progress = new List<float>();
         Assert.True(runtime.StepUntil(() =>
         {
@@ -198,13 +198,13 @@ public sealed class BundleTests : IDisposable
         Assert.Equal(1f, op.Progress);
         Assert.Null(op.Error);
 
-        var assetOp = op.Bundle!.LoadAssetAsync<SceneObject>("Heart");
+        var assetOp = op.Bundle!.GetAsync<SceneObject>("Heart");
         Assert.False(assetOp.IsDone);
         runtime.Step();
         Assert.True(assetOp.IsDone);
         Assert.Equal("Heart", assetOp.Asset!.Name);
 
-        var bad = Bundle.LoadFromMemoryAsync([1, 2, 3]);
+        var bad = Bundle.LoadBytesAsync([1, 2, 3]);
         runtime.StepUntil(() => bad.IsDone, 5);
         Assert.Null(bad.Bundle);
         Assert.Contains("not a bundle", bad.Error);
@@ -231,14 +231,14 @@ public sealed class BundleTests : IDisposable
             _ => throw new ArgumentException(damage),
         };
 
-        Assert.Null(Bundle.LoadFromMemory(bytes));
+        Assert.Null(Bundle.LoadBytes(bytes));
         Assert.Empty(Bundle.LoadedIn(runtime));
         var message = Assert.Single(errors);
         Assert.Matches("Bundle memory (is corrupt|is not a bundle or is truncated)", message);
         Assert.Throws<BundleException>(() => Bundle.ReadIndex(bytes));
 
         // Nothing of it stayed: the good bundle of that name still loads.
-        Assert.NotNull(Bundle.LoadFromMemory(good));
+        Assert.NotNull(Bundle.LoadBytes(good));
     }
 
     [Fact]
@@ -247,13 +247,13 @@ public sealed class BundleTests : IDisposable
         using var runtime = TestScenes.NewRuntime();
         var errors = new List<string>();
         runtime.Log.MessageLogged += (message, _, kind) => errors.Add(message);
-        var bundle = Bundle.LoadFromMemory(new BundleWriter("odd")
+        var bundle = Bundle.LoadBytes(new BundleWriter("odd")
             .AddAsset("Broken", BundleWriter.PrefabType, [1, 2, 3], "glb")
             .AddAsset("Blurred", BundleWriter.TextureType, [4, 5, 6], "png")
             .ToBytes())!;
-        Assert.Null(bundle.LoadAsset<SceneObject>("Broken"));
+        Assert.Null(bundle.Get<SceneObject>("Broken"));
         Assert.Null(bundle.Instantiate("Broken"));
-        Assert.Null(bundle.LoadAsset<Texture>("Blurred"));
+        Assert.Null(bundle.Get<Texture>("Blurred"));
         Assert.Contains(errors, e => e.Contains("Prefab Broken is not valid binary glTF"));
         Assert.Contains(errors, e => e.Contains("Asset Blurred of bundle odd cannot be read as texture"));
     }
@@ -326,15 +326,15 @@ public sealed class BundleTests : IDisposable
             .AddManifestEntry("models", ["shaders", "common"], BundleWriter.HashOf(models))
             .AddManifestEntry("loop", ["models", "loop"], "h3")
             .ToBytes();
-        var bundle = Bundle.LoadFromMemory(manifestBytes)!;
-        var manifest = bundle.LoadAsset<BundleManifest>(BundleManifest.AssetName)!;
+        var bundle = Bundle.LoadBytes(manifestBytes)!;
+        var manifest = bundle.Get<BundleManifest>(BundleManifest.AssetName)!;
         Assert.Same(bundle.Manifest, manifest);
-        Assert.Equal(["common", "shaders", "models", "loop"], manifest.GetAllBundles());
-        Assert.Equal(["shaders", "common"], manifest.GetDirectDependencies("models"));
-        Assert.Equal(["common", "shaders"], manifest.GetAllDependencies("models"));
-        Assert.Equal(["common", "shaders", "models"], manifest.GetAllDependencies("loop"));
-        Assert.Equal(BundleWriter.HashOf(models), manifest.GetBundleHash("models"));
-        Assert.Empty(manifest.GetAllDependencies("unknown"));
+        Assert.Equal(["common", "shaders", "models", "loop"], manifest.Bundles);
+        Assert.Equal(["shaders", "common"], manifest.DependenciesOf("models"));
+        Assert.Equal(["common", "shaders"], manifest.AllDependenciesOf("models"));
+        Assert.Equal(["common", "shaders", "models"], manifest.AllDependenciesOf("loop"));
+        Assert.Equal(BundleWriter.HashOf(models), manifest.HashOf("models"));
+        Assert.Empty(manifest.AllDependenciesOf("unknown"));
     }
 
     [Fact]
@@ -350,19 +350,19 @@ public sealed class BundleTests : IDisposable
         File.WriteAllBytes(Path.Combine(source, "copy.glb"), prefabBytes);
         File.WriteAllText(Path.Combine(source, "readme.txt"), "text");
         File.WriteAllText(Path.Combine(source, "steps.timeline.json"), "{\"tracks\":[]}");
-        File.WriteAllBytes(Path.Combine(source, "logo.png"), new Texture(4, 4).EncodeToPng());
+        File.WriteAllBytes(Path.Combine(source, "logo.png"), new Texture(4, 4).ToPng());
 
         var path = Path.Combine(_folder, "packed.bundle");
         new BundleWriter("packed").AddFolder(source).Save(path);
-        var bundle = Bundle.LoadFromFile(path)!;
+        var bundle = Bundle.LoadFile(path)!;
         Assert.Equal(["copy", "heart", "logo", "readme", "steps"], bundle.AssetNames.Order());
         Assert.Equal("prefab", bundle.TypeOf("heart"));
         Assert.Equal("timeline", bundle.TypeOf("steps"));
-        var heart = bundle.LoadAsset<SceneObject>("heart")!;
+        var heart = bundle.Get<SceneObject>("heart")!;
         Assert.Equal("Heart", heart.Name);
         Assert.NotNull(heart.Transform.Find("Joint/Vessel"));
-        Assert.Equal(2, bundle.LoadAllAssets<SceneObject>().Length);
-        Assert.Equal(3, bundle.LoadAllAssets<TextAsset>().Length + bundle.LoadAllAssets<Texture>().Length);
+        Assert.Equal(2, bundle.GetAll<SceneObject>().Length);
+        Assert.Equal(3, bundle.GetAll<RawAsset>().Length + bundle.GetAll<Texture>().Length);
     }
 
     private static byte[] ExtractFirstPrefab(byte[] bundle)

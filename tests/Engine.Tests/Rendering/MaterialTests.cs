@@ -67,7 +67,7 @@ public class MaterialTests
 
         upper.Transform.LocalPosition = new Vector3(0, 2, 0);
         var baked = new Mesh("Baked");
-        skin.BakeMesh(baked);
+        skin.BakePose(baked);
         Assert.Equal(-0.5f, baked.Bounds.Min.Y, 4);
         Assert.Equal(2.5f, baked.Bounds.Max.Y, 4);
 

@@ -46,7 +46,7 @@ public class RendererTests
         ball.GetComponent<MeshRenderer>()!.SharedMaterial!.AlphaMode = MaterialAlphaMode.Blend;
 
         var line = new SceneObject("Line").AddComponent<LineRenderer>();
-        line.SetPositions([new Vector3(-3, 1.8f, 0), new Vector3(0, 2.2f, 0), new Vector3(3, 1.8f, 0)]);
+        line.SetPoints([new Vector3(-3, 1.8f, 0), new Vector3(0, 2.2f, 0), new Vector3(3, 1.8f, 0)]);
         line.StartWidth = 0.05f;
         line.EndWidth = 0.15f;
         line.StartColor = Color.Yellow;
@@ -137,7 +137,7 @@ public class RendererTests
 
         Directory.CreateDirectory(failures);
         var actualPath = Path.Combine(failures, Path.GetFileNameWithoutExtension(name) + ".actual.png");
-        File.WriteAllBytes(actualPath, actual.EncodeToPng());
+        File.WriteAllBytes(actualPath, actual.ToPng());
         if (reference is null || reference.Width != actual.Width || reference.Height != actual.Height)
         {
             Assert.Fail($"No reference image of that size at {referencePath}; the rendered image is {actualPath}");
@@ -156,7 +156,7 @@ public class RendererTests
         }
 
         var diffPath = Path.Combine(failures, Path.GetFileNameWithoutExtension(name) + ".diff.png");
-        File.WriteAllBytes(diffPath, diff.EncodeToPng());
+        File.WriteAllBytes(diffPath, diff.ToPng());
         Assert.Fail($"{differing} pixels differ from {referencePath}; rendered: {actualPath}, difference: {diffPath}");
     }
 }

@@ -8,7 +8,7 @@ public class TextureTests
         var t = new Texture(3, 2);
         t.SetPixel(0, 0, Color.FromBytes(10, 20, 30, 40));
         t.SetPixel(2, 1, Color.FromBytes(200, 100, 50, 255));
-        var png = t.EncodeToPng();
+        var png = t.ToPng();
 
         var back = Texture.FromBytes(png)!;
         Assert.Equal((3, 2), (back.Width, back.Height));
@@ -20,7 +20,7 @@ public class TextureTests
         var fromText = Texture.FromBase64(Convert.ToBase64String(png))!;
         Assert.Equal(t.Pixels, fromText.Pixels);
 
-        var jpeg = Texture.FromBytes(t.EncodeToJpeg())!;
+        var jpeg = Texture.FromBytes(t.ToJpeg())!;
         Assert.Equal((3, 2), (jpeg.Width, jpeg.Height));
 
         // A file cut short is refused, not decoded half blank.
@@ -30,7 +30,7 @@ public class TextureTests
             big.Pixels[i] = (byte)(i * 7919 >> 3);
         }
 
-        var whole = big.EncodeToPng();
+        var whole = big.ToPng();
         Assert.Null(Texture.FromBytes(whole[..(whole.Length / 2)]));
     }
 
@@ -42,7 +42,7 @@ public class TextureTests
     {
         Assert.Null(Texture.FromBytes(data));
         var t = new Texture(2, 2);
-        Assert.False(t.LoadImage(data));
+        Assert.False(t.TryLoad(data));
         Assert.Equal(2, t.Width);
         Assert.Null(Texture.FromBase64("not base64!"));
     }

@@ -54,7 +54,7 @@ public sealed class GestureAndBundleCommandTests : IDisposable
         var source = Path.Combine(_root, "source");
         Directory.CreateDirectory(source);
         File.WriteAllText(Path.Combine(source, "notes.txt"), "hello");
-        File.WriteAllBytes(Path.Combine(source, "logo.png"), new Texture(2, 2).EncodeToPng());
+        File.WriteAllBytes(Path.Combine(source, "logo.png"), new Texture(2, 2).ToPng());
         var bundle = Path.Combine(_root, "out", "models.bundle");
 
         var (exit, output, err) = Kavro(null, "bundle", "pack", source, bundle, "--depends", "common");

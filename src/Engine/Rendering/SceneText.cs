@@ -1,7 +1,7 @@
 namespace Kavro.Engine;
 
 /// <summary>Text placed in the 3D scene (labels, name plates). Kept as state; the software renderer does not draw glyphs in 3D.</summary>
-public sealed class TextMesh : Component
+public sealed class SceneText : Component
 {
     public string Text { get; set; } = string.Empty;
 
@@ -11,5 +11,5 @@ public sealed class TextMesh : Component
 
     public Color Color { get; set; } = Color.White;
 
-    public TextAnchor Anchor { get; set; } = TextAnchor.UpperLeft;
+    public TextPivot Pivot { get; set; } = TextPivot.TopLeft;
 }

@@ -3,9 +3,9 @@ using System.Text;
 namespace Kavro.Engine;
 
 /// <summary>Text or raw bytes carried by a bundle (texts, data files, timelines as JSON).</summary>
-public sealed class TextAsset : EngineObject
+public sealed class RawAsset : EngineObject
 {
-    public TextAsset(string name, byte[] bytes) : base(name)
+    public RawAsset(string name, byte[] bytes) : base(name)
     {
         Bytes = bytes;
     }
