@@ -1,7 +1,7 @@
 namespace Kavro.Startup;
 
 /// <summary>Developer console: collects every engine log line; Backspace held flips its visibility each frame.</summary>
-public sealed class Console : Component
+public sealed class Console : Component, IDebugGuiDrawer
 {
     public const string Separator = "\n---------------------------------------------------------------\n";
 
@@ -30,6 +30,7 @@ public sealed class Console : Component
     {
         _handler = (message, stack, _) => Str += message + "\n" + stack + Separator;
         Runtime.Current.Log.MessageLogged += _handler;
+        DebugGui.Current.Register(this);
     }
 
     protected override void OnDisabled()
@@ -39,5 +40,21 @@ public sealed class Console : Component
             Runtime.Current.Log.MessageLogged -= _handler;
             _handler = null;
         }
+
+        Runtime.Current.FindSystem<DebugGui>()?.Unregister(this);
+    }
+
+    /// <summary>A scroll view at the stored position holding the collected text, while shown.</summary>
+    public void DrawDebugGui(DebugGui gui)
+    {
+        if (!IsShow)
+        {
+            return;
+        }
+
+        var width = Runtime.Current.Platform.ScreenWidth;
+        v2 = gui.BeginScrollView(v2, minWidth: width - 5, maxHeight: 400);
+        gui.TextArea(Str, minWidth: width - 100);
+        gui.EndScrollView();
     }
 }

@@ -1,0 +1,147 @@
+namespace Kavro.Engine;
+
+/// <summary>
+/// A device camera's live picture, fed from image files: while playing it shows the device's next
+/// image every 1/<see cref="RequestedFps"/> seconds of unscaled time, cycling through them. Which
+/// devices exist, their images and whether permission is granted are set by the host or the test.
+/// </summary>
+public sealed class CameraPreview : IMediaClockUser
+{
+    private static readonly Lock s_lock = new();
+    private static readonly Dictionary<string, IReadOnlyList<string>> s_sources = new() { ["Camera 0"] = [] };
+    private double _sinceFrame;
+    private int _index = -1;
+
+    public CameraPreview(string? deviceName = null, int requestedWidth = 640, int requestedHeight = 480, int requestedFps = 30)
+    {
+        DeviceName = deviceName ?? Devices.FirstOrDefault() ?? "Camera 0";
+        RequestedWidth = requestedWidth;
+        RequestedHeight = requestedHeight;
+        RequestedFps = Math.Max(1, requestedFps);
+        Texture = new Texture(Math.Max(1, Math.Min(requestedWidth, 64)), Math.Max(1, Math.Min(requestedHeight, 64)), DeviceName);
+    }
+
+    /// <summary>Whether the user allowed the camera (the host stand-in or a test sets it).</summary>
+    public static bool PermissionGranted { get; set; } = true;
+
+    public static IReadOnlyList<string> Devices
+    {
+        get
+        {
+            lock (s_lock)
+            {
+                return [.. s_sources.Keys];
+            }
+        }
+    }
+
+    /// <summary>Declares a device and the image files it shows.</summary>
+    public static void SetDeviceImages(string deviceName, IEnumerable<string> imageFiles)
+    {
+        lock (s_lock)
+        {
+            s_sources[deviceName] = [.. imageFiles];
+        }
+    }
+
+    public static void ClearDevices()
+    {
+        lock (s_lock)
+        {
+            s_sources.Clear();
+        }
+    }
+
+    public string DeviceName { get; }
+
+    public int RequestedWidth { get; }
+
+    public int RequestedHeight { get; }
+
+    public int RequestedFps { get; }
+
+    /// <summary>Degrees the picture is turned by, as the device reports it.</summary>
+    public int VideoRotationAngle { get; set; }
+
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>Whether a new picture arrived in this frame's step.</summary>
+    public bool DidUpdateThisFrame { get; private set; }
+
+    public Texture Texture { get; private set; }
+
+    public int Width => Texture.Width;
+
+    public int Height => Texture.Height;
+
+    /// <summary>The file the current picture came from.</summary>
+    public string? CurrentFile { get; private set; }
+
+    public void Play()
+    {
+        if (!PermissionGranted)
+        {
+            Runtime.CurrentOrNull?.Log.Warning("Camera permission not granted");
+            return;
+        }
+
+        IsPlaying = true;
+        MediaSystem.Current.Register(this);
+        NextPicture();
+    }
+
+    public void Pause() => IsPlaying = false;
+
+    public void Stop()
+    {
+        IsPlaying = false;
+        DidUpdateThisFrame = false;
+        Runtime.CurrentOrNull?.FindSystem<MediaSystem>()?.Unregister(this);
+    }
+
+    /// <summary>The current picture's pixels, RGBA, bottom row first.</summary>
+    public byte[] GetPixels() => (byte[])Texture.Pixels.Clone();
+
+    void IMediaClockUser.AdvanceMedia(float scaledDelta, float unscaledDelta)
+    {
+        DidUpdateThisFrame = false;
+        if (!IsPlaying)
+        {
+            return;
+        }
+
+        _sinceFrame += unscaledDelta;
+        var interval = 1.0 / RequestedFps;
+        if (_sinceFrame + 1e-9 >= interval)
+        {
+            _sinceFrame = 0;
+            NextPicture();
+        }
+    }
+
+    private void NextPicture()
+    {
+        IReadOnlyList<string> files;
+        lock (s_lock)
+        {
+            files = s_sources.GetValueOrDefault(DeviceName) ?? [];
+        }
+
+        if (files.Count == 0)
+        {
+            return;
+        }
+
+        _index = (_index + 1) % files.Count;
+        var file = files[_index];
+        var texture = File.Exists(file) ? Texture.FromBytes(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(file)) : null;
+        if (texture is null)
+        {
+            return;
+        }
+
+        Texture = texture;
+        CurrentFile = files[_index];
+        DidUpdateThisFrame = true;
+    }
+}

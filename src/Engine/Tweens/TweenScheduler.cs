@@ -1,0 +1,96 @@
+namespace Kavro.Engine;
+
+/// <summary>
+/// Steps the running tweens once per frame, after the routines. A tween made during a frame's
+/// calls takes that frame's time in its first step, so its values are those at the end of the frame.
+/// </summary>
+public sealed class TweenScheduler : IFrameSystem
+{
+    private readonly List<Tween> _tweens = [];
+
+    public static TweenScheduler Current => Runtime.Current.GetSystem<TweenScheduler>();
+
+    /// <summary>Top-level tweens alive now.</summary>
+    public int Count => _tweens.Count(t => t.IsActive);
+
+    public IReadOnlyList<Tween> Tweens => _tweens;
+
+    public T Add<T>(T tween) where T : Tween
+    {
+        tween.Scheduler = this;
+        _tweens.Add(tween);
+        return tween;
+    }
+
+    internal void Remove(Tween tween) => _tweens.Remove(tween);
+
+    /// <summary>Kills the tweens whose id equals, or whose target is, <paramref name="idOrTarget"/>; gives how many.</summary>
+    public int Kill(object idOrTarget, bool complete = false)
+    {
+        var count = 0;
+        foreach (var t in _tweens.ToArray())
+        {
+            if (t.IsActive && Matches(t, idOrTarget))
+            {
+                t.Kill(complete);
+                count++;
+            }
+        }
+
+        _tweens.RemoveAll(t => t.IsKilled);
+        return count;
+    }
+
+    public int KillAll(bool complete = false)
+    {
+        var all = _tweens.ToArray();
+        foreach (var t in all)
+        {
+            t.Kill(complete);
+        }
+
+        _tweens.RemoveAll(t => t.IsKilled);
+        return all.Length;
+    }
+
+    public int Complete(object idOrTarget)
+    {
+        var count = 0;
+        foreach (var t in _tweens.ToArray())
+        {
+            if (t.IsActive && Matches(t, idOrTarget))
+            {
+                t.Complete();
+                count++;
+            }
+        }
+
+        _tweens.RemoveAll(t => t.IsKilled);
+        return count;
+    }
+
+    public bool IsActive(object idOrTarget) => _tweens.Any(t => t.IsActive && Matches(t, idOrTarget));
+
+    private static bool Matches(Tween t, object key) => Equals(t.Id, key) || ReferenceEquals(t.Target, key);
+
+    void IFrameSystem.AfterRoutines()
+    {
+        if (_tweens.Count == 0)
+        {
+            return;
+        }
+
+        var time = Runtime.Current.Time;
+        foreach (var t in _tweens.ToArray())
+        {
+            if (t.Nested || t.Scheduler != this)
+            {
+                continue;
+            }
+
+            t.Advance(t.IgnoreTimeScale ? time.UnscaledDeltaTime : time.DeltaTime);
+        }
+
+        _tweens.RemoveAll(t => t.IsKilled || t.Nested);
+    }
+}

@@ -1,0 +1,419 @@
+namespace Kavro.Engine;
+
+/// <summary>
+/// Turns the input of each frame into pointer and selection events. Each pointer (the mouse, or each
+/// finger when touches are present) is ray cast against the interface first: the topmost ray-cast
+/// target of the highest canvas that contains the point and passes its own hit test, unless a canvas
+/// group above it lets rays through. When no graphic is hit, the 3D scene is tried through
+/// <see cref="WorldRaycaster"/>. Receivers are found by walking up from the object hit.
+/// Runs before the components' per-frame calls, so they see this frame's state.
+/// </summary>
+public sealed class EventSystem : IFrameSystem
+{
+    public const int MousePointerId = -1;
+
+    private readonly Dictionary<int, PointerEventData> _pointers = [];
+    private Runtime? _runtime;
+
+    /// <summary>The event system of the current runtime, created on first use.</summary>
+    public static EventSystem Current => Runtime.Current.GetSystem<EventSystem>();
+
+    /// <summary>Pixels a pressed pointer must move before a drag begins.</summary>
+    public int DragThreshold { get; set; } = 10;
+
+    /// <summary>Seconds between presses that still count as one more click.</summary>
+    public float MultiClickTime { get; set; } = 0.3f;
+
+    public IWorldPointerRaycaster? WorldRaycaster { get; set; }
+
+    public SceneObject? SelectedObject { get; private set; }
+
+    public bool Enabled { get; set; } = true;
+
+    private Runtime Runtime => _runtime ??= Runtime.Current;
+
+    /// <summary>Whether the pointer (the mouse, or a finger id) is over an interface graphic this frame.</summary>
+    public bool IsPointerOverUI(int pointerId = MousePointerId) =>
+        _pointers.TryGetValue(pointerId, out var p) && p.CurrentHit.IsUi && p.CurrentHit.IsValid;
+
+    /// <summary>Whether any pointer seen this frame is over an interface graphic.</summary>
+    public bool IsAnyPointerOverUI => _pointers.Values.Any(p => p.CurrentHit is { IsUi: true, IsValid: true });
+
+    public PointerEventData? GetPointer(int pointerId) => _pointers.GetValueOrDefault(pointerId);
+
+    /// <summary>Every interface graphic under a screen point, topmost first.</summary>
+    public List<PointerHit> RaycastUI(Vector2 screenPoint)
+    {
+        var registry = UiRegistry.Of(Runtime);
+        registry.UpdateLayout();
+        var hits = new List<PointerHit>();
+        var canvases = registry.RootCanvasesInDrawOrder();
+        var graphics = new List<Graphic>();
+        for (var ci = canvases.Count - 1; ci >= 0; ci--)
+        {
+            graphics.Clear();
+            UiRegistry.CollectGraphics(canvases[ci].Transform, graphics);
+            for (var gi = graphics.Count - 1; gi >= 0; gi--)
+            {
+                var g = graphics[gi];
+                if (!g.RaycastTarget || !CanvasGroup.AllowsRaycasts(g.SceneObject))
+                {
+                    continue;
+                }
+
+                if (!g.RectTransform.ContainsScreenPoint(screenPoint) || !RectMask.PassesMasks(g.SceneObject, screenPoint) || !g.IsRaycastLocationValid(screenPoint))
+                {
+                    continue;
+                }
+
+                hits.Add(new PointerHit(g.SceneObject, true, new Vector3(screenPoint, 0), 0f, g));
+            }
+        }
+
+        return hits;
+    }
+
+    /// <summary>The first thing under a screen point: the topmost graphic, else the nearest 3D object.</summary>
+    public PointerHit Raycast(Vector2 screenPoint)
+    {
+        var ui = RaycastUI(screenPoint);
+        if (ui.Count > 0)
+        {
+            return ui[0];
+        }
+
+        return WorldRaycaster?.Raycast(screenPoint) ?? PointerHit.None;
+    }
+
+    /// <summary>Makes an object the selected one: the old one is deselected, the new one selected.</summary>
+    public void SetSelected(SceneObject? obj)
+    {
+        if (obj == SelectedObject)
+        {
+            return;
+        }
+
+        var data = new UiEventData(this);
+        var old = SelectedObject;
+        SelectedObject = null;
+        Execute<IDeselectTarget>(old, t => t.OnDeselect(data));
+        SelectedObject = obj;
+        Execute<ISelectTarget>(obj, t => t.OnSelect(data));
+    }
+
+    void IFrameSystem.BeforeFrameCalls()
+    {
+        if (!Enabled)
+        {
+            return;
+        }
+
+        var runtime = Runtime;
+        if (SelectedObject is { } s && (!s.IsAlive() || !s.ActiveInHierarchy))
+        {
+            SelectedObject = null;
+        }
+
+        var input = runtime.Input;
+        var mouseButtons = new List<int>();
+        var seen = new HashSet<int>();
+        if (input.TouchCount > 0)
+        {
+            foreach (var touch in input.Touches)
+            {
+                seen.Add(touch.FingerId);
+            }
+        }
+        else if (input.MousePresent)
+        {
+            seen.Add(MousePointerId);
+            for (var b = 1; b < 3; b++)
+            {
+                if (input.GetMouseButtonDown(b) || input.GetMouseButton(b) || input.GetMouseButtonUp(b) || _pointers.ContainsKey(MousePointerId - b))
+                {
+                    seen.Add(MousePointerId - b);
+                    mouseButtons.Add(b);
+                }
+            }
+        }
+
+        // Pointers that are gone (the mouse when fingers touch, a finger lifted without an end phase)
+        // leave what they were over before the others act.
+        foreach (var id in _pointers.Keys.Where(k => !seen.Contains(k)).ToArray())
+        {
+            var p = _pointers[id];
+            if (p.IsPressed)
+            {
+                Release(p, p.CurrentHit.Object);
+            }
+
+            HandleEnter(p, null);
+            _pointers.Remove(id);
+        }
+
+        if (input.TouchCount > 0)
+        {
+            foreach (var touch in input.Touches)
+            {
+                var pressed = touch.Phase == TouchPhase.Began;
+                var released = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+                ProcessPointer(touch.FingerId, PointerButton.Left, touch.Position, touch.DeltaPosition, pressed, released, Vector2.Zero, isTouch: true);
+            }
+        }
+        else if (input.MousePresent)
+        {
+            var position = input.MousePosition;
+            ProcessPointer(MousePointerId, PointerButton.Left, position, input.MouseDelta,
+                input.GetMouseButtonDown(0), input.GetMouseButtonUp(0), input.ScrollDelta, isTouch: false);
+            foreach (var b in mouseButtons)
+            {
+                ProcessPointer(MousePointerId - b, (PointerButton)b, position, input.MouseDelta,
+                    input.GetMouseButtonDown(b), input.GetMouseButtonUp(b), Vector2.Zero, isTouch: false, hover: false);
+            }
+        }
+
+        if (SelectedObject is not null)
+        {
+            var data = new UiEventData(this);
+            Execute<IUpdateSelectedTarget>(SelectedObject, t => t.OnUpdateSelected(data));
+        }
+    }
+
+    private void ProcessPointer(int id, PointerButton button, Vector2 position, Vector2 delta, bool pressed, bool released,
+        Vector2 scroll, bool isTouch, bool hover = true)
+    {
+        if (!_pointers.TryGetValue(id, out var data))
+        {
+            data = new PointerEventData(this) { PointerId = id, Button = button, Position = position };
+            _pointers[id] = data;
+        }
+
+        data.Used = false;
+        data.Delta = isTouch && !pressed ? delta : position - data.Position;
+        data.Position = position;
+        data.ScrollDelta = scroll;
+        data.Button = button;
+        var hit = Raycast(position);
+        data.CurrentHit = hit;
+        var current = hit.Object;
+
+        if (pressed)
+        {
+            if (hover)
+            {
+                HandleEnter(data, current);
+            }
+
+            Press(data, current);
+        }
+
+        if (hover && !pressed)
+        {
+            HandleEnter(data, current);
+        }
+
+        if (data.IsPressed && !pressed)
+        {
+            ProcessDrag(data);
+        }
+
+        if (released && data.IsPressed)
+        {
+            Release(data, current);
+            if (isTouch)
+            {
+                HandleEnter(data, null);
+            }
+        }
+
+        if (scroll != Vector2.Zero && current is not null)
+        {
+            ExecuteHierarchy<IScrollTarget>(current, t => t.OnScroll(data));
+        }
+    }
+
+    private void Press(PointerEventData data, SceneObject? current)
+    {
+        data.IsPressed = true;
+        data.EligibleForClick = true;
+        data.Delta = Vector2.Zero;
+        data.Dragging = false;
+        data.PressPosition = data.Position;
+        data.PressHit = data.CurrentHit;
+
+        var selectable = GetReceiver<ISelectTarget>(current);
+        if (selectable != SelectedObject)
+        {
+            SetSelected(selectable);
+        }
+
+        var pressTarget = ExecuteHierarchy<IPointerDownTarget>(current, t => t.OnPointerDown(data)) ?? GetReceiver<IPointerClickTarget>(current);
+        var now = Runtime.Time.UnscaledTime;
+        if (pressTarget is not null && pressTarget == data.LastPress && now - data.ClickTime < MultiClickTime)
+        {
+            data.ClickCount++;
+        }
+        else
+        {
+            data.ClickCount = 1;
+        }
+
+        data.ClickTime = now;
+        data.LastPress = pressTarget;
+        data.PointerPress = pressTarget;
+        data.RawPointerPress = current;
+        data.PointerDrag = GetReceiver<IDragTarget>(current);
+    }
+
+    private void ProcessDrag(PointerEventData data)
+    {
+        if (data.PointerDrag is not { } drag || !drag.IsAlive())
+        {
+            return;
+        }
+
+        if (!data.Dragging && (data.Position - data.PressPosition).Length() >= DragThreshold)
+        {
+            Execute<IBeginDragTarget>(drag, t => t.OnBeginDrag(data));
+            data.Dragging = true;
+        }
+
+        if (data.Dragging && data.Delta != Vector2.Zero)
+        {
+            if (data.PointerPress != drag && data.PointerPress is not null)
+            {
+                // Dragging something else cancels the press and its click.
+                Execute<IPointerUpTarget>(data.PointerPress, t => t.OnPointerUp(data));
+                data.EligibleForClick = false;
+                data.PointerPress = null;
+                data.RawPointerPress = null;
+            }
+
+            Execute<IDragTarget>(drag, t => t.OnDrag(data));
+        }
+    }
+
+    private void Release(PointerEventData data, SceneObject? current)
+    {
+        Execute<IPointerUpTarget>(data.PointerPress, t => t.OnPointerUp(data));
+        var clickTarget = GetReceiver<IPointerClickTarget>(current);
+        if (data.PointerPress is not null && data.PointerPress == clickTarget && data.EligibleForClick)
+        {
+            Execute<IPointerClickTarget>(data.PointerPress, t => t.OnPointerClick(data));
+        }
+        else if (data.Dragging && current is not null)
+        {
+            ExecuteHierarchy<IDropTarget>(current, t => t.OnDrop(data));
+        }
+
+        if (data.Dragging && data.PointerDrag is not null)
+        {
+            Execute<IEndDragTarget>(data.PointerDrag, t => t.OnEndDrag(data));
+        }
+
+        data.IsPressed = false;
+        data.EligibleForClick = false;
+        data.PointerPress = null;
+        data.RawPointerPress = null;
+        data.Dragging = false;
+        data.PointerDrag = null;
+    }
+
+    private void HandleEnter(PointerEventData data, SceneObject? target)
+    {
+        if (target == data.PointerEnter && (target is null || data.Hovered.Count > 0))
+        {
+            return;
+        }
+
+        var newChain = new List<SceneObject>();
+        for (var t = target?.Transform; t is not null; t = t.Parent)
+        {
+            newChain.Add(t.SceneObject);
+        }
+
+        foreach (var old in data.Hovered.ToArray())
+        {
+            if (newChain.Contains(old))
+            {
+                continue;
+            }
+
+            data.Hovered.Remove(old);
+            if (old.IsAlive())
+            {
+                Execute<IPointerExitTarget>(old, t => t.OnPointerExit(data));
+            }
+        }
+
+        data.PointerEnter = target;
+        for (var i = newChain.Count - 1; i >= 0; i--)
+        {
+            var obj = newChain[i];
+            if (data.Hovered.Contains(obj))
+            {
+                continue;
+            }
+
+            data.Hovered.Add(obj);
+            Execute<IPointerEnterTarget>(obj, t => t.OnPointerEnter(data));
+        }
+    }
+
+    /// <summary>The first object at or above <paramref name="obj"/> with an active receiver of <typeparamref name="T"/>.</summary>
+    public static SceneObject? GetReceiver<T>(SceneObject? obj) where T : class
+    {
+        for (var t = obj?.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var c in t.SceneObject.Components)
+            {
+                if (c is T && c.IsActiveAndEnabled)
+                {
+                    return t.SceneObject;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Calls every active receiver of <typeparamref name="T"/> on the object itself; false when it has none.</summary>
+    public static bool Execute<T>(SceneObject? obj, Action<T> call) where T : class
+    {
+        if (obj is null || !obj.IsAlive())
+        {
+            return false;
+        }
+
+        var any = false;
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (c is T target && c.IsActiveAndEnabled)
+            {
+                any = true;
+                try
+                {
+                    call(target);
+                }
+                catch (Exception ex)
+                {
+                    (obj.Scene?.Runtime ?? Runtime.CurrentOrNull)?.Log.Exception(ex);
+                }
+            }
+        }
+
+        return any;
+    }
+
+    /// <summary>Sends to the first object at or above <paramref name="obj"/> that receives it; gives that object.</summary>
+    public static SceneObject? ExecuteHierarchy<T>(SceneObject? obj, Action<T> call) where T : class
+    {
+        var receiver = GetReceiver<T>(obj);
+        if (receiver is not null)
+        {
+            Execute(receiver, call);
+        }
+
+        return receiver;
+    }
+}

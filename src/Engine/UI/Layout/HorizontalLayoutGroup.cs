@@ -1,0 +1,3 @@
+namespace Kavro.Engine;
+
+public sealed class HorizontalLayoutGroup() : HorizontalOrVerticalLayoutGroup(0);

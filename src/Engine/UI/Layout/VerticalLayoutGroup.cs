@@ -1,0 +1,3 @@
+namespace Kavro.Engine;
+
+public sealed class VerticalLayoutGroup() : HorizontalOrVerticalLayoutGroup(1);

@@ -1,0 +1,9 @@
+namespace Kavro.Engine;
+
+public enum SlideDirection
+{
+    LeftToRight,
+    RightToLeft,
+    BottomToTop,
+    TopToBottom,
+}

@@ -1,0 +1,62 @@
+using System.Runtime.CompilerServices;
+
+namespace Kavro.Engine;
+
+/// <summary>The live canvases of one runtime, in the order they were enabled, and the layout pass over them.</summary>
+internal sealed class UiRegistry
+{
+    private static readonly ConditionalWeakTable<Runtime, UiRegistry> s_registries = new();
+
+    public static UiRegistry Of(Runtime runtime) => s_registries.GetValue(runtime, static _ => new UiRegistry());
+
+    public List<Canvas> Canvases { get; } = [];
+
+    /// <summary>Root screen-space canvases, drawn in this order (the last is on top).</summary>
+    public List<Canvas> RootCanvasesInDrawOrder()
+    {
+        var roots = Canvases
+            .Where(c => c.IsActiveAndEnabled && c.IsScreenSpace && c.IsRootCanvas)
+            .Select((c, i) => (c, i))
+            .OrderBy(x => x.c.SortingOrder)
+            .ThenBy(x => x.i)
+            .Select(x => x.c)
+            .ToList();
+        return roots;
+    }
+
+    public void UpdateLayout()
+    {
+        foreach (var canvas in Canvases.ToArray())
+        {
+            if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas)
+            {
+                continue;
+            }
+
+            canvas.FitToScreen();
+            LayoutPass.Run(canvas.RectTransform);
+        }
+    }
+
+    /// <summary>Active graphics under a canvas in drawing order: parents before children, siblings in order.</summary>
+    public static void CollectGraphics(Transform t, List<Graphic> into)
+    {
+        if (!t.SceneObject.ActiveSelf)
+        {
+            return;
+        }
+
+        foreach (var c in t.SceneObject.Components)
+        {
+            if (c is Graphic g && g.IsActiveAndEnabled)
+            {
+                into.Add(g);
+            }
+        }
+
+        foreach (var child in t.Children)
+        {
+            CollectGraphics(child, into);
+        }
+    }
+}

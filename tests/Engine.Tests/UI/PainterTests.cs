@@ -1,0 +1,93 @@
+using SkiaSharp;
+
+namespace Engine.Tests.UI;
+
+public sealed class PainterTests : IDisposable
+{
+    private readonly Runtime _runtime = new(new RuntimeOptions
+    {
+        Clock = new ManualClock(),
+        Platform = new PlatformSettings { ScreenWidth = 200, ScreenHeight = 100 },
+    });
+
+    public void Dispose() => _runtime.Dispose();
+
+    private SKBitmap Paint()
+    {
+        var bitmap = new SKBitmap(200, 100, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var canvas = new SKCanvas(bitmap);
+        canvas.Clear(SKColors.Black);
+        UiPainter.Draw(_runtime, canvas, 200, 100);
+        return bitmap;
+    }
+
+    [Fact]
+    public void Panels_fills_groups_masks_and_text_land_where_their_rectangles_are()
+    {
+        var canvas = UiFactory.CreateCanvas("Canvas");
+        var left = UiFactory.CreatePanel("Left", canvas.Transform, Color.Red);
+        left.GetComponent<RectTransform>()!.AnchorMax = new Vector2(0.5f, 1);
+        var bar = UiFactory.CreateImage("Bar", canvas.Transform, new Vector2(80, 20), Color.Green);
+        bar.RectTransform.AnchorMin = bar.RectTransform.AnchorMax = new Vector2(1, 0);
+        bar.RectTransform.Pivot = new Vector2(1, 0);
+        bar.RectTransform.AnchoredPosition = Vector2.Zero;
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0.5f;
+        var label = UiFactory.CreateText("Label", canvas.Transform, "WWWW", 20, new Vector2(80, 30));
+        label.RectTransform.AnchorMin = label.RectTransform.AnchorMax = new Vector2(0.75f, 0.75f);
+        label.Color = Color.White;
+        var faded = UiFactory.CreateImage("Faded", left.Transform, new Vector2(20, 20), Color.Blue);
+        faded.RectTransform.AnchoredPosition = new Vector2(0, -30);
+        faded.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+
+        using var bitmap = Paint();
+        // Skia rows run top-down: screen y 50 is row 49.
+        Assert.Equal(SKColors.Red, bitmap.GetPixel(20, 50));
+        Assert.Equal(SKColors.Black, bitmap.GetPixel(150, 50));
+        // The bar spans x 120..200 at the bottom; half of it is filled from the left.
+        Assert.Equal(SKColors.Lime, bitmap.GetPixel(130, 95));
+        Assert.Equal(SKColors.Black, bitmap.GetPixel(190, 95));
+        // Half a blue over red.
+        var mixed = bitmap.GetPixel(50, 80);
+        Assert.InRange(mixed.Blue, 120, 135);
+        Assert.InRange(mixed.Red, 120, 135);
+        // Some letters are drawn in the label's box (x 110..190, rows 10..40).
+        var lit = 0;
+        for (var y = 10; y < 40; y++)
+        {
+            for (var x = 110; x < 190; x++)
+            {
+                lit += bitmap.GetPixel(x, y).Red > 200 ? 1 : 0;
+            }
+        }
+
+        Assert.InRange(lit, 30, 2000);
+    }
+
+    [Fact]
+    public void Inactive_toggle_marks_and_masked_content_are_not_drawn()
+    {
+        var canvas = UiFactory.CreateCanvas("Canvas");
+        var scroll = UiFactory.CreateScrollView("List", canvas.Transform, new Vector2(100, 40), new Vector2(100, 200));
+        scroll.GetComponent<Image>()!.Color = Color.Clear;
+        var item = UiFactory.CreateImage("Item", scroll.Content!.Transform, new Vector2(100, 200), Color.White);
+        item.RectTransform.AnchorMin = item.RectTransform.AnchorMax = new Vector2(0, 1);
+        item.RectTransform.Pivot = new Vector2(0, 1);
+        item.RectTransform.AnchoredPosition = Vector2.Zero;
+        var toggle = UiFactory.CreateToggle("T", canvas.Transform);
+        toggle.RectTransform.AnchoredPosition = new Vector2(0, -40);
+        toggle.IsOn = false;
+
+        using var bitmap = Paint();
+        // The list covers rows 30..70; its 200-high item is clipped to that.
+        Assert.Equal(SKColors.White, bitmap.GetPixel(100, 50));
+        Assert.Equal(SKColors.Black, bitmap.GetPixel(100, 20));
+        // The toggle's box (x 20..40, rows 80..100) is white; its mark, off, is not drawn.
+        Assert.Equal(SKColors.White, bitmap.GetPixel(23, 90));
+        Assert.Equal(SKColors.White, bitmap.GetPixel(30, 90));
+        toggle.IsOn = true;
+        using var on = Paint();
+        Assert.NotEqual(SKColors.White, on.GetPixel(30, 90));
+    }
+}
