@@ -24,8 +24,8 @@ public sealed class ArView : Component
     /// <summary>The object placed content hangs under.</summary>
     public Transform? Anchor { get; set; }
 
-    /// <summary>Turns a screen point into a ray (origin, direction), when a camera provides one.</summary>
-    public Func<Vector2, (Vector3 Origin, Vector3 Direction)?>? ScreenRay { get; set; }
+    /// <summary>The AR camera: placement casts its ray through the screen point onto the planes.</summary>
+    public Camera? ArCamera { get; set; }
 
     public IReadOnlyList<ArPlane> Planes => _planes;
 
@@ -64,8 +64,9 @@ public sealed class ArView : Component
         }
 
         Vector3? at = null;
-        if (ScreenRay?.Invoke(screenPoint) is { } ray)
+        if (ArCamera is { IsDestroyed: false } camera)
         {
+            var ray = camera.ScreenPointToRay(screenPoint);
             foreach (var plane in _planes)
             {
                 var n = Vector3.Normalize(plane.Normal);

@@ -47,9 +47,9 @@ public static class Tweens
     public static ValueTween<Vector2> MoveAnchored(RectTransform rt, Vector2 to, float duration = DefaultDuration) =>
         Make(() => rt.AnchoredPosition, v => rt.AnchoredPosition = v, to, duration, Vector2.Lerp, rt);
 
-    /// <summary>A camera's (or anything's) field of view, through its accessors.</summary>
-    public static ValueTween<float> FieldOfView(object camera, Func<float> get, Action<float> set, float to, float duration = DefaultDuration) =>
-        Make(get, set, to, duration, static (a, b, t) => a + (b - a) * t, camera);
+    /// <summary>A camera's vertical field of view in degrees.</summary>
+    public static ValueTween<float> FieldOfView(Camera camera, float to, float duration = DefaultDuration) =>
+        Make(() => camera.FieldOfView, v => camera.FieldOfView = v, to, duration, static (a, b, t) => a + (b - a) * t, camera);
 
     public static ValueTween<Color> Color(Graphic g, Color to, float duration = DefaultDuration) =>
         Make(() => g.Color, v => g.Color = v, to, duration, static (a, b, t) => LerpColor(a, b, t), g);

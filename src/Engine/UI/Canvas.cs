@@ -23,8 +23,8 @@ public sealed class Canvas : Component
 
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
 
-    /// <summary>The camera a screen-space camera canvas is drawn for (a camera component).</summary>
-    public Component? WorldCamera { get; set; }
+    /// <summary>The camera a screen-space camera canvas is drawn for.</summary>
+    public Camera? WorldCamera { get; set; }
 
     public float PlaneDistance { get; set; } = 100f;
 
@@ -145,9 +145,11 @@ public sealed class Canvas : Component
     protected override void OnEnabled()
     {
         var runtime = Runtime.Current;
-        UiRegistry.Of(runtime).Canvases.Add(this);
-        // A screen with a canvas takes pointer events.
+        var registry = UiRegistry.Of(runtime);
+        registry.Canvases.Add(this);
+        // A screen with a canvas takes pointer events and shows it in its frames.
         runtime.GetSystem<EventSystem>();
+        SceneRenderer.Of(runtime).AddOverlay(registry.Overlay);
     }
 
     protected override void OnDisabled() => UiRegistry.Of(Runtime.Current).Canvases.Remove(this);

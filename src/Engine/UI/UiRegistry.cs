@@ -5,11 +5,24 @@ namespace Kavro.Engine;
 /// <summary>The live canvases of one runtime, in the order they were enabled, and the layout pass over them.</summary>
 internal sealed class UiRegistry
 {
+    private sealed class CanvasOverlay(Runtime runtime) : IScreenOverlay
+    {
+        // Over any other overlay: the interface is what the user sees on top.
+        public int SortOrder => 1000;
+
+        public void Draw(SkiaSharp.SKCanvas canvas, int width, int height) => UiPainter.Draw(runtime, canvas, width, height);
+    }
+
     private static readonly ConditionalWeakTable<Runtime, UiRegistry> s_registries = new();
 
-    public static UiRegistry Of(Runtime runtime) => s_registries.GetValue(runtime, static _ => new UiRegistry());
+    private UiRegistry(Runtime runtime) => Overlay = new CanvasOverlay(runtime);
+
+    public static UiRegistry Of(Runtime runtime) => s_registries.GetValue(runtime, static r => new UiRegistry(r));
 
     public List<Canvas> Canvases { get; } = [];
+
+    /// <summary>Draws this runtime's canvases over its screen image.</summary>
+    public IScreenOverlay Overlay { get; }
 
     /// <summary>Root screen-space canvases, drawn in this order (the last is on top).</summary>
     public List<Canvas> RootCanvasesInDrawOrder()

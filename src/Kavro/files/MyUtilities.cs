@@ -37,18 +37,18 @@ public static class MyUtilities
     }
 
     /// <summary>Moves and turns a camera in world space and changes its field of view, all together.</summary>
-    public static void DoCameraMoveRotationAndView(Transform ca, Func<float> getFieldOfView, Action<float> setFieldOfView,
-        Vector3 position, Vector3 rotation, float view, float duration, Ease ease, Action? OnUpdate = null, Action? OnEnd = null)
+    public static void DoCameraMoveRotationAndView(Camera ca, Vector3 position, Vector3 rotation, float view, float duration, Ease ease,
+        Action? OnUpdate = null, Action? OnEnd = null)
     {
-        if (HasEnabledWow(ca))
+        if (HasEnabledWow(ca.Transform))
         {
             return;
         }
 
         Together(OnUpdate, OnEnd,
-            Tweens.Move(ca, position, duration).SetEase(ease),
-            Tweens.Rotate(ca, rotation, duration).SetEase(ease),
-            Tweens.FieldOfView(ca, getFieldOfView, setFieldOfView, view, duration).SetEase(ease));
+            Tweens.Move(ca.Transform, position, duration).SetEase(ease),
+            Tweens.Rotate(ca.Transform, rotation, duration).SetEase(ease),
+            Tweens.FieldOfView(ca, view, duration).SetEase(ease));
     }
 
     /// <summary>Shakes rotation (camera) or position; replaces a running shake.</summary>

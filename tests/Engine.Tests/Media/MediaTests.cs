@@ -242,8 +242,11 @@ public sealed class MediaTests : IDisposable
         Assert.False(ar.TryPlace(model.Transform, Vector2.Zero));
         ar.StartMarkerless();
         ar.FeedPlane(new ArPlane(new Vector3(0, -1, 0), Vector3.UnitY));
-        ar.ScreenRay = _ => (new Vector3(0, 1, 0), Vector3.Normalize(new Vector3(0, -1, 1)));
-        Assert.True(ar.TryPlace(model.Transform, new Vector2(10, 10)));
+        var eye = new SceneObject("AR Camera");
+        eye.Transform.Position = new Vector3(0, 1, 0);
+        eye.Transform.LookAt(new Vector3(0, -1, 2));
+        ar.ArCamera = eye.AddComponent<Camera>();
+        Assert.True(ar.TryPlace(model.Transform, new Vector2(640, 360)));
         Assert.True(Vector3.Distance(new Vector3(0, -1, 2), model.Transform.Position) < 1e-5f);
     }
 }

@@ -42,12 +42,6 @@ public sealed class EventSystemTests : IDisposable
         public void OnDeselect(UiEventData data) => Add("deselect");
     }
 
-    /// <summary>Stands in for the scene's ray cast: one object covering the left half of the screen.</summary>
-    private sealed class LeftHalf(SceneObject obj) : IWorldPointerRaycaster
-    {
-        public PointerHit Raycast(Vector2 p) => p.X < 640 ? new PointerHit(obj, false, new Vector3(p, 5), 5) : PointerHit.None;
-    }
-
     private (Canvas, Recorder, List<string>) Panel()
     {
         var canvas = UiFactory.CreateCanvas("Canvas");
@@ -95,14 +89,20 @@ public sealed class EventSystemTests : IDisposable
     public void Pointers_off_the_interface_reach_3D_objects_and_the_wheel_scrolls()
     {
         var (_, _, log) = Panel();
+        // A box filling the left half of a camera's view, 10 units in front of it.
+        var eye = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        eye.AddComponent<Camera>();
         var body = new SceneObject("Body");
+        body.Transform.Position = new Vector3(-20, 0, 10);
+        body.AddComponent<BoxCollider>().Size = new Vector3(40, 40, 1);
         var bodyLog = body.AddComponent<Recorder>().Log;
-        EventSystem.Current.WorldRaycaster = new LeftHalf(body);
         _runtime.Step();
 
         Pointer.Tap(_runtime, new Vector2(100, 100));
         Assert.Equal(["Body enter", "Body select", "Body down", "Body up", "Body click"], bodyLog);
         Assert.False(EventSystem.Current.IsPointerOverUI());
+        var hit = EventSystem.Current.GetPointer(EventSystem.MousePointerId)!.CurrentHit;
+        Assert.Equal((body, 9.5f), (hit.Object, hit.WorldPosition.Z));
 
         // The panel covers the middle: over it the 3D object is not hit.
         Pointer.Tap(_runtime, new Vector2(600, 360));

@@ -90,4 +90,43 @@ public sealed class PainterTests : IDisposable
         using var on = Paint();
         Assert.NotEqual(SKColors.White, on.GetPixel(30, 90));
     }
+
+    [Fact]
+    public void Scripted_taps_and_drags_work_the_screen_and_captures_show_it_over_the_3D_image()
+    {
+        new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().BackgroundColor = Color.Black;
+        var canvas = UiFactory.CreateCanvas("Canvas");
+        var button = UiFactory.CreateButton("Go", canvas.Transform, "Go", size: new Vector2(60, 40));
+        button.GetComponent<Image>()!.Color = Color.Blue;
+        button.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-50, 0);
+        var slider = UiFactory.CreateSlider("S", canvas.Transform, new Vector2(80, 20));
+        slider.RectTransform.AnchoredPosition = new Vector2(50, -30);
+        var clicks = 0;
+        button.GetComponent<Button>()!.Clicked.AddListener(() => clicks++);
+        var script = new InputScript(_runtime.Input);
+        _runtime.Step();
+
+        script.Tap(new Vector2(50, 50));
+        script.Drag(new Vector2(112, 20), new Vector2(180, 20), frames: 4);
+        _runtime.Step(script.QueuedFrames);
+        Assert.Equal(1, clicks);
+        Assert.Equal(0.875f, slider.Value, 3);
+        Assert.False(EventSystem.Current.IsPointerOverUI());
+
+        var frame = ScreenCapture.CaptureFrame(_runtime);
+        Assert.Equal((200, 100), (frame.Width, frame.Height));
+        Assert.Equal(Color.Blue, frame.GetPixel(35, 50));
+        Assert.Equal(Color.Black, frame.GetPixel(5, 5));
+        // The slider's fill reaches seven eighths of its track (x 110..190, y 10..30), under the handle at x 170..190.
+        Assert.Equal(new Color(0.3f, 0.6f, 1f), frame.GetPixel(160, 20), new ColorTolerance());
+        Assert.Equal(Color.White, frame.GetPixel(185, 12), new ColorTolerance());
+    }
+
+    private sealed class ColorTolerance : IEqualityComparer<Color>
+    {
+        public bool Equals(Color a, Color b) =>
+            Math.Abs(a.R - b.R) < 0.01f && Math.Abs(a.G - b.G) < 0.01f && Math.Abs(a.B - b.B) < 0.01f && Math.Abs(a.A - b.A) < 0.01f;
+
+        public int GetHashCode(Color c) => 0;
+    }
 }

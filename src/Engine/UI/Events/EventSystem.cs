@@ -24,7 +24,23 @@ public sealed class EventSystem : IFrameSystem
     /// <summary>Seconds between presses that still count as one more click.</summary>
     public float MultiClickTime { get; set; } = 0.3f;
 
-    public IWorldPointerRaycaster? WorldRaycaster { get; set; }
+    /// <summary>Finds 3D objects under pointers that miss the interface; the scene's cameras and colliders unless replaced.</summary>
+    public IWorldPointerRaycaster? WorldRaycaster
+    {
+        get => _worldRaycaster ??= new PhysicsPointerRaycaster(Runtime);
+        set => _worldRaycaster = value;
+    }
+
+    private IWorldPointerRaycaster? _worldRaycaster;
+    private Vector2? _touchedAt;
+
+    /// <summary>
+    /// The mouse that fingers drive (it sits where the first finger lifted) is no pointer of its own:
+    /// it would hover over what was just tapped. A real mouse moves, presses or scrolls.
+    /// </summary>
+    private bool IsTouchEcho(InputState input) =>
+        _touchedAt is { } at && input.SimulateMouseWithTouches && input.MousePosition == at
+        && !input.GetMouseButton(0) && !input.GetMouseButtonUp(0) && input.ScrollDelta == Vector2.Zero;
 
     public SceneObject? SelectedObject { get; private set; }
 
@@ -123,8 +139,10 @@ public sealed class EventSystem : IFrameSystem
             {
                 seen.Add(touch.FingerId);
             }
+
+            _touchedAt = input.Touches[0].Position;
         }
-        else if (input.MousePresent)
+        else if (input.MousePresent && !IsTouchEcho(input))
         {
             seen.Add(MousePointerId);
             for (var b = 1; b < 3; b++)
@@ -160,7 +178,7 @@ public sealed class EventSystem : IFrameSystem
                 ProcessPointer(touch.FingerId, PointerButton.Left, touch.Position, touch.DeltaPosition, pressed, released, Vector2.Zero, isTouch: true);
             }
         }
-        else if (input.MousePresent)
+        else if (seen.Contains(MousePointerId))
         {
             var position = input.MousePosition;
             ProcessPointer(MousePointerId, PointerButton.Left, position, input.MouseDelta,
