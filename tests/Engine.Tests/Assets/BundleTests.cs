@@ -362,7 +362,7 @@ public sealed class BundleTests : IDisposable
         Assert.Equal("Heart", heart.Name);
         Assert.NotNull(heart.Transform.Find("Joint/Vessel"));
         Assert.Equal(2, bundle.GetAll<SceneObject>().Length);
-        Assert.Equal(3, bundle.GetAll<RawAsset>().Length + bundle.GetAll<Texture>().Length);
+        Assert.Equal(3, bundle.GetAll<RawAsset>().Length + bundle.GetAll<Texture>().Length + bundle.GetAll<TimelineAsset>().Length);
     }
 
     private static byte[] ExtractFirstPrefab(byte[] bundle)

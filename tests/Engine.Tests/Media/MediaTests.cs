@@ -249,4 +249,17 @@ public sealed class MediaTests : IDisposable
         Assert.True(ar.TryPlace(model.Transform, new Vector2(640, 360)));
         Assert.True(Vector3.Distance(new Vector3(0, -1, 2), model.Transform.Position) < 1e-5f);
     }
+
+    [Fact]
+    public void Bundles_carry_audio_clips_and_timelines()
+    {
+        var bytes = new BundleWriter("media")
+            .AddAudio("beep", Wav(8000, 1, 4000), "wav")
+            .AddTimeline("motion", """{"name": "motion", "tracks": [{"name": "Arm", "type": "animation", "clips": [{"name": "lift", "start": 1, "duration": 2}]}]}""")
+            .ToBytes();
+        var bundle = Bundle.LoadBytes(_runtime, bytes)!;
+        Assert.Equal(0.5f, bundle.Get<AudioClip>("beep")!.Length);
+        var timeline = bundle.Get<TimelineAsset>("motion")!;
+        Assert.Equal((3.0, "Arm"), (timeline.Duration, timeline.Tracks.Single().Name));
+    }
 }
