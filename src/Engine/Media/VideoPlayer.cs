@@ -9,7 +9,9 @@ namespace Kavro.Engine;
 /// </summary>
 public sealed class VideoPlayer : Component, IMediaClockUser
 {
+    private static readonly HttpClient s_http = new();
     private int _prepareCountdown = -1;
+    private Task<byte[]>? _download;
     private bool _playWhenPrepared;
     private double _time;
     private long _lastFrame = -1;
@@ -88,6 +90,12 @@ public sealed class VideoPlayer : Component, IMediaClockUser
         }
 
         _prepareCountdown = Math.Max(0, PrepareFrames);
+        if (IsRemote(Url))
+        {
+            // The header of a served file comes with the file: fetched off the main thread, awaited by the frames.
+            _download = s_http.GetByteArrayAsync(Url);
+        }
+
         MediaSystem.Current.Register(this);
     }
 
@@ -125,6 +133,7 @@ public sealed class VideoPlayer : Component, IMediaClockUser
         IsPrepared = false;
         _playWhenPrepared = false;
         _prepareCountdown = -1;
+        _download = null;
         _time = 0;
         _lastFrame = -1;
         AudioOutput?.Stop();
@@ -139,10 +148,17 @@ public sealed class VideoPlayer : Component, IMediaClockUser
 
         if (_prepareCountdown >= 0)
         {
-            if (_prepareCountdown-- > 0)
+            if (_prepareCountdown > 0)
+            {
+                _prepareCountdown--;
+                return;
+            }
+
+            if (_download is { IsCompleted: false })
             {
                 return;
             }
+
 
             _prepareCountdown = -1;
             FinishPrepare();
@@ -178,11 +194,24 @@ public sealed class VideoPlayer : Component, IMediaClockUser
     private void FinishPrepare()
     {
         var path = LocalPath(Url);
-        var header = path is null ? null : Mp4Header.Read(path);
+        Mp4Header? header;
+        string problem;
+        if (_download is { } download)
+        {
+            _download = null;
+            header = download.IsCompletedSuccessfully ? Mp4Header.Read(new MemoryStream(download.Result)) : null;
+            problem = download.IsCompletedSuccessfully ? "Not a video file: " + Url : "Can't open " + Url;
+        }
+        else
+        {
+            header = path is null ? null : Mp4Header.Read(path);
+            problem = path is null || !File.Exists(path) ? "Can't open " + Url : "Not a video file: " + Url;
+        }
+
         if (header is null)
         {
             _playWhenPrepared = false;
-            ErrorReceived?.Invoke(this, path is null || !File.Exists(path) ? "Can't open " + Url : "Not a video file: " + Url);
+            ErrorReceived?.Invoke(this, problem);
             return;
         }
 
@@ -193,7 +222,7 @@ public sealed class VideoPlayer : Component, IMediaClockUser
         Height = header.Height;
         if (TargetTexture is null && Width > 0 && Height > 0)
         {
-            TargetTexture = new Texture(Math.Min(Width, 64), Math.Min(Height, 64), Path.GetFileNameWithoutExtension(path!));
+            TargetTexture = new Texture(Math.Min(Width, 64), Math.Min(Height, 64), Path.GetFileNameWithoutExtension(path ?? Url));
         }
 
         IsPrepared = true;
@@ -226,6 +255,9 @@ public sealed class VideoPlayer : Component, IMediaClockUser
             FrameReady?.Invoke(this, frame);
         }
     }
+
+    private static bool IsRemote(string url) =>
+        url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
 
     private static string? LocalPath(string url)
     {

@@ -262,4 +262,42 @@ public sealed class MediaTests : IDisposable
         var timeline = bundle.Get<TimelineAsset>("motion")!;
         Assert.Equal((3.0, "Arm"), (timeline.Duration, timeline.Tracks.Single().Name));
     }
+
+    [Fact]
+    public async Task Video_served_over_http_prepares_from_the_fetched_header()
+    {
+        var body = Mp4Header.Write(seconds: 2.0, frames: 60);
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var server = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            using var stream = client.GetStream();
+            var buffer = new byte[4096];
+            _ = await stream.ReadAsync(buffer);
+            var head = System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
+            await stream.WriteAsync(head);
+            await stream.WriteAsync(body);
+        });
+
+        try
+        {
+            var video = new SceneObject("Video").AddComponent<VideoPlayer>();
+            video.PlayOnAwake = false;
+            video.Url = $"http://127.0.0.1:{port}/lesson.mp4";
+            video.Prepare();
+            Assert.True(SpinWait.SpinUntil(() =>
+            {
+                _runtime.Step();
+                return video.IsPrepared;
+            }, TimeSpan.FromSeconds(10)));
+            Assert.Equal((2.0, 60L, 30f), (video.Length, video.FrameCount, video.FrameRate));
+            await server.WaitAsync(TimeSpan.FromSeconds(5));
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
 }
