@@ -189,18 +189,19 @@ public static class UiPainter
 
     private static void DrawText(Text text, SKRect box, SKCanvas canvas, Color color)
     {
-        var content = text.RichText ? TextMetrics.StripTags(text.Content) : text.Content;
-        if (content.Length == 0)
+        if (text.Content.Length == 0)
         {
             return;
         }
 
         var size = text.DrawnFontSize;
-        using var font = new SKFont(TypefaceFor(text.Font, text.Bold, content), size);
-        using var paint = new SKPaint { Color = ToSk(color), IsAntialias = true };
-        var lines = text.WrapHorizontally ? TextMetrics.Wrap(content, size, box.Width) : [.. content.Split('\n')];
-        var lineHeight = size * TextMetrics.LineHeight * text.LineSpacing;
-        var total = lines.Count * lineHeight;
+        var baseStyle = new TextRun(string.Empty, color, size, text.Bold, false);
+        var lines = text.RichText
+            ? RichText.Layout(text.Content, baseStyle, text.WrapHorizontally ? box.Width : null)
+            : (text.WrapHorizontally ? TextMetrics.Wrap(text.Content, size, box.Width) : [.. text.Content.Split('\n')])
+                .Select(l => new List<TextRun> { baseStyle with { Text = l } }).ToList();
+        var heights = lines.Select(l => (l.Count == 0 ? size : l.Max(r => r.Size)) * TextMetrics.LineHeight * text.LineSpacing).ToList();
+        var total = heights.Sum();
         var align = (int)text.Alignment;
         var column = align % 3;
         var row = align / 3;
@@ -210,18 +211,38 @@ public static class UiPainter
             1 => box.MidY - total / 2,
             _ => box.Bottom - total,
         };
-        var ascent = -font.Metrics.Ascent;
         for (var i = 0; i < lines.Count; i++)
         {
-            var width = font.MeasureText(lines[i]);
-            var x = column switch
+            var runs = lines[i];
+            var fonts = runs.Select(r => new SKFont(TypefaceFor(text.Font, r.Bold, r.Text), r.Size) { SkewX = r.Italic ? -0.2f : 0 }).ToList();
+            try
             {
-                0 => box.Left,
-                1 => box.MidX - width / 2,
-                _ => box.Right - width,
-            };
-            var baseline = top + i * lineHeight + (lineHeight - size) / 2 + ascent;
-            canvas.DrawText(lines[i], x, baseline, SKTextAlign.Left, font, paint);
+                var widths = runs.Select((r, k) => fonts[k].MeasureText(r.Text)).ToList();
+                var x = column switch
+                {
+                    0 => box.Left,
+                    1 => box.MidX - widths.Sum() / 2,
+                    _ => box.Right - widths.Sum(),
+                };
+                var lineSize = runs.Count == 0 ? size : runs.Max(r => r.Size);
+                var ascent = fonts.Count == 0 ? lineSize * 0.9f : fonts.Max(f => -f.Metrics.Ascent);
+                var baseline = top + (heights[i] - lineSize) / 2 + ascent;
+                for (var k = 0; k < runs.Count; k++)
+                {
+                    using var paint = new SKPaint { Color = ToSk(runs[k].Color), IsAntialias = true };
+                    canvas.DrawText(runs[k].Text, x, baseline, SKTextAlign.Left, fonts[k], paint);
+                    x += widths[k];
+                }
+            }
+            finally
+            {
+                foreach (var f in fonts)
+                {
+                    f.Dispose();
+                }
+            }
+
+            top += heights[i];
         }
     }
 

@@ -122,6 +122,34 @@ public sealed class PainterTests : IDisposable
         Assert.Equal(Color.White, frame.GetPixel(185, 12), new ColorTolerance());
     }
 
+    [Fact]
+    public void Rich_text_draws_its_runs_in_their_colours_and_breaks_its_lines()
+    {
+        var lines = RichText.Layout("a<b>b</b>\n<size=30><color=red>c</color></size>", new TextRun("", Color.White, 10, false, false));
+        Assert.Equal(2, lines.Count);
+        Assert.Equal([("a", false), ("b", true)], lines[0].Select(r => (r.Text, r.Bold)));
+        Assert.Equal(("c", 30f, Color.Red), (lines[1][0].Text, lines[1][0].Size, lines[1][0].Color));
+        Assert.Equal(3, RichText.Layout("aaaa bbbb cccc", new TextRun("", Color.White, 10, false, false), wrapWidth: 30).Count);
+
+        var canvas = UiFactory.CreateCanvas("Canvas");
+        var label = UiFactory.CreateText("Label", canvas.Transform, "<color=#00ff00>MM</color>MM", 30, new Vector2(200, 100));
+        label.Color = Color.White;
+        using var bitmap = Paint();
+        int green = 0, white = 0;
+        for (var y = 0; y < 100; y++)
+        {
+            for (var x = 0; x < 200; x++)
+            {
+                var p = bitmap.GetPixel(x, y);
+                green += p is { Green: > 200, Red: < 60 } ? 1 : 0;
+                white += p is { Green: > 200, Red: > 200 } ? 1 : 0;
+            }
+        }
+
+        Assert.InRange(green, 20, 5000);
+        Assert.InRange(white, 20, 5000);
+    }
+
     private sealed class ColorTolerance : IEqualityComparer<Color>
     {
         public bool Equals(Color a, Color b) =>

@@ -58,10 +58,16 @@ public sealed class EventSystem : IFrameSystem
     public PointerEventData? GetPointer(int pointerId) => _pointers.GetValueOrDefault(pointerId);
 
     /// <summary>Every interface graphic under a screen point, topmost first.</summary>
-    public List<PointerHit> RaycastUI(Vector2 screenPoint)
+    public List<PointerHit> RaycastUI(Vector2 screenPoint) => RaycastUI(screenPoint, layout: true);
+
+    private List<PointerHit> RaycastUI(Vector2 screenPoint, bool layout)
     {
         var registry = UiRegistry.Of(Runtime);
-        registry.UpdateLayout();
+        if (layout)
+        {
+            registry.UpdateLayout();
+        }
+
         var hits = new List<PointerHit>();
         var canvases = registry.RootCanvasesInDrawOrder();
         var graphics = new List<Graphic>();
@@ -90,9 +96,11 @@ public sealed class EventSystem : IFrameSystem
     }
 
     /// <summary>The first thing under a screen point: the topmost graphic, else the nearest 3D object.</summary>
-    public PointerHit Raycast(Vector2 screenPoint)
+    public PointerHit Raycast(Vector2 screenPoint) => Raycast(screenPoint, layout: true);
+
+    private PointerHit Raycast(Vector2 screenPoint, bool layout)
     {
-        var ui = RaycastUI(screenPoint);
+        var ui = RaycastUI(screenPoint, layout);
         if (ui.Count > 0)
         {
             return ui[0];
@@ -130,6 +138,8 @@ public sealed class EventSystem : IFrameSystem
             SelectedObject = null;
         }
 
+        // Layout once for the frame; the pointers below then see the same rectangles.
+        UiRegistry.Of(runtime).UpdateLayout();
         var input = runtime.Input;
         var mouseButtons = new List<int>();
         var seen = new HashSet<int>();
@@ -211,7 +221,7 @@ public sealed class EventSystem : IFrameSystem
         data.Position = position;
         data.ScrollDelta = scroll;
         data.Button = button;
-        var hit = Raycast(position);
+        var hit = Raycast(position, layout: false);
         data.CurrentHit = hit;
         var current = hit.Object;
 
