@@ -3,7 +3,9 @@ namespace Kavro.Engine;
 /// <summary>
 /// The layout rectangle of an interface object, kept beside its transform. The pivot's place in
 /// the parent is the transform's local position; <see cref="AnchoredPosition"/> reads it relative to
-/// the anchor reference point, and stays put when the parent's rectangle changes size.
+/// the anchor reference point, and stays put when the parent's rectangle changes size or the
+/// object moves to another parent (re-parenting keeping the world position is not honoured for
+/// interface objects).
 /// World space of screen-space canvases is screen pixels, origin bottom-left.
 /// </summary>
 public sealed class RectTransform : Component
@@ -13,7 +15,6 @@ public sealed class RectTransform : Component
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _sizeDelta = new(100, 100);
     private Vector2 _anchorReference;
-    private Transform? _referenceParent;
     private bool _referenceKnown;
 
     /// <summary>The rect transform of an object, added when it has none.</summary>
@@ -136,6 +137,7 @@ public sealed class RectTransform : Component
     /// <summary>Corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
     public Vector3[] GetWorldCorners()
     {
+        SyncChain();
         var r = Rect;
         var m = Transform.LocalToWorld;
         return
@@ -176,6 +178,7 @@ public sealed class RectTransform : Component
     /// <summary>The screen point in the rectangle's own space (relative to the pivot); false when the plane is edge-on.</summary>
     public bool ScreenPointToLocal(Vector2 screenPoint, out Vector2 local)
     {
+        SyncChain();
         var inverse = Transform.WorldToLocal;
         var p = Vector3.Transform(new Vector3(screenPoint, 0), inverse);
         local = new Vector2(p.X, p.Y);
@@ -216,9 +219,11 @@ public sealed class RectTransform : Component
     internal void Sync()
     {
         var reference = ComputeReference();
-        // The first time, the local position found is read as the anchored position (0 for a new object).
+        // The first time, the local position found is read as the anchored position (0 for a new
+        // object). A new parent keeps the anchored position too, as copies of a template placed
+        // under a list expect; so does a parent whose rectangle changed.
         var previous = _referenceKnown ? _anchorReference : Vector2.Zero;
-        if ((!_referenceKnown || _referenceParent == Transform.Parent) && reference != previous)
+        if (reference != previous)
         {
             var p = Transform.LocalPosition;
             var shift = reference - previous;
@@ -226,8 +231,14 @@ public sealed class RectTransform : Component
         }
 
         _anchorReference = reference;
-        _referenceParent = Transform.Parent;
         _referenceKnown = true;
+    }
+
+    /// <summary>Brings this rectangle and those above it up to date (one of them may have moved to another parent).</summary>
+    internal void SyncChain()
+    {
+        ParentRect?.SyncChain();
+        Sync();
     }
 
     internal void SyncChildren()

@@ -70,6 +70,7 @@ public static class UiPainter
     /// <summary>Maps the rectangle's own space (y up) to the Skia canvas (y down).</summary>
     private static SKMatrix MatrixOf(RectTransform rt, int height)
     {
+        rt.SyncChain();
         var m = rt.Transform.LocalToWorld;
         return new SKMatrix(m.M11, m.M21, m.M41, -m.M12, -m.M22, height - m.M42, 0, 0, 1);
     }

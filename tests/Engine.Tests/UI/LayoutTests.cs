@@ -87,4 +87,23 @@ public sealed class LayoutTests : IDisposable
         text.Content = "<color=#ff0000>肱骨</color>\nabcd";
         Assert.Equal(44f, text.PreferredWidth, 3);
     }
+
+    [Fact]
+    public void Copies_of_a_template_keep_its_anchored_position_under_any_parent()
+    {
+        var canvas = UiFactory.CreateCanvas("Canvas");
+        var template = SceneObject.CreateTemplate("Row");
+        var rt = RectTransform.Of(template);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+        rt.Pivot = new Vector2(0, 1);
+        rt.SizeDelta = new Vector2(100, 30);
+        rt.AnchoredPosition = new Vector2(5, -7);
+        var list = UiFactory.CreateObject("List", canvas.Transform);
+        list.GetComponent<RectTransform>()!.SizeDelta = new Vector2(400, 300);
+
+        var copy = SceneObject.Instantiate(template, list.Transform).GetComponent<RectTransform>()!;
+        Assert.Equal(new Vector2(5, -7), copy.AnchoredPosition);
+        var topLeft = list.GetComponent<RectTransform>()!.GetWorldCorners()[1];
+        Assert.Equal(new Vector3(topLeft.X + 5 * 1f, topLeft.Y - 7, 0), copy.GetWorldCorners()[1]);
+    }
 }
