@@ -1,0 +1,34 @@
+namespace Kavro.Courseware;
+
+/// <summary>
+/// The model element of a lesson page. The model engine reports every recordable operation to it;
+/// only a page being recorded keeps them.
+/// </summary>
+public sealed class ModelController : Component
+{
+    /// <summary>The model element that initialised last.</summary>
+    public static ModelController? instance;
+
+    /// <summary>The live copy of the region-label canvas while a region-label element is shown.</summary>
+    public static SceneObject? tmp_sign_new_cvs;
+
+    /// <summary>Slide time last seen, stamped on recorded actions.</summary>
+    public float slideTime;
+
+    /// <summary>Whether this element records the page's model actions (only the authoring side turns it on).</summary>
+    public bool isPageRecording;
+
+    /// <summary>Actions recorded and not yet written to the page's record.</summary>
+    public readonly List<RecordItem> tempRecordQueue = [];
+
+    /// <summary>Appends the action to the page being recorded; does nothing when no page is.</summary>
+    public static void addAction(RecordAction recordAction, string pms)
+    {
+        if (instance.Alive() is not { isPageRecording: true } element)
+        {
+            return;
+        }
+
+        element.tempRecordQueue.Add(new RecordItem { slideTime = element.slideTime, ra = recordAction, raParams = pms });
+    }
+}

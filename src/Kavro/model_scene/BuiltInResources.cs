@@ -1,0 +1,39 @@
+using System.Runtime.CompilerServices;
+
+namespace Kavro.ModelScene;
+
+/// <summary>
+/// Assets the application carries inside itself rather than in bundles, loaded by path. Each runtime
+/// gets its own copies, made on first use.
+/// </summary>
+public static class BuiltInResources
+{
+    public const string GreenMaterial = "Materials/GreenMaterial";
+
+    private static readonly Dictionary<string, Func<EngineObject>> s_factories = new(StringComparer.Ordinal)
+    {
+        [GreenMaterial] = () => new Material("Standard", "GreenMaterial") { Color = new Color(0.2f, 0.9f, 0.3f) },
+    };
+
+    private static readonly ConditionalWeakTable<Runtime, Dictionary<string, EngineObject>> s_loaded = [];
+
+    public static T? Load<T>(string path) where T : EngineObject
+    {
+        if (!s_factories.TryGetValue(path, out var factory))
+        {
+            return null;
+        }
+
+        var loaded = s_loaded.GetOrCreateValue(Runtime.Current);
+        lock (loaded)
+        {
+            if (!loaded.TryGetValue(path, out var asset) || asset.IsDestroyed)
+            {
+                asset = factory();
+                loaded[path] = asset;
+            }
+
+            return asset as T;
+        }
+    }
+}

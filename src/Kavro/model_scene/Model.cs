@@ -1,0 +1,172 @@
+namespace Kavro.ModelScene;
+
+/// <summary>
+/// One anatomical structure: its display flags and its materials. Every change of a structure's
+/// look or visibility goes through here.
+/// </summary>
+public sealed class Model : Component
+{
+    public bool isIndependent;
+    public bool isEmpty;
+    public Material? normalMat;
+    public Material? translucentMat;
+    public Material? highlightMat;
+    public Material? sspMat;
+    public bool isTranslucent;
+    public bool isActive = true;
+    public bool isSeleted;
+    public bool isSignShow;
+    public bool isIgnore;
+    public Transform? parent;
+    public Vector3 pos;
+    public Vector3 CamBoxPos;
+
+    // This structure's own copies of the materials put on it, one per asset, so that colours and
+    // textures set on one structure never reach another and repeated changes make no new copies.
+    private Dictionary<Material, Material>? _ownCopies;
+    private Material? _hoverCopy;
+
+    private MeshRenderer? Renderer => GetComponent<MeshRenderer>();
+
+    public void BecomeNormal()
+    {
+        if (normalMat is null || Renderer is not { } renderer)
+        {
+            return;
+        }
+
+        renderer.SharedMaterial = normalMat;
+        isTranslucent = false;
+        isSeleted = false;
+    }
+
+    public void BecomeTranslucent()
+    {
+        if (translucentMat is null || Renderer is not { } renderer)
+        {
+            return;
+        }
+
+        renderer.SharedMaterial = translucentMat;
+        isTranslucent = true;
+    }
+
+    public void BecomeHight()
+    {
+        if (highlightMat is null || Renderer is not { } renderer)
+        {
+            return;
+        }
+
+        renderer.SharedMaterial = highlightMat;
+        isSeleted = true;
+        isTranslucent = false;
+    }
+
+    public void BecomeDisplay()
+    {
+        SceneObject.SetActive(true);
+        isActive = true;
+    }
+
+    public void BecomeHide()
+    {
+        SceneObject.SetActive(false);
+        isActive = false;
+    }
+
+    /// <summary>Marks the structure under the pointer; the caller restores its look afterwards.</summary>
+    public void BecomeMouseColor()
+    {
+        if (Renderer is not { } renderer)
+        {
+            return;
+        }
+
+        var hover = BuiltInResources.Load<Material>(BuiltInResources.GreenMaterial);
+        if (hover is null)
+        {
+            return;
+        }
+
+        _hoverCopy ??= new Material(hover);
+        renderer.SharedMaterial = _hoverCopy;
+    }
+
+    public void ChangeMaterial()
+    {
+        if (Renderer is { } renderer)
+        {
+            renderer.SharedMaterial = sspMat;
+        }
+    }
+
+    public void ChangeMaterial(Material mat)
+    {
+        if (Renderer is { } renderer)
+        {
+            renderer.SharedMaterial = mat;
+        }
+    }
+
+    public void ChangeShader(Texture maintex, Texture masktex)
+    {
+        if (OwnMaterial() is not { } material)
+        {
+            return;
+        }
+
+        material.ShaderName = "MyShader/SignSelect";
+        material.SetTexture("_MainTex", maintex);
+        material.SetTexture("_MaskTex", masktex);
+    }
+
+    public void ChangeChoseColor(Color chosCol) => OwnMaterial()?.SetColor("_ChooseColor", chosCol);
+
+    public void ChangeHightColor(Color hightCol) => OwnMaterial()?.SetColor("_SelectedColor", hightCol);
+
+    public void ChangeResColor(Color resCol) => OwnMaterial()?.SetColor("_ResponseColor", resCol);
+
+    public void BeSignShow()
+    {
+        parent = Transform.Parent;
+        isSignShow = true;
+    }
+
+    public void set()
+    {
+        parent = Transform.Parent;
+        pos = Transform.Position;
+        isSignShow = true;
+    }
+
+    public void setParent()
+    {
+        Transform.SetParent(parent, worldPositionStays: true);
+        Transform.Position = pos;
+    }
+
+    /// <summary>The renderer's current material as this structure's own copy, made once per asset.</summary>
+    private Material? OwnMaterial()
+    {
+        if (Renderer is not { } renderer || renderer.SharedMaterial is not { } current)
+        {
+            return null;
+        }
+
+        _ownCopies ??= new Dictionary<Material, Material>(ReferenceEqualityComparer.Instance);
+        if (current == _hoverCopy || _ownCopies.ContainsValue(current))
+        {
+            return current;
+        }
+
+        if (!_ownCopies.TryGetValue(current, out var copy))
+        {
+            copy = new Material(current);
+            _ownCopies[current] = copy;
+        }
+
+        renderer.SharedMaterial = copy;
+        return copy;
+    }
+}

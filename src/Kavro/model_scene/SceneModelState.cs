@@ -1,0 +1,37 @@
+namespace Kavro.ModelScene;
+
+/// <summary>
+/// The view snapshot of the structures: each registered structure's flags and position, and the
+/// camera pivot's position. Undo records, bookmarks and paused lessons store it.
+/// </summary>
+[NrbfRecord]
+public class SceneModelState
+{
+    public Dictionary<string, modelState>? SceneModelStateDict;
+
+    /// <summary>Takes the snapshot of the current engine; without one the snapshot holds no map.</summary>
+    public SceneModelState()
+    {
+        if (SceneModels.instance.Alive() is not { } engine)
+        {
+            return;
+        }
+
+        var pivot = ViewerPivot.Find()?.Position ?? Vector3.Zero;
+        var box = new vector3(pivot);
+        SceneModelStateDict = [];
+        foreach (var model in engine.Get_scope_models())
+        {
+            SceneModelStateDict[model.SceneObject.Name] = new modelState
+            {
+                isActive = model.isActive,
+                isFade = model.isTranslucent,
+                isSeleted = model.isSeleted,
+                isSignShow = model.isSignShow,
+                position = new vector3(model.Transform.Position),
+                Boxposition = box,
+            };
+        }
+    }
+
+}
