@@ -1,0 +1,175 @@
+using Kavro.Tests.model_scene;
+
+namespace Kavro.Tests.viewer;
+
+public sealed class CommandManagerTests : IDisposable
+{
+    private readonly TopicFixture _topic = new(structures: 4);
+    private readonly SceneModels _engine;
+    private readonly CommandManager _undo;
+
+    public CommandManagerTests()
+    {
+        _engine = _topic.OpenTopic();
+        _undo = _topic.Undo!;
+    }
+
+    public void Dispose() => _topic.Dispose();
+
+    private static List<int> RowIds()
+    {
+        var db = new DbRepository<CommandList>();
+        db.DataService(CommandManager.DatabaseName);
+        var ids = db.Select(_ => true).Select(r => r.id).ToList();
+        db.Close();
+        return ids;
+    }
+
+    private string Visible => string.Concat(PublicClass.AllModels.Select(m => m.isActive ? "o" : "-"));
+
+    [Fact]
+    public void Three_changes_are_undone_newest_first_and_the_button_follows_the_stack()
+    {
+        var back = new SceneObject("Back").AddComponent<Button>();
+        back.Interactable = false;
+        _undo.Backbtn = back;
+
+        _engine.ChooseModel(_topic.Structure(0));
+        _engine.Hide();                       // -ooo
+        _engine.ChooseModel(_topic.Structure(1));
+        _engine.Hide();                       // --oo
+        _engine.ChooseModel(_topic.Structure(2));
+        _engine.Fade();                       // --oo, 2 translucent
+        Assert.Equal([1, 2, 3], RowIds());
+        Assert.True(back.Interactable);
+
+        var seen = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            _undo.RevocationCommand();
+            seen.Add(Visible + (_topic.Structure(2).isTranslucent ? "t" : "n"));
+        }
+
+        Assert.Equal(["--oon", "-ooon", "oooon"], seen);
+        Assert.Equal(0, _undo.indexId);
+        Assert.Empty(RowIds());
+        Assert.False(back.Interactable);
+        Assert.Contains("插入命令 3", _topic.Harness.LogText);
+        Assert.Contains("查询数据：3", _topic.Harness.LogText);
+        Assert.Contains("删除数据：1", _topic.Harness.LogText);
+
+        _undo.RevocationCommand(); // empty stack: nothing
+        Assert.Equal("oooo", Visible);
+    }
+
+    [Fact]
+    public void A_failed_push_keeps_the_counter_in_step_with_the_table()
+    {
+        var db = new DbRepository<CommandList>();
+        db.DataService(CommandManager.DatabaseName);
+        db.Insert(new CommandList { id = 1, modelInfo = [1, 2, 3] });
+        db.Close();
+
+        Assert.ThrowsAny<Exception>(() => _undo.RecordModelStata());
+        Assert.Equal(0, _undo.indexId);
+
+        // An unreadable record is still taken off the stack.
+        _undo.indexId = 1;
+        _undo.RevocationCommand();
+        Assert.Equal(0, _undo.indexId);
+        Assert.Equal("oooo", Visible);
+    }
+
+    [Fact]
+    public void A_switched_off_stack_never_touches_its_file()
+    {
+        File.Delete(PublicClass.kavro_db_path + CommandManager.DatabaseName);
+        _undo.CloseCommandCompent = true;
+        _engine.ChooseModel(_topic.Structure(0));
+        _engine.Hide();
+        _undo.RevocationCommand();
+        _undo.CanOperaCommand(false);
+        Assert.False(File.Exists(PublicClass.kavro_db_path + CommandManager.DatabaseName));
+        Assert.Equal(0, _undo.indexId);
+    }
+
+    [Fact]
+    public void A_scene_start_empties_the_stack_and_a_scene_without_one_still_works()
+    {
+        _engine.ChooseModel(_topic.Structure(0));
+        _engine.Hide();
+        var second = new SceneObject("CommandManager2").AddComponent<CommandManager>();
+        _topic.Runtime.Step();
+        Assert.Empty(RowIds());
+        Assert.Same(second, CommandManager.instance);
+
+        EngineObject.DestroyImmediate(second.SceneObject);
+        EngineObject.DestroyImmediate(_undo.SceneObject);
+        _engine.ChooseModel(_topic.Structure(1));
+        _engine.Hide();
+        _engine.ResetAllModels(false);
+        Assert.Equal("oooo", Visible);
+    }
+
+    [Fact]
+    public void A_whole_view_snapshot_applies_modes_camera_and_structures()
+    {
+        _engine.Multi_Selection = true;
+        _engine.ChooseModel(_topic.Structure(1));
+        _engine.Fade();
+        _topic.Structure(3).BecomeHide();
+        var view = new PlayerCommand(isRecord: true);
+
+        _engine.ResetAllModels(false);
+        _engine.Multi_Selection = false;
+        view.ReadBookMark();
+
+        Assert.True(_engine.Multi_Selection);
+        Assert.Equal("ooo-", Visible);
+        Assert.True(_topic.Structure(1).isSeleted);
+        Assert.True(_topic.Structure(1).isTranslucent); // translucency after the selection toggle
+        Assert.Contains(_topic.Harness.Sent, s => s.Contains("\"MultiSelectionOpen\""));
+    }
+
+    [Fact]
+    public void Snapshot_records_round_trip_through_the_binary_form_with_trailing_zeros()
+    {
+        _engine.Multi_Selection = true;
+        _engine.ChooseModel(_topic.Structure(2));
+        var state = new SceneModelState();
+        var buttons = new SceneBtnState();
+        var camera = new CameraParams { distance = 7.5f, rotation = new vector3(10, 20, 0) };
+
+        var stateBytes = Kavro_DirFiles.Object2Bytes(state);
+        Assert.Equal(0, stateBytes[^1]);
+        var back = Kavro_DirFiles.Bytes2Object<SceneModelState>(stateBytes)!;
+        Assert.Equal(state.SceneModelStateDict!.Keys, back.SceneModelStateDict!.Keys);
+        Assert.True(back.SceneModelStateDict[TopicFixture.Name(2)].isSeleted);
+        Assert.Equal(2f, back.SceneModelStateDict[TopicFixture.Name(2)].position.x);
+
+        var buttonsBack = Kavro_DirFiles.Bytes2Object<SceneBtnState>(Kavro_DirFiles.Object2Bytes(buttons))!;
+        Assert.True(buttonsBack.isMultiBtnUI);
+        Assert.True(buttonsBack.isExplainBtnSwitch);
+        Assert.Null(buttonsBack.rightIndexUIFlags);
+
+        var cameraBack = Kavro_DirFiles.Bytes2Object<CameraParams>(Kavro_DirFiles.Object2Bytes(camera))!;
+        Assert.Equal(7.5f, cameraBack.distance);
+        Assert.Equal(20f, cameraBack.rotation.y);
+    }
+
+    [Fact]
+    public void A_stored_snapshot_from_another_library_name_still_reads()
+    {
+        _engine.ChooseModel(_topic.Structure(1));
+        var bytes = Kavro_DirFiles.Object2Bytes(new SceneModelState());
+        var ours = System.Text.Encoding.UTF8.GetBytes(NrbfTypes.LibraryName);
+        var theirs = System.Text.Encoding.UTF8.GetBytes("Other" + NrbfTypes.LibraryName[5..].Replace("1.0.0.0", "2.3.4.5"));
+        Assert.Equal(ours.Length, theirs.Length);
+        var at = bytes.AsSpan().IndexOf(ours);
+        Assert.True(at > 0);
+        theirs.CopyTo(bytes, at);
+
+        var back = Kavro_DirFiles.Bytes2Object<SceneModelState>(bytes)!;
+        Assert.True(back.SceneModelStateDict![TopicFixture.Name(1)].isSeleted);
+    }
+}
