@@ -114,6 +114,7 @@ public sealed class CommandManagerTests : IDisposable
     [Fact]
     public void A_whole_view_snapshot_applies_modes_camera_and_structures()
     {
+        new SceneObject(HostSettings.BridgeObjectName).AddComponent<HostMessageManager>();
         _engine.Multi_Selection = true;
         _engine.ChooseModel(_topic.Structure(1));
         _engine.Fade();
