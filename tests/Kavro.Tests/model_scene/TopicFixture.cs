@@ -97,20 +97,7 @@ public sealed class TopicFixture : IDisposable
         return engine;
     }
 
-    public static Mesh Cube()
-    {
-        var mesh = new Mesh("cube")
-        {
-            Vertices =
-            [
-                new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f),
-                new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f),
-            ],
-            Triangles = [0, 2, 1, 0, 3, 2, 4, 5, 6, 4, 6, 7, 0, 1, 5, 0, 5, 4, 3, 7, 6, 3, 6, 2, 0, 4, 7, 0, 7, 3, 1, 2, 6, 1, 6, 5],
-        };
-        mesh.RecalculateBounds();
-        return mesh;
-    }
+    public static Mesh Cube() => Mesh.CreateBox(Vector3.One, "cube");
 
     public void Dispose()
     {
