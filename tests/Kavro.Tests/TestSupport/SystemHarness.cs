@@ -31,7 +31,7 @@ public sealed class SystemHarness : IDisposable
         Directory.CreateDirectory(Data);
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Clock = new FixedTimeProvider(FixedNow);
-        HostMessageManager.ResetForNewProcess();
+        ResetStatics();
         Runtime = new Runtime(new RuntimeOptions
         {
             Clock = new ManualClock(),
@@ -75,10 +75,21 @@ public sealed class SystemHarness : IDisposable
         return this;
     }
 
+    /// <summary>The statics a fresh process starts with, for the parts that keep any between scenes.</summary>
+    private static void ResetStatics()
+    {
+        HostMessageManager.ResetForNewProcess();
+        MyUtilities.ResetForNewProcess();
+        SceneModels.instance = null;
+        CommandManager.instance = null;
+        ModelController.instance = null;
+        PPTController.Instance = null;
+    }
+
     public void Dispose()
     {
         Runtime.Dispose();
-        HostMessageManager.ResetForNewProcess();
+        ResetStatics();
         CultureInfo.CurrentCulture = _culture;
         try
         {
