@@ -45,7 +45,7 @@ public static class InputDirectives
             try
             {
                 ScreenCapture.CaptureToFile(path, ctx.Runtime);
-                ctx.Output.WriteLine($"shot {path}");
+                ctx.Error.WriteLine($"shot {path}");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

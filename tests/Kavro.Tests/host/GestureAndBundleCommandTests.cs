@@ -30,7 +30,8 @@ public sealed class GestureAndBundleCommandTests : IDisposable
         var script = $"frames 3\ntap 100 80\npress 10 10\nrelease\ndrag 10 10 200 150 5\npinch 160 100 40 120\nwheel 50 50 -1\nkey Escape\nshot {shot}\nquit\n";
         var (exit, output, err) = Kavro(script, RunArgs("--screen", "320x200"));
         Assert.True(exit == 0, err);
-        Assert.Contains($"shot {shot}", output);
+        Assert.Contains($"shot {shot}", err);
+        Assert.Empty(output); // standard output carries notifications only
         var image = Texture.FromBytes(File.ReadAllBytes(shot))!;
         Assert.Equal((320, 200), (image.Width, image.Height));
     }
