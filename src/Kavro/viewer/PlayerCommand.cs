@@ -139,6 +139,10 @@ public class PlayerCommand : BaseCommand
                 if (state.isSeleted)
                 {
                     engine.ChooseModel(model);
+                    if (PublicClass.infoDic?.GetValueOrDefault(model.SceneObject.Name) is { } info)
+                    {
+                        ModelNotification.Send(info);
+                    }
                 }
                 else
                 {
@@ -161,4 +165,6 @@ public class PlayerCommand : BaseCommand
     public void ReadBottomBtnState()
     {
     }
+
+    public static string ToSixteen(string text) => HexText.ToSixteen(text);
 }

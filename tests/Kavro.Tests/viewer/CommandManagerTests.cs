@@ -130,6 +130,20 @@ public sealed class CommandManagerTests : IDisposable
         Assert.True(_topic.Structure(1).isSeleted);
         Assert.True(_topic.Structure(1).isTranslucent); // translucency after the selection toggle
         Assert.Contains(_topic.Harness.Sent, s => s.Contains("\"MultiSelectionOpen\""));
+        var model = _topic.Harness.Sent.Single(s => s.Contains("\"model\""));
+        Assert.Contains("\"ModelName\": \"" + TopicFixture.Name(1) + "\"", model);
+        Assert.Contains("\"Chinese\": \"" + HexText.ToSixteen("结构1") + "\"", model);
+    }
+
+    [Theory]
+    [InlineData("abc", "61_62_63")]
+    [InlineData("", "")]
+    [InlineData("骨a", "9AA8_61")]
+    [InlineData("\n", "A")]
+    public void Texts_travel_as_hexadecimal_and_back(string text, string hex)
+    {
+        Assert.Equal(hex, HexText.ToSixteen(text));
+        Assert.Equal(text, HexText.ToMyString(hex));
     }
 
     [Fact]
