@@ -43,6 +43,7 @@ public sealed class HostStandIn : IDisposable
     private int _waitCursor;
     private int _nextCommandId;
     private long _lastFrameTimestamp;
+    private bool _booted;
 
     public HostStandIn(HostOptions options, TextWriter output, TextWriter error)
     {
@@ -93,6 +94,7 @@ public sealed class HostStandIn : IDisposable
     /// <summary>Starts the system: the scene of build index 0, as a device starts the application.</summary>
     public void Boot()
     {
+        _booted = true;
         HostMessageManager.ResetForNewProcess();
         Runtime.LoadSceneNow(0);
     }
@@ -215,7 +217,10 @@ public sealed class HostStandIn : IDisposable
         }
     }
 
-    /// <summary>Runs a script. Exit codes: 0 done, 2 a bad line (nothing ran), 3 a wait that ran out.</summary>
+    /// <summary>
+    /// Checks every line, boots the system unless it already runs, and follows the script.
+    /// Exit codes: 0 done, 2 a bad line (nothing ran, not even the start-up), 3 a wait that ran out.
+    /// </summary>
     public int RunScript(IReadOnlyList<ScriptLine> lines, DirectiveTable directives)
     {
         foreach (var line in lines)
@@ -226,6 +231,11 @@ public sealed class HostStandIn : IDisposable
                 _error.WriteLine($"line {line.Number}: {problem}");
                 return ExitCodes.BadInput;
             }
+        }
+
+        if (!_booted)
+        {
+            Boot();
         }
 
         var context = new ScriptContext(this, _output, _error);

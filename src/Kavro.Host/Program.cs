@@ -76,7 +76,7 @@ public static class RunCommand
                 };
                 lines = ScriptLine.ReadAll(reader);
             }
-            catch (IOException ex)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 error.WriteLine($"cannot read the script: {ex.Message}");
                 return ExitCodes.BadInput;
@@ -93,20 +93,8 @@ public static class RunCommand
                 ScreenHeight = height,
             };
 
-            var directives = DirectiveTable.CreateDefault();
-            foreach (var line in lines)
-            {
-                var problem = directives.Check(line);
-                if (problem is not null)
-                {
-                    error.WriteLine($"line {line.Number}: {problem}");
-                    return ExitCodes.BadInput;
-                }
-            }
-
             using var host = new HostStandIn(options, output, error);
-            host.Boot();
-            return host.RunScript(lines, directives);
+            return host.RunScript(lines, DirectiveTable.CreateDefault());
         });
         return command;
     }
@@ -125,5 +113,5 @@ public static class RunCommand
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "kavro");
 
     // Until the sample package exists the shipped data is an empty folder.
-    private static string DefaultData() => Path.Combine(DefaultHome() + "-data");
+    private static string DefaultData() => DefaultHome() + "-data";
 }

@@ -19,7 +19,7 @@ public sealed class InputState
     private readonly Queue<Action<InputState>> _frames = new();
     private Vector2 _pendingMouse;
     private Vector2 _pendingScroll;
-    private List<Touch> _pendingTouches = [];
+    private readonly List<Touch> _pendingTouches = [];
     private readonly Dictionary<int, int> _tapCounts = [];
     private long _frame;
     private long _lastTapEndFrame = long.MinValue / 2;
@@ -111,7 +111,12 @@ public sealed class InputState
     public void AddScroll(Vector2 delta) => _pendingScroll += delta;
 
     /// <summary>The touches of the next frame (an empty list lifts every finger).</summary>
-    public void SetTouches(IEnumerable<Touch> touches) => _pendingTouches = [.. touches];
+    public void SetTouches(IEnumerable<Touch> touches)
+    {
+        var next = touches.ToList();
+        _pendingTouches.Clear();
+        _pendingTouches.AddRange(next);
+    }
 
     // ---- frame edges (the runtime calls these) -------------------------------------------------
 
@@ -175,9 +180,11 @@ public sealed class InputState
         _pendingScroll = Vector2.Zero;
 
         // A finger that ended is gone next frame unless the source says otherwise.
-        _pendingTouches = [.. _pendingTouches
-            .Where(t => t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
-            .Select(t => t with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero })];
+        _pendingTouches.RemoveAll(static t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
+        for (var i = 0; i < _pendingTouches.Count; i++)
+        {
+            _pendingTouches[i] = _pendingTouches[i] with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
+        }
     }
 
     private int TapCountOf(Touch t)
@@ -198,9 +205,5 @@ public sealed class InputState
         }
 
         return count;
-    }
-
-    internal void EndFrame()
-    {
     }
 }

@@ -151,6 +151,7 @@ internal sealed class RoutineScheduler
     private readonly Runtime _runtime;
     private readonly List<Routine> _active = [];
     private readonly List<Routine> _fresh = [];
+    private readonly List<Routine> _snapshot = [];
 
     public RoutineScheduler(Runtime runtime) => _runtime = runtime;
 
@@ -173,8 +174,15 @@ internal sealed class RoutineScheduler
             _fresh.Clear();
         }
 
-        var snapshot = endOfFrame ? [.. _active, .. _fresh] : _active.ToArray();
-        foreach (var routine in snapshot)
+        // Routines started while others resume wait for the next pass.
+        _snapshot.Clear();
+        _snapshot.AddRange(_active);
+        if (endOfFrame)
+        {
+            _snapshot.AddRange(_fresh);
+        }
+
+        foreach (var routine in _snapshot)
         {
             if (routine.IsDone || routine.Owner.IsDestroyed)
             {

@@ -30,7 +30,7 @@ public sealed class RuntimeOptions
 /// <item>physics steps for the accumulated scaled time, at most <see cref="RuntimeOptions.MaxPhysicsStepsPerFrame"/>;</item>
 /// <item>engine systems before the per-frame calls (pointer events); per-frame calls; routines;</item>
 /// <item>engine systems after the routines (tweens); late per-frame calls; end-of-frame routines;</item>
-/// <item>destruction of objects destroyed during the frame; end of the input frame.</item>
+/// <item>destruction of objects destroyed during the frame (the input frame lasts until the next begins).</item>
 /// </list>
 /// An exception in one component is logged and the frame goes on.
 /// </summary>
@@ -49,6 +49,7 @@ public sealed class Runtime : IDisposable
     private readonly List<(EngineObject Target, float At)> _destroyQueue = [];
     private readonly List<SceneLoadOperation> _loads = [];
     private readonly List<IFrameSystem> _systems = [];
+    private readonly List<Component> _snapshot = [];
     private readonly ManualClock? _manualClock;
     private readonly int _maxPhysicsSteps;
     private float _physicsAccumulator;
@@ -157,7 +158,6 @@ public sealed class Runtime : IDisposable
         RunList(_late, static c => c.CallLateFrame());
         Routines.Step(endOfFrame: true);
         ProcessDestroyQueue();
-        Input.EndFrame();
         FrameEnded?.Invoke();
     }
 
@@ -245,8 +245,10 @@ public sealed class Runtime : IDisposable
             return;
         }
 
-        var snapshot = list.ToArray();
-        foreach (var c in snapshot)
+        // Components may come and go during the calls; the phase runs over those present at its start.
+        _snapshot.Clear();
+        _snapshot.AddRange(list);
+        foreach (var c in _snapshot)
         {
             if (!c.Started || !c.EnabledCalled || c.IsDestroyed)
             {

@@ -517,16 +517,12 @@ public sealed partial class SceneModels
             }
         }
 
-        MiniMapReset?.Invoke();
         selection_scene_model_name.Clear();
         if (isAutoSetPosition)
         {
             CameraFit.SetCameraPosition(PublicClass.Transform_parent, camParentPos, dis);
         }
     }
-
-    /// <summary>Puts the body mini-map's regions back to their ordinary look; set by the mini-map when it runs.</summary>
-    public static Action? MiniMapReset;
 
     // ---- layer menu messages --------------------------------------------------------------------
 

@@ -450,12 +450,6 @@ public sealed partial class SceneModels : Component
         InitState = [.. Get_init_models().Select(m => new ModelState { model_name = m.SceneObject.Name, isHide = !m.SceneObject.ActiveSelf })];
     }
 
-    public bool CompareHideState(Model m)
-    {
-        var states = InitState ?? InitialStateOfLauncher?.Invoke();
-        return states?.FirstOrDefault(s => s.model_name == m.SceneObject.Name)?.isHide ?? false;
-    }
-
-    /// <summary>Where the launcher's record of initial visibility comes from, once the launcher exists.</summary>
-    public static Func<List<ModelState>?>? InitialStateOfLauncher;
+    public bool CompareHideState(Model m) =>
+        InitState?.FirstOrDefault(s => s.model_name == m.SceneObject.Name)?.isHide ?? false;
 }

@@ -51,6 +51,7 @@ public class PlayerCommand : BaseCommand
             return;
         }
 
+        var pivot = ViewerPivot.Find();
         foreach (var model in engine.Get_scope_models())
         {
             // A structure missing from the snapshot ends the restore there, as the stored record allows no better.
@@ -66,7 +67,7 @@ public class PlayerCommand : BaseCommand
                 engine.isISO = false;
             }
 
-            if (ViewerPivot.Find() is { } pivot)
+            if (pivot is not null)
             {
                 pivot.Position = state.Boxposition.ToVector3();
             }
