@@ -38,9 +38,10 @@ public sealed partial class SceneModels
         CommandManager.instance.Alive()?.RecordModelStata();
     }
 
-    private IEnumerable<Model> TopicModels(string nounNo)
+    /// <summary>The registered structures among <paramref name="names"/>, in their order; other names are passed over.</summary>
+    private IEnumerable<Model> Registered(IEnumerable<string> names)
     {
-        foreach (var name in getListByNo(nounNo))
+        foreach (var name in names)
         {
             if (Models.TryGetValue(name, out var model))
             {
@@ -49,16 +50,9 @@ public sealed partial class SceneModels
         }
     }
 
-    private IEnumerable<Model> RegisteredScope()
-    {
-        foreach (var name in scope_scene_model_name)
-        {
-            if (Models.TryGetValue(name, out var model))
-            {
-                yield return model;
-            }
-        }
-    }
+    private IEnumerable<Model> TopicModels(string nounNo) => Registered(getListByNo(nounNo));
+
+    private IEnumerable<Model> RegisteredScope() => Registered(scope_scene_model_name);
 
     // ---- selection -------------------------------------------------------------------------
 
@@ -375,55 +369,33 @@ public sealed partial class SceneModels
 
     // ---- by-name switches (no recording) -------------------------------------------------------
 
-    public SceneObject? hidemodel(string ModelName, bool isshow)
+    public SceneObject? hidemodel(string ModelName, bool isshow) =>
+        SwitchByName(ModelName, isshow, static _ => { });
+
+    public SceneObject? Fedamodel(string ModelName) =>
+        SwitchByName(ModelName, true, static m =>
+        {
+            m.isTranslucent = true;
+            m.BecomeTranslucent();
+        });
+
+    public SceneObject? CloseModelByName(string ModelName) =>
+        SwitchByName(ModelName, false, static m => m.isIgnore = true);
+
+    public SceneObject? OpenModelByName(string ModelName) =>
+        SwitchByName(ModelName, true, static m => m.isIgnore = false);
+
+    /// <summary>Shows or hides a registered structure directly (material untouched), then applies <paramref name="then"/>.</summary>
+    private SceneObject? SwitchByName(string name, bool shown, Action<Model> then)
     {
-        if (!Models.TryGetValue(ModelName, out var model))
+        if (!Models.TryGetValue(name, out var model))
         {
             return null;
         }
 
-        model.isActive = isshow;
-        model.SceneObject.SetActive(isshow);
-        return model.SceneObject;
-    }
-
-    public SceneObject? Fedamodel(string ModelName)
-    {
-        if (!Models.TryGetValue(ModelName, out var model))
-        {
-            return null;
-        }
-
-        model.isActive = true;
-        model.SceneObject.SetActive(true);
-        model.isTranslucent = true;
-        model.BecomeTranslucent();
-        return model.SceneObject;
-    }
-
-    public SceneObject? CloseModelByName(string ModelName)
-    {
-        if (!Models.TryGetValue(ModelName, out var model))
-        {
-            return null;
-        }
-
-        model.SceneObject.SetActive(false);
-        model.isActive = false;
-        model.isIgnore = true;
-        return model.SceneObject;
-    }
-
-    public SceneObject? OpenModelByName(string ModelName)
-    {
-        if (!Models.TryGetValue(ModelName, out var model))
-        {
-            return null;
-        }
-
-        model.SceneObject.SetActive(true);
-        model.isActive = true;
-        model.isIgnore = false;
+        model.isActive = shown;
+        model.SceneObject.SetActive(shown);
+        then(model);
         return model.SceneObject;
     }
 
@@ -436,12 +408,9 @@ public sealed partial class SceneModels
             return;
         }
 
-        foreach (var name in names)
+        foreach (var model in Registered(names))
         {
-            if (Models.TryGetValue(name, out var model))
-            {
-                ac(model);
-            }
+            ac(model);
         }
     }
 
@@ -468,12 +437,9 @@ public sealed partial class SceneModels
             model.BecomeHide();
         }
 
-        foreach (var name in names)
+        foreach (var model in Registered(names))
         {
-            if (Models.TryGetValue(name, out var model))
-            {
-                model.BecomeDisplay();
-            }
+            model.BecomeDisplay();
         }
     }
 
@@ -499,9 +465,10 @@ public sealed partial class SceneModels
     public void ResetAllModels(bool isAutoSetPosition)
     {
         CommandManager.instance.Alive()?.CanOperaCommand(false);
+        var initial = InitialNames();
         foreach (var (name, model) in Models.ToList())
         {
-            if (!init_scene_model_name.Contains(name) || CompareHideState(model))
+            if (!initial.Contains(name) || CompareHideState(model))
             {
                 model.BecomeHide();
             }

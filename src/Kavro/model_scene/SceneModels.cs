@@ -250,9 +250,10 @@ public sealed partial class SceneModels : Component
             InitSceneModelByNo(temp_rm_list);
         }
 
+        var initial = InitialNames();
         foreach (var name in scope_scene_model_name)
         {
-            if (init_scene_model_name.Contains(name))
+            if (initial.Contains(name))
             {
                 continue;
             }
@@ -273,6 +274,9 @@ public sealed partial class SceneModels : Component
 
     public void init3(string nounNo) => InitDataByList_phase2();
 
+    // Topics hold thousands of structures: membership of the initial list is looked up in a set.
+    private HashSet<string> InitialNames() => new(init_scene_model_name, StringComparer.Ordinal);
+
     /// <summary>The staged second phase, spread over six frames.</summary>
     public IEnumerator init3(string nounNo, Action clallBack)
     {
@@ -283,9 +287,10 @@ public sealed partial class SceneModels : Component
         yield return null;
         if (scope_nounNo != init_nounNo)
         {
+            var initial = InitialNames();
             foreach (var name in scope_scene_model_name)
             {
-                if (!init_scene_model_name.Contains(name) && Models.TryGetValue(name, out var model))
+                if (!initial.Contains(name) && Models.TryGetValue(name, out var model))
                 {
                     model.BecomeHide();
                 }
@@ -325,19 +330,7 @@ public sealed partial class SceneModels : Component
 
     public Dictionary<string, Model> getModels() => Models;
 
-    public Model[] Get_init_models()
-    {
-        var list = new List<Model>();
-        foreach (var name in init_scene_model_name)
-        {
-            if (Models.TryGetValue(name, out var model))
-            {
-                list.Add(model);
-            }
-        }
-
-        return [.. list];
-    }
+    public Model[] Get_init_models() => [.. Registered(init_scene_model_name)];
 
     public int scope_model_numbers => scope_scene_model_name.Count;
 
