@@ -25,10 +25,22 @@ public sealed class Routine
 
     internal bool AtEndOfFrame { get; set; }
 
+    /// <summary>Ends the routine; its iterators are disposed, so their finally blocks (open files, connections) run.</summary>
     public void Stop()
     {
         IsDone = true;
-        _stack.Clear();
+        while (_stack.TryPop(out var body))
+        {
+            try
+            {
+                (body as IDisposable)?.Dispose();
+            }
+            catch (Exception ex)
+            {
+                Owner.SceneObject?.Scene?.Runtime.Log.Exception(ex);
+            }
+        }
+
         Waiting = null;
     }
 

@@ -102,6 +102,40 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_stopped_routine_runs_the_finally_blocks_of_its_iterators()
+    {
+        IEnumerator Inner()
+        {
+            try
+            {
+                yield return null;
+                yield return null;
+            }
+            finally
+            {
+                _log.Add("inner closed");
+            }
+        }
+
+        IEnumerator Outer()
+        {
+            try
+            {
+                yield return Inner();
+            }
+            finally
+            {
+                _log.Add("outer closed");
+            }
+        }
+
+        _owner.StartRoutine(Outer());
+        _runtime.Step();
+        EngineObject.DestroyImmediate(_owner.SceneObject);
+        Assert.Equal(["inner closed", "outer closed"], _log);
+    }
+
+    [Fact]
     public void An_exception_ends_only_that_routine()
     {
         IEnumerator Failing()
