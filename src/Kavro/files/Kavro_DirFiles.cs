@@ -106,8 +106,7 @@ public static partial class Kavro_DirFiles
         }
         catch (Exception ex)
         {
-            EngineConsole.Error(ex.Message);
-            EngineConsole.Error(ex.StackTrace ?? string.Empty);
+            ToConsole(ex);
         }
     }
 
@@ -116,16 +115,9 @@ public static partial class Kavro_DirFiles
     /// <summary>Deletes the file when it exists. Never fails; a file it could not delete is logged.</summary>
     public static void DelFile(string file_path)
     {
-        try
+        if (File.Exists(file_path))
         {
-            if (File.Exists(file_path))
-            {
-                File.Delete(file_path);
-            }
-        }
-        catch (Exception ex)
-        {
-            LogNotDone("could not delete file " + file_path, ex);
+            TryOrLog(() => File.Delete(file_path), "could not delete file " + file_path);
         }
     }
 
@@ -165,11 +157,7 @@ public static partial class Kavro_DirFiles
     /// <summary>Deletes the folder's contents and then the folder. Errors reach the caller.</summary>
     public static void DeleteFolder(string filePath)
     {
-        foreach (var dir in Directory.GetDirectories(filePath))
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-
+        DelectDir(filePath);
         foreach (var file in Directory.GetFiles(filePath))
         {
             File.Delete(file);
@@ -184,40 +172,20 @@ public static partial class Kavro_DirFiles
     /// </summary>
     public static void ClearFolder(string filePath)
     {
-        string[] dirs, files;
-        try
+        string[] dirs = [], files = [];
+        if (!TryOrLog(() => (dirs, files) = (Directory.GetDirectories(filePath), Directory.GetFiles(filePath)), "could not clear folder " + filePath))
         {
-            dirs = Directory.GetDirectories(filePath);
-            files = Directory.GetFiles(filePath);
-        }
-        catch (Exception ex)
-        {
-            LogNotDone("could not clear folder " + filePath, ex);
             return;
         }
 
         foreach (var dir in dirs)
         {
-            try
-            {
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (Exception ex)
-            {
-                LogNotDone("could not delete folder " + dir, ex);
-            }
+            TryOrLog(() => Directory.Delete(dir, recursive: true), "could not delete folder " + dir);
         }
 
         foreach (var file in files)
         {
-            try
-            {
-                File.Delete(file);
-            }
-            catch (Exception ex)
-            {
-                LogNotDone("could not delete file " + file, ex);
-            }
+            TryOrLog(() => File.Delete(file), "could not delete file " + file);
         }
     }
 
@@ -243,14 +211,9 @@ public static partial class Kavro_DirFiles
         }
 
         var wanted = suffixs.Trim();
-        string[] files;
-        try
+        string[] files = [];
+        if (!TryOrLog(() => files = Directory.GetFiles(filePath), "could not list folder " + filePath))
         {
-            files = Directory.GetFiles(filePath);
-        }
-        catch (Exception ex)
-        {
-            LogNotDone("could not list folder " + filePath, ex);
             return;
         }
 
@@ -263,14 +226,7 @@ public static partial class Kavro_DirFiles
                 continue;
             }
 
-            try
-            {
-                File.Delete(file);
-            }
-            catch (Exception ex)
-            {
-                LogNotDone("could not delete file " + file, ex);
-            }
+            TryOrLog(() => File.Delete(file), "could not delete file " + file);
         }
     }
 
@@ -292,28 +248,16 @@ public static partial class Kavro_DirFiles
     /// </summary>
     public static void Kavro_DirCopy(string scr_path, string des_path)
     {
-        string[] files;
-        try
+        string[] files = [];
+        if (!TryOrLog(() => files = Directory.GetFiles(scr_path), "could not copy folder " + scr_path))
         {
-            files = Directory.GetFiles(scr_path);
-        }
-        catch (Exception ex)
-        {
-            LogNotDone("could not copy folder " + scr_path, ex);
             return;
         }
 
         foreach (var file in files)
         {
             var target = des_path + "/" + Path.GetFileName(file);
-            try
-            {
-                File.Copy(file, target, overwrite: true);
-            }
-            catch (Exception ex)
-            {
-                LogNotDone("could not copy " + file + " to " + target, ex);
-            }
+            TryOrLog(() => File.Copy(file, target, overwrite: true), "could not copy " + file + " to " + target);
         }
     }
 
@@ -366,8 +310,7 @@ public static partial class Kavro_DirFiles
         }
         catch (Exception ex)
         {
-            EngineConsole.Error(ex.Message);
-            EngineConsole.Error(ex.StackTrace ?? string.Empty);
+            ToConsole(ex);
             return null;
         }
     }
@@ -444,8 +387,7 @@ public static partial class Kavro_DirFiles
         }
         catch (Exception ex)
         {
-            EngineConsole.Error("Exception:" + ex.Message);
-            EngineConsole.Error(ex.StackTrace ?? string.Empty);
+            ToConsole(ex, "Exception:");
             DelFile(des_path);
             yield break;
         }
@@ -465,5 +407,24 @@ public static partial class Kavro_DirFiles
 
     public static bool isLowIphoneDevices() => false;
 
-    private static void LogNotDone(string what, Exception ex) => DebugLog.DebugLogInfo(what + " : " + ex.Message);
+    // One step of a pass that never fails: a step that fails is logged, and the pass goes on.
+    private static bool TryOrLog(Action step, string what)
+    {
+        try
+        {
+            step();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            DebugLog.DebugLogInfo(what + " : " + ex.Message);
+            return false;
+        }
+    }
+
+    private static void ToConsole(Exception ex, string prefix = "")
+    {
+        EngineConsole.Error(prefix + ex.Message);
+        EngineConsole.Error(ex.StackTrace ?? string.Empty);
+    }
 }

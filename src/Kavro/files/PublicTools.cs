@@ -166,12 +166,7 @@ public sealed partial class PublicTools : Component
 
             return [.. parts.Take(count).Select(p => float.Parse(p.Trim(), NumberStyles.Float, s_invariant))];
         }
-        catch (FormatException ex)
-        {
-            EngineConsole.Error(ex.StackTrace ?? ex.Message);
-            return null;
-        }
-        catch (OverflowException ex)
+        catch (Exception ex) when (ex is FormatException or OverflowException)
         {
             EngineConsole.Error(ex.StackTrace ?? ex.Message);
             return null;

@@ -92,7 +92,7 @@ public sealed partial class SceneModels : Component
     {
         var db = new DbRepository<GetStructList_SDK>();
         db.DataService(MainDatabase);
-        var row = db.SelectOne(r => r.noun_no == nounNo);
+        var row = db.getTableQuerry().Where(r => r.noun_no == nounNo).FirstOrDefault();
         if (row is null)
         {
             db.Close();
@@ -346,7 +346,7 @@ public sealed partial class SceneModels : Component
     {
         var db = new DbRepository<GetStructList_SDK>();
         db.DataService(MainDatabase);
-        var row = db.SelectOne(r => r.noun_no == nouNo);
+        var row = db.getTableQuerry().Where(r => r.noun_no == nouNo).FirstOrDefault();
         db.Close();
         if (row is null)
         {

@@ -91,7 +91,11 @@ public class DbRepository<T> : IRepository<T>
     /// <summary>Deletes the row with the record's key; no such row is no error. A class without a key is an error.</summary>
     public void Delete(T instance) => Wrapped(() => Connection.Delete(instance));
 
-    /// <summary>The rows for which the predicate is true, read while the sequence is enumerated (so before <see cref="Close"/>).</summary>
+    /// <summary>
+    /// The rows for which the predicate is true, read while the sequence is enumerated (so before
+    /// <see cref="Close"/>). The predicate runs in memory on every row of the table: a lookup by a
+    /// column's value goes through <see cref="getTableQuerry"/> instead, where SQLite does it.
+    /// </summary>
     public IEnumerable<T> Select(Func<T, bool> predicate)
     {
         var table = Connection.Table<T>();

@@ -83,16 +83,11 @@ public sealed class CommandManager : Component, ICommandMannager
         try
         {
             var id = indexId;
-            var row = local_db.SelectOne(r =>
+            var row = local_db.getTableQuerry().Where(r => r.id == id).FirstOrDefault();
+            if (row is not null)
             {
-                var match = r.id == id;
-                if (match)
-                {
-                    DebugLog.DebugLogInfo("查询数据：" + id);
-                }
-
-                return match;
-            });
+                DebugLog.DebugLogInfo("查询数据：" + id);
+            }
 
             try
             {

@@ -15,12 +15,14 @@ public sealed class FixedTimeProvider(DateTimeOffset now) : TimeProvider
 /// <summary>
 /// A fresh device for one test: a temporary persistent root and data folder, a runtime on a manual
 /// clock with the system's scene catalogue, the invariant culture, and the system's statics reset.
+/// Disposing also puts back the folder paths of <see cref="PublicClass"/> that a test pointed into it.
 /// </summary>
 public sealed class SystemHarness : IDisposable
 {
     public static readonly DateTimeOffset FixedNow = new(2026, 12, 18, 9, 30, 15, TimeSpan.Zero);
 
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+    private readonly (string File, string Temp, string Db) _paths = (PublicClass.filePath, PublicClass.tempPath, PublicClass.kavro_db_path);
 
     public SystemHarness(int memoryMB = 4096, SceneCatalog? scenes = null)
     {
@@ -52,6 +54,9 @@ public sealed class SystemHarness : IDisposable
 
     public string Home { get; }
 
+    /// <summary><see cref="Home"/> ending in "/", as the system's own folder paths are written.</summary>
+    public string HomeRoot => Home + "/";
+
     public string Data { get; }
 
     public FixedTimeProvider Clock { get; }
@@ -66,6 +71,37 @@ public sealed class SystemHarness : IDisposable
     public string LogFile => Path.Combine(Home, "temp", "app.log");
 
     public string LogText => File.Exists(LogFile) ? File.ReadAllText(LogFile) : string.Empty;
+
+    /// <summary>
+    /// Points the persistent, temp and database folders of <see cref="PublicClass"/> into
+    /// <see cref="Home"/> without booting, and creates "temp/" and "db/".
+    /// </summary>
+    public SystemHarness UseHomeFolders()
+    {
+        PublicClass.filePath = HomeRoot;
+        PublicClass.tempPath = HomeRoot + "temp/";
+        PublicClass.kavro_db_path = HomeRoot + "db/";
+        Directory.CreateDirectory(PublicClass.tempPath);
+        Directory.CreateDirectory(PublicClass.kavro_db_path);
+        return this;
+    }
+
+    /// <summary>Creates a folder below <see cref="Home"/> (with its parents) and gives its path ending in "/".</summary>
+    public string Dir(string relative)
+    {
+        var path = HomeRoot + relative.TrimEnd('/') + "/";
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    /// <summary>Writes a file below <see cref="Home"/> and gives its full path.</summary>
+    public string WriteFile(string relative, string text = "x")
+    {
+        var path = HomeRoot + relative;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return path;
+    }
 
     /// <summary>Boots the start-up scene, as the device does.</summary>
     public SystemHarness Boot()
@@ -90,6 +126,7 @@ public sealed class SystemHarness : IDisposable
     {
         Runtime.Dispose();
         ResetStatics();
+        (PublicClass.filePath, PublicClass.tempPath, PublicClass.kavro_db_path) = _paths;
         CultureInfo.CurrentCulture = _culture;
         try
         {

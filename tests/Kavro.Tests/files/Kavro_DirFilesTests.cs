@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Text;
-using Kavro.Tests.Startup;
+using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.Files;
 
@@ -39,16 +39,16 @@ public class Kavro_DirFilesTests
     [InlineData(".", false)]
     public void Paths_from_data_stay_inside_their_base_folder(string relative, bool inside)
     {
-        using var home = new TempHome();
-        Assert.Equal(inside, Kavro_DirFiles.IsInsideFolder(home.Root, relative));
-        Assert.Equal(inside ? home.Root + relative : null, Kavro_DirFiles.SafeJoin(home.Root, relative));
-        Assert.Equal(!inside, home.LogFile.Contains("path refused", StringComparison.Ordinal));
+        using var home = new SystemHarness().UseHomeFolders();
+        Assert.Equal(inside, Kavro_DirFiles.IsInsideFolder(home.HomeRoot, relative));
+        Assert.Equal(inside ? home.HomeRoot + relative : null, Kavro_DirFiles.SafeJoin(home.HomeRoot, relative));
+        Assert.Equal(!inside, home.LogText.Contains("path refused", StringComparison.Ordinal));
     }
 
     [Fact]
     public void Clearing_keeps_what_it_is_told_to_and_never_fails()
     {
-        using var home = new TempHome();
+        using var home = new SystemHarness().UseHomeFolders();
         var root = home.Dir("p");
         home.WriteFile("p/PPT/keep.txt");
         home.WriteFile("p/temp/keep.txt");
@@ -74,16 +74,16 @@ public class Kavro_DirFilesTests
         Assert.Empty(Directory.GetFileSystemEntries(flat));
 
         // Nothing to act on: quiet, and what could not be done is in the log.
-        Kavro_DirFiles.ClearFileWithSuffix(home.Root + "missing/", "db");
-        Kavro_DirFiles.DelFile(home.Root + "missing.txt");
-        Kavro_DirFiles.ClearFolder(home.Root + "missing/");
-        Kavro_DirFiles.Kavro_DirCopy(home.Root + "missing/", flat);
-        Assert.Contains("could not clear folder", home.LogFile, StringComparison.Ordinal);
-        Assert.Contains("could not copy folder", home.LogFile, StringComparison.Ordinal);
+        Kavro_DirFiles.ClearFileWithSuffix(home.HomeRoot + "missing/", "db");
+        Kavro_DirFiles.DelFile(home.HomeRoot + "missing.txt");
+        Kavro_DirFiles.ClearFolder(home.HomeRoot + "missing/");
+        Kavro_DirFiles.Kavro_DirCopy(home.HomeRoot + "missing/", flat);
+        Assert.Contains("could not clear folder", home.LogText, StringComparison.Ordinal);
+        Assert.Contains("could not copy folder", home.LogText, StringComparison.Ordinal);
 
         // The raising forms raise.
-        Assert.Throws<DirectoryNotFoundException>(() => Kavro_DirFiles.DeleteFolder(home.Root + "missing/"));
-        Assert.Throws<DirectoryNotFoundException>(() => Kavro_DirFiles.DelectDir(home.Root + "missing/"));
+        Assert.Throws<DirectoryNotFoundException>(() => Kavro_DirFiles.DeleteFolder(home.HomeRoot + "missing/"));
+        Assert.Throws<DirectoryNotFoundException>(() => Kavro_DirFiles.DelectDir(home.HomeRoot + "missing/"));
         Kavro_DirFiles.DeleteFolder(flat);
         Assert.False(Directory.Exists(flat));
     }
@@ -91,15 +91,15 @@ public class Kavro_DirFilesTests
     [Fact]
     public void Copies_lists_searches_and_digests()
     {
-        using var home = new TempHome();
+        using var home = new SystemHarness().UseHomeFolders();
         var from = home.Dir("from");
         home.WriteFile("from/a.txt", "new a");
         home.WriteFile("from/b.txt", "b");
         home.WriteFile("from/deep/c.txt", "c");
         home.WriteFile("to/a.txt", "old a");
-        Kavro_DirFiles.Kavro_DirCopy(from, home.Root + "to");
-        Assert.Equal("new a", File.ReadAllText(home.Root + "to/a.txt"));
-        Assert.False(Directory.Exists(home.Root + "to/deep"));
+        Kavro_DirFiles.Kavro_DirCopy(from, home.HomeRoot + "to");
+        Assert.Equal("new a", File.ReadAllText(home.HomeRoot + "to/a.txt"));
+        Assert.False(Directory.Exists(home.HomeRoot + "to/deep"));
 
         var bank = home.Dir("bank");
         home.WriteFile("bank/bank.xml");
@@ -111,39 +111,39 @@ public class Kavro_DirFilesTests
         var text = home.WriteFile("list.txt", "\uFEFFa,b\r\n\r\n  c \n");
         File.WriteAllBytes(text, [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes("a,b\r\n\r\n  c \n")]);
         Assert.Equal(["ab", "", "c"], Kavro_DirFiles.ReadFileWithLine(text)!);
-        Assert.Null(Kavro_DirFiles.ReadFileWithLine(home.Root + "none.txt"));
+        Assert.Null(Kavro_DirFiles.ReadFileWithLine(home.HomeRoot + "none.txt"));
 
         home.WriteFile("q.xml", "<q><a>1</a></q>");
-        Assert.Equal("1", Kavro_DirFiles.loadXml(home.Root, "q.xml.xml")!.SelectSingleNode("/q/a")!.InnerText);
-        Assert.Null(Kavro_DirFiles.loadXml(home.Root, "none.xml"));
-        Assert.Null(Kavro_DirFiles.loadXml(home.Root + "bank/", "../q.xml"));
+        Assert.Equal("1", Kavro_DirFiles.loadXml(home.HomeRoot, "q.xml.xml")!.SelectSingleNode("/q/a")!.InnerText);
+        Assert.Null(Kavro_DirFiles.loadXml(home.HomeRoot, "none.xml"));
+        Assert.Null(Kavro_DirFiles.loadXml(home.HomeRoot + "bank/", "../q.xml"));
         home.WriteFile("bad.xml", "<q>");
-        Assert.ThrowsAny<System.Xml.XmlException>(() => Kavro_DirFiles.loadXml(home.Root, "bad.xml"));
+        Assert.ThrowsAny<System.Xml.XmlException>(() => Kavro_DirFiles.loadXml(home.HomeRoot, "bad.xml"));
 
         var md5 = FileHelper.GetMD5HashFromFile(home.WriteFile("abc.txt", "abc"));
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", md5);
-        Assert.StartsWith("GetMD5HashFromFile() fail,error:", Assert.ThrowsAny<Exception>(() => FileHelper.GetMD5HashFromFile(home.Root + "none")).Message, StringComparison.Ordinal);
+        Assert.StartsWith("GetMD5HashFromFile() fail,error:", Assert.ThrowsAny<Exception>(() => FileHelper.GetMD5HashFromFile(home.HomeRoot + "none")).Message, StringComparison.Ordinal);
 
-        FileTool.CreateDirectory(home.Root + "made/deeper/file.bin");
-        FileTool.CreatFile(home.Root + "made/deeper/file.bin", [1, 2, 3]);
-        Assert.Equal([1, 2, 3], FileHelper.GetFileBytes(home.Root + "made/deeper/file.bin"));
-        FileHelper.DeleteDir(home.Root + "made");
-        Assert.False(Directory.Exists(home.Root + "made"));
+        FileTool.CreateDirectory(home.HomeRoot + "made/deeper/file.bin");
+        FileTool.CreatFile(home.HomeRoot + "made/deeper/file.bin", [1, 2, 3]);
+        Assert.Equal([1, 2, 3], FileHelper.GetFileBytes(home.HomeRoot + "made/deeper/file.bin"));
+        FileHelper.DeleteDir(home.HomeRoot + "made");
+        Assert.False(Directory.Exists(home.HomeRoot + "made"));
     }
 
     [Fact]
     public void The_file_copy_routine_calls_back_on_success_only()
     {
-        using var home = new TempHome();
+        using var home = new SystemHarness().UseHomeFolders();
         var source = home.WriteFile("shipped/db/kavroi.db", "data");
         var called = 0;
-        Drain(Kavro_DirFiles.Kavro_FileCopy("file://" + source, home.Root + "db\\copy\\kavroi.db", () => called++));
-        Assert.Equal((1, "data"), (called, File.ReadAllText(home.Root + "db/copy/kavroi.db")));
+        Drain(Kavro_DirFiles.Kavro_FileCopy("file://" + source, home.HomeRoot + "db\\copy\\kavroi.db", () => called++));
+        Assert.Equal((1, "data"), (called, File.ReadAllText(home.HomeRoot + "db/copy/kavroi.db")));
 
-        Drain(Kavro_DirFiles.Kavro_FileCopy(home.Root + "shipped/none.db", home.Root + "db/none.db", () => called++));
+        Drain(Kavro_DirFiles.Kavro_FileCopy(home.HomeRoot + "shipped/none.db", home.HomeRoot + "db/none.db", () => called++));
         Assert.Equal(1, called);
-        Assert.False(File.Exists(home.Root + "db/none.db"));
-        Assert.Contains("www.error:", home.LogFile, StringComparison.Ordinal);
+        Assert.False(File.Exists(home.HomeRoot + "db/none.db"));
+        Assert.Contains("www.error:", home.LogText, StringComparison.Ordinal);
     }
 
     private static void Drain(IEnumerator routine)

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Kavro.Tests.Startup;
 using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.Files;
@@ -38,8 +37,8 @@ public class PublicToolsTests
     [Fact]
     public void The_version_file_round_trips_and_reads_none_for_anything_else()
     {
-        using var home = new TempHome();
-        var path = home.Root + "version.dat";
+        using var home = new SystemHarness().UseHomeFolders();
+        var path = home.HomeRoot + "version.dat";
         Assert.Null(PublicTools.read_version_from_file(path));
         Assert.True(PublicTools.save_version_to_file(path, "3.4.1"));
         Assert.True(PublicTools.save_version_to_file(path, "3.4.2"));
@@ -49,7 +48,7 @@ public class PublicToolsTests
         Assert.Null(PublicTools.read_version_from_file(path));
         File.WriteAllText(path, "garbage");
         Assert.Null(PublicTools.read_version_from_file(path));
-        Assert.False(PublicTools.save_version_to_file(home.Root + "no/such/dir/version.dat", "1"));
+        Assert.False(PublicTools.save_version_to_file(home.HomeRoot + "no/such/dir/version.dat", "1"));
     }
 
     [Theory]
@@ -127,8 +126,8 @@ public class PublicToolsTests
     [Fact]
     public void Xml_records_save_once_load_and_copy()
     {
-        using var home = new TempHome();
-        var path = home.Root + "doc.xml";
+        using var home = new SystemHarness().UseHomeFolders();
+        var path = home.HomeRoot + "doc.xml";
         var doc = new Lesson { Title = "心脏", Pages = [1, 2] };
         PublicTools.SaveObject(path, doc);
         var bytes = File.ReadAllBytes(path);

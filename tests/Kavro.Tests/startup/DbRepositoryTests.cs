@@ -1,3 +1,4 @@
+using Kavro.Tests.TestSupport;
 using SQLite;
 
 namespace Kavro.Tests.Startup;
@@ -7,10 +8,10 @@ public class DbRepositoryTests
     [Fact]
     public void A_missing_file_is_created_and_a_missing_table_fails_until_created()
     {
-        using var home = new TempHome();
+        using var home = new SystemHarness().UseHomeFolders();
         var repo = new DbRepository<GetSubModel>();
         repo.DataService("kavroi.db");
-        Assert.True(File.Exists(home.Root + "db/kavroi.db"));
+        Assert.True(File.Exists(home.HomeRoot + "db/kavroi.db"));
 
         var missing = Assert.ThrowsAny<Exception>(() => repo.SelectOne(_ => true));
         Assert.Contains("no such table", missing.Message, StringComparison.Ordinal);
@@ -24,14 +25,14 @@ public class DbRepositoryTests
     [Fact]
     public void Rows_round_trip_with_the_declared_columns_types_and_key()
     {
-        using var home = new TempHome();
+        using var home = new SystemHarness().UseHomeFolders();
         var repo = new DbRepository<CommonAssetLib>();
         repo.DataService("kavroi.db");
         repo.CreateTable();
         repo.Insert(new CommonAssetLib { id = 1, ab_name = "a", url = "u", version = "1", type = "AB", platform = "android" });
         repo.Insert(new CommonAssetLib { id = 2, ab_name = "b", url = null });
 
-        var columns = new SQLiteConnection(home.Root + "db/kavroi.db");
+        var columns = new SQLiteConnection(home.HomeRoot + "db/kavroi.db");
         var info = columns.GetTableInfo(nameof(CommonAssetLib));
         Assert.Equal(["id", "ab_name", "url", "version", "type", "platform"], info.Select(c => c.Name));
         Assert.Equal(["integer", "varchar", "varchar", "varchar", "varchar", "varchar"],
@@ -56,7 +57,7 @@ public class DbRepositoryTests
     [Fact]
     public void InsertAll_is_all_or_nothing()
     {
-        using var home = new TempHome();
+        using var home = new SystemHarness().UseHomeFolders();
         var repo = new DbRepository<AbInfo>();
         repo.DataService("kavroi.db");
         repo.CreateTable();
@@ -74,8 +75,8 @@ public class DbRepositoryTests
     [Fact]
     public void Reads_tolerate_extra_and_missing_columns_and_CreateTable_adds_columns()
     {
-        using var home = new TempHome();
-        var raw = new SQLiteConnection(home.Root + "db/kavroi.db");
+        using var home = new SystemHarness().UseHomeFolders();
+        var raw = new SQLiteConnection(home.HomeRoot + "db/kavroi.db");
         raw.Execute("create table GetSubModel (name varchar primary key, extra varchar, chName varchar)");
         raw.Execute("insert into GetSubModel values ('heart', 'x', '心脏')");
         raw.Close();
@@ -94,9 +95,9 @@ public class DbRepositoryTests
     [Fact]
     public void Queries_run_as_sql_and_a_sequence_after_close_fails()
     {
-        using var home = new TempHome();
+        using var home = new SystemHarness().UseHomeFolders();
         var repo = new DbRepository<ErrorQa>();
-        repo.CreateDb(home.Root + "ErrQa.db");
+        repo.CreateDb(home.HomeRoot + "ErrQa.db");
         repo.CreateTable();
         foreach (var (id, count) in new[] { ("q1", 3), ("q2", 9), ("q3", 1), ("q4", 5) })
         {
@@ -123,17 +124,17 @@ public class DbRepositoryTests
     [InlineData("/tmp/outside.db")]
     public void Database_names_that_leave_the_database_folder_are_refused(string name)
     {
-        using var home = new TempHome();
+        using var home = new SystemHarness().UseHomeFolders();
         var repo = new DbRepository<AbInfo>();
         Assert.Throws<ArgumentException>(() => repo.DataService(name));
-        Assert.False(File.Exists(home.Root + "outside.db"));
-        Assert.Contains("database name refused", home.LogFile, StringComparison.Ordinal);
+        Assert.False(File.Exists(home.HomeRoot + "outside.db"));
+        Assert.Contains("database name refused", home.LogText, StringComparison.Ordinal);
     }
 
     [Fact]
     public void Keyless_tables_cannot_update_or_delete_and_StartStopPoint_reads_colours_by_name()
     {
-        using var home = new TempHome();
+        using var home = new SystemHarness().UseHomeFolders();
         var repo = new DbRepository<paizi>();
         repo.DataService("kavroi.db");
         repo.CreateTable();

@@ -1,4 +1,5 @@
 using System.Collections;
+using Kavro.Tests.TestSupport;
 using SQLite;
 
 namespace Kavro.Tests.Startup;
@@ -39,10 +40,10 @@ public class TableMergeTests
     [Fact]
     public void A_full_merge_updates_existing_keys_inserts_new_ones_and_keeps_the_rest()
     {
-        using var home = new TempHome();
+        using var home = new SystemHarness().UseHomeFolders();
 
         // The main database carries a column the record lacks: an update keeps it.
-        var raw = new SQLiteConnection(home.Root + "db/kavroi.db");
+        var raw = new SQLiteConnection(home.HomeRoot + "db/kavroi.db");
         raw.Execute("create table GetSubModel (name varchar primary key, enName varchar, description varchar, submodelId varchar, chName varchar, partitionName varchar, shipped varchar)");
         raw.Execute("insert into GetSubModel values ('heart', 'old', 'd', '1', '心', 'p', 'kept'), ('lung', 'Lung', '', '2', '肺', '', 'x')");
         raw.Close();
@@ -68,7 +69,7 @@ public class TableMergeTests
         Assert.Equal(["heart", "liver", "lung"], subs.Select(r => r.name));
         Assert.Equal(("Heart", "", "心脏"), (subs[0].enName, subs[0].description, subs[0].chName));
         Assert.Equal("Lung", subs[2].enName);
-        raw = new SQLiteConnection(home.Root + "db/kavroi.db");
+        raw = new SQLiteConnection(home.HomeRoot + "db/kavroi.db");
         Assert.Equal("kept", raw.ExecuteScalar<string>("select shipped from GetSubModel where name = ?", "heart"));
         raw.Close();
 
@@ -78,7 +79,7 @@ public class TableMergeTests
     [Fact]
     public void Listed_tables_merge_one_per_frame_and_unknown_names_merge_nothing()
     {
-        using var home = new TempHome();
+        using var home = new SystemHarness().UseHomeFolders();
         Fill("kavroi.db", new AbInfo { ab_name = "A", submodel_list = "old" });
         Fill("kavroi.db", new GetSubModel { name = "keep" });
         Fill("temp.db", new FixTabs { tab_name = "AbInfo" }, new FixTabs { tab_name = "abinfo; drop table AbInfo" }, new FixTabs { tab_name = "" });
@@ -99,12 +100,12 @@ public class TableMergeTests
     [Fact]
     public void A_failing_table_is_left_as_it_was_and_the_failure_is_logged_and_raised()
     {
-        using var home = new TempHome();
+        using var home = new SystemHarness().UseHomeFolders();
         Fill("kavroi.db", new GetStructList { nounNo = "A", nounName = "old a" });
 
         // The main table has a second unique column; the package's second row breaks it after the
         // first row was already applied.
-        var raw = new SQLiteConnection(home.Root + "db/kavroi.db");
+        var raw = new SQLiteConnection(home.HomeRoot + "db/kavroi.db");
         raw.Execute("create unique index one_name on GetStructList (nounName)");
         raw.Close();
         Fill("temp.db",
@@ -113,7 +114,7 @@ public class TableMergeTests
 
         Assert.ThrowsAny<Exception>(() => TableMerge.update_GetStructList_db("temp.db"));
         Assert.Equal([("A", "old a")], All<GetStructList>("kavroi.db").Select(r => (r.nounNo, r.nounName)));
-        Assert.Contains("merge of table GetStructList from temp.db failed", home.LogFile, StringComparison.Ordinal);
+        Assert.Contains("merge of table GetStructList from temp.db failed", home.LogText, StringComparison.Ordinal);
 
         // A table that the main database lacks is an error too; the package table is made empty instead.
         Fill("temp.db", new SignNewInfo { id = "1" });
@@ -124,7 +125,7 @@ public class TableMergeTests
     [Fact]
     public void The_bundle_map_keeps_the_first_bundle_of_each_structure()
     {
-        using var home = new TempHome();
+        using var home = new SystemHarness().UseHomeFolders();
         PublicClass.Model_AB_dic.Clear();
         Fill("kavroi.db", new AbInfo { ab_name = "A", submodel_list = "heart,lung" }, new AbInfo { ab_name = "B", submodel_list = "lung,liver, kidney" });
         TableMerge.Model_AB_dic_update("kavroi.db");
@@ -132,7 +133,7 @@ public class TableMergeTests
             [("heart", "A"), ("lung", "A"), ("liver", "B"), (" kidney", "B")],
             PublicClass.Model_AB_dic.Select(p => (p.Key, p.Value)));
 
-        Directory.CreateDirectory(home.Root + "db/medical");
+        Directory.CreateDirectory(home.HomeRoot + "db/medical");
         Fill("medical/x.db", new AbInfo { ab_name = "C", submodel_list = "heart,spleen" });
         TableMerge.Model_AB_dic_update("medical/x.db");
         Assert.Equal("A", PublicClass.Model_AB_dic["heart"]);
@@ -143,8 +144,8 @@ public class TableMergeTests
     [Fact]
     public void The_module_merge_goes_one_row_per_frame_by_the_named_property()
     {
-        using var home = new TempHome();
-        Directory.CreateDirectory(home.Root + "db/medical");
+        using var home = new SystemHarness().UseHomeFolders();
+        Directory.CreateDirectory(home.HomeRoot + "db/medical");
         Fill("kavroi.db", new GetStructList { nounNo = "N1", nounName = "old" }, new GetStructList { nounNo = "N9", nounName = "other" });
         Fill("medical/7.db",
             new GetStructList { nounNo = "N1", nounName = "one" },

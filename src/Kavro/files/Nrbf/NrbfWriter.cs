@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Formats.Nrbf;
 using System.Text;
 
 namespace Kavro.Files;
@@ -47,7 +48,7 @@ public sealed class NrbfWriter
         _ids[root] = rootId;
 
         // Serialization header: record type 0, root id, header id -1, major version 1, minor version 0.
-        _out.Write((byte)RecordType.SerializedStreamHeader);
+        _out.Write((byte)SerializationRecordType.SerializedStreamHeader);
         _out.Write(rootId);
         _out.Write(-1);
         _out.Write(1);
@@ -59,7 +60,7 @@ public sealed class NrbfWriter
             WriteObject(next.Value, next.Id);
         }
 
-        _out.Write((byte)RecordType.MessageEnd);
+        _out.Write((byte)SerializationRecordType.MessageEnd);
     }
 
     private int NewId() => _nextId++;
@@ -102,7 +103,7 @@ public sealed class NrbfWriter
 
     private void WriteString(string text, int id)
     {
-        _out.Write((byte)RecordType.BinaryObjectString);
+        _out.Write((byte)SerializationRecordType.BinaryObjectString);
         _out.Write(id);
         _out.Write(text);
     }
@@ -181,7 +182,7 @@ public sealed class NrbfWriter
     {
         if (_classIds.TryGetValue(name, out var metadataId))
         {
-            _out.Write((byte)RecordType.ClassWithId);
+            _out.Write((byte)SerializationRecordType.ClassWithId);
             _out.Write(id);
             _out.Write(metadataId);
         }
@@ -195,7 +196,7 @@ public sealed class NrbfWriter
             }
 
             _classIds[name] = id;
-            _out.Write((byte)(system ? RecordType.SystemClassWithMembersAndTypes : RecordType.ClassWithMembersAndTypes));
+            _out.Write((byte)(system ? SerializationRecordType.SystemClassWithMembersAndTypes : SerializationRecordType.ClassWithMembersAndTypes));
             _out.Write(id);
             _out.Write(name);
             _out.Write(members.Count);
@@ -234,7 +235,7 @@ public sealed class NrbfWriter
         }
 
         _libraryId = NewId();
-        _out.Write((byte)RecordType.BinaryLibrary);
+        _out.Write((byte)SerializationRecordType.BinaryLibrary);
         _out.Write(_libraryId);
         _out.Write(NrbfTypes.LibraryName);
     }
@@ -311,7 +312,7 @@ public sealed class NrbfWriter
 
         if (value is null)
         {
-            _out.Write((byte)RecordType.ObjectNull);
+            _out.Write((byte)SerializationRecordType.ObjectNull);
             return;
         }
 
@@ -328,7 +329,7 @@ public sealed class NrbfWriter
         }
         else if (kind == BinaryType.Object && (runtime.IsEnum || IsPrimitive(runtime)))
         {
-            _out.Write((byte)RecordType.MemberPrimitiveTyped);
+            _out.Write((byte)SerializationRecordType.MemberPrimitiveTyped);
             _out.Write((byte)PrimitiveOf(runtime));
             WritePrimitive(runtime, value);
         }
@@ -369,7 +370,7 @@ public sealed class NrbfWriter
             _pending.Enqueue((value, id));
         }
 
-        _out.Write((byte)RecordType.MemberReference);
+        _out.Write((byte)SerializationRecordType.MemberReference);
         _out.Write(id);
     }
 
@@ -385,7 +386,7 @@ public sealed class NrbfWriter
         var element = array.GetType().GetElementType()!;
         if (element.IsEnum || IsPrimitive(element))
         {
-            _out.Write((byte)RecordType.ArraySinglePrimitive);
+            _out.Write((byte)SerializationRecordType.ArraySinglePrimitive);
             _out.Write(id);
             _out.Write(array.Length);
             _out.Write((byte)PrimitiveOf(element));
@@ -399,7 +400,7 @@ public sealed class NrbfWriter
 
         if (element == typeof(string) || element == typeof(object))
         {
-            _out.Write((byte)(element == typeof(string) ? RecordType.ArraySingleString : RecordType.ArraySingleObject));
+            _out.Write((byte)(element == typeof(string) ? SerializationRecordType.ArraySingleString : SerializationRecordType.ArraySingleObject));
             _out.Write(id);
             _out.Write(array.Length);
         }
@@ -411,7 +412,7 @@ public sealed class NrbfWriter
                 EnsureLibrary();
             }
 
-            _out.Write((byte)RecordType.BinaryArray);
+            _out.Write((byte)SerializationRecordType.BinaryArray);
             _out.Write(id);
             _out.Write((byte)0); // single
             _out.Write(1); // rank
@@ -440,16 +441,16 @@ public sealed class NrbfWriter
     {
         if (nulls == 1)
         {
-            _out.Write((byte)RecordType.ObjectNull);
+            _out.Write((byte)SerializationRecordType.ObjectNull);
         }
         else if (nulls is > 1 and < 256)
         {
-            _out.Write((byte)RecordType.ObjectNullMultiple256);
+            _out.Write((byte)SerializationRecordType.ObjectNullMultiple256);
             _out.Write((byte)nulls);
         }
         else if (nulls >= 256)
         {
-            _out.Write((byte)RecordType.ObjectNullMultiple);
+            _out.Write((byte)SerializationRecordType.ObjectNullMultiple);
             _out.Write(nulls);
         }
 
@@ -520,26 +521,7 @@ public sealed class NrbfWriter
         public Type Type { get; } = type;
     }
 
-    internal enum RecordType : byte
-    {
-        SerializedStreamHeader = 0,
-        ClassWithId = 1,
-        SystemClassWithMembersAndTypes = 4,
-        ClassWithMembersAndTypes = 5,
-        BinaryObjectString = 6,
-        BinaryArray = 7,
-        MemberPrimitiveTyped = 8,
-        MemberReference = 9,
-        ObjectNull = 10,
-        MessageEnd = 11,
-        BinaryLibrary = 12,
-        ObjectNullMultiple256 = 13,
-        ObjectNullMultiple = 14,
-        ArraySinglePrimitive = 15,
-        ArraySingleObject = 16,
-        ArraySingleString = 17,
-    }
-
+    // Wire codes of member types and primitives (the decoder keeps its own copies internal).
     private enum BinaryType : byte
     {
         Primitive = 0,
