@@ -19,4 +19,6 @@ public struct vector3
         : this(v.X, v.Y, v.Z)
     {
     }
+
+    public readonly Vector3 ToVector3() => new(x, y, z);
 }
