@@ -74,17 +74,20 @@ internal sealed class UiRegistry
             return;
         }
 
-        foreach (var c in t.SceneObject.Components)
+        // By index: this runs over every interface object for each pointer each frame.
+        var components = t.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Graphic g && g.IsActiveAndEnabled)
+            if (components[i] is Graphic g && g.IsActiveAndEnabled)
             {
                 into.Add(g);
             }
         }
 
-        foreach (var child in t.Children)
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectGraphics(child, into);
+            CollectGraphics(children[i], into);
         }
     }
 }
