@@ -14,7 +14,7 @@ public static class Tweens
         (ValueTween<T>)Scheduler.Add(new ValueTween<T>(get, set, to, duration, lerp)).SetTarget(target);
 
     public static ValueTween<float> To(Func<float> get, Action<float> set, float to, float duration = DefaultDuration) =>
-        Make(get, set, to, duration, static (a, b, t) => a + (b - a) * t, null);
+        Make(get, set, to, duration, LerpFloat, null);
 
     public static ValueTween<Vector2> To(Func<Vector2> get, Action<Vector2> set, Vector2 to, float duration = DefaultDuration) =>
         Make(get, set, to, duration, Vector2.Lerp, null);
@@ -23,7 +23,7 @@ public static class Tweens
         Make(get, set, to, duration, Vector3.Lerp, null);
 
     public static ValueTween<Color> To(Func<Color> get, Action<Color> set, Color to, float duration = DefaultDuration) =>
-        Make(get, set, to, duration, static (a, b, t) => LerpColor(a, b, t), null);
+        Make(get, set, to, duration, Kavro.Engine.Color.Lerp, null);
 
     public static ValueTween<Vector3> Move(Transform t, Vector3 to, float duration = DefaultDuration) =>
         Make(() => t.Position, v => t.Position = v, to, duration, Vector3.Lerp, t);
@@ -49,17 +49,17 @@ public static class Tweens
 
     /// <summary>A camera's vertical field of view in degrees.</summary>
     public static ValueTween<float> FieldOfView(Camera camera, float to, float duration = DefaultDuration) =>
-        Make(() => camera.FieldOfView, v => camera.FieldOfView = v, to, duration, static (a, b, t) => a + (b - a) * t, camera);
+        Make(() => camera.FieldOfView, v => camera.FieldOfView = v, to, duration, LerpFloat, camera);
 
     public static ValueTween<Color> Color(Graphic g, Color to, float duration = DefaultDuration) =>
-        Make(() => g.Color, v => g.Color = v, to, duration, static (a, b, t) => LerpColor(a, b, t), g);
+        Make(() => g.Color, v => g.Color = v, to, duration, Kavro.Engine.Color.Lerp, g);
 
     /// <summary>The graphic's opacity, keeping its colour.</summary>
     public static ValueTween<float> Fade(Graphic g, float alpha, float duration = DefaultDuration) =>
-        Make(() => g.Color.A, v => g.Color = g.Color with { A = v }, alpha, duration, static (a, b, t) => a + (b - a) * t, g);
+        Make(() => g.Color.A, v => g.Color = g.Color with { A = v }, alpha, duration, LerpFloat, g);
 
     public static ValueTween<float> Fade(CanvasGroup group, float alpha, float duration = DefaultDuration) =>
-        Make(() => group.Alpha, v => group.Alpha = v, alpha, duration, static (a, b, t) => a + (b - a) * t, group);
+        Make(() => group.Alpha, v => group.Alpha = v, alpha, duration, LerpFloat, group);
 
     public static ShakeTween ShakePosition(Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f) =>
         (ShakeTween)Scheduler.Add(new ShakeTween(() => t.Position, v => t.Position = v, duration, strength, vibrato, randomness)).SetTarget(t);
@@ -85,6 +85,5 @@ public static class Tweens
 
     public static int KillAll(bool complete = false) => Scheduler.KillAll(complete);
 
-    private static Color LerpColor(Color a, Color b, float t) =>
-        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+    private static float LerpFloat(float a, float b, float t) => a + (b - a) * t;
 }

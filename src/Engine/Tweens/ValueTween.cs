@@ -38,6 +38,7 @@ public sealed class ValueTween<T> : Tween
         }
     }
 
+    // The ends are taken from the raw progress, so that eases which overshoot (back, elastic) pass beyond them on the way.
     protected override void Apply(float eased, float linear) =>
-        _setter(eased >= 1f ? EndValue : eased <= 0f ? StartValue : _lerp(StartValue, EndValue, eased));
+        _setter(linear >= 1f ? EndValue : linear <= 0f ? StartValue : _lerp(StartValue, EndValue, eased));
 }

@@ -16,35 +16,52 @@ public sealed class CanvasGroup : Component
     public static float AlphaOf(SceneObject obj)
     {
         var alpha = 1f;
-        foreach (var g in GroupsOf(obj))
+        for (var t = obj.Transform; t is not null; t = t.Parent)
         {
-            alpha *= g.Alpha;
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is CanvasGroup { IsDestroyed: false, Enabled: true } g)
+                {
+                    alpha *= g.Alpha;
+                    if (g.IgnoreParentGroups)
+                    {
+                        return alpha;
+                    }
+                }
+            }
         }
 
         return alpha;
     }
 
-    public static bool AllowsInteraction(SceneObject obj) => GroupsOf(obj).All(g => g.Interactable);
+    public static bool AllowsInteraction(SceneObject obj) => AllGroups(obj, static g => g.Interactable);
 
-    public static bool AllowsRaycasts(SceneObject obj) => GroupsOf(obj).All(g => g.BlocksRaycasts);
+    public static bool AllowsRaycasts(SceneObject obj) => AllGroups(obj, static g => g.BlocksRaycasts);
 
-    private static IEnumerable<CanvasGroup> GroupsOf(SceneObject obj)
+    // Walked for every graphic under the pointer each frame, so by index and without a list of the groups.
+    private static bool AllGroups(SceneObject obj, Func<CanvasGroup, bool> test)
     {
         for (var t = obj.Transform; t is not null; t = t.Parent)
         {
-            foreach (var g in t.SceneObject.GetComponents<CanvasGroup>())
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (!g.Enabled)
+                if (components[i] is CanvasGroup { IsDestroyed: false, Enabled: true } g)
                 {
-                    continue;
-                }
+                    if (!test(g))
+                    {
+                        return false;
+                    }
 
-                yield return g;
-                if (g.IgnoreParentGroups)
-                {
-                    yield break;
+                    if (g.IgnoreParentGroups)
+                    {
+                        return true;
+                    }
                 }
             }
         }
+
+        return true;
     }
 }

@@ -73,7 +73,7 @@ public static partial class RichText
             }
 
             var line = lines[^1];
-            var advance = (TextMetrics.IsWide(rune) ? TextMetrics.WideAdvance : TextMetrics.NarrowAdvance) * s.Size;
+            var advance = TextMetrics.Advance(rune, s.Size);
             if (wrapWidth is { } max && width + advance > max && line.Count > 0)
             {
                 List<(Rune, TextRun)> next;
@@ -89,7 +89,7 @@ public static partial class RichText
 
                 lines.Add(next);
                 line = next;
-                width = next.Sum(c => (TextMetrics.IsWide(c.Item1) ? TextMetrics.WideAdvance : TextMetrics.NarrowAdvance) * c.Item2.Size);
+                width = next.Sum(c => TextMetrics.Advance(c.Item1, c.Item2.Size));
                 lastSpace = -1;
             }
 

@@ -1,19 +1,15 @@
 namespace Kavro.Engine;
 
 /// <summary>A bar whose handle covers <see cref="Size"/> of the track and sits at <see cref="Value"/> (0..1).</summary>
-public sealed class Scrollbar : Selectable, IDragTarget
+public sealed class Scrollbar : TrackWidget
 {
     private float _value;
     private float _size = 0.2f;
 
     public RectTransform? HandleRect { get; set; }
 
-    public SlideDirection Direction { get; set; } = SlideDirection.LeftToRight;
-
     /// <summary>0 or 1 for a free value, else the number of positions it snaps to.</summary>
     public int NumberOfSteps { get; set; }
-
-    public UiEvent<float> ValueChanged { get; private set; } = new();
 
     public float Value
     {
@@ -31,47 +27,17 @@ public sealed class Scrollbar : Selectable, IDragTarget
         }
     }
 
-    public void SetValueWithoutNotify(float value) => Set(value, notify: false);
+    protected override RectTransform Track => HandleRect?.ParentRect ?? RectTransform;
 
-    public override void OnPointerDown(PointerEventData data)
+    protected override float FractionAt(float along, float length)
     {
-        base.OnPointerDown(data);
-        if (data.Button == PointerButton.Left && IsInteractable())
-        {
-            SetFromPointer(data.Position);
-        }
-    }
-
-    public void OnDrag(PointerEventData data)
-    {
-        if (data.Button == PointerButton.Left && IsInteractable())
-        {
-            SetFromPointer(data.Position);
-        }
-    }
-
-    private bool Vertical => Direction is SlideDirection.BottomToTop or SlideDirection.TopToBottom;
-
-    private bool Reversed => Direction is SlideDirection.RightToLeft or SlideDirection.TopToBottom;
-
-    private void SetFromPointer(Vector2 screenPoint)
-    {
-        var track = HandleRect?.ParentRect ?? RectTransform;
-        if (!track.ScreenPointToLocal(screenPoint, out var local))
-        {
-            return;
-        }
-
-        var r = track.Rect;
-        var length = Vertical ? r.Height : r.Width;
-        var along = Vertical ? local.Y - r.Y : local.X - r.X;
         var free = length * (1 - _size);
-        var t = free > 0 ? (along - length * _size / 2) / free : 0;
-        t = Math.Clamp(t, 0f, 1f);
-        Value = Reversed ? 1 - t : t;
+        return free > 0 ? (along - length * _size / 2) / free : 0;
     }
 
-    private void Set(float input, bool notify)
+    protected override void SetFraction(float fraction) => Value = fraction;
+
+    protected override void Set(float input, bool notify)
     {
         var v = Math.Clamp(input, 0f, 1f);
         if (NumberOfSteps > 1)
@@ -88,7 +54,7 @@ public sealed class Scrollbar : Selectable, IDragTarget
         }
     }
 
-    private void UpdateVisuals()
+    protected override void UpdateVisuals()
     {
         if (HandleRect is null)
         {
@@ -100,13 +66,5 @@ public sealed class Scrollbar : Selectable, IDragTarget
         var end = start + _size;
         HandleRect.AnchorMin = Vertical ? new Vector2(0, start) : new Vector2(start, 0);
         HandleRect.AnchorMax = Vertical ? new Vector2(1, end) : new Vector2(end, 1);
-    }
-
-    protected override void OnEnabled() => UpdateVisuals();
-
-    protected override void OnCloned(Component original)
-    {
-        base.OnCloned(original);
-        ValueChanged = ValueChanged.Clone();
     }
 }

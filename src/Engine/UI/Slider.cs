@@ -4,7 +4,7 @@ namespace Kavro.Engine;
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/>, set by pressing or dragging
 /// along its track (the handle's parent, else the fill's parent, else the slider itself).
 /// </summary>
-public sealed class Slider : Selectable, IDragTarget
+public sealed class Slider : TrackWidget
 {
     private float _minValue;
     private float _maxValue = 1f;
@@ -14,10 +14,6 @@ public sealed class Slider : Selectable, IDragTarget
     public RectTransform? FillRect { get; set; }
 
     public RectTransform? HandleRect { get; set; }
-
-    public SlideDirection Direction { get; set; } = SlideDirection.LeftToRight;
-
-    public UiEvent<float> ValueChanged { get; private set; } = new();
 
     public float MinValue
     {
@@ -62,46 +58,11 @@ public sealed class Slider : Selectable, IDragTarget
         set => Value = _minValue + (_maxValue - _minValue) * value;
     }
 
-    public void SetValueWithoutNotify(float value) => Set(value, notify: false);
+    protected override RectTransform Track => HandleRect?.ParentRect ?? FillRect?.ParentRect ?? RectTransform;
 
-    public override void OnPointerDown(PointerEventData data)
-    {
-        base.OnPointerDown(data);
-        if (data.Button == PointerButton.Left && IsInteractable())
-        {
-            SetFromPointer(data.Position);
-        }
-    }
+    protected override float FractionAt(float along, float length) => length > 0 ? along / length : 0;
 
-    public void OnDrag(PointerEventData data)
-    {
-        if (data.Button == PointerButton.Left && IsInteractable())
-        {
-            SetFromPointer(data.Position);
-        }
-    }
-
-    private RectTransform Track => HandleRect?.ParentRect ?? FillRect?.ParentRect ?? RectTransform;
-
-    private bool Vertical => Direction is SlideDirection.BottomToTop or SlideDirection.TopToBottom;
-
-    private bool Reversed => Direction is SlideDirection.RightToLeft or SlideDirection.TopToBottom;
-
-    private void SetFromPointer(Vector2 screenPoint)
-    {
-        var track = Track;
-        if (!track.ScreenPointToLocal(screenPoint, out var local))
-        {
-            return;
-        }
-
-        var r = track.Rect;
-        var t = Vertical
-            ? (r.Height > 0 ? (local.Y - r.Y) / r.Height : 0)
-            : (r.Width > 0 ? (local.X - r.X) / r.Width : 0);
-        t = Math.Clamp(t, 0f, 1f);
-        NormalizedValue = Reversed ? 1 - t : t;
-    }
+    protected override void SetFraction(float fraction) => NormalizedValue = fraction;
 
     private float Clamp(float v)
     {
@@ -111,7 +72,7 @@ public sealed class Slider : Selectable, IDragTarget
         return _wholeNumbers ? MathF.Round(v) : v;
     }
 
-    private void Set(float input, bool notify)
+    protected override void Set(float input, bool notify)
     {
         var clamped = Clamp(input);
         var changed = clamped != _value;
@@ -123,7 +84,7 @@ public sealed class Slider : Selectable, IDragTarget
         }
     }
 
-    private void UpdateVisuals()
+    protected override void UpdateVisuals()
     {
         var n = NormalizedValue;
         var axis = Vertical ? 1 : 0;
@@ -164,13 +125,5 @@ public sealed class Slider : Selectable, IDragTarget
         {
             v.Y = value;
         }
-    }
-
-    protected override void OnEnabled() => UpdateVisuals();
-
-    protected override void OnCloned(Component original)
-    {
-        base.OnCloned(original);
-        ValueChanged = ValueChanged.Clone();
     }
 }

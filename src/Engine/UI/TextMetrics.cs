@@ -31,12 +31,15 @@ public static partial class TextMetrics
             or >= 0x20000 and <= 0x3FFFD;
     }
 
+    /// <summary>How far one character moves the pen at a font size.</summary>
+    public static float Advance(Rune r, float fontSize) => (IsWide(r) ? WideAdvance : NarrowAdvance) * fontSize;
+
     public static float LineWidth(string line, float fontSize)
     {
         var width = 0f;
         foreach (var r in line.EnumerateRunes())
         {
-            width += (IsWide(r) ? WideAdvance : NarrowAdvance) * fontSize;
+            width += Advance(r, fontSize);
         }
 
         return width;
@@ -61,7 +64,7 @@ public static partial class TextMetrics
             var lastSpace = -1;
             foreach (var r in paragraph.EnumerateRunes())
             {
-                var advance = (IsWide(r) ? WideAdvance : NarrowAdvance) * fontSize;
+                var advance = Advance(r, fontSize);
                 if (width + advance > maxWidth && line.Length > 0)
                 {
                     if (!IsWide(r) && lastSpace > 0)

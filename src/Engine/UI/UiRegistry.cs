@@ -19,22 +19,37 @@ internal sealed class UiRegistry
 
     public static UiRegistry Of(Runtime runtime) => s_registries.GetValue(runtime, static r => new UiRegistry(r));
 
+    private readonly List<Canvas> _roots = [];
+
     public List<Canvas> Canvases { get; } = [];
 
     /// <summary>Draws this runtime's canvases over its screen image.</summary>
     public IScreenOverlay Overlay { get; }
 
-    /// <summary>Root screen-space canvases, drawn in this order (the last is on top).</summary>
+    /// <summary>
+    /// Root screen-space canvases, drawn in this order (the last is on top): by sorting order, equal
+    /// orders in the order they were enabled. The list is reused by the next call (pointers ask every frame).
+    /// </summary>
     public List<Canvas> RootCanvasesInDrawOrder()
     {
-        var roots = Canvases
-            .Where(c => c.IsActiveAndEnabled && c.IsScreenSpace && c.IsRootCanvas)
-            .Select((c, i) => (c, i))
-            .OrderBy(x => x.c.SortingOrder)
-            .ThenBy(x => x.i)
-            .Select(x => x.c)
-            .ToList();
-        return roots;
+        _roots.Clear();
+        foreach (var c in Canvases)
+        {
+            if (!c.IsActiveAndEnabled || !c.IsScreenSpace || !c.IsRootCanvas)
+            {
+                continue;
+            }
+
+            var at = _roots.Count;
+            while (at > 0 && _roots[at - 1].SortingOrder > c.SortingOrder)
+            {
+                at--;
+            }
+
+            _roots.Insert(at, c);
+        }
+
+        return _roots;
     }
 
     public void UpdateLayout()
@@ -59,17 +74,20 @@ internal sealed class UiRegistry
             return;
         }
 
-        foreach (var c in t.SceneObject.Components)
+        // By index: this runs over every interface object for each pointer each frame.
+        var components = t.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Graphic g && g.IsActiveAndEnabled)
+            if (components[i] is Graphic g && g.IsActiveAndEnabled)
             {
                 into.Add(g);
             }
         }
 
-        foreach (var child in t.Children)
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectGraphics(child, into);
+            CollectGraphics(children[i], into);
         }
     }
 }

@@ -16,11 +16,7 @@ public static class MyUtilities
     public static Dictionary<Graphic, Sequence> graphic_Sequence = [];
 
     /// <summary>Runs <paramref name="method"/> once after <paramref name="time"/> seconds; nothing cancels it.</summary>
-    public static void DelayToDo(float time, Action method)
-    {
-        var dummy = 0f;
-        Tweens.To(() => dummy, v => dummy = v, 10f, time).WhenCompleted(method);
-    }
+    public static void DelayToDo(float time, Action method) => Tweens.Delay(time, method);
 
     public static void DoMoveAndRotation(Transform target, Vector3 position, Vector3 rotation, float duration, Ease ease,
         Action? OnUpdate = null, Action? OnEnd = null, Space spaceWorld = Space.World)
@@ -102,10 +98,7 @@ public static class MyUtilities
             return;
         }
 
-        var tx = ShorterWay(wow, x);
-        Together(OnUpdate, OnEnd,
-            Tweens.To(() => wow.x, v => wow.x = v, tx, duration).SetEase(ease),
-            Tweens.To(() => wow.y, v => wow.y = v, y, duration).SetEase(ease));
+        Together(OnUpdate, OnEnd, PivotAndTurn(wow, null, x, y, duration, ease, Space.World));
     }
 
     public static void WowDoMove_X_Y(Transform target, Vector3 position, float x, float y, float duration, Ease ease,
@@ -116,16 +109,7 @@ public static class MyUtilities
             return;
         }
 
-        var tx = ShorterWay(wow, x);
-        var tweens = new List<Tween>();
-        if (wow.target is not null)
-        {
-            tweens.Add(PivotMove(wow.target, position, duration, worldSpace).SetEase(ease));
-        }
-
-        tweens.Add(Tweens.To(() => wow.x, v => wow.x = v, tx, duration).SetEase(ease));
-        tweens.Add(Tweens.To(() => wow.y, v => wow.y = v, y, duration).SetEase(ease));
-        Together(OnUpdate, OnEnd, [.. tweens]);
+        Together(OnUpdate, OnEnd, PivotAndTurn(wow, position, x, y, duration, ease, worldSpace));
     }
 
     /// <summary>Changes the orbit distance, always linearly (<paramref name="ease"/> is not used).</summary>
@@ -147,17 +131,9 @@ public static class MyUtilities
             return;
         }
 
-        var tx = ShorterWay(wow, x);
-        var tweens = new List<Tween>();
-        if (wow.target is not null)
-        {
-            tweens.Add(PivotMove(wow.target, position, duration, spaceWorld).SetEase(ease));
-        }
-
-        tweens.Add(Tweens.To(() => wow.x, v => wow.x = v, tx, duration).SetEase(ease));
-        tweens.Add(Tweens.To(() => wow.y, v => wow.y = v, y, duration).SetEase(ease));
+        var tweens = PivotAndTurn(wow, position, x, y, duration, ease, spaceWorld);
         tweens.Add(Tweens.To(() => wow.desiredDistance, v => wow.desiredDistance = v, distance, duration).SetEase(Ease.Linear));
-        Together(OnUpdate, OnEnd, [.. tweens]);
+        Together(OnUpdate, OnEnd, tweens);
     }
 
     /// <summary>Shows a text in a colour: fades in over 1 s, holds <paramref name="showtime"/>, fades out over 1 s.</summary>
@@ -304,7 +280,7 @@ public static class MyUtilities
     }
 
     /// <summary>The first tween appended, the others inserted at 0, the end callback after them, the update callback on the whole.</summary>
-    private static Sequence Together(Action? onUpdate, Action? onEnd, params Tween[] tweens)
+    private static Sequence Together(Action? onUpdate, Action? onEnd, params IReadOnlyList<Tween> tweens)
     {
         var seq = Tweens.Sequence();
         seq.Append(tweens[0]);
@@ -320,6 +296,21 @@ public static class MyUtilities
         }
 
         return seq;
+    }
+
+    /// <summary>The move of the camera's pivot (with a position, when it has a pivot), then its turn to yaw and pitch, yaw the shorter way.</summary>
+    private static List<Tween> PivotAndTurn(WowMainCamera wow, Vector3? position, float x, float y, float duration, Ease ease, Space space)
+    {
+        var tx = ShorterWay(wow, x);
+        var tweens = new List<Tween>();
+        if (position is { } p && wow.target is not null)
+        {
+            tweens.Add(PivotMove(wow.target, p, duration, space).SetEase(ease));
+        }
+
+        tweens.Add(Tweens.To(() => wow.x, v => wow.x = v, tx, duration).SetEase(ease));
+        tweens.Add(Tweens.To(() => wow.y, v => wow.y = v, y, duration).SetEase(ease));
+        return tweens;
     }
 
     private static Tween PivotMove(Transform pivot, Vector3 position, float duration, Space space) =>

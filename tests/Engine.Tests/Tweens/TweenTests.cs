@@ -68,6 +68,19 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(expected, value, 4);
     }
 
+    [Theory]
+    [InlineData(Ease.OutBack, 3, 10.641f)]
+    [InlineData(Ease.InBack, 1, -0.641f)]
+    public void Eases_that_overshoot_carry_the_value_past_its_ends_and_still_land_on_the_end(Ease ease, int frames, float expected)
+    {
+        var value = 0f;
+        Tweens.To(() => value, v => value = v, 10f, 1f).SetEase(ease);
+        _runtime.Step(frames);
+        Assert.Equal(expected, value, 2);
+        _runtime.Step(4 - frames);
+        Assert.Equal(10f, value);
+    }
+
     [Fact]
     public void Sequence_runs_inserted_tweens_together_then_its_callbacks_in_time_order()
     {

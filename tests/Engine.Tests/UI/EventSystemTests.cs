@@ -51,6 +51,20 @@ public sealed class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void Canvases_stack_by_sorting_order_then_by_the_order_they_were_enabled()
+    {
+        foreach (var (name, order) in new[] { ("High", 5), ("FirstLow", 0), ("SecondLow", 0), ("Below", -1) })
+        {
+            UiFactory.CreateImage(name, UiFactory.CreateCanvas(name + "Canvas", sortingOrder: order).Transform, new Vector2(200, 200));
+        }
+
+        _runtime.Step();
+        var hits = EventSystem.Current.RaycastUI(new Vector2(640, 360));
+        Assert.Equal(["High", "SecondLow", "FirstLow", "Below"], hits.Select(h => h.Object!.Name));
+        Assert.Equal("High", EventSystem.Current.Raycast(new Vector2(640, 360)).Object!.Name);
+    }
+
+    [Fact]
     public void A_drag_sends_enter_down_begin_drag_up_and_end_in_order()
     {
         var (_, _, log) = Panel();

@@ -163,6 +163,31 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(max, slider.Value);
     }
 
+    [Theory]
+    [InlineData(SlideDirection.LeftToRight, 540f, 0f)]
+    [InlineData(SlideDirection.LeftToRight, 640f, 0.5f)]
+    [InlineData(SlideDirection.LeftToRight, 800f, 1f)]
+    [InlineData(SlideDirection.RightToLeft, 540f, 1f)]
+    public void Pressing_a_scrollbar_centres_its_handle_on_the_pointer(SlideDirection direction, float x, float expected)
+    {
+        var canvas = NewCanvas();
+        // Track spans x 440..840; a handle of half the track leaves 200 px for its centre (540..740).
+        var track = UiFactory.CreateImage("Bar", canvas.Transform, new Vector2(400, 40));
+        track.RaycastTarget = true;
+        var handle = UiFactory.CreateImage("Handle", track.Transform, Vector2.Zero);
+        var bar = track.SceneObject.AddComponent<Scrollbar>();
+        bar.Direction = direction;
+        bar.HandleRect = handle.RectTransform;
+        bar.Size = 0.5f;
+        _runtime.Step();
+
+        Pointer.Tap(_runtime, new Vector2(x, 360));
+        Assert.Equal(expected, bar.Value, 3);
+        var start = (direction == SlideDirection.RightToLeft ? 1 - expected : expected) * 0.5f;
+        Assert.Equal(start, handle.RectTransform.AnchorMin.X, 3);
+        Assert.Equal(start + 0.5f, handle.RectTransform.AnchorMax.X, 3);
+    }
+
     [Fact]
     public void Toggles_in_a_group_report_off_before_on_and_keep_one_on()
     {

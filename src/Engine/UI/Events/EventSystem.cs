@@ -34,6 +34,14 @@ public sealed class EventSystem : IFrameSystem
     private IWorldPointerRaycaster? _worldRaycaster;
     private Vector2? _touchedAt;
 
+    // Scratch state of the per-frame pass, kept so that a frame allocates nothing for it.
+    private readonly HashSet<int> _seen = [];
+    private readonly List<int> _mouseButtons = [];
+    private readonly List<int> _gone = [];
+    private readonly List<Graphic> _graphics = [];
+    private UiEventData? _updateSelectedData;
+    private Action<IUpdateSelectedTarget>? _sendUpdateSelected;
+
     /// <summary>
     /// The mouse that fingers drive (it sits where the first finger lifted) is no pointer of its own:
     /// it would hover over what was just tapped. A real mouse moves, presses or scrolls.
@@ -58,19 +66,35 @@ public sealed class EventSystem : IFrameSystem
     public PointerEventData? GetPointer(int pointerId) => _pointers.GetValueOrDefault(pointerId);
 
     /// <summary>Every interface graphic under a screen point, topmost first.</summary>
-    public List<PointerHit> RaycastUI(Vector2 screenPoint) => RaycastUI(screenPoint, layout: true);
-
-    private List<PointerHit> RaycastUI(Vector2 screenPoint, bool layout)
+    public List<PointerHit> RaycastUI(Vector2 screenPoint)
     {
-        var registry = UiRegistry.Of(Runtime);
-        if (layout)
-        {
-            registry.UpdateLayout();
-        }
-
+        UiRegistry.Of(Runtime).UpdateLayout();
         var hits = new List<PointerHit>();
-        var canvases = registry.RootCanvasesInDrawOrder();
-        var graphics = new List<Graphic>();
+        FindUiHits(screenPoint, hits);
+        return hits;
+    }
+
+    /// <summary>The first thing under a screen point: the topmost graphic, else the nearest 3D object.</summary>
+    public PointerHit Raycast(Vector2 screenPoint)
+    {
+        UiRegistry.Of(Runtime).UpdateLayout();
+        return RaycastLaidOut(screenPoint);
+    }
+
+    private PointerHit RaycastLaidOut(Vector2 screenPoint)
+    {
+        var ui = FindUiHits(screenPoint, all: null);
+        return ui.IsValid ? ui : WorldRaycaster?.Raycast(screenPoint) ?? PointerHit.None;
+    }
+
+    /// <summary>
+    /// The topmost graphic under the point, or none. Given a list, fills it with every graphic under the
+    /// point, topmost first; without one it stops at the first, which is all the per-frame pointers need.
+    /// </summary>
+    private PointerHit FindUiHits(Vector2 screenPoint, List<PointerHit>? all)
+    {
+        var canvases = UiRegistry.Of(Runtime).RootCanvasesInDrawOrder();
+        var graphics = _graphics;
         for (var ci = canvases.Count - 1; ci >= 0; ci--)
         {
             graphics.Clear();
@@ -88,25 +112,17 @@ public sealed class EventSystem : IFrameSystem
                     continue;
                 }
 
-                hits.Add(new PointerHit(g.SceneObject, true, new Vector3(screenPoint, 0), 0f, g));
+                var hit = new PointerHit(g.SceneObject, true, new Vector3(screenPoint, 0), 0f, g);
+                if (all is null)
+                {
+                    return hit;
+                }
+
+                all.Add(hit);
             }
         }
 
-        return hits;
-    }
-
-    /// <summary>The first thing under a screen point: the topmost graphic, else the nearest 3D object.</summary>
-    public PointerHit Raycast(Vector2 screenPoint) => Raycast(screenPoint, layout: true);
-
-    private PointerHit Raycast(Vector2 screenPoint, bool layout)
-    {
-        var ui = RaycastUI(screenPoint, layout);
-        if (ui.Count > 0)
-        {
-            return ui[0];
-        }
-
-        return WorldRaycaster?.Raycast(screenPoint) ?? PointerHit.None;
+        return all is { Count: > 0 } ? all[0] : PointerHit.None;
     }
 
     /// <summary>Makes an object the selected one: the old one is deselected, the new one selected.</summary>
@@ -141,8 +157,10 @@ public sealed class EventSystem : IFrameSystem
         // Layout once for the frame; the pointers below then see the same rectangles.
         UiRegistry.Of(runtime).UpdateLayout();
         var input = runtime.Input;
-        var mouseButtons = new List<int>();
-        var seen = new HashSet<int>();
+        var mouseButtons = _mouseButtons;
+        var seen = _seen;
+        mouseButtons.Clear();
+        seen.Clear();
         if (input.TouchCount > 0)
         {
             foreach (var touch in input.Touches)
@@ -167,7 +185,16 @@ public sealed class EventSystem : IFrameSystem
 
         // Pointers that are gone (the mouse when fingers touch, a finger lifted without an end phase)
         // leave what they were over before the others act.
-        foreach (var id in _pointers.Keys.Where(k => !seen.Contains(k)).ToArray())
+        _gone.Clear();
+        foreach (var id in _pointers.Keys)
+        {
+            if (!seen.Contains(id))
+            {
+                _gone.Add(id);
+            }
+        }
+
+        foreach (var id in _gone)
         {
             var p = _pointers[id];
             if (p.IsPressed)
@@ -202,8 +229,9 @@ public sealed class EventSystem : IFrameSystem
 
         if (SelectedObject is not null)
         {
-            var data = new UiEventData(this);
-            Execute<IUpdateSelectedTarget>(SelectedObject, t => t.OnUpdateSelected(data));
+            var data = _updateSelectedData ??= new UiEventData(this);
+            data.Used = false;
+            Execute(SelectedObject, _sendUpdateSelected ??= t => t.OnUpdateSelected(_updateSelectedData!));
         }
     }
 
@@ -221,7 +249,7 @@ public sealed class EventSystem : IFrameSystem
         data.Position = position;
         data.ScrollDelta = scroll;
         data.Button = button;
-        var hit = Raycast(position, layout: false);
+        var hit = RaycastLaidOut(position);
         data.CurrentHit = hit;
         var current = hit.Object;
 

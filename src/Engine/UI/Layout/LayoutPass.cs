@@ -13,25 +13,28 @@ internal static class LayoutPass
             return;
         }
 
-        foreach (var c in obj.Components)
+        // By index: the pass runs over every interface object each frame.
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is ContentSizeFitter { Enabled: true } fitter)
+            if (components[i] is ContentSizeFitter { Enabled: true } fitter)
             {
                 fitter.Fit();
             }
         }
 
-        foreach (var c in obj.Components)
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is LayoutGroup { Enabled: true } group)
+            if (components[i] is LayoutGroup { Enabled: true } group)
             {
                 group.Arrange();
             }
         }
 
-        foreach (var child in t.Children)
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Visit(child);
+            Visit(children[i]);
         }
     }
 }
