@@ -354,12 +354,20 @@ public sealed class SceneObject : EngineObject
             copy.Transform.SetParent(parent, worldPositionStays);
         }
 
-        foreach (var (from, to) in map)
+        Cloning.Active = map;
+        try
         {
-            if (to is Component c && from is Component o && c is not Kavro.Engine.Transform)
+            foreach (var (from, to) in map)
             {
-                c.CallCloned(o);
+                if (to is Component c && from is Component o && c is not Kavro.Engine.Transform)
+                {
+                    c.CallCloned(o);
+                }
             }
+        }
+        finally
+        {
+            Cloning.Active = null;
         }
 
         if (copy.IsLive && copy.ActiveInHierarchy && !scene!.IsConstructing)
@@ -543,6 +551,33 @@ internal static class Messages
 
 internal static class Cloning
 {
+    /// <summary>The originals and their copies while copied components take their copy calls.</summary>
+    [ThreadStatic]
+    internal static Dictionary<EngineObject, EngineObject>? Active;
+
+    /// <summary>
+    /// A listener bound to an object of the copied tree, bound instead to that object's copy; others
+    /// unchanged. Without this a copied widget would still call into the original's components.
+    /// </summary>
+    public static T Remap<T>(T listener) where T : Delegate
+    {
+        if (Active is not { } map)
+        {
+            return listener;
+        }
+
+        Delegate? result = null;
+        foreach (var part in listener.GetInvocationList())
+        {
+            var bound = part.Target is EngineObject target && map.TryGetValue(target, out var copy)
+                ? Delegate.CreateDelegate(typeof(T), copy, part.Method)
+                : part;
+            result = Delegate.Combine(result, bound);
+        }
+
+        return (T)result!;
+    }
+
     private static readonly MethodInfo s_memberwiseClone =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 

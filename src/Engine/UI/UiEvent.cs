@@ -31,11 +31,14 @@ public sealed class UiEvent
         }
     }
 
-    /// <summary>A copy with the same listeners (a copied widget must not share its list with the original).</summary>
+    /// <summary>
+    /// A copy with the same listeners (a copied widget must not share its list with the original);
+    /// inside a copy of a tree, listeners on objects of that tree move to their copies.
+    /// </summary>
     public UiEvent Clone()
     {
         var copy = new UiEvent();
-        copy._listeners.AddRange(_listeners);
+        copy._listeners.AddRange(_listeners.Select(Cloning.Remap));
         return copy;
     }
 }
@@ -71,7 +74,7 @@ public sealed class UiEvent<T>
     public UiEvent<T> Clone()
     {
         var copy = new UiEvent<T>();
-        copy._listeners.AddRange(_listeners);
+        copy._listeners.AddRange(_listeners.Select(Cloning.Remap));
         return copy;
     }
 }

@@ -42,4 +42,29 @@ public sealed class InstantiateTests : IDisposable
         Assert.Same(outside, copied.Outside);
         Assert.Same(linked.Partner, part); // the template is untouched
     }
+
+    private sealed class Counter : Component
+    {
+        public int Clicks;
+
+        public void Count() => Clicks++;
+    }
+
+    [Fact]
+    public void A_copied_button_calls_the_copy_of_its_listener_and_keeps_outside_listeners()
+    {
+        var outside = 0;
+        var template = SceneObject.CreateTemplate("panel");
+        var counter = template.AddComponent<Counter>();
+        var button = template.AddComponent<Button>();
+        button.Clicked.AddListener(counter.Count);
+        button.Clicked.AddListener(() => outside++);
+
+        var copy = SceneObject.Instantiate(template);
+        copy.GetComponent<Button>()!.Clicked.Invoke();
+
+        Assert.Equal(1, copy.GetComponent<Counter>()!.Clicks);
+        Assert.Equal(0, counter.Clicks);
+        Assert.Equal(1, outside);
+    }
 }
