@@ -365,6 +365,31 @@ public sealed class BundleTests : IDisposable
         Assert.Equal(3, bundle.GetAll<RawAsset>().Length + bundle.GetAll<Texture>().Length + bundle.GetAll<TimelineAsset>().Length);
     }
 
+    [Fact]
+    public void Gltf_text_is_read_with_embedded_buffers_and_refused_when_broken()
+    {
+        using var runtime = TestScenes.NewRuntime();
+        var source = Path.Combine(_folder, "source");
+        Directory.CreateDirectory(source);
+        var prefabBytes = ExtractFirstPrefab(new BundleWriter("x").AddPrefab(MakePrefab()).ToBytes());
+        ModelRoot.ParseGLB(new ArraySegment<byte>(prefabBytes)).SaveGLTF(Path.Combine(source, "heart.gltf"));
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(source, "heart.gltf")))!;
+        var buffer = json["buffers"]![0]!;
+        var bufferFile = buffer["uri"]!.GetValue<string>();
+        var outside = System.Text.Encoding.UTF8.GetBytes(json.ToJsonString());
+
+        // A buffer beside a file is not there for bytes given in memory.
+        Assert.Throws<ArgumentException>(() => new BundleWriter("refs").AddGltf("heart", outside));
+
+        buffer["uri"] = "data:application/octet-stream;base64," + Convert.ToBase64String(File.ReadAllBytes(Path.Combine(source, bufferFile)));
+        var embedded = new BundleWriter("embedded").AddGltf("heart", System.Text.Encoding.UTF8.GetBytes(json.ToJsonString())).ToBytes();
+        var heart = Bundle.LoadBytes(embedded)!.Get<SceneObject>("heart")!;
+        Assert.NotNull(heart.Transform.Find("Joint/Vessel"));
+
+        File.WriteAllText(Path.Combine(source, "heart.gltf"), "{\"asset\": {\"version\": \"2.0\"}, \"nodes\": [{\"mesh\": 7}]}");
+        Assert.Throws<ArgumentException>(() => new BundleWriter("broken").AddFolder(source));
+    }
+
     private static byte[] ExtractFirstPrefab(byte[] bundle)
     {
         using var zip = new ZipArchive(new MemoryStream(bundle));
