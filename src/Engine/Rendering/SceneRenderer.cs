@@ -45,7 +45,7 @@ public sealed class SceneRenderer : IFrameSystem
     {
         FramesRendered++;
         var frame = new Texture(runtime.Platform.ScreenWidth, runtime.Platform.ScreenHeight, "Screen");
-        FillOpaque(frame, Color.Black);
+        frame.Fill(Color.Black);
         var cameras = Camera.AllOf(runtime);
         foreach (var camera in cameras.Where(c => c.TargetTexture.IsAlive()))
         {
@@ -75,7 +75,7 @@ public sealed class SceneRenderer : IFrameSystem
         }
 
         var frame = new Texture(runtime.Platform.ScreenWidth, runtime.Platform.ScreenHeight, camera.Name);
-        FillOpaque(frame, Color.Black);
+        frame.Fill(Color.Black);
         var depth = new float[frame.Width * frame.Height];
         Array.Fill(depth, float.PositiveInfinity);
         new CameraPass(this, runtime, camera, frame, depth).Run();
@@ -88,19 +88,6 @@ public sealed class SceneRenderer : IFrameSystem
         Array.Fill(depth, float.PositiveInfinity);
         new CameraPass(this, runtime, camera, target, depth).Run();
         target.RenderedFrame = FramesRendered;
-    }
-
-    private static void FillOpaque(Texture frame, Color color)
-    {
-        var p = frame.Pixels;
-        byte r = Texture.ToByte(color.R), g = Texture.ToByte(color.G), b = Texture.ToByte(color.B);
-        for (var i = 0; i < p.Length; i += 4)
-        {
-            p[i] = r;
-            p[i + 1] = g;
-            p[i + 2] = b;
-            p[i + 3] = 255;
-        }
     }
 
     private void DrawOverlays(Texture frame)
