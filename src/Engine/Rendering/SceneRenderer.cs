@@ -127,7 +127,7 @@ public sealed class SceneRenderer : IFrameSystem
         public required int[] Triangles;
         public required Material? Material;
         public required bool Lit;
-        public required int Layer;
+        public required int LayerBit;
         public int Queue;
         public float SortDepth;
         public int Order;
@@ -247,19 +247,19 @@ public sealed class SceneRenderer : IFrameSystem
                     continue;
                 }
 
-                var sortDepth = Vector3.Transform(renderer.Bounds.Center, _view).Z;
                 switch (renderer)
                 {
                     case MeshRenderer mr when mr.Mesh is { } mesh:
-                        AddMesh(items, renderer, mesh, mr.Transform.LocalToWorld, sortDepth, order);
+                        AddMesh(items, renderer, mesh, order);
                         break;
                     case SkinnedMeshRenderer sr when sr.SharedMesh.IsAlive():
+                        // Baked once here: the renderer's own bounds would bake the pose a second time.
                         var baked = new Mesh("baked");
                         sr.BakePose(baked);
-                        AddMesh(items, renderer, baked, sr.Transform.LocalToWorld, sortDepth, order);
+                        AddMesh(items, renderer, baked, order);
                         break;
                     case LineRenderer lr:
-                        AddLine(items, lr, sortDepth, order);
+                        AddLine(items, lr, SortDepth(lr.Bounds), order);
                         break;
                 }
             }
@@ -267,12 +267,17 @@ public sealed class SceneRenderer : IFrameSystem
             return items;
         }
 
-        private static void AddMesh(List<DrawItem> items, Renderer renderer, Mesh mesh, Matrix4x4 toWorld, float sortDepth, int order)
+        private float SortDepth(Bounds worldBounds) => Vector3.Transform(worldBounds.Center, _view).Z;
+
+        private void AddMesh(List<DrawItem> items, Renderer renderer, Mesh mesh, int order)
         {
             if (mesh.VertexCount == 0)
             {
                 return;
             }
+
+            var toWorld = renderer.Transform.LocalToWorld;
+            var sortDepth = SortDepth(mesh.Bounds.Transformed(toWorld));
 
             var positions = new Vector3[mesh.VertexCount];
             for (var i = 0; i < positions.Length; i++)
@@ -312,7 +317,7 @@ public sealed class SceneRenderer : IFrameSystem
                     Triangles = tris,
                     Material = material,
                     Lit = material is null || !material.ShaderName.Contains("Unlit", StringComparison.OrdinalIgnoreCase),
-                    Layer = renderer.SceneObject.Layer,
+                    LayerBit = renderer.LayerBit,
                     Queue = material?.RenderQueue ?? 2000,
                     SortDepth = sortDepth,
                     Order = order,
@@ -386,7 +391,7 @@ public sealed class SceneRenderer : IFrameSystem
                 Triangles = [.. triangles],
                 Material = material,
                 Lit = false,
-                Layer = line.SceneObject.Layer,
+                LayerBit = line.LayerBit,
                 Queue = material?.RenderQueue ?? (anyTranslucentColor ? 3000 : 2000),
                 SortDepth = sortDepth,
                 Order = order,
@@ -404,7 +409,6 @@ public sealed class SceneRenderer : IFrameSystem
             var view = new Vector3[n];
             var light = new Vector4[n];
             var ambient = new Vector3(owner.AmbientLight.R, owner.AmbientLight.G, owner.AmbientLight.B);
-            var layerBit = 1 << (item.Layer & 31);
             for (var i = 0; i < n; i++)
             {
                 var p = item.Positions[i];
@@ -417,7 +421,7 @@ public sealed class SceneRenderer : IFrameSystem
                     var sum = ambient;
                     foreach (var l in _lights)
                     {
-                        if ((l.Mask & layerBit) == 0)
+                        if ((l.Mask & item.LayerBit) == 0)
                         {
                             continue;
                         }
