@@ -86,7 +86,7 @@ public abstract class Renderer : Component
     }
 
     /// <summary>Layer bits of the object, for camera culling masks.</summary>
-    internal int LayerBit => 1 << (SceneObject.Layer & 31);
+    internal int LayerBit => Layers.Bit(SceneObject.Layer);
 
     /// <summary>The world-space box around what is drawn.</summary>
     public abstract Bounds Bounds { get; }
