@@ -70,12 +70,9 @@ public sealed class Camera : Component
         }
     }
 
-    internal static List<Camera> AllOf(Runtime runtime)
-    {
-        var list = runtime.FindComponents<Camera>(includeInactive: false).Where(c => c.Enabled).ToList();
-        // Stable: cameras of equal depth keep scene order.
-        return [.. list.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c)];
-    }
+    // OrderBy is stable: cameras of equal depth keep scene order.
+    internal static List<Camera> AllOf(Runtime runtime) =>
+        [.. runtime.FindComponents<Camera>(includeInactive: false).Where(c => c.Enabled).OrderBy(c => c.Depth)];
 
     /// <summary>Width and height of what the camera draws into: its target texture or the screen.</summary>
     public (int Width, int Height) TargetSize

@@ -101,7 +101,8 @@ public sealed class SceneRenderer : IFrameSystem
         using var bitmap = frame.ToBitmap(SKAlphaType.Premul);
         using (var canvas = new SKCanvas(bitmap))
         {
-            foreach (var overlay in _overlays.Select((o, i) => (o, i)).OrderBy(p => p.o.SortOrder).ThenBy(p => p.i).Select(p => p.o).ToArray())
+            // OrderBy is stable: overlays of equal order draw in the order they were added.
+            foreach (var overlay in _overlays.OrderBy(o => o.SortOrder).ToArray())
             {
                 canvas.Save();
                 overlay.Draw(canvas, frame.Width, frame.Height);
