@@ -122,6 +122,26 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void A_mesh_of_several_sub_meshes_reads_back_with_its_vertices_once()
+    {
+        using var runtime = TestScenes.NewRuntime();
+        var box = Mesh.CreateBox(Vector3.One, "TwoPart");
+        var all = box.Triangles;
+        box.SetSubMesh(0, all[..18]);
+        box.SetSubMesh(1, all[18..]);
+        var root = SceneObject.CreateTemplate("Part");
+        root.AddComponent<MeshFilter>().Mesh = box;
+        root.AddComponent<MeshRenderer>().SharedMaterials = [new Material("Standard", "A"), new Material("Standard", "B")];
+
+        var read = Bundle.LoadBytes(new BundleWriter("parts").AddPrefab(root).ToBytes())!.Get<SceneObject>("Part")!;
+        var mesh = read.GetComponent<MeshFilter>()!.Mesh!;
+        Assert.Equal(24, mesh.VertexCount);
+        Assert.Equal(2, mesh.SubMeshCount);
+        Assert.Equal(all[..18], mesh.GetSubMesh(0));
+        Assert.Equal(all[18..], mesh.GetSubMesh(1));
+    }
+
+    [Fact]
     public void An_instantiated_prefab_is_picked_from_the_screen_and_rendered()
     {
         using var runtime = TestScenes.NewRuntime(320, 180);
