@@ -6,8 +6,6 @@ public abstract class Collider : Component
     /// <summary>The world-space box around the shape.</summary>
     public abstract Bounds Bounds { get; }
 
-    internal bool IsCastable => !IsDestroyed && Enabled && SceneObject.IsLive && SceneObject.ActiveInHierarchy;
-
     /// <summary>Tests one ray (unit direction, world space); the nearest hit of this collider.</summary>
     public bool RayCast(Ray ray, float maxDistance, out RayHit hit) => RayTest(ray, maxDistance, out hit);
 

@@ -91,9 +91,6 @@ public abstract class Renderer : Component
     /// <summary>The world-space box around what is drawn.</summary>
     public abstract Bounds Bounds { get; }
 
-    /// <summary>Drawn when enabled and its object is active in a loaded scene.</summary>
-    internal bool IsDrawn => !IsDestroyed && Enabled && SceneObject.IsLive && SceneObject.ActiveInHierarchy;
-
     protected override void OnCloned(Component original)
     {
         // The materials array is this renderer's own after a copy; instances stay with their owner.

@@ -217,7 +217,7 @@ public sealed class SceneRenderer : IFrameSystem
             var lights = new List<LightInfo>();
             foreach (var light in runtime.FindComponents<Light>(includeInactive: false))
             {
-                if (!light.IsLit)
+                if (!light.IsEnabledInLiveScene)
                 {
                     continue;
                 }
@@ -243,7 +243,7 @@ public sealed class SceneRenderer : IFrameSystem
             foreach (var renderer in runtime.FindComponents<Renderer>(includeInactive: false))
             {
                 order++;
-                if (!renderer.IsDrawn || (camera.CullingMask & renderer.LayerBit) == 0)
+                if (!renderer.IsEnabledInLiveScene || (camera.CullingMask & renderer.LayerBit) == 0)
                 {
                     continue;
                 }
