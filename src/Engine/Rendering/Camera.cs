@@ -174,14 +174,8 @@ public sealed class Camera : Component
 
     public Ray ViewportPointToRay(Vector2 viewport)
     {
-        if (Orthographic)
-        {
-            var origin = ViewportToWorldPoint(new Vector3(viewport, NearClip));
-            return new Ray(origin, Transform.Forward);
-        }
-
         var near = ViewportToWorldPoint(new Vector3(viewport, NearClip));
-        return new Ray(near, near - Transform.Position);
+        return new Ray(near, Orthographic ? Transform.Forward : near - Transform.Position);
     }
 
     /// <summary>Row-vector view matrix: world point · View = camera-space point.</summary>
