@@ -12,6 +12,7 @@ namespace Kavro.Engine;
 public sealed class SceneRenderer : IFrameSystem
 {
     private readonly List<IScreenOverlay> _overlays = [];
+    private float[] _depth = [];
 
     /// <summary>The renderer of a runtime, created on first use.</summary>
     public static SceneRenderer Of(Runtime runtime) => runtime.GetSystem<SceneRenderer>();
@@ -52,8 +53,7 @@ public sealed class SceneRenderer : IFrameSystem
             RenderInto(runtime, camera, camera.TargetTexture!);
         }
 
-        var depth = new float[frame.Width * frame.Height];
-        Array.Fill(depth, float.PositiveInfinity);
+        var depth = ClearedDepth(frame);
         foreach (var camera in cameras.Where(c => !c.TargetTexture.IsAlive()))
         {
             new CameraPass(this, runtime, camera, frame, depth).Run();
@@ -76,18 +76,27 @@ public sealed class SceneRenderer : IFrameSystem
 
         var frame = new Texture(runtime.Platform.ScreenWidth, runtime.Platform.ScreenHeight, camera.Name);
         frame.Fill(Color.Black);
-        var depth = new float[frame.Width * frame.Height];
-        Array.Fill(depth, float.PositiveInfinity);
-        new CameraPass(this, runtime, camera, frame, depth).Run();
+        new CameraPass(this, runtime, camera, frame, ClearedDepth(frame)).Run();
         return frame;
     }
 
     private void RenderInto(Runtime runtime, Camera camera, RenderTexture target)
     {
-        var depth = new float[target.Width * target.Height];
-        Array.Fill(depth, float.PositiveInfinity);
-        new CameraPass(this, runtime, camera, target, depth).Run();
+        new CameraPass(this, runtime, camera, target, ClearedDepth(target)).Run();
         target.RenderedFrame = FramesRendered;
+    }
+
+    /// <summary>A cleared depth buffer for an image: one buffer serves every pass, since passes run one after another.</summary>
+    private float[] ClearedDepth(Texture image)
+    {
+        var length = image.Width * image.Height;
+        if (_depth.Length < length)
+        {
+            _depth = new float[length];
+        }
+
+        Array.Fill(_depth, float.PositiveInfinity, 0, length);
+        return _depth;
     }
 
     private void DrawOverlays(Texture frame)
