@@ -176,10 +176,11 @@ public sealed class BundleWriter
 
     private static IEnumerable<string> ReferencedFiles(string gltfPath)
     {
-        JsonNode? root;
+        JsonObject? root;
         try
         {
-            root = JsonNode.Parse(File.ReadAllText(gltfPath));
+            // Anything but an object refers to no files; loading the model then says what is wrong with it.
+            root = JsonNode.Parse(File.ReadAllText(gltfPath)) as JsonObject;
         }
         catch (JsonException)
         {
@@ -191,7 +192,7 @@ public sealed class BundleWriter
         {
             foreach (var item in root?[listName] as JsonArray ?? [])
             {
-                if (item?["uri"] is JsonValue v && v.TryGetValue(out string? uri) && uri is not null && !uri.StartsWith("data:", StringComparison.Ordinal))
+                if ((item as JsonObject)?["uri"] is JsonValue v && v.TryGetValue(out string? uri) && uri is not null && !uri.StartsWith("data:", StringComparison.Ordinal))
                 {
                     yield return Path.GetFullPath(Path.Combine(folder, Uri.UnescapeDataString(uri)));
                 }

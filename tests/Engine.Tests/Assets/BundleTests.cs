@@ -406,8 +406,11 @@ public sealed class BundleTests : IDisposable
         var heart = Bundle.LoadBytes(embedded)!.Get<SceneObject>("heart")!;
         Assert.NotNull(heart.Transform.Find("Joint/Vessel"));
 
-        File.WriteAllText(Path.Combine(source, "heart.gltf"), "{\"asset\": {\"version\": \"2.0\"}, \"nodes\": [{\"mesh\": 7}]}");
-        Assert.Throws<ArgumentException>(() => new BundleWriter("broken").AddFolder(source));
+        foreach (var broken in new[] { "{\"asset\": {\"version\": \"2.0\"}, \"nodes\": [{\"mesh\": 7}]}", "[1, 2]", "{\"buffers\": [3]}" })
+        {
+            File.WriteAllText(Path.Combine(source, "heart.gltf"), broken);
+            Assert.Throws<ArgumentException>(() => new BundleWriter("broken").AddFolder(source));
+        }
     }
 
     private static byte[] ExtractFirstPrefab(byte[] bundle)
