@@ -21,6 +21,8 @@ public sealed class BundleWriter
     public const string AudioType = "audio";
     public const string TimelineType = "timeline";
 
+    private const SharpGLTF.Validation.ValidationMode TryFix = SharpGLTF.Validation.ValidationMode.TryFix;
+
     private static readonly DateTimeOffset s_entryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
     private readonly List<(string Name, string Type, string Path, byte[] Data)> _assets = [];
     private readonly List<string> _dependencies = [];
@@ -44,34 +46,20 @@ public sealed class BundleWriter
     /// <summary>A prefab from binary glTF bytes, or from glTF JSON text that embeds its buffers.</summary>
     public BundleWriter AddGltf(string assetName, byte[] gltf)
     {
-        ModelRoot model;
-        try
+        var model = Parse(assetName, () =>
         {
-            model = gltf.AsSpan().StartsWith("glTF"u8)
-                ? ModelRoot.ParseGLB(new ArraySegment<byte>(gltf), new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix })
-                : ParseGltfJson(gltf);
-        }
-        catch (Exception ex) when (ex is not ArgumentException)
-        {
-            throw new ArgumentException($"{assetName} is not valid glTF: {ex.Message}", nameof(gltf), ex);
-        }
+            if (gltf.AsSpan().StartsWith("glTF"u8))
+            {
+                return ModelRoot.ParseGLB(new ArraySegment<byte>(gltf), new ReadSettings { Validation = TryFix });
+            }
 
+            // No files to look in: a buffer or image that is not embedded cannot be found.
+            var context = ReadContext.CreateFromDictionary(new Dictionary<string, ArraySegment<byte>>());
+            context.Validation = TryFix;
+            using var json = new MemoryStream(gltf, writable: false);
+            return context.ReadTextSchema2(json);
+        });
         return AddAsset(assetName, PrefabType, model.WriteGLB().ToArray(), "glb");
-    }
-
-    private static ModelRoot ParseGltfJson(byte[] json)
-    {
-        var folder = Directory.CreateTempSubdirectory("kavro-gltf-");
-        try
-        {
-            var path = Path.Combine(folder.FullName, "model.gltf");
-            File.WriteAllBytes(path, json);
-            return ModelRoot.Load(path, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix });
-        }
-        finally
-        {
-            folder.Delete(recursive: true);
-        }
     }
 
     /// <summary>A prefab from a .glb or .gltf file (a .gltf may refer to buffers and images beside it).</summary>
@@ -83,8 +71,20 @@ public sealed class BundleWriter
             return AddGltf(name, File.ReadAllBytes(path));
         }
 
-        var model = ModelRoot.Load(path, new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix });
+        var model = Parse(name, () => ModelRoot.Load(path, new ReadSettings { Validation = TryFix }));
         return AddAsset(name, PrefabType, model.WriteGLB().ToArray(), "glb");
+    }
+
+    private static ModelRoot Parse(string assetName, Func<ModelRoot> parse)
+    {
+        try
+        {
+            return parse();
+        }
+        catch (Exception ex) when (ex is not (ArgumentException or IOException or UnauthorizedAccessException))
+        {
+            throw new ArgumentException($"{assetName} is not valid glTF: {ex.Message}", ex);
+        }
     }
 
     public BundleWriter AddTexture(string assetName, Texture texture) => AddAsset(assetName, TextureType, texture.ToPng(), "png");
@@ -176,10 +176,11 @@ public sealed class BundleWriter
 
     private static IEnumerable<string> ReferencedFiles(string gltfPath)
     {
-        JsonNode? root;
+        JsonObject? root;
         try
         {
-            root = JsonNode.Parse(File.ReadAllText(gltfPath));
+            // Anything but an object refers to no files; loading the model then says what is wrong with it.
+            root = JsonNode.Parse(File.ReadAllText(gltfPath)) as JsonObject;
         }
         catch (JsonException)
         {
@@ -191,7 +192,7 @@ public sealed class BundleWriter
         {
             foreach (var item in root?[listName] as JsonArray ?? [])
             {
-                if (item?["uri"] is JsonValue v && v.TryGetValue(out string? uri) && uri is not null && !uri.StartsWith("data:", StringComparison.Ordinal))
+                if ((item as JsonObject)?["uri"] is JsonValue v && v.TryGetValue(out string? uri) && uri is not null && !uri.StartsWith("data:", StringComparison.Ordinal))
                 {
                     yield return Path.GetFullPath(Path.Combine(folder, Uri.UnescapeDataString(uri)));
                 }

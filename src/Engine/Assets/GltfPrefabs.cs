@@ -358,27 +358,30 @@ internal static class GltfPrefabs
         var colors = new List<Color>();
         var subMeshes = new List<int[]>();
         var mats = new List<Kavro.Engine.Material?>();
+        // Sub-meshes written from one mesh share their vertex accessors: their vertices are read once.
+        var firstVertexOf = new Dictionary<(int, int, int, int, int), int>();
         bool hasNormals = true, hasUv = true, hasUv2 = true, hasColors = true;
         foreach (var p in gm.Primitives)
         {
-            if (p.DrawPrimitiveType != PrimitiveType.TRIANGLES)
+            if (p.DrawPrimitiveType != PrimitiveType.TRIANGLES || p.GetVertexAccessor("POSITION") is not { } position)
             {
                 continue;
             }
 
-            var pos = p.GetVertexAccessor("POSITION")?.AsVector3Array();
-            if (pos is null)
+            var attributes = (position.LogicalIndex, Index(p, "NORMAL"), Index(p, "TEXCOORD_0"), Index(p, "TEXCOORD_1"), Index(p, "COLOR_0"));
+            if (!firstVertexOf.TryGetValue(attributes, out var baseIndex))
             {
-                continue;
+                baseIndex = vertices.Count;
+                firstVertexOf[attributes] = baseIndex;
+                var pos = position.AsVector3Array();
+                var count = pos.Count;
+                vertices.AddRange(pos.Select(MirrorPoint));
+                hasNormals &= Append(normals, p.GetVertexAccessor("NORMAL")?.AsVector3Array(), count, MirrorPoint);
+                hasUv &= Append(uv, p.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array(), count, FlipV);
+                hasUv2 &= Append(uv2, p.GetVertexAccessor("TEXCOORD_1")?.AsVector2Array(), count, FlipV);
+                hasColors &= Append(colors, p.GetVertexAccessor("COLOR_0")?.AsColorArray(1f), count, v => new Color(v.X, v.Y, v.Z, v.W));
             }
 
-            var baseIndex = vertices.Count;
-            var count = pos.Count;
-            vertices.AddRange(pos.Select(MirrorPoint));
-            hasNormals &= Append(normals, p.GetVertexAccessor("NORMAL")?.AsVector3Array(), count, MirrorPoint);
-            hasUv &= Append(uv, p.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array(), count, FlipV);
-            hasUv2 &= Append(uv2, p.GetVertexAccessor("TEXCOORD_1")?.AsVector2Array(), count, FlipV);
-            hasColors &= Append(colors, p.GetVertexAccessor("COLOR_0")?.AsColorArray(1f), count, v => new Color(v.X, v.Y, v.Z, v.W));
             var tris = new List<int>();
             foreach (var (a, b, c) in p.GetTriangleIndices())
             {
@@ -423,6 +426,8 @@ internal static class GltfPrefabs
         subAssets.Add(mesh);
         return (mesh, [.. mats]);
     }
+
+    private static int Index(MeshPrimitive primitive, string attribute) => primitive.GetVertexAccessor(attribute)?.LogicalIndex ?? -1;
 
     private static bool Append<TIn, TOut>(List<TOut> target, IReadOnlyList<TIn>? source, int count, Func<TIn, TOut> convert)
     {

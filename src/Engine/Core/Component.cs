@@ -56,6 +56,9 @@ public abstract class Component : EngineObject
 
     public bool IsActiveAndEnabled => !IsDestroyed && _enabled && SceneObject.ActiveInHierarchy && Created;
 
+    /// <summary>Enabled on an active object of a loaded scene: what renderers, lights and colliders need to take part.</summary>
+    internal bool IsEnabledInLiveScene => !IsDestroyed && _enabled && SceneObject.IsLive && SceneObject.ActiveInHierarchy;
+
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();

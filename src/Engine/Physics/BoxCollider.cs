@@ -12,7 +12,7 @@ public sealed class BoxCollider : Collider
     private protected override bool RayTest(Ray ray, float maxDistance, out RayHit hit)
     {
         hit = default;
-        var (o, d, toWorld) = ToLocal(ray);
+        var (o, d, toLocal) = ToLocal(ray);
         var min = Center - Size * 0.5f;
         var max = Center + Size * 0.5f;
         var inverse = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
@@ -33,7 +33,7 @@ public sealed class BoxCollider : Collider
         {
             Collider = this,
             Point = ray.GetPoint(t),
-            Normal = NormalToWorld(normal, toWorld, ray.Direction),
+            Normal = NormalToWorld(normal, toLocal, ray.Direction),
             Distance = t,
         };
         return true;

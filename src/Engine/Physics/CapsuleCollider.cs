@@ -76,7 +76,7 @@ public sealed class CapsuleCollider : Collider
             }
         }
 
-        foreach (var cap in new[] { a, b })
+        foreach (var cap in (ReadOnlySpan<Vector3>)[a, b])
         {
             if (SphereCollider.RaySphere(ray, cap, r, best, out var t) && t < best)
             {

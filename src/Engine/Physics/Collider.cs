@@ -6,14 +6,8 @@ public abstract class Collider : Component
     /// <summary>The world-space box around the shape.</summary>
     public abstract Bounds Bounds { get; }
 
-    internal bool IsCastable => !IsDestroyed && Enabled && SceneObject.IsLive && SceneObject.ActiveInHierarchy;
-
     /// <summary>Tests one ray (unit direction, world space); the nearest hit of this collider.</summary>
-    public bool RayCast(Ray ray, float maxDistance, out RayHit hit)
-    {
-        hit = default;
-        return RayTest(ray, maxDistance, out hit);
-    }
+    public bool RayCast(Ray ray, float maxDistance, out RayHit hit) => RayTest(ray, maxDistance, out hit);
 
     private protected abstract bool RayTest(Ray ray, float maxDistance, out RayHit hit);
 
@@ -27,17 +21,15 @@ public abstract class Collider : Component
     }
 
     /// <summary>Moves a world ray into local space without normalising, so that ray parameters stay world distances.</summary>
-    private protected (Vector3 Origin, Vector3 Direction, Matrix4x4 ToWorld) ToLocal(Ray ray)
+    private protected (Vector3 Origin, Vector3 Direction, Matrix4x4 ToLocal) ToLocal(Ray ray)
     {
-        var toWorld = Transform.LocalToWorld;
-        Matrix4x4.Invert(toWorld, out var toLocal);
-        return (Vector3.Transform(ray.Origin, toLocal), Vector3.TransformNormal(ray.Direction, toLocal), toWorld);
+        Matrix4x4.Invert(Transform.LocalToWorld, out var toLocal);
+        return (Vector3.Transform(ray.Origin, toLocal), Vector3.TransformNormal(ray.Direction, toLocal), toLocal);
     }
 
-    /// <summary>A local normal to world space (inverse transpose), unit length, turned to face the ray.</summary>
-    private protected static Vector3 NormalToWorld(Vector3 localNormal, Matrix4x4 toWorld, Vector3 rayDirection)
+    /// <summary>A local normal to world space (by the transpose of the world-to-local matrix), unit length, turned to face the ray.</summary>
+    private protected static Vector3 NormalToWorld(Vector3 localNormal, Matrix4x4 inverse, Vector3 rayDirection)
     {
-        Matrix4x4.Invert(toWorld, out var inverse);
         var n = new Vector3(
             inverse.M11 * localNormal.X + inverse.M12 * localNormal.Y + inverse.M13 * localNormal.Z,
             inverse.M21 * localNormal.X + inverse.M22 * localNormal.Y + inverse.M23 * localNormal.Z,

@@ -36,6 +36,9 @@ public static class Layers
         }
     }
 
+    /// <summary>The mask bit of a layer, as culling and ray-cast masks test it.</summary>
+    internal static int Bit(int layer) => 1 << (layer & 31);
+
     /// <summary>The mask of the named layers; unknown names add nothing.</summary>
     public static int Mask(params string[] names)
     {
@@ -45,7 +48,7 @@ public static class Layers
             var i = IndexOf(n);
             if (i >= 0)
             {
-                mask |= 1 << i;
+                mask |= Bit(i);
             }
         }
 

@@ -36,30 +36,30 @@ public sealed class MeshCollider : Collider
     {
         hit = default;
         var mesh = SharedMesh;
-        if (mesh is null || mesh.TriangleCount == 0)
+        if (mesh is null)
         {
             return false;
         }
 
-        var (o, d, toWorld) = ToLocal(ray);
+        var (o, d, toLocal) = ToLocal(ray);
         if (!mesh.Bvh.RayCast(o, d, maxDistance, out var mh))
         {
             return false;
         }
 
-        hit = ToHit(mesh, mh, ray, toWorld);
+        hit = ToHit(mesh, mh, ray, toLocal);
         return true;
     }
 
     internal override void RayTestAll(Ray ray, float maxDistance, List<RayHit> hits)
     {
         var mesh = SharedMesh;
-        if (mesh is null || mesh.TriangleCount == 0)
+        if (mesh is null)
         {
             return;
         }
 
-        var (o, d, toWorld) = ToLocal(ray);
+        var (o, d, toLocal) = ToLocal(ray);
         var found = new List<MeshHit>();
         mesh.Bvh.RayCastAll(o, d, maxDistance, found);
         found.Sort((a, b) => a.Distance.CompareTo(b.Distance));
@@ -73,11 +73,11 @@ public sealed class MeshCollider : Collider
             }
 
             last = mh.Distance;
-            hits.Add(ToHit(mesh, mh, ray, toWorld));
+            hits.Add(ToHit(mesh, mh, ray, toLocal));
         }
     }
 
-    private RayHit ToHit(Mesh mesh, MeshHit mh, Ray ray, Matrix4x4 toWorld)
+    private RayHit ToHit(Mesh mesh, MeshHit mh, Ray ray, Matrix4x4 toLocal)
     {
         var triangles = mesh.AllTriangles;
         int i0 = triangles[3 * mh.Triangle], i1 = triangles[3 * mh.Triangle + 1], i2 = triangles[3 * mh.Triangle + 2];
@@ -88,7 +88,7 @@ public sealed class MeshCollider : Collider
         {
             Collider = this,
             Point = ray.GetPoint(mh.Distance),
-            Normal = NormalToWorld(faceNormal, toWorld, ray.Direction),
+            Normal = NormalToWorld(faceNormal, toLocal, ray.Direction),
             Distance = mh.Distance,
             TriangleIndex = mh.Triangle,
             Barycentric = w,

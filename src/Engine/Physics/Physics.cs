@@ -53,7 +53,7 @@ public static class Physics
         var inverse = new Vector3(1f / ray.Direction.X, 1f / ray.Direction.Y, 1f / ray.Direction.Z);
         foreach (var collider in runtime.FindComponents<Collider>(includeInactive: false))
         {
-            if (!collider.IsCastable || (layerMask & (1 << (collider.SceneObject.Layer & 31))) == 0)
+            if (!collider.IsEnabledInLiveScene || (layerMask & Layers.Bit(collider.SceneObject.Layer)) == 0)
             {
                 continue;
             }

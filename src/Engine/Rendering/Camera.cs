@@ -70,12 +70,9 @@ public sealed class Camera : Component
         }
     }
 
-    internal static List<Camera> AllOf(Runtime runtime)
-    {
-        var list = runtime.FindComponents<Camera>(includeInactive: false).Where(c => c.Enabled).ToList();
-        // Stable: cameras of equal depth keep scene order.
-        return [.. list.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c)];
-    }
+    // OrderBy is stable: cameras of equal depth keep scene order.
+    internal static List<Camera> AllOf(Runtime runtime) =>
+        [.. runtime.FindComponents<Camera>(includeInactive: false).Where(c => c.Enabled).OrderBy(c => c.Depth)];
 
     /// <summary>Width and height of what the camera draws into: its target texture or the screen.</summary>
     public (int Width, int Height) TargetSize
@@ -177,14 +174,8 @@ public sealed class Camera : Component
 
     public Ray ViewportPointToRay(Vector2 viewport)
     {
-        if (Orthographic)
-        {
-            var origin = ViewportToWorldPoint(new Vector3(viewport, NearClip));
-            return new Ray(origin, Transform.Forward);
-        }
-
         var near = ViewportToWorldPoint(new Vector3(viewport, NearClip));
-        return new Ray(near, near - Transform.Position);
+        return new Ray(near, Orthographic ? Transform.Forward : near - Transform.Position);
     }
 
     /// <summary>Row-vector view matrix: world point · View = camera-space point.</summary>

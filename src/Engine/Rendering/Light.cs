@@ -16,6 +16,4 @@ public sealed class Light : Component
 
     /// <summary>Layers lit by it.</summary>
     public int CullingMask { get; set; } = -1;
-
-    internal bool IsLit => !IsDestroyed && Enabled && SceneObject.IsLive && SceneObject.ActiveInHierarchy;
 }

@@ -86,13 +86,10 @@ public abstract class Renderer : Component
     }
 
     /// <summary>Layer bits of the object, for camera culling masks.</summary>
-    internal int LayerBit => 1 << (SceneObject.Layer & 31);
+    internal int LayerBit => Layers.Bit(SceneObject.Layer);
 
     /// <summary>The world-space box around what is drawn.</summary>
     public abstract Bounds Bounds { get; }
-
-    /// <summary>Drawn when enabled and its object is active in a loaded scene.</summary>
-    internal bool IsDrawn => !IsDestroyed && Enabled && SceneObject.IsLive && SceneObject.ActiveInHierarchy;
 
     protected override void OnCloned(Component original)
     {

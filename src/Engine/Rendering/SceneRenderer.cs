@@ -12,6 +12,7 @@ namespace Kavro.Engine;
 public sealed class SceneRenderer : IFrameSystem
 {
     private readonly List<IScreenOverlay> _overlays = [];
+    private float[] _depth = [];
 
     /// <summary>The renderer of a runtime, created on first use.</summary>
     public static SceneRenderer Of(Runtime runtime) => runtime.GetSystem<SceneRenderer>();
@@ -45,15 +46,14 @@ public sealed class SceneRenderer : IFrameSystem
     {
         FramesRendered++;
         var frame = new Texture(runtime.Platform.ScreenWidth, runtime.Platform.ScreenHeight, "Screen");
-        FillOpaque(frame, Color.Black);
+        frame.Fill(Color.Black);
         var cameras = Camera.AllOf(runtime);
         foreach (var camera in cameras.Where(c => c.TargetTexture.IsAlive()))
         {
             RenderInto(runtime, camera, camera.TargetTexture!);
         }
 
-        var depth = new float[frame.Width * frame.Height];
-        Array.Fill(depth, float.PositiveInfinity);
+        var depth = ClearedDepth(frame);
         foreach (var camera in cameras.Where(c => !c.TargetTexture.IsAlive()))
         {
             new CameraPass(this, runtime, camera, frame, depth).Run();
@@ -75,32 +75,28 @@ public sealed class SceneRenderer : IFrameSystem
         }
 
         var frame = new Texture(runtime.Platform.ScreenWidth, runtime.Platform.ScreenHeight, camera.Name);
-        FillOpaque(frame, Color.Black);
-        var depth = new float[frame.Width * frame.Height];
-        Array.Fill(depth, float.PositiveInfinity);
-        new CameraPass(this, runtime, camera, frame, depth).Run();
+        frame.Fill(Color.Black);
+        new CameraPass(this, runtime, camera, frame, ClearedDepth(frame)).Run();
         return frame;
     }
 
     private void RenderInto(Runtime runtime, Camera camera, RenderTexture target)
     {
-        var depth = new float[target.Width * target.Height];
-        Array.Fill(depth, float.PositiveInfinity);
-        new CameraPass(this, runtime, camera, target, depth).Run();
+        new CameraPass(this, runtime, camera, target, ClearedDepth(target)).Run();
         target.RenderedFrame = FramesRendered;
     }
 
-    private static void FillOpaque(Texture frame, Color color)
+    /// <summary>A cleared depth buffer for an image: one buffer serves every pass, since passes run one after another.</summary>
+    private float[] ClearedDepth(Texture image)
     {
-        var p = frame.Pixels;
-        byte r = Texture.ToByte(color.R), g = Texture.ToByte(color.G), b = Texture.ToByte(color.B);
-        for (var i = 0; i < p.Length; i += 4)
+        var length = image.Width * image.Height;
+        if (_depth.Length < length)
         {
-            p[i] = r;
-            p[i + 1] = g;
-            p[i + 2] = b;
-            p[i + 3] = 255;
+            _depth = new float[length];
         }
+
+        Array.Fill(_depth, float.PositiveInfinity, 0, length);
+        return _depth;
     }
 
     private void DrawOverlays(Texture frame)
@@ -114,7 +110,8 @@ public sealed class SceneRenderer : IFrameSystem
         using var bitmap = frame.ToBitmap(SKAlphaType.Premul);
         using (var canvas = new SKCanvas(bitmap))
         {
-            foreach (var overlay in _overlays.Select((o, i) => (o, i)).OrderBy(p => p.o.SortOrder).ThenBy(p => p.i).Select(p => p.o).ToArray())
+            // OrderBy is stable: overlays of equal order draw in the order they were added.
+            foreach (var overlay in _overlays.OrderBy(o => o.SortOrder).ToArray())
             {
                 canvas.Save();
                 overlay.Draw(canvas, frame.Width, frame.Height);
@@ -140,7 +137,7 @@ public sealed class SceneRenderer : IFrameSystem
         public required int[] Triangles;
         public required Material? Material;
         public required bool Lit;
-        public required int Layer;
+        public required int LayerBit;
         public int Queue;
         public float SortDepth;
         public int Order;
@@ -229,7 +226,7 @@ public sealed class SceneRenderer : IFrameSystem
             var lights = new List<LightInfo>();
             foreach (var light in runtime.FindComponents<Light>(includeInactive: false))
             {
-                if (!light.IsLit)
+                if (!light.IsEnabledInLiveScene)
                 {
                     continue;
                 }
@@ -255,24 +252,24 @@ public sealed class SceneRenderer : IFrameSystem
             foreach (var renderer in runtime.FindComponents<Renderer>(includeInactive: false))
             {
                 order++;
-                if (!renderer.IsDrawn || (camera.CullingMask & renderer.LayerBit) == 0)
+                if (!renderer.IsEnabledInLiveScene || (camera.CullingMask & renderer.LayerBit) == 0)
                 {
                     continue;
                 }
 
-                var sortDepth = Vector3.Transform(renderer.Bounds.Center, _view).Z;
                 switch (renderer)
                 {
                     case MeshRenderer mr when mr.Mesh is { } mesh:
-                        AddMesh(items, renderer, mesh, mr.Transform.LocalToWorld, sortDepth, order);
+                        AddMesh(items, renderer, mesh, order);
                         break;
                     case SkinnedMeshRenderer sr when sr.SharedMesh.IsAlive():
+                        // Baked once here: the renderer's own bounds would bake the pose a second time.
                         var baked = new Mesh("baked");
                         sr.BakePose(baked);
-                        AddMesh(items, renderer, baked, sr.Transform.LocalToWorld, sortDepth, order);
+                        AddMesh(items, renderer, baked, order);
                         break;
                     case LineRenderer lr:
-                        AddLine(items, lr, sortDepth, order);
+                        AddLine(items, lr, SortDepth(lr.Bounds), order);
                         break;
                 }
             }
@@ -280,12 +277,17 @@ public sealed class SceneRenderer : IFrameSystem
             return items;
         }
 
-        private static void AddMesh(List<DrawItem> items, Renderer renderer, Mesh mesh, Matrix4x4 toWorld, float sortDepth, int order)
+        private float SortDepth(Bounds worldBounds) => Vector3.Transform(worldBounds.Center, _view).Z;
+
+        private void AddMesh(List<DrawItem> items, Renderer renderer, Mesh mesh, int order)
         {
             if (mesh.VertexCount == 0)
             {
                 return;
             }
+
+            var toWorld = renderer.Transform.LocalToWorld;
+            var sortDepth = SortDepth(mesh.Bounds.Transformed(toWorld));
 
             var positions = new Vector3[mesh.VertexCount];
             for (var i = 0; i < positions.Length; i++)
@@ -325,7 +327,7 @@ public sealed class SceneRenderer : IFrameSystem
                     Triangles = tris,
                     Material = material,
                     Lit = material is null || !material.ShaderName.Contains("Unlit", StringComparison.OrdinalIgnoreCase),
-                    Layer = renderer.SceneObject.Layer,
+                    LayerBit = renderer.LayerBit,
                     Queue = material?.RenderQueue ?? 2000,
                     SortDepth = sortDepth,
                     Order = order,
@@ -399,7 +401,7 @@ public sealed class SceneRenderer : IFrameSystem
                 Triangles = [.. triangles],
                 Material = material,
                 Lit = false,
-                Layer = line.SceneObject.Layer,
+                LayerBit = line.LayerBit,
                 Queue = material?.RenderQueue ?? (anyTranslucentColor ? 3000 : 2000),
                 SortDepth = sortDepth,
                 Order = order,
@@ -417,7 +419,6 @@ public sealed class SceneRenderer : IFrameSystem
             var view = new Vector3[n];
             var light = new Vector4[n];
             var ambient = new Vector3(owner.AmbientLight.R, owner.AmbientLight.G, owner.AmbientLight.B);
-            var layerBit = 1 << (item.Layer & 31);
             for (var i = 0; i < n; i++)
             {
                 var p = item.Positions[i];
@@ -430,7 +431,7 @@ public sealed class SceneRenderer : IFrameSystem
                     var sum = ambient;
                     foreach (var l in _lights)
                     {
-                        if ((l.Mask & layerBit) == 0)
+                        if ((l.Mask & item.LayerBit) == 0)
                         {
                             continue;
                         }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Kavro.Engine;
@@ -65,16 +66,10 @@ public class Texture : EngineObject
             return false;
         }
 
-        var topDown = bitmap.GetPixelSpan();
         Width = info.Width;
         Height = info.Height;
         _pixels = new byte[Width * Height * 4];
-        var row = Width * 4;
-        for (var y = 0; y < Height; y++)
-        {
-            topDown.Slice((Height - 1 - y) * row, row).CopyTo(_pixels.AsSpan(y * row, row));
-        }
-
+        FlipRows(bitmap.GetPixelSpan(), _pixels);
         return true;
     }
 
@@ -120,13 +115,8 @@ public class Texture : EngineObject
 
     public void Fill(Color color)
     {
-        for (var y = 0; y < Height; y++)
-        {
-            for (var x = 0; x < Width; x++)
-            {
-                SetPixel(x, y, color);
-            }
-        }
+        ReadOnlySpan<byte> rgba = [ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A)];
+        MemoryMarshal.Cast<byte, uint>(_pixels.AsSpan()).Fill(MemoryMarshal.Read<uint>(rgba));
     }
 
     internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
@@ -151,25 +141,21 @@ public class Texture : EngineObject
     internal SKBitmap ToBitmap(SKAlphaType alphaType = SKAlphaType.Unpremul)
     {
         var bitmap = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, alphaType));
-        var target = bitmap.GetPixelSpan();
-        var row = Width * 4;
-        for (var y = 0; y < Height; y++)
-        {
-            _pixels.AsSpan(y * row, row).CopyTo(target.Slice((Height - 1 - y) * row, row));
-        }
-
+        FlipRows(_pixels, bitmap.GetPixelSpan());
         bitmap.NotifyPixelsChanged();
         return bitmap;
     }
 
     /// <summary>Takes the pixels of a top-down Skia bitmap of the same size.</summary>
-    internal void CopyFromBitmap(SKBitmap bitmap)
+    internal void CopyFromBitmap(SKBitmap bitmap) => FlipRows(bitmap.GetPixelSpan(), _pixels);
+
+    /// <summary>Copies an image of this size turned upside down: bottom-up rows to top-down ones or back.</summary>
+    private void FlipRows(ReadOnlySpan<byte> from, Span<byte> to)
     {
-        var source = bitmap.GetPixelSpan();
         var row = Width * 4;
         for (var y = 0; y < Height; y++)
         {
-            source.Slice((Height - 1 - y) * row, row).CopyTo(_pixels.AsSpan(y * row, row));
+            from.Slice((Height - 1 - y) * row, row).CopyTo(to.Slice(y * row, row));
         }
     }
 }

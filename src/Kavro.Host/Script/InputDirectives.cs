@@ -36,8 +36,8 @@ public static class InputDirectives
             Play(ctx, s => s.Wheel(Point(line, 0), Float(line.Argument(2))))));
 
         table.Add(new Directive("key", "key NAME", 1, 1,
-            line => Enum.TryParse<Key>(line.Argument(0), ignoreCase: true, out _) ? null : $"'{line.Argument(0)}' is not a key name",
-            (ctx, line) => Play(ctx, s => s.Key(Enum.Parse<Key>(line.Argument(0), ignoreCase: true)))));
+            line => KeyNamed(line.Argument(0)) is null ? $"'{line.Argument(0)}' is not a key name" : null,
+            (ctx, line) => Play(ctx, s => s.Key(KeyNamed(line.Argument(0))!.Value))));
 
         table.Add(new Directive("shot", "shot FILE", 1, 1, Directive.NoCheck, (ctx, line) =>
         {
@@ -63,6 +63,10 @@ public static class InputDirectives
         ctx.Host.StepFrames(script.QueuedFrames);
         return DirectiveOutcome.Continue;
     }
+
+    // Names only: Enum.TryParse would also take "5" as the fifth key or "A,B" as a combination.
+    private static Key? KeyNamed(string text) =>
+        Enum.GetNames<Key>().FirstOrDefault(n => n.Equals(text, StringComparison.OrdinalIgnoreCase)) is { } name ? Enum.Parse<Key>(name) : null;
 
     private static Vector2 Point(ScriptLine line, int at) => new(Float(line.Argument(at)), Float(line.Argument(at + 1)));
 

@@ -122,6 +122,26 @@ public sealed class BundleTests : IDisposable
     }
 
     [Fact]
+    public void A_mesh_of_several_sub_meshes_reads_back_with_its_vertices_once()
+    {
+        using var runtime = TestScenes.NewRuntime();
+        var box = Mesh.CreateBox(Vector3.One, "TwoPart");
+        var all = box.Triangles;
+        box.SetSubMesh(0, all[..18]);
+        box.SetSubMesh(1, all[18..]);
+        var root = SceneObject.CreateTemplate("Part");
+        root.AddComponent<MeshFilter>().Mesh = box;
+        root.AddComponent<MeshRenderer>().SharedMaterials = [new Material("Standard", "A"), new Material("Standard", "B")];
+
+        var read = Bundle.LoadBytes(new BundleWriter("parts").AddPrefab(root).ToBytes())!.Get<SceneObject>("Part")!;
+        var mesh = read.GetComponent<MeshFilter>()!.Mesh!;
+        Assert.Equal(24, mesh.VertexCount);
+        Assert.Equal(2, mesh.SubMeshCount);
+        Assert.Equal(all[..18], mesh.GetSubMesh(0));
+        Assert.Equal(all[18..], mesh.GetSubMesh(1));
+    }
+
+    [Fact]
     public void An_instantiated_prefab_is_picked_from_the_screen_and_rendered()
     {
         using var runtime = TestScenes.NewRuntime(320, 180);
@@ -363,6 +383,34 @@ public sealed class BundleTests : IDisposable
         Assert.NotNull(heart.Transform.Find("Joint/Vessel"));
         Assert.Equal(2, bundle.GetAll<SceneObject>().Length);
         Assert.Equal(3, bundle.GetAll<RawAsset>().Length + bundle.GetAll<Texture>().Length + bundle.GetAll<TimelineAsset>().Length);
+    }
+
+    [Fact]
+    public void Gltf_text_is_read_with_embedded_buffers_and_refused_when_broken()
+    {
+        using var runtime = TestScenes.NewRuntime();
+        var source = Path.Combine(_folder, "source");
+        Directory.CreateDirectory(source);
+        var prefabBytes = ExtractFirstPrefab(new BundleWriter("x").AddPrefab(MakePrefab()).ToBytes());
+        ModelRoot.ParseGLB(new ArraySegment<byte>(prefabBytes)).SaveGLTF(Path.Combine(source, "heart.gltf"));
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(source, "heart.gltf")))!;
+        var buffer = json["buffers"]![0]!;
+        var bufferFile = buffer["uri"]!.GetValue<string>();
+        var outside = System.Text.Encoding.UTF8.GetBytes(json.ToJsonString());
+
+        // A buffer beside a file is not there for bytes given in memory.
+        Assert.Throws<ArgumentException>(() => new BundleWriter("refs").AddGltf("heart", outside));
+
+        buffer["uri"] = "data:application/octet-stream;base64," + Convert.ToBase64String(File.ReadAllBytes(Path.Combine(source, bufferFile)));
+        var embedded = new BundleWriter("embedded").AddGltf("heart", System.Text.Encoding.UTF8.GetBytes(json.ToJsonString())).ToBytes();
+        var heart = Bundle.LoadBytes(embedded)!.Get<SceneObject>("heart")!;
+        Assert.NotNull(heart.Transform.Find("Joint/Vessel"));
+
+        foreach (var broken in new[] { "{\"asset\": {\"version\": \"2.0\"}, \"nodes\": [{\"mesh\": 7}]}", "[1, 2]", "{\"buffers\": [3]}" })
+        {
+            File.WriteAllText(Path.Combine(source, "heart.gltf"), broken);
+            Assert.Throws<ArgumentException>(() => new BundleWriter("broken").AddFolder(source));
+        }
     }
 
     private static byte[] ExtractFirstPrefab(byte[] bundle)

@@ -41,6 +41,7 @@ public sealed class GestureAndBundleCommandTests : IDisposable
     [InlineData("drag 1 2 3 four\n", "line 1: 'four' is not a number")]
     [InlineData("drag 1 2 3 4 0\n", "line 1: '0' is not a frame count")]
     [InlineData("frames 1\nkey NoSuchKey\n", "line 2: 'NoSuchKey' is not a key name")]
+    [InlineData("key 5\n", "line 1: '5' is not a key name")]
     [InlineData("shot\n", "line 1: usage: shot FILE")]
     public void Bad_gesture_lines_stop_the_run_before_it_starts(string script, string message)
     {
