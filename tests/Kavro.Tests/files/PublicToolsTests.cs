@@ -43,6 +43,7 @@ public class PublicToolsTests
         Assert.True(PublicTools.save_version_to_file(path, "3.4.1"));
         Assert.True(PublicTools.save_version_to_file(path, "3.4.2"));
         Assert.Equal("3.4.2", PublicTools.read_version_from_file(path));
+        Assert.Equal(["version.dat"], Directory.GetFiles(home.HomeRoot).Select(Path.GetFileName)); // replaced through one move, nothing left over
 
         File.WriteAllBytes(path, NrbfWriter.Serialize(new List<Download_info>()));
         Assert.Null(PublicTools.read_version_from_file(path));
