@@ -25,6 +25,13 @@ public static class AtomicFile
             writer.Write(text);
         });
 
+    /// <summary>Copies <paramref name="source"/> over <paramref name="destination"/>, streaming, never leaving half a copy.</summary>
+    public static void Copy(string source, string destination)
+    {
+        using var from = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read);
+        Write(destination, from.CopyTo);
+    }
+
     /// <summary>The temporary name a replacement of <paramref name="path"/> is written under: same folder, own name.</summary>
     public static string TemporaryNameFor(string path) => path + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp";
 

@@ -273,8 +273,8 @@ public static partial class Kavro_DirFiles
 
     /// <summary>
     /// Copies each file directly in <paramref name="scr_path"/> to <paramref name="des_path"/> + "/" +
-    /// its name, replacing existing files. Never fails: a file that cannot be copied is logged and the
-    /// copy goes on.
+    /// its name, replacing an existing file only once its copy is whole. Never fails: a file that
+    /// cannot be copied is logged (an earlier copy of it stays) and the copy goes on.
     /// </summary>
     public static void Kavro_DirCopy(string scr_path, string des_path)
     {
@@ -287,7 +287,7 @@ public static partial class Kavro_DirFiles
         foreach (var file in files)
         {
             var target = des_path + "/" + Path.GetFileName(file);
-            TryOrLog(() => File.Copy(file, target, overwrite: true), "could not copy " + file + " to " + target);
+            TryOrLog(() => AtomicFile.Copy(file, target), "could not copy " + file + " to " + target);
         }
     }
 

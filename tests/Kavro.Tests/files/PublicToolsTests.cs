@@ -53,6 +53,31 @@ public class PublicToolsTests
     }
 
     [Theory]
+    [InlineData("""{"name":"a","name":"b"}""")]
+    [InlineData("""{"name":"\ud800"}""")]
+    [InlineData("""{"isNeedDownload":"yes"}""")]
+    [InlineData("""{"name":"a"} trailing""")]
+    public void Json_records_are_read_strictly_and_refusals_are_json_errors(string text)
+    {
+        Assert.Throws<System.Text.Json.JsonException>(() => JsonTool.SwitchJsonToClass<Download_info>(text));
+        Assert.Throws<System.Text.Json.JsonException>(() => Kavro_DirFiles.DeserializeObject<Download_info>(text));
+    }
+
+    [Fact]
+    public void Json_files_round_trip_and_are_replaced_whole()
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        var path = home.HomeRoot + "record.json";
+        var record = new Download_info { name = "模型", url = "http://127.0.0.1/a", isNeedDownload = true };
+        JsonTool.SaveStrToJson("old", path);
+        JsonTool.SaveStrToJson(Kavro_DirFiles.SerializeClassObject(record), path);
+        var read = JsonTool.SwitchJsonToClass<Download_info>(JsonTool.Readjson(path))!;
+        Assert.Equal((record.name, record.url, record.isNeedDownload), (read.name, read.url, read.isNeedDownload));
+        Assert.NotEqual(0xEF, File.ReadAllBytes(path)[0]); // no byte-order mark
+        Assert.Equal(["record.json"], Directory.GetFiles(home.HomeRoot).Select(Path.GetFileName));
+    }
+
+    [Theory]
     [InlineData("(1.500000,-2.000000,0.000000)", 1.5f, -2f, 0f)]
     [InlineData("1,2,3,4", 1f, 2f, 3f)]
     [InlineData("( 1 , 2 , 3 )", 1f, 2f, 3f)]
