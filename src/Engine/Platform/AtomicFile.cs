@@ -32,8 +32,10 @@ public static class AtomicFile
         Write(destination, from.CopyTo);
     }
 
-    /// <summary>The temporary name a replacement of <paramref name="path"/> is written under: same folder, own name.</summary>
-    public static string TemporaryNameFor(string path) => path + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp";
+    // Same folder, so the move is a rename; a short name of its own, so two writers never share one
+    // and a file name near the system's length limit still has room for it.
+    private static string TemporaryNameFor(string fullPath) =>
+        Path.Join(Path.GetDirectoryName(fullPath), ".kavro-" + Guid.NewGuid().ToString("N")[..12] + ".tmp");
 
     // The move is passed in so that tests can fail it between the two steps.
     internal static void Write(string path, Action<Stream> write, Action<string, string> move)
