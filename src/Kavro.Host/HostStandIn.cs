@@ -197,7 +197,7 @@ public sealed class HostStandIn : IDisposable
         JsonObject envelope;
         try
         {
-            envelope = JsonNode.Parse(json) as JsonObject ?? new JsonObject { ["unparsed"] = json };
+            envelope = StrictJson.ParseObject(json);
         }
         catch (JsonException)
         {
@@ -219,7 +219,8 @@ public sealed class HostStandIn : IDisposable
 
     /// <summary>
     /// Checks every line, boots the system unless it already runs, and follows the script.
-    /// Exit codes: 0 done, 2 a bad line (nothing ran, not even the start-up), 3 a wait that ran out.
+    /// Exit codes: 0 done, 2 a bad line (nothing ran, not even the start-up) or a line that could not
+    /// do its work (the run stops there), 3 a wait that ran out.
     /// </summary>
     public int RunScript(IReadOnlyList<ScriptLine> lines, DirectiveTable directives)
     {
@@ -248,6 +249,8 @@ public sealed class HostStandIn : IDisposable
                     return ExitCodes.Ok;
                 case DirectiveOutcome.WaitRanOut:
                     return ExitCodes.WaitRanOut;
+                case DirectiveOutcome.Failed:
+                    return ExitCodes.BadInput;
             }
         }
 

@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using Kavro.Host.Script;
 
@@ -10,7 +12,10 @@ public static class Program
 
     public static int Run(string[] args, TextReader input, TextWriter output, TextWriter error)
     {
-        var root = new RootCommand("kavro: the host stand-in and tools of the Kavro 3D view");
+        // Named as users type it: a root command takes the name of the running file instead.
+        var root = new Command("kavro", "kavro: the host stand-in and tools of the Kavro 3D view");
+        root.Options.Add(new HelpOption());
+        root.Options.Add(new VersionOption());
         root.Subcommands.Add(RunCommand.Create(input, output, error));
         root.Subcommands.Add(BundleCommand.Create(output, error));
 
@@ -32,15 +37,47 @@ public static class Program
 /// <summary><c>kavro run</c>: boots the system as a device would and follows a script of host messages and frames.</summary>
 public static class RunCommand
 {
+    public const int MaxFramesPerSecond = 1000;
+
+    public const int MaxScreenSide = 8192;
+
+    /// <summary>1 TiB: far beyond any device, short of numbers that stop meaning memory.</summary>
+    public const int MaxMemoryMB = 1024 * 1024;
+
+    /// <summary>Characters of a script read; a longer one (or an endless stream) is refused.</summary>
+    public const int MaxScriptLength = 16 * 1024 * 1024;
+
     public static Command Create(TextReader input, TextWriter output, TextWriter error)
     {
         var data = new Option<string?>("--data") { Description = "Folder of the shipped data package (default: the embedded sample package)" };
         var home = new Option<string?>("--home") { Description = "Persistent data folder of the device (default: a per-user data folder)" };
         var script = new Option<string?>("--script") { Description = "Script file, or - for standard input" };
-        var memory = new Option<int>("--memory-mb") { Description = "Device memory in MB (3300 and below run in low quality)", DefaultValueFactory = _ => 4096 };
-        var fps = new Option<double>("--fps") { Description = "Frames per second of the clock", DefaultValueFactory = _ => 60 };
+        var memory = new Option<int>("--memory-mb")
+        {
+            Description = $"Device memory in MB, 1 to {MaxMemoryMB} (3300 and below run in low quality)",
+            DefaultValueFactory = _ => 4096,
+            CustomParser = r => ParseWhole(r, "--memory-mb", 1, MaxMemoryMB),
+        };
+        var fps = new Option<double>("--fps")
+        {
+            Description = $"Frames per second of the clock, 1 to {MaxFramesPerSecond}",
+            DefaultValueFactory = _ => 60,
+            CustomParser = ParseFramesPerSecond,
+        };
         var realtime = new Option<bool>("--realtime") { Description = "Frames last as long as they really take" };
-        var screen = new Option<string>("--screen") { Description = "Screen size WxH", DefaultValueFactory = _ => "1280x720" };
+        var screen = new Option<string>("--screen")
+        {
+            Description = $"Screen size WxH, each side 1 to {MaxScreenSide}",
+            DefaultValueFactory = _ => "1280x720",
+        };
+        screen.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string>() ?? string.Empty;
+            if (ScreenSize(text) is null)
+            {
+                r.AddError($"--screen must be WxH with each side a whole number from 1 to {MaxScreenSide}, for example 1280x720, not '{text}'");
+            }
+        });
 
         var command = new Command("run", "Run the system on a device stand-in, following a script");
         foreach (var o in new Option[] { data, home, script, memory, fps, realtime, screen })
@@ -50,20 +87,6 @@ public static class RunCommand
 
         command.SetAction(parse =>
         {
-            if (!TryParseScreen(parse.GetValue(screen)!, out var width, out var height))
-            {
-                error.WriteLine("--screen must be WxH, for example 1280x720");
-                return ExitCodes.BadInput;
-            }
-
-            var fpsValue = parse.GetValue(fps);
-            var memoryValue = parse.GetValue(memory);
-            if (fpsValue <= 0 || memoryValue <= 0)
-            {
-                error.WriteLine("--fps and --memory-mb must be positive");
-                return ExitCodes.BadInput;
-            }
-
             List<ScriptLine> lines;
             var scriptPath = parse.GetValue(script);
             try
@@ -74,40 +97,80 @@ public static class RunCommand
                     "-" => input,
                     _ => new StreamReader(scriptPath),
                 };
-                lines = ScriptLine.ReadAll(reader);
+                lines = ScriptLine.ReadAll(reader, MaxScriptLength);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 error.WriteLine($"cannot read the script: {ex.Message}");
                 return ExitCodes.BadInput;
             }
 
+            var (width, height) = ScreenSize(parse.GetValue(screen)!)!.Value;
             var options = new HostOptions
             {
                 Home = parse.GetValue(home) ?? DefaultHome(),
                 Data = parse.GetValue(data) ?? DefaultData(),
-                MemoryMB = memoryValue,
-                FramesPerSecond = fpsValue,
+                MemoryMB = parse.GetValue(memory),
+                FramesPerSecond = parse.GetValue(fps),
                 RealTime = parse.GetValue(realtime),
                 ScreenWidth = width,
                 ScreenHeight = height,
             };
 
-            using var host = new HostStandIn(options, output, error);
-            return host.RunScript(lines, DirectiveTable.CreateDefault());
+            HostStandIn host;
+            try
+            {
+                host = new HostStandIn(options, output, error);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error.WriteLine($"cannot use the folders --home {options.Home} and --data {options.Data}: {ex.Message}");
+                return ExitCodes.BadInput;
+            }
+
+            using (host)
+            {
+                return host.RunScript(lines, DirectiveTable.CreateDefault());
+            }
         });
         return command;
     }
 
-    private static bool TryParseScreen(string text, out int width, out int height)
+    private static int ParseWhole(ArgumentResult result, string name, int min, int max)
     {
-        width = height = 0;
-        var parts = text.Split('x', 'X');
-        return parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            && width > 0 && height > 0;
+        var text = Token(result);
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
+        {
+            return value;
+        }
+
+        result.AddError($"{name} must be a whole number from {min} to {max}, not '{text}'");
+        return min;
     }
+
+    // NaN and the infinities parse as numbers; the range test refuses them with the rest.
+    private static double ParseFramesPerSecond(ArgumentResult result)
+    {
+        var text = Token(result);
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value >= 1 && value <= MaxFramesPerSecond)
+        {
+            return value;
+        }
+
+        result.AddError($"--fps must be a number from 1 to {MaxFramesPerSecond}, not '{text}'");
+        return 60;
+    }
+
+    private static (int Width, int Height)? ScreenSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2 && Side(parts[0]) is { } width && Side(parts[1]) is { } height ? (width, height) : null;
+    }
+
+    private static int? Side(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var side) && side is >= 1 and <= MaxScreenSide ? side : null;
+
+    private static string Token(ArgumentResult result) => result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
 
     private static string DefaultHome() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "kavro");

@@ -43,7 +43,7 @@ public sealed class TimelineAsset : EngineObject
     /// <summary>Reads the JSON form; a malformed text raises <see cref="JsonException"/>.</summary>
     public static TimelineAsset FromJson(string json, string fallbackName = "Timeline")
     {
-        var doc = JsonSerializer.Deserialize<Document>(json) ?? throw new JsonException("Empty timeline");
+        var doc = StrictJson.Deserialize<Document>(json) ?? throw new JsonException("Empty timeline");
         var tracks = (doc.Tracks ?? []).Select(t => t with { Clips = t.Clips ?? [] }).ToList();
         return new TimelineAsset(doc.Name ?? fallbackName, tracks, doc.Duration, doc.FrameRate ?? 60);
     }

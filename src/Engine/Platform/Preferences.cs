@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -7,6 +8,12 @@ namespace Kavro.Engine;
 /// <summary>Key-value preferences (texts, ints, floats), written to their file on every change.</summary>
 public sealed class Preferences
 {
+    /// <summary>Preferences are a few keys; a file far beyond that is not read.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
+    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly JsonSerializerOptions s_indented = new() { WriteIndented = true };
+
     private readonly string _file;
     private readonly EngineLog _log;
     private readonly Lock _lock = new();
@@ -20,29 +27,51 @@ public sealed class Preferences
 
     public string FilePath => _file;
 
-    private JsonObject Values
+    private JsonObject Values => _values ??= Load();
+
+    // A file that cannot be read as preferences is set aside under ".bad" (kept for a look, never
+    // read again) and the device starts with no preferences, as on its first run: a damaged file must
+    // not stop every later start.
+    private JsonObject Load()
     {
-        get
+        try
         {
-            if (_values is not null)
+            var file = new FileInfo(_file);
+            if (!file.Exists)
             {
-                return _values;
+                return [];
             }
 
-            _values = [];
-            try
+            if (file.Length > MaxFileBytes)
             {
-                if (File.Exists(_file) && JsonNode.Parse(File.ReadAllText(_file)) is JsonObject stored)
-                {
-                    _values = stored;
-                }
-            }
-            catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException)
-            {
-                _log.Warning($"Preferences unreadable, starting empty: {ex.Message}");
+                throw new JsonException($"The file is {file.Length} bytes long; at most {MaxFileBytes} are read");
             }
 
-            return _values;
+            return StrictJson.ParseObject(File.ReadAllText(_file, s_strictUtf8));
+        }
+        catch (Exception ex) when (ex is JsonException or DecoderFallbackException)
+        {
+            SetAside(ex.Message);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Preferences unreadable, starting empty: {ex.Message}");
+        }
+
+        return [];
+    }
+
+    private void SetAside(string reason)
+    {
+        var aside = _file + ".bad";
+        try
+        {
+            File.Move(_file, aside, overwrite: true);
+            _log.Warning($"Preferences damaged ({reason}): set aside as {Path.GetFileName(aside)}, starting with defaults");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Preferences damaged ({reason}) and not set aside ({ex.Message}), starting with defaults");
         }
     }
 
@@ -107,9 +136,7 @@ public sealed class Preferences
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
-            var temp = _file + ".tmp";
-            File.WriteAllText(temp, Values.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            File.Move(temp, _file, overwrite: true);
+            AtomicFile.WriteAllText(_file, Values.ToJsonString(s_indented));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

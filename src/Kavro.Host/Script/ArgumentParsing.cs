@@ -10,8 +10,9 @@ public static class ArgumentParsing
 
     public static int Int(string text) => int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
 
+    /// <summary>A finite number: NaN, the infinities and numbers beyond a float are not positions or distances.</summary>
     public static bool IsFloat(string text) =>
-        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value);
 
     public static float Float(string text) => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
 

@@ -63,12 +63,12 @@ public static class CoreDirectives
         }));
     }
 
-    // An answer's data is any JSON value; a bare word is taken as a text.
+    // An answer's data is any JSON value; a bare word, or anything the strict reader refuses, is taken as a text.
     private static JsonNode? ParseData(string text)
     {
         try
         {
-            return JsonNode.Parse(text);
+            return StrictJson.Parse(text);
         }
         catch (JsonException)
         {

@@ -22,4 +22,7 @@ public enum DirectiveOutcome
     Continue,
     Quit,
     WaitRanOut,
+
+    /// <summary>The line could not do its work (the reason is printed); the run stops with exit 2.</summary>
+    Failed,
 }

@@ -46,13 +46,13 @@ public static class InputDirectives
             {
                 ScreenCapture.CaptureToFile(path, ctx.Runtime);
                 ctx.Error.WriteLine($"shot {path}");
+                return DirectiveOutcome.Continue;
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 ctx.Error.WriteLine($"line {line.Number}: cannot write {path}: {ex.Message}");
+                return DirectiveOutcome.Failed;
             }
-
-            return DirectiveOutcome.Continue;
         }));
     }
 
@@ -72,6 +72,11 @@ public static class InputDirectives
 
     private static int Frames(ScriptLine line, int at) => line.ArgumentCount > at ? Int(line.Argument(at)) : DefaultGestureFrames;
 
+    /// <summary>Frames a single gesture may take: ample for a slow drag, short of a run that never ends.</summary>
+    public const int MaxGestureFrames = 100_000;
+
     private static string? FrameCount(ScriptLine line, int at) =>
-        line.ArgumentCount <= at || (IsInt(line.Argument(at)) && Int(line.Argument(at)) > 0) ? null : $"'{line.Argument(at)}' is not a frame count";
+        line.ArgumentCount <= at || (IsInt(line.Argument(at)) && Int(line.Argument(at)) is > 0 and <= MaxGestureFrames)
+            ? null
+            : $"'{line.Argument(at)}' is not a frame count from 1 to {MaxGestureFrames}";
 }

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Kavro.Host.Script;
 
 /// <summary>One directive line of a script: its number, its words, and the text after any word.</summary>
@@ -55,12 +57,30 @@ public sealed class ScriptLine
         return word < _wordStarts.Count ? _text[_wordStarts[word]..].TrimEnd() : string.Empty;
     }
 
-    /// <summary>Reads the lines of a script: blank lines and "#" comments are skipped.</summary>
-    public static List<ScriptLine> ReadAll(TextReader reader)
+    /// <summary>
+    /// Reads the lines of a script: blank lines and "#" comments are skipped. A script longer than
+    /// <paramref name="maxLength"/> characters raises <see cref="IOException"/> once that many are read,
+    /// so an endless stream ends too.
+    /// </summary>
+    public static List<ScriptLine> ReadAll(TextReader reader, int maxLength = int.MaxValue)
     {
+        var script = new StringBuilder();
+        var buffer = new char[8192];
+        int read;
+        while ((read = reader.Read(buffer)) > 0)
+        {
+            if (script.Length + read > maxLength)
+            {
+                throw new IOException($"the script is longer than {maxLength} characters");
+            }
+
+            script.Append(buffer, 0, read);
+        }
+
         var lines = new List<ScriptLine>();
         var number = 0;
-        while (reader.ReadLine() is { } raw)
+        using var lineReader = new StringReader(script.ToString());
+        while (lineReader.ReadLine() is { } raw)
         {
             number++;
             var text = StripComment(raw).Trim();

@@ -23,10 +23,6 @@ public class FileTool
         }
     }
 
-    /// <summary>Creates (or truncates) the file and writes every byte. Errors reach the caller.</summary>
-    public static void CreatFile(string filePath, byte[] bytes)
-    {
-        using var stream = new FileStream(filePath, FileMode.Create, FileAccess.Write);
-        stream.Write(bytes);
-    }
+    /// <summary>Creates the file with every byte, replacing an existing one only once the new one is whole. Errors reach the caller.</summary>
+    public static void CreatFile(string filePath, byte[] bytes) => AtomicFile.WriteAllBytes(filePath, bytes);
 }

@@ -14,10 +14,11 @@ public static class JsonTool
 
     private static readonly UTF8Encoding s_utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
-    public static T? SwitchJsonToClass<T>(string str) => JsonSerializer.Deserialize<T>(str, Options);
+    /// <summary>JSON text to <typeparamref name="T"/>, read strictly; a text that cannot be read raises <see cref="JsonException"/>.</summary>
+    public static T? SwitchJsonToClass<T>(string str) => StrictJson.Deserialize<T>(str, Options);
 
-    /// <summary>Writes the text as UTF-8 without a byte-order mark, replacing the file.</summary>
-    public static void SaveStrToJson(string str, string path) => File.WriteAllText(path, str, s_utf8NoBom);
+    /// <summary>Writes the text as UTF-8 without a byte-order mark, replacing the file once the new one is whole.</summary>
+    public static void SaveStrToJson(string str, string path) => AtomicFile.WriteAllText(path, str, s_utf8NoBom);
 
     public static string Readjson(string json_path) => File.ReadAllText(json_path, Encoding.UTF8);
 }

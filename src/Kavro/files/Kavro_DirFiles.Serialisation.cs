@@ -25,5 +25,6 @@ public static partial class Kavro_DirFiles
     /// <summary><paramref name="o"/> as JSON text with default settings (public fields included).</summary>
     public static string SerializeClassObject(object o) => JsonSerializer.Serialize(o, o.GetType(), JsonTool.Options);
 
-    public static T? DeserializeObject<T>(string i) => JsonSerializer.Deserialize<T>(i, JsonTool.Options);
+    /// <summary>JSON text to <typeparamref name="T"/>, read strictly; a text that cannot be read raises <see cref="JsonException"/>.</summary>
+    public static T? DeserializeObject<T>(string i) => StrictJson.Deserialize<T>(i, JsonTool.Options);
 }

@@ -54,45 +54,75 @@ public static partial class Kavro_DirFiles
 
     /// <summary>
     /// Joins a relative path that comes from data (a file list, a name in a table) onto its base
-    /// folder. A path that is absolute or climbs out of the base folder is refused: the refusal is
-    /// logged and the result is null.
+    /// folder and gives the full path to open: the base folder's full path, a separator, the relative
+    /// path ('\' read as '/'), with "." and ".." parts taken out. A path that is absolute or leaves
+    /// the base folder, by ".." or through a symbolic link, is refused: the refusal is logged and the
+    /// result is null.
     /// </summary>
     public static string? SafeJoin(string baseDir, string relative)
     {
-        if (IsInsideFolder(baseDir, relative))
+        var joined = JoinInside(baseDir, relative);
+        if (joined is null)
         {
-            return baseDir + relative;
+            DebugLog.DebugLogInfo("path refused, it leaves " + baseDir + " : " + relative);
         }
 
-        DebugLog.DebugLogInfo("path refused, it leaves " + baseDir + " : " + relative);
-        return null;
+        return joined;
     }
 
-    /// <summary>True when <paramref name="relative"/> names something strictly inside <paramref name="baseDir"/>.</summary>
-    public static bool IsInsideFolder(string baseDir, string relative)
+    /// <summary>
+    /// True when <paramref name="relative"/>, joined onto <paramref name="baseDir"/> with a separator,
+    /// names something strictly inside that folder, whether the joined text is opened as it stands
+    /// or with its ".." parts taken out, and with every symbolic link on the way followed.
+    /// </summary>
+    public static bool IsInsideFolder(string baseDir, string relative) => JoinInside(baseDir, relative) is not null;
+
+    private static string? JoinInside(string baseDir, string relative)
     {
-        if (string.IsNullOrWhiteSpace(relative) || relative.Contains('\0', StringComparison.Ordinal))
+        if (string.IsNullOrWhiteSpace(relative) || relative.Contains('\0', StringComparison.Ordinal) || baseDir.Contains('\0', StringComparison.Ordinal))
         {
-            return false;
+            return null;
         }
 
         var normalised = relative.Replace('\\', '/');
         if (normalised.StartsWith('/') || Path.IsPathRooted(relative) || (normalised.Length > 1 && normalised[1] == ':'))
         {
-            return false;
+            return null;
         }
 
         try
         {
             var root = Path.GetFullPath(baseDir.Length == 0 ? "." : baseDir);
-            root = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-            var full = Path.GetFullPath(Path.Combine(root, normalised));
-            return full.StartsWith(root, StringComparison.Ordinal) && full.Length > root.Length;
+            root = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+            var joined = root + normalised;
+            var full = Path.GetFullPath(joined);
+            if (!IsBelow(full, root))
+            {
+                return null;
+            }
+
+            // The framework opens the full path; native openers (SQLite) take the joined text as it
+            // stands and let the file system follow each link and ".." in turn. Both must stay inside.
+            var realRoot = ResolvedPath.Of(root);
+            return realRoot is not null && IsBelow(ResolvedPath.Of(full), realRoot) && IsBelow(ResolvedPath.Of(joined), realRoot)
+                ? full
+                : null;
         }
-        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static bool IsBelow(string? path, string root)
+    {
+        if (path is null)
         {
             return false;
         }
+
+        var folder = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        return path.StartsWith(folder, StringComparison.Ordinal) && path.Length > folder.Length;
     }
 
     // ---- folders and files ------------------------------------------------------------------
@@ -243,8 +273,8 @@ public static partial class Kavro_DirFiles
 
     /// <summary>
     /// Copies each file directly in <paramref name="scr_path"/> to <paramref name="des_path"/> + "/" +
-    /// its name, replacing existing files. Never fails: a file that cannot be copied is logged and the
-    /// copy goes on.
+    /// its name, replacing an existing file only once its copy is whole. Never fails: a file that
+    /// cannot be copied is logged (an earlier copy of it stays) and the copy goes on.
     /// </summary>
     public static void Kavro_DirCopy(string scr_path, string des_path)
     {
@@ -257,7 +287,7 @@ public static partial class Kavro_DirFiles
         foreach (var file in files)
         {
             var target = des_path + "/" + Path.GetFileName(file);
-            TryOrLog(() => File.Copy(file, target, overwrite: true), "could not copy " + file + " to " + target);
+            TryOrLog(() => AtomicFile.Copy(file, target), "could not copy " + file + " to " + target);
         }
     }
 
@@ -316,21 +346,21 @@ public static partial class Kavro_DirFiles
     }
 
     /// <summary>
-    /// Parses path + fileName (a doubled ".xml.xml" ending read as ".xml"). Null when the file is
-    /// missing or the name would leave the folder (logged); a parse error reaches the caller.
+    /// Parses the file <paramref name="fileName"/> in the folder <paramref name="path"/> (a doubled
+    /// ".xml.xml" ending read as ".xml"); an empty path stands for the working folder. Null when the
+    /// file is missing or the name would leave the folder (logged); a parse error reaches the caller.
     /// </summary>
     public static XmlDocument? loadXml(string path, string fileName)
     {
-        if (path.Length > 0 && !IsInsideFolder(path, fileName))
+        if (fileName.EndsWith(".xml.xml", StringComparison.Ordinal))
         {
-            DebugLog.DebugLogInfo("path refused, it leaves " + path + " : " + fileName);
-            return null;
+            fileName = fileName[..^4];
         }
 
-        var name = path + fileName;
-        if (name.EndsWith(".xml.xml", StringComparison.Ordinal))
+        var name = SafeJoin(path, fileName);
+        if (name is null)
         {
-            name = name[..^4];
+            return null;
         }
 
         if (!File.Exists(name))
@@ -339,16 +369,14 @@ public static partial class Kavro_DirFiles
             return null;
         }
 
-        var document = new XmlDocument { XmlResolver = null };
-        using var reader = XmlReader.Create(name, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
-        document.Load(reader);
-        return document;
+        return StrictXml.LoadDocument(name);
     }
 
     /// <summary>
-    /// A routine that reads <paramref name="scr_path"/> (a plain path or a "file://" address) and writes
-    /// its bytes to <paramref name="des_path"/>, then calls <paramref name="callback"/>. The callback is
-    /// made on success only; a failed read or write is logged.
+    /// A routine that reads <paramref name="scr_path"/> (a plain path or a "file://" address) and puts
+    /// its bytes in <paramref name="des_path"/>, replacing an earlier file only once the new one is
+    /// whole, then calls <paramref name="callback"/>. The callback is made on success only; a failed
+    /// read or write is logged and leaves an earlier file as it was.
     /// </summary>
     public static IEnumerator Kavro_FileCopy(string scr_path, string des_path, Action? callback)
     {
@@ -373,22 +401,13 @@ public static partial class Kavro_DirFiles
         {
             var dir = get_dir_from_full_path(des_path);
             EngineConsole.Info(dir);
-            if (File.Exists(des_path))
-            {
-                File.Delete(des_path);
-            }
-
             CreateDir(dir);
-            using (var stream = new FileStream(des_path, FileMode.Create, FileAccess.Write))
-            {
-                stream.Write(bytes);
-                stream.Flush();
-            }
+            AtomicFile.WriteAllBytes(des_path, bytes);
         }
         catch (Exception ex)
         {
+            // The earlier copy, if any, is still whole: the new one replaces it only once written.
             ToConsole(ex, "Exception:");
-            DelFile(des_path);
             yield break;
         }
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Xml;
 using System.Xml.Serialization;
 
 namespace Kavro.Files;
@@ -40,19 +39,15 @@ public sealed partial class PublicTools : Component
         }
     }
 
-    /// <summary>Replaces the file with the text in the binary object form: true, or false (logged to the console) when writing fails.</summary>
+    /// <summary>
+    /// Replaces the file with the text in the binary object form: true, or false (logged to the
+    /// console) when writing fails, which leaves an earlier file as it was.
+    /// </summary>
     public static bool save_version_to_file(string fname_path, string dd_list)
     {
         try
         {
-            if (File.Exists(fname_path))
-            {
-                File.Delete(fname_path);
-            }
-
-            using var stream = new FileStream(fname_path, FileMode.Create, FileAccess.Write);
-            NrbfWriter.Serialize(stream, dd_list);
-            stream.Flush();
+            AtomicFile.Write(fname_path, stream => NrbfWriter.Serialize(stream, dd_list));
             return true;
         }
         catch (Exception ex)
@@ -239,15 +234,13 @@ public sealed partial class PublicTools : Component
         using var memory = new MemoryStream();
         new XmlSerializer(typeof(T)).Serialize(memory, obj);
         memory.Position = 0;
-        using var reader = XmlReader.Create(memory, SafeXml);
+        using var reader = StrictXml.CreateReader(memory);
         return (T?)new XmlSerializer(typeof(T)).Deserialize(reader);
     }
 
-    private static readonly XmlReaderSettings SafeXml = new() { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
-
     private static T? FromXml<T>(string text)
     {
-        using var reader = XmlReader.Create(new StringReader(text), SafeXml);
+        using var reader = StrictXml.CreateReader(new StringReader(text));
         return (T?)new XmlSerializer(typeof(T)).Deserialize(reader);
     }
 }

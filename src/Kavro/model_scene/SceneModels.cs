@@ -109,7 +109,7 @@ public sealed partial class SceneModels : Component
         }
 
         ModelDisplayFormartDic = getSubmodelDicByObj(row) ?? [];
-        var names = getListByObj(row);
+        var names = ModelDisplayFormartDic.Keys.ToList();
         InitDataByList(names, names, ids);
         return true;
     }
@@ -357,25 +357,27 @@ public sealed partial class SceneModels : Component
         return getSubmodelDicByObj(row);
     }
 
-    /// <summary>The display codes of a topic row, in the document order of its JSON object.</summary>
+    /// <summary>
+    /// The display codes of a topic row, in the document order of its JSON object. None, with the
+    /// error's message and stack trace on the console, when the text is absent, is not strict JSON
+    /// (a structure named twice included), or holds a code that is not a number.
+    /// </summary>
     public Dictionary<string, float>? getSubmodelDicByObj(GetStructList_SDK gsl)
     {
         try
         {
-            if (JsonNode.Parse(gsl.submodel_list ?? throw new InvalidDataException("submodel_list is absent")) is not JsonObject obj)
-            {
-                throw new InvalidDataException("submodel_list is not a JSON object");
-            }
-
-            var codes = new Dictionary<string, float>();
+            var obj = StrictJson.ParseObject(gsl.submodel_list ?? throw new InvalidDataException("submodel_list is absent"));
+            var codes = new Dictionary<string, float>(obj.Count);
             foreach (var (name, value) in obj)
             {
-                codes[name] = value!.GetValue<float>();
+                codes[name] = value is JsonValue number && number.GetValueKind() == JsonValueKind.Number && number.TryGetValue<float>(out var code)
+                    ? code
+                    : throw new InvalidDataException("The display code of " + TextForLog.Shorten(name, 200) + " is not a number");
             }
 
             return codes;
         }
-        catch (Exception ex) when (ex is JsonException or InvalidDataException or InvalidOperationException or FormatException or NullReferenceException)
+        catch (Exception ex) when (ex is JsonException or InvalidDataException)
         {
             EngineConsole.Error(ex.Message);
             EngineConsole.Error(ex.StackTrace ?? string.Empty);

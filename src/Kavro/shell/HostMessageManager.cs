@@ -143,10 +143,17 @@ public sealed class HostMessageManager : Component
         MessageHandler handler;
         try
         {
+            if (message.Length > HostSettings.MaxMessageLength)
+            {
+                throw new FormatException($"The text is {message.Length} characters long; at most {HostSettings.MaxMessageLength} are read");
+            }
+
             handler = MessageHandler.Deserialize(message.Replace(MessagePrefix, string.Empty, StringComparison.Ordinal));
         }
-        catch (FormatException)
+        catch (FormatException ex)
         {
+            // Dropped as the envelope rules say; the console alone says why, the log file stays as it was.
+            EngineConsole.Warning("host text dropped: " + ex.Message);
             return;
         }
 
@@ -167,7 +174,7 @@ public sealed class HostMessageManager : Component
         }
 
         DebugLog.DebugLogInfo("get react message :" + JsonSerializer.Serialize(
-            new JsonObject { ["id"] = handler.id, ["seq"] = handler.seq, ["name"] = handler.name }, s_compact));
+            new JsonObject { ["id"] = handler.id, ["seq"] = ForLog(handler.seq), ["name"] = ForLog(handler.name) }, s_compact));
 
         string? data;
         try
@@ -179,9 +186,14 @@ public sealed class HostMessageManager : Component
             return;
         }
 
-        DebugLog.DebugLogInfo("场景接收到参数:" + Runtime.Current.ActiveScene.Name + " " + data);
+        DebugLog.DebugLogInfo("场景接收到参数:" + Runtime.Current.ActiveScene.Name + " " + ForLog(data));
         HostCommandTable.Dispatch(handler.name, data);
     }
+
+    /// <summary>Host texts longer than this many characters go into the log cut, with their full length.</summary>
+    public const int LoggedTextLength = 4096;
+
+    private static string? ForLog(string? text) => text is null ? null : TextForLog.Shorten(text, LoggedTextLength);
 
     /// <summary>The host's second entry: raises <see cref="OnMessage"/>.</summary>
     public void onMessage(string message) => OnMessage?.Invoke(message);

@@ -8,4 +8,7 @@ public static class HostSettings
 
     /// <summary>Name of the scene object carrying the bridge; the host addresses its entries through it.</summary>
     public const string BridgeObjectName = "HostMessageBridge";
+
+    /// <summary>Characters of one host text the bridge reads; a longer text is dropped unread.</summary>
+    public static int MaxMessageLength { get; set; } = StrictJson.DefaultMaxLength;
 }

@@ -17,22 +17,21 @@ public class MessageHandler
 
     private bool hasData;
 
-    /// <summary>Parses the envelope; raises <see cref="FormatException"/> when it is no envelope.</summary>
+    /// <summary>
+    /// Parses the envelope; raises <see cref="FormatException"/>, and nothing else, when the text is
+    /// no envelope: not strict JSON (repeated members, invalid UTF-16, too deep or too long included),
+    /// not an object, or lacking an integer id, a seq or a name.
+    /// </summary>
     public static MessageHandler Deserialize(string message)
     {
-        JsonNode? root;
+        JsonObject obj;
         try
         {
-            root = JsonNode.Parse(message);
+            obj = StrictJson.ParseObject(message, HostSettings.MaxMessageLength);
         }
         catch (JsonException ex)
         {
-            throw new FormatException("Not a JSON text: " + ex.Message, ex);
-        }
-
-        if (root is not JsonObject obj)
-        {
-            throw new FormatException("The message is not a JSON object");
+            throw new FormatException("Not a JSON object: " + ex.Message, ex);
         }
 
         if (!obj.TryGetPropertyValue("id", out var idNode) || !obj.ContainsKey("seq") || !obj.ContainsKey("name"))

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Engine.Tests.Core;
 
 public sealed class PlatformTests : IDisposable
@@ -36,6 +38,71 @@ public sealed class PlatformTests : IDisposable
             prefs.DeleteKey("count");
             Assert.False(prefs.HasKey("count"));
         }
+    }
+
+    public static TheoryData<byte[]> DamagedPreferences => new()
+    {
+        Encoding.UTF8.GetBytes("""{"mb_id":"7","mb_id":"8"}"""),
+        Encoding.UTF8.GetBytes("""{"mb_id":"\ud800"}"""),
+        Encoding.UTF8.GetBytes("""{"mb_id":"7"""),
+        Encoding.UTF8.GetBytes("[1,2]"),
+        Encoding.UTF8.GetBytes(new string('[', 200) + new string(']', 200)),
+        new byte[] { (byte)'{', (byte)'"', 0xC3, (byte)'"', (byte)':', (byte)'1', (byte)'}' }, // not UTF-8
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedPreferences))]
+    public void A_damaged_preferences_file_is_set_aside_and_the_device_starts_with_defaults(byte[] content)
+    {
+        Directory.CreateDirectory(_home);
+        var file = Path.Combine(_home, "preferences.json");
+        File.WriteAllBytes(file, content);
+        using (var runtime = NewRuntime())
+        {
+            var warnings = new List<string>();
+            runtime.Log.MessageLogged += (m, _, k) => warnings.Add(k + " " + m);
+            var prefs = runtime.Platform.Preferences;
+            Assert.Equal("-1", prefs.GetString("mb_id", "-1"));
+            Assert.False(prefs.HasKey("mb_id"));
+            Assert.Contains(warnings, w => w.StartsWith("Warning Preferences damaged", StringComparison.Ordinal) && w.Contains("preferences.json.bad", StringComparison.Ordinal));
+            Assert.Equal(content, File.ReadAllBytes(file + ".bad"));
+            prefs.SetString("mb_id", "9");
+        }
+
+        using (var runtime = NewRuntime())
+        {
+            Assert.Equal("9", runtime.Platform.Preferences.GetString("mb_id"));
+        }
+
+        Assert.Equal(["preferences.json", "preferences.json.bad"], Directory.GetFiles(_home).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_replaced_file_is_whole_old_or_whole_new()
+    {
+        Directory.CreateDirectory(_home);
+        var file = Path.Combine(_home, "version.dat");
+        AtomicFile.WriteAllText(file, "old");
+        AtomicFile.WriteAllText(file, "new");
+        Assert.Equal("new", File.ReadAllText(file));
+
+        // Interrupted after the new content is written, before it is moved over the old file.
+        Assert.Throws<IOException>(() => AtomicFile.Write(file, s => s.Write("newer"u8), (_, _) => throw new IOException("killed")));
+        Assert.Equal("new", File.ReadAllText(file));
+
+        // Interrupted while the new content is being written.
+        Assert.Throws<InvalidOperationException>(() => AtomicFile.Write(file, s =>
+        {
+            s.Write("half"u8);
+            throw new InvalidOperationException("killed");
+        }));
+        Assert.Equal("new", File.ReadAllText(file));
+
+        // A first write that fails leaves nothing behind.
+        var fresh = Path.Combine(_home, "fresh.dat");
+        Assert.Throws<IOException>(() => AtomicFile.Write(fresh, s => s.Write("x"u8), (_, _) => throw new IOException("killed")));
+        Assert.False(File.Exists(fresh));
+        Assert.Equal(["version.dat"], Directory.GetFiles(_home).Select(Path.GetFileName));
     }
 
     [Fact]

@@ -27,22 +27,50 @@ public class Kavro_DirFilesTests
         Assert.Equal(without, Kavro_DirFiles.remove_name_suffix(name));
     }
 
+    // Paths are under the test's home: "db" is the base folder, "outside" and "db2" lie beside it.
     [Theory]
-    [InlineData("db/kavroi.db", true)]
-    [InlineData("a/../b.txt", true)]
-    [InlineData("../up.txt", false)]
-    [InlineData("a/../../up.txt", false)]
-    [InlineData("..\\up.txt", false)]
-    [InlineData("/etc/passwd", false)]
-    [InlineData("C:\\x.txt", false)]
-    [InlineData("", false)]
-    [InlineData(".", false)]
-    public void Paths_from_data_stay_inside_their_base_folder(string relative, bool inside)
+    [InlineData("db/", "kavroi.db", "db/kavroi.db")]
+    [InlineData("db/", "medical/7.db", "db/medical/7.db")]
+    [InlineData("db", "2/a", "db/2/a")] // joined with a separator: not db2/a
+    [InlineData("db", "../db2/a", null)]
+    [InlineData("db/", "a/../b.txt", "db/b.txt")]
+    [InlineData("db/", "new/deeper/file.txt", "db/new/deeper/file.txt")]
+    [InlineData("db/", "../up.txt", null)]
+    [InlineData("db/", "a/../../up.txt", null)]
+    [InlineData("db/", "..\\up.txt", null)]
+    [InlineData("db/", "/etc/passwd", null)]
+    [InlineData("db/", "C:\\x.txt", null)]
+    [InlineData("db/", "", null)]
+    [InlineData("db/", ".", null)]
+    [InlineData("db/", "out/secret.txt", null)] // a link to a folder outside
+    [InlineData("db/", "file-out", null)] // a link to a file outside
+    [InlineData("db/", "dangling", null)] // a link to a file outside that does not exist yet
+    [InlineData("db/", "out/../x.txt", null)] // lexically db/x.txt, but the file system steps out of the link's target
+    [InlineData("db/", "up/outside/secret.txt", null)] // a relative link to the folder above
+    [InlineData("db/", "up/db/kavroi.db", "db/up/db/kavroi.db")] // ... that comes back in
+    [InlineData("db/", "in/x.txt", "db/in/x.txt")] // a link that stays inside
+    [InlineData("db/", "loop/x", null)]
+    [InlineData("db-link/", "kavroi.db", "db-link/kavroi.db")] // the base folder itself is a link
+    public void Paths_from_data_stay_inside_their_base_folder(string baseDir, string relative, string? joined)
     {
         using var home = new SystemHarness().UseHomeFolders();
-        Assert.Equal(inside, Kavro_DirFiles.IsInsideFolder(home.HomeRoot, relative));
-        Assert.Equal(inside ? home.HomeRoot + relative : null, Kavro_DirFiles.SafeJoin(home.HomeRoot, relative));
-        Assert.Equal(!inside, home.LogText.Contains("path refused", StringComparison.Ordinal));
+        var db = home.Dir("db");
+        home.Dir("db/sub");
+        home.WriteFile("db/kavroi.db");
+        home.WriteFile("outside/secret.txt", "secret");
+        home.Dir("db2");
+        Directory.CreateSymbolicLink(db + "out", home.HomeRoot + "outside");
+        Directory.CreateSymbolicLink(db + "in", db + "sub");
+        Directory.CreateSymbolicLink(db + "up", "..");
+        File.CreateSymbolicLink(db + "file-out", home.HomeRoot + "outside/secret.txt");
+        File.CreateSymbolicLink(db + "dangling", home.HomeRoot + "outside/nothing.txt");
+        File.CreateSymbolicLink(db + "loop", db + "loop");
+        Directory.CreateSymbolicLink(home.HomeRoot + "db-link", db);
+
+        var expected = joined is null ? null : home.HomeRoot + joined;
+        Assert.Equal(expected is not null, Kavro_DirFiles.IsInsideFolder(home.HomeRoot + baseDir, relative));
+        Assert.Equal(expected, Kavro_DirFiles.SafeJoin(home.HomeRoot + baseDir, relative));
+        Assert.Equal(expected is null, home.LogText.Contains("path refused", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -113,12 +141,18 @@ public class Kavro_DirFilesTests
         Assert.Equal(["ab", "", "c"], Kavro_DirFiles.ReadFileWithLine(text)!);
         Assert.Null(Kavro_DirFiles.ReadFileWithLine(home.HomeRoot + "none.txt"));
 
-        home.WriteFile("q.xml", "<q><a>1</a></q>");
+        var xml = home.WriteFile("q.xml", "<q><a>1</a></q>");
         Assert.Equal("1", Kavro_DirFiles.loadXml(home.HomeRoot, "q.xml.xml")!.SelectSingleNode("/q/a")!.InnerText);
+        Assert.Equal("1", Kavro_DirFiles.loadXml(home.Home, "q.xml")!.SelectSingleNode("/q/a")!.InnerText); // joined with a separator
         Assert.Null(Kavro_DirFiles.loadXml(home.HomeRoot, "none.xml"));
         Assert.Null(Kavro_DirFiles.loadXml(home.HomeRoot + "bank/", "../q.xml"));
+        Assert.Null(Kavro_DirFiles.loadXml("", xml)); // an empty folder is the working folder, and the name may not leave it
+        File.CreateSymbolicLink(bank + "linked.xml", xml);
+        Assert.Null(Kavro_DirFiles.loadXml(bank, "linked.xml"));
         home.WriteFile("bad.xml", "<q>");
         Assert.ThrowsAny<System.Xml.XmlException>(() => Kavro_DirFiles.loadXml(home.HomeRoot, "bad.xml"));
+        home.WriteFile("dtd.xml", "<!DOCTYPE q [<!ENTITY e \"x\">]><q>&e;</q>");
+        Assert.ThrowsAny<System.Xml.XmlException>(() => Kavro_DirFiles.loadXml(home.HomeRoot, "dtd.xml"));
 
         var md5 = FileHelper.GetMD5HashFromFile(home.WriteFile("abc.txt", "abc"));
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", md5);
@@ -137,8 +171,10 @@ public class Kavro_DirFilesTests
         using var home = new SystemHarness().UseHomeFolders();
         var source = home.WriteFile("shipped/db/kavroi.db", "data");
         var called = 0;
+        home.WriteFile("db/copy/kavroi.db", "an earlier copy");
         Drain(Kavro_DirFiles.Kavro_FileCopy("file://" + source, home.HomeRoot + "db\\copy\\kavroi.db", () => called++));
         Assert.Equal((1, "data"), (called, File.ReadAllText(home.HomeRoot + "db/copy/kavroi.db")));
+        Assert.Equal(["kavroi.db"], Directory.GetFiles(home.HomeRoot + "db/copy").Select(Path.GetFileName)); // no temporary file left
 
         Drain(Kavro_DirFiles.Kavro_FileCopy(home.HomeRoot + "shipped/none.db", home.HomeRoot + "db/none.db", () => called++));
         Assert.Equal(1, called);

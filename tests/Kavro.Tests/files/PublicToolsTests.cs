@@ -43,12 +43,38 @@ public class PublicToolsTests
         Assert.True(PublicTools.save_version_to_file(path, "3.4.1"));
         Assert.True(PublicTools.save_version_to_file(path, "3.4.2"));
         Assert.Equal("3.4.2", PublicTools.read_version_from_file(path));
+        Assert.Equal(["version.dat"], Directory.GetFiles(home.HomeRoot).Select(Path.GetFileName)); // replaced through one move, nothing left over
 
         File.WriteAllBytes(path, NrbfWriter.Serialize(new List<Download_info>()));
         Assert.Null(PublicTools.read_version_from_file(path));
         File.WriteAllText(path, "garbage");
         Assert.Null(PublicTools.read_version_from_file(path));
         Assert.False(PublicTools.save_version_to_file(home.HomeRoot + "no/such/dir/version.dat", "1"));
+    }
+
+    [Theory]
+    [InlineData("""{"name":"a","name":"b"}""")]
+    [InlineData("""{"name":"\ud800"}""")]
+    [InlineData("""{"isNeedDownload":"yes"}""")]
+    [InlineData("""{"name":"a"} trailing""")]
+    public void Json_records_are_read_strictly_and_refusals_are_json_errors(string text)
+    {
+        Assert.Throws<System.Text.Json.JsonException>(() => JsonTool.SwitchJsonToClass<Download_info>(text));
+        Assert.Throws<System.Text.Json.JsonException>(() => Kavro_DirFiles.DeserializeObject<Download_info>(text));
+    }
+
+    [Fact]
+    public void Json_files_round_trip_and_are_replaced_whole()
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        var path = home.HomeRoot + "record.json";
+        var record = new Download_info { name = "模型", url = "http://127.0.0.1/a", isNeedDownload = true };
+        JsonTool.SaveStrToJson("old", path);
+        JsonTool.SaveStrToJson(Kavro_DirFiles.SerializeClassObject(record), path);
+        var read = JsonTool.SwitchJsonToClass<Download_info>(JsonTool.Readjson(path))!;
+        Assert.Equal((record.name, record.url, record.isNeedDownload), (read.name, read.url, read.isNeedDownload));
+        Assert.NotEqual(0xEF, File.ReadAllBytes(path)[0]); // no byte-order mark
+        Assert.Equal(["record.json"], Directory.GetFiles(home.HomeRoot).Select(Path.GetFileName));
     }
 
     [Theory]

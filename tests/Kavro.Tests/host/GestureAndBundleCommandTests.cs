@@ -43,6 +43,9 @@ public sealed class GestureAndBundleCommandTests : IDisposable
     [InlineData("frames 1\nkey NoSuchKey\n", "line 2: 'NoSuchKey' is not a key name")]
     [InlineData("key 5\n", "line 1: '5' is not a key name")]
     [InlineData("shot\n", "line 1: usage: shot FILE")]
+    [InlineData("tap NaN 5\n", "line 1: 'NaN' is not a number")]
+    [InlineData("wheel 1 2 1e39\n", "line 1: '1e39' is not a number")]
+    [InlineData("drag 1 2 3 4 100001\n", "line 1: '100001' is not a frame count from 1 to 100000")]
     public void Bad_gesture_lines_stop_the_run_before_it_starts(string script, string message)
     {
         var (exit, _, err) = Kavro(script, RunArgs());

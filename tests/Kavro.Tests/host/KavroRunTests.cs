@@ -84,6 +84,92 @@ public sealed class KavroRunTests : IDisposable
         Assert.Equal(2, Kavro.Host.Program.Run(["run", "--screen", "wide"], new StringReader(""), new StringWriter(), new StringWriter()));
     }
 
+    [Theory]
+    [InlineData("--fps", "NaN", "--fps must be a number from 1 to 1000, not 'NaN'")]
+    [InlineData("--fps", "1e-300", "not '1e-300'")]
+    [InlineData("--fps", "0.5", "not '0.5'")]
+    [InlineData("--fps", "1001", "not '1001'")]
+    [InlineData("--fps", "Infinity", "not 'Infinity'")]
+    [InlineData("--screen", "60000x60000", "each side a whole number from 1 to 8192")]
+    [InlineData("--screen", "8193x1", "not '8193x1'")]
+    [InlineData("--screen", "0x720", "not '0x720'")]
+    [InlineData("--screen", "-1x720", "not '-1x720'")]
+    [InlineData("--memory-mb", "0", "--memory-mb must be a whole number from 1 to 1048576, not '0'")]
+    [InlineData("--memory-mb", "99999999999", "not '99999999999'")]
+    [InlineData("--memory-mb", "1.5", "not '1.5'")]
+    public void Numeric_options_out_of_their_range_exit_with_2_and_the_reason_before_anything_runs(string option, string value, string reason)
+    {
+        var (exit, _, err) = Run("frames 1\n", option, value);
+        Assert.Equal(2, exit);
+        Assert.Contains(reason, err);
+        Assert.False(Directory.Exists(Path.Combine(_root, "home")));
+    }
+
+    [Theory]
+    [InlineData("1", "1x1", "1")]
+    [InlineData("1000", "8192x1", "1048576")]
+    [InlineData("59.94", "1280X720", "3300")]
+    public void Numeric_options_at_their_bounds_run(string fps, string screen, string memory)
+    {
+        var (exit, _, err) = Run("frames 2\n", "--fps", fps, "--screen", screen, "--memory-mb", memory);
+        Assert.True(exit == 0, err);
+    }
+
+    [Fact]
+    public void Help_names_the_command_as_users_type_it()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, Kavro.Host.Program.Run(["run", "--help"], new StringReader(""), output, new StringWriter()));
+        Assert.Contains("kavro run [options]", output.ToString());
+        Assert.DoesNotContain("Kavro.Host", output.ToString());
+
+        output = new StringWriter();
+        Assert.Equal(0, Kavro.Host.Program.Run(["--help"], new StringReader(""), output, new StringWriter()));
+        Assert.Contains("kavro [command] [options]", output.ToString());
+    }
+
+    [Fact]
+    public void Folders_that_cannot_be_made_and_scripts_that_never_end_exit_with_2()
+    {
+        var file = Path.Combine(_root, "a-file");
+        Directory.CreateDirectory(_root);
+        File.WriteAllText(file, "x");
+        var error = new StringWriter();
+        Assert.Equal(2, Kavro.Host.Program.Run(["run", "--home", Path.Combine(file, "home"), "--data", Path.Combine(_root, "data")], new StringReader(""), new StringWriter(), error));
+        Assert.Contains("cannot use the folders --home", error.ToString());
+
+        var longScript = new StringReader(new string('#', 50) + "\nframes 1\n");
+        Assert.Contains("longer than 40 characters", Assert.Throws<IOException>(() => Kavro.Host.Script.ScriptLine.ReadAll(longScript, 40)).Message);
+        Assert.Single(Kavro.Host.Script.ScriptLine.ReadAll(new StringReader("frames 1\n"), 9));
+    }
+
+    [Fact]
+    public void A_shot_that_cannot_be_written_stops_the_run_with_2_and_the_reason()
+    {
+        var blocker = Path.Combine(_root, "blocker");
+        Directory.CreateDirectory(_root);
+        File.WriteAllText(blocker, "a file where a folder should be");
+        var (exit, _, err) = Run($"frames 1\nshot {blocker}/shot.png\nframes 1\nquit\n", "--screen", "64x48");
+        Assert.Equal(2, exit);
+        Assert.Contains($"line 2: cannot write {blocker}/shot.png", err);
+    }
+
+    [Fact]
+    public void An_answer_whose_data_the_strict_reader_refuses_travels_as_a_text()
+    {
+        var output = new StringWriter();
+        var options = new Kavro.Host.HostOptions { Home = Path.Combine(_root, "home"), Data = Path.Combine(_root, "data") };
+        using var host = new Kavro.Host.HostStandIn(options, output, new StringWriter());
+        host.Boot();
+        host.StepFrames(1);
+        var answers = new List<object?>();
+        HostMessageManager.Instance!.SendMessageToRN(new HostMessage { name = "title", callBack = answers.Add });
+
+        var lines = Kavro.Host.Script.ScriptLine.ReadAll(new StringReader("answer 1 {\"a\":1,\"a\":2}\nframes 1\n"));
+        Assert.Equal(0, host.RunScript(lines, Kavro.Host.Script.DirectiveTable.CreateDefault()));
+        Assert.Equal(["1", "{\"a\":1,\"a\":2}"], answers.Select(a => a?.ToString()));
+    }
+
     [Fact]
     public void A_wait_that_runs_out_exits_with_3()
     {

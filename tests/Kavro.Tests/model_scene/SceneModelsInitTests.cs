@@ -43,6 +43,37 @@ public sealed class SceneModelsInitTests
         Assert.Empty(engine.Models);
     }
 
+    [Theory]
+    [InlineData("""{"bone_000":1,"bone_001":1,"bone_000":2}""", "Duplicate property 'bone_000'")]
+    [InlineData("""{"bone_000":1,"bone_001":"1"}""", "The display code of bone_001 is not a number")]
+    [InlineData("""{"bone_000":1,"bone_\ud800":1}""", "surrogate")]
+    [InlineData("""["bone_000"]""", "not an object")]
+    [InlineData("""{"bone_000":1""", "")]
+    public void An_unreadable_structure_list_gives_a_topic_without_structures_that_still_initialises(string submodelList, string reason)
+    {
+        using var topic = new TopicFixture();
+        TopicFixture.WriteTopic("BAD", submodelList, rmList: "3,4");
+        var engine = topic.NewEngine();
+        engine.Init_SceneModels("BAD", false);
+
+        Assert.Same(engine, SceneModels.instance);
+        Assert.Empty(engine.Models);
+        Assert.Empty(engine.ModelDisplayFormartDic);
+        Assert.Equal(["3", "4"], engine.temp_rm_list!);
+        Assert.NotNull(engine.InitState); // phase two ran to its end
+        var errors = topic.Harness.Console.Where(c => c.Kind == LogKind.Error).Select(c => c.Message).ToList();
+        Assert.Equal(2, errors.Count); // the message, then the stack trace, once
+        Assert.Contains(reason, errors[0], StringComparison.Ordinal);
+        Assert.Contains(" at ", errors[1], StringComparison.Ordinal);
+        Assert.DoesNotContain(topic.Harness.Console, c => c.Kind == LogKind.Exception);
+
+        // The staged form reports done at once; the next topic opens as usual.
+        var staged = topic.NewEngine();
+        staged.Init_SceneModels("BAD", true);
+        Assert.True(staged.init2(canFail: false));
+        Assert.Equal(6, topic.OpenTopic().Models.Count);
+    }
+
     [Fact]
     public void A_new_engine_destroys_the_previous_one_at_once()
     {

@@ -23,6 +23,8 @@ public sealed class HostMessageBridgeTests : IDisposable
         _h.Runtime.Step();
     }
 
+    private static string ProbeWithText(string data) => "{\"id\":1,\"seq\":\"\",\"name\":\"probe\",\"data\":\"" + data + "\"}";
+
     private static JsonObject Envelope(string text)
     {
         Assert.StartsWith(M, text);
@@ -80,21 +82,104 @@ public sealed class HostMessageBridgeTests : IDisposable
         }
     }
 
-    [Theory]
-    [InlineData("""{"id":1,"seq":"","name":"probe","data":"x"}""")] // no marker
-    [InlineData(M + "not json")]
-    [InlineData(M + "[1,2]")]
-    [InlineData(M + """{"id":"one","seq":"","name":"probe","data":"x"}""")]
-    [InlineData(M + """{"id":1.5,"seq":"","name":"probe","data":"x"}""")]
-    [InlineData(M + """{"seq":"","name":"probe","data":"x"}""")]
-    [InlineData(M + """{"id":1,"name":"probe","data":"x"}""")]
-    [InlineData(M + """{"id":1,"seq":"","data":"x"}""")]
-    public void Texts_that_are_not_envelopes_are_dropped_without_a_trace(string text)
+    public static TheoryData<string> NotEnvelopes => new()
     {
-        var before = _h.LogText;
-        Deliver(text);
+        """{"id":1,"seq":"","name":"probe","data":"x"}""", // no marker
+        M + "not json",
+        M + "[1,2]",
+        M,
+        M + """{"id":"one","seq":"","name":"probe","data":"x"}""",
+        M + """{"id":1.5,"seq":"","name":"probe","data":"x"}""",
+        M + """{"id":1e400,"seq":"","name":"probe","data":"x"}""",
+        M + """{"id":true,"seq":"","name":"probe","data":"x"}""",
+        M + """{"seq":"","name":"probe","data":"x"}""",
+        M + """{"id":1,"name":"probe","data":"x"}""",
+        M + """{"id":1,"seq":"","data":"x"}""",
+        M + """{"id":1,"seq":"","name":{"n":1},"data":"x"}""",
+        M + """{"id":1,"id":2,"seq":"","name":"probe","data":"x"}""",
+        M + """{"id":1,"seq":"","name":"probe","data":"x","data":"y"}""",
+        M + """{"id":1,"seq":"\ud800","name":"probe","data":"x"}""",
+        M + """{"id":1,"seq":"","name":"probe","data":"\udc00"}""",
+        M + """{"id":1,"seq":"","name":"probe","data":"x","\ud800":1}""",
+        M + "{\"id\":1,\"seq\":\"\",\"name\":\"pro\ud800be\",\"data\":\"x\"}", // a lone surrogate in the text itself
+        M + """{"id":1,"seq":"","name":"probe","data":"x"} {}""",
+        M + """{"id":1,"seq":"","name":"probe","data":"x"}{"id":2,"seq":"","name":"probe","data":"y"}""",
+        M + """{"id":1,"seq":"","name":"probe","data":"x",}""",
+        M + """{"id":1,"seq":"","name":"probe","data":""" + new string('[', 70) + new string(']', 70) + "}",
+        M + """{"id":ID,"seq":"end","name":"title","data":{"a":1,"a":2}}""",
+        M + """{"id":ID,"seq":"end","name":"title","data":"\ud800"}""",
+        M + """{"id":ID,"seq":"end","name":"title","data":""" + new string('[', 70) + new string(']', 70) + "}",
+        M + ProbeWithText(new string('x', HostSettings.MaxMessageLength)),
+    };
+
+    [Theory]
+    [MemberData(nameof(NotEnvelopes), DisableDiscoveryEnumeration = true)] // kept whole: discovery would mend the lone surrogates
+    public void Texts_that_are_not_envelopes_are_dropped_and_only_the_console_says_why(string text)
+    {
+        var bridge = HostMessageManager.Instance!;
+        var answers = new List<object?>();
+        bridge.SendMessageToRN(new HostMessage { name = "title", callBack = answers.Add });
+        var (id, waiting, log, said) = (HostMessageManager.ID, bridge.waitCallbackMessageMap.Keys.ToList(), _h.LogText, _h.Console.Count);
+
+        Deliver(text.Replace("\"id\":ID", "\"id\":" + id, StringComparison.Ordinal));
+
         Assert.Empty(_dispatched);
-        Assert.Equal(before, _h.LogText);
+        Assert.Single(answers); // only the call at sending: no answer reached it
+        Assert.Equal(id, HostMessageManager.ID);
+        Assert.Equal(waiting, bridge.waitCallbackMessageMap.Keys);
+        Assert.Equal(log, _h.LogText);
+        var console = _h.Console.Skip(said).ToList();
+        Assert.DoesNotContain(console, c => c.Kind is LogKind.Exception or LogKind.Error);
+        Assert.Equal(text.StartsWith(M, StringComparison.Ordinal) ? 1 : 0, console.Count(c => c.Kind == LogKind.Warning && c.Message.StartsWith("host text dropped: ", StringComparison.Ordinal)));
+        Assert.All(console, c => Assert.True(c.Message.Length < 1000));
+
+        Deliver(M + """{"id":1,"seq":"","name":"probe","data":"after"}""");
+        Assert.Equal(["after"], _dispatched);
+    }
+
+    [Fact]
+    public void No_mix_of_broken_envelopes_gets_an_exception_past_the_bridge()
+    {
+        string[] seeds =
+        [
+            """{"id":1,"seq":"","name":"probe","data":"x"}""",
+            """{"id":1,"seq":"end","name":"title","data":{"answer":[1,"two",null]}}""",
+            """{"id":"3","seq":"start","name":"probe","data":5}""",
+        ];
+        string[] pieces = ["\"id\":2,", "\"\\ud800\"", "\ud800", "\udc00", "{", "}", "[", "]", ",", ":", "\"", "\\", M, "1e999", "null", "😀"];
+        var random = new Random(11);
+        for (var i = 0; i < 2000; i++)
+        {
+            var text = new System.Text.StringBuilder(seeds[random.Next(seeds.Length)]);
+            for (var edits = random.Next(1, 4); edits > 0; edits--)
+            {
+                var at = random.Next(text.Length + 1);
+                if (random.Next(3) == 0 && at < text.Length)
+                {
+                    text.Remove(at, 1);
+                }
+                else
+                {
+                    text.Insert(at, pieces[random.Next(pieces.Length)]);
+                }
+            }
+
+            _h.Runtime.CallOnObject(HostSettings.BridgeObjectName, "onRNMessage", M + text);
+        }
+
+        _h.Runtime.Step();
+        Assert.DoesNotContain(_h.Console, c => c.Kind is LogKind.Exception or LogKind.Error);
+        Assert.Contains(_h.Console, c => c.Message.StartsWith("host text dropped: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Long_command_data_is_logged_cut_with_its_length_and_dispatched_whole()
+    {
+        var data = "长" + new string('d', 9_999);
+        Deliver(M + ProbeWithText(data));
+        Assert.Equal([data], _dispatched);
+        Assert.Contains("场景接收到参数:DownLoadCommonData " + data[..HostMessageManager.LoggedTextLength] + "... (10000 characters)", _h.LogText);
+        Assert.DoesNotContain(data, _h.LogText);
     }
 
     [Fact]

@@ -55,6 +55,26 @@ public sealed class PublicClassTests
         }
     }
 
+    [Theory]
+    [InlineData("""{"mb_id":"M42","mb_id":"M43"}""")]
+    [InlineData("""{"mb_id":"\ud800"}""")]
+    [InlineData("""{"mb_id":""")]
+    public void A_damaged_preferences_file_is_set_aside_and_start_up_reaches_its_first_scene(string preferences)
+    {
+        using var h = new SystemHarness();
+        File.WriteAllText(Path.Combine(h.Home, "preferences.json"), preferences);
+        h.Boot();
+        h.Runtime.Step();
+
+        Assert.Equal("DownLoadCommonData", h.Runtime.ActiveScene.Name);
+        Assert.Equal("-1", PublicClass.UserID);
+        Assert.Contains("local mb_id:-1", h.LogText);
+        Assert.True(Directory.Exists(PublicClass.LocalMedicalPath)); // the last folder start-up makes
+        Assert.Equal(preferences, File.ReadAllText(Path.Combine(h.Home, "preferences.json.bad")));
+        Assert.Contains(h.Console, c => c.Kind == LogKind.Warning && c.Message.Contains("preferences.json.bad", StringComparison.Ordinal));
+        Assert.DoesNotContain(h.Console, c => c.Kind == LogKind.Exception);
+    }
+
     [Fact]
     public void A_second_initialisation_resets_the_start_up_state_and_keeps_the_registries()
     {
