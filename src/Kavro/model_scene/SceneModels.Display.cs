@@ -487,7 +487,7 @@ public sealed partial class SceneModels
         selection_scene_model_name.Clear();
         if (isAutoSetPosition)
         {
-            CameraFit.SetCameraPosition(PublicClass.Transform_parent, camParentPos, dis);
+            SetCameraPosition(PublicClass.Transform_parent, camParentPos, dis);
         }
     }
 
@@ -499,11 +499,8 @@ public sealed partial class SceneModels
 
     private void SendLayerMessage(string message, string name)
     {
-        rmm ??= SceneObject.Find("RightMenuManager")?.GetComponent<ILayerMenu>();
-        if (rmm is Component menu && menu.IsAlive())
-        {
-            menu.SceneObject.BroadcastMessage(message, name);
-        }
+        rmm = rmm.Alive() ?? RightMenuManager.FindInScene();
+        rmm?.SceneObject.BroadcastMessage(message, name);
     }
 
     // ---- relation groups -------------------------------------------------------------------------
