@@ -31,9 +31,10 @@ public sealed partial class SceneModels
         }
 
         isISO = !isISO;
+        var selected = new HashSet<Model>(selection_scene_model_name);
         foreach (var model in Models.Values)
         {
-            if (selection_scene_model_name.Contains(model))
+            if (selected.Contains(model))
             {
                 continue;
             }
