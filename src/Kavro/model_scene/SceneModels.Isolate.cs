@@ -31,14 +31,8 @@ public sealed partial class SceneModels
         }
 
         isISO = !isISO;
-        var selected = new HashSet<Model>(selection_scene_model_name);
-        foreach (var model in Models.Values)
+        foreach (var model in Unselected())
         {
-            if (selected.Contains(model))
-            {
-                continue;
-            }
-
             if (isISO)
             {
                 model.BecomeHide();
