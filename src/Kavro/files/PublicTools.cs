@@ -135,6 +135,14 @@ public sealed partial class PublicTools : Component
         return parts is null ? Vector3.Zero : new Vector3(parts[0], parts[1], parts[2]);
     }
 
+    /// <summary>The vector of a vector text; false for empty or malformed text, where a zero vector would be taken for a place.</summary>
+    public static bool TryStr2Vector3(string? data, out Vector3 vector)
+    {
+        var parts = VectorParts(data, 3);
+        vector = parts is null ? Vector3.Zero : new Vector3(parts[0], parts[1], parts[2]);
+        return parts is not null;
+    }
+
     /// <summary>The two-component vector of a vector text; zero for empty or malformed text.</summary>
     public static Vector2 Str2Vector2(string? data)
     {

@@ -9,10 +9,12 @@ namespace Kavro.ModelScene;
 public static class BuiltInResources
 {
     public const string GreenMaterial = "Materials/GreenMaterial";
+    public const string RightMenuItem = "Prefab/RightMenuItem";
 
     private static readonly Dictionary<string, Func<EngineObject>> s_factories = new(StringComparer.Ordinal)
     {
         [GreenMaterial] = () => new Material("Standard", "GreenMaterial") { Color = new Color(0.2f, 0.9f, 0.3f) },
+        [RightMenuItem] = ModelScene.RightMenuItem.CreateTemplate,
     };
 
     private static readonly ConditionalWeakTable<Runtime, Dictionary<string, EngineObject>> s_loaded = [];

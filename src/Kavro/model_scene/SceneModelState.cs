@@ -17,7 +17,7 @@ public class SceneModelState
             return;
         }
 
-        var pivot = ViewerPivot.Find()?.Position ?? Vector3.Zero;
+        var pivot = Interaction.instance.Alive()?.Pivot?.Position ?? Vector3.Zero;
         var box = new vector3(pivot);
         SceneModelStateDict = [];
         foreach (var model in engine.Get_scope_models())
@@ -33,7 +33,6 @@ public class SceneModelState
             };
         }
     }
-
 }
 
 /// <summary>One structure in a view snapshot. Field names and order are the stored form.</summary>

@@ -54,6 +54,13 @@ public sealed partial class SceneModels
 
     private IEnumerable<Model> RegisteredScope() => Registered(scope_scene_model_name);
 
+    /// <summary>The registered structures outside the selection, in registration order, listed before any of them changes.</summary>
+    private List<Model> Unselected()
+    {
+        var selected = new HashSet<Model>(selection_scene_model_name);
+        return [.. Models.Values.Where(m => !selected.Contains(m))];
+    }
+
     // ---- selection -------------------------------------------------------------------------
 
     /// <summary>The selection toggle: with multi-selection off a tap replaces the selection or clears it.</summary>
@@ -294,13 +301,8 @@ public sealed partial class SceneModels
         IsSelectionLock = true;
         Record(RecordAction.HideOthers, string.Empty);
         isHideOther = !isHideOther;
-        foreach (var model in Models.Values.ToList())
+        foreach (var model in Unselected())
         {
-            if (selection_scene_model_name.Contains(model))
-            {
-                continue;
-            }
-
             if (isHideOther)
             {
                 model.BecomeHide();
@@ -349,13 +351,8 @@ public sealed partial class SceneModels
         IsSelectionLock = true;
         Record(RecordAction.FadeOthers, string.Empty);
         isFadeOther = !isFadeOther;
-        foreach (var model in Models.Values.ToList())
+        foreach (var model in Unselected())
         {
-            if (selection_scene_model_name.Contains(model))
-            {
-                continue;
-            }
-
             if (isFadeOther)
             {
                 model.BecomeTranslucent();
@@ -487,7 +484,7 @@ public sealed partial class SceneModels
         selection_scene_model_name.Clear();
         if (isAutoSetPosition)
         {
-            CameraFit.SetCameraPosition(PublicClass.Transform_parent, camParentPos, dis);
+            SetCameraPosition(PublicClass.Transform_parent, camParentPos, dis);
         }
     }
 
@@ -499,11 +496,8 @@ public sealed partial class SceneModels
 
     private void SendLayerMessage(string message, string name)
     {
-        rmm ??= SceneObject.Find("RightMenuManager")?.GetComponent<ILayerMenu>();
-        if (rmm is Component menu && menu.IsAlive())
-        {
-            menu.SceneObject.BroadcastMessage(message, name);
-        }
+        rmm = rmm.Alive() ?? RightMenuManager.FindInScene();
+        rmm?.SceneObject.BroadcastMessage(message, name);
     }
 
     // ---- relation groups -------------------------------------------------------------------------

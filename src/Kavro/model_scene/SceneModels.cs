@@ -26,7 +26,7 @@ public sealed partial class SceneModels : Component
     public bool isTran;
     public bool isHideOther;
     public bool isFadeOther;
-    public ILayerMenu? rmm;
+    public RightMenuManager? rmm;
     public string init_nounNo = string.Empty;
     public string scope_nounNo = string.Empty;
     public bool isISO;
@@ -62,7 +62,7 @@ public sealed partial class SceneModels : Component
         Models = [];
         scope_scene_model_position = [];
         init_nounNo = string.Empty;
-        rmm = SceneObject.Find("RightMenuManager")?.GetComponent<ILayerMenu>();
+        rmm = RightMenuManager.FindInScene();
     }
 
     /// <summary>Initialises from the topic row whose number is <paramref name="nounNo"/>; staged when <paramref name="isAsync"/>.</summary>
@@ -126,7 +126,7 @@ public sealed partial class SceneModels : Component
         init_scene_model_name = [.. initList];
         scope_scene_model_name = [.. scopeList];
         Models.Clear();
-        CameraFit.SetCameraPosition(PublicClass.Transform_parent, camParentPos, camParentRot, dis);
+        SetCameraPosition(PublicClass.Transform_parent, camParentPos, camParentRot, dis);
     }
 
     private enum Registration
@@ -268,7 +268,7 @@ public sealed partial class SceneModels : Component
             }
         }
 
-        CameraFit.SetCameraPosition(PublicClass.Transform_parent, camParentPos, dis);
+        SetCameraPosition(PublicClass.Transform_parent, camParentPos, dis);
         InitModelState();
     }
 
@@ -299,7 +299,7 @@ public sealed partial class SceneModels : Component
 
         yield return null;
         yield return null;
-        CameraFit.SetCameraPosition(PublicClass.Transform_parent, camParentPos, camParentRot, dis);
+        SetCameraPosition(PublicClass.Transform_parent, camParentPos, camParentRot, dis);
         if (temp_rm_list is { Length: > 0 })
         {
             InitSceneModelByNo(temp_rm_list);
@@ -311,7 +311,7 @@ public sealed partial class SceneModels : Component
 
     public void InitSceneModelByNo(string[]? rmids)
     {
-        rmm ??= SceneObject.Find("RightMenuManager")?.GetComponent<ILayerMenu>();
+        rmm = rmm.Alive() ?? RightMenuManager.FindInScene();
         if (rmids is not { Length: > 0 } || rmm is null)
         {
             return;

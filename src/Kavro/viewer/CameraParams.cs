@@ -11,5 +11,22 @@ public class CameraParams
     public float positionx;
     public float positiony;
     public float distance;
+
+    /// <summary>(pitch, yaw, 0) in the rig's terms: its y, then its x.</summary>
     public vector3 rotation;
+
+    public CameraParams()
+    {
+        if (Interaction.instance.Alive() is not { } rig)
+        {
+            return;
+        }
+
+        rotateAxis = new vector3(rig.Pivot?.LocalPosition ?? Vector3.Zero);
+        var camera = rig.Transform.LocalPosition;
+        positionx = camera.X;
+        positiony = camera.Y;
+        distance = rig.distance;
+        rotation = new vector3(rig.y, rig.x, 0);
+    }
 }

@@ -51,7 +51,7 @@ public class PlayerCommand : BaseCommand
             return;
         }
 
-        var pivot = ViewerPivot.Find();
+        var pivot = Interaction.instance.Alive()?.Pivot;
         foreach (var model in engine.Get_scope_models())
         {
             // A structure missing from the snapshot ends the restore there, as the stored record allows no better.
@@ -95,21 +95,26 @@ public class PlayerCommand : BaseCommand
         {
             if (btnState.isMultiBtnUI)
             {
-                bridge?.SendMessageToRN("MultiSelectionOpen", null, string.Empty);
+                bridge?.SendMessageToRN(XT_AllButton.MultiSelectionOpen, null, string.Empty);
                 engine.Multi_Selection = true;
+                XT_AllButton.Instance.Alive()?.ShowMultiSelectIcons(on: true);
             }
             else
             {
                 engine.Multi_Selection = false;
-                bridge?.SendMessageToRN("MultiSelectionClose", null, string.Empty);
+                XT_AllButton.Instance.Alive()?.ShowMultiSelectIcons(on: false);
+                bridge?.SendMessageToRN(XT_AllButton.MultiSelectionClose, null, string.Empty);
             }
         }
 
         DebugLog.DebugLogInfo("交互模块赋值");
-        if (Camera.Main.Alive() is { } camera)
+        if (Interaction.instance.Alive() is { } rig)
         {
-            camera.Transform.LocalPosition = new Vector3(cameraParams.positionx, cameraParams.positiony, cameraParams.distance);
-            if (camera.Transform.Parent is { } pivot)
+            rig.Transform.LocalPosition = new Vector3(cameraParams.positionx, cameraParams.positiony, cameraParams.distance);
+            rig.distance = cameraParams.distance;
+            rig.y = cameraParams.rotation.x;
+            rig.x = cameraParams.rotation.y;
+            if (rig.Pivot is { } pivot)
             {
                 pivot.LocalPosition = cameraParams.rotateAxis.ToVector3();
                 pivot.Rotation = Euler.ToQuaternion(-cameraParams.rotation.x, cameraParams.rotation.y, 0);

@@ -120,6 +120,9 @@ public sealed class SystemHarness : IDisposable
         CommandManager.instance = null;
         ModelController.instance = null;
         PPTController.Instance = null;
+        Interaction.ResetForNewProcess();
+        XT_AllButton.ResetForNewProcess();
+        XT_MouseFollowRotation.ResetForNewProcess();
     }
 
     public void Dispose()

@@ -5,7 +5,7 @@ namespace Kavro.Tests.model_scene;
 
 /// <summary>
 /// A loaded topic as the model loaders leave it: structures under a model root, indexed in the
-/// application's registries, a topic row in "kavroi.db", and a main camera under its pivot.
+/// application's registries, a topic row in "kavroi.db", and the orbit camera rig.
 /// </summary>
 public sealed class TopicFixture : IDisposable
 {
@@ -20,11 +20,8 @@ public sealed class TopicFixture : IDisposable
         Translucent = new Material("Standard", "translucent") { AlphaMode = MaterialAlphaMode.Blend };
         Highlight = new Material("Standard", "highlight");
 
-        var pivot = new SceneObject("CameraBack");
-        var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
-        cameraObject.Transform.SetParent(pivot.Transform, false);
-        cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
-        Camera = cameraObject.AddComponent<Camera>();
+        Rig = OrbitRigBuilder.Build();
+        Camera = Rig.Camera!;
         if (withUndoStack)
         {
             Undo = new SceneObject("CommandManager").AddComponent<CommandManager>();
@@ -64,7 +61,11 @@ public sealed class TopicFixture : IDisposable
 
     public SceneObject Root { get; }
 
+    public Interaction Rig { get; }
+
     public Camera Camera { get; }
+
+    public Transform Pivot => Rig.Pivot!;
 
     public CommandManager? Undo { get; }
 

@@ -135,6 +135,29 @@ public sealed class CommandManagerTests : IDisposable
         Assert.Contains("\"Chinese\": \"" + HexText.ToSixteen("结构1") + "\"", model);
     }
 
+    [Fact]
+    public void A_whole_view_carries_the_camera_pose_through_the_rig()
+    {
+        var rig = _topic.Rig;
+        _topic.Pivot.LocalPosition = new Vector3(1, 2, 3);
+        rig.x = 40;
+        rig.y = 25;
+        rig.RotateOpera(0, 0);
+        rig.distance = 6;
+        rig.TranslateOpera(new Vector3(0.5f, -0.25f, 6));
+        var pose = new PlayerCommand(isRecord: true);
+        Assert.Equal((25f, 40f, 6f), (pose.cameraParams!.rotation.x, pose.cameraParams.rotation.y, pose.cameraParams.distance));
+        var camera = rig.Transform.Position;
+
+        SceneModels.SetCameraPosition();
+        pose.ReadBookMark();
+
+        Assert.Equal(new Vector3(1, 2, 3), _topic.Pivot.LocalPosition);
+        Assert.Equal(new Vector3(0.5f, -0.25f, 6), rig.Transform.LocalPosition);
+        Assert.Equal((40f, 25f, 6f), (rig.x, rig.y, rig.distance));
+        Assert.True(Vector3.Distance(camera, rig.Transform.Position) < 1e-4f);
+    }
+
     [Theory]
     [InlineData("abc", "61_62_63")]
     [InlineData("", "")]

@@ -1,0 +1,179 @@
+using System.Collections;
+
+namespace Kavro.ModelScene;
+
+// Placing the orbit camera: the fit that aims the rig at the shown model from a distance that shows
+// all of it, and the timed moves to a stored pose. Each ends by re-deriving the rig's orbit state.
+public sealed partial class SceneModels
+{
+    /// <summary>Margin of the fit around the model's bounding sphere.</summary>
+    public const float FitMargin = 1.2f;
+
+    private const float Deg2Rad = 0.017453292f;
+    private const float TimedMoveSeconds = 1f;
+
+    /// <summary>Fit, form A: the pivot's rotation is reset, then it aims at the model.</summary>
+    public static void SetCameraPosition(Transform? temp_parent, Vector3 camParentPos, float dis) =>
+        Fit(temp_parent, camParentPos, dis, null);
+
+    /// <summary>Fit, form B: the pivot keeps the given rotation (Euler angles).</summary>
+    public static void SetCameraPosition(Transform? temp_parent, Vector3 camParentPos, Vector3 camParentRot, float dis) =>
+        Fit(temp_parent, camParentPos, dis, camParentRot);
+
+    /// <summary>Fit, form C: form A on the model root with the engine's own pivot position and distance.</summary>
+    public static void SetCameraPosition()
+    {
+        var engine = instance.Alive();
+        SetCameraPosition(PublicClass.Transform_parent, engine?.camParentPos ?? Vector3.Zero, engine?.dis ?? 0);
+    }
+
+    /// <summary>
+    /// The fit. A distance that comes out as zero means nothing under the root is drawn: then the
+    /// pivot still goes to the look-at point, but the camera keeps its distance and the zoom limits
+    /// stay as they were, since 2 × 0 - 0.5 would put the upper limit below the lower one.
+    /// </summary>
+    private static void Fit(Transform? root, Vector3 pivotPosition, float distance, Vector3? pivotRotation)
+    {
+        if (Interaction.instance.Alive() is not { } rig || rig.Pivot is null || root.Alive() is not { } parent)
+        {
+            return;
+        }
+
+        rig.ResetCameraPos();
+        if (pivotRotation is { } euler)
+        {
+            rig.RotateOpera(euler);
+        }
+        else
+        {
+            rig.Pivot.Rotation = Quaternion.Identity;
+        }
+
+        if (pivotPosition == Vector3.Zero)
+        {
+            pivotPosition = initGmPos(parent);
+        }
+
+        if (distance == 0)
+        {
+            distance = calculateFitDis(parent.SceneObject);
+        }
+
+        if (distance > 0)
+        {
+            rig.distance = distance;
+            rig.fix_dis = distance;
+            Interaction.maxDistance = 2 * distance - 0.5f;
+        }
+        else
+        {
+            distance = rig.Transform.LocalPosition.Z;
+        }
+
+        rig.SetTarget(pivotPosition.X, pivotPosition.Y, pivotPosition.Z, distance);
+        if (pivotRotation is null)
+        {
+            rig.setParamValue();
+        }
+        else
+        {
+            rig.setParamValue2();
+        }
+    }
+
+    /// <summary>
+    /// The point a fit looks at: the mean centre of the drawn renderers under <paramref name="parent"/>;
+    /// of every registered structure's renderer when none is drawn; the origin when there are none.
+    /// </summary>
+    public static Vector3 initGmPos(Transform parent)
+    {
+        var renderers = parent.SceneObject.GetComponentsInChildren<Renderer>();
+        if (renderers.Count == 0 && instance.Alive() is { } engine)
+        {
+            foreach (var model in engine.Models.Values)
+            {
+                if (model.GetComponent<Renderer>() is { } renderer)
+                {
+                    renderers.Add(renderer);
+                }
+            }
+        }
+
+        if (renderers.Count == 0)
+        {
+            return Vector3.Zero;
+        }
+
+        var sum = Vector3.Zero;
+        foreach (var r in renderers)
+        {
+            sum += r.Bounds.Center;
+        }
+
+        return sum / renderers.Count;
+    }
+
+    /// <summary>
+    /// How far the camera must stand for the drawn renderers under <paramref name="obj"/> to fit the
+    /// view: the box grown from the object's position over them gives the sphere's radius.
+    /// </summary>
+    public static float calculateFitDis(SceneObject obj)
+    {
+        var box = new Bounds(obj.Transform.Position, Vector3.Zero);
+        foreach (var r in obj.GetComponentsInChildren<Renderer>())
+        {
+            box.Encapsulate(r.Bounds);
+        }
+
+        return GetCorners(Vector3.Distance(box.Center, box.Max), FitMargin);
+    }
+
+    /// <summary>The distance at which a sphere of radius <paramref name="length"/> × <paramref name="param"/> fits the main camera's view.</summary>
+    public static float GetCorners(float length, float param)
+    {
+        var fov = Interaction.instance.Alive()?.Camera?.FieldOfView ?? Camera.Main.Alive()?.FieldOfView ?? OrbitRigBuilder.DefaultFieldOfView;
+        return length * param / MathF.Tan(fov * 0.5f * Deg2Rad);
+    }
+
+    // ---- timed moves to a stored pose -------------------------------------------------------------
+
+    /// <summary>
+    /// The pivot jumps to <paramref name="camParentPos"/>, then in 1 s turns to <paramref name="camParentRot"/>
+    /// while the camera glides to the world position <paramref name="camPos"/>; the rig re-derives after.
+    /// </summary>
+    public void SetCameraPosition(Transform? temp_parent, Vector3 camPos, Vector3 camParentPos, Vector3 camParentRot)
+    {
+        if (Interaction.instance.Alive() is not { Pivot: { } pivot } rig)
+        {
+            return;
+        }
+
+        pivot.Position = camParentPos;
+        // The turn is made first so that in each frame the camera's world position is written after it.
+        Tweens.Rotate(pivot, camParentRot, TimedMoveSeconds);
+        Tweens.Move(rig.Transform, camPos, TimedMoveSeconds);
+        StartRoutine(setpos(camParentRot.Z));
+    }
+
+    /// <summary>As the timed move, with the pivot gliding to its position too instead of jumping.</summary>
+    public void SetSignPosition(Transform? temp_parent, Vector3 camPos, Vector3 camParentPos, Vector3 camParentRot)
+    {
+        EngineConsole.Info(camPos.Z.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (Interaction.instance.Alive() is not { Pivot: { } pivot } rig)
+        {
+            return;
+        }
+
+        Tweens.Rotate(pivot, camParentRot, TimedMoveSeconds);
+        Tweens.Move(pivot, camParentPos, TimedMoveSeconds);
+        Tweens.Move(rig.Transform, camPos, TimedMoveSeconds);
+        StartRoutine(setpos(camParentRot.Z));
+    }
+
+    /// <summary>Once the moves are over, re-derives the rig by the rule the pose's roll <paramref name="z"/> selects.</summary>
+    public IEnumerator setpos(float z)
+    {
+        yield return new WaitForSeconds(TimedMoveSeconds);
+        Interaction.instance.Alive()?.Rederive(z);
+    }
+}
