@@ -127,7 +127,7 @@ public sealed class ZipExtraction : IDisposable
             var path = ZipEntryGuard.IsLink(entry) ? null : ZipEntryGuard.Resolve(_target, name);
             if (path is null)
             {
-                DebugLog.DebugLogInfo("zip entry refused, it would land outside " + _target + " : " + name);
+                WorkerLog.Info("zip entry refused, it would land outside " + _target + " : " + name);
                 yield return new ZipStep(ZipStepKind.EntrySkipped, name);
                 continue;
             }

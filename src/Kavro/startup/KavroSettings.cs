@@ -36,4 +36,13 @@ public static class KavroSettings
 
     /// <summary>The most an entry of more than a mebibyte may inflate to, as a multiple of its stored size.</summary>
     public static int ZipMaxInflationRatio { get; set; } = 2000;
+
+    /// <summary>The pause of the download client between two attempts of one transfer.</summary>
+    public static TimeSpan DownloadRetryDelay { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>How long a download waits for the server's answer or for the next bytes of the body.</summary>
+    public static TimeSpan DownloadReadTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The most bytes one downloaded file may hold.</summary>
+    public static long DownloadMaxBytes { get; set; } = 8L << 30;
 }
