@@ -13,6 +13,7 @@ public static class Program
         var root = new RootCommand("kavro: the host stand-in and tools of the Kavro 3D view");
         root.Subcommands.Add(RunCommand.Create(input, output, error));
         root.Subcommands.Add(BundleCommand.Create(output, error));
+        root.Subcommands.Add(ServeCommand.Create(output, error));
 
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
