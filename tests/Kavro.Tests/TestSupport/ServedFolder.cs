@@ -45,6 +45,7 @@ public sealed class ServedFolder : IAsyncDisposable
 
     public string Url(string relative) => Server.BaseAddress + relative;
 
+    /// <summary>The same <paramref name="size"/> bytes for the same <paramref name="seed"/>.</summary>
     public static byte[] Bytes(int size, int seed)
     {
         var bytes = new byte[size];

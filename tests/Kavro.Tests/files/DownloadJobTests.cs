@@ -71,6 +71,11 @@ public class DownloadJobTests
         Assert.Contains("download fail:", served.Home.LogText, StringComparison.Ordinal);
         Assert.Equal((1, 1), (failing.Calls, missing.Calls));
 
+        var sized = served.Serve("sized.bin", new byte[5000]);
+        Assert.Equal(5000, HttpDownLoad.GetLength(sized));
+        served.Server.AddFault("sized.bin", ServerFault.NoLength);
+        Assert.Equal(-1, HttpDownLoad.GetLength(sized));
+
         var calls = 0;
         Assert.False(new HttpDownLoad().DownLoad("ftp://127.0.0.1/x.bin", target, () => calls++, _ => calls++, false));
         Assert.False(new HttpDownLoad().DownLoad("not an address", target, () => calls++, _ => calls++, false));
