@@ -68,7 +68,7 @@ public sealed class ContentServer : IAsyncDisposable
     public Uri BaseAddress { get; private set; } = new("http://127.0.0.1/");
 
     /// <summary>The pause inside a <see cref="ServerFault.Slow"/> body.</summary>
-    public TimeSpan SlowPause { get; set; } = TimeSpan.FromSeconds(2);
+    public TimeSpan SlowPause { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Every request answered so far: method, path and query, and the range asked for.</summary>
     public List<string> Requests { get; } = [];

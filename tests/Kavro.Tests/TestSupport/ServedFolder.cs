@@ -27,7 +27,7 @@ public sealed class ServedFolder : IAsyncDisposable
     public static async Task<ServedFolder> StartAsync()
     {
         KavroSettings.DownloadRetryDelay = TimeSpan.FromMilliseconds(20);
-        KavroSettings.DownloadReadTimeout = TimeSpan.FromMilliseconds(600);
+        KavroSettings.DownloadReadTimeout = TimeSpan.FromMilliseconds(1500);
         var home = new SystemHarness().UseHomeFolders();
         var root = home.Root + "/served/";
         Directory.CreateDirectory(root);
