@@ -18,6 +18,7 @@ public static class Program
         root.Options.Add(new VersionOption());
         root.Subcommands.Add(RunCommand.Create(input, output, error));
         root.Subcommands.Add(BundleCommand.Create(output, error));
+        root.Subcommands.Add(ServeCommand.Create(output, error));
 
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 namespace Kavro.Files;
 
 /// <summary>File digests, whole-file reads and deletions. Static only; never placed in a scene.</summary>
-public sealed class FileHelper : Component
+public sealed partial class FileHelper : Component
 {
     private FileHelper()
     {

@@ -188,7 +188,7 @@ public static partial class Kavro_DirFiles
         }
         catch (Exception ex)
         {
-            ToConsole(ex);
+            WorkerLog.Info("storing the bundle failed: " + dest + " : " + ex.Message);
             DelFile(staging);
             throw;
         }
@@ -199,7 +199,7 @@ public static partial class Kavro_DirFiles
         }
         catch (Exception ex)
         {
-            ToConsole(ex);
+            WorkerLog.Info("storing the bundle head failed: " + dest + " : " + ex.Message);
             TryOrLog(() =>
             {
                 if (backup is null)

@@ -426,7 +426,8 @@ public static partial class Kavro_DirFiles
 
     public static bool isLowIphoneDevices() => false;
 
-    // One step of a pass that never fails: a step that fails is logged, and the pass goes on.
+    // One step of a pass that never fails: a step that fails is logged, and the pass goes on. Download
+    // workers delete files too, so the console line goes through the main thread.
     private static bool TryOrLog(Action step, string what)
     {
         try
@@ -436,7 +437,7 @@ public static partial class Kavro_DirFiles
         }
         catch (Exception ex)
         {
-            DebugLog.DebugLogInfo(what + " : " + ex.Message);
+            WorkerLog.Info(what + " : " + ex.Message);
             return false;
         }
     }

@@ -21,4 +21,28 @@ public static class KavroSettings
     /// anyone who looks: it keeps bundles from loading as they are, nothing more.
     /// </summary>
     public static byte BundleScrambleKey { get; set; } = 0x5A;
+
+    /// <summary>
+    /// The code page of zip entry names that do not carry the UTF-8 flag (936 for GBK names); none
+    /// means the OEM code page of the current culture.
+    /// </summary>
+    public static int? ZipLegacyCodePage { get; set; }
+
+    /// <summary>The most entries an archive may list before extraction refuses it.</summary>
+    public static int ZipMaxEntries { get; set; } = 100_000;
+
+    /// <summary>The most bytes one extraction may write, over all its entries.</summary>
+    public static long ZipMaxExtractedBytes { get; set; } = 8L << 30;
+
+    /// <summary>The most an entry of more than a mebibyte may inflate to, as a multiple of its stored size.</summary>
+    public static int ZipMaxInflationRatio { get; set; } = 2000;
+
+    /// <summary>The pause of the download client between two attempts of one transfer.</summary>
+    public static TimeSpan DownloadRetryDelay { get; set; } = TimeSpan.FromSeconds(3);
+
+    /// <summary>How long a download waits for the server's answer or for the next bytes of the body.</summary>
+    public static TimeSpan DownloadReadTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The most bytes one downloaded file may hold.</summary>
+    public static long DownloadMaxBytes { get; set; } = 8L << 30;
 }

@@ -180,10 +180,5 @@ public class StoredBundleTests
         return db.Table<Abfiles>().ToList();
     }
 
-    private static byte[] Bytes(int size, int seed)
-    {
-        var bytes = new byte[size];
-        new Random(seed).NextBytes(bytes);
-        return bytes;
-    }
+    private static byte[] Bytes(int size, int seed) => ServedFolder.Bytes(size, seed);
 }

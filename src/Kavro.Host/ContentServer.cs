@@ -1,0 +1,373 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Kavro.Host;
+
+/// <summary>What the content server does wrong to one request, so clients can be tried against it.</summary>
+public enum ServerFault
+{
+    /// <summary>The connection is reset before any answer.</summary>
+    Reset,
+
+    /// <summary>Status 500 with a short text body.</summary>
+    ServerError,
+
+    /// <summary>The headers announce the whole length, half the body follows, then the connection is reset.</summary>
+    DropMidBody,
+
+    /// <summary>The body is sent chunked, with no length announced.</summary>
+    NoLength,
+
+    /// <summary>Half the body, then a pause of <see cref="ContentServer.SlowPause"/> before the rest.</summary>
+    Slow,
+
+    /// <summary>A byte-range request is answered with the whole file.</summary>
+    IgnoreRange,
+}
+
+/// <summary>
+/// The API and content servers on 127.0.0.1, from one folder. Files of the folder are served at
+/// their relative paths with Content-Length and single byte ranges. The server list answers at
+/// "/kavro-jiepao-prod/server" ("api/server-list.json", else a list naming this server), the probe at
+/// "/v1/app/member/getCode" ("api/member/getCode.json", else a short JSON text) and every other
+/// "/v1/app/X" from "api/X.json"; an answer that carries "maxVersion" sends an empty "List" to a
+/// client whose "Version" is already that one. Faults can be queued for paths, and each request is
+/// printed to the request log.
+/// </summary>
+public sealed class ContentServer : IAsyncDisposable
+{
+    public const string ServerListPath = "/kavro-jiepao-prod/server";
+    public const string ApiPrefix = "/v1/app/";
+    public const string ProbePath = "/v1/app/member/getCode";
+    private const int ChunkSize = 16384;
+
+    private readonly WebApplication _app;
+    private readonly string _root;
+    private readonly TextWriter? _log;
+    private readonly List<(string PathEnd, ServerFault Fault, int Times)> _faults = [];
+    private readonly Lock _lock = new();
+
+    private ContentServer(WebApplication app, string root, TextWriter? log)
+    {
+        _app = app;
+        _root = ZipEntryGuard.FolderRoot(root);
+        _log = log;
+    }
+
+    /// <summary>This server's address, ending in "/".</summary>
+    public Uri BaseAddress { get; private set; } = new("http://127.0.0.1/");
+
+    /// <summary>The pause inside a <see cref="ServerFault.Slow"/> body.</summary>
+    public TimeSpan SlowPause { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Every request answered so far: method, path and query, and the range asked for.</summary>
+    public List<string> Requests { get; } = [];
+
+    /// <summary>Starts serving <paramref name="root"/> on 127.0.0.1 (port 0 picks a free one).</summary>
+    public static async Task<ContentServer> StartAsync(string root, int port = 0, TextWriter? requestLog = null)
+    {
+        if (!Directory.Exists(root))
+        {
+            throw new DirectoryNotFoundException("No folder " + root);
+        }
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.Services.Configure<ConsoleLifetimeOptions>(o => o.SuppressStatusMessages = true);
+        builder.WebHost.UseKestrel(o => o.Listen(IPAddress.Loopback, port));
+        var app = builder.Build();
+        var server = new ContentServer(app, root, requestLog);
+        app.Run(server.AnswerAsync);
+        await app.StartAsync().ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.BaseAddress = new Uri(address.TrimEnd('/') + "/");
+        return server;
+    }
+
+    /// <summary>The next <paramref name="times"/> requests whose path ends with <paramref name="pathEnd"/> get <paramref name="fault"/>.</summary>
+    public void AddFault(string pathEnd, ServerFault fault, int times = 1)
+    {
+        lock (_lock)
+        {
+            _faults.Add((pathEnd, fault, times));
+        }
+    }
+
+    /// <summary>Waits until the process is asked to stop (Ctrl+C or SIGTERM).</summary>
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private async Task AnswerAsync(HttpContext context)
+    {
+        var request = context.Request;
+        var line = request.Method + " " + request.Path + request.QueryString + (request.Headers.Range.Count > 0 ? " range " + request.Headers.Range : string.Empty);
+        lock (_lock)
+        {
+            Requests.Add(line);
+        }
+
+        var fault = TakeFault(request.Path.Value ?? "/");
+        try
+        {
+            await AnswerWithAsync(context, fault).ConfigureAwait(false);
+        }
+        finally
+        {
+            if (_log is not null)
+            {
+                lock (_lock)
+                {
+                    _log.WriteLine(line + " -> " + context.Response.StatusCode + (fault is null ? string.Empty : " (" + fault + ")"));
+                }
+            }
+        }
+    }
+
+    private async Task AnswerWithAsync(HttpContext context, ServerFault? fault)
+    {
+        var path = context.Request.Path.Value ?? "/";
+        if (fault == ServerFault.Reset)
+        {
+            context.Abort();
+            return;
+        }
+
+        if (fault == ServerFault.ServerError)
+        {
+            context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            await context.Response.WriteAsync("injected server error").ConfigureAwait(false);
+            return;
+        }
+
+        if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
+        {
+            context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return;
+        }
+
+        if (string.Equals(path, ServerListPath, StringComparison.Ordinal))
+        {
+            await SendJsonAsync(context, ReadApi("server-list") ?? DefaultServerList(), fault).ConfigureAwait(false);
+        }
+        else if (path.StartsWith(ApiPrefix, StringComparison.Ordinal))
+        {
+            var answer = ReadApi(path[ApiPrefix.Length..]);
+            if (answer is null && string.Equals(path, ProbePath, StringComparison.Ordinal))
+            {
+                answer = new JsonObject { ["code"] = "200", ["msg"] = "ok" };
+            }
+
+            if (answer is null)
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+
+            await SendJsonAsync(context, ForClientVersion(answer, context.Request.Query["Version"].ToString()), fault).ConfigureAwait(false);
+        }
+        else
+        {
+            await SendFileAsync(context, path, fault).ConfigureAwait(false);
+        }
+    }
+
+    private JsonNode DefaultServerList() => new JsonObject
+    {
+        ["msg"] = "ok",
+        ["code"] = "200",
+        ["list"] = new JsonArray(new JsonObject { ["server"] = BaseAddress.ToString(), ["name"] = "kavro serve" }),
+    };
+
+    // A client that already holds the answer's version gets the envelope without rows.
+    private static JsonNode ForClientVersion(JsonNode answer, string clientVersion)
+    {
+        if (answer is JsonObject envelope && envelope["maxVersion"]?.ToString() is { } version
+            && string.Equals(version, clientVersion, StringComparison.Ordinal) && envelope.ContainsKey("List"))
+        {
+            var copy = envelope.DeepClone().AsObject();
+            copy["List"] = new JsonArray();
+            return copy;
+        }
+
+        return answer;
+    }
+
+    private JsonNode? ReadApi(string name)
+    {
+        var file = Contained("api/" + name + ".json");
+        if (file is null || !File.Exists(file))
+        {
+            return null;
+        }
+
+        return JsonNode.Parse(File.ReadAllText(file));
+    }
+
+    private Task SendJsonAsync(HttpContext context, JsonNode answer, ServerFault? fault)
+    {
+        context.Response.ContentType = "application/json; charset=utf-8";
+        var bytes = Encoding.UTF8.GetBytes(answer.ToJsonString());
+        return SendAsync(context, new MemoryStream(bytes), 0, null, fault);
+    }
+
+    private async Task SendFileAsync(HttpContext context, string path, ServerFault? fault)
+    {
+        var file = Contained(Uri.UnescapeDataString(path.TrimStart('/')));
+        if (file is null || !File.Exists(file) || new FileInfo(file).LinkTarget is not null)
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        await using var source = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
+        var length = source.Length;
+        long start = 0;
+        long? end = null;
+        if (fault != ServerFault.IgnoreRange && TryParseRange(context.Request.Headers.Range.ToString(), out var from, out var to))
+        {
+            if (from >= length)
+            {
+                context.Response.StatusCode = StatusCodes.Status416RangeNotSatisfiable;
+                context.Response.Headers.ContentRange = "bytes */" + length.ToString(CultureInfo.InvariantCulture);
+                return;
+            }
+
+            start = from;
+            end = Math.Min(to ?? length - 1, length - 1);
+        }
+
+        context.Response.ContentType = "application/octet-stream";
+        context.Response.Headers.AcceptRanges = "bytes";
+        await SendAsync(context, source, start, end, fault).ConfigureAwait(false);
+    }
+
+    // Sends source bytes start..end (the whole source without an end) in chunks, the fault applied.
+    private async Task SendAsync(HttpContext context, Stream source, long start, long? end, ServerFault? fault)
+    {
+        var response = context.Response;
+        var length = source.Length;
+        var last = end ?? length - 1;
+        var count = Math.Max(0, last - start + 1);
+        if (end is not null)
+        {
+            response.StatusCode = StatusCodes.Status206PartialContent;
+            response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {start}-{last}/{length}");
+        }
+
+        if (fault != ServerFault.NoLength)
+        {
+            response.ContentLength = count;
+        }
+
+        if (HttpMethods.IsHead(context.Request.Method))
+        {
+            return;
+        }
+
+        source.Position = start;
+        var buffer = new byte[ChunkSize];
+        var stopAt = fault is ServerFault.DropMidBody or ServerFault.Slow ? count / 2 : -1;
+        for (long sent = 0; sent < count;)
+        {
+            var want = (int)Math.Min(buffer.Length, count - sent);
+            if (stopAt >= 0 && sent < stopAt)
+            {
+                want = (int)Math.Min(want, stopAt - sent);
+            }
+
+            var read = await source.ReadAsync(buffer.AsMemory(0, want), context.RequestAborted).ConfigureAwait(false);
+            if (read == 0)
+            {
+                break;
+            }
+
+            await response.Body.WriteAsync(buffer.AsMemory(0, read), context.RequestAborted).ConfigureAwait(false);
+            sent += read;
+            if (sent == stopAt)
+            {
+                await response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+                if (fault == ServerFault.DropMidBody)
+                {
+                    // A reset can make the client's system drop bytes it has not read yet: give it a moment.
+                    await Task.Delay(200, context.RequestAborted).ConfigureAwait(false);
+                    context.Abort();
+                    return;
+                }
+
+                await Task.Delay(SlowPause, context.RequestAborted).ConfigureAwait(false);
+                stopAt = -1;
+            }
+        }
+    }
+
+    private ServerFault? TakeFault(string path)
+    {
+        lock (_lock)
+        {
+            var index = _faults.FindIndex(f => path.EndsWith(f.PathEnd, StringComparison.Ordinal));
+            if (index < 0)
+            {
+                return null;
+            }
+
+            var (end, fault, times) = _faults[index];
+            if (times <= 1)
+            {
+                _faults.RemoveAt(index);
+            }
+            else
+            {
+                _faults[index] = (end, fault, times - 1);
+            }
+
+            return fault;
+        }
+    }
+
+    private string? Contained(string relative) =>
+        Kavro_DirFiles.IsInsideFolder(_root, relative) ? Path.GetFullPath(Path.Combine(_root, relative)) : null;
+
+    // One range "bytes=N-" or "bytes=N-M"; anything else is answered with the whole file.
+    private static bool TryParseRange(string header, out long from, out long? to)
+    {
+        from = 0;
+        to = null;
+        if (!header.StartsWith("bytes=", StringComparison.Ordinal) || header.Contains(',', StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var parts = header["bytes=".Length..].Split('-');
+        if (parts.Length != 2 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out from))
+        {
+            return false;
+        }
+
+        if (parts[1].Length > 0)
+        {
+            if (!long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var stop) || stop < from)
+            {
+                return false;
+            }
+
+            to = stop;
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,60 @@
+using System.CommandLine;
+
+namespace Kavro.Host;
+
+/// <summary><c>kavro serve --root DIR [--port N]</c>: the API and content servers on 127.0.0.1 from one folder, until stopped.</summary>
+public static class ServeCommand
+{
+    public static Command Create(TextWriter output, TextWriter error)
+    {
+        var root = new Option<string>("--root") { Description = "Folder to serve: content files at their paths, API answers from its api/ folder", Required = true };
+        var port = new Option<int>("--port") { Description = "Port on 127.0.0.1 (0 picks a free one)", DefaultValueFactory = _ => 8000 };
+        var command = new Command("serve", "Serve a folder as the API and content servers on 127.0.0.1, printing each request");
+        command.Options.Add(root);
+        command.Options.Add(port);
+        command.SetAction(async (parse, cancel) =>
+        {
+            var folder = parse.GetValue(root)!;
+            var portValue = parse.GetValue(port);
+            if (!Directory.Exists(folder))
+            {
+                await error.WriteLineAsync("no folder " + folder);
+                return ExitCodes.BadInput;
+            }
+
+            if (portValue is < 0 or > 65535)
+            {
+                await error.WriteLineAsync("--port must be between 0 and 65535");
+                return ExitCodes.BadInput;
+            }
+
+            ContentServer server;
+            try
+            {
+                server = await ContentServer.StartAsync(folder, portValue, TextWriter.Synchronized(output));
+            }
+            catch (Exception ex) when (ex is IOException or InvalidOperationException)
+            {
+                await error.WriteLineAsync("cannot listen on 127.0.0.1:" + portValue + ": " + ex.Message);
+                return ExitCodes.BadInput;
+            }
+
+            await using (server)
+            {
+                await output.WriteLineAsync("serving " + Path.GetFullPath(folder) + " at " + server.BaseAddress);
+                await output.FlushAsync(cancel);
+                try
+                {
+                    await server.WaitForShutdownAsync().WaitAsync(cancel);
+                }
+                catch (OperationCanceledException)
+                {
+                    // Stopped from the outside: a normal end.
+                }
+            }
+
+            return ExitCodes.Ok;
+        });
+        return command;
+    }
+}

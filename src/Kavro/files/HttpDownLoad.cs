@@ -1,0 +1,224 @@
+using System.Globalization;
+
+namespace Kavro.Files;
+
+/// <summary>
+/// Downloads one file into its target's ".temp" name with the attempts of the download client, then
+/// finishes it by the target's extension: "zip" (any case) is unpacked, "assetbundle" (exactly) is
+/// stored split (the stored-bundle form), anything else is moved into place. Nothing ever sits under
+/// the target's own name before it is complete. The success and error callbacks are each called at
+/// most once, on worker threads: callers record what happened and act on it in their frame step.
+/// </summary>
+public class HttpDownLoad
+{
+    private FileDownloadClient? _client;
+    private int _settled;
+    private volatile float _progress;
+
+    public HttpDownLoad()
+    {
+        state = "download";
+    }
+
+    /// <summary>Fraction done, 0 to 1: the transfer fills it, or its first half for an archive, whose unpacking fills the rest.</summary>
+    public float progress => _progress;
+
+    /// <summary>Never set by the job.</summary>
+    public bool isDone => false;
+
+    public bool isStop;
+    public Thread? thread;
+    public Action? succes_method;
+    public Action<Exception?>? fail_method;
+    public string savepath = string.Empty;
+    public string temppath = string.Empty;
+    public bool sameNameSubDir;
+    public string state;
+    public bool isZipFile;
+
+    /// <summary>
+    /// Starts downloading <paramref name="downUrl"/> for the target <paramref name="savePath"/>; false
+    /// when the address is not an http(s) address or the transfer could not start (no callback follows).
+    /// With <paramref name="NameSubDir"/> an archive unpacks into a folder named like it.
+    /// </summary>
+    public bool DownLoad(string downUrl, string savePath, Action? callBack, Action<Exception?>? errorCallBack, bool NameSubDir)
+    {
+        sameNameSubDir = NameSubDir;
+        state = "download";
+        kavro_log.kavro_write_log("-- download: " + downUrl + savePath);
+        savepath = savePath;
+        temppath = savePath + ".temp";
+        isZipFile = string.Equals(Kavro_DirFiles.get_name_suffix(savepath).ToLowerInvariant(), "zip", StringComparison.Ordinal);
+        Kavro_DirFiles.DelFile(temppath);
+        succes_method = callBack ?? succes_method;
+        fail_method = errorCallBack ?? fail_method;
+
+        if (!Uri.TryCreate(downUrl, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+        {
+            kavro_log.kavro_write_log("download refused, not an http address: " + downUrl);
+            return false;
+        }
+
+        try
+        {
+            var client = new FileDownloadClient { MaxAttempts = 10, WaitForPrevious = TimeSpan.FromSeconds(8) };
+            client.ProgressChanged += percent => _progress = (float)(percent / (isZipFile ? 200 : 100));
+            client.Completed += OnCompleted;
+            _client = client;
+            client.Start(address, temppath);
+        }
+        catch (Exception ex)
+        {
+            kavro_log.kavro_write_log("download could not start: " + ex.Message);
+            _client = null;
+            return false;
+        }
+
+        kavro_log.kavro_write_log("-- downalod asy started");
+        return true;
+    }
+
+    /// <summary>Cancels the transfer; the error callback follows with no error. Nothing changes once the transfer has completed.</summary>
+    public void StopThread() => _client?.Cancel();
+
+    /// <summary>Stops the job as <see cref="StopThread"/> does.</summary>
+    public void Close()
+    {
+        isStop = true;
+        StopThread();
+    }
+
+    /// <summary>The length the answer to a GET of <paramref name="url"/> announces, −1 when none; web errors reach the caller.</summary>
+    public static long GetLength(string url)
+    {
+        using var response = HttpTransfer.GetAsync(new Uri(url), 0, CancellationToken.None).GetAwaiter().GetResult();
+        response.EnsureSuccessStatusCode();
+        return response.Content.Headers.ContentLength ?? -1;
+    }
+
+    private void OnCompleted(DownloadCompletion done)
+    {
+        try
+        {
+            var percent = Percent(done.BytesReceived, done.BytesTotal);
+            if (done.State != DownloadState.Succeeded || (done.BytesTotal >= 0 && done.BytesReceived != done.BytesTotal))
+            {
+                kavro_log.kavro_write_log("download fail:" + percent);
+                Kavro_DirFiles.DelFile(temppath);
+                Fail(done.State == DownloadState.Canceled ? null : done.Error ?? new IOException("The transfer ended incomplete"));
+                return;
+            }
+
+            kavro_log.kavro_write_log("completed file percent:" + percent);
+            kavro_log.kavro_write_log("bytes:" + done.BytesReceived + "::" + done.BytesTotal);
+            var suffix = Kavro_DirFiles.get_name_suffix(savepath);
+            if (string.Equals(suffix, "assetbundle", StringComparison.Ordinal))
+            {
+                kavro_log.kavro_write_log("--ab file start  ");
+                StartFinisher(StoreBundle, "store " + savepath);
+                kavro_log.kavro_write_log("-- ab thread started");
+            }
+            else if (isZipFile)
+            {
+                kavro_log.kavro_write_log("--unzip file start  ");
+                StartFinisher(Unpack, "unzip " + savepath);
+            }
+            else
+            {
+                File.Move(temppath, savepath, overwrite: true);
+                _progress = 1f;
+                Succeed();
+            }
+        }
+        catch (Exception ex)
+        {
+            Kavro_DirFiles.DelFile(temppath);
+            Fail(ex);
+        }
+        finally
+        {
+            _client?.Dispose();
+        }
+    }
+
+    private void StartFinisher(Action finish, string name)
+    {
+        thread = new Thread(() =>
+        {
+            try
+            {
+                finish();
+                _progress = 1f;
+                Succeed();
+            }
+            catch (Exception ex)
+            {
+                kavro_log.kavro_write_log("download finishing failed: " + savepath + " : " + ex.Message);
+                Kavro_DirFiles.DelFile(temppath);
+                Fail(ex);
+            }
+        })
+        { IsBackground = true, Name = name };
+        thread.Start();
+    }
+
+    private void StoreBundle()
+    {
+        kavro_log.kavro_write_log("-- ab ss");
+        Kavro_DirFiles.SaveAbfile(temppath, savepath, false, true);
+        kavro_log.kavro_write_log("-- ab end");
+    }
+
+    private void Unpack()
+    {
+        var folder = Kavro_DirFiles.get_dir_from_full_path(savepath);
+        if (sameNameSubDir)
+        {
+            var name = Kavro_DirFiles.get_file_name_from_full_path(savepath);
+            var dot = name.IndexOf('.', StringComparison.Ordinal);
+            folder += (dot < 0 ? name : name[..dot]) + "/";
+        }
+
+        using (var extraction = ZipExtraction.OpenFile(temppath, folder, overwrite: true, Kavro_DirFiles.UnzipBufferSize))
+        {
+            var length = Math.Max(extraction.ArchiveLength, 1);
+            extraction.RunToEnd(_ => _progress = 0.5f + (0.5f * extraction.Consumed / length));
+        }
+
+        Kavro_DirFiles.DelFile(temppath);
+    }
+
+    private void Succeed()
+    {
+        if (Interlocked.Exchange(ref _settled, 1) == 0)
+        {
+            Call(() => succes_method?.Invoke());
+        }
+    }
+
+    private void Fail(Exception? error)
+    {
+        if (Interlocked.Exchange(ref _settled, 1) == 0)
+        {
+            Call(() => fail_method?.Invoke(error));
+        }
+    }
+
+    // A callback that throws on a worker thread would end the process: its error is logged instead.
+    private void Call(Action callback)
+    {
+        try
+        {
+            callback();
+        }
+        catch (Exception ex)
+        {
+            WorkerLog.Info("download callback failed: " + savepath + " : " + ex);
+        }
+    }
+
+    private static string Percent(long received, long total) =>
+        received > 0 && total > 0
+            ? Math.Round(received * 100.0 / total).ToString(CultureInfo.InvariantCulture)
+            : "0";
+}

@@ -1,0 +1,160 @@
+using System.Net;
+
+namespace Kavro.Files;
+
+/// <summary>
+/// A resumable download on a thread of its own: the file grows under the folder + "/" + name +
+/// ".temp" and an existing one is continued with a byte-range request from its length (64-bit). A
+/// server that ignores the range and sends the whole file starts the file again rather than having
+/// the whole appended; an answer without a length is read to its end. The file moves to its own name
+/// only when complete. A transfer that stops early keeps the ".temp" file for the next job, sets
+/// <see cref="Error"/> and calls the failure callback when there is one.
+/// </summary>
+public class HttpDownloadItem : DownloadItem
+{
+    private const int ReadBlock = 20480;
+
+    private readonly CancellationTokenSource _cancel = new();
+    private readonly string m_tempFileExt = ".temp";
+    private readonly string m_tempSaveFilePath;
+    private Action? callback;
+    private Action<Exception>? _failed;
+    private Thread? dowmloadThread;
+
+    public HttpDownloadItem(string url, string path)
+        : base(url, path)
+    {
+        m_tempSaveFilePath = m_savePath + "/" + m_fileNameWithoutExt + m_tempFileExt;
+    }
+
+    /// <summary>Why the last transfer stopped without delivering the file; none while it runs or after it succeeded.</summary>
+    public Exception? Error { get; private set; }
+
+    public override void StartDownload(Action? callback = null) => StartDownload(callback, null);
+
+    /// <summary>Starts the transfer thread; <paramref name="callback"/> follows a delivered file, <paramref name="failed"/> a transfer that stopped (not one ended by <see cref="Dispose"/>).</summary>
+    public void StartDownload(Action? callback, Action<Exception>? failed)
+    {
+        this.callback = callback;
+        _failed = failed;
+        if (!string.IsNullOrEmpty(m_srcUrl) && !string.IsNullOrEmpty(m_savePath))
+        {
+            Kavro_DirFiles.CreateDir(Kavro_DirFiles.get_dir_from_full_path(m_saveFilePath));
+        }
+
+        dowmloadThread = new Thread(Transfer) { IsBackground = true, Name = "download " + m_fileNameWithoutExt };
+        dowmloadThread.Start();
+    }
+
+    public override float GetProcess() => m_fileLength <= 0 ? 0f : (float)Math.Clamp((double)m_currentLength / m_fileLength, 0, 1);
+
+    public override long GetCurrentLength() => m_currentLength;
+
+    public override long GetLength() => m_fileLength;
+
+    /// <summary>Ends the transfer; the ".temp" file stays for a later job.</summary>
+    public override void Dispose()
+    {
+        _cancel.Cancel();
+        m_isStartDownload = false;
+    }
+
+    private void Transfer()
+    {
+        try
+        {
+            Error = null;
+            if (!HasFileName || !Uri.TryCreate(m_srcUrl, UriKind.Absolute, out var address)
+                || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+            {
+                throw new ArgumentException("Not an http address of a file: " + m_srcUrl);
+            }
+
+            TransferAsync(address, _cancel.Token).GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            m_isStartDownload = false;
+            Error = ex;
+            WorkerLog.Info("download stopped: " + m_srcUrl + " : " + ex.Message);
+            if (!_cancel.IsCancellationRequested)
+            {
+                Call(() => _failed?.Invoke(ex));
+            }
+
+            return;
+        }
+
+        Call(() => callback?.Invoke());
+    }
+
+    private async Task TransferAsync(Uri address, CancellationToken cancel)
+    {
+        await using (var file = new FileStream(m_tempSaveFilePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read))
+        {
+            var offset = file.Length;
+            m_currentLength = offset;
+            var response = await HttpTransfer.GetAsync(address, offset, cancel).ConfigureAwait(false);
+            try
+            {
+                var alreadyWhole = false;
+                if (offset > 0 && response.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+                {
+                    // Nothing lies past the offset: either an earlier job had the whole file and stopped
+                    // before moving it, or the file on the server is now shorter and starts again.
+                    alreadyWhole = response.Content.Headers.ContentRange?.Length == offset;
+                    if (alreadyWhole)
+                    {
+                        m_fileLength = offset;
+                    }
+                    else
+                    {
+                        response.Dispose();
+                        offset = 0;
+                        response = await HttpTransfer.GetAsync(address, 0, cancel).ConfigureAwait(false);
+                    }
+                }
+
+                if (!alreadyWhole)
+                {
+                    var (start, total) = HttpTransfer.Placement(response, offset);
+                    if (total >= 0)
+                    {
+                        HttpTransfer.CheckSize(total);
+                    }
+
+                    file.SetLength(start);
+                    file.Position = start;
+                    m_currentLength = start;
+                    m_fileLength = total;
+                    m_isStartDownload = true;
+                    await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+                    await HttpTransfer.CopyBodyAsync(body, file, new byte[ReadBlock], start, total, length => m_currentLength = length, cancel).ConfigureAwait(false);
+                    m_isStartDownload = false;
+                    if (total < 0)
+                    {
+                        m_fileLength = m_currentLength;
+                    }
+                }
+            }
+            finally
+            {
+                response.Dispose();
+            }
+        }
+
+        File.Move(m_tempSaveFilePath, m_saveFilePath, overwrite: true);
+    }
+
+    private void Call(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            WorkerLog.Info("download callback failed: " + m_srcUrl + " : " + ex);
+        }
+    }
+}

@@ -1,0 +1,62 @@
+using Kavro.Host;
+
+namespace Kavro.Tests.TestSupport;
+
+/// <summary>
+/// A fresh device with its home folders, and the content server on 127.0.0.1 serving a folder of its
+/// own, with the download client's waits shortened so that retries and time-outs come quickly.
+/// </summary>
+public sealed class ServedFolder : IAsyncDisposable
+{
+    private readonly (TimeSpan Delay, TimeSpan Timeout) _settings = (KavroSettings.DownloadRetryDelay, KavroSettings.DownloadReadTimeout);
+
+    private ServedFolder(SystemHarness home, string root, ContentServer server)
+    {
+        Home = home;
+        Root = root;
+        Server = server;
+    }
+
+    public SystemHarness Home { get; }
+
+    /// <summary>The served folder, ending in "/".</summary>
+    public string Root { get; }
+
+    public ContentServer Server { get; }
+
+    public static async Task<ServedFolder> StartAsync()
+    {
+        KavroSettings.DownloadRetryDelay = TimeSpan.FromMilliseconds(20);
+        KavroSettings.DownloadReadTimeout = TimeSpan.FromMilliseconds(1500);
+        var home = new SystemHarness().UseHomeFolders();
+        var root = home.Root + "/served/";
+        Directory.CreateDirectory(root);
+        return new ServedFolder(home, root, await ContentServer.StartAsync(root));
+    }
+
+    /// <summary>Puts a file into the served folder and gives its address.</summary>
+    public string Serve(string relative, byte[] bytes)
+    {
+        var path = Root + relative;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return Url(relative);
+    }
+
+    public string Url(string relative) => Server.BaseAddress + relative;
+
+    /// <summary>The same <paramref name="size"/> bytes for the same <paramref name="seed"/>.</summary>
+    public static byte[] Bytes(int size, int seed)
+    {
+        var bytes = new byte[size];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        (KavroSettings.DownloadRetryDelay, KavroSettings.DownloadReadTimeout) = _settings;
+        Home.Dispose();
+    }
+}

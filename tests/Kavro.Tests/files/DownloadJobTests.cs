@@ -1,0 +1,285 @@
+using Kavro.Host;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.Files;
+
+public class DownloadJobTests
+{
+    public static TheoryData<ServerFault[], int> RecoveredFaults => new()
+    {
+        { [], 1 },
+        { [ServerFault.ServerError, ServerFault.ServerError], 3 },
+        { [ServerFault.Reset], 2 },
+        { [ServerFault.DropMidBody], 2 },
+        { [ServerFault.DropMidBody, ServerFault.IgnoreRange], 2 },
+        { [ServerFault.NoLength], 1 },
+        { [ServerFault.Slow], 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecoveredFaults))]
+    public async Task A_download_survives_what_the_server_does_wrong_and_lands_whole(ServerFault[] faults, int requests)
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var body = ServedFolder.Bytes(200_000, 1);
+        var url = served.Serve("res/data.bin", body);
+        foreach (var fault in faults)
+        {
+            served.Server.AddFault("data.bin", fault);
+        }
+
+        var target = served.Home.HomeRoot + "data.bin";
+        var job = new HttpDownLoad();
+        var result = await Run(job, url, target);
+
+        Assert.True(result.Ok, result.Error?.ToString());
+        Assert.Equal(body, File.ReadAllBytes(target));
+        Assert.False(File.Exists(target + ".temp"));
+        Assert.Equal(1f, job.progress);
+        Assert.Equal(requests, served.Server.Requests.Count);
+        if (faults.Contains(ServerFault.DropMidBody))
+        {
+            // The retry continued where the dropped body stopped, or started again when the range was ignored.
+            Assert.Contains("range bytes=", served.Server.Requests[1], StringComparison.Ordinal);
+        }
+
+        Assert.Equal(1, result.Calls);
+    }
+
+    [Fact]
+    public async Task Downloads_that_cannot_succeed_take_the_error_road_and_leave_no_file()
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var url = served.Serve("broken.bin", ServedFolder.Bytes(5000, 2));
+        var target = served.Home.HomeRoot + "broken.bin";
+
+        served.Server.AddFault("broken.bin", ServerFault.ServerError, times: 100);
+        var failing = await Run(new HttpDownLoad(), url, target);
+        Assert.False(failing.Ok);
+        Assert.IsType<HttpRequestException>(failing.Error);
+        Assert.Equal(11, served.Server.Requests.Count); // the first try and ten attempts more
+
+        var missing = await Run(new HttpDownLoad(), served.Url("none.bin"), served.Home.HomeRoot + "none.bin");
+        Assert.False(missing.Ok);
+        Assert.Equal(12, served.Server.Requests.Count); // a missing file is not asked for again
+
+        foreach (var path in new[] { target, target + ".temp", served.Home.HomeRoot + "none.bin" })
+        {
+            Assert.False(File.Exists(path), path);
+        }
+
+        Assert.Contains("download fail:", served.Home.LogText, StringComparison.Ordinal);
+        Assert.Equal((1, 1), (failing.Calls, missing.Calls));
+
+        var sized = served.Serve("sized.bin", new byte[5000]);
+        Assert.Equal(5000, HttpDownLoad.GetLength(sized));
+        served.Server.AddFault("sized.bin", ServerFault.NoLength);
+        Assert.Equal(-1, HttpDownLoad.GetLength(sized));
+
+        var calls = 0;
+        Assert.False(new HttpDownLoad().DownLoad("ftp://127.0.0.1/x.bin", target, () => calls++, _ => calls++, false));
+        Assert.False(new HttpDownLoad().DownLoad("not an address", target, () => calls++, _ => calls++, false));
+        Assert.Equal(0, calls);
+    }
+
+    [Fact]
+    public async Task A_refused_connection_is_retried_then_reported()
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var url = served.Serve("x.bin", [1, 2, 3]);
+        await served.Server.DisposeAsync();
+
+        var result = await Run(new HttpDownLoad(), url, served.Home.HomeRoot + "x.bin");
+        Assert.False(result.Ok);
+        Assert.IsType<HttpRequestException>(result.Error);
+        Assert.False(File.Exists(served.Home.HomeRoot + "x.bin.temp"));
+    }
+
+    [Fact]
+    public async Task Closing_a_running_transfer_reports_an_error_without_an_error_object()
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var url = served.Serve("slow.bin", ServedFolder.Bytes(100_000, 3));
+        served.Server.SlowPause = TimeSpan.FromMilliseconds(300);
+        served.Server.AddFault("slow.bin", ServerFault.Slow, times: 100);
+
+        var job = new HttpDownLoad();
+        var finished = Run(job, url, served.Home.HomeRoot + "slow.bin");
+        while (served.Server.Requests.Count == 0)
+        {
+            await Task.Delay(5);
+        }
+
+        job.Close();
+        var result = await finished;
+        Assert.False(result.Ok);
+        Assert.Null(result.Error);
+        Assert.True(job.isStop);
+        Assert.False(File.Exists(served.Home.HomeRoot + "slow.bin"));
+        Assert.False(File.Exists(served.Home.HomeRoot + "slow.bin.temp"));
+        Assert.Equal(1, result.Calls);
+    }
+
+    [Theory]
+    [InlineData("pack.ZIP", false, "")]
+    [InlineData("pack.v2.zip", true, "pack/")]
+    public async Task An_archive_unpacks_in_the_second_half_of_its_progress(string name, bool subDir, string folder)
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var url = served.Serve(name, ZipFixture.Build(
+            [new ZipItem("model/heart.txt", "heart"), new ZipItem("../outside.txt", "owned"), new ZipItem("big.bin", ServedFolder.Bytes(300_000, 4))]));
+        var target = served.Home.Dir("mods") + name;
+
+        var job = new HttpDownLoad();
+        var result = await Run(job, url, target, subDir);
+
+        Assert.True(result.Ok, result.Error?.ToString());
+        Assert.Equal(result.Progress.Order(), result.Progress);
+        Assert.Equal(1f, job.progress);
+        Assert.Equal("heart", File.ReadAllText(served.Home.HomeRoot + "mods/" + folder + "model/heart.txt"));
+        Assert.False(File.Exists(target));
+        Assert.False(File.Exists(target + ".temp"));
+        Assert.False(File.Exists(served.Home.HomeRoot + "outside.txt"));
+        Assert.False(File.Exists(served.Home.HomeRoot + "mods/outside.txt"));
+    }
+
+    [Fact]
+    public async Task Bundles_are_stored_split_only_under_the_exact_extension()
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var bundle = ServedFolder.Bytes(3000, 5);
+        var stored = served.Home.HomeRoot + "heart.assetbundle";
+        Assert.True((await Run(new HttpDownLoad(), served.Serve("heart.assetbundle", bundle), stored)).Ok);
+        Assert.Equal(bundle[1024..], File.ReadAllBytes(stored));
+        Assert.Equal(bundle, Kavro_DirFiles.GetAbfile(stored, ""));
+        Assert.False(File.Exists(stored + ".temp"));
+
+        var moved = served.Home.HomeRoot + "lung.AssetBundle";
+        Assert.True((await Run(new HttpDownLoad(), served.Serve("lung.AssetBundle", bundle), moved)).Ok);
+        Assert.Equal(bundle, File.ReadAllBytes(moved));
+        Assert.Contains("-- ab end", served.Home.LogText, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Finishing_that_fails_reaches_the_error_callback()
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var archive = served.Home.Dir("z") + "bad.zip";
+        var damaged = await Run(new HttpDownLoad(), served.Serve("bad.zip", [0x50, 0x4B, 0x03, 0x04, 1, 2, 3]), archive);
+        Assert.False(damaged.Ok);
+        Assert.NotNull(damaged.Error);
+        Assert.False(File.Exists(archive + ".temp"));
+
+        var unstorable = served.Home.HomeRoot + "no-folder/x.assetbundle";
+        Directory.CreateDirectory(served.Home.HomeRoot + "no-folder");
+        var url = served.Serve("x.assetbundle", ServedFolder.Bytes(2000, 6));
+        File.Delete(PublicClass.kavro_db_path + "kavroi.db");
+        Directory.CreateDirectory(PublicClass.kavro_db_path + "kavroi.db"); // the database cannot be opened
+        var store = await Run(new HttpDownLoad(), url, unstorable);
+        Assert.False(store.Ok);
+        Assert.False(File.Exists(unstorable));
+        Assert.Equal((1, 1), (damaged.Calls, store.Calls));
+    }
+
+    [Fact]
+    public async Task A_resumable_job_continues_its_temporary_file_with_a_range()
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var body = ServedFolder.Bytes(60_000, 7);
+        var url = served.Serve("book/pages.zip", body);
+        var folder = served.Home.HomeRoot + "books";
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(folder + "/pages.temp", body[..5000]);
+
+        var item = new HttpDownloadItem(url + "?v=3", folder);
+        await RunItem(item);
+        Assert.Null(item.Error);
+        Assert.Equal(body, File.ReadAllBytes(folder + "/pages.zip"));
+        Assert.False(File.Exists(folder + "/pages.temp"));
+        Assert.Equal((60_000L, 60_000L, 1f), (item.GetCurrentLength(), item.GetLength(), item.GetProcess()));
+        Assert.EndsWith("range bytes=5000-", served.Server.Requests[^1], StringComparison.Ordinal);
+        Assert.False(item.isStartDownload);
+    }
+
+    [Theory]
+    [InlineData(ServerFault.IgnoreRange)]
+    [InlineData(ServerFault.NoLength)]
+    public async Task A_resumable_job_never_appends_a_whole_file_to_its_part(ServerFault fault)
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var body = ServedFolder.Bytes(40_000, 8);
+        var url = served.Serve("a.bin", body);
+        var folder = served.Home.HomeRoot + "dl";
+        Directory.CreateDirectory(folder);
+        if (fault == ServerFault.IgnoreRange)
+        {
+            File.WriteAllBytes(folder + "/a.temp", body[..7000]);
+        }
+
+        served.Server.AddFault("a.bin", fault);
+        var item = new HttpDownloadItem(url, folder);
+        await RunItem(item);
+        Assert.Null(item.Error);
+        Assert.Equal(body, File.ReadAllBytes(folder + "/a.bin"));
+        Assert.Equal(40_000L, item.GetLength());
+    }
+
+    [Fact]
+    public async Task A_resumable_job_cut_short_keeps_its_part_for_the_next_job()
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var body = ServedFolder.Bytes(80_000, 9);
+        var url = served.Serve("c.bin", body);
+        var folder = served.Home.HomeRoot + "dl";
+        served.Server.AddFault("c.bin", ServerFault.DropMidBody);
+
+        var first = new HttpDownloadItem(url, folder);
+        var failed = await RunItem(first);
+        Assert.NotNull(failed);
+        Assert.Same(failed, first.Error);
+        Assert.False(first.isStartDownload);
+        Assert.False(File.Exists(folder + "/c.bin"));
+        var kept = new FileInfo(folder + "/c.temp").Length;
+        Assert.InRange(kept, 1, 79_999);
+
+        var second = new HttpDownloadItem(url, folder);
+        Assert.Null(await RunItem(second));
+        Assert.Equal(body, File.ReadAllBytes(folder + "/c.bin"));
+        Assert.EndsWith("range bytes=" + kept + "-", served.Server.Requests[^1], StringComparison.Ordinal);
+
+        var nameless = new HttpDownloadItem(served.Url(""), folder);
+        Assert.IsType<ArgumentException>(await RunItem(nameless));
+    }
+
+    private sealed record Outcome(bool Ok, Exception? Error, int Calls, List<float> Progress);
+
+    private static async Task<Outcome> Run(HttpDownLoad job, string url, string target, bool subDir = false)
+    {
+        var done = new TaskCompletionSource<(bool, Exception?)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var calls = 0;
+        Assert.True(job.DownLoad(url, target,
+            () => { Interlocked.Increment(ref calls); done.TrySetResult((true, null)); },
+            e => { Interlocked.Increment(ref calls); done.TrySetResult((false, e)); },
+            subDir));
+
+        var seen = new List<float>();
+        var until = Task.Delay(TimeSpan.FromSeconds(60));
+        while (!done.Task.IsCompleted && !until.IsCompleted)
+        {
+            seen.Add(job.progress);
+            await Task.WhenAny(done.Task, Task.Delay(2));
+        }
+
+        var (ok, error) = await done.Task.WaitAsync(TimeSpan.FromSeconds(1));
+        seen.Add(job.progress);
+        return new Outcome(ok, error, Volatile.Read(ref calls), seen);
+    }
+
+    // The job's error when it stopped, none when it delivered its file.
+    private static async Task<Exception?> RunItem(HttpDownloadItem item)
+    {
+        var done = new TaskCompletionSource<Exception?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        item.StartDownload(() => done.TrySetResult(null), e => done.TrySetResult(e));
+        return await done.Task.WaitAsync(TimeSpan.FromSeconds(60));
+    }
+}

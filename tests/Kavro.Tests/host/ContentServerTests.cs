@@ -1,0 +1,100 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Kavro.Host;
+
+namespace Kavro.Tests.host;
+
+public sealed class ContentServerTests : IDisposable
+{
+    private static readonly HttpClient s_http = new(new SocketsHttpHandler { UseProxy = false });
+    private readonly string _base = Path.Combine(Path.GetTempPath(), "kavro-serve-" + Guid.NewGuid().ToString("N"));
+
+    public ContentServerTests() => Directory.CreateDirectory(Served + "api/struct");
+
+    // The served folder; its parent holds what must never be served.
+    private string Served => _base + "/served/";
+
+    public void Dispose() => Directory.Delete(_base, recursive: true);
+
+    [Fact]
+    public async Task The_api_answers_the_server_list_the_probe_and_table_refreshes()
+    {
+        File.WriteAllText(Served + "api/struct/getPublicFile.json",
+            """{"msg":"ok","code":200,"List":[{"id":1,"ab_name":"heart"}],"maxVersion":"12"}""");
+        var log = new StringWriter();
+        await using var server = await ContentServer.StartAsync(Served, 0, log);
+
+        var list = await Json(server, "kavro-jiepao-prod/server?type=0");
+        Assert.Equal(server.BaseAddress.ToString(), (string?)list["list"]![0]!["server"]);
+        Assert.StartsWith("http://127.0.0.1:", server.BaseAddress.ToString(), StringComparison.Ordinal);
+        Assert.NotEmpty(await s_http.GetStringAsync(new Uri(server.BaseAddress, "v1/app/member/getCode")));
+
+        var fresh = await Json(server, "v1/app/struct/getPublicFile?Version=-1&UpdateUrlUuid=&device=d&os=android&level=2&softVersion=3.4.0");
+        Assert.Equal("heart", (string?)fresh["List"]![0]!["ab_name"]);
+        var current = await Json(server, "v1/app/struct/getPublicFile?Version=12&UpdateUrlUuid=");
+        Assert.Empty(current["List"]!.AsArray());
+        Assert.Equal("12", (string?)current["maxVersion"]);
+
+        File.WriteAllText(Served + "api/server-list.json", """{"msg":"","code":"0","list":[{"server":"http://127.0.0.1:9/","name":"a"}]}""");
+        Assert.Equal("http://127.0.0.1:9/", (string?)(await Json(server, "kavro-jiepao-prod/server?type=0"))["list"]![0]!["server"]);
+        Assert.Equal(HttpStatusCode.NotFound, (await s_http.GetAsync(new Uri(server.BaseAddress, "v1/app/struct/none"))).StatusCode);
+
+        Assert.Contains("GET /v1/app/struct/getPublicFile?Version=12&UpdateUrlUuid= -> 200", log.ToString(), StringComparison.Ordinal);
+        Assert.Contains("GET /v1/app/struct/none -> 404", log.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("bytes=3-", HttpStatusCode.PartialContent, "3456789", "bytes 3-9/10")]
+    [InlineData("bytes=2-4", HttpStatusCode.PartialContent, "234", "bytes 2-4/10")]
+    [InlineData("bytes=10-", HttpStatusCode.RequestedRangeNotSatisfiable, "", "bytes */10")]
+    [InlineData("bytes=0-1,4-5", HttpStatusCode.OK, "0123456789", null)]
+    [InlineData(null, HttpStatusCode.OK, "0123456789", null)]
+    public async Task Files_are_served_with_their_length_and_single_ranges(string? range, HttpStatusCode status, string body, string? contentRange)
+    {
+        Directory.CreateDirectory(Served + "mods/心脏");
+        File.WriteAllText(Served + "mods/心脏/a.txt", "0123456789");
+        await using var server = await ContentServer.StartAsync(Served);
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(server.BaseAddress, "mods/%E5%BF%83%E8%84%8F/a.txt"));
+        if (range is not null)
+        {
+            request.Headers.TryAddWithoutValidation("Range", range);
+        }
+
+        using var response = await s_http.SendAsync(request);
+        Assert.Equal(status, response.StatusCode);
+        Assert.Equal(body, await response.Content.ReadAsStringAsync());
+        Assert.Equal(contentRange, response.Content.Headers.ContentRange?.ToString());
+        if (status != HttpStatusCode.RequestedRangeNotSatisfiable)
+        {
+            Assert.Equal(body.Length, response.Content.Headers.ContentLength);
+        }
+    }
+
+    [Theory]
+    [InlineData("../outside.txt")]
+    [InlineData("mods/..%2F..%2Foutside.txt")]
+    [InlineData("%2E%2E/outside.txt")]
+    [InlineData("mods/")]
+    public async Task Nothing_outside_the_folder_is_served(string path)
+    {
+        File.WriteAllText(_base + "/outside.txt", "secret");
+        Directory.CreateDirectory(Served + "mods");
+        await using var server = await ContentServer.StartAsync(Served);
+        using var response = await s_http.GetAsync(server.BaseAddress + path);
+        Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+    }
+
+    [Fact]
+    public void The_command_refuses_a_missing_folder_and_a_bad_port()
+    {
+        foreach (var args in new[] { new[] { "serve", "--root", Served + "none" }, ["serve", "--root", Served, "--port", "70000"], ["serve"] })
+        {
+            var error = new StringWriter();
+            Assert.Equal(ExitCodes.BadInput, Program.Run(args, new StringReader(""), new StringWriter(), error));
+            Assert.NotEmpty(error.ToString());
+        }
+    }
+
+    private static async Task<JsonNode> Json(ContentServer server, string path) =>
+        JsonNode.Parse(await s_http.GetStringAsync(new Uri(server.BaseAddress, path)))!;
+}
