@@ -13,6 +13,7 @@ public static class Program
         var root = new RootCommand("kavro: the host stand-in and tools of the Kavro 3D view");
         root.Subcommands.Add(RunCommand.Create(input, output, error));
         root.Subcommands.Add(BundleCommand.Create(output, error));
+        root.Subcommands.Add(SampleCommand.Create(output, error));
 
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
@@ -82,10 +83,16 @@ public static class RunCommand
                 return ExitCodes.BadInput;
             }
 
+            var homeFolder = parse.GetValue(home) ?? DefaultHome();
+            if ((parse.GetValue(data) ?? SampleCommand.CachedPackage(homeFolder, error)) is not { } dataFolder)
+            {
+                return ExitCodes.BadInput;
+            }
+
             var options = new HostOptions
             {
-                Home = parse.GetValue(home) ?? DefaultHome(),
-                Data = parse.GetValue(data) ?? DefaultData(),
+                Home = homeFolder,
+                Data = dataFolder,
                 MemoryMB = memoryValue,
                 FramesPerSecond = fpsValue,
                 RealTime = parse.GetValue(realtime),
@@ -111,7 +118,4 @@ public static class RunCommand
 
     private static string DefaultHome() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "kavro");
-
-    // Until the sample package exists the shipped data is an empty folder.
-    private static string DefaultData() => DefaultHome() + "-data";
 }
