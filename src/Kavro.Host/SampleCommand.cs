@@ -47,7 +47,8 @@ public static class SampleCommand
     /// </summary>
     public static string? CachedPackage(string home, TextWriter error)
     {
-        var options = new SamplePackageOptions();
+        // The benchmark topic is left out: it is for the benchmarks, which write their own package.
+        var options = new SamplePackageOptions { IncludeSyntheticTopic = false };
         var folder = Path.GetFullPath(Path.Combine(home, CacheFolder));
         var stampFile = folder + ".stamp";
         var stamp = SamplePackage.Stamp(options);
