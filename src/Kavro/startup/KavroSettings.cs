@@ -21,4 +21,11 @@ public static class KavroSettings
 
     /// <summary>Name of the hot-fix folder under the persistent root, ending in "/".</summary>
     public static string HotFixFolder { get; set; } = "hotfix/";
+
+    /// <summary>
+    /// The byte every scrambled bundle of the bundle framework is combined with by exclusive or. It
+    /// must match the bundles on the content server and in the bundle cache. It hides nothing from
+    /// anyone who looks: it keeps bundles from loading as they are, nothing more.
+    /// </summary>
+    public static byte BundleScrambleKey { get; set; } = 0x5A;
 }
