@@ -17,9 +17,6 @@ public sealed class PackageWriter
     /// <summary>The version of every shared bundle the package ships, as its resource row and "download.dat" give it.</summary>
     public const string BundleVersion = "1";
 
-    // The bundle store keeps this many leading bytes of a bundle in its head row.
-    private const int StoredHeadLength = 1024;
-
     private readonly List<(string Path, Func<byte[]> Bytes)> _files = [];
     private readonly List<ITableRows> _tables = [];
     private readonly List<Download_info> _resources = [];
@@ -97,7 +94,7 @@ public sealed class PackageWriter
         AddFile(fileName, () =>
         {
             var bytes = Encode(name, build);
-            var headLength = Math.Min(StoredHeadLength, bytes.Length);
+                var headLength = Math.Min(Kavro_DirFiles.StoredBundleHeadLength, bytes.Length);
             head.head = Convert.ToBase64String(bytes, 0, headLength);
             return bytes[headLength..];
         });

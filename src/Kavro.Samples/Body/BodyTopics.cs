@@ -19,7 +19,7 @@ public static class BodyTopics
 
     public static IReadOnlyList<SampleTopic> All(IReadOnlyList<BodyPart> parts)
     {
-        var full = SampleTopic.View(new(0, 0.9f, -3.2f), new(0, 0.9f, 0));
+        var full = SampleTopic.View(new(0, 0.9f, -2.6f), new(0, 0.9f, 0));
         return
         [
             Topic(WholeBody, "10000", "人体概览", [1, 2, 3, 4, 5], full, parts, _ => Shown),

@@ -52,7 +52,7 @@ public static class Skeleton
             yield return Paired(side, "Scapula", "肩胛骨", "Scapula", "位于背部外上方的三角形扁骨。", "Back", AxialBundle, TrunkLayer,
                 b => b.Ellipsoid(side.At(0.1f, 1.29f, 0.1f), new(0.055f, 0.075f, 0.012f), side.TurnY(-20)));
             yield return Paired(side, "Hipbone", "髋骨", "Hip bone", "由髂骨、坐骨和耻骨融合而成，构成骨盆的侧壁和前壁。", "Pelvis", AxialBundle, TrunkLayer,
-                b => b.Ellipsoid(side.At(0.1f, 0.96f, 0f), new(0.085f, 0.075f, 0.035f), side.TurnY(35))
+                b => b.Ellipsoid(side.At(0.1f, 0.96f, 0f), new(0.075f, 0.068f, 0.022f), side.TurnY(35))
                     .Ellipsoid(side.At(0.06f, 0.86f, 0f), new(0.03f, 0.04f, 0.03f), 12, 8));
         }
 

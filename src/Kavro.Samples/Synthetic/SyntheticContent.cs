@@ -32,7 +32,7 @@ public sealed class SyntheticContent : ISampleContent
             new(0.93f, 0.89f, 0.78f), new(0.76f, 0.24f, 0.21f), new(0.86f, 0.56f, 0.46f), new(0.86f, 0.1f, 0.1f), new(0.96f, 0.86f, 0.3f),
         ];
         var materials = colors.Select((c, i) => new Material("Standard", "Synthetic" + i.ToString(CultureInfo.InvariantCulture)) { Color = c }).ToArray();
-        var structures = Enumerable.Range(0, StructureCount).Select(i => Build(i, materials[i % materials.Length])).ToList();
+        var structures = Structures(materials);
 
         package.AddRows(structures.Select((s, i) => new GetSubModel
         {
@@ -59,6 +59,10 @@ public sealed class SyntheticContent : ISampleContent
         new LayerMenuGroup(MenuGroup, "合成结构", colors[0],
             [.. bundles.Select(b => (IReadOnlyList<string>)[.. b.Select(x => x.s.Name)])]).AddTo(package);
     }
+
+    /// <summary>The structures of the topic, their materials cycling through <paramref name="materials"/>.</summary>
+    public static IReadOnlyList<SampleStructure> Structures(IReadOnlyList<Material> materials) =>
+        [.. Enumerable.Range(0, StructureCount).Select(i => Build(i, materials[i % materials.Count]))];
 
     private static SampleStructure Build(int i, Material material)
     {
