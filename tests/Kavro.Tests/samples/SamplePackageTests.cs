@@ -148,6 +148,8 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
         Assert.All(members, m => Assert.Contains(layers, l => l.layer_id == m.layer_id));
         Assert.Equal(names.Count, members.Select(m => m.sm_Name).Distinct().Count());
         Assert.Contains(package.Rows<ModelRelationModel>(), r => r.name == "Ulna_L");
+        Assert.Empty(package.Rows<AcuLine>());
+        Assert.Empty(package.Rows<paizi>());
     }
 
     [Fact]
