@@ -19,6 +19,7 @@ public static class Program
         root.Subcommands.Add(RunCommand.Create(input, output, error));
         root.Subcommands.Add(BundleCommand.Create(output, error));
         root.Subcommands.Add(ServeCommand.Create(output, error));
+        root.Subcommands.Add(SampleCommand.Create(output, error));
 
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
@@ -107,10 +108,16 @@ public static class RunCommand
             }
 
             var (width, height) = ScreenSize(parse.GetValue(screen)!)!.Value;
+            var homeFolder = parse.GetValue(home) ?? DefaultHome();
+            if ((parse.GetValue(data) ?? SampleCommand.CachedPackage(homeFolder, error)) is not { } dataFolder)
+            {
+                return ExitCodes.BadInput;
+            }
+
             var options = new HostOptions
             {
-                Home = parse.GetValue(home) ?? DefaultHome(),
-                Data = parse.GetValue(data) ?? DefaultData(),
+                Home = homeFolder,
+                Data = dataFolder,
                 MemoryMB = parse.GetValue(memory),
                 FramesPerSecond = parse.GetValue(fps),
                 RealTime = parse.GetValue(realtime),
@@ -175,7 +182,4 @@ public static class RunCommand
 
     private static string DefaultHome() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "kavro");
-
-    // Until the sample package exists the shipped data is an empty folder.
-    private static string DefaultData() => DefaultHome() + "-data";
 }

@@ -1,6 +1,6 @@
 namespace Kavro.Scenes;
 
-/// <summary>The start-up scene: the host bridge (kept across loads) and the start-up sequencer.</summary>
+/// <summary>The start-up scene: the host bridge (kept across loads), the start-up sequencer and the model manager.</summary>
 public static class DownLoadCommonDataScene
 {
     public static void Build(Scene scene)
@@ -11,5 +11,6 @@ public static class DownLoadCommonDataScene
         var startup = new SceneObject("DataManager");
         startup.AddComponent<DataManager>();
         startup.AddComponent<DebugLog>();
+        startup.AddComponent<ManageModel>();
     }
 }

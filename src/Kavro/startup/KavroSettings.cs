@@ -6,6 +6,13 @@ namespace Kavro.Startup;
 /// </summary>
 public static class KavroSettings
 {
+    /// <summary>
+    /// The byte the whole-file topic bundles (those the host-driven topic scene and the acupuncture
+    /// atlas read) are combined with by exclusive or. It must match the files on the device. It is
+    /// not the bundle framework's key, and it hides nothing from anyone who looks.
+    /// </summary>
+    public static byte TopicBundleScrambleKey { get; set; } = 0x3C;
+
     /// <summary>Host (and optional port-less name) of the API server that lists the servers.</summary>
     public static string ApiHost { get; set; } = "127.0.0.1";
 

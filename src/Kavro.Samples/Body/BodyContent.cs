@@ -1,0 +1,97 @@
+using System.Globalization;
+using Kavro.Samples.Geometry;
+
+namespace Kavro.Samples.Body;
+
+/// <summary>
+/// The sample body and its topics: the structure texts, the shared model bundles by system (as the
+/// staged model scenes load them), one scrambled whole-file bundle per topic (as the host-driven
+/// topic scene reads it), the topic rows, the layer-menu groups and the relation groups.
+/// </summary>
+public sealed class BodyContent : ISampleContent
+{
+    private static readonly (BodySystem System, string Name, Color Color)[] s_groups =
+    [
+        (BodySystem.Bone, "骨骼", BodyLook.Bone.Color),
+        (BodySystem.Muscle, "肌肉", BodyLook.Muscle.Color),
+        (BodySystem.Organ, "内脏", BodyLook.Liver.Color),
+        (BodySystem.Artery, "动脉", BodyLook.Artery.Color),
+        (BodySystem.Nerve, "神经", BodyLook.Nerve.Color),
+    ];
+
+    // Structures that hide and move together.
+    private static readonly string[][] s_relations =
+    [
+        ["Radius_L", "Ulna_L", "Hand_L"],
+        ["Radius_R", "Ulna_R", "Hand_R"],
+        ["Tibia_L", "Fibula_L", "Foot_L"],
+        ["Tibia_R", "Fibula_R", "Foot_R"],
+    ];
+
+    /// <summary>Every structure of the body, in the order the tables and bundles list them.</summary>
+    public static IReadOnlyList<BodyPart> Parts { get; } =
+        [.. Skeleton.Parts(), .. Muscles.Parts(), .. Organs.Parts(), .. VesselsAndNerves.Parts()];
+
+    public void AddTo(PackageWriter package)
+    {
+        var parts = Parts;
+        var materials = new Dictionary<BodyLook, Material>();
+        var structures = parts.ToDictionary(p => p.Name, p => Build(p, materials));
+
+        package.AddRows(parts.Select((p, i) => new GetSubModel
+        {
+            name = p.Name,
+            enName = p.English,
+            description = p.Note,
+            submodelId = string.Create(CultureInfo.InvariantCulture, $"S{i + 1:D4}"),
+            chName = p.Chinese,
+            partitionName = p.Region,
+        }));
+
+        foreach (var bundle in parts.GroupBy(p => p.Bundle))
+        {
+            var members = bundle.Select(p => structures[p.Name]).ToList();
+            package.AddStoredBundle(bundle.Key, SampleStructure.Prefab(bundle.Key, members));
+            package.AddRows([new AbInfo { ab_name = bundle.Key, submodel_list = string.Join(',', bundle.Select(p => p.Name)) }]);
+        }
+
+        foreach (var topic in BodyTopics.All(parts))
+        {
+            package.AddTopic(topic);
+            var prefab = SampleStructure.Prefab(topic.NounNo, topic.Structures.Select(s => structures[s.Name]));
+            package.AddScrambledBundle(topic.NounNo, prefab);
+        }
+
+        foreach (var (system, name, color) in s_groups)
+        {
+            var ofSystem = parts.Where(p => p.System == system).ToList();
+            var layers = Enumerable.Range(1, ofSystem.Max(p => p.Layer))
+                .Select(layer => (IReadOnlyList<string>)[.. ofSystem.Where(p => p.Layer == layer).Select(p => p.Name)])
+                .ToList();
+            new LayerMenuGroup((int)system, name, color, layers).AddTo(package);
+        }
+
+        var id = 0;
+        package.AddRows(s_relations.SelectMany((group, g) => group.Select(name => new ModelRelationModel
+        {
+            id = ++id,
+            name = name,
+            ch_name = parts.First(p => p.Name == name).Chinese,
+            hide_id = (g + 1).ToString(CultureInfo.InvariantCulture),
+        })));
+    }
+
+    private static SampleStructure Build(BodyPart part, Dictionary<BodyLook, Material> materials)
+    {
+        var builder = new MeshBuilder();
+        part.Shape(builder);
+        var mesh = builder.ToMesh(part.Name, out var centre);
+        if (!materials.TryGetValue(part.Look, out var material))
+        {
+            material = new Material("Standard", part.Look.Name) { Color = part.Look.Color };
+            materials[part.Look] = material;
+        }
+
+        return new SampleStructure(part.Name, mesh, centre, material);
+    }
+}

@@ -1,0 +1,52 @@
+namespace Kavro.Samples.Body;
+
+/// <summary>
+/// The topics over the sample body, all of type "model": the whole body, the skeleton, the
+/// muscles over the skeleton, the organs inside a see-through skeleton, and the vessels and
+/// nerves, the last one without a stored start view.
+/// </summary>
+public static class BodyTopics
+{
+    public const string WholeBody = "SA0001001";
+    public const string Skeleton = "SA0101001";
+    public const string Muscles = "SA0201001";
+    public const string Organs = "SA0301001";
+    public const string VesselsAndNerves = "SA0401001";
+
+    private const int Shown = 1;
+    private const int Hidden = 0;
+    private const int Translucent = -2;
+
+    public static IReadOnlyList<SampleTopic> All(IReadOnlyList<BodyPart> parts)
+    {
+        var full = SampleTopic.View(new(0, 0.9f, -2.6f), new(0, 0.9f, 0));
+        return
+        [
+            Topic(WholeBody, "10000", "人体概览", [1, 2, 3, 4, 5], full, parts, _ => Shown),
+            Topic(Skeleton, "10001", "全身骨骼", [1], full, parts, p => p.System == BodySystem.Bone ? Shown : null),
+            Topic(Muscles, "10002", "全身肌肉", [2, 1], full, parts, p => p.System switch
+            {
+                BodySystem.Muscle or BodySystem.Bone => Shown,
+                BodySystem.Nerve => Hidden,
+                _ => null,
+            }),
+            Topic(Organs, "10003", "胸腹腔脏器", [3, 1, 4], SampleTopic.View(new(0, 1.2f, -1.5f), new(0, 1.2f, 0)), parts, p => p.System switch
+            {
+                BodySystem.Organ or BodySystem.Artery => Shown,
+                BodySystem.Bone when p.Region is "Chest" or "Back" or "Neck" or "Pelvis" or "Abdomen" => Translucent,
+                _ => null,
+            }),
+            Topic(VesselsAndNerves, "10004", "血管与神经", [4, 5, 1], null, parts, p => p.System switch
+            {
+                BodySystem.Artery or BodySystem.Nerve => Shown,
+                BodySystem.Organ when p.Name == "Heart" => Shown,
+                BodySystem.Bone => Translucent,
+                _ => null,
+            }),
+        ];
+    }
+
+    private static SampleTopic Topic(string nounNo, string thirdNo, string name, int[] groups, camera_params? view, IReadOnlyList<BodyPart> parts, Func<BodyPart, int?> code) =>
+        new(nounNo, thirdNo, name, "model", groups, view,
+            [.. parts.Select(p => (p.Name, Code: code(p))).Where(c => c.Code is not null).Select(c => (c.Name, c.Code!.Value))]);
+}

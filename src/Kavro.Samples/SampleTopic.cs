@@ -1,0 +1,70 @@
+using System.Text.Json.Nodes;
+using Kavro.Files;
+
+namespace Kavro.Samples;
+
+/// <summary>
+/// A topic of the sample package: its catalogue number (<c>noun_no</c>, also the name of its
+/// whole-file bundle and of the model asset inside), the id the host names it by
+/// (<c>third_no</c>), its name and type, its layer-menu groups, its start view, and the display
+/// code of each of its structures in order (1 shown, 0 hidden, -2 translucent).
+/// </summary>
+public sealed record SampleTopic(
+    string NounNo,
+    string ThirdNo,
+    string Name,
+    string Type,
+    int[] MenuGroups,
+    camera_params? Camera,
+    IReadOnlyList<(string Name, int Code)> Structures)
+{
+    /// <summary>A start view: the camera at <paramref name="camera"/>, its pivot at <paramref name="pivot"/> turned by <paramref name="pivotEuler"/> degrees.</summary>
+    public static camera_params View(Vector3 camera, Vector3 pivot, Vector3 pivotEuler = default) => new()
+    {
+        camera_pos = new vector3(camera),
+        camera_parent_rot = new vector3(pivotEuler),
+        camera_parent_pos = new vector3(pivot),
+    };
+
+    /// <summary>The display codes as the topic tables hold them: a JSON object in structure order.</summary>
+    public string SubmodelList()
+    {
+        var codes = new JsonObject();
+        foreach (var (name, code) in Structures)
+        {
+            codes[name] = code;
+        }
+
+        return codes.ToJsonString();
+    }
+
+    public string RightMenuList() => string.Join(',', MenuGroups);
+
+    /// <summary>The row the host-driven topic scene and the model engine read.</summary>
+    public GetStructList_SDK SdkRow() => new()
+    {
+        noun_no = NounNo,
+        camera_params = Camera?.ToJson() ?? string.Empty,
+        third_no = ThirdNo,
+        noun_name = Name,
+        rm_list = RightMenuList(),
+        noun_type = Type,
+        ab_no = string.Empty,
+        interior_meridian = string.Empty,
+        submodel_list = SubmodelList(),
+    };
+
+    /// <summary>The launcher's and lesson player's record, its camera columns as one-decimal vector texts (empty without a start view).</summary>
+    public GetStructList LauncherRow() => new()
+    {
+        nounNo = NounNo,
+        camPos = Camera is null ? string.Empty : GetStructList.VectorText(Camera.camera_pos.ToVector3()),
+        camParentRot = Camera is null ? string.Empty : GetStructList.VectorText(Camera.camera_parent_rot.ToVector3()),
+        camParentPos = Camera is null ? string.Empty : GetStructList.VectorText(Camera.camera_parent_pos.ToVector3()),
+        nounName = Name,
+        rm_list = RightMenuList(),
+        collection_b = string.Empty,
+        nounType = Type,
+        submodelList = SubmodelList(),
+    };
+}

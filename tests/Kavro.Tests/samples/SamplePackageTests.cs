@@ -1,0 +1,264 @@
+using System.Text.Json.Nodes;
+using Kavro.Samples;
+using Kavro.Samples.Body;
+using Kavro.Samples.Synthetic;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.samples;
+
+/// <summary>The sample package, written once for the class (without the benchmark topic, which has its own test).</summary>
+public sealed class SamplePackageFolder : IDisposable
+{
+    public SamplePackageFolder()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "kavro-sample-" + Guid.NewGuid().ToString("N"));
+        Summary = SamplePackage.Write(Folder, new SamplePackageOptions { IncludeSyntheticTopic = false });
+    }
+
+    public string Folder { get; }
+
+    public SamplePackageSummary Summary { get; }
+
+    public string Database => Path.Combine(Folder, PackageWriter.MainDatabase);
+
+    public List<T> Rows<T>() where T : new()
+    {
+        var repository = new DbRepository<T>();
+        repository.CreateDb(Database);
+        try
+        {
+            return [.. repository.getTableQuerry()];
+        }
+        finally
+        {
+            repository.Close();
+        }
+    }
+
+    public void Dispose() => Directory.Delete(Folder, recursive: true);
+}
+
+public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixture<SamplePackageFolder>
+{
+    private static readonly string[] s_bodyTopics = [BodyTopics.WholeBody, BodyTopics.Skeleton, BodyTopics.Muscles, BodyTopics.Organs, BodyTopics.VesselsAndNerves];
+
+    private static Dictionary<string, float> Codes(GetStructList_SDK row) =>
+        JsonNode.Parse(row.submodel_list!)!.AsObject().ToDictionary(p => p.Key, p => p.Value!.GetValue<float>());
+
+    [Fact]
+    public void Writing_again_gives_the_same_bytes_and_the_file_list_names_exactly_the_files_written()
+    {
+        var again = Path.Combine(Path.GetTempPath(), "kavro-sample-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            SamplePackage.Write(again, new SamplePackageOptions { IncludeSyntheticTopic = false });
+            var listed = File.ReadAllLines(Path.Combine(package.Folder, PackageWriter.FileList));
+            var written = Directory.GetFiles(package.Folder, "*", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(package.Folder, f).Replace('\\', '/'))
+                .Where(f => f != PackageWriter.FileList);
+            Assert.Equal(written.Order(StringComparer.Ordinal), listed.Order(StringComparer.Ordinal));
+            Assert.Equal(package.Summary.Files, listed);
+            foreach (var file in listed.Append(PackageWriter.FileList))
+            {
+                Assert.True(File.ReadAllBytes(Path.Combine(package.Folder, file)).SequenceEqual(File.ReadAllBytes(Path.Combine(again, file))), file + " differs");
+            }
+        }
+        finally
+        {
+            Directory.Delete(again, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Every_structure_has_its_texts_and_exactly_one_shared_bundle()
+    {
+        var texts = package.Rows<GetSubModel>();
+        Assert.Equal(BodyContent.Parts.Select(p => p.Name), texts.Select(t => t.name));
+        Assert.All(texts, t => Assert.False(string.IsNullOrEmpty(t.chName) || string.IsNullOrEmpty(t.enName) || string.IsNullOrEmpty(t.description) || string.IsNullOrEmpty(t.partitionName)));
+        Assert.Equal(texts.Count, texts.Select(t => t.submodelId).Distinct().Count());
+        Assert.Contains(texts, t => t.name == "Humerus_L" && t.chName == "左肱骨" && t.enName == "Humerus_L");
+
+        var bundles = package.Rows<AbInfo>();
+        var inBundles = bundles.SelectMany(b => b.submodel_list!.Split(',')).ToList();
+        Assert.Equal(texts.Select(t => t.name).Order(StringComparer.Ordinal), inBundles.Order(StringComparer.Ordinal));
+
+        var heads = package.Rows<Abfiles>().ToDictionary(h => h.file_name!);
+        var resources = package.Rows<CommonAssetLib>();
+        var shipped = Kavro_DirFiles.Bytes2Object<List<Download_info>>(File.ReadAllBytes(Path.Combine(package.Folder, PackageWriter.ResourceList)))!;
+        foreach (var bundle in bundles)
+        {
+            var file = bundle.ab_name + ".assetbundle";
+            Assert.Contains(file, package.Summary.Files);
+            Assert.Equal(1024, Convert.FromBase64String(heads[file].head!).Length);
+            Assert.Single(resources, r => r.ab_name == file && r.type == "AB" && r.platform == "android" && r.version == PackageWriter.BundleVersion && !string.IsNullOrEmpty(r.url));
+            Assert.Single(shipped, d => d.name == file && d.version == PackageWriter.BundleVersion && d.type == "AB");
+        }
+    }
+
+    [Fact]
+    public void Topic_rows_name_known_structures_with_display_codes_start_views_and_menu_groups()
+    {
+        var names = package.Rows<GetSubModel>().Select(t => t.name).ToHashSet();
+        var groups = package.Rows<RightMenuModel>().ToDictionary(g => g.rm_id);
+        var topics = package.Rows<GetStructList_SDK>();
+        var launcher = package.Rows<GetStructList>().ToDictionary(r => r.nounNo!);
+        Assert.Equal(s_bodyTopics, topics.Select(t => t.noun_no));
+        Assert.Equal(topics.Count, topics.Select(t => t.third_no).Distinct().Count());
+        foreach (var topic in topics)
+        {
+            Assert.Equal("model", topic.noun_type);
+            var codes = Codes(topic);
+            Assert.NotEmpty(codes);
+            Assert.All(codes, c => Assert.Contains(c.Key, names));
+            Assert.All(codes.Values, v => Assert.Contains(v, new[] { 1f, 0f, -2f }));
+            Assert.All(topic.rm_list!.Split(','), id => Assert.True(groups.ContainsKey(int.Parse(id, System.Globalization.CultureInfo.InvariantCulture))));
+            var view = camera_params.FromJson(topic.camera_params);
+            var record = launcher[topic.noun_no!];
+            if (topic.noun_no == BodyTopics.VesselsAndNerves)
+            {
+                Assert.Null(view);
+                Assert.Equal(string.Empty, record.camPos);
+                continue;
+            }
+
+            Assert.NotNull(view);
+            Assert.True(view.camera_pos.z < view.camera_parent_pos.z, "the camera looks at the front of the body");
+            Assert.Equal(view.camera_pos.ToVector3(), PublicTools.Str2Vector3(record.camPos));
+            Assert.Equal(topic.submodel_list, record.submodelList);
+        }
+
+        var organs = Codes(topics.Single(t => t.noun_no == BodyTopics.Organs));
+        Assert.Equal(1f, organs["Heart"]);
+        Assert.Equal(-2f, organs["Rib1_L"]);
+        Assert.False(organs.ContainsKey("Femur_L"));
+    }
+
+    [Fact]
+    public void Layer_menu_groups_have_icons_and_layers_of_known_structures()
+    {
+        var names = package.Rows<GetSubModel>().Select(t => t.name).ToHashSet();
+        var groups = package.Rows<RightMenuModel>();
+        Assert.Equal(["骨骼", "肌肉", "内脏", "动脉", "神经"], groups.Select(g => g.rm_name));
+        Assert.All(groups.SelectMany(g => new[] { g.add_img, g.remove_img, g.normal_img, g.disable_img }), icon => Assert.NotNull(Texture.FromBase64(icon!)));
+
+        var layers = package.Rows<RightMenuLayerModel>();
+        var members = package.Rows<LayserSubModel>();
+        Assert.Equal([1, 2, 3], layers.Where(l => l.rm_id == 1).Select(l => l.layer));
+        Assert.All(members, m => Assert.Contains(m.sm_Name, names));
+        Assert.All(members, m => Assert.Contains(layers, l => l.layer_id == m.layer_id));
+        Assert.Equal(names.Count, members.Select(m => m.sm_Name).Distinct().Count());
+        Assert.Contains(package.Rows<ModelRelationModel>(), r => r.name == "Ulna_L");
+        Assert.Empty(package.Rows<AcuLine>());
+        Assert.Empty(package.Rows<paizi>());
+    }
+
+    [Fact]
+    public void Installed_stored_bundles_restore_load_and_index_the_structures_their_rows_name()
+    {
+        using var harness = new SystemHarness().UseHomeFolders();
+        Install(package.Folder, harness.HomeRoot);
+        PublicClass.AllModels = [];
+        PublicClass.id_model_dic = null;
+        PublicClass.Model_AB_dic = [];
+        try
+        {
+            var chooser = new SceneObject("ChooseModel").AddComponent<ChooseModel>();
+            var root = new SceneObject(ManageModel.ModelRootName);
+            foreach (var bundle in package.Rows<AbInfo>())
+            {
+                var temp = PublicClass.tempPath + bundle.ab_name + "temp.dat";
+                Kavro_DirFiles.GetAbfile2(PublicClass.filePath + bundle.ab_name + ".assetbundle", temp);
+                var loaded = Bundle.LoadFile(temp)!;
+                var placed = loaded.Instantiate(bundle.ab_name!, root.Transform)!;
+                placed.Name = bundle.ab_name!;
+                loaded.Unload(false);
+                File.Delete(temp);
+                var before = PublicClass.AllModels.Count;
+
+                chooser.ReadModel(placed);
+
+                Assert.Equal(bundle.submodel_list!.Split(','), PublicClass.AllModels.Skip(before).Select(m => m.SceneObject.Name));
+            }
+
+            TableMerge.Model_AB_dic_update("kavroi.db");
+            var whole = package.Rows<GetStructList_SDK>().Single(t => t.noun_no == BodyTopics.WholeBody);
+            Assert.All(Codes(whole).Keys, name => Assert.True(PublicClass.Model_AB_dic.ContainsKey(name), name));
+            var heart = PublicClass.AllModels[PublicClass.id_model_dic!["Heart"]];
+            Assert.NotNull(heart.GetComponent<MeshCollider>());
+            Assert.True(heart.GetComponent<MeshFilter>()!.Mesh!.TriangleCount > 100);
+        }
+        finally
+        {
+            PublicClass.AllModels = [];
+            PublicClass.id_model_dic = null;
+            PublicClass.Model_AB_dic = [];
+        }
+    }
+
+    [Fact]
+    public void Topic_bundles_open_only_with_the_key_setting_and_hold_the_topic_structures_in_order()
+    {
+        using var harness = new SystemHarness().UseHomeFolders();
+        foreach (var topic in package.Rows<GetStructList_SDK>())
+        {
+            var scrambled = File.ReadAllBytes(Path.Combine(package.Folder, topic.noun_no!));
+            Assert.Null(Bundle.LoadBytes(scrambled));
+            var bytes = (byte[])scrambled.Clone();
+            for (var i = 0; i < bytes.Length; i++)
+            {
+                bytes[i] ^= KavroSettings.TopicBundleScrambleKey;
+            }
+
+            var bundle = Bundle.LoadBytes(bytes)!;
+            var model = bundle.Instantiate(topic.noun_no!)!;
+            bundle.Unload(false);
+            Assert.Equal(Codes(topic).Keys, model.Transform.Children.Select(c => c.SceneObject.Name));
+            Assert.All(model.Transform.Children, c => Assert.NotNull(c.SceneObject.GetComponent<MeshRenderer>()));
+            EngineObject.DestroyImmediate(model);
+        }
+    }
+
+    [Fact]
+    public void The_benchmark_topic_is_large_enough_for_the_benchmarks()
+    {
+        var structures = SyntheticContent.Structures([new Material()]);
+
+        Assert.True(structures.Count >= 3000);
+        Assert.Equal(structures.Count, structures.Select(s => s.Name).Distinct().Count());
+        Assert.True(structures.Sum(s => (long)s.Mesh.TriangleCount) >= 1_000_000);
+        Assert.Equal(SyntheticContent.BundleCount, structures.Select((_, i) => SyntheticContent.BundleOf(i)).Distinct().Count());
+    }
+
+    [Fact]
+    public void Every_triangle_of_a_closed_shape_faces_outwards()
+    {
+        foreach (var part in BodyContent.Parts.Where(p => p.Name is "Skull" or "Heart" or "Sternum" or "Femur_L"))
+        {
+            var builder = new Kavro.Samples.Geometry.MeshBuilder();
+            part.Shape(builder);
+            var mesh = builder.ToMesh(part.Name, out _);
+            var v = mesh.Vertices;
+            var t = mesh.Triangles;
+            var outwards = 0;
+            for (var i = 0; i < t.Length; i += 3)
+            {
+                var normal = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+                var vertexNormal = mesh.Normals[t[i]] + mesh.Normals[t[i + 1]] + mesh.Normals[t[i + 2]];
+                outwards += Vector3.Dot(normal, vertexNormal) > 0 ? 1 : 0;
+            }
+
+            Assert.Equal(t.Length / 3, outwards);
+        }
+    }
+
+    // The first-run installation: every listed file copied into the persistent root.
+    internal static void Install(string package, string home)
+    {
+        foreach (var line in File.ReadAllLines(Path.Combine(package, PackageWriter.FileList)))
+        {
+            var target = Path.Combine(home, line);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(Path.Combine(package, line), target, overwrite: true);
+        }
+    }
+}
