@@ -1,4 +1,5 @@
 using SQLite;
+using SQLitePCL;
 
 namespace Kavro.Startup;
 
@@ -7,7 +8,9 @@ namespace Kavro.Startup;
 /// table, its public properties in declaration order are the columns. Open with
 /// <see cref="DataService"/> (a file of the database folder) or <see cref="CreateDb"/> (any path),
 /// run a few operations, then <see cref="Close"/>. Not shared between threads; several repositories
-/// may hold the same file at once, each waiting up to 0.1 s for a lock another one holds.
+/// may hold the same file at once, each waiting up to <see cref="BusyTimeout"/> for a lock another
+/// one holds. Rows are read by the repository's own row map (<see cref="RecordMap{T}"/>): a NULL cell
+/// reads as none, a column the table lacks leaves the property's default.
 /// Insert, InsertAll, Delete and Close raise <see cref="DbRepositoryException"/> carrying the full
 /// text of what failed; the other operations let the layer's own errors through. Nothing is logged
 /// here: callers catch and log where they choose to.
@@ -15,7 +18,14 @@ namespace Kavro.Startup;
 public class DbRepository<T> : IRepository<T>
     where T : new()
 {
+    /// <summary>How long an operation waits for a database another connection has locked before it fails as busy.</summary>
+    public static readonly TimeSpan BusyTimeout = TimeSpan.FromSeconds(0.1);
+
     private SQLiteConnection? _connection;
+
+    // The statements of Upsert, prepared on first use and kept until the connection goes.
+    private sqlite3_stmt? _update;
+    private sqlite3_stmt? _insert;
 
     /// <summary>
     /// Opens <c>kavro_db_path + "/" + DatabaseName</c> read-write, creating an empty file when it is
@@ -33,6 +43,21 @@ public class DbRepository<T> : IRepository<T>
         Open(PublicClass.kavro_db_path + "/" + DatabaseName);
     }
 
+    /// <summary>
+    /// Opens an existing file of the database folder for reading only, so that nothing done through
+    /// this repository can change it (a package that is not ours); a missing file is an error.
+    /// </summary>
+    public void DataServiceReadOnly(string DatabaseName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(DatabaseName);
+        if (!Kavro_DirFiles.IsInsideFolder(PublicClass.kavro_db_path, DatabaseName))
+        {
+            throw new ArgumentException("The database name leaves the database folder: " + DatabaseName, nameof(DatabaseName));
+        }
+
+        Open(PublicClass.kavro_db_path + "/" + DatabaseName, SQLiteOpenFlags.ReadOnly);
+    }
+
     /// <summary>Opens any database file read-write, creating it when it is missing.</summary>
     public void CreateDb(string dbPath)
     {
@@ -40,14 +65,22 @@ public class DbRepository<T> : IRepository<T>
         Open(dbPath);
     }
 
-    private void Open(string path)
+    private void Open(string path, SQLiteOpenFlags access = SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create)
     {
         var connection = new SQLiteConnection(new SQLiteConnectionString(
-            path, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create | SQLiteOpenFlags.FullMutex, storeDateTimeAsTicks: true));
+            path, access | SQLiteOpenFlags.FullMutex, storeDateTimeAsTicks: true))
+        {
+            BusyTimeout = BusyTimeout,
+        };
         var old = _connection;
+        ReleaseStatements();
         _connection = connection;
         old?.Dispose();
     }
+
+    /// <summary>True when the open database holds table <typeparamref name="T"/>.</summary>
+    public bool TableExists() =>
+        Connection.ExecuteScalar<int>("select count(*) from sqlite_master where type = 'table' and name = ?", RecordMap<T>.Instance.Table) > 0;
 
     private SQLiteConnection Connection =>
         _connection ?? throw new InvalidOperationException("The repository of " + typeof(T).Name + " has no open database");
@@ -73,16 +106,86 @@ public class DbRepository<T> : IRepository<T>
     /// <summary>
     /// Rewrites the row with the record's primary key when there is one, else inserts the record: true
     /// when a row was updated. Columns of the table that the record lacks keep their values on update.
+    /// A record whose key is absent updates the row whose key is absent. Both statements are
+    /// prepared once per connection and reused for every record.
     /// </summary>
     public bool Upsert(T t)
     {
-        if (Connection.Update(t) > 0)
+        var map = RecordMap<T>.Instance;
+        var connection = Connection;
+        if (map.Key is null)
+        {
+            throw new NotSupportedException("Cannot update " + map.Table + ": it has no primary key");
+        }
+
+        if (map.Key.IsAutoIncrement)
+        {
+            // The database gives the key of a new row, which Insert writes back into the record.
+            if (connection.Update(t) > 0)
+            {
+                return true;
+            }
+
+            Insert(t);
+            return false;
+        }
+
+        _update ??= Prepare(connection, map.UpdateSql!);
+        Run(connection, _update, t, map.UpdateColumns);
+        if (raw.sqlite3_changes(connection.Handle) > 0)
         {
             return true;
         }
 
-        Insert(t);
+        _insert ??= Prepare(connection, map.InsertSql);
+        try
+        {
+            Run(connection, _insert, t, map.InsertColumns);
+        }
+        catch (Exception ex)
+        {
+            throw new DbRepositoryException(ex.ToString(), ex);
+        }
+
         return false;
+    }
+
+    private static sqlite3_stmt Prepare(SQLiteConnection connection, string sql)
+    {
+        var result = raw.sqlite3_prepare_v2(connection.Handle, sql, out var statement);
+        if (result != raw.SQLITE_OK)
+        {
+            statement?.Dispose();
+            throw SQLiteException.New((SQLite3.Result)result, SQLite3.GetErrmsg(connection.Handle));
+        }
+
+        return statement;
+    }
+
+    // Binds the record, runs the statement to its end and readies it for the next record.
+    private static void Run(SQLiteConnection connection, sqlite3_stmt statement, T row, RecordColumn<T>[] columns)
+    {
+        try
+        {
+            RecordMap<T>.Bind(row, statement, columns);
+            var result = raw.sqlite3_step(statement);
+            if (result != raw.SQLITE_DONE)
+            {
+                throw SQLiteException.New((SQLite3.Result)result, SQLite3.GetErrmsg(connection.Handle));
+            }
+        }
+        finally
+        {
+            raw.sqlite3_reset(statement);
+            raw.sqlite3_clear_bindings(statement);
+        }
+    }
+
+    private void ReleaseStatements()
+    {
+        _update?.Dispose();
+        _insert?.Dispose();
+        _update = _insert = null;
     }
 
     /// <summary>Runs <paramref name="work"/> in one transaction: an error rolls every change of it back and reaches the caller.</summary>
@@ -98,8 +201,35 @@ public class DbRepository<T> : IRepository<T>
     /// </summary>
     public IEnumerable<T> Select(Func<T, bool> predicate)
     {
-        var table = Connection.Table<T>();
-        return table.Where(predicate);
+        _ = Connection;
+        return Rows(predicate);
+    }
+
+    private IEnumerable<T> Rows(Func<T, bool> predicate)
+    {
+        var map = RecordMap<T>.Instance;
+        var connection = Connection;
+        using var statement = Prepare(connection, map.SelectAllSql);
+        var columns = map.ResultColumns(statement);
+        while (true)
+        {
+            var result = raw.sqlite3_step(statement);
+            if (result == raw.SQLITE_DONE)
+            {
+                yield break;
+            }
+
+            if (result != raw.SQLITE_ROW)
+            {
+                throw SQLiteException.New((SQLite3.Result)result, SQLite3.GetErrmsg(connection.Handle));
+            }
+
+            var row = map.Read(statement, columns);
+            if (predicate(row))
+            {
+                yield return row;
+            }
+        }
     }
 
     IEnumerable<T> IRepository<T>.Select(Func<T, bool> predicate) =>
@@ -108,7 +238,11 @@ public class DbRepository<T> : IRepository<T>
     /// <summary>The first row for which the predicate is true, or none; reading stops there.</summary>
     public T? SelectOne(Func<T, bool> predicate) => Select(predicate).FirstOrDefault();
 
-    /// <summary>A query over the whole table to narrow with Where, OrderBy, OrderByDescending and Take; run as one SQL statement with its values bound.</summary>
+    /// <summary>
+    /// A query over the whole table to narrow with Where, OrderBy, OrderByDescending and Take; run as
+    /// one SQL statement with its values bound. Its rows are made by the object-relational layer,
+    /// which leaves the property of a NULL cell at its default.
+    /// </summary>
     public TableQuery<T> getTableQuerry() => Connection.Table<T>();
 
     /// <summary>Closes the connection; a later open makes a new one. Closing a closed repository does nothing.</summary>
@@ -117,6 +251,7 @@ public class DbRepository<T> : IRepository<T>
         try
         {
             var old = _connection;
+            ReleaseStatements();
             _connection = null;
             old?.Close();
         }

@@ -7,7 +7,8 @@ namespace Kavro.Startup;
 /// row whose key exists replaces that row, any other is added, rows the package does not name stay.
 /// Each table is merged in one transaction, so a failure leaves that table as it was; the failure is
 /// logged and reaches the caller. Table names from a package only ever select among the eleven
-/// mergeable tables. Database names are files of the database folder.
+/// mergeable tables. Database names are files of the database folder. The package is only read:
+/// a table it lacks merges nothing and is not created in it.
 /// </summary>
 public static class TableMerge
 {
@@ -29,20 +30,46 @@ public static class TableMerge
         (nameof(AbInfo), update_ab_info_db),
     ];
 
-    /// <summary>The names listed in the package's <c>FixTabs</c> (the table is created there when missing), empty names left out.</summary>
-    public static List<string> get_table_list(string dbfile)
+    /// <summary>
+    /// The names listed in the package's <c>FixTabs</c> in table order, empty names left out (an
+    /// absent name stays: it merges nothing but counts for progress). A package without the table, or
+    /// without the file, lists none.
+    /// </summary>
+    public static List<string?> get_table_list(string dbfile)
     {
         var repo = new DbRepository<FixTabs>();
-        repo.DataService(dbfile);
+        if (!OpenPackage(repo, dbfile))
+        {
+            return [];
+        }
+
         try
         {
-            repo.CreateTable();
-            return [.. repo.Select(r => !string.IsNullOrEmpty(r.tab_name)).Select(r => r.tab_name!)];
+            return [.. repo.Select(r => r.tab_name != string.Empty).Select(r => r.tab_name)];
         }
         finally
         {
             repo.Close();
         }
+    }
+
+    // Opens the package for reading when it holds table T.
+    private static bool OpenPackage<T>(DbRepository<T> repo, string dbfile)
+        where T : new()
+    {
+        if (!File.Exists(PublicClass.kavro_db_path + "/" + dbfile))
+        {
+            return false;
+        }
+
+        repo.DataServiceReadOnly(dbfile);
+        if (repo.TableExists())
+        {
+            return true;
+        }
+
+        repo.Close();
+        return false;
     }
 
     public static void update_GetSubModel_db(string dbfile) => Merge<GetSubModel>(dbfile, r => r.name != string.Empty);
@@ -67,17 +94,24 @@ public static class TableMerge
 
     public static void update_ab_info_db(string dbfile) => Merge<AbInfo>(dbfile, r => r.ab_name != string.Empty);
 
-    /// <summary>Merges table <typeparamref name="T"/> of <paramref name="dbfile"/> into "kavroi.db", rows passing <paramref name="take"/> only.</summary>
+    /// <summary>
+    /// Merges table <typeparamref name="T"/> of <paramref name="dbfile"/> into "kavroi.db", rows
+    /// passing <paramref name="take"/> only, in package order: each row is read from the package and
+    /// written through one update and one insert statement prepared for the whole table.
+    /// </summary>
     public static void Merge<T>(string dbfile, Func<T, bool> take)
         where T : new()
     {
         var source = new DbRepository<T>();
-        source.DataService(dbfile);
+        if (!OpenPackage(source, dbfile))
+        {
+            return;
+        }
+
         try
         {
-            source.CreateTable();
-            var rows = source.Select(take).ToList();
-            if (rows.Count == 0)
+            using var rows = source.Select(take).GetEnumerator();
+            if (!rows.MoveNext())
             {
                 return;
             }
@@ -88,10 +122,11 @@ public static class TableMerge
             {
                 target.RunInTransaction(() =>
                 {
-                    foreach (var row in rows)
+                    do
                     {
-                        target.Upsert(row);
+                        target.Upsert(rows.Current);
                     }
+                    while (rows.MoveNext());
                 });
             }
             catch (Exception ex)

@@ -89,20 +89,18 @@ public class PlayerCommand : BaseCommand
             throw new InvalidOperationException("A whole view needs its structures, toolbar and camera records");
         }
 
+        // The host hears the multi-selection mode whether or not a topic is open.
         var engine = SceneModels.instance.Alive();
         var bridge = HostMessageManager.Instance.Alive();
-        if (engine is not null)
+        if (btnState.isMultiBtnUI)
         {
-            if (btnState.isMultiBtnUI)
-            {
-                bridge?.SendMessageToRN("MultiSelectionOpen", null, string.Empty);
-                engine.Multi_Selection = true;
-            }
-            else
-            {
-                engine.Multi_Selection = false;
-                bridge?.SendMessageToRN("MultiSelectionClose", null, string.Empty);
-            }
+            bridge?.SendMessageToRN("MultiSelectionOpen", null, string.Empty);
+            engine?.Multi_Selection = true;
+        }
+        else
+        {
+            engine?.Multi_Selection = false;
+            bridge?.SendMessageToRN("MultiSelectionClose", null, string.Empty);
         }
 
         DebugLog.DebugLogInfo("交互模块赋值");
@@ -156,8 +154,9 @@ public class PlayerCommand : BaseCommand
                 }
             }
         }
-        catch (Exception ex) when (ex is KeyNotFoundException or NullReferenceException)
+        catch (Exception ex)
         {
+            // The structures before the failing one stay applied; the rest keep their state.
             DebugLog.DebugLogInfo("Message  " + ex.Message);
             DebugLog.DebugLogInfo("StackTrace  " + ex.StackTrace);
         }
