@@ -65,7 +65,8 @@ public class DbRepository<T> : IRepository<T>
         Open(dbPath);
     }
 
-    private void Open(string path, SQLiteOpenFlags access = SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create)
+    // Names given as "file:" addresses (only ATTACH uses them, to read a package without write access).
+    private void Open(string path, SQLiteOpenFlags access = SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create | SQLiteOpenFlags.Uri)
     {
         var connection = new SQLiteConnection(new SQLiteConnectionString(
             path, access | SQLiteOpenFlags.FullMutex, storeDateTimeAsTicks: true))
@@ -150,6 +151,129 @@ public class DbRepository<T> : IRepository<T>
         return false;
     }
 
+    /// <summary>
+    /// Merges table T of <paramref name="source"/> into the file <paramref name="DatabaseName"/> of the
+    /// database folder by primary key, in the source's table order: a row whose key is a text other
+    /// than the empty text (or absent), or a number 0 or greater, updates the row with its key (every
+    /// column of the record; the table's other columns stay) or else is added; a row with an absent
+    /// key updates the row whose key is absent. Cells are taken as the record's column types read and
+    /// write them, and a column the source lacks gives the record's default. The file is opened only
+    /// once a row passes, everything goes in one transaction (a failure leaves the table as it was and
+    /// reaches the caller), and the file is closed again. Gives whether any row was merged.
+    /// </summary>
+    public bool MergeRowsOf(DbRepository<T> source, string DatabaseName)
+    {
+        var map = RecordMap<T>.Instance;
+        var key = map.Key is { IsAutoIncrement: false } k
+            ? k
+            : throw new NotSupportedException("Rows of " + map.Table + " are not merged by a key of their own");
+        var from = source.Connection;
+        var present = from.GetTableInfo(map.Table).Select(c => c.Name).ToHashSet(StringComparer.Ordinal);
+        string? Cell(RecordColumn<T> column) => present.Contains(column.Name) ? "p." + RecordMap<T>.Quote(column.Name) : null;
+        var defaults = new T();
+        var keyCell = Cell(key);
+        var taken = keyCell is null ? (key.IsMergeKey(defaults) ? "1" : "0") : key.SqlIsMergeKey(keyCell);
+        var table = RecordMap<T>.Quote(map.Table);
+        if (from.ExecuteScalar<int>("select exists (select 1 from " + table + " p where " + taken + ")") == 0)
+        {
+            return false;
+        }
+
+        DataService(DatabaseName);
+        var target = Connection;
+        try
+        {
+            // The package is read where it lies, without write access; ATTACH and DETACH stand outside the transaction.
+            target.Execute("attach database ? as kavro_package", ReadOnlyAddress(from.DatabasePath));
+            try
+            {
+                target.BeginTransaction();
+                try
+                {
+                    var values = string.Join(", ", map.InsertColumns.Select(c => Cell(c) is { } cell ? c.SqlValue(cell) : c.SqlLiteral(defaults)));
+                    var updates = map.UpdateColumns.Where(c => !c.IsKey).Select(c => RecordMap<T>.Quote(c.Name) + " = excluded." + RecordMap<T>.Quote(c.Name)).ToList();
+                    var upsert = "insert into main." + table + " (" + string.Join(", ", map.InsertColumns.Select(c => RecordMap<T>.Quote(c.Name)))
+                        + ") select " + values + " from kavro_package." + table + " p where " + taken + (keyCell is null ? string.Empty : " and " + keyCell + " is not null")
+                        + " on conflict (" + RecordMap<T>.Quote(key.Name) + ") do " + (updates.Count == 0 ? "nothing" : "update set " + string.Join(", ", updates));
+                    if (raw.sqlite3_prepare_v2(target.Handle, upsert, out var statement) == raw.SQLITE_OK)
+                    {
+                        using (statement)
+                        {
+                            Step(target, statement);
+                        }
+
+                        // Rows without a key meet no key conflict: each is matched one by one.
+                        if (keyCell is not null)
+                        {
+                            MergeRowByRow(from, "select * from " + table + " p where " + keyCell + " is null", defaults);
+                        }
+                    }
+                    else
+                    {
+                        // A table whose key is not declared as one: each row is matched one by one.
+                        statement?.Dispose();
+                        MergeRowByRow(from, "select * from " + table + " p where " + taken, defaults);
+                    }
+
+                    target.Commit();
+                }
+                catch
+                {
+                    target.Rollback();
+                    throw;
+                }
+            }
+            finally
+            {
+                ReleaseStatements();
+                target.Execute("detach database kavro_package");
+            }
+        }
+        finally
+        {
+            Close();
+        }
+
+        return true;
+    }
+
+    private static string ReadOnlyAddress(string path) =>
+        "file:" + path.Replace("%", "%25", StringComparison.Ordinal).Replace("?", "%3f", StringComparison.Ordinal).Replace("#", "%23", StringComparison.Ordinal)
+        + "?mode=ro";
+
+    // Each row the query gives updates the row with its key, or else is added.
+    private void MergeRowByRow(SQLiteConnection from, string query, T defaults)
+    {
+        var map = RecordMap<T>.Instance;
+        var target = Connection;
+        using var select = Prepare(from, query);
+        var updateFrom = RecordMap<T>.Positions(select, map.UpdateColumns);
+        var insertFrom = RecordMap<T>.Positions(select, map.InsertColumns);
+        while (true)
+        {
+            var step = raw.sqlite3_step(select);
+            if (step == raw.SQLITE_DONE)
+            {
+                return;
+            }
+
+            if (step != raw.SQLITE_ROW)
+            {
+                throw SQLiteException.New((SQLite3.Result)step, SQLite3.GetErrmsg(from.Handle));
+            }
+
+            _update ??= Prepare(target, map.UpdateSql!);
+            RecordMap<T>.Copy(select, updateFrom, _update, map.UpdateColumns, defaults);
+            Step(target, _update);
+            if (raw.sqlite3_changes(target.Handle) == 0)
+            {
+                _insert ??= Prepare(target, map.InsertSql);
+                RecordMap<T>.Copy(select, insertFrom, _insert, map.InsertColumns, defaults);
+                Step(target, _insert);
+            }
+        }
+    }
+
     private static sqlite3_stmt Prepare(SQLiteConnection connection, string sql)
     {
         var result = raw.sqlite3_prepare_v2(connection.Handle, sql, out var statement);
@@ -162,12 +286,17 @@ public class DbRepository<T> : IRepository<T>
         return statement;
     }
 
-    // Binds the record, runs the statement to its end and readies it for the next record.
     private static void Run(SQLiteConnection connection, sqlite3_stmt statement, T row, RecordColumn<T>[] columns)
+    {
+        RecordMap<T>.Bind(row, statement, columns);
+        Step(connection, statement);
+    }
+
+    // Runs a bound statement to its end and readies it for the next values.
+    private static void Step(SQLiteConnection connection, sqlite3_stmt statement)
     {
         try
         {
-            RecordMap<T>.Bind(row, statement, columns);
             var result = raw.sqlite3_step(statement);
             if (result != raw.SQLITE_DONE)
             {

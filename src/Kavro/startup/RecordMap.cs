@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SQLite;
 using SQLitePCL;
 
@@ -25,12 +26,12 @@ internal sealed class RecordMap<T>
         {
             // "is" rather than "=": a row whose key is absent is found by an absent key too.
             var set = nonKey.Length == 0 ? Quote(Key.Name) + " = " + Quote(Key.Name) : string.Join(", ", nonKey.Select(c => Quote(c.Name) + " = ?"));
-            UpdateSql = "update " + Quote(Table) + " set " + set + " where " + Quote(Key.Name) + " is ?";
+            UpdateSql = "update main." + Quote(Table) + " set " + set + " where " + Quote(Key.Name) + " is ?";
             UpdateColumns = [.. nonKey, Key];
         }
 
         InsertColumns = [.. Columns.Where(c => !c.IsAutoIncrement)];
-        InsertSql = "insert into " + Quote(Table) + " (" + string.Join(", ", InsertColumns.Select(c => Quote(c.Name)))
+        InsertSql = "insert into main." + Quote(Table) + " (" + string.Join(", ", InsertColumns.Select(c => Quote(c.Name)))
             + ") values (" + string.Join(", ", InsertColumns.Select(_ => "?")) + ")";
     }
 
@@ -43,7 +44,10 @@ internal sealed class RecordMap<T>
 
     public RecordColumn<T>? Key { get; }
 
-    /// <summary>Rewrites every non-key column of the row with the record's key; bound in <see cref="UpdateColumns"/> order.</summary>
+    /// <summary>
+    /// Rewrites every non-key column of the row with the record's key; bound in <see cref="UpdateColumns"/>
+    /// order. Writes name the opened file's own table ("main"), never one of a database attached beside it.
+    /// </summary>
     public string? UpdateSql { get; }
 
     public RecordColumn<T>[] UpdateColumns { get; } = [];
@@ -66,6 +70,35 @@ internal sealed class RecordMap<T>
         }
 
         return result;
+    }
+
+    /// <summary>Where each of <paramref name="columns"/> stands in the statement's result, or -1 when the result lacks it.</summary>
+    public static int[] Positions(sqlite3_stmt statement, RecordColumn<T>[] columns)
+    {
+        var names = new string[raw.sqlite3_column_count(statement)];
+        for (var i = 0; i < names.Length; i++)
+        {
+            names[i] = raw.sqlite3_column_name(statement, i).utf8_to_string();
+        }
+
+        return [.. columns.Select(c => Array.IndexOf(names, c.Name))];
+    }
+
+    /// <summary>
+    /// Binds <paramref name="columns"/> to parameters 1, 2, ... of <paramref name="to"/> straight from
+    /// the current row of <paramref name="from"/> (at <paramref name="positions"/>), as reading the row
+    /// into a record and binding that record would: a column the row lacks binds the record's default.
+    /// </summary>
+    public static void Copy(sqlite3_stmt from, int[] positions, sqlite3_stmt to, RecordColumn<T>[] columns, T defaults)
+    {
+        for (var i = 0; i < columns.Length; i++)
+        {
+            var result = positions[i] < 0 ? columns[i].Bind(defaults, to, i + 1) : columns[i].Copy(from, positions[i], to, i + 1);
+            if (result != raw.SQLITE_OK)
+            {
+                throw SQLiteException.New((SQLite3.Result)result, "Column " + columns[i].Name + " could not be bound: " + raw.sqlite3_errstr(result).utf8_to_string());
+            }
+        }
     }
 
     /// <summary>The record of the statement's current row.</summary>
@@ -116,6 +149,54 @@ internal abstract class RecordColumn<T>
 
     public abstract int Bind(T row, sqlite3_stmt statement, int index);
 
+    /// <summary>Binds the cell at <paramref name="fromIndex"/> of <paramref name="from"/>'s row as this column reads and writes it.</summary>
+    public abstract int Copy(sqlite3_stmt from, int fromIndex, sqlite3_stmt to, int toIndex);
+
+    /// <summary>
+    /// True when the cell is a key an update package's row may carry: any text but the empty text
+    /// (an absent key included), any number 0 or greater (an absent number reads as 0).
+    /// </summary>
+    public abstract bool IsMergeKey(sqlite3_stmt statement, int index);
+
+    /// <summary>The same test for the record's own value (a row without the key column has the default).</summary>
+    public abstract bool IsMergeKey(T row);
+
+    /// <summary>The same test in SQL, over the cell <paramref name="cell"/>.</summary>
+    public string SqlIsMergeKey(string cell) => Storage switch
+    {
+        ColumnStorage.Text => "(" + cell + " is null or length(cast(" + cell + " as blob)) > 0)",
+        ColumnStorage.Integer => "ifnull(cast(" + cell + " as integer), 0) >= 0",
+        _ => "1",
+    };
+
+    /// <summary>
+    /// The SQL value of cell <paramref name="cell"/> as this column reads it into a record and writes
+    /// it back: text as text (absent stays absent), numbers converted with an absent or unreadable
+    /// cell as 0, bytes as bytes.
+    /// </summary>
+    public string SqlValue(string cell) => Storage switch
+    {
+        ColumnStorage.Text => "cast(" + cell + " as text)",
+        ColumnStorage.Integer => "ifnull(cast(" + cell + " as integer), 0)",
+        ColumnStorage.Boolean => "(ifnull(cast(" + cell + " as integer), 0) = 1)",
+        ColumnStorage.Real => "ifnull(cast(" + cell + " as real), 0.0)",
+        _ => "cast(" + cell + " as blob)",
+    };
+
+    /// <summary>The record's value of this column as an SQL literal (for a column a table lacks).</summary>
+    public abstract string SqlLiteral(T row);
+
+    protected abstract ColumnStorage Storage { get; }
+
+    protected enum ColumnStorage
+    {
+        Text,
+        Integer,
+        Boolean,
+        Real,
+        Blob,
+    }
+
     public static RecordColumn<T> For(TableMapping.Column column)
     {
         var property = column.PropertyInfo
@@ -160,5 +241,62 @@ internal abstract class RecordColumn<T>
             _set(row, raw.sqlite3_column_type(statement, index) == raw.SQLITE_NULL ? default! : _read(statement, index));
 
         public override int Bind(T row, sqlite3_stmt statement, int index) => _bind(statement, index, _get(row));
+
+        public override int Copy(sqlite3_stmt from, int fromIndex, sqlite3_stmt to, int toIndex)
+        {
+            if (raw.sqlite3_column_type(from, fromIndex) == raw.SQLITE_NULL)
+            {
+                return _bind(to, toIndex, default!);
+            }
+
+            if (typeof(TValue) != typeof(string))
+            {
+                return _bind(to, toIndex, _read(from, fromIndex));
+            }
+
+            // Text goes over as its UTF-8 bytes, without becoming a string on the way.
+            // (An empty span would bind as NULL, so the empty text goes as a text.)
+            var text = raw.sqlite3_column_text(from, fromIndex);
+            var length = raw.sqlite3_column_bytes(from, fromIndex);
+            return length == 0
+                ? raw.sqlite3_bind_text(to, toIndex, string.Empty)
+                : raw.sqlite3_bind_text(to, toIndex, MemoryMarshal.CreateReadOnlySpan(in text.GetPinnableReference(), length));
+        }
+
+        protected override ColumnStorage Storage { get; } =
+            typeof(TValue) == typeof(string) ? ColumnStorage.Text
+            : typeof(TValue) == typeof(int) || typeof(TValue) == typeof(long) ? ColumnStorage.Integer
+            : typeof(TValue) == typeof(bool) ? ColumnStorage.Boolean
+            : typeof(TValue) == typeof(float) || typeof(TValue) == typeof(double) ? ColumnStorage.Real
+            : ColumnStorage.Blob;
+
+        public override string SqlLiteral(T row) => _get(row) switch
+        {
+            null => "null",
+            string text => "'" + text.Replace("'", "''", StringComparison.Ordinal) + "'",
+            bool flag => flag ? "1" : "0",
+            byte[] bytes => "x'" + Convert.ToHexString(bytes) + "'",
+            IFormattable number => number.ToString(number is float or double ? "R" : null, System.Globalization.CultureInfo.InvariantCulture),
+            var other => throw new NotSupportedException("No literal for " + other),
+        };
+
+        public override bool IsMergeKey(T row) => _get(row) switch
+        {
+            string text => text.Length > 0,
+            int number => number >= 0,
+            long number => number >= 0,
+            _ => true,
+        };
+
+        public override bool IsMergeKey(sqlite3_stmt statement, int index)
+        {
+            var absent = raw.sqlite3_column_type(statement, index) == raw.SQLITE_NULL;
+            if (typeof(TValue) == typeof(string))
+            {
+                return absent || raw.sqlite3_column_bytes(statement, index) > 0;
+            }
+
+            return typeof(TValue) != typeof(int) && typeof(TValue) != typeof(long) || absent || raw.sqlite3_column_int64(statement, index) >= 0;
+        }
     }
 }

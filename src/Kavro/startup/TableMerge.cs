@@ -72,34 +72,34 @@ public static class TableMerge
         return false;
     }
 
-    public static void update_GetSubModel_db(string dbfile) => Merge<GetSubModel>(dbfile, r => r.name != string.Empty);
+    public static void update_GetSubModel_db(string dbfile) => Merge<GetSubModel>(dbfile);
 
-    public static void update_GetStructList_db(string dbfile) => Merge<GetStructList>(dbfile, r => r.nounNo != string.Empty);
+    public static void update_GetStructList_db(string dbfile) => Merge<GetStructList>(dbfile);
 
-    public static void update_GetStructAbList_db(string dbfile) => Merge<GetStructAbList>(dbfile, r => r.id != string.Empty);
+    public static void update_GetStructAbList_db(string dbfile) => Merge<GetStructAbList>(dbfile);
 
-    public static void update_LayserSubModel_db(string dbfile) => Merge<LayserSubModel>(dbfile, r => r.id != string.Empty);
+    public static void update_LayserSubModel_db(string dbfile) => Merge<LayserSubModel>(dbfile);
 
-    public static void update_ModelRelationModel_db(string dbfile) => Merge<ModelRelationModel>(dbfile, r => r.id >= 0);
+    public static void update_ModelRelationModel_db(string dbfile) => Merge<ModelRelationModel>(dbfile);
 
-    public static void update_RightMenuLayerModel_db(string dbfile) => Merge<RightMenuLayerModel>(dbfile, r => r.layer_id != string.Empty);
+    public static void update_RightMenuLayerModel_db(string dbfile) => Merge<RightMenuLayerModel>(dbfile);
 
-    public static void update_RightMenuModel_db(string dbfile) => Merge<RightMenuModel>(dbfile, r => r.rm_id >= 0);
+    public static void update_RightMenuModel_db(string dbfile) => Merge<RightMenuModel>(dbfile);
 
-    public static void update_SignNewInfo_db(string dbfile) => Merge<SignNewInfo>(dbfile, r => r.id != string.Empty);
+    public static void update_SignNewInfo_db(string dbfile) => Merge<SignNewInfo>(dbfile);
 
-    public static void update_GetTextureModelList_db(string dbfile) => Merge<GetTextureModelList>(dbfile, r => r.tex_name != string.Empty);
+    public static void update_GetTextureModelList_db(string dbfile) => Merge<GetTextureModelList>(dbfile);
 
-    public static void update_noun_no_info_db(string dbfile) => Merge<noun_no_info>(dbfile, r => r.sn_id != string.Empty);
+    public static void update_noun_no_info_db(string dbfile) => Merge<noun_no_info>(dbfile);
 
-    public static void update_ab_info_db(string dbfile) => Merge<AbInfo>(dbfile, r => r.ab_name != string.Empty);
+    public static void update_ab_info_db(string dbfile) => Merge<AbInfo>(dbfile);
 
     /// <summary>
-    /// Merges table <typeparamref name="T"/> of <paramref name="dbfile"/> into "kavroi.db", rows
-    /// passing <paramref name="take"/> only, in package order: each row is read from the package and
-    /// written through one update and one insert statement prepared for the whole table.
+    /// Merges table <typeparamref name="T"/> of <paramref name="dbfile"/> into "kavroi.db" in package
+    /// order, taking the rows whose key is a text other than the empty text (an absent key too) or a
+    /// number 0 or greater (see <see cref="DbRepository{T}.MergeRowsOf"/>).
     /// </summary>
-    public static void Merge<T>(string dbfile, Func<T, bool> take)
+    public static void Merge<T>(string dbfile)
         where T : new()
     {
         var source = new DbRepository<T>();
@@ -110,34 +110,12 @@ public static class TableMerge
 
         try
         {
-            using var rows = source.Select(take).GetEnumerator();
-            if (!rows.MoveNext())
-            {
-                return;
-            }
-
-            var target = new DbRepository<T>();
-            target.DataService(MainDb);
-            try
-            {
-                target.RunInTransaction(() =>
-                {
-                    do
-                    {
-                        target.Upsert(rows.Current);
-                    }
-                    while (rows.MoveNext());
-                });
-            }
-            catch (Exception ex)
-            {
-                DebugLog.DebugLogInfo("merge of table " + typeof(T).Name + " from " + dbfile + " failed, the table is unchanged: " + ex.Message);
-                throw;
-            }
-            finally
-            {
-                target.Close();
-            }
+            new DbRepository<T>().MergeRowsOf(source, MainDb);
+        }
+        catch (Exception ex)
+        {
+            DebugLog.DebugLogInfo("merge of table " + typeof(T).Name + " from " + dbfile + " failed, the table is unchanged: " + ex.Message);
+            throw;
         }
         finally
         {

@@ -156,6 +156,35 @@ public class TableMergeTests
             rows.Select(r => (r.name, r.enName, r.chName, r.description)));
     }
 
+    [Theory]
+    [InlineData("nounNo varchar primary key")] // the key as declared: merged in one statement
+    [InlineData("nounNo varchar")] // a shipped table that never declared its key: matched row by row
+    public void Package_cells_merge_as_the_record_reads_them_whatever_the_main_table_declares(string keyColumn)
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        var main = new SQLiteConnection(home.HomeRoot + "db/kavroi.db");
+        main.Execute("create table GetStructList (" + keyColumn + ", camPos varchar, camParentRot varchar, camParentPos varchar, nounName varchar, rm_list varchar, collection_b varchar, nounType varchar, submodelList varchar, shipped varchar)");
+        main.Execute("insert into GetStructList (nounNo, nounName, submodelList, shipped) values ('A', 'old', '{}', 'kept')");
+        main.Close();
+
+        // The package lacks two columns and stores a number where a text belongs.
+        var package = new SQLiteConnection(home.HomeRoot + "db/temp.db");
+        package.Execute("create table GetStructList (nounNo varchar primary key, nounName varchar, nounType varchar, camPos varchar, camParentRot varchar, camParentPos varchar, rm_list varchar)");
+        package.Execute("insert into GetStructList (nounNo, nounName, nounType) values ('A', 'new', 7), ('B', null, ''), ('', 'skipped', '')");
+        package.Close();
+
+        TableMerge.update_GetStructList_db("temp.db");
+        TableMerge.update_GetStructList_db("temp.db");
+
+        var rows = All<GetStructList>("kavroi.db").OrderBy(r => r.nounNo).ToList();
+        Assert.Equal([("A", "new", "7", "", ""), ("B", null, "", "", "")],
+            rows.Select(r => (r.nounNo, r.nounName, r.nounType, r.submodelList, r.collection_b)));
+        main = new SQLiteConnection(home.HomeRoot + "db/kavroi.db");
+        Assert.Equal("kept", main.ExecuteScalar<string>("select shipped from GetStructList where nounNo = 'A'"));
+        Assert.Equal("text", main.ExecuteScalar<string>("select typeof(nounType) from GetStructList where nounNo = 'A'"));
+        main.Close();
+    }
+
     [Fact]
     public void An_absent_key_meets_a_main_table_that_requires_one_as_a_failure_of_that_table()
     {
@@ -191,7 +220,10 @@ public class TableMergeTests
 
         // A table that the main database lacks is an error too; one that the package lacks merges nothing.
         Fill("temp.db", new SignNewInfo { id = "1" });
+        var package = home.HomeRoot + "db/temp.db";
+        var before = SHA256.HashData(File.ReadAllBytes(package));
         Assert.ThrowsAny<Exception>(() => TableMerge.update_SignNewInfo_db("temp.db"));
+        Assert.Equal(before, SHA256.HashData(File.ReadAllBytes(package)));
         TableMerge.update_noun_no_info_db("temp.db");
         TableMerge.update_noun_no_info_db("missing.db");
         Assert.False(File.Exists(home.HomeRoot + "db/missing.db"));

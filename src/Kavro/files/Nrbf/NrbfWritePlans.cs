@@ -532,7 +532,12 @@ internal abstract class NrbfArrayPlan<T> : NrbfTypePlan
 /// <summary>A class record's name and members as its first record describes them.</summary>
 internal sealed class NrbfClassShape(string name, bool isSystem, NrbfShapeMember[] members)
 {
+    private static int s_count;
+
     public string Name { get; } = name;
+
+    /// <summary>A number of its own among the shapes of the process, by which a writer finds what it wrote of it.</summary>
+    public int Index { get; } = Interlocked.Increment(ref s_count) - 1;
 
     public bool IsSystem { get; } = isSystem;
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Formats.Nrbf;
 using System.Runtime.InteropServices;
@@ -24,8 +25,10 @@ public sealed class NrbfWriter
 
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private readonly Queue<(object? Value, int Id, NrbfTypePlan Plan)> _pending = new();
-    private readonly Dictionary<NrbfClassShape, int> _classIds = new(ReferenceEqualityComparer.Instance);
-    private byte[] _buffer = new byte[256];
+    private int[] _classIds = new int[16]; // by shape index: the id of the class's first record, 0 before it
+    private byte[] _buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+    private Type? _lastType;
+    private NrbfTypePlan? _lastPlan;
     private int _length;
     private int _nextId = 1;
     private int _libraryId;
@@ -38,14 +41,28 @@ public sealed class NrbfWriter
     public static byte[] Serialize(object root)
     {
         var writer = Write(root);
-        return writer._buffer.AsSpan(0, writer._length).ToArray();
+        try
+        {
+            return writer._buffer.AsSpan(0, writer._length).ToArray();
+        }
+        finally
+        {
+            writer.Release();
+        }
     }
 
     /// <summary>Writes the stream for <paramref name="root"/> to <paramref name="stream"/>.</summary>
     public static void Serialize(Stream stream, object root)
     {
         var writer = Write(root);
-        stream.Write(writer._buffer, 0, writer._length);
+        try
+        {
+            stream.Write(writer._buffer, 0, writer._length);
+        }
+        finally
+        {
+            writer.Release();
+        }
     }
 
     private static NrbfWriter Write(object root)
@@ -53,8 +70,23 @@ public sealed class NrbfWriter
         ArgumentNullException.ThrowIfNull(root);
         var plan = NrbfWritePlans.For(root.GetType());
         var writer = new NrbfWriter();
-        writer.WriteGraph(root, plan);
+        try
+        {
+            writer.WriteGraph(root, plan);
+        }
+        catch
+        {
+            writer.Release();
+            throw;
+        }
+
         return writer;
+    }
+
+    private void Release()
+    {
+        ArrayPool<byte>.Shared.Return(_buffer);
+        _buffer = [];
     }
 
     private void WriteGraph(object root, NrbfTypePlan plan)
@@ -111,7 +143,14 @@ public sealed class NrbfWriter
         {
             id = NewId();
             _ids[value] = id;
-            _pending.Enqueue((value, id, NrbfWritePlans.For(value.GetType())));
+            var type = value.GetType();
+            if (type != _lastType)
+            {
+                _lastPlan = NrbfWritePlans.For(type);
+                _lastType = type;
+            }
+
+            _pending.Enqueue((value, id, _lastPlan!));
         }
 
         Byte((byte)SerializationRecordType.MemberReference);
@@ -133,7 +172,13 @@ public sealed class NrbfWriter
     /// <summary>The class record head: members and types the first time a class is met, its id after that.</summary>
     internal void ClassHead(NrbfClassShape shape, int id)
     {
-        if (_classIds.TryGetValue(shape, out var metadataId))
+        if (shape.Index >= _classIds.Length)
+        {
+            Array.Resize(ref _classIds, Math.Max(shape.Index + 1, _classIds.Length * 2));
+        }
+
+        var metadataId = _classIds[shape.Index];
+        if (metadataId != 0)
         {
             Byte((byte)SerializationRecordType.ClassWithId);
             Int32(id);
@@ -147,7 +192,7 @@ public sealed class NrbfWriter
             EnsureLibrary();
         }
 
-        _classIds[shape] = id;
+        _classIds[shape.Index] = id;
         Byte((byte)(shape.IsSystem ? SerializationRecordType.SystemClassWithMembersAndTypes : SerializationRecordType.ClassWithMembersAndTypes));
         Int32(id);
         LengthPrefixed(shape.Name);
@@ -241,7 +286,10 @@ public sealed class NrbfWriter
     {
         if (_buffer.Length - _length < count)
         {
-            Array.Resize(ref _buffer, Math.Max(_buffer.Length * 2, _length + count));
+            var larger = ArrayPool<byte>.Shared.Rent(Math.Max(_buffer.Length * 2, _length + count));
+            _buffer.AsSpan(0, _length).CopyTo(larger);
+            ArrayPool<byte>.Shared.Return(_buffer);
+            _buffer = larger;
         }
 
         var span = _buffer.AsSpan(_length, count);
