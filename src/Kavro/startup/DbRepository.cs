@@ -45,9 +45,10 @@ public class DbRepository<T> : IRepository<T>
 
     /// <summary>
     /// Opens an existing file of the database folder for reading only, so that nothing done through
-    /// this repository can change it (a package that is not ours); a missing file is an error.
+    /// this repository can change it (a package that is not ours): false, with nothing opened, when
+    /// the file is missing.
     /// </summary>
-    public void DataServiceReadOnly(string DatabaseName)
+    public bool DataServiceReadOnly(string DatabaseName)
     {
         ArgumentException.ThrowIfNullOrEmpty(DatabaseName);
         if (!Kavro_DirFiles.IsInsideFolder(PublicClass.kavro_db_path, DatabaseName))
@@ -55,7 +56,14 @@ public class DbRepository<T> : IRepository<T>
             throw new ArgumentException("The database name leaves the database folder: " + DatabaseName, nameof(DatabaseName));
         }
 
-        Open(PublicClass.kavro_db_path + "/" + DatabaseName, SQLiteOpenFlags.ReadOnly);
+        var path = PublicClass.kavro_db_path + "/" + DatabaseName;
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+
+        Open(path, SQLiteOpenFlags.ReadOnly);
+        return true;
     }
 
     /// <summary>Opens any database file read-write, creating it when it is missing.</summary>

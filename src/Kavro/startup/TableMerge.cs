@@ -57,12 +57,11 @@ public static class TableMerge
     private static bool OpenPackage<T>(DbRepository<T> repo, string dbfile)
         where T : new()
     {
-        if (!File.Exists(PublicClass.kavro_db_path + "/" + dbfile))
+        if (!repo.DataServiceReadOnly(dbfile))
         {
             return false;
         }
 
-        repo.DataServiceReadOnly(dbfile);
         if (repo.TableExists())
         {
             return true;
@@ -103,14 +102,12 @@ public static class TableMerge
         where T : new()
     {
         var source = new DbRepository<T>();
-        if (!OpenPackage(source, dbfile))
-        {
-            return;
-        }
-
         try
         {
-            new DbRepository<T>().MergeRowsOf(source, MainDb);
+            if (OpenPackage(source, dbfile))
+            {
+                new DbRepository<T>().MergeRowsOf(source, MainDb);
+            }
         }
         catch (Exception ex)
         {
