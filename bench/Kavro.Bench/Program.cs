@@ -8,7 +8,7 @@ namespace Kavro.Bench;
 /// <summary>
 /// Whole-process timings of the engine's hot paths, each against its baseline in the same run:
 /// ray casts through the triangle hierarchy against a pass over every triangle, and a full-screen
-/// software render. Run with: dotnet run -c Release --project bench/Kavro.Bench
+/// software render; and the data path (<see cref="DataPathBench"/>). Run with: dotnet run -c Release --project bench/Kavro.Bench
 /// </summary>
 public static class Program
 {
@@ -16,8 +16,15 @@ public static class Program
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         var quick = args.Contains("--quick");
+        if (args.Contains("--data-path"))
+        {
+            DataPathBench.Run(quick);
+            return 0;
+        }
+
         RayCasts(quick ? 300 : 1000);
         Render(quick ? 2 : 5);
+        DataPathBench.Run(quick);
         return 0;
     }
 

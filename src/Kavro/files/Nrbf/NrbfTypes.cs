@@ -23,6 +23,7 @@ public static class NrbfTypes
 
     private static readonly ConcurrentDictionary<string, Type> s_byName = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Type, string> s_byType = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_members = new();
 
     static NrbfTypes()
     {
@@ -120,6 +121,7 @@ public static class NrbfTypes
         return !IsRecord(type);
     }
 
+    /// <summary>A record type's members: its public instance fields in declaration order (worked out once per type).</summary>
     internal static IReadOnlyList<FieldInfo> Members(Type type) =>
-        type.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken).ToList();
+        s_members.GetOrAdd(type, t => [.. t.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken)]);
 }
