@@ -7,8 +7,9 @@ namespace Kavro.Bench;
 
 /// <summary>
 /// Whole-process timings of the engine's hot paths, each against its baseline in the same run:
-/// ray casts through the triangle hierarchy against a pass over every triangle, and a full-screen
-/// software render. Run with: dotnet run -c Release --project bench/Kavro.Bench
+/// ray casts through the triangle hierarchy against a pass over every triangle, a full-screen
+/// software render of a topic-sized scene on all cores and on one, and the cold start of the
+/// kavro command against an empty program. Run with: dotnet run -c Release --project bench/Kavro.Bench
 /// </summary>
 public static class Program
 {
@@ -18,6 +19,7 @@ public static class Program
         var quick = args.Contains("--quick");
         RayCasts(quick ? 300 : 1000);
         RenderBench.Run(quick ? 2 : 5);
+        ColdStartBench.Run(quick ? 5 : 15);
         return 0;
     }
 
