@@ -176,7 +176,7 @@ internal static class GltfPrefabs
     {
         var gm = model.CreateMaterial(material.Name);
         gm.InitializePBRMetallicRoughness();
-        gm.DoubleSided = true;
+        gm.DoubleSided = material.DoubleSided;
         gm.Alpha = material.AlphaMode switch
         {
             MaterialAlphaMode.Blend => AlphaMode.BLEND,
@@ -451,6 +451,7 @@ internal static class GltfPrefabs
         var shader = extras?["shader"]?.GetValue<string>() ?? "Standard";
         var material = new Kavro.Engine.Material(shader, gm.Name ?? shader)
         {
+            DoubleSided = gm.DoubleSided,
             AlphaMode = gm.Alpha switch
             {
                 AlphaMode.BLEND => MaterialAlphaMode.Blend,

@@ -312,7 +312,7 @@ public sealed class Mesh : EngineObject
             vertices.AddRange([c - du - dv, c + du - dv, c + du + dv, c - du + dv]);
             normals.AddRange([n, n, n, n]);
             uv.AddRange([new(0, 0), new(1, 0), new(1, 1), new(0, 1)]);
-            triangles.AddRange([start, start + 2, start + 1, start, start + 3, start + 2]);
+            triangles.AddRange([start, start + 1, start + 2, start, start + 2, start + 3]);
         }
 
         Face(Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);

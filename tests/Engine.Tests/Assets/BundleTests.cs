@@ -36,7 +36,7 @@ public sealed class BundleTests : IDisposable
         valve.Transform.SetParent(root.Transform, false);
         valve.Transform.LocalPosition = new Vector3(1, 0, -0.5f);
         valve.AddComponent<MeshFilter>().Mesh = Mesh.CreateSphere(0.5f, 12, 8, "ValveMesh");
-        valve.AddComponent<MeshRenderer>().SharedMaterial = new Material("Standard", "Glass") { Color = new Color(0.2f, 0.5f, 1, 0.4f), AlphaMode = MaterialAlphaMode.Blend };
+        valve.AddComponent<MeshRenderer>().SharedMaterial = new Material("Standard", "Glass") { Color = new Color(0.2f, 0.5f, 1, 0.4f), AlphaMode = MaterialAlphaMode.Blend, DoubleSided = true };
         valve.AddComponent<SphereCollider>().Radius = 0.5f;
         valve.SetActive(false);
 
@@ -96,7 +96,7 @@ public sealed class BundleTests : IDisposable
         Assert.Equal(Mesh.CreateBox(new Vector3(1, 2, 1)).Bounds, mesh.Bounds);
         Assert.Equal(24, mesh.VertexCount);
         var muscle = atrium.GetComponent<MeshRenderer>()!.SharedMaterial!;
-        Assert.Equal(("Muscle", "MyShader/Organ", MaterialAlphaMode.Opaque), (muscle.Name, muscle.ShaderName, muscle.AlphaMode));
+        Assert.Equal(("Muscle", "MyShader/Organ", MaterialAlphaMode.Opaque, false), (muscle.Name, muscle.ShaderName, muscle.AlphaMode, muscle.DoubleSided));
         Assert.Equal(new Color(0.9f, 0.1f, 0.1f), muscle.Color);
         Assert.Equal(Color.Blue, muscle.GetColor("_ChooseColor"));
         Assert.Equal(0.25f, muscle.GetFloat("_AlphaScale"));
@@ -106,6 +106,7 @@ public sealed class BundleTests : IDisposable
         Assert.False(valve.ActiveSelf);
         var glass = valve.GetComponent<MeshRenderer>()!.SharedMaterial!;
         Assert.True(glass.IsTranslucent);
+        Assert.True(glass.DoubleSided);
         Assert.Equal(0.4f, glass.Color.A, 5);
         Assert.Equal(0.5f, valve.GetComponent<SphereCollider>()!.Radius);
 
