@@ -8,7 +8,7 @@ namespace Kavro.Bench;
 /// <summary>
 /// Whole-process timings of the engine's hot paths, each against its baseline in the same run:
 /// ray casts through the triangle hierarchy against a pass over every triangle, and a full-screen
-/// software render. Run with: dotnet run -c Release --project bench/Kavro.Bench
+/// software render; reading and decoding a topic bundle against unzip. Run with: dotnet run -c Release --project bench/Kavro.Bench
 /// </summary>
 public static class Program
 {
@@ -18,6 +18,7 @@ public static class Program
         var quick = args.Contains("--quick");
         RayCasts(quick ? 300 : 1000);
         Render(quick ? 2 : 5);
+        BundleDecodeBench.Run(3000, quick ? 1 : 3);
         return 0;
     }
 
