@@ -27,10 +27,11 @@ internal static class BundleDecodeBench
 
         var unzip = Best(repeats, () => Unzip(path));
         var triangles = 0;
-        var ours = Best(repeats, () => triangles = Decode(path));
+        var read = Best(repeats, () => Decode(path, decode: false));
+        var ours = Best(repeats, () => triangles = Decode(path, decode: true));
         var ratio = ours / unzip;
         Console.WriteLine($"  unzip -p to /dev/null: {unzip:F0} ms");
-        Console.WriteLine($"  read, verify and decode: {ours:F0} ms ({triangles:N0} triangles)");
+        Console.WriteLine($"  read and verify: {read:F0} ms; and decode: {ours:F0} ms ({triangles:N0} triangles)");
         Console.WriteLine($"  ratio decode / unzip -p: {ratio:F2} (goal <= {Goal:F1}: {(ratio <= Goal ? "met" : "not met")})");
         File.Delete(path);
     }
@@ -56,12 +57,12 @@ internal static class BundleDecodeBench
         return root;
     }
 
-    private static int Decode(string path)
+    private static int Decode(string path, bool decode)
     {
         using var runtime = new Runtime(new RuntimeOptions { Clock = new ManualClock() });
         var bundle = Bundle.LoadFile(runtime, path) ?? throw new InvalidOperationException("the bench bundle did not load");
         var triangles = 0;
-        foreach (var name in bundle.AssetNames)
+        foreach (var name in decode ? bundle.AssetNames : [])
         {
             var prefab = bundle.Get<SceneObject>(name) ?? throw new InvalidOperationException($"{name} did not decode");
             triangles += prefab.Transform.Children[0].SceneObject.GetComponent<MeshFilter>()!.Mesh!.TriangleCount;
