@@ -382,7 +382,13 @@ public sealed class Bundle
             case BundleWriter.PrefabType:
                 return GltfPrefabs.Read(data, entry.Name, sub, _limits);
             case BundleWriter.TextureType:
-                return Texture.FromBytes(data, entry.Name, _limits.MaxImageSide);
+                var max = _limits.MaxImageSide;
+                if (Texture.ReadSize(data) is { } size && (size.Width > max || size.Height > max))
+                {
+                    throw new BundleException($"Texture {entry.Name} is {size.Width}x{size.Height} pixels, more than {max} on a side");
+                }
+
+                return Texture.FromBytes(data, entry.Name, max);
         }
 
         Func<string, byte[], EngineObject?>? reader;

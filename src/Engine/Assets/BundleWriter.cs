@@ -58,6 +58,7 @@ public sealed class BundleWriter
         {
             using var document = binary ? GltfDocument.FromGlb(gltf, assetName, Limits) : GltfDocument.FromText(gltf, assetName, Limits);
             document.CheckAccessors();
+            GltfPrefabs.Check(document, assetName);
         }
         catch (Exception ex) when (ex is BundleException or InvalidOperationException)
         {

@@ -21,12 +21,20 @@ internal static partial class GltfPrefabs
     /// a hierarchy too deep or too large, an accessor outside its buffer or an index beyond its
     /// vertices is a <see cref="BundleException"/> before anything is built from it.
     /// </summary>
-    public static SceneObject Read(byte[] glb, string assetName, List<EngineObject> subAssets, BundleLimits limits)
+    public static SceneObject Read(byte[] glb, string assetName, List<EngineObject> subAssets, BundleLimits limits) => Guarded(assetName, () =>
+    {
+        using var document = GltfDocument.FromGlb(glb, assetName, limits);
+        return new PrefabBuilder(document, assetName, subAssets).Build();
+    });
+
+    /// <summary>Reads a document as loading would, keeping nothing: packing asks this before the glTF library meets the data.</summary>
+    public static void Check(GltfDocument document, string assetName) => Guarded(assetName, () => new PrefabBuilder(document, assetName, []).Build());
+
+    private static SceneObject Guarded(string assetName, Func<SceneObject> read)
     {
         try
         {
-            using var document = GltfDocument.FromGlb(glb, assetName, limits);
-            return new PrefabBuilder(document, assetName, subAssets).Build();
+            return read();
         }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException)
         {
