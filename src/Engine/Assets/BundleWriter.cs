@@ -60,9 +60,13 @@ public sealed class BundleWriter
             document.CheckAccessors();
             GltfPrefabs.Check(document, assetName);
         }
-        catch (Exception ex) when (ex is BundleException or InvalidOperationException)
+        catch (BundleException ex)
         {
-            throw new ArgumentException($"{assetName} is not valid glTF: {ex.Message}", ex);
+            throw new ArgumentException(ex.Message, ex);
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new ArgumentException($"Prefab {assetName} is not valid glTF: {ex.Message}", ex);
         }
 
         var model = Parse(assetName, () =>

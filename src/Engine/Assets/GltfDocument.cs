@@ -24,11 +24,13 @@ internal sealed partial class GltfDocument : IDisposable
     private readonly JsonElement[] _views;
     private readonly JsonElement[] _accessors;
     private readonly string _name;
+    private readonly string _kind;
 
-    private GltfDocument(JsonDocument json, ReadOnlyMemory<byte> bin, string name, BundleLimits limits)
+    private GltfDocument(JsonDocument json, ReadOnlyMemory<byte> bin, string name, string kind, BundleLimits limits)
     {
         _json = json;
         _name = name;
+        _kind = kind;
         Limits = limits;
         var root = json.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
@@ -68,14 +70,14 @@ internal sealed partial class GltfDocument : IDisposable
         var data = glb.Span;
         if (data.Length < 20 || BinaryPrimitives.ReadUInt32LittleEndian(data) != GlbMagic)
         {
-            throw Fail(name, "it is not binary glTF");
+            throw Fail(name, Binary, "it is not binary glTF");
         }
 
         var version = BinaryPrimitives.ReadUInt32LittleEndian(data[4..]);
         var length = BinaryPrimitives.ReadUInt32LittleEndian(data[8..]);
         if (version != 2 || length > data.Length || length < 20)
         {
-            throw Fail(name, $"its header (version {version}, {length} bytes) does not fit its {data.Length} bytes");
+            throw Fail(name, Binary, $"its header (version {version}, {length} bytes) does not fit its {data.Length} bytes");
         }
 
         ReadOnlyMemory<byte> json = default, bin = default;
@@ -86,13 +88,13 @@ internal sealed partial class GltfDocument : IDisposable
             var type = BinaryPrimitives.ReadUInt32LittleEndian(data[(int)(at + 4)..]);
             if (at + 8 + chunkLength > length)
             {
-                throw Fail(name, $"its chunk {chunk} runs past the end");
+                throw Fail(name, Binary, $"its chunk {chunk} runs past the end");
             }
 
             var body = glb.Slice((int)(at + 8), (int)chunkLength);
             if (chunk == 0 && type != JsonChunk)
             {
-                throw Fail(name, "its first chunk is not JSON");
+                throw Fail(name, Binary, "its first chunk is not JSON");
             }
 
             if (type == JsonChunk && chunk == 0)
@@ -107,13 +109,15 @@ internal sealed partial class GltfDocument : IDisposable
             at += 8 + chunkLength;
         }
 
-        return Parse(json, bin, name, limits);
+        return Parse(json, bin, name, Binary, limits);
     }
 
     /// <summary>Reads glTF text whose buffers are embedded as data uris.</summary>
-    public static GltfDocument FromText(ReadOnlyMemory<byte> json, string name, BundleLimits limits) => Parse(json, default, name, limits);
+    public static GltfDocument FromText(ReadOnlyMemory<byte> json, string name, BundleLimits limits) => Parse(json, default, name, "glTF", limits);
 
-    private static GltfDocument Parse(ReadOnlyMemory<byte> json, ReadOnlyMemory<byte> bin, string name, BundleLimits limits)
+    private const string Binary = "binary glTF";
+
+    private static GltfDocument Parse(ReadOnlyMemory<byte> json, ReadOnlyMemory<byte> bin, string name, string kind, BundleLimits limits)
     {
         JsonDocument document;
         try
@@ -122,12 +126,12 @@ internal sealed partial class GltfDocument : IDisposable
         }
         catch (JsonException ex)
         {
-            throw Fail(name, $"its JSON is not valid ({ex.Message})");
+            throw Fail(name, kind, $"its JSON is not valid ({ex.Message})");
         }
 
         try
         {
-            return new GltfDocument(document, bin, name, limits);
+            return new GltfDocument(document, bin, name, kind, limits);
         }
         catch
         {
@@ -138,9 +142,9 @@ internal sealed partial class GltfDocument : IDisposable
 
     public void Dispose() => _json.Dispose();
 
-    public BundleException Fail(string why) => Fail(_name, why);
+    public BundleException Fail(string why) => Fail(_name, _kind, why);
 
-    private static BundleException Fail(string name, string why) => new($"Prefab {name} is not valid binary glTF: {why}");
+    private static BundleException Fail(string name, string kind, string why) => new($"Prefab {name} is not valid {kind}: {why}");
 
     // ---- structure -----------------------------------------------------------------------------
 

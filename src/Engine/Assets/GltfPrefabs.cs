@@ -28,9 +28,9 @@ internal static partial class GltfPrefabs
     });
 
     /// <summary>Reads a document as loading would, keeping nothing: packing asks this before the glTF library meets the data.</summary>
-    public static void Check(GltfDocument document, string assetName) => Guarded(assetName, () => new PrefabBuilder(document, assetName, []).Build());
+    public static void Check(GltfDocument document, string assetName) => Guarded(assetName, () => new PrefabBuilder(document, assetName, []).Build(), "glTF");
 
-    private static SceneObject Guarded(string assetName, Func<SceneObject> read)
+    private static SceneObject Guarded(string assetName, Func<SceneObject> read, string kind = "binary glTF")
     {
         try
         {
@@ -38,7 +38,8 @@ internal static partial class GltfPrefabs
         }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException)
         {
-            throw new BundleException($"Prefab {assetName} is not valid binary glTF: {ex.Message}", ex);
+            // Text that is not valid Unicode, and the like, found while building.
+            throw new BundleException($"Prefab {assetName} is not valid {kind}: {ex.Message}", ex);
         }
     }
 

@@ -69,6 +69,11 @@ internal static class LocalFiles
     /// <exception cref="IOException">It is missing or is not a regular file.</exception>
     public static FileStream OpenRegular(string path)
     {
+        if (Directory.Exists(path))
+        {
+            throw new IOException($"{path} is a folder, not a regular file");
+        }
+
         if (!File.Exists(path))
         {
             throw new FileNotFoundException($"{path} does not exist", path);

@@ -89,6 +89,35 @@ public sealed class HostileBundleTests
         Assert.Equal(["good"], Bundle.LoadedIn(runtime).Select(b => b.Name));
     }
 
+    [Fact]
+    public void Files_that_are_not_regular_files_are_refused_before_they_are_opened()
+    {
+        using var runtime = TestScenes.NewRuntime();
+        var folder = TestScenes.TempFolder();
+        try
+        {
+            var fifo = Path.Combine(folder, "bundle.fifo");
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [fifo])!)
+            {
+                mkfifo.WaitForExit();
+            }
+
+            foreach (var path in new[] { "/dev/zero", fifo, folder })
+            {
+                // Opening the FIFO would block until a writer came; none will.
+                Assert.Null(Bundle.LoadFile(path));
+                var op = Bundle.LoadFileAsync(path);
+                Assert.True(runtime.StepUntil(() => op.IsDone, 5));
+                Assert.Matches($"^Bundle {path} cannot be read: .*not a regular file", op.Error);
+                Assert.Throws<BundleException>(() => Bundle.ReadIndexFile(path));
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     public static TheoryData<string, byte[], string> HostilePrefabs => new()
     {
         { "a chain of 10,000 nodes", Glb(Chain(10_000)), "hierarchy is more than 256 levels deep" },
