@@ -308,7 +308,9 @@ public sealed class BundleTests : IDisposable
             .AddManifestEntry("loop", ["models", "loop"], "h3")
             .ToBytes();
         var bundle = Bundle.LoadBytes(manifestBytes)!;
-        var manifest = bundle.Get<BundleManifest>(BundleManifest.AssetName)!;
+        // The bundle framework asks the manifest bundle for its asset by this name.
+        Assert.True(bundle.Contains("AssetBundleManifest"));
+        var manifest = bundle.Get<BundleManifest>("AssetBundleManifest")!;
         Assert.Same(bundle.Manifest, manifest);
         Assert.Equal(["common", "shaders", "models", "loop"], manifest.Bundles);
         Assert.Equal(["shaders", "common"], manifest.DependenciesOf("models"));
