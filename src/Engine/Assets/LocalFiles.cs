@@ -25,9 +25,17 @@ internal static class LocalFiles
         }
 
         var buffer = new byte[256];
-        if (Statx(AtCurrentFolder, Utf8z(path), 0, StatxType, buffer) != 0)
+        try
         {
-            return false;
+            if (Statx(AtCurrentFolder, Utf8z(path), 0, StatxType, buffer) != 0)
+            {
+                return false;
+            }
+        }
+        catch (EntryPointNotFoundException)
+        {
+            // A C library older than statx: the framework cannot tell a device from a file, so ask the old way.
+            return File.Exists(path) && new FileInfo(path).Length > 0;
         }
 
         // stx_mode is the 16-bit field at offset 28 of struct statx, the same on every architecture.
