@@ -25,6 +25,7 @@ public static class Program
         }
 
         RayCasts(quick ? 300 : 1000);
+        TopicScale.Run(quick);
         RenderBench.Run(quick ? 2 : 5);
         ColdStartBench.Run(quick ? 5 : 15);
         BundleDecodeBench.Run(3000, quick ? 1 : 3);

@@ -5,7 +5,7 @@ internal sealed partial class CameraPass
 {
     private void CollectLights()
     {
-        foreach (var light in _runtime.FindComponents<Light>(includeInactive: false))
+        foreach (var light in _runtime.Live.Of<Light>())
         {
             if (light.IsEnabledInLiveScene)
             {
@@ -22,7 +22,7 @@ internal sealed partial class CameraPass
     private void CollectItems()
     {
         var order = 0;
-        foreach (var renderer in _runtime.FindComponents<Renderer>(includeInactive: false))
+        foreach (var renderer in _runtime.Live.Of<Renderer>())
         {
             order++;
             if (renderer.IsEnabledInLiveScene && (_camera.CullingMask & renderer.LayerBit) != 0)

@@ -12,7 +12,7 @@ namespace Kavro.Engine;
 /// into tiles drawn on several cores; each tile takes its triangles in one fixed order, so the
 /// same scene gives the same pixels whatever the number of cores.
 /// </summary>
-public sealed class SceneRenderer : IFrameSystem
+public sealed class SceneRenderer : IRuntimeSystem
 {
     /// <summary>Renders a world-space copy may go unused before it is dropped.</summary>
     private const int WorldCacheKeptRenders = 8;

@@ -25,8 +25,13 @@ public static class NrbfTypes
     private static readonly ConcurrentDictionary<Type, string> s_byType = new();
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_members = new();
 
-    static NrbfTypes()
+    static NrbfTypes() => ResetForNewProcess();
+
+    /// <summary>Only the record types marked in the system are known, as at start.</summary>
+    internal static void ResetForNewProcess()
     {
+        s_byName.Clear();
+        s_byType.Clear();
         foreach (var type in typeof(NrbfTypes).Assembly.GetTypes())
         {
             if (type.GetCustomAttribute<NrbfRecordAttribute>() is { } attribute)
