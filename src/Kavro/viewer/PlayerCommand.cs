@@ -52,6 +52,7 @@ public class PlayerCommand : BaseCommand
         }
 
         var pivot = Interaction.instance.Alive()?.Pivot;
+        var selected = new HashSet<Model>(engine.getSelects());
         foreach (var model in engine.Get_scope_models())
         {
             // A structure missing from the snapshot ends the restore there, as the stored record allows no better.
@@ -78,6 +79,11 @@ public class PlayerCommand : BaseCommand
             {
                 model.BecomeTranslucent();
             }
+            else if (selected.Contains(model))
+            {
+                // The selection is not restored, so a structure still in it keeps looking selected.
+                model.BecomeHight();
+            }
         }
     }
 
@@ -98,6 +104,7 @@ public class PlayerCommand : BaseCommand
                 bridge?.SendMessageToRN(XT_AllButton.MultiSelectionOpen, null, string.Empty);
                 engine.Multi_Selection = true;
                 XT_AllButton.Instance.Alive()?.ShowMultiSelectIcons(on: true);
+                XT_TouchContorl.Instance.Alive()?.expPanel.Alive()?.SetActive(true);
             }
             else
             {
