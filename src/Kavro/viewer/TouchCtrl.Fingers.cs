@@ -25,9 +25,10 @@ public sealed partial class TouchCtrl
 
         if (LongPressOpensCursor())
         {
-            // Counted twice, so the cursor opens after about half the threshold.
+            // Counted twice, so the cursor opens after about half the threshold. A finger that is
+            // lifting holds nothing: asking then would open again the cursor that its lift closes.
             timeCur += delta;
-            if (allowOpenCursor && timeCur >= Interaction.timeCurMode && cursor.Alive() is not null
+            if (allowOpenCursor && timeCur >= Interaction.timeCurMode && cursor.Alive() is not null && !Ended(touch)
                 && Vector2.Distance(touch.Position, new Vector2(mousePos.X, mousePos.Y)) < LongPressStillPixels)
             {
                 isCurMode = true;

@@ -112,7 +112,7 @@ public sealed class SystemHarness : IDisposable
     }
 
     /// <summary>The statics a fresh process starts with, for the parts that keep any between scenes.</summary>
-    private static void ResetStatics()
+    public static void ResetStatics()
     {
         HostMessageManager.ResetForNewProcess();
         MyUtilities.ResetForNewProcess();
@@ -123,6 +123,17 @@ public sealed class SystemHarness : IDisposable
         Interaction.ResetForNewProcess();
         XT_AllButton.ResetForNewProcess();
         XT_MouseFollowRotation.ResetForNewProcess();
+        XT_TouchContorl.ResetForNewProcess();
+        TouchCtrl.ResetForNewProcess();
+        boom.ResetForNewProcess();
+        ShowFPS.f_Fps = 0;
+        PPTGlobal.pptStatus = PPTStatus.unziping;
+        PublicClass.app = null;
+        PublicClass.currentModle = ModleChoose.MainModel;
+        PublicClass.isShowExpPanel = true;
+        PublicClass.InitFingerState();
+        PublicClass.currentGameobject = null;
+        PublicClass.lastGameobject = null;
     }
 
     public void Dispose()
