@@ -52,7 +52,6 @@ public class PlayerCommand : BaseCommand
         }
 
         var pivot = Interaction.instance.Alive()?.Pivot;
-        var selected = new HashSet<Model>(engine.getSelects());
         foreach (var model in engine.Get_scope_models())
         {
             // A structure missing from the snapshot ends the restore there, as the stored record allows no better.
@@ -78,11 +77,6 @@ public class PlayerCommand : BaseCommand
             if (state.isFade)
             {
                 model.BecomeTranslucent();
-            }
-            else if (selected.Contains(model))
-            {
-                // The selection is not restored, so a structure still in it keeps looking selected.
-                model.BecomeHight();
             }
         }
     }

@@ -60,6 +60,7 @@ public sealed partial class XT_MouseFollowRotation
             if (isHideMode)
             {
                 recordState?.RevocationCommand();
+                KeepSelectionLooks();
                 DebugLog.DebugLogInfo("leave special_two_finger_state obj num " + isHideMode);
             }
         }
@@ -74,6 +75,24 @@ public sealed partial class XT_MouseFollowRotation
             recordState = null;
             SetMultiSampling(true);
             _lightViewOn = false;
+        }
+    }
+
+    // The snapshot puts every shown structure back to its normal look, but the gesture changed no
+    // selection: the selected structures look selected again.
+    private static void KeepSelectionLooks()
+    {
+        if (SceneModels.instance.Alive() is not { } engine)
+        {
+            return;
+        }
+
+        foreach (var model in engine.getSelects())
+        {
+            if (model.Alive() is { isActive: true, isTranslucent: false } m)
+            {
+                m.BecomeHight();
+            }
         }
     }
 

@@ -149,16 +149,22 @@ public sealed partial class XT_TouchContorl : Component
             return;
         }
 
-        var pointer = input.MousePosition;
-        _rayResult = Physics.RayCast(camera.ScreenPointToRay(pointer), out RayInfo, float.PositiveInfinity, camera.CullingMask);
-        var ui = UIcamera.Alive();
-        _rayResult2 = ui is not null && Physics.RayCast(ui.ScreenPointToRay(pointer), out RayInfo2, float.PositiveInfinity, ui.CullingMask);
-
         // With fingers down only a lone finger taps: the mouse that the first finger drives is no tap of its own.
         var press = touching ? input.TouchCount == 1 && input.GetTouch(0).Phase == TouchPhase.Began : input.GetMouseButtonDown(0);
         var release = touching
             ? input.TouchCount == 1 && input.GetTouch(0).Phase is TouchPhase.Ended or TouchPhase.Canceled
             : input.GetMouseButtonUp(0);
+        if (!press && !release)
+        {
+            // Only presses and releases look at what lies under the pointer.
+            PublicClass.CurrentFingerState = FingerState.Null;
+            return;
+        }
+
+        var pointer = input.MousePosition;
+        _rayResult = Physics.RayCast(camera.ScreenPointToRay(pointer), out RayInfo, float.PositiveInfinity, camera.CullingMask);
+        var ui = UIcamera.Alive();
+        _rayResult2 = ui is not null && Physics.RayCast(ui.ScreenPointToRay(pointer), out RayInfo2, float.PositiveInfinity, ui.CullingMask);
 
         if (_rayResult && !_rayResult2)
         {

@@ -13,7 +13,7 @@ public sealed class TopicFixture : IDisposable
 {
     public const string TopicNo = "SA0101047";
 
-    public TopicFixture(int structures = 6, Func<int, float>? code = null, bool withUndoStack = true, bool viewer = false)
+    public TopicFixture(int structures = 6, Func<int, float>? code = null, bool withUndoStack = true, bool viewer = false, string rmList = "")
     {
         Harness = new SystemHarness();
         PublicClass.InitStaticData();
@@ -69,7 +69,7 @@ public sealed class TopicFixture : IDisposable
             codes[name] = code?.Invoke(i) ?? 1;
         }
 
-        WriteTopic(TopicNo, codes.ToJsonString());
+        WriteTopic(TopicNo, codes.ToJsonString(), rmList);
         Harness.Runtime.Step();
     }
 

@@ -14,9 +14,12 @@ public sealed class ViewerScene : IDisposable
 
     private readonly List<Touch> _down = [];
 
-    public ViewerScene(int structures = 6, Func<int, float>? code = null)
+    /// <param name="rmList">The topic's layer-menu groups.</param>
+    /// <param name="beforeOpen">Runs before the topic opens (the layer menu's rows and object, for one).</param>
+    public ViewerScene(int structures = 6, string rmList = "", Action<TopicFixture>? beforeOpen = null)
     {
-        Topic = new TopicFixture(structures, code, viewer: true);
+        Topic = new TopicFixture(structures, viewer: true, rmList: rmList);
+        beforeOpen?.Invoke(Topic);
         Engine = Topic.OpenTopic();
         Script = new InputScript(Runtime.Input);
         Step();
