@@ -83,7 +83,7 @@ public sealed partial class TouchCtrl : Component
 
     protected override void OnStart()
     {
-        _ = Cursor;
+        cursorMode = Cursor;
         cursor.Alive()?.SetActive(false);
     }
 

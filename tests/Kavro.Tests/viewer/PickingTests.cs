@@ -258,12 +258,14 @@ public sealed class PickingTests : IDisposable
     }
 
     [Fact]
-    public void A_quick_pinch_over_a_structure_is_no_tap()
+    public void A_quick_two_finger_touch_is_no_tap_even_with_the_first_finger_still_on_a_structure()
     {
-        _v.Script.Pinch(_v.ScreenOf(2), 20, 80, frames: 4);
-        _v.Play();
+        _v.Land(_v.ScreenOf(2), _v.ScreenOf(2) + new Vector2(200, 0));
+        _v.Move(Vector2.Zero, new Vector2(5, 0));
+        _v.LiftAll();
 
         Assert.Equal("-", _v.Selection);
+        Assert.Empty(_v.Notifications);
     }
 
     [Fact]
