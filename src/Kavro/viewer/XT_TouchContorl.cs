@@ -161,7 +161,7 @@ public sealed partial class XT_TouchContorl : Component
             return;
         }
 
-        var pointer = input.MousePosition;
+        var pointer = touching ? input.GetTouch(0).Position : input.MousePosition;
         _rayResult = Physics.RayCast(camera.ScreenPointToRay(pointer), out RayInfo, float.PositiveInfinity, camera.CullingMask);
         var ui = UIcamera.Alive();
         _rayResult2 = ui is not null && Physics.RayCast(ui.ScreenPointToRay(pointer), out RayInfo2, float.PositiveInfinity, ui.CullingMask);
