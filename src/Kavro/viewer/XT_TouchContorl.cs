@@ -183,30 +183,23 @@ public sealed partial class XT_TouchContorl : Component
 
     private void RunTimers(float deltaTime)
     {
-        if (isStartTimer)
+        RunTimer(ref isStartTimer, ref dateTime, DoublePressTimerSeconds, deltaTime);
+        RunTimer(ref isStartTimerSecond, ref dateTimeSecond, PressTimerSeconds, deltaTime);
+    }
+
+    // A running timer counts the frame and stops itself past its limit; a stopped one reads zero.
+    private static void RunTimer(ref bool running, ref float elapsed, float limit, float deltaTime)
+    {
+        if (!running)
         {
-            dateTime += deltaTime;
-            if (dateTime > DoublePressTimerSeconds)
-            {
-                isStartTimer = false;
-            }
-        }
-        else
-        {
-            dateTime = 0;
+            elapsed = 0;
+            return;
         }
 
-        if (isStartTimerSecond)
+        elapsed += deltaTime;
+        if (elapsed > limit)
         {
-            dateTimeSecond += deltaTime;
-            if (dateTimeSecond > PressTimerSeconds)
-            {
-                isStartTimerSecond = false;
-            }
-        }
-        else
-        {
-            dateTimeSecond = 0;
+            running = false;
         }
     }
 
