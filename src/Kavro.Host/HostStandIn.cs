@@ -24,6 +24,9 @@ public sealed class HostOptions
     /// <summary>Where the frame clock comes from when neither fixed steps nor real time fit (tests).</summary>
     public IFrameClock? Clock { get; init; }
 
+    /// <summary>The scenes of the build; the system's own unless a test brings scenes of its own.</summary>
+    public SceneCatalog? Scenes { get; init; }
+
     public TimeProvider? TimeProvider { get; init; }
 }
 
@@ -61,7 +64,7 @@ public sealed class HostStandIn : IDisposable
         {
             Clock = clock,
             TimeProvider = options.TimeProvider,
-            Scenes = KavroScenes.CreateCatalog(),
+            Scenes = options.Scenes ?? KavroScenes.CreateCatalog(),
             Platform = new PlatformSettings
             {
                 PersistentDataPath = Path.GetFullPath(options.Home).TrimEnd('/'),

@@ -16,9 +16,7 @@ public static class KavroProcess
 
         // startup
         PublicClass.ResetForNewProcess();
-        KavroSettings.ApiHost = "127.0.0.1";
-        KavroSettings.ApiPort = 8000;
-        KavroSettings.HotFixFolder = "hotfix/";
+        KavroSettings.ResetForNewProcess();
         MainConfig.isFetchDb = true;
         MainConfig.isDownloadModel = true;
         kavro_log.log_path = PublicClass.tempPath + "app.log";
@@ -35,12 +33,21 @@ public static class KavroProcess
 
         // shell
         HostMessageManager.ResetForNewProcess();
+        HostSettings.MaxMessageLength = StrictJson.DefaultMaxLength;
         ShowFPS.f_Fps = 0;
 
         // model scene and viewer
         SceneModels.instance = null;
         CachStateRecord.instance = null;
         CommandManager.instance = null;
+        ManageModel.Instance = null;
+        ChooseModel.instance = null;
+        Interaction.ResetForNewProcess();
+        XT_AllButton.ResetForNewProcess();
+        XT_MouseFollowRotation.ResetForNewProcess();
+        XT_TouchContorl.ResetForNewProcess();
+        TouchCtrl.ResetForNewProcess();
+        boom.ResetForNewProcess();
 
         // courseware
         ModelController.instance = null;
@@ -48,5 +55,6 @@ public static class KavroProcess
         PPTController.Instance = null;
         PPTGlobal.PPTEnv = PPTEnvironment.android;
         PPTGlobal.PPTPath = string.Empty;
+        PPTGlobal.pptStatus = PPTStatus.unziping;
     }
 }

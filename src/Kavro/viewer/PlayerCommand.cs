@@ -97,6 +97,7 @@ public class PlayerCommand : BaseCommand
             bridge?.SendMessageToRN(XT_AllButton.MultiSelectionOpen, null, string.Empty);
             engine?.Multi_Selection = true;
             XT_AllButton.Instance.Alive()?.ShowMultiSelectIcons(on: true);
+            XT_TouchContorl.Instance.Alive()?.expPanel.Alive()?.SetActive(true);
         }
         else
         {

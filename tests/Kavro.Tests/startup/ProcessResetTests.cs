@@ -29,11 +29,23 @@ public sealed class ProcessResetTests
         ["Kavro.Engine.FontLibrary.<Folders>k__BackingField"] = "where the machine's fonts are found, read once",
         ["Kavro.Engine.RichText.s_names"] = "a constant table of colour names",
         ["Kavro.Engine.VideoPlayer.s_http"] = "a shared HTTP client that keeps nothing of ours",
-        ["Kavro.Files.PublicTools.SafeXml"] = "constant reader settings",
+        ["Kavro.Files.HttpTransfer.Client"] = "a shared HTTP client that keeps nothing of ours",
+        ["Kavro.Engine.BundleLimits.<Default>k__BackingField"] = "the shipped limits, read-only: each runtime takes its own",
+        ["Kavro.Engine.CameraPass+OpaqueOrder.Instance"] = "a comparer without state",
+        ["Kavro.Engine.CameraPass+TranslucentOrder.Instance"] = "a comparer without state",
+        ["Kavro.Files.ResolvedPath.s_separators"] = "the constant path separators",
         ["Kavro.ModelScene.BuiltInResources.s_factories"] = "a constant table of built-in resources",
         ["Kavro.ModelScene.BuiltInResources.s_loaded"] = "kept per runtime: a new runtime starts with none",
         ["Kavro.Shell.HostCommandTable.s_commands"] = "the constant table of host commands",
         ["Kavro.Startup.TableMerge.Tables"] = "the constant list of merged tables",
+        ["Kavro.Files.NrbfTypes.s_members"] = "member lists by type, worked out from the types alone",
+        ["Kavro.Files.NrbfWritePlans.s_plans"] = "write plans by type, worked out from the types alone",
+        ["Kavro.Files.NrbfWritePlans.s_valueWriters"] = "value writers by type, worked out from the types alone",
+        ["Kavro.Files.NrbfWritePlans.s_shapes"] = "class shapes by type, worked out from the types alone",
+        ["Kavro.Files.NrbfClassShape.s_count"] = "numbers the class shapes; a number stays with its shape for good",
+        ["Kavro.Viewer.boom.s_fixedTopics"] = "the constant list of topics whose explode view is fixed",
+        ["Kavro.Viewer.TouchCtrl.s_longPressTypes"] = "the constant list of topic types whose long press opens the cursor",
+        ["Kavro.Viewer.XT_TouchContorl.s_lessonScenes"] = "the constant list of lesson-player scenes",
     };
 
     // Read-only fields of these kinds (and of values, and plain lock objects) cannot change, so they hold no state.
@@ -142,6 +154,7 @@ public sealed class ProcessResetTests
         null => "none",
         string s => $"\"{s}\"",
         Enum e => e.ToString(),
+        TimeSpan t => t.ToString(),
         IDictionary d => "{" + string.Join(", ", d.Keys.Cast<object>().Select(k => $"{Describe(k)}: {Describe(d[k])}").Order()) + "}",
         IEnumerable items => "[" + string.Join(", ", items.Cast<object?>().Select(Describe)) + "]",
         _ when value.GetType().IsPrimitive => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)!,
@@ -227,6 +240,11 @@ public sealed class ProcessResetTests
         if (type == typeof(string))
         {
             return (true, current + "~spoilt");
+        }
+
+        if (type == typeof(TimeSpan))
+        {
+            return (true, (TimeSpan)current! + TimeSpan.FromSeconds(1));
         }
 
         if (type.IsValueType)

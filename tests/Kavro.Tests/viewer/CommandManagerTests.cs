@@ -242,11 +242,27 @@ public sealed class CommandManagerTests : IDisposable
     [InlineData("", "")]
     [InlineData("骨a", "9AA8_61")]
     [InlineData("\n", "A")]
+    [InlineData("肱骨", "80B1_9AA8")]
+    [InlineData("\uD83D\uDE00", "D83D_DE00")] // a character beyond the first plane is two code units
     public void Texts_travel_as_hexadecimal_and_back(string text, string hex)
     {
         Assert.Equal(hex, HexText.ToSixteen(text));
         Assert.Equal(text, HexText.ToMyString(hex));
+        Assert.Equal(hex, XT_TouchContorl.ToSixteen(text)); // the copies the components carry
+        Assert.Equal(text, XT_TouchContorl.ToMyString(hex));
     }
+
+    [Theory]
+    [InlineData("61_zz")]
+    [InlineData("_61")]
+    [InlineData("61__62")]
+    [InlineData("-1")]
+    public void A_part_that_is_not_hexadecimal_is_a_format_error(string hex) =>
+        Assert.Throws<FormatException>(() => HexText.ToMyString(hex));
+
+    [Fact]
+    public void A_value_wider_than_a_code_unit_keeps_its_low_sixteen_bits() =>
+        Assert.Equal("a", HexText.ToMyString("10061"));
 
     [Fact]
     public void Snapshot_records_round_trip_through_the_binary_form_with_trailing_zeros()
