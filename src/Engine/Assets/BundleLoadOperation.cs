@@ -72,7 +72,11 @@ internal sealed class BundleLoading : IFrameSystem
 
     public void Add(AssetLoadOperation op) => _assets.Add(op);
 
-    public void BeforeFrameCalls()
+    public FramePhase Phase => FramePhase.BeforeFrameCalls;
+
+    public int Order => FrameOrder.BundleLoads;
+
+    public void Step(Runtime runtime, FrameTime time)
     {
         foreach (var op in _loads.ToArray())
         {

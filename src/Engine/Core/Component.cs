@@ -12,11 +12,14 @@ namespace Kavro.Engine;
 public abstract class Component : EngineObject
 {
     private bool _enabled = true;
-    internal readonly List<Routine> Routines = [];
+    internal List<Routine> Routines = [];
     internal bool Created;
     internal bool EnabledCalled;
     internal bool Started;
     internal bool StartQueued;
+
+    /// <summary>Where the component sits in its kind's live set; -1 outside it.</summary>
+    internal int LiveSlot = -1;
 
     protected Component() : base(string.Empty)
     {
@@ -50,7 +53,7 @@ public abstract class Component : EngineObject
             }
 
             _enabled = value;
-            SceneObject?.Runtime?.ComponentEnabledChanged(this);
+            SceneObject?.Runtime?.Lifecycle.ComponentEnabledChanged(this);
         }
     }
 
@@ -102,12 +105,42 @@ public abstract class Component : EngineObject
 
     public void StopAllRoutines()
     {
-        foreach (var routine in Routines.ToArray())
+        if (Routines.Count == 0)
         {
-            routine.Stop();
+            return;
         }
 
+        // A stopped routine's finally blocks may start or stop others: stop those present now.
+        var count = Routines.Count;
+        var routines = System.Buffers.ArrayPool<Routine>.Shared.Rent(count);
+        Routines.CopyTo(routines);
         Routines.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            routines[i].Stop();
+        }
+
+        System.Buffers.ArrayPool<Routine>.Shared.Return(routines, clearArray: true);
+    }
+
+    /// <summary>Called as the component starts taking part (just before its enable call): kinds that per-frame work looks up join their live set here.</summary>
+    internal virtual void JoinLive(Runtime runtime)
+    {
+    }
+
+    /// <summary>Called as the component stops taking part (just before its disable call).</summary>
+    internal virtual void LeaveLive(Runtime runtime)
+    {
+    }
+
+    /// <summary>The object's world transform or layer changed (told only to objects whose colliders the ray-cast tree holds).</summary>
+    internal virtual void WorldShapeChanged()
+    {
+    }
+
+    /// <summary>Clears, on a field-by-field copy, the places the original holds in live structures.</summary>
+    internal virtual void ForgetLivePlaces()
+    {
     }
 
     protected virtual void OnCreated()

@@ -36,7 +36,7 @@ public abstract class EngineObject
             return;
         }
 
-        runtime.ScheduleDestroy(obj, delaySeconds);
+        runtime.Lifecycle.ScheduleDestroy(obj, delaySeconds);
     }
 
     /// <summary>Destroys the object at once.</summary>

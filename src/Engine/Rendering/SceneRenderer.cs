@@ -9,7 +9,7 @@ namespace Kavro.Engine;
 /// front, blended over it. Lighting is per-vertex diffuse from the scene's lights plus an ambient
 /// term. One thread, fixed operation order: the same scene gives the same pixels.
 /// </summary>
-public sealed class SceneRenderer : IFrameSystem
+public sealed class SceneRenderer : IRuntimeSystem
 {
     private readonly List<IScreenOverlay> _overlays = [];
     private float[] _depth = [];
@@ -224,7 +224,7 @@ public sealed class SceneRenderer : IFrameSystem
         private void CollectLights()
         {
             var lights = new List<LightInfo>();
-            foreach (var light in runtime.FindComponents<Light>(includeInactive: false))
+            foreach (var light in runtime.Live.Of<Light>())
             {
                 if (!light.IsEnabledInLiveScene)
                 {
@@ -249,7 +249,7 @@ public sealed class SceneRenderer : IFrameSystem
         {
             var items = new List<DrawItem>();
             var order = 0;
-            foreach (var renderer in runtime.FindComponents<Renderer>(includeInactive: false))
+            foreach (var renderer in runtime.Live.Of<Renderer>())
             {
                 order++;
                 if (!renderer.IsEnabledInLiveScene || (camera.CullingMask & renderer.LayerBit) == 0)

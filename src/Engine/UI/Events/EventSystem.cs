@@ -38,7 +38,6 @@ public sealed class EventSystem : IFrameSystem
     private readonly HashSet<int> _seen = [];
     private readonly List<int> _mouseButtons = [];
     private readonly List<int> _gone = [];
-    private readonly List<Graphic> _graphics = [];
     private UiEventData? _updateSelectedData;
     private Action<IUpdateSelectedTarget>? _sendUpdateSelected;
 
@@ -93,12 +92,11 @@ public sealed class EventSystem : IFrameSystem
     /// </summary>
     private PointerHit FindUiHits(Vector2 screenPoint, List<PointerHit>? all)
     {
-        var canvases = UiRegistry.Of(Runtime).RootCanvasesInDrawOrder();
-        var graphics = _graphics;
+        var registry = UiRegistry.Of(Runtime);
+        var canvases = registry.RootCanvasesInDrawOrder();
         for (var ci = canvases.Count - 1; ci >= 0; ci--)
         {
-            graphics.Clear();
-            UiRegistry.CollectGraphics(canvases[ci].Transform, graphics);
+            var graphics = registry.GraphicsOf(canvases[ci]);
             for (var gi = graphics.Count - 1; gi >= 0; gi--)
             {
                 var g = graphics[gi];
@@ -141,14 +139,18 @@ public sealed class EventSystem : IFrameSystem
         Execute<ISelectTarget>(obj, t => t.OnSelect(data));
     }
 
-    void IFrameSystem.BeforeFrameCalls()
+    FramePhase IFrameSystem.Phase => FramePhase.BeforeFrameCalls;
+
+    int IFrameSystem.Order => FrameOrder.PointerEvents;
+
+    void IFrameSystem.Step(Runtime runtime, FrameTime time)
     {
+        _runtime ??= runtime;
         if (!Enabled)
         {
             return;
         }
 
-        var runtime = Runtime;
         if (SelectedObject is { } s && (!s.IsAlive() || !s.ActiveInHierarchy))
         {
             SelectedObject = null;

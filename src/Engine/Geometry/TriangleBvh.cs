@@ -1,31 +1,21 @@
 namespace Kavro.Engine;
 
 /// <summary>
-/// A bounding-volume hierarchy over the triangles of a mesh, in the mesh's own space. Nodes split
-/// by a binned surface-area estimate; a ray visits the nearer child first and shrinks its far bound
+/// A bounding-volume hierarchy over the triangles of a mesh, in the mesh's own space, built by
+/// <see cref="BvhBuilder"/>; a ray visits the nearer child first and shrinks its far bound
 /// as hits are found, so most of a large mesh is never touched.
 /// </summary>
 internal sealed class TriangleBvh
 {
     private const int LeafSize = 4;
-    private const int Bins = 12;
-    private const int MaxDepth = 64;
 
-    private readonly Node[] _nodes;
+    private readonly BvhNode[] _nodes;
     private readonly int _nodeCount;
     // Per triangle in hierarchy order: first corner, two edges, and the triangle's index in the mesh.
     private readonly Vector3[] _v0;
     private readonly Vector3[] _e1;
     private readonly Vector3[] _e2;
     private readonly int[] _index;
-
-    private struct Node
-    {
-        public Vector3 Min;
-        public Vector3 Max;
-        public int Start; // leaf: first triangle; inner: left child (right child follows it)
-        public int Count; // leaf: triangle count; inner: 0
-    }
 
     public TriangleBvh(Vector3[] vertices, int[] triangles)
     {
@@ -35,10 +25,10 @@ internal sealed class TriangleBvh
         _e1 = new Vector3[n];
         _e2 = new Vector3[n];
         _index = new int[n];
-        _nodes = new Node[Math.Max(1, 2 * n)];
+        _nodes = new BvhNode[Math.Max(1, 2 * n)];
         if (n == 0)
         {
-            _nodes[0] = new Node { Min = new Vector3(float.PositiveInfinity), Max = new Vector3(float.NegativeInfinity), Count = 0, Start = 0 };
+            _nodes[0] = new BvhNode { Min = new Vector3(float.PositiveInfinity), Max = new Vector3(float.NegativeInfinity), Count = 0, Start = 0 };
             _nodeCount = 1;
             return;
         }
@@ -58,7 +48,7 @@ internal sealed class TriangleBvh
             centroids[t] = (mins[t] + maxs[t]) * 0.5f;
         }
 
-        _nodeCount = Build(order, centroids, mins, maxs);
+        _nodeCount = BvhBuilder.Build(_nodes, order, centroids, mins, maxs, LeafSize);
         for (var i = 0; i < n; i++)
         {
             var t = order[i];
@@ -78,147 +68,6 @@ internal sealed class TriangleBvh
 
     public Vector3 Max => _nodes[0].Max;
 
-    private int Build(int[] order, Vector3[] centroids, Vector3[] mins, Vector3[] maxs)
-    {
-        var count = 1;
-        var stack = new Stack<(int Node, int Start, int End, int Depth)>();
-        stack.Push((0, 0, order.Length, 0));
-        Span<int> binCount = stackalloc int[Bins];
-        Span<Vector3> binMin = stackalloc Vector3[Bins];
-        Span<Vector3> binMax = stackalloc Vector3[Bins];
-        Span<float> rightCost = stackalloc float[Bins];
-        while (stack.Count > 0)
-        {
-            var (node, start, end, depth) = stack.Pop();
-            var min = new Vector3(float.PositiveInfinity);
-            var max = new Vector3(float.NegativeInfinity);
-            var cmin = new Vector3(float.PositiveInfinity);
-            var cmax = new Vector3(float.NegativeInfinity);
-            for (var i = start; i < end; i++)
-            {
-                var t = order[i];
-                min = Vector3.Min(min, mins[t]);
-                max = Vector3.Max(max, maxs[t]);
-                cmin = Vector3.Min(cmin, centroids[t]);
-                cmax = Vector3.Max(cmax, centroids[t]);
-            }
-
-            _nodes[node].Min = min;
-            _nodes[node].Max = max;
-            var n = end - start;
-            var extent = cmax - cmin;
-            var axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
-            var axisExtent = Axis(extent, axis);
-            if (n <= LeafSize || axisExtent <= 0)
-            {
-                _nodes[node].Start = start;
-                _nodes[node].Count = n;
-                continue;
-            }
-
-            // Binned estimate of the surface-area cost along the widest centroid axis.
-            binCount.Clear();
-            for (var b = 0; b < Bins; b++)
-            {
-                binMin[b] = new Vector3(float.PositiveInfinity);
-                binMax[b] = new Vector3(float.NegativeInfinity);
-            }
-
-            var scale = Bins / axisExtent;
-            var axisMin = Axis(cmin, axis);
-            for (var i = start; i < end; i++)
-            {
-                var t = order[i];
-                var b = Math.Min(Bins - 1, (int)((Axis(centroids[t], axis) - axisMin) * scale));
-                binCount[b]++;
-                binMin[b] = Vector3.Min(binMin[b], mins[t]);
-                binMax[b] = Vector3.Max(binMax[b], maxs[t]);
-            }
-
-            var rmin = new Vector3(float.PositiveInfinity);
-            var rmax = new Vector3(float.NegativeInfinity);
-            var rcount = 0;
-            for (var b = Bins - 1; b > 0; b--)
-            {
-                rcount += binCount[b];
-                rmin = Vector3.Min(rmin, binMin[b]);
-                rmax = Vector3.Max(rmax, binMax[b]);
-                rightCost[b] = rcount == 0 ? 0 : rcount * Area(rmin, rmax);
-            }
-
-            var lmin = new Vector3(float.PositiveInfinity);
-            var lmax = new Vector3(float.NegativeInfinity);
-            var lcount = 0;
-            var bestCost = float.PositiveInfinity;
-            var bestSplit = -1;
-            for (var b = 0; b < Bins - 1; b++)
-            {
-                lcount += binCount[b];
-                lmin = Vector3.Min(lmin, binMin[b]);
-                lmax = Vector3.Max(lmax, binMax[b]);
-                if (lcount == 0 || lcount == n)
-                {
-                    continue;
-                }
-
-                var cost = lcount * Area(lmin, lmax) + rightCost[b + 1];
-                if (cost < bestCost)
-                {
-                    bestCost = cost;
-                    bestSplit = b;
-                }
-            }
-
-            int mid;
-            // The traversal stack is fixed; past this depth splits halve the range whatever the cost.
-            if (bestSplit < 0 || depth >= MaxDepth)
-            {
-                mid = start + n / 2;
-            }
-            else
-            {
-                // Partition in place: bins up to the split go left.
-                int i = start, j = end - 1;
-                while (i <= j)
-                {
-                    var b = Math.Min(Bins - 1, (int)((Axis(centroids[order[i]], axis) - axisMin) * scale));
-                    if (b <= bestSplit)
-                    {
-                        i++;
-                    }
-                    else
-                    {
-                        (order[i], order[j]) = (order[j], order[i]);
-                        j--;
-                    }
-                }
-
-                mid = i;
-                if (mid == start || mid == end)
-                {
-                    mid = start + n / 2;
-                }
-            }
-
-            var left = count;
-            count += 2;
-            _nodes[node].Start = left;
-            _nodes[node].Count = 0;
-            stack.Push((left + 1, mid, end, depth + 1));
-            stack.Push((left, start, mid, depth + 1));
-        }
-
-        return count;
-    }
-
-    private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
-
-    private static float Area(Vector3 min, Vector3 max)
-    {
-        var d = max - min;
-        return d.X * d.Y + d.Y * d.Z + d.Z * d.X;
-    }
-
     /// <summary>The nearest triangle hit within <paramref name="maxDistance"/>; the direction need not be unit length (t is in its units).</summary>
     public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, out MeshHit hit)
     {
@@ -231,8 +80,8 @@ internal sealed class TriangleBvh
         var inverse = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
         var best = maxDistance;
         var found = false;
-        Span<int> nodeStack = stackalloc int[MaxDepth + 32];
-        Span<float> entryStack = stackalloc float[MaxDepth + 32];
+        Span<int> nodeStack = stackalloc int[BvhBuilder.MaxDepth + 32];
+        Span<float> entryStack = stackalloc float[BvhBuilder.MaxDepth + 32];
         var top = 0;
         if (!Bounds.SlabTest(origin, inverse, _nodes[0].Min, _nodes[0].Max, best, out var rootEntry))
         {
