@@ -96,8 +96,9 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>Recomputes the cached flag from the parent's and carries a change down to the children.</summary>
     internal void UpdateActiveInHierarchy()
     {
+        // Below a destroyed object nothing is active: it is out of the scene, whatever its flags say.
         var parent = Transform.Parent;
-        var value = _activeSelf && (parent is null || parent.SceneObject._activeInHierarchy);
+        var value = _activeSelf && (parent is null || parent.SceneObject.ActiveInHierarchy);
         if (value == _activeInHierarchy)
         {
             return;
