@@ -47,6 +47,8 @@ public sealed class HostStandIn : IDisposable
 
     public HostStandIn(HostOptions options, TextWriter output, TextWriter error)
     {
+        // A run starts as a new process does, whatever ran in this one before.
+        KavroProcess.ResetForNewProcess();
         _options = options;
         _output = output;
         _error = error;
@@ -95,7 +97,6 @@ public sealed class HostStandIn : IDisposable
     public void Boot()
     {
         _booted = true;
-        HostMessageManager.ResetForNewProcess();
         Runtime.LoadSceneNow(0);
     }
 

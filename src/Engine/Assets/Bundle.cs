@@ -14,6 +14,22 @@ public sealed class Bundle
     private static readonly Dictionary<string, Func<string, byte[], EngineObject?>> s_readers = new(StringComparer.Ordinal);
     private static readonly Lock s_readersLock = new();
 
+    /// <summary>No bundle loaded anywhere and only the engine's own asset readers, as at start.</summary>
+    internal static void ResetForNewProcess()
+    {
+        lock (s_loaded)
+        {
+            s_loaded.Clear();
+        }
+
+        lock (s_readersLock)
+        {
+            s_readers.Clear();
+        }
+
+        MediaAssets.Register();
+    }
+
     private readonly Runtime _runtime;
     private readonly Dictionary<string, BundleAssetEntry> _assets = new(StringComparer.Ordinal);
     private readonly List<string> _order = [];

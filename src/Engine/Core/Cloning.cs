@@ -10,6 +10,8 @@ internal static class Cloning
     [ThreadStatic]
     internal static Dictionary<EngineObject, EngineObject>? Active;
 
+    internal static void ResetForNewProcess() => Active = null;
+
     /// <summary>
     /// A listener bound to an object of the copied tree, bound instead to that object's copy; others
     /// unchanged. Without this a copied widget would still call into the original's components.

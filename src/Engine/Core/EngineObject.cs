@@ -9,6 +9,9 @@ public abstract class EngineObject
 {
     private static int s_nextId;
 
+    /// <summary>Instance ids count from the start again.</summary>
+    internal static void ResetForNewProcess() => s_nextId = 0;
+
     protected EngineObject(string name)
     {
         Name = name;

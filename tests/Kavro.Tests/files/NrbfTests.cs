@@ -4,6 +4,14 @@ namespace Kavro.Tests.Files;
 
 public class NrbfTests
 {
+    // Registered per test: a reset for a new process forgets registrations made by earlier tests.
+    public NrbfTests()
+    {
+        NrbfTypes.Register<Pair>();
+        NrbfTypes.Register<Shapes>();
+        NrbfTypes.Register<Point>();
+    }
+
     // ---- byte layouts worked out from the record format -------------------------------------
 
     private static byte[] Int32(int v) => BitConverter.GetBytes(v);
@@ -217,8 +225,6 @@ public class NrbfTests
 
     public sealed class Pair
     {
-        static Pair() => NrbfTypes.Register<Pair>();
-
         public vector3 at;
         public Pair? next;
         public float[]? w;
@@ -233,12 +239,6 @@ public class NrbfTests
 
     public sealed class Shapes
     {
-        static Shapes()
-        {
-            NrbfTypes.Register<Shapes>();
-            NrbfTypes.Register<Point>();
-        }
-
         public bool flag;
         public int count;
         public long big;

@@ -32,7 +32,6 @@ public sealed class TopicFixture : IDisposable
 
         Root = new SceneObject("ModelRoot");
         PublicClass.Transform_parent = Root.Transform;
-        PublicClass.AllModels = [];
         PublicClass.id_model_dic = [];
         PublicClass.infoDic = [];
         var codes = new JsonObject();
@@ -99,15 +98,5 @@ public sealed class TopicFixture : IDisposable
 
     public static Mesh Cube() => Mesh.CreateBox(Vector3.One, "cube");
 
-    public void Dispose()
-    {
-        SceneModels.instance = null;
-        CommandManager.instance = null;
-        ModelController.instance = null;
-        PublicClass.AllModels = [];
-        PublicClass.id_model_dic = null;
-        PublicClass.infoDic = null;
-        PublicClass.Transform_parent = null;
-        Harness.Dispose();
-    }
+    public void Dispose() => Harness.Dispose();
 }

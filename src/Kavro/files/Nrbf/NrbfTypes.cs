@@ -24,8 +24,13 @@ public static class NrbfTypes
     private static readonly ConcurrentDictionary<string, Type> s_byName = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Type, string> s_byType = new();
 
-    static NrbfTypes()
+    static NrbfTypes() => ResetForNewProcess();
+
+    /// <summary>Only the record types marked in the system are known, as at start.</summary>
+    internal static void ResetForNewProcess()
     {
+        s_byName.Clear();
+        s_byType.Clear();
         foreach (var type in typeof(NrbfTypes).Assembly.GetTypes())
         {
             if (type.GetCustomAttribute<NrbfRecordAttribute>() is { } attribute)
