@@ -17,6 +17,7 @@ public static class Program
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         var quick = args.Contains("--quick");
         RayCasts(quick ? 300 : 1000);
+        TopicScale.Run(quick);
         Render(quick ? 2 : 5);
         return 0;
     }

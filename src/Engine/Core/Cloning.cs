@@ -43,7 +43,7 @@ internal static class Cloning
         var copy = (Component)s_memberwiseClone.Invoke(source, null)!;
         // The copy starts with nothing of the original's place in the loop: its own routine list
         // (a shared one would let stopping one stop the other's), no live-set slot, no start.
-        copy.Routines = [];
+        copy.Routines = null;
         copy.LiveSlot = -1;
         copy.ForgetLivePlaces();
         copy.Created = false;

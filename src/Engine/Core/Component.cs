@@ -12,7 +12,8 @@ namespace Kavro.Engine;
 public abstract class Component : EngineObject
 {
     private bool _enabled = true;
-    internal List<Routine> Routines = [];
+    // Made with the first routine: most components never start one, and deactivation reads this.
+    internal List<Routine>? Routines;
     internal bool Created;
     internal bool EnabledCalled;
     internal bool Started;
@@ -20,6 +21,9 @@ public abstract class Component : EngineObject
 
     /// <summary>Where the component sits in its kind's live set; -1 outside it.</summary>
     internal int LiveSlot = -1;
+
+    /// <summary>Which lifecycle calls its type fills in, found once as it is created.</summary>
+    internal LifecycleHooks Hooks;
 
     protected Component() : base(string.Empty)
     {
@@ -87,7 +91,7 @@ public abstract class Component : EngineObject
             return routine;
         }
 
-        Routines.Add(routine);
+        (Routines ??= []).Add(routine);
         runtime.Routines.Start(routine);
         return routine;
     }
@@ -100,12 +104,12 @@ public abstract class Component : EngineObject
         }
 
         routine.Stop();
-        Routines.Remove(routine);
+        Routines?.Remove(routine);
     }
 
     public void StopAllRoutines()
     {
-        if (Routines.Count == 0)
+        if (Routines is not { Count: > 0 })
         {
             return;
         }

@@ -13,7 +13,7 @@ public abstract class Collider : Component
     /// <summary>The world box, as the ray-cast tree measures it after a change.</summary>
     internal virtual Bounds MeasureBounds() => Bounds;
 
-    internal override void JoinLive(Runtime runtime) => ColliderTree.Of(runtime).Add(this);
+    internal override void JoinLive(Runtime runtime) => (Tree ?? ColliderTree.Of(runtime)).Add(this);
 
     internal override void LeaveLive(Runtime runtime) => Tree?.Remove(this);
 
@@ -28,7 +28,10 @@ public abstract class Collider : Component
         TreeSlot = -1;
     }
 
-    protected override void OnDestroyed() => Tree?.Forget(this);
+    protected override void OnDestroyed() => Forget();
+
+    /// <summary>The collider is destroyed: it gives up its slot in the tree.</summary>
+    private protected virtual void Forget() => Tree?.Forget(this);
 
     /// <summary>Tests one ray (unit direction, world space); the nearest hit of this collider.</summary>
     public bool RayCast(Ray ray, float maxDistance, out RayHit hit) => RayTest(ray, maxDistance, out hit);

@@ -41,9 +41,11 @@ public sealed class MeshCollider : Collider, IMeshWatcher
         return Bounds;
     }
 
-    internal override void LeaveLive(Runtime runtime)
+    // Out of the tree it still watches its mesh (a change is passed over until it comes back and is
+    // measured again), so that hiding and showing a structure leave the mesh's list alone.
+    private protected override void Forget()
     {
-        base.LeaveLive(runtime);
+        base.Forget();
         _watched?.Unwatch(this);
         _watched = null;
     }

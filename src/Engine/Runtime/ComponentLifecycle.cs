@@ -1,7 +1,21 @@
-using System.Buffers;
 using System.Reflection;
 
 namespace Kavro.Engine;
+
+/// <summary>The lifecycle calls a component type fills in; the lifecycle never makes the others.</summary>
+[Flags]
+internal enum LifecycleHooks : byte
+{
+    None = 0,
+    Known = 1,
+    Created = 2,
+    Enabled = 4,
+    Disabled = 8,
+    Frame = 16,
+    Late = 32,
+    Physics = 64,
+    Quit = 128,
+}
 
 /// <summary>
 /// The component lifecycle of one runtime: creation, enable and disable calls as objects and
@@ -12,9 +26,6 @@ namespace Kavro.Engine;
 /// </summary>
 internal sealed class ComponentLifecycle(Runtime runtime)
 {
-    /// <summary>Which lifecycle hooks a component type fills in: the others are never called.</summary>
-    private readonly record struct Hooks(bool Created, bool Enabled, bool Disabled, bool Frame, bool Late, bool Physics, bool Quit);
-
     private readonly List<Component> _frame = [];
     private readonly List<Component> _late = [];
     private readonly List<Component> _physics = [];
@@ -24,7 +35,11 @@ internal sealed class ComponentLifecycle(Runtime runtime)
     private readonly List<(EngineObject Target, float At)> _destroyQueue = [];
     private readonly List<EngineObject> _due = [];
     private readonly List<Component> _snapshot = [];
-    private readonly Dictionary<Type, Hooks> _hooks = [];
+    private readonly Dictionary<Type, LifecycleHooks> _hooks = [];
+    // Copies of component and child lists while their calls run, used as stacks: a call that
+    // activates or deactivates more pushes its copies above and takes them off before returning.
+    private readonly List<Component> _componentStack = [];
+    private readonly List<Transform> _childStack = [];
 
     public ComponentRegistry Live { get; } = new();
 
@@ -124,15 +139,14 @@ internal sealed class ComponentLifecycle(Runtime runtime)
         }
 
         // Copies, so that components and children added or removed by the calls do not upset the walk.
-        var components = obj.ComponentList;
-        var count = components.Count;
-        var copy = ArrayPool<Component>.Shared.Rent(count);
-        components.CopyTo(copy);
+        var start = _componentStack.Count;
+        _componentStack.AddRange(obj.ComponentList);
+        var end = _componentStack.Count;
         try
         {
-            for (var i = 0; i < count; i++)
+            for (var i = start; i < end; i++)
             {
-                var c = copy[i];
+                var c = _componentStack[i];
                 if (c is not Transform && !c.IsDestroyed && c.SceneObject == obj)
                 {
                     AwakenComponent(c);
@@ -146,7 +160,7 @@ internal sealed class ComponentLifecycle(Runtime runtime)
         }
         finally
         {
-            ArrayPool<Component>.Shared.Return(copy, clearArray: true);
+            _componentStack.RemoveRange(start, _componentStack.Count - start);
         }
 
         var children = obj.Transform.ChildList;
@@ -155,19 +169,19 @@ internal sealed class ComponentLifecycle(Runtime runtime)
             return;
         }
 
-        count = children.Count;
-        var kids = ArrayPool<Transform>.Shared.Rent(count);
-        children.CopyTo(kids);
+        start = _childStack.Count;
+        _childStack.AddRange(children);
+        end = _childStack.Count;
         try
         {
-            for (var i = 0; i < count; i++)
+            for (var i = start; i < end; i++)
             {
-                Awaken(kids[i].SceneObject);
+                Awaken(_childStack[i].SceneObject);
             }
         }
         finally
         {
-            ArrayPool<Transform>.Shared.Return(kids, clearArray: true);
+            _childStack.RemoveRange(start, _childStack.Count - start);
         }
     }
 
@@ -178,12 +192,12 @@ internal sealed class ComponentLifecycle(Runtime runtime)
             return;
         }
 
-        var hooks = HooksOf(c.GetType());
+        var hooks = HooksOf(c);
         if (!c.Created)
         {
             c.Created = true;
             Register(c, hooks);
-            if (hooks.Created)
+            if ((hooks & LifecycleHooks.Created) != 0)
             {
                 Invoke(c, static x => x.CallCreated());
             }
@@ -193,7 +207,7 @@ internal sealed class ComponentLifecycle(Runtime runtime)
         {
             c.EnabledCalled = true;
             Join(c);
-            if (hooks.Enabled)
+            if ((hooks & LifecycleHooks.Enabled) != 0)
             {
                 Invoke(c, static x => x.CallEnabled());
             }
@@ -212,40 +226,40 @@ internal sealed class ComponentLifecycle(Runtime runtime)
         var children = obj.Transform.ChildList;
         if (children.Count > 0)
         {
-            var count = children.Count;
-            var kids = ArrayPool<Transform>.Shared.Rent(count);
-            children.CopyTo(kids);
+            var first = _childStack.Count;
+            _childStack.AddRange(children);
+            var last = _childStack.Count;
             try
             {
-                for (var i = 0; i < count; i++)
+                for (var i = first; i < last; i++)
                 {
-                    if (kids[i].SceneObject.ActiveSelf)
+                    if (_childStack[i].SceneObject.ActiveSelf)
                     {
-                        Deactivate(kids[i].SceneObject);
+                        Deactivate(_childStack[i].SceneObject);
                     }
                 }
             }
             finally
             {
-                ArrayPool<Transform>.Shared.Return(kids, clearArray: true);
+                _childStack.RemoveRange(first, _childStack.Count - first);
             }
         }
 
-        var components = obj.ComponentList;
-        var n = components.Count;
-        var copy = ArrayPool<Component>.Shared.Rent(n);
-        components.CopyTo(copy);
+        var start = _componentStack.Count;
+        _componentStack.AddRange(obj.ComponentList);
+        var end = _componentStack.Count;
         try
         {
-            for (var i = 0; i < n; i++)
+            for (var i = start; i < end; i++)
             {
-                DisableComponent(copy[i]);
-                copy[i].StopAllRoutines();
+                var c = _componentStack[i];
+                DisableComponent(c);
+                c.StopAllRoutines();
             }
         }
         finally
         {
-            ArrayPool<Component>.Shared.Return(copy, clearArray: true);
+            _componentStack.RemoveRange(start, _componentStack.Count - start);
         }
     }
 
@@ -258,7 +272,7 @@ internal sealed class ComponentLifecycle(Runtime runtime)
 
         c.EnabledCalled = false;
         Leave(c);
-        if (HooksOf(c.GetType()).Disabled)
+        if ((HooksOf(c) & LifecycleHooks.Disabled) != 0)
         {
             Invoke(c, static x => x.CallDisabled());
         }
@@ -295,38 +309,51 @@ internal sealed class ComponentLifecycle(Runtime runtime)
 
     // ---- the call lists ---------------------------------------------------------------------------
 
-    private Hooks HooksOf(Type type)
+    private LifecycleHooks HooksOf(Component c)
     {
+        if (c.Hooks != LifecycleHooks.None)
+        {
+            return c.Hooks;
+        }
+
+        var type = c.GetType();
         if (!_hooks.TryGetValue(type, out var hooks))
         {
             static bool Has(Type t, string name) =>
                 t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
-            hooks = new Hooks(Has(type, "OnCreated"), Has(type, "OnEnabled"), Has(type, "OnDisabled"),
-                Has(type, "OnFrame"), Has(type, "OnLateFrame"), Has(type, "OnPhysicsStep"), Has(type, "OnQuitting"));
+            hooks = LifecycleHooks.Known
+                | (Has(type, "OnCreated") ? LifecycleHooks.Created : 0)
+                | (Has(type, "OnEnabled") ? LifecycleHooks.Enabled : 0)
+                | (Has(type, "OnDisabled") ? LifecycleHooks.Disabled : 0)
+                | (Has(type, "OnFrame") ? LifecycleHooks.Frame : 0)
+                | (Has(type, "OnLateFrame") ? LifecycleHooks.Late : 0)
+                | (Has(type, "OnPhysicsStep") ? LifecycleHooks.Physics : 0)
+                | (Has(type, "OnQuitting") ? LifecycleHooks.Quit : 0);
             _hooks[type] = hooks;
         }
 
+        c.Hooks = hooks;
         return hooks;
     }
 
-    private void Register(Component c, Hooks hooks)
+    private void Register(Component c, LifecycleHooks hooks)
     {
-        if (hooks.Frame)
+        if ((hooks & LifecycleHooks.Frame) != 0)
         {
             _frame.Add(c);
         }
 
-        if (hooks.Late)
+        if ((hooks & LifecycleHooks.Late) != 0)
         {
             _late.Add(c);
         }
 
-        if (hooks.Physics)
+        if ((hooks & LifecycleHooks.Physics) != 0)
         {
             _physics.Add(c);
         }
 
-        if (hooks.Quit)
+        if ((hooks & LifecycleHooks.Quit) != 0)
         {
             _quitListeners.Add(c);
         }
@@ -334,23 +361,23 @@ internal sealed class ComponentLifecycle(Runtime runtime)
 
     private void Unregister(Component c)
     {
-        var hooks = HooksOf(c.GetType());
-        if (hooks.Frame)
+        var hooks = HooksOf(c);
+        if ((hooks & LifecycleHooks.Frame) != 0)
         {
             _frame.Remove(c);
         }
 
-        if (hooks.Late)
+        if ((hooks & LifecycleHooks.Late) != 0)
         {
             _late.Remove(c);
         }
 
-        if (hooks.Physics)
+        if ((hooks & LifecycleHooks.Physics) != 0)
         {
             _physics.Remove(c);
         }
 
-        if (hooks.Quit)
+        if ((hooks & LifecycleHooks.Quit) != 0)
         {
             _quitListeners.Remove(c);
         }
@@ -389,15 +416,21 @@ internal sealed class ComponentLifecycle(Runtime runtime)
 
         var now = runtime.Time.TimeSinceStart + runtime.Time.DeltaTime + 1e-6f;
         _due.Clear();
-        foreach (var (target, at) in _destroyQueue)
+        var kept = 0;
+        for (var i = 0; i < _destroyQueue.Count; i++)
         {
-            if (at <= now)
+            var entry = _destroyQueue[i];
+            if (entry.At <= now)
             {
-                _due.Add(target);
+                _due.Add(entry.Target);
+            }
+            else
+            {
+                _destroyQueue[kept++] = entry;
             }
         }
 
-        _destroyQueue.RemoveAll(d => d.At <= now);
+        _destroyQueue.RemoveRange(kept, _destroyQueue.Count - kept);
         foreach (var target in _due)
         {
             if (!target.IsDestroyed)

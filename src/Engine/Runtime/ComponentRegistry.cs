@@ -12,6 +12,8 @@ internal sealed class ComponentRegistry
 
     private object?[] _sets = new object?[8];
 
+    // Inlined, so that each caller names its kind's number directly.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public LiveSet<T> Of<T>() where T : Component
     {
         var index = Kind<T>.Index;
