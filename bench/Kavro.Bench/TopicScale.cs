@@ -22,6 +22,13 @@ internal static class TopicScale
         var (camera, models, engine) = Build(runtime);
         Console.WriteLine($"topic scale: {Structures:N0} structures, {models.Sum(m => m.GetComponent<MeshFilter>()!.Mesh!.TriangleCount):N0} triangles");
 
+        if (Environment.GetEnvironmentVariable("PROBE2") is not null)
+        {
+            engine.ChooseModel(models[0]);
+            for (var i = 0; i < 3000; i++) { engine.HideOthers(); engine.HideOthers(); }
+            Environment.Exit(0);
+        }
+
         PickRays(runtime, camera, quick ? 100 : 400);
         IdleFrames(runtime, engine, empty, quick ? 200 : 1000);
         ShowAndHide(runtime, engine, models, quick ? 10 : 40);
@@ -79,14 +86,15 @@ internal static class TopicScale
     private static void PickRays(Runtime runtime, Camera camera, int rayCount)
     {
         var random = new Random(3);
+        var colliders = SceneObject.FindComponents<MeshCollider>();
         var rays = new Ray[rayCount];
         for (var i = 0; i < rays.Length; i++)
         {
-            // Taps over the middle of the screen, where the model is.
-            rays[i] = camera.ScreenPointToRay(new Vector2(340 + random.NextSingle() * 600, 160 + random.NextSingle() * 400));
+            // Taps on the model: at a structure's place on screen, a few pixels off.
+            var at = camera.WorldToScreenPoint(colliders[random.Next(colliders.Count)].Transform.Position);
+            rays[i] = camera.ScreenPointToRay(new Vector2(at.X, at.Y) + new Vector2(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * 20);
         }
 
-        var colliders = SceneObject.FindComponents<MeshCollider>();
         var hits = 0;
         foreach (var ray in rays)
         {
@@ -119,8 +127,31 @@ internal static class TopicScale
         }
 
         var bruteUs = t.Elapsed.TotalMilliseconds * 1000 / bruteRays;
+
+        // The split drag: one structure moves each frame and the next pick sees it (a refit, not a rebuild).
+        var moved = colliders[0].Transform;
+        var step = new Vector3(0.001f, 0, 0);
+        for (var i = 0; i < 2000; i++)
+        {
+            // Warm-up: the refit's code is compiled fully only after many calls.
+            moved.Position += step;
+            Physics.RayCast(runtime, rays[i % rays.Length], out _);
+        }
+
+        t.Restart();
+        for (var r = 0; r < repeats; r++)
+        {
+            foreach (var ray in rays)
+            {
+                moved.Position += step;
+                Physics.RayCast(runtime, ray, out _);
+            }
+        }
+
+        var movingUs = t.Elapsed.TotalMilliseconds * 1000 / (repeats * rays.Length);
         Console.WriteLine($"  pick ray through the tree: {treeUs:F2} us (goal under 10 us); every triangle tested: {bruteUs:F0} us; "
             + $"ratio {treeUs / bruteUs:E2} = {bruteUs / treeUs:F0}x faster (goal 1,000x) [{hits} of {rays.Length} rays hit]");
+        Console.WriteLine($"  pick ray after one structure moved: {movingUs:F2} us = {movingUs / treeUs:F1}x a pick in a still scene");
     }
 
     /// <summary>The baseline: the ray against every triangle of every collider, nearest kept.</summary>
@@ -182,7 +213,8 @@ internal static class TopicScale
     {
         engine.ChooseModel(models[0]);
         double hide = 0, show = 0, hidePass = 0, showPass = 0;
-        for (var r = 0; r < repeats + 1; r++)
+        const int warmUp = 30; // rounds until the code is compiled fully
+        for (var r = 0; r < warmUp + repeats; r++)
         {
             var t = Stopwatch.StartNew();
             engine.HideOthers();
@@ -198,9 +230,8 @@ internal static class TopicScale
             ShowAllPass(engine);
             var showPassMs = t.Elapsed.TotalMilliseconds;
             runtime.Step();
-            if (r > 0)
+            if (r >= warmUp)
             {
-                // The first round warms up.
                 hide += hideMs;
                 show += showMs;
                 hidePass += hidePassMs;

@@ -63,6 +63,9 @@ public sealed partial class SceneObject : EngineObject
 
     internal List<Component> ComponentList => _components;
 
+    /// <summary>Changes as components are added or removed, so that a walk over them can tell.</summary>
+    internal int ComponentsVersion { get; private set; }
+
     /// <summary>How many of this object's colliders the ray-cast tree holds; moves and layer changes tell them only then.</summary>
     internal int TreeColliders { get; set; }
 
@@ -105,6 +108,11 @@ public sealed partial class SceneObject : EngineObject
         }
 
         _activeInHierarchy = value;
+        if (!Transform.HasChildren)
+        {
+            return;
+        }
+
         var children = Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
@@ -144,6 +152,7 @@ public sealed partial class SceneObject : EngineObject
 
         component.SceneObject = this;
         _components.Add(component);
+        ComponentsVersion++;
         var runtime = Runtime;
         runtime?.Lifecycle.HierarchyChanged();
         if (IsLive && ActiveInHierarchy && !Scene!.IsConstructing)
@@ -158,6 +167,7 @@ public sealed partial class SceneObject : EngineObject
     {
         component.SceneObject = this;
         _components.Add(component);
+        ComponentsVersion++;
     }
 
     internal void RemoveComponent(Component component)
@@ -166,6 +176,8 @@ public sealed partial class SceneObject : EngineObject
         {
             return;
         }
+
+        ComponentsVersion++;
 
         Runtime?.Lifecycle.Retire(component);
         component.IsDestroyed = true;

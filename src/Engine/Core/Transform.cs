@@ -25,6 +25,12 @@ public sealed class Transform : Component
 
     internal List<Transform> ChildList => _children;
 
+    /// <summary>Changes as children come, go or change places, so that a walk over them can tell.</summary>
+    internal int ChildrenVersion { get; private set; }
+
+    /// <summary>Whether there are children, read without touching the list (most structures are leaves).</summary>
+    internal bool HasChildren { get; private set; }
+
     public int ChildCount => _children.Count;
 
     public Transform GetChild(int index) => _children[index];
@@ -309,6 +315,7 @@ public sealed class Transform : Component
 
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        Parent.ChildrenVersion++;
         SceneObject.Runtime?.Lifecycle.HierarchyChanged();
     }
 
@@ -407,6 +414,8 @@ public sealed class Transform : Component
     {
         Parent = parent;
         parent._children.Add(this);
+        parent.ChildrenVersion++;
+        parent.HasChildren = true;
         parent.SceneObject.Runtime?.Lifecycle.HierarchyChanged();
         Reparented();
     }
@@ -419,6 +428,8 @@ public sealed class Transform : Component
         }
 
         parent._children.Remove(this);
+        parent.ChildrenVersion++;
+        parent.HasChildren = parent._children.Count > 0;
         Parent = null;
         parent.SceneObject.Runtime?.Lifecycle.HierarchyChanged();
         Reparented();

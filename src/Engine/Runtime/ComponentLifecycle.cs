@@ -36,10 +36,6 @@ internal sealed class ComponentLifecycle(Runtime runtime)
     private readonly List<EngineObject> _due = [];
     private readonly List<Component> _snapshot = [];
     private readonly Dictionary<Type, LifecycleHooks> _hooks = [];
-    // Copies of component and child lists while their calls run, used as stacks: a call that
-    // activates or deactivates more pushes its copies above and takes them off before returning.
-    private readonly List<Component> _componentStack = [];
-    private readonly List<Transform> _childStack = [];
 
     public ComponentRegistry Live { get; } = new();
 
@@ -131,6 +127,11 @@ internal sealed class ComponentLifecycle(Runtime runtime)
     // ---- activation ------------------------------------------------------------------------------
 
     /// <summary>Creates and enables the components of an object that has become active, then of its children.</summary>
+    /// <remarks>
+    /// The calls may add or remove components and children. Rather than copy the lists for every
+    /// object, the walks watch their versions and start again on a change: waking what is awake and
+    /// disabling what is disabled do nothing, so a second pass only reaches what the first missed.
+    /// </remarks>
     public void Awaken(SceneObject obj)
     {
         if (!obj.ActiveSelf || obj.IsDestroyed)
@@ -138,50 +139,44 @@ internal sealed class ComponentLifecycle(Runtime runtime)
             return;
         }
 
-        // Copies, so that components and children added or removed by the calls do not upset the walk.
-        var start = _componentStack.Count;
-        _componentStack.AddRange(obj.ComponentList);
-        var end = _componentStack.Count;
-        try
+        var components = obj.ComponentList;
+        var version = obj.ComponentsVersion;
+        for (var i = 0; i < components.Count; i++)
         {
-            for (var i = start; i < end; i++)
+            var c = components[i];
+            if (c is not Transform && !c.IsDestroyed)
             {
-                var c = _componentStack[i];
-                if (c is not Transform && !c.IsDestroyed && c.SceneObject == obj)
-                {
-                    AwakenComponent(c);
-                }
+                AwakenComponent(c);
+            }
 
-                if (!obj.ActiveInHierarchy)
-                {
-                    return;
-                }
+            if (!obj.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            if (obj.ComponentsVersion != version)
+            {
+                version = obj.ComponentsVersion;
+                i = -1;
             }
         }
-        finally
-        {
-            _componentStack.RemoveRange(start, _componentStack.Count - start);
-        }
 
-        var children = obj.Transform.ChildList;
-        if (children.Count == 0)
+        var transform = obj.Transform;
+        if (!transform.HasChildren)
         {
             return;
         }
 
-        start = _childStack.Count;
-        _childStack.AddRange(children);
-        end = _childStack.Count;
-        try
+        var children = transform.ChildList;
+        var childVersion = transform.ChildrenVersion;
+        for (var i = 0; i < children.Count; i++)
         {
-            for (var i = start; i < end; i++)
+            Awaken(children[i].SceneObject);
+            if (transform.ChildrenVersion != childVersion)
             {
-                Awaken(_childStack[i].SceneObject);
+                childVersion = transform.ChildrenVersion;
+                i = -1;
             }
-        }
-        finally
-        {
-            _childStack.RemoveRange(start, _childStack.Count - start);
         }
     }
 
@@ -223,43 +218,35 @@ internal sealed class ComponentLifecycle(Runtime runtime)
     /// <summary>Disables the components of an object that has become inactive, children first.</summary>
     public void Deactivate(SceneObject obj)
     {
-        var children = obj.Transform.ChildList;
-        if (children.Count > 0)
+        var transform = obj.Transform;
+        var children = transform.ChildList;
+        var childVersion = transform.ChildrenVersion;
+        for (var i = 0; transform.HasChildren && i < children.Count; i++)
         {
-            var first = _childStack.Count;
-            _childStack.AddRange(children);
-            var last = _childStack.Count;
-            try
+            if (children[i].SceneObject.ActiveSelf)
             {
-                for (var i = first; i < last; i++)
-                {
-                    if (_childStack[i].SceneObject.ActiveSelf)
-                    {
-                        Deactivate(_childStack[i].SceneObject);
-                    }
-                }
+                Deactivate(children[i].SceneObject);
             }
-            finally
+
+            if (transform.ChildrenVersion != childVersion)
             {
-                _childStack.RemoveRange(first, _childStack.Count - first);
+                childVersion = transform.ChildrenVersion;
+                i = -1;
             }
         }
 
-        var start = _componentStack.Count;
-        _componentStack.AddRange(obj.ComponentList);
-        var end = _componentStack.Count;
-        try
+        var components = obj.ComponentList;
+        var version = obj.ComponentsVersion;
+        for (var i = 0; i < components.Count; i++)
         {
-            for (var i = start; i < end; i++)
+            var c = components[i];
+            DisableComponent(c);
+            c.StopAllRoutines();
+            if (obj.ComponentsVersion != version)
             {
-                var c = _componentStack[i];
-                DisableComponent(c);
-                c.StopAllRoutines();
+                version = obj.ComponentsVersion;
+                i = -1;
             }
-        }
-        finally
-        {
-            _componentStack.RemoveRange(start, _componentStack.Count - start);
         }
     }
 

@@ -8,7 +8,8 @@ namespace Kavro.Engine;
 /// </summary>
 internal sealed class LiveSet<T> where T : Component
 {
-    private T?[] _items = new T?[8];
+    // Slots of a struct, so that storing needs no array type check.
+    private Slot[] _items = new Slot[8];
     private int _end;
 
     public int Count { get; private set; }
@@ -26,25 +27,25 @@ internal sealed class LiveSet<T> where T : Component
         }
 
         item.LiveSlot = _end;
-        _items[_end++] = item;
+        _items[_end++].Item = item;
         Count++;
     }
 
     public void Remove(T item)
     {
         var slot = item.LiveSlot;
-        if (slot < 0 || slot >= _end || !ReferenceEquals(_items[slot], item))
+        if (slot < 0 || slot >= _end || !ReferenceEquals(_items[slot].Item, item))
         {
             return;
         }
 
-        _items[slot] = null;
+        _items[slot].Item = null;
         item.LiveSlot = -1;
         Count--;
         if (slot == _end - 1)
         {
             // Trailing holes cost nothing to drop.
-            while (_end > 0 && _items[_end - 1] is null)
+            while (_end > 0 && _items[_end - 1].Item is null)
             {
                 _end--;
             }
@@ -59,10 +60,10 @@ internal sealed class LiveSet<T> where T : Component
             var at = 0;
             for (var i = 0; i < _end; i++)
             {
-                if (_items[i] is { } item)
+                if (_items[i].Item is { } item)
                 {
                     item.LiveSlot = at;
-                    _items[at++] = item;
+                    _items[at++].Item = item;
                 }
             }
 
@@ -76,17 +77,31 @@ internal sealed class LiveSet<T> where T : Component
 
     public Enumerator GetEnumerator() => new(_items, _end);
 
-    public struct Enumerator(T?[] items, int end)
+    internal struct Slot
     {
-        private int _index = -1;
+        public T? Item;
+    }
 
-        public readonly T Current => items[_index]!;
+    public struct Enumerator
+    {
+        private readonly Slot[] _items;
+        private readonly int _end;
+        private int _index;
+
+        internal Enumerator(Slot[] items, int end)
+        {
+            _items = items;
+            _end = end;
+            _index = -1;
+        }
+
+        public readonly T Current => _items[_index].Item!;
 
         public bool MoveNext()
         {
-            while (++_index < end)
+            while (++_index < _end)
             {
-                if (items[_index] is not null)
+                if (_items[_index].Item is not null)
                 {
                     return true;
                 }
