@@ -71,111 +71,66 @@ internal sealed class TriangleBvh
     /// <summary>The nearest triangle hit within <paramref name="maxDistance"/>; the direction need not be unit length (t is in its units).</summary>
     public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, out MeshHit hit)
     {
-        hit = default;
-        if (TriangleCount == 0)
+        var visitor = new Nearest(this, origin, direction);
+        if (TriangleCount > 0)
         {
-            return false;
+            BvhTraversal.Nearest(_nodes, _nodeCount, origin, Inverse(direction), maxDistance, ref visitor);
         }
 
-        var inverse = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
-        var best = maxDistance;
-        var found = false;
-        Span<int> nodeStack = stackalloc int[BvhBuilder.MaxDepth + 32];
-        Span<float> entryStack = stackalloc float[BvhBuilder.MaxDepth + 32];
-        var top = 0;
-        if (!Bounds.SlabTest(origin, inverse, _nodes[0].Min, _nodes[0].Max, best, out var rootEntry))
-        {
-            return false;
-        }
-
-        nodeStack[top] = 0;
-        entryStack[top++] = rootEntry;
-        while (top > 0)
-        {
-            top--;
-            if (entryStack[top] > best)
-            {
-                continue;
-            }
-
-            ref var node = ref _nodes[nodeStack[top]];
-            if (node.Count > 0)
-            {
-                for (var i = node.Start; i < node.Start + node.Count; i++)
-                {
-                    if (Intersect(i, origin, direction, best, out var t, out var u, out var v))
-                    {
-                        best = t;
-                        found = true;
-                        hit = new MeshHit(_index[i], t, u, v);
-                    }
-                }
-
-                continue;
-            }
-
-            var left = node.Start;
-            var right = left + 1;
-            var hitLeft = Bounds.SlabTest(origin, inverse, _nodes[left].Min, _nodes[left].Max, best, out var tl);
-            var hitRight = Bounds.SlabTest(origin, inverse, _nodes[right].Min, _nodes[right].Max, best, out var tr);
-            if (hitLeft && hitRight)
-            {
-                // Far child below, near child on top: the near one is searched first.
-                var (near, far, tn, tf) = tl <= tr ? (left, right, tl, tr) : (right, left, tr, tl);
-                nodeStack[top] = far;
-                entryStack[top++] = tf;
-                nodeStack[top] = near;
-                entryStack[top++] = tn;
-            }
-            else if (hitLeft)
-            {
-                nodeStack[top] = left;
-                entryStack[top++] = tl;
-            }
-            else if (hitRight)
-            {
-                nodeStack[top] = right;
-                entryStack[top++] = tr;
-            }
-        }
-
-        return found;
+        hit = visitor.Hit;
+        return visitor.Found;
     }
 
     /// <summary>Every triangle hit within <paramref name="maxDistance"/>, in no particular order.</summary>
     public void RayCastAll(Vector3 origin, Vector3 direction, float maxDistance, List<MeshHit> hits)
     {
-        if (TriangleCount == 0)
+        var visitor = new Every(this, origin, direction, hits);
+        if (TriangleCount > 0)
         {
-            return;
+            BvhTraversal.All(_nodes, _nodeCount, origin, Inverse(direction), maxDistance, ref visitor);
         }
+    }
 
-        var inverse = new Vector3(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
-        var stack = new Stack<int>();
-        stack.Push(0);
-        while (stack.Count > 0)
+    private static Vector3 Inverse(Vector3 direction) => new(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
+
+    private struct Nearest(TriangleBvh bvh, Vector3 origin, Vector3 direction) : IBvhVisitor
+    {
+        public bool Found;
+        public MeshHit Hit;
+
+        public readonly bool Admits(int node) => true;
+
+        public float Visit(int start, int count, float best)
         {
-            ref var node = ref _nodes[stack.Pop()];
-            if (!Bounds.SlabTest(origin, inverse, node.Min, node.Max, maxDistance, out _))
+            for (var i = start; i < start + count; i++)
             {
-                continue;
-            }
-
-            if (node.Count > 0)
-            {
-                for (var i = node.Start; i < node.Start + node.Count; i++)
+                if (bvh.Intersect(i, origin, direction, best, out var t, out var u, out var v))
                 {
-                    if (Intersect(i, origin, direction, maxDistance, out var t, out var u, out var v))
-                    {
-                        hits.Add(new MeshHit(_index[i], t, u, v));
-                    }
+                    best = t;
+                    Found = true;
+                    Hit = new MeshHit(bvh._index[i], t, u, v);
                 }
             }
-            else
+
+            return best;
+        }
+    }
+
+    private readonly struct Every(TriangleBvh bvh, Vector3 origin, Vector3 direction, List<MeshHit> hits) : IBvhVisitor
+    {
+        public bool Admits(int node) => true;
+
+        public float Visit(int start, int count, float best)
+        {
+            for (var i = start; i < start + count; i++)
             {
-                stack.Push(node.Start);
-                stack.Push(node.Start + 1);
+                if (bvh.Intersect(i, origin, direction, best, out var t, out var u, out var v))
+                {
+                    hits.Add(new MeshHit(bvh._index[i], t, u, v));
+                }
             }
+
+            return best;
         }
     }
 

@@ -357,71 +357,33 @@ internal sealed class ColliderTree : IRuntimeSystem
     public bool RayCast(Ray ray, float maxDistance, int layerMask, out RayHit hit)
     {
         Update();
-        hit = default;
-        var search = new NearestSearch(maxDistance);
-        var inverse = Inverse(ray.Direction);
-        if (_nodeCount > 0 && (_nodeMask[0] & layerMask) != 0
-            && Bounds.SlabTest(ray.Origin, inverse, _nodes[0].Min, _nodes[0].Max, maxDistance, out var rootEntry))
-        {
-            Span<int> nodeStack = stackalloc int[BvhBuilder.MaxDepth + 32];
-            Span<float> entryStack = stackalloc float[BvhBuilder.MaxDepth + 32];
-            var top = 0;
-            nodeStack[top] = 0;
-            entryStack[top++] = rootEntry;
-            while (top > 0)
-            {
-                top--;
-                if (entryStack[top] > search.Best)
-                {
-                    continue;
-                }
-
-                ref var node = ref _nodes[nodeStack[top]];
-                if (node.Count > 0)
-                {
-                    for (var i = node.Start; i < node.Start + node.Count; i++)
-                    {
-                        TestNearest(_items[i], ray, inverse, layerMask, ref search);
-                    }
-
-                    continue;
-                }
-
-                int left = node.Start, right = node.Start + 1;
-                float tl = 0, tr = 0;
-                var hitLeft = (_nodeMask[left] & layerMask) != 0
-                    && Bounds.SlabTest(ray.Origin, inverse, _nodes[left].Min, _nodes[left].Max, search.Best, out tl);
-                var hitRight = (_nodeMask[right] & layerMask) != 0
-                    && Bounds.SlabTest(ray.Origin, inverse, _nodes[right].Min, _nodes[right].Max, search.Best, out tr);
-                if (hitLeft && hitRight)
-                {
-                    // The far child goes below the near one, so the near one is searched first.
-                    var (near, far, tn, tf) = tl <= tr ? (left, right, tl, tr) : (right, left, tr, tl);
-                    nodeStack[top] = far;
-                    entryStack[top++] = tf;
-                    nodeStack[top] = near;
-                    entryStack[top++] = tn;
-                }
-                else if (hitLeft)
-                {
-                    nodeStack[top] = left;
-                    entryStack[top++] = tl;
-                }
-                else if (hitRight)
-                {
-                    nodeStack[top] = right;
-                    entryStack[top++] = tr;
-                }
-            }
-        }
-
+        var visitor = new Nearest(this, ray, layerMask, maxDistance);
+        BvhTraversal.Nearest(_nodes, _nodeCount, ray.Origin, visitor.Inverse, maxDistance, ref visitor);
         foreach (var slot in _waiting)
         {
-            TestNearest(slot, ray, inverse, layerMask, ref search);
+            TestNearest(slot, ray, visitor.Inverse, layerMask, ref visitor.Search);
         }
 
-        hit = search.Hit;
-        return search.Found;
+        hit = visitor.Search.Hit;
+        return visitor.Search.Found;
+    }
+
+    private struct Nearest(ColliderTree tree, Ray ray, int layerMask, float maxDistance) : IBvhVisitor
+    {
+        public readonly Vector3 Inverse = ColliderTree.Inverse(ray.Direction);
+        public NearestSearch Search = new(maxDistance);
+
+        public readonly bool Admits(int node) => (tree._nodeMask[node] & layerMask) != 0;
+
+        public float Visit(int start, int count, float best)
+        {
+            for (var i = start; i < start + count; i++)
+            {
+                tree.TestNearest(tree._items[i], ray, Inverse, layerMask, ref Search);
+            }
+
+            return Search.Best;
+        }
     }
 
     private struct NearestSearch(float maxDistance)
@@ -463,35 +425,8 @@ internal sealed class ColliderTree : IRuntimeSystem
         Update();
         var inverse = Inverse(ray.Direction);
         _all.Clear();
-        if (_nodeCount > 0)
-        {
-            Span<int> stack = stackalloc int[BvhBuilder.MaxDepth + 32];
-            var top = 0;
-            stack[top++] = 0;
-            while (top > 0)
-            {
-                ref var node = ref _nodes[stack[--top]];
-                if ((_nodeMask[stack[top]] & layerMask) == 0
-                    || !Bounds.SlabTest(ray.Origin, inverse, node.Min, node.Max, maxDistance, out _))
-                {
-                    continue;
-                }
-
-                if (node.Count > 0)
-                {
-                    for (var i = node.Start; i < node.Start + node.Count; i++)
-                    {
-                        CollectAll(_items[i], ray, inverse, maxDistance, layerMask);
-                    }
-                }
-                else
-                {
-                    stack[top++] = node.Start + 1;
-                    stack[top++] = node.Start;
-                }
-            }
-        }
-
+        var visitor = new Every(this, ray, inverse, layerMask);
+        BvhTraversal.All(_nodes, _nodeCount, ray.Origin, inverse, maxDistance, ref visitor);
         foreach (var slot in _waiting)
         {
             CollectAll(slot, ray, inverse, maxDistance, layerMask);
@@ -510,6 +445,21 @@ internal sealed class ColliderTree : IRuntimeSystem
 
         _all.Clear();
         return result;
+    }
+
+    private readonly struct Every(ColliderTree tree, Ray ray, Vector3 inverse, int layerMask) : IBvhVisitor
+    {
+        public bool Admits(int node) => (tree._nodeMask[node] & layerMask) != 0;
+
+        public float Visit(int start, int count, float best)
+        {
+            for (var i = start; i < start + count; i++)
+            {
+                tree.CollectAll(tree._items[i], ray, inverse, best, layerMask);
+            }
+
+            return best;
+        }
     }
 
     private void CollectAll(int slot, Ray ray, Vector3 inverse, float maxDistance, int layerMask)
