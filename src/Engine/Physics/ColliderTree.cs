@@ -52,9 +52,6 @@ internal sealed class ColliderTree : IRuntimeSystem
 
     public static ColliderTree Of(Runtime runtime) => runtime.GetSystem<ColliderTree>();
 
-    /// <summary>Colliders that take part now.</summary>
-    public int LiveCount { get; private set; }
-
     // ---- following the lifecycle ----------------------------------------------------------------
 
     public void Add(Collider collider)
@@ -71,7 +68,6 @@ internal sealed class ColliderTree : IRuntimeSystem
 
         _live[slot] = true;
         _joinOrder[slot] = _nextJoin++;
-        LiveCount++;
         collider.SceneObject.TreeColliders++;
         MarkMoved(slot);
     }
@@ -113,7 +109,6 @@ internal sealed class ColliderTree : IRuntimeSystem
         }
 
         _live[slot] = false;
-        LiveCount--;
         _leftSinceMasks++;
         collider.SceneObject.TreeColliders--;
     }
