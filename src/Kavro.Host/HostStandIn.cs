@@ -162,9 +162,11 @@ public sealed class HostStandIn : IDisposable
         }
     }
 
+    // Fixed steps run ahead of real time, except while the system waits on a server: then a frame
+    // lasts as long as it says, so timers in frame time give the server real time.
     private void StepOne()
     {
-        if (_options.RealTime)
+        if (_options.RealTime || NetworkWaits.AnyIn(Runtime))
         {
             PaceFrame();
         }

@@ -22,7 +22,11 @@ public sealed class SystemHarness : IDisposable
     public static readonly DateTimeOffset FixedNow = new(2026, 12, 18, 9, 30, 15, TimeSpan.Zero);
 
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+    /// <summary>A server-list address nothing answers at: a test that boots the start-up never reaches a server someone runs on this machine.</summary>
+    public const string NoServerList = "http://127.0.0.1:1/" + KavroSettings.ServerListPath;
+
     private readonly (string File, string Temp, string Db) _paths = (PublicClass.filePath, PublicClass.tempPath, PublicClass.kavro_db_path);
+    private readonly string _serverList = KavroSettings.ServerListAddress;
 
     public SystemHarness(int memoryMB = 4096, SceneCatalog? scenes = null)
     {
@@ -33,6 +37,7 @@ public sealed class SystemHarness : IDisposable
         Directory.CreateDirectory(Data);
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Clock = new FixedTimeProvider(FixedNow);
+        KavroSettings.ServerListAddress = NoServerList;
         ResetStatics();
         Runtime = new Runtime(new RuntimeOptions
         {
@@ -123,6 +128,7 @@ public sealed class SystemHarness : IDisposable
         Interaction.ResetForNewProcess();
         XT_AllButton.ResetForNewProcess();
         XT_MouseFollowRotation.ResetForNewProcess();
+        HttpTool.ResetForNewProcess();
     }
 
     public void Dispose()
@@ -130,6 +136,7 @@ public sealed class SystemHarness : IDisposable
         Runtime.Dispose();
         ResetStatics();
         (PublicClass.filePath, PublicClass.tempPath, PublicClass.kavro_db_path) = _paths;
+        KavroSettings.ServerListAddress = _serverList;
         CultureInfo.CurrentCulture = _culture;
         try
         {

@@ -10,7 +10,7 @@ public sealed class ManageModelTests : IDisposable
     public ManageModelTests()
     {
         ClearRegistries();
-        _harness = new SystemHarness(scenes: Catalog());
+        _harness = new SystemHarness();
         _harness.Boot();
     }
 
@@ -29,14 +29,6 @@ public sealed class ManageModelTests : IDisposable
         PublicClass.total_load_list = [];
         PublicClass.Transform_parent = null;
         PublicClass.Transform_temp = null;
-    }
-
-    // The build's scenes, with a stand-in launcher scene that the hand-over opens.
-    private static SceneCatalog Catalog()
-    {
-        var catalog = KavroScenes.CreateCatalog();
-        catalog.Add(ManageModel.LauncherScene, _ => new SceneObject("Launcher"));
-        return catalog;
     }
 
     private ManageModel Manager => ManageModel.Instance!;
