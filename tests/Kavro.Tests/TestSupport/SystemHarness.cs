@@ -28,6 +28,9 @@ public sealed class SystemHarness : IDisposable
     private readonly (string File, string Temp, string Db) _paths = (PublicClass.filePath, PublicClass.tempPath, PublicClass.kavro_db_path);
     private readonly string _serverList = KavroSettings.ServerListAddress;
 
+    private readonly int _memoryMB;
+    private readonly SceneCatalog? _scenes;
+
     public SystemHarness(int memoryMB = 4096, SceneCatalog? scenes = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "kavro-test-" + Guid.NewGuid().ToString("N"));
@@ -38,21 +41,39 @@ public sealed class SystemHarness : IDisposable
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Clock = new FixedTimeProvider(FixedNow);
         KavroSettings.ServerListAddress = NoServerList;
+        (_memoryMB, _scenes) = (memoryMB, scenes);
         ResetStatics();
-        Runtime = new Runtime(new RuntimeOptions
+        Runtime = NewRuntime();
+    }
+
+    /// <summary>
+    /// The device starts again on the same folders, as after a kill: the old engine is dropped where
+    /// it stands and a new one begins with the statics of a fresh process.
+    /// </summary>
+    public void Restart()
+    {
+        Runtime.Dispose();
+        ResetStatics();
+        Runtime = NewRuntime();
+    }
+
+    private Runtime NewRuntime()
+    {
+        var runtime = new Runtime(new RuntimeOptions
         {
             Clock = new ManualClock(),
             TimeProvider = Clock,
-            Scenes = scenes ?? KavroScenes.CreateCatalog(),
+            Scenes = _scenes ?? KavroScenes.CreateCatalog(),
             Platform = new PlatformSettings
             {
                 PersistentDataPath = Home,
                 StreamingAssetsPath = Data,
-                SystemMemoryMB = memoryMB,
+                SystemMemoryMB = _memoryMB,
             },
         });
-        Runtime.Platform.Host.MessageReceived += Sent.Add;
-        Runtime.Log.MessageLogged += (m, _, k) => Console.Add((k, m));
+        runtime.Platform.Host.MessageReceived += Sent.Add;
+        runtime.Log.MessageLogged += (m, _, k) => Console.Add((k, m));
+        return runtime;
     }
 
     public string Root { get; }
@@ -66,7 +87,7 @@ public sealed class SystemHarness : IDisposable
 
     public FixedTimeProvider Clock { get; }
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime { get; private set; }
 
     /// <summary>Every text handed to the host's message entry.</summary>
     public List<string> Sent { get; } = [];
