@@ -45,6 +45,9 @@ public sealed partial class LinkStart : Component
 
     private List<Download_Kavro_info> _previous = [];
 
+    /// <summary>Whether start-up has handed over to the model manager: nothing of it runs any more in this scene.</summary>
+    public bool HandedOver { get; private set; }
+
     protected override void OnFrame()
     {
         switch (PublicClass.DataManagerStatus)
@@ -156,6 +159,7 @@ public sealed partial class LinkStart : Component
     private void HandOver()
     {
         PublicClass.DataManagerStatus = DataIntState.Null;
+        HandedOver = true;
         try
         {
             TableMerge.Model_AB_dic_update(TableMerge.MainDb);

@@ -16,11 +16,16 @@ public abstract class Singleton<T> : Component
     private static T? _instance;
     private static bool applicationIsQuitting;
 
+    // The engine the instance and the flag belong to: a host that runs engines one after another
+    // (each one an application run) starts each with neither.
+    private static Runtime? _engine;
+
     /// <summary>The one instance, made on first use; none while the application is quitting or when the scenes already hold one.</summary>
     public static T? Instance
     {
         get
         {
+            ForgetEarlierEngine();
             if (applicationIsQuitting)
             {
                 EngineConsole.Warning("[Singleton] Instance '" + QualifiedName + "' 已销毁，请不要再调用此单例");
@@ -55,13 +60,15 @@ public abstract class Singleton<T> : Component
     {
     }
 
-    /// <summary>Forgets the instance and the quitting flag, as a new process starts with none (a host that runs several engines in turn).</summary>
-    public static void ResetForNewProcess()
+    private static void ForgetEarlierEngine()
     {
+        var current = Runtime.CurrentOrNull;
         lock (_lock)
         {
-            _instance = null;
-            applicationIsQuitting = false;
+            if (!ReferenceEquals(_engine, current))
+            {
+                (_engine, _instance, applicationIsQuitting) = (current, null, false);
+            }
         }
     }
 

@@ -55,6 +55,8 @@ public sealed class ServedFolder : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // The device first: its requests end, so the server has none left to wait for.
+        Home.Runtime.Dispose();
         await Server.DisposeAsync();
         (KavroSettings.DownloadRetryDelay, KavroSettings.DownloadReadTimeout) = _settings;
         Home.Dispose();

@@ -137,6 +137,32 @@ public sealed class SystemHarness : IDisposable
         return this;
     }
 
+    /// <summary>A build of the start-up scene alone: start-up ends in it, since there is no launcher to open.</summary>
+    public static SceneCatalog StartSceneOnly() => new SceneCatalog().Add(KavroScenes.DownLoadCommonData, DownLoadCommonDataScene.Build);
+
+    /// <summary>
+    /// Boots the start-up scene on a device without network and steps until start-up has handed
+    /// over, so that later frames in the scene add nothing of start-up to the log. Without a shipped
+    /// package the device gets an empty one.
+    /// </summary>
+    public SystemHarness BootQuiet()
+    {
+        var list = Path.Combine(Data, DataManager.CopyListName);
+        if (!File.Exists(list))
+        {
+            File.WriteAllText(list, string.Empty);
+        }
+
+        Runtime.Platform.Reachability = NetworkReachability.NotReachable;
+        Boot();
+        if (!Runtime.StepUntil(() => SceneObject.FindComponent<LinkStart>()?.HandedOver == true, 600))
+        {
+            throw new InvalidOperationException("start-up did not end; status " + PublicClass.DataManagerStatus);
+        }
+
+        return this;
+    }
+
     /// <summary>The statics a fresh process starts with, for the parts that keep any between scenes.</summary>
     private static void ResetStatics()
     {
@@ -149,7 +175,6 @@ public sealed class SystemHarness : IDisposable
         Interaction.ResetForNewProcess();
         XT_AllButton.ResetForNewProcess();
         XT_MouseFollowRotation.ResetForNewProcess();
-        HttpTool.ResetForNewProcess();
     }
 
     public void Dispose()

@@ -130,7 +130,7 @@ public sealed class ManageModelTests : IDisposable
     {
         _harness.Dispose();
         ClearRegistries();
-        _harness = new SystemHarness();
+        _harness = new SystemHarness(scenes: SystemHarness.StartSceneOnly());
         _harness.Boot();
         WriteTexts(("Heart", "心脏"));
 
