@@ -137,6 +137,20 @@ public sealed class SystemHarness : IDisposable
         return this;
     }
 
+    /// <summary>The model registries and start-up components a process keeps, as a new process starts without them.</summary>
+    public static void ClearRegistries()
+    {
+        ManageModel.Instance = null;
+        DataManager.instance = null;
+        PublicClass.infoDic = null;
+        PublicClass.id_model_dic = null;
+        PublicClass.AllModels = [];
+        PublicClass.total_load_list = [];
+        PublicClass.Transform_parent = null;
+        PublicClass.Transform_temp = null;
+        PublicClass.Model_AB_dic.Clear();
+    }
+
     /// <summary>A build of the start-up scene alone: start-up ends in it, since there is no launcher to open.</summary>
     public static SceneCatalog StartSceneOnly() => new SceneCatalog().Add(KavroScenes.DownLoadCommonData, DownLoadCommonDataScene.Build);
 

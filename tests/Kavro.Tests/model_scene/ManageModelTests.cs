@@ -20,16 +20,7 @@ public sealed class ManageModelTests : IDisposable
         ClearRegistries();
     }
 
-    private static void ClearRegistries()
-    {
-        ManageModel.Instance = null;
-        PublicClass.infoDic = null;
-        PublicClass.id_model_dic = null;
-        PublicClass.AllModels = [];
-        PublicClass.total_load_list = [];
-        PublicClass.Transform_parent = null;
-        PublicClass.Transform_temp = null;
-    }
+    private static void ClearRegistries() => SystemHarness.ClearRegistries();
 
     private ManageModel Manager => ManageModel.Instance!;
 

@@ -42,19 +42,7 @@ internal static class StartupFixture
 
     public static string SampleFile(string relative) => Path.Combine(s_template.Value, relative);
 
-    /// <summary>The registries that live for a process, as a new one starts with them.</summary>
-    public static void ClearRegistries()
-    {
-        ManageModel.Instance = null;
-        DataManager.instance = null;
-        PublicClass.infoDic = null;
-        PublicClass.id_model_dic = null;
-        PublicClass.AllModels = [];
-        PublicClass.total_load_list = [];
-        PublicClass.Transform_parent = null;
-        PublicClass.Transform_temp = null;
-        PublicClass.Model_AB_dic.Clear();
-    }
+    public static void ClearRegistries() => SystemHarness.ClearRegistries();
 
     public static bool InLauncher(SystemHarness h) =>
         h.Runtime.ActiveScene.Name == KavroScenes.SceneSwitch && PublicClass.DataManagerStatus == DataIntState.Null;
