@@ -58,6 +58,49 @@ public sealed class CacheOption<T> : IDbDao<T>
         new RemoteRepository<GetStruct>().Get<Response<T>>(url, query, Answer);
     }
 
+    /// <summary>
+    /// For table tools: asks <paramref name="url"/> as it stands and writes a non-empty answer's rows
+    /// into table <typeparamref name="T"/> of the database file <paramref name="dbPath"/>, replacing
+    /// the table unless <paramref name="is_append"/>, in one transaction. No version, no counting.
+    /// </summary>
+    public void setCache_dbPath(string url, string dbPath, bool is_append)
+    {
+        new RemoteRepository<GetStruct>().Get<Response<T>>(url, answer =>
+        {
+            EngineConsole.Info(System.Text.Json.JsonSerializer.Serialize(answer, ServerJson.Options));
+            if (answer.List is not { Count: > 0 } rows)
+            {
+                EngineConsole.Info("Struct List data is null ");
+                return;
+            }
+
+            EngineConsole.Info("============读取数据库缓存更新，从远程拉取数据，更新版本号=================== ");
+            var table = new DbRepository<T>();
+            try
+            {
+                table.CreateDb(dbPath);
+                table.RunInTransaction(() =>
+                {
+                    if (!is_append)
+                    {
+                        table.DropTable();
+                    }
+
+                    table.CreateTable();
+                    table.InsertAll(rows);
+                });
+            }
+            catch (Exception ex)
+            {
+                DebugLog.DebugLogInfo("the rows of " + typeof(T).Name + " could not be written to " + dbPath + ": " + ex.Message);
+            }
+            finally
+            {
+                table.Close();
+            }
+        });
+    }
+
     private static TableVersions? HeldVersion()
     {
         var versions = new DbRepository<TableVersions>();

@@ -41,8 +41,9 @@ public sealed partial class LinkStart
             Kavro_DirFiles.ClearFolder(PublicClass.xluaPath);
         }
 
+        // The file it replaces stays until the new one is whole: a download that fails leaves the
+        // device with the version "download.dat" still names.
         EngineConsole.Info("当前下载资源：" + entry.name + " 路径：" + entry.url + "version " + entry.version);
-        Kavro_DirFiles.DelFile(target);
         Kavro_DirFiles.CreateDir(Path.GetDirectoryName(target)!);
         _targets[entry] = target;
 

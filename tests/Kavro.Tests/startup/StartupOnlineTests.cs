@@ -86,19 +86,25 @@ public sealed class StartupOnlineTests : IAsyncLifetime
             ("tools.zip", _served.Url("res/tools.zip"), "1", LinkStart.HotFixType));
         _served.Serve("res/escape.bin", [1, 2, 3]);
         _served.Serve("res/tools.zip", ZipFixture.Build([new ZipItem("run.lua", "print('never run')")]));
+        var shipped = File.ReadAllBytes(_served.Root + "res/" + SampleServerFolder.ChangedBundle);
+        File.Delete(_served.Root + "res/" + SampleServerFolder.ChangedBundle);
 
         StartupFixture.BootToLauncher(H, waitForRefresh: true);
         Assert.Equal(4, Requests("res/gone.assetbundle").Count);
+        Assert.Equal(4, Requests("res/" + SampleServerFolder.ChangedBundle).Count);
         Assert.Empty(Requests("res/escape.bin"));
         Assert.False(File.Exists(Path.Combine(H.Root, "escape.bin")));
         Assert.Equal("print('never run')", File.ReadAllText(H.HomeRoot + "hotfix/run.lua"));
         Assert.Contains("resource gone.assetbundle is left for the next start, it failed 4 times", H.LogText, StringComparison.Ordinal);
         Assert.Contains("resource refused, its name is no plain relative path: ../escape.bin", H.LogText, StringComparison.Ordinal);
 
-        // It stays out of "download.dat", so the next start asks for it again; the rest arrived.
-        var recorded = StartupFixture.ResourceList(H).Select(e => e.name).ToList();
-        Assert.DoesNotContain("gone.assetbundle", recorded);
-        Assert.Contains(SampleServerFolder.UpdatePackage, recorded);
+        // A new resource stays out of "download.dat" and a changed one keeps its earlier version and
+        // file, so the next start asks for both again; the rest arrived.
+        var recorded = StartupFixture.ResourceList(H).ToDictionary(e => e.name!, e => e.version);
+        Assert.False(recorded.ContainsKey("gone.assetbundle"));
+        Assert.Equal("1", recorded[SampleServerFolder.ChangedBundle]);
+        Assert.Equal("1", recorded[SampleServerFolder.UpdatePackage]);
+        Assert.Equal(shipped, Kavro_DirFiles.GetAbfile(H.HomeRoot + SampleServerFolder.ChangedBundle, string.Empty));
         Restart();
         StartupFixture.BootToLauncher(H, waitForRefresh: true);
         Assert.Equal(8, Requests("res/gone.assetbundle").Count);

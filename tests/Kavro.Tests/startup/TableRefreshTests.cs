@@ -116,4 +116,30 @@ public sealed class TableRefreshTests
         Assert.Equal((2, "5"), (PublicClass.data_list_count, HeldVersion()));
         Assert.Equal(["heart"], Names());
     }
+
+    [Fact]
+    public async Task A_table_tool_writes_the_answer_into_any_database_replacing_or_appending()
+    {
+        await using var served = await Served();
+        var file = served.Home.HomeRoot + "tools/lib.db";
+        Directory.CreateDirectory(served.Home.HomeRoot + "tools");
+        Answer(served, """{"id":1,"ab_name":"heart"}""", "3");
+
+        void Write(bool append)
+        {
+            var requests = served.Server.Requests.Count;
+            new CacheOption<CommonAssetLib>().setCache_dbPath(served.Url("v1/app/struct/getPublicFile"), file, append);
+            Assert.True(NetworkFrames.StepUntil(served.Home.Runtime, () => served.Server.Requests.Count > requests && !NetworkWaits.AnyIn(served.Home.Runtime)));
+        }
+
+        Write(append: false);
+        Answer(served, """{"id":2,"ab_name":"lung"}""", "4");
+        Write(append: true);
+        Assert.Equal(["heart", "lung"], StartupFixture.Rows<CommonAssetLib>(file).Select(r => r.ab_name));
+        Write(append: false);
+        Assert.Equal(["lung"], StartupFixture.Rows<CommonAssetLib>(file).Select(r => r.ab_name));
+        Assert.EndsWith("GET /v1/app/struct/getPublicFile", served.Server.Requests[^1], StringComparison.Ordinal);
+        Assert.Equal(0, PublicClass.data_list_count);
+        Assert.Null(HeldVersion());
+    }
 }
