@@ -127,7 +127,9 @@ public sealed class StartupOnlineTests : IAsyncLifetime
     [Fact]
     public void The_fallback_never_sends_a_running_download_back()
     {
-        _served.Server.SlowPause = TimeSpan.FromMilliseconds(800);
+        // Long enough for three seconds of frames to pass while the download is on its way.
+        KavroSettings.DownloadReadTimeout = TimeSpan.FromSeconds(10);
+        _served.Server.SlowPause = TimeSpan.FromSeconds(2.5);
         _served.Server.AddFault(SampleServerFolder.ChangedBundle, ServerFault.Slow);
 
         H.Boot();
@@ -137,7 +139,6 @@ public sealed class StartupOnlineTests : IAsyncLifetime
         Assert.True(NetworkFrames.StepUntil(H.Runtime, () => PublicClass.DataManagerStatus == DataIntState.Downloading));
         clock.FrameDuration = frame;
 
-        // Three seconds of frames while the download is still on its way.
         H.Runtime.Step(180);
         Assert.Equal(DataIntState.Downloading, PublicClass.DataManagerStatus);
         Assert.True(NetworkFrames.StepUntil(H.Runtime, () => StartupFixture.InLauncher(H)));
