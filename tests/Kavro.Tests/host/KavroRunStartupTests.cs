@@ -70,4 +70,27 @@ public sealed class KavroRunStartupTests : IDisposable
         Assert.Contains("--------------------ReadModelInfo", log, StringComparison.Ordinal);
         Assert.Equal("3.4.1", PublicTools.read_version_from_file(Path.Combine(Home, "version.dat")));
     }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/")]
+    [InlineData("127.0.0.1:8000")]
+    public void A_server_that_is_no_http_address_is_a_bad_command_line(string server)
+    {
+        var error = new StringWriter();
+        var exit = Program.Run(["run", "--home", Home, "--data", Data, "--server", server, "--script", "-"], new StringReader("frames 1\n"), new StringWriter(), error);
+        Assert.Equal(ExitCodes.BadInput, exit);
+        Assert.Contains("--server must be an http or https address", error.ToString(), StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(Home, "temp", "app.log")));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:8123/", "http://127.0.0.1:8123/kavro-jiepao-prod/server?type=0")]
+    [InlineData("http://127.0.0.1:8123", "http://127.0.0.1:8123/kavro-jiepao-prod/server?type=0")]
+    [InlineData("http://127.0.0.1:8123/lists/servers.json", "http://127.0.0.1:8123/lists/servers.json")]
+    public void The_server_option_names_the_api_host_or_the_list_itself(string server, string list)
+    {
+        Assert.Equal(0, Run(server, "frames 1\n"));
+        Assert.Equal(list, KavroSettings.ServerListAddress);
+        KavroSettings.ServerListAddress = KavroSettings.DefaultServerListAddress;
+    }
 }
