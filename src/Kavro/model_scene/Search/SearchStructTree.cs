@@ -1,0 +1,173 @@
+namespace Kavro.ModelScene;
+
+/// <summary>
+/// The search panel beside the structure tree. Typing a topic number shows that topic's structures
+/// alone; any other text lists the structures of the scene whose Chinese name contains it, as rows
+/// of the tree's template that the user can select. The panel shows either its tree view or its
+/// result view.
+/// </summary>
+public sealed class SearchStructTree : Component
+{
+    public static SearchStructTree? instance;
+
+    /// <summary>A search has listed results since the panel last closed.</summary>
+    public bool isEnterSearch;
+
+    /// <summary>The tree view of the panel.</summary>
+    public SceneObject? oldSearch;
+
+    /// <summary>The result view.</summary>
+    public SceneObject? newSearch;
+
+    /// <summary>The view the panel shows: true for the results.</summary>
+    public bool RFS;
+
+    /// <summary>The container of the result rows.</summary>
+    public SceneObject? RealSearchParent;
+
+    private readonly List<int> _matches = [];
+    private ChineseNameIndex? _index;
+    private SceneModels? _indexedFor;
+    private int _indexedCount = -1;
+    private int _indexedTexts = -1;
+
+    protected override void OnCreated() => instance = this;
+
+    /// <summary>A topic number: nine characters beginning with "SA" or "RA".</summary>
+    public static bool IsTopicNumber(string text) =>
+        text.Length == 9 && (text.StartsWith("SA", StringComparison.Ordinal) || text.StartsWith("RA", StringComparison.Ordinal));
+
+    /// <summary>The search, on every change of the search field's text.</summary>
+    public void OnTextChange(InputField inputField)
+    {
+        var no = inputField.Text;
+        var engine = SceneModels.instance.Alive();
+        if (IsTopicNumber(no) && engine is not null)
+        {
+            var names = engine.getListByNo(no);
+            if (names.Count > 0)
+            {
+                SearchCompleteClick();
+                engine.DisplayModels(names);
+                return;
+            }
+        }
+
+        if (no.Length == 0)
+        {
+            return;
+        }
+
+        ClearResults();
+        var tree = LoadModel.instance.Alive();
+        if (engine is not null && tree is not null)
+        {
+            var index = CurrentIndex(engine);
+            index.Find(no, _matches);
+            foreach (var match in _matches)
+            {
+                AddResult(tree, index.ChineseName(match), index.StructureName(match));
+            }
+        }
+        else
+        {
+            DebugLog.DebugLogInfo("structure search: " + (engine is null ? "no model engine in the scene" : "no structure tree to make rows from"));
+        }
+
+        isEnterSearch = true;
+        ShowResults(true);
+    }
+
+    private void AddResult(LoadModel tree, string chinese, string structure)
+    {
+        if (tree.NewRow(RealSearchParent) is not { } row)
+        {
+            return;
+        }
+
+        row.SceneObject.Name = chinese;
+        if (row.text.Alive()?.GetComponent<Text>() is { } caption)
+        {
+            caption.Content = chinese;
+        }
+
+        row.LabelName = structure;
+        row.arrow.Alive()?.SetActive(false);
+    }
+
+    // One index per engine and registration state; the texts only grow, so their count tells a change.
+    private ChineseNameIndex CurrentIndex(SceneModels engine)
+    {
+        var texts = PublicClass.infoDic?.Count ?? 0;
+        if (_index is null || engine != _indexedFor || engine.Models.Count != _indexedCount || texts != _indexedTexts)
+        {
+            _index = new ChineseNameIndex(engine.Get_scope_models(), PublicClass.infoDic);
+            _indexedFor = engine;
+            _indexedCount = engine.Models.Count;
+            _indexedTexts = texts;
+        }
+
+        return _index;
+    }
+
+    /// <summary>
+    /// Removes the result rows and goes back to the tree view: the tree does this when it is made for
+    /// another topic, whose structures the old rows do not name.
+    /// </summary>
+    public void ForgetResults()
+    {
+        ClearResults();
+        if (RFS)
+        {
+            ShowResults(false);
+        }
+    }
+
+    // The old rows go at the end of the frame; switched off now, they take no taps meanwhile.
+    private void ClearResults()
+    {
+        if (RealSearchParent.Alive() is not { } parent)
+        {
+            return;
+        }
+
+        foreach (var child in parent.Transform.Children.ToArray())
+        {
+            child.SceneObject.SetActive(false);
+            Destroy(child.SceneObject);
+        }
+    }
+
+    /// <summary>Closes the panel; also the answer to a selected row's "SearchCompleteClick" message.</summary>
+    public void SearchCompleteClick()
+    {
+        isEnterSearch = false;
+        Transform.Parent?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The panel's close button: from the results back to the tree, from the tree the panel closes.</summary>
+    public void CloseSearchTreePanel()
+    {
+        if (newSearch.Alive() is not { ActiveSelf: true })
+        {
+            SearchCompleteClick();
+            return;
+        }
+
+        ShowResults(false);
+    }
+
+    /// <summary>The view switch button: the results and the tree view in turn.</summary>
+    public void RealFakerSwitch()
+    {
+        EngineConsole.Info(RFS.ToString());
+        ShowResults(!RFS);
+    }
+
+    private void ShowResults(bool results)
+    {
+        oldSearch.Alive()?.SetActive(!results);
+        newSearch.Alive()?.SetActive(results);
+        RFS = results;
+    }
+}
