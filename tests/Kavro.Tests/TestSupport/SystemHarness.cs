@@ -123,6 +123,9 @@ public sealed class SystemHarness : IDisposable
         Interaction.ResetForNewProcess();
         XT_AllButton.ResetForNewProcess();
         XT_MouseFollowRotation.ResetForNewProcess();
+        LoadModel.instance = null;
+        SearchStructTree.instance = null;
+        ModelSearch.instance = null;
     }
 
     public void Dispose()

@@ -76,6 +76,7 @@ public sealed class SearchStructTree : Component
 
         isEnterSearch = true;
         ShowResults(true);
+        tree?.RefreshEyes();
     }
 
     private void AddResult(LoadModel tree, string chinese, string structure)

@@ -49,6 +49,8 @@ public sealed class LoadModel : Component
     private readonly HashSet<string> _sceneNames = new(StringComparer.Ordinal);
     private readonly HashSet<string> _gathering = new(StringComparer.Ordinal);
     private readonly Stack<(string Label, List<string>? Entry, int Next)> _walk = new();
+    private readonly Stack<(string Label, List<string> Entry, int Next)> _groups = new();
+    private readonly Dictionary<string, bool> _holdsScene = new(StringComparer.Ordinal);
     private SceneModels? _builtFor;
     private int _builtCount = -1;
 
@@ -77,6 +79,7 @@ public sealed class LoadModel : Component
     {
         KeepCurrent();
         tree_panel.Alive()?.SetActive(true);
+        RefreshEyes();
     }
 
     /// <summary>Whether the tree was made for the engine of the scene as it stands.</summary>
@@ -108,6 +111,7 @@ public sealed class LoadModel : Component
         english = [];
         menuMessage = [];
         _sceneNames.Clear();
+        _holdsScene.Clear();
         foreach (var model in models)
         {
             _sceneNames.Add(model.SceneObject.Name);
@@ -266,7 +270,7 @@ public sealed class LoadModel : Component
     /// <summary>
     /// Appends the structure names under <paramref name="label"/>: a leaf label (no Chinese
     /// character) is itself, a group gathers the leaves of its entry. A group without an entry logs
-    /// "树形名称不存在"; a group met a second time (a file may name one inside itself) adds nothing more.
+    /// "树形名称不存在"; a group reached a second time (entries may share groups) adds nothing more.
     /// </summary>
     public void GatherNames(string label, List<string> into)
     {
@@ -304,20 +308,83 @@ public sealed class LoadModel : Component
         }
     }
 
-    /// <summary>Brings the eyes of the shown rows up to date with the structures they stand for.</summary>
+    /// <summary>Whether a structure of the scene is under <paramref name="label"/> (a leaf: whether it is one).</summary>
+    public bool HoldsSceneStructure(string label) => AnyLeaf(label, IsSceneStructure, _holdsScene);
+
+    /// <summary>Brings the eyes of the shown rows, of the tree and of the results, up to date with the structures.</summary>
     public void RefreshEyes()
     {
-        if (tree_panel_parent.Alive() is not { } parent)
+        if (SceneModels.instance.Alive() is not { } engine)
         {
             return;
         }
 
-        foreach (var child in parent.Transform.Children)
+        // One answer per label for the whole pass: rows share their groups.
+        var shown = new Dictionary<string, bool>(StringComparer.Ordinal);
+        bool Shown(string name) => engine.GetModel(name) is { isActive: true };
+        foreach (var container in (ReadOnlySpan<SceneObject?>)[tree_panel_parent, SearchStructTree.instance.Alive()?.RealSearchParent])
         {
-            if (child.SceneObject.ActiveSelf && child.SceneObject.GetComponent<MenuControl>() is { } row)
+            if (container.Alive() is not { } parent)
             {
-                row.RefreshEye();
+                continue;
             }
+
+            foreach (var child in parent.Transform.Children)
+            {
+                if (child.SceneObject.ActiveSelf && child.SceneObject.GetComponent<MenuControl>() is { LabelName.Length: > 0 } row)
+                {
+                    row.ShowEye(AnyLeaf(row.LabelName, Shown, shown));
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="leaf"/> holds for some structure name under the label, each group
+    /// answered once into <paramref name="answers"/>. Walked with a stack of its own, like
+    /// <see cref="GatherNames"/>, and done at the first yes.
+    /// </summary>
+    private bool AnyLeaf(string label, Func<string, bool> leaf, Dictionary<string, bool> answers)
+    {
+        _groups.Clear();
+        var answer = Begin(label);
+        while (_groups.Count > 0)
+        {
+            var (group, entry, next) = _groups.Pop();
+            if (answer == true || next >= entry.Count)
+            {
+                answer = answers[group] = answer == true;
+                continue;
+            }
+
+            _groups.Push((group, entry, next + 1));
+            answer = Begin(entry[next]);
+        }
+
+        return answer == true;
+
+        // A leaf or a known group answers at once; another group is looked through (null).
+        bool? Begin(string current)
+        {
+            if (!MenuControl.ContainChinese(current))
+            {
+                return leaf(current);
+            }
+
+            if (answers.TryGetValue(current, out var known))
+            {
+                return known;
+            }
+
+            answers[current] = false;
+            if (!menuMessage.TryGetValue(current, out var entry))
+            {
+                DebugLog.DebugLogInfo("树形名称不存在");
+                return false;
+            }
+
+            _groups.Push((current, entry, 1));
+            return null;
         }
     }
 }

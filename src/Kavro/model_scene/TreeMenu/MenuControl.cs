@@ -98,17 +98,6 @@ public sealed class MenuControl : Component
         {
             IsCreateMenu = true;
         }
-
-        RefreshEye();
-    }
-
-    // A row shown again (its panel reopened, its parent opened) shows the structures as they are now.
-    protected override void OnEnabled()
-    {
-        if (LabelName.Length > 0)
-        {
-            RefreshEye();
-        }
     }
 
     /// <summary>The row's click: a leaf names its structure on the console; a group opens or closes.</summary>
@@ -150,18 +139,7 @@ public sealed class MenuControl : Component
         }
 
         pos = int.TryParse(nameList[0], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var depth) ? depth : 0;
-        var taken = new List<string>();
-        for (var i = 1; i < nameList.Count; i++)
-        {
-            check_NameList.Clear();
-            tree.GatherNames(nameList[i], check_NameList);
-            if (check_NameList.Exists(tree.IsSceneStructure))
-            {
-                taken.Add(nameList[i]);
-            }
-        }
-
-        check_NameList.Clear();
+        var taken = nameList.Skip(1).Where(tree.HoldsSceneStructure).ToList();
         var indent = 43f * pos - 43f;
         for (var k = 0; k < taken.Count; k++)
         {
@@ -204,6 +182,7 @@ public sealed class MenuControl : Component
         }
 
         IsCreateMenu = false;
+        tree.RefreshEyes();
     }
 
     /// <summary>Closes a row: every row below it, at every depth, is hidden and closed.</summary>
@@ -237,6 +216,7 @@ public sealed class MenuControl : Component
 
         SetArrow(OpenArrowDegrees);
         switchMenu = true;
+        LoadModel.instance.Alive()?.RefreshEyes();
     }
 
     /// <summary>The row's select control: the structures under the row are shown alone and the panel closes.</summary>
@@ -280,21 +260,16 @@ public sealed class MenuControl : Component
             }
         }
 
-        if (LoadModel.instance.Alive() is { } tree)
-        {
-            tree.RefreshEyes();
-        }
-
-        RefreshEye();
+        LoadModel.instance.Alive()?.RefreshEyes();
     }
 
-    /// <summary>Opens the eye when a structure under the row is shown, closes it otherwise.</summary>
-    public void RefreshEye()
+    /// <summary>The eye open (a structure under the row is shown) or closed.</summary>
+    public void ShowEye(bool open)
     {
-        eyeOpen = SceneModels.instance.Alive() is { } engine && StructuresUnder(engine).Exists(m => m.isActive);
+        eyeOpen = open;
         if (eye.Alive()?.GetComponent<Image>() is { } icon)
         {
-            icon.Color = eyeOpen ? EyeOpenColor : EyeClosedColor;
+            icon.Color = open ? EyeOpenColor : EyeClosedColor;
         }
     }
 
