@@ -8,7 +8,7 @@ namespace Kavro.Bench;
 /// <summary>
 /// Whole-process timings of the engine's hot paths, each against its baseline in the same run:
 /// ray casts through the triangle hierarchy against a pass over every triangle, and a full-screen
-/// software render; and the data path (<see cref="DataPathBench"/>). Run with: dotnet run -c Release --project bench/Kavro.Bench
+/// software render; the data path (<see cref="DataPathBench"/>); and the structure search (<see cref="SearchBench"/>). Run with: dotnet run -c Release --project bench/Kavro.Bench
 /// </summary>
 public static class Program
 {
@@ -22,9 +22,16 @@ public static class Program
             return 0;
         }
 
+        if (args.Contains("--search"))
+        {
+            SearchBench.Run(quick);
+            return 0;
+        }
+
         RayCasts(quick ? 300 : 1000);
         Render(quick ? 2 : 5);
         DataPathBench.Run(quick);
+        SearchBench.Run(quick);
         return 0;
     }
 

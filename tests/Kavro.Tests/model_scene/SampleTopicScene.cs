@@ -191,11 +191,16 @@ public sealed class SampleTopicScene : IDisposable
         }
     }
 
-    /// <summary>Focuses the search field with a tap and types into it as the soft keyboard does.</summary>
+    /// <summary>Focuses the search field with a tap and types into it as the soft keyboard does, a character a frame.</summary>
     public void Type(string text)
     {
         Tap(Parts.SearchField.SceneObject);
-        Parts.SearchField.TypeText(text);
+        foreach (var ch in text)
+        {
+            Parts.SearchField.TypeText(ch.ToString());
+            Runtime.Step();
+        }
+
         Runtime.Step();
     }
 
