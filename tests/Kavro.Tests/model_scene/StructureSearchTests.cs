@@ -72,7 +72,7 @@ public sealed class StructureSearchTests(SamplePackageFolder package) : IClassFi
 
         _scene.Type("心");
         Assert.Equal(["心脏"], _scene.ResultRows.Select(SampleTopicScene.Caption));
-        Assert.Single(_scene.Parts.ResultRows.Transform.Children);
+        Assert.Equal(24, _scene.Parts.ResultRows.Transform.ChildCount);
     }
 
     [Fact]

@@ -39,6 +39,17 @@ public sealed class StructureTreeTests(SamplePackageFolder package) : IClassFixt
     }
 
     [Fact]
+    public void The_sample_tree_names_every_structure_of_the_body_once()
+    {
+        _scene.Open(BodyTopics.WholeBody);
+        var gathered = new List<string>();
+
+        _scene.Tree.GatherNames(BodyStructureTree.TopRow, gathered);
+
+        Assert.Equal(BodyContent.Parts.Select(p => p.Name).Order(StringComparer.Ordinal), gathered.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void Rows_open_right_below_their_row_moved_in_by_depth_and_closing_hides_every_depth_below()
     {
         string[] top = [BodyStructureTree.TopRow, "骨骼系统"];

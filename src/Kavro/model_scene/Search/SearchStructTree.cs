@@ -58,15 +58,15 @@ public sealed class SearchStructTree : Component
             return;
         }
 
-        ClearResults();
+        HideResults();
         var tree = LoadModel.instance.Alive();
         if (engine is not null && tree is not null)
         {
             var index = CurrentIndex(engine);
             index.Find(no, _matches);
-            foreach (var match in _matches)
+            for (var k = 0; k < _matches.Count; k++)
             {
-                AddResult(tree, index.ChineseName(match), index.StructureName(match));
+                AddResult(tree, k, index.ChineseName(_matches[k]), index.StructureName(_matches[k]));
             }
         }
         else
@@ -79,9 +79,18 @@ public sealed class SearchStructTree : Component
         tree?.RefreshEyes();
     }
 
-    private void AddResult(LoadModel tree, string chinese, string structure)
+    // The k-th result: a row of an earlier search used again, or a new one from the tree's template.
+    private void AddResult(LoadModel tree, int k, string chinese, string structure)
     {
-        if (tree.NewRow(RealSearchParent) is not { } row)
+        MenuControl? row;
+        if (RealSearchParent.Alive() is { } parent && k < parent.Transform.ChildCount
+            && parent.Transform.GetChild(k).SceneObject.GetComponent<MenuControl>() is { } earlier)
+        {
+            row = earlier;
+            row.SceneObject.SetActive(true);
+            row.ResetForResult();
+        }
+        else if ((row = tree.NewRow(RealSearchParent)) is null)
         {
             return;
         }
@@ -117,25 +126,28 @@ public sealed class SearchStructTree : Component
     /// </summary>
     public void ForgetResults()
     {
-        ClearResults();
+        LoadModel.RemoveRows(RealSearchParent);
         if (RFS)
         {
             ShowResults(false);
         }
     }
 
-    // The old rows go at the end of the frame; switched off now, they take no taps meanwhile.
-    private void ClearResults()
+    // Rows of a search are kept, switched off, for the next: one that lists thousands of
+    // structures then makes no new rows.
+    private void HideResults()
     {
         if (RealSearchParent.Alive() is not { } parent)
         {
             return;
         }
 
-        foreach (var child in parent.Transform.Children.ToArray())
+        foreach (var child in parent.Transform.Children)
         {
-            child.SceneObject.SetActive(false);
-            Destroy(child.SceneObject);
+            if (child.SceneObject.ActiveSelf)
+            {
+                child.SceneObject.SetActive(false);
+            }
         }
     }
 

@@ -103,7 +103,7 @@ public sealed class LoadModel : Component
         var engine = SceneModels.instance.Alive();
         _builtFor = engine;
         _builtCount = engine?.Models.Count ?? 0;
-        RemoveRows();
+        RemoveRows(tree_panel_parent);
         SearchStructTree.instance.Alive()?.ForgetResults();
 
         models = engine?.Get_scope_models() ?? [];
@@ -249,10 +249,10 @@ public sealed class LoadModel : Component
         return obj.GetComponent<MenuControl>();
     }
 
-    // Rows of an earlier tree go at the end of the frame; switched off now, they take no taps meanwhile.
-    private void RemoveRows()
+    /// <summary>Removes every row of a container: at the end of the frame, switched off now so that they take no taps meanwhile.</summary>
+    internal static void RemoveRows(SceneObject? container)
     {
-        if (tree_panel_parent.Alive() is not { } parent)
+        if (container.Alive() is not { } parent)
         {
             return;
         }

@@ -100,6 +100,18 @@ public sealed class MenuControl : Component
         }
     }
 
+    /// <summary>A result row used again for another result: as a row fresh from the template, without its arrow.</summary>
+    public void ResetForResult()
+    {
+        childs.Clear();
+        nameList.Clear();
+        modelNameList.Clear();
+        modelName = string.Empty;
+        IsCreateMenu = true;
+        switchMenu = true;
+        arrow.Alive()?.SetActive(false);
+    }
+
     /// <summary>The row's click: a leaf names its structure on the console; a group opens or closes.</summary>
     public void MenuSwitch()
     {
