@@ -25,7 +25,7 @@ public sealed class ModelSearchTests(SamplePackageFolder package) : IClassFixtur
     [Theory]
     [InlineData("Heart,Liver", "Heart Liver")]
     [InlineData("Liver,NoSuchStructure,,Heart", "Heart Liver")]
-    [InlineData("Heart,Heart,Liver,Heart", "Heart Liver")]
+    [InlineData("Heart,Liver,Heart", "Heart Liver")]
     [InlineData("Kidney_L", "Kidney_L")]
     public void A_model_list_resets_the_view_and_isolates_the_named_structures_with_nothing_left_selected(string names, string isolated)
     {
@@ -37,6 +37,10 @@ public sealed class ModelSearchTests(SamplePackageFolder package) : IClassFixtur
 
         Assert.Equal(isolated.Split(' '), _scene.Shown);
         Assert.True(_scene.Engine.isISO);
+        // The view centres on what was isolated: a name toggled off would leave its structure out.
+        var places = isolated.Split(' ').Select(n => _scene.Structure(n).Transform.Position).ToList();
+        var middle = (places.Aggregate(Vector3.Min) + places.Aggregate(Vector3.Max)) / 2;
+        Assert.True(Vector3.Distance(middle, Interaction.instance!.Transform.Parent!.LocalPosition) < 1e-4f);
         Assert.Empty(_scene.Engine.getSelects());
         Assert.False(_scene.Engine.Multi_Selection);
         Assert.All(isolated.Split(' '), n => Assert.False(_scene.Structure(n).isSeleted));

@@ -58,6 +58,19 @@ public sealed class StructureSearchTests(SamplePackageFolder package) : IClassFi
     }
 
     [Fact]
+    public void A_topic_number_of_a_topic_the_scene_holds_none_of_is_searched_as_text()
+    {
+        TopicFixture.WriteTopic("SA7777777", """{"NoSuchStructure":1}""");
+        OpenSearch();
+
+        _scene.Type("SA7777777");
+
+        Assert.True(_scene.Parts.Panel.ActiveSelf);
+        Assert.Empty(_scene.ResultRows);
+        Assert.Equal(_scene.Engine.Get_scope_models().Length, _scene.Shown.Count);
+    }
+
+    [Fact]
     public void Emptying_the_field_keeps_the_rows_of_the_last_search_and_the_next_search_replaces_them()
     {
         OpenSearch();

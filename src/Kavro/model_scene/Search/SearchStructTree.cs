@@ -37,15 +37,20 @@ public sealed class SearchStructTree : Component
     public static bool IsTopicNumber(string text) =>
         text.Length == 9 && (text.StartsWith("SA", StringComparison.Ordinal) || text.StartsWith("RA", StringComparison.Ordinal));
 
-    /// <summary>The search, on every change of the search field's text.</summary>
+    /// <summary>
+    /// The search, on every change of the search field's text: a topic number of a topic the scene
+    /// holds structures of shows them alone and closes the panel; an empty text changes nothing;
+    /// any other text lists the matching structures in place of the last results.
+    /// </summary>
     public void OnTextChange(InputField inputField)
     {
         var no = inputField.Text;
         var engine = SceneModels.instance.Alive();
         if (IsTopicNumber(no) && engine is not null)
         {
+            // A topic none of whose structures the scene holds would leave nothing on screen: that number is searched as text.
             var names = engine.getListByNo(no);
-            if (names.Count > 0)
+            if (names.Exists(n => engine.GetModel(n) is not null))
             {
                 SearchCompleteClick();
                 engine.DisplayModels(names);

@@ -120,13 +120,15 @@ public sealed class LoadModel : Component
                 continue;
             }
 
+            // An empty name would stand for every element that has none.
             var name = info.ModelName ?? model.SceneObject.Name;
-            if (info.Chinese is not { } chinese || !named.TryAdd(chinese, name))
+            if (string.IsNullOrEmpty(info.Chinese))
             {
                 DebugLog.DebugLogInfo(info.Chinese + "  异常");
+                continue;
             }
 
-            if (info.Chinese is not null && !english.TryAdd(name, info.Chinese))
+            if (!named.TryAdd(info.Chinese, name) | !english.TryAdd(name, info.Chinese))
             {
                 DebugLog.DebugLogInfo(info.Chinese + "  异常");
             }

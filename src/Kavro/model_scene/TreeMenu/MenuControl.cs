@@ -70,9 +70,6 @@ public sealed class MenuControl : Component
         return false;
     }
 
-    /// <summary>A text holds a Latin letter.</summary>
-    public static bool ContainWord(string? text) => (text ?? string.Empty).Any(char.IsAsciiLetter);
-
     /// <summary>A row without children in the tree (its entry holds its depth alone): a single structure.</summary>
     public bool IsLeaf => nameList.Count == 1;
 
