@@ -4,7 +4,8 @@ using Kavro.Tests.samples;
 namespace Kavro.Tests.model_scene;
 
 /// <summary>The host's structure lists ("modelList", "selectModels", "hideModels") and "hideSearch", through the operations the command table calls.</summary>
-public sealed class ModelSearchTests(SamplePackageFolder package) : IClassFixture<SamplePackageFolder>, IDisposable
+[Collection(SamplePackageCollection.Name)]
+public sealed class ModelSearchTests(SamplePackageFolder package) : IDisposable
 {
     private readonly SampleTopicScene _scene = new SampleTopicScene(package).Open(BodyTopics.WholeBody);
 

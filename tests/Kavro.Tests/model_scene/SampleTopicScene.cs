@@ -4,6 +4,13 @@ using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.model_scene;
 
+/// <summary>The test classes that open sample topics share one written package.</summary>
+[CollectionDefinition(Name)]
+public sealed class SamplePackageCollection : ICollectionFixture<SamplePackageFolder>
+{
+    public const string Name = "sample package";
+}
+
 /// <summary>
 /// A model scene on the installed sample package: the host bridge, the camera rig with the toolbar
 /// and the undo stack, a reset button bound to the toolbar's reset, the structure tree and search

@@ -3,7 +3,8 @@ using Kavro.Tests.samples;
 
 namespace Kavro.Tests.model_scene;
 
-public sealed class StructureSearchTests(SamplePackageFolder package) : IClassFixture<SamplePackageFolder>, IDisposable
+[Collection(SamplePackageCollection.Name)]
+public sealed class StructureSearchTests(SamplePackageFolder package) : IDisposable
 {
     private readonly SampleTopicScene _scene = new SampleTopicScene(package).Open(BodyTopics.WholeBody);
 

@@ -4,7 +4,8 @@ using Kavro.Tests.samples;
 
 namespace Kavro.Tests.model_scene;
 
-public sealed class StructureTreeTests(SamplePackageFolder package) : IClassFixture<SamplePackageFolder>, IDisposable
+[Collection(SamplePackageCollection.Name)]
+public sealed class StructureTreeTests(SamplePackageFolder package) : IDisposable
 {
     private readonly SampleTopicScene _scene = new(package);
 
