@@ -48,6 +48,9 @@ public static class KavroProcess
         XT_TouchContorl.ResetForNewProcess();
         TouchCtrl.ResetForNewProcess();
         boom.ResetForNewProcess();
+        LoadModel.instance = null;
+        SearchStructTree.instance = null;
+        ModelSearch.instance = null;
 
         // courseware
         ModelController.instance = null;
