@@ -22,7 +22,7 @@ namespace Kavro.Scenes;
 /// </summary>
 public static class ViewerSceneKit
 {
-    public const string MainUICanvasName = "MainUICanvas";
+    public const string MainUICanvasName = XT_AllButton.MainUICanvasName;
     public const string CursorCanvasName = "CursorModeCanvas";
     public const string ExplainPanelName = "ExplainPanel";
     public const string CursorName = "Cursor";

@@ -48,6 +48,7 @@ public static class KavroProcess
         XT_TouchContorl.ResetForNewProcess();
         TouchCtrl.ResetForNewProcess();
         boom.ResetForNewProcess();
+        SplitMode.ResetForNewProcess();
         LoadModel.instance = null;
         SearchStructTree.instance = null;
         ModelSearch.instance = null;
