@@ -96,7 +96,7 @@ public sealed partial class XT_MouseFollowRotation
         Tweens.Rotate(pivot, new Vector3(rx, ry, 0), PoseTurnSeconds);
         Tweens.MoveLocal(pivot, emptyPosition, PoseMoveSeconds).SetEase(Ease.Linear);
         Tweens.MoveLocal(Transform, new Vector3(px, py, dis), PoseMoveSeconds).SetEase(Ease.Linear).WhenCompleted(setR);
-        StartRoutine(After(RevocationFlagSeconds, v => v.OpenRevocationCommandFlag()));
+        Tweens.Delay(RevocationFlagSeconds, OpenRevocationCommandFlag);
     }
 
     /// <summary>Zooms evenly over 1.5 s to <paramref name="d"/>, keeping the mirror's pan; the rig's zoom continues from there.</summary>

@@ -1,10 +1,9 @@
-using System.Collections;
-
 namespace Kavro.Viewer;
 
 // The view buttons: the orthogonal views (front, left, back, right; top and bottom) and the quarter
 // turns, the automatic turn and the resets. Each turn ends by giving the rig the new pose, so the
-// next gesture continues from the view shown. Input is not suspended during the orthogonal views; a
+// next gesture continues from the view shown; the finishers run as their turn ends, so that they
+// read the pivot where the turn left it (a timer of the same length could fire a frame before). Input is not suspended during the orthogonal views; a
 // drag then competes with the turn frame by frame.
 public sealed partial class XT_MouseFollowRotation
 {
@@ -38,8 +37,8 @@ public sealed partial class XT_MouseFollowRotation
             return;
         }
 
-        Tweens.Rotate(pivot, new Vector3(0, 90 * rotateCount, 0), ViewTurnSeconds);
-        StartRoutine(After(ViewTurnSeconds, s_cycleFinishers[rotateCount]));
+        var finisher = s_cycleFinishers[rotateCount];
+        Tweens.Rotate(pivot, new Vector3(0, 90 * rotateCount, 0), ViewTurnSeconds).WhenCompleted(() => finisher(this));
         rotateCount = (rotateCount + 1) % 4;
     }
 
@@ -51,8 +50,7 @@ public sealed partial class XT_MouseFollowRotation
             return;
         }
 
-        Tweens.Rotate(pivot, new Vector3(isD ? 90 : -90, 0, 0), ViewTurnSeconds);
-        StartRoutine(After(ViewTurnSeconds, isD ? v => v.XY4() : v => v.XY5()));
+        Tweens.Rotate(pivot, new Vector3(isD ? 90 : -90, 0, 0), ViewTurnSeconds).WhenCompleted(isD ? XY4 : XY5);
         isD = !isD;
     }
 
@@ -120,12 +118,6 @@ public sealed partial class XT_MouseFollowRotation
         setR();
     }
 
-    private IEnumerator After(float seconds, Action<XT_MouseFollowRotation> finisher)
-    {
-        yield return new WaitForSeconds(seconds);
-        finisher(this);
-    }
-
     // ---- the automatic turn and the resets ---------------------------------------------------------
 
     /// <summary>Switches the automatic turn on or off; split mode leaves it as it is.</summary>
@@ -173,8 +165,7 @@ public sealed partial class XT_MouseFollowRotation
             return;
         }
 
-        Tweens.MoveLocal(Transform, new Vector3(0, 0, distance), ResetCameraSeconds).SetEase(Ease.Linear);
-        StartRoutine(After(ResetCameraSeconds, v => v.ReCam()));
+        Tweens.MoveLocal(Transform, new Vector3(0, 0, distance), ResetCameraSeconds).SetEase(Ease.Linear).WhenCompleted(ReCam);
     }
 
     /// <summary>The mirror's pan is zero again.</summary>
