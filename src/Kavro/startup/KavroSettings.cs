@@ -13,6 +13,9 @@ public static class KavroSettings
     /// </summary>
     public static byte TopicBundleScrambleKey { get; set; } = 0x3C;
 
+    /// <summary>The largest whole-file topic bundle read into memory; a larger file is refused.</summary>
+    public static long TopicBundleMaxBytes { get; set; } = 1L << 30;
+
     /// <summary>Host (and optional port-less name) of the API server that lists the servers.</summary>
     public static string ApiHost { get; set; } = "127.0.0.1";
 

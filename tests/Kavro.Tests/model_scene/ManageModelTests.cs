@@ -31,13 +31,8 @@ public sealed class ManageModelTests : IDisposable
         PublicClass.Transform_temp = null;
     }
 
-    // The build's scenes, with a stand-in launcher scene that the hand-over opens.
-    private static SceneCatalog Catalog()
-    {
-        var catalog = KavroScenes.CreateCatalog();
-        catalog.Add(ManageModel.LauncherScene, _ => new SceneObject("Launcher"));
-        return catalog;
-    }
+    // The build's scenes, with the launcher scene that the hand-over opens.
+    private static SceneCatalog Catalog() => KavroScenes.CreateCatalog();
 
     private ManageModel Manager => ManageModel.Instance!;
 
@@ -138,7 +133,7 @@ public sealed class ManageModelTests : IDisposable
     {
         _harness.Dispose();
         ClearRegistries();
-        _harness = new SystemHarness();
+        _harness = new SystemHarness(scenes: new SceneCatalog().Add(KavroScenes.DownLoadCommonData, DownLoadCommonDataScene.Build));
         _harness.Boot();
         WriteTexts(("Heart", "心脏"));
 

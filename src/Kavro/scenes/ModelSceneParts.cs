@@ -1,0 +1,82 @@
+namespace Kavro.Scenes;
+
+/// <summary>
+/// What every scene that shows a topic carries: the viewer on the main camera (the orbit rig, the
+/// toolbar, the camera input, the loading overlay), the undo stack, the interface canvas with the
+/// layer menu, and the start component with the interface groups it switches.
+/// </summary>
+public static class ModelSceneParts
+{
+    public const string InterfaceCanvasName = "ModelCanvas";
+    public const string OverlayCanvasName = "LoadingOverlay";
+
+    /// <summary>The viewer of one scene: the rig on the main camera and the components beside it.</summary>
+    public sealed record Viewer(Interaction Rig, XT_AllButton Toolbar, AsyncLoadModel Overlay);
+
+    /// <summary>
+    /// The viewer kit's call site: the camera, its rig and the touch, picking and explanation parts
+    /// of the viewer go in here. Today the orbit rig alone; the toolbar, the camera input and the
+    /// loading overlay join the main camera.
+    /// </summary>
+    public static Viewer AddViewer(bool overlayShownAtStart)
+    {
+        var rig = OrbitRigBuilder.Build();
+        var camera = rig.SceneObject;
+        var toolbar = camera.AddComponent<XT_AllButton>();
+        camera.AddComponent<XT_MouseFollowRotation>();
+        var overlay = camera.AddComponent<AsyncLoadModel>();
+        BuildOverlay(overlay, overlayShownAtStart);
+        new SceneObject(nameof(CommandManager)).AddComponent<CommandManager>();
+        return new Viewer(rig, toolbar, overlay);
+    }
+
+    // The message and the progress image in a canvas above everything else.
+    private static void BuildOverlay(AsyncLoadModel overlay, bool shownAtStart)
+    {
+        var canvas = UiFactory.CreateCanvas(OverlayCanvasName, new Vector2(1280, 720), 0.5f, sortingOrder: 100);
+        var info = UiFactory.CreateObject("ShowInfo", canvas.Transform);
+        UiFactory.Stretch(info.GetComponent<RectTransform>()!);
+        var image = UiFactory.CreateImage("Progress", info.Transform, new Vector2(420, 12), new Color(0.25f, 0.6f, 1f));
+        image.Type = ImageType.Filled;
+        image.FillAmount = 0;
+        image.RectTransform.AnchoredPosition = new Vector2(0, -60);
+        var text = UiFactory.CreateText("Message", info.Transform, shownAtStart ? AsyncLoadModel.ProgressMessage(0) : string.Empty, 26, new Vector2(600, 90));
+        text.RichText = true;
+        text.Alignment = TextAnchor.MiddleCenter;
+        info.SetActive(shownAtStart);
+        overlay.showInfo = info;
+        overlay.text = text;
+        overlay.img = image;
+    }
+
+    /// <summary>The canvas of the topic's interface, with the layer menu down its right side.</summary>
+    public static Canvas AddInterface()
+    {
+        var canvas = UiFactory.CreateCanvas(InterfaceCanvasName, new Vector2(1280, 720), 0.5f);
+        var menu = UiFactory.CreateObject(RightMenuManager.ObjectName, canvas.Transform);
+        var rect = menu.GetComponent<RectTransform>()!;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(1, 0.5f);
+        rect.SizeDelta = new Vector2(120, 600);
+        rect.AnchoredPosition = new Vector2(-16, 0);
+        menu.AddComponent<VerticalLayoutGroup>().Spacing = 8;
+        menu.AddComponent<RightMenuManager>();
+        return canvas;
+    }
+
+    /// <summary>An interface group under <paramref name="parent"/>, switched on and off as a whole.</summary>
+    public static SceneObject Group(string name, Transform parent, bool active = false)
+    {
+        var group = UiFactory.CreateObject(name, parent);
+        UiFactory.Stretch(group.GetComponent<RectTransform>()!);
+        group.SetActive(active);
+        return group;
+    }
+
+    /// <summary>The start component on an object of its own, with the plain topic interface group.</summary>
+    public static ChooseModel AddStart(Canvas ui)
+    {
+        var chooser = new SceneObject(nameof(ChooseModel)).AddComponent<ChooseModel>();
+        chooser.model_ui = Group("ModelUI", ui.Transform);
+        return chooser;
+    }
+}
