@@ -111,19 +111,7 @@ public sealed class SystemHarness : IDisposable
         return this;
     }
 
-    /// <summary>The statics a fresh process starts with, for the parts that keep any between scenes.</summary>
-    private static void ResetStatics()
-    {
-        HostMessageManager.ResetForNewProcess();
-        MyUtilities.ResetForNewProcess();
-        SceneModels.instance = null;
-        CommandManager.instance = null;
-        ModelController.instance = null;
-        PPTController.Instance = null;
-        Interaction.ResetForNewProcess();
-        XT_AllButton.ResetForNewProcess();
-        XT_MouseFollowRotation.ResetForNewProcess();
-    }
+    private static void ResetStatics() => ProcessStatics.Reset();
 
     public void Dispose()
     {

@@ -138,7 +138,7 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
     {
         var names = package.Rows<GetSubModel>().Select(t => t.name).ToHashSet();
         var groups = package.Rows<RightMenuModel>();
-        Assert.Equal(["骨骼", "肌肉", "内脏", "动脉", "神经"], groups.Select(g => g.rm_name));
+        Assert.Equal(["骨学", "肌肉", "内脏", "动脉", "神经"], groups.Select(g => g.rm_name));
         Assert.All(groups.SelectMany(g => new[] { g.add_img, g.remove_img, g.normal_img, g.disable_img }), icon => Assert.NotNull(Texture.FromBase64(icon!)));
 
         var layers = package.Rows<RightMenuLayerModel>();
