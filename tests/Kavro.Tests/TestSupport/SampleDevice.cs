@@ -15,9 +15,9 @@ public sealed class SampleDevice : IDisposable
     private int _nextId;
     private int _waitCursor;
 
-    public SampleDevice(int memoryMB = 4096)
+    public SampleDevice(int memoryMB = 4096, SceneCatalog? scenes = null)
     {
-        Harness = new SystemHarness(memoryMB);
+        Harness = new SystemHarness(memoryMB, scenes);
         Install(Package, Harness.HomeRoot);
         Harness.Boot();
         _input = new InputScript(Harness.Runtime.Input);
