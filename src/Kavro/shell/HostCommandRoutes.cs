@@ -19,29 +19,22 @@ public static class HostCommandRoutes
     public static void App(string? data)
     {
         var scene = Runtime.Current.ActiveScene.Name;
-        switch (scene)
+        if (scene == KavroScenes.DownLoadCommonData)
         {
-            case KavroScenes.DownLoadCommonData:
-                Store(data);
-                break;
-            case KavroScenes.SceneSwitch:
-                ModuleOperations.Call("AppOpera.Get_app", data);
-                break;
-            case KavroScenes.MotorAnatomy:
-                Store(data);
-                LeaveMotorAnatomy();
-                break;
-            case KavroScenes.LessonPlayer:
-                Store(data);
-                LeaveLesson();
-                break;
-            case not null when LeavingScenes.Contains(scene):
-                Store(data);
-                Leave();
-                break;
-            default:
-                DebugLog.DebugLogInfo(HostCommandTable.GuardFailure);
-                break;
+            Store(data);
+        }
+        else if (scene == KavroScenes.SceneSwitch)
+        {
+            ModuleOperations.Call("AppOpera.Get_app", data);
+        }
+        else if (ClosesModule(scene))
+        {
+            Store(data);
+            Back(data);
+        }
+        else
+        {
+            DebugLog.DebugLogInfo(HostCommandTable.GuardFailure);
         }
     }
 
@@ -49,22 +42,26 @@ public static class HostCommandRoutes
     public static void Back(string? data)
     {
         var scene = Runtime.Current.ActiveScene.Name;
-        switch (scene)
+        if (scene == KavroScenes.MotorAnatomy)
         {
-            case KavroScenes.MotorAnatomy:
-                LeaveMotorAnatomy();
-                break;
-            case KavroScenes.LessonPlayer:
-                LeaveLesson();
-                break;
-            case not null when LeavingScenes.Contains(scene):
-                Leave();
-                break;
-            default:
-                DebugLog.DebugLogInfo(HostCommandTable.GuardFailure);
-                break;
+            ModuleOperations.Call("UIFunction.ExitProgram");
+            ModuleOperations.Call("UIFunction.backMessage", true);
+        }
+        else if (scene == KavroScenes.LessonPlayer)
+        {
+            LeaveLesson();
+        }
+        else if (LeavingScenes.Contains(scene))
+        {
+            Leave();
+        }
+        else
+        {
+            DebugLog.DebugLogInfo(HostCommandTable.GuardFailure);
         }
     }
+
+    private static bool ClosesModule(string scene) => scene is KavroScenes.MotorAnatomy or KavroScenes.LessonPlayer || LeavingScenes.Contains(scene);
 
     private static void Store(string? data)
     {
@@ -88,12 +85,6 @@ public static class HostCommandRoutes
             callBack = answer => DebugLog.DebugLogInfo("message : " + answer),
         });
         Runtime.Current.LoadScene(0);
-    }
-
-    private static void LeaveMotorAnatomy()
-    {
-        ModuleOperations.Call("UIFunction.ExitProgram");
-        ModuleOperations.Call("UIFunction.backMessage", true);
     }
 
     private static void LeaveLesson()

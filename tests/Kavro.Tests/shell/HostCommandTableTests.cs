@@ -216,25 +216,45 @@ public sealed class HostCommandTableTests : IDisposable
         Assert.Contains("场景接收到参数:" + scene, LoggedRecords[1]);
     }
 
-    // "store": the descriptor waits for the launcher; "leave": stored, the host hears "back" and the
-    // first scene loads; "launcher": handed to the launcher at once; "motion": stored, and the
-    // motion-anatomy exit is asked for; "refused": only the guard line.
+    // What "app" and "back" do in each scene. "store": the descriptor waits for the launcher;
+    // "launcher": handed to the launcher at once; "leave": (stored,) the host hears "back" and the
+    // first scene loads; "motion": (stored,) the motion-anatomy exit is asked for; "refused": only the guard line.
+    private static readonly (string Scene, string App, string Back)[] s_sceneMaps =
+    [
+        (Start, "store", "refused"),
+        (Launcher, "launcher", "refused"),
+        (Topic, "leave", "leave"),
+        (Viewer, "leave", "leave"),
+        (KavroScenes.Acupuncture, "leave", "leave"),
+        (KavroScenes.Sign, "leave", "leave"),
+        (KavroScenes.SignAll, "leave", "leave"),
+        (KavroScenes.Medical, "leave", "leave"),
+        (KavroScenes.FlowField, "leave", "leave"),
+        (KavroScenes.Game, "leave", "leave"),
+        (KavroScenes.Demo, "leave", "leave"),
+        (KavroScenes.Lesson, "leave", "leave"),
+        (KavroScenes.LessonPlayer, "leave", "leave"),
+        (KavroScenes.Exam, "leave", "leave"),
+        (KavroScenes.MotorAnatomy, "motion", "motion"),
+    ];
+
+    public static TheoryData<string, string> AppMap => MapRows(m => m.App);
+
+    public static TheoryData<string, string> BackMap => MapRows(m => m.Back);
+
+    private static TheoryData<string, string> MapRows(Func<(string Scene, string App, string Back), string> outcome)
+    {
+        var rows = new TheoryData<string, string>();
+        foreach (var map in s_sceneMaps)
+        {
+            rows.Add(map.Scene, outcome(map));
+        }
+
+        return rows;
+    }
+
     [Theory]
-    [InlineData(Start, "store")]
-    [InlineData(Launcher, "launcher")]
-    [InlineData(Topic, "leave")]
-    [InlineData(Viewer, "leave")]
-    [InlineData(KavroScenes.Acupuncture, "leave")]
-    [InlineData(KavroScenes.Sign, "leave")]
-    [InlineData(KavroScenes.SignAll, "leave")]
-    [InlineData(KavroScenes.Medical, "leave")]
-    [InlineData(KavroScenes.FlowField, "leave")]
-    [InlineData(KavroScenes.Game, "leave")]
-    [InlineData(KavroScenes.Demo, "leave")]
-    [InlineData(KavroScenes.Lesson, "leave")]
-    [InlineData(KavroScenes.LessonPlayer, "leave")]
-    [InlineData(KavroScenes.Exam, "leave")]
-    [InlineData(KavroScenes.MotorAnatomy, "motion")]
+    [MemberData(nameof(AppMap))]
     public void app_is_kept_for_the_launcher_or_closes_the_module_by_the_active_scene(string scene, string outcome)
     {
         Enter(scene);
@@ -258,21 +278,7 @@ public sealed class HostCommandTableTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Start, "refused")]
-    [InlineData(Launcher, "refused")]
-    [InlineData(Topic, "leave")]
-    [InlineData(Viewer, "leave")]
-    [InlineData(KavroScenes.Acupuncture, "leave")]
-    [InlineData(KavroScenes.Sign, "leave")]
-    [InlineData(KavroScenes.SignAll, "leave")]
-    [InlineData(KavroScenes.Medical, "leave")]
-    [InlineData(KavroScenes.FlowField, "leave")]
-    [InlineData(KavroScenes.Game, "leave")]
-    [InlineData(KavroScenes.Demo, "leave")]
-    [InlineData(KavroScenes.Lesson, "leave")]
-    [InlineData(KavroScenes.LessonPlayer, "leave")]
-    [InlineData(KavroScenes.Exam, "leave")]
-    [InlineData(KavroScenes.MotorAnatomy, "motion")]
+    [MemberData(nameof(BackMap))]
     public void back_closes_the_module_of_the_active_scene(string scene, string outcome)
     {
         Enter(scene);
