@@ -296,6 +296,17 @@ public sealed class HostCommandTableTests : IDisposable
     }
 
     [Fact]
+    public void Every_module_scene_of_the_build_is_in_both_maps()
+    {
+        var maps = s_sceneMaps.ToDictionary(m => m.Scene);
+        foreach (var scene in KavroScenes.CreateCatalog().Names.Except([Start, Launcher]))
+        {
+            Assert.True(maps.TryGetValue(scene, out var map) && map.App != "refused" && map.Back != "refused", scene + " has no way back to the host");
+            Assert.Contains(scene, HostCommandRoutes.LeavingScenes);
+        }
+    }
+
+    [Fact]
     public void app_during_the_start_up_waits_for_the_launcher_and_a_later_one_replaces_it()
     {
         Enter(Start);
