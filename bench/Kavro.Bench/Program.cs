@@ -7,8 +7,10 @@ namespace Kavro.Bench;
 
 /// <summary>
 /// Whole-process timings of the engine's hot paths, each against its baseline in the same run:
-/// ray casts through the triangle hierarchy against a pass over every triangle, and a full-screen
-/// software render. Run with: dotnet run -c Release --project bench/Kavro.Bench
+/// ray casts through the triangle hierarchy against a pass over every triangle, a full-screen
+/// software render of a topic-sized scene on all cores and on one, the cold start of the kavro
+/// command against an empty program, reading and decoding a topic bundle against unzip, and the
+/// data path (<see cref="DataPathBench"/>). Run with: dotnet run -c Release --project bench/Kavro.Bench
 /// </summary>
 public static class Program
 {
@@ -16,8 +18,18 @@ public static class Program
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         var quick = args.Contains("--quick");
+        if (args.Contains("--data-path"))
+        {
+            DataPathBench.Run(quick);
+            return 0;
+        }
+
         RayCasts(quick ? 300 : 1000);
-        Render(quick ? 2 : 5);
+        TopicScale.Run(quick);
+        RenderBench.Run(quick ? 2 : 5);
+        ColdStartBench.Run(quick ? 5 : 15);
+        BundleDecodeBench.Run(3000, quick ? 1 : 3);
+        DataPathBench.Run(quick);
         return 0;
     }
 
@@ -133,55 +145,5 @@ public static class Program
         var mesh = new Mesh("Terrain") { Vertices = vertices, Uv = uv, Uv2 = uv };
         mesh.Triangles = triangles;
         return mesh;
-    }
-
-    private static void Render(int frames)
-    {
-        using var runtime = new Runtime(new RuntimeOptions { Clock = new ManualClock() });
-        runtime.Platform.SetScreenSize(1280, 720);
-        var cameraObject = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.Position = new Vector3(0, 6, -22);
-        cameraObject.Transform.LookAt(Vector3.Zero);
-        cameraObject.AddComponent<Camera>();
-        new SceneObject("Sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(45, 30, 0);
-
-        var sphere = Mesh.CreateSphere(0.9f, 64, 32);
-        var triangles = 0;
-        var index = 0;
-        for (var x = -5; x < 5; x++)
-        {
-            for (var z = 0; z < 13; z++)
-            {
-                var obj = new SceneObject($"Ball {index}");
-                obj.Transform.Position = new Vector3(x * 2 + 1, 0, z * 2 - 6);
-                obj.AddComponent<MeshFilter>().Mesh = sphere;
-                var material = new Material("Standard") { Color = new Color(0.3f + 0.05f * (index % 10), 0.5f, 0.8f - 0.05f * (index % 10)) };
-                if (index % 7 == 0)
-                {
-                    material.Color = material.Color.WithAlpha(0.5f);
-                    material.AlphaMode = MaterialAlphaMode.Blend;
-                }
-
-                obj.AddComponent<MeshRenderer>().SharedMaterial = material;
-                triangles += sphere.TriangleCount;
-                index++;
-            }
-        }
-
-        Console.WriteLine($"render: 1280x720, {index} objects, {triangles:N0} triangles");
-        var renderer = SceneRenderer.Of(runtime);
-        renderer.RenderScreen(runtime); // warm-up
-        var t = Stopwatch.StartNew();
-        Texture? frame = null;
-        for (var i = 0; i < frames; i++)
-        {
-            frame = renderer.RenderScreen(runtime);
-        }
-
-        t.Stop();
-        var perFrame = t.Elapsed.TotalMilliseconds / frames;
-        var png = Path.Combine(Path.GetTempPath(), "kavro-bench-render.png");
-        File.WriteAllBytes(png, frame!.ToPng());
-        Console.WriteLine($"  {perFrame:F0} ms per frame ({1000 / perFrame:F1} frames per second), {triangles / perFrame / 1000:F2} M triangles/s; image {png}");
     }
 }

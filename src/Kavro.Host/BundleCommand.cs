@@ -2,7 +2,11 @@ using System.CommandLine;
 
 namespace Kavro.Host;
 
-/// <summary><c>kavro bundle pack DIR OUT</c> and <c>kavro bundle list FILE</c>: make and inspect asset bundles.</summary>
+/// <summary>
+/// <c>kavro bundle pack DIR OUT</c> and <c>kavro bundle list FILE</c>: make and inspect asset bundles.
+/// Both take only regular files: packing reads nothing from outside DIR, listing refuses devices
+/// and FIFOs; bad input exits with 2 and the reason.
+/// </summary>
 public static class BundleCommand
 {
     public static Command Create(TextWriter output, TextWriter error)
@@ -56,7 +60,8 @@ public static class BundleCommand
             var path = parse.GetValue(file)!;
             try
             {
-                var (bundleName, assets, deps, scenes) = Bundle.ReadIndex(File.ReadAllBytes(path), path);
+                // Read as a stream against the limits; a device or a FIFO is refused before it is opened.
+                var (bundleName, assets, deps, scenes) = Bundle.ReadIndexFile(path);
                 output.WriteLine($"bundle {bundleName}");
                 foreach (var a in assets)
                 {
@@ -75,7 +80,7 @@ public static class BundleCommand
 
                 return ExitCodes.Ok;
             }
-            catch (Exception ex) when (ex is BundleException or IOException or UnauthorizedAccessException)
+            catch (BundleException ex)
             {
                 error.WriteLine(ex.Message);
                 return ExitCodes.BadInput;

@@ -24,6 +24,9 @@ public sealed class HostOptions
     /// <summary>Where the frame clock comes from when neither fixed steps nor real time fit (tests).</summary>
     public IFrameClock? Clock { get; init; }
 
+    /// <summary>The scenes of the build; the system's own unless a test brings scenes of its own.</summary>
+    public SceneCatalog? Scenes { get; init; }
+
     public TimeProvider? TimeProvider { get; init; }
 }
 
@@ -47,6 +50,8 @@ public sealed class HostStandIn : IDisposable
 
     public HostStandIn(HostOptions options, TextWriter output, TextWriter error)
     {
+        // A run starts as a new process does, whatever ran in this one before.
+        KavroProcess.ResetForNewProcess();
         _options = options;
         _output = output;
         _error = error;
@@ -59,7 +64,7 @@ public sealed class HostStandIn : IDisposable
         {
             Clock = clock,
             TimeProvider = options.TimeProvider,
-            Scenes = KavroScenes.CreateCatalog(),
+            Scenes = options.Scenes ?? KavroScenes.CreateCatalog(),
             Platform = new PlatformSettings
             {
                 PersistentDataPath = Path.GetFullPath(options.Home).TrimEnd('/'),
@@ -95,7 +100,6 @@ public sealed class HostStandIn : IDisposable
     public void Boot()
     {
         _booted = true;
-        HostMessageManager.ResetForNewProcess();
         Runtime.LoadSceneNow(0);
     }
 

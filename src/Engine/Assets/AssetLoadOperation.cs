@@ -1,11 +1,16 @@
 namespace Kavro.Engine;
 
-/// <summary>An asset taken from a bundle on the next frame; <see cref="Asset"/> is null when the bundle has no such asset.</summary>
+/// <summary>An asset taken from a bundle on the next frame; <see cref="Asset"/> is null when the bundle has no such asset or it cannot be read.</summary>
 public sealed class AssetLoadOperation : AsyncOperation
 {
+    private readonly EngineLog _log;
     private readonly Func<EngineObject?> _load;
 
-    internal AssetLoadOperation(Func<EngineObject?> load) => _load = load;
+    internal AssetLoadOperation(EngineLog log, Func<EngineObject?> load)
+    {
+        _log = log;
+        _load = load;
+    }
 
     public EngineObject? Asset { get; private set; }
 
@@ -14,7 +19,18 @@ public sealed class AssetLoadOperation : AsyncOperation
 
     internal void Finish()
     {
-        Asset = _load();
+        try
+        {
+            Asset = _load();
+        }
+        catch (Exception ex)
+        {
+            // The operation still ends, so whoever waits on it goes on.
+            _log.Error($"Asset load failed: {ex.Message}");
+            Asset = null;
+            AllAssets = [];
+        }
+
         if (AllAssets.Length == 0 && Asset is not null)
         {
             AllAssets = [Asset];

@@ -6,6 +6,7 @@ namespace Kavro.Engine;
 /// A loaded asset bundle: a zip archive with "bundle.json" and one entry per asset (see
 /// <see cref="BundleWriter"/>). Loading reads and checks every entry, so a corrupt or truncated
 /// bundle loads nothing; assets are decoded on first request and kept until the bundle is unloaded.
+/// Everything a bundle claims is held to the runtime's <see cref="BundleLimits"/>.
 /// A bundle of the same name as one still loaded in the runtime is refused.
 /// </summary>
 public sealed class Bundle
@@ -14,7 +15,24 @@ public sealed class Bundle
     private static readonly Dictionary<string, Func<string, byte[], EngineObject?>> s_readers = new(StringComparer.Ordinal);
     private static readonly Lock s_readersLock = new();
 
+    /// <summary>No bundle loaded anywhere and only the engine's own asset readers, as at start.</summary>
+    internal static void ResetForNewProcess()
+    {
+        lock (s_loaded)
+        {
+            s_loaded.Clear();
+        }
+
+        lock (s_readersLock)
+        {
+            s_readers.Clear();
+        }
+
+        MediaAssets.Register();
+    }
+
     private readonly Runtime _runtime;
+    private readonly BundleLimits _limits;
     private readonly Dictionary<string, BundleAssetEntry> _assets = new(StringComparer.Ordinal);
     private readonly List<string> _order = [];
     private readonly Dictionary<string, byte[]> _entries;
@@ -23,6 +41,7 @@ public sealed class Bundle
     private Bundle(Runtime runtime, BundleReader reader, string source)
     {
         _runtime = runtime;
+        _limits = LimitsOf(runtime);
         Name = reader.Name;
         Source = source;
         Dependencies = reader.Dependencies;
@@ -31,10 +50,8 @@ public sealed class Bundle
         _entries = reader.Entries;
         foreach (var a in reader.Assets)
         {
-            if (_assets.TryAdd(a.Name, a))
-            {
-                _order.Add(a.Name);
-            }
+            _assets.Add(a.Name, a);
+            _order.Add(a.Name);
         }
     }
 
@@ -79,35 +96,30 @@ public sealed class Bundle
 
     // ---- loading -------------------------------------------------------------------------------
 
-    /// <summary>Loads a bundle file; null (with the reason logged) when it is missing, corrupt, truncated or already loaded.</summary>
-    public static Bundle? LoadFile(string path) => LoadFile(Runtime.Current, path);
+    /// <summary>What bundles loaded in a runtime may ask of it (sizes, counts, prefab and image bounds).</summary>
+    public static BundleLimits LimitsOf(Runtime runtime) => runtime.GetSystem<BundleLoading>().Limits;
 
-    public static Bundle? LoadFile(Runtime runtime, string path)
+    public static void SetLimits(Runtime runtime, BundleLimits limits)
     {
-        byte[] data;
-        try
-        {
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            runtime.Log.Error($"Bundle {path} cannot be read: {ex.Message}");
-            return null;
-        }
-
-        return Load(runtime, data, path);
+        ArgumentNullException.ThrowIfNull(limits);
+        runtime.GetSystem<BundleLoading>().Limits = limits;
     }
 
-    /// <summary>Loads a bundle from bytes; null (with the reason logged) when they are not a whole bundle or it is already loaded.</summary>
-    public static Bundle? LoadBytes(byte[] data) => Load(Runtime.Current, data, "memory");
+    /// <summary>Loads a bundle file; null (with the reason logged) when it is missing, not a regular file, corrupt, truncated, beyond the limits or already loaded.</summary>
+    public static Bundle? LoadFile(string path) => LoadFile(Runtime.Current, path);
 
-    public static Bundle? LoadBytes(Runtime runtime, byte[] data) => Load(runtime, data, "memory");
+    public static Bundle? LoadFile(Runtime runtime, string path) => Load(runtime, FileSource(path), path);
 
-    private static Bundle? Load(Runtime runtime, byte[] data, string source)
+    /// <summary>Loads a bundle from bytes; null (with the reason logged) when they are not a whole bundle, are beyond the limits or it is already loaded.</summary>
+    public static Bundle? LoadBytes(byte[] data) => LoadBytes(Runtime.Current, data);
+
+    public static Bundle? LoadBytes(Runtime runtime, byte[] data) => Load(runtime, MemorySource(data), MemorySourceName);
+
+    private static Bundle? Load(Runtime runtime, Func<Stream> open, string source)
     {
         try
         {
-            using var reader = new BundleReader(data, source);
+            using var reader = Open(open, source, LimitsOf(runtime));
             while (!reader.Done)
             {
                 reader.ReadNext();
@@ -122,17 +134,17 @@ public sealed class Bundle
         }
     }
 
-    /// <summary>Loads a bundle file over the next frames, one entry per frame.</summary>
+    /// <summary>Loads a bundle file over the next frames, a few entries per frame.</summary>
     public static BundleLoadOperation LoadFileAsync(string path)
     {
         var runtime = Runtime.Current;
-        return Start(runtime, new BundleLoadOperation(runtime, path, () => File.ReadAllBytes(path)));
+        return Start(runtime, new BundleLoadOperation(runtime, path, FileSource(path)));
     }
 
     public static BundleLoadOperation LoadBytesAsync(byte[] data)
     {
         var runtime = Runtime.Current;
-        return Start(runtime, new BundleLoadOperation(runtime, "memory", () => data));
+        return Start(runtime, new BundleLoadOperation(runtime, MemorySourceName, MemorySource(data)));
     }
 
     private static BundleLoadOperation Start(Runtime runtime, BundleLoadOperation op)
@@ -141,16 +153,45 @@ public sealed class Bundle
         return op;
     }
 
-    /// <summary>Reads a bundle's index without loading it (tools); throws <see cref="BundleException"/> when it is not a whole bundle.</summary>
-    public static (string Name, IReadOnlyList<BundleAssetEntry> Assets, IReadOnlyList<string> Dependencies, IReadOnlyList<string> Scenes) ReadIndex(byte[] data, string source = "memory")
+    /// <summary>Reads and checks a whole bundle without loading it (tools); throws <see cref="BundleException"/> when it is not a whole bundle.</summary>
+    public static (string Name, IReadOnlyList<BundleAssetEntry> Assets, IReadOnlyList<string> Dependencies, IReadOnlyList<string> Scenes) ReadIndex(byte[] data, string source = MemorySourceName, BundleLimits? limits = null) =>
+        ReadIndex(MemorySource(data), source, limits);
+
+    /// <summary>As <see cref="ReadIndex(byte[], string, BundleLimits?)"/> for a file, which must be a regular file.</summary>
+    public static (string Name, IReadOnlyList<BundleAssetEntry> Assets, IReadOnlyList<string> Dependencies, IReadOnlyList<string> Scenes) ReadIndexFile(string path, BundleLimits? limits = null) =>
+        ReadIndex(FileSource(path), path, limits);
+
+    private static (string, IReadOnlyList<BundleAssetEntry>, IReadOnlyList<string>, IReadOnlyList<string>) ReadIndex(Func<Stream> open, string source, BundleLimits? limits)
     {
-        using var reader = new BundleReader(data, source);
+        using var reader = Open(open, source, limits ?? BundleLimits.Default);
         while (!reader.Done)
         {
             reader.ReadNext();
         }
 
         return (reader.Name, reader.Assets, reader.Dependencies, reader.Scenes);
+    }
+
+    private const string MemorySourceName = "memory";
+
+    private static Func<Stream> FileSource(string path) => () => LocalFiles.OpenRegular(path);
+
+    private static Func<Stream> MemorySource(byte[] data) => () => new MemoryStream(data, writable: false);
+
+    /// <summary>Opens a source and reads its index; a source that cannot be opened is a <see cref="BundleException"/> too.</summary>
+    internal static BundleReader Open(Func<Stream> open, string source, BundleLimits limits)
+    {
+        Stream stream;
+        try
+        {
+            stream = open();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new BundleException($"Bundle {source} cannot be read: {ex.Message}", ex);
+        }
+
+        return new BundleReader(stream, source, limits);
     }
 
     internal static Bundle? Register(Runtime runtime, BundleReader reader, string source)
@@ -228,7 +269,7 @@ public sealed class Bundle
 
     public AssetLoadOperation GetAsync<T>(string name) where T : class
     {
-        var op = new AssetLoadOperation(() => Get<T>(name) as EngineObject);
+        var op = new AssetLoadOperation(_runtime.Log, () => Get<T>(name) as EngineObject);
         _runtime.GetSystem<BundleLoading>().Add(op);
         return op;
     }
@@ -236,7 +277,7 @@ public sealed class Bundle
     public AssetLoadOperation GetWithSubAssetsAsync(string name)
     {
         AssetLoadOperation? op = null;
-        op = new AssetLoadOperation(() =>
+        op = new AssetLoadOperation(_runtime.Log, () =>
         {
             var all = GetWithSubAssets(name);
             op!.AllAssets = all;
@@ -350,14 +391,20 @@ public sealed class Bundle
         return main;
     }
 
-    private static EngineObject? Decode(BundleAssetEntry entry, byte[] data, List<EngineObject> sub)
+    private EngineObject? Decode(BundleAssetEntry entry, byte[] data, List<EngineObject> sub)
     {
         switch (entry.Type)
         {
             case BundleWriter.PrefabType:
-                return GltfPrefabs.Read(data, entry.Name, sub);
+                return GltfPrefabs.Read(data, entry.Name, sub, _limits);
             case BundleWriter.TextureType:
-                return Texture.FromBytes(data, entry.Name);
+                var max = _limits.MaxImageSide;
+                if (Texture.ReadSize(data) is { } size && (size.Width > max || size.Height > max))
+                {
+                    throw new BundleException($"Texture {entry.Name} is {size.Width}x{size.Height} pixels, more than {max} on a side");
+                }
+
+                return Texture.FromBytes(data, entry.Name, max);
         }
 
         Func<string, byte[], EngineObject?>? reader;

@@ -1,20 +1,24 @@
 namespace Kavro.Engine;
 
 /// <summary>
-/// An asynchronous bundle load. The runtime reads one entry per frame; <see cref="AsyncOperation.Progress"/>
+/// An asynchronous bundle load. The runtime opens the source and reads the index on the first
+/// frame, then reads entries, a few megabytes' worth per frame; <see cref="AsyncOperation.Progress"/>
 /// climbs with the entries read. At the end <see cref="Bundle"/> is the loaded bundle, or null with
-/// <see cref="Error"/> saying why.
+/// <see cref="Error"/> saying why: whatever goes wrong ends this load and no other.
 /// </summary>
 public sealed class BundleLoadOperation : AsyncOperation
 {
-    private readonly Func<byte[]> _data;
+    /// <summary>Inflated bytes read per frame (at least one entry is).</summary>
+    private const long BytesPerFrame = 4L << 20;
+
+    private readonly Func<Stream> _open;
     private BundleReader? _reader;
 
-    internal BundleLoadOperation(Runtime runtime, string source, Func<byte[]> data)
+    internal BundleLoadOperation(Runtime runtime, string source, Func<Stream> open)
     {
         Runtime = runtime;
         Source = source;
-        _data = data;
+        _open = open;
     }
 
     internal Runtime Runtime { get; }
@@ -32,15 +36,21 @@ public sealed class BundleLoadOperation : AsyncOperation
         {
             if (_reader is null)
             {
-                _reader = new BundleReader(_data(), Source);
+                _reader = Bundle.Open(_open, Source, Bundle.LimitsOf(Runtime));
                 Progress = 0.1f;
                 return false;
             }
 
             if (!_reader.Done)
             {
-                _reader.ReadNext();
-                Progress = 0.1f + 0.8f * _reader.EntriesRead / Math.Max(1, _reader.EntryCount);
+                var read = 0L;
+                do
+                {
+                    read += _reader.ReadNext();
+                }
+                while (!_reader.Done && read < BytesPerFrame);
+
+                Progress = 0.1f + (0.8f * _reader.EntriesRead / Math.Max(1, _reader.EntryCount));
                 return false;
             }
 
@@ -50,10 +60,10 @@ public sealed class BundleLoadOperation : AsyncOperation
                 Error = $"Bundle {_reader.Name} is already loaded";
             }
         }
-        catch (Exception ex) when (ex is BundleException or IOException or UnauthorizedAccessException)
+        catch (Exception ex)
         {
-            Error = ex.Message;
-            Runtime.Log.Error(ex.Message);
+            Error = ex is BundleException ? ex.Message : $"Bundle {Source} cannot be read: {ex.Message}";
+            Runtime.Log.Error(Error);
         }
 
         _reader?.Dispose();
@@ -62,17 +72,23 @@ public sealed class BundleLoadOperation : AsyncOperation
     }
 }
 
-/// <summary>Steps the asynchronous bundle and asset loads of a runtime, before the per-frame calls.</summary>
+/// <summary>Steps the asynchronous bundle and asset loads of a runtime, before the per-frame calls; holds the runtime's bundle limits.</summary>
 internal sealed class BundleLoading : IFrameSystem
 {
     private readonly List<BundleLoadOperation> _loads = [];
     private readonly List<AssetLoadOperation> _assets = [];
 
+    public BundleLimits Limits { get; set; } = BundleLimits.Default;
+
     public void Add(BundleLoadOperation op) => _loads.Add(op);
 
     public void Add(AssetLoadOperation op) => _assets.Add(op);
 
-    public void BeforeFrameCalls()
+    public FramePhase Phase => FramePhase.BeforeFrameCalls;
+
+    public int Order => FrameOrder.BundleLoads;
+
+    public void Step(Runtime runtime, FrameTime time)
     {
         foreach (var op in _loads.ToArray())
         {

@@ -3,7 +3,7 @@ namespace Kavro.Engine;
 /// <summary>The dependency manifest: every bundle with its direct dependencies and its hash.</summary>
 public sealed class BundleManifest : EngineObject
 {
-    public const string AssetName = "BundleManifest";
+    public const string AssetName = "AssetBundleManifest";
 
     private readonly Dictionary<string, (string[] Dependencies, string Hash)> _bundles;
     private readonly List<string> _order;

@@ -1,14 +1,17 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 using System.Security.Cryptography;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Kavro.Engine;
 
 /// <summary>
-/// Reads a bundle archive in steps: the index first, then one entry at a time, each checked
-/// against the hash the index lists for it. Any fault raises <see cref="BundleException"/> and
-/// nothing of the bundle is kept.
+/// The one reader of bundle archives, whatever they come from (a file, bytes in memory, a stored
+/// bundle restored to either). It reads in steps: the index first, then one entry at a time, each
+/// checked against the SHA-256 the index lists for it, or else against the archive's CRC. What an
+/// entry claims (its size, its inflation, the total) is held to the <see cref="BundleLimits"/>
+/// before anything is inflated, and an entry is read no further than it claims, so a small file
+/// cannot make the reader allocate what it pretends to hold. Any fault raises
+/// <see cref="BundleException"/> and nothing of the bundle is kept.
 /// </summary>
 internal sealed class BundleReader : IDisposable
 {
@@ -16,82 +19,47 @@ internal sealed class BundleReader : IDisposable
 
     private readonly ZipArchive _archive;
     private readonly string _source;
+    private readonly BundleLimits _limits;
+    private readonly BundleIndex _index;
+    private readonly Dictionary<string, ZipArchiveEntry> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, byte[]> _entries = new(StringComparer.Ordinal);
     private int _next;
 
-    public BundleReader(byte[] data, string source)
+    /// <summary>Opens the archive and reads its index; the reader owns <paramref name="stream"/> from here on.</summary>
+    public BundleReader(Stream stream, string source, BundleLimits limits)
     {
         _source = source;
+        _limits = limits;
         try
         {
-            _archive = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
+            _archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
         }
-        catch (Exception ex) when (ex is InvalidDataException or ArgumentException or IOException)
+        catch (Exception ex) when (ex is InvalidDataException or ArgumentException or IOException or NotSupportedException)
         {
+            stream.Dispose();
             throw new BundleException($"Bundle {source} is not a bundle or is truncated: {ex.Message}", ex);
         }
 
         try
         {
-            var indexEntry = _archive.GetEntry(IndexEntry) ?? throw Fail($"it has no {IndexEntry}");
-            JsonObject index;
-            try
-            {
-                index = JsonNode.Parse(ReadAll(indexEntry)) as JsonObject ?? throw Fail($"{IndexEntry} is not a JSON object");
-            }
-            catch (JsonException ex)
-            {
-                throw Fail($"{IndexEntry} is not valid JSON ({ex.Message})");
-            }
-
-            Name = index["name"]?.GetValue<string>() ?? throw Fail($"{IndexEntry} has no name");
-            foreach (var a in index["assets"] as JsonArray ?? [])
-            {
-                var name = a?["name"]?.GetValue<string>();
-                var type = a?["type"]?.GetValue<string>();
-                var path = a?["path"]?.GetValue<string>();
-                if (name is null || type is null || path is null)
-                {
-                    throw Fail("an asset lacks its name, type or path");
-                }
-
-                if (_archive.GetEntry(path) is null)
-                {
-                    throw Fail($"asset {name} has no entry {path}");
-                }
-
-                Assets.Add(new BundleAssetEntry(name, type, path));
-                Hashes[path] = a?["sha256"]?.GetValue<string>();
-            }
-
-            Dependencies = Strings(index["dependencies"]);
-            Scenes = Strings(index["scenes"]);
-            if (index["bundles"] is JsonArray bundles)
-            {
-                Manifest = new BundleManifest(bundles.Select(b => (
-                    b?["name"]?.GetValue<string>() ?? throw Fail("a manifest entry has no name"),
-                    (IEnumerable<string>)Strings(b?["dependencies"]),
-                    b?["hash"]?.GetValue<string>() ?? string.Empty)));
-            }
+            _index = ReadIndex();
         }
-        catch (Exception ex) when (ex is InvalidOperationException or FormatException)
+        catch
         {
             _archive.Dispose();
-            throw Fail($"{IndexEntry} is malformed ({ex.Message})");
+            throw;
         }
     }
 
-    public string Name { get; }
+    public string Name => _index.Name;
 
-    public List<BundleAssetEntry> Assets { get; } = [];
+    public List<BundleAssetEntry> Assets => _index.Assets;
 
-    private Dictionary<string, string?> Hashes { get; } = new(StringComparer.Ordinal);
+    public string[] Dependencies => _index.Dependencies;
 
-    public string[] Dependencies { get; }
+    public string[] Scenes => _index.Scenes;
 
-    public string[] Scenes { get; }
-
-    public BundleManifest? Manifest { get; }
+    public BundleManifest? Manifest => _index.Manifest;
 
     public int EntryCount => Assets.Count;
 
@@ -99,50 +67,162 @@ internal sealed class BundleReader : IDisposable
 
     public bool Done => _next >= Assets.Count;
 
-    /// <summary>Reads and checks the next asset entry.</summary>
-    public void ReadNext()
+    public Dictionary<string, byte[]> Entries => _entries;
+
+    /// <summary>Reads and checks the next asset entry; gives the bytes it inflated (0 for an entry already read).</summary>
+    public long ReadNext()
     {
         var asset = Assets[_next++];
         if (_entries.ContainsKey(asset.Path))
         {
-            return;
+            return 0;
         }
 
-        var bytes = ReadAll(_archive.GetEntry(asset.Path)!);
-        if (Hashes[asset.Path] is { } expected && !expected.Equals(HashOf(bytes), StringComparison.OrdinalIgnoreCase))
+        var entry = _byName[asset.Path];
+        var bytes = Read(entry, _limits.MaxEntryBytes);
+        if (_index.Hashes[asset.Path] is { } expected)
         {
-            throw Fail($"asset {asset.Name} does not match its hash");
+            if (!expected.Equals(HashOf(bytes), StringComparison.OrdinalIgnoreCase))
+            {
+                throw Fail($"asset {asset.Name} does not match its hash");
+            }
+        }
+        else if (Crc32.HashToUInt32(bytes) != entry.Crc32)
+        {
+            throw Fail($"entry {entry.FullName} does not match its CRC");
         }
 
         _entries[asset.Path] = bytes;
+        return bytes.Length;
     }
-
-    public Dictionary<string, byte[]> Entries => _entries;
 
     public static string HashOf(byte[] data) => Convert.ToHexStringLower(SHA256.HashData(data));
 
-    private byte[] ReadAll(ZipArchiveEntry entry)
+    /// <summary>
+    /// False for a name that is absolute, has a drive, uses backslashes or steps up a folder: no
+    /// entry of ours is named so, and such a name would lead out of wherever it was unpacked.
+    /// </summary>
+    public static bool IsSafeEntryName(string name)
     {
+        if (name.Length == 0 || name[0] == '/' || name.Contains('\\') || name.Contains('\0')
+            || (name.Length >= 2 && name[1] == ':' && char.IsAsciiLetter(name[0])))
+        {
+            return false;
+        }
+
+        foreach (var part in name.Split('/'))
+        {
+            if (part == "..")
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private BundleIndex ReadIndex()
+    {
+        if (_archive.Entries.Count > _limits.MaxEntries)
+        {
+            throw Fail($"it holds {_archive.Entries.Count} entries, more than the limit of {_limits.MaxEntries}");
+        }
+
+        foreach (var entry in _archive.Entries)
+        {
+            if (!IsSafeEntryName(entry.FullName))
+            {
+                throw Fail($"its entry {entry.FullName} lies outside the bundle");
+            }
+
+            if (!_byName.TryAdd(entry.FullName, entry))
+            {
+                throw Fail($"its entry {entry.FullName} appears twice");
+            }
+        }
+
+        var indexEntry = _byName.GetValueOrDefault(IndexEntry) ?? throw Fail($"it has no {IndexEntry}");
+        var json = Read(indexEntry, _limits.MaxIndexBytes);
+        if (Crc32.HashToUInt32(json) != indexEntry.Crc32)
+        {
+            throw Fail($"{IndexEntry} does not match its CRC");
+        }
+
+        var index = BundleIndex.Parse(json, Fail);
+        var total = (long)json.Length;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var asset in index.Assets)
+        {
+            var entry = _byName.GetValueOrDefault(asset.Path) ?? throw Fail($"asset {asset.Name} has no entry {asset.Path}");
+            if (seen.Add(asset.Path))
+            {
+                CheckClaim(entry, _limits.MaxEntryBytes);
+                total += entry.Length;
+            }
+        }
+
+        if (total > _limits.MaxTotalBytes)
+        {
+            throw Fail($"its entries claim {total} bytes, more than the limit of {_limits.MaxTotalBytes}");
+        }
+
+        return index;
+    }
+
+    /// <summary>Refuses an entry whose claimed size or inflation is beyond the limits, before it is opened.</summary>
+    private void CheckClaim(ZipArchiveEntry entry, long limit)
+    {
+        if (entry.Length < 0 || entry.Length > Math.Min(limit, Array.MaxLength))
+        {
+            throw Fail($"entry {entry.FullName} claims {entry.Length} bytes, more than the limit of {limit}");
+        }
+
+        if (entry.Length > _limits.RatioFreeBytes && entry.Length > entry.CompressedLength * _limits.MaxInflationRatio)
+        {
+            throw Fail($"entry {entry.FullName} claims {entry.Length} bytes from {entry.CompressedLength} stored, more than {_limits.MaxInflationRatio} times as many");
+        }
+    }
+
+    /// <summary>Inflates an entry to exactly the size it claims: a shorter or longer one is damaged.</summary>
+    private byte[] Read(ZipArchiveEntry entry, long limit)
+    {
+        CheckClaim(entry, limit);
+        var claimed = (int)entry.Length;
         try
         {
             using var stream = entry.Open();
-            using var buffer = new MemoryStream();
-            stream.CopyTo(buffer);
-            if (buffer.Length != entry.Length)
+            // Grow towards the claim as bytes arrive rather than trusting it with one allocation.
+            var buffer = new byte[Math.Min(claimed, Math.Max(1 << 20, entry.CompressedLength * 4))];
+            var filled = 0;
+            while (filled < claimed)
             {
-                throw Fail($"entry {entry.FullName} is short");
+                if (filled == buffer.Length)
+                {
+                    Array.Resize(ref buffer, (int)Math.Min(claimed, (long)buffer.Length * 2));
+                }
+
+                var n = stream.Read(buffer, filled, buffer.Length - filled);
+                if (n == 0)
+                {
+                    throw Fail($"entry {entry.FullName} is short");
+                }
+
+                filled += n;
             }
 
-            return buffer.ToArray();
+            Span<byte> probe = stackalloc byte[1];
+            if (stream.Read(probe) != 0)
+            {
+                throw Fail($"entry {entry.FullName} holds more than it claims");
+            }
+
+            return buffer;
         }
-        catch (Exception ex) when (ex is InvalidDataException or IOException)
+        catch (Exception ex) when (ex is InvalidDataException or IOException or NotSupportedException)
         {
             throw Fail($"entry {entry.FullName} is damaged ({ex.Message})");
         }
     }
-
-    private static string[] Strings(JsonNode? node) =>
-        node is JsonArray a ? [.. a.Select(x => x?.GetValue<string>()).Where(x => x is not null)!] : [];
 
     private BundleException Fail(string why) => new($"Bundle {_source} is corrupt: {why}");
 

@@ -37,18 +37,41 @@ public sealed class BundleWriter
 
     public string Name { get; }
 
+    /// <summary>What glTF, images and files given to the writer are held to (the same as readers hold bundles to).</summary>
+    public BundleLimits Limits { get; init; } = BundleLimits.Default;
+
     public int AssetCount => _assets.Count;
 
     /// <summary>A prefab from an object and everything below it: names, transforms, meshes, materials, colliders, layer, tag and active flags.</summary>
     public BundleWriter AddPrefab(SceneObject root, string? assetName = null) =>
         AddAsset(assetName ?? root.Name, PrefabType, GltfPrefabs.Write(root), "glb");
 
-    /// <summary>A prefab from binary glTF bytes, or from glTF JSON text that embeds its buffers.</summary>
+    /// <summary>
+    /// A prefab from binary glTF bytes, or from glTF JSON text that embeds its buffers. Our own
+    /// reader checks it first (node count and depth, a forest of nodes, accessors inside their
+    /// buffers), so the glTF library that converts it never meets an unbounded hierarchy.
+    /// </summary>
     public BundleWriter AddGltf(string assetName, byte[] gltf)
     {
+        var binary = gltf.AsSpan().StartsWith("glTF"u8);
+        try
+        {
+            using var document = binary ? GltfDocument.FromGlb(gltf, assetName, Limits) : GltfDocument.FromText(gltf, assetName, Limits);
+            document.CheckAccessors();
+            GltfPrefabs.Check(document, assetName);
+        }
+        catch (BundleException ex)
+        {
+            throw new ArgumentException(ex.Message, ex);
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new ArgumentException($"Prefab {assetName} is not valid glTF: {ex.Message}", ex);
+        }
+
         var model = Parse(assetName, () =>
         {
-            if (gltf.AsSpan().StartsWith("glTF"u8))
+            if (binary)
             {
                 return ModelRoot.ParseGLB(new ArraySegment<byte>(gltf), new ReadSettings { Validation = TryFix });
             }
@@ -62,17 +85,22 @@ public sealed class BundleWriter
         return AddAsset(assetName, PrefabType, model.WriteGLB().ToArray(), "glb");
     }
 
-    /// <summary>A prefab from a .glb or .gltf file (a .gltf may refer to buffers and images beside it).</summary>
-    public BundleWriter AddGltfFile(string path, string? assetName = null)
+    /// <summary>
+    /// A prefab from a .glb or .gltf file; a .gltf may refer to buffers and images beside it, which
+    /// must lie inside its folder.
+    /// </summary>
+    public BundleWriter AddGltfFile(string path, string? assetName = null) =>
+        AddGltfFile(new PackingFolder(Path.GetDirectoryName(Path.GetFullPath(path))!, Limits.MaxEntryBytes), path, assetName);
+
+    private BundleWriter AddGltfFile(PackingFolder folder, string path, string? assetName)
     {
         var name = assetName ?? Path.GetFileNameWithoutExtension(path);
         if (Path.GetExtension(path).Equals(".glb", StringComparison.OrdinalIgnoreCase))
         {
-            return AddGltf(name, File.ReadAllBytes(path));
+            return AddGltf(name, folder.Read(path, Path.GetFileName(path)));
         }
 
-        var model = Parse(name, () => ModelRoot.Load(path, new ReadSettings { Validation = TryFix }));
-        return AddAsset(name, PrefabType, model.WriteGLB().ToArray(), "glb");
+        return AddGltf(name, Unreadable(() => folder.Inline(path)));
     }
 
     private static ModelRoot Parse(string assetName, Func<ModelRoot> parse)
@@ -87,14 +115,37 @@ public sealed class BundleWriter
         }
     }
 
+    /// <summary>Text that cannot be read as text (a lone surrogate in JSON) is bad input like any other.</summary>
+    private static T Unreadable<T>(Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (InvalidOperationException ex)
+        {
+            throw new ArgumentException(ex.Message, ex);
+        }
+    }
+
     public BundleWriter AddTexture(string assetName, Texture texture) => AddAsset(assetName, TextureType, texture.ToPng(), "png");
 
-    /// <summary>A texture from PNG or JPEG bytes, stored as they are.</summary>
+    /// <summary>A texture from PNG or JPEG bytes, stored as they are; its header is read first, so an image beyond the side limit is refused undecoded.</summary>
     public BundleWriter AddImage(string assetName, byte[] image)
     {
-        if (Texture.FromBytes(image) is null)
+        if (Texture.ReadSize(image) is not { } size)
         {
             throw new ArgumentException($"{assetName} is not a PNG or JPEG image", nameof(image));
+        }
+
+        if (size.Width > Limits.MaxImageSide || size.Height > Limits.MaxImageSide)
+        {
+            throw new ArgumentException($"{assetName} is {size.Width}x{size.Height} pixels, more than {Limits.MaxImageSide} on a side", nameof(image));
+        }
+
+        if (Texture.FromBytes(image, assetName, Limits.MaxImageSide) is null)
+        {
+            throw new ArgumentException($"{assetName} is a damaged or cut-off image", nameof(image));
         }
 
         var jpeg = image.Length > 2 && image[0] == 0xFF && image[1] == 0xD8;
@@ -129,14 +180,20 @@ public sealed class BundleWriter
     /// Adds every file of a folder (not its sub-folders), named by file name without extension:
     /// .glb and .gltf as prefabs, .png and .jpg as textures, .wav, .ogg and .mp3 as audio,
     /// .timeline.json as timelines, .txt, .json, .xml and .csv as text, anything else as bytes.
+    /// Only regular files inside the folder are read: a link that leads out of it, a device or a
+    /// FIFO, or a .gltf naming a file outside it is an <see cref="ArgumentException"/>.
     /// </summary>
     public BundleWriter AddFolder(string folder)
     {
-        var files = Directory.GetFiles(folder).OrderBy(f => f, StringComparer.Ordinal).ToList();
-        var companions = files.Where(f => f.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase)).SelectMany(ReferencedFiles).ToHashSet(StringComparer.Ordinal);
-        foreach (var file in files)
+        var packing = new PackingFolder(folder, Limits.MaxEntryBytes);
+        var files = packing.Files();
+        var companions = Unreadable(() => files
+            .Where(f => f.Path.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase))
+            .SelectMany(f => packing.ReferencedFiles(f.Path))
+            .ToHashSet(StringComparer.Ordinal));
+        foreach (var (file, real) in files)
         {
-            if (companions.Contains(Path.GetFullPath(file)))
+            if (companions.Contains(real))
             {
                 // Buffers and images of a .gltf go into its prefab.
                 continue;
@@ -147,57 +204,31 @@ public sealed class BundleWriter
             var name = Path.GetFileNameWithoutExtension(file);
             if (fileName.EndsWith(".timeline.json", StringComparison.OrdinalIgnoreCase))
             {
-                AddTimeline(fileName[..^".timeline.json".Length], File.ReadAllText(file));
+                AddTimeline(fileName[..^".timeline.json".Length], Encoding.UTF8.GetString(packing.Read(file, fileName)));
                 continue;
             }
 
             switch (extension)
             {
                 case ".glb" or ".gltf":
-                    AddGltfFile(file, name);
+                    AddGltfFile(packing, file, name);
                     break;
                 case ".png" or ".jpg" or ".jpeg":
-                    AddImage(name, File.ReadAllBytes(file));
+                    AddImage(name, packing.Read(file, fileName));
                     break;
                 case ".wav" or ".ogg" or ".mp3":
-                    AddAudio(name, File.ReadAllBytes(file), extension);
+                    AddAudio(name, packing.Read(file, fileName), extension);
                     break;
                 case ".txt" or ".json" or ".xml" or ".csv":
-                    AddAsset(name, TextType, File.ReadAllBytes(file), extension.TrimStart('.'));
+                    AddAsset(name, TextType, packing.Read(file, fileName), extension.TrimStart('.'));
                     break;
                 default:
-                    AddAsset(name, BytesType, File.ReadAllBytes(file), extension.Length > 1 ? extension.TrimStart('.') : "bytes");
+                    AddAsset(name, BytesType, packing.Read(file, fileName), extension.Length > 1 ? extension.TrimStart('.') : "bytes");
                     break;
             }
         }
 
         return this;
-    }
-
-    private static IEnumerable<string> ReferencedFiles(string gltfPath)
-    {
-        JsonObject? root;
-        try
-        {
-            // Anything but an object refers to no files; loading the model then says what is wrong with it.
-            root = JsonNode.Parse(File.ReadAllText(gltfPath)) as JsonObject;
-        }
-        catch (JsonException)
-        {
-            yield break;
-        }
-
-        var folder = Path.GetDirectoryName(Path.GetFullPath(gltfPath))!;
-        foreach (var listName in new[] { "buffers", "images" })
-        {
-            foreach (var item in root?[listName] as JsonArray ?? [])
-            {
-                if ((item as JsonObject)?["uri"] is JsonValue v && v.TryGetValue(out string? uri) && uri is not null && !uri.StartsWith("data:", StringComparison.Ordinal))
-                {
-                    yield return Path.GetFullPath(Path.Combine(folder, Uri.UnescapeDataString(uri)));
-                }
-            }
-        }
     }
 
     public BundleWriter AddDependency(string bundleName)
@@ -281,6 +312,16 @@ public sealed class BundleWriter
             Directory.CreateDirectory(folder);
         }
 
-        File.WriteAllBytes(path, ToBytes());
+        // Written beside the target and moved over it, so an earlier bundle there survives a failed write whole.
+        var temporary = $"{path}.{Guid.NewGuid():N}.tmp";
+        try
+        {
+            File.WriteAllBytes(temporary, ToBytes());
+            File.Move(temporary, path, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(temporary);
+        }
     }
 }

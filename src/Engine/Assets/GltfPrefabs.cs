@@ -1,10 +1,5 @@
 using System.Runtime.InteropServices;
-using System.Text.Json.Nodes;
-using SharpGLTF.Memory;
-using SharpGLTF.Schema2;
-using SharpGLTF.Transforms;
-using GltfMaterial = SharpGLTF.Schema2.Material;
-using GltfMesh = SharpGLTF.Schema2.Mesh;
+using System.Text.Json;
 
 namespace Kavro.Engine;
 
@@ -16,314 +11,428 @@ namespace Kavro.Engine;
 /// "sphere" or "capsule", with "center", "size", "radius", "height", "direction").
 /// Material extras carry "shader", "renderQueue" and further named colours and floats.
 /// </summary>
-internal static class GltfPrefabs
+internal static partial class GltfPrefabs
 {
-    // ---- writing -----------------------------------------------------------------------------
-
-    public static byte[] Write(SceneObject root)
-    {
-        var model = ModelRoot.CreateModel();
-        var scene = model.UseScene("prefab");
-        var meshes = new Dictionary<Kavro.Engine.Mesh, GltfMesh>(ReferenceEqualityComparer.Instance);
-        var materials = new Dictionary<Kavro.Engine.Material, GltfMaterial>(ReferenceEqualityComparer.Instance);
-        var node = scene.CreateNode(root.Name);
-        WriteNode(model, node, root, meshes, materials);
-        return model.WriteGLB().ToArray();
-    }
-
-    private static void WriteNode(ModelRoot model, Node node, SceneObject obj, Dictionary<Kavro.Engine.Mesh, GltfMesh> meshes, Dictionary<Kavro.Engine.Material, GltfMaterial> materials)
-    {
-        var t = obj.Transform;
-        node.LocalTransform = new AffineTransform(t.LocalScale, MirrorRotation(t.LocalRotation), MirrorPoint(t.LocalPosition));
-        var extras = new JsonObject
-        {
-            ["layer"] = obj.Layer,
-            ["tag"] = obj.Tag,
-            ["active"] = obj.ActiveSelf,
-        };
-        WriteCollider(obj, extras);
-        node.Extras = extras;
-
-        var filter = obj.GetComponent<MeshFilter>();
-        var renderer = obj.GetComponent<MeshRenderer>();
-        if (filter?.Mesh.Alive() is { VertexCount: > 0 } mesh)
-        {
-            if (!meshes.TryGetValue(mesh, out var gm))
-            {
-                gm = WriteMesh(model, mesh, renderer, materials);
-                meshes[mesh] = gm;
-            }
-
-            node.Mesh = gm;
-            if (renderer is { Enabled: false })
-            {
-                extras["rendererEnabled"] = false;
-            }
-        }
-
-        foreach (var child in t.Children)
-        {
-            WriteNode(model, node.CreateNode(child.SceneObject.Name), child.SceneObject, meshes, materials);
-        }
-    }
-
-    private static void WriteCollider(SceneObject obj, JsonObject extras)
-    {
-        switch (obj.GetComponent<Collider>())
-        {
-            case MeshCollider:
-                extras["collider"] = "mesh";
-                break;
-            case BoxCollider box:
-                extras["collider"] = "box";
-                extras["center"] = Array(MirrorPoint(box.Center));
-                extras["size"] = Array(box.Size);
-                break;
-            case SphereCollider sphere:
-                extras["collider"] = "sphere";
-                extras["center"] = Array(MirrorPoint(sphere.Center));
-                extras["radius"] = sphere.Radius;
-                break;
-            case CapsuleCollider capsule:
-                extras["collider"] = "capsule";
-                extras["center"] = Array(MirrorPoint(capsule.Center));
-                extras["radius"] = capsule.Radius;
-                extras["height"] = capsule.Height;
-                extras["direction"] = capsule.Direction;
-                break;
-        }
-    }
-
-    private static GltfMesh WriteMesh(ModelRoot model, Kavro.Engine.Mesh mesh, MeshRenderer? renderer, Dictionary<Kavro.Engine.Material, GltfMaterial> materials)
-    {
-        var gm = model.CreateMesh(mesh.Name);
-        var n = mesh.VertexCount;
-        var position = VertexAccessor(model, mesh.Vertices.Select(MirrorPoint).ToArray(), DimensionType.VEC3);
-        var normal = mesh.Normals.Length == n ? VertexAccessor(model, mesh.Normals.Select(MirrorPoint).ToArray(), DimensionType.VEC3) : null;
-        var uv0 = mesh.Uv.Length == n ? VertexAccessor(model, mesh.Uv.Select(FlipV).ToArray(), DimensionType.VEC2) : null;
-        var uv1 = mesh.Uv2.Length == n ? VertexAccessor(model, mesh.Uv2.Select(FlipV).ToArray(), DimensionType.VEC2) : null;
-        var color = mesh.Colors.Length == n ? VertexAccessor(model, mesh.Colors.Select(c => c.ToVector4()).ToArray(), DimensionType.VEC4) : null;
-        for (var s = 0; s < mesh.SubMeshCount; s++)
-        {
-            var tris = mesh.GetSubMesh(s);
-            if (tris.Length == 0)
-            {
-                continue;
-            }
-
-            var p = gm.CreatePrimitive();
-            p.DrawPrimitiveType = PrimitiveType.TRIANGLES;
-            p.SetVertexAccessor("POSITION", position);
-            if (normal is not null)
-            {
-                p.SetVertexAccessor("NORMAL", normal);
-            }
-
-            if (uv0 is not null)
-            {
-                p.SetVertexAccessor("TEXCOORD_0", uv0);
-            }
-
-            if (uv1 is not null)
-            {
-                p.SetVertexAccessor("TEXCOORD_1", uv1);
-            }
-
-            if (color is not null)
-            {
-                p.SetVertexAccessor("COLOR_0", color);
-            }
-
-            var indices = new uint[tris.Length];
-            for (var i = 0; i < tris.Length; i += 3)
-            {
-                indices[i] = (uint)tris[i];
-                indices[i + 1] = (uint)tris[i + 2];
-                indices[i + 2] = (uint)tris[i + 1];
-            }
-
-            var view = model.UseBufferView(MemoryMarshal.AsBytes(indices.AsSpan()).ToArray(), 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER);
-            var index = model.CreateAccessor();
-            index.SetIndexData(view, 0, indices.Length, IndexEncodingType.UNSIGNED_INT);
-            p.SetIndexAccessor(index);
-
-            var material = renderer?.MaterialForSubMesh(s);
-            if (material is not null)
-            {
-                if (!materials.TryGetValue(material, out var gmat))
-                {
-                    gmat = WriteMaterial(model, material);
-                    materials[material] = gmat;
-                }
-
-                p.Material = gmat;
-            }
-        }
-
-        return gm;
-    }
-
-    private static Accessor VertexAccessor<T>(ModelRoot model, T[] data, DimensionType dimensions) where T : unmanaged
-    {
-        var view = model.UseBufferView(MemoryMarshal.AsBytes(data.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER);
-        var accessor = model.CreateAccessor();
-        accessor.SetVertexData(view, 0, data.Length, new AttributeFormat(dimensions, EncodingType.FLOAT, false));
-        accessor.UpdateBounds();
-        return accessor;
-    }
-
-    private static GltfMaterial WriteMaterial(ModelRoot model, Kavro.Engine.Material material)
-    {
-        var gm = model.CreateMaterial(material.Name);
-        gm.InitializePBRMetallicRoughness();
-        gm.DoubleSided = true;
-        gm.Alpha = material.AlphaMode switch
-        {
-            MaterialAlphaMode.Blend => AlphaMode.BLEND,
-            MaterialAlphaMode.Mask => AlphaMode.MASK,
-            _ => material.IsTranslucent ? AlphaMode.BLEND : AlphaMode.OPAQUE,
-        };
-        var baseColor = gm.FindChannel("BaseColor");
-        if (baseColor is { } channel)
-        {
-            channel.Color = material.Color.ToVector4();
-            if (material.MainTexture is { Width: > 0 } texture)
-            {
-                var image = model.UseImage(new MemoryImage(texture.ToPng()));
-                channel.SetTexture(0, image, null!, TextureWrapMode.REPEAT, TextureWrapMode.REPEAT, TextureMipMapFilter.DEFAULT, TextureInterpolationFilter.DEFAULT);
-            }
-        }
-
-        var colors = new JsonObject();
-        foreach (var name in material.ColorPropertyNames.Where(n => n != Kavro.Engine.Material.MainColorProperty))
-        {
-            colors[name] = Array(material.GetColor(name).ToVector4());
-        }
-
-        var floats = new JsonObject();
-        foreach (var name in material.FloatPropertyNames)
-        {
-            floats[name] = material.GetFloat(name);
-        }
-
-        gm.Extras = new JsonObject
-        {
-            ["shader"] = material.ShaderName,
-            ["renderQueue"] = material.RenderQueue,
-            ["colors"] = colors,
-            ["floats"] = floats,
-        };
-        return gm;
-    }
-
     // ---- reading -----------------------------------------------------------------------------
 
-    /// <summary>Builds the prefab as a template; meshes, materials and textures made for it are added to <paramref name="subAssets"/>.</summary>
-    public static SceneObject Read(byte[] glb, string assetName, List<EngineObject> subAssets)
+    /// <summary>
+    /// Builds the prefab as a template; meshes, materials and textures made for it are added to
+    /// <paramref name="subAssets"/>. The document is checked by our own reader as it is read, so
+    /// a hierarchy too deep or too large, an accessor outside its buffer or an index beyond its
+    /// vertices is a <see cref="BundleException"/> before anything is built from it.
+    /// </summary>
+    public static SceneObject Read(byte[] glb, string assetName, List<EngineObject> subAssets, BundleLimits limits) => Guarded(assetName, () =>
     {
-        ModelRoot model;
+        using var document = GltfDocument.FromGlb(glb, assetName, limits);
+        return new PrefabBuilder(document, assetName, subAssets).Build();
+    });
+
+    /// <summary>Reads a document as loading would, keeping nothing: packing asks this before the glTF library meets the data.</summary>
+    public static void Check(GltfDocument document, string assetName) => Guarded(assetName, () => new PrefabBuilder(document, assetName, []).Build(), "glTF");
+
+    private static SceneObject Guarded(string assetName, Func<SceneObject> read, string kind = "binary glTF")
+    {
         try
         {
-            model = ModelRoot.ParseGLB(new ArraySegment<byte>(glb), new ReadSettings { Validation = SharpGLTF.Validation.ValidationMode.TryFix });
+            return read();
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException or ArgumentException)
         {
-            throw new BundleException($"Prefab {assetName} is not valid binary glTF: {ex.Message}", ex);
+            // Text that is not valid Unicode, and the like, found while building.
+            throw new BundleException($"Prefab {assetName} is not valid {kind}: {ex.Message}", ex);
         }
-
-        var scene = model.DefaultScene ?? model.LogicalScenes.FirstOrDefault()
-            ?? throw new BundleException($"Prefab {assetName} has no scene");
-        var roots = scene.VisualChildren.ToList();
-        var meshes = new Dictionary<int, (Kavro.Engine.Mesh Mesh, Kavro.Engine.Material?[] Materials)>();
-        var materials = new Dictionary<int, Kavro.Engine.Material>();
-        SceneObject root;
-        if (roots.Count == 1)
-        {
-            root = ReadNode(roots[0], null, meshes, materials, subAssets);
-        }
-        else
-        {
-            root = SceneObject.CreateTemplate(assetName);
-            foreach (var r in roots)
-            {
-                ReadNode(r, root, meshes, materials, subAssets);
-            }
-        }
-
-        if (string.IsNullOrEmpty(root.Name))
-        {
-            root.Name = assetName;
-        }
-
-        return root;
     }
 
-    private static SceneObject ReadNode(Node node, SceneObject? parent, Dictionary<int, (Kavro.Engine.Mesh, Kavro.Engine.Material?[])> meshes, Dictionary<int, Kavro.Engine.Material> materials, List<EngineObject> subAssets)
+    /// <summary>Builds one prefab's objects, meshes and materials, each mesh and material once however many nodes use it.</summary>
+    private sealed class PrefabBuilder(GltfDocument document, string assetName, List<EngineObject> subAssets)
     {
-        var obj = SceneObject.CreateTemplate(node.Name ?? string.Empty);
-        if (parent is not null)
-        {
-            obj.Transform.SetParent(parent.Transform, false);
-        }
+        private readonly Dictionary<int, (Kavro.Engine.Mesh Mesh, Kavro.Engine.Material?[] Materials)> _meshes = [];
+        private readonly Dictionary<int, Kavro.Engine.Material> _materials = [];
+        private readonly Dictionary<int, Texture?> _images = [];
+        private long _vertices;
+        private long _indices;
 
-        var local = node.LocalTransform;
-        if (!local.IsSRT)
+        public SceneObject Build()
         {
-            local = AffineTransform.CreateDecomposed(local.Matrix);
-        }
-
-        obj.Transform.LocalPosition = MirrorPoint(local.Translation);
-        obj.Transform.LocalRotation = MirrorRotation(local.Rotation);
-        obj.Transform.LocalScale = local.Scale;
-
-        var extras = node.Extras as JsonObject;
-        if (extras?["layer"] is JsonValue layer && layer.TryGetValue(out int layerValue))
-        {
-            obj.Layer = layerValue;
-        }
-
-        if (extras?["tag"] is JsonValue tag && tag.TryGetValue(out string? tagValue) && tagValue is not null)
-        {
-            obj.Tag = tagValue;
-        }
-
-        if (node.Mesh is { } gm)
-        {
-            if (!meshes.TryGetValue(gm.LogicalIndex, out var entry))
+            var roots = document.Roots;
+            SceneObject? root = roots.Length == 1 ? null : SceneObject.CreateTemplate(assetName);
+            var inactive = new List<SceneObject>();
+            var pending = new Stack<(int Node, SceneObject? Parent)>();
+            for (var i = roots.Length - 1; i >= 0; i--)
             {
-                entry = ReadMesh(gm, materials, subAssets);
-                meshes[gm.LogicalIndex] = entry;
+                pending.Push((roots[i], root));
             }
 
-            obj.AddComponent<MeshFilter>().Mesh = entry.Item1;
-            var renderer = obj.AddComponent<MeshRenderer>();
-            renderer.SharedMaterials = entry.Item2;
-            if (extras?["rendererEnabled"] is JsonValue re && re.TryGetValue(out bool enabled))
+            // Depth first in document order, as the hierarchy is written.
+            while (pending.Count > 0)
             {
-                renderer.Enabled = enabled;
+                var (index, parent) = pending.Pop();
+                var node = document.Nodes[index];
+                var obj = MakeObject(node, parent);
+                root ??= obj;
+                if (node.Extras.ValueKind == JsonValueKind.Object && Bool(node.Extras, "active") == false)
+                {
+                    inactive.Add(obj);
+                }
+
+                for (var c = node.Children.Length - 1; c >= 0; c--)
+                {
+                    pending.Push((node.Children[c], obj));
+                }
+            }
+
+            // Last and children first: an inactive parent must still take its children in.
+            for (var i = inactive.Count - 1; i >= 0; i--)
+            {
+                inactive[i].SetActive(false);
+            }
+
+            root ??= SceneObject.CreateTemplate(assetName);
+            if (string.IsNullOrEmpty(root.Name))
+            {
+                root.Name = assetName;
+            }
+
+            return root;
+        }
+
+        private SceneObject MakeObject(GltfNode node, SceneObject? parent)
+        {
+            var obj = SceneObject.CreateTemplate(node.Name ?? string.Empty);
+            if (parent is not null)
+            {
+                obj.Transform.SetParent(parent.Transform, false);
+            }
+
+            var (translation, rotation, scale) = (node.Translation, node.Rotation, node.Scale);
+            if (node.Matrix is { } matrix && !Matrix4x4.Decompose(matrix, out scale, out rotation, out translation))
+            {
+                throw document.Fail($"node {node.Name} has a matrix that is not a scale, rotation and translation");
+            }
+
+            obj.Transform.LocalPosition = MirrorPoint(translation);
+            obj.Transform.LocalRotation = MirrorRotation(rotation);
+            obj.Transform.LocalScale = scale;
+
+            var extras = node.Extras;
+            var hasExtras = extras.ValueKind == JsonValueKind.Object;
+            if (hasExtras && extras.TryGetProperty("layer", out var layer) && layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out var layerValue))
+            {
+                obj.Layer = layerValue;
+            }
+
+            if (hasExtras && Text(extras, "tag") is { } tag)
+            {
+                obj.Tag = tag;
+            }
+
+            if (node.Mesh >= 0)
+            {
+                if (!_meshes.TryGetValue(node.Mesh, out var entry))
+                {
+                    entry = ReadMesh(node.Mesh);
+                    _meshes[node.Mesh] = entry;
+                }
+
+                obj.AddComponent<MeshFilter>().Mesh = entry.Mesh;
+                var renderer = obj.AddComponent<MeshRenderer>();
+                renderer.SharedMaterials = entry.Materials;
+                if (hasExtras && Bool(extras, "rendererEnabled") is { } enabled)
+                {
+                    renderer.Enabled = enabled;
+                }
+            }
+
+            if (hasExtras)
+            {
+                ReadCollider(obj, extras);
+            }
+
+            return obj;
+        }
+
+        /// <summary>Vertex blocks of one attribute set each: sub-meshes written from one mesh share theirs and read them once.</summary>
+        private sealed class VertexBlock
+        {
+            public required int First;
+            public required float[] Positions;
+            public float[]? Normals;
+            public float[]? Uv;
+            public float[]? Uv2;
+            public float[]? Colors;
+        }
+
+        private (Kavro.Engine.Mesh, Kavro.Engine.Material?[]) ReadMesh(int meshIndex)
+        {
+            var gm = document.Meshes[meshIndex];
+            var blocks = new List<VertexBlock>();
+            var subMeshes = new List<int[]>();
+            var mats = new List<Kavro.Engine.Material?>();
+            var blockOf = new Dictionary<(int, int, int, int, int), VertexBlock>();
+            var vertexCount = 0;
+            var where = $"mesh {meshIndex}";
+            foreach (var p in document.Objects(gm, "primitives"))
+            {
+                var attributes = document.Object(p, "attributes", where);
+                var position = document.Int(attributes, "POSITION", -1, where);
+                if (document.Int(p, "mode", TrianglesMode, where) != TrianglesMode || position < 0)
+                {
+                    continue;
+                }
+
+                var normal = document.Int(attributes, "NORMAL", -1, where);
+                var uv0 = document.Int(attributes, "TEXCOORD_0", -1, where);
+                var uv1 = document.Int(attributes, "TEXCOORD_1", -1, where);
+                var color = document.Int(attributes, "COLOR_0", -1, where);
+                if (!blockOf.TryGetValue((position, normal, uv0, uv1, color), out var block))
+                {
+                    var count = document.CountOf(position);
+                    _vertices += count;
+                    if (_vertices > document.Limits.MaxPrefabVertices)
+                    {
+                        throw document.Fail($"its meshes have more than {document.Limits.MaxPrefabVertices} vertices");
+                    }
+
+                    block = new VertexBlock
+                    {
+                        First = vertexCount,
+                        Positions = document.ReadFloats(position, [3], out _),
+                        Normals = Attribute(normal, count, [3]),
+                        Uv = Attribute(uv0, count, [2]),
+                        Uv2 = Attribute(uv1, count, [2]),
+                        Colors = Colors(color, count),
+                    };
+                    vertexCount += count;
+                    blocks.Add(block);
+                    blockOf[(position, normal, uv0, uv1, color)] = block;
+                }
+
+                var indexAccessor = document.Int(p, "indices", -1, where);
+                var blockSize = block.Positions.Length / 3;
+                var indices = indexAccessor >= 0 ? document.ReadIndices(indexAccessor, blockSize) : Sequence(blockSize);
+                _indices += indices.Length;
+                if (_indices > document.Limits.MaxPrefabIndices)
+                {
+                    throw document.Fail($"its meshes have more than {document.Limits.MaxPrefabIndices} indices");
+                }
+
+                subMeshes.Add(Triangles(indices, block.First));
+                var material = document.Int(p, "material", -1, where);
+                mats.Add(material >= 0 ? ReadMaterial(material) : null);
+            }
+
+            var mesh = new Kavro.Engine.Mesh(document.String(gm, "name", where) ?? "Mesh") { Vertices = Join<Vector3>(blocks, vertexCount, b => b.Positions, MirrorX) };
+            if (blocks.All(b => b.Normals is not null))
+            {
+                mesh.Normals = Join<Vector3>(blocks, vertexCount, b => b.Normals, MirrorX);
+            }
+            else
+            {
+                mesh.ComputeNormals();
+            }
+
+            if (blocks.All(b => b.Uv is not null))
+            {
+                mesh.Uv = Join<Vector2>(blocks, vertexCount, b => b.Uv, FlipV);
+            }
+
+            if (blocks.All(b => b.Uv2 is not null))
+            {
+                mesh.Uv2 = Join<Vector2>(blocks, vertexCount, b => b.Uv2, FlipV);
+            }
+
+            if (blocks.All(b => b.Colors is not null))
+            {
+                mesh.Colors = Join<Color>(blocks, vertexCount, b => b.Colors, null);
+            }
+
+            mesh.SubMeshCount = Math.Max(1, subMeshes.Count);
+            for (var s = 0; s < subMeshes.Count; s++)
+            {
+                mesh.SetSubMesh(s, subMeshes[s]);
+            }
+
+            subAssets.Add(mesh);
+            return (mesh, [.. mats]);
+        }
+
+        /// <summary>An attribute of a block; null when absent or of another length than the positions.</summary>
+        private float[]? Attribute(int accessor, int count, int[] components) =>
+            accessor >= 0 && document.CountOf(accessor) == count ? document.ReadFloats(accessor, components, out _) : null;
+
+        /// <summary>Colours as RGBA, an RGB colour being opaque.</summary>
+        private float[]? Colors(int accessor, int count)
+        {
+            if (accessor < 0 || document.CountOf(accessor) != count)
+            {
+                return null;
+            }
+
+            var values = document.ReadFloats(accessor, [3, 4], out var components);
+            if (components == 4)
+            {
+                return values;
+            }
+
+            var rgba = new float[count * 4];
+            for (var i = 0; i < count; i++)
+            {
+                values.AsSpan(i * 3, 3).CopyTo(rgba.AsSpan(i * 4));
+                rgba[(i * 4) + 3] = 1f;
+            }
+
+            return rgba;
+        }
+
+        private static int[] Sequence(int count)
+        {
+            var result = new int[count];
+            for (var i = 0; i < count; i++)
+            {
+                result[i] = i;
+            }
+
+            return result;
+        }
+
+        /// <summary>Whole triangles with the winding turned for the mirror; triangles that repeat a corner are dropped.</summary>
+        private static int[] Triangles(int[] indices, int first)
+        {
+            var result = new int[indices.Length - (indices.Length % 3)];
+            var n = 0;
+            for (var i = 0; i + 2 < indices.Length; i += 3)
+            {
+                int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+                if (a == b || b == c || a == c)
+                {
+                    continue;
+                }
+
+                result[n++] = first + a;
+                result[n++] = first + c;
+                result[n++] = first + b;
+            }
+
+            return n == result.Length ? result : result[..n];
+        }
+
+        /// <summary>The blocks' float rows one after another as <typeparamref name="T"/>, each row turned by <paramref name="convert"/>.</summary>
+        private static T[] Join<T>(List<VertexBlock> blocks, int count, Func<VertexBlock, float[]?> part, SpanAction<float>? convert) where T : unmanaged
+        {
+            var result = new T[count];
+            var target = MemoryMarshal.Cast<T, float>(result.AsSpan());
+            var at = 0;
+            foreach (var b in blocks)
+            {
+                var values = part(b)!;
+                values.CopyTo(target[at..]);
+                at += values.Length;
+            }
+
+            convert?.Invoke(target);
+            return result;
+        }
+
+        private delegate void SpanAction<TItem>(Span<TItem> values);
+
+        private static void MirrorX(Span<float> xyz)
+        {
+            for (var i = 0; i < xyz.Length; i += 3)
+            {
+                xyz[i] = -xyz[i];
             }
         }
 
-        ReadCollider(obj, extras);
-        foreach (var child in node.VisualChildren)
+        private static void FlipV(Span<float> uv)
         {
-            ReadNode(child, obj, meshes, materials, subAssets);
+            for (var i = 1; i < uv.Length; i += 2)
+            {
+                uv[i] = 1f - uv[i];
+            }
         }
 
-        // Last: an inactive parent must still take its children in.
-        if (extras?["active"] is JsonValue active && active.TryGetValue(out bool isActive) && !isActive)
+        private Kavro.Engine.Material ReadMaterial(int index)
         {
-            obj.SetActive(false);
+            if (_materials.TryGetValue(index, out var existing))
+            {
+                return existing;
+            }
+
+            var gm = document.Material(index);
+            var shader = Text(gm.Extras, "shader") ?? "Standard";
+            var material = new Kavro.Engine.Material(shader, gm.Name ?? shader)
+            {
+                DoubleSided = gm.DoubleSided,
+                AlphaMode = gm.Alpha,
+            };
+            if (Number(gm.Extras, "renderQueue") is { } queue)
+            {
+                material.RenderQueue = (int)queue;
+            }
+
+            var c = gm.BaseColor;
+            material.Color = new Color(c.X, c.Y, c.Z, c.W);
+            if (gm.BaseColorImage >= 0 && Image(gm.BaseColorImage, gm.Name ?? "Texture") is { } texture)
+            {
+                material.MainTexture = texture;
+            }
+
+            if (gm.Extras.ValueKind == JsonValueKind.Object && gm.Extras.TryGetProperty("colors", out var colors) && colors.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var property in colors.EnumerateObject())
+                {
+                    if (Vector4Of(property.Value) is { } v)
+                    {
+                        material.SetColor(property.Name, new Color(v.X, v.Y, v.Z, v.W));
+                    }
+                }
+            }
+
+            if (gm.Extras.ValueKind == JsonValueKind.Object && gm.Extras.TryGetProperty("floats", out var floats) && floats.ValueKind == JsonValueKind.Object)
+            {
+                foreach (var property in floats.EnumerateObject())
+                {
+                    if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetSingle(out var number))
+                    {
+                        material.SetFloat(property.Name, number);
+                    }
+                }
+            }
+
+            _materials[index] = material;
+            subAssets.Add(material);
+            return material;
         }
 
-        return obj;
+        /// <summary>An image decoded once however many materials show it; null when it is not one or is larger than the limits allow.</summary>
+        private Texture? Image(int image, string name)
+        {
+            if (!_images.TryGetValue(image, out var texture))
+            {
+                texture = document.ImageBytes(image) is { } bytes ? Texture.FromBytes(bytes.ToArray(), name, document.Limits.MaxImageSide) : null;
+                _images[image] = texture;
+                if (texture is not null)
+                {
+                    subAssets.Add(texture);
+                }
+            }
+
+            return texture;
+        }
     }
 
-    private static void ReadCollider(SceneObject obj, JsonObject? extras)
+    private const int TrianglesMode = 4;
+
+    private static void ReadCollider(SceneObject obj, JsonElement extras)
     {
-        var kind = extras?["collider"]?.GetValue<string>();
+        var kind = Text(extras, "collider");
+        if (kind is null)
+        {
+            return;
+        }
+
         var bounds = obj.GetComponent<MeshFilter>()?.Mesh?.Bounds ?? new Bounds(Vector3.Zero, Vector3.One);
-        var center = extras?["center"] is JsonArray c ? MirrorPoint(Vector(c)) : bounds.Center;
+        var center = extras.TryGetProperty("center", out var c) && c.ValueKind == JsonValueKind.Array ? MirrorPoint(Vector3Of(c)) : bounds.Center;
         switch (kind)
         {
             case "mesh":
@@ -332,7 +441,7 @@ internal static class GltfPrefabs
             case "box":
                 var box = obj.AddComponent<BoxCollider>();
                 box.Center = center;
-                box.Size = extras?["size"] is JsonArray s ? Vector(s) : bounds.Size;
+                box.Size = extras.TryGetProperty("size", out var s) && s.ValueKind == JsonValueKind.Array ? Vector3Of(s) : bounds.Size;
                 break;
             case "sphere":
                 var sphere = obj.AddComponent<SphereCollider>();
@@ -349,158 +458,45 @@ internal static class GltfPrefabs
         }
     }
 
-    private static (Kavro.Engine.Mesh, Kavro.Engine.Material?[]) ReadMesh(GltfMesh gm, Dictionary<int, Kavro.Engine.Material> materials, List<EngineObject> subAssets)
+    private static string? Text(JsonElement extras, string key) =>
+        extras.ValueKind == JsonValueKind.Object && extras.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    private static bool? Bool(JsonElement extras, string key) =>
+        extras.TryGetProperty(key, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : null;
+
+    private static float? Number(JsonElement extras, string key) =>
+        extras.ValueKind == JsonValueKind.Object && extras.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) ? f : null;
+
+    /// <summary>Three numbers as a vector; anything else is zero.</summary>
+    private static Vector3 Vector3Of(JsonElement list)
     {
-        var vertices = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var uv2 = new List<Vector2>();
-        var colors = new List<Color>();
-        var subMeshes = new List<int[]>();
-        var mats = new List<Kavro.Engine.Material?>();
-        // Sub-meshes written from one mesh share their vertex accessors: their vertices are read once.
-        var firstVertexOf = new Dictionary<(int, int, int, int, int), int>();
-        bool hasNormals = true, hasUv = true, hasUv2 = true, hasColors = true;
-        foreach (var p in gm.Primitives)
-        {
-            if (p.DrawPrimitiveType != PrimitiveType.TRIANGLES || p.GetVertexAccessor("POSITION") is not { } position)
-            {
-                continue;
-            }
-
-            var attributes = (position.LogicalIndex, Index(p, "NORMAL"), Index(p, "TEXCOORD_0"), Index(p, "TEXCOORD_1"), Index(p, "COLOR_0"));
-            if (!firstVertexOf.TryGetValue(attributes, out var baseIndex))
-            {
-                baseIndex = vertices.Count;
-                firstVertexOf[attributes] = baseIndex;
-                var pos = position.AsVector3Array();
-                var count = pos.Count;
-                vertices.AddRange(pos.Select(MirrorPoint));
-                hasNormals &= Append(normals, p.GetVertexAccessor("NORMAL")?.AsVector3Array(), count, MirrorPoint);
-                hasUv &= Append(uv, p.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array(), count, FlipV);
-                hasUv2 &= Append(uv2, p.GetVertexAccessor("TEXCOORD_1")?.AsVector2Array(), count, FlipV);
-                hasColors &= Append(colors, p.GetVertexAccessor("COLOR_0")?.AsColorArray(1f), count, v => new Color(v.X, v.Y, v.Z, v.W));
-            }
-
-            var tris = new List<int>();
-            foreach (var (a, b, c) in p.GetTriangleIndices())
-            {
-                tris.AddRange([baseIndex + a, baseIndex + c, baseIndex + b]);
-            }
-
-            subMeshes.Add([.. tris]);
-            mats.Add(p.Material is { } m ? ReadMaterial(m, materials, subAssets) : null);
-        }
-
-        var mesh = new Kavro.Engine.Mesh(gm.Name ?? "Mesh") { Vertices = [.. vertices] };
-        if (hasNormals)
-        {
-            mesh.Normals = [.. normals];
-        }
-        else
-        {
-            mesh.ComputeNormals();
-        }
-
-        if (hasUv)
-        {
-            mesh.Uv = [.. uv];
-        }
-
-        if (hasUv2)
-        {
-            mesh.Uv2 = [.. uv2];
-        }
-
-        if (hasColors)
-        {
-            mesh.Colors = [.. colors];
-        }
-
-        mesh.SubMeshCount = Math.Max(1, subMeshes.Count);
-        for (var s = 0; s < subMeshes.Count; s++)
-        {
-            mesh.SetSubMesh(s, subMeshes[s]);
-        }
-
-        subAssets.Add(mesh);
-        return (mesh, [.. mats]);
+        Span<float> v = stackalloc float[3];
+        return Fill(list, v) ? new Vector3(v[0], v[1], v[2]) : Vector3.Zero;
     }
 
-    private static int Index(MeshPrimitive primitive, string attribute) => primitive.GetVertexAccessor(attribute)?.LogicalIndex ?? -1;
-
-    private static bool Append<TIn, TOut>(List<TOut> target, IReadOnlyList<TIn>? source, int count, Func<TIn, TOut> convert)
+    private static Vector4? Vector4Of(JsonElement list)
     {
-        if (source is null || source.Count != count)
+        Span<float> v = stackalloc float[4];
+        return list.ValueKind == JsonValueKind.Array && Fill(list, v) ? new Vector4(v[0], v[1], v[2], v[3]) : null;
+    }
+
+    private static bool Fill(JsonElement list, Span<float> values)
+    {
+        if (list.GetArrayLength() != values.Length)
         {
             return false;
         }
 
-        target.AddRange(source.Select(convert));
+        var i = 0;
+        foreach (var item in list.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out values[i++]))
+            {
+                return false;
+            }
+        }
+
         return true;
-    }
-
-    private static Kavro.Engine.Material ReadMaterial(GltfMaterial gm, Dictionary<int, Kavro.Engine.Material> materials, List<EngineObject> subAssets)
-    {
-        if (materials.TryGetValue(gm.LogicalIndex, out var existing))
-        {
-            return existing;
-        }
-
-        var extras = gm.Extras as JsonObject;
-        var shader = extras?["shader"]?.GetValue<string>() ?? "Standard";
-        var material = new Kavro.Engine.Material(shader, gm.Name ?? shader)
-        {
-            AlphaMode = gm.Alpha switch
-            {
-                AlphaMode.BLEND => MaterialAlphaMode.Blend,
-                AlphaMode.MASK => MaterialAlphaMode.Mask,
-                _ => MaterialAlphaMode.Opaque,
-            },
-        };
-        if (Number(extras, "renderQueue") is { } queue)
-        {
-            material.RenderQueue = (int)queue;
-        }
-
-        if (gm.FindChannel("BaseColor") is { } channel)
-        {
-            var c = channel.Color;
-            material.Color = new Color(c.X, c.Y, c.Z, c.W);
-            if (channel.Texture?.PrimaryImage?.Content is { IsEmpty: false } image
-                && Texture.FromBytes(image.Content.ToArray(), gm.Name ?? "Texture") is { } texture)
-            {
-                material.MainTexture = texture;
-                subAssets.Add(texture);
-            }
-        }
-
-        if (extras?["colors"] is JsonObject colors)
-        {
-            foreach (var (name, value) in colors)
-            {
-                if (value is JsonArray a && a.Count == 4)
-                {
-                    var v = a.Select(x => x!.GetValue<float>()).ToArray();
-                    material.SetColor(name, new Color(v[0], v[1], v[2], v[3]));
-                }
-            }
-        }
-
-        if (extras?["floats"] is JsonObject floats)
-        {
-            foreach (var (name, value) in floats)
-            {
-                if (value is JsonValue f && f.TryGetValue(out float number))
-                {
-                    material.SetFloat(name, number);
-                }
-            }
-        }
-
-        materials[gm.LogicalIndex] = material;
-        subAssets.Add(material);
-        return material;
     }
 
     // ---- conversions ---------------------------------------------------------------------------
@@ -510,13 +506,4 @@ internal static class GltfPrefabs
     private static Quaternion MirrorRotation(Quaternion q) => new(q.X, -q.Y, -q.Z, q.W);
 
     private static Vector2 FlipV(Vector2 uv) => new(uv.X, 1f - uv.Y);
-
-    private static JsonArray Array(Vector3 v) => [v.X, v.Y, v.Z];
-
-    private static JsonArray Array(Vector4 v) => [v.X, v.Y, v.Z, v.W];
-
-    private static Vector3 Vector(JsonArray a) =>
-        a.Count == 3 ? new Vector3(a[0]!.GetValue<float>(), a[1]!.GetValue<float>(), a[2]!.GetValue<float>()) : Vector3.Zero;
-
-    private static float? Number(JsonObject? o, string key) => o?[key] is JsonValue v && v.TryGetValue(out float f) ? f : null;
 }

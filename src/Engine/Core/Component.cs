@@ -12,11 +12,18 @@ namespace Kavro.Engine;
 public abstract class Component : EngineObject
 {
     private bool _enabled = true;
-    internal readonly List<Routine> Routines = [];
+    // Made with the first routine: most components never start one, and deactivation reads this.
+    internal List<Routine>? Routines;
     internal bool Created;
     internal bool EnabledCalled;
     internal bool Started;
     internal bool StartQueued;
+
+    /// <summary>Where the component sits in its kind's live set; -1 outside it.</summary>
+    internal int LiveSlot = -1;
+
+    /// <summary>Which lifecycle calls its type fills in, found once as it is created.</summary>
+    internal LifecycleHooks Hooks;
 
     protected Component() : base(string.Empty)
     {
@@ -50,7 +57,7 @@ public abstract class Component : EngineObject
             }
 
             _enabled = value;
-            SceneObject?.Runtime?.ComponentEnabledChanged(this);
+            SceneObject?.Runtime?.Lifecycle.ComponentEnabledChanged(this);
         }
     }
 
@@ -84,7 +91,7 @@ public abstract class Component : EngineObject
             return routine;
         }
 
-        Routines.Add(routine);
+        (Routines ??= []).Add(routine);
         runtime.Routines.Start(routine);
         return routine;
     }
@@ -97,17 +104,47 @@ public abstract class Component : EngineObject
         }
 
         routine.Stop();
-        Routines.Remove(routine);
+        Routines?.Remove(routine);
     }
 
     public void StopAllRoutines()
     {
-        foreach (var routine in Routines.ToArray())
+        if (Routines is not { Count: > 0 })
         {
-            routine.Stop();
+            return;
         }
 
+        // A stopped routine's finally blocks may start or stop others: stop those present now.
+        var count = Routines.Count;
+        var routines = System.Buffers.ArrayPool<Routine>.Shared.Rent(count);
+        Routines.CopyTo(routines);
         Routines.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            routines[i].Stop();
+        }
+
+        System.Buffers.ArrayPool<Routine>.Shared.Return(routines, clearArray: true);
+    }
+
+    /// <summary>Called as the component starts taking part (just before its enable call): kinds that per-frame work looks up join their live set here.</summary>
+    internal virtual void JoinLive(Runtime runtime)
+    {
+    }
+
+    /// <summary>Called as the component stops taking part (just before its disable call).</summary>
+    internal virtual void LeaveLive(Runtime runtime)
+    {
+    }
+
+    /// <summary>The object's world transform or layer changed (told only to objects whose colliders the ray-cast tree holds).</summary>
+    internal virtual void WorldShapeChanged()
+    {
+    }
+
+    /// <summary>Clears, on a field-by-field copy, the places the original holds in live structures.</summary>
+    internal virtual void ForgetLivePlaces()
+    {
     }
 
     protected virtual void OnCreated()

@@ -9,6 +9,9 @@ public abstract class EngineObject
 {
     private static int s_nextId;
 
+    /// <summary>Instance ids count from the start again.</summary>
+    internal static void ResetForNewProcess() => s_nextId = 0;
+
     protected EngineObject(string name)
     {
         Name = name;
@@ -36,7 +39,7 @@ public abstract class EngineObject
             return;
         }
 
-        runtime.ScheduleDestroy(obj, delaySeconds);
+        runtime.Lifecycle.ScheduleDestroy(obj, delaySeconds);
     }
 
     /// <summary>Destroys the object at once.</summary>

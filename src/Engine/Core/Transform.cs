@@ -2,7 +2,8 @@ namespace Kavro.Engine;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent. Row vectors, as
-/// System.Numerics has them: a local point p maps to the world as p · LocalToWorld.
+/// System.Numerics has them: a local point p maps to the world as p · LocalToWorld. The world
+/// matrix and its inverse are kept until the transform or an ancestor changes.
 /// </summary>
 public sealed class Transform : Component
 {
@@ -10,10 +11,25 @@ public sealed class Transform : Component
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _localToWorld;
+    private Matrix4x4 _worldToLocal; // as inverting gave it: NaN when the world matrix has none
+    private bool _invertible;
+    // A changed transform marks its whole subtree, so a clean one has clean ancestors and marking
+    // can stop at the first transform that is already marked.
+    private bool _worldChanged = true;
+    private bool _inverseChanged = true;
 
     public Transform? Parent { get; private set; }
 
     public IReadOnlyList<Transform> Children => _children;
+
+    internal List<Transform> ChildList => _children;
+
+    /// <summary>Changes as children come, go or change places, so that a walk over them can tell.</summary>
+    internal int ChildrenVersion { get; private set; }
+
+    /// <summary>Whether there are children, read without touching the list (most structures are leaves).</summary>
+    internal bool HasChildren { get; private set; }
 
     public int ChildCount => _children.Count;
 
@@ -36,46 +52,122 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            WorldChanged();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            WorldChanged();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            WorldChanged();
+        }
     }
 
     public Vector3 LocalEulerAngles
     {
         get => Euler.ToAngles(_localRotation);
-        set => _localRotation = Euler.ToQuaternion(value);
+        set
+        {
+            _localRotation = Euler.ToQuaternion(value);
+            WorldChanged();
+        }
     }
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    public Matrix4x4 LocalToWorld => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (_worldChanged)
+            {
+                _localToWorld = Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+                _worldChanged = false;
+                _inverseChanged = true;
+            }
 
-    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+            return _localToWorld;
+        }
+    }
+
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            var inverse = RawWorldToLocal;
+            return _invertible ? inverse : Matrix4x4.Identity;
+        }
+    }
+
+    /// <summary>The inverse of the world matrix, NaN throughout when it has none (so that nothing can be found in a collapsed space).</summary>
+    internal Matrix4x4 RawWorldToLocal
+    {
+        get
+        {
+            var toWorld = LocalToWorld;
+            if (_inverseChanged)
+            {
+                _invertible = Matrix4x4.Invert(toWorld, out _worldToLocal);
+                _inverseChanged = false;
+            }
+
+            return _worldToLocal;
+        }
+    }
+
+    /// <summary>Marks the world matrices of this transform and everything below it as changed, and tells the colliders there.</summary>
+    private void WorldChanged()
+    {
+        if (_worldChanged)
+        {
+            return;
+        }
+
+        _worldChanged = true;
+        SceneObject.CollidersChanged();
+        for (var i = 0; i < _children.Count; i++)
+        {
+            _children[i].WorldChanged();
+        }
+    }
 
     public Vector3 Position
     {
         get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorld);
-        set => _localPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal);
+        set
+        {
+            _localPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal);
+            WorldChanged();
+        }
     }
 
     public Quaternion Rotation
     {
         get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
-        set => _localRotation = Parent is null
-            ? Quaternion.Normalize(value)
-            : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
+        set
+        {
+            _localRotation = Parent is null
+                ? Quaternion.Normalize(value)
+                : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
+            WorldChanged();
+        }
     }
 
     public Vector3 EulerAngles
@@ -187,7 +279,7 @@ public sealed class Transform : Component
             Position = position;
             Rotation = rotation;
             var parentScale = Parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(
+            LocalScale = new Vector3(
                 parentScale.X == 0 ? scale.X : scale.X / parentScale.X,
                 parentScale.Y == 0 ? scale.Y : scale.Y / parentScale.Y,
                 parentScale.Z == 0 ? scale.Z : scale.Z / parentScale.Z);
@@ -199,16 +291,16 @@ public sealed class Transform : Component
         {
             if (isActive)
             {
-                runtime.Awaken(SceneObject);
+                runtime.Lifecycle.Awaken(SceneObject);
             }
             else
             {
-                runtime.Deactivate(SceneObject);
+                runtime.Lifecycle.Deactivate(SceneObject);
             }
         }
         else if (runtime is not null && SceneObject.IsLive && isActive && oldScene is null)
         {
-            runtime.Awaken(SceneObject);
+            runtime.Lifecycle.Awaken(SceneObject);
         }
     }
 
@@ -223,6 +315,8 @@ public sealed class Transform : Component
 
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        Parent.ChildrenVersion++;
+        SceneObject.Runtime?.Lifecycle.HierarchyChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -313,17 +407,38 @@ public sealed class Transform : Component
         _localPosition = source._localPosition;
         _localRotation = source._localRotation;
         _localScale = source._localScale;
+        WorldChanged();
     }
 
     internal void AttachTo(Transform parent)
     {
         Parent = parent;
         parent._children.Add(this);
+        parent.ChildrenVersion++;
+        parent.HasChildren = true;
+        parent.SceneObject.Runtime?.Lifecycle.HierarchyChanged();
+        Reparented();
     }
 
     internal void DetachFromParent()
     {
-        Parent?._children.Remove(this);
+        if (Parent is not { } parent)
+        {
+            return;
+        }
+
+        parent._children.Remove(this);
+        parent.ChildrenVersion++;
+        parent.HasChildren = parent._children.Count > 0;
         Parent = null;
+        parent.SceneObject.Runtime?.Lifecycle.HierarchyChanged();
+        Reparented();
+    }
+
+    private void Reparented()
+    {
+        WorldChanged();
+        SceneObject.UpdateActiveInHierarchy();
+        SceneObject.Runtime?.Lifecycle.HierarchyChanged();
     }
 }

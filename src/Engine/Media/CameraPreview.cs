@@ -8,21 +8,35 @@ namespace Kavro.Engine;
 public sealed class CameraPreview : IMediaClockUser
 {
     private static readonly Lock s_lock = new();
-    private static readonly Dictionary<string, IReadOnlyList<string>> s_sources = new() { ["Camera 0"] = [] };
+    private static readonly Dictionary<string, IReadOnlyList<string>> s_sources = new() { [DefaultDevice] = [] };
     private double _sinceFrame;
     private int _index = -1;
 
     public CameraPreview(string? deviceName = null, int requestedWidth = 640, int requestedHeight = 480, int requestedFps = 30)
     {
-        DeviceName = deviceName ?? Devices.FirstOrDefault() ?? "Camera 0";
+        DeviceName = deviceName ?? Devices.FirstOrDefault() ?? DefaultDevice;
         RequestedWidth = requestedWidth;
         RequestedHeight = requestedHeight;
         RequestedFps = Math.Max(1, requestedFps);
         Texture = new Texture(Math.Max(1, Math.Min(requestedWidth, 64)), Math.Max(1, Math.Min(requestedHeight, 64)), DeviceName);
     }
 
+    private const string DefaultDevice = "Camera 0";
+
     /// <summary>Whether the user allowed the camera (the host stand-in or a test sets it).</summary>
     public static bool PermissionGranted { get; set; } = true;
+
+    /// <summary>One device without images, permission granted: what a new process starts with.</summary>
+    internal static void ResetForNewProcess()
+    {
+        lock (s_lock)
+        {
+            s_sources.Clear();
+            s_sources[DefaultDevice] = [];
+        }
+
+        PermissionGranted = true;
+    }
 
     public static IReadOnlyList<string> Devices
     {

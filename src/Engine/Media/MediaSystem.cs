@@ -14,6 +14,7 @@ internal interface IMediaClockUser
 internal sealed class MediaSystem : IFrameSystem
 {
     private readonly List<IMediaClockUser> _users = [];
+    private readonly List<IMediaClockUser> _stepping = [];
 
     public static MediaSystem Current => Runtime.Current.GetSystem<MediaSystem>();
 
@@ -27,10 +28,15 @@ internal sealed class MediaSystem : IFrameSystem
 
     public void Unregister(IMediaClockUser user) => _users.Remove(user);
 
-    void IFrameSystem.BeforeFrameCalls()
+    FramePhase IFrameSystem.Phase => FramePhase.BeforeFrameCalls;
+
+    int IFrameSystem.Order => FrameOrder.Media;
+
+    void IFrameSystem.Step(Runtime runtime, FrameTime time)
     {
-        var time = Runtime.Current.Time;
-        foreach (var user in _users.ToArray())
+        // Users that register during the step start with the next frame.
+        _stepping.AddRange(_users);
+        foreach (var user in _stepping)
         {
             try
             {
@@ -38,8 +44,10 @@ internal sealed class MediaSystem : IFrameSystem
             }
             catch (Exception ex)
             {
-                Runtime.Current.Log.Exception(ex);
+                runtime.Log.Exception(ex);
             }
         }
+
+        _stepping.Clear();
     }
 }

@@ -1,11 +1,27 @@
 namespace Kavro.Engine;
 
-/// <summary>A box in the object's local space.</summary>
+/// <summary>A box in the object's local space. A ray that starts inside it does not hit it.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get;
+        set
+        {
+            field = value;
+            ShapeChanged();
+        }
+    }
 
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Size
+    {
+        get;
+        set
+        {
+            field = value;
+            ShapeChanged();
+        }
+    } = Vector3.One;
 
     public override Bounds Bounds => new Bounds(Center, Size).Transformed(Transform.LocalToWorld);
 
@@ -15,6 +31,11 @@ public sealed class BoxCollider : Collider
         var (o, d, toLocal) = ToLocal(ray);
         var min = Center - Size * 0.5f;
         var max = Center + Size * 0.5f;
+        if (IsInside(o, min, max))
+        {
+            return false;
+        }
+
         var inverse = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
         if (!Bounds.SlabTest(o, inverse, min, max, maxDistance, out var t))
         {
@@ -38,4 +59,8 @@ public sealed class BoxCollider : Collider
         };
         return true;
     }
+
+    /// <summary>Strictly inside: a point on a face still meets the box.</summary>
+    private static bool IsInside(Vector3 p, Vector3 min, Vector3 max) =>
+        p.X > min.X && p.X < max.X && p.Y > min.Y && p.Y < max.Y && p.Z > min.Z && p.Z < max.Z;
 }

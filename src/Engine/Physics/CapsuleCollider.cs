@@ -1,15 +1,50 @@
 namespace Kavro.Engine;
 
-/// <summary>A capsule along a local axis (0 = x, 1 = y, 2 = z); the height includes both caps.</summary>
+/// <summary>
+/// A capsule along a local axis (0 = x, 1 = y, 2 = z); the height includes both caps. A ray that
+/// starts inside it does not hit it.
+/// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get;
+        set
+        {
+            field = value;
+            ShapeChanged();
+        }
+    }
 
-    public float Radius { get; set; } = 0.5f;
+    public float Radius
+    {
+        get;
+        set
+        {
+            field = value;
+            ShapeChanged();
+        }
+    } = 0.5f;
 
-    public float Height { get; set; } = 2f;
+    public float Height
+    {
+        get;
+        set
+        {
+            field = value;
+            ShapeChanged();
+        }
+    } = 2f;
 
-    public int Direction { get; set; } = 1;
+    public int Direction
+    {
+        get;
+        set
+        {
+            field = value;
+            ShapeChanged();
+        }
+    } = 1;
 
     private (Vector3 A, Vector3 B, float Radius) World
     {
@@ -43,10 +78,14 @@ public sealed class CapsuleCollider : Collider
         var (a, b, r) = World;
         var best = float.PositiveInfinity;
         Vector3 normal = default;
-
-        // The side: a cylinder between the cap centres.
         var axis = b - a;
         var length = axis.Length();
+        if (DistanceSquaredToSegment(ray.Origin, a, axis, length) < r * r)
+        {
+            return false;
+        }
+
+        // The side: a cylinder between the cap centres.
         if (length > 1e-6f)
         {
             var u = axis / length;
@@ -61,7 +100,8 @@ public sealed class CapsuleCollider : Collider
                 var disc = qb * qb - qa * qc;
                 if (disc >= 0)
                 {
-                    var t = qc <= 0 ? 0 : (-qb - MathF.Sqrt(disc)) / qa;
+                    // From inside the endless cylinder (beyond a cap) only the caps can be met.
+                    var t = qc < 0 ? -1 : (-qb - MathF.Sqrt(disc)) / qa;
                     if (t >= 0)
                     {
                         var s = Vector3.Dot(m + ray.Direction * t, u);
@@ -99,5 +139,16 @@ public sealed class CapsuleCollider : Collider
             Distance = best,
         };
         return true;
+    }
+
+    private static float DistanceSquaredToSegment(Vector3 p, Vector3 a, Vector3 axis, float length)
+    {
+        if (length <= 1e-6f)
+        {
+            return Vector3.DistanceSquared(p, a);
+        }
+
+        var s = Math.Clamp(Vector3.Dot(p - a, axis) / (length * length), 0f, 1f);
+        return Vector3.DistanceSquared(p, a + axis * s);
     }
 }

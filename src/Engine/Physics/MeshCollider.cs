@@ -5,10 +5,12 @@ namespace Kavro.Engine;
 /// mesh builds on first use and keeps until its geometry changes; hits carry the triangle, its
 /// barycentric weights and both texture-coordinate sets at the point.
 /// </summary>
-public sealed class MeshCollider : Collider
+public sealed class MeshCollider : Collider, IMeshWatcher
 {
     private Mesh? _mesh;
     private bool _meshSet;
+    // The mesh the ray-cast tree last measured with, so that a change of its bounds reaches the tree.
+    private Mesh? _watched;
 
     /// <summary>The mesh tested; by default the mesh of the object's mesh filter.</summary>
     public Mesh? SharedMesh
@@ -18,7 +20,41 @@ public sealed class MeshCollider : Collider
         {
             _mesh = value;
             _meshSet = true;
+            ShapeChanged();
         }
+    }
+
+    int IMeshWatcher.WatchSlot { get; set; } = -1;
+
+    void IMeshWatcher.MeshChanged() => ShapeChanged();
+
+    internal override Bounds MeasureBounds()
+    {
+        var mesh = SharedMesh;
+        if (mesh != _watched)
+        {
+            _watched?.Unwatch(this);
+            mesh?.Watch(this);
+            _watched = mesh;
+        }
+
+        return Bounds;
+    }
+
+    // Out of the tree it still watches its mesh (a change is passed over until it comes back and is
+    // measured again), so that hiding and showing a structure leave the mesh's list alone.
+    private protected override void Forget()
+    {
+        base.Forget();
+        _watched?.Unwatch(this);
+        _watched = null;
+    }
+
+    internal override void ForgetLivePlaces()
+    {
+        base.ForgetLivePlaces();
+        _watched = null;
+        ((IMeshWatcher)this).WatchSlot = -1;
     }
 
     public bool Convex { get; set; }

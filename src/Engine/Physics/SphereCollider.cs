@@ -1,11 +1,30 @@
 namespace Kavro.Engine;
 
-/// <summary>A sphere; its world radius is the radius times the largest axis of the object's scale.</summary>
+/// <summary>
+/// A sphere; its world radius is the radius times the largest axis of the object's scale. A ray that
+/// starts inside it does not hit it.
+/// </summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get;
+        set
+        {
+            field = value;
+            ShapeChanged();
+        }
+    }
 
-    public float Radius { get; set; } = 0.5f;
+    public float Radius
+    {
+        get;
+        set
+        {
+            field = value;
+            ShapeChanged();
+        }
+    } = 0.5f;
 
     private (Vector3 Center, float Radius) World
     {
@@ -41,14 +60,14 @@ public sealed class SphereCollider : Collider
         return true;
     }
 
-    /// <summary>The first crossing of the sphere's surface at or after the origin (0 inside).</summary>
+    /// <summary>Where the ray enters the sphere, at or after its origin; none from inside or moving away.</summary>
     internal static bool RaySphere(Ray ray, Vector3 center, float radius, float maxDistance, out float t)
     {
         t = 0;
         var m = ray.Origin - center;
         var b = Vector3.Dot(m, ray.Direction);
         var c = Vector3.Dot(m, m) - radius * radius;
-        if (c > 0 && b > 0)
+        if (c < 0 || b > 0)
         {
             return false;
         }

@@ -47,7 +47,10 @@ public sealed class Camera : Component
     /// <summary>Multi-sample anti-aliasing switch; the software renderer does not sample more than once.</summary>
     public bool AllowMsaa { get; set; } = true;
 
-    /// <summary>The first enabled camera tagged "MainCamera" in the loaded scenes.</summary>
+    /// <summary>
+    /// The first enabled camera tagged "MainCamera" in the loaded scenes: of several, the one that
+    /// started taking part first (for the cameras of one scene load, scene order).
+    /// </summary>
     public static Camera? Main
     {
         get
@@ -57,8 +60,18 @@ public sealed class Camera : Component
         }
     }
 
-    internal static Camera? MainOf(Runtime runtime) =>
-        runtime.FindComponents<Camera>(includeInactive: false).FirstOrDefault(c => c.Enabled && c.Tag == MainCameraTag);
+    internal static Camera? MainOf(Runtime runtime)
+    {
+        foreach (var camera in runtime.Live.Of<Camera>())
+        {
+            if (camera.Tag == MainCameraTag && camera.IsEnabledInLiveScene)
+            {
+                return camera;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>Enabled cameras of active objects in the loaded scenes, in drawing order.</summary>
     public static List<Camera> AllCameras
@@ -70,9 +83,37 @@ public sealed class Camera : Component
         }
     }
 
-    // OrderBy is stable: cameras of equal depth keep scene order.
-    internal static List<Camera> AllOf(Runtime runtime) =>
-        [.. runtime.FindComponents<Camera>(includeInactive: false).Where(c => c.Enabled).OrderBy(c => c.Depth)];
+    internal static List<Camera> AllOf(Runtime runtime)
+    {
+        var list = new List<Camera>();
+        CollectInDrawOrder(runtime, list);
+        return list;
+    }
+
+    /// <summary>Fills the list with the cameras in drawing order: by depth, equal depths in the order they started taking part.</summary>
+    internal static void CollectInDrawOrder(Runtime runtime, List<Camera> into)
+    {
+        into.Clear();
+        foreach (var camera in runtime.Live.Of<Camera>())
+        {
+            if (!camera.IsEnabledInLiveScene)
+            {
+                continue;
+            }
+
+            var at = into.Count;
+            while (at > 0 && into[at - 1].Depth > camera.Depth)
+            {
+                at--;
+            }
+
+            into.Insert(at, camera);
+        }
+    }
+
+    internal override void JoinLive(Runtime runtime) => runtime.Live.Of<Camera>().Add(this);
+
+    internal override void LeaveLive(Runtime runtime) => runtime.Live.Of<Camera>().Remove(this);
 
     /// <summary>Width and height of what the camera draws into: its target texture or the screen.</summary>
     public (int Width, int Height) TargetSize

@@ -16,4 +16,8 @@ public sealed class Light : Component
 
     /// <summary>Layers lit by it.</summary>
     public int CullingMask { get; set; } = -1;
+
+    internal override void JoinLive(Runtime runtime) => runtime.Live.Of<Light>().Add(this);
+
+    internal override void LeaveLive(Runtime runtime) => runtime.Live.Of<Light>().Remove(this);
 }

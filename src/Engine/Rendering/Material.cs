@@ -2,8 +2,8 @@ namespace Kavro.Engine;
 
 /// <summary>
 /// A shader name and a bag of named properties: colours, floats, vectors and textures. The
-/// software renderer reads the main colour "_Color", the main texture "_MainTex", the render queue
-/// and the alpha mode; every other property is data for whoever sets and reads it.
+/// software renderer reads the main colour "_Color", the main texture "_MainTex", the render queue,
+/// the alpha mode and whether both faces draw; every other property is data for whoever sets and reads it.
 /// </summary>
 public sealed class Material : EngineObject
 {
@@ -30,6 +30,7 @@ public sealed class Material : EngineObject
     {
         ShaderName = source.ShaderName;
         AlphaMode = source.AlphaMode;
+        DoubleSided = source.DoubleSided;
         _renderQueue = source._renderQueue;
         foreach (var (k, v) in source._colors)
         {
@@ -63,6 +64,9 @@ public sealed class Material : EngineObject
     internal Renderer? InstanceOwner { get; set; }
 
     public MaterialAlphaMode AlphaMode { get; set; } = MaterialAlphaMode.Opaque;
+
+    /// <summary>Both faces of a triangle draw; otherwise opaque geometry shows only the faces turned towards the camera.</summary>
+    public bool DoubleSided { get; set; }
 
     /// <summary>Draw order: 2000 for opaque, 3000 for blended materials unless set.</summary>
     public int RenderQueue
@@ -132,6 +136,7 @@ public sealed class Material : EngineObject
         var copy = new Material(other);
         ShaderName = copy.ShaderName;
         AlphaMode = copy.AlphaMode;
+        DoubleSided = copy.DoubleSided;
         _renderQueue = copy._renderQueue;
         Replace(_colors, copy._colors);
         Replace(_floats, copy._floats);

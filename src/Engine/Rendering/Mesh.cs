@@ -70,7 +70,59 @@ public sealed class Mesh : EngineObject
     /// <summary>Per bone, the inverse of its world matrix at bind time, relative to the mesh.</summary>
     public Matrix4x4[] BindPoses { get; set; } = [];
 
-    public Bounds Bounds { get; set; }
+    /// <summary>The box around the vertices; whoever measures with it (mesh colliders) hears of each change.</summary>
+    public Bounds Bounds
+    {
+        get;
+        set
+        {
+            field = value;
+            TellWatchers();
+        }
+    }
+
+    private List<IMeshWatcher>? _watchers;
+
+    internal void Watch(IMeshWatcher watcher)
+    {
+        _watchers ??= [];
+        watcher.WatchSlot = _watchers.Count;
+        _watchers.Add(watcher);
+    }
+
+    internal void Unwatch(IMeshWatcher watcher)
+    {
+        var slot = watcher.WatchSlot;
+        if (_watchers is not { } list || slot < 0 || slot >= list.Count || list[slot] != watcher)
+        {
+            return;
+        }
+
+        var last = list[^1];
+        list[slot] = last;
+        last.WatchSlot = slot;
+        list.RemoveAt(list.Count - 1);
+        watcher.WatchSlot = -1;
+    }
+
+    private void TellWatchers()
+    {
+        if (_watchers is not { } list)
+        {
+            return;
+        }
+
+        for (var i = 0; i < list.Count; i++)
+        {
+            list[i].MeshChanged();
+        }
+    }
+
+    internal override void DestroyNow()
+    {
+        base.DestroyNow();
+        TellWatchers();
+    }
 
     public int SubMeshCount
     {
@@ -312,7 +364,7 @@ public sealed class Mesh : EngineObject
             vertices.AddRange([c - du - dv, c + du - dv, c + du + dv, c - du + dv]);
             normals.AddRange([n, n, n, n]);
             uv.AddRange([new(0, 0), new(1, 0), new(1, 1), new(0, 1)]);
-            triangles.AddRange([start, start + 2, start + 1, start, start + 3, start + 2]);
+            triangles.AddRange([start, start + 1, start + 2, start, start + 2, start + 3]);
         }
 
         Face(Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
@@ -375,4 +427,13 @@ public sealed class Mesh : EngineObject
         mesh.Triangles = [0, 2, 1, 0, 3, 2];
         return mesh;
     }
+}
+
+/// <summary>Something that measures with a mesh's bounds and must hear when they change or the mesh is destroyed.</summary>
+internal interface IMeshWatcher
+{
+    /// <summary>Where the watcher sits in the mesh's list; -1 when it watches none.</summary>
+    int WatchSlot { get; set; }
+
+    void MeshChanged();
 }

@@ -91,6 +91,10 @@ public abstract class Renderer : Component
     /// <summary>The world-space box around what is drawn.</summary>
     public abstract Bounds Bounds { get; }
 
+    internal override void JoinLive(Runtime runtime) => runtime.Live.Of<Renderer>().Add(this);
+
+    internal override void LeaveLive(Runtime runtime) => runtime.Live.Of<Renderer>().Remove(this);
+
     protected override void OnCloned(Component original)
     {
         // The materials array is this renderer's own after a copy; instances stay with their owner.

@@ -30,11 +30,14 @@ public class Texture : EngineObject
     /// <summary>Raw pixels, 4 bytes (R, G, B, A) each, bottom row first.</summary>
     public byte[] Pixels => _pixels;
 
-    /// <summary>Decodes PNG or JPEG bytes; null when they are not an image.</summary>
-    public static Texture? FromBytes(byte[] data, string name = "Texture")
+    /// <summary>The largest side a texture is decoded to unless the caller allows more.</summary>
+    public const int DefaultMaxSide = 8192;
+
+    /// <summary>Decodes PNG or JPEG bytes; null when they are not an image or claim a side longer than <paramref name="maxSide"/>.</summary>
+    public static Texture? FromBytes(byte[] data, string name = "Texture", int maxSide = DefaultMaxSide)
     {
         var texture = new Texture(0, 0, name);
-        return texture.TryLoad(data) ? texture : null;
+        return texture.TryLoad(data, maxSide) ? texture : null;
     }
 
     /// <summary>Decodes Base64 text of PNG or JPEG bytes; null when it is not valid Base64 or not an image.</summary>
@@ -44,8 +47,27 @@ public class Texture : EngineObject
         return Convert.TryFromBase64String(base64.Trim(), buffer, out var written) ? FromBytes(buffer[..written], name) : null;
     }
 
-    /// <summary>Replaces size and pixels with the decoded image; false (unchanged) when the bytes are not PNG or JPEG.</summary>
-    public bool TryLoad(byte[] data)
+    /// <summary>
+    /// The size an image's header claims, read without decoding it; null when the bytes are not an
+    /// image. A small file can claim a huge image, so decoders ask this first.
+    /// </summary>
+    public static (int Width, int Height)? ReadSize(byte[] data)
+    {
+        if (data is null || data.Length == 0)
+        {
+            return null;
+        }
+
+        using var codec = SKCodec.Create(new SKMemoryStream(data));
+        return codec is null ? null : (codec.Info.Width, codec.Info.Height);
+    }
+
+    /// <summary>
+    /// Replaces size and pixels with the decoded image; false (unchanged) when the bytes are not
+    /// PNG or JPEG, are cut off, or claim a side longer than <paramref name="maxSide"/>. The header
+    /// is read first, so nothing is allocated for an image that would be refused.
+    /// </summary>
+    public bool TryLoad(byte[] data, int maxSide = DefaultMaxSide)
     {
         if (data is null || data.Length == 0)
         {
@@ -58,18 +80,33 @@ public class Texture : EngineObject
             return false;
         }
 
-        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        // A cut-off file is refused rather than shown half blank.
-        if (codec.GetPixels(info, bitmap.GetPixels()) != SKCodecResult.Success)
+        var (width, height) = (codec.Info.Width, codec.Info.Height);
+        if (width <= 0 || height <= 0 || width > maxSide || height > maxSide || (long)width * height * 4 > Array.MaxLength)
         {
             return false;
         }
 
-        Width = info.Width;
-        Height = info.Height;
-        _pixels = new byte[Width * Height * 4];
-        FlipRows(bitmap.GetPixelSpan(), _pixels);
+        // Decoded straight into the pixel array, then turned bottom-up in place: one image in memory, not two.
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var pixels = new byte[width * height * 4];
+        var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
+        {
+            // A cut-off file is refused rather than shown half blank.
+            if (codec.GetPixels(info, handle.AddrOfPinnedObject()) != SKCodecResult.Success)
+            {
+                return false;
+            }
+        }
+        finally
+        {
+            handle.Free();
+        }
+
+        FlipRowsInPlace(pixels, width * 4, height);
+        Width = width;
+        Height = height;
+        _pixels = pixels;
         return true;
     }
 
@@ -148,6 +185,19 @@ public class Texture : EngineObject
 
     /// <summary>Takes the pixels of a top-down Skia bitmap of the same size.</summary>
     internal void CopyFromBitmap(SKBitmap bitmap) => FlipRows(bitmap.GetPixelSpan(), _pixels);
+
+    private static void FlipRowsInPlace(Span<byte> pixels, int row, int height)
+    {
+        Span<byte> swap = row <= 4096 ? stackalloc byte[row] : new byte[row];
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+        {
+            var a = pixels.Slice(top * row, row);
+            var b = pixels.Slice(bottom * row, row);
+            a.CopyTo(swap);
+            b.CopyTo(a);
+            swap.CopyTo(b);
+        }
+    }
 
     /// <summary>Copies an image of this size turned upside down: bottom-up rows to top-down ones or back.</summary>
     private void FlipRows(ReadOnlySpan<byte> from, Span<byte> to)

@@ -91,7 +91,7 @@ public sealed class Routine
         }
 
         IsDone = true;
-        Owner.Routines.Remove(this);
+        Owner.Routines?.Remove(this);
         return false;
     }
 

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Kavro.Engine;
 
 public sealed class RuntimeOptions
@@ -21,39 +19,45 @@ public sealed class RuntimeOptions
 }
 
 /// <summary>
-/// The engine instance: scenes, objects, the frame loop and its clocks. One <see cref="Step"/> is one frame:
-/// <list type="number">
-/// <item>begin the input frame (scripted input for this frame is applied);</item>
-/// <item>work queued for the main thread (host calls, callbacks of worker threads);</item>
-/// <item>pending scene loads and asynchronous load progress;</item>
-/// <item>first-run calls of components created since the last frame;</item>
-/// <item>physics steps for the accumulated scaled time, at most <see cref="RuntimeOptions.MaxPhysicsStepsPerFrame"/>;</item>
-/// <item>engine systems before the per-frame calls (pointer events); per-frame calls; routines;</item>
-/// <item>engine systems after the routines (tweens); late per-frame calls; end-of-frame routines;</item>
-/// <item>destruction of objects destroyed during the frame (the input frame lasts until the next begins).</item>
-/// </list>
-/// An exception in one component is logged and the frame goes on.
+/// The places of the engine's frame systems inside their phases, in one list beside
+/// <see cref="Runtime.Step()"/>, which gives the whole frame.
+/// </summary>
+public static class FrameOrder
+{
+    /// <summary><see cref="FramePhase.BeforeFrameCalls"/>: the pointer event system, so that the frame's calls see this frame's pointers.</summary>
+    public const int PointerEvents = 100;
+
+    /// <summary><see cref="FramePhase.BeforeFrameCalls"/>: audio, video, animation and timeline clocks.</summary>
+    public const int Media = 200;
+
+    /// <summary><see cref="FramePhase.BeforeFrameCalls"/>: asynchronous bundle and asset loads.</summary>
+    public const int BundleLoads = 300;
+
+    /// <summary><see cref="FramePhase.AfterRoutines"/>: tweens.</summary>
+    public const int Tweens = 100;
+
+    /// <summary><see cref="FramePhase.AfterRoutines"/>: the immediate-mode debug GUI.</summary>
+    public const int DebugGui = 200;
+}
+
+/// <summary>
+/// The engine instance: the frame loop, its clocks and time, and the engine systems. The component
+/// lifecycle, scene loading, object finding and the main-thread queue are parts of their own that the
+/// runtime owns and steps. An exception in one component or system is logged and the frame goes on.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
     private static readonly AsyncLocal<Runtime?> s_local = new();
     private static Runtime? s_global;
 
-    private readonly ConcurrentQueue<Action> _mainThreadQueue = new();
-    private readonly List<Scene> _scenes = [];
-    private readonly List<Component> _frame = [];
-    private readonly List<Component> _late = [];
-    private readonly List<Component> _physics = [];
-    private readonly List<Component> _startQueue = [];
-    private readonly List<Component> _quitListeners = [];
-    private readonly List<(EngineObject Target, float At)> _destroyQueue = [];
-    private readonly List<SceneLoadOperation> _loads = [];
-    private readonly List<IFrameSystem> _systems = [];
-    private readonly List<Component> _snapshot = [];
+    private readonly List<IRuntimeSystem> _systems = [];
+    private readonly List<IFrameSystem> _frameSystems = [];
+    private readonly List<IFrameSystem> _stepping = [];
+    private readonly MainThreadQueue _mainThread;
+    private readonly ObjectFinder _finder;
     private readonly ManualClock? _manualClock;
     private readonly int _maxPhysicsSteps;
     private float _physicsAccumulator;
-    private Scene? _constructing;
     private bool _disposed;
 
     public Runtime(RuntimeOptions? options = null)
@@ -69,9 +73,10 @@ public sealed class Runtime : IDisposable
         Platform = new Platform(options.Platform ?? new PlatformSettings(), Log);
         Input = new InputState();
         Routines = new RoutineScheduler(this);
-        PersistentScene = new Scene(this, "KeptAcrossLoads", -1) { IsLoaded = true };
-        ActiveScene = new Scene(this, "Untitled", -1) { IsLoaded = true };
-        _scenes.Add(ActiveScene);
+        Lifecycle = new ComponentLifecycle(this);
+        SceneLoading = new SceneLoader(this);
+        _finder = new ObjectFinder(SceneLoading);
+        _mainThread = new MainThreadQueue(Log);
         s_local.Value = this;
         s_global = this;
     }
@@ -101,6 +106,13 @@ public sealed class Runtime : IDisposable
         s_global = this;
     }
 
+    /// <summary>Forgets the current runtime, as a new process starts without one.</summary>
+    internal static void ResetForNewProcess()
+    {
+        s_local.Value = null;
+        s_global = null;
+    }
+
     public IFrameClock Clock { get; }
 
     public TimeProvider TimeProvider { get; }
@@ -117,13 +129,20 @@ public sealed class Runtime : IDisposable
 
     internal RoutineScheduler Routines { get; }
 
+    internal ComponentLifecycle Lifecycle { get; }
+
+    internal SceneLoader SceneLoading { get; }
+
+    /// <summary>The live sets of components that per-frame work reads.</summary>
+    internal ComponentRegistry Live => Lifecycle.Live;
+
     public int AsyncLoadFrames { get; }
 
-    public Scene ActiveScene { get; private set; }
+    public Scene ActiveScene => SceneLoading.ActiveScene;
 
-    public Scene PersistentScene { get; }
+    public Scene PersistentScene => SceneLoading.PersistentScene;
 
-    public IReadOnlyList<Scene> LoadedScenes => _scenes;
+    public IReadOnlyList<Scene> LoadedScenes => SceneLoading.LoadedScenes;
 
     public bool IsQuitting { get; private set; }
 
@@ -135,10 +154,28 @@ public sealed class Runtime : IDisposable
     /// <summary>The local date and time by the runtime's time provider.</summary>
     public DateTime LocalNow => TimeProvider.GetLocalNow().DateTime;
 
-    internal Scene SceneForNewObjects => _constructing ?? ActiveScene;
+    internal Scene SceneForNewObjects => SceneLoading.SceneForNewObjects;
 
     // ---- the frame loop ----------------------------------------------------------------
 
+    /// <summary>
+    /// One frame, in this order:
+    /// <list type="number">
+    /// <item>the input frame begins (scripted input for this frame is applied);</item>
+    /// <item>work posted for the main thread before the frame began (host calls, worker callbacks);</item>
+    /// <item>pending scene loads and asynchronous load progress;</item>
+    /// <item>first-run calls of components enabled since the last frame;</item>
+    /// <item>physics steps for the accumulated scaled time, at most <see cref="RuntimeOptions.MaxPhysicsStepsPerFrame"/>;</item>
+    /// <item><see cref="FramePhase.BeforeFrameCalls"/> systems: pointer events, then media clocks, then bundle and asset loads;</item>
+    /// <item>per-frame calls;</item>
+    /// <item>routines;</item>
+    /// <item><see cref="FramePhase.AfterRoutines"/> systems: tweens, then the debug GUI;</item>
+    /// <item>late per-frame calls;</item>
+    /// <item>routines waiting for the end of the frame;</item>
+    /// <item>destruction of what was destroyed during the frame, then <see cref="FrameEnded"/>.</item>
+    /// </list>
+    /// The places of the systems are the constants of <see cref="FrameOrder"/>.
+    /// </summary>
     public void Step()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -147,17 +184,17 @@ public sealed class Runtime : IDisposable
         AdvanceTime(delta);
 
         Input.BeginFrame();
-        DrainMainThreadQueue();
-        ProcessSceneLoads();
-        RunStarts();
+        _mainThread.Drain();
+        SceneLoading.ProcessLoads();
+        Lifecycle.RunStarts();
         RunPhysics();
-        RunSystems(static s => s.BeforeFrameCalls());
-        RunList(_frame, static c => c.CallFrame());
+        StepSystems(FramePhase.BeforeFrameCalls);
+        Lifecycle.RunFrame();
         Routines.Step(endOfFrame: false);
-        RunSystems(static s => s.AfterRoutines());
-        RunList(_late, static c => c.CallLateFrame());
+        StepSystems(FramePhase.AfterRoutines);
+        Lifecycle.RunLate();
         Routines.Step(endOfFrame: true);
-        ProcessDestroyQueue();
+        Lifecycle.ProcessDestroyQueue();
         FrameEnded?.Invoke();
     }
 
@@ -225,7 +262,7 @@ public sealed class Runtime : IDisposable
         {
             _physicsAccumulator -= t.FixedDeltaTime;
             steps++;
-            RunList(_physics, static c => c.CallPhysicsStep());
+            Lifecycle.RunPhysicsStep();
         }
 
         if (steps == _maxPhysicsSteps)
@@ -238,70 +275,34 @@ public sealed class Runtime : IDisposable
         t.DeltaTime = frameDelta;
     }
 
-    private void RunList(List<Component> list, Action<Component> call)
-    {
-        if (list.Count == 0)
-        {
-            return;
-        }
-
-        // Components may come and go during the calls; the phase runs over those present at its start.
-        _snapshot.Clear();
-        _snapshot.AddRange(list);
-        foreach (var c in _snapshot)
-        {
-            if (!c.Started || !c.EnabledCalled || c.IsDestroyed)
-            {
-                continue;
-            }
-
-            Invoke(c, call);
-        }
-    }
-
-    private void RunStarts()
-    {
-        while (_startQueue.Count > 0)
-        {
-            var batch = _startQueue.ToArray();
-            _startQueue.Clear();
-            foreach (var c in batch)
-            {
-                c.StartQueued = false;
-                if (c.Started || c.IsDestroyed || !c.EnabledCalled)
-                {
-                    continue;
-                }
-
-                c.Started = true;
-                Invoke(c, static x => x.CallStart());
-            }
-        }
-    }
-
-    internal void Invoke(Component c, Action<Component> call)
-    {
-        try
-        {
-            call(c);
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex);
-        }
-    }
-
     // ---- engine systems --------------------------------------------------------------------------
 
-    /// <summary>Adds an engine system (event system, tween scheduler...) that the loop steps every frame.</summary>
-    public T AddSystem<T>(T system) where T : IFrameSystem
+    /// <summary>Adds an engine system; a frame system takes its place in the frame by its phase and order.</summary>
+    public T AddSystem<T>(T system) where T : IRuntimeSystem
     {
         _systems.Add(system);
+        if (system is IFrameSystem frameSystem)
+        {
+            // Sorted as it comes: by phase, then order, then (for equal places) arrival.
+            var at = _frameSystems.Count;
+            while (at > 0 && Compare(_frameSystems[at - 1], frameSystem) > 0)
+            {
+                at--;
+            }
+
+            _frameSystems.Insert(at, frameSystem);
+        }
+
         return system;
     }
 
+    private static int Compare(IFrameSystem a, IFrameSystem b) =>
+        a.Phase != b.Phase ? a.Phase.CompareTo(b.Phase) : a.Order.CompareTo(b.Order);
+
     /// <summary>The system of that type, created and added on first use.</summary>
-    public T GetSystem<T>() where T : class, IFrameSystem, new()
+    public T GetSystem<T>() where T : class, IRuntimeSystem, new() => FindSystem<T>() ?? AddSystem(new T());
+
+    public T? FindSystem<T>() where T : class, IRuntimeSystem
     {
         foreach (var s in _systems)
         {
@@ -311,55 +312,49 @@ public sealed class Runtime : IDisposable
             }
         }
 
-        return AddSystem(new T());
+        return null;
     }
 
-    public T? FindSystem<T>() where T : class, IFrameSystem => _systems.OfType<T>().FirstOrDefault();
+    /// <summary>The frame systems in the order the frame steps them.</summary>
+    internal IReadOnlyList<IFrameSystem> FrameSystems => _frameSystems;
 
-    private void RunSystems(Action<IFrameSystem> call)
+    private void StepSystems(FramePhase phase)
     {
-        if (_systems.Count == 0)
+        if (_frameSystems.Count == 0)
         {
             return;
         }
 
-        foreach (var system in _systems.ToArray())
+        // Systems added during the pass take part from the next frame.
+        _stepping.Clear();
+        _stepping.AddRange(_frameSystems);
+        foreach (var system in _stepping)
         {
+            if (system.Phase != phase)
+            {
+                continue;
+            }
+
             try
             {
-                call(system);
+                system.Step(this, Time);
             }
             catch (Exception ex)
             {
                 Log.Exception(ex);
             }
         }
+
+        _stepping.Clear();
     }
 
     // ---- main-thread work ------------------------------------------------------------------
 
     /// <summary>Queues work for the main thread; safe from any thread. It runs at the start of the next frame.</summary>
-    public void Post(Action work) => _mainThreadQueue.Enqueue(work);
+    public void Post(Action work) => _mainThread.Post(work);
 
     /// <summary>Whether work waits in the main-thread queue or a scene load is pending.</summary>
-    public bool HasQueuedWork => !_mainThreadQueue.IsEmpty || _loads.Count > 0;
-
-    private void DrainMainThreadQueue()
-    {
-        // Only what was queued before this frame began; work queued by work waits a frame.
-        var count = _mainThreadQueue.Count;
-        for (var i = 0; i < count && _mainThreadQueue.TryDequeue(out var work); i++)
-        {
-            try
-            {
-                work();
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex);
-            }
-        }
-    }
+    public bool HasQueuedWork => !_mainThread.IsEmpty || SceneLoading.HasPendingLoads;
 
     /// <summary>
     /// Calls operation <paramref name="operation"/> with one text argument on the active object named
@@ -382,478 +377,41 @@ public sealed class Runtime : IDisposable
     // ---- scenes ------------------------------------------------------------------------------
 
     /// <summary>Loads a scene at the start of the next frame.</summary>
-    public void LoadScene(string name, SceneLoadMode mode = SceneLoadMode.Single) => LoadScene(IndexOrThrow(name), mode);
+    public void LoadScene(string name, SceneLoadMode mode = SceneLoadMode.Single) => LoadScene(SceneLoading.IndexOrThrow(name), mode);
 
-    public void LoadScene(int buildIndex, SceneLoadMode mode = SceneLoadMode.Single)
-    {
-        CheckIndex(buildIndex);
-        var op = new SceneLoadOperation(buildIndex, mode) { FramesLoaded = int.MaxValue };
-        _loads.Add(op);
-    }
+    public void LoadScene(int buildIndex, SceneLoadMode mode = SceneLoadMode.Single) => SceneLoading.Queue(buildIndex, mode, asynchronous: false);
 
     public SceneLoadOperation LoadSceneAsync(string name, SceneLoadMode mode = SceneLoadMode.Single) =>
-        LoadSceneAsync(IndexOrThrow(name), mode);
+        LoadSceneAsync(SceneLoading.IndexOrThrow(name), mode);
 
-    public SceneLoadOperation LoadSceneAsync(int buildIndex, SceneLoadMode mode = SceneLoadMode.Single)
-    {
-        CheckIndex(buildIndex);
-        var op = new SceneLoadOperation(buildIndex, mode);
-        _loads.Add(op);
-        return op;
-    }
+    public SceneLoadOperation LoadSceneAsync(int buildIndex, SceneLoadMode mode = SceneLoadMode.Single) =>
+        SceneLoading.Queue(buildIndex, mode, asynchronous: true);
 
     /// <summary>Builds and activates a scene now, outside the frame loop (start-up and tests).</summary>
     public Scene LoadSceneNow(int buildIndex, SceneLoadMode mode = SceneLoadMode.Single)
     {
-        CheckIndex(buildIndex);
-        return ActivateScene(buildIndex, mode);
+        SceneLoading.CheckIndex(buildIndex);
+        return SceneLoading.Activate(buildIndex, mode);
     }
 
-    public Scene LoadSceneNow(string name, SceneLoadMode mode = SceneLoadMode.Single) => LoadSceneNow(IndexOrThrow(name), mode);
+    public Scene LoadSceneNow(string name, SceneLoadMode mode = SceneLoadMode.Single) => LoadSceneNow(SceneLoading.IndexOrThrow(name), mode);
 
-    public void UnloadScene(Scene scene)
-    {
-        if (!_scenes.Contains(scene))
-        {
-            return;
-        }
+    public void UnloadScene(Scene scene) => SceneLoading.Unload(scene);
 
-        foreach (var root in scene.Roots.ToArray())
-        {
-            root.DestroyNowInternal();
-        }
+    public void SetActiveScene(Scene scene) => SceneLoading.SetActiveScene(scene);
 
-        scene.IsLoaded = false;
-        _scenes.Remove(scene);
-        if (ActiveScene == scene)
-        {
-            ActiveScene = _scenes.Count > 0 ? _scenes[^1] : new Scene(this, "Untitled", -1) { IsLoaded = true };
-            if (!_scenes.Contains(ActiveScene))
-            {
-                _scenes.Add(ActiveScene);
-            }
-        }
-    }
-
-    private int IndexOrThrow(string name)
-    {
-        var index = Scenes.IndexOf(name);
-        return index >= 0 ? index : throw new ArgumentException($"Scene '{name}' is not in the catalogue", nameof(name));
-    }
-
-    private void CheckIndex(int buildIndex)
-    {
-        if (buildIndex < 0 || buildIndex >= Scenes.Count)
-        {
-            throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene with build index {buildIndex}");
-        }
-    }
-
-    private void ProcessSceneLoads()
-    {
-        if (_loads.Count == 0)
-        {
-            return;
-        }
-
-        foreach (var op in _loads.ToArray())
-        {
-            if (op.FramesLoaded != int.MaxValue)
-            {
-                op.FramesLoaded++;
-                op.Progress = Math.Min(0.9f, 0.9f * op.FramesLoaded / AsyncLoadFrames);
-                if (op.FramesLoaded < AsyncLoadFrames || !op.AllowSceneActivation)
-                {
-                    continue;
-                }
-            }
-
-            _loads.Remove(op);
-            ActivateScene(op.BuildIndex, op.Mode);
-            op.Complete();
-        }
-    }
-
-    private Scene ActivateScene(int buildIndex, SceneLoadMode mode)
-    {
-        if (mode == SceneLoadMode.Single)
-        {
-            foreach (var old in _scenes.ToArray())
-            {
-                UnloadScene(old);
-            }
-
-            _scenes.Clear();
-        }
-
-        var scene = new Scene(this, Scenes.NameOf(buildIndex), buildIndex);
-        _scenes.Add(scene);
-        if (mode == SceneLoadMode.Single)
-        {
-            ActiveScene = scene;
-        }
-
-        scene.IsConstructing = true;
-        var previous = _constructing;
-        _constructing = scene;
-        try
-        {
-            Scenes.BuilderOf(buildIndex)(scene);
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex);
-        }
-        finally
-        {
-            _constructing = previous;
-            scene.IsConstructing = false;
-        }
-
-        scene.IsLoaded = true;
-        foreach (var root in scene.Roots.ToArray())
-        {
-            Awaken(root);
-        }
-
-        return scene;
-    }
-
-    public void SetActiveScene(Scene scene)
-    {
-        if (_scenes.Contains(scene))
-        {
-            ActiveScene = scene;
-        }
-    }
-
-    internal void KeepAcrossLoads(SceneObject obj)
-    {
-        var root = obj.Transform.Root.SceneObject;
-        if (root.Scene == PersistentScene)
-        {
-            return;
-        }
-
-        root.Scene?.RemoveRoot(root);
-        root.SetSceneRecursive(PersistentScene);
-        PersistentScene.AddRoot(root);
-    }
+    internal void KeepAcrossLoads(SceneObject obj) => SceneLoading.KeepAcrossLoads(obj);
 
     // ---- finding -------------------------------------------------------------------------
 
-    private IEnumerable<Scene> AllLiveScenes()
-    {
-        foreach (var s in _scenes)
-        {
-            yield return s;
-        }
+    internal SceneObject? FindObject(string nameOrPath) => _finder.FindObject(nameOrPath);
 
-        yield return PersistentScene;
-    }
+    internal List<T> FindComponents<T>(bool includeInactive) where T : class => _finder.FindComponents<T>(includeInactive);
 
-    internal SceneObject? FindObject(string nameOrPath)
-    {
-        if (nameOrPath.Contains('/'))
-        {
-            var trimmed = nameOrPath.TrimStart('/');
-            var slash = trimmed.IndexOf('/');
-            var rootName = slash < 0 ? trimmed : trimmed[..slash];
-            foreach (var scene in AllLiveScenes())
-            {
-                foreach (var root in scene.Roots)
-                {
-                    if (root.Name != rootName || !root.ActiveInHierarchy)
-                    {
-                        continue;
-                    }
-
-                    var found = slash < 0 ? root.Transform : root.Transform.Find(trimmed[(slash + 1)..]);
-                    if (found is not null && found.SceneObject.ActiveInHierarchy)
-                    {
-                        return found.SceneObject;
-                    }
-                }
-            }
-
-            return null;
-        }
-
-        foreach (var scene in AllLiveScenes())
-        {
-            foreach (var root in scene.Roots)
-            {
-                var found = FindActive(root, nameOrPath);
-                if (found is not null)
-                {
-                    return found;
-                }
-            }
-        }
-
-        return null;
-    }
-
-    private static SceneObject? FindActive(SceneObject obj, string name)
-    {
-        if (!obj.ActiveSelf)
-        {
-            return null;
-        }
-
-        if (obj.Name == name)
-        {
-            return obj;
-        }
-
-        foreach (var child in obj.Transform.Children)
-        {
-            var found = FindActive(child.SceneObject, name);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
-
-    internal List<T> FindComponents<T>(bool includeInactive) where T : class
-    {
-        var list = new List<T>();
-        foreach (var scene in AllLiveScenes())
-        {
-            foreach (var root in scene.Roots)
-            {
-                list.AddRange(root.GetComponentsInChildren<T>(includeInactive));
-            }
-        }
-
-        return list;
-    }
-
-    internal List<SceneObject> FindWithTag(string tag)
-    {
-        var list = new List<SceneObject>();
-        foreach (var t in FindComponents<Transform>(includeInactive: false))
-        {
-            if (t.SceneObject.Tag == tag)
-            {
-                list.Add(t.SceneObject);
-            }
-        }
-
-        return list;
-    }
-
-    // ---- lifecycle -------------------------------------------------------------------------
-
-    internal void Awaken(SceneObject obj)
-    {
-        if (!obj.ActiveSelf || obj.IsDestroyed)
-        {
-            return;
-        }
-
-        foreach (var c in obj.Components.ToArray())
-        {
-            if (c is not Transform && !c.IsDestroyed && c.SceneObject == obj)
-            {
-                AwakenComponent(c);
-            }
-
-            if (!obj.ActiveInHierarchy)
-            {
-                return;
-            }
-        }
-
-        foreach (var child in obj.Transform.Children.ToArray())
-        {
-            Awaken(child.SceneObject);
-        }
-    }
-
-    internal void AwakenComponent(Component c)
-    {
-        if (c is Transform || c.IsDestroyed)
-        {
-            return;
-        }
-
-        if (!c.Created)
-        {
-            c.Created = true;
-            Register(c);
-            Invoke(c, static x => x.CallCreated());
-        }
-
-        if (c.Enabled && !c.EnabledCalled && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
-        {
-            c.EnabledCalled = true;
-            Invoke(c, static x => x.CallEnabled());
-            if (!c.Started && !c.StartQueued)
-            {
-                c.StartQueued = true;
-                _startQueue.Add(c);
-            }
-        }
-    }
-
-    internal void Deactivate(SceneObject obj)
-    {
-        foreach (var child in obj.Transform.Children.ToArray())
-        {
-            if (child.SceneObject.ActiveSelf)
-            {
-                Deactivate(child.SceneObject);
-            }
-        }
-
-        foreach (var c in obj.Components.ToArray())
-        {
-            DisableComponent(c);
-            c.StopAllRoutines();
-        }
-    }
-
-    private void DisableComponent(Component c)
-    {
-        if (!c.EnabledCalled)
-        {
-            return;
-        }
-
-        c.EnabledCalled = false;
-        Invoke(c, static x => x.CallDisabled());
-    }
-
-    internal void ComponentEnabledChanged(Component c)
-    {
-        if (!c.SceneObject.IsLive || c.SceneObject.Scene!.IsConstructing || !c.SceneObject.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        if (c.Enabled)
-        {
-            AwakenComponent(c);
-        }
-        else
-        {
-            DisableComponent(c);
-        }
-    }
-
-    /// <summary>Takes a destroyed component out of the loop, with its disable and destroy calls.</summary>
-    internal void Retire(Component c)
-    {
-        if (c.IsDestroyed)
-        {
-            return;
-        }
-
-        DisableComponent(c);
-        c.StopAllRoutines();
-        if (c.Created)
-        {
-            Invoke(c, static x => x.CallDestroyed());
-        }
-
-        Unregister(c);
-    }
-
-    private static readonly Dictionary<Type, (bool Frame, bool Late, bool Physics, bool Quit)> s_overrides = [];
-    private static readonly Lock s_overridesLock = new();
-
-    private static (bool Frame, bool Late, bool Physics, bool Quit) OverridesOf(Type type)
-    {
-        lock (s_overridesLock)
-        {
-            if (!s_overrides.TryGetValue(type, out var o))
-            {
-                static bool Has(Type t, string name) =>
-                    t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)?.DeclaringType != typeof(Component);
-                o = (Has(type, "OnFrame"), Has(type, "OnLateFrame"), Has(type, "OnPhysicsStep"), Has(type, "OnQuitting"));
-                s_overrides[type] = o;
-            }
-
-            return o;
-        }
-    }
-
-    private void Register(Component c)
-    {
-        var o = OverridesOf(c.GetType());
-        if (o.Frame)
-        {
-            _frame.Add(c);
-        }
-
-        if (o.Late)
-        {
-            _late.Add(c);
-        }
-
-        if (o.Physics)
-        {
-            _physics.Add(c);
-        }
-
-        if (o.Quit)
-        {
-            _quitListeners.Add(c);
-        }
-    }
-
-    private void Unregister(Component c)
-    {
-        var o = OverridesOf(c.GetType());
-        if (o.Frame)
-        {
-            _frame.Remove(c);
-        }
-
-        if (o.Late)
-        {
-            _late.Remove(c);
-        }
-
-        if (o.Physics)
-        {
-            _physics.Remove(c);
-        }
-
-        if (o.Quit)
-        {
-            _quitListeners.Remove(c);
-        }
-    }
-
-    internal void ScheduleDestroy(EngineObject target, float delaySeconds) =>
-        _destroyQueue.Add((target, Time.TimeSinceStart + Time.DeltaTime + Math.Max(0, delaySeconds)));
-
-    private void ProcessDestroyQueue()
-    {
-        if (_destroyQueue.Count == 0)
-        {
-            return;
-        }
-
-        var now = Time.TimeSinceStart + Time.DeltaTime;
-        var due = _destroyQueue.Where(d => d.At <= now + 1e-6f).ToArray();
-        _destroyQueue.RemoveAll(d => d.At <= now + 1e-6f);
-        foreach (var (target, _) in due)
-        {
-            if (!target.IsDestroyed)
-            {
-                target.DestroyNow();
-            }
-        }
-    }
+    internal List<SceneObject> FindWithTag(string tag) => _finder.FindWithTag(tag);
 
     /// <summary>Components that run each frame (for diagnostics and tests).</summary>
-    public int FrameComponentCount => _frame.Count;
+    public int FrameComponentCount => Lifecycle.FrameComponentCount;
 
     // ---- quitting ------------------------------------------------------------------------------
 
@@ -866,11 +424,7 @@ public sealed class Runtime : IDisposable
         }
 
         IsQuitting = true;
-        foreach (var c in _quitListeners.ToArray())
-        {
-            Invoke(c, static x => x.CallQuitting());
-        }
-
+        Lifecycle.RunQuitCalls();
         Quitting?.Invoke();
     }
 
@@ -881,16 +435,7 @@ public sealed class Runtime : IDisposable
             return;
         }
 
-        foreach (var scene in _scenes.ToArray())
-        {
-            UnloadScene(scene);
-        }
-
-        foreach (var root in PersistentScene.Roots.ToArray())
-        {
-            root.DestroyNowInternal();
-        }
-
+        SceneLoading.UnloadAll();
         _disposed = true;
         if (s_local.Value == this)
         {

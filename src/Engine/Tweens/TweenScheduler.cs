@@ -7,6 +7,7 @@ namespace Kavro.Engine;
 public sealed class TweenScheduler : IFrameSystem
 {
     private readonly List<Tween> _tweens = [];
+    private readonly List<Tween> _stepping = [];
 
     public static TweenScheduler Current => Runtime.Current.GetSystem<TweenScheduler>();
 
@@ -73,15 +74,21 @@ public sealed class TweenScheduler : IFrameSystem
 
     private static bool Matches(Tween t, object key) => Equals(t.Id, key) || ReferenceEquals(t.Target, key);
 
-    void IFrameSystem.AfterRoutines()
+    FramePhase IFrameSystem.Phase => FramePhase.AfterRoutines;
+
+    int IFrameSystem.Order => FrameOrder.Tweens;
+
+    void IFrameSystem.Step(Runtime runtime, FrameTime time)
     {
         if (_tweens.Count == 0)
         {
             return;
         }
 
-        var time = Runtime.Current.Time;
-        foreach (var t in _tweens.ToArray())
+        // Tweens made by the callbacks of this step take their first step next frame.
+        _stepping.Clear();
+        _stepping.AddRange(_tweens);
+        foreach (var t in _stepping)
         {
             if (t.Nested || t.Scheduler != this)
             {
@@ -91,6 +98,7 @@ public sealed class TweenScheduler : IFrameSystem
             t.Advance(t.IgnoreTimeScale ? time.UnscaledDeltaTime : time.DeltaTime);
         }
 
-        _tweens.RemoveAll(t => t.IsKilled || t.Nested);
+        _stepping.Clear();
+        _tweens.RemoveAll(static t => t.IsKilled || t.Nested);
     }
 }

@@ -144,15 +144,19 @@ public sealed class Canvas : Component
 
     protected override void OnEnabled()
     {
-        var runtime = Runtime.Current;
-        var registry = UiRegistry.Of(runtime);
-        registry.Canvases.Add(this);
+        var runtime = SceneObject.Runtime ?? Runtime.Current;
         // A screen with a canvas takes pointer events and shows it in its frames.
         runtime.GetSystem<EventSystem>();
-        SceneRenderer.Of(runtime).AddOverlay(registry.Overlay);
+        SceneRenderer.Of(runtime).AddOverlay(UiRegistry.Of(runtime).Overlay);
     }
 
-    protected override void OnDisabled() => UiRegistry.Of(Runtime.Current).Canvases.Remove(this);
+    internal override void JoinLive(Runtime runtime) => runtime.Live.Of<Canvas>().Add(this);
+
+    internal override void LeaveLive(Runtime runtime)
+    {
+        runtime.Live.Of<Canvas>().Remove(this);
+        UiRegistry.Of(runtime).Forget(this);
+    }
 
     /// <summary>Runs the layout of every active canvas now (layout otherwise runs before pointer events and drawing).</summary>
     public static void ForceUpdateCanvases()

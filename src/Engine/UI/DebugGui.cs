@@ -57,7 +57,11 @@ public sealed class DebugGui : IFrameSystem
         return false;
     }
 
-    void IFrameSystem.AfterRoutines()
+    FramePhase IFrameSystem.Phase => FramePhase.AfterRoutines;
+
+    int IFrameSystem.Order => FrameOrder.DebugGui;
+
+    void IFrameSystem.Step(Runtime runtime, FrameTime time)
     {
         _recording = [];
         foreach (var drawer in _drawers.ToArray())
@@ -73,7 +77,7 @@ public sealed class DebugGui : IFrameSystem
             }
             catch (Exception ex)
             {
-                Runtime.CurrentOrNull?.Log.Exception(ex);
+                runtime.Log.Exception(ex);
             }
         }
 

@@ -1,9 +1,12 @@
-using System.Runtime.CompilerServices;
-
 namespace Kavro.Engine;
 
-/// <summary>The live canvases of one runtime, in the order they were enabled, and the layout pass over them.</summary>
-internal sealed class UiRegistry
+/// <summary>
+/// The interface side of one runtime: its live canvases (in the order they were enabled), and for
+/// each root canvas the draw order of its graphics and the order of its layout components. Both
+/// orders are walks of the canvas's tree, kept until the lifecycle's hierarchy version moves on, so
+/// the pointers and the layout of an unchanged interface walk nothing.
+/// </summary>
+internal sealed class UiRegistry : IRuntimeSystem
 {
     private sealed class CanvasOverlay(Runtime runtime) : IScreenOverlay
     {
@@ -13,18 +16,34 @@ internal sealed class UiRegistry
         public void Draw(SkiaSharp.SKCanvas canvas, int width, int height) => UiPainter.Draw(runtime, canvas, width, height);
     }
 
-    private static readonly ConditionalWeakTable<Runtime, UiRegistry> s_registries = new();
+    /// <summary>What a walk of one root canvas's tree found, and the hierarchy version it was taken at.</summary>
+    private sealed class CanvasOrder
+    {
+        public int Version = -1;
+        public readonly List<Graphic> Graphics = [];
+        public readonly List<Component> Layout = [];
+    }
 
-    private UiRegistry(Runtime runtime) => Overlay = new CanvasOverlay(runtime);
-
-    public static UiRegistry Of(Runtime runtime) => s_registries.GetValue(runtime, static r => new UiRegistry(r));
-
+    private readonly Runtime _runtime;
     private readonly List<Canvas> _roots = [];
+    private readonly List<Canvas> _laidOut = [];
+    private readonly Dictionary<Canvas, CanvasOrder> _orders = new(ReferenceEqualityComparer.Instance);
 
-    public List<Canvas> Canvases { get; } = [];
+    private UiRegistry(Runtime runtime)
+    {
+        _runtime = runtime;
+        Overlay = new CanvasOverlay(runtime);
+    }
+
+    public static UiRegistry Of(Runtime runtime) => runtime.FindSystem<UiRegistry>() ?? runtime.AddSystem(new UiRegistry(runtime));
+
+    public LiveSet<Canvas> Canvases => _runtime.Live.Of<Canvas>();
 
     /// <summary>Draws this runtime's canvases over its screen image.</summary>
     public IScreenOverlay Overlay { get; }
+
+    /// <summary>A canvas stopped taking part: its walks are dropped with it.</summary>
+    public void Forget(Canvas canvas) => _orders.Remove(canvas);
 
     /// <summary>
     /// Root screen-space canvases, drawn in this order (the last is on top): by sorting order, equal
@@ -52,9 +71,17 @@ internal sealed class UiRegistry
         return _roots;
     }
 
+    /// <summary>Fits each active root canvas to the screen, then runs its size fitters and layout groups top-down.</summary>
     public void UpdateLayout()
     {
-        foreach (var canvas in Canvases.ToArray())
+        // Layout may enable or disable things: it walks a copy of the canvases.
+        _laidOut.Clear();
+        foreach (var canvas in Canvases)
+        {
+            _laidOut.Add(canvas);
+        }
+
+        foreach (var canvas in _laidOut)
         {
             if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas)
             {
@@ -62,32 +89,83 @@ internal sealed class UiRegistry
             }
 
             canvas.FitToScreen();
-            LayoutPass.Run(canvas.RectTransform);
+            foreach (var c in OrderOf(canvas).Layout)
+            {
+                switch (c)
+                {
+                    case ContentSizeFitter { Enabled: true } fitter:
+                        fitter.Fit();
+                        break;
+                    case LayoutGroup { Enabled: true } group:
+                        group.Arrange();
+                        break;
+                }
+            }
         }
+
+        _laidOut.Clear();
     }
 
-    /// <summary>Active graphics under a canvas in drawing order: parents before children, siblings in order.</summary>
-    public static void CollectGraphics(Transform t, List<Graphic> into)
+    /// <summary>Active graphics under a root canvas in drawing order: parents before children, siblings in order.</summary>
+    public List<Graphic> GraphicsOf(Canvas canvas) => OrderOf(canvas).Graphics;
+
+    private CanvasOrder OrderOf(Canvas canvas)
+    {
+        if (!_orders.TryGetValue(canvas, out var order))
+        {
+            order = new CanvasOrder();
+            _orders[canvas] = order;
+        }
+
+        var version = _runtime.Lifecycle.HierarchyVersion;
+        if (order.Version != version)
+        {
+            order.Graphics.Clear();
+            order.Layout.Clear();
+            Walk(canvas.Transform, order);
+            order.Version = version;
+        }
+
+        return order;
+    }
+
+    private static void Walk(Transform t, CanvasOrder into)
     {
         if (!t.SceneObject.ActiveSelf)
         {
             return;
         }
 
-        // By index: this runs over every interface object for each pointer each frame.
-        var components = t.SceneObject.Components;
+        var components = t.SceneObject.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Graphic g && g.IsActiveAndEnabled)
             {
-                into.Add(g);
+                into.Graphics.Add(g);
             }
         }
 
-        var children = t.Children;
+        // Per object its size fitters first, then its groups: a group arranges children already sized.
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ContentSizeFitter)
+            {
+                into.Layout.Add(components[i]);
+            }
+        }
+
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is LayoutGroup)
+            {
+                into.Layout.Add(components[i]);
+            }
+        }
+
+        var children = t.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            CollectGraphics(children[i], into);
+            Walk(children[i], into);
         }
     }
 }

@@ -11,9 +11,16 @@ public static partial class Kavro_DirFiles
     /// </summary>
     public static byte[] Object2Bytes(object obj)
     {
-        using var memory = new MemoryStream(256);
-        NrbfWriter.Serialize(memory, obj);
-        return memory.GetBuffer();
+        var stream = NrbfWriter.Serialize(obj);
+        var capacity = 256;
+        while (capacity < stream.Length)
+        {
+            capacity *= 2;
+        }
+
+        var blob = new byte[capacity];
+        stream.CopyTo(blob, 0);
+        return blob;
     }
 
     /// <summary>The object a binary-form blob holds; bytes after its end record are ignored. Errors reach the caller.</summary>

@@ -5,7 +5,7 @@ namespace Kavro.Files;
 // The table merges of update packages, under the names every caller knows them by.
 public sealed partial class PublicTools
 {
-    public static List<string> get_table_list(string dbfile) => TableMerge.get_table_list(dbfile);
+    public static List<string?> get_table_list(string dbfile) => TableMerge.get_table_list(dbfile);
 
     public static void update_GetSubModel_db(string dbfile) => TableMerge.update_GetSubModel_db(dbfile);
 

@@ -19,8 +19,9 @@ public class SceneModelState
 
         var pivot = Interaction.instance.Alive()?.Pivot?.Position ?? Vector3.Zero;
         var box = new vector3(pivot);
-        SceneModelStateDict = [];
-        foreach (var model in engine.Get_scope_models())
+        var models = engine.Get_scope_models();
+        SceneModelStateDict = new Dictionary<string, modelState>(models.Length);
+        foreach (var model in models)
         {
             SceneModelStateDict[model.SceneObject.Name] = new modelState
             {

@@ -99,6 +99,9 @@ public static class HostCommandTable
 
     internal static void Remove(string name) => s_extra.Remove(name);
 
+    /// <summary>Drops the rows tests added: a fresh process has the table alone.</summary>
+    internal static void ResetForNewProcess() => s_extra.Clear();
+
     /// <summary>Performs the command <paramref name="name"/> with its data text, as the active scene allows.</summary>
     public static void Dispatch(string? name, string? data)
     {

@@ -47,5 +47,5 @@ public static class ModuleOperations
     }
 
     /// <summary>Forgets every offer: a fresh process (tests).</summary>
-    public static void ResetForNewProcess() => s_offered.Clear();
+    internal static void ResetForNewProcess() => s_offered.Clear();
 }

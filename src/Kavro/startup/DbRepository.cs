@@ -1,4 +1,5 @@
 using SQLite;
+using SQLitePCL;
 
 namespace Kavro.Startup;
 
@@ -7,7 +8,9 @@ namespace Kavro.Startup;
 /// table, its public properties in declaration order are the columns. Open with
 /// <see cref="DataService"/> (a file of the database folder) or <see cref="CreateDb"/> (any path),
 /// run a few operations, then <see cref="Close"/>. Not shared between threads; several repositories
-/// may hold the same file at once, each waiting up to 0.1 s for a lock another one holds.
+/// may hold the same file at once, each waiting up to <see cref="BusyTimeout"/> for a lock another
+/// one holds. Rows are read by the repository's own row map (<see cref="RecordMap{T}"/>): a NULL cell
+/// reads as none, a column the table lacks leaves the property's default.
 /// Insert, InsertAll, Delete and Close raise <see cref="DbRepositoryException"/> carrying the full
 /// text of what failed; the other operations let the layer's own errors through. Nothing is logged
 /// here: callers catch and log where they choose to.
@@ -15,7 +18,14 @@ namespace Kavro.Startup;
 public class DbRepository<T> : IRepository<T>
     where T : new()
 {
+    /// <summary>How long an operation waits for a database another connection has locked before it fails as busy.</summary>
+    public static readonly TimeSpan BusyTimeout = TimeSpan.FromSeconds(0.1);
+
     private SQLiteConnection? _connection;
+
+    // The statements of Upsert, prepared on first use and kept until the connection goes.
+    private sqlite3_stmt? _update;
+    private sqlite3_stmt? _insert;
 
     /// <summary>
     /// Opens <c>kavro_db_path + "/" + DatabaseName</c> read-write, creating an empty file when it is
@@ -33,6 +43,29 @@ public class DbRepository<T> : IRepository<T>
         Open(PublicClass.kavro_db_path + "/" + DatabaseName);
     }
 
+    /// <summary>
+    /// Opens an existing file of the database folder for reading only, so that nothing done through
+    /// this repository can change it (a package that is not ours): false, with nothing opened, when
+    /// the file is missing.
+    /// </summary>
+    public bool DataServiceReadOnly(string DatabaseName)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(DatabaseName);
+        if (!Kavro_DirFiles.IsInsideFolder(PublicClass.kavro_db_path, DatabaseName))
+        {
+            throw new ArgumentException("The database name leaves the database folder: " + DatabaseName, nameof(DatabaseName));
+        }
+
+        var path = PublicClass.kavro_db_path + "/" + DatabaseName;
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+
+        Open(path, SQLiteOpenFlags.ReadOnly);
+        return true;
+    }
+
     /// <summary>Opens any database file read-write, creating it when it is missing.</summary>
     public void CreateDb(string dbPath)
     {
@@ -40,14 +73,23 @@ public class DbRepository<T> : IRepository<T>
         Open(dbPath);
     }
 
-    private void Open(string path)
+    // Names given as "file:" addresses (only ATTACH uses them, to read a package without write access).
+    private void Open(string path, SQLiteOpenFlags access = SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create | SQLiteOpenFlags.Uri)
     {
         var connection = new SQLiteConnection(new SQLiteConnectionString(
-            path, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create | SQLiteOpenFlags.FullMutex, storeDateTimeAsTicks: true));
+            path, access | SQLiteOpenFlags.FullMutex, storeDateTimeAsTicks: true))
+        {
+            BusyTimeout = BusyTimeout,
+        };
         var old = _connection;
+        ReleaseStatements();
         _connection = connection;
         old?.Dispose();
     }
+
+    /// <summary>True when the open database holds table <typeparamref name="T"/>.</summary>
+    public bool TableExists() =>
+        Connection.ExecuteScalar<int>("select count(*) from sqlite_master where type = 'table' and name = ?", RecordMap<T>.Instance.Table) > 0;
 
     private SQLiteConnection Connection =>
         _connection ?? throw new InvalidOperationException("The repository of " + typeof(T).Name + " has no open database");
@@ -73,16 +115,214 @@ public class DbRepository<T> : IRepository<T>
     /// <summary>
     /// Rewrites the row with the record's primary key when there is one, else inserts the record: true
     /// when a row was updated. Columns of the table that the record lacks keep their values on update.
+    /// A record whose key is absent updates the row whose key is absent. Both statements are
+    /// prepared once per connection and reused for every record.
     /// </summary>
     public bool Upsert(T t)
     {
-        if (Connection.Update(t) > 0)
+        var map = RecordMap<T>.Instance;
+        var connection = Connection;
+        if (map.Key is null)
+        {
+            throw new NotSupportedException("Cannot update " + map.Table + ": it has no primary key");
+        }
+
+        if (map.Key.IsAutoIncrement)
+        {
+            // The database gives the key of a new row, which Insert writes back into the record.
+            if (connection.Update(t) > 0)
+            {
+                return true;
+            }
+
+            Insert(t);
+            return false;
+        }
+
+        _update ??= Prepare(connection, map.UpdateSql!);
+        Run(connection, _update, t, map.UpdateColumns);
+        if (raw.sqlite3_changes(connection.Handle) > 0)
         {
             return true;
         }
 
-        Insert(t);
+        _insert ??= Prepare(connection, map.InsertSql);
+        try
+        {
+            Run(connection, _insert, t, map.InsertColumns);
+        }
+        catch (Exception ex)
+        {
+            throw new DbRepositoryException(ex.ToString(), ex);
+        }
+
         return false;
+    }
+
+    /// <summary>
+    /// Merges table T of <paramref name="source"/> into the file <paramref name="DatabaseName"/> of the
+    /// database folder by primary key, in the source's table order: a row whose key is a text other
+    /// than the empty text (or absent), or a number 0 or greater, updates the row with its key (every
+    /// column of the record; the table's other columns stay) or else is added; a row with an absent
+    /// key updates the row whose key is absent. Cells are taken as the record's column types read and
+    /// write them, and a column the source lacks gives the record's default. The file is opened only
+    /// once a row passes, everything goes in one transaction (a failure leaves the table as it was and
+    /// reaches the caller), and the file is closed again. Gives whether any row was merged.
+    /// </summary>
+    public bool MergeRowsOf(DbRepository<T> source, string DatabaseName)
+    {
+        var map = RecordMap<T>.Instance;
+        var key = map.Key is { IsAutoIncrement: false } k
+            ? k
+            : throw new NotSupportedException("Rows of " + map.Table + " are not merged by a key of their own");
+        var from = source.Connection;
+        var present = from.GetTableInfo(map.Table).Select(c => c.Name).ToHashSet(StringComparer.Ordinal);
+        string? Cell(RecordColumn<T> column) => present.Contains(column.Name) ? "p." + RecordMap<T>.Quote(column.Name) : null;
+        var defaults = new T();
+        var keyCell = Cell(key);
+        var taken = keyCell is null ? (key.IsMergeKey(defaults) ? "1" : "0") : key.SqlIsMergeKey(keyCell);
+        var table = RecordMap<T>.Quote(map.Table);
+        if (from.ExecuteScalar<int>("select exists (select 1 from " + table + " p where " + taken + ")") == 0)
+        {
+            return false;
+        }
+
+        DataService(DatabaseName);
+        var target = Connection;
+        try
+        {
+            // The package is read where it lies, without write access; ATTACH and DETACH stand outside the transaction.
+            target.Execute("attach database ? as kavro_package", ReadOnlyAddress(from.DatabasePath));
+            try
+            {
+                target.BeginTransaction();
+                try
+                {
+                    var values = string.Join(", ", map.InsertColumns.Select(c => Cell(c) is { } cell ? c.SqlValue(cell) : c.SqlLiteral(defaults)));
+                    var updates = map.UpdateColumns.Where(c => !c.IsKey).Select(c => RecordMap<T>.Quote(c.Name) + " = excluded." + RecordMap<T>.Quote(c.Name)).ToList();
+                    var upsert = "insert into main." + table + " (" + string.Join(", ", map.InsertColumns.Select(c => RecordMap<T>.Quote(c.Name)))
+                        + ") select " + values + " from kavro_package." + table + " p where " + taken + (keyCell is null ? string.Empty : " and " + keyCell + " is not null")
+                        + " on conflict (" + RecordMap<T>.Quote(key.Name) + ") do " + (updates.Count == 0 ? "nothing" : "update set " + string.Join(", ", updates));
+                    if (raw.sqlite3_prepare_v2(target.Handle, upsert, out var statement) == raw.SQLITE_OK)
+                    {
+                        using (statement)
+                        {
+                            Step(target, statement);
+                        }
+
+                        // Rows without a key meet no key conflict: each is matched one by one.
+                        if (keyCell is not null)
+                        {
+                            MergeRowByRow(from, "select * from " + table + " p where " + keyCell + " is null", defaults);
+                        }
+                    }
+                    else
+                    {
+                        // A table whose key is not declared as one: each row is matched one by one.
+                        statement?.Dispose();
+                        MergeRowByRow(from, "select * from " + table + " p where " + taken, defaults);
+                    }
+
+                    target.Commit();
+                }
+                catch
+                {
+                    target.Rollback();
+                    throw;
+                }
+            }
+            finally
+            {
+                ReleaseStatements();
+                target.Execute("detach database kavro_package");
+            }
+        }
+        finally
+        {
+            Close();
+        }
+
+        return true;
+    }
+
+    private static string ReadOnlyAddress(string path) =>
+        "file:" + path.Replace("%", "%25", StringComparison.Ordinal).Replace("?", "%3f", StringComparison.Ordinal).Replace("#", "%23", StringComparison.Ordinal)
+        + "?mode=ro";
+
+    // Each row the query gives updates the row with its key, or else is added.
+    private void MergeRowByRow(SQLiteConnection from, string query, T defaults)
+    {
+        var map = RecordMap<T>.Instance;
+        var target = Connection;
+        using var select = Prepare(from, query);
+        var updateFrom = RecordMap<T>.Positions(select, map.UpdateColumns);
+        var insertFrom = RecordMap<T>.Positions(select, map.InsertColumns);
+        while (true)
+        {
+            var step = raw.sqlite3_step(select);
+            if (step == raw.SQLITE_DONE)
+            {
+                return;
+            }
+
+            if (step != raw.SQLITE_ROW)
+            {
+                throw SQLiteException.New((SQLite3.Result)step, SQLite3.GetErrmsg(from.Handle));
+            }
+
+            _update ??= Prepare(target, map.UpdateSql!);
+            RecordMap<T>.Copy(select, updateFrom, _update, map.UpdateColumns, defaults);
+            Step(target, _update);
+            if (raw.sqlite3_changes(target.Handle) == 0)
+            {
+                _insert ??= Prepare(target, map.InsertSql);
+                RecordMap<T>.Copy(select, insertFrom, _insert, map.InsertColumns, defaults);
+                Step(target, _insert);
+            }
+        }
+    }
+
+    private static sqlite3_stmt Prepare(SQLiteConnection connection, string sql)
+    {
+        var result = raw.sqlite3_prepare_v2(connection.Handle, sql, out var statement);
+        if (result != raw.SQLITE_OK)
+        {
+            statement?.Dispose();
+            throw SQLiteException.New((SQLite3.Result)result, SQLite3.GetErrmsg(connection.Handle));
+        }
+
+        return statement;
+    }
+
+    private static void Run(SQLiteConnection connection, sqlite3_stmt statement, T row, RecordColumn<T>[] columns)
+    {
+        RecordMap<T>.Bind(row, statement, columns);
+        Step(connection, statement);
+    }
+
+    // Runs a bound statement to its end and readies it for the next values.
+    private static void Step(SQLiteConnection connection, sqlite3_stmt statement)
+    {
+        try
+        {
+            var result = raw.sqlite3_step(statement);
+            if (result != raw.SQLITE_DONE)
+            {
+                throw SQLiteException.New((SQLite3.Result)result, SQLite3.GetErrmsg(connection.Handle));
+            }
+        }
+        finally
+        {
+            raw.sqlite3_reset(statement);
+            raw.sqlite3_clear_bindings(statement);
+        }
+    }
+
+    private void ReleaseStatements()
+    {
+        _update?.Dispose();
+        _insert?.Dispose();
+        _update = _insert = null;
     }
 
     /// <summary>Runs <paramref name="work"/> in one transaction: an error rolls every change of it back and reaches the caller.</summary>
@@ -98,8 +338,35 @@ public class DbRepository<T> : IRepository<T>
     /// </summary>
     public IEnumerable<T> Select(Func<T, bool> predicate)
     {
-        var table = Connection.Table<T>();
-        return table.Where(predicate);
+        _ = Connection;
+        return Rows(predicate);
+    }
+
+    private IEnumerable<T> Rows(Func<T, bool> predicate)
+    {
+        var map = RecordMap<T>.Instance;
+        var connection = Connection;
+        using var statement = Prepare(connection, map.SelectAllSql);
+        var columns = map.ResultColumns(statement);
+        while (true)
+        {
+            var result = raw.sqlite3_step(statement);
+            if (result == raw.SQLITE_DONE)
+            {
+                yield break;
+            }
+
+            if (result != raw.SQLITE_ROW)
+            {
+                throw SQLiteException.New((SQLite3.Result)result, SQLite3.GetErrmsg(connection.Handle));
+            }
+
+            var row = map.Read(statement, columns);
+            if (predicate(row))
+            {
+                yield return row;
+            }
+        }
     }
 
     IEnumerable<T> IRepository<T>.Select(Func<T, bool> predicate) =>
@@ -108,7 +375,11 @@ public class DbRepository<T> : IRepository<T>
     /// <summary>The first row for which the predicate is true, or none; reading stops there.</summary>
     public T? SelectOne(Func<T, bool> predicate) => Select(predicate).FirstOrDefault();
 
-    /// <summary>A query over the whole table to narrow with Where, OrderBy, OrderByDescending and Take; run as one SQL statement with its values bound.</summary>
+    /// <summary>
+    /// A query over the whole table to narrow with Where, OrderBy, OrderByDescending and Take; run as
+    /// one SQL statement with its values bound. Its rows are made by the object-relational layer,
+    /// which leaves the property of a NULL cell at its default.
+    /// </summary>
     public TableQuery<T> getTableQuerry() => Connection.Table<T>();
 
     /// <summary>Closes the connection; a later open makes a new one. Closing a closed repository does nothing.</summary>
@@ -117,6 +388,7 @@ public class DbRepository<T> : IRepository<T>
         try
         {
             var old = _connection;
+            ReleaseStatements();
             _connection = null;
             old?.Close();
         }

@@ -55,4 +55,22 @@ public static class KavroSettings
 
     /// <summary>The most bytes one downloaded file may hold.</summary>
     public static long DownloadMaxBytes { get; set; } = 8L << 30;
+
+    /// <summary>Every setting back to the value the system ships with.</summary>
+    internal static void ResetForNewProcess()
+    {
+        TopicBundleScrambleKey = 0x3C;
+        TopicBundleMaxBytes = 1L << 30;
+        ApiHost = "127.0.0.1";
+        ApiPort = 8000;
+        HotFixFolder = "hotfix/";
+        BundleScrambleKey = 0x5A;
+        ZipLegacyCodePage = null;
+        ZipMaxEntries = 100_000;
+        ZipMaxExtractedBytes = 8L << 30;
+        ZipMaxInflationRatio = 2000;
+        DownloadRetryDelay = TimeSpan.FromSeconds(3);
+        DownloadReadTimeout = TimeSpan.FromSeconds(5);
+        DownloadMaxBytes = 8L << 30;
+    }
 }

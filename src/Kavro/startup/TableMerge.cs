@@ -7,7 +7,8 @@ namespace Kavro.Startup;
 /// row whose key exists replaces that row, any other is added, rows the package does not name stay.
 /// Each table is merged in one transaction, so a failure leaves that table as it was; the failure is
 /// logged and reaches the caller. Table names from a package only ever select among the eleven
-/// mergeable tables. Database names are files of the database folder.
+/// mergeable tables. Database names are files of the database folder. The package is only read:
+/// a table it lacks merges nothing and is not created in it.
 /// </summary>
 public static class TableMerge
 {
@@ -29,15 +30,22 @@ public static class TableMerge
         (nameof(AbInfo), update_ab_info_db),
     ];
 
-    /// <summary>The names listed in the package's <c>FixTabs</c> (the table is created there when missing), empty names left out.</summary>
-    public static List<string> get_table_list(string dbfile)
+    /// <summary>
+    /// The names listed in the package's <c>FixTabs</c> in table order, empty names left out (an
+    /// absent name stays: it merges nothing but counts for progress). A package without the table, or
+    /// without the file, lists none.
+    /// </summary>
+    public static List<string?> get_table_list(string dbfile)
     {
         var repo = new DbRepository<FixTabs>();
-        repo.DataService(dbfile);
+        if (!OpenPackage(repo, dbfile))
+        {
+            return [];
+        }
+
         try
         {
-            repo.CreateTable();
-            return [.. repo.Select(r => !string.IsNullOrEmpty(r.tab_name)).Select(r => r.tab_name!)];
+            return [.. repo.Select(r => r.tab_name != string.Empty).Select(r => r.tab_name)];
         }
         finally
         {
@@ -45,64 +53,66 @@ public static class TableMerge
         }
     }
 
-    public static void update_GetSubModel_db(string dbfile) => Merge<GetSubModel>(dbfile, r => r.name != string.Empty);
+    // Opens the package for reading when it holds table T.
+    private static bool OpenPackage<T>(DbRepository<T> repo, string dbfile)
+        where T : new()
+    {
+        if (!repo.DataServiceReadOnly(dbfile))
+        {
+            return false;
+        }
 
-    public static void update_GetStructList_db(string dbfile) => Merge<GetStructList>(dbfile, r => r.nounNo != string.Empty);
+        if (repo.TableExists())
+        {
+            return true;
+        }
 
-    public static void update_GetStructAbList_db(string dbfile) => Merge<GetStructAbList>(dbfile, r => r.id != string.Empty);
+        repo.Close();
+        return false;
+    }
 
-    public static void update_LayserSubModel_db(string dbfile) => Merge<LayserSubModel>(dbfile, r => r.id != string.Empty);
+    public static void update_GetSubModel_db(string dbfile) => Merge<GetSubModel>(dbfile);
 
-    public static void update_ModelRelationModel_db(string dbfile) => Merge<ModelRelationModel>(dbfile, r => r.id >= 0);
+    public static void update_GetStructList_db(string dbfile) => Merge<GetStructList>(dbfile);
 
-    public static void update_RightMenuLayerModel_db(string dbfile) => Merge<RightMenuLayerModel>(dbfile, r => r.layer_id != string.Empty);
+    public static void update_GetStructAbList_db(string dbfile) => Merge<GetStructAbList>(dbfile);
 
-    public static void update_RightMenuModel_db(string dbfile) => Merge<RightMenuModel>(dbfile, r => r.rm_id >= 0);
+    public static void update_LayserSubModel_db(string dbfile) => Merge<LayserSubModel>(dbfile);
 
-    public static void update_SignNewInfo_db(string dbfile) => Merge<SignNewInfo>(dbfile, r => r.id != string.Empty);
+    public static void update_ModelRelationModel_db(string dbfile) => Merge<ModelRelationModel>(dbfile);
 
-    public static void update_GetTextureModelList_db(string dbfile) => Merge<GetTextureModelList>(dbfile, r => r.tex_name != string.Empty);
+    public static void update_RightMenuLayerModel_db(string dbfile) => Merge<RightMenuLayerModel>(dbfile);
 
-    public static void update_noun_no_info_db(string dbfile) => Merge<noun_no_info>(dbfile, r => r.sn_id != string.Empty);
+    public static void update_RightMenuModel_db(string dbfile) => Merge<RightMenuModel>(dbfile);
 
-    public static void update_ab_info_db(string dbfile) => Merge<AbInfo>(dbfile, r => r.ab_name != string.Empty);
+    public static void update_SignNewInfo_db(string dbfile) => Merge<SignNewInfo>(dbfile);
 
-    /// <summary>Merges table <typeparamref name="T"/> of <paramref name="dbfile"/> into "kavroi.db", rows passing <paramref name="take"/> only.</summary>
-    public static void Merge<T>(string dbfile, Func<T, bool> take)
+    public static void update_GetTextureModelList_db(string dbfile) => Merge<GetTextureModelList>(dbfile);
+
+    public static void update_noun_no_info_db(string dbfile) => Merge<noun_no_info>(dbfile);
+
+    public static void update_ab_info_db(string dbfile) => Merge<AbInfo>(dbfile);
+
+    /// <summary>
+    /// Merges table <typeparamref name="T"/> of <paramref name="dbfile"/> into "kavroi.db" in package
+    /// order, taking the rows whose key is a text other than the empty text (an absent key too) or a
+    /// number 0 or greater (see <see cref="DbRepository{T}.MergeRowsOf"/>).
+    /// </summary>
+    public static void Merge<T>(string dbfile)
         where T : new()
     {
         var source = new DbRepository<T>();
-        source.DataService(dbfile);
         try
         {
-            source.CreateTable();
-            var rows = source.Select(take).ToList();
-            if (rows.Count == 0)
+            if (OpenPackage(source, dbfile))
             {
-                return;
+                new DbRepository<T>().MergeRowsOf(source, MainDb);
             }
-
-            var target = new DbRepository<T>();
-            target.DataService(MainDb);
-            try
-            {
-                target.RunInTransaction(() =>
-                {
-                    foreach (var row in rows)
-                    {
-                        target.Upsert(row);
-                    }
-                });
-            }
-            catch (Exception ex)
-            {
-                DebugLog.DebugLogInfo("merge of table " + typeof(T).Name + " from " + dbfile + " failed, the table is unchanged: " + ex.Message);
-                throw;
-            }
-            finally
-            {
-                target.Close();
-            }
+        }
+        catch (Exception ex)
+        {
+            DebugLog.DebugLogInfo("merge of table " + typeof(T).Name + " from " + dbfile + " failed, the table is unchanged: " + ex.Message);
+            throw;
         }
         finally
         {

@@ -40,10 +40,14 @@ public sealed class CommandManager : Component, ICommandMannager
             return;
         }
 
-        ExecutiveCommand(new PlayerCommand());
+        // The push takes the snapshot itself: a command that carried one would take it twice.
+        ExecutiveCommand(new PlayerCommand(isRecord: false));
     }
 
-    /// <summary>Pushes a fresh snapshot of the structures, whatever the command holds.</summary>
+    /// <summary>
+    /// Pushes a fresh snapshot of the structures, whatever the command holds. The row holds exactly
+    /// the snapshot's stream, without the zero bytes a general-purpose blob carries after it.
+    /// </summary>
     public void ExecutiveCommand(BaseCommand command)
     {
         if (CloseCommandCompent)
@@ -51,7 +55,7 @@ public sealed class CommandManager : Component, ICommandMannager
             return;
         }
 
-        var blob = Kavro_DirFiles.Object2Bytes(new SceneModelState());
+        var blob = NrbfWriter.Serialize(new SceneModelState());
         local_db = new DbRepository<CommandList>();
         local_db.DataService(DatabaseName);
         try

@@ -89,22 +89,21 @@ public class PlayerCommand : BaseCommand
             throw new InvalidOperationException("A whole view needs its structures, toolbar and camera records");
         }
 
+        // The host hears the multi-selection mode whether or not a topic is open.
         var engine = SceneModels.instance.Alive();
         var bridge = HostMessageManager.Instance.Alive();
-        if (engine is not null)
+        if (btnState.isMultiBtnUI)
         {
-            if (btnState.isMultiBtnUI)
-            {
-                bridge?.SendMessageToRN(XT_AllButton.MultiSelectionOpen, null, string.Empty);
-                engine.Multi_Selection = true;
-                XT_AllButton.Instance.Alive()?.ShowMultiSelectIcons(on: true);
-            }
-            else
-            {
-                engine.Multi_Selection = false;
-                XT_AllButton.Instance.Alive()?.ShowMultiSelectIcons(on: false);
-                bridge?.SendMessageToRN(XT_AllButton.MultiSelectionClose, null, string.Empty);
-            }
+            bridge?.SendMessageToRN(XT_AllButton.MultiSelectionOpen, null, string.Empty);
+            engine?.Multi_Selection = true;
+            XT_AllButton.Instance.Alive()?.ShowMultiSelectIcons(on: true);
+            XT_TouchContorl.Instance.Alive()?.expPanel.Alive()?.SetActive(true);
+        }
+        else
+        {
+            engine?.Multi_Selection = false;
+            XT_AllButton.Instance.Alive()?.ShowMultiSelectIcons(on: false);
+            bridge?.SendMessageToRN(XT_AllButton.MultiSelectionClose, null, string.Empty);
         }
 
         DebugLog.DebugLogInfo("交互模块赋值");
@@ -161,8 +160,9 @@ public class PlayerCommand : BaseCommand
                 }
             }
         }
-        catch (Exception ex) when (ex is KeyNotFoundException or NullReferenceException)
+        catch (Exception ex)
         {
+            // The structures before the failing one stay applied; the rest keep their state.
             DebugLog.DebugLogInfo("Message  " + ex.Message);
             DebugLog.DebugLogInfo("StackTrace  " + ex.StackTrace);
         }

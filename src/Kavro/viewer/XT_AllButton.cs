@@ -13,6 +13,9 @@ public sealed partial class XT_AllButton : Component
     /// <summary>Multi-select mode is on.</summary>
     public static bool isMultiMode;
 
+    /// <summary>Brush mode is on: the camera input ignores gestures.</summary>
+    public static bool isPrintMode;
+
     /// <summary>Shown while multi-select is on.</summary>
     public SceneObject? openMu;
 
@@ -30,11 +33,16 @@ public sealed partial class XT_AllButton : Component
     {
         Instance = null;
         isMultiMode = false;
+        isPrintMode = false;
     }
 
     protected override void OnCreated() => Instance = this;
 
-    protected override void OnStart() => isMultiMode = false;
+    protected override void OnStart()
+    {
+        isPrintMode = false;
+        isMultiMode = false;
+    }
 
     /// <summary>Makes the search button non-interactive.</summary>
     public void CloseSearch()

@@ -1,17 +1,41 @@
 namespace Kavro.Viewer;
 
 /// <summary>
-/// The camera-input component of the model scenes, on the main camera: it decides each frame
-/// whether the view turns by itself or follows the user's input. This part holds the automatic
-/// 360-degree turn.
+/// The camera input of the model scenes, on the main camera: each frame it decides whether the
+/// view turns by itself or follows the user, and whether the mouse or the fingers of the frame may
+/// move it, and hands them to the gesture rules (<see cref="TouchCtrl"/>). It also keeps its own
+/// mirror of the pose for the view presets.
 /// </summary>
 public sealed partial class XT_MouseFollowRotation : Component
 {
+    public const string StravPlayerScene = "StravPlayer";
+
     /// <summary>
     /// The dispatcher of the active scene. Until a scene creates one it is a detached dispatcher, so
     /// calls through it change nothing on screen instead of failing.
     /// </summary>
-    public static XT_MouseFollowRotation instance = new();
+    public static XT_MouseFollowRotation instance
+    {
+        get => s_instance ??= new XT_MouseFollowRotation();
+        set => s_instance = value;
+    }
+
+    private static XT_MouseFollowRotation? s_instance;
+
+    /// <summary>The gesture rules it drives, on the object "TouchCtrl".</summary>
+    public TouchCtrl? touchCtrl;
+
+    /// <summary>Kind of the last touch input.</summary>
+    public FingerTouchState FingerState = FingerTouchState.NonFingerTouch;
+
+    /// <summary>The camera whose viewport bounds the area where input counts (scene data).</summary>
+    public Camera? uicam;
+
+    /// <summary>The lesson player's scene, where input over the interface still counts.</summary>
+    public bool isStrav;
+
+    /// <summary>A preset is turning the view; input waits until the next press.</summary>
+    public bool isAutoRotation;
 
     /// <summary>The view turns by itself.</summary>
     public bool is_360;
@@ -19,16 +43,42 @@ public sealed partial class XT_MouseFollowRotation : Component
     /// <summary>Degrees of yaw per second while the view turns by itself.</summary>
     public float moveSpeed = 30f;
 
-    /// <summary>Puts the class state back to what a fresh process starts with.</summary>
-    public static void ResetForNewProcess() => instance = new XT_MouseFollowRotation();
+    /// <summary>The distance slider is being dragged; input waits.</summary>
+    public bool disCon;
 
-    protected override void OnCreated() => instance = this;
+    /// <summary>The light two-finger view has hidden layers.</summary>
+    public bool isHideMode;
+
+    /// <summary>The structures as they were before the light view hid layers.</summary>
+    public PlayerCommand? recordState;
+
+    private Camera? _camera;
+
+    /// <summary>Puts the class state back to what a fresh process starts with.</summary>
+    public static void ResetForNewProcess() => s_instance = null;
+
+    /// <summary>The main camera (this component's object); none for the detached dispatcher.</summary>
+    private Camera? OwnCamera => SceneObject is null ? null : (_camera ??= GetComponent<Camera>()).Alive();
+
+    private TouchCtrl? Gestures => touchCtrl.Alive() ?? (touchCtrl = TouchCtrl.instance.Alive());
+
+    protected override void OnCreated()
+    {
+        touchCtrl = SceneObject.Find(TouchCtrl.ObjectName)?.GetComponent<TouchCtrl>();
+        instance = this;
+        PublicClass.currentState = RunState.Playing;
+    }
+
+    protected override void OnStart() => isStrav = Runtime.Current.ActiveScene.Name == StravPlayerScene;
 
     protected override void OnFrame()
     {
-        AutoRotate();
-        StopAutoRotationOnPress();
+        Dispatch();
+        EndLightViewWithItsGesture();
     }
+
+    // Hidden layers must not outlive the scene's input: they come back when the dispatcher stops.
+    protected override void OnDisabled() => EndLightView();
 
     /// <summary>Switches the automatic turn on or off; split mode leaves it as it is.</summary>
     public void To_360()
@@ -41,23 +91,9 @@ public sealed partial class XT_MouseFollowRotation : Component
         is_360 = !is_360;
     }
 
-    private void AutoRotate()
-    {
-        if (!is_360 || Interaction.instance.Alive() is not { } rig)
-        {
-            return;
-        }
+    /// <summary>The distance slider is pressed: input waits until it is released.</summary>
+    public void disDown() => disCon = true;
 
-        rig.x += Runtime.Current.Time.DeltaTime * moveSpeed;
-        rig.RotateOpera(rig.x, rig.y);
-    }
-
-    // A press (the first finger counts as the mouse) takes the view back into the user's hands.
-    private void StopAutoRotationOnPress()
-    {
-        if (Runtime.Current.Input.GetMouseButton(0))
-        {
-            is_360 = false;
-        }
-    }
+    /// <summary>The distance slider is released.</summary>
+    public void disUp() => disCon = false;
 }

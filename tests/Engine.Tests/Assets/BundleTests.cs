@@ -14,51 +14,12 @@ public sealed class BundleTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    /// <summary>A template "Heart": an opaque box, a hidden translucent ball, and a capsule under a rotated, scaled joint.</summary>
-    private static SceneObject MakePrefab()
-    {
-        var root = SceneObject.CreateTemplate("Heart");
-        root.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
-
-        var atrium = SceneObject.CreateTemplate("Atrium");
-        atrium.Transform.SetParent(root.Transform, false);
-        atrium.Transform.LocalPosition = new Vector3(-1, 0.5f, 0);
-        atrium.Layer = 9;
-        atrium.Tag = "Organ";
-        atrium.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(new Vector3(1, 2, 1), "AtriumMesh");
-        var red = new Material("MyShader/Organ", "Muscle") { Color = new Color(0.9f, 0.1f, 0.1f) };
-        red.SetColor("_ChooseColor", Color.Blue);
-        red.SetFloat("_AlphaScale", 0.25f);
-        atrium.AddComponent<MeshRenderer>().SharedMaterial = red;
-        atrium.AddComponent<MeshCollider>();
-
-        var valve = SceneObject.CreateTemplate("Valve");
-        valve.Transform.SetParent(root.Transform, false);
-        valve.Transform.LocalPosition = new Vector3(1, 0, -0.5f);
-        valve.AddComponent<MeshFilter>().Mesh = Mesh.CreateSphere(0.5f, 12, 8, "ValveMesh");
-        valve.AddComponent<MeshRenderer>().SharedMaterial = new Material("Standard", "Glass") { Color = new Color(0.2f, 0.5f, 1, 0.4f), AlphaMode = MaterialAlphaMode.Blend };
-        valve.AddComponent<SphereCollider>().Radius = 0.5f;
-        valve.SetActive(false);
-
-        var joint = SceneObject.CreateTemplate("Joint");
-        joint.Transform.SetParent(root.Transform, false);
-        joint.Transform.LocalEulerAngles = new Vector3(0, 90, 30);
-        joint.Transform.LocalScale = new Vector3(2, 2, 2);
-        var vessel = SceneObject.CreateTemplate("Vessel");
-        vessel.Transform.SetParent(joint.Transform, false);
-        var capsule = vessel.AddComponent<CapsuleCollider>();
-        capsule.Radius = 0.2f;
-        capsule.Height = 1.5f;
-        capsule.Direction = 2;
-        return root;
-    }
-
     private byte[] WriteBundle(string name = "models")
     {
         var texture = new Texture(2, 2, "logo");
         texture.SetPixel(1, 0, Color.Red);
         return new BundleWriter(name)
-            .AddPrefab(MakePrefab())
+            .AddPrefab(SamplePrefabs.Heart())
             .AddTexture("logo", texture)
             .AddText("notes", "Herz ♥")
             .AddDependency("common")
@@ -96,7 +57,7 @@ public sealed class BundleTests : IDisposable
         Assert.Equal(Mesh.CreateBox(new Vector3(1, 2, 1)).Bounds, mesh.Bounds);
         Assert.Equal(24, mesh.VertexCount);
         var muscle = atrium.GetComponent<MeshRenderer>()!.SharedMaterial!;
-        Assert.Equal(("Muscle", "MyShader/Organ", MaterialAlphaMode.Opaque), (muscle.Name, muscle.ShaderName, muscle.AlphaMode));
+        Assert.Equal(("Muscle", "MyShader/Organ", MaterialAlphaMode.Opaque, false), (muscle.Name, muscle.ShaderName, muscle.AlphaMode, muscle.DoubleSided));
         Assert.Equal(new Color(0.9f, 0.1f, 0.1f), muscle.Color);
         Assert.Equal(Color.Blue, muscle.GetColor("_ChooseColor"));
         Assert.Equal(0.25f, muscle.GetFloat("_AlphaScale"));
@@ -106,6 +67,7 @@ public sealed class BundleTests : IDisposable
         Assert.False(valve.ActiveSelf);
         var glass = valve.GetComponent<MeshRenderer>()!.SharedMaterial!;
         Assert.True(glass.IsTranslucent);
+        Assert.True(glass.DoubleSided);
         Assert.Equal(0.4f, glass.Color.A, 5);
         Assert.Equal(0.5f, valve.GetComponent<SphereCollider>()!.Radius);
 
@@ -347,7 +309,9 @@ public sealed class BundleTests : IDisposable
             .AddManifestEntry("loop", ["models", "loop"], "h3")
             .ToBytes();
         var bundle = Bundle.LoadBytes(manifestBytes)!;
-        var manifest = bundle.Get<BundleManifest>(BundleManifest.AssetName)!;
+        // The bundle framework asks the manifest bundle for its asset by this name.
+        Assert.True(bundle.Contains("AssetBundleManifest"));
+        var manifest = bundle.Get<BundleManifest>("AssetBundleManifest")!;
         Assert.Same(bundle.Manifest, manifest);
         Assert.Equal(["common", "shaders", "models", "loop"], manifest.Bundles);
         Assert.Equal(["shaders", "common"], manifest.DependenciesOf("models"));
@@ -364,7 +328,7 @@ public sealed class BundleTests : IDisposable
         var source = Path.Combine(_folder, "source");
         Directory.CreateDirectory(source);
         // A .gltf with its buffer beside it, as other tools write them, and a .glb.
-        var glb = new BundleWriter("x").AddPrefab(MakePrefab()).ToBytes();
+        var glb = new BundleWriter("x").AddPrefab(SamplePrefabs.Heart()).ToBytes();
         var prefabBytes = ExtractFirstPrefab(glb);
         ModelRoot.ParseGLB(new ArraySegment<byte>(prefabBytes)).SaveGLTF(Path.Combine(source, "heart.gltf"));
         File.WriteAllBytes(Path.Combine(source, "copy.glb"), prefabBytes);
@@ -391,7 +355,7 @@ public sealed class BundleTests : IDisposable
         using var runtime = TestScenes.NewRuntime();
         var source = Path.Combine(_folder, "source");
         Directory.CreateDirectory(source);
-        var prefabBytes = ExtractFirstPrefab(new BundleWriter("x").AddPrefab(MakePrefab()).ToBytes());
+        var prefabBytes = ExtractFirstPrefab(new BundleWriter("x").AddPrefab(SamplePrefabs.Heart()).ToBytes());
         ModelRoot.ParseGLB(new ArraySegment<byte>(prefabBytes)).SaveGLTF(Path.Combine(source, "heart.gltf"));
         var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(source, "heart.gltf")))!;
         var buffer = json["buffers"]![0]!;

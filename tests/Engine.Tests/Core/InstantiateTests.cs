@@ -67,4 +67,39 @@ public sealed class InstantiateTests : IDisposable
         Assert.Equal(0, counter.Clicks);
         Assert.Equal(1, outside);
     }
+
+    private sealed class Looper : Component
+    {
+        public int Turns;
+
+        public System.Collections.IEnumerator Loop()
+        {
+            while (true)
+            {
+                Turns++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_copy_of_a_running_object_has_routines_of_its_own()
+    {
+        var original = new SceneObject("looper").AddComponent<Looper>();
+        original.StartRoutine(original.Loop());
+        _runtime.Step();
+
+        var copy = SceneObject.Instantiate(original.SceneObject).GetComponent<Looper>()!;
+        copy.StartRoutine(copy.Loop());
+        // Stopping the original's routines leaves the copy's running, and the other way round.
+        original.StopAllRoutines();
+        var (before, copyBefore) = (original.Turns, copy.Turns);
+        _runtime.Step(3);
+
+        Assert.Equal(before, original.Turns);
+        Assert.Equal(copyBefore + 3, copy.Turns);
+        copy.StopAllRoutines();
+        _runtime.Step();
+        Assert.Equal(copyBefore + 3, copy.Turns);
+    }
 }

@@ -123,4 +123,54 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(0.06f, _runtime.Time.UnscaledTime, 4);
         Assert.Equal(4, _runtime.Time.FrameCount);
     }
+
+    /// <summary>On its enable or disable call, destroys the probe after it and adds a new one.</summary>
+    private sealed class Reshaper : Component
+    {
+        public List<string> Journal = [];
+        public bool OnEnable;
+
+        protected override void OnEnabled() => Reshape(OnEnable);
+
+        protected override void OnDisabled() => Reshape(!OnEnable);
+
+        private void Reshape(bool now)
+        {
+            if (!now)
+            {
+                return;
+            }
+
+            EngineObject.DestroyImmediate(SceneObject.GetComponents<Probe>().First(p => p.Label == "doomed"));
+            SceneObject.AddComponent<Probe>().Journal = Journal;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Components_added_or_destroyed_by_enable_and_disable_calls_are_called_once_each(bool onEnable)
+    {
+        var obj = new SceneObject("shifting");
+        obj.SetActive(false);
+        Add(obj, "first");
+        obj.AddComponent<Reshaper>().Journal = _journal;
+        obj.GetComponent<Reshaper>()!.OnEnable = onEnable;
+        Add(obj, "doomed");
+        Add(obj, "last");
+
+        obj.SetActive(true);
+        if (!onEnable)
+        {
+            _journal.Clear();
+            obj.SetActive(false);
+        }
+
+        // The added probe is woken by its adding (before it has a label); the doomed one, destroyed
+        // before its turn, gets no call on waking and its last calls on going; none gets one twice.
+        string[] expected = onEnable
+            ? ["first.created", "first.enabled", "p.created", "p.enabled", "last.created", "last.enabled"]
+            : ["first.disabled", "doomed.disabled", "doomed.destroyed", "last.disabled"];
+        Assert.Equal(expected, _journal);
+    }
 }

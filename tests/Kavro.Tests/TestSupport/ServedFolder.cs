@@ -8,8 +8,6 @@ namespace Kavro.Tests.TestSupport;
 /// </summary>
 public sealed class ServedFolder : IAsyncDisposable
 {
-    private readonly (TimeSpan Delay, TimeSpan Timeout) _settings = (KavroSettings.DownloadRetryDelay, KavroSettings.DownloadReadTimeout);
-
     private ServedFolder(SystemHarness home, string root, ContentServer server)
     {
         Home = home;
@@ -26,9 +24,10 @@ public sealed class ServedFolder : IAsyncDisposable
 
     public static async Task<ServedFolder> StartAsync()
     {
+        // After the harness, whose process reset puts the settings back to their shipped values.
+        var home = new SystemHarness().UseHomeFolders();
         KavroSettings.DownloadRetryDelay = TimeSpan.FromMilliseconds(20);
         KavroSettings.DownloadReadTimeout = TimeSpan.FromMilliseconds(1500);
-        var home = new SystemHarness().UseHomeFolders();
         var root = home.Root + "/served/";
         Directory.CreateDirectory(root);
         return new ServedFolder(home, root, await ContentServer.StartAsync(root));
@@ -56,7 +55,6 @@ public sealed class ServedFolder : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
-        (KavroSettings.DownloadRetryDelay, KavroSettings.DownloadReadTimeout) = _settings;
         Home.Dispose();
     }
 }

@@ -14,15 +14,15 @@ public sealed class FixedTimeProvider(DateTimeOffset now) : TimeProvider
 
 /// <summary>
 /// A fresh device for one test: a temporary persistent root and data folder, a runtime on a manual
-/// clock with the system's scene catalogue, the invariant culture, and the system's statics reset.
-/// Disposing also puts back the folder paths of <see cref="PublicClass"/> that a test pointed into it.
+/// clock with the system's scene catalogue, the invariant culture, and every static of the system
+/// and the engine as a new process has it (<see cref="KavroProcess.ResetForNewProcess"/>), before
+/// the test and again after it.
 /// </summary>
 public sealed class SystemHarness : IDisposable
 {
     public static readonly DateTimeOffset FixedNow = new(2026, 12, 18, 9, 30, 15, TimeSpan.Zero);
 
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
-    private readonly (string File, string Temp, string Db) _paths = (PublicClass.filePath, PublicClass.tempPath, PublicClass.kavro_db_path);
 
     public SystemHarness(int memoryMB = 4096, SceneCatalog? scenes = null)
     {
@@ -33,7 +33,7 @@ public sealed class SystemHarness : IDisposable
         Directory.CreateDirectory(Data);
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Clock = new FixedTimeProvider(FixedNow);
-        ResetStatics();
+        KavroProcess.ResetForNewProcess();
         Runtime = new Runtime(new RuntimeOptions
         {
             Clock = new ManualClock(),
@@ -111,13 +111,10 @@ public sealed class SystemHarness : IDisposable
         return this;
     }
 
-    private static void ResetStatics() => ProcessStatics.Reset();
-
     public void Dispose()
     {
         Runtime.Dispose();
-        ResetStatics();
-        (PublicClass.filePath, PublicClass.tempPath, PublicClass.kavro_db_path) = _paths;
+        KavroProcess.ResetForNewProcess();
         CultureInfo.CurrentCulture = _culture;
         try
         {

@@ -33,7 +33,6 @@ public sealed class PPTControllerTests
         Assert.Equal([true], toolbar.Calls);
         Assert.True(top.ActiveSelf);
         Assert.False(panel.ActiveSelf);
-        PPTController.Instance = null;
     }
 
     [Fact]
@@ -53,6 +52,5 @@ public sealed class PPTControllerTests
 
         EngineObject.DestroyImmediate(element.SceneObject);
         ModelController.addAction(RecordAction.Hide, ""); // an element of an unloaded scene records nothing
-        ModelController.instance = null;
     }
 }

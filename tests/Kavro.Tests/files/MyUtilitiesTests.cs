@@ -6,13 +6,7 @@ public sealed class MyUtilitiesTests : IDisposable
 {
     private readonly SystemHarness _h = new();
 
-    public MyUtilitiesTests() => MyUtilities.ResetForNewProcess();
-
-    public void Dispose()
-    {
-        MyUtilities.ResetForNewProcess();
-        _h.Dispose();
-    }
+    public void Dispose() => _h.Dispose();
 
     private Runtime R => _h.Runtime;
 

@@ -4,6 +4,14 @@ namespace Kavro.Tests.Files;
 
 public class NrbfTests
 {
+    // Registered per test: a reset for a new process forgets registrations made by earlier tests.
+    public NrbfTests()
+    {
+        NrbfTypes.Register<Pair>();
+        NrbfTypes.Register<Shapes>();
+        NrbfTypes.Register<Point>();
+    }
+
     // ---- byte layouts worked out from the record format -------------------------------------
 
     private static byte[] Int32(int v) => BitConverter.GetBytes(v);
@@ -115,6 +123,67 @@ public class NrbfTests
     }
 
     [Fact]
+    public void A_view_snapshot_is_its_dictionary_class_a_comparer_and_key_value_pairs_written_in_place()
+    {
+        const string Core = NrbfTypes.CoreLibraryName;
+        const string Dict = "System.Collections.Generic.Dictionary`2[[System.String, " + Core + "],[modelState, " + Lib + "]]";
+        const string Comparer = "System.Collections.Generic.GenericEqualityComparer`1[[System.String, " + Core + "]]";
+        const string PairOf = "System.Collections.Generic.KeyValuePair`2[[System.String, " + Core + "],[modelState, " + Lib + "]]";
+        var single = (float f) => BitConverter.GetBytes(f);
+        var zeros = new byte[12];
+        var state = (SceneModelState)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(typeof(SceneModelState));
+        state.SceneModelStateDict = new()
+        {
+            ["a"] = new modelState { isActive = true, position = new vector3(1, 2, 3) },
+            ["b"] = new modelState { isFade = true },
+        };
+
+        var expected = Cat(
+            Header(),
+            (byte)12, 2, Lib,
+            (byte)5, 1, "SceneModelState", 1, "SceneModelStateDict", (byte)3, Dict, 2,
+            (byte)9, 3,
+            (byte)4, 3, Dict, 4, "Version", "Comparer", "HashSize", "KeyValuePairs",
+            (byte)0, (byte)3, (byte)0, (byte)3, (byte)8, Comparer, (byte)8, PairOf + "[]",
+            2, (byte)9, 4, 3, (byte)9, 5, // Version 2, comparer by reference, 3 buckets, the pairs by reference
+            (byte)4, 4, Comparer, 0,
+            (byte)7, 5, (byte)0, 1, 2, (byte)3, PairOf,
+            (byte)4, 6, PairOf, 2, "key", "value", (byte)1, (byte)4, "modelState", 2,
+            (byte)6, 7, "a", (byte)9, 8,
+            (byte)1, 9, 6, (byte)6, 10, "b", (byte)9, 11,
+            (byte)5, 8, "modelState", 6, "isFade", "isActive", "isSeleted", "position", "isSignShow", "Boxposition",
+            (byte)0, (byte)0, (byte)0, (byte)4, (byte)0, (byte)4, (byte)1, (byte)1, (byte)1, "vector3", 2, (byte)1, "vector3", 2, 2,
+            (byte)0, (byte)1, (byte)0,
+            (byte)5, 12, "vector3", 3, "x", "y", "z", (byte)0, (byte)0, (byte)0, (byte)11, (byte)11, (byte)11, 2, single(1), single(2), single(3),
+            (byte)0, (byte)1, 13, 12, zeros,
+            (byte)1, 11, 8, (byte)1, (byte)0, (byte)0, (byte)1, 14, 12, zeros, (byte)0, (byte)1, 15, 12, zeros,
+            (byte)11);
+
+        Assert.Equal(expected, NrbfWriter.Serialize(state));
+
+        // The comparer of a second dictionary with the same key type names the first one's class by
+        // id: its name stands in the member types of both dictionaries and in one comparer record.
+        var buttons = (SceneBtnState)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(typeof(SceneBtnState));
+        buttons.rightIndexUIFlags = new() { [1] = true };
+        buttons.rightIndexUIIndexs = new() { [2] = 3 };
+        var back = NrbfReader.Read<SceneBtnState>(NrbfWriter.Serialize(buttons))!;
+        Assert.Equal((true, 3), (back.rightIndexUIFlags![1], back.rightIndexUIIndexs![2]));
+        Assert.Equal(3, Occurrences(NrbfWriter.Serialize(buttons), Encoding.UTF8.GetBytes("GenericEqualityComparer`1[[System.Int32")));
+    }
+
+    private static int Occurrences(byte[] haystack, byte[] needle)
+    {
+        var count = 0;
+        for (var at = haystack.AsSpan().IndexOf(needle); at >= 0; count++)
+        {
+            var next = haystack.AsSpan(at + 1).IndexOf(needle);
+            at = next < 0 ? -1 : at + 1 + next;
+        }
+
+        return count;
+    }
+
+    [Fact]
     public void Written_graphs_decode_back_to_equal_values()
     {
         var list = new List<Download_info>
@@ -217,8 +286,6 @@ public class NrbfTests
 
     public sealed class Pair
     {
-        static Pair() => NrbfTypes.Register<Pair>();
-
         public vector3 at;
         public Pair? next;
         public float[]? w;
@@ -233,12 +300,6 @@ public class NrbfTests
 
     public sealed class Shapes
     {
-        static Shapes()
-        {
-            NrbfTypes.Register<Shapes>();
-            NrbfTypes.Register<Point>();
-        }
-
         public bool flag;
         public int count;
         public long big;

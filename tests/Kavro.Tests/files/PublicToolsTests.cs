@@ -133,20 +133,13 @@ public class PublicToolsTests
     [Fact]
     public void Listed_bundles_count_their_low_quality_form_at_POOL()
     {
-        var before = PublicClass.Quality;
-        try
-        {
-            PublicClass.Quality = Run_Quality.POOL;
-            Assert.True(PublicTools.isTargetInSourceList("s_heart", "heart, lung", ',', ""));
-            Assert.True(PublicTools.isTargetInSourceList("lung", "heart, lung", ',', ""));
-            PublicClass.Quality = Run_Quality.GOOD;
-            Assert.False(PublicTools.isTargetInSourceList("s_heart", "heart, lung", ',', ""));
-            Assert.True(PublicTools.isTargetInSourceList("lung", "heart| lung.ab", '|', ".ab"));
-        }
-        finally
-        {
-            PublicClass.Quality = before;
-        }
+        using var h = new SystemHarness();
+        PublicClass.Quality = Run_Quality.POOL;
+        Assert.True(PublicTools.isTargetInSourceList("s_heart", "heart, lung", ',', ""));
+        Assert.True(PublicTools.isTargetInSourceList("lung", "heart, lung", ',', ""));
+        PublicClass.Quality = Run_Quality.GOOD;
+        Assert.False(PublicTools.isTargetInSourceList("s_heart", "heart, lung", ',', ""));
+        Assert.True(PublicTools.isTargetInSourceList("lung", "heart| lung.ab", '|', ".ab"));
     }
 
     [Fact]

@@ -6,11 +6,7 @@ public sealed class GestureAndBundleCommandTests : IDisposable
 
     public GestureAndBundleCommandTests() => Directory.CreateDirectory(_root);
 
-    public void Dispose()
-    {
-        HostMessageManager.ResetForNewProcess();
-        Directory.Delete(_root, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(_root, recursive: true);
 
     private (int Exit, string Out, string Err) Kavro(string? script, params string[] args)
     {

@@ -8,7 +8,6 @@ public sealed class KavroRunTests : IDisposable
 
     public void Dispose()
     {
-        HostMessageManager.ResetForNewProcess();
         try
         {
             Directory.Delete(_root, recursive: true);

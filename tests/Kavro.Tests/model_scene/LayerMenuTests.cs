@@ -1,11 +1,10 @@
+using static Kavro.Tests.model_scene.LayerMenuData;
+
 namespace Kavro.Tests.model_scene;
 
 public sealed class LayerMenuTests : IDisposable
 {
     private const string Topic = "LAYERED";
-
-    // Icons told apart by their sizes.
-    private static readonly string AddIcon = Png(3), RemoveIcon = Png(4), NormalIcon = Png(5), DisableIcon = Png(6);
 
     private readonly TopicFixture _topic = new(structures: 8);
     private readonly RightMenuManager _menu;
@@ -233,54 +232,5 @@ public sealed class LayerMenuTests : IDisposable
         Assert.Empty(_menu.Transform.Children);
         Assert.Null(_menu.local_db);
         Assert.Equal("other.db", _menu.db_name);
-    }
-
-    private static string Png(int size) => Convert.ToBase64String(new Texture(size, size).ToPng());
-
-    private static void WriteGroups(params (int Id, string Name, string AddIcon)[] groups)
-    {
-        var db = new DbRepository<RightMenuModel>();
-        db.DataService(SceneModels.MainDatabase);
-        db.DropTable();
-        db.CreateTable();
-        foreach (var (id, name, add) in groups)
-        {
-            db.Insert(new RightMenuModel
-            {
-                rm_id = id,
-                rm_name = name,
-                add_img = add,
-                remove_img = RemoveIcon,
-                normal_img = NormalIcon,
-                disable_img = DisableIcon,
-            });
-        }
-
-        db.Close();
-    }
-
-    /// <summary>Layers as (group, number, structures "sN ..."), "missing" naming a structure the topic lacks.</summary>
-    private static void WriteLayers(params (int Group, int Layer, string Structures)[] layers)
-    {
-        var layerDb = new DbRepository<RightMenuLayerModel>();
-        var structureDb = new DbRepository<LayserSubModel>();
-        layerDb.DataService(SceneModels.MainDatabase);
-        structureDb.DataService(SceneModels.MainDatabase);
-        layerDb.CreateTable();
-        structureDb.CreateTable();
-        var row = 0;
-        foreach (var (group, number, structures) in layers)
-        {
-            var layerId = $"L{group}_{number}";
-            layerDb.Insert(new RightMenuLayerModel { layer_id = layerId, layer = number, rm_id = group });
-            foreach (var s in structures.Split(' '))
-            {
-                var name = s == "missing" ? "not_in_topic" : TopicFixture.Name(int.Parse(s[1..]));
-                structureDb.Insert(new LayserSubModel { id = (row++).ToString(), layer_id = layerId, sm_Name = name });
-            }
-        }
-
-        layerDb.Close();
-        structureDb.Close();
     }
 }

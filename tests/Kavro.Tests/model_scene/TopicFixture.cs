@@ -5,13 +5,15 @@ namespace Kavro.Tests.model_scene;
 
 /// <summary>
 /// A loaded topic as the model loaders leave it: structures under a model root, indexed in the
-/// application's registries, a topic row in "kavroi.db", and the orbit camera rig.
+/// application's registries, a topic row in "kavroi.db", and the orbit camera rig. With
+/// <c>viewer</c> the rig comes with the whole viewer of the scene kit, the structures carry mesh
+/// colliders for picking, and the host bridge stands ready.
 /// </summary>
 public sealed class TopicFixture : IDisposable
 {
     public const string TopicNo = "SA0101047";
 
-    public TopicFixture(int structures = 6, Func<int, float>? code = null, bool withUndoStack = true)
+    public TopicFixture(int structures = 6, Func<int, float>? code = null, bool withUndoStack = true, bool viewer = false, string rmList = "")
     {
         Harness = new SystemHarness();
         PublicClass.InitStaticData();
@@ -20,7 +22,17 @@ public sealed class TopicFixture : IDisposable
         Translucent = new Material("Standard", "translucent") { AlphaMode = MaterialAlphaMode.Blend };
         Highlight = new Material("Standard", "highlight");
 
-        Rig = OrbitRigBuilder.Build();
+        if (viewer)
+        {
+            new SceneObject(HostSettings.BridgeObjectName).AddComponent<HostMessageManager>();
+            Viewer = ViewerSceneKit.Build();
+            Rig = Viewer.Rig;
+        }
+        else
+        {
+            Rig = OrbitRigBuilder.Build();
+        }
+
         Camera = Rig.Camera!;
         if (withUndoStack)
         {
@@ -29,7 +41,6 @@ public sealed class TopicFixture : IDisposable
 
         Root = new SceneObject("ModelRoot");
         PublicClass.Transform_parent = Root.Transform;
-        PublicClass.AllModels = [];
         PublicClass.id_model_dic = [];
         PublicClass.infoDic = [];
         var codes = new JsonObject();
@@ -39,7 +50,13 @@ public sealed class TopicFixture : IDisposable
             var obj = new SceneObject(name + "(Clone)");
             obj.Transform.SetParent(Root.Transform, false);
             obj.Transform.LocalPosition = new Vector3(i, 0, 0);
-            obj.AddComponent<MeshFilter>().Mesh = Cube();
+            var mesh = Cube();
+            obj.AddComponent<MeshFilter>().Mesh = mesh;
+            if (viewer)
+            {
+                obj.AddComponent<MeshCollider>().SharedMesh = mesh;
+            }
+
             obj.AddComponent<MeshRenderer>().SharedMaterial = Normal;
             var model = obj.AddComponent<Model>();
             model.normalMat = Normal;
@@ -51,7 +68,7 @@ public sealed class TopicFixture : IDisposable
             codes[name] = code?.Invoke(i) ?? 1;
         }
 
-        WriteTopic(TopicNo, codes.ToJsonString());
+        WriteTopic(TopicNo, codes.ToJsonString(), rmList);
         Harness.Runtime.Step();
     }
 
@@ -62,6 +79,9 @@ public sealed class TopicFixture : IDisposable
     public SceneObject Root { get; }
 
     public Interaction Rig { get; }
+
+    /// <summary>The viewer of the scene kit, when the fixture was made with it.</summary>
+    public ViewerSceneKit.Parts? Viewer { get; }
 
     public Camera Camera { get; }
 
@@ -100,15 +120,5 @@ public sealed class TopicFixture : IDisposable
 
     public static Mesh Cube() => Mesh.CreateBox(Vector3.One, "cube");
 
-    public void Dispose()
-    {
-        SceneModels.instance = null;
-        CommandManager.instance = null;
-        ModelController.instance = null;
-        PublicClass.AllModels = [];
-        PublicClass.id_model_dic = null;
-        PublicClass.infoDic = null;
-        PublicClass.Transform_parent = null;
-        Harness.Dispose();
-    }
+    public void Dispose() => Harness.Dispose();
 }

@@ -10,11 +10,7 @@ public sealed class PointerAdapterTests : IDisposable
 
     public PointerAdapterTests() => _canvas = UiFactory.CreateCanvas("Canvas");
 
-    public void Dispose()
-    {
-        MyUtilities.ResetForNewProcess();
-        _h.Dispose();
-    }
+    public void Dispose() => _h.Dispose();
 
     private Runtime R => _h.Runtime;
 

@@ -39,9 +39,9 @@ public class DbRepositoryTests
             columns.QueryScalars<string>("select type from pragma_table_info(?)", nameof(CommonAssetLib)).Select(t => t.ToLowerInvariant()));
         columns.Close();
 
-        // A NULL cell leaves the property at its default, the empty text.
+        // A NULL cell reads as none, told apart from the empty text.
         var b = repo.SelectOne(r => r.id == 2)!;
-        Assert.Equal(("b", ""), (b.ab_name, b.url));
+        Assert.Equal(("b", null, ""), (b.ab_name, b.url, b.version));
 
         repo.Update(new CommonAssetLib { id = 2, ab_name = "b2" });
         repo.Update(new CommonAssetLib { id = 99, ab_name = "none" }); // no such row: no change, no error
@@ -89,6 +89,26 @@ public class DbRepositoryTests
         repo.CreateTable();
         repo.Update(new GetSubModel { name = "heart", enName = "Heart", chName = "心脏" });
         Assert.Equal("Heart", repo.SelectOne(r => r.name == "heart")!.enName);
+        repo.Close();
+    }
+
+    [Fact]
+    public void A_database_another_connection_holds_locked_fails_as_busy()
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        var repo = new DbRepository<AbInfo>();
+        repo.DataService("kavroi.db");
+        repo.CreateTable();
+
+        var other = new SQLiteConnection(home.HomeRoot + "db/kavroi.db");
+        other.Execute("begin exclusive");
+        var busy = Assert.Throws<DbRepositoryException>(() => repo.Insert(new AbInfo { ab_name = "a" }));
+        Assert.Contains("locked", busy.Message, StringComparison.OrdinalIgnoreCase);
+        other.Execute("rollback");
+        other.Close();
+
+        repo.Insert(new AbInfo { ab_name = "a" });
+        Assert.Equal(0.1, DbRepository<AbInfo>.BusyTimeout.TotalSeconds);
         repo.Close();
     }
 

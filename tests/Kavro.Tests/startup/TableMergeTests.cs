@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Security.Cryptography;
 using Kavro.Tests.TestSupport;
 using SQLite;
 
@@ -98,6 +99,107 @@ public class TableMergeTests
     }
 
     [Fact]
+    public void A_package_is_only_read_the_tables_it_lacks_are_not_made_in_it()
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        foreach (var (name, _) in TableMerge.Tables)
+        {
+            CreateNamed(name, "kavroi.db");
+        }
+
+        Fill("temp.db", new GetSubModel { name = "heart", enName = "Heart" });
+        Fill("temp.db", new AbInfo { ab_name = "A", submodel_list = "heart" });
+        var package = home.HomeRoot + "db/temp.db";
+        var before = SHA256.HashData(File.ReadAllBytes(package));
+
+        Run(TableMerge.merge_package_db(0, 1, null), [], out _);
+        TableMerge.update_RightMenuModel_db("temp.db");
+
+        Assert.Equal(before, SHA256.HashData(File.ReadAllBytes(package)));
+        Assert.Equal("Heart", Assert.Single(All<GetSubModel>("kavroi.db")).enName);
+        Assert.Equal("heart", Assert.Single(All<AbInfo>("kavroi.db")).submodel_list);
+        var raw = new SQLiteConnection(package, SQLiteOpenFlags.ReadOnly);
+        Assert.Equal(["AbInfo", "GetSubModel"], raw.QueryScalars<string>("select name from sqlite_master where type = 'table' order by name"));
+        raw.Close();
+    }
+
+    [Fact]
+    public void Rows_with_absent_keys_and_cells_merge_and_absent_table_names_count_for_progress()
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+
+        // Neither table declares its key NOT NULL, so rows may carry an absent key.
+        var main = new SQLiteConnection(home.HomeRoot + "db/kavroi.db");
+        main.Execute("create table GetSubModel (name varchar primary key, enName varchar, description varchar, submodelId varchar, chName varchar, partitionName varchar)");
+        main.Execute("insert into GetSubModel (name, enName) values ('heart', 'old')");
+        main.Close();
+        var package = new SQLiteConnection(home.HomeRoot + "db/temp.db");
+        package.Execute("create table FixTabs (tab_name varchar primary key)");
+        package.Execute("insert into FixTabs values ('GetSubModel'), (null)");
+        package.Execute("create table GetSubModel (name varchar primary key, enName varchar, description varchar, submodelId varchar, chName varchar, partitionName varchar)");
+        package.Execute("insert into GetSubModel (name, enName, chName) values (null, 'nameless', '无'), ('heart', null, '心'), ('', 'skipped', '')");
+        package.Close();
+
+        Assert.Equal(["GetSubModel", null], TableMerge.get_table_list("temp.db"));
+        var progress = new List<float>();
+        var routine = TableMerge.merge_package_db(0, 1, progress.Add);
+        Assert.True(routine.MoveNext());
+        Assert.Equal([0.5f], progress);
+        Assert.True(routine.MoveNext());
+        Assert.False(routine.MoveNext());
+        Assert.Equal([0.5f, 1f], progress);
+
+        // A second merge of the same package finds the nameless row again instead of adding another.
+        TableMerge.update_GetSubModel_db("temp.db");
+        var rows = All<GetSubModel>("kavroi.db").OrderBy(r => r.name).ToList();
+        Assert.Equal([(null, "nameless", "无", null), ("heart", null, "心", null)],
+            rows.Select(r => (r.name, r.enName, r.chName, r.description)));
+    }
+
+    [Theory]
+    [InlineData("nounNo varchar primary key")] // the key as declared: merged in one statement
+    [InlineData("nounNo varchar")] // a shipped table that never declared its key: matched row by row
+    public void Package_cells_merge_as_the_record_reads_them_whatever_the_main_table_declares(string keyColumn)
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        var main = new SQLiteConnection(home.HomeRoot + "db/kavroi.db");
+        main.Execute("create table GetStructList (" + keyColumn + ", camPos varchar, camParentRot varchar, camParentPos varchar, nounName varchar, rm_list varchar, collection_b varchar, nounType varchar, submodelList varchar, shipped varchar)");
+        main.Execute("insert into GetStructList (nounNo, nounName, submodelList, shipped) values ('A', 'old', '{}', 'kept')");
+        main.Close();
+
+        // The package lacks two columns and stores a number where a text belongs.
+        var package = new SQLiteConnection(home.HomeRoot + "db/temp.db");
+        package.Execute("create table GetStructList (nounNo varchar primary key, nounName varchar, nounType varchar, camPos varchar, camParentRot varchar, camParentPos varchar, rm_list varchar)");
+        package.Execute("insert into GetStructList (nounNo, nounName, nounType) values ('A', 'new', 7), ('B', null, ''), ('', 'skipped', '')");
+        package.Close();
+
+        TableMerge.update_GetStructList_db("temp.db");
+        TableMerge.update_GetStructList_db("temp.db");
+
+        var rows = All<GetStructList>("kavroi.db").OrderBy(r => r.nounNo).ToList();
+        Assert.Equal([("A", "new", "7", "", ""), ("B", null, "", "", "")],
+            rows.Select(r => (r.nounNo, r.nounName, r.nounType, r.submodelList, r.collection_b)));
+        main = new SQLiteConnection(home.HomeRoot + "db/kavroi.db");
+        Assert.Equal("kept", main.ExecuteScalar<string>("select shipped from GetStructList where nounNo = 'A'"));
+        Assert.Equal("text", main.ExecuteScalar<string>("select typeof(nounType) from GetStructList where nounNo = 'A'"));
+        main.Close();
+    }
+
+    [Fact]
+    public void An_absent_key_meets_a_main_table_that_requires_one_as_a_failure_of_that_table()
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        Fill("kavroi.db", new AbInfo { ab_name = "A", submodel_list = "old" });
+        var package = new SQLiteConnection(home.HomeRoot + "db/temp.db");
+        package.Execute("create table AbInfo (ab_name varchar primary key, submodel_list varchar)");
+        package.Execute("insert into AbInfo values ('A', 'new'), (null, 'x')");
+        package.Close();
+
+        Assert.ThrowsAny<Exception>(() => TableMerge.update_ab_info_db("temp.db"));
+        Assert.Equal("old", Assert.Single(All<AbInfo>("kavroi.db")).submodel_list);
+    }
+
+    [Fact]
     public void A_failing_table_is_left_as_it_was_and_the_failure_is_logged_and_raised()
     {
         using var home = new SystemHarness().UseHomeFolders();
@@ -116,10 +218,15 @@ public class TableMergeTests
         Assert.Equal([("A", "old a")], All<GetStructList>("kavroi.db").Select(r => (r.nounNo, r.nounName)));
         Assert.Contains("merge of table GetStructList from temp.db failed", home.LogText, StringComparison.Ordinal);
 
-        // A table that the main database lacks is an error too; the package table is made empty instead.
+        // A table that the main database lacks is an error too; one that the package lacks merges nothing.
         Fill("temp.db", new SignNewInfo { id = "1" });
+        var package = home.HomeRoot + "db/temp.db";
+        var before = SHA256.HashData(File.ReadAllBytes(package));
         Assert.ThrowsAny<Exception>(() => TableMerge.update_SignNewInfo_db("temp.db"));
+        Assert.Equal(before, SHA256.HashData(File.ReadAllBytes(package)));
         TableMerge.update_noun_no_info_db("temp.db");
+        TableMerge.update_noun_no_info_db("missing.db");
+        Assert.False(File.Exists(home.HomeRoot + "db/missing.db"));
     }
 
     [Fact]

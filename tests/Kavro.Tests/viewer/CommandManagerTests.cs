@@ -159,15 +159,110 @@ public sealed class CommandManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, "MultiSelectionOpen")]
+    [InlineData(false, "MultiSelectionClose")]
+    public void A_whole_view_tells_the_host_its_multi_selection_mode_also_without_an_engine(bool multi, string expected)
+    {
+        new SceneObject(HostSettings.BridgeObjectName).AddComponent<HostMessageManager>();
+        var view = new PlayerCommand(new SceneModelState(), new SceneBtnState { isMultiBtnUI = multi }, new CameraParams { distance = -4 });
+        SceneModels.instance = null;
+
+        view.ReadBookMark();
+
+        Assert.Single(_topic.Harness.Sent, s => s.Contains("\"MultiSelection", StringComparison.Ordinal));
+        Assert.Contains(_topic.Harness.Sent, s => s.Contains("\"" + expected + "\"", StringComparison.Ordinal));
+        Assert.Equal(-4f, _topic.Camera.Transform.LocalPosition.Z);
+    }
+
+    [Fact]
+    public void A_failure_while_a_whole_view_is_applied_is_logged_and_ends_it_there()
+    {
+        new SceneObject(HostSettings.BridgeObjectName).AddComponent<HostMessageManager>();
+        _engine.ChooseModel(_topic.Structure(1));
+        var view = new PlayerCommand(isRecord: true);
+        _engine.ResetAllModels(false);
+        _topic.Structure(2).BecomeHide();
+        _topic.Runtime.Platform.Host.MessageReceived += text =>
+        {
+            if (text.Contains("\"model\"", StringComparison.Ordinal))
+            {
+                throw new InvalidOperationException("the host refused the structure's texts");
+            }
+        };
+
+        view.ReadBookMark();
+
+        Assert.Contains("Message  the host refused the structure's texts", _topic.Harness.LogText);
+        Assert.Contains("StackTrace  ", _topic.Harness.LogText);
+        Assert.Equal("oo-o", Visible); // structure 2 was not reached and stays hidden
+    }
+
+    [Fact]
+    public void An_undo_record_of_a_3000_structure_topic_holds_exactly_its_snapshot_and_restores_it()
+    {
+        using var topic = new TopicFixture(structures: 3000);
+        var engine = topic.OpenTopic();
+        var undo = topic.Undo!;
+        for (var i = 0; i < 3000; i += 3)
+        {
+            topic.Structure(i).BecomeHide();
+        }
+
+        for (var i = 1; i < 3000; i += 7)
+        {
+            topic.Structure(i).BecomeTranslucent();
+        }
+
+        var before = Looks();
+        var snapshot = NrbfWriter.Serialize(new SceneModelState());
+        undo.RecordModelStata();
+
+        var db = new DbRepository<CommandList>();
+        db.DataService(CommandManager.DatabaseName);
+        var stored = Assert.Single(db.Select(_ => true)).modelInfo!;
+        db.Close();
+        Assert.Equal(snapshot, stored);
+        var back = Kavro_DirFiles.Bytes2Object<SceneModelState>(stored)!;
+        Assert.Equal(3000, back.SceneModelStateDict!.Count);
+        Assert.Equal(1234f, back.SceneModelStateDict[TopicFixture.Name(1234)].position.x);
+
+        engine.ResetAllModels(false);
+        undo.indexId = 1; // the reset emptied the stack; put the record back on it
+        db.DataService(CommandManager.DatabaseName);
+        db.Insert(new CommandList { id = 1, modelInfo = stored });
+        db.Close();
+        undo.RevocationCommand();
+        Assert.Equal(before, Looks());
+
+        string Looks() => string.Concat(PublicClass.AllModels.Select(m => !m.isActive ? "-" : m.isTranslucent ? "t" : "o"));
+    }
+
+    [Theory]
     [InlineData("abc", "61_62_63")]
     [InlineData("", "")]
     [InlineData("骨a", "9AA8_61")]
     [InlineData("\n", "A")]
+    [InlineData("肱骨", "80B1_9AA8")]
+    [InlineData("\uD83D\uDE00", "D83D_DE00")] // a character beyond the first plane is two code units
     public void Texts_travel_as_hexadecimal_and_back(string text, string hex)
     {
         Assert.Equal(hex, HexText.ToSixteen(text));
         Assert.Equal(text, HexText.ToMyString(hex));
+        Assert.Equal(hex, XT_TouchContorl.ToSixteen(text)); // the copies the components carry
+        Assert.Equal(text, XT_TouchContorl.ToMyString(hex));
     }
+
+    [Theory]
+    [InlineData("61_zz")]
+    [InlineData("_61")]
+    [InlineData("61__62")]
+    [InlineData("-1")]
+    public void A_part_that_is_not_hexadecimal_is_a_format_error(string hex) =>
+        Assert.Throws<FormatException>(() => HexText.ToMyString(hex));
+
+    [Fact]
+    public void A_value_wider_than_a_code_unit_keeps_its_low_sixteen_bits() =>
+        Assert.Equal("a", HexText.ToMyString("10061"));
 
     [Fact]
     public void Snapshot_records_round_trip_through_the_binary_form_with_trailing_zeros()

@@ -38,9 +38,8 @@ public sealed class EventSystem : IFrameSystem
     private readonly HashSet<int> _seen = [];
     private readonly List<int> _mouseButtons = [];
     private readonly List<int> _gone = [];
-    private readonly List<Graphic> _graphics = [];
+    private readonly List<SceneObject> _chain = [];
     private UiEventData? _updateSelectedData;
-    private Action<IUpdateSelectedTarget>? _sendUpdateSelected;
 
     /// <summary>
     /// The mouse that fingers drive (it sits where the first finger lifted) is no pointer of its own:
@@ -93,12 +92,11 @@ public sealed class EventSystem : IFrameSystem
     /// </summary>
     private PointerHit FindUiHits(Vector2 screenPoint, List<PointerHit>? all)
     {
-        var canvases = UiRegistry.Of(Runtime).RootCanvasesInDrawOrder();
-        var graphics = _graphics;
+        var registry = UiRegistry.Of(Runtime);
+        var canvases = registry.RootCanvasesInDrawOrder();
         for (var ci = canvases.Count - 1; ci >= 0; ci--)
         {
-            graphics.Clear();
-            UiRegistry.CollectGraphics(canvases[ci].Transform, graphics);
+            var graphics = registry.GraphicsOf(canvases[ci]);
             for (var gi = graphics.Count - 1; gi >= 0; gi--)
             {
                 var g = graphics[gi];
@@ -136,19 +134,23 @@ public sealed class EventSystem : IFrameSystem
         var data = new UiEventData(this);
         var old = SelectedObject;
         SelectedObject = null;
-        Execute<IDeselectTarget>(old, t => t.OnDeselect(data));
+        Execute<IDeselectTarget, UiEventData>(old, data, static (t, d) => t.OnDeselect(d));
         SelectedObject = obj;
-        Execute<ISelectTarget>(obj, t => t.OnSelect(data));
+        Execute<ISelectTarget, UiEventData>(obj, data, static (t, d) => t.OnSelect(d));
     }
 
-    void IFrameSystem.BeforeFrameCalls()
+    FramePhase IFrameSystem.Phase => FramePhase.BeforeFrameCalls;
+
+    int IFrameSystem.Order => FrameOrder.PointerEvents;
+
+    void IFrameSystem.Step(Runtime runtime, FrameTime time)
     {
+        _runtime ??= runtime;
         if (!Enabled)
         {
             return;
         }
 
-        var runtime = Runtime;
         if (SelectedObject is { } s && (!s.IsAlive() || !s.ActiveInHierarchy))
         {
             SelectedObject = null;
@@ -161,11 +163,12 @@ public sealed class EventSystem : IFrameSystem
         var seen = _seen;
         mouseButtons.Clear();
         seen.Clear();
-        if (input.TouchCount > 0)
+        var touches = input.Touches;
+        if (touches.Count > 0)
         {
-            foreach (var touch in input.Touches)
+            for (var i = 0; i < touches.Count; i++)
             {
-                seen.Add(touch.FingerId);
+                seen.Add(touches[i].FingerId);
             }
 
             _touchedAt = input.Touches[0].Position;
@@ -206,10 +209,11 @@ public sealed class EventSystem : IFrameSystem
             _pointers.Remove(id);
         }
 
-        if (input.TouchCount > 0)
+        if (touches.Count > 0)
         {
-            foreach (var touch in input.Touches)
+            for (var i = 0; i < touches.Count; i++)
             {
+                var touch = touches[i];
                 var pressed = touch.Phase == TouchPhase.Began;
                 var released = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
                 ProcessPointer(touch.FingerId, PointerButton.Left, touch.Position, touch.DeltaPosition, pressed, released, Vector2.Zero, isTouch: true);
@@ -231,7 +235,7 @@ public sealed class EventSystem : IFrameSystem
         {
             var data = _updateSelectedData ??= new UiEventData(this);
             data.Used = false;
-            Execute(SelectedObject, _sendUpdateSelected ??= t => t.OnUpdateSelected(_updateSelectedData!));
+            Execute<IUpdateSelectedTarget, UiEventData>(SelectedObject, data, static (t, d) => t.OnUpdateSelected(d));
         }
     }
 
@@ -284,7 +288,7 @@ public sealed class EventSystem : IFrameSystem
 
         if (scroll != Vector2.Zero && current is not null)
         {
-            ExecuteHierarchy<IScrollTarget>(current, t => t.OnScroll(data));
+            ExecuteHierarchy<IScrollTarget, PointerEventData>(current, data, static (t, d) => t.OnScroll(d));
         }
     }
 
@@ -303,7 +307,7 @@ public sealed class EventSystem : IFrameSystem
             SetSelected(selectable);
         }
 
-        var pressTarget = ExecuteHierarchy<IPointerDownTarget>(current, t => t.OnPointerDown(data)) ?? GetReceiver<IPointerClickTarget>(current);
+        var pressTarget = ExecuteHierarchy<IPointerDownTarget, PointerEventData>(current, data, static (t, d) => t.OnPointerDown(d)) ?? GetReceiver<IPointerClickTarget>(current);
         var now = Runtime.Time.UnscaledTime;
         if (pressTarget is not null && pressTarget == data.LastPress && now - data.ClickTime < MultiClickTime)
         {
@@ -330,7 +334,7 @@ public sealed class EventSystem : IFrameSystem
 
         if (!data.Dragging && (data.Position - data.PressPosition).Length() >= DragThreshold)
         {
-            Execute<IBeginDragTarget>(drag, t => t.OnBeginDrag(data));
+            Execute<IBeginDragTarget, PointerEventData>(drag, data, static (t, d) => t.OnBeginDrag(d));
             data.Dragging = true;
         }
 
@@ -339,32 +343,32 @@ public sealed class EventSystem : IFrameSystem
             if (data.PointerPress != drag && data.PointerPress is not null)
             {
                 // Dragging something else cancels the press and its click.
-                Execute<IPointerUpTarget>(data.PointerPress, t => t.OnPointerUp(data));
+                Execute<IPointerUpTarget, PointerEventData>(data.PointerPress, data, static (t, d) => t.OnPointerUp(d));
                 data.EligibleForClick = false;
                 data.PointerPress = null;
                 data.RawPointerPress = null;
             }
 
-            Execute<IDragTarget>(drag, t => t.OnDrag(data));
+            Execute<IDragTarget, PointerEventData>(drag, data, static (t, d) => t.OnDrag(d));
         }
     }
 
     private void Release(PointerEventData data, SceneObject? current)
     {
-        Execute<IPointerUpTarget>(data.PointerPress, t => t.OnPointerUp(data));
+        Execute<IPointerUpTarget, PointerEventData>(data.PointerPress, data, static (t, d) => t.OnPointerUp(d));
         var clickTarget = GetReceiver<IPointerClickTarget>(current);
         if (data.PointerPress is not null && data.PointerPress == clickTarget && data.EligibleForClick)
         {
-            Execute<IPointerClickTarget>(data.PointerPress, t => t.OnPointerClick(data));
+            Execute<IPointerClickTarget, PointerEventData>(data.PointerPress, data, static (t, d) => t.OnPointerClick(d));
         }
         else if (data.Dragging && current is not null)
         {
-            ExecuteHierarchy<IDropTarget>(current, t => t.OnDrop(data));
+            ExecuteHierarchy<IDropTarget, PointerEventData>(current, data, static (t, d) => t.OnDrop(d));
         }
 
         if (data.Dragging && data.PointerDrag is not null)
         {
-            Execute<IEndDragTarget>(data.PointerDrag, t => t.OnEndDrag(data));
+            Execute<IEndDragTarget, PointerEventData>(data.PointerDrag, data, static (t, d) => t.OnEndDrag(d));
         }
 
         data.IsPressed = false;
@@ -382,23 +386,27 @@ public sealed class EventSystem : IFrameSystem
             return;
         }
 
-        var newChain = new List<SceneObject>();
+        var newChain = _chain;
+        newChain.Clear();
         for (var t = target?.Transform; t is not null; t = t.Parent)
         {
             newChain.Add(t.SceneObject);
         }
 
-        foreach (var old in data.Hovered.ToArray())
+        // Outermost first; an object that is left is taken out of the list before its exit call.
+        for (var i = 0; i < data.Hovered.Count;)
         {
+            var old = data.Hovered[i];
             if (newChain.Contains(old))
             {
+                i++;
                 continue;
             }
 
-            data.Hovered.Remove(old);
+            data.Hovered.RemoveAt(i);
             if (old.IsAlive())
             {
-                Execute<IPointerExitTarget>(old, t => t.OnPointerExit(data));
+                Execute<IPointerExitTarget, PointerEventData>(old, data, static (t, d) => t.OnPointerExit(d));
             }
         }
 
@@ -412,8 +420,10 @@ public sealed class EventSystem : IFrameSystem
             }
 
             data.Hovered.Add(obj);
-            Execute<IPointerEnterTarget>(obj, t => t.OnPointerEnter(data));
+            Execute<IPointerEnterTarget, PointerEventData>(obj, data, static (t, d) => t.OnPointerEnter(d));
         }
+
+        newChain.Clear();
     }
 
     /// <summary>The first object at or above <paramref name="obj"/> with an active receiver of <typeparamref name="T"/>.</summary>
@@ -421,9 +431,10 @@ public sealed class EventSystem : IFrameSystem
     {
         for (var t = obj?.Transform; t is not null; t = t.Parent)
         {
-            foreach (var c in t.SceneObject.Components)
+            var components = t.SceneObject.ComponentList;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is T && c.IsActiveAndEnabled)
+                if (components[i] is T && components[i].IsActiveAndEnabled)
                 {
                     return t.SceneObject;
                 }
@@ -434,40 +445,59 @@ public sealed class EventSystem : IFrameSystem
     }
 
     /// <summary>Calls every active receiver of <typeparamref name="T"/> on the object itself; false when it has none.</summary>
-    public static bool Execute<T>(SceneObject? obj, Action<T> call) where T : class
+    public static bool Execute<T>(SceneObject? obj, Action<T> call) where T : class =>
+        Execute<T, Action<T>>(obj, call, static (t, c) => c(t));
+
+    /// <summary>As <see cref="Execute{T}(SceneObject?, Action{T})"/>, handing the event's data to a call that captures nothing.</summary>
+    internal static bool Execute<T, TData>(SceneObject? obj, TData data, Action<T, TData> call) where T : class
     {
         if (obj is null || !obj.IsAlive())
         {
             return false;
         }
 
+        // A copy, as receivers may add or remove components; pooled, so that taps allocate nothing.
+        var components = obj.ComponentList;
+        var count = components.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        components.CopyTo(copy);
         var any = false;
-        foreach (var c in obj.Components.ToArray())
+        try
         {
-            if (c is T target && c.IsActiveAndEnabled)
+            for (var i = 0; i < count; i++)
             {
-                any = true;
-                try
+                if (copy[i] is T target && copy[i].IsActiveAndEnabled)
                 {
-                    call(target);
-                }
-                catch (Exception ex)
-                {
-                    (obj.Scene?.Runtime ?? Runtime.CurrentOrNull)?.Log.Exception(ex);
+                    any = true;
+                    try
+                    {
+                        call(target, data);
+                    }
+                    catch (Exception ex)
+                    {
+                        (obj.Scene?.Runtime ?? Runtime.CurrentOrNull)?.Log.Exception(ex);
+                    }
                 }
             }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy, clearArray: true);
         }
 
         return any;
     }
 
     /// <summary>Sends to the first object at or above <paramref name="obj"/> that receives it; gives that object.</summary>
-    public static SceneObject? ExecuteHierarchy<T>(SceneObject? obj, Action<T> call) where T : class
+    public static SceneObject? ExecuteHierarchy<T>(SceneObject? obj, Action<T> call) where T : class =>
+        ExecuteHierarchy<T, Action<T>>(obj, call, static (t, c) => c(t));
+
+    internal static SceneObject? ExecuteHierarchy<T, TData>(SceneObject? obj, TData data, Action<T, TData> call) where T : class
     {
         var receiver = GetReceiver<T>(obj);
         if (receiver is not null)
         {
-            Execute(receiver, call);
+            Execute(receiver, data, call);
         }
 
         return receiver;

@@ -7,8 +7,8 @@ namespace Kavro.Engine;
 public sealed class PhysicsPointerRaycaster : IWorldPointerRaycaster
 {
     private readonly Runtime _runtime;
+    private readonly List<Camera> _cameras = [];
     private int _camerasFrame = -1;
-    private List<Camera> _cameras = [];
 
     public PhysicsPointerRaycaster(Runtime runtime) => _runtime = runtime;
 
@@ -17,8 +17,11 @@ public sealed class PhysicsPointerRaycaster : IWorldPointerRaycaster
 
     public PointerHit Raycast(Vector2 screenPoint)
     {
-        foreach (var camera in CamerasTopFirst())
+        var cameras = CamerasInDrawOrder();
+        // Topmost first: the last drawn covers the others.
+        for (var i = cameras.Count - 1; i >= 0; i--)
         {
+            var camera = cameras[i];
             if (!camera.IsActiveAndEnabled || camera.TargetTexture is not null || !camera.PixelRect.Contains(screenPoint))
             {
                 continue;
@@ -37,14 +40,13 @@ public sealed class PhysicsPointerRaycaster : IWorldPointerRaycaster
         return PointerHit.None;
     }
 
-    private List<Camera> CamerasTopFirst()
+    private List<Camera> CamerasInDrawOrder()
     {
         var frame = _runtime.Time.FrameCount;
         if (frame != _camerasFrame)
         {
             _camerasFrame = frame;
-            _cameras = Camera.AllOf(_runtime);
-            _cameras.Reverse();
+            Camera.CollectInDrawOrder(_runtime, _cameras);
         }
 
         return _cameras;

@@ -23,9 +23,15 @@ public static class NrbfTypes
 
     private static readonly ConcurrentDictionary<string, Type> s_byName = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Type, string> s_byType = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_members = new();
 
-    static NrbfTypes()
+    static NrbfTypes() => ResetForNewProcess();
+
+    /// <summary>Only the record types marked in the system are known, as at start.</summary>
+    internal static void ResetForNewProcess()
     {
+        s_byName.Clear();
+        s_byType.Clear();
         foreach (var type in typeof(NrbfTypes).Assembly.GetTypes())
         {
             if (type.GetCustomAttribute<NrbfRecordAttribute>() is { } attribute)
@@ -120,6 +126,7 @@ public static class NrbfTypes
         return !IsRecord(type);
     }
 
+    /// <summary>A record type's members: its public instance fields in declaration order (worked out once per type).</summary>
     internal static IReadOnlyList<FieldInfo> Members(Type type) =>
-        type.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken).ToList();
+        s_members.GetOrAdd(type, t => [.. t.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken)]);
 }

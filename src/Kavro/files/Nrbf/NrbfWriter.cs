@@ -1,5 +1,7 @@
-using System.Collections;
+using System.Buffers;
+using System.Buffers.Binary;
 using System.Formats.Nrbf;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Kavro.Files;
@@ -13,221 +15,210 @@ namespace Kavro.Files;
 /// Members are the public instance fields of record types (see <see cref="NrbfRecordAttribute"/>),
 /// in declaration order. Records are written by reference and in the order first met; struct
 /// records are written inline.
+/// Everything a type needs (member order and kinds, record names, field access) is worked out once
+/// per type and kept (see <see cref="NrbfWritePlans"/>), so writing an object reflects over nothing
+/// and boxes no member.
 /// </summary>
 public sealed class NrbfWriter
 {
-    private readonly BinaryWriter _out;
+    private static readonly UTF8Encoding Utf8 = new(false);
+
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
-    private readonly Queue<(object Value, int Id)> _pending = new();
-    private readonly Dictionary<string, int> _classIds = new(StringComparer.Ordinal);
+    private readonly Queue<(object? Value, int Id, NrbfTypePlan Plan)> _pending = new();
+    private int[] _classIds = new int[16]; // by shape index: the id of the class's first record, 0 before it
+    private byte[] _buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+    private Type? _lastType;
+    private NrbfTypePlan? _lastPlan;
+    private int _length;
     private int _nextId = 1;
     private int _libraryId;
 
-    private NrbfWriter(Stream stream) => _out = new BinaryWriter(stream, new UTF8Encoding(false), leaveOpen: true);
+    private NrbfWriter()
+    {
+    }
 
     /// <summary>The stream for <paramref name="root"/>, without anything after its end record.</summary>
     public static byte[] Serialize(object root)
     {
-        using var memory = new MemoryStream();
-        Serialize(memory, root);
-        return memory.ToArray();
+        var writer = Write(root);
+        try
+        {
+            return writer._buffer.AsSpan(0, writer._length).ToArray();
+        }
+        finally
+        {
+            writer.Release();
+        }
     }
 
     /// <summary>Writes the stream for <paramref name="root"/> to <paramref name="stream"/>.</summary>
     public static void Serialize(Stream stream, object root)
     {
-        ArgumentNullException.ThrowIfNull(root);
-        var writer = new NrbfWriter(stream);
-        writer.WriteGraph(root);
-        writer._out.Flush();
+        var writer = Write(root);
+        try
+        {
+            stream.Write(writer._buffer, 0, writer._length);
+        }
+        finally
+        {
+            writer.Release();
+        }
     }
 
-    private void WriteGraph(object root)
+    private static NrbfWriter Write(object root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var plan = NrbfWritePlans.For(root.GetType());
+        var writer = new NrbfWriter();
+        try
+        {
+            writer.WriteGraph(root, plan);
+        }
+        catch
+        {
+            writer.Release();
+            throw;
+        }
+
+        return writer;
+    }
+
+    private void Release()
+    {
+        ArrayPool<byte>.Shared.Return(_buffer);
+        _buffer = [];
+    }
+
+    private void WriteGraph(object root, NrbfTypePlan plan)
     {
         var rootId = NewId();
         _ids[root] = rootId;
 
         // Serialization header: record type 0, root id, header id -1, major version 1, minor version 0.
-        _out.Write((byte)SerializationRecordType.SerializedStreamHeader);
-        _out.Write(rootId);
-        _out.Write(-1);
-        _out.Write(1);
-        _out.Write(0);
+        Byte((byte)SerializationRecordType.SerializedStreamHeader);
+        Int32(rootId);
+        Int32(-1);
+        Int32(1);
+        Int32(0);
 
-        WriteObject(root, rootId);
+        plan.Write(this, root, rootId);
         while (_pending.TryDequeue(out var next))
         {
-            WriteObject(next.Value, next.Id);
+            next.Plan.Write(this, next.Value, next.Id);
         }
 
-        _out.Write((byte)SerializationRecordType.MessageEnd);
+        Byte((byte)SerializationRecordType.MessageEnd);
     }
 
-    private int NewId() => _nextId++;
+    internal int NewId() => _nextId++;
 
-    private void WriteObject(object value, int id)
+    // ---- records ------------------------------------------------------------------------------
+
+    internal void StringRecord(string text, int id)
     {
-        var type = value.GetType();
-        switch (value)
+        Byte((byte)SerializationRecordType.BinaryObjectString);
+        Int32(id);
+        LengthPrefixed(text);
+    }
+
+    /// <summary>A string member or element: null, else a string record of its own.</summary>
+    internal void StringValue(string? text)
+    {
+        if (text is null)
         {
-            case string text:
-                WriteString(text, id);
-                break;
-            case Array array:
-                WriteArray(array, id);
-                break;
-            case ComparerMarker marker:
-                WriteClass(NrbfTypes.TypeName(marker.Type), system: true, [], id);
-                break;
-            default:
-                if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-                {
-                    WriteList((IList)value, type, id);
-                }
-                else if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>))
-                {
-                    WriteDictionary((IDictionary)value, type, id);
-                }
-                else if (NrbfTypes.IsRecord(type))
-                {
-                    WriteRecord(value, type, id);
-                }
-                else
-                {
-                    throw new NotSupportedException("Cannot write " + type.FullName + " in the binary object form");
-                }
-
-                break;
-        }
-    }
-
-    private void WriteString(string text, int id)
-    {
-        _out.Write((byte)SerializationRecordType.BinaryObjectString);
-        _out.Write(id);
-        _out.Write(text);
-    }
-
-    // ---- class records ----------------------------------------------------------------------
-
-    private void WriteRecord(object value, Type type, int id)
-    {
-        var fields = NrbfTypes.Members(type);
-        var members = fields.Select(f => new Member(f.Name, f.FieldType, f.GetValue(value))).ToList();
-        WriteClass(NrbfTypes.RecordName(type), system: false, members, id);
-    }
-
-    private void WriteList(IList list, Type type, int id)
-    {
-        var elementType = type.GetGenericArguments()[0];
-        var items = Array.CreateInstance(elementType, list.Count);
-        list.CopyTo(items, 0);
-        WriteClass(NrbfTypes.TypeName(type), system: true,
-            [
-                new Member("_items", items.GetType(), items),
-                new Member("_size", typeof(int), list.Count),
-                new Member("_version", typeof(int), list.Count),
-            ],
-            id);
-    }
-
-    private void WriteDictionary(IDictionary dictionary, Type type, int id)
-    {
-        var arguments = type.GetGenericArguments();
-        var pairType = typeof(KeyValuePair<,>).MakeGenericType(arguments);
-        var comparerType = typeof(EqualityComparer<>).MakeGenericType(arguments[0]);
-        var pairs = Array.CreateInstance(pairType, dictionary.Count);
-        var index = 0;
-        foreach (DictionaryEntry entry in dictionary)
-        {
-            pairs.SetValue(Activator.CreateInstance(pairType, entry.Key, entry.Value), index++);
-        }
-
-        WriteClass(NrbfTypes.TypeName(type), system: true,
-            [
-                new Member("Version", typeof(int), dictionary.Count),
-                new Member("Comparer", comparerType, new ComparerMarker(comparerType)),
-                new Member("HashSize", typeof(int), HashSize(dictionary.Count)),
-                new Member("KeyValuePairs", pairs.GetType(), pairs),
-            ],
-            id);
-    }
-
-    // A hash table's bucket count: the smallest prime of at least the entry count (3 at least).
-    private static int HashSize(int count)
-    {
-        for (var candidate = Math.Max(3, count); ; candidate++)
-        {
-            if (IsPrime(candidate))
-            {
-                return candidate;
-            }
-        }
-    }
-
-    private static bool IsPrime(int n)
-    {
-        for (var d = 2; d * d <= n; d++)
-        {
-            if (n % d == 0)
-            {
-                return false;
-            }
-        }
-
-        return n > 1;
-    }
-
-    private void WriteClass(string name, bool system, IReadOnlyList<Member> members, int id)
-    {
-        if (_classIds.TryGetValue(name, out var metadataId))
-        {
-            _out.Write((byte)SerializationRecordType.ClassWithId);
-            _out.Write(id);
-            _out.Write(metadataId);
+            Null();
         }
         else
         {
-            // Every library a record or its member types name is declared before the record.
-            var needsLibrary = !system || members.Any(m => MemberKind(m.Type) == BinaryType.Class);
-            if (needsLibrary)
-            {
-                EnsureLibrary();
-            }
-
-            _classIds[name] = id;
-            _out.Write((byte)(system ? SerializationRecordType.SystemClassWithMembersAndTypes : SerializationRecordType.ClassWithMembersAndTypes));
-            _out.Write(id);
-            _out.Write(name);
-            _out.Write(members.Count);
-            foreach (var member in members)
-            {
-                _out.Write(member.Name);
-            }
-
-            foreach (var member in members)
-            {
-                _out.Write((byte)MemberKind(member.Type));
-            }
-
-            foreach (var member in members)
-            {
-                WriteAdditionalInfo(member.Type);
-            }
-
-            if (!system)
-            {
-                _out.Write(_libraryId);
-            }
-        }
-
-        foreach (var member in members)
-        {
-            WriteMemberValue(member.Type, member.Value);
+            StringRecord(text, NewId());
         }
     }
 
-    private void EnsureLibrary()
+    internal void Null() => Byte((byte)SerializationRecordType.ObjectNull);
+
+    /// <summary>A reference to <paramref name="value"/>, which is written later, once, under its first id.</summary>
+    internal void Reference(object value)
+    {
+        if (!_ids.TryGetValue(value, out var id))
+        {
+            id = NewId();
+            _ids[value] = id;
+            var type = value.GetType();
+            if (type != _lastType)
+            {
+                _lastPlan = NrbfWritePlans.For(type);
+                _lastType = type;
+            }
+
+            _pending.Enqueue((value, id, _lastPlan!));
+        }
+
+        Byte((byte)SerializationRecordType.MemberReference);
+        Int32(id);
+    }
+
+    /// <summary>
+    /// A reference to a record that only this member holds (a list's items, a dictionary's pairs or
+    /// comparer): always a new id, written later by <paramref name="plan"/>.
+    /// </summary>
+    internal void OwnReference(object? value, NrbfTypePlan plan)
+    {
+        var id = NewId();
+        _pending.Enqueue((value, id, plan));
+        Byte((byte)SerializationRecordType.MemberReference);
+        Int32(id);
+    }
+
+    /// <summary>The class record head: members and types the first time a class is met, its id after that.</summary>
+    internal void ClassHead(NrbfClassShape shape, int id)
+    {
+        if (shape.Index >= _classIds.Length)
+        {
+            Array.Resize(ref _classIds, Math.Max(shape.Index + 1, _classIds.Length * 2));
+        }
+
+        var metadataId = _classIds[shape.Index];
+        if (metadataId != 0)
+        {
+            Byte((byte)SerializationRecordType.ClassWithId);
+            Int32(id);
+            Int32(metadataId);
+            return;
+        }
+
+        // Every library a record or its member types name is declared before the record.
+        if (shape.NeedsLibrary)
+        {
+            EnsureLibrary();
+        }
+
+        _classIds[shape.Index] = id;
+        Byte((byte)(shape.IsSystem ? SerializationRecordType.SystemClassWithMembersAndTypes : SerializationRecordType.ClassWithMembersAndTypes));
+        Int32(id);
+        LengthPrefixed(shape.Name);
+        Int32(shape.Members.Length);
+        foreach (var member in shape.Members)
+        {
+            LengthPrefixed(member.Name);
+        }
+
+        foreach (var member in shape.Members)
+        {
+            Byte((byte)member.Kind.Kind);
+        }
+
+        foreach (var member in shape.Members)
+        {
+            AdditionalInfo(member.Kind);
+        }
+
+        if (!shape.IsSystem)
+        {
+            Int32(_libraryId);
+        }
+    }
+
+    internal void EnsureLibrary()
     {
         if (_libraryId != 0)
         {
@@ -235,318 +226,134 @@ public sealed class NrbfWriter
         }
 
         _libraryId = NewId();
-        _out.Write((byte)SerializationRecordType.BinaryLibrary);
-        _out.Write(_libraryId);
-        _out.Write(NrbfTypes.LibraryName);
+        Byte((byte)SerializationRecordType.BinaryLibrary);
+        Int32(_libraryId);
+        LengthPrefixed(NrbfTypes.LibraryName);
     }
 
-    // ---- member types and values ------------------------------------------------------------
-
-    private static BinaryType MemberKind(Type type)
+    internal void AdditionalInfo(NrbfMemberKind kind)
     {
-        if (type.IsEnum || IsPrimitive(type))
+        switch (kind.Kind)
         {
-            return BinaryType.Primitive;
-        }
-
-        if (type == typeof(string))
-        {
-            return BinaryType.String;
-        }
-
-        if (type == typeof(object))
-        {
-            return BinaryType.Object;
-        }
-
-        if (type.IsArray && type.GetArrayRank() == 1)
-        {
-            var element = type.GetElementType()!;
-            if (element == typeof(object))
-            {
-                return BinaryType.ObjectArray;
-            }
-
-            if (element == typeof(string))
-            {
-                return BinaryType.StringArray;
-            }
-
-            if (element.IsEnum || IsPrimitive(element))
-            {
-                return BinaryType.PrimitiveArray;
-            }
-        }
-
-        return NrbfTypes.IsSystemType(type) ? BinaryType.SystemClass : BinaryType.Class;
-    }
-
-    private void WriteAdditionalInfo(Type type)
-    {
-        switch (MemberKind(type))
-        {
-            case BinaryType.Primitive:
-                _out.Write((byte)PrimitiveOf(type));
+            case NrbfBinaryType.Primitive:
+            case NrbfBinaryType.PrimitiveArray:
+                Byte((byte)kind.Primitive);
                 break;
-            case BinaryType.PrimitiveArray:
-                _out.Write((byte)PrimitiveOf(type.GetElementType()!));
+            case NrbfBinaryType.SystemClass:
+                LengthPrefixed(kind.TypeName!);
                 break;
-            case BinaryType.SystemClass:
-                _out.Write(NrbfTypes.TypeName(type));
-                break;
-            case BinaryType.Class:
-                _out.Write(NrbfTypes.TypeName(type));
-                _out.Write(_libraryId);
+            case NrbfBinaryType.Class:
+                LengthPrefixed(kind.TypeName!);
+                Int32(_libraryId);
                 break;
         }
     }
 
-    private void WriteMemberValue(Type declared, object? value)
+    /// <summary>The head of a typed array record: single, rank 1, the length and the element type.</summary>
+    internal void BinaryArrayHead(int id, int length, NrbfMemberKind element)
     {
-        var kind = MemberKind(declared);
-        if (kind == BinaryType.Primitive)
-        {
-            WritePrimitive(declared, value!);
-            return;
-        }
+        Byte((byte)SerializationRecordType.BinaryArray);
+        Int32(id);
+        Byte(0); // single
+        Int32(1); // rank
+        Int32(length);
+        Byte((byte)element.Kind);
+        AdditionalInfo(element);
+    }
 
-        if (value is null)
+    /// <summary>A run of null elements of an array.</summary>
+    internal void Nulls(int count)
+    {
+        if (count == 1)
         {
-            _out.Write((byte)SerializationRecordType.ObjectNull);
-            return;
+            Null();
         }
-
-        if (value is ComparerMarker marker)
+        else if (count is > 1 and < 256)
         {
-            WriteReference(marker);
-            return;
+            Byte((byte)SerializationRecordType.ObjectNullMultiple256);
+            Byte((byte)count);
         }
-
-        var runtime = value.GetType();
-        if (value is string text)
+        else if (count >= 256)
         {
-            WriteString(text, NewId());
-        }
-        else if (kind == BinaryType.Object && (runtime.IsEnum || IsPrimitive(runtime)))
-        {
-            _out.Write((byte)SerializationRecordType.MemberPrimitiveTyped);
-            _out.Write((byte)PrimitiveOf(runtime));
-            WritePrimitive(runtime, value);
-        }
-        else if (runtime.IsValueType)
-        {
-            // Struct records (and key-value pairs) have no identity of their own: written in place.
-            WriteInline(value, runtime);
-        }
-        else
-        {
-            WriteReference(value);
+            Byte((byte)SerializationRecordType.ObjectNullMultiple);
+            Int32(count);
         }
     }
 
-    private void WriteInline(object value, Type type)
+    // ---- bytes --------------------------------------------------------------------------------
+
+    private Span<byte> Take(int count)
     {
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(KeyValuePair<,>))
+        if (_buffer.Length - _length < count)
         {
-            var arguments = type.GetGenericArguments();
-            WriteClass(NrbfTypes.TypeName(type), system: true,
-                [
-                    new Member("key", arguments[0], type.GetProperty("Key")!.GetValue(value)),
-                    new Member("value", arguments[1], type.GetProperty("Value")!.GetValue(value)),
-                ],
-                NewId());
-            return;
+            var larger = ArrayPool<byte>.Shared.Rent(Math.Max(_buffer.Length * 2, _length + count));
+            _buffer.AsSpan(0, _length).CopyTo(larger);
+            ArrayPool<byte>.Shared.Return(_buffer);
+            _buffer = larger;
         }
 
-        WriteRecord(value, type, NewId());
+        var span = _buffer.AsSpan(_length, count);
+        _length += count;
+        return span;
     }
 
-    private void WriteReference(object value)
-    {
-        if (!_ids.TryGetValue(value, out var id))
-        {
-            id = NewId();
-            _ids[value] = id;
-            _pending.Enqueue((value, id));
-        }
+    internal void Byte(byte value) => Take(1)[0] = value;
 
-        _out.Write((byte)SerializationRecordType.MemberReference);
-        _out.Write(id);
+    internal void Int32(int value) => BinaryPrimitives.WriteInt32LittleEndian(Take(4), value);
+
+    /// <summary>A primitive as the format stores it: its little-endian bytes (a bool as one byte).</summary>
+    internal void Raw<T>(T value)
+        where T : unmanaged
+    {
+        var bytes = Take(System.Runtime.CompilerServices.Unsafe.SizeOf<T>());
+        MemoryMarshal.Write(bytes, in value);
+        if (!BitConverter.IsLittleEndian)
+        {
+            bytes.Reverse();
+        }
     }
 
-    // ---- arrays -------------------------------------------------------------------------------
-
-    private void WriteArray(Array array, int id)
+    /// <summary>The elements of a primitive array, in one copy on a little-endian machine.</summary>
+    internal void RawSpan<T>(ReadOnlySpan<T> values)
+        where T : unmanaged
     {
-        if (array.Rank != 1)
+        if (!BitConverter.IsLittleEndian)
         {
-            throw new NotSupportedException("Only single-dimension arrays are written");
-        }
-
-        var element = array.GetType().GetElementType()!;
-        if (element.IsEnum || IsPrimitive(element))
-        {
-            _out.Write((byte)SerializationRecordType.ArraySinglePrimitive);
-            _out.Write(id);
-            _out.Write(array.Length);
-            _out.Write((byte)PrimitiveOf(element));
-            foreach (var item in array)
+            foreach (var value in values)
             {
-                WritePrimitive(element, item!);
+                Raw(value);
             }
 
             return;
         }
 
-        if (element == typeof(string) || element == typeof(object))
-        {
-            _out.Write((byte)(element == typeof(string) ? SerializationRecordType.ArraySingleString : SerializationRecordType.ArraySingleObject));
-            _out.Write(id);
-            _out.Write(array.Length);
-        }
-        else
-        {
-            var kind = MemberKind(element);
-            if (kind == BinaryType.Class)
-            {
-                EnsureLibrary();
-            }
-
-            _out.Write((byte)SerializationRecordType.BinaryArray);
-            _out.Write(id);
-            _out.Write((byte)0); // single
-            _out.Write(1); // rank
-            _out.Write(array.Length);
-            _out.Write((byte)kind);
-            WriteAdditionalInfo(element);
-        }
-
-        var nulls = 0;
-        foreach (var item in array)
-        {
-            if (item is null)
-            {
-                nulls++;
-                continue;
-            }
-
-            FlushNulls(ref nulls);
-            WriteMemberValue(element == typeof(string) ? typeof(object) : element, item);
-        }
-
-        FlushNulls(ref nulls);
+        MemoryMarshal.AsBytes(values).CopyTo(Take(values.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<T>()));
     }
 
-    private void FlushNulls(ref int nulls)
+    /// <summary>A character as one UTF-8 sequence; half a surrogate pair is not a character.</summary>
+    internal void Char(char value)
     {
-        if (nulls == 1)
+        if (!Rune.TryCreate(value, out var rune))
         {
-            _out.Write((byte)SerializationRecordType.ObjectNull);
-        }
-        else if (nulls is > 1 and < 256)
-        {
-            _out.Write((byte)SerializationRecordType.ObjectNullMultiple256);
-            _out.Write((byte)nulls);
-        }
-        else if (nulls >= 256)
-        {
-            _out.Write((byte)SerializationRecordType.ObjectNullMultiple);
-            _out.Write(nulls);
+            throw new ArgumentException("A lone surrogate cannot be written as a character", nameof(value));
         }
 
-        nulls = 0;
+        var bytes = Take(rune.Utf8SequenceLength);
+        rune.EncodeToUtf8(bytes);
     }
 
-    // ---- primitives ---------------------------------------------------------------------------
-
-    private static bool IsPrimitive(Type type) =>
-        type.IsPrimitive && type != typeof(IntPtr) && type != typeof(UIntPtr);
-
-    private static PrimitiveType PrimitiveOf(Type type)
+    /// <summary>UTF-8 text after its byte count in 7-bit groups, as the format's strings are.</summary>
+    internal void LengthPrefixed(string text)
     {
-        if (type.IsEnum)
+        var count = Utf8.GetByteCount(text);
+        var n = (uint)count;
+        while (n >= 0x80)
         {
-            type = Enum.GetUnderlyingType(type);
+            Byte((byte)(n | 0x80));
+            n >>= 7;
         }
 
-        return Type.GetTypeCode(type) switch
-        {
-            TypeCode.Boolean => PrimitiveType.Boolean,
-            TypeCode.Byte => PrimitiveType.Byte,
-            TypeCode.Char => PrimitiveType.Char,
-            TypeCode.Double => PrimitiveType.Double,
-            TypeCode.Int16 => PrimitiveType.Int16,
-            TypeCode.Int32 => PrimitiveType.Int32,
-            TypeCode.Int64 => PrimitiveType.Int64,
-            TypeCode.SByte => PrimitiveType.SByte,
-            TypeCode.Single => PrimitiveType.Single,
-            TypeCode.UInt16 => PrimitiveType.UInt16,
-            TypeCode.UInt32 => PrimitiveType.UInt32,
-            TypeCode.UInt64 => PrimitiveType.UInt64,
-            _ => throw new NotSupportedException("Primitive not supported by the binary object form: " + type),
-        };
-    }
-
-    private void WritePrimitive(Type type, object value)
-    {
-        if (type.IsEnum)
-        {
-            type = Enum.GetUnderlyingType(type);
-            value = Convert.ChangeType(value, type, System.Globalization.CultureInfo.InvariantCulture);
-        }
-
-        switch (value)
-        {
-            case bool b: _out.Write(b); break;
-            case byte b: _out.Write(b); break;
-            case char c: _out.Write(c); break;
-            case double d: _out.Write(d); break;
-            case short s: _out.Write(s); break;
-            case int i: _out.Write(i); break;
-            case long l: _out.Write(l); break;
-            case sbyte s: _out.Write(s); break;
-            case float f: _out.Write(f); break;
-            case ushort u: _out.Write(u); break;
-            case uint u: _out.Write(u); break;
-            case ulong u: _out.Write(u); break;
-            default: throw new NotSupportedException("Primitive not supported by the binary object form: " + type);
-        }
-    }
-
-    private readonly record struct Member(string Name, Type Type, object? Value);
-
-    // The dictionary's comparer: a system class without members, one record per comparer type.
-    private sealed class ComparerMarker(Type type)
-    {
-        public Type Type { get; } = type;
-    }
-
-    // Wire codes of member types and primitives (the decoder keeps its own copies internal).
-    private enum BinaryType : byte
-    {
-        Primitive = 0,
-        String = 1,
-        Object = 2,
-        SystemClass = 3,
-        Class = 4,
-        ObjectArray = 5,
-        StringArray = 6,
-        PrimitiveArray = 7,
-    }
-
-    private enum PrimitiveType : byte
-    {
-        Boolean = 1,
-        Byte = 2,
-        Char = 3,
-        Double = 6,
-        Int16 = 7,
-        Int32 = 8,
-        Int64 = 9,
-        SByte = 10,
-        Single = 11,
-        UInt16 = 14,
-        UInt32 = 15,
-        UInt64 = 16,
+        Byte((byte)n);
+        Utf8.GetBytes(text, Take(count));
     }
 }

@@ -9,11 +9,17 @@ public static class Layers
     private static readonly string[] s_names = new string[32];
     private static readonly Lock s_lock = new();
 
-    static Layers()
+    static Layers() => ResetForNewProcess();
+
+    /// <summary>Only the built-in layers have names, as at start.</summary>
+    internal static void ResetForNewProcess()
     {
-        Array.Fill(s_names, string.Empty);
-        s_names[Default] = "Default";
-        s_names[UI] = "UI";
+        lock (s_lock)
+        {
+            Array.Fill(s_names, string.Empty);
+            s_names[Default] = "Default";
+            s_names[UI] = "UI";
+        }
     }
 
     public static string NameOf(int layer) => (uint)layer < 32 ? s_names[layer] : string.Empty;

@@ -1,0 +1,431 @@
+using System.Reflection;
+
+namespace Kavro.Engine;
+
+/// <summary>The lifecycle calls a component type fills in; the lifecycle never makes the others.</summary>
+[Flags]
+internal enum LifecycleHooks : byte
+{
+    None = 0,
+    Known = 1,
+    Created = 2,
+    Enabled = 4,
+    Disabled = 8,
+    Frame = 16,
+    Late = 32,
+    Physics = 64,
+    Quit = 128,
+}
+
+/// <summary>
+/// The component lifecycle of one runtime: creation, enable and disable calls as objects and
+/// components come and go, the lists of per-frame, late, physics and quit calls, the start queue,
+/// destruction at the end of the frame, and the live sets that per-frame work reads instead of
+/// walking the scene. A component takes part (is in its live set) exactly while its enable call
+/// stands: from just before its enable call to just before its disable call.
+/// </summary>
+internal sealed class ComponentLifecycle(Runtime runtime)
+{
+    private readonly List<Component> _frame = [];
+    private readonly List<Component> _late = [];
+    private readonly List<Component> _physics = [];
+    private readonly List<Component> _quitListeners = [];
+    private List<Component> _startQueue = [];
+    private List<Component> _startBatch = [];
+    private readonly List<(EngineObject Target, float At)> _destroyQueue = [];
+    private readonly List<EngineObject> _due = [];
+    private readonly List<Component> _snapshot = [];
+    private readonly Dictionary<Type, LifecycleHooks> _hooks = [];
+
+    public ComponentRegistry Live { get; } = new();
+
+    /// <summary>
+    /// Changes whenever the shape of the live scene may have: an object activated, moved to another
+    /// parent or sibling place, a component added, removed, enabled or disabled. Caches of tree walks
+    /// (the interface's draw and layout order) compare against it.
+    /// </summary>
+    public int HierarchyVersion { get; private set; }
+
+    public void HierarchyChanged() => HierarchyVersion++;
+
+    /// <summary>Components that run each frame.</summary>
+    public int FrameComponentCount => _frame.Count;
+
+    // ---- the frame's calls ---------------------------------------------------------------------
+
+    public void RunStarts()
+    {
+        while (_startQueue.Count > 0)
+        {
+            // Starts may queue more starts: they run in the next round of this frame.
+            (_startBatch, _startQueue) = (_startQueue, _startBatch);
+            foreach (var c in _startBatch)
+            {
+                c.StartQueued = false;
+                if (c.Started || c.IsDestroyed || !c.EnabledCalled)
+                {
+                    continue;
+                }
+
+                c.Started = true;
+                Invoke(c, static x => x.CallStart());
+            }
+
+            _startBatch.Clear();
+        }
+    }
+
+    public void RunPhysicsStep() => RunList(_physics, static c => c.CallPhysicsStep());
+
+    public void RunFrame() => RunList(_frame, static c => c.CallFrame());
+
+    public void RunLate() => RunList(_late, static c => c.CallLateFrame());
+
+    private void RunList(List<Component> list, Action<Component> call)
+    {
+        if (list.Count == 0)
+        {
+            return;
+        }
+
+        // Components may come and go during the calls; the phase runs over those present at its start.
+        _snapshot.Clear();
+        _snapshot.AddRange(list);
+        foreach (var c in _snapshot)
+        {
+            if (!c.Started || !c.EnabledCalled || c.IsDestroyed)
+            {
+                continue;
+            }
+
+            Invoke(c, call);
+        }
+
+        _snapshot.Clear();
+    }
+
+    public void RunQuitCalls()
+    {
+        foreach (var c in _quitListeners.ToArray())
+        {
+            Invoke(c, static x => x.CallQuitting());
+        }
+    }
+
+    public void Invoke(Component c, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception ex)
+        {
+            runtime.Log.Exception(ex);
+        }
+    }
+
+    // ---- activation ------------------------------------------------------------------------------
+
+    /// <summary>Creates and enables the components of an object that has become active, then of its children.</summary>
+    /// <remarks>
+    /// The calls may add or remove components and children. Rather than copy the lists for every
+    /// object, the walks watch their versions and start again on a change: waking what is awake and
+    /// disabling what is disabled do nothing, so a second pass only reaches what the first missed.
+    /// </remarks>
+    public void Awaken(SceneObject obj)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+        {
+            return;
+        }
+
+        var components = obj.ComponentList;
+        var version = obj.ComponentsVersion;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is not Transform && !c.IsDestroyed)
+            {
+                AwakenComponent(c);
+            }
+
+            if (!obj.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            if (obj.ComponentsVersion != version)
+            {
+                version = obj.ComponentsVersion;
+                i = -1;
+            }
+        }
+
+        var transform = obj.Transform;
+        if (!transform.HasChildren)
+        {
+            return;
+        }
+
+        var children = transform.ChildList;
+        var childVersion = transform.ChildrenVersion;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Awaken(children[i].SceneObject);
+            if (transform.ChildrenVersion != childVersion)
+            {
+                childVersion = transform.ChildrenVersion;
+                i = -1;
+            }
+        }
+    }
+
+    public void AwakenComponent(Component c)
+    {
+        if (c is Transform || c.IsDestroyed)
+        {
+            return;
+        }
+
+        var hooks = HooksOf(c);
+        if (!c.Created)
+        {
+            c.Created = true;
+            Register(c, hooks);
+            if ((hooks & LifecycleHooks.Created) != 0)
+            {
+                Invoke(c, static x => x.CallCreated());
+            }
+        }
+
+        if (c.Enabled && !c.EnabledCalled && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
+        {
+            c.EnabledCalled = true;
+            Join(c);
+            if ((hooks & LifecycleHooks.Enabled) != 0)
+            {
+                Invoke(c, static x => x.CallEnabled());
+            }
+
+            if (!c.Started && !c.StartQueued)
+            {
+                c.StartQueued = true;
+                _startQueue.Add(c);
+            }
+        }
+    }
+
+    /// <summary>Disables the components of an object that has become inactive, children first.</summary>
+    public void Deactivate(SceneObject obj)
+    {
+        var transform = obj.Transform;
+        var children = transform.ChildList;
+        var childVersion = transform.ChildrenVersion;
+        for (var i = 0; transform.HasChildren && i < children.Count; i++)
+        {
+            if (children[i].SceneObject.ActiveSelf)
+            {
+                Deactivate(children[i].SceneObject);
+            }
+
+            if (transform.ChildrenVersion != childVersion)
+            {
+                childVersion = transform.ChildrenVersion;
+                i = -1;
+            }
+        }
+
+        var components = obj.ComponentList;
+        var version = obj.ComponentsVersion;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            DisableComponent(c);
+            c.StopAllRoutines();
+            if (obj.ComponentsVersion != version)
+            {
+                version = obj.ComponentsVersion;
+                i = -1;
+            }
+        }
+    }
+
+    private void DisableComponent(Component c)
+    {
+        if (!c.EnabledCalled)
+        {
+            return;
+        }
+
+        c.EnabledCalled = false;
+        Leave(c);
+        if ((HooksOf(c) & LifecycleHooks.Disabled) != 0)
+        {
+            Invoke(c, static x => x.CallDisabled());
+        }
+    }
+
+    public void ComponentEnabledChanged(Component c)
+    {
+        if (!c.SceneObject.IsLive || c.SceneObject.Scene!.IsConstructing || !c.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (c.Enabled)
+        {
+            AwakenComponent(c);
+        }
+        else
+        {
+            DisableComponent(c);
+        }
+    }
+
+    private void Join(Component c)
+    {
+        HierarchyVersion++;
+        c.JoinLive(runtime);
+    }
+
+    private void Leave(Component c)
+    {
+        HierarchyVersion++;
+        c.LeaveLive(runtime);
+    }
+
+    // ---- the call lists ---------------------------------------------------------------------------
+
+    private LifecycleHooks HooksOf(Component c)
+    {
+        if (c.Hooks != LifecycleHooks.None)
+        {
+            return c.Hooks;
+        }
+
+        var type = c.GetType();
+        if (!_hooks.TryGetValue(type, out var hooks))
+        {
+            static bool Has(Type t, string name) =>
+                t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+            hooks = LifecycleHooks.Known
+                | (Has(type, "OnCreated") ? LifecycleHooks.Created : 0)
+                | (Has(type, "OnEnabled") ? LifecycleHooks.Enabled : 0)
+                | (Has(type, "OnDisabled") ? LifecycleHooks.Disabled : 0)
+                | (Has(type, "OnFrame") ? LifecycleHooks.Frame : 0)
+                | (Has(type, "OnLateFrame") ? LifecycleHooks.Late : 0)
+                | (Has(type, "OnPhysicsStep") ? LifecycleHooks.Physics : 0)
+                | (Has(type, "OnQuitting") ? LifecycleHooks.Quit : 0);
+            _hooks[type] = hooks;
+        }
+
+        c.Hooks = hooks;
+        return hooks;
+    }
+
+    private void Register(Component c, LifecycleHooks hooks)
+    {
+        if ((hooks & LifecycleHooks.Frame) != 0)
+        {
+            _frame.Add(c);
+        }
+
+        if ((hooks & LifecycleHooks.Late) != 0)
+        {
+            _late.Add(c);
+        }
+
+        if ((hooks & LifecycleHooks.Physics) != 0)
+        {
+            _physics.Add(c);
+        }
+
+        if ((hooks & LifecycleHooks.Quit) != 0)
+        {
+            _quitListeners.Add(c);
+        }
+    }
+
+    private void Unregister(Component c)
+    {
+        var hooks = HooksOf(c);
+        if ((hooks & LifecycleHooks.Frame) != 0)
+        {
+            _frame.Remove(c);
+        }
+
+        if ((hooks & LifecycleHooks.Late) != 0)
+        {
+            _late.Remove(c);
+        }
+
+        if ((hooks & LifecycleHooks.Physics) != 0)
+        {
+            _physics.Remove(c);
+        }
+
+        if ((hooks & LifecycleHooks.Quit) != 0)
+        {
+            _quitListeners.Remove(c);
+        }
+    }
+
+    // ---- destruction ---------------------------------------------------------------------------
+
+    /// <summary>Takes a destroyed component out of the loop, with its disable and destroy calls.</summary>
+    public void Retire(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        HierarchyVersion++;
+        DisableComponent(c);
+        c.StopAllRoutines();
+        if (c.Created)
+        {
+            Invoke(c, static x => x.CallDestroyed());
+            Unregister(c);
+        }
+    }
+
+    public void ScheduleDestroy(EngineObject target, float delaySeconds) =>
+        _destroyQueue.Add((target, runtime.Time.TimeSinceStart + runtime.Time.DeltaTime + Math.Max(0, delaySeconds)));
+
+    /// <summary>Destroys what was due by the end of this frame, in the order it was asked for.</summary>
+    public void ProcessDestroyQueue()
+    {
+        if (_destroyQueue.Count == 0)
+        {
+            return;
+        }
+
+        var now = runtime.Time.TimeSinceStart + runtime.Time.DeltaTime + 1e-6f;
+        _due.Clear();
+        var kept = 0;
+        for (var i = 0; i < _destroyQueue.Count; i++)
+        {
+            var entry = _destroyQueue[i];
+            if (entry.At <= now)
+            {
+                _due.Add(entry.Target);
+            }
+            else
+            {
+                _destroyQueue[kept++] = entry;
+            }
+        }
+
+        _destroyQueue.RemoveRange(kept, _destroyQueue.Count - kept);
+        foreach (var target in _due)
+        {
+            if (!target.IsDestroyed)
+            {
+                target.DestroyNow();
+            }
+        }
+
+        _due.Clear();
+    }
+}

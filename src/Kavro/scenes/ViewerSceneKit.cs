@@ -1,0 +1,129 @@
+namespace Kavro.Scenes;
+
+/// <summary>
+/// What every scene with a model view carries for turning, zooming, panning and picking, built in
+/// one call from that scene's builder:
+/// <code>
+/// public static void Build(Scene scene)
+/// {
+///     var viewer = ViewerSceneKit.Build();
+///     viewer.Rig.SceneObject.AddComponent&lt;XT_AllButton&gt;(); // and the scene's own objects
+/// }
+/// </code>
+/// It adds, to the scene under construction: the orbit rig (the orthographic "UICamera", the pivot
+/// "CameraBack", the main camera under it with <see cref="Interaction"/>), on the main camera the
+/// camera input <see cref="XT_MouseFollowRotation"/> (its input area is the main camera's viewport)
+/// and picking <see cref="XT_TouchContorl"/>; the object "TouchCtrl" with the gesture rules, the
+/// explode component and the frame-rate meter the light two-finger view reads; the canvas
+/// "MainUICanvas" with the explanation panel (hidden) and its texts "Chinese", "English" and
+/// "Explain"; the canvas "CursorModeCanvas" with the picking cursor's marker (hidden).
+/// Structures become pickable once they carry colliders. The toolbar, the mini-map and the pin panel
+/// are the scene's own: it adds them and sets the references of <see cref="Parts.Picking"/> it needs.
+/// </summary>
+public static class ViewerSceneKit
+{
+    public const string MainUICanvasName = "MainUICanvas";
+    public const string CursorCanvasName = "CursorModeCanvas";
+    public const string ExplainPanelName = "ExplainPanel";
+    public const string CursorName = "Cursor";
+
+    /// <summary>The interface is laid out for this screen and scaled to the real one by its height.</summary>
+    public static readonly Vector2 ReferenceResolution = new(1280, 720);
+
+    /// <summary>The references a scene builder may go on with.</summary>
+    public sealed record Parts(
+        Interaction Rig,
+        Camera MainCamera,
+        Camera UiCamera,
+        XT_MouseFollowRotation Input,
+        XT_TouchContorl Picking,
+        TouchCtrl Gestures,
+        boom Explode,
+        CursorMode Cursor,
+        Canvas Canvas,
+        SceneObject ExplanationPanel);
+
+    /// <summary>Builds the viewer in the scene under construction (or the active one) with the camera at <paramref name="distance"/>.</summary>
+    public static Parts Build(float distance = OrbitRigBuilder.DefaultDistance)
+    {
+        var rig = OrbitRigBuilder.Build(distance);
+        var mainCamera = rig.Camera!;
+        var uiCamera = rig.orthCamera!;
+
+        var gestureObject = new SceneObject(TouchCtrl.ObjectName);
+        var gestures = gestureObject.AddComponent<TouchCtrl>();
+        var explode = gestureObject.AddComponent<boom>();
+        gestureObject.AddComponent<ShowFPS>();
+
+        var canvas = UiFactory.CreateCanvas(MainUICanvasName, ReferenceResolution, matchWidthOrHeight: 1f);
+        var panel = ExplanationPanel(canvas.Transform, out var chinese, out var english, out var explain);
+        var cursor = CursorMarker();
+        gestures.cursor = cursor.SceneObject;
+        gestures.cursorMode = cursor;
+
+        var input = rig.SceneObject.AddComponent<XT_MouseFollowRotation>();
+        input.uicam = mainCamera;
+        input.emptyBox = rig.rotateAxis;
+        var picking = rig.SceneObject.AddComponent<XT_TouchContorl>();
+        picking.expPanel = panel;
+        picking.Chinese = chinese;
+        picking.English = english;
+        picking.Explain = explain;
+
+        return new Parts(rig, mainCamera, uiCamera, input, picking, gestures, explode, cursor, canvas, panel);
+    }
+
+    // A band along the bottom left: the names on top, the explanation below them.
+    private static SceneObject ExplanationPanel(Transform canvas, out Text chinese, out Text english, out Text explain)
+    {
+        var panel = UiFactory.CreateObject(ExplainPanelName, canvas);
+        var area = panel.GetComponent<RectTransform>()!;
+        area.AnchorMin = Vector2.Zero;
+        area.AnchorMax = new Vector2(0.5f, 0.12f);
+        area.SizeDelta = Vector2.Zero;
+        area.AnchoredPosition = Vector2.Zero;
+        panel.AddComponent<Image>().Color = new Color(1, 1, 1, 0.85f);
+
+        chinese = UiFactory.CreateText("Chinese", panel.Transform, string.Empty, 22, new Vector2(300, 28));
+        Place(chinese.RectTransform, new Vector2(0, 1), new Vector2(12, -6));
+        english = UiFactory.CreateText("English", panel.Transform, string.Empty, 16, new Vector2(300, 22));
+        Place(english.RectTransform, new Vector2(0, 1), new Vector2(320, -10));
+
+        var explainArea = UiFactory.CreateObject("ExplainArea", panel.Transform);
+        var explainRect = explainArea.GetComponent<RectTransform>()!;
+        explainRect.AnchorMin = Vector2.Zero;
+        explainRect.AnchorMax = Vector2.One;
+        explainRect.OffsetMin = new Vector2(12, 6);
+        explainRect.OffsetMax = new Vector2(-12, -36);
+        explain = UiFactory.CreateText("Explain", explainArea.Transform, string.Empty, 14);
+        UiFactory.Stretch(explain.RectTransform);
+        foreach (var text in new[] { chinese, english, explain })
+        {
+            text.RaycastTarget = false;
+        }
+
+        panel.SetActive(false);
+        return panel;
+    }
+
+    // The marker sits on the finger; the ring shows the point 150 pixels above it that picks. Its
+    // canvas is not scaled, so that the ring stays on that point on every screen.
+    private static CursorMode CursorMarker()
+    {
+        var canvas = UiFactory.CreateCanvas(CursorCanvasName, sortingOrder: 10);
+        var marker = UiFactory.CreateObject(CursorName, canvas.Transform);
+        var cursor = marker.AddComponent<CursorMode>();
+        var ring = UiFactory.CreateImage("CursorRing", marker.Transform, new Vector2(36, 36), new Color(0.1f, 0.9f, 0.3f, 0.8f));
+        ring.RectTransform.AnchoredPosition = new Vector2(cursor.offset.X, cursor.offset.Y);
+        ring.RaycastTarget = false;
+        return cursor;
+    }
+
+    private static void Place(RectTransform rect, Vector2 anchor, Vector2 position)
+    {
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchor;
+        rect.Pivot = anchor;
+        rect.AnchoredPosition = position;
+    }
+}

@@ -1,0 +1,68 @@
+namespace Engine.Tests.Core;
+
+using Physics = Kavro.Engine.Physics;
+
+/// <summary>What runs every frame and every tap allocates nothing once the scene has settled.</summary>
+public class SteadyStateTests
+{
+    private sealed class Clicks : Component, IPointerClickTarget, IPointerEnterTarget, IPointerExitTarget
+    {
+        public int Count;
+
+        public void OnPointerClick(PointerEventData data) => Count++;
+
+        public void OnPointerEnter(PointerEventData data)
+        {
+        }
+
+        public void OnPointerExit(PointerEventData data)
+        {
+        }
+    }
+
+    [Fact]
+    public void Idle_frames_taps_and_pick_rays_allocate_nothing()
+    {
+        using var runtime = TestScenes.NewRuntime(640, 360);
+        TestScenes.AddCamera();
+        for (var i = 0; i < 50; i++)
+        {
+            TestScenes.AddBox($"box {i}", new Vector3(i % 10 - 5, i / 10 - 2, 0), new Vector3(0.8f), Color.White).AddComponent<Clicks>();
+        }
+
+        var canvas = UiFactory.CreateCanvas("Toolbar");
+        for (var i = 0; i < 5; i++)
+        {
+            UiFactory.CreateImage($"button {i}", canvas.Transform, new Vector2(40, 40)).RectTransform.AnchoredPosition = new Vector2(-200 + i * 50, -150);
+        }
+
+        _ = EventSystem.Current;
+        var ray = new Ray(new Vector3(0.1f, 0.1f, -10), Vector3.UnitZ);
+        var spots = new[] { new Vector2(320, 180), new Vector2(250, 180) };
+
+        // Hovering, then tapping two boxes in turn: once to settle, once measured.
+        long allocated = 0;
+        var clicks = 0;
+        for (var round = 0; round < 2; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var spot in spots)
+            {
+                runtime.Input.SetMousePosition(spot);
+                runtime.Step(3);
+                runtime.Input.SetMouseButton(0, true);
+                runtime.Step();
+                runtime.Input.SetMouseButton(0, false);
+                runtime.Step();
+                Assert.True(Physics.RayCast(ray, out _));
+                Assert.NotNull(Camera.Main);
+            }
+
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            clicks = SceneObject.FindComponents<Clicks>().Sum(c => c.Count);
+        }
+
+        Assert.Equal(4, clicks);
+        Assert.Equal(0, allocated);
+    }
+}

@@ -1,0 +1,141 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Kavro.Host;
+using Kavro.Host.Script;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.host;
+
+/// <summary>
+/// The run command's gestures in a scene built with the viewer kit: a row of five pickable bones
+/// with their texts, opened as a topic when the scene starts, and the host bridge.
+/// </summary>
+public sealed class ViewerRunTests : IDisposable
+{
+    private const string SceneName = "ViewerTestScene";
+    private const int Bones = 5;
+
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "kavro-viewer-run-" + Guid.NewGuid().ToString("N"));
+    private readonly StringWriter _output = new();
+    private readonly StringWriter _error = new();
+    private readonly HostStandIn _host;
+
+    public ViewerRunTests()
+    {
+        KavroProcess.ResetForNewProcess();
+        var scenes = new SceneCatalog();
+        scenes.Add(SceneName, BuildScene);
+        _host = new HostStandIn(
+            new HostOptions { Home = Path.Combine(_root, "home"), Data = Path.Combine(_root, "data"), Scenes = scenes },
+            _output,
+            _error);
+        _host.Boot();
+        _host.StepFrames(3);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        KavroProcess.ResetForNewProcess();
+        PublicClass.AllModels = [];
+        PublicClass.id_model_dic = null;
+        PublicClass.infoDic = null;
+        PublicClass.Transform_parent = null;
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static string Bone(int i) => "bone_" + i;
+
+    private static void BuildScene(Scene scene)
+    {
+        new SceneObject(HostSettings.BridgeObjectName).AddComponent<HostMessageManager>();
+        ViewerSceneKit.Build();
+        var root = new SceneObject("ModelRoot");
+        PublicClass.Transform_parent = root.Transform;
+        PublicClass.AllModels = [];
+        PublicClass.id_model_dic = [];
+        PublicClass.infoDic = [];
+        var material = new Material("Standard", "bone");
+        for (var i = 0; i < Bones; i++)
+        {
+            var bone = new SceneObject(Bone(i));
+            bone.Transform.SetParent(root.Transform, false);
+            bone.Transform.LocalPosition = new Vector3(i * 1.5f, 0, 0);
+            var mesh = Mesh.CreateBox(Vector3.One, "bone");
+            bone.AddComponent<MeshFilter>().Mesh = mesh;
+            bone.AddComponent<MeshRenderer>().SharedMaterial = material;
+            bone.AddComponent<MeshCollider>().SharedMesh = mesh;
+            var model = bone.AddComponent<Model>();
+            model.normalMat = material;
+            model.highlightMat = new Material("Standard", "highlight");
+            PublicClass.id_model_dic[Bone(i)] = i;
+            PublicClass.AllModels.Add(model);
+            PublicClass.infoDic[Bone(i)] = new ModelInfo { ModelName = Bone(i), Chinese = "肱骨", English = "Humerus", Note = "x" };
+        }
+
+        new SceneObject("SceneModels").AddComponent<OpenTopicOnStart>();
+    }
+
+    /// <summary>Opens the row of bones as the scene's topic once the scene's components are up.</summary>
+    private sealed class OpenTopicOnStart : Component
+    {
+        protected override void OnStart() =>
+            SceneObject.AddComponent<SceneModels>().Init_SceneModelsByList([.. Enumerable.Range(0, Bones).Select(Bone)], null, null, null, false);
+    }
+
+    private static Interaction Rig => Interaction.instance!;
+
+    private static string Point(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"{p.X:0.##} {p.Y:0.##}");
+
+    private static Vector2 ScreenOf(int i)
+    {
+        var p = Rig.Camera!.WorldToScreenPoint(PublicClass.AllModels[i].Transform.Position);
+        return new Vector2(p.X, p.Y);
+    }
+
+    private int Run(string script) =>
+        _host.RunScript(ScriptLine.ReadAll(new StringReader(script), RunCommand.MaxScriptLength), DirectiveTable.CreateDefault());
+
+    private List<JsonObject> Printed =>
+        [.. _output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonNode.Parse(l)!.AsObject())];
+
+    [Fact]
+    public void A_tap_on_a_bone_selects_it_and_prints_its_texts_and_a_tap_beside_prints_ClickBlank()
+    {
+        var blank = new Vector2(640, 680);
+
+        Assert.Equal(0, Run($"tap {Point(ScreenOf(2))}\nframes 40\ntap {Point(blank)}\n"));
+
+        var printed = Printed;
+        Assert.Equal(["model", "ClickBlank"], printed.Select(n => (string)n["name"]!));
+        var data = printed[0]["data"]!;
+        Assert.Equal((Bone(2), "80B1_9AA8", "Humerus", "78"), ((string)data["ModelName"]!, (string)data["Chinese"]!, (string)data["English"]!, (string)data["Note"]!));
+        Assert.Empty(SceneModels.instance!.getSelects());
+    }
+
+    [Fact]
+    public void Drags_turn_the_body_and_the_wheel_and_pinches_zoom_within_the_limits()
+    {
+        var (x, y) = (Rig.x, Rig.y);
+        Assert.Equal(0, Run("drag 600 500 690 530 6\n"));
+        Assert.Equal(x + 90, Rig.x, 3);
+        Assert.Equal(y - 9, Rig.y, 3);
+
+        var distance = Rig.distance;
+        Assert.Equal(0, Run("wheel 640 500 0.2\n"));
+        Assert.Equal(distance - 1, Rig.distance, 4);
+        Assert.Equal(0, Run("wheel 640 500 -50\n"));
+        Assert.Equal(Interaction.maxDistance, Rig.distance);
+
+        Assert.Equal(0, Run("pinch 640 500 100 400 200\n"));
+        Assert.Equal(Interaction.minDistance, Rig.distance);
+        Assert.Equal(Interaction.minDistance, Rig.Transform.LocalPosition.Z);
+        Assert.Empty(Printed); // no gesture was a tap
+    }
+}
