@@ -145,7 +145,7 @@ public sealed partial class ChooseModel
         XT_MouseFollowRotation.instance.Alive()?.To_360();
         if (engine.GetModel(target) is { } model)
         {
-            ModuleOperations.Call("XT_TouchContorl.GiveUiValue_new", model);
+            XT_TouchContorl.Instance.Alive()?.GiveUiValue_new(model);
         }
 
         return true;

@@ -14,16 +14,14 @@ public static class ModelSceneParts
     public sealed record Viewer(Interaction Rig, XT_AllButton Toolbar, AsyncLoadModel Overlay);
 
     /// <summary>
-    /// The viewer kit's call site: the camera, its rig and the touch, picking and explanation parts
-    /// of the viewer go in here. Today the orbit rig alone; the toolbar, the camera input and the
-    /// loading overlay join the main camera.
+    /// The viewer kit's camera, rig, camera input, picking and explanation panel, with the toolbar
+    /// and the loading overlay on the main camera beside them.
     /// </summary>
     public static Viewer AddViewer(bool overlayShownAtStart)
     {
-        var rig = OrbitRigBuilder.Build();
+        var rig = ViewerSceneKit.Build().Rig;
         var camera = rig.SceneObject;
         var toolbar = camera.AddComponent<XT_AllButton>();
-        camera.AddComponent<XT_MouseFollowRotation>();
         var overlay = camera.AddComponent<AsyncLoadModel>();
         BuildOverlay(overlay, overlayShownAtStart);
         new SceneObject(nameof(CommandManager)).AddComponent<CommandManager>();

@@ -96,11 +96,16 @@ public sealed class PreselectionTests : IDisposable
     }
 
     [Fact]
-    public void A_selected_structure_s_explanation_goes_to_the_picking_component_when_there_is_one()
+    public void The_selected_structure_s_texts_go_to_the_host_once()
     {
         Open(null, """{"showModel":"","selModel":"左股骨"}""");
 
-        Assert.Contains("XT_TouchContorl.GiveUiValue_new is not in this build: nothing done", _device.Harness.LogText);
+        var model = Assert.Single(_device.Notifications, n => (string?)n["name"] == ModelNotification.Name);
+        var data = model["data"]!;
+        Assert.Equal("Femur_L", (string?)data["ModelName"]);
+        Assert.Equal(HexText.ToSixteen("左股骨"), (string?)data["Chinese"]);
+        Assert.Equal("Femur_L", (string?)data["English"]);
+        Assert.True(XT_TouchContorl.Instance!.expPanel!.ActiveSelf);
     }
 
     [Fact]

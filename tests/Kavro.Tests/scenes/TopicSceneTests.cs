@@ -72,29 +72,39 @@ public sealed class TopicSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_viewer_commands_change_the_structures_and_back_returns_to_the_start()
+    public void A_tap_picks_a_structure_the_host_hears_its_texts_and_the_viewer_commands_change_it()
     {
         _device.OpenTopic(WholeBodyId);
-        Engine.ChooseModelByName("Heart");
+
+        _device.Tap(_device.PixelOf("Skull"));
+        var model = _device.WaitFor(ModelNotification.Name);
+        Assert.Equal("start", (string?)model["seq"]);
+        var data = model["data"]!.AsObject();
+        Assert.Equal(["littleMap", "model_Id", "ModelName", "Chinese", "English", "Note"], data.Select(p => p.Key));
+        Assert.Equal("Skull", (string?)data["ModelName"]);
+        Assert.Equal(HexText.ToSixteen("颅骨"), (string?)data["Chinese"]);
+        Assert.Equal(HexText.ToSixteen(PublicClass.infoDic!["Skull"].Note), (string?)data["Note"]);
+        Assert.Equal(["Skull"], Engine.getSelects().Select(m => m.SceneObject.Name));
+        var skull = _device.Structure("Skull");
 
         _device.Send("hideSel");
-        Assert.False(_device.Structure("Heart").isActive);
+        Assert.False(skull.isActive);
         _device.Send("hideSel");
-        Assert.True(_device.Structure("Heart").isActive);
+        Assert.True(skull.isActive);
 
         _device.Send("alphaSel");
-        Assert.True(_device.Structure("Heart").isTranslucent);
+        Assert.True(skull.isTranslucent);
         _device.Send("alphaSel");
-        Assert.False(_device.Structure("Heart").isTranslucent);
+        Assert.False(skull.isTranslucent);
 
         _device.Send("hideOther");
-        Assert.Equal(["Heart"], Shown);
+        Assert.Equal(["Skull"], Shown);
         _device.Send("hideOther");
         Assert.Equal(Engine.Models.Count, Shown.Length);
 
         _device.Send("singleShow");
         Assert.True(Engine.isISO);
-        Assert.Equal(["Heart"], Shown);
+        Assert.Equal(["Skull"], Shown);
 
         _device.Send("back");
         var back = _device.WaitFor("back");
