@@ -7,7 +7,7 @@ public static class LoadingCanvas
 
     public static ShowProgress Build()
     {
-        var canvas = UiFactory.CreateCanvas(ObjectName, new Vector2(1280, 720), 0.5f, sortingOrder: 50);
+        var canvas = UiFactory.CreateCanvas(ObjectName, ViewerSceneKit.ReferenceResolution, 0.5f, sortingOrder: 50);
         var panel = ModelSceneParts.Group("Panel", canvas.Transform);
         var progress = canvas.SceneObject.AddComponent<ShowProgress>();
         progress.canvas_obj = panel;

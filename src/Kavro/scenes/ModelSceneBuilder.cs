@@ -10,10 +10,10 @@ public static class ModelSceneBuilder
 {
     public static void Build(Scene scene)
     {
-        var viewer = ModelSceneParts.AddViewer(overlayShownAtStart: false);
+        var overlay = ModelSceneParts.AddViewer(overlayShownAtStart: false);
         var ui = ModelSceneParts.AddInterface();
         var chooser = ModelSceneParts.AddStart(ui);
-        viewer.Overlay.needCloseWhenAsyncLoad.Add(chooser.model_ui!);
+        overlay.needCloseWhenAsyncLoad.Add(chooser.model_ui!);
         AddExtras(scene.Name, chooser, ui);
         chooser.SceneObject.AddComponent<OpenTopicOnStart>();
     }
@@ -27,7 +27,7 @@ public static class ModelSceneBuilder
                 break;
             case KavroScenes.SignAll:
                 // The sign interface is a canvas of its own: taps on it must not pick structures.
-                var sign = UiFactory.CreateCanvas("SspUI", new Vector2(1280, 720), 0.5f, sortingOrder: 10);
+                var sign = UiFactory.CreateCanvas("SspUI", ViewerSceneKit.ReferenceResolution, 0.5f, sortingOrder: 10);
                 chooser.ssp_ui = sign.SceneObject;
                 chooser.ssp_ctrl = new SceneObject("SspCtrl");
                 chooser.sign_new_ctrl = new SceneObject("SignNewCtrl");

@@ -10,28 +10,24 @@ public static class ModelSceneParts
     public const string InterfaceCanvasName = "ModelCanvas";
     public const string OverlayCanvasName = "LoadingOverlay";
 
-    /// <summary>The viewer of one scene: the rig on the main camera and the components beside it.</summary>
-    public sealed record Viewer(Interaction Rig, XT_AllButton Toolbar, AsyncLoadModel Overlay);
-
     /// <summary>
     /// The viewer kit's camera, rig, camera input, picking and explanation panel, with the toolbar
-    /// and the loading overlay on the main camera beside them.
+    /// and the loading overlay on the main camera beside them, and the undo stack. Gives the overlay.
     /// </summary>
-    public static Viewer AddViewer(bool overlayShownAtStart)
+    public static AsyncLoadModel AddViewer(bool overlayShownAtStart)
     {
-        var rig = ViewerSceneKit.Build().Rig;
-        var camera = rig.SceneObject;
-        var toolbar = camera.AddComponent<XT_AllButton>();
+        var camera = ViewerSceneKit.Build().Rig.SceneObject;
+        camera.AddComponent<XT_AllButton>();
         var overlay = camera.AddComponent<AsyncLoadModel>();
         BuildOverlay(overlay, overlayShownAtStart);
         new SceneObject(nameof(CommandManager)).AddComponent<CommandManager>();
-        return new Viewer(rig, toolbar, overlay);
+        return overlay;
     }
 
     // The message and the progress image in a canvas above everything else.
     private static void BuildOverlay(AsyncLoadModel overlay, bool shownAtStart)
     {
-        var canvas = UiFactory.CreateCanvas(OverlayCanvasName, new Vector2(1280, 720), 0.5f, sortingOrder: 100);
+        var canvas = UiFactory.CreateCanvas(OverlayCanvasName, ViewerSceneKit.ReferenceResolution, 0.5f, sortingOrder: 100);
         var info = UiFactory.CreateObject("ShowInfo", canvas.Transform);
         UiFactory.Stretch(info.GetComponent<RectTransform>()!);
         var image = UiFactory.CreateImage("Progress", info.Transform, new Vector2(420, 12), new Color(0.25f, 0.6f, 1f));
@@ -50,7 +46,7 @@ public static class ModelSceneParts
     /// <summary>The canvas of the topic's interface, with the layer menu down its right side.</summary>
     public static Canvas AddInterface()
     {
-        var canvas = UiFactory.CreateCanvas(InterfaceCanvasName, new Vector2(1280, 720), 0.5f);
+        var canvas = UiFactory.CreateCanvas(InterfaceCanvasName, ViewerSceneKit.ReferenceResolution, 0.5f);
         var menu = UiFactory.CreateObject(RightMenuManager.ObjectName, canvas.Transform);
         var rect = menu.GetComponent<RectTransform>()!;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(1, 0.5f);
