@@ -65,6 +65,9 @@ public sealed partial class ChooseModel : Component
         {
             PublicClass.appstate = App_State.Running;
             SendTitle();
+
+            // Once per scene: the first running frame does not send it again.
+            isSendTittle = false;
         }
         else if (scene == "MotorAnatomy")
         {

@@ -202,4 +202,28 @@ public sealed class StagedStartUpTests : IDisposable
         Assert.NotNull(engine.GetModel("Femur_L"));
         Assert.Null(engine.GetModel("BicepsBrachii_L"));
     }
+
+    // The motion-anatomy scene starts its own topic; the players only say they run.
+    [Theory]
+    [InlineData(KavroScenes.MotorAnatomy, "animation", true)]
+    [InlineData(KavroScenes.LessonPlayer, "microlesson", false)]
+    [InlineData(KavroScenes.Exam, "exam", false)]
+    public void Scenes_that_start_their_own_topic_or_none_run_and_say_title_once(string scene, string type, bool loadsTopic)
+    {
+        var catalog = KavroScenes.CreateCatalog().Add(scene, _ =>
+        {
+            ViewerSceneKit.Build();
+            new SceneObject(nameof(ChooseModel)).AddComponent<ChooseModel>();
+        });
+        _device = new SampleDevice(scenes: catalog).StartUp();
+        var launcherTitles = Titles(_device).Count;
+
+        _device.OpenModule(type, BodyTopics.Skeleton, scene);
+        _device.StepUntil(() => PublicClass.appstate == App_State.Running);
+        _device.Runtime.Step(5);
+
+        Assert.Single(Titles(_device).Skip(launcherTitles));
+        Assert.Equal(loadsTopic, Placed.Length > 0);
+        Assert.Equal(loadsTopic, SceneModels.instance.Alive()?.GetModel("Femur_L") is not null);
+    }
 }
