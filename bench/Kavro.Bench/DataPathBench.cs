@@ -178,7 +178,7 @@ internal static class DataPathBench
     }
 
     // Each run timed on its own, so that the median leaves out what the shared machine did meanwhile.
-    private static List<double> Times(int repeats, Action<int> work)
+    internal static List<double> Times(int repeats, Action<int> work)
     {
         var times = new List<double>(repeats);
         for (var i = 0; i < repeats; i++)
@@ -191,13 +191,13 @@ internal static class DataPathBench
         return times;
     }
 
-    private static double Median(List<double> times)
+    internal static double Median(List<double> times)
     {
         var sorted = times.Order().ToList();
         return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[(sorted.Count / 2) - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
-    private static void Report(string what, List<double> ours, List<double> baseline, string baselineName, double goal)
+    internal static void Report(string what, List<double> ours, List<double> baseline, string baselineName, double goal)
     {
         var a = Median(ours);
         var b = Median(baseline);

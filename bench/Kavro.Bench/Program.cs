@@ -9,8 +9,9 @@ namespace Kavro.Bench;
 /// Whole-process timings of the engine's hot paths, each against its baseline in the same run:
 /// ray casts through the triangle hierarchy against a pass over every triangle, a full-screen
 /// software render of a topic-sized scene on all cores and on one, the cold start of the kavro
-/// command against an empty program, reading and decoding a topic bundle against unzip, and the
-/// data path (<see cref="DataPathBench"/>). Run with: dotnet run -c Release --project bench/Kavro.Bench
+/// command against an empty program, reading and decoding a topic bundle against unzip, the
+/// data path (<see cref="DataPathBench"/>) and the structure search (<see cref="SearchBench"/>).
+/// Run with: dotnet run -c Release --project bench/Kavro.Bench
 /// </summary>
 public static class Program
 {
@@ -24,12 +25,19 @@ public static class Program
             return 0;
         }
 
+        if (args.Contains("--search"))
+        {
+            SearchBench.Run(quick);
+            return 0;
+        }
+
         RayCasts(quick ? 300 : 1000);
         TopicScale.Run(quick);
         RenderBench.Run(quick ? 2 : 5);
         ColdStartBench.Run(quick ? 5 : 15);
         BundleDecodeBench.Run(3000, quick ? 1 : 3);
         DataPathBench.Run(quick);
+        SearchBench.Run(quick);
         return 0;
     }
 

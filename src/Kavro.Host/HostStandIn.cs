@@ -17,6 +17,9 @@ public sealed class HostOptions
 
     public bool RealTime { get; init; }
 
+    /// <summary>The server-list address the device asks; none keeps the shipped one.</summary>
+    public string? ServerListAddress { get; init; }
+
     public int ScreenWidth { get; init; } = 1280;
 
     public int ScreenHeight { get; init; } = 720;
@@ -52,6 +55,11 @@ public sealed class HostStandIn : IDisposable
     {
         // A run starts as a new process does, whatever ran in this one before.
         KavroProcess.ResetForNewProcess();
+        if (options.ServerListAddress is { } serverList)
+        {
+            KavroSettings.ServerListAddress = serverList;
+        }
+
         _options = options;
         _output = output;
         _error = error;
@@ -166,9 +174,11 @@ public sealed class HostStandIn : IDisposable
         }
     }
 
+    // Fixed steps run ahead of real time, except while the system waits on a server: then a frame
+    // lasts as long as it says, so timers in frame time give the server real time.
     private void StepOne()
     {
-        if (_options.RealTime)
+        if (_options.RealTime || NetworkWaits.AnyIn(Runtime))
         {
             PaceFrame();
         }

@@ -67,6 +67,11 @@ public static class RunCommand
             CustomParser = ParseFramesPerSecond,
         };
         var realtime = new Option<bool>("--realtime") { Description = "Frames last as long as they really take" };
+        var server = new Option<string?>("--server")
+        {
+            Description = "The API host start-up asks for its server list, such as http://127.0.0.1:8000/ (a URL with a path is the server-list address itself)",
+            CustomParser = r => ServerList(r),
+        };
         var screen = new Option<string>("--screen")
         {
             Description = $"Screen size WxH, each side 1 to {MaxScreenSide}",
@@ -82,7 +87,7 @@ public static class RunCommand
         });
 
         var command = new Command("run", "Run the system on a device stand-in, following a script");
-        foreach (var o in new Option[] { data, home, script, memory, fps, realtime, screen })
+        foreach (var o in new Option[] { data, home, script, memory, fps, realtime, screen, server })
         {
             command.Options.Add(o);
         }
@@ -121,6 +126,7 @@ public static class RunCommand
                 MemoryMB = parse.GetValue(memory),
                 FramesPerSecond = parse.GetValue(fps),
                 RealTime = parse.GetValue(realtime),
+                ServerListAddress = parse.GetValue(server),
                 ScreenWidth = width,
                 ScreenHeight = height,
             };
@@ -142,6 +148,19 @@ public static class RunCommand
             }
         });
         return command;
+    }
+
+    // A bare host gets the server list's path and query; a URL with a path names the list itself.
+    private static string? ServerList(ArgumentResult result)
+    {
+        var text = Token(result);
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            result.AddError($"--server must be an http or https address such as http://127.0.0.1:8000/, not '{text}'");
+            return null;
+        }
+
+        return uri.AbsolutePath is "/" or "" && uri.Query.Length == 0 ? uri.GetLeftPart(UriPartial.Authority) + "/" + KavroSettings.ServerListPath : uri.ToString();
     }
 
     private static int ParseWhole(ArgumentResult result, string name, int min, int max)

@@ -16,9 +16,11 @@ public static class SampleCommand
     {
         var outDir = new Option<string>("--out") { Description = "Folder to write the package into (created when missing)", Required = true };
         var noBenchmark = new Option<bool>("--no-benchmark") { Description = "Leave out the large benchmark topic" };
+        var serveRoot = new Option<string?>("--serve-root") { Description = "Also write a folder for kavro serve that updates a device holding this package" };
         var command = new Command("sample", "Write the sample shipped-data package");
         command.Options.Add(outDir);
         command.Options.Add(noBenchmark);
+        command.Options.Add(serveRoot);
         command.SetAction(parse =>
         {
             var folder = parse.GetValue(outDir)!;
@@ -28,6 +30,12 @@ public static class SampleCommand
                 var summary = SamplePackage.Write(folder, options);
                 output.WriteLine($"wrote {summary.Files.Count} files into {Path.GetFullPath(folder)}");
                 output.WriteLine("topics: " + string.Join(' ', summary.Topics));
+                if (parse.GetValue(serveRoot) is { } served)
+                {
+                    SampleServerFolder.Write(served, folder, options.ContentBaseUrl);
+                    output.WriteLine($"wrote the server folder {Path.GetFullPath(served)} for kavro serve");
+                }
+
                 return ExitCodes.Ok;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)

@@ -1,8 +1,14 @@
 namespace Kavro.Scenes;
 
-/// <summary>The start-up scene: the host bridge with the scene-request parameters (kept across loads), the start-up sequencer and the model manager.</summary>
+/// <summary>
+/// The start-up scene: the host bridge with the scene-request parameters (kept across loads), the
+/// start-up sequencer, the resource update driver and the model manager, and the loading panel they
+/// show their titles and progress on.
+/// </summary>
 public static class DownLoadCommonDataScene
 {
+    public const string LoadingCanvasName = LoadingCanvas.ObjectName;
+
     public static void Build(Scene scene)
     {
         var bridge = new SceneObject(HostSettings.BridgeObjectName);
@@ -11,8 +17,11 @@ public static class DownLoadCommonDataScene
         // The parameters of a "SceneInit" request live on the bridge, which outlives every scene load.
         bridge.AddComponent<SceneData>();
 
+        var panel = LoadingCanvas.Build();
+
         var startup = new SceneObject("DataManager");
-        startup.AddComponent<DataManager>();
+        startup.AddComponent<DataManager>().progress = panel;
+        startup.AddComponent<LinkStart>().showProgress = panel;
         startup.AddComponent<DebugLog>();
         startup.AddComponent<ManageModel>();
     }

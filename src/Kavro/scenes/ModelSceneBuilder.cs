@@ -10,10 +10,11 @@ public static class ModelSceneBuilder
 {
     public static void Build(Scene scene)
     {
-        var overlay = ModelSceneParts.AddViewer(overlayShownAtStart: false);
+        var viewer = ModelSceneParts.AddViewer(overlayShownAtStart: false);
         var ui = ModelSceneParts.AddInterface();
+        ModelSceneParts.AddStructureTree(viewer.Toolbar);
         var chooser = ModelSceneParts.AddStart(ui);
-        overlay.needCloseWhenAsyncLoad.Add(chooser.model_ui!);
+        viewer.Overlay.needCloseWhenAsyncLoad.Add(chooser.model_ui!);
         AddExtras(scene.Name, chooser, ui);
         chooser.SceneObject.AddComponent<OpenTopicOnStart>();
     }

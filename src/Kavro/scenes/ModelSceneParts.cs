@@ -10,18 +10,47 @@ public static class ModelSceneParts
     public const string InterfaceCanvasName = "ModelCanvas";
     public const string OverlayCanvasName = "LoadingOverlay";
 
+    public const string StructureTreeCanvasName = "StructureTreeCanvas";
+    public const string ResetButtonName = "ResetButton";
+
+    /// <summary>The structure tree and search are laid out for this screen and scaled to the real one by its height.</summary>
+    public static readonly Vector2 StructureTreeResolution = new(1920, 1080);
+
+    /// <summary>The toolbar and the loading overlay on the main camera.</summary>
+    public sealed record Viewer(XT_AllButton Toolbar, AsyncLoadModel Overlay);
+
     /// <summary>
     /// The viewer kit's camera, rig, camera input, picking and explanation panel, with the toolbar
-    /// and the loading overlay on the main camera beside them, and the undo stack. Gives the overlay.
+    /// and the loading overlay on the main camera beside them, and the undo stack.
     /// </summary>
-    public static AsyncLoadModel AddViewer(bool overlayShownAtStart)
+    public static Viewer AddViewer(bool overlayShownAtStart)
     {
         var camera = ViewerSceneKit.Build().Rig.SceneObject;
-        camera.AddComponent<XT_AllButton>();
+        var toolbar = camera.AddComponent<XT_AllButton>();
         var overlay = camera.AddComponent<AsyncLoadModel>();
         BuildOverlay(overlay, overlayShownAtStart);
         new SceneObject(nameof(CommandManager)).AddComponent<CommandManager>();
-        return overlay;
+        return new Viewer(toolbar, overlay);
+    }
+
+    /// <summary>
+    /// The structure tree, its search and the host's structure lists on a canvas of their own, with
+    /// the reset button beside the tree's: the tree's button is the toolbar's search button, and the
+    /// host's "modelList" presses the reset button before it isolates.
+    /// </summary>
+    public static TreeAndSearchParts AddStructureTree(XT_AllButton toolbar)
+    {
+        var canvas = UiFactory.CreateCanvas(StructureTreeCanvasName, StructureTreeResolution, matchWidthOrHeight: 1f);
+        var parts = TreeAndSearchKit.Add(canvas.Transform);
+        var resetObject = UiFactory.CreateButton(ResetButtonName, canvas.Transform, "复位", 36, new Vector2(160, 80));
+        var rect = resetObject.GetComponent<RectTransform>()!;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
+        rect.AnchoredPosition = new Vector2(200, -20);
+        var reset = resetObject.GetComponent<Button>()!;
+        reset.Clicked.AddListener(toolbar.ResetModel);
+        parts.HostLists.reset = reset;
+        toolbar.searchBut = parts.OpenButton;
+        return parts;
     }
 
     // The message and the progress image in a canvas above everything else.

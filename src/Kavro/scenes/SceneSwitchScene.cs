@@ -1,8 +1,10 @@
 namespace Kavro.Scenes;
 
 /// <summary>
-/// The launcher scene: its loading panel and the scene-jump component that opens the scenes the
-/// host asks for with "SceneInit" (and tells the host "title" when the launcher is up).
+/// The launcher scene that start-up opens at its end: its loading panel and the scene-jump
+/// component that opens the scenes the host asks for with "SceneInit" (and tells the host "title"
+/// once the launcher is up). The module launcher that waits here for the host's application
+/// descriptor is built with its own issue.
 /// </summary>
 public static class SceneSwitchScene
 {

@@ -13,8 +13,9 @@ public static class TopicSceneBuilder
 
     public static void Build(Scene scene)
     {
-        ModelSceneParts.AddViewer(overlayShownAtStart: true);
+        var viewer = ModelSceneParts.AddViewer(overlayShownAtStart: true);
         var ui = ModelSceneParts.AddInterface();
+        ModelSceneParts.AddStructureTree(viewer.Toolbar);
         ModelSceneParts.AddStart(ui);
         var loader = new SceneObject(nameof(LoadAndInitAB)).AddComponent<LoadAndInitAB>();
         for (var i = 0; i < GroupNames.Count; i++)

@@ -55,6 +55,9 @@ public static class KavroProcess
         XT_TouchContorl.ResetForNewProcess();
         TouchCtrl.ResetForNewProcess();
         boom.ResetForNewProcess();
+        LoadModel.instance = null;
+        SearchStructTree.instance = null;
+        ModelSearch.instance = null;
 
         // modules
         JumpScene.instance = null;

@@ -16,11 +16,26 @@ public static class KavroSettings
     /// <summary>The largest whole-file topic bundle read into memory; a larger file is refused.</summary>
     public static long TopicBundleMaxBytes { get; set; } = 1L << 30;
 
-    /// <summary>Host (and optional port-less name) of the API server that lists the servers.</summary>
-    public static string ApiHost { get; set; } = "127.0.0.1";
+    /// <summary>The path and query of the server list on the API host.</summary>
+    public const string ServerListPath = "kavro-jiepao-prod/server?type=0";
 
-    /// <summary>Port of the server-list address.</summary>
-    public static int ApiPort { get; set; } = 8000;
+    /// <summary>The server list on port 8000 of the API host (this machine, where <c>kavro serve</c> listens by default).</summary>
+    public const string DefaultServerListAddress = "http://127.0.0.1:8000/" + ServerListPath;
+
+    /// <summary>Where start-up asks for the list of API servers.</summary>
+    public static string ServerListAddress { get; set; } = DefaultServerListAddress;
+
+    /// <summary>How long a request of the per-frame HTTP client may take before it counts as failed.</summary>
+    public static TimeSpan HttpRequestTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long one blocking request (server list, probe) may hold the frame.</summary>
+    public static TimeSpan BlockingRequestTimeout { get; set; } = TimeSpan.FromSeconds(1.5);
+
+    /// <summary>How long the whole server pick (the list and every probe) may hold the frame: no longer than the start-up fallback.</summary>
+    public static TimeSpan ServerPickTimeout { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>The most bytes of an answer body the HTTP clients read; a longer answer is a failed request.</summary>
+    public static int HttpMaxAnswerBytes { get; set; } = 32 << 20;
 
     /// <summary>Name of the hot-fix folder under the persistent root, ending in "/".</summary>
     public static string HotFixFolder { get; set; } = "hotfix/";
@@ -61,8 +76,11 @@ public static class KavroSettings
     {
         TopicBundleScrambleKey = 0x3C;
         TopicBundleMaxBytes = 1L << 30;
-        ApiHost = "127.0.0.1";
-        ApiPort = 8000;
+        ServerListAddress = DefaultServerListAddress;
+        HttpRequestTimeout = TimeSpan.FromSeconds(10);
+        BlockingRequestTimeout = TimeSpan.FromSeconds(1.5);
+        ServerPickTimeout = TimeSpan.FromSeconds(2);
+        HttpMaxAnswerBytes = 32 << 20;
         HotFixFolder = "hotfix/";
         BundleScrambleKey = 0x5A;
         ZipLegacyCodePage = null;

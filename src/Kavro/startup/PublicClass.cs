@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Kavro.Startup;
 
 /// <summary>
@@ -172,8 +170,7 @@ public static partial class PublicClass
 
         MAX_Ab_num = Quality == Run_Quality.GOOD ? 10 : 5;
 
-        get_server_interface = string.Create(CultureInfo.InvariantCulture,
-            $"http://{KavroSettings.ApiHost}:{KavroSettings.ApiPort}/kavro-jiepao-prod/server?type=0");
+        get_server_interface = KavroSettings.ServerListAddress;
         fix_server_interface = "v1/app/member/getCode";
         online_mode = true;
         DataManagerStatus = DataIntState.Null;

@@ -54,6 +54,8 @@ public sealed class ServedFolder : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // The device first: its requests end, so the server has none left to wait for.
+        Home.Runtime.Dispose();
         await Server.DisposeAsync();
         Home.Dispose();
     }

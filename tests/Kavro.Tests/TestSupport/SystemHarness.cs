@@ -23,6 +23,11 @@ public sealed class SystemHarness : IDisposable
     public static readonly DateTimeOffset FixedNow = new(2026, 12, 18, 9, 30, 15, TimeSpan.Zero);
 
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+    /// <summary>A server-list address nothing answers at: a test that boots the start-up never reaches a server someone runs on this machine.</summary>
+    public const string NoServerList = "http://127.0.0.1:1/" + KavroSettings.ServerListPath;
+
+    private readonly int _memoryMB;
+    private readonly SceneCatalog? _scenes;
 
     public SystemHarness(int memoryMB = 4096, SceneCatalog? scenes = null)
     {
@@ -34,20 +39,45 @@ public sealed class SystemHarness : IDisposable
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Clock = new FixedTimeProvider(FixedNow);
         KavroProcess.ResetForNewProcess();
-        Runtime = new Runtime(new RuntimeOptions
+        KavroSettings.ServerListAddress = NoServerList;
+        (_memoryMB, _scenes) = (memoryMB, scenes);
+        Runtime = NewRuntime();
+    }
+
+    /// <summary>
+    /// The device starts again on the same folders, as after a kill: the old engine is dropped where
+    /// it stands and a new one begins with the statics of a fresh process.
+    /// </summary>
+    public void Restart()
+    {
+        Runtime.Dispose();
+
+        // The device's configuration outlives it: the folders and the settings the test chose.
+        var (file, temp, db) = (PublicClass.filePath, PublicClass.tempPath, PublicClass.kavro_db_path);
+        var (serverList, retryDelay, readTimeout) = (KavroSettings.ServerListAddress, KavroSettings.DownloadRetryDelay, KavroSettings.DownloadReadTimeout);
+        KavroProcess.ResetForNewProcess();
+        (PublicClass.filePath, PublicClass.tempPath, PublicClass.kavro_db_path) = (file, temp, db);
+        (KavroSettings.ServerListAddress, KavroSettings.DownloadRetryDelay, KavroSettings.DownloadReadTimeout) = (serverList, retryDelay, readTimeout);
+        Runtime = NewRuntime();
+    }
+
+    private Runtime NewRuntime()
+    {
+        var runtime = new Runtime(new RuntimeOptions
         {
             Clock = new ManualClock(),
             TimeProvider = Clock,
-            Scenes = scenes ?? KavroScenes.CreateCatalog(),
+            Scenes = _scenes ?? KavroScenes.CreateCatalog(),
             Platform = new PlatformSettings
             {
                 PersistentDataPath = Home,
                 StreamingAssetsPath = Data,
-                SystemMemoryMB = memoryMB,
+                SystemMemoryMB = _memoryMB,
             },
         });
-        Runtime.Platform.Host.MessageReceived += Sent.Add;
-        Runtime.Log.MessageLogged += (m, _, k) => Console.Add((k, m));
+        runtime.Platform.Host.MessageReceived += Sent.Add;
+        runtime.Log.MessageLogged += (m, _, k) => Console.Add((k, m));
+        return runtime;
     }
 
     public string Root { get; }
@@ -61,7 +91,7 @@ public sealed class SystemHarness : IDisposable
 
     public FixedTimeProvider Clock { get; }
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime { get; private set; }
 
     /// <summary>Every text handed to the host's message entry.</summary>
     public List<string> Sent { get; } = [];
@@ -108,6 +138,46 @@ public sealed class SystemHarness : IDisposable
     {
         Runtime.LoadSceneNow(0);
         Runtime.Step();
+        return this;
+    }
+
+    /// <summary>The model registries and start-up components a process keeps, as a new process starts without them.</summary>
+    public static void ClearRegistries()
+    {
+        ManageModel.Instance = null;
+        DataManager.instance = null;
+        PublicClass.infoDic = null;
+        PublicClass.id_model_dic = null;
+        PublicClass.AllModels = [];
+        PublicClass.total_load_list = [];
+        PublicClass.Transform_parent = null;
+        PublicClass.Transform_temp = null;
+        PublicClass.Model_AB_dic = [];
+    }
+
+    /// <summary>A build of the start-up scene alone: start-up ends in it, since there is no launcher to open.</summary>
+    public static SceneCatalog StartSceneOnly() => new SceneCatalog().Add(KavroScenes.DownLoadCommonData, DownLoadCommonDataScene.Build);
+
+    /// <summary>
+    /// Boots the start-up scene on a device without network and steps until start-up has handed
+    /// over, so that later frames in the scene add nothing of start-up to the log. Without a shipped
+    /// package the device gets an empty one.
+    /// </summary>
+    public SystemHarness BootQuiet()
+    {
+        var list = Path.Combine(Data, DataManager.CopyListName);
+        if (!File.Exists(list))
+        {
+            File.WriteAllText(list, string.Empty);
+        }
+
+        Runtime.Platform.Reachability = NetworkReachability.NotReachable;
+        Boot();
+        if (!Runtime.StepUntil(() => SceneObject.FindComponent<LinkStart>()?.HandedOver == true, 600))
+        {
+            throw new InvalidOperationException("start-up did not end; status " + PublicClass.DataManagerStatus);
+        }
+
         return this;
     }
 

@@ -44,20 +44,20 @@ public sealed class SampleCommandTests : IDisposable
         var home = Path.Combine(_root, "home");
         var cache = Path.Combine(home, "temp", "sample-data");
 
-        var (exit, _, error) = Command("run", "--home", home, "--script", "-");
+        var (exit, _, error) = Command("run", "--home", home, "--script", "-", "--server", "http://127.0.0.1:1/");
         Assert.Equal(0, exit);
         Assert.Contains("writing the sample package into " + cache, error);
         Assert.True(File.Exists(Path.Combine(cache, "db", "kavroi.db")));
         var marker = Path.Combine(cache, "left by the first run");
         File.WriteAllText(marker, "x");
 
-        var (again, _, quiet) = Command("run", "--home", home, "--script", "-");
+        var (again, _, quiet) = Command("run", "--home", home, "--script", "-", "--server", "http://127.0.0.1:1/");
         Assert.Equal(0, again);
         Assert.DoesNotContain("writing the sample package", quiet);
         Assert.True(File.Exists(marker));
 
         File.WriteAllText(cache + ".stamp", "an older generator");
-        Command("run", "--home", home, "--script", "-");
+        Command("run", "--home", home, "--script", "-", "--server", "http://127.0.0.1:1/");
         Assert.False(File.Exists(marker));
         Assert.True(File.Exists(Path.Combine(cache, "filelist.txt")));
         Assert.Empty(Directory.GetDirectories(Path.Combine(home, "temp"), "sample-data.new-*"));

@@ -10,7 +10,7 @@ public sealed class ManageModelTests : IDisposable
     public ManageModelTests()
     {
         ClearRegistries();
-        _harness = new SystemHarness(scenes: Catalog());
+        _harness = new SystemHarness();
         _harness.Boot();
     }
 
@@ -20,19 +20,7 @@ public sealed class ManageModelTests : IDisposable
         ClearRegistries();
     }
 
-    private static void ClearRegistries()
-    {
-        ManageModel.Instance = null;
-        PublicClass.infoDic = null;
-        PublicClass.id_model_dic = null;
-        PublicClass.AllModels = [];
-        PublicClass.total_load_list = [];
-        PublicClass.Transform_parent = null;
-        PublicClass.Transform_temp = null;
-    }
-
-    // The build's scenes, with the launcher scene that the hand-over opens.
-    private static SceneCatalog Catalog() => KavroScenes.CreateCatalog();
+    private static void ClearRegistries() => SystemHarness.ClearRegistries();
 
     private ManageModel Manager => ManageModel.Instance!;
 
@@ -133,7 +121,7 @@ public sealed class ManageModelTests : IDisposable
     {
         _harness.Dispose();
         ClearRegistries();
-        _harness = new SystemHarness(scenes: new SceneCatalog().Add(KavroScenes.DownLoadCommonData, DownLoadCommonDataScene.Build));
+        _harness = new SystemHarness(scenes: SystemHarness.StartSceneOnly());
         _harness.Boot();
         WriteTexts(("Heart", "心脏"));
 

@@ -72,7 +72,7 @@ public sealed class HostCommandTableTests : IDisposable
     // Every operation the later modules offer, recorded instead of acting.
     private void OfferEverything()
     {
-        foreach (var operation in new[] { "acuTEST.SearchAcuEvent", "acuTEST.SearchJingluoEvent", "ModelSearch.ModelSelectEvent", "ModelSearch.ModelHideEvent", "ModelSearch.ModelSearchEvent", "NewBone.initmark", "NewBone.selectqiuqiu", "AppOpera.GetPad", "AppOpera.Get_app" })
+        foreach (var operation in new[] { "acuTEST.SearchAcuEvent", "acuTEST.SearchJingluoEvent", "NewBone.initmark", "NewBone.selectqiuqiu", "AppOpera.GetPad", "AppOpera.Get_app" })
         {
             ModuleOperations.Offer<string?>(operation, arg => _calls.Add((operation, arg)));
         }
@@ -90,9 +90,6 @@ public sealed class HostCommandTableTests : IDisposable
         // command, data, scene -> the operation reached and what it is given
         { "acu", "LI4", Launcher, "acuTEST.SearchAcuEvent", "LI4" },
         { "jingluo", "LU", Viewer, "acuTEST.SearchJingluoEvent", "LU" },
-        { "selectModels", "Heart,Liver", Topic, "ModelSearch.ModelSelectEvent", "Heart,Liver" },
-        { "hideModels", "Heart", KavroScenes.Medical, "ModelSearch.ModelHideEvent", "Heart" },
-        { "modelList", "Heart,Liver", Topic, "ModelSearch.ModelSearchEvent", "Heart,Liver" },
         { "sound", "", KavroScenes.Medical, "EnglishSpeak.PrefLoadAudio", null },
         { "closeAR", "", Topic, "ARControll.CloseAR", null },
         { "initMark", """{"mark_noun_no":"Femur_L","nail_no":"1","nail_camera_params":""}""", Topic, "NewBone.initmark", """{"mark_noun_no":"Femur_L","nail_no":"1","nail_camera_params":""}""" },
@@ -149,12 +146,19 @@ public sealed class HostCommandTableTests : IDisposable
         }
     }
 
+    // What each viewer command is sent with: Heart is selected beforehand.
+    private static readonly Dictionary<string, string> s_viewerData = new()
+    {
+        ["hideSel"] = "", ["alphaSel"] = "", ["alphaOther"] = "", ["hideOther"] = "", ["singleShow"] = "", ["hideSearch"] = "",
+        ["spin"] = "", ["autoRot"] = "", ["selectModels"] = "Heart,Liver", ["hideModels"] = "Liver", ["modelList"] = "Liver,Lung_L",
+    };
+
     public static TheoryData<string, string, bool> ViewerCommands
     {
         get
         {
             var rows = new TheoryData<string, string, bool>();
-            foreach (var command in new[] { "hideSel", "alphaSel", "alphaOther", "hideOther", "singleShow", "hideSearch", "spin", "autoRot" })
+            foreach (var command in s_viewerData.Keys)
             {
                 rows.Add(command, Topic, true);
                 rows.Add(command, KavroScenes.Medical, true);
@@ -171,20 +175,27 @@ public sealed class HostCommandTableTests : IDisposable
     {
         Enter(scene);
         var toolbar = XT_AllButton.Instance!;
-        var search = UiFactory.CreateButton("Search", ModelSceneParts.AddInterface().Transform).GetComponent<Button>()!;
-        toolbar.searchBut = search;
-        var cameraInput = command is "spin" or "autoRot";
+        var search = toolbar.searchBut!;
         if (!targetThere)
         {
-            EngineObject.DestroyImmediate(cameraInput ? XT_MouseFollowRotation.instance : toolbar);
+            EngineObject.DestroyImmediate(command switch
+            {
+                "spin" or "autoRot" => XT_MouseFollowRotation.instance,
+                "selectModels" or "hideModels" or "modelList" => ModelSearch.instance,
+                _ => toolbar,
+            });
         }
 
-        _device.Send(command);
+        _device.Send(command, s_viewerData[command]);
 
         var heart = Engine.GetModel("Heart")!;
         var lung = Engine.GetModel("Lung_L")!;
+        var liver = Engine.GetModel("Liver")!;
         var effect = command switch
         {
+            "selectModels" => Engine.getSelects().Select(m => m.SceneObject.Name).SequenceEqual(["Heart", "Liver"]) && Engine.is_multi_Mode,
+            "hideModels" => !liver.isActive && heart.isActive,
+            "modelList" => Engine.isISO && !heart.isActive && liver.isActive && lung.isActive && Engine.getSelects().Count == 0,
             "hideSel" => !heart.isActive,
             "alphaSel" => heart.isTranslucent,
             "alphaOther" => lung.isTranslucent && !heart.isTranslucent,

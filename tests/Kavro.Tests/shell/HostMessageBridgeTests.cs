@@ -6,7 +6,7 @@ namespace Kavro.Tests.shell;
 public sealed class HostMessageBridgeTests : IDisposable
 {
     private const string M = HostSettings.MessagePrefix;
-    private readonly SystemHarness _h = new SystemHarness().Boot();
+    private readonly SystemHarness _h = new SystemHarness(scenes: SystemHarness.StartSceneOnly()).BootQuiet();
     private readonly List<string?> _dispatched = [];
 
     public HostMessageBridgeTests() => HostCommandTable.Register("probe", _dispatched.Add);

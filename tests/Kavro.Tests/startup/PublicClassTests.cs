@@ -33,7 +33,8 @@ public sealed class PublicClassTests
             Assert.True(Directory.Exists(Path.Combine(h.Home, dir)), dir);
         }
 
-        Assert.EndsWith(":8000/kavro-jiepao-prod/server?type=0", PublicClass.get_server_interface);
+        Assert.Equal(KavroSettings.ServerListAddress, PublicClass.get_server_interface);
+        Assert.Equal("http://127.0.0.1:8000/kavro-jiepao-prod/server?type=0", KavroSettings.DefaultServerListAddress);
         Assert.Equal("v1/app/member/getCode", PublicClass.fix_server_interface);
     }
 

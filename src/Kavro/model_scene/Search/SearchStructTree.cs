@@ -1,0 +1,191 @@
+namespace Kavro.ModelScene;
+
+/// <summary>
+/// The search panel beside the structure tree. Typing a topic number shows that topic's structures
+/// alone; any other text lists the structures of the scene whose Chinese name contains it, as rows
+/// of the tree's template that the user can select. The panel shows either its tree view or its
+/// result view.
+/// </summary>
+public sealed class SearchStructTree : Component
+{
+    public static SearchStructTree? instance;
+
+    /// <summary>A search has listed results since the panel last closed.</summary>
+    public bool isEnterSearch;
+
+    /// <summary>The tree view of the panel.</summary>
+    public SceneObject? oldSearch;
+
+    /// <summary>The result view.</summary>
+    public SceneObject? newSearch;
+
+    /// <summary>The view the panel shows: true for the results.</summary>
+    public bool RFS;
+
+    /// <summary>The container of the result rows.</summary>
+    public SceneObject? RealSearchParent;
+
+    private readonly List<int> _matches = [];
+    private ChineseNameIndex? _index;
+    private SceneModels? _indexedFor;
+    private int _indexedCount = -1;
+    private int _indexedTexts = -1;
+
+    protected override void OnCreated() => instance = this;
+
+    /// <summary>A topic number: nine characters beginning with "SA" or "RA".</summary>
+    public static bool IsTopicNumber(string text) =>
+        text.Length == 9 && (text.StartsWith("SA", StringComparison.Ordinal) || text.StartsWith("RA", StringComparison.Ordinal));
+
+    /// <summary>
+    /// The search, on every change of the search field's text: a topic number of a topic the scene
+    /// holds structures of shows them alone and closes the panel; an empty text changes nothing;
+    /// any other text lists the matching structures in place of the last results.
+    /// </summary>
+    public void OnTextChange(InputField inputField)
+    {
+        var no = inputField.Text;
+        var engine = SceneModels.instance.Alive();
+        if (IsTopicNumber(no) && engine is not null)
+        {
+            // A topic none of whose structures the scene holds would leave nothing on screen: that number is searched as text.
+            var names = engine.getListByNo(no);
+            if (names.Exists(n => engine.GetModel(n) is not null))
+            {
+                SearchCompleteClick();
+                engine.DisplayModels(names);
+                return;
+            }
+        }
+
+        if (no.Length == 0)
+        {
+            return;
+        }
+
+        HideResults();
+        var tree = LoadModel.instance.Alive();
+        if (engine is not null && tree is not null)
+        {
+            var index = CurrentIndex(engine);
+            index.Find(no, _matches);
+            for (var k = 0; k < _matches.Count; k++)
+            {
+                AddResult(tree, k, index.ChineseName(_matches[k]), index.StructureName(_matches[k]));
+            }
+        }
+        else
+        {
+            DebugLog.DebugLogInfo("structure search: " + (engine is null ? "no model engine in the scene" : "no structure tree to make rows from"));
+        }
+
+        isEnterSearch = true;
+        ShowResults(true);
+        tree?.RefreshEyes();
+    }
+
+    // The k-th result: a row of an earlier search used again, or a new one from the tree's template.
+    private void AddResult(LoadModel tree, int k, string chinese, string structure)
+    {
+        MenuControl? row;
+        if (RealSearchParent.Alive() is { } parent && k < parent.Transform.ChildCount
+            && parent.Transform.GetChild(k).SceneObject.GetComponent<MenuControl>() is { } earlier)
+        {
+            row = earlier;
+            row.SceneObject.SetActive(true);
+            row.ResetForResult();
+        }
+        else if ((row = tree.NewRow(RealSearchParent)) is null)
+        {
+            return;
+        }
+
+        row.SceneObject.Name = chinese;
+        if (row.text.Alive()?.GetComponent<Text>() is { } caption)
+        {
+            caption.Content = chinese;
+        }
+
+        row.LabelName = structure;
+        row.arrow.Alive()?.SetActive(false);
+    }
+
+    // One index per engine and registration state; the texts only grow, so their count tells a change.
+    private ChineseNameIndex CurrentIndex(SceneModels engine)
+    {
+        var texts = PublicClass.infoDic?.Count ?? 0;
+        if (_index is null || engine != _indexedFor || engine.Models.Count != _indexedCount || texts != _indexedTexts)
+        {
+            _index = new ChineseNameIndex(engine.Get_scope_models(), PublicClass.infoDic);
+            _indexedFor = engine;
+            _indexedCount = engine.Models.Count;
+            _indexedTexts = texts;
+        }
+
+        return _index;
+    }
+
+    /// <summary>
+    /// Removes the result rows and goes back to the tree view: the tree does this when it is made for
+    /// another topic, whose structures the old rows do not name.
+    /// </summary>
+    public void ForgetResults()
+    {
+        LoadModel.RemoveRows(RealSearchParent);
+        if (RFS)
+        {
+            ShowResults(false);
+        }
+    }
+
+    // Rows of a search are kept, switched off, for the next: one that lists thousands of
+    // structures then makes no new rows.
+    private void HideResults()
+    {
+        if (RealSearchParent.Alive() is not { } parent)
+        {
+            return;
+        }
+
+        foreach (var child in parent.Transform.Children)
+        {
+            if (child.SceneObject.ActiveSelf)
+            {
+                child.SceneObject.SetActive(false);
+            }
+        }
+    }
+
+    /// <summary>Closes the panel; also the answer to a selected row's "SearchCompleteClick" message.</summary>
+    public void SearchCompleteClick()
+    {
+        isEnterSearch = false;
+        Transform.Parent?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>The panel's close button: from the results back to the tree, from the tree the panel closes.</summary>
+    public void CloseSearchTreePanel()
+    {
+        if (newSearch.Alive() is not { ActiveSelf: true })
+        {
+            SearchCompleteClick();
+            return;
+        }
+
+        ShowResults(false);
+    }
+
+    /// <summary>The view switch button: the results and the tree view in turn.</summary>
+    public void RealFakerSwitch()
+    {
+        EngineConsole.Info(RFS.ToString());
+        ShowResults(!RFS);
+    }
+
+    private void ShowResults(bool results)
+    {
+        oldSearch.Alive()?.SetActive(!results);
+        newSearch.Alive()?.SetActive(results);
+        RFS = results;
+    }
+}

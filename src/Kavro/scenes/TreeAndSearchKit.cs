@@ -1,0 +1,185 @@
+namespace Kavro.Scenes;
+
+/// <summary>What <see cref="TreeAndSearchKit.Add"/> put into the scene.</summary>
+/// <param name="Tree">The structure tree (on an object of its own that is always active).</param>
+/// <param name="Search">The search panel's component, on the child of <paramref name="Panel"/> that holds both views.</param>
+/// <param name="HostLists">The target of the host's structure lists; its <see cref="ModelSearch.reset"/> is for the scene to set.</param>
+/// <param name="Panel">The tree and search panel, inactive until opened.</param>
+/// <param name="OpenButton">Opens the panel; the toolbar's search button (<c>XT_AllButton.searchBut</c>) when the scene has a toolbar.</param>
+public sealed record TreeAndSearchParts(
+    LoadModel Tree,
+    SearchStructTree Search,
+    ModelSearch HostLists,
+    SceneObject Panel,
+    SceneObject TreeRows,
+    SceneObject ResultRows,
+    SceneObject RowTemplate,
+    InputField SearchField,
+    Button OpenButton,
+    Button SwitchButton,
+    Button CloseButton);
+
+/// <summary>
+/// The structure tree, its search panel and the host's list target, added to a model scene under
+/// construction. Sizes are canvas units of a canvas scaled to about 1920 x 1080: the panel is a
+/// strip of 720 along the left edge, the full height of the screen, its rows 80 high.
+/// </summary>
+public static class TreeAndSearchKit
+{
+    public const float PanelWidth = 720;
+    public const float RowHeight = 80;
+    public const float HeaderHeight = 120;
+
+    private static readonly Color PanelColor = new(0.96f, 0.96f, 0.97f, 0.96f);
+    private static readonly Color RowColor = new(1f, 1f, 1f, 1f);
+    private static readonly Color MarkColor = new(0.35f, 0.35f, 0.4f, 1f);
+
+    /// <summary>Adds the parts under <paramref name="canvas"/> (a screen-space canvas of the scene) and wires them.</summary>
+    public static TreeAndSearchParts Add(Transform canvas)
+    {
+        var tree = UiFactory.CreateObject("LoadModel", canvas).AddComponent<LoadModel>();
+        var hostLists = UiFactory.CreateObject("ModelSearch", canvas).AddComponent<ModelSearch>();
+
+        var openObject = UiFactory.CreateButton("StructureTreeButton", canvas, "结构", 36, new Vector2(160, 80));
+        Place(openObject, new Vector2(0, 1), new Vector2(20, -20));
+        var open = openObject.GetComponent<Button>()!;
+        open.Clicked.AddListener(tree.OpenSearchTreePanel);
+
+        var panel = UiFactory.CreateObject("SearchTreePanel", canvas);
+        var panelRect = panel.GetComponent<RectTransform>()!;
+        panelRect.AnchorMin = new Vector2(0, 0);
+        panelRect.AnchorMax = new Vector2(0, 1);
+        panelRect.Pivot = new Vector2(0, 0.5f);
+        panelRect.SizeDelta = new Vector2(PanelWidth, 0);
+        panelRect.AnchoredPosition = Vector2.Zero;
+        panel.AddComponent<Image>().Color = PanelColor;
+
+        // The search component sits one level below the panel: it closes the panel by closing its
+        // parent, and the rows below it reach it with their "SearchCompleteClick".
+        var searchObject = UiFactory.CreateObject("SearchStructTree", panel.Transform);
+        UiFactory.Stretch(searchObject.GetComponent<RectTransform>()!);
+        var search = searchObject.AddComponent<SearchStructTree>();
+
+        var field = UiFactory.CreateInputField("SearchInput", searchObject.Transform, "输入中文名或编号", new Vector2(PanelWidth - 280, 80));
+        Place(field.SceneObject, new Vector2(0, 1), new Vector2(20, -20));
+        field.TextComponent!.FontSize = 36;
+        field.ValueChanged.AddListener(_ => search.OnTextChange(field));
+
+        var switchButton = HeaderButton(searchObject.Transform, "SwitchButton", "切换", -140);
+        switchButton.Clicked.AddListener(search.RealFakerSwitch);
+        var closeButton = HeaderButton(searchObject.Transform, "CloseButton", "关闭", -20);
+        closeButton.Clicked.AddListener(search.CloseSearchTreePanel);
+
+        var (treeView, treeRows) = RowList(searchObject.Transform, "TreeView");
+        var (resultView, resultRows) = RowList(searchObject.Transform, "ResultView");
+        resultView.SetActive(false);
+        search.oldSearch = treeView;
+        search.newSearch = resultView;
+        search.RealSearchParent = resultRows;
+
+        var template = RowTemplate(searchObject.Transform);
+        tree.tree_panel = panel;
+        tree.tree_panel_parent = treeRows;
+        tree.Catalog = template;
+        panel.SetActive(false);
+
+        return new TreeAndSearchParts(tree, search, hostLists, panel, treeRows, resultRows, template, field, open, switchButton, closeButton);
+    }
+
+    private static Button HeaderButton(Transform parent, string name, string label, float right)
+    {
+        var obj = UiFactory.CreateButton(name, parent, label, 34, new Vector2(110, 80));
+        Place(obj, new Vector2(1, 1), new Vector2(right, -20));
+        return obj.GetComponent<Button>()!;
+    }
+
+    /// <summary>A vertical list under the header: a scroll view whose content grows with its rows.</summary>
+    private static (SceneObject View, SceneObject Rows) RowList(Transform parent, string name)
+    {
+        var scroll = UiFactory.CreateScrollView(name, parent, Vector2.Zero, new Vector2(0, 0));
+        scroll.Horizontal = false;
+        var rect = scroll.SceneObject.GetComponent<RectTransform>()!;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.OffsetMin = new Vector2(0, 0);
+        rect.OffsetMax = new Vector2(0, -HeaderHeight);
+
+        var content = scroll.Content!;
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = Vector2.Zero;
+        content.AnchoredPosition = Vector2.Zero;
+        var layout = content.SceneObject.AddComponent<VerticalLayoutGroup>();
+        layout.ChildForceExpandHeight = false;
+        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        return (scroll.SceneObject, content.SceneObject);
+    }
+
+    /// <summary>
+    /// The row template "Catalog": the row opens and closes on a tap; its "Text" (label and select
+    /// control), "Arrow", "Eye" (hide and show) and "Line" parts are what the rows move and switch.
+    /// </summary>
+    private static SceneObject RowTemplate(Transform parent)
+    {
+        var row = UiFactory.CreateObject("Catalog", parent);
+        row.GetComponent<RectTransform>()!.SizeDelta = new Vector2(PanelWidth, RowHeight);
+        var size = row.AddComponent<LayoutElement>();
+        size.MinHeight = RowHeight;
+        size.PreferredHeight = RowHeight;
+        var background = row.AddComponent<Image>();
+        background.Color = RowColor;
+        var opener = row.AddComponent<Button>();
+        opener.TargetGraphic = background;
+        var control = row.AddComponent<MenuControl>();
+        opener.Clicked.AddListener(control.MenuSwitch);
+
+        var arrow = UiFactory.CreateImage("Arrow", row.Transform, new Vector2(36, 36), MarkColor);
+        arrow.RaycastTarget = false;
+        Place(arrow.SceneObject, new Vector2(0, 0.5f), new Vector2(22, 0));
+
+        var eye = UiFactory.CreateImage("Eye", row.Transform, new Vector2(52, 52), MarkColor);
+        Place(eye.SceneObject, new Vector2(0, 0.5f), new Vector2(74, 0));
+        var eyeButton = eye.SceneObject.AddComponent<Button>();
+        eyeButton.TargetGraphic = eye;
+        eyeButton.Clicked.AddListener(control.EyeSwitch);
+
+        var label = UiFactory.CreateText("Text", row.Transform, string.Empty, 38);
+        var labelRect = label.RectTransform;
+        labelRect.AnchorMin = new Vector2(0, 0);
+        labelRect.AnchorMax = new Vector2(1, 1);
+        labelRect.OffsetMin = new Vector2(146, 0);
+        labelRect.OffsetMax = new Vector2(-20, 0);
+        label.Alignment = TextAnchor.MiddleLeft;
+        label.WrapHorizontally = false;
+        var select = label.SceneObject.AddComponent<Button>();
+        select.TargetGraphic = label;
+        select.Clicked.AddListener(control.OnSelectModels);
+
+        var line = UiFactory.CreateImage("Line", row.Transform, new Vector2(0, 2), new Color(0.85f, 0.85f, 0.87f, 1f));
+        line.RaycastTarget = false;
+        var lineRect = line.RectTransform;
+        lineRect.AnchorMin = new Vector2(0, 0);
+        lineRect.AnchorMax = new Vector2(1, 0);
+        lineRect.Pivot = new Vector2(0.5f, 0);
+        lineRect.SizeDelta = new Vector2(0, 2);
+        lineRect.AnchoredPosition = Vector2.Zero;
+
+        control.text = label.SceneObject;
+        control.arrow = arrow.SceneObject;
+        control.eye = eye.SceneObject;
+        control.line = line.SceneObject;
+        row.SetActive(false);
+        return row;
+    }
+
+    /// <summary>Pins an object to a corner or an edge of its parent (the anchor and the pivot together) at an offset.</summary>
+    private static void Place(SceneObject obj, Vector2 anchor, Vector2 offset)
+    {
+        var rect = obj.GetComponent<RectTransform>()!;
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchor;
+        rect.Pivot = anchor;
+        rect.AnchoredPosition = offset;
+    }
+}

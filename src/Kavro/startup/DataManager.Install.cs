@@ -1,0 +1,193 @@
+using System.Collections;
+
+namespace Kavro.Startup;
+
+// Installing the shipped data: the copy list, the first-run decision and the copy one file per step.
+public sealed partial class DataManager
+{
+    /// <summary>The longest copy list read; a longer one is refused and nothing is installed.</summary>
+    public const int MaxCopyListBytes = 4 << 20;
+
+    /// <summary>
+    /// Folders of the persistent root that an installation keeps: lessons ("PPT"), the temporary
+    /// folder with the log ("temp") and the user's bookmarks ("BookmarkFile").
+    /// </summary>
+    public static readonly IReadOnlyList<string> KeptFolders = ["PPT", "temp", "BookmarkFile"];
+
+    /// <summary>
+    /// Files of the persistent root that an installation keeps: the user's wrong-answer store and
+    /// the device's preferences (with a damaged copy set aside). None of them comes with the shipped data.
+    /// </summary>
+    public static readonly IReadOnlyList<string> KeptFiles = ["ErrQa.db", "preferences.json", "preferences.json.bad"];
+
+    private bool _installIncomplete;
+
+    private string VersionFile => PublicClass.filePath + VersionFileName;
+
+    /// <summary>Copies the shipped copy list into the root, reads it and deletes the copy; then the status is Init. A list that cannot be read installs nothing.</summary>
+    public void ReadCopyList() => StartRoutine(ReadCopyListRoutine());
+
+    private IEnumerator ReadCopyListRoutine()
+    {
+        var source = PublicClass.fileLocalStreamingPath + CopyListName;
+        var copy = PublicClass.filePath + CopyListName;
+        var copied = false;
+        if (File.Exists(source) && new FileInfo(source).Length > MaxCopyListBytes)
+        {
+            DebugLog.DebugLogInfo("the shipped copy list is larger than " + MaxCopyListBytes + " bytes: nothing is installed");
+        }
+        else
+        {
+            yield return Kavro_DirFiles.Kavro_FileCopy(source, copy, () => copied = true);
+        }
+
+        if (copied && Kavro_DirFiles.ReadFileWithLine(copy) is { } lines)
+        {
+            copy_list.AddRange(lines);
+        }
+        else
+        {
+            DebugLog.DebugLogInfo("the shipped copy list " + source + " could not be read: nothing is installed");
+        }
+
+        DebugLog.DebugLogInfo("copy_list count -----------------:" + copy_list.Count);
+        PublicClass.DataManagerStatus = DataIntState.Init;
+        Kavro_DirFiles.DelFile(copy);
+    }
+
+    /// <summary>True when no data version is installed or the shipped data is newer than the installed one.</summary>
+    public bool check_is_fist_runing()
+    {
+        var stored = PublicTools.read_version_from_file(VersionFile);
+        DebugLog.DebugLogInfo("--" + VersionFile);
+        if (stored is null)
+        {
+            return true;
+        }
+
+        DebugLog.DebugLogInfo("founded-versions--------------------------------" + stored + "---" + PublicClass.assets_version);
+        return PublicTools.version_is_larger(PublicClass.assets_version, stored);
+    }
+
+    /// <summary>
+    /// The first run: empties the persistent root but for what the user and the device own (see
+    /// <see cref="KeptFolders"/> and <see cref="KeptFiles"/>), then copies the listed files one per
+    /// step. A copy list without entries empties nothing and installs nothing.
+    /// </summary>
+    public void PreAssets()
+    {
+        DebugLog.DebugLogInfo("preasset---------------------------------");
+        PublicClass.DataManagerStatus = DataIntState.StreamCopying;
+        try
+        {
+            if (copy_list.All(string.IsNullOrWhiteSpace))
+            {
+                DebugLog.DebugLogInfo("stream copy 异常--------------------------------");
+                PublicClass.DataManagerStatus = DataIntState.FetchDb;
+                return;
+            }
+
+            ClearRootForInstall();
+            DebugLog.DebugLogInfo("delete files ok---------------------------------");
+            EngineConsole.Info(PublicClass.fileLocalStreamingPath);
+            EngineConsole.Info(copy_list.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            PublicClass.InitDirFiles();
+            stream_copy_list = [.. copy_list.Select(entry => PublicClass.fileLocalStreamingPath + entry)];
+            stream_copy_count = 0;
+            _installIncomplete = false;
+            StartRoutine(InstallRoutine());
+        }
+        catch (Exception ex)
+        {
+            EngineConsole.Error("current count :" + stream_copy_count);
+            EngineConsole.Error(ex.Message);
+            EngineConsole.Error(ex.StackTrace ?? string.Empty);
+            PublicClass.DataManagerStatus = DataIntState.FetchDb;
+        }
+    }
+
+    /// <summary>After each installed entry: the next one, or after the last the status FetchDb and "version.dat".</summary>
+    public void count_stream_copy()
+    {
+        stream_copy_count++;
+        if (stream_copy_count < stream_copy_list.Count)
+        {
+            return;
+        }
+
+        PublicClass.DataManagerStatus = DataIntState.FetchDb;
+        if (_installIncomplete)
+        {
+            // Without the version the next start installs again.
+            DebugLog.DebugLogInfo("the installation is incomplete: " + VersionFileName + " is not written");
+            return;
+        }
+
+        PublicTools.save_version_to_file(VersionFile, PublicClass.assets_version);
+    }
+
+    private IEnumerator InstallRoutine()
+    {
+        while (stream_copy_count < stream_copy_list.Count)
+        {
+            yield return InstallOne(copy_list[stream_copy_count]);
+            count_stream_copy();
+        }
+    }
+
+    // One entry per step. An entry the package does not have is logged and skipped (installing
+    // again would not bring it); a file that is there but could not be written leaves the
+    // installation incomplete.
+    private IEnumerator InstallOne(string entry)
+    {
+        if (string.IsNullOrWhiteSpace(entry))
+        {
+            DebugLog.DebugLogInfo("a blank line of the copy list names no file, skipped");
+            yield return null;
+            yield break;
+        }
+
+        var source = Kavro_DirFiles.SafeJoin(PublicClass.fileLocalStreamingPath, entry);
+        var target = Kavro_DirFiles.SafeJoin(PublicClass.filePath, entry);
+        if (source is null || target is null)
+        {
+            yield return null;
+            yield break;
+        }
+
+        if (!File.Exists(source))
+        {
+            DebugLog.DebugLogInfo("the shipped data has no " + entry + ", skipped");
+            yield return null;
+            yield break;
+        }
+
+        var copied = false;
+        yield return Kavro_DirFiles.Kavro_FileCopy(source, target, () => copied = true);
+        if (!copied)
+        {
+            _installIncomplete = true;
+            DebugLog.DebugLogInfo("could not install " + entry);
+        }
+    }
+
+    private static void ClearRootForInstall()
+    {
+        foreach (var entry in Directory.GetFileSystemEntries(PublicClass.filePath))
+        {
+            var name = Path.GetFileName(entry);
+            if (Directory.Exists(entry))
+            {
+                EngineConsole.Info(name);
+                if (!KeptFolders.Contains(name))
+                {
+                    Directory.Delete(entry, recursive: true);
+                }
+            }
+            else if (!KeptFiles.Contains(name))
+            {
+                Kavro_DirFiles.DelFile(entry);
+            }
+        }
+    }
+}

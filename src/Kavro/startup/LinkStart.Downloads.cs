@@ -1,0 +1,236 @@
+namespace Kavro.Startup;
+
+// Downloading the changed resources one at a time, and the resource list file "download.dat".
+public sealed partial class LinkStart
+{
+    /// <summary>Appended to an update package's name for its download, so the job keeps the archive whole for the merge instead of unpacking it.</summary>
+    public const string PackageSuffix = ".package";
+
+    /// <summary>The longest "download.dat" read; a longer file reads as an empty list.</summary>
+    public const int MaxResourceListBytes = 16 << 20;
+
+    private readonly HashSet<Download_Kavro_info> _fetched = [];
+    private readonly HashSet<Download_Kavro_info> _merged = [];
+    private readonly Dictionary<Download_Kavro_info, string> _targets = [];
+
+    public void DownloadNow()
+    {
+        Title("正在下载模型...");
+        ndr = 0;
+        download_trys = 0;
+        _fetched.Clear();
+        _merged.Clear();
+        _targets.Clear();
+        DebugLog.DebugLogInfo("开始下载！");
+        DownSwitch();
+    }
+
+    /// <summary>Starts the download of entry <see cref="ndr"/> into the place its type gives it.</summary>
+    public void DownSwitch()
+    {
+        var entry = Ready_Download_list[ndr];
+        var target = TargetOf(entry);
+        if (target is null)
+        {
+            GiveUp(entry, "its name gives no path inside its folder");
+            return;
+        }
+
+        if (string.Equals(entry.type?.ToLowerInvariant(), HotFixType, StringComparison.Ordinal))
+        {
+            Kavro_DirFiles.ClearFolder(PublicClass.xluaPath);
+        }
+
+        // The file it replaces stays until the new one is whole: a download that fails leaves the
+        // device with the version "download.dat" still names.
+        EngineConsole.Info("当前下载资源：" + entry.name + " 路径：" + entry.url + "version " + entry.version);
+        Kavro_DirFiles.CreateDir(Path.GetDirectoryName(target)!);
+        _targets[entry] = target;
+
+        var runtime = Runtime.Current;
+        var job = new HttpDownLoad();
+        var waiting = NetworkWaits.Begin();
+        http = job;
+        var started = job.DownLoad(entry.url ?? string.Empty, target,
+            () =>
+            {
+                waiting.Dispose();
+                runtime.Post(() => OnJobEnded(job, null, succeeded: true));
+            },
+            error =>
+            {
+                waiting.Dispose();
+                runtime.Post(() => OnJobEnded(job, error, succeeded: false));
+            },
+            false);
+        if (!started)
+        {
+            waiting.Dispose();
+            GiveUp(entry, "the download could not start from " + entry.url);
+        }
+    }
+
+    // Jobs report on worker threads; their outcome is acted on here, on the main thread.
+    private void OnJobEnded(HttpDownLoad job, Exception? error, bool succeeded)
+    {
+        if (IsDestroyed || !ReferenceEquals(job, http) || PublicClass.DataManagerStatus != DataIntState.Downloading)
+        {
+            return;
+        }
+
+        if (succeeded)
+        {
+            Download();
+        }
+        else
+        {
+            Download_error(error);
+        }
+    }
+
+    /// <summary>After a file arrived: the next file, or after the last the update packages.</summary>
+    public void Download()
+    {
+        _fetched.Add(Ready_Download_list[ndr]);
+        download_trys = 0;
+        ndr++;
+        Next();
+    }
+
+    /// <summary>After a failed attempt: the same file again, up to <see cref="PublicClass.MaxTryDownloadNums"/> retries; then start-up goes on without it.</summary>
+    public void Download_error(Exception? error)
+    {
+        var entry = Ready_Download_list[ndr];
+        DebugLog.DebugLogInfo("download of " + entry.name + " failed: " + (error?.Message ?? "cancelled"));
+        if (download_trys < PublicClass.MaxTryDownloadNums)
+        {
+            download_trys++;
+            DownSwitch();
+            return;
+        }
+
+        GiveUp(entry, "it failed " + (download_trys + 1) + " times");
+    }
+
+    // The entry keeps its earlier version in "download.dat", so the next start tries it again.
+    private void GiveUp(Download_Kavro_info entry, string why)
+    {
+        DebugLog.DebugLogInfo("resource " + entry.name + " is left for the next start, " + why);
+        download_trys = 0;
+        ndr++;
+
+        // Not in this call: a run of entries that cannot start must not nest one call per entry.
+        Runtime.Current.Post(() =>
+        {
+            if (!IsDestroyed && PublicClass.DataManagerStatus == DataIntState.Downloading)
+            {
+                Next();
+            }
+        });
+    }
+
+    private void Next()
+    {
+        if (ndr < Ready_Download_list.Count)
+        {
+            DownSwitch();
+            return;
+        }
+
+        PublicClass.DataManagerStatus = DataIntState.Update;
+        save_download_list_to_file(dd_config_path, ListAsDone());
+    }
+
+    /// <summary>
+    /// Where an entry goes by its type (in lower case): "anim_ab" into the timeline folder, "db" into
+    /// the database folder, the hot-fix type into the hot-fix folder, anything else into the root;
+    /// an update package under its name + <see cref="PackageSuffix"/>. None when the name would leave the folder.
+    /// </summary>
+    public static string? TargetOf(Download_Kavro_info entry)
+    {
+        if (!ResourceNames.IsSafe(entry.name))
+        {
+            return null;
+        }
+
+        var (folder, name) = entry.type?.ToLowerInvariant() switch
+        {
+            "anim_ab" => (PublicClass.Anim_TimelinePath, entry.name!),
+            "db" => (PublicClass.kavro_db_path, entry.name!),
+            UpdateType => (PublicClass.filePath, entry.name + PackageSuffix),
+            HotFixType => (PublicClass.xluaPath, entry.name!),
+            _ => (PublicClass.filePath, entry.name!),
+        };
+        return Kavro_DirFiles.SafeJoin(folder, name);
+    }
+
+    // What the device now holds: an entry that did not arrive, or an update package not yet merged,
+    // is recorded as it was before (or not at all), so a later start fetches it again.
+    private List<Download_Kavro_info> ListAsDone()
+    {
+        var done = new List<Download_Kavro_info>();
+        foreach (var entry in Download_list)
+        {
+            var held = !entry.isNeedDownload
+                || (_fetched.Contains(entry) && (!IsUpdate(entry) || _merged.Contains(entry)));
+            if (held)
+            {
+                done.Add(entry);
+            }
+            else if (_previous.FirstOrDefault(old => SameName(old, entry)) is { } earlier)
+            {
+                done.Add(earlier);
+            }
+        }
+
+        return done;
+    }
+
+    private static bool IsUpdate(Download_Kavro_info entry) => string.Equals(entry.type?.ToLowerInvariant(), UpdateType, StringComparison.Ordinal);
+
+    /// <summary>The list "download.dat" holds; a missing, unreadable or differently typed file reads as empty.</summary>
+    public static List<Download_Kavro_info> load_download_list_from_file(string path)
+    {
+        try
+        {
+            if (!File.Exists(path) || new FileInfo(path).Length > MaxResourceListBytes)
+            {
+                return [];
+            }
+
+            var stored = NrbfReader.Read<List<Download_info>>(File.ReadAllBytes(path)) ?? [];
+            return [.. stored.Where(e => e is not null).Select(e => new Download_Kavro_info
+            {
+                name = e.name,
+                url = e.url,
+                version = e.version,
+                type = e.type,
+                isNeedDownload = e.isNeedDownload,
+            })];
+        }
+        catch (Exception ex)
+        {
+            EngineConsole.Info(path + " reads as an empty list: " + ex.Message);
+            return [];
+        }
+    }
+
+    /// <summary>Replaces "download.dat" with the list: true, or false (console error) when it could not be written, which keeps the earlier file.</summary>
+    public static bool save_download_list_to_file(string path, List<Download_Kavro_info> list)
+    {
+        EngineConsole.Info("本地资源列表 " + list.Count);
+        var stored = list.Select(e => new Download_info { name = e.name, url = e.url, version = e.version, type = e.type, isNeedDownload = e.isNeedDownload }).ToList();
+        EngineConsole.Info("save_download_list_to_file");
+        try
+        {
+            AtomicFile.Write(path, stream => NrbfWriter.Serialize(stream, stored));
+            return true;
+        }
+        catch (Exception ex)
+        {
+            EngineConsole.Error("save_download_list_to_file");
+            EngineConsole.Error(ex.Message);
+            return false;
+        }
+    }
+}

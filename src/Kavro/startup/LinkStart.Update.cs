@@ -1,0 +1,157 @@
+using System.Collections;
+
+namespace Kavro.Startup;
+
+// The downloaded update packages: unpacked into "Update/", their database merged into "kavroi.db",
+// their label and model files copied into place. Nothing in a package is ever run.
+public sealed partial class LinkStart
+{
+    private const string PackageDatabase = "temp.db";
+
+    /// <summary>Merges the update packages that arrived in this pass, one after another; without any, the status goes on to HotFix.</summary>
+    public void DataUpdating()
+    {
+        update_list = [.. Ready_Download_list.Where(e => IsUpdate(e) && _fetched.Contains(e))];
+        if (update_list.Count == 0)
+        {
+            PublicClass.DataManagerStatus = DataIntState.HotFix;
+            return;
+        }
+
+        update_index = 0;
+        StartRoutine(update_process(update_index, update_count));
+        PublicClass.DataManagerStatus = DataIntState.Updating;
+    }
+
+    /// <summary>The next package, or after the last "download.dat" with the merged packages and the status HotFix.</summary>
+    public void update_count()
+    {
+        update_index++;
+        if (update_index < update_list.Count)
+        {
+            StartRoutine(update_process(update_index, update_count));
+            return;
+        }
+
+        save_download_list_to_file(dd_config_path, ListAsDone());
+        PublicClass.DataManagerStatus = DataIntState.HotFix;
+    }
+
+    /// <summary>
+    /// One package over several frames: unpack into a fresh "Update/", merge its "kavroi.db" through
+    /// "db/temp.db", copy the files of its "ANDROID_SIGN" and "MODEL" folders, remove what it left.
+    /// A step that fails is logged and the rest go on; a package whose merge failed is not recorded
+    /// as installed, so a later start fetches and merges it again (the merge replaces rows by key).
+    /// </summary>
+    public IEnumerator update_process(int index, Action done)
+    {
+        var entry = update_list[index];
+        var package = _targets.GetValueOrDefault(entry) ?? TargetOf(entry) ?? string.Empty;
+        var unpacked = Attempt("unpacking update package " + entry.name, () =>
+        {
+            Kavro_DirFiles.CreateDir(PublicClass.UpdatePath);
+            Kavro_DirFiles.ClearFolder(PublicClass.UpdatePath);
+            Kavro_DirFiles.UnZip(package, PublicClass.UpdatePath, true);
+        });
+        Kavro_DirFiles.DelFile(package);
+        yield return null;
+
+        var merged = unpacked;
+        var database = PublicClass.UpdatePath + TableMerge.MainDb;
+        if (unpacked && File.Exists(database))
+        {
+            if (Attempt("copying the package database", () => AtomicFile.Copy(database, PublicClass.kavro_db_path + PackageDatabase)))
+            {
+                var merge = TableMerge.merge_package_db(index, update_list.Count, Progress, PackageDatabase);
+                while (true)
+                {
+                    bool more;
+                    try
+                    {
+                        more = merge.MoveNext();
+                    }
+                    catch (Exception ex)
+                    {
+                        Report("merging update package " + entry.name, ex);
+                        merged = false;
+                        break;
+                    }
+
+                    if (!more)
+                    {
+                        break;
+                    }
+
+                    yield return merge.Current;
+                }
+            }
+            else
+            {
+                merged = false;
+            }
+        }
+
+        if (unpacked)
+        {
+            Attempt("copying the files of update package " + entry.name, CopyPackageFolders);
+        }
+
+        yield return null;
+
+        Attempt("removing the unpacked package", () =>
+        {
+            if (Directory.Exists(PublicClass.UpdatePath))
+            {
+                Directory.Delete(PublicClass.UpdatePath, recursive: true);
+            }
+
+            Kavro_DirFiles.DelFile(PublicClass.kavro_db_path + PackageDatabase);
+        });
+        yield return null;
+
+        if (merged)
+        {
+            _merged.Add(entry);
+        }
+
+        done();
+    }
+
+    // Files only, not sub-folders; an existing file is replaced once its copy is whole.
+    private static void CopyPackageFolders()
+    {
+        foreach (var folder in Directory.GetDirectories(PublicClass.UpdatePath))
+        {
+            var name = Path.GetFileName(folder).ToUpperInvariant();
+            if (name == "ANDROID_SIGN")
+            {
+                Kavro_DirFiles.Kavro_DirCopy(folder, PublicClass.SignPath);
+            }
+            else if (name == "MODEL")
+            {
+                Kavro_DirFiles.Kavro_DirCopy(folder, PublicClass.ModelPath);
+            }
+        }
+    }
+
+    private static bool Attempt(string what, Action step)
+    {
+        try
+        {
+            step();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Report(what, ex);
+            return false;
+        }
+    }
+
+    private static void Report(string what, Exception ex)
+    {
+        EngineConsole.Error(what + " failed: " + ex.Message);
+        EngineConsole.Error(ex.StackTrace ?? string.Empty);
+        kavro_log.kavro_write_log(what + " failed: " + ex.Message);
+    }
+}

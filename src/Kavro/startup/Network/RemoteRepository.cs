@@ -1,0 +1,72 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Kavro.Startup;
+
+/// <summary>
+/// A JSON service seen through records: the parameters of a request are the public properties of
+/// a <typeparamref name="T"/> record, the answer is decoded into a result record. A request that
+/// got no answer calls nothing; an answer that cannot be read is logged and calls nothing, so a
+/// caller that waits for one bounds its wait itself. An error status with a readable body is
+/// decoded like any answer.
+/// </summary>
+public sealed class RemoteRepository<T>
+    where T : class
+{
+    public RemoteRepository(ISerializer? serializer = null)
+    {
+        Serializer = serializer ?? SerializerJson.Instance;
+    }
+
+    /// <summary>The decoder of <see cref="Post{TResult}"/> answers.</summary>
+    public ISerializer Serializer { get; set; }
+
+    /// <summary>GET of <paramref name="url"/> as it stands; the decoded answer is written to the console before the handler runs.</summary>
+    public void Get<TResult>(string url, Action<TResult> onSuccess)
+    {
+        Send(new HttpRequest { Url = url, Method = RequestMethod.Get }, ServerJson.Read<TResult>, result =>
+        {
+            EngineConsole.Info("json str :" + result);
+            onSuccess(result);
+        });
+    }
+
+    /// <summary>GET of <paramref name="url"/> + "?" + the parameters of <paramref name="instance"/>; the address goes to the console first (without the device identifier).</summary>
+    public void Get<TResult>(string url, T instance, Action<TResult> onSuccess)
+    {
+        var query = HttpUtility.BuildParameters(instance, new StringBuilder("?"));
+        EngineConsole.Info(DeviceIdText.ForLog(url + query));
+        Send(new HttpRequest { Url = url, Method = RequestMethod.Get, Parameters = query }, ServerJson.Read<TResult>, onSuccess);
+    }
+
+    /// <summary>POST of the parameters of <paramref name="instance"/> as the one form section; the answer is decoded by <see cref="Serializer"/>.</summary>
+    public void Post<TResult>(string url, T instance, Action<TResult> onSuccess)
+    {
+        var form = HttpUtility.BuildParameters(instance, new StringBuilder());
+        Send(new HttpRequest { Url = url, Method = RequestMethod.Post, Parameters = form }, Serializer.Deserialize<TResult>, onSuccess);
+    }
+
+    private static void Send<TResult>(HttpRequest request, Func<string, TResult> decode, Action<TResult> onSuccess)
+    {
+        KavroHttpClient.Instance.SendAsync(request, response =>
+        {
+            if (!response.IsSuccess)
+            {
+                return;
+            }
+
+            TResult result;
+            try
+            {
+                result = decode(response.Data);
+            }
+            catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or FormatException)
+            {
+                EngineConsole.Error("the answer of " + DeviceIdText.ForLog(request.Url) + " could not be read: " + ex.Message);
+                return;
+            }
+
+            onSuccess(result);
+        });
+    }
+}
