@@ -1,16 +1,16 @@
 using System.Text.Json.Nodes;
 using Kavro.Samples;
+using Kavro.Tests.startup;
 
 namespace Kavro.Tests.TestSupport;
 
 /// <summary>
-/// A device with the sample package installed in its persistent folder, booted into the start-up
-/// scene and driven as the host drives it: host texts into the bridge, notifications out, taps
-/// through the input source, frames stepped by the manual clock.
+/// A device that ships the sample package, started as the device starts (the start-up installs the
+/// package, goes offline and opens the launcher) and driven as the host drives it: host texts into
+/// the bridge, notifications out, taps through the input source, frames stepped by the manual clock.
 /// </summary>
 public sealed class SampleDevice : IDisposable
 {
-    private static readonly Lazy<string> s_package = new(WritePackage);
     private readonly InputScript _input;
     private int _nextId;
     private int _waitCursor;
@@ -18,13 +18,12 @@ public sealed class SampleDevice : IDisposable
     public SampleDevice(int memoryMB = 4096, SceneCatalog? scenes = null)
     {
         Harness = new SystemHarness(memoryMB, scenes);
-        Install(Package, Harness.HomeRoot);
-        Harness.Boot();
+        StartupFixture.WriteSamplePackage(Harness.Data);
         _input = new InputScript(Harness.Runtime.Input);
     }
 
     /// <summary>The sample package (without the benchmark topic), written once for the test run.</summary>
-    public static string Package => s_package.Value;
+    public static string Package => StartupFixture.SampleFile(string.Empty);
 
     public SystemHarness Harness { get; }
 
@@ -38,16 +37,18 @@ public sealed class SampleDevice : IDisposable
 
     public List<string> NotificationNames => [.. Notifications.Select(n => (string)n["name"]!)];
 
-    /// <summary>
-    /// The end of the start-up as its sequencer ends it: the structure-to-bundle map from the main
-    /// database, the shipped resource list handed to the model manager, which opens the launcher.
-    /// </summary>
+    /// <summary>Boots the start-up scene; the start-up runs from the next frame on.</summary>
+    public SampleDevice Boot()
+    {
+        Harness.Boot();
+        return this;
+    }
+
+    /// <summary>Boots and steps through the start-up (first-run installation, offline) into the launcher, which says "title".</summary>
     public SampleDevice StartUp()
     {
-        TableMerge.Model_AB_dic_update(SceneModels.MainDatabase);
-        var shipped = Kavro_DirFiles.Bytes2Object<List<Download_info>>(File.ReadAllBytes(Harness.HomeRoot + PackageWriter.ResourceList))!;
-        ManageModel.Instance!.load_assets_A([.. shipped.Select(d => new Download_Kavro_info { name = d.name, url = d.url, version = d.version, type = d.type })]);
-        Runtime.Step(2);
+        StartupFixture.BootToLauncher(Harness);
+        Runtime.Step();
         Assert.Equal(KavroScenes.SceneSwitch, ActiveScene);
         return this;
     }
@@ -143,23 +144,6 @@ public sealed class SampleDevice : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(Path.Combine(package, line), target, overwrite: true);
         }
-    }
-
-    private static string WritePackage()
-    {
-        var folder = Path.Combine(Path.GetTempPath(), "kavro-sample-device-" + Guid.NewGuid().ToString("N"));
-        SamplePackage.Write(folder, new SamplePackageOptions { IncludeSyntheticTopic = false });
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        };
-        return folder;
     }
 
     public void Dispose() => Harness.Dispose();

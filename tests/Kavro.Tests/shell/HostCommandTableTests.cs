@@ -442,7 +442,7 @@ public sealed class EarlySceneInitTests
     [Fact]
     public void SceneInit_during_the_start_up_does_nothing_and_says_so()
     {
-        using var device = new SampleDevice();
+        using var device = new SampleDevice().Boot();
 
         device.Send("SceneInit", """{"sceneName":"zhongyiyao_kavro","appID":"10000"}""");
         device.Runtime.Step(2);
