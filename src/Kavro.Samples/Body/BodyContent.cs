@@ -12,7 +12,7 @@ public sealed class BodyContent : ISampleContent
 {
     private static readonly (BodySystem System, string Name, Color Color)[] s_groups =
     [
-        (BodySystem.Bone, "骨骼", BodyLook.Bone.Color),
+        (BodySystem.Bone, "骨学", BodyLook.Bone.Color),
         (BodySystem.Muscle, "肌肉", BodyLook.Muscle.Color),
         (BodySystem.Organ, "内脏", BodyLook.Liver.Color),
         (BodySystem.Artery, "动脉", BodyLook.Artery.Color),

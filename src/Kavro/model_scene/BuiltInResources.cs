@@ -14,11 +14,15 @@ public static class BuiltInResources
     public const string GreenMaterial = "Materials/GreenMaterial";
     public const string RightMenuItem = "Prefab/RightMenuItem";
 
+    /// <summary>The structure requests shown without the skeleton, comma-separated; this build names none.</summary>
+    public const string TouluList = "Txt/toulu";
+
     private static readonly Dictionary<string, Func<EngineObject>> s_factories = new(StringComparer.Ordinal)
     {
         [MouseUI] = DragMouseChoose.CreateTemplate,
         [GreenMaterial] = () => new Material("Standard", "GreenMaterial") { Color = new Color(0.2f, 0.9f, 0.3f) },
         [RightMenuItem] = ModelScene.RightMenuItem.CreateTemplate,
+        [TouluList] = () => new RawAsset("toulu", []),
     };
 
     private static readonly ConditionalWeakTable<Runtime, Dictionary<string, EngineObject>> s_loaded = [];

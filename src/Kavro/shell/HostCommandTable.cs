@@ -1,27 +1,127 @@
 namespace Kavro.Shell;
 
 /// <summary>
-/// Where every well-formed host command goes, by name. The commands are registered by the
-/// subsystems that act on them; a name not registered is logged with the active scene.
+/// Where every well-formed host command goes. Each of the 34 names maps to one action; a guard
+/// limits most viewer commands to the scenes that carry their target, and "app" and "back" act by
+/// the active scene. A target component that is absent (never created, or gone with its scene)
+/// makes the command do nothing. Nothing is ever answered to the host.
 /// </summary>
 public static class HostCommandTable
 {
-    private static readonly Dictionary<string, Action<string?>> s_commands = new(StringComparer.Ordinal);
+    /// <summary>Which active scenes let a command act.</summary>
+    public enum Guard
+    {
+        /// <summary>Any scene.</summary>
+        None,
 
-    public static IReadOnlyCollection<string> Names => s_commands.Keys;
+        /// <summary>The host-driven topic scene or the medical scene.</summary>
+        M,
 
-    public static void Register(string name, Action<string?> action) => s_commands[name] = action;
+        /// <summary>The host-driven topic scene.</summary>
+        Z,
 
-    internal static void Remove(string name) => s_commands.Remove(name);
+        /// <summary>The flow-field scene.</summary>
+        C,
 
+        /// <summary>The medical scene.</summary>
+        D,
+
+        /// <summary>The command looks the active scene up in a map of its own ("app", "back").</summary>
+        SceneMap,
+    }
+
+    public const string GuardFailure = "react message exception!";
+
+    private sealed record Row(string Name, Guard Guard, Action<string?> Action);
+
+    private static readonly Row[] s_rows =
+    [
+        new("app", Guard.SceneMap, HostCommandRoutes.App),
+        new("acu", Guard.None, data => ModuleOperations.Call("acuTEST.SearchAcuEvent", data)),
+        new("jingluo", Guard.None, data => ModuleOperations.Call("acuTEST.SearchJingluoEvent", data)),
+        new("selectModels", Guard.M, data => HostCommandRoutes.StructureLists("selectModels")?.ModelSelectEvent(data)),
+        new("hideModels", Guard.M, data => HostCommandRoutes.StructureLists("hideModels")?.ModelHideEvent(data)),
+        new("modelList", Guard.M, data => HostCommandRoutes.StructureLists("modelList")?.ModelSearchEvent(data)),
+        new("hideSearch", Guard.M, _ => HostCommandRoutes.Toolbar("hideSearch")?.CloseSearch()),
+        new("back", Guard.SceneMap, HostCommandRoutes.Back),
+        new("sound", Guard.M, _ => ModuleOperations.Call("EnglishSpeak.PrefLoadAudio")),
+        new("spin", Guard.M, _ => HostCommandRoutes.CameraInput("spin")?.To_360()),
+        new("ARSupport", Guard.M, Nothing),
+        new("closeAR", Guard.M, _ => ModuleOperations.Call("ARControll.CloseAR")),
+        new("hideSel", Guard.M, _ => HostCommandRoutes.Toolbar("hideSel")?.Hide()),
+        new("alphaSel", Guard.M, _ => HostCommandRoutes.Toolbar("alphaSel")?.Translucent()),
+        new("alphaOther", Guard.M, _ => HostCommandRoutes.Toolbar("alphaOther")?.TranslucentOther()),
+        new("hideOther", Guard.M, _ => HostCommandRoutes.Toolbar("hideOther")?.HideOther()),
+        new("singleShow", Guard.M, _ => HostCommandRoutes.Toolbar("singleShow")?.ISO()),
+        new("initMark", Guard.Z, data => ModuleOperations.Call("NewBone.initmark", data)),
+        new("singleNail", Guard.Z, data => ModuleOperations.Call("NewBone.selectqiuqiu", data)),
+        new("markBack", Guard.Z, _ => ModuleOperations.Call("NewBone.CloseBoneMarkers")),
+        new("search", Guard.C, Nothing),
+        new("backCFDskin", Guard.C, Nothing),
+        new("backMedical", Guard.D, Nothing),
+        new("showPathology", Guard.D, Nothing),
+        new("mb_id", Guard.None, HostCommandRoutes.MemberId),
+        new("save_first_bookmark", Guard.M, Nothing),
+        new("save_bookmark", Guard.M, Nothing),
+        new("portrait", Guard.None, _ => ModuleOperations.Call("AppOpera.GetPad", "false")),
+        new("autoRot", Guard.M, _ => HostCommandRoutes.CameraInput("autoRot")?.To_360()),
+        new("landscape", Guard.None, _ => ModuleOperations.Call("AppOpera.GetPad", "true")),
+        new("loadAB", Guard.None, data => HostCommandRoutes.TopicScene("loadAB")?.GetSQLInfo(data)),
+        new("start", Guard.None, data => HostCommandRoutes.TopicScene("start")?.GetSQLInfo(data)),
+        new("quit", Guard.None, _ => Runtime.Current.Quit()),
+        new("SceneInit", Guard.None, HostCommandRoutes.SceneInit),
+    ];
+
+    private static readonly Dictionary<string, Row> s_byName = s_rows.ToDictionary(r => r.Name, StringComparer.Ordinal);
+
+    // Rows the bridge's own tests add to see what reaches the table.
+    private static readonly Dictionary<string, Row> s_extra = new(StringComparer.Ordinal);
+
+    /// <summary>The command names in table order.</summary>
+    public static IReadOnlyList<string> Names { get; } = [.. s_rows.Select(r => r.Name)];
+
+    /// <summary>The guard of a command, or none for a name not in the table.</summary>
+    public static Guard? GuardOf(string name) => s_byName.TryGetValue(name, out var row) ? row.Guard : null;
+
+    /// <summary>Whether the active scene <paramref name="scene"/> passes <paramref name="guard"/>.</summary>
+    public static bool Passes(Guard guard, string? scene) => guard switch
+    {
+        Guard.None or Guard.SceneMap => true,
+        _ when string.IsNullOrEmpty(scene) => false,
+        Guard.M => scene is KavroScenes.TopicScene or KavroScenes.Medical,
+        Guard.Z => scene == KavroScenes.TopicScene,
+        Guard.C => scene == KavroScenes.FlowField,
+        Guard.D => scene == KavroScenes.Medical,
+        _ => false,
+    };
+
+    internal static void Register(string name, Action<string?> action) => s_extra[name] = new Row(name, Guard.None, action);
+
+    internal static void Remove(string name) => s_extra.Remove(name);
+
+    /// <summary>Drops the rows tests added: a fresh process has the table alone.</summary>
+    internal static void ResetForNewProcess() => s_extra.Clear();
+
+    /// <summary>Performs the command <paramref name="name"/> with its data text, as the active scene allows.</summary>
     public static void Dispatch(string? name, string? data)
     {
-        if (name is null || !s_commands.TryGetValue(name, out var action))
+        var scene = Runtime.Current.ActiveScene.Name;
+        if (name is null || !(s_byName.TryGetValue(name, out var row) || s_extra.TryGetValue(name, out row)))
         {
-            DebugLog.DebugLogInfo("SceneManager.GetActiveScene().name :" + Runtime.Current.ActiveScene.Name);
+            DebugLog.DebugLogInfo("SceneManager.GetActiveScene().name :" + scene);
             return;
         }
 
-        action(data);
+        if (!Passes(row.Guard, scene))
+        {
+            DebugLog.DebugLogInfo(GuardFailure);
+            return;
+        }
+
+        row.Action(data);
+    }
+
+    private static void Nothing(string? data)
+    {
     }
 }

@@ -34,6 +34,8 @@ public static class KavroProcess
         // shell
         HostMessageManager.ResetForNewProcess();
         HostSettings.MaxMessageLength = StrictJson.DefaultMaxLength;
+        HostCommandTable.ResetForNewProcess();
+        ModuleOperations.ResetForNewProcess();
         ShowFPS.f_Fps = 0;
 
         // model scene and viewer
@@ -42,6 +44,11 @@ public static class KavroProcess
         CommandManager.instance = null;
         ManageModel.Instance = null;
         ChooseModel.instance = null;
+        ChooseModel.eventsystem = null;
+        ChooseModel.RaycastInCanvas = null;
+        AsyncLoadModel.ResetForNewProcess();
+        LoadAndInitAB.instance = null;
+        TESTTEST.instance = null;
         Interaction.ResetForNewProcess();
         XT_AllButton.ResetForNewProcess();
         XT_MouseFollowRotation.ResetForNewProcess();
@@ -52,6 +59,10 @@ public static class KavroProcess
         LoadModel.instance = null;
         SearchStructTree.instance = null;
         ModelSearch.instance = null;
+
+        // modules
+        JumpScene.instance = null;
+        SceneData.ResetForNewProcess();
 
         // courseware
         ModelController.instance = null;

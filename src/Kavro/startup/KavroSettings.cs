@@ -13,6 +13,9 @@ public static class KavroSettings
     /// </summary>
     public static byte TopicBundleScrambleKey { get; set; } = 0x3C;
 
+    /// <summary>The largest whole-file topic bundle read into memory; a larger file is refused.</summary>
+    public static long TopicBundleMaxBytes { get; set; } = 1L << 30;
+
     /// <summary>The path and query of the server list on the API host.</summary>
     public const string ServerListPath = "kavro-jiepao-prod/server?type=0";
 
@@ -72,6 +75,7 @@ public static class KavroSettings
     internal static void ResetForNewProcess()
     {
         TopicBundleScrambleKey = 0x3C;
+        TopicBundleMaxBytes = 1L << 30;
         ServerListAddress = DefaultServerListAddress;
         HttpRequestTimeout = TimeSpan.FromSeconds(10);
         BlockingRequestTimeout = TimeSpan.FromSeconds(1.5);

@@ -25,7 +25,7 @@ public sealed class SampleTopicScene : IDisposable
         Harness = new SystemHarness();
         PublicClass.InitStaticData();
         PublicClass.InitDirFiles();
-        SamplePackageTests.Install(package.Folder, PublicClass.filePath);
+        SampleDevice.Install(package.Folder, PublicClass.filePath);
         PublicClass.AllModels = [];
         PublicClass.id_model_dic = [];
         PublicClass.infoDic = null;

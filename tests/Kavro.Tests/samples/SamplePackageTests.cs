@@ -138,7 +138,7 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
     {
         var names = package.Rows<GetSubModel>().Select(t => t.name).ToHashSet();
         var groups = package.Rows<RightMenuModel>();
-        Assert.Equal(["骨骼", "肌肉", "内脏", "动脉", "神经"], groups.Select(g => g.rm_name));
+        Assert.Equal(["骨学", "肌肉", "内脏", "动脉", "神经"], groups.Select(g => g.rm_name));
         Assert.All(groups.SelectMany(g => new[] { g.add_img, g.remove_img, g.normal_img, g.disable_img }), icon => Assert.NotNull(Texture.FromBase64(icon!)));
 
         var layers = package.Rows<RightMenuLayerModel>();
@@ -156,7 +156,7 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
     public void Installed_stored_bundles_restore_load_and_index_the_structures_their_rows_name()
     {
         using var harness = new SystemHarness().UseHomeFolders();
-        Install(package.Folder, harness.HomeRoot);
+        SampleDevice.Install(package.Folder, harness.HomeRoot);
         PublicClass.AllModels = [];
         PublicClass.id_model_dic = null;
         PublicClass.Model_AB_dic = [];
@@ -248,17 +248,6 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
             }
 
             Assert.Equal(t.Length / 3, outwards);
-        }
-    }
-
-    // The first-run installation: every listed file copied into the persistent root.
-    internal static void Install(string package, string home)
-    {
-        foreach (var line in File.ReadAllLines(Path.Combine(package, PackageWriter.FileList)))
-        {
-            var target = Path.Combine(home, line);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(Path.Combine(package, line), target, overwrite: true);
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kavro.Tests.model_scene;
+using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.viewer;
 
@@ -12,7 +13,7 @@ public sealed class ViewerScene : IDisposable
 {
     public const double Frame = 1 / 60.0;
 
-    private readonly List<Touch> _down = [];
+    private readonly Fingers _fingers;
 
     /// <param name="rmList">The topic's layer-menu groups.</param>
     /// <param name="beforeOpen">Runs before the topic opens (the layer menu's rows and object, for one).</param>
@@ -22,6 +23,7 @@ public sealed class ViewerScene : IDisposable
         beforeOpen?.Invoke(Topic);
         Engine = Topic.OpenTopic();
         Script = new InputScript(Runtime.Input);
+        _fingers = new Fingers(Runtime, () => Step(FingerFrameSeconds));
         Step();
     }
 
@@ -104,47 +106,16 @@ public sealed class ViewerScene : IDisposable
     // ---- fingers one frame at a time ------------------------------------------------------------
 
     /// <summary>Fingers land at the points (the ones already down keep still): one frame.</summary>
-    public void Land(params Vector2[] points)
-    {
-        StillAll();
-        foreach (var p in points)
-        {
-            _down.Add(new Touch(_down.Count == 0 ? 0 : _down.Max(t => t.FingerId) + 1, TouchPhase.Began, p, Vector2.Zero));
-        }
-
-        Fingers();
-    }
+    public void Land(params Vector2[] points) => _fingers.Land(points);
 
     /// <summary>Each finger down moves by its delta (a zero delta keeps it still): one frame.</summary>
-    public void Move(params Vector2[] deltas)
-    {
-        for (var i = 0; i < _down.Count; i++)
-        {
-            var d = i < deltas.Length ? deltas[i] : Vector2.Zero;
-            var t = _down[i];
-            _down[i] = d == Vector2.Zero
-                ? t with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero }
-                : t with { Phase = TouchPhase.Moved, Position = t.Position + d, DeltaPosition = d };
-        }
-
-        Fingers();
-    }
+    public void Move(params Vector2[] deltas) => _fingers.Move(deltas);
 
     /// <summary>The fingers at these indices lift (the others keep still): one frame.</summary>
-    public void Lift(params int[] indices)
-    {
-        StillAll();
-        foreach (var i in indices)
-        {
-            _down[i] = _down[i] with { Phase = TouchPhase.Ended };
-        }
-
-        Fingers();
-        _down.RemoveAll(t => t.Phase == TouchPhase.Ended);
-    }
+    public void Lift(params int[] indices) => _fingers.Lift(indices);
 
     /// <summary>Every finger lifts: one frame.</summary>
-    public void LiftAll() => Lift([.. Enumerable.Range(0, _down.Count)]);
+    public void LiftAll() => _fingers.LiftAll();
 
     /// <summary>The mouse at a point with the given buttons held: one frame.</summary>
     public void Mouse(Vector2 at, bool left = false, bool right = false, double seconds = Frame)
@@ -156,21 +127,6 @@ public sealed class ViewerScene : IDisposable
             s.SetMouseButton(1, right);
         });
         Step(seconds);
-    }
-
-    private void StillAll()
-    {
-        for (var i = 0; i < _down.Count; i++)
-        {
-            _down[i] = _down[i] with { Phase = TouchPhase.Stationary, DeltaPosition = Vector2.Zero };
-        }
-    }
-
-    private void Fingers()
-    {
-        Touch[] frame = [.. _down];
-        Runtime.Input.Feed(s => s.SetTouches(frame));
-        Step(FingerFrameSeconds);
     }
 
     public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>

@@ -1,0 +1,30 @@
+namespace Kavro.Scenes;
+
+/// <summary>
+/// The host-driven topic scene "zhongyiyao_kavro": the viewer with its loading overlay shown from
+/// the start, the interface with the layer menu and the groups switched by topic type, the start
+/// component and the topic loader.
+/// </summary>
+public static class TopicSceneBuilder
+{
+    /// <summary>The interface groups the topic types switch, in the loader's order.</summary>
+    public static readonly IReadOnlyList<string> GroupNames =
+        ["ModelTools", "AcuTools", "AcuPoints", "AcuAllPoints", "PlateTools", "Plates", "NerveTools", "Nerves"];
+
+    public static void Build(Scene scene)
+    {
+        var viewer = ModelSceneParts.AddViewer(overlayShownAtStart: true);
+        var ui = ModelSceneParts.AddInterface();
+        ModelSceneParts.AddStructureTree(viewer.Toolbar);
+        ModelSceneParts.AddStart(ui);
+        var loader = new SceneObject(nameof(LoadAndInitAB)).AddComponent<LoadAndInitAB>();
+        for (var i = 0; i < GroupNames.Count; i++)
+        {
+            loader.UIList[i] = ModelSceneParts.Group(GroupNames[i], ui.Transform);
+        }
+
+        loader.xiaorenParent = ModelSceneParts.Group("XiaoRen", ui.Transform);
+        loader.acuControll = new SceneObject("AcuControll");
+        loader.acuControll.SetActive(false);
+    }
+}

@@ -1,0 +1,160 @@
+namespace Kavro.Shell;
+
+/// <summary>
+/// The actions of the host commands that do more than call one operation: the per-scene maps of
+/// "app" and "back", the user id, the scene request, and the look-up of each command's target in
+/// the active scene (absent, it logs which command found nothing).
+/// </summary>
+public static class HostCommandRoutes
+{
+    /// <summary>The module scenes that "app" and "back" leave through the toolbar's quit (a scene without a toolbar leaves the same way).</summary>
+    public static readonly IReadOnlySet<string> LeavingScenes = new HashSet<string>(StringComparer.Ordinal)
+    {
+        KavroScenes.TopicScene, KavroScenes.Acupuncture, KavroScenes.FlowField, KavroScenes.Medical, KavroScenes.Sign,
+        KavroScenes.SignAll, KavroScenes.StructureViewer, KavroScenes.Game, KavroScenes.Demo, KavroScenes.Lesson,
+        KavroScenes.Exam, KavroScenes.MyClass,
+    };
+
+    /// <summary>"app": kept for the launcher during start-up, handed to it in its scene, and in a module stored while the module closes.</summary>
+    public static void App(string? data)
+    {
+        var scene = Runtime.Current.ActiveScene.Name;
+        if (scene == KavroScenes.DownLoadCommonData)
+        {
+            Store(data);
+        }
+        else if (scene == KavroScenes.SceneSwitch)
+        {
+            ModuleOperations.Call("AppOpera.Get_app", data);
+        }
+        else if (ClosesModule(scene))
+        {
+            Store(data);
+            Back(data);
+        }
+        else
+        {
+            DebugLog.DebugLogInfo(HostCommandTable.GuardFailure);
+        }
+    }
+
+    /// <summary>"back": the module of the active scene closes and the host hears "back".</summary>
+    public static void Back(string? data)
+    {
+        var scene = Runtime.Current.ActiveScene.Name;
+        if (scene == KavroScenes.MotorAnatomy)
+        {
+            ModuleOperations.Call("UIFunction.ExitProgram");
+            ModuleOperations.Call("UIFunction.backMessage", true);
+        }
+        else if (scene == KavroScenes.LessonPlayer)
+        {
+            LeaveLesson();
+        }
+        else if (LeavingScenes.Contains(scene))
+        {
+            Leave();
+        }
+        else
+        {
+            DebugLog.DebugLogInfo(HostCommandTable.GuardFailure);
+        }
+    }
+
+    private static bool ClosesModule(string scene) => scene is KavroScenes.MotorAnatomy or KavroScenes.LessonPlayer || LeavingScenes.Contains(scene);
+
+    private static void Store(string? data)
+    {
+        PublicClass.is_has_app_buff = true;
+        HostMessageManager.app_buffur = data ?? string.Empty;
+    }
+
+    // The toolbar tells the host "back" and returns to the first scene; a module scene without a
+    // toolbar (the exam, the class client) is left the same way rather than not at all.
+    private static void Leave()
+    {
+        if (XT_AllButton.Instance.Alive() is { } toolbar)
+        {
+            toolbar.Quit(true);
+            return;
+        }
+
+        HostMessageManager.Instance.Alive()?.SendMessageToRN(new HostMessage
+        {
+            name = "back",
+            callBack = answer => DebugLog.DebugLogInfo("message : " + answer),
+        });
+        Runtime.Current.LoadScene(0);
+    }
+
+    private static void LeaveLesson()
+    {
+        if (PPTController.Instance.Alive() is { } player)
+        {
+            player.ExitChoice(true);
+        }
+        else
+        {
+            DebugLog.DebugLogInfo("no lesson player in this scene: nothing done");
+        }
+    }
+
+    /// <summary>"mb_id": a new member id is kept (and remembered across starts); the same id again only clears the change flag.</summary>
+    public static void MemberId(string? data)
+    {
+        if (string.Equals(data, PublicClass.UserID, StringComparison.Ordinal))
+        {
+            PublicClass.IsChangeUserId = false;
+            return;
+        }
+
+        PublicClass.IsChangeUserId = true;
+        var prefs = Runtime.Current.Platform.Preferences;
+        if (data is null)
+        {
+            // A null id differs from every id; there is none to remember.
+            PublicClass.UserID = string.Empty;
+            prefs.DeleteKey("mb_id");
+            return;
+        }
+
+        PublicClass.UserID = data;
+        prefs.SetString("mb_id", data);
+    }
+
+    /// <summary>"SceneInit": the scene-jump component needs none of its scene's objects, so it acts once one has existed.</summary>
+    public static void SceneInit(string? data)
+    {
+        if (JumpScene.instance is not { } jump)
+        {
+            DebugLog.DebugLogInfo("SceneInit: no scene-jump component has started yet: nothing done");
+            return;
+        }
+
+        jump.SceneControll(data);
+    }
+
+    /// <summary>The toolbar of the active scene, or none (logged for <paramref name="command"/>).</summary>
+    public static XT_AllButton? Toolbar(string command) => Present(XT_AllButton.Instance, command);
+
+    /// <summary>The camera-input component of the active scene, or none (logged).</summary>
+    public static XT_MouseFollowRotation? CameraInput(string command) => Present(XT_MouseFollowRotation.instance, command);
+
+    /// <summary>The target of the host's structure lists in the active scene, or none (logged).</summary>
+    public static ModelSearch? StructureLists(string command) => Present(ModelSearch.instance, command);
+
+    /// <summary>The host-driven topic scene's start component while that scene is open, or none (logged).</summary>
+    public static LoadAndInitAB? TopicScene(string command) => Present(LoadAndInitAB.instance, command);
+
+    // A component of a scene that has been unloaded is destroyed with it; a detached one was never in a scene.
+    private static T? Present<T>(T? component, string command) where T : Component
+    {
+        if (component.Alive() is { } live && live.SceneObject is { IsLive: true })
+        {
+            return live;
+        }
+
+        DebugLog.DebugLogInfo(command + ": no " + typeof(T).Name + " in this scene: nothing done");
+        return null;
+    }
+}

@@ -1,0 +1,51 @@
+namespace Kavro.Shell;
+
+/// <summary>
+/// Operations of components that other modules bring (the launcher, the atlases, the landmarks,
+/// the structure search, pronunciation, the AR view, motion anatomy), reached by the host commands
+/// and the model scenes under the name "Component.Operation". A component offers its operations
+/// when it is created, the way it publishes its single instance; until one has been offered, a call
+/// does nothing and says so in the log, as a command whose target never existed does nothing.
+/// </summary>
+public static class ModuleOperations
+{
+    private static readonly Dictionary<string, Delegate> s_offered = new(StringComparer.Ordinal);
+
+    /// <summary>Makes <paramref name="operation"/> reachable; a later offer of the same name replaces it (the newest component wins).</summary>
+    public static void Offer<T>(string operation, Action<T> action) => s_offered[operation] = action;
+
+    /// <summary>Makes an operation without argument reachable.</summary>
+    public static void Offer(string operation, Action action) => s_offered[operation] = action;
+
+    /// <summary>Whether a component has offered <paramref name="operation"/>.</summary>
+    public static bool IsOffered(string operation) => s_offered.ContainsKey(operation);
+
+    /// <summary>Calls the offered operation with <paramref name="argument"/>; false, with a log line, when there is none of that name and argument type.</summary>
+    public static bool Call<T>(string operation, T argument)
+    {
+        if (s_offered.GetValueOrDefault(operation) is not Action<T> action)
+        {
+            DebugLog.DebugLogInfo(operation + " is not in this build: nothing done");
+            return false;
+        }
+
+        action(argument);
+        return true;
+    }
+
+    /// <summary>Calls the offered operation without argument; false, with a log line, when there is none.</summary>
+    public static bool Call(string operation)
+    {
+        if (s_offered.GetValueOrDefault(operation) is not Action action)
+        {
+            DebugLog.DebugLogInfo(operation + " is not in this build: nothing done");
+            return false;
+        }
+
+        action();
+        return true;
+    }
+
+    /// <summary>Forgets every offer: a fresh process (tests).</summary>
+    internal static void ResetForNewProcess() => s_offered.Clear();
+}

@@ -1,0 +1,339 @@
+using System.Text.Json.Nodes;
+using Kavro.Samples.Body;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.scenes;
+
+/// <summary>
+/// The host-driven topic scene on the sample package, driven as the host drives it: "SceneInit"
+/// from the launcher, "initEnd" back, the viewer's commands, "loadAB" in place, "back".
+/// </summary>
+public sealed class TopicSceneTests : IDisposable
+{
+    private const string WholeBodyId = "10000";
+    private const string SkeletonId = "10001";
+
+    private readonly SampleDevice _device = new SampleDevice().StartUp();
+
+    public void Dispose() => _device.Dispose();
+
+    private static SceneModels Engine => SceneModels.instance!;
+
+    private static string[] Shown => [.. Engine.Models.Values.Where(m => m.isActive).Select(m => m.SceneObject.Name)];
+
+    private int Count(string notification) => _device.NotificationNames.Count(n => n == notification);
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+
+    private static void ChangeTopic(string nounNo, Action<GetStructList_SDK> change)
+    {
+        var db = new DbRepository<GetStructList_SDK>();
+        db.DataService(SceneModels.MainDatabase);
+        var row = db.getTableQuerry().Where(r => r.noun_no == nounNo).First();
+        db.Delete(row);
+        change(row);
+        db.Insert(row);
+        db.Close();
+    }
+
+    [Fact]
+    public void SceneInit_opens_the_topic_the_host_names_and_initEnd_waits_for_the_host_s_answer()
+    {
+        var initEnd = _device.OpenTopic(WholeBodyId);
+
+        Assert.Equal(KavroScenes.TopicScene, _device.ActiveScene);
+        Assert.Equal("start", (string?)initEnd["seq"]);
+        Assert.Null(initEnd["data"]);
+        var id = (int)initEnd["id"]!;
+        Assert.Equal(_device.Notifications.Count, id); // every notification so far took the next id
+        Assert.Equal(WholeBodyId, SceneData.Instance!.appID);
+        Assert.Equal(BodyTopics.WholeBody, PublicClass.app!.app_id);
+        Assert.Equal("model", PublicClass.app.app_type);
+
+        // Every structure of the topic is registered and shown, under the scene's own model root.
+        Assert.Equal(BodyContent.Parts.Select(p => p.Name), Engine.Models.Keys);
+        Assert.Equal(Engine.Models.Count, Shown.Length);
+        var root = PublicClass.Transform_parent!;
+        Assert.Same(LoadAndInitAB.instance!.modelParent!.Transform, root);
+        Assert.Equal(KavroScenes.TopicScene, root.SceneObject.Scene!.Name);
+        Assert.Null(AsyncLoadModel.instance!.showInfo.Alive());
+
+        // The start view of the topic row, and the rig's orbit state taken from it.
+        var camera = Camera.Main!;
+        AssertNear(new Vector3(0, 0.9f, -2.6f), camera.Transform.Position);
+        AssertNear(new Vector3(0, 0.9f, 0), camera.Transform.Parent!.Position);
+        var rig = Interaction.instance!;
+        AssertNear(new Vector3(180, 0, 2.6f), new Vector3(rig.x, rig.y, rig.distance));
+
+        _device.Raw(HostSettings.MessagePrefix + new JsonObject { ["id"] = id, ["seq"] = "end", ["name"] = "initEnd", ["data"] = "ok" }.ToJsonString());
+        Assert.Contains("message : ok", _device.Harness.LogText);
+        Assert.False(HostMessageManager.Instance!.waitCallbackMessageMap.ContainsKey(id));
+    }
+
+    [Fact]
+    public void A_tap_picks_a_structure_the_host_hears_its_texts_and_the_viewer_commands_change_it()
+    {
+        _device.OpenTopic(WholeBodyId);
+
+        _device.Tap(_device.PixelOf("Skull"));
+        var model = _device.WaitFor(ModelNotification.Name);
+        Assert.Equal("start", (string?)model["seq"]);
+        var data = model["data"]!.AsObject();
+        Assert.Equal(["littleMap", "model_Id", "ModelName", "Chinese", "English", "Note"], data.Select(p => p.Key));
+        Assert.Equal("Skull", (string?)data["ModelName"]);
+        Assert.Equal(HexText.ToSixteen("颅骨"), (string?)data["Chinese"]);
+        Assert.Equal(HexText.ToSixteen(PublicClass.infoDic!["Skull"].Note), (string?)data["Note"]);
+        Assert.Equal(["Skull"], Engine.getSelects().Select(m => m.SceneObject.Name));
+        var skull = _device.Structure("Skull");
+
+        _device.Send("hideSel");
+        Assert.False(skull.isActive);
+        _device.Send("hideSel");
+        Assert.True(skull.isActive);
+
+        _device.Send("alphaSel");
+        Assert.True(skull.isTranslucent);
+        _device.Send("alphaSel");
+        Assert.False(skull.isTranslucent);
+
+        _device.Send("hideOther");
+        Assert.Equal(["Skull"], Shown);
+        _device.Send("hideOther");
+        Assert.Equal(Engine.Models.Count, Shown.Length);
+
+        _device.Send("singleShow");
+        Assert.True(Engine.isISO);
+        Assert.Equal(["Skull"], Shown);
+
+        _device.Send("back");
+        var back = _device.WaitFor("back");
+        Assert.Equal("start", (string?)back["seq"]);
+        _device.Runtime.Step();
+        Assert.Equal(KavroScenes.DownLoadCommonData, _device.ActiveScene);
+    }
+
+    [Fact]
+    public void loadAB_opens_another_topic_in_place_and_the_topic_on_screen_asked_for_by_its_number_only_resets()
+    {
+        _device.OpenTopic(WholeBodyId);
+        var firstRoot = LoadAndInitAB.instance!.modelParent!;
+        var texts = PublicClass.infoDic!.Count;
+
+        _device.Send("loadAB", SkeletonId);
+        _device.WaitFor(LoadAndInitAB.InitEndNotification);
+        Assert.True(firstRoot.IsDestroyed);
+        Assert.Equal(BodyTopics.Skeleton, PublicClass.app!.app_id);
+        Assert.Equal(BodyContent.Parts.Where(p => p.System == BodySystem.Bone).Select(p => p.Name), Engine.Models.Keys);
+        Assert.Equal(Engine.Models.Count, PublicClass.AllModels.Count);
+        Assert.Equal(texts, PublicClass.infoDic.Count);
+
+        // The host's id differs from the topic's number: asked for again, the topic loads again.
+        _device.Send("start", SkeletonId);
+        _device.WaitFor(LoadAndInitAB.InitEndNotification);
+        Assert.Equal(3, Count(LoadAndInitAB.InitEndNotification));
+
+        // Asked for by its number, the topic on screen is only reset.
+        Engine.ChooseModelByName("Femur_L");
+        Engine.Hide();
+        _device.Send("loadAB", BodyTopics.Skeleton);
+        _device.Runtime.Step(3);
+        Assert.Equal(3, Count(LoadAndInitAB.InitEndNotification));
+        Assert.Equal(1, Count("reset"));
+        Assert.True(_device.Structure("Femur_L").isActive);
+    }
+
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "unknown id", "no topic has the id" },
+        { "bundle file missing", "the bundle file cannot be read or is not a bundle" },
+        { "bundle file damaged", "the bundle file cannot be read or is not a bundle" },
+        { "model object missing", "the bundle holds no model object of that name" },
+        { "name leaving the folder", "the bundle's name is refused as a path" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_topic_that_cannot_be_opened_ends_the_overlay_and_says_why_without_initEnd(string fault, string reason)
+    {
+        var id = SkeletonId;
+        switch (fault)
+        {
+            case "unknown id":
+                id = "99999";
+                break;
+            case "bundle file missing":
+                File.Delete(PublicClass.filePath + BodyTopics.Skeleton);
+                break;
+            case "bundle file damaged":
+                File.WriteAllBytes(PublicClass.filePath + BodyTopics.Skeleton, [1, 2, 3, 4, 5]);
+                break;
+            case "model object missing":
+                File.Copy(PublicClass.filePath + BodyTopics.Muscles, PublicClass.filePath + BodyTopics.Skeleton, overwrite: true);
+                break;
+            case "name leaving the folder":
+                ChangeTopic(BodyTopics.Skeleton, row => row.noun_no = "../../outside");
+                break;
+        }
+
+        _device.Send("SceneInit", $$"""{"sceneName":"{{KavroScenes.TopicScene}}","appID":"{{id}}"}""");
+        _device.Runtime.Step(10);
+
+        Assert.Equal(KavroScenes.TopicScene, _device.ActiveScene);
+        Assert.Equal(0, Count(LoadAndInitAB.InitEndNotification));
+        Assert.Null(AsyncLoadModel.instance!.showInfo.Alive());
+        Assert.Contains("topic not opened", _device.Harness.LogText);
+        Assert.Contains(reason, _device.Harness.LogText);
+
+        // The scene stays usable: a topic that can be opened still opens.
+        _device.Send("loadAB", WholeBodyId);
+        _device.WaitFor(LoadAndInitAB.InitEndNotification);
+        Assert.Equal(BodyContent.Parts.Count, Engine.Models.Count);
+    }
+
+    [Fact]
+    public void An_unknown_id_leaves_the_topic_on_screen_and_a_failed_load_lets_the_same_id_be_tried_again()
+    {
+        // The host names the skeleton by its number: once on screen, that id asked for again only resets it.
+        ChangeTopic(BodyTopics.Skeleton, row => row.third_no = row.noun_no);
+        _device.OpenTopic(WholeBodyId);
+        var root = LoadAndInitAB.instance!.modelParent!;
+
+        _device.Send("loadAB", "99999");
+        _device.Runtime.Step(3);
+        Assert.True(root.IsLive);
+        Assert.Equal(BodyTopics.WholeBody, PublicClass.app!.app_id);
+
+        var bundle = File.ReadAllBytes(PublicClass.filePath + BodyTopics.Skeleton);
+        File.WriteAllBytes(PublicClass.filePath + BodyTopics.Skeleton, [9, 9, 9]);
+        _device.Send("loadAB", BodyTopics.Skeleton);
+        _device.Runtime.Step(3);
+        File.WriteAllBytes(PublicClass.filePath + BodyTopics.Skeleton, bundle);
+        _device.Send("loadAB", BodyTopics.Skeleton);
+        _device.WaitFor(LoadAndInitAB.InitEndNotification);
+        Assert.Equal(BodyTopics.Skeleton, PublicClass.app.app_id);
+        Assert.Equal(0, Count("reset"));
+    }
+
+    [Fact]
+    public void The_launcher_s_models_and_registry_are_set_aside_while_the_topic_scene_runs_and_come_back_whole()
+    {
+        _device.OpenModule("model", BodyTopics.WholeBody);
+        _device.StepUntil(() => PublicClass.appstate == App_State.Running);
+        var launcherRoot = PublicClass.Transform_parent!;
+        var launcherModels = PublicClass.AllModels;
+        var placed = PublicClass.Asset_loaded_list.Select(e => e.instance!).ToList();
+        _device.Runtime.LoadScene(KavroScenes.SceneSwitch);
+        _device.Runtime.Step();
+
+        _device.OpenTopic(WholeBodyId);
+        Assert.NotSame(launcherRoot, PublicClass.Transform_parent);
+        Assert.False(launcherRoot.SceneObject.ActiveSelf);
+        _device.Send("back");
+        _device.Runtime.Step(2);
+
+        Assert.Equal(KavroScenes.DownLoadCommonData, _device.ActiveScene);
+        Assert.Same(launcherRoot, PublicClass.Transform_parent);
+        Assert.Same(launcherModels, PublicClass.AllModels);
+        Assert.All(placed, p => Assert.True(p.IsLive));
+        Assert.All(PublicClass.AllModels, m => Assert.False(m.IsDestroyed));
+
+        // The next module finds its bundles still placed and every structure there.
+        _device.Runtime.LoadScene(KavroScenes.SceneSwitch);
+        _device.Runtime.Step();
+        _device.OpenModule("model", BodyTopics.Organs);
+        _device.StepUntil(() => PublicClass.appstate == App_State.Running);
+        Assert.Equal(5, PublicClass.Asset_loaded_list.Count);
+        Assert.Equal(Engine.scope_model_numbers, Engine.Models.Count);
+    }
+
+    // The pivot's roll picks the rule that re-derives the orbit state: the upright rule keeps the rig's roll at 0.
+    [Theory]
+    [InlineData(89.9f, false)]
+    [InlineData(90f, true)]
+    [InlineData(-90f, true)]
+    [InlineData(0f, false)]
+    public void The_start_view_s_roll_picks_how_the_orbit_state_is_read_back(float roll, bool upsideDownRule)
+    {
+        ChangeTopic(BodyTopics.WholeBody, row =>
+        {
+            var pose = camera_params.FromJson(row.camera_params)!;
+            pose.camera_parent_rot = new vector3(0, 180, roll);
+            row.camera_params = pose.ToJson();
+        });
+
+        _device.OpenTopic(WholeBodyId);
+
+        Assert.Equal(upsideDownRule, Interaction.instance!.z != 0);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"camera_pos\":")]
+    public void A_topic_without_a_readable_start_view_keeps_the_scene_s_camera(string cameraParams)
+    {
+        ChangeTopic(BodyTopics.WholeBody, row => row.camera_params = cameraParams);
+
+        _device.OpenTopic(WholeBodyId);
+
+        Assert.Null(AsyncLoadModel.instance!.showInfo.Alive());
+        Assert.True(Vector3.Distance(new Vector3(0, 0.9f, -2.6f), Camera.Main!.Transform.Position) > 0.5f);
+        Assert.Equal(BodyContent.Parts.Count, Engine.Models.Count);
+    }
+
+    // Which interface groups each type shows: the eight groups in order, then the body figure and the acupuncture controls.
+    [Theory]
+    [InlineData("model", "1000000010")]
+    [InlineData("acu", "0110000001")]
+    [InlineData("acu_all", "0101000001")]
+    [InlineData("shuxue", "0000110000")]
+    [InlineData("shenjing", "0000001100")]
+    [InlineData("medical", "0000000000")]
+    public void The_topic_type_switches_the_interface_groups(string type, string groupsOn)
+    {
+        ChangeTopic(BodyTopics.WholeBody, row =>
+        {
+            row.noun_type = type;
+            row.ab_no = BodyTopics.WholeBody + ".assetbundle";
+        });
+        File.Copy(PublicClass.filePath + BodyTopics.WholeBody, PublicClass.filePath + BodyTopics.WholeBody + ".assetbundle");
+
+        _device.OpenTopic(WholeBodyId);
+
+        var loader = LoadAndInitAB.instance!;
+        var groups = loader.UIList.Append(loader.xiaorenParent).Append(loader.acuControll);
+        Assert.Equal(groupsOn, string.Concat(groups.Select(g => g!.ActiveSelf ? '1' : '0')));
+        Assert.Equal(BodyContent.Parts.Count, Engine.Models.Count);
+        var calls = _device.Harness.LogText;
+        Assert.Equal(type.StartsWith("acu", StringComparison.Ordinal), calls.Contains("acuTEST.InitStart is not in this build", StringComparison.Ordinal));
+        Assert.Equal(type is "shuxue" or "shenjing", calls.Contains("shuxueControll.initshuxue is not in this build", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(LoadAndInitAB.AcupunctureFolder, true)]
+    [InlineData("", false)]
+    public void The_acupuncture_bundle_of_that_one_name_is_read_from_its_own_folder(string folder, bool opens)
+    {
+        const string bundle = LoadAndInitAB.AcupunctureBundle;
+        ChangeTopic(BodyTopics.WholeBody, row =>
+        {
+            row.noun_type = "acu";
+            row.ab_no = bundle;
+        });
+        var figure = SceneObject.CreateTemplate("ar_zhenjiuxue_ztr");
+        var point = SceneObject.CreateTemplate("Acupoint_LI4");
+        point.Transform.SetParent(figure.Transform, false);
+        point.AddComponent<MeshFilter>().Mesh = Mesh.CreateSphere(0.05f, 8, 6);
+        point.AddComponent<MeshRenderer>().SharedMaterial = new Material("Standard", "point");
+        var bytes = new BundleWriter("ar_zhenjiuxue_ztr").AddPrefab(figure).ToBytes();
+        TESTTEST.Encypt(bytes);
+        Directory.CreateDirectory(PublicClass.filePath + folder);
+        File.WriteAllBytes(PublicClass.filePath + folder + bundle, bytes);
+
+        _device.Send("SceneInit", $$"""{"sceneName":"{{KavroScenes.TopicScene}}","appID":"{{WholeBodyId}}"}""");
+        _device.Runtime.Step(10);
+
+        Assert.Equal(opens ? 1 : 0, Count(LoadAndInitAB.InitEndNotification));
+        Assert.Equal(opens, PublicClass.id_model_dic!.ContainsKey("Acupoint_LI4"));
+    }
+}
