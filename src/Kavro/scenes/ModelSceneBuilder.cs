@@ -11,7 +11,7 @@ public static class ModelSceneBuilder
     public static void Build(Scene scene)
     {
         var viewer = ModelSceneParts.AddViewer(overlayShownAtStart: false);
-        var ui = ModelSceneParts.AddInterface();
+        var ui = ModelSceneParts.AddInterface(viewer.Toolbar);
         ModelSceneParts.AddStructureTree(viewer.Toolbar);
         var chooser = ModelSceneParts.AddStart(ui);
         viewer.Overlay.needCloseWhenAsyncLoad.Add(chooser.model_ui!);

@@ -27,8 +27,14 @@ public static class ToolbarSceneKit
     /// <summary>The toolbar's slide positions are in units of this screen.</summary>
     public static readonly Vector2 PhoneScreen = new(1080, 1920);
 
-    /// <summary>A bottom-bar cell on the phone screen, in pixels.</summary>
-    public static readonly Vector2 BottomCell = new(135, 160);
+    /// <summary>
+    /// A bottom-bar cell on the phone screen, in pixels. Eight of them leave the screen's right
+    /// ninth to the layer menu.
+    /// </summary>
+    public static readonly Vector2 BottomCell = new(120, 160);
+
+    /// <summary>The buttons keep clear of the structure tree's buttons in the top-left corner.</summary>
+    public const float BelowTreeButtons = 80;
 
     /// <summary>The explanation panel's height on the phone screen; the bottom bar stands on it.</summary>
     public const float ExplainBand = 208;
@@ -86,8 +92,8 @@ public static class ToolbarSceneKit
         // 2: the main menu: the rows of buttons down the two sides.
         var menu = Group(MainMenuName, canvas.Transform);
         toolbar.MainMenuUI = menu;
-        var left = Column("LeftButtons", menu.Transform, new Vector2(0, 1));
-        var right = Column("RightButtons", menu.Transform, new Vector2(1, 1));
+        var left = Strip("LeftButtons", menu.Transform, new Vector2(0, 1), new Vector2(Gap, -BelowTreeButtons), vertical: true);
+        var right = Strip("RightButtons", menu.Transform, new Vector2(1, 1), new Vector2(-Gap, -Gap), vertical: false);
         AddLeftButtons(left, toolbar, buttons);
         AddRightButtons(right, toolbar, viewer.Gestures, buttons);
 
@@ -108,7 +114,7 @@ public static class ToolbarSceneKit
     private static Slider AddViewTools(SceneObject tools, XT_AllButton toolbar, ViewerSceneKit.Parts viewer, Dictionary<string, Button> buttons, float phoneScale)
     {
         var input = viewer.Input;
-        var views = Column("LeftMenu", tools.Transform, new Vector2(0, 1), x: 2 * Gap + ButtonSize + 8);
+        var views = Strip("LeftMenu", tools.Transform, new Vector2(0, 1), new Vector2(2 * Gap + ButtonSize + 8, -BelowTreeButtons), vertical: true);
         toolbar.LeftMenu = views;
         AddButton(buttons, views, "FrontLeftBackRight", "正侧", input.FtoLtoBtoR);
         AddButton(buttons, views, "TopDown", "上下", input.TorD);
@@ -117,7 +123,7 @@ public static class ToolbarSceneKit
         AddButton(buttons, views, "Spin", "旋转", input.To_360);
 
         var slider = UiFactory.CreateSlider("DistanceSlider", tools.Transform, new Vector2(200, 22));
-        Place(slider.RectTransform, new Vector2(1, 0), new Vector2(-Gap, 150));
+        Place(slider.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 150));
         slider.MinValue = Interaction.minDistance;
         slider.MaxValue = Interaction.maxDistance;
         slider.SetValueWithoutNotify(viewer.Rig.distance);
@@ -127,8 +133,8 @@ public static class ToolbarSceneKit
         input.distanceControl = slider;
 
         var logo = UiFactory.CreateText("Logo", tools.Transform, "Kavro", 26, new Vector2(140, 36));
-        Place(logo.RectTransform, new Vector2(1, 0), new Vector2(-Gap, ExplainBand * phoneScale / 2 - 18));
-        logo.Alignment = TextAnchor.MiddleRight;
+        Place(logo.RectTransform, new Vector2(0.5f, 0), new Vector2(0, ExplainBand * phoneScale / 2 - 18));
+        logo.Alignment = TextAnchor.MiddleCenter;
         logo.Color = new Color(0.9f, 0.92f, 0.95f, 0.9f);
         logo.RaycastTarget = false;
         toolbar.logo = logo.SceneObject;
@@ -196,7 +202,7 @@ public static class ToolbarSceneKit
         grid.CellSize = BottomCell;
         grid.Constraint = GridConstraint.FixedRowCount;
         grid.ConstraintCount = 1;
-        grid.ChildAlignment = TextAnchor.LowerCenter;
+        grid.ChildAlignment = TextAnchor.LowerLeft;
         toolbar.bottomButtonGroup = grid;
 
         (string Name, IconMark Mark)[] states =
@@ -282,7 +288,7 @@ public static class ToolbarSceneKit
         toolbar.BookMarkPanel = bookmarks;
 
         // The sharing list stands where the right buttons were while the brush is in use.
-        var share = Column("ShareListUI", dialogs.Transform, new Vector2(1, 1));
+        var share = Strip("ShareListUI", dialogs.Transform, new Vector2(1, 1), new Vector2(-Gap, -Gap), vertical: false);
         AddButton(buttons, share, "BrushExit", "完成", () => toolbar.EnterOrExitprintingModel(false));
         share.SetActive(false);
         toolbar.ShareListUI = share;
@@ -311,19 +317,21 @@ public static class ToolbarSceneKit
         return group;
     }
 
-    // A column of buttons hanging from a top corner, one button wide.
-    private static SceneObject Column(string name, Transform parent, Vector2 corner, float top = -Gap, float x = Gap)
+    // A row or column of buttons hanging from a corner of its parent, one button thick.
+    private static SceneObject Strip(string name, Transform parent, Vector2 corner, Vector2 position, bool vertical)
     {
-        var column = UiFactory.CreateObject(name, parent);
-        var rect = column.GetComponent<RectTransform>()!;
+        var strip = UiFactory.CreateObject(name, parent);
+        var rect = strip.GetComponent<RectTransform>()!;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = corner;
-        rect.SizeDelta = new Vector2(ButtonSize, 8 * (ButtonSize + Gap));
-        rect.AnchoredPosition = new Vector2(corner.X == 0 ? x : -x, top);
-        var layout = column.AddComponent<VerticalLayoutGroup>();
+        var length = 8 * (ButtonSize + Gap);
+        rect.SizeDelta = vertical ? new Vector2(ButtonSize, length) : new Vector2(length, ButtonSize);
+        rect.AnchoredPosition = position;
+        HorizontalOrVerticalLayoutGroup layout = vertical ? strip.AddComponent<VerticalLayoutGroup>() : strip.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = Gap;
-        layout.ChildForceExpandHeight = false;
-        layout.ChildControlHeight = false;
-        return column;
+        layout.ChildForceExpandHeight = layout.ChildForceExpandWidth = false;
+        layout.ChildControlHeight = layout.ChildControlWidth = false;
+        layout.ChildAlignment = corner.X == 0 ? TextAnchor.UpperLeft : TextAnchor.UpperRight;
+        return strip;
     }
 
     private static Button AddButton(Dictionary<string, Button> buttons, SceneObject parent, string name, string label, Action onClick, Vector2? size = null, int fontSize = 13)

@@ -14,7 +14,7 @@ public static class TopicSceneBuilder
     public static void Build(Scene scene)
     {
         var viewer = ModelSceneParts.AddViewer(overlayShownAtStart: true);
-        var ui = ModelSceneParts.AddInterface();
+        var ui = ModelSceneParts.AddInterface(viewer.Toolbar);
         ModelSceneParts.AddStructureTree(viewer.Toolbar);
         ModelSceneParts.AddStart(ui);
         var loader = new SceneObject(nameof(LoadAndInitAB)).AddComponent<LoadAndInitAB>();

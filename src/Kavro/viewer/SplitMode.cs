@@ -55,6 +55,7 @@ public sealed class SplitMode : Component
         }
 
         ShowSprite(0);
+        RelationGroups(engine);
         engine.Split_mode = true;
         engine.CancleSelect();
         engine.Multi_Selection = false;
@@ -123,6 +124,19 @@ public sealed class SplitMode : Component
         {
             target = null;
             targetchange = true;
+        }
+    }
+
+    // The groups that move together are read once, when split mode first needs them.
+    private static void RelationGroups(SceneModels engine)
+    {
+        try
+        {
+            engine.InitRelation();
+        }
+        catch (Exception ex) when (ex is SQLite.SQLiteException or DbRepositoryException or ArgumentException)
+        {
+            DebugLog.DebugLogInfo("the relation groups cannot be read: " + ex.Message);
         }
     }
 

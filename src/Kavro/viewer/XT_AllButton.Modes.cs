@@ -7,6 +7,9 @@ public sealed partial class XT_AllButton
     public const string MultiSelectionClose = "MultiSelectionClose";
     public const string ResetNotification = "reset";
 
+    /// <summary>The name plates' reset, offered by their component where a scene has one.</summary>
+    public const string NamePlatesReset = "EduModel.InitPaizi";
+
     /// <summary>Switches multi-selection on or off; nothing happens without an engine or in split mode.</summary>
     public void OpenMultipleModel()
     {
@@ -82,6 +85,7 @@ public sealed partial class XT_AllButton
         }
 
         ResetMultipleModel();
+        CallIfPresent(NamePlatesReset);
         explode?.isboom = false;
     }
 

@@ -34,6 +34,9 @@ public sealed partial class XT_AllButton
     public const string OpenBrushNotification = "openBrush";
     public const string CloseBrushNotification = "closeBrush";
 
+    /// <summary>The brush drawing's switch, offered by its component where a scene has one.</summary>
+    public const string BrushSwitch = "dramline.OpenOrCloseOperar";
+
     // ---- the explanation panel and the menus ---------------------------------------------------
 
     /// <summary>Slides the explanation panel up (the mini-map and logo give way) or down again.</summary>
@@ -272,9 +275,27 @@ public sealed partial class XT_AllButton
 
         Send(isprint ? OpenBrushNotification : CloseBrushNotification);
         ShareListUI.Alive()?.SetActive(isprint);
+        CallIfPresent(BrushSwitch, isprint);
     }
 
     // ---- helpers ----------------------------------------------------------------------------------
+
+    // Components that later modules bring are reached when the scene has them, and quietly not otherwise.
+    private static void CallIfPresent(string operation)
+    {
+        if (ModuleOperations.IsOffered(operation))
+        {
+            ModuleOperations.Call(operation);
+        }
+    }
+
+    private static void CallIfPresent<T>(string operation, T argument)
+    {
+        if (ModuleOperations.IsOffered(operation))
+        {
+            ModuleOperations.Call(operation, argument);
+        }
+    }
 
     private static void Slide(SceneObject? obj, Vector3 to)
     {

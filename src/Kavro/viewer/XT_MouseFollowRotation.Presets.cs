@@ -26,9 +26,6 @@ public sealed partial class XT_MouseFollowRotation
     /// <summary>The distance slider (scene data); may be absent.</summary>
     public Slider? distanceControl;
 
-    // The finishers of the cycle steps front, left, back and right.
-    private static readonly Action<XT_MouseFollowRotation>[] s_cycleFinishers = [v => v.XY0(), v => v.XY2(), v => v.XY1(), v => v.XY3()];
-
     /// <summary>The next of the front, left, back and right views, whatever the user turned in between.</summary>
     public void FtoLtoBtoR()
     {
@@ -37,8 +34,14 @@ public sealed partial class XT_MouseFollowRotation
             return;
         }
 
-        var finisher = s_cycleFinishers[rotateCount];
-        Tweens.Rotate(pivot, new Vector3(0, 90 * rotateCount, 0), ViewTurnSeconds).WhenCompleted(() => finisher(this));
+        Action finisher = rotateCount switch
+        {
+            0 => XY0,
+            1 => XY2,
+            2 => XY1,
+            _ => XY3,
+        };
+        Tweens.Rotate(pivot, new Vector3(0, 90 * rotateCount, 0), ViewTurnSeconds).WhenCompleted(finisher);
         rotateCount = (rotateCount + 1) % 4;
     }
 
