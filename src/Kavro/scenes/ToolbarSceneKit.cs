@@ -39,6 +39,9 @@ public static class ToolbarSceneKit
     /// <summary>The explanation panel's height on the phone screen; the bottom bar stands on it.</summary>
     public const float ExplainBand = 208;
 
+    /// <summary>The width the layer menu takes along the right edge.</summary>
+    public const float LayerMenuWidth = 150;
+
     public const float ButtonSize = 44;
     public const float Gap = 6;
 
@@ -123,7 +126,7 @@ public static class ToolbarSceneKit
         AddButton(buttons, views, "Spin", "旋转", input.To_360);
 
         var slider = UiFactory.CreateSlider("DistanceSlider", tools.Transform, new Vector2(200, 22));
-        Place(slider.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 150));
+        Place(slider.RectTransform, new Vector2(1, 0), new Vector2(-LayerMenuWidth, 150));
         slider.MinValue = Interaction.minDistance;
         slider.MaxValue = Interaction.maxDistance;
         slider.SetValueWithoutNotify(viewer.Rig.distance);

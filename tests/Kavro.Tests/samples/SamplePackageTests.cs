@@ -123,7 +123,11 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
 
             Assert.NotNull(view);
             Assert.True(view.camera_pos.z < view.camera_parent_pos.z, "the camera looks at the front of the body");
-            Assert.Equal(view.camera_pos.ToVector3(), PublicTools.Str2Vector3(record.camPos));
+            // The record holds the pose as the rig does: the camera under the turned pivot.
+            var pivot = PublicTools.Str2Vector3(record.camParentPos);
+            var camera = pivot + Vector3.Transform(PublicTools.Str2Vector3(record.camPos), Euler.ToQuaternion(PublicTools.Str2Vector3(record.camParentRot)));
+            Assert.True(Vector3.Distance(view.camera_pos.ToVector3(), camera) < 0.06f, $"the record puts the camera at {camera}");
+            Assert.True(PublicTools.Str2Vector3(record.camPos).Z > 0, "the camera stands in front of its pivot");
             Assert.Equal(topic.submodel_list, record.submodelList);
         }
 
