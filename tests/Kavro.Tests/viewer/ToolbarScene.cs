@@ -11,9 +11,9 @@ public sealed class ToolbarScene : IDisposable
     /// <param name="relations">Relation groups of the topic's structures, by their indices.</param>
     public ToolbarScene(int structures = 6, int[][]? relations = null, string appType = "model")
     {
-        PublicClass.app = new App { app_type = appType, app_id = TopicFixture.TopicNo };
         View = new ViewerScene(structures, beforeOpen: topic =>
         {
+            PublicClass.app = new App { app_type = appType, app_id = TopicFixture.TopicNo };
             Parts = ToolbarSceneKit.Add(topic.Viewer!);
             if (relations is not null)
             {
@@ -45,13 +45,13 @@ public sealed class ToolbarScene : IDisposable
         return new Vector2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
     }
 
-    /// <summary>Taps the middle of the button of that name, as a finger does, and lets its work run.</summary>
+    /// <summary>Taps the middle of the button of that name, as a finger does, and lets its work (and any panel's slide) run.</summary>
     public void Click(string name)
     {
         var button = Parts.Buttons[name];
         Assert.True(button.SceneObject.ActiveInHierarchy, name + " is not shown");
         View.Tap(CentreOf(button.SceneObject));
-        View.Step();
+        View.Wait(XT_AllButton.PanelSlideSeconds + 0.05);
     }
 
     private static void WriteRelations(int[][] relations)
