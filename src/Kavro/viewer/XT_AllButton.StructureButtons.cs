@@ -1,8 +1,8 @@
 namespace Kavro.Viewer;
 
 // The structure buttons: each is one engine operation, which records its own undo snapshot. A button
-// or host command that comes while the scene has no model engine yet (a topic still loading) only
-// says so in the log.
+// or host command that comes while the scene has no model engine (none made yet, or one discarded
+// before the next is made) only says so in the log.
 public sealed partial class XT_AllButton
 {
     /// <summary>Hides the selected structures, or shows them again.</summary>
@@ -30,7 +30,7 @@ public sealed partial class XT_AllButton
             return engine;
         }
 
-        DebugLog.DebugLogInfo(operation + ": no topic is open yet: nothing done");
+        DebugLog.DebugLogInfo(operation + ": no topic is open: nothing done");
         return null;
     }
 }

@@ -73,8 +73,8 @@ public sealed class ToolbarScreenTests : IDisposable
 
         Assert.Empty(_t.Notifications);
         Assert.False(XT_AllButton.isMultiMode);
-        Assert.Contains(_t.View.Topic.Harness.Console, c => c.Message == "Hide: no topic is open yet: nothing done");
-        Assert.Contains(_t.View.Topic.Harness.Console, c => c.Message == "ISO: no topic is open yet: nothing done");
+        Assert.Contains(_t.View.Topic.Harness.Console, c => c.Message == "Hide: no topic is open: nothing done");
+        Assert.Contains(_t.View.Topic.Harness.Console, c => c.Message == "ISO: no topic is open: nothing done");
     }
 
     [Fact]
