@@ -30,6 +30,9 @@ public sealed partial class XT_AllButton
 
     public const string BackPanelImageName = "Image";
 
+    // The crosshair this toolbar made, so that taking it away needs no search of the scene.
+    private SceneObject? _crosshair;
+
     public const string CloseDownNotification = "CloseDown";
     public const string OpenBrushNotification = "openBrush";
     public const string CloseBrushNotification = "closeBrush";
@@ -219,11 +222,12 @@ public sealed partial class XT_AllButton
     /// </summary>
     public void OpenMouseChooseModel()
     {
-        var existing = SceneObject.Find(CrosshairName);
+        var existing = _crosshair.Alive() ?? (mouseImage.Alive() is { ActiveSelf: true } ? SceneObject.Find(CrosshairName) : null);
         var on = mouseImage.Alive() is { } image ? image.ActiveSelf : existing is not null;
         if (on)
         {
             EngineObject.Destroy(existing);
+            _crosshair = null;
             mouseEye.Alive()?.SetActive(true);
             mouseImage.Alive()?.SetActive(false);
             return;
@@ -236,7 +240,7 @@ public sealed partial class XT_AllButton
             return;
         }
 
-        var crosshair = SceneObject.Instantiate(template, canvas.Transform);
+        var crosshair = _crosshair = SceneObject.Instantiate(template, canvas.Transform);
         crosshair.Name = CrosshairName;
         crosshair.Transform.LocalPosition = Vector3.Zero;
         crosshair.Transform.LocalScale = Vector3.One;
