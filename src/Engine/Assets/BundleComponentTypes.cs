@@ -33,7 +33,7 @@ public sealed class BundleComponentTypes
             throw new ArgumentException($"{typeof(T).Name} is already registered as {known.Name}", nameof(name));
         }
 
-        var type = new BundleComponentType(name, typeof(T), FieldsOf(typeof(T)));
+        var type = new BundleComponentType(name, typeof(T), BundleFields(typeof(T)));
         _byName.Add(name, type);
         _byType.Add(typeof(T), type);
         return this;
@@ -50,7 +50,7 @@ public sealed class BundleComponentTypes
     /// <summary>The registration of exactly this type (a subclass of a registered type is not registered by it).</summary>
     internal BundleComponentType? Of(Type type) => _byType.GetValueOrDefault(type);
 
-    private static ComponentField[] FieldsOf(Type type)
+    private static ComponentField[] BundleFields(Type type)
     {
         // Base classes first, so that fields come in declaration order; a field that hides one of
         // its base's keeps its name.
