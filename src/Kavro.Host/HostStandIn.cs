@@ -73,6 +73,7 @@ public sealed class HostStandIn : IDisposable
             Clock = clock,
             TimeProvider = options.TimeProvider,
             Scenes = options.Scenes ?? KavroScenes.CreateCatalog(),
+            BundleComponents = ShippedComponents.Create(),
             Platform = new PlatformSettings
             {
                 PersistentDataPath = Path.GetFullPath(options.Home).TrimEnd('/'),

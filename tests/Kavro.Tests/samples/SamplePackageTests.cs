@@ -200,6 +200,56 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
     }
 
     [Fact]
+    public void Every_model_bundle_declares_each_structure_with_its_three_looks()
+    {
+        using var harness = new SystemHarness().UseHomeFolders();
+        SampleDevice.Install(package.Folder, harness.HomeRoot);
+        var templates = new List<SceneObject>();
+        foreach (var stored in package.Rows<AbInfo>())
+        {
+            var temp = PublicClass.tempPath + stored.ab_name + "temp.dat";
+            Kavro_DirFiles.GetAbfile2(PublicClass.filePath + stored.ab_name + ".assetbundle", temp);
+            templates.Add(Bundle.LoadFile(temp)!.Get<SceneObject>(stored.ab_name!)!);
+        }
+
+        foreach (var topic in package.Rows<GetStructList_SDK>())
+        {
+            var bytes = File.ReadAllBytes(PublicClass.filePath + topic.noun_no);
+            for (var i = 0; i < bytes.Length; i++)
+            {
+                bytes[i] ^= KavroSettings.TopicBundleScrambleKey;
+            }
+
+            templates.Add(Bundle.LoadBytes(bytes)!.Get<SceneObject>(topic.noun_no!)!);
+        }
+
+        Assert.Equal(5 + 5, templates.Count);
+        var structures = 0;
+        foreach (var template in templates)
+        {
+            // Read straight from the bundle: nothing has given the structures a component yet.
+            var models = template.Transform.Children.Select(c => Assert.Single(c.SceneObject.GetComponents<Model>())).ToList();
+            structures += models.Count;
+            foreach (var model in models)
+            {
+                var normal = model.GetComponent<MeshRenderer>()!.SharedMaterial!;
+                Assert.Same(normal, model.normalMat);
+                Assert.Equal((normal.Name + "_translucent", MaterialAlphaMode.Blend), (model.translucentMat!.Name, model.translucentMat.AlphaMode));
+                Assert.Equal(normal.Color.A * StructureComponents.TranslucentAlpha, model.translucentMat.Color.A, 3);
+                Assert.Equal((normal.Name + "_highlight", normal.Color.A), (model.highlightMat!.Name, model.highlightMat.Color.A));
+                Assert.NotEqual(normal.Color, model.highlightMat.Color);
+                Assert.Equal((true, false, false, false, false, null), (model.isActive, model.isTranslucent, model.isSeleted, model.isIgnore, model.isSignShow, model.sspMat));
+            }
+
+            // One set of looks per material of the bundle, shared by its structures.
+            Assert.Equal(models.Select(m => m.normalMat).Distinct().Count(), models.Select(m => m.translucentMat).Distinct().Count());
+        }
+
+        Assert.Equal(BodyContent.Parts.Count + package.Rows<GetStructList_SDK>().Sum(t => Codes(t).Count), structures);
+        Assert.DoesNotContain(harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error);
+    }
+
+    [Fact]
     public void Topic_bundles_open_only_with_the_key_setting_and_hold_the_topic_structures_in_order()
     {
         using var harness = new SystemHarness().UseHomeFolders();
