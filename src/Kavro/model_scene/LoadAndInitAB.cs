@@ -154,7 +154,7 @@ public sealed class LoadAndInitAB : Component
         SwitchGroups(app.app_type);
         if (IsAcupuncture(app.app_type))
         {
-            ModuleOperations.Call("acuTEST.InitStart");
+            HostCommandRoutes.Atlas("acuTEST.InitStart")?.InitStart();
             app.interior_meridian = row.interior_meridian;
         }
 
@@ -217,24 +217,7 @@ public sealed class LoadAndInitAB : Component
     private IEnumerator LoadRoutine(string path, int request)
     {
         EngineConsole.Info(path);
-        Bundle? bundle = null;
-        try
-        {
-            var length = new FileInfo(path).Length;
-            if (length > KavroSettings.TopicBundleMaxBytes)
-            {
-                throw new InvalidDataException($"the file holds {length} bytes, more than the {KavroSettings.TopicBundleMaxBytes} a topic bundle may");
-            }
-
-            var bytes = File.ReadAllBytes(path);
-            TESTTEST.Encypt(bytes);
-            bundle = Bundle.LoadBytes(bytes);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            EngineConsole.Error(ex.Message);
-        }
-
+        var bundle = TESTTEST.LoadScrambledFile(path);
         if (bundle is null)
         {
             if (request == _request)

@@ -17,4 +17,30 @@ public sealed class TESTTEST : Component
 
     /// <summary>Combines every byte of <paramref name="targetData"/> with <see cref="m_key"/>, in place.</summary>
     public static void Encypt(byte[] targetData) => MyStream.Scramble(targetData, 0, targetData.Length, m_key);
+
+    /// <summary>
+    /// A scrambled bundle file read whole (no more than <see cref="KavroSettings.TopicBundleMaxBytes"/>),
+    /// unscrambled in memory and loaded from there, so that no plain copy reaches the disk; none, with
+    /// the reason in the console, when it is missing, too large, unreadable or not a bundle.
+    /// </summary>
+    public static Bundle? LoadScrambledFile(string path)
+    {
+        try
+        {
+            var length = new FileInfo(path).Length;
+            if (length > KavroSettings.TopicBundleMaxBytes)
+            {
+                throw new InvalidDataException($"the file holds {length} bytes, more than the {KavroSettings.TopicBundleMaxBytes} a topic bundle may");
+            }
+
+            var bytes = File.ReadAllBytes(path);
+            Encypt(bytes);
+            return Bundle.LoadBytes(bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            EngineConsole.Error(ex.Message);
+            return null;
+        }
+    }
 }

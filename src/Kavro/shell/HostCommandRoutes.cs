@@ -143,6 +143,13 @@ public static class HostCommandRoutes
     /// <summary>The target of the host's structure lists in the active scene, or none (logged).</summary>
     public static ModelSearch? StructureLists(string command) => Present(ModelSearch.instance, command);
 
+    /// <summary>
+    /// The acupuncture atlas of the active scene while its interface group is on, or none (logged):
+    /// the one made last may have gone with its scene, or sleep under a topic of another type.
+    /// </summary>
+    public static acuTEST? Atlas(string command) =>
+        Present(acuTEST.Instance is { IsActiveAndEnabled: true } awake ? awake : null, command);
+
     /// <summary>The host-driven topic scene's start component while that scene is open, or none (logged).</summary>
     public static LoadAndInitAB? TopicScene(string command) => Present(LoadAndInitAB.instance, command);
 

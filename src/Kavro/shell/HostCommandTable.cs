@@ -37,8 +37,8 @@ public static class HostCommandTable
     private static readonly Row[] s_rows =
     [
         new("app", Guard.SceneMap, HostCommandRoutes.App),
-        new("acu", Guard.None, data => ModuleOperations.Call("acuTEST.SearchAcuEvent", data)),
-        new("jingluo", Guard.None, data => ModuleOperations.Call("acuTEST.SearchJingluoEvent", data)),
+        new("acu", Guard.None, data => HostCommandRoutes.Atlas("acu")?.SearchAcuEvent(data)),
+        new("jingluo", Guard.None, data => HostCommandRoutes.Atlas("jingluo")?.SearchJingluoEvent(data)),
         new("selectModels", Guard.M, data => HostCommandRoutes.StructureLists("selectModels")?.ModelSelectEvent(data)),
         new("hideModels", Guard.M, data => HostCommandRoutes.StructureLists("hideModels")?.ModelHideEvent(data)),
         new("modelList", Guard.M, data => HostCommandRoutes.StructureLists("modelList")?.ModelSearchEvent(data)),

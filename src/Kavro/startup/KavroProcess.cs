@@ -71,5 +71,8 @@ public static class KavroProcess
         PPTGlobal.PPTEnv = PPTEnvironment.android;
         PPTGlobal.PPTPath = string.Empty;
         PPTGlobal.pptStatus = PPTStatus.unziping;
+
+        // the acupuncture atlas
+        acuTEST.ResetForNewProcess();
     }
 }

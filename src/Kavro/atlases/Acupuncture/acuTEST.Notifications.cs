@@ -1,0 +1,51 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Kavro.Atlases;
+
+// What the atlas tells the host. Texts that may hold Chinese travel as the hex form of their JSON.
+public sealed partial class acuTEST
+{
+    public const string AcuNotification = "acu";
+    public const string NotPointNotification = "notPoint";
+    public const string BoneSizeNotification = "boneSize";
+    public const string LandmarkNotification = "jiegou";
+    public const string ResetNotification = "reset";
+    public const string SecondLoadStartNotification = "startSceondLoad";
+    public const string SecondLoadEndNotification = "endSceondLoad";
+
+    // Compact, the 16 keys in the record's order, characters as they are (the host decodes the hex form).
+    private static readonly JsonSerializerOptions s_payloadJson = new()
+    {
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>The JSON text of a point's record: its 16 texts as strings, or null where a text has no value.</summary>
+    public static string PointJson(AcuPointInfo point) => JsonSerializer.Serialize(point.ToRecord(), s_payloadJson);
+
+    /// <summary>The hex text of a part name's JSON string (quotes and escapes included): ab gives 22_61_62_22.</summary>
+    public static string PartNameHex(string name) => HexText.ToSixteen(JsonSerializer.Serialize(name, s_payloadJson));
+
+    /// <summary>"acu" or "notPoint" for a point: the surroundings button comes up, and the host hears the point's record.</summary>
+    private void SendPoint(string notification, AcuPointInfo point)
+    {
+        button.Alive()?.SetActive(true);
+        var data = new JsonObject { ["AcuMessage"] = HexText.ToSixteen(PointJson(point)) };
+        EngineConsole.Info(data.ToJsonString());
+        Send(notification, data);
+    }
+
+    private static void SendPart(string notification, string key, SceneObject part) =>
+        Send(notification, new JsonObject { [key] = PartNameHex(part.Name) });
+
+    private static void Send(string notification, JsonObject? data) =>
+        HostMessageManager.Instance.Alive()?.SendMessageToRN(new HostMessage
+        {
+            name = notification,
+            data = data,
+            callBack = answer => DebugLog.DebugLogInfo("message : " + answer),
+        });
+
+    private static void SendReset() => HostMessageManager.Instance.Alive()?.SendMessageToRN(ResetNotification, null, string.Empty);
+}
