@@ -81,7 +81,8 @@ public sealed class BodyContent : ISampleContent
         })));
     }
 
-    private static SampleStructure Build(BodyPart part, Dictionary<BodyLook, StructureLooks> looks)
+    /// <summary>A body part as a structure of a prefab: its mesh about its centre, and its looks (one set per look, shared through <paramref name="looks"/>).</summary>
+    internal static SampleStructure Build(BodyPart part, Dictionary<BodyLook, StructureLooks> looks)
     {
         var builder = new MeshBuilder();
         part.Shape(builder);

@@ -3,7 +3,7 @@ namespace Kavro.Scenes;
 /// <summary>
 /// The host-driven topic scene "zhongyiyao_kavro": the viewer with its loading overlay shown from
 /// the start, the interface with the layer menu and the groups switched by topic type, the start
-/// component and the topic loader.
+/// component, the topic loader and the acupuncture atlas with its interface.
 /// </summary>
 public static class TopicSceneBuilder
 {
@@ -25,6 +25,6 @@ public static class TopicSceneBuilder
 
         loader.xiaorenParent = ModelSceneParts.Group("XiaoRen", ui.Transform);
         loader.acuControll = new SceneObject("AcuControll");
-        loader.acuControll.SetActive(false);
+        AcupunctureSceneKit.Add(loader, viewer.Toolbar.GetComponent<Interaction>()!.orthCamera!, viewer.Toolbar.RightMenu);
     }
 }

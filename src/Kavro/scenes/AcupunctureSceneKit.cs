@@ -1,0 +1,255 @@
+namespace Kavro.Scenes;
+
+/// <summary>What <see cref="AcupunctureSceneKit.Add"/> put into the topic scene.</summary>
+public sealed record AcupunctureParts(acuTEST Atlas, IReadOnlyDictionary<string, Button> Buttons, IReadOnlyList<Toggle> MuscleChoices);
+
+/// <summary>
+/// The acupuncture atlas in the host-driven topic scene: the atlas component on the object the
+/// topic loader switches on for acupuncture topics, with the highlighted twins of the sample's lines
+/// beside it, and its interface in the group the loader shows for both acupuncture types (the
+/// meridian list in the group of "acu_all"): a column of toggles with their on and off pictures and
+/// the reset and surroundings buttons down the right edge, the needling menu with the muscle button
+/// and the muscle choices beside it, the information panel with its tabs at the lower left.
+/// </summary>
+public static class AcupunctureSceneKit
+{
+    public const float ButtonSize = 52;
+    public const float Gap = 6;
+
+    /// <summary>The interface groups of the loader that the atlas's interface goes into.</summary>
+    public const int ToolsGroup = 1;
+    public const int AllMeridiansGroup = 3;
+
+    public static readonly Color SelectedMarker = new(0.95f, 0.2f, 0.2f, 1f);
+    public static readonly Color BlueMarker = new(0.2f, 0.45f, 1f, 1f);
+    public static readonly Color YellowMarker = new(1f, 0.82f, 0.15f, 1f);
+    public static readonly Color HighlightLine = new(1f, 0.55f, 0f, 1f);
+
+    private static readonly Color ButtonColor = new(0.22f, 0.25f, 0.3f, 0.85f);
+    private static readonly Color PanelColor = new(0.97f, 0.97f, 0.98f, 0.92f);
+
+    /// <summary>The toggles down the right edge: object name and label.</summary>
+    private static readonly (string Name, string Label)[] s_toggles =
+    [
+        ("PlatesToggle", "穴名"), ("HideListToggle", "隐藏"), ("NeedlingToggle", "针刺"), ("InteriorToggle", "内部"),
+        ("LinesToggle", "经络"), ("RulerToggle", "骨度"), ("LandmarkToggle", "标志"),
+    ];
+
+    public static AcupunctureParts Add(LoadAndInitAB loader, Camera uiCamera, SceneObject? layerMenu)
+    {
+        var host = loader.acuControll ??= new SceneObject("AcuControll");
+        host.SetActive(false);
+        var atlas = host.AddComponent<acuTEST>();
+        atlas.UICamera = uiCamera;
+        atlas.selectSphere = new Material("Standard", "selectSphere") { Color = SelectedMarker };
+        atlas.blueSphere = new Material("Standard", "blueSphere") { Color = BlueMarker };
+        atlas.yellowSphere = new Material("Standard", "yellowSphere") { Color = YellowMarker };
+        foreach (var meridian in SampleMeridians.All)
+        {
+            atlas.daAcuLine.Add(HighlightTwin(meridian, host.Transform));
+        }
+
+        var tools = loader.UIList[ToolsGroup] ?? throw new ArgumentException("the loader has no tools group", nameof(loader));
+        var buttons = new Dictionary<string, Button>(StringComparer.Ordinal);
+        var column = Strip("AcuToolColumn", tools.Transform, new Vector2(1, 1), new Vector2(-Gap, -70), vertical: true, ButtonSize);
+        var images = new Dictionary<string, Image>(StringComparer.Ordinal);
+        foreach (var (name, label) in s_toggles)
+        {
+            var button = AddButton(buttons, column, name, label, new Vector2(ButtonSize, ButtonSize));
+            images[name] = button.GetComponent<Image>()!;
+        }
+
+        atlas.xuemingBtn = images["PlatesToggle"];
+        atlas.yincangBtn = images["HideListToggle"];
+        atlas.zhenjiuBtn = images["NeedlingToggle"];
+        atlas.neibuBtn = images["InteriorToggle"];
+        atlas.jingluoBtn = images["LinesToggle"];
+        atlas.chiduBtn = images["RulerToggle"];
+        atlas.jiegouBtn = images["LandmarkToggle"];
+        atlas.sbgUI = Pair("Plates");
+        atlas.yincangUI = Pair("HideList");
+        atlas.zhenjiuUI = Pair("Needling");
+        atlas.neibuUI = Pair("Interior");
+        atlas.jingluoUI = Pair("Lines");
+        atlas.chiduUI = Pair("Ruler");
+        atlas.jiegouUI = Pair("Landmark");
+        atlas.muscleUI = Pair("Muscle");
+        atlas.YincangBut = buttons["HideListToggle"];
+        atlas.zhenjiuButton = buttons["NeedlingToggle"];
+        atlas.zhenjiuButton.Interactable = false;
+        atlas.ACUALLNotShowUI.Add(buttons["LinesToggle"].SceneObject);
+        buttons["PlatesToggle"].Clicked.AddListener(atlas.showPaizi);
+        buttons["HideListToggle"].Clicked.AddListener(() => atlas.yincang(false));
+        buttons["NeedlingToggle"].Clicked.AddListener(atlas.zhenjiumoshi);
+        buttons["InteriorToggle"].Clicked.AddListener(atlas.ShowNeiBu);
+        buttons["LinesToggle"].Clicked.AddListener(atlas.ShowJingluo);
+        buttons["RulerToggle"].Clicked.AddListener(atlas.ShowChidu);
+        buttons["LandmarkToggle"].Clicked.AddListener(atlas.Showjiegou);
+
+        var reset = AddButton(buttons, column, "AcuResetButton", "复位", new Vector2(ButtonSize, ButtonSize));
+        reset.Clicked.AddListener(atlas.initacu);
+        atlas.ResetBtn = reset;
+        var surroundings = AddButton(buttons, column, "SurroundingsButton", "周围", new Vector2(ButtonSize, ButtonSize));
+        surroundings.Clicked.AddListener(atlas.ShowACU);
+        atlas.button = surroundings.SceneObject;
+        atlas.button.SetActive(false);
+        foreach (var (image, pair) in new[] { (atlas.xuemingBtn, atlas.sbgUI), (atlas.yincangBtn, atlas.yincangUI), (atlas.zhenjiuBtn, atlas.zhenjiuUI), (atlas.neibuBtn, atlas.neibuUI), (atlas.jingluoBtn, atlas.jingluoUI), (atlas.chiduBtn, atlas.chiduUI), (atlas.jiegouBtn, atlas.jiegouUI) })
+        {
+            image.Sprite = pair[0];
+            image.Color = Color.White;
+        }
+
+        // The needling menu beside the column: the muscle button, and the muscle choices under it.
+        var menu = Strip("NeedlingMenu", tools.Transform, new Vector2(1, 1), new Vector2(-(2 * Gap) - ButtonSize, -70 - (2 * (ButtonSize + Gap))), vertical: true, ButtonSize);
+        var muscle = AddButton(buttons, menu, "MuscleToggle", "肌肉", new Vector2(ButtonSize, ButtonSize));
+        muscle.Clicked.AddListener(() => atlas.yincangMuscle(false));
+        muscle.Interactable = false;
+        atlas.muscleBut = muscle;
+        atlas.muscleBtn = muscle.GetComponent<Image>();
+        atlas.muscleBtn!.Sprite = atlas.muscleUI[0];
+        atlas.muscleBtn.Color = Color.White;
+        menu.SetActive(false);
+        atlas.rightMenu = menu;
+        var choices = MuscleChoices(tools, atlas, buttons, out var muscleToggles);
+        atlas.ToggleUI = choices;
+
+        atlas.MessageUI = MessagePanel(tools, atlas, buttons);
+        var list = MeridianList(loader.UIList[AllMeridiansGroup] ?? tools, atlas, buttons);
+
+        // The interface animation lists the layer menu first; the plates toggle sits at index 2 and
+        // the meridian list at 4, the entries the two acupuncture types take out.
+        atlas.uiANIMAModels = [layerMenu, column, atlas.xuemingBtn.SceneObject, atlas.MessageUI, list];
+        return new AcupunctureParts(atlas, buttons, muscleToggles);
+    }
+
+    // The twin of a line: a brighter, wider line of dashes along the same path, hidden until the host highlights its meridian.
+    private static SceneObject HighlightTwin(AtlasMeridian meridian, Transform parent)
+    {
+        var twin = new SceneObject(meridian.Line + acuTEST.HighlightSuffix);
+        twin.Transform.SetParent(parent, worldPositionStays: false);
+        for (var i = 0; i + 1 < meridian.Path.Count; i += 2)
+        {
+            var dash = new SceneObject("Dash" + i);
+            dash.Transform.SetParent(twin.Transform, worldPositionStays: false);
+            var line = dash.AddComponent<LineRenderer>();
+            var from = meridian.Path[i];
+            var to = meridian.Path[i + 1];
+            line.SetPoints([from, Vector3.Lerp(from, to, 0.8f)]);
+            line.StartWidth = line.EndWidth = 0.014f;
+            line.StartColor = line.EndColor = HighlightLine;
+        }
+
+        twin.SetActive(false);
+        return twin;
+    }
+
+    private static SceneObject MuscleChoices(SceneObject tools, acuTEST atlas, Dictionary<string, Button> buttons, out IReadOnlyList<Toggle> toggles)
+    {
+        var panel = UiFactory.CreateObject("MuscleChoices", tools.Transform);
+        Place(panel.GetComponent<RectTransform>()!, new Vector2(1, 1), new Vector2(-(3 * Gap) - (2 * ButtonSize), -70 - (3 * (ButtonSize + Gap))));
+        panel.GetComponent<RectTransform>()!.SizeDelta = new Vector2(130, 150);
+        panel.AddComponent<Image>().Color = PanelColor;
+        var group = panel.AddComponent<ToggleGroup>();
+        (string Name, string Label, Action<bool> Act)[] rows =
+        [
+            ("MuscleNormal", "正常", atlas.normal), ("MuscleTranslucent", "透明", atlas.fide), ("MuscleHidden", "隐藏", atlas.hidi),
+        ];
+        var made = new List<Toggle>();
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var toggle = UiFactory.CreateToggle(rows[i].Name, panel.Transform, rows[i].Label, new Vector2(110, 26));
+            Place(toggle.RectTransform, new Vector2(0, 1), new Vector2(10, -10 - (i * 32)));
+            toggle.Group = group;
+            toggle.ValueChanged.AddListener(rows[i].Act);
+            made.Add(toggle);
+        }
+
+        var close = AddButton(buttons, panel, "MuscleChoicesClose", "关闭", new Vector2(90, 30));
+        Place(close.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 8));
+        close.Clicked.AddListener(atlas.xueweimoshi);
+        panel.SetActive(false);
+        toggles = made;
+        return panel;
+    }
+
+    // The text is the panel's child 0; the tabs follow it.
+    private static SceneObject MessagePanel(SceneObject tools, acuTEST atlas, Dictionary<string, Button> buttons)
+    {
+        var panel = UiFactory.CreateObject("AcuMessage", tools.Transform);
+        var rect = panel.GetComponent<RectTransform>()!;
+        Place(rect, Vector2.Zero, new Vector2(120, 150));
+        rect.SizeDelta = new Vector2(340, 130);
+        panel.AddComponent<Image>().Color = PanelColor;
+        var text = UiFactory.CreateText("MessageText", panel.Transform, string.Empty, 15, new Vector2(320, 84));
+        Place(text.RectTransform, Vector2.Zero, new Vector2(10, 6));
+        text.RaycastTarget = false;
+        string[] tabs = ["名称", "特性", "定位", "主治", "操作"];
+        for (var i = 0; i < tabs.Length; i++)
+        {
+            var tab = AddButton(buttons, panel, "MessageTab" + i, tabs[i], new Vector2(62, 30), fontSize: 14);
+            Place(tab.RectTransform, new Vector2(0, 1), new Vector2(6 + (i * 66), -6));
+            var num = i;
+            tab.Clicked.AddListener(() => atlas.changeMessage(num));
+        }
+
+        return panel;
+    }
+
+    // One button per meridian of the sample, at most the twelve the atlas keeps a state for.
+    private static SceneObject MeridianList(SceneObject group, acuTEST atlas, Dictionary<string, Button> buttons)
+    {
+        var meridians = SampleMeridians.All.Take(acuTEST.MeridianButtons).ToList();
+        var list = Strip("MeridianList", group.Transform, new Vector2(0, 1), new Vector2(120, -80), vertical: true, 40);
+        atlas.buttonSprite = [Picture("MeridianOff", ToolbarIcons.Off), Picture("MeridianOn", ToolbarIcons.On)];
+        atlas.ACULineName = [.. meridians.Select(m => m.ContentId)];
+        atlas.ACULineButtonImage = new Image?[meridians.Count];
+        for (var i = 0; i < meridians.Count; i++)
+        {
+            var button = AddButton(buttons, list, "MeridianButton" + i, meridians[i].Chinese, new Vector2(130, 40), fontSize: 15);
+            var image = button.GetComponent<Image>()!;
+            image.Sprite = atlas.buttonSprite[0];
+            image.Color = Color.White;
+            atlas.ACULineButtonImage[i] = image;
+            var num = i;
+            button.Clicked.AddListener(() => atlas.ClickListButton(num));
+        }
+
+        return list;
+    }
+
+    private static Sprite?[] Pair(string name) =>
+        [ToolbarIcons.Icon(name + "Off", ToolbarIcons.Off, IconMark.None), ToolbarIcons.Icon(name + "On", ToolbarIcons.On, IconMark.None)];
+
+    private static Sprite Picture(string name, Color field) => ToolbarIcons.Picture(name, 130, 40, field, IconMark.None);
+
+    private static SceneObject Strip(string name, Transform parent, Vector2 corner, Vector2 position, bool vertical, float thickness)
+    {
+        var strip = UiFactory.CreateObject(name, parent);
+        var rect = strip.GetComponent<RectTransform>()!;
+        Place(rect, corner, position);
+        var length = 10 * (thickness + Gap);
+        rect.SizeDelta = vertical ? new Vector2(thickness, length) : new Vector2(length, thickness);
+        HorizontalOrVerticalLayoutGroup layout = vertical ? strip.AddComponent<VerticalLayoutGroup>() : strip.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = Gap;
+        layout.ChildForceExpandHeight = layout.ChildForceExpandWidth = false;
+        layout.ChildControlHeight = layout.ChildControlWidth = false;
+        layout.ChildAlignment = corner.X == 0 ? TextAnchor.UpperLeft : TextAnchor.UpperRight;
+        return strip;
+    }
+
+    private static Button AddButton(Dictionary<string, Button> buttons, SceneObject parent, string name, string label, Vector2 size, int fontSize = 16)
+    {
+        var obj = UiFactory.CreateButton(name, parent.Transform, label, fontSize, size);
+        obj.GetComponent<Image>()!.Color = ButtonColor;
+        obj.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.Color = Color.White;
+        var button = obj.GetComponent<Button>()!;
+        buttons[name] = button;
+        return button;
+    }
+
+    private static void Place(RectTransform rect, Vector2 anchor, Vector2 position)
+    {
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = anchor;
+        rect.AnchoredPosition = position;
+    }
+}
