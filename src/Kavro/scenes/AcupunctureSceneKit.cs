@@ -99,6 +99,8 @@ public static class AcupunctureSceneKit
             image.Color = Color.White;
         }
 
+        atlas.jingluoBtn.Sprite = atlas.jingluoUI[1]; // the lines start shown
+
         // The needling menu beside the column: the muscle button, and the muscle choices under it.
         var menu = Strip("NeedlingMenu", tools.Transform, new Vector2(1, 1), new Vector2(-(2 * Gap) - ButtonSize, -70 - (2 * (ButtonSize + Gap))), vertical: true, ButtonSize);
         var muscle = AddButton(buttons, menu, "MuscleToggle", "肌肉", new Vector2(ButtonSize, ButtonSize));

@@ -305,7 +305,7 @@ public sealed class TopicSceneTests : IDisposable
         Assert.Equal(groupsOn, string.Concat(groups.Select(g => g!.ActiveSelf ? '1' : '0')));
         Assert.Equal(BodyContent.Parts.Count, Engine.Models.Count);
         var calls = _device.Harness.LogText;
-        Assert.Equal(type.StartsWith("acu", StringComparison.Ordinal), calls.Contains("acuTEST.InitStart is not in this build", StringComparison.Ordinal));
+        Assert.Equal(type.StartsWith("acu", StringComparison.Ordinal), acuTEST.Instance?.IsActiveAndEnabled == true);
         Assert.Equal(type is "shuxue" or "shenjing", calls.Contains("shuxueControll.initshuxue is not in this build", StringComparison.Ordinal));
     }
 
@@ -327,6 +327,7 @@ public sealed class TopicSceneTests : IDisposable
         point.AddComponent<MeshRenderer>().SharedMaterial = new Material("Standard", "point");
         var bytes = new BundleWriter("ar_zhenjiuxue_ztr").AddPrefab(figure).ToBytes();
         TESTTEST.Encypt(bytes);
+        File.Delete(PublicClass.filePath + LoadAndInitAB.AcupunctureFolder + bundle); // the package's own body
         Directory.CreateDirectory(PublicClass.filePath + folder);
         File.WriteAllBytes(PublicClass.filePath + folder + bundle, bytes);
 

@@ -496,6 +496,8 @@ public sealed partial class acuTEST : Component
             SetImage(image, pair, false);
         }
 
+        SetImage(jingluoBtn, jingluoUI, isShowJingluo);
+
         for (var i = 0; i < ACULineButtonImage.Length; i++)
         {
             SetImage(ACULineButtonImage[i], buttonSprite, false);
