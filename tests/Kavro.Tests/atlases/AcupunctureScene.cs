@@ -29,11 +29,23 @@ public sealed class AcupunctureScene : IDisposable
 
     public void Dispose() => Device.Dispose();
 
-    /// <summary>Opens a synthetic topic by its host id and lets the start view settle.</summary>
+    /// <summary>
+    /// Opens a synthetic topic by its host id and lets the start view settle. The scene data follows
+    /// the synthetic content: the meridian list's buttons (those of the sample's three meridians) get
+    /// the synthetic content ids, and the lines get highlighted twins.
+    /// </summary>
     public AcupunctureScene Open(string thirdNo)
     {
         Device.OpenTopic(thirdNo);
         Runtime.Step(100);
+        Atlas.ACULineName = ["M1", "M2", "NoSuchMeridianLine"];
+        foreach (var line in new[] { "L1", "L2" })
+        {
+            var twin = new SceneObject(line + acuTEST.HighlightSuffix);
+            twin.SetActive(false);
+            Atlas.daAcuLine.Add(twin);
+        }
+
         Mark();
         return this;
     }

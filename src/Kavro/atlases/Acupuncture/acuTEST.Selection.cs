@@ -202,7 +202,7 @@ public sealed partial class acuTEST
                 // The first selection is its own previous one: nothing of another point to put back.
                 if (previous is not null && !islast && !ReferenceEquals(previous, point))
                 {
-                    SwapNeedles(previous, toNeedle: false);
+                    PutBack(previous, point);
                 }
             }
 
@@ -273,8 +273,7 @@ public sealed partial class acuTEST
                 zhenjiumoshi();
                 if (previous is not null && !islast)
                 {
-                    Needle(previous.zhen)?.SetActive(false);
-                    Marker(previous.qiu)?.SetActive(true);
+                    PutBack(previous, point);
                 }
             }
         }
@@ -295,6 +294,26 @@ public sealed partial class acuTEST
         {
             Needle(same.zhen)?.SetActive(toNeedle);
             Marker(same.qiu)?.SetActive(!toNeedle);
+        }
+    }
+
+    /// <summary>
+    /// The previous point's markers back in place of its needles, once needling has left it: every
+    /// marker of its list (its occurrences on other lines too), except those of the point selected
+    /// now, whose needles stay.
+    /// </summary>
+    private void PutBack(AcuPointInfo previous, AcuPointInfo current)
+    {
+        var kept = SamePoint(current).ToHashSet();
+        var needles = kept.Select(p => p.zhen).ToHashSet(StringComparer.Ordinal);
+        foreach (var same in SamePoint(previous).Where(p => !kept.Contains(p)))
+        {
+            if (!needles.Contains(same.zhen))
+            {
+                Needle(same.zhen)?.SetActive(false);
+            }
+
+            Marker(same.qiu)?.SetActive(true);
         }
     }
 
