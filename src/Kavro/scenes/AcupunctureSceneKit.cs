@@ -152,6 +152,7 @@ public static class AcupunctureSceneKit
         panel.GetComponent<RectTransform>()!.SizeDelta = new Vector2(130, 150);
         panel.AddComponent<Image>().Color = PanelColor;
         var group = panel.AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = true;
         (string Name, string Label, Action<bool> Act)[] rows =
         [
             ("MuscleNormal", "正常", atlas.normal), ("MuscleTranslucent", "透明", atlas.fide), ("MuscleHidden", "隐藏", atlas.hidi),
@@ -160,6 +161,8 @@ public static class AcupunctureSceneKit
         for (var i = 0; i < rows.Length; i++)
         {
             var toggle = UiFactory.CreateToggle(rows[i].Name, panel.Transform, rows[i].Label, new Vector2(110, 26));
+            toggle.SetIsOnWithoutNotify(false);
+            toggle.SceneObject.AddComponent<Image>().Color = new Color(0.88f, 0.89f, 0.92f, 1f); // the whole row takes the finger
             Place(toggle.RectTransform, new Vector2(0, 1), new Vector2(10, -10 - (i * 32)));
             toggle.Group = group;
             toggle.ValueChanged.AddListener(rows[i].Act);

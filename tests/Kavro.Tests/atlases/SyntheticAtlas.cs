@@ -5,7 +5,7 @@ namespace Kavro.Tests.atlases;
 
 /// <summary>
 /// A small acupuncture atlas of our own, packed by our writer and scrambled with a test key: a body
-/// of boxes (three skin structures, two muscles, organs, a structure hidden at the start), a
+/// of boxes (three skin structures, two muscles, organs and bones), a
 /// template with two lines (L1 at the top, L2 below it), five markers in front of the body (P1 with
 /// needle N1; P2 without a needle; P3a on L1 and P3b on L2, one acupoint with needle N3; P4 whose
 /// needle is not in the template), a root with one child only, plates with a tappable face, a ruler
@@ -46,7 +46,7 @@ public static class SyntheticAtlas
         ["m2"] = new(0.6f, -0.45f, -0.3f),
     };
 
-    /// <summary>The body's structures and where their boxes stand; "HiddenAtStart" is hidden when the topic opens.</summary>
+    /// <summary>The body's structures and where their boxes stand.</summary>
     public static readonly (string Name, Vector3 At, Vector3 Size)[] Body =
     [
         ("SAMYSNC_XiongBu_L", new(0.4f, 0.4f, 0f), new(0.6f, 0.5f, 0.2f)),
@@ -57,7 +57,7 @@ public static class SyntheticAtlas
         ("OrganA", new(0f, 0f, 0.3f), new(0.2f, 0.2f, 0.2f)),
         ("OrganB", new(0.3f, 0f, 0.3f), new(0.2f, 0.2f, 0.2f)),
         ("BoneA", new(-0.3f, 0f, 0.3f), new(0.2f, 0.2f, 0.2f)),
-        ("HiddenAtStart", new(0.6f, -0.2f, 0.3f), new(0.1f, 0.1f, 0.1f)),
+        ("BoneB", new(0.6f, -0.2f, 0.3f), new(0.1f, 0.1f, 0.1f)),
     ];
 
     public const string Interior = "OrganA:1,OrganB:0,BoneA";
@@ -154,7 +154,7 @@ public static class SyntheticAtlas
         (p3a.yincang, p3a.yincang_muscle, p3a.zhouwei) = ("Y1", "MuscleB", "MuscleB,OrganB");
         p3a.acu_camera = View(Positions["P3a"], 1.5f, roll: 0);
         var p3b = infos["P3b"];
-        (p3b.yincang, p3b.yincang_muscle) = ("Y1", "MuscleB");
+        (p3b.yincang, p3b.yincang_muscle) = ("Y1", "MuscleA,MuscleB");
         p3b.acu_camera = View(Positions["P3b"], 1.5f, roll: 180);
         infos["P4"].yincang = "Y1";
         foreach (var info in infos.Values)
@@ -200,7 +200,7 @@ public static class SyntheticAtlas
         var body = new JsonObject();
         foreach (var (name, _, _) in Body)
         {
-            body[name] = name == "HiddenAtStart" ? 0 : 1;
+            body[name] = 1;
         }
 
         var front = SampleTopic.View(new Vector3(0, 0, -3), Vector3.Zero, new Vector3(0, 180, 0)).ToJson();

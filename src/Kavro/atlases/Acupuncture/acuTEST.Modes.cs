@@ -493,7 +493,8 @@ public sealed partial class acuTEST
     /// <summary>
     /// Runs <paramref name="changes"/> between two presses of the toolbar's multi-selection switch, so
     /// that many structures change as one selection. The switch is pressed only when multi-selection
-    /// was closed: a user who has it open keeps it, with the selection.
+    /// was closed. A user who has it open keeps it, and the selection as it was: what the changes
+    /// selected is let go again, as closing would have let it go.
     /// </summary>
     private static void InBracket(Action<SceneModels> changes)
     {
@@ -503,8 +504,10 @@ public sealed partial class acuTEST
         }
 
         var toolbar = XT_AllButton.Instance.Alive();
+        var wasOpen = engine.is_multi_Mode;
         var opened = false;
-        if (toolbar is not null && !engine.is_multi_Mode)
+        var before = wasOpen ? engine.getSelects().ToHashSet() : null;
+        if (toolbar is not null && !wasOpen)
         {
             toolbar.OpenMultipleModel();
             opened = engine.is_multi_Mode;
@@ -519,6 +522,17 @@ public sealed partial class acuTEST
             if (opened && engine.is_multi_Mode)
             {
                 toolbar!.OpenMultipleModel();
+            }
+            else if (before is not null)
+            {
+                foreach (var model in engine.getSelects().Where(m => !before.Contains(m)).ToList())
+                {
+                    engine.getSelects().Remove(model);
+                    if (!model.IsDestroyed && !model.isTranslucent)
+                    {
+                        model.BecomeNormal();
+                    }
+                }
             }
         }
     }
