@@ -59,6 +59,12 @@ public static class KavroProcess
         SearchStructTree.instance = null;
         ModelSearch.instance = null;
 
+        // atlases
+        SignNewTest.instance = null;
+        SignNewTest.tmpApp = null;
+        StartStopTest.instance = null;
+        AcupointTest.instance = null;
+
         // modules
         JumpScene.instance = null;
         SceneData.ResetForNewProcess();
