@@ -125,7 +125,13 @@ public sealed class AcupointTest : Component
 
         EngineConsole.Info("---------链接数据库成功-----------");
         showTxt = showinfoBG.Alive()?.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
-        PublicClass.appstate = App_State.Running;
+
+        // The model scene brings this topic in through its staged start-up, which would stop short of
+        // registering and showing the structures if the scene ran now: it makes the scene run itself.
+        if (PublicClass.appstate is not (App_State.LoadAsset or App_State.Init_2 or App_State.Init_3 or App_State.Init_4))
+        {
+            PublicClass.appstate = App_State.Running;
+        }
     }
 
     // The descriptor's package file without its extension is the folder of the database; it must lie in the module folder.
