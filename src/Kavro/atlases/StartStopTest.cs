@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace Kavro.Atlases;
 
 /// <summary>
@@ -18,7 +20,7 @@ public sealed class StartStopTest : Component
     public const string MissingTextureLog = "无贴图数据：";
 
     /// <summary>The pointer and the four points 2 pixels beside it, in the order the rays are cast.</summary>
-    public static readonly Vector2[] RayOffsets = [Vector2.Zero, new(0, 2), new(0, -2), new(2, 0), new(-2, 0)];
+    public static readonly ImmutableArray<Vector2> RayOffsets = [Vector2.Zero, new(0, 2), new(0, -2), new(2, 0), new(-2, 0)];
 
     public static StartStopTest? instance;
 
