@@ -26,20 +26,20 @@ public sealed class RegionLabelTests : IDisposable
         _plain = _f.AddQuad("PlainQuad", new Vector3(10, -2.5f, 0));
         WriteTopic(Topic, "LabelQuad", "TwinQuad", "PlainQuad");
         WriteTopic("SN_OTHER", "LabelQuad");
-        WriteRows([new noun_no_info { sn_id = "1", noun_no = Topic, sign_new_ids = "1,2,3,4,5,6", text_pair_list = """{"quad_main":"quad_mask","other_main":"other_mask"}""" }]);
+        WriteRows([new noun_no_info { sn_id = "T", noun_no = Topic, sign_new_ids = "T1,T2,T3,T4,T5,T6", text_pair_list = """{"quad_main":"quad_mask","other_main":"other_mask"}""" }]);
         WriteRows([
             new GetTextureModelList { tex_name = "quad_main", model_list = "LabelQuad,TwinQuad" },
             new GetTextureModelList { tex_name = "other_main", model_list = "LabelQuad" },
             new GetTextureModelList { tex_name = "unpaired", model_list = "PlainQuad" },
         ]);
         WriteRows([
-            Region("1", "额区", 'r', 'y', Pose(1)),
-            Region("2", "顶区", 'b', 'g', null),
-            Region("3", "红区", 'r', 'g', string.Empty),
-            Region("4", "黑区", 'k', 'y', Pose(2)),
-            Region("5", "额区", 'g', 'b', Pose(3)),
-            Region("6", "坏色", 'y', 'y', Pose(4), red: "x"),
-            Region("7", "别的", 'y', 'y', Pose(4)),
+            Region("T1", "额区", 'r', 'y', Pose(1)),
+            Region("T2", "顶区", 'b', 'g', null),
+            Region("T3", "红区", 'r', 'g', string.Empty),
+            Region("T4", "黑区", 'k', 'y', Pose(2)),
+            Region("T5", "额区", 'g', 'b', Pose(3)),
+            Region("T6", "坏色", 'y', 'y', Pose(4), red: "x"),
+            Region("T7", "别的", 'y', 'y', Pose(4)),
         ]);
         var grey = new Texture(2, 2);
         grey.Fill(Color.Gray);
@@ -93,7 +93,7 @@ public sealed class RegionLabelTests : IDisposable
         Assert.Single(Mode.loaded_channal_list);
 
         // The region with a colour that is no number is left out; without a pose, or with a Chinese name met before, no entry.
-        Assert.Equal(["1", "2", "3", "4", "5"], Mode.sgnInfoList.Select(r => r.id));
+        Assert.Equal(["T1", "T2", "T3", "T4", "T5"], Mode.sgnInfoList.Select(r => r.id));
         Assert.Equal(["额区", "红区", "黑区"], Mode.sgnEleList.Select(e => e.SceneObject.Name));
         Assert.All(Mode.sgnEleList, e => Assert.Same(Mode.sgnParent, e.Transform.Parent));
         Assert.Equal("红区", Mode.sgnEleList[1].GetComponentInChildren<Text>(includeInactive: true)!.Content);

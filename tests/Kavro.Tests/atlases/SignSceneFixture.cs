@@ -67,7 +67,7 @@ public sealed class SignSceneFixture : IDisposable
         return model;
     }
 
-    /// <summary>A topic of the given structures, all shown.</summary>
+    /// <summary>A topic of the given structures, all shown, in place of the sample's topic of that number.</summary>
     public static void WriteTopic(string nounNo, params string[] structures)
     {
         var codes = new JsonObject();
@@ -76,7 +76,16 @@ public sealed class SignSceneFixture : IDisposable
             codes[s] = 1;
         }
 
-        WriteRows([new GetStructList_SDK { noun_no = nounNo, third_no = nounNo, noun_name = nounNo, noun_type = "model", submodel_list = codes.ToJsonString(), camera_params = string.Empty, rm_list = string.Empty }]);
+        var db = new DbRepository<GetStructList_SDK>();
+        try
+        {
+            db.DataService(SceneModels.MainDatabase);
+            db.Upsert(new GetStructList_SDK { noun_no = nounNo, third_no = nounNo, noun_name = nounNo, noun_type = "model", submodel_list = codes.ToJsonString(), camera_params = string.Empty, rm_list = string.Empty });
+        }
+        finally
+        {
+            db.Close();
+        }
     }
 
     public static void WriteRows<T>(IEnumerable<T> rows, string? database = null) where T : new()

@@ -40,7 +40,11 @@ public sealed class SamplePackageFolder : IDisposable
 
 public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixture<SamplePackageFolder>
 {
-    private static readonly string[] s_bodyTopics = [BodyTopics.WholeBody, BodyTopics.Skeleton, BodyTopics.Muscles, BodyTopics.Organs, BodyTopics.VesselsAndNerves];
+    private static readonly string[] s_bodyTopics =
+    [
+        BodyTopics.WholeBody, BodyTopics.Skeleton, BodyTopics.Muscles, BodyTopics.Organs, BodyTopics.VesselsAndNerves,
+        BodyTopics.SkullRegions, BodyTopics.ArmMuscleAreas, BodyTopics.ArmAcupoints, BodyTopics.ArmMeridians,
+    ];
 
     private static Dictionary<string, float> Codes(GetStructList_SDK row) =>
         JsonNode.Parse(row.submodel_list!)!.AsObject().ToDictionary(p => p.Key, p => p.Value!.GetValue<float>());
