@@ -21,6 +21,7 @@ public static class AtlasEntryTemplates
     {
         var root = SceneObject.CreateTemplate(name);
         RectTransform.Of(root).SizeDelta = EntrySize;
+        root.AddComponent<LayoutElement>().PreferredHeight = EntrySize.Y;
         var background = root.AddComponent<Image>();
         background.Color = LabelColours.EntryRest;
         var label = SceneObject.CreateTemplate("Text");

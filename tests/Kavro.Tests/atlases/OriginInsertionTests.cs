@@ -194,6 +194,12 @@ public sealed class OriginInsertionTests : IDisposable
 
         Assert.Equal(App_State.Running, PublicClass.appstate);
         Assert.True(Mode.ClearMuscleBtn!.ActiveSelf);
+
+        // The layer menu goes first; the figure, hidden already by the start component, is not
+        // found, so the cursor canvas after it stays as it is.
+        Assert.Null(SceneObject.Find(RightMenuManager.ObjectName));
+        Assert.Contains(_f.Harness.Console, l => l.Message == LabelModeSupport.SceneryMissingLog);
+        Assert.NotNull(SceneObject.Find(ViewerSceneKit.CursorCanvasName));
         Assert.Equal(["MuscleA", "MuscleB"], Mode.sspInfoList.Select(r => r.mod_name));
         Assert.Equal(["肌A", "肌B"], Mode.sspEleList.Select(e => e.GetComponentInChildren<Text>(includeInactive: true)!.Content));
         Assert.Equal(LabelShader.Name, _bone.GetComponent<MeshRenderer>()!.SharedMaterial!.ShaderName);

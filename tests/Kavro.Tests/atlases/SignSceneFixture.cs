@@ -139,6 +139,16 @@ public sealed class SignSceneFixture : IDisposable
         File.WriteAllBytes(Path.Combine(folder, fileName), texture.ToPng());
     }
 
+    /// <summary>
+    /// Loads and indexes the sample body's shared bundles, as the launcher does before it opens the
+    /// sign scene: the whole-body topic's staged start-up in "UI2" brings them all in.
+    /// </summary>
+    public void LoadBody()
+    {
+        Device.OpenModule("model", Samples.Body.BodyTopics.WholeBody);
+        Device.StepUntil(() => PublicClass.appstate == App_State.Running);
+    }
+
     /// <summary>Opens the sign scene for a study mode and steps until the mode has set itself up.</summary>
     public void Open(string type, string appId, Action<App>? describe = null)
     {
