@@ -31,19 +31,12 @@ public sealed class AcuElement : Component
         m_params = LabelModeSupport.ReadPose(row.camera_params);
     }
 
-    public void ChangeLabelCol() => MarkEntry(test, SceneObject);
-
-    /// <summary>The entry becomes the highlighted one of the controller's lists; the one before goes back to rest.</summary>
-    internal static void MarkEntry(AcupointTest? test, SceneObject entry)
+    /// <summary>Marks this entry in the controller's lists (both lists share one mark).</summary>
+    public void ChangeLabelCol()
     {
-        if (test.Alive() is not { } controller)
+        if (test.Alive() is { } controller)
         {
-            return;
+            controller.lastLabel = controller.currentLabel = LabelModeSupport.MarkEntry(controller.lastLabel, SceneObject);
         }
-
-        LabelModeSupport.SetEntryBackground(controller.lastLabel, LabelColours.EntryRest);
-        controller.currentLabel = entry;
-        LabelModeSupport.SetEntryBackground(entry, LabelColours.EntryChosen);
-        controller.lastLabel = controller.currentLabel;
     }
 }

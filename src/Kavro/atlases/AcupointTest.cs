@@ -236,28 +236,15 @@ public sealed class AcupointTest : Component
 
     // ---- looks and panels -----------------------------------------------------------------------------------
 
-    public void ToNormalState(Material? material)
+    public void ToNormalState(Material? material) => SetLook(material, NormalColour, 0.6f, 0f);
+
+    public void ToSelectState(Material? material) => SetLook(material, SelectedColour, 0.5f, 0.2f);
+
+    private static void SetLook(Material? material, Color colour, float alpha, float outline)
     {
-        if (material is null)
-        {
-            return;
-        }
-
-        material.SetColor(Material.MainColorProperty, NormalColour);
-        material.SetFloat("_AlphaScale", 0.6f);
-        material.SetFloat("_OutLineScale", 0f);
-    }
-
-    public void ToSelectState(Material? material)
-    {
-        if (material is null)
-        {
-            return;
-        }
-
-        material.SetColor(Material.MainColorProperty, SelectedColour);
-        material.SetFloat("_AlphaScale", 0.5f);
-        material.SetFloat("_OutLineScale", 0.2f);
+        material?.SetColor(Material.MainColorProperty, colour);
+        material?.SetFloat("_AlphaScale", alpha);
+        material?.SetFloat("_OutLineScale", outline);
     }
 
     /// <summary>The material of the first mesh renderer on or below an object: a point's own, else its marker's.</summary>
@@ -271,18 +258,11 @@ public sealed class AcupointTest : Component
 
     internal void ShowTexts(string? chinese, string? code, string? description)
     {
-        SetText(acuChName, chinese);
-        SetText(acuCode, code);
-        SetText(acuDes, description);
+        LabelModeSupport.SetText(acuChName, chinese);
+        LabelModeSupport.SetText(acuCode, code);
+        LabelModeSupport.SetText(acuDes, description);
     }
 
-    private static void SetText(Text? text, string? value)
-    {
-        if (text.Alive() is { } t)
-        {
-            t.Content = value ?? string.Empty;
-        }
-    }
 
     internal void HideLabel() => showinfoBG.Alive()?.SceneObject.SetActive(false);
 
@@ -346,7 +326,7 @@ public sealed class AcupointTest : Component
         if (showinfoBG.Alive() is { } label)
         {
             label.SceneObject.SetActive(true);
-            SetText(showTxt, name);
+            LabelModeSupport.SetText(showTxt, name);
         }
 
         currentSphere = hit.SceneObject;

@@ -73,6 +73,23 @@ public static class LabelModeSupport
         }
     }
 
+    /// <summary>The entry marked as the chosen one of its list, the one marked before back at rest; gives the entry, the list's new last and current entry.</summary>
+    public static SceneObject MarkEntry(SceneObject? marked, SceneObject entry)
+    {
+        SetEntryBackground(marked, LabelColours.EntryRest);
+        SetEntryBackground(entry, LabelColours.EntryChosen);
+        return entry;
+    }
+
+    /// <summary>A text of a panel; nothing when the scene gave none.</summary>
+    public static void SetText(Text? text, string? value)
+    {
+        if (text.Alive() is { } t)
+        {
+            t.Content = value ?? string.Empty;
+        }
+    }
+
     /// <summary>A texture name from a table that is a plain file name: no folder separators and no "..".</summary>
     public static bool IsPlainName(string? name) =>
         !string.IsNullOrWhiteSpace(name) && name.IndexOfAny(['/', '\\', '\0']) < 0 && !name.Contains("..", StringComparison.Ordinal);

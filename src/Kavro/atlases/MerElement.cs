@@ -21,7 +21,13 @@ public sealed class MerElement : Component
         m_params = LabelModeSupport.ReadPose(row.camera_params);
     }
 
-    public void ChangeLabelCol() => AcuElement.MarkEntry(test, SceneObject);
+    public void ChangeLabelCol()
+    {
+        if (test.Alive() is { } controller)
+        {
+            controller.lastLabel = controller.currentLabel = LabelModeSupport.MarkEntry(controller.lastLabel, SceneObject);
+        }
+    }
 
     public void OnClick()
     {

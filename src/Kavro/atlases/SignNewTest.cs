@@ -232,18 +232,11 @@ public sealed class SignNewTest : Component
     /// <summary>The explanation panel's texts for a region.</summary>
     internal void ShowTexts(string? chinese, string? english, string? description)
     {
-        SetText(sgnChName, chinese);
-        SetText(sgnEnName, english);
-        SetText(sgnDes, string.Format(System.Globalization.CultureInfo.InvariantCulture, DescriptionFormat, description));
+        LabelModeSupport.SetText(sgnChName, chinese);
+        LabelModeSupport.SetText(sgnEnName, english);
+        LabelModeSupport.SetText(sgnDes, string.Format(System.Globalization.CultureInfo.InvariantCulture, DescriptionFormat, description));
     }
 
-    private static void SetText(Text? text, string? value)
-    {
-        if (text.Alive() is { } t)
-        {
-            t.Content = value ?? string.Empty;
-        }
-    }
 
     // ---- picking ------------------------------------------------------------------------------------------
 

@@ -35,15 +35,10 @@ public sealed class StartStopElement : Component
 
     public void ChangeLabelCol()
     {
-        if (test.Alive() is not { } controller)
+        if (test.Alive() is { } controller)
         {
-            return;
+            controller.lastLabel = controller.currentLabel = LabelModeSupport.MarkEntry(controller.lastLabel, SceneObject);
         }
-
-        LabelModeSupport.SetEntryBackground(controller.lastLabel, LabelColours.EntryRest);
-        controller.currentLabel = SceneObject;
-        LabelModeSupport.SetEntryBackground(SceneObject, LabelColours.EntryChosen);
-        controller.lastLabel = controller.currentLabel;
     }
 
     public void OnClick()

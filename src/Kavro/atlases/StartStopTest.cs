@@ -212,18 +212,11 @@ public sealed class StartStopTest : Component
 
     internal void ShowTexts(string? chinese, string? english, string? origin, string? insertion)
     {
-        SetText(ChName, chinese);
-        SetText(BiName, english);
-        SetText(Description, string.Format(System.Globalization.CultureInfo.InvariantCulture, DescriptionFormat, origin, insertion));
+        LabelModeSupport.SetText(ChName, chinese);
+        LabelModeSupport.SetText(BiName, english);
+        LabelModeSupport.SetText(Description, string.Format(System.Globalization.CultureInfo.InvariantCulture, DescriptionFormat, origin, insertion));
     }
 
-    private static void SetText(Text? text, string? value)
-    {
-        if (text.Alive() is { } t)
-        {
-            t.Content = value ?? string.Empty;
-        }
-    }
 
     /// <summary>Shows the muscle's structure, as the structure's own display does, so that its shown flag agrees with the screen.</summary>
     public void ShowMuscle(StartStopInfo info)

@@ -88,28 +88,9 @@ public sealed class SignSceneFixture : IDisposable
         }
     }
 
-    public static void WriteRows<T>(IEnumerable<T> rows, string? database = null) where T : new()
-    {
-        var db = new DbRepository<T>();
-        try
-        {
-            if (database is null)
-            {
-                db.DataService(SceneModels.MainDatabase);
-            }
-            else
-            {
-                db.CreateDb(database);
-            }
-
-            db.CreateTable();
-            db.InsertAll(rows.ToList());
-        }
-        finally
-        {
-            db.Close();
-        }
-    }
+    /// <summary>Rows added to a table of the main database, or of the database file given.</summary>
+    public static void WriteRows<T>(IEnumerable<T> rows, string? database = null) where T : new() =>
+        Samples.SampleDatabase.Write(database ?? PublicClass.kavro_db_path + SceneModels.MainDatabase, rows);
 
     /// <summary>A texture from rows of palette letters, the first row at the top.</summary>
     public static Texture Mask(params string[] rows)
