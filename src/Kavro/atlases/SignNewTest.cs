@@ -130,15 +130,15 @@ public sealed class SignNewTest : Component
         }
     }
 
-    // The region ids and the texture pairs of the topic row: the first row of the current topic or of a lesson slide's.
+    // The region ids and the texture pairs of the topic row: a lesson slide's region set when it names
+    // one, else the current topic's.
     private HashSet<string> ReadTopicRow()
     {
-        var topic = PublicClass.app?.app_id;
-        var slide = tmpApp?.app_id;
-        var row = LabelModeSupport.ReadMainRows<noun_no_info>(r => r.noun_no is { } n && (n == topic || n == slide)).FirstOrDefault();
+        var topic = tmpApp?.app_id ?? PublicClass.app?.app_id;
+        var row = LabelModeSupport.ReadMainRows<noun_no_info>(r => r.noun_no is { } n && n == topic).FirstOrDefault();
         if (row is null)
         {
-            DebugLog.DebugLogInfo("no region set for the topic " + (slide ?? topic));
+            DebugLog.DebugLogInfo("no region set for the topic " + topic);
             return [];
         }
 
@@ -283,6 +283,7 @@ public sealed class SignNewTest : Component
             sgnMenuPanel.Alive()?.SetActive(false);
             isListOpen = false;
             ShowTexts(row.sm_ch_name, row.sm_en_name, row.description);
+            DebugLog.DebugLogInfo("region chosen: " + row.sm_ch_name);
             LabelColours.TryFromTable(row.high_r, row.high_g, row.high_b, out var highlight);
             LabelColours.Broadcast(objPa, LabelColours.ChooseMessage, chosCol);
             LabelColours.Broadcast(objPa, LabelColours.HighlightMessage, highlight);

@@ -220,14 +220,21 @@ public sealed class RegionLabelTests : IDisposable
         Assert.False(ChooseModel.instance!.isShowNewSignModel);
     }
 
-    [Fact]
-    public void A_lesson_slide_s_region_set_is_found_while_the_descriptor_names_another_topic()
+    [Theory]
+    [InlineData(true, new[] { "T1", "T2", "T3", "T4", "T5" })]
+    [InlineData(false, new[] { "T7" })]
+    public void A_lesson_slide_s_region_set_is_taken_over_the_current_topic_s(bool slide, string[] regions)
     {
-        SignNewTest.tmpApp = new App { app_id = Topic };
+        WriteRows([new noun_no_info { sn_id = "T-other", noun_no = "SN_OTHER", sign_new_ids = "T7", text_pair_list = "{}" }]);
+        if (slide)
+        {
+            SignNewTest.tmpApp = new App { app_id = Topic };
+        }
+
         _f.Open("sign_new", "SN_OTHER");
 
-        Assert.Equal(5, Mode.sgnInfoList.Count);
-        Assert.Equal(LabelShader.Name, _quad.GetComponent<MeshRenderer>()!.SharedMaterial!.ShaderName);
+        Assert.Equal(regions, Mode.sgnInfoList.Select(r => r.id));
+        Assert.Equal(slide, _quad.GetComponent<MeshRenderer>()!.SharedMaterial!.ShaderName == LabelShader.Name);
     }
 
     [Fact]
