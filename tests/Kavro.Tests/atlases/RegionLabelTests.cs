@@ -237,6 +237,28 @@ public sealed class RegionLabelTests : IDisposable
         Assert.Equal(slide, _quad.GetComponent<MeshRenderer>()!.SharedMaterial!.ShaderName == LabelShader.Name);
     }
 
+    [Theory]
+    [InlineData("../quad_main")]
+    [InlineData("sub/quad_main")]
+    [InlineData("..")]
+    public void A_texture_name_that_leaves_the_label_folder_counts_as_missing(string main)
+    {
+        // The file it names is there, beside the label folder or below it.
+        var grey = new Texture(2, 2);
+        grey.Fill(Color.Gray);
+        var file = Path.Combine(PublicClass.sign_texture_path, main + ".png");
+        WritePng(Path.GetDirectoryName(file)!, Path.GetFileName(file), grey);
+        WriteRows([new noun_no_info { sn_id = "T-path", noun_no = "SN_PATH", sign_new_ids = "T1", text_pair_list = "{\"" + main + "\":\"quad_mask\"}" }]);
+        WriteRows([new GetTextureModelList { tex_name = main, model_list = "LabelQuad" }]);
+        WriteTopic("SN_PATH", "LabelQuad");
+        _f.Open("sign_new", "SN_PATH");
+
+        Assert.Equal(App_State.Running, PublicClass.appstate);
+        Assert.NotEqual(LabelShader.Name, _quad.GetComponent<MeshRenderer>()!.SharedMaterial!.ShaderName);
+        Assert.Empty(Mode.loaded_mark_list);
+        Assert.Contains("label texture refused: " + main + ".png", _f.Harness.LogText, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Another_study_mode_leaves_the_region_controller_idle_and_a_missing_texture_only_its_structure()
     {
