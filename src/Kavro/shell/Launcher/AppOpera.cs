@@ -62,6 +62,9 @@ public sealed partial class AppOpera : Component
     private int _launch;
     private ModuleEntry? _module;
 
+    // What the current launch opens, for the log.
+    private string _what = string.Empty;
+
     protected override void OnCreated()
     {
         Instance = this;
@@ -191,6 +194,7 @@ public sealed partial class AppOpera : Component
         }
 
         BeginLaunch();
+        _what = app.app_type + " " + app.app_id;
         this_app = app;
         PublicClass.app = app;
         DebugLog.DebugLogInfo(app.ab_path ?? string.Empty);
@@ -210,6 +214,7 @@ public sealed partial class AppOpera : Component
     public void GoMyClass()
     {
         BeginLaunch();
+        _what = "class client";
         if (Load_Scene(KavroScenes.MyClass, true))
         {
             OperaStatus = AppOperState.Appruning;
@@ -282,7 +287,7 @@ public sealed partial class AppOpera : Component
     /// <summary>Ends the launch: the panel hides, the launcher waits for the next descriptor; <paramref name="returnToHost"/> takes the way back to the launcher as well.</summary>
     private void FailLaunch(string reason, bool returnToHost)
     {
-        DebugLog.DebugLogInfo("launch failed (" + this_app?.app_type + " " + this_app?.app_id + "): " + reason);
+        DebugLog.DebugLogInfo("launch failed (" + _what + "): " + reason);
         _launch++;
         StopWork();
         _job?.Close();
