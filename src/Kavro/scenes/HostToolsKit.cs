@@ -21,7 +21,7 @@ public static class HostToolsKit
         share.SharePanel = ModelSceneParts.Group(SharePanelName, ui.Transform);
         share.DrawLinePanel = ModelSceneParts.Group(DrawLinePanelName, ui.Transform, active: true);
         var mark = UiFactory.CreateText(ShareMarkName, ui.Transform, "Kavro", 28, new Vector2(200, 40));
-        Place(mark.SceneObject, new Vector2(1, 0), new Vector2(-24, 24));
+        CornerPlacement.Place(mark.SceneObject, new Vector2(1, 0), new Vector2(-24, 24));
         mark.SceneObject.SetActive(false);
         share.ShareUsed = mark.SceneObject;
         Button(ShareButtonName, "分享", ui, new Vector2(24, 24)).Clicked.AddListener(share.StartShot);
@@ -47,14 +47,7 @@ public static class HostToolsKit
     private static Button Button(string name, string label, Canvas ui, Vector2 offset)
     {
         var button = UiFactory.CreateButton(name, ui.Transform, label, 24, new Vector2(120, 48));
-        Place(button, Vector2.Zero, offset);
+        CornerPlacement.Place(button, Vector2.Zero, offset);
         return button.GetComponent<Button>()!;
-    }
-
-    private static void Place(SceneObject widget, Vector2 corner, Vector2 offset)
-    {
-        var rect = widget.GetComponent<RectTransform>()!;
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = corner;
-        rect.AnchoredPosition = offset;
     }
 }

@@ -34,15 +34,15 @@ public static class SceneSwitchScene
     {
         var canvas = UiFactory.CreateCanvas(LauncherCanvasName, ViewerSceneKit.ReferenceResolution, 0.5f);
         var id = UiFactory.CreateInputField(IdFieldName, canvas.Transform, "结构编号", new Vector2(320, 48));
-        Place(id.SceneObject, new Vector2(0, 1), new Vector2(24, -24));
+        CornerPlacement.Place(id.SceneObject, new Vector2(0, 1), new Vector2(24, -24));
         id.ValueChanged.AddListener(launcher.input_string_changed);
         id.EditEnded.AddListener(_ => launcher.input_confirmed());
 
         var name = UiFactory.CreateInputField(NameFieldName, canvas.Transform, "名称", new Vector2(320, 48));
-        Place(name.SceneObject, new Vector2(0, 1), new Vector2(368, -24));
+        CornerPlacement.Place(name.SceneObject, new Vector2(0, 1), new Vector2(368, -24));
 
         var exit = UiFactory.CreateButton(ExitButtonName, canvas.Transform, "返回", 24, new Vector2(120, 48));
-        Place(exit, new Vector2(1, 1), new Vector2(-24, -24));
+        CornerPlacement.Place(exit, new Vector2(1, 1), new Vector2(-24, -24));
         exit.GetComponent<Button>()!.Clicked.AddListener(launcher.exitSceneSwitch);
     }
 
@@ -53,12 +53,5 @@ public static class SceneSwitchScene
         UiFactory.Stretch(black.RectTransform);
         cover.SceneObject.SetActive(false);
         return cover.SceneObject;
-    }
-
-    private static void Place(SceneObject widget, Vector2 corner, Vector2 offset)
-    {
-        var rect = widget.GetComponent<RectTransform>()!;
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = corner;
-        rect.AnchoredPosition = offset;
     }
 }

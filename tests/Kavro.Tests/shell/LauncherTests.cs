@@ -109,6 +109,7 @@ public sealed class LauncherTests
         { "server error", "the download failed" },
         { "not a web address", "could not start" },
         { "not an archive", "the download failed" },
+        { "no database", "the medical package holds no database" },
     };
 
     [Theory]
@@ -128,6 +129,9 @@ public sealed class LauncherTests
                 break;
             case "not an archive":
                 device.Serve("res/modules/broken.zip", ServedFolder.Bytes(5000, seed: 3));
+                break;
+            case "no database":
+                device.Serve("res/modules/broken.zip", ZipFixture.Build([new ZipItem("extra.assetbundle", ServedFolder.Bytes(3000, seed: 4))]));
                 break;
         }
 
@@ -167,22 +171,36 @@ public sealed class LauncherTests
         Assert.DoesNotContain("系统准备数据", device.Harness.LogText);
     }
 
-    [Fact]
-    public void An_app_sent_while_a_module_runs_closes_it_and_the_launcher_opens_the_new_module()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_app_sent_while_a_module_runs_or_its_scene_loads_closes_it_and_the_launcher_opens_the_new_module(bool whileLoading)
     {
         using var device = new SampleDevice().StartUp();
         device.Send("app", $$"""{"app_type":"model","app_id":"{{BodyTopics.Skeleton}}"}""");
-        device.StepUntil(() => device.ActiveScene == KavroScenes.StructureViewer && PublicClass.appstate == App_State.Running);
-        device.Runtime.Step();
+        if (whileLoading)
+        {
+            device.StepUntil(() => AppOpera.OperaStatus == AppOperState.LoadScene);
+            Assert.Equal(KavroScenes.SceneSwitch, device.ActiveScene);
+        }
+        else
+        {
+            device.StepUntil(() => device.ActiveScene == KavroScenes.StructureViewer && PublicClass.appstate == App_State.Running);
+            device.Runtime.Step();
+        }
+
         var backs = device.NotificationNames.Count(n => n == "back");
 
         var second = $$"""{"app_type":"model","app_id":"{{BodyTopics.Muscles}}"}""";
         device.Send("app", second);
 
+        // The module closes as soon as its scene is there, and the launcher opens the new descriptor.
+        device.StepUntil(() => device.NotificationNames.Count(n => n == "back") > backs && device.ActiveScene == KavroScenes.SceneSwitch);
         Assert.Equal(backs + 1, device.NotificationNames.Count(n => n == "back"));
         Assert.Equal(KavroScenes.SceneSwitch, device.ActiveScene);
         Assert.Equal(second, HostMessageManager.app_buffur);
         Assert.False(PublicClass.is_has_app_buff);
+        Assert.Equal(BodyTopics.Muscles, PublicClass.app?.app_id);
         device.StepUntil(() => device.ActiveScene == KavroScenes.StructureViewer && PublicClass.appstate == App_State.Running && SceneModels.instance?.init_nounNo == BodyTopics.Muscles);
         device.Runtime.Step();
         Assert.Equal("title", device.NotificationNames[^1]);
