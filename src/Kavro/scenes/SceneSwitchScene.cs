@@ -2,8 +2,9 @@ namespace Kavro.Scenes;
 
 /// <summary>
 /// The launcher scene that start-up opens at its end: the module launcher with its loading panel,
-/// the demo entry's two fields (a structure id, its display name), a control that leaves the
-/// launcher, the black cover the lesson player's scene loads behind, and the scene-jump component
+/// the demo entry's two fields (a structure id, its display name), the controls that leave the
+/// launcher (one on the screen, one on the panel, which covers the screen while it is shown), the
+/// black cover the lesson player's scene loads behind, and the scene-jump component
 /// that opens the scenes the host asks for with "SceneInit" (and tells the host "title" once the
 /// launcher is up).
 /// </summary>
@@ -13,6 +14,7 @@ public static class SceneSwitchScene
     public const string IdFieldName = "InputField";
     public const string NameFieldName = "InputName";
     public const string ExitButtonName = "ExitButton";
+    public const string PanelBackButtonName = "PanelBackButton";
     public const string BlackPanelName = "BlackPanel";
 
     public static void Build(Scene scene)
@@ -24,6 +26,12 @@ public static class SceneSwitchScene
         var launcher = new SceneObject(nameof(AppOpera)).AddComponent<AppOpera>();
         launcher.show_progress = panel;
         AddDemoEntry(launcher);
+
+        // The panel covers the screen while it is shown; its own button leaves the launcher then.
+        var back = UiFactory.CreateButton(PanelBackButtonName, panel.canvas_obj!.Transform, "返回", 24, new Vector2(120, 48));
+        CornerPlacement.Place(back, new Vector2(1, 1), new Vector2(-24, -24));
+        panel.Back_btn = back.GetComponent<Button>()!;
+        panel.Back_btn.Clicked.AddListener(launcher.exitSceneSwitch);
         launcher.BlackPanels = [AddBlackPanel()];
 
         new SceneObject(nameof(JumpScene)).AddComponent<JumpScene>();

@@ -35,9 +35,9 @@ public sealed class LauncherDevice : IAsyncDisposable
     /// <summary>The persistent root, ending in "/".</summary>
     public string Home => Harness.HomeRoot;
 
-    public static async Task<LauncherDevice> StartAsync(bool startUp = true)
+    public static async Task<LauncherDevice> StartAsync(SceneCatalog? scenes = null)
     {
-        var device = new SampleDevice();
+        var device = new SampleDevice(scenes: scenes);
 
         // After the device's process reset, which puts the settings back.
         KavroSettings.DownloadRetryDelay = TimeSpan.FromMilliseconds(20);
@@ -47,14 +47,9 @@ public sealed class LauncherDevice : IAsyncDisposable
         var server = await ContentServer.StartAsync(root);
         SampleServerFolder.Write(root, device.Harness.Data, server.BaseAddress + "res/");
         KavroSettings.ServerListAddress = server.BaseAddress + KavroSettings.ServerListPath;
-        var launcher = new LauncherDevice(device, root, server);
-        if (startUp)
-        {
-            device.StartUp();
-            Assert.True(PublicClass.online_mode, "the device did not start online");
-        }
-
-        return launcher;
+        device.StartUp();
+        Assert.True(PublicClass.online_mode, "the device did not start online");
+        return new LauncherDevice(device, root, server);
     }
 
     /// <summary>Puts a file into the served folder and gives its address.</summary>

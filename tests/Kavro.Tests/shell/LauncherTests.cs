@@ -171,6 +171,25 @@ public sealed class LauncherTests
         Assert.DoesNotContain("系统准备数据", device.Harness.LogText);
     }
 
+    [Fact]
+    public async Task Leaving_the_launcher_during_a_download_stops_it_and_hides_the_panel()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        device.Server.AddFault("modules/" + SampleModules.MedicalPackage, ServerFault.Slow);
+        device.Launch(SampleModules.MedicalDescriptor(device.ContentBase));
+        device.StepUntil(() => device.RequestsFor("modules/" + SampleModules.MedicalPackage) == 1);
+        Assert.True(device.PanelShown);
+
+        device.Device.Tap(SceneObject.Find(SceneSwitchScene.PanelBackButtonName)!.GetComponent<RectTransform>()!.ScreenRect.Center);
+        device.StepUntil(() => !NetworkWaits.AnyIn(device.Runtime));
+
+        Assert.Equal(AppOperState.Loop, AppOpera.OperaStatus);
+        Assert.False(device.PanelShown);
+        Assert.Equal(KavroScenes.SceneSwitch, device.Device.ActiveScene);
+        Assert.Empty(Directory.GetFileSystemEntries(device.Home + "Mediacl/"));
+        Assert.Contains("the launcher is left", device.Harness.LogText);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

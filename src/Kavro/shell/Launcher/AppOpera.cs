@@ -239,20 +239,18 @@ public sealed partial class AppOpera : Component
 
     public static void SetOperaToLoop() => OperaStatus = AppOperState.Loop;
 
-    /// <summary>For a control of the launcher scene: stops the download and returns to the host.</summary>
+    /// <summary>For a control of the launcher scene: the launch under way stops (its download too, its panel hides) and the launcher returns to the host.</summary>
     public void exitSceneSwitch()
     {
-        if (_job is { } job)
+        DebugLog.DebugLogInfo("the launcher is left");
+        try
         {
-            try
-            {
-                job.Close();
-            }
-            catch (Exception ex)
-            {
-                DebugLog.DebugLogInfo(ex.Message);
-                DebugLog.DebugLogInfo(ex.StackTrace ?? string.Empty);
-            }
+            EndLaunch();
+        }
+        catch (Exception ex)
+        {
+            DebugLog.DebugLogInfo(ex.Message);
+            DebugLog.DebugLogInfo(ex.StackTrace ?? string.Empty);
         }
 
         GetMessage.temp_msg = string.Empty;
@@ -288,15 +286,21 @@ public sealed partial class AppOpera : Component
     private void FailLaunch(string reason, bool returnToHost)
     {
         DebugLog.DebugLogInfo("launch failed (" + _what + "): " + reason);
+        EndLaunch();
+        if (returnToHost)
+        {
+            HostTools.ui_return_to_platform();
+        }
+    }
+
+    // Nothing of the launch goes on: its download and routines stop, their late callbacks count for nothing.
+    private void EndLaunch()
+    {
         _launch++;
         StopWork();
         _job?.Close();
         _job = null;
         show_progress.Alive()?.StopLoad();
         OperaStatus = AppOperState.Loop;
-        if (returnToHost)
-        {
-            HostTools.ui_return_to_platform();
-        }
     }
 }
