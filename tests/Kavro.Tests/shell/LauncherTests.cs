@@ -172,6 +172,21 @@ public sealed class LauncherTests
     }
 
     [Fact]
+    public void An_app_sent_during_the_start_up_is_opened_when_the_launcher_starts()
+    {
+        using var device = new SampleDevice().Boot();
+
+        device.Send("app", $$"""{"app_type":"model","app_id":"{{BodyTopics.Organs}}"}""");
+        Assert.Equal(KavroScenes.DownLoadCommonData, device.ActiveScene);
+        Assert.Null(PublicClass.app);
+
+        device.StepUntil(() => device.ActiveScene == KavroScenes.StructureViewer && PublicClass.appstate == App_State.Running, maxFrames: 3000);
+        Assert.Equal(BodyTopics.Organs, PublicClass.app!.app_id);
+        Assert.False(PublicClass.is_has_app_buff);
+        Assert.True(device.Structure("Heart").isActive);
+    }
+
+    [Fact]
     public async Task Leaving_the_launcher_during_a_download_stops_it_and_hides_the_panel()
     {
         await using var device = await LauncherDevice.StartAsync();

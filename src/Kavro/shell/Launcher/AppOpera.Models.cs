@@ -71,7 +71,14 @@ public sealed partial class AppOpera
         if (app?.app_type == ModuleTable.SignAcu)
         {
             // The acupoint package unpacks into the folder of its version.
-            load_list.Add(new Download_Kavro_info { name = "acu_path/SignAcu_" + app.app_version + "/acupoint" + ChooseModel.BundleSuffix, type = AcupointBundleType });
+            if (VersionedNames.ParseVersion(app.app_version) is { } version)
+            {
+                load_list.Add(new Download_Kavro_info { name = "acu_path/SignAcu_" + version + "/acupoint" + ChooseModel.BundleSuffix, type = AcupointBundleType });
+            }
+            else
+            {
+                DebugLog.DebugLogInfo("no acupoint bundle: app_version names no package folder");
+            }
         }
 
         EngineConsole.Info("downloaded_strdownloaded_str :" + joined);
