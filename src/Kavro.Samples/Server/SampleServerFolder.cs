@@ -11,6 +11,7 @@ namespace Kavro.Samples;
 /// package; the bundle and the package are served from "res/". The package's database replaces the
 /// note of one structure (its <c>FixTabs</c> names the table) and it carries one file each for the
 /// label and model folders. Written from a package folder, so the served bundle is the package's own.
+/// "res/modules/" holds the module resources the launcher downloads (<see cref="SampleModules"/>).
 /// </summary>
 public static class SampleServerFolder
 {
@@ -52,6 +53,7 @@ public static class SampleServerFolder
 
         File.WriteAllBytes(Path.Combine(res, ChangedBundle), WholeBundle(packageFolder, packageDb, ChangedBundle));
         File.WriteAllBytes(Path.Combine(res, UpdatePackage), UpdatePackageBytes(packageDb, Path.Combine(folder, "update-build.db")));
+        SampleModules.WriteServed(res, Path.Combine(folder, "module-build.db"));
 
         var rows = new JsonArray();
         var id = 0;
@@ -95,21 +97,31 @@ public static class SampleServerFolder
             Write(buildDb, [heart]);
             Write(buildDb, [new FixTabs { tab_name = nameof(GetSubModel) }]);
 
-            using var memory = new MemoryStream();
-            using (var zip = new ZipOutputStream(memory) { IsStreamOwner = false })
-            {
-                zip.UseZip64 = UseZip64.Off;
-                Add(zip, TableMerge.MainDb, File.ReadAllBytes(buildDb));
-                Add(zip, "ANDROID_SIGN/" + LabelFile, System.Text.Encoding.UTF8.GetBytes("labels of the sample update\n"));
-                Add(zip, "MODEL/" + ModelFile, System.Text.Encoding.UTF8.GetBytes("models of the sample update\n"));
-            }
-
-            return memory.ToArray();
+            return Zip(
+                (TableMerge.MainDb, File.ReadAllBytes(buildDb)),
+                ("ANDROID_SIGN/" + LabelFile, System.Text.Encoding.UTF8.GetBytes("labels of the sample update\n")),
+                ("MODEL/" + ModelFile, System.Text.Encoding.UTF8.GetBytes("models of the sample update\n")));
         }
         finally
         {
             File.Delete(buildDb);
         }
+    }
+
+    /// <summary>A zip of the entries, in order, names flagged UTF-8 and one fixed time: the same entries give the same bytes.</summary>
+    internal static byte[] Zip(params (string Name, byte[] Bytes)[] entries)
+    {
+        using var memory = new MemoryStream();
+        using (var zip = new ZipOutputStream(memory) { IsStreamOwner = false })
+        {
+            zip.UseZip64 = UseZip64.Off;
+            foreach (var (name, bytes) in entries)
+            {
+                Add(zip, name, bytes);
+            }
+        }
+
+        return memory.ToArray();
     }
 
     private static void Add(ZipOutputStream zip, string name, byte[] bytes)
@@ -133,7 +145,8 @@ public static class SampleServerFolder
         }
     }
 
-    private static void Write<T>(string database, List<T> rows) where T : new()
+    /// <summary>Adds the rows to their table of <paramref name="database"/>, creating both as needed.</summary>
+    internal static void Write<T>(string database, List<T> rows) where T : new()
     {
         var repository = new DbRepository<T>();
         try
