@@ -1,12 +1,15 @@
 using System.Diagnostics;
 using System.Numerics;
 using Kavro.Engine;
+using Kavro.Files;
+using Kavro.ModelScene;
 
 namespace Kavro.Bench;
 
 /// <summary>
-/// Reading a topic's bundle: open it, check every entry against its hash and build every prefab,
-/// against <c>unzip -p</c> of the same file to /dev/null (the same inflation with nothing made of it).
+/// Reading a topic's bundle: open it, check every entry against its hash and build every prefab
+/// with the structure component each declares, against <c>unzip -p</c> of the same file to
+/// /dev/null (the same inflation with nothing made of it).
 /// </summary>
 internal static class BundleDecodeBench
 {
@@ -15,11 +18,12 @@ internal static class BundleDecodeBench
     public static void Run(int prefabs, int repeats)
     {
         var path = Path.Combine(Path.GetTempPath(), $"kavro-bench-{prefabs}.bundle");
-        var writer = new BundleWriter("topic");
+        var writer = new BundleWriter("topic") { ComponentTypes = ShippedComponents.Create() };
         var random = new Random(7);
+        var looks = new Dictionary<int, (Material, Material, Material)>();
         for (var i = 0; i < prefabs; i++)
         {
-            writer.AddPrefab(Structure(i, random));
+            writer.AddPrefab(Structure(i, random, looks));
         }
 
         writer.Save(path);
@@ -36,8 +40,11 @@ internal static class BundleDecodeBench
         File.Delete(path);
     }
 
-    /// <summary>A structure as the topic bundles hold them: a named root and a mesh of a few hundred triangles, each a little different.</summary>
-    private static SceneObject Structure(int index, Random random)
+    /// <summary>
+    /// A structure as the topic bundles hold them: a named root and a mesh of a few hundred
+    /// triangles, each a little different, with its structure component and its three looks.
+    /// </summary>
+    private static SceneObject Structure(int index, Random random, Dictionary<int, (Material Normal, Material Translucent, Material Highlight)> looks)
     {
         var root = SceneObject.CreateTemplate($"Structure {index:D4}");
         var part = SceneObject.CreateTemplate($"s{index:D4}");
@@ -52,20 +59,36 @@ internal static class BundleDecodeBench
 
         mesh.Vertices = vertices;
         part.AddComponent<MeshFilter>().Mesh = mesh;
-        part.AddComponent<MeshRenderer>().SharedMaterial = new Material("Standard", $"mat{index % 40}") { Color = new Color(random.NextSingle(), 0.5f, 0.5f) };
+        var color = new Color(random.NextSingle(), 0.5f, 0.5f);
+        if (!looks.TryGetValue(index % 40, out var look))
+        {
+            var normal = new Material("Standard", $"mat{index % 40}") { Color = color };
+            look = (normal, StructureComponents.TranslucentLook(normal), StructureComponents.HighlightLook(normal));
+            looks[index % 40] = look;
+        }
+
+        part.AddComponent<MeshRenderer>().SharedMaterial = look.Normal;
         part.AddComponent<MeshCollider>();
+        var model = part.AddComponent<Model>();
+        (model.normalMat, model.translucentMat, model.highlightMat) = look;
         return root;
     }
 
     private static int Decode(string path, bool decode)
     {
-        using var runtime = new Runtime(new RuntimeOptions { Clock = new ManualClock() });
+        using var runtime = new Runtime(new RuntimeOptions { Clock = new ManualClock(), BundleComponents = ShippedComponents.Create() });
         var bundle = Bundle.LoadFile(runtime, path) ?? throw new InvalidOperationException("the bench bundle did not load");
         var triangles = 0;
         foreach (var name in decode ? bundle.AssetNames : [])
         {
             var prefab = bundle.Get<SceneObject>(name) ?? throw new InvalidOperationException($"{name} did not decode");
-            triangles += prefab.Transform.Children[0].SceneObject.GetComponent<MeshFilter>()!.Mesh!.TriangleCount;
+            var part = prefab.Transform.Children[0].SceneObject;
+            if (part.GetComponent<Model>()?.translucentMat is null)
+            {
+                throw new InvalidOperationException($"{name} came without its structure component");
+            }
+
+            triangles += part.GetComponent<MeshFilter>()!.Mesh!.TriangleCount;
         }
 
         bundle.Unload(true);

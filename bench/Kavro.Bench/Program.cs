@@ -31,6 +31,12 @@ public static class Program
             return 0;
         }
 
+        if (args.Contains("--bundles"))
+        {
+            BundleDecodeBench.Run(3000, quick ? 1 : 3);
+            return 0;
+        }
+
         if (args.Contains("--search"))
         {
             SearchBench.Run(quick);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kavro.Engine;
+using Kavro.Files;
 using Kavro.ModelScene;
 using Kavro.Samples;
 using Kavro.Samples.Synthetic;
@@ -28,6 +29,7 @@ internal static class SearchBench
             using var runtime = new Runtime(new RuntimeOptions
             {
                 Clock = new ManualClock(),
+                BundleComponents = ShippedComponents.Create(),
                 Platform = new PlatformSettings { PersistentDataPath = root, StreamingAssetsPath = root },
             });
             PublicClass.InitStaticData();

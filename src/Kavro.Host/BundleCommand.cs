@@ -5,7 +5,9 @@ namespace Kavro.Host;
 /// <summary>
 /// <c>kavro bundle pack DIR OUT</c> and <c>kavro bundle list FILE</c>: make and inspect asset bundles.
 /// Both take only regular files: packing reads nothing from outside DIR, listing refuses devices
-/// and FIFOs; bad input exits with 2 and the reason.
+/// and FIFOs; bad input exits with 2 and the reason. Packing keeps the components that glTF nodes
+/// declare and warns of those a device would skip (a type the system does not ship, an unknown
+/// field, a reference to nothing).
 /// </summary>
 public static class BundleCommand
 {
@@ -34,8 +36,13 @@ public static class BundleCommand
 
             try
             {
-                var writer = new BundleWriter(parse.GetValue(name) ?? Path.GetFileNameWithoutExtension(target));
+                var writer = new BundleWriter(parse.GetValue(name) ?? Path.GetFileNameWithoutExtension(target)) { ComponentTypes = ShippedComponents.Create() };
                 writer.AddFolder(folder);
+                foreach (var warning in writer.Warnings)
+                {
+                    error.WriteLine("warning: " + warning);
+                }
+
                 foreach (var d in parse.GetValue(dependencies) ?? [])
                 {
                     writer.AddDependency(d);

@@ -21,6 +21,7 @@ public sealed class PackageWriter
     private readonly List<ITableRows> _tables = [];
     private readonly List<Download_info> _resources = [];
     private readonly List<string> _topics = [];
+    private readonly BundleComponentTypes _componentTypes = ShippedComponents.Create();
     private int _resourceId;
 
     public PackageWriter(SamplePackageOptions options)
@@ -103,7 +104,7 @@ public sealed class PackageWriter
     }
 
     /// <summary>A stored bundle of one model asset named like the bundle.</summary>
-    public void AddStoredBundle(string name, SceneObject prefab) => AddStoredBundle(name, () => new BundleWriter(name).AddPrefab(prefab, name));
+    public void AddStoredBundle(string name, SceneObject prefab) => AddStoredBundle(name, () => NewBundle(name).AddPrefab(prefab, name));
 
     /// <summary>
     /// A bundle file scrambled whole with the topic bundles' key, as the host-driven topic scene reads
@@ -125,7 +126,10 @@ public sealed class PackageWriter
     }
 
     /// <summary>A scrambled whole-file bundle of one model asset named like the bundle, in the file of that name.</summary>
-    public void AddScrambledBundle(string name, SceneObject prefab) => AddScrambledBundle(name, name, () => new BundleWriter(name).AddPrefab(prefab, name));
+    public void AddScrambledBundle(string name, SceneObject prefab) => AddScrambledBundle(name, name, () => NewBundle(name).AddPrefab(prefab, name));
+
+    /// <summary>A bundle writer that writes the components the system ships, as every bundle of the package carries them.</summary>
+    public BundleWriter NewBundle(string name) => new(name) { ComponentTypes = _componentTypes };
 
     private static byte[] Encode(string name, Func<BundleWriter> build)
     {

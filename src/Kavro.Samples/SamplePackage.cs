@@ -35,8 +35,8 @@ public static class SamplePackage
     /// <summary>The content groups, in the order they are written.</summary>
     public static IReadOnlyList<ISampleContent> Contents(SamplePackageOptions options) =>
         options.IncludeSyntheticTopic
-            ? [new BodyContent(), new BodyStructureTree(), new SyntheticContent(), new ModuleTables(), new AtlasContent()]
-            : [new BodyContent(), new BodyStructureTree(), new ModuleTables(), new AtlasContent()];
+            ? [new BodyContent(), new BodyStructureTree(), new SyntheticContent(), new ModuleTables(), new SampleModules(), new AtlasContent()]
+            : [new BodyContent(), new BodyStructureTree(), new ModuleTables(), new SampleModules(), new AtlasContent()];
 
     /// <summary>Writes the package into <paramref name="folder"/> (created when missing; files of the same names are replaced).</summary>
     public static SamplePackageSummary Write(string folder, SamplePackageOptions? options = null)

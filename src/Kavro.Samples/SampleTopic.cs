@@ -54,11 +54,15 @@ public sealed record SampleTopic(
         submodel_list = SubmodelList(),
     };
 
-    /// <summary>The launcher's and lesson player's record, its camera columns as one-decimal vector texts (empty without a start view).</summary>
+    /// <summary>
+    /// The launcher's and lesson player's record, its camera columns as one-decimal vector texts
+    /// (empty without a start view): the camera's place under the pivot, the pivot's turn and its
+    /// place, as the orbit rig holds a pose.
+    /// </summary>
     public GetStructList LauncherRow() => new()
     {
         nounNo = NounNo,
-        camPos = Camera is null ? string.Empty : GetStructList.VectorText(Camera.camera_pos.ToVector3()),
+        camPos = Camera is null ? string.Empty : GetStructList.VectorText(CameraUnderPivot(Camera)),
         camParentRot = Camera is null ? string.Empty : GetStructList.VectorText(Camera.camera_parent_rot.ToVector3()),
         camParentPos = Camera is null ? string.Empty : GetStructList.VectorText(Camera.camera_parent_pos.ToVector3()),
         nounName = Name,
@@ -67,4 +71,11 @@ public sealed record SampleTopic(
         nounType = Type,
         submodelList = SubmodelList(),
     };
+
+    /// <summary>Where the camera of a pose stands in its pivot's own axes.</summary>
+    public static Vector3 CameraUnderPivot(camera_params pose)
+    {
+        var turn = Euler.ToQuaternion(pose.camera_parent_rot.ToVector3());
+        return Vector3.Transform(pose.camera_pos.ToVector3() - pose.camera_parent_pos.ToVector3(), Quaternion.Inverse(turn));
+    }
 }

@@ -396,7 +396,7 @@ public sealed class Bundle
         switch (entry.Type)
         {
             case BundleWriter.PrefabType:
-                return GltfPrefabs.Read(data, entry.Name, sub, _limits);
+                return GltfPrefabs.Read(data, entry.Name, sub, _limits, _runtime.BundleComponents, _runtime.Log.Warning);
             case BundleWriter.TextureType:
                 var max = _limits.MaxImageSide;
                 if (Texture.ReadSize(data) is { } size && (size.Width > max || size.Height > max))

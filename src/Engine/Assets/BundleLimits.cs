@@ -43,6 +43,15 @@ public sealed record BundleLimits
     /// <summary>Triangle corners (indices) of one prefab's meshes together.</summary>
     public int MaxPrefabIndices { get; init; } = 24_000_000;
 
+    /// <summary>Components that the nodes of one prefab declare together; those beyond are skipped.</summary>
+    public int MaxPrefabComponents { get; init; } = 200_000;
+
+    /// <summary>Items of one list field of a declared component; a longer list is skipped.</summary>
+    public int MaxComponentListItems { get; init; } = 65_536;
+
+    /// <summary>Bytes of one text of a declared component as its JSON holds it; a longer text is skipped.</summary>
+    public int MaxComponentTextBytes { get; init; } = 1 << 20;
+
     /// <summary>Pixels on either side of a texture (a bundle's own or a prefab's).</summary>
     public int MaxImageSide { get; init; } = Texture.DefaultMaxSide;
 }

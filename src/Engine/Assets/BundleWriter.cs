@@ -40,11 +40,25 @@ public sealed class BundleWriter
     /// <summary>What glTF, images and files given to the writer are held to (the same as readers hold bundles to).</summary>
     public BundleLimits Limits { get; init; } = BundleLimits.Default;
 
+    /// <summary>
+    /// The component types whose components prefabs carry: <see cref="AddPrefab"/> writes those a
+    /// template holds, and glTF given to <see cref="AddGltf"/> is checked against them.
+    /// </summary>
+    public BundleComponentTypes ComponentTypes { get; init; } = new();
+
+    /// <summary>What the checks of added glTF found in its declared components and the loading of the bundle will skip (an unknown type or field, a reference to nothing).</summary>
+    public IReadOnlyList<string> Warnings => _warnings;
+
+    private readonly List<string> _warnings = [];
+
     public int AssetCount => _assets.Count;
 
-    /// <summary>A prefab from an object and everything below it: names, transforms, meshes, materials, colliders, layer, tag and active flags.</summary>
+    /// <summary>
+    /// A prefab from an object and everything below it: names, transforms, meshes, materials,
+    /// colliders, layer, tag and active flags, and the components of <see cref="ComponentTypes"/>.
+    /// </summary>
     public BundleWriter AddPrefab(SceneObject root, string? assetName = null) =>
-        AddAsset(assetName ?? root.Name, PrefabType, GltfPrefabs.Write(root), "glb");
+        AddAsset(assetName ?? root.Name, PrefabType, GltfPrefabs.Write(root, ComponentTypes), "glb");
 
     /// <summary>
     /// A prefab from binary glTF bytes, or from glTF JSON text that embeds its buffers. Our own
@@ -58,7 +72,7 @@ public sealed class BundleWriter
         {
             using var document = binary ? GltfDocument.FromGlb(gltf, assetName, Limits) : GltfDocument.FromText(gltf, assetName, Limits);
             document.CheckAccessors();
-            GltfPrefabs.Check(document, assetName);
+            GltfPrefabs.Check(document, assetName, ComponentTypes, _warnings.Add);
         }
         catch (BundleException ex)
         {

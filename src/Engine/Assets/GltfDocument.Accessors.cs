@@ -123,6 +123,12 @@ internal sealed partial class GltfDocument
         return String(Images[image], "uri", where) is { } uri ? DecodeDataUri(uri) : null;
     }
 
+    /// <summary>The image a texture shows; -1 for a texture that is not one of the document's or names no image.</summary>
+    public int TextureImage(int texture) =>
+        (uint)texture < (uint)Textures.Length ? Int(Textures[texture], "source", -1, $"texture {texture}") : -1;
+
+    public string? ImageName(int image) => (uint)image < (uint)Images.Length ? String(Images[image], "name", $"image {image}") : null;
+
     /// <summary>The bytes of a Base64 data uri; null for any other uri or text that is not Base64.</summary>
     private static byte[]? DecodeDataUri(string uri)
     {

@@ -310,7 +310,7 @@ internal sealed partial class GltfDocument : IDisposable
             if (pbr.TryGetProperty("baseColorTexture", out var texture) && texture.ValueKind == JsonValueKind.Object)
             {
                 var t = Int(texture, "index", -1, where);
-                image = (uint)t < (uint)Textures.Length ? Int(Textures[t], "source", -1, $"texture {t}") : -1;
+                image = TextureImage(t);
             }
         }
 

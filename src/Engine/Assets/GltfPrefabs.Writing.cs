@@ -13,50 +13,231 @@ internal static partial class GltfPrefabs
 {
     // ---- writing -----------------------------------------------------------------------------
 
-    public static byte[] Write(SceneObject root)
+    /// <summary>
+    /// The prefab as binary glTF. Components of the registered <paramref name="types"/> go into
+    /// their nodes' extras with every field bundles may set; a reference that no path inside the
+    /// prefab can name, or a number that is not finite, is an <see cref="ArgumentException"/>.
+    /// </summary>
+    public static byte[] Write(SceneObject root, BundleComponentTypes types)
     {
         var model = ModelRoot.CreateModel();
         var scene = model.UseScene("prefab");
-        var meshes = new Dictionary<Kavro.Engine.Mesh, GltfMesh>(ReferenceEqualityComparer.Instance);
-        var materials = new Dictionary<Kavro.Engine.Material, GltfMaterial>(ReferenceEqualityComparer.Instance);
-        var node = scene.CreateNode(root.Name);
-        WriteNode(model, node, root, meshes, materials);
+        var writer = new PrefabWriter(model, root, types);
+        writer.WriteNode(scene.CreateNode(root.Name), root);
         return model.WriteGLB().ToArray();
     }
 
-    private static void WriteNode(ModelRoot model, Node node, SceneObject obj, Dictionary<Kavro.Engine.Mesh, GltfMesh> meshes, Dictionary<Kavro.Engine.Material, GltfMaterial> materials)
+    /// <summary>One prefab being written: each mesh, material and texture once however many nodes and components use it.</summary>
+    private sealed class PrefabWriter(ModelRoot model, SceneObject root, BundleComponentTypes types)
     {
-        var t = obj.Transform;
-        node.LocalTransform = new AffineTransform(t.LocalScale, MirrorRotation(t.LocalRotation), MirrorPoint(t.LocalPosition));
-        var extras = new JsonObject
-        {
-            ["layer"] = obj.Layer,
-            ["tag"] = obj.Tag,
-            ["active"] = obj.ActiveSelf,
-        };
-        WriteCollider(obj, extras);
-        node.Extras = extras;
+        private readonly Dictionary<Kavro.Engine.Mesh, GltfMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<Kavro.Engine.Material, GltfMaterial> _materials = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<Texture, SharpGLTF.Schema2.Texture> _textures = new(ReferenceEqualityComparer.Instance);
+        private readonly PrefabPaths _paths = new(root.Transform);
 
-        var filter = obj.GetComponent<MeshFilter>();
-        var renderer = obj.GetComponent<MeshRenderer>();
-        if (filter?.Mesh.Alive() is { VertexCount: > 0 } mesh)
+        public void WriteNode(Node node, SceneObject obj)
         {
-            if (!meshes.TryGetValue(mesh, out var gm))
+            var t = obj.Transform;
+            node.LocalTransform = new AffineTransform(t.LocalScale, MirrorRotation(t.LocalRotation), MirrorPoint(t.LocalPosition));
+            var extras = new JsonObject
             {
-                gm = WriteMesh(model, mesh, renderer, materials);
-                meshes[mesh] = gm;
+                ["layer"] = obj.Layer,
+                ["tag"] = obj.Tag,
+                ["active"] = obj.ActiveSelf,
+            };
+            WriteCollider(obj, extras);
+
+            var filter = obj.GetComponent<MeshFilter>();
+            var renderer = obj.GetComponent<MeshRenderer>();
+            if (filter?.Mesh.Alive() is { VertexCount: > 0 } mesh)
+            {
+                if (!_meshes.TryGetValue(mesh, out var gm))
+                {
+                    gm = WriteMesh(mesh, renderer);
+                    _meshes[mesh] = gm;
+                }
+
+                node.Mesh = gm;
+                if (renderer is { Enabled: false })
+                {
+                    extras["rendererEnabled"] = false;
+                }
             }
 
-            node.Mesh = gm;
-            if (renderer is { Enabled: false })
+            if (WriteComponents(obj) is { } components)
             {
-                extras["rendererEnabled"] = false;
+                extras["components"] = components;
+            }
+
+            node.Extras = extras;
+            foreach (var child in t.Children)
+            {
+                WriteNode(node.CreateNode(child.SceneObject.Name), child.SceneObject);
             }
         }
 
-        foreach (var child in t.Children)
+        private GltfMaterial MaterialOf(Kavro.Engine.Material material)
         {
-            WriteNode(model, node.CreateNode(child.SceneObject.Name), child.SceneObject, meshes, materials);
+            if (!_materials.TryGetValue(material, out var gmat))
+            {
+                gmat = WriteMaterial(model, material);
+                _materials[material] = gmat;
+            }
+
+            return gmat;
+        }
+
+        private SharpGLTF.Schema2.Texture TextureOf(Texture texture)
+        {
+            if (!_textures.TryGetValue(texture, out var gt))
+            {
+                var image = model.UseImage(new MemoryImage(texture.ToPng()));
+                image.Name ??= texture.Name;
+                gt = model.UseTexture(image, null);
+                _textures[texture] = gt;
+            }
+
+            return gt;
+        }
+
+        /// <summary>The node's components of registered types, each with every field bundles may set; null when it has none.</summary>
+        private JsonArray? WriteComponents(SceneObject obj)
+        {
+            JsonArray? list = null;
+            foreach (var component in obj.GetComponents<Component>())
+            {
+                if (types.Of(component.GetType()) is not { } type)
+                {
+                    continue;
+                }
+
+                var fields = new JsonObject();
+                foreach (var field in type.Fields)
+                {
+                    var where = $"{type.Name}.{field.Name} of {obj.Transform.Path}";
+                    var value = field.Info.GetValue(component);
+                    fields[field.Name] = field.IsCollection && value is not null
+                        ? new JsonArray([.. ComponentField.Items(value).Select(item => WriteValue(field, item, where))])
+                        : WriteValue(field, value, where);
+                }
+
+                var entry = new JsonObject { ["type"] = type.Name };
+                if (!component.Enabled)
+                {
+                    entry["enabled"] = false;
+                }
+
+                entry["fields"] = fields;
+                (list ??= []).Add(entry);
+            }
+
+            return list;
+        }
+
+        private JsonNode? WriteValue(ComponentField field, object? value, string where)
+        {
+            if (!field.IsReference)
+            {
+                try
+                {
+                    return field.Write(value);
+                }
+                catch (ArgumentException ex)
+                {
+                    throw new ArgumentException($"{where} cannot be written: {ex.Message}", ex);
+                }
+            }
+
+            switch (value)
+            {
+                case null:
+                    return null;
+                case EngineObject asset when asset.Alive() is null:
+                    return null;
+                case Kavro.Engine.Material material:
+                    return new JsonObject { ["material"] = MaterialOf(material).LogicalIndex };
+                case Texture texture:
+                    return new JsonObject { ["texture"] = TextureOf(texture).LogicalIndex };
+            }
+
+            var target = value as SceneObject ?? ((Component)value).SceneObject;
+            var path = _paths.PathOf(target.Transform, out var outside);
+            if (path is null)
+            {
+                throw new ArgumentException(outside
+                    ? $"{where} cannot be written: it refers to {target.Transform.Path}, which is not inside the prefab"
+                    : $"{where} cannot be written: no path inside the prefab names {target.Transform.Path} (a sibling of the same name comes first, or its name is empty or holds \"/\")");
+            }
+
+            if (value is Component component && target.GetComponent(field.ElementType) != component)
+            {
+                throw new ArgumentException($"{where} cannot be written: it refers to a {field.ElementType.Name} of {target.Transform.Path} that is not the object's first");
+            }
+
+            return new JsonObject { ["object"] = path };
+        }
+
+        private GltfMesh WriteMesh(Kavro.Engine.Mesh mesh, MeshRenderer? renderer)
+        {
+            var gm = model.CreateMesh(mesh.Name);
+            var n = mesh.VertexCount;
+            var position = VertexAccessor(model, mesh.Vertices.Select(MirrorPoint).ToArray(), DimensionType.VEC3);
+            var normal = mesh.Normals.Length == n ? VertexAccessor(model, mesh.Normals.Select(MirrorPoint).ToArray(), DimensionType.VEC3) : null;
+            var uv0 = mesh.Uv.Length == n ? VertexAccessor(model, mesh.Uv.Select(FlipV).ToArray(), DimensionType.VEC2) : null;
+            var uv1 = mesh.Uv2.Length == n ? VertexAccessor(model, mesh.Uv2.Select(FlipV).ToArray(), DimensionType.VEC2) : null;
+            var color = mesh.Colors.Length == n ? VertexAccessor(model, mesh.Colors.Select(c => c.ToVector4()).ToArray(), DimensionType.VEC4) : null;
+            for (var s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var tris = mesh.GetSubMesh(s);
+                if (tris.Length == 0)
+                {
+                    continue;
+                }
+
+                var p = gm.CreatePrimitive();
+                p.DrawPrimitiveType = PrimitiveType.TRIANGLES;
+                p.SetVertexAccessor("POSITION", position);
+                if (normal is not null)
+                {
+                    p.SetVertexAccessor("NORMAL", normal);
+                }
+
+                if (uv0 is not null)
+                {
+                    p.SetVertexAccessor("TEXCOORD_0", uv0);
+                }
+
+                if (uv1 is not null)
+                {
+                    p.SetVertexAccessor("TEXCOORD_1", uv1);
+                }
+
+                if (color is not null)
+                {
+                    p.SetVertexAccessor("COLOR_0", color);
+                }
+
+                var indices = new uint[tris.Length];
+                for (var i = 0; i < tris.Length; i += 3)
+                {
+                    indices[i] = (uint)tris[i];
+                    indices[i + 1] = (uint)tris[i + 2];
+                    indices[i + 2] = (uint)tris[i + 1];
+                }
+
+                var view = model.UseBufferView(MemoryMarshal.AsBytes(indices.AsSpan()).ToArray(), 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER);
+                var index = model.CreateAccessor();
+                index.SetIndexData(view, 0, indices.Length, IndexEncodingType.UNSIGNED_INT);
+                p.SetIndexAccessor(index);
+
+                var material = renderer?.MaterialForSubMesh(s);
+                if (material is not null)
+                {
+                    p.Material = MaterialOf(material);
+                }
+            }
+
+            return gm;
         }
     }
 
@@ -85,75 +266,6 @@ internal static partial class GltfPrefabs
                 extras["direction"] = capsule.Direction;
                 break;
         }
-    }
-
-    private static GltfMesh WriteMesh(ModelRoot model, Kavro.Engine.Mesh mesh, MeshRenderer? renderer, Dictionary<Kavro.Engine.Material, GltfMaterial> materials)
-    {
-        var gm = model.CreateMesh(mesh.Name);
-        var n = mesh.VertexCount;
-        var position = VertexAccessor(model, mesh.Vertices.Select(MirrorPoint).ToArray(), DimensionType.VEC3);
-        var normal = mesh.Normals.Length == n ? VertexAccessor(model, mesh.Normals.Select(MirrorPoint).ToArray(), DimensionType.VEC3) : null;
-        var uv0 = mesh.Uv.Length == n ? VertexAccessor(model, mesh.Uv.Select(FlipV).ToArray(), DimensionType.VEC2) : null;
-        var uv1 = mesh.Uv2.Length == n ? VertexAccessor(model, mesh.Uv2.Select(FlipV).ToArray(), DimensionType.VEC2) : null;
-        var color = mesh.Colors.Length == n ? VertexAccessor(model, mesh.Colors.Select(c => c.ToVector4()).ToArray(), DimensionType.VEC4) : null;
-        for (var s = 0; s < mesh.SubMeshCount; s++)
-        {
-            var tris = mesh.GetSubMesh(s);
-            if (tris.Length == 0)
-            {
-                continue;
-            }
-
-            var p = gm.CreatePrimitive();
-            p.DrawPrimitiveType = PrimitiveType.TRIANGLES;
-            p.SetVertexAccessor("POSITION", position);
-            if (normal is not null)
-            {
-                p.SetVertexAccessor("NORMAL", normal);
-            }
-
-            if (uv0 is not null)
-            {
-                p.SetVertexAccessor("TEXCOORD_0", uv0);
-            }
-
-            if (uv1 is not null)
-            {
-                p.SetVertexAccessor("TEXCOORD_1", uv1);
-            }
-
-            if (color is not null)
-            {
-                p.SetVertexAccessor("COLOR_0", color);
-            }
-
-            var indices = new uint[tris.Length];
-            for (var i = 0; i < tris.Length; i += 3)
-            {
-                indices[i] = (uint)tris[i];
-                indices[i + 1] = (uint)tris[i + 2];
-                indices[i + 2] = (uint)tris[i + 1];
-            }
-
-            var view = model.UseBufferView(MemoryMarshal.AsBytes(indices.AsSpan()).ToArray(), 0, null, 0, BufferMode.ELEMENT_ARRAY_BUFFER);
-            var index = model.CreateAccessor();
-            index.SetIndexData(view, 0, indices.Length, IndexEncodingType.UNSIGNED_INT);
-            p.SetIndexAccessor(index);
-
-            var material = renderer?.MaterialForSubMesh(s);
-            if (material is not null)
-            {
-                if (!materials.TryGetValue(material, out var gmat))
-                {
-                    gmat = WriteMaterial(model, material);
-                    materials[material] = gmat;
-                }
-
-                p.Material = gmat;
-            }
-        }
-
-        return gm;
     }
 
     private static Accessor VertexAccessor<T>(ModelRoot model, T[] data, DimensionType dimensions) where T : unmanaged

@@ -10,6 +10,9 @@ namespace Kavro.Engine;
 /// Node extras carry "layer", "tag", "active" and the collider ("collider": "mesh", "box",
 /// "sphere" or "capsule", with "center", "size", "radius", "height", "direction").
 /// Material extras carry "shader", "renderQueue" and further named colours and floats.
+/// Node extras may also declare components of registered types ("components"; see
+/// <see cref="BundleComponentTypes"/> and the README's "Components in prefabs"), made once the
+/// whole prefab exists so that their references can point anywhere inside it.
 /// </summary>
 internal static partial class GltfPrefabs
 {
@@ -20,15 +23,18 @@ internal static partial class GltfPrefabs
     /// <paramref name="subAssets"/>. The document is checked by our own reader as it is read, so
     /// a hierarchy too deep or too large, an accessor outside its buffer or an index beyond its
     /// vertices is a <see cref="BundleException"/> before anything is built from it.
+    /// Declared components of the registered <paramref name="types"/> are made; what cannot be made
+    /// of a declaration goes to <paramref name="report"/> and is skipped.
     /// </summary>
-    public static SceneObject Read(byte[] glb, string assetName, List<EngineObject> subAssets, BundleLimits limits) => Guarded(assetName, () =>
+    public static SceneObject Read(byte[] glb, string assetName, List<EngineObject> subAssets, BundleLimits limits, BundleComponentTypes types, Action<string>? report) => Guarded(assetName, () =>
     {
         using var document = GltfDocument.FromGlb(glb, assetName, limits);
-        return new PrefabBuilder(document, assetName, subAssets).Build();
+        return new PrefabBuilder(document, assetName, subAssets, types, report).Build();
     });
 
     /// <summary>Reads a document as loading would, keeping nothing: packing asks this before the glTF library meets the data.</summary>
-    public static void Check(GltfDocument document, string assetName) => Guarded(assetName, () => new PrefabBuilder(document, assetName, []).Build(), "glTF");
+    public static void Check(GltfDocument document, string assetName, BundleComponentTypes types, Action<string>? report) =>
+        Guarded(assetName, () => new PrefabBuilder(document, assetName, [], types, report).Build(), "glTF");
 
     private static SceneObject Guarded(string assetName, Func<SceneObject> read, string kind = "binary glTF")
     {
@@ -44,8 +50,9 @@ internal static partial class GltfPrefabs
     }
 
     /// <summary>Builds one prefab's objects, meshes and materials, each mesh and material once however many nodes use it.</summary>
-    private sealed class PrefabBuilder(GltfDocument document, string assetName, List<EngineObject> subAssets)
+    private sealed class PrefabBuilder(GltfDocument document, string assetName, List<EngineObject> subAssets, BundleComponentTypes types, Action<string>? report)
     {
+        private readonly List<(SceneObject Object, JsonElement Components)> _declared = [];
         private readonly Dictionary<int, (Kavro.Engine.Mesh Mesh, Kavro.Engine.Material?[] Materials)> _meshes = [];
         private readonly Dictionary<int, Kavro.Engine.Material> _materials = [];
         private readonly Dictionary<int, Texture?> _images = [];
@@ -93,7 +100,34 @@ internal static partial class GltfPrefabs
                 root.Name = assetName;
             }
 
+            AddDeclaredComponents(root);
             return root;
+        }
+
+        /// <summary>The components the nodes declare, made once every object exists so that references can reach any of them.</summary>
+        private void AddDeclaredComponents(SceneObject root)
+        {
+            if (_declared.Count == 0)
+            {
+                return;
+            }
+
+            var problems = new PrefabProblems(assetName, report);
+            var reader = new PrefabComponentReader(document, root.Transform, types, problems, ReadMaterial, TextureAt);
+            foreach (var (obj, declared) in _declared)
+            {
+                reader.Read(obj, declared);
+            }
+
+            reader.ResolveReferences();
+            problems.Finish();
+        }
+
+        /// <summary>The image of a glTF texture, decoded once; null when it has none or it cannot be decoded.</summary>
+        private Texture? TextureAt(int texture)
+        {
+            var image = document.TextureImage(texture);
+            return image >= 0 ? Image(image, document.ImageName(image) ?? "Texture") : null;
         }
 
         private SceneObject MakeObject(GltfNode node, SceneObject? parent)
@@ -146,6 +180,10 @@ internal static partial class GltfPrefabs
             if (hasExtras)
             {
                 ReadCollider(obj, extras);
+                if (extras.TryGetProperty("components", out var declared))
+                {
+                    _declared.Add((obj, declared));
+                }
             }
 
             return obj;

@@ -53,7 +53,11 @@ internal static class Cloning
         return copy;
     }
 
-    /// <summary>Points fields of the copied components that refer into the copied tree at the copies.</summary>
+    /// <summary>
+    /// Points fields of the copied components that refer into the copied tree at the copies, and
+    /// gives each copy its own arrays and lists in its public fields, so that changing a copy's
+    /// list never changes the original's.
+    /// </summary>
     public static void RemapReferences(Dictionary<EngineObject, EngineObject> map)
     {
         foreach (var (original, copy) in map)
@@ -93,6 +97,19 @@ internal static class Cloning
                             }
 
                             field.SetValue(component, listCopy);
+                            break;
+                        case Array array when field.IsPublic:
+                            // A component's data lists are its own, as a bundle gives each copy its own.
+                            field.SetValue(component, array.Clone());
+                            break;
+                        case IList list when field.IsPublic && value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                            var own = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                            foreach (var item in list)
+                            {
+                                own.Add(item);
+                            }
+
+                            field.SetValue(component, own);
                             break;
                     }
                 }

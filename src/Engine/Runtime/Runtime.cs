@@ -16,6 +16,9 @@ public sealed class RuntimeOptions
 
     /// <summary>Frames an asynchronous scene load takes to reach 0.9.</summary>
     public int AsyncLoadFrames { get; init; } = 3;
+
+    /// <summary>The component types that prefabs of bundles loaded in the runtime may create (default: none).</summary>
+    public BundleComponentTypes? BundleComponents { get; init; }
 }
 
 /// <summary>
@@ -68,6 +71,7 @@ public sealed class Runtime : IDisposable
         TimeProvider = options.TimeProvider ?? TimeProvider.System;
         Scenes = options.Scenes ?? new SceneCatalog();
         AsyncLoadFrames = Math.Max(1, options.AsyncLoadFrames);
+        BundleComponents = options.BundleComponents ?? new BundleComponentTypes();
         _maxPhysicsSteps = Math.Max(1, options.MaxPhysicsStepsPerFrame);
         Log = new EngineLog();
         Platform = new Platform(options.Platform ?? new PlatformSettings(), Log);
@@ -137,6 +141,9 @@ public sealed class Runtime : IDisposable
     internal ComponentRegistry Live => Lifecycle.Live;
 
     public int AsyncLoadFrames { get; }
+
+    /// <summary>The component types that prefabs of bundles loaded here may create; no other is ever made from a bundle.</summary>
+    public BundleComponentTypes BundleComponents { get; }
 
     public Scene ActiveScene => SceneLoading.ActiveScene;
 

@@ -6,8 +6,9 @@ namespace Kavro.Host.Script;
 
 /// <summary>
 /// Directives that act as the user: fingers, the wheel and keys go in through the engine's
-/// scripted input and the frames they take are stepped at once; "shot" saves the frame as PNG.
-/// Screen points are pixels from the bottom-left corner.
+/// scripted input and the frames they take are stepped at once ("click" taps the middle of an
+/// interface object found by its name); "shot" saves the frame as PNG. Screen points are pixels
+/// from the bottom-left corner.
 /// </summary>
 public static class InputDirectives
 {
@@ -19,6 +20,17 @@ public static class InputDirectives
     {
         table.Add(new Directive("tap", "tap X Y", 2, 2, line => RequireFloats(line, 0, 2), (ctx, line) =>
             Play(ctx, s => s.Tap(Point(line, 0)))));
+
+        table.Add(new Directive("click", "click NAME", 1, 1, Directive.NoCheck, (ctx, line) =>
+        {
+            if (InterfaceCentre(line.Argument(0)) is not { } centre)
+            {
+                ctx.Error.WriteLine($"line {line.Number}: no interface object named \"{line.Argument(0)}\" is shown");
+                return DirectiveOutcome.Failed;
+            }
+
+            return Play(ctx, s => s.Tap(centre));
+        }));
 
         table.Add(new Directive("press", "press X Y", 2, 2, line => RequireFloats(line, 0, 2), (ctx, line) =>
             Play(ctx, s => s.Press(Point(line, 0)))));
@@ -62,6 +74,21 @@ public static class InputDirectives
         gesture(script);
         ctx.Host.StepFrames(script.QueuedFrames);
         return DirectiveOutcome.Continue;
+    }
+
+    /// <summary>The middle of the first shown interface object of that name, in screen pixels.</summary>
+    public static Vector2? InterfaceCentre(string name)
+    {
+        foreach (var rect in SceneObject.FindComponents<RectTransform>())
+        {
+            if (rect.SceneObject.Name == name && rect.SceneObject.ActiveInHierarchy && rect.GetComponentInParent<Canvas>() is not null)
+            {
+                var r = rect.ScreenRect;
+                return new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2));
+            }
+        }
+
+        return null;
     }
 
     // Names only: Enum.TryParse would also take "5" as the fifth key or "A,B" as a combination.

@@ -35,8 +35,8 @@ public sealed class BodyContent : ISampleContent
     public void AddTo(PackageWriter package)
     {
         var parts = Parts;
-        var materials = new Dictionary<BodyLook, Material>();
-        var structures = parts.ToDictionary(p => p.Name, p => Build(p, materials));
+        var looks = new Dictionary<BodyLook, StructureLooks>();
+        var structures = parts.ToDictionary(p => p.Name, p => Build(p, looks));
 
         package.AddRows(parts.Select((p, i) => new GetSubModel
         {
@@ -81,7 +81,7 @@ public sealed class BodyContent : ISampleContent
         })));
     }
 
-    private static SampleStructure Build(BodyPart part, Dictionary<BodyLook, Material> materials)
+    private static SampleStructure Build(BodyPart part, Dictionary<BodyLook, StructureLooks> looks)
     {
         var builder = new MeshBuilder();
         part.Shape(builder);
@@ -90,12 +90,13 @@ public sealed class BodyContent : ISampleContent
         {
             Atlases.LabelTextures.SetAlongBone(mesh, length);
         }
-        if (!materials.TryGetValue(part.Look, out var material))
+
+        if (!looks.TryGetValue(part.Look, out var look))
         {
-            material = new Material("Standard", part.Look.Name) { Color = part.Look.Color };
-            materials[part.Look] = material;
+            look = StructureLooks.Of(new Material("Standard", part.Look.Name) { Color = part.Look.Color });
+            looks[part.Look] = look;
         }
 
-        return new SampleStructure(part.Name, mesh, centre, material);
+        return new SampleStructure(part.Name, mesh, centre, look);
     }
 }

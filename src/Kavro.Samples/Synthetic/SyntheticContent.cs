@@ -61,10 +61,13 @@ public sealed class SyntheticContent : ISampleContent
     }
 
     /// <summary>The structures of the topic, their materials cycling through <paramref name="materials"/>.</summary>
-    public static IReadOnlyList<SampleStructure> Structures(IReadOnlyList<Material> materials) =>
-        [.. Enumerable.Range(0, StructureCount).Select(i => Build(i, materials[i % materials.Count]))];
+    public static IReadOnlyList<SampleStructure> Structures(IReadOnlyList<Material> materials)
+    {
+        var looks = materials.Select(StructureLooks.Of).ToArray();
+        return [.. Enumerable.Range(0, StructureCount).Select(i => Build(i, looks[i % looks.Length]))];
+    }
 
-    private static SampleStructure Build(int i, Material material)
+    private static SampleStructure Build(int i, StructureLooks looks)
     {
         var column = i % Columns;
         var row = i / Columns % Rows;
@@ -79,7 +82,7 @@ public sealed class SyntheticContent : ISampleContent
         var wobble = Hash(i);
         var radii = new Vector3(0.018f + 0.006f * wobble, 0.026f + 0.008f * Hash(i + 7919), 0.012f + 0.004f * Hash(i + 104729));
         var mesh = new MeshBuilder().Ellipsoid(Vector3.Zero, radii, 18, 11).ToMesh(NameOf(i), out _, withUv: false);
-        return new SampleStructure(NameOf(i), mesh, position, material);
+        return new SampleStructure(NameOf(i), mesh, position, looks);
     }
 
     // A fixed pseudo-random number in [0, 1) for i, the same on every machine and run.

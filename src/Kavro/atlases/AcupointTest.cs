@@ -15,7 +15,6 @@ public sealed class AcupointTest : Component
     public const string AcupointTemplate = "Prefab/ACUElement";
     public const string MeridianTemplate = "Prefab/MerElement";
     public const string Database = "SignAcu.db";
-    public const string ModuleFolder = "acu_path/";
 
     /// <summary>The topic of the meridian test; every other topic is an acupoint test.</summary>
     public const string MeridianTopic = "AA0100000";
@@ -75,8 +74,8 @@ public sealed class AcupointTest : Component
     private readonly List<SceneObject> _pointObjects = [];
     private bool _running;
 
-    /// <summary>The folder the launcher unpacks the acupoint package into.</summary>
-    public static string PackageFolder => PublicClass.filePath + ModuleFolder;
+    /// <summary>The folder the launcher unpacks the acupoint package into; empty until a launcher has laid out its folders.</summary>
+    public static string PackageFolder => AppOpera.acu_path;
 
     protected override void OnCreated() => instance = this;
 
@@ -137,7 +136,7 @@ public sealed class AcupointTest : Component
     // The descriptor's package file without its extension is the folder of the database; it must lie in the module folder.
     private static string? DatabasePath(string? xmlPath)
     {
-        if (string.IsNullOrEmpty(xmlPath) || xmlPath.Contains('\0', StringComparison.Ordinal))
+        if (string.IsNullOrEmpty(xmlPath) || PackageFolder.Length == 0 || xmlPath.Contains('\0', StringComparison.Ordinal))
         {
             return null;
         }

@@ -15,7 +15,6 @@ public sealed class StartStopTest : Component
     public const string ObjectName = "StartStopCtrl";
     public const string EntryTemplate = "Prefab/SSPElement";
     public const string TextureBundle = "pic.assetbundle";
-    public const string ModuleFolder = "sign_ssp_path/";
     public const string DescriptionFormat = "<size=48><color=#00FFFF>起点</color></size>：\r\n{0}\r\n<size=48><color=#00FFFF>止点</color></size>：\r\n{1}";
     public const string MissingTextureLog = "无贴图数据：";
 
@@ -60,8 +59,8 @@ public sealed class StartStopTest : Component
 
     private bool _running;
 
-    /// <summary>The folder of the mode's database (the launcher fetches it there).</summary>
-    public static string DatabaseFolder => PublicClass.filePath + ModuleFolder;
+    /// <summary>The folder of the mode's database (the launcher fetches it there); empty until a launcher has laid out its folders.</summary>
+    public static string DatabaseFolder => AppOpera.sign_ssp_path;
 
     protected override void OnCreated() => instance = this;
 
@@ -74,7 +73,7 @@ public sealed class StartStopTest : Component
 
         // The launcher leaves the downloaded database's own file name here; anything else is not ours to open.
         var name = PublicClass.app.ab_path;
-        if (!LabelModeSupport.IsPlainName(name) || Kavro_DirFiles.SafeJoin(DatabaseFolder, name!) is not { } path || !File.Exists(path))
+        if (DatabaseFolder.Length == 0 || !LabelModeSupport.IsPlainName(name) || Kavro_DirFiles.SafeJoin(DatabaseFolder, name!) is not { } path || !File.Exists(path))
         {
             DebugLog.DebugLogInfo("origin-insertion database refused or missing: " + TextForLog.Shorten(name ?? string.Empty, 200));
             return;

@@ -8,6 +8,9 @@ namespace Kavro.ModelScene;
 /// </summary>
 public static class BuiltInResources
 {
+    /// <summary>The drag crosshair the toolbar puts on the main canvas.</summary>
+    public const string MouseUI = "Prefab/MouseUI";
+
     public const string GreenMaterial = "Materials/GreenMaterial";
     public const string RightMenuItem = "Prefab/RightMenuItem";
 
@@ -22,6 +25,7 @@ public static class BuiltInResources
 
     private static readonly Dictionary<string, Func<EngineObject>> s_factories = new(StringComparer.Ordinal)
     {
+        [MouseUI] = DragMouseChoose.CreateTemplate,
         [GreenMaterial] = () => new Material("Standard", "GreenMaterial") { Color = new Color(0.2f, 0.9f, 0.3f) },
         [RightMenuItem] = ModelScene.RightMenuItem.CreateTemplate,
         [TouluList] = () => new RawAsset("toulu", []),

@@ -1,11 +1,12 @@
 namespace Kavro.ModelScene;
 
 /// <summary>
-/// Gives the mesh objects of a loaded model object their structure component. Bundles carry meshes
-/// and materials but no system components, so every object with a mesh renderer under a model
-/// object is taken as a structure: its material is its normal look, and its translucent and
-/// highlighted looks are made from that material (one pair per material of the model object).
-/// Objects that already carry a structure component are left as they are.
+/// The looks of a structure made from its own material, and the structure components of model
+/// objects that arrive without them. Our bundles declare a <see cref="Model"/> on every structure
+/// with its materials; older or foreign bundles carry meshes and materials only, so there every
+/// object with a mesh renderer is taken as a structure: its material is its normal look, and its
+/// translucent and highlighted looks are made from that material (one pair per material of the
+/// model object). Objects that already carry a structure component are left as they are.
 /// </summary>
 public static class StructureComponents
 {
@@ -17,6 +18,7 @@ public static class StructureComponents
 
     private const float HighlightStrength = 0.65f;
 
+    /// <summary>Gives every mesh object under <paramref name="root"/> that has no structure component one.</summary>
     public static void Attach(SceneObject root)
     {
         var looks = new Dictionary<Material, (Material Translucent, Material Highlight)>(ReferenceEqualityComparer.Instance);
@@ -30,7 +32,7 @@ public static class StructureComponents
 
             if (!looks.TryGetValue(normal, out var pair))
             {
-                pair = (Translucent(normal), Highlight(normal));
+                pair = (TranslucentLook(normal), HighlightLook(normal));
                 looks[normal] = pair;
             }
 
@@ -41,7 +43,8 @@ public static class StructureComponents
         }
     }
 
-    private static Material Translucent(Material normal)
+    /// <summary>The see-through look of a structure whose ordinary look is <paramref name="normal"/>.</summary>
+    public static Material TranslucentLook(Material normal)
     {
         var c = normal.Color;
         return new Material(normal)
@@ -53,7 +56,8 @@ public static class StructureComponents
         };
     }
 
-    private static Material Highlight(Material normal)
+    /// <summary>The selected look of a structure whose ordinary look is <paramref name="normal"/>.</summary>
+    public static Material HighlightLook(Material normal)
     {
         var c = normal.Color;
         var t = HighlightTint;

@@ -2,16 +2,17 @@ namespace Kavro.Scenes;
 
 /// <summary>
 /// The module scenes the launcher opens to show a topic ("UI2" and the atlas, medical, flow-field,
-/// game, demo and lesson scenes): the viewer, the interface with the layer menu, and the start
-/// component that brings the current descriptor's topic in through the staged start-up. Each
-/// scene adds the interface groups and controllers its module types switch.
+/// game, demo and lesson scenes): the viewer, the interface with the layer menu and the share and
+/// panel buttons, and the start component that brings the current descriptor's topic in through
+/// the staged start-up. Each scene adds the interface groups and controllers its module types switch.
 /// </summary>
 public static class ModelSceneBuilder
 {
     public static void Build(Scene scene)
     {
         var viewer = ModelSceneParts.AddViewer(overlayShownAtStart: false);
-        var ui = ModelSceneParts.AddInterface();
+        var ui = ModelSceneParts.AddInterface(viewer.Toolbar);
+        HostToolsKit.Add(ui);
         var tree = ModelSceneParts.AddStructureTree(viewer.Toolbar);
         var chooser = ModelSceneParts.AddStart(ui);
         viewer.Overlay.needCloseWhenAsyncLoad.Add(chooser.model_ui!);

@@ -2,8 +2,8 @@ namespace Kavro.Scenes;
 
 /// <summary>
 /// What every scene that shows a topic carries: the viewer on the main camera (the orbit rig, the
-/// toolbar, the camera input, the loading overlay), the undo stack, the interface canvas with the
-/// layer menu, and the start component with the interface groups it switches.
+/// toolbar with its screen, the camera input, the loading overlay), the undo stack, the interface
+/// canvas with the layer menu, and the start component with the interface groups it switches.
 /// </summary>
 public static class ModelSceneParts
 {
@@ -16,21 +16,21 @@ public static class ModelSceneParts
     /// <summary>The structure tree and search are laid out for this screen and scaled to the real one by its height.</summary>
     public static readonly Vector2 StructureTreeResolution = new(1920, 1080);
 
-    /// <summary>The toolbar and the loading overlay on the main camera.</summary>
-    public sealed record Viewer(XT_AllButton Toolbar, AsyncLoadModel Overlay);
+    /// <summary>The toolbar with its screen and the loading overlay on the main camera.</summary>
+    public sealed record Viewer(XT_AllButton Toolbar, AsyncLoadModel Overlay, ToolbarParts Screen);
 
     /// <summary>
-    /// The viewer kit's camera, rig, camera input, picking and explanation panel, with the toolbar
-    /// and the loading overlay on the main camera beside them, and the undo stack.
+    /// The viewer kit's camera, rig, camera input, picking and explanation panel, with the toolbar's
+    /// screen from its kit and the loading overlay on the main camera beside them, and the undo stack.
     /// </summary>
     public static Viewer AddViewer(bool overlayShownAtStart)
     {
-        var camera = ViewerSceneKit.Build().Rig.SceneObject;
-        var toolbar = camera.AddComponent<XT_AllButton>();
-        var overlay = camera.AddComponent<AsyncLoadModel>();
+        var parts = ViewerSceneKit.Build();
+        var screen = ToolbarSceneKit.Add(parts);
+        var overlay = parts.Rig.SceneObject.AddComponent<AsyncLoadModel>();
         BuildOverlay(overlay, overlayShownAtStart);
         new SceneObject(nameof(CommandManager)).AddComponent<CommandManager>();
-        return new Viewer(toolbar, overlay);
+        return new Viewer(screen.Toolbar, overlay, screen);
     }
 
     /// <summary>
@@ -72,8 +72,8 @@ public static class ModelSceneParts
         overlay.img = image;
     }
 
-    /// <summary>The canvas of the topic's interface, with the layer menu down its right side.</summary>
-    public static Canvas AddInterface()
+    /// <summary>The canvas of the topic's interface, with the layer menu down its right side: the toolbar's right menu.</summary>
+    public static Canvas AddInterface(XT_AllButton toolbar)
     {
         var canvas = UiFactory.CreateCanvas(InterfaceCanvasName, ViewerSceneKit.ReferenceResolution, 0.5f);
         var menu = UiFactory.CreateObject(RightMenuManager.ObjectName, canvas.Transform);
@@ -83,6 +83,7 @@ public static class ModelSceneParts
         rect.AnchoredPosition = new Vector2(-16, 0);
         menu.AddComponent<VerticalLayoutGroup>().Spacing = 8;
         menu.AddComponent<RightMenuManager>();
+        toolbar.RightMenu = menu;
         return canvas;
     }
 

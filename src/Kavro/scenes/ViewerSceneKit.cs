@@ -7,7 +7,7 @@ namespace Kavro.Scenes;
 /// public static void Build(Scene scene)
 /// {
 ///     var viewer = ViewerSceneKit.Build();
-///     viewer.Rig.SceneObject.AddComponent&lt;XT_AllButton&gt;(); // and the scene's own objects
+///     var toolbar = ToolbarSceneKit.Add(viewer).Toolbar; // and the scene's own objects
 /// }
 /// </code>
 /// It adds, to the scene under construction: the orbit rig (the orthographic "UICamera", the pivot
@@ -17,12 +17,13 @@ namespace Kavro.Scenes;
 /// explode component and the frame-rate meter the light two-finger view reads; the canvas
 /// "MainUICanvas" with the explanation panel (hidden) and its texts "Chinese", "English" and
 /// "Explain"; the canvas "CursorModeCanvas" with the picking cursor's marker (hidden).
-/// Structures become pickable once they carry colliders. The toolbar, the mini-map and the pin panel
-/// are the scene's own: it adds them and sets the references of <see cref="Parts.Picking"/> it needs.
+/// Structures become pickable once they carry colliders. The toolbar with the mini-map comes from
+/// <see cref="ToolbarSceneKit.Add"/>, which builds on these parts; the pin panel is the scene's own:
+/// it adds it and sets the references of <see cref="Parts.Picking"/> it needs.
 /// </summary>
 public static class ViewerSceneKit
 {
-    public const string MainUICanvasName = "MainUICanvas";
+    public const string MainUICanvasName = XT_AllButton.MainUICanvasName;
     public const string CursorCanvasName = "CursorModeCanvas";
     public const string ExplainPanelName = "ExplainPanel";
     public const string CursorName = "Cursor";

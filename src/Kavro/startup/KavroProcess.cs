@@ -34,9 +34,14 @@ public static class KavroProcess
         // shell
         HostMessageManager.ResetForNewProcess();
         HostSettings.MaxMessageLength = StrictJson.DefaultMaxLength;
+        HostSettings.MakerWebSite = HostSettings.DefaultMakerWebSite;
         HostCommandTable.ResetForNewProcess();
         ModuleOperations.ResetForNewProcess();
         ShowFPS.f_Fps = 0;
+        AppOpera.ResetForNewProcess();
+        HostTools.ResetForNewProcess();
+        GetMessage.ResetForNewProcess();
+        SendMessgeEvent.Instance = null;
 
         // model scene and viewer
         SceneModels.instance = null;
@@ -55,6 +60,7 @@ public static class KavroProcess
         XT_TouchContorl.ResetForNewProcess();
         TouchCtrl.ResetForNewProcess();
         boom.ResetForNewProcess();
+        SplitMode.ResetForNewProcess();
         LoadModel.instance = null;
         SearchStructTree.instance = null;
         ModelSearch.instance = null;

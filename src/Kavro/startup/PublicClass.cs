@@ -110,11 +110,13 @@ public static partial class PublicClass
 
     // Scene references used inside the viewer, atlas and side-module subsystems.
     public static SceneObject? modelAndChild;
-    public static SceneObject? splitmode;
     public static SceneObject? currentGameobject;
     public static SceneObject? lastGameobject;
     public static SceneObject? LastSignElement;
     public static SceneObject? ThisSignElement;
+
+    /// <summary>The split-mode component of the viewer scene, which registers itself when it is created.</summary>
+    public static SplitMode? splitmode;
 
     // ---- initialisation ----------------------------------------------------------------------
 

@@ -30,10 +30,14 @@ public sealed class CursorMode : Component
         SceneObject.SetActive(true);
     }
 
-    /// <summary>Opens the cursor at the pointer until it is closed.</summary>
+    /// <summary>
+    /// Opens the cursor at the pointer until it is closed. While it is open the finger moves the
+    /// cursor rather than the view, as with the long press.
+    /// </summary>
     public void PlayByButton()
     {
         enable_play = true;
+        TouchCtrl.isCurMode = true;
         MoveToPointer();
         SceneObject.SetActive(true);
     }

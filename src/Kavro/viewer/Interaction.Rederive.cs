@@ -31,12 +31,17 @@ public sealed partial class Interaction
         }
     }
 
-    /// <summary>Re-derives by the rule that the pivot's roll, as the engine reads it back, selects.</summary>
+    /// <summary>
+    /// Re-derives by the rule that the pivot's roll, as the engine reads it back, selects. The read-back
+    /// lies in [0, 360); it is taken as the signed roll it stands for, so a pivot rolled by -30 (read
+    /// back 330) is upright rather than upside down.
+    /// </summary>
     public void Rederive()
     {
         if (Pivot is { } pivot)
         {
-            Rederive(pivot.EulerAngles.Z);
+            var roll = pivot.EulerAngles.Z;
+            Rederive(roll > 180f ? roll - 360f : roll);
         }
     }
 

@@ -89,6 +89,11 @@ public class PlayerCommand : BaseCommand
             throw new InvalidOperationException("A whole view needs its structures, toolbar and camera records");
         }
 
+        if (btnState.isSplitBtnUI != SplitMode.isSpliteMode)
+        {
+            PublicClass.splitmode.Alive()?.OpenSplitMode();
+        }
+
         // The host hears the multi-selection mode whether or not a topic is open.
         var engine = SceneModels.instance.Alive();
         var bridge = HostMessageManager.Instance.Alive();

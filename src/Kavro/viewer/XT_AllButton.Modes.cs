@@ -1,10 +1,14 @@
 namespace Kavro.Viewer;
 
-// Multi-selection, the model reset and leaving the module: the toolbar's modes and what it tells the host.
+// Multi-selection and the resets: the toolbar's modes and what it tells the host about them.
 public sealed partial class XT_AllButton
 {
     public const string MultiSelectionOpen = "MultiSelectionOpen";
     public const string MultiSelectionClose = "MultiSelectionClose";
+    public const string ResetNotification = "reset";
+
+    /// <summary>The name plates' reset, offered by their component where a scene has one.</summary>
+    public const string NamePlatesReset = "EduModel.InitPaizi";
 
     /// <summary>Switches multi-selection on or off; nothing happens without an engine or in split mode.</summary>
     public void OpenMultipleModel()
@@ -24,6 +28,7 @@ public sealed partial class XT_AllButton
             isExplainHide = false;
             engine.CancleSelect();
             ShowMultiSelectIcons(on: false);
+            XT_TouchContorl.Instance.Alive()?.expPanel.Alive()?.SetActive(true);
         }
         else
         {
@@ -59,19 +64,20 @@ public sealed partial class XT_AllButton
     }
 
     /// <summary>
-    /// Back to the opening view: the host hears "reset" (not in the region-label types), every
-    /// structure returns to its start (the camera too unless split mode is on), isolation and
-    /// multi-selection end.
+    /// Back to the opening view: the explode view is undone, the host hears "reset" (not in the
+    /// flow-field types), every structure returns to its start (the camera too unless split mode is
+    /// on), isolation and multi-selection end and the name plates start again.
     /// </summary>
     public void ResetModel()
     {
-        var app_type = PublicClass.app?.app_type;
-        if (app_type is not ("new_cfd" or "cfd"))
+        var explode = boom.instance.Alive();
+        explode?.ClearBoom();
+        if (PublicClass.app?.app_type is not ("new_cfd" or "cfd"))
         {
-            HostMessageManager.Instance.Alive()?.SendMessageToRN("reset", null, string.Empty);
+            HostMessageManager.Instance.Alive()?.SendMessageToRN(ResetNotification, null, string.Empty);
         }
 
-        EngineConsole.Info("reset");
+        EngineConsole.Info(ResetNotification);
         if (SceneModels.instance.Alive() is { } engine)
         {
             engine.ResetAllModels(!engine.isSplit);
@@ -79,16 +85,10 @@ public sealed partial class XT_AllButton
         }
 
         ResetMultipleModel();
+        CallIfPresent(NamePlatesReset);
+        explode?.isboom = false;
     }
 
-    /// <summary>Tells the host "back" and returns to the build's first scene; the flag changes nothing.</summary>
-    public void Quit(bool isback)
-    {
-        HostMessageManager.Instance.Alive()?.SendMessageToRN(new HostMessage
-        {
-            name = "back",
-            callBack = answer => DebugLog.DebugLogInfo("message : " + answer),
-        });
-        Runtime.Current.LoadScene(0);
-    }
+    /// <summary>The camera back to the topic's start view.</summary>
+    public void ResetView() => (MainCamera.Alive() ?? Camera.Main)?.GetComponent<XT_MouseFollowRotation>()?.Reset();
 }

@@ -1,8 +1,8 @@
 namespace Kavro.Viewer;
 
-// The per-frame dispatch: the automatic turn, then the gates (a preset or the distance slider at
-// work, the lesson playing, the pointer outside the model's viewport or over the interface, split
-// mode, brush mode), then the mouse or finger rules for the number of fingers down.
+// The per-frame dispatch: the automatic turn, then the gates (a preset, the distance slider or the
+// drag crosshair at work, the lesson playing, the pointer outside the model's viewport or over the
+// interface, split mode, brush mode), then the mouse or finger rules for the number of fingers down.
 public sealed partial class XT_MouseFollowRotation
 {
     private void Dispatch()
@@ -18,7 +18,7 @@ public sealed partial class XT_MouseFollowRotation
             isAutoRotation = false;
         }
 
-        if (isAutoRotation || disCon || (isStrav && PPTGlobal.pptStatus != PPTStatus.pause))
+        if (isAutoRotation || disCon || !IsRotate || (isStrav && PPTGlobal.pptStatus != PPTStatus.pause))
         {
             setParamValue();
             return;

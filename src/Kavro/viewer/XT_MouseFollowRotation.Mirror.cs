@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Kavro.Viewer;
 
 // The dispatcher's own mirror of the pose (angles with the pivot's signs, the camera's local
@@ -59,8 +57,7 @@ public sealed partial class XT_MouseFollowRotation
 
         isAutoRotation = true;
         var e = target.EulerAngles;
-        Tweens.Rotate(pivot, new Vector3(e.X, e.Y, 0), SignTurnSeconds).SetEase(Ease.Linear);
-        StartRoutine(StopAutoRotateAfterTurn());
+        Tweens.Rotate(pivot, new Vector3(e.X, e.Y, 0), SignTurnSeconds).SetEase(Ease.Linear).WhenCompleted(InvokeStopAutoRotate);
     }
 
     /// <summary>
@@ -81,11 +78,5 @@ public sealed partial class XT_MouseFollowRotation
         z = e.Z;
         pivot.Rotation = Euler.ToQuaternion(y, x, 0);
         Interaction.instance.Alive()?.Rederive();
-    }
-
-    private IEnumerator StopAutoRotateAfterTurn()
-    {
-        yield return new WaitForSeconds(SignTurnSeconds);
-        InvokeStopAutoRotate();
     }
 }

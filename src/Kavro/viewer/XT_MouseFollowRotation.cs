@@ -46,6 +46,9 @@ public sealed partial class XT_MouseFollowRotation : Component
     /// <summary>The distance slider is being dragged; input waits.</summary>
     public bool disCon;
 
+    /// <summary>Input may turn the view; the drag crosshair clears it while it is dragged.</summary>
+    public bool IsRotate = true;
+
     /// <summary>The light two-finger view has hidden layers.</summary>
     public bool isHideMode;
 
@@ -79,17 +82,6 @@ public sealed partial class XT_MouseFollowRotation : Component
 
     // Hidden layers must not outlive the scene's input: they come back when the dispatcher stops.
     protected override void OnDisabled() => EndLightView();
-
-    /// <summary>Switches the automatic turn on or off; split mode leaves it as it is.</summary>
-    public void To_360()
-    {
-        if (SceneModels.instance.Alive() is { isSplit: true })
-        {
-            return;
-        }
-
-        is_360 = !is_360;
-    }
 
     /// <summary>The distance slider is pressed: input waits until it is released.</summary>
     public void disDown() => disCon = true;

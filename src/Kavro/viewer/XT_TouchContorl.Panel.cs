@@ -159,16 +159,15 @@ public sealed partial class XT_TouchContorl
     // The mini-map sits above the panel while it is shown (not in the region-label scene).
     private void PlaceMiniMap()
     {
-        if (Runtime.Current.ActiveScene.Name == CfdScene || littlemapObject.Alive() is not { Transform.ChildCount: > 0 } map)
-        {
-            return;
-        }
-
-        if (map.Transform.GetChild(0).SceneObject.GetComponent<Camera>() is { } camera)
+        if (Runtime.Current.ActiveScene.Name != CfdScene && MiniMapCamera(littlemapObject) is { } camera)
         {
             camera.Viewport = expPanel.Alive() is { ActiveSelf: true } ? MiniMapOverPanel : MiniMapAtBottom;
         }
     }
+
+    /// <summary>The camera of a body mini-map: the one on its first child.</summary>
+    public static Camera? MiniMapCamera(SceneObject? littlemap) =>
+        littlemap.Alive() is { Transform.ChildCount: > 0 } map ? map.Transform.GetChild(0).SceneObject.GetComponent<Camera>() : null;
 
     private static bool HasText(Text? text) => text.Alive() is { Content.Length: > 0 };
 

@@ -144,7 +144,8 @@ public sealed partial class XT_TouchContorl : Component
             return;
         }
 
-        if (MainCamera is not { } camera)
+        // While the picking cursor is open it picks, above the finger: the finger's own taps do not.
+        if (MainCamera is not { } camera || TouchCtrl.isCurMode)
         {
             return;
         }

@@ -119,9 +119,12 @@ public sealed class SampleDevice : IDisposable
     }
 
     /// <summary>A finger lands and lifts at a pixel (origin bottom-left); the frames it takes are stepped.</summary>
-    public void Tap(Vector2 pixel)
+    public void Tap(Vector2 pixel) => Play(input => input.Tap(pixel));
+
+    /// <summary>A gesture of the scripted input (a drag, a press held for frames...); the frames it takes are stepped.</summary>
+    public void Play(Action<InputScript> gesture)
     {
-        _input.Tap(pixel);
+        gesture(_input);
         Runtime.Step(_input.QueuedFrames);
     }
 

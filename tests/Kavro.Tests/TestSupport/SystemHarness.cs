@@ -68,6 +68,7 @@ public sealed class SystemHarness : IDisposable
             Clock = new ManualClock(),
             TimeProvider = Clock,
             Scenes = _scenes ?? KavroScenes.CreateCatalog(),
+            BundleComponents = ShippedComponents.Create(),
             Platform = new PlatformSettings
             {
                 PersistentDataPath = Home,

@@ -1,3 +1,7 @@
+using System.IO.Compression;
+using Kavro.Samples;
+using Kavro.Tests.TestSupport;
+
 namespace Kavro.Tests.host;
 
 public sealed class GestureAndBundleCommandTests : IDisposable
@@ -76,5 +80,44 @@ public sealed class GestureAndBundleCommandTests : IDisposable
         (exit, _, err) = Kavro(null, "bundle", "pack", Path.Combine(_root, "nowhere"), bundle);
         Assert.Equal(2, exit);
         Assert.Contains("no folder", err);
+    }
+
+    [Fact]
+    public void Packing_keeps_the_structures_a_glb_declares_and_warns_of_what_a_device_would_skip()
+    {
+        var source = Path.Combine(_root, "source");
+        Directory.CreateDirectory(source);
+        var bone = new Material("Standard", "Bone");
+        var looks = new StructureLooks(bone, new Material("Standard", "Glass") { AlphaMode = MaterialAlphaMode.Blend }, new Material("Standard", "Gold"));
+        var template = SampleStructure.Prefab("arm", [new SampleStructure("Humerus_L", Mesh.CreateBox(Vector3.One), Vector3.UnitY, looks)]);
+        template.Transform.Children[0].SceneObject.GetComponent<Model>()!.pos = new Vector3(1, 2, 3);
+        var ours = new BundleWriter("arm") { ComponentTypes = ShippedComponents.Create() }.AddPrefab(template).ToBytes();
+        using (var zip = new ZipArchive(new MemoryStream(ours)))
+        {
+            using var glb = zip.Entries.Single(e => e.FullName.EndsWith(".glb", StringComparison.Ordinal)).Open();
+            using var file = File.Create(Path.Combine(source, "arm.glb"));
+            glb.CopyTo(file);
+        }
+
+        File.WriteAllText(Path.Combine(source, "odd.gltf"), """
+            {"asset":{"version":"2.0"},"scenes":[{"nodes":[0]}],
+             "nodes":[{"name":"odd","extras":{"components":[{"type":"Evil"},{"type":"Model","fields":{"nope":1,"isIgnore":true}}]}}]}
+            """);
+        var bundle = Path.Combine(_root, "packed.bundle");
+
+        var (exit, _, err) = Kavro(null, "bundle", "pack", source, bundle);
+        Assert.True(exit == 0, err);
+        Assert.Equal(
+            ["warning: Prefab odd, object odd: the component type Evil is not one bundles may create; skipped", "warning: Prefab odd, object odd, Model: it has no field nope; skipped"],
+            err.TrimEnd().Split('\n'));
+
+        using var harness = new SystemHarness();
+        var loaded = Bundle.LoadFile(bundle)!;
+        var humerus = loaded.Get<SceneObject>("arm")!.Transform.Find("Humerus_L")!.SceneObject;
+        var model = Assert.Single(humerus.GetComponents<Model>());
+        Assert.Same(humerus.GetComponent<MeshRenderer>()!.SharedMaterial, model.normalMat);
+        Assert.Equal(("Bone", "Glass", MaterialAlphaMode.Blend, "Gold", new Vector3(1, 2, 3)),
+            (model.normalMat!.Name, model.translucentMat!.Name, model.translucentMat.AlphaMode, model.highlightMat!.Name, model.pos));
+        Assert.True(Assert.Single(loaded.Get<SceneObject>("odd")!.GetComponents<Model>()).isIgnore);
     }
 }

@@ -55,7 +55,7 @@ public sealed class ViewerRunTests : IDisposable
     private static void BuildScene(Scene scene)
     {
         new SceneObject(HostSettings.BridgeObjectName).AddComponent<HostMessageManager>();
-        ViewerSceneKit.Build();
+        ToolbarSceneKit.Add(ViewerSceneKit.Build());
         var root = new SceneObject("ModelRoot");
         PublicClass.Transform_parent = root.Transform;
         PublicClass.AllModels = [];
@@ -117,6 +117,21 @@ public sealed class ViewerRunTests : IDisposable
         var data = printed[0]["data"]!;
         Assert.Equal((Bone(2), "80B1_9AA8", "Humerus", "78"), ((string)data["ModelName"]!, (string)data["Chinese"]!, (string)data["English"]!, (string)data["Note"]!));
         Assert.Empty(SceneModels.instance!.getSelects());
+    }
+
+    [Fact]
+    public void Click_taps_a_shown_interface_object_by_its_name_and_stops_the_run_at_one_not_shown()
+    {
+        Assert.Equal(0, Run("click MultiSelectButton\nclick MultiSelectButton\n"));
+        Assert.Equal([XT_AllButton.MultiSelectionOpen, XT_AllButton.MultiSelectionClose], Printed.Select(n => (string)n["name"]!));
+
+        // The exit panel's buttons are there but hidden until the exit button brings them.
+        Assert.Equal(ExitCodes.BadInput, Run("click ExitConfirm\n"));
+        Assert.Contains("line 1: no interface object named \"ExitConfirm\" is shown", _error.ToString(), StringComparison.Ordinal);
+        Assert.Equal(ExitCodes.BadInput, Run("frames 1\nclick NoSuchButton\ntap 1 1\n"));
+        Assert.Contains("line 2: no interface object named \"NoSuchButton\" is shown", _error.ToString(), StringComparison.Ordinal);
+        Assert.Equal(0, Run("click ExitButton\nframes 20\nclick ExitCancel\n"));
+        Assert.False(XT_AllButton.Instance!.isExitPanelDown);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Kavro.Samples;
 using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.model_scene;
@@ -131,6 +132,28 @@ public sealed class StructureIndexTests : IDisposable
         Assert.Equal(["X", "Y"], IndexedNames());
         Assert.Same(root.Transform.Children[0].SceneObject, PublicClass.AllModels[0].SceneObject);
         AssertIndexConsistent();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_bundle_that_declares_its_structures_keeps_their_values_and_one_that_does_not_gets_looks_made(bool declared)
+    {
+        var glass = new Material("Standard", "Glass") { AlphaMode = MaterialAlphaMode.Blend, Color = new Color(0, 0, 1, 0.5f) };
+        var template = SampleStructure.Prefab("arm", [new SampleStructure("Humerus_L", Mesh.CreateBox(Vector3.One), Vector3.Zero, new StructureLooks(_bone, glass, new Material("Standard", "Gold")))]);
+        template.Transform.Children[0].SceneObject.GetComponent<Model>()!.isIgnore = true;
+        var writer = declared ? new BundleWriter("arm") { ComponentTypes = ShippedComponents.Create() } : new BundleWriter("arm");
+        var bundle = Bundle.LoadBytes(writer.AddPrefab(template).ToBytes())!;
+        var placed = bundle.Instantiate("arm")!;
+        bundle.Unload(false);
+
+        _chooser.ReadModel(placed);
+
+        var model = Assert.Single(PublicClass.AllModels);
+        Assert.Single(model.SceneObject.GetComponents<Model>());
+        Assert.Same(model.GetComponent<MeshRenderer>()!.SharedMaterial, model.normalMat);
+        Assert.Equal(declared ? ("Glass", 0.5f, "Gold", true) : ("Bone_translucent", 0.3f, "Bone_highlight", false),
+            (model.translucentMat!.Name, model.translucentMat.Color.A, model.highlightMat!.Name, model.isIgnore));
     }
 
     [Fact]

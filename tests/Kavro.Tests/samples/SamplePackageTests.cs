@@ -104,10 +104,19 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
     {
         var names = package.Rows<GetSubModel>().Select(t => t.name).ToHashSet();
         var groups = package.Rows<RightMenuModel>().ToDictionary(g => g.rm_id);
-        var topics = package.Rows<GetStructList_SDK>();
+        var all = package.Rows<GetStructList_SDK>();
         var launcher = package.Rows<GetStructList>().ToDictionary(r => r.nounNo!);
-        Assert.Equal(s_bodyTopics, topics.Select(t => t.noun_no));
-        Assert.Equal(topics.Count, topics.Select(t => t.third_no).Distinct().Count());
+        Assert.Equal([.. s_bodyTopics, SampleModules.MedicalTopic], all.Select(t => t.noun_no));
+        Assert.Equal(all.Count, all.Select(t => t.third_no).Distinct().Count());
+
+        // The medical topic is listed; its structures, bundle and launcher row come with its package.
+        var medical = all[^1];
+        Assert.Equal("medical", medical.noun_type);
+        Assert.All(Codes(medical).Keys, name => Assert.DoesNotContain(name, names));
+        Assert.False(launcher.ContainsKey(medical.noun_no!));
+        Assert.False(File.Exists(Path.Combine(package.Folder, medical.noun_no!)));
+
+        var topics = all.Where(t => s_bodyTopics.Contains(t.noun_no)).ToList();
         foreach (var topic in topics)
         {
             Assert.Equal("model", topic.noun_type);
@@ -127,7 +136,11 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
 
             Assert.NotNull(view);
             Assert.True(view.camera_pos.z < view.camera_parent_pos.z, "the camera looks at the front of the body");
-            Assert.Equal(view.camera_pos.ToVector3(), PublicTools.Str2Vector3(record.camPos));
+            // The record holds the pose as the rig does: the camera under the turned pivot.
+            var pivot = PublicTools.Str2Vector3(record.camParentPos);
+            var camera = pivot + Vector3.Transform(PublicTools.Str2Vector3(record.camPos), Euler.ToQuaternion(PublicTools.Str2Vector3(record.camParentRot)));
+            Assert.True(Vector3.Distance(view.camera_pos.ToVector3(), camera) < 0.06f, $"the record puts the camera at {camera}");
+            Assert.True(PublicTools.Str2Vector3(record.camPos).Z > 0, "the camera stands in front of its pivot");
             Assert.Equal(topic.submodel_list, record.submodelList);
         }
 
@@ -200,10 +213,62 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
     }
 
     [Fact]
+    public void Every_model_bundle_declares_each_structure_with_its_three_looks()
+    {
+        using var harness = new SystemHarness().UseHomeFolders();
+        SampleDevice.Install(package.Folder, harness.HomeRoot);
+        var templates = new List<SceneObject>();
+        foreach (var stored in package.Rows<AbInfo>())
+        {
+            var temp = PublicClass.tempPath + stored.ab_name + "temp.dat";
+            Kavro_DirFiles.GetAbfile2(PublicClass.filePath + stored.ab_name + ".assetbundle", temp);
+            templates.Add(Bundle.LoadFile(temp)!.Get<SceneObject>(stored.ab_name!)!);
+        }
+
+        // The medical module's topic has its row only: its bundle comes with the module's package.
+        var shippedTopics = package.Rows<GetStructList_SDK>().Where(t => File.Exists(PublicClass.filePath + t.noun_no)).ToList();
+        foreach (var topic in shippedTopics)
+        {
+            var bytes = File.ReadAllBytes(PublicClass.filePath + topic.noun_no);
+            for (var i = 0; i < bytes.Length; i++)
+            {
+                bytes[i] ^= KavroSettings.TopicBundleScrambleKey;
+            }
+
+            templates.Add(Bundle.LoadBytes(bytes)!.Get<SceneObject>(topic.noun_no!)!);
+        }
+
+        Assert.Equal(5 + s_bodyTopics.Length, templates.Count);
+        var structures = 0;
+        foreach (var template in templates)
+        {
+            // Read straight from the bundle: nothing has given the structures a component yet.
+            var models = template.Transform.Children.Select(c => Assert.Single(c.SceneObject.GetComponents<Model>())).ToList();
+            structures += models.Count;
+            foreach (var model in models)
+            {
+                var normal = model.GetComponent<MeshRenderer>()!.SharedMaterial!;
+                Assert.Same(normal, model.normalMat);
+                Assert.Equal((normal.Name + "_translucent", MaterialAlphaMode.Blend), (model.translucentMat!.Name, model.translucentMat.AlphaMode));
+                Assert.Equal(normal.Color.A * StructureComponents.TranslucentAlpha, model.translucentMat.Color.A, 3);
+                Assert.Equal((normal.Name + "_highlight", normal.Color.A), (model.highlightMat!.Name, model.highlightMat.Color.A));
+                Assert.NotEqual(normal.Color, model.highlightMat.Color);
+                Assert.Equal((true, false, false, false, false, null), (model.isActive, model.isTranslucent, model.isSeleted, model.isIgnore, model.isSignShow, model.sspMat));
+            }
+
+            // One set of looks per material of the bundle, shared by its structures.
+            Assert.Equal(models.Select(m => m.normalMat).Distinct().Count(), models.Select(m => m.translucentMat).Distinct().Count());
+        }
+
+        Assert.Equal(BodyContent.Parts.Count + shippedTopics.Sum(t => Codes(t).Count), structures);
+        Assert.DoesNotContain(harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error);
+    }
+
+    [Fact]
     public void Topic_bundles_open_only_with_the_key_setting_and_hold_the_topic_structures_in_order()
     {
         using var harness = new SystemHarness().UseHomeFolders();
-        foreach (var topic in package.Rows<GetStructList_SDK>())
+        foreach (var topic in package.Rows<GetStructList_SDK>().Where(t => s_bodyTopics.Contains(t.noun_no)))
         {
             var scrambled = File.ReadAllBytes(Path.Combine(package.Folder, topic.noun_no!));
             Assert.Null(Bundle.LoadBytes(scrambled));

@@ -273,7 +273,7 @@ public sealed class GestureTests : IDisposable
 
         var cursor = _v.Viewer.Cursor;
         Assert.True(cursor.enable_play && cursor.SceneObject.ActiveSelf);
-        Assert.False(TouchCtrl.isCurMode); // the button opens it without the long press's flag
+        Assert.True(TouchCtrl.isCurMode); // while it is open the finger moves the cursor, not the view
         ViewerScene.Near(start, cursor.SceneObject.GetComponent<RectTransform>()!.ScreenRect.Center);
         _v.Mouse(start, left: true);
         _v.Mouse(below, left: true);
@@ -283,6 +283,7 @@ public sealed class GestureTests : IDisposable
 
         gestures.OpenOrCloseCursor();
         Assert.False(cursor.SceneObject.ActiveSelf);
+        Assert.False(TouchCtrl.isCurMode);
         Assert.True(_v.S(3).isSeleted);
         Assert.Same(_v.Topic.Highlight, _v.S(3).GetComponent<MeshRenderer>()!.SharedMaterial);
     }

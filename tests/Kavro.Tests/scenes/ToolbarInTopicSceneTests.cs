@@ -1,0 +1,134 @@
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.scenes;
+
+/// <summary>
+/// The toolbar's screen in the host-driven topic scene on the sample package: the host's viewer
+/// commands while a topic loads and once it is open, split mode on a relation group of the body,
+/// the long press of a "model" topic and the topic's stored start view.
+/// </summary>
+public sealed class ToolbarInTopicSceneTests : IDisposable
+{
+    private const string WholeBodyId = "10000";
+    private const string VesselsId = "10004";
+
+    private readonly SampleDevice _device = new SampleDevice().StartUp();
+
+    public void Dispose() => _device.Dispose();
+
+    private static XT_AllButton Toolbar => XT_AllButton.Instance!;
+
+    private static Vector2 Centre(string name)
+    {
+        var rect = SceneObject.Find(name)!.GetComponent<RectTransform>()!.ScreenRect;
+        return new Vector2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
+    }
+
+    // A scene whose model engine has gone (the question player discards one before it makes its
+    // own) has no structures to act on: the structure commands only say so.
+    [Fact]
+    public void Without_a_model_engine_the_structure_commands_only_log()
+    {
+        _device.OpenTopic(WholeBodyId);
+        Assert.Same(XT_TouchContorl.Instance!.expPanel, Toolbar.ExplainPanel); // the kit's panel is the one that slides
+        EngineObject.DestroyImmediate(SceneModels.instance!.SceneObject);
+        SceneModels.instance = null;
+
+        foreach (var command in new[] { "hideSel", "alphaSel", "alphaOther", "hideOther", "singleShow" })
+        {
+            _device.Send(command);
+        }
+
+        foreach (var operation in new[] { "Hide", "Translucent", "TranslucentOther", "HideOther", "ISO" })
+        {
+            Assert.Contains(operation + ": no topic is open: nothing done", _device.Harness.LogText);
+        }
+
+        Assert.Equal(KavroScenes.TopicScene, _device.ActiveScene);
+    }
+
+    [Fact]
+    public void The_host_closes_the_search_and_turns_the_automatic_spin_on_and_off()
+    {
+        _device.OpenTopic(WholeBodyId);
+        var input = XT_MouseFollowRotation.instance;
+
+        _device.Send("hideSearch");
+        Assert.False(Toolbar.searchBut!.Interactable);
+
+        var yaw = Interaction.instance!.x;
+        _device.Send("spin");
+        Assert.True(input.is_360);
+        _device.Runtime.Step(30);
+        Assert.True(Interaction.instance.x > yaw);
+        _device.Send("autoRot");
+        Assert.False(input.is_360);
+    }
+
+    [Fact]
+    public void A_split_drag_moves_the_left_hand_out_of_the_body_with_its_forearm()
+    {
+        _device.OpenTopic(WholeBodyId);
+        _device.Runtime.Step(70); // the start view's glide ends
+        var group = new[] { "Hand_L", "Radius_L", "Ulna_L" }.Select(_device.Structure).ToList();
+        var before = group.Select(m => m.Transform.Position).ToList();
+        var others = SceneModels.instance!.Models.Values.Except(group).Select(m => m.Transform.Position).ToList();
+
+        _device.Tap(Centre("SplitButton"));
+        Assert.True(SceneModels.instance.isSplit);
+        var hand = _device.PixelOf("Hand_L");
+        _device.Play(input => input.Drag(hand, hand + new Vector2(240, -20), 12));
+
+        var moved = group[0].Transform.Position - before[0];
+        Assert.True(moved.Length() > 0.3f, "the hand left the body");
+        for (var i = 1; i < group.Count; i++)
+        {
+            Assert.True(Vector3.Distance(moved, group[i].Transform.Position - before[i]) < 1e-4f, group[i].Name + " kept to the hand");
+        }
+
+        Assert.Equal(others, SceneModels.instance.Models.Values.Except(group).Select(m => m.Transform.Position));
+    }
+
+    [Fact]
+    public void In_a_model_topic_a_long_press_opens_the_cursor_which_picks_above_the_finger()
+    {
+        _device.OpenTopic(WholeBodyId);
+        _device.Runtime.Step(70);
+        Assert.Equal("model", PublicClass.app!.app_type);
+        var skull = _device.PixelOf("Skull");
+
+        _device.Play(input => input.Press(skull - new Vector2(0, 150)));
+        _device.Runtime.Step(45);
+        Assert.True(TouchCtrl.isCurMode);
+        Assert.True(TouchCtrl.instance!.cursorMode!.SceneObject.ActiveSelf);
+        _device.Play(input => input.Release());
+
+        Assert.False(TouchCtrl.isCurMode);
+        Assert.Equal(["Skull"], SceneModels.instance!.getSelects().Select(m => m.SceneObject.Name));
+        Assert.Equal(ModelNotification.Name, _device.NotificationNames[^1]);
+    }
+
+    // The topic's record puts the camera back where the start view put it, after the user turned
+    // away; the topic whose record stores no view keeps the view the user left.
+    [Theory]
+    [InlineData(WholeBodyId, true)]
+    [InlineData(VesselsId, false)]
+    public void The_stored_start_view_comes_back_from_the_topic_record(string topic, bool stored)
+    {
+        _device.OpenTopic(topic);
+        _device.Runtime.Step(70);
+        var camera = Interaction.instance!.Transform;
+        var start = camera.Position;
+        _device.Play(input => input.Drag(new Vector2(640, 560), new Vector2(760, 600), 8));
+        var turned = camera.Position;
+        Assert.True(Vector3.Distance(start, turned) > 0.1f);
+
+        XT_MouseFollowRotation.instance.ResetDBCamera();
+
+        Assert.True(Vector3.Distance(stored ? start : turned, camera.Position) < 0.06f, $"the camera stands at {camera.Position}");
+        if (stored)
+        {
+            Assert.True(Vector3.Dot(camera.Forward, Vector3.UnitZ) > 0.99f, "the camera faces the front of the body again");
+        }
+    }
+}
