@@ -25,6 +25,21 @@ public static class AtlasSamples
     public const string TextureBundle = "pic.assetbundle";
     public const string TextureFolder = "sign_texture/";
 
+    /// <summary>The folder of the server's "res/" that holds the sign topics' module resources.</summary>
+    public const string ServedFolder = SampleModules.ModuleFolder;
+
+    /// <summary>The descriptor the host sends for the skull regions, one region chosen on entry.</summary>
+    public static string RegionDescriptor(string region) =>
+        $$"""{"app_type":"sign_new","app_id":"{{RegionTopic}}","app_version":"1","signModelName":"{{region}}"}""";
+
+    /// <summary>The descriptor of the arm muscles' origins and insertions, its database at <paramref name="contentBaseUrl"/> (ending in "/").</summary>
+    public static string MuscleDescriptor(string contentBaseUrl) =>
+        $$"""{"app_type":"sign_ssp","app_id":"{{MuscleTopic}}","app_version":"1","ab_path":"{{contentBaseUrl}}{{ServedFolder}}{{OriginInsertionDatabase}}"}""";
+
+    /// <summary>The descriptor of the acupoint or the meridian test of the arm, one entry chosen on entry.</summary>
+    public static string AcupointDescriptor(string contentBaseUrl, string topic, string entry = "") =>
+        $$"""{"app_type":"sign_acu","app_id":"{{topic}}","app_version":"{{AcupointPackageVersion}}","ab_path":"{{contentBaseUrl}}{{ServedFolder}}{{AcupointPackage}}","signModelName":"{{entry}}"}""";
+
     // ---- regions ---------------------------------------------------------------------------------
 
     public sealed record Region(string Id, string Chinese, string English, string Bone, Area Area, (byte R, byte G, byte B) Highlight, camera_params? Pose, string Note);

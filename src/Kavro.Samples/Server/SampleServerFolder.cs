@@ -50,7 +50,7 @@ public static class SampleServerFolder
         File.WriteAllBytes(Path.Combine(res, ChangedBundle), WholeBundle(packageFolder, packageDb, ChangedBundle));
         File.WriteAllBytes(Path.Combine(res, UpdatePackage), UpdatePackageBytes(packageDb, Path.Combine(folder, "update-build.db")));
         SampleModules.WriteServed(res, Path.Combine(folder, "module-build.db"));
-        Atlases.AtlasSamples.WriteServerFiles(Path.Combine(res, SampleModules.ModuleFolder), Path.Combine(folder, "atlas-build"));
+        Atlases.AtlasSamples.WriteServerFiles(Path.Combine(res, Atlases.AtlasSamples.ServedFolder), Path.Combine(folder, "atlas-build"));
 
         var rows = new JsonArray();
         var id = 0;
