@@ -36,6 +36,8 @@ public sealed class ExampleScriptTests : IDisposable
 
     private const string DefaultServer = "http://127.0.0.1:8000/";
 
+    private const string LogSays = "# the log says:";
+
     // The sample's server folder for the package the run ships, its rows naming the server's real port.
     private async Task<ContentServer> ServeSampleAsync()
     {
@@ -97,6 +99,12 @@ public sealed class ExampleScriptTests : IDisposable
             at = sent.IndexOf(waited, at);
             Assert.True(at >= 0, $"no \"{waited}\" among {string.Join(", ", sent)}");
             at++;
+        }
+
+        // What a script says the log holds ("# the log says: ..."), for what is told no one but the log.
+        foreach (var said in File.ReadAllLines(Path.Combine(s_examples, script)).Where(l => l.StartsWith(LogSays, StringComparison.Ordinal)))
+        {
+            Assert.Contains(said[LogSays.Length..].Trim(), error.ToString(), StringComparison.Ordinal);
         }
 
         foreach (var shot in lines.Where(l => l.StartsWith("shot ", StringComparison.Ordinal)).Select(l => l[5..].Trim()))
