@@ -275,10 +275,9 @@ public sealed class AcupointTest : Component
         }
 
         PlaceLabel(camera);
-        var input = Runtime.Current.Input;
-        if (input.GetMouseButtonDown(0) && !ChooseModel.CheckGuiRaycastObjects())
+        if (LabelModeSupport.TapCamera() is not null)
         {
-            Pick(camera, input.MousePosition);
+            Pick(camera, Runtime.Current.Input.MousePosition);
         }
     }
 

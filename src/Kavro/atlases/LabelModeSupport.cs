@@ -26,6 +26,10 @@ public static class LabelModeSupport
         }
     }
 
+    /// <summary>The main camera when the primary pointer went down in this frame away from the sign interface; none otherwise.</summary>
+    public static Camera? TapCamera() =>
+        Runtime.Current.Input.GetMouseButtonDown(0) && !ChooseModel.CheckGuiRaycastObjects() ? Camera.Main.Alive() : null;
+
     /// <summary>A stored camera pose; none for an empty text or one that is not a pose.</summary>
     public static camera_params? ReadPose(string? text)
     {

@@ -242,13 +242,14 @@ public sealed class SignNewTest : Component
 
     protected override void OnFrame()
     {
-        var input = Runtime.Current.Input;
-        if (!_running || !input.GetMouseButtonDown(0) || ChooseModel.CheckGuiRaycastObjects() || Camera.Main.Alive() is not { } camera)
+        if (!_running || LabelModeSupport.TapCamera() is not { } camera)
         {
             return;
         }
 
-        if (!Physics.RayCast(camera.ScreenPointToRay(input.MousePosition), out var hit, float.PositiveInfinity, camera.CullingMask))
+        var pointer = Runtime.Current.Input.MousePosition;
+
+        if (!Physics.RayCast(camera.ScreenPointToRay(pointer), out var hit, float.PositiveInfinity, camera.CullingMask))
         {
             sgnExpPanel.Alive()?.SetActive(false);
             sgnMenuPanel.Alive()?.SetActive(false);

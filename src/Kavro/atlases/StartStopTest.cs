@@ -283,15 +283,16 @@ public sealed class StartStopTest : Component
 
     protected override void OnFrame()
     {
-        var input = Runtime.Current.Input;
-        if (!_running || !input.GetMouseButtonDown(0) || ChooseModel.CheckGuiRaycastObjects() || Camera.Main.Alive() is not { } camera)
+        if (!_running || LabelModeSupport.TapCamera() is not { } camera)
         {
             return;
         }
 
+        var pointer = Runtime.Current.Input.MousePosition;
+
         foreach (var offset in RayOffsets)
         {
-            var ray = camera.ScreenPointToRay(input.MousePosition + offset);
+            var ray = camera.ScreenPointToRay(pointer + offset);
             if (!Physics.RayCast(ray, out var hit, float.PositiveInfinity, camera.CullingMask))
             {
                 ExpPanel.Alive()?.SetActive(false);
