@@ -33,7 +33,9 @@ public static class SignAllScene
         BuildRegions(regions);
         BuildMuscles(muscles);
         BuildPoints(points);
+        // The reset buttons put the structures back with their plain looks; the label materials then return.
         reset.Clicked.AddListener(muscles.MenuReset);
+        viewer.Toolbar.ResetBtn.Alive()?.Clicked.AddListener(muscles.MenuReset);
         foreach (var mode in new Component[] { regions, muscles, points })
         {
             mode.SceneObject.SetActive(false);

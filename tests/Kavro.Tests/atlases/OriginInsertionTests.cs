@@ -250,12 +250,14 @@ public sealed class OriginInsertionTests : IDisposable
         Assert.Contains("origin-insertion database refused or missing", _f.Harness.LogText, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void The_reset_button_puts_the_label_materials_back_and_quitab_frees_the_textures()
+    [Theory]
+    [InlineData(ModelSceneParts.ResetButtonName)]
+    [InlineData("ResetModelButton")]
+    public void A_reset_button_puts_the_label_materials_back_and_quitab_frees_the_textures(string button)
     {
         Open();
         _f.Tap(Cell(_bone, 0, 0));
-        var reset = SceneObject.Find(ModelSceneParts.ResetButtonName)!.GetComponent<Button>()!;
+        var reset = SceneObject.Find(button)!.GetComponent<Button>()!;
         reset.PerformClick();
 
         Assert.Equal(LabelShader.Name, _bone.GetComponent<MeshRenderer>()!.SharedMaterial!.ShaderName);
