@@ -11,15 +11,15 @@ namespace Kavro.Samples.Acupuncture;
 /// <summary>
 /// The acupuncture topics of the sample: the folder "ZHENGJIU/" with the body bundle (the sample
 /// body under its skin), the atlas template and the second model set, each scrambled with the topic
-/// bundles' key; the topic rows of an "acu" topic (host id 20001) and of the all-meridians topic
-/// (20000), the hide topics the points name, the rows of the atlas tables and the skin's texts.
+/// bundles' key; the topic rows of an "acu" topic (host id 30001) and of the all-meridians topic
+/// (30000), the hide topics the points name, the rows of the atlas tables and the skin's texts.
 /// </summary>
 public sealed class AcupunctureContent : ISampleContent
 {
     public const string OneTopic = "AA0200001N";
-    public const string OneTopicId = "20001";
+    public const string OneTopicId = "30001";
     public const string AllMeridians = acuTEST.NoHidingTopic;
-    public const string AllMeridiansId = "20000";
+    public const string AllMeridiansId = "30000";
     public const string ChestHiding = "AAYC0001N";
     public const string LegHiding = "AAYC0002N";
 

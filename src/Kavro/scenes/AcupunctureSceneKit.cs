@@ -28,14 +28,12 @@ public static class AcupunctureSceneKit
     private static readonly Color ButtonColor = new(0.22f, 0.25f, 0.3f, 0.85f);
     private static readonly Color PanelColor = new(0.97f, 0.97f, 0.98f, 0.92f);
 
-    /// <summary>The toggles down the right edge: object name and label.</summary>
-    private static readonly (string Name, string Label)[] s_toggles =
-    [
-        ("PlatesToggle", "穴名"), ("HideListToggle", "隐藏"), ("NeedlingToggle", "针刺"), ("InteriorToggle", "内部"),
-        ("LinesToggle", "经络"), ("RulerToggle", "骨度"), ("LandmarkToggle", "标志"),
-    ];
-
-    public static AcupunctureParts Add(LoadAndInitAB loader, Camera uiCamera, SceneObject? layerMenu)
+    /// <summary>
+    /// Adds the atlas to the topic scene under construction: on the loader's acupuncture object, its
+    /// interface in the loader's groups, and its panels among the objects the interface animation
+    /// <paramref name="panelToggle"/> shows and hides.
+    /// </summary>
+    public static AcupunctureParts Add(LoadAndInitAB loader, Camera uiCamera, UiANIMA panelToggle)
     {
         var host = loader.acuControll ??= new SceneObject("AcuControll");
         host.SetActive(false);
@@ -53,7 +51,12 @@ public static class AcupunctureSceneKit
         var buttons = new Dictionary<string, Button>(StringComparer.Ordinal);
         var column = Strip("AcuToolColumn", tools.Transform, new Vector2(1, 1), new Vector2(-Gap, -70), vertical: true, ButtonSize);
         var images = new Dictionary<string, Image>(StringComparer.Ordinal);
-        foreach (var (name, label) in s_toggles)
+        (string Name, string Label)[] toggles =
+        [
+            ("PlatesToggle", "穴名"), ("HideListToggle", "隐藏"), ("NeedlingToggle", "针刺"), ("InteriorToggle", "内部"),
+            ("LinesToggle", "经络"), ("RulerToggle", "骨度"), ("LandmarkToggle", "标志"),
+        ];
+        foreach (var (name, label) in toggles)
         {
             var button = AddButton(buttons, column, name, label, new Vector2(ButtonSize, ButtonSize));
             images[name] = button.GetComponent<Image>()!;
@@ -118,9 +121,10 @@ public static class AcupunctureSceneKit
         atlas.MessageUI = MessagePanel(tools, atlas, buttons);
         var list = MeridianList(loader.UIList[AllMeridiansGroup] ?? tools, atlas, buttons);
 
-        // The interface animation lists the layer menu first; the plates toggle sits at index 2 and
+        // The interface animation lists the layer menu first; the plates toggle comes at index 2 and
         // the meridian list at 4, the entries the two acupuncture types take out.
-        atlas.uiANIMAModels = [layerMenu, column, atlas.xuemingBtn.SceneObject, atlas.MessageUI, list];
+        panelToggle.models.AddRange([column, atlas.xuemingBtn.SceneObject, atlas.MessageUI, list]);
+        atlas.uiANIMA = panelToggle;
         return new AcupunctureParts(atlas, buttons, muscleToggles);
     }
 

@@ -59,8 +59,8 @@ public sealed class AcupunctureBuildTests : IDisposable
         Assert.False(Atlas.chiduModel!.ActiveSelf);
         Assert.False(Atlas.jiegouModel!.ActiveSelf);
         Assert.False(AcupunctureScene.ButtonOf("NeedlingToggle").Interactable);
-        Assert.Equal(4, Atlas.uiANIMAModels!.Count);
-        Assert.DoesNotContain(Atlas.uiANIMAModels, o => o?.Name == takenOut);
+        Assert.Equal(4, Atlas.uiANIMA!.models.Count);
+        Assert.DoesNotContain(Atlas.uiANIMA!.models, o => o?.Name == takenOut);
         Assert.Equal(Atlas.isShowJingluo ? "LinesOn" : "LinesOff", Atlas.jingluoBtn!.Sprite!.Name);
     }
 
@@ -140,8 +140,8 @@ public sealed class AcupunctureBuildTests : IDisposable
         Assert.Equal(["P3b", "P4"], AcupunctureScene.ShownMarkers);
         Assert.True(SceneObject.Find("LinesToggle")!.ActiveSelf);
         Assert.True(AcupunctureScene.ButtonOf("PlatesToggle").Interactable);
-        Assert.Equal(4, Atlas.uiANIMAModels!.Count);
-        Assert.Contains(Atlas.uiANIMAModels, o => o?.Name == "PlatesToggle");
+        Assert.Equal(4, Atlas.uiANIMA!.models.Count);
+        Assert.Contains(Atlas.uiANIMA!.models, o => o?.Name == "PlatesToggle");
 
         _scene.Send("loadAB", SyntheticAtlas.ModelTopicId);
         _scene.Device.WaitFor(LoadAndInitAB.InitEndNotification);
@@ -149,5 +149,24 @@ public sealed class AcupunctureBuildTests : IDisposable
         Assert.True(XT_TouchContorl.Instance!.isacuSkin);
         _scene.Send("acu", "P3b");
         Assert.Contains("acu: no acuTEST in this scene: nothing done", _scene.Device.Harness.LogText);
+    }
+
+    // The atlas made last stays known when its scene goes; it is no target once it has gone.
+    [Theory]
+    [InlineData("acu", "P1")]
+    [InlineData("jingluo", "M1")]
+    public void The_host_s_acu_and_jingluo_only_say_so_where_no_atlas_is(string command, string data)
+    {
+        _scene.Send(command, data);
+        Assert.Contains(command + ": no acuTEST in this scene: nothing done", _scene.Device.Harness.LogText);
+
+        _scene.Open(SyntheticAtlas.OneTopicId);
+        _scene.Send("back", string.Empty);
+        _scene.Device.WaitFor("back");
+        _scene.Runtime.Step(2);
+        var said = _scene.Device.Harness.LogText.Split(command + ": no acuTEST").Length;
+        _scene.Send(command, data);
+        Assert.Equal(said + 1, _scene.Device.Harness.LogText.Split(command + ": no acuTEST").Length);
+        Assert.True(acuTEST.Instance!.IsDestroyed);
     }
 }

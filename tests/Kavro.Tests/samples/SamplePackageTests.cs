@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kavro.Samples;
+using Kavro.Samples.Acupuncture;
 using Kavro.Samples.Body;
 using Kavro.Samples.Synthetic;
 using Kavro.Tests.TestSupport;
@@ -40,7 +41,14 @@ public sealed class SamplePackageFolder : IDisposable
 
 public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixture<SamplePackageFolder>
 {
-    private static readonly string[] s_bodyTopics = [BodyTopics.WholeBody, BodyTopics.Skeleton, BodyTopics.Muscles, BodyTopics.Organs, BodyTopics.VesselsAndNerves];
+    private static readonly string[] s_bodyTopics =
+    [
+        BodyTopics.WholeBody, BodyTopics.Skeleton, BodyTopics.Muscles, BodyTopics.Organs, BodyTopics.VesselsAndNerves,
+        BodyTopics.SkullRegions, BodyTopics.ArmMuscleAreas, BodyTopics.ArmAcupoints, BodyTopics.ArmMeridians,
+    ];
+
+    private static readonly string[] s_acupunctureTopics =
+        [AcupunctureContent.OneTopic, AcupunctureContent.AllMeridians, AcupunctureContent.ChestHiding, AcupunctureContent.LegHiding];
 
     private static Dictionary<string, float> Codes(GetStructList_SDK row) =>
         JsonNode.Parse(row.submodel_list!)!.AsObject().ToDictionary(p => p.Key, p => p.Value!.GetValue<float>());
@@ -73,14 +81,14 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
     public void Every_structure_has_its_texts_and_exactly_one_shared_bundle()
     {
         var texts = package.Rows<GetSubModel>();
-        Assert.Equal(BodyContent.Parts.Select(p => p.Name), texts.Select(t => t.name));
+        Assert.Equal(BodyContent.Parts.Concat(AcupunctureContent.Skin).Select(p => p.Name), texts.Select(t => t.name));
         Assert.All(texts, t => Assert.False(string.IsNullOrEmpty(t.chName) || string.IsNullOrEmpty(t.enName) || string.IsNullOrEmpty(t.description) || string.IsNullOrEmpty(t.partitionName)));
         Assert.Equal(texts.Count, texts.Select(t => t.submodelId).Distinct().Count());
         Assert.Contains(texts, t => t.name == "Humerus_L" && t.chName == "左肱骨" && t.enName == "Humerus_L");
 
         var bundles = package.Rows<AbInfo>();
         var inBundles = bundles.SelectMany(b => b.submodel_list!.Split(',')).ToList();
-        Assert.Equal(texts.Select(t => t.name).Order(StringComparer.Ordinal), inBundles.Order(StringComparer.Ordinal));
+        Assert.Equal(BodyContent.Parts.Select(p => p.Name).Order(StringComparer.Ordinal), inBundles.Order(StringComparer.Ordinal));
 
         var heads = package.Rows<Abfiles>().ToDictionary(h => h.file_name!);
         var resources = package.Rows<CommonAssetLib>();
@@ -100,10 +108,23 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
     {
         var names = package.Rows<GetSubModel>().Select(t => t.name).ToHashSet();
         var groups = package.Rows<RightMenuModel>().ToDictionary(g => g.rm_id);
-        var topics = package.Rows<GetStructList_SDK>();
+        var all = package.Rows<GetStructList_SDK>();
         var launcher = package.Rows<GetStructList>().ToDictionary(r => r.nounNo!);
-        Assert.Equal(s_bodyTopics, topics.Select(t => t.noun_no));
-        Assert.Equal(topics.Count, topics.Select(t => t.third_no).Distinct().Count());
+        Assert.Equal([.. s_bodyTopics, .. s_acupunctureTopics, SampleModules.MedicalTopic], all.Select(t => t.noun_no));
+
+        // The hide topics of the acupoints are listed for their structures only: the host opens none of them.
+        Assert.All(all.Where(t => t.noun_no is AcupunctureContent.ChestHiding or AcupunctureContent.LegHiding), t => Assert.Equal(string.Empty, t.third_no));
+        var opened = all.Where(t => !string.IsNullOrEmpty(t.third_no)).ToList();
+        Assert.Equal(opened.Count, opened.Select(t => t.third_no).Distinct().Count());
+
+        // The medical topic is listed; its structures, bundle and launcher row come with its package.
+        var medical = all[^1];
+        Assert.Equal("medical", medical.noun_type);
+        Assert.All(Codes(medical).Keys, name => Assert.DoesNotContain(name, names));
+        Assert.False(launcher.ContainsKey(medical.noun_no!));
+        Assert.False(File.Exists(Path.Combine(package.Folder, medical.noun_no!)));
+
+        var topics = all.Where(t => s_bodyTopics.Contains(t.noun_no)).ToList();
         foreach (var topic in topics)
         {
             Assert.Equal("model", topic.noun_type);
@@ -140,7 +161,7 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
     [Fact]
     public void Layer_menu_groups_have_icons_and_layers_of_known_structures()
     {
-        var names = package.Rows<GetSubModel>().Select(t => t.name).ToHashSet();
+        var names = BodyContent.Parts.Select(p => (string?)p.Name).ToHashSet();
         var groups = package.Rows<RightMenuModel>();
         Assert.Equal(["骨学", "肌肉", "内脏", "动脉", "神经"], groups.Select(g => g.rm_name));
         Assert.All(groups.SelectMany(g => new[] { g.add_img, g.remove_img, g.normal_img, g.disable_img }), icon => Assert.NotNull(Texture.FromBase64(icon!)));
@@ -152,7 +173,7 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
         Assert.All(members, m => Assert.Contains(layers, l => l.layer_id == m.layer_id));
         Assert.Equal(names.Count, members.Select(m => m.sm_Name).Distinct().Count());
         Assert.Contains(package.Rows<ModelRelationModel>(), r => r.name == "Ulna_L");
-        Assert.Empty(package.Rows<AcuLine>());
+        Assert.All(package.Rows<AcuLine>(), l => Assert.Contains(l.line, SampleMeridians.All.Select(m => m.Line)));
         Assert.Empty(package.Rows<paizi>());
     }
 
@@ -212,7 +233,9 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
             templates.Add(Bundle.LoadFile(temp)!.Get<SceneObject>(stored.ab_name!)!);
         }
 
-        foreach (var topic in package.Rows<GetStructList_SDK>())
+        // The medical module's topic has its row only: its bundle comes with the module's package.
+        var shippedTopics = package.Rows<GetStructList_SDK>().Where(t => File.Exists(PublicClass.filePath + t.noun_no)).ToList();
+        foreach (var topic in shippedTopics)
         {
             var bytes = File.ReadAllBytes(PublicClass.filePath + topic.noun_no);
             for (var i = 0; i < bytes.Length; i++)
@@ -223,7 +246,7 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
             templates.Add(Bundle.LoadBytes(bytes)!.Get<SceneObject>(topic.noun_no!)!);
         }
 
-        Assert.Equal(5 + 5, templates.Count);
+        Assert.Equal(5 + s_bodyTopics.Length, templates.Count);
         var structures = 0;
         foreach (var template in templates)
         {
@@ -245,7 +268,7 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
             Assert.Equal(models.Select(m => m.normalMat).Distinct().Count(), models.Select(m => m.translucentMat).Distinct().Count());
         }
 
-        Assert.Equal(BodyContent.Parts.Count + package.Rows<GetStructList_SDK>().Sum(t => Codes(t).Count), structures);
+        Assert.Equal(BodyContent.Parts.Count + shippedTopics.Sum(t => Codes(t).Count), structures);
         Assert.DoesNotContain(harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error);
     }
 
@@ -253,7 +276,7 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
     public void Topic_bundles_open_only_with_the_key_setting_and_hold_the_topic_structures_in_order()
     {
         using var harness = new SystemHarness().UseHomeFolders();
-        foreach (var topic in package.Rows<GetStructList_SDK>())
+        foreach (var topic in package.Rows<GetStructList_SDK>().Where(t => s_bodyTopics.Contains(t.noun_no)))
         {
             var scrambled = File.ReadAllBytes(Path.Combine(package.Folder, topic.noun_no!));
             Assert.Null(Bundle.LoadBytes(scrambled));

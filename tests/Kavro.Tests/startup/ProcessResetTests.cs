@@ -43,6 +43,10 @@ public sealed class ProcessResetTests
         ["Kavro.Shell.HostCommandTable.s_byName"] = "the constant table of host commands by name",
         ["Kavro.Shell.HostCommandTable.<Names>k__BackingField"] = "the constant list of host command names",
         ["Kavro.Shell.HostCommandRoutes.LeavingScenes"] = "the constant list of module scenes left through the toolbar",
+        ["Kavro.Shell.ModuleTable.Rows"] = "the constant module table",
+        ["Kavro.Shell.ModuleTable.s_byType"] = "the constant module table by type",
+        ["Kavro.Shell.AppDescriptor.PersonalKeys"] = "the constant names of a login's personal fields",
+        ["Kavro.Shell.AppDescriptor.s_hostFields"] = "the descriptor's fields, worked out from its type alone",
         ["Kavro.Scenes.KavroScenes.ModelScenes"] = "the constant list of the build's module scenes that show a topic",
         ["Kavro.Scenes.TopicSceneBuilder.GroupNames"] = "the constant names of the topic scene's interface groups",
         ["Kavro.ModelScene.ChooseModel.s_playerScenes"] = "the constant list of player scenes",
@@ -59,6 +63,11 @@ public sealed class ProcessResetTests
         ["Kavro.Viewer.boom.s_fixedTopics"] = "the constant list of topics whose explode view is fixed",
         ["Kavro.Viewer.TouchCtrl.s_longPressTypes"] = "the constant list of topic types whose long press opens the cursor",
         ["Kavro.Viewer.XT_TouchContorl.s_lessonScenes"] = "the constant list of lesson-player scenes",
+        ["Kavro.Atlases.acuTEST.SkinStructures"] = "the constant list of the skin that needling takes off",
+        ["Kavro.Scenes.SampleMeridians.Lung"] = "a constant meridian of the shipped atlas",
+        ["Kavro.Scenes.SampleMeridians.Stomach"] = "a constant meridian of the shipped atlas",
+        ["Kavro.Scenes.SampleMeridians.Conception"] = "a constant meridian of the shipped atlas",
+        ["Kavro.Scenes.SampleMeridians.All"] = "the constant meridians of the shipped atlas",
     };
 
     // Read-only fields of these kinds (and of values, and plain lock objects) cannot change, so they hold no state.

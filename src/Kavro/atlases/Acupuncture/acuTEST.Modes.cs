@@ -12,9 +12,16 @@ public sealed partial class acuTEST
 
     public static readonly IReadOnlyList<string> SkinStructures = SkinStructureList.Split(',');
 
-    /// <summary>The information tabs, in the order of their numbers.</summary>
-    public static readonly IReadOnlyList<Func<AcuPointInfo, string?>> MessageTabs =
-        [p => p.name, p => p.texing, p => p.dingwei, p => p.zhuzhi, p => p.caozuo];
+    /// <summary>The text of information tab <paramref name="num"/> of a point: its name, nature, location, indications or method; none for another number.</summary>
+    private static string? TabText(AcuPointInfo point, int num) => num switch
+    {
+        0 => point.name,
+        1 => point.texing,
+        2 => point.dingwei,
+        3 => point.zhuzhi,
+        4 => point.caozuo,
+        _ => null,
+    };
 
     // The muscles the muscle toggle hid last, shown again when it shows them (or at the reset).
     private readonly List<string> _hiddenMuscles = [];
@@ -445,14 +452,14 @@ public sealed partial class acuTEST
     /// <summary>The information text becomes the selected point's name (0), nature (1), location (2), indications (3) or method (4).</summary>
     public void changeMessage(int num)
     {
-        if (num < 0 || num >= MessageTabs.Count || Point is not { } point)
+        if (num is < 0 or > 4 || Point is not { } point)
         {
             return;
         }
 
         if (MessageUI.Alive() is { Transform.ChildCount: > 0 } panel && panel.Transform.GetChild(0).SceneObject.GetComponent<Text>() is { } text)
         {
-            text.Content = MessageTabs[num](point) ?? string.Empty;
+            text.Content = TabText(point, num) ?? string.Empty;
         }
     }
 

@@ -97,11 +97,8 @@ public sealed partial class acuTEST : Component
     /// <summary>The camera of the interface layer.</summary>
     public Camera? UICamera;
 
-    /// <summary>
-    /// The objects that the interface's show and hide animation shows and hides with the interface;
-    /// the atlas takes one entry out of the list.
-    /// </summary>
-    public List<SceneObject?>? uiANIMAModels;
+    /// <summary>The interface's show and hide animation; the atlas takes one entry out of the objects it shows and hides.</summary>
+    public UiANIMA? uiANIMA;
 
     /// <summary>The interior view's structures as name ":" flag; filled from the topic when empty.</summary>
     public List<string> neibuModelList = [];
@@ -568,7 +565,7 @@ public sealed partial class acuTEST : Component
 
     // ---- small helpers ------------------------------------------------------------------------------
 
-    private List<SceneObject?>? InterfaceAnimationModels => uiANIMAModels;
+    private List<SceneObject?>? InterfaceAnimationModels => uiANIMA.Alive()?.models;
 
     private Button? PlatesButton => xuemingBtn.Alive()?.GetComponent<Button>();
 
