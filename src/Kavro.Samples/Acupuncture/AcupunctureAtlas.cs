@@ -23,6 +23,12 @@ public static class AcupunctureAtlas
 
     public const float MarkerRadius = 0.014f;
 
+    // Where a plate hangs beside its point (before the points, whose records name it).
+    private static readonly Vector3 PlateOffset = new(0.045f, 0.03f, -0.01f);
+
+    // Needles stand out of the body towards the viewer and upwards, so that a front view shows them.
+    private static readonly Vector3 NeedleAxis = Vector3.Normalize(new Vector3(0.2f, 0.6f, -0.8f));
+
     public static readonly Vector3 LU1 = SampleMeridians.Lung.Path[0];
     public static readonly Vector3 ST36 = new(0.115f, 0.42f, -0.079f);
     public static readonly Vector3 RN24 = new(0f, 1.53f, -0.088f);
@@ -88,7 +94,6 @@ public static class AcupunctureAtlas
         }.ToJsonString();
     }
 
-    private static readonly Vector3 PlateOffset = new(0.045f, 0.03f, -0.01f);
 
     /// <summary>The template, its objects built from primitives.</summary>
     public static SceneObject Template()
@@ -159,8 +164,8 @@ public static class AcupunctureAtlas
         {
             var needle = Child(needles, name, active: false);
             needle.Transform.LocalPosition = at;
-            Shape(needle, "Shaft", new MeshBuilder().Tube(new Vector3(0, 0, 0.05f), new Vector3(0, 0, -0.05f), 0.0012f, 6), steel);
-            Shape(needle, "Handle", new MeshBuilder().Tube(new Vector3(0, 0, -0.05f), new Vector3(0, 0, -0.085f), 0.0035f, 8), handle);
+            Shape(needle, "Shaft", new MeshBuilder().Tube(NeedleAxis * -0.04f, NeedleAxis * 0.06f, 0.0012f, 6), steel);
+            Shape(needle, "Handle", new MeshBuilder().Tube(NeedleAxis * 0.06f, NeedleAxis * 0.095f, 0.0035f, 8), handle);
             control.allZhen.Add(needle);
             needleList.Add(needle);
         }

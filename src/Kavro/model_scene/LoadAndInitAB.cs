@@ -228,14 +228,26 @@ public sealed class LoadAndInitAB : Component
             yield break;
         }
 
-        yield return null;
-        if (request != _request)
+        // Stopped before the completion (the scene left meanwhile), the routine lets the bundle go:
+        // loaded, it would keep the topic from ever loading again.
+        var handedOver = false;
+        try
         {
-            bundle.Unload(true);
-            yield break;
+            yield return null;
+            handedOver = request == _request;
+        }
+        finally
+        {
+            if (!handedOver)
+            {
+                bundle.Unload(true);
+            }
         }
 
-        SetAB(bundle);
+        if (handedOver)
+        {
+            SetAB(bundle);
+        }
     }
 
     /// <summary>The completion of a topic load: places the topic's model object, starts the engine, tells the host and sets the camera.</summary>

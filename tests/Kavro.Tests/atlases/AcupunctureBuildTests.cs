@@ -169,4 +169,25 @@ public sealed class AcupunctureBuildTests : IDisposable
         Assert.Equal(said + 1, _scene.Device.Harness.LogText.Split(command + ": no acuTEST").Length);
         Assert.True(acuTEST.Instance!.IsDestroyed);
     }
+
+    // Two "loadAB" within one frame: the acupuncture topic's loads are cut short by the model topic.
+    // Their bundles must go, or the acupuncture topic could never load them again.
+    [Fact]
+    public void Loads_cut_short_by_another_topic_let_their_bundles_go()
+    {
+        _scene.Open(SyntheticAtlas.ModelTopicId);
+        var loader = LoadAndInitAB.instance!;
+
+        loader.GetSQLInfo(SyntheticAtlas.OneTopicId);
+        loader.GetSQLInfo(SyntheticAtlas.ModelTopicId);
+        _scene.Runtime.Step(3);
+        Assert.Null(Atlas.acuProfeb);
+
+        _scene.Mark();
+        loader.GetSQLInfo(SyntheticAtlas.OneTopicId);
+        _scene.Runtime.Step(3);
+        Assert.NotNull(Atlas.acuProfeb);
+        Assert.Equal([LoadAndInitAB.InitEndNotification], _scene.NamesSince());
+        Assert.DoesNotContain("already loaded", _scene.Device.Harness.LogText);
+    }
 }

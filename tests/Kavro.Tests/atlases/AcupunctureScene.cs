@@ -38,12 +38,15 @@ public sealed class AcupunctureScene : IDisposable
     {
         Device.OpenTopic(thirdNo);
         Runtime.Step(100);
-        Atlas.ACULineName = ["M1", "M2", "NoSuchMeridianLine"];
-        foreach (var line in new[] { "L1", "L2" })
+        if (acuTEST.Instance is { } atlas)
         {
-            var twin = new SceneObject(line + acuTEST.HighlightSuffix);
-            twin.SetActive(false);
-            Atlas.daAcuLine.Add(twin);
+            atlas.ACULineName = ["M1", "M2", "NoSuchMeridianLine"];
+            foreach (var line in new[] { "L1", "L2" })
+            {
+                var twin = new SceneObject(line + acuTEST.HighlightSuffix);
+                twin.SetActive(false);
+                atlas.daAcuLine.Add(twin);
+            }
         }
 
         Mark();

@@ -251,8 +251,22 @@ public sealed partial class acuTEST : Component
             yield break;
         }
 
-        yield return null;
-        completion(bundle);
+        // A routine stopped before the completion (its atlas switched off, its scene left) lets the
+        // bundle go: loaded, it would keep every later load of the same file from loading.
+        var handedOver = false;
+        try
+        {
+            yield return null;
+            handedOver = true;
+            completion(bundle);
+        }
+        finally
+        {
+            if (!handedOver)
+            {
+                bundle.Unload(true);
+            }
+        }
     }
 
     // ---- the build ---------------------------------------------------------------------------------
