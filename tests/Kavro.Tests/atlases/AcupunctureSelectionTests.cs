@@ -281,6 +281,21 @@ public sealed class AcupunctureSelectionTests : IDisposable
         Assert.Null(Atlas.thisDAACUline);
     }
 
+    // A point that no row lists can still be asked for by the host: its meridian is empty.
+    [Fact]
+    public void In_acu_all_a_point_without_rows_has_an_empty_meridian()
+    {
+        Open("acu_all");
+        Select("P1");
+        Assert.Equal("P1 P2 P3a", Meridian);
+
+        _scene.Send("acu", "P6");
+
+        Assert.Equal("P6", Atlas.thisacu!.qiu);
+        Assert.Empty(Atlas.thisxuemai);
+        Assert.Contains("no meridian lists the point P6: its meridian is empty", _scene.Device.Harness.LogText);
+    }
+
     [Theory]
     [InlineData("NoSuchMeridian")] // no line row
     [InlineData("NoSuchMeridianLine")] // a line row whose line is not the topic's

@@ -8,7 +8,7 @@ namespace Kavro.Tests.atlases;
 /// of boxes (three skin structures, two muscles, organs and bones), a
 /// template with two lines (L1 at the top, L2 below it), five markers in front of the body (P1 with
 /// needle N1; P2 without a needle; P3a on L1 and P3b on L2, one acupoint with needle N3; P4 whose
-/// needle is not in the template), a root with one child only, plates with a tappable face, a ruler
+/// needle is not in the template; P6 in no table), a root with one child only, plates with a tappable face, a ruler
 /// of the parts "ab" and "cd" and the landmarks "m1" and "m2"; a second model set of one structure;
 /// and the rows of the topics and atlas tables. The camera looks at the body from the front, from 3
 /// units away, the body's +x on the screen's right.
@@ -40,6 +40,7 @@ public static class SyntheticAtlas
         ["P3b"] = new(0.2f, 0.2f, -0.3f),
         ["P4"] = new(0.6f, 0.2f, -0.3f),
         ["Lonely"] = new(0f, -0.2f, -0.3f),
+        ["P6"] = new(-0.6f, 0.2f, -0.3f),
         ["ab"] = new(-0.6f, -0.45f, -0.3f),
         ["cd"] = new(-0.3f, -0.45f, -0.3f),
         ["m1"] = new(0.3f, -0.45f, -0.3f),
@@ -113,7 +114,7 @@ public static class SyntheticAtlas
         }
 
         var infos = new Dictionary<string, AcuPointInfo>();
-        foreach (var (qiu, needle, jinxue) in new[] { ("P1", "N1", "1"), ("P2", "", "0"), ("P3a", "N3", "1"), ("P3b", "N3", "1"), ("P4", "NoSuchNeedle", "0") })
+        foreach (var (qiu, needle, jinxue) in new[] { ("P1", "N1", "1"), ("P2", "", "0"), ("P3a", "N3", "1"), ("P3b", "N3", "1"), ("P4", "NoSuchNeedle", "0"), ("P6", "", "0") })
         {
             var acupoint = Child(container, qiu, active: false);
             acupoint.Transform.LocalPosition = Positions[qiu];
