@@ -41,15 +41,7 @@ public sealed class AcupunctureContent : ISampleContent
         package.AddScrambledBundle(LoadAndInitAB.AcupunctureFolder + acuTEST.SecondSetBundle, acuTEST.SecondSetAsset,
             () => package.NewBundle(acuTEST.SecondSetAsset).AddPrefab(SecondSet(), acuTEST.SecondSetAsset));
 
-        package.AddRows(Skin.Select((p, i) => new GetSubModel
-        {
-            name = p.Name,
-            enName = p.English,
-            description = p.Note,
-            submodelId = string.Create(CultureInfo.InvariantCulture, $"K{i + 1:D4}"),
-            chName = p.Chinese,
-            partitionName = p.Region,
-        }));
+        package.AddRows(BodyContent.Texts(Skin, "K"));
 
         var structures = new JsonObject();
         foreach (var part in BodyContent.Parts.Concat(Skin))

@@ -38,15 +38,7 @@ public sealed class BodyContent : ISampleContent
         var looks = new Dictionary<BodyLook, StructureLooks>();
         var structures = parts.ToDictionary(p => p.Name, p => Build(p, looks));
 
-        package.AddRows(parts.Select((p, i) => new GetSubModel
-        {
-            name = p.Name,
-            enName = p.English,
-            description = p.Note,
-            submodelId = string.Create(CultureInfo.InvariantCulture, $"S{i + 1:D4}"),
-            chName = p.Chinese,
-            partitionName = p.Region,
-        }));
+        package.AddRows(Texts(parts, "S"));
 
         foreach (var bundle in parts.GroupBy(p => p.Bundle))
         {
@@ -80,6 +72,17 @@ public sealed class BodyContent : ISampleContent
             hide_id = (g + 1).ToString(CultureInfo.InvariantCulture),
         })));
     }
+
+    /// <summary>The text rows of body parts, their ids the prefix and the running number.</summary>
+    internal static IEnumerable<GetSubModel> Texts(IEnumerable<BodyPart> parts, string idPrefix) => parts.Select((p, i) => new GetSubModel
+    {
+        name = p.Name,
+        enName = p.English,
+        description = p.Note,
+        submodelId = idPrefix + (i + 1).ToString("D4", CultureInfo.InvariantCulture),
+        chName = p.Chinese,
+        partitionName = p.Region,
+    });
 
     /// <summary>A body part as a structure of a prefab: its mesh about its centre, and its looks (one set per look, shared through <paramref name="looks"/>).</summary>
     internal static SampleStructure Build(BodyPart part, Dictionary<BodyLook, StructureLooks> looks)
