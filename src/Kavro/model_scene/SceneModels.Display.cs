@@ -481,6 +481,7 @@ public sealed partial class SceneModels
             }
         }
 
+        CameraSynchronization.instance.Alive()?.AllNormal();
         selection_scene_model_name.Clear();
         if (isAutoSetPosition)
         {

@@ -97,6 +97,13 @@ public sealed partial class SceneModels
         {
             pivot.LocalPosition = (min + max) / 2;
         }
+
+        // The zoom box closes in on the isolated selection while the camera flies towards it.
+        if (BoxControll.instance.Alive() is { } box)
+        {
+            var at = (pivot?.LocalPosition ?? Vector3.Zero) + (rig?.Transform.LocalPosition ?? Vector3.Zero);
+            box.StartTrigger(at.X, at.Y);
+        }
     }
 
     /// <summary>

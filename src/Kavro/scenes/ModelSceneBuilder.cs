@@ -38,7 +38,6 @@ public static class ModelSceneBuilder
                     controller.SetActive(false);
                 }
 
-                ModelSceneParts.Group("XiaoRen", ui.Transform, active: true);
                 break;
         }
     }

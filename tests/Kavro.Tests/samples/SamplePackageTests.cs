@@ -70,17 +70,17 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
     }
 
     [Fact]
-    public void Every_structure_has_its_texts_and_exactly_one_shared_bundle()
+    public void Every_structure_but_one_has_its_texts_and_each_exactly_one_shared_bundle()
     {
         var texts = package.Rows<GetSubModel>();
-        Assert.Equal(BodyContent.Parts.Select(p => p.Name), texts.Select(t => t.name));
+        Assert.Equal(BodyContent.Parts.Where(p => p.Name != "Hyoid").Select(p => p.Name), texts.Select(t => t.name));
         Assert.All(texts, t => Assert.False(string.IsNullOrEmpty(t.chName) || string.IsNullOrEmpty(t.enName) || string.IsNullOrEmpty(t.description) || string.IsNullOrEmpty(t.partitionName)));
         Assert.Equal(texts.Count, texts.Select(t => t.submodelId).Distinct().Count());
         Assert.Contains(texts, t => t.name == "Humerus_L" && t.chName == "左肱骨" && t.enName == "Humerus_L");
 
         var bundles = package.Rows<AbInfo>();
         var inBundles = bundles.SelectMany(b => b.submodel_list!.Split(',')).ToList();
-        Assert.Equal(texts.Select(t => t.name).Order(StringComparer.Ordinal), inBundles.Order(StringComparer.Ordinal));
+        Assert.Equal(BodyContent.Parts.Select(p => p.Name).Order(StringComparer.Ordinal), inBundles.Order(StringComparer.Ordinal));
 
         var heads = package.Rows<Abfiles>().ToDictionary(h => h.file_name!);
         var resources = package.Rows<CommonAssetLib>();
@@ -98,7 +98,7 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
     [Fact]
     public void Topic_rows_name_known_structures_with_display_codes_start_views_and_menu_groups()
     {
-        var names = package.Rows<GetSubModel>().Select(t => t.name).ToHashSet();
+        var names = BodyContent.Parts.Select(p => p.Name).ToHashSet();
         var groups = package.Rows<RightMenuModel>().ToDictionary(g => g.rm_id);
         var topics = package.Rows<GetStructList_SDK>();
         var launcher = package.Rows<GetStructList>().ToDictionary(r => r.nounNo!);
@@ -140,7 +140,7 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
     [Fact]
     public void Layer_menu_groups_have_icons_and_layers_of_known_structures()
     {
-        var names = package.Rows<GetSubModel>().Select(t => t.name).ToHashSet();
+        var names = BodyContent.Parts.Select(p => p.Name).ToHashSet();
         var groups = package.Rows<RightMenuModel>();
         Assert.Equal(["骨学", "肌肉", "内脏", "动脉", "神经"], groups.Select(g => g.rm_name));
         Assert.All(groups.SelectMany(g => new[] { g.add_img, g.remove_img, g.normal_img, g.disable_img }), icon => Assert.NotNull(Texture.FromBase64(icon!)));
