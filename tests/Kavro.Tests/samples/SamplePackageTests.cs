@@ -148,7 +148,7 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
         var layers = package.Rows<RightMenuLayerModel>();
         var members = package.Rows<LayserSubModel>();
         Assert.Equal([1, 2, 3], layers.Where(l => l.rm_id == 1).Select(l => l.layer));
-        Assert.All(members, m => Assert.Contains(m.sm_Name, names));
+        Assert.All(members, m => Assert.Contains(m.sm_Name!, names));
         Assert.All(members, m => Assert.Contains(layers, l => l.layer_id == m.layer_id));
         Assert.Equal(names.Count, members.Select(m => m.sm_Name).Distinct().Count());
         Assert.Contains(package.Rows<ModelRelationModel>(), r => r.name == "Ulna_L");
