@@ -10,7 +10,7 @@ namespace Kavro.Scenes;
 public static class LittleMapFigure
 {
     /// <summary>Where the mini-map's camera looks from and how wide, for the figure to fill its view.</summary>
-    public const float CameraDistance = 3.4f;
+    public const float CameraDistance = 2.3f;
     public const float FieldOfView = 25f;
 
     /// <summary>The figure's size against the body's (about 1.8 high).</summary>

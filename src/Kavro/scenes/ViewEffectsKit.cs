@@ -3,7 +3,6 @@ namespace Kavro.Scenes;
 /// <summary>What <see cref="ViewEffectsKit.Add"/> put into the scene.</summary>
 public sealed record ViewEffectsParts(
     dramline Brush,
-    RenderTexture BrushBoard,
     BoxControll ZoomBox,
     CameraSynchronization MiniMap,
     FlameChoose Backgrounds,
@@ -13,15 +12,17 @@ public sealed record ViewEffectsParts(
 /// The view effects of a viewer scene, added by the toolbar's kit: the brush, the zoom box, the
 /// body mini-map and the background choice.
 /// <list type="bullet">
-/// <item>The brush draws on a camera of its own that sees only the strokes' layer and renders
-/// into a screen-sized texture (sized by <see cref="ChangeRenderTexture"/> when it starts), shown
-/// over the view and under the buttons; its stroke template is a line, its palette the sharing
-/// list's colour buttons, each with a marker.</item>
+/// <item>The brush draws with a camera of its own that sees only the strokes' layer, over the
+/// view; its stroke template is a line, its palette the sharing list's colour buttons, each with
+/// a marker.</item>
 /// <item>The zoom box's template is a frame of four thin bars in the plane of the pivot.</item>
 /// <item>The mini-map "XiaoRen" carries its camera as its first child and turns with the main
 /// camera's pivot, so that its camera orbits the small figure as the main camera orbits the body;
 /// the figure stands apart, on a layer only that camera sees, its regions named by the
-/// structures' region codes.</item>
+/// structures' region codes. The camera draws its viewport into a screen-sized texture (sized by
+/// <see cref="ChangeRenderTexture"/> when it starts) that the interface shows over the toolbar's
+/// bottom bar, so that the map stays in sight where the bar runs under it; a second camera clears
+/// the texture before it.</item>
 /// <item>The background is drawn by a camera of its own below the main camera, which then clears
 /// only depth; the frame decorations hang on a canvas below the main one.</item>
 /// </list>
@@ -63,27 +64,24 @@ public static class ViewEffectsKit
         var main = viewer.MainCamera;
         main.CullingMask &= ~Layers.Mask(MiniMapLayerName, BrushLayerName);
 
-        var (brush, board) = AddBrush(main, shareList, buttons, fontSize);
+        var brush = AddBrush(main, shareList, buttons, fontSize);
         var zoomBox = new SceneObject("ZoomBox").AddComponent<BoxControll>();
         zoomBox.BoxPrefab = ZoomFrame();
         var miniMap = AddMiniMap(main);
         var (backgrounds, background) = AddBackgrounds(main, settingPanel);
-        return new ViewEffectsParts(brush, board, zoomBox, miniMap, backgrounds, background);
+        return new ViewEffectsParts(brush, zoomBox, miniMap, backgrounds, background);
     }
 
     // ---- the brush -------------------------------------------------------------------------------------
 
-    private static (dramline Brush, RenderTexture Board) AddBrush(Camera main, SceneObject shareList, Dictionary<string, Button> buttons, int fontSize)
+    private static dramline AddBrush(Camera main, SceneObject shareList, Dictionary<string, Button> buttons, int fontSize)
     {
-        var platform = Runtime.Current.Platform;
-        var board = new RenderTexture(platform.ScreenWidth, platform.ScreenHeight, "BrushBoard");
         var lens = new SceneObject("BrushCamera");
         var camera = lens.AddComponent<Camera>();
         camera.FieldOfView = main.FieldOfView;
         camera.CullingMask = Layers.Mask(BrushLayerName);
-        camera.BackgroundColor = new Color(0, 0, 0, 0);
-        camera.TargetTexture = board;
-        lens.AddComponent<ChangeRenderTexture>().renderTexture = board;
+        camera.Clear = CameraClear.DepthOnly;
+        camera.Depth = main.Depth + 0.75f;
 
         var brush = lens.AddComponent<dramline>();
         var stroke = SceneObject.CreateTemplate("Stroke");
@@ -112,13 +110,7 @@ public static class ViewEffectsKit
         clearButton.Clicked.AddListener(brush.ClearDrawLine);
         buttons[clear.Name] = clearButton;
 
-        // The strokes show over the view and under the buttons.
-        var canvas = UiFactory.CreateCanvas("BrushCanvas", sortingOrder: -1);
-        var shown = UiFactory.CreateObject("BrushBoard", canvas.Transform).AddComponent<RawImage>();
-        UiFactory.Stretch(shown.RectTransform);
-        shown.Texture = board;
-        shown.RaycastTarget = false;
-        return (brush, board);
+        return brush;
     }
 
     // ---- the zoom box ----------------------------------------------------------------------------------
@@ -162,6 +154,32 @@ public static class ViewEffectsKit
         camera.Depth = main.Depth + 0.5f;
         camera.CullingMask = Layers.Mask(MiniMapLayerName);
         camera.BackgroundColor = new Color(0.1f, 0.12f, 0.16f, 1f);
+        var platform = Runtime.Current.Platform;
+        var picture = new RenderTexture(platform.ScreenWidth, platform.ScreenHeight, "LittleMapPicture");
+        camera.TargetTexture = picture;
+        lens.AddComponent<ChangeRenderTexture>().renderTexture = picture;
+
+        // Before the map is drawn its picture is cleared whole, so that no earlier place of the map's
+        // viewport stays in it; both cameras and the picture go when the map is switched off.
+        var wipe = new SceneObject("LittleMapClear");
+        wipe.Transform.SetParent(map.Transform, worldPositionStays: false);
+        var clear = wipe.AddComponent<Camera>();
+        clear.CullingMask = 0;
+        clear.Depth = camera.Depth - 0.1f;
+        clear.BackgroundColor = new Color(0, 0, 0, 0);
+        clear.TargetTexture = picture;
+
+        // The picture is shown pixel for pixel from the screen's lower-left corner.
+        var canvas = UiFactory.CreateCanvas("LittleMapCanvas", sortingOrder: 1);
+        canvas.Transform.SetParent(map.Transform, worldPositionStays: false);
+        var pixels = ScreenFrame.Create("LittleMapFrame", canvas.Transform, 0);
+        var shown = UiFactory.CreateObject("LittleMapPicture", pixels.Transform).AddComponent<RawImage>();
+        var rect = shown.RectTransform;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = Vector2.Zero;
+        rect.SizeDelta = new Vector2(picture.Width, picture.Height);
+        shown.Texture = picture;
+        shown.RaycastTarget = false;
 
         var sync = map.AddComponent<CameraSynchronization>();
         var (figure, regions, looks) = LittleMapFigure.Build(FigureName, MiniMapLayer);

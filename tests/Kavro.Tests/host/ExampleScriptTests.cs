@@ -6,10 +6,13 @@ namespace Kavro.Tests.host;
 /// Every script of examples/ runs through <c>kavro run</c> as the README gives it: a fresh device
 /// folder, the sample package as the shipped data, the script read to its end. Each "wait" of the
 /// script is met by the notification it names, in order, and each picture it takes shows a scene
-/// rather than an empty screen.
+/// rather than an empty screen. A script whose first line is "# after NAME" is a later run on the
+/// device NAME left: NAME runs first on the same folder.
 /// </summary>
 public sealed class ExampleScriptTests : IDisposable
 {
+    private const string AfterMark = "# after ";
+
     private static readonly string s_examples = Path.Combine(AppContext.BaseDirectory, "examples");
     private readonly string _work = Path.Combine(Path.GetTempPath(), "kavro-example-" + Guid.NewGuid().ToString("N"));
     private readonly string _cwd = Environment.CurrentDirectory;
@@ -47,13 +50,22 @@ public sealed class ExampleScriptTests : IDisposable
     [MemberData(nameof(Scripts))]
     public void The_example_runs_to_its_end_and_meets_every_wait(string script)
     {
-        var lines = File.ReadAllLines(Path.Combine(s_examples, script)).Select(l => l.Split('#')[0].Trim()).Where(l => l.Length > 0).ToList();
+        var text = File.ReadAllLines(Path.Combine(s_examples, script));
+        var lines = text.Select(l => l.Split('#')[0].Trim()).Where(l => l.Length > 0).ToList();
         var output = new StringWriter();
         var error = new StringWriter();
 
         // Pictures are written where the user runs the command.
         Environment.CurrentDirectory = _work;
-        var exit = Kavro.Host.Program.Run(["run", "--home", Path.Combine(_work, "home"), "--script", Path.Combine(s_examples, script)], TextReader.Null, output, error);
+        string[] Run(string name) => ["run", "--home", Path.Combine(_work, "home"), "--script", Path.Combine(s_examples, name)];
+        if (text.FirstOrDefault() is { } first && first.StartsWith(AfterMark, StringComparison.Ordinal))
+        {
+            var before = first[AfterMark.Length..].Trim();
+            Assert.Equal(0, Kavro.Host.Program.Run(Run(before), TextReader.Null, new StringWriter(), new StringWriter()));
+            KavroProcess.ResetForNewProcess();
+        }
+
+        var exit = Kavro.Host.Program.Run(Run(script), TextReader.Null, output, error);
 
         Assert.True(exit == 0, $"exit {exit}: {error.ToString()[^Math.Min(2000, error.ToString().Length)..]}");
         var sent = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => (string?)JsonNode.Parse(l)!["name"]).ToList();

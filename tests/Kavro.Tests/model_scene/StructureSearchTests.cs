@@ -155,7 +155,7 @@ public sealed class StructureSearchTests(SamplePackageFolder package) : IDisposa
             index.Find(query, found);
             var scan = query.Length == 0
                 ? []
-                : models.Select(m => m.SceneObject.Name).Where(n => PublicClass.infoDic![n].Chinese!.Contains(query, StringComparison.Ordinal)).ToList();
+                : models.Select(m => m.SceneObject.Name).Where(n => PublicClass.infoDic!.GetValueOrDefault(n)?.Chinese?.Contains(query, StringComparison.Ordinal) == true).ToList();
             Assert.Equal(scan, found.Select(index.StructureName));
         }
     }
