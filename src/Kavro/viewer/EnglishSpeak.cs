@@ -70,7 +70,7 @@ public sealed class EnglishSpeak : Component
         }
     }
 
-    /// <summary>The clip name of an English name: "Humerus_L" gives "Humerus", "A_B_C" gives "AB_C", and a name ending in "_" loses only the "_".</summary>
+    /// <summary>The clip name of an English name: "Humerus_L" gives "Humerus", "A_B_C" gives "A_C", and a name ending in "_" loses only the "_".</summary>
     public static string ClipName(string english)
     {
         var mark = english.IndexOf('_', StringComparison.Ordinal);
