@@ -120,6 +120,20 @@ public sealed class ViewEffectsTests : IDisposable
         Assert.Equal(string.Empty, Lit);
     }
 
+    [Fact]
+    public void Flushing_the_mini_map_ends_multi_selection_and_puts_every_region_back()
+    {
+        _t.Click("MultiSelectButton");
+        Tap(0);
+        Tap(2);
+        Assert.Equal("Head UpperLimb_L", Lit);
+
+        MiniMap.FlushLittleMapShow();
+
+        Assert.False(_t.Engine.is_multi_Mode);
+        Assert.Equal(string.Empty, Lit);
+    }
+
     // In the atlas view the pin atlas's record lights its region every frame, whatever else lit.
     [Fact]
     public void In_the_atlas_view_the_atlas_record_lights_its_region_every_frame()
