@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kavro.Samples.Atlases;
 using Kavro.Samples.Body;
 using Kavro.Samples.Synthetic;
 
@@ -16,7 +17,7 @@ public sealed record SamplePackageSummary(IReadOnlyList<string> Files, IReadOnly
 public static class SamplePackage
 {
     /// <summary>Raised whenever what the generator writes changes on purpose; caches compare it (with the builds of the code that writes).</summary>
-    public const int GeneratorVersion = 4;
+    public const int GeneratorVersion = 5;
 
     /// <summary>
     /// The generator's identity: its version and the build identities of the code whose output
@@ -34,8 +35,8 @@ public static class SamplePackage
     /// <summary>The content groups, in the order they are written.</summary>
     public static IReadOnlyList<ISampleContent> Contents(SamplePackageOptions options) =>
         options.IncludeSyntheticTopic
-            ? [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new SyntheticContent(), new ModuleTables()]
-            : [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new ModuleTables()];
+            ? [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new SyntheticContent(), new ModuleTables(), new SampleModules(), new AtlasContent()]
+            : [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new ModuleTables(), new SampleModules(), new AtlasContent()];
 
     /// <summary>Writes the package into <paramref name="folder"/> (created when missing; files of the same names are replaced).</summary>
     public static SamplePackageSummary Write(string folder, SamplePackageOptions? options = null)

@@ -2,8 +2,8 @@ namespace Kavro.Scenes;
 
 /// <summary>
 /// The host-driven topic scene "zhongyiyao_kavro": the viewer with its loading overlay shown from
-/// the start, the interface with the layer menu and the groups switched by topic type, the start
-/// component and the topic loader.
+/// the start, the interface with the layer menu, the share and panel buttons and the groups switched
+/// by topic type, the start component and the topic loader.
 /// </summary>
 public static class TopicSceneBuilder
 {
@@ -15,6 +15,7 @@ public static class TopicSceneBuilder
     {
         var viewer = ModelSceneParts.AddViewer(overlayShownAtStart: true);
         var ui = ModelSceneParts.AddInterface(viewer.Toolbar);
+        HostToolsKit.Add(ui);
         ModelSceneParts.AddStructureTree(viewer.Toolbar);
         ModelSceneParts.AddStart(ui);
         var loader = new SceneObject(nameof(LoadAndInitAB)).AddComponent<LoadAndInitAB>();
