@@ -93,6 +93,32 @@ public sealed class EffectsInTopicSceneTests : IDisposable
         Assert.Equal(notifications, _device.Notifications.Count);
     }
 
+    // The host turns the screen: its sides swap and the toolbar's grids take the table of the new
+    // screen; a command that asks for the orientation the screen has changes nothing.
+    [Fact]
+    public void Portrait_and_landscape_turn_the_screen_and_the_grids_follow()
+    {
+        _device.OpenTopic(WholeBodyId);
+        var adaption = SceneObject.FindComponent<UI2Adaption>()!;
+        var platform = _device.Runtime.Platform;
+        string Cells() => string.Join(' ', new[] { adaption.shareGrid, adaption.topLeftGrid, adaption.topRightGrid, adaption.leftListGrid, adaption.rightListGrid }.Select(g => g!.CellSize.X));
+
+        _device.Send("landscape");
+        _device.Runtime.Step();
+        Assert.Equal((1280, 720, "150 150 150 150 150"), (platform.ScreenWidth, platform.ScreenHeight, Cells()));
+
+        _device.Send("portrait");
+        _device.Runtime.Step();
+        Assert.Equal((720, 1280, "100 100 100 100 100"), (platform.ScreenWidth, platform.ScreenHeight, Cells()));
+        Assert.Equal(1, adaption.leftListGrid!.ConstraintCount);
+        Assert.Contains("当前设备高度：1280", Log);
+
+        _device.Send("landscape");
+        _device.Runtime.Step();
+        Assert.Equal((1280, 720, "150 150 150 150 150"), (platform.ScreenWidth, platform.ScreenHeight, Cells()));
+        Assert.Equal(2, adaption.leftListGrid.ConstraintCount);
+    }
+
     // The host's bookmark commands do not reach the bookmarks.
     [Theory]
     [InlineData("save_bookmark")]
