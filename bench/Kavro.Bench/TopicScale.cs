@@ -22,16 +22,9 @@ internal static class TopicScale
         var (camera, models, engine) = Build(runtime);
         Console.WriteLine($"topic scale: {Structures:N0} structures, {models.Sum(m => m.GetComponent<MeshFilter>()!.Mesh!.TriangleCount):N0} triangles");
 
-        if (Environment.GetEnvironmentVariable("PROBE2") is not null)
-        {
-            engine.ChooseModel(models[0]);
-            for (var i = 0; i < 3000; i++) { engine.HideOthers(); engine.HideOthers(); }
-            Environment.Exit(0);
-        }
-
         PickRays(runtime, camera, quick ? 100 : 400);
         IdleFrames(runtime, engine, empty, quick ? 200 : 1000);
-        ShowAndHide(runtime, engine, models, quick ? 10 : 40);
+        ShowAndHide(runtime, engine, models, quick ? 21 : 101);
     }
 
     private static (Camera Camera, List<Model> Models, SceneModels Engine) Build(Runtime runtime)
@@ -212,40 +205,55 @@ internal static class TopicScale
     private static void ShowAndHide(Runtime runtime, SceneModels engine, List<Model> models, int repeats)
     {
         engine.ChooseModel(models[0]);
-        double hide = 0, show = 0, hidePass = 0, showPass = 0;
-        const int warmUp = 30; // rounds until the code is compiled fully
-        for (var r = 0; r < warmUp + repeats; r++)
+        var hide = new double[repeats];
+        var show = new double[repeats];
+        var hidePass = new double[repeats];
+        var showPass = new double[repeats];
+
+        // Rounds until the code of both the operations and their baselines is compiled fully: the
+        // runtime compiles hot code again only after a pause in new compilation, which at this
+        // size takes a few hundred rounds' time.
+        var warmUp = Stopwatch.StartNew();
+        for (var r = 0; warmUp.Elapsed.TotalSeconds < 1.5 || r < 30; r++)
         {
-            var t = Stopwatch.StartNew();
-            engine.HideOthers();
-            var hideMs = t.Elapsed.TotalMilliseconds;
-            t.Restart();
-            engine.ShowAll();
-            var showMs = t.Elapsed.TotalMilliseconds;
-            engine.HideOthers(); // the toggle back
-            t.Restart();
-            HideOthersPass(engine);
-            var hidePassMs = t.Elapsed.TotalMilliseconds;
-            t.Restart();
-            ShowAllPass(engine);
-            var showPassMs = t.Elapsed.TotalMilliseconds;
-            runtime.Step();
-            if (r >= warmUp)
-            {
-                hide += hideMs;
-                show += showMs;
-                hidePass += hidePassMs;
-                showPass += showPassMs;
-            }
+            Round(runtime, engine, out _, out _, out _, out _);
         }
 
-        hide /= repeats;
-        show /= repeats;
-        hidePass /= repeats;
-        showPass /= repeats;
-        Console.WriteLine($"  hide-others: {hide * 1000:F0} us = {hide / hidePass:F1}x its plain pass ({hidePass * 1000:F0} us); "
-            + $"show-all: {show * 1000:F0} us = {show / showPass:F1}x its plain pass ({showPass * 1000:F0} us) "
-            + $"(goals: within 5x and under 1,000 us; a plain pass walks the {engine.Models.Count:N0} structures as the operation does and writes their flags)");
+        for (var r = 0; r < repeats; r++)
+        {
+            Round(runtime, engine, out hide[r], out show[r], out hidePass[r], out showPass[r]);
+        }
+
+        // Medians: a round that the shared machine interrupts says nothing of the code.
+        double h = Median(hide), s = Median(show), hp = Median(hidePass), sp = Median(showPass);
+        Console.WriteLine($"  hide-others: {h * 1000:F0} us = {h / hp:F1}x its plain pass ({hp * 1000:F0} us); "
+            + $"show-all: {s * 1000:F0} us = {s / sp:F1}x its plain pass ({sp * 1000:F0} us) "
+            + $"(goals: within 5x and under 1,000 us; a plain pass walks the {engine.Models.Count:N0} structures as the operation does and writes their flags; medians of {repeats} rounds)");
+    }
+
+    private static void Round(Runtime runtime, SceneModels engine, out double hideMs, out double showMs, out double hidePassMs, out double showPassMs)
+    {
+        var t = Stopwatch.StartNew();
+        engine.HideOthers();
+        hideMs = t.Elapsed.TotalMilliseconds;
+        t.Restart();
+        engine.ShowAll();
+        showMs = t.Elapsed.TotalMilliseconds;
+        engine.HideOthers(); // the toggle back
+        t.Restart();
+        HideOthersPass(engine);
+        hidePassMs = t.Elapsed.TotalMilliseconds;
+        t.Restart();
+        ShowAllPass(engine);
+        showPassMs = t.Elapsed.TotalMilliseconds;
+        runtime.Step();
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
     }
 
     /// <summary>The baseline of hide-others: its walk over the registered structures, writing each one's flag only.</summary>
