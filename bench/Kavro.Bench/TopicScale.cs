@@ -24,7 +24,7 @@ internal static class TopicScale
 
         PickRays(runtime, camera, quick ? 100 : 400);
         IdleFrames(runtime, engine, empty, quick ? 200 : 1000);
-        ShowAndHide(runtime, engine, models, quick ? 21 : 101);
+        ShowAndHide(runtime, camera, engine, models, quick ? 21 : 101);
     }
 
     private static (Camera Camera, List<Model> Models, SceneModels Engine) Build(Runtime runtime)
@@ -202,13 +202,10 @@ internal static class TopicScale
             + $"{(idleMs - emptyMs) * 1000:F1} us above it (goal under 500 us); {bytesPerFrame:F0} bytes allocated per frame [{engine.Models.Count} structures]");
     }
 
-    private static void ShowAndHide(Runtime runtime, SceneModels engine, List<Model> models, int repeats)
+    private static void ShowAndHide(Runtime runtime, Camera camera, SceneModels engine, List<Model> models, int repeats)
     {
         engine.ChooseModel(models[0]);
-        var hide = new double[repeats];
-        var show = new double[repeats];
-        var hidePass = new double[repeats];
-        var showPass = new double[repeats];
+        var tap = camera.ScreenPointToRay(new Vector2(640, 360));
 
         // Rounds until the code of both the operations and their baselines is compiled fully: the
         // runtime compiles hot code again only after a pause in new compilation, which at this
@@ -216,43 +213,57 @@ internal static class TopicScale
         var warmUp = Stopwatch.StartNew();
         for (var r = 0; warmUp.Elapsed.TotalSeconds < 1.5 || r < 30; r++)
         {
-            Round(runtime, engine, out _, out _, out _, out _);
+            Round(runtime, engine, tap);
         }
 
+        var rounds = new RoundTimes[repeats];
         for (var r = 0; r < repeats; r++)
         {
-            Round(runtime, engine, out hide[r], out show[r], out hidePass[r], out showPass[r]);
+            rounds[r] = Round(runtime, engine, tap);
         }
 
         // Medians: a round that the shared machine interrupts says nothing of the code.
-        double h = Median(hide), s = Median(show), hp = Median(hidePass), sp = Median(showPass);
+        double h = Median(rounds, x => x.Hide), s = Median(rounds, x => x.Show), hp = Median(rounds, x => x.HidePass), sp = Median(rounds, x => x.ShowPass);
+        double next = Median(rounds, x => x.PickAfterShow), still = Median(rounds, x => x.Pick);
         Console.WriteLine($"  hide-others: {h * 1000:F0} us = {h / hp:F1}x its plain pass ({hp * 1000:F0} us); "
             + $"show-all: {s * 1000:F0} us = {s / sp:F1}x its plain pass ({sp * 1000:F0} us) "
             + $"(goals: within 5x and under 1,000 us; a plain pass walks the {engine.Models.Count:N0} structures as the operation does and writes their flags; medians of {repeats} rounds)");
+        Console.WriteLine($"  the pick after show-all (the ray-cast tree catching up): {next * 1000:F0} us = {next / still:F0}x a pick in a still scene ({still * 1000:F1} us)");
     }
 
-    private static void Round(Runtime runtime, SceneModels engine, out double hideMs, out double showMs, out double hidePassMs, out double showPassMs)
+    private readonly record struct RoundTimes(double Hide, double Show, double PickAfterShow, double Pick, double HidePass, double ShowPass);
+
+    /// <summary>One round: each operation and each baseline timed alone, after a frame, as a tap meets it.</summary>
+    private static RoundTimes Round(Runtime runtime, SceneModels engine, Ray tap)
     {
+        runtime.Step();
         var t = Stopwatch.StartNew();
         engine.HideOthers();
-        hideMs = t.Elapsed.TotalMilliseconds;
+        var hide = t.Elapsed.TotalMilliseconds;
+        runtime.Step();
         t.Restart();
         engine.ShowAll();
-        showMs = t.Elapsed.TotalMilliseconds;
+        var show = t.Elapsed.TotalMilliseconds;
+        t.Restart();
+        Physics.RayCast(runtime, tap, out _);
+        var pickAfterShow = t.Elapsed.TotalMilliseconds;
+        t.Restart();
+        Physics.RayCast(runtime, tap, out _);
+        var pick = t.Elapsed.TotalMilliseconds;
         engine.HideOthers(); // the toggle back
+        runtime.Step();
         t.Restart();
         HideOthersPass(engine);
-        hidePassMs = t.Elapsed.TotalMilliseconds;
+        var hidePass = t.Elapsed.TotalMilliseconds;
+        runtime.Step();
         t.Restart();
         ShowAllPass(engine);
-        showPassMs = t.Elapsed.TotalMilliseconds;
-        runtime.Step();
+        return new RoundTimes(hide, show, pickAfterShow, pick, hidePass, t.Elapsed.TotalMilliseconds);
     }
 
-    private static double Median(double[] values)
+    private static double Median(RoundTimes[] rounds, Func<RoundTimes, double> figure)
     {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
+        var sorted = rounds.Select(figure).Order().ToArray();
         return sorted[sorted.Length / 2];
     }
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Kavro.Engine;
 
@@ -145,9 +146,9 @@ internal sealed class ComponentLifecycle(Runtime runtime)
             return;
         }
 
-        var components = obj.ComponentList;
         var version = obj.ComponentsVersion;
-        for (var i = 0; i < components.Count; i++)
+        var components = CollectionsMarshal.AsSpan(obj.ComponentList);
+        for (var i = 0; i < components.Length; i++)
         {
             AwakenComponent(components[i]);
             if (!obj.ActiveInHierarchy)
@@ -158,6 +159,7 @@ internal sealed class ComponentLifecycle(Runtime runtime)
             if (obj.ComponentsVersion != version)
             {
                 version = obj.ComponentsVersion;
+                components = CollectionsMarshal.AsSpan(obj.ComponentList);
                 i = -1;
             }
         }
@@ -213,6 +215,7 @@ internal sealed class ComponentLifecycle(Runtime runtime)
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Enable(Component c)
     {
         var hooks = HooksOf(c);
@@ -243,9 +246,9 @@ internal sealed class ComponentLifecycle(Runtime runtime)
             DeactivateChildren(obj.Transform);
         }
 
-        var components = obj.ComponentList;
         var version = obj.ComponentsVersion;
-        for (var i = 0; i < components.Count; i++)
+        var components = CollectionsMarshal.AsSpan(obj.ComponentList);
+        for (var i = 0; i < components.Length; i++)
         {
             var c = components[i];
             if (c.EnabledCalled)
@@ -261,6 +264,7 @@ internal sealed class ComponentLifecycle(Runtime runtime)
             if (obj.ComponentsVersion != version)
             {
                 version = obj.ComponentsVersion;
+                components = CollectionsMarshal.AsSpan(obj.ComponentList);
                 i = -1;
             }
         }
@@ -285,6 +289,7 @@ internal sealed class ComponentLifecycle(Runtime runtime)
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void DisableComponent(Component c)
     {
         if (!c.EnabledCalled)
