@@ -31,7 +31,8 @@ public sealed partial class SceneModels
         }
 
         isISO = !isISO;
-        foreach (var model in Unselected())
+        using var others = Unselected();
+        foreach (var model in others.Items)
         {
             if (isISO)
             {

@@ -27,7 +27,7 @@ public sealed class SamplePackageFolder : IDisposable
         repository.CreateDb(Database);
         try
         {
-            return [.. repository.getTableQuerry()];
+            return [.. repository.Select(static _ => true)];
         }
         finally
         {

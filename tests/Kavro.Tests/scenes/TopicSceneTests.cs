@@ -30,7 +30,7 @@ public sealed class TopicSceneTests : IDisposable
     {
         var db = new DbRepository<GetStructList_SDK>();
         db.DataService(SceneModels.MainDatabase);
-        var row = db.getTableQuerry().Where(r => r.noun_no == nounNo).First();
+        var row = db.SelectWhere(nameof(GetStructList_SDK.noun_no), nounNo).First();
         db.Delete(row);
         change(row);
         db.Insert(row);
