@@ -36,8 +36,8 @@ public static class SamplePackage
     /// <summary>The content groups, in the order they are written.</summary>
     public static IReadOnlyList<ISampleContent> Contents(SamplePackageOptions options) =>
         options.IncludeSyntheticTopic
-            ? [new BodyContent(), new BodyStructureTree(), new AcupunctureContent(), new SyntheticContent(), new ModuleTables(), new SampleModules(), new AtlasContent()]
-            : [new BodyContent(), new BodyStructureTree(), new AcupunctureContent(), new ModuleTables(), new SampleModules(), new AtlasContent()];
+            ? [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new AcupunctureContent(), new SyntheticContent(), new ModuleTables(), new SampleModules(), new AtlasContent()]
+            : [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new AcupunctureContent(), new ModuleTables(), new SampleModules(), new AtlasContent()];
 
     /// <summary>Writes the package into <paramref name="folder"/> (created when missing; files of the same names are replaced).</summary>
     public static SamplePackageSummary Write(string folder, SamplePackageOptions? options = null)

@@ -38,7 +38,7 @@ public sealed class BodyContent : ISampleContent
         var looks = new Dictionary<BodyLook, StructureLooks>();
         var structures = parts.ToDictionary(p => p.Name, p => Build(p, looks));
 
-        package.AddRows(Texts(parts, "S"));
+        package.AddRows(Texts(parts.Where(p => p.WithTexts), "S"));
 
         foreach (var bundle in parts.GroupBy(p => p.Bundle))
         {

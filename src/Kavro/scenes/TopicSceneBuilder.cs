@@ -24,7 +24,7 @@ public static class TopicSceneBuilder
             loader.UIList[i] = ModelSceneParts.Group(GroupNames[i], ui.Transform);
         }
 
-        loader.xiaorenParent = ModelSceneParts.Group("XiaoRen", ui.Transform);
+        loader.xiaorenParent = viewer.Screen.LittleMap;
         loader.acuControll = new SceneObject("AcuControll");
         AcupunctureSceneKit.Add(loader, viewer.Toolbar.GetComponent<Interaction>()!.orthCamera!, hostTools.Panel);
     }

@@ -177,6 +177,9 @@ public static class HostCommandRoutes
     public static acuTEST? Atlas(string command) =>
         Present(acuTEST.Instance is { IsActiveAndEnabled: true } awake ? awake : null, command);
 
+    /// <summary>The pronunciation player of the active scene, or none (logged).</summary>
+    public static EnglishSpeak? Pronunciation(string command) => Present(EnglishSpeak.instance, command);
+
     /// <summary>The launcher while its scene is open, or none (logged).</summary>
     public static AppOpera? Launcher(string command) => Present(AppOpera.Instance, command);
 

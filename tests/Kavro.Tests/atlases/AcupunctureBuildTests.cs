@@ -17,7 +17,7 @@ public sealed class AcupunctureBuildTests : IDisposable
     {
         var db = new DbRepository<GetStructList_SDK>();
         db.DataService(SceneModels.MainDatabase);
-        var row = db.getTableQuerry().Where(r => r.noun_no == nounNo).First();
+        var row = db.SelectOneWhere(nameof(GetStructList_SDK.noun_no), nounNo)!;
         db.Delete(row);
         row.noun_type = type;
         db.Insert(row);

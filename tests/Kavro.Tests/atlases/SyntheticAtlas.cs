@@ -193,7 +193,7 @@ public static class SyntheticAtlas
     {
         var db = new DbRepository<GetStructList_SDK>();
         db.DataService(SceneModels.MainDatabase);
-        foreach (var row in db.getTableQuerry().Where(r => r.noun_type == "acu" || r.noun_type == "acu_all").ToList())
+        foreach (var row in db.Select(r => r.noun_type is "acu" or "acu_all").ToList())
         {
             db.Delete(row);
         }

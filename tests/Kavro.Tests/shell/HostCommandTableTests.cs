@@ -77,7 +77,7 @@ public sealed class HostCommandTableTests : IDisposable
             ModuleOperations.Offer<string?>(operation, arg => _calls.Add((operation, arg)));
         }
 
-        foreach (var operation in new[] { "EnglishSpeak.PrefLoadAudio", "ARControll.CloseAR", "NewBone.CloseBoneMarkers", "UIFunction.ExitProgram" })
+        foreach (var operation in new[] { "ARControll.CloseAR", "NewBone.CloseBoneMarkers", "UIFunction.ExitProgram" })
         {
             ModuleOperations.Offer(operation, () => _calls.Add((operation, null)));
         }
@@ -88,7 +88,6 @@ public sealed class HostCommandTableTests : IDisposable
     public static TheoryData<string, string, string, string, string?> LaterTargets => new()
     {
         // command, data, scene -> the operation reached and what it is given
-        { "sound", "", KavroScenes.Medical, "EnglishSpeak.PrefLoadAudio", null },
         { "closeAR", "", Topic, "ARControll.CloseAR", null },
         { "initMark", """{"mark_noun_no":"Femur_L","nail_no":"1","nail_camera_params":""}""", Topic, "NewBone.initmark", """{"mark_noun_no":"Femur_L","nail_no":"1","nail_camera_params":""}""" },
         { "singleNail", """{"nail_no":"1","nail_camera_params":""}""", Topic, "NewBone.selectqiuqiu", """{"nail_no":"1","nail_camera_params":""}""" },

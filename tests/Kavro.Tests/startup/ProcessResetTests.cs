@@ -68,6 +68,11 @@ public sealed class ProcessResetTests
         ["Kavro.Scenes.SampleMeridians.Stomach"] = "a constant meridian of the shipped atlas",
         ["Kavro.Scenes.SampleMeridians.Conception"] = "a constant meridian of the shipped atlas",
         ["Kavro.Scenes.SampleMeridians.All"] = "the constant meridians of the shipped atlas",
+        ["Kavro.Viewer.UI2Adaption.CompactLandscape"] = "the constant grid layout of low landscape screens",
+        ["Kavro.Viewer.UI2Adaption.Otherwise"] = "the constant grid layout of other screens",
+        ["Kavro.Scenes.ViewEffectsKit.Palette"] = "the constant palette of the brush",
+        ["Kavro.Scenes.LittleMapFigure.s_regions"] = "the constant regions of the mini-map's figure",
+        ["Kavro.Scenes.ScreenHelpersKit.s_pageColors"] = "the constant colours of the help pages",
     };
 
     // Read-only fields of these kinds (and of values, and plain lock objects) cannot change, so they hold no state.

@@ -419,7 +419,7 @@ public sealed partial class acuTEST : Component
         try
         {
             repository.DataService(SceneModels.MainDatabase);
-            var rows = repository.getTableQuerry().Take(MaxTableRows + 1).ToList();
+            var rows = repository.Select(static _ => true).Take(MaxTableRows + 1).ToList();
             if (rows.Count > MaxTableRows)
             {
                 DebugLog.DebugLogInfo(typeof(T).Name + " holds more than " + MaxTableRows + " rows: the atlas reads the first " + MaxTableRows);
