@@ -8,5 +8,9 @@ namespace Kavro.Files;
 public static class ShippedComponents
 {
     public static BundleComponentTypes Create() => new BundleComponentTypes()
-        .Register<Model>();
+        .Register<Model>()
+        .Register<SignShow>()
+        .Register<ShuxueData>()
+        .Register<TextureData>()
+        .Register<test>();
 }

@@ -15,16 +15,16 @@ public static class ModelSceneBuilder
         ModelSceneParts.AddStructureTree(viewer.Toolbar);
         var chooser = ModelSceneParts.AddStart(ui);
         viewer.Overlay.needCloseWhenAsyncLoad.Add(chooser.model_ui!);
-        AddExtras(scene.Name, chooser, ui);
+        AddExtras(scene.Name, chooser, ui, viewer.Toolbar);
         chooser.SceneObject.AddComponent<OpenTopicOnStart>();
     }
 
-    private static void AddExtras(string scene, ChooseModel chooser, Canvas ui)
+    private static void AddExtras(string scene, ChooseModel chooser, Canvas ui, XT_AllButton toolbar)
     {
         switch (scene)
         {
             case KavroScenes.Sign:
-                chooser.sign_ui = ModelSceneParts.Group("SignUI", ui.Transform);
+                PinAtlasScreen.Add(chooser, ui, toolbar);
                 break;
             case KavroScenes.SignAll:
                 // The sign interface is a canvas of its own: taps on it must not pick structures.

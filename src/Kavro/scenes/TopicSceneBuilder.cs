@@ -3,7 +3,8 @@ namespace Kavro.Scenes;
 /// <summary>
 /// The host-driven topic scene "zhongyiyao_kavro": the viewer with its loading overlay shown from
 /// the start, the interface with the layer menu and the groups switched by topic type, the start
-/// component and the topic loader.
+/// component and the topic loader, the bone-landmark view, the teaching mode with its name plates
+/// and the plate topics' plate button.
 /// </summary>
 public static class TopicSceneBuilder
 {
@@ -16,6 +17,7 @@ public static class TopicSceneBuilder
         var viewer = ModelSceneParts.AddViewer(overlayShownAtStart: true);
         var ui = ModelSceneParts.AddInterface(viewer.Toolbar);
         ModelSceneParts.AddStructureTree(viewer.Toolbar);
+        TopicAtlasParts.AddLandmarks(ui, viewer.Toolbar);
         ModelSceneParts.AddStart(ui);
         var loader = new SceneObject(nameof(LoadAndInitAB)).AddComponent<LoadAndInitAB>();
         for (var i = 0; i < GroupNames.Count; i++)
@@ -23,6 +25,8 @@ public static class TopicSceneBuilder
             loader.UIList[i] = ModelSceneParts.Group(GroupNames[i], ui.Transform);
         }
 
+        TopicAtlasParts.AddTeachingMode(loader.UIList[0]!);
+        TopicAtlasParts.AddPlateButtons(loader.UIList[4]!);
         loader.xiaorenParent = ModelSceneParts.Group("XiaoRen", ui.Transform);
         loader.acuControll = new SceneObject("AcuControll");
         loader.acuControll.SetActive(false);

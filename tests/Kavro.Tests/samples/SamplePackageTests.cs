@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kavro.Samples;
+using Kavro.Samples.Atlases;
 using Kavro.Samples.Body;
 using Kavro.Samples.Synthetic;
 using Kavro.Tests.TestSupport;
@@ -40,7 +41,10 @@ public sealed class SamplePackageFolder : IDisposable
 
 public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixture<SamplePackageFolder>
 {
-    private static readonly string[] s_bodyTopics = [BodyTopics.WholeBody, BodyTopics.Skeleton, BodyTopics.Muscles, BodyTopics.Organs, BodyTopics.VesselsAndNerves];
+    private static readonly string[] s_bodyTopics = [BodyTopics.WholeBody, BodyTopics.Skeleton, BodyTopics.Muscles, BodyTopics.Organs, BodyTopics.VesselsAndNerves, PlateTopic.NounNo];
+
+    // The children of a topic's model beside its structures: the plate topic's plate group.
+    private static IEnumerable<string> ExtraChildren(GetStructList_SDK topic) => topic.noun_no == PlateTopic.NounNo ? [PlateTopic.NounNo] : [];
 
     private static Dictionary<string, float> Codes(GetStructList_SDK row) =>
         JsonNode.Parse(row.submodel_list!)!.AsObject().ToDictionary(p => p.Key, p => p.Value!.GetValue<float>());
@@ -72,10 +76,13 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
     [Fact]
     public void Every_structure_has_its_texts_and_exactly_one_shared_bundle()
     {
-        var texts = package.Rows<GetSubModel>();
-        Assert.Equal(BodyContent.Parts.Select(p => p.Name), texts.Select(t => t.name));
-        Assert.All(texts, t => Assert.False(string.IsNullOrEmpty(t.chName) || string.IsNullOrEmpty(t.enName) || string.IsNullOrEmpty(t.description) || string.IsNullOrEmpty(t.partitionName)));
-        Assert.Equal(texts.Count, texts.Select(t => t.submodelId).Distinct().Count());
+        var all = package.Rows<GetSubModel>();
+        Assert.Equal([.. BodyContent.Parts.Select(p => p.Name), .. PinAtlasContent.Labels.Select(l => l.Name)], all.Select(t => t.name));
+        Assert.All(all, t => Assert.False(string.IsNullOrEmpty(t.chName) || string.IsNullOrEmpty(t.enName) || string.IsNullOrEmpty(t.description) || string.IsNullOrEmpty(t.partitionName)));
+        Assert.Equal(all.Count, all.Select(t => t.submodelId).Distinct().Count());
+
+        // The body's structures come in shared bundles; the atlas's labelled spots in its own.
+        var texts = all.Take(BodyContent.Parts.Count).ToList();
         Assert.Contains(texts, t => t.name == "Humerus_L" && t.chName == "左肱骨" && t.enName == "Humerus_L");
 
         var bundles = package.Rows<AbInfo>();
@@ -106,7 +113,7 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
         Assert.Equal(topics.Count, topics.Select(t => t.third_no).Distinct().Count());
         foreach (var topic in topics)
         {
-            Assert.Equal("model", topic.noun_type);
+            Assert.Equal(topic.noun_no == PlateTopic.NounNo ? PlateTopic.Type : "model", topic.noun_type);
             var codes = Codes(topic);
             Assert.NotEmpty(codes);
             Assert.All(codes, c => Assert.Contains(c.Key, names));
@@ -140,7 +147,7 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
     [Fact]
     public void Layer_menu_groups_have_icons_and_layers_of_known_structures()
     {
-        var names = package.Rows<GetSubModel>().Select(t => t.name).ToHashSet();
+        var names = BodyContent.Parts.Select(p => (string?)p.Name).ToHashSet();
         var groups = package.Rows<RightMenuModel>();
         Assert.Equal(["骨学", "肌肉", "内脏", "动脉", "神经"], groups.Select(g => g.rm_name));
         Assert.All(groups.SelectMany(g => new[] { g.add_img, g.remove_img, g.normal_img, g.disable_img }), icon => Assert.NotNull(Texture.FromBase64(icon!)));
@@ -223,12 +230,15 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
             templates.Add(Bundle.LoadBytes(bytes)!.Get<SceneObject>(topic.noun_no!)!);
         }
 
-        Assert.Equal(5 + 5, templates.Count);
+        var topics = package.Rows<GetStructList_SDK>();
+        Assert.Equal(5 + topics.Count, templates.Count);
+        var besides = topics.SelectMany(ExtraChildren).ToHashSet();
         var structures = 0;
         foreach (var template in templates)
         {
             // Read straight from the bundle: nothing has given the structures a component yet.
-            var models = template.Transform.Children.Select(c => Assert.Single(c.SceneObject.GetComponents<Model>())).ToList();
+            var models = template.Transform.Children.Where(c => !besides.Contains(c.SceneObject.Name))
+                .Select(c => Assert.Single(c.SceneObject.GetComponents<Model>())).ToList();
             structures += models.Count;
             foreach (var model in models)
             {
@@ -266,8 +276,8 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
             var bundle = Bundle.LoadBytes(bytes)!;
             var model = bundle.Instantiate(topic.noun_no!)!;
             bundle.Unload(false);
-            Assert.Equal(Codes(topic).Keys, model.Transform.Children.Select(c => c.SceneObject.Name));
-            Assert.All(model.Transform.Children, c => Assert.NotNull(c.SceneObject.GetComponent<MeshRenderer>()));
+            Assert.Equal(Codes(topic).Keys.Concat(ExtraChildren(topic)), model.Transform.Children.Select(c => c.SceneObject.Name));
+            Assert.All(model.Transform.Children.Where(c => Codes(topic).ContainsKey(c.SceneObject.Name)), c => Assert.NotNull(c.SceneObject.GetComponent<MeshRenderer>()));
             EngineObject.DestroyImmediate(model);
         }
     }
