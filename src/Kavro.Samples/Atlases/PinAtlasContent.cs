@@ -6,14 +6,14 @@ using Kavro.Samples.Geometry;
 namespace Kavro.Samples.Atlases;
 
 /// <summary>One part of the sample pin atlas: its object name, how its mesh is built about its own origin, where it sits, its own colour and scale.</summary>
-public sealed record AtlasPart(string Name, Vector3 Position, Color Color, Action<MeshBuilder> Shape, float Scale = 1f);
+public sealed record AtlasPart(string Name, Vector3 Position, Color Color, Action<MeshBuilder> Shape, float Scale = 1f, bool KeepOrigin = false);
 
 /// <summary>A labelled spot of the sample pin atlas and its texts.</summary>
 public sealed record AtlasLabel(string Name, string Chinese, string English, string Note);
 
 /// <summary>
 /// The sample pin-label atlas "头颅与脑" (id 21) in "Android_sign/": the id table, the atlas bundle
-/// (the skull and jaw beside the brain, the parts named like body structures or as the atlas names
+/// (the skull and jaw beside the brain, facing +z, the parts named like body structures or as the atlas names
 /// the brain's parts, labelled "PS" spots between them, the hyoid small enough to make the atlas
 /// ten times larger), the texture table "Sign_old.db", the texture bundle "bonetex.android", and
 /// the texts of the labelled spots in the main database.
@@ -45,20 +45,20 @@ public sealed class PinAtlasContent : ISampleContent
     /// <summary>The parts in hierarchy order: colliders and pins count in this order.</summary>
     public static IReadOnlyList<AtlasPart> Parts { get; } =
     [
-        new("Skull", new(-0.12f, 0.05f, 0), BodyLook.Bone.Color, b => b.Ellipsoid(Vector3.Zero, new(0.08f, 0.1f, 0.09f), 20, 14)),
-        SpotPart("PS_Frontal", new(-0.12f, 0.1f, 0.085f)),
-        new("Mandible", new(-0.12f, -0.07f, 0.03f), BodyLook.Bone.Color, b => b.Tube(MeshBuilder.Arc(Vector3.Zero, new(0.05f, 0.045f), 280, 440, 0, 16), 0.011f, 0.011f, 8)),
-        SpotPart("PS_Mental", new(-0.12f, -0.075f, 0.085f)),
-        SpotPart("PS_Zygomatic", new(-0.175f, 0.02f, 0.07f)),
-        new("Hyoid", new(-0.12f, -0.13f, 0.03f), BodyLook.Bone.Color, b => b.Ellipsoid(Vector3.Zero, new(0.15f, 0.05f, 0.05f), 12, 8), Scale: 0.1f),
-        new("Brain", new(0.12f, 0.06f, 0), BodyLook.Brain.Color, b => b.Ellipsoid(Vector3.Zero, new(0.075f, 0.06f, 0.08f), 20, 14)),
-        SpotPart("PS_Cerebrum", new(0.13f, 0.09f, 0.075f)),
-        new("DuanNao_L", new(0.135f, -0.01f, 0.015f), Diencephalon, b => b.Ellipsoid(Vector3.Zero, new(0.018f, 0.016f, 0.02f))),
-        new("DuanNao_R", new(0.105f, -0.01f, 0.015f), Diencephalon, b => b.Ellipsoid(Vector3.Zero, new(0.018f, 0.016f, 0.02f))),
-        SpotPart("PS_Diencephalon", new(0.12f, -0.01f, 0.04f)),
-        new("NaoGan_L", new(0.128f, -0.06f, 0.01f), Stem, b => b.Ellipsoid(Vector3.Zero, new(0.01f, 0.04f, 0.012f))),
-        new("NaoGan_R", new(0.112f, -0.06f, 0.01f), Stem, b => b.Ellipsoid(Vector3.Zero, new(0.01f, 0.04f, 0.012f))),
-        SpotPart("PS_BrainStem", new(0.12f, -0.075f, 0.03f)),
+        new("Skull", new(0.12f, 0.05f, 0), BodyLook.Bone.Color, b => b.Ellipsoid(Vector3.Zero, new(0.08f, 0.1f, 0.09f), 20, 14)),
+        SpotPart("PS_Frontal", new(0.12f, 0.1f, 0.085f)),
+        new("Mandible", new(0.12f, -0.07f, 0.03f), BodyLook.Bone.Color, b => b.Tube(MeshBuilder.Arc(Vector3.Zero, new(0.05f, 0.045f), 280, 440, 0, 16), 0.011f, 0.011f, 8)),
+        SpotPart("PS_Mental", new(0.12f, -0.075f, 0.085f)),
+        SpotPart("PS_Zygomatic", new(0.175f, 0.02f, 0.07f)),
+        new("Hyoid", new(0.12f, -0.13f, 0.03f), BodyLook.Bone.Color, b => b.Ellipsoid(Vector3.Zero, new(0.15f, 0.05f, 0.05f), 12, 8), Scale: 0.1f),
+        new("Brain", new(-0.12f, 0.06f, 0), BodyLook.Brain.Color, b => b.Ellipsoid(Vector3.Zero, new(0.075f, 0.06f, 0.08f), 20, 14)),
+        SpotPart("PS_Cerebrum", new(-0.13f, 0.09f, 0.075f)),
+        new("DuanNao_L", new(-0.135f, -0.01f, 0.015f), Diencephalon, b => b.Ellipsoid(Vector3.Zero, new(0.018f, 0.016f, 0.02f))),
+        new("DuanNao_R", new(-0.105f, -0.01f, 0.015f), Diencephalon, b => b.Ellipsoid(Vector3.Zero, new(0.018f, 0.016f, 0.02f))),
+        SpotPart("PS_Diencephalon", new(-0.12f, -0.01f, 0.04f)),
+        new("NaoGan_L", new(-0.128f, -0.06f, 0.01f), Stem, b => b.Ellipsoid(Vector3.Zero, new(0.01f, 0.04f, 0.012f))),
+        new("NaoGan_R", new(-0.112f, -0.06f, 0.01f), Stem, b => b.Ellipsoid(Vector3.Zero, new(0.01f, 0.04f, 0.012f))),
+        SpotPart("PS_BrainStem", new(-0.12f, -0.075f, 0.03f)),
     ];
 
     /// <summary>Atlas part to texture name, as "Sign_old.db" holds them; a part's first row is the one that counts.</summary>
@@ -116,7 +116,14 @@ public sealed class PinAtlasContent : ISampleContent
             obj.Transform.SetParent(root.Transform, false);
             obj.Transform.LocalPosition = part.Position;
             obj.Transform.LocalScale = new Vector3(part.Scale);
-            obj.AddComponent<MeshFilter>().Mesh = builder.ToMesh(part.Name, out _);
+            var mesh = builder.ToMesh(part.Name, out var middle);
+            if (part.KeepOrigin)
+            {
+                mesh.Vertices = [.. mesh.Vertices.Select(v => v + middle)];
+                mesh.UpdateBounds();
+            }
+
+            obj.AddComponent<MeshFilter>().Mesh = mesh;
             obj.AddComponent<MeshRenderer>().SharedMaterial = new Material("Standard", part.Name) { Color = part.Color };
             obj.AddComponent<MeshCollider>();
         }
@@ -124,8 +131,9 @@ public sealed class PinAtlasContent : ISampleContent
         return root;
     }
 
+    // A flat spot just behind its origin, where the spot's pin stands in front of it.
     private static AtlasPart SpotPart(string name, Vector3 position) =>
-        new(name, position, Spot, b => b.Ellipsoid(Vector3.Zero, new(0.006f, 0.006f, 0.003f), 10, 6));
+        new(name, position, Spot, b => b.Ellipsoid(new(0, 0, -0.004f), new(0.006f, 0.006f, 0.002f), 10, 6), KeepOrigin: true);
 
     // ---- the atlas textures: light fields with darker lines the part's colour shows through -----------
 

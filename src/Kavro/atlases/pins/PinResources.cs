@@ -19,7 +19,7 @@ public static class PinResources
     public const int MaxPinNumber = 9999;
 
     /// <summary>The side of the pin's square, in its part's units.</summary>
-    public const float PinSize = 0.1f;
+    public const float PinSize = 0.025f;
 
     /// <summary>"Prefab/mianpian": a square facing +z with the pin component and a collider, so that a tap chooses it.</summary>
     public static SceneObject CreatePinTemplate()

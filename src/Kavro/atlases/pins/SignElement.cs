@@ -5,7 +5,7 @@ namespace Kavro.Atlases;
 /// part as a pin chosen from the list: the part is highlighted, its texts fill the pin panel and the
 /// view turns to it. The list tells the camera input whether the pointer is over it.
 /// </summary>
-public sealed class SignElement : Component, IPointerClickTarget
+public sealed class SignElement : Component, IPointerDownTarget, IPointerClickTarget
 {
     /// <summary>The colour of a chosen entry's texts.</summary>
     public static readonly Color Chosen = new(0, 1, 1, 1);
@@ -35,6 +35,11 @@ public sealed class SignElement : Component, IPointerClickTarget
         {
             label.Content = num + "." + _name;
         }
+    }
+
+    // The entry takes the press itself, so that the list's own pointer watch above it does not, and the click comes here.
+    public void OnPointerDown(PointerEventData data)
+    {
     }
 
     public void OnPointerClick(PointerEventData data) => OnClick();
