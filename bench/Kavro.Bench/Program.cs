@@ -25,6 +25,12 @@ public static class Program
             return 0;
         }
 
+        if (args.Contains("--render"))
+        {
+            RenderBench.Run(quick ? 2 : 5);
+            return 0;
+        }
+
         if (args.Contains("--bundles"))
         {
             BundleDecodeBench.Run(3000, quick ? 1 : 3);

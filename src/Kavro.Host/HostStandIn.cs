@@ -46,6 +46,7 @@ public sealed class HostStandIn : IDisposable
     private readonly TextWriter _error;
     private readonly List<JsonObject> _notifications = [];
     private readonly Dictionary<int, string> _waitingNames = [];
+    private readonly ProgressBar _progress;
     private int _waitCursor;
     private int _nextCommandId;
     private long _lastFrameTimestamp;
@@ -63,6 +64,7 @@ public sealed class HostStandIn : IDisposable
         _options = options;
         _output = output;
         _error = error;
+        _progress = new ProgressBar(error);
         Directory.CreateDirectory(options.Home);
         Directory.CreateDirectory(options.Data);
 
@@ -185,6 +187,7 @@ public sealed class HostStandIn : IDisposable
         }
 
         Runtime.Step();
+        _progress.AfterFrame(Runtime);
     }
 
     // Real-time runs keep to the frame rate instead of spinning.

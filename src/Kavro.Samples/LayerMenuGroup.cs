@@ -12,7 +12,16 @@ public sealed record LayerMenuGroup(int Id, string Name, Color Color, IReadOnlyL
 
     public void AddTo(PackageWriter package)
     {
-        package.AddRows([new RightMenuModel
+        var (group, layers, structures) = Rows();
+        package.AddRows([group]);
+        package.AddRows(layers);
+        package.AddRows(structures);
+    }
+
+    /// <summary>The group's rows of its three tables.</summary>
+    public (RightMenuModel Group, List<RightMenuLayerModel> Layers, List<LayserSubModel> Structures) Rows()
+    {
+        var group = new RightMenuModel
         {
             rm_id = Id,
             rm_name = Name,
@@ -20,13 +29,15 @@ public sealed record LayerMenuGroup(int Id, string Name, Color Color, IReadOnlyL
             remove_img = Icon(Glyph.Minus),
             normal_img = Icon(Glyph.Disc),
             disable_img = Icon(Glyph.Ring),
-        }]);
+        };
+        var layers = new List<RightMenuLayerModel>();
+        var structures = new List<LayserSubModel>();
         for (var i = 0; i < Layers.Count; i++)
         {
             var number = i + 1;
             var layerId = string.Create(CultureInfo.InvariantCulture, $"L{Id:D2}{number:D2}");
-            package.AddRows([new RightMenuLayerModel { layer = number, layer_id = layerId, rm_id = Id }]);
-            package.AddRows(Layers[i].Select((name, k) => new LayserSubModel
+            layers.Add(new RightMenuLayerModel { layer = number, layer_id = layerId, rm_id = Id });
+            structures.AddRange(Layers[i].Select((name, k) => new LayserSubModel
             {
                 id = string.Create(CultureInfo.InvariantCulture, $"{layerId}-{k + 1:D4}"),
                 layer_id = layerId,
@@ -34,6 +45,8 @@ public sealed record LayerMenuGroup(int Id, string Name, Color Color, IReadOnlyL
                 sm_Name = name,
             }));
         }
+
+        return (group, layers, structures);
     }
 
     private enum Glyph

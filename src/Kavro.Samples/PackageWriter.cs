@@ -238,19 +238,6 @@ public sealed class PackageWriter
     {
         public List<T> Rows { get; } = [];
 
-        public void Write(string database)
-        {
-            var repository = new DbRepository<T>();
-            try
-            {
-                repository.CreateDb(database);
-                repository.CreateTable();
-                repository.InsertAll(Rows);
-            }
-            finally
-            {
-                repository.Close();
-            }
-        }
+        public void Write(string database) => SampleDatabase.Write(database, Rows);
     }
 }

@@ -15,6 +15,9 @@ public sealed class HostSide
 
     public event Action? BackKeyPressed;
 
+    /// <summary>The activity is asked to hide its splash screen.</summary>
+    public event Action? SplashHideRequested;
+
     public int MessagesDelivered { get; private set; }
 
     public void ReceiveMessage(string text)
@@ -28,4 +31,6 @@ public sealed class HostSide
     public void SaveToGallery(string path) => GallerySaveRequested?.Invoke(path);
 
     public void PressBack() => BackKeyPressed?.Invoke();
+
+    public void HideSplash() => SplashHideRequested?.Invoke();
 }

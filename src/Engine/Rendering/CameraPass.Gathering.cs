@@ -79,6 +79,7 @@ internal sealed partial class CameraPass
         instance.ToWorld = toWorld;
         instance.VertexCount = mesh.VertexCount;
         instance.Uv = mesh.Uv;
+        instance.Uv2 = [];
         instance.Colors = mesh.Colors;
         instance.LayerBit = renderer.LayerBit;
         var mirrored = (Determinant3(toWorld) < 0) != _viewMirrored;
@@ -94,6 +95,10 @@ internal sealed partial class CameraPass
             var item = NextItem(instance, triangles, renderer.MaterialForSubMesh(s), order, s);
             item.SortDepth = sortDepth;
             item.Mirrored = mirrored;
+            if (item.LabelMaskPixels is not null)
+            {
+                instance.Uv2 = mesh.Uv2;
+            }
         }
     }
 
@@ -168,6 +173,7 @@ internal sealed partial class CameraPass
         instance.Normals = [];
         instance.Colors = instance.LineColors;
         instance.Uv = [];
+        instance.Uv2 = [];
         instance.VertexCount = vertices;
         instance.LayerBit = line.LayerBit;
         var material = line.MaterialForSubMesh(0);

@@ -242,6 +242,7 @@ internal sealed partial class CameraPass
         var normals = instance.Normals;
         var colors = instance.Colors.Length == n ? instance.Colors : null;
         var uv = instance.Uv.Length == n ? instance.Uv : null;
+        var uv2 = instance.Uv2.Length == n ? instance.Uv2 : null;
         lit &= normals.Length == n;
         var output = _vertices.AsSpan(first, n);
         for (var i = 0; i < n; i++)
@@ -272,6 +273,7 @@ internal sealed partial class CameraPass
 
             sv.Color = new Vector4(rgb, c.A);
             sv.Uv = uv is null ? Vector2.Zero : uv[i];
+            sv.Uv2 = uv2 is null ? Vector2.Zero : uv2[i];
         }
     }
 

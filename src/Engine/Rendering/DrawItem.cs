@@ -12,6 +12,9 @@ internal sealed class DrawInstance
     public Vector3[] Positions = [];
     public Vector3[] Normals = [];
     public Vector2[] Uv = [];
+
+    /// <summary>The second texture coordinates, given only when a sub-mesh reads a mask through them.</summary>
+    public Vector2[] Uv2 = [];
     public Color[] Colors = [];
     public int VertexCount;
     public int LayerBit;
@@ -36,6 +39,7 @@ internal sealed class DrawInstance
         Positions = [];
         Normals = [];
         Uv = [];
+        Uv2 = [];
         Colors = [];
     }
 }
@@ -66,6 +70,14 @@ internal sealed class DrawItem
     public Vector2 UvOffset;
     public bool AlphaMask;
 
+    // The label shader: its mask, the texel values of the chosen and response areas, and the tint.
+    public byte[]? LabelMaskPixels;
+    public int LabelMaskWidth;
+    public int LabelMaskHeight;
+    public uint LabelChoose;
+    public uint LabelResponse;
+    public Vector4? LabelTint;
+
     /// <summary>Back-to-front order of a translucent item's triangles: far depth first, triangle index in the low half.</summary>
     public ulong[] TriangleOrder = [];
 
@@ -75,6 +87,7 @@ internal sealed class DrawItem
     {
         Triangles = [];
         TexturePixels = null;
+        LabelMaskPixels = null;
     }
 
     /// <summary>The triangle drawn at position <paramref name="k"/> of this item's turn.</summary>
@@ -96,5 +109,30 @@ internal sealed class DrawItem
         CullBack = !Translucent && material?.DoubleSided != true;
         Lit = material is null || !material.ShaderName.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
         Queue = material?.RenderQueue ?? 2000;
+        SetLabel(material);
+    }
+
+    private void SetLabel(Material? material)
+    {
+        LabelMaskPixels = null;
+        if (material?.ShaderName != LabelShader.Name || material.GetTexture(LabelShader.MaskTexture) is not { Width: > 0, Height: > 0 } mask)
+        {
+            return;
+        }
+
+        LabelChoose = LabelShader.AreaKey(material, LabelShader.ChooseColor);
+        LabelResponse = LabelShader.AreaKey(material, LabelShader.ResponseColor);
+        if (LabelChoose == LabelShader.NoArea && LabelResponse == LabelShader.NoArea)
+        {
+            return;
+        }
+
+        LabelMaskPixels = mask.Pixels;
+        LabelMaskWidth = mask.Width;
+        LabelMaskHeight = mask.Height;
+        var selected = material.GetColor(LabelShader.SelectedColor);
+        LabelTint = material.HasProperty(LabelShader.SelectedColor) && selected != LabelShader.None
+            ? new Vector4(selected.R, selected.G, selected.B, 1f)
+            : null;
     }
 }

@@ -3,7 +3,7 @@ namespace Kavro.Engine;
 /// <summary>
 /// A vertex as the rasterizer reads it: camera-space position, its place on the image in pixels
 /// and in fixed point (1/256 pixel, which makes edge tests exact), the perspective weight 1/z,
-/// and the lit colour and texture coordinates.
+/// and the lit colour and both texture coordinate sets.
 /// </summary>
 internal struct ScreenVertex
 {
@@ -27,6 +27,9 @@ internal struct ScreenVertex
     public int Flags;
     public Vector4 Color;
     public Vector2 Uv;
+
+    /// <summary>The second texture coordinates; zero unless a draw of the vertex reads a mask through them.</summary>
+    public Vector2 Uv2;
 
     /// <summary>Sets the fixed-point place from the pixel place, or marks the vertex for clipping when it cannot have one.</summary>
     public void Snap()

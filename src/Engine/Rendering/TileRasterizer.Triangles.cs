@@ -90,6 +90,7 @@ internal sealed partial class TileRasterizer
                     View = Vector3.Lerp(from.View, to.View, f),
                     Color = Vector4.Lerp(from.Color, to.Color, f),
                     Uv = Vector2.Lerp(from.Uv, to.Uv, f),
+                    Uv2 = Vector2.Lerp(from.Uv2, to.Uv2, f),
                 };
             }
         }
@@ -126,6 +127,7 @@ internal sealed partial class TileRasterizer
                     W = w,
                     Color = Vector4.Lerp(from.Color * from.W, to.Color * to.W, f) / w,
                     Uv = Vector2.Lerp(from.Uv * from.W, to.Uv * to.W, f) / w,
+                    Uv2 = Vector2.Lerp(from.Uv2 * from.W, to.Uv2 * to.W, f) / w,
                 };
             }
         }
@@ -207,6 +209,10 @@ internal sealed partial class TileRasterizer
         var uvOffset = item.UvOffset;
         var mask = item.AlphaMask;
         var blend = item.Translucent;
+        var label = item.LabelMaskPixels;
+        var labelUv0 = a.Uv2 * w0;
+        var labelUv1 = b.Uv2 * w1;
+        var labelUv2 = c.Uv2 * w2;
 
         for (var y = minY; y <= maxY; y++, e12Row += stepY12, e20Row += stepY20, e01Row += stepY01, keyRow += keyStepY)
         {
@@ -257,6 +263,11 @@ internal sealed partial class TileRasterizer
                     rgba *= new Vector4(texPixels[ti], texPixels[ti + 1], texPixels[ti + 2], texPixels[ti + 3]) * (1f / 255f);
                 }
 
+                if (label is not null)
+                {
+                    rgba = LabelArea(item, label, (labelUv0 * b0 + labelUv1 * b1 + labelUv2 * b2) * inv, rgba, (c0 * b0 + c1 * b1 + c2 * b2) * inv);
+                }
+
                 if (mask && rgba.W < 0.5f)
                 {
                     continue;
@@ -282,6 +293,27 @@ internal sealed partial class TileRasterizer
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The label shader's pixel: inside a chosen or response area of the mask (texel at
+    /// trunc(u·W), trunc(v·H) of the second coordinates, clamped) the surface turns towards the
+    /// tint, keeping the light the vertex colour carries.
+    /// </summary>
+    private static Vector4 LabelArea(DrawItem item, byte[] mask, Vector2 uv, Vector4 rgba, Vector4 light)
+    {
+        int w = item.LabelMaskWidth, h = item.LabelMaskHeight;
+        var mi = (Math.Clamp((int)(uv.Y * h), 0, h - 1) * w + Math.Clamp((int)(uv.X * w), 0, w - 1)) * 4;
+        var key = mask[mi] | ((uint)mask[mi + 1] << 8) | ((uint)mask[mi + 2] << 16);
+        if (key != item.LabelChoose && key != item.LabelResponse)
+        {
+            return rgba;
+        }
+
+        var tint = item.LabelTint ?? new Vector4(mask[mi], mask[mi + 1], mask[mi + 2], 255) * (1f / 255f);
+        var lit = new Vector4(light.X, light.Y, light.Z, 1f) * tint;
+        var mixed = Vector4.Lerp(rgba, lit, LabelShader.TintStrength);
+        return mixed with { W = rgba.W };
     }
 
     private static bool Owns(long dx, long dy) => dy < 0 || (dy == 0 && dx > 0);

@@ -9,8 +9,8 @@ namespace Kavro.Samples.Atlases;
 /// </summary>
 public static class PlateTopic
 {
-    public const string NounNo = "SA0501001";
-    public const string ThirdNo = "10005";
+    public const string NounNo = "SA0601001";
+    public const string ThirdNo = "10006";
     public const string Type = "shuxue";
 
     public static readonly Color BoardColor = new(0.98f, 0.93f, 0.6f);

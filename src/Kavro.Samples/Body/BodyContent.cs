@@ -87,6 +87,11 @@ public sealed class BodyContent : ISampleContent
         var builder = new MeshBuilder();
         part.Shape(builder);
         var mesh = builder.ToMesh(part.Name, out var centre);
+        if (Atlases.LabelTextures.AlongBones.TryGetValue(part.Name, out var length))
+        {
+            Atlases.LabelTextures.SetAlongBone(mesh, length);
+        }
+
         if (!looks.TryGetValue(part.Look, out var look))
         {
             look = StructureLooks.Of(new Material("Standard", part.Look.Name) { Color = part.Look.Color });

@@ -13,6 +13,14 @@ public static class BodyTopics
     public const string Organs = "SA0301001";
     public const string VesselsAndNerves = "SA0401001";
 
+    // The topics of the sign scene's study modes (their tables are in Atlases/).
+    public const string SkullRegions = Atlases.AtlasSamples.RegionTopic;
+    public const string ArmMuscleAreas = Atlases.AtlasSamples.MuscleTopic;
+    public const string ArmAcupoints = Atlases.AtlasSamples.AcupointTopic;
+    public const string ArmMeridians = Atlases.AtlasSamples.MeridianTopic;
+
+    private static readonly HashSet<string> s_arm = ["Clavicle_L", "Scapula_L", "Humerus_L", "Radius_L", "Ulna_L", "Hand_L", "Deltoid_L", "BicepsBrachii_L", "PectoralisMajor_L"];
+
     private const int Shown = 1;
     private const int Hidden = 0;
     private const int Translucent = -2;
@@ -45,8 +53,15 @@ public static class BodyTopics
                 BodySystem.Bone => Translucent,
                 _ => null,
             }),
+            Topic(SkullRegions, "20001", "颅骨分区", [1], SampleTopic.View(new(0, 1.6f, -0.8f), new(0, 1.6f, 0), front), parts,
+                p => p.Name is "Skull" or "Mandible" || p.Name.StartsWith("Vertebra_C", StringComparison.Ordinal) ? Shown : null),
+            Topic(ArmMuscleAreas, "20002", "上肢肌起止点", [1, 2], Arm(front), parts, p => s_arm.Contains(p.Name) || p.Name == "Sternum" ? Shown : null),
+            Topic(ArmAcupoints, "20003", "上肢穴位", [1, 2], Arm(front), parts, p => s_arm.Contains(p.Name) ? Shown : null),
+            Topic(ArmMeridians, "20004", "上肢经络", [1, 2], Arm(front), parts, p => s_arm.Contains(p.Name) ? Shown : null),
         ];
     }
+
+    private static camera_params Arm(Vector3 front) => SampleTopic.View(new(0.2f, 1.1f, -1.2f), new(0.2f, 1.1f, 0), front);
 
     private static SampleTopic Topic(string nounNo, string thirdNo, string name, int[] groups, camera_params? view, IReadOnlyList<BodyPart> parts, Func<BodyPart, int?> code) =>
         new(nounNo, thirdNo, name, "model", groups, view,

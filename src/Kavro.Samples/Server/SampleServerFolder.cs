@@ -1,7 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using ICSharpCode.SharpZipLib.Zip;
 
 namespace Kavro.Samples;
 
@@ -11,6 +10,7 @@ namespace Kavro.Samples;
 /// package; the bundle and the package are served from "res/". The package's database replaces the
 /// note of one structure (its <c>FixTabs</c> names the table) and it carries one file each for the
 /// label and model folders. Written from a package folder, so the served bundle is the package's own.
+/// "res/modules/" holds the module resources the launcher downloads (<see cref="SampleModules"/>).
 /// </summary>
 public static class SampleServerFolder
 {
@@ -36,9 +36,6 @@ public static class SampleServerFolder
 
     public const string ModelFile = "sample_models.txt";
 
-    // Entries carry one fixed time, so the same content gives the same archive.
-    private static readonly DateTime s_entryTime = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
-
     /// <summary>
     /// Writes the folder into <paramref name="folder"/> for the package in <paramref name="packageFolder"/>;
     /// the rows point at <paramref name="contentBaseUrl"/> (ending in "/"), the address of the folder's "res/".
@@ -52,10 +49,12 @@ public static class SampleServerFolder
 
         File.WriteAllBytes(Path.Combine(res, ChangedBundle), WholeBundle(packageFolder, packageDb, ChangedBundle));
         File.WriteAllBytes(Path.Combine(res, UpdatePackage), UpdatePackageBytes(packageDb, Path.Combine(folder, "update-build.db")));
+        SampleModules.WriteServed(res, Path.Combine(folder, "module-build.db"));
+        Atlases.AtlasSamples.WriteServerFiles(Path.Combine(res, Atlases.AtlasSamples.ServedFolder), Path.Combine(folder, "atlas-build"));
 
         var rows = new JsonArray();
         var id = 0;
-        foreach (var row in Rows<CommonAssetLib>(packageDb))
+        foreach (var row in SampleDatabase.Rows<CommonAssetLib>(packageDb))
         {
             id = Math.Max(id, row.id);
             var version = row.ab_name == ChangedBundle ? ChangedVersion : row.version;
@@ -81,7 +80,7 @@ public static class SampleServerFolder
     // A stored bundle is its head row followed by its file.
     private static byte[] WholeBundle(string packageFolder, string packageDb, string fileName)
     {
-        var head = Rows<Abfiles>(packageDb).Single(r => r.file_name == fileName).head;
+        var head = SampleDatabase.Rows<Abfiles>(packageDb).Single(r => r.file_name == fileName).head;
         return [.. Convert.FromBase64String(head ?? string.Empty), .. File.ReadAllBytes(Path.Combine(packageFolder, fileName))];
     }
 
@@ -90,61 +89,19 @@ public static class SampleServerFolder
         File.Delete(buildDb);
         try
         {
-            var heart = Rows<GetSubModel>(packageDb).Single(r => r.name == UpdatedStructure);
+            var heart = SampleDatabase.Rows<GetSubModel>(packageDb).Single(r => r.name == UpdatedStructure);
             heart.description = UpdatedNote;
-            Write(buildDb, [heart]);
-            Write(buildDb, [new FixTabs { tab_name = nameof(GetSubModel) }]);
-
-            using var memory = new MemoryStream();
-            using (var zip = new ZipOutputStream(memory) { IsStreamOwner = false })
-            {
-                zip.UseZip64 = UseZip64.Off;
-                Add(zip, TableMerge.MainDb, File.ReadAllBytes(buildDb));
-                Add(zip, "ANDROID_SIGN/" + LabelFile, System.Text.Encoding.UTF8.GetBytes("labels of the sample update\n"));
-                Add(zip, "MODEL/" + ModelFile, System.Text.Encoding.UTF8.GetBytes("models of the sample update\n"));
-            }
-
-            return memory.ToArray();
+            SampleDatabase.Write(buildDb, [heart]);
+            SampleDatabase.Write(buildDb, [new FixTabs { tab_name = nameof(GetSubModel) }]);
+            return SampleZip.Of([
+                (TableMerge.MainDb, File.ReadAllBytes(buildDb)),
+                ("ANDROID_SIGN/" + LabelFile, System.Text.Encoding.UTF8.GetBytes("labels of the sample update\n")),
+                ("MODEL/" + ModelFile, System.Text.Encoding.UTF8.GetBytes("models of the sample update\n")),
+            ]);
         }
         finally
         {
             File.Delete(buildDb);
-        }
-    }
-
-    private static void Add(ZipOutputStream zip, string name, byte[] bytes)
-    {
-        zip.PutNextEntry(new ZipEntry(name) { DateTime = s_entryTime, Size = bytes.Length, IsUnicodeText = true });
-        zip.Write(bytes);
-        zip.CloseEntry();
-    }
-
-    private static List<T> Rows<T>(string database) where T : new()
-    {
-        var repository = new DbRepository<T>();
-        try
-        {
-            repository.CreateDb(database);
-            return [.. repository.Select(_ => true)];
-        }
-        finally
-        {
-            repository.Close();
-        }
-    }
-
-    private static void Write<T>(string database, List<T> rows) where T : new()
-    {
-        var repository = new DbRepository<T>();
-        try
-        {
-            repository.CreateDb(database);
-            repository.CreateTable();
-            repository.InsertAll(rows);
-        }
-        finally
-        {
-            repository.Close();
         }
     }
 }

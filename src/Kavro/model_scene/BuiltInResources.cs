@@ -14,6 +14,12 @@ public static class BuiltInResources
     public const string GreenMaterial = "Materials/GreenMaterial";
     public const string RightMenuItem = "Prefab/RightMenuItem";
 
+    // The list entries of the study modes.
+    public const string RegionEntry = SignNewTest.EntryTemplate;
+    public const string MuscleEntry = StartStopTest.EntryTemplate;
+    public const string AcupointEntry = AcupointTest.AcupointTemplate;
+    public const string MeridianEntry = AcupointTest.MeridianTemplate;
+
     /// <summary>The structure requests shown without the skeleton, comma-separated; this build names none.</summary>
     public const string TouluList = "Txt/toulu";
 
@@ -23,6 +29,10 @@ public static class BuiltInResources
         [GreenMaterial] = () => new Material("Standard", "GreenMaterial") { Color = new Color(0.2f, 0.9f, 0.3f) },
         [RightMenuItem] = ModelScene.RightMenuItem.CreateTemplate,
         [TouluList] = () => new RawAsset("toulu", []),
+        [RegionEntry] = AtlasEntryTemplates.RegionEntry,
+        [MuscleEntry] = AtlasEntryTemplates.MuscleEntry,
+        [AcupointEntry] = AtlasEntryTemplates.AcupointEntry,
+        [MeridianEntry] = AtlasEntryTemplates.MeridianEntry,
         [PinResources.PinTemplate] = PinResources.CreatePinTemplate,
     };
 

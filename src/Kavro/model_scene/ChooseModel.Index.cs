@@ -10,40 +10,17 @@ public sealed partial class ChooseModel
     /// </summary>
     public void ReadModel(SceneObject parent)
     {
-        StructureComponents.Attach(parent);
-        var found = parent.GetComponentsInChildren<Model>();
+        var found = StructureIndex.StructuresOf(parent);
         DebugLog.DebugLogInfo(found.Count + "  模型长度  " + parent.Name);
-        var index = PublicClass.id_model_dic ??= [];
         foreach (var model in found)
         {
-            var name = model.SceneObject.Name;
-            if (index.ContainsKey(name))
+            if (!StructureIndex.Add(model))
             {
-                EngineConsole.Error("founed error model" + name);
-                continue;
+                EngineConsole.Error("founed error model" + model.SceneObject.Name);
             }
-
-            index[name] = PublicClass.AllModels.Count;
-            PublicClass.AllModels.Add(model);
         }
     }
 
     /// <summary>Rebuilds the index without the structures whose objects were destroyed, renumbered from 0 in their previous order.</summary>
-    public void ReadModelAgain()
-    {
-        var index = PublicClass.id_model_dic ??= [];
-        index.Clear();
-        var kept = PublicClass.AllModels
-            .Where(m => m.Alive()?.SceneObject.Alive() is { } obj && !string.IsNullOrEmpty(obj.Name))
-            .ToList();
-        PublicClass.AllModels.Clear();
-        DebugLog.DebugLogInfo(kept.Count + " 重新刷新模型-ID表  总模型长度");
-        foreach (var model in kept)
-        {
-            if (index.TryAdd(model.SceneObject.Name, PublicClass.AllModels.Count))
-            {
-                PublicClass.AllModels.Add(model);
-            }
-        }
-    }
+    public void ReadModelAgain() => StructureIndex.Rebuild();
 }

@@ -140,61 +140,12 @@ public sealed partial class ChooseModel
         load_error_flag = false;
         yield return new WaitForEndOfFrame();
         DebugLog.DebugLogInfo("00FF00", "assetbundle loading ---" + path + name);
-        var temporary = PublicClass.tempPath + name + "temp.dat";
-        BundleLoadOperation? load = null;
-        try
-        {
-            if (path.Length == 0)
-            {
-                throw new InvalidDataException("the bundle's name is refused as a path");
-            }
-
-            // A file left by an earlier load must not pass for this bundle when the stored one is missing.
-            File.Delete(temporary);
-            Kavro_DirFiles.GetAbfile2(path, temporary);
-            if (!File.Exists(temporary))
-            {
-                throw new FileNotFoundException("no stored bundle (file and head row) at " + path);
-            }
-
-            load = Bundle.LoadFileAsync(temporary);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or FormatException
-                                       or ArgumentException or SQLite.SQLiteException or DbRepositoryException)
-        {
-            LoadFailed(name, ex.Message);
-        }
-
-        if (load is not null && !load_error_flag)
-        {
-            yield return load;
-            if (load.Bundle is not { } bundle)
-            {
-                LoadFailed(name, load.Error ?? "the bundle cannot be read");
-            }
-            else
-            {
-                var asset = bundle.GetAsync<SceneObject>(name);
-                yield return asset;
-                Place(asset.Asset as SceneObject, name);
-                bundle.Unload(false);
-            }
-        }
-
-        Kavro_DirFiles.DelFile(temporary);
+        yield return ModelBundleLoad.Run(path, name, stored: true, Place, message => LoadFailed(name, message));
         done();
     }
 
-    private void Place(SceneObject? template, string name)
+    private void Place(SceneObject template, SceneObject placed)
     {
-        if (template is null)
-        {
-            LoadFailed(name, "the bundle holds no model object " + name);
-            return;
-        }
-
-        var placed = SceneObject.Instantiate(template);
-        placed.Name = placed.Name.Replace("(Clone)", string.Empty, StringComparison.Ordinal);
         ReadModel(placed);
         if (PublicClass.Transform_parent.Alive() is { } root)
         {
@@ -202,7 +153,7 @@ public sealed partial class ChooseModel
         }
         else
         {
-            DebugLog.DebugLogInfo("no model root: " + name + " stays with the scene");
+            DebugLog.DebugLogInfo("no model root: " + placed.Name + " stays with the scene");
         }
 
         var entry = load_list[load_count];

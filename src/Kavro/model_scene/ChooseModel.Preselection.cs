@@ -179,24 +179,41 @@ public sealed partial class ChooseModel
 
     /// <summary>
     /// Opens the atlas entry named by <c>signModelName</c>: a region of the region-label atlas, a
-    /// meridian of the meridian test ("AA0100000") or an acupoint of the acupoint test. The atlases
-    /// offer the opening of their entries by name.
+    /// meridian of the meridian test ("AA0100000") or an acupoint of the acupoint test, each with its
+    /// explanation panel. The entry's start step runs first: it may not have started yet.
     /// </summary>
     public void ShowNewSignModel()
     {
         isShowNewSignModel = false;
         var app = PublicClass.app;
-        var entry = app?.signModelName ?? string.Empty;
+        var entry = app?.signModelName;
         switch (app?.app_type)
         {
-            case "sign_new":
-                ModuleOperations.Call("SignNewTest.OpenEntry", entry);
+            case "sign_new" when SignNewTest.instance.Alive() is { } regions:
+                if (regions.sgnEleList.FirstOrDefault(e => e.Alive()?.SceneObject.Name == entry) is { } region)
+                {
+                    region.Start();
+                    region.OnClick();
+                    regions.sgnExpPanel.Alive()?.SetActive(true);
+                }
+
                 break;
-            case "sign_acu" when app.app_id == "AA0100000":
-                ModuleOperations.Call("AcupointTest.OpenMeridianEntry", entry);
+            case "sign_acu" when AcupointTest.instance.Alive() is { } points && app.app_id == AcupointTest.MeridianTopic:
+                if (points.merEleList.FirstOrDefault(e => e.Alive()?.SceneObject.Name == entry) is { } meridian)
+                {
+                    meridian.Start();
+                    meridian.OnClick();
+                    points.ExpPanel.Alive()?.SetActive(true);
+                }
+
                 break;
-            case "sign_acu":
-                ModuleOperations.Call("AcupointTest.OpenAcupointEntry", entry);
+            case "sign_acu" when AcupointTest.instance.Alive() is { } points:
+                if (points.acuEleList.FirstOrDefault(e => e.Alive()?.SceneObject.Name == entry) is { } point)
+                {
+                    point.Start();
+                    points.ExpPanel.Alive()?.SetActive(true);
+                }
+
                 break;
         }
     }

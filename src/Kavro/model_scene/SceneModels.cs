@@ -445,6 +445,10 @@ public sealed partial class SceneModels : Component
         InitState = [.. Get_init_models().Select(m => new ModelState { model_name = m.SceneObject.Name, isHide = !m.SceneObject.ActiveSelf })];
     }
 
-    public bool CompareHideState(Model m) =>
-        InitState?.FirstOrDefault(s => s.model_name == m.SceneObject.Name)?.isHide ?? false;
+    /// <summary>Whether <paramref name="m"/> was hidden when initialisation ended; an engine without its own list takes the launcher's.</summary>
+    public bool CompareHideState(Model m)
+    {
+        InitState ??= AppOpera.Instance?.InitState;
+        return InitState?.FirstOrDefault(s => s.model_name == m.SceneObject.Name)?.isHide ?? false;
+    }
 }

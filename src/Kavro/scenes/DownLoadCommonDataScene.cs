@@ -1,9 +1,9 @@
 namespace Kavro.Scenes;
 
 /// <summary>
-/// The start-up scene: the host bridge with the scene-request parameters (kept across loads), the
-/// start-up sequencer, the resource update driver and the model manager, and the loading panel they
-/// show their titles and progress on.
+/// The start-up scene: the host bridge with the scene-request parameters and the host's second
+/// entry object (both kept across loads), the start-up sequencer, the resource update driver and
+/// the model manager, and the loading panel they show their titles and progress on.
 /// </summary>
 public static class DownLoadCommonDataScene
 {
@@ -16,6 +16,9 @@ public static class DownLoadCommonDataScene
 
         // The parameters of a "SceneInit" request live on the bridge, which outlives every scene load.
         bridge.AddComponent<SceneData>();
+
+        // The host's second entry object, kept across loads like the bridge.
+        new SceneObject(GetMessage.ObjectName).AddComponent<GetMessage>();
 
         var panel = LoadingCanvas.Build();
 

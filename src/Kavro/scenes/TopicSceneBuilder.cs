@@ -2,9 +2,9 @@ namespace Kavro.Scenes;
 
 /// <summary>
 /// The host-driven topic scene "zhongyiyao_kavro": the viewer with its loading overlay shown from
-/// the start, the interface with the layer menu and the groups switched by topic type, the start
-/// component and the topic loader, the bone-landmark view, the teaching mode with its name plates
-/// and the plate topics' plate button.
+/// the start, the interface with the layer menu, the share and panel buttons and the groups switched
+/// by topic type, the start component and the topic loader, the bone-landmark view, the teaching
+/// mode with its name plates and the plate topics' plate button.
 /// </summary>
 public static class TopicSceneBuilder
 {
@@ -16,6 +16,7 @@ public static class TopicSceneBuilder
     {
         var viewer = ModelSceneParts.AddViewer(overlayShownAtStart: true);
         var ui = ModelSceneParts.AddInterface(viewer.Toolbar);
+        HostToolsKit.Add(ui);
         ModelSceneParts.AddStructureTree(viewer.Toolbar);
         TopicAtlasParts.AddLandmarks(ui, viewer.Toolbar);
         ModelSceneParts.AddStart(ui);

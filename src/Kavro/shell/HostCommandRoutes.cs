@@ -15,7 +15,13 @@ public static class HostCommandRoutes
         KavroScenes.Exam, KavroScenes.MyClass,
     };
 
-    /// <summary>"app": kept for the launcher during start-up, handed to it in its scene, and in a module stored while the module closes.</summary>
+    /// <summary>
+    /// "app": kept for the launcher during start-up, handed to it in its scene, and in a module
+    /// stored while the module closes. A module closed for a new descriptor goes back to the
+    /// launcher directly and forgets its own descriptor, as motion anatomy does: the launcher then
+    /// opens the stored one when its scene starts. (Going through the first scene instead would run
+    /// the start-up again, whose initialisation drops the stored descriptor.)
+    /// </summary>
     public static void App(string? data)
     {
         var scene = Runtime.Current.ActiveScene.Name;
@@ -25,17 +31,35 @@ public static class HostCommandRoutes
         }
         else if (scene == KavroScenes.SceneSwitch)
         {
-            ModuleOperations.Call("AppOpera.Get_app", data);
+            Launcher("app")?.Get_app(data);
+        }
+        else if (scene == KavroScenes.MotorAnatomy)
+        {
+            Store(data);
+            Back(data);
         }
         else if (ClosesModule(scene))
         {
             Store(data);
-            Back(data);
+            TellHostBack();
+            HostTools.ui_return_sceneSwitch();
         }
         else
         {
             DebugLog.DebugLogInfo(HostCommandTable.GuardFailure);
         }
+    }
+
+    /// <summary>"portrait" and "landscape": the orientation needs nothing of the launcher's scene, so it acts once a launcher has existed.</summary>
+    public static void Orientation(string tablet)
+    {
+        if (AppOpera.Instance is not { } launcher)
+        {
+            DebugLog.DebugLogInfo("no launcher has started yet: the screen orientation stays");
+            return;
+        }
+
+        launcher.GetPad(tablet);
     }
 
     /// <summary>"back": the module of the active scene closes and the host hears "back".</summary>
@@ -79,13 +103,16 @@ public static class HostCommandRoutes
             return;
         }
 
+        TellHostBack();
+        Runtime.Current.LoadScene(0);
+    }
+
+    private static void TellHostBack() =>
         HostMessageManager.Instance.Alive()?.SendMessageToRN(new HostMessage
         {
             name = "back",
             callBack = answer => DebugLog.DebugLogInfo("message : " + answer),
         });
-        Runtime.Current.LoadScene(0);
-    }
 
     private static void LeaveLesson()
     {
@@ -142,6 +169,9 @@ public static class HostCommandRoutes
 
     /// <summary>The target of the host's structure lists in the active scene, or none (logged).</summary>
     public static ModelSearch? StructureLists(string command) => Present(ModelSearch.instance, command);
+
+    /// <summary>The launcher while its scene is open, or none (logged).</summary>
+    public static AppOpera? Launcher(string command) => Present(AppOpera.Instance, command);
 
     /// <summary>The host-driven topic scene's start component while that scene is open, or none (logged).</summary>
     public static LoadAndInitAB? TopicScene(string command) => Present(LoadAndInitAB.instance, command);

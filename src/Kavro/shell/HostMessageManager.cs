@@ -186,7 +186,8 @@ public sealed class HostMessageManager : Component
             return;
         }
 
-        DebugLog.DebugLogInfo("场景接收到参数:" + Runtime.Current.ActiveScene.Name + " " + ForLog(data));
+        // The data of a class login carries personal values, which stay out of the log.
+        DebugLog.DebugLogInfo("场景接收到参数:" + Runtime.Current.ActiveScene.Name + " " + (data is null ? null : AppDescriptor.ForLog(data)));
         HostCommandTable.Dispatch(handler.name, data);
     }
 

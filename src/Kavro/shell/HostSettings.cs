@@ -11,4 +11,9 @@ public static class HostSettings
 
     /// <summary>Characters of one host text the bridge reads; a longer text is dropped unread.</summary>
     public static int MaxMessageLength { get; set; } = StrictJson.DefaultMaxLength;
+
+    public const string DefaultMakerWebSite = "https://www.kavro.example/";
+
+    /// <summary>The maker's web site, which a button of the interface opens through the host.</summary>
+    public static string MakerWebSite { get; set; } = DefaultMakerWebSite;
 }

@@ -34,9 +34,14 @@ public static class KavroProcess
         // shell
         HostMessageManager.ResetForNewProcess();
         HostSettings.MaxMessageLength = StrictJson.DefaultMaxLength;
+        HostSettings.MakerWebSite = HostSettings.DefaultMakerWebSite;
         HostCommandTable.ResetForNewProcess();
         ModuleOperations.ResetForNewProcess();
         ShowFPS.f_Fps = 0;
+        AppOpera.ResetForNewProcess();
+        HostTools.ResetForNewProcess();
+        GetMessage.ResetForNewProcess();
+        SendMessgeEvent.Instance = null;
 
         // model scene and viewer
         SceneModels.instance = null;
@@ -59,6 +64,12 @@ public static class KavroProcess
         LoadModel.instance = null;
         SearchStructTree.instance = null;
         ModelSearch.instance = null;
+
+        // atlases
+        SignNewTest.instance = null;
+        SignNewTest.tmpApp = null;
+        StartStopTest.instance = null;
+        AcupointTest.instance = null;
 
         // modules
         JumpScene.instance = null;

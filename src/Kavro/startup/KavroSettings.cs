@@ -71,11 +71,15 @@ public static class KavroSettings
     /// <summary>The most bytes one downloaded file may hold.</summary>
     public static long DownloadMaxBytes { get; set; } = 8L << 30;
 
+    /// <summary>The largest label texture file (the region and origin-insertion masks and their main textures) read into memory.</summary>
+    public static long LabelTextureMaxBytes { get; set; } = 64L << 20;
+
     /// <summary>Every setting back to the value the system ships with.</summary>
     internal static void ResetForNewProcess()
     {
         TopicBundleScrambleKey = 0x3C;
         TopicBundleMaxBytes = 1L << 30;
+        LabelTextureMaxBytes = 64L << 20;
         ServerListAddress = DefaultServerListAddress;
         HttpRequestTimeout = TimeSpan.FromSeconds(10);
         BlockingRequestTimeout = TimeSpan.FromSeconds(1.5);

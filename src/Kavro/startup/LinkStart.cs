@@ -64,6 +64,7 @@ public sealed partial class LinkStart : Component
 
                 break;
             case DataIntState.GoABdownload:
+                HostTools.CanculateLoadTime();
                 DebugLog.DebugLogInfo("数据加载完成" + new string('=', 46));
                 AnalysisResourceList();
                 break;

@@ -1,4 +1,7 @@
 using System.Text.Json.Nodes;
+using Kavro.Host;
+using Kavro.Samples;
+using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.host;
 
@@ -6,7 +9,9 @@ namespace Kavro.Tests.host;
 /// Every script of examples/ runs through <c>kavro run</c> as the README gives it: a fresh device
 /// folder, the sample package as the shipped data, the script read to its end. Each "wait" of the
 /// script is met by the notification it names, in order, and each picture it takes shows a scene
-/// rather than an empty screen.
+/// rather than an empty screen. A script that speaks to <c>kavro serve</c> at its default address
+/// gets the sample's server folder from a content server of its own on a free port of 127.0.0.1:
+/// its copy of the script names that port, and the run is given it with --server.
 /// </summary>
 public sealed class ExampleScriptTests : IDisposable
 {
@@ -29,6 +34,20 @@ public sealed class ExampleScriptTests : IDisposable
         }
     }
 
+    private const string DefaultServer = "http://127.0.0.1:8000/";
+
+    private const string LogSays = "# the log says:";
+
+    // The sample's server folder for the package the run ships, its rows naming the server's real port.
+    private async Task<ContentServer> ServeSampleAsync()
+    {
+        var folder = Path.Combine(_work, "served");
+        Directory.CreateDirectory(folder);
+        var server = await ContentServer.StartAsync(folder);
+        SampleServerFolder.Write(folder, SampleDevice.Package, server.BaseAddress + "res/");
+        return server;
+    }
+
     public static TheoryData<string> Scripts
     {
         get
@@ -45,7 +64,7 @@ public sealed class ExampleScriptTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Scripts))]
-    public void The_example_runs_to_its_end_and_meets_every_wait(string script)
+    public async Task The_example_runs_to_its_end_and_meets_every_wait(string script)
     {
         var lines = File.ReadAllLines(Path.Combine(s_examples, script)).Select(l => l.Split('#')[0].Trim()).Where(l => l.Length > 0).ToList();
         var output = new StringWriter();
@@ -53,9 +72,26 @@ public sealed class ExampleScriptTests : IDisposable
 
         // Pictures are written where the user runs the command.
         Environment.CurrentDirectory = _work;
-        var exit = Kavro.Host.Program.Run(["run", "--home", Path.Combine(_work, "home"), "--script", Path.Combine(s_examples, script)], TextReader.Null, output, error);
+        var path = Path.Combine(s_examples, script);
+        string[] args = ["run", "--home", Path.Combine(_work, "home"), "--script", path];
+        var text = File.ReadAllText(path);
+        await using var server = text.Contains(DefaultServer, StringComparison.Ordinal) ? await ServeSampleAsync() : null;
+        if (server is not null)
+        {
+            path = Path.Combine(_work, script);
+            File.WriteAllText(path, text.Replace(DefaultServer, server.BaseAddress.ToString(), StringComparison.Ordinal));
+            args = ["run", "--home", Path.Combine(_work, "home"), "--data", SampleDevice.Package, "--server", server.BaseAddress.ToString(), "--script", path];
+        }
+
+        var exit = Kavro.Host.Program.Run(args, TextReader.Null, output, error);
 
         Assert.True(exit == 0, $"exit {exit}: {error.ToString()[^Math.Min(2000, error.ToString().Length)..]}");
+        if (server is not null)
+        {
+            // Downloads show on standard error as a progress bar.
+            Assert.Contains("[progress] 资源下载中... [", error.ToString(), StringComparison.Ordinal);
+        }
+
         var sent = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => (string?)JsonNode.Parse(l)!["name"]).ToList();
         var at = 0;
         foreach (var waited in lines.Where(l => l.StartsWith("wait ", StringComparison.Ordinal)).Select(l => l.Split(' ')[1]))
@@ -63,6 +99,12 @@ public sealed class ExampleScriptTests : IDisposable
             at = sent.IndexOf(waited, at);
             Assert.True(at >= 0, $"no \"{waited}\" among {string.Join(", ", sent)}");
             at++;
+        }
+
+        // What a script says the log holds ("# the log says: ..."), for what is told no one but the log.
+        foreach (var said in File.ReadAllLines(Path.Combine(s_examples, script)).Where(l => l.StartsWith(LogSays, StringComparison.Ordinal)))
+        {
+            Assert.Contains(said[LogSays.Length..].Trim(), error.ToString(), StringComparison.Ordinal);
         }
 
         foreach (var shot in lines.Where(l => l.StartsWith("shot ", StringComparison.Ordinal)).Select(l => l[5..].Trim()))

@@ -41,7 +41,11 @@ public sealed class SamplePackageFolder : IDisposable
 
 public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixture<SamplePackageFolder>
 {
-    private static readonly string[] s_bodyTopics = [BodyTopics.WholeBody, BodyTopics.Skeleton, BodyTopics.Muscles, BodyTopics.Organs, BodyTopics.VesselsAndNerves, PlateTopic.NounNo];
+    private static readonly string[] s_bodyTopics =
+    [
+        BodyTopics.WholeBody, BodyTopics.Skeleton, BodyTopics.Muscles, BodyTopics.Organs, BodyTopics.VesselsAndNerves,
+        BodyTopics.SkullRegions, BodyTopics.ArmMuscleAreas, BodyTopics.ArmAcupoints, BodyTopics.ArmMeridians, PlateTopic.NounNo,
+    ];
 
     // The children of a topic's model beside its structures: the plate topic's plate group.
     private static IEnumerable<string> ExtraChildren(GetStructList_SDK topic) => topic.noun_no == PlateTopic.NounNo ? [PlateTopic.NounNo] : [];
@@ -107,10 +111,19 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
     {
         var names = package.Rows<GetSubModel>().Select(t => t.name).ToHashSet();
         var groups = package.Rows<RightMenuModel>().ToDictionary(g => g.rm_id);
-        var topics = package.Rows<GetStructList_SDK>();
+        var all = package.Rows<GetStructList_SDK>();
         var launcher = package.Rows<GetStructList>().ToDictionary(r => r.nounNo!);
-        Assert.Equal(s_bodyTopics, topics.Select(t => t.noun_no));
-        Assert.Equal(topics.Count, topics.Select(t => t.third_no).Distinct().Count());
+        Assert.Equal([.. s_bodyTopics, SampleModules.MedicalTopic], all.Select(t => t.noun_no));
+        Assert.Equal(all.Count, all.Select(t => t.third_no).Distinct().Count());
+
+        // The medical topic is listed; its structures, bundle and launcher row come with its package.
+        var medical = all[^1];
+        Assert.Equal("medical", medical.noun_type);
+        Assert.All(Codes(medical).Keys, name => Assert.DoesNotContain(name, names));
+        Assert.False(launcher.ContainsKey(medical.noun_no!));
+        Assert.False(File.Exists(Path.Combine(package.Folder, medical.noun_no!)));
+
+        var topics = all.Where(t => s_bodyTopics.Contains(t.noun_no)).ToList();
         foreach (var topic in topics)
         {
             Assert.Equal(topic.noun_no == PlateTopic.NounNo ? PlateTopic.Type : "model", topic.noun_type);
@@ -219,7 +232,9 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
             templates.Add(Bundle.LoadFile(temp)!.Get<SceneObject>(stored.ab_name!)!);
         }
 
-        foreach (var topic in package.Rows<GetStructList_SDK>())
+        // The medical module's topic has its row only: its bundle comes with the module's package.
+        var shippedTopics = package.Rows<GetStructList_SDK>().Where(t => File.Exists(PublicClass.filePath + t.noun_no)).ToList();
+        foreach (var topic in shippedTopics)
         {
             var bytes = File.ReadAllBytes(PublicClass.filePath + topic.noun_no);
             for (var i = 0; i < bytes.Length; i++)
@@ -230,9 +245,8 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
             templates.Add(Bundle.LoadBytes(bytes)!.Get<SceneObject>(topic.noun_no!)!);
         }
 
-        var topics = package.Rows<GetStructList_SDK>();
-        Assert.Equal(5 + topics.Count, templates.Count);
-        var besides = topics.SelectMany(ExtraChildren).ToHashSet();
+        Assert.Equal(5 + s_bodyTopics.Length, templates.Count);
+        var besides = shippedTopics.SelectMany(ExtraChildren).ToHashSet();
         var structures = 0;
         foreach (var template in templates)
         {
@@ -255,7 +269,7 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
             Assert.Equal(models.Select(m => m.normalMat).Distinct().Count(), models.Select(m => m.translucentMat).Distinct().Count());
         }
 
-        Assert.Equal(BodyContent.Parts.Count + package.Rows<GetStructList_SDK>().Sum(t => Codes(t).Count), structures);
+        Assert.Equal(BodyContent.Parts.Count + shippedTopics.Sum(t => Codes(t).Count), structures);
         Assert.DoesNotContain(harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error);
     }
 
@@ -263,7 +277,7 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
     public void Topic_bundles_open_only_with_the_key_setting_and_hold_the_topic_structures_in_order()
     {
         using var harness = new SystemHarness().UseHomeFolders();
-        foreach (var topic in package.Rows<GetStructList_SDK>())
+        foreach (var topic in package.Rows<GetStructList_SDK>().Where(t => s_bodyTopics.Contains(t.noun_no)))
         {
             var scrambled = File.ReadAllBytes(Path.Combine(package.Folder, topic.noun_no!));
             Assert.Null(Bundle.LoadBytes(scrambled));

@@ -72,7 +72,7 @@ public sealed class HostCommandTableTests : IDisposable
     // Every operation the later modules offer, recorded instead of acting.
     private void OfferEverything()
     {
-        foreach (var operation in new[] { "acuTEST.SearchAcuEvent", "acuTEST.SearchJingluoEvent", "NewBone.initmark", "NewBone.selectqiuqiu", "AppOpera.GetPad", "AppOpera.Get_app" })
+        foreach (var operation in new[] { "acuTEST.SearchAcuEvent", "acuTEST.SearchJingluoEvent", "NewBone.initmark", "NewBone.selectqiuqiu" })
         {
             ModuleOperations.Offer<string?>(operation, arg => _calls.Add((operation, arg)));
         }
@@ -92,8 +92,6 @@ public sealed class HostCommandTableTests : IDisposable
         { "jingluo", "LU", Viewer, "acuTEST.SearchJingluoEvent", "LU" },
         { "sound", "", KavroScenes.Medical, "EnglishSpeak.PrefLoadAudio", null },
         { "closeAR", "", Topic, "ARControll.CloseAR", null },
-        { "portrait", "", Viewer, "AppOpera.GetPad", "false" },
-        { "landscape", "", Start, "AppOpera.GetPad", "true" },
     };
 
     [Theory]
@@ -292,18 +290,24 @@ public sealed class HostCommandTableTests : IDisposable
 
         _device.Send("app", Descriptor);
 
-        // Stored for the launcher; where the module closes, the start-up that runs next has its own say over the flag.
+        // Stored for the launcher; a module closed for it goes back to the launcher, which opens it at once.
         var stored = outcome is "store" or "leave" or "motion";
         Assert.Equal(stored ? Descriptor : string.Empty, HostMessageManager.app_buffur);
-        if (outcome != "leave")
+        _device.Runtime.Step();
+        Assert.Equal(outcome == "leave" ? backs + 1 : backs, _device.NotificationNames.Count(n => n == "back"));
+        Assert.Equal(outcome == "leave" ? Launcher : scene, _device.ActiveScene);
+        if (outcome is "leave" or "launcher")
+        {
+            Assert.Equal(BodyTopics.Skeleton, AppOpera.Instance!.this_app?.app_id);
+            Assert.Same(AppOpera.Instance.this_app, PublicClass.app);
+            Assert.False(PublicClass.is_has_app_buff);
+        }
+        else
         {
             Assert.Equal(stored, PublicClass.is_has_app_buff);
         }
 
-        _device.Runtime.Step();
-        Assert.Equal(outcome == "leave" ? backs + 1 : backs, _device.NotificationNames.Count(n => n == "back"));
-        Assert.Equal(outcome == "leave" ? Start : scene, _device.ActiveScene);
-        Assert.Equal(outcome == "launcher" ? [("AppOpera.Get_app", (object?)Descriptor)] : outcome == "motion" ? [("UIFunction.ExitProgram", null), ("UIFunction.backMessage", true)] : [], _calls);
+        Assert.Equal(outcome == "motion" ? [("UIFunction.ExitProgram", (object?)null), ("UIFunction.backMessage", true)] : [], _calls);
     }
 
     [Theory]
@@ -346,6 +350,20 @@ public sealed class HostCommandTableTests : IDisposable
         Assert.True(PublicClass.is_has_app_buff);
         Assert.Equal("second", HostMessageManager.app_buffur);
         Assert.Equal(Start, _device.ActiveScene);
+    }
+
+    [Fact]
+    public void portrait_and_landscape_turn_the_screen_in_any_scene_once_a_launcher_has_existed()
+    {
+        Enter(Viewer);
+
+        _device.Send("portrait");
+        Assert.Equal((ScreenOrientation.Portrait, false), (_device.Runtime.Platform.Orientation, PublicClass.isRotateScreen));
+        Assert.Contains("当前设备是手机", Logged);
+
+        _device.Send("landscape");
+        Assert.Equal((ScreenOrientation.LandscapeLeft, true), (_device.Runtime.Platform.Orientation, PublicClass.isRotateScreen));
+        Assert.Contains("当前设备是pad", Logged);
     }
 
     [Fact]
@@ -454,9 +472,20 @@ public sealed class HostCommandTableTests : IDisposable
     }
 }
 
-/// <summary>The host's "SceneInit" before any launcher has started: nothing can take it yet.</summary>
+/// <summary>The host's "SceneInit" and orientation before any launcher has started: nothing can take them yet.</summary>
 public sealed class EarlySceneInitTests
 {
+    [Fact]
+    public void portrait_during_the_start_up_leaves_the_screen_as_it_is()
+    {
+        using var device = new SampleDevice().Boot();
+
+        device.Send("portrait");
+
+        Assert.Equal(ScreenOrientation.LandscapeLeft, device.Runtime.Platform.Orientation);
+        Assert.Contains("no launcher has started yet: the screen orientation stays", device.Harness.LogText);
+    }
+
     [Fact]
     public void SceneInit_during_the_start_up_does_nothing_and_says_so()
     {

@@ -1,0 +1,342 @@
+using System.Globalization;
+
+namespace Kavro.Atlases;
+
+/// <summary>
+/// The acupoint and meridian mode of the sign scene. The topic's model set holds meridian objects
+/// whose children are acupoints; the mode shows only the meridians the topic lists, puts a marker
+/// on each listed acupoint, and fills a list of acupoints and one of meridians. A tap on a marker
+/// shows the point's name on a label beside it and its texts in the explanation panel; a meridian
+/// of the list colours all of its points and flies the camera to the meridian's pose.
+/// </summary>
+public sealed class AcupointTest : Component
+{
+    public const string ObjectName = "AcupointCtrl";
+    public const string AcupointTemplate = "Prefab/ACUElement";
+    public const string MeridianTemplate = "Prefab/MerElement";
+    public const string Database = "SignAcu.db";
+
+    /// <summary>The topic of the meridian test; every other topic is an acupoint test.</summary>
+    public const string MeridianTopic = "AA0100000";
+
+    public const string PointType = "XW";
+    public const string MeridianType = "JL";
+    public const float MarkerScale = 0.35f;
+    public const float MarkerColliderRadius = 0.7f;
+    public const string DescriptionFormat = "<size=48><color=#00FFFF>定位</color></size>：\r\n{0}\r\n<size=48><color=#00FFFF>主治</color></size>：\r\n{1}\r\n<size=48><color=#00FFFF>操作</color></size>：\r\n{2}";
+
+    /// <summary>Where the label stands from its point, in canvas units to the right and up.</summary>
+    public static readonly Vector2 LabelOffset = new(100, 50);
+
+    public static readonly Color NormalColour = new(1, 0.92156863f, 0.015686275f, 1);
+    public static readonly Color SelectedColour = new(1, 0, 0, 1);
+
+    public static AcupointTest? instance;
+
+    // Set in the scene: the two list containers, the floating label, the explanation texts, the
+    // three panels, the menu's two buttons, the marker template and the label's stand-in text.
+    public Transform? acuParent;
+    public Transform? merParent;
+    public Image? showinfoBG;
+    public Text? acuChName;
+    public Text? acuCode;
+    public Text? acuDes;
+    public SceneObject? ExpPanel;
+    public SceneObject? MenuPanel;
+    public SceneObject? MerPanel;
+    public SceneObject? i;
+    public SceneObject? ii;
+    public SceneObject? sphere;
+    public Text? showTxt;
+
+    public List<AcupointInfo> acuInfoList = [];
+    public List<AcupointInfo> jingluoInfoList = [];
+
+    /// <summary>
+    /// Each marker and the Chinese name of its point. Keyed by the marker itself, so that two points
+    /// at one place both have theirs and a point moved with its structure is still found.
+    /// </summary>
+    public Dictionary<SceneObject, string> acpoint_dic = [];
+
+    public List<AcuElement> acuEleList = [];
+    public List<MerElement> merEleList = [];
+
+    /// <summary>The world position of the point tapped last, and where it is on the screen.</summary>
+    public Vector3 objPos;
+    public Vector2 txtPos;
+
+    public SceneObject? lastSphere;
+    public SceneObject? currentSphere;
+    public SceneObject? lastLabel;
+    public SceneObject? currentLabel;
+    public bool isListOpen;
+
+    private readonly List<SceneObject> _pointObjects = [];
+    private bool _running;
+
+    /// <summary>The folder the launcher unpacks the acupoint package into; empty until a launcher has laid out its folders.</summary>
+    public static string PackageFolder => AppOpera.acu_path;
+
+    protected override void OnCreated() => instance = this;
+
+    protected override void OnStart()
+    {
+        var app = PublicClass.app;
+        if (app?.app_type != "sign_acu")
+        {
+            return;
+        }
+
+        LabelModeSupport.HideInOrder("RightMenuManager", "XiaoRen", "CursorModeCanvas");
+        if (app.app_id == MeridianTopic)
+        {
+            i.Alive()?.SetActive(false);
+            ii.Alive()?.SetActive(true);
+        }
+
+        if (DatabasePath(app.xml_path) is not { } path)
+        {
+            DebugLog.DebugLogInfo("acupoint database refused or missing: " + TextForLog.Shorten(app.xml_path ?? string.Empty, 200));
+            return;
+        }
+
+        _running = true;
+        PublicClass.Transform_temp.Alive()?.SceneObject.SetActive(true);
+        showTxt.Alive()?.SceneObject.SetActive(false);
+        foreach (var row in LabelModeSupport.ReadRows<AcupointInfo>(db => db.CreateDb(path), r => r.sm_type is not null))
+        {
+            (row.sm_type == PointType ? acuInfoList : row.sm_type == MeridianType ? jingluoInfoList : null)?.Add(row);
+        }
+
+        var topic = LabelModeSupport.ReadRows<AcuListInfo>(db => db.CreateDb(path), r => r.noun_no == app.app_id).FirstOrDefault();
+        var names = (topic?.line_list ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries).ToList();
+        EngineConsole.Info("jingmai  list " + names.Count.ToString(CultureInfo.InvariantCulture));
+        SetSecondchildActived(PublicClass.Transform_temp, names);
+        PlaceMarkers(CandidatePoints(names));
+        foreach (var row in jingluoInfoList)
+        {
+            if (LabelModeSupport.NewEntry<MerElement>(MeridianTemplate, merParent, row.sm_ch_name ?? string.Empty) is { } entry)
+            {
+                entry.SetData(row);
+                merEleList.Add(entry);
+            }
+        }
+
+        EngineConsole.Info("---------链接数据库成功-----------");
+        showTxt = showinfoBG.Alive()?.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
+
+        // The model scene brings this topic in through its staged start-up, which would stop short of
+        // registering and showing the structures if the scene ran now: it makes the scene run itself.
+        if (PublicClass.appstate is not (App_State.LoadAsset or App_State.Init_2 or App_State.Init_3 or App_State.Init_4))
+        {
+            PublicClass.appstate = App_State.Running;
+        }
+    }
+
+    // The descriptor's package file without its extension is the folder of the database; it must lie in the module folder.
+    private static string? DatabasePath(string? xmlPath)
+    {
+        if (string.IsNullOrEmpty(xmlPath) || PackageFolder.Length == 0 || xmlPath.Contains('\0', StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var folder = Path.GetFullPath(PackageFolder);
+        var database = Path.GetFullPath(Kavro_DirFiles.remove_name_suffix(xmlPath) + "/" + Database);
+        var relative = Path.GetRelativePath(folder, database);
+        return relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative)
+            || Kavro_DirFiles.SafeJoin(folder, relative) is not { } inside || !File.Exists(inside)
+            ? null
+            : inside;
+    }
+
+    /// <summary>Under child 0 of <paramref name="parent"/>, only the objects named in <paramref name="names"/> stay shown.</summary>
+    public void SetSecondchildActived(Transform? parent, List<string> names)
+    {
+        if (parent.Alive() is not { ChildCount: > 0 } p)
+        {
+            DebugLog.DebugLogInfo("no meridians under the temporary model root");
+            return;
+        }
+
+        var meridians = p.GetChild(0);
+        foreach (var child in meridians.Children.ToArray())
+        {
+            child.SceneObject.SetActive(false);
+        }
+
+        foreach (var child in meridians.Children.ToArray())
+        {
+            if (names.Contains(child.SceneObject.Name))
+            {
+                child.SceneObject.SetActive(true);
+            }
+        }
+    }
+
+    // The names of every child of the shown meridians; a meridian name that names nothing is left out.
+    private static HashSet<string> CandidatePoints(List<string> meridians)
+    {
+        var candidates = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var name in meridians)
+        {
+            if (SceneObject.Find(name) is not { } meridian)
+            {
+                DebugLog.DebugLogInfo("meridian " + name + " names no object: left out");
+                continue;
+            }
+
+            foreach (var child in meridian.Transform.Children)
+            {
+                candidates.Add(child.SceneObject.Name);
+            }
+        }
+
+        return candidates;
+    }
+
+    private void PlaceMarkers(HashSet<string> candidates)
+    {
+        foreach (var row in acuInfoList)
+        {
+            if (row.sm_name is not { } name || SceneObject.Find(name) is not { } point)
+            {
+                if (row.sm_name is { } missing && candidates.Contains(missing))
+                {
+                    DebugLog.DebugLogInfo("acupoint " + missing + " names no shown object: left out");
+                }
+
+                continue;
+            }
+
+            _pointObjects.Add(point);
+            if (!candidates.Contains(name) || sphere.Alive() is not { } template)
+            {
+                continue;
+            }
+
+            var marker = SceneObject.Instantiate(template, point.Transform);
+            marker.SetActive(true);
+            marker.Transform.LocalPosition = Vector3.Zero;
+            marker.Transform.LocalScale *= MarkerScale;
+            if (marker.GetComponent<SphereCollider>() is { } collider)
+            {
+                collider.Radius = MarkerColliderRadius;
+            }
+
+            acpoint_dic[marker] = row.sm_ch_name ?? string.Empty;
+            if (LabelModeSupport.NewEntry<AcuElement>(AcupointTemplate, acuParent, row.sm_ch_name ?? string.Empty) is { } entry)
+            {
+                entry.SetData(row);
+                acuEleList.Add(entry);
+            }
+        }
+    }
+
+    // ---- looks and panels -----------------------------------------------------------------------------------
+
+    public void ToNormalState(Material? material) => SetLook(material, NormalColour, 0.6f, 0f);
+
+    public void ToSelectState(Material? material) => SetLook(material, SelectedColour, 0.5f, 0.2f);
+
+    private static void SetLook(Material? material, Color colour, float alpha, float outline)
+    {
+        material?.SetColor(Material.MainColorProperty, colour);
+        material?.SetFloat("_AlphaScale", alpha);
+        material?.SetFloat("_OutLineScale", outline);
+    }
+
+    /// <summary>The material of the first mesh renderer on or below an object: a point's own, else its marker's.</summary>
+    internal static Material? LookOf(SceneObject? obj) => obj.Alive()?.GetComponentInChildren<MeshRenderer>(includeInactive: true)?.Material;
+
+    public void OpenSSPList()
+    {
+        isListOpen = !isListOpen;
+        MerPanel.Alive()?.SetActive(isListOpen);
+    }
+
+    internal void ShowTexts(string? chinese, string? code, string? description)
+    {
+        LabelModeSupport.SetText(acuChName, chinese);
+        LabelModeSupport.SetText(acuCode, code);
+        LabelModeSupport.SetText(acuDes, description);
+    }
+
+
+    internal void HideLabel() => showinfoBG.Alive()?.SceneObject.SetActive(false);
+
+    // ---- every frame ------------------------------------------------------------------------------------------
+
+    protected override void OnFrame()
+    {
+        if (!_running || Camera.Main.Alive() is not { } camera)
+        {
+            return;
+        }
+
+        PlaceLabel(camera);
+        if (LabelModeSupport.TapCamera() is not null)
+        {
+            Pick(camera, Runtime.Current.Input.MousePosition);
+        }
+    }
+
+    // The label stands beside its point's place on the screen, in the units of its canvas.
+    private void PlaceLabel(Camera camera)
+    {
+        if (showinfoBG.Alive() is not { } label)
+        {
+            return;
+        }
+
+        var screen = camera.WorldToScreenPoint(objPos);
+        txtPos = new Vector2(screen.X, screen.Y);
+        var scale = label.SceneObject.GetComponentInParent<Canvas>()?.RootCanvas.ScaleFactor ?? 1f;
+        label.RectTransform.AnchoredPosition = txtPos / (scale > 0 ? scale : 1f) + LabelOffset;
+    }
+
+    private void Pick(Camera camera, Vector2 pointer)
+    {
+        if (!Physics.RayCast(camera.ScreenPointToRay(pointer), out var hit, float.PositiveInfinity, camera.CullingMask))
+        {
+            foreach (var point in _pointObjects)
+            {
+                ToNormalState(LookOf(point));
+            }
+
+            HideLabel();
+            MenuPanel.Alive()?.SetActive(false);
+            ExpPanel.Alive()?.SetActive(false);
+            MerPanel.Alive()?.SetActive(false);
+            return;
+        }
+
+        if (!acpoint_dic.TryGetValue(hit.SceneObject, out var name))
+        {
+            return;
+        }
+
+        ExpPanel.Alive()?.SetActive(true);
+        MenuPanel.Alive()?.SetActive(false);
+        isListOpen = false;
+        ToNormalState(LookOf(lastSphere));
+        objPos = hit.SceneObject.Transform.Position;
+        if (showinfoBG.Alive() is { } label)
+        {
+            label.SceneObject.SetActive(true);
+            LabelModeSupport.SetText(showTxt, name);
+        }
+
+        currentSphere = hit.SceneObject;
+        ToSelectState(LookOf(currentSphere));
+        lastSphere = currentSphere;
+        DebugLog.DebugLogInfo("acupoint chosen: " + name);
+        foreach (var row in acuInfoList)
+        {
+            if (row.sm_ch_name == name)
+            {
+                ShowTexts(row.sm_ch_name, row.iso_code, string.Format(CultureInfo.InvariantCulture, DescriptionFormat, row.position, row.cure, row.handle));
+            }
+        }
+    }
+}

@@ -1,0 +1,165 @@
+using System.Text.Json;
+
+namespace Kavro.Atlases;
+
+/// <summary>
+/// What the study modes of the sign scene share: the scenery they hide at set-up, the list entries
+/// made from a template, the stored camera poses, the label texture files and the rows of their
+/// tables. Everything read here comes from data files: a bad value is logged and left out.
+/// </summary>
+public static class LabelModeSupport
+{
+    public const string SceneryMissingLog = "rightmenumanager error";
+
+    /// <summary>Hides the named scene objects in order; at the first that is not there the rest stay as they are.</summary>
+    public static void HideInOrder(params string[] names)
+    {
+        foreach (var name in names)
+        {
+            if (SceneObject.Find(name) is not { } obj)
+            {
+                EngineConsole.Info(SceneryMissingLog);
+                return;
+            }
+
+            obj.SetActive(false);
+        }
+    }
+
+    /// <summary>The main camera when the primary pointer went down in this frame away from the sign interface; none otherwise.</summary>
+    public static Camera? TapCamera() =>
+        Runtime.Current.Input.GetMouseButtonDown(0) && !ChooseModel.CheckGuiRaycastObjects() ? Camera.Main.Alive() : null;
+
+    /// <summary>A stored camera pose; none for an empty text or one that is not a pose.</summary>
+    public static camera_params? ReadPose(string? text)
+    {
+        try
+        {
+            return camera_params.FromJson(text);
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException)
+        {
+            EngineConsole.Info("camera_params cannot be read: " + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// A list entry from the built-in template under <paramref name="parent"/>: local scale 1, local
+    /// position with z = 1, the entry object and its child text named <paramref name="title"/>.
+    /// </summary>
+    public static T? NewEntry<T>(string template, Transform? parent, string title) where T : Component
+    {
+        if (BuiltInResources.Load<SceneObject>(template) is not { } prefab)
+        {
+            return null;
+        }
+
+        var entry = SceneObject.Instantiate(prefab, parent);
+        entry.Transform.LocalScale = Vector3.One;
+        var p = entry.Transform.LocalPosition;
+        entry.Transform.LocalPosition = new Vector3(p.X, p.Y, 1);
+        entry.Name = title;
+        if (entry.GetComponentInChildren<Text>(includeInactive: true) is { } text)
+        {
+            text.Content = title;
+        }
+
+        return entry.GetComponent<T>();
+    }
+
+    /// <summary>The background colour of a list entry.</summary>
+    public static void SetEntryBackground(SceneObject? entry, Color colour)
+    {
+        if (entry.Alive()?.GetComponent<Image>() is { } image)
+        {
+            image.Color = colour;
+        }
+    }
+
+    /// <summary>The entry marked as the chosen one of its list, the one marked before back at rest; gives the entry, the list's new last and current entry.</summary>
+    public static SceneObject MarkEntry(SceneObject? marked, SceneObject entry)
+    {
+        SetEntryBackground(marked, LabelColours.EntryRest);
+        SetEntryBackground(entry, LabelColours.EntryChosen);
+        return entry;
+    }
+
+    /// <summary>A text of a panel; nothing when the scene gave none.</summary>
+    public static void SetText(Text? text, string? value)
+    {
+        if (text.Alive() is { } t)
+        {
+            t.Content = value ?? string.Empty;
+        }
+    }
+
+    /// <summary>A texture name from a table that is a plain file name: no folder separators and no "..".</summary>
+    public static bool IsPlainName(string? name) =>
+        !string.IsNullOrWhiteSpace(name) && name.IndexOfAny(['/', '\\', '\0']) < 0 && !name.Contains("..", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Reads and decodes the image file <paramref name="fileName"/> of <paramref name="folder"/>; none,
+    /// with a log line, when the name is not a plain file name, the file is missing, larger than the
+    /// setting allows or no image.
+    /// </summary>
+    public static Texture? ReadTexture(string folder, string fileName)
+    {
+        if (!IsPlainName(fileName) || Kavro_DirFiles.SafeJoin(folder, fileName) is not { } path)
+        {
+            DebugLog.DebugLogInfo("label texture refused: " + TextForLog.Shorten(fileName, 200));
+            return null;
+        }
+
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length > KavroSettings.LabelTextureMaxBytes)
+            {
+                DebugLog.DebugLogInfo(info.Exists ? "label texture too large: " + fileName : "label texture missing: " + fileName);
+                return null;
+            }
+
+            var texture = Texture.FromBytes(File.ReadAllBytes(path), fileName);
+            if (texture is null)
+            {
+                DebugLog.DebugLogInfo("label texture is no image: " + fileName);
+            }
+
+            return texture;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.DebugLogInfo("label texture cannot be read: " + fileName + " " + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The rows of table <typeparamref name="T"/> that pass <paramref name="keep"/>, in table order,
+    /// read through a repository that <paramref name="open"/> opens and that is closed afterwards; a
+    /// table that cannot be read gives none, with a log line.
+    /// </summary>
+    public static List<T> ReadRows<T>(Action<DbRepository<T>> open, Func<T, bool> keep) where T : new()
+    {
+        var db = new DbRepository<T>();
+        try
+        {
+            open(db);
+            return [.. db.Select(r => keep(r))];
+        }
+        catch (Exception ex) when (ex is SQLite.SQLiteException or DbRepositoryException or ArgumentException or InvalidOperationException)
+        {
+            DebugLog.DebugLogInfo(typeof(T).Name + " cannot be read: " + ex.Message);
+            return [];
+        }
+        finally
+        {
+            db.Close();
+        }
+    }
+
+    /// <summary>The rows of table <typeparamref name="T"/> of the main database.</summary>
+    public static List<T> ReadMainRows<T>(Func<T, bool> keep) where T : new() =>
+        ReadRows<T>(db => db.DataService(SceneModels.MainDatabase), keep);
+}

@@ -1,0 +1,99 @@
+using System.Collections;
+
+namespace Kavro.ModelScene;
+
+/// <summary>
+/// The load of one model bundle, as the launcher and the model scenes do it: a stored bundle is
+/// restored into a temporary file of its own first (a plain bundle file is read as it is), the bundle
+/// loads asynchronously, its model object named like the bundle is taken and copied into the scene
+/// (without the "(Clone)" of the copy's name), the copy is handed over, and the bundle is unloaded
+/// keeping what was taken from it. The temporary file is deleted whatever happened, also when the
+/// routine is stopped. Every failure reaches the caller as a message.
+/// </summary>
+public static class ModelBundleLoad
+{
+    /// <summary>The temporary file a stored bundle of the asset <paramref name="assetName"/> is restored into.</summary>
+    public static string TemporaryFileOf(string assetName) => PublicClass.tempPath + assetName + "temp.dat";
+
+    /// <summary>
+    /// A routine: loads the bundle at <paramref name="path"/> (restoring it first when <paramref name="stored"/>),
+    /// hands the template and its copy to <paramref name="place"/>, or the reason to <paramref name="failed"/>.
+    /// An empty <paramref name="path"/> is a name refused as a path.
+    /// </summary>
+    public static IEnumerator Run(string path, string assetName, bool stored, Action<SceneObject, SceneObject> place, Action<string> failed)
+    {
+        var temporary = TemporaryFileOf(assetName);
+        Bundle? bundle = null;
+        try
+        {
+            BundleLoadOperation? load = null;
+            try
+            {
+                if (path.Length == 0)
+                {
+                    throw new InvalidDataException("the bundle's name is refused as a path");
+                }
+
+                if (stored)
+                {
+                    // A file left by an earlier load must not pass for this bundle when the stored one is missing.
+                    File.Delete(temporary);
+                    Kavro_DirFiles.GetAbfile2(path, temporary);
+                    if (!File.Exists(temporary))
+                    {
+                        throw new FileNotFoundException("no stored bundle (file and head row) at " + path);
+                    }
+
+                    load = Bundle.LoadFileAsync(temporary);
+                }
+                else
+                {
+                    if (!File.Exists(path))
+                    {
+                        throw new FileNotFoundException("no bundle file at " + path);
+                    }
+
+                    load = Bundle.LoadFileAsync(path);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or FormatException
+                                           or ArgumentException or SQLite.SQLiteException or DbRepositoryException)
+            {
+                failed(ex.Message);
+            }
+
+            if (load is null)
+            {
+                yield break;
+            }
+
+            yield return load;
+            bundle = load.Bundle;
+            if (bundle is null)
+            {
+                failed(load.Error ?? "the bundle cannot be read");
+                yield break;
+            }
+
+            var asset = bundle.GetAsync<SceneObject>(assetName);
+            yield return asset;
+            if (asset.Asset is not SceneObject template)
+            {
+                failed("the bundle holds no model object " + assetName);
+                yield break;
+            }
+
+            var copy = SceneObject.Instantiate(template);
+            copy.Name = copy.Name.Replace("(Clone)", string.Empty, StringComparison.Ordinal);
+            place(template, copy);
+        }
+        finally
+        {
+            bundle?.Unload(false);
+            if (stored)
+            {
+                Kavro_DirFiles.DelFile(temporary);
+            }
+        }
+    }
+}

@@ -1,0 +1,258 @@
+namespace Kavro.Shell;
+
+// The module folders, the check of a module's private resource under its versioned name, the
+// clean-up of its older versions, and its download.
+public sealed partial class AppOpera
+{
+    /// <summary>The versioned file of the private resource.</summary>
+    public string downloadFilePath = string.Empty;
+
+    /// <summary>The versioned folder of the private resource (for a medical package: the mark of its install).</summary>
+    public string targetSourcePath = string.Empty;
+
+    /// <summary>A private resource was downloaded in this launch.</summary>
+    public bool is_download_file;
+
+    private HttpDownLoad? _job;
+
+    /// <summary>Lays out the module folders under the persistent root, creating those that are missing.</summary>
+    public void Create_assets_path()
+    {
+        var root = PublicClass.filePath;
+        QA_path = root + "qa/";
+        model_path = root + "model/";
+        sign_ssp_path = root + "sign_ssp_path/";
+        sign_path = root + "sign/";
+        PublicClass.StravPlayer_path = root + "microlesson/";
+        game_path = root + "game/";
+        acu_path = root + "acu_path/";
+        foreach (var folder in new[]
+                 {
+                     QA_path, model_path, sign_ssp_path, sign_path, PublicClass.StravPlayer_path,
+                     PublicClass.Anim_TimelinePath, game_path, acu_path, root + "StateSave/",
+                 })
+        {
+            if (folder.Length > 0)
+            {
+                Kavro_DirFiles.CreateDir(folder);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The resource check: a resource that is on the device (or that the type never has) is ready at
+    /// once; a missing one is downloaded to its versioned name, after the older versions of the same
+    /// resource have gone. Offline, a missing resource ends the launch and returns to the host.
+    /// </summary>
+    public void CheckAssetAB(string? ab_path, string? app_version, bool CancelDownload)
+    {
+        OperaStatus = AppOperState.Downloading;
+        var app = this_app!;
+        var type = app.app_type;
+        if (type == ModuleTable.Demo)
+        {
+            DownLoad_complete();
+            return;
+        }
+
+        DebugLog.DebugLogInfo("本地路径检测下载------------------" + app.ab_path);
+        if (string.IsNullOrEmpty(app.ab_path) || CancelDownload || ab_path is null)
+        {
+            DebugLog.DebugLogInfo("无私有资源：" + app.ab_path);
+            DownLoad_complete();
+            return;
+        }
+
+        if (VersionedNames.ParseVersion(app_version) is not { } version)
+        {
+            FailLaunch("app_version must be a whole number to name the resource's versions, not \""
+                + TextForLog.Shorten(app_version ?? string.Empty, 100) + "\"", returnToHost: false);
+            return;
+        }
+
+        var names = VersionedNames.Of(ab_path, version, type == ModuleTable.Microlesson);
+        downloadFilePath = names.DownloadFilePath;
+        targetSourcePath = names.TargetSourcePath;
+        if (PublicClass.online_mode)
+        {
+            DebugLog.DebugLogInfo("在线模式");
+            CheckOnline(app, names);
+        }
+        else if (ModuleTable.IsMedical(type) || type == ModuleTable.Microlesson)
+        {
+            DownLoad_complete();
+        }
+        else
+        {
+            CheckOffline(app, names);
+        }
+    }
+
+    private void CheckOnline(App app, VersionedNames names)
+    {
+        var type = app.app_type;
+        if (ModuleTable.IsMedical(type))
+        {
+            if (Directory.Exists(targetSourcePath))
+            {
+                DownLoad_complete();
+            }
+            else
+            {
+                DownLoadSignGroup(app.ab_path!, downloadFilePath);
+            }
+
+            return;
+        }
+
+        if (type == ModuleTable.Microlesson)
+        {
+            PublicClass.PPT_Url = app.ab_path!;
+            downloadFilePath = targetSourcePath + "/control.xml";
+            names.DeleteOtherLessonVersions(PublicClass.StravPlayer_path ?? string.Empty, app.app_id!);
+            Kavro_DirFiles.CreateDir(targetSourcePath);
+            PPTGlobal.PPTPath = targetSourcePath;
+            if (File.Exists(downloadFilePath))
+            {
+                DownLoad_complete();
+            }
+            else
+            {
+                DownLoadSignGroup(PublicClass.PPT_Url + "/control.xml", downloadFilePath);
+            }
+
+            return;
+        }
+
+        PublicClass.TimelineFilePath = targetSourcePath;
+        app.xml_path = downloadFilePath;
+        var address = app.ab_path!;
+        app.ab_path = Kavro_DirFiles.get_file_name_from_full_path(downloadFilePath);
+        names.DeleteOlderFolders();
+        if (File.Exists(downloadFilePath) || Directory.Exists(targetSourcePath))
+        {
+            DownLoad_complete();
+            return;
+        }
+
+        names.DeleteOlderFiles();
+        DownLoadSignGroup(address, downloadFilePath);
+    }
+
+    // Offline only what is on the device counts: the versioned file or folder, however the listing spells its separators.
+    private void CheckOffline(App app, VersionedNames names)
+    {
+        DebugLog.DebugLogInfo("离线模式");
+        DebugLog.DebugLogInfo("资源路径：" + names.Dir);
+        DebugLog.DebugLogInfo("short_name  " + names.Short);
+        var entries = Directory.Exists(names.Dir) ? Directory.GetFileSystemEntries(names.Dir) : [];
+        foreach (var entry in entries)
+        {
+            var forward = entry.Replace('\\', '/');
+            if (entry == downloadFilePath || entry == targetSourcePath || forward == downloadFilePath || forward == targetSourcePath)
+            {
+                app.ab_path = Path.GetFileName(entry);
+                app.xml_path = entry;
+                DownLoad_complete();
+                return;
+            }
+        }
+
+        this_app = null;
+        PublicClass.app = null;
+        GetMessage.temp_msg = string.Empty;
+        FailLaunch("offline, and the module's resource is not on the device", returnToHost: true);
+    }
+
+    /// <summary>Starts the download of <paramref name="resource_path"/> into <paramref name="tartget_path"/> with the panel following it.</summary>
+    public void DownLoadSignGroup(string resource_path, string tartget_path)
+    {
+        DebugLog.DebugLogInfo("开启下载" + this_app?.app_type);
+        if (File.Exists(tartget_path))
+        {
+            DebugLog.DebugLogInfo("删除文件  ");
+            Kavro_DirFiles.DelFile(tartget_path);
+        }
+
+        _job?.StopThread();
+        var job = new HttpDownLoad();
+        _job = job;
+        show_progress.Alive()?.Set_Progress("资源下载中...", null);
+        DebugLog.DebugLogInfo(resource_path + "  " + tartget_path);
+
+        // Set before the job can finish, so that its completion sees a downloaded package.
+        is_download_file = true;
+        var launch = _launch;
+        var runtime = Runtime.Current;
+        var waiting = NetworkWaits.Begin();
+        var started = job.DownLoad(resource_path, tartget_path,
+            () =>
+            {
+                waiting.Dispose();
+                runtime.Post(() =>
+                {
+                    if (IsCurrent(launch) && ReferenceEquals(job, _job))
+                    {
+                        DownLoad_complete();
+                    }
+                });
+            },
+            error =>
+            {
+                waiting.Dispose();
+                runtime.Post(() =>
+                {
+                    if (IsCurrent(launch) && ReferenceEquals(job, _job))
+                    {
+                        download_error(error);
+                    }
+                });
+            },
+            !ModuleTable.IsMedical(this_app?.app_type));
+        if (!started)
+        {
+            waiting.Dispose();
+            FailLaunch("the download of " + TextForLog.Shorten(resource_path, 200) + " could not start", returnToHost: true);
+        }
+    }
+
+    /// <summary>The resource is ready: the type's next step, on the main thread.</summary>
+    public void DownLoad_complete()
+    {
+        DebugLog.DebugLogInfo("--download completed  ");
+        _job = null;
+        var type = this_app?.app_type;
+        if (_module?.Group == LoadGroup.Straight)
+        {
+            OperaStatus = AppOperState.Apprun;
+        }
+        else if (ModuleTable.IsMedical(type))
+        {
+            if (is_download_file)
+            {
+                OperaStatus = AppOperState.UpdateData;
+            }
+            else
+            {
+                MedicalLoad();
+            }
+        }
+        else
+        {
+            OperaStatus = AppOperState.AssetLoad;
+        }
+    }
+
+    /// <summary>The download failed for good: the launch ends and the launcher waits. A cancelled transfer (no error) changes nothing.</summary>
+    public void download_error(Exception? e)
+    {
+        if (e is null)
+        {
+            return;
+        }
+
+        kavro_log.kavro_write_log("下载文件异常" + e.Message);
+        kavro_log.kavro_write_log("下载文件异常" + e.StackTrace);
+        FailLaunch("the download failed: " + e.Message, returnToHost: true);
+    }
+}

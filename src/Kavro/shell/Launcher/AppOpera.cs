@@ -1,0 +1,306 @@
+namespace Kavro.Shell;
+
+/// <summary>
+/// The module launcher of the scene "SceneSwitch". It takes the host's "app" text, either an
+/// application descriptor or a class-client login, looks the descriptor's type up in the module
+/// table, makes sure the module's private resource is on the device under its versioned name
+/// (downloading it when it is missing, installing a medical package), has the module's bundles
+/// loaded, and loads the module's scene in place of its own while the progress panel follows.
+/// It is a state machine stepped once per frame over <see cref="OperaStatus"/>.
+/// <para>
+/// Each launch has a number of its own: what an earlier launch started (its download, its merges
+/// and bundle loads) is stopped when a new one begins, and a late callback of it changes nothing.
+/// A launch that fails hides the panel, logs why and leaves the launcher waiting in
+/// <see cref="AppOperState.Loop"/> for the next descriptor.
+/// </para>
+/// </summary>
+public sealed partial class AppOpera : Component
+{
+    public const string LoadingCanvasName = "LoadingCanvas";
+
+    /// <summary>The class-client login: only the member id is read.</summary>
+    public sealed class MyClass
+    {
+        public string? tqmwMemberId;
+        public string? mbEmail;
+        public string? mbTell;
+    }
+
+    /// <summary>The last launcher created; kept when its scene is gone.</summary>
+    public static AppOpera? Instance;
+
+    // The module folders, under the persistent root.
+    public static string model_path = string.Empty;
+    public static string sign_path = string.Empty;
+    public static string sign_ssp_path = string.Empty;
+    public static string acu_path = string.Empty;
+    public static string QA_path = string.Empty;
+    public static string game_path = string.Empty;
+
+    /// <summary>The class-client login last received; never cleared.</summary>
+    public static MyClass? myClass;
+
+    /// <summary>The launcher's state; it outlives the launcher.</summary>
+    public static AppOperState OperaStatus;
+
+    /// <summary>The descriptor being launched (the same object as <see cref="PublicClass.app"/>).</summary>
+    public App? this_app;
+
+    public ShowProgress? show_progress;
+
+    // The demo entry: the typed structure id and its display name, and the input widget last read.
+    public string input_noun = string.Empty;
+    public string noun_name = string.Empty;
+    public InputField? InputField;
+
+    /// <summary>Full-screen covers shown while the lesson player's scene loads.</summary>
+    public SceneObject[] BlackPanels = [];
+
+    /// <summary>The module scene load under way.</summary>
+    public SceneLoadOperation? _async;
+
+    private int _launch;
+    private ModuleEntry? _module;
+
+    // What the current launch opens, for the log.
+    private string _what = string.Empty;
+
+    protected override void OnCreated()
+    {
+        Instance = this;
+        fixdb = PublicClass.MedicalPath + "kavroi.db";
+    }
+
+    protected override void OnEnabled()
+    {
+        foreach (var panel in BlackPanels)
+        {
+            panel.Alive()?.SetActive(false);
+        }
+    }
+
+    protected override void OnStart()
+    {
+        OperaStatus = AppOperState.Init;
+        DebugLog.DebugLogInfo("-------------------------------进入场景分发器---------------------------------------");
+        show_progress = HostTools.Get_scene_instance<ShowProgress>(LoadingCanvasName);
+        Create_assets_path();
+        is_download_file = false;
+
+        // A descriptor that closed a module, or that came during the start-up, is launched now.
+        if (PublicClass.is_has_app_buff && PublicClass.app is null)
+        {
+            Get_app(HostMessageManager.app_buffur);
+            PublicClass.is_has_app_buff = false;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        // A launcher whose scene is gone has nothing to finish: its download is abandoned.
+        _job?.Close();
+        _job = null;
+    }
+
+    protected override void OnFrame()
+    {
+        switch (OperaStatus)
+        {
+            case AppOperState.Downloading:
+                if (_job is { } job && job.progress <= 1 && show_progress.Alive() is { } panel)
+                {
+                    panel.current_progress = job.progress;
+                }
+
+                break;
+            case AppOperState.AssetLoad:
+                ApplyLoadGroup();
+                break;
+            case AppOperState.UpdateData:
+                show_progress.Alive()?.Set_Progress("系统准备数据，请稍等...", null);
+                OperaStatus = AppOperState.UpdataDating;
+                update_app_fix();
+                break;
+            case AppOperState.Apprun:
+                LoadModuleScene();
+                break;
+            case AppOperState.LoadScene:
+                if (show_progress.Alive() is { } loading && _async is { } pending && this_app?.app_type != ModuleTable.Microlesson)
+                {
+                    loading.current_progress = pending.Progress;
+                }
+
+                break;
+            case AppOperState.Appruning:
+                if (_async is { Progress: >= 0.85f, AllowSceneActivation: false } held)
+                {
+                    held.AllowSceneActivation = true;
+                }
+
+                break;
+        }
+    }
+
+    // ---- what the host sends -------------------------------------------------------------------
+
+    /// <summary>
+    /// The host's "app" text: a descriptor with a module id is launched; otherwise a login with a
+    /// member id opens the class client. Anything else is ignored (logged). While a module's scene is
+    /// loading, the text waits for that scene, where it closes the module like any "app" in a module.
+    /// </summary>
+    public void Get_app(string? text)
+    {
+        DebugLog.DebugLogInfo(AppDescriptor.ForLog(text));
+        if (OperaStatus == AppOperState.LoadScene && _async is { IsDone: false } loading)
+        {
+            loading.Completed += _ => HostCommandTable.Dispatch("app", text);
+            return;
+        }
+
+        if (AppDescriptor.Parse(text, out var problem) is not { } json)
+        {
+            DebugLog.DebugLogInfo("app ignored, not a JSON object: " + problem);
+            return;
+        }
+
+        if (AppDescriptor.ReadApp(json, out problem) is not { } app)
+        {
+            DebugLog.DebugLogInfo("app ignored: " + problem);
+            return;
+        }
+
+        if (!string.IsNullOrEmpty(app.app_id))
+        {
+            Get_app(app);
+            return;
+        }
+
+        var login = AppDescriptor.ReadLogin(json);
+        if (!string.IsNullOrEmpty(login.tqmwMemberId))
+        {
+            myClass = login;
+            GoMyClass();
+        }
+    }
+
+    /// <summary>Launches <paramref name="app"/>: its type's row of the module table, then the resource check.</summary>
+    public void Get_app(App app)
+    {
+        if (!AppDescriptor.IsSafeId(app.app_id))
+        {
+            DebugLog.DebugLogInfo("app refused: its id may only hold letters, digits and \"-\" (at most "
+                + AppDescriptor.MaxIdLength + "): " + TextForLog.Shorten(app.app_id ?? string.Empty, 100));
+            return;
+        }
+
+        BeginLaunch();
+        _what = app.app_type + " " + app.app_id;
+        this_app = app;
+        PublicClass.app = app;
+        DebugLog.DebugLogInfo(app.ab_path ?? string.Empty);
+        DebugLog.DebugLogInfo("type " + app.app_type + " version  " + app.app_version + " id " + app.app_id);
+        _module = ModuleTable.Of(app.app_type);
+        if (_module is null)
+        {
+            OperaStatus = AppOperState.Downloading;
+            FailLaunch("the module type \"" + TextForLog.Shorten(app.app_type ?? string.Empty, 100) + "\" is not in the module table", returnToHost: false);
+            return;
+        }
+
+        CheckAssetAB(_module.ResourcePath(app.app_id!), app.app_version, _module.Skip);
+    }
+
+    /// <summary>The class client: its scene loads with the panel.</summary>
+    public void GoMyClass()
+    {
+        BeginLaunch();
+        _what = "class client";
+        if (Load_Scene(KavroScenes.MyClass, true))
+        {
+            OperaStatus = AppOperState.Appruning;
+        }
+    }
+
+    /// <summary>The screen's orientation: landscape for a tablet ("true"), portrait otherwise. Uses no state of the launcher.</summary>
+    public void GetPad(string? device_msg)
+    {
+        if (device_msg is null)
+        {
+            return;
+        }
+
+        var tablet = device_msg.Trim() == "true";
+        DebugLog.DebugLogInfo(tablet ? "当前设备是pad" : "当前设备是手机");
+        Runtime.Current.Platform.Orientation = tablet ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+        PublicClass.isRotateScreen = tablet;
+    }
+
+    public static void SetOperaToRuning() => OperaStatus = AppOperState.Appruning;
+
+    public static void SetOperaToLoop() => OperaStatus = AppOperState.Loop;
+
+    /// <summary>For a control of the launcher scene: the launch under way stops (its download too, its panel hides) and the launcher returns to the host.</summary>
+    public void exitSceneSwitch()
+    {
+        DebugLog.DebugLogInfo("the launcher is left");
+        try
+        {
+            EndLaunch();
+        }
+        catch (Exception ex)
+        {
+            DebugLog.DebugLogInfo(ex.Message);
+            DebugLog.DebugLogInfo(ex.StackTrace ?? string.Empty);
+        }
+
+        GetMessage.temp_msg = string.Empty;
+        HostTools.ui_return_to_platform();
+    }
+
+    /// <summary>The launcher's statics as a new process has them.</summary>
+    internal static void ResetForNewProcess()
+    {
+        Instance = null;
+        model_path = sign_path = sign_ssp_path = acu_path = QA_path = game_path = string.Empty;
+        myClass = null;
+        OperaStatus = AppOperState.Init;
+    }
+
+    // ---- launches ------------------------------------------------------------------------------
+
+    // A new launch: what the one before it started stops, so that nothing of it reaches this one.
+    private void BeginLaunch()
+    {
+        _launch++;
+        StopWork();
+        _job?.Close();
+        _job = null;
+        is_download_file = false;
+        load_list = [];
+    }
+
+    // A callback from a job or a routine acts only for the launch that started it, in a launcher still there.
+    private bool IsCurrent(int launch) => launch == _launch && !IsDestroyed;
+
+    /// <summary>Ends the launch: the panel hides, the launcher waits for the next descriptor; <paramref name="returnToHost"/> takes the way back to the launcher as well.</summary>
+    private void FailLaunch(string reason, bool returnToHost)
+    {
+        DebugLog.DebugLogInfo("launch failed (" + _what + "): " + reason);
+        EndLaunch();
+        if (returnToHost)
+        {
+            HostTools.ui_return_to_platform();
+        }
+    }
+
+    // Nothing of the launch goes on: its download and routines stop, their late callbacks count for nothing.
+    private void EndLaunch()
+    {
+        _launch++;
+        StopWork();
+        _job?.Close();
+        _job = null;
+        show_progress.Alive()?.StopLoad();
+        OperaStatus = AppOperState.Loop;
+    }
+}
