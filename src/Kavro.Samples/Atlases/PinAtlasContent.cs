@@ -71,6 +71,10 @@ public sealed class PinAtlasContent : ISampleContent
         ("NaoGan", "brain_tex"),
     ];
 
+    /// <summary>The "app" descriptor the host opens an atlas of the package with (its catalogue number is not read).</summary>
+    public static string Descriptor(string atlasName = AtlasName) =>
+        new System.Text.Json.Nodes.JsonObject { ["app_type"] = "sign", ["app_id"] = "SA0901001", ["app_version"] = "1", ["struct_name"] = atlasName }.ToJsonString();
+
     public void AddTo(PackageWriter package)
     {
         package.AddFile(Folder + "SAToSignId.xml", Encoding.UTF8.GetBytes(IdTable()));

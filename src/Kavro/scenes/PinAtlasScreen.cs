@@ -16,7 +16,7 @@ public static class PinAtlasScreen
 
     private static readonly Color PanelColor = new(0.97f, 0.97f, 0.98f, 0.92f);
     private static readonly Color EntryColor = new(1f, 1f, 1f, 0.9f);
-    private static readonly Vector2 PanelSize = new(280, 430);
+    private static readonly Vector2 PanelSize = new(240, 430);
 
     public static ShowSignModel Add(ChooseModel chooser, Canvas ui, XT_AllButton toolbar)
     {

@@ -5,10 +5,11 @@ using Kavro.Tests.TestSupport;
 namespace Kavro.Tests.atlases;
 
 /// <summary>
-/// The pin-label atlas in "UI_sign" on the sample package: the atlas named by the descriptor comes
-/// up with its parts dressed from the body, numbered pins on its labelled parts and the list beside
-/// it; pins and list entries are chosen through the input source. Atlases of the tests' own are
-/// written by our bundle writer into the device's atlas folder.
+/// The pin-label atlas on the sample package, opened as the host opens it: an "app" descriptor of
+/// type "sign" to the launcher, which loads the body's shared bundles and opens "UI_sign", where the
+/// atlas the descriptor names comes up with its parts dressed from the body, numbered pins on its
+/// labelled parts and the list beside it. Pins and list entries are chosen through the input
+/// source. Atlases of the tests' own are written by our bundle writer into the device's atlas folder.
 /// </summary>
 public sealed class PinAtlasTests : IDisposable
 {
@@ -28,22 +29,14 @@ public sealed class PinAtlasTests : IDisposable
 
     private int TitlesSinceOpening => _device.NotificationNames.Count(n => n == ShowSignModel.TitleNotification) - _titlesBefore;
 
-    // The launcher loads the body's shared bundles for an atlas and leaves them hidden under the model root.
-    private void LoadBody()
-    {
-        _device.OpenModule("model", BodyTopics.WholeBody);
-        _device.StepUntil(() => PublicClass.appstate == App_State.Running);
-        PublicClass.Transform_parent!.SceneObject.SetActive(false);
-    }
-
     private void OpenAtlas(string name = PinAtlasContent.AtlasName)
     {
         _titlesBefore = _device.NotificationNames.Count(n => n == ShowSignModel.TitleNotification);
-        PublicClass.appstate = App_State.Init;
-        _device.OpenModule("sign", "SA0901001", KavroScenes.Sign, app => app.struct_name = name);
+        _device.Send("app", PinAtlasContent.Descriptor(name));
+        _device.StepUntil(() => _device.ActiveScene == KavroScenes.Sign);
 
         // The pins take their pictures when they first run.
-        _device.Runtime.Step(2);
+        _device.Runtime.Step(3);
     }
 
     private static Dictionary<string, TextureIcon> Pins() => SceneObject.FindComponents<TextureIcon>().Where(p => p.Transform.Root == Atlas.Transform).ToDictionary(p => p.Name);
@@ -90,7 +83,6 @@ public sealed class PinAtlasTests : IDisposable
     [Fact]
     public void The_sample_atlas_comes_up_with_numbered_pins_on_its_labelled_parts_and_the_host_hears_title()
     {
-        LoadBody();
         OpenAtlas();
 
         Assert.Equal(1, TitlesSinceOpening);
@@ -133,10 +125,9 @@ public sealed class PinAtlasTests : IDisposable
     [Fact]
     public void Parts_take_copies_of_the_body_s_materials_with_the_atlas_s_textures_and_the_body_keeps_its_look()
     {
-        LoadBody();
-        var bodySkull = MaterialOf(PublicClass.AllModels[PublicClass.id_model_dic!["Skull"]].SceneObject);
-        var skullColour = bodySkull.Color;
         OpenAtlas();
+        var bodySkull = MaterialOf(PublicClass.AllModels[PublicClass.id_model_dic!["Skull"]].SceneObject);
+        var skullColour = BodyLook.Bone.Color;
 
         var skull = MaterialOf(Part("Skull"));
         Assert.NotSame(bodySkull, skull);
@@ -208,10 +199,10 @@ public sealed class PinAtlasTests : IDisposable
     [Fact]
     public void A_tapped_pin_marks_its_entry_and_takes_the_view_the_pin_before_goes_back_to_its_plain_look()
     {
-        LoadBody();
         OpenAtlas();
         var pins = Pins();
         var (first, second) = (pins["1"], pins["3"]);
+        var distance = Camera.Main!.Transform.LocalPosition.Z;
 
         _device.Tap(PixelOf(first.Transform));
         Assert.Equal(SignElement.Chosen, first.whichSign!.Label!.Color);
@@ -220,7 +211,10 @@ public sealed class PinAtlasTests : IDisposable
         Assert.Same(first.whichSign, PublicClass.ThisSignElement);
         Assert.Same(first.whichSign, PublicClass.LastSignElement);
         Settle();
-        Assert.True(Vector3.Distance(first.Transform.Position, Camera.Main!.Transform.Parent!.Position) < 1e-3f);
+        Assert.True(Vector3.Distance(first.Transform.Position, Camera.Main.Transform.Parent!.Position) < 1e-3f);
+
+        // Centred on the pin, at the distance the view had.
+        Assert.Equal(new Vector3(0, 0, distance), Camera.Main.Transform.LocalPosition);
 
         _device.Tap(PixelOf(second.Transform));
         Assert.Equal(Color.Black, first.whichSign.Label.Color);
@@ -239,7 +233,6 @@ public sealed class PinAtlasTests : IDisposable
     [Fact]
     public void A_list_entry_chooses_its_own_pin_s_part_and_fills_the_sign_panel()
     {
-        LoadBody();
 
         // An object of the scene named like a labelled part, made before the atlas: the entry must not reach it.
         var decoy = new SceneObject("PS_Frontal");
@@ -282,7 +275,6 @@ public sealed class PinAtlasTests : IDisposable
     [Fact]
     public void Loading_the_atlas_again_lists_its_entries_twice_and_keeps_the_texts_its_parts_were_first_given()
     {
-        LoadBody();
         OpenAtlas();
         var first = Atlas;
         var texts = ShowSignModel.sign_info_dic["PS_Frontal"];

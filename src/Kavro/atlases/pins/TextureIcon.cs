@@ -51,7 +51,7 @@ public sealed class TextureIcon : Component, ISignIcon, IPointerClickTarget
     /// <summary>
     /// The pin's tap: its entry is marked and becomes the chosen one, the entry chosen before (another
     /// one) is unmarked and its pin plain again, the pin takes its chosen look and the view's pivot
-    /// glides to it.
+    /// glides to it at the distance the view has.
     /// </summary>
     public void PointerClick()
     {
@@ -66,7 +66,14 @@ public sealed class TextureIcon : Component, ISignIcon, IPointerClickTarget
 
         PublicClass.LastSignElement = entry;
         ChangeMyTexture(PinResources.ChosenPrefix + SceneObject.Name);
-        XT_MouseFollowRotation.instance.Alive()?.SetTarget(SceneObject);
+
+        // The focus puts the camera at the camera input's own record of its distance: brought up to
+        // date first, the view keeps its zoom instead of jumping to a distance of some earlier view.
+        if (XT_MouseFollowRotation.instance.Alive() is { } input)
+        {
+            input.setParamValue();
+            input.SetTarget(SceneObject);
+        }
     }
 
     /// <summary>The pin takes the resource material "SignMaterials/" + <paramref name="name"/>, kept as its plain material.</summary>
