@@ -138,6 +138,14 @@ public sealed class NamePlateTests : IDisposable
         _device.OpenTopic(WholeBody);
         Teaching.OpenORCloseEdu();
         ShowInPanel("Skull");
+
+        // A plate hidden by name no longer counts as shown: shown again, it is queued again.
+        Teaching.HidePaizi("Skull");
+        Assert.Empty(Shown);
+        Assert.Empty(Teaching.queue);
+        ShowInPanel("Skull");
+        Assert.Equal(["Skull"], Shown);
+        Assert.Single(Teaching.queue);
         var old = Teaching.pai[0];
 
         Teaching.DelectPai();

@@ -312,6 +312,28 @@ public sealed class PinAtlasTests : IDisposable
         Assert.Equal("Bone_1", entry.Picture.Sprite.Texture.Name);
     }
 
+    [Theory]
+    [InlineData("SignMaterials/0", "0")]
+    [InlineData("SignMaterials/13", "13")]
+    [InlineData("SignMaterials/SignHight/hight7", "hight7")]
+    [InlineData("SignMaterials/9999", "9999")]
+    [InlineData("SignMaterials/10000", null)]
+    [InlineData("SignMaterials/-1", null)]
+    [InlineData("SignMaterials/SignHight/7", null)]
+    [InlineData("SignMaterials/", null)]
+    [InlineData("SignMaterials/x1", null)]
+    public void Numbered_pin_materials_exist_for_plain_whole_numbers_only(string path, string? name)
+    {
+        var material = BuiltInResources.Load<Material>(path);
+
+        Assert.Equal(name, material?.Name);
+        if (material is not null)
+        {
+            Assert.Same(material, BuiltInResources.Load<Material>(path));
+            Assert.Equal(PinPictures.BadgeSize, material.MainTexture!.Width);
+        }
+    }
+
     [Fact]
     public void A_part_with_three_looks_switches_between_them_as_it_is_told()
     {

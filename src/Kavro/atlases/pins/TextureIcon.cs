@@ -66,6 +66,7 @@ public sealed class TextureIcon : Component, ISignIcon, IPointerClickTarget
 
         PublicClass.LastSignElement = entry;
         ChangeMyTexture(PinResources.ChosenPrefix + SceneObject.Name);
+        DebugLog.DebugLogInfo("pin chosen: " + (entry?.Label.Alive()?.Content ?? SceneObject.Name));
 
         // The focus puts the camera at the camera input's own record of its distance: brought up to
         // date first, the view keeps its zoom instead of jumping to a distance of some earlier view.
