@@ -43,6 +43,18 @@ public static class Program
             return 0;
         }
 
+        if (args.Contains("--topic-scale"))
+        {
+            TopicScale.Run(quick);
+            return 0;
+        }
+
+        if (args.Contains("--cold-start"))
+        {
+            ColdStartBench.Run(quick ? 5 : 15);
+            return 0;
+        }
+
         RayCasts(quick ? 300 : 1000);
         TopicScale.Run(quick);
         RenderBench.Run(quick ? 2 : 5);

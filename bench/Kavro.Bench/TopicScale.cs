@@ -22,16 +22,9 @@ internal static class TopicScale
         var (camera, models, engine) = Build(runtime);
         Console.WriteLine($"topic scale: {Structures:N0} structures, {models.Sum(m => m.GetComponent<MeshFilter>()!.Mesh!.TriangleCount):N0} triangles");
 
-        if (Environment.GetEnvironmentVariable("PROBE2") is not null)
-        {
-            engine.ChooseModel(models[0]);
-            for (var i = 0; i < 3000; i++) { engine.HideOthers(); engine.HideOthers(); }
-            Environment.Exit(0);
-        }
-
         PickRays(runtime, camera, quick ? 100 : 400);
         IdleFrames(runtime, engine, empty, quick ? 200 : 1000);
-        ShowAndHide(runtime, engine, models, quick ? 10 : 40);
+        ShowAndHide(runtime, camera, engine, models, quick ? 21 : 101);
     }
 
     private static (Camera Camera, List<Model> Models, SceneModels Engine) Build(Runtime runtime)
@@ -209,43 +202,69 @@ internal static class TopicScale
             + $"{(idleMs - emptyMs) * 1000:F1} us above it (goal under 500 us); {bytesPerFrame:F0} bytes allocated per frame [{engine.Models.Count} structures]");
     }
 
-    private static void ShowAndHide(Runtime runtime, SceneModels engine, List<Model> models, int repeats)
+    private static void ShowAndHide(Runtime runtime, Camera camera, SceneModels engine, List<Model> models, int repeats)
     {
         engine.ChooseModel(models[0]);
-        double hide = 0, show = 0, hidePass = 0, showPass = 0;
-        const int warmUp = 30; // rounds until the code is compiled fully
-        for (var r = 0; r < warmUp + repeats; r++)
+        var tap = camera.ScreenPointToRay(new Vector2(640, 360));
+
+        // Rounds until the code of both the operations and their baselines is compiled fully: the
+        // runtime compiles hot code again only after a pause in new compilation, which at this
+        // size takes a few hundred rounds' time.
+        var warmUp = Stopwatch.StartNew();
+        for (var r = 0; warmUp.Elapsed.TotalSeconds < 1.5 || r < 30; r++)
         {
-            var t = Stopwatch.StartNew();
-            engine.HideOthers();
-            var hideMs = t.Elapsed.TotalMilliseconds;
-            t.Restart();
-            engine.ShowAll();
-            var showMs = t.Elapsed.TotalMilliseconds;
-            engine.HideOthers(); // the toggle back
-            t.Restart();
-            HideOthersPass(engine);
-            var hidePassMs = t.Elapsed.TotalMilliseconds;
-            t.Restart();
-            ShowAllPass(engine);
-            var showPassMs = t.Elapsed.TotalMilliseconds;
-            runtime.Step();
-            if (r >= warmUp)
-            {
-                hide += hideMs;
-                show += showMs;
-                hidePass += hidePassMs;
-                showPass += showPassMs;
-            }
+            Round(runtime, engine, tap);
         }
 
-        hide /= repeats;
-        show /= repeats;
-        hidePass /= repeats;
-        showPass /= repeats;
-        Console.WriteLine($"  hide-others: {hide * 1000:F0} us = {hide / hidePass:F1}x its plain pass ({hidePass * 1000:F0} us); "
-            + $"show-all: {show * 1000:F0} us = {show / showPass:F1}x its plain pass ({showPass * 1000:F0} us) "
-            + $"(goals: within 5x and under 1,000 us; a plain pass walks the {engine.Models.Count:N0} structures as the operation does and writes their flags)");
+        var rounds = new RoundTimes[repeats];
+        for (var r = 0; r < repeats; r++)
+        {
+            rounds[r] = Round(runtime, engine, tap);
+        }
+
+        // Medians: a round that the shared machine interrupts says nothing of the code.
+        double h = Median(rounds, x => x.Hide), s = Median(rounds, x => x.Show), hp = Median(rounds, x => x.HidePass), sp = Median(rounds, x => x.ShowPass);
+        double next = Median(rounds, x => x.PickAfterShow), still = Median(rounds, x => x.Pick);
+        Console.WriteLine($"  hide-others: {h * 1000:F0} us = {h / hp:F1}x its plain pass ({hp * 1000:F0} us); "
+            + $"show-all: {s * 1000:F0} us = {s / sp:F1}x its plain pass ({sp * 1000:F0} us) "
+            + $"(goals: within 5x and under 1,000 us; a plain pass walks the {engine.Models.Count:N0} structures as the operation does and writes their flags; medians of {repeats} rounds)");
+        Console.WriteLine($"  the pick after show-all (the ray-cast tree catching up): {next * 1000:F0} us = {next / still:F0}x a pick in a still scene ({still * 1000:F1} us)");
+    }
+
+    private readonly record struct RoundTimes(double Hide, double Show, double PickAfterShow, double Pick, double HidePass, double ShowPass);
+
+    /// <summary>One round: each operation and each baseline timed alone, after a frame, as a tap meets it.</summary>
+    private static RoundTimes Round(Runtime runtime, SceneModels engine, Ray tap)
+    {
+        runtime.Step();
+        var t = Stopwatch.StartNew();
+        engine.HideOthers();
+        var hide = t.Elapsed.TotalMilliseconds;
+        runtime.Step();
+        t.Restart();
+        engine.ShowAll();
+        var show = t.Elapsed.TotalMilliseconds;
+        t.Restart();
+        Physics.RayCast(runtime, tap, out _);
+        var pickAfterShow = t.Elapsed.TotalMilliseconds;
+        t.Restart();
+        Physics.RayCast(runtime, tap, out _);
+        var pick = t.Elapsed.TotalMilliseconds;
+        engine.HideOthers(); // the toggle back
+        runtime.Step();
+        t.Restart();
+        HideOthersPass(engine);
+        var hidePass = t.Elapsed.TotalMilliseconds;
+        runtime.Step();
+        t.Restart();
+        ShowAllPass(engine);
+        return new RoundTimes(hide, show, pickAfterShow, pick, hidePass, t.Elapsed.TotalMilliseconds);
+    }
+
+    private static double Median(RoundTimes[] rounds, Func<RoundTimes, double> figure)
+    {
+        var sorted = rounds.Select(figure).Order().ToArray();
+        return sorted[sorted.Length / 2];
     }
 
     /// <summary>The baseline of hide-others: its walk over the registered structures, writing each one's flag only.</summary>

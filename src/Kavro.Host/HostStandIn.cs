@@ -39,7 +39,6 @@ public sealed class HostOptions
 /// </summary>
 public sealed class HostStandIn : IDisposable
 {
-    private static readonly JsonSerializerOptions s_compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly HostOptions _options;
     private readonly TextWriter _output;
@@ -86,7 +85,7 @@ public sealed class HostStandIn : IDisposable
             },
         });
 
-        Runtime.Log.MessageLogged += (message, _, kind) =>
+        Runtime.Log.LineLogged += (message, kind) =>
         {
             var prefix = kind switch
             {
@@ -123,7 +122,7 @@ public sealed class HostStandIn : IDisposable
             ["name"] = name,
             ["data"] = data,
         };
-        SendRaw(HostSettings.MessagePrefix + envelope.ToJsonString(s_compact));
+        SendRaw(HostSettings.MessagePrefix + envelope.ToJsonString(Json.Compact));
     }
 
     public void Answer(int id, bool withData, JsonNode? data)
@@ -140,7 +139,7 @@ public sealed class HostStandIn : IDisposable
         }
 
         _waitingNames.Remove(id);
-        SendRaw(HostSettings.MessagePrefix + envelope.ToJsonString(s_compact));
+        SendRaw(HostSettings.MessagePrefix + envelope.ToJsonString(Json.Compact));
     }
 
     /// <summary>Hands a text to the bridge's entry, as the host does; it arrives at the start of the next frame.</summary>
@@ -230,7 +229,7 @@ public sealed class HostStandIn : IDisposable
 
         lock (_output)
         {
-            _output.WriteLine(envelope.ToJsonString(s_compact));
+            _output.WriteLine(envelope.ToJsonString(Json.Compact));
             _output.Flush();
         }
     }
@@ -282,6 +281,12 @@ public sealed class HostStandIn : IDisposable
     }
 
     public void Dispose() => Runtime.Dispose();
+
+    // Made with the first notification: the JSON library's set-up waits until something is sent.
+    private static class Json
+    {
+        public static readonly JsonSerializerOptions Compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    }
 }
 
 public static class ExitCodes

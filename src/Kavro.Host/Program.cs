@@ -8,18 +8,53 @@ namespace Kavro.Host;
 
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, System.Console.In, System.Console.Out, System.Console.Error);
+    // Standard input is set up only for a script read from it: setting it up costs start-up time.
+    public static int Main(string[] args)
+    {
+        StartupWarmUp.Begin();
+        return Run(args, static () => System.Console.In, System.Console.Out, System.Console.Error);
+    }
 
-    public static int Run(string[] args, TextReader input, TextWriter output, TextWriter error)
+    public static int Run(string[] args, TextReader input, TextWriter output, TextWriter error) => Run(args, () => input, output, error);
+
+    public static int Run(string[] args, Func<TextReader> input, TextWriter output, TextWriter error)
     {
         // Named as users type it: a root command takes the name of the running file instead.
         var root = new Command("kavro", "kavro: the host stand-in and tools of the Kavro 3D view");
-        root.Options.Add(new HelpOption());
-        root.Options.Add(new VersionOption());
-        root.Subcommands.Add(RunCommand.Create(input, output, error));
-        root.Subcommands.Add(BundleCommand.Create(output, error));
-        root.Subcommands.Add(ServeCommand.Create(output, error));
-        root.Subcommands.Add(SampleCommand.Create(output, error));
+        (string Name, Func<Command> Create)[] subcommands =
+        [
+            ("run", () => RunCommand.Create(input, output, error)),
+            ("bundle", () => BundleCommand.Create(output, error)),
+            ("serve", () => ServeCommand.Create(output, error)),
+            ("sample", () => SampleCommand.Create(output, error)),
+        ];
+
+        // Start-up waits for what is built here: a subcommand's options and the types behind them,
+        // and the help and version options, whose texts come from the library's resources. So a
+        // command line that names a subcommand gets only that one, and the two options only when
+        // an argument may ask for them; any other (none, a mistyped name, a response file) gets all.
+        var asked = -1;
+        for (var i = 0; i < subcommands.Length && asked < 0; i++)
+        {
+            if (args.Length > 0 && subcommands[i].Name == args[0])
+            {
+                asked = i;
+            }
+        }
+
+        if (asked < 0 || args.Any(MayAskForHelpOrVersion))
+        {
+            root.Options.Add(new HelpOption());
+            root.Options.Add(new VersionOption());
+        }
+
+        for (var i = 0; i < subcommands.Length; i++)
+        {
+            if (asked < 0 || asked == i)
+            {
+                root.Subcommands.Add(subcommands[i].Create());
+            }
+        }
 
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
@@ -33,6 +68,30 @@ public static class Program
         }
 
         return parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    // The help option's names ("--help", "-h", "/h", "-?", "/?", the short ones also bundled as
+    // "-h?") and "--version"; a response file or a directive may hold either.
+    private static bool MayAskForHelpOrVersion(string arg) =>
+        arg is "--help" or "--version" or "/h" or "/?" || IsShortHelpBundle(arg)
+        || arg.StartsWith('@') || arg.StartsWith('[');
+
+    private static bool IsShortHelpBundle(string arg)
+    {
+        if (arg.Length < 2 || arg[0] != '-')
+        {
+            return false;
+        }
+
+        for (var i = 1; i < arg.Length; i++)
+        {
+            if (arg[i] is not ('h' or '?'))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }
 
@@ -49,7 +108,7 @@ public static class RunCommand
     /// <summary>Characters of a script read; a longer one (or an endless stream) is refused.</summary>
     public const int MaxScriptLength = 16 * 1024 * 1024;
 
-    public static Command Create(TextReader input, TextWriter output, TextWriter error)
+    public static Command Create(Func<TextReader> input, TextWriter output, TextWriter error)
     {
         var data = new Option<string?>("--data") { Description = "Folder of the shipped data package (default: the embedded sample package)" };
         var home = new Option<string?>("--home") { Description = "Persistent data folder of the device (default: a per-user data folder)" };
@@ -101,7 +160,7 @@ public static class RunCommand
                 using var reader = scriptPath switch
                 {
                     null => new StringReader(string.Empty),
-                    "-" => input,
+                    "-" => input(),
                     _ => new StreamReader(scriptPath),
                 };
                 lines = ScriptLine.ReadAll(reader, MaxScriptLength);

@@ -35,8 +35,8 @@ public static class SamplePackage
     /// <summary>The content groups, in the order they are written.</summary>
     public static IReadOnlyList<ISampleContent> Contents(SamplePackageOptions options) =>
         options.IncludeSyntheticTopic
-            ? [new BodyContent(), new BodyStructureTree(), new SyntheticContent(), new ModuleTables(), new SampleModules(), new AtlasContent(), .. PinsAndLandmarks]
-            : [new BodyContent(), new BodyStructureTree(), new ModuleTables(), new SampleModules(), new AtlasContent(), .. PinsAndLandmarks];
+            ? [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new SyntheticContent(), new ModuleTables(), new SampleModules(), new AtlasContent(), .. PinsAndLandmarks]
+            : [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new ModuleTables(), new SampleModules(), new AtlasContent(), .. PinsAndLandmarks];
 
     // The pin-label atlas and the bone landmarks (the plate topic comes with the body's topics).
     private static ISampleContent[] PinsAndLandmarks => [new PinAtlasContent(), new LandmarkContent()];

@@ -66,7 +66,7 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>Changes as components are added or removed, so that a walk over them can tell.</summary>
     internal int ComponentsVersion { get; private set; }
 
-    /// <summary>How many of this object's colliders the ray-cast tree holds; moves and layer changes tell them only then.</summary>
+    /// <summary>How many of this object's colliders hold a slot in the ray-cast tree (shown or not); moves and layer changes tell them only then.</summary>
     internal int TreeColliders { get; set; }
 
     public void SetActive(bool value)

@@ -7,7 +7,8 @@ namespace Kavro.Engine;
 /// <list type="bullet">
 /// <item>a collider that starts taking part gets a slot; a new slot waits in a short list, tested one
 /// by one, until enough have come to rebuild the tree;</item>
-/// <item>one that stops keeps its slot, passed over, so that showing it again costs a flag;</item>
+/// <item>one that stops keeps its slot, passed over, and its box is kept current, so that showing it
+/// again costs a flag;</item>
 /// <item>a move or a change of shape or layer marks the slot, and the next ray refits its box and the
 /// boxes above it (all of them at once when many moved);</item>
 /// <item>a destroyed collider frees its slot; the tree is rebuilt when many are free.</item>
@@ -47,6 +48,7 @@ internal sealed class ColliderTree : IRuntimeSystem
 
     private readonly List<int> _waiting = [];
     private readonly List<int> _movedSlots = [];
+    private readonly List<int> _rejoined = [];
     private readonly List<(RayHit Hit, long Order, int Index)> _all = [];
     private readonly List<RayHit> _colliderHits = [];
 
@@ -60,16 +62,35 @@ internal sealed class ColliderTree : IRuntimeSystem
         if (collider.Tree != this || slot < 0 || _colliders[slot] != collider)
         {
             slot = NewSlot(collider);
+            _live[slot] = true;
+            _joinOrder[slot] = _nextJoin++;
+            MarkMoved(slot);
+            return;
         }
-        else if (_live[slot])
+
+        if (_live[slot])
         {
             return;
         }
 
+        // Back after leaving: its box was kept current meanwhile (changes are told to every slot),
+        // so showing a hidden structure again only widens the layers above it, before the next ray.
         _live[slot] = true;
         _joinOrder[slot] = _nextJoin++;
-        collider.SceneObject.TreeColliders++;
-        MarkMoved(slot);
+        if (!_moved[slot])
+        {
+            _rejoined.Add(slot);
+        }
+    }
+
+    /// <summary>Adds the slot's layer to the nodes above it, up to the first that has it already (its ancestors do too).</summary>
+    private void WidenMasks(int slot)
+    {
+        var bit = _layerBit[slot];
+        for (var node = _leafNode[slot]; node >= 0 && (_nodeMask[node] & bit) != bit; node = _parent[node])
+        {
+            _nodeMask[node] |= bit;
+        }
     }
 
     private int NewSlot(Collider collider)
@@ -96,6 +117,7 @@ internal sealed class ColliderTree : IRuntimeSystem
         _max[slot] = new Vector3(float.NegativeInfinity);
         collider.Tree = this;
         collider.TreeSlot = slot;
+        collider.SceneObject.TreeColliders++;
         _waiting.Add(slot);
         return slot;
     }
@@ -110,7 +132,6 @@ internal sealed class ColliderTree : IRuntimeSystem
 
         _live[slot] = false;
         _leftSinceMasks++;
-        collider.SceneObject.TreeColliders--;
     }
 
     /// <summary>Frees the slot of a destroyed collider.</summary>
@@ -126,13 +147,15 @@ internal sealed class ColliderTree : IRuntimeSystem
         _colliders[slot] = null;
         collider.TreeSlot = -1;
         collider.Tree = null;
+        collider.SceneObject.TreeColliders--;
         _freed++;
     }
 
     /// <summary>The collider's world box or layer may have changed: its slot is refitted before the next ray.</summary>
     public void Changed(Collider collider)
     {
-        if (collider.Tree == this && collider.TreeSlot >= 0 && _live[collider.TreeSlot])
+        // Slots of colliders that left are marked too, so that their boxes are current when they come back.
+        if (collider.Tree == this && collider.TreeSlot >= 0 && _colliders[collider.TreeSlot] == collider)
         {
             MarkMoved(collider.TreeSlot);
         }
@@ -158,6 +181,15 @@ internal sealed class ColliderTree : IRuntimeSystem
             return;
         }
 
+        foreach (var slot in _rejoined)
+        {
+            if (_live[slot] && _colliders[slot] is not null)
+            {
+                WidenMasks(slot);
+            }
+        }
+
+        _rejoined.Clear();
         if (_movedSlots.Count > 0)
         {
             var all = _movedSlots.Count > _slotCount / 4;
@@ -290,6 +322,7 @@ internal sealed class ColliderTree : IRuntimeSystem
         _freed = 0;
         _waiting.Clear();
         _movedSlots.Clear();
+        _rejoined.Clear();
         for (var slot = 0; slot < _slotCount; slot++)
         {
             if (_live[slot] || _moved[slot])

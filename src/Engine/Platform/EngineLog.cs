@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Kavro.Engine;
 
@@ -11,17 +12,33 @@ public enum LogKind
     Exception,
 }
 
-/// <summary>The engine's console log: every line goes to the subscribers of <see cref="MessageLogged"/>.</summary>
+/// <summary>
+/// The engine's console log: every line goes to the subscribers of its events. Taking the stack of
+/// the logging caller costs far more than the line itself, so a line carries one only when someone
+/// listens for stacks: <see cref="MessageLogged"/> for every line, <see cref="ProblemLogged"/> for
+/// errors, assertions and exceptions; <see cref="LineLogged"/> listeners (the log written out) take none.
+/// </summary>
 public sealed class EngineLog
 {
     /// <summary>Message, stack trace and kind of each console line; raised on the thread that logged.</summary>
     public event Action<string, string, LogKind>? MessageLogged;
 
-    public void Info(string message) => Write(LogKind.Log, message, CaptureStack());
+    /// <summary>Message and kind of each console line, without its stack trace; raised on the thread that logged.</summary>
+    public event Action<string, LogKind>? LineLogged;
 
-    public void Warning(string message) => Write(LogKind.Warning, message, CaptureStack());
+    /// <summary>Message, stack trace and kind of each error, assertion and exception line; raised on the thread that logged.</summary>
+    public event Action<string, string, LogKind>? ProblemLogged;
 
-    public void Error(string message) => Write(LogKind.Error, message, CaptureStack());
+    // Not inlined, so that the frames a captured stack leaves out are always these and the capture's own.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public void Info(string message) => Write(LogKind.Log, message, MessageLogged is null ? string.Empty : CaptureStack());
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public void Warning(string message) => Write(LogKind.Warning, message, MessageLogged is null ? string.Empty : CaptureStack());
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public void Error(string message) =>
+        Write(LogKind.Error, message, MessageLogged is null && ProblemLogged is null ? string.Empty : CaptureStack());
 
     public void Exception(Exception ex) => Write(LogKind.Exception, $"{ex.GetType().Name}: {ex.Message}", ex.StackTrace ?? string.Empty);
 
@@ -30,6 +47,11 @@ public sealed class EngineLog
         try
         {
             MessageLogged?.Invoke(message, stackTrace, kind);
+            LineLogged?.Invoke(message, kind);
+            if (kind is LogKind.Error or LogKind.Assert or LogKind.Exception)
+            {
+                ProblemLogged?.Invoke(message, stackTrace, kind);
+            }
         }
         catch
         {
@@ -37,7 +59,9 @@ public sealed class EngineLog
         }
     }
 
-    private string CaptureStack() => MessageLogged is null ? string.Empty : new StackTrace(2, false).ToString();
+    // The frames of this method and of the logging method are left out.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static string CaptureStack() => new StackTrace(2, false).ToString();
 }
 
 /// <summary>The current runtime's console log, for code that has no runtime at hand.</summary>

@@ -19,6 +19,7 @@ public sealed class Platform
         ScreenWidth = settings.ScreenWidth;
         ScreenHeight = settings.ScreenHeight;
         Dpi = settings.Dpi;
+        _orientation = ScreenHeight > ScreenWidth ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
     }
 
     public string PersistentDataPath { get; }
@@ -47,7 +48,28 @@ public sealed class Platform
 
     public float Dpi { get; }
 
-    public ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+    /// <summary>
+    /// The way the screen is turned; a device starts the way its screen is longer. Turning it to
+    /// portrait or landscape swaps the screen's width and height when they disagree with it, as a
+    /// device's screen does; automatic rotation leaves them as they are.
+    /// </summary>
+    public ScreenOrientation Orientation
+    {
+        get => _orientation;
+        set
+        {
+            _orientation = value;
+            var tall = ScreenHeight > ScreenWidth;
+            var wide = ScreenWidth > ScreenHeight;
+            if ((value is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown && wide)
+                || (value is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight && tall))
+            {
+                (ScreenWidth, ScreenHeight) = (ScreenHeight, ScreenWidth);
+            }
+        }
+    }
+
+    private ScreenOrientation _orientation;
 
     public int TargetFrameRate { get; set; } = 60;
 

@@ -91,9 +91,15 @@ public abstract class Renderer : Component
     /// <summary>The world-space box around what is drawn.</summary>
     public abstract Bounds Bounds { get; }
 
-    internal override void JoinLive(Runtime runtime) => runtime.Live.Of<Renderer>().Add(this);
+    // The set this renderer joined: a whole topic's structures leave and join at once, and a field
+    // is nearer than the runtime's table of sets.
+    private LiveSet<Renderer>? _liveSet;
 
-    internal override void LeaveLive(Runtime runtime) => runtime.Live.Of<Renderer>().Remove(this);
+    internal override void JoinLive(Runtime runtime) => (_liveSet ??= runtime.Live.Of<Renderer>()).Add(this);
+
+    internal override void LeaveLive(Runtime runtime) => _liveSet?.Remove(this);
+
+    internal override void ForgetLivePlaces() => _liveSet = null;
 
     protected override void OnCloned(Component original)
     {

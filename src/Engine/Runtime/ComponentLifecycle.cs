@@ -1,10 +1,12 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Kavro.Engine;
 
 /// <summary>The lifecycle calls a component type fills in; the lifecycle never makes the others.</summary>
 [Flags]
-internal enum LifecycleHooks : byte
+internal enum LifecycleHooks : ushort
 {
     None = 0,
     Known = 1,
@@ -15,6 +17,9 @@ internal enum LifecycleHooks : byte
     Late = 32,
     Physics = 64,
     Quit = 128,
+
+    /// <summary>The type belongs to a live set (it fills in <see cref="Component.JoinLive"/> or <see cref="Component.LeaveLive"/>).</summary>
+    Live = 256,
 }
 
 /// <summary>
@@ -131,6 +136,8 @@ internal sealed class ComponentLifecycle(Runtime runtime)
     /// The calls may add or remove components and children. Rather than copy the lists for every
     /// object, the walks watch their versions and start again on a change: waking what is awake and
     /// disabling what is disabled do nothing, so a second pass only reaches what the first missed.
+    /// A whole topic's structures are shown or hidden at once, so the common case (a component
+    /// already created, with no hook to call) stays inline and leaves the object early.
     /// </remarks>
     public void Awaken(SceneObject obj)
     {
@@ -139,16 +146,11 @@ internal sealed class ComponentLifecycle(Runtime runtime)
             return;
         }
 
-        var components = obj.ComponentList;
         var version = obj.ComponentsVersion;
-        for (var i = 0; i < components.Count; i++)
+        var components = CollectionsMarshal.AsSpan(obj.ComponentList);
+        for (var i = 0; i < components.Length; i++)
         {
-            var c = components[i];
-            if (c is not Transform && !c.IsDestroyed)
-            {
-                AwakenComponent(c);
-            }
-
+            AwakenComponent(components[i]);
             if (!obj.ActiveInHierarchy)
             {
                 return;
@@ -157,16 +159,19 @@ internal sealed class ComponentLifecycle(Runtime runtime)
             if (obj.ComponentsVersion != version)
             {
                 version = obj.ComponentsVersion;
+                components = CollectionsMarshal.AsSpan(obj.ComponentList);
                 i = -1;
             }
         }
 
-        var transform = obj.Transform;
-        if (!transform.HasChildren)
+        if (obj.Transform.HasChildren)
         {
-            return;
+            AwakenChildren(obj.Transform);
         }
+    }
 
+    private void AwakenChildren(Transform transform)
+    {
         var children = transform.ChildList;
         var childVersion = transform.ChildrenVersion;
         for (var i = 0; i < children.Count; i++)
@@ -180,6 +185,7 @@ internal sealed class ComponentLifecycle(Runtime runtime)
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void AwakenComponent(Component c)
     {
         if (c is Transform || c.IsDestroyed)
@@ -187,38 +193,85 @@ internal sealed class ComponentLifecycle(Runtime runtime)
             return;
         }
 
-        var hooks = HooksOf(c);
         if (!c.Created)
         {
-            c.Created = true;
-            Register(c, hooks);
-            if ((hooks & LifecycleHooks.Created) != 0)
-            {
-                Invoke(c, static x => x.CallCreated());
-            }
+            Create(c);
         }
 
         if (c.Enabled && !c.EnabledCalled && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
         {
-            c.EnabledCalled = true;
-            Join(c);
-            if ((hooks & LifecycleHooks.Enabled) != 0)
-            {
-                Invoke(c, static x => x.CallEnabled());
-            }
+            Enable(c);
+        }
+    }
 
-            if (!c.Started && !c.StartQueued)
-            {
-                c.StartQueued = true;
-                _startQueue.Add(c);
-            }
+    private void Create(Component c)
+    {
+        var hooks = HooksOf(c);
+        c.Created = true;
+        Register(c, hooks);
+        if ((hooks & LifecycleHooks.Created) != 0)
+        {
+            Invoke(c, static x => x.CallCreated());
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Enable(Component c)
+    {
+        var hooks = HooksOf(c);
+        c.EnabledCalled = true;
+        HierarchyVersion++;
+        if ((hooks & LifecycleHooks.Live) != 0)
+        {
+            c.JoinLive(runtime);
+        }
+
+        if ((hooks & LifecycleHooks.Enabled) != 0)
+        {
+            Invoke(c, static x => x.CallEnabled());
+        }
+
+        if (!c.Started && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            _startQueue.Add(c);
         }
     }
 
     /// <summary>Disables the components of an object that has become inactive, children first.</summary>
     public void Deactivate(SceneObject obj)
     {
-        var transform = obj.Transform;
+        if (obj.Transform.HasChildren)
+        {
+            DeactivateChildren(obj.Transform);
+        }
+
+        var version = obj.ComponentsVersion;
+        var components = CollectionsMarshal.AsSpan(obj.ComponentList);
+        for (var i = 0; i < components.Length; i++)
+        {
+            var c = components[i];
+            if (c.EnabledCalled)
+            {
+                DisableComponent(c);
+            }
+
+            if (c.Routines is { Count: > 0 })
+            {
+                c.StopAllRoutines();
+            }
+
+            if (obj.ComponentsVersion != version)
+            {
+                version = obj.ComponentsVersion;
+                components = CollectionsMarshal.AsSpan(obj.ComponentList);
+                i = -1;
+            }
+        }
+    }
+
+    private void DeactivateChildren(Transform transform)
+    {
         var children = transform.ChildList;
         var childVersion = transform.ChildrenVersion;
         for (var i = 0; transform.HasChildren && i < children.Count; i++)
@@ -234,22 +287,9 @@ internal sealed class ComponentLifecycle(Runtime runtime)
                 i = -1;
             }
         }
-
-        var components = obj.ComponentList;
-        var version = obj.ComponentsVersion;
-        for (var i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            DisableComponent(c);
-            c.StopAllRoutines();
-            if (obj.ComponentsVersion != version)
-            {
-                version = obj.ComponentsVersion;
-                i = -1;
-            }
-        }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void DisableComponent(Component c)
     {
         if (!c.EnabledCalled)
@@ -257,9 +297,15 @@ internal sealed class ComponentLifecycle(Runtime runtime)
             return;
         }
 
+        var hooks = HooksOf(c);
         c.EnabledCalled = false;
-        Leave(c);
-        if ((HooksOf(c) & LifecycleHooks.Disabled) != 0)
+        HierarchyVersion++;
+        if ((hooks & LifecycleHooks.Live) != 0)
+        {
+            c.LeaveLive(runtime);
+        }
+
+        if ((hooks & LifecycleHooks.Disabled) != 0)
         {
             Invoke(c, static x => x.CallDisabled());
         }
@@ -282,40 +328,30 @@ internal sealed class ComponentLifecycle(Runtime runtime)
         }
     }
 
-    private void Join(Component c)
-    {
-        HierarchyVersion++;
-        c.JoinLive(runtime);
-    }
-
-    private void Leave(Component c)
-    {
-        HierarchyVersion++;
-        c.LeaveLive(runtime);
-    }
-
     // ---- the call lists ---------------------------------------------------------------------------
 
-    private LifecycleHooks HooksOf(Component c)
-    {
-        if (c.Hooks != LifecycleHooks.None)
-        {
-            return c.Hooks;
-        }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private LifecycleHooks HooksOf(Component c) => c.Hooks != LifecycleHooks.None ? c.Hooks : LearnHooks(c);
 
+    /// <summary>Finds once per type which hooks it fills in, and marks the component with them.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private LifecycleHooks LearnHooks(Component c)
+    {
         var type = c.GetType();
         if (!_hooks.TryGetValue(type, out var hooks))
         {
-            static bool Has(Type t, string name) =>
-                t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+            const BindingFlags Any = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+            bool Has(string name, params Type[] parameters) =>
+                type.GetMethod(name, Any, parameters)?.DeclaringType != typeof(Component);
             hooks = LifecycleHooks.Known
-                | (Has(type, "OnCreated") ? LifecycleHooks.Created : 0)
-                | (Has(type, "OnEnabled") ? LifecycleHooks.Enabled : 0)
-                | (Has(type, "OnDisabled") ? LifecycleHooks.Disabled : 0)
-                | (Has(type, "OnFrame") ? LifecycleHooks.Frame : 0)
-                | (Has(type, "OnLateFrame") ? LifecycleHooks.Late : 0)
-                | (Has(type, "OnPhysicsStep") ? LifecycleHooks.Physics : 0)
-                | (Has(type, "OnQuitting") ? LifecycleHooks.Quit : 0);
+                | (Has("OnCreated") ? LifecycleHooks.Created : 0)
+                | (Has("OnEnabled") ? LifecycleHooks.Enabled : 0)
+                | (Has("OnDisabled") ? LifecycleHooks.Disabled : 0)
+                | (Has("OnFrame") ? LifecycleHooks.Frame : 0)
+                | (Has("OnLateFrame") ? LifecycleHooks.Late : 0)
+                | (Has("OnPhysicsStep") ? LifecycleHooks.Physics : 0)
+                | (Has("OnQuitting") ? LifecycleHooks.Quit : 0)
+                | (Has(nameof(Component.JoinLive), typeof(Runtime)) || Has(nameof(Component.LeaveLive), typeof(Runtime)) ? LifecycleHooks.Live : 0);
             _hooks[type] = hooks;
         }
 

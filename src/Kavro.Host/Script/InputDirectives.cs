@@ -76,9 +76,13 @@ public static class InputDirectives
         return DirectiveOutcome.Continue;
     }
 
-    /// <summary>The middle of the first shown interface object of that name, in screen pixels.</summary>
+    /// <summary>
+    /// The middle of the first shown interface object of that name, in screen pixels, where it is
+    /// drawn now: an object shown since the last layout (a list just opened) is laid out first.
+    /// </summary>
     public static Vector2? InterfaceCentre(string name)
     {
+        Canvas.ForceUpdateCanvases();
         foreach (var rect in SceneObject.FindComponents<RectTransform>())
         {
             if (rect.SceneObject.Name == name && rect.SceneObject.ActiveInHierarchy && rect.GetComponentInParent<Canvas>() is not null)

@@ -14,7 +14,7 @@ public sealed record AtlasLabel(string Name, string Chinese, string English, str
 /// <summary>
 /// The sample pin-label atlas "头颅与脑" (id 21) in "Android_sign/": the id table, the atlas bundle
 /// (the skull and jaw beside the brain, facing +z, the parts named like body structures or as the atlas names
-/// the brain's parts, labelled "PS" spots between them, the hyoid small enough to make the atlas
+/// the brain's parts, labelled "PS" spots between them, the stapes small enough to make the atlas
 /// ten times larger), the texture table "Sign_old.db", the texture bundle "bonetex.android", and
 /// the texts of the labelled spots in the main database.
 /// </summary>
@@ -50,7 +50,7 @@ public sealed class PinAtlasContent : ISampleContent
         new("Mandible", new(0.12f, -0.07f, 0.03f), BodyLook.Bone.Color, b => b.Tube(MeshBuilder.Arc(Vector3.Zero, new(0.05f, 0.045f), 280, 440, 0, 16), 0.011f, 0.011f, 8)),
         SpotPart("PS_Mental", new(0.12f, -0.075f, 0.085f)),
         SpotPart("PS_Zygomatic", new(0.175f, 0.02f, 0.07f)),
-        new("Hyoid", new(0.12f, -0.13f, 0.03f), BodyLook.Bone.Color, b => b.Ellipsoid(Vector3.Zero, new(0.15f, 0.05f, 0.05f), 12, 8), Scale: 0.1f),
+        new("Stapes", new(0.12f, -0.13f, 0.03f), BodyLook.Bone.Color, b => b.Ellipsoid(Vector3.Zero, new(0.15f, 0.05f, 0.05f), 12, 8), Scale: 0.1f),
         new("Brain", new(-0.12f, 0.06f, 0), BodyLook.Brain.Color, b => b.Ellipsoid(Vector3.Zero, new(0.075f, 0.06f, 0.08f), 20, 14)),
         SpotPart("PS_Cerebrum", new(-0.13f, 0.09f, 0.075f)),
         new("DuanNao_L", new(-0.135f, -0.01f, 0.015f), Diencephalon, b => b.Ellipsoid(Vector3.Zero, new(0.018f, 0.016f, 0.02f))),

@@ -38,7 +38,7 @@ public sealed class BodyContent : ISampleContent
         var looks = new Dictionary<BodyLook, StructureLooks>();
         var structures = parts.ToDictionary(p => p.Name, p => Build(p, looks));
 
-        package.AddRows(parts.Select((p, i) => new GetSubModel
+        package.AddRows(parts.Where(p => p.WithTexts).Select((p, i) => new GetSubModel
         {
             name = p.Name,
             enName = p.English,

@@ -16,7 +16,8 @@ public enum BodySystem
 /// One structure of the sample body: its object name (the key everywhere), its texts, the body
 /// region the mini-map shows it in, its system and layer in that system's menu group, the shared
 /// bundle that carries it, its look and how its mesh is built (in body space: feet at y 0, facing
-/// -z, the body's left at +x).
+/// -z, the body's left at +x). A structure without <paramref name="WithTexts"/> has no row in the
+/// structure texts, as a device meets structures whose texts never came.
 /// </summary>
 public sealed record BodyPart(
     string Name,
@@ -28,7 +29,8 @@ public sealed record BodyPart(
     int Layer,
     string Bundle,
     BodyLook Look,
-    Action<MeshBuilder> Shape);
+    Action<MeshBuilder> Shape,
+    bool WithTexts = true);
 
 /// <summary>Which side of the body a paired structure is on: its sign on x and its texts.</summary>
 public readonly record struct Side(float X, string Suffix, string Chinese, string Region)

@@ -24,6 +24,10 @@ public static class Skeleton
         yield return Axial("Mandible", "下颌骨", "Mandible", "面颅中唯一能活动的骨，参与构成颞下颌关节。", "Head", TrunkLayer,
             b => b.Tube(MeshBuilder.Arc(new(0, 1.535f, -0.005f), new(0.05f, 0.06f), 80, 280, 0, 16), 0.011f, 0.011f, 8));
 
+        // The hyoid has no texts: picking it names nothing and lights no region of the mini-map.
+        yield return new BodyPart("Hyoid", "舌骨", "Hyoid", string.Empty, "Neck", BodySystem.Bone, TrunkLayer, AxialBundle, BodyLook.Bone,
+            b => b.Box(new(0, 1.49f, -0.045f), new(0.04f, 0.01f, 0.016f), Quaternion.Identity), WithTexts: false);
+
         foreach (var part in Spine())
         {
             yield return part;

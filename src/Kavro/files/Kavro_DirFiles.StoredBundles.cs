@@ -245,7 +245,7 @@ public static partial class Kavro_DirFiles
         {
             repo.DataService(TableMerge.MainDb);
             repo.CreateTable();
-            row = repo.getTableQuerry().Where(r => r.file_name == fileName).FirstOrDefault();
+            row = repo.SelectOneWhere(nameof(Abfiles.file_name), fileName);
         }
         finally
         {

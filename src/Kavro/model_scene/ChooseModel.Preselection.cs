@@ -39,7 +39,7 @@ public sealed partial class ChooseModel
         isShowTissueModel = false;
         var app = PublicClass.app;
         EngineConsole.Info(app?.signModelName ?? string.Empty);
-        var row = Query<GetStructList_SDK, GetStructList_SDK?>(rows => rows.FirstOrDefault(r => r.noun_name == app?.tissueModelName), null);
+        var row = Query<GetStructList_SDK, GetStructList_SDK?>(nameof(GetStructList_SDK.noun_name), app?.tissueModelName, rows => rows.FirstOrDefault(), null);
         if (row is not null)
         {
             EngineConsole.Info(app?.tissueModelName ?? string.Empty);
@@ -89,7 +89,7 @@ public sealed partial class ChooseModel
         }
 
         EngineConsole.Info(request.selModel ?? string.Empty);
-        var rows = Query<GetSubModel, List<GetSubModel>>(all => [.. all.Where(r => r.chName == request.selModel)], []);
+        var rows = Query<GetSubModel, List<GetSubModel>>(nameof(GetSubModel.chName), request.selModel, all => [.. all], []);
         foreach (var row in rows)
         {
             EngineConsole.Info(row.chName ?? string.Empty);
@@ -262,13 +262,13 @@ public sealed partial class ChooseModel
 
     // One read of the main database, closed before the result is used; a database that cannot be
     // read gives the fallback (logged), as a topic or structure that is not there.
-    private static TResult Query<TRow, TResult>(Func<IEnumerable<TRow>, TResult> read, TResult fallback) where TRow : new()
+    private static TResult Query<TRow, TResult>(string column, object? value, Func<IEnumerable<TRow>, TResult> read, TResult fallback) where TRow : new()
     {
         var db = new DbRepository<TRow>();
         try
         {
             db.DataService(SceneModels.MainDatabase);
-            return read(db.getTableQuerry());
+            return read(db.SelectWhere(column, value));
         }
         catch (Exception ex) when (ex is SQLite.SQLiteException or DbRepositoryException or ArgumentException)
         {

@@ -168,7 +168,7 @@ public sealed class LoadAndInitAB : Component
         try
         {
             db_GetStructList.DataService(SceneModels.MainDatabase);
-            return db_GetStructList.getTableQuerry().Where(r => r.third_no == thirdNo).FirstOrDefault();
+            return db_GetStructList.SelectOneWhere(nameof(GetStructList_SDK.third_no), thirdNo);
         }
         catch (Exception ex) when (ex is SQLite.SQLiteException or DbRepositoryException or ArgumentException)
         {

@@ -123,7 +123,7 @@ public sealed class ManageModel : Component
         try
         {
             repository.DataService(database);
-            foreach (var row in repository.getTableQuerry())
+            foreach (var row in repository.Select(static _ => true))
             {
                 if (row.name is not { } name)
                 {

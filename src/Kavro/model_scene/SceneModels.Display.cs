@@ -52,13 +52,53 @@ public sealed partial class SceneModels
 
     private IEnumerable<Model> TopicModels(string nounNo) => Registered(getListByNo(nounNo));
 
-    private IEnumerable<Model> RegisteredScope() => Registered(scope_scene_model_name);
+    /// <summary>The registered structures of the scope, in its order, listed before any of them changes.</summary>
+    private ModelBatch ScopeBatch()
+    {
+        var batch = new ModelBatch(scope_scene_model_name.Count);
+        foreach (var name in scope_scene_model_name)
+        {
+            if (Models.TryGetValue(name, out var model))
+            {
+                batch.Add(model);
+            }
+        }
+
+        return batch;
+    }
 
     /// <summary>The registered structures outside the selection, in registration order, listed before any of them changes.</summary>
-    private List<Model> Unselected()
+    private ModelBatch Unselected()
     {
-        var selected = new HashSet<Model>(selection_scene_model_name);
-        return [.. Models.Values.Where(m => !selected.Contains(m))];
+        var batch = new ModelBatch(Models.Count);
+        var selection = selection_scene_model_name;
+
+        // A selection is mostly a structure or a few: a scan of them is cheaper than a set.
+        HashSet<Model>? selected = selection.Count > 16 ? new(selection, ReferenceEqualityComparer.Instance) : null;
+        foreach (var model in Models.Values)
+        {
+            if (selected?.Contains(model) ?? InSmallSelection(selection, model))
+            {
+                continue;
+            }
+
+            batch.Add(model);
+        }
+
+        return batch;
+    }
+
+    private static bool InSmallSelection(List<Model> selection, Model model)
+    {
+        foreach (var s in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(selection))
+        {
+            if (ReferenceEquals(s, model))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     // ---- selection -------------------------------------------------------------------------
@@ -225,7 +265,8 @@ public sealed partial class SceneModels
     public void ShowAll()
     {
         Record(RecordAction.ShowAll, string.Empty);
-        foreach (var model in RegisteredScope().ToList())
+        using var scope = ScopeBatch();
+        foreach (var model in scope.Items)
         {
             model.BecomeDisplay();
         }
@@ -234,7 +275,8 @@ public sealed partial class SceneModels
     public void ShowOthers()
     {
         Record(RecordAction.ShowOthers, string.Empty);
-        foreach (var model in RegisteredScope().ToList())
+        using var scope = ScopeBatch();
+        foreach (var model in scope.Items)
         {
             if (model.isActive)
             {
@@ -301,7 +343,8 @@ public sealed partial class SceneModels
         IsSelectionLock = true;
         Record(RecordAction.HideOthers, string.Empty);
         isHideOther = !isHideOther;
-        foreach (var model in Unselected())
+        using var others = Unselected();
+        foreach (var model in others.Items)
         {
             if (isHideOther)
             {
@@ -351,7 +394,8 @@ public sealed partial class SceneModels
         IsSelectionLock = true;
         Record(RecordAction.FadeOthers, string.Empty);
         isFadeOther = !isFadeOther;
-        foreach (var model in Unselected())
+        using var others = Unselected();
+        foreach (var model in others.Items)
         {
             if (isFadeOther)
             {
@@ -429,7 +473,8 @@ public sealed partial class SceneModels
     /// <summary>Shows exactly the named structures of the scope.</summary>
     public void DisplayModels(List<string> names)
     {
-        foreach (var model in RegisteredScope().ToList())
+        using var scope = ScopeBatch();
+        foreach (var model in scope.Items)
         {
             model.BecomeHide();
         }
@@ -481,6 +526,7 @@ public sealed partial class SceneModels
             }
         }
 
+        CameraSynchronization.instance.Alive()?.AllNormal();
         selection_scene_model_name.Clear();
         if (isAutoSetPosition)
         {

@@ -31,7 +31,8 @@ public sealed partial class SceneModels
         }
 
         isISO = !isISO;
-        foreach (var model in Unselected())
+        using var others = Unselected();
+        foreach (var model in others.Items)
         {
             if (isISO)
             {
@@ -96,6 +97,13 @@ public sealed partial class SceneModels
         if (pivot is not null)
         {
             pivot.LocalPosition = (min + max) / 2;
+        }
+
+        // The zoom box closes in on the isolated selection while the camera flies towards it.
+        if (BoxControll.instance.Alive() is { } box)
+        {
+            var at = (pivot?.LocalPosition ?? Vector3.Zero) + (rig?.Transform.LocalPosition ?? Vector3.Zero);
+            box.StartTrigger(at.X, at.Y);
         }
     }
 

@@ -92,7 +92,7 @@ public sealed partial class SceneModels : Component
     {
         var db = new DbRepository<GetStructList_SDK>();
         db.DataService(MainDatabase);
-        var row = db.getTableQuerry().Where(r => r.noun_no == nounNo).FirstOrDefault();
+        var row = db.SelectOneWhere(nameof(GetStructList_SDK.noun_no), nounNo);
         if (row is null)
         {
             db.Close();
@@ -346,7 +346,7 @@ public sealed partial class SceneModels : Component
     {
         var db = new DbRepository<GetStructList_SDK>();
         db.DataService(MainDatabase);
-        var row = db.getTableQuerry().Where(r => r.noun_no == nouNo).FirstOrDefault();
+        var row = db.SelectOneWhere(nameof(GetStructList_SDK.noun_no), nouNo);
         db.Close();
         if (row is null)
         {

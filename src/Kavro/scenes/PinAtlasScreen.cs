@@ -16,7 +16,7 @@ public static class PinAtlasScreen
 
     private static readonly Color PanelColor = new(0.97f, 0.97f, 0.98f, 0.92f);
     private static readonly Color EntryColor = new(1f, 1f, 1f, 0.9f);
-    private static readonly Vector2 PanelSize = new(240, 430);
+    private static readonly Vector2 PanelSize = new(160, 430);
 
     public static ShowSignModel Add(ChooseModel chooser, Canvas ui, XT_AllButton toolbar)
     {
@@ -70,7 +70,7 @@ public static class PinAtlasScreen
     private static SceneObject PanelAtLeft(string name, Transform parent)
     {
         var panel = UiFactory.CreateImage(name, parent, PanelSize, PanelColor).SceneObject;
-        Place(panel.GetComponent<RectTransform>()!, new Vector2(0, 0.5f), new Vector2(120, 30));
+        Place(panel.GetComponent<RectTransform>()!, new Vector2(0, 0.5f), new Vector2(232, 30));
         return panel;
     }
 

@@ -3,9 +3,9 @@ namespace Kavro.Scenes;
 /// <summary>
 /// What "UI_sign_all" adds to the model scene: the sign interface canvas with the three study
 /// modes' controllers ("SignNewCtrl", "StartStopCtrl", "AcupointCtrl", each off until its type
-/// switches it on), each with its menu, list panel and explanation panel, the clear button, the
-/// acupoint marker template and its floating label, and the figure "XiaoRen". The viewer's own
-/// picking is off here: taps belong to the mode that runs.
+/// switches it on), each with its menu, list panel and explanation panel, the clear button and the
+/// acupoint marker template and its floating label; the figure "XiaoRen" the modes hide is the
+/// toolbar's mini-map. The viewer's own picking is off here: taps belong to the mode that runs.
 /// </summary>
 public static class SignAllScene
 {
@@ -40,8 +40,6 @@ public static class SignAllScene
         {
             mode.SceneObject.SetActive(false);
         }
-
-        ModelSceneParts.Group("XiaoRen", ui.Transform, active: true);
     }
 
     private static T Mode<T>(Canvas canvas, string name) where T : Component, new()

@@ -6,20 +6,27 @@ public sealed record ToolbarParts(
     SplitMode Split,
     Slider DistanceSlider,
     SceneObject LittleMap,
-    IReadOnlyDictionary<string, Button> Buttons);
+    IReadOnlyDictionary<string, Button> Buttons,
+    ButtonGrids Grids,
+    saveSate Bookmarks,
+    ViewEffectsParts Effects,
+    ScreenHelperParts Helpers);
 
 /// <summary>
 /// The toolbar's screen, added to a viewer scene under construction on top of what
 /// <see cref="ViewerSceneKit"/> built (its "MainUICanvas", explanation panel and cursor marker): the
 /// toolbar's scene-set references and the buttons bound to its operations, the view buttons and the
-/// distance slider of the camera input, split mode, and the body mini-map.
+/// distance slider of the camera input, split mode, the bookmarks with their panel, and what
+/// <see cref="ViewEffectsKit"/> (brush, zoom box, mini-map, backgrounds) and
+/// <see cref="ScreenHelpersKit"/> (grid re-layout, mode caption, help pages, pronunciation) add.
 /// <para>
 /// The main canvas is scaled to the screen's height. Most of the screen is laid out in its units;
 /// the explanation panel and the exit panel slide between places the toolbar gives in the units of
-/// the 1080 × 1920 phone screen, so they hang in frames of those units; the bottom bar's cells are
-/// scaled by the toolbar to the screen's pixels, so it hangs in a frame of pixels. The main canvas's
-/// children are, in order: the view tools, the explanation panel's frame, the main menu, the bottom
-/// bar's frame (the drag crosshair goes after these four) and the dialogs.
+/// the 1080 × 1920 phone screen, and the five button grids take the re-layout's cell sizes in those
+/// units, so they hang in frames of those units; the bottom bar's cells are scaled by the toolbar to
+/// the screen's pixels, so it hangs in a frame of pixels. The frames follow a turn of the screen.
+/// The main canvas's children are, in order: the view tools, the explanation panel's frame, the
+/// main menu, the bottom bar's frame (the drag crosshair goes after these four) and the dialogs.
 /// </para>
 /// </summary>
 public static class ToolbarSceneKit
@@ -42,12 +49,16 @@ public static class ToolbarSceneKit
     /// <summary>The width the layer menu takes along the right edge.</summary>
     public const float LayerMenuWidth = 150;
 
-    public const float ButtonSize = 44;
     public const float Gap = 6;
+
+    /// <summary>Where across the screen the top-right grid begins.</summary>
+    public const float TopRightFrom = 0.69f;
+
+    /// <summary>The labels of the grids' buttons, in phone units.</summary>
+    public const int GridFontSize = 34;
 
     public const string MainMenuName = "MainMenu";
     public const string BottomBarName = "BottomBar";
-    public const string LittleMapName = "LittleMap";
 
     private static readonly Color PanelColor = new(0.97f, 0.97f, 0.98f, 0.95f);
     private static readonly Color ButtonColor = new(0.22f, 0.25f, 0.3f, 0.85f);
@@ -72,16 +83,14 @@ public static class ToolbarSceneKit
         var screen = new Vector2(Runtime.Current.Platform.ScreenWidth, Runtime.Current.Platform.ScreenHeight);
         var canvasSize = screen / canvas.ScaleFactor;
         var phoneScale = canvasSize.Y / PhoneScreen.Y;
+        var layout = UI2Adaption.TableFor(screen.X, screen.Y);
 
         // 0: the view tools.
         var tools = Group("ViewTools", canvas.Transform);
-        var slider = AddViewTools(tools, toolbar, viewer, buttons, phoneScale);
-        var littleMap = AddLittleMap(viewer);
-        toolbar.littlemapObject = littleMap;
-        viewer.Picking.littlemapObject = littleMap;
+        var (slider, views) = AddViewTools(tools, toolbar, viewer, buttons, phoneScale, layout);
 
         // 1: the explanation panel, sliding in phone units and drawn at the canvas's own size.
-        var explainFrame = Frame("ExplainFrame", canvas.Transform, canvasSize, phoneScale);
+        var explainFrame = Frame("ExplainFrame", canvas.Transform, PhoneScreen.Y);
         var panel = viewer.ExplanationPanel;
         panel.Transform.SetParent(explainFrame.Transform, worldPositionStays: false);
         var panelRect = panel.GetComponent<RectTransform>()!;
@@ -92,38 +101,50 @@ public static class ToolbarSceneKit
         panel.Transform.LocalPosition = XT_AllButton.ExplainPanelDown;
         toolbar.ExplainPanel = panel;
 
-        // 2: the main menu: the rows of buttons down the two sides.
+        // 2: the main menu: the grids of buttons down the left and along the top right, and the list on the right.
         var menu = Group(MainMenuName, canvas.Transform);
         toolbar.MainMenuUI = menu;
-        var left = Strip("LeftButtons", menu.Transform, new Vector2(0, 1), new Vector2(Gap, -BelowTreeButtons), vertical: true);
-        var right = Strip("RightButtons", menu.Transform, new Vector2(1, 1), new Vector2(-Gap, -Gap), vertical: false);
-        AddLeftButtons(left, toolbar, buttons);
-        AddRightButtons(right, toolbar, viewer.Gestures, buttons);
+        var menuFrame = Frame("MenuFrame", menu.Transform, PhoneScreen.Y);
+        var left = Grid("LeftButtons", menuFrame, layout[1], new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, -BelowTreeButtons / phoneScale), new Vector2(222, 1600));
+        // The top-right grid takes the right 31 % of the screen: one row on a 16:9 landscape screen, a block in portrait.
+        var right = Grid("RightButtons", menuFrame, layout[2], new Vector2(TopRightFrom, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 400));
+        var list = Grid("RightList", menuFrame, layout[4], new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-LayerMenuWidth / phoneScale, 0), new Vector2(460, 600));
+        AddLeftButtons(left.SceneObject, toolbar, buttons);
+        AddRightButtons(right.SceneObject, toolbar, viewer.Gestures, buttons);
 
         // 3: the bottom bar, in pixels, standing on the explanation panel's band.
-        var pixels = Frame("BottomBarFrame", canvas.Transform, canvasSize, 1 / canvas.ScaleFactor);
-        var bar = AddBottomBar(pixels, toolbar, split, buttons, screen);
+        var pixels = Frame("BottomBarFrame", canvas.Transform, 0);
+        var bar = AddBottomBar(pixels.SceneObject, toolbar, split, buttons, screen);
 
         // 4 and on: the dialogs, above the crosshair.
         var dialogs = Group("Dialogs", canvas.Transform);
-        AddDialogs(dialogs, canvasSize, phoneScale, toolbar, buttons);
+        var (share, bookmarks) = AddDialogs(dialogs, phoneScale, layout[0], toolbar, buttons);
 
-        toolbar.ShareHideBtnGroup = [left, right, bar, tools];
-        return new ToolbarParts(toolbar, split, slider, littleMap, buttons);
+        var grids = new ButtonGrids(share, left, right, views, list);
+        var effects = ViewEffectsKit.Add(viewer, share.SceneObject, toolbar.SettingPanel, buttons, GridFontSize);
+        AddBackgroundButtons(toolbar.SettingPanel!, effects.Backgrounds, buttons);
+        toolbar.littlemapObject = effects.MiniMap.SceneObject;
+        viewer.Picking.littlemapObject = effects.MiniMap.SceneObject;
+        var helpers = ScreenHelpersKit.Add(viewer, grids, dialogs.Transform, buttons, GridFontSize);
+
+        toolbar.ShareHideBtnGroup = [left.SceneObject, right.SceneObject, list.SceneObject, bar, tools];
+        return new ToolbarParts(toolbar, split, slider, effects.MiniMap.SceneObject, buttons, grids, bookmarks, effects, helpers);
     }
 
     // ---- the view tools: the orthogonal views, the turns, the slider and the logo ---------------------
 
-    private static Slider AddViewTools(SceneObject tools, XT_AllButton toolbar, ViewerSceneKit.Parts viewer, Dictionary<string, Button> buttons, float phoneScale)
+    private static (Slider Slider, GridLayoutGroup Views) AddViewTools(SceneObject tools, XT_AllButton toolbar, ViewerSceneKit.Parts viewer, Dictionary<string, Button> buttons, float phoneScale, IReadOnlyList<UI2Adaption.GridSettings> layout)
     {
         var input = viewer.Input;
-        var views = Strip("LeftMenu", tools.Transform, new Vector2(0, 1), new Vector2(2 * Gap + ButtonSize + 8, -BelowTreeButtons), vertical: true);
-        toolbar.LeftMenu = views;
-        AddButton(buttons, views, "FrontLeftBackRight", "正侧", input.FtoLtoBtoR);
-        AddButton(buttons, views, "TopDown", "上下", input.TorD);
-        AddButton(buttons, views, "TurnX", "横转", input.Rot_X);
-        AddButton(buttons, views, "TurnY", "竖转", input.Rot_Y);
-        AddButton(buttons, views, "Spin", "旋转", input.To_360);
+        var frame = Frame("ViewFrame", tools.Transform, PhoneScreen.Y);
+        var views = Grid("LeftMenu", frame, layout[3], new Vector2(0, 1), new Vector2(0, 1), new Vector2(222, -BelowTreeButtons / phoneScale), new Vector2(400, 1400));
+        toolbar.LeftMenu = views.SceneObject;
+        var column = views.SceneObject;
+        AddButton(buttons, column, "FrontLeftBackRight", "正侧", input.FtoLtoBtoR, fontSize: GridFontSize);
+        AddButton(buttons, column, "TopDown", "上下", input.TorD, fontSize: GridFontSize);
+        AddButton(buttons, column, "TurnX", "横转", input.Rot_X, fontSize: GridFontSize);
+        AddButton(buttons, column, "TurnY", "竖转", input.Rot_Y, fontSize: GridFontSize);
+        AddButton(buttons, column, "Spin", "旋转", input.To_360, fontSize: GridFontSize);
 
         var slider = UiFactory.CreateSlider("DistanceSlider", tools.Transform, new Vector2(200, 22));
         Place(slider.RectTransform, new Vector2(1, 0), new Vector2(-LayerMenuWidth, 150));
@@ -141,48 +162,32 @@ public static class ToolbarSceneKit
         logo.Color = new Color(0.9f, 0.92f, 0.95f, 0.9f);
         logo.RaycastTarget = false;
         toolbar.logo = logo.SceneObject;
-        return slider;
-    }
-
-    // The mini-map: a camera of its own on the body, drawn in the screen's lower-left corner.
-    private static SceneObject AddLittleMap(ViewerSceneKit.Parts viewer)
-    {
-        var map = new SceneObject(LittleMapName);
-        var lens = new SceneObject("LittleMapCamera");
-        lens.Transform.SetParent(map.Transform, worldPositionStays: false);
-        lens.Transform.LocalPosition = new Vector3(0, 0.9f, -7);
-        var camera = lens.AddComponent<Camera>();
-        camera.FieldOfView = 25;
-        camera.Viewport = XT_TouchContorl.MiniMapAtBottom;
-        camera.Depth = viewer.MainCamera.Depth + 0.5f;
-        camera.CullingMask = viewer.MainCamera.CullingMask;
-        camera.BackgroundColor = new Color(0.1f, 0.12f, 0.16f, 1f);
-        return map;
+        return (slider, views);
     }
 
     // ---- the main menu -------------------------------------------------------------------------------
 
     private static void AddLeftButtons(SceneObject column, XT_AllButton toolbar, Dictionary<string, Button> buttons)
     {
-        AddButton(buttons, column, "ExitButton", "返回", toolbar.ExitButtonClick);
-        toolbar.searchBut = AddButton(buttons, column, "SearchButton", "搜索", toolbar.ClickSearch);
-        AddButton(buttons, column, "HelpButton", "帮助", toolbar.ClickHelp);
-        AddButton(buttons, column, "GuideButton", "指南", toolbar.HelpButton);
-        AddButton(buttons, column, "BookmarkButton", "书签", toolbar.BookMarkPanelClick);
-        AddButton(buttons, column, "SettingButton", "设置", () => toolbar.OpenOrCloseSettingPanel(true));
+        AddButton(buttons, column, "ExitButton", "返回", toolbar.ExitButtonClick, fontSize: GridFontSize);
+        toolbar.searchBut = AddButton(buttons, column, "SearchButton", "搜索", toolbar.ClickSearch, fontSize: GridFontSize);
+        AddButton(buttons, column, "HelpButton", "帮助", toolbar.ClickHelp, fontSize: GridFontSize);
+        AddButton(buttons, column, "GuideButton", "指南", toolbar.HelpButton, fontSize: GridFontSize);
+        AddButton(buttons, column, "BookmarkButton", "书签", toolbar.BookMarkPanelClick, fontSize: GridFontSize);
+        AddButton(buttons, column, "SettingButton", "设置", () => toolbar.OpenOrCloseSettingPanel(true), fontSize: GridFontSize);
     }
 
-    private static void AddRightButtons(SceneObject column, XT_AllButton toolbar, TouchCtrl gestures, Dictionary<string, Button> buttons)
+    private static void AddRightButtons(SceneObject row, XT_AllButton toolbar, TouchCtrl gestures, Dictionary<string, Button> buttons)
     {
-        AddButton(buttons, column, "BrushButton", "画笔", () => toolbar.EnterOrExitprintingModel(true));
-        var crosshair = AddButton(buttons, column, "CrosshairButton", string.Empty, toolbar.OpenMouseChooseModel);
+        AddButton(buttons, row, "BrushButton", "画笔", () => toolbar.EnterOrExitprintingModel(true), fontSize: GridFontSize);
+        var crosshair = AddButton(buttons, row, "CrosshairButton", string.Empty, toolbar.OpenMouseChooseModel, fontSize: GridFontSize);
         toolbar.mouseEye = IconChild(crosshair.SceneObject, "MouseEye", ToolbarIcons.Icon("MouseEye", ToolbarIcons.Off, IconMark.Eye), active: true);
         toolbar.mouseImage = IconChild(crosshair.SceneObject, "MouseImage", ToolbarIcons.Icon("MouseImage", ToolbarIcons.On, IconMark.Hairs), active: false);
-        AddButton(buttons, column, "CursorButton", "光标", gestures.OpenOrCloseCursor);
-        AddButton(buttons, column, "ViewResetButton", "视角", toolbar.ResetView);
-        AddButton(buttons, column, "ExplainButton", "说明", toolbar.ExplainPanelMove);
-        AddButton(buttons, column, "LeftMenuButton", "视图", toolbar.MenuHideBgLClick);
-        AddButton(buttons, column, "RightMenuButton", "图层", toolbar.MenuHideBgRClick);
+        AddButton(buttons, row, "CursorButton", "光标", gestures.OpenOrCloseCursor, fontSize: GridFontSize);
+        AddButton(buttons, row, "ViewResetButton", "视角", toolbar.ResetView, fontSize: GridFontSize);
+        AddButton(buttons, row, "ExplainButton", "说明", toolbar.ExplainPanelMove, fontSize: GridFontSize);
+        AddButton(buttons, row, "LeftMenuButton", "视图", toolbar.MenuHideBgLClick, fontSize: GridFontSize);
+        AddButton(buttons, row, "RightMenuButton", "图层", toolbar.MenuHideBgRClick, fontSize: GridFontSize);
     }
 
     // ---- the bottom bar --------------------------------------------------------------------------------
@@ -245,10 +250,10 @@ public static class ToolbarSceneKit
 
     // ---- the dialogs -------------------------------------------------------------------------------------
 
-    private static void AddDialogs(SceneObject dialogs, Vector2 canvasSize, float phoneScale, XT_AllButton toolbar, Dictionary<string, Button> buttons)
+    private static (GridLayoutGroup Share, saveSate Bookmarks) AddDialogs(SceneObject dialogs, float phoneScale, UI2Adaption.GridSettings shareLayout, XT_AllButton toolbar, Dictionary<string, Button> buttons)
     {
         // The exit confirmation covers the screen, waiting above it in phone units until it is called.
-        var exitFrame = Frame("ExitFrame", dialogs.Transform, canvasSize, phoneScale);
+        var exitFrame = Frame("ExitFrame", dialogs.Transform, PhoneScreen.Y);
         var back = UiFactory.CreatePanel("BackPanel", exitFrame.Transform, new Color(0, 0, 0, 0));
         back.Transform.LocalPosition = XT_AllButton.BackPanelAway;
         toolbar.BackPanel = back;
@@ -272,45 +277,95 @@ public static class ToolbarSceneKit
         PlaceDialogButton(AddButton(buttons, helpPanel, "HelpClose", "关闭", toolbar.CloseHelp), new Vector2(0, 14));
         helpPanel.SetActive(false);
 
-        var setting = Dialog(dialogs, "SettingPanel", new Vector2(360, 220), "设置", 22);
+        var setting = Dialog(dialogs, "SettingPanel", new Vector2(360, 260), "设置", 22);
         var mapSwitch = UiFactory.CreateToggle("LittleMapToggle", setting.Transform, "小地图", new Vector2(220, 30));
         mapSwitch.SetIsOnWithoutNotify(true);
         mapSwitch.ValueChanged.AddListener(toolbar.SetLittleMapSwitch);
-        Place(mapSwitch.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 30));
+        Place(mapSwitch.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 60));
         var explainSwitch = UiFactory.CreateToggle("ExplainToggle", setting.Transform, "点选说明", new Vector2(220, 30));
         explainSwitch.SetIsOnWithoutNotify(PublicClass.isShowExpPanel);
         explainSwitch.ValueChanged.AddListener(_ => XT_TouchContorl.Instance.Alive()?.toggleExpPanel());
-        Place(explainSwitch.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -10));
+        Place(explainSwitch.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 22));
         PlaceDialogButton(AddButton(buttons, setting, "SettingClose", "关闭", () => toolbar.OpenOrCloseSettingPanel(false)), new Vector2(0, 14));
         setting.SetActive(false);
         toolbar.SettingPanel = setting;
 
-        var bookmarks = Dialog(dialogs, "BookMarkPanel", new Vector2(420, 260), "书签", 22);
-        PlaceDialogButton(AddButton(buttons, bookmarks, "BookmarkDone", "完成", toolbar.BookMarkPanelCompleteClick), new Vector2(0, 14));
-        bookmarks.SetActive(false);
-        toolbar.BookMarkPanel = bookmarks;
+        var bookmarks = AddBookmarkPanel(dialogs, toolbar, buttons);
 
-        // The sharing list stands where the right buttons were while the brush is in use.
-        var share = Strip("ShareListUI", dialogs.Transform, new Vector2(1, 1), new Vector2(-Gap, -Gap), vertical: false);
-        AddButton(buttons, share, "BrushExit", "完成", () => toolbar.EnterOrExitprintingModel(false));
-        share.SetActive(false);
-        toolbar.ShareListUI = share;
+        // The sharing list (the end of the brush, its palette and its eraser) stands beside the
+        // layer menu while the brush is in use.
+        var shareFrame = Frame("ShareFrame", dialogs.Transform, PhoneScreen.Y);
+        var share = Grid("ShareListUI", shareFrame, shareLayout, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-LayerMenuWidth / phoneScale, 0), new Vector2(240, PhoneScreen.Y));
+        AddButton(buttons, share.SceneObject, "BrushExit", "完成", () => toolbar.EnterOrExitprintingModel(false), fontSize: GridFontSize);
+        share.SceneObject.SetActive(false);
+        toolbar.ShareListUI = share.SceneObject;
+        return (share, bookmarks);
+    }
+
+    // The bookmark panel: the save button with the add icon, the list with the topic's entry, which
+    // applies its stored bookmark, the edit icons, and the button that closes it.
+    private static saveSate AddBookmarkPanel(SceneObject dialogs, XT_AllButton toolbar, Dictionary<string, Button> buttons)
+    {
+        var bookmarks = new SceneObject("Bookmarks").AddComponent<saveSate>();
+        var panel = Dialog(dialogs, "BookMarkPanel", new Vector2(420, 260), "书签", 22);
+        bookmarks.BookmarkPanel = panel;
+        bookmarks.BookMarkBtn = buttons["BookmarkButton"].SceneObject;
+
+        var save = AddButton(buttons, panel, "BookmarkSave", "保存当前视图", bookmarks.SaveOneBookmark, new Vector2(180, 44), 18);
+        Place(save.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -56));
+        bookmarks.AddBookmarkSprite = IconChild(save.SceneObject, "AddIcon", ToolbarIcons.Icon("AddBookmark", ToolbarIcons.On, IconMark.Stack, 32), active: true, size: new Vector2(32, 32));
+
+        var list = UiFactory.CreateObject("BookmarkList", panel.Transform);
+        Place(list.GetComponent<RectTransform>()!, new Vector2(0.5f, 0.5f), new Vector2(0, -6));
+        list.GetComponent<RectTransform>()!.SizeDelta = new Vector2(360, 52);
+        bookmarks.BookmarkParent = list;
+        var entry = AddButton(buttons, list, "BookmarkEntry", "本专题书签", bookmarks.ApplyTopicBookmark, new Vector2(240, 44), 18);
+        Place(entry.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero);
+
+        bookmarks.EditorSprite = IconChild(panel, "EditIcon", ToolbarIcons.Icon("EditBookmarks", ToolbarIcons.Off, IconMark.Framed, 32), active: true, size: new Vector2(32, 32), corner: new Vector2(1, 1));
+        bookmarks.EditorComplieSprite = IconChild(panel, "EditDoneIcon", ToolbarIcons.Icon("EditBookmarksDone", ToolbarIcons.On, IconMark.Framed, 32), active: false, size: new Vector2(32, 32), corner: new Vector2(1, 1));
+
+        PlaceDialogButton(AddButton(buttons, panel, "BookmarkDone", "完成", toolbar.BookMarkPanelCompleteClick), new Vector2(0, 14));
+        panel.SetActive(false);
+        toolbar.BookMarkPanel = panel;
+        return bookmarks;
+    }
+
+    // The background choice of the setting panel, above its close button.
+    private static void AddBackgroundButtons(SceneObject setting, FlameChoose backgrounds, Dictionary<string, Button> buttons)
+    {
+        (string Name, string Label, string Choice)[] choices =
+        [
+            ("BackgroundGrey", "灰色", FlameChoose.Grey),
+            ("BackgroundWhite", "白色", FlameChoose.White),
+            ("BackgroundBlack", "黑色", FlameChoose.Black),
+        ];
+        for (var k = 0; k < choices.Length; k++)
+        {
+            var choice = choices[k].Choice;
+            var button = AddButton(buttons, setting, choices[k].Name, choices[k].Label, () => backgrounds.ChangeBackground(choice), new Vector2(90, 36), 16);
+            Place(button.RectTransform, new Vector2(0.5f, 0.5f), new Vector2((k - 1) * 100, -34));
+        }
     }
 
     // ---- pieces --------------------------------------------------------------------------------------------
 
-    /// <summary>
-    /// A frame over the whole canvas whose units are <paramref name="scale"/> canvas units (phone
-    /// units, or pixels): its children are laid out and placed in those units.
-    /// </summary>
-    private static SceneObject Frame(string name, Transform parent, Vector2 canvasSize, float scale)
+    /// <summary>A frame over the whole canvas in phone units (<paramref name="unitsHigh"/> 1920) or pixels (0): its children are laid out and placed in those units.</summary>
+    private static ScreenFrame Frame(string name, Transform parent, float unitsHigh) => ScreenFrame.Create(name, parent, unitsHigh);
+
+    /// <summary>A grid of buttons hanging in a frame, laid out as the re-layout's table gives for the screen.</summary>
+    private static GridLayoutGroup Grid(string name, ScreenFrame frame, UI2Adaption.GridSettings layout, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
     {
-        var frame = UiFactory.CreateObject(name, parent);
-        var rect = frame.GetComponent<RectTransform>()!;
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
-        rect.SizeDelta = canvasSize / scale;
-        frame.Transform.LocalScale = new Vector3(scale, scale, 1);
-        return frame;
+        var obj = UiFactory.CreateObject(name, frame.Transform);
+        var rect = obj.GetComponent<RectTransform>()!;
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.Pivot = new Vector2(anchorMax.X, anchorMax.Y);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
+        var grid = obj.AddComponent<GridLayoutGroup>();
+        UI2Adaption.Lay(grid, layout);
+        return grid;
     }
 
     private static SceneObject Group(string name, Transform parent)
@@ -320,26 +375,10 @@ public static class ToolbarSceneKit
         return group;
     }
 
-    // A row or column of buttons hanging from a corner of its parent, one button thick.
-    private static SceneObject Strip(string name, Transform parent, Vector2 corner, Vector2 position, bool vertical)
+    /// <summary>A button of the toolbar's look under <paramref name="parent"/>, bound to <paramref name="onClick"/> and listed by its name.</summary>
+    internal static Button AddButton(Dictionary<string, Button> buttons, SceneObject parent, string name, string label, Action onClick, Vector2? size = null, int fontSize = 13)
     {
-        var strip = UiFactory.CreateObject(name, parent);
-        var rect = strip.GetComponent<RectTransform>()!;
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = corner;
-        var length = 8 * (ButtonSize + Gap);
-        rect.SizeDelta = vertical ? new Vector2(ButtonSize, length) : new Vector2(length, ButtonSize);
-        rect.AnchoredPosition = position;
-        HorizontalOrVerticalLayoutGroup layout = vertical ? strip.AddComponent<VerticalLayoutGroup>() : strip.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = Gap;
-        layout.ChildForceExpandHeight = layout.ChildForceExpandWidth = false;
-        layout.ChildControlHeight = layout.ChildControlWidth = false;
-        layout.ChildAlignment = corner.X == 0 ? TextAnchor.UpperLeft : TextAnchor.UpperRight;
-        return strip;
-    }
-
-    private static Button AddButton(Dictionary<string, Button> buttons, SceneObject parent, string name, string label, Action onClick, Vector2? size = null, int fontSize = 13)
-    {
-        var obj = UiFactory.CreateButton(name, parent.Transform, label, fontSize, size ?? new Vector2(ButtonSize, ButtonSize));
+        var obj = UiFactory.CreateButton(name, parent.Transform, label, fontSize, size ?? new Vector2(44, 44));
         var image = obj.GetComponent<Image>()!;
         image.Color = ButtonColor;
         obj.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.Color = Color.White;
@@ -365,10 +404,20 @@ public static class ToolbarSceneKit
         return button;
     }
 
-    private static SceneObject IconChild(SceneObject button, string name, Sprite sprite, bool active)
+    // A picture over the whole of its parent, or of a size in a corner of it.
+    private static SceneObject IconChild(SceneObject button, string name, Sprite sprite, bool active, Vector2? size = null, Vector2? corner = null)
     {
-        var image = UiFactory.CreateImage(name, button.Transform, Vector2.Zero, Color.White, sprite);
-        UiFactory.Stretch(image.RectTransform);
+        var image = UiFactory.CreateImage(name, button.Transform, size ?? Vector2.Zero, Color.White, sprite);
+        if (size is null)
+        {
+            UiFactory.Stretch(image.RectTransform);
+        }
+        else
+        {
+            var at = corner ?? new Vector2(0, 0.5f);
+            Place(image.RectTransform, at, new Vector2(at.X == 1 ? -8 : 6, at.Y == 1 ? -8 : 0));
+        }
+
         image.RaycastTarget = false;
         image.SceneObject.SetActive(active);
         return image.SceneObject;

@@ -22,14 +22,14 @@ public static class TopicAtlasParts
     {
         var bones = new SceneObject(nameof(NewBone)).AddComponent<NewBone>();
         var panel = UiFactory.CreateImage(LandmarkPanelName, ui.Transform, new Vector2(220, 120), PanelColor).SceneObject;
-        Place(panel.GetComponent<RectTransform>()!, new Vector2(0, 1), new Vector2(120, -90));
+        Place(panel.GetComponent<RectTransform>()!, new Vector2(0, 1), new Vector2(235, -90));
         var title = UiFactory.CreateText("Title", panel.Transform, "骨性标志", 20, new Vector2(200, 30));
         Place(title.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -10));
         title.Color = Color.Black;
         panel.SetActive(false);
         bones.boneLeftUI = panel;
         bones.searchBtn = toolbar.searchBut?.SceneObject;
-        bones.oldLeftUI = toolbar.MainMenuUI?.Transform.Find("LeftButtons")?.SceneObject;
+        bones.oldLeftUI = toolbar.MainMenuUI?.Transform.FindDeep("LeftButtons")?.SceneObject;
         bones.oldRightUI = toolbar.RightMenu;
         bones.xiaoren = toolbar.littlemapObject;
         return bones;

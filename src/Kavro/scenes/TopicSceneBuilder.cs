@@ -28,7 +28,7 @@ public static class TopicSceneBuilder
 
         TopicAtlasParts.AddTeachingMode(loader.UIList[0]!);
         TopicAtlasParts.AddPlateButtons(loader.UIList[4]!);
-        loader.xiaorenParent = ModelSceneParts.Group("XiaoRen", ui.Transform);
+        loader.xiaorenParent = viewer.Screen.LittleMap;
         loader.acuControll = new SceneObject("AcuControll");
         loader.acuControll.SetActive(false);
     }

@@ -170,6 +170,9 @@ public static class HostCommandRoutes
     /// <summary>The target of the host's structure lists in the active scene, or none (logged).</summary>
     public static ModelSearch? StructureLists(string command) => Present(ModelSearch.instance, command);
 
+    /// <summary>The pronunciation player of the active scene, or none (logged).</summary>
+    public static EnglishSpeak? Pronunciation(string command) => Present(EnglishSpeak.instance, command);
+
     /// <summary>The launcher while its scene is open, or none (logged).</summary>
     public static AppOpera? Launcher(string command) => Present(AppOpera.Instance, command);
 

@@ -44,7 +44,7 @@ public static class HostCommandTable
         new("modelList", Guard.M, data => HostCommandRoutes.StructureLists("modelList")?.ModelSearchEvent(data)),
         new("hideSearch", Guard.M, _ => HostCommandRoutes.Toolbar("hideSearch")?.CloseSearch()),
         new("back", Guard.SceneMap, HostCommandRoutes.Back),
-        new("sound", Guard.M, _ => ModuleOperations.Call("EnglishSpeak.PrefLoadAudio")),
+        new("sound", Guard.M, _ => HostCommandRoutes.Pronunciation("sound")?.PrefLoadAudio()),
         new("spin", Guard.M, _ => HostCommandRoutes.CameraInput("spin")?.To_360()),
         new("ARSupport", Guard.M, Nothing),
         new("closeAR", Guard.M, _ => ModuleOperations.Call("ARControll.CloseAR")),

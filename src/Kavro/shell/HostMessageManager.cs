@@ -17,16 +17,8 @@ public sealed class HostMessageManager : Component
 {
     public const string MessagePrefix = HostSettings.MessagePrefix;
 
-    internal static readonly JsonSerializerOptions Indented = new()
-    {
-        WriteIndented = true,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+    internal static JsonSerializerOptions Indented => Json.Indented;
 
-    private static readonly JsonSerializerOptions s_compact = new()
-    {
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
 
     public static int ID;
 
@@ -174,7 +166,7 @@ public sealed class HostMessageManager : Component
         }
 
         DebugLog.DebugLogInfo("get react message :" + JsonSerializer.Serialize(
-            new JsonObject { ["id"] = handler.id, ["seq"] = ForLog(handler.seq), ["name"] = ForLog(handler.name) }, s_compact));
+            new JsonObject { ["id"] = handler.id, ["seq"] = ForLog(handler.seq), ["name"] = ForLog(handler.name) }, Json.Compact));
 
         string? data;
         try
@@ -198,4 +190,20 @@ public sealed class HostMessageManager : Component
 
     /// <summary>The host's second entry: raises <see cref="OnMessage"/>.</summary>
     public void onMessage(string message) => OnMessage?.Invoke(message);
+
+    // Made on the first message, not when the bridge's statics are first touched: the JSON
+    // library's set-up is start-up time that the first frame does not need.
+    private static class Json
+    {
+        public static readonly JsonSerializerOptions Indented = new()
+        {
+            WriteIndented = true,
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        };
+
+        public static readonly JsonSerializerOptions Compact = new()
+        {
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        };
+    }
 }

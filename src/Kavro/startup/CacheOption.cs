@@ -109,7 +109,7 @@ public sealed class CacheOption<T> : IDbDao<T>
             versions.DataService(TableMerge.MainDb);
             versions.CreateTable();
             var name = typeof(T).Name;
-            return versions.getTableQuerry().Where(r => r.table_name == name).FirstOrDefault();
+            return versions.SelectOneWhere(nameof(TableVersions.table_name), name);
         }
         finally
         {
@@ -154,9 +154,7 @@ public sealed class CacheOption<T> : IDbDao<T>
                 table.DropTable();
                 table.CreateTable();
                 table.InsertAll(rows);
-                var connection = table.getTableQuerry().Connection;
-                connection.CreateTable<TableVersions>();
-                connection.InsertOrReplace(new TableVersions { table_name = typeof(T).Name, version = version });
+                table.InsertOrReplaceBeside(new TableVersions { table_name = typeof(T).Name, version = version });
             });
         }
         finally

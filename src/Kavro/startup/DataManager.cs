@@ -180,7 +180,7 @@ public sealed partial class DataManager : Component
         {
             repository.DataService(TableMerge.MainDb);
             var list = new List<Download_Kavro_info>();
-            foreach (var row in repository.getTableQuerry().Where(r => r.url != null && r.platform == name))
+            foreach (var row in repository.SelectWhere(nameof(CommonAssetLib.platform), name).Where(r => r.url != null))
             {
                 if (!ResourceNames.IsSafe(row.ab_name))
                 {

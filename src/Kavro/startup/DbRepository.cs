@@ -9,8 +9,9 @@ namespace Kavro.Startup;
 /// <see cref="DataService"/> (a file of the database folder) or <see cref="CreateDb"/> (any path),
 /// run a few operations, then <see cref="Close"/>. Not shared between threads; several repositories
 /// may hold the same file at once, each waiting up to <see cref="BusyTimeout"/> for a lock another
-/// one holds. Rows are read by the repository's own row map (<see cref="RecordMap{T}"/>): a NULL cell
-/// reads as none, a column the table lacks leaves the property's default.
+/// one holds. Rows are read by the repository's own row map (<see cref="RecordMap{T}"/>), whether all
+/// of them (<see cref="Select"/>) or those of one column's value (<see cref="SelectWhere"/>): a NULL
+/// cell reads as none, a column the table lacks leaves the property's default.
 /// Insert, InsertAll, Delete and Close raise <see cref="DbRepositoryException"/> carrying the full
 /// text of what failed; the other operations let the layer's own errors through. Nothing is logged
 /// here: callers catch and log where they choose to.
@@ -334,19 +335,43 @@ public class DbRepository<T> : IRepository<T>
     /// <summary>
     /// The rows for which the predicate is true, read while the sequence is enumerated (so before
     /// <see cref="Close"/>). The predicate runs in memory on every row of the table: a lookup by a
-    /// column's value goes through <see cref="getTableQuerry"/> instead, where SQLite does it.
+    /// column's value goes through <see cref="SelectWhere"/> instead, where SQLite does it.
     /// </summary>
     public IEnumerable<T> Select(Func<T, bool> predicate)
     {
         _ = Connection;
-        return Rows(predicate);
+        return Rows(RecordMap<T>.Instance.SelectAllSql, null, predicate);
     }
 
-    private IEnumerable<T> Rows(Func<T, bool> predicate)
+    /// <summary>
+    /// The rows whose <paramref name="column"/> holds <paramref name="value"/> (none finds the rows
+    /// where it is absent), in table order, read while the sequence is enumerated. SQLite finds them,
+    /// by an index where the table has one; the value is bound, never written into the SQL. The
+    /// column must be one of the record's (its exact name) and the value of its type.
+    /// </summary>
+    public IEnumerable<T> SelectWhere(string column, object? value)
+    {
+        var map = RecordMap<T>.Instance;
+        var target = map.Column(column)
+            ?? throw new ArgumentException("Table " + map.Table + " has no column " + column + " of its record", nameof(column));
+        if (!target.Accepts(value))
+        {
+            throw new ArgumentException("Column " + column + " of " + map.Table + " does not hold " + value!.GetType().Name + " values", nameof(value));
+        }
+
+        _ = Connection;
+        return Rows(RecordMap<T>.SelectWhereSql(map.Table, target), statement => RecordMap<T>.BindValue(statement, target, value), static _ => true);
+    }
+
+    /// <summary>The first row whose <paramref name="column"/> holds <paramref name="value"/>, or none; as <see cref="SelectWhere"/>.</summary>
+    public T? SelectOneWhere(string column, object? value) => SelectWhere(column, value).FirstOrDefault();
+
+    private IEnumerable<T> Rows(string sql, Action<sqlite3_stmt>? bind, Func<T, bool> predicate)
     {
         var map = RecordMap<T>.Instance;
         var connection = Connection;
-        using var statement = Prepare(connection, map.SelectAllSql);
+        using var statement = Prepare(connection, sql);
+        bind?.Invoke(statement);
         var columns = map.ResultColumns(statement);
         while (true)
         {
@@ -376,11 +401,15 @@ public class DbRepository<T> : IRepository<T>
     public T? SelectOne(Func<T, bool> predicate) => Select(predicate).FirstOrDefault();
 
     /// <summary>
-    /// A query over the whole table to narrow with Where, OrderBy, OrderByDescending and Take; run as
-    /// one SQL statement with its values bound. Its rows are made by the object-relational layer,
-    /// which leaves the property of a NULL cell at its default.
+    /// Writes <paramref name="row"/> into its own table of the same open database (made when missing),
+    /// replacing the row with its key: for a write that must share this repository's transaction.
     /// </summary>
-    public TableQuery<T> getTableQuerry() => Connection.Table<T>();
+    public void InsertOrReplaceBeside<TOther>(TOther row)
+        where TOther : new()
+    {
+        Connection.CreateTable<TOther>();
+        Connection.InsertOrReplace(row);
+    }
 
     /// <summary>Closes the connection; a later open makes a new one. Closing a closed repository does nothing.</summary>
     public void Close()

@@ -79,14 +79,14 @@ public sealed class DebugLog : Component
                 Log(stack);
             }
         };
-        SceneObject.Scene!.Runtime.Log.MessageLogged += _handler;
+        SceneObject.Scene!.Runtime.Log.ProblemLogged += _handler;
     }
 
     protected override void OnDestroyed()
     {
         if (_handler is not null && SceneObject.Scene is { } scene)
         {
-            scene.Runtime.Log.MessageLogged -= _handler;
+            scene.Runtime.Log.ProblemLogged -= _handler;
         }
     }
 

@@ -61,6 +61,12 @@ public static class KavroProcess
         TouchCtrl.ResetForNewProcess();
         boom.ResetForNewProcess();
         SplitMode.ResetForNewProcess();
+        saveSate.instance = null;
+        dramline.instance = null;
+        BoxControll.instance = null;
+        CameraSynchronization.ResetForNewProcess();
+        EnglishSpeak.instance = null;
+        UIBtnFlag.ResetForNewProcess();
         LoadModel.instance = null;
         SearchStructTree.instance = null;
         ModelSearch.instance = null;

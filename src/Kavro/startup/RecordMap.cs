@@ -59,6 +59,13 @@ internal sealed class RecordMap<T>
 
     public string SelectAllSql => "select * from " + Quote(Table);
 
+    /// <summary>The record's column of that exact name, or null.</summary>
+    public RecordColumn<T>? Column(string name) => Array.Find(Columns, c => string.Equals(c.Name, name, StringComparison.Ordinal));
+
+    /// <summary>The rows whose column is the bound parameter 1 ("is", so that an absent value finds absent cells).</summary>
+    public static string SelectWhereSql(string table, RecordColumn<T> column) =>
+        "select * from " + Quote(table) + " where " + Quote(column.Name) + " is ?";
+
     /// <summary>The record column each result column of <paramref name="statement"/> fills, or null.</summary>
     public RecordColumn<T>?[] ResultColumns(sqlite3_stmt statement)
     {
@@ -113,6 +120,16 @@ internal sealed class RecordMap<T>
         return row;
     }
 
+    /// <summary>Binds one value of <paramref name="column"/>'s type to parameter 1 of the statement.</summary>
+    public static void BindValue(sqlite3_stmt statement, RecordColumn<T> column, object? value)
+    {
+        var result = column.BindValue(statement, 1, value);
+        if (result != raw.SQLITE_OK)
+        {
+            throw SQLiteException.New((SQLite3.Result)result, "Column " + column.Name + " could not be bound: " + raw.sqlite3_errstr(result).utf8_to_string());
+        }
+    }
+
     /// <summary>Binds the record's values of <paramref name="columns"/> to parameters 1, 2, ... of the statement.</summary>
     public static void Bind(T row, sqlite3_stmt statement, RecordColumn<T>[] columns)
     {
@@ -148,6 +165,12 @@ internal abstract class RecordColumn<T>
     public abstract void Read(T row, sqlite3_stmt statement, int index);
 
     public abstract int Bind(T row, sqlite3_stmt statement, int index);
+
+    /// <summary>True for none and for values of this column's type.</summary>
+    public abstract bool Accepts(object? value);
+
+    /// <summary>Binds a value of this column's type (or none) to a parameter.</summary>
+    public abstract int BindValue(sqlite3_stmt statement, int index, object? value);
 
     /// <summary>Binds the cell at <paramref name="fromIndex"/> of <paramref name="from"/>'s row as this column reads and writes it.</summary>
     public abstract int Copy(sqlite3_stmt from, int fromIndex, sqlite3_stmt to, int toIndex);
@@ -241,6 +264,11 @@ internal abstract class RecordColumn<T>
             _set(row, raw.sqlite3_column_type(statement, index) == raw.SQLITE_NULL ? default! : _read(statement, index));
 
         public override int Bind(T row, sqlite3_stmt statement, int index) => _bind(statement, index, _get(row));
+
+        public override bool Accepts(object? value) => value is null or TValue;
+
+        public override int BindValue(sqlite3_stmt statement, int index, object? value) =>
+            value is TValue typed ? _bind(statement, index, typed) : raw.sqlite3_bind_null(statement, index);
 
         public override int Copy(sqlite3_stmt from, int fromIndex, sqlite3_stmt to, int toIndex)
         {

@@ -87,7 +87,7 @@ public sealed class CommandManager : Component, ICommandMannager
         try
         {
             var id = indexId;
-            var row = local_db.getTableQuerry().Where(r => r.id == id).FirstOrDefault();
+            var row = local_db.SelectOneWhere(nameof(CommandList.id), id);
             if (row is not null)
             {
                 DebugLog.DebugLogInfo("查询数据：" + id);

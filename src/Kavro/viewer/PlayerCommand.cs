@@ -133,6 +133,10 @@ public class PlayerCommand : BaseCommand
         var models = engine.Get_scope_models();
         DebugLog.DebugLogInfo("场景模型信息");
         DebugLog.DebugLogInfo("场景模型长度 " + models.Length);
+
+        // The stored selection is put back by the selection toggle: a structure selected now would
+        // be toggled off, and one selected now but not stored would stay selected unseen.
+        engine.CancleSelect();
         try
         {
             foreach (var model in models)

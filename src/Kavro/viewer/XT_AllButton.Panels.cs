@@ -37,9 +37,6 @@ public sealed partial class XT_AllButton
     public const string OpenBrushNotification = "openBrush";
     public const string CloseBrushNotification = "closeBrush";
 
-    /// <summary>The brush drawing's switch, offered by its component where a scene has one.</summary>
-    public const string BrushSwitch = "dramline.OpenOrCloseOperar";
-
     // ---- the explanation panel and the menus ---------------------------------------------------
 
     /// <summary>Slides the explanation panel up (the mini-map and logo give way) or down again.</summary>
@@ -279,7 +276,7 @@ public sealed partial class XT_AllButton
 
         Send(isprint ? OpenBrushNotification : CloseBrushNotification);
         ShareListUI.Alive()?.SetActive(isprint);
-        CallIfPresent(BrushSwitch, isprint);
+        dramline.instance.Alive()?.OpenOrCloseOperar(isprint);
     }
 
     // ---- helpers ----------------------------------------------------------------------------------
@@ -290,14 +287,6 @@ public sealed partial class XT_AllButton
         if (ModuleOperations.IsOffered(operation))
         {
             ModuleOperations.Call(operation);
-        }
-    }
-
-    private static void CallIfPresent<T>(string operation, T argument)
-    {
-        if (ModuleOperations.IsOffered(operation))
-        {
-            ModuleOperations.Call(operation, argument);
         }
     }
 

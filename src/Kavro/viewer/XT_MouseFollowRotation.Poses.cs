@@ -253,7 +253,7 @@ public sealed partial class XT_MouseFollowRotation
                 return null;
             }
 
-            return db.getTableQuerry().Where(r => r.nounNo == nounNo).FirstOrDefault();
+            return db.SelectOneWhere(nameof(GetStructList.nounNo), nounNo);
         }
         catch (Exception ex) when (ex is SQLite.SQLiteException or DbRepositoryException or ArgumentException)
         {

@@ -72,7 +72,17 @@ public sealed partial class XT_MouseFollowRotation : Component
         PublicClass.currentState = RunState.Playing;
     }
 
-    protected override void OnStart() => isStrav = Runtime.Current.ActiveScene.Name == StravPlayerScene;
+    protected override void OnStart()
+    {
+        isStrav = Runtime.Current.ActiveScene.Name == StravPlayerScene;
+        if (dramline.instance.Alive() is { } brush)
+        {
+            brush.DontRoate += DontRotate;
+        }
+    }
+
+    /// <summary>What the brush's event asks: the view keeps still, as brush mode already sees to.</summary>
+    public void DontRotate() => EngineConsole.Info("rotatestate " + false);
 
     protected override void OnFrame()
     {

@@ -135,4 +135,26 @@ public sealed class PlatformTests : IDisposable
         Assert.Equal(1, quits);
         Assert.True(runtime.IsQuitting);
     }
+
+    // The screen turns as a device's does: only when the asked orientation disagrees with its shape.
+    [Theory]
+    [InlineData(1280, 720, ScreenOrientation.LandscapeLeft, ScreenOrientation.Portrait, 720, 1280)]
+    [InlineData(1280, 720, ScreenOrientation.LandscapeLeft, ScreenOrientation.PortraitUpsideDown, 720, 1280)]
+    [InlineData(1280, 720, ScreenOrientation.LandscapeLeft, ScreenOrientation.LandscapeRight, 1280, 720)]
+    [InlineData(1080, 1920, ScreenOrientation.Portrait, ScreenOrientation.LandscapeLeft, 1920, 1080)]
+    [InlineData(1080, 1920, ScreenOrientation.Portrait, ScreenOrientation.Portrait, 1080, 1920)]
+    [InlineData(1080, 1920, ScreenOrientation.Portrait, ScreenOrientation.AutoRotation, 1080, 1920)]
+    [InlineData(800, 800, ScreenOrientation.LandscapeLeft, ScreenOrientation.Portrait, 800, 800)]
+    public void Turning_the_screen_swaps_its_sides_when_they_disagree_with_the_orientation(int width, int height, ScreenOrientation atStart, ScreenOrientation turned, int newWidth, int newHeight)
+    {
+        using var runtime = new Runtime(new RuntimeOptions { Platform = new PlatformSettings { PersistentDataPath = _home, ScreenWidth = width, ScreenHeight = height } });
+        var platform = runtime.Platform;
+        Assert.Equal(atStart, platform.Orientation);
+
+        platform.Orientation = turned;
+
+        Assert.Equal(turned, platform.Orientation);
+        Assert.Equal((newWidth, newHeight), (platform.ScreenWidth, platform.ScreenHeight));
+        Assert.Equal((newWidth, newHeight), ScreenCapture.CaptureFrame(runtime) is var frame ? (frame.Width, frame.Height) : default);
+    }
 }

@@ -250,11 +250,45 @@ public class ColliderTreeTests
         { "its filter took a mesh on the ray", o => MeshOff(o), o => Filter(o).Mesh = Mesh.CreateBox(Vector3.One), true },
         { "its collider took a mesh on the ray", o => MeshOff(o), o => o.GetComponent<MeshCollider>()!.SharedMesh = Mesh.CreateBox(Vector3.One), true },
         { "moved onto the ray while inactive", o => Box(o).Transform.Position = new Vector3(3, 0, 5), o => { o.SetActive(false); o.Transform.Position = new Vector3(0, 0, 5); o.SetActive(true); }, true },
+        { "moved onto the ray while inactive, rays cast meanwhile", o => Box(o).Transform.Position = new Vector3(3, 0, 5), o => WhileInactive(o, () => o.Transform.Position = new Vector3(0, 0, 5)), true },
+        { "its box grew onto the ray while inactive", o => Box(o).Transform.Position = new Vector3(1.2f, 0, 5), o => WhileInactive(o, () => o.GetComponent<BoxCollider>()!.Size = new Vector3(3, 1, 1)), true },
+        { "put on a layer the mask takes while inactive", o => Box(o).SceneObject.Layer = 3, o => WhileInactive(o, () => o.Layer = 0), true },
+        { "shown again after the tree narrowed the layers above it", o => { Box(o); HideWithCrowd(o); }, o => o.SetActive(true), true },
         { "moved onto the ray while disabled", o => Box(o).Transform.Position = new Vector3(3, 0, 5), o => { var c = o.GetComponent<Collider>()!; c.Enabled = false; o.Transform.Position = new Vector3(0, 0, 5); c.Enabled = true; }, true },
         { "put on a layer the mask takes", o => Box(o).SceneObject.Layer = 3, o => o.Layer = 0, true },
         { "put on a layer the mask leaves out", o => Box(o), o => o.Layer = 3, false },
         { "its mesh destroyed", o => { Box(o); EngineObject.DestroyImmediate(o.GetComponent<BoxCollider>()); o.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(Vector3.One); o.AddComponent<MeshCollider>(); }, o => EngineObject.DestroyImmediate(Filter(o).Mesh), false },
     };
+
+    /// <summary>Deactivates the object, casts a ray, applies the change, casts again and shows the object.</summary>
+    private static void WhileInactive(SceneObject obj, Action change)
+    {
+        obj.SetActive(false);
+        Physics.RayCast(s_alongZ, out _);
+        change();
+        Physics.RayCast(s_alongZ, out _);
+        obj.SetActive(true);
+    }
+
+    /// <summary>
+    /// Makes sixty boxes beside the object take part in a built tree, then hides them and the object,
+    /// so that the next ray narrows every layer mask of the tree to nothing.
+    /// </summary>
+    private static void HideWithCrowd(SceneObject obj)
+    {
+        var crowd = new List<SceneObject>();
+        for (var i = 0; i < 60; i++)
+        {
+            var other = new SceneObject($"crowd {i}");
+            other.Transform.Position = new Vector3(10 + i % 8 * 2, i / 8 * 2, 5);
+            other.AddComponent<BoxCollider>();
+            crowd.Add(other);
+        }
+
+        Physics.RayCast(s_alongZ, out _);
+        obj.SetActive(false);
+        crowd.ForEach(o => o.SetActive(false));
+    }
 
     private static BoxCollider Box(SceneObject obj) => obj.GetComponent<BoxCollider>() ?? obj.AddComponent<BoxCollider>();
 

@@ -91,7 +91,7 @@ public sealed class PinAtlasTests : IDisposable
         Assert.Equal(ShowSignModel.AtlasObjectName, Atlas.Name);
         Assert.Null(Atlas.Transform.Parent);
 
-        // The hyoid is very small, so the whole atlas is shown ten times larger.
+        // The stapes is very small, so the whole atlas is shown ten times larger.
         Assert.Equal(new Vector3(ShowSignModel.SmallAtlasScale), Atlas.Transform.LocalScale);
 
         // Pins by collider place; the entries count from one.
@@ -141,7 +141,7 @@ public sealed class PinAtlasTests : IDisposable
         Assert.Equal(skullColour, bodySkull.Color);
 
         // Parts without a body structure of their name, and the labelled ones, keep the bundle's own.
-        Assert.Equal(["DuanNao_L", "NaoGan_L", "Hyoid", "PS_Frontal"], new[] { "DongNao_L", "NaoGan", "Hyoid", "PS_Frontal" }.Select(n => MaterialOf(Part(n)).Name));
+        Assert.Equal(["DuanNao_L", "NaoGan_L", "Stapes", "PS_Frontal"], new[] { "DongNao_L", "NaoGan", "Stapes", "PS_Frontal" }.Select(n => MaterialOf(Part(n)).Name));
         Assert.Same(PublicClass.infoDic!["Skull"], ShowSignModel.littleMapInfo);
 
         Loader.DestroyCurrentSign();

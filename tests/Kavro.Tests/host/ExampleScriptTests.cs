@@ -11,10 +11,13 @@ namespace Kavro.Tests.host;
 /// script is met by the notification it names, in order, and each picture it takes shows a scene
 /// rather than an empty screen. A script that speaks to <c>kavro serve</c> at its default address
 /// gets the sample's server folder from a content server of its own on a free port of 127.0.0.1:
-/// its copy of the script names that port, and the run is given it with --server.
+/// its copy of the script names that port, and the run is given it with --server. A script whose
+/// first line is "# after NAME" is a later run on the device NAME left: NAME runs first on the same folder.
 /// </summary>
 public sealed class ExampleScriptTests : IDisposable
 {
+    private const string AfterMark = "# after ";
+
     private static readonly string s_examples = Path.Combine(AppContext.BaseDirectory, "examples");
     private readonly string _work = Path.Combine(Path.GetTempPath(), "kavro-example-" + Guid.NewGuid().ToString("N"));
     private readonly string _cwd = Environment.CurrentDirectory;
@@ -66,7 +69,8 @@ public sealed class ExampleScriptTests : IDisposable
     [MemberData(nameof(Scripts))]
     public async Task The_example_runs_to_its_end_and_meets_every_wait(string script)
     {
-        var lines = File.ReadAllLines(Path.Combine(s_examples, script)).Select(l => l.Split('#')[0].Trim()).Where(l => l.Length > 0).ToList();
+        var text = File.ReadAllLines(Path.Combine(s_examples, script));
+        var lines = text.Select(l => l.Split('#')[0].Trim()).Where(l => l.Length > 0).ToList();
         var output = new StringWriter();
         var error = new StringWriter();
 
@@ -74,13 +78,19 @@ public sealed class ExampleScriptTests : IDisposable
         Environment.CurrentDirectory = _work;
         var path = Path.Combine(s_examples, script);
         string[] args = ["run", "--home", Path.Combine(_work, "home"), "--script", path];
-        var text = File.ReadAllText(path);
-        await using var server = text.Contains(DefaultServer, StringComparison.Ordinal) ? await ServeSampleAsync() : null;
+        var whole = File.ReadAllText(path);
+        await using var server = whole.Contains(DefaultServer, StringComparison.Ordinal) ? await ServeSampleAsync() : null;
         if (server is not null)
         {
             path = Path.Combine(_work, script);
-            File.WriteAllText(path, text.Replace(DefaultServer, server.BaseAddress.ToString(), StringComparison.Ordinal));
+            File.WriteAllText(path, whole.Replace(DefaultServer, server.BaseAddress.ToString(), StringComparison.Ordinal));
             args = ["run", "--home", Path.Combine(_work, "home"), "--data", SampleDevice.Package, "--server", server.BaseAddress.ToString(), "--script", path];
+        }
+
+        if (text.FirstOrDefault() is { } first && first.StartsWith(AfterMark, StringComparison.Ordinal))
+        {
+            string[] before = ["run", "--home", Path.Combine(_work, "home"), "--script", Path.Combine(s_examples, first[AfterMark.Length..].Trim())];
+            Assert.Equal(0, Kavro.Host.Program.Run(before, TextReader.Null, new StringWriter(), new StringWriter()));
         }
 
         var exit = Kavro.Host.Program.Run(args, TextReader.Null, output, error);

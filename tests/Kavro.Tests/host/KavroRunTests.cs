@@ -129,6 +129,33 @@ public sealed class KavroRunTests : IDisposable
         Assert.Contains("kavro [command] [options]", output.ToString());
     }
 
+    /// <summary>
+    /// Every way of asking for help or the version, on the command and its subcommands, answers
+    /// as help does; a help name given as the value of an option is that value, and one inside a
+    /// longer word is no help.
+    /// </summary>
+    [Theory]
+    [InlineData("run -h", 0, "kavro run [options]")]
+    [InlineData("run -?", 0, "kavro run [options]")]
+    [InlineData("run /h", 0, "kavro run [options]")]
+    [InlineData("run /?", 0, "kavro run [options]")]
+    [InlineData("run -h?", 0, "kavro run [options]")]
+    [InlineData("sample --help", 0, "kavro sample [options]")]
+    [InlineData("bundle pack -h", 0, "kavro bundle pack <DIR> <OUT> [options]")]
+    [InlineData("serve --port 1 -h", 0, "kavro serve [options]")]
+    [InlineData("--version", 0, ".")] // the version of whatever program runs the command (here, the test host)
+    [InlineData("run --version", 2, "Unrecognized command or argument '--version'")]
+    [InlineData("run --script --help", 2, "cannot read the script")]
+    [InlineData("run --hh", 2, "Unrecognized command or argument '--hh'")]
+    [InlineData("runs", 2, "Unrecognized command or argument 'runs'")]
+    public void Help_and_version_answer_however_they_are_asked(string commandLine, int exit, string expected)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(exit, Kavro.Host.Program.Run(commandLine.Split(' '), new StringReader(""), output, error));
+        Assert.Contains(expected, output.ToString() + error.ToString());
+    }
+
     [Fact]
     public void Folders_that_cannot_be_made_and_scripts_that_never_end_exit_with_2()
     {

@@ -106,7 +106,7 @@ public sealed class SampleTopicScene : IDisposable
     {
         var db = new DbRepository<GetStructList_SDK>();
         db.DataService("kavroi.db");
-        var row = db.getTableQuerry().Where(r => r.noun_no == nounNo).First();
+        var row = db.SelectOneWhere(nameof(GetStructList_SDK.noun_no), nounNo)!;
         db.Close();
         return [.. JsonNode.Parse(row.submodel_list!)!.AsObject().Select(p => p.Key)];
     }

@@ -103,6 +103,27 @@ public sealed class SceneModelsDisplayTests : IDisposable
         Assert.Equal("hnntn", Looks);
     }
 
+    /// <summary>A selection of a few structures and one of many are told apart by different means; both spare exactly the selection.</summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(17)]
+    public void Hide_others_spares_a_selection_of_any_size(int selected)
+    {
+        using var topic = new TopicFixture(structures: 20);
+        var engine = topic.OpenTopic();
+        engine.Multi_Selection = true;
+        for (var i = 0; i < selected; i++)
+        {
+            engine.ChooseModel(topic.Structure(i));
+        }
+
+        engine.HideOthers();
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => i < selected), Enumerable.Range(0, 20).Select(i => topic.Structure(i).SceneObject.ActiveSelf));
+
+        engine.HideOthers();
+        Assert.All(Enumerable.Range(0, 20), i => Assert.True(topic.Structure(i).SceneObject.ActiveSelf));
+    }
+
     [Fact]
     public void Show_others_inverts_every_structure_and_fade_others_spares_the_selection()
     {

@@ -140,8 +140,10 @@ public sealed class StructureSearchTests(SamplePackageFolder package) : IDisposa
     {
         var models = _scene.Engine.Get_scope_models();
         var index = new ChineseNameIndex(models, PublicClass.infoDic);
+        // The hyoid has no texts: the index takes it in and finds it by nothing.
         var queries = models
-            .Select(m => PublicClass.infoDic![m.SceneObject.Name].Chinese!)
+            .Select(m => PublicClass.infoDic!.GetValueOrDefault(m.SceneObject.Name)?.Chinese)
+            .OfType<string>()
             .SelectMany(name => Enumerable.Range(0, name.Length).SelectMany(start => Enumerable.Range(1, Math.Min(4, name.Length - start)).Select(n => name.Substring(start, n))))
             .Concat(["", "骨骨", "肋左", "无", "Skull", "第1肋", "第1"])
             .Distinct()
@@ -153,7 +155,7 @@ public sealed class StructureSearchTests(SamplePackageFolder package) : IDisposa
             index.Find(query, found);
             var scan = query.Length == 0
                 ? []
-                : models.Select(m => m.SceneObject.Name).Where(n => PublicClass.infoDic![n].Chinese!.Contains(query, StringComparison.Ordinal)).ToList();
+                : models.Select(m => m.SceneObject.Name).Where(n => PublicClass.infoDic!.GetValueOrDefault(n)?.Chinese?.Contains(query, StringComparison.Ordinal) == true).ToList();
             Assert.Equal(scan, found.Select(index.StructureName));
         }
     }

@@ -28,7 +28,7 @@ public sealed class SamplePackageFolder : IDisposable
         repository.CreateDb(Database);
         try
         {
-            return [.. repository.getTableQuerry()];
+            return [.. repository.Select(static _ => true)];
         }
         finally
         {
@@ -78,20 +78,21 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
     }
 
     [Fact]
-    public void Every_structure_has_its_texts_and_exactly_one_shared_bundle()
+    public void Every_structure_but_one_has_its_texts_and_each_exactly_one_shared_bundle()
     {
         var all = package.Rows<GetSubModel>();
-        Assert.Equal([.. BodyContent.Parts.Select(p => p.Name), .. PinAtlasContent.Labels.Select(l => l.Name)], all.Select(t => t.name));
+        var body = BodyContent.Parts.Where(p => p.Name != "Hyoid").Select(p => p.Name).ToList();
+        Assert.Equal([.. body, .. PinAtlasContent.Labels.Select(l => l.Name)], all.Select(t => t.name));
         Assert.All(all, t => Assert.False(string.IsNullOrEmpty(t.chName) || string.IsNullOrEmpty(t.enName) || string.IsNullOrEmpty(t.description) || string.IsNullOrEmpty(t.partitionName)));
         Assert.Equal(all.Count, all.Select(t => t.submodelId).Distinct().Count());
 
         // The body's structures come in shared bundles; the atlas's labelled spots in its own.
-        var texts = all.Take(BodyContent.Parts.Count).ToList();
+        var texts = all.Take(body.Count).ToList();
         Assert.Contains(texts, t => t.name == "Humerus_L" && t.chName == "左肱骨" && t.enName == "Humerus_L");
 
         var bundles = package.Rows<AbInfo>();
         var inBundles = bundles.SelectMany(b => b.submodel_list!.Split(',')).ToList();
-        Assert.Equal(texts.Select(t => t.name).Order(StringComparer.Ordinal), inBundles.Order(StringComparer.Ordinal));
+        Assert.Equal(BodyContent.Parts.Select(p => p.Name).Order(StringComparer.Ordinal), inBundles.Order(StringComparer.Ordinal));
 
         var heads = package.Rows<Abfiles>().ToDictionary(h => h.file_name!);
         var resources = package.Rows<CommonAssetLib>();
@@ -109,7 +110,7 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
     [Fact]
     public void Topic_rows_name_known_structures_with_display_codes_start_views_and_menu_groups()
     {
-        var names = package.Rows<GetSubModel>().Select(t => t.name).ToHashSet();
+        var names = BodyContent.Parts.Select(p => p.Name).ToHashSet();
         var groups = package.Rows<RightMenuModel>().ToDictionary(g => g.rm_id);
         var all = package.Rows<GetStructList_SDK>();
         var launcher = package.Rows<GetStructList>().ToDictionary(r => r.nounNo!);
@@ -168,7 +169,7 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
         var layers = package.Rows<RightMenuLayerModel>();
         var members = package.Rows<LayserSubModel>();
         Assert.Equal([1, 2, 3], layers.Where(l => l.rm_id == 1).Select(l => l.layer));
-        Assert.All(members, m => Assert.Contains(m.sm_Name, names));
+        Assert.All(members, m => Assert.Contains(m.sm_Name!, names));
         Assert.All(members, m => Assert.Contains(layers, l => l.layer_id == m.layer_id));
         Assert.Equal(names.Count, members.Select(m => m.sm_Name).Distinct().Count());
         Assert.Contains(package.Rows<ModelRelationModel>(), r => r.name == "Ulna_L");

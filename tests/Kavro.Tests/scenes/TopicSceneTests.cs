@@ -30,7 +30,7 @@ public sealed class TopicSceneTests : IDisposable
     {
         var db = new DbRepository<GetStructList_SDK>();
         db.DataService(SceneModels.MainDatabase);
-        var row = db.getTableQuerry().Where(r => r.noun_no == nounNo).First();
+        var row = db.SelectWhere(nameof(GetStructList_SDK.noun_no), nounNo).First();
         db.Delete(row);
         change(row);
         db.Insert(row);
@@ -281,14 +281,15 @@ public sealed class TopicSceneTests : IDisposable
         Assert.Equal(BodyContent.Parts.Count, Engine.Models.Count);
     }
 
-    // Which interface groups each type shows: the eight groups in order, then the body figure and the acupuncture controls.
+    // Which interface groups each type shows: the eight groups in order, then the body figure (the
+    // toolbar's mini-map, shown until a type hides it) and the acupuncture controls.
     [Theory]
     [InlineData("model", "1000000010")]
     [InlineData("acu", "0110000001")]
     [InlineData("acu_all", "0101000001")]
     [InlineData("shuxue", "0000110000")]
     [InlineData("shenjing", "0000001100")]
-    [InlineData("medical", "0000000000")]
+    [InlineData("medical", "0000000010")]
     public void The_topic_type_switches_the_interface_groups(string type, string groupsOn)
     {
         ChangeTopic(BodyTopics.WholeBody, row =>

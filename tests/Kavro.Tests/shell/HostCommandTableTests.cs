@@ -77,7 +77,7 @@ public sealed class HostCommandTableTests : IDisposable
             ModuleOperations.Offer<string?>(operation, arg => _calls.Add((operation, arg)));
         }
 
-        foreach (var operation in new[] { "EnglishSpeak.PrefLoadAudio", "ARControll.CloseAR", "NewBone.CloseBoneMarkers", "UIFunction.ExitProgram" })
+        foreach (var operation in new[] { "ARControll.CloseAR", "NewBone.CloseBoneMarkers", "UIFunction.ExitProgram" })
         {
             ModuleOperations.Offer(operation, () => _calls.Add((operation, null)));
         }
@@ -90,7 +90,6 @@ public sealed class HostCommandTableTests : IDisposable
         // command, data, scene -> the operation reached and what it is given
         { "acu", "LI4", Launcher, "acuTEST.SearchAcuEvent", "LI4" },
         { "jingluo", "LU", Viewer, "acuTEST.SearchJingluoEvent", "LU" },
-        { "sound", "", KavroScenes.Medical, "EnglishSpeak.PrefLoadAudio", null },
         { "closeAR", "", Topic, "ARControll.CloseAR", null },
     };
 

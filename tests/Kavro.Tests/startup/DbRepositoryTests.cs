@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Kavro.Tests.TestSupport;
 using SQLite;
 
@@ -127,7 +128,7 @@ public class DbRepositoryTests
         }
 
         var wanted = "b";
-        var top = repo.getTableQuerry().Where(r => r.bankName == wanted).OrderByDescending(r => r.count).Take(2).ToList();
+        var top = repo.SelectWhere(nameof(ErrorQa.bankName), wanted).OrderByDescending(r => r.count).Take(2).ToList();
         Assert.Equal(["q2", "q4"], top.Select(r => r.id));
 
         var lazy = repo.Select(_ => true);
@@ -181,6 +182,11 @@ public class DbRepositoryTests
             pose.ToJson());
         var read = camera_params.FromJson("""{"camera_pos":{"x":1e1,"y":-0.5,"z":2.0},"camera_parent_rot":{"x":0,"y":90,"z":0},"camera_parent_pos":{"x":0,"y":0,"z":0}}""")!;
         Assert.Equal((10f, -0.5f, 2f, 90f), (read.camera_pos.x, read.camera_pos.y, read.camera_pos.z, read.camera_parent_rot.y));
+        Assert.Null(camera_params.FromJson("  "));
+
+        // Read strictly, as every outside JSON text is: a repeated member or an unpaired surrogate is an error, not a guess.
+        Assert.Throws<JsonException>(() => camera_params.FromJson("""{"camera_pos":{"x":1,"y":0,"z":0},"camera_pos":{"x":2,"y":0,"z":0}}"""));
+        Assert.Throws<JsonException>(() => camera_params.FromJson("""{"camera_pos":{"x":1,"y":0,"z":0},"note":"\ud800"}"""));
 
         var column = GetStructList.VectorText(new Vector3(1.24f, 0, -3.46f));
         Assert.Equal("(1.2, 0.0, -3.5)", column);

@@ -86,24 +86,18 @@ public sealed class HttpClientTests
     [Fact]
     public async Task A_server_that_stops_talking_ends_the_request_at_its_time_out()
     {
-        var timeout = KavroSettings.HttpRequestTimeout;
-        KavroSettings.HttpRequestTimeout = TimeSpan.FromMilliseconds(300);
-        try
-        {
-            await using var served = await ServedFolder.StartAsync();
-            served.Serve("slow.json", Encoding.UTF8.GetBytes(new string(' ', 10_000) + "{}"));
-            served.Server.SlowPause = TimeSpan.FromSeconds(20);
-            served.Server.AddFault("slow.json", ServerFault.Slow);
+        await using var served = await ServedFolder.StartAsync();
 
-            var answer = Send(served, new HttpRequest { Url = served.Url("slow.json") });
-            Assert.False(answer.IsSuccess);
-            Assert.Equal("no answer in time", answer.Error);
-            Assert.False(NetworkWaits.AnyIn(served.Home.Runtime));
-        }
-        finally
-        {
-            KavroSettings.HttpRequestTimeout = timeout;
-        }
+        // After the device's process reset, which puts the settings back to their shipped values.
+        KavroSettings.HttpRequestTimeout = TimeSpan.FromMilliseconds(300);
+        served.Serve("slow.json", Encoding.UTF8.GetBytes(new string(' ', 10_000) + "{}"));
+        served.Server.SlowPause = TimeSpan.FromSeconds(20);
+        served.Server.AddFault("slow.json", ServerFault.Slow);
+
+        var answer = Send(served, new HttpRequest { Url = served.Url("slow.json") });
+        Assert.False(answer.IsSuccess);
+        Assert.Equal("no answer in time", answer.Error);
+        Assert.False(NetworkWaits.AnyIn(served.Home.Runtime));
     }
 
     [Fact]

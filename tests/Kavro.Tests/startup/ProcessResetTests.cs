@@ -66,6 +66,11 @@ public sealed class ProcessResetTests
         ["Kavro.Viewer.boom.s_fixedTopics"] = "the constant list of topics whose explode view is fixed",
         ["Kavro.Viewer.TouchCtrl.s_longPressTypes"] = "the constant list of topic types whose long press opens the cursor",
         ["Kavro.Viewer.XT_TouchContorl.s_lessonScenes"] = "the constant list of lesson-player scenes",
+        ["Kavro.Viewer.UI2Adaption.CompactLandscape"] = "the constant grid layout of low landscape screens",
+        ["Kavro.Viewer.UI2Adaption.Otherwise"] = "the constant grid layout of other screens",
+        ["Kavro.Scenes.ViewEffectsKit.Palette"] = "the constant palette of the brush",
+        ["Kavro.Scenes.LittleMapFigure.s_regions"] = "the constant regions of the mini-map's figure",
+        ["Kavro.Scenes.ScreenHelpersKit.s_pageColors"] = "the constant colours of the help pages",
     };
 
     // Read-only fields of these kinds (and of values, and plain lock objects) cannot change, so they hold no state.

@@ -9,10 +9,16 @@ namespace Kavro.Tests.viewer;
 public sealed class ToolbarScene : IDisposable
 {
     /// <param name="relations">Relation groups of the topic's structures, by their indices.</param>
-    public ToolbarScene(int structures = 6, int[][]? relations = null, string appType = "model")
+    /// <param name="screen">The device's screen in pixels (1280 × 720 unless given).</param>
+    public ToolbarScene(int structures = 6, int[][]? relations = null, string appType = "model", (int Width, int Height)? screen = null)
     {
         View = new ViewerScene(structures, beforeOpen: topic =>
         {
+            if (screen is var (width, height))
+            {
+                topic.Runtime.Platform.SetScreenSize(width, height);
+            }
+
             PublicClass.app = new App { app_type = appType, app_id = TopicFixture.TopicNo };
             Parts = ToolbarSceneKit.Add(topic.Viewer!);
             if (relations is not null)

@@ -222,7 +222,7 @@ public sealed class ViewPresetTests : IDisposable
         var db = new DbRepository<GetStructList>();
         db.DataService("kavroi.db");
         db.CreateTable();
-        if (db.getTableQuerry().Where(r => r.nounNo == nounNo).FirstOrDefault() is { } old)
+        if (db.SelectOneWhere(nameof(GetStructList.nounNo), nounNo) is { } old)
         {
             db.Delete(old);
         }

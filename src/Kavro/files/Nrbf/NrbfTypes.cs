@@ -24,44 +24,97 @@ public static class NrbfTypes
     private static readonly ConcurrentDictionary<string, Type> s_byName = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Type, string> s_byType = new();
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_members = new();
+    private static readonly Lock s_scanLock = new();
 
-    static NrbfTypes() => ResetForNewProcess();
+    // The marked record types are found on first use: the scan reads every type of the system,
+    // which start-up does not wait for.
+    private static volatile bool s_scanned;
+
+    // Whether any type is known; a process that knows none has nothing to clear (a first clear
+    // costs start-up milliseconds).
+    private static bool s_any;
 
     /// <summary>Only the record types marked in the system are known, as at start.</summary>
     internal static void ResetForNewProcess()
     {
-        s_byName.Clear();
-        s_byType.Clear();
-        foreach (var type in typeof(NrbfTypes).Assembly.GetTypes())
+        lock (s_scanLock)
         {
-            if (type.GetCustomAttribute<NrbfRecordAttribute>() is { } attribute)
+            if (s_any)
             {
-                Register(type, attribute.Name ?? type.Name);
+                s_byName.Clear();
+                s_byType.Clear();
+                s_any = false;
             }
+
+            s_scanned = false;
+        }
+    }
+
+    private static void FindMarkedTypes()
+    {
+        if (s_scanned)
+        {
+            return;
+        }
+
+        lock (s_scanLock)
+        {
+            if (s_scanned)
+            {
+                return;
+            }
+
+            foreach (var type in typeof(NrbfTypes).Assembly.GetTypes())
+            {
+                if (type.GetCustomAttribute<NrbfRecordAttribute>() is { } attribute)
+                {
+                    Add(type, attribute.Name ?? type.Name);
+                }
+            }
+
+            s_scanned = true;
         }
     }
 
     /// <summary>Makes a record type known under a record name (its own name by default).</summary>
     public static void Register(Type type, string? recordName = null)
     {
-        var name = recordName ?? type.GetCustomAttribute<NrbfRecordAttribute>()?.Name ?? type.Name;
-        s_byName[name] = type;
-        s_byType[type] = name;
+        // Marked types first, so that a registration made later is the one that holds.
+        FindMarkedTypes();
+        Add(type, recordName ?? type.GetCustomAttribute<NrbfRecordAttribute>()?.Name ?? type.Name);
+    }
+
+    private static void Add(Type type, string name)
+    {
+        lock (s_scanLock)
+        {
+            s_any = true;
+            s_byName[name] = type;
+            s_byType[type] = name;
+        }
     }
 
     public static void Register<T>(string? recordName = null) => Register(typeof(T), recordName);
 
-    public static bool IsRecord(Type type) => s_byType.ContainsKey(type);
+    public static bool IsRecord(Type type)
+    {
+        FindMarkedTypes();
+        return s_byType.ContainsKey(type);
+    }
 
     /// <summary>The record name of a known record type.</summary>
-    public static string RecordName(Type type) =>
-        s_byType.TryGetValue(type, out var name)
+    public static string RecordName(Type type)
+    {
+        FindMarkedTypes();
+        return s_byType.TryGetValue(type, out var name)
             ? name
             : throw new NotSupportedException("Not a record type of the binary object form: " + type.FullName);
+    }
 
     /// <summary>The known record type whose name a stream's type name carries, or null.</summary>
     public static Type? Find(string streamTypeName)
     {
+        FindMarkedTypes();
         if (s_byName.TryGetValue(streamTypeName, out var type))
         {
             return type;

@@ -41,7 +41,7 @@ public sealed class RightMenuManager : Component
             var groups = new List<RightMenuModel>();
             foreach (var id in ParseIds(rmids))
             {
-                if (local_db.getTableQuerry().Where(r => r.rm_id == id).FirstOrDefault() is { } row)
+                if (local_db.SelectOneWhere(nameof(RightMenuModel.rm_id), id) is { } row)
                 {
                     groups.Add(row);
                 }
@@ -98,7 +98,7 @@ public sealed class RightMenuManager : Component
             layerDb.DataService(db_name);
             structureDb.DataService(db_name);
             var namesByLayer = new Dictionary<string, List<string>>(StringComparer.Ordinal);
-            foreach (var row in structureDb.getTableQuerry())
+            foreach (var row in structureDb.Select(static _ => true))
             {
                 var layerId = row.layer_id ?? string.Empty;
                 if (!namesByLayer.TryGetValue(layerId, out var names))
@@ -114,7 +114,7 @@ public sealed class RightMenuManager : Component
                 var group = NewGroup(row);
                 var id = row.rm_id;
                 int min = 0, max = 0;
-                foreach (var layerRow in layerDb.getTableQuerry().Where(l => l.rm_id == id))
+                foreach (var layerRow in layerDb.SelectWhere(nameof(RightMenuLayerModel.rm_id), id))
                 {
                     var layer = new RightMenuLayer();
                     foreach (var name in namesByLayer.GetValueOrDefault(layerRow.layer_id ?? string.Empty) ?? [])

@@ -16,7 +16,10 @@ public class camera_params
     /// <summary>The pose as JSON text, numbers as JSON numbers, members in the stored order.</summary>
     public string ToJson() => JsonSerializer.Serialize(this, JsonTool.Options);
 
-    /// <summary>The pose a column holds; any JSON number form is read. Null for empty text; malformed text is an error.</summary>
+    /// <summary>
+    /// The pose a column holds; any JSON number form is read. Null for empty text; text that is not
+    /// strictly well-formed JSON (a repeated member, an invalid text, too deep) is a <see cref="JsonException"/>.
+    /// </summary>
     public static camera_params? FromJson(string? text) =>
-        string.IsNullOrWhiteSpace(text) ? null : JsonSerializer.Deserialize<camera_params>(text, JsonTool.Options);
+        string.IsNullOrWhiteSpace(text) ? null : StrictJson.Deserialize<camera_params>(text, JsonTool.Options);
 }

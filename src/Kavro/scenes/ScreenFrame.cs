@@ -1,0 +1,53 @@
+namespace Kavro.Scenes;
+
+/// <summary>
+/// A frame over the whole of its canvas whose children are laid out in units of their own: phone
+/// units (the 1080 × 1920 phone screen's, scaled to the screen's height) or screen pixels. It keeps
+/// its size and scale to the canvas every frame, so that what hangs in it follows a turn of the screen.
+/// </summary>
+public sealed class ScreenFrame : Component
+{
+    /// <summary>The screen height the phone units divide; zero for pixels.</summary>
+    public float UnitsHigh;
+
+    private Canvas? _canvas;
+
+    /// <summary>Makes a frame under <paramref name="parent"/>, fitted to the canvas at once.</summary>
+    public static ScreenFrame Create(string name, Transform parent, float unitsHigh)
+    {
+        var obj = UiFactory.CreateObject(name, parent);
+        var rect = obj.GetComponent<RectTransform>()!;
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        var frame = obj.AddComponent<ScreenFrame>();
+        frame.UnitsHigh = unitsHigh;
+        frame.Fit();
+        return frame;
+    }
+
+    protected override void OnFrame() => Fit();
+
+    /// <summary>Size and scale to the canvas as the screen is now; nothing changes while the screen stays.</summary>
+    public void Fit()
+    {
+        if ((_canvas ??= GetComponentInParent<Canvas>(includeInactive: true)?.RootCanvas) is not { } canvas)
+        {
+            return;
+        }
+
+        var screen = new Vector2(Runtime.Current.Platform.ScreenWidth, Runtime.Current.Platform.ScreenHeight);
+        var canvasSize = screen / canvas.ScaleFactor;
+        var scale = UnitsHigh > 0 ? canvasSize.Y / UnitsHigh : 1 / canvas.ScaleFactor;
+        var size = canvasSize / scale;
+        var rect = RectTransform.Of(SceneObject);
+        if (rect.SizeDelta != size)
+        {
+            rect.SizeDelta = size;
+        }
+
+        var local = new Vector3(scale, scale, 1);
+        if (Transform.LocalScale != local)
+        {
+            Transform.LocalScale = local;
+        }
+    }
+}
