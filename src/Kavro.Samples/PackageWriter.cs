@@ -19,6 +19,7 @@ public sealed class PackageWriter
 
     private readonly List<(string Path, Func<byte[]> Bytes)> _files = [];
     private readonly List<ITableRows> _tables = [];
+    private readonly List<(string Path, List<ITableRows> Tables)> _databases = [];
     private readonly List<Download_info> _resources = [];
     private readonly List<string> _topics = [];
     private readonly BundleComponentTypes _componentTypes = ShippedComponents.Create();
@@ -32,7 +33,7 @@ public sealed class PackageWriter
     public SamplePackageOptions Options { get; }
 
     /// <summary>Every file of the package, in the order of "filelist.txt".</summary>
-    public IReadOnlyList<string> ListedFiles => [MainDatabase, .. _files.Select(f => f.Path), ResourceList];
+    public IReadOnlyList<string> ListedFiles => [MainDatabase, .. _databases.Select(d => d.Path), .. _files.Select(f => f.Path), ResourceList];
 
     /// <summary>The catalogue numbers of the topics added, in order.</summary>
     public IReadOnlyList<string> Topics => _topics;
@@ -43,18 +44,22 @@ public sealed class PackageWriter
     // Bundles are encoded when the package is written, several at once: each one's bytes depend on its own content only.
     private void AddFile(string relativePath, Func<byte[]> bytes)
     {
+        CheckPath(relativePath);
+        _files.Add((relativePath, bytes));
+    }
+
+    private void CheckPath(string relativePath)
+    {
         if (relativePath.Contains('\\', StringComparison.Ordinal) || relativePath.Contains(',', StringComparison.Ordinal)
             || relativePath.StartsWith('/') || relativePath.Split('/').Contains(".."))
         {
             throw new ArgumentException("A package path is relative, with '/' between folders and no ',': " + relativePath, nameof(relativePath));
         }
 
-        if (_files.Any(f => f.Path == relativePath) || relativePath is FileList or MainDatabase or ResourceList)
+        if (_files.Any(f => f.Path == relativePath) || _databases.Any(d => d.Path == relativePath) || relativePath is FileList or MainDatabase or ResourceList)
         {
             throw new ArgumentException("The package already has " + relativePath, nameof(relativePath));
         }
-
-        _files.Add((relativePath, bytes));
     }
 
     /// <summary>Rows of the record class's table in the main database, after the rows added before.</summary>
@@ -65,6 +70,30 @@ public sealed class PackageWriter
         {
             table = new TableRows<T>();
             _tables.Add(table);
+        }
+
+        table.Rows.AddRange(rows);
+    }
+
+    /// <summary>
+    /// Rows of the record class's table in another database of the package (a module's own, such as
+    /// "Android_sign/Sign_old.db"), which is listed and installed like any file of the package.
+    /// </summary>
+    public void AddRows<T>(string database, IEnumerable<T> rows) where T : new()
+    {
+        var tables = _databases.FirstOrDefault(d => d.Path == database).Tables;
+        if (tables is null)
+        {
+            CheckPath(database);
+            tables = [];
+            _databases.Add((database, tables));
+        }
+
+        var table = tables.OfType<TableRows<T>>().FirstOrDefault();
+        if (table is null)
+        {
+            table = new TableRows<T>();
+            tables.Add(table);
         }
 
         table.Rows.AddRange(rows);
@@ -125,6 +154,10 @@ public sealed class PackageWriter
         });
     }
 
+    /// <summary>A plain bundle file, as modules that load bundles straight from a file read them.</summary>
+    public void AddBundleFile(string relativePath, string name, Func<BundleWriter> build) =>
+        AddFile(relativePath, () => Encode(name, build));
+
     /// <summary>A scrambled whole-file bundle of one model asset named like the bundle, in the file of that name.</summary>
     public void AddScrambledBundle(string name, SceneObject prefab) => AddScrambledBundle(name, name, () => NewBundle(name).AddPrefab(prefab, name));
 
@@ -173,6 +206,17 @@ public sealed class PackageWriter
         foreach (var table in _tables)
         {
             table.Write(database);
+        }
+
+        foreach (var (path, tables) in _databases)
+        {
+            var file = Path.Combine(folder, path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.Delete(file);
+            foreach (var table in tables)
+            {
+                table.Write(file);
+            }
         }
 
         for (var i = 0; i < files.Length; i++)

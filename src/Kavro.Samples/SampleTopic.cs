@@ -7,7 +7,8 @@ namespace Kavro.Samples;
 /// A topic of the sample package: its catalogue number (<c>noun_no</c>, also the name of its
 /// whole-file bundle and of the model asset inside), the id the host names it by
 /// (<c>third_no</c>), its name and type, its layer-menu groups, its start view, and the display
-/// code of each of its structures in order (1 shown, 0 hidden, -2 translucent).
+/// code of each of its structures in order (1 shown, 0 hidden, -2 translucent), and what its model
+/// carries beside its structures (none for most topics).
 /// </summary>
 public sealed record SampleTopic(
     string NounNo,
@@ -16,7 +17,8 @@ public sealed record SampleTopic(
     string Type,
     int[] MenuGroups,
     camera_params? Camera,
-    IReadOnlyList<(string Name, int Code)> Structures)
+    IReadOnlyList<(string Name, int Code)> Structures,
+    Action<SceneObject>? AddToModel = null)
 {
     /// <summary>A start view: the camera at <paramref name="camera"/>, its pivot at <paramref name="pivot"/> turned by <paramref name="pivotEuler"/> degrees.</summary>
     public static camera_params View(Vector3 camera, Vector3 pivot, Vector3 pivotEuler = default) => new()

@@ -47,10 +47,11 @@ public sealed class BodyContent : ISampleContent
             package.AddRows([new AbInfo { ab_name = bundle.Key, submodel_list = string.Join(',', bundle.Select(p => p.Name)) }]);
         }
 
-        foreach (var topic in BodyTopics.All(parts))
+        foreach (var topic in BodyTopics.All(parts).Append(Atlases.PlateTopic.Create(parts)))
         {
             package.AddTopic(topic);
             var prefab = SampleStructure.Prefab(topic.NounNo, topic.Structures.Select(s => structures[s.Name]));
+            topic.AddToModel?.Invoke(prefab);
             package.AddScrambledBundle(topic.NounNo, prefab);
         }
 

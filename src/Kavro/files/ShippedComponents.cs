@@ -12,5 +12,9 @@ public static class ShippedComponents
         .Register<AcuPointInfo>()
         .Register<ACUControll>()
         .Register<AcuZhen>()
-        .Register<NewAcuMessage>();
+        .Register<NewAcuMessage>()
+        .Register<SignShow>()
+        .Register<ShuxueData>()
+        .Register<TextureData>()
+        .Register<test>();
 }

@@ -33,13 +33,21 @@ public static class BuiltInResources
         [MuscleEntry] = AtlasEntryTemplates.MuscleEntry,
         [AcupointEntry] = AtlasEntryTemplates.AcupointEntry,
         [MeridianEntry] = AtlasEntryTemplates.MeridianEntry,
+        [PinResources.PinTemplate] = PinResources.CreatePinTemplate,
     };
+
+    // Numbered or named resources of one folder: the factory gets the rest of the path and may name none.
+    private static readonly (string Folder, Func<string, EngineObject?> Factory)[] s_folders =
+    [
+        (PinResources.MaterialFolder, PinResources.PinMaterial),
+        (PinResources.TileFolder, PinResources.Tile),
+    ];
 
     private static readonly ConditionalWeakTable<Runtime, Dictionary<string, EngineObject>> s_loaded = [];
 
     public static T? Load<T>(string path) where T : EngineObject
     {
-        if (!s_factories.TryGetValue(path, out var factory))
+        if (FactoryOf(path) is not { } factory)
         {
             return null;
         }
@@ -50,10 +58,34 @@ public static class BuiltInResources
             if (!loaded.TryGetValue(path, out var asset) || asset.IsDestroyed)
             {
                 asset = factory();
+                if (asset is null)
+                {
+                    return null;
+                }
+
                 loaded[path] = asset;
             }
 
             return asset as T;
         }
+    }
+
+    private static Func<EngineObject?>? FactoryOf(string path)
+    {
+        if (s_factories.TryGetValue(path, out var factory))
+        {
+            return factory;
+        }
+
+        foreach (var (folder, make) in s_folders)
+        {
+            if (path.StartsWith(folder, StringComparison.Ordinal))
+            {
+                var rest = path[folder.Length..];
+                return () => make(rest);
+            }
+        }
+
+        return null;
     }
 }

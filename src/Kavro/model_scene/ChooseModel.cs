@@ -144,6 +144,9 @@ public sealed partial class ChooseModel : Component
             case "sign":
                 sign_ui.Alive()?.SetActive(true);
                 PublicClass.currentModle = ModleChoose.SignModel;
+
+                // The atlas tells the host "title" itself once it is built, and only then.
+                isSendTittle = false;
                 ModuleOperations.Call("ShowSignModel.Load_ps", (nounNo, PublicClass.app?.xml_path));
                 break;
             case "sign_ssp":

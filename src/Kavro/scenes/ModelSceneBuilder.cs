@@ -25,7 +25,7 @@ public static class ModelSceneBuilder
         switch (scene)
         {
             case KavroScenes.Sign:
-                chooser.sign_ui = ModelSceneParts.Group("SignUI", ui.Transform);
+                PinAtlasScreen.Add(chooser, ui, viewer.Toolbar);
                 break;
             case KavroScenes.SignAll:
                 SignAllScene.Add(chooser, ui, viewer, tree.HostLists.reset!);

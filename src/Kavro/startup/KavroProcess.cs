@@ -81,6 +81,12 @@ public static class KavroProcess
         JumpScene.instance = null;
         SceneData.ResetForNewProcess();
 
+        // atlases
+        ShowSignModel.ResetForNewProcess();
+        NewBone.ResetForNewProcess();
+        EduModel.ResetForNewProcess();
+        shuxueControll.ResetForNewProcess();
+
         // courseware
         ModelController.instance = null;
         ModelController.tmp_sign_new_cvs = null;

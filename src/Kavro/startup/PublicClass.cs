@@ -112,8 +112,10 @@ public static partial class PublicClass
     public static SceneObject? modelAndChild;
     public static SceneObject? currentGameobject;
     public static SceneObject? lastGameobject;
-    public static SceneObject? LastSignElement;
-    public static SceneObject? ThisSignElement;
+
+    /// <summary>The pin-label list's entry chosen before and the one chosen now; only a pin's tap writes them.</summary>
+    public static SignElement? LastSignElement;
+    public static SignElement? ThisSignElement;
 
     /// <summary>The split-mode component of the viewer scene, which registers itself when it is created.</summary>
     public static SplitMode? splitmode;

@@ -14,12 +14,6 @@ public sealed class CameraSynchronization : Component
 
     public static CameraSynchronization? instance;
 
-    /// <summary>
-    /// The pin atlas's mini-map record (the atlas's <c>littleMapInfo</c>), read every frame in the
-    /// atlas view; the pin atlas comes with its own module, and until then there is none.
-    /// </summary>
-    public static Func<ModelInfo?> PinAtlasRecord = NoPinAtlas;
-
     // ---- scene-set ----
 
     /// <summary>The figure's regions, each named by a region code.</summary>
@@ -34,13 +28,7 @@ public sealed class CameraSynchronization : Component
     /// <summary>The structure the map was last lit for.</summary>
     public Model? temp;
 
-    public static void ResetForNewProcess()
-    {
-        instance = null;
-        PinAtlasRecord = NoPinAtlas;
-    }
-
-    private static ModelInfo? NoPinAtlas() => null;
+    public static void ResetForNewProcess() => instance = null;
 
     protected override void OnStart() => instance = this;
 
@@ -54,7 +42,8 @@ public sealed class CameraSynchronization : Component
                 break;
             case ModleChoose.SignModel:
                 TurnWithTheView();
-                if (PinAtlasRecord() is { } record)
+                // The pin atlas's mini-map record, found anew by each atlas it loads.
+                if (ShowSignModel.littleMapInfo is { } record)
                 {
                     LightOnly(record.littleMap);
                 }

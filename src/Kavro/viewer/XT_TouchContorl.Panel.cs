@@ -31,6 +31,12 @@ public sealed partial class XT_TouchContorl
             return;
         }
 
+        // In the name plates' teaching mode every structure shown gets its plate.
+        if (ModuleOperations.IsOffered(EduModel.ShowOperation))
+        {
+            ModuleOperations.Call(EduModel.ShowOperation, picked.SceneObject.Name);
+        }
+
         string chinese = string.Empty, english = string.Empty, note = string.Empty;
         if (PublicClass.infoDic?.GetValueOrDefault(picked.SceneObject.Name) is { } info)
         {

@@ -128,4 +128,30 @@ public sealed class EventSystemTests : IDisposable
         _runtime.Step();
         Assert.Equal("Panel scroll 2", log[^1]);
     }
+
+    [Theory]
+    [InlineData(CameraClear.DepthOnly, true)]
+    [InlineData(CameraClear.Nothing, true)]
+    [InlineData(CameraClear.Color, false)]
+    public void A_camera_drawn_on_top_covers_the_scene_below_only_where_it_clears_its_view(CameraClear overlayClear, bool reached)
+    {
+        _ = EventSystem.Current;
+        var eye = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        eye.AddComponent<Camera>();
+        var body = new SceneObject("Body");
+        body.Transform.Position = new Vector3(0, 0, 10);
+        body.AddComponent<BoxCollider>().Size = new Vector3(40, 40, 1);
+        var bodyLog = body.AddComponent<Recorder>().Log;
+
+        // A camera of the interface layer above it, with nothing of its own under the point.
+        var overlay = new SceneObject("Overlay Camera").AddComponent<Camera>();
+        overlay.Depth = 1;
+        overlay.CullingMask = Layers.Mask("UI");
+        overlay.Clear = overlayClear;
+        _runtime.Step();
+
+        Pointer.Tap(_runtime, new Vector2(640, 360));
+
+        Assert.Equal(reached, bodyLog.Contains("Body click"));
+    }
 }

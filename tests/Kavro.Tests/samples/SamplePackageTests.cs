@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Kavro.Samples;
 using Kavro.Samples.Acupuncture;
+using Kavro.Samples.Atlases;
 using Kavro.Samples.Body;
 using Kavro.Samples.Synthetic;
 using Kavro.Tests.TestSupport;
@@ -44,11 +45,14 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
     private static readonly string[] s_bodyTopics =
     [
         BodyTopics.WholeBody, BodyTopics.Skeleton, BodyTopics.Muscles, BodyTopics.Organs, BodyTopics.VesselsAndNerves,
-        BodyTopics.SkullRegions, BodyTopics.ArmMuscleAreas, BodyTopics.ArmAcupoints, BodyTopics.ArmMeridians,
+        BodyTopics.SkullRegions, BodyTopics.ArmMuscleAreas, BodyTopics.ArmAcupoints, BodyTopics.ArmMeridians, PlateTopic.NounNo,
     ];
 
     private static readonly string[] s_acupunctureTopics =
         [AcupunctureContent.OneTopic, AcupunctureContent.AllMeridians, AcupunctureContent.ChestHiding, AcupunctureContent.LegHiding];
+
+    // The children of a topic's model beside its structures: the plate topic's plate group.
+    private static IEnumerable<string> ExtraChildren(GetStructList_SDK topic) => topic.noun_no == PlateTopic.NounNo ? [PlateTopic.NounNo] : [];
 
     private static Dictionary<string, float> Codes(GetStructList_SDK row) =>
         JsonNode.Parse(row.submodel_list!)!.AsObject().ToDictionary(p => p.Key, p => p.Value!.GetValue<float>());
@@ -80,10 +84,14 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
     [Fact]
     public void Every_structure_but_one_has_its_texts_and_each_exactly_one_shared_bundle()
     {
-        var texts = package.Rows<GetSubModel>();
-        Assert.Equal(BodyContent.Parts.Where(p => p.Name != "Hyoid").Concat(AcupunctureContent.Skin).Select(p => p.Name), texts.Select(t => t.name));
-        Assert.All(texts, t => Assert.False(string.IsNullOrEmpty(t.chName) || string.IsNullOrEmpty(t.enName) || string.IsNullOrEmpty(t.description) || string.IsNullOrEmpty(t.partitionName)));
-        Assert.Equal(texts.Count, texts.Select(t => t.submodelId).Distinct().Count());
+        var all = package.Rows<GetSubModel>();
+        var body = BodyContent.Parts.Where(p => p.Name != "Hyoid").Select(p => p.Name).ToList();
+        Assert.Equal([.. body, .. AcupunctureContent.Skin.Select(p => p.Name), .. PinAtlasContent.Labels.Select(l => l.Name)], all.Select(t => t.name));
+        Assert.All(all, t => Assert.False(string.IsNullOrEmpty(t.chName) || string.IsNullOrEmpty(t.enName) || string.IsNullOrEmpty(t.description) || string.IsNullOrEmpty(t.partitionName)));
+        Assert.Equal(all.Count, all.Select(t => t.submodelId).Distinct().Count());
+
+        // The body's structures come in shared bundles; the skin and the atlas's labelled spots in their own.
+        var texts = all.Take(body.Count).ToList();
         Assert.Contains(texts, t => t.name == "Humerus_L" && t.chName == "左肱骨" && t.enName == "Humerus_L");
 
         var bundles = package.Rows<AbInfo>();
@@ -127,7 +135,7 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
         var topics = all.Where(t => s_bodyTopics.Contains(t.noun_no)).ToList();
         foreach (var topic in topics)
         {
-            Assert.Equal("model", topic.noun_type);
+            Assert.Equal(topic.noun_no == PlateTopic.NounNo ? PlateTopic.Type : "model", topic.noun_type);
             var codes = Codes(topic);
             Assert.NotEmpty(codes);
             Assert.All(codes, c => Assert.Contains(c.Key, names));
@@ -247,11 +255,13 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
         }
 
         Assert.Equal(5 + s_bodyTopics.Length, templates.Count);
+        var besides = shippedTopics.SelectMany(ExtraChildren).ToHashSet();
         var structures = 0;
         foreach (var template in templates)
         {
             // Read straight from the bundle: nothing has given the structures a component yet.
-            var models = template.Transform.Children.Select(c => Assert.Single(c.SceneObject.GetComponents<Model>())).ToList();
+            var models = template.Transform.Children.Where(c => !besides.Contains(c.SceneObject.Name))
+                .Select(c => Assert.Single(c.SceneObject.GetComponents<Model>())).ToList();
             structures += models.Count;
             foreach (var model in models)
             {
@@ -289,8 +299,8 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
             var bundle = Bundle.LoadBytes(bytes)!;
             var model = bundle.Instantiate(topic.noun_no!)!;
             bundle.Unload(false);
-            Assert.Equal(Codes(topic).Keys, model.Transform.Children.Select(c => c.SceneObject.Name));
-            Assert.All(model.Transform.Children, c => Assert.NotNull(c.SceneObject.GetComponent<MeshRenderer>()));
+            Assert.Equal(Codes(topic).Keys.Concat(ExtraChildren(topic)), model.Transform.Children.Select(c => c.SceneObject.Name));
+            Assert.All(model.Transform.Children.Where(c => Codes(topic).ContainsKey(c.SceneObject.Name)), c => Assert.NotNull(c.SceneObject.GetComponent<MeshRenderer>()));
             EngineObject.DestroyImmediate(model);
         }
     }

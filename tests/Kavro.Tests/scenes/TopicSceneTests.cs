@@ -307,7 +307,10 @@ public sealed class TopicSceneTests : IDisposable
         Assert.Equal(BodyContent.Parts.Count, Engine.Models.Count);
         var calls = _device.Harness.LogText;
         Assert.Equal(type.StartsWith("acu", StringComparison.Ordinal), acuTEST.Instance?.IsActiveAndEnabled == true);
-        Assert.Equal(type is "shuxue" or "shenjing", calls.Contains("shuxueControll.initshuxue is not in this build", StringComparison.Ordinal));
+
+        // The plate types hand the model to the plate button, which finds no plate group in the whole body.
+        var plateButton = shuxueControll.instance!.showPaiBtn!.GetComponent<Button>()!;
+        Assert.Equal(type is "shuxue" or "shenjing", !plateButton.Interactable);
     }
 
     [Theory]

@@ -89,9 +89,6 @@ public sealed class HostCommandTableTests : IDisposable
     {
         // command, data, scene -> the operation reached and what it is given
         { "closeAR", "", Topic, "ARControll.CloseAR", null },
-        { "initMark", """{"mark_noun_no":"Femur_L","nail_no":"1","nail_camera_params":""}""", Topic, "NewBone.initmark", """{"mark_noun_no":"Femur_L","nail_no":"1","nail_camera_params":""}""" },
-        { "singleNail", """{"nail_no":"1","nail_camera_params":""}""", Topic, "NewBone.selectqiuqiu", """{"nail_no":"1","nail_camera_params":""}""" },
-        { "markBack", "", Topic, "NewBone.CloseBoneMarkers", null },
     };
 
     [Theory]
@@ -102,6 +99,27 @@ public sealed class HostCommandTableTests : IDisposable
 
         _device.Send(command, data);
         Assert.Contains(operation + " is not in this build: nothing done", Logged);
+
+        OfferEverything();
+        _device.Send(command, data);
+        Assert.Equal([(operation, (object?)argument)], _calls);
+    }
+
+    public static TheoryData<string, string, string, string?> LandmarkCommands => new()
+    {
+        // command, data -> the operation of the topic scene's landmark view reached and what it is given
+        { "initMark", """{"mark_noun_no":"Femur_L","nail_no":"1","nail_camera_params":""}""", "NewBone.initmark", """{"mark_noun_no":"Femur_L","nail_no":"1","nail_camera_params":""}""" },
+        { "singleNail", """{"nail_no":"1","nail_camera_params":""}""", "NewBone.selectqiuqiu", """{"nail_no":"1","nail_camera_params":""}""" },
+        { "markBack", "", "NewBone.CloseBoneMarkers", null },
+    };
+
+    /// <summary>The topic scene brings its landmark view, so these commands reach what it offers there.</summary>
+    [Theory]
+    [MemberData(nameof(LandmarkCommands))]
+    public void Landmark_commands_reach_the_operations_the_topic_scene_offers(string command, string data, string operation, string? argument)
+    {
+        Enter(Topic);
+        Assert.True(ModuleOperations.IsOffered(operation));
 
         OfferEverything();
         _device.Send(command, data);

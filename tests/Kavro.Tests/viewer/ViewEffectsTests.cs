@@ -142,7 +142,7 @@ public sealed class ViewEffectsTests : IDisposable
         _t.View.Step();
         Assert.Equal(string.Empty, Lit);
 
-        CameraSynchronization.PinAtlasRecord = () => new ModelInfo { littleMap = "Neck" };
+        ShowSignModel.littleMapInfo = new ModelInfo { littleMap = "Neck" };
         _t.View.Step();
         Assert.Equal("Neck", Lit);
 

@@ -3,6 +3,9 @@ namespace Kavro.Engine;
 /// <summary>
 /// The 3D leg of the pointer: a ray from the topmost screen camera whose viewport holds the point
 /// (highest depth first), cast against the colliders within the camera's far clip and culling mask.
+/// A camera that clears its view covers the cameras below it there; one that draws over them
+/// (clearing depth only, or nothing) covers them only where its ray hits something, so an overlay
+/// camera of the interface leaves the scene below it reachable.
 /// </summary>
 public sealed class PhysicsPointerRaycaster : IWorldPointerRaycaster
 {
@@ -33,8 +36,11 @@ public sealed class PhysicsPointerRaycaster : IWorldPointerRaycaster
                 return new PointerHit(hit.SceneObject, false, hit.Point, hit.Distance);
             }
 
-            // The nearest camera over the point decides, as its picture covers those below it.
-            return PointerHit.None;
+            // A camera whose picture covers those below it decides; an overlay lets the point through.
+            if (camera.Clear == CameraClear.Color)
+            {
+                return PointerHit.None;
+            }
         }
 
         return PointerHit.None;

@@ -1,0 +1,252 @@
+using System.Text.Json.Nodes;
+using Kavro.Samples.Atlases;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.atlases;
+
+/// <summary>
+/// The bone-landmark view of the host-driven topic scene, driven by the host's "initMark",
+/// "singleNail" and "markBack" through the bridge on the sample package and its landmark bundle.
+/// </summary>
+public sealed class LandmarkTests : IDisposable
+{
+    private const string WholeBody = "10000";
+
+    private readonly SampleDevice _device = new SampleDevice().StartUp();
+
+    public LandmarkTests() => _device.OpenTopic(WholeBody);
+
+    public void Dispose() => _device.Dispose();
+
+    private static NewBone Bones => NewBone.instance!;
+
+    private static Transform Pivot => Camera.Main!.Transform.Parent!;
+
+    private static Interaction Rig => Interaction.instance!;
+
+    private static bool BodyShown => PublicClass.Transform_parent!.SceneObject.ActiveSelf;
+
+    private int LoadedNotes => _device.NotificationNames.Count(n => n == NewBone.LoadedNotification);
+
+    private static string Pose(Vector3 camera, Vector3 pivot, Vector3 turn) => new camera_params
+    {
+        camera_pos = new vector3(camera),
+        camera_parent_rot = new vector3(turn),
+        camera_parent_pos = new vector3(pivot),
+    }.ToJson();
+
+    private static string InitMark(string set, string? nail = null, string? pose = null) =>
+        new JsonObject { ["mark_noun_no"] = set, ["nail_no"] = nail, ["nail_camera_params"] = pose }.ToJsonString();
+
+    private static string Nail(string nail, string pose) => new JsonObject { ["nail_no"] = nail, ["nail_camera_params"] = pose }.ToJsonString();
+
+    private JsonObject Open(string set, string? nail = null, string? pose = null)
+    {
+        _device.Send("initMark", InitMark(set, nail, pose));
+        return _device.WaitFor(NewBone.LoadedNotification);
+    }
+
+    private static (Vector3 Pivot, Quaternion Turn, Vector3 Camera, float X, float Y) ViewNow() =>
+        (Pivot.Position, Pivot.Rotation, Camera.Main!.Transform.Position, Rig.x, Rig.y);
+
+    private static float Degrees(float a) => ((a % 360) + 360) % 360;
+
+    private static void AssertSameView((Vector3 Pivot, Quaternion Turn, Vector3 Camera, float X, float Y) expected)
+    {
+        var now = ViewNow();
+        Assert.True(Vector3.Distance(expected.Pivot, now.Pivot) < 1e-4f, $"pivot at {now.Pivot}, not {expected.Pivot}");
+        Assert.True(MathF.Abs(Quaternion.Dot(expected.Turn, now.Turn)) > 1 - 1e-6f, $"pivot turned {now.Turn}, not {expected.Turn}");
+        Assert.True(Vector3.Distance(expected.Camera, now.Camera) < 1e-4f, $"camera at {now.Camera}, not {expected.Camera}");
+        Assert.Equal(Degrees(expected.X), Degrees(now.X), 2);
+        Assert.Equal(Degrees(expected.Y), Degrees(now.Y), 2);
+    }
+
+    private void AssertNormalScreen()
+    {
+        Assert.True(BodyShown);
+        Assert.False(Bones.boneLeftUI!.ActiveSelf);
+        Assert.True(Bones.oldLeftUI!.ActiveSelf && Bones.oldRightUI!.ActiveSelf && Bones.xiaoren!.ActiveSelf && Bones.searchBtn!.ActiveSelf);
+        Assert.True(XT_TouchContorl.Instance!.isBone);
+        Assert.Null(Bones.dingzi);
+        Assert.Empty(Bones.qiu);
+        Assert.Null(SceneObject.Find("FemurMarks(Clone)") ?? SceneObject.Find("SkullMarks(Clone)") ?? SceneObject.Find(NewBone.CentreObjectName));
+    }
+
+    public static TheoryData<Vector3> StartTurns => new()
+    {
+        new Vector3(10, 200, 0),
+        new Vector3(-20, 150, -30),
+        new Vector3(30, 40, 180),
+    };
+
+    [Theory]
+    [MemberData(nameof(StartTurns))]
+    public void The_landmark_view_shows_one_marker_at_a_time_and_markBack_puts_the_view_back_exactly(Vector3 startTurn)
+    {
+        // A view the user turned to, upside down in the last case.
+        Pivot.Rotation = Euler.ToQuaternion(startTurn);
+        Pivot.Position = new Vector3(0.1f, 0.8f, 0.05f);
+        Rig.Rederive();
+        var before = ViewNow();
+        var distance = Camera.Main!.Transform.LocalPosition.Z;
+
+        Open(LandmarkContent.FemurSet);
+
+        Assert.False(BodyShown);
+        Assert.True(Bones.boneLeftUI!.ActiveSelf);
+        Assert.False(Bones.oldLeftUI!.ActiveSelf || Bones.oldRightUI!.ActiveSelf || Bones.xiaoren!.ActiveSelf || Bones.searchBtn!.ActiveSelf);
+        Assert.False(XT_TouchContorl.Instance!.isBone);
+        Assert.Equal(Vector3.Zero, Pivot.LocalPosition);
+        Assert.Equal(new Vector3(0, 0, distance), Camera.Main.Transform.LocalPosition);
+        Assert.All(Bones.qiu, m => Assert.True(m.ActiveSelf));
+
+        // Both epicondyles are known by the one name.
+        var pose = Pose(new Vector3(0, -0.2f, -0.45f), new Vector3(0, -0.2f, 0), new Vector3(0, 180, 0));
+        _device.Send("singleNail", Nail("ShangKe", pose));
+        Assert.Equal(["ShangKe", "ShangKe"], Bones.qiu.Where(m => m.ActiveSelf).Select(m => m.Name));
+        Assert.True(Vector3.Distance(new Vector3(0, -0.2f, -0.45f), Camera.Main.Transform.Position) < 1e-4f);
+
+        _device.Send("markBack");
+
+        AssertSameView(before);
+        AssertNormalScreen();
+    }
+
+    [Theory]
+    [InlineData(LandmarkContent.FemurSet, true)]
+    [InlineData(LandmarkContent.SkullSet, false)]
+    public void The_landmark_model_is_centred_on_its_last_child_and_known_by_names_cut_at_their_first_space(string set, bool centredOnChildren)
+    {
+        Open(set);
+
+        var model = Bones.dingzi!;
+        var centre = model.Transform.GetChild(model.Transform.ChildCount - 1);
+        var middle = centredOnChildren ? centre.Children.Aggregate(Vector3.Zero, (sum, c) => sum + c.Position) / centre.ChildCount : centre.Position;
+        Assert.True(middle.Length() < 1e-4f, $"the centre is at {middle}");
+        Assert.Equal(centredOnChildren, Bones.tGO is not null);
+        Assert.Equal(model.Transform.Position, Bones.tGO?.Transform.Position ?? model.Transform.Position);
+
+        var landmarks = LandmarkContent.Models.Single(m => m.SetId == set);
+        Assert.Equal(landmarks.Markers.Select(m => m.Name), Bones.qiu.Select(m => m.Name));
+        Assert.All(model.GetComponentsInChildren<Transform>(includeInactive: true), t => Assert.DoesNotContain(' ', t.SceneObject.Name));
+        Assert.Equal(1, LoadedNotes);
+    }
+
+    [Theory]
+    [InlineData("GuTou", new[] { "GuTou" })]
+    [InlineData("NoSuchNail", new string[0])]
+    public void A_marker_named_in_initMark_is_shown_alone_and_the_camera_moves_even_when_none_has_that_name(string nail, string[] shown)
+    {
+        var pose = Pose(new Vector3(0.2f, 0.2f, -0.5f), new Vector3(0, 0.2f, 0), new Vector3(0, 200, 0));
+        Open(LandmarkContent.FemurSet, nail, pose);
+
+        Assert.Equal(shown, Bones.qiu.Where(m => m.ActiveSelf).Select(m => m.Name));
+        Assert.True(Vector3.Distance(new Vector3(0.2f, 0.2f, -0.5f), Camera.Main!.Transform.Position) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(0, 0.2f, 0), Pivot.Position) < 1e-4f);
+    }
+
+    [Theory]
+    [InlineData("{")]
+    [InlineData("[1]")]
+    [InlineData("""{"mark_noun_no":5}""")]
+    [InlineData("""{"mark_noun_no":"BM9999"}""")]
+    [InlineData("""{"nail_no":"GuTou"}""")]
+    public void A_request_for_no_known_landmark_set_leaves_the_normal_view(string data)
+    {
+        var before = ViewNow();
+
+        _device.Send("initMark", data);
+        _device.Runtime.Step(30);
+
+        AssertSameView(before);
+        AssertNormalScreen();
+        Assert.Equal(0, LoadedNotes);
+        Assert.Contains("initMark", _device.Harness.LogText[^2000..], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_set_whose_model_the_bundle_lacks_brings_the_normal_view_back()
+    {
+        var db = new DbRepository<MarkNoun>();
+        db.DataService(SceneModels.MainDatabase);
+        db.Insert(new MarkNoun { mark_noun_no = "BM0199", nail_model_name = "NoSuchModel" });
+        db.Close();
+        var before = ViewNow();
+
+        _device.Send("initMark", InitMark("BM0199"));
+        _device.StepUntil(() => BodyShown);
+
+        AssertSameView(before);
+        AssertNormalScreen();
+        Assert.Equal(0, LoadedNotes);
+        Assert.Contains("the landmark bundle holds no model NoSuchModel", _device.Harness.LogText, StringComparison.Ordinal);
+
+        // The bundle went with the failure: the next request loads it again.
+        Open(LandmarkContent.SkullSet);
+        Assert.Equal("SkullMarks", Bones.mark!.nail_model_name);
+    }
+
+    [Fact]
+    public void Without_the_landmark_bundle_the_normal_view_comes_back()
+    {
+        File.Delete(PublicClass.filePath + NewBone.LandmarkBundle);
+        var before = ViewNow();
+
+        _device.Send("initMark", InitMark(LandmarkContent.FemurSet));
+        _device.StepUntil(() => BodyShown);
+
+        AssertSameView(before);
+        AssertNormalScreen();
+        Assert.Equal(0, LoadedNotes);
+    }
+
+    [Fact]
+    public void Only_the_latest_initMark_builds_a_model_and_markBack_during_a_load_builds_none()
+    {
+        var before = ViewNow();
+        _device.Send("initMark", InitMark(LandmarkContent.FemurSet));
+        _device.Send("initMark", InitMark(LandmarkContent.SkullSet));
+        _device.WaitFor(NewBone.LoadedNotification);
+        _device.Runtime.Step(30);
+
+        Assert.Equal(1, LoadedNotes);
+        Assert.Equal("SkullMarks(Clone)", Bones.dingzi!.Name);
+        Assert.Null(SceneObject.Find("FemurMarks(Clone)"));
+        Assert.Equal(LandmarkContent.Models[1].Markers.Select(m => m.Name), Bones.qiu.Select(m => m.Name));
+
+        // The view kept is still the normal one.
+        _device.Send("markBack");
+        AssertSameView(before);
+
+        _device.Send("initMark", InitMark(LandmarkContent.FemurSet));
+        _device.Send("markBack");
+        _device.Runtime.Step(30);
+        Assert.Equal(1, LoadedNotes);
+        AssertNormalScreen();
+        Assert.DoesNotContain(Bundle.LoadedIn(_device.Runtime), b => b.Name == "markmodel");
+    }
+
+    [Fact]
+    public void Markers_take_their_rows_colliders_and_tag_and_a_given_model_opens_the_view_without_a_word_to_the_host()
+    {
+        Open(LandmarkContent.FemurSet);
+        Bones.initshuju();
+
+        Assert.All(Bones.qiu, m =>
+        {
+            Assert.Equal(m.Name, m.GetComponent<markboneinfo>()!.markNoun!.nail_no);
+            Assert.NotNull(m.GetComponent<BoxCollider>());
+            Assert.Equal(NewBone.MarkerTag, m.Tag);
+        });
+
+        _device.Send("markBack");
+        var given = LandmarkContent.Prefab(LandmarkContent.Models[1]);
+        Bones.showPaoMian(given);
+
+        Assert.False(BodyShown);
+        Assert.True(XT_TouchContorl.Instance!.isBone);
+        Assert.Equal(["MeiJian", "RuTu", "RuTu", "ZhenWaiLongTu"], Bones.qiu.Select(m => m.Name));
+        Assert.True(Bones.dingzi!.Transform.GetChild(Bones.dingzi.Transform.ChildCount - 1).Position.Length() < 1e-4f);
+        Assert.Equal(1, LoadedNotes);
+    }
+}
