@@ -5,8 +5,8 @@ using Kavro.Samples.Geometry;
 
 namespace Kavro.Samples.Atlases;
 
-/// <summary>One part of the sample pin atlas: its object name, how its mesh is built about its own origin, where it sits, its own colour and scale.</summary>
-public sealed record AtlasPart(string Name, Vector3 Position, Color Color, Action<MeshBuilder> Shape, float Scale = 1f, bool KeepOrigin = false);
+/// <summary>One part of the sample pin atlas: its object name, how its mesh is built about its own origin, where it sits, its own colour, scale and turn (Euler angles).</summary>
+public sealed record AtlasPart(string Name, Vector3 Position, Color Color, Action<MeshBuilder> Shape, float Scale = 1f, bool KeepOrigin = false, Vector3 Turn = default);
 
 /// <summary>A labelled spot of the sample pin atlas and its texts.</summary>
 public sealed record AtlasLabel(string Name, string Chinese, string English, string Note);
@@ -46,10 +46,10 @@ public sealed class PinAtlasContent : ISampleContent
     public static IReadOnlyList<AtlasPart> Parts { get; } =
     [
         new("Skull", new(0.12f, 0.05f, 0), BodyLook.Bone.Color, b => b.Ellipsoid(Vector3.Zero, new(0.08f, 0.1f, 0.09f), 20, 14)),
-        SpotPart("PS_Frontal", new(0.12f, 0.1f, 0.085f)),
+        SpotPart("PS_Frontal", new(0.12f, 0.1f, 0.085f), new(-30, 0, 0)),
         new("Mandible", new(0.12f, -0.07f, 0.03f), BodyLook.Bone.Color, b => b.Tube(MeshBuilder.Arc(Vector3.Zero, new(0.05f, 0.045f), 280, 440, 0, 16), 0.011f, 0.011f, 8)),
         SpotPart("PS_Mental", new(0.12f, -0.075f, 0.085f)),
-        SpotPart("PS_Zygomatic", new(0.175f, 0.02f, 0.07f)),
+        SpotPart("PS_Zygomatic", new(0.175f, 0.02f, 0.07f), new(0, 38, 0)),
         new("Stapes", new(0.12f, -0.13f, 0.03f), BodyLook.Bone.Color, b => b.Ellipsoid(Vector3.Zero, new(0.15f, 0.05f, 0.05f), 12, 8), Scale: 0.1f),
         new("Brain", new(-0.12f, 0.06f, 0), BodyLook.Brain.Color, b => b.Ellipsoid(Vector3.Zero, new(0.075f, 0.06f, 0.08f), 20, 14)),
         SpotPart("PS_Cerebrum", new(-0.13f, 0.09f, 0.075f)),
@@ -120,6 +120,7 @@ public sealed class PinAtlasContent : ISampleContent
             obj.Transform.SetParent(root.Transform, false);
             obj.Transform.LocalPosition = part.Position;
             obj.Transform.LocalScale = new Vector3(part.Scale);
+            obj.Transform.LocalEulerAngles = part.Turn;
             var mesh = builder.ToMesh(part.Name, out var middle);
             if (part.KeepOrigin)
             {
@@ -135,9 +136,11 @@ public sealed class PinAtlasContent : ISampleContent
         return root;
     }
 
-    // A flat spot just behind its origin, where the spot's pin stands in front of it.
-    private static AtlasPart SpotPart(string name, Vector3 position) =>
-        new(name, position, Spot, b => b.Ellipsoid(new(0, 0, -0.004f), new(0.006f, 0.006f, 0.002f), 10, 6), KeepOrigin: true);
+    // A flat spot just behind its origin, facing out of the bone or brain it lies on (the way the
+    // view turns when the spot is chosen from the list), a little wider than the pin that stands in
+    // front of it, so that the spot's colour rings the pin and shows when the spot is chosen.
+    private static AtlasPart SpotPart(string name, Vector3 position, Vector3 turn = default) =>
+        new(name, position, Spot, b => b.Ellipsoid(new(0, 0, -0.004f), new(0.017f, 0.017f, 0.002f), 16, 6), KeepOrigin: true, Turn: turn);
 
     // ---- the atlas textures: light fields with darker lines the part's colour shows through -----------
 

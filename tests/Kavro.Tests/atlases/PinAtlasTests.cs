@@ -263,6 +263,12 @@ public sealed class PinAtlasTests : IDisposable
         Assert.Equal(colour, part.GetComponent<Renderer>()!.Material!.Color);
         Assert.Same(Part("PS_Zygomatic"), PublicClass.currentGameobject);
 
+        // The view turns to face the spot, which looks out of the side of the skull.
+        Settle();
+        var facing = Part("PS_Zygomatic").Transform.EulerAngles;
+        Assert.True(MathF.Abs(Quaternion.Dot(Euler.ToQuaternion(facing with { Z = 0 }), Camera.Main!.Transform.Parent!.Rotation)) > 1 - 1e-5f);
+        Assert.NotEqual(0f, facing.Y);
+
         // An entry whose pin has gone chooses nothing.
         Click(SceneObject.Find(PinAtlasScreen.BackToListName)!);
         var orphan = Entries().Single(e => e.num == "8");
