@@ -121,7 +121,8 @@ public sealed class CameraSynchronization : Component
         }
     }
 
-    // Exactly the regions of that code lit, all others normal.
+    // Exactly the regions of that code lit, all others normal. The atlas view asks every frame, so
+    // only a region whose look changes is given it.
     private void LightOnly(string? code)
     {
         if ((Look(0), Look(1)) is not ({ } normal, { } lit))
@@ -133,7 +134,11 @@ public sealed class CameraSynchronization : Component
         {
             if (region.Alive() is { } r)
             {
-                r.SharedMaterial = r.SceneObject.Name == code ? lit : normal;
+                var look = r.SceneObject.Name == code ? lit : normal;
+                if (r.SharedMaterial != look)
+                {
+                    r.SharedMaterial = look;
+                }
             }
         }
     }
