@@ -133,6 +133,24 @@ public sealed class NamePlateTests : IDisposable
     }
 
     [Fact]
+    public void A_plate_set_that_gives_no_plates_is_copied_once_however_often_the_mode_is_switched()
+    {
+        // No topic is open, so no structure takes a plate.
+        var teaching = new SceneObject(nameof(EduModel)).AddComponent<EduModel>();
+        teaching.PaiziPrefab = NamePlateSet.CreateTemplate();
+
+        for (var i = 0; i < 3; i++)
+        {
+            teaching.OpenORCloseEdu();
+        }
+
+        _device.Runtime.Step();
+        Assert.Empty(teaching.pai);
+        Assert.Equal(NamePlateSet.Holders.Count, teaching.go.Count);
+        Assert.Single(SceneObject.FindComponents<test>().Select(t => t.Transform.Root).Distinct());
+    }
+
+    [Fact]
     public void Destroyed_plates_are_built_again_at_the_next_switch_on()
     {
         _device.OpenTopic(WholeBody);

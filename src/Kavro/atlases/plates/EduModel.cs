@@ -143,6 +143,9 @@ public sealed class EduModel : Component
             return;
         }
 
+        // A set that gave no plates (no structure of its holders' names) goes before the next copy.
+        EngineObject.Destroy(_set.Alive());
+        go.Clear();
         _set = SceneObject.Instantiate(prefab);
         if (_set.Transform.ChildCount > 0 && _set.Transform.GetChild(0).ChildCount > 0)
         {
