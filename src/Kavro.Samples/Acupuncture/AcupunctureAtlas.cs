@@ -24,14 +24,14 @@ public static class AcupunctureAtlas
     public const float MarkerRadius = 0.014f;
 
     // Where a plate hangs beside its point (before the points, whose records name it).
-    private static readonly Vector3 PlateOffset = new(0.045f, 0.03f, -0.01f);
+    private static readonly Vector3 PlateOffset = new(-0.045f, 0.03f, 0.01f);
 
     // Needles stand out of the body towards the viewer and upwards, so that a front view shows them.
-    private static readonly Vector3 NeedleAxis = Vector3.Normalize(new Vector3(0.2f, 0.6f, -0.8f));
+    private static readonly Vector3 NeedleAxis = Vector3.Normalize(new Vector3(-0.2f, 0.6f, 0.8f));
 
     public static readonly Vector3 LU1 = SampleMeridians.Lung.Path[0];
-    public static readonly Vector3 ST36 = new(0.115f, 0.42f, -0.079f);
-    public static readonly Vector3 RN24 = new(0f, 1.53f, -0.088f);
+    public static readonly Vector3 ST36 = new(-0.115f, 0.42f, 0.079f);
+    public static readonly Vector3 RN24 = new(0f, 1.53f, 0.088f);
 
     /// <summary>The markers of the template, in the order of their roots.</summary>
     public static IReadOnlyList<AtlasPoint> Points { get; } =
@@ -59,16 +59,16 @@ public static class AcupunctureAtlas
     /// <summary>The parts of the ruler (bone-proportional cun between two landmarks) and of the landmark model, by name, place and size.</summary>
     public static IReadOnlyList<(string Name, Vector3 From, Vector3 To)> RulerParts { get; } =
     [
-        ("肘横纹至腕横纹十二寸", new(0.235f, 1.10f, -0.055f), new(0.26f, 0.84f, -0.065f)),
-        ("犊鼻至外踝尖十六寸", new(0.155f, 0.47f, -0.075f), new(0.15f, 0.1f, -0.075f)),
-        ("两乳头之间八寸", new(-0.09f, 1.31f, -0.21f), new(0.09f, 1.31f, -0.21f)),
+        ("肘横纹至腕横纹十二寸", new(-0.235f, 1.10f, 0.055f), new(-0.26f, 0.84f, 0.065f)),
+        ("犊鼻至外踝尖十六寸", new(-0.155f, 0.47f, 0.075f), new(-0.15f, 0.1f, 0.075f)),
+        ("两乳头之间八寸", new(0.09f, 1.31f, 0.21f), new(-0.09f, 1.31f, 0.21f)),
     ];
 
     public static IReadOnlyList<(string Name, Vector3 Position)> Landmarks { get; } =
     [
-        ("肘横纹", new(0.222f, 1.09f, -0.052f)),
-        ("脐", new(0f, 1.0f, -0.16f)),
-        ("犊鼻", new(0.112f, 0.48f, -0.1f)),
+        ("肘横纹", new(-0.222f, 1.09f, 0.052f)),
+        ("脐", new(0f, 1.0f, 0.16f)),
+        ("犊鼻", new(-0.112f, 0.48f, 0.1f)),
     ];
 
     private static AcuSubmodel Chengjiang(string qiu, string guijing) => new()
@@ -82,7 +82,7 @@ public static class AcupunctureAtlas
 
     /// <summary>A view of the point from the front at <paramref name="distance"/>.</summary>
     private static string CloseUp(Vector3 point, float distance) =>
-        SampleTopic.View(point - new Vector3(0, 0, distance), point, new Vector3(0, 180, 0)).ToJson();
+        SampleTopic.View(point + new Vector3(0, 0, distance), point).ToJson();
 
     private static string Plate(Vector3 point)
     {
@@ -90,7 +90,7 @@ public static class AcupunctureAtlas
         return new JsonObject
         {
             ["Pos"] = new JsonObject { ["x"] = at.X, ["y"] = at.Y, ["z"] = at.Z },
-            ["Rot"] = new JsonObject { ["x"] = 0, ["y"] = 180, ["z"] = 0 },
+            ["Rot"] = new JsonObject { ["x"] = 0, ["y"] = 0, ["z"] = 0 },
         }.ToJsonString();
     }
 
@@ -143,7 +143,7 @@ public static class AcupunctureAtlas
             plate.AddComponent<MeshRenderer>().SharedMaterial = plateLook;
             var face = Child(plate, point.Qiu + "_Pai");
             face.Tag = acuTEST.PlateTag;
-            face.Transform.LocalPosition = new Vector3(0, 0, -0.003f);
+            face.Transform.LocalPosition = new Vector3(0, 0, 0.003f);
             face.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(new Vector3(0.05f, 0.016f, 0.002f), "PlateFace");
             face.AddComponent<MeshRenderer>().SharedMaterial = plateFace;
             face.AddComponent<BoxCollider>().Size = new Vector3(0.06f, 0.024f, 0.006f);

@@ -49,7 +49,7 @@ public sealed class AcupunctureContent : ISampleContent
             structures[part.Name] = 1;
         }
 
-        var front = SampleTopic.View(new(0, 0.82f, -2.6f), new(0, 0.82f, 0), new(0, 180, 0)).ToJson();
+        var front = SampleTopic.View(new(0, 0.82f, 2.6f), new(0, 0.82f, 0)).ToJson();
         package.AddRows(
         [
             Topic(OneTopic, OneTopicId, "经络腧穴", "acu", structures.ToJsonString(), front),
@@ -140,9 +140,9 @@ public sealed class AcupunctureContent : ISampleContent
 
         return SampleStructure.Prefab(acuTEST.SecondSetAsset,
         [
-            Fascia("RectusSheath_L", b => b.Ellipsoid(new(0.035f, 1.06f, -0.12f), new(0.036f, 0.15f, 0.02f))),
-            Fascia("RectusSheath_R", b => b.Ellipsoid(new(-0.035f, 1.06f, -0.12f), new(0.036f, 0.15f, 0.02f))),
-            Fascia("CruralFascia_L", b => b.Tube(new Vector3(0.1f, 0.47f, 0.006f), new Vector3(0.1f, 0.1f, 0.01f), 0.07f, 14)),
+            Fascia("RectusSheath_L", b => b.Ellipsoid(new(-0.035f, 1.06f, 0.12f), new(0.036f, 0.15f, 0.02f))),
+            Fascia("RectusSheath_R", b => b.Ellipsoid(new(0.035f, 1.06f, 0.12f), new(0.036f, 0.15f, 0.02f))),
+            Fascia("CruralFascia_L", b => b.Tube(new Vector3(-0.1f, 0.47f, -0.006f), new Vector3(-0.1f, 0.1f, -0.01f), 0.07f, 14)),
         ]);
     }
 }

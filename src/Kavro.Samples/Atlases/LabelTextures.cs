@@ -22,10 +22,10 @@ public static class LabelTextures
             v >= V0 && v <= V1 && (U0 <= U1 ? u >= U0 && u <= U1 : u >= U0 || u <= U1);
     }
 
-    /// <summary>The bones whose second coordinates run along them, each with the direction their length is counted in.</summary>
+    /// <summary>The bones whose second coordinates run along them, each with the direction (in the scene) their length is counted in.</summary>
     public static readonly IReadOnlyDictionary<string, Vector3> AlongBones = new Dictionary<string, Vector3>(StringComparer.Ordinal)
     {
-        ["Clavicle_L"] = Vector3.UnitX,
+        ["Clavicle_L"] = -Vector3.UnitX,
         ["Humerus_L"] = -Vector3.UnitY,
         ["Radius_L"] = -Vector3.UnitY,
     };
@@ -55,7 +55,8 @@ public static class LabelTextures
 
         var axis = Vector3.Normalize(b - a);
         var length = Vector3.Distance(a, b);
-        var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitZ, axis));
+        // A front view looks along -z.
+        var across = Vector3.Normalize(Vector3.Cross(-Vector3.UnitZ, axis));
         var spans = vertices.Select(v => Vector3.Dot(v - a, across)).ToArray();
         float low = spans.Min(), high = spans.Max();
         var uv2 = new Vector2[vertices.Length];

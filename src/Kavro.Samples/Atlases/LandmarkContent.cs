@@ -29,7 +29,7 @@ public sealed class LandmarkContent : ISampleContent
     public const float MarkerRadius = 0.012f;
 
     // The femur stands away from the origin in its own model, so that the centring has work to do.
-    private static readonly Vector3 FemurAt = new(0.3f, 0.7f, 0.1f);
+    private static readonly Vector3 FemurAt = new(-0.3f, 0.7f, -0.1f);
     private static readonly Vector3 SkullAt = new(0, 1.63f, 0);
 
     public static IReadOnlyList<LandmarkModel> Models { get; } =
@@ -37,20 +37,20 @@ public sealed class LandmarkContent : ISampleContent
         new("FemurMarks", FemurSet, "股骨骨性标志",
             b => b.LongBone(FemurAt + new Vector3(0, 0.21f, 0), FemurAt - new Vector3(0, 0.21f, 0), 0.014f, 0.026f, 12),
             [
-                new("GuTou (1)", FemurAt + new Vector3(-0.03f, 0.23f, 0)),
-                new("DaZhuanZi", FemurAt + new Vector3(0.035f, 0.18f, 0)),
-                new("XiaoZhuanZi (3)", FemurAt + new Vector3(-0.02f, 0.14f, -0.02f)),
-                new("ShangKe (1)", FemurAt + new Vector3(-0.03f, -0.2f, -0.01f)),
-                new("ShangKe (2)", FemurAt + new Vector3(0.03f, -0.2f, -0.01f)),
+                new("GuTou (1)", FemurAt + new Vector3(0.03f, 0.23f, 0)),
+                new("DaZhuanZi", FemurAt + new Vector3(-0.035f, 0.18f, 0)),
+                new("XiaoZhuanZi (3)", FemurAt + new Vector3(0.02f, 0.14f, 0.02f)),
+                new("ShangKe (1)", FemurAt + new Vector3(0.03f, -0.2f, 0.01f)),
+                new("ShangKe (2)", FemurAt + new Vector3(-0.03f, -0.2f, 0.01f)),
             ],
             [FemurAt + new Vector3(0, 0.24f, 0), FemurAt - new Vector3(0, 0.24f, 0)]),
         new("SkullMarks", SkullSet, "颅骨骨性标志",
             b => b.Ellipsoid(SkullAt, new(0.082f, 0.105f, 0.1f), 20, 14),
             [
-                new("MeiJian", SkullAt + new Vector3(0, 0.03f, -0.1f)),
-                new("RuTu (1)", SkullAt + new Vector3(0.07f, -0.06f, 0.02f)),
-                new("RuTu (2)", SkullAt + new Vector3(-0.07f, -0.06f, 0.02f)),
-                new("ZhenWaiLongTu", SkullAt + new Vector3(0, -0.02f, 0.1f)),
+                new("MeiJian", SkullAt + new Vector3(0, 0.03f, 0.1f)),
+                new("RuTu (1)", SkullAt + new Vector3(-0.07f, -0.06f, -0.02f)),
+                new("RuTu (2)", SkullAt + new Vector3(0.07f, -0.06f, -0.02f)),
+                new("ZhenWaiLongTu", SkullAt + new Vector3(0, -0.02f, -0.1f)),
             ],
             [SkullAt]),
     ];

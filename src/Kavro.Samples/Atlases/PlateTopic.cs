@@ -19,17 +19,17 @@ public static class PlateTopic
     /// <summary>The bones that get plates, where the bone's middle is and which side the plate stands on.</summary>
     public static IReadOnlyList<(string Bone, Vector3 Centre, float Side)> Plates { get; } =
     [
-        ("Skull", new(0, 1.63f, 0.01f), 1),
-        ("Sternum", new(0, 1.25f, -0.14f), -1),
-        ("Humerus_L", new(0.203f, 1.22f, 0.005f), 1),
-        ("Hipbone_R", new(-0.096f, 0.924f, 0), -1),
-        ("Femur_L", new(0.1f, 0.7f, 0), 1),
-        ("Tibia_R", new(-0.1f, 0.27f, -0.002f), -1),
+        ("Skull", new(0, 1.63f, -0.01f), -1),
+        ("Sternum", new(0, 1.25f, 0.14f), 1),
+        ("Humerus_L", new(-0.203f, 1.22f, -0.005f), -1),
+        ("Hipbone_R", new(0.096f, 0.924f, 0), 1),
+        ("Femur_L", new(-0.1f, 0.7f, 0), -1),
+        ("Tibia_R", new(0.1f, 0.27f, 0.002f), 1),
     ];
 
     public static SampleTopic Create(IReadOnlyList<BodyPart> parts) =>
         new(NounNo, ThirdNo, "骨学名牌", Type, [1],
-            SampleTopic.View(new(0, 0.9f, -2.6f), new(0, 0.9f, 0), new(0, 180, 0)),
+            SampleTopic.View(new(0, 0.9f, 2.6f), new(0, 0.9f, 0)),
             [.. parts.Where(p => p.System == BodySystem.Bone).Select(p => (p.Name, 1))],
             AddPlates);
 

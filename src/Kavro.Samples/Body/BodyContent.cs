@@ -85,12 +85,17 @@ public sealed class BodyContent : ISampleContent
         partitionName = p.Region,
     });
 
-    /// <summary>A body part as a structure of a prefab: its mesh about its centre, and its looks (one set per look, shared through <paramref name="looks"/>).</summary>
+    /// <summary>
+    /// A body part as a structure of a prefab: its mesh about its centre, and its looks (one set per
+    /// look, shared through <paramref name="looks"/>). The part is written facing -z; the orbit rig's
+    /// unturned view (its front view and the view its resets give) stands on +z, so the scene holds
+    /// the body turned half round: facing +z, its left at -x, on the viewer's right in a front view.
+    /// </summary>
     internal static SampleStructure Build(BodyPart part, Dictionary<BodyLook, StructureLooks> looks)
     {
         var builder = new MeshBuilder();
         part.Shape(builder);
-        var mesh = builder.ToMesh(part.Name, out var centre);
+        var mesh = builder.TurnHalfRound().ToMesh(part.Name, out var centre);
         if (Atlases.LabelTextures.AlongBones.TryGetValue(part.Name, out var length))
         {
             Atlases.LabelTextures.SetAlongBone(mesh, length);

@@ -16,7 +16,7 @@ public enum BodySystem
 /// One structure of the sample body: its object name (the key everywhere), its texts, the body
 /// region the mini-map shows it in, its system and layer in that system's menu group, the shared
 /// bundle that carries it, its look and how its mesh is built (in body space: feet at y 0, facing
-/// -z, the body's left at +x). A structure without <paramref name="WithTexts"/> has no row in the
+/// -z, the body's left at +x; the scene holds it turned half round, see <see cref="BodyContent.Build"/>). A structure without <paramref name="WithTexts"/> has no row in the
 /// structure texts, as a device meets structures whose texts never came.
 /// </summary>
 public sealed record BodyPart(

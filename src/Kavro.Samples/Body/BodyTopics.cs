@@ -27,9 +27,8 @@ public static class BodyTopics
 
     public static IReadOnlyList<SampleTopic> All(IReadOnlyList<BodyPart> parts)
     {
-        // The body faces -z; the rig's camera sits on its pivot's +z side, so the pivot turns half round.
-        var front = new Vector3(0, 180, 0);
-        var full = SampleTopic.View(new(0, 0.9f, -2.6f), new(0, 0.9f, 0), front);
+        // The body faces +z, where the rig's camera stands under an unturned pivot: every start view is a front view.
+        var full = SampleTopic.View(new(0, 0.9f, 2.6f), new(0, 0.9f, 0));
         return
         [
             Topic(WholeBody, "10000", "人体概览", [1, 2, 3, 4, 5], full, parts, _ => Shown),
@@ -40,7 +39,7 @@ public static class BodyTopics
                 BodySystem.Nerve => Hidden,
                 _ => null,
             }),
-            Topic(Organs, "10003", "胸腹腔脏器", [3, 1, 4], SampleTopic.View(new(0, 1.2f, -1.5f), new(0, 1.2f, 0), front), parts, p => p.System switch
+            Topic(Organs, "10003", "胸腹腔脏器", [3, 1, 4], SampleTopic.View(new(0, 1.2f, 1.5f), new(0, 1.2f, 0)), parts, p => p.System switch
             {
                 BodySystem.Organ or BodySystem.Artery => Shown,
                 BodySystem.Bone when p.Region is "Chest" or "Back" or "Neck" or "Pelvis" or "Abdomen" => Translucent,
@@ -53,15 +52,15 @@ public static class BodyTopics
                 BodySystem.Bone => Translucent,
                 _ => null,
             }),
-            Topic(SkullRegions, "20001", "颅骨分区", [1], SampleTopic.View(new(0, 1.6f, -0.8f), new(0, 1.6f, 0), front), parts,
+            Topic(SkullRegions, "20001", "颅骨分区", [1], SampleTopic.View(new(0, 1.6f, 0.8f), new(0, 1.6f, 0)), parts,
                 p => p.Name is "Skull" or "Mandible" || p.Name.StartsWith("Vertebra_C", StringComparison.Ordinal) ? Shown : null),
-            Topic(ArmMuscleAreas, "20002", "上肢肌起止点", [1, 2], Arm(front), parts, p => s_arm.Contains(p.Name) || p.Name == "Sternum" ? Shown : null),
-            Topic(ArmAcupoints, "20003", "上肢穴位", [1, 2], Arm(front), parts, p => s_arm.Contains(p.Name) ? Shown : null),
-            Topic(ArmMeridians, "20004", "上肢经络", [1, 2], Arm(front), parts, p => s_arm.Contains(p.Name) ? Shown : null),
+            Topic(ArmMuscleAreas, "20002", "上肢肌起止点", [1, 2], Arm(), parts, p => s_arm.Contains(p.Name) || p.Name == "Sternum" ? Shown : null),
+            Topic(ArmAcupoints, "20003", "上肢穴位", [1, 2], Arm(), parts, p => s_arm.Contains(p.Name) ? Shown : null),
+            Topic(ArmMeridians, "20004", "上肢经络", [1, 2], Arm(), parts, p => s_arm.Contains(p.Name) ? Shown : null),
         ];
     }
 
-    private static camera_params Arm(Vector3 front) => SampleTopic.View(new(0.2f, 1.1f, -1.2f), new(0.2f, 1.1f, 0), front);
+    private static camera_params Arm() => SampleTopic.View(new(-0.2f, 1.1f, 1.2f), new(-0.2f, 1.1f, 0));
 
     private static SampleTopic Topic(string nounNo, string thirdNo, string name, int[] groups, camera_params? view, IReadOnlyList<BodyPart> parts, Func<BodyPart, int?> code) =>
         new(nounNo, thirdNo, name, "model", groups, view,

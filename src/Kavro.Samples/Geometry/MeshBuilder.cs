@@ -159,6 +159,24 @@ public sealed class MeshBuilder
     public MeshBuilder Box(Vector3 centre, Vector3 size) => Box(centre, size, Quaternion.Identity);
 
     /// <summary>
+    /// Turns what is built so far half round about the vertical axis: x and z change sign. A turn
+    /// keeps every triangle facing outwards.
+    /// </summary>
+    public MeshBuilder TurnHalfRound()
+    {
+        for (var i = 0; i < _vertices.Count; i++)
+        {
+            _vertices[i] = HalfRound(_vertices[i]);
+            _normals[i] = HalfRound(_normals[i]);
+        }
+
+        return this;
+    }
+
+    /// <summary>A point or direction turned half round about the vertical axis.</summary>
+    public static Vector3 HalfRound(Vector3 v) => new(-v.X, v.Y, -v.Z);
+
+    /// <summary>
     /// The shapes as one mesh of one sub-mesh, moved so that the middle of its bounds is its origin;
     /// <paramref name="centre"/> is where that middle was. <paramref name="withUv"/> adds both texture
     /// coordinate sets.

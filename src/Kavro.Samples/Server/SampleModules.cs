@@ -39,10 +39,10 @@ public sealed class SampleModules : ISampleContent
     /// <summary>The chambers: name, texts, centre and radii of a heart model about half a metre tall, standing at the origin.</summary>
     public static IReadOnlyList<(string Name, string Chinese, string English, string Note, BodyLook Look, Vector3 Centre, Vector3 Radii)> Chambers { get; } =
     [
-        ("Heart_RA", "右心房", "Right atrium", "接收上、下腔静脉回流的静脉血。", s_atrium, new(-0.09f, 1.12f, -0.02f), new(0.11f, 0.1f, 0.1f)),
-        ("Heart_LA", "左心房", "Left atrium", "接收肺静脉回流的动脉血。", s_atrium, new(0.1f, 1.14f, 0.06f), new(0.11f, 0.09f, 0.1f)),
-        ("Heart_RV", "右心室", "Right ventricle", "将静脉血泵入肺动脉。", s_ventricle, new(-0.04f, 0.9f, -0.06f), new(0.14f, 0.16f, 0.11f)),
-        ("Heart_LV", "左心室", "Left ventricle", "壁最厚，将动脉血泵入主动脉。", s_ventricle, new(0.1f, 0.88f, 0.02f), new(0.14f, 0.18f, 0.13f)),
+        ("Heart_RA", "右心房", "Right atrium", "接收上、下腔静脉回流的静脉血。", s_atrium, new(0.09f, 1.12f, 0.02f), new(0.11f, 0.1f, 0.1f)),
+        ("Heart_LA", "左心房", "Left atrium", "接收肺静脉回流的动脉血。", s_atrium, new(-0.1f, 1.14f, -0.06f), new(0.11f, 0.09f, 0.1f)),
+        ("Heart_RV", "右心室", "Right ventricle", "将静脉血泵入肺动脉。", s_ventricle, new(0.04f, 0.9f, 0.06f), new(0.14f, 0.16f, 0.11f)),
+        ("Heart_LV", "左心室", "Left ventricle", "壁最厚，将动脉血泵入主动脉。", s_ventricle, new(-0.1f, 0.88f, -0.02f), new(0.14f, 0.18f, 0.13f)),
     ];
 
     /// <summary>The layer menu of the medical topic, from its own database: the atria over the ventricles.</summary>
@@ -62,9 +62,8 @@ public sealed class SampleModules : ISampleContent
 
     public static SampleTopic MedicalTopicRow()
     {
-        var front = new Vector3(0, 180, 0);
         return new SampleTopic(MedicalTopic, MedicalThirdNo, "心脏的腔室", "medical", [ChambersMenu.Id],
-            SampleTopic.View(new(0, 1.0f, -1.4f), new(0.02f, 1.0f, 0), front),
+            SampleTopic.View(new(0, 1.0f, 1.4f), new(-0.02f, 1.0f, 0)),
             [.. Chambers.Select(c => (c.Name, 1))]);
     }
 

@@ -52,7 +52,7 @@ public sealed class SyntheticContent : ISampleContent
         }
 
         var topic = new SampleTopic(Topic, ThirdNo, "合成基准模型", "model", [MenuGroup],
-            SampleTopic.View(new(0, 0.9f, -3.2f), new(0, 0.9f, 0)), [.. structures.Select(s => (s.Name, 1))]);
+            SampleTopic.View(new(0, 0.9f, 3.2f), new(0, 0.9f, 0)), [.. structures.Select(s => (s.Name, 1))]);
         package.AddTopic(topic);
         package.AddScrambledBundle(Topic, SampleStructure.Prefab(Topic, structures));
 

@@ -3,7 +3,7 @@ namespace Kavro.Scenes;
 /// <summary>
 /// The mini-map's small figure, built from boxes and a sphere: one region object per region code
 /// of the structures ("Head", "Neck", "Chest", "Back", "Abdomen", "Pelvis" and the limbs of each
-/// side), facing -z with its left at +x as the body does. The figure stands turned half round its
+/// side), facing +z with its left at -x as the body does. The figure stands turned half round its
 /// viewing axis (local z 180, which the mini-map's screen turn reads), so its regions are placed
 /// turned the other way and it is seen upright.
 /// </summary>
@@ -27,14 +27,14 @@ public static class LittleMapFigure
     [
         ("Head", new(0, 1.63f, 0), new(0.11f, 0, 0), true),
         ("Neck", new(0, 1.47f, 0), new(0.09f, 0.12f, 0.09f), false),
-        ("Chest", new(0, 1.27f, -0.045f), new(0.34f, 0.28f, 0.11f), false),
-        ("Back", new(0, 1.16f, 0.055f), new(0.34f, 0.5f, 0.09f), false),
-        ("Abdomen", new(0, 1.02f, -0.045f), new(0.3f, 0.22f, 0.11f), false),
+        ("Chest", new(0, 1.27f, 0.045f), new(0.34f, 0.28f, 0.11f), false),
+        ("Back", new(0, 1.16f, -0.055f), new(0.34f, 0.5f, 0.09f), false),
+        ("Abdomen", new(0, 1.02f, 0.045f), new(0.3f, 0.22f, 0.11f), false),
         ("Pelvis", new(0, 0.85f, 0), new(0.33f, 0.12f, 0.21f), false),
-        ("UpperLimb_L", new(0.235f, 1.07f, 0), new(0.08f, 0.62f, 0.08f), false),
-        ("UpperLimb_R", new(-0.235f, 1.07f, 0), new(0.08f, 0.62f, 0.08f), false),
-        ("LowerLimb_L", new(0.09f, 0.4f, 0), new(0.12f, 0.8f, 0.12f), false),
-        ("LowerLimb_R", new(-0.09f, 0.4f, 0), new(0.12f, 0.8f, 0.12f), false),
+        ("UpperLimb_L", new(-0.235f, 1.07f, 0), new(0.08f, 0.62f, 0.08f), false),
+        ("UpperLimb_R", new(0.235f, 1.07f, 0), new(0.08f, 0.62f, 0.08f), false),
+        ("LowerLimb_L", new(-0.09f, 0.4f, 0), new(0.12f, 0.8f, 0.12f), false),
+        ("LowerLimb_R", new(0.09f, 0.4f, 0), new(0.12f, 0.8f, 0.12f), false),
     ];
 
     /// <summary>The region codes, in the order of the figure's regions.</summary>

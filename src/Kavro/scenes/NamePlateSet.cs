@@ -3,10 +3,10 @@ namespace Kavro.Scenes;
 /// <summary>
 /// The plate set of the topic scene's teaching mode, as a template: "NamePlates" / "Plates" /
 /// "Groups", then groups of items. Each item with children is a plate holder named like a structure
-/// of the body, standing beside it in body space (the body's left at +x), level with it so that it
-/// shows from the front and the back alike: its one
-/// child is the plate, named like the structure too, whose first child is the board with the name
-/// and whose second child is the leader line. An item without children is no holder.
+/// of the body, standing beside it in body space (the body faces +z, its left at -x), level with it
+/// so that it shows from the front and the back alike: its one child is the plate, named like the
+/// structure too, whose first child is the board with the name and whose second child is the leader
+/// line. An item without children is no holder.
 /// </summary>
 public static class NamePlateSet
 {
@@ -21,19 +21,19 @@ public static class NamePlateSet
     /// <summary>The structures that have plates: name, Chinese name, where the structure's middle lies.</summary>
     public static readonly IReadOnlyList<(string Group, string Name, string Chinese, Vector3 Centre)> Holders =
     [
-        ("Head", "Skull", "颅骨", new(0, 1.63f, 0.01f)),
-        ("Head", "Mandible", "下颌骨", new(0, 1.535f, -0.035f)),
-        ("Head", "Brain", "脑", new(0, 1.645f, 0.015f)),
-        ("Trunk", "Sternum", "胸骨", new(0, 1.25f, -0.14f)),
-        ("Trunk", "Heart", "心脏", new(0.025f, 1.24f, -0.05f)),
-        ("Trunk", "Lung_L", "左肺", new(0.088f, 1.27f, -0.01f)),
-        ("Trunk", "Liver", "肝", new(-0.055f, 1.11f, -0.04f)),
-        ("Trunk", "Stomach", "胃", new(0.06f, 1.09f, -0.06f)),
-        ("Limbs", "Humerus_L", "左肱骨", new(0.203f, 1.22f, 0.005f)),
-        ("Limbs", "Humerus_R", "右肱骨", new(-0.203f, 1.22f, 0.005f)),
-        ("Limbs", "Femur_L", "左股骨", new(0.1f, 0.7f, 0)),
-        ("Limbs", "Femur_R", "右股骨", new(-0.1f, 0.7f, 0)),
-        ("Limbs", "Tibia_L", "左胫骨", new(0.1f, 0.27f, -0.002f)),
+        ("Head", "Skull", "颅骨", new(0, 1.63f, -0.01f)),
+        ("Head", "Mandible", "下颌骨", new(0, 1.535f, 0.035f)),
+        ("Head", "Brain", "脑", new(0, 1.645f, -0.015f)),
+        ("Trunk", "Sternum", "胸骨", new(0, 1.25f, 0.14f)),
+        ("Trunk", "Heart", "心脏", new(-0.025f, 1.24f, 0.05f)),
+        ("Trunk", "Lung_L", "左肺", new(-0.088f, 1.27f, 0.01f)),
+        ("Trunk", "Liver", "肝", new(0.055f, 1.11f, 0.04f)),
+        ("Trunk", "Stomach", "胃", new(-0.06f, 1.09f, 0.06f)),
+        ("Limbs", "Humerus_L", "左肱骨", new(-0.203f, 1.22f, -0.005f)),
+        ("Limbs", "Humerus_R", "右肱骨", new(0.203f, 1.22f, -0.005f)),
+        ("Limbs", "Femur_L", "左股骨", new(-0.1f, 0.7f, 0)),
+        ("Limbs", "Femur_R", "右股骨", new(0.1f, 0.7f, 0)),
+        ("Limbs", "Tibia_L", "左胫骨", new(-0.1f, 0.27f, 0.002f)),
     ];
 
     public static SceneObject CreateTemplate()
@@ -51,7 +51,7 @@ public static class NamePlateSet
                 var plate = Child(holder, name);
 
                 // Beside the structure, on its own side (the midline ones to the body's left).
-                var side = centre.X < -0.01f ? -1f : 1f;
+                var side = centre.X > 0.01f ? 1f : -1f;
                 plate.Transform.Position = new Vector3(centre.X + (side * 0.3f), centre.Y + 0.03f, centre.Z);
                 var face = Child(plate, BoardName);
                 face.AddComponent<MeshFilter>().Mesh = boardMesh;
@@ -83,14 +83,14 @@ public static class NamePlateSet
         return child;
     }
 
-    // The board faces the body's front (-z); its material shows it from behind too.
+    // The board faces the body's front (+z); its material shows it from behind too.
     private static Mesh BoardMesh()
     {
         float w = BoardSize.X / 2, h = BoardSize.Y / 2;
         var mesh = new Mesh("NamePlateBoard")
         {
             Vertices = [new(-w, -h, 0), new(w, -h, 0), new(w, h, 0), new(-w, h, 0)],
-            Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+            Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
             Uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
         };
         mesh.Triangles = [0, 1, 2, 0, 2, 3];
