@@ -21,12 +21,26 @@ public sealed record SampleTopic(
     Action<SceneObject>? AddToModel = null)
 {
     /// <summary>A start view: the camera at <paramref name="camera"/>, its pivot at <paramref name="pivot"/> turned by <paramref name="pivotEuler"/> degrees.</summary>
-    public static camera_params View(Vector3 camera, Vector3 pivot, Vector3 pivotEuler = default) => new()
+    public static camera_params View(Vector3 camera, Vector3 pivot, Vector3 pivotEuler) => new()
     {
         camera_pos = new vector3(camera),
         camera_parent_rot = new vector3(pivotEuler),
         camera_parent_pos = new vector3(pivot),
     };
+
+    /// <summary>
+    /// A view from <paramref name="camera"/> at <paramref name="pivot"/>: the pivot turned (pitch and
+    /// yaw, no roll) so that the rig's camera, which stands on the pivot's +z side, looks straight at it.
+    /// </summary>
+    public static camera_params View(Vector3 camera, Vector3 pivot)
+    {
+        var d = camera - pivot;
+        var level = MathF.Sqrt((d.X * d.X) + (d.Z * d.Z));
+        // 0 - a rather than -a: a level view stores a pitch of 0, not -0.
+        var pitch = 0f - (MathF.Atan2(d.Y, level) * 180f / MathF.PI);
+        var yaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+        return View(camera, pivot, new Vector3(pitch, yaw, 0));
+    }
 
     /// <summary>The display codes as the topic tables hold them: a JSON object in structure order.</summary>
     public string SubmodelList()

@@ -44,17 +44,15 @@ public static class AtlasSamples
 
     public sealed record Region(string Id, string Chinese, string English, string Bone, Area Area, (byte R, byte G, byte B) Highlight, camera_params? Pose, string Note);
 
-    private static camera_params View(Vector3 camera, Vector3 pivot, float turn) => SampleTopic.View(camera, pivot, new Vector3(0, turn, 0));
-
     /// <summary>The regions in table order; the jaw's ramus has no stored pose, so it has no list entry.</summary>
     public static IReadOnlyList<Region> Regions { get; } =
     [
-        new("1", "额骨", "Frontal bone", "Skull", new(230, 60, 60, 0.62f, 0.88f, 0.5f, 0.88f), (255, 230, 90), View(new(0, 1.66f, 0.7f), new(0, 1.66f, 0), 0), "构成前额的扁骨，内面参与构成颅前窝。"),
-        new("2", "顶骨", "Parietal bone", "Skull", new(60, 90, 230, 0f, 1f, 0.88f, 1f), (120, 220, 255), View(new(0, 2.3f, 0.3f), new(0, 1.64f, 0), 0), "位于颅顶中部，左右各一，呈四边形。"),
-        new("3", "枕骨", "Occipital bone", "Skull", new(60, 190, 90, 0.12f, 0.38f, 0.3f, 0.88f), (170, 255, 120), View(new(0, 1.64f, -0.7f), new(0, 1.64f, 0), 180), "位于颅后下部，下部有枕骨大孔。"),
-        new("4", "左颞骨", "Temporal bone L", "Skull", new(230, 200, 40, 0.9f, 0.1f, 0.35f, 0.65f), (255, 140, 40), View(new(-0.7f, 1.62f, 0), new(0, 1.62f, 0), -90), "位于颅的外侧，内有听觉和平衡器官。"),
-        new("5", "右颞骨", "Temporal bone R", "Skull", new(160, 70, 200, 0.4f, 0.6f, 0.35f, 0.65f), (255, 140, 40), View(new(0.7f, 1.62f, 0), new(0, 1.62f, 0), 90), "位于颅的外侧，内有听觉和平衡器官。"),
-        new("6", "下颌体", "Body of mandible", "Mandible", new(240, 140, 40, 0f, 1f, 0.3f, 0.7f), (255, 220, 120), View(new(0, 1.54f, 0.6f), new(0, 1.54f, 0), 0), "下颌骨的水平部，上缘为牙槽弓。"),
+        new("1", "额骨", "Frontal bone", "Skull", new(230, 60, 60, 0.62f, 0.88f, 0.5f, 0.88f), (255, 230, 90), SampleTopic.View(new(0, 1.66f, 0.7f), new(0, 1.66f, 0)), "构成前额的扁骨，内面参与构成颅前窝。"),
+        new("2", "顶骨", "Parietal bone", "Skull", new(60, 90, 230, 0f, 1f, 0.88f, 1f), (120, 220, 255), SampleTopic.View(new(0, 2.3f, 0.3f), new(0, 1.64f, 0)), "位于颅顶中部，左右各一，呈四边形。"),
+        new("3", "枕骨", "Occipital bone", "Skull", new(60, 190, 90, 0.12f, 0.38f, 0.3f, 0.88f), (170, 255, 120), SampleTopic.View(new(0, 1.64f, -0.7f), new(0, 1.64f, 0)), "位于颅后下部，下部有枕骨大孔。"),
+        new("4", "左颞骨", "Temporal bone L", "Skull", new(230, 200, 40, 0.9f, 0.1f, 0.35f, 0.65f), (255, 140, 40), SampleTopic.View(new(-0.7f, 1.62f, 0), new(0, 1.62f, 0)), "位于颅的外侧，内有听觉和平衡器官。"),
+        new("5", "右颞骨", "Temporal bone R", "Skull", new(160, 70, 200, 0.4f, 0.6f, 0.35f, 0.65f), (255, 140, 40), SampleTopic.View(new(0.7f, 1.62f, 0), new(0, 1.62f, 0)), "位于颅的外侧，内有听觉和平衡器官。"),
+        new("6", "下颌体", "Body of mandible", "Mandible", new(240, 140, 40, 0f, 1f, 0.3f, 0.7f), (255, 220, 120), SampleTopic.View(new(0, 1.54f, 0.6f), new(0, 1.54f, 0)), "下颌骨的水平部，上缘为牙槽弓。"),
         new("7", "下颌支", "Ramus of mandible", "Mandible", new(40, 180, 180, 0f, 1f, 0f, 0.22f), (150, 255, 255), null, "下颌骨后方向上的部分，末端为髁突和冠突。"),
     ];
 
@@ -69,9 +67,9 @@ public static class AtlasSamples
 
     public static IReadOnlyList<MuscleAreas> Muscles { get; } =
     [
-        new("Deltoid_L", "左三角肌", (240, 120, 40), (250, 200, 60), "锁骨外侧三分之一、肩峰和肩胛冈", "肱骨三角肌粗隆", View(new(-0.75f, 1.35f, -0.45f), new(-0.15f, 1.33f, 0), -125)),
-        new("BicepsBrachii_L", "左肱二头肌", (60, 120, 230), (90, 200, 240), "长头起自肩胛骨盂上结节，短头起自喙突", "桡骨粗隆", View(new(-0.55f, 1.2f, 0.6f), new(-0.2f, 1.2f, 0), -30)),
-        new("PectoralisMajor_L", "左胸大肌", (200, 60, 120), (230, 110, 170), "锁骨内侧半、胸骨和上六肋软骨", "肱骨大结节嵴", View(new(-0.1f, 1.3f, 0.75f), new(-0.1f, 1.3f, 0), 0)),
+        new("Deltoid_L", "左三角肌", (240, 120, 40), (250, 200, 60), "锁骨外侧三分之一、肩峰和肩胛冈", "肱骨三角肌粗隆", SampleTopic.View(new(-0.75f, 1.35f, -0.45f), new(-0.15f, 1.33f, 0))),
+        new("BicepsBrachii_L", "左肱二头肌", (60, 120, 230), (90, 200, 240), "长头起自肩胛骨盂上结节，短头起自喙突", "桡骨粗隆", SampleTopic.View(new(-0.55f, 1.2f, 0.6f), new(-0.2f, 1.2f, 0))),
+        new("PectoralisMajor_L", "左胸大肌", (200, 60, 120), (230, 110, 170), "锁骨内侧半、胸骨和上六肋软骨", "肱骨大结节嵴", SampleTopic.View(new(-0.1f, 1.3f, 0.75f), new(-0.1f, 1.3f, 0))),
     ];
 
     private static Area Painted((byte R, byte G, byte B) c, float u0, float u1, float v0, float v1) => new(c.R, c.G, c.B, u0, u1, v0, v1);
@@ -166,13 +164,13 @@ public static class AtlasSamples
 
     public static IReadOnlyList<MeridianLine> Meridians { get; } =
     [
-        new("LU", "手太阴肺经", View(new(-0.2f, 1.12f, 1.1f), new(-0.2f, 1.12f, 0), 0),
+        new("LU", "手太阴肺经", SampleTopic.View(new(-0.2f, 1.12f, 1.1f), new(-0.2f, 1.12f, 0)),
         [
             new("LU1", "中府", new(-0.13f, 1.34f, 0.152f), "胸前壁外上方，云门下1寸", "咳嗽，气喘，胸痛", "向外斜刺0.5～0.8寸"),
             new("LU5", "尺泽", new(-0.215f, 1.07f, 0.036f), "肘横纹中，肱二头肌腱桡侧凹陷处", "咳嗽，咽喉肿痛，肘臂挛痛", "直刺0.8～1.2寸"),
             new("LU9", "太渊", new(-0.24f, 0.84f, 0.042f), "腕掌侧横纹桡侧，桡动脉搏动处", "咳嗽，无脉症，腕臂痛", "避开桡动脉，直刺0.3～0.5寸"),
         ]),
-        new("LI", "手阳明大肠经", View(new(-0.3f, 1.12f, -1.1f), new(-0.22f, 1.12f, 0), 180),
+        new("LI", "手阳明大肠经", SampleTopic.View(new(-0.3f, 1.12f, -1.1f), new(-0.22f, 1.12f, 0)),
         [
             new("LI4", "合谷", new(-0.24f, 0.78f, -0.034f), "手背，第1、2掌骨间", "头痛，齿痛，咽喉肿痛", "直刺0.5～1寸"),
             new("LI11", "曲池", new(-0.245f, 1.08f, -0.022f), "肘横纹外侧端", "热病，上肢不遂，腹痛吐泻", "直刺1～1.5寸"),

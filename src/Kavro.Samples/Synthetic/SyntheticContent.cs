@@ -21,6 +21,9 @@ public sealed class SyntheticContent : ISampleContent
     private const int Rows = 25;
     private const int Depth = 10;
 
+    /// <summary>The topic's start view: the whole figure from the front.</summary>
+    public static camera_params StartView { get; } = SampleTopic.View(new(0, 0.9f, 3.2f), new(0, 0.9f, 0));
+
     public static string NameOf(int i) => string.Create(CultureInfo.InvariantCulture, $"Syn_{i:D4}");
 
     public static string BundleOf(int i) => string.Create(CultureInfo.InvariantCulture, $"synthetic_{i * BundleCount / StructureCount + 1}");
@@ -52,7 +55,7 @@ public sealed class SyntheticContent : ISampleContent
         }
 
         var topic = new SampleTopic(Topic, ThirdNo, "合成基准模型", "model", [MenuGroup],
-            SampleTopic.View(new(0, 0.9f, 3.2f), new(0, 0.9f, 0)), [.. structures.Select(s => (s.Name, 1))]);
+            StartView, [.. structures.Select(s => (s.Name, 1))]);
         package.AddTopic(topic);
         package.AddScrambledBundle(Topic, SampleStructure.Prefab(Topic, structures));
 

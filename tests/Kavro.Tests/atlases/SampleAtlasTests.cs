@@ -60,26 +60,27 @@ public sealed class SampleAtlasTests : IDisposable
         var before = Picture();
         var centre = _f.Device.PixelOf("Skull");
 
-        // The camera starts behind the head.
-        _f.Tap(centre);
-        Assert.Equal("枕骨", mode.sgnChName!.Content);
+        // The camera starts before the face: the forehead is above the middle.
+        var forehead = centre + new Vector2(0, 25);
+        _f.Tap(forehead);
+        Assert.Equal("额骨", mode.sgnChName!.Content);
         var chosen = Picture();
-        var (x, y) = ((int)centre.X, (int)centre.Y);
+        var (x, y) = ((int)forehead.X, (int)forehead.Y);
         Assert.NotEqual(before.GetPixel(x, y), chosen.GetPixel(x, y));
-        Assert.True(chosen.GetPixel(x, y).G > chosen.GetPixel(x, y).R, "the occipital bone is tinted with its green highlight");
+        Assert.True(chosen.GetPixel(x, y).B < before.GetPixel(x, y).B - 0.1f, "the frontal bone is tinted with its yellow highlight");
 
-        // The list flies to the front, where the forehead is.
+        // The list flies round to the back of the head.
         mode.OpenSSPList();
         _f.Runtime.Step();
-        mode.sgnEleList[0].GetComponent<Button>()!.PerformClick();
+        mode.sgnEleList[2].GetComponent<Button>()!.PerformClick();
         _f.Runtime.Step(90);
-        _f.Tap(_f.Device.PixelOf("Skull") + new Vector2(0, 25));
-        Assert.Equal("额骨", mode.sgnChName.Content);
-        Assert.Equal(Color.FromBytes(230, 60, 60), SignSceneFixture.Slot(skull, LabelShader.ChooseColor));
+        _f.Tap(_f.Device.PixelOf("Skull"));
+        Assert.Equal("枕骨", mode.sgnChName.Content);
+        Assert.Equal(Color.FromBytes(60, 190, 90), SignSceneFixture.Slot(skull, LabelShader.ChooseColor));
     }
 
     [Fact]
-    public void An_arm_muscle_is_found_by_its_origin_on_the_shoulder_blade_with_its_insertion_on_the_upper_arm()
+    public void An_arm_muscle_is_found_by_its_origin_on_the_collarbone_with_its_insertion_on_the_upper_arm()
     {
         Directory.CreateDirectory(StartStopTest.DatabaseFolder);
         AtlasSamples.WriteOriginInsertionDatabase(StartStopTest.DatabaseFolder + "StartStop_1.db");
@@ -90,8 +91,9 @@ public sealed class SampleAtlasTests : IDisposable
 
         var deltoid = AtlasSamples.Muscles[0];
         var origin = Color.FromBytes(deltoid.Origin.R, deltoid.Origin.G, deltoid.Origin.B);
-        var scapula = _f.Device.Structure("Scapula_L");
-        var pixel = PixelWithMaskColour("Scapula_L", origin, mode.model_maskTex_dic[scapula]);
+        // The view starts before the body, where the collarbone shows the outer third the deltoid starts from.
+        var clavicle = _f.Device.Structure("Clavicle_L");
+        var pixel = PixelWithMaskColour("Clavicle_L", origin, mode.model_maskTex_dic[clavicle]);
         Assert.NotNull(pixel);
         _f.Tap(pixel.Value);
 
@@ -105,7 +107,7 @@ public sealed class SampleAtlasTests : IDisposable
 
     [Theory]
     [InlineData(BodyTopics.ArmAcupoints, "LI11", "曲池")]
-    [InlineData(BodyTopics.ArmMeridians, "LI15", "肩髃")]
+    [InlineData(BodyTopics.ArmMeridians, "LU5", "尺泽")]
     public void A_point_of_the_arm_s_meridians_is_labelled_when_its_marker_is_tapped(string topic, string point, string name)
     {
         var folder = AcupointTest.PackageFolder + "SignAcu_" + AtlasSamples.AcupointPackageVersion;

@@ -151,7 +151,7 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
             }
 
             Assert.NotNull(view);
-            Assert.True(view.camera_pos.z < view.camera_parent_pos.z, "the camera looks at the front of the body");
+            Assert.True(view.camera_pos.z > view.camera_parent_pos.z, "the camera looks at the front of the body");
             // The record holds the pose as the rig does: the camera under the turned pivot.
             var pivot = PublicTools.Str2Vector3(record.camParentPos);
             var camera = pivot + Vector3.Transform(PublicTools.Str2Vector3(record.camPos), Euler.ToQuaternion(PublicTools.Str2Vector3(record.camParentRot)));
@@ -164,6 +164,35 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
         Assert.Equal(1f, organs["Heart"]);
         Assert.Equal(-2f, organs["Rib1_L"]);
         Assert.False(organs.ContainsKey("Femur_L"));
+    }
+
+    // The rig's camera stands on its pivot's +z side looking back along the pivot's -z: a stored pose
+    // whose pivot turn does not point that way at the pivot shows none of what it was stored for.
+    [Fact]
+    public void Every_stored_view_looks_at_its_pivot()
+    {
+        var poses = new List<(string Name, camera_params Pose)>();
+        void Add(string name, string? text)
+        {
+            if (camera_params.FromJson(text) is { } pose)
+            {
+                poses.Add((name, pose));
+            }
+        }
+
+        package.Rows<GetStructList_SDK>().ForEach(t => Add(t.noun_no!, t.camera_params));
+        package.Rows<SignNewInfo>().ForEach(r => Add(r.sm_ch_name!, r.camera_params));
+        poses.AddRange(AtlasSamples.Muscles.Select(m => (m.Muscle, m.Pose)));
+        poses.AddRange(AtlasSamples.Meridians.Select(m => (m.Name, m.Pose)));
+        AcupunctureAtlas.Points.ToList().ForEach(p => Add(p.Qiu, p.Texts.acu_camera));
+        poses.Add((SyntheticContent.Topic, SyntheticContent.StartView));
+
+        Assert.All(poses, p =>
+        {
+            var forward = Vector3.Transform(-Vector3.UnitZ, Euler.ToQuaternion(p.Pose.camera_parent_rot.ToVector3()));
+            var toPivot = Vector3.Normalize(p.Pose.camera_parent_pos.ToVector3() - p.Pose.camera_pos.ToVector3());
+            Assert.True(Vector3.Dot(forward, toPivot) > 0.99f, $"{p.Name}: the camera looks along {forward}, its pivot lies along {toPivot}");
+        });
     }
 
     [Fact]

@@ -128,7 +128,34 @@ public sealed class ToolbarInTopicSceneTests : IDisposable
         Assert.True(Vector3.Distance(stored ? start : turned, camera.Position) < 0.06f, $"the camera stands at {camera.Position}");
         if (stored)
         {
-            Assert.True(Vector3.Dot(camera.Forward, Vector3.UnitZ) > 0.99f, "the camera faces the front of the body again");
+            Assert.True(Vector3.Dot(camera.Forward, -Vector3.UnitZ) > 0.99f, "the camera faces the front of the body again");
         }
+    }
+
+    // The body faces the rig's unturned view: the start view, the reset after a turn and the first
+    // view button all show its front, the breastbone before the spine and its left on the viewer's right.
+    [Fact]
+    public void The_start_view_the_reset_and_the_front_view_button_show_the_body_s_front()
+    {
+        void AssertFront(string view)
+        {
+            var camera = Camera.Main!;
+            Vector3 Seen(string name) => camera.WorldToScreenPoint(_device.Structure(name).GetComponent<MeshRenderer>()!.Bounds.Center);
+            Assert.True(Seen("Sternum").Z < Seen("Vertebra_T6").Z, view + ": the breastbone is nearer than the spine");
+            Assert.True(Seen("Humerus_L").X > Seen("Humerus_R").X, view + ": the body's left is on the viewer's right");
+        }
+
+        _device.OpenTopic(WholeBodyId);
+        AssertFront("start view");
+
+        _device.Play(input => input.Drag(new Vector2(640, 560), new Vector2(900, 560), 8));
+        _device.Tap(Centre("ResetModelButton"));
+        _device.WaitFor("reset");
+        AssertFront("reset");
+
+        _device.Play(input => input.Drag(new Vector2(640, 560), new Vector2(900, 560), 8));
+        _device.Tap(Centre("FrontLeftBackRight"));
+        _device.Runtime.Step(70);
+        AssertFront("front view");
     }
 }

@@ -61,10 +61,10 @@ public sealed class TopicSceneTests : IDisposable
 
         // The start view of the topic row, and the rig's orbit state taken from it.
         var camera = Camera.Main!;
-        AssertNear(new Vector3(0, 0.9f, -2.6f), camera.Transform.Position);
+        AssertNear(new Vector3(0, 0.9f, 2.6f), camera.Transform.Position);
         AssertNear(new Vector3(0, 0.9f, 0), camera.Transform.Parent!.Position);
         var rig = Interaction.instance!;
-        AssertNear(new Vector3(180, 0, 2.6f), new Vector3(rig.x, rig.y, rig.distance));
+        AssertNear(new Vector3(0, 0, 2.6f), new Vector3(rig.x, rig.y, rig.distance));
 
         _device.Raw(HostSettings.MessagePrefix + new JsonObject { ["id"] = id, ["seq"] = "end", ["name"] = "initEnd", ["data"] = "ok" }.ToJsonString());
         Assert.Contains("message : ok", _device.Harness.LogText);
