@@ -174,7 +174,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A point or direction turned half round about the vertical axis.</summary>
-    public static Vector3 HalfRound(Vector3 v) => new(-v.X, v.Y, -v.Z);
+    private static Vector3 HalfRound(Vector3 v) => new(-v.X, v.Y, -v.Z);
 
     /// <summary>
     /// The shapes as one mesh of one sub-mesh, moved so that the middle of its bounds is its origin;
