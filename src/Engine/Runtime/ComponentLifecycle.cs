@@ -20,6 +20,9 @@ internal enum LifecycleHooks : ushort
 
     /// <summary>The type belongs to a live set (it fills in <see cref="Component.JoinLive"/> or <see cref="Component.LeaveLive"/>).</summary>
     Live = 256,
+
+    /// <summary>The calls that showing or hiding its object makes (or that read whether its enable call stands).</summary>
+    ActivationCalls = Enabled | Disabled | Frame | Late | Physics | Live,
 }
 
 /// <summary>
@@ -73,6 +76,7 @@ internal sealed class ComponentLifecycle(Runtime runtime)
                 }
 
                 c.Started = true;
+                c.SceneObject.ActivationVisitsChanged();
                 Invoke(c, static x => x.CallStart());
             }
 
@@ -146,8 +150,8 @@ internal sealed class ComponentLifecycle(Runtime runtime)
             return;
         }
 
-        var version = obj.ComponentsVersion;
-        var components = CollectionsMarshal.AsSpan(obj.ComponentList);
+        var version = obj.ActivationVisitsVersion;
+        var components = obj.ActivationVisits;
         for (var i = 0; i < components.Length; i++)
         {
             AwakenComponent(components[i]);
@@ -156,10 +160,10 @@ internal sealed class ComponentLifecycle(Runtime runtime)
                 return;
             }
 
-            if (obj.ComponentsVersion != version)
+            if (obj.ActivationVisitsVersion != version)
             {
-                version = obj.ComponentsVersion;
-                components = CollectionsMarshal.AsSpan(obj.ComponentList);
+                version = obj.ActivationVisitsVersion;
+                components = obj.ActivationVisits;
                 i = -1;
             }
         }
@@ -246,8 +250,8 @@ internal sealed class ComponentLifecycle(Runtime runtime)
             DeactivateChildren(obj.Transform);
         }
 
-        var version = obj.ComponentsVersion;
-        var components = CollectionsMarshal.AsSpan(obj.ComponentList);
+        var version = obj.ActivationVisitsVersion;
+        var components = obj.ActivationVisits;
         for (var i = 0; i < components.Length; i++)
         {
             var c = components[i];
@@ -261,10 +265,10 @@ internal sealed class ComponentLifecycle(Runtime runtime)
                 c.StopAllRoutines();
             }
 
-            if (obj.ComponentsVersion != version)
+            if (obj.ActivationVisitsVersion != version)
             {
-                version = obj.ComponentsVersion;
-                components = CollectionsMarshal.AsSpan(obj.ComponentList);
+                version = obj.ActivationVisitsVersion;
+                components = obj.ActivationVisits;
                 i = -1;
             }
         }
