@@ -43,7 +43,9 @@ internal sealed class ComponentLifecycle(Runtime runtime)
     private readonly List<(EngineObject Target, float At)> _destroyQueue = [];
     private readonly List<EngineObject> _due = [];
     private readonly List<Component> _snapshot = [];
-    private readonly Dictionary<Type, LifecycleHooks> _hooks = [];
+    // Values kept as numbers: the shared code of a number-valued dictionary is compiled ahead of time, a
+    // dictionary of this enumeration would be compiled at start-up.
+    private readonly Dictionary<Type, int> _hooks = [];
 
     public ComponentRegistry Live { get; } = new();
 
@@ -342,7 +344,12 @@ internal sealed class ComponentLifecycle(Runtime runtime)
     private LifecycleHooks LearnHooks(Component c)
     {
         var type = c.GetType();
-        if (!_hooks.TryGetValue(type, out var hooks))
+        var hooks = LifecycleHooks.None;
+        if (_hooks.TryGetValue(type, out var known))
+        {
+            hooks = (LifecycleHooks)known;
+        }
+        else
         {
             const BindingFlags Any = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
             bool Has(string name, params Type[] parameters) =>
@@ -356,7 +363,7 @@ internal sealed class ComponentLifecycle(Runtime runtime)
                 | (Has("OnPhysicsStep") ? LifecycleHooks.Physics : 0)
                 | (Has("OnQuitting") ? LifecycleHooks.Quit : 0)
                 | (Has(nameof(Component.JoinLive), typeof(Runtime)) || Has(nameof(Component.LeaveLive), typeof(Runtime)) ? LifecycleHooks.Live : 0);
-            _hooks[type] = hooks;
+            _hooks[type] = (int)hooks;
         }
 
         c.Hooks = hooks;
