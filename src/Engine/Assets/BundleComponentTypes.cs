@@ -33,7 +33,7 @@ public sealed class BundleComponentTypes
             throw new ArgumentException($"{typeof(T).Name} is already registered as {known.Name}", nameof(name));
         }
 
-        var type = new BundleComponentType(name, typeof(T), BundleFields(typeof(T)));
+        var type = new BundleComponentType(name, typeof(T));
         _byName.Add(name, type);
         _byType.Add(typeof(T), type);
         return this;
@@ -50,7 +50,7 @@ public sealed class BundleComponentTypes
     /// <summary>The registration of exactly this type (a subclass of a registered type is not registered by it).</summary>
     internal BundleComponentType? Of(Type type) => _byType.GetValueOrDefault(type);
 
-    private static ComponentField[] BundleFields(Type type)
+    internal static ComponentField[] BundleFields(Type type)
     {
         // Base classes first, so that fields come in declaration order; a field that hides one of
         // its base's keeps its name.
@@ -82,21 +82,29 @@ public sealed class BundleComponentTypes
 /// <summary>One registered component type: its name in bundles, its type and the fields bundles may set.</summary>
 internal sealed class BundleComponentType
 {
-    private readonly Dictionary<string, ComponentField> _fields;
+    // Worked out by reflection with the first bundle that uses the type: start-up registers every
+    // type and waits for none of them.
+    private readonly Lazy<FieldSet> _fields;
 
-    public BundleComponentType(string name, Type type, ComponentField[] fields)
+    public BundleComponentType(string name, Type type)
     {
         Name = name;
         Type = type;
-        Fields = fields;
-        _fields = fields.ToDictionary(f => f.Name, StringComparer.Ordinal);
+        _fields = new(() => new FieldSet(BundleComponentTypes.BundleFields(type)));
     }
 
     public string Name { get; }
 
     public Type Type { get; }
 
-    public ComponentField[] Fields { get; }
+    public ComponentField[] Fields => _fields.Value.List;
 
-    public ComponentField? Field(string name) => _fields.GetValueOrDefault(name);
+    public ComponentField? Field(string name) => _fields.Value.ByName.GetValueOrDefault(name);
+
+    private sealed class FieldSet(ComponentField[] list)
+    {
+        public ComponentField[] List { get; } = list;
+
+        public Dictionary<string, ComponentField> ByName { get; } = list.ToDictionary(f => f.Name, StringComparer.Ordinal);
+    }
 }

@@ -61,6 +61,13 @@ public abstract class Component : EngineObject
         }
     }
 
+    /// <summary>
+    /// True when an activation change would do nothing to it: it has started, owns no routine and
+    /// its type has no enable or disable call, no per-frame call and no live set. Its enable state
+    /// is then never read, so the walks that show and hide objects pass it by.
+    /// </summary>
+    internal bool ActivationDoesNothing => Started && Routines is null && (Hooks & LifecycleHooks.ActivationCalls) == 0;
+
     public bool IsActiveAndEnabled => !IsDestroyed && _enabled && SceneObject.ActiveInHierarchy && Created;
 
     /// <summary>Enabled on an active object of a loaded scene: what renderers, lights and colliders need to take part.</summary>
@@ -91,7 +98,13 @@ public abstract class Component : EngineObject
             return routine;
         }
 
-        (Routines ??= []).Add(routine);
+        if (Routines is null)
+        {
+            Routines = [];
+            SceneObject.ActivationVisitsChanged();
+        }
+
+        Routines.Add(routine);
         runtime.Routines.Start(routine);
         return routine;
     }

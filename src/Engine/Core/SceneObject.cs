@@ -13,6 +13,9 @@ public sealed partial class SceneObject : EngineObject
     // Kept current as the object, its ancestors and its parent change, so reading it is a field read.
     private bool _activeInHierarchy = true;
     private int _layer;
+    private Component[] _activationVisits = [];
+    private int _activationVisitCount;
+    private bool _activationVisitsStale = true;
 
     public SceneObject(string name = "New Object") : this(name, Runtime.CurrentOrNull?.SceneForNewObjects)
     {
@@ -63,8 +66,57 @@ public sealed partial class SceneObject : EngineObject
 
     internal List<Component> ComponentList => _components;
 
-    /// <summary>Changes as components are added or removed, so that a walk over them can tell.</summary>
-    internal int ComponentsVersion { get; private set; }
+    /// <summary>
+    /// The components that an activation change has to visit: all but the transform and those for
+    /// which it would do nothing (see <see cref="Component.ActivationDoesNothing"/>). A whole topic's
+    /// structures are shown or hidden at once, and most of their components are of that kind.
+    /// Made again on first use after a change.
+    /// </summary>
+    internal ReadOnlySpan<Component> ActivationVisits
+    {
+        get
+        {
+            if (_activationVisitsStale)
+            {
+                ListActivationVisits();
+            }
+
+            return new ReadOnlySpan<Component>(_activationVisits, 0, _activationVisitCount);
+        }
+    }
+
+    /// <summary>Changes whenever <see cref="ActivationVisits"/> may, so that a walk over them can tell and start again.</summary>
+    internal int ActivationVisitsVersion { get; private set; }
+
+    /// <summary>A component came or went, started, or took up routines: the visits are listed again.</summary>
+    internal void ActivationVisitsChanged()
+    {
+        _activationVisitsStale = true;
+        ActivationVisitsVersion++;
+    }
+
+    private void ListActivationVisits()
+    {
+        // Listed into the same array: a walk that is under way when the list changes starts again
+        // (it watches the version), so overwriting it in place loses no visit.
+        if (_activationVisits.Length < _components.Count)
+        {
+            _activationVisits = new Component[_components.Count];
+        }
+
+        var count = 0;
+        foreach (var c in _components)
+        {
+            if (!ReferenceEquals(c, Transform) && !c.ActivationDoesNothing)
+            {
+                _activationVisits[count++] = c;
+            }
+        }
+
+        Array.Clear(_activationVisits, count, _activationVisitCount > count ? _activationVisitCount - count : 0);
+        _activationVisitCount = count;
+        _activationVisitsStale = false;
+    }
 
     /// <summary>How many of this object's colliders hold a slot in the ray-cast tree (shown or not); moves and layer changes tell them only then.</summary>
     internal int TreeColliders { get; set; }
@@ -152,7 +204,7 @@ public sealed partial class SceneObject : EngineObject
 
         component.SceneObject = this;
         _components.Add(component);
-        ComponentsVersion++;
+        ActivationVisitsChanged();
         var runtime = Runtime;
         runtime?.Lifecycle.HierarchyChanged();
         if (IsLive && ActiveInHierarchy && !Scene!.IsConstructing)
@@ -167,7 +219,7 @@ public sealed partial class SceneObject : EngineObject
     {
         component.SceneObject = this;
         _components.Add(component);
-        ComponentsVersion++;
+        ActivationVisitsChanged();
     }
 
     internal void RemoveComponent(Component component)
@@ -177,7 +229,7 @@ public sealed partial class SceneObject : EngineObject
             return;
         }
 
-        ComponentsVersion++;
+        ActivationVisitsChanged();
 
         Runtime?.Lifecycle.Retire(component);
         component.IsDestroyed = true;

@@ -20,6 +20,9 @@ internal enum LifecycleHooks : ushort
 
     /// <summary>The type belongs to a live set (it fills in <see cref="Component.JoinLive"/> or <see cref="Component.LeaveLive"/>).</summary>
     Live = 256,
+
+    /// <summary>The calls that showing or hiding its object makes (or that read whether its enable call stands).</summary>
+    ActivationCalls = Enabled | Disabled | Frame | Late | Physics | Live,
 }
 
 /// <summary>
@@ -40,7 +43,9 @@ internal sealed class ComponentLifecycle(Runtime runtime)
     private readonly List<(EngineObject Target, float At)> _destroyQueue = [];
     private readonly List<EngineObject> _due = [];
     private readonly List<Component> _snapshot = [];
-    private readonly Dictionary<Type, LifecycleHooks> _hooks = [];
+    // Values kept as numbers: the shared code of a number-valued dictionary is compiled ahead of time, a
+    // dictionary of this enumeration would be compiled at start-up.
+    private readonly Dictionary<Type, int> _hooks = [];
 
     public ComponentRegistry Live { get; } = new();
 
@@ -73,6 +78,7 @@ internal sealed class ComponentLifecycle(Runtime runtime)
                 }
 
                 c.Started = true;
+                c.SceneObject.ActivationVisitsChanged();
                 Invoke(c, static x => x.CallStart());
             }
 
@@ -146,8 +152,8 @@ internal sealed class ComponentLifecycle(Runtime runtime)
             return;
         }
 
-        var version = obj.ComponentsVersion;
-        var components = CollectionsMarshal.AsSpan(obj.ComponentList);
+        var version = obj.ActivationVisitsVersion;
+        var components = obj.ActivationVisits;
         for (var i = 0; i < components.Length; i++)
         {
             AwakenComponent(components[i]);
@@ -156,10 +162,10 @@ internal sealed class ComponentLifecycle(Runtime runtime)
                 return;
             }
 
-            if (obj.ComponentsVersion != version)
+            if (obj.ActivationVisitsVersion != version)
             {
-                version = obj.ComponentsVersion;
-                components = CollectionsMarshal.AsSpan(obj.ComponentList);
+                version = obj.ActivationVisitsVersion;
+                components = obj.ActivationVisits;
                 i = -1;
             }
         }
@@ -246,8 +252,8 @@ internal sealed class ComponentLifecycle(Runtime runtime)
             DeactivateChildren(obj.Transform);
         }
 
-        var version = obj.ComponentsVersion;
-        var components = CollectionsMarshal.AsSpan(obj.ComponentList);
+        var version = obj.ActivationVisitsVersion;
+        var components = obj.ActivationVisits;
         for (var i = 0; i < components.Length; i++)
         {
             var c = components[i];
@@ -261,10 +267,10 @@ internal sealed class ComponentLifecycle(Runtime runtime)
                 c.StopAllRoutines();
             }
 
-            if (obj.ComponentsVersion != version)
+            if (obj.ActivationVisitsVersion != version)
             {
-                version = obj.ComponentsVersion;
-                components = CollectionsMarshal.AsSpan(obj.ComponentList);
+                version = obj.ActivationVisitsVersion;
+                components = obj.ActivationVisits;
                 i = -1;
             }
         }
@@ -338,7 +344,12 @@ internal sealed class ComponentLifecycle(Runtime runtime)
     private LifecycleHooks LearnHooks(Component c)
     {
         var type = c.GetType();
-        if (!_hooks.TryGetValue(type, out var hooks))
+        var hooks = LifecycleHooks.None;
+        if (_hooks.TryGetValue(type, out var known))
+        {
+            hooks = (LifecycleHooks)known;
+        }
+        else
         {
             const BindingFlags Any = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
             bool Has(string name, params Type[] parameters) =>
@@ -352,7 +363,7 @@ internal sealed class ComponentLifecycle(Runtime runtime)
                 | (Has("OnPhysicsStep") ? LifecycleHooks.Physics : 0)
                 | (Has("OnQuitting") ? LifecycleHooks.Quit : 0)
                 | (Has(nameof(Component.JoinLive), typeof(Runtime)) || Has(nameof(Component.LeaveLive), typeof(Runtime)) ? LifecycleHooks.Live : 0);
-            _hooks[type] = hooks;
+            _hooks[type] = (int)hooks;
         }
 
         c.Hooks = hooks;

@@ -19,7 +19,7 @@ public sealed class StartStopTest : Component
     public const string MissingTextureLog = "无贴图数据：";
 
     /// <summary>The pointer and the four points 2 pixels beside it, in the order the rays are cast.</summary>
-    public static readonly ImmutableArray<Vector2> RayOffsets = [Vector2.Zero, new(0, 2), new(0, -2), new(2, 0), new(-2, 0)];
+    public static ImmutableArray<Vector2> RayOffsets => Rays.Offsets;
 
     public static StartStopTest? instance;
 
@@ -360,5 +360,11 @@ public sealed class StartStopTest : Component
         }
 
         return false;
+    }
+
+    // Made with the first tap: start-up clears the instance and must not wait for the collection's set-up.
+    private static class Rays
+    {
+        public static readonly ImmutableArray<Vector2> Offsets = [Vector2.Zero, new(0, 2), new(0, -2), new(2, 0), new(-2, 0)];
     }
 }

@@ -74,8 +74,12 @@ public static class HostCommandTable
 
     private static readonly Dictionary<string, Row> s_byName = s_rows.ToDictionary(r => r.Name, StringComparer.Ordinal);
 
-    // Rows the bridge's own tests add to see what reaches the table.
-    private static readonly Dictionary<string, Row> s_extra = new(StringComparer.Ordinal);
+    // Rows the bridge's own tests add to see what reaches the table. Held apart from the table, so
+    // that clearing them at start-up does not wait for the table to be built.
+    private static class Added
+    {
+        public static readonly Dictionary<string, Row> Rows = new(StringComparer.Ordinal);
+    }
 
     /// <summary>The command names in table order.</summary>
     public static IReadOnlyList<string> Names { get; } = [.. s_rows.Select(r => r.Name)];
@@ -95,18 +99,18 @@ public static class HostCommandTable
         _ => false,
     };
 
-    internal static void Register(string name, Action<string?> action) => s_extra[name] = new Row(name, Guard.None, action);
+    internal static void Register(string name, Action<string?> action) => Added.Rows[name] = new Row(name, Guard.None, action);
 
-    internal static void Remove(string name) => s_extra.Remove(name);
+    internal static void Remove(string name) => Added.Rows.Remove(name);
 
     /// <summary>Drops the rows tests added: a fresh process has the table alone.</summary>
-    internal static void ResetForNewProcess() => s_extra.Clear();
+    internal static void ResetForNewProcess() => Added.Rows.Clear();
 
     /// <summary>Performs the command <paramref name="name"/> with its data text, as the active scene allows.</summary>
     public static void Dispatch(string? name, string? data)
     {
         var scene = Runtime.Current.ActiveScene.Name;
-        if (name is null || !(s_byName.TryGetValue(name, out var row) || s_extra.TryGetValue(name, out row)))
+        if (name is null || !(s_byName.TryGetValue(name, out var row) || Added.Rows.TryGetValue(name, out row)))
         {
             DebugLog.DebugLogInfo("SceneManager.GetActiveScene().name :" + scene);
             return;

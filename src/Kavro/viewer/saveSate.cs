@@ -20,7 +20,6 @@ public sealed class saveSate : Component
     public const long MaxFileBytes = StrictJson.DefaultMaxLength;
 
     // Base64 has "+" and "/": they stay as they are, as every reader of the file expects them.
-    private static readonly JsonSerializerOptions s_fileJson = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>The first live bookmark component; a later scene's takes over once it is gone.</summary>
     public static saveSate? instance;
@@ -109,7 +108,7 @@ public sealed class saveSate : Component
             info.btnState = Kavro_DirFiles.Object2Bytes(new SceneBtnState());
             info.cameraParams = Kavro_DirFiles.Object2Bytes(new CameraParams());
             DebugLog.DebugLogInfo("创建书签 " + shotname);
-            var line = JsonSerializer.Serialize(info, s_fileJson) + "\n";
+            var line = JsonSerializer.Serialize(info, FileJson.Options) + "\n";
             try
             {
                 Directory.CreateDirectory(PublicClass.BookMarkPath);
@@ -197,5 +196,11 @@ public sealed class saveSate : Component
         playRecord.ReadBookMark();
         CommandManager.instance.Alive()?.ClearRecordStack();
         PublicClass.currentState = RunState.Playing;
+    }
+
+    // Made with the first bookmark saved: start-up clears the instance and must not wait for the encoder's set-up.
+    private static class FileJson
+    {
+        public static readonly JsonSerializerOptions Options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     }
 }

@@ -42,21 +42,38 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(["begin@0", "next@1", "seconds@4", "inner@4", "inner-done@6", "after-inner@6"], _log);
     }
 
-    [Fact]
-    public void A_routine_stops_with_its_component_and_when_its_object_is_deactivated()
+    /// <summary>A component with no lifecycle calls of its own: showing and hiding its object pass it by until it owns a routine.</summary>
+    private sealed class Plain : Component
     {
-        var routine = _owner.StartRoutine(Forever());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_routine_stops_with_its_component_and_when_its_object_is_deactivated(bool ownerHasCalls)
+    {
+        Component owner = _owner;
+        if (!ownerHasCalls)
+        {
+            // Started, then hidden and shown once before it takes up a routine.
+            owner = new SceneObject("plain").AddComponent<Plain>();
+            _runtime.Step();
+            owner.SceneObject.SetActive(false);
+            owner.SceneObject.SetActive(true);
+        }
+
+        var routine = owner.StartRoutine(Forever());
         _runtime.Step(3);
         var ticks = _log.Count;
 
-        _owner.SceneObject.SetActive(false);
+        owner.SceneObject.SetActive(false);
         _runtime.Step(3);
         Assert.True(routine.IsDone);
         Assert.Equal(ticks, _log.Count);
 
-        _owner.SceneObject.SetActive(true);
-        var second = _owner.StartRoutine(Forever());
-        EngineObject.DestroyImmediate(_owner);
+        owner.SceneObject.SetActive(true);
+        var second = owner.StartRoutine(Forever());
+        EngineObject.DestroyImmediate(owner);
         _runtime.Step(2);
         Assert.True(second.IsDone);
     }

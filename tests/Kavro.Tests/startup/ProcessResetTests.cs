@@ -58,7 +58,7 @@ public sealed class ProcessResetTests
         ["Kavro.Startup.TableMerge.Tables"] = "the constant list of merged tables",
         ["Kavro.Startup.DataManager.KeptFolders"] = "the constant list of the user's own folders",
         ["Kavro.Startup.DataManager.KeptFiles"] = "the constant list of the user's own files",
-        ["Kavro.Files.NrbfTypes.s_members"] = "member lists by type, worked out from the types alone",
+        ["Kavro.Files.NrbfTypes+Known.Members"] = "member lists by type, worked out from the types alone",
         ["Kavro.Files.NrbfWritePlans.s_plans"] = "write plans by type, worked out from the types alone",
         ["Kavro.Files.NrbfWritePlans.s_valueWriters"] = "value writers by type, worked out from the types alone",
         ["Kavro.Files.NrbfWritePlans.s_shapes"] = "class shapes by type, worked out from the types alone",

@@ -15,17 +15,11 @@ public sealed partial class acuTEST
     public const string SecondLoadStartNotification = "startSceondLoad";
     public const string SecondLoadEndNotification = "endSceondLoad";
 
-    // Compact, the 16 keys in the record's order, characters as they are (the host decodes the hex form).
-    private static readonly JsonSerializerOptions s_payloadJson = new()
-    {
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
     /// <summary>The JSON text of a point's record: its 16 texts as strings, or null where a text has no value.</summary>
-    public static string PointJson(AcuPointInfo point) => JsonSerializer.Serialize(point.ToRecord(), s_payloadJson);
+    public static string PointJson(AcuPointInfo point) => JsonSerializer.Serialize(point.ToRecord(), PayloadJson.Options);
 
     /// <summary>The hex text of a part name's JSON string (quotes and escapes included): ab gives 22_61_62_22.</summary>
-    public static string PartNameHex(string name) => HexText.ToSixteen(JsonSerializer.Serialize(name, s_payloadJson));
+    public static string PartNameHex(string name) => HexText.ToSixteen(JsonSerializer.Serialize(name, PayloadJson.Options));
 
     /// <summary>"acu" or "notPoint" for a point: the surroundings button comes up, and the host hears the point's record.</summary>
     private void SendPoint(string notification, AcuPointInfo point)
@@ -48,4 +42,14 @@ public sealed partial class acuTEST
         });
 
     private static void SendReset() => HostMessageManager.Instance.Alive()?.SendMessageToRN(ResetNotification, null, string.Empty);
+
+    // Compact, the 16 keys in the record's order, characters as they are (the host decodes the hex
+    // form). Made with the first payload: start-up clears the instance and must not wait for it.
+    private static class PayloadJson
+    {
+        public static readonly JsonSerializerOptions Options = new()
+        {
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        };
+    }
 }

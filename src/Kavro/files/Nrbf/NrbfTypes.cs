@@ -21,9 +21,6 @@ public static class NrbfTypes
     public const string KeyValuePairTypeName = "System.Collections.Generic.KeyValuePair`2";
     public const string ComparerTypeName = "System.Collections.Generic.GenericEqualityComparer`1";
 
-    private static readonly ConcurrentDictionary<string, Type> s_byName = new(StringComparer.Ordinal);
-    private static readonly ConcurrentDictionary<Type, string> s_byType = new();
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_members = new();
     private static readonly Lock s_scanLock = new();
 
     // The marked record types are found on first use: the scan reads every type of the system,
@@ -41,8 +38,8 @@ public static class NrbfTypes
         {
             if (s_any)
             {
-                s_byName.Clear();
-                s_byType.Clear();
+                Known.ByName.Clear();
+                Known.ByType.Clear();
                 s_any = false;
             }
 
@@ -89,8 +86,8 @@ public static class NrbfTypes
         lock (s_scanLock)
         {
             s_any = true;
-            s_byName[name] = type;
-            s_byType[type] = name;
+            Known.ByName[name] = type;
+            Known.ByType[type] = name;
         }
     }
 
@@ -99,14 +96,14 @@ public static class NrbfTypes
     public static bool IsRecord(Type type)
     {
         FindMarkedTypes();
-        return s_byType.ContainsKey(type);
+        return Known.ByType.ContainsKey(type);
     }
 
     /// <summary>The record name of a known record type.</summary>
     public static string RecordName(Type type)
     {
         FindMarkedTypes();
-        return s_byType.TryGetValue(type, out var name)
+        return Known.ByType.TryGetValue(type, out var name)
             ? name
             : throw new NotSupportedException("Not a record type of the binary object form: " + type.FullName);
     }
@@ -115,14 +112,14 @@ public static class NrbfTypes
     public static Type? Find(string streamTypeName)
     {
         FindMarkedTypes();
-        if (s_byName.TryGetValue(streamTypeName, out var type))
+        if (Known.ByName.TryGetValue(streamTypeName, out var type))
         {
             return type;
         }
 
         // Writers that put a namespace or an enclosing class in front of the record name.
         var cut = streamTypeName.LastIndexOfAny(['.', '+']);
-        return cut >= 0 && s_byName.TryGetValue(streamTypeName[(cut + 1)..], out type) ? type : null;
+        return cut >= 0 && Known.ByName.TryGetValue(streamTypeName[(cut + 1)..], out type) ? type : null;
     }
 
     /// <summary>True when a stream's type name names the record type <paramref name="type"/>.</summary>
@@ -181,5 +178,13 @@ public static class NrbfTypes
 
     /// <summary>A record type's members: its public instance fields in declaration order (worked out once per type).</summary>
     internal static IReadOnlyList<FieldInfo> Members(Type type) =>
-        s_members.GetOrAdd(type, t => [.. t.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken)]);
+        Known.Members.GetOrAdd(type, t => [.. t.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken)]);
+
+    // Made with the first record type looked up: start-up resets this class and must not wait for them.
+    private static class Known
+    {
+        public static readonly ConcurrentDictionary<string, Type> ByName = new(StringComparer.Ordinal);
+        public static readonly ConcurrentDictionary<Type, string> ByType = new();
+        public static readonly ConcurrentDictionary<Type, FieldInfo[]> Members = new();
+    }
 }
