@@ -31,10 +31,10 @@ public sealed class PreselectionTests : IDisposable
     private static IEnumerable<string> Spine => BodyContent.Parts.Select(p => p.Name).Where(n => n.StartsWith("Vertebra_", StringComparison.Ordinal) || n is "Sacrum" or "Coccyx");
 
     // What a column of the table stands for: "all", "bones", "spine" or structure names, joined by "+".
-    private static HashSet<string> Names(string spec)
+    private static HashSet<string> Names(string column)
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var part in spec.Split('+', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var part in column.Split('+', StringSplitOptions.RemoveEmptyEntries))
         {
             names.UnionWith(part switch
             {
