@@ -20,7 +20,7 @@ public abstract class Renderer : Component
             {
                 _materials = [value];
             }
-            else
+            else if (!ReferenceEquals(_materials[0], value))
             {
                 _materials = (Material?[])_materials.Clone();
                 _materials[0] = value;

@@ -121,8 +121,7 @@ public sealed class CameraSynchronization : Component
         }
     }
 
-    // Exactly the regions of that code lit, all others normal. The atlas view asks every frame, so
-    // only a region whose look changes is given it.
+    // Exactly the regions of that code lit, all others normal (the atlas view asks every frame).
     private void LightOnly(string? code)
     {
         if ((Look(0), Look(1)) is not ({ } normal, { } lit))
@@ -134,11 +133,7 @@ public sealed class CameraSynchronization : Component
         {
             if (region.Alive() is { } r)
             {
-                var look = r.SceneObject.Name == code ? lit : normal;
-                if (r.SharedMaterial != look)
-                {
-                    r.SharedMaterial = look;
-                }
+                r.SharedMaterial = r.SceneObject.Name == code ? lit : normal;
             }
         }
     }

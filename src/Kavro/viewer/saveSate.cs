@@ -19,8 +19,6 @@ public sealed class saveSate : Component
     /// <summary>A bookmark file longer than this is not read: a snapshot of the largest topics stays far below it.</summary>
     public const long MaxFileBytes = StrictJson.DefaultMaxLength;
 
-    // Base64 has "+" and "/": they stay as they are, as every reader of the file expects them.
-
     /// <summary>The first live bookmark component; a later scene's takes over once it is gone.</summary>
     public static saveSate? instance;
 
@@ -198,7 +196,8 @@ public sealed class saveSate : Component
         PublicClass.currentState = RunState.Playing;
     }
 
-    // Made with the first bookmark saved: start-up clears the instance and must not wait for the encoder's set-up.
+    // Made with the first bookmark saved: start-up clears the instance and must not wait for the
+    // encoder's set-up. Base64 has "+" and "/": they stay as they are, as every reader of the file expects them.
     private static class FileJson
     {
         public static readonly JsonSerializerOptions Options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
