@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Kavro.Samples;
-using Kavro.Tests.startup;
 
 namespace Kavro.Tests.TestSupport;
 
@@ -23,7 +22,7 @@ public sealed class SampleDevice : IDisposable
     }
 
     /// <summary>The sample package (without the benchmark topic), written once for the test run.</summary>
-    public static string Package => StartupFixture.SampleFile(string.Empty);
+    public static string Package => StartupFixture.SamplePackageFolder;
 
     public SystemHarness Harness { get; }
 

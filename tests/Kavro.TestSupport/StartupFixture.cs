@@ -1,48 +1,30 @@
-using System.Text;
-using System.Text.Json.Nodes;
 using Kavro.Samples;
-using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.startup;
+namespace Kavro.Tests.TestSupport;
 
 /// <summary>
-/// What the start-up tests share: the sample package (written once per run and copied into each
-/// device's shipped-data folder), the registries a fresh process starts without, and stepping a
-/// device from boot to the launcher scene.
+/// What the tests of a start-up share: the sample package (written once per test process and
+/// copied into each device's shipped-data folder), stepping a device from boot to the launcher
+/// scene, and the rows of a record table.
 /// </summary>
-internal static class StartupFixture
+public static class StartupFixture
 {
-    private static readonly Lazy<string> s_template = new(() =>
+    private static readonly Lazy<(string Folder, SamplePackageSummary Summary)> s_template = new(() =>
     {
-        var folder = Path.Combine(Path.GetTempPath(), "kavro-sample-template-" + Guid.NewGuid().ToString("N"));
-        SamplePackage.Write(folder, new SamplePackageOptions { IncludeSyntheticTopic = false });
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        };
-        return folder;
+        var folder = ProcessFolders.Create("kavro-sample-template-");
+        return (folder, SamplePackage.Write(folder, new SamplePackageOptions { IncludeSyntheticTopic = false }));
     });
 
+    /// <summary>The folder of the sample package (without the benchmark topic); tests read it, never write into it.</summary>
+    public static string SamplePackageFolder => s_template.Value.Folder;
+
+    /// <summary>What the sample package holds.</summary>
+    public static SamplePackageSummary SampleSummary => s_template.Value.Summary;
+
     /// <summary>The sample package, copied into <paramref name="data"/>.</summary>
-    public static void WriteSamplePackage(string data)
-    {
-        foreach (var file in Directory.GetFiles(s_template.Value, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(data, Path.GetRelativePath(s_template.Value, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-    }
+    public static void WriteSamplePackage(string data) => ProcessFolders.CopyTree(SamplePackageFolder, data);
 
-    public static string SampleFile(string relative) => Path.Combine(s_template.Value, relative);
-
-    public static void ClearRegistries() => SystemHarness.ClearRegistries();
+    public static string SampleFile(string relative) => Path.Combine(SamplePackageFolder, relative);
 
     public static bool InLauncher(SystemHarness h) =>
         h.Runtime.ActiveScene.Name == KavroScenes.SceneSwitch && PublicClass.DataManagerStatus == DataIntState.Null;
@@ -76,24 +58,6 @@ internal static class StartupFixture
         Assert.True(done, "start-up did not reach the launcher; status " + PublicClass.DataManagerStatus);
     }
 
-    /// <summary>The text stored in "version.dat", none when it is missing or unreadable.</summary>
-    public static string? InstalledVersion(SystemHarness h) => PublicTools.read_version_from_file(h.HomeRoot + DataManager.VersionFileName);
-
-    public static List<Download_Kavro_info> ResourceList(SystemHarness h) => LinkStart.load_download_list_from_file(h.HomeRoot + LinkStart.ResourceListName);
-
-    public static string IntegrityCheck(string database)
-    {
-        var connection = new SQLite.SQLiteConnection(database);
-        try
-        {
-            return connection.ExecuteScalar<string>("PRAGMA integrity_check");
-        }
-        finally
-        {
-            connection.Close();
-        }
-    }
-
     public static List<T> Rows<T>(string database) where T : new()
     {
         var repository = new DbRepository<T>();
@@ -102,63 +66,6 @@ internal static class StartupFixture
         {
             repository.CreateTable();
             return [.. repository.Select(_ => true)];
-        }
-        finally
-        {
-            repository.Close();
-        }
-    }
-
-    // ---- a served update for the sample package ----------------------------------------------
-
-    /// <summary>
-    /// The sample's server folder, behind a list whose first server's probe answers with nothing, so
-    /// the pick takes the second; the device starts online against it.
-    /// </summary>
-    public static void ServeSampleUpdate(ServedFolder served)
-    {
-        WriteSamplePackage(served.Home.Data);
-        SampleServerFolder.Write(served.Root, served.Home.Data, served.Url("res/"));
-        served.Serve("dead/v1/app/member/getCode", []);
-        served.Serve("api/server-list.json", Encoding.UTF8.GetBytes(
-            $$"""{"msg":"ok","code":200,"list":[{"server":"{{served.Url("dead/")}}","name":"first"},{"server":"{{served.Url("")}}","name":"second"}]}"""));
-        KavroSettings.ServerListAddress = served.Url(KavroSettings.ServerListPath);
-    }
-
-    /// <summary>Adds resource rows to the served refresh answer.</summary>
-    public static void AddServedRows(ServedFolder served, params (string Name, string Url, string Version, string Type)[] rows)
-    {
-        var path = served.Root + SampleServerFolder.ResourceTable;
-        var answer = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
-        var list = answer["List"]!.AsArray();
-        var id = list.Max(r => (int)r!["id"]!);
-        foreach (var (name, url, version, type) in rows)
-        {
-            list.Add(new JsonObject { ["id"] = ++id, ["ab_name"] = name, ["url"] = url, ["version"] = version, ["type"] = type, ["platform"] = "android" });
-        }
-
-        File.WriteAllText(path, answer.ToJsonString());
-    }
-
-    /// <summary>An update package without <c>FixTabs</c> (so all mergeable tables go, over five frames) adding one structure's text and its bundle.</summary>
-    public static byte[] UpdatePackage(string buildFolder, string structure, string bundle)
-    {
-        var database = Path.Combine(buildFolder, "package-" + Guid.NewGuid().ToString("N") + ".db");
-        Write(database, new GetSubModel { name = structure, chName = "新结构", enName = structure, description = "from the update" });
-        Write(database, new AbInfo { ab_name = bundle, submodel_list = structure });
-        var bytes = File.ReadAllBytes(database);
-        File.Delete(database);
-        return ZipFixture.Build([new ZipItem("kavroi.db", bytes), new ZipItem("MODEL/" + structure + ".txt", "model")]);
-    }
-
-    private static void Write<T>(string database, T row) where T : new()
-    {
-        var repository = new DbRepository<T>();
-        repository.CreateDb(database);
-        try
-        {
-            repository.CreateTable();
-            repository.Insert(row);
         }
         finally
         {

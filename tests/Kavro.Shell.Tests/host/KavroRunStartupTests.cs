@@ -1,6 +1,6 @@
 using Kavro.Host;
 using Kavro.Samples;
-using Kavro.Tests.startup;
+using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.host;
 
@@ -11,7 +11,7 @@ public sealed class KavroRunStartupTests : IDisposable
 
     public KavroRunStartupTests()
     {
-        StartupFixture.ClearRegistries();
+        SystemHarness.ClearRegistries();
         StartupFixture.WriteSamplePackage(Data);
     }
 
@@ -24,14 +24,14 @@ public sealed class KavroRunStartupTests : IDisposable
     public void Dispose()
     {
         HostMessageManager.ResetForNewProcess();
-        StartupFixture.ClearRegistries();
+        SystemHarness.ClearRegistries();
         Directory.Delete(_root, recursive: true);
     }
 
     private int Run(string server, string script = "frames 600\n")
     {
         var exit = Program.Run(["run", "--home", Home, "--data", Data, "--server", server, "--script", "-"], new StringReader(script), new StringWriter(), new StringWriter());
-        StartupFixture.ClearRegistries();
+        SystemHarness.ClearRegistries();
         return exit;
     }
 

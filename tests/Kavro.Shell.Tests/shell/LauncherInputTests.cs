@@ -1,5 +1,4 @@
 using Kavro.Samples.Body;
-using Kavro.Tests.startup;
 using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.shell;

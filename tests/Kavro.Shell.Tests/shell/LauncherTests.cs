@@ -1,7 +1,6 @@
 using Kavro.Host;
 using Kavro.Samples;
 using Kavro.Samples.Body;
-using Kavro.Tests.startup;
 using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.shell;

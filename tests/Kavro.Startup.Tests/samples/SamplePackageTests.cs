@@ -8,38 +8,6 @@ using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.samples;
 
-/// <summary>The sample package, written once for the class (without the benchmark topic, which has its own test).</summary>
-public sealed class SamplePackageFolder : IDisposable
-{
-    public SamplePackageFolder()
-    {
-        Folder = Path.Combine(Path.GetTempPath(), "kavro-sample-" + Guid.NewGuid().ToString("N"));
-        Summary = SamplePackage.Write(Folder, new SamplePackageOptions { IncludeSyntheticTopic = false });
-    }
-
-    public string Folder { get; }
-
-    public SamplePackageSummary Summary { get; }
-
-    public string Database => Path.Combine(Folder, PackageWriter.MainDatabase);
-
-    public List<T> Rows<T>() where T : new()
-    {
-        var repository = new DbRepository<T>();
-        repository.CreateDb(Database);
-        try
-        {
-            return [.. repository.Select(static _ => true)];
-        }
-        finally
-        {
-            repository.Close();
-        }
-    }
-
-    public void Dispose() => Directory.Delete(Folder, recursive: true);
-}
-
 public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixture<SamplePackageFolder>
 {
     private static readonly string[] s_bodyTopics =

@@ -9,7 +9,7 @@ public sealed class StartupInstallTests : IDisposable
 
     public StartupInstallTests()
     {
-        StartupFixture.ClearRegistries();
+        SystemHarness.ClearRegistries();
         _h = new SystemHarness();
         _h.Runtime.Platform.Reachability = NetworkReachability.NotReachable;
         StartupFixture.WriteSamplePackage(_h.Data);
@@ -18,12 +18,12 @@ public sealed class StartupInstallTests : IDisposable
     public void Dispose()
     {
         _h.Dispose();
-        StartupFixture.ClearRegistries();
+        SystemHarness.ClearRegistries();
     }
 
     private void Restart()
     {
-        StartupFixture.ClearRegistries();
+        SystemHarness.ClearRegistries();
         _h.Restart();
         _h.Runtime.Platform.Reachability = NetworkReachability.NotReachable;
     }
@@ -79,7 +79,7 @@ public sealed class StartupInstallTests : IDisposable
         Assert.Equal("notes", File.ReadAllText(_h.HomeRoot + "notes/readme.txt"));
         Assert.Empty(Directory.GetFiles(_h.Home, "outside.bin", SearchOption.AllDirectories));
         Assert.False(File.Exists(_h.HomeRoot + "filelist.txt"));
-        Assert.Equal("3.4.1", StartupFixture.InstalledVersion(_h));
+        Assert.Equal("3.4.1", UpdateFixture.InstalledVersion(_h));
         AssertUserDataKept();
 
         var log = _h.LogText;
@@ -94,7 +94,7 @@ public sealed class StartupInstallTests : IDisposable
         Assert.Equal(5, PublicClass.total_load_list.Count);
         Assert.Equal("organs", PublicClass.Model_AB_dic["Heart"]);
         Assert.Equal("心脏", PublicClass.infoDic!["Heart"].Chinese);
-        Assert.Equal(5, StartupFixture.ResourceList(_h).Count);
+        Assert.Equal(5, UpdateFixture.ResourceList(_h).Count);
     }
 
     [Fact]
@@ -117,7 +117,7 @@ public sealed class StartupInstallTests : IDisposable
         Restart();
         StartupFixture.BootToLauncher(_h);
         Assert.Equal(File.ReadAllBytes(StartupFixture.SampleFile("SA0001001")), File.ReadAllBytes(_h.HomeRoot + "SA0001001"));
-        Assert.Equal("3.4.1", StartupFixture.InstalledVersion(_h));
+        Assert.Equal("3.4.1", UpdateFixture.InstalledVersion(_h));
         AssertUserDataKept();
     }
 
@@ -152,7 +152,7 @@ public sealed class StartupInstallTests : IDisposable
         StartupFixture.BootToLauncher(_h);
         Assert.True(File.Exists(_h.HomeRoot + "db/kavroi.db"));
         Assert.True(File.Exists(_h.HomeRoot + "organs.assetbundle"));
-        Assert.Equal("3.4.0", StartupFixture.InstalledVersion(_h));
+        Assert.Equal("3.4.0", UpdateFixture.InstalledVersion(_h));
         Assert.Contains("could not be read: nothing is installed", _h.LogText, StringComparison.Ordinal);
         Assert.Contains("stream copy 异常", _h.LogText, StringComparison.Ordinal);
     }
@@ -162,17 +162,17 @@ public sealed class StartupInstallTests : IDisposable
     {
         _h.Boot();
         Assert.True(_h.Runtime.StepUntil(() => DataManager.instance!.stream_copy_count >= 3, 600));
-        Assert.Null(StartupFixture.InstalledVersion(_h));
+        Assert.Null(UpdateFixture.InstalledVersion(_h));
 
         Restart();
         StartupFixture.BootToLauncher(_h);
-        Assert.Equal("3.4.1", StartupFixture.InstalledVersion(_h));
+        Assert.Equal("3.4.1", UpdateFixture.InstalledVersion(_h));
         foreach (var file in ListedFiles)
         {
             Assert.Equal(File.ReadAllBytes(StartupFixture.SampleFile(file)), File.ReadAllBytes(_h.HomeRoot + file));
         }
 
-        Assert.Equal("ok", StartupFixture.IntegrityCheck(_h.HomeRoot + "db/kavroi.db"));
+        Assert.Equal("ok", UpdateFixture.IntegrityCheck(_h.HomeRoot + "db/kavroi.db"));
         Assert.Empty(Directory.GetFiles(_h.HomeRoot + "db", "*.tmp"));
     }
 

@@ -13,20 +13,20 @@ public sealed class StartupOnlineTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        StartupFixture.ClearRegistries();
+        SystemHarness.ClearRegistries();
         _served = await ServedFolder.StartAsync();
-        StartupFixture.ServeSampleUpdate(_served);
+        UpdateFixture.ServeSampleUpdate(_served);
     }
 
     public async Task DisposeAsync()
     {
         await _served.DisposeAsync();
-        StartupFixture.ClearRegistries();
+        SystemHarness.ClearRegistries();
     }
 
     private void Restart()
     {
-        StartupFixture.ClearRegistries();
+        SystemHarness.ClearRegistries();
         H.Restart();
     }
 
@@ -64,7 +64,7 @@ public sealed class StartupOnlineTests : IAsyncLifetime
         Assert.Empty(Directory.GetFiles(H.Home, "*" + LinkStart.PackageSuffix));
         Assert.Empty(Directory.GetFiles(H.Home, "*.temp"));
 
-        var recorded = StartupFixture.ResourceList(H).ToDictionary(e => e.name!, e => e.version);
+        var recorded = UpdateFixture.ResourceList(H).ToDictionary(e => e.name!, e => e.version);
         Assert.Equal((SampleServerFolder.ChangedVersion, "1", 7), (recorded[SampleServerFolder.ChangedBundle], recorded[SampleServerFolder.UpdatePackage], recorded.Count + 1));
         Assert.Equal(("CommonAssetLib", SampleServerFolder.TableVersion), (StartupFixture.Rows<TableVersions>(MainDb).Single().table_name, StartupFixture.Rows<TableVersions>(MainDb).Single().version));
 
@@ -74,13 +74,13 @@ public sealed class StartupOnlineTests : IAsyncLifetime
         StartupFixture.BootToLauncher(H, waitForRefresh: true);
         Assert.Contains("Version=" + SampleServerFolder.TableVersion + "&", Requests("struct/getPublicFile")[^1], StringComparison.Ordinal);
         Assert.DoesNotContain(_served.Server.Requests.Skip(served), r => r.Contains("/res/", StringComparison.Ordinal));
-        Assert.Equal("ok", StartupFixture.IntegrityCheck(MainDb));
+        Assert.Equal("ok", UpdateFixture.IntegrityCheck(MainDb));
     }
 
     [Fact]
     public void A_resource_that_keeps_failing_or_has_an_unsafe_name_is_left_behind_and_start_up_goes_on()
     {
-        StartupFixture.AddServedRows(_served,
+        UpdateFixture.AddServedRows(_served,
             ("gone.assetbundle", _served.Url("res/gone.assetbundle"), "1", "AB"),
             ("../escape.bin", _served.Url("res/escape.bin"), "1", "AB"),
             ("tools.zip", _served.Url("res/tools.zip"), "1", LinkStart.HotFixType));
@@ -100,7 +100,7 @@ public sealed class StartupOnlineTests : IAsyncLifetime
 
         // A new resource stays out of "download.dat" and a changed one keeps its earlier version and
         // file, so the next start asks for both again; the rest arrived.
-        var recorded = StartupFixture.ResourceList(H).ToDictionary(e => e.name!, e => e.version);
+        var recorded = UpdateFixture.ResourceList(H).ToDictionary(e => e.name!, e => e.version);
         Assert.False(recorded.ContainsKey("gone.assetbundle"));
         Assert.Equal("1", recorded[SampleServerFolder.ChangedBundle]);
         Assert.Equal("1", recorded[SampleServerFolder.UpdatePackage]);
@@ -121,7 +121,7 @@ public sealed class StartupOnlineTests : IAsyncLifetime
         Assert.Contains("start  --------------------离线启动 timer ", H.LogText, StringComparison.Ordinal);
         Assert.False(PublicClass.online_mode);
         Assert.DoesNotContain(_served.Server.Requests, r => r.Contains("/res/", StringComparison.Ordinal));
-        Assert.Equal("1", StartupFixture.ResourceList(H).Single(e => e.name == SampleServerFolder.ChangedBundle).version);
+        Assert.Equal("1", UpdateFixture.ResourceList(H).Single(e => e.name == SampleServerFolder.ChangedBundle).version);
     }
 
     [Fact]
@@ -151,8 +151,8 @@ public sealed class StartupOnlineTests : IAsyncLifetime
     [Fact]
     public void A_kill_in_the_middle_of_a_merge_is_followed_by_a_whole_merge_at_the_next_start()
     {
-        _served.Serve("res/fix.zip", StartupFixture.UpdatePackage(_served.Root, "NewPart", "new_bundle"));
-        StartupFixture.AddServedRows(_served, ("fix.zip", _served.Url("res/fix.zip"), "1", LinkStart.UpdateType));
+        _served.Serve("res/fix.zip", UpdateFixture.UpdatePackage(_served.Root, "NewPart", "new_bundle"));
+        UpdateFixture.AddServedRows(_served, ("fix.zip", _served.Url("res/fix.zip"), "1", LinkStart.UpdateType));
 
         // Step until the second package's first tables are merged and its last one is not.
         H.Boot();
@@ -161,7 +161,7 @@ public sealed class StartupOnlineTests : IAsyncLifetime
             PublicClass.DataManagerStatus == DataIntState.Updating
             && StartupFixture.Rows<GetSubModel>(MainDb).Any(r => r.name == "NewPart")));
         Assert.DoesNotContain(StartupFixture.Rows<AbInfo>(MainDb), r => r.ab_name == "new_bundle");
-        Assert.DoesNotContain("fix.zip", StartupFixture.ResourceList(H).Select(e => e.name));
+        Assert.DoesNotContain("fix.zip", UpdateFixture.ResourceList(H).Select(e => e.name));
 
         Restart();
         StartupFixture.BootToLauncher(H, waitForRefresh: true);
@@ -169,7 +169,7 @@ public sealed class StartupOnlineTests : IAsyncLifetime
         Assert.Equal("NewPart", StartupFixture.Rows<AbInfo>(MainDb).Single(r => r.ab_name == "new_bundle").submodel_list);
         Assert.Equal("new_bundle", PublicClass.Model_AB_dic["NewPart"]);
         Assert.True(File.Exists(H.HomeRoot + "model/NewPart.txt"));
-        Assert.Contains("fix.zip", StartupFixture.ResourceList(H).Select(e => e.name));
-        Assert.Equal("ok", StartupFixture.IntegrityCheck(MainDb));
+        Assert.Contains("fix.zip", UpdateFixture.ResourceList(H).Select(e => e.name));
+        Assert.Equal("ok", UpdateFixture.IntegrityCheck(MainDb));
     }
 }

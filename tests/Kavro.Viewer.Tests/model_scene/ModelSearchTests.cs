@@ -1,5 +1,5 @@
 using Kavro.Samples.Body;
-using Kavro.Tests.samples;
+using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.model_scene;
 

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Kavro.Tests.samples;
 using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.model_scene;

@@ -1,6 +1,6 @@
 using System.Text;
 using Kavro.Samples.Body;
-using Kavro.Tests.samples;
+using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.model_scene;
 
