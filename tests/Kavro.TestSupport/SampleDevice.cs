@@ -4,8 +4,8 @@ using Kavro.Samples;
 namespace Kavro.Tests.TestSupport;
 
 /// <summary>
-/// A device that ships the sample package, started as the device starts (the start-up installs the
-/// package, goes offline and opens the launcher) and driven as the host drives it: host texts into
+/// A device that ships the sample package, started as the device starts (the start-up finds the
+/// package installed, goes offline and opens the launcher) and driven as the host drives it: host texts into
 /// the bridge, notifications out, taps through the input source, frames stepped by the manual clock.
 /// </summary>
 public sealed class SampleDevice : IDisposable
@@ -16,6 +16,7 @@ public sealed class SampleDevice : IDisposable
 
     public SampleDevice(int memoryMB = 4096, SceneCatalog? scenes = null)
     {
+        InstalledSnapshot.Prepare();
         Harness = new SystemHarness(memoryMB, scenes);
         StartupFixture.WriteSamplePackage(Harness.Data);
         _input = new InputScript(Harness.Runtime.Input);
@@ -43,9 +44,18 @@ public sealed class SampleDevice : IDisposable
         return this;
     }
 
-    /// <summary>Boots and steps through the start-up (first-run installation, offline) into the launcher, which says "title".</summary>
-    public SampleDevice StartUp()
+    /// <summary>
+    /// Boots and steps through the start-up (offline) into the launcher, which says "title". The
+    /// device has the sample package installed already (<see cref="InstalledSnapshot"/>); with
+    /// <paramref name="firstRun"/> its start-up installs it, as on the device's first start.
+    /// </summary>
+    public SampleDevice StartUp(bool firstRun = false)
     {
+        if (!firstRun)
+        {
+            InstalledSnapshot.CopyInto(Harness.Home);
+        }
+
         StartupFixture.BootToLauncher(Harness);
         Runtime.Step();
         Assert.Equal(KavroScenes.SceneSwitch, ActiveScene);
