@@ -1,12 +1,12 @@
-using Kavro.Samples.Body;
 using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.shell;
 
 /// <summary>
-/// The host command table on the sample package: each command in a scene where its target is
-/// there and in one where it is not, the scene guards, the per-scene maps of "app" and "back",
-/// the user id, and input the table must refuse.
+/// The host command table on its own: its names and guards, the scenes each guard lets through, the
+/// way "app" and "back" go in every scene, and input it must refuse. The scenes carry the build's
+/// names and nothing else, so a command that got past its guard could only say that its target is
+/// missing; what the commands do to a real scene is in <see cref="HostCommandDeviceTests"/>.
 /// </summary>
 public sealed class HostCommandTableTests : IDisposable
 {
@@ -16,58 +16,40 @@ public sealed class HostCommandTableTests : IDisposable
     private const string Start = KavroScenes.DownLoadCommonData;
     private const string Descriptor = """{"app_type":"model","app_id":"SA0101001"}""";
 
-    private readonly SampleDevice _device = new SampleDevice(scenes: Catalog()).StartUp();
+    private readonly SystemHarness _h = new SystemHarness(scenes: EmptyScenes()).UseHomeFolders();
     private readonly List<(string Operation, object? Argument)> _calls = [];
     private int _logMark;
 
-    public void Dispose() => _device.Dispose();
+    public void Dispose() => _h.Dispose();
 
-    // The build's scenes and, for the maps, the module scenes whose modules come later: a lesson
-    // player with its toolbar, an exam scene without one, and the motion-anatomy scene.
-    private static SceneCatalog Catalog() => KavroScenes.CreateCatalog()
-        .Add(KavroScenes.LessonPlayer, _ =>
-        {
-            OrbitRigBuilder.Build().SceneObject.AddComponent<XT_AllButton>();
-            new SceneObject(nameof(PPTController)).AddComponent<PPTController>();
-        })
-        .Add(KavroScenes.Exam, _ => new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>())
-        .Add(KavroScenes.MotorAnatomy, _ => new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>());
-
-    private static SceneModels Engine => SceneModels.instance!;
-
-    private static bool IsViewerScene(string scene) => KavroScenes.ModelScenes.Contains(scene) || scene == Topic;
-
-    /// <summary>Makes <paramref name="scene"/> the active scene, with the whole body on screen where it shows topics.</summary>
-    private void Enter(string scene)
+    // Every scene of the build and the module scenes whose modules come later, the first one first
+    // as in the build; only the launcher holds something: the scene-jump component "SceneInit" needs.
+    private static SceneCatalog EmptyScenes()
     {
-        if (scene == Topic)
+        var catalog = new SceneCatalog();
+        foreach (var scene in KavroScenes.CreateCatalog().Names.Concat([KavroScenes.LessonPlayer, KavroScenes.Exam, KavroScenes.MotorAnatomy]))
         {
-            _device.OpenTopic("10000");
-        }
-        else if (KavroScenes.ModelScenes.Contains(scene))
-        {
-            _device.OpenModule(scene == KavroScenes.Medical ? "medical" : "model", BodyTopics.WholeBody, scene);
-            _device.StepUntil(() => PublicClass.appstate == App_State.Running);
-            _device.Runtime.Step(); // the first running frame: "title" and the preselection
-        }
-        else
-        {
-            _device.Runtime.LoadScene(scene);
-            _device.Runtime.Step();
+            catalog.Add(scene, scene == Launcher ? _ => new SceneObject("SceneJump").AddComponent<JumpScene>() : _ => { });
         }
 
-        Assert.Equal(scene, _device.ActiveScene);
-        if (IsViewerScene(scene))
-        {
-            Engine.ChooseModelByName("Heart");
-        }
-
-        _logMark = _device.Harness.LogText.Length;
+        return catalog;
     }
 
-    private string Logged => _device.Harness.LogText[_logMark..];
+    private void Enter(string scene)
+    {
+        _h.Runtime.LoadScene(scene);
+        _h.Runtime.Step();
+        Assert.Equal(scene, _h.Runtime.ActiveScene.Name);
+        _logMark = _h.LogText.Length;
+    }
 
-    private string[] LoggedRecords => Logged.Split("\r\n\r\n", StringSplitOptions.RemoveEmptyEntries);
+    private void Send(string? command, string? data = "")
+    {
+        HostCommandTable.Dispatch(command, data);
+        _h.Runtime.Step();
+    }
+
+    private string Logged => _h.LogText[_logMark..];
 
     // Every operation the later modules offer, recorded instead of acting.
     private void OfferEverything()
@@ -85,45 +67,15 @@ public sealed class HostCommandTableTests : IDisposable
         ModuleOperations.Offer<bool>("UIFunction.backMessage", flag => _calls.Add(("UIFunction.backMessage", flag)));
     }
 
-    public static TheoryData<string, string, string, string, string?> LaterTargets => new()
+    [Fact]
+    public void The_table_holds_34_commands_in_order_each_with_its_guard()
     {
-        // command, data, scene -> the operation reached and what it is given
-        { "closeAR", "", Topic, "ARControll.CloseAR", null },
-    };
-
-    [Theory]
-    [MemberData(nameof(LaterTargets))]
-    public void Commands_of_later_modules_reach_what_those_modules_offer_and_do_nothing_before(string command, string data, string scene, string operation, string? argument)
-    {
-        Enter(scene);
-
-        _device.Send(command, data);
-        Assert.Contains(operation + " is not in this build: nothing done", Logged);
-
-        OfferEverything();
-        _device.Send(command, data);
-        Assert.Equal([(operation, (object?)argument)], _calls);
-    }
-
-    public static TheoryData<string, string, string, string?> LandmarkCommands => new()
-    {
-        // command, data -> the operation of the topic scene's landmark view reached and what it is given
-        { "initMark", """{"mark_noun_no":"Femur_L","nail_no":"1","nail_camera_params":""}""", "NewBone.initmark", """{"mark_noun_no":"Femur_L","nail_no":"1","nail_camera_params":""}""" },
-        { "singleNail", """{"nail_no":"1","nail_camera_params":""}""", "NewBone.selectqiuqiu", """{"nail_no":"1","nail_camera_params":""}""" },
-        { "markBack", "", "NewBone.CloseBoneMarkers", null },
-    };
-
-    /// <summary>The topic scene brings its landmark view, so these commands reach what it offers there.</summary>
-    [Theory]
-    [MemberData(nameof(LandmarkCommands))]
-    public void Landmark_commands_reach_the_operations_the_topic_scene_offers(string command, string data, string operation, string? argument)
-    {
-        Enter(Topic);
-        Assert.True(ModuleOperations.IsOffered(operation));
-
-        OfferEverything();
-        _device.Send(command, data);
-        Assert.Equal([(operation, (object?)argument)], _calls);
+        Assert.Equal(34, HostCommandTable.Names.Count);
+        Assert.Equal("app", HostCommandTable.Names[0]);
+        Assert.Equal("SceneInit", HostCommandTable.Names[33]);
+        Assert.Equal(HostCommandTable.Guard.Z, HostCommandTable.GuardOf("singleNail"));
+        Assert.Null(HostCommandTable.GuardOf("hidesel"));
+        Assert.False(HostCommandTable.Passes(HostCommandTable.Guard.M, string.Empty));
     }
 
     public static TheoryData<string, string> Guarded => new()
@@ -139,86 +91,19 @@ public sealed class HostCommandTableTests : IDisposable
         { "search", Viewer }, { "backCFDskin", KavroScenes.Medical }, { "backMedical", Topic }, { "showPathology", KavroScenes.FlowField },
     };
 
+    /// <summary>A command past its guard would look for its target and say it is missing, or reach an offered operation.</summary>
     [Theory]
     [MemberData(nameof(Guarded))]
     public void A_guarded_command_outside_its_scenes_only_says_so(string command, string scene)
     {
         Enter(scene);
         OfferEverything();
-        var rotation = XT_MouseFollowRotation.instance.is_360;
 
-        _device.Send(command, "Heart");
+        Send(command, "Heart");
 
-        Assert.Contains(HostCommandTable.GuardFailure, Logged);
+        Assert.Contains(HostCommandTable.GuardFailure, Assert.Single(Records(Logged)));
         Assert.Empty(_calls);
-        Assert.Equal(rotation, XT_MouseFollowRotation.instance.is_360);
-        if (IsViewerScene(scene))
-        {
-            Assert.True(Engine.GetModel("Heart")!.isActive);
-            Assert.False(Engine.GetModel("Lung_L")!.isTranslucent || Engine.isISO);
-        }
-    }
-
-    // What each viewer command is sent with: Heart is selected beforehand.
-    private static readonly Dictionary<string, string> s_viewerData = new()
-    {
-        ["hideSel"] = "", ["alphaSel"] = "", ["alphaOther"] = "", ["hideOther"] = "", ["singleShow"] = "", ["hideSearch"] = "",
-        ["spin"] = "", ["autoRot"] = "", ["selectModels"] = "Heart,Liver", ["hideModels"] = "Liver", ["modelList"] = "Liver,Lung_L",
-    };
-
-    public static TheoryData<string, string, bool> ViewerCommands
-    {
-        get
-        {
-            var rows = new TheoryData<string, string, bool>();
-            foreach (var command in s_viewerData.Keys)
-            {
-                rows.Add(command, Topic, true);
-                rows.Add(command, KavroScenes.Medical, true);
-                rows.Add(command, Topic, false);
-            }
-
-            return rows;
-        }
-    }
-
-    [Theory]
-    [MemberData(nameof(ViewerCommands))]
-    public void The_viewer_commands_act_through_the_scene_s_toolbar_and_camera_input(string command, string scene, bool targetThere)
-    {
-        Enter(scene);
-        var toolbar = XT_AllButton.Instance!;
-        var search = toolbar.searchBut!;
-        if (!targetThere)
-        {
-            EngineObject.DestroyImmediate(command switch
-            {
-                "spin" or "autoRot" => XT_MouseFollowRotation.instance,
-                "selectModels" or "hideModels" or "modelList" => ModelSearch.instance,
-                _ => toolbar,
-            });
-        }
-
-        _device.Send(command, s_viewerData[command]);
-
-        var heart = Engine.GetModel("Heart")!;
-        var lung = Engine.GetModel("Lung_L")!;
-        var liver = Engine.GetModel("Liver")!;
-        var effect = command switch
-        {
-            "selectModels" => Engine.getSelects().Select(m => m.SceneObject.Name).SequenceEqual(["Heart", "Liver"]) && Engine.is_multi_Mode,
-            "hideModels" => !liver.isActive && heart.isActive,
-            "modelList" => Engine.isISO && !heart.isActive && liver.isActive && lung.isActive && Engine.getSelects().Count == 0,
-            "hideSel" => !heart.isActive,
-            "alphaSel" => heart.isTranslucent,
-            "alphaOther" => lung.isTranslucent && !heart.isTranslucent,
-            "hideOther" => !lung.isActive && heart.isActive,
-            "singleShow" => Engine.isISO && !lung.isActive,
-            "hideSearch" => !search.Interactable,
-            _ => XT_MouseFollowRotation.instance.is_360,
-        };
-        Assert.Equal(targetThere, effect);
-        Assert.Equal(targetThere, !Logged.Contains(command + ": no ", StringComparison.Ordinal));
+        Assert.Equal(scene, _h.Runtime.ActiveScene.Name);
     }
 
     [Theory]
@@ -229,20 +114,52 @@ public sealed class HostCommandTableTests : IDisposable
     [InlineData("backCFDskin", KavroScenes.FlowField)]
     [InlineData("backMedical", KavroScenes.Medical)]
     [InlineData("showPathology", KavroScenes.Medical)]
-    public void Commands_that_do_nothing_in_their_scenes_log_only_the_bridge_s_two_lines(string command, string scene)
+    public void Commands_that_do_nothing_in_their_scenes_add_nothing_to_the_log(string command, string scene)
     {
         Enter(scene);
+        OfferEverything();
 
-        _device.Send(command);
+        Send(command);
 
-        Assert.Equal(2, LoggedRecords.Length);
-        Assert.Contains("get react message :", LoggedRecords[0]);
-        Assert.Contains("场景接收到参数:" + scene, LoggedRecords[1]);
+        Assert.Empty(Logged);
+        Assert.Empty(_calls);
     }
 
-    // What "app" and "back" do in each scene. "store": the descriptor waits for the launcher;
-    // "launcher": handed to the launcher at once; "leave": (stored,) the host hears "back" and the
-    // first scene loads; "motion": (stored,) the motion-anatomy exit is asked for; "refused": only the guard line.
+    [Fact]
+    public void Commands_of_later_modules_reach_what_those_modules_offer_and_do_nothing_before()
+    {
+        Enter(Topic);
+
+        Send("closeAR");
+        Assert.Contains("ARControll.CloseAR is not in this build: nothing done", Logged);
+
+        OfferEverything();
+        Send("closeAR");
+        Assert.Equal([("ARControll.CloseAR", (object?)null)], _calls);
+    }
+
+    [Theory]
+    [InlineData("HIDESEL")]
+    [InlineData("Back")]
+    [InlineData("sceneinit")]
+    [InlineData("")]
+    [InlineData("no such command")]
+    public void A_name_not_in_the_table_only_logs_the_active_scene(string name)
+    {
+        Enter(Topic);
+        OfferEverything();
+
+        Send(name, "Heart");
+
+        Assert.Contains("SceneManager.GetActiveScene().name :" + Topic, Assert.Single(Records(Logged)));
+        Assert.Equal(Topic, _h.Runtime.ActiveScene.Name);
+        Assert.Empty(_calls);
+    }
+
+    // How "app" and "back" go in each scene: "store": the descriptor waits for the launcher;
+    // "launcher": handed to the launcher (here it finds none); "leave": (stored,) back to the launcher
+    // ("app") or to the first scene ("back"); "lesson": to the lesson player (here it finds none);
+    // "motion": (stored,) the motion-anatomy exit is asked for; "refused": only the guard line.
     private static readonly (string Scene, string App, string Back)[] s_sceneMaps =
     [
         (Start, "store", "refused"),
@@ -257,7 +174,7 @@ public sealed class HostCommandTableTests : IDisposable
         (KavroScenes.Game, "leave", "leave"),
         (KavroScenes.Demo, "leave", "leave"),
         (KavroScenes.Lesson, "leave", "leave"),
-        (KavroScenes.LessonPlayer, "leave", "leave"),
+        (KavroScenes.LessonPlayer, "leave", "lesson"),
         (KavroScenes.Exam, "leave", "leave"),
         (KavroScenes.MotorAnatomy, "motion", "motion"),
     ];
@@ -277,34 +194,23 @@ public sealed class HostCommandTableTests : IDisposable
         return rows;
     }
 
+    private static readonly (string Operation, object? Argument)[] s_motionExit = [("UIFunction.ExitProgram", null), ("UIFunction.backMessage", true)];
+
     [Theory]
     [MemberData(nameof(AppMap))]
     public void app_is_kept_for_the_launcher_or_closes_the_module_by_the_active_scene(string scene, string outcome)
     {
         Enter(scene);
         OfferEverything();
-        var backs = _device.NotificationNames.Count(n => n == "back");
 
-        _device.Send("app", Descriptor);
+        Send("app", Descriptor);
 
-        // Stored for the launcher; a module closed for it goes back to the launcher, which opens it at once.
         var stored = outcome is "store" or "leave" or "motion";
+        Assert.Equal(stored, PublicClass.is_has_app_buff);
         Assert.Equal(stored ? Descriptor : string.Empty, HostMessageManager.app_buffur);
-        _device.Runtime.Step();
-        Assert.Equal(outcome == "leave" ? backs + 1 : backs, _device.NotificationNames.Count(n => n == "back"));
-        Assert.Equal(outcome == "leave" ? Launcher : scene, _device.ActiveScene);
-        if (outcome is "leave" or "launcher")
-        {
-            Assert.Equal(BodyTopics.Skeleton, AppOpera.Instance!.this_app?.app_id);
-            Assert.Same(AppOpera.Instance.this_app, PublicClass.app);
-            Assert.False(PublicClass.is_has_app_buff);
-        }
-        else
-        {
-            Assert.Equal(stored, PublicClass.is_has_app_buff);
-        }
-
-        Assert.Equal(outcome == "motion" ? [("UIFunction.ExitProgram", (object?)null), ("UIFunction.backMessage", true)] : [], _calls);
+        Assert.Equal(outcome == "leave" ? Launcher : scene, _h.Runtime.ActiveScene.Name);
+        Assert.Equal(outcome == "launcher", Logged.Contains("app: no AppOpera in this scene", StringComparison.Ordinal));
+        Assert.Equal(outcome == "motion" ? s_motionExit : [], _calls);
     }
 
     [Theory]
@@ -313,15 +219,13 @@ public sealed class HostCommandTableTests : IDisposable
     {
         Enter(scene);
         OfferEverything();
-        var backs = _device.NotificationNames.Count(n => n == "back");
 
-        _device.Send("back");
-        _device.Runtime.Step();
+        Send("back");
 
-        Assert.Equal(outcome == "leave" ? backs + 1 : backs, _device.NotificationNames.Count(n => n == "back"));
-        Assert.Equal(outcome == "leave" ? Start : scene, _device.ActiveScene);
+        Assert.Equal(outcome == "leave" ? Start : scene, _h.Runtime.ActiveScene.Name);
         Assert.Equal(outcome == "refused", Logged.Contains(HostCommandTable.GuardFailure, StringComparison.Ordinal));
-        Assert.Equal(outcome == "motion" ? [("UIFunction.ExitProgram", null), ("UIFunction.backMessage", (object?)true)] : [], _calls);
+        Assert.Equal(outcome == "lesson", Logged.Contains("no lesson player in this scene", StringComparison.Ordinal));
+        Assert.Equal(outcome == "motion" ? s_motionExit : [], _calls);
         Assert.False(PublicClass.is_has_app_buff);
     }
 
@@ -341,77 +245,34 @@ public sealed class HostCommandTableTests : IDisposable
     {
         Enter(Start);
 
-        _device.Send("app", Descriptor);
-        _device.Send("app", "second");
+        Send("app", Descriptor);
+        Send("app", "second");
 
         Assert.True(PublicClass.is_has_app_buff);
         Assert.Equal("second", HostMessageManager.app_buffur);
-        Assert.Equal(Start, _device.ActiveScene);
-    }
-
-    [Fact]
-    public void portrait_and_landscape_turn_the_screen_in_any_scene_once_a_launcher_has_existed()
-    {
-        Enter(Viewer);
-
-        _device.Send("portrait");
-        Assert.Equal((ScreenOrientation.Portrait, false), (_device.Runtime.Platform.Orientation, PublicClass.isRotateScreen));
-        Assert.Contains("当前设备是手机", Logged);
-
-        _device.Send("landscape");
-        Assert.Equal((ScreenOrientation.LandscapeLeft, true), (_device.Runtime.Platform.Orientation, PublicClass.isRotateScreen));
-        Assert.Contains("当前设备是pad", Logged);
+        Assert.Equal(Start, _h.Runtime.ActiveScene.Name);
     }
 
     [Fact]
     public void mb_id_keeps_a_new_member_id_across_starts_and_the_same_id_only_clears_the_change()
     {
         Enter(Viewer);
+        var preferences = _h.Runtime.Platform.Preferences;
 
-        _device.Send("mb_id", "M-42");
+        Send("mb_id", "M-42");
         Assert.Equal(("M-42", true), (PublicClass.UserID, PublicClass.IsChangeUserId));
-        Assert.Equal("M-42", _device.Runtime.Platform.Preferences.GetString("mb_id"));
+        Assert.Equal("M-42", preferences.GetString("mb_id"));
 
-        _device.Send("mb_id", "M-42");
+        Send("mb_id", "M-42");
         Assert.Equal(("M-42", false), (PublicClass.UserID, PublicClass.IsChangeUserId));
 
         // A different letter case is a different id.
-        _device.Send("mb_id", "m-42");
+        Send("mb_id", "m-42");
         Assert.True(PublicClass.IsChangeUserId);
 
-        _device.Raw(HostSettings.MessagePrefix + """{"id":9,"seq":"","name":"mb_id","data":null}""");
+        Send("mb_id", null);
         Assert.Equal((string.Empty, true), (PublicClass.UserID, PublicClass.IsChangeUserId));
-        Assert.False(_device.Runtime.Platform.Preferences.HasKey("mb_id"));
-    }
-
-    [Theory]
-    [InlineData("HIDESEL")]
-    [InlineData("Back")]
-    [InlineData("sceneinit")]
-    [InlineData("")]
-    [InlineData("no such command")]
-    public void A_name_not_in_the_table_only_logs_the_active_scene(string name)
-    {
-        Enter(Topic);
-        OfferEverything();
-
-        _device.Send(name, "Heart");
-
-        Assert.Contains("SceneManager.GetActiveScene().name :" + Topic, Logged);
-        Assert.True(Engine.GetModel("Heart")!.isActive);
-        Assert.Equal(Topic, _device.ActiveScene);
-        Assert.Empty(_calls);
-    }
-
-    [Fact]
-    public void The_table_holds_34_commands_in_order_each_with_its_guard()
-    {
-        Assert.Equal(34, HostCommandTable.Names.Count);
-        Assert.Equal("app", HostCommandTable.Names[0]);
-        Assert.Equal("SceneInit", HostCommandTable.Names[33]);
-        Assert.Equal(HostCommandTable.Guard.Z, HostCommandTable.GuardOf("singleNail"));
-        Assert.Null(HostCommandTable.GuardOf("hidesel"));
-        Assert.False(HostCommandTable.Passes(HostCommandTable.Guard.M, string.Empty));
+        Assert.False(preferences.HasKey("mb_id"));
     }
 
     [Theory]
@@ -424,33 +285,15 @@ public sealed class HostCommandTableTests : IDisposable
     public void SceneInit_opens_only_scenes_of_the_build_from_a_well_formed_request(string data, string logged)
     {
         Enter(Launcher);
-        var store = SceneData.Instance!;
+        var store = SceneData.Ensure();
         store.appID = "before";
 
-        _device.Send("SceneInit", data);
-        _device.Runtime.Step(2);
+        Send("SceneInit", data);
+        _h.Runtime.Step(2);
 
-        Assert.Equal(Launcher, _device.ActiveScene);
+        Assert.Equal(Launcher, _h.Runtime.ActiveScene.Name);
         Assert.Equal("before", store.appID);
         Assert.Contains(logged, Logged);
-    }
-
-    [Fact]
-    public void SceneInit_stores_the_picture_book_parameters_and_keeps_working_after_its_scene_has_gone()
-    {
-        Enter(Launcher);
-
-        _device.Send("SceneInit", """{"imageName":"page 3","sceneName":"UI2","bookName":"TuiNaXue","appID":"x","extra":1}""");
-        _device.Runtime.Step();
-        Assert.Equal(Viewer, _device.ActiveScene);
-        Assert.Equal(("page 3", "TuiNaXue", "x"), (SceneData.Instance!.imageName, SceneData.Instance.bookName, SceneData.Instance.appID));
-
-        // The scene-jump component went with the launcher; the request needs none of its objects.
-        Assert.True(JumpScene.instance!.IsDestroyed);
-        _device.Send("SceneInit", """{"sceneName":"SceneSwitch"}""");
-        _device.Runtime.Step();
-        Assert.Equal(Launcher, _device.ActiveScene);
-        Assert.Null(SceneData.Instance.appID);
     }
 
     [Fact]
@@ -458,40 +301,15 @@ public sealed class HostCommandTableTests : IDisposable
     {
         Enter(Viewer);
 
-        _device.Send("loadAB", "10000");
-        _device.Send("start", "10000");
+        Send("loadAB", "10000");
+        Send("start", "10000");
         Assert.Contains("loadAB: no LoadAndInitAB in this scene: nothing done", Logged);
         Assert.Contains("start: no LoadAndInitAB in this scene: nothing done", Logged);
-        Assert.Equal(Viewer, _device.ActiveScene);
+        Assert.Equal(Viewer, _h.Runtime.ActiveScene.Name);
 
-        _device.Send("quit");
-        Assert.True(_device.Runtime.IsQuitting);
-    }
-}
-
-/// <summary>The host's "SceneInit" and orientation before any launcher has started: nothing can take them yet.</summary>
-public sealed class EarlySceneInitTests
-{
-    [Fact]
-    public void portrait_during_the_start_up_leaves_the_screen_as_it_is()
-    {
-        using var device = new SampleDevice().Boot();
-
-        device.Send("portrait");
-
-        Assert.Equal(ScreenOrientation.LandscapeLeft, device.Runtime.Platform.Orientation);
-        Assert.Contains("no launcher has started yet: the screen orientation stays", device.Harness.LogText);
+        Send("quit");
+        Assert.True(_h.Runtime.IsQuitting);
     }
 
-    [Fact]
-    public void SceneInit_during_the_start_up_does_nothing_and_says_so()
-    {
-        using var device = new SampleDevice().Boot();
-
-        device.Send("SceneInit", """{"sceneName":"zhongyiyao_kavro","appID":"10000"}""");
-        device.Runtime.Step(2);
-
-        Assert.Equal(KavroScenes.DownLoadCommonData, device.ActiveScene);
-        Assert.Contains("SceneInit: no scene-jump component has started yet: nothing done", device.Harness.LogText);
-    }
+    private static string[] Records(string log) => log.Split("\r\n\r\n", StringSplitOptions.RemoveEmptyEntries);
 }
