@@ -67,17 +67,31 @@ public static class SyntheticAtlas
     public static void Install(string home)
     {
         KavroSettings.TopicBundleScrambleKey = Key;
-        var folder = Path.Combine(home, LoadAndInitAB.AcupunctureFolder);
-        Directory.CreateDirectory(folder);
-        var types = ShippedComponents.Create();
-        Write(Path.Combine(folder, LoadAndInitAB.AcupunctureBundle), new BundleWriter("ar_zhenjiuxue_ztr") { ComponentTypes = types }.AddPrefab(BodyPrefab("ar_zhenjiuxue_ztr")));
-        Write(Path.Combine(folder, acuTEST.TemplateBundle), new BundleWriter(acuTEST.TemplateAsset) { ComponentTypes = types }.AddPrefab(Template()));
-        Write(Path.Combine(folder, acuTEST.SecondSetBundle), new BundleWriter(acuTEST.SecondSetAsset) { ComponentTypes = types }.AddPrefab(Structures(acuTEST.SecondSetAsset, [("Deep1", new(0f, 0.4f, 0.1f), new(0.2f, 0.2f, 0.05f))])));
-        Write(Path.Combine(home, ModelTopic), new BundleWriter(ModelTopic) { ComponentTypes = types }.AddPrefab(BodyPrefab(ModelTopic)));
+        foreach (var (file, bytes) in s_bundles.Value)
+        {
+            var path = Path.Combine(home, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
+
         WriteRows();
     }
 
-    private static void Write(string path, BundleWriter bundle)
+    // The same for every device: packed once per test process (in the runtime of the first test that installs).
+    private static readonly Lazy<(string File, byte[] Bytes)[]> s_bundles = new(() =>
+    {
+        var types = ShippedComponents.Create();
+        var folder = LoadAndInitAB.AcupunctureFolder;
+        return
+        [
+            (Path.Combine(folder, LoadAndInitAB.AcupunctureBundle), Scrambled(new BundleWriter("ar_zhenjiuxue_ztr") { ComponentTypes = types }.AddPrefab(BodyPrefab("ar_zhenjiuxue_ztr")))),
+            (Path.Combine(folder, acuTEST.TemplateBundle), Scrambled(new BundleWriter(acuTEST.TemplateAsset) { ComponentTypes = types }.AddPrefab(Template()))),
+            (Path.Combine(folder, acuTEST.SecondSetBundle), Scrambled(new BundleWriter(acuTEST.SecondSetAsset) { ComponentTypes = types }.AddPrefab(Structures(acuTEST.SecondSetAsset, [("Deep1", new(0f, 0.4f, 0.1f), new(0.2f, 0.2f, 0.05f))])))),
+            (ModelTopic, Scrambled(new BundleWriter(ModelTopic) { ComponentTypes = types }.AddPrefab(BodyPrefab(ModelTopic)))),
+        ];
+    });
+
+    private static byte[] Scrambled(BundleWriter bundle)
     {
         var bytes = bundle.ToBytes();
         for (var i = 0; i < bytes.Length; i++)
@@ -85,7 +99,7 @@ public static class SyntheticAtlas
             bytes[i] ^= Key;
         }
 
-        File.WriteAllBytes(path, bytes);
+        return bytes;
     }
 
     private static SceneObject BodyPrefab(string name) => Structures(name, Body);

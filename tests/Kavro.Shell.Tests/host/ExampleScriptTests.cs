@@ -6,8 +6,9 @@ using Kavro.Tests.TestSupport;
 namespace Kavro.Tests.host;
 
 /// <summary>
-/// Every script of examples/ runs through <c>kavro run</c> as the README gives it: a fresh device
-/// folder, the sample package as the shipped data, the script read to its end. Each "wait" of the
+/// Every script of examples/ runs through <c>kavro run</c> as the README gives it, on a device
+/// folder its first run has left (the sample package cached below it and installed), the script
+/// read to its end. Each "wait" of the
 /// script is met by the notification it names, in order, and each picture it takes shows a scene
 /// rather than an empty screen. A script that speaks to <c>kavro serve</c> at its default address
 /// gets the sample's server folder from a content server of its own on a free port of 127.0.0.1:
@@ -22,7 +23,16 @@ public sealed class ExampleScriptTests : IDisposable
     private readonly string _work = Path.Combine(Path.GetTempPath(), "kavro-example-" + Guid.NewGuid().ToString("N"));
     private readonly string _cwd = Environment.CurrentDirectory;
 
-    public ExampleScriptTests() => Directory.CreateDirectory(_work);
+    public ExampleScriptTests()
+    {
+        InstalledSnapshot.Prepare();
+        var cache = Path.Combine(Home, SampleCommand.CacheFolder);
+        ProcessFolders.CopyTree(SampleDevice.Package, cache);
+        File.WriteAllText(cache + ".stamp", SamplePackage.Stamp(new SamplePackageOptions { IncludeSyntheticTopic = false }));
+        InstalledSnapshot.CopyInto(Home);
+    }
+
+    private string Home => Path.Combine(_work, "home");
 
     public void Dispose()
     {
@@ -77,19 +87,19 @@ public sealed class ExampleScriptTests : IDisposable
         // Pictures are written where the user runs the command.
         Environment.CurrentDirectory = _work;
         var path = Path.Combine(s_examples, script);
-        string[] args = ["run", "--home", Path.Combine(_work, "home"), "--script", path];
+        string[] args = ["run", "--home", Home, "--script", path];
         var whole = File.ReadAllText(path);
         await using var server = whole.Contains(DefaultServer, StringComparison.Ordinal) ? await ServeSampleAsync() : null;
         if (server is not null)
         {
             path = Path.Combine(_work, script);
             File.WriteAllText(path, whole.Replace(DefaultServer, server.BaseAddress.ToString(), StringComparison.Ordinal));
-            args = ["run", "--home", Path.Combine(_work, "home"), "--data", SampleDevice.Package, "--server", server.BaseAddress.ToString(), "--script", path];
+            args = ["run", "--home", Home, "--data", SampleDevice.Package, "--server", server.BaseAddress.ToString(), "--script", path];
         }
 
         if (text.FirstOrDefault() is { } first && first.StartsWith(AfterMark, StringComparison.Ordinal))
         {
-            string[] before = ["run", "--home", Path.Combine(_work, "home"), "--script", Path.Combine(s_examples, first[AfterMark.Length..].Trim())];
+            string[] before = ["run", "--home", Home, "--script", Path.Combine(s_examples, first[AfterMark.Length..].Trim())];
             Assert.Equal(0, Kavro.Host.Program.Run(before, TextReader.Null, new StringWriter(), new StringWriter()));
         }
 
