@@ -317,6 +317,14 @@ public sealed class PinAtlasTests : IDisposable
         entry.ChangeTextureUI("../x");
         Assert.Equal("Bone_1", entry.Picture.Sprite.Texture.Name);
     }
+}
+
+/// <summary>The pins' looks without an atlas: the numbered materials and a part's three looks.</summary>
+public sealed class PinLookTests : IDisposable
+{
+    private readonly SystemHarness _h = new();
+
+    public void Dispose() => _h.Dispose();
 
     [Theory]
     [InlineData("SignMaterials/0", "0")]

@@ -10,39 +10,61 @@ namespace Kavro.Tests.shell;
 /// </summary>
 public sealed class LauncherResourceTests
 {
-    public static TheoryData<string, string?, bool, LoadGroup, string> Table => new()
+    // type, resource below the persistent root for the id "X1" (none: no resource), skipped, load group, scene
+    private static readonly (string Type, string? Resource, bool Skipped, LoadGroup Group, string Scene)[] s_table =
+    [
+        ("acu", "model/X1.xml", true, LoadGroup.Direct, "NewAcu"),
+        ("model", "model/X1.xml", true, LoadGroup.Direct, "UI2"),
+        ("sign", "sign/X1.assetbundle", true, LoadGroup.LoadList, "UI_sign"),
+        ("microlesson", "microlesson/X1/control.xml", false, LoadGroup.Straight, "StravPlayer"),
+        ("exam", "qa/X1.zip", false, LoadGroup.LoadList, "totalScence"),
+        ("game", "game/X1.assetbundle", true, LoadGroup.LoadList, "Block_UI"),
+        ("sign_ssp", "sign_ssp_path/StartStop.db", false, LoadGroup.LoadList, "UI_sign_all"),
+        ("sign_new", "sign_ssp_path/SignNew.db", true, LoadGroup.LoadList, "UI_sign_all"),
+        ("sign_acu", "acu_path/SignAcu.zip", false, LoadGroup.LoadList, "UI_sign_all"),
+        ("demo", null, true, LoadGroup.DemoBundle, "UIInternal"),
+        ("medical", "Mediacl/X1.zip", false, LoadGroup.Install, "Medical"),
+        ("medical_part", "Mediacl/X1.zip", false, LoadGroup.Install, "Medical"),
+        ("animation", "Anim_Timeline/X1.timeline", false, LoadGroup.Straight, "MotorAnatomy"),
+        ("ppt", "model/X1", false, LoadGroup.LoadList, "ppt"),
+        ("cfd", "model/X1", false, LoadGroup.Direct, "CFD"),
+        ("new_cfd", "model/X1", false, LoadGroup.Direct, "CFD"),
+    ];
+
+    public static TheoryData<string, bool, LoadGroup, string> Table
     {
-        // type, resource below the persistent root for the id "X1" (none: no resource), skipped, load group, scene
-        { "acu", "model/X1.xml", true, LoadGroup.Direct, "NewAcu" },
-        { "model", "model/X1.xml", true, LoadGroup.Direct, "UI2" },
-        { "sign", "sign/X1.assetbundle", true, LoadGroup.LoadList, "UI_sign" },
-        { "microlesson", "microlesson/X1/control.xml", false, LoadGroup.Straight, "StravPlayer" },
-        { "exam", "qa/X1.zip", false, LoadGroup.LoadList, "totalScence" },
-        { "game", "game/X1.assetbundle", true, LoadGroup.LoadList, "Block_UI" },
-        { "sign_ssp", "sign_ssp_path/StartStop.db", false, LoadGroup.LoadList, "UI_sign_all" },
-        { "sign_new", "sign_ssp_path/SignNew.db", true, LoadGroup.LoadList, "UI_sign_all" },
-        { "sign_acu", "acu_path/SignAcu.zip", false, LoadGroup.LoadList, "UI_sign_all" },
-        { "demo", null, true, LoadGroup.DemoBundle, "UIInternal" },
-        { "medical", "Mediacl/X1.zip", false, LoadGroup.Install, "Medical" },
-        { "medical_part", "Mediacl/X1.zip", false, LoadGroup.Install, "Medical" },
-        { "animation", "Anim_Timeline/X1.timeline", false, LoadGroup.Straight, "MotorAnatomy" },
-        { "ppt", "model/X1", false, LoadGroup.LoadList, "ppt" },
-        { "cfd", "model/X1", false, LoadGroup.Direct, "CFD" },
-        { "new_cfd", "model/X1", false, LoadGroup.Direct, "CFD" },
-    };
+        get
+        {
+            var rows = new TheoryData<string, bool, LoadGroup, string>();
+            foreach (var row in s_table)
+            {
+                rows.Add(row.Type, row.Skipped, row.Group, row.Scene);
+            }
+
+            return rows;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Table))]
-    public void Each_module_type_has_its_resource_fetch_policy_load_group_and_scene(string type, string? resource, bool skipped, LoadGroup group, string scene)
+    public void Each_module_type_has_its_fetch_policy_load_group_and_scene(string type, bool skipped, LoadGroup group, string scene)
+    {
+        var row = ModuleTable.Of(type)!;
+
+        Assert.Equal((skipped, group, scene), (row.Skip, row.Group, row.Scene));
+    }
+
+    /// <summary>The resource paths follow the folders the launcher lays out when it starts.</summary>
+    [Fact]
+    public void Each_module_type_has_its_resource_in_a_folder_the_launcher_laid_out()
     {
         using var device = new SampleDevice().StartUp();
 
-        var row = ModuleTable.Of(type)!;
-
-        Assert.Equal(resource is null ? null : device.Harness.HomeRoot + resource, row.ResourcePath("X1"));
-        Assert.Equal((skipped, group, scene), (row.Skip, row.Group, row.Scene));
-        // The launcher laid out the module's folder.
-        Assert.True(resource is null || Directory.Exists(device.Harness.HomeRoot + resource.Split('/')[0]));
+        foreach (var (type, resource, _, _, _) in s_table)
+        {
+            Assert.Equal(resource is null ? null : device.Harness.HomeRoot + resource, ModuleTable.Of(type)!.ResourcePath("X1"));
+            Assert.True(resource is null || Directory.Exists(device.Harness.HomeRoot + resource.Split('/')[0]), type + ": " + resource);
+        }
     }
 
     [Theory]
