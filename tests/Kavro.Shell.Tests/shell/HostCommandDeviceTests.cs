@@ -19,7 +19,7 @@ public sealed class HostCommandDeviceTests : IDisposable
     private const string Descriptor = """{"app_type":"model","app_id":"SA0101001"}""";
 
     private readonly SampleDevice _device = new SampleDevice(scenes: Catalog()).StartUp();
-    private readonly List<(string Operation, object? Argument)> _calls = [];
+    private readonly OfferedOperations _offered = new();
     private int _logMark;
 
     public void Dispose() => _device.Dispose();
@@ -71,22 +71,6 @@ public sealed class HostCommandDeviceTests : IDisposable
 
     private string[] LoggedRecords => Logged.Split("\r\n\r\n", StringSplitOptions.RemoveEmptyEntries);
 
-    // Every operation the later modules offer, recorded instead of acting.
-    private void OfferEverything()
-    {
-        foreach (var operation in new[] { "NewBone.initmark", "NewBone.selectqiuqiu" })
-        {
-            ModuleOperations.Offer<string?>(operation, arg => _calls.Add((operation, arg)));
-        }
-
-        foreach (var operation in new[] { "ARControll.CloseAR", "NewBone.CloseBoneMarkers", "UIFunction.ExitProgram" })
-        {
-            ModuleOperations.Offer(operation, () => _calls.Add((operation, null)));
-        }
-
-        ModuleOperations.Offer<bool>("UIFunction.backMessage", flag => _calls.Add(("UIFunction.backMessage", flag)));
-    }
-
     public static TheoryData<string, string, string, string?> LandmarkCommands => new()
     {
         // command, data -> the operation of the topic scene's landmark view reached and what it is given
@@ -103,9 +87,9 @@ public sealed class HostCommandDeviceTests : IDisposable
         Enter(Topic);
         Assert.True(ModuleOperations.IsOffered(operation));
 
-        OfferEverything();
+        _offered.OfferEverything();
         _device.Send(command, data);
-        Assert.Equal([(operation, (object?)argument)], _calls);
+        Assert.Equal([(operation, (object?)argument)], _offered.Calls);
     }
 
     /// <summary>Commands whose effect would show in the scene if their guard let them through.</summary>
@@ -119,13 +103,13 @@ public sealed class HostCommandDeviceTests : IDisposable
     public void A_guarded_command_outside_its_scenes_only_says_so(string command, string scene)
     {
         Enter(scene);
-        OfferEverything();
+        _offered.OfferEverything();
         var rotation = XT_MouseFollowRotation.instance.is_360;
 
         _device.Send(command, "Heart");
 
         Assert.Contains(HostCommandTable.GuardFailure, Logged);
-        Assert.Empty(_calls);
+        Assert.Empty(_offered.Calls);
         Assert.Equal(rotation, XT_MouseFollowRotation.instance.is_360);
         if (IsViewerScene(scene))
         {
@@ -256,7 +240,7 @@ public sealed class HostCommandDeviceTests : IDisposable
     public void app_is_kept_for_the_launcher_or_closes_the_module_by_the_active_scene(string scene, string outcome)
     {
         Enter(scene);
-        OfferEverything();
+        _offered.OfferEverything();
         var backs = _device.NotificationNames.Count(n => n == "back");
 
         _device.Send("app", Descriptor);
@@ -278,7 +262,7 @@ public sealed class HostCommandDeviceTests : IDisposable
             Assert.Equal(stored, PublicClass.is_has_app_buff);
         }
 
-        Assert.Equal(outcome == "motion" ? [("UIFunction.ExitProgram", (object?)null), ("UIFunction.backMessage", true)] : [], _calls);
+        Assert.Equal(outcome == "motion" ? OfferedOperations.MotionExit : [], _offered.Calls);
     }
 
     [Theory]
@@ -286,7 +270,7 @@ public sealed class HostCommandDeviceTests : IDisposable
     public void back_closes_the_module_of_the_active_scene(string scene, string outcome)
     {
         Enter(scene);
-        OfferEverything();
+        _offered.OfferEverything();
         var backs = _device.NotificationNames.Count(n => n == "back");
 
         _device.Send("back");
@@ -295,7 +279,7 @@ public sealed class HostCommandDeviceTests : IDisposable
         Assert.Equal(outcome == "leave" ? backs + 1 : backs, _device.NotificationNames.Count(n => n == "back"));
         Assert.Equal(outcome == "leave" ? Start : scene, _device.ActiveScene);
         Assert.Equal(outcome == "refused", Logged.Contains(HostCommandTable.GuardFailure, StringComparison.Ordinal));
-        Assert.Equal(outcome == "motion" ? [("UIFunction.ExitProgram", null), ("UIFunction.backMessage", (object?)true)] : [], _calls);
+        Assert.Equal(outcome == "motion" ? OfferedOperations.MotionExit : [], _offered.Calls);
         Assert.False(PublicClass.is_has_app_buff);
     }
 

@@ -17,7 +17,7 @@ public sealed class HostCommandTableTests : IDisposable
     private const string Descriptor = """{"app_type":"model","app_id":"SA0101001"}""";
 
     private readonly SystemHarness _h = new SystemHarness(scenes: EmptyScenes()).UseHomeFolders();
-    private readonly List<(string Operation, object? Argument)> _calls = [];
+    private readonly OfferedOperations _offered = new();
     private int _logMark;
 
     public void Dispose() => _h.Dispose();
@@ -51,22 +51,6 @@ public sealed class HostCommandTableTests : IDisposable
 
     private string Logged => _h.LogText[_logMark..];
 
-    // Every operation the later modules offer, recorded instead of acting.
-    private void OfferEverything()
-    {
-        foreach (var operation in new[] { "NewBone.initmark", "NewBone.selectqiuqiu" })
-        {
-            ModuleOperations.Offer<string?>(operation, arg => _calls.Add((operation, arg)));
-        }
-
-        foreach (var operation in new[] { "ARControll.CloseAR", "NewBone.CloseBoneMarkers", "UIFunction.ExitProgram" })
-        {
-            ModuleOperations.Offer(operation, () => _calls.Add((operation, null)));
-        }
-
-        ModuleOperations.Offer<bool>("UIFunction.backMessage", flag => _calls.Add(("UIFunction.backMessage", flag)));
-    }
-
     [Fact]
     public void The_table_holds_34_commands_in_order_each_with_its_guard()
     {
@@ -97,12 +81,12 @@ public sealed class HostCommandTableTests : IDisposable
     public void A_guarded_command_outside_its_scenes_only_says_so(string command, string scene)
     {
         Enter(scene);
-        OfferEverything();
+        _offered.OfferEverything();
 
         Send(command, "Heart");
 
         Assert.Contains(HostCommandTable.GuardFailure, Assert.Single(Records(Logged)));
-        Assert.Empty(_calls);
+        Assert.Empty(_offered.Calls);
         Assert.Equal(scene, _h.Runtime.ActiveScene.Name);
     }
 
@@ -117,12 +101,12 @@ public sealed class HostCommandTableTests : IDisposable
     public void Commands_that_do_nothing_in_their_scenes_add_nothing_to_the_log(string command, string scene)
     {
         Enter(scene);
-        OfferEverything();
+        _offered.OfferEverything();
 
         Send(command);
 
         Assert.Empty(Logged);
-        Assert.Empty(_calls);
+        Assert.Empty(_offered.Calls);
     }
 
     [Fact]
@@ -133,9 +117,9 @@ public sealed class HostCommandTableTests : IDisposable
         Send("closeAR");
         Assert.Contains("ARControll.CloseAR is not in this build: nothing done", Logged);
 
-        OfferEverything();
+        _offered.OfferEverything();
         Send("closeAR");
-        Assert.Equal([("ARControll.CloseAR", (object?)null)], _calls);
+        Assert.Equal([("ARControll.CloseAR", (object?)null)], _offered.Calls);
     }
 
     [Theory]
@@ -147,13 +131,13 @@ public sealed class HostCommandTableTests : IDisposable
     public void A_name_not_in_the_table_only_logs_the_active_scene(string name)
     {
         Enter(Topic);
-        OfferEverything();
+        _offered.OfferEverything();
 
         Send(name, "Heart");
 
         Assert.Contains("SceneManager.GetActiveScene().name :" + Topic, Assert.Single(Records(Logged)));
         Assert.Equal(Topic, _h.Runtime.ActiveScene.Name);
-        Assert.Empty(_calls);
+        Assert.Empty(_offered.Calls);
     }
 
     // How "app" and "back" go in each scene: "store": the descriptor waits for the launcher;
@@ -194,14 +178,12 @@ public sealed class HostCommandTableTests : IDisposable
         return rows;
     }
 
-    private static readonly (string Operation, object? Argument)[] s_motionExit = [("UIFunction.ExitProgram", null), ("UIFunction.backMessage", true)];
-
     [Theory]
     [MemberData(nameof(AppMap))]
     public void app_is_kept_for_the_launcher_or_closes_the_module_by_the_active_scene(string scene, string outcome)
     {
         Enter(scene);
-        OfferEverything();
+        _offered.OfferEverything();
 
         Send("app", Descriptor);
 
@@ -210,7 +192,7 @@ public sealed class HostCommandTableTests : IDisposable
         Assert.Equal(stored ? Descriptor : string.Empty, HostMessageManager.app_buffur);
         Assert.Equal(outcome == "leave" ? Launcher : scene, _h.Runtime.ActiveScene.Name);
         Assert.Equal(outcome == "launcher", Logged.Contains("app: no AppOpera in this scene", StringComparison.Ordinal));
-        Assert.Equal(outcome == "motion" ? s_motionExit : [], _calls);
+        Assert.Equal(outcome == "motion" ? OfferedOperations.MotionExit : [], _offered.Calls);
     }
 
     [Theory]
@@ -218,14 +200,14 @@ public sealed class HostCommandTableTests : IDisposable
     public void back_closes_the_module_of_the_active_scene(string scene, string outcome)
     {
         Enter(scene);
-        OfferEverything();
+        _offered.OfferEverything();
 
         Send("back");
 
         Assert.Equal(outcome == "leave" ? Start : scene, _h.Runtime.ActiveScene.Name);
         Assert.Equal(outcome == "refused", Logged.Contains(HostCommandTable.GuardFailure, StringComparison.Ordinal));
         Assert.Equal(outcome == "lesson", Logged.Contains("no lesson player in this scene", StringComparison.Ordinal));
-        Assert.Equal(outcome == "motion" ? s_motionExit : [], _calls);
+        Assert.Equal(outcome == "motion" ? OfferedOperations.MotionExit : [], _offered.Calls);
         Assert.False(PublicClass.is_has_app_buff);
     }
 
