@@ -5,8 +5,9 @@ namespace Kavro.Tests.TestSupport;
 
 /// <summary>
 /// A device that ships the sample package, started as the device starts (the start-up finds the
-/// package installed, goes offline and opens the launcher) and driven as the host drives it: host texts into
-/// the bridge, notifications out, taps through the input source, frames stepped by the manual clock.
+/// package installed, goes offline and opens the launcher) and driven as the host drives it: host
+/// texts into the bridge, notifications out, taps through the input source, frames stepped by the
+/// manual clock.
 /// </summary>
 public sealed class SampleDevice : IDisposable
 {
@@ -22,7 +23,7 @@ public sealed class SampleDevice : IDisposable
         _input = new InputScript(Harness.Runtime.Input);
     }
 
-    /// <summary>The sample package (without the benchmark topic), written once for the test run.</summary>
+    /// <summary>The sample package (without the benchmark topic), written once per test process.</summary>
     public static string Package => StartupFixture.SamplePackageFolder;
 
     public SystemHarness Harness { get; }

@@ -8,9 +8,8 @@ namespace Kavro.Tests.host;
 /// <summary>
 /// Every script of examples/ runs through <c>kavro run</c> as the README gives it, on a device
 /// folder its first run has left (the sample package cached below it and installed), the script
-/// read to its end. Each "wait" of the
-/// script is met by the notification it names, in order, and each picture it takes shows a scene
-/// rather than an empty screen. A script that speaks to <c>kavro serve</c> at its default address
+/// read to its end. Each "wait" of the script is met by the notification it names, in order, and
+/// each picture it takes shows a scene rather than an empty screen. A script that speaks to <c>kavro serve</c> at its default address
 /// gets the sample's server folder from a content server of its own on a free port of 127.0.0.1:
 /// its copy of the script names that port, and the run is given it with --server. A script whose
 /// first line is "# after NAME" is a later run on the device NAME left: NAME runs first on the same folder.
