@@ -8,7 +8,7 @@ namespace Kavro.Tests.startup;
 /// </summary>
 public sealed class InstalledSnapshotTests
 {
-    private sealed record Ended(SortedDictionary<string, byte[]> Root, string[] Log, string Notifications, string Scene, string UserId, bool Online, int Resources);
+    private sealed record Ended(bool Installed, SortedDictionary<string, byte[]> Root, string[] Log, string Notifications, string Scene, string UserId, bool Online, int Resources);
 
     private const string HomeMark = "<home>";
 
@@ -31,7 +31,8 @@ public sealed class InstalledSnapshotTests
         }
 
         var log = device.Harness.LogText.Replace(home, HomeMark, StringComparison.Ordinal).Split("\r\n\r\n");
-        return new Ended(root, [.. log.SkipWhile(l => !l.Contains(AfterInstall, StringComparison.Ordinal))],
+        var installed = log.Any(l => l.Contains("first running", StringComparison.Ordinal));
+        return new Ended(installed, root, [.. log.SkipWhile(l => !l.Contains(AfterInstall, StringComparison.Ordinal))],
             string.Join("\n", device.Harness.Sent), device.ActiveScene, PublicClass.UserID, PublicClass.online_mode, PublicClass.total_load_list.Count);
     }
 
@@ -40,6 +41,9 @@ public sealed class InstalledSnapshotTests
     {
         var installing = StartUp(firstRun: true);
         var installed = StartUp(firstRun: false);
+
+        // Only the first run installs; the other finds the installation up to date.
+        Assert.Equal((true, false), (installing.Installed, installed.Installed));
 
         Assert.Equal(installing.Root.Keys, installed.Root.Keys);
         foreach (var (file, bytes) in installing.Root)
@@ -52,6 +56,6 @@ public sealed class InstalledSnapshotTests
         Assert.DoesNotContain("preferences.json", installed.Root.Keys);
         Assert.True(installing.Log.Length > 10, "the first run's log has nothing after the installation");
         Assert.Equal(installing.Log, installed.Log);
-        Assert.Equal(installing with { Root = installed.Root, Log = installed.Log }, installed);
+        Assert.Equal(installing with { Installed = false, Root = installed.Root, Log = installed.Log }, installed);
     }
 }
