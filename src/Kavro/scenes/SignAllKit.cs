@@ -7,7 +7,7 @@ namespace Kavro.Scenes;
 /// acupoint marker template and its floating label; the figure "XiaoRen" the modes hide is the
 /// toolbar's mini-map. The viewer's own picking is off here: taps belong to the mode that runs.
 /// </summary>
-public static class SignAllScene
+public static class SignAllKit
 {
     public const string CanvasName = "SspUI";
     public const string MarkerName = "AcuMarker";
@@ -15,7 +15,7 @@ public static class SignAllScene
     /// <summary>The marker template's size before the mode scales it down on each point.</summary>
     public const float MarkerSize = 0.1f;
 
-    public static void Add(ChooseModel chooser, Canvas ui, ModelSceneParts.Viewer viewer, Button reset)
+    public static void Add(ChooseModel chooser, Canvas ui, ModelSceneKit.Viewer viewer, Button reset)
     {
         if (viewer.Toolbar.GetComponent<XT_TouchContorl>() is { } picking)
         {

@@ -140,7 +140,7 @@ public sealed class AcupointTestTests : IDisposable
         Assert.Equal(4, Mode.acpoint_dic.Count);
         var marker = Marker("LI4");
         Assert.Equal(s_points["LI4"], marker.Transform.Position);
-        Assert.Equal(new Vector3(SignAllScene.MarkerSize * AcupointTest.MarkerScale), marker.Transform.LocalScale);
+        Assert.Equal(new Vector3(SignAllKit.MarkerSize * AcupointTest.MarkerScale), marker.Transform.LocalScale);
         Assert.Equal(AcupointTest.MarkerColliderRadius, marker.GetComponent<SphereCollider>()!.Radius);
         Assert.NotSame(Marker("LU2"), marker);
         Assert.Equal(["手太阴肺经", "手阳明大肠经", "足阳明胃经"], Mode.merEleList.Select(e => e.SceneObject.Name));

@@ -251,7 +251,7 @@ public sealed class OriginInsertionTests : IDisposable
     }
 
     [Theory]
-    [InlineData(ModelSceneParts.ResetButtonName)]
+    [InlineData(ModelSceneKit.ResetButtonName)]
     [InlineData("ResetModelButton")]
     public void A_reset_button_puts_the_label_materials_back_and_quitab_frees_the_textures(string button)
     {

@@ -24,7 +24,7 @@ public sealed class HostCommandTableTests : IDisposable
 
     // The build's scenes and, for the maps, the module scenes whose modules come later: a lesson
     // player with its toolbar, an exam scene without one, and the motion-anatomy scene.
-    private static SceneCatalog Catalog() => KavroScenes.CreateCatalog()
+    private static SceneCatalog Catalog() => KavroSceneCatalog.Create()
         .Add(KavroScenes.LessonPlayer, _ =>
         {
             OrbitRigBuilder.Build().SceneObject.AddComponent<XT_AllButton>();
@@ -35,7 +35,7 @@ public sealed class HostCommandTableTests : IDisposable
 
     private static SceneModels Engine => SceneModels.instance!;
 
-    private static bool IsViewerScene(string scene) => KavroScenes.ModelScenes.Contains(scene) || scene == Topic;
+    private static bool IsViewerScene(string scene) => KavroSceneCatalog.ModelScenes.Contains(scene) || scene == Topic;
 
     /// <summary>Makes <paramref name="scene"/> the active scene, with the whole body on screen where it shows topics.</summary>
     private void Enter(string scene)
@@ -44,7 +44,7 @@ public sealed class HostCommandTableTests : IDisposable
         {
             _device.OpenTopic("10000");
         }
-        else if (KavroScenes.ModelScenes.Contains(scene))
+        else if (KavroSceneCatalog.ModelScenes.Contains(scene))
         {
             _device.OpenModule(scene == KavroScenes.Medical ? "medical" : "model", BodyTopics.WholeBody, scene);
             _device.StepUntil(() => PublicClass.appstate == App_State.Running);
@@ -329,7 +329,7 @@ public sealed class HostCommandTableTests : IDisposable
     public void Every_module_scene_of_the_build_is_in_both_maps()
     {
         var maps = s_sceneMaps.ToDictionary(m => m.Scene);
-        foreach (var scene in KavroScenes.CreateCatalog().Names.Except([Start, Launcher]))
+        foreach (var scene in KavroSceneCatalog.Create().Names.Except([Start, Launcher]))
         {
             Assert.True(maps.TryGetValue(scene, out var map) && map.App != "refused" && map.Back != "refused", scene + " has no way back to the host");
             Assert.Contains(scene, HostCommandRoutes.LeavingScenes);
