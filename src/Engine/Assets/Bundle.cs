@@ -11,21 +11,22 @@ namespace Kavro.Engine;
 /// </summary>
 public sealed class Bundle
 {
-    private static readonly ConditionalWeakTable<Runtime, List<Bundle>> s_loaded = new();
-    private static readonly Dictionary<string, Func<string, byte[], EngineObject?>> s_readers = new(StringComparer.Ordinal);
+    private static readonly Lock s_loadedLock = new();
     private static readonly Lock s_readersLock = new();
+    private static ConditionalWeakTable<Runtime, List<Bundle>> s_loaded = null!;
+    private static Dictionary<string, Func<string, byte[], EngineObject?>> s_readers = null!;
 
     /// <summary>No bundle loaded anywhere and only the engine's own asset readers, as at start.</summary>
     internal static void ResetForNewProcess()
     {
-        lock (s_loaded)
+        lock (s_loadedLock)
         {
-            s_loaded.Clear();
+            s_loaded = new();
         }
 
         lock (s_readersLock)
         {
-            s_readers.Clear();
+            s_readers = new(StringComparer.Ordinal);
         }
 
         MediaAssets.Register();
@@ -76,7 +77,7 @@ public sealed class Bundle
     /// <summary>The bundles loaded in a runtime.</summary>
     public static IReadOnlyList<Bundle> LoadedIn(Runtime runtime)
     {
-        lock (s_loaded)
+        lock (s_loadedLock)
         {
             return s_loaded.TryGetValue(runtime, out var list) ? [.. list] : [];
         }
@@ -196,7 +197,7 @@ public sealed class Bundle
 
     internal static Bundle? Register(Runtime runtime, BundleReader reader, string source)
     {
-        lock (s_loaded)
+        lock (s_loadedLock)
         {
             var list = s_loaded.GetOrCreateValue(runtime);
             if (list.Any(b => b.Name == reader.Name))
@@ -306,7 +307,7 @@ public sealed class Bundle
         }
 
         IsUnloaded = true;
-        lock (s_loaded)
+        lock (s_loadedLock)
         {
             if (s_loaded.TryGetValue(_runtime, out var list))
             {

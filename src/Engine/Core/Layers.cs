@@ -6,19 +6,19 @@ public static class Layers
     public const int Default = 0;
     public const int UI = 5;
 
-    private static readonly string[] s_names = new string[32];
     private static readonly Lock s_lock = new();
-
-    static Layers() => ResetForNewProcess();
+    private static string[] s_names = null!;
 
     /// <summary>Only the built-in layers have names, as at start.</summary>
     internal static void ResetForNewProcess()
     {
+        var names = new string[32];
+        Array.Fill(names, string.Empty);
+        names[Default] = "Default";
+        names[UI] = "UI";
         lock (s_lock)
         {
-            Array.Fill(s_names, string.Empty);
-            s_names[Default] = "Default";
-            s_names[UI] = "UI";
+            s_names = names;
         }
     }
 

@@ -8,7 +8,7 @@ namespace Kavro.Engine;
 public sealed class CameraPreview : IMediaClockUser
 {
     private static readonly Lock s_lock = new();
-    private static readonly Dictionary<string, IReadOnlyList<string>> s_sources = new() { [DefaultDevice] = [] };
+    private static Dictionary<string, IReadOnlyList<string>> s_sources = null!;
     private double _sinceFrame;
     private int _index = -1;
 
@@ -24,15 +24,14 @@ public sealed class CameraPreview : IMediaClockUser
     private const string DefaultDevice = "Camera 0";
 
     /// <summary>Whether the user allowed the camera (the host stand-in or a test sets it).</summary>
-    public static bool PermissionGranted { get; set; } = true;
+    public static bool PermissionGranted { get; set; }
 
     /// <summary>One device without images, permission granted: what a new process starts with.</summary>
     internal static void ResetForNewProcess()
     {
         lock (s_lock)
         {
-            s_sources.Clear();
-            s_sources[DefaultDevice] = [];
+            s_sources = new() { [DefaultDevice] = [] };
         }
 
         PermissionGranted = true;

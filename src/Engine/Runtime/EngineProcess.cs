@@ -1,20 +1,22 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+
 namespace Kavro.Engine;
 
 /// <summary>
-/// The engine's process-wide state, put back as a new process starts with it: no current runtime,
-/// instance ids from the start, the built-in layer names, the default camera device, no loaded
-/// bundles and only the engine's asset readers. The system's own reset calls this first; tests and
-/// the command line reach both through it.
+/// The engine's process-wide state, put back as a new process starts with it: every type of the
+/// engine that holds mutable statics declares <c>internal static void ResetForNewProcess()</c>, the
+/// only place those statics get their values, and the build writes <see cref="ResetHolders"/>, which
+/// calls each of them. The engine's module runs it as it loads, so a process starts in that state;
+/// the system's own reset calls this first, and tests and the command line reach both through it.
 /// </summary>
-public static class EngineProcess
+public static partial class EngineProcess
 {
-    public static void ResetForNewProcess()
-    {
-        Runtime.ResetForNewProcess();
-        EngineObject.ResetForNewProcess();
-        Cloning.ResetForNewProcess();
-        Layers.ResetForNewProcess();
-        CameraPreview.ResetForNewProcess();
-        Bundle.ResetForNewProcess();
-    }
+    public static void ResetForNewProcess() => ResetHolders();
+
+    [ModuleInitializer]
+    [SuppressMessage("Usage", "CA2255", Justification = "the engine's statics have no other initialiser")]
+    internal static void StartAsNewProcess() => ResetHolders();
+
+    private static partial void ResetHolders();
 }

@@ -50,7 +50,7 @@ public static class FrameOrder
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    private static readonly AsyncLocal<Runtime?> s_local = new();
+    private static AsyncLocal<Runtime?> s_local = null!;
     private static Runtime? s_global;
 
     private readonly List<IRuntimeSystem> _systems = [];
@@ -113,7 +113,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Forgets the current runtime, as a new process starts without one.</summary>
     internal static void ResetForNewProcess()
     {
-        s_local.Value = null;
+        s_local = new();
         s_global = null;
     }
 

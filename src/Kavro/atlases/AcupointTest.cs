@@ -33,6 +33,8 @@ public sealed class AcupointTest : Component
 
     public static AcupointTest? instance;
 
+    public static void ResetForNewProcess() => instance = null;
+
     // Set in the scene: the two list containers, the floating label, the explanation texts, the
     // three panels, the menu's two buttons, the marker template and the label's stand-in text.
     public Transform? acuParent;

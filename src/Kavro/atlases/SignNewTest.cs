@@ -19,6 +19,12 @@ public sealed class SignNewTest : Component
 
     public static SignNewTest? instance;
 
+    public static void ResetForNewProcess()
+    {
+        instance = null;
+        tmpApp = null;
+    }
+
     // Set in the scene: the list container, the explanation panel with its three texts, the list panel.
     public Transform? sgnParent;
     public Text? sgnChName;

@@ -23,6 +23,8 @@ public sealed class StartStopTest : Component
 
     public static StartStopTest? instance;
 
+    public static void ResetForNewProcess() => instance = null;
+
     // Set in the scene: the list container, the texts, the two panels and the clear button.
     public Transform? Parent;
     public Text? ChName;

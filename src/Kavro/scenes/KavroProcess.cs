@@ -1,101 +1,30 @@
-using System.Text;
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 
 namespace Kavro.Startup;
 
 /// <summary>
-/// The one way back to the state a new process starts in: the engine's, then each subsystem's
-/// statics (settings, paths, singletons, counters, registries). The test harness calls it around
-/// every test and <c>kavro run</c> before it boots, so nothing of an earlier run leaks into the next.
-/// A test fails when a mutable static of the system or the engine is not put back here.
+/// The one way back to the state a new process starts in: the engine's, then the system's statics
+/// (settings, paths, singletons, counters, registries). Every type that holds mutable statics
+/// declares <c>public static void ResetForNewProcess()</c>, the only place those statics get their
+/// values (a non-nullable reference is declared <c>= null!</c>, which stores nothing); the build
+/// writes <see cref="ResetHolders"/>, which calls each of them, so a new holder needs no line here.
+/// The module runs it as it loads, so a process starts in that state; the test harness calls
+/// <see cref="ResetForNewProcess"/> around every test and <c>kavro run</c> before it boots, so
+/// nothing of an earlier run leaks into the next. A test fails when a mutable static of the system
+/// or the engine is not put back here.
 /// </summary>
-public static class KavroProcess
+public static partial class KavroProcess
 {
     public static void ResetForNewProcess()
     {
         EngineProcess.ResetForNewProcess();
-
-        // startup
-        PublicClass.ResetForNewProcess();
-        KavroSettings.ResetForNewProcess();
-        MainConfig.isFetchDb = true;
-        MainConfig.isDownloadModel = true;
-        kavro_log.log_path = PublicClass.tempPath + "app.log";
-        kavro_log.pid = "xxx";
-        DebugLog.instance = null;
-        DebugLog.mLines = [];
-        DataCollection.instance = null;
-        DataManager.instance = null;
-
-        // files
-        Kavro_DirFiles.UTF8 = Encoding.Default;
-        MyUtilities.ResetForNewProcess();
-        NrbfTypes.ResetForNewProcess();
-
-        // shell
-        HostMessageManager.ResetForNewProcess();
-        HostSettings.MaxMessageLength = StrictJson.DefaultMaxLength;
-        HostSettings.MakerWebSite = HostSettings.DefaultMakerWebSite;
-        HostCommandTable.ResetForNewProcess();
-        ModuleOperations.ResetForNewProcess();
-        ShowFPS.f_Fps = 0;
-        AppOpera.ResetForNewProcess();
-        HostTools.ResetForNewProcess();
-        GetMessage.ResetForNewProcess();
-        SendMessgeEvent.Instance = null;
-
-        // model scene and viewer
-        SceneModels.instance = null;
-        CachStateRecord.instance = null;
-        CommandManager.instance = null;
-        ManageModel.Instance = null;
-        ChooseModel.instance = null;
-        ChooseModel.eventsystem = null;
-        ChooseModel.RaycastInCanvas = null;
-        AsyncLoadModel.ResetForNewProcess();
-        LoadAndInitAB.instance = null;
-        TESTTEST.instance = null;
-        Interaction.ResetForNewProcess();
-        XT_AllButton.ResetForNewProcess();
-        XT_MouseFollowRotation.ResetForNewProcess();
-        XT_TouchContorl.ResetForNewProcess();
-        TouchCtrl.ResetForNewProcess();
-        boom.ResetForNewProcess();
-        SplitMode.ResetForNewProcess();
-        saveSate.instance = null;
-        dramline.instance = null;
-        BoxControll.instance = null;
-        CameraSynchronization.ResetForNewProcess();
-        EnglishSpeak.instance = null;
-        UIBtnFlag.ResetForNewProcess();
-        LoadModel.instance = null;
-        SearchStructTree.instance = null;
-        ModelSearch.instance = null;
-
-        // atlases
-        SignNewTest.instance = null;
-        SignNewTest.tmpApp = null;
-        StartStopTest.instance = null;
-        AcupointTest.instance = null;
-
-        // modules
-        JumpScene.instance = null;
-        SceneData.ResetForNewProcess();
-
-        // atlases
-        ShowSignModel.ResetForNewProcess();
-        NewBone.ResetForNewProcess();
-        EduModel.ResetForNewProcess();
-        shuxueControll.ResetForNewProcess();
-
-        // courseware
-        ModelController.instance = null;
-        ModelController.tmp_sign_new_cvs = null;
-        PPTController.Instance = null;
-        PPTGlobal.PPTEnv = PPTEnvironment.android;
-        PPTGlobal.PPTPath = string.Empty;
-        PPTGlobal.pptStatus = PPTStatus.unziping;
-
-        // the acupuncture atlas
-        acuTEST.ResetForNewProcess();
+        ResetHolders();
     }
+
+    [ModuleInitializer]
+    [SuppressMessage("Usage", "CA2255", Justification = "the system's statics have no other initialiser")]
+    internal static void StartAsNewProcess() => ResetHolders();
+
+    private static partial void ResetHolders();
 }

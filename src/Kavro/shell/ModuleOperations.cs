@@ -9,7 +9,7 @@ namespace Kavro.Shell;
 /// </summary>
 public static class ModuleOperations
 {
-    private static readonly Dictionary<string, Delegate> s_offered = new(StringComparer.Ordinal);
+    private static Dictionary<string, Delegate> s_offered = null!;
 
     /// <summary>Makes <paramref name="operation"/> reachable; a later offer of the same name replaces it (the newest component wins).</summary>
     public static void Offer<T>(string operation, Action<T> action) => s_offered[operation] = action;
@@ -47,5 +47,5 @@ public static class ModuleOperations
     }
 
     /// <summary>Forgets every offer: a fresh process (tests).</summary>
-    internal static void ResetForNewProcess() => s_offered.Clear();
+    public static void ResetForNewProcess() => s_offered = new(StringComparer.Ordinal);
 }
