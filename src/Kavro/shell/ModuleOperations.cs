@@ -1,8 +1,8 @@
 namespace Kavro.Shell;
 
 /// <summary>
-/// Operations of components that other modules bring (the atlases, the landmarks, the structure
-/// search, the AR view, motion anatomy), reached by the host commands
+/// Operations of components that other modules bring (the atlases, the structure search, the AR
+/// view, motion anatomy), reached by the host commands
 /// and the model scenes under the name "Component.Operation". A component offers its operations
 /// when it is created, the way it publishes its single instance; until one has been offered, a call
 /// does nothing and says so in the log, as a command whose target never existed does nothing.

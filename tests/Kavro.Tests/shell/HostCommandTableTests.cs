@@ -72,12 +72,7 @@ public sealed class HostCommandTableTests : IDisposable
     // Every operation the later modules offer, recorded instead of acting.
     private void OfferEverything()
     {
-        foreach (var operation in new[] { "NewBone.initmark", "NewBone.selectqiuqiu" })
-        {
-            ModuleOperations.Offer<string?>(operation, arg => _calls.Add((operation, arg)));
-        }
-
-        foreach (var operation in new[] { "ARControll.CloseAR", "NewBone.CloseBoneMarkers", "UIFunction.ExitProgram" })
+        foreach (var operation in new[] { "ARControll.CloseAR", "UIFunction.ExitProgram" })
         {
             ModuleOperations.Offer(operation, () => _calls.Add((operation, null)));
         }
@@ -105,25 +100,31 @@ public sealed class HostCommandTableTests : IDisposable
         Assert.Equal([(operation, (object?)argument)], _calls);
     }
 
-    public static TheoryData<string, string, string, string?> LandmarkCommands => new()
-    {
-        // command, data -> the operation of the topic scene's landmark view reached and what it is given
-        { "initMark", """{"mark_noun_no":"Femur_L","nail_no":"1","nail_camera_params":""}""", "NewBone.initmark", """{"mark_noun_no":"Femur_L","nail_no":"1","nail_camera_params":""}""" },
-        { "singleNail", """{"nail_no":"1","nail_camera_params":""}""", "NewBone.selectqiuqiu", """{"nail_no":"1","nail_camera_params":""}""" },
-        { "markBack", "", "NewBone.CloseBoneMarkers", null },
-    };
-
-    /// <summary>The topic scene brings its landmark view, so these commands reach what it offers there.</summary>
-    [Theory]
-    [MemberData(nameof(LandmarkCommands))]
-    public void Landmark_commands_reach_the_operations_the_topic_scene_offers(string command, string data, string operation, string? argument)
+    /// <summary>The topic scene brings its landmark view, so these commands act on it there; without it they only say so.</summary>
+    [Fact]
+    public void Landmark_commands_act_on_the_topic_scene_s_landmark_view()
     {
         Enter(Topic);
-        Assert.True(ModuleOperations.IsOffered(operation));
+        var bones = NewBone.instance!;
+        var marker = new SceneObject("1");
+        marker.SetActive(false);
+        bones.qiu = [marker];
+        _device.Send("singleNail", """{"nail_no":"1","nail_camera_params":""}""");
+        Assert.True(marker.ActiveSelf);
 
-        OfferEverything();
-        _device.Send(command, data);
-        Assert.Equal([(operation, (object?)argument)], _calls);
+        bones.searchBtn!.SetActive(false);
+        _device.Send("markBack", "");
+        Assert.True(bones.searchBtn.ActiveSelf);
+
+        _device.Send("initMark", """{"mark_noun_no":"NoSuchSet","nail_no":"1","nail_camera_params":""}""");
+        Assert.Contains("initMark: no landmark set NoSuchSet", Logged);
+
+        EngineObject.DestroyImmediate(bones);
+        foreach (var command in new[] { "initMark", "singleNail", "markBack" })
+        {
+            _device.Send(command, "{}");
+            Assert.Contains(command + ": no NewBone in this scene: nothing done", Logged);
+        }
     }
 
     public static TheoryData<string, string> Guarded => new()
