@@ -69,8 +69,7 @@ public sealed class AcupointTest : Component
 
     public SceneObject? lastSphere;
     public SceneObject? currentSphere;
-    public SceneObject? lastLabel;
-    public SceneObject? currentLabel;
+    public readonly EntryMark labels = new();
     public bool isListOpen;
 
     private readonly List<SceneObject> _pointObjects = [];

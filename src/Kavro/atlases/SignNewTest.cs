@@ -63,8 +63,7 @@ public sealed class SignNewTest : Component
     public Texture? maskTexPNG;
     public Color chosCol;
 
-    public SceneObject? lastLabel;
-    public SceneObject? currentLabel;
+    public readonly EntryMark labels = new();
 
     private bool _running;
 

@@ -52,8 +52,7 @@ public sealed class StartStopTest : Component
     public SceneObject? objPa;
     public Texture? maskTexPNG;
     public Color chosCol;
-    public SceneObject? lastLabel;
-    public SceneObject? currentLabel;
+    public readonly EntryMark labels = new();
     public bool isListOpen;
 
     /// <summary>Picks on the bones since the last clear.</summary>

@@ -196,24 +196,9 @@ public sealed partial class SceneModels
         }
     }
 
-    public void HideOthers()
-    {
-        IsSelectionLock = true;
-        Record(RecordAction.HideOthers, string.Empty);
-        isHideOther = !isHideOther;
-        using var others = Unselected();
-        foreach (var model in others.Items)
-        {
-            if (isHideOther)
-            {
-                model.BecomeHide();
-            }
-            else
-            {
-                model.BecomeDisplay();
-            }
-        }
-    }
+    /// <summary>The hide-others toggle: the structures outside the selection hide, or show again.</summary>
+    public void HideOthers() =>
+        ToggleOthers(RecordAction.HideOthers, ref isHideOther, static m => m.BecomeHide(), static m => m.BecomeDisplay());
 
     public void Fade()
     {
@@ -247,22 +232,22 @@ public sealed partial class SceneModels
         }
     }
 
-    public void FadeOthers()
+    /// <summary>The fade-others toggle: the structures outside the selection turn translucent, or normal again.</summary>
+    public void FadeOthers() =>
+        ToggleOthers(RecordAction.FadeOthers, ref isFadeOther, static m => m.BecomeTranslucent(), static m => m.BecomeNormal());
+
+    // A toggle of the structures outside the selection: the selection is locked, the lesson recorder
+    // told, the flag flipped, and each other structure takes the look of the flag's new state.
+    private void ToggleOthers(RecordAction action, ref bool on, Action<Model> turnOn, Action<Model> turnOff)
     {
         IsSelectionLock = true;
-        Record(RecordAction.FadeOthers, string.Empty);
-        isFadeOther = !isFadeOther;
+        Record(action, string.Empty);
+        on = !on;
+        var change = on ? turnOn : turnOff;
         using var others = Unselected();
         foreach (var model in others.Items)
         {
-            if (isFadeOther)
-            {
-                model.BecomeTranslucent();
-            }
-            else
-            {
-                model.BecomeNormal();
-            }
+            change(model);
         }
     }
 }

@@ -41,7 +41,7 @@ public sealed class AcupointTestTests : IDisposable
             Point("LI4", "合谷", "LI4"),
             Point("ST36", "足三里", "ST36"),
             Point("GONE1", "无穴", "X1"),
-            Meridian("LU", "手太阴肺经", new camera_params { camera_pos = new(new Vector3(10, 0, 6)), camera_parent_pos = new(new Vector3(10, 0, 0)), camera_parent_rot = new(Vector3.Zero) }.ToJson()),
+            Meridian("LU", "手太阴肺经", PoseFrom(6)),
             Meridian("LI", "手阳明大肠经", "not a pose"),
             Meridian("ST", "足阳明胃经", string.Empty),
             new AcupointInfo { id = "other", sm_type = "QT", sm_name = "LU1", sm_ch_name = "别的" },
