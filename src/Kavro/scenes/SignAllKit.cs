@@ -121,14 +121,7 @@ public static class SignAllKit
         scroll.Horizontal = false;
         UiFactory.Stretch(scroll.SceneObject.GetComponent<RectTransform>()!);
         var content = scroll.Content!;
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = Vector2.Zero;
-        var layout = content.SceneObject.AddComponent<VerticalLayoutGroup>();
-        layout.ChildForceExpandHeight = false;
-        layout.Spacing = 6;
-        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        ListColumn.Grow(content, spacing: 6);
         panel.SetActive(false);
         return (panel, content.Transform);
     }
