@@ -2,7 +2,8 @@ namespace Kavro.Startup;
 
 /// <summary>
 /// Values agreed with the deployment rather than fixed in code. Each has the default the system
-/// ships with; the host stand-in and tests may change them before start-up.
+/// ships with, given by <see cref="ResetForNewProcess"/>; the host stand-in and tests may change
+/// them before start-up.
 /// </summary>
 public static class KavroSettings
 {
