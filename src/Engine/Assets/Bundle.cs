@@ -14,7 +14,12 @@ public sealed class Bundle
     private static readonly Lock s_loadedLock = new();
     private static readonly Lock s_readersLock = new();
     private static ConditionalWeakTable<Runtime, List<Bundle>> s_loaded = null!;
+
+    // The readers given by RegisterAssetReader, which a reset forgets, and those of the engine's own
+    // layers, given once as the engine loads and kept; a reader of the first kind goes before one of
+    // the second for the same kind of asset.
     private static Dictionary<string, Func<string, byte[], EngineObject?>> s_readers = null!;
+    private static readonly Dictionary<string, Func<string, byte[], EngineObject?>> s_engineReaders = new(StringComparer.Ordinal);
 
     /// <summary>No bundle loaded anywhere and only the engine's own asset readers, as at start.</summary>
     internal static void ResetForNewProcess()
@@ -28,12 +33,11 @@ public sealed class Bundle
         {
             s_readers = new(StringComparer.Ordinal);
         }
-
-        MediaAssets.Register();
     }
 
     private readonly Runtime _runtime;
     private readonly BundleLimits _limits;
+    private readonly BundleComponentTypes _components;
     private readonly Dictionary<string, BundleAssetEntry> _assets = new(StringComparer.Ordinal);
     private readonly List<string> _order = [];
     private readonly Dictionary<string, byte[]> _entries;
@@ -43,6 +47,7 @@ public sealed class Bundle
     {
         _runtime = runtime;
         _limits = LimitsOf(runtime);
+        _components = runtime.GetSystem<BundleComponentTypes>();
         Name = reader.Name;
         Source = source;
         Dependencies = reader.Dependencies;
@@ -92,6 +97,18 @@ public sealed class Bundle
         lock (s_readersLock)
         {
             s_readers[type] = reader;
+        }
+    }
+
+    /// <summary>
+    /// A reader of the engine's own layers (the media kinds, for example), given as the engine loads:
+    /// unlike those of <see cref="RegisterAssetReader"/>, a process reset keeps it.
+    /// </summary>
+    internal static void RegisterEngineAssetReader(string type, Func<string, byte[], EngineObject?> reader)
+    {
+        lock (s_readersLock)
+        {
+            s_engineReaders[type] = reader;
         }
     }
 
@@ -397,7 +414,7 @@ public sealed class Bundle
         switch (entry.Type)
         {
             case BundleWriter.PrefabType:
-                return GltfPrefabs.Read(data, entry.Name, sub, _limits, _runtime.BundleComponents, _runtime.Log.Warning);
+                return GltfPrefabs.Read(data, entry.Name, sub, _limits, _components, _runtime.Log.Warning);
             case BundleWriter.TextureType:
                 var max = _limits.MaxImageSide;
                 if (Texture.ReadSize(data) is { } size && (size.Width > max || size.Height > max))
@@ -411,7 +428,7 @@ public sealed class Bundle
         Func<string, byte[], EngineObject?>? reader;
         lock (s_readersLock)
         {
-            s_readers.TryGetValue(entry.Type, out reader);
+            _ = s_readers.TryGetValue(entry.Type, out reader) || s_engineReaders.TryGetValue(entry.Type, out reader);
         }
 
         return reader is not null ? reader(entry.Name, data) : new RawAsset(entry.Name, data);

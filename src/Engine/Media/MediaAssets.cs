@@ -1,18 +1,19 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 
 namespace Kavro.Engine;
 
-/// <summary>
-/// Teaches bundles to read the media kinds: audio clips from their headers, timelines from JSON. The
-/// bundles' reset registers them, which the engine's module runs before any bundle loads.
-/// </summary>
+/// <summary>Teaches bundles to read the media kinds for good: audio clips from their headers, timelines from JSON.</summary>
 internal static class MediaAssets
 {
+#pragma warning disable CA2255 // The engine library registers its own readers once, before any bundle loads.
+    [ModuleInitializer]
+#pragma warning restore CA2255
     internal static void Register()
     {
-        Bundle.RegisterAssetReader(BundleWriter.AudioType, static (name, data) => AudioClip.FromBytes(data, name));
-        Bundle.RegisterAssetReader(BundleWriter.TimelineType, static (name, data) =>
+        Bundle.RegisterEngineAssetReader(BundleWriter.AudioType, static (name, data) => AudioClip.FromBytes(data, name));
+        Bundle.RegisterEngineAssetReader(BundleWriter.TimelineType, static (name, data) =>
         {
             try
             {

@@ -68,7 +68,7 @@ public sealed class SystemHarness : IDisposable
             Clock = new ManualClock(),
             TimeProvider = Clock,
             Scenes = _scenes ?? KavroSceneCatalog.Create(),
-            BundleComponents = ShippedComponents.Create(),
+            Systems = [ShippedComponents.Create()],
             Platform = new PlatformSettings
             {
                 PersistentDataPath = Home,
