@@ -26,7 +26,7 @@ public sealed class HostCommandDeviceTests : IDisposable
 
     // The build's scenes and, for the maps, the module scenes whose modules come later: a lesson
     // player with its toolbar, an exam scene without one, and the motion-anatomy scene.
-    private static SceneCatalog Catalog() => KavroScenes.CreateCatalog()
+    private static SceneCatalog Catalog() => KavroSceneCatalog.Create()
         .Add(KavroScenes.LessonPlayer, _ =>
         {
             OrbitRigBuilder.Build().SceneObject.AddComponent<XT_AllButton>();
@@ -37,7 +37,7 @@ public sealed class HostCommandDeviceTests : IDisposable
 
     private static SceneModels Engine => SceneModels.instance!;
 
-    private static bool IsViewerScene(string scene) => KavroScenes.ModelScenes.Contains(scene) || scene == Topic;
+    private static bool IsViewerScene(string scene) => KavroSceneCatalog.ModelScenes.Contains(scene) || scene == Topic;
 
     /// <summary>Makes <paramref name="scene"/> the active scene, with the whole body on screen where it shows topics.</summary>
     private void Enter(string scene)
@@ -46,7 +46,7 @@ public sealed class HostCommandDeviceTests : IDisposable
         {
             _device.OpenTopic("10000");
         }
-        else if (KavroScenes.ModelScenes.Contains(scene))
+        else if (KavroSceneCatalog.ModelScenes.Contains(scene))
         {
             _device.OpenModule(scene == KavroScenes.Medical ? "medical" : "model", BodyTopics.WholeBody, scene);
             _device.StepUntil(() => PublicClass.appstate == App_State.Running);
@@ -71,25 +71,31 @@ public sealed class HostCommandDeviceTests : IDisposable
 
     private string[] LoggedRecords => Logged.Split("\r\n\r\n", StringSplitOptions.RemoveEmptyEntries);
 
-    public static TheoryData<string, string, string, string?> LandmarkCommands => new()
-    {
-        // command, data -> the operation of the topic scene's landmark view reached and what it is given
-        { "initMark", """{"mark_noun_no":"Femur_L","nail_no":"1","nail_camera_params":""}""", "NewBone.initmark", """{"mark_noun_no":"Femur_L","nail_no":"1","nail_camera_params":""}""" },
-        { "singleNail", """{"nail_no":"1","nail_camera_params":""}""", "NewBone.selectqiuqiu", """{"nail_no":"1","nail_camera_params":""}""" },
-        { "markBack", "", "NewBone.CloseBoneMarkers", null },
-    };
-
-    /// <summary>The topic scene brings its landmark view, so these commands reach what it offers there.</summary>
-    [Theory]
-    [MemberData(nameof(LandmarkCommands))]
-    public void Landmark_commands_reach_the_operations_the_topic_scene_offers(string command, string data, string operation, string? argument)
+    /// <summary>The topic scene brings its landmark view, so these commands act on it there; without it they only say so.</summary>
+    [Fact]
+    public void Landmark_commands_act_on_the_topic_scene_s_landmark_view()
     {
         Enter(Topic);
-        Assert.True(ModuleOperations.IsOffered(operation));
+        var bones = NewBone.instance!;
+        var marker = new SceneObject("1");
+        marker.SetActive(false);
+        bones.qiu = [marker];
+        _device.Send("singleNail", """{"nail_no":"1","nail_camera_params":""}""");
+        Assert.True(marker.ActiveSelf);
 
-        _offered.OfferEverything();
-        _device.Send(command, data);
-        Assert.Equal([(operation, (object?)argument)], _offered.Calls);
+        bones.searchBtn!.SetActive(false);
+        _device.Send("markBack", "");
+        Assert.True(bones.searchBtn.ActiveSelf);
+
+        _device.Send("initMark", """{"mark_noun_no":"NoSuchSet","nail_no":"1","nail_camera_params":""}""");
+        Assert.Contains("initMark: no landmark set NoSuchSet", Logged);
+
+        EngineObject.DestroyImmediate(bones);
+        foreach (var command in new[] { "initMark", "singleNail", "markBack" })
+        {
+            _device.Send(command, "{}");
+            Assert.Contains(command + ": no NewBone in this scene: nothing done", Logged);
+        }
     }
 
     /// <summary>Commands whose effect would show in the scene if their guard let them through.</summary>

@@ -179,7 +179,7 @@ public sealed class LauncherResourceTests
     public async Task A_lesson_fetches_its_control_document_into_its_version_s_folder_and_its_scene_loads_behind_the_black_cover()
     {
         // A build with the lesson player's scene, which comes with its own module.
-        var scenes = KavroScenes.CreateCatalog().Add(KavroScenes.LessonPlayer, _ => new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>());
+        var scenes = KavroSceneCatalog.Create().Add(KavroScenes.LessonPlayer, _ => new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>());
         await using var device = await LauncherDevice.StartAsync(scenes);
         var lessons = device.Home + "microlesson/";
         foreach (var folder in new[] { "L1_0", "L1_3", "L10_1", "L1", "L1_x" })

@@ -210,7 +210,7 @@ public sealed class StagedStartUpTests : IDisposable
     [InlineData(KavroScenes.Exam, "exam", false)]
     public void Scenes_that_start_their_own_topic_or_none_run_and_say_title_once(string scene, string type, bool loadsTopic)
     {
-        var catalog = KavroScenes.CreateCatalog().Add(scene, _ =>
+        var catalog = KavroSceneCatalog.Create().Add(scene, _ =>
         {
             ViewerSceneKit.Build();
             new SceneObject(nameof(ChooseModel)).AddComponent<ChooseModel>();

@@ -22,6 +22,8 @@ public sealed class saveSate : Component
     /// <summary>The first live bookmark component; a later scene's takes over once it is gone.</summary>
     public static saveSate? instance;
 
+    public static void ResetForNewProcess() => instance = null;
+
     /// <summary>The last part of a new bookmark's name.</summary>
     public int index;
 

@@ -16,6 +16,8 @@ public sealed class BoxControll : Component
 
     public static BoxControll? instance;
 
+    public static void ResetForNewProcess() => instance = null;
+
     /// <summary>The frame template; its children 0 to 3 are the left, right, top and bottom sides.</summary>
     public SceneObject? BoxPrefab;
 

@@ -6,29 +6,29 @@ namespace Kavro.Scenes;
 /// panel buttons, and the start component that brings the current descriptor's topic in through
 /// the staged start-up. Each scene adds the interface groups and controllers its module types switch.
 /// </summary>
-public static class ModelSceneBuilder
+public static class ModelScene
 {
     public static void Build(Scene scene)
     {
-        var viewer = ModelSceneParts.AddViewer(overlayShownAtStart: false);
-        var ui = ModelSceneParts.AddInterface(viewer.Toolbar);
+        var viewer = ModelSceneKit.AddViewer(overlayShownAtStart: false);
+        var ui = ModelSceneKit.AddInterface(viewer.Toolbar);
         HostToolsKit.Add(ui);
-        var tree = ModelSceneParts.AddStructureTree(viewer.Toolbar);
-        var chooser = ModelSceneParts.AddStart(ui);
+        var tree = ModelSceneKit.AddStructureTree(viewer.Toolbar);
+        var chooser = ModelSceneKit.AddStart(ui);
         viewer.Overlay.needCloseWhenAsyncLoad.Add(chooser.model_ui!);
         AddExtras(scene.Name, chooser, ui, viewer, tree);
         chooser.SceneObject.AddComponent<OpenTopicOnStart>();
     }
 
-    private static void AddExtras(string scene, ChooseModel chooser, Canvas ui, ModelSceneParts.Viewer viewer, TreeAndSearchParts tree)
+    private static void AddExtras(string scene, ChooseModel chooser, Canvas ui, ModelSceneKit.Viewer viewer, TreeAndSearchParts tree)
     {
         switch (scene)
         {
             case KavroScenes.Sign:
-                PinAtlasScreen.Add(chooser, ui, viewer.Toolbar);
+                PinAtlasKit.Add(chooser, ui, viewer.Toolbar);
                 break;
             case KavroScenes.SignAll:
-                SignAllScene.Add(chooser, ui, viewer, tree.HostLists.reset!);
+                SignAllKit.Add(chooser, ui, viewer, tree.HostLists.reset!);
                 break;
         }
     }

@@ -5,7 +5,7 @@ namespace Kavro.Scenes;
 /// teaching mode's button and plate set, and the plate button of the plate topics with the study
 /// button beside it.
 /// </summary>
-public static class TopicAtlasParts
+public static class TopicAtlasKit
 {
     public const string LandmarkPanelName = "BoneLeftUI";
     public const string TeachingButtonName = "EduButton";

@@ -4,13 +4,13 @@ namespace Kavro.Viewer;
 public static class UIBtnFlag
 {
     public static bool isSwitchMultiBtn;
-    public static bool isExplainBtnSwitch = true;
+    public static bool isExplainBtnSwitch;
     public static bool isExplainShow;
     public static bool isExplainChange;
-    public static string chinese = string.Empty;
-    public static string english = string.Empty;
-    public static string note = string.Empty;
-    public static bool isLittleMapSwitch = true;
+    public static string chinese = null!;
+    public static string english = null!;
+    public static string note = null!;
+    public static bool isLittleMapSwitch;
     public static Dictionary<int, bool>? rightIndexUIFlags;
     public static Dictionary<int, int>? rightIndexUIIndexs;
 

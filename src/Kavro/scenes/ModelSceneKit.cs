@@ -5,7 +5,7 @@ namespace Kavro.Scenes;
 /// toolbar with its screen, the camera input, the loading overlay), the undo stack, the interface
 /// canvas with the layer menu, and the start component with the interface groups it switches.
 /// </summary>
-public static class ModelSceneParts
+public static class ModelSceneKit
 {
     public const string InterfaceCanvasName = "ModelCanvas";
     public const string OverlayCanvasName = "LoadingOverlay";

@@ -16,6 +16,8 @@ public sealed class dramline : Component
 
     public static dramline? instance;
 
+    public static void ResetForNewProcess() => instance = null;
+
     // ---- scene-set ----
 
     /// <summary>The stroke template: an object with a line renderer.</summary>

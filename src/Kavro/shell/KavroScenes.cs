@@ -1,6 +1,9 @@
-namespace Kavro.Scenes;
+namespace Kavro.Shell;
 
-/// <summary>The scene names of the build and its scene catalogue, in build-index order.</summary>
+/// <summary>
+/// The scene names of the build, which the shell routes host commands and launches by; the scene
+/// catalogue that builds them is the composition's (<c>KavroSceneCatalog</c>).
+/// </summary>
 public static class KavroScenes
 {
     public const string DownLoadCommonData = "DownLoadCommonData";
@@ -25,21 +28,4 @@ public static class KavroScenes
     public const string Exam = "totalScence";
     public const string MotorAnatomy = "MotorAnatomy";
     public const string MyClass = "MyClass";
-
-    /// <summary>The module scenes that show a topic through the staged start-up, each with its own extras.</summary>
-    public static readonly IReadOnlyList<string> ModelScenes = [StructureViewer, Acupuncture, Sign, SignAll, Game, Demo, Medical, FlowField, Lesson];
-
-    public static SceneCatalog CreateCatalog()
-    {
-        var catalog = new SceneCatalog();
-        catalog.Add(DownLoadCommonData, DownLoadCommonDataScene.Build);
-        catalog.Add(SceneSwitch, SceneSwitchScene.Build);
-        foreach (var name in ModelScenes)
-        {
-            catalog.Add(name, ModelSceneBuilder.Build);
-        }
-
-        catalog.Add(TopicScene, TopicSceneBuilder.Build);
-        return catalog;
-    }
 }

@@ -6,7 +6,7 @@ namespace Kavro.Scenes;
 /// by topic type, the start component, the topic loader and the acupuncture atlas with its interface,
 /// the bone-landmark view, the teaching mode with its name plates and the plate topics' plate button.
 /// </summary>
-public static class TopicSceneBuilder
+public static class TopicScene
 {
     /// <summary>The interface groups the topic types switch, in the loader's order.</summary>
     public static readonly IReadOnlyList<string> GroupNames =
@@ -14,20 +14,20 @@ public static class TopicSceneBuilder
 
     public static void Build(Scene scene)
     {
-        var viewer = ModelSceneParts.AddViewer(overlayShownAtStart: true);
-        var ui = ModelSceneParts.AddInterface(viewer.Toolbar);
+        var viewer = ModelSceneKit.AddViewer(overlayShownAtStart: true);
+        var ui = ModelSceneKit.AddInterface(viewer.Toolbar);
         var hostTools = HostToolsKit.Add(ui);
-        ModelSceneParts.AddStructureTree(viewer.Toolbar);
-        TopicAtlasParts.AddLandmarks(ui, viewer.Toolbar);
-        ModelSceneParts.AddStart(ui);
+        ModelSceneKit.AddStructureTree(viewer.Toolbar);
+        TopicAtlasKit.AddLandmarks(ui, viewer.Toolbar);
+        ModelSceneKit.AddStart(ui);
         var loader = new SceneObject(nameof(LoadAndInitAB)).AddComponent<LoadAndInitAB>();
         for (var i = 0; i < GroupNames.Count; i++)
         {
-            loader.UIList[i] = ModelSceneParts.Group(GroupNames[i], ui.Transform);
+            loader.UIList[i] = ModelSceneKit.Group(GroupNames[i], ui.Transform);
         }
 
-        TopicAtlasParts.AddTeachingMode(loader.UIList[0]!);
-        TopicAtlasParts.AddPlateButtons(loader.UIList[4]!);
+        TopicAtlasKit.AddTeachingMode(loader.UIList[0]!);
+        TopicAtlasKit.AddPlateButtons(loader.UIList[4]!);
         loader.xiaorenParent = viewer.Screen.LittleMap;
         loader.acuControll = new SceneObject("AcuControll");
         AcupunctureSceneKit.Add(loader, viewer.Toolbar.GetComponent<Interaction>()!.orthCamera!, hostTools.Panel);

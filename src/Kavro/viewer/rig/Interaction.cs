@@ -31,9 +31,9 @@ public sealed partial class Interaction : Component
     public static Interaction? instance;
 
     // Class state shared by every scene: a value set by one module stays until another writer sets it.
-    public static float minDistance = 0.5f;
-    public static float maxDistance = 15f;
-    public static float AnimationRotateY = 1f;
+    public static float minDistance;
+    public static float maxDistance;
+    public static float AnimationRotateY;
 
     /// <summary>The pivot.</summary>
     public SceneObject? rotateAxis;

@@ -7,7 +7,7 @@ namespace Kavro.Scenes;
 /// acupoint marker template and its floating label; the figure "XiaoRen" the modes hide is the
 /// toolbar's mini-map. The viewer's own picking is off here: taps belong to the mode that runs.
 /// </summary>
-public static class SignAllScene
+public static class SignAllKit
 {
     public const string CanvasName = "SspUI";
     public const string MarkerName = "AcuMarker";
@@ -15,7 +15,7 @@ public static class SignAllScene
     /// <summary>The marker template's size before the mode scales it down on each point.</summary>
     public const float MarkerSize = 0.1f;
 
-    public static void Add(ChooseModel chooser, Canvas ui, ModelSceneParts.Viewer viewer, Button reset)
+    public static void Add(ChooseModel chooser, Canvas ui, ModelSceneKit.Viewer viewer, Button reset)
     {
         if (viewer.Toolbar.GetComponent<XT_TouchContorl>() is { } picking)
         {
@@ -121,14 +121,7 @@ public static class SignAllScene
         scroll.Horizontal = false;
         UiFactory.Stretch(scroll.SceneObject.GetComponent<RectTransform>()!);
         var content = scroll.Content!;
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = Vector2.Zero;
-        var layout = content.SceneObject.AddComponent<VerticalLayoutGroup>();
-        layout.ChildForceExpandHeight = false;
-        layout.Spacing = 6;
-        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        ListColumn.Grow(content, spacing: 6);
         panel.SetActive(false);
         return (panel, content.Transform);
     }

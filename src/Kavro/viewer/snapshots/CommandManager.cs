@@ -11,6 +11,8 @@ public sealed class CommandManager : Component, ICommandMannager
 
     public static CommandManager? instance;
 
+    public static void ResetForNewProcess() => instance = null;
+
     public int indexId;
     public Button? Backbtn;
     public DbRepository<CommandList> local_db = new();

@@ -14,6 +14,8 @@ public sealed class EnglishSpeak : Component
 
     public static EnglishSpeak? instance;
 
+    public static void ResetForNewProcess() => instance = null;
+
     // ---- scene-set ----
 
     public AudioSource? curAudioSound;

@@ -6,7 +6,7 @@ namespace Kavro.Scenes;
 /// template "Bookmark") and the sign panel with the chosen label's names and note, which a button
 /// leaves for the list again. The toolbar and picking get their references to these.
 /// </summary>
-public static class PinAtlasScreen
+public static class PinAtlasKit
 {
     public const string ListPanelName = "SignListPanel";
     public const string ListContentName = "SignListContent";
@@ -20,7 +20,7 @@ public static class PinAtlasScreen
 
     public static ShowSignModel Add(ChooseModel chooser, Canvas ui, XT_AllButton toolbar)
     {
-        var signUi = ModelSceneParts.Group("SignUI", ui.Transform);
+        var signUi = ModelSceneKit.Group("SignUI", ui.Transform);
         chooser.sign_ui = signUi;
         var loader = chooser.SceneObject.AddComponent<ShowSignModel>();
 
