@@ -240,13 +240,10 @@ public sealed class HostStandIn : IDisposable
     /// </summary>
     public int RunScript(IReadOnlyList<ScriptLine> lines, DirectiveTable directives)
     {
-        foreach (var line in lines)
+        if (directives.CheckAll(lines) is { } problem)
         {
-            if (directives.Check(line) is { } problem)
-            {
-                Console.Report($"line {line.Number}: {problem}");
-                return ExitCodes.BadInput;
-            }
+            Console.Report(problem);
+            return ExitCodes.BadInput;
         }
 
         return Follow(lines, directives, quitAtEnd: false);
@@ -266,9 +263,9 @@ public sealed class HostStandIn : IDisposable
         {
             foreach (var line in lines)
             {
-                if (directives.Check(line) is { } problem)
+                if (directives.CheckAll([line]) is { } problem)
                 {
-                    Console.Report($"line {line.Number}: {problem}");
+                    Console.Report(problem);
                     return ExitCodes.BadInput;
                 }
 

@@ -100,24 +100,17 @@ public static class RunCommand
                 {
                     live = new ScriptReader(input());
                     liveFirst = live.Next();
-                    if (liveFirst is not null && directives.Check(liveFirst) is { } problem)
-                    {
-                        error.WriteLine($"line {liveFirst.Number}: {problem}");
-                        return ExitCodes.BadInput;
-                    }
                 }
                 else
                 {
                     using var reader = new StreamReader(scriptPath);
                     lines = ScriptLine.ReadAll(reader, MaxScriptLength);
-                    foreach (var line in lines)
-                    {
-                        if (directives.Check(line) is { } problem)
-                        {
-                            error.WriteLine($"line {line.Number}: {problem}");
-                            return ExitCodes.BadInput;
-                        }
-                    }
+                }
+
+                if (directives.CheckAll(lines ?? (liveFirst is null ? [] : [liveFirst])) is { } problem)
+                {
+                    error.WriteLine(problem);
+                    return ExitCodes.BadInput;
                 }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

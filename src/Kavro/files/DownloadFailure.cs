@@ -31,6 +31,8 @@ public static class DownloadFailure
         {
             DownloadStep.Transfer => error switch
             {
+                HttpRequestException { StatusCode: System.Net.HttpStatusCode.NotFound or System.Net.HttpStatusCode.Gone } missing =>
+                    $"the server has no file at {from} (it answered {(int)missing.StatusCode!} {missing.StatusCode})",
                 HttpRequestException { StatusCode: { } status } => $"the server answered {(int)status} ({status}) for {from}",
                 HttpRequestException or TimeoutException or SocketException => $"the server did not answer for {from}: {error.Message}",
                 _ => $"the download of {from} failed: {error.Message}",

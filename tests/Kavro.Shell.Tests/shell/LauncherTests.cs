@@ -104,7 +104,7 @@ public sealed class LauncherTests
     public static TheoryData<string, string> BrokenDownloads => new()
     {
         // what goes wrong, and what the log says about it: the step that failed ({address} is the descriptor's)
-        { "missing", "the server answered 404 (NotFound) for {address}" },
+        { "missing", "the server has no file at {address} (it answered 404 NotFound)" },
         { "server error", "the server answered 500 (InternalServerError) for {address}" },
         { "no server", "the server did not answer for {address}: " },
         { "not a web address", "the download of {address} could not start" },
