@@ -7,7 +7,8 @@ namespace Kavro.Tests.host;
 /// <summary>
 /// <c>kavro run --script -</c> driven as a host program drives it: the command runs as a process of
 /// its own, its standard input a pipe this process writes to while it reads the notifications from
-/// the command's standard output, and what it writes next depends on what it has read.
+/// the command's standard output, and what it writes next depends on what it has read. The lines
+/// it wrote, run afterwards as a script file, print the same notifications.
 /// </summary>
 public sealed class LiveScriptTests : IDisposable
 {
@@ -52,24 +53,32 @@ public sealed class LiveScriptTests : IDisposable
         var errors = command.StandardError.ReadToEndAsync(hang.Token);
         var input = command.StandardInput;
         var output = command.StandardOutput;
+        var written = new List<string>();
+        var read = new List<string>();
+        async Task Write(params string[] lines)
+        {
+            foreach (var line in lines)
+            {
+                await input.WriteLineAsync(line);
+                written.Add(line);
+            }
+
+            await input.FlushAsync(hang.Token);
+        }
+
         try
         {
             // Nothing after this line has been written when "title" comes back: the line ran as it arrived.
-            await input.WriteLineAsync("wait title 3000");
-            await input.FlushAsync(hang.Token);
-            var title = await NextNamed(output, "title", hang.Token);
+            await Write("wait title 3000");
+            var title = await NextNamed(output, "title", read, hang.Token);
             Assert.Equal("start", (string?)title["seq"]);
 
             var id = (int)title["id"]!;
-            await input.WriteLineAsync($"answer {id} \"ready here\"");
-            await input.WriteLineAsync("""send SceneInit {"sceneName":"zhongyiyao_kavro","appID":"10000"}""");
-            await input.WriteLineAsync("wait initEnd");
-            await input.FlushAsync(hang.Token);
-            var initEnd = await NextNamed(output, "initEnd", hang.Token);
+            await Write($"answer {id} \"ready here\"", """send SceneInit {"sceneName":"zhongyiyao_kavro","appID":"10000"}""", "wait initEnd");
+            var initEnd = await NextNamed(output, "initEnd", read, hang.Token);
             Assert.True((int)initEnd["id"]! > id);
 
-            await input.WriteLineAsync("shot live.png");
-            await input.FlushAsync(hang.Token);
+            await Write("shot live.png");
         }
         finally
         {
@@ -77,18 +86,31 @@ public sealed class LiveScriptTests : IDisposable
             input.Close();
         }
 
+        read.AddRange((await output.ReadToEndAsync(hang.Token)).Split('\n', StringSplitOptions.RemoveEmptyEntries));
         await command.WaitForExitAsync(hang.Token);
         var log = await errors;
         Assert.True(command.ExitCode == 0, log);
         Assert.Contains($"message : ready here", log, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(_root, "live.png")), log);
+
+        // The same lines as a script file, on a device as this one started, say the same.
+        var again = Path.Combine(_root, "again");
+        InstalledSnapshot.CopyInto(Path.Combine(again, "home"));
+        var script = Path.Combine(again, "written.kscript");
+        File.WriteAllLines(script, written);
+        var notifications = new StringWriter();
+        var exit = Kavro.Host.Program.Run(["run", "--home", Path.Combine(again, "home"), "--data", SampleDevice.Package, "--server", "http://127.0.0.1:1/",
+            "--out", again, "--script", script], TextReader.Null, notifications, new StringWriter());
+        Assert.Equal(0, exit);
+        Assert.Equal(read, notifications.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
-    // The next notification named NAME; each is one line of compact JSON, flushed as it is sent.
-    private static async Task<JsonObject> NextNamed(StreamReader output, string name, CancellationToken hang)
+    // The next notification named NAME, each one line of compact JSON flushed as it is sent; every line read is kept.
+    private static async Task<JsonObject> NextNamed(StreamReader output, string name, List<string> read, CancellationToken hang)
     {
         while (await output.ReadLineAsync(hang) is { } line)
         {
+            read.Add(line);
             var envelope = JsonNode.Parse(line)!.AsObject();
             if ((string?)envelope["name"] == name)
             {
