@@ -16,19 +16,22 @@ public static class ModelSceneBuilder
         var tree = ModelSceneParts.AddStructureTree(viewer.Toolbar);
         var chooser = ModelSceneParts.AddStart(ui);
         viewer.Overlay.needCloseWhenAsyncLoad.Add(chooser.model_ui!);
-        AddExtras(scene.Name, chooser, ui, viewer, tree);
+        AddExtras(scene, chooser, ui, viewer, tree);
         chooser.SceneObject.AddComponent<OpenTopicOnStart>();
     }
 
-    private static void AddExtras(string scene, ChooseModel chooser, Canvas ui, ModelSceneParts.Viewer viewer, TreeAndSearchParts tree)
+    private static void AddExtras(Scene scene, ChooseModel chooser, Canvas ui, ModelSceneParts.Viewer viewer, TreeAndSearchParts tree)
     {
-        switch (scene)
+        switch (scene.Name)
         {
             case KavroScenes.Sign:
                 PinAtlasScreen.Add(chooser, ui, viewer.Toolbar);
                 break;
             case KavroScenes.SignAll:
                 SignAllScene.Add(chooser, ui, viewer, tree.HostLists.reset!);
+                break;
+            case KavroScenes.Medical:
+                ARViewKit.Add(scene, viewer.Toolbar);
                 break;
         }
     }

@@ -80,6 +80,10 @@ public static class KavroProcess
         // modules
         JumpScene.instance = null;
         SceneData.ResetForNewProcess();
+        TimelineControll.ResetForNewProcess();
+        UIFunction.ResetForNewProcess();
+        ARControll.ResetForNewProcess();
+        Void3DUIScript.ResetForNewProcess();
 
         // atlases
         ShowSignModel.ResetForNewProcess();
