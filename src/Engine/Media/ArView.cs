@@ -7,9 +7,9 @@ public readonly record struct ArPlane(Vector3 Position, Vector3 Normal);
 /// The augmented-reality view: a camera behaviour that can be switched on, a markerless session
 /// that is started and stopped, planes the tracker reports as found (fed by the host or a script,
 /// whether or not a session runs: the camera sees them), and placement of an object on a plane.
-/// Starting markerless tracking puts the <see cref="Anchor"/> on the plane under the middle of the
-/// screen, or on the first plane found when none lies there; without a plane yet, the anchor goes
-/// onto the first one reported while tracking. Placement of an object takes the plane under the
+/// Starting markerless tracking stands the <see cref="Anchor"/> on the point the tracker reported
+/// with the last plane found; without a plane yet, the anchor goes onto the first one reported
+/// while tracking. Placement of an object takes the plane under the
 /// screen point when a ray source is set, else the first plane found.
 /// </summary>
 public sealed class ArView : Component
@@ -79,9 +79,7 @@ public sealed class ArView : Component
             return;
         }
 
-        var platform = Runtime.CurrentOrNull?.Platform;
-        var middle = platform is null ? Vector2.Zero : new Vector2(platform.ScreenWidth / 2f, platform.ScreenHeight / 2f);
-        var at = PointOnPlanes(middle) ?? _planes[0].Position;
+        var at = _planes[^1].Position;
         anchor.Position = at;
         AnchorPlaced = true;
         AnchorMoved?.Invoke(at);

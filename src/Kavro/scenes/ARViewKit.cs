@@ -17,9 +17,9 @@ public static class ARViewKit
     public const string InterfaceName = "ARCanvas";
 
     /// <summary>Where the AR camera stands, looking at the middle of a body standing at the origin.</summary>
-    public static readonly Vector3 CameraPlace = new(0, 1.1f, 3.6f);
+    public static readonly Vector3 CameraPlace = new(0, 1.0f, 3.1f);
 
-    private static readonly Vector3 s_lookAt = new(0, 0.85f, 0);
+    private static readonly Vector3 s_lookAt = new(0, 0.9f, 0);
     private static readonly Color ButtonColor = new(0.22f, 0.25f, 0.3f, 0.85f);
     private static readonly Color Veil = new(0.05f, 0.06f, 0.08f, 0.55f);
 
@@ -32,6 +32,12 @@ public static class ARViewKit
             {
                 switcher.oldui.Add(root);
             }
+        }
+
+        // The mini-map draws with a camera of its own, beside its canvas.
+        if (toolbar.littlemapObject.Alive() is { } miniMap)
+        {
+            switcher.oldui.Add(miniMap);
         }
 
         switcher.ARUI = Caption();
