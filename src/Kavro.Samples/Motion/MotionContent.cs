@@ -76,7 +76,7 @@ public sealed class MotionContent : ISampleContent
         MainMuscleName = string.Join(',', Biceps, Brachialis),
         SecondaryMuscleName = Brachioradialis,
         StageFrame = StageFrame.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        ModelPosition = "0,-0.05,1.6",
+        ModelPosition = "0.1,-0.05,1.8",
         JointName = "肘关节 Elbow",
         MaxAngle = "130°",
     };

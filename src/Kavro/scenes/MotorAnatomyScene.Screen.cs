@@ -39,9 +39,12 @@ public static partial class MotorAnatomyScene
         title.RaycastTarget = false;
         list.tittleText = title;
 
-        var panel = BuildMusclePanel(canvas.Transform, list, slide);
+        // The panel and its handle go together while the information panel shows in their place.
+        var muscleSide = UiFactory.CreateObject("MuscleSide", canvas.Transform);
+        UiFactory.Stretch(muscleSide.GetComponent<RectTransform>()!);
+        BuildMusclePanel(muscleSide.Transform, list, slide);
         var message = BuildMessagePanel(canvas.Transform, texts);
-        texts.muscleUI = panel;
+        texts.muscleUI = muscleSide;
         texts.MessageUI = message;
 
         var bar = BuildFunctionBar(canvas.Transform, functions);
@@ -63,7 +66,7 @@ public static partial class MotorAnatomyScene
     // The function bar hangs from below the title, flush with the right edge.
     private const float BarOffsetY = 360 - TopBand - (BarHeight / 2) - 8;
 
-    private static SceneObject BuildMusclePanel(Transform canvas, CreateUI list, showMuscleUI slide)
+    private static void BuildMusclePanel(Transform canvas, CreateUI list, showMuscleUI slide)
     {
         var panel = UiFactory.CreateObject(MusclePanelName, canvas);
         var rect = panel.GetComponent<RectTransform>()!;
@@ -109,7 +112,6 @@ public static partial class MotorAnatomyScene
         slide.muscleUI = rect;
         slide.muscleButton = handleRect;
         slide.muscleButtonIcon = arrow.Transform;
-        return panel;
     }
 
     // A list button: child 0 the muscle's name, child 1 its icon; made from it for each muscle.
