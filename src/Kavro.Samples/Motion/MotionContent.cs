@@ -20,7 +20,8 @@ public sealed class MotionContent : ISampleContent
 {
     public const string Movement = "MA0101001";
     public const string PlainMovement = "MA0101002";
-    public const string Bundle = "motion_elbow";
+    /// <summary>The stored bundle, named like the model it holds, as the package's bundles are.</summary>
+    public const string Bundle = Root;
     public const string ClipName = "ElbowFlexion";
     public const string TrackName = "Elbow Track";
     public const string Version = "1";
@@ -111,7 +112,8 @@ public sealed class MotionContent : ISampleContent
     public void AddTo(PackageWriter package)
     {
         package.AddStoredBundle(Bundle, () => package.NewBundle(Bundle).AddPrefab(MotionModel.Build(), Bundle));
-        var structures = new[] { Root }.Concat(Names.Select(n => n.Name)).ToList();
+        // In the order the structure index meets them, depth first.
+        var structures = MotionModel.Build().GetComponentsInChildren<Kavro.ModelScene.Model>(includeInactive: true).Select(m => m.SceneObject.Name).ToList();
         package.AddRows([new AbInfo { ab_name = Bundle, submodel_list = string.Join(',', structures) }]);
         foreach (var (id, name) in new[] { (Movement, "屈肘"), (PlainMovement, "屈肘（主动肌）") })
         {

@@ -23,15 +23,14 @@ public sealed class HostCommandTableTests : IDisposable
     public void Dispose() => _device.Dispose();
 
     // The build's scenes and, for the maps, the module scenes whose modules come later: a lesson
-    // player with its toolbar, an exam scene without one, and the motion-anatomy scene.
+    // player with its toolbar and an exam scene without one.
     private static SceneCatalog Catalog() => KavroScenes.CreateCatalog()
         .Add(KavroScenes.LessonPlayer, _ =>
         {
             OrbitRigBuilder.Build().SceneObject.AddComponent<XT_AllButton>();
             new SceneObject(nameof(PPTController)).AddComponent<PPTController>();
         })
-        .Add(KavroScenes.Exam, _ => new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>())
-        .Add(KavroScenes.MotorAnatomy, _ => new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>());
+        .Add(KavroScenes.Exam, _ => new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>());
 
     private static SceneModels Engine => SceneModels.instance!;
 
@@ -85,38 +84,19 @@ public sealed class HostCommandTableTests : IDisposable
         ModuleOperations.Offer<bool>("UIFunction.backMessage", flag => _calls.Add(("UIFunction.backMessage", flag)));
     }
 
-    public static TheoryData<string, string, string, string, string?> LaterTargets => new()
-    {
-        // command, data, scene -> the operation reached and what it is given
-        { "closeAR", "", Topic, "ARControll.CloseAR", null },
-    };
-
-    [Theory]
-    [MemberData(nameof(LaterTargets))]
-    public void Commands_of_later_modules_reach_what_those_modules_offer_and_do_nothing_before(string command, string data, string scene, string operation, string? argument)
-    {
-        Enter(scene);
-
-        _device.Send(command, data);
-        Assert.Contains(operation + " is not in this build: nothing done", Logged);
-
-        OfferEverything();
-        _device.Send(command, data);
-        Assert.Equal([(operation, (object?)argument)], _calls);
-    }
-
     public static TheoryData<string, string, string, string?> LandmarkCommands => new()
     {
         // command, data -> the operation of the topic scene's landmark view reached and what it is given
         { "initMark", """{"mark_noun_no":"Femur_L","nail_no":"1","nail_camera_params":""}""", "NewBone.initmark", """{"mark_noun_no":"Femur_L","nail_no":"1","nail_camera_params":""}""" },
         { "singleNail", """{"nail_no":"1","nail_camera_params":""}""", "NewBone.selectqiuqiu", """{"nail_no":"1","nail_camera_params":""}""" },
         { "markBack", "", "NewBone.CloseBoneMarkers", null },
+        { "closeAR", "", "ARControll.CloseAR", null },
     };
 
-    /// <summary>The topic scene brings its landmark view, so these commands reach what it offers there.</summary>
+    /// <summary>The topic scene brings its landmark view and its AR view, so these commands reach what it offers there.</summary>
     [Theory]
     [MemberData(nameof(LandmarkCommands))]
-    public void Landmark_commands_reach_the_operations_the_topic_scene_offers(string command, string data, string operation, string? argument)
+    public void Landmark_and_AR_commands_reach_the_operations_the_topic_scene_offers(string command, string data, string operation, string? argument)
     {
         Enter(Topic);
         Assert.True(ModuleOperations.IsOffered(operation));
@@ -332,7 +312,11 @@ public sealed class HostCommandTableTests : IDisposable
         foreach (var scene in KavroScenes.CreateCatalog().Names.Except([Start, Launcher]))
         {
             Assert.True(maps.TryGetValue(scene, out var map) && map.App != "refused" && map.Back != "refused", scene + " has no way back to the host");
-            Assert.Contains(scene, HostCommandRoutes.LeavingScenes);
+            if (scene != KavroScenes.MotorAnatomy)
+            {
+                // Motion anatomy leaves through its own functions rather than through a toolbar.
+                Assert.Contains(scene, HostCommandRoutes.LeavingScenes);
+            }
         }
     }
 
