@@ -111,7 +111,8 @@ public sealed class MotionContent : ISampleContent
 
     public void AddTo(PackageWriter package)
     {
-        package.AddStoredBundle(Bundle, () => package.NewBundle(Bundle).AddPrefab(MotionModel.Build(), Bundle));
+        // Stored as the shared bundles are, but not among them: only the movement's topic loads it.
+        package.AddStoredBundle(Bundle, () => package.NewBundle(Bundle).AddPrefab(MotionModel.Build(), Bundle), shared: false);
         // In the order the structure index meets them, depth first.
         var structures = MotionModel.Build().GetComponentsInChildren<Kavro.ModelScene.Model>(includeInactive: true).Select(m => m.SceneObject.Name).ToList();
         package.AddRows([new AbInfo { ab_name = Bundle, submodel_list = string.Join(',', structures) }]);

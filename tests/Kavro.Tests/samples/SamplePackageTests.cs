@@ -107,6 +107,13 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
             var file = bundle.ab_name + ".assetbundle";
             Assert.Contains(file, package.Summary.Files);
             Assert.Equal(1024, Convert.FromBase64String(heads[file].head!).Length);
+            if (bundle.ab_name == MotionContent.Bundle)
+            {
+                // The motion model is the movement's own: no other topic loads it.
+                Assert.DoesNotContain(resources, r => r.ab_name == file);
+                continue;
+            }
+
             Assert.Single(resources, r => r.ab_name == file && r.type == "AB" && r.platform == "android" && r.version == PackageWriter.BundleVersion && !string.IsNullOrEmpty(r.url));
             Assert.Single(shipped, d => d.name == file && d.version == PackageWriter.BundleVersion && d.type == "AB");
         }
