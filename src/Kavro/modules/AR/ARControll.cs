@@ -48,6 +48,12 @@ public sealed class ARControll : Component
 
     public bool IsOpen => go.Alive() is not null;
 
+    /// <summary>
+    /// The entry that was to check the device's AR abilities before the view opens: the check it
+    /// names exists nowhere, so it starts nothing.
+    /// </summary>
+    public void openAR() => DebugLog.DebugLogInfo("AR: the device's AR check is not built: nothing started");
+
     /// <summary>Opens the view (the AR button).</summary>
     public void clickAR()
     {
