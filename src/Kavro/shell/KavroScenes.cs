@@ -23,9 +23,11 @@ public static class KavroScenes
     public const string FlowField = "CFD";
     public const string Lesson = "ppt";
 
+    /// <summary>The motion-anatomy scene, which starts its movement's model itself.</summary>
+    public const string MotorAnatomy = "MotorAnatomy";
+
     // Module scenes whose content comes with their own modules; the command maps know them already.
     public const string LessonPlayer = "StravPlayer";
     public const string Exam = "totalScence";
-    public const string MotorAnatomy = "MotorAnatomy";
     public const string MyClass = "MyClass";
 }
