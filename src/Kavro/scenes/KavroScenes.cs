@@ -20,9 +20,11 @@ public static class KavroScenes
     public const string FlowField = "CFD";
     public const string Lesson = "ppt";
 
+    /// <summary>The question bank, in portrait.</summary>
+    public const string Exam = "totalScence";
+
     // Module scenes whose content comes with their own modules; the command maps know them already.
     public const string LessonPlayer = "StravPlayer";
-    public const string Exam = "totalScence";
     public const string MotorAnatomy = "MotorAnatomy";
     public const string MyClass = "MyClass";
 
@@ -40,6 +42,7 @@ public static class KavroScenes
         }
 
         catalog.Add(TopicScene, TopicSceneBuilder.Build);
+        catalog.Add(Exam, ExamScene.Build);
         return catalog;
     }
 }
