@@ -115,6 +115,7 @@ public sealed partial class QuestingPanel
         }
 
         SetNext(OnLastPosition ? ResultsText : NextText);
+        Clickable(showAnswerButton, false);
         ApplyResult(right, revealed: false);
     }
 

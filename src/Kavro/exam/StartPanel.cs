@@ -21,6 +21,9 @@ public sealed class StartPanel : Component
 
     public const int MaxCount = 10000;
 
+    /// <summary>The library items are named by this and their place in the list, from 1.</summary>
+    public const string LibraryItemPrefix = "Library";
+
     /// <summary>The name of the list parent's own child, which stays when the list goes.</summary>
     public const string KeptListChild = "T1";
 
@@ -126,6 +129,7 @@ public sealed class StartPanel : Component
         var classMode = GlobalVariable.IsClassMode;
         var template = classMode ? testPaperItem : originObject;
         checkToggle = null;
+        var listed = 0;
         foreach (var library in BankXml.Libraries(bank))
         {
             if (BankXml.Questions(library).Count == 0 || template.Alive() is not { } origin || listParent.Alive() is not { } parent)
@@ -134,6 +138,7 @@ public sealed class StartPanel : Component
             }
 
             var item = SceneObject.Instantiate(origin, parent);
+            item.Name = LibraryItemPrefix + (++listed).ToString(CultureInfo.InvariantCulture);
             item.SetActive(true);
             var toggle = item.GetComponent<Toggle>()!;
             LabelOf(toggle).Content = library.GetAttribute("name");
@@ -144,9 +149,10 @@ public sealed class StartPanel : Component
                     : string.Empty;
             }
 
-            toggle.Group = toggleGroup;
+            // Off or on before it joins the group, so that joining turns no other item off.
             var first = checkToggle is null;
             toggle.SetIsOnWithoutNotify(first);
+            toggle.Group = toggleGroup;
             if (first)
             {
                 checkToggle = toggle;

@@ -8,7 +8,7 @@ namespace Kavro.Scenes;
 /// the countdown; the tip, the right and wrong marks and the two stems; a scrolling list of the
 /// eight option rows of text questions; the four button templates of the other questions; the
 /// bottom bar (back, reveal, delete, next), which closes up around the buttons a mode hides; the
-/// abandon and end dialogs; the answer sounds.
+/// abandon and end dialogs; the end panel; the answer sounds.
 /// </summary>
 public static class ExamPlayerKit
 {
@@ -21,6 +21,7 @@ public static class ExamPlayerKit
     public const string DeleteButtonName = "DeleteButton";
     public const string AbandonPanelName = "QueBackPanel";
     public const string TestEndPanelName = "TestEndPanel";
+    public const string EndPanelName = "EndPanel";
 
     /// <summary>Rows of text options and templates of option buttons.</summary>
     public const int OptionRows = 8;
@@ -51,6 +52,9 @@ public static class ExamPlayerKit
         AddTextOptions(panel.Transform, player);
         AddButtonOptions(panel.Transform, player);
         AddBottomBar(panel.Transform, player);
+
+        // The end panel of a finished quiz, which the result list fills.
+        player.endPanel = start.endPanel = Panel(EndPanelName, column, Page, shown: false);
 
         var sound = player.SceneObject.AddComponent<AudioSource>();
         sound.PlayOnAwake = false;
@@ -146,11 +150,16 @@ public static class ExamPlayerKit
         var badges = new Button[ButtonTemplates];
         for (var i = 0; i < ButtonTemplates; i++)
         {
-            var x = 30 + i * 168;
-            var badge = Badge("OptionBadge" + i.ToString(CultureInfo.InvariantCulture), panel, 48);
-            Pin(badge, new Vector2(0, 0), new Vector2(x, 196), new Vector2(48, 48));
-            var button = OptionButton("OptionButton" + i.ToString(CultureInfo.InvariantCulture), panel, 108);
-            Pin(button, new Vector2(0, 0), new Vector2(x + 52, 172), new Vector2(108, 96));
+            // A slot of 165 across: the badge, then the button; a block is lower than the push, so pushed blocks stay apart.
+            var x = 30 + i * 165;
+            var badge = Badge("OptionBadge" + i.ToString(CultureInfo.InvariantCulture), panel, 40);
+            Pin(badge, new Vector2(0, 0), new Vector2(x, 181), new Vector2(40, 40));
+            var button = OptionButton("OptionButton" + i.ToString(CultureInfo.InvariantCulture), panel, 117);
+            Pin(button, new Vector2(0, 0), new Vector2(x + 44, 146), new Vector2(117, 110));
+
+            // A short button: its text takes the largest size up to 36 that its box holds.
+            var text = button.GetComponentInChildren<Text>(includeInactive: true)!;
+            (text.BestFit, text.BestFitMinSize, text.BestFitMaxSize) = (true, 18, 36);
             badge.SetActive(false);
             button.SetActive(false);
             buttons[i] = button.GetComponent<Button>()!;
@@ -165,7 +174,7 @@ public static class ExamPlayerKit
     {
         var badge = UiFactory.CreateImage(name, parent, new Vector2(side, side), Card).SceneObject;
         badge.AddComponent<Button>().TargetGraphic = badge.GetComponent<Image>();
-        UiFactory.Stretch(Label("Text", badge.Transform, "A", (int)(side * 0.5f), Header, TextAnchor.MiddleCenter).RectTransform);
+        UiFactory.Stretch(Label("Text", badge.Transform, "A", (int)(side * 0.7f), Header, TextAnchor.MiddleCenter).RectTransform);
         return badge;
     }
 

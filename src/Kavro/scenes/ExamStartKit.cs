@@ -24,7 +24,7 @@ public static class ExamStartKit
     public const string WaitPanelName = "StartWaitPanel";
 
     /// <summary>The entries of the count list, each a button named "Count" + its text.</summary>
-    public static readonly IReadOnlyList<string> CountEntries = ["10", "20", "50", StartPanel.MaxEntry];
+    public static IReadOnlyList<string> CountEntries => ["10", "20", "50", StartPanel.MaxEntry];
 
     public static void Add(Transform column, StartPanel start)
     {

@@ -97,5 +97,14 @@ public static class KavroProcess
 
         // the acupuncture atlas
         acuTEST.ResetForNewProcess();
+
+        // the question bank
+        GlobalVariable.ResetForNewProcess();
+        ScenceData.ResetForNewProcess();
+        Question.ResetForNewProcess();
+        QuizRandom.ResetForNewProcess();
+        QaDao.ResetForNewProcess();
+        BankScriControl.ResetForNewProcess();
+        QuestingPanel.ResetForNewProcess();
     }
 }

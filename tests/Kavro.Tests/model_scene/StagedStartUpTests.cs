@@ -210,11 +210,17 @@ public sealed class StagedStartUpTests : IDisposable
     [InlineData(KavroScenes.Exam, "exam", false)]
     public void Scenes_that_start_their_own_topic_or_none_run_and_say_title_once(string scene, string type, bool loadsTopic)
     {
-        var catalog = KavroScenes.CreateCatalog().Add(scene, _ =>
+        // A player scene the build does not have yet stands in with the start component alone.
+        var catalog = KavroScenes.CreateCatalog();
+        if (catalog.IndexOf(scene) < 0)
         {
-            ViewerSceneKit.Build();
-            new SceneObject(nameof(ChooseModel)).AddComponent<ChooseModel>();
-        });
+            catalog.Add(scene, _ =>
+            {
+                ViewerSceneKit.Build();
+                new SceneObject(nameof(ChooseModel)).AddComponent<ChooseModel>();
+            });
+        }
+
         _device = new SampleDevice(scenes: catalog).StartUp();
         var launcherTitles = Titles(_device).Count;
 
