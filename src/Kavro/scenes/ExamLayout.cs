@@ -32,26 +32,22 @@ internal static class ExamLayout
     }
 
     /// <summary>A band across the parent's width, <paramref name="top"/> below its top edge, with side margins.</summary>
-    public static RectTransform TopBand(SceneObject obj, float top, float height, float left = 0, float right = 0)
-    {
-        var rect = RectTransform.Of(obj);
-        rect.AnchorMin = new Vector2(0, 1);
-        rect.AnchorMax = new Vector2(1, 1);
-        rect.Pivot = new Vector2(0.5f, 1);
-        rect.SizeDelta = new Vector2(-(left + right), height);
-        rect.AnchoredPosition = new Vector2((left - right) / 2, -top);
-        return rect;
-    }
+    public static RectTransform TopBand(SceneObject obj, float top, float height, float left = 0, float right = 0) =>
+        Band(obj, 1, -top, height, left, right);
 
     /// <summary>A band across the parent's width, <paramref name="bottom"/> above its bottom edge.</summary>
-    public static RectTransform BottomBand(SceneObject obj, float bottom, float height, float left = 0, float right = 0)
+    public static RectTransform BottomBand(SceneObject obj, float bottom, float height, float left = 0, float right = 0) =>
+        Band(obj, 0, bottom, height, left, right);
+
+    // A band along the parent's top (edge 1) or bottom (edge 0), its pivot on that edge.
+    private static RectTransform Band(SceneObject obj, float edge, float y, float height, float left, float right)
     {
         var rect = RectTransform.Of(obj);
-        rect.AnchorMin = new Vector2(0, 0);
-        rect.AnchorMax = new Vector2(1, 0);
-        rect.Pivot = new Vector2(0.5f, 0);
+        rect.AnchorMin = new Vector2(0, edge);
+        rect.AnchorMax = new Vector2(1, edge);
+        rect.Pivot = new Vector2(0.5f, edge);
         rect.SizeDelta = new Vector2(-(left + right), height);
-        rect.AnchoredPosition = new Vector2((left - right) / 2, bottom);
+        rect.AnchoredPosition = new Vector2((left - right) / 2, y);
         return rect;
     }
 
@@ -143,11 +139,7 @@ internal static class ExamLayout
         Fill(scroll.SceneObject, top, bottom, 30, 30);
         scroll.SceneObject.GetComponent<Image>()!.Color = new Color(1, 1, 1, 0);
         var content = scroll.Content!;
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = Vector2.Zero;
-        content.AnchoredPosition = Vector2.Zero;
+        TopBand(content.SceneObject, 0, 0);
         var column = content.SceneObject.AddComponent<VerticalLayoutGroup>();
         column.Spacing = spacing;
         column.ChildForceExpandHeight = false;

@@ -121,11 +121,7 @@ public static class ExamPlayerKit
         Fill(scroll.SceneObject, 530, 150, 30, 30);
         scroll.SceneObject.GetComponent<Image>()!.Color = new Color(1, 1, 1, 0);
         var content = scroll.Content!;
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = new Vector2(0, OptionRows * RowPitch);
-        content.AnchoredPosition = Vector2.Zero;
+        TopBand(content.SceneObject, 0, OptionRows * RowPitch);
         player.scrollView = scroll.SceneObject;
         var rows = new SceneObject[OptionRows];
         for (var i = 0; i < OptionRows; i++)

@@ -22,15 +22,15 @@ public sealed class HostCommandTableTests : IDisposable
 
     public void Dispose() => _device.Dispose();
 
-    // The build's scenes and, for the maps, the module scenes whose modules come later: a lesson
-    // player with its toolbar, an exam scene without one, and the motion-anatomy scene.
+    // The build's scenes (the exam among them, a module scene without a toolbar) and, for the maps,
+    // the module scenes whose modules come later: a lesson player with its toolbar and the
+    // motion-anatomy scene.
     private static SceneCatalog Catalog() => KavroScenes.CreateCatalog()
         .Add(KavroScenes.LessonPlayer, _ =>
         {
             OrbitRigBuilder.Build().SceneObject.AddComponent<XT_AllButton>();
             new SceneObject(nameof(PPTController)).AddComponent<PPTController>();
         })
-        .Add(KavroScenes.Exam, _ => new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>())
         .Add(KavroScenes.MotorAnatomy, _ => new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>());
 
     private static SceneModels Engine => SceneModels.instance!;

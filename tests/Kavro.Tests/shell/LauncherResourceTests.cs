@@ -115,8 +115,11 @@ public sealed class LauncherResourceTests
         var address = device.Serve("res/modules/exam.zip", ZipFixture.Build([new ZipItem("questions.db", "q"), new ZipItem("img/1.png", "p")]));
         var descriptor = $$"""{"app_type":"exam","app_id":"EX01","app_version":"2","ab_path":"{{address}}","ab_list":"organs"}""";
 
+        // A class paper opened earlier by the class client is not what an application's launch opens.
+        (GlobalVariable.practiceState, BankScriControl.selectClassId) = (PracticeState.classes, "5");
         device.Launch(descriptor);
         device.WaitForModule(KavroScenes.Exam);
+        Assert.Equal((PracticeState.normal, string.Empty), (GlobalVariable.practiceState, BankScriControl.selectClassId));
 
         Assert.Equal("q", File.ReadAllText(device.Home + "qa/EX01_2/questions.db"));
         Assert.Equal(["EX01_2"], Directory.GetFileSystemEntries(device.Home + "qa/").Select(Path.GetFileName));
