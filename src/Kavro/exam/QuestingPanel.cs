@@ -117,6 +117,7 @@ public sealed partial class QuestingPanel : Component
     // Per position: judged in class mode (counted in the store when the quiz ends), and right in the running score.
     private bool[] _judged = [];
     private bool[] _scoredRight = [];
+    private int _shownSeconds = -1;
 
     private static bool ClassMode => GlobalVariable.IsClassMode;
 
@@ -281,9 +282,16 @@ public sealed partial class QuestingPanel : Component
 
     private void ShowScore() => SetText(textScore, string.Format(CultureInfo.InvariantCulture, ScoreFormat, ScenceData.score));
 
+    // The countdown's text changes once a second: a frame between makes no new text.
     private void ShowTime()
     {
-        SetText(textTimeDown, ((int)Math.Max(0, timeDown)).ToString(CultureInfo.InvariantCulture));
+        var seconds = (int)Math.Max(0, timeDown);
+        if (seconds != _shownSeconds)
+        {
+            _shownSeconds = seconds;
+            SetText(textTimeDown, seconds.ToString(CultureInfo.InvariantCulture));
+        }
+
         if (imageTimeDown.Alive() is { } fill)
         {
             fill.FillAmount = totalTime > 0 ? timeDown / totalTime : 0;
