@@ -14,16 +14,15 @@ public sealed class BankScriControl : Component
     public const string TeacherPrefix = "代课老师：";
     public const string QuitLog = "BankScriControl quit!";
 
-    static BankScriControl() => ResetForNewProcess();
 
     /// <summary>The bank folder (ending in a separator), or the persistent root for class banks; empty when the list file was not found.</summary>
-    public static string currentQaPath;
+    public static string currentQaPath = null!;
 
     /// <summary>The class chosen in the class client; empty outside the class modes.</summary>
-    public static string selectClassId;
+    public static string selectClassId = null!;
 
     /// <summary>The student's classes, set by the class client.</summary>
-    public static ClassInfo[] classInfo;
+    public static ClassInfo[] classInfo = null!;
 
     /// <summary>The template of a list item: children "BankName" and "tips", a button, and a button inside its child "Image".</summary>
     public SceneObject? itemTemplate;
@@ -209,7 +208,6 @@ public sealed class BankScriControl : Component
         HostCommandRoutes.LeaveModule();
     }
 
-    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(currentQaPath), nameof(selectClassId), nameof(classInfo))]
     public static void ResetForNewProcess()
     {
         currentQaPath = string.Empty;

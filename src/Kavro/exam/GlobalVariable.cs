@@ -8,7 +8,6 @@ namespace Kavro.Exam;
 /// </summary>
 public static class GlobalVariable
 {
-    static GlobalVariable() => ResetForNewProcess();
 
     public static PracticeState practiceState;
 
@@ -22,10 +21,10 @@ public static class GlobalVariable
     public static float errorReappear;
 
     /// <summary>The current bank's file name without ".xml".</summary>
-    public static string bankName;
+    public static string bankName = null!;
 
     /// <summary>The chosen library's name.</summary>
-    public static string libName;
+    public static string libName = null!;
 
     /// <summary>The look of the start panel's switches: the knob of a switch that is off, and where the knob stands on and off.</summary>
     public static readonly Color colorOn = new(97 / 255f, 135 / 255f, 156 / 255f, 1);
@@ -49,7 +48,6 @@ public static class GlobalVariable
     /// <summary>The class client opened the scene (a paper or the wrong questions).</summary>
     public static bool IsClassModes => practiceState is PracticeState.classes or PracticeState.errors;
 
-    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(bankName), nameof(libName))]
     public static void ResetForNewProcess()
     {
         practiceState = PracticeState.normal;

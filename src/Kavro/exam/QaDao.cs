@@ -10,7 +10,6 @@ public sealed class QaDao : Component
 {
     public const string DatabaseName = "ErrQa.db";
 
-    static QaDao() => ResetForNewProcess();
 
     /// <summary>The store of the active scene, set whenever the component is enabled.</summary>
     public static QaDao? instance;

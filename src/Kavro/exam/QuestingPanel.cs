@@ -35,7 +35,6 @@ public sealed partial class QuestingPanel : Component
     public const float MainCameraDepth = 5;
     public const float ModelBackCameraDepth = 0;
 
-    static QuestingPanel() => ResetForNewProcess();
 
     /// <summary>The answer state of each position, made when the position is first shown.</summary>
     public static Selected?[]? selecteds;

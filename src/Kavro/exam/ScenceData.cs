@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-
 namespace Kavro.Exam;
 
 /// <summary>
@@ -8,10 +6,9 @@ namespace Kavro.Exam;
 /// </summary>
 public static class ScenceData
 {
-    static ScenceData() => ResetForNewProcess();
 
     /// <summary>The drawn quiz.</summary>
-    public static Question[] questions;
+    public static Question[] questions = null!;
 
     /// <summary>The quiz's length once the player starts.</summary>
     public static int questionTotal;
@@ -39,15 +36,15 @@ public static class ScenceData
     public static bool isOpenTime;
 
     /// <summary>The chosen class paper's time: its start, " ~ " and its close.</summary>
-    public static string testPaperTimeInfo;
+    public static string testPaperTimeInfo = null!;
 
     /// <summary>Emptied at every draw; nothing else uses it.</summary>
-    public static List<Question> errorQts;
+    public static List<Question> errorQts = null!;
 
     /// <summary>Models and bundles registered for the quiz, released by <see cref="clear"/>.</summary>
-    public static Dictionary<string, SceneObject> models;
+    public static Dictionary<string, SceneObject> models = null!;
 
-    public static Dictionary<string, Bundle> absDic;
+    public static Dictionary<string, Bundle> absDic = null!;
 
     // The look of the question screens.
     public static readonly Color initColor = Rgb(97, 135, 156);
@@ -99,7 +96,6 @@ public static class ScenceData
 
     private static Color Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1);
 
-    [MemberNotNull(nameof(questions), nameof(testPaperTimeInfo), nameof(errorQts), nameof(models), nameof(absDic))]
     public static void ResetForNewProcess()
     {
         questions = [];
