@@ -77,7 +77,7 @@ public static class HostCommandRoutes
         }
         else if (LeavingScenes.Contains(scene))
         {
-            Leave();
+            LeaveModule();
         }
         else
         {
@@ -93,9 +93,11 @@ public static class HostCommandRoutes
         HostMessageManager.app_buffur = data ?? string.Empty;
     }
 
-    // The toolbar tells the host "back" and returns to the first scene; a module scene without a
-    // toolbar (the exam, the class client) is left the same way rather than not at all.
-    private static void Leave()
+    /// <summary>
+    /// Leaves the module through the toolbar's quit: the host hears "back" and the first scene loads.
+    /// A module scene without a toolbar (the exam, the class client) is left the same way.
+    /// </summary>
+    public static void LeaveModule()
     {
         if (XT_AllButton.Instance.Alive() is { } toolbar)
         {

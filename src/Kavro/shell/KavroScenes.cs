@@ -26,8 +26,10 @@ public static class KavroScenes
     /// <summary>The motion-anatomy scene, which starts its movement's model itself.</summary>
     public const string MotorAnatomy = "MotorAnatomy";
 
+    /// <summary>The question bank, in portrait.</summary>
+    public const string Exam = "totalScence";
+
     // Module scenes whose content comes with their own modules; the command maps know them already.
     public const string LessonPlayer = "StravPlayer";
-    public const string Exam = "totalScence";
     public const string MyClass = "MyClass";
 }

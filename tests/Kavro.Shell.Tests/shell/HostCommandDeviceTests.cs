@@ -24,15 +24,15 @@ public sealed class HostCommandDeviceTests : IDisposable
 
     public void Dispose() => _device.Dispose();
 
-    // The build's scenes and, for the maps, the module scenes whose modules come later: a lesson
-    // player with its toolbar and an exam scene without one.
+    // The build's scenes (the exam and motion anatomy among them) and, for the maps, the lesson
+    // player, whose module comes later, with its toolbar.
     private static SceneCatalog Catalog() => KavroSceneCatalog.Create()
         .Add(KavroScenes.LessonPlayer, _ =>
         {
             OrbitRigBuilder.Build().SceneObject.AddComponent<XT_AllButton>();
             new SceneObject(nameof(PPTController)).AddComponent<PPTController>();
         })
-        .Add(KavroScenes.Exam, _ => new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>());
+        ;
 
     private static SceneModels Engine => SceneModels.instance!;
 

@@ -132,24 +132,30 @@ public sealed class LauncherResourceTests
     }
 
     [Fact]
-    public async Task An_exam_package_unpacks_into_its_versioned_folder_once_and_a_scene_the_build_lacks_ends_the_launch()
+    public async Task An_exam_package_unpacks_into_its_versioned_folder_once_and_the_question_bank_opens_in_portrait()
     {
         await using var device = await LauncherDevice.StartAsync();
         var address = device.Serve("res/modules/exam.zip", ZipFixture.Build([new ZipItem("questions.db", "q"), new ZipItem("img/1.png", "p")]));
         var descriptor = $$"""{"app_type":"exam","app_id":"EX01","app_version":"2","ab_path":"{{address}}","ab_list":"organs"}""";
 
+        // A class paper opened earlier by the class client is not what an application's launch opens.
+        (GlobalVariable.practiceState, BankScriControl.selectClassId) = (PracticeState.classes, "5");
         device.Launch(descriptor);
-        device.WaitForFailure();
+        device.WaitForModule(KavroScenes.Exam);
+        Assert.Equal((PracticeState.normal, string.Empty), (GlobalVariable.practiceState, BankScriControl.selectClassId));
 
         Assert.Equal("q", File.ReadAllText(device.Home + "qa/EX01_2/questions.db"));
         Assert.Equal(["EX01_2"], Directory.GetFileSystemEntries(device.Home + "qa/").Select(Path.GetFileName));
-        Assert.Contains("launch failed (exam EX01): the build has no scene totalScence", device.Harness.LogText);
         Assert.Equal(ScreenOrientation.Portrait, device.Runtime.Platform.Orientation);
         Assert.Contains(PublicClass.Asset_loaded_list, e => e.name == "organs.assetbundle");
         Assert.False(device.PanelShown);
 
+        // A package without the bank list opens no bank.
+        Assert.Contains(BankScriControl.MissingListLog, string.Join("\n", device.Harness.Console.Select(c => c.Message)));
+
+        // A new "app" leaves the module and launches again: the package is on the device.
         device.Launch(descriptor);
-        device.WaitForFailure();
+        device.WaitForModule(KavroScenes.Exam);
         Assert.Equal(1, device.RequestsFor("modules/exam.zip"));
     }
 

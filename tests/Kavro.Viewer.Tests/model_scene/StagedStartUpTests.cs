@@ -210,15 +210,24 @@ public sealed class StagedStartUpTests : IDisposable
     [InlineData(KavroScenes.Exam, "exam", false)]
     public void Scenes_that_start_their_own_topic_or_none_run_and_say_title(string scene, string type, bool loadsTopic)
     {
-        // The start-up, the launcher and the scene as a small one of its own.
+        // The start-up, the launcher and the scene: the exam as the build has it, the others as a
+        // small one of their own with the start component alone.
         var catalog = new SceneCatalog()
             .Add(KavroScenes.DownLoadCommonData, DownLoadCommonDataScene.Build)
-            .Add(KavroScenes.SceneSwitch, SceneSwitchScene.Build)
-            .Add(scene, _ =>
+            .Add(KavroScenes.SceneSwitch, SceneSwitchScene.Build);
+        if (scene == KavroScenes.Exam)
         {
-            ViewerSceneKit.Build();
-            new SceneObject(nameof(ChooseModel)).AddComponent<ChooseModel>();
-        });
+            catalog.Add(scene, ExamScene.Build);
+        }
+        else
+        {
+            catalog.Add(scene, _ =>
+            {
+                ViewerSceneKit.Build();
+                new SceneObject(nameof(ChooseModel)).AddComponent<ChooseModel>();
+            });
+        }
+
         _device = new SampleDevice(scenes: catalog).StartUp();
         var launcherTitles = Titles(_device).Count;
 
