@@ -2,9 +2,14 @@ using System.Reflection;
 
 namespace Kavro.Engine;
 
-/// <summary>Delivers named messages: each component of the target with a method of that name gets the call.</summary>
+/// <summary>
+/// Delivers named messages: each component of the target with a method of that name gets the call.
+/// Messages are for the application's own components: the engine's (sources, players, widgets) are
+/// driven by their callers, so a page told "Pause" does not pause its sound behind their backs.
+/// </summary>
 internal static class MessageDelivery
 {
+
     private static readonly Dictionary<(Type, string, Type?), MethodInfo?> s_cache = [];
     private static readonly Lock s_lock = new();
 
@@ -18,7 +23,7 @@ internal static class MessageDelivery
         var received = false;
         foreach (var component in target.Components.ToArray())
         {
-            if (component is Kavro.Engine.Transform || component.IsDestroyed)
+            if (component.IsDestroyed || component.GetType().Assembly == typeof(MessageDelivery).Assembly)
             {
                 continue;
             }

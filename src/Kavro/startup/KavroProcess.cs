@@ -91,9 +91,7 @@ public static class KavroProcess
         ModelController.instance = null;
         ModelController.tmp_sign_new_cvs = null;
         PPTController.Instance = null;
-        PPTGlobal.PPTEnv = PPTEnvironment.android;
-        PPTGlobal.PPTPath = string.Empty;
-        PPTGlobal.pptStatus = PPTStatus.unziping;
+        PPTGlobal.ResetForNewProcess();
 
         // the acupuncture atlas
         acuTEST.ResetForNewProcess();

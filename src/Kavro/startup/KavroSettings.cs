@@ -74,12 +74,16 @@ public static class KavroSettings
     /// <summary>The largest label texture file (the region and origin-insertion masks and their main textures) read into memory.</summary>
     public static long LabelTextureMaxBytes { get; set; } = 64L << 20;
 
+    /// <summary>The largest lesson file (a page's picture, a question or record document) read into memory.</summary>
+    public static long LessonFileMaxBytes { get; set; } = 256L << 20;
+
     /// <summary>Every setting back to the value the system ships with.</summary>
     internal static void ResetForNewProcess()
     {
         TopicBundleScrambleKey = 0x3C;
         TopicBundleMaxBytes = 1L << 30;
         LabelTextureMaxBytes = 64L << 20;
+        LessonFileMaxBytes = 256L << 20;
         ServerListAddress = DefaultServerListAddress;
         HttpRequestTimeout = TimeSpan.FromSeconds(10);
         BlockingRequestTimeout = TimeSpan.FromSeconds(1.5);
