@@ -20,8 +20,10 @@ public static class KavroScenes
     public const string FlowField = "CFD";
     public const string Lesson = "ppt";
 
-    // Module scenes whose content comes with their own modules; the command maps know them already.
+    /// <summary>The lesson player.</summary>
     public const string LessonPlayer = "StravPlayer";
+
+    // Module scenes whose content comes with their own modules; the command maps know them already.
     public const string Exam = "totalScence";
     public const string MotorAnatomy = "MotorAnatomy";
     public const string MyClass = "MyClass";
@@ -40,6 +42,7 @@ public static class KavroScenes
         }
 
         catalog.Add(TopicScene, TopicSceneBuilder.Build);
+        catalog.Add(LessonPlayer, StravPlayerScene.Build);
         return catalog;
     }
 }

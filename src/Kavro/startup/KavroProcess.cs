@@ -88,10 +88,11 @@ public static class KavroProcess
         shuxueControll.ResetForNewProcess();
 
         // courseware
-        ModelController.instance = null;
-        ModelController.tmp_sign_new_cvs = null;
-        PPTController.Instance = null;
+        ModelController.ResetForNewProcess();
+        PPTController.ResetForNewProcess();
         PPTGlobal.ResetForNewProcess();
+        PPTResourcePool.ResetForNewProcess();
+        NavigationButtonListener.ResetForNewProcess();
 
         // the acupuncture atlas
         acuTEST.ResetForNewProcess();

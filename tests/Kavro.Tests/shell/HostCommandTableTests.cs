@@ -22,14 +22,9 @@ public sealed class HostCommandTableTests : IDisposable
 
     public void Dispose() => _device.Dispose();
 
-    // The build's scenes and, for the maps, the module scenes whose modules come later: a lesson
-    // player with its toolbar, an exam scene without one, and the motion-anatomy scene.
+    // The build's scenes and, for the maps, the module scenes whose modules come later: an exam
+    // scene without a toolbar, and the motion-anatomy scene.
     private static SceneCatalog Catalog() => KavroScenes.CreateCatalog()
-        .Add(KavroScenes.LessonPlayer, _ =>
-        {
-            OrbitRigBuilder.Build().SceneObject.AddComponent<XT_AllButton>();
-            new SceneObject(nameof(PPTController)).AddComponent<PPTController>();
-        })
         .Add(KavroScenes.Exam, _ => new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>())
         .Add(KavroScenes.MotorAnatomy, _ => new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>());
 
@@ -49,6 +44,11 @@ public sealed class HostCommandTableTests : IDisposable
             _device.OpenModule(scene == KavroScenes.Medical ? "medical" : "model", BodyTopics.WholeBody, scene);
             _device.StepUntil(() => PublicClass.appstate == App_State.Running);
             _device.Runtime.Step(); // the first running frame: "title" and the preselection
+        }
+        else if (scene == KavroScenes.LessonPlayer)
+        {
+            // A lesson to play, so that the player stays rather than leaving an unreadable one.
+            LessonFolder.Open(_device.Runtime, LessonFolder.Write(_device.Harness.HomeRoot + "microlesson/T_1", new LessonPage(60)));
         }
         else
         {

@@ -35,7 +35,7 @@ public enum PPTCall
 /// </summary>
 public class PPTAnimation : IXmlSerializable, IComparable<PPTAnimation>
 {
-    private static readonly string[] s_names = ["id", "shapeId", "action", "type", "waittime", "playfrom", "call", "slideTime"];
+    private static string[] Names => ["id", "shapeId", "action", "type", "waittime", "playfrom", "call", "slideTime"];
 
     public int id;
     public int shapeId;
@@ -52,7 +52,7 @@ public class PPTAnimation : IXmlSerializable, IComparable<PPTAnimation>
 
     void IXmlSerializable.ReadXml(XmlReader reader)
     {
-        var values = XmlEitherForm.Read(reader, s_names);
+        var values = XmlEitherForm.Read(reader, Names);
         id = XmlEitherForm.Int(values, "id");
         shapeId = XmlEitherForm.Int(values, "shapeId");
         action = XmlEitherForm.Enum<PPTAction>(values, "action");

@@ -7,7 +7,7 @@ namespace Kavro.Courseware;
 /// <summary>One recorded model action of a lesson page: when, what, and its parameter.</summary>
 public class RecordItem : IXmlSerializable
 {
-    private static readonly string[] s_names = ["slideTime", "RecordAction", "raParams"];
+    private static string[] Names => ["slideTime", "RecordAction", "raParams"];
 
     /// <summary>Page time in seconds at which the action happened.</summary>
     public float slideTime;
@@ -20,7 +20,7 @@ public class RecordItem : IXmlSerializable
 
     void IXmlSerializable.ReadXml(XmlReader reader)
     {
-        var values = XmlEitherForm.Read(reader, s_names);
+        var values = XmlEitherForm.Read(reader, Names);
         slideTime = XmlEitherForm.Float(values, "slideTime");
         ra = XmlEitherForm.Enum<RecordAction>(values, "RecordAction");
         raParams = values.GetValueOrDefault("raParams");
