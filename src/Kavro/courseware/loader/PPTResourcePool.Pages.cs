@@ -142,17 +142,26 @@ public sealed partial class PPTResourcePool
 
     private static SceneObject? Template(string path) => BuiltInResources.Load<SceneObject>(path);
 
-    /// <summary>The page slider's value, and the number of the current page with " 页".</summary>
+    /// <summary>
+    /// The page slider's value, and below it the page it stands on with " 页". (Counted from the
+    /// controller's page number plus one, the text named the page after the one paused on.)
+    /// </summary>
     public void sliderValueChange()
     {
-        if (sliderText.Alive() is { } value && slideSlider.Alive() is { } slider)
+        if (slideSlider.Alive() is not { } slider)
         {
-            value.Content = slider.Value.ToString(CultureInfo.InvariantCulture);
+            return;
+        }
+
+        var page = slider.Value.ToString(CultureInfo.InvariantCulture);
+        if (sliderText.Alive() is { } value)
+        {
+            value.Content = page;
         }
 
         if (sliderBottomText.Alive() is { } bottom)
         {
-            bottom.Content = (PPTController.pageNum + 1).ToString(CultureInfo.InvariantCulture) + " 页";
+            bottom.Content = page + " 页";
         }
     }
 
