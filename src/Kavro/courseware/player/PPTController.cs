@@ -126,12 +126,14 @@ public sealed partial class PPTController : Component
             {
                 lastSlide();
             }
-            else if (input.GetKeyDown(Key.Return) || input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.RightArrow)
-                     || input.GetKeyDown(Key.DownArrow) || input.GetKeyDown(Key.PageDown))
+
+            if (input.GetKeyDown(Key.Return) || input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.RightArrow)
+                || input.GetKeyDown(Key.DownArrow) || input.GetKeyDown(Key.PageDown))
             {
                 nextAni(true);
             }
-            else if (input.GetKeyDown(Key.UpArrow))
+
+            if (input.GetKeyDown(Key.UpArrow))
             {
                 nextAni(false);
             }
