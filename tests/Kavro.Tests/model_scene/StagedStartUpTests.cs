@@ -203,20 +203,31 @@ public sealed class StagedStartUpTests : IDisposable
         Assert.Null(engine.GetModel("BicepsBrachii_L"));
     }
 
-    // The motion-anatomy scene starts its own topic; the players only say they run.
+    // The motion-anatomy scene starts its own topic; the players only say they run. A scene the
+    // build has yet to get stands in with the viewer and the start component.
     [Theory]
     [InlineData(KavroScenes.MotorAnatomy, "animation", true)]
     [InlineData(KavroScenes.LessonPlayer, "microlesson", false)]
     [InlineData(KavroScenes.Exam, "exam", false)]
     public void Scenes_that_start_their_own_topic_or_none_run_and_say_title_once(string scene, string type, bool loadsTopic)
     {
-        var catalog = KavroScenes.CreateCatalog().Add(scene, _ =>
+        var catalog = KavroScenes.CreateCatalog();
+        if (catalog.IndexOf(scene) < 0)
         {
-            ViewerSceneKit.Build();
-            new SceneObject(nameof(ChooseModel)).AddComponent<ChooseModel>();
-        });
+            catalog.Add(scene, _ =>
+            {
+                ViewerSceneKit.Build();
+                new SceneObject(nameof(ChooseModel)).AddComponent<ChooseModel>();
+            });
+        }
+
         _device = new SampleDevice(scenes: catalog).StartUp();
         var launcherTitles = Titles(_device).Count;
+        if (scene == KavroScenes.LessonPlayer)
+        {
+            // A lesson to play, as the launcher leaves its folder.
+            PPTGlobal.PPTPath = LessonFolder.Write(_device.Harness.HomeRoot + "microlesson/T_1", new LessonPage(60));
+        }
 
         _device.OpenModule(type, BodyTopics.Skeleton, scene);
         _device.StepUntil(() => PublicClass.appstate == App_State.Running);
