@@ -178,6 +178,7 @@ public sealed class PlaybackTests : IDisposable
         var pool = Player.pool!;
         var colours = pool.buttonScrollContent!.Transform.Children.Select(c => c.SceneObject.GetComponent<Image>()!.Color).ToList();
         Assert.Equal([NavigationButtonListener.CurrentColor, Color.White, Color.White], colours);
+        Assert.Equal(("1", "1 页"), (pool.sliderText!.Content, pool.sliderBottomText!.Content));
         var paused = Player.slideTime;
         Frame(0.5f);
         Assert.Equal(paused, Player.slideTime);
