@@ -20,7 +20,7 @@ public sealed record SamplePackageSummary(IReadOnlyList<string> Files, IReadOnly
 public static class SamplePackage
 {
     /// <summary>Raised whenever what the generator writes changes on purpose; caches compare it (with the builds of the code that writes).</summary>
-    public const int GeneratorVersion = 11;
+    public const int GeneratorVersion = 12;
 
     /// <summary>
     /// The generator's identity: its version and the build identities of the code whose output
