@@ -24,6 +24,7 @@ public sealed class Camera : Component
     /// <summary>Half the view height in world units (orthographic).</summary>
     public float OrthographicSize { get; set; } = 5f;
 
+    /// <summary>Distance of the near plane; an orthographic camera's may be below 0, behind it (a perspective one's counts from 0.0001).</summary>
     public float NearClip { get; set; } = 0.3f;
 
     public float FarClip { get; set; } = 1000f;

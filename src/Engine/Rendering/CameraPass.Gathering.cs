@@ -56,7 +56,73 @@ internal sealed partial class CameraPass
             case LineRenderer lr:
                 AddLine(lr, order);
                 break;
+            case ParticleSystem ps:
+                AddParticles(ps, order);
+                break;
         }
+    }
+
+    // Each particle a square facing the camera, blended over what lies behind it.
+    private void AddParticles(ParticleSystem system, int order)
+    {
+        var particles = system.Particles;
+        if (particles.Count == 0)
+        {
+            return;
+        }
+
+        var instance = NextInstance();
+        Grow(ref instance.LinePositions, particles.Count * 4);
+        Grow(ref instance.LineColors, particles.Count * 4);
+        Grow(ref instance.LineTriangles, particles.Count * 6);
+        var right = _camera.Transform.Right;
+        var up = _camera.Transform.Up;
+        var vertices = 0;
+        var triangles = 0;
+        for (var i = 0; i < particles.Count; i++)
+        {
+            var particle = particles[i];
+            var (size, color) = system.Look(particle);
+            if (size <= 0 || color.A <= 0)
+            {
+                continue;
+            }
+
+            var (r, u) = (right * (size / 2), up * (size / 2));
+            var at = particle.Position;
+            var p = instance.LinePositions;
+            var c = instance.LineColors;
+            (p[vertices], p[vertices + 1], p[vertices + 2], p[vertices + 3]) = (at - r - u, at + r - u, at + r + u, at - r + u);
+            (c[vertices], c[vertices + 1], c[vertices + 2], c[vertices + 3]) = (color, color, color, color);
+            var t = instance.LineTriangles;
+            (t[triangles], t[triangles + 1], t[triangles + 2]) = (vertices, vertices + 1, vertices + 2);
+            (t[triangles + 3], t[triangles + 4], t[triangles + 5]) = (vertices, vertices + 2, vertices + 3);
+            vertices += 4;
+            triangles += 6;
+        }
+
+        if (triangles == 0)
+        {
+            _instanceCount--;
+            return;
+        }
+
+        instance.Positions = instance.LinePositions;
+        instance.Normals = [];
+        instance.Colors = instance.LineColors;
+        instance.Uv = [];
+        instance.Uv2 = [];
+        instance.VertexCount = vertices;
+        instance.LayerBit = system.LayerBit;
+        var material = system.MaterialForSubMesh(0);
+        var item = NextItem(instance, instance.LineTriangles, material, order, 0);
+        item.TriangleCount = triangles / 3;
+        item.Lit = false;
+        item.CullBack = false;
+        item.Mirrored = false;
+        item.Translucent = true;
+        item.Queue = material?.RenderQueue ?? 3000;
+        item.SortDepth = SortDepth(system.Bounds);
     }
 
     private void AddMesh(Renderer renderer, Mesh mesh, WorldVertices world, int order)

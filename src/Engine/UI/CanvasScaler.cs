@@ -7,7 +7,7 @@ public enum CanvasScaleMode
     ConstantPhysicalSize,
 }
 
-/// <summary>Sets its canvas's scale factor from the screen size.</summary>
+/// <summary>Sets its canvas's scale factor from the size of what the canvas covers: the screen, or its camera's viewport.</summary>
 public sealed class CanvasScaler : Component
 {
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ConstantPixelSize;
@@ -26,6 +26,12 @@ public sealed class CanvasScaler : Component
     {
         var platform = (SceneObject.Scene?.Runtime ?? Runtime.CurrentOrNull)?.Platform;
         float width = platform?.ScreenWidth ?? 1280, height = platform?.ScreenHeight ?? 720;
+        if (SceneObject.GetComponent<Canvas>()?.DrawingCamera is { } camera)
+        {
+            var covered = camera.PixelRect;
+            (width, height) = (Math.Max(1, covered.Width), Math.Max(1, covered.Height));
+        }
+
         switch (ScaleMode)
         {
             case CanvasScaleMode.ScaleWithScreenSize:

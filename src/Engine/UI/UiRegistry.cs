@@ -8,12 +8,27 @@ namespace Kavro.Engine;
 /// </summary>
 internal sealed class UiRegistry : IRuntimeSystem
 {
-    private sealed class CanvasOverlay(Runtime runtime) : IScreenOverlay
+    private sealed class CanvasOverlay(Runtime runtime) : IScreenOverlay, ICameraOverlay
     {
         // Over any other overlay: the interface is what the user sees on top.
         public int SortOrder => 1000;
 
         public void Draw(SkiaSharp.SKCanvas canvas, int width, int height) => UiPainter.Draw(runtime, canvas, width, height);
+
+        public bool DrawsFor(Camera camera)
+        {
+            foreach (var c in Of(runtime).RootCanvasesInDrawOrder())
+            {
+                if (DrawnBy(c, camera))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        public void Draw(Camera camera, SkiaSharp.SKCanvas canvas, int width, int height) => UiPainter.Draw(runtime, camera, canvas, width, height);
     }
 
     /// <summary>What a walk of one root canvas's tree found, and the hierarchy version it was taken at.</summary>
@@ -39,28 +54,33 @@ internal sealed class UiRegistry : IRuntimeSystem
 
     public LiveSet<Canvas> Canvases => _runtime.Live.Of<Canvas>();
 
-    /// <summary>Draws this runtime's canvases over its screen image.</summary>
+    /// <summary>Draws this runtime's overlay canvases over its screen image.</summary>
     public IScreenOverlay Overlay { get; }
+
+    /// <summary>Draws this runtime's camera canvases after their cameras.</summary>
+    public ICameraOverlay CameraOverlay => (ICameraOverlay)Overlay;
 
     /// <summary>A canvas stopped taking part: its walks are dropped with it.</summary>
     public void Forget(Canvas canvas) => _orders.Remove(canvas);
 
     /// <summary>
-    /// Root screen-space canvases, drawn in this order (the last is on top): by sorting order, equal
-    /// orders in the order they were enabled. The list is reused by the next call (pointers ask every frame).
+    /// Root screen-space canvases that show, in the order they are drawn (the last is on top): the
+    /// camera canvases with their cameras, by the cameras' depths, then the overlays; within each,
+    /// by sorting order, equal orders in the order they were enabled. The list is reused by the next
+    /// call (pointers ask every frame).
     /// </summary>
     public List<Canvas> RootCanvasesInDrawOrder()
     {
         _roots.Clear();
         foreach (var c in Canvases)
         {
-            if (!c.IsActiveAndEnabled || !c.IsScreenSpace || !c.IsRootCanvas)
+            if (!c.IsScreenSpace || !c.IsShown || !c.IsRootCanvas)
             {
                 continue;
             }
 
             var at = _roots.Count;
-            while (at > 0 && _roots[at - 1].SortingOrder > c.SortingOrder)
+            while (at > 0 && DrawsAfter(_roots[at - 1], c))
             {
                 at--;
             }
@@ -70,6 +90,26 @@ internal sealed class UiRegistry : IRuntimeSystem
 
         return _roots;
     }
+
+    // Overlays after every camera canvas, camera canvases by their cameras' depths, then sorting orders.
+    private static bool DrawsAfter(Canvas a, Canvas b)
+    {
+        var (ca, cb) = (a.DrawingCamera, b.DrawingCamera);
+        if ((ca is null) != (cb is null))
+        {
+            return ca is null;
+        }
+
+        if (ca is not null && cb is not null && ca.Depth != cb.Depth)
+        {
+            return ca.Depth > cb.Depth;
+        }
+
+        return a.SortingOrder > b.SortingOrder;
+    }
+
+    /// <summary>Whether a canvas that shows is drawn by <paramref name="camera"/> (none: the overlays).</summary>
+    public static bool DrawnBy(Canvas canvas, Camera? camera) => ReferenceEquals(canvas.DrawingCamera, camera);
 
     /// <summary>Fits each active root canvas to the screen, then runs its size fitters and layout groups top-down.</summary>
     public void UpdateLayout()
