@@ -98,7 +98,7 @@ public sealed class Canvas : Component
     public bool IsShown => IsActiveAndEnabled && (DrawingCamera is not { } camera || camera.IsEnabledInLiveScene);
 
     /// <summary>The screen pixels a root screen-space canvas covers: its camera's viewport, or the whole screen.</summary>
-    internal Rect CoveredPixels
+    public Rect CoveredPixels
     {
         get
         {

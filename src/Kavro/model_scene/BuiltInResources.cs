@@ -39,6 +39,8 @@ public static class BuiltInResources
         [LessonTemplates.Picture] = LessonTemplates.CreatePicture,
         [LessonTemplates.Video] = LessonTemplates.CreateVideo,
         [LessonTemplates.Sound] = LessonTemplates.CreateSound,
+        [LessonTemplates.Question] = VqaTemplate.Create,
+        [PPTDrawLineController.PaintPenMaterial] = LessonTemplates.CreatePaintPen,
     };
 
     // Numbered or named resources of one folder: the factory gets the rest of the path and may name none.

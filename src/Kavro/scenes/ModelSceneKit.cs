@@ -76,7 +76,14 @@ public static class ModelSceneKit
     public static Canvas AddInterface(XT_AllButton toolbar)
     {
         var canvas = UiFactory.CreateCanvas(InterfaceCanvasName, ViewerSceneKit.ReferenceResolution, 0.5f);
-        var menu = UiFactory.CreateObject(RightMenuManager.ObjectName, canvas.Transform);
+        AddLayerMenu(canvas.Transform, toolbar);
+        return canvas;
+    }
+
+    /// <summary>The layer menu "RightMenuManager" down the right side of <paramref name="parent"/>: the toolbar's right menu.</summary>
+    public static SceneObject AddLayerMenu(Transform parent, XT_AllButton toolbar)
+    {
+        var menu = UiFactory.CreateObject(RightMenuManager.ObjectName, parent);
         var rect = menu.GetComponent<RectTransform>()!;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(1, 0.5f);
         rect.SizeDelta = new Vector2(120, 600);
@@ -84,7 +91,7 @@ public static class ModelSceneKit
         menu.AddComponent<VerticalLayoutGroup>().Spacing = 8;
         menu.AddComponent<RightMenuManager>();
         toolbar.RightMenu = menu;
-        return canvas;
+        return menu;
     }
 
     /// <summary>An interface group under <paramref name="parent"/>, switched on and off as a whole.</summary>
