@@ -88,7 +88,12 @@ public static class ModelSceneKit
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(1, 0.5f);
         rect.SizeDelta = new Vector2(120, 600);
         rect.AnchoredPosition = new Vector2(-16, 0);
-        menu.AddComponent<VerticalLayoutGroup>().Spacing = 8;
+        // The buttons keep their size, stacked about the middle: one group is one button, not a column.
+        var column = menu.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = 8;
+        column.ChildAlignment = TextAnchor.MiddleCenter;
+        column.ChildControlWidth = column.ChildControlHeight = false;
+        column.ChildForceExpandWidth = column.ChildForceExpandHeight = false;
         menu.AddComponent<RightMenuManager>();
         toolbar.RightMenu = menu;
         return menu;

@@ -54,6 +54,9 @@ public static class StravPlayerScene
 
     public static void Build(Scene scene)
     {
+        // The player turns the screen to landscape when it starts; the viewer's screen is laid out for that.
+        Runtime.Current.Platform.Orientation = ScreenOrientation.LandscapeLeft;
+
         // The model view first, so that the loader finds the main camera when it sets the cameras' depths.
         var model = LessonModelViewKit.Add();
         var pageCamera = new SceneObject(PageCameraName).AddComponent<Camera>();
