@@ -12,9 +12,6 @@ namespace Kavro.Courseware;
 /// </summary>
 public static class StrokeRecordWriter
 {
-    /// <summary>The attributes an item may leave out, in the order they are written.</summary>
-    public static readonly IReadOnlyList<string> CarriedAttributes = ["nl", "pl", "isnew", "isClear"];
-
     /// <summary>The record's bytes.</summary>
     public static byte[] Write(IEnumerable<DrawLineRecordItem> samples)
     {
@@ -50,13 +47,14 @@ public static class StrokeRecordWriter
     /// <summary>Leaves out of each "DL" the carried attributes whose values its predecessor's full values repeat.</summary>
     public static void Compress(XmlDocument document)
     {
+        string[] carried = ["nl", "pl", "isnew", "isClear"];
         Dictionary<string, string>? previous = null;
         foreach (XmlElement item in document.GetElementsByTagName("DL"))
         {
-            var full = CarriedAttributes.Where(item.HasAttribute).ToDictionary(a => a, item.GetAttribute, StringComparer.Ordinal);
+            var full = carried.Where(item.HasAttribute).ToDictionary(a => a, item.GetAttribute, StringComparer.Ordinal);
             if (previous is not null && previous.GetValueOrDefault("isClear") != "true")
             {
-                foreach (var name in CarriedAttributes)
+                foreach (var name in carried)
                 {
                     if (full.TryGetValue(name, out var value) && previous.GetValueOrDefault(name) == value)
                     {
