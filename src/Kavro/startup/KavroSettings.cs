@@ -75,6 +75,9 @@ public static class KavroSettings
     /// <summary>The largest label texture file (the region and origin-insertion masks and their main textures) read into memory.</summary>
     public static long LabelTextureMaxBytes { get; set; }
 
+    /// <summary>The port on 127.0.0.1 where the lesson player's end of the desktop link listens, where a scene carries it.</summary>
+    public static int LessonPlayerLinkPort { get; set; }
+
     /// <summary>Every setting back to the value the system ships with.</summary>
     public static void ResetForNewProcess()
     {
@@ -95,5 +98,6 @@ public static class KavroSettings
         DownloadRetryDelay = TimeSpan.FromSeconds(3);
         DownloadReadTimeout = TimeSpan.FromSeconds(5);
         DownloadMaxBytes = 8L << 30;
+        LessonPlayerLinkPort = kavro_socket.get_StravPlayer_port();
     }
 }
