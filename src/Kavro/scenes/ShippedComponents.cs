@@ -16,5 +16,8 @@ public static class ShippedComponents
         .Register<SignShow>()
         .Register<ShuxueData>()
         .Register<TextureData>()
-        .Register<test>();
+        .Register<test>()
+        .Register<MuscleData>()
+        .Register<AnimationPlayer>()
+        .Register<TimelinePlayer>();
 }

@@ -23,9 +23,15 @@ public static class KavroScenes
     public const string FlowField = "CFD";
     public const string Lesson = "ppt";
 
-    // Module scenes whose content comes with their own modules; the command maps know them already.
-    public const string LessonPlayer = "StravPlayer";
-    public const string Exam = "totalScence";
+    /// <summary>The motion-anatomy scene, which starts its movement's model itself.</summary>
     public const string MotorAnatomy = "MotorAnatomy";
+
+    /// <summary>The question bank, in portrait.</summary>
+    public const string Exam = "totalScence";
+
+    /// <summary>The lesson player.</summary>
+    public const string LessonPlayer = "StravPlayer";
+
+    // Module scenes whose content comes with their own modules; the command maps know them already.
     public const string MyClass = "MyClass";
 }

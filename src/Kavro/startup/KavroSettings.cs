@@ -75,6 +75,9 @@ public static class KavroSettings
     /// <summary>The largest label texture file (the region and origin-insertion masks and their main textures) read into memory.</summary>
     public static long LabelTextureMaxBytes { get; set; }
 
+    /// <summary>The largest lesson file (a page's picture, a question or record document) read into memory.</summary>
+    public static long LessonFileMaxBytes { get; set; }
+
     /// <summary>The port on 127.0.0.1 where the lesson player's end of the desktop link listens, where a scene carries it.</summary>
     public static int LessonPlayerLinkPort { get; set; }
 
@@ -84,6 +87,7 @@ public static class KavroSettings
         TopicBundleScrambleKey = 0x3C;
         TopicBundleMaxBytes = 1L << 30;
         LabelTextureMaxBytes = 64L << 20;
+        LessonFileMaxBytes = 256L << 20;
         ServerListAddress = DefaultServerListAddress;
         HttpRequestTimeout = TimeSpan.FromSeconds(10);
         BlockingRequestTimeout = TimeSpan.FromSeconds(1.5);
