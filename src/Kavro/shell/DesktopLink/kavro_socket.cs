@@ -91,18 +91,8 @@ public sealed class kavro_socket
         socket?.Dispose();
     }
 
-    /// <summary>Sends every byte; gives their count.</summary>
-    public int send_data(byte[] data)
-    {
-        var socket = Socket();
-        var sent = 0;
-        while (sent < data.Length)
-        {
-            sent += socket.Send(data, sent, data.Length - sent, SocketFlags.None);
-        }
-
-        return sent;
-    }
+    /// <summary>Sends every byte (a blocking send returns once all are out); gives their count.</summary>
+    public int send_data(byte[] data) => Socket().Send(data);
 
     public int send_confirm() => send_data(packet.create_output_from_string(KAVRO_CMD_CODE.CONFIRM_CMD, "ok"));
 
@@ -176,5 +166,5 @@ public sealed class kavro_socket
         return new SocketException((int)error);
     }
 
-    private static Socket NewSocket() => new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+    internal static Socket NewSocket() => new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
 }

@@ -101,7 +101,7 @@ public static class testScript
 
         try
         {
-            SendAll(socket, Encoding.UTF8.GetBytes(text));
+            socket.Send(Encoding.UTF8.GetBytes(text));
         }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
         {
@@ -123,11 +123,11 @@ public static class testScript
         var bytes = Encoding.UTF8.GetBytes(text);
         while (runtime is not { IsQuitting: true })
         {
-            using var socket = NewSocket();
+            using var socket = kavro_socket.NewSocket();
             try
             {
                 socket.Connect(new IPEndPoint(IPAddress.Loopback, port));
-                SendAll(socket, bytes);
+                socket.Send(bytes);
                 socket.Shutdown(SocketShutdown.Both);
                 return true;
             }
@@ -202,7 +202,7 @@ public static class testScript
     {
         while (!stop.IsCancellationRequested)
         {
-            var socket = NewSocket();
+            var socket = kavro_socket.NewSocket();
             lock (s_lock)
             {
                 if (stop.IsCancellationRequested)
@@ -262,15 +262,4 @@ public static class testScript
             return sc;
         }
     }
-
-    private static void SendAll(Socket socket, byte[] bytes)
-    {
-        var sent = 0;
-        while (sent < bytes.Length)
-        {
-            sent += socket.Send(bytes, sent, bytes.Length - sent, SocketFlags.None);
-        }
-    }
-
-    private static Socket NewSocket() => new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
 }
