@@ -16,5 +16,7 @@ public static class EngineProcess
         Layers.ResetForNewProcess();
         CameraPreview.ResetForNewProcess();
         Bundle.ResetForNewProcess();
+        FontLibrary.ResetForNewProcess();
+        UiRegistry.ResetForNewProcess();
     }
 }

@@ -10,17 +10,72 @@ public enum CanvasScaleMode
 /// <summary>Sets its canvas's scale factor from the screen size.</summary>
 public sealed class CanvasScaler : Component
 {
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ConstantPixelSize;
+    public CanvasScaleMode ScaleMode
+    {
+        get;
+        set
+        {
+            if (!EqualityComparer<CanvasScaleMode>.Default.Equals(field, value))
+            {
+                field = value;
+                UiRegistry.LayoutChanged();
+            }
+        }
+    } = CanvasScaleMode.ConstantPixelSize;
 
     /// <summary>For <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
-    public float ScaleFactor { get; set; } = 1f;
+    public float ScaleFactor
+    {
+        get;
+        set
+        {
+            if (!EqualityComparer<float>.Default.Equals(field, value))
+            {
+                field = value;
+                UiRegistry.LayoutChanged();
+            }
+        }
+    } = 1f;
 
-    public Vector2 ReferenceResolution { get; set; } = new(800, 600);
+    public Vector2 ReferenceResolution
+    {
+        get;
+        set
+        {
+            if (!EqualityComparer<Vector2>.Default.Equals(field, value))
+            {
+                field = value;
+                UiRegistry.LayoutChanged();
+            }
+        }
+    } = new(800, 600);
 
     /// <summary>0 matches the width, 1 the height, between them a logarithmic blend.</summary>
-    public float MatchWidthOrHeight { get; set; }
+    public float MatchWidthOrHeight
+    {
+        get;
+        set
+        {
+            if (!EqualityComparer<float>.Default.Equals(field, value))
+            {
+                field = value;
+                UiRegistry.LayoutChanged();
+            }
+        }
+    }
 
-    public float ReferencePixelsPerInch { get; set; } = 96f;
+    public float ReferencePixelsPerInch
+    {
+        get;
+        set
+        {
+            if (!EqualityComparer<float>.Default.Equals(field, value))
+            {
+                field = value;
+                UiRegistry.LayoutChanged();
+            }
+        }
+    } = 96f;
 
     public float ComputeScaleFactor()
     {

@@ -79,13 +79,19 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
-    public void Text_measures_wide_characters_at_one_em()
+    public void Text_measures_with_the_shipped_fonts_and_tags_take_no_room()
     {
         var canvas = UiFactory.CreateCanvas("Canvas");
-        var text = UiFactory.CreateText("T", canvas.Transform, "肱骨ab", 20);
-        Assert.Equal(20 + 20 + 2 * 0.55f * 20, text.PreferredWidth, 3);
-        text.Content = "<color=#ff0000>肱骨</color>\nabcd";
-        Assert.Equal(44f, text.PreferredWidth, 3);
+        var text = UiFactory.CreateText("T", canvas.Transform, "肱骨", 20);
+        Assert.Equal(40f, text.PreferredWidth, 3);
+        text.Content = "ab";
+        var ab = text.PreferredWidth;
+        Assert.InRange(ab, 18f, 26f);
+        text.Content = "肱骨ab";
+        Assert.Equal(40 + ab, text.PreferredWidth, 3);
+        text.Content = "<color=#ff0000>肱骨</color>\nabab";
+        Assert.Equal(MathF.Max(40, 2 * ab), text.PreferredWidth, 3);
+        Assert.Equal(2 * 20 * TextMetrics.LineHeight, text.PreferredHeight, 3);
     }
 
     [Fact]

@@ -10,9 +10,31 @@ public enum FitMode
 /// <summary>Sizes its object's rectangle to what its content asks for (its layout group, or its text or image).</summary>
 public sealed class ContentSizeFitter : Component
 {
-    public FitMode HorizontalFit { get; set; }
+    public FitMode HorizontalFit
+    {
+        get;
+        set
+        {
+            if (!EqualityComparer<FitMode>.Default.Equals(field, value))
+            {
+                field = value;
+                UiRegistry.LayoutChanged();
+            }
+        }
+    }
 
-    public FitMode VerticalFit { get; set; }
+    public FitMode VerticalFit
+    {
+        get;
+        set
+        {
+            if (!EqualityComparer<FitMode>.Default.Equals(field, value))
+            {
+                field = value;
+                UiRegistry.LayoutChanged();
+            }
+        }
+    }
 
     public void Fit()
     {

@@ -24,20 +24,82 @@ public enum GridConstraint
 /// <summary>Lays the children out in cells of one size, filling rows (or columns) from a corner.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 CellSize { get; set; } = new(100, 100);
+    public Vector2 CellSize
+    {
+        get;
+        set
+        {
+            if (!EqualityComparer<Vector2>.Default.Equals(field, value))
+            {
+                field = value;
+                UiRegistry.LayoutChanged();
+            }
+        }
+    } = new(100, 100);
 
-    public Vector2 Spacing { get; set; }
+    public Vector2 Spacing
+    {
+        get;
+        set
+        {
+            if (!EqualityComparer<Vector2>.Default.Equals(field, value))
+            {
+                field = value;
+                UiRegistry.LayoutChanged();
+            }
+        }
+    }
 
-    public GridCorner StartCorner { get; set; } = GridCorner.UpperLeft;
+    public GridCorner StartCorner
+    {
+        get;
+        set
+        {
+            if (!EqualityComparer<GridCorner>.Default.Equals(field, value))
+            {
+                field = value;
+                UiRegistry.LayoutChanged();
+            }
+        }
+    } = GridCorner.UpperLeft;
 
-    public GridAxis StartAxis { get; set; } = GridAxis.Horizontal;
+    public GridAxis StartAxis
+    {
+        get;
+        set
+        {
+            if (!EqualityComparer<GridAxis>.Default.Equals(field, value))
+            {
+                field = value;
+                UiRegistry.LayoutChanged();
+            }
+        }
+    } = GridAxis.Horizontal;
 
-    public GridConstraint Constraint { get; set; } = GridConstraint.Flexible;
+    public GridConstraint Constraint
+    {
+        get;
+        set
+        {
+            if (!EqualityComparer<GridConstraint>.Default.Equals(field, value))
+            {
+                field = value;
+                UiRegistry.LayoutChanged();
+            }
+        }
+    } = GridConstraint.Flexible;
 
     public int ConstraintCount
     {
         get;
-        set => field = Math.Max(1, value);
+        set
+        {
+            if (field != Math.Max(1, value))
+            {
+                field = Math.Max(1, value);
+                UiRegistry.LayoutChanged();
+            }
+        }
     } = 2;
 
     public override float GetMinSize(int axis) => GetPreferredSize(axis);

@@ -8,17 +8,83 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     /// <summary>0 for a row, 1 for a column.</summary>
     protected int Axis { get; }
 
-    public float Spacing { get; set; }
+    public float Spacing
+    {
+        get;
+        set
+        {
+            if (!EqualityComparer<float>.Default.Equals(field, value))
+            {
+                field = value;
+                UiRegistry.LayoutChanged();
+            }
+        }
+    }
 
-    public bool ChildControlWidth { get; set; } = true;
+    public bool ChildControlWidth
+    {
+        get;
+        set
+        {
+            if (!EqualityComparer<bool>.Default.Equals(field, value))
+            {
+                field = value;
+                UiRegistry.LayoutChanged();
+            }
+        }
+    } = true;
 
-    public bool ChildControlHeight { get; set; } = true;
+    public bool ChildControlHeight
+    {
+        get;
+        set
+        {
+            if (!EqualityComparer<bool>.Default.Equals(field, value))
+            {
+                field = value;
+                UiRegistry.LayoutChanged();
+            }
+        }
+    } = true;
 
-    public bool ChildForceExpandWidth { get; set; } = true;
+    public bool ChildForceExpandWidth
+    {
+        get;
+        set
+        {
+            if (!EqualityComparer<bool>.Default.Equals(field, value))
+            {
+                field = value;
+                UiRegistry.LayoutChanged();
+            }
+        }
+    } = true;
 
-    public bool ChildForceExpandHeight { get; set; } = true;
+    public bool ChildForceExpandHeight
+    {
+        get;
+        set
+        {
+            if (!EqualityComparer<bool>.Default.Equals(field, value))
+            {
+                field = value;
+                UiRegistry.LayoutChanged();
+            }
+        }
+    } = true;
 
-    public bool ReverseArrangement { get; set; }
+    public bool ReverseArrangement
+    {
+        get;
+        set
+        {
+            if (!EqualityComparer<bool>.Default.Equals(field, value))
+            {
+                field = value;
+                UiRegistry.LayoutChanged();
+            }
+        }
+    }
 
     private bool Controls(int axis) => axis == 0 ? ChildControlWidth : ChildControlHeight;
 

@@ -3,9 +3,31 @@ namespace Kavro.Engine;
 /// <summary>Arranges the active children of its object; the layout pass runs it before pointer events and drawing.</summary>
 public abstract class LayoutGroup : Component
 {
-    public RectOffset Padding { get; set; } = new();
+    public RectOffset Padding
+    {
+        get;
+        set
+        {
+            if (!EqualityComparer<RectOffset>.Default.Equals(field, value))
+            {
+                field = value;
+                UiRegistry.LayoutChanged();
+            }
+        }
+    } = new();
 
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAnchor ChildAlignment
+    {
+        get;
+        set
+        {
+            if (!EqualityComparer<TextAnchor>.Default.Equals(field, value))
+            {
+                field = value;
+                UiRegistry.LayoutChanged();
+            }
+        }
+    } = TextAnchor.UpperLeft;
 
     public RectTransform RectTransform => RectTransform.Of(SceneObject);
 
