@@ -70,12 +70,13 @@ public static class TreeAndSearchKit
         var closeButton = HeaderButton(searchObject.Transform, "CloseButton", "关闭", -20);
         closeButton.Clicked.AddListener(search.CloseSearchTreePanel);
 
-        var (treeView, treeRows) = RowList(searchObject.Transform, "TreeView");
-        var (resultView, resultRows) = RowList(searchObject.Transform, "ResultView");
+        var (treeView, treeRows) = RowList(searchObject.Transform, "TreeView", virtualRows: false);
+        var (resultView, resultRows) = RowList(searchObject.Transform, "ResultView", virtualRows: true);
         resultView.SetActive(false);
         search.oldSearch = treeView;
         search.newSearch = resultView;
         search.RealSearchParent = resultRows;
+        search.resultList = resultView.GetComponent<VirtualList>();
 
         var template = RowTemplate(searchObject.Transform);
         tree.tree_panel = panel;
@@ -93,8 +94,11 @@ public static class TreeAndSearchKit
         return obj.GetComponent<Button>()!;
     }
 
-    /// <summary>A vertical list under the header: a scroll view whose content grows with its rows.</summary>
-    private static (SceneObject View, SceneObject Rows) RowList(Transform parent, string name)
+    /// <summary>
+    /// A vertical list under the header: a scroll view whose content grows with its rows, or (for
+    /// the results) a virtual list that makes only the rows it shows.
+    /// </summary>
+    private static (SceneObject View, SceneObject Rows) RowList(Transform parent, string name, bool virtualRows)
     {
         var scroll = UiFactory.CreateScrollView(name, parent, Vector2.Zero, new Vector2(0, 0));
         scroll.Horizontal = false;
@@ -110,9 +114,17 @@ public static class TreeAndSearchKit
         content.Pivot = new Vector2(0.5f, 1);
         content.SizeDelta = Vector2.Zero;
         content.AnchoredPosition = Vector2.Zero;
-        var layout = content.SceneObject.AddComponent<VerticalLayoutGroup>();
-        layout.ChildForceExpandHeight = false;
-        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        if (virtualRows)
+        {
+            scroll.SceneObject.AddComponent<VirtualList>().RowHeight = RowHeight;
+        }
+        else
+        {
+            var layout = content.SceneObject.AddComponent<VerticalLayoutGroup>();
+            layout.ChildForceExpandHeight = false;
+            content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        }
+
         return (scroll.SceneObject, content.SceneObject);
     }
 
