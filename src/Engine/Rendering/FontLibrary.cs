@@ -19,7 +19,7 @@ public static class FontLibrary
     private static readonly Lock s_lock = new();
     private static readonly List<string> s_folders = [];
     private static readonly Dictionary<(string Family, bool Bold), FontChain> s_chains = [];
-    private static readonly HashSet<int> s_reported = [];
+    private static readonly Dictionary<int, bool> s_reported = [];
     private static List<FontFace>? s_hostFaces;
 
     /// <summary>No host folders, no faces found in them, no character reported yet.</summary>
@@ -119,7 +119,7 @@ public static class FontLibrary
     {
         lock (s_lock)
         {
-            if (!s_reported.Add(codePoint))
+            if (!s_reported.TryAdd(codePoint, true))
             {
                 return;
             }
