@@ -47,7 +47,7 @@ internal static class InterfaceBench
         {
             Clock = new ManualClock(),
             Scenes = KavroScenes.CreateCatalog(),
-            BundleComponents = ShippedComponents.Create(),
+            Systems = [ShippedComponents.Create()],
             Platform = new PlatformSettings { PersistentDataPath = home, StreamingAssetsPath = data },
         });
         runtime.Platform.SetScreenSize(1280, 720);

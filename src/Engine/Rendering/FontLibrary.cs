@@ -1,5 +1,6 @@
-using System.Text;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Text;
 using SkiaSharp;
 
 namespace Kavro.Engine;
@@ -21,6 +22,11 @@ public static class FontLibrary
     private static readonly Dictionary<(string Family, bool Bold), FontChain> s_chains = [];
     private static readonly Dictionary<int, bool> s_reported = [];
     private static List<FontFace>? s_hostFaces;
+
+#pragma warning disable CA2255 // The engine's holders of statics register their resets once, as it loads.
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterReset() => EngineProcess.RegisterReset(ResetForNewProcess);
 
     /// <summary>No host folders, no faces found in them, no character reported yet.</summary>
     public static void ResetForNewProcess()

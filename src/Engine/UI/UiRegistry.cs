@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kavro.Engine;
 
 /// <summary>
@@ -20,6 +22,11 @@ internal sealed class UiRegistry : IRuntimeSystem
 
     /// <summary>A size, anchor, pivot, text or layout setting changed: the next layout pass runs.</summary>
     public static void LayoutChanged() => Interlocked.Increment(ref s_layoutVersion);
+
+#pragma warning disable CA2255 // The engine's holders of statics register their resets once, as it loads.
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterReset() => EngineProcess.RegisterReset(ResetForNewProcess);
 
     public static void ResetForNewProcess() => s_layoutVersion = 0;
 
