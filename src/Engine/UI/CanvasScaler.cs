@@ -7,9 +7,35 @@ public enum CanvasScaleMode
     ConstantPhysicalSize,
 }
 
+/// <summary>How a canvas scaled with the screen matches its reference resolution.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>A blend of the width's and the height's scale (<see cref="CanvasScaler.MatchWidthOrHeight"/>).</summary>
+    MatchWidthOrHeight,
+
+    /// <summary>The smaller scale: the whole reference fits on the screen (a square reference scales by the screen's short side).</summary>
+    Expand,
+
+    /// <summary>The larger scale: the reference covers the screen.</summary>
+    Shrink,
+}
+
 /// <summary>Sets its canvas's scale factor from the screen size.</summary>
 public sealed class CanvasScaler : Component
 {
+    public ScreenMatchMode MatchMode
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                UiRegistry.LayoutChanged();
+            }
+        }
+    }
+
     public CanvasScaleMode ScaleMode
     {
         get;
@@ -86,6 +112,11 @@ public sealed class CanvasScaler : Component
             case CanvasScaleMode.ScaleWithScreenSize:
                 var logW = MathF.Log2(width / ReferenceResolution.X);
                 var logH = MathF.Log2(height / ReferenceResolution.Y);
+                if (MatchMode != ScreenMatchMode.MatchWidthOrHeight)
+                {
+                    return MathF.Pow(2, MatchMode == ScreenMatchMode.Expand ? Math.Min(logW, logH) : Math.Max(logW, logH));
+                }
+
                 var match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
                 return MathF.Pow(2, logW + (logH - logW) * match);
             case CanvasScaleMode.ConstantPhysicalSize:

@@ -30,6 +30,9 @@ public static class TreeAndSearchKit
     public const float RowHeight = 80;
     public const float HeaderHeight = 120;
 
+    /// <summary>The toolbar's strip along the top edge, in this canvas's units.</summary>
+    public const float TopBarHeight = ViewerScreen.TopBar * 1080 / ViewerScreen.ShortSide;
+
     private static readonly Color PanelColor = new(0.96f, 0.96f, 0.97f, 0.96f);
     private static readonly Color RowColor = new(1f, 1f, 1f, 1f);
     private static readonly Color MarkColor = new(0.35f, 0.35f, 0.4f, 1f);
@@ -40,18 +43,16 @@ public static class TreeAndSearchKit
         var tree = UiFactory.CreateObject("LoadModel", canvas).AddComponent<LoadModel>();
         var hostLists = UiFactory.CreateObject("ModelSearch", canvas).AddComponent<ModelSearch>();
 
-        var openObject = UiFactory.CreateButton("StructureTreeButton", canvas, "结构", 36, new Vector2(160, 80));
-        Place(openObject, new Vector2(0, 1), new Vector2(20, -20));
-        var open = openObject.GetComponent<Button>()!;
-        open.Clicked.AddListener(tree.OpenSearchTreePanel);
+        var open = ModelSceneParts.TopBarButton(canvas.SceneObject.GetComponent<Canvas>()!, "StructureTreeButton", "结构", "Tree", slot: 0, tree.OpenSearchTreePanel);
 
+        // Over the view along the left edge, below the toolbar, whose button closes it again.
         var panel = UiFactory.CreateObject("SearchTreePanel", canvas);
         var panelRect = panel.GetComponent<RectTransform>()!;
         panelRect.AnchorMin = new Vector2(0, 0);
         panelRect.AnchorMax = new Vector2(0, 1);
         panelRect.Pivot = new Vector2(0, 0.5f);
-        panelRect.SizeDelta = new Vector2(PanelWidth, 0);
-        panelRect.AnchoredPosition = Vector2.Zero;
+        panelRect.OffsetMin = Vector2.Zero;
+        panelRect.OffsetMax = new Vector2(PanelWidth, -TopBarHeight);
         panel.AddComponent<Image>().Color = PanelColor;
 
         // The search component sits one level below the panel: it closes the panel by closing its

@@ -157,7 +157,8 @@ public static class ViewEffectsKit
         var platform = Runtime.Current.Platform;
         var picture = new RenderTexture(platform.ScreenWidth, platform.ScreenHeight, "LittleMapPicture");
         camera.TargetTexture = picture;
-        lens.AddComponent<ChangeRenderTexture>().renderTexture = picture;
+        var resize = lens.AddComponent<ChangeRenderTexture>();
+        resize.renderTexture = picture;
 
         // Before the map is drawn its picture is cleared whole, so that no earlier place of the map's
         // viewport stays in it; both cameras and the picture go when the map is switched off.
@@ -180,6 +181,7 @@ public static class ViewEffectsKit
         rect.SizeDelta = new Vector2(picture.Width, picture.Height);
         shown.Texture = picture;
         shown.RaycastTarget = false;
+        resize.shown = shown;
 
         var sync = map.AddComponent<CameraSynchronization>();
         var (figure, regions, looks) = LittleMapFigure.Build(FigureName, MiniMapLayer);

@@ -56,7 +56,7 @@ public static class ViewerSceneKit
         var explode = gestureObject.AddComponent<boom>();
         gestureObject.AddComponent<ShowFPS>();
 
-        var canvas = UiFactory.CreateCanvas(MainUICanvasName, ReferenceResolution, matchWidthOrHeight: 1f);
+        var canvas = UiFactory.CreateShortSideCanvas(MainUICanvasName, ViewerScreen.ShortSide);
         var panel = ExplanationPanel(canvas.Transform, out var chinese, out var english, out var explain);
         var cursor = CursorMarker();
         gestures.cursor = cursor.SceneObject;
