@@ -188,6 +188,30 @@ public static class ToolbarGlyphs
                 p.Line(W, T * 0.6f, new(0.3f, 0.5f), new(0.7f, 0.5f));
                 p.Line(W, T * 0.6f, new(0.3f, 0.32f), new(0.56f, 0.32f));
                 break;
+            case "List":
+                for (var k = 0; k < 3; k++)
+                {
+                    var y = 0.78f - (k * 0.28f);
+                    p.Circle(W, new(0.18f, y), 0.07f);
+                    p.Line(W, T * 0.8f, new(0.36f, y), new(0.86f, y));
+                }
+
+                break;
+            case "Clear":
+                p.Line(W, T * 1.2f, new(0.22f, 0.22f), new(0.78f, 0.78f));
+                p.Line(W, T * 1.2f, new(0.22f, 0.78f), new(0.78f, 0.22f));
+                break;
+            case "Points":
+                p.Circle(W, new(0.3f, 0.7f), 0.1f);
+                p.Circle(W, new(0.7f, 0.62f), 0.1f);
+                p.Circle(W, new(0.45f, 0.28f), 0.1f);
+                p.Circle(W, new(0.5f, 0.5f), 0.4f, T * 0.5f);
+                break;
+            case "Meridians":
+                p.Line(W, T * 0.8f, new(0.1f, 0.5f), new(0.3f, 0.75f), new(0.5f, 0.5f), new(0.7f, 0.25f), new(0.9f, 0.5f));
+                p.Circle(W, new(0.3f, 0.75f), 0.08f);
+                p.Circle(W, new(0.7f, 0.25f), 0.08f);
+                break;
             default:
                 p.Glyphs(W, new(0.5f, 0.5f), 0.7f, action.Length > 0 ? action[..1] : "·");
                 break;

@@ -314,9 +314,10 @@ public static class ToolbarSceneKit
 
         var bookmarks = AddBookmarkPanel(dialogs, toolbar, buttons);
 
-        // The sharing list (the end of the brush, its palette and its eraser) stands beside the
-        // layer menu while the brush is in use.
-        var share = Grid("ShareListUI", dialogs.Transform, shareLayout, place, Vector2.One, new Vector2(-ViewerScreen.Margin - ViewerScreen.LayerButton.X - ViewerScreen.Margin, -ViewerScreen.ColumnTop), Column(7));
+        // The sharing list (the end of the brush, its palette and its eraser) stands down the left
+        // while the brush is in use.
+        // In the view buttons' column, which the brush takes away with the rest of the toolbar.
+        var share = Grid("ShareListUI", dialogs.Transform, shareLayout, place, new Vector2(0, 1), new Vector2(ViewerScreen.Margin + ViewerScreen.Step, -ViewerScreen.ColumnTop), Column(7));
         AddButton(buttons, share.SceneObject, "BrushExit", "完成", "Exit", () => toolbar.EnterOrExitprintingModel(false));
         share.SceneObject.SetActive(false);
         toolbar.ShareListUI = share.SceneObject;

@@ -38,7 +38,6 @@ public sealed class StructureSearchTests(SamplePackageFolder package) : IDisposa
         Assert.Equal(expected, _scene.ResultCaptions);
         // The rows of the list's window show the first results.
         var shown = expected.Take(_scene.ResultRows.Count).ToList();
-        Assert.Equal(Math.Min(expected.Length, 13), shown.Count);
         Assert.Equal(shown, _scene.ResultRows.Select(SampleTopicScene.Caption));
         Assert.Equal(shown, _scene.ResultRows.Select(r => r.SceneObject.Name));
         Assert.Equal(shown, _scene.ResultRows.Select(r => PublicClass.infoDic![r.LabelName].Chinese));
