@@ -18,7 +18,7 @@ public sealed record SamplePackageSummary(IReadOnlyList<string> Files, IReadOnly
 public static class SamplePackage
 {
     /// <summary>Raised whenever what the generator writes changes on purpose; caches compare it (with the builds of the code that writes).</summary>
-    public const int GeneratorVersion = 9;
+    public const int GeneratorVersion = 10;
 
     /// <summary>
     /// The generator's identity: its version and the build identities of the code whose output

@@ -16,5 +16,6 @@ public static class ShippedComponents
         .Register<SignShow>()
         .Register<ShuxueData>()
         .Register<TextureData>()
+        .Register<PlateText>()
         .Register<test>();
 }

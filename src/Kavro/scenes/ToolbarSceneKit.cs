@@ -84,11 +84,11 @@ public static class ToolbarSceneKit
         var place = ScreenPlacements.Of(canvas);
         var screen = new Vector2(Runtime.Current.Platform.ScreenWidth, Runtime.Current.Platform.ScreenHeight);
         var canvasSize = ViewerScreen.CanvasSize(screen.X, screen.Y);
-        var phoneScale = canvasSize.Y / PhoneScreen.Y;
         var layout = UI2Adaption.TableFor(screen.X, screen.Y);
 
-        // The toolbar's strip along the top edge, under its buttons.
-        var strip = UiFactory.CreateImage("TopBar", canvas.Transform, Vector2.Zero, StripColor);
+        // The toolbar's strip along the top edge, under its buttons (on a canvas below every other).
+        var stripCanvas = UiFactory.CreateShortSideCanvas("TopBarCanvas", ViewerScreen.ShortSide, sortingOrder: -1);
+        var strip = UiFactory.CreateImage("TopBar", stripCanvas.Transform, Vector2.Zero, StripColor);
         strip.RaycastTarget = false;
         var stripRect = strip.RectTransform;
         stripRect.AnchorMin = new Vector2(0, 1);
@@ -108,14 +108,21 @@ public static class ToolbarSceneKit
         var panelRect = panel.GetComponent<RectTransform>()!;
         panelRect.AnchorMin = panelRect.AnchorMax = new Vector2(0.5f, 0.5f);
         panelRect.Pivot = new Vector2(0.5f, 1);
-        panelRect.SizeDelta = new Vector2(Math.Min(canvasSize.X, 720) / phoneScale, ExplainBand);
         panel.Transform.LocalPosition = XT_AllButton.ExplainPanelDown;
+        // It slides in phone units but is drawn in the canvas's own: scaled back by the frame's scale.
         place.Add(c =>
         {
-            var size = new Vector2(Math.Min(c.X, 720) * PhoneScreen.Y / c.Y, ExplainBand);
+            var scale = c.Y / PhoneScreen.Y;
+            var size = new Vector2(Math.Min(c.X, 720), ExplainBand * scale);
             if (panelRect.SizeDelta != size)
             {
                 panelRect.SizeDelta = size;
+            }
+
+            var local = new Vector3(1 / scale, 1 / scale, 1);
+            if (panel.Transform.LocalScale != local)
+            {
+                panel.Transform.LocalScale = local;
             }
         });
         toolbar.ExplainPanel = panel;

@@ -105,10 +105,7 @@ public static class ViewEffectsKit
             buttons[obj.Name] = button;
         }
 
-        var clear = UiFactory.CreateButton("BrushClear", shareList.Transform, "清除", fontSize);
-        var clearButton = clear.GetComponent<Button>()!;
-        clearButton.Clicked.AddListener(brush.ClearDrawLine);
-        buttons[clear.Name] = clearButton;
+        ToolbarSceneKit.AddButton(buttons, shareList, "BrushClear", "清除", "Clear", brush.ClearDrawLine);
 
         return brush;
     }

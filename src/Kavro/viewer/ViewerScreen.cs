@@ -56,6 +56,19 @@ public static class ViewerScreen
         return new Vector2(((left + right) / 2) - (canvas.X / 2), Band(canvas.Y) + Gap);
     }
 
+    /// <summary>
+    /// The part of the screen the interface leaves to the view, kept centred: its width and height
+    /// as parts of the screen's, the wider of the side columns and the taller of the top strip and
+    /// the bottom bar taken off both sides.
+    /// </summary>
+    public static Vector2 FreeView(float width, float height)
+    {
+        var c = CanvasSize(width, height);
+        var side = Math.Max(Margin + (2 * Step) + Margin, Margin + LayerButton.X + Margin);
+        var vertical = Math.Max(ColumnTop, BottomBar(c).Y + Cell + Margin);
+        return new Vector2(Math.Max(0.2f, (c.X - (2 * side)) / c.X), Math.Max(0.2f, (c.Y - (2 * vertical)) / c.Y));
+    }
+
     /// <summary>Where the slider's lower-right corner stands from the screen's lower-right corner.</summary>
     public static Vector2 SliderPlace(Vector2 canvas) =>
         canvas.X >= canvas.Y
