@@ -30,6 +30,9 @@ public sealed class BoxControll : Component
     // The frame's size as a part of its template's, for what it closes in on.
     private float _span = 1f;
 
+    /// <summary>The frame's size as a part of its template's: what it closes in on, with a margin.</summary>
+    public float Span => _span;
+
     protected override void OnCreated() => instance = this;
 
     /// <summary>The frame's span across and upright when the camera reaches its pivot (the sides' places at distance 0, twice).</summary>

@@ -348,7 +348,8 @@ public sealed class NewBone : Component
     }
 
     // The landmark model fills the part of the screen the interface leaves free, as the body did,
-    // so that its markers read; the zoom limits stay the body's.
+    // so that its markers read (the femur's are some 20 pixels across on a 1280 × 720 screen); the
+    // zoom limits stay the body's.
     private static void FrameModel(SceneObject model)
     {
         if (Interaction.instance.Alive() is not { } rig || SceneModels.DrawnBounds(model) is not { } box)
@@ -356,10 +357,10 @@ public sealed class NewBone : Component
             return;
         }
 
+        // The model stands centred on the pivot already: only the distance changes.
         var distance = Interaction.ClampToLimits(SceneModels.FrameDistance(box));
         rig.distance = distance;
-        rig.SetTarget(box.Center.X, box.Center.Y, box.Center.Z, distance);
-        rig.setParamValue();
+        rig.ZoomOpera(distance);
     }
 
     private static void CameraToOrigin()
