@@ -154,3 +154,76 @@ public sealed class TextTests : IDisposable
         Assert.False(TextLayout.Of("肱骨", new TextSettings(null, 20, Color.White, EllipsisWidth: 150)).Cut);
     }
 }
+
+public sealed class SceneTextTests
+{
+    // Pixels of the caption's colour in a box of the frame.
+    private static int Ink(Texture frame, int x0, int y0, int x1, int y1)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var c = frame.GetPixel(x, y);
+                n += c.G > 0.8f && c.R < 0.3f && c.B < 0.3f ? 1 : 0;
+            }
+        }
+
+        return n;
+    }
+
+    /// <summary>A green caption two units in front of a camera at the origin, facing it, with a grey wall a unit behind or in front of it.</summary>
+    private static (Runtime Runtime, SceneText Text, SceneObject Wall) Scene(float wallZ, float turn = 0)
+    {
+        var runtime = TestScenes.NewRuntime(320, 180);
+        var camera = TestScenes.AddCamera(Vector3.Zero);
+        camera.BackgroundColor = Color.Black;
+        var wall = TestScenes.AddBox("Wall", new Vector3(0, 0, wallZ), new Vector3(4, 4, 0.1f), Color.Gray, collider: false);
+        var holder = new SceneObject("Plate");
+        holder.Transform.Position = new Vector3(0, 0, 2);
+        holder.Transform.EulerAngles = new Vector3(0, turn, 0);
+        var text = holder.AddComponent<SceneText>();
+        text.Text = "肱骨 Humerus";
+        text.Color = Color.Green;
+        text.Pivot = TextPivot.Center;
+        text.CharacterSize = 2;
+        runtime.Step();
+        return (runtime, text, wall);
+    }
+
+    [Fact]
+    public void A_scene_text_is_drawn_where_it_stands_and_hidden_behind_what_is_nearer()
+    {
+        var (front, _, _) = Scene(wallZ: 3);
+        using (front)
+        {
+            var frame = ScreenCapture.CaptureFrame(front);
+            Assert.InRange(Ink(frame, 100, 70, 220, 110), 150, 5000);
+            Assert.Equal(0, Ink(frame, 0, 0, 60, 180));
+        }
+
+        var (behind, _, _) = Scene(wallZ: 1.5f);
+        using (behind)
+        {
+            Assert.Equal(0, Ink(ScreenCapture.CaptureFrame(behind), 0, 0, 320, 180));
+        }
+    }
+
+    [Fact]
+    public void Seen_from_behind_a_scene_text_reads_the_right_way_round()
+    {
+        // The same caption turned half round: its picture is mirrored back, so its ink matches the unturned one.
+        var (ahead, _, _) = Scene(wallZ: 3);
+        var (turned, _, _) = Scene(wallZ: 3, turn: 180);
+        using (ahead)
+        using (turned)
+        {
+            var a = ScreenCapture.CaptureFrame(ahead);
+            var b = ScreenCapture.CaptureFrame(turned);
+            // Left half against left half: the Chinese on the left in both.
+            Assert.InRange(Ink(b, 100, 70, 160, 110) - Ink(a, 100, 70, 160, 110), -40, 40);
+            Assert.InRange(Ink(b, 160, 70, 220, 110) - Ink(a, 160, 70, 220, 110), -40, 40);
+        }
+    }
+}

@@ -112,4 +112,30 @@ public sealed class LayoutTests : IDisposable
         var topLeft = list.GetComponent<RectTransform>()!.GetWorldCorners()[1];
         Assert.Equal(new Vector3(topLeft.X + 5 * 1f, topLeft.Y - 7, 0), copy.GetWorldCorners()[1]);
     }
+
+    [Fact]
+    public void Layout_runs_when_a_size_or_a_text_changes_and_not_for_a_frame_where_nothing_did()
+    {
+        var canvas = UiFactory.CreateCanvas("Canvas");
+        var list = UiFactory.CreateObject("List", canvas.Transform);
+        list.AddComponent<VerticalLayoutGroup>().ChildForceExpandHeight = false;
+        list.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var text = UiFactory.CreateText("T", list.Transform, "一行", 20);
+        var registry = UiRegistry.Of(_runtime);
+        _runtime.Step(2);
+        var passes = registry.LayoutPasses;
+
+        _runtime.Step(5);
+        Assert.Equal(passes, registry.LayoutPasses);
+
+        text.Content = "一行\n两行";
+        _runtime.Step();
+        Assert.True(registry.LayoutPasses > passes);
+        Assert.Equal(2 * 20 * TextMetrics.LineHeight, list.GetComponent<RectTransform>()!.Height, 3);
+
+        passes = registry.LayoutPasses;
+        _runtime.Platform.SetScreenSize(400, 300);
+        _runtime.Step();
+        Assert.True(registry.LayoutPasses > passes);
+    }
 }
