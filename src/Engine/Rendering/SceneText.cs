@@ -111,24 +111,7 @@ public sealed class SceneText : Component
 
         _texture ??= new Texture(width, height, "SceneText") { Wrap = TextureWrap.Clamp };
         _texture.Resize(width, height);
-        var pixels = _texture.Pixels;
-        var source = bitmap.GetPixelSpan();
-        var row = width * 4;
-        for (var y = 0; y < height; y++)
-        {
-            // Bottom row first, colours without their alpha multiplied in, as the rasterizer blends them.
-            var from = source.Slice((height - 1 - y) * row, row);
-            var to = pixels.AsSpan(y * row, row);
-            for (var x = 0; x < row; x += 4)
-            {
-                var a = from[x + 3];
-                to[x + 3] = a;
-                for (var c = 0; c < 3; c++)
-                {
-                    to[x + c] = a == 0 ? (byte)0 : (byte)Math.Min(255, (from[x + c] * 255 + a / 2) / a);
-                }
-            }
-        }
+        _texture.CopyFromPremultiplied(bitmap);
 
         _material ??= new Material("Unlit/Transparent", "SceneText") { AlphaMode = MaterialAlphaMode.Blend, DoubleSided = true };
         _material.MainTexture = _texture;

@@ -26,81 +26,39 @@ public sealed class CanvasScaler : Component
     public ScreenMatchMode MatchMode
     {
         get;
-        set
-        {
-            if (field != value)
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     }
 
     public CanvasScaleMode ScaleMode
     {
         get;
-        set
-        {
-            if (!EqualityComparer<CanvasScaleMode>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = CanvasScaleMode.ConstantPixelSize;
 
     /// <summary>For <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
     public float ScaleFactor
     {
         get;
-        set
-        {
-            if (!EqualityComparer<float>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = 1f;
 
     public Vector2 ReferenceResolution
     {
         get;
-        set
-        {
-            if (!EqualityComparer<Vector2>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = new(800, 600);
 
     /// <summary>0 matches the width, 1 the height, between them a logarithmic blend.</summary>
     public float MatchWidthOrHeight
     {
         get;
-        set
-        {
-            if (!EqualityComparer<float>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     }
 
     public float ReferencePixelsPerInch
     {
         get;
-        set
-        {
-            if (!EqualityComparer<float>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = 96f;
 
     public float ComputeScaleFactor()

@@ -25,14 +25,7 @@ public class Image : Graphic
     public Sprite? Sprite
     {
         get;
-        set
-        {
-            if (!EqualityComparer<Sprite?>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     }
 
     public ImageType Type { get; set; } = ImageType.Simple;
@@ -53,14 +46,7 @@ public class Image : Graphic
     public bool PreserveAspect
     {
         get;
-        set
-        {
-            if (!EqualityComparer<bool>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     }
 
     /// <summary>

@@ -34,40 +34,19 @@ public sealed class Text : Graphic
     public string Font
     {
         get;
-        set
-        {
-            if (!EqualityComparer<string>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = FontLibrary.LatinFamily;
 
     public int FontSize
     {
         get;
-        set
-        {
-            if (field != value)
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = 14;
 
     public bool Bold
     {
         get;
-        set
-        {
-            if (!EqualityComparer<bool>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     }
 
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
@@ -75,94 +54,45 @@ public sealed class Text : Graphic
     public bool RichText
     {
         get;
-        set
-        {
-            if (!EqualityComparer<bool>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = true;
 
     public float LineSpacing
     {
         get;
-        set
-        {
-            if (!EqualityComparer<float>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = 1f;
 
     /// <summary>Lines wrap at the rectangle's width.</summary>
     public bool WrapHorizontally
     {
         get;
-        set
-        {
-            if (!EqualityComparer<bool>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = true;
 
     /// <summary>A line wider than the rectangle is cut and ends in an ellipsis (for one-line names in lists).</summary>
     public bool Ellipsis
     {
         get;
-        set
-        {
-            if (!EqualityComparer<bool>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     }
 
     public bool BestFit
     {
         get;
-        set
-        {
-            if (!EqualityComparer<bool>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     }
 
     public int BestFitMinSize
     {
         get;
-        set
-        {
-            if (!EqualityComparer<int>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = 10;
 
     public int BestFitMaxSize
     {
         get;
-        set
-        {
-            if (!EqualityComparer<int>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = 40;
 
     private TextSettings Settings(float size, float? wrap, float? cut) =>

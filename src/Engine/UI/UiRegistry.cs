@@ -23,6 +23,16 @@ internal sealed class UiRegistry : IRuntimeSystem
     /// <summary>A size, anchor, pivot, text or layout setting changed: the next layout pass runs.</summary>
     public static void LayoutChanged() => Interlocked.Increment(ref s_layoutVersion);
 
+    /// <summary>Sets a setting that layout reads; a new value makes the next layout pass run.</summary>
+    public static void Change<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            LayoutChanged();
+        }
+    }
+
 #pragma warning disable CA2255 // The engine's holders of statics register their resets once, as it loads.
     [ModuleInitializer]
 #pragma warning restore CA2255

@@ -30,24 +30,7 @@ public sealed class VectorPicture
         }
 
         var texture = new Texture(size, size, name) { Wrap = TextureWrap.Clamp };
-        var pixels = texture.Pixels;
-        var source = bitmap.GetPixelSpan();
-        var row = size * 4;
-        for (var y = 0; y < size; y++)
-        {
-            var from = source.Slice((size - 1 - y) * row, row);
-            var to = pixels.AsSpan(y * row, row);
-            for (var x = 0; x < row; x += 4)
-            {
-                var a = from[x + 3];
-                to[x + 3] = a;
-                for (var c = 0; c < 3; c++)
-                {
-                    to[x + c] = a == 0 ? (byte)0 : (byte)Math.Min(255, (from[x + c] * 255 + a / 2) / a);
-                }
-            }
-        }
-
+        texture.CopyFromPremultiplied(bitmap);
         return texture;
     }
 

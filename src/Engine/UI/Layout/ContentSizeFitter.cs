@@ -13,27 +13,13 @@ public sealed class ContentSizeFitter : Component
     public FitMode HorizontalFit
     {
         get;
-        set
-        {
-            if (!EqualityComparer<FitMode>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     }
 
     public FitMode VerticalFit
     {
         get;
-        set
-        {
-            if (!EqualityComparer<FitMode>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     }
 
     public void Fit()

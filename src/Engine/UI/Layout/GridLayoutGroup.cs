@@ -27,66 +27,31 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Vector2 CellSize
     {
         get;
-        set
-        {
-            if (!EqualityComparer<Vector2>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = new(100, 100);
 
     public Vector2 Spacing
     {
         get;
-        set
-        {
-            if (!EqualityComparer<Vector2>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     }
 
     public GridCorner StartCorner
     {
         get;
-        set
-        {
-            if (!EqualityComparer<GridCorner>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = GridCorner.UpperLeft;
 
     public GridAxis StartAxis
     {
         get;
-        set
-        {
-            if (!EqualityComparer<GridAxis>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = GridAxis.Horizontal;
 
     public GridConstraint Constraint
     {
         get;
-        set
-        {
-            if (!EqualityComparer<GridConstraint>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = GridConstraint.Flexible;
 
     public int ConstraintCount

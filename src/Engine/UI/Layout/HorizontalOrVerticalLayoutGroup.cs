@@ -11,79 +11,37 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public float Spacing
     {
         get;
-        set
-        {
-            if (!EqualityComparer<float>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     }
 
     public bool ChildControlWidth
     {
         get;
-        set
-        {
-            if (!EqualityComparer<bool>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = true;
 
     public bool ChildControlHeight
     {
         get;
-        set
-        {
-            if (!EqualityComparer<bool>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = true;
 
     public bool ChildForceExpandWidth
     {
         get;
-        set
-        {
-            if (!EqualityComparer<bool>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = true;
 
     public bool ChildForceExpandHeight
     {
         get;
-        set
-        {
-            if (!EqualityComparer<bool>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = true;
 
     public bool ReverseArrangement
     {
         get;
-        set
-        {
-            if (!EqualityComparer<bool>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     }
 
     private bool Controls(int axis) => axis == 0 ? ChildControlWidth : ChildControlHeight;

@@ -6,91 +6,42 @@ public sealed class LayoutElement : Component
     public bool IgnoreLayout
     {
         get;
-        set
-        {
-            if (!EqualityComparer<bool>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     }
 
     public float MinWidth
     {
         get;
-        set
-        {
-            if (!EqualityComparer<float>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = -1;
 
     public float MinHeight
     {
         get;
-        set
-        {
-            if (!EqualityComparer<float>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = -1;
 
     public float PreferredWidth
     {
         get;
-        set
-        {
-            if (!EqualityComparer<float>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = -1;
 
     public float PreferredHeight
     {
         get;
-        set
-        {
-            if (!EqualityComparer<float>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = -1;
 
     public float FlexibleWidth
     {
         get;
-        set
-        {
-            if (!EqualityComparer<float>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = -1;
 
     public float FlexibleHeight
     {
         get;
-        set
-        {
-            if (!EqualityComparer<float>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = -1;
 }

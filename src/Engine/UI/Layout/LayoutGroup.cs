@@ -6,27 +6,13 @@ public abstract class LayoutGroup : Component
     public RectOffset Padding
     {
         get;
-        set
-        {
-            if (!EqualityComparer<RectOffset>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = new();
 
     public TextAnchor ChildAlignment
     {
         get;
-        set
-        {
-            if (!EqualityComparer<TextAnchor>.Default.Equals(field, value))
-            {
-                field = value;
-                UiRegistry.LayoutChanged();
-            }
-        }
+        set => UiRegistry.Change(ref field, value);
     } = TextAnchor.UpperLeft;
 
     public RectTransform RectTransform => RectTransform.Of(SceneObject);
