@@ -46,7 +46,7 @@ internal static class InterfaceBench
         var runtime = new Runtime(new RuntimeOptions
         {
             Clock = new ManualClock(),
-            Scenes = KavroScenes.CreateCatalog(),
+            Scenes = KavroSceneCatalog.Create(),
             Systems = [ShippedComponents.Create()],
             Platform = new PlatformSettings { PersistentDataPath = home, StreamingAssetsPath = data },
         });

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using System.Text;
 using SkiaSharp;
 
@@ -23,13 +22,8 @@ public static class FontLibrary
     private static readonly Dictionary<int, bool> s_reported = [];
     private static List<FontFace>? s_hostFaces;
 
-#pragma warning disable CA2255 // The engine's holders of statics register their resets once, as it loads.
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterReset() => EngineProcess.RegisterReset(ResetForNewProcess);
-
     /// <summary>No host folders, no faces found in them, no character reported yet.</summary>
-    public static void ResetForNewProcess()
+    internal static void ResetForNewProcess()
     {
         lock (s_lock)
         {

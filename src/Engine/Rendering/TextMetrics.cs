@@ -18,6 +18,9 @@ public static class TextMetrics
         return new Vector2(layout.Width, layout.Height);
     }
 
+    /// <summary>The width of one line of plain text (a line break ends it).</summary>
+    public static float LineWidth(string line, float fontSize) => Measure(line, fontSize).X;
+
     /// <summary>The lines a plain text wraps into at a width.</summary>
     public static List<string> Wrap(string text, float fontSize, float maxWidth)
     {

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Kavro.Engine;
 
 /// <summary>
@@ -33,12 +31,7 @@ internal sealed class UiRegistry : IRuntimeSystem
         }
     }
 
-#pragma warning disable CA2255 // The engine's holders of statics register their resets once, as it loads.
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterReset() => EngineProcess.RegisterReset(ResetForNewProcess);
-
-    public static void ResetForNewProcess() => s_layoutVersion = 0;
+    internal static void ResetForNewProcess() => s_layoutVersion = 0;
 
     private (int Hierarchy, int Layout, int Width, int Height) _laidOut = (-1, -1, -1, -1);
 

@@ -188,6 +188,13 @@ public static class ToolbarGlyphs
                 p.Line(W, T * 0.6f, new(0.3f, 0.5f), new(0.7f, 0.5f));
                 p.Line(W, T * 0.6f, new(0.3f, 0.32f), new(0.56f, 0.32f));
                 break;
+            case "AR":
+                p.Polyline(W, T * 0.7f, true, new(0.5f, 0.78f), new(0.76f, 0.64f), new(0.76f, 0.36f), new(0.5f, 0.22f), new(0.24f, 0.36f), new(0.24f, 0.64f));
+                p.Line(W, T * 0.7f, new(0.24f, 0.64f), new(0.5f, 0.5f), new(0.76f, 0.64f));
+                p.Line(W, T * 0.7f, new(0.5f, 0.5f), new(0.5f, 0.22f));
+                p.Line(W, T * 0.8f, new(0.06f, 0.26f), new(0.06f, 0.06f), new(0.26f, 0.06f));
+                p.Line(W, T * 0.8f, new(0.74f, 0.94f), new(0.94f, 0.94f), new(0.94f, 0.74f));
+                break;
             case "List":
                 for (var k = 0; k < 3; k++)
                 {

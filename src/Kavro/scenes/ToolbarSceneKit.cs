@@ -132,7 +132,7 @@ public static class ToolbarSceneKit
         toolbar.MainMenuUI = menu;
         var left = Grid("LeftButtons", menu.Transform, layout[1], place, new Vector2(0, 1), new Vector2(ViewerScreen.Margin, -ViewerScreen.ColumnTop), Column(6));
         var right = Grid("RightButtons", menu.Transform, layout[2], place, Vector2.One, new Vector2(-ViewerScreen.Margin, -ViewerScreen.Margin), Row(7));
-        var list = Grid("RightList", menu.Transform, layout[4], place, Vector2.One, new Vector2(-ViewerScreen.Margin, -RightListTop), Column(2));
+        var list = Grid("RightList", menu.Transform, layout[4], place, Vector2.One, new Vector2(-ViewerScreen.Margin, -RightListTop), Column(3));
         AddLeftButtons(left.SceneObject, toolbar, buttons);
         AddRightButtons(right.SceneObject, toolbar, viewer.Gestures, buttons);
 

@@ -43,7 +43,7 @@ public static class TreeAndSearchKit
         var tree = UiFactory.CreateObject("LoadModel", canvas).AddComponent<LoadModel>();
         var hostLists = UiFactory.CreateObject("ModelSearch", canvas).AddComponent<ModelSearch>();
 
-        var open = ModelSceneParts.TopBarButton(canvas.SceneObject.GetComponent<Canvas>()!, "StructureTreeButton", "结构", "Tree", slot: 0, tree.OpenSearchTreePanel);
+        var open = ModelSceneKit.TopBarButton(canvas.SceneObject.GetComponent<Canvas>()!, "StructureTreeButton", "结构", "Tree", slot: 0, tree.OpenSearchTreePanel);
 
         // Over the view along the left edge, below the toolbar, whose button closes it again.
         var panel = UiFactory.CreateObject("SearchTreePanel", canvas);
@@ -110,20 +110,18 @@ public static class TreeAndSearchKit
         rect.OffsetMax = new Vector2(0, -HeaderHeight);
 
         var content = scroll.Content!;
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = Vector2.Zero;
-        content.AnchoredPosition = Vector2.Zero;
         if (virtualRows)
         {
+            content.AnchorMin = new Vector2(0, 1);
+            content.AnchorMax = new Vector2(1, 1);
+            content.Pivot = new Vector2(0.5f, 1);
+            content.SizeDelta = Vector2.Zero;
+            content.AnchoredPosition = Vector2.Zero;
             scroll.SceneObject.AddComponent<VirtualList>().RowHeight = RowHeight;
         }
         else
         {
-            var layout = content.SceneObject.AddComponent<VerticalLayoutGroup>();
-            layout.ChildForceExpandHeight = false;
-            content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+            ListColumn.Grow(content);
         }
 
         return (scroll.SceneObject, content.SceneObject);

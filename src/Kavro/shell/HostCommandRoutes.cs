@@ -77,7 +77,7 @@ public static class HostCommandRoutes
         }
         else if (LeavingScenes.Contains(scene))
         {
-            Leave();
+            LeaveModule();
         }
         else
         {
@@ -93,9 +93,11 @@ public static class HostCommandRoutes
         HostMessageManager.app_buffur = data ?? string.Empty;
     }
 
-    // The toolbar tells the host "back" and returns to the first scene; a module scene without a
-    // toolbar (the exam, the class client) is left the same way rather than not at all.
-    private static void Leave()
+    /// <summary>
+    /// Leaves the module through the toolbar's quit: the host hears "back" and the first scene loads.
+    /// A module scene without a toolbar (the exam, the class client) is left the same way.
+    /// </summary>
+    public static void LeaveModule()
     {
         if (XT_AllButton.Instance.Alive() is { } toolbar)
         {
@@ -179,6 +181,9 @@ public static class HostCommandRoutes
 
     /// <summary>The pronunciation player of the active scene, or none (logged).</summary>
     public static EnglishSpeak? Pronunciation(string command) => Present(EnglishSpeak.instance, command);
+
+    /// <summary>The bone-landmark view of the topic scene, or none (logged).</summary>
+    public static NewBone? Landmarks(string command) => Present(NewBone.instance, command);
 
     /// <summary>The launcher while its scene is open, or none (logged).</summary>
     public static AppOpera? Launcher(string command) => Present(AppOpera.Instance, command);

@@ -317,7 +317,7 @@ public sealed class RightMenuItem : Component
     public static SceneObject CreateTemplate()
     {
         var root = SceneObject.CreateTemplate("RightMenuItem");
-        RectTransform.Of(root).SizeDelta = new Vector2(104, 52);
+        RectTransform.Of(root).SizeDelta = ViewerScreen.LayerButton;
         var field = root.AddComponent<Image>();
         field.Color = new Color(0.12f, 0.14f, 0.18f, 0.8f);
         var item = root.AddComponent<RightMenuItem>();
@@ -332,7 +332,7 @@ public sealed class RightMenuItem : Component
         var labelRect = RectTransform.Of(label);
         labelRect.AnchorMin = new Vector2(0, 0);
         labelRect.AnchorMax = new Vector2(1, 1);
-        labelRect.OffsetMin = new Vector2(50, 0);
+        labelRect.OffsetMin = new Vector2(48, 0);
         labelRect.OffsetMax = new Vector2(-4, 0);
         var text = label.AddComponent<Text>();
         text.FontSize = 14;
@@ -356,7 +356,7 @@ public sealed class RightMenuItem : Component
         part.Transform.SetParent(root.Transform, worldPositionStays: false);
         var rect = RectTransform.Of(part);
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 0.5f);
-        rect.SizeDelta = new Vector2(44, 44);
+        rect.SizeDelta = new Vector2(40, 40);
         rect.AnchoredPosition = new Vector2(4, 0);
         var image = part.AddComponent<Image>();
         image.Color = color;

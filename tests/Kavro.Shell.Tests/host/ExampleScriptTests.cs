@@ -1,0 +1,155 @@
+using System.Text.Json.Nodes;
+using Kavro.Host;
+using Kavro.Samples;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.host;
+
+/// <summary>
+/// Every script of examples/ runs through <c>kavro run</c> as the README gives it, on a device
+/// folder its first run has left (the sample package cached below it and installed), the script
+/// read to its end. Each "wait" of the script is met by the notification it names, in order, and
+/// each picture it takes shows a scene rather than an empty screen. A script that speaks to <c>kavro serve</c> at its default address
+/// gets the sample's server folder from a content server of its own on a free port of 127.0.0.1:
+/// its copy of the script names that port, and the run is given it with --server. A script whose
+/// first line is "# after NAME" is a later run on the device NAME left: NAME runs first on the same folder.
+/// </summary>
+public sealed class ExampleScriptTests : IDisposable
+{
+    private const string AfterMark = "# after ";
+
+    private static readonly string s_examples = Path.Combine(AppContext.BaseDirectory, "examples");
+    private readonly string _work = Path.Combine(Path.GetTempPath(), "kavro-example-" + Guid.NewGuid().ToString("N"));
+
+    public ExampleScriptTests()
+    {
+        InstalledSnapshot.Prepare();
+        var cache = Path.Combine(Home, SampleCommand.CacheFolder);
+        ProcessFolders.CopyTree(SampleDevice.Package, cache);
+        File.WriteAllText(cache + ".stamp", SamplePackage.Stamp(new SamplePackageOptions { IncludeSyntheticTopic = false }));
+        InstalledSnapshot.CopyInto(Home);
+    }
+
+    private string Home => Path.Combine(_work, "home");
+
+    public void Dispose()
+    {
+        KavroProcess.ResetForNewProcess();
+        try
+        {
+            Directory.Delete(_work, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private const string DefaultServer = "http://127.0.0.1:8000/";
+
+    private const string LogSays = "# the log says:";
+
+    // The sample's server folder for the package the run ships, its rows naming the server's real port.
+    private async Task<ContentServer> ServeSampleAsync()
+    {
+        var folder = Path.Combine(_work, "served");
+        Directory.CreateDirectory(folder);
+        var server = await ContentServer.StartAsync(folder);
+        SampleServerFolder.Write(folder, SampleDevice.Package, server.BaseAddress + "res/");
+        return server;
+    }
+
+    public static TheoryData<string> Scripts
+    {
+        get
+        {
+            var names = new TheoryData<string>();
+            foreach (var file in Directory.GetFiles(s_examples, "*.kscript").Order(StringComparer.Ordinal))
+            {
+                names.Add(Path.GetFileName(file));
+            }
+
+            return names;
+        }
+    }
+
+    /// <summary>No two examples save a picture under one name, so running them all in one folder keeps every picture.</summary>
+    [Fact]
+    public void No_two_examples_write_one_picture()
+    {
+        var shots = Directory.GetFiles(s_examples, "*.kscript")
+            .SelectMany(f => File.ReadLines(f).Select(l => l.Split('#')[0].Trim()).Where(l => l.StartsWith("shot ", StringComparison.Ordinal))
+                .Select(l => (Picture: l[5..].Trim(), Script: Path.GetFileName(f))))
+            .ToList();
+        var twice = shots.GroupBy(s => s.Picture).Where(g => g.Count() > 1).Select(g => $"{g.Key}: {string.Join(", ", g.Select(s => s.Script))}");
+        Assert.Empty(twice);
+    }
+
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public async Task The_example_runs_to_its_end_and_meets_every_wait(string script)
+    {
+        var text = File.ReadAllLines(Path.Combine(s_examples, script));
+        var lines = text.Select(l => l.Split('#')[0].Trim()).Where(l => l.Length > 0).ToList();
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        // Pictures go into the folder --out names.
+        var pictures = Path.Combine(_work, "pictures");
+        var path = Path.Combine(s_examples, script);
+        string[] args = ["run", "--home", Home, "--out", pictures, "--script", path];
+        var whole = File.ReadAllText(path);
+        await using var server = whole.Contains(DefaultServer, StringComparison.Ordinal) ? await ServeSampleAsync() : null;
+        if (server is not null)
+        {
+            path = Path.Combine(_work, script);
+            File.WriteAllText(path, whole.Replace(DefaultServer, server.BaseAddress.ToString(), StringComparison.Ordinal));
+            args = ["run", "--home", Home, "--out", pictures, "--data", SampleDevice.Package, "--server", server.BaseAddress.ToString(), "--script", path];
+        }
+
+        if (text.FirstOrDefault() is { } first && first.StartsWith(AfterMark, StringComparison.Ordinal))
+        {
+            string[] before = ["run", "--home", Home, "--script", Path.Combine(s_examples, first[AfterMark.Length..].Trim())];
+            Assert.Equal(0, Kavro.Host.Program.Run(before, TextReader.Null, new StringWriter(), new StringWriter()));
+        }
+
+        var exit = Kavro.Host.Program.Run(args, TextReader.Null, output, error);
+
+        Assert.True(exit == 0, $"exit {exit}: {error.ToString()[^Math.Min(2000, error.ToString().Length)..]}");
+        if (server is not null)
+        {
+            // Downloads show on standard error as a progress bar that ends.
+            Assert.Contains("资源下载中... [####################] done", error.ToString(), StringComparison.Ordinal);
+        }
+
+        var sent = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => (string?)JsonNode.Parse(l)!["name"]).ToList();
+        var at = 0;
+        foreach (var waited in lines.Where(l => l.StartsWith("wait ", StringComparison.Ordinal)).Select(l => l.Split(' ')[1]))
+        {
+            at = sent.IndexOf(waited, at);
+            Assert.True(at >= 0, $"no \"{waited}\" among {string.Join(", ", sent)}");
+            at++;
+        }
+
+        // What a script says the log holds ("# the log says: ..."), for what is told no one but the log.
+        foreach (var said in File.ReadAllLines(Path.Combine(s_examples, script)).Where(l => l.StartsWith(LogSays, StringComparison.Ordinal)))
+        {
+            Assert.Contains(said[LogSays.Length..].Trim(), error.ToString(), StringComparison.Ordinal);
+        }
+
+        foreach (var shot in lines.Where(l => l.StartsWith("shot ", StringComparison.Ordinal)).Select(l => l[5..].Trim()))
+        {
+            var picture = Texture.FromBytes(File.ReadAllBytes(Path.Combine(pictures, shot)))!;
+            var background = picture.GetPixel(0, picture.Height - 1);
+            var drawn = 0;
+            for (var y = 0; y < picture.Height; y += 4)
+            {
+                for (var x = 0; x < picture.Width; x += 4)
+                {
+                    drawn += picture.GetPixel(x, y) == background ? 0 : 1;
+                }
+            }
+
+            Assert.True(drawn > picture.Width * picture.Height / 16 / 50, $"{shot} shows almost nothing");
+        }
+    }
+}
