@@ -7,12 +7,15 @@ namespace Kavro.Shell;
 /// </summary>
 public static class HostCommandRoutes
 {
-    /// <summary>The module scenes that "app" and "back" leave through the toolbar's quit (a scene without a toolbar leaves the same way).</summary>
+    /// <summary>
+    /// The module scenes that "app" and "back" leave through the toolbar's quit (a scene without a
+    /// toolbar leaves the same way; the lesson player's "back" goes through its exit dialog's answer).
+    /// </summary>
     public static readonly IReadOnlySet<string> LeavingScenes = new HashSet<string>(StringComparer.Ordinal)
     {
         KavroScenes.TopicScene, KavroScenes.Acupuncture, KavroScenes.FlowField, KavroScenes.Medical, KavroScenes.Sign,
         KavroScenes.SignAll, KavroScenes.StructureViewer, KavroScenes.Game, KavroScenes.Demo, KavroScenes.Lesson,
-        KavroScenes.Exam, KavroScenes.MyClass,
+        KavroScenes.Exam, KavroScenes.MyClass, KavroScenes.LessonPlayer,
     };
 
     /// <summary>
@@ -85,7 +88,7 @@ public static class HostCommandRoutes
         }
     }
 
-    private static bool ClosesModule(string scene) => scene is KavroScenes.MotorAnatomy or KavroScenes.LessonPlayer || LeavingScenes.Contains(scene);
+    private static bool ClosesModule(string scene) => scene is KavroScenes.MotorAnatomy || LeavingScenes.Contains(scene);
 
     private static void Store(string? data)
     {

@@ -29,7 +29,9 @@ public static class KavroScenes
     /// <summary>The question bank, in portrait.</summary>
     public const string Exam = "totalScence";
 
-    // Module scenes whose content comes with their own modules; the command maps know them already.
+    /// <summary>The lesson player.</summary>
     public const string LessonPlayer = "StravPlayer";
+
+    // Module scenes whose content comes with their own modules; the command maps know them already.
     public const string MyClass = "MyClass";
 }

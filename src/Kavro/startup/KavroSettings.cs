@@ -75,12 +75,16 @@ public static class KavroSettings
     /// <summary>The largest label texture file (the region and origin-insertion masks and their main textures) read into memory.</summary>
     public static long LabelTextureMaxBytes { get; set; }
 
+    /// <summary>The largest lesson file (a page's picture, a question or record document) read into memory.</summary>
+    public static long LessonFileMaxBytes { get; set; }
+
     /// <summary>Every setting back to the value the system ships with.</summary>
     public static void ResetForNewProcess()
     {
         TopicBundleScrambleKey = 0x3C;
         TopicBundleMaxBytes = 1L << 30;
         LabelTextureMaxBytes = 64L << 20;
+        LessonFileMaxBytes = 256L << 20;
         ServerListAddress = DefaultServerListAddress;
         HttpRequestTimeout = TimeSpan.FromSeconds(10);
         BlockingRequestTimeout = TimeSpan.FromSeconds(1.5);

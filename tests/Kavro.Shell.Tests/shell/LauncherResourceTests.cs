@@ -181,12 +181,12 @@ public sealed class LauncherResourceTests
         Assert.False(PublicClass.id_model_dic!.ContainsKey("LI4"));
     }
 
-    [Fact]
-    public async Task A_lesson_fetches_its_control_document_into_its_version_s_folder_and_its_scene_loads_behind_the_black_cover()
+    [Theory]
+    [InlineData("")]
+    [InlineData("/")]
+    public async Task A_lesson_fetches_its_control_document_into_its_version_s_folder_and_its_scene_loads_behind_the_black_cover(string baseEnd)
     {
-        // A build with the lesson player's scene, which comes with its own module.
-        var scenes = KavroSceneCatalog.Create().Add(KavroScenes.LessonPlayer, _ => new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>());
-        await using var device = await LauncherDevice.StartAsync(scenes);
+        await using var device = await LauncherDevice.StartAsync();
         var lessons = device.Home + "microlesson/";
         foreach (var folder in new[] { "L1_0", "L1_3", "L10_1", "L1", "L1_x" })
         {
@@ -194,7 +194,7 @@ public sealed class LauncherResourceTests
         }
 
         device.Serve("res/lessons/L1/control.xml", "<control pages=\"3\"/>"u8.ToArray());
-        var address = device.Server.BaseAddress + "res/lessons/L1";
+        var address = device.Server.BaseAddress + "res/lessons/L1" + baseEnd;
         var covered = false;
 
         device.Launch($$"""{"app_type":"microlesson","app_id":"L1","app_version":"2","ab_path":"{{address}}"}""");
@@ -207,7 +207,9 @@ public sealed class LauncherResourceTests
         Assert.True(covered, "the lesson player's scene did not load behind the black cover");
         Assert.Equal("<control pages=\"3\"/>", File.ReadAllText(lessons + "L1_2/control.xml"));
         Assert.Equal(["L1", "L10_1", "L1_2", "L1_x"], Directory.GetDirectories(lessons).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-        Assert.Equal((lessons + "L1_2", address), (PPTGlobal.PPTPath, PublicClass.PPT_Url));
+        // The player has put "/" behind the folder; the document's address joined the base with one "/", whichever way it ends.
+        Assert.Equal((lessons + "L1_2/", address), (PPTGlobal.PPTPath, PublicClass.PPT_Url));
+        Assert.Equal(1, device.RequestsFor("/res/lessons/L1/control.xml"));
     }
 
     [Theory]

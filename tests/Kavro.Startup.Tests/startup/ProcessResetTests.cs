@@ -28,7 +28,6 @@ public sealed class ProcessResetTests
         ["Kavro.Engine.FontLibrary.s_shipped"] = "the engine's shipped fonts, loaded once from its own resources",
         ["Kavro.Engine.SceneText.s_rasterSizes"] = "the constant sizes scene texts are drawn at",
         ["Kavro.Engine.RichText.s_names"] = "a constant table of colour names",
-        ["Kavro.Engine.VideoPlayer.s_http"] = "a shared HTTP client that keeps nothing of ours",
         ["Kavro.Files.HttpTransfer.Client"] = "a shared HTTP client that keeps nothing of ours",
         ["Kavro.Startup.ServerHttp.s_client"] = "a shared HTTP client that keeps nothing of ours",
         ["Kavro.Startup.SerializerJson.<Instance>k__BackingField"] = "a serializer without state",
