@@ -30,6 +30,7 @@ public static class KavroProcess
         Kavro_DirFiles.UTF8 = Encoding.Default;
         MyUtilities.ResetForNewProcess();
         NrbfTypes.ResetForNewProcess();
+        IABManifestLoader.ResetForNewProcess();
 
         // shell
         HostMessageManager.ResetForNewProcess();
@@ -80,6 +81,7 @@ public static class KavroProcess
         // modules
         JumpScene.instance = null;
         SceneData.ResetForNewProcess();
+        InitSource.ResetForNewProcess();
 
         // atlases
         ShowSignModel.ResetForNewProcess();

@@ -74,6 +74,28 @@ public static class KavroSettings
     /// <summary>The largest label texture file (the region and origin-insertion masks and their main textures) read into memory.</summary>
     public static long LabelTextureMaxBytes { get; set; } = 64L << 20;
 
+    /// <summary>The longest bundle record file ("AssetRecord/" + scene + "Record.txt") read.</summary>
+    public static long BundleRecordMaxBytes { get; set; } = 4L << 20;
+
+    /// <summary>The picture books' content server when "ServerConfig.txt" names none: this machine's port 11803.</summary>
+    public const string DefaultContentServer = "http://127.0.0.1:11803/";
+
+    /// <summary>Where the picture books go for content when "ServerConfig.txt" is missing, empty or unreadable.</summary>
+    public static string ContentServerFallback { get; set; } = DefaultContentServer;
+
+    /// <summary>The longest "ServerConfig.txt" read.</summary>
+    public static int ContentServerConfigMaxBytes { get; set; } = 64 << 10;
+
+    /// <summary>The longest picture-book package list ("TCMData.xml") read, and the most packages it may list.</summary>
+    public static int PackageListMaxBytes { get; set; } = 16 << 20;
+
+    public static int PackageListMaxEntries { get; set; } = 100_000;
+
+    /// <summary>The gallery album the picture books' screenshots go to.</summary>
+    public static string PictureBookAlbum { get; set; } = DefaultPictureBookAlbum;
+
+    public const string DefaultPictureBookAlbum = "Kavro";
+
     /// <summary>Every setting back to the value the system ships with.</summary>
     internal static void ResetForNewProcess()
     {
@@ -94,5 +116,11 @@ public static class KavroSettings
         DownloadRetryDelay = TimeSpan.FromSeconds(3);
         DownloadReadTimeout = TimeSpan.FromSeconds(5);
         DownloadMaxBytes = 8L << 30;
+        BundleRecordMaxBytes = 4L << 20;
+        ContentServerFallback = DefaultContentServer;
+        ContentServerConfigMaxBytes = 64 << 10;
+        PackageListMaxBytes = 16 << 20;
+        PackageListMaxEntries = 100_000;
+        PictureBookAlbum = DefaultPictureBookAlbum;
     }
 }
