@@ -28,27 +28,51 @@ public sealed class AudioClip : EngineObject
         File.Exists(path) ? FromBytes(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path)) : null;
 
     /// <summary>Reads the header of WAV, Ogg or MP3 bytes; null when they are none of these.</summary>
-    public static AudioClip? FromBytes(byte[] data, string name)
+    public static AudioClip? FromBytes(byte[] data, string name) => FromBytes(data, name, AudioFormat.Any);
+
+    /// <summary>
+    /// Reads the header of bytes of <paramref name="format"/> (<see cref="AudioFormat.Any"/>: whichever
+    /// of the three they are); null when they are not sound of that format.
+    /// </summary>
+    public static AudioClip? FromBytes(byte[] data, string name, AudioFormat format)
     {
         try
         {
-            if (data.Length >= 12 && data.AsSpan(0, 4).SequenceEqual("RIFF"u8) && data.AsSpan(8, 4).SequenceEqual("WAVE"u8))
+            var found = FormatOf(data);
+            if (format != AudioFormat.Any && found != format)
             {
-                return ReadWav(data, name);
+                return null;
             }
 
-            if (data.Length >= 4 && data.AsSpan(0, 4).SequenceEqual("OggS"u8))
+            switch (found)
             {
-                using var reader = new VorbisReader(new MemoryStream(data), closeOnDispose: true);
-                return new AudioClip(name, (float)reader.TotalTime.TotalSeconds, reader.SampleRate, reader.Channels);
-            }
+                case AudioFormat.Wav:
+                    return ReadWav(data, name);
+                case AudioFormat.OggVorbis:
+                    using (var reader = new VorbisReader(new MemoryStream(data), closeOnDispose: true))
+                    {
+                        return new AudioClip(name, (float)reader.TotalTime.TotalSeconds, reader.SampleRate, reader.Channels);
+                    }
 
-            return ReadMpeg(data, name);
+                default:
+                    return ReadMpeg(data, name);
+            }
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidDataException or IndexOutOfRangeException or ArgumentOutOfRangeException or EndOfStreamException)
         {
             return null;
         }
+    }
+
+    // WAV and Ogg say so in their first bytes; anything else can only be tried as MPEG frames.
+    private static AudioFormat FormatOf(byte[] data)
+    {
+        if (data.Length >= 12 && data.AsSpan(0, 4).SequenceEqual("RIFF"u8) && data.AsSpan(8, 4).SequenceEqual("WAVE"u8))
+        {
+            return AudioFormat.Wav;
+        }
+
+        return data.Length >= 4 && data.AsSpan(0, 4).SequenceEqual("OggS"u8) ? AudioFormat.OggVorbis : AudioFormat.Mpeg;
     }
 
     private static AudioClip? ReadWav(byte[] data, string name)

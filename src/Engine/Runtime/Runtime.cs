@@ -453,6 +453,12 @@ public sealed class Runtime : IDisposable
         }
 
         SceneLoading.UnloadAll();
+        foreach (var system in _systems)
+        {
+            // Systems that hold connections or threads let them go with the runtime.
+            (system as IDisposable)?.Dispose();
+        }
+
         _disposed = true;
         if (s_local.Value == this)
         {

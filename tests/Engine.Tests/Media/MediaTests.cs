@@ -14,7 +14,7 @@ public sealed class MediaTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
-    private static byte[] Wav(int rate, short channels, int frames)
+    internal static byte[] Wav(int rate, short channels, int frames)
     {
         var data = frames * channels * 2;
         var b = new byte[44 + data];
@@ -33,7 +33,7 @@ public sealed class MediaTests : IDisposable
         return b;
     }
 
-    private static byte[] Mp3(int frames)
+    internal static byte[] Mp3(int frames)
     {
         // An ID3v2 tag of 20 bytes, then MPEG-1 layer III frames at 128 kbit/s, 44.1 kHz (417 bytes each).
         var tag = new byte[30];
