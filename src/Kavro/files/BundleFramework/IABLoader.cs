@@ -13,7 +13,7 @@ public sealed class IABLoader
 {
     public string bunldeName = string.Empty;
     public string commonBundlePath = string.Empty;
-    public ITransfer? commonLoader;
+    public WebRequest? commonLoader;
     public float commResLoaderProcess;
     public IABResLoader? abResLoader;
     public LoaderProgrecess? loadProgress;
@@ -42,7 +42,7 @@ public sealed class IABLoader
 
     public IEnumerator CommonLoad(string serverPath)
     {
-        commonLoader = Transfers.Start(commonBundlePath);
+        commonLoader = WebRequest.Get(commonBundlePath).Send();
         var waiting = isloadfromlocal ? null : NetworkWaits.Begin();
         var first = true;
         try
@@ -85,6 +85,7 @@ public sealed class IABLoader
         }
         finally
         {
+            // Also when the routine is stopped before the answer: the transfer ends with it.
             waiting?.Dispose();
             Forget();
         }
@@ -112,7 +113,11 @@ public sealed class IABLoader
 
     private void Forget()
     {
-        commonLoader?.Dispose();
+        if (commonLoader is { IsDone: false } running)
+        {
+            running.Abort();
+        }
+
         commonLoader = null;
     }
 

@@ -61,7 +61,7 @@ public sealed class IABManifestLoader
     /// <summary>Transfers the manifest bundle and takes its manifest asset (a plain bundle, not unscrambled).</summary>
     public IEnumerator LoadMainfest()
     {
-        using var transfer = Transfers.Start(manifestPath);
+        var transfer = WebRequest.GetAssetBundle(manifestPath).Send();
         while (!transfer.IsDone)
         {
             yield return null;
@@ -76,7 +76,7 @@ public sealed class IABManifestLoader
 
         if (transfer.Progress >= 1f)
         {
-            manifestLoader = transfer.Bytes is { } bytes ? Bundle.LoadBytes(bytes) : null;
+            manifestLoader = transfer.AssetBundle;
             assetManifest = manifestLoader?.Get<BundleManifest>(BundleManifest.AssetName);
             if (assetManifest is null)
             {

@@ -17,8 +17,8 @@ public static class IPathTools
     /// <summary>The shipped bundle folder.</summary>
     public static string GetAssetBundlePath() => StreamingRoot + "/" + BundleFolder;
 
-    /// <summary>The shipped bundle folder as its transfers read it; the shipped data is a plain folder here, so as <see cref="GetAssetBundlePath"/>.</summary>
-    public static string GetWWWAssetBundlePath() => GetAssetBundlePath();
+    /// <summary>The address of the shipped bundle folder; the shipped data is a folder of files here, read as "file:///" addresses.</summary>
+    public static string GetWWWAssetBundlePath() => FileAddress(GetAssetBundlePath());
 
     /// <summary>The bundle cache: the persistent bundle folder, ending in "/".</summary>
     public static string CacheFolder => PersistentRoot + "/" + BundleFolder + "/";

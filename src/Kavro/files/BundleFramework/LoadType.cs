@@ -32,7 +32,7 @@ public delegate void LoadAssetBundleCallBack(string sceneName, string bundleName
 public delegate EngineObject?[] GetResourceHandler(string[] loadDatas);
 
 /// <summary>A finished web transfer of the web loader; its bytes, text and error are the receiver's to read.</summary>
-public delegate void DownloadedHandle(ITransfer transfer);
+public delegate void DownloadedHandle(WebRequest transfer);
 
 /// <summary>Progress 0 to 1 of a web transfer.</summary>
 public delegate void ProgressDelegate_2(float progress);

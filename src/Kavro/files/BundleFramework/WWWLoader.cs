@@ -10,7 +10,7 @@ public sealed class WWWMsgNode
     public DownloadedHandle? downloadedHandle;
     public ProgressDelegate_2? progressEventId;
 
-    public void CallBack(ITransfer loader) => downloadedHandle?.Invoke(loader);
+    public void CallBack(WebRequest loader) => downloadedHandle?.Invoke(loader);
 
     public void Dispose()
     {
@@ -31,7 +31,7 @@ public sealed class WWWNodeManager
         (manager ??= []).Add(new WWWMsgNode { wwwPath = wwwPath, downloadedHandle = downloadedHandle, progressEventId = progressEventId });
 
     /// <summary>Hands the finished transfer to the first waiting request and to every other one for the same address, in list order.</summary>
-    public void LoadedCallBack(ITransfer loader)
+    public void LoadedCallBack(WebRequest loader)
     {
         foreach (var node in TakeFirstAddress())
         {
@@ -65,7 +65,7 @@ public sealed class WWWNodeManager
 /// </summary>
 public sealed class WWWLoader : Component
 {
-    public Dictionary<string, ITransfer> loadedWWW_Dictionary = new(StringComparer.Ordinal);
+    public Dictionary<string, WebRequest> loadedWWW_Dictionary = new(StringComparer.Ordinal);
     public int listCount;
     public bool isStreaming = true;
     private int _running;
@@ -117,30 +117,15 @@ public sealed class WWWLoader : Component
         }
     }
 
-    public void ReleaseWWW(string wwwPath)
-    {
-        if (loadedWWW_Dictionary.Remove(wwwPath, out var transfer))
-        {
-            transfer.Dispose();
-        }
-    }
+    public void ReleaseWWW(string wwwPath) => loadedWWW_Dictionary.Remove(wwwPath);
 
-    public void ReleaseAll()
-    {
-        foreach (var transfer in loadedWWW_Dictionary.Values)
-        {
-            transfer.Dispose();
-        }
+    public void ReleaseAll() => loadedWWW_Dictionary.Clear();
 
-        loadedWWW_Dictionary.Clear();
-    }
-
-    public IEnumerator CommonLoad(string wwwPath, DownloadedHandle? downloadedHandle, ProgressDelegate_2? progressEventId, Dictionary<string, ITransfer> cache)
+    public IEnumerator CommonLoad(string wwwPath, DownloadedHandle? downloadedHandle, ProgressDelegate_2? progressEventId, Dictionary<string, WebRequest> cache)
     {
         _running++;
-        var transfer = Transfers.Start(wwwPath);
+        var transfer = WebRequest.Get(wwwPath).Send();
         var waiting = wwwPath.StartsWith("http", StringComparison.OrdinalIgnoreCase) ? NetworkWaits.Begin() : null;
-        var kept = false;
         try
         {
             while (!transfer.IsDone && string.IsNullOrEmpty(transfer.Error))
@@ -178,15 +163,15 @@ public sealed class WWWLoader : Component
                 downloadedHandle?.Invoke(transfer);
             }
 
-            kept = cache.TryAdd(wwwPath, transfer);
+            cache.TryAdd(wwwPath, transfer);
         }
         finally
         {
             waiting?.Dispose();
             _running--;
-            if (!kept)
+            if (!transfer.IsDone)
             {
-                transfer.Dispose();
+                transfer.Abort();
             }
         }
     }

@@ -146,7 +146,7 @@ public sealed class BundleLoadingTests : IDisposable
         Assert.Empty(errors);
         Assert.True(_shelf.Logged("Do not contain bundle == Q"));
         _shelf.Request("tuina", "Q", "x", "second", onError: errors.Add);
-        _shelf.Steps(20);
+        _shelf.Settle();
 
         Assert.Equal(["Q"], errors);
         Assert.Empty(_shelf.Answers);
@@ -199,7 +199,7 @@ public sealed class BundleLoadingTests : IDisposable
         _shelf.Manifest();
         _shelf.Request("nobook", "P", "x", "x");
         _shelf.Request("../outside", "P", "x", "x");
-        _shelf.Steps(5);
+        _shelf.Settle();
 
         Assert.Empty(_shelf.Answers);
         Assert.Empty(_shelf.Loader.loadManager);

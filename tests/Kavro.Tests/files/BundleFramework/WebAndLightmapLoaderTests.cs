@@ -64,9 +64,10 @@ public sealed class WebAndLightmapLoaderTests : IDisposable
 
         _shelf.Facade.Load_WWW(p, Heard("p"), null);
         _shelf.Facade.Load_WWW(q, Heard("q"), null);
-        _shelf.Runtime.Step(2);
+        Assert.Equal(2, _shelf.Runtime.GetSystem<WebRequestSystem>().PendingCount);
+        _shelf.StepUntil(() => _shelf.Answers.Count == 2);
 
-        Assert.Equal(["p:P", "q:Q"], _shelf.Answers);
+        Assert.Equal(["p:P", "q:Q"], _shelf.Answers.Order());
     }
 
     private static SceneObject Lit(string name, Transform? parent, string tag = LightmapLoader.BakedTag)
