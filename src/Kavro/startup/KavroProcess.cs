@@ -25,6 +25,7 @@ public static class KavroProcess
         DebugLog.mLines = [];
         DataCollection.instance = null;
         DataManager.instance = null;
+        AppNetworkManager.ResetForNewProcess();
 
         // files
         Kavro_DirFiles.UTF8 = Encoding.Default;
