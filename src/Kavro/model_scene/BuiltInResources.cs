@@ -20,6 +20,13 @@ public static class BuiltInResources
     public const string AcupointEntry = AcupointTest.AcupointTemplate;
     public const string MeridianEntry = AcupointTest.MeridianTemplate;
 
+    // The picture books' pause and narration pictures and their shutter sound.
+    public const string PausedPicture = "UI/Button001_state01";
+    public const string PlayingPicture = "UI/Button001_state02";
+    public const string NarrationOnPicture = "UI/Button005_state01";
+    public const string NarrationOffPicture = "UI/Button005_state02";
+    public const string ShutterSound = "Audio/jietu";
+
     /// <summary>The structure requests shown without the skeleton, comma-separated; this build names none.</summary>
     public const string TouluList = "Txt/toulu";
 
@@ -34,6 +41,11 @@ public static class BuiltInResources
         [AcupointEntry] = AtlasEntryTemplates.AcupointEntry,
         [MeridianEntry] = AtlasEntryTemplates.MeridianEntry,
         [PinResources.PinTemplate] = PinResources.CreatePinTemplate,
+        [PausedPicture] = () => ToolbarIcons.Icon("Button001_state01", ToolbarIcons.Off, IconMark.Play),
+        [PlayingPicture] = () => ToolbarIcons.Icon("Button001_state02", ToolbarIcons.On, IconMark.Pause),
+        [NarrationOnPicture] = () => ToolbarIcons.Icon("Button005_state01", ToolbarIcons.On, IconMark.Speaker),
+        [NarrationOffPicture] = () => ToolbarIcons.Icon("Button005_state02", ToolbarIcons.Off, IconMark.SpeakerStruck),
+        [ShutterSound] = () => new AudioClip("jietu", 0.35f),
     };
 
     // Numbered or named resources of one folder: the factory gets the rest of the path and may name none.

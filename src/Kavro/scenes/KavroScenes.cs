@@ -26,6 +26,9 @@ public static class KavroScenes
     public const string MotorAnatomy = "MotorAnatomy";
     public const string MyClass = "MyClass";
 
+    /// <summary>The picture-book scene that the host's "SceneInit" opens for a book's page.</summary>
+    public const string PictureBook = PictureBookScene.Name;
+
     /// <summary>The module scenes that show a topic through the staged start-up, each with its own extras.</summary>
     public static readonly IReadOnlyList<string> ModelScenes = [StructureViewer, Acupuncture, Sign, SignAll, Game, Demo, Medical, FlowField, Lesson];
 
@@ -40,6 +43,7 @@ public static class KavroScenes
         }
 
         catalog.Add(TopicScene, TopicSceneBuilder.Build);
+        catalog.Add(PictureBook, PictureBookScene.Build);
         return catalog;
     }
 }

@@ -83,6 +83,8 @@ public static class KavroProcess
         JumpScene.instance = null;
         SceneData.ResetForNewProcess();
         InitSource.ResetForNewProcess();
+        StateData.ResetForNewProcess();
+        EventPool<UIData>.ResetForNewProcess();
 
         // atlases
         ShowSignModel.ResetForNewProcess();

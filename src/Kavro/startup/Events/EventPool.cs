@@ -20,6 +20,9 @@ public sealed class EventPool<T>
     private readonly Dictionary<int, EventHandle<T>> evetList = [];
     private readonly Queue<Event> messageList = new();
 
+    /// <summary>No pool of this event class, as a new process starts.</summary>
+    public static void ResetForNewProcess() => event_manager = null;
+
     /// <summary>The pool of this event class, made on first use (main thread).</summary>
     public static EventPool<T> GetInstance => event_manager ??= new EventPool<T>();
 
