@@ -18,6 +18,7 @@ public sealed class PackageWriter
     public const string BundleVersion = "1";
 
     private readonly List<(string Path, Func<byte[]> Bytes)> _files = [];
+    private readonly List<(string Path, Func<byte[]> Bytes)> _shipped = [];
     private readonly List<ITableRows> _tables = [];
     private readonly List<(string Path, List<ITableRows> Tables)> _databases = [];
     private readonly List<Download_info> _resources = [];
@@ -60,6 +61,21 @@ public sealed class PackageWriter
         {
             throw new ArgumentException("The package already has " + relativePath, nameof(relativePath));
         }
+    }
+
+    /// <summary>
+    /// A file of the shipped data that the first-run installation leaves where it is (not listed in
+    /// "filelist.txt"): read in the shipped-data folder itself, as "ServerConfig.txt" is.
+    /// </summary>
+    public void AddShippedFile(string relativePath, byte[] bytes)
+    {
+        CheckPath(relativePath);
+        if (_shipped.Any(f => f.Path == relativePath))
+        {
+            throw new ArgumentException("The package already has " + relativePath, nameof(relativePath));
+        }
+
+        _shipped.Add((relativePath, () => bytes));
     }
 
     /// <summary>Rows of the record class's table in the main database, after the rows added before.</summary>
@@ -195,7 +211,7 @@ public sealed class PackageWriter
     public void WriteTo(string folder)
     {
         Directory.CreateDirectory(folder);
-        var files = _files.Append((ResourceList, () => NrbfWriter.Serialize(_resources))).ToArray();
+        var files = _files.Append((ResourceList, () => NrbfWriter.Serialize(_resources))).Concat(_shipped).ToArray();
         var contents = new byte[files.Length][];
         Parallel.For(0, files.Length, i => contents[i] = files[i].Bytes());
 

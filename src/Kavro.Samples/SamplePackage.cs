@@ -18,7 +18,7 @@ public sealed record SamplePackageSummary(IReadOnlyList<string> Files, IReadOnly
 public static class SamplePackage
 {
     /// <summary>Raised whenever what the generator writes changes on purpose; caches compare it (with the builds of the code that writes).</summary>
-    public const int GeneratorVersion = 9;
+    public const int GeneratorVersion = 10;
 
     /// <summary>
     /// The generator's identity: its version and the build identities of the code whose output
@@ -36,11 +36,11 @@ public static class SamplePackage
     /// <summary>The content groups, in the order they are written.</summary>
     public static IReadOnlyList<ISampleContent> Contents(SamplePackageOptions options) =>
         options.IncludeSyntheticTopic
-            ? [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new AcupunctureContent(), new SyntheticContent(), new ModuleTables(), new SampleModules(), new AtlasContent(), .. PinsAndLandmarks]
-            : [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new AcupunctureContent(), new ModuleTables(), new SampleModules(), new AtlasContent(), .. PinsAndLandmarks];
+            ? [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new AcupunctureContent(), new SyntheticContent(), new ModuleTables(), new SampleModules(), new AtlasContent(), .. LaterModules]
+            : [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new AcupunctureContent(), new ModuleTables(), new SampleModules(), new AtlasContent(), .. LaterModules];
 
-    // The pin-label atlas and the bone landmarks (the plate topic comes with the body's topics).
-    private static ISampleContent[] PinsAndLandmarks => [new PinAtlasContent(), new LandmarkContent()];
+    // The pin-label atlas, the bone landmarks (the plate topic comes with the body's topics) and the picture books.
+    private static ISampleContent[] LaterModules => [new PinAtlasContent(), new LandmarkContent(), new PictureBooks.PictureBookContent()];
 
     /// <summary>Writes the package into <paramref name="folder"/> (created when missing; files of the same names are replaced).</summary>
     public static SamplePackageSummary Write(string folder, SamplePackageOptions? options = null)

@@ -17,6 +17,7 @@ public static class ShippedComponents
         .Register<ShuxueData>()
         .Register<TextureData>()
         .Register<test>()
+        .Register<PageAnimation>()
         .RegisterData<BookInfo>()
         .RegisterData<LightmapScriptable>();
 }

@@ -55,7 +55,6 @@ public static class PictureBookScene
         view.ArCamera = camera;
         var orbit = ar.AddComponent<WowMainCamera>();
         orbit.target = cube.Transform;
-        orbit.ischeckUI = true;
         orbit.minDistance = 1f;
         orbit.maxDistance = 11f;
         orbit.desiredDistance = orbit.currentDistance = 5.5f;
@@ -149,19 +148,17 @@ public static class PictureBookScene
     {
         var canvas = UiFactory.CreateCanvas(LoadingPanel.PanelName, ViewerSceneKit.ReferenceResolution, 0.5f, sortingOrder: 10);
         var bg = UiFactory.CreatePanel("BG", canvas.Transform, new Color(0.06f, 0.07f, 0.1f, 0.92f));
+        var card = UiFactory.CreateImage("Card", bg.Transform, new Vector2(560, 320), new Color(0.16f, 0.2f, 0.27f, 1f));
+        Place(card.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 10), pivot: new Vector2(0.5f, 0.5f));
+        card.RaycastTarget = false;
         var spinner = UiFactory.CreateImage("Image", bg.Transform, new Vector2(96, 96), Color.White, ToolbarIcons.Icon("spinner", ToolbarIcons.On, IconMark.Hairs, 96));
         Place(spinner.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 90), pivot: new Vector2(0.5f, 0.5f));
         var percentage = UiFactory.CreateText("Text", bg.Transform, "0%", 48, new Vector2(300, 64));
         Place(percentage.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -10), pivot: new Vector2(0.5f, 0.5f));
         percentage.Alignment = TextAnchor.MiddleCenter;
         percentage.Color = TextColor;
-        var detail = UiFactory.CreateText("detail", bg.Transform, string.Empty, 26);
-        var rect = detail.RectTransform;
-        rect.AnchorMin = new Vector2(0.05f, 0.5f);
-        rect.AnchorMax = new Vector2(0.95f, 0.5f);
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.SizeDelta = new Vector2(0, 84);
-        rect.AnchoredPosition = new Vector2(0, -80);
+        var detail = UiFactory.CreateText("detail", bg.Transform, string.Empty, 26, new Vector2(540, 84));
+        Place(detail.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, -80), pivot: new Vector2(0.5f, 0.5f));
         detail.Alignment = TextAnchor.MiddleCenter;
         detail.Color = TextColor;
         canvas.SceneObject.AddComponent<LoadingPanel>();

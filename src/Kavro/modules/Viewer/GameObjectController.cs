@@ -135,6 +135,7 @@ public sealed class GameObjectController : Singleton<GameObjectController>
     // Page names hold blanks: the address carries them percent-encoded.
     private void FetchNarration(string url)
     {
+        DebugLog.DebugLogInfo("narration: " + url);
         AppNetworkManager.Instance.GetAudioClip(url, (ok, error, clip) =>
         {
             if (!ok || clip is null)
