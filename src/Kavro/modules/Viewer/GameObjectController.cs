@@ -254,8 +254,9 @@ public sealed class GameObjectController : Singleton<GameObjectController>
     /// <summary>The number before "×" of a speed label, or none when there is none.</summary>
     public static float? SpeedOf(string label)
     {
+        // Read once a frame: the number is parsed where it stands, without a string of its own.
         var end = label.IndexOf('×', StringComparison.Ordinal);
-        return float.TryParse(end >= 0 ? label[..end] : label, NumberStyles.Float, CultureInfo.InvariantCulture, out var speed) && float.IsFinite(speed)
+        return float.TryParse(end >= 0 ? label.AsSpan(0, end) : label.AsSpan(), NumberStyles.Float, CultureInfo.InvariantCulture, out var speed) && float.IsFinite(speed)
             ? speed
             : null;
     }

@@ -14,6 +14,7 @@ public sealed class PageAnimation : Component
     public Vector3 stroke;
 
     private AnimationPlayer? _player;
+    private AnimationState? _state;
     private Vector3 _rest;
 
     protected override void OnCreated()
@@ -21,12 +22,13 @@ public sealed class PageAnimation : Component
         _player = GetComponent<AnimationPlayer>() ?? AddComponent<AnimationPlayer>();
         _player.AddClip(new AnimationClip(clipName, clipLength, AnimationWrap.Loop));
         _player.Play(clipName);
+        _state = _player[clipName];
         _rest = movingPart?.LocalPosition ?? Vector3.Zero;
     }
 
     protected override void OnFrame()
     {
-        if (movingPart.Alive() is { } part && _player?[clipName] is { } state)
+        if (movingPart.Alive() is { } part && _state is { } state)
         {
             part.LocalPosition = _rest + stroke * MathF.Sin(MathF.PI * state.NormalizedTime);
         }
