@@ -76,7 +76,7 @@ internal static class BundleDecodeBench
 
     private static int Decode(string path, bool decode)
     {
-        using var runtime = new Runtime(new RuntimeOptions { Clock = new ManualClock(), BundleComponents = ShippedComponents.Create() });
+        using var runtime = new Runtime(new RuntimeOptions { Clock = new ManualClock(), Systems = [ShippedComponents.Create()] });
         var bundle = Bundle.LoadFile(runtime, path) ?? throw new InvalidOperationException("the bench bundle did not load");
         var triangles = 0;
         foreach (var name in decode ? bundle.AssetNames : [])

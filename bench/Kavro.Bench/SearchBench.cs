@@ -29,7 +29,7 @@ internal static class SearchBench
             using var runtime = new Runtime(new RuntimeOptions
             {
                 Clock = new ManualClock(),
-                BundleComponents = ShippedComponents.Create(),
+                Systems = [ShippedComponents.Create()],
                 Platform = new PlatformSettings { PersistentDataPath = root, StreamingAssetsPath = root },
             });
             PublicClass.InitStaticData();

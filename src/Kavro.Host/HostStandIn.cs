@@ -74,7 +74,7 @@ public sealed class HostStandIn : IDisposable
             Clock = clock,
             TimeProvider = options.TimeProvider,
             Scenes = options.Scenes ?? KavroScenes.CreateCatalog(),
-            BundleComponents = ShippedComponents.Create(),
+            Systems = [ShippedComponents.Create()],
             Platform = new PlatformSettings
             {
                 PersistentDataPath = Path.GetFullPath(options.Home).TrimEnd('/'),

@@ -13,7 +13,13 @@ public sealed class Bundle
 {
     private static readonly ConditionalWeakTable<Runtime, List<Bundle>> s_loaded = new();
     private static readonly Dictionary<string, Func<string, byte[], EngineObject?>> s_readers = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Func<string, byte[], EngineObject?>> s_engineReaders = new(StringComparer.Ordinal);
     private static readonly Lock s_readersLock = new();
+
+#pragma warning disable CA2255 // The engine's holders of statics register their resets once, as it loads.
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterReset() => EngineProcess.RegisterReset(ResetForNewProcess);
 
     /// <summary>No bundle loaded anywhere and only the engine's own asset readers, as at start.</summary>
     internal static void ResetForNewProcess()
@@ -26,13 +32,16 @@ public sealed class Bundle
         lock (s_readersLock)
         {
             s_readers.Clear();
+            foreach (var (type, reader) in s_engineReaders)
+            {
+                s_readers[type] = reader;
+            }
         }
-
-        MediaAssets.Register();
     }
 
     private readonly Runtime _runtime;
     private readonly BundleLimits _limits;
+    private readonly BundleComponentTypes _components;
     private readonly Dictionary<string, BundleAssetEntry> _assets = new(StringComparer.Ordinal);
     private readonly List<string> _order = [];
     private readonly Dictionary<string, byte[]> _entries;
@@ -42,6 +51,7 @@ public sealed class Bundle
     {
         _runtime = runtime;
         _limits = LimitsOf(runtime);
+        _components = runtime.GetSystem<BundleComponentTypes>();
         Name = reader.Name;
         Source = source;
         Dependencies = reader.Dependencies;
@@ -90,6 +100,19 @@ public sealed class Bundle
     {
         lock (s_readersLock)
         {
+            s_readers[type] = reader;
+        }
+    }
+
+    /// <summary>
+    /// A reader of the engine's own layers (the media kinds, for example), given as the engine loads:
+    /// unlike those of <see cref="RegisterAssetReader"/>, a process reset keeps it.
+    /// </summary>
+    internal static void RegisterEngineAssetReader(string type, Func<string, byte[], EngineObject?> reader)
+    {
+        lock (s_readersLock)
+        {
+            s_engineReaders[type] = reader;
             s_readers[type] = reader;
         }
     }
@@ -437,7 +460,7 @@ public sealed class Bundle
         switch (entry.Type)
         {
             case BundleWriter.PrefabType:
-                return GltfPrefabs.Read(data, entry.Name, sub, _limits, _runtime.BundleComponents, _runtime.Log.Warning);
+                return GltfPrefabs.Read(data, entry.Name, sub, _limits, _components, _runtime.Log.Warning);
             case BundleWriter.TextureType:
                 var max = _limits.MaxImageSide;
                 if (Texture.ReadSize(data) is { } size && (size.Width > max || size.Height > max))

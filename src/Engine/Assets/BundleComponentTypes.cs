@@ -9,11 +9,11 @@ namespace Kavro.Engine;
 /// was not told to. The fields a bundle may set are a registered type's public instance fields
 /// that are neither read-only nor <see cref="NonSerializedAttribute"/>, of the kinds
 /// <see cref="ComponentField"/> knows; other fields keep what the type's constructor gives them.
-/// A runtime takes its types from <see cref="RuntimeOptions.BundleComponents"/>, a writer from
-/// <see cref="BundleWriter.ComponentTypes"/>. Register every type before the registry is used:
-/// reading and writing bundles only look it up, from any thread.
+/// A runtime takes the registry given among its <see cref="RuntimeOptions.Systems"/> (without one,
+/// an empty registry: no type), a writer from <see cref="BundleWriter.ComponentTypes"/>. Register
+/// every type before the registry is used: reading and writing bundles only look it up, from any thread.
 /// </summary>
-public sealed class BundleComponentTypes
+public sealed class BundleComponentTypes : IRuntimeSystem
 {
     private readonly Dictionary<string, BundleComponentType> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, BundleComponentType> _byType = [];

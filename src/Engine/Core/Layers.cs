@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kavro.Engine;
 
 /// <summary>Names of the 32 object layers and masks built from them. Unnamed layers have the empty name.</summary>
@@ -10,6 +12,11 @@ public static class Layers
     private static readonly Lock s_lock = new();
 
     static Layers() => ResetForNewProcess();
+
+#pragma warning disable CA2255 // The engine's holders of statics register their resets once, as it loads.
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterReset() => EngineProcess.RegisterReset(ResetForNewProcess);
 
     /// <summary>Only the built-in layers have names, as at start.</summary>
     internal static void ResetForNewProcess()

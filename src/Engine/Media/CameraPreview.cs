@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kavro.Engine;
 
 /// <summary>
@@ -25,6 +27,11 @@ public sealed class CameraPreview : IMediaClockUser
 
     /// <summary>Whether the user allowed the camera (the host stand-in or a test sets it).</summary>
     public static bool PermissionGranted { get; set; } = true;
+
+#pragma warning disable CA2255 // The engine's holders of statics register their resets once, as it loads.
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterReset() => EngineProcess.RegisterReset(ResetForNewProcess);
 
     /// <summary>One device without images, permission granted: what a new process starts with.</summary>
     internal static void ResetForNewProcess()

@@ -4,7 +4,7 @@ using System.Text.Json;
 
 namespace Kavro.Engine;
 
-/// <summary>Teaches bundles to read the media kinds: audio clips from their headers, timelines from JSON.</summary>
+/// <summary>Teaches bundles to read the media kinds for good: audio clips from their headers, timelines from JSON.</summary>
 internal static class MediaAssets
 {
 #pragma warning disable CA2255 // The engine library registers its own readers once, before any bundle loads.
@@ -12,8 +12,8 @@ internal static class MediaAssets
 #pragma warning restore CA2255
     internal static void Register()
     {
-        Bundle.RegisterAssetReader(BundleWriter.AudioType, static (name, data) => AudioClip.FromBytes(data, name));
-        Bundle.RegisterAssetReader(BundleWriter.TimelineType, static (name, data) =>
+        Bundle.RegisterEngineAssetReader(BundleWriter.AudioType, static (name, data) => AudioClip.FromBytes(data, name));
+        Bundle.RegisterEngineAssetReader(BundleWriter.TimelineType, static (name, data) =>
         {
             try
             {

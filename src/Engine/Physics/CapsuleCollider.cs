@@ -4,28 +4,8 @@ namespace Kavro.Engine;
 /// A capsule along a local axis (0 = x, 1 = y, 2 = z); the height includes both caps. A ray that
 /// starts inside it does not hit it.
 /// </summary>
-public sealed class CapsuleCollider : Collider
+public sealed class CapsuleCollider : RoundCollider
 {
-    public Vector3 Center
-    {
-        get;
-        set
-        {
-            field = value;
-            ShapeChanged();
-        }
-    }
-
-    public float Radius
-    {
-        get;
-        set
-        {
-            field = value;
-            ShapeChanged();
-        }
-    } = 0.5f;
-
     public float Height
     {
         get;

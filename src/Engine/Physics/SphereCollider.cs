@@ -4,28 +4,8 @@ namespace Kavro.Engine;
 /// A sphere; its world radius is the radius times the largest axis of the object's scale. A ray that
 /// starts inside it does not hit it.
 /// </summary>
-public sealed class SphereCollider : Collider
+public sealed class SphereCollider : RoundCollider
 {
-    public Vector3 Center
-    {
-        get;
-        set
-        {
-            field = value;
-            ShapeChanged();
-        }
-    }
-
-    public float Radius
-    {
-        get;
-        set
-        {
-            field = value;
-            ShapeChanged();
-        }
-    } = 0.5f;
-
     private (Vector3 Center, float Radius) World
     {
         get

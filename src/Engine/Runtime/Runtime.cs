@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kavro.Engine;
 
 public sealed class RuntimeOptions
@@ -17,8 +19,12 @@ public sealed class RuntimeOptions
     /// <summary>Frames an asynchronous scene load takes to reach 0.9.</summary>
     public int AsyncLoadFrames { get; init; } = 3;
 
-    /// <summary>The component types that prefabs of bundles loaded in the runtime may create (default: none).</summary>
-    public BundleComponentTypes? BundleComponents { get; init; }
+    /// <summary>
+    /// Engine systems the runtime starts with, found by their type like those created on first use;
+    /// this is how a layer above the runtime hands it a setting of its own (the component types that
+    /// prefabs of its bundles may create, for one).
+    /// </summary>
+    public IReadOnlyList<IRuntimeSystem> Systems { get; init; } = [];
 }
 
 /// <summary>
@@ -71,7 +77,6 @@ public sealed class Runtime : IDisposable
         TimeProvider = options.TimeProvider ?? TimeProvider.System;
         Scenes = options.Scenes ?? new SceneCatalog();
         AsyncLoadFrames = Math.Max(1, options.AsyncLoadFrames);
-        BundleComponents = options.BundleComponents ?? new BundleComponentTypes();
         _maxPhysicsSteps = Math.Max(1, options.MaxPhysicsStepsPerFrame);
         Log = new EngineLog();
         Platform = new Platform(options.Platform ?? new PlatformSettings(), Log);
@@ -83,6 +88,10 @@ public sealed class Runtime : IDisposable
         _mainThread = new MainThreadQueue(Log);
         s_local.Value = this;
         s_global = this;
+        foreach (var system in options.Systems)
+        {
+            AddSystem(system);
+        }
     }
 
     /// <summary>The runtime of this flow of execution (set by the constructor; flows into tasks and threads it starts).</summary>
@@ -109,6 +118,11 @@ public sealed class Runtime : IDisposable
         s_local.Value = this;
         s_global = this;
     }
+
+#pragma warning disable CA2255 // The engine's holders of statics register their resets once, as it loads.
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterReset() => EngineProcess.RegisterReset(ResetForNewProcess);
 
     /// <summary>Forgets the current runtime, as a new process starts without one.</summary>
     internal static void ResetForNewProcess()
@@ -141,9 +155,6 @@ public sealed class Runtime : IDisposable
     internal ComponentRegistry Live => Lifecycle.Live;
 
     public int AsyncLoadFrames { get; }
-
-    /// <summary>The component types that prefabs of bundles loaded here may create; no other is ever made from a bundle.</summary>
-    public BundleComponentTypes BundleComponents { get; }
 
     public Scene ActiveScene => SceneLoading.ActiveScene;
 

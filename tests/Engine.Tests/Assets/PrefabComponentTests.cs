@@ -76,7 +76,7 @@ public sealed class PrefabComponentTests
 
     private static Runtime NewRuntime(out List<string> log, BundleLimits? limits = null)
     {
-        var runtime = new Runtime(new RuntimeOptions { Clock = new ManualClock(), BundleComponents = CarriedComponents.Types() });
+        var runtime = new Runtime(new RuntimeOptions { Clock = new ManualClock(), Systems = [CarriedComponents.Types()] });
         if (limits is not null)
         {
             Bundle.SetLimits(runtime, limits);

@@ -68,7 +68,7 @@ public sealed class SystemHarness : IDisposable
             Clock = new ManualClock(),
             TimeProvider = Clock,
             Scenes = _scenes ?? KavroScenes.CreateCatalog(),
-            BundleComponents = ShippedComponents.Create(),
+            Systems = [ShippedComponents.Create()],
             Platform = new PlatformSettings
             {
                 PersistentDataPath = Home,

@@ -34,6 +34,8 @@ public sealed class ProcessResetTests
         ["Kavro.Startup.SerializerJson.<Instance>k__BackingField"] = "a serializer without state",
         ["Kavro.Startup.KavroHttpClient.<Instance>k__BackingField"] = "a request sender without state",
         ["Kavro.Engine.BundleLimits.<Default>k__BackingField"] = "the shipped limits, read-only: each runtime takes its own",
+        ["Kavro.Engine.EngineProcess.s_resets"] = "the engine's resets, each registered once as the engine loads",
+        ["Kavro.Engine.Bundle.s_engineReaders"] = "the engine's own asset readers, each registered once as the engine loads",
         ["Kavro.Engine.CameraPass+OpaqueOrder.Instance"] = "a comparer without state",
         ["Kavro.Engine.CameraPass+TranslucentOrder.Instance"] = "a comparer without state",
         ["Kavro.Files.ResolvedPath.s_separators"] = "the constant path separators",
