@@ -472,7 +472,7 @@ public sealed class Bundle
             case BundleWriter.MaterialType:
                 return DataAssets.ReadMaterial(data, entry.Name, _limits);
             case BundleWriter.DataType:
-                return DataAssets.ReadData(data, entry.Name, _runtime.BundleComponents, _limits);
+                return DataAssets.ReadData(data, entry.Name, _components, _limits);
         }
 
         Func<string, byte[], EngineObject?>? reader;

@@ -4,7 +4,8 @@ namespace Kavro.Engine;
 
 /// <summary>
 /// The component types that prefabs in bundles may create, each under the name a node's extras
-/// give it ("components" of <see cref="GltfPrefabs"/>). A bundle creates nothing else: a name that
+/// give it ("components" of <see cref="GltfPrefabs"/>), and the data assets bundles may carry
+/// (<see cref="RegisterData{T}"/>). A bundle creates nothing else: a name that
 /// is not registered is logged and skipped, so a bundle can never make the engine build a type it
 /// was not told to. The fields a bundle may set are a registered type's public instance fields
 /// that are neither read-only nor <see cref="NonSerializedAttribute"/>, of the kinds

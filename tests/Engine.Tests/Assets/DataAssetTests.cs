@@ -24,7 +24,7 @@ public sealed class DataAssetTests
     private static BundleComponentTypes Types() => new BundleComponentTypes().RegisterData<Shelf>();
 
     private static Runtime NewRuntime(BundleComponentTypes? types = null) =>
-        new(new RuntimeOptions { Clock = new ManualClock(), BundleComponents = types ?? Types() });
+        new(new RuntimeOptions { Clock = new ManualClock(), Systems = [types ?? Types()] });
 
     [Fact]
     public void Materials_and_data_assets_come_back_as_written_and_under_the_bundles_names()
