@@ -51,6 +51,20 @@ public sealed class IABSceneManager
         }
     }
 
+    /// <summary>Reads a record file of any path and lists it on the console, the path first, then key + " |||" + bundle per entry.</summary>
+    public static Dictionary<string, string> ReadConfig(string path)
+    {
+        var entries = new Dictionary<string, string>(StringComparer.Ordinal);
+        EngineConsole.Info(path);
+        foreach (var (key, bundle) in ParseRecord(new UTF8Encoding(false).GetString(FileHelper.GetFileBytes(path))))
+        {
+            entries[key] = bundle;
+            EngineConsole.Info(key + " |||" + bundle);
+        }
+
+        return entries;
+    }
+
     /// <summary>
     /// The entries of a record text: line 1 the count N, then N lines split at single spaces into
     /// key and bundle name (two spaces give an empty name; further fields and lines are ignored). A

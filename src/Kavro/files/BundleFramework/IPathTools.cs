@@ -31,6 +31,12 @@ public static class IPathTools
         name.Length > 0 && !name.Contains('\\', StringComparison.Ordinal) && name.IndexOfAny(['?', '#', '%']) < 0
         && Kavro_DirFiles.IsInsideFolder(PersistentRoot + "/" + BundleFolder, name);
 
+    /// <summary>The application's own data folder as an address, ending in "/".</summary>
+    public static string GetApplicationDataPath() => FileAddress(Runtime.Current.Platform.DataPath.TrimEnd('/')) + "/";
+
+    /// <summary>The record folder among the application's own data.</summary>
+    public static string GetAssetResourcePath() => Runtime.Current.Platform.DataPath.TrimEnd('/') + "/StreamingAssets/" + IABSceneManager.RecordFolder;
+
     public static string GetPlatformFolderName(DevicePlatform platform) => platform switch
     {
         DevicePlatform.Android => "Android",
