@@ -36,6 +36,9 @@ public sealed class PackageWriter
     /// <summary>Every file of the package, in the order of "filelist.txt".</summary>
     public IReadOnlyList<string> ListedFiles => [MainDatabase, .. _databases.Select(d => d.Path), .. _files.Select(f => f.Path), ResourceList];
 
+    /// <summary>The files of the shipped data that "filelist.txt" does not name, in the order they were added.</summary>
+    public IReadOnlyList<string> ShippedFiles => [.. _shipped.Select(f => f.Path)];
+
     /// <summary>The catalogue numbers of the topics added, in order.</summary>
     public IReadOnlyList<string> Topics => _topics;
 

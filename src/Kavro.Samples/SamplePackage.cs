@@ -6,8 +6,8 @@ using Kavro.Samples.Synthetic;
 
 namespace Kavro.Samples;
 
-/// <summary>What a written package holds.</summary>
-public sealed record SamplePackageSummary(IReadOnlyList<string> Files, IReadOnlyList<string> Topics);
+/// <summary>What a written package holds: the files the installation copies, the topics, and the files it leaves in the shipped data.</summary>
+public sealed record SamplePackageSummary(IReadOnlyList<string> Files, IReadOnlyList<string> Topics, IReadOnlyList<string> ShippedFiles);
 
 /// <summary>
 /// The sample shipped-data package: a folder laid out as the first-run installation expects it
@@ -53,6 +53,6 @@ public static class SamplePackage
         }
 
         package.WriteTo(folder);
-        return new SamplePackageSummary(package.ListedFiles, package.Topics);
+        return new SamplePackageSummary(package.ListedFiles, package.Topics, package.ShippedFiles);
     }
 }

@@ -12,7 +12,7 @@ public static class HostCommandRoutes
     {
         KavroScenes.TopicScene, KavroScenes.Acupuncture, KavroScenes.FlowField, KavroScenes.Medical, KavroScenes.Sign,
         KavroScenes.SignAll, KavroScenes.StructureViewer, KavroScenes.Game, KavroScenes.Demo, KavroScenes.Lesson,
-        KavroScenes.Exam, KavroScenes.MyClass,
+        KavroScenes.Exam, KavroScenes.MyClass, KavroScenes.PictureBook,
     };
 
     /// <summary>
@@ -93,13 +93,20 @@ public static class HostCommandRoutes
         HostMessageManager.app_buffur = data ?? string.Empty;
     }
 
-    // The toolbar tells the host "back" and returns to the first scene; a module scene without a
-    // toolbar (the exam, the class client) is left the same way rather than not at all.
+    // The toolbar tells the host "back" and returns to the first scene; a picture book leaves
+    // through its quit button, which lets its bundles go first; a module scene without either (the
+    // exam, the class client) is left the same way rather than not at all.
     private static void Leave()
     {
         if (XT_AllButton.Instance.Alive() is { } toolbar)
         {
             toolbar.Quit(true);
+            return;
+        }
+
+        if (UIManager_my.Existing?.GetPanel(FirstUIPanel.PanelName) is FirstUIPanel book && book.SceneObject.Scene == Runtime.Current.ActiveScene)
+        {
+            book.Quit();
             return;
         }
 

@@ -1,3 +1,4 @@
+using Kavro.Samples.PictureBooks;
 using System.Text.Json.Nodes;
 using Kavro.Samples;
 using Kavro.Samples.Acupuncture;
@@ -67,10 +68,11 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
             var listed = File.ReadAllLines(Path.Combine(package.Folder, PackageWriter.FileList));
             var written = Directory.GetFiles(package.Folder, "*", SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(package.Folder, f).Replace('\\', '/'))
-                .Where(f => f != PackageWriter.FileList);
+                .Where(f => f != PackageWriter.FileList && !package.Summary.ShippedFiles.Contains(f));
             Assert.Equal(written.Order(StringComparer.Ordinal), listed.Order(StringComparer.Ordinal));
             Assert.Equal(package.Summary.Files, listed);
-            foreach (var file in listed.Append(PackageWriter.FileList))
+            Assert.Equal([PictureBookContent.ConfigFile, PictureBookContent.Archive], package.Summary.ShippedFiles);
+            foreach (var file in listed.Append(PackageWriter.FileList).Concat(package.Summary.ShippedFiles))
             {
                 Assert.True(File.ReadAllBytes(Path.Combine(package.Folder, file)).SequenceEqual(File.ReadAllBytes(Path.Combine(again, file))), file + " differs");
             }

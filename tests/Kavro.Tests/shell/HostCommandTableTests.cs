@@ -260,6 +260,7 @@ public sealed class HostCommandTableTests : IDisposable
         (KavroScenes.LessonPlayer, "leave", "leave"),
         (KavroScenes.Exam, "leave", "leave"),
         (KavroScenes.MotorAnatomy, "motion", "motion"),
+        (KavroScenes.PictureBook, "leave", "leave"),
     ];
 
     public static TheoryData<string, string> AppMap => MapRows(m => m.App);

@@ -29,7 +29,10 @@ internal static class StartupFixture
         return folder;
     });
 
-    /// <summary>The sample package, copied into <paramref name="data"/>.</summary>
+    /// <summary>
+    /// The sample package, copied into <paramref name="data"/>; its picture books' content server is
+    /// one nothing answers at, so no test reaches a server someone runs on this machine.
+    /// </summary>
     public static void WriteSamplePackage(string data)
     {
         foreach (var file in Directory.GetFiles(s_template.Value, "*", SearchOption.AllDirectories))
@@ -38,6 +41,8 @@ internal static class StartupFixture
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, overwrite: true);
         }
+
+        File.WriteAllText(Path.Combine(data, InitSource.ServerConfigFile), "http://127.0.0.1:1");
     }
 
     public static string SampleFile(string relative) => Path.Combine(s_template.Value, relative);

@@ -142,7 +142,8 @@ public sealed class FirstUIPanel : Panel
         }
     }
 
-    private void Quit()
+    /// <summary>Leaves the picture book: its record scene's objects and bundles go, the host hears "back", and the first scene starts again.</summary>
+    public void Quit()
     {
         DebugLog.DebugLogInfo("mQuit_Btn");
         if (InitSource.bookname is { } book && LoadAssetManager.Instance.Alive() is { } assets)

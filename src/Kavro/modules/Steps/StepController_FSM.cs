@@ -67,7 +67,12 @@ public sealed class StepController_FSM
     }
 
     /// <summary>Leaves the current step for <paramref name="nextState"/>, unless that is the stay sentinel.</summary>
-    public void ChangeStep(ProcessManager process, Step nextState)
+    public void ChangeStep(ProcessManager process, Step nextState) => Enter(process, nextState, null);
+
+    /// <summary>As <see cref="ChangeStep(ProcessManager, Step)"/>, the new step taking <paramref name="stepProcessIndex"/> first.</summary>
+    public void ChangeStep(ProcessManager process, Step nextState, int stepProcessIndex) => Enter(process, nextState, stepProcessIndex);
+
+    private void Enter(ProcessManager process, Step nextState, int? stepProcessIndex)
     {
         if (ReferenceEquals(nextState, remainStep))
         {
@@ -77,23 +82,11 @@ public sealed class StepController_FSM
         var previous = currentStep;
         previous?.OnExit(process, nextState);
         currentStep = nextState;
-        if (previous is not null)
+        if (stepProcessIndex is { } index)
         {
-            nextState.CopyFromLastStep(process, previous);
-        }
-    }
-
-    public void ChangeStep(ProcessManager process, Step nextState, int stepProcessIndex)
-    {
-        if (ReferenceEquals(nextState, remainStep))
-        {
-            return;
+            nextState.stepProcessIndex = index;
         }
 
-        var previous = currentStep;
-        previous?.OnExit(process, nextState);
-        currentStep = nextState;
-        nextState.stepProcessIndex = stepProcessIndex;
         if (previous is not null)
         {
             nextState.CopyFromLastStep(process, previous);
