@@ -73,7 +73,7 @@ public sealed class HostStandIn : IDisposable
         {
             Clock = clock,
             TimeProvider = options.TimeProvider,
-            Scenes = options.Scenes ?? KavroScenes.CreateCatalog(),
+            Scenes = options.Scenes ?? KavroSceneCatalog.Create(),
             Systems = [ShippedComponents.Create()],
             Platform = new PlatformSettings
             {

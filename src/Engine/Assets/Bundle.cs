@@ -11,31 +11,27 @@ namespace Kavro.Engine;
 /// </summary>
 public sealed class Bundle
 {
-    private static readonly ConditionalWeakTable<Runtime, List<Bundle>> s_loaded = new();
-    private static readonly Dictionary<string, Func<string, byte[], EngineObject?>> s_readers = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Func<string, byte[], EngineObject?>> s_engineReaders = new(StringComparer.Ordinal);
+    private static readonly Lock s_loadedLock = new();
     private static readonly Lock s_readersLock = new();
+    private static ConditionalWeakTable<Runtime, List<Bundle>> s_loaded = null!;
 
-#pragma warning disable CA2255 // The engine's holders of statics register their resets once, as it loads.
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterReset() => EngineProcess.RegisterReset(ResetForNewProcess);
+    // The readers given by RegisterAssetReader, which a reset forgets, and those of the engine's own
+    // layers, given once as the engine loads and kept; a reader of the first kind goes before one of
+    // the second for the same kind of asset.
+    private static Dictionary<string, Func<string, byte[], EngineObject?>> s_readers = null!;
+    private static readonly Dictionary<string, Func<string, byte[], EngineObject?>> s_engineReaders = new(StringComparer.Ordinal);
 
     /// <summary>No bundle loaded anywhere and only the engine's own asset readers, as at start.</summary>
     internal static void ResetForNewProcess()
     {
-        lock (s_loaded)
+        lock (s_loadedLock)
         {
-            s_loaded.Clear();
+            s_loaded = new();
         }
 
         lock (s_readersLock)
         {
-            s_readers.Clear();
-            foreach (var (type, reader) in s_engineReaders)
-            {
-                s_readers[type] = reader;
-            }
+            s_readers = new(StringComparer.Ordinal);
         }
     }
 
@@ -86,7 +82,7 @@ public sealed class Bundle
     /// <summary>The bundles loaded in a runtime.</summary>
     public static IReadOnlyList<Bundle> LoadedIn(Runtime runtime)
     {
-        lock (s_loaded)
+        lock (s_loadedLock)
         {
             return s_loaded.TryGetValue(runtime, out var list) ? [.. list] : [];
         }
@@ -113,7 +109,6 @@ public sealed class Bundle
         lock (s_readersLock)
         {
             s_engineReaders[type] = reader;
-            s_readers[type] = reader;
         }
     }
 
@@ -219,7 +214,7 @@ public sealed class Bundle
 
     internal static Bundle? Register(Runtime runtime, BundleReader reader, string source)
     {
-        lock (s_loaded)
+        lock (s_loadedLock)
         {
             var list = s_loaded.GetOrCreateValue(runtime);
             if (list.Any(b => b.Name == reader.Name))
@@ -329,7 +324,7 @@ public sealed class Bundle
         }
 
         IsUnloaded = true;
-        lock (s_loaded)
+        lock (s_loadedLock)
         {
             if (s_loaded.TryGetValue(_runtime, out var list))
             {
@@ -478,7 +473,7 @@ public sealed class Bundle
         Func<string, byte[], EngineObject?>? reader;
         lock (s_readersLock)
         {
-            s_readers.TryGetValue(entry.Type, out reader);
+            _ = s_readers.TryGetValue(entry.Type, out reader) || s_engineReaders.TryGetValue(entry.Type, out reader);
         }
 
         return reader is not null ? reader(entry.Name, data) : new RawAsset(entry.Name, data);

@@ -12,6 +12,12 @@ public sealed class ModelController : Component
     /// <summary>The live copy of the region-label canvas while a region-label element is shown.</summary>
     public static SceneObject? tmp_sign_new_cvs;
 
+    public static void ResetForNewProcess()
+    {
+        instance = null;
+        tmp_sign_new_cvs = null;
+    }
+
     /// <summary>Slide time last seen, stamped on recorded actions.</summary>
     public float slideTime;
 

@@ -5,6 +5,8 @@ public sealed class PPTController : Component
 {
     public static PPTController? Instance;
 
+    public static void ResetForNewProcess() => Instance = null;
+
     /// <summary>The player's top canvases, hidden while the quit panel asks.</summary>
     public List<SceneObject> TopCanvases = [];
 

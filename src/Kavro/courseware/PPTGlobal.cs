@@ -28,11 +28,18 @@ public enum PPTStatus
 public static class PPTGlobal
 {
     /// <summary>Always android here; the desktop values select code this system does not run.</summary>
-    public static PPTEnvironment PPTEnv = PPTEnvironment.android;
+    public static PPTEnvironment PPTEnv;
 
     /// <summary>The lesson's status; in the lesson scene the model view takes gestures only while it is paused.</summary>
-    public static PPTStatus pptStatus = PPTStatus.unziping;
+    public static PPTStatus pptStatus;
 
     /// <summary>The lesson folder: set by the launcher without a trailing "/", completed by the player.</summary>
-    public static string PPTPath = string.Empty;
+    public static string PPTPath = null!;
+
+    public static void ResetForNewProcess()
+    {
+        PPTEnv = PPTEnvironment.android;
+        pptStatus = PPTStatus.unziping;
+        PPTPath = string.Empty;
+    }
 }

@@ -41,10 +41,10 @@ public static class BuiltInResources
         [AcupointEntry] = AtlasEntryTemplates.AcupointEntry,
         [MeridianEntry] = AtlasEntryTemplates.MeridianEntry,
         [PinResources.PinTemplate] = PinResources.CreatePinTemplate,
-        [PausedPicture] = () => ToolbarIcons.Icon("Button001_state01", ToolbarIcons.Off, IconMark.Play),
-        [PlayingPicture] = () => ToolbarIcons.Icon("Button001_state02", ToolbarIcons.On, IconMark.Pause),
-        [NarrationOnPicture] = () => ToolbarIcons.Icon("Button005_state01", ToolbarIcons.On, IconMark.Speaker),
-        [NarrationOffPicture] = () => ToolbarIcons.Icon("Button005_state02", ToolbarIcons.Off, IconMark.SpeakerStruck),
+        [PausedPicture] = PictureBookPictures.Paused,
+        [PlayingPicture] = PictureBookPictures.Playing,
+        [NarrationOnPicture] = PictureBookPictures.NarrationOn,
+        [NarrationOffPicture] = PictureBookPictures.NarrationOff,
         [ShutterSound] = () => new AudioClip("jietu", 0.35f),
     };
 

@@ -26,6 +26,13 @@ public sealed partial class ChooseModel : Component
 
     public static ChooseModel? instance;
 
+    public static void ResetForNewProcess()
+    {
+        instance = null;
+        eventsystem = null;
+        RaycastInCanvas = null;
+    }
+
     // The interface groups of the topic types and the controllers of the atlas tests, set in the scene.
     public SceneObject? model_ui;
     public SceneObject? sign_ui;

@@ -9,7 +9,7 @@ namespace Kavro.Scenes;
 /// </summary>
 public static class PictureBookScene
 {
-    public const string Name = "PictureBook";
+    public const string Name = KavroScenes.PictureBook;
 
     public static readonly IReadOnlyList<string> SpeedLabels = ["0.5×", "1.0×", "1.5×", "2.0×"];
 

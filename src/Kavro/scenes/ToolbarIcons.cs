@@ -28,18 +28,6 @@ public enum IconMark
 
     /// <summary>A body outline (head and trunk) for the help pictures.</summary>
     Figure,
-
-    /// <summary>A triangle pointing right: play.</summary>
-    Play,
-
-    /// <summary>Two bars: pause.</summary>
-    Pause,
-
-    /// <summary>A speaker with two waves: sound on.</summary>
-    Speaker,
-
-    /// <summary>A speaker struck through: sound off.</summary>
-    SpeakerStruck,
 }
 
 /// <summary>
@@ -109,19 +97,11 @@ public static class ToolbarIcons
             IconMark.Stack => Frame(p - new Vector2(-0.1f, -0.1f), 0.14f, 0.04f) || Frame(p, 0.14f, 0.04f) || Frame(p - new Vector2(0.1f, 0.1f), 0.14f, 0.04f),
             IconMark.Hairs => Ring(d, 0.22f, 0.035f) || (MathF.Abs(p.X) < 0.025f && MathF.Abs(p.Y) < 0.36f) || (MathF.Abs(p.Y) < 0.025f && MathF.Abs(p.X) < 0.36f),
             IconMark.Figure => Vector2.Distance(p, new Vector2(0, 0.22f)) < 0.09f || (MathF.Abs(p.X) < 0.1f && p.Y < 0.12f && p.Y > -0.34f),
-            IconMark.Play => p.X > -0.2f && p.X < 0.26f && MathF.Abs(p.Y) < (0.26f - p.X) * 0.62f,
-            IconMark.Pause => MathF.Abs(p.Y) < 0.26f && (MathF.Abs(p.X + 0.12f) < 0.06f || MathF.Abs(p.X - 0.12f) < 0.06f),
-            IconMark.Speaker => SpeakerBody(p) || (p.X > 0.06f && (Ring(d - 0f, 0.2f, 0.03f) || Ring(d, 0.32f, 0.03f)) && MathF.Abs(p.Y) < p.X * 1.1f),
-            IconMark.SpeakerStruck => SpeakerBody(p) || (MathF.Abs(p.X - p.Y) < 0.05f && d < 0.36f),
             _ => false,
         };
     }
 
     private static bool Ring(float d, float radius, float half) => MathF.Abs(d - radius) < half;
-
-    // A box with a horn widening to the right, left of the centre.
-    private static bool SpeakerBody(Vector2 p) =>
-        (p.X > -0.3f && p.X < -0.16f && MathF.Abs(p.Y) < 0.09f) || (p.X >= -0.16f && p.X < 0.02f && MathF.Abs(p.Y) < 0.09f + (p.X + 0.16f) * 0.9f);
 
     private static bool Square(Vector2 p, float half) => MathF.Abs(p.X) < half && MathF.Abs(p.Y) < half;
 

@@ -187,6 +187,9 @@ public static class HostCommandRoutes
     /// <summary>The pronunciation player of the active scene, or none (logged).</summary>
     public static EnglishSpeak? Pronunciation(string command) => Present(EnglishSpeak.instance, command);
 
+    /// <summary>The bone-landmark view of the topic scene, or none (logged).</summary>
+    public static NewBone? Landmarks(string command) => Present(NewBone.instance, command);
+
     /// <summary>The launcher while its scene is open, or none (logged).</summary>
     public static AppOpera? Launcher(string command) => Present(AppOpera.Instance, command);
 

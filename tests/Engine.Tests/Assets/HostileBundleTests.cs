@@ -118,37 +118,51 @@ public sealed class HostileBundleTests
         }
     }
 
-    public static TheoryData<string, byte[], string> HostilePrefabs => new()
+    // The cases are keys: the largest prefabs are megabytes that discovery would otherwise enumerate and serialise.
+    public static TheoryData<string, string> HostilePrefabs => new()
     {
-        { "a chain of 10,000 nodes", Glb(Chain(10_000)), "hierarchy is more than 256 levels deep" },
-        { "a chain of 100,000 nodes", Glb(Chain(100_000)), "hierarchy is more than 256 levels deep" },
-        { "100,001 nodes", Glb(Chain(100_001)), "100001 nodes, more than the limit of 100000" },
-        {
-            "a node with two parents",
-            Glb("""{"scenes":[{"nodes":[0, 1]}],"nodes":[{"children":[2]},{"children":[2]},{}]}"""),
-            "node 2 is a child of both node 0 and node 1"
-        },
-        {
-            "a cycle below the root",
-            Glb("""{"scenes":[{"nodes":[0]}],"nodes":[{"children":[1]},{"children":[2]},{"children":[1]}]}"""),
-            "node 1 is a child of both node 0 and node 2"
-        },
-        { "a root that is a child", Glb("""{"scenes":[{"nodes":[1]}],"nodes":[{"children":[1]},{}]}"""), "has the root 1, which is not a node of its own" },
-        { "no scene", Glb("""{"nodes":[{}]}"""), "it has no scene" },
-        { "a repeated member", Glb("""{"scenes":[],"scenes":[{"nodes":[]}]}"""), "Duplicate property 'scenes'" },
-        { "a header longer than the file", Glb("{}")[..16], "it is not binary glTF" },
-        { "an accessor claiming two billion", Triangle("""{"bufferView":0,"componentType":5126,"count":2000000000,"type":"VEC3"}"""), "accessor 0 .* runs past its view of 36 bytes" },
-        { "an accessor with no view", Triangle("""{"componentType":5126,"count":100000000,"type":"VEC3"}"""), "accessor 0 has no buffer view" },
-        { "an index beyond the vertices", Triangle(indices: [0, 1, 7]), "has the index 7, beyond its 3 vertices" },
-        { "a buffer longer than its chunk", Triangle(bufferLength: 1 << 30), "buffer 0 declares 1073741824 bytes but holds 44" },
-        { "a float index accessor", Triangle(indexAccessor: """{"bufferView":1,"componentType":5126,"count":1,"type":"SCALAR"}"""), "accessor 1 is not a list of unsigned indices" },
-        { "a node using a missing mesh", Glb("""{"scenes":[{"nodes":[0]}],"nodes":[{"mesh":3}]}"""), "node 0 uses mesh 3 of 0" },
+        { "a chain of 10,000 nodes", "hierarchy is more than 256 levels deep" },
+        { "a chain of 100,000 nodes", "hierarchy is more than 256 levels deep" },
+        { "100,001 nodes", "100001 nodes, more than the limit of 100000" },
+        { "a node with two parents", "node 2 is a child of both node 0 and node 1" },
+        { "a cycle below the root", "node 1 is a child of both node 0 and node 2" },
+        { "a root that is a child", "has the root 1, which is not a node of its own" },
+        { "no scene", "it has no scene" },
+        { "a repeated member", "Duplicate property 'scenes'" },
+        { "a header longer than the file", "it is not binary glTF" },
+        { "an accessor claiming two billion", "accessor 0 .* runs past its view of 36 bytes" },
+        { "an accessor with no view", "accessor 0 has no buffer view" },
+        { "an index beyond the vertices", "has the index 7, beyond its 3 vertices" },
+        { "a buffer longer than its chunk", "buffer 0 declares 1073741824 bytes but holds 44" },
+        { "a float index accessor", "accessor 1 is not a list of unsigned indices" },
+        { "a node using a missing mesh", "node 0 uses mesh 3 of 0" },
+    };
+
+    private static byte[] Prefab(string name) => name switch
+    {
+        "a chain of 10,000 nodes" => Glb(Chain(10_000)),
+        "a chain of 100,000 nodes" => Glb(Chain(100_000)),
+        "100,001 nodes" => Glb(Chain(100_001)),
+        "a node with two parents" => Glb("""{"scenes":[{"nodes":[0, 1]}],"nodes":[{"children":[2]},{"children":[2]},{}]}"""),
+        "a cycle below the root" => Glb("""{"scenes":[{"nodes":[0]}],"nodes":[{"children":[1]},{"children":[2]},{"children":[1]}]}"""),
+        "a root that is a child" => Glb("""{"scenes":[{"nodes":[1]}],"nodes":[{"children":[1]},{}]}"""),
+        "no scene" => Glb("""{"nodes":[{}]}"""),
+        "a repeated member" => Glb("""{"scenes":[],"scenes":[{"nodes":[]}]}"""),
+        "a header longer than the file" => Glb("{}")[..16],
+        "an accessor claiming two billion" => Triangle("""{"bufferView":0,"componentType":5126,"count":2000000000,"type":"VEC3"}"""),
+        "an accessor with no view" => Triangle("""{"componentType":5126,"count":100000000,"type":"VEC3"}"""),
+        "an index beyond the vertices" => Triangle(indices: [0, 1, 7]),
+        "a buffer longer than its chunk" => Triangle(bufferLength: 1 << 30),
+        "a float index accessor" => Triangle(indexAccessor: """{"bufferView":1,"componentType":5126,"count":1,"type":"SCALAR"}"""),
+        "a node using a missing mesh" => Glb("""{"scenes":[{"nodes":[0]}],"nodes":[{"mesh":3}]}"""),
+        _ => throw new ArgumentException(name),
     };
 
     [Theory]
     [MemberData(nameof(HostilePrefabs))]
-    public void A_hostile_prefab_gives_no_template_and_says_why_and_packing_refuses_it(string name, byte[] glb, string error)
+    public void A_hostile_prefab_gives_no_template_and_says_why_and_packing_refuses_it(string name, string error)
     {
+        var glb = Prefab(name);
         using var runtime = TestScenes.NewRuntime();
         var errors = new List<string>();
         runtime.Log.MessageLogged += (message, _, _) => errors.Add(message);

@@ -24,15 +24,13 @@ public sealed partial class InitSource : Component
     /// <summary>What the loading panel says when a package cannot be fetched; the package's name follows.</summary>
     public const string PackageFailed = "下载失败：";
 
-    static InitSource() => ResetForNewProcess();
-
     /// <summary>The book after mapping (also the record scene of its bundles), the page picture, and its catalogue entry.</summary>
     public static string? bookname;
     public static string? picname;
     public static PicData? picData;
 
     /// <summary>The server's package list by key, as last read; the bundle framework takes bundle versions from it.</summary>
-    public static Dictionary<string, Package> serverConfig;
+    public static Dictionary<string, Package> serverConfig = null!;
 
     public string assetbundlePath = string.Empty;
     public LoadingPanel? loadingPanel;
@@ -52,13 +50,15 @@ public sealed partial class InitSource : Component
     private bool _serverRead;
     private IDisposable? _downloading;
 
-    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(serverConfig))]
     public static void ResetForNewProcess()
     {
         bookname = null;
         picname = null;
         picData = null;
         serverConfig = new Dictionary<string, Package>(StringComparer.Ordinal);
+
+        // The picture books' event bus, with what its last scene left queued on it.
+        EventPool<UIData>.Forget();
     }
 
     private static EventPool<UIData> Events => EventPool<UIData>.GetInstance;

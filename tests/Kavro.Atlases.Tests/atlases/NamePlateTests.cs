@@ -1,0 +1,262 @@
+using Kavro.Samples.Atlases;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.atlases;
+
+/// <summary>
+/// Name plates in the host-driven topic scene on the sample package: the teaching mode's plates for
+/// the structures the explanation panel shows, the plate topic's plate button, the leader lines and
+/// the plates made from the plate table.
+/// </summary>
+public sealed class NamePlateTests : IDisposable
+{
+    private const string WholeBody = "10000";
+    private const string Skeleton = "10001";
+
+    private readonly SampleDevice _device = new SampleDevice().StartUp();
+
+    public void Dispose() => _device.Dispose();
+
+    private static EduModel Teaching => EduModel.instance!;
+
+    private static string[] Holders => [.. NamePlateSet.Holders.Select(h => h.Name)];
+
+    private static string[] Shown => [.. Teaching.pai.Where(p => p.ActiveInHierarchy).Select(p => p.Name).Order(StringComparer.Ordinal)];
+
+    private void Click(string name) => _device.Tap(SceneObject.Find(name)!.GetComponent<RectTransform>()!.ScreenRect.Center);
+
+    // What the explanation panel does for each structure it shows.
+    private static void ShowInPanel(params string[] names)
+    {
+        foreach (var name in names)
+        {
+            XT_TouchContorl.Instance!.GiveUiValue_new(SceneModels.instance!.GetModel(name));
+        }
+    }
+
+    public static TheoryData<string[], bool, string[], string[]> Queues => new()
+    {
+        // shown, then a reset and shown after it -> plates up
+        { Holders[..11], false, [], Holders[1..11] },
+        { [.. Holders[..4], Holders[0], .. Holders[4..10]], false, [], Holders[..10] },
+        { Holders[..10], true, [Holders[0], Holders[10], Holders[11]], [Holders[0], Holders[10], Holders[11]] },
+        { Holders[..3], true, [], [] },
+        { ["Skull", "Rib1_L", "Skull"], false, [], ["Skull"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Queues))]
+    public void Teaching_mode_keeps_the_plates_of_the_last_ten_structures_shown_and_a_reset_starts_afresh(string[] shown, bool reset, string[] after, string[] up)
+    {
+        _device.OpenTopic(WholeBody);
+        Teaching.OpenORCloseEdu();
+
+        ShowInPanel(shown);
+        if (reset)
+        {
+            XT_AllButton.Instance!.ResetModel();
+            Assert.Empty(Shown);
+        }
+
+        ShowInPanel(after);
+
+        Assert.Equal(up.Order(StringComparer.Ordinal), Shown);
+        Assert.True(Teaching.queue.Count <= Teaching.showNum);
+    }
+
+    [Fact]
+    public void A_structure_tapped_in_teaching_mode_gets_its_plate_until_the_mode_goes_off()
+    {
+        _device.OpenTopic(WholeBody);
+        var button = SceneObject.Find(TopicAtlasKit.TeachingButtonName)!.GetComponent<Image>()!;
+        var skull = _device.PixelOf("Skull");
+
+        // Outside teaching mode the panel puts up nothing.
+        _device.Tap(skull);
+        Assert.Empty(Teaching.pai);
+
+        Click(TopicAtlasKit.TeachingButtonName);
+        Assert.Same(Teaching.UIsprite[1], button.Sprite);
+        _device.Runtime.Step(30);
+        _device.Tap(skull);
+
+        var plate = Assert.Single(Teaching.pai, p => p.ActiveInHierarchy);
+        Assert.Equal("Skull", plate.Name);
+        Assert.Same(_device.Structure("Skull").Transform, plate.Transform.Parent);
+        Assert.Same(plate.Transform.Parent, plate.GetComponentInChildren<test>()!.model);
+
+        Click(TopicAtlasKit.TeachingButtonName);
+        Assert.Same(Teaching.UIsprite[0], button.Sprite);
+        Assert.Empty(Shown);
+
+        // On again: nothing shows until structures are shown again.
+        Click(TopicAtlasKit.TeachingButtonName);
+        Assert.Empty(Shown);
+        Assert.Equal(NamePlateSet.Holders.Count, Teaching.pai.Count);
+    }
+
+    [Fact]
+    public void Plates_go_to_the_first_structure_of_their_name_and_holders_without_one_give_none()
+    {
+        _device.OpenTopic(Skeleton);
+
+        // A second set of the same structure, as another module may append one.
+        var second = SceneObject.Instantiate(_device.Structure("Skull").SceneObject);
+        second.Name = "Skull";
+        PublicClass.AllModels.Add(second.GetComponent<Model>()!);
+        Teaching.OpenORCloseEdu();
+
+        var bones = NamePlateSet.Holders.Where(h => PublicClass.id_model_dic!.ContainsKey(h.Name)).Select(h => h.Name).ToList();
+        Assert.Contains("Skull", bones);
+        Assert.DoesNotContain("Heart", bones);
+        Assert.Equal(bones, Teaching.pai.Select(p => p.Name));
+        Assert.Equal(0, second.Transform.Children.Count(c => c.SceneObject.Name == "Skull"));
+        Assert.All(Teaching.pai, p => Assert.Same(_device.Structure(p.Name).Transform, p.Transform.Parent));
+    }
+
+    [Fact]
+    public void The_leader_line_follows_its_structure_from_one_frame_to_the_next()
+    {
+        _device.OpenTopic(WholeBody);
+        Teaching.OpenORCloseEdu();
+        ShowInPanel("Femur_L");
+        var plate = Teaching.pai.Single(p => p.Name == "Femur_L");
+        var line = plate.GetComponentInChildren<LineRenderer>()!;
+        var board = plate.Transform.Find(NamePlateSet.BoardName)!;
+
+        var femur = _device.Structure("Femur_L").Transform;
+        femur.Position += new Vector3(0.3f, 0.1f, 0);
+        _device.Runtime.Step();
+
+        Assert.Equal(femur.Position, line.GetPoint(0));
+        Assert.Equal(board.Position, line.GetPoint(1));
+    }
+
+    [Fact]
+    public void A_plate_set_that_gives_no_plates_is_copied_once_however_often_the_mode_is_switched()
+    {
+        // No topic is open, so no structure takes a plate.
+        var teaching = new SceneObject(nameof(EduModel)).AddComponent<EduModel>();
+        teaching.PaiziPrefab = NamePlateSet.CreateTemplate();
+
+        for (var i = 0; i < 3; i++)
+        {
+            teaching.OpenORCloseEdu();
+        }
+
+        _device.Runtime.Step();
+        Assert.Empty(teaching.pai);
+        Assert.Equal(NamePlateSet.Holders.Count, teaching.go.Count);
+        Assert.Single(SceneObject.FindComponents<test>().Select(t => t.Transform.Root).Distinct());
+    }
+
+    [Fact]
+    public void Destroyed_plates_are_built_again_at_the_next_switch_on()
+    {
+        _device.OpenTopic(WholeBody);
+        Teaching.OpenORCloseEdu();
+        ShowInPanel("Skull");
+
+        // A plate hidden by name no longer counts as shown: shown again, it is queued again.
+        Teaching.HidePaizi("Skull");
+        Assert.Empty(Shown);
+        Assert.Empty(Teaching.queue);
+        ShowInPanel("Skull");
+        Assert.Equal(["Skull"], Shown);
+        Assert.Single(Teaching.queue);
+        var old = Teaching.pai[0];
+
+        Teaching.DelectPai();
+        _device.Runtime.Step();
+        Assert.True(old.IsDestroyed);
+        Teaching.InitPaizi();
+        ShowInPanel("Skull");
+
+        Teaching.OpenORCloseEdu();
+        Teaching.OpenORCloseEdu();
+        ShowInPanel("Skull");
+        Assert.Equal(NamePlateSet.Holders.Count, Teaching.pai.Count);
+        Assert.All(Teaching.pai, p => Assert.False(p.IsDestroyed));
+        Assert.Equal(["Skull"], Shown);
+    }
+
+    [Fact]
+    public void The_plate_topic_s_button_shows_and_hides_its_plates_the_first_press_showing_them()
+    {
+        _device.OpenTopic(PlateTopic.ThirdNo);
+        var plates = shuxueControll.instance!;
+        var button = plates.showPaiBtn!;
+
+        Assert.True(button.GetComponent<Button>()!.Interactable);
+        Assert.True(plates.bjd!.ActiveSelf);
+        Assert.Equal(PlateTopic.Plates.Select(p => "Plate_" + p.Bone), plates.pai.Select(p => p.Name));
+        Assert.All(plates.pai, p => Assert.False(p.ActiveSelf));
+
+        Click(TopicAtlasKit.PlateButtonName);
+        Assert.All(plates.pai, p => Assert.True(p.ActiveInHierarchy));
+        Assert.Same(plates.showPaiUI[1], button.Sprite);
+        Click(TopicAtlasKit.PlateButtonName);
+        Assert.All(plates.pai, p => Assert.False(p.ActiveSelf));
+        Assert.Same(plates.showPaiUI[0], button.Sprite);
+
+        // The study button going away takes the plates down with it.
+        Click(TopicAtlasKit.PlateButtonName);
+        plates.SetButtonState(false);
+        Assert.False(plates.xuexiBtn!.Interactable);
+        Assert.False(plates.isShowPaizi);
+        Assert.All(plates.pai, p => Assert.False(p.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_topic_model_without_a_plate_group_makes_the_plate_button_inert_and_forgets_the_last_plates()
+    {
+        _device.OpenTopic(PlateTopic.ThirdNo);
+        var plates = shuxueControll.instance!;
+        Click(TopicAtlasKit.PlateButtonName);
+
+        plates.initshuxue(PublicClass.Transform_parent!.GetChild(0).GetChild(0).SceneObject);
+
+        Assert.Null(plates.bjd);
+        Assert.Empty(plates.pai);
+        Assert.False(plates.isShowPaizi);
+        Assert.False(plates.showPaiBtn!.GetComponent<Button>()!.Interactable);
+    }
+
+    [Fact]
+    public void Objects_with_a_row_of_the_plate_table_get_a_plate_with_its_text_and_the_table_is_closed_again()
+    {
+        var db = new DbRepository<paizi>();
+        db.DataService(SceneModels.MainDatabase);
+        db.Insert(new paizi { name = "颅骨牌", id = "Skull" });
+        db.Insert(new paizi { name = "另一块", id = "Skull" });
+        db.Close();
+
+        var template = SceneObject.CreateTemplate("dian");
+        var board = SceneObject.CreateTemplate("Board");
+        board.Transform.SetParent(template.Transform, false);
+        foreach (var side in new[] { "Front", "Back" })
+        {
+            var text = SceneObject.CreateTemplate(side);
+            text.Transform.SetParent(board.Transform, false);
+            text.AddComponent<SceneText>();
+        }
+
+        var leader = SceneObject.CreateTemplate("Leader");
+        leader.Transform.SetParent(template.Transform, false);
+        leader.AddComponent<LineRenderer>();
+        leader.AddComponent<test>().Pic = board.Transform;
+
+        var labelled = new SceneObject("Skull");
+        var unlisted = new SceneObject("Femur_L");
+        var maker = new SceneObject("Plates").AddComponent<CreatPaizi>();
+        maker.dian = template;
+        maker.allpaizi = [labelled, unlisted];
+        _device.Runtime.Step(2);
+
+        var plate = Assert.Single(labelled.Transform.Children).SceneObject;
+        Assert.Equal(["颅骨牌", "颅骨牌"], plate.GetComponentsInChildren<SceneText>().Select(t => t.Text));
+        Assert.Same(labelled.Transform, plate.GetComponentInChildren<test>()!.model);
+        Assert.Empty(unlisted.Transform.Children);
+        Assert.Throws<InvalidOperationException>(() => maker.db_paizi.Select(_ => true).ToList());
+    }
+}

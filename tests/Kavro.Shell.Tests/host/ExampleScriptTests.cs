@@ -1,0 +1,178 @@
+using System.Text.Json.Nodes;
+using Kavro.Host;
+using Kavro.Samples;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.host;
+
+/// <summary>
+/// Every script of examples/ runs through <c>kavro run</c> as the README gives it, on a device
+/// folder its first run has left (the sample package cached below it and installed), the script
+/// read to its end. Each "wait" of the script is met by the notification it names, in order, and
+/// each picture it takes shows a scene rather than an empty screen. A script that speaks to <c>kavro serve</c> at its default address
+/// gets the sample's server folder from a content server of its own on a free port of 127.0.0.1:
+/// its copy of the script names that port, and the run is given it with --server. A script whose
+/// first line is "# after NAME" is a later run on the device NAME left: NAME runs first on the same folder.
+/// </summary>
+public sealed class ExampleScriptTests : IDisposable
+{
+    private const string AfterMark = "# after ";
+
+    private static readonly string s_examples = Path.Combine(AppContext.BaseDirectory, "examples");
+    private readonly string _work = Path.Combine(Path.GetTempPath(), "kavro-example-" + Guid.NewGuid().ToString("N"));
+    private readonly string _cwd = Environment.CurrentDirectory;
+
+    public ExampleScriptTests()
+    {
+        InstalledSnapshot.Prepare();
+        var cache = Path.Combine(Home, SampleCommand.CacheFolder);
+        ProcessFolders.CopyTree(SampleDevice.Package, cache);
+        File.WriteAllText(cache + ".stamp", SamplePackage.Stamp(new SamplePackageOptions { IncludeSyntheticTopic = false }));
+        InstalledSnapshot.CopyInto(Home);
+    }
+
+    private string Home => Path.Combine(_work, "home");
+
+    public void Dispose()
+    {
+        Environment.CurrentDirectory = _cwd;
+        KavroProcess.ResetForNewProcess();
+        try
+        {
+            Directory.Delete(_work, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private const string DefaultServer = "http://127.0.0.1:8000/";
+
+    private const string LogSays = "# the log says:";
+
+    // The sample's server folder for the package the run ships, its rows naming the server's real port.
+    private async Task<ContentServer> ServeSampleAsync()
+    {
+        var folder = Path.Combine(_work, "served");
+        Directory.CreateDirectory(folder);
+        var server = await ContentServer.StartAsync(folder);
+        SampleServerFolder.Write(folder, SampleDevice.Package, server.BaseAddress + "res/");
+        return server;
+    }
+
+    private const string PictureBookRequest = "\"sceneName\":\"" + KavroScenes.PictureBook + "\"";
+
+    // The content server's scripts name its address; the picture books find it in the shipped "ServerConfig.txt".
+    private static bool NeedsServer(string script) =>
+        script.Contains(DefaultServer, StringComparison.Ordinal) || script.Contains(PictureBookRequest, StringComparison.Ordinal);
+
+    // The sample package, its "ServerConfig.txt" naming the test's server; made once for both runs of a script.
+    private string DataFor(ContentServer server)
+    {
+        var data = Path.Combine(_work, "data");
+        if (!Directory.Exists(data))
+        {
+            foreach (var file in Directory.GetFiles(SampleDevice.Package, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(data, Path.GetRelativePath(SampleDevice.Package, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+
+            File.WriteAllText(Path.Combine(data, InitSource.ServerConfigFile), server.BaseAddress.GetLeftPart(UriPartial.Authority));
+        }
+
+        return data;
+    }
+
+    public static TheoryData<string> Scripts
+    {
+        get
+        {
+            var names = new TheoryData<string>();
+            foreach (var file in Directory.GetFiles(s_examples, "*.kscript").Order(StringComparer.Ordinal))
+            {
+                names.Add(Path.GetFileName(file));
+            }
+
+            return names;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public async Task The_example_runs_to_its_end_and_meets_every_wait(string script)
+    {
+        var text = File.ReadAllLines(Path.Combine(s_examples, script));
+        var lines = text.Select(l => l.Split('#')[0].Trim()).Where(l => l.Length > 0).ToList();
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        // Pictures are written where the user runs the command.
+        Environment.CurrentDirectory = _work;
+        var path = Path.Combine(s_examples, script);
+        var whole = File.ReadAllText(path);
+        var before = text.FirstOrDefault() is { } first && first.StartsWith(AfterMark, StringComparison.Ordinal)
+            ? Path.Combine(s_examples, first[AfterMark.Length..].Trim())
+            : null;
+        var earlier = before is null ? string.Empty : File.ReadAllText(before);
+        await using var server = NeedsServer(whole) || NeedsServer(earlier) ? await ServeSampleAsync() : null;
+        string[] Args(string scriptPath)
+        {
+            if (server is null)
+            {
+                return ["run", "--home", Home, "--script", scriptPath];
+            }
+
+            var copy = Path.Combine(_work, "run-" + Path.GetFileName(scriptPath));
+            File.WriteAllText(copy, File.ReadAllText(scriptPath).Replace(DefaultServer, server.BaseAddress.ToString(), StringComparison.Ordinal));
+            return ["run", "--home", Home, "--data", DataFor(server), "--server", server.BaseAddress.ToString(), "--script", copy];
+        }
+
+        string[] args = Args(path);
+        if (before is not null)
+        {
+            Assert.Equal(0, Kavro.Host.Program.Run(Args(before), TextReader.Null, new StringWriter(), new StringWriter()));
+        }
+
+        var exit = Kavro.Host.Program.Run(args, TextReader.Null, output, error);
+
+        Assert.True(exit == 0, $"exit {exit}: {error.ToString()[^Math.Min(2000, error.ToString().Length)..]}");
+        if (whole.Contains(DefaultServer, StringComparison.Ordinal))
+        {
+            // Downloads show on standard error as a progress bar.
+            Assert.Contains("[progress] 资源下载中... [", error.ToString(), StringComparison.Ordinal);
+        }
+
+        var sent = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => (string?)JsonNode.Parse(l)!["name"]).ToList();
+        var at = 0;
+        foreach (var waited in lines.Where(l => l.StartsWith("wait ", StringComparison.Ordinal)).Select(l => l.Split(' ')[1]))
+        {
+            at = sent.IndexOf(waited, at);
+            Assert.True(at >= 0, $"no \"{waited}\" among {string.Join(", ", sent)}");
+            at++;
+        }
+
+        // What a script says the log holds ("# the log says: ..."), for what is told no one but the log.
+        foreach (var said in File.ReadAllLines(Path.Combine(s_examples, script)).Where(l => l.StartsWith(LogSays, StringComparison.Ordinal)))
+        {
+            Assert.Contains(said[LogSays.Length..].Trim(), error.ToString(), StringComparison.Ordinal);
+        }
+
+        foreach (var shot in lines.Where(l => l.StartsWith("shot ", StringComparison.Ordinal)).Select(l => l[5..].Trim()))
+        {
+            var picture = Texture.FromBytes(File.ReadAllBytes(Path.Combine(_work, shot)))!;
+            var background = picture.GetPixel(0, picture.Height - 1);
+            var drawn = 0;
+            for (var y = 0; y < picture.Height; y += 4)
+            {
+                for (var x = 0; x < picture.Width; x += 4)
+                {
+                    drawn += picture.GetPixel(x, y) == background ? 0 : 1;
+                }
+            }
+
+            Assert.True(drawn > picture.Width * picture.Height / 16 / 50, $"{shot} shows almost nothing");
+        }
+    }
+}

@@ -1,0 +1,238 @@
+using Kavro.Samples.Body;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.shell;
+
+/// <summary>
+/// The module table and a module's private resource on the device: the type's resource, fetch
+/// policy and scene, the versioned names, the clean-up of older versions (and only of them), an
+/// exam package unpacked once, the acupoint package's bundle, and the offline look-up.
+/// </summary>
+public sealed class LauncherResourceTests
+{
+    // type, resource below the persistent root for the id "X1" (none: no resource), skipped, load group, scene
+    private static readonly (string Type, string? Resource, bool Skipped, LoadGroup Group, string Scene)[] s_table =
+    [
+        ("acu", "model/X1.xml", true, LoadGroup.Direct, "NewAcu"),
+        ("model", "model/X1.xml", true, LoadGroup.Direct, "UI2"),
+        ("sign", "sign/X1.assetbundle", true, LoadGroup.LoadList, "UI_sign"),
+        ("microlesson", "microlesson/X1/control.xml", false, LoadGroup.Straight, "StravPlayer"),
+        ("exam", "qa/X1.zip", false, LoadGroup.LoadList, "totalScence"),
+        ("game", "game/X1.assetbundle", true, LoadGroup.LoadList, "Block_UI"),
+        ("sign_ssp", "sign_ssp_path/StartStop.db", false, LoadGroup.LoadList, "UI_sign_all"),
+        ("sign_new", "sign_ssp_path/SignNew.db", true, LoadGroup.LoadList, "UI_sign_all"),
+        ("sign_acu", "acu_path/SignAcu.zip", false, LoadGroup.LoadList, "UI_sign_all"),
+        ("demo", null, true, LoadGroup.DemoBundle, "UIInternal"),
+        ("medical", "Mediacl/X1.zip", false, LoadGroup.Install, "Medical"),
+        ("medical_part", "Mediacl/X1.zip", false, LoadGroup.Install, "Medical"),
+        ("animation", "Anim_Timeline/X1.timeline", false, LoadGroup.Straight, "MotorAnatomy"),
+        ("ppt", "model/X1", false, LoadGroup.LoadList, "ppt"),
+        ("cfd", "model/X1", false, LoadGroup.Direct, "CFD"),
+        ("new_cfd", "model/X1", false, LoadGroup.Direct, "CFD"),
+    ];
+
+    public static TheoryData<string, bool, LoadGroup, string> Table
+    {
+        get
+        {
+            var rows = new TheoryData<string, bool, LoadGroup, string>();
+            foreach (var row in s_table)
+            {
+                rows.Add(row.Type, row.Skipped, row.Group, row.Scene);
+            }
+
+            return rows;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Table))]
+    public void Each_module_type_has_its_fetch_policy_load_group_and_scene(string type, bool skipped, LoadGroup group, string scene)
+    {
+        var row = ModuleTable.Of(type)!;
+
+        Assert.Equal((skipped, group, scene), (row.Skip, row.Group, row.Scene));
+    }
+
+    /// <summary>The resource paths follow the folders the launcher lays out when it starts.</summary>
+    [Fact]
+    public void Each_module_type_has_its_resource_in_a_folder_the_launcher_laid_out()
+    {
+        using var device = new SampleDevice().StartUp();
+
+        foreach (var (type, resource, _, _, _) in s_table)
+        {
+            Assert.Equal(resource is null ? null : device.Harness.HomeRoot + resource, ModuleTable.Of(type)!.ResourcePath("X1"));
+            Assert.True(resource is null || Directory.Exists(device.Harness.HomeRoot + resource.Split('/')[0]), type + ": " + resource);
+        }
+    }
+
+    [Theory]
+    [InlineData("Model")]
+    [InlineData("medical ")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void A_type_outside_the_table_is_none(string? type) => Assert.Null(ModuleTable.Of(type));
+
+    [Theory]
+    [InlineData("/r/model/SA01.xml", 3, false, "/r/model/SA01_3.xml", "/r/model/SA01_3")]
+    [InlineData("/r/model/AB12", 1, false, "/r/model/AB12_1.AB12", "/r/model/AB12_1")]
+    [InlineData("/r/qa/E.1.zip", 2, false, "/r/qa/E.1_2.zip", "/r/qa/E.1_2")]
+    [InlineData(@"C:\r\acu\SignAcu.zip", 5, false, @"C:\r\acu\SignAcu_5.zip", @"C:\r\acu\SignAcu_5")]
+    [InlineData("/r/microlesson/L7/control.xml", 4, true, "/r/microlesson/L7/control_4.xml", "/r/microlesson/L7_4")]
+    public void Versioned_names_put_the_version_after_the_short_name(string path, int version, bool lesson, string file, string folder)
+    {
+        var names = VersionedNames.Of(path, version, lesson);
+
+        Assert.Equal((file, folder), (names.DownloadFilePath, names.TargetSourcePath));
+    }
+
+    [Theory]
+    [InlineData("0", 0)]
+    [InlineData("17", 17)]
+    [InlineData("999999999", 999999999)]
+    [InlineData("1000000000", null)]
+    [InlineData("-1", null)]
+    [InlineData("1.0", null)]
+    [InlineData(" 1", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    [InlineData("١", null)]
+    public void A_version_is_a_whole_number_of_decimal_digits(string? text, int? version) => Assert.Equal(version, VersionedNames.ParseVersion(text));
+
+    [Fact]
+    public async Task Launching_a_missing_version_deletes_the_older_versions_of_the_same_resource_only()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var model = device.Home + "model/";
+        foreach (var folder in new[] { "AA0100000_0", "AA0100000_1", "AA0100000_2", "AA0100000_5", "AA0100000_01", "AA0100000N_0" })
+        {
+            Directory.CreateDirectory(model + folder);
+            File.WriteAllText(model + folder + "/inside.txt", "x");
+        }
+
+        var files = new[] { "AA0100000_1.AA0100000", "AA0100000_2.AA0100000", "AA0100000_4.AA0100000", "AA0100000.AA0100000", "AA0100000_1.xml", "AA0100000N_0.AA0100000N" };
+        foreach (var file in files)
+        {
+            File.WriteAllText(model + file, "old");
+        }
+
+        var address = device.Serve("res/modules/flow.bin", ServedFolder.Bytes(3000, seed: 8));
+        device.Launch($$"""{"app_type":"cfd","app_id":"AA0100000","app_version":"3","ab_path":"{{address}}"}""");
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.FlowField);
+
+        var left = Directory.GetFileSystemEntries(model).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(
+            ["AA0100000.AA0100000", "AA0100000N_0", "AA0100000N_0.AA0100000N", "AA0100000_01", "AA0100000_1.xml", "AA0100000_3.AA0100000", "AA0100000_4.AA0100000", "AA0100000_5", "SearchTree.xml", "sample_models.txt"],
+            left);
+        Assert.Equal(ServedFolder.Bytes(3000, seed: 8), File.ReadAllBytes(model + "AA0100000_3.AA0100000"));
+        Assert.Equal((model + "AA0100000_3.AA0100000", "AA0100000_3.AA0100000", model + "AA0100000_3"),
+            (PublicClass.app!.xml_path, PublicClass.app.ab_path, PublicClass.TimelineFilePath));
+    }
+
+    [Fact]
+    public async Task An_exam_package_unpacks_into_its_versioned_folder_once_and_a_scene_the_build_lacks_ends_the_launch()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var address = device.Serve("res/modules/exam.zip", ZipFixture.Build([new ZipItem("questions.db", "q"), new ZipItem("img/1.png", "p")]));
+        var descriptor = $$"""{"app_type":"exam","app_id":"EX01","app_version":"2","ab_path":"{{address}}","ab_list":"organs"}""";
+
+        device.Launch(descriptor);
+        device.WaitForFailure();
+
+        Assert.Equal("q", File.ReadAllText(device.Home + "qa/EX01_2/questions.db"));
+        Assert.Equal(["EX01_2"], Directory.GetFileSystemEntries(device.Home + "qa/").Select(Path.GetFileName));
+        Assert.Contains("launch failed (exam EX01): the build has no scene totalScence", device.Harness.LogText);
+        Assert.Equal(ScreenOrientation.Portrait, device.Runtime.Platform.Orientation);
+        Assert.Contains(PublicClass.Asset_loaded_list, e => e.name == "organs.assetbundle");
+        Assert.False(device.PanelShown);
+
+        device.Launch(descriptor);
+        device.WaitForFailure();
+        Assert.Equal(1, device.RequestsFor("modules/exam.zip"));
+    }
+
+    [Fact]
+    public async Task The_acupoint_package_s_bundle_loads_last_from_its_version_s_folder_under_the_temporary_root_unregistered()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var points = SceneObject.CreateTemplate("acupoint");
+        var point = SceneObject.CreateTemplate("LI4");
+        point.Transform.SetParent(points.Transform, false);
+        point.AddComponent<MeshFilter>().Mesh = Mesh.CreateSphere(0.01f);
+        point.AddComponent<MeshRenderer>().SharedMaterial = new Material("Standard", "point");
+        var bundle = new BundleWriter("acupoint").AddPrefab(points, "acupoint").ToBytes();
+        var address = device.Serve("res/modules/SignAcu.zip", ZipFixture.Build([new ZipItem("acupoint.assetbundle", bundle), new ZipItem("SignAcu.db", "db")]));
+
+        device.Launch($$"""{"app_type":"sign_acu","app_id":"AC01","app_version":"7","ab_path":"{{address}}","ab_list":"muscles"}""");
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SignAll);
+
+        Assert.True(File.Exists(device.Home + "acu_path/SignAcu_7/SignAcu.db"));
+        Assert.Equal(["muscles.assetbundle"], PublicClass.Asset_loaded_list.Select(e => e.name));
+        var placed = PublicClass.Transform_temp!.Children.Select(c => c.SceneObject.Name).ToList();
+        Assert.Equal(["acupoint"], placed);
+        Assert.False(PublicClass.id_model_dic!.ContainsKey("LI4"));
+    }
+
+    [Fact]
+    public async Task A_lesson_fetches_its_control_document_into_its_version_s_folder_and_its_scene_loads_behind_the_black_cover()
+    {
+        // A build with the lesson player's scene, which comes with its own module.
+        var scenes = KavroSceneCatalog.Create().Add(KavroScenes.LessonPlayer, _ => new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>());
+        await using var device = await LauncherDevice.StartAsync(scenes);
+        var lessons = device.Home + "microlesson/";
+        foreach (var folder in new[] { "L1_0", "L1_3", "L10_1", "L1", "L1_x" })
+        {
+            Directory.CreateDirectory(lessons + folder);
+        }
+
+        device.Serve("res/lessons/L1/control.xml", "<control pages=\"3\"/>"u8.ToArray());
+        var address = device.Server.BaseAddress + "res/lessons/L1";
+        var covered = false;
+
+        device.Launch($$"""{"app_type":"microlesson","app_id":"L1","app_version":"2","ab_path":"{{address}}"}""");
+        device.StepUntil(() =>
+        {
+            covered |= SceneObject.Find(SceneSwitchScene.BlackPanelName) is not null;
+            return device.Device.ActiveScene == KavroScenes.LessonPlayer;
+        });
+
+        Assert.True(covered, "the lesson player's scene did not load behind the black cover");
+        Assert.Equal("<control pages=\"3\"/>", File.ReadAllText(lessons + "L1_2/control.xml"));
+        Assert.Equal(["L1", "L10_1", "L1_2", "L1_x"], Directory.GetDirectories(lessons).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal((lessons + "L1_2", address), (PPTGlobal.PPTPath, PublicClass.PPT_Url));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Offline_only_the_versioned_resource_on_the_device_counts(bool present)
+    {
+        using var device = new SampleDevice().StartUp();
+        Assert.False(PublicClass.online_mode);
+        var model = device.Harness.HomeRoot + "model/";
+        File.WriteAllText(model + "SA0101001_1.SA0101001", "older");
+        if (present)
+        {
+            File.WriteAllText(model + "SA0101001_2.SA0101001", "lesson");
+        }
+
+        device.Send("app", $$"""{"app_type":"ppt","app_id":"SA0101001","app_version":"2","ab_path":"http://127.0.0.1:1/lesson.xml","ab_list":"bones_axial"}""");
+        device.StepUntil(() => device.ActiveScene == KavroScenes.Lesson || AppOpera.OperaStatus == AppOperState.Loop);
+
+        if (present)
+        {
+            Assert.Equal(KavroScenes.Lesson, device.ActiveScene);
+            Assert.Equal((model + "SA0101001_2.SA0101001", "SA0101001_2.SA0101001"), (PublicClass.app!.xml_path, PublicClass.app.ab_path));
+        }
+        else
+        {
+            Assert.Null(PublicClass.app);
+            Assert.Contains("offline, and the module's resource is not on the device", device.Harness.LogText);
+            Assert.False(AppOpera.Instance!.show_progress!.canvas_obj!.ActiveInHierarchy);
+        }
+
+        // Offline nothing is deleted: the older version stays.
+        Assert.True(File.Exists(model + "SA0101001_1.SA0101001"));
+    }
+}

@@ -1,0 +1,242 @@
+using Kavro.Host;
+using Kavro.Samples;
+using Kavro.Samples.Body;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.shell;
+
+/// <summary>
+/// Whole launches from the host's "app" on a device that started online against the content
+/// server: the sample's medical module and its lesson, downloads that fail, a launch that replaces
+/// one under way, and an "app" that arrives while a module runs.
+/// </summary>
+public sealed class LauncherTests
+{
+    private const string Medical = KavroScenes.Medical;
+
+    [Fact]
+    public async Task The_medical_module_downloads_installs_and_opens_with_its_structures_then_back_returns_and_it_opens_again_from_the_device()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var titles = new List<string>();
+        var sent = device.Device.NotificationNames.Count;
+
+        device.Launch(SampleModules.MedicalDescriptor(device.ContentBase));
+        device.StepUntil(() =>
+        {
+            if (device.PanelShown && AppOpera.Instance!.show_progress!.Title!.Content is var title && (titles.Count == 0 || titles[^1] != title))
+            {
+                titles.Add(title);
+            }
+
+            return device.Device.ActiveScene == Medical && device.Device.NotificationNames.Skip(sent).Contains("title");
+        });
+
+        // The panel followed the download, the install and the scene load, in that order.
+        Assert.Equal(["资源下载中...", "系统准备数据，请稍等...", AppOpera.SceneLoadTitle], titles.Distinct());
+
+        // The package is installed: its database is the topic's own, two tables merged, its bundle stored.
+        var home = device.Home;
+        Assert.True(Directory.Exists(home + "Mediacl/SA0501001_1"));
+        Assert.Empty(Directory.GetFiles(home + "Mediacl/"));
+        Assert.True(File.Exists(home + "db/medical/SA0501001.db"));
+        var main = home + "db/kavroi.db";
+        Assert.Contains(StartupFixture.Rows<GetStructList>(main), r => r.nounNo == SampleModules.MedicalTopic && r.nounType == "medical");
+        Assert.Contains(StartupFixture.Rows<AbInfo>(main), r => r.ab_name == SampleModules.ChambersBundle);
+        Assert.Contains(StartupFixture.Rows<Abfiles>(main), r => r.file_name == SampleModules.ChambersBundle + ".assetbundle");
+
+        // The scene shows the chambers, with their texts and their bundle known.
+        foreach (var (name, chinese, _, _, _, _, _) in SampleModules.Chambers)
+        {
+            Assert.True(SceneModels.instance!.GetModel(name)?.isActive, name + " is not shown");
+            Assert.Equal(chinese, PublicClass.infoDic![name].Chinese);
+            Assert.Equal(SampleModules.ChambersBundle, PublicClass.Model_AB_dic[name]);
+        }
+
+        Assert.Equal(1, device.RequestsFor("modules/" + SampleModules.MedicalPackage));
+
+        // "back" leaves the module; the launcher comes up again.
+        sent = device.Device.NotificationNames.Count;
+        device.Device.Send("back");
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SceneSwitch && device.Device.NotificationNames.Skip(sent).SequenceEqual(["back", "title"]));
+        Assert.Equal(AppOperState.Init, AppOpera.OperaStatus);
+
+        // Installed at this version: nothing is downloaded or merged again.
+        titles.Clear();
+        sent = device.Device.NotificationNames.Count;
+        device.Launch(SampleModules.MedicalDescriptor(device.ContentBase));
+        device.StepUntil(() =>
+        {
+            if (device.PanelShown)
+            {
+                titles.Add(AppOpera.Instance!.show_progress!.Title!.Content);
+            }
+
+            return device.Device.ActiveScene == Medical && device.Device.NotificationNames.Skip(sent).Contains("title");
+        });
+        Assert.Equal(1, device.RequestsFor("modules/" + SampleModules.MedicalPackage));
+        Assert.DoesNotContain("资源下载中...", titles);
+        Assert.DoesNotContain("系统准备数据，请稍等...", titles);
+        Assert.True(SceneModels.instance!.GetModel("Heart_LV")?.isActive);
+    }
+
+    [Fact]
+    public async Task A_lesson_downloads_its_resource_and_the_launcher_loads_the_bundles_it_names_before_its_scene()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+
+        device.Launch(SampleModules.LessonDescriptor(device.ContentBase));
+        device.WaitForModule(KavroScenes.Lesson);
+
+        // The resource has no extension of its own: its versioned file takes the id as one.
+        var file = device.Home + "model/SA0101001_1.SA0101001";
+        Assert.Equal(File.ReadAllText(device.Root + "res/modules/" + SampleModules.LessonFile), File.ReadAllText(file));
+        Assert.Equal((file, "SA0101001_1.SA0101001"), (PublicClass.app!.xml_path, PublicClass.app.ab_path));
+
+        // Only the two bundles named, in their order; the last model read is the limbs'.
+        Assert.Equal(["bones_axial.assetbundle", "bones_limbs.assetbundle"], PublicClass.Asset_loaded_list.Select(e => e.name));
+        Assert.Contains(AppOpera.Instance!.InitState, s => s.model_name == "Humerus_L");
+        Assert.DoesNotContain(AppOpera.Instance.InitState, s => s.model_name == "Skull");
+        Assert.True(SceneModels.instance!.GetModel("Femur_L")?.isActive);
+        Assert.Empty(Directory.GetFiles(device.Home + "temp/", "*temp.dat"));
+    }
+
+    public static TheoryData<string, string> BrokenDownloads => new()
+    {
+        // what goes wrong, and what the log says about it
+        { "missing", "the download failed" },
+        { "server error", "the download failed" },
+        { "not a web address", "could not start" },
+        { "not an archive", "the download failed" },
+        { "no database", "the medical package holds no database" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenDownloads))]
+    public async Task A_download_that_fails_hides_the_panel_leaves_nothing_and_the_launcher_takes_the_next_descriptor(string fault, string logged)
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var address = device.ContentBase + "modules/broken.zip";
+        switch (fault)
+        {
+            case "server error":
+                device.Serve("res/modules/broken.zip", SampleModules.MedicalPackageBytes(device.Harness.Root + "/build.db"));
+                device.Server.AddFault("modules/broken.zip", ServerFault.ServerError, times: 100);
+                break;
+            case "not a web address":
+                address = "file:///etc/hostname";
+                break;
+            case "not an archive":
+                device.Serve("res/modules/broken.zip", ServedFolder.Bytes(5000, seed: 3));
+                break;
+            case "no database":
+                device.Serve("res/modules/broken.zip", ZipFixture.Build([new ZipItem("extra.assetbundle", ServedFolder.Bytes(3000, seed: 4))]));
+                break;
+        }
+
+        device.Launch($$"""{"app_type":"medical","app_id":"SA0501001","app_version":"1","ab_path":"{{address}}"}""");
+        device.WaitForFailure();
+
+        Assert.False(device.PanelShown);
+        Assert.Equal(KavroScenes.SceneSwitch, device.Device.ActiveScene);
+        Assert.Contains("launch failed (medical SA0501001): ", device.Harness.LogText);
+        Assert.Contains(logged, device.Harness.LogText);
+        Assert.Empty(Directory.GetFileSystemEntries(device.Home + "Mediacl/"));
+        Assert.False(File.Exists(device.Home + "db/medical/SA0501001.db"));
+
+        // Nothing is stuck: the next descriptor opens its module.
+        device.Launch(SampleModules.MedicalDescriptor(device.ContentBase));
+        device.WaitForModule(Medical);
+    }
+
+    [Fact]
+    public async Task A_new_descriptor_replaces_a_launch_under_way_whose_download_then_changes_nothing()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        device.Server.SlowPause = TimeSpan.FromSeconds(1);
+        device.Server.AddFault("modules/" + SampleModules.MedicalPackage, ServerFault.Slow);
+        device.Launch(SampleModules.MedicalDescriptor(device.ContentBase));
+        device.StepUntil(() => device.RequestsFor("modules/" + SampleModules.MedicalPackage) == 1);
+
+        device.Launch($$"""{"app_type":"model","app_id":"{{BodyTopics.Organs}}"}""");
+        device.WaitForModule(KavroScenes.StructureViewer);
+        device.StepUntil(() => !NetworkWaits.AnyIn(device.Runtime));
+        device.Runtime.Step(30);
+
+        Assert.Equal(KavroScenes.StructureViewer, device.Device.ActiveScene);
+        Assert.Equal(BodyTopics.Organs, PublicClass.app!.app_id);
+        Assert.Empty(Directory.GetFileSystemEntries(device.Home + "Mediacl/"));
+        Assert.False(File.Exists(device.Home + "db/medical/SA0501001.db"));
+        Assert.DoesNotContain("系统准备数据", device.Harness.LogText);
+    }
+
+    [Fact]
+    public void An_app_sent_during_the_start_up_is_opened_when_the_launcher_starts()
+    {
+        using var device = new SampleDevice().Boot();
+
+        device.Send("app", $$"""{"app_type":"model","app_id":"{{BodyTopics.Organs}}"}""");
+        Assert.Equal(KavroScenes.DownLoadCommonData, device.ActiveScene);
+        Assert.Null(PublicClass.app);
+
+        device.StepUntil(() => device.ActiveScene == KavroScenes.StructureViewer && PublicClass.appstate == App_State.Running, maxFrames: 3000);
+        Assert.Equal(BodyTopics.Organs, PublicClass.app!.app_id);
+        Assert.False(PublicClass.is_has_app_buff);
+        Assert.True(device.Structure("Heart").isActive);
+    }
+
+    [Fact]
+    public async Task Leaving_the_launcher_during_a_download_stops_it_and_hides_the_panel()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        device.Server.AddFault("modules/" + SampleModules.MedicalPackage, ServerFault.Slow);
+        device.Launch(SampleModules.MedicalDescriptor(device.ContentBase));
+        device.StepUntil(() => device.RequestsFor("modules/" + SampleModules.MedicalPackage) == 1);
+        Assert.True(device.PanelShown);
+
+        device.Device.Tap(SceneObject.Find(SceneSwitchScene.PanelBackButtonName)!.GetComponent<RectTransform>()!.ScreenRect.Center);
+        device.StepUntil(() => !NetworkWaits.AnyIn(device.Runtime));
+
+        Assert.Equal(AppOperState.Loop, AppOpera.OperaStatus);
+        Assert.False(device.PanelShown);
+        Assert.Equal(KavroScenes.SceneSwitch, device.Device.ActiveScene);
+        Assert.Empty(Directory.GetFileSystemEntries(device.Home + "Mediacl/"));
+        Assert.Contains("the launcher is left", device.Harness.LogText);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_app_sent_while_a_module_runs_or_its_scene_loads_closes_it_and_the_launcher_opens_the_new_module(bool whileLoading)
+    {
+        using var device = new SampleDevice().StartUp();
+        device.Send("app", $$"""{"app_type":"model","app_id":"{{BodyTopics.Skeleton}}"}""");
+        if (whileLoading)
+        {
+            device.StepUntil(() => AppOpera.OperaStatus == AppOperState.LoadScene);
+            Assert.Equal(KavroScenes.SceneSwitch, device.ActiveScene);
+        }
+        else
+        {
+            device.StepUntil(() => device.ActiveScene == KavroScenes.StructureViewer && PublicClass.appstate == App_State.Running);
+            device.Runtime.Step();
+        }
+
+        var backs = device.NotificationNames.Count(n => n == "back");
+
+        var second = $$"""{"app_type":"model","app_id":"{{BodyTopics.Muscles}}"}""";
+        device.Send("app", second);
+
+        // The module closes as soon as its scene is there, and the launcher opens the new descriptor.
+        device.StepUntil(() => device.NotificationNames.Count(n => n == "back") > backs && device.ActiveScene == KavroScenes.SceneSwitch);
+        Assert.Equal(backs + 1, device.NotificationNames.Count(n => n == "back"));
+        Assert.Equal(KavroScenes.SceneSwitch, device.ActiveScene);
+        Assert.Equal(second, HostMessageManager.app_buffur);
+        Assert.False(PublicClass.is_has_app_buff);
+        Assert.Equal(BodyTopics.Muscles, PublicClass.app?.app_id);
+        device.StepUntil(() => device.ActiveScene == KavroScenes.StructureViewer && PublicClass.appstate == App_State.Running && SceneModels.instance?.init_nounNo == BodyTopics.Muscles);
+        device.Runtime.Step();
+        Assert.Equal("title", device.NotificationNames[^1]);
+        Assert.True(device.Structure("BicepsBrachii_L").isActive);
+    }
+}

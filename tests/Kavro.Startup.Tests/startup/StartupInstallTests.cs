@@ -1,0 +1,192 @@
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.startup;
+
+/// <summary>First run, second run and data upgrade of the start-up scene on a real persistent folder, offline.</summary>
+public sealed class StartupInstallTests : IDisposable
+{
+    private readonly SystemHarness _h;
+
+    public StartupInstallTests()
+    {
+        SystemHarness.ClearRegistries();
+        _h = new SystemHarness();
+        _h.Runtime.Platform.Reachability = NetworkReachability.NotReachable;
+        StartupFixture.WriteSamplePackage(_h.Data);
+    }
+
+    public void Dispose()
+    {
+        _h.Dispose();
+        SystemHarness.ClearRegistries();
+    }
+
+    private void Restart()
+    {
+        SystemHarness.ClearRegistries();
+        _h.Restart();
+        _h.Runtime.Platform.Reachability = NetworkReachability.NotReachable;
+    }
+
+    private string[] ListedFiles => File.ReadAllLines(Path.Combine(_h.Data, "filelist.txt"));
+
+    // What a user has in the persistent root before an installation, and what is no one's.
+    private void PlaceUserData()
+    {
+        _h.WriteFile("PPT/lesson/control.xml", "<lesson/>");
+        _h.WriteFile("temp/keep.txt", "temp");
+        _h.WriteFile("BookmarkFile/SA0001001.Json", "{\"bookmarkName\":\"mine\"}");
+        _h.WriteFile("ErrQa.db", "answers");
+        _h.Runtime.Platform.Preferences.SetString("mb_id", "M7");
+        _h.WriteFile("stray.bin", "stray");
+        _h.WriteFile("model/stale.txt", "stale");
+        _h.WriteFile("db/medical/old.db", "old");
+    }
+
+    private void AssertUserDataKept()
+    {
+        Assert.Equal("<lesson/>", File.ReadAllText(_h.HomeRoot + "PPT/lesson/control.xml"));
+        Assert.Equal("temp", File.ReadAllText(_h.HomeRoot + "temp/keep.txt"));
+        Assert.Equal("{\"bookmarkName\":\"mine\"}", File.ReadAllText(_h.HomeRoot + "BookmarkFile/SA0001001.Json"));
+        Assert.Equal("answers", File.ReadAllText(_h.HomeRoot + "ErrQa.db"));
+        Assert.Equal("M7", PublicClass.UserID);
+        foreach (var gone in new[] { "stray.bin", "model/stale.txt", "db/medical/old.db" })
+        {
+            Assert.False(File.Exists(_h.HomeRoot + gone), gone);
+        }
+    }
+
+    [Fact]
+    public void A_first_run_installs_every_listed_file_one_per_step_and_keeps_the_users_own_data()
+    {
+        File.AppendAllLines(Path.Combine(_h.Data, "filelist.txt"), ["", "missing.bin", "../outside.bin", "notes/read,me.txt"]);
+        _h.WriteFile("../data/notes/readme.txt", "notes");
+        File.WriteAllText(Path.Combine(_h.Root, "outside.bin"), "beside the package, not in it");
+        PlaceUserData();
+
+        ProgressProbe? probe = null;
+        StartupFixture.BootToLauncher(_h, eachFrame: () => probe ??= new SceneObject("probe").AddComponent<ProgressProbe>());
+        var shown = probe!.Shown;
+
+        var listed = ListedFiles;
+        Assert.Equal(listed.Length, DataManager.instance!.stream_copy_list.Count);
+        Assert.Equal(Enumerable.Range(0, listed.Length).Select(i => i / (float)listed.Length), shown);
+        foreach (var file in listed.Take(listed.Length - 4))
+        {
+            Assert.Equal(File.ReadAllBytes(StartupFixture.SampleFile(file)), File.ReadAllBytes(_h.HomeRoot + file));
+        }
+
+        Assert.Equal("notes", File.ReadAllText(_h.HomeRoot + "notes/readme.txt"));
+        Assert.Empty(Directory.GetFiles(_h.Home, "outside.bin", SearchOption.AllDirectories));
+        Assert.False(File.Exists(_h.HomeRoot + "filelist.txt"));
+        Assert.Equal("3.4.1", UpdateFixture.InstalledVersion(_h));
+        AssertUserDataKept();
+
+        var log = _h.LogText;
+        Assert.Contains("first running---------------------------------", log, StringComparison.Ordinal);
+        Assert.Contains("a blank line of the copy list names no file, skipped", log, StringComparison.Ordinal);
+        Assert.Contains("the shipped data has no missing.bin, skipped", log, StringComparison.Ordinal);
+        Assert.Contains("path refused", log, StringComparison.Ordinal);
+        Assert.Contains("start  --------------------离线启动+ if else", log, StringComparison.Ordinal);
+
+        // Offline the local resource list goes to the model manager and the launcher opens.
+        Assert.Equal((false, 15, 15), (PublicClass.online_mode, PublicClass.data_list_count, PublicClass.tableCount));
+        Assert.Equal(5, PublicClass.total_load_list.Count);
+        Assert.Equal("organs", PublicClass.Model_AB_dic["Heart"]);
+        Assert.Equal("心脏", PublicClass.infoDic!["Heart"].Chinese);
+        Assert.Equal(5, UpdateFixture.ResourceList(_h).Count);
+    }
+
+    [Fact]
+    public void A_second_run_keeps_the_installed_data_and_an_upgrade_installs_again_keeping_the_users_own()
+    {
+        StartupFixture.BootToLauncher(_h);
+        File.WriteAllText(_h.HomeRoot + "SA0001001", "changed on the device");
+        var logged = _h.LogText.Length;
+
+        Restart();
+        StartupFixture.BootToLauncher(_h);
+        Assert.Equal("changed on the device", File.ReadAllText(_h.HomeRoot + "SA0001001"));
+        var second = _h.LogText[logged..];
+        Assert.DoesNotContain("first running", second, StringComparison.Ordinal);
+        Assert.Contains("founded-versions--------------------------------3.4.1---3.4.1", second, StringComparison.Ordinal);
+
+        // An older data version installs the shipped data again.
+        PublicTools.save_version_to_file(_h.HomeRoot + "version.dat", "3.4.0");
+        PlaceUserData();
+        Restart();
+        StartupFixture.BootToLauncher(_h);
+        Assert.Equal(File.ReadAllBytes(StartupFixture.SampleFile("SA0001001")), File.ReadAllBytes(_h.HomeRoot + "SA0001001"));
+        Assert.Equal("3.4.1", UpdateFixture.InstalledVersion(_h));
+        AssertUserDataKept();
+    }
+
+    [Theory]
+    [InlineData("3.4.0", true)]
+    [InlineData("3.4.1", false)]
+    [InlineData("3.10.0", false)]
+    [InlineData("3.4", false)]
+    [InlineData("abc", false)]
+    [InlineData(null, true)]
+    public void The_installed_version_decides_a_first_run(string? stored, bool firstRun)
+    {
+        _h.Boot();
+        if (stored is not null)
+        {
+            PublicTools.save_version_to_file(_h.HomeRoot + "version.dat", stored);
+        }
+
+        Assert.Equal(firstRun, DataManager.instance!.check_is_fist_runing());
+        File.WriteAllBytes(_h.HomeRoot + "version.dat", [1, 2, 3]);
+        Assert.True(DataManager.instance.check_is_fist_runing());
+    }
+
+    [Fact]
+    public void A_package_without_a_copy_list_installs_nothing_and_empties_nothing()
+    {
+        StartupFixture.BootToLauncher(_h);
+        PublicTools.save_version_to_file(_h.HomeRoot + "version.dat", "3.4.0");
+        File.Delete(Path.Combine(_h.Data, "filelist.txt"));
+
+        Restart();
+        StartupFixture.BootToLauncher(_h);
+        Assert.True(File.Exists(_h.HomeRoot + "db/kavroi.db"));
+        Assert.True(File.Exists(_h.HomeRoot + "organs.assetbundle"));
+        Assert.Equal("3.4.0", UpdateFixture.InstalledVersion(_h));
+        Assert.Contains("could not be read: nothing is installed", _h.LogText, StringComparison.Ordinal);
+        Assert.Contains("stream copy 异常", _h.LogText, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_kill_in_the_middle_of_an_installation_is_followed_by_a_whole_one()
+    {
+        _h.Boot();
+        Assert.True(_h.Runtime.StepUntil(() => DataManager.instance!.stream_copy_count >= 3, 600));
+        Assert.Null(UpdateFixture.InstalledVersion(_h));
+
+        Restart();
+        StartupFixture.BootToLauncher(_h);
+        Assert.Equal("3.4.1", UpdateFixture.InstalledVersion(_h));
+        foreach (var file in ListedFiles)
+        {
+            Assert.Equal(File.ReadAllBytes(StartupFixture.SampleFile(file)), File.ReadAllBytes(_h.HomeRoot + file));
+        }
+
+        Assert.Equal("ok", UpdateFixture.IntegrityCheck(_h.HomeRoot + "db/kavroi.db"));
+        Assert.Empty(Directory.GetFiles(_h.HomeRoot + "db", "*.tmp"));
+    }
+
+    // Reads the panel each frame after the sequencer has set it and before the copy routine runs.
+    private sealed class ProgressProbe : Component
+    {
+        public List<float> Shown { get; } = [];
+
+        protected override void OnFrame()
+        {
+            if (PublicClass.DataManagerStatus == DataIntState.StreamCopying && DataManager.instance?.progress?.current_progress is { } p && (Shown.Count == 0 || Shown[^1] != p))
+            {
+                Shown.Add(p);
+            }
+        }
+    }
+}

@@ -1,0 +1,175 @@
+using Kavro.Host;
+using Kavro.Samples;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.startup;
+
+/// <summary>Online start-up against the content server on 127.0.0.1: server pick, refresh by version, downloads, update packages.</summary>
+public sealed class StartupOnlineTests : IAsyncLifetime
+{
+    private ServedFolder _served = null!;
+
+    private SystemHarness H => _served.Home;
+
+    public async Task InitializeAsync()
+    {
+        SystemHarness.ClearRegistries();
+        _served = await ServedFolder.StartAsync();
+        UpdateFixture.ServeSampleUpdate(_served);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _served.DisposeAsync();
+        SystemHarness.ClearRegistries();
+    }
+
+    private void Restart()
+    {
+        SystemHarness.ClearRegistries();
+        H.Restart();
+    }
+
+    private List<string> Requests(string pathEnd) => [.. _served.Server.Requests.Where(r => r.Split(' ')[1].Split('?')[0].EndsWith(pathEnd, StringComparison.Ordinal))];
+
+    private string MainDb => H.HomeRoot + "db/kavroi.db";
+
+    [Fact]
+    public void An_online_start_picks_the_answering_server_refreshes_downloads_what_changed_and_merges_the_update()
+    {
+        // The changed bundle fails a whole download job first (the job's own attempts), then once more.
+        _served.Server.AddFault(SampleServerFolder.ChangedBundle, ServerFault.ServerError, times: 12);
+        _served.Server.AddFault(SampleServerFolder.UpdatePackage, ServerFault.DropMidBody);
+
+        StartupFixture.BootToLauncher(H, waitForRefresh: true);
+
+        Assert.Equal(_served.Url(""), PublicClass.server_ip);
+        Assert.Single(Requests("dead/v1/app/member/getCode"));
+        Assert.Contains("start  --------------------在线启动", H.LogText, StringComparison.Ordinal);
+        Assert.EndsWith("Version=-1&UpdateUrlUuid=&device=kavro-device-0001&os=android&level=2&softVersion=3.4.0", Requests("struct/getPublicFile").Single(), StringComparison.Ordinal);
+        Assert.True(PublicClass.online_mode);
+
+        // Only the changed bundle and the update package were fetched, and they landed.
+        Assert.Equal(13, Requests("res/" + SampleServerFolder.ChangedBundle).Count);
+        Assert.Equal(2, Requests("res/" + SampleServerFolder.UpdatePackage).Count);
+        Assert.Empty(Requests("res/muscles.assetbundle"));
+        var bundle = File.ReadAllBytes(_served.Root + "res/" + SampleServerFolder.ChangedBundle);
+        Assert.Equal(bundle, Kavro_DirFiles.GetAbfile(H.HomeRoot + SampleServerFolder.ChangedBundle, string.Empty));
+        Assert.Equal(SampleServerFolder.UpdatedNote, StartupFixture.Rows<GetSubModel>(MainDb).Single(r => r.name == SampleServerFolder.UpdatedStructure).description);
+        Assert.Equal(SampleServerFolder.UpdatedNote, PublicClass.infoDic![SampleServerFolder.UpdatedStructure].Note);
+        Assert.True(File.Exists(H.HomeRoot + "Android_sign/" + SampleServerFolder.LabelFile));
+        Assert.True(File.Exists(H.HomeRoot + "model/" + SampleServerFolder.ModelFile));
+        Assert.False(Directory.Exists(H.HomeRoot + "Update"));
+        Assert.False(File.Exists(H.HomeRoot + "db/temp.db"));
+        Assert.Empty(Directory.GetFiles(H.Home, "*" + LinkStart.PackageSuffix));
+        Assert.Empty(Directory.GetFiles(H.Home, "*.temp"));
+
+        var recorded = UpdateFixture.ResourceList(H).ToDictionary(e => e.name!, e => e.version);
+        Assert.Equal((SampleServerFolder.ChangedVersion, "1", 7), (recorded[SampleServerFolder.ChangedBundle], recorded[SampleServerFolder.UpdatePackage], recorded.Count + 1));
+        Assert.Equal(("CommonAssetLib", SampleServerFolder.TableVersion), (StartupFixture.Rows<TableVersions>(MainDb).Single().table_name, StartupFixture.Rows<TableVersions>(MainDb).Single().version));
+
+        // The next start sends the version it holds, gets no rows and downloads nothing.
+        var served = _served.Server.Requests.Count;
+        Restart();
+        StartupFixture.BootToLauncher(H, waitForRefresh: true);
+        Assert.Contains("Version=" + SampleServerFolder.TableVersion + "&", Requests("struct/getPublicFile")[^1], StringComparison.Ordinal);
+        Assert.DoesNotContain(_served.Server.Requests.Skip(served), r => r.Contains("/res/", StringComparison.Ordinal));
+        Assert.Equal("ok", UpdateFixture.IntegrityCheck(MainDb));
+    }
+
+    [Fact]
+    public void A_resource_that_keeps_failing_or_has_an_unsafe_name_is_left_behind_and_start_up_goes_on()
+    {
+        UpdateFixture.AddServedRows(_served,
+            ("gone.assetbundle", _served.Url("res/gone.assetbundle"), "1", "AB"),
+            ("../escape.bin", _served.Url("res/escape.bin"), "1", "AB"),
+            ("tools.zip", _served.Url("res/tools.zip"), "1", LinkStart.HotFixType));
+        _served.Serve("res/escape.bin", [1, 2, 3]);
+        _served.Serve("res/tools.zip", ZipFixture.Build([new ZipItem("run.lua", "print('never run')")]));
+        var shipped = File.ReadAllBytes(_served.Root + "res/" + SampleServerFolder.ChangedBundle);
+        File.Delete(_served.Root + "res/" + SampleServerFolder.ChangedBundle);
+
+        StartupFixture.BootToLauncher(H, waitForRefresh: true);
+        Assert.Equal(4, Requests("res/gone.assetbundle").Count);
+        Assert.Equal(4, Requests("res/" + SampleServerFolder.ChangedBundle).Count);
+        Assert.Empty(Requests("res/escape.bin"));
+        Assert.False(File.Exists(Path.Combine(H.Root, "escape.bin")));
+        Assert.Equal("print('never run')", File.ReadAllText(H.HomeRoot + "hotfix/run.lua"));
+        Assert.Contains("resource gone.assetbundle is left for the next start, it failed 4 times", H.LogText, StringComparison.Ordinal);
+        Assert.Contains("resource refused, its name is no plain relative path: ../escape.bin", H.LogText, StringComparison.Ordinal);
+
+        // A new resource stays out of "download.dat" and a changed one keeps its earlier version and
+        // file, so the next start asks for both again; the rest arrived.
+        var recorded = UpdateFixture.ResourceList(H).ToDictionary(e => e.name!, e => e.version);
+        Assert.False(recorded.ContainsKey("gone.assetbundle"));
+        Assert.Equal("1", recorded[SampleServerFolder.ChangedBundle]);
+        Assert.Equal("1", recorded[SampleServerFolder.UpdatePackage]);
+        Assert.Equal(shipped, Kavro_DirFiles.GetAbfile(H.HomeRoot + SampleServerFolder.ChangedBundle, string.Empty));
+        Restart();
+        StartupFixture.BootToLauncher(H, waitForRefresh: true);
+        Assert.Equal(8, Requests("res/gone.assetbundle").Count);
+    }
+
+    [Fact]
+    public void A_refresh_slower_than_the_fallback_sends_start_up_on_with_the_local_data()
+    {
+        _served.Server.SlowPause = TimeSpan.FromSeconds(30);
+        _served.Server.AddFault("struct/getPublicFile", ServerFault.Slow);
+
+        H.Boot();
+        Assert.True(H.Runtime.StepUntil(() => StartupFixture.InLauncher(H), 600));
+        Assert.Contains("start  --------------------离线启动 timer ", H.LogText, StringComparison.Ordinal);
+        Assert.False(PublicClass.online_mode);
+        Assert.DoesNotContain(_served.Server.Requests, r => r.Contains("/res/", StringComparison.Ordinal));
+        Assert.Equal("1", UpdateFixture.ResourceList(H).Single(e => e.name == SampleServerFolder.ChangedBundle).version);
+    }
+
+    [Fact]
+    public void The_fallback_never_sends_a_running_download_back()
+    {
+        // Long enough for three seconds of frames to pass while the download is on its way.
+        KavroSettings.DownloadReadTimeout = TimeSpan.FromSeconds(10);
+        _served.Server.SlowPause = TimeSpan.FromSeconds(2.5);
+        _served.Server.AddFault(SampleServerFolder.ChangedBundle, ServerFault.Slow);
+
+        H.Boot();
+        var clock = (ManualClock)H.Runtime.Clock;
+        var frame = clock.FrameDuration;
+        clock.FrameDuration = TimeSpan.Zero;
+        Assert.True(NetworkFrames.StepUntil(H.Runtime, () => PublicClass.DataManagerStatus == DataIntState.Downloading));
+        clock.FrameDuration = frame;
+
+        H.Runtime.Step(180);
+        Assert.Equal(DataIntState.Downloading, PublicClass.DataManagerStatus);
+        Assert.True(NetworkFrames.StepUntil(H.Runtime, () => StartupFixture.InLauncher(H)));
+        Assert.True(PublicClass.online_mode);
+        Assert.DoesNotContain("离线启动 timer", H.LogText, StringComparison.Ordinal);
+        Assert.Single(H.LogText.Split("数据加载完成").Skip(1));
+        Assert.Equal(SampleServerFolder.UpdatedNote, StartupFixture.Rows<GetSubModel>(MainDb).Single(r => r.name == SampleServerFolder.UpdatedStructure).description);
+    }
+
+    [Fact]
+    public void A_kill_in_the_middle_of_a_merge_is_followed_by_a_whole_merge_at_the_next_start()
+    {
+        _served.Serve("res/fix.zip", UpdateFixture.UpdatePackage(_served.Root, "NewPart", "new_bundle"));
+        UpdateFixture.AddServedRows(_served, ("fix.zip", _served.Url("res/fix.zip"), "1", LinkStart.UpdateType));
+
+        // Step until the second package's first tables are merged and its last one is not.
+        H.Boot();
+        ((ManualClock)H.Runtime.Clock).FrameDuration = TimeSpan.Zero;
+        Assert.True(NetworkFrames.StepUntil(H.Runtime, () =>
+            PublicClass.DataManagerStatus == DataIntState.Updating
+            && StartupFixture.Rows<GetSubModel>(MainDb).Any(r => r.name == "NewPart")));
+        Assert.DoesNotContain(StartupFixture.Rows<AbInfo>(MainDb), r => r.ab_name == "new_bundle");
+        Assert.DoesNotContain("fix.zip", UpdateFixture.ResourceList(H).Select(e => e.name));
+
+        Restart();
+        StartupFixture.BootToLauncher(H, waitForRefresh: true);
+        Assert.Equal(2, Requests("res/fix.zip").Count);
+        Assert.Equal("NewPart", StartupFixture.Rows<AbInfo>(MainDb).Single(r => r.ab_name == "new_bundle").submodel_list);
+        Assert.Equal("new_bundle", PublicClass.Model_AB_dic["NewPart"]);
+        Assert.True(File.Exists(H.HomeRoot + "model/NewPart.txt"));
+        Assert.Contains("fix.zip", UpdateFixture.ResourceList(H).Select(e => e.name));
+        Assert.Equal("ok", UpdateFixture.IntegrityCheck(MainDb));
+    }
+}

@@ -1,0 +1,163 @@
+using System.Text.Json.Nodes;
+using Kavro.Samples;
+
+namespace Kavro.Tests.TestSupport;
+
+/// <summary>
+/// A device that ships the sample package, started as the device starts (the start-up finds the
+/// package installed, goes offline and opens the launcher) and driven as the host drives it: host
+/// texts into the bridge, notifications out, taps through the input source, frames stepped by the
+/// manual clock.
+/// </summary>
+public sealed class SampleDevice : IDisposable
+{
+    private readonly InputScript _input;
+    private int _nextId;
+    private int _waitCursor;
+
+    public SampleDevice(int memoryMB = 4096, SceneCatalog? scenes = null)
+    {
+        InstalledSnapshot.Prepare();
+        Harness = new SystemHarness(memoryMB, scenes);
+        StartupFixture.WriteSamplePackage(Harness.Data);
+        _input = new InputScript(Harness.Runtime.Input);
+    }
+
+    /// <summary>The sample package (without the benchmark topic), written once per test process.</summary>
+    public static string Package => StartupFixture.SamplePackageFolder;
+
+    public SystemHarness Harness { get; }
+
+    public Runtime Runtime => Harness.Runtime;
+
+    public string ActiveScene => Runtime.ActiveScene.Name;
+
+    /// <summary>Every notification sent so far, as envelopes without the marker.</summary>
+    public List<JsonObject> Notifications =>
+        [.. Harness.Sent.Select(t => (JsonObject)JsonNode.Parse(t[HostSettings.MessagePrefix.Length..])!)];
+
+    public List<string> NotificationNames => [.. Notifications.Select(n => (string)n["name"]!)];
+
+    /// <summary>Boots the start-up scene; the start-up runs from the next frame on.</summary>
+    public SampleDevice Boot()
+    {
+        Harness.Boot();
+        return this;
+    }
+
+    /// <summary>
+    /// Boots and steps through the start-up (offline) into the launcher, which says "title". The
+    /// device has the sample package installed already (<see cref="InstalledSnapshot"/>); with
+    /// <paramref name="firstRun"/> its start-up installs it, as on the device's first start.
+    /// </summary>
+    public SampleDevice StartUp(bool firstRun = false)
+    {
+        if (!firstRun)
+        {
+            InstalledSnapshot.CopyInto(Harness.Home);
+        }
+
+        StartupFixture.BootToLauncher(Harness);
+        Runtime.Step();
+        Assert.Equal(KavroScenes.SceneSwitch, ActiveScene);
+        return this;
+    }
+
+    /// <summary>Hands a command to the bridge as the host does and steps the frame that delivers it.</summary>
+    public void Send(string name, string? data = "")
+    {
+        var envelope = new JsonObject { ["id"] = ++_nextId, ["seq"] = string.Empty, ["name"] = name, ["data"] = data };
+        Raw(HostSettings.MessagePrefix + envelope.ToJsonString());
+    }
+
+    public void Raw(string text)
+    {
+        Runtime.CallOnObject(HostSettings.BridgeObjectName, "onRNMessage", text);
+        Runtime.Step();
+    }
+
+    /// <summary>Steps until a notification <paramref name="name"/> arrives that no earlier wait took; gives it.</summary>
+    public JsonObject WaitFor(string name, int maxFrames = 600)
+    {
+        for (var frame = 0; ; frame++)
+        {
+            var sent = Notifications;
+            while (_waitCursor < sent.Count)
+            {
+                var n = sent[_waitCursor++];
+                if ((string?)n["name"] == name)
+                {
+                    return n;
+                }
+            }
+
+            Assert.True(frame < maxFrames, $"no \"{name}\" within {maxFrames} frames; sent: {string.Join(", ", NotificationNames)}");
+            Runtime.Step();
+        }
+    }
+
+    /// <summary>Opens a sample topic in the host-driven topic scene and waits until it is on screen.</summary>
+    public JsonObject OpenTopic(string thirdNo)
+    {
+        Send("SceneInit", $$"""{"sceneName":"{{KavroScenes.TopicScene}}","appID":"{{thirdNo}}"}""");
+        return WaitFor(LoadAndInitAB.InitEndNotification);
+    }
+
+    /// <summary>
+    /// Opens a module scene with a descriptor of <paramref name="type"/> for topic <paramref name="appId"/>,
+    /// as the launcher leaves them once the module's resources are ready.
+    /// </summary>
+    public void OpenModule(string type, string appId, string scene = KavroScenes.StructureViewer, Action<App>? describe = null)
+    {
+        var app = new App { app_type = type, app_id = appId };
+        describe?.Invoke(app);
+        PublicClass.app = app;
+        Runtime.LoadScene(scene);
+        Runtime.Step();
+        Assert.Equal(scene, ActiveScene);
+    }
+
+    /// <summary>Steps until <paramref name="done"/> holds, calling <paramref name="each"/> after every frame.</summary>
+    public void StepUntil(Func<bool> done, Action? each = null, int maxFrames = 600)
+    {
+        for (var frame = 0; !done(); frame++)
+        {
+            Assert.True(frame < maxFrames, $"not done within {maxFrames} frames");
+            Runtime.Step();
+            each?.Invoke();
+        }
+    }
+
+    /// <summary>A finger lands and lifts at a pixel (origin bottom-left); the frames it takes are stepped.</summary>
+    public void Tap(Vector2 pixel) => Play(input => input.Tap(pixel));
+
+    /// <summary>A gesture of the scripted input (a drag, a press held for frames...); the frames it takes are stepped.</summary>
+    public void Play(Action<InputScript> gesture)
+    {
+        gesture(_input);
+        Runtime.Step(_input.QueuedFrames);
+    }
+
+    /// <summary>The screen pixel where the main camera sees the structure's bounds centre.</summary>
+    public Vector2 PixelOf(string structure)
+    {
+        var renderer = PublicClass.AllModels[PublicClass.id_model_dic![structure]].GetComponent<MeshRenderer>()!;
+        var point = Camera.Main!.WorldToScreenPoint(renderer.Bounds.Center);
+        return new Vector2(point.X, point.Y);
+    }
+
+    public Model Structure(string name) => SceneModels.instance!.GetModel(name)!;
+
+    /// <summary>The first-run installation: every listed file copied into the persistent root.</summary>
+    public static void Install(string package, string home)
+    {
+        foreach (var line in File.ReadAllLines(Path.Combine(package, PackageWriter.FileList)))
+        {
+            var target = Path.Combine(home, line);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(Path.Combine(package, line), target, overwrite: true);
+        }
+    }
+
+    public void Dispose() => Harness.Dispose();
+}

@@ -1,0 +1,82 @@
+using Kavro.Samples;
+
+namespace Kavro.Tests.TestSupport;
+
+/// <summary>
+/// What the tests of a start-up share: the sample package (written once per test process and
+/// copied into each device's shipped-data folder), stepping a device from boot to the launcher
+/// scene, and the rows of a record table.
+/// </summary>
+public static class StartupFixture
+{
+    private static readonly Lazy<(string Folder, SamplePackageSummary Summary)> s_template = new(() =>
+    {
+        var folder = ProcessFolders.Create("kavro-sample-template-");
+        return (folder, SamplePackage.Write(folder, new SamplePackageOptions { IncludeSyntheticTopic = false }));
+    });
+
+    /// <summary>The folder of the sample package (without the benchmark topic); tests read it, never write into it.</summary>
+    public static string SamplePackageFolder => s_template.Value.Folder;
+
+    /// <summary>What the sample package holds.</summary>
+    public static SamplePackageSummary SampleSummary => s_template.Value.Summary;
+
+    /// <summary>
+    /// The sample package, copied into <paramref name="data"/>; its picture books' content server is
+    /// one nothing answers at, so no test reaches a server someone runs on this machine.
+    /// </summary>
+    public static void WriteSamplePackage(string data)
+    {
+        ProcessFolders.CopyTree(SamplePackageFolder, data);
+        File.WriteAllText(Path.Combine(data, InitSource.ServerConfigFile), "http://127.0.0.1:1");
+    }
+
+    public static string SampleFile(string relative) => Path.Combine(SamplePackageFolder, relative);
+
+    public static bool InLauncher(SystemHarness h) =>
+        h.Runtime.ActiveScene.Name == KavroScenes.SceneSwitch && PublicClass.DataManagerStatus == DataIntState.Null;
+
+    /// <summary>
+    /// Boots the start-up scene and steps to the launcher. With <paramref name="waitForRefresh"/> frames
+    /// last no time until the table refresh has been answered, so the fallback cannot overtake it
+    /// however slow the machine is; then they last 1/60 s again.
+    /// </summary>
+    public static void BootToLauncher(SystemHarness h, bool waitForRefresh = false, Action? eachFrame = null)
+    {
+        var clock = (ManualClock)h.Runtime.Clock;
+        var frame = clock.FrameDuration;
+        if (waitForRefresh)
+        {
+            clock.FrameDuration = TimeSpan.Zero;
+        }
+
+        h.Boot();
+        var done = NetworkFrames.StepUntil(h.Runtime, () =>
+        {
+            if (PublicClass.DataManagerStatus is not (DataIntState.Null or DataIntState.Init or DataIntState.StreamCopy or DataIntState.StreamCopying or DataIntState.FetchDb or DataIntState.FetchingDb))
+            {
+                clock.FrameDuration = frame;
+            }
+
+            eachFrame?.Invoke();
+            return InLauncher(h);
+        });
+        clock.FrameDuration = frame;
+        Assert.True(done, "start-up did not reach the launcher; status " + PublicClass.DataManagerStatus);
+    }
+
+    public static List<T> Rows<T>(string database) where T : new()
+    {
+        var repository = new DbRepository<T>();
+        repository.CreateDb(database);
+        try
+        {
+            repository.CreateTable();
+            return [.. repository.Select(_ => true)];
+        }
+        finally
+        {
+            repository.Close();
+        }
+    }
+}

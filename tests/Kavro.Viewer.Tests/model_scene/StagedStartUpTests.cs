@@ -1,0 +1,229 @@
+using Kavro.Samples.Body;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.model_scene;
+
+/// <summary>
+/// The staged start-up of a launcher-opened model scene on the sample package: bundles one at a
+/// time behind the overlay, registration bundle by bundle, the second phase, "title", and the
+/// bundle bookkeeping across topics at both qualities.
+/// </summary>
+public sealed class StagedStartUpTests : IDisposable
+{
+    private const int Good = 4096;
+    private const int Pool = 2048;
+
+    private static readonly string[] s_wholeBodyBundles = ["bones_axial", "bones_limbs", "muscles", "organs", "vessels_nerves"];
+
+    private SampleDevice _device = null!;
+
+    public void Dispose() => _device?.Dispose();
+
+    private SampleDevice Start(int memoryMB)
+    {
+        _device = new SampleDevice(memoryMB).StartUp();
+        return _device;
+    }
+
+    private static string[] Placed => [.. PublicClass.Asset_loaded_list.Select(e => Kavro_DirFiles.remove_name_suffix(e.name!))];
+
+    private static AsyncLoadModel Overlay => AsyncLoadModel.instance!;
+
+    private static List<string> Titles(SampleDevice device) => [.. device.NotificationNames.Where(n => n == ChooseModel.TitleNotification)];
+
+    /// <summary>Opens a topic in "UI2" and steps to Running, noting each state and each overlay share as they change.</summary>
+    private (List<App_State?> States, List<string> Shares) OpenAndRun(string topic, string type = "model")
+    {
+        var states = new List<App_State?>();
+        var shares = new List<string>();
+        _device.OpenModule(type, topic);
+        void Note()
+        {
+            if (states.Count == 0 || states[^1] != PublicClass.appstate)
+            {
+                states.Add(PublicClass.appstate);
+            }
+
+            var text = Overlay.text.Alive()?.Content;
+            if (!string.IsNullOrEmpty(text) && (shares.Count == 0 || shares[^1] != text[AsyncLoadModel.ProgressText.Length..]))
+            {
+                shares.Add(text[AsyncLoadModel.ProgressText.Length..]);
+            }
+        }
+
+        Note();
+        _device.StepUntil(() => PublicClass.appstate == App_State.Running, Note);
+        return (states, shares);
+    }
+
+    [Fact]
+    public void A_topic_comes_up_bundle_by_bundle_behind_the_overlay_and_the_host_hears_title_once()
+    {
+        Start(Good);
+        var launcherTitles = Titles(_device).Count;
+
+        var (states, shares) = OpenAndRun(BodyTopics.WholeBody);
+
+        // The trigger's LoadAsset gives way to Init_2 within the frame that enters it.
+        Assert.Equal([App_State.Init_2, App_State.Init_3, App_State.Init_4, App_State.Running], states);
+        Assert.Equal(["00%", "20%", "40%", "60%", "80%", "90%"], shares);
+        Assert.Equal(s_wholeBodyBundles, Placed);
+        var engine = SceneModels.instance!;
+        Assert.Equal(engine.scope_model_numbers, engine.Models.Count);
+        Assert.All(engine.Models.Values, m => Assert.True(m.isActive && m.SceneObject.ActiveInHierarchy));
+        Assert.All(PublicClass.Asset_loaded_list, e => Assert.Same(PublicClass.Transform_parent, e.instance!.Transform.Parent));
+
+        // The overlay is over for good: its message is gone and the topic interface shows.
+        Assert.Null(Overlay.showInfo.Alive());
+        Assert.True(ChooseModel.instance!.model_ui!.ActiveSelf);
+        Assert.Contains(RightMenuManager.FindInScene()!.Transform.Children, c => c.SceneObject.Name == "骨学");
+
+        _device.Runtime.Step(30);
+        Assert.Single(Titles(_device).Skip(launcherTitles));
+    }
+
+    [Fact]
+    public void Display_codes_of_the_topic_row_decide_what_starts_shown_hidden_or_translucent()
+    {
+        Start(Good);
+        OpenAndRun(BodyTopics.Organs);
+
+        var engine = SceneModels.instance!;
+        Assert.True(engine.GetModel("Heart")!.isActive);
+        Assert.False(engine.GetModel("Heart")!.isTranslucent);
+        Assert.True(engine.GetModel("Rib1_L")!.isTranslucent);
+        Assert.Null(engine.GetModel("Femur_L"));
+        Assert.DoesNotContain("bones_limbs", Placed);
+    }
+
+    [Fact]
+    public void A_topic_whose_bundles_are_all_placed_shows_90_at_once_and_runs_two_routine_ends_later()
+    {
+        Start(Good);
+        OpenAndRun(BodyTopics.WholeBody);
+        _device.Runtime.LoadScene(KavroScenes.SceneSwitch);
+        _device.Runtime.Step();
+
+        var (states, shares) = OpenAndRun(BodyTopics.Skeleton);
+
+        Assert.Equal(["90%"], shares);
+        Assert.Equal([App_State.Init_2, App_State.Init_3, App_State.Init_4, App_State.Running], states);
+        Assert.Equal(s_wholeBodyBundles, Placed);
+        var engine = SceneModels.instance!;
+        Assert.True(engine.GetModel("Femur_L")!.isActive);
+        Assert.Null(engine.GetModel("Heart"));
+        Assert.False(PublicClass.AllModels[PublicClass.id_model_dic!["Heart"]].SceneObject.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(Good, new[] { "bones_axial", "organs", "vessels_nerves", "bones_limbs", "muscles" })]
+    [InlineData(Pool, new[] { "bones_axial", "vessels_nerves", "bones_limbs", "muscles" })]
+    public void Only_a_low_memory_device_removes_the_placed_bundles_a_new_topic_does_not_need(int memoryMB, string[] placedAfter)
+    {
+        Start(memoryMB);
+        OpenAndRun(BodyTopics.Organs);
+        Assert.Equal(["bones_axial", "organs", "vessels_nerves"], Placed);
+        _device.Runtime.LoadScene(KavroScenes.SceneSwitch);
+        _device.Runtime.Step();
+
+        // Two to load and three placed: five, the low-memory limit.
+        OpenAndRun(BodyTopics.Muscles);
+
+        Assert.Equal(placedAfter, Placed);
+        var heartIndexed = PublicClass.id_model_dic!.ContainsKey("Heart");
+        Assert.Equal(memoryMB == Good, heartIndexed);
+        Assert.All(PublicClass.AllModels, m => Assert.True(m.Alive() is not null));
+        Assert.Equal(PublicClass.AllModels.Select((m, i) => (m.SceneObject.Name, i)), PublicClass.id_model_dic.Select(p => (p.Key, p.Value)).OrderBy(p => p.Value));
+        Assert.Equal(SceneModels.instance!.scope_model_numbers, SceneModels.instance.Models.Count);
+    }
+
+    // A placed entry is recognised by its whole name; at low quality its low-quality form stands for it.
+    [Theory]
+    [InlineData(Good, "s_bones_limbs.assetbundle", true)]
+    [InlineData(Pool, "s_bones_limbs.assetbundle", false)]
+    [InlineData(Good, "xbones_limbs.assetbundle", true)]
+    [InlineData(Pool, "xbones_limbs.assetbundle", true)]
+    public void A_placed_bundle_counts_as_the_needed_one_only_by_its_whole_name(int memoryMB, string placedName, bool loadedAgain)
+    {
+        Start(memoryMB);
+        PublicClass.Asset_loaded_list.Add(new Download_Kavro_info { type = "AB", name = placedName });
+
+        OpenAndRun(BodyTopics.Skeleton);
+
+        Assert.Equal(loadedAgain, Placed.Contains("bones_limbs"));
+        Assert.Equal(loadedAgain, SceneModels.instance!.GetModel("Femur_L") is not null);
+        Assert.Contains(Kavro_DirFiles.remove_name_suffix(placedName), Placed);
+    }
+
+    [Fact]
+    public void A_bundle_that_cannot_be_restored_is_logged_its_structures_stay_missing_and_the_rest_runs()
+    {
+        Start(Good);
+        File.Delete(PublicClass.filePath + "muscles.assetbundle");
+
+        var (_, shares) = OpenAndRun(BodyTopics.WholeBody);
+
+        Assert.Equal(["bones_axial", "bones_limbs", "organs", "vessels_nerves"], Placed);
+        Assert.Equal("90%", shares[^1]);
+        var engine = SceneModels.instance!;
+        Assert.Null(engine.GetModel("BicepsBrachii_L"));
+        Assert.NotNull(engine.GetModel("Heart"));
+        Assert.Contains("assetbundle load error in :muscles", _device.Harness.LogText);
+        Assert.Contains("error message:no stored bundle (file and head row)", _device.Harness.LogText);
+        Assert.False(File.Exists(PublicClass.tempPath + "musclestemp.dat"));
+    }
+
+    [Fact]
+    public void A_motion_topic_runs_as_soon_as_its_structures_are_registered_and_says_title_once()
+    {
+        Start(Good);
+        var launcherTitles = Titles(_device).Count;
+
+        var (states, _) = OpenAndRun(BodyTopics.Skeleton, type: "animation");
+
+        Assert.Equal([App_State.Init_2, App_State.Running], states);
+        _device.Runtime.Step(5);
+        Assert.Single(Titles(_device).Skip(launcherTitles));
+        Assert.Contains("LoadAndInit.Init is not in this build: nothing done", _device.Harness.LogText);
+    }
+
+    [Fact]
+    public void A_demo_loads_nothing_and_registers_what_is_already_indexed()
+    {
+        Start(Good);
+        OpenAndRun(BodyTopics.Skeleton);
+        _device.Runtime.LoadScene(KavroScenes.SceneSwitch);
+        _device.Runtime.Step();
+
+        OpenAndRun(BodyTopics.Muscles, type: "demo");
+
+        Assert.Equal(["bones_axial", "bones_limbs"], Placed);
+        var engine = SceneModels.instance!;
+        Assert.NotNull(engine.GetModel("Femur_L"));
+        Assert.Null(engine.GetModel("BicepsBrachii_L"));
+    }
+
+    // The motion-anatomy scene starts its own topic; the players only say they run.
+    [Theory]
+    [InlineData(KavroScenes.MotorAnatomy, "animation", true)]
+    [InlineData(KavroScenes.LessonPlayer, "microlesson", false)]
+    [InlineData(KavroScenes.Exam, "exam", false)]
+    public void Scenes_that_start_their_own_topic_or_none_run_and_say_title_once(string scene, string type, bool loadsTopic)
+    {
+        var catalog = KavroSceneCatalog.Create().Add(scene, _ =>
+        {
+            ViewerSceneKit.Build();
+            new SceneObject(nameof(ChooseModel)).AddComponent<ChooseModel>();
+        });
+        _device = new SampleDevice(scenes: catalog).StartUp();
+        var launcherTitles = Titles(_device).Count;
+
+        _device.OpenModule(type, BodyTopics.Skeleton, scene);
+        _device.StepUntil(() => PublicClass.appstate == App_State.Running);
+        _device.Runtime.Step(5);
+
+        Assert.Single(Titles(_device).Skip(launcherTitles));
+        Assert.Equal(loadsTopic, Placed.Length > 0);
+        Assert.Equal(loadsTopic, SceneModels.instance.Alive()?.GetModel("Femur_L") is not null);
+    }
+}
