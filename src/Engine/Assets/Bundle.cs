@@ -179,7 +179,12 @@ public sealed class Bundle
     public static (string Name, IReadOnlyList<BundleAssetEntry> Assets, IReadOnlyList<string> Dependencies, IReadOnlyList<string> Scenes) ReadIndexFile(string path, BundleLimits? limits = null) =>
         ReadIndex(FileSource(path), path, limits);
 
-    private static (string, IReadOnlyList<BundleAssetEntry>, IReadOnlyList<string>, IReadOnlyList<string>) ReadIndex(Func<Stream> open, string source, BundleLimits? limits)
+    /// <summary>
+    /// As <see cref="ReadIndex(byte[], string, BundleLimits?)"/> for a bundle that <paramref name="open"/>
+    /// gives as a seekable stream of its bytes: one kept in a form of the caller's, such as a scrambled
+    /// or a split file, read without a whole copy in memory.
+    /// </summary>
+    public static (string Name, IReadOnlyList<BundleAssetEntry> Assets, IReadOnlyList<string> Dependencies, IReadOnlyList<string> Scenes) ReadIndex(Func<Stream> open, string source, BundleLimits? limits = null)
     {
         using var reader = Open(open, source, limits ?? BundleLimits.Default);
         while (!reader.Done)
@@ -191,6 +196,9 @@ public sealed class Bundle
     }
 
     private const string MemorySourceName = "memory";
+
+    /// <summary>Opens a regular file to read (a link to one counts); a folder, a device, a FIFO or a missing file is an <see cref="IOException"/>.</summary>
+    public static FileStream OpenRegularFile(string path) => LocalFiles.OpenRegular(path);
 
     private static Func<Stream> FileSource(string path) => () => LocalFiles.OpenRegular(path);
 

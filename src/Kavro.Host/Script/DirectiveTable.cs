@@ -19,6 +19,20 @@ public sealed class DirectiveTable
 
     public bool TryGet(string name, out Directive directive) => _directives.TryGetValue(name, out directive!);
 
+    /// <summary>The first bad line of <paramref name="lines"/> as "line N: reason", or none when every line passes.</summary>
+    public string? CheckAll(IEnumerable<ScriptLine> lines)
+    {
+        foreach (var line in lines)
+        {
+            if (Check(line) is { } problem)
+            {
+                return $"line {line.Number}: {problem}";
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Checks a line: the directive exists, its argument count fits, its own check passes.</summary>
     public string? Check(ScriptLine line)
     {

@@ -36,6 +36,9 @@ public class HttpDownLoad
     public string state;
     public bool isZipFile;
 
+    /// <summary>The step at which the job failed, once it has.</summary>
+    public DownloadStep FailedStep { get; private set; }
+
     /// <summary>
     /// Starts downloading <paramref name="downUrl"/> for the target <paramref name="savePath"/>; false
     /// when the address is not an http(s) address or the transfer could not start (no callback follows).
@@ -105,7 +108,7 @@ public class HttpDownLoad
             {
                 kavro_log.kavro_write_log("download fail:" + percent);
                 Kavro_DirFiles.DelFile(temppath);
-                Fail(done.State == DownloadState.Canceled ? null : done.Error ?? new IOException("The transfer ended incomplete"));
+                Fail(done.State == DownloadState.Canceled ? null : done.Error ?? new IOException("The transfer ended incomplete"), DownloadStep.Transfer);
                 return;
             }
 
@@ -115,13 +118,13 @@ public class HttpDownLoad
             if (string.Equals(suffix, "assetbundle", StringComparison.Ordinal))
             {
                 kavro_log.kavro_write_log("--ab file start  ");
-                StartFinisher(StoreBundle, "store " + savepath);
+                StartFinisher(StoreBundle, DownloadStep.Store, "store " + savepath);
                 kavro_log.kavro_write_log("-- ab thread started");
             }
             else if (isZipFile)
             {
                 kavro_log.kavro_write_log("--unzip file start  ");
-                StartFinisher(Unpack, "unzip " + savepath);
+                StartFinisher(Unpack, DownloadStep.Unpack, "unzip " + savepath);
             }
             else
             {
@@ -133,7 +136,7 @@ public class HttpDownLoad
         catch (Exception ex)
         {
             Kavro_DirFiles.DelFile(temppath);
-            Fail(ex);
+            Fail(ex, DownloadStep.Move);
         }
         finally
         {
@@ -141,7 +144,7 @@ public class HttpDownLoad
         }
     }
 
-    private void StartFinisher(Action finish, string name)
+    private void StartFinisher(Action finish, DownloadStep step, string name)
     {
         thread = new Thread(() =>
         {
@@ -155,7 +158,7 @@ public class HttpDownLoad
             {
                 kavro_log.kavro_write_log("download finishing failed: " + savepath + " : " + ex.Message);
                 Kavro_DirFiles.DelFile(temppath);
-                Fail(ex);
+                Fail(ex, step);
             }
         })
         { IsBackground = true, Name = name };
@@ -196,10 +199,11 @@ public class HttpDownLoad
         }
     }
 
-    private void Fail(Exception? error)
+    private void Fail(Exception? error, DownloadStep step)
     {
         if (Interlocked.Exchange(ref _settled, 1) == 0)
         {
+            FailedStep = step;
             Call(() => fail_method?.Invoke(error));
         }
     }

@@ -1,3 +1,4 @@
+using Kavro.Samples;
 using Kavro.Samples.Body;
 using Kavro.Tests.TestSupport;
 
@@ -228,11 +229,27 @@ public sealed class LauncherResourceTests
         else
         {
             Assert.Null(PublicClass.app);
-            Assert.Contains("offline, and the module's resource is not on the device", device.Harness.LogText);
+            Assert.Contains("launch failed (ppt SA0101001): offline (no server answered at start-up), and the module's resource is not on the device: " + model + "SA0101001_2.SA0101001", device.Harness.LogText);
             Assert.False(AppOpera.Instance!.show_progress!.canvas_obj!.ActiveInHierarchy);
         }
 
         // Offline nothing is deleted: the older version stays.
         Assert.True(File.Exists(model + "SA0101001_1.SA0101001"));
+    }
+
+    [Fact]
+    public void Offline_a_medical_package_never_installed_fails_for_the_missing_server_and_nothing_is_said_completed()
+    {
+        using var device = new SampleDevice().StartUp();
+        Assert.False(PublicClass.online_mode);
+
+        device.Send("app", SampleModules.MedicalDescriptor("http://127.0.0.1:1/res/"));
+        device.StepUntil(() => AppOpera.OperaStatus == AppOperState.Loop);
+
+        var log = device.Harness.LogText;
+        Assert.DoesNotContain("--download completed", log);
+        Assert.Contains("--resource ready, nothing downloaded: offline (no server answered at start-up)", log);
+        Assert.Contains("launch failed (medical SA0501001): offline (no server answered at start-up), so the medical package could not be downloaded, "
+            + "and it is not installed on the device", log);
     }
 }

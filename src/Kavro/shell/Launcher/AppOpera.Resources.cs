@@ -14,6 +14,8 @@ public sealed partial class AppOpera
     public bool is_download_file;
 
     private HttpDownLoad? _job;
+    private string _downloadAddress = string.Empty;
+    private DownloadStep _failedStep;
 
     /// <summary>Lays out the module folders under the persistent root, creating those that are missing.</summary>
     public void Create_assets_path()
@@ -51,7 +53,7 @@ public sealed partial class AppOpera
         var type = app.app_type;
         if (type == ModuleTable.Demo)
         {
-            DownLoad_complete();
+            ResourceReady("the demo has no private resource");
             return;
         }
 
@@ -59,7 +61,7 @@ public sealed partial class AppOpera
         if (string.IsNullOrEmpty(app.ab_path) || CancelDownload || ab_path is null)
         {
             DebugLog.DebugLogInfo("无私有资源：" + app.ab_path);
-            DownLoad_complete();
+            ResourceReady("the module has no private resource");
             return;
         }
 
@@ -80,7 +82,7 @@ public sealed partial class AppOpera
         }
         else if (ModuleTable.IsMedical(type) || type == ModuleTable.Microlesson)
         {
-            DownLoad_complete();
+            ResourceReady("offline (no server answered at start-up): what the device holds is used");
         }
         else
         {
@@ -95,7 +97,7 @@ public sealed partial class AppOpera
         {
             if (Directory.Exists(targetSourcePath))
             {
-                DownLoad_complete();
+                ResourceReady("the medical package is installed: " + targetSourcePath);
             }
             else
             {
@@ -114,7 +116,7 @@ public sealed partial class AppOpera
             PPTGlobal.PPTPath = targetSourcePath;
             if (File.Exists(downloadFilePath))
             {
-                DownLoad_complete();
+                ResourceReady("the lesson is on the device: " + downloadFilePath);
             }
             else
             {
@@ -131,7 +133,7 @@ public sealed partial class AppOpera
         names.DeleteOlderFolders();
         if (File.Exists(downloadFilePath) || Directory.Exists(targetSourcePath))
         {
-            DownLoad_complete();
+            ResourceReady("the resource is on the device: " + (File.Exists(downloadFilePath) ? downloadFilePath : targetSourcePath));
             return;
         }
 
@@ -153,7 +155,7 @@ public sealed partial class AppOpera
             {
                 app.ab_path = Path.GetFileName(entry);
                 app.xml_path = entry;
-                DownLoad_complete();
+                ResourceReady("offline, the resource is on the device: " + entry);
                 return;
             }
         }
@@ -161,7 +163,8 @@ public sealed partial class AppOpera
         this_app = null;
         PublicClass.app = null;
         GetMessage.temp_msg = string.Empty;
-        FailLaunch("offline, and the module's resource is not on the device", returnToHost: true);
+        FailLaunch("offline (no server answered at start-up), and the module's resource is not on the device: "
+            + TextForLog.Shorten(names.DownloadFilePath, 200), returnToHost: true);
     }
 
     /// <summary>Starts the download of <paramref name="resource_path"/> into <paramref name="tartget_path"/> with the panel following it.</summary>
@@ -175,6 +178,8 @@ public sealed partial class AppOpera
         }
 
         _job?.StopThread();
+        _downloadAddress = resource_path;
+        _failedStep = DownloadStep.Transfer;
         var job = new HttpDownLoad();
         _job = job;
         show_progress.Alive()?.Set_Progress("资源下载中...", null);
@@ -204,6 +209,7 @@ public sealed partial class AppOpera
                 {
                     if (IsCurrent(launch) && ReferenceEquals(job, _job))
                     {
+                        _failedStep = job.FailedStep;
                         download_error(error);
                     }
                 });
@@ -216,10 +222,22 @@ public sealed partial class AppOpera
         }
     }
 
-    /// <summary>The resource is ready: the type's next step, on the main thread.</summary>
+    /// <summary>The download job has brought the resource: the type's next step, on the main thread.</summary>
     public void DownLoad_complete()
     {
         DebugLog.DebugLogInfo("--download completed  ");
+        Ready();
+    }
+
+    // A resource ready without a download says so, and why: only a download that happened is "completed".
+    private void ResourceReady(string why)
+    {
+        DebugLog.DebugLogInfo("--resource ready, nothing downloaded: " + why);
+        Ready();
+    }
+
+    private void Ready()
+    {
         _job = null;
         var type = this_app?.app_type;
         if (_module?.Group == LoadGroup.Straight)
@@ -253,6 +271,6 @@ public sealed partial class AppOpera
 
         kavro_log.kavro_write_log("下载文件异常" + e.Message);
         kavro_log.kavro_write_log("下载文件异常" + e.StackTrace);
-        FailLaunch("the download failed: " + e.Message, returnToHost: true);
+        FailLaunch(DownloadFailure.Describe(e, _downloadAddress, _failedStep), returnToHost: true);
     }
 }

@@ -286,6 +286,7 @@ public sealed partial class AppOpera : Component
     private void FailLaunch(string reason, bool returnToHost)
     {
         DebugLog.DebugLogInfo("launch failed (" + _what + "): " + reason);
+        show_progress.Alive()?.Fail(reason);
         EndLaunch();
         if (returnToHost)
         {
