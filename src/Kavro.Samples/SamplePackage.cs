@@ -2,6 +2,7 @@ using System.Globalization;
 using Kavro.Samples.Acupuncture;
 using Kavro.Samples.Atlases;
 using Kavro.Samples.Body;
+using Kavro.Samples.Motion;
 using Kavro.Samples.Synthetic;
 
 namespace Kavro.Samples;
@@ -36,8 +37,8 @@ public static class SamplePackage
     /// <summary>The content groups, in the order they are written.</summary>
     public static IReadOnlyList<ISampleContent> Contents(SamplePackageOptions options) =>
         options.IncludeSyntheticTopic
-            ? [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new AcupunctureContent(), new SyntheticContent(), new ModuleTables(), new SampleModules(), new AtlasContent(), .. LaterModules]
-            : [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new AcupunctureContent(), new ModuleTables(), new SampleModules(), new AtlasContent(), .. LaterModules];
+            ? [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new AcupunctureContent(), new SyntheticContent(), new ModuleTables(), new SampleModules(), new AtlasContent(), new MotionContent(), .. LaterModules]
+            : [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new AcupunctureContent(), new ModuleTables(), new SampleModules(), new AtlasContent(), new MotionContent(), .. LaterModules];
 
     // The pin-label atlas, the bone landmarks (the plate topic comes with the body's topics) and the picture books.
     private static ISampleContent[] LaterModules => [new PinAtlasContent(), new LandmarkContent(), new PictureBooks.PictureBookContent()];

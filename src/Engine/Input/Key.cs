@@ -7,6 +7,7 @@ public enum Key
     Tab,
     Return,
     Escape,
+    Home,
     Space,
     Delete,
     LeftArrow,

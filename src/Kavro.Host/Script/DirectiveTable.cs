@@ -10,6 +10,7 @@ public sealed class DirectiveTable
         var table = new DirectiveTable();
         CoreDirectives.AddTo(table);
         InputDirectives.AddTo(table);
+        DeviceDirectives.AddTo(table);
         return table;
     }
 

@@ -119,13 +119,15 @@ public static class PictureBookModels
         return part;
     }
 
+    // A looping clip that moves the part out along the stroke and back, played by itself.
     private static void Animate(SceneObject root, SceneObject part, Vector3 stroke, float seconds)
     {
-        var motion = root.AddComponent<PageAnimation>();
-        motion.clipName = root.Name + "_loop";
-        motion.clipLength = seconds;
-        motion.movingPart = part.Transform;
-        motion.stroke = stroke;
+        var rest = part.Transform.LocalPosition;
+        var pressed = rest + stroke;
+        var clip = new AnimationClip(root.Name + "_loop",
+            [new AnimationChannel(part.Name, AnimatedProperty.LocalPosition, [0, seconds / 2, seconds], [rest.X, rest.Y, rest.Z, pressed.X, pressed.Y, pressed.Z, rest.X, rest.Y, rest.Z])],
+            AnimationWrap.Loop);
+        root.AddComponent<AnimationPlayer>().Clips = [clip];
     }
 
     // One mesh of two sub-meshes, so one renderer draws both with a material each.

@@ -296,10 +296,9 @@ public sealed partial class ChooseModel : Component
                 ModuleOperations.Call("LoadAndInit.Init", (SceneModels.MainDatabase, first, (PublicClass.TimelineFilePath ?? string.Empty) + ".timeline"));
                 PublicClass.appstate = App_State.Running;
                 EngineConsole.Info("tittle");
-                SendTitle();
 
-                // "title" goes to the host once per scene, here rather than again on the next running frame.
-                isSendTittle = false;
+                // The first running frame says "title" once more: the host hears it twice for a motion.
+                SendTitle();
             }
             else
             {

@@ -21,6 +21,7 @@ public static class KavroSceneCatalog
         }
 
         catalog.Add(KavroScenes.TopicScene, TopicScene.Build);
+        catalog.Add(KavroScenes.MotorAnatomy, MotorAnatomyScene.Build);
         catalog.Add(KavroScenes.PictureBook, PictureBookScene.Build);
         return catalog;
     }

@@ -16,19 +16,22 @@ public static class ModelScene
         var tree = ModelSceneKit.AddStructureTree(viewer.Toolbar);
         var chooser = ModelSceneKit.AddStart(ui);
         viewer.Overlay.needCloseWhenAsyncLoad.Add(chooser.model_ui!);
-        AddExtras(scene.Name, chooser, ui, viewer, tree);
+        AddExtras(scene, chooser, ui, viewer, tree);
         chooser.SceneObject.AddComponent<OpenTopicOnStart>();
     }
 
-    private static void AddExtras(string scene, ChooseModel chooser, Canvas ui, ModelSceneKit.Viewer viewer, TreeAndSearchParts tree)
+    private static void AddExtras(Scene scene, ChooseModel chooser, Canvas ui, ModelSceneKit.Viewer viewer, TreeAndSearchParts tree)
     {
-        switch (scene)
+        switch (scene.Name)
         {
             case KavroScenes.Sign:
                 PinAtlasKit.Add(chooser, ui, viewer.Toolbar);
                 break;
             case KavroScenes.SignAll:
                 SignAllKit.Add(chooser, ui, viewer, tree.HostLists.reset!);
+                break;
+            case KavroScenes.Medical:
+                ARViewKit.Add(scene, viewer.Toolbar);
                 break;
         }
     }

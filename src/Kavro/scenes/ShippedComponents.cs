@@ -17,7 +17,9 @@ public static class ShippedComponents
         .Register<ShuxueData>()
         .Register<TextureData>()
         .Register<test>()
-        .Register<PageAnimation>()
+        .Register<MuscleData>()
+        .Register<AnimationPlayer>()
+        .Register<TimelinePlayer>()
         .RegisterData<BookInfo>()
         .RegisterData<LightmapScriptable>();
 }

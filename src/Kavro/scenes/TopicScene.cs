@@ -4,7 +4,8 @@ namespace Kavro.Scenes;
 /// The host-driven topic scene "zhongyiyao_kavro": the viewer with its loading overlay shown from
 /// the start, the interface with the layer menu, the share and panel buttons and the groups switched
 /// by topic type, the start component, the topic loader and the acupuncture atlas with its interface,
-/// the bone-landmark view, the teaching mode with its name plates and the plate topics' plate button.
+/// the bone-landmark view, the teaching mode with its name plates, the plate topics' plate button
+/// and the AR view.
 /// </summary>
 public static class TopicScene
 {
@@ -31,5 +32,6 @@ public static class TopicScene
         loader.xiaorenParent = viewer.Screen.LittleMap;
         loader.acuControll = new SceneObject("AcuControll");
         AcupunctureSceneKit.Add(loader, viewer.Toolbar.GetComponent<Interaction>()!.orthCamera!, hostTools.Panel);
+        ARViewKit.Add(scene, viewer.Toolbar);
     }
 }

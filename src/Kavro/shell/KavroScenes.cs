@@ -23,10 +23,12 @@ public static class KavroScenes
     public const string FlowField = "CFD";
     public const string Lesson = "ppt";
 
+    /// <summary>The motion-anatomy scene, which starts its movement's model itself.</summary>
+    public const string MotorAnatomy = "MotorAnatomy";
+
     // Module scenes whose content comes with their own modules; the command maps know them already.
     public const string LessonPlayer = "StravPlayer";
     public const string Exam = "totalScence";
-    public const string MotorAnatomy = "MotorAnatomy";
     public const string MyClass = "MyClass";
 
     /// <summary>The picture-book scene that the host's "SceneInit" opens for a book's page.</summary>

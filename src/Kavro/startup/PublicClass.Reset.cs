@@ -41,7 +41,8 @@ public static partial class PublicClass
 
         Asset_loaded_list = [];
         total_load_list = [];
-        modelAndChild = currentGameobject = lastGameobject = null;
+        modelAndChild = null;
+        currentGameobject = lastGameobject = null;
         LastSignElement = ThisSignElement = null;
         splitmode = null;
 

@@ -108,8 +108,10 @@ public static partial class PublicClass
     public static List<Download_Kavro_info> Asset_loaded_list = null!;
     public static List<Download_Kavro_info> total_load_list = null!;
 
-    // Scene references used inside the viewer, atlas and side-module subsystems.
-    public static SceneObject? modelAndChild;
+    /// <summary>The transforms of the motion model, found once and kept while its first one exists (the model outlives its scene).</summary>
+    public static Transform[]? modelAndChild;
+
+    // Scene references used inside the viewer and atlas subsystems.
     public static SceneObject? currentGameobject;
     public static SceneObject? lastGameobject;
 

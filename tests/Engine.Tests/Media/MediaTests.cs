@@ -199,9 +199,10 @@ public sealed class MediaTests : IDisposable
         Assert.Equal(1.0, director.Time, 6);
         Assert.Equal(0.5f, animation["lift"]!.Time, 4);
 
+        // Before its clip starts, the track holds the clip's first pose.
         director.Time = 0.25;
         director.Evaluate();
-        Assert.Equal(0.5f, animation["lift"]!.Time, 4);
+        Assert.Equal(0f, animation["lift"]!.Time, 4);
 
         _runtime.Step(5);
         Assert.Equal(1, stopped);

@@ -25,15 +25,14 @@ public sealed class HostCommandDeviceTests : IDisposable
     public void Dispose() => _device.Dispose();
 
     // The build's scenes and, for the maps, the module scenes whose modules come later: a lesson
-    // player with its toolbar, an exam scene without one, and the motion-anatomy scene.
+    // player with its toolbar and an exam scene without one.
     private static SceneCatalog Catalog() => KavroSceneCatalog.Create()
         .Add(KavroScenes.LessonPlayer, _ =>
         {
             OrbitRigBuilder.Build().SceneObject.AddComponent<XT_AllButton>();
             new SceneObject(nameof(PPTController)).AddComponent<PPTController>();
         })
-        .Add(KavroScenes.Exam, _ => new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>())
-        .Add(KavroScenes.MotorAnatomy, _ => new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>());
+        .Add(KavroScenes.Exam, _ => new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>());
 
     private static SceneModels Engine => SceneModels.instance!;
 
@@ -70,6 +69,13 @@ public sealed class HostCommandDeviceTests : IDisposable
     private string Logged => _device.Harness.LogText[_logMark..];
 
     private string[] LoggedRecords => Logged.Split("\r\n\r\n", StringSplitOptions.RemoveEmptyEntries);
+
+    [Fact]
+    public void The_topic_scene_brings_its_AR_view_so_closeAR_reaches_it()
+    {
+        Enter(Topic);
+        Assert.True(ModuleOperations.IsOffered("ARControll.CloseAR"));
+    }
 
     /// <summary>The topic scene brings its landmark view, so these commands act on it there; without it they only say so.</summary>
     [Fact]

@@ -27,7 +27,7 @@ public sealed class HostCommandTableTests : IDisposable
     private static SceneCatalog EmptyScenes()
     {
         var catalog = new SceneCatalog();
-        foreach (var scene in KavroSceneCatalog.Create().Names.Concat([KavroScenes.LessonPlayer, KavroScenes.Exam, KavroScenes.MotorAnatomy]))
+        foreach (var scene in KavroSceneCatalog.Create().Names.Concat([KavroScenes.LessonPlayer, KavroScenes.Exam]))
         {
             catalog.Add(scene, scene == Launcher ? _ => new SceneObject("SceneJump").AddComponent<JumpScene>() : _ => { });
         }
@@ -219,7 +219,11 @@ public sealed class HostCommandTableTests : IDisposable
         foreach (var scene in KavroSceneCatalog.Create().Names.Except([Start, Launcher]))
         {
             Assert.True(maps.TryGetValue(scene, out var map) && map.App != "refused" && map.Back != "refused", scene + " has no way back to the host");
-            Assert.Contains(scene, HostCommandRoutes.LeavingScenes);
+            if (scene != KavroScenes.MotorAnatomy)
+            {
+                // Motion anatomy leaves through its own functions rather than through a toolbar.
+                Assert.Contains(scene, HostCommandRoutes.LeavingScenes);
+            }
         }
     }
 
