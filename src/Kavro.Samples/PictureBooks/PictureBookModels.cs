@@ -78,7 +78,7 @@ public static class PictureBookModels
             .Ellipsoid(new Vector3(0.3f, 1.55f, 0), new Vector3(0.32f, 0.05f, 0.14f))
             .Ellipsoid(new Vector3(-0.3f, 1.55f, 0), new Vector3(0.32f, 0.05f, 0.14f))
             .Ellipsoid(new Vector3(0, 1.55f, 0.3f), new Vector3(0.14f, 0.05f, 0.32f)));
-        return root;
+        return Framed(root, HerbSize);
     }
 
     /// <summary>The ginseng root cut along its length: its skin and the pale inside.</summary>
@@ -89,7 +89,7 @@ public static class PictureBookModels
         Part(root, "Inside", InnerColor, b => b
             .Box(new Vector3(0, 0.2f, 0.02f), new Vector3(0.36f, 1.4f, 0.06f))
             .Ellipsoid(new Vector3(0, 0.55f, 0.06f), new Vector3(0.1f, 0.1f, 0.02f)));
-        return root;
+        return Framed(root, HerbSize);
     }
 
     /// <summary>Liquorice: a bundle of root sticks and two slices.</summary>
@@ -103,6 +103,35 @@ public static class PictureBookModels
         Part(root, "Slices", new Color(0.9f, 0.82f, 0.5f), b => b
             .Tube(new Vector3(0.2f, -0.45f, 0.4f), new Vector3(0.2f, -0.4f, 0.4f), 0.2f, 16)
             .Tube(new Vector3(-0.3f, -0.45f, 0.5f), new Vector3(-0.3f, -0.4f, 0.5f), 0.18f, 16));
+        return Framed(root, HerbSize);
+    }
+
+    /// <summary>The largest side of a herb: the herb book's home distance shows it whole on a screen held either way.</summary>
+    public const float HerbSize = 1.4f;
+
+    // The parts moved so the middle of their bounds is the root's origin (the viewer puts the root
+    // at the orbit point), and the whole scaled so its largest side is the size given.
+    private static SceneObject Framed(SceneObject root, float size)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var part in root.Transform.Children)
+        {
+            if (part.SceneObject.GetComponent<MeshFilter>()?.Mesh is { } mesh)
+            {
+                min = Vector3.Min(min, part.LocalPosition + mesh.Bounds.Min);
+                max = Vector3.Max(max, part.LocalPosition + mesh.Bounds.Max);
+            }
+        }
+
+        var middle = (min + max) / 2;
+        foreach (var part in root.Transform.Children)
+        {
+            part.LocalPosition -= middle;
+        }
+
+        var extent = max - min;
+        root.Transform.LocalScale = new Vector3(size / Math.Max(extent.X, Math.Max(extent.Y, extent.Z)));
         return root;
     }
 
