@@ -3,6 +3,7 @@ using Kavro.Samples.Acupuncture;
 using Kavro.Samples.Atlases;
 using Kavro.Samples.Body;
 using Kavro.Samples.Motion;
+using Kavro.Samples.Exam;
 using Kavro.Samples.Synthetic;
 
 namespace Kavro.Samples;
@@ -19,7 +20,7 @@ public sealed record SamplePackageSummary(IReadOnlyList<string> Files, IReadOnly
 public static class SamplePackage
 {
     /// <summary>Raised whenever what the generator writes changes on purpose; caches compare it (with the builds of the code that writes).</summary>
-    public const int GeneratorVersion = 10;
+    public const int GeneratorVersion = 12;
 
     /// <summary>
     /// The generator's identity: its version and the build identities of the code whose output
@@ -37,8 +38,8 @@ public static class SamplePackage
     /// <summary>The content groups, in the order they are written.</summary>
     public static IReadOnlyList<ISampleContent> Contents(SamplePackageOptions options) =>
         options.IncludeSyntheticTopic
-            ? [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new AcupunctureContent(), new SyntheticContent(), new ModuleTables(), new SampleModules(), new AtlasContent(), new MotionContent(), .. LaterModules]
-            : [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new AcupunctureContent(), new ModuleTables(), new SampleModules(), new AtlasContent(), new MotionContent(), .. LaterModules];
+            ? [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new AcupunctureContent(), new SyntheticContent(), new ModuleTables(), new SampleModules(), new AtlasContent(), new MotionContent(), new ExamSample(), .. LaterModules]
+            : [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new AcupunctureContent(), new ModuleTables(), new SampleModules(), new AtlasContent(), new MotionContent(), new ExamSample(), .. LaterModules];
 
     // The pin-label atlas, the bone landmarks (the plate topic comes with the body's topics) and the picture books.
     private static ISampleContent[] LaterModules => [new PinAtlasContent(), new LandmarkContent(), new PictureBooks.PictureBookContent()];

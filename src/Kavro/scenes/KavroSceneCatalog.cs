@@ -22,6 +22,8 @@ public static class KavroSceneCatalog
 
         catalog.Add(KavroScenes.TopicScene, TopicScene.Build);
         catalog.Add(KavroScenes.MotorAnatomy, MotorAnatomyScene.Build);
+        catalog.Add(KavroScenes.Exam, ExamScene.Build);
+        catalog.Add(KavroScenes.LessonPlayer, StravPlayerScene.Build);
         catalog.Add(KavroScenes.PictureBook, PictureBookScene.Build);
         return catalog;
     }

@@ -26,9 +26,13 @@ public static class KavroScenes
     /// <summary>The motion-anatomy scene, which starts its movement's model itself.</summary>
     public const string MotorAnatomy = "MotorAnatomy";
 
-    // Module scenes whose content comes with their own modules; the command maps know them already.
-    public const string LessonPlayer = "StravPlayer";
+    /// <summary>The question bank, in portrait.</summary>
     public const string Exam = "totalScence";
+
+    /// <summary>The lesson player.</summary>
+    public const string LessonPlayer = "StravPlayer";
+
+    // Module scenes whose content comes with their own modules; the command maps know them already.
     public const string MyClass = "MyClass";
 
     /// <summary>The picture-book scene that the host's "SceneInit" opens for a book's page.</summary>

@@ -75,6 +75,9 @@ public static class KavroSettings
     /// <summary>The largest label texture file (the region and origin-insertion masks and their main textures) read into memory.</summary>
     public static long LabelTextureMaxBytes { get; set; }
 
+    /// <summary>The largest lesson file (a page's picture, a question or record document) read into memory.</summary>
+    public static long LessonFileMaxBytes { get; set; }
+
     /// <summary>The longest bundle record file ("AssetRecord/" + scene + "Record.txt") read.</summary>
     public static long BundleRecordMaxBytes { get; set; }
 
@@ -103,6 +106,7 @@ public static class KavroSettings
         TopicBundleScrambleKey = 0x3C;
         TopicBundleMaxBytes = 1L << 30;
         LabelTextureMaxBytes = 64L << 20;
+        LessonFileMaxBytes = 256L << 20;
         ServerListAddress = DefaultServerListAddress;
         HttpRequestTimeout = TimeSpan.FromSeconds(10);
         BlockingRequestTimeout = TimeSpan.FromSeconds(1.5);

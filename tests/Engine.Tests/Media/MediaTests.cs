@@ -130,6 +130,7 @@ public sealed class MediaTests : IDisposable
         _runtime.Step(2);
         Assert.Equal(["prepared 4", "end 8"], log);
         Assert.False(video.IsPlaying);
+        Assert.Equal(video.FrameCount / video.FrameRate, (float)video.Time); // the last frame's time, as a decoder reports it
         Assert.Equal([0L, 6, 12, 18], frames);
 
         var missing = obj.AddComponent<VideoPlayer>();

@@ -24,15 +24,8 @@ public sealed class HostCommandDeviceTests : IDisposable
 
     public void Dispose() => _device.Dispose();
 
-    // The build's scenes and, for the maps, the module scenes whose modules come later: a lesson
-    // player with its toolbar and an exam scene without one.
-    private static SceneCatalog Catalog() => KavroSceneCatalog.Create()
-        .Add(KavroScenes.LessonPlayer, _ =>
-        {
-            OrbitRigBuilder.Build().SceneObject.AddComponent<XT_AllButton>();
-            new SceneObject(nameof(PPTController)).AddComponent<PPTController>();
-        })
-        .Add(KavroScenes.Exam, _ => new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>());
+    // The build's scenes: the lesson player, the exam and motion anatomy among them.
+    private static SceneCatalog Catalog() => KavroSceneCatalog.Create();
 
     private static SceneModels Engine => SceneModels.instance!;
 
@@ -50,6 +43,11 @@ public sealed class HostCommandDeviceTests : IDisposable
             _device.OpenModule(scene == KavroScenes.Medical ? "medical" : "model", BodyTopics.WholeBody, scene);
             _device.StepUntil(() => PublicClass.appstate == App_State.Running);
             _device.Runtime.Step(); // the first running frame: "title" and the preselection
+        }
+        else if (scene == KavroScenes.LessonPlayer)
+        {
+            // A lesson to play, so that the player stays rather than leaving an unreadable one.
+            LessonFolder.Open(_device.Runtime, LessonFolder.Write(_device.Harness.HomeRoot + "microlesson/T_1", new LessonPage(60)));
         }
         else
         {

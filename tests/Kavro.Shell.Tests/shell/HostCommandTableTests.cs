@@ -27,7 +27,7 @@ public sealed class HostCommandTableTests : IDisposable
     private static SceneCatalog EmptyScenes()
     {
         var catalog = new SceneCatalog();
-        foreach (var scene in KavroSceneCatalog.Create().Names.Concat([KavroScenes.LessonPlayer, KavroScenes.Exam]))
+        foreach (var scene in KavroSceneCatalog.Create().Names)
         {
             catalog.Add(scene, scene == Launcher ? _ => new SceneObject("SceneJump").AddComponent<JumpScene>() : _ => { });
         }

@@ -29,7 +29,6 @@ public sealed class ProcessResetTests
         ["Kavro.Engine.FontLibrary.s_cache"] = "font look-ups among the machine's fonts",
         ["Kavro.Engine.FontLibrary.<Folders>k__BackingField"] = "where the machine's fonts are found, read once",
         ["Kavro.Engine.RichText.s_names"] = "a constant table of colour names",
-        ["Kavro.Engine.VideoPlayer.s_http"] = "a shared HTTP client that keeps nothing of ours",
         ["Kavro.Files.HttpTransfer.Client"] = "a shared HTTP client that keeps nothing of ours",
         ["Kavro.Startup.ServerHttp.s_client"] = "a shared HTTP client that keeps nothing of ours",
         ["Kavro.Startup.SerializerJson.<Instance>k__BackingField"] = "a serializer without state",

@@ -110,7 +110,7 @@ public sealed partial class AppOpera
         if (type == ModuleTable.Microlesson)
         {
             PublicClass.PPT_Url = app.ab_path!;
-            downloadFilePath = targetSourcePath + "/control.xml";
+            downloadFilePath = targetSourcePath + "/" + LessonFiles.ControlDocument;
             names.DeleteOtherLessonVersions(PublicClass.StravPlayer_path ?? string.Empty, app.app_id!);
             Kavro_DirFiles.CreateDir(targetSourcePath);
             PPTGlobal.PPTPath = targetSourcePath;
@@ -120,7 +120,7 @@ public sealed partial class AppOpera
             }
             else
             {
-                DownLoadSignGroup(PublicClass.PPT_Url + "/control.xml", downloadFilePath);
+                DownLoadSignGroup(PPTGlobal.LessonAddress(LessonFiles.ControlDocument), downloadFilePath);
             }
 
             return;

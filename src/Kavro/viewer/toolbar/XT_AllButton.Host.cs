@@ -42,7 +42,10 @@ public sealed partial class XT_AllButton
     /// Clears the model scene's temporary parent: its children go and the object "temp_parent" is
     /// destroyed at once. The callback is not called.
     /// </summary>
-    public void ExitProgram(Action? callback)
+    public void ExitProgram(Action? callback) => ExitProgramWithoutToolbar();
+
+    /// <summary>The program exit of <see cref="ExitProgram"/>, for a module scene that has no toolbar to run it.</summary>
+    public static void ExitProgramWithoutToolbar()
     {
         DebugLog.DebugLogInfo("back SceneSwitch");
         try

@@ -1,8 +1,10 @@
 namespace Kavro.Courseware;
 
 /// <summary>
-/// The model element of a lesson page. The model engine reports every recordable operation to it;
-/// only a page being recorded keeps them.
+/// The model element of a lesson page: the loader makes it with its record and the player's shared
+/// cameras and canvases of the model view; showing the topic and replaying the page's record come
+/// with the model slide. The model engine reports every recordable operation to it; only a page
+/// being recorded keeps them.
 /// </summary>
 public sealed class ModelController : Component
 {
@@ -12,10 +14,27 @@ public sealed class ModelController : Component
     /// <summary>The live copy of the region-label canvas while a region-label element is shown.</summary>
     public static SceneObject? tmp_sign_new_cvs;
 
+    // The lesson player's cameras and canvases of the model view, set by the loader.
+    public static Camera? ModelBgCam;
+    public static Camera? ModelUICam;
+    public static Camera? LittleMapCam;
+    public static SceneObject? m_cvs;
+    public static SceneObject? s_cvs;
+    public static SceneObject? sign_new_cvs;
+
+    /// <summary>The page's model element.</summary>
+    public ModelElement? me;
+
     public static void ResetForNewProcess()
     {
         instance = null;
         tmp_sign_new_cvs = null;
+        ModelBgCam = null;
+        ModelUICam = null;
+        LittleMapCam = null;
+        m_cvs = null;
+        s_cvs = null;
+        sign_new_cvs = null;
     }
 
     /// <summary>Slide time last seen, stamped on recorded actions.</summary>
