@@ -106,13 +106,15 @@ public sealed class Remain_Step : Step
 {
     public override Step Clone() => this;
 
-    public override void CopyFromLastStep(ProcessManager process, Step lastStep) => throw new NotImplementedException();
+    public override void CopyFromLastStep(ProcessManager process, Step lastStep) => throw NeverCurrent();
 
-    public override void OnStart(ProcessManager process) => throw new NotImplementedException();
+    public override void OnStart(ProcessManager process) => throw NeverCurrent();
 
-    public override void OnUpdate(ProcessManager process) => throw new NotImplementedException();
+    public override void OnUpdate(ProcessManager process) => throw NeverCurrent();
 
-    public override void OnExit(ProcessManager process, Step nextStep) => throw new NotImplementedException();
+    public override void OnExit(ProcessManager process, Step nextStep) => throw NeverCurrent();
+
+    private static InvalidOperationException NeverCurrent() => new("the stay sentinel never becomes the current step");
 }
 
 /// <summary>The first step of the picture-book scenes: the main panel is made ready and hidden until the page model shows.</summary>
