@@ -69,4 +69,70 @@ public sealed class DeveloperTestComponentTests
             Assert.DoesNotContain(h.Console, c => c.Message.StartsWith("解压完成", StringComparison.Ordinal));
         }
     }
+
+    private const string TestScene = "EncryptTest";
+
+    private static SystemHarness BundleDevice() =>
+        new SystemHarness(scenes: new SceneCatalog().Add(TestScene, static _ => { })).UseHomeFolders();
+
+    // The shipped data: the scrambled bundle "tuina" with its prefab, the manifest, the scene's
+    // record file, and "StreamingAssets.zip" holding the same bundle folder for the persistent one.
+    private static void ShipBundles(SystemHarness h)
+    {
+        var prefab = new SceneObject("P94_02");
+        new SceneObject("Hand").Transform.SetParent(prefab.Transform);
+        var bundle = MyStream.Encypt(new BundleWriter("tuina") { ComponentTypes = ShippedComponents.Create() }.AddPrefab(prefab).ToBytes());
+        EngineObject.DestroyImmediate(prefab);
+        var manifest = new BundleWriter(IPathTools.BundleFolder).AddManifestEntry("tuina", [], string.Empty).ToBytes();
+        var record = "1\ntuina tuina\n";
+
+        Directory.CreateDirectory(Path.Combine(h.Data, "AssetBundle"));
+        Directory.CreateDirectory(Path.Combine(h.Data, "AssetRecord"));
+        File.WriteAllBytes(Path.Combine(h.Data, "AssetBundle", "tuina"), bundle);
+        File.WriteAllBytes(Path.Combine(h.Data, "AssetBundle", "AssetBundle"), manifest);
+        File.WriteAllText(Path.Combine(h.Data, "AssetRecord", TestScene + "Record.txt"), record);
+        ZipFixture.Write(Path.Combine(h.Data, ENcryptTest.packageName),
+            new ZipItem("AssetBundle/tuina", bundle), new ZipItem("AssetBundle/AssetBundle", manifest));
+    }
+
+    private static ENcryptTest StartEncryptTest(SystemHarness h)
+    {
+        h.Runtime.LoadSceneNow(TestScene);
+        var label = new SceneObject("Seconds").AddComponent<Text>();
+        var test = new SceneObject("Encrypt").AddComponent<ENcryptTest>();
+        test.textUI = label;
+        test.assetbundlePath = h.HomeRoot + "AssetBundle";
+        Assert.True(NetworkFrames.StepUntil(h.Runtime, () => test.loaded is not null || h.Console.Any(c => c.Kind == LogKind.Error), 3000),
+            string.Join("\n", h.Console.Select(c => c.Message)));
+        Assert.DoesNotContain(h.Console, c => c.Kind == LogKind.Error);
+        Assert.True(LoadAssetManager.Instance!.loadfromStreamingAsset);
+        Assert.Equal("P94_02(Clone)", test.loaded!.Name);
+        Assert.Equal(["Hand"], test.loaded.Transform.Children.Select(c => c.SceneObject.Name));
+        Assert.True(test.m_loadtime > 0);
+        Assert.Equal(test.m_loadtime.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture), label.Content);
+        return test;
+    }
+
+    [Fact]
+    public void The_bundle_test_seeds_the_persistent_folder_from_the_shipped_archive_then_loads_from_the_shipped_bundles()
+    {
+        using var h = BundleDevice();
+        ShipBundles(h);
+        StartEncryptTest(h);
+        Assert.True(Logged(h, "下载成功") && Logged(h, "解压成功"));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(h.Data, "AssetBundle", "tuina")), File.ReadAllBytes(h.HomeRoot + "AssetBundle/tuina"));
+    }
+
+    [Fact]
+    public void The_bundle_test_loads_at_once_from_the_shipped_bundles_when_the_package_is_in_place()
+    {
+        using var h = BundleDevice();
+        ShipBundles(h);
+        File.Delete(Path.Combine(h.Data, ENcryptTest.packageName));
+
+        // The persistent bundle folder is there but empty: what loads comes from the shipped data.
+        h.Dir("AssetBundle");
+        StartEncryptTest(h);
+        Assert.False(Logged(h, "下载成功"));
+    }
 }
