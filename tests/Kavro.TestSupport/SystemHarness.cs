@@ -34,8 +34,10 @@ public sealed class SystemHarness : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "kavro-test-" + Guid.NewGuid().ToString("N"));
         Home = Path.Combine(Root, "home");
         Data = Path.Combine(Root, "data");
+        AppData = Path.Combine(Root, "app");
         Directory.CreateDirectory(Home);
         Directory.CreateDirectory(Data);
+        Directory.CreateDirectory(AppData);
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Clock = new FixedTimeProvider(FixedNow);
         KavroProcess.ResetForNewProcess();
@@ -73,6 +75,7 @@ public sealed class SystemHarness : IDisposable
             {
                 PersistentDataPath = Home,
                 StreamingAssetsPath = Data,
+                DataPath = AppData,
                 SystemMemoryMB = _memoryMB,
             },
         });
@@ -89,6 +92,9 @@ public sealed class SystemHarness : IDisposable
     public string HomeRoot => Home + "/";
 
     public string Data { get; }
+
+    /// <summary>The application's own data folder (beside the installed program on a device).</summary>
+    public string AppData { get; }
 
     public FixedTimeProvider Clock { get; }
 

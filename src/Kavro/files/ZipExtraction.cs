@@ -99,6 +99,9 @@ public sealed class ZipExtraction : IDisposable
         return StringCodec.FromCodePage(page);
     }
 
+    /// <summary>The number of entries the archive lists.</summary>
+    public int EntryCount => (int)_zip.Count;
+
     /// <summary>The archive's size in bytes.</summary>
     public long ArchiveLength { get; }
 

@@ -100,6 +100,9 @@ public static class KavroSettings
 
     public const string DefaultPictureBookAlbum = "Kavro";
 
+    /// <summary>The port on 127.0.0.1 where the lesson player's end of the desktop link listens, where a scene carries it.</summary>
+    public static int LessonPlayerLinkPort { get; set; }
+
     /// <summary>Every setting back to the value the system ships with.</summary>
     public static void ResetForNewProcess()
     {
@@ -127,5 +130,6 @@ public static class KavroSettings
         PackageListMaxBytes = 16 << 20;
         PackageListMaxEntries = 100_000;
         PictureBookAlbum = DefaultPictureBookAlbum;
+        LessonPlayerLinkPort = kavro_socket.get_StravPlayer_port();
     }
 }

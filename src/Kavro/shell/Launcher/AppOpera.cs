@@ -56,6 +56,9 @@ public sealed partial class AppOpera : Component
     /// <summary>Full-screen covers shown while the lesson player's scene loads.</summary>
     public SceneObject[] BlackPanels = [];
 
+    /// <summary>The desktop link's socket, which no operation of the Android road connects.</summary>
+    public kavro_socket socket = new();
+
     /// <summary>The module scene load under way.</summary>
     public SceneLoadOperation? _async;
 
