@@ -97,9 +97,10 @@ public sealed partial class AppOpera : Component
 
     protected override void OnDestroyed()
     {
-        // A launcher whose scene is gone has nothing to finish: its download is abandoned.
+        // A launcher whose scene is gone has nothing to finish: its download is abandoned, its loads given back.
         _job?.Close();
         _job = null;
+        ReleaseUnfinishedLoads();
     }
 
     protected override void OnFrame()
@@ -273,6 +274,7 @@ public sealed partial class AppOpera : Component
     {
         _launch++;
         StopWork();
+        ReleaseUnfinishedLoads();
         _job?.Close();
         _job = null;
         is_download_file = false;
@@ -298,6 +300,7 @@ public sealed partial class AppOpera : Component
     {
         _launch++;
         StopWork();
+        ReleaseUnfinishedLoads();
         _job?.Close();
         _job = null;
         show_progress.Alive()?.StopLoad();
