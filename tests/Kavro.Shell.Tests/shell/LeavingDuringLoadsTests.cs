@@ -53,6 +53,31 @@ public sealed class LeavingDuringLoadsTests
     public void A_launch_left_at_any_frame_of_its_loading_gives_back_what_it_loaded(string descriptor, string road, string shown)
     {
         using var device = new SampleDevice().StartUp();
+        LeaveAtEveryFrame(device, descriptor, road, shown);
+    }
+
+    [Fact]
+    public async Task The_installed_medical_module_left_at_any_frame_of_its_loading_gives_back_what_it_loaded()
+    {
+        await using var online = await LauncherDevice.StartAsync();
+        online.Launch(SampleModules.MedicalDescriptor(online.ContentBase));
+        online.WaitForModule(KavroScenes.Medical);
+
+        // A new process: nothing placed, the package installed.
+        SystemHarness.ClearRegistries();
+        online.Harness.Restart();
+        StartupFixture.BootToLauncher(online.Harness, waitForRefresh: true);
+        LeaveAtEveryFrame(online.Device, SampleModules.MedicalDescriptor(online.ContentBase), "back", "Heart_LV");
+        Assert.Equal(1, online.RequestsFor("modules/" + SampleModules.MedicalPackage));
+    }
+
+    /// <summary>
+    /// The same launch again and again, each left one frame later than the one before, until one
+    /// ends its loading before it is left: that one must show its topic as a launch that was never
+    /// interrupted does.
+    /// </summary>
+    private static void LeaveAtEveryFrame(SampleDevice device, string descriptor, string road, string shown)
+    {
         var frame = 1;
         device.Send("app", descriptor);
         while (true)
