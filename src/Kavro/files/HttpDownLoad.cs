@@ -6,8 +6,12 @@ namespace Kavro.Files;
 /// Downloads one file into its target's ".temp" name with the attempts of the download client, then
 /// finishes it by the target's extension: "zip" (any case) is unpacked, "assetbundle" (exactly) is
 /// stored split (the stored-bundle form), anything else is moved into place. Nothing ever sits under
-/// the target's own name before it is complete. The success and error callbacks are each called at
-/// most once, on worker threads: callers record what happened and act on it in their frame step.
+/// the target's own name before it is complete and verified (<see cref="Kind"/>): a database, a
+/// bundle or an archive that fails its check is deleted and the file in use stays, and an archive's
+/// own databases and bundles are checked before any of its files moves into place. Every refusal
+/// is one line of the log naming the address and the reason. The success and error callbacks are
+/// each called at most once, on worker threads: callers record what happened and act on it in their
+/// frame step.
 /// </summary>
 public class HttpDownLoad
 {
@@ -36,6 +40,17 @@ public class HttpDownLoad
     public string state;
     public bool isZipFile;
 
+    private string _url = string.Empty;
+
+    /// <summary>What the downloaded file must prove to be; by default what its target's name says (<see cref="DownloadVerification.KindOf"/>).</summary>
+    public DownloadKind? Kind { get; set; }
+
+    /// <summary>The tables a downloaded database must hold; by default those its target's name calls for.</summary>
+    public IReadOnlyCollection<string>? Tables { get; set; }
+
+    /// <summary>How long the download may take, all its attempts included; by default <see cref="KavroSettings.DownloadDeadline"/>.</summary>
+    public TimeSpan? TimeAllowed { get; set; }
+
     /// <summary>
     /// Starts downloading <paramref name="downUrl"/> for the target <paramref name="savePath"/>; false
     /// when the address is not an http(s) address or the transfer could not start (no callback follows).
@@ -45,6 +60,7 @@ public class HttpDownLoad
     {
         sameNameSubDir = NameSubDir;
         state = "download";
+        _url = downUrl;
         kavro_log.kavro_write_log("-- download: " + downUrl + savePath);
         savepath = savePath;
         temppath = savePath + ".temp";
@@ -61,7 +77,12 @@ public class HttpDownLoad
 
         try
         {
-            var client = new FileDownloadClient { MaxAttempts = 10, WaitForPrevious = TimeSpan.FromSeconds(8) };
+            var client = new FileDownloadClient
+            {
+                MaxAttempts = 10,
+                WaitForPrevious = TimeSpan.FromSeconds(8),
+                TimeAllowed = TimeAllowed ?? KavroSettings.DownloadDeadline,
+            };
             client.ProgressChanged += percent => _progress = (float)(percent / (isZipFile ? 200 : 100));
             client.Completed += OnCompleted;
             _client = client;
@@ -105,7 +126,13 @@ public class HttpDownLoad
             {
                 kavro_log.kavro_write_log("download fail:" + percent);
                 Kavro_DirFiles.DelFile(temppath);
-                Fail(done.State == DownloadState.Canceled ? null : done.Error ?? new IOException("The transfer ended incomplete"));
+                var error = done.State == DownloadState.Canceled ? null : done.Error ?? new IOException("the transfer ended incomplete");
+                if (error is not null)
+                {
+                    LogRefusal(error);
+                }
+
+                Fail(error);
                 return;
             }
 
@@ -125,14 +152,13 @@ public class HttpDownLoad
             }
             else
             {
-                File.Move(temppath, savepath, overwrite: true);
-                _progress = 1f;
-                Succeed();
+                StartFinisher(MoveIntoPlace, "finish " + savepath);
             }
         }
         catch (Exception ex)
         {
             Kavro_DirFiles.DelFile(temppath);
+            LogRefusal(ex);
             Fail(ex);
         }
         finally
@@ -155,6 +181,7 @@ public class HttpDownLoad
             {
                 kavro_log.kavro_write_log("download finishing failed: " + savepath + " : " + ex.Message);
                 Kavro_DirFiles.DelFile(temppath);
+                LogRefusal(ex);
                 Fail(ex);
             }
         })
@@ -162,14 +189,32 @@ public class HttpDownLoad
         thread.Start();
     }
 
+    // The downloaded file as what it must be; a refusal is the error of the whole download.
+    private void Verify()
+    {
+        var kind = Kind ?? DownloadVerification.KindOf(savepath);
+        var tables = Tables ?? DownloadVerification.TablesFor(savepath);
+        if (DownloadVerification.WhyRefused(temppath, kind, tables, kind == DownloadKind.Archive ? UnpackFolder() : null) is { } why)
+        {
+            throw new InvalidDataException("unverified: " + why);
+        }
+    }
+
+    private void MoveIntoPlace()
+    {
+        Verify();
+        File.Move(temppath, savepath, overwrite: true);
+    }
+
     private void StoreBundle()
     {
+        Verify();
         kavro_log.kavro_write_log("-- ab ss");
         Kavro_DirFiles.SaveAbfile(temppath, savepath, false, true);
         kavro_log.kavro_write_log("-- ab end");
     }
 
-    private void Unpack()
+    private string UnpackFolder()
     {
         var folder = Kavro_DirFiles.get_dir_from_full_path(savepath);
         if (sameNameSubDir)
@@ -179,8 +224,16 @@ public class HttpDownLoad
             folder += (dot < 0 ? name : name[..dot]) + "/";
         }
 
+        return folder;
+    }
+
+    private void Unpack()
+    {
+        Verify();
+        var folder = UnpackFolder();
         using (var extraction = ZipExtraction.OpenFile(temppath, folder, overwrite: true, Kavro_DirFiles.UnzipBufferSize))
         {
+            extraction.CheckFile = DownloadVerification.WhyEntryRefused;
             var length = Math.Max(extraction.ArchiveLength, 1);
             extraction.RunToEnd(_ => _progress = 0.5f + (0.5f * extraction.Consumed / length));
         }
@@ -216,6 +269,11 @@ public class HttpDownLoad
             WorkerLog.Info("download callback failed: " + savepath + " : " + ex);
         }
     }
+
+    // One line for the log: what the server's answer was refused for, with its address.
+    private void LogRefusal(Exception error) =>
+        kavro_log.kavro_write_log((error is InvalidDataException or TimeoutException ? "download refused: " : "download failed: ")
+            + _url + " : " + error.Message);
 
     private static string Percent(long received, long total) =>
         received > 0 && total > 0

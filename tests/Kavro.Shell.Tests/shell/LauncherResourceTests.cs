@@ -134,13 +134,14 @@ public sealed class LauncherResourceTests
     public async Task An_exam_package_unpacks_into_its_versioned_folder_once_and_a_scene_the_build_lacks_ends_the_launch()
     {
         await using var device = await LauncherDevice.StartAsync();
-        var address = device.Serve("res/modules/exam.zip", ZipFixture.Build([new ZipItem("questions.db", "q"), new ZipItem("img/1.png", "p")]));
+        var questions = ServedFolder.Database(new GetSubModel { name = "q" });
+        var address = device.Serve("res/modules/exam.zip", ZipFixture.Build([new ZipItem("questions.db", questions), new ZipItem("img/1.png", "p")]));
         var descriptor = $$"""{"app_type":"exam","app_id":"EX01","app_version":"2","ab_path":"{{address}}","ab_list":"organs"}""";
 
         device.Launch(descriptor);
         device.WaitForFailure();
 
-        Assert.Equal("q", File.ReadAllText(device.Home + "qa/EX01_2/questions.db"));
+        Assert.Equal(questions, File.ReadAllBytes(device.Home + "qa/EX01_2/questions.db"));
         Assert.Equal(["EX01_2"], Directory.GetFileSystemEntries(device.Home + "qa/").Select(Path.GetFileName));
         Assert.Contains("launch failed (exam EX01): the build has no scene totalScence", device.Harness.LogText);
         Assert.Equal(ScreenOrientation.Portrait, device.Runtime.Platform.Orientation);
@@ -162,7 +163,7 @@ public sealed class LauncherResourceTests
         point.AddComponent<MeshFilter>().Mesh = Mesh.CreateSphere(0.01f);
         point.AddComponent<MeshRenderer>().SharedMaterial = new Material("Standard", "point");
         var bundle = new BundleWriter("acupoint").AddPrefab(points, "acupoint").ToBytes();
-        var address = device.Serve("res/modules/SignAcu.zip", ZipFixture.Build([new ZipItem("acupoint.assetbundle", bundle), new ZipItem("SignAcu.db", "db")]));
+        var address = device.Serve("res/modules/SignAcu.zip", ZipFixture.Build([new ZipItem("acupoint.assetbundle", bundle), new ZipItem("SignAcu.db", ServedFolder.Database(new AcupointInfo { sm_type = "1" }))]));
 
         device.Launch($$"""{"app_type":"sign_acu","app_id":"AC01","app_version":"7","ab_path":"{{address}}","ab_list":"muscles"}""");
         device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SignAll);

@@ -6,9 +6,9 @@ namespace Kavro.Tests.shell;
 
 /// <summary>
 /// A module left at any frame of its loading (the host's "back", an "app" that replaces it, the
-/// launcher's own way out, a failed launch) gives back every bundle it loaded and stops the loads
-/// under way, so the next launch that needs the same bundles loads them afresh and shows its own
-/// structures.
+/// launcher's own way out) gives back every bundle it loaded and stops the loads under way, so the
+/// next launch that needs the same bundles loads them afresh and shows its own structures; one
+/// that fails keeps the bundles it loaded whole.
 /// </summary>
 public sealed class LeavingDuringLoadsTests
 {
@@ -103,7 +103,7 @@ public sealed class LeavingDuringLoadsTests
     }
 
     [Fact]
-    public void A_launch_that_fails_part_way_through_its_bundles_gives_back_those_it_loaded()
+    public void A_launch_that_fails_part_way_through_its_bundles_keeps_those_it_loaded_whole_and_leaves_none_loaded()
     {
         using var device = new SampleDevice().StartUp();
         var limbs = device.Harness.HomeRoot + "bones_limbs.assetbundle";
@@ -113,12 +113,14 @@ public sealed class LeavingDuringLoadsTests
         device.Send("app", AllSign);
         device.StepUntil(() => AppOpera.OperaStatus == AppOperState.Loop);
         Assert.Contains("launch failed (sign SA0901001): the bundle bones_limbs.assetbundle could not be loaded", device.Harness.LogText);
-        Assert.Contains("the unfinished loads of the launch of sign SA0901001 are released: bones_axial.assetbundle", device.Harness.LogText);
+        Assert.Equal(["bones_axial.assetbundle"], PublicClass.Asset_loaded_list.Select(e => e.name));
         AssertNothingLeftOver(device);
 
         File.WriteAllBytes(limbs, kept);
         NextTitle(device, () => device.Send("app", AllSign));
         Assert.Equal(KavroScenes.Sign, device.ActiveScene);
+        Assert.Equal("bones_axial.assetbundle", PublicClass.Asset_loaded_list[0].name);
+        Assert.Contains("bones_limbs.assetbundle", PublicClass.Asset_loaded_list.Select(e => e.name));
         AssertPlacedMatchesRecorded();
     }
 

@@ -219,8 +219,10 @@ public sealed partial class AppOpera
         OperaStatus = AppOperState.Apprun;
     }
 
-    // A launch left before its last bundle loaded (replaced, failed, its scene gone): the load under
-    // way has stopped with its routine, and what the others placed goes.
+    private void KeepLoadedSoFar() => _placedThisLaunch.Clear();
+
+    // A launch left before its last bundle loaded (replaced, its scene gone, the launcher left): the
+    // load under way has stopped with its routine, and what the others placed goes.
     private void ReleaseUnfinishedLoads()
     {
         if (_placedThisLaunch.Count == 0)

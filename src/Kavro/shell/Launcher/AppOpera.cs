@@ -288,6 +288,9 @@ public sealed partial class AppOpera : Component
     private void FailLaunch(string reason, bool returnToHost)
     {
         DebugLog.DebugLogInfo("launch failed (" + _what + "): " + reason);
+
+        // The bundles it loaded before the one that failed are whole: they stay, loaded and registered.
+        KeepLoadedSoFar();
         EndLaunch();
         if (returnToHost)
         {
