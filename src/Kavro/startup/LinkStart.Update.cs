@@ -62,7 +62,7 @@ public sealed partial class LinkStart
         if (refused is not null)
         {
             // Nothing of a package whose database is unsound is applied; a later start fetches it again.
-            kavro_log.kavro_write_log("update package " + entry.name + " refused, from " + entry.url + " : its database: " + refused);
+            kavro_log.kavro_write_log("download refused: " + entry.url + " : the database of update package " + entry.name + " is refused: " + refused);
             EngineConsole.Error("update package " + entry.name + " refused: " + refused);
             merged = false;
         }

@@ -38,7 +38,7 @@ public sealed partial class AppOpera
             {
                 if (DownloadVerification.WhyNotDatabase(fixdb, MedicalTables) is { } refused)
                 {
-                    kavro_log.kavro_write_log("medical package refused, from " + TextForLog.Shorten(this_app?.ab_path ?? string.Empty, 200) + " : its database: " + refused);
+                    kavro_log.kavro_write_log("download refused: " + TextForLog.Shorten(this_app?.ab_path ?? string.Empty, 200) + " : the medical package's database is refused: " + refused);
                     ClearUnpackedPackage();
                     FailLaunch("the medical package's database is refused: " + refused, returnToHost: false);
                     return;
