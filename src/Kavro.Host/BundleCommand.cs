@@ -5,7 +5,8 @@ namespace Kavro.Host;
 /// <summary>
 /// <c>kavro bundle pack DIR OUT</c> and <c>kavro bundle list FILE</c>: make and inspect asset bundles.
 /// Both take only regular files: packing reads nothing from outside DIR, listing refuses devices
-/// and FIFOs; bad input exits with 2 and the reason. Packing keeps the components that glTF nodes
+/// and FIFOs and reads each form a bundle is kept in (<see cref="BundleForms"/>); bad input exits
+/// with 2 and the reason. Packing keeps the components that glTF nodes
 /// declare and warns of those a device would skip (a type the system does not ship, an unknown
 /// field, a reference to nothing).
 /// </summary>
@@ -59,17 +60,21 @@ public static class BundleCommand
             }
         });
 
-        var file = new Argument<string>("FILE") { Description = "Bundle file" };
-        var list = new Command("list", "List the assets of a bundle");
+        var file = new Argument<string>("FILE") { Description = "Bundle file: plain, stored (its head in the main database) or scrambled whole" };
+        var database = new Option<string?>("--db") { Description = "The main database that holds a stored bundle's head (default: db/kavroi.db in the file's folder or the nearest above)" };
+        var list = new Command("list", "List the assets of a bundle, in whichever form it is kept");
         list.Arguments.Add(file);
+        list.Options.Add(database);
         list.SetAction(parse =>
         {
             var path = parse.GetValue(file)!;
             try
             {
                 // Read as a stream against the limits; a device or a FIFO is refused before it is opened.
-                var (bundleName, assets, deps, scenes) = Bundle.ReadIndexFile(path);
+                var reading = BundleForms.Recognise(path, parse.GetValue(database));
+                var (bundleName, assets, deps, scenes) = Bundle.ReadIndex(reading.Open, path);
                 output.WriteLine($"bundle {bundleName}");
+                output.WriteLine($"form: {reading.Form}");
                 foreach (var a in assets)
                 {
                     output.WriteLine($"  {a.Type,-9} {a.Name}");

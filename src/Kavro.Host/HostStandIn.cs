@@ -2,6 +2,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kavro.Host.Script;
+using Kavro.Host.Terminal;
 
 namespace Kavro.Host;
 
@@ -31,6 +32,12 @@ public sealed class HostOptions
     public SceneCatalog? Scenes { get; init; }
 
     public TimeProvider? TimeProvider { get; init; }
+
+    /// <summary>How much of the log standard error shows.</summary>
+    public Verbosity Verbosity { get; init; } = Verbosity.Normal;
+
+    /// <summary>The folder a script's pictures are saved in; a relative name is taken from the current folder.</summary>
+    public string ShotFolder { get; init; } = string.Empty;
 }
 
 /// <summary>
@@ -42,7 +49,6 @@ public sealed class HostStandIn : IDisposable
 
     private readonly HostOptions _options;
     private readonly TextWriter _output;
-    private readonly TextWriter _error;
     private readonly List<JsonObject> _notifications = [];
     private readonly Dictionary<int, string> _waitingNames = [];
     private readonly ProgressBar _progress;
@@ -62,10 +68,9 @@ public sealed class HostStandIn : IDisposable
 
         _options = options;
         _output = output;
-        _error = error;
-        _progress = new ProgressBar(error);
+        Console = new ConsoleLog(error, options.Verbosity, () => (Runtime!.Time.FrameCount, Runtime.Time.UnscaledTime));
+        _progress = new ProgressBar(Console);
         Directory.CreateDirectory(options.Home);
-        Directory.CreateDirectory(options.Data);
 
         IFrameClock clock = options.Clock
             ?? (options.RealTime ? new RealTimeClock() : new FixedStepClock(options.FramesPerSecond));
@@ -73,7 +78,7 @@ public sealed class HostStandIn : IDisposable
         {
             Clock = clock,
             TimeProvider = options.TimeProvider,
-            Scenes = options.Scenes ?? KavroScenes.CreateCatalog(),
+            Scenes = options.Scenes ?? KavroSceneCatalog.Create(),
             Systems = [ShippedComponents.Create()],
             Platform = new PlatformSettings
             {
@@ -85,23 +90,16 @@ public sealed class HostStandIn : IDisposable
             },
         });
 
-        Runtime.Log.LineLogged += (message, kind) =>
-        {
-            var prefix = kind switch
-            {
-                LogKind.Error or LogKind.Exception or LogKind.Assert => "error: ",
-                LogKind.Warning => "warning: ",
-                _ => string.Empty,
-            };
-            lock (_error)
-            {
-                _error.WriteLine(prefix + message);
-            }
-        };
+        Runtime.Log.LineLogged += Console.System;
         Runtime.Platform.Host.MessageReceived += OnNotification;
     }
 
     public Runtime Runtime { get; }
+
+    /// <summary>Standard error as the run shows it: the log with its stamps, the progress bar, the command's own lines.</summary>
+    public ConsoleLog Console { get; }
+
+    public string ShotFolder => _options.ShotFolder;
 
     /// <summary>Every notification received so far, as envelopes without the marker.</summary>
     public IReadOnlyList<JsonObject> Notifications => _notifications;
@@ -111,6 +109,7 @@ public sealed class HostStandIn : IDisposable
     {
         _booted = true;
         Runtime.LoadSceneNow(0);
+        Console.EndFrame();
     }
 
     public void SendCommand(string name, string data)
@@ -186,6 +185,7 @@ public sealed class HostStandIn : IDisposable
         }
 
         Runtime.Step();
+        Console.EndFrame();
         _progress.AfterFrame(Runtime);
     }
 
@@ -235,40 +235,66 @@ public sealed class HostStandIn : IDisposable
     }
 
     /// <summary>
-    /// Checks every line, boots the system unless it already runs, and follows the script.
-    /// Exit codes: 0 done, 2 a bad line (nothing ran, not even the start-up) or a line that could not
-    /// do its work (the run stops there), 3 a wait that ran out.
+    /// Checks every line, then follows the script (<see cref="Follow"/>): a bad line stops the run
+    /// before anything runs, not even the start-up.
     /// </summary>
     public int RunScript(IReadOnlyList<ScriptLine> lines, DirectiveTable directives)
     {
-        foreach (var line in lines)
+        if (directives.CheckAll(lines) is { } problem)
         {
-            var problem = directives.Check(line);
-            if (problem is not null)
+            Console.Report(problem);
+            return ExitCodes.BadInput;
+        }
+
+        return Follow(lines, directives, quitAtEnd: false);
+    }
+
+    /// <summary>
+    /// Runs each line as it comes (a live script's lines as they are read), checking it first; the
+    /// system boots before the first line runs, unless it already runs. At the end of the lines, the
+    /// messages the last lines handed over reach the system; with <paramref name="quitAtEnd"/> it
+    /// then quits, as at "quit" (the end of the command's script). Exit codes: 0 done, 2 a bad line
+    /// or a line that could not do its work (the run stops there), 3 a wait that ran out.
+    /// </summary>
+    public int Follow(IEnumerable<ScriptLine> lines, DirectiveTable directives, bool quitAtEnd)
+    {
+        var context = new ScriptContext(this, _output, Console);
+        try
+        {
+            foreach (var line in lines)
             {
-                _error.WriteLine($"line {line.Number}: {problem}");
-                return ExitCodes.BadInput;
+                if (directives.CheckAll([line]) is { } problem)
+                {
+                    Console.Report(problem);
+                    return ExitCodes.BadInput;
+                }
+
+                if (!_booted)
+                {
+                    Boot();
+                }
+
+                directives.TryGet(line.Directive, out var directive);
+                switch (directive.Run(context, line))
+                {
+                    case DirectiveOutcome.Quit:
+                        return ExitCodes.Ok;
+                    case DirectiveOutcome.WaitRanOut:
+                        return ExitCodes.WaitRanOut;
+                    case DirectiveOutcome.Failed:
+                        return ExitCodes.BadInput;
+                }
             }
+        }
+        catch (IOException ex)
+        {
+            Console.Report("cannot read the script: " + ex.Message);
+            return ExitCodes.BadInput;
         }
 
         if (!_booted)
         {
             Boot();
-        }
-
-        var context = new ScriptContext(this, _output, _error);
-        foreach (var line in lines)
-        {
-            directives.TryGet(line.Directive, out var directive);
-            switch (directive.Run(context, line))
-            {
-                case DirectiveOutcome.Quit:
-                    return ExitCodes.Ok;
-                case DirectiveOutcome.WaitRanOut:
-                    return ExitCodes.WaitRanOut;
-                case DirectiveOutcome.Failed:
-                    return ExitCodes.BadInput;
-            }
         }
 
         // Messages handed over by the last lines still reach the system.
@@ -277,10 +303,21 @@ public sealed class HostStandIn : IDisposable
             StepOne();
         }
 
+        if (quitAtEnd)
+        {
+            Runtime.Quit();
+        }
+
         return ExitCodes.Ok;
     }
 
-    public void Dispose() => Runtime.Dispose();
+    /// <summary>Ends what standard error still holds: the last folded lines, a progress bar left open.</summary>
+    public void Dispose()
+    {
+        Console.EndFrame();
+        _progress.Finish();
+        Runtime.Dispose();
+    }
 
     // Made with the first notification: the JSON library's set-up waits until something is sent.
     private static class Json

@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using Kavro.Host.Terminal;
 using Kavro.Samples;
 
 namespace Kavro.Host;
@@ -12,19 +14,33 @@ public static class SampleCommand
     /// <summary>Where the cached package lives below the persistent root: "temp/" survives the first-run installation, which empties the rest of the root.</summary>
     public const string CacheFolder = "temp/sample-data";
 
+    /// <summary>Where <c>kavro serve</c> answers by default.</summary>
+    public const string DefaultBaseUrl = "http://127.0.0.1:8000/";
+
+    /// <summary>The folder of the server folder that holds the resources, below its address.</summary>
+    public const string ContentFolder = "res/";
+
     public static Command Create(TextWriter output, TextWriter error)
     {
         var outDir = new Option<string>("--out") { Description = "Folder to write the package into (created when missing)", Required = true };
         var noBenchmark = new Option<bool>("--no-benchmark") { Description = "Leave out the large benchmark topic" };
         var serveRoot = new Option<string?>("--serve-root") { Description = "Also write a folder for kavro serve that updates a device holding this package" };
+        var baseUrl = new Option<string>("--base-url")
+        {
+            Description = $"The address kavro serve answers at, which the package and the server folder name for their resources (default {DefaultBaseUrl})",
+            DefaultValueFactory = _ => DefaultBaseUrl,
+            CustomParser = BaseUrl,
+        };
         var command = new Command("sample", "Write the sample shipped-data package");
         command.Options.Add(outDir);
         command.Options.Add(noBenchmark);
         command.Options.Add(serveRoot);
+        command.Options.Add(baseUrl);
         command.SetAction(parse =>
         {
             var folder = parse.GetValue(outDir)!;
-            var options = new SamplePackageOptions { IncludeSyntheticTopic = !parse.GetValue(noBenchmark) };
+            var address = parse.GetValue(baseUrl)!;
+            var options = new SamplePackageOptions { IncludeSyntheticTopic = !parse.GetValue(noBenchmark), ContentBaseUrl = address + ContentFolder };
             try
             {
                 var summary = SamplePackage.Write(folder, options);
@@ -33,7 +49,9 @@ public static class SampleCommand
                 if (parse.GetValue(serveRoot) is { } served)
                 {
                     SampleServerFolder.Write(served, folder, options.ContentBaseUrl);
-                    output.WriteLine($"wrote the server folder {Path.GetFullPath(served)} for kavro serve");
+                    var port = new Uri(address).Port;
+                    output.WriteLine($"wrote the server folder {Path.GetFullPath(served)} for kavro serve at {address}");
+                    output.WriteLine($"serve it with: kavro serve --root {served} --port {port}; run with: kavro run --data {folder} --server {address} ...");
                 }
 
                 return ExitCodes.Ok;
@@ -47,13 +65,28 @@ public static class SampleCommand
         return command;
     }
 
+    // An http(s) address without query or fragment, ending in "/" (one is added), as the rows append names to it.
+    private static string BaseUrl(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || uri.Query.Length > 0 || uri.Fragment.Length > 0 || uri.UserInfo.Length > 0)
+        {
+            result.AddError($"--base-url must be an http or https address without query, such as {DefaultBaseUrl}, not '{text}'");
+            return DefaultBaseUrl;
+        }
+
+        var address = uri.GetLeftPart(UriPartial.Path);
+        return address.EndsWith('/') ? address : address + "/";
+    }
+
     /// <summary>
     /// The sample package cached under <paramref name="home"/>, written first when it is missing or
     /// was made by another generator. A new copy is written beside the old one and swapped in, so an
     /// interrupted run never leaves half a package behind. Null, with the reason on
-    /// <paramref name="error"/>, when it cannot be written.
+    /// <paramref name="console"/>, when it cannot be written.
     /// </summary>
-    public static string? CachedPackage(string home, TextWriter error)
+    public static string? CachedPackage(string home, ConsoleLog console)
     {
         // The benchmark topic is left out: it is for the benchmarks, which write their own package.
         var options = new SamplePackageOptions { IncludeSyntheticTopic = false };
@@ -67,7 +100,7 @@ public static class SampleCommand
                 return folder;
             }
 
-            error.WriteLine("writing the sample package into " + folder);
+            console.Say("writing the sample package into " + folder);
             var fresh = folder + ".new-" + Guid.NewGuid().ToString("N");
             try
             {
@@ -93,7 +126,7 @@ public static class SampleCommand
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            error.WriteLine($"cannot write the sample package into {folder}: {ex.Message}");
+            console.Report($"kavro run: cannot write the sample package into {folder}: {ex.Message}");
             return null;
         }
     }

@@ -114,10 +114,11 @@ public sealed class PackageWriter
     /// A shared model bundle as the bundle store keeps it: the file "NAME.assetbundle" holds every byte
     /// after the first 1024, its row in <see cref="Abfiles"/> holds those first bytes as Base64. The
     /// bundle is also entered in the resource list (<see cref="CommonAssetLib"/> and "download.dat")
-    /// as an "AB" resource already on the device. <paramref name="build"/> runs when the package is
+    /// as an "AB" resource already on the device, unless it is a module's own (<paramref name="shared"/>
+    /// false), which only the module's topic loads. <paramref name="build"/> runs when the package is
     /// written, beside other bundles' builds: it may read shared meshes and materials, never change them.
     /// </summary>
-    public void AddStoredBundle(string name, Func<BundleWriter> build)
+    public void AddStoredBundle(string name, Func<BundleWriter> build, bool shared = true)
     {
         var fileName = name + ".assetbundle";
         var head = new Abfiles { file_name = fileName };
@@ -129,7 +130,10 @@ public sealed class PackageWriter
             return bytes[headLength..];
         });
         AddRows([head]);
-        AddResource(fileName, "AB");
+        if (shared)
+        {
+            AddResource(fileName, "AB");
+        }
     }
 
     /// <summary>A stored bundle of one model asset named like the bundle.</summary>

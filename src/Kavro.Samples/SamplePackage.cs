@@ -2,6 +2,8 @@ using System.Globalization;
 using Kavro.Samples.Acupuncture;
 using Kavro.Samples.Atlases;
 using Kavro.Samples.Body;
+using Kavro.Samples.Motion;
+using Kavro.Samples.Exam;
 using Kavro.Samples.Synthetic;
 
 namespace Kavro.Samples;
@@ -18,7 +20,7 @@ public sealed record SamplePackageSummary(IReadOnlyList<string> Files, IReadOnly
 public static class SamplePackage
 {
     /// <summary>Raised whenever what the generator writes changes on purpose; caches compare it (with the builds of the code that writes).</summary>
-    public const int GeneratorVersion = 9;
+    public const int GeneratorVersion = 12;
 
     /// <summary>
     /// The generator's identity: its version and the build identities of the code whose output
@@ -36,8 +38,8 @@ public static class SamplePackage
     /// <summary>The content groups, in the order they are written.</summary>
     public static IReadOnlyList<ISampleContent> Contents(SamplePackageOptions options) =>
         options.IncludeSyntheticTopic
-            ? [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new AcupunctureContent(), new SyntheticContent(), new ModuleTables(), new SampleModules(), new AtlasContent(), .. PinsAndLandmarks]
-            : [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new AcupunctureContent(), new ModuleTables(), new SampleModules(), new AtlasContent(), .. PinsAndLandmarks];
+            ? [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new AcupunctureContent(), new SyntheticContent(), new ModuleTables(), new SampleModules(), new AtlasContent(), new MotionContent(), new ExamSample(), .. PinsAndLandmarks]
+            : [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new AcupunctureContent(), new ModuleTables(), new SampleModules(), new AtlasContent(), new MotionContent(), new ExamSample(), .. PinsAndLandmarks];
 
     // The pin-label atlas and the bone landmarks (the plate topic comes with the body's topics).
     private static ISampleContent[] PinsAndLandmarks => [new PinAtlasContent(), new LandmarkContent()];

@@ -83,7 +83,8 @@ public sealed record SampleTopic(
         camParentPos = Camera is null ? string.Empty : GetStructList.VectorText(Camera.camera_parent_pos.ToVector3()),
         nounName = Name,
         rm_list = RightMenuList(),
-        collection_b = string.Empty,
+        // Every sample topic is its own scope: the lesson player preloads the bundles of a scope's structures.
+        collection_b = NounNo,
         nounType = Type,
         submodelList = SubmodelList(),
     };

@@ -18,8 +18,8 @@ public sealed record CompilationInputs(IReadOnlyList<MetadataReference> Referenc
 /// <summary>
 /// A compilation of an assembly's sources as the build makes it: the framework's reference
 /// assemblies and source generators of the installed reference packs, the compile assemblies of
-/// the project's packages, the projects it references, the SDK's implicit usings and the project's
-/// own. A layer check is only as good as its symbols, so a compilation with any error is refused,
+/// the project's packages, the projects it references, the source generators of the projects it
+/// loads as analyzers, the SDK's implicit usings and the project's own. A layer check is only as good as its symbols, so a compilation with any error is refused,
 /// naming the errors.
 /// </summary>
 public static class CheckedCompilation
@@ -161,8 +161,22 @@ public static class CheckedCompilation
             }
         }
 
-        return new CompilationInputs(references, generators, GlobalUsings(Directory.GetFiles(projectFolder, "*.csproj").Single()));
+        var projectFile = Directory.GetFiles(projectFolder, "*.csproj").Single();
+        foreach (var analyzer in AnalyzerProjects(projectFile))
+        {
+            var built = Path.Combine(AppContext.BaseDirectory, analyzer + ".dll");
+            generators.AddRange(File.Exists(built) ? new AnalyzerFileReference(built, s_loader).GetGenerators(LanguageNames.CSharp)
+                : throw new InvalidOperationException($"{analyzer} is not built into {AppContext.BaseDirectory}: reference its project from the test project"));
+        }
+
+        return new CompilationInputs(references, generators, GlobalUsings(projectFile));
     }
+
+    // The projects the project file loads into the compiler as analyzers (its source generators).
+    private static IEnumerable<string> AnalyzerProjects(string projectFile) =>
+        XDocument.Load(projectFile).Descendants("ProjectReference")
+            .Where(r => string.Equals((string?)r.Attribute("OutputItemType"), "Analyzer", StringComparison.OrdinalIgnoreCase))
+            .Select(r => Path.GetFileNameWithoutExtension(((string?)r.Attribute("Include"))!.Replace('\\', '/')));
 
     private static string GlobalUsings(string projectFile)
     {

@@ -67,7 +67,7 @@ public sealed class SystemHarness : IDisposable
         {
             Clock = new ManualClock(),
             TimeProvider = Clock,
-            Scenes = _scenes ?? KavroScenes.CreateCatalog(),
+            Scenes = _scenes ?? KavroSceneCatalog.Create(),
             Systems = [ShippedComponents.Create()],
             Platform = new PlatformSettings
             {

@@ -11,31 +11,27 @@ namespace Kavro.Engine;
 /// </summary>
 public sealed class Bundle
 {
-    private static readonly ConditionalWeakTable<Runtime, List<Bundle>> s_loaded = new();
-    private static readonly Dictionary<string, Func<string, byte[], EngineObject?>> s_readers = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Func<string, byte[], EngineObject?>> s_engineReaders = new(StringComparer.Ordinal);
+    private static readonly Lock s_loadedLock = new();
     private static readonly Lock s_readersLock = new();
+    private static ConditionalWeakTable<Runtime, List<Bundle>> s_loaded = null!;
 
-#pragma warning disable CA2255 // The engine's holders of statics register their resets once, as it loads.
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterReset() => EngineProcess.RegisterReset(ResetForNewProcess);
+    // The readers given by RegisterAssetReader, which a reset forgets, and those of the engine's own
+    // layers, given once as the engine loads and kept; a reader of the first kind goes before one of
+    // the second for the same kind of asset.
+    private static Dictionary<string, Func<string, byte[], EngineObject?>> s_readers = null!;
+    private static readonly Dictionary<string, Func<string, byte[], EngineObject?>> s_engineReaders = new(StringComparer.Ordinal);
 
     /// <summary>No bundle loaded anywhere and only the engine's own asset readers, as at start.</summary>
     internal static void ResetForNewProcess()
     {
-        lock (s_loaded)
+        lock (s_loadedLock)
         {
-            s_loaded.Clear();
+            s_loaded = new();
         }
 
         lock (s_readersLock)
         {
-            s_readers.Clear();
-            foreach (var (type, reader) in s_engineReaders)
-            {
-                s_readers[type] = reader;
-            }
+            s_readers = new(StringComparer.Ordinal);
         }
     }
 
@@ -86,7 +82,7 @@ public sealed class Bundle
     /// <summary>The bundles loaded in a runtime.</summary>
     public static IReadOnlyList<Bundle> LoadedIn(Runtime runtime)
     {
-        lock (s_loaded)
+        lock (s_loadedLock)
         {
             return s_loaded.TryGetValue(runtime, out var list) ? [.. list] : [];
         }
@@ -113,7 +109,6 @@ public sealed class Bundle
         lock (s_readersLock)
         {
             s_engineReaders[type] = reader;
-            s_readers[type] = reader;
         }
     }
 
@@ -184,7 +179,12 @@ public sealed class Bundle
     public static (string Name, IReadOnlyList<BundleAssetEntry> Assets, IReadOnlyList<string> Dependencies, IReadOnlyList<string> Scenes) ReadIndexFile(string path, BundleLimits? limits = null) =>
         ReadIndex(FileSource(path), path, limits);
 
-    private static (string, IReadOnlyList<BundleAssetEntry>, IReadOnlyList<string>, IReadOnlyList<string>) ReadIndex(Func<Stream> open, string source, BundleLimits? limits)
+    /// <summary>
+    /// As <see cref="ReadIndex(byte[], string, BundleLimits?)"/> for a bundle that <paramref name="open"/>
+    /// gives as a seekable stream of its bytes: one kept in a form of the caller's, such as a scrambled
+    /// or a split file, read without a whole copy in memory.
+    /// </summary>
+    public static (string Name, IReadOnlyList<BundleAssetEntry> Assets, IReadOnlyList<string> Dependencies, IReadOnlyList<string> Scenes) ReadIndex(Func<Stream> open, string source, BundleLimits? limits = null)
     {
         using var reader = Open(open, source, limits ?? BundleLimits.Default);
         while (!reader.Done)
@@ -196,6 +196,9 @@ public sealed class Bundle
     }
 
     private const string MemorySourceName = "memory";
+
+    /// <summary>Opens a regular file to read (a link to one counts); a folder, a device, a FIFO or a missing file is an <see cref="IOException"/>.</summary>
+    public static FileStream OpenRegularFile(string path) => LocalFiles.OpenRegular(path);
 
     private static Func<Stream> FileSource(string path) => () => LocalFiles.OpenRegular(path);
 
@@ -219,7 +222,7 @@ public sealed class Bundle
 
     internal static Bundle? Register(Runtime runtime, BundleReader reader, string source)
     {
-        lock (s_loaded)
+        lock (s_loadedLock)
         {
             var list = s_loaded.GetOrCreateValue(runtime);
             if (list.Any(b => b.Name == reader.Name))
@@ -329,7 +332,7 @@ public sealed class Bundle
         }
 
         IsUnloaded = true;
-        lock (s_loaded)
+        lock (s_loadedLock)
         {
             if (s_loaded.TryGetValue(_runtime, out var list))
             {
@@ -433,7 +436,7 @@ public sealed class Bundle
         Func<string, byte[], EngineObject?>? reader;
         lock (s_readersLock)
         {
-            s_readers.TryGetValue(entry.Type, out reader);
+            _ = s_readers.TryGetValue(entry.Type, out reader) || s_engineReaders.TryGetValue(entry.Type, out reader);
         }
 
         return reader is not null ? reader(entry.Name, data) : new RawAsset(entry.Name, data);

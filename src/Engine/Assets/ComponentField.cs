@@ -31,12 +31,16 @@ internal enum FieldKind
 
     /// <summary>A texture of the same prefab.</summary>
     Texture,
+
+    /// <summary>An animation of the same prefab.</summary>
+    Animation,
 }
 
 /// <summary>
 /// One field of a registered component type: its kind, and whether it is one value, an array or a
 /// <see cref="List{T}"/> of values. Values of the plain kinds are read and written here; references
-/// (<see cref="FieldKind.Object"/>, <see cref="FieldKind.Material"/>, <see cref="FieldKind.Texture"/>)
+/// (<see cref="FieldKind.Object"/>, <see cref="FieldKind.Material"/>, <see cref="FieldKind.Texture"/>,
+/// <see cref="FieldKind.Animation"/>)
 /// depend on the prefab and are read and written by <see cref="GltfPrefabs"/>.
 /// </summary>
 internal sealed class ComponentField
@@ -65,7 +69,7 @@ internal sealed class ComponentField
 
     public bool IsCollection => IsArray || IsList;
 
-    public bool IsReference => Kind is FieldKind.Object or FieldKind.Material or FieldKind.Texture;
+    public bool IsReference => Kind is FieldKind.Object or FieldKind.Material or FieldKind.Texture or FieldKind.Animation;
 
     /// <summary>The field as bundles see it; null when its type is not one they can hold.</summary>
     public static ComponentField? For(FieldInfo info)
@@ -101,6 +105,7 @@ internal sealed class ComponentField
         _ when type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type) => FieldKind.Object,
         _ when type == typeof(Material) => FieldKind.Material,
         _ when type == typeof(Texture) => FieldKind.Texture,
+        _ when type == typeof(AnimationClip) => FieldKind.Animation,
         _ => null,
     };
 
@@ -120,6 +125,7 @@ internal sealed class ComponentField
         FieldKind.Color => "4 numbers (red, green, blue, alpha)",
         FieldKind.Object => $"{{\"object\": path}} of {(ElementType == typeof(SceneObject) ? "an object" : "an object with a " + ElementType.Name)}",
         FieldKind.Material => "{\"material\": index}",
+        FieldKind.Animation => "{\"animation\": index}",
         _ => "{\"texture\": index}",
     };
 

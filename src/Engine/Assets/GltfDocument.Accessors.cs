@@ -204,7 +204,8 @@ internal sealed partial class GltfDocument
             "VEC2" => 2,
             "VEC3" => 3,
             "VEC4" => 4,
-            _ => throw Fail($"{where} is of type {type}, which no mesh attribute has"),
+            "MAT4" => 16,
+            _ => throw Fail($"{where} is of type {type}, which no mesh attribute, skin or animation has"),
         };
         var count = Int(a, "count", -1, where);
         if (count < 1)

@@ -45,6 +45,8 @@ internal sealed partial class GltfDocument : IDisposable
         Materials = Objects(root, "materials");
         Textures = Objects(root, "textures");
         Images = Objects(root, "images");
+        Skins = Objects(root, "skins");
+        Animations = Objects(root, "animations");
         Nodes = ReadNodes(root, out var parents);
         Roots = ReadRoots(root, parents);
     }
@@ -63,6 +65,10 @@ internal sealed partial class GltfDocument : IDisposable
     public JsonElement[] Textures { get; }
 
     public JsonElement[] Images { get; }
+
+    public JsonElement[] Skins { get; }
+
+    public JsonElement[] Animations { get; }
 
     /// <summary>Reads binary glTF.</summary>
     public static GltfDocument FromGlb(ReadOnlyMemory<byte> glb, string name, BundleLimits limits)
@@ -217,6 +223,12 @@ internal sealed partial class GltfDocument : IDisposable
                 throw Fail($"{where} uses mesh {mesh} of {Meshes.Length}");
             }
 
+            var skin = Int(node, "skin", -1, where);
+            if (skin >= Skins.Length)
+            {
+                throw Fail($"{where} uses skin {skin} of {Skins.Length}");
+            }
+
             Matrix4x4? matrix = null;
             if (node.TryGetProperty("matrix", out _))
             {
@@ -230,6 +242,7 @@ internal sealed partial class GltfDocument : IDisposable
             result[i] = new GltfNode(
                 String(node, "name", where),
                 mesh,
+                skin,
                 children,
                 matrix,
                 new Vector3(t[0], t[1], t[2]),
@@ -368,7 +381,7 @@ internal sealed partial class GltfDocument : IDisposable
         return value.ValueKind == JsonValueKind.String ? value.GetString() : throw Fail($"{where}'s {member} is not a text");
     }
 
-    private int[] Ints(JsonElement obj, string member, string where)
+    public int[] Ints(JsonElement obj, string member, string where)
     {
         if (!obj.TryGetProperty(member, out var list))
         {
@@ -417,5 +430,5 @@ internal sealed partial class GltfDocument : IDisposable
 /// <summary>What a glTF material gives an engine material.</summary>
 internal sealed record GltfMaterialInfo(string? Name, MaterialAlphaMode Alpha, bool DoubleSided, Vector4 BaseColor, int BaseColorImage, System.Text.Json.JsonElement Extras);
 
-/// <summary>One node of a glTF document: its name, mesh (-1 for none), children, and its matrix or its translation, rotation and scale.</summary>
-internal sealed record GltfNode(string? Name, int Mesh, int[] Children, Matrix4x4? Matrix, Vector3 Translation, Quaternion Rotation, Vector3 Scale, System.Text.Json.JsonElement Extras);
+/// <summary>One node of a glTF document: its name, mesh and skin (-1 for none), children, and its matrix or its translation, rotation and scale.</summary>
+internal sealed record GltfNode(string? Name, int Mesh, int Skin, int[] Children, Matrix4x4? Matrix, Vector3 Translation, Quaternion Rotation, Vector3 Scale, System.Text.Json.JsonElement Extras);

@@ -24,6 +24,7 @@ internal static partial class GltfPrefabs
         var scene = model.UseScene("prefab");
         var writer = new PrefabWriter(model, root, types);
         writer.WriteNode(scene.CreateNode(root.Name), root);
+        writer.Finish();
         return model.WriteGLB().ToArray();
     }
 
@@ -34,9 +35,13 @@ internal static partial class GltfPrefabs
         private readonly Dictionary<Kavro.Engine.Material, GltfMaterial> _materials = new(ReferenceEqualityComparer.Instance);
         private readonly Dictionary<Texture, SharpGLTF.Schema2.Texture> _textures = new(ReferenceEqualityComparer.Instance);
         private readonly PrefabPaths _paths = new(root.Transform);
+        private readonly Dictionary<Transform, Node> _nodes = new(ReferenceEqualityComparer.Instance);
+        private readonly List<(Node Node, SkinnedMeshRenderer Renderer)> _skinned = [];
+        private readonly List<AnimationClip> _clips = [];
 
         public void WriteNode(Node node, SceneObject obj)
         {
+            _nodes[obj.Transform] = node;
             var t = obj.Transform;
             node.LocalTransform = new AffineTransform(t.LocalScale, MirrorRotation(t.LocalRotation), MirrorPoint(t.LocalPosition));
             var extras = new JsonObject
@@ -59,6 +64,21 @@ internal static partial class GltfPrefabs
 
                 node.Mesh = gm;
                 if (renderer is { Enabled: false })
+                {
+                    extras["rendererEnabled"] = false;
+                }
+            }
+            else if (obj.GetComponent<SkinnedMeshRenderer>() is { } skinned && skinned.SharedMesh.Alive() is { VertexCount: > 0 } skin)
+            {
+                if (!_meshes.TryGetValue(skin, out var gm))
+                {
+                    gm = WriteMesh(skin, skinned);
+                    _meshes[skin] = gm;
+                }
+
+                node.Mesh = gm;
+                _skinned.Add((node, skinned));
+                if (!skinned.Enabled)
                 {
                     extras["rendererEnabled"] = false;
                 }
@@ -158,6 +178,16 @@ internal static partial class GltfPrefabs
                     return new JsonObject { ["material"] = MaterialOf(material).LogicalIndex };
                 case Texture texture:
                     return new JsonObject { ["texture"] = TextureOf(texture).LogicalIndex };
+                case AnimationClip clip:
+                    // Written with the rest once every node exists, in the order first referred to.
+                    var index = _clips.IndexOf(clip);
+                    if (index < 0)
+                    {
+                        index = _clips.Count;
+                        _clips.Add(clip);
+                    }
+
+                    return new JsonObject { ["animation"] = index };
             }
 
             var target = value as SceneObject ?? ((Component)value).SceneObject;
@@ -177,7 +207,49 @@ internal static partial class GltfPrefabs
             return new JsonObject { ["object"] = path };
         }
 
-        private GltfMesh WriteMesh(Kavro.Engine.Mesh mesh, MeshRenderer? renderer)
+        /// <summary>The skins of the skinned meshes and the animations components referred to, now that every node exists.</summary>
+        public void Finish()
+        {
+            foreach (var (node, renderer) in _skinned)
+            {
+                var mesh = renderer.SharedMesh!;
+                var joints = new List<(Node, Matrix4x4)>();
+                for (var i = 0; i < renderer.Bones.Length; i++)
+                {
+                    if (renderer.Bones[i] is not { } bone || !_nodes.TryGetValue(bone, out var joint))
+                    {
+                        throw new ArgumentException($"The skinned mesh of {renderer.Transform.Path} cannot be written: its bone {i} is not inside the prefab");
+                    }
+
+                    var bind = i < mesh.BindPoses.Length ? mesh.BindPoses[i] : Matrix4x4.Identity;
+                    joints.Add((joint, Mirror * bind * Mirror));
+                }
+
+                if (joints.Count > 0)
+                {
+                    var skin = model.CreateSkin(renderer.SceneObject.Name);
+                    skin.BindJoints(joints);
+                    node.Skin = skin;
+                }
+            }
+
+            foreach (var clip in _clips)
+            {
+                var animation = model.CreateAnimation(clip.Name);
+                foreach (var channel in clip.Channels)
+                {
+                    var moved = channel.Path.Length == 0 ? root.Transform : root.Transform.Find(channel.Path);
+                    if (moved is null || !_nodes.TryGetValue(moved, out var node))
+                    {
+                        throw new ArgumentException($"The clip {clip.Name} cannot be written: it moves \"{channel.Path}\", which names no object of the prefab");
+                    }
+
+                    WriteChannel(animation, node, channel);
+                }
+            }
+        }
+
+        private GltfMesh WriteMesh(Kavro.Engine.Mesh mesh, Renderer? renderer)
         {
             var gm = model.CreateMesh(mesh.Name);
             var n = mesh.VertexCount;
@@ -186,6 +258,9 @@ internal static partial class GltfPrefabs
             var uv0 = mesh.Uv.Length == n ? VertexAccessor(model, mesh.Uv.Select(FlipV).ToArray(), DimensionType.VEC2) : null;
             var uv1 = mesh.Uv2.Length == n ? VertexAccessor(model, mesh.Uv2.Select(FlipV).ToArray(), DimensionType.VEC2) : null;
             var color = mesh.Colors.Length == n ? VertexAccessor(model, mesh.Colors.Select(c => c.ToVector4()).ToArray(), DimensionType.VEC4) : null;
+            var skinned = renderer is SkinnedMeshRenderer && mesh.BoneWeights.Length == n;
+            var joints = skinned ? JointAccessor(model, mesh.BoneWeights) : null;
+            var weights = skinned ? VertexAccessor(model, mesh.BoneWeights.Select(w => new Vector4(w.Weight0, w.Weight1, w.Weight2, w.Weight3)).ToArray(), DimensionType.VEC4) : null;
             for (var s = 0; s < mesh.SubMeshCount; s++)
             {
                 var tris = mesh.GetSubMesh(s);
@@ -215,6 +290,12 @@ internal static partial class GltfPrefabs
                 if (color is not null)
                 {
                     p.SetVertexAccessor("COLOR_0", color);
+                }
+
+                if (joints is not null)
+                {
+                    p.SetVertexAccessor("JOINTS_0", joints);
+                    p.SetVertexAccessor("WEIGHTS_0", weights!);
                 }
 
                 var indices = new uint[tris.Length];
@@ -266,6 +347,57 @@ internal static partial class GltfPrefabs
                 extras["direction"] = capsule.Direction;
                 break;
         }
+    }
+
+    private static void WriteChannel(SharpGLTF.Schema2.Animation animation, Node node, AnimationChannel channel)
+    {
+        var width = channel.Property == AnimatedProperty.LocalRotation ? 4 : 3;
+        var v = channel.Values;
+        if (channel.Property == AnimatedProperty.LocalRotation)
+        {
+            var keys = new Dictionary<float, Quaternion>();
+            for (var k = 0; k < channel.Times.Length; k++)
+            {
+                keys[channel.Times[k]] = MirrorRotation(new Quaternion(v[k * width], v[(k * width) + 1], v[(k * width) + 2], v[(k * width) + 3]));
+            }
+
+            animation.CreateRotationChannel(node, keys, !channel.Step);
+            return;
+        }
+
+        var vectors = new Dictionary<float, Vector3>();
+        for (var k = 0; k < channel.Times.Length; k++)
+        {
+            var value = new Vector3(v[k * width], v[(k * width) + 1], v[(k * width) + 2]);
+            vectors[channel.Times[k]] = channel.Property == AnimatedProperty.LocalPosition ? MirrorPoint(value) : value;
+        }
+
+        if (channel.Property == AnimatedProperty.LocalPosition)
+        {
+            animation.CreateTranslationChannel(node, vectors, !channel.Step);
+        }
+        else
+        {
+            animation.CreateScaleChannel(node, vectors, !channel.Step);
+        }
+    }
+
+    private static Accessor JointAccessor(ModelRoot model, BoneWeight[] weights)
+    {
+        var data = new ushort[weights.Length * 4];
+        for (var i = 0; i < weights.Length; i++)
+        {
+            var w = weights[i];
+            data[i * 4] = checked((ushort)w.Bone0);
+            data[(i * 4) + 1] = checked((ushort)w.Bone1);
+            data[(i * 4) + 2] = checked((ushort)w.Bone2);
+            data[(i * 4) + 3] = checked((ushort)w.Bone3);
+        }
+
+        var view = model.UseBufferView(MemoryMarshal.AsBytes(data.AsSpan()).ToArray(), 0, null, 0, BufferMode.ARRAY_BUFFER);
+        var accessor = model.CreateAccessor();
+        accessor.SetVertexData(view, 0, weights.Length, new AttributeFormat(DimensionType.VEC4, EncodingType.UNSIGNED_SHORT, false));
+        return accessor;
     }
 
     private static Accessor VertexAccessor<T>(ModelRoot model, T[] data, DimensionType dimensions) where T : unmanaged

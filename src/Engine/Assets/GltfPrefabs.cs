@@ -12,7 +12,10 @@ namespace Kavro.Engine;
 /// Material extras carry "shader", "renderQueue" and further named colours and floats.
 /// Node extras may also declare components of registered types ("components"; see
 /// <see cref="BundleComponentTypes"/> and the README's "Components in prefabs"), made once the
-/// whole prefab exists so that their references can point anywhere inside it.
+/// whole prefab exists so that their references can point anywhere inside it. A node with a mesh
+/// and a skin gets a <see cref="SkinnedMeshRenderer"/> whose bones are the skin's joints; the
+/// document's animations become <see cref="AnimationClip"/>s whose channels name their nodes by
+/// path from the prefab's root, which components refer to as {"animation": index}.
 /// </summary>
 internal static partial class GltfPrefabs
 {
@@ -50,10 +53,11 @@ internal static partial class GltfPrefabs
     }
 
     /// <summary>Builds one prefab's objects, meshes and materials, each mesh and material once however many nodes use it.</summary>
-    private sealed class PrefabBuilder(GltfDocument document, string assetName, List<EngineObject> subAssets, BundleComponentTypes types, Action<string>? report)
+    private sealed partial class PrefabBuilder(GltfDocument document, string assetName, List<EngineObject> subAssets, BundleComponentTypes types, Action<string>? report)
     {
         private readonly List<(SceneObject Object, JsonElement Components)> _declared = [];
-        private readonly Dictionary<int, (Kavro.Engine.Mesh Mesh, Kavro.Engine.Material?[] Materials)> _meshes = [];
+        private readonly SceneObject?[] _objects = new SceneObject?[document.Nodes.Length];
+        private readonly Dictionary<(int Mesh, int Skin), (Kavro.Engine.Mesh Mesh, Kavro.Engine.Material?[] Materials)> _meshes = [];
         private readonly Dictionary<int, Kavro.Engine.Material> _materials = [];
         private readonly Dictionary<int, Texture?> _images = [];
         private long _vertices;
@@ -76,6 +80,7 @@ internal static partial class GltfPrefabs
                 var (index, parent) = pending.Pop();
                 var node = document.Nodes[index];
                 var obj = MakeObject(node, parent);
+                _objects[index] = obj;
                 root ??= obj;
                 if (node.Extras.ValueKind == JsonValueKind.Object && Bool(node.Extras, "active") == false)
                 {
@@ -100,27 +105,29 @@ internal static partial class GltfPrefabs
                 root.Name = assetName;
             }
 
-            AddDeclaredComponents(root);
+            var problems = new PrefabProblems(assetName, report);
+            BindSkins(problems);
+            ReadAnimations(root, problems);
+            AddDeclaredComponents(root, problems);
+            problems.Finish();
             return root;
         }
 
         /// <summary>The components the nodes declare, made once every object exists so that references can reach any of them.</summary>
-        private void AddDeclaredComponents(SceneObject root)
+        private void AddDeclaredComponents(SceneObject root, PrefabProblems problems)
         {
             if (_declared.Count == 0)
             {
                 return;
             }
 
-            var problems = new PrefabProblems(assetName, report);
-            var reader = new PrefabComponentReader(document, root.Transform, types, problems, ReadMaterial, TextureAt);
+            var reader = new PrefabComponentReader(document, root.Transform, types, problems, ReadMaterial, TextureAt, AnimationAt);
             foreach (var (obj, declared) in _declared)
             {
                 reader.Read(obj, declared);
             }
 
             reader.ResolveReferences();
-            problems.Finish();
         }
 
         /// <summary>The image of a glTF texture, decoded once; null when it has none or it cannot be decoded.</summary>
@@ -162,14 +169,27 @@ internal static partial class GltfPrefabs
 
             if (node.Mesh >= 0)
             {
-                if (!_meshes.TryGetValue(node.Mesh, out var entry))
+                // A skin gives the mesh its bind poses, so a mesh is read once for each skin it is worn with.
+                if (!_meshes.TryGetValue((node.Mesh, node.Skin), out var entry))
                 {
-                    entry = ReadMesh(node.Mesh);
-                    _meshes[node.Mesh] = entry;
+                    entry = ReadMesh(node.Mesh, node.Skin);
+                    _meshes[(node.Mesh, node.Skin)] = entry;
                 }
 
-                obj.AddComponent<MeshFilter>().Mesh = entry.Mesh;
-                var renderer = obj.AddComponent<MeshRenderer>();
+                Renderer renderer;
+                if (node.Skin >= 0)
+                {
+                    var skinned = obj.AddComponent<SkinnedMeshRenderer>();
+                    skinned.SharedMesh = entry.Mesh;
+                    _skinned.Add((skinned, node.Skin));
+                    renderer = skinned;
+                }
+                else
+                {
+                    obj.AddComponent<MeshFilter>().Mesh = entry.Mesh;
+                    renderer = obj.AddComponent<MeshRenderer>();
+                }
+
                 renderer.SharedMaterials = entry.Materials;
                 if (hasExtras && Bool(extras, "rendererEnabled") is { } enabled)
                 {
@@ -198,15 +218,17 @@ internal static partial class GltfPrefabs
             public float[]? Uv;
             public float[]? Uv2;
             public float[]? Colors;
+            public float[]? Joints;
+            public float[]? Weights;
         }
 
-        private (Kavro.Engine.Mesh, Kavro.Engine.Material?[]) ReadMesh(int meshIndex)
+        private (Kavro.Engine.Mesh, Kavro.Engine.Material?[]) ReadMesh(int meshIndex, int skin)
         {
             var gm = document.Meshes[meshIndex];
             var blocks = new List<VertexBlock>();
             var subMeshes = new List<int[]>();
             var mats = new List<Kavro.Engine.Material?>();
-            var blockOf = new Dictionary<(int, int, int, int, int), VertexBlock>();
+            var blockOf = new Dictionary<(int, int, int, int, int, int, int), VertexBlock>();
             var vertexCount = 0;
             var where = $"mesh {meshIndex}";
             foreach (var p in document.Objects(gm, "primitives"))
@@ -222,7 +244,9 @@ internal static partial class GltfPrefabs
                 var uv0 = document.Int(attributes, "TEXCOORD_0", -1, where);
                 var uv1 = document.Int(attributes, "TEXCOORD_1", -1, where);
                 var color = document.Int(attributes, "COLOR_0", -1, where);
-                if (!blockOf.TryGetValue((position, normal, uv0, uv1, color), out var block))
+                var joints = skin >= 0 ? document.Int(attributes, "JOINTS_0", -1, where) : -1;
+                var weights = skin >= 0 ? document.Int(attributes, "WEIGHTS_0", -1, where) : -1;
+                if (!blockOf.TryGetValue((position, normal, uv0, uv1, color, joints, weights), out var block))
                 {
                     var count = document.CountOf(position);
                     _vertices += count;
@@ -239,10 +263,12 @@ internal static partial class GltfPrefabs
                         Uv = Attribute(uv0, count, [2]),
                         Uv2 = Attribute(uv1, count, [2]),
                         Colors = Colors(color, count),
+                        Joints = Attribute(joints, count, [4]),
+                        Weights = Attribute(weights, count, [4]),
                     };
                     vertexCount += count;
                     blocks.Add(block);
-                    blockOf[(position, normal, uv0, uv1, color)] = block;
+                    blockOf[(position, normal, uv0, uv1, color, joints, weights)] = block;
                 }
 
                 var indexAccessor = document.Int(p, "indices", -1, where);
@@ -282,6 +308,12 @@ internal static partial class GltfPrefabs
             if (blocks.All(b => b.Colors is not null))
             {
                 mesh.Colors = Join<Color>(blocks, vertexCount, b => b.Colors, null);
+            }
+
+            if (skin >= 0 && blocks.Count > 0 && blocks.All(b => b.Joints is not null && b.Weights is not null))
+            {
+                mesh.BoneWeights = BoneWeights(blocks, vertexCount, document.Ints(document.Skins[skin], "joints", $"skin {skin}").Length);
+                mesh.BindPoses = BindPoses(skin);
             }
 
             mesh.SubMeshCount = Math.Max(1, subMeshes.Count);

@@ -8,7 +8,7 @@ namespace Kavro.Engine;
 /// ends, and a symbolic link can lead anywhere, so readers of files named from outside ask first.
 /// On Linux the kernel is asked (statx, realpath); elsewhere the framework's answers stand in.
 /// </summary>
-internal static class LocalFiles
+public static class LocalFiles
 {
     private const int AtCurrentFolder = -100;
     private const uint StatxType = 0x1;

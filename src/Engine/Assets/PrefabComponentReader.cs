@@ -16,7 +16,8 @@ internal sealed class PrefabComponentReader(
     BundleComponentTypes types,
     PrefabProblems problems,
     Func<int, Material> materialAt,
-    Func<int, Texture?> textureAt)
+    Func<int, Texture?> textureAt,
+    Func<int, AnimationClip?> animationAt)
 {
     private readonly PrefabPaths _paths = new(root);
     private readonly List<PendingField> _pending = [];
@@ -184,6 +185,7 @@ internal sealed class PrefabComponentReader(
         {
             FieldKind.Object => "object",
             FieldKind.Material => "material",
+            FieldKind.Animation => "animation",
             _ => "texture",
         };
         if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty(member, out var target))
@@ -207,12 +209,22 @@ internal sealed class PrefabComponentReader(
             return $"{{\"{member}\": {ComponentField.Describe(target)}}}";
         }
 
-        var count = field.Kind == FieldKind.Material ? document.Materials.Length : document.Textures.Length;
-        items[index] = at < count ? (field.Kind == FieldKind.Material ? materialAt(at) : textureAt(at)) : null;
+        var count = field.Kind switch
+        {
+            FieldKind.Material => document.Materials.Length,
+            FieldKind.Animation => document.Animations.Length,
+            _ => document.Textures.Length,
+        };
+        items[index] = at >= count ? null : field.Kind switch
+        {
+            FieldKind.Material => materialAt(at),
+            FieldKind.Animation => animationAt(at),
+            _ => textureAt(at),
+        };
         if (items[index] is null)
         {
             problems.Add(pending.Where, at < count
-                ? $"refers to texture {at}, which cannot be decoded; left empty"
+                ? $"refers to {member} {at}, which cannot be read; left empty"
                 : $"refers to {member} {at}, which the prefab does not have; left empty");
         }
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 
 namespace Kavro.Engine;
 
@@ -10,11 +9,6 @@ internal static class Cloning
     /// <summary>The originals and their copies while copied components take their copy calls.</summary>
     [ThreadStatic]
     internal static Dictionary<EngineObject, EngineObject>? Active;
-
-#pragma warning disable CA2255 // The engine's holders of statics register their resets once, as it loads.
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterReset() => EngineProcess.RegisterReset(ResetForNewProcess);
 
     internal static void ResetForNewProcess() => Active = null;
 

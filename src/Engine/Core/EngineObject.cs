@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Kavro.Engine;
 
 /// <summary>
@@ -10,11 +8,6 @@ namespace Kavro.Engine;
 public abstract class EngineObject
 {
     private static int s_nextId;
-
-#pragma warning disable CA2255 // The engine's holders of statics register their resets once, as it loads.
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterReset() => EngineProcess.RegisterReset(ResetForNewProcess);
 
     /// <summary>Instance ids count from the start again.</summary>
     internal static void ResetForNewProcess() => s_nextId = 0;

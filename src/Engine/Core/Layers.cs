@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Kavro.Engine;
 
 /// <summary>Names of the 32 object layers and masks built from them. Unnamed layers have the empty name.</summary>
@@ -8,24 +6,19 @@ public static class Layers
     public const int Default = 0;
     public const int UI = 5;
 
-    private static readonly string[] s_names = new string[32];
     private static readonly Lock s_lock = new();
-
-    static Layers() => ResetForNewProcess();
-
-#pragma warning disable CA2255 // The engine's holders of statics register their resets once, as it loads.
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterReset() => EngineProcess.RegisterReset(ResetForNewProcess);
+    private static string[] s_names = null!;
 
     /// <summary>Only the built-in layers have names, as at start.</summary>
     internal static void ResetForNewProcess()
     {
+        var names = new string[32];
+        Array.Fill(names, string.Empty);
+        names[Default] = "Default";
+        names[UI] = "UI";
         lock (s_lock)
         {
-            Array.Fill(s_names, string.Empty);
-            s_names[Default] = "Default";
-            s_names[UI] = "UI";
+            s_names = names;
         }
     }
 

@@ -36,21 +36,10 @@ public sealed partial class SceneObject
     /// <summary>Sends the message to this object and everything below it.</summary>
     public bool BroadcastMessage(string method, object? argument = null, bool requireReceiver = false)
     {
-        var received = BroadcastInner(method, argument);
+        var received = MessageDelivery.Broadcast(this, method, argument);
         if (!received && requireReceiver)
         {
             (Runtime ?? Runtime.CurrentOrNull)?.Log.Error($"BroadcastMessage {method} has no receiver!");
-        }
-
-        return received;
-    }
-
-    private bool BroadcastInner(string method, object? argument)
-    {
-        var received = MessageDelivery.Deliver(this, method, argument);
-        foreach (var child in Transform.Children.ToArray())
-        {
-            received |= child.SceneObject.BroadcastInner(method, argument);
         }
 
         return received;

@@ -7,6 +7,7 @@ public enum Key
     Tab,
     Return,
     Escape,
+    Home,
     Space,
     Delete,
     LeftArrow,
@@ -22,4 +23,7 @@ public enum Key
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    PageUp,
+    PageDown,
+    KeypadEnter,
 }

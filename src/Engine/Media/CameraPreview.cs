@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Kavro.Engine;
 
 /// <summary>
@@ -10,7 +8,7 @@ namespace Kavro.Engine;
 public sealed class CameraPreview : IMediaClockUser
 {
     private static readonly Lock s_lock = new();
-    private static readonly Dictionary<string, IReadOnlyList<string>> s_sources = new() { [DefaultDevice] = [] };
+    private static Dictionary<string, IReadOnlyList<string>> s_sources = null!;
     private double _sinceFrame;
     private int _index = -1;
 
@@ -26,20 +24,14 @@ public sealed class CameraPreview : IMediaClockUser
     private const string DefaultDevice = "Camera 0";
 
     /// <summary>Whether the user allowed the camera (the host stand-in or a test sets it).</summary>
-    public static bool PermissionGranted { get; set; } = true;
-
-#pragma warning disable CA2255 // The engine's holders of statics register their resets once, as it loads.
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterReset() => EngineProcess.RegisterReset(ResetForNewProcess);
+    public static bool PermissionGranted { get; set; }
 
     /// <summary>One device without images, permission granted: what a new process starts with.</summary>
     internal static void ResetForNewProcess()
     {
         lock (s_lock)
         {
-            s_sources.Clear();
-            s_sources[DefaultDevice] = [];
+            s_sources = new() { [DefaultDevice] = [] };
         }
 
         PermissionGranted = true;

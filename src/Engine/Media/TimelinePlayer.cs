@@ -11,20 +11,28 @@ public enum TimelineWrap
 }
 
 /// <summary>
-/// Plays a <see cref="TimelineAsset"/> along the scaled frame clock. Tracks are bound to objects by
-/// name; evaluating sets, for each animation clip running at the current time, the time of the clip
-/// of that name on the bound object's <see cref="AnimationPlayer"/>.
+/// Plays a <see cref="TimelineAsset"/> along the scaled frame clock, or stands still while its
+/// owner sets <see cref="Time"/> and calls <see cref="Evaluate"/>. Tracks are bound to objects by
+/// name. Evaluating an animation track poses the bound object through its
+/// <see cref="AnimationPlayer"/>: the track's clip that started last at or before the time (the
+/// first before any has started) is sampled at the time since its start, held to its duration, so
+/// that between and after clips the last pose stays. Bundles set whether it plays by itself and how
+/// it wraps; the asset comes from a bundle of its own.
 /// </summary>
 public sealed class TimelinePlayer : Component, IMediaClockUser
 {
+    /// <summary>The track type whose clips pose the bound object.</summary>
+    public const string AnimationTrack = "animation";
+
     private Dictionary<string, SceneObject?> _bindings = [];
     private double _time;
 
     public TimelineAsset? Asset { get; set; }
 
-    public bool PlayOnAwake { get; set; } = true;
+    /// <summary>It starts playing when enabled with an asset.</summary>
+    public bool PlayOnAwake = true;
 
-    public TimelineWrap Wrap { get; set; } = TimelineWrap.None;
+    public TimelineWrap Wrap = TimelineWrap.None;
 
     public bool IsPlaying { get; private set; }
 
@@ -84,24 +92,33 @@ public sealed class TimelinePlayer : Component, IMediaClockUser
 
         foreach (var track in Asset.Tracks)
         {
-            if (GetBinding(track.Name)?.Alive()?.GetComponent<AnimationPlayer>() is not { } player)
+            if (track.Type != AnimationTrack || track.Clips.Count == 0
+                || GetBinding(track.Name)?.Alive()?.GetComponent<AnimationPlayer>() is not { } player)
             {
                 continue;
             }
 
+            TimelineClip? current = null, first = null;
             foreach (var clip in track.Clips)
             {
-                if (player[clip.Name] is not { } state)
+                if (first is null || clip.Start < first.Start)
                 {
-                    continue;
+                    first = clip;
                 }
 
-                var inside = _time >= clip.Start && _time <= clip.Start + clip.Duration;
-                state.Enabled = false;
-                if (inside)
+                if (clip.Start <= _time && (current is null || clip.Start >= current.Start))
                 {
-                    state.Time = (float)(_time - clip.Start);
+                    current = clip;
                 }
+            }
+
+            current ??= first!;
+
+            if (player[current.Name] is { } state)
+            {
+                // The timeline drives the clip: the player does not also move it on by itself.
+                state.Enabled = false;
+                player.Sample(current.Name, (float)Math.Clamp(_time - current.Start, 0, Math.Max(0, current.Duration)));
             }
         }
 

@@ -4,14 +4,14 @@ namespace Kavro.Engine;
 /// Plays a video file along the unscaled frame clock. Preparing reads the file's header (length,
 /// frame count and rate, picture size) and completes <see cref="PrepareFrames"/> frames later with
 /// <see cref="Prepared"/>; playing advances the time and frame, raising <see cref="FrameReady"/>
-/// when frame events are on, and <see cref="Ended"/> at the end (where it loops or stops).
-/// The picture itself is a plain texture: nothing is decoded.
+/// when frame events are on, and <see cref="Ended"/> at the end (where it loops or stops). A clip
+/// that stops stands at the time of its last frame (frame count / frame rate), as a decoder reports
+/// it. The picture itself is a plain texture of one dark colour: nothing is decoded.
 /// </summary>
 public sealed class VideoPlayer : Component, IMediaClockUser
 {
-    private static readonly HttpClient s_http = new();
     private int _prepareCountdown = -1;
-    private Task<byte[]>? _download;
+    private WebRequest? _download;
     private bool _playWhenPrepared;
     private double _time;
     private long _lastFrame = -1;
@@ -20,6 +20,9 @@ public sealed class VideoPlayer : Component, IMediaClockUser
     public string Url { get; set; } = string.Empty;
 
     public bool PlayOnAwake { get; set; } = true;
+
+    /// <summary>The colour of the stand-in picture made for a video that is not given a texture.</summary>
+    public static readonly Color PictureColor = new(0.12f, 0.12f, 0.14f, 1f);
 
     public bool WaitForFirstFrame { get; set; } = true;
 
@@ -92,8 +95,8 @@ public sealed class VideoPlayer : Component, IMediaClockUser
         _prepareCountdown = Math.Max(0, PrepareFrames);
         if (IsRemote(Url))
         {
-            // The header of a served file comes with the file: fetched off the main thread, awaited by the frames.
-            _download = s_http.GetByteArrayAsync(Url);
+            // The header of a served file comes with the file, fetched by a web request the frames wait for.
+            _download = WebRequest.Get(Url).Send();
         }
 
         MediaSystem.Current.Register(this);
@@ -133,6 +136,7 @@ public sealed class VideoPlayer : Component, IMediaClockUser
         IsPrepared = false;
         _playWhenPrepared = false;
         _prepareCountdown = -1;
+        _download?.Abort();
         _download = null;
         _time = 0;
         _lastFrame = -1;
@@ -154,7 +158,7 @@ public sealed class VideoPlayer : Component, IMediaClockUser
                 return;
             }
 
-            if (_download is { IsCompleted: false })
+            if (_download is { IsDone: false })
             {
                 return;
             }
@@ -181,7 +185,7 @@ public sealed class VideoPlayer : Component, IMediaClockUser
             }
             else
             {
-                _time = Length;
+                _time = FrameRate > 0 && FrameCount > 0 ? FrameCount / (double)FrameRate : Length;
                 IsPlaying = false;
                 Ended?.Invoke(this);
                 return;
@@ -199,8 +203,8 @@ public sealed class VideoPlayer : Component, IMediaClockUser
         if (_download is { } download)
         {
             _download = null;
-            header = download.IsCompletedSuccessfully ? Mp4Header.Read(new MemoryStream(download.Result)) : null;
-            problem = download.IsCompletedSuccessfully ? "Not a video file: " + Url : "Can't open " + Url;
+            header = download is { IsSuccess: true, Bytes: { } bytes } ? Mp4Header.Read(new MemoryStream(bytes)) : null;
+            problem = download.IsSuccess ? "Not a video file: " + Url : "Can't open " + Url + ": " + download.Error;
         }
         else
         {
@@ -223,6 +227,7 @@ public sealed class VideoPlayer : Component, IMediaClockUser
         if (TargetTexture is null && Width > 0 && Height > 0)
         {
             TargetTexture = new Texture(Math.Min(Width, 64), Math.Min(Height, 64), Path.GetFileNameWithoutExtension(path ?? Url));
+            TargetTexture.Fill(PictureColor);
         }
 
         IsPrepared = true;

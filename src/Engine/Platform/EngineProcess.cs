@@ -1,39 +1,26 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+
 namespace Kavro.Engine;
 
 /// <summary>
-/// The engine's process-wide state, put back as a new process starts with it. Each holder of engine
-/// statics registers its own reset here as the engine loads (a module initializer beside the
-/// statics), so that this registry, low in the layers, names none of them and a layer above adds
-/// its state without an edit below. The resets touch nothing but their own holder's statics, so
-/// their order does not matter. The system's own reset calls this first; tests and the command
-/// line reach both through it.
+/// The engine's process-wide state, put back as a new process starts with it: every type of the
+/// engine that holds mutable statics declares <c>internal static void ResetForNewProcess()</c>, the
+/// only place those statics get their values (internal, so that a base class such as
+/// <see cref="EngineObject"/> hands it to no type made from it), and the build writes
+/// <see cref="ResetHolders"/>, which calls each of them: this class, low in the layers, names none
+/// of them, and a holder added in any layer needs no line here. The resets touch nothing but their
+/// own holder's statics, so their order does not matter. The engine's module runs them as it loads,
+/// so a process starts in that state; the system's own reset calls this first, and tests and the
+/// command line reach both through it.
 /// </summary>
-public static class EngineProcess
+public static partial class EngineProcess
 {
-    private static readonly List<Action> s_resets = [];
-    private static readonly Lock s_lock = new();
+    public static void ResetForNewProcess() => ResetHolders();
 
-    /// <summary>Adds a holder's reset, which puts its statics back as a new process holds them.</summary>
-    internal static void RegisterReset(Action reset)
-    {
-        ArgumentNullException.ThrowIfNull(reset);
-        lock (s_lock)
-        {
-            s_resets.Add(reset);
-        }
-    }
+    [ModuleInitializer]
+    [SuppressMessage("Usage", "CA2255", Justification = "the engine's statics have no other initialiser")]
+    internal static void StartAsNewProcess() => ResetHolders();
 
-    public static void ResetForNewProcess()
-    {
-        Action[] resets;
-        lock (s_lock)
-        {
-            resets = [.. s_resets];
-        }
-
-        foreach (var reset in resets)
-        {
-            reset();
-        }
-    }
+    private static partial void ResetHolders();
 }

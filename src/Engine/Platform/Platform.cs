@@ -73,6 +73,9 @@ public sealed class Platform
 
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>Whether the screen stays on however long no one touches it (a lesson that plays by itself).</summary>
+    public bool KeepScreenOn { get; set; }
+
     public void SetScreenSize(int width, int height)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);

@@ -10,6 +10,9 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     public Transform? RootBone { get; set; }
 
+    // The bones' skinning matrices of the last bake, kept for the next.
+    private Matrix4x4[] _skin = [];
+
     public override Bounds Bounds
     {
         get
@@ -23,6 +26,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>
     /// Writes the current pose into <paramref name="target"/>, in the renderer's local space:
     /// every vertex is moved by its weighted bones. Without bones or weights the mesh is copied as is.
+    /// A target that already holds a pose of this mesh is written in place, so that baking every
+    /// frame (for colliders that follow the animation, and for drawing) makes no garbage.
     /// </summary>
     public void BakePose(Mesh target)
     {
@@ -34,29 +39,47 @@ public sealed class SkinnedMeshRenderer : Renderer
             return;
         }
 
-        var vertices = (Vector3[])mesh.Vertices.Clone();
-        var normals = (Vector3[])mesh.Normals.Clone();
+        var source = mesh.Vertices;
+        var sourceNormals = mesh.Normals;
+        var inPlace = target != mesh && target.VertexCount == source.Length && target.Normals.Length == sourceNormals.Length
+            && ReferenceEquals(target.Uv, mesh.Uv) && target.SubMeshCount == mesh.SubMeshCount;
+        var vertices = inPlace ? target.Vertices : new Vector3[source.Length];
+        var normals = inPlace ? target.Normals : new Vector3[sourceNormals.Length];
         var weights = mesh.BoneWeights;
-        if (weights.Length == vertices.Length && Bones.Length > 0 && mesh.BindPoses.Length >= Bones.Length)
+        if (weights.Length == source.Length && Bones.Length > 0 && mesh.BindPoses.Length >= Bones.Length)
         {
             var toLocal = Transform.WorldToLocal;
-            var skin = new Matrix4x4[Bones.Length];
-            for (var b = 0; b < Bones.Length; b++)
+            if (_skin.Length != Bones.Length)
             {
-                skin[b] = Bones[b] is { IsDestroyed: false } bone ? mesh.BindPoses[b] * bone.LocalToWorld * toLocal : Matrix4x4.Identity;
+                _skin = new Matrix4x4[Bones.Length];
             }
 
-            for (var i = 0; i < vertices.Length; i++)
+            for (var b = 0; b < Bones.Length; b++)
             {
-                var w = weights[i];
-                var m = Blend(skin, w);
-                vertices[i] = Vector3.Transform(mesh.Vertices[i], m);
+                _skin[b] = Bones[b] is { IsDestroyed: false } bone ? mesh.BindPoses[b] * bone.LocalToWorld * toLocal : Matrix4x4.Identity;
+            }
+
+            for (var i = 0; i < source.Length; i++)
+            {
+                var m = Blend(_skin, weights[i]);
+                vertices[i] = Vector3.Transform(source[i], m);
                 if (i < normals.Length)
                 {
-                    var n = Vector3.TransformNormal(mesh.Normals[i], m);
+                    var n = Vector3.TransformNormal(sourceNormals[i], m);
                     normals[i] = n.LengthSquared() > 0 ? Vector3.Normalize(n) : n;
                 }
             }
+        }
+        else
+        {
+            source.CopyTo(vertices, 0);
+            sourceNormals.CopyTo(normals, 0);
+        }
+
+        if (inPlace)
+        {
+            target.MarkChanged();
+            return;
         }
 
         target.Clear();
@@ -78,5 +101,11 @@ public sealed class SkinnedMeshRenderer : Renderer
             weight == 0 || (uint)bone >= (uint)skin.Length ? default : skin[bone] * weight;
 
         return Term(skin, w.Bone0, w.Weight0) + Term(skin, w.Bone1, w.Weight1) + Term(skin, w.Bone2, w.Weight2) + Term(skin, w.Bone3, w.Weight3);
+    }
+
+    protected override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        _skin = [];
     }
 }

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Kavro.Engine;
 
 public sealed class RuntimeOptions
@@ -56,7 +54,7 @@ public static class FrameOrder
 /// </summary>
 public sealed class Runtime : IDisposable
 {
-    private static readonly AsyncLocal<Runtime?> s_local = new();
+    private static AsyncLocal<Runtime?> s_local = null!;
     private static Runtime? s_global;
 
     private readonly List<IRuntimeSystem> _systems = [];
@@ -119,15 +117,10 @@ public sealed class Runtime : IDisposable
         s_global = this;
     }
 
-#pragma warning disable CA2255 // The engine's holders of statics register their resets once, as it loads.
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void RegisterReset() => EngineProcess.RegisterReset(ResetForNewProcess);
-
     /// <summary>Forgets the current runtime, as a new process starts without one.</summary>
     internal static void ResetForNewProcess()
     {
-        s_local.Value = null;
+        s_local = new();
         s_global = null;
     }
 

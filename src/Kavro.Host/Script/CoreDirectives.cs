@@ -52,7 +52,7 @@ public static class CoreDirectives
                     return DirectiveOutcome.Continue;
                 }
 
-                ctx.Error.WriteLine($"line {line.Number}: no \"{line.Argument(0)}\" within {max} frames");
+                ctx.Console.Report($"line {line.Number}: no \"{line.Argument(0)}\" within {max} frames");
                 return DirectiveOutcome.WaitRanOut;
             }));
 

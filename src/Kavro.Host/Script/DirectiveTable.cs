@@ -10,6 +10,7 @@ public sealed class DirectiveTable
         var table = new DirectiveTable();
         CoreDirectives.AddTo(table);
         InputDirectives.AddTo(table);
+        DeviceDirectives.AddTo(table);
         return table;
     }
 
@@ -18,6 +19,20 @@ public sealed class DirectiveTable
     public void Add(Directive directive) => _directives[directive.Name] = directive;
 
     public bool TryGet(string name, out Directive directive) => _directives.TryGetValue(name, out directive!);
+
+    /// <summary>The first bad line of <paramref name="lines"/> as "line N: reason", or none when every line passes.</summary>
+    public string? CheckAll(IEnumerable<ScriptLine> lines)
+    {
+        foreach (var line in lines)
+        {
+            if (Check(line) is { } problem)
+            {
+                return $"line {line.Number}: {problem}";
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>Checks a line: the directive exists, its argument count fits, its own check passes.</summary>
     public string? Check(ScriptLine line)

@@ -25,7 +25,7 @@ public static class InputDirectives
         {
             if (InterfaceCentre(line.Argument(0)) is not { } centre)
             {
-                ctx.Error.WriteLine($"line {line.Number}: no interface object named \"{line.Argument(0)}\" is shown");
+                ctx.Console.Report($"line {line.Number}: no interface object named \"{line.Argument(0)}\" is shown");
                 return DirectiveOutcome.Failed;
             }
 
@@ -51,18 +51,20 @@ public static class InputDirectives
             line => KeyNamed(line.Argument(0)) is null ? $"'{line.Argument(0)}' is not a key name" : null,
             (ctx, line) => Play(ctx, s => s.Key(KeyNamed(line.Argument(0))!.Value))));
 
+        // FILE is taken from the run's picture folder (--out), which is made when the first picture needs it.
         table.Add(new Directive("shot", "shot FILE", 1, 1, Directive.NoCheck, (ctx, line) =>
         {
-            var path = line.Argument(0);
+            var path = Path.Combine(ctx.Host.ShotFolder, line.Argument(0));
             try
             {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 ScreenCapture.CaptureToFile(path, ctx.Runtime);
-                ctx.Error.WriteLine($"shot {path}");
+                ctx.Console.Say($"shot {path}");
                 return DirectiveOutcome.Continue;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                ctx.Error.WriteLine($"line {line.Number}: cannot write {path}: {ex.Message}");
+                ctx.Console.Report($"line {line.Number}: cannot write {path}: {ex.Message}");
                 return DirectiveOutcome.Failed;
             }
         }));

@@ -1,7 +1,9 @@
+using Kavro.Host.Terminal;
+
 namespace Kavro.Host.Script;
 
 /// <summary>What a directive works with while a script runs.</summary>
-public sealed class ScriptContext(HostStandIn host, TextWriter output, TextWriter error)
+public sealed class ScriptContext(HostStandIn host, TextWriter output, ConsoleLog console)
 {
     public HostStandIn Host { get; } = host;
 
@@ -9,5 +11,6 @@ public sealed class ScriptContext(HostStandIn host, TextWriter output, TextWrite
 
     public TextWriter Output { get; } = output;
 
-    public TextWriter Error { get; } = error;
+    /// <summary>Standard error: the command's own lines and messages go here, beside the log.</summary>
+    public ConsoleLog Console { get; } = console;
 }

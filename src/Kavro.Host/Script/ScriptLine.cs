@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Kavro.Host.Script;
 
 /// <summary>One directive line of a script: its number, its words, and the text after any word.</summary>
@@ -62,54 +60,5 @@ public sealed class ScriptLine
     /// <paramref name="maxLength"/> characters raises <see cref="IOException"/> once that many are read,
     /// so an endless stream ends too.
     /// </summary>
-    public static List<ScriptLine> ReadAll(TextReader reader, int maxLength = int.MaxValue)
-    {
-        var script = new StringBuilder();
-        var buffer = new char[8192];
-        int read;
-        while ((read = reader.Read(buffer)) > 0)
-        {
-            if (script.Length + read > maxLength)
-            {
-                throw new IOException($"the script is longer than {maxLength} characters");
-            }
-
-            script.Append(buffer, 0, read);
-        }
-
-        var lines = new List<ScriptLine>();
-        var number = 0;
-        using var lineReader = new StringReader(script.ToString());
-        while (lineReader.ReadLine() is { } raw)
-        {
-            number++;
-            var text = StripComment(raw).Trim();
-            if (text.Length > 0)
-            {
-                lines.Add(new ScriptLine(number, text));
-            }
-        }
-
-        return lines;
-    }
-
-    // A "#" starts a comment only at the start of a word, so JSON data such as {"a":"#1"} survives.
-    private static string StripComment(string raw)
-    {
-        var inString = false;
-        for (var i = 0; i < raw.Length; i++)
-        {
-            var c = raw[i];
-            if (c == '"' && (i == 0 || raw[i - 1] != '\\'))
-            {
-                inString = !inString;
-            }
-            else if (c == '#' && !inString && (i == 0 || char.IsWhiteSpace(raw[i - 1])))
-            {
-                return raw[..i];
-            }
-        }
-
-        return raw;
-    }
+    public static List<ScriptLine> ReadAll(TextReader reader, int maxLength = int.MaxValue) => new ScriptReader(reader, maxLength).ReadToEnd();
 }

@@ -11,7 +11,9 @@ namespace Kavro.Samples;
 /// model (the four chambers, in a bundle of their own) and its tables come with the package, which the
 /// launcher unpacks, installs and merges before the "Medical" scene shows the chambers;</item>
 /// <item>a lesson resource for the skeleton topic in the "ppt" scene, whose descriptor names the two
-/// skeleton bundles: the launcher loads them before the scene opens.</item>
+/// skeleton bundles: the launcher loads them before the scene opens;</item>
+/// <item>the timeline bundle of the sample movement, which the launcher downloads for the
+/// "MotorAnatomy" scene (<see cref="Motion.MotionContent"/>).</item>
 /// </list>
 /// </summary>
 public sealed class SampleModules : ISampleContent
@@ -73,6 +75,7 @@ public sealed class SampleModules : ISampleContent
         var modules = Path.Combine(folder, ModuleFolder);
         Directory.CreateDirectory(modules);
         File.WriteAllBytes(Path.Combine(modules, MedicalPackage), MedicalPackageBytes(buildDb));
+        File.WriteAllBytes(Path.Combine(modules, Motion.MotionContent.TimelineFile), Motion.MotionContent.TimelineBundle());
         File.WriteAllText(Path.Combine(modules, LessonFile),
             "<lesson topic=\"" + BodyTopics.Skeleton + "\" title=\"全身骨骼\"><page n=\"1\"/></lesson>\n", new UTF8Encoding(false));
     }

@@ -10,7 +10,9 @@ namespace Kavro.Samples;
 /// package; the bundle and the package are served from "res/". The package's database replaces the
 /// note of one structure (its <c>FixTabs</c> names the table) and it carries one file each for the
 /// label and model folders. Written from a package folder, so the served bundle is the package's own.
-/// "res/modules/" holds the module resources the launcher downloads (<see cref="SampleModules"/>).
+/// "res/modules/" holds the module resources the launcher downloads (<see cref="SampleModules"/>,
+/// the bank package of <see cref="Exam.ExamSample"/>), "res/lessons/" the sample lesson
+/// (<see cref="Lessons.SampleLesson"/>).
 /// </summary>
 public static class SampleServerFolder
 {
@@ -50,6 +52,8 @@ public static class SampleServerFolder
         File.WriteAllBytes(Path.Combine(res, ChangedBundle), WholeBundle(packageFolder, packageDb, ChangedBundle));
         File.WriteAllBytes(Path.Combine(res, UpdatePackage), UpdatePackageBytes(packageDb, Path.Combine(folder, "update-build.db")));
         SampleModules.WriteServed(res, Path.Combine(folder, "module-build.db"));
+        Exam.ExamSample.WriteServed(res);
+        Lessons.SampleLesson.WriteServed(res);
         Atlases.AtlasSamples.WriteServerFiles(Path.Combine(res, Atlases.AtlasSamples.ServedFolder), Path.Combine(folder, "atlas-build"));
 
         var rows = new JsonArray();

@@ -32,11 +32,5 @@ public sealed class AcuElement : Component
     }
 
     /// <summary>Marks this entry in the controller's lists (both lists share one mark).</summary>
-    public void ChangeLabelCol()
-    {
-        if (test.Alive() is { } controller)
-        {
-            controller.lastLabel = controller.currentLabel = LabelModeSupport.MarkEntry(controller.lastLabel, SceneObject);
-        }
-    }
+    public void ChangeLabelCol() => test.Alive()?.labels.Mark(SceneObject);
 }

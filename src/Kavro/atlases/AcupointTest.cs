@@ -33,6 +33,8 @@ public sealed class AcupointTest : Component
 
     public static AcupointTest? instance;
 
+    public static void ResetForNewProcess() => instance = null;
+
     // Set in the scene: the two list containers, the floating label, the explanation texts, the
     // three panels, the menu's two buttons, the marker template and the label's stand-in text.
     public Transform? acuParent;
@@ -67,8 +69,7 @@ public sealed class AcupointTest : Component
 
     public SceneObject? lastSphere;
     public SceneObject? currentSphere;
-    public SceneObject? lastLabel;
-    public SceneObject? currentLabel;
+    public readonly EntryMark labels = new();
     public bool isListOpen;
 
     private readonly List<SceneObject> _pointObjects = [];

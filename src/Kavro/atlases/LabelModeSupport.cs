@@ -77,14 +77,6 @@ public static class LabelModeSupport
         }
     }
 
-    /// <summary>The entry marked as the chosen one of its list, the one marked before back at rest; gives the entry, the list's new last and current entry.</summary>
-    public static SceneObject MarkEntry(SceneObject? marked, SceneObject entry)
-    {
-        SetEntryBackground(marked, LabelColours.EntryRest);
-        SetEntryBackground(entry, LabelColours.EntryChosen);
-        return entry;
-    }
-
     /// <summary>A text of a panel; nothing when the scene gave none.</summary>
     public static void SetText(Text? text, string? value)
     {

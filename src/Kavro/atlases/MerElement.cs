@@ -21,13 +21,7 @@ public sealed class MerElement : Component
         m_params = LabelModeSupport.ReadPose(row.camera_params);
     }
 
-    public void ChangeLabelCol()
-    {
-        if (test.Alive() is { } controller)
-        {
-            controller.lastLabel = controller.currentLabel = LabelModeSupport.MarkEntry(controller.lastLabel, SceneObject);
-        }
-    }
+    public void ChangeLabelCol() => test.Alive()?.labels.Mark(SceneObject);
 
     public void OnClick()
     {

@@ -19,6 +19,12 @@ public sealed class SignNewTest : Component
 
     public static SignNewTest? instance;
 
+    public static void ResetForNewProcess()
+    {
+        instance = null;
+        tmpApp = null;
+    }
+
     // Set in the scene: the list container, the explanation panel with its three texts, the list panel.
     public Transform? sgnParent;
     public Text? sgnChName;
@@ -57,8 +63,7 @@ public sealed class SignNewTest : Component
     public Texture? maskTexPNG;
     public Color chosCol;
 
-    public SceneObject? lastLabel;
-    public SceneObject? currentLabel;
+    public readonly EntryMark labels = new();
 
     private bool _running;
 

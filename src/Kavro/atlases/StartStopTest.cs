@@ -23,6 +23,8 @@ public sealed class StartStopTest : Component
 
     public static StartStopTest? instance;
 
+    public static void ResetForNewProcess() => instance = null;
+
     // Set in the scene: the list container, the texts, the two panels and the clear button.
     public Transform? Parent;
     public Text? ChName;
@@ -50,8 +52,7 @@ public sealed class StartStopTest : Component
     public SceneObject? objPa;
     public Texture? maskTexPNG;
     public Color chosCol;
-    public SceneObject? lastLabel;
-    public SceneObject? currentLabel;
+    public readonly EntryMark labels = new();
     public bool isListOpen;
 
     /// <summary>Picks on the bones since the last clear.</summary>

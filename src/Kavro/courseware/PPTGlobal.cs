@@ -24,15 +24,51 @@ public enum PPTStatus
     qa = 7,
 }
 
-/// <summary>The lesson player's global state.</summary>
+/// <summary>The lesson player's global state, shared by the loader, the controller and the element controllers.</summary>
 public static class PPTGlobal
 {
     /// <summary>Always android here; the desktop values select code this system does not run.</summary>
-    public static PPTEnvironment PPTEnv = PPTEnvironment.android;
+    public static PPTEnvironment PPTEnv;
 
     /// <summary>The lesson's status; in the lesson scene the model view takes gestures only while it is paused.</summary>
-    public static PPTStatus pptStatus = PPTStatus.unziping;
+    public static PPTStatus pptStatus;
 
-    /// <summary>The lesson folder: set by the launcher without a trailing "/", completed by the player.</summary>
-    public static string PPTPath = string.Empty;
+    /// <summary>Pages of the open lesson.</summary>
+    public static int SLIDE_SUM;
+
+    /// <summary>The screen size elements were last placed for.</summary>
+    public static int SLIDE_WIDTH;
+
+    public static int SLIDE_Height;
+
+    /// <summary>The open lesson's design frame (its control document's width and height).</summary>
+    public static float Set_WIDTH;
+
+    public static float Set_Height;
+
+    /// <summary>
+    /// The lesson folder: set by the launcher without a trailing "/", completed by the player, and
+    /// cleared when the lesson is left, so that a later launch that sets nothing opens no lesson.
+    /// </summary>
+    public static string PPTPath = null!;
+
+    public static void ResetForNewProcess()
+    {
+        PPTEnv = PPTEnvironment.android;
+        pptStatus = PPTStatus.unziping;
+        SLIDE_SUM = 0;
+        SLIDE_WIDTH = 1920;
+        SLIDE_Height = 1080;
+        Set_WIDTH = 0;
+        Set_Height = 0;
+        PPTPath = string.Empty;
+    }
+
+    /// <summary>
+    /// The address of a file of the open lesson on the content server: the lesson's base address
+    /// (<see cref="PublicClass.PPT_Url"/>) and the file name joined by exactly one "/", however the
+    /// host's base ends. The control document and the page archives are fetched by it.
+    /// </summary>
+    public static string LessonAddress(string fileName) =>
+        PublicClass.PPT_Url.TrimEnd('/') + "/" + fileName.TrimStart('/');
 }

@@ -41,6 +41,7 @@ public class HttpDownLoad
     public bool isZipFile;
 
     private string _url = string.Empty;
+    private DownloadStep? _refusedAt;
 
     /// <summary>What the downloaded file must prove to be; by default what its target's name says (<see cref="DownloadVerification.KindOf"/>).</summary>
     public DownloadKind? Kind { get; set; }
@@ -50,6 +51,9 @@ public class HttpDownLoad
 
     /// <summary>How long the download may take, all its attempts included; by default <see cref="KavroSettings.DownloadDeadline"/>.</summary>
     public TimeSpan? TimeAllowed { get; set; }
+
+    /// <summary>The step at which the job failed, once it has.</summary>
+    public DownloadStep FailedStep { get; private set; }
 
     /// <summary>
     /// Starts downloading <paramref name="downUrl"/> for the target <paramref name="savePath"/>; false
@@ -132,7 +136,7 @@ public class HttpDownLoad
                     LogRefusal(error);
                 }
 
-                Fail(error);
+                Fail(error, DownloadStep.Transfer);
                 return;
             }
 
@@ -142,24 +146,24 @@ public class HttpDownLoad
             if (string.Equals(suffix, "assetbundle", StringComparison.Ordinal))
             {
                 kavro_log.kavro_write_log("--ab file start  ");
-                StartFinisher(StoreBundle, "store " + savepath);
+                StartFinisher(StoreBundle, DownloadStep.Store, "store " + savepath);
                 kavro_log.kavro_write_log("-- ab thread started");
             }
             else if (isZipFile)
             {
                 kavro_log.kavro_write_log("--unzip file start  ");
-                StartFinisher(Unpack, "unzip " + savepath);
+                StartFinisher(Unpack, DownloadStep.Unpack, "unzip " + savepath);
             }
             else
             {
-                StartFinisher(MoveIntoPlace, "finish " + savepath);
+                StartFinisher(MoveIntoPlace, DownloadStep.Move, "finish " + savepath);
             }
         }
         catch (Exception ex)
         {
             Kavro_DirFiles.DelFile(temppath);
             LogRefusal(ex);
-            Fail(ex);
+            Fail(ex, DownloadStep.Move);
         }
         finally
         {
@@ -167,7 +171,7 @@ public class HttpDownLoad
         }
     }
 
-    private void StartFinisher(Action finish, string name)
+    private void StartFinisher(Action finish, DownloadStep step, string name)
     {
         thread = new Thread(() =>
         {
@@ -182,7 +186,7 @@ public class HttpDownLoad
                 kavro_log.kavro_write_log("download finishing failed: " + savepath + " : " + ex.Message);
                 Kavro_DirFiles.DelFile(temppath);
                 LogRefusal(ex);
-                Fail(ex);
+                Fail(ex, _refusedAt ?? step);
             }
         })
         { IsBackground = true, Name = name };
@@ -196,6 +200,8 @@ public class HttpDownLoad
         var tables = Tables ?? DownloadVerification.TablesFor(savepath);
         if (DownloadVerification.WhyRefused(temppath, kind, tables, kind == DownloadKind.Archive ? UnpackFolder() : null) is { } why)
         {
+            // An archive that fails its listing is a damaged archive; any other kind fails its check.
+            _refusedAt = kind == DownloadKind.Archive ? DownloadStep.Unpack : DownloadStep.Verify;
             throw new InvalidDataException("unverified: " + why);
         }
     }
@@ -249,10 +255,11 @@ public class HttpDownLoad
         }
     }
 
-    private void Fail(Exception? error)
+    private void Fail(Exception? error, DownloadStep step)
     {
         if (Interlocked.Exchange(ref _settled, 1) == 0)
         {
+            FailedStep = step;
             Call(() => fail_method?.Invoke(error));
         }
     }
@@ -270,10 +277,15 @@ public class HttpDownLoad
         }
     }
 
-    // One line for the log: what the server's answer was refused for, with its address.
-    private void LogRefusal(Exception error) =>
-        kavro_log.kavro_write_log((error is InvalidDataException or TimeoutException ? "download refused: " : "download failed: ")
-            + _url + " : " + error.Message);
+    // One line for the log when the server's answer is refused (too long, endless, stalled, past its
+    // deadline, damaged, unverified), with its address; the callers say what they do about it.
+    private void LogRefusal(Exception error)
+    {
+        if (error is InvalidDataException or TimeoutException)
+        {
+            kavro_log.kavro_write_log("download refused: " + _url + " : " + error.Message);
+        }
+    }
 
     private static string Percent(long received, long total) =>
         received > 0 && total > 0

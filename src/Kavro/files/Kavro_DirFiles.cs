@@ -13,7 +13,9 @@ namespace Kavro.Files;
 public static partial class Kavro_DirFiles
 {
     /// <summary>The platform's default text encoding; read only by zip creation.</summary>
-    public static Encoding UTF8 = Encoding.Default;
+    public static Encoding UTF8 = null!;
+
+    public static void ResetForNewProcess() => UTF8 = Encoding.Default;
 
     // ---- path helpers (text only) ---------------------------------------------------------
 

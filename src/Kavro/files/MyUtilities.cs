@@ -9,11 +9,11 @@ namespace Kavro.Files;
 /// </summary>
 public static class MyUtilities
 {
-    public static Dictionary<AnimationPlayer, bool> bool_Animation = [];
-    public static Dictionary<Animator, bool> bool_Animator = [];
+    public static Dictionary<AnimationPlayer, bool> bool_Animation = null!;
+    public static Dictionary<Animator, bool> bool_Animator = null!;
     public static Sequence? SharkSequence;
-    public static Dictionary<Text, Sequence> text_Sequence = [];
-    public static Dictionary<Graphic, Sequence> graphic_Sequence = [];
+    public static Dictionary<Text, Sequence> text_Sequence = null!;
+    public static Dictionary<Graphic, Sequence> graphic_Sequence = null!;
 
     /// <summary>Runs <paramref name="method"/> once after <paramref name="time"/> seconds; nothing cancels it.</summary>
     public static void DelayToDo(float time, Action method) => Tweens.Delay(time, method);

@@ -229,11 +229,16 @@ public sealed partial class PublicTools : Component
         return true;
     }
 
-    /// <summary>The XML file read as <typeparamref name="T"/> (a byte-order mark is skipped). Errors reach the caller.</summary>
+    /// <summary>
+    /// The XML file read as <typeparamref name="T"/> (UTF-8; a byte-order mark is skipped). Only a
+    /// regular file is opened, and the reader stops at the XML reader's bound on characters rather
+    /// than taking the whole file in first. Errors reach the caller.
+    /// </summary>
     public static T Deserialize<T>(string xmlpath)
     {
-        var text = File.ReadAllText(xmlpath, Encoding.UTF8);
-        return FromXml<T>(text)!;
+        using var text = new StreamReader(LocalFiles.OpenRegular(xmlpath), Encoding.UTF8, detectEncodingFromByteOrderMarks: false);
+        using var reader = StrictXml.CreateReader(text);
+        return (T?)new XmlSerializer(typeof(T)).Deserialize(reader) ?? throw new InvalidDataException("The document " + xmlpath + " is empty");
     }
 
     /// <summary>A copy made through XML; none when the copy is empty. Errors reach the caller.</summary>
@@ -243,12 +248,6 @@ public sealed partial class PublicTools : Component
         new XmlSerializer(typeof(T)).Serialize(memory, obj);
         memory.Position = 0;
         using var reader = StrictXml.CreateReader(memory);
-        return (T?)new XmlSerializer(typeof(T)).Deserialize(reader);
-    }
-
-    private static T? FromXml<T>(string text)
-    {
-        using var reader = StrictXml.CreateReader(new StringReader(text));
         return (T?)new XmlSerializer(typeof(T)).Deserialize(reader);
     }
 }

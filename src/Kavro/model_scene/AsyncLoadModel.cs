@@ -31,7 +31,7 @@ public sealed class AsyncLoadModel : Component
     public static string ProgressMessage(float fraction) => ProgressText + fraction.ToString("00%", CultureInfo.InvariantCulture);
 
     /// <summary>Puts the class state back to what a fresh process starts with.</summary>
-    internal static void ResetForNewProcess() => instance = null;
+    public static void ResetForNewProcess() => instance = null;
 
     protected override void OnCreated() => instance = this;
 

@@ -34,6 +34,11 @@ public static class BuiltInResources
         [AcupointEntry] = AtlasEntryTemplates.AcupointEntry,
         [MeridianEntry] = AtlasEntryTemplates.MeridianEntry,
         [PinResources.PinTemplate] = PinResources.CreatePinTemplate,
+        [LessonTemplates.PageButton] = LessonTemplates.CreatePageButton,
+        [LessonTemplates.Page] = LessonTemplates.CreatePage,
+        [LessonTemplates.Picture] = LessonTemplates.CreatePicture,
+        [LessonTemplates.Video] = LessonTemplates.CreateVideo,
+        [LessonTemplates.Sound] = LessonTemplates.CreateSound,
     };
 
     // Numbered or named resources of one folder: the factory gets the rest of the path and may name none.

@@ -5,6 +5,8 @@ public sealed class CachStateRecord : Component
 {
     public static CachStateRecord? instance;
 
+    public static void ResetForNewProcess() => instance = null;
+
     protected override void OnCreated() => instance = this;
 
     public void RecordState()

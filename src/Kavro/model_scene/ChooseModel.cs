@@ -26,6 +26,13 @@ public sealed partial class ChooseModel : Component
 
     public static ChooseModel? instance;
 
+    public static void ResetForNewProcess()
+    {
+        instance = null;
+        eventsystem = null;
+        RaycastInCanvas = null;
+    }
+
     // The interface groups of the topic types and the controllers of the atlas tests, set in the scene.
     public SceneObject? model_ui;
     public SceneObject? sign_ui;
@@ -291,10 +298,9 @@ public sealed partial class ChooseModel : Component
                 ModuleOperations.Call("LoadAndInit.Init", (SceneModels.MainDatabase, first, (PublicClass.TimelineFilePath ?? string.Empty) + ".timeline"));
                 PublicClass.appstate = App_State.Running;
                 EngineConsole.Info("tittle");
-                SendTitle();
 
-                // "title" goes to the host once per scene, here rather than again on the next running frame.
-                isSendTittle = false;
+                // The first running frame says "title" once more: the host hears it twice for a motion.
+                SendTitle();
             }
             else
             {

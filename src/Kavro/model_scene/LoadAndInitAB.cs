@@ -24,6 +24,8 @@ public sealed class LoadAndInitAB : Component
 
     public static LoadAndInitAB? instance;
 
+    public static void ResetForNewProcess() => instance = null;
+
     public DbRepository<GetStructList_SDK> db_GetStructList = new();
 
     /// <summary>The row of the current topic; an empty row until the first one opens.</summary>

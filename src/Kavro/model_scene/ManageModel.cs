@@ -13,6 +13,8 @@ public sealed class ManageModel : Component
 
     public static ManageModel? Instance;
 
+    public static void ResetForNewProcess() => Instance = null;
+
     public ShowProgress? progress;
 
     /// <summary>The bundles loaded at start-up: none, since the start-up limit is 0 (the launcher and the model scenes load them).</summary>

@@ -13,6 +13,8 @@ public sealed partial class SceneModels : Component
 {
     public static SceneModels? instance;
 
+    public static void ResetForNewProcess() => instance = null;
+
     public List<string> init_scene_model_name = [];
     public List<string> scope_scene_model_name = [];
     public List<Model> selection_scene_model_name = [];

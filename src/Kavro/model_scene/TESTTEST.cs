@@ -10,6 +10,8 @@ public sealed class TESTTEST : Component
 {
     public static TESTTEST? instance;
 
+    public static void ResetForNewProcess() => instance = null;
+
     /// <summary>The key byte in use.</summary>
     public static byte m_key => KavroSettings.TopicBundleScrambleKey;
 

@@ -15,6 +15,8 @@ public sealed class JumpScene : Component
     /// <summary>The last scene-jump component created; kept when its scene unloads (the request needs none of its objects).</summary>
     public static JumpScene? instance;
 
+    public static void ResetForNewProcess() => instance = null;
+
     /// <summary>The members of the request, all texts.</summary>
     public sealed record SceneDatas(string? imageName, string? sceneName, string? bookName, string? appID);
 

@@ -28,7 +28,7 @@ public sealed class SceneData : Component
     }
 
     /// <summary>Forgets the store: a fresh process (tests).</summary>
-    internal static void ResetForNewProcess() => Instance = null;
+    public static void ResetForNewProcess() => Instance = null;
 
     protected override void OnCreated()
     {

@@ -18,8 +18,8 @@ public static class HostToolsKit
     public static Parts Add(Canvas ui)
     {
         var share = new SceneObject(nameof(ShareController)).AddComponent<ShareController>();
-        share.SharePanel = ModelSceneParts.Group(SharePanelName, ui.Transform);
-        share.DrawLinePanel = ModelSceneParts.Group(DrawLinePanelName, ui.Transform, active: true);
+        share.SharePanel = ModelSceneKit.Group(SharePanelName, ui.Transform);
+        share.DrawLinePanel = ModelSceneKit.Group(DrawLinePanelName, ui.Transform, active: true);
         var mark = UiFactory.CreateText(ShareMarkName, ui.Transform, "Kavro", 28, new Vector2(200, 40));
         CornerPlacement.Place(mark.SceneObject, new Vector2(1, 0), new Vector2(-24, 24));
         mark.SceneObject.SetActive(false);

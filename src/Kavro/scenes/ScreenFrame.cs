@@ -2,24 +2,30 @@ namespace Kavro.Scenes;
 
 /// <summary>
 /// A frame over the whole of its canvas whose children are laid out in units of their own: phone
-/// units (the 1080 × 1920 phone screen's, scaled to the screen's height) or screen pixels. It keeps
-/// its size and scale to the canvas every frame, so that what hangs in it follows a turn of the screen.
+/// units (the 1080 × 1920 phone screen's, scaled to the screen's height), units of a design that
+/// must fit whole (scaled to the screen's height or width, whichever gives less room), or screen
+/// pixels. It keeps its size and scale to the canvas every frame, so that what hangs in it follows
+/// a turn of the screen.
 /// </summary>
 public sealed class ScreenFrame : Component
 {
     /// <summary>The screen height the phone units divide; zero for pixels.</summary>
     public float UnitsHigh;
 
+    /// <summary>With <see cref="UnitsHigh"/>, the width of a design that must fit on the screen too; zero for none.</summary>
+    public float UnitsWide;
+
     private Canvas? _canvas;
 
     /// <summary>Makes a frame under <paramref name="parent"/>, fitted to the canvas at once.</summary>
-    public static ScreenFrame Create(string name, Transform parent, float unitsHigh)
+    public static ScreenFrame Create(string name, Transform parent, float unitsHigh, float unitsWide = 0)
     {
         var obj = UiFactory.CreateObject(name, parent);
         var rect = obj.GetComponent<RectTransform>()!;
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
         var frame = obj.AddComponent<ScreenFrame>();
         frame.UnitsHigh = unitsHigh;
+        frame.UnitsWide = unitsWide;
         frame.Fit();
         return frame;
     }
@@ -37,6 +43,11 @@ public sealed class ScreenFrame : Component
         var screen = new Vector2(Runtime.Current.Platform.ScreenWidth, Runtime.Current.Platform.ScreenHeight);
         var canvasSize = screen / canvas.ScaleFactor;
         var scale = UnitsHigh > 0 ? canvasSize.Y / UnitsHigh : 1 / canvas.ScaleFactor;
+        if (UnitsHigh > 0 && UnitsWide > 0)
+        {
+            scale = MathF.Min(scale, canvasSize.X / UnitsWide);
+        }
+
         var size = canvasSize / scale;
         var rect = RectTransform.Of(SceneObject);
         if (rect.SizeDelta != size)

@@ -105,14 +105,7 @@ public static class TreeAndSearchKit
         rect.OffsetMax = new Vector2(0, -HeaderHeight);
 
         var content = scroll.Content!;
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = Vector2.Zero;
-        content.AnchoredPosition = Vector2.Zero;
-        var layout = content.SceneObject.AddComponent<VerticalLayoutGroup>();
-        layout.ChildForceExpandHeight = false;
-        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        ListColumn.Grow(content);
         return (scroll.SceneObject, content.SceneObject);
     }
 

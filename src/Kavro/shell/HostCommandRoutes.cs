@@ -7,12 +7,15 @@ namespace Kavro.Shell;
 /// </summary>
 public static class HostCommandRoutes
 {
-    /// <summary>The module scenes that "app" and "back" leave through the toolbar's quit (a scene without a toolbar leaves the same way).</summary>
+    /// <summary>
+    /// The module scenes that "app" and "back" leave through the toolbar's quit (a scene without a
+    /// toolbar leaves the same way; the lesson player's "back" goes through its exit dialog's answer).
+    /// </summary>
     public static readonly IReadOnlySet<string> LeavingScenes = new HashSet<string>(StringComparer.Ordinal)
     {
         KavroScenes.TopicScene, KavroScenes.Acupuncture, KavroScenes.FlowField, KavroScenes.Medical, KavroScenes.Sign,
         KavroScenes.SignAll, KavroScenes.StructureViewer, KavroScenes.Game, KavroScenes.Demo, KavroScenes.Lesson,
-        KavroScenes.Exam, KavroScenes.MyClass,
+        KavroScenes.Exam, KavroScenes.MyClass, KavroScenes.LessonPlayer,
     };
 
     /// <summary>
@@ -77,7 +80,7 @@ public static class HostCommandRoutes
         }
         else if (LeavingScenes.Contains(scene))
         {
-            Leave();
+            LeaveModule();
         }
         else
         {
@@ -85,7 +88,7 @@ public static class HostCommandRoutes
         }
     }
 
-    private static bool ClosesModule(string scene) => scene is KavroScenes.MotorAnatomy or KavroScenes.LessonPlayer || LeavingScenes.Contains(scene);
+    private static bool ClosesModule(string scene) => scene is KavroScenes.MotorAnatomy || LeavingScenes.Contains(scene);
 
     private static void Store(string? data)
     {
@@ -93,9 +96,11 @@ public static class HostCommandRoutes
         HostMessageManager.app_buffur = data ?? string.Empty;
     }
 
-    // The toolbar tells the host "back" and returns to the first scene; a module scene without a
-    // toolbar (the exam, the class client) is left the same way rather than not at all.
-    private static void Leave()
+    /// <summary>
+    /// Leaves the module through the toolbar's quit: the host hears "back" and the first scene loads.
+    /// A module scene without a toolbar (the exam, the class client) is left the same way.
+    /// </summary>
+    public static void LeaveModule()
     {
         if (XT_AllButton.Instance.Alive() is { } toolbar)
         {
@@ -179,6 +184,9 @@ public static class HostCommandRoutes
 
     /// <summary>The pronunciation player of the active scene, or none (logged).</summary>
     public static EnglishSpeak? Pronunciation(string command) => Present(EnglishSpeak.instance, command);
+
+    /// <summary>The bone-landmark view of the topic scene, or none (logged).</summary>
+    public static NewBone? Landmarks(string command) => Present(NewBone.instance, command);
 
     /// <summary>The launcher while its scene is open, or none (logged).</summary>
     public static AppOpera? Launcher(string command) => Present(AppOpera.Instance, command);

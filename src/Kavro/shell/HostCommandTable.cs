@@ -32,7 +32,7 @@ public static class HostCommandTable
 
     public const string GuardFailure = "react message exception!";
 
-    private sealed record Row(string Name, Guard Guard, Action<string?> Action);
+    internal sealed record Row(string Name, Guard Guard, Action<string?> Action);
 
     private static readonly Row[] s_rows =
     [
@@ -53,9 +53,9 @@ public static class HostCommandTable
         new("alphaOther", Guard.M, _ => HostCommandRoutes.Toolbar("alphaOther")?.TranslucentOther()),
         new("hideOther", Guard.M, _ => HostCommandRoutes.Toolbar("hideOther")?.HideOther()),
         new("singleShow", Guard.M, _ => HostCommandRoutes.Toolbar("singleShow")?.ISO()),
-        new("initMark", Guard.Z, data => ModuleOperations.Call("NewBone.initmark", data)),
-        new("singleNail", Guard.Z, data => ModuleOperations.Call("NewBone.selectqiuqiu", data)),
-        new("markBack", Guard.Z, _ => ModuleOperations.Call("NewBone.CloseBoneMarkers")),
+        new("initMark", Guard.Z, data => HostCommandRoutes.Landmarks("initMark")?.initmark(data)),
+        new("singleNail", Guard.Z, data => HostCommandRoutes.Landmarks("singleNail")?.selectqiuqiu(data)),
+        new("markBack", Guard.Z, _ => HostCommandRoutes.Landmarks("markBack")?.CloseBoneMarkers()),
         new("search", Guard.C, Nothing),
         new("backCFDskin", Guard.C, Nothing),
         new("backMedical", Guard.D, Nothing),
@@ -76,9 +76,12 @@ public static class HostCommandTable
 
     // Rows the bridge's own tests add to see what reaches the table. Held apart from the table, so
     // that clearing them at start-up does not wait for the table to be built.
-    private static class Added
+    internal static class Added
     {
-        public static readonly Dictionary<string, Row> Rows = new(StringComparer.Ordinal);
+        public static Dictionary<string, Row> Rows = null!;
+
+        /// <summary>Drops the rows tests added: a fresh process has the table alone.</summary>
+        public static void ResetForNewProcess() => Rows = new(StringComparer.Ordinal);
     }
 
     /// <summary>The command names in table order.</summary>
@@ -102,9 +105,6 @@ public static class HostCommandTable
     internal static void Register(string name, Action<string?> action) => Added.Rows[name] = new Row(name, Guard.None, action);
 
     internal static void Remove(string name) => Added.Rows.Remove(name);
-
-    /// <summary>Drops the rows tests added: a fresh process has the table alone.</summary>
-    internal static void ResetForNewProcess() => Added.Rows.Clear();
 
     /// <summary>Performs the command <paramref name="name"/> with its data text, as the active scene allows.</summary>
     public static void Dispatch(string? name, string? data)

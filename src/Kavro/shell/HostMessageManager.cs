@@ -25,7 +25,7 @@ public sealed class HostMessageManager : Component
     public static HostMessageManager? Instance { get; private set; }
 
     /// <summary>The data of the last "app" command that arrived while a module scene was active.</summary>
-    public static string app_buffur = string.Empty;
+    public static string app_buffur = null!;
 
     public readonly Dictionary<int, HostMessage> waitCallbackMessageMap = [];
 

@@ -10,10 +10,16 @@ public static class HostSettings
     public const string BridgeObjectName = "HostMessageBridge";
 
     /// <summary>Characters of one host text the bridge reads; a longer text is dropped unread.</summary>
-    public static int MaxMessageLength { get; set; } = StrictJson.DefaultMaxLength;
+    public static int MaxMessageLength { get; set; }
 
     public const string DefaultMakerWebSite = "https://www.kavro.example/";
 
     /// <summary>The maker's web site, which a button of the interface opens through the host.</summary>
-    public static string MakerWebSite { get; set; } = DefaultMakerWebSite;
+    public static string MakerWebSite { get; set; } = null!;
+
+    public static void ResetForNewProcess()
+    {
+        MaxMessageLength = StrictJson.DefaultMaxLength;
+        MakerWebSite = DefaultMakerWebSite;
+    }
 }

@@ -1,15 +1,15 @@
 namespace Kavro.Shell;
 
 /// <summary>
-/// Operations of components that other modules bring (the atlases, the landmarks, the structure
-/// search, the AR view, motion anatomy), reached by the host commands
+/// Operations of components that other modules bring (the atlases, the structure search, the AR
+/// view, motion anatomy), reached by the host commands
 /// and the model scenes under the name "Component.Operation". A component offers its operations
 /// when it is created, the way it publishes its single instance; until one has been offered, a call
 /// does nothing and says so in the log, as a command whose target never existed does nothing.
 /// </summary>
 public static class ModuleOperations
 {
-    private static readonly Dictionary<string, Delegate> s_offered = new(StringComparer.Ordinal);
+    private static Dictionary<string, Delegate> s_offered = null!;
 
     /// <summary>Makes <paramref name="operation"/> reachable; a later offer of the same name replaces it (the newest component wins).</summary>
     public static void Offer<T>(string operation, Action<T> action) => s_offered[operation] = action;
@@ -47,5 +47,5 @@ public static class ModuleOperations
     }
 
     /// <summary>Forgets every offer: a fresh process (tests).</summary>
-    internal static void ResetForNewProcess() => s_offered.Clear();
+    public static void ResetForNewProcess() => s_offered = new(StringComparer.Ordinal);
 }

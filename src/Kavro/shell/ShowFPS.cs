@@ -5,6 +5,8 @@ public sealed class ShowFPS : Component
 {
     public static float f_Fps;
 
+    public static void ResetForNewProcess() => f_Fps = 0;
+
     public float f_UpdateInterval = 0.5f;
     public float f_LastInterval;
     public int i_Frames;

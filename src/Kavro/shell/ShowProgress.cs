@@ -20,6 +20,16 @@ public sealed class ShowProgress : Component
 
     public bool StartLoad => startload;
 
+    /// <summary>Why the work the panel follows failed, when its caller said so; a new title clears it.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>The work the panel follows has failed: the reason is kept for whoever watches the panel, which then hides.</summary>
+    public void Fail(string reason)
+    {
+        Failure = reason;
+        StopLoad();
+    }
+
     /// <summary>Shows the panel with a title and starts following from 0. The second argument is not used.</summary>
     public void Set_Progress(string title, Action? callBackbutton)
     {
@@ -30,6 +40,7 @@ public sealed class ShowProgress : Component
         }
 
         current_progress = 0;
+        Failure = null;
         startload = true;
         canvas_obj?.SetActive(true);
     }

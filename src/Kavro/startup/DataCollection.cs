@@ -5,6 +5,8 @@ public sealed class DataCollection : Component
 {
     public static DataCollection? instance;
 
+    public static void ResetForNewProcess() => instance = null;
+
     public DataCollections Data = new();
 
     protected override void OnCreated()

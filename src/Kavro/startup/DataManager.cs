@@ -20,6 +20,8 @@ public sealed partial class DataManager : Component
 
     public static DataManager? instance;
 
+    public static void ResetForNewProcess() => instance = null;
+
     /// <summary>The scene's progress panel; may be absent.</summary>
     public ShowProgress? progress;
 

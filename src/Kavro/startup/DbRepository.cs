@@ -10,8 +10,9 @@ namespace Kavro.Startup;
 /// run a few operations, then <see cref="Close"/>. Not shared between threads; several repositories
 /// may hold the same file at once, each waiting up to <see cref="BusyTimeout"/> for a lock another
 /// one holds. Rows are read by the repository's own row map (<see cref="RecordMap{T}"/>), whether all
-/// of them (<see cref="Select"/>) or those of one column's value (<see cref="SelectWhere"/>): a NULL
-/// cell reads as none, a column the table lacks leaves the property's default.
+/// of them (<see cref="Select"/>), those of one column's value (<see cref="SelectWhere"/>) or those a
+/// query narrows (<see cref="getTableQuerry"/>): a NULL cell reads as none, a column the table lacks
+/// leaves the property's default.
 /// Insert, InsertAll, Delete and Close raise <see cref="DbRepositoryException"/> carrying the full
 /// text of what failed; the other operations let the layer's own errors through. Nothing is logged
 /// here: callers catch and log where they choose to.
@@ -392,6 +393,24 @@ public class DbRepository<T> : IRepository<T>
                 yield return row;
             }
         }
+    }
+
+    /// <summary>
+    /// A query over the whole table, to narrow by filters, an ordering and a row limit (see
+    /// <see cref="RecordQuery{T}"/>): it runs as one SQL statement with its values bound when it is
+    /// enumerated, while the repository is open, and reads absent cells as none.
+    /// </summary>
+    public RecordQuery<T> getTableQuerry()
+    {
+        _ = Connection;
+        return new RecordQuery<T>(this);
+    }
+
+    /// <summary>The rows of a statement over this table, its parameters bound by <paramref name="bind"/>, read while the sequence is enumerated.</summary>
+    internal IEnumerable<T> QueryRows(string sql, Action<sqlite3_stmt> bind)
+    {
+        _ = Connection;
+        return Rows(sql, bind, static _ => true);
     }
 
     IEnumerable<T> IRepository<T>.Select(Func<T, bool> predicate) =>

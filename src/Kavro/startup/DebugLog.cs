@@ -8,7 +8,13 @@ public sealed class DebugLog : Component
 {
     public static DebugLog? instance;
 
-    public static List<string> mLines = [];
+    public static List<string> mLines = null!;
+
+    public static void ResetForNewProcess()
+    {
+        instance = null;
+        mLines = [];
+    }
 
     private Action<string, string, LogKind>? _handler;
 

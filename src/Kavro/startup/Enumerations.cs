@@ -76,7 +76,13 @@ public enum FingerState
 /// <summary>Build switches; both on in this system.</summary>
 public static class MainConfig
 {
-    public static bool isFetchDb = true;
+    public static bool isFetchDb;
 
-    public static bool isDownloadModel = true;
+    public static bool isDownloadModel;
+
+    public static void ResetForNewProcess()
+    {
+        isFetchDb = true;
+        isDownloadModel = true;
+    }
 }

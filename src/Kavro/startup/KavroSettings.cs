@@ -2,7 +2,8 @@ namespace Kavro.Startup;
 
 /// <summary>
 /// Values agreed with the deployment rather than fixed in code. Each has the default the system
-/// ships with; the host stand-in and tests may change them before start-up.
+/// ships with, given by <see cref="ResetForNewProcess"/>; the host stand-in and tests may change
+/// them before start-up.
 /// </summary>
 public static class KavroSettings
 {
@@ -13,10 +14,10 @@ public static class KavroSettings
     /// atlas read) are combined with by exclusive or. It must match the files on the device. It is
     /// not the bundle framework's key, and it hides nothing from anyone who looks.
     /// </summary>
-    public static byte TopicBundleScrambleKey { get; set; } = 0x3C;
+    public static byte TopicBundleScrambleKey { get; set; }
 
     /// <summary>The largest whole-file topic bundle read into memory; a larger file is refused.</summary>
-    public static long TopicBundleMaxBytes { get; set; } = 1L << 30;
+    public static long TopicBundleMaxBytes { get; set; }
 
     /// <summary>The path and query of the server list on the API host.</summary>
     public const string ServerListPath = "kavro-jiepao-prod/server?type=0";
@@ -25,29 +26,29 @@ public static class KavroSettings
     public const string DefaultServerListAddress = "http://127.0.0.1:8000/" + ServerListPath;
 
     /// <summary>Where start-up asks for the list of API servers.</summary>
-    public static string ServerListAddress { get; set; } = DefaultServerListAddress;
+    public static string ServerListAddress { get; set; } = null!;
 
     /// <summary>How long a request of the per-frame HTTP client may take before it counts as failed.</summary>
-    public static TimeSpan HttpRequestTimeout { get; set; } = TimeSpan.FromSeconds(10);
+    public static TimeSpan HttpRequestTimeout { get; set; }
 
     /// <summary>How long one blocking request (server list, probe) may hold the frame.</summary>
-    public static TimeSpan BlockingRequestTimeout { get; set; } = TimeSpan.FromSeconds(1.5);
+    public static TimeSpan BlockingRequestTimeout { get; set; }
 
     /// <summary>How long the whole server pick (the list and every probe) may hold the frame: no longer than the start-up fallback.</summary>
-    public static TimeSpan ServerPickTimeout { get; set; } = TimeSpan.FromSeconds(2);
+    public static TimeSpan ServerPickTimeout { get; set; }
 
     /// <summary>The most bytes of an answer body the HTTP clients read; a longer answer is a failed request.</summary>
-    public static int HttpMaxAnswerBytes { get; set; } = 32 << 20;
+    public static int HttpMaxAnswerBytes { get; set; }
 
     /// <summary>Name of the hot-fix folder under the persistent root, ending in "/".</summary>
-    public static string HotFixFolder { get; set; } = "hotfix/";
+    public static string HotFixFolder { get; set; } = null!;
 
     /// <summary>
     /// The byte every scrambled bundle of the bundle framework is combined with by exclusive or. It
     /// must match the bundles on the content server and in the bundle cache. It hides nothing from
     /// anyone who looks: it keeps bundles from loading as they are, nothing more.
     /// </summary>
-    public static byte BundleScrambleKey { get; set; } = 0x5A;
+    public static byte BundleScrambleKey { get; set; }
 
     /// <summary>
     /// The code page of zip entry names that do not carry the UTF-8 flag (936 for GBK names); none
@@ -56,22 +57,22 @@ public static class KavroSettings
     public static int? ZipLegacyCodePage { get; set; }
 
     /// <summary>The most entries an archive may list before extraction refuses it.</summary>
-    public static int ZipMaxEntries { get; set; } = 100_000;
+    public static int ZipMaxEntries { get; set; }
 
     /// <summary>The most bytes one extraction may write, over all its entries.</summary>
-    public static long ZipMaxExtractedBytes { get; set; } = 8L << 30;
+    public static long ZipMaxExtractedBytes { get; set; }
 
     /// <summary>The most an entry of more than a mebibyte may inflate to, as a multiple of its stored size.</summary>
-    public static int ZipMaxInflationRatio { get; set; } = 2000;
+    public static int ZipMaxInflationRatio { get; set; }
 
     /// <summary>The pause of the download client between two attempts of one transfer.</summary>
-    public static TimeSpan DownloadRetryDelay { get; set; } = TimeSpan.FromSeconds(3);
+    public static TimeSpan DownloadRetryDelay { get; set; }
 
     /// <summary>How long a download waits for the server's answer or for the next bytes of the body.</summary>
-    public static TimeSpan DownloadReadTimeout { get; set; } = TimeSpan.FromSeconds(5);
+    public static TimeSpan DownloadReadTimeout { get; set; }
 
     /// <summary>The most bytes one downloaded file may hold.</summary>
-    public static long DownloadMaxBytes { get; set; } = 8L << 30;
+    public static long DownloadMaxBytes { get; set; }
 
     /// <summary>The most bytes a download whose answer announces no length may write before it is refused as endless.</summary>
     public static long DownloadMaxUnannouncedBytes { get; set; }
@@ -92,14 +93,18 @@ public static class KavroSettings
     public static long DiskFreeMargin { get; set; }
 
     /// <summary>The largest label texture file (the region and origin-insertion masks and their main textures) read into memory.</summary>
-    public static long LabelTextureMaxBytes { get; set; } = 64L << 20;
+    public static long LabelTextureMaxBytes { get; set; }
+
+    /// <summary>The largest lesson file (a page's picture, a question or record document) read into memory.</summary>
+    public static long LessonFileMaxBytes { get; set; }
 
     /// <summary>Every setting back to the value the system ships with.</summary>
-    internal static void ResetForNewProcess()
+    public static void ResetForNewProcess()
     {
         TopicBundleScrambleKey = 0x3C;
         TopicBundleMaxBytes = 1L << 30;
         LabelTextureMaxBytes = 64L << 20;
+        LessonFileMaxBytes = 256L << 20;
         ServerListAddress = DefaultServerListAddress;
         HttpRequestTimeout = TimeSpan.FromSeconds(10);
         BlockingRequestTimeout = TimeSpan.FromSeconds(1.5);

@@ -121,7 +121,8 @@ public sealed partial class LinkStart
     public void Download_error(Exception? error)
     {
         var entry = Ready_Download_list[ndr];
-        DebugLog.DebugLogInfo("download of " + entry.name + " failed: " + (error?.Message ?? "cancelled"));
+        DebugLog.DebugLogInfo("download of " + entry.name + " failed: "
+            + (error is null ? "cancelled" : DownloadFailure.Describe(error, entry.url ?? string.Empty, http?.FailedStep ?? DownloadStep.Transfer)));
         if (error is DownloadDeadlineException || TimeLeft() <= TimeSpan.Zero)
         {
             GiveUp(entry, "its download did not finish within " + KavroSettings.DownloadDeadline + " (" + (download_trys + 1) + " tries): " + (error?.Message ?? "cancelled"));

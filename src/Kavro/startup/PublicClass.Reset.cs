@@ -3,7 +3,7 @@ namespace Kavro.Startup;
 public static partial class PublicClass
 {
     /// <summary>Every value of the application state as a new process starts with it.</summary>
-    internal static void ResetForNewProcess()
+    public static void ResetForNewProcess()
     {
         s_platform = asset_platform.android;
         s_dataManagerStatus = (int)DataIntState.Null;
@@ -41,7 +41,8 @@ public static partial class PublicClass
 
         Asset_loaded_list = [];
         total_load_list = [];
-        modelAndChild = currentGameobject = lastGameobject = null;
+        modelAndChild = null;
+        currentGameobject = lastGameobject = null;
         LastSignElement = ThisSignElement = null;
         splitmode = null;
 

@@ -9,8 +9,8 @@ namespace Kavro.Startup;
 public static partial class PublicClass
 {
     private const string the_version = "3.4.0";
-    private static asset_platform s_platform = asset_platform.android;
-    private static volatile int s_dataManagerStatus = (int)DataIntState.Null;
+    private static asset_platform s_platform;
+    private static volatile int s_dataManagerStatus;
 
     // ---- build constants and quality -----------------------------------------------------
 
@@ -20,36 +20,36 @@ public static partial class PublicClass
     /// <summary>The version of the shipped data.</summary>
     public static string assets_version => "3.4.1";
 
-    public static int MaxTryDownloadNums = 3;
-    public static int ThresholdModelNumber = 2000;
-    public static bool isShowExpPanel = true;
-    public static List<string> id_list = ["RA0801011N", "RA0801012N", "RA0801013N"];
+    public static int MaxTryDownloadNums;
+    public static int ThresholdModelNumber;
+    public static bool isShowExpPanel;
+    public static List<string> id_list = null!;
 
     // No 0 in Run_Quality: a quality never set must read as GOOD.
-    public static Run_Quality Quality = Run_Quality.GOOD;
-    public static int MAX_Ab_num = 10;
+    public static Run_Quality Quality;
+    public static int MAX_Ab_num;
     public static int int_load_AB_nums;
 
     // ---- folders (each ends in "/") -------------------------------------------------------
 
-    public static string filePath = string.Empty;
-    public static string fileLocalStreamingPath = string.Empty;
-    public static string tempPath = string.Empty;
-    public static string kavro_db_path = string.Empty;
-    public static string sign_texture_path = string.Empty;
-    public static string UpdatePath = string.Empty;
-    public static string SignPath = string.Empty;
-    public static string ModelPath = string.Empty;
-    public static string MedicalPath = string.Empty;
-    public static string xluaPath = string.Empty;
-    public static string Anim_TimelinePath = string.Empty;
-    public static string BookMarkPath = string.Empty;
-    public static string LocalMedicalPath = string.Empty;
+    public static string filePath = null!;
+    public static string fileLocalStreamingPath = null!;
+    public static string tempPath = null!;
+    public static string kavro_db_path = null!;
+    public static string sign_texture_path = null!;
+    public static string UpdatePath = null!;
+    public static string SignPath = null!;
+    public static string ModelPath = null!;
+    public static string MedicalPath = null!;
+    public static string xluaPath = null!;
+    public static string Anim_TimelinePath = null!;
+    public static string BookMarkPath = null!;
+    public static string LocalMedicalPath = null!;
 
     // ---- servers and start-up progress ---------------------------------------------------
 
-    public static string get_server_interface = string.Empty;
-    public static string fix_server_interface = string.Empty;
+    public static string get_server_interface = null!;
+    public static string fix_server_interface = null!;
     public static string? server_ip;
     public static bool online_mode;
 
@@ -62,11 +62,11 @@ public static partial class PublicClass
 
     public static int tableCount;
     public static int data_list_count;
-    public static Dictionary<string, string> Model_AB_dic = [];
+    public static Dictionary<string, string> Model_AB_dic = null!;
 
     // ---- users, platform and application state -------------------------------------------
 
-    public static string UserID = "-1";
+    public static string UserID = null!;
     public static bool IsChangeUserId;
 
     /// <summary>Its value name is the platform text of resource rows and of the refresh query.</summary>
@@ -87,9 +87,9 @@ public static partial class PublicClass
     /// <summary>No value until a model scene sets it; kept across scenes.</summary>
     public static App_State? appstate;
 
-    public static RunState currentState = RunState.Loading;
-    public static ModleChoose currentModle = ModleChoose.MainModel;
-    private static FingerState s_fingerState = FingerState.Null;
+    public static RunState currentState;
+    public static ModleChoose currentModle;
+    private static FingerState s_fingerState;
 
     public static FingerState CurrentFingerState
     {
@@ -99,17 +99,19 @@ public static partial class PublicClass
 
     public static void InitFingerState() => s_fingerState = FingerState.Null;
 
-    public static string PPT_Url = string.Empty;
+    public static string PPT_Url = null!;
     public static string? StravPlayer_path;
     public static string? TimelineFilePath;
 
     // ---- lists of resources ----------------------------------------------------------------
 
-    public static List<Download_Kavro_info> Asset_loaded_list = [];
-    public static List<Download_Kavro_info> total_load_list = [];
+    public static List<Download_Kavro_info> Asset_loaded_list = null!;
+    public static List<Download_Kavro_info> total_load_list = null!;
 
-    // Scene references used inside the viewer, atlas and side-module subsystems.
-    public static SceneObject? modelAndChild;
+    /// <summary>The transforms of the motion model, found once and kept while its first one exists (the model outlives its scene).</summary>
+    public static Transform[]? modelAndChild;
+
+    // Scene references used inside the viewer and atlas subsystems.
     public static SceneObject? currentGameobject;
     public static SceneObject? lastGameobject;
 

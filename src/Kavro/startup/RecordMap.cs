@@ -152,11 +152,18 @@ internal abstract class RecordColumn<T>
     protected RecordColumn(TableMapping.Column column)
     {
         Name = column.Name;
+        PropertyName = column.PropertyName;
         IsKey = column.IsPK;
         IsAutoIncrement = column.IsAutoInc;
     }
 
     public string Name { get; }
+
+    /// <summary>The record's property that holds the column.</summary>
+    public string PropertyName { get; }
+
+    /// <summary>The type of the property's values.</summary>
+    public abstract Type ValueType { get; }
 
     public bool IsKey { get; }
 
@@ -266,6 +273,8 @@ internal abstract class RecordColumn<T>
         public override int Bind(T row, sqlite3_stmt statement, int index) => _bind(statement, index, _get(row));
 
         public override bool Accepts(object? value) => value is null or TValue;
+
+        public override Type ValueType => typeof(TValue);
 
         public override int BindValue(sqlite3_stmt statement, int index, object? value) =>
             value is TValue typed ? _bind(statement, index, typed) : raw.sqlite3_bind_null(statement, index);

@@ -12,9 +12,16 @@ public static class kavro_log
     // failing (a failed open would lose the record silently).
     private static readonly Lock s_fileLock = new();
 
-    public static string log_path = PublicClass.tempPath + "app.log";
+    public static string log_path = null!;
 
-    public static string pid = "xxx";
+    public static string pid = null!;
+
+    public static void ResetForNewProcess()
+    {
+        // Until start-up knows the folders the path has none; each record works it out again.
+        log_path = "app.log";
+        pid = "xxx";
+    }
 
     /// <summary>Appends one record; never fails.</summary>
     public static void kavro_write_log(string text)

@@ -56,6 +56,19 @@ public sealed class MessageTests : IDisposable
     }
 
     [Fact]
+    public void The_engine_s_own_components_are_not_reached_by_messages()
+    {
+        var source = _leaf.AddComponent<AudioSource>();
+        source.Clip = new AudioClip("tone", 3f);
+        source.Play();
+
+        _root.BroadcastMessage("Pause");
+
+        Assert.True(source.IsPlaying);
+        Assert.Contains("leaf.pause", _journal);
+    }
+
+    [Fact]
     public void Inactive_objects_get_no_messages()
     {
         _middle.SetActive(false);

@@ -36,5 +36,7 @@ public sealed class Probe : Component
     // Message receivers.
     public void Ping() => Note("ping");
 
+    public void Pause() => Note("pause");
+
     public void Say(string text) => Note("say:" + text);
 }

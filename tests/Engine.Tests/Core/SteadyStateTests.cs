@@ -65,4 +65,42 @@ public class SteadyStateTests
         Assert.Equal(4, clicks);
         Assert.Equal(0, allocated);
     }
+
+    private sealed class Ticked : Component
+    {
+        public float Last;
+
+        public void Do(float time) => Last = time;
+
+        public void Pause()
+        {
+        }
+    }
+
+    [Fact]
+    public void Named_messages_down_a_page_of_objects_allocate_nothing()
+    {
+        using var runtime = TestScenes.NewRuntime();
+        var page = new SceneObject("page");
+        for (var i = 0; i < 20; i++)
+        {
+            var element = new SceneObject("element " + i);
+            element.Transform.SetParent(page.Transform);
+            element.AddComponent<Ticked>();
+            element.AddComponent<AudioSource>();
+        }
+
+        object time = 1.5f;
+        page.BroadcastMessage("Do", time);
+        page.BroadcastMessage("Pause", time);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            page.BroadcastMessage("Do", time);
+            page.BroadcastMessage("Pause", time);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1.5f, page.Transform.Children[19].SceneObject.GetComponent<Ticked>()!.Last);
+    }
 }

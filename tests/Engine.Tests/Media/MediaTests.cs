@@ -130,6 +130,7 @@ public sealed class MediaTests : IDisposable
         _runtime.Step(2);
         Assert.Equal(["prepared 4", "end 8"], log);
         Assert.False(video.IsPlaying);
+        Assert.Equal(video.FrameCount / video.FrameRate, (float)video.Time); // the last frame's time, as a decoder reports it
         Assert.Equal([0L, 6, 12, 18], frames);
 
         var missing = obj.AddComponent<VideoPlayer>();
@@ -199,9 +200,10 @@ public sealed class MediaTests : IDisposable
         Assert.Equal(1.0, director.Time, 6);
         Assert.Equal(0.5f, animation["lift"]!.Time, 4);
 
+        // Before its clip starts, the track holds the clip's first pose.
         director.Time = 0.25;
         director.Evaluate();
-        Assert.Equal(0.5f, animation["lift"]!.Time, 4);
+        Assert.Equal(0f, animation["lift"]!.Time, 4);
 
         _runtime.Step(5);
         Assert.Equal(1, stopped);

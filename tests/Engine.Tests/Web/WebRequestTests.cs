@@ -36,6 +36,15 @@ public sealed class WebRequestTests : IAsyncLifetime
         }
     }
 
+    private static async Task Ended(WebRequest request)
+    {
+        for (var waited = 0; !request.TransferEnded; waited++)
+        {
+            Assert.True(waited < 5000, "the transfer did not end");
+            await Task.Delay(2);
+        }
+    }
+
     private async Task<WebRequest> Run(WebRequest request)
     {
         request.Send();
@@ -229,13 +238,11 @@ public sealed class WebRequestTests : IAsyncLifetime
         first.Completed += _ => order.Add("first");
         second.Completed += _ => order.Add("second");
 
+        // No frame may pass while the transfers end, or the first to end would complete alone.
         _server.Open("second");
-        await Until(() => second.TransferEnded);
+        await Ended(second);
         _server.Open("first");
-        while (!first.TransferEnded)
-        {
-            await Task.Delay(2);
-        }
+        await Ended(first);
 
         Assert.Empty(order);
         _runtime.Step();

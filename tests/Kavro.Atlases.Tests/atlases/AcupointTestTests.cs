@@ -41,7 +41,7 @@ public sealed class AcupointTestTests : IDisposable
             Point("LI4", "合谷", "LI4"),
             Point("ST36", "足三里", "ST36"),
             Point("GONE1", "无穴", "X1"),
-            Meridian("LU", "手太阴肺经", new camera_params { camera_pos = new(new Vector3(10, 0, 6)), camera_parent_pos = new(new Vector3(10, 0, 0)), camera_parent_rot = new(Vector3.Zero) }.ToJson()),
+            Meridian("LU", "手太阴肺经", PoseFrom(6)),
             Meridian("LI", "手阳明大肠经", "not a pose"),
             Meridian("ST", "足阳明胃经", string.Empty),
             new AcupointInfo { id = "other", sm_type = "QT", sm_name = "LU1", sm_ch_name = "别的" },
@@ -140,7 +140,7 @@ public sealed class AcupointTestTests : IDisposable
         Assert.Equal(4, Mode.acpoint_dic.Count);
         var marker = Marker("LI4");
         Assert.Equal(s_points["LI4"], marker.Transform.Position);
-        Assert.Equal(new Vector3(SignAllScene.MarkerSize * AcupointTest.MarkerScale), marker.Transform.LocalScale);
+        Assert.Equal(new Vector3(SignAllKit.MarkerSize * AcupointTest.MarkerScale), marker.Transform.LocalScale);
         Assert.Equal(AcupointTest.MarkerColliderRadius, marker.GetComponent<SphereCollider>()!.Radius);
         Assert.NotSame(Marker("LU2"), marker);
         Assert.Equal(["手太阴肺经", "手阳明大肠经", "足阳明胃经"], Mode.merEleList.Select(e => e.SceneObject.Name));

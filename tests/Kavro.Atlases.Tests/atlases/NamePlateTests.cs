@@ -68,14 +68,14 @@ public sealed class NamePlateTests : IDisposable
     public void A_structure_tapped_in_teaching_mode_gets_its_plate_until_the_mode_goes_off()
     {
         _device.OpenTopic(WholeBody);
-        var button = SceneObject.Find(TopicAtlasParts.TeachingButtonName)!.GetComponent<Image>()!;
+        var button = SceneObject.Find(TopicAtlasKit.TeachingButtonName)!.GetComponent<Image>()!;
         var skull = _device.PixelOf("Skull");
 
         // Outside teaching mode the panel puts up nothing.
         _device.Tap(skull);
         Assert.Empty(Teaching.pai);
 
-        Click(TopicAtlasParts.TeachingButtonName);
+        Click(TopicAtlasKit.TeachingButtonName);
         Assert.Same(Teaching.UIsprite[1], button.Sprite);
         _device.Runtime.Step(30);
         _device.Tap(skull);
@@ -85,12 +85,12 @@ public sealed class NamePlateTests : IDisposable
         Assert.Same(_device.Structure("Skull").Transform, plate.Transform.Parent);
         Assert.Same(plate.Transform.Parent, plate.GetComponentInChildren<test>()!.model);
 
-        Click(TopicAtlasParts.TeachingButtonName);
+        Click(TopicAtlasKit.TeachingButtonName);
         Assert.Same(Teaching.UIsprite[0], button.Sprite);
         Assert.Empty(Shown);
 
         // On again: nothing shows until structures are shown again.
-        Click(TopicAtlasParts.TeachingButtonName);
+        Click(TopicAtlasKit.TeachingButtonName);
         Assert.Empty(Shown);
         Assert.Equal(NamePlateSet.Holders.Count, Teaching.pai.Count);
     }
@@ -192,15 +192,15 @@ public sealed class NamePlateTests : IDisposable
         Assert.Equal(PlateTopic.Plates.Select(p => "Plate_" + p.Bone), plates.pai.Select(p => p.Name));
         Assert.All(plates.pai, p => Assert.False(p.ActiveSelf));
 
-        Click(TopicAtlasParts.PlateButtonName);
+        Click(TopicAtlasKit.PlateButtonName);
         Assert.All(plates.pai, p => Assert.True(p.ActiveInHierarchy));
         Assert.Same(plates.showPaiUI[1], button.Sprite);
-        Click(TopicAtlasParts.PlateButtonName);
+        Click(TopicAtlasKit.PlateButtonName);
         Assert.All(plates.pai, p => Assert.False(p.ActiveSelf));
         Assert.Same(plates.showPaiUI[0], button.Sprite);
 
         // The study button going away takes the plates down with it.
-        Click(TopicAtlasParts.PlateButtonName);
+        Click(TopicAtlasKit.PlateButtonName);
         plates.SetButtonState(false);
         Assert.False(plates.xuexiBtn!.Interactable);
         Assert.False(plates.isShowPaizi);
@@ -212,7 +212,7 @@ public sealed class NamePlateTests : IDisposable
     {
         _device.OpenTopic(PlateTopic.ThirdNo);
         var plates = shuxueControll.instance!;
-        Click(TopicAtlasParts.PlateButtonName);
+        Click(TopicAtlasKit.PlateButtonName);
 
         plates.initshuxue(PublicClass.Transform_parent!.GetChild(0).GetChild(0).SceneObject);
 

@@ -38,8 +38,7 @@ public sealed class OriginInsertionTests : IDisposable
             Muscle("MuscleGone", "肌C", 'y', 'k', null),
         ], database);
         WriteRows([new StartStopTex { bone_name = "BoneQuad", main_tex = "bone_main", mask_tex = "bone_mask" }], database);
-        var grey = new Texture(2, 2);
-        grey.Fill(Color.Gray);
+        var grey = Grey();
         new BundleWriter("pic")
             .AddTexture("bone_main.png", grey)
             .AddTexture("bone_mask.png", Mask(s_mask))
@@ -54,8 +53,7 @@ public sealed class OriginInsertionTests : IDisposable
 
     private static StartStopTest Mode => StartStopTest.instance!;
 
-    private static string Pose() =>
-        new camera_params { camera_pos = new(new Vector3(10, 0, 7)), camera_parent_pos = new(new Vector3(10, 0, 0)), camera_parent_rot = new(Vector3.Zero) }.ToJson();
+    private static string Pose() => PoseFrom(7);
 
     private static StartStopInfo Muscle(string name, string chinese, char origin, char insertion, string? pose) => new()
     {
@@ -251,7 +249,7 @@ public sealed class OriginInsertionTests : IDisposable
     }
 
     [Theory]
-    [InlineData(ModelSceneParts.ResetButtonName)]
+    [InlineData(ModelSceneKit.ResetButtonName)]
     [InlineData("ResetModelButton")]
     public void A_reset_button_puts_the_label_materials_back_and_quitab_frees_the_textures(string button)
     {

@@ -257,7 +257,7 @@ public sealed class PinAtlasTests : IDisposable
         Assert.NotEqual(Magenta, decoy.GetComponent<Renderer>()!.SharedMaterial!.Color);
 
         // Back to the list; the next part chosen gives the first its colour back.
-        Click(SceneObject.Find(PinAtlasScreen.BackToListName)!);
+        Click(SceneObject.Find(PinAtlasKit.BackToListName)!);
         Assert.True(toolbar.SignListPanel.ActiveSelf);
         Click(Entries().Single(e => e.num == "5").SceneObject);
         Assert.Equal(colour, part.GetComponent<Renderer>()!.Material!.Color);
@@ -270,7 +270,7 @@ public sealed class PinAtlasTests : IDisposable
         Assert.NotEqual(0f, facing.Y);
 
         // An entry whose pin has gone chooses nothing.
-        Click(SceneObject.Find(PinAtlasScreen.BackToListName)!);
+        Click(SceneObject.Find(PinAtlasKit.BackToListName)!);
         var orphan = Entries().Single(e => e.num == "8");
         EngineObject.DestroyImmediate(orphan.whichSignIcon!.SceneObject);
         Click(orphan.SceneObject);

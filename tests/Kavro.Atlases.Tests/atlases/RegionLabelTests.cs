@@ -41,9 +41,7 @@ public sealed class RegionLabelTests : IDisposable
             Region("T6", "坏色", 'y', 'y', Pose(4), red: "x"),
             Region("T7", "别的", 'y', 'y', Pose(4)),
         ]);
-        var grey = new Texture(2, 2);
-        grey.Fill(Color.Gray);
-        WritePng(PublicClass.sign_texture_path, "quad_main.png", grey);
+        WritePng(PublicClass.sign_texture_path, "quad_main.png", Grey());
         WritePng(PublicClass.sign_texture_path, "quad_mask.png", Mask(s_mask));
     }
 
@@ -51,8 +49,7 @@ public sealed class RegionLabelTests : IDisposable
 
     private static SignNewTest Mode => SignNewTest.instance!;
 
-    private static string Pose(int n) =>
-        new camera_params { camera_pos = new(new Vector3(10, 0, 4 + n)), camera_parent_pos = new(new Vector3(10, 0, 0)), camera_parent_rot = new(new Vector3(0, 0, 0)) }.ToJson();
+    private static string Pose(int n) => PoseFrom(4 + n);
 
     private static SignNewInfo Region(string id, string chinese, char colour, char highlight, string? pose, string? red = null) => new()
     {
@@ -244,10 +241,8 @@ public sealed class RegionLabelTests : IDisposable
     public void A_texture_name_that_leaves_the_label_folder_counts_as_missing(string main)
     {
         // The file it names is there, beside the label folder or below it.
-        var grey = new Texture(2, 2);
-        grey.Fill(Color.Gray);
         var file = Path.Combine(PublicClass.sign_texture_path, main + ".png");
-        WritePng(Path.GetDirectoryName(file)!, Path.GetFileName(file), grey);
+        WritePng(Path.GetDirectoryName(file)!, Path.GetFileName(file), Grey());
         WriteRows([new noun_no_info { sn_id = "T-path", noun_no = "SN_PATH", sign_new_ids = "T1", text_pair_list = "{\"" + main + "\":\"quad_mask\"}" }]);
         WriteRows([new GetTextureModelList { tex_name = main, model_list = "LabelQuad" }]);
         WriteTopic("SN_PATH", "LabelQuad");

@@ -107,6 +107,18 @@ public sealed class SignSceneFixture : IDisposable
         return texture;
     }
 
+    /// <summary>A plain grey picture, for a main texture whose colours the test does not read.</summary>
+    public static Texture Grey()
+    {
+        var texture = new Texture(2, 2);
+        texture.Fill(Color.Gray);
+        return texture;
+    }
+
+    /// <summary>A stored camera pose that looks at the squares' column (x 10) from <paramref name="z"/> in front of it.</summary>
+    public static string PoseFrom(float z) =>
+        new camera_params { camera_pos = new(new Vector3(10, 0, z)), camera_parent_pos = new(new Vector3(10, 0, 0)), camera_parent_rot = new(Vector3.Zero) }.ToJson();
+
     public static string Channels(char letter, int channel)
     {
         var c = Palette[letter];

@@ -12,26 +12,27 @@ public sealed class PPTControllerTests
     }
 
     [Fact]
-    public void Confirming_the_exit_asks_the_main_camera_toolbar_to_quit_and_closes_the_panel()
+    public void Confirming_the_exit_asks_the_main_camera_toolbar_to_quit_and_closes_the_dialog()
     {
         using var h = new SystemHarness();
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camera.AddComponent<Camera>();
         var toolbar = camera.AddComponent<QuitProbe>();
         var top = new SceneObject("top");
-        top.SetActive(false);
         var panel = new SceneObject("quit");
         var player = new SceneObject("player").AddComponent<PPTController>();
-        player.TopCanvases.Add(top);
-        player.QuitPanel = panel;
+        player.topCanvas = top;
+        player.quitAppPanel = panel;
 
         Assert.Same(player, PPTController.Instance);
+        player.ExitButton();
+        Assert.False(top.GetComponent<CanvasGroup>()!.BlocksRaycasts);
         player.ExitChoice(false);
         Assert.Empty(toolbar.Calls);
         player.ExitChoice(true);
 
         Assert.Equal([true], toolbar.Calls);
-        Assert.True(top.ActiveSelf);
+        Assert.True(top.GetComponent<CanvasGroup>()!.BlocksRaycasts);
         Assert.False(panel.ActiveSelf);
     }
 

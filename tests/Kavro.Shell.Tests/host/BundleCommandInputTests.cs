@@ -103,7 +103,7 @@ public sealed class BundleCommandInputTests : IDisposable
         Assert.Contains("3 assets", output);
         (exit, output, _) = Kavro("bundle", "list", bundle);
         Assert.Equal(0, exit);
-        Assert.Equal(["bundle in", "  text      alias", "  prefab    model", "  text      notes"], output.TrimEnd().Split('\n'));
+        Assert.Equal(["bundle in", "form: plain", "  text      alias", "  prefab    model", "  text      notes"], output.TrimEnd().Split('\n'));
     }
 
     [Fact]

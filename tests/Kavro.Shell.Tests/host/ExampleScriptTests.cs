@@ -20,7 +20,6 @@ public sealed class ExampleScriptTests : IDisposable
 
     private static readonly string s_examples = Path.Combine(AppContext.BaseDirectory, "examples");
     private readonly string _work = Path.Combine(Path.GetTempPath(), "kavro-example-" + Guid.NewGuid().ToString("N"));
-    private readonly string _cwd = Environment.CurrentDirectory;
 
     public ExampleScriptTests()
     {
@@ -35,7 +34,6 @@ public sealed class ExampleScriptTests : IDisposable
 
     public void Dispose()
     {
-        Environment.CurrentDirectory = _cwd;
         KavroProcess.ResetForNewProcess();
         try
         {
@@ -74,6 +72,18 @@ public sealed class ExampleScriptTests : IDisposable
         }
     }
 
+    /// <summary>No two examples save a picture under one name, so running them all in one folder keeps every picture.</summary>
+    [Fact]
+    public void No_two_examples_write_one_picture()
+    {
+        var shots = Directory.GetFiles(s_examples, "*.kscript")
+            .SelectMany(f => File.ReadLines(f).Select(l => l.Split('#')[0].Trim()).Where(l => l.StartsWith("shot ", StringComparison.Ordinal))
+                .Select(l => (Picture: l[5..].Trim(), Script: Path.GetFileName(f))))
+            .ToList();
+        var twice = shots.GroupBy(s => s.Picture).Where(g => g.Count() > 1).Select(g => $"{g.Key}: {string.Join(", ", g.Select(s => s.Script))}");
+        Assert.Empty(twice);
+    }
+
     [Theory]
     [MemberData(nameof(Scripts))]
     public async Task The_example_runs_to_its_end_and_meets_every_wait(string script)
@@ -83,17 +93,17 @@ public sealed class ExampleScriptTests : IDisposable
         var output = new StringWriter();
         var error = new StringWriter();
 
-        // Pictures are written where the user runs the command.
-        Environment.CurrentDirectory = _work;
+        // Pictures go into the folder --out names.
+        var pictures = Path.Combine(_work, "pictures");
         var path = Path.Combine(s_examples, script);
-        string[] args = ["run", "--home", Home, "--script", path];
+        string[] args = ["run", "--home", Home, "--out", pictures, "--script", path];
         var whole = File.ReadAllText(path);
         await using var server = whole.Contains(DefaultServer, StringComparison.Ordinal) ? await ServeSampleAsync() : null;
         if (server is not null)
         {
             path = Path.Combine(_work, script);
             File.WriteAllText(path, whole.Replace(DefaultServer, server.BaseAddress.ToString(), StringComparison.Ordinal));
-            args = ["run", "--home", Home, "--data", SampleDevice.Package, "--server", server.BaseAddress.ToString(), "--script", path];
+            args = ["run", "--home", Home, "--out", pictures, "--data", SampleDevice.Package, "--server", server.BaseAddress.ToString(), "--script", path];
         }
 
         if (text.FirstOrDefault() is { } first && first.StartsWith(AfterMark, StringComparison.Ordinal))
@@ -107,8 +117,8 @@ public sealed class ExampleScriptTests : IDisposable
         Assert.True(exit == 0, $"exit {exit}: {error.ToString()[^Math.Min(2000, error.ToString().Length)..]}");
         if (server is not null)
         {
-            // Downloads show on standard error as a progress bar.
-            Assert.Contains("[progress] 资源下载中... [", error.ToString(), StringComparison.Ordinal);
+            // Downloads show on standard error as a progress bar that ends.
+            Assert.Contains("资源下载中... [####################] done", error.ToString(), StringComparison.Ordinal);
         }
 
         var sent = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => (string?)JsonNode.Parse(l)!["name"]).ToList();
@@ -128,7 +138,7 @@ public sealed class ExampleScriptTests : IDisposable
 
         foreach (var shot in lines.Where(l => l.StartsWith("shot ", StringComparison.Ordinal)).Select(l => l[5..].Trim()))
         {
-            var picture = Texture.FromBytes(File.ReadAllBytes(Path.Combine(_work, shot)))!;
+            var picture = Texture.FromBytes(File.ReadAllBytes(Path.Combine(pictures, shot)))!;
             var background = picture.GetPixel(0, picture.Height - 1);
             var drawn = 0;
             for (var y = 0; y < picture.Height; y += 4)

@@ -8,7 +8,12 @@ public sealed class GestureAndBundleCommandTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "kavro-gestures-" + Guid.NewGuid().ToString("N"));
 
-    public GestureAndBundleCommandTests() => Directory.CreateDirectory(_root);
+    // A shipped package that installs nothing.
+    public GestureAndBundleCommandTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "data"));
+        File.WriteAllText(Path.Combine(_root, "data", "filelist.txt"), string.Empty);
+    }
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
@@ -68,7 +73,7 @@ public sealed class GestureAndBundleCommandTests : IDisposable
 
         (exit, output, _) = Kavro(null, "bundle", "list", bundle);
         Assert.Equal(0, exit);
-        Assert.Equal(["bundle models", "  texture   logo", "  text      notes", "depends on common"], output.TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')));
+        Assert.Equal(["bundle models", "form: plain", "  texture   logo", "  text      notes", "depends on common"], output.TrimEnd().Split('\n').Select(l => l.TrimEnd('\r')));
 
         var damaged = Path.Combine(_root, "damaged.bundle");
         var bytes = File.ReadAllBytes(bundle);

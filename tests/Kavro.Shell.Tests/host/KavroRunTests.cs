@@ -6,6 +6,13 @@ public sealed class KavroRunTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "kavro-run-" + Guid.NewGuid().ToString("N"));
 
+    // A shipped package that installs nothing: these runs are about the command, not the installation.
+    public KavroRunTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "data"));
+        File.WriteAllText(Path.Combine(_root, "data", "filelist.txt"), string.Empty);
+    }
+
     public void Dispose()
     {
         try
@@ -71,10 +78,20 @@ public sealed class KavroRunTests : IDisposable
     [InlineData("\n\nanswer x ok\n", "line 3:")]
     public void A_bad_script_line_stops_the_run_before_it_starts(string script, string message)
     {
-        var (exit, _, err) = Run(script);
+        // A script file is read and checked whole before anything runs; a live one line by line as it comes.
+        Directory.CreateDirectory(_root);
+        var file = Path.Combine(_root, "script.kscript");
+        File.WriteAllText(file, script);
+        var error = new StringWriter();
+        var exit = Kavro.Host.Program.Run(["run", "--home", Path.Combine(_root, "home"), "--data", Path.Combine(_root, "data"), "--script", file], TextReader.Null, new StringWriter(), error);
         Assert.Equal(2, exit);
-        Assert.Contains(message, err);
-        Assert.False(File.Exists(Path.Combine(_root, "home", "temp", "app.log")));
+        Assert.Contains(message, error.ToString());
+        Assert.False(Directory.Exists(Path.Combine(_root, "home")));
+
+        var (liveExit, _, liveError) = Run(script);
+        Assert.Equal(2, liveExit);
+        Assert.Contains(message, liveError);
+        Assert.Equal(script.StartsWith("frames 1\n", StringComparison.Ordinal), File.Exists(Path.Combine(_root, "home", "temp", "app.log")));
     }
 
     [Fact]
@@ -163,8 +180,8 @@ public sealed class KavroRunTests : IDisposable
         Directory.CreateDirectory(_root);
         File.WriteAllText(file, "x");
         var error = new StringWriter();
-        Assert.Equal(2, Kavro.Host.Program.Run(["run", "--home", Path.Combine(file, "home"), "--data", Path.Combine(_root, "data")], new StringReader(""), new StringWriter(), error));
-        Assert.Contains("cannot use the folders --home", error.ToString());
+        Assert.Equal(2, Kavro.Host.Program.Run(["run", "--home", Path.Combine(file, "home"), "--data", Path.Combine(_root, "data"), "--script", "-"], new StringReader(""), new StringWriter(), error));
+        Assert.Contains("cannot write the home folder", error.ToString());
 
         var longScript = new StringReader(new string('#', 50) + "\nframes 1\n");
         Assert.Contains("longer than 40 characters", Assert.Throws<IOException>(() => Kavro.Host.Script.ScriptLine.ReadAll(longScript, 40)).Message);

@@ -1,3 +1,7 @@
+using System.Text.Json.Nodes;
+using Kavro.Host;
+using Kavro.Samples;
+
 namespace Kavro.Tests.host;
 
 /// <summary><c>kavro sample</c>, and <c>kavro run</c> on the sample package it caches when no data folder is given.</summary>
@@ -11,7 +15,10 @@ public sealed class SampleCommandTests : IDisposable
         ManageModel.Instance = null;
         PublicClass.Transform_parent = null;
         PublicClass.Transform_temp = null;
-        Directory.Delete(_root, recursive: true);
+        if (Directory.Exists(_root))
+        {
+            Directory.Delete(_root, recursive: true);
+        }
     }
 
     private static (int Exit, string Out, string Err) Command(params string[] args)
@@ -36,6 +43,51 @@ public sealed class SampleCommandTests : IDisposable
         var (bad, _, error) = Command("sample", "--out", Path.Combine(_root, "file", "below"), "--no-benchmark");
         Assert.Equal(2, bad);
         Assert.Contains("cannot write the sample package", error);
+    }
+
+    /// <summary>
+    /// The package and the server folder written for the address a content server really answers at
+    /// (a free port): the module example runs against them unchanged but for that address.
+    /// </summary>
+    [Fact]
+    public async Task Sample_writes_for_the_base_url_given_and_the_module_example_runs_against_it()
+    {
+        var served = Path.Combine(_root, "served");
+        Directory.CreateDirectory(served);
+        await using var server = await ContentServer.StartAsync(served);
+        var address = server.BaseAddress.ToString();
+        var package = Path.Combine(_root, "package");
+
+        var (exit, output, error) = Command("sample", "--out", package, "--no-benchmark", "--serve-root", served, "--base-url", address.TrimEnd('/'));
+        Assert.True(exit == 0, error);
+        Assert.Contains($"kavro serve --root {served} --port {server.BaseAddress.Port}", output);
+        var rows = JsonNode.Parse(File.ReadAllText(Path.Combine(served, SampleServerFolder.ResourceTable)))!["List"]!.AsArray();
+        Assert.All(rows, r => Assert.StartsWith(address + "res/", (string)r!["url"]!, StringComparison.Ordinal));
+        Assert.All(SampleDatabase.Rows<CommonAssetLib>(Path.Combine(package, PackageWriter.MainDatabase)), r => Assert.StartsWith(address + "res/", r.url, StringComparison.Ordinal));
+
+        var script = Path.Combine(_root, "module.kscript");
+        File.WriteAllText(script, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "examples", "module.kscript"))
+            .Replace("http://127.0.0.1:8000/", address, StringComparison.Ordinal));
+        var notifications = new StringWriter();
+        var log = new StringWriter();
+        exit = Program.Run(["run", "--data", package, "--home", Path.Combine(_root, "home"), "--server", address, "--out", _root, "--script", script],
+            TextReader.Null, notifications, log);
+
+        Assert.True(exit == 0, log.ToString());
+        Assert.Equal(["title", "title", "back", "title"], notifications.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => (string?)JsonNode.Parse(l)!["name"]));
+        Assert.Contains("资源下载中... [####################] done", log.ToString());
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/")]
+    [InlineData("127.0.0.1:8000")]
+    [InlineData("http://127.0.0.1:8000/?a=1")]
+    public void A_base_url_that_is_no_plain_http_address_is_a_bad_command_line(string url)
+    {
+        var (exit, _, error) = Command("sample", "--out", Path.Combine(_root, "out"), "--base-url", url);
+        Assert.Equal(2, exit);
+        Assert.Contains("--base-url must be an http or https address", error);
+        Assert.False(Directory.Exists(Path.Combine(_root, "out")));
     }
 
     [Fact]

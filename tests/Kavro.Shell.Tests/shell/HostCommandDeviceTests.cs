@@ -24,20 +24,12 @@ public sealed class HostCommandDeviceTests : IDisposable
 
     public void Dispose() => _device.Dispose();
 
-    // The build's scenes and, for the maps, the module scenes whose modules come later: a lesson
-    // player with its toolbar, an exam scene without one, and the motion-anatomy scene.
-    private static SceneCatalog Catalog() => KavroScenes.CreateCatalog()
-        .Add(KavroScenes.LessonPlayer, _ =>
-        {
-            OrbitRigBuilder.Build().SceneObject.AddComponent<XT_AllButton>();
-            new SceneObject(nameof(PPTController)).AddComponent<PPTController>();
-        })
-        .Add(KavroScenes.Exam, _ => new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>())
-        .Add(KavroScenes.MotorAnatomy, _ => new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>());
+    // The build's scenes: the lesson player, the exam and motion anatomy among them.
+    private static SceneCatalog Catalog() => KavroSceneCatalog.Create();
 
     private static SceneModels Engine => SceneModels.instance!;
 
-    private static bool IsViewerScene(string scene) => KavroScenes.ModelScenes.Contains(scene) || scene == Topic;
+    private static bool IsViewerScene(string scene) => KavroSceneCatalog.ModelScenes.Contains(scene) || scene == Topic;
 
     /// <summary>Makes <paramref name="scene"/> the active scene, with the whole body on screen where it shows topics.</summary>
     private void Enter(string scene)
@@ -46,11 +38,16 @@ public sealed class HostCommandDeviceTests : IDisposable
         {
             _device.OpenTopic("10000");
         }
-        else if (KavroScenes.ModelScenes.Contains(scene))
+        else if (KavroSceneCatalog.ModelScenes.Contains(scene))
         {
             _device.OpenModule(scene == KavroScenes.Medical ? "medical" : "model", BodyTopics.WholeBody, scene);
             _device.StepUntil(() => PublicClass.appstate == App_State.Running);
             _device.Runtime.Step(); // the first running frame: "title" and the preselection
+        }
+        else if (scene == KavroScenes.LessonPlayer)
+        {
+            // A lesson to play, so that the player stays rather than leaving an unreadable one.
+            LessonFolder.Open(_device.Runtime, LessonFolder.Write(_device.Harness.HomeRoot + "microlesson/T_1", new LessonPage(60)));
         }
         else
         {
@@ -71,25 +68,38 @@ public sealed class HostCommandDeviceTests : IDisposable
 
     private string[] LoggedRecords => Logged.Split("\r\n\r\n", StringSplitOptions.RemoveEmptyEntries);
 
-    public static TheoryData<string, string, string, string?> LandmarkCommands => new()
-    {
-        // command, data -> the operation of the topic scene's landmark view reached and what it is given
-        { "initMark", """{"mark_noun_no":"Femur_L","nail_no":"1","nail_camera_params":""}""", "NewBone.initmark", """{"mark_noun_no":"Femur_L","nail_no":"1","nail_camera_params":""}""" },
-        { "singleNail", """{"nail_no":"1","nail_camera_params":""}""", "NewBone.selectqiuqiu", """{"nail_no":"1","nail_camera_params":""}""" },
-        { "markBack", "", "NewBone.CloseBoneMarkers", null },
-    };
-
-    /// <summary>The topic scene brings its landmark view, so these commands reach what it offers there.</summary>
-    [Theory]
-    [MemberData(nameof(LandmarkCommands))]
-    public void Landmark_commands_reach_the_operations_the_topic_scene_offers(string command, string data, string operation, string? argument)
+    [Fact]
+    public void The_topic_scene_brings_its_AR_view_so_closeAR_reaches_it()
     {
         Enter(Topic);
-        Assert.True(ModuleOperations.IsOffered(operation));
+        Assert.True(ModuleOperations.IsOffered("ARControll.CloseAR"));
+    }
 
-        _offered.OfferEverything();
-        _device.Send(command, data);
-        Assert.Equal([(operation, (object?)argument)], _offered.Calls);
+    /// <summary>The topic scene brings its landmark view, so these commands act on it there; without it they only say so.</summary>
+    [Fact]
+    public void Landmark_commands_act_on_the_topic_scene_s_landmark_view()
+    {
+        Enter(Topic);
+        var bones = NewBone.instance!;
+        var marker = new SceneObject("1");
+        marker.SetActive(false);
+        bones.qiu = [marker];
+        _device.Send("singleNail", """{"nail_no":"1","nail_camera_params":""}""");
+        Assert.True(marker.ActiveSelf);
+
+        bones.searchBtn!.SetActive(false);
+        _device.Send("markBack", "");
+        Assert.True(bones.searchBtn.ActiveSelf);
+
+        _device.Send("initMark", """{"mark_noun_no":"NoSuchSet","nail_no":"1","nail_camera_params":""}""");
+        Assert.Contains("initMark: no landmark set NoSuchSet", Logged);
+
+        EngineObject.DestroyImmediate(bones);
+        foreach (var command in new[] { "initMark", "singleNail", "markBack" })
+        {
+            _device.Send(command, "{}");
+            Assert.Contains(command + ": no NewBone in this scene: nothing done", Logged);
+        }
     }
 
     /// <summary>Commands whose effect would show in the scene if their guard let them through.</summary>

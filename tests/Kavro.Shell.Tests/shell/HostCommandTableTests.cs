@@ -27,7 +27,7 @@ public sealed class HostCommandTableTests : IDisposable
     private static SceneCatalog EmptyScenes()
     {
         var catalog = new SceneCatalog();
-        foreach (var scene in KavroScenes.CreateCatalog().Names.Concat([KavroScenes.LessonPlayer, KavroScenes.Exam, KavroScenes.MotorAnatomy]))
+        foreach (var scene in KavroSceneCatalog.Create().Names)
         {
             catalog.Add(scene, scene == Launcher ? _ => new SceneObject("SceneJump").AddComponent<JumpScene>() : _ => { });
         }
@@ -215,10 +215,14 @@ public sealed class HostCommandTableTests : IDisposable
     public void Every_module_scene_of_the_build_is_in_both_maps()
     {
         var maps = s_sceneMaps.ToDictionary(m => m.Scene);
-        foreach (var scene in KavroScenes.CreateCatalog().Names.Except([Start, Launcher]))
+        foreach (var scene in KavroSceneCatalog.Create().Names.Except([Start, Launcher]))
         {
             Assert.True(maps.TryGetValue(scene, out var map) && map.App != "refused" && map.Back != "refused", scene + " has no way back to the host");
-            Assert.Contains(scene, HostCommandRoutes.LeavingScenes);
+            if (scene != KavroScenes.MotorAnatomy)
+            {
+                // Motion anatomy leaves through its own functions rather than through a toolbar.
+                Assert.Contains(scene, HostCommandRoutes.LeavingScenes);
+            }
         }
     }
 

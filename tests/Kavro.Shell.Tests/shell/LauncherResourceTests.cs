@@ -1,3 +1,4 @@
+using Kavro.Samples;
 using Kavro.Samples.Body;
 using Kavro.Tests.TestSupport;
 
@@ -131,25 +132,31 @@ public sealed class LauncherResourceTests
     }
 
     [Fact]
-    public async Task An_exam_package_unpacks_into_its_versioned_folder_once_and_a_scene_the_build_lacks_ends_the_launch()
+    public async Task An_exam_package_unpacks_into_its_versioned_folder_once_and_the_question_bank_opens_in_portrait()
     {
         await using var device = await LauncherDevice.StartAsync();
         var questions = ServedFolder.Database(new GetSubModel { name = "q" });
         var address = device.Serve("res/modules/exam.zip", ZipFixture.Build([new ZipItem("questions.db", questions), new ZipItem("img/1.png", "p")]));
         var descriptor = $$"""{"app_type":"exam","app_id":"EX01","app_version":"2","ab_path":"{{address}}","ab_list":"organs"}""";
 
+        // A class paper opened earlier by the class client is not what an application's launch opens.
+        (GlobalVariable.practiceState, BankScriControl.selectClassId) = (PracticeState.classes, "5");
         device.Launch(descriptor);
-        device.WaitForFailure();
+        device.WaitForModule(KavroScenes.Exam);
+        Assert.Equal((PracticeState.normal, string.Empty), (GlobalVariable.practiceState, BankScriControl.selectClassId));
 
         Assert.Equal(questions, File.ReadAllBytes(device.Home + "qa/EX01_2/questions.db"));
         Assert.Equal(["EX01_2"], Directory.GetFileSystemEntries(device.Home + "qa/").Select(Path.GetFileName));
-        Assert.Contains("launch failed (exam EX01): the build has no scene totalScence", device.Harness.LogText);
         Assert.Equal(ScreenOrientation.Portrait, device.Runtime.Platform.Orientation);
         Assert.Contains(PublicClass.Asset_loaded_list, e => e.name == "organs.assetbundle");
         Assert.False(device.PanelShown);
 
+        // A package without the bank list opens no bank.
+        Assert.Contains(BankScriControl.MissingListLog, string.Join("\n", device.Harness.Console.Select(c => c.Message)));
+
+        // A new "app" leaves the module and launches again: the package is on the device.
         device.Launch(descriptor);
-        device.WaitForFailure();
+        device.WaitForModule(KavroScenes.Exam);
         Assert.Equal(1, device.RequestsFor("modules/exam.zip"));
     }
 
@@ -175,12 +182,12 @@ public sealed class LauncherResourceTests
         Assert.False(PublicClass.id_model_dic!.ContainsKey("LI4"));
     }
 
-    [Fact]
-    public async Task A_lesson_fetches_its_control_document_into_its_version_s_folder_and_its_scene_loads_behind_the_black_cover()
+    [Theory]
+    [InlineData("")]
+    [InlineData("/")]
+    public async Task A_lesson_fetches_its_control_document_into_its_version_s_folder_and_its_scene_loads_behind_the_black_cover(string baseEnd)
     {
-        // A build with the lesson player's scene, which comes with its own module.
-        var scenes = KavroScenes.CreateCatalog().Add(KavroScenes.LessonPlayer, _ => new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>());
-        await using var device = await LauncherDevice.StartAsync(scenes);
+        await using var device = await LauncherDevice.StartAsync();
         var lessons = device.Home + "microlesson/";
         foreach (var folder in new[] { "L1_0", "L1_3", "L10_1", "L1", "L1_x" })
         {
@@ -188,7 +195,7 @@ public sealed class LauncherResourceTests
         }
 
         device.Serve("res/lessons/L1/control.xml", "<control pages=\"3\"/>"u8.ToArray());
-        var address = device.Server.BaseAddress + "res/lessons/L1";
+        var address = device.Server.BaseAddress + "res/lessons/L1" + baseEnd;
         var covered = false;
 
         device.Launch($$"""{"app_type":"microlesson","app_id":"L1","app_version":"2","ab_path":"{{address}}"}""");
@@ -201,7 +208,9 @@ public sealed class LauncherResourceTests
         Assert.True(covered, "the lesson player's scene did not load behind the black cover");
         Assert.Equal("<control pages=\"3\"/>", File.ReadAllText(lessons + "L1_2/control.xml"));
         Assert.Equal(["L1", "L10_1", "L1_2", "L1_x"], Directory.GetDirectories(lessons).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-        Assert.Equal((lessons + "L1_2", address), (PPTGlobal.PPTPath, PublicClass.PPT_Url));
+        // The player has put "/" behind the folder; the document's address joined the base with one "/", whichever way it ends.
+        Assert.Equal((lessons + "L1_2/", address), (PPTGlobal.PPTPath, PublicClass.PPT_Url));
+        Assert.Equal(1, device.RequestsFor("/res/lessons/L1/control.xml"));
     }
 
     [Theory]
@@ -229,11 +238,27 @@ public sealed class LauncherResourceTests
         else
         {
             Assert.Null(PublicClass.app);
-            Assert.Contains("offline, and the module's resource is not on the device", device.Harness.LogText);
+            Assert.Contains("launch failed (ppt SA0101001): offline (no server answered at start-up), and the module's resource is not on the device: " + model + "SA0101001_2.SA0101001", device.Harness.LogText);
             Assert.False(AppOpera.Instance!.show_progress!.canvas_obj!.ActiveInHierarchy);
         }
 
         // Offline nothing is deleted: the older version stays.
         Assert.True(File.Exists(model + "SA0101001_1.SA0101001"));
+    }
+
+    [Fact]
+    public void Offline_a_medical_package_never_installed_fails_for_the_missing_server_and_nothing_is_said_completed()
+    {
+        using var device = new SampleDevice().StartUp();
+        Assert.False(PublicClass.online_mode);
+
+        device.Send("app", SampleModules.MedicalDescriptor("http://127.0.0.1:1/res/"));
+        device.StepUntil(() => AppOpera.OperaStatus == AppOperState.Loop);
+
+        var log = device.Harness.LogText;
+        Assert.DoesNotContain("--download completed", log);
+        Assert.Contains("--resource ready, nothing downloaded: offline (no server answered at start-up)", log);
+        Assert.Contains("launch failed (medical SA0501001): offline (no server answered at start-up), so the medical package could not be downloaded, "
+            + "and it is not installed on the device", log);
     }
 }

@@ -103,11 +103,12 @@ public sealed class LauncherTests
 
     public static TheoryData<string, string> BrokenDownloads => new()
     {
-        // what goes wrong, and what the log says about it
-        { "missing", "the download failed" },
-        { "server error", "the download failed" },
-        { "not a web address", "could not start" },
-        { "not an archive", "the download failed" },
+        // what goes wrong, and what the log says about it: the step that failed ({address} is the descriptor's)
+        { "missing", "the server has no file at {address} (it answered 404 NotFound)" },
+        { "server error", "the server answered 500 (InternalServerError) for {address}" },
+        { "no server", "the server did not answer for {address}: " },
+        { "not a web address", "the download of {address} could not start" },
+        { "not an archive", "the archive from {address} is damaged: " },
         { "no database", "the medical package holds no database" },
     };
 
@@ -126,6 +127,9 @@ public sealed class LauncherTests
             case "not a web address":
                 address = "file:///etc/hostname";
                 break;
+            case "no server":
+                address = "http://127.0.0.1:1/modules/broken.zip";
+                break;
             case "not an archive":
                 device.Serve("res/modules/broken.zip", ServedFolder.Bytes(5000, seed: 3));
                 break;
@@ -139,8 +143,15 @@ public sealed class LauncherTests
 
         Assert.False(device.PanelShown);
         Assert.Equal(KavroScenes.SceneSwitch, device.Device.ActiveScene);
-        Assert.Contains("launch failed (medical SA0501001): ", device.Harness.LogText);
-        Assert.Contains(logged, device.Harness.LogText);
+        logged = logged.Replace("{address}", address, StringComparison.Ordinal);
+        Assert.Contains("launch failed (medical SA0501001): " + logged, device.Harness.LogText);
+        Assert.Contains(logged, AppOpera.Instance!.show_progress!.Failure);
+        if (fault != "no database")
+        {
+            // Only a download that happened is "completed".
+            Assert.DoesNotContain("--download completed", device.Harness.LogText);
+        }
+
         Assert.Empty(Directory.GetFileSystemEntries(device.Home + "Mediacl/"));
         Assert.False(File.Exists(device.Home + "db/medical/SA0501001.db"));
 

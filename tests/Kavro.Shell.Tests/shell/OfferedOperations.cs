@@ -10,12 +10,7 @@ internal sealed class OfferedOperations
 
     public void OfferEverything()
     {
-        foreach (var operation in new[] { "NewBone.initmark", "NewBone.selectqiuqiu" })
-        {
-            ModuleOperations.Offer<string?>(operation, arg => Calls.Add((operation, arg)));
-        }
-
-        foreach (var operation in new[] { "ARControll.CloseAR", "NewBone.CloseBoneMarkers", "UIFunction.ExitProgram" })
+        foreach (var operation in new[] { "ARControll.CloseAR", "UIFunction.ExitProgram" })
         {
             ModuleOperations.Offer(operation, () => Calls.Add((operation, null)));
         }

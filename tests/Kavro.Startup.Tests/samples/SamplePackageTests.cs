@@ -1,3 +1,4 @@
+using Kavro.Samples.Motion;
 using System.Text.Json.Nodes;
 using Kavro.Samples;
 using Kavro.Samples.Acupuncture;
@@ -63,7 +64,7 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
         Assert.Contains(texts, t => t.name == "Humerus_L" && t.chName == "左肱骨" && t.enName == "Humerus_L");
 
         var bundles = package.Rows<AbInfo>();
-        var inBundles = bundles.SelectMany(b => b.submodel_list!.Split(',')).ToList();
+        var inBundles = bundles.Where(b => b.ab_name != MotionContent.Bundle).SelectMany(b => b.submodel_list!.Split(',')).ToList();
         Assert.Equal(BodyContent.Parts.Select(p => p.Name).Order(StringComparer.Ordinal), inBundles.Order(StringComparer.Ordinal));
 
         var heads = package.Rows<Abfiles>().ToDictionary(h => h.file_name!);
@@ -74,6 +75,13 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
             var file = bundle.ab_name + ".assetbundle";
             Assert.Contains(file, package.Summary.Files);
             Assert.Equal(1024, Convert.FromBase64String(heads[file].head!).Length);
+            if (bundle.ab_name == MotionContent.Bundle)
+            {
+                // The motion model is the movement's own: no other topic loads it.
+                Assert.DoesNotContain(resources, r => r.ab_name == file);
+                continue;
+            }
+
             Assert.Single(resources, r => r.ab_name == file && r.type == "AB" && r.platform == "android" && r.version == PackageWriter.BundleVersion && !string.IsNullOrEmpty(r.url));
             Assert.Single(shipped, d => d.name == file && d.version == PackageWriter.BundleVersion && d.type == "AB");
         }
@@ -86,7 +94,7 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
         var groups = package.Rows<RightMenuModel>().ToDictionary(g => g.rm_id);
         var all = package.Rows<GetStructList_SDK>();
         var launcher = package.Rows<GetStructList>().ToDictionary(r => r.nounNo!);
-        Assert.Equal([.. s_bodyTopics, .. s_acupunctureTopics, SampleModules.MedicalTopic], all.Select(t => t.noun_no));
+        Assert.Equal([.. s_bodyTopics, .. s_acupunctureTopics, SampleModules.MedicalTopic, MotionContent.Movement, MotionContent.PlainMovement], all.Select(t => t.noun_no));
 
         // The hide topics of the acupoints are listed for their structures only: the host opens none of them.
         Assert.All(all.Where(t => t.noun_no is AcupunctureContent.ChestHiding or AcupunctureContent.LegHiding), t => Assert.Equal(string.Empty, t.third_no));
@@ -94,7 +102,7 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
         Assert.Equal(opened.Count, opened.Select(t => t.third_no).Distinct().Count());
 
         // The medical topic is listed; its structures, bundle and launcher row come with its package.
-        var medical = all[^1];
+        var medical = all.Single(t => t.noun_no == SampleModules.MedicalTopic);
         Assert.Equal("medical", medical.noun_type);
         Assert.All(Codes(medical).Keys, name => Assert.DoesNotContain(name, names));
         Assert.False(launcher.ContainsKey(medical.noun_no!));
@@ -231,7 +239,8 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
         using var harness = new SystemHarness().UseHomeFolders();
         SampleDevice.Install(package.Folder, harness.HomeRoot);
         var templates = new List<SceneObject>();
-        foreach (var stored in package.Rows<AbInfo>())
+        // The motion model's structures hang below its joints: its own tests read it.
+        foreach (var stored in package.Rows<AbInfo>().Where(b => b.ab_name != MotionContent.Bundle))
         {
             var temp = PublicClass.tempPath + stored.ab_name + "temp.dat";
             Kavro_DirFiles.GetAbfile2(PublicClass.filePath + stored.ab_name + ".assetbundle", temp);

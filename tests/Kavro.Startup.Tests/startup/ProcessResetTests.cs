@@ -11,9 +11,10 @@ namespace Kavro.Tests.startup;
 /// <summary>
 /// The statics audit: every mutable static field of the system and the engine must come back, after
 /// <see cref="KavroProcess.ResetForNewProcess"/>, to what a new process holds. "A new process" is the
-/// two assemblies loaded afresh into a load context of their own; each field is first spoilt here, then
-/// reset, then compared with its fresh twin. Constants, tables and caches that hold no state are the
-/// only ones let off, each with its reason.
+/// two assemblies loaded afresh into a load context of their own (whose modules run their resets as
+/// they load); each field is first spoilt here, then reset, then compared with its fresh twin. Every
+/// class that holds such a field has a reset of its own, and the process reset calls each of them.
+/// Constants, tables and caches that hold no state are the only ones let off, each with its reason.
 /// </summary>
 public sealed class ProcessResetTests
 {
@@ -28,13 +29,11 @@ public sealed class ProcessResetTests
         ["Kavro.Engine.FontLibrary.s_cache"] = "font look-ups among the machine's fonts",
         ["Kavro.Engine.FontLibrary.<Folders>k__BackingField"] = "where the machine's fonts are found, read once",
         ["Kavro.Engine.RichText.s_names"] = "a constant table of colour names",
-        ["Kavro.Engine.VideoPlayer.s_http"] = "a shared HTTP client that keeps nothing of ours",
         ["Kavro.Files.HttpTransfer.Client"] = "a shared HTTP client that keeps nothing of ours",
         ["Kavro.Startup.ServerHttp.s_client"] = "a shared HTTP client that keeps nothing of ours",
         ["Kavro.Startup.SerializerJson.<Instance>k__BackingField"] = "a serializer without state",
         ["Kavro.Startup.KavroHttpClient.<Instance>k__BackingField"] = "a request sender without state",
         ["Kavro.Engine.BundleLimits.<Default>k__BackingField"] = "the shipped limits, read-only: each runtime takes its own",
-        ["Kavro.Engine.EngineProcess.s_resets"] = "the engine's resets, each registered once as the engine loads",
         ["Kavro.Engine.Bundle.s_engineReaders"] = "the engine's own asset readers, each registered once as the engine loads",
         ["Kavro.Engine.CameraPass+OpaqueOrder.Instance"] = "a comparer without state",
         ["Kavro.Engine.CameraPass+TranslucentOrder.Instance"] = "a comparer without state",
@@ -52,8 +51,8 @@ public sealed class ProcessResetTests
         ["Kavro.Shell.ModuleTable.s_byType"] = "the constant module table by type",
         ["Kavro.Shell.AppDescriptor.PersonalKeys"] = "the constant names of a login's personal fields",
         ["Kavro.Shell.AppDescriptor.s_hostFields"] = "the descriptor's fields, worked out from its type alone",
-        ["Kavro.Scenes.KavroScenes.ModelScenes"] = "the constant list of the build's module scenes that show a topic",
-        ["Kavro.Scenes.TopicSceneBuilder.GroupNames"] = "the constant names of the topic scene's interface groups",
+        ["Kavro.Scenes.KavroSceneCatalog.ModelScenes"] = "the constant list of the build's module scenes that show a topic",
+        ["Kavro.Scenes.TopicScene.GroupNames"] = "the constant names of the topic scene's interface groups",
         ["Kavro.ModelScene.ChooseModel.s_playerScenes"] = "the constant list of player scenes",
         ["Kavro.ModelScene.ChooseModel.s_preselectTypes"] = "the constant list of topic types that preselect structures",
         ["Kavro.ModelScene.LoadAndInitAB.s_groups"] = "the constant table of interface groups by topic type",
@@ -144,6 +143,30 @@ public sealed class ProcessResetTests
         Assert.Contains(audited, f => Key(f) == "Kavro.Startup.PublicClass.filePath");
         Assert.Contains(audited, f => Key(f) == "Kavro.Engine.Layers.s_names");
     }
+
+    [Fact]
+    public void The_process_reset_calls_the_reset_of_every_holder()
+    {
+        foreach (var process in new[] { typeof(EngineProcess), typeof(KavroProcess) })
+        {
+            var called = ((Type[])process.GetMethod("Holders", BindingFlags.Static | BindingFlags.NonPublic)!.Invoke(null, null)!).Select(t => t.FullName!).ToList();
+            var declaring = process.Assembly.GetTypes()
+                .Where(t => t != process && t.GetMethod("ResetForNewProcess", BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes) is not null)
+                .Select(t => t.FullName!)
+                .Order(StringComparer.Ordinal);
+            Assert.Equal(declaring, called);
+
+            // Each mutable static is set by the reset of the class that holds it.
+            var unheld = MutableStatics(process.Assembly).Where(f => !s_letOff.ContainsKey(Key(f)) && !called.Contains(f.DeclaringType!.FullName!)).Select(Key).ToList();
+            Assert.True(unheld.Count == 0, "held by a class without a reset: " + string.Join("; ", unheld));
+        }
+
+        Assert.Contains("Kavro.Engine.Layers", HolderNames(typeof(EngineProcess)));
+        Assert.Contains("Kavro.Startup.PublicClass", HolderNames(typeof(KavroProcess)));
+    }
+
+    private static IEnumerable<string> HolderNames(Type process) =>
+        ((Type[])process.GetMethod("Holders", BindingFlags.Static | BindingFlags.NonPublic)!.Invoke(null, null)!).Select(t => t.FullName!);
 
     [Fact]
     public void Nothing_is_let_off_that_does_not_exist()

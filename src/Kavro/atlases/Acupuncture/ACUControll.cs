@@ -6,6 +6,8 @@ public sealed class ACUControll : Component
     /// <summary>The controller of the atlas instance made last.</summary>
     public static ACUControll? instance;
 
+    public static void ResetForNewProcess() => instance = null;
+
     /// <summary>Every acupoint root.</summary>
     public List<SceneObject?> allAcu = [];
 

@@ -185,11 +185,7 @@ public sealed partial class acuTEST : Component
     private bool _secondLoading;
 
     /// <summary>Puts the class state back to what a fresh process starts with.</summary>
-    public static void ResetForNewProcess()
-    {
-        Instance = null;
-        ACUControll.instance = null;
-    }
+    public static void ResetForNewProcess() => Instance = null;
 
     protected override void OnCreated() => Instance = this;
 

@@ -56,9 +56,6 @@ public sealed class NewBone : Component
     {
         instance = this;
         db_path = PublicClass.kavro_db_path + "/" + SceneModels.MainDatabase;
-        ModuleOperations.Offer<string?>("NewBone.initmark", data => instance.Alive()?.initmark(data));
-        ModuleOperations.Offer<string?>("NewBone.selectqiuqiu", data => instance.Alive()?.selectqiuqiu(data));
-        ModuleOperations.Offer("NewBone.CloseBoneMarkers", () => instance.Alive()?.CloseBoneMarkers());
     }
 
     /// <summary>

@@ -56,7 +56,7 @@ public sealed class ShowSignModel : Component
     public Texture[] texture_list = [];
 
     /// <summary>Part name to its texts, for the whole process: a part keeps the texts it was first given.</summary>
-    public static Dictionary<string, ModelInfo> sign_info_dic = new(StringComparer.Ordinal);
+    public static Dictionary<string, ModelInfo> sign_info_dic = null!;
 
     /// <summary>The texts of the body structure the atlas shows on the mini-map, found anew by each load.</summary>
     public static ModelInfo? littleMapInfo;

@@ -27,22 +27,18 @@ public static class NrbfTypes
     // which start-up does not wait for.
     private static volatile bool s_scanned;
 
-    // Whether any type is known; a process that knows none has nothing to clear (a first clear
-    // costs start-up milliseconds).
-    private static bool s_any;
+    // The known record types by record name and the other way, made by the scan (so that start-up
+    // makes neither); a type registered later is added to both.
+    private static ConcurrentDictionary<string, Type>? s_byName;
+    private static ConcurrentDictionary<Type, string>? s_byType;
 
-    /// <summary>Only the record types marked in the system are known, as at start.</summary>
-    internal static void ResetForNewProcess()
+    /// <summary>Only the record types marked in the system are known, found again on first use, as at start.</summary>
+    public static void ResetForNewProcess()
     {
         lock (s_scanLock)
         {
-            if (s_any)
-            {
-                Known.ByName.Clear();
-                Known.ByType.Clear();
-                s_any = false;
-            }
-
+            s_byName = null;
+            s_byType = null;
             s_scanned = false;
         }
     }
@@ -61,6 +57,8 @@ public static class NrbfTypes
                 return;
             }
 
+            s_byName = new(StringComparer.Ordinal);
+            s_byType = new();
             foreach (var type in typeof(NrbfTypes).Assembly.GetTypes())
             {
                 if (type.GetCustomAttribute<NrbfRecordAttribute>() is { } attribute)
@@ -85,9 +83,8 @@ public static class NrbfTypes
     {
         lock (s_scanLock)
         {
-            s_any = true;
-            Known.ByName[name] = type;
-            Known.ByType[type] = name;
+            s_byName![name] = type;
+            s_byType![type] = name;
         }
     }
 
@@ -96,14 +93,14 @@ public static class NrbfTypes
     public static bool IsRecord(Type type)
     {
         FindMarkedTypes();
-        return Known.ByType.ContainsKey(type);
+        return s_byType!.ContainsKey(type);
     }
 
     /// <summary>The record name of a known record type.</summary>
     public static string RecordName(Type type)
     {
         FindMarkedTypes();
-        return Known.ByType.TryGetValue(type, out var name)
+        return s_byType!.TryGetValue(type, out var name)
             ? name
             : throw new NotSupportedException("Not a record type of the binary object form: " + type.FullName);
     }
@@ -112,14 +109,14 @@ public static class NrbfTypes
     public static Type? Find(string streamTypeName)
     {
         FindMarkedTypes();
-        if (Known.ByName.TryGetValue(streamTypeName, out var type))
+        if (s_byName!.TryGetValue(streamTypeName, out var type))
         {
             return type;
         }
 
         // Writers that put a namespace or an enclosing class in front of the record name.
         var cut = streamTypeName.LastIndexOfAny(['.', '+']);
-        return cut >= 0 && Known.ByName.TryGetValue(streamTypeName[(cut + 1)..], out type) ? type : null;
+        return cut >= 0 && s_byName.TryGetValue(streamTypeName[(cut + 1)..], out type) ? type : null;
     }
 
     /// <summary>True when a stream's type name names the record type <paramref name="type"/>.</summary>
@@ -180,11 +177,9 @@ public static class NrbfTypes
     internal static IReadOnlyList<FieldInfo> Members(Type type) =>
         Known.Members.GetOrAdd(type, t => [.. t.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken)]);
 
-    // Made with the first record type looked up: start-up resets this class and must not wait for them.
+    // Made with the first member list looked up: start-up resets this class and must not wait for it.
     private static class Known
     {
-        public static readonly ConcurrentDictionary<string, Type> ByName = new(StringComparer.Ordinal);
-        public static readonly ConcurrentDictionary<Type, string> ByType = new();
         public static readonly ConcurrentDictionary<Type, FieldInfo[]> Members = new();
     }
 }

@@ -9,6 +9,8 @@ public sealed class ModelSearch : Component
 {
     public static ModelSearch? instance;
 
+    public static void ResetForNewProcess() => instance = null;
+
     /// <summary>The scene's reset button; "modelList" presses it before it isolates.</summary>
     public Button? reset;
 

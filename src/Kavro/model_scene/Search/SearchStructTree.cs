@@ -10,6 +10,8 @@ public sealed class SearchStructTree : Component
 {
     public static SearchStructTree? instance;
 
+    public static void ResetForNewProcess() => instance = null;
+
     /// <summary>A search has listed results since the panel last closed.</summary>
     public bool isEnterSearch;
 

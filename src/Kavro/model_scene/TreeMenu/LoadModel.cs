@@ -25,6 +25,8 @@ public sealed class LoadModel : Component
 
     public static LoadModel? instance;
 
+    public static void ResetForNewProcess() => instance = null;
+
     /// <summary>The tree panel.</summary>
     public SceneObject? tree_panel;
 

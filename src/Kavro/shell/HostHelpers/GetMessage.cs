@@ -10,7 +10,7 @@ public sealed class GetMessage : Component
     public const string ObjectName = "GetMessage";
 
     /// <summary>The data of the host's last <see cref="GetAppAssets"/>; cleared by <see cref="LoadReasource"/> and the clear operations of <see cref="HostTools"/>.</summary>
-    public static string temp_msg = string.Empty;
+    public static string temp_msg = null!;
 
     private static GetMessage? s_kept;
 
@@ -46,7 +46,7 @@ public sealed class GetMessage : Component
     /// <summary>True exactly while the launcher holds a module whose resources are complete and whose scene load has not started.</summary>
     public bool isViewPlaying() => AppOpera.OperaStatus == AppOperState.Apprun;
 
-    internal static void ResetForNewProcess()
+    public static void ResetForNewProcess()
     {
         temp_msg = string.Empty;
         s_kept = null;

@@ -13,7 +13,7 @@ public static class HostTools
     public static double startTime;
 
     /// <summary>The label of the running measurement.</summary>
-    public static string log = string.Empty;
+    public static string log = null!;
 
     /// <summary>
     /// Back to the launcher: the model engine's structures are reset and the model root hidden, the
@@ -140,7 +140,7 @@ public static class HostTools
     }
 
     /// <summary>Puts the measurement back as a new process has it.</summary>
-    internal static void ResetForNewProcess()
+    public static void ResetForNewProcess()
     {
         startTime = 0;
         log = string.Empty;

@@ -7,6 +7,8 @@ public sealed class SendMessgeEvent : Component
 {
     public static SendMessgeEvent? Instance;
 
+    public static void ResetForNewProcess() => Instance = null;
+
 #pragma warning disable CS0067 // part of the component's surface; nothing raises it
     public event MessageCallBackDelegate? SendMessageCallBack;
 #pragma warning restore CS0067

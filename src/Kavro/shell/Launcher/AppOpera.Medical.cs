@@ -132,7 +132,10 @@ public sealed partial class AppOpera
     {
         if (!File.Exists(PublicClass.kavro_db_path + MedicalDb))
         {
-            FailLaunch("the medical package is not installed on the device", returnToHost: true);
+            FailLaunch(PublicClass.online_mode || is_download_file
+                ? "the medical package holds no database: " + MedicalDb + " is missing"
+                : "offline (no server answered at start-up), so the medical package could not be downloaded, and it is not installed on the device",
+                returnToHost: true);
             return;
         }
 

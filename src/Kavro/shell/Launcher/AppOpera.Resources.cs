@@ -14,6 +14,8 @@ public sealed partial class AppOpera
     public bool is_download_file;
 
     private HttpDownLoad? _job;
+    private string _downloadAddress = string.Empty;
+    private DownloadStep _failedStep;
 
     // The names of a resource whose older versions go once its new version has arrived and passed its checks.
     private VersionedNames? _replacedVersions;
@@ -54,7 +56,7 @@ public sealed partial class AppOpera
         var type = app.app_type;
         if (type == ModuleTable.Demo)
         {
-            DownLoad_complete();
+            ResourceReady("the demo has no private resource");
             return;
         }
 
@@ -62,7 +64,7 @@ public sealed partial class AppOpera
         if (string.IsNullOrEmpty(app.ab_path) || CancelDownload || ab_path is null)
         {
             DebugLog.DebugLogInfo("无私有资源：" + app.ab_path);
-            DownLoad_complete();
+            ResourceReady("the module has no private resource");
             return;
         }
 
@@ -83,7 +85,7 @@ public sealed partial class AppOpera
         }
         else if (ModuleTable.IsMedical(type) || type == ModuleTable.Microlesson)
         {
-            DownLoad_complete();
+            ResourceReady("offline (no server answered at start-up): what the device holds is used");
         }
         else
         {
@@ -98,7 +100,7 @@ public sealed partial class AppOpera
         {
             if (Directory.Exists(targetSourcePath))
             {
-                DownLoad_complete();
+                ResourceReady("the medical package is installed: " + targetSourcePath);
             }
             else
             {
@@ -111,17 +113,17 @@ public sealed partial class AppOpera
         if (type == ModuleTable.Microlesson)
         {
             PublicClass.PPT_Url = app.ab_path!;
-            downloadFilePath = targetSourcePath + "/control.xml";
+            downloadFilePath = targetSourcePath + "/" + LessonFiles.ControlDocument;
             names.DeleteOtherLessonVersions(PublicClass.StravPlayer_path ?? string.Empty, app.app_id!);
             Kavro_DirFiles.CreateDir(targetSourcePath);
             PPTGlobal.PPTPath = targetSourcePath;
             if (File.Exists(downloadFilePath))
             {
-                DownLoad_complete();
+                ResourceReady("the lesson is on the device: " + downloadFilePath);
             }
             else
             {
-                DownLoadSignGroup(PublicClass.PPT_Url + "/control.xml", downloadFilePath);
+                DownLoadSignGroup(PPTGlobal.LessonAddress(LessonFiles.ControlDocument), downloadFilePath);
             }
 
             return;
@@ -134,7 +136,7 @@ public sealed partial class AppOpera
         if (File.Exists(downloadFilePath) || Directory.Exists(targetSourcePath))
         {
             names.DeleteOlderFolders();
-            DownLoad_complete();
+            ResourceReady("the resource is on the device: " + (File.Exists(downloadFilePath) ? downloadFilePath : targetSourcePath));
             return;
         }
 
@@ -157,7 +159,7 @@ public sealed partial class AppOpera
             {
                 app.ab_path = Path.GetFileName(entry);
                 app.xml_path = entry;
-                DownLoad_complete();
+                ResourceReady("offline, the resource is on the device: " + entry);
                 return;
             }
         }
@@ -165,7 +167,8 @@ public sealed partial class AppOpera
         this_app = null;
         PublicClass.app = null;
         GetMessage.temp_msg = string.Empty;
-        FailLaunch("offline, and the module's resource is not on the device", returnToHost: true);
+        FailLaunch("offline (no server answered at start-up), and the module's resource is not on the device: "
+            + TextForLog.Shorten(names.DownloadFilePath, 200), returnToHost: true);
     }
 
     /// <summary>Starts the download of <paramref name="resource_path"/> into <paramref name="tartget_path"/> with the panel following it.</summary>
@@ -180,6 +183,8 @@ public sealed partial class AppOpera
 
         _job?.StopThread();
         _replacedVersions = null;
+        _downloadAddress = resource_path;
+        _failedStep = DownloadStep.Transfer;
 
         // A database is held to the tables its module reads, by the name the module gives its resource.
         var resource = _module?.ResourcePath(this_app?.app_id ?? string.Empty) ?? tartget_path;
@@ -215,6 +220,7 @@ public sealed partial class AppOpera
                 {
                     if (IsCurrent(launch) && ReferenceEquals(job, _job))
                     {
+                        _failedStep = job.FailedStep;
                         download_error(error);
                     }
                 });
@@ -227,10 +233,22 @@ public sealed partial class AppOpera
         }
     }
 
-    /// <summary>The resource is ready: the type's next step, on the main thread.</summary>
+    /// <summary>The download job has brought the resource: the type's next step, on the main thread.</summary>
     public void DownLoad_complete()
     {
         DebugLog.DebugLogInfo("--download completed  ");
+        Ready();
+    }
+
+    // A resource ready without a download says so, and why: only a download that happened is "completed".
+    private void ResourceReady(string why)
+    {
+        DebugLog.DebugLogInfo("--resource ready, nothing downloaded: " + why);
+        Ready();
+    }
+
+    private void Ready()
+    {
         _job = null;
         var type = this_app?.app_type;
         if (_module?.Group == LoadGroup.Straight)
@@ -264,6 +282,6 @@ public sealed partial class AppOpera
 
         kavro_log.kavro_write_log("下载文件异常" + e.Message);
         kavro_log.kavro_write_log("下载文件异常" + e.StackTrace);
-        FailLaunch("the download failed: " + e.Message, returnToHost: true);
+        FailLaunch(DownloadFailure.Describe(e, _downloadAddress, _failedStep), returnToHost: true);
     }
 }

@@ -54,6 +54,11 @@ public sealed partial class AppOpera
         if (type == ModuleTable.Exam)
         {
             Runtime.Current.Platform.Orientation = ScreenOrientation.Portrait;
+
+            // The application's own bank: a class paper or wrong-question bank the class client
+            // opened before is not what this launch opens.
+            GlobalVariable.practiceState = PracticeState.normal;
+            BankScriControl.selectClassId = string.Empty;
         }
 
         Load_Scene(module.Scene, true);

@@ -30,12 +30,12 @@ public sealed partial class AppOpera : Component
     public static AppOpera? Instance;
 
     // The module folders, under the persistent root.
-    public static string model_path = string.Empty;
-    public static string sign_path = string.Empty;
-    public static string sign_ssp_path = string.Empty;
-    public static string acu_path = string.Empty;
-    public static string QA_path = string.Empty;
-    public static string game_path = string.Empty;
+    public static string model_path = null!;
+    public static string sign_path = null!;
+    public static string sign_ssp_path = null!;
+    public static string acu_path = null!;
+    public static string QA_path = null!;
+    public static string game_path = null!;
 
     /// <summary>The class-client login last received; never cleared.</summary>
     public static MyClass? myClass;
@@ -259,7 +259,7 @@ public sealed partial class AppOpera : Component
     }
 
     /// <summary>The launcher's statics as a new process has them.</summary>
-    internal static void ResetForNewProcess()
+    public static void ResetForNewProcess()
     {
         Instance = null;
         model_path = sign_path = sign_ssp_path = acu_path = QA_path = game_path = string.Empty;
@@ -288,6 +288,7 @@ public sealed partial class AppOpera : Component
     private void FailLaunch(string reason, bool returnToHost)
     {
         DebugLog.DebugLogInfo("launch failed (" + _what + "): " + reason);
+        show_progress.Alive()?.Fail(reason);
 
         // The bundles it loaded before the one that failed are whole: they stay, loaded and registered.
         KeepLoadedSoFar();

@@ -1,0 +1,243 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Kavro.Host.Script;
+using Kavro.Host.Terminal;
+
+namespace Kavro.Host;
+
+/// <summary><c>kavro run</c>: boots the system as a device would and follows a script of host messages and frames.</summary>
+public static class RunCommand
+{
+    public const int MaxFramesPerSecond = 1000;
+
+    public const int MaxScreenSide = 8192;
+
+    /// <summary>1 TiB: far beyond any device, short of numbers that stop meaning memory.</summary>
+    public const int MaxMemoryMB = 1024 * 1024;
+
+    /// <summary>Characters of a script file read; a longer one (or an endless file) is refused. A live script has no bound but its lines'.</summary>
+    public const int MaxScriptLength = 16 * 1024 * 1024;
+
+    public static Command Create(Func<TextReader> input, TextWriter output, TextWriter error)
+    {
+        var data = new Option<string?>("--data") { Description = "Folder of the shipped data package (default: the embedded sample package)" };
+        var home = new Option<string?>("--home") { Description = "Persistent data folder of the device (default: a per-user data folder)" };
+        var script = new Option<string?>("--script") { Description = "Script file (read and checked before anything runs), or - for standard input (each line run as it arrives)" };
+        var shots = new Option<string?>("--out") { Description = "Folder the pictures of shot FILE go into (default: the current folder)" };
+        var quiet = new Option<bool>("--quiet") { Description = "Standard error shows only warnings and errors" };
+        var verbose = new Option<bool>("--verbose") { Description = "Standard error shows the debug lines too (bare numbers, vectors and paths)" };
+        var memory = new Option<int>("--memory-mb")
+        {
+            Description = $"Device memory in MB, 1 to {MaxMemoryMB} (3300 and below run in low quality)",
+            DefaultValueFactory = _ => 4096,
+            CustomParser = r => ParseWhole(r, "--memory-mb", 1, MaxMemoryMB),
+        };
+        var fps = new Option<double>("--fps")
+        {
+            Description = $"Frames per second of the clock, 1 to {MaxFramesPerSecond}",
+            DefaultValueFactory = _ => 60,
+            CustomParser = ParseFramesPerSecond,
+        };
+        var realtime = new Option<bool>("--realtime") { Description = "Frames last as long as they really take" };
+        var server = new Option<string?>("--server")
+        {
+            Description = "The API host start-up asks for its server list, such as http://127.0.0.1:8000/ (a URL with a path is the server-list address itself)",
+            CustomParser = r => ServerList(r),
+        };
+        var screen = new Option<string>("--screen")
+        {
+            Description = $"Screen size WxH, each side 1 to {MaxScreenSide}",
+            DefaultValueFactory = _ => "1280x720",
+        };
+        screen.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string>() ?? string.Empty;
+            if (ScreenSize(text) is null)
+            {
+                r.AddError($"--screen must be WxH with each side a whole number from 1 to {MaxScreenSide}, for example 1280x720, not '{text}'");
+            }
+        });
+
+        var command = new Command("run", "Run the system on a device stand-in, following a script");
+        foreach (var o in new Option[] { data, home, script, shots, memory, fps, realtime, screen, server, quiet, verbose })
+        {
+            command.Options.Add(o);
+        }
+
+        command.SetAction(parse =>
+        {
+            var verbosity = (parse.GetValue(quiet), parse.GetValue(verbose)) switch
+            {
+                (true, true) => (Verbosity?)null,
+                (true, false) => Verbosity.Quiet,
+                (false, true) => Verbosity.Verbose,
+                _ => Verbosity.Normal,
+            };
+            if (verbosity is null)
+            {
+                error.WriteLine("kavro run: --quiet and --verbose cannot be given together");
+                return ExitCodes.BadInput;
+            }
+
+            if (parse.GetValue(script) is not { } scriptPath)
+            {
+                error.WriteLine("kavro run: no script: give --script FILE, or --script - to read the directives from standard input as they come");
+                error.WriteLine(Usage);
+                return ExitCodes.BadInput;
+            }
+
+            // Nothing is made on disk until the script has been read and checked and the folders
+            // have passed their checks. A live script is checked line by line as it comes, so only
+            // its first line is waited for here.
+            var directives = DirectiveTable.CreateDefault();
+            ScriptReader? live = null;
+            ScriptLine? liveFirst = null;
+            List<ScriptLine>? lines = null;
+            try
+            {
+                if (scriptPath == "-")
+                {
+                    live = new ScriptReader(input());
+                    liveFirst = live.Next();
+                }
+                else
+                {
+                    using var reader = new StreamReader(scriptPath);
+                    lines = ScriptLine.ReadAll(reader, MaxScriptLength);
+                }
+
+                if (directives.CheckAll(lines ?? (liveFirst is null ? [] : [liveFirst])) is { } problem)
+                {
+                    error.WriteLine(problem);
+                    return ExitCodes.BadInput;
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error.WriteLine($"cannot read the script: {ex.Message}");
+                return ExitCodes.BadInput;
+            }
+
+            var homeFolder = Path.GetFullPath(parse.GetValue(home) ?? DefaultHome());
+            var givenData = parse.GetValue(data);
+            if (((givenData is null ? null : RunFolders.DataProblem(givenData)) ?? RunFolders.HomeProblem(homeFolder)) is { } refused)
+            {
+                error.WriteLine("kavro run: " + refused);
+                return ExitCodes.BadInput;
+            }
+
+            var (width, height) = ScreenSize(parse.GetValue(screen)!)!.Value;
+            var console = new ConsoleLog(error, verbosity.Value, static () => (0, 0f));
+            var dataFolder = givenData ?? SampleCommand.CachedPackage(homeFolder, console);
+            console.EndFrame();
+            if (dataFolder is null)
+            {
+                return ExitCodes.BadInput;
+            }
+
+            var options = new HostOptions
+            {
+                Home = homeFolder,
+                Data = dataFolder,
+                MemoryMB = parse.GetValue(memory),
+                FramesPerSecond = parse.GetValue(fps),
+                RealTime = parse.GetValue(realtime),
+                ServerListAddress = parse.GetValue(server),
+                ScreenWidth = width,
+                ScreenHeight = height,
+                Verbosity = verbosity.Value,
+                ShotFolder = parse.GetValue(shots) ?? string.Empty,
+            };
+
+            HostStandIn host;
+            try
+            {
+                host = new HostStandIn(options, output, error);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error.WriteLine($"kavro run: cannot use the home folder {options.Home}: {ex.Message}");
+                return ExitCodes.BadInput;
+            }
+
+            using (host)
+            {
+                return host.Follow(live is null ? lines! : Live(liveFirst, live), directives, quitAtEnd: true);
+            }
+        });
+        return command;
+    }
+
+    /// <summary>The command line's form, printed when it lacks a script.</summary>
+    public const string Usage =
+        "usage: kavro run --script FILE|- [--data DIR] [--home DIR] [--out DIR] [--server URL] [--quiet|--verbose]"
+        + " [--memory-mb N] [--fps N] [--realtime] [--screen WxH] (kavro run --help says more)";
+
+    // The first line of a live script, already read and checked, then the rest as they come.
+    private static IEnumerable<ScriptLine> Live(ScriptLine? first, ScriptReader reader)
+    {
+        if (first is null)
+        {
+            yield break;
+        }
+
+        yield return first;
+        while (reader.Next() is { } line)
+        {
+            yield return line;
+        }
+    }
+
+    // A bare host gets the server list's path and query; a URL with a path names the list itself.
+    private static string? ServerList(ArgumentResult result)
+    {
+        var text = Token(result);
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            result.AddError($"--server must be an http or https address such as http://127.0.0.1:8000/, not '{text}'");
+            return null;
+        }
+
+        return uri.AbsolutePath is "/" or "" && uri.Query.Length == 0 ? uri.GetLeftPart(UriPartial.Authority) + "/" + KavroSettings.ServerListPath : uri.ToString();
+    }
+
+    private static int ParseWhole(ArgumentResult result, string name, int min, int max)
+    {
+        var text = Token(result);
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
+        {
+            return value;
+        }
+
+        result.AddError($"{name} must be a whole number from {min} to {max}, not '{text}'");
+        return min;
+    }
+
+    // NaN and the infinities parse as numbers; the range test refuses them with the rest.
+    private static double ParseFramesPerSecond(ArgumentResult result)
+    {
+        var text = Token(result);
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value >= 1 && value <= MaxFramesPerSecond)
+        {
+            return value;
+        }
+
+        result.AddError($"--fps must be a number from 1 to {MaxFramesPerSecond}, not '{text}'");
+        return 60;
+    }
+
+    private static (int Width, int Height)? ScreenSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2 && Side(parts[0]) is { } width && Side(parts[1]) is { } height ? (width, height) : null;
+    }
+
+    private static int? Side(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var side) && side is >= 1 and <= MaxScreenSide ? side : null;
+
+    private static string Token(ArgumentResult result) => result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
+
+    private static string DefaultHome() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "kavro");
+}

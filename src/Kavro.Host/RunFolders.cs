@@ -1,0 +1,71 @@
+namespace Kavro.Host;
+
+/// <summary>
+/// The checks <c>kavro run</c> makes of its folders before it makes anything on disk, so that a
+/// command line that cannot work says why and leaves nothing behind.
+/// </summary>
+public static class RunFolders
+{
+    /// <summary>Why <paramref name="data"/> cannot be the shipped package, or none: it must be a folder that lists its files.</summary>
+    public static string? DataProblem(string data)
+    {
+        if (!Directory.Exists(data))
+        {
+            return File.Exists(data)
+                ? $"--data {data} is a file, not the folder of a shipped package"
+                : $"--data {data}: no such folder";
+        }
+
+        return File.Exists(Path.Combine(data, PackageFileList))
+            ? null
+            : $"--data {data} holds no shipped package: it has no \"{PackageFileList}\" listing the files to install (kavro sample --out DIR writes one)";
+    }
+
+    /// <summary>
+    /// Why the device cannot keep its data in <paramref name="home"/>, or none. A folder that exists
+    /// must take a new file; one that does not must be makeable, so the nearest folder above it that
+    /// exists must take one. The probe file is deleted at once, so nothing is left behind.
+    /// </summary>
+    public static string? HomeProblem(string home)
+    {
+        var full = Path.GetFullPath(home);
+        if (File.Exists(full))
+        {
+            return $"cannot write the home folder {full}: it is a file";
+        }
+
+        var existing = full;
+        while (!Directory.Exists(existing))
+        {
+            if (File.Exists(existing))
+            {
+                return $"cannot write the home folder {full}: {existing} is a file";
+            }
+
+            existing = Path.GetDirectoryName(existing);
+            if (existing is null)
+            {
+                return $"cannot write the home folder {full}: no folder above it exists";
+            }
+        }
+
+        var probe = Path.Combine(existing, ".kavro-write-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return existing == full
+                ? $"cannot write the home folder {full}: {ex.Message}"
+                : $"cannot write the home folder {full}: {existing} cannot be written: {ex.Message}";
+        }
+    }
+
+    /// <summary>The file of a shipped package that lists what the first run installs.</summary>
+    public const string PackageFileList = DataManager.CopyListName;
+}

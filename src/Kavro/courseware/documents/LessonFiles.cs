@@ -1,0 +1,134 @@
+using System.Globalization;
+
+namespace Kavro.Courseware;
+
+/// <summary>
+/// The files of the open lesson's folder (<see cref="PPTGlobal.PPTPath"/>): where each lives, and
+/// the one way each is read. Names come from the lesson's documents, so a name that would lead out
+/// of its page folder counts as a missing file; files are read only when they are regular files and
+/// no larger than <see cref="KavroSettings.LessonFileMaxBytes"/>; documents are refused as a whole
+/// when a value does not parse or when they break what the player relies on.
+/// </summary>
+public static class LessonFiles
+{
+    public const string ControlDocument = "control.xml";
+    public const string StrokeRecord = "DrawLine.rec";
+    public const string RecordSuffix = ".rec";
+
+    private static readonly CultureInfo s_invariant = CultureInfo.InvariantCulture;
+
+    /// <summary>The folder of page <paramref name="pageNum"/>, ending in "/".</summary>
+    public static string PageFolder(int pageNum) => PPTGlobal.PPTPath + pageNum.ToString(s_invariant) + "/";
+
+    /// <summary>The picture every page folder holds, whose presence marks the page as present.</summary>
+    public static string PageMarker(int pageNum)
+    {
+        var n = pageNum.ToString(s_invariant);
+        return PPTGlobal.PPTPath + n + "/" + n + "_1.png";
+    }
+
+    /// <summary>The archive of page <paramref name="pageNum"/> while it downloads, in the lesson folder.</summary>
+    public static string PageArchive(int pageNum) => PPTGlobal.PPTPath + pageNum.ToString(s_invariant) + ".zip";
+
+    /// <summary>The name of the page's archive on the content server.</summary>
+    public static string PageArchiveName(int pageNum) => pageNum.ToString(s_invariant) + ".zip";
+
+    /// <summary>The path of <paramref name="fileName"/> in the folder of page <paramref name="pageNum"/>; none (logged) when the name leads out of it.</summary>
+    public static string? PageFile(int pageNum, string? fileName) =>
+        string.IsNullOrEmpty(fileName) ? null : Kavro_DirFiles.SafeJoin(PageFolder(pageNum), fileName);
+
+    /// <summary>
+    /// The control document at <paramref name="path"/>. Beyond what the XML reader refuses, a
+    /// document is unreadable when its design frame is not above 0 (every placement divides by it),
+    /// when it has no page, or when a page's number is not its position (pages are found by both).
+    /// </summary>
+    /// <exception cref="FileNotFoundException">There is no such file.</exception>
+    /// <exception cref="InvalidDataException">The document is not one the player can play.</exception>
+    public static SlideDoc ReadControlDocument(string path)
+    {
+        var doc = Read<SlideDoc>(path);
+        if (!(doc.width > 0) || !(doc.height > 0) || !float.IsFinite(doc.width) || !float.IsFinite(doc.height))
+        {
+            throw new InvalidDataException("the page frame is " + doc.width.ToString(s_invariant) + " by " + doc.height.ToString(s_invariant) + ", not above 0");
+        }
+
+        if (doc.slides.Count == 0)
+        {
+            throw new InvalidDataException("the document has no page");
+        }
+
+        for (var i = 0; i < doc.slides.Count; i++)
+        {
+            if (doc.slides[i].pageNum != i + 1)
+            {
+                throw new InvalidDataException("page " + (i + 1).ToString(s_invariant) + " is numbered " + doc.slides[i].pageNum.ToString(s_invariant));
+            }
+        }
+
+        return doc;
+    }
+
+    /// <summary>A page's model-action record: without a field of view it has the default one, without items an empty list.</summary>
+    public static RecordDoc ReadRecord(string path)
+    {
+        var record = Read<RecordDoc>(path);
+        if (record.fieldOfView == 0)
+        {
+            record.fieldOfView = RecordDoc.DefaultFieldOfView;
+        }
+
+        record.ris ??= [];
+        return record;
+    }
+
+    /// <summary>A question file.</summary>
+    public static VqaRoot ReadQuestion(string path) => Read<VqaRoot>(path);
+
+    /// <summary>The label mapping: old label topics to new ones, by entry number.</summary>
+    /// <exception cref="System.Text.Json.JsonException">The text is not such a mapping.</exception>
+    public static Dictionary<int, NewAndOldSign> ReadSignMapping(string path)
+    {
+        var bytes = ReadBytes(path) ?? throw new FileNotFoundException("no mapping file", path);
+        var text = System.Text.Encoding.UTF8.GetString(bytes);
+        return StrictJson.Deserialize<Dictionary<int, NewAndOldSign>>(text.TrimStart('\uFEFF'), JsonTool.Options) ?? [];
+    }
+
+    /// <summary>The whole of a lesson file; none (logged) when it is missing, not a regular file or larger than the setting allows.</summary>
+    public static byte[]? ReadBytes(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            using var stream = LocalFiles.OpenRegular(path);
+            if (stream.Length > KavroSettings.LessonFileMaxBytes)
+            {
+                DebugLog.DebugLogInfo("lesson file too large: " + path);
+                return null;
+            }
+
+            var bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            return bytes;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.DebugLogInfo("lesson file cannot be read: " + path + " " + ex.Message);
+            return null;
+        }
+    }
+
+    // Documents larger than the setting are refused before they are parsed.
+    private static T Read<T>(string path)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length > KavroSettings.LessonFileMaxBytes)
+        {
+            throw new InvalidDataException("the document is larger than " + KavroSettings.LessonFileMaxBytes + " bytes");
+        }
+
+        return PublicTools.Deserialize<T>(path);
+    }
+}

@@ -1,0 +1,148 @@
+using System.Collections;
+
+namespace Kavro.Courseware;
+
+/// <summary>
+/// A sound of a page: its clip is loaded once per page object through the engine's web request
+/// (a "file:///" address) and plays from the element's appear time until the clip's length or the
+/// end time has passed, whichever comes first; the rest of the visit it stays silent.
+/// </summary>
+public sealed class AudioController : BaseController
+{
+    public AudioSource? source;
+
+    public AudioElement? currentAe;
+
+    /// <summary>The loaded clip, none while loading or when it cannot be read.</summary>
+    public AudioClip? tmpClip;
+
+    public bool isSourceDown = true;
+
+    /// <summary>The authoring side's position slider; not used by the player.</summary>
+    public Slider? audioSlider;
+
+    public override void TakeElement(ElementBaseClass element) => currentAe = (AudioElement)element;
+
+    public override void InitCompent(int pageNum)
+    {
+        this.pageNum = pageNum;
+        source = SceneObject.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        StartRoutine(LoadClip());
+    }
+
+    private IEnumerator LoadClip()
+    {
+        var path = currentAe is null ? null : ElementFile(currentAe);
+        if (path is null)
+        {
+            EngineConsole.Error("lesson sound refused or unnamed: " + currentAe?.fileName);
+            yield break;
+        }
+
+        var request = WebRequest.GetAudioClip("file:///" + path.Replace('\\', '/'), AudioFormat.Any).Send();
+        yield return request;
+        if (request.IsSuccess)
+        {
+            tmpClip = request.AudioClip;
+        }
+        else
+        {
+            EngineConsole.Error(request.Error + " " + path);
+        }
+    }
+
+    public override void Init()
+    {
+        AniIndex = 0;
+        currentAe?.aniList?.Clear();
+        if (source.Alive() is { } sound)
+        {
+            sound.Clip = null;
+            sound.Time = 0;
+        }
+    }
+
+    /// <summary>Starts the loaded clip, from the start when it had played to its end.</summary>
+    public void play()
+    {
+        if (tmpClip is null || source.Alive() is not { } sound)
+        {
+            return;
+        }
+
+        sound.Clip = tmpClip;
+        if (tmpClip.Length > 0 && sound.Time / tmpClip.Length > 0.99f)
+        {
+            sound.Time = 0;
+        }
+
+        DebugLog.DebugLogInfo("00FF00", "source end");
+        sound.Play();
+    }
+
+    public override void Do(float slideTime)
+    {
+        if (currentAe is null || source.Alive() is not { } sound)
+        {
+            return;
+        }
+
+        if (currentAe.appearTime <= slideTime && slideTime <= currentAe.endTime && !sound.IsPlaying)
+        {
+            if (sound.Clip is null)
+            {
+                play();
+            }
+            else if (!isSourceDown)
+            {
+                sound.Play();
+            }
+        }
+
+        if (sound.Clip is null)
+        {
+            sound.Stop();
+            return;
+        }
+
+        if (slideTime > currentAe.appearTime + sound.Clip.Length)
+        {
+            DebugLog.DebugLogInfo("FFFF00", "time end---------" + currentAe.endTime.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            isSourceDown = false;
+            sound.Stop();
+            sound.Clip = null;
+            sound.Time = 0;
+        }
+
+        if (slideTime >= currentAe.endTime)
+        {
+            isSourceDown = false;
+            sound.Stop();
+            sound.Clip = null;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        // A clip started after the pause message came is paused here.
+        if (PPTGlobal.pptStatus == PPTStatus.pause && source.Alive() is { IsPlaying: true } sound)
+        {
+            sound.Pause();
+        }
+    }
+
+    public override void GoDie(float slideTime)
+    {
+        isSourceDown = false;
+        if (source.Alive() is { } sound)
+        {
+            sound.Stop();
+            sound.Clip = null;
+        }
+    }
+
+    public override void Pause() => source.Alive()?.Pause();
+
+    public override void Begin() => source.Alive()?.Play();
+}

@@ -1,0 +1,112 @@
+using System.Xml;
+
+namespace Kavro.Exam;
+
+/// <summary>
+/// The draw that starts a quiz from the chosen library of the current bank: the most-missed
+/// questions first (a share of the quiz), then the other drawable questions shuffled; a class
+/// paper is taken whole.
+/// </summary>
+public static class QuizDraw
+{
+    /// <summary>
+    /// Fills <see cref="ScenceData.questions"/> with a quiz of at most <paramref name="n"/> questions
+    /// whose grade is at most <paramref name="maxGrade"/>, from the library <see cref="GlobalVariable.libName"/>
+    /// of the bank <see cref="GlobalVariable.bankName"/> in the bank folder. A bank or library that
+    /// cannot be found gives an empty quiz; a store that cannot be read gives a draw without
+    /// most-missed questions. Both are logged.
+    /// </summary>
+    public static Question[] randomQuestion(int n, float maxGrade)
+    {
+        var quiz = Draw(n, maxGrade);
+        ScenceData.questions = quiz;
+        ScenceData.errorQts.Clear();
+        return quiz;
+    }
+
+    private static Question[] Draw(int n, float maxGrade)
+    {
+        var bankName = GlobalVariable.bankName;
+        var libName = GlobalVariable.libName;
+        if (BankFile(bankName) is not { } bank || BankXml.LibraryNamed(bank, libName) is not { } library)
+        {
+            DebugLog.DebugLogInfo("no library " + TextForLog.Shorten(libName, 100) + " in the bank " + TextForLog.Shorten(bankName, 100));
+            return [];
+        }
+
+        Question.LibId = library.GetAttribute("id");
+        var all = BankXml.Questions(library);
+        if (GlobalVariable.IsClassBank)
+        {
+            // A class paper is always taken whole.
+            n = all.Count;
+            GlobalVariable.questionCount = n;
+        }
+
+        var taken = new List<XmlElement>();
+        foreach (var id in MostMissed((int)Math.Floor(GlobalVariable.errorReappear * n), bankName, libName))
+        {
+            if (all.FirstOrDefault(q => q.GetAttribute("qid") == id && BankXml.IsDrawable(q, maxGrade)) is { } missed && !taken.Contains(missed))
+            {
+                taken.Add(missed);
+            }
+        }
+
+        var candidates = all.Where(q => BankXml.IsDrawable(q, maxGrade)).ToList();
+        var length = Math.Max(0, Math.Min(n, candidates.Count));
+        var remaining = candidates.Where(q => !taken.Contains(q) && BankXml.HasStem(q)).ToList();
+        if (remaining.Count >= 3)
+        {
+            for (var j = 0; j < remaining.Count; j++)
+            {
+                int d;
+                do
+                {
+                    d = QuizRandom.Next(remaining.Count);
+                }
+                while (d == j);
+                (remaining[j], remaining[d]) = (remaining[d], remaining[j]);
+            }
+        }
+
+        return [.. taken.Concat(remaining).Take(length).Select(q => new Question(q))];
+    }
+
+    /// <summary>The document "<paramref name="bankName"/>.xml" of the bank folder (a bank or the bank list), or none; one that cannot be read is logged.</summary>
+    public static XmlDocument? BankFile(string bankName)
+    {
+        var folder = BankScriControl.currentQaPath;
+        if (string.IsNullOrEmpty(folder))
+        {
+            return null;
+        }
+
+        try
+        {
+            return Kavro_DirFiles.loadXml(folder, bankName + BankXml.XmlSuffix);
+        }
+        catch (Exception ex) when (ex is XmlException or IOException or UnauthorizedAccessException)
+        {
+            DebugLog.DebugLogInfo("the bank " + TextForLog.Shorten(bankName, 100) + " cannot be read: " + ex.Message);
+            return null;
+        }
+    }
+
+    private static List<string> MostMissed(int limit, string bankName, string libName)
+    {
+        if (limit <= 0 || QaDao.instance.Alive() is not { } store)
+        {
+            return [];
+        }
+
+        try
+        {
+            return store.getTopErrorQaId(limit, bankName, libName);
+        }
+        catch (Exception ex)
+        {
+            DebugLog.DebugLogInfo("the most-missed questions could not be read, the draw goes on without them: " + ex.Message);
+            return [];
+        }
+    }
+}

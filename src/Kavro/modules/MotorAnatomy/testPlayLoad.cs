@@ -1,0 +1,67 @@
+using System.Collections;
+
+namespace Kavro.Modules;
+
+/// <summary>
+/// The loading animation over the motion scene: its frames 0 to 29 loop until <see cref="Close"/>,
+/// then the rest plays once and the overlay removes itself, giving the screen back its automatic
+/// rotation when it had it. An animation of fewer than 31 frames never loops: it removes itself as
+/// soon as it reaches its last frame.
+/// </summary>
+public sealed class testPlayLoad : Component
+{
+    public const float FrameSeconds = 0.03f;
+    public const int LoopFrames = 30;
+
+    public Texture?[] animationSprites = [];
+    public RawImage? rawImage;
+    public LoadAndInit? loadAndInit;
+
+    private bool _closed;
+
+    /// <summary>Lets the animation finish.</summary>
+    public void Close() => _closed = true;
+
+    public bool IsClosed => _closed;
+
+    protected override void OnStart()
+    {
+        rawImage = rawImage.Alive() ?? GetComponent<RawImage>();
+        StartRoutine(Play());
+    }
+
+    private IEnumerator Play()
+    {
+        SceneObject.SetActive(true);
+        var index = 0;
+        var wait = new WaitForSeconds(FrameSeconds);
+        while (true)
+        {
+            var count = animationSprites.Length;
+            if (index >= LoopFrames && !_closed)
+            {
+                index = 0;
+            }
+
+            if (index >= count - 1)
+            {
+                EngineObject.Destroy(SceneObject);
+                loadAndInit.Alive()?.IsAutoRotation();
+                yield break;
+            }
+
+            if (index == count)
+            {
+                index = count - 1;
+            }
+
+            if (rawImage.Alive() is { } image)
+            {
+                image.Texture = animationSprites[index];
+            }
+
+            index++;
+            yield return wait;
+        }
+    }
+}

@@ -1,0 +1,96 @@
+using static Kavro.Scenes.ExamLayout;
+
+namespace Kavro.Scenes;
+
+/// <summary>
+/// The question-bank scene "totalScence", laid out for a phone held upright: the bank list, the
+/// start panel, the question player and their dialogs in one column of design units that fits the
+/// screen whole, with the components that run them: the bank list <see cref="BankScriControl"/>, the
+/// <see cref="StartPanel"/>, the <see cref="QuestingPanel"/> with its answer sounds, the wrong-answer
+/// store <see cref="QaDao"/>, and <see cref="ChooseModel"/>, which marks the module running and tells
+/// the host "title". The main camera draws the page; the model camera waits for model questions.
+/// </summary>
+public static class ExamScene
+{
+    public const string CanvasName = "ExamCanvas";
+    public const string ColumnName = "ExamColumn";
+    public const string BankPanelName = "BankPanel";
+    public const string BankListName = "BankList";
+    public const string BankItemName = "BankItem";
+    public const string BankExitName = "BankExitButton";
+    public const string BankQuitPanelName = "BankQuitPanel";
+    public const string BankQuitConfirmName = "BankQuitConfirm";
+    public const string BankQuitCancelName = "BankQuitCancel";
+    public const string ModelCameraName = "ModelCamera";
+
+    public static void Build(Scene scene)
+    {
+        var main = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        main.BackgroundColor = Page;
+        var model = new SceneObject(ModelCameraName).AddComponent<Camera>();
+
+        var canvas = UiFactory.CreateCanvas(CanvasName);
+        UiFactory.CreatePanel("Margin", canvas.Transform, Margin).GetComponent<Image>()!.RaycastTarget = false;
+        var frame = ScreenFrame.Create("ExamFrame", canvas.Transform, ColumnHeight, ColumnWidth);
+        var page = UiFactory.CreateImage(ColumnName, frame.Transform, Vector2.One, Page);
+        page.RaycastTarget = false;
+        var rect = page.RectTransform;
+        rect.AnchorMin = new Vector2(0.5f, 0);
+        rect.AnchorMax = new Vector2(0.5f, 1);
+        rect.SizeDelta = new Vector2(ColumnWidth, 0);
+        rect.AnchoredPosition = Vector2.Zero;
+        var column = page.Transform;
+
+        new SceneObject(nameof(QaDao)).AddComponent<QaDao>();
+        new SceneObject(nameof(ModeColorControl)).AddComponent<ModeColorControl>();
+        new SceneObject(nameof(ChooseModel)).AddComponent<ChooseModel>();
+        var bankList = new SceneObject(nameof(BankScriControl)).AddComponent<BankScriControl>();
+        var start = new SceneObject(nameof(StartPanel)).AddComponent<StartPanel>();
+        var player = new SceneObject(nameof(QuestingPanel)).AddComponent<QuestingPanel>();
+        (player.mainCamera, player.modelCamera) = (main, model);
+        bankList.startPanel = start;
+        start.player = player;
+
+        AddBankList(column, bankList, start);
+        ExamStartKit.Add(column, start);
+        ExamPlayerKit.Add(column, player, start);
+        ExamStartKit.AddDialogs(column, start);
+        ExamPlayerKit.AddDialogs(column, player);
+        bankList.quitPanel = AddQuitDialog(column, bankList);
+        ExamStartKit.AddWaitPanel(column, start);
+    }
+
+    // The bank list: a header with the quit button over a list of bank cards.
+    private static void AddBankList(Transform column, BankScriControl control, StartPanel start)
+    {
+        var panel = Panel(BankPanelName, column, Page);
+        start.bankPanel = panel;
+        var header = HeaderBar(panel.Transform, "选择题库");
+        HeaderButton(BankExitName, header, "退出").Clicked.AddListener(control.ExitButton);
+
+        var list = List(BankListName, panel.Transform, 150, 40, 24);
+        var content = list.Content!.SceneObject;
+        control.listParent = content.Transform;
+
+        var item = UiFactory.CreateImage(BankItemName, content.Transform, new Vector2(660, 160), Card).SceneObject;
+        Height(item, 160);
+        item.AddComponent<Button>().TargetGraphic = item.GetComponent<Image>();
+        var name = Label("BankName", item.Transform, string.Empty, 40, Ink);
+        Pin(name.SceneObject, new Vector2(0, 1), new Vector2(32, -28), new Vector2(500, 56));
+        var tips = Label("tips", item.Transform, string.Empty, 28, Muted);
+        Pin(tips.SceneObject, new Vector2(0, 1), new Vector2(32, -92), new Vector2(500, 44));
+        var go = FlatButton("Image", item.Transform, "›", 56, Accent, Color.White, new Vector2(88, 88));
+        Pin(go.SceneObject, new Vector2(1, 0.5f), new Vector2(-32, 0), new Vector2(88, 88));
+        item.SetActive(false);
+        control.itemTemplate = item;
+    }
+
+    private static SceneObject AddQuitDialog(Transform column, BankScriControl control)
+    {
+        var (dialog, answers) = Dialog(BankQuitPanelName, column, "确定退出题库吗？",
+            (BankQuitConfirmName, "退出", true), (BankQuitCancelName, "取消", false));
+        answers[0].Clicked.AddListener(() => control.ExitChoice(true));
+        answers[1].Clicked.AddListener(() => control.ExitChoice(false));
+        return dialog;
+    }
+}

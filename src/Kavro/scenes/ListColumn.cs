@@ -1,0 +1,17 @@
+namespace Kavro.Scenes;
+
+/// <summary>The content of a vertical scroll list: as wide as its view, hanging from the top and growing downward with its rows.</summary>
+internal static class ListColumn
+{
+    public static void Grow(RectTransform content, float spacing = 0)
+    {
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = Vector2.Zero;
+        var layout = content.SceneObject.AddComponent<VerticalLayoutGroup>();
+        layout.ChildForceExpandHeight = false;
+        layout.Spacing = spacing;
+        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+    }
+}

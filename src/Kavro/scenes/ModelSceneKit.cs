@@ -1,0 +1,106 @@
+namespace Kavro.Scenes;
+
+/// <summary>
+/// What every scene that shows a topic carries: the viewer on the main camera (the orbit rig, the
+/// toolbar with its screen, the camera input, the loading overlay), the undo stack, the interface
+/// canvas with the layer menu, and the start component with the interface groups it switches.
+/// </summary>
+public static class ModelSceneKit
+{
+    public const string InterfaceCanvasName = "ModelCanvas";
+    public const string OverlayCanvasName = "LoadingOverlay";
+
+    public const string StructureTreeCanvasName = "StructureTreeCanvas";
+    public const string ResetButtonName = "ResetButton";
+
+    /// <summary>The structure tree and search are laid out for this screen and scaled to the real one by its height.</summary>
+    public static readonly Vector2 StructureTreeResolution = new(1920, 1080);
+
+    /// <summary>The toolbar with its screen and the loading overlay on the main camera.</summary>
+    public sealed record Viewer(XT_AllButton Toolbar, AsyncLoadModel Overlay, ToolbarParts Screen);
+
+    /// <summary>
+    /// The viewer kit's camera, rig, camera input, picking and explanation panel, with the toolbar's
+    /// screen from its kit and the loading overlay on the main camera beside them, and the undo stack.
+    /// </summary>
+    public static Viewer AddViewer(bool overlayShownAtStart)
+    {
+        var parts = ViewerSceneKit.Build();
+        var screen = ToolbarSceneKit.Add(parts);
+        var overlay = parts.Rig.SceneObject.AddComponent<AsyncLoadModel>();
+        BuildOverlay(overlay, overlayShownAtStart);
+        new SceneObject(nameof(CommandManager)).AddComponent<CommandManager>();
+        return new Viewer(screen.Toolbar, overlay, screen);
+    }
+
+    /// <summary>
+    /// The structure tree, its search and the host's structure lists on a canvas of their own, with
+    /// the reset button beside the tree's: the tree's button is the toolbar's search button, and the
+    /// host's "modelList" presses the reset button before it isolates.
+    /// </summary>
+    public static TreeAndSearchParts AddStructureTree(XT_AllButton toolbar)
+    {
+        var canvas = UiFactory.CreateCanvas(StructureTreeCanvasName, StructureTreeResolution, matchWidthOrHeight: 1f);
+        var parts = TreeAndSearchKit.Add(canvas.Transform);
+        var resetObject = UiFactory.CreateButton(ResetButtonName, canvas.Transform, "复位", 36, new Vector2(160, 80));
+        var rect = resetObject.GetComponent<RectTransform>()!;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
+        rect.AnchoredPosition = new Vector2(200, -20);
+        var reset = resetObject.GetComponent<Button>()!;
+        reset.Clicked.AddListener(toolbar.ResetModel);
+        parts.HostLists.reset = reset;
+        toolbar.searchBut = parts.OpenButton;
+        return parts;
+    }
+
+    // The message and the progress image in a canvas above everything else.
+    private static void BuildOverlay(AsyncLoadModel overlay, bool shownAtStart)
+    {
+        var canvas = UiFactory.CreateCanvas(OverlayCanvasName, ViewerSceneKit.ReferenceResolution, 0.5f, sortingOrder: 100);
+        var info = UiFactory.CreateObject("ShowInfo", canvas.Transform);
+        UiFactory.Stretch(info.GetComponent<RectTransform>()!);
+        var image = UiFactory.CreateImage("Progress", info.Transform, new Vector2(420, 12), new Color(0.25f, 0.6f, 1f));
+        image.Type = ImageType.Filled;
+        image.FillAmount = 0;
+        image.RectTransform.AnchoredPosition = new Vector2(0, -60);
+        var text = UiFactory.CreateText("Message", info.Transform, shownAtStart ? AsyncLoadModel.ProgressMessage(0) : string.Empty, 26, new Vector2(600, 90));
+        text.RichText = true;
+        text.Alignment = TextAnchor.MiddleCenter;
+        info.SetActive(shownAtStart);
+        overlay.showInfo = info;
+        overlay.text = text;
+        overlay.img = image;
+    }
+
+    /// <summary>The canvas of the topic's interface, with the layer menu down its right side: the toolbar's right menu.</summary>
+    public static Canvas AddInterface(XT_AllButton toolbar)
+    {
+        var canvas = UiFactory.CreateCanvas(InterfaceCanvasName, ViewerSceneKit.ReferenceResolution, 0.5f);
+        var menu = UiFactory.CreateObject(RightMenuManager.ObjectName, canvas.Transform);
+        var rect = menu.GetComponent<RectTransform>()!;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(1, 0.5f);
+        rect.SizeDelta = new Vector2(120, 600);
+        rect.AnchoredPosition = new Vector2(-16, 0);
+        menu.AddComponent<VerticalLayoutGroup>().Spacing = 8;
+        menu.AddComponent<RightMenuManager>();
+        toolbar.RightMenu = menu;
+        return canvas;
+    }
+
+    /// <summary>An interface group under <paramref name="parent"/>, switched on and off as a whole.</summary>
+    public static SceneObject Group(string name, Transform parent, bool active = false)
+    {
+        var group = UiFactory.CreateObject(name, parent);
+        UiFactory.Stretch(group.GetComponent<RectTransform>()!);
+        group.SetActive(active);
+        return group;
+    }
+
+    /// <summary>The start component on an object of its own, with the plain topic interface group.</summary>
+    public static ChooseModel AddStart(Canvas ui)
+    {
+        var chooser = new SceneObject(nameof(ChooseModel)).AddComponent<ChooseModel>();
+        chooser.model_ui = Group("ModelUI", ui.Transform);
+        return chooser;
+    }
+}

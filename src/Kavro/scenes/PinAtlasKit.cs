@@ -1,0 +1,111 @@
+namespace Kavro.Scenes;
+
+/// <summary>
+/// The pin-label atlas's screen in "UI_sign": the atlas loader on the start object, and in the
+/// sign interface group a list of the labels (a scrolling column of entries made from the entry
+/// template "Bookmark") and the sign panel with the chosen label's names and note, which a button
+/// leaves for the list again. The toolbar and picking get their references to these.
+/// </summary>
+public static class PinAtlasKit
+{
+    public const string ListPanelName = "SignListPanel";
+    public const string ListContentName = "SignListContent";
+    public const string EntryTemplateName = "Bookmark";
+    public const string SignPanelName = "SignExplain";
+    public const string BackToListName = "SignListButton";
+
+    private static readonly Color PanelColor = new(0.97f, 0.97f, 0.98f, 0.92f);
+    private static readonly Color EntryColor = new(1f, 1f, 1f, 0.9f);
+    private static readonly Vector2 PanelSize = new(160, 430);
+
+    public static ShowSignModel Add(ChooseModel chooser, Canvas ui, XT_AllButton toolbar)
+    {
+        var signUi = ModelSceneKit.Group("SignUI", ui.Transform);
+        chooser.sign_ui = signUi;
+        var loader = chooser.SceneObject.AddComponent<ShowSignModel>();
+
+        var list = PanelAtLeft(ListPanelName, signUi.Transform);
+        var title = UiFactory.CreateText("Title", list.Transform, "标注", 20, new Vector2(PanelSize.X - 20, 30));
+        Place(title.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -8));
+        var scroll = UiFactory.CreateScrollView("SignList", list.Transform, PanelSize - new Vector2(20, 56), new Vector2(PanelSize.X - 20, 0));
+        Place(RectTransform.Of(scroll.SceneObject), new Vector2(0.5f, 0), new Vector2(0, 10));
+        var content = scroll.Content!.SceneObject;
+        content.Name = ListContentName;
+        var column = content.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = 4;
+        column.ChildForceExpandHeight = false;
+        content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var template = EntryTemplate(content.Transform);
+        loader.SignElement_parent = content;
+        loader.Bookmark = template.SceneObject;
+
+        // While the pointer is over the list, input belongs to the interface.
+        var pointer = EventTriggerListener.Get(list);
+        pointer.onEnter = _ => template.ChangeStatesUI();
+        pointer.onExit = _ => template.ChangeStatesPlay();
+
+        var sign = PanelAtLeft(SignPanelName, signUi.Transform);
+        sign.SetActive(false);
+        var chinese = SignText("Sign_Chinese", sign.Transform, 24, -12, 36);
+        var english = SignText("Sign_English", sign.Transform, 16, -52, 26);
+        var note = SignText("Sign_Note", sign.Transform, 15, -84, 280);
+        var back = UiFactory.CreateButton(BackToListName, sign.Transform, "列表", 16, new Vector2(90, 34));
+        Place(back.GetComponent<RectTransform>()!, new Vector2(0.5f, 0), new Vector2(0, 12));
+        back.GetComponent<Button>()!.Clicked.AddListener(() => toolbar.OpenOrCloseSignContentPanel(true));
+
+        toolbar.SignModelUi = signUi;
+        toolbar.SignListPanel = list;
+        toolbar.SignListContent = content;
+        toolbar.SignExplain = sign;
+        if (toolbar.GetComponent<XT_TouchContorl>() is { } picking)
+        {
+            (picking.Sign_Chinese, picking.Sign_English, picking.Sign_Note) = (chinese, english, note);
+            (picking.SignExplain, picking.SignListPanel) = (sign, list);
+        }
+
+        return loader;
+    }
+
+    // A panel down the left side, clear of the toolbar's left buttons.
+    private static SceneObject PanelAtLeft(string name, Transform parent)
+    {
+        var panel = UiFactory.CreateImage(name, parent, PanelSize, PanelColor).SceneObject;
+        Place(panel.GetComponent<RectTransform>()!, new Vector2(0, 0.5f), new Vector2(232, 30));
+        return panel;
+    }
+
+    // One entry: its tile, the label "number.name" and a second text, the whole of it a click target.
+    private static SignElement EntryTemplate(Transform container)
+    {
+        var entry = UiFactory.CreateImage(EntryTemplateName, container, new Vector2(PanelSize.X - 20, 30), EntryColor);
+        entry.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 30;
+        var element = entry.SceneObject.AddComponent<SignElement>();
+        var picture = UiFactory.CreateImage("Picture", entry.Transform, new Vector2(22, 22), Color.White);
+        Place(picture.RectTransform, new Vector2(0, 0.5f), new Vector2(4, 0));
+        picture.RaycastTarget = false;
+        var label = UiFactory.CreateText("Label", entry.Transform, string.Empty, 16, new Vector2(PanelSize.X - 80, 28));
+        Place(label.RectTransform, new Vector2(0, 0.5f), new Vector2(32, 0));
+        label.Color = Color.Black;
+        label.RaycastTarget = false;
+        var text = UiFactory.CreateText("Text", entry.Transform, "›", 16, new Vector2(20, 28));
+        Place(text.RectTransform, new Vector2(1, 0.5f), new Vector2(-4, 0));
+        text.Color = Color.Black;
+        text.RaycastTarget = false;
+        (element.Picture, element.Label, element.Text) = (picture, label, text);
+        return element;
+    }
+
+    private static Text SignText(string name, Transform panel, int size, float top, float height)
+    {
+        var text = UiFactory.CreateText(name, panel, string.Empty, size, new Vector2(PanelSize.X - 24, height));
+        Place(text.RectTransform, new Vector2(0.5f, 1), new Vector2(0, top));
+        text.Color = Color.Black;
+        return text;
+    }
+
+    private static void Place(RectTransform rect, Vector2 anchor, Vector2 position)
+    {
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = anchor;
+        rect.AnchoredPosition = position;
+    }
+}

@@ -1,0 +1,192 @@
+namespace Kavro.Scenes;
+
+/// <summary>
+/// What "UI_sign_all" adds to the model scene: the sign interface canvas with the three study
+/// modes' controllers ("SignNewCtrl", "StartStopCtrl", "AcupointCtrl", each off until its type
+/// switches it on), each with its menu, list panel and explanation panel, the clear button and the
+/// acupoint marker template and its floating label; the figure "XiaoRen" the modes hide is the
+/// toolbar's mini-map. The viewer's own picking is off here: taps belong to the mode that runs.
+/// </summary>
+public static class SignAllKit
+{
+    public const string CanvasName = "SspUI";
+    public const string MarkerName = "AcuMarker";
+
+    /// <summary>The marker template's size before the mode scales it down on each point.</summary>
+    public const float MarkerSize = 0.1f;
+
+    public static void Add(ChooseModel chooser, Canvas ui, ModelSceneKit.Viewer viewer, Button reset)
+    {
+        if (viewer.Toolbar.GetComponent<XT_TouchContorl>() is { } picking)
+        {
+            picking.Enabled = false;
+        }
+
+        var canvas = UiFactory.CreateCanvas(CanvasName, ViewerSceneKit.ReferenceResolution, 0.5f, sortingOrder: 10);
+        chooser.ssp_ui = canvas.SceneObject;
+        var regions = Mode<SignNewTest>(canvas, SignNewTest.ObjectName);
+        var muscles = Mode<StartStopTest>(canvas, StartStopTest.ObjectName);
+        var points = Mode<AcupointTest>(canvas, AcupointTest.ObjectName);
+        chooser.sign_new_ctrl = regions.SceneObject;
+        chooser.ssp_ctrl = muscles.SceneObject;
+        chooser.acu_ctrl = points.SceneObject;
+        BuildRegions(regions);
+        BuildMuscles(muscles);
+        BuildPoints(points);
+        // The reset buttons put the structures back with their plain looks; the label materials then return.
+        reset.Clicked.AddListener(muscles.MenuReset);
+        viewer.Toolbar.ResetBtn.Alive()?.Clicked.AddListener(muscles.MenuReset);
+        foreach (var mode in new Component[] { regions, muscles, points })
+        {
+            mode.SceneObject.SetActive(false);
+        }
+    }
+
+    private static T Mode<T>(Canvas canvas, string name) where T : Component, new()
+    {
+        var group = UiFactory.CreateObject(name, canvas.Transform);
+        UiFactory.Stretch(group.GetComponent<RectTransform>()!);
+        return group.AddComponent<T>();
+    }
+
+    private static void BuildRegions(SignNewTest mode)
+    {
+        var menu = Menu(mode.Transform);
+        (mode.sgnMenuPanel, mode.sgnParent) = ListPanel(mode.Transform, "RegionList");
+        MenuButton(menu, "ListButton", "列表", mode.OpenSSPList);
+        MenuButton(menu, "ViewButton", "视角", mode.MenuReset);
+        mode.sgnExpPanel = ExplanationPanel(mode.Transform, out mode.sgnChName, out mode.sgnEnName, out mode.sgnDes);
+    }
+
+    private static void BuildMuscles(StartStopTest mode)
+    {
+        var menu = Menu(mode.Transform);
+        (mode.MenuPanel, mode.Parent) = ListPanel(mode.Transform, "MuscleList");
+        MenuButton(menu, "ListButton", "列表", mode.OpenSSPList);
+        mode.ClearMuscleBtn = MenuButton(menu, "ClearButton", "清除", mode.Clear);
+        mode.ClearMuscleBtn.SetActive(false);
+        mode.ExpPanel = ExplanationPanel(mode.Transform, out mode.ChName, out mode.BiName, out mode.Description);
+    }
+
+    private static void BuildPoints(AcupointTest mode)
+    {
+        var menu = Menu(mode.Transform);
+        (mode.MenuPanel, mode.acuParent) = ListPanel(mode.Transform, "AcupointList");
+        (mode.MerPanel, mode.merParent) = ListPanel(mode.Transform, "MeridianList");
+        var panel = mode.MenuPanel;
+        mode.i = MenuButton(menu, "i", "穴位", () => panel.SetActive(!panel.ActiveSelf));
+        mode.ii = MenuButton(menu, "ii", "经络", mode.OpenSSPList);
+        mode.ii.SetActive(false);
+        mode.ExpPanel = ExplanationPanel(mode.Transform, out mode.acuChName, out mode.acuCode, out mode.acuDes);
+        mode.showinfoBG = FloatingLabel(mode.Transform);
+        mode.showTxt = UiFactory.CreateText("ShowText", mode.Transform, string.Empty, 24);
+        mode.sphere = Marker();
+    }
+
+    // A row of buttons along the top left.
+    private static Transform Menu(Transform parent)
+    {
+        var menu = UiFactory.CreateObject("Menu", parent);
+        var rect = menu.GetComponent<RectTransform>()!;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
+        rect.SizeDelta = new Vector2(520, 56);
+        rect.AnchoredPosition = new Vector2(380, -20);
+        var layout = menu.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 12;
+        layout.ChildForceExpandWidth = false;
+        return menu.Transform;
+    }
+
+    private static SceneObject MenuButton(Transform menu, string name, string label, Action action)
+    {
+        var button = UiFactory.CreateButton(name, menu, label, 24, new Vector2(110, 56));
+        button.AddComponent<LayoutElement>().PreferredWidth = 110;
+        button.GetComponent<Image>()!.Color = new Color(0.12941177f, 0.654902f, 0.83137256f, 0.85f);
+        button.GetComponent<Button>()!.Clicked.AddListener(action);
+        return button;
+    }
+
+    // A panel down the left side holding a scrolling list whose content is the entries' container.
+    private static (SceneObject Panel, Transform Entries) ListPanel(Transform parent, string name)
+    {
+        var panel = UiFactory.CreateObject(name, parent);
+        var rect = panel.GetComponent<RectTransform>()!;
+        rect.AnchorMin = new Vector2(0, 0);
+        rect.AnchorMax = new Vector2(0, 1);
+        rect.Pivot = new Vector2(0, 0.5f);
+        rect.SizeDelta = new Vector2(AtlasEntryTemplates.EntrySize.X + 20, -100);
+        rect.AnchoredPosition = new Vector2(10, -40);
+        panel.AddComponent<Image>().Color = new Color(0, 0, 0, 0.4f);
+        var scroll = UiFactory.CreateScrollView("Scroll", panel.Transform, Vector2.Zero, Vector2.Zero);
+        scroll.Horizontal = false;
+        UiFactory.Stretch(scroll.SceneObject.GetComponent<RectTransform>()!);
+        var content = scroll.Content!;
+        ListColumn.Grow(content, spacing: 6);
+        panel.SetActive(false);
+        return (panel, content.Transform);
+    }
+
+    // The explanation panel down the right side: the name, a second line, the description.
+    private static SceneObject ExplanationPanel(Transform parent, out Text? title, out Text? subtitle, out Text? description)
+    {
+        var panel = UiFactory.CreateObject("ExplainPanel", parent);
+        var rect = panel.GetComponent<RectTransform>()!;
+        rect.AnchorMin = new Vector2(1, 0);
+        rect.AnchorMax = new Vector2(1, 1);
+        rect.Pivot = new Vector2(1, 0.5f);
+        rect.SizeDelta = new Vector2(420, -100);
+        rect.AnchoredPosition = new Vector2(-10, -40);
+        panel.AddComponent<Image>().Color = new Color(0, 0, 0, 0.55f);
+        title = PanelText(panel.Transform, "ChName", 34, 0, 50);
+        subtitle = PanelText(panel.Transform, "EnName", 22, 50, 36);
+        description = PanelText(panel.Transform, "Description", 20, 96, -1);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static Text PanelText(Transform panel, string name, int size, float top, float height)
+    {
+        var text = UiFactory.CreateText(name, panel, string.Empty, size);
+        text.Color = Color.White;
+        text.RaycastTarget = false;
+        var rect = text.RectTransform;
+        rect.AnchorMin = new Vector2(0, height < 0 ? 0 : 1);
+        rect.AnchorMax = new Vector2(1, 1);
+        rect.Pivot = new Vector2(0.5f, 1);
+        rect.OffsetMin = new Vector2(16, height < 0 ? 16 : -top - height);
+        rect.OffsetMax = new Vector2(-16, -top - 12);
+        return text;
+    }
+
+    // The label beside a tapped acupoint, placed from the bottom-left corner of the screen.
+    private static Image FloatingLabel(Transform parent)
+    {
+        var label = UiFactory.CreateImage("ShowInfoBG", parent, new Vector2(200, 56), new Color(0, 0, 0, 0.6f));
+        var rect = label.RectTransform;
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.Pivot = new Vector2(0, 0);
+        label.RaycastTarget = false;
+        var text = UiFactory.CreateText("Text", label.Transform, string.Empty, 28);
+        UiFactory.Stretch(text.RectTransform);
+        text.Color = Color.White;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.RaycastTarget = false;
+        label.SceneObject.SetActive(false);
+        return label;
+    }
+
+    // A small sphere with a sphere collider and the marker material, kept off as a template.
+    private static SceneObject Marker()
+    {
+        var marker = new SceneObject(MarkerName);
+        marker.Transform.LocalScale = new Vector3(MarkerSize);
+        marker.AddComponent<MeshFilter>().Mesh = Mesh.CreateSphere(0.5f, 16, 12);
+        var material = new Material("Unlit/Marker", "AcuMarker") { Color = AcupointTest.NormalColour };
+        material.SetFloat("_AlphaScale", 0.6f);
+        material.SetFloat("_OutLineScale", 0f);
+        marker.AddComponent<MeshRenderer>().SharedMaterial = material;
+        marker.AddComponent<SphereCollider>().Radius = 0.5f;
+        marker.SetActive(false);
+        return marker;
+    }
+}

@@ -1,0 +1,291 @@
+namespace Kavro.Scenes;
+
+/// <summary>
+/// The lesson player "StravPlayer". Its layers, lowest first: "ControllerCanvas" with the loader
+/// and the playback controller and, below it, the pages panel (in screen pixels, where elements are
+/// placed; messages a page sends upwards reach the controller); the in-page progress bar; the stroke
+/// canvas; the pause overlay (scaled by the screen's width over 1920) with the page slider, the
+/// page list and the start, previous, next and exit buttons; the question layer; the buffering
+/// panel; the loading screen with the progress panel; the exit dialog. The main camera carries the
+/// toolbar, through which the lesson is left, and the start component, which says "title". The
+/// model page's cameras and canvases stand ready, empty and off, for the model slide.
+/// </summary>
+public static class StravPlayerScene
+{
+    public const string PagesPanelName = "BasePanel";
+    public const string PageSliderCanvasName = "PageSliderCanvas";
+    public const string StrokeCanvasName = "paintPenCanvas";
+    public const string OverlayName = "TopCanvas";
+    public const string QuestionLayerName = "VqaTopCanvas";
+    public const string BufferingName = "PuaseLoadCanvas";
+    public const string LoadingName = "LoadCanvas";
+    public const string QuitCanvasName = "QuitCanvas";
+    public const string QuitPanelName = "QuitAppPanel";
+    public const string PageListName = "ButtonScrollContent";
+    public const string ButtonPanelName = "PageBtnPanel";
+    public const string StartButtonName = "StartButton";
+    public const string LastButtonName = "LastButton";
+    public const string NextButtonName = "NextButton";
+    public const string ExitButtonName = "ExitButton";
+    public const string ConfirmButtonName = "ExitConfirm";
+    public const string CancelButtonName = "ExitCancel";
+    public const string LoadingTextName = "LoadingText";
+
+    public const string LoadingText = "课件加载中…… Loading the lesson";
+    public const string BufferingText = "正在缓冲…… Buffering";
+    public const string QuitQuestion = "退出课件？ Leave the lesson?";
+
+    /// <summary>The dialogs are laid out for this screen and scaled by the mean of its sides, so they fit either way up.</summary>
+    private static readonly Vector2 DialogResolution = new(1280, 720);
+
+    private static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
+    private static readonly Color PanelColor = new(0.97f, 0.97f, 0.98f, 0.96f);
+    private static readonly Color ButtonColor = new(0.2f, 0.24f, 0.3f, 0.92f);
+    private static readonly Color Accent = new(0.9059f, 0.4078f, 0.0078f, 1f);
+
+    public static void Build(Scene scene)
+    {
+        // The main camera first, so that the loader finds it when it sets the cameras' depths.
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>().BackgroundColor = new Color(0.08f, 0.09f, 0.11f, 1f);
+        camera.AddComponent<XT_AllButton>();
+        camera.AddComponent<ChooseModel>();
+        var (bg, ui, map) = (StandInCamera("ModelBgCamera"), StandInCamera("ModelUiCamera"), StandInCamera("LittleMapCam"));
+
+        var root = UiFactory.CreateCanvas(PPTResourcePool.ObjectName);
+        var pool = root.SceneObject.AddComponent<PPTResourcePool>();
+        var player = root.SceneObject.AddComponent<PPTController>();
+        var pages = UiFactory.CreateObject(PagesPanelName, root.Transform);
+        UiFactory.Stretch(RectTransform.Of(pages));
+
+        var bar = AddPageBar();
+        var strokes = UiFactory.CreateCanvas(StrokeCanvasName, sortingOrder: 6);
+        var overlay = AddOverlay(player, pool);
+        var questions = UiFactory.CreateCanvas(QuestionLayerName, DialogResolution, 0.5f, sortingOrder: 15);
+        questions.SceneObject.SetActive(false);
+        var buffering = AddBuffering();
+        var (loading, loadingText, progress) = AddLoading();
+        var (quitCanvas, quitPanel) = AddQuitDialog(player);
+
+        pool.pptController = player;
+        pool.loadCanvas = loading;
+        pool.loadingText = loadingText;
+        pool.progressPanel = progress.canvas_obj;
+        pool.sp = progress;
+        pool.basePanel = pages;
+        pool.VqaTopCanvas = questions.SceneObject;
+        (pool.ModelBgCamera, pool.ModelUiCamera, pool.LittleMapCam) = (bg, ui, map);
+        (pool.m_cvs, pool.s_cvs, pool.sign_new_cvs) = (StandInCanvas("m_cvs"), StandInCanvas("s_cvs"), StandInCanvas("sign_new_cvs"));
+
+        player.topCanvas = overlay;
+        player.topCanvasScaler = overlay.GetComponent<CanvasScaler>();
+        player.VqaTopCanvas = questions.SceneObject;
+        player.paintPenCanvas = strokes.SceneObject;
+        player.PuaseLoadCanvas = buffering;
+        player.loadCanvas = loading;
+        player.quitCanvas = quitCanvas;
+        player.quitAppPanel = quitPanel;
+        player.PageSliderCanvas = bar.SceneObject;
+        player.PageSlider = bar.GetComponentInChildren<Slider>(includeInactive: true);
+        player.basePanel = pages;
+        player.pool = pool;
+        player.PageBtnPanel = overlay.Transform.FindDeep(ButtonPanelName)?.SceneObject;
+        pool.buttonScrollContent = overlay.Transform.FindDeep(PageListName)?.SceneObject;
+        pool.slideSlider = overlay.Transform.FindDeep("SlideSlider")?.SceneObject.GetComponent<Slider>();
+        pool.sliderText = overlay.Transform.FindDeep("SliderText")?.SceneObject.GetComponent<Text>();
+        pool.sliderBottomText = overlay.Transform.FindDeep("SliderBottomText")?.SceneObject.GetComponent<Text>();
+        pool.slideSlider?.ValueChanged.AddListener(_ => pool.sliderValueChange());
+    }
+
+    private static Camera StandInCamera(string name)
+    {
+        var camera = new SceneObject(name).AddComponent<Camera>();
+        camera.Enabled = false;
+        return camera;
+    }
+
+    private static SceneObject StandInCanvas(string name)
+    {
+        var canvas = UiFactory.CreateCanvas(name, DialogResolution, 0.5f, sortingOrder: 4);
+        canvas.SceneObject.SetActive(false);
+        return canvas.SceneObject;
+    }
+
+    // A thin bar along the bottom edge that fills as the page plays.
+    private static Canvas AddPageBar()
+    {
+        var canvas = UiFactory.CreateCanvas(PageSliderCanvasName, DialogResolution, 0.5f, sortingOrder: 5);
+        var slider = UiFactory.CreateSlider("PageSlider", canvas.Transform, new Vector2(0, 8));
+        var rect = slider.RectTransform;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = new Vector2(1, 0);
+        rect.Pivot = new Vector2(0.5f, 0);
+        rect.SizeDelta = new Vector2(0, 8);
+        rect.AnchoredPosition = Vector2.Zero;
+        slider.Interactable = false;
+        slider.HandleRect!.SceneObject.SetActive(false);
+        slider.SceneObject.Transform.Find("Background")!.SceneObject.GetComponent<Image>()!.Color = new Color(0, 0, 0, 0.35f);
+        slider.FillRect!.SceneObject.GetComponent<Image>()!.Color = Accent;
+        canvas.SceneObject.SetActive(false);
+        return canvas;
+    }
+
+    // In units of a 1920-wide screen (the controller keeps the scale; the frame grows the contents
+    // on a screen higher than wide): the page slider with its texts along the top, the buttons in
+    // the middle, the page list along the bottom.
+    private static SceneObject AddOverlay(PPTController player, PPTResourcePool pool)
+    {
+        var canvas = UiFactory.CreateCanvas(OverlayName, sortingOrder: 10);
+        canvas.SceneObject.AddComponent<CanvasScaler>().ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        UiFactory.CreatePanel("Shade", canvas.Transform, Shade);
+        var frame = LessonOverlayFrame.Create(canvas.Transform).SceneObject;
+
+        var top = Band("SliderBand", frame.Transform, top: true, 150);
+        var slider = UiFactory.CreateSlider("SlideSlider", top.Transform, new Vector2(0, 28));
+        slider.WholeNumbers = true;
+        var track = slider.RectTransform;
+        track.AnchorMin = new Vector2(0, 0.5f);
+        track.AnchorMax = new Vector2(1, 0.5f);
+        track.OffsetMin = new Vector2(80, -14);
+        track.OffsetMax = new Vector2(-420, 14);
+        var value = UiFactory.CreateText("SliderText", top.Transform, "1", 44, new Vector2(120, 60));
+        Corner(value.RectTransform, new Vector2(1, 0.5f), new Vector2(-260, 0));
+        var bottom = UiFactory.CreateText("SliderBottomText", top.Transform, "1 页", 44, new Vector2(200, 60));
+        Corner(bottom.RectTransform, new Vector2(1, 0.5f), new Vector2(-50, 0));
+        foreach (var text in new[] { value, bottom })
+        {
+            text.Alignment = TextAnchor.MiddleCenter;
+            text.Color = Color.White;
+            text.RaycastTarget = false;
+        }
+
+        var buttons = UiFactory.CreateObject(ButtonPanelName, frame.Transform);
+        RectTransform.Of(buttons).SizeDelta = new Vector2(1170, 150);
+        var row = buttons.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 30;
+        row.ChildControlWidth = row.ChildControlHeight = false;
+        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        RoundButton(buttons, LastButtonName, "上一页\nPrevious", player.lastSlide);
+        RoundButton(buttons, StartButtonName, "继续\nContinue", player.startButton, Accent);
+        RoundButton(buttons, NextButtonName, "下一页\nNext", () => player.nextAni(true));
+        RoundButton(buttons, ExitButtonName, "退出\nLeave", player.ExitButton);
+
+        var list = Band("PageListBand", frame.Transform, top: false, LessonTemplates.PageButtonSize.Y + 60);
+        var scroll = UiFactory.CreateScrollView("PageList", list.Transform, Vector2.Zero, new Vector2(0, LessonTemplates.PageButtonSize.Y));
+        UiFactory.Stretch(RectTransform.Of(scroll.SceneObject));
+        scroll.GetComponent<Image>()!.Color = new Color(0, 0, 0, 0);
+        scroll.Vertical = false;
+        var content = scroll.Content!;
+        content.SceneObject.Name = PageListName;
+        content.AnchorMin = content.AnchorMax = content.Pivot = new Vector2(0, 0.5f);
+        content.AnchoredPosition = new Vector2(30, 0);
+        var layout = content.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 24;
+        layout.ChildControlWidth = layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
+        layout.ChildAlignment = TextAnchor.MiddleLeft;
+        content.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+
+        canvas.SceneObject.SetActive(false);
+        return canvas.SceneObject;
+    }
+
+    private static void Corner(RectTransform rect, Vector2 anchor, Vector2 position)
+    {
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = anchor;
+        rect.AnchoredPosition = position;
+    }
+
+    // A strip across the whole width at the top or the bottom edge.
+    private static SceneObject Band(string name, Transform parent, bool top, float height)
+    {
+        var band = UiFactory.CreateObject(name, parent);
+        var rect = RectTransform.Of(band);
+        var y = top ? 1f : 0f;
+        rect.AnchorMin = new Vector2(0, y);
+        rect.AnchorMax = new Vector2(1, y);
+        rect.Pivot = new Vector2(0.5f, y);
+        rect.SizeDelta = new Vector2(0, height);
+        rect.AnchoredPosition = Vector2.Zero;
+        return band;
+    }
+
+    private static void RoundButton(SceneObject row, string name, string label, Action onClick, Color? color = null)
+    {
+        var obj = UiFactory.CreateButton(name, row.Transform, label, 36, new Vector2(270, 130));
+        obj.GetComponent<Image>()!.Color = color ?? ButtonColor;
+        obj.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.Color = Color.White;
+        obj.GetComponent<Button>()!.Clicked.AddListener(onClick);
+    }
+
+    private static SceneObject AddBuffering()
+    {
+        // Near the top, where neither the pause overlay's controls nor the exit dialog come, either way up.
+        var canvas = UiFactory.CreateCanvas(BufferingName, DialogResolution, 0.5f, sortingOrder: 20);
+        var box = UiFactory.CreateImage("Box", canvas.Transform, new Vector2(420, 70), new Color(0, 0, 0, 0.7f));
+        box.RectTransform.AnchorMin = box.RectTransform.AnchorMax = box.RectTransform.Pivot = new Vector2(0.5f, 1);
+        box.RectTransform.AnchoredPosition = new Vector2(0, -110);
+        var text = UiFactory.CreateText("Text", box.Transform, BufferingText, 28);
+        UiFactory.Stretch(text.RectTransform);
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = Color.White;
+        canvas.SceneObject.SetActive(false);
+        return canvas.SceneObject;
+    }
+
+    // The loading screen covers everything until the first page plays; the progress panel below its text.
+    private static (SceneObject Screen, Text Text, ShowProgress Progress) AddLoading()
+    {
+        var canvas = UiFactory.CreateCanvas(LoadingName, DialogResolution, 0.5f, sortingOrder: 30);
+        UiFactory.CreatePanel("Cover", canvas.Transform, new Color(0.1f, 0.11f, 0.14f, 1f));
+        var text = UiFactory.CreateText(LoadingTextName, canvas.Transform, LoadingText, 32, new Vector2(640, 120));
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = Color.White;
+        text.RectTransform.AnchoredPosition = new Vector2(0, 90);
+
+        var panelObject = UiFactory.CreateObject("ProgressPanel", canvas.Transform);
+        RectTransform.Of(panelObject).SizeDelta = new Vector2(600, 120);
+        RectTransform.Of(panelObject).AnchoredPosition = new Vector2(0, -40);
+        var progress = canvas.SceneObject.AddComponent<ShowProgress>();
+        progress.canvas_obj = panelObject;
+        progress.Title = UiFactory.CreateText("Title", panelObject.Transform, string.Empty, 26, new Vector2(600, 40));
+        progress.Title.Alignment = TextAnchor.MiddleCenter;
+        progress.Title.Color = Color.White;
+        progress.Title.RectTransform.AnchoredPosition = new Vector2(0, 40);
+        progress.progressSlider = UiFactory.CreateSlider("Slider", panelObject.Transform, new Vector2(520, 16));
+        progress.progressSlider.Interactable = false;
+        progress.progress = UiFactory.CreateText("Percent", panelObject.Transform, string.Empty, 22, new Vector2(200, 32));
+        progress.progress.Alignment = TextAnchor.MiddleCenter;
+        progress.progress.Color = Color.White;
+        progress.progress.RectTransform.AnchoredPosition = new Vector2(0, -36);
+        panelObject.SetActive(false);
+        canvas.SceneObject.SetActive(false);
+        return (canvas.SceneObject, text, progress);
+    }
+
+    private static (SceneObject Canvas, SceneObject Panel) AddQuitDialog(PPTController player)
+    {
+        var canvas = UiFactory.CreateCanvas(QuitCanvasName, DialogResolution, 0.5f, sortingOrder: 40);
+        var panel = UiFactory.CreatePanel(QuitPanelName, canvas.Transform, Shade);
+        var box = UiFactory.CreateImage("Dialog", panel.Transform, new Vector2(560, 300), PanelColor);
+        var question = UiFactory.CreateText("Question", box.Transform, QuitQuestion, 32, new Vector2(500, 110));
+        question.Alignment = TextAnchor.MiddleCenter;
+        question.RaycastTarget = false;
+        question.RectTransform.AnchoredPosition = new Vector2(0, 55);
+        DialogButton(box.SceneObject, ConfirmButtonName, "确定 OK", new Vector2(-125, -80), () => player.ExitChoice(true));
+        DialogButton(box.SceneObject, CancelButtonName, "取消 Cancel", new Vector2(125, -80), () => player.ExitChoice(false));
+        panel.SetActive(false);
+        canvas.SceneObject.SetActive(false);
+        return (canvas.SceneObject, panel);
+    }
+
+    private static void DialogButton(SceneObject box, string name, string label, Vector2 at, Action onClick)
+    {
+        var obj = UiFactory.CreateButton(name, box.Transform, label, 28, new Vector2(210, 80));
+        obj.GetComponent<Image>()!.Color = ButtonColor;
+        obj.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.Color = Color.White;
+        RectTransform.Of(obj).AnchoredPosition = at;
+        obj.GetComponent<Button>()!.Clicked.AddListener(onClick);
+    }
+}

@@ -1,0 +1,76 @@
+namespace Kavro.Scenes;
+
+/// <summary>
+/// What the topic scene carries of the atlases: the bone-landmark view with its side panel, the
+/// teaching mode's button and plate set, and the plate button of the plate topics with the study
+/// button beside it.
+/// </summary>
+public static class TopicAtlasKit
+{
+    public const string LandmarkPanelName = "BoneLeftUI";
+    public const string TeachingButtonName = "EduButton";
+    public const string PlateButtonName = "PlateButton";
+    public const string StudyButtonName = "StudyButton";
+
+    private static readonly Color PanelColor = new(0.97f, 0.97f, 0.98f, 0.92f);
+
+    /// <summary>
+    /// The landmark view: while it is open its panel stands where the toolbar's left buttons were,
+    /// and the layer menu, the search button and the mini-map are away.
+    /// </summary>
+    public static NewBone AddLandmarks(Canvas ui, XT_AllButton toolbar)
+    {
+        var bones = new SceneObject(nameof(NewBone)).AddComponent<NewBone>();
+        var panel = UiFactory.CreateImage(LandmarkPanelName, ui.Transform, new Vector2(220, 120), PanelColor).SceneObject;
+        Place(panel.GetComponent<RectTransform>()!, new Vector2(0, 1), new Vector2(235, -90));
+        var title = UiFactory.CreateText("Title", panel.Transform, "骨性标志", 20, new Vector2(200, 30));
+        Place(title.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -10));
+        title.Color = Color.Black;
+        panel.SetActive(false);
+        bones.boneLeftUI = panel;
+        bones.searchBtn = toolbar.searchBut?.SceneObject;
+        bones.oldLeftUI = toolbar.MainMenuUI?.Transform.FindDeep("LeftButtons")?.SceneObject;
+        bones.oldRightUI = toolbar.RightMenu;
+        bones.xiaoren = toolbar.littlemapObject;
+        return bones;
+    }
+
+    /// <summary>The teaching mode's button in the structure topics' group, with its plate set.</summary>
+    public static EduModel AddTeachingMode(SceneObject modelTools)
+    {
+        var teaching = new SceneObject(nameof(EduModel)).AddComponent<EduModel>();
+        teaching.PaiziPrefab = NamePlateSet.CreateTemplate();
+        teaching.UIsprite = [ToolbarIcons.Icon("EduOff", ToolbarIcons.Off, IconMark.Figure), ToolbarIcons.Icon("EduOn", ToolbarIcons.On, IconMark.Figure)];
+        var button = PictureButton(TeachingButtonName, modelTools.Transform, teaching.UIsprite[0], new Vector2(260, -14));
+        button.Clicked.AddListener(teaching.OpenORCloseEdu);
+        teaching.UIImage = button.GetComponent<Image>();
+        return teaching;
+    }
+
+    /// <summary>The plate topics' plate button and study button.</summary>
+    public static shuxueControll AddPlateButtons(SceneObject plateTools)
+    {
+        var plates = new SceneObject(nameof(shuxueControll)).AddComponent<shuxueControll>();
+        plates.showPaiUI = [ToolbarIcons.Icon("PlatesOff", ToolbarIcons.Off, IconMark.Framed), ToolbarIcons.Icon("PlatesOn", ToolbarIcons.On, IconMark.Framed)];
+        var button = PictureButton(PlateButtonName, plateTools.Transform, plates.showPaiUI[0], new Vector2(260, -14));
+        button.Clicked.AddListener(plates.ClickShowButton);
+        plates.showPaiBtn = button.GetComponent<Image>();
+        plates.xuexiBtn = PictureButton(StudyButtonName, plateTools.Transform, ToolbarIcons.Icon("Study", ToolbarIcons.Off, IconMark.Figure), new Vector2(320, -14));
+        return plates;
+    }
+
+    private static Button PictureButton(string name, Transform parent, Sprite? picture, Vector2 fromTopLeft)
+    {
+        var image = UiFactory.CreateImage(name, parent, new Vector2(54, 54), Color.White, picture);
+        Place(image.RectTransform, new Vector2(0, 1), fromTopLeft);
+        var button = image.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        return button;
+    }
+
+    private static void Place(RectTransform rect, Vector2 anchor, Vector2 position)
+    {
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = anchor;
+        rect.AnchoredPosition = position;
+    }
+}

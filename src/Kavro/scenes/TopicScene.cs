@@ -1,0 +1,37 @@
+namespace Kavro.Scenes;
+
+/// <summary>
+/// The host-driven topic scene "zhongyiyao_kavro": the viewer with its loading overlay shown from
+/// the start, the interface with the layer menu, the share and panel buttons and the groups switched
+/// by topic type, the start component, the topic loader and the acupuncture atlas with its interface,
+/// the bone-landmark view, the teaching mode with its name plates, the plate topics' plate button
+/// and the AR view.
+/// </summary>
+public static class TopicScene
+{
+    /// <summary>The interface groups the topic types switch, in the loader's order.</summary>
+    public static readonly IReadOnlyList<string> GroupNames =
+        ["ModelTools", "AcuTools", "AcuPoints", "AcuAllPoints", "PlateTools", "Plates", "NerveTools", "Nerves"];
+
+    public static void Build(Scene scene)
+    {
+        var viewer = ModelSceneKit.AddViewer(overlayShownAtStart: true);
+        var ui = ModelSceneKit.AddInterface(viewer.Toolbar);
+        var hostTools = HostToolsKit.Add(ui);
+        ModelSceneKit.AddStructureTree(viewer.Toolbar);
+        TopicAtlasKit.AddLandmarks(ui, viewer.Toolbar);
+        ModelSceneKit.AddStart(ui);
+        var loader = new SceneObject(nameof(LoadAndInitAB)).AddComponent<LoadAndInitAB>();
+        for (var i = 0; i < GroupNames.Count; i++)
+        {
+            loader.UIList[i] = ModelSceneKit.Group(GroupNames[i], ui.Transform);
+        }
+
+        TopicAtlasKit.AddTeachingMode(loader.UIList[0]!);
+        TopicAtlasKit.AddPlateButtons(loader.UIList[4]!);
+        loader.xiaorenParent = viewer.Screen.LittleMap;
+        loader.acuControll = new SceneObject("AcuControll");
+        AcupunctureSceneKit.Add(loader, viewer.Toolbar.GetComponent<Interaction>()!.orthCamera!, hostTools.Panel);
+        ARViewKit.Add(scene, viewer.Toolbar);
+    }
+}

@@ -1,0 +1,70 @@
+namespace Kavro.Viewer;
+
+// What the toolbar asks of the host, and leaving the module.
+public sealed partial class XT_AllButton
+{
+    public const string ClickSearchNotification = "clickSearch";
+    public const string HelpNotification = "help";
+    public const string BackNotification = "back";
+    public const string ExitNotification = "exit";
+    public const string TempParentName = "temp_parent";
+
+    /// <summary>The search button: the host opens its search.</summary>
+    public void ClickSearch()
+    {
+        HostMessageManager.Instance.Alive()?.SendMessageToRN(ClickSearchNotification, null, string.Empty);
+        EngineConsole.Info(ClickSearchNotification);
+    }
+
+    /// <summary>The help button: the host shows its help.</summary>
+    public void ClickHelp()
+    {
+        HostMessageManager.Instance.Alive()?.SendMessageToRN(HelpNotification, null, string.Empty);
+        EngineConsole.Info(HelpNotification);
+    }
+
+    /// <summary>Tells the host "back" (true) or "exit" (false).</summary>
+    public void SendBackMessage(bool isback)
+    {
+        var name = isback ? BackNotification : ExitNotification;
+        EngineConsole.Info(name);
+        Send(name);
+    }
+
+    /// <summary>Tells the host "back" and returns to the build's first scene; the flag changes nothing.</summary>
+    public void Quit(bool isback)
+    {
+        Send(BackNotification);
+        Runtime.Current.LoadScene(0);
+    }
+
+    /// <summary>
+    /// Clears the model scene's temporary parent: its children go and the object "temp_parent" is
+    /// destroyed at once. The callback is not called.
+    /// </summary>
+    public void ExitProgram(Action? callback) => ExitProgramWithoutToolbar();
+
+    /// <summary>The program exit of <see cref="ExitProgram"/>, for a module scene that has no toolbar to run it.</summary>
+    public static void ExitProgramWithoutToolbar()
+    {
+        DebugLog.DebugLogInfo("back SceneSwitch");
+        try
+        {
+            ManageModel.Instance.Alive()?.Destory_Transform_temp_child();
+            EngineObject.DestroyImmediate(SceneObject.Find(TempParentName));
+        }
+        catch (Exception ex)
+        {
+            DebugLog.DebugLogInfo(ex.Message);
+            DebugLog.DebugLogInfo(ex.StackTrace ?? string.Empty);
+        }
+    }
+
+    // A notification without data whose answer only goes to the log.
+    private static void Send(string name) =>
+        HostMessageManager.Instance.Alive()?.SendMessageToRN(new HostMessage
+        {
+            name = name,
+            callBack = answer => DebugLog.DebugLogInfo("message : " + answer),
+        });
+}

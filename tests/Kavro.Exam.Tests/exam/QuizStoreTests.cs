@@ -1,0 +1,163 @@
+using Kavro.Tests.TestSupport;
+using static Kavro.Tests.Exam.TestBanks;
+
+namespace Kavro.Tests.Exam;
+
+/// <summary>
+/// The wrong-answer store in a real "ErrQa.db" and the draw that puts the most-missed questions of a
+/// library first: counts net of right answers per bank and library, the share of a quiz they get,
+/// class papers taken whole, the questions that are never drawn.
+/// </summary>
+public sealed class QuizStoreTests : IDisposable
+{
+    private readonly SystemHarness _home = new SystemHarness().UseHomeFolders();
+    private readonly QaDao _store;
+
+    public QuizStoreTests()
+    {
+        _store = new SceneObject(nameof(QaDao)).AddComponent<QaDao>();
+        BankScriControl.currentQaPath = _home.Dir("bank");
+        (GlobalVariable.bankName, GlobalVariable.libName) = ("bank", "L");
+    }
+
+    public void Dispose() => _home.Dispose();
+
+    private List<(string? Id, int Count, string? Bank, string? Lib)> Rows()
+    {
+        var db = new DbRepository<ErrorQa>();
+        db.CreateDb(_home.HomeRoot + QaDao.DatabaseName);
+        try
+        {
+            return [.. db.Select(_ => true).Select(r => (r.id, r.count, r.bankName, r.libName))];
+        }
+        finally
+        {
+            db.Close();
+        }
+    }
+
+    private void Answer(string id, params bool[] wrong)
+    {
+        foreach (var w in wrong)
+        {
+            _store.recordErrorQa(id, "bank", "L", w);
+        }
+    }
+
+    [Fact]
+    public void Answers_count_wrong_minus_right_per_question_bank_and_library()
+    {
+        Answer("1", true);
+        Assert.Equal([("1", 1, "bank", "L")], Rows());
+        Answer("1", false);
+        Assert.Empty(Rows());
+        Answer("2", false);
+        Assert.Empty(Rows());
+
+        Answer("3", true, true, false);
+        _store.recordErrorQa("3", "bank", "M", true);
+        _store.recordErrorQa("3", "other", "L", true);
+        Assert.Equal([("3", 1, "bank", "L"), ("3", 1, "bank", "M"), ("3", 1, "other", "L")], Rows());
+        Assert.Null(_store.db);
+    }
+
+    [Fact]
+    public void The_most_missed_come_largest_first_with_equal_counts_in_the_order_first_missed()
+    {
+        Answer("a", true);
+        Answer("b", true, true, true);
+        Answer("c", true);
+        Answer("d", true, true);
+        _store.recordErrorQa("e", "bank", "other library", true);
+
+        Assert.Equal(["b", "d", "a", "c"], _store.getTopErrorQaId(10, "bank", "L"));
+        Assert.Equal(["b", "d"], _store.getTopErrorQaId(2, "bank", "L"));
+        Assert.Empty(_store.getTopErrorQaId(0, "bank", "L"));
+    }
+
+    private Question[] Draw(string bank, int n, int seed = 3)
+    {
+        File.WriteAllText(BankScriControl.currentQaPath + "bank.xml", bank);
+        QuizRandom.Source = new Random(seed);
+        return QuizDraw.randomQuestion(n, 100);
+    }
+
+    [Fact]
+    public void A_tenth_draw_takes_up_to_three_most_missed_first_and_a_third_draw_none()
+    {
+        var bank = Document(Library("L", "lib-7", Many(12)));
+        Answer("5", true, true, true);
+        Answer("9", true, true);
+        Answer("2", true);
+        Answer("11", true);
+
+        var quiz = Draw(bank, 10);
+        Assert.Equal(["5", "9", "2"], quiz.Take(3).Select(q => q.qid));
+        Assert.Equal(10, quiz.Select(q => q.qid).Distinct().Count());
+        Assert.Equal("lib-7", Question.LibId);
+        Assert.Same(quiz, ScenceData.questions);
+
+        // floor(0.3 × 3) = 0: the draw is the one it is without a store.
+        var withStore = Draw(bank, 3, seed: 11).Select(q => q.qid).ToList();
+        File.Delete(_home.HomeRoot + QaDao.DatabaseName);
+        Assert.Equal(withStore, Draw(bank, 3, seed: 11).Select(q => q.qid));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void Two_candidates_come_in_document_order_and_the_undrawable_never_come(int seed)
+    {
+        var bank = Document(Library("L", "1", Q("first") + Q("no grade", grade: null) + Q("high", grade: "150") + Q("no stem", stem: null, grade: "1") + Q("second")));
+        Answer("high", true, true);
+
+        var quiz = Draw(bank, 10, seed);
+        Assert.Equal(["first", "second"], quiz.Select(q => q.qid));
+    }
+
+    [Fact]
+    public void A_class_paper_is_taken_whole_with_at_most_seven_most_missed_first()
+    {
+        GlobalVariable.bankName = "classId_5_QAXML";
+        File.WriteAllText(BankScriControl.currentQaPath + GlobalVariable.bankName + ".xml", Document(Library("L", "paper-1", Many(25))));
+        foreach (var (id, times) in new[] { ("25", 9), ("24", 8), ("23", 7), ("22", 6), ("21", 5), ("20", 4), ("19", 3), ("18", 2) })
+        {
+            _store.recordErrorQa(id, GlobalVariable.bankName, "L", true);
+            for (var i = 1; i < times; i++)
+            {
+                _store.recordErrorQa(id, GlobalVariable.bankName, "L", true);
+            }
+        }
+
+        QuizRandom.Source = new Random(4);
+        var quiz = QuizDraw.randomQuestion(10, 100);
+
+        Assert.Equal(25, quiz.Length);
+        Assert.Equal(25, GlobalVariable.questionCount);
+        Assert.Equal(["25", "24", "23", "22", "21", "20", "19"], quiz.Take(7).Select(q => q.qid));
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_opened_counts_nothing_and_the_draw_goes_on_without_it()
+    {
+        Directory.CreateDirectory(_home.HomeRoot + QaDao.DatabaseName);
+
+        Answer("1", true);
+        var quiz = Draw(Document(Library("L", "1", Many(4))), 10);
+
+        Assert.Equal(4, quiz.Length);
+        var logged = _home.LogText;
+        Assert.Contains("the answer could not be counted in ErrQa.db", logged, StringComparison.Ordinal);
+        Assert.Contains("the most-missed questions could not be read, the draw goes on without them", logged, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_missing_bank_or_library_draws_nothing()
+    {
+        Assert.Empty(Draw(Document(Library("other", "1", Many(3))), 10));
+        File.Delete(BankScriControl.currentQaPath + "bank.xml");
+        Assert.Empty(QuizDraw.randomQuestion(10, 100));
+        Assert.Contains("no library L in the bank bank", _home.LogText, StringComparison.Ordinal);
+    }
+}

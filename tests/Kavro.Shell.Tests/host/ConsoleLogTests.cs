@@ -1,0 +1,52 @@
+using Kavro.Host.Terminal;
+
+namespace Kavro.Tests.host;
+
+/// <summary>The log as standard error shows it: levels, stamps, markup taken out, runs of lines folded within a frame.</summary>
+public sealed class ConsoleLogTests
+{
+    // Each line of the input is "FRAME KIND TEXT" (KIND: L log, W warning, E error).
+    [Theory]
+    [InlineData("1 L msg--", "[info  f1 0.100s] msg--")]
+    [InlineData("1 L <color=#00ff00>copylist count 43</color>", "[info  f1 0.100s] copylist count 43")]
+    [InlineData("1 W host text dropped|1 E no bundle", "[warn  f1 0.100s] host text dropped|[error f1 0.100s] no bundle")]
+    [InlineData("1 L message : 1|1 L message : 1|1 L message : 1", "[info  f1 0.100s] message : 1 (×3)")]
+    [InlineData("1 L message : 1|2 L message : 1", "[info  f1 0.100s] message : 1|[info  f2 0.200s] message : 1")]
+    [InlineData("1 L 重复 Skull|1 L 重复 Mandible|1 L 重复 Sacrum|1 L 重复 Heart", "[info  f1 0.100s] 重复 Skull … Heart (4 lines alike)")]
+    [InlineData("1 L 重复 Skull|1 L 重复 Mandible", "[info  f1 0.100s] 重复 Skull|[info  f1 0.100s] 重复 Mandible")]
+    [InlineData("1 L 重复 Skull|1 L 重复 Mandible|1 E 重复 Heart", "[info  f1 0.100s] 重复 Skull|[info  f1 0.100s] 重复 Mandible|[error f1 0.100s] 重复 Heart")]
+    [InlineData("1 L a b|1 L a c|1 L d c", "[info  f1 0.100s] a b|[info  f1 0.100s] a c|[info  f1 0.100s] d c")]
+    [InlineData("1 L 128|1 L (-0,0,0)|1 L /tmp/home/|1 L ----|1 L readmodel", "[info  f1 0.100s] readmodel")]
+    [InlineData("1 L first line\r\nsecond line", "[info  f1 0.100s] first line|    second line")]
+    public void Lines_get_their_level_and_stamp_and_runs_within_a_frame_fold(string logged, string shown) =>
+        Assert.Equal(shown.Split('|'), Show(Verbosity.Normal, logged));
+
+    [Theory]
+    [InlineData(Verbosity.Quiet, "[warn  f1 0.100s] slow|[error f1 0.100s] failed")]
+    [InlineData(Verbosity.Normal, "[info  f1 0.100s] started|[warn  f1 0.100s] slow|[error f1 0.100s] failed")]
+    [InlineData(Verbosity.Verbose, "[debug f1 0.100s] 43|[info  f1 0.100s] started|[warn  f1 0.100s] slow|[error f1 0.100s] failed")]
+    public void Quiet_keeps_warnings_and_errors_and_verbose_adds_the_debug_lines(Verbosity verbosity, string shown) =>
+        Assert.Equal(shown.Split('|'), Show(verbosity, "1 L 43|1 L started|1 W slow|1 E failed"));
+
+    private static string[] Show(Verbosity verbosity, string logged)
+    {
+        var frame = 0;
+        var error = new StringWriter();
+        var console = new ConsoleLog(error, verbosity, () => (frame, frame / 10f));
+        foreach (var entry in logged.Split('|'))
+        {
+            var parts = entry.Split(' ', 3);
+            var at = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
+            if (at != frame)
+            {
+                console.EndFrame();
+                frame = at;
+            }
+
+            console.System(parts[2], parts[1] switch { "W" => LogKind.Warning, "E" => LogKind.Error, _ => LogKind.Log });
+        }
+
+        console.EndFrame();
+        return error.ToString().TrimEnd().Split('\n');
+    }
+}

@@ -1,0 +1,67 @@
+namespace Kavro.Tests.host;
+
+/// <summary>
+/// Command lines of <c>kavro run</c> that cannot work: each exits with 2 and one line that names
+/// the cause, and leaves the disk as it found it (no home, no log, no sample package, no data folder).
+/// </summary>
+public sealed class RunCommandLineTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "kavro-cli-" + Guid.NewGuid().ToString("N"));
+
+    public RunCommandLineTests()
+    {
+        // What every case may use: a package that installs nothing, an empty folder, a regular file, scripts good and bad.
+        Directory.CreateDirectory(Path.Combine(_root, "package"));
+        File.WriteAllText(Path.Combine(_root, "package", "filelist.txt"), string.Empty);
+        Directory.CreateDirectory(Path.Combine(_root, "empty"));
+        File.WriteAllText(Path.Combine(_root, "a-file"), "not a folder");
+        File.WriteAllText(Path.Combine(_root, "good.kscript"), "frames 2\n");
+        File.WriteAllText(Path.Combine(_root, "bad.kscript"), "frames 2\nframes two\n");
+    }
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private string At(string name) => Path.Combine(_root, name);
+
+    [Theory]
+    [InlineData("no script", "kavro run: no script: give --script FILE")]
+    [InlineData("missing data", "kavro run: --data {root}/missing: no such folder")]
+    [InlineData("data without a package", "kavro run: --data {root}/empty holds no shipped package: it has no \"filelist.txt\"")]
+    [InlineData("data that is a file", "kavro run: --data {root}/a-file is a file")]
+    [InlineData("home below a file, with data", "kavro run: cannot write the home folder {root}/a-file/home: {root}/a-file is a file")]
+    [InlineData("home below a file, without data", "kavro run: cannot write the home folder {root}/a-file/home: {root}/a-file is a file")]
+    [InlineData("home that is a file", "kavro run: cannot write the home folder {root}/a-file: it is a file")]
+    [InlineData("a script error", "line 2: 'two' is not a frame count")]
+    [InlineData("a script that is missing", "cannot read the script: Could not find file")]
+    [InlineData("quiet and verbose", "kavro run: --quiet and --verbose cannot be given together")]
+    public void A_command_line_that_cannot_work_exits_with_2_says_why_in_one_line_and_makes_nothing(string situation, string message)
+    {
+        string[] args = situation switch
+        {
+            "no script" => ["--home", At("home"), "--data", At("package")],
+            "missing data" => ["--home", At("home"), "--data", At("missing"), "--script", At("good.kscript")],
+            "data without a package" => ["--home", At("home"), "--data", At("empty"), "--script", At("good.kscript")],
+            "data that is a file" => ["--home", At("home"), "--data", At("a-file"), "--script", At("good.kscript")],
+            "home below a file, with data" => ["--home", At("a-file/home"), "--data", At("package"), "--script", At("good.kscript")],
+            "home below a file, without data" => ["--home", At("a-file/home"), "--script", At("good.kscript")],
+            "home that is a file" => ["--home", At("a-file"), "--data", At("package"), "--script", At("good.kscript")],
+            "a script error" => ["--home", At("home"), "--data", At("package"), "--script", At("bad.kscript")],
+            "a script that is missing" => ["--home", At("home"), "--data", At("package"), "--script", At("missing.kscript")],
+            _ => ["--home", At("home"), "--data", At("package"), "--script", At("good.kscript"), "--quiet", "--verbose"],
+        };
+        var before = Tree();
+        var error = new StringWriter();
+
+        var exit = Kavro.Host.Program.Run(["run", .. args], TextReader.Null, new StringWriter(), error);
+
+        Assert.Equal(2, exit);
+        var lines = error.ToString().TrimEnd().Split('\n');
+        Assert.StartsWith(message.Replace("{root}", _root, StringComparison.Ordinal), lines[0], StringComparison.Ordinal);
+        Assert.Equal(situation == "no script" ? 2 : 1, lines.Length); // the usage follows the missing script
+        Assert.Equal(before, Tree());
+    }
+
+    // Every path under the root, folders and files, as the command found or left them.
+    private List<string> Tree() =>
+        [.. Directory.EnumerateFileSystemEntries(_root, "*", SearchOption.AllDirectories).Select(p => Path.GetRelativePath(_root, p)).Order(StringComparer.Ordinal)];
+}
