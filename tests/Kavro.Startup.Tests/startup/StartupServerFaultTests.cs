@@ -180,7 +180,7 @@ public sealed class StartupServerFaultTests : IAsyncLifetime
 
         Assert.False(PublicClass.online_mode);
         var refresh = _served.Url("v1/app/struct/getPublicFile");
-        Assert.Contains("the answer of " + refresh + " was refused: " + reason, H.LogText);
+        Assert.Contains("the request " + refresh + " failed: " + reason, H.LogText);
         Assert.Contains("the table refresh " + refresh + " did not complete within 2 s of frame time: start-up goes on with the local data", H.LogText);
         Assert.DoesNotContain(_served.Server.Requests, r => r.Contains("/res/", StringComparison.Ordinal));
     }

@@ -52,7 +52,7 @@ public sealed class RemoteRepository<T>
         {
             if (!response.IsSuccess)
             {
-                DebugLog.DebugLogInfo("the answer of " + DeviceIdText.ForLog(request.Url) + " was refused: " + response.Error);
+                DebugLog.DebugLogInfo("the request " + DeviceIdText.ForLog(request.Url) + " failed: " + response.Error);
                 return;
             }
 
