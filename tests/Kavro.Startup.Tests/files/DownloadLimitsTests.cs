@@ -51,11 +51,46 @@ public sealed class DownloadLimitsTests
         Assert.False(result.Ok);
         Assert.IsType<InvalidDataException>(result.Error);
         Assert.Contains(reason, result.Error!.Message);
-        Assert.InRange(result.LargestTemp, 0, bound);
+        Assert.InRange(result.Largest, 0, bound);
         Assert.False(File.Exists(served.Home.HomeRoot + "big.bin"));
         Assert.False(File.Exists(served.Home.HomeRoot + "big.bin.temp"));
         AssertRefusalLine(served, url, reason);
         Assert.Single(served.Server.Requests); // refused for good, not tried again
+    }
+
+    public static TheoryData<string, string, long> ArchiveBombs => new()
+    {
+        // the archive the server sends, what the refusal says, the most bytes it may have written below its folder
+        { "lying", "inflates past the 1048576 bytes it declares: the archive is damaged", MiB + (64 << 10) },
+        { "declared", "declares 67108864 bytes, more than the 16777216 one extraction may write", 0 },
+        { "overlapping", "overlap in the archive", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ArchiveBombs))]
+    public async Task A_downloaded_archive_bomb_is_refused_with_the_disk_it_used_bounded_and_the_old_files_kept(string bomb, string reason, long bound)
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var url = served.Serve("res/pack.zip", bomb switch
+        {
+            "lying" => ZipFixture.Bomb("model/data.bin", 64 * MiB, MiB),
+            "declared" => ZipFixture.Bomb("model/data.bin", 64 * MiB, 64 * MiB),
+            _ => ZipFixture.Overlapping(1000, (int)MiB),
+        });
+        KavroSettings.ZipMaxExtractedBytes = 16 * MiB;
+        var folder = served.Home.Dir("mods");
+        served.Home.WriteFile("mods/model/data.bin", "in use");
+        var before = UnpackedBelow(folder);
+
+        // What the extraction wrote, the downloaded archive itself left out.
+        var result = await Run(served, url, folder + "pack.zip", watch: () => UnpackedBelow(folder) - before);
+
+        Assert.False(result.Ok);
+        Assert.Contains(reason, result.Error!.Message);
+        Assert.InRange(result.Largest, 0, bound);
+        Assert.Equal(["mods/model/data.bin"], Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(served.Home.Home, f)));
+        Assert.Equal("in use", File.ReadAllText(folder + "model/data.bin"));
+        AssertRefusalLine(served, url, reason);
     }
 
     public static TheoryData<string> TimeFaults => ["trickled body", "stalled body", "stalled headers", "trickled headers"];
@@ -111,27 +146,57 @@ public sealed class DownloadLimitsTests
         AssertRefusalLine(served, url, "the body stalled: ");
     }
 
+    // The files the extraction has below the folder now; what it deletes while they are counted counts for nothing.
+    private static long UnpackedBelow(string folder)
+    {
+        long total = 0;
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+            {
+                try
+                {
+                    total += path.EndsWith(".temp", StringComparison.Ordinal) ? 0 : new FileInfo(path).Length;
+                }
+                catch (IOException)
+                {
+                    // Deleted since it was listed.
+                }
+            }
+        }
+        catch (IOException)
+        {
+            // A folder went while it was walked: the next look counts again.
+        }
+
+        return total;
+    }
+
     // One record of the log names the address and the reason.
     private static void AssertRefusalLine(ServedFolder served, string url, string reason) =>
         Assert.Contains(served.Home.LogText.Split("\r\n\r\n"), record => record.Contains("download refused: " + url + " : ", StringComparison.Ordinal)
             && record.Contains(reason, StringComparison.Ordinal) && !record.Contains('\n'));
 
-    private sealed record Outcome(bool Ok, Exception? Error, long LargestTemp);
+    private sealed record Outcome(bool Ok, Exception? Error, long Largest);
 
-    private static async Task<Outcome> Run(ServedFolder served, string url, string target, TimeSpan? allowed = null)
+    // Runs the job to its end, looking at what it has on the disk (by default its temporary file) as it goes.
+    private static async Task<Outcome> Run(ServedFolder served, string url, string target, TimeSpan? allowed = null, Func<long>? watch = null)
     {
         var done = new TaskCompletionSource<(bool, Exception?)>(TaskCreationOptions.RunContinuationsAsynchronously);
         var job = new HttpDownLoad { TimeAllowed = allowed };
         Assert.True(job.DownLoad(url, target, () => done.TrySetResult((true, null)), e => done.TrySetResult((false, e)), false));
 
-        // The temporary file's size, looked at as it grows.
-        var largest = 0L;
         var temp = new FileInfo(target + ".temp");
+        watch ??= () =>
+        {
+            temp.Refresh();
+            return temp.Exists ? temp.Length : 0;
+        };
+        var largest = 0L;
         var until = Task.Delay(TimeSpan.FromSeconds(60));
         while (!done.Task.IsCompleted && !until.IsCompleted)
         {
-            temp.Refresh();
-            largest = Math.Max(largest, temp.Exists ? temp.Length : 0);
+            largest = Math.Max(largest, watch());
             await Task.WhenAny(done.Task, Task.Delay(1));
         }
 
