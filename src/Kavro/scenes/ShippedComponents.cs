@@ -16,6 +16,7 @@ public static class ShippedComponents
         .Register<SignShow>()
         .Register<ShuxueData>()
         .Register<TextureData>()
+        .Register<PlateText>()
         .Register<test>()
         .Register<MuscleData>()
         .Register<AnimationPlayer>()

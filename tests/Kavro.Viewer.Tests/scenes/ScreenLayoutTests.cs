@@ -1,0 +1,146 @@
+using Kavro.Samples.Atlases;
+using Kavro.Samples.Body;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.scenes;
+
+/// <summary>
+/// One state of a screen to look at: the buttons clicked (by name) to reach it and to leave it again;
+/// a panel it opens over the view on purpose, with the elements that panel must leave clear.
+/// </summary>
+public sealed record ScreenState(string Name, string[] Open, string[] Close, string? OverView = null, string[]? Closers = null);
+
+/// <summary>A scene as the layout test opens it, and the states it is looked at in (after its opening view).</summary>
+public sealed record ScreenScene(string Name, Action<SampleDevice> Open, Action<SampleDevice> Select, IReadOnlyList<ScreenState> States);
+
+/// <summary>
+/// Every screen of every model scene in the sizes of phones and tablets, landscape and portrait, in
+/// its opening state, after a selection and with each of its panels open: no two shown interactive
+/// elements over each other, none off the screen, every label within its element and off its icon.
+/// A later screen joins by adding its scene and states to <see cref="Scenes"/>.
+/// </summary>
+public sealed class ScreenLayoutTests
+{
+    public static readonly (int Width, int Height)[] Sizes = [(1280, 720), (1920, 1080), (2400, 1080), (720, 1280), (1080, 1920)];
+
+    /// <summary>The toolbar's states, shared by every scene that carries it.</summary>
+    public static readonly IReadOnlyList<ScreenState> ToolbarStates =
+    [
+        new("explanation panel", ["ExplainButton"], ["ExplainButton"]),
+        new("view buttons", ["LeftMenuButton"], ["LeftMenuButton"]),
+        new("layer menu", ["RightMenuButton"], ["RightMenuButton"]),
+        new("structure tree", ["StructureTreeButton"], ["CloseButton"], "SearchTreePanel", ["StructureTreeButton"]),
+        new("bookmarks", ["BookmarkButton"], ["BookmarkDone"], "BookMarkPanel", ["BookmarkButton"]),
+        new("settings", ["SettingButton"], ["SettingClose"], "SettingPanel", ["SettingButton"]),
+        new("help picture", ["GuideButton"], ["HelpClose"], "HelpPanel", ["GuideButton"]),
+        new("help pages", ["HelpPagesButton"], ["HelpPagesClose"], "HelpCanvas", ["HelpPagesButton"]),
+        new("brush", ["BrushButton"], ["BrushExit"]),
+        new("multi-selection", ["MultiSelectButton"], ["MultiSelectButton"]),
+        new("exit", ["ExitButton"], ["ExitCancel"], "BackPanel", []),
+    ];
+
+    public static readonly IReadOnlyDictionary<string, ScreenScene> Scenes = new Dictionary<string, ScreenScene>
+    {
+        ["topic"] = new("topic", d => d.OpenTopic("10000"), d => d.Tap(d.PixelOf("Skull")), ToolbarStates),
+        ["structure viewer"] = new("structure viewer", d => OpenModule(d, "model", BodyTopics.WholeBody, KavroScenes.StructureViewer), d => d.Tap(d.PixelOf("Skull")), ToolbarStates),
+        ["sign regions"] = new("sign regions", OpenRegions, d => d.Tap(d.PixelOf("Skull")), ToolbarStates),
+        ["acupuncture"] = new("acupuncture", d => d.OpenTopic("30001"), d => d.Tap(ScreenCentre(d)), ToolbarStates),
+        ["pin atlas"] = new("pin atlas", OpenPins, d => d.Tap(ScreenCentre(d)), ToolbarStates),
+    };
+
+    public static TheoryData<string, int, int> Cases()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var scene in Scenes.Keys)
+        {
+            foreach (var (w, h) in Sizes)
+            {
+                data.Add(scene, w, h);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void No_element_lies_over_another_or_off_the_screen_in_any_state(string sceneName, int width, int height)
+    {
+        var scene = Scenes[sceneName];
+        using var device = new SampleDevice().StartUp();
+        device.Runtime.Platform.SetScreenSize(width, height);
+        scene.Open(device);
+        device.Runtime.Step(30);
+        var faults = new List<string>();
+        void Look(string state, ScreenState? s = null)
+        {
+            var overView = s?.OverView is { } name
+                ? [.. SceneObject.FindComponents<Canvas>().Select(c => c.Transform.FindDeep(name)).OfType<Transform>().Select(t => t.SceneObject)]
+                : new List<SceneObject>();
+            faults.AddRange(ScreenLayoutCheck.Faults(device.Runtime, overView, s?.Closers).Select(f => $"{state}: {f}"));
+        }
+
+        Look("opening");
+        scene.Select(device);
+        device.Runtime.Step(30);
+        Look("after a selection");
+        foreach (var state in scene.States)
+        {
+            foreach (var name in state.Open)
+            {
+                Click(device, name, faults, state.Name);
+            }
+
+            device.Runtime.Step(25);
+            Look(state.Name, state);
+            foreach (var name in state.Close)
+            {
+                Click(device, name, faults, state.Name);
+            }
+
+            device.Runtime.Step(25);
+        }
+
+        Assert.True(faults.Count == 0, $"{sceneName} at {width}x{height}:\n" + ScreenLayoutCheck.Describe(faults.Distinct()));
+    }
+
+    /// <summary>A tap on the middle of the first shown object of that name, which must be what the finger finds there.</summary>
+    private static void Click(SampleDevice device, string name, List<string> faults, string state)
+    {
+        var target = ScreenLayoutCheck.Elements(device.Runtime).FirstOrDefault(e => e.Object.Name == name);
+        if (target is null)
+        {
+            faults.Add($"{state}: no shown {name} to click");
+            return;
+        }
+
+        var at = target.Rect.Center;
+        var hit = device.Runtime.GetSystem<EventSystem>().Raycast(at).Object;
+        if (hit is null || (hit != target.Object && !hit.Transform.IsChildOf(target.Object.Transform)))
+        {
+            faults.Add($"{state}: {name} is covered at its middle by {hit?.Name ?? "nothing"}");
+        }
+
+        device.Tap(at);
+    }
+
+    private static Vector2 ScreenCentre(SampleDevice d) => new(d.Runtime.Platform.ScreenWidth / 2f, d.Runtime.Platform.ScreenHeight / 2f);
+
+    private static void OpenModule(SampleDevice d, string type, string appId, string scene)
+    {
+        d.OpenModule(type, appId, scene);
+        d.StepUntil(() => PublicClass.appstate == App_State.Running);
+    }
+
+    private static void OpenRegions(SampleDevice d)
+    {
+        d.Send("app", """{"app_type":"sign_new","app_id":"SN0101001","app_version":"1","signModelName":"额骨"}""");
+        d.StepUntil(() => d.ActiveScene == KavroScenes.SignAll && PublicClass.appstate == App_State.Running, maxFrames: 3000);
+    }
+
+    private static void OpenPins(SampleDevice d)
+    {
+        d.Send("app", PinAtlasContent.Descriptor(PinAtlasContent.AtlasName));
+        d.StepUntil(() => d.ActiveScene == KavroScenes.Sign, maxFrames: 3000);
+    }
+}
