@@ -10,12 +10,12 @@ public sealed partial class LinkStart
     public const int MaxResourceListBytes = 16 << 20;
 
     private readonly HashSet<Download_Kavro_info> _fetched = [];
-
-    // When the time of the entry being downloaded runs out, every attempt of it included.
-    private long _entryStarted;
-    private int _entryTimed = -1;
     private readonly HashSet<Download_Kavro_info> _merged = [];
     private readonly Dictionary<Download_Kavro_info, string> _targets = [];
+
+    // When the entry being downloaded started, for its time, every attempt of it included.
+    private long _entryStarted;
+    private int _entryTimed = -1;
 
     public void DownloadNow()
     {

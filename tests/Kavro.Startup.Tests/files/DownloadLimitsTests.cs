@@ -19,7 +19,7 @@ public sealed class DownloadLimitsTests
         { "endless", "the body announces no length and runs past the 4194304 bytes such a download may hold", 4 * MiB },
         { "huge length", "the answer announces 10737418240 bytes, more than the", 0 },
         { "no room", "bytes do not fit on the disk", 0 },
-        { "no room, no length", "runs past the room on the disk", 2 * MiB },
+        { "no room, no length", "runs past the room on the disk", 3 * MiB },
     };
 
     [Theory]
@@ -27,7 +27,7 @@ public sealed class DownloadLimitsTests
     public async Task A_body_too_long_for_its_kind_or_the_disk_is_refused_with_its_file_bounded(string fault, string reason, long bound)
     {
         await using var served = await ServedFolder.StartAsync();
-        var url = served.Serve("res/big.bin", new byte[4 * MiB]);
+        var url = served.Serve("res/big.bin", new byte[16 * MiB]);
         KavroSettings.DownloadMaxUnannouncedBytes = 4 * MiB;
         switch (fault)
         {
@@ -41,7 +41,9 @@ public sealed class DownloadLimitsTests
                 KavroSettings.DiskFreeMargin = DiskSpace.Free(served.Home.Home)!.Value - MiB;
                 break;
             default:
-                KavroSettings.DiskFreeMargin = DiskSpace.Free(served.Home.Home)!.Value - (2 * MiB);
+                // Room for 1 MiB, less than the cap: the room ends it (others may write meanwhile: the bound allows for 2 MiB of it).
+                KavroSettings.DownloadMaxUnannouncedBytes = 64 * MiB;
+                KavroSettings.DiskFreeMargin = DiskSpace.Free(served.Home.Home)!.Value - MiB;
                 served.Server.AddFault("big.bin", ServerFault.Endless);
                 break;
         }
