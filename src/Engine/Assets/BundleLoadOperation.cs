@@ -109,6 +109,8 @@ internal sealed class BundleLoading : IFrameSystem
 
     public BundleLimits Limits { get; set; } = BundleLimits.Default;
 
+    public int UnusedAssetUnloads { get; set; }
+
     public void Add(BundleLoadOperation op) => _loads.Add(op);
 
     public void Add(AssetLoadOperation op) => _assets.Add(op);

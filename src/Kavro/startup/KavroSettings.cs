@@ -98,6 +98,28 @@ public static class KavroSettings
     /// <summary>The largest lesson file (a page's picture, a question or record document) read into memory.</summary>
     public static long LessonFileMaxBytes { get; set; }
 
+    /// <summary>The longest bundle record file ("AssetRecord/" + scene + "Record.txt") read.</summary>
+    public static long BundleRecordMaxBytes { get; set; }
+
+    /// <summary>The picture books' content server when "ServerConfig.txt" names none: this machine's port 11803.</summary>
+    public const string DefaultContentServer = "http://127.0.0.1:11803/";
+
+    /// <summary>Where the picture books go for content when "ServerConfig.txt" is missing, empty or unreadable.</summary>
+    public static string ContentServerFallback { get; set; } = null!;
+
+    /// <summary>The longest "ServerConfig.txt" read.</summary>
+    public static int ContentServerConfigMaxBytes { get; set; }
+
+    /// <summary>The longest picture-book package list ("TCMData.xml") read, and the most packages it may list.</summary>
+    public static int PackageListMaxBytes { get; set; }
+
+    public static int PackageListMaxEntries { get; set; }
+
+    /// <summary>The gallery album the picture books' screenshots go to.</summary>
+    public static string PictureBookAlbum { get; set; } = null!;
+
+    public const string DefaultPictureBookAlbum = "Kavro";
+
     /// <summary>Every setting back to the value the system ships with.</summary>
     public static void ResetForNewProcess()
     {
@@ -124,5 +146,11 @@ public static class KavroSettings
         DownloadSpeedWindow = TimeSpan.FromSeconds(10);
         DownloadDeadline = TimeSpan.FromMinutes(3);
         DiskFreeMargin = 256L << 20;
+        BundleRecordMaxBytes = 4L << 20;
+        ContentServerFallback = DefaultContentServer;
+        ContentServerConfigMaxBytes = 64 << 10;
+        PackageListMaxBytes = 16 << 20;
+        PackageListMaxEntries = 100_000;
+        PictureBookAlbum = DefaultPictureBookAlbum;
     }
 }
