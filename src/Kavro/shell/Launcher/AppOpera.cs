@@ -100,9 +100,10 @@ public sealed partial class AppOpera : Component
 
     protected override void OnDestroyed()
     {
-        // A launcher whose scene is gone has nothing to finish: its download is abandoned.
+        // A launcher whose scene is gone has nothing to finish: its download is abandoned, its loads given back.
         _job?.Close();
         _job = null;
+        ReleaseUnfinishedLoads();
     }
 
     protected override void OnFrame()
@@ -276,6 +277,7 @@ public sealed partial class AppOpera : Component
     {
         _launch++;
         StopWork();
+        ReleaseUnfinishedLoads();
         _job?.Close();
         _job = null;
         is_download_file = false;
@@ -290,6 +292,9 @@ public sealed partial class AppOpera : Component
     {
         DebugLog.DebugLogInfo("launch failed (" + _what + "): " + reason);
         show_progress.Alive()?.Fail(reason);
+
+        // The bundles it loaded before the one that failed are whole: they stay, loaded and registered.
+        KeepLoadedSoFar();
         EndLaunch();
         if (returnToHost)
         {
@@ -302,6 +307,7 @@ public sealed partial class AppOpera : Component
     {
         _launch++;
         StopWork();
+        ReleaseUnfinishedLoads();
         _job?.Close();
         _job = null;
         show_progress.Alive()?.StopLoad();
