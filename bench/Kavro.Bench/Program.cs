@@ -8,7 +8,8 @@ namespace Kavro.Bench;
 /// BenchmarkDotNet: <see cref="RayCastBench"/>), and whole-process timings of the rest: a full-screen
 /// software render of a topic-sized scene on all cores and on one, the cold start of the kavro
 /// command against an empty program, reading and decoding a topic bundle against unzip, the
-/// data path (<see cref="DataPathBench"/>) and the structure search (<see cref="SearchBench"/>).
+/// data path (<see cref="DataPathBench"/>), the structure search (<see cref="SearchBench"/>) and the
+/// interface's frames (<see cref="InterfaceBench"/>).
 /// Run with: dotnet run -c Release --project bench/Kavro.Bench
 /// </summary>
 public static class Program
@@ -53,6 +54,12 @@ public static class Program
             return 0;
         }
 
+        if (args.Contains("--interface"))
+        {
+            InterfaceBench.Run(quick);
+            return 0;
+        }
+
         if (args.Contains("--cold-start"))
         {
             ColdStartBench.Run(quick ? 5 : 15);
@@ -66,6 +73,7 @@ public static class Program
         BundleDecodeBench.Run(3000, quick ? 1 : 3);
         DataPathBench.Run(quick);
         SearchBench.Run(quick);
+        InterfaceBench.Run(quick);
         return 0;
     }
 }

@@ -30,7 +30,21 @@ public sealed class Camera : Component
     public float FarClip { get; set; } = 1000f;
 
     /// <summary>The part of the screen drawn into, normalised, from the bottom-left.</summary>
-    public Rect Viewport { get; set; } = Rect.Unit;
+    public Rect Viewport
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                CameraViews.Moved();
+            }
+        }
+    } = Rect.Unit;
+
+    /// <summary>Moves on whenever a camera's viewport changes, in any runtime: what is laid out in a camera's view follows it.</summary>
+    public static int ViewVersion => CameraViews.Version;
 
     /// <summary>Cameras draw in increasing depth; later ones draw over earlier ones.</summary>
     public float Depth { get; set; }

@@ -30,6 +30,93 @@ internal sealed partial class CameraPass
                 AddRenderer(renderer, order);
             }
         }
+
+        foreach (var text in _runtime.Live.Of<SceneText>())
+        {
+            order++;
+            if (text.IsEnabledInLiveScene && text.Text.Length > 0 && (_camera.CullingMask & text.LayerBit) != 0)
+            {
+                AddText(text, order);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A scene text as a quad of its picture, in its object's plane, drawn as translucent geometry:
+    /// behind nearer surfaces, over the ones it stands on (it is lifted towards the camera by a
+    /// twentieth of an em). Seen from behind, the picture is mirrored so that it reads the right way.
+    /// </summary>
+    private void AddText(SceneText text, int order)
+    {
+        var toWorld = text.Transform.LocalToWorld;
+        var (min, size) = text.LocalBox();
+        if (size.X <= 0 || size.Y <= 0)
+        {
+            return;
+        }
+
+        var centreLocal = min + size / 2;
+        var centre = Vector3.Transform(new Vector3(centreLocal, 0), toWorld);
+        var up = Vector3.TransformNormal(Vector3.UnitY, toWorld);
+        var right = Vector3.TransformNormal(Vector3.UnitX, toWorld);
+        var view = Vector3.Transform(centre, _view);
+        if (!Orthographic && view.Z < Near)
+        {
+            return;
+        }
+
+        // Screen pixels one em covers where the text stands.
+        var pixelsPerUnit = Orthographic ? _rectSize.Y / (2 * _orthoSize) : _rectSize.Y / (2 * view.Z * _tanHalf);
+        var em = text.Em * up.Length();
+        var pixelsPerEm = em * pixelsPerUnit;
+        if (pixelsPerEm < 3f || !float.IsFinite(pixelsPerEm))
+        {
+            return;
+        }
+
+        var material = text.MaterialFor(pixelsPerEm, out var drawnSize);
+        if (material?.MainTexture is not { } picture)
+        {
+            return;
+        }
+
+        // The picture's size in the object's units, centred on the text's box.
+        var half = new Vector2(picture.Width, picture.Height) / drawnSize * text.Em / 2;
+        var normal = Vector3.Cross(right, up);
+        var toEye = Orthographic ? -_camera.Transform.Forward : _camera.Transform.Position - centre;
+        var fromBehind = Vector3.Dot(normal, toEye) > 0;
+        var lift = toEye.LengthSquared() > 0 ? Vector3.Normalize(toEye) * (em * 0.05f) : Vector3.Zero;
+        var instance = NextInstance();
+        Grow(ref instance.LinePositions, 4);
+        Grow(ref instance.LineColors, 4);
+        Grow(ref instance.LineTriangles, 6);
+        Grow(ref instance.TextUv, 4);
+        var p = instance.LinePositions;
+        ReadOnlySpan<Vector2> corners = [new(-1, -1), new(1, -1), new(1, 1), new(-1, 1)];
+        for (var i = 0; i < 4; i++)
+        {
+            var local = centreLocal + corners[i] * half;
+            p[i] = Vector3.Transform(new Vector3(local, 0), toWorld) + lift;
+            instance.LineColors[i] = Kavro.Engine.Color.White;
+            var u = corners[i].X > 0 ? 1f : 0f;
+            instance.TextUv[i] = new Vector2(fromBehind ? 1 - u : u, corners[i].Y > 0 ? 1f : 0f);
+        }
+
+        var t = instance.LineTriangles;
+        (t[0], t[1], t[2], t[3], t[4], t[5]) = (0, 1, 2, 0, 2, 3);
+        instance.Positions = instance.LinePositions;
+        instance.Normals = [];
+        instance.Colors = instance.LineColors;
+        instance.Uv = instance.TextUv;
+        instance.Uv2 = [];
+        instance.VertexCount = 4;
+        instance.LayerBit = text.LayerBit;
+        var item = NextItem(instance, instance.LineTriangles, material, order, 0);
+        item.TriangleCount = 2;
+        item.Lit = false;
+        item.CullBack = false;
+        item.Mirrored = false;
+        item.SortDepth = view.Z;
     }
 
     private void AddLight(Light light)

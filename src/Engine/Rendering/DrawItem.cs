@@ -32,6 +32,9 @@ internal sealed class DrawInstance
     public Color[] LineColors = [];
     public int[] LineTriangles = [];
 
+    // A scene text's quad keeps its corners in the line buffers and its picture's coordinates here.
+    public Vector2[] TextUv = [];
+
     public void Release()
     {
         World = null;

@@ -183,6 +183,30 @@ public class Texture : EngineObject
         return bitmap;
     }
 
+    /// <summary>
+    /// Takes the pixels of a top-down premultiplied Skia bitmap of the same size, as colours without
+    /// their alpha multiplied in (what the rasterizer blends and samples).
+    /// </summary>
+    internal void CopyFromPremultiplied(SKBitmap bitmap)
+    {
+        var source = bitmap.GetPixelSpan();
+        var row = Width * 4;
+        for (var y = 0; y < Height; y++)
+        {
+            var from = source.Slice((Height - 1 - y) * row, row);
+            var to = _pixels.AsSpan(y * row, row);
+            for (var x = 0; x < row; x += 4)
+            {
+                var a = from[x + 3];
+                to[x + 3] = a;
+                for (var c = 0; c < 3; c++)
+                {
+                    to[x + c] = a == 0 ? (byte)0 : (byte)Math.Min(255, ((from[x + c] * 255) + (a / 2)) / a);
+                }
+            }
+        }
+    }
+
     /// <summary>Takes the pixels of a top-down Skia bitmap of the same size.</summary>
     internal void CopyFromBitmap(SKBitmap bitmap) => FlipRows(bitmap.GetPixelSpan(), _pixels);
 

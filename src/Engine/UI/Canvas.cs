@@ -48,7 +48,11 @@ public sealed class Canvas : Component
 
             return _scaleFactor;
         }
-        set => _scaleFactor = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
+        set
+        {
+            _scaleFactor = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
+            UiRegistry.LayoutChanged();
+        }
     }
 
     public RectTransform RectTransform => RectTransform.Of(SceneObject);

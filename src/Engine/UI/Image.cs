@@ -22,7 +22,11 @@ public class Image : Graphic
 {
     private float _fillAmount = 1f;
 
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
+    }
 
     public ImageType Type { get; set; } = ImageType.Simple;
 
@@ -39,7 +43,11 @@ public class Image : Graphic
         set => _fillAmount = Math.Clamp(value, 0f, 1f);
     }
 
-    public bool PreserveAspect { get; set; }
+    public bool PreserveAspect
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
+    }
 
     /// <summary>
     /// The least opacity of the sprite's pixel under the pointer for a hit; 0 hits the whole rectangle.

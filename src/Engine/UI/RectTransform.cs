@@ -264,6 +264,7 @@ public sealed class RectTransform : Component
         // Read the reference before the change so the anchored position survives it.
         Sync();
         field = value;
+        UiRegistry.LayoutChanged();
         if (selfToo)
         {
             Sync();

@@ -1,57 +1,121 @@
 namespace Kavro.Engine;
 
-/// <summary>A run of text drawn in the rectangle; rich-text tags (b, i, color, size) are honoured when drawn.</summary>
+/// <summary>
+/// A run of text drawn in the rectangle with the shipped fonts; rich-text tags (b, i, color, size)
+/// are honoured. Layout measures it as it is drawn (<see cref="TextLayout"/>); the last layout is
+/// kept until the text, its style or its width changes.
+/// </summary>
 public sealed class Text : Graphic
 {
     private string _content = string.Empty;
+    private TextLayout _drawn = new();
+    private TextSettings _drawnKey;
+    private string? _drawnText;
+    private Vector2 _preferred;
+    private (string Text, TextSettings Settings)? _preferredKey;
 
     public Text() => Color = new Color(0.196f, 0.196f, 0.196f);
 
     public string Content
     {
         get => _content;
-        set => _content = value ?? string.Empty;
+        set
+        {
+            var text = value ?? string.Empty;
+            if (!string.Equals(text, _content, StringComparison.Ordinal))
+            {
+                _content = text;
+                UiRegistry.LayoutChanged();
+            }
+        }
     }
 
-    /// <summary>The font's family name; where the machine lacks it, a font covering the text is used when drawn.</summary>
-    public string Font { get; set; } = "DejaVu Sans";
+    /// <summary>The font's family: the shipped sans unless a host folder has the family named.</summary>
+    public string Font
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
+    } = FontLibrary.LatinFamily;
 
-    public int FontSize { get; set; } = 14;
+    public int FontSize
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
+    } = 14;
 
-    public bool Bold { get; set; }
+    public bool Bold
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
+    }
 
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 
-    public bool RichText { get; set; } = true;
+    public bool RichText
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
+    } = true;
 
-    public float LineSpacing { get; set; } = 1f;
+    public float LineSpacing
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
+    } = 1f;
 
     /// <summary>Lines wrap at the rectangle's width.</summary>
-    public bool WrapHorizontally { get; set; } = true;
-
-    public bool BestFit { get; set; }
-
-    public int BestFitMinSize { get; set; } = 10;
-
-    public int BestFitMaxSize { get; set; } = 40;
-
-    private string Plain => RichText ? TextMetrics.StripTags(_content) : _content;
-
-    public float PreferredWidth => TextMetrics.Measure(Plain, FontSize, LineSpacing).X;
-
-    public float PreferredHeight
+    public bool WrapHorizontally
     {
-        get
-        {
-            if (!WrapHorizontally)
-            {
-                return TextMetrics.Measure(Plain, FontSize, LineSpacing).Y;
-            }
+        get;
+        set => UiRegistry.Change(ref field, value);
+    } = true;
 
-            var lines = TextMetrics.Wrap(Plain, FontSize, Math.Max(1, RectTransform.Width)).Count;
-            return lines * FontSize * TextMetrics.LineHeight * LineSpacing;
-        }
+    /// <summary>A line wider than the rectangle is cut and ends in an ellipsis (for one-line names in lists).</summary>
+    public bool Ellipsis
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
     }
+
+    public bool BestFit
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
+    }
+
+    public int BestFitMinSize
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
+    } = 10;
+
+    public int BestFitMaxSize
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
+    } = 40;
+
+    private TextSettings Settings(float size, float? wrap, float? cut) =>
+        new(Font, size, Color, Bold, RichText, LineSpacing, wrap, cut);
+
+    private Vector2 Measure(TextSettings settings)
+    {
+        if (_preferredKey is { } key && key.Settings == settings && ReferenceEquals(key.Text, _content))
+        {
+            return _preferred;
+        }
+
+        var layout = TextLayout.Of(_content, settings);
+        _preferred = new Vector2(layout.Width, layout.Height);
+        _preferredKey = (_content, settings);
+        return _preferred;
+    }
+
+    public float PreferredWidth => Measure(Settings(FontSize, null, null)).X;
+
+    public float PreferredHeight => WrapHorizontally
+        ? Measure(Settings(FontSize, Math.Max(1, RectTransform.Width), null)).Y
+        : Measure(Settings(FontSize, null, null)).Y;
 
     public override Vector2 PreferredSize => new(PreferredWidth, PreferredHeight);
 
@@ -68,9 +132,8 @@ public sealed class Text : Graphic
             var size = RectTransform.Size;
             for (var s = BestFitMaxSize; s > BestFitMinSize; s--)
             {
-                var lines = WrapHorizontally ? TextMetrics.Wrap(Plain, s, size.X) : [.. Plain.Split('\n')];
-                var width = lines.Max(l => TextMetrics.LineWidth(l, s));
-                if (lines.Count * s * TextMetrics.LineHeight * LineSpacing <= size.Y && width <= size.X)
+                var layout = TextLayout.Of(_content, Settings(s, WrapHorizontally ? size.X : null, null));
+                if (layout.Height <= size.Y + 1e-3f && layout.Width <= size.X + 1e-3f)
                 {
                     return s;
                 }
@@ -78,6 +141,42 @@ public sealed class Text : Graphic
 
             return BestFitMinSize;
         }
+    }
+
+    /// <summary>The text as it is drawn in its rectangle now: wrapped or cut at the rectangle's width.</summary>
+    public TextLayout Layout
+    {
+        get
+        {
+            var width = RectTransform.Width;
+            var settings = Settings(DrawnFontSize, WrapHorizontally ? Math.Max(1, width) : null, Ellipsis && !WrapHorizontally ? Math.Max(1, width) : null);
+            if (!ReferenceEquals(_drawnText, _content) || _drawnKey != settings)
+            {
+                _drawn.Build(_content, settings);
+                _drawnText = _content;
+                _drawnKey = settings;
+            }
+
+            return _drawn;
+        }
+    }
+
+    /// <summary>Whether the drawn text is wider or higher than its rectangle.</summary>
+    public bool Overflows
+    {
+        get
+        {
+            var layout = Layout;
+            var size = RectTransform.Size;
+            return layout.Width > size.X + 0.5f || layout.Height > size.Y + 0.5f;
+        }
+    }
+
+    protected override void OnCloned(Component original)
+    {
+        _preferredKey = null;
+        _drawnText = null;
+        _drawn = new TextLayout();
     }
 
     public override string ToString() => $"{Name} (Text \"{_content}\")";

@@ -15,6 +15,17 @@ public static class UiFactory
         return obj;
     }
 
+    /// <summary>
+    /// A screen-space overlay canvas scaled by the screen's short side: <paramref name="shortSide"/>
+    /// canvas units across it, in landscape and in portrait alike.
+    /// </summary>
+    public static Canvas CreateShortSideCanvas(string name, float shortSide, int sortingOrder = 0)
+    {
+        var canvas = CreateCanvas(name, new Vector2(shortSide, shortSide), 0f, sortingOrder);
+        canvas.SceneObject.GetComponent<CanvasScaler>()!.MatchMode = ScreenMatchMode.Expand;
+        return canvas;
+    }
+
     /// <summary>A screen-space overlay canvas; with a reference resolution it scales with the screen.</summary>
     public static Canvas CreateCanvas(string name, Vector2? referenceResolution = null, float matchWidthOrHeight = 0f, int sortingOrder = 0)
     {

@@ -1,4 +1,3 @@
-using System.Text;
 using SkiaSharp;
 
 namespace Kavro.Engine;
@@ -6,8 +5,7 @@ namespace Kavro.Engine;
 /// <summary>
 /// Draws the screen-space canvases of a runtime onto a Skia canvas of the screen's size (top row
 /// first): images (colour, sprite, fill), raw images and texts, in drawing order, with canvas-group
-/// opacity and rectangle masks. Texts use the named font where the machine has it, else a font
-/// that has the text's characters, else the default font.
+/// opacity and rectangle masks. Texts are drawn with the shipped fonts as layout measured them.
 /// </summary>
 public static class UiPainter
 {
@@ -121,7 +119,7 @@ public static class UiPainter
                 DrawTexture(raw.Texture, new Rect(0, 0, raw.Texture?.Width ?? 0, raw.Texture?.Height ?? 0), box, canvas, color);
                 break;
             case Text text:
-                DrawText(text, box, canvas, color);
+                DrawText(text, box, canvas, groupAlpha);
                 break;
         }
 
@@ -204,70 +202,14 @@ public static class UiPainter
         canvas.DrawImage(image, source, box, new SKSamplingOptions(SKFilterMode.Linear), paint);
     }
 
-    private static void DrawText(Text text, SKRect box, SKCanvas canvas, Color color)
+    private static void DrawText(Text text, SKRect box, SKCanvas canvas, float groupAlpha)
     {
         if (text.Content.Length == 0)
         {
             return;
         }
 
-        var size = text.DrawnFontSize;
-        var baseStyle = new TextRun(string.Empty, color, size, text.Bold, false);
-        var lines = text.RichText
-            ? RichText.Layout(text.Content, baseStyle, text.WrapHorizontally ? box.Width : null)
-            : (text.WrapHorizontally ? TextMetrics.Wrap(text.Content, size, box.Width) : [.. text.Content.Split('\n')])
-                .Select(l => new List<TextRun> { baseStyle with { Text = l } }).ToList();
-        var heights = lines.Select(l => (l.Count == 0 ? size : l.Max(r => r.Size)) * TextMetrics.LineHeight * text.LineSpacing).ToList();
-        var total = heights.Sum();
-        var align = (int)text.Alignment;
-        var column = align % 3;
-        var row = align / 3;
-        var top = row switch
-        {
-            0 => box.Top,
-            1 => box.MidY - total / 2,
-            _ => box.Bottom - total,
-        };
-        for (var i = 0; i < lines.Count; i++)
-        {
-            var runs = lines[i];
-            var fonts = runs.Select(r => new SKFont(TypefaceFor(text.Font, r.Bold, r.Text), r.Size) { SkewX = r.Italic ? -0.2f : 0 }).ToList();
-            try
-            {
-                var widths = runs.Select((r, k) => fonts[k].MeasureText(r.Text)).ToList();
-                var x = column switch
-                {
-                    0 => box.Left,
-                    1 => box.MidX - widths.Sum() / 2,
-                    _ => box.Right - widths.Sum(),
-                };
-                var lineSize = runs.Count == 0 ? size : runs.Max(r => r.Size);
-                var ascent = fonts.Count == 0 ? lineSize * 0.9f : fonts.Max(f => -f.Metrics.Ascent);
-                var baseline = top + (heights[i] - lineSize) / 2 + ascent;
-                for (var k = 0; k < runs.Count; k++)
-                {
-                    using var paint = new SKPaint { Color = ToSk(runs[k].Color), IsAntialias = true };
-                    canvas.DrawText(runs[k].Text, x, baseline, SKTextAlign.Left, fonts[k], paint);
-                    x += widths[k];
-                }
-            }
-            finally
-            {
-                foreach (var f in fonts)
-                {
-                    f.Dispose();
-                }
-            }
-
-            top += heights[i];
-        }
-    }
-
-    private static SKTypeface TypefaceFor(string family, bool bold, string text)
-    {
-        var wide = text.EnumerateRunes().FirstOrDefault(TextMetrics.IsWide);
-        var probe = wide.Value != 0 ? wide.Value : text.EnumerateRunes().FirstOrDefault(r => !Rune.IsWhiteSpace(r)).Value;
-        return FontLibrary.Find(family, bold, probe == 0 ? 'A' : probe) ?? FontLibrary.Find(family, bold) ?? SKTypeface.Default;
+        TextPainter.Draw(canvas, text.Layout, box, text.Alignment, groupAlpha);
     }
 
     private static SKColor ToSk(Color c) => new(

@@ -4,10 +4,40 @@ namespace Kavro.Engine;
 /// The interface side of one runtime: its live canvases (in the order they were enabled), and for
 /// each root canvas the draw order of its graphics and the order of its layout components. Both
 /// orders are walks of the canvas's tree, kept until the lifecycle's hierarchy version moves on, so
-/// the pointers and the layout of an unchanged interface walk nothing.
+/// the pointers and the layout of an unchanged interface walk nothing. Layout runs only when
+/// something it reads changed: the hierarchy, the screen, a camera's viewport (which a camera canvas
+/// covers), or a size, anchor, text or layout setting (each of which moves <see cref="LayoutVersion"/> on).
 /// </summary>
 internal sealed class UiRegistry : IRuntimeSystem
 {
+    // Passes a change may take to settle (a fitter sized by a group that a later group resizes).
+    private const int MaxPasses = 4;
+
+    private static int s_layoutVersion;
+
+    /// <summary>Moves on whenever something layout reads changes, in any runtime.</summary>
+    public static int LayoutVersion => Volatile.Read(ref s_layoutVersion);
+
+    /// <summary>A size, anchor, pivot, text or layout setting changed: the next layout pass runs.</summary>
+    public static void LayoutChanged() => Interlocked.Increment(ref s_layoutVersion);
+
+    /// <summary>Sets a setting that layout reads; a new value makes the next layout pass run.</summary>
+    public static void Change<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            LayoutChanged();
+        }
+    }
+
+    internal static void ResetForNewProcess() => s_layoutVersion = 0;
+
+    private (int Hierarchy, int Layout, int Views, int Width, int Height) _laidOut = (-1, -1, -1, -1, -1);
+
+    /// <summary>Layout passes run so far (a test's window into whether an unchanged frame lays out).</summary>
+    public int LayoutPasses { get; private set; }
+
     private sealed class CanvasOverlay(Runtime runtime) : IScreenOverlay, ICameraOverlay
     {
         // Over any other overlay: the interface is what the user sees on top.
@@ -41,7 +71,7 @@ internal sealed class UiRegistry : IRuntimeSystem
 
     private readonly Runtime _runtime;
     private readonly List<Canvas> _roots = [];
-    private readonly List<Canvas> _laidOut = [];
+    private readonly List<Canvas> _laying = [];
     private readonly Dictionary<Canvas, CanvasOrder> _orders = new(ReferenceEqualityComparer.Instance);
 
     private UiRegistry(Runtime runtime)
@@ -111,17 +141,43 @@ internal sealed class UiRegistry : IRuntimeSystem
     /// <summary>Whether a canvas that shows is drawn by <paramref name="camera"/> (none: the overlays).</summary>
     public static bool DrawnBy(Canvas canvas, Camera? camera) => ReferenceEquals(canvas.DrawingCamera, camera);
 
-    /// <summary>Fits each active root canvas to the screen, then runs its size fitters and layout groups top-down.</summary>
+    /// <summary>
+    /// Fits each active root canvas to the screen, then runs its size fitters and layout groups
+    /// top-down, again while a pass changes what the next one reads; nothing when nothing changed.
+    /// </summary>
     public void UpdateLayout()
     {
+        for (var pass = 0; ; pass++)
+        {
+            var state = (_runtime.Lifecycle.HierarchyVersion, LayoutVersion, Camera.ViewVersion, _runtime.Platform.ScreenWidth, _runtime.Platform.ScreenHeight);
+            if (state == _laidOut)
+            {
+                return;
+            }
+
+            if (pass == MaxPasses)
+            {
+                // What still moves after the last pass is taken on the next frame.
+                _laidOut = (-1, -1, -1, -1, -1);
+                return;
+            }
+
+            _laidOut = state;
+            LayOut();
+        }
+    }
+
+    private void LayOut()
+    {
+        LayoutPasses++;
         // Layout may enable or disable things: it walks a copy of the canvases.
-        _laidOut.Clear();
+        _laying.Clear();
         foreach (var canvas in Canvases)
         {
-            _laidOut.Add(canvas);
+            _laying.Add(canvas);
         }
 
-        foreach (var canvas in _laidOut)
+        foreach (var canvas in _laying)
         {
             if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas)
             {
@@ -143,7 +199,7 @@ internal sealed class UiRegistry : IRuntimeSystem
             }
         }
 
-        _laidOut.Clear();
+        _laying.Clear();
     }
 
     /// <summary>Active graphics under a root canvas in drawing order: parents before children, siblings in order.</summary>

@@ -1,3 +1,4 @@
+using Kavro.Atlases;
 using Kavro.Samples.Body;
 
 namespace Kavro.Samples.Atlases;
@@ -14,7 +15,7 @@ public static class PlateTopic
     public const string Type = "shuxue";
 
     public static readonly Color BoardColor = new(0.98f, 0.93f, 0.6f);
-    public static readonly Vector3 BoardSize = new(0.2f, 0.05f, 0.006f);
+    public static readonly Vector3 BoardSize = new(0.34f, 0.085f, 0.006f);
 
     /// <summary>The bones that get plates, where the bone's middle is and which side the plate stands on.</summary>
     public static IReadOnlyList<(string Bone, Vector3 Centre, float Side)> Plates { get; } =
@@ -31,9 +32,9 @@ public static class PlateTopic
         new(NounNo, ThirdNo, "骨学名牌", Type, [1],
             SampleTopic.View(new(0, 0.9f, 2.6f), new(0, 0.9f, 0)),
             [.. parts.Where(p => p.System == BodySystem.Bone).Select(p => (p.Name, 1))],
-            AddPlates);
+            model => AddPlates(model, parts));
 
-    private static void AddPlates(SceneObject model)
+    private static void AddPlates(SceneObject model, IReadOnlyList<BodyPart> parts)
     {
         var group = Child(model, NounNo, Vector3.Zero);
         group.SetActive(false);
@@ -42,11 +43,16 @@ public static class PlateTopic
         var boardMesh = Mesh.CreateBox(BoardSize, "PlateBoard");
         foreach (var (bone, centre, side) in Plates)
         {
-            var at = new Vector3(centre.X + (side * 0.32f), centre.Y + 0.04f, centre.Z);
+            var at = new Vector3(centre.X + (side * 0.38f), centre.Y + 0.04f, centre.Z);
             var plate = Child(group, "Plate_" + bone, at);
             var face = Child(plate, "Board", at);
             face.AddComponent<MeshFilter>().Mesh = boardMesh;
             face.AddComponent<MeshRenderer>().SharedMaterial = board;
+            // The bone's name on the board's front face, a little in front of it.
+            var name = Child(face, "Name", at + new Vector3(0, 0, (BoardSize.Z / 2) + 0.001f));
+            var label = name.AddComponent<PlateText>();
+            label.text = parts.First(p => p.Name == bone).Chinese;
+            label.height = BoardSize.Y * 0.6f;
 
             // A thin bar from the board's inner edge to the bone.
             var from = at - new Vector3(side * BoardSize.X / 2, 0, 0);

@@ -293,7 +293,22 @@ public sealed class AcupointTest : Component
         var screen = camera.WorldToScreenPoint(objPos);
         txtPos = new Vector2(screen.X, screen.Y);
         var scale = label.SceneObject.GetComponentInParent<Canvas>()?.RootCanvas.ScaleFactor ?? 1f;
-        label.RectTransform.AnchoredPosition = txtPos / (scale > 0 ? scale : 1f) + LabelOffset;
+        scale = scale > 0 ? scale : 1f;
+        var at = (txtPos / scale) + LabelOffset;
+
+        // Where the explanation panel stands beside the point, the label goes to the point's other side.
+        var size = label.RectTransform.Size;
+        if (ExpPanel.Alive() is { ActiveInHierarchy: true } panel && panel.GetComponent<RectTransform>() is { } area)
+        {
+            var r = area.ScreenRect;
+            var right = (at.X + size.X) * scale;
+            if (right > r.X && at.X * scale < r.XMax && (at.Y + size.Y) * scale > r.Y && at.Y * scale < r.YMax)
+            {
+                at.X = (txtPos.X / scale) - LabelOffset.X - size.X;
+            }
+        }
+
+        label.RectTransform.AnchoredPosition = at;
     }
 
     private void Pick(Camera camera, Vector2 pointer)

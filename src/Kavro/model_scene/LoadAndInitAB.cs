@@ -338,6 +338,7 @@ public sealed class LoadAndInitAB : Component
         pivot.Position = pose.camera_parent_pos.ToVector3();
         pivot.Rotation = Euler.ToQuaternion(pose.camera_parent_rot.ToVector3());
         camera.Transform.Position = pose.camera_pos.ToVector3();
+        SceneModels.instance.Alive()?.startPose = tmpssp2.camera_params;
         if (Interaction.instance.Alive() is { } rig)
         {
             var roll = pose.camera_parent_rot.z;

@@ -39,6 +39,14 @@ public sealed partial class SceneModels
             return;
         }
 
+        // A topic with a start view comes back to it, so that a reset shows what the opening showed.
+        if (pivotPosition == Vector3.Zero && distance == 0 && pivotRotation is null
+            && instance.Alive()?.startPose is { } pose && XT_MouseFollowRotation.instance is { SceneObject: not null } input)
+        {
+            input.changeCamera(pose);
+            return;
+        }
+
         rig.ResetCameraPos();
         if (pivotRotation is { } euler)
         {
@@ -49,14 +57,17 @@ public sealed partial class SceneModels
             rig.Pivot.Rotation = Quaternion.Identity;
         }
 
+        // Without a stored pose, the view frames the drawn model whole: its box's middle at the
+        // middle of the screen, at a distance that keeps it inside what the interface leaves free.
+        var framed = DrawnBounds(parent.SceneObject);
         if (pivotPosition == Vector3.Zero)
         {
-            pivotPosition = initGmPos(parent);
+            pivotPosition = framed is { } box ? box.Center : initGmPos(parent);
         }
 
         if (distance == 0)
         {
-            distance = calculateFitDis(parent.SceneObject);
+            distance = framed is { } box ? FrameDistance(box) : calculateFitDis(parent.SceneObject);
         }
 
         if (distance > 0)
@@ -111,6 +122,48 @@ public sealed partial class SceneModels
         }
 
         return sum / renderers.Count;
+    }
+
+    /// <summary>The box around the drawn renderers under the object, none when nothing is drawn.</summary>
+    public static Bounds? DrawnBounds(SceneObject obj)
+    {
+        Bounds? box = null;
+        foreach (var r in obj.GetComponentsInChildren<Renderer>())
+        {
+            if (!r.Enabled || r.Bounds.Size == Vector3.Zero)
+            {
+                continue;
+            }
+
+            if (box is { } b)
+            {
+                b.Encapsulate(r.Bounds);
+                box = b;
+            }
+            else
+            {
+                box = r.Bounds;
+            }
+        }
+
+        return box;
+    }
+
+    /// <summary>Margin of the framing around the model's bounding sphere, inside the free part of the screen.</summary>
+    public const float FrameMargin = 1.06f;
+
+    /// <summary>
+    /// The distance at which the sphere round the box fits, from any side, in the part of the screen
+    /// the interface leaves free (<see cref="ViewerScreen.FreeView"/>), with a small margin.
+    /// </summary>
+    public static float FrameDistance(Bounds box)
+    {
+        var fov = Interaction.instance.Alive()?.Camera?.FieldOfView ?? Camera.Main.Alive()?.FieldOfView ?? OrbitRigBuilder.DefaultFieldOfView;
+        var platform = Runtime.Current.Platform;
+        var free = ViewerScreen.FreeView(platform.ScreenWidth, platform.ScreenHeight);
+        var aspect = platform.ScreenWidth / (float)platform.ScreenHeight;
+        var radius = Vector3.Distance(box.Center, box.Max) * FrameMargin;
+        return radius / (MathF.Tan(fov * 0.5f * Deg2Rad) * Math.Min(free.Y, aspect * free.X));
     }
 
     /// <summary>

@@ -103,7 +103,24 @@ public sealed partial class SceneModels
         if (BoxControll.instance.Alive() is { } box)
         {
             var at = (pivot?.LocalPosition ?? Vector3.Zero) + (rig?.Transform.LocalPosition ?? Vector3.Zero);
-            box.StartTrigger(at.X, at.Y);
+            Bounds? span = null;
+            foreach (var model in selection_scene_model_name)
+            {
+                if (DrawnBounds(model.SceneObject) is { } b)
+                {
+                    if (span is { } s)
+                    {
+                        s.Encapsulate(b);
+                        span = s;
+                    }
+                    else
+                    {
+                        span = b;
+                    }
+                }
+            }
+
+            box.StartTrigger(at.X, at.Y, span is { } around ? new Vector2(around.Size.X, around.Size.Y) : null);
         }
     }
 

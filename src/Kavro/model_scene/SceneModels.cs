@@ -38,6 +38,9 @@ public sealed partial class SceneModels : Component
     public string[]? temp_rm_list;
     public int init_model_cousor;
     public float dis;
+
+    /// <summary>The topic's start view (its row's camera pose) once it has been shown; the resets come back to it.</summary>
+    public string? startPose;
     public Vector3 camParentPos = Vector3.Zero;
     public Vector3 camParentRot = Vector3.Zero;
     public List<ModelState>? InitState;
@@ -119,6 +122,7 @@ public sealed partial class SceneModels : Component
     private void InitDataByList(List<string> initList, List<string> scopeList, string[]? rm_list)
     {
         temp_rm_list = rm_list;
+        startPose = null;
         dis = 0;
         camParentPos = Vector3.Zero;
         camParentRot = Vector3.Zero;

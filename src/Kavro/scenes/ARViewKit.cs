@@ -42,12 +42,10 @@ public static class ARViewKit
 
         switcher.ARUI = Caption();
         switcher.ARPrefab = Rig(toolbar.MainCamera);
-        if (toolbar.MainMenuUI?.Transform.FindDeep("LeftButtons") is { } column)
+        // A toolbar button below the pronunciation and the help pages, down the right.
+        if (toolbar.MainMenuUI?.Transform.FindDeep("RightList") is { } column)
         {
-            var button = UiFactory.CreateButton(ButtonName, column, "AR", ToolbarSceneKit.GridFontSize);
-            button.GetComponent<Image>()!.Color = ButtonColor;
-            button.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.Color = Color.White;
-            button.GetComponent<Button>()!.Clicked.AddListener(switcher.clickAR);
+            ToolbarSceneKit.AddButton([], column.SceneObject, ButtonName, "AR", "AR", switcher.clickAR);
         }
 
         return switcher;

@@ -13,8 +13,8 @@ public sealed record AcupunctureParts(acuTEST Atlas, IReadOnlyDictionary<string,
 /// </summary>
 public static class AcupunctureSceneKit
 {
-    public const float ButtonSize = 52;
-    public const float Gap = 6;
+    public const float ButtonSize = ViewerScreen.Cell;
+    public const float Gap = ViewerScreen.Gap;
 
     /// <summary>The interface groups of the loader that the atlas's interface goes into.</summary>
     public const int ToolsGroup = 1;
@@ -49,7 +49,8 @@ public static class AcupunctureSceneKit
 
         var tools = loader.UIList[ToolsGroup] ?? throw new ArgumentException("the loader has no tools group", nameof(loader));
         var buttons = new Dictionary<string, Button>(StringComparer.Ordinal);
-        var column = Strip("AcuToolColumn", tools.Transform, new Vector2(1, 1), new Vector2(-Gap, -70), vertical: true, ButtonSize);
+        var column = Strip("AcuToolColumn", tools.Transform, new Vector2(1, 1), new Vector2(ColumnFromRight(1), -ViewerScreen.ColumnTop), vertical: true, ButtonSize);
+        var resets = Strip("AcuResetColumn", tools.Transform, new Vector2(1, 1), new Vector2(ColumnFromRight(2), -ViewerScreen.ColumnTop), vertical: true, ButtonSize);
         var images = new Dictionary<string, Image>(StringComparer.Ordinal);
         (string Name, string Label)[] toggles =
         [
@@ -89,10 +90,10 @@ public static class AcupunctureSceneKit
         buttons["RulerToggle"].Clicked.AddListener(atlas.ShowChidu);
         buttons["LandmarkToggle"].Clicked.AddListener(atlas.Showjiegou);
 
-        var reset = AddButton(buttons, column, "AcuResetButton", "复位", new Vector2(ButtonSize, ButtonSize));
+        var reset = AddButton(buttons, resets, "AcuResetButton", "复位", new Vector2(ButtonSize, ButtonSize));
         reset.Clicked.AddListener(atlas.initacu);
         atlas.ResetBtn = reset;
-        var surroundings = AddButton(buttons, column, "SurroundingsButton", "周围", new Vector2(ButtonSize, ButtonSize));
+        var surroundings = AddButton(buttons, resets, "SurroundingsButton", "周围", new Vector2(ButtonSize, ButtonSize));
         surroundings.Clicked.AddListener(atlas.ShowACU);
         atlas.button = surroundings.SceneObject;
         atlas.button.SetActive(false);
@@ -105,7 +106,7 @@ public static class AcupunctureSceneKit
         atlas.jingluoBtn.Sprite = atlas.jingluoUI[1]; // the lines start shown
 
         // The needling menu beside the column: the muscle button, and the muscle choices under it.
-        var menu = Strip("NeedlingMenu", tools.Transform, new Vector2(1, 1), new Vector2(-(2 * Gap) - ButtonSize, -70 - (2 * (ButtonSize + Gap))), vertical: true, ButtonSize);
+        var menu = Strip("NeedlingMenu", tools.Transform, new Vector2(1, 1), new Vector2(ColumnFromRight(2), -ViewerScreen.ColumnTop - (2 * ViewerScreen.Step)), vertical: true, ButtonSize);
         var muscle = AddButton(buttons, menu, "MuscleToggle", "肌肉", new Vector2(ButtonSize, ButtonSize));
         muscle.Clicked.AddListener(() => atlas.yincangMuscle(false));
         muscle.Interactable = false;
@@ -152,7 +153,7 @@ public static class AcupunctureSceneKit
     private static SceneObject MuscleChoices(SceneObject tools, acuTEST atlas, Dictionary<string, Button> buttons, out IReadOnlyList<Toggle> toggles)
     {
         var panel = UiFactory.CreateObject("MuscleChoices", tools.Transform);
-        Place(panel.GetComponent<RectTransform>()!, new Vector2(1, 1), new Vector2(-(3 * Gap) - (2 * ButtonSize), -70 - (3 * (ButtonSize + Gap))));
+        Place(panel.GetComponent<RectTransform>()!, new Vector2(1, 1), new Vector2(ColumnFromRight(3), -ViewerScreen.ColumnTop - (2 * ViewerScreen.Step)));
         panel.GetComponent<RectTransform>()!.SizeDelta = new Vector2(130, 150);
         panel.AddComponent<Image>().Color = PanelColor;
         var group = panel.AddComponent<ToggleGroup>();
@@ -186,8 +187,10 @@ public static class AcupunctureSceneKit
     {
         var panel = UiFactory.CreateObject("AcuMessage", tools.Transform);
         var rect = panel.GetComponent<RectTransform>()!;
-        Place(rect, Vector2.Zero, new Vector2(120, 150));
         rect.SizeDelta = new Vector2(340, 130);
+        // Beside the mini-map, above the bottom bar.
+        ScreenPlacements.Of(tools.GetComponentInParent<Canvas>(includeInactive: true)!.RootCanvas).Add(rect, c => new ScreenPlacements.Placement(
+            Vector2.Zero, Vector2.Zero, new Vector2((2 * ViewerScreen.Margin) + ViewerScreen.MiniMap.X, ViewerScreen.BottomBar(c).Y + ViewerScreen.Cell + ViewerScreen.Margin), new Vector2(340, 130)));
         panel.AddComponent<Image>().Color = PanelColor;
         var text = UiFactory.CreateText("MessageText", panel.Transform, string.Empty, 15, new Vector2(320, 84));
         Place(text.RectTransform, Vector2.Zero, new Vector2(10, 6));
@@ -208,7 +211,7 @@ public static class AcupunctureSceneKit
     private static SceneObject MeridianList(SceneObject group, acuTEST atlas, Dictionary<string, Button> buttons)
     {
         var meridians = SampleMeridians.All.Take(acuTEST.MeridianButtons).ToList();
-        var list = Strip("MeridianList", group.Transform, new Vector2(0, 1), new Vector2(120, -80), vertical: true, 40);
+        var list = Strip("MeridianList", group.Transform, new Vector2(0, 1), new Vector2(ViewerScreen.Margin + (2 * ViewerScreen.Step) + ViewerScreen.Gap, -ViewerScreen.ColumnTop), vertical: true, 40);
         atlas.buttonSprite = [Picture("MeridianOff", ToolbarIcons.Off), Picture("MeridianOn", ToolbarIcons.On)];
         atlas.ACULineName = [.. meridians.Select(m => m.ContentId)];
         atlas.ACULineButtonImage = new Image?[meridians.Count];
@@ -230,6 +233,10 @@ public static class AcupunctureSceneKit
         [ToolbarIcons.Icon(name + "Off", ToolbarIcons.Off, IconMark.None), ToolbarIcons.Icon(name + "On", ToolbarIcons.On, IconMark.None)];
 
     private static Sprite Picture(string name, Color field) => ToolbarIcons.Picture(name, 130, 40, field, IconMark.None);
+
+    /// <summary>The place of a column counted from the right edge: 0 is the layer menu's, 1 and on are toolbar columns to its left.</summary>
+    private static float ColumnFromRight(int column) =>
+        column == 0 ? -ViewerScreen.Margin : -ViewerScreen.Margin - ViewerScreen.LayerButton.X - ViewerScreen.Margin - ((column - 1) * ViewerScreen.Step);
 
     private static SceneObject Strip(string name, Transform parent, Vector2 corner, Vector2 position, bool vertical, float thickness)
     {

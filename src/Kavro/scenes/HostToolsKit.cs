@@ -1,7 +1,7 @@
 namespace Kavro.Scenes;
 
 /// <summary>
-/// The host-side buttons of a scene with a model view, along the bottom left of its interface: the
+/// The host-side buttons of a scene with a model view, at the foot of the left column: the
 /// share button (a screenshot for the host, with the drawing panel out of it and the sharing mark in
 /// it) and the panel toggle, which shows and hides the layer menu and tells the host.
 /// </summary>
@@ -24,7 +24,7 @@ public static class HostToolsKit
         CornerPlacement.Place(mark.SceneObject, new Vector2(1, 0), new Vector2(-24, 24));
         mark.SceneObject.SetActive(false);
         share.ShareUsed = mark.SceneObject;
-        Button(ShareButtonName, "分享", ui, new Vector2(24, 24)).Clicked.AddListener(share.StartShot);
+        Button(ShareButtonName, "分享", "Share", ui, 6).Clicked.AddListener(share.StartShot);
 
         var toggle = new SceneObject(nameof(UiANIMA));
         var panel = toggle.AddComponent<UiANIMA>();
@@ -40,14 +40,17 @@ public static class HostToolsKit
             panel.models.Add(menu.SceneObject);
         }
 
-        Button(PanelButtonName, "面板", ui, new Vector2(168, 24)).Clicked.AddListener(panel.Clickit);
+        Button(PanelButtonName, "面板", "Panel", ui, 7).Clicked.AddListener(panel.Clickit);
         return new Parts(share, panel);
     }
 
-    private static Button Button(string name, string label, Canvas ui, Vector2 offset)
+    // Toolbar buttons at the foot of the left column, below the toolbar's own six.
+    private static Button Button(string name, string label, string action, Canvas ui, int row)
     {
-        var button = UiFactory.CreateButton(name, ui.Transform, label, 24, new Vector2(120, 48));
-        CornerPlacement.Place(button, Vector2.Zero, offset);
-        return button.GetComponent<Button>()!;
+        var button = ToolbarSceneKit.AddButton([], ui.SceneObject, name, label, action, () => { });
+        var rect = button.RectTransform;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
+        rect.AnchoredPosition = new Vector2(ViewerScreen.Margin, -ViewerScreen.ColumnTop - (row * ViewerScreen.Step));
+        return button;
     }
 }

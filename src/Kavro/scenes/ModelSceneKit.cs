@@ -40,23 +40,34 @@ public static class ModelSceneKit
     /// </summary>
     public static TreeAndSearchParts AddStructureTree(XT_AllButton toolbar)
     {
-        var canvas = UiFactory.CreateCanvas(StructureTreeCanvasName, StructureTreeResolution, matchWidthOrHeight: 1f);
+        var canvas = UiFactory.CreateShortSideCanvas(StructureTreeCanvasName, StructureTreeResolution.Y);
         var parts = TreeAndSearchKit.Add(canvas.Transform);
-        var resetObject = UiFactory.CreateButton(ResetButtonName, canvas.Transform, "复位", 36, new Vector2(160, 80));
-        var rect = resetObject.GetComponent<RectTransform>()!;
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
-        rect.AnchoredPosition = new Vector2(200, -20);
-        var reset = resetObject.GetComponent<Button>()!;
-        reset.Clicked.AddListener(toolbar.ResetModel);
+        var reset = TopBarButton(canvas, ResetButtonName, "复位", "Reset", slot: 1, toolbar.ResetModel);
         parts.HostLists.reset = reset;
         toolbar.searchBut = parts.OpenButton;
         return parts;
     }
 
+    /// <summary>
+    /// A toolbar button in a slot along the top left of a canvas scaled by the short side (slot 0
+    /// in the corner), the canvas's units being <see cref="ViewerScreen"/>'s times its short side over 720.
+    /// </summary>
+    public static Button TopBarButton(Canvas canvas, string name, string label, string action, int slot, Action onClick)
+    {
+        var buttons = new Dictionary<string, Button>();
+        var button = ToolbarSceneKit.AddButton(buttons, canvas.SceneObject, name, label, action, onClick);
+        var units = canvas.SceneObject.GetComponent<CanvasScaler>()!.ReferenceResolution.Y / ViewerScreen.ShortSide;
+        button.Transform.LocalScale = new Vector3(units, units, 1);
+        var rect = button.RectTransform;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
+        rect.AnchoredPosition = new Vector2(ViewerScreen.Margin + (slot * ViewerScreen.Step), -ViewerScreen.Margin) * units;
+        return button;
+    }
+
     // The message and the progress image in a canvas above everything else.
     private static void BuildOverlay(AsyncLoadModel overlay, bool shownAtStart)
     {
-        var canvas = UiFactory.CreateCanvas(OverlayCanvasName, ViewerSceneKit.ReferenceResolution, 0.5f, sortingOrder: 100);
+        var canvas = UiFactory.CreateShortSideCanvas(OverlayCanvasName, ViewerScreen.ShortSide, sortingOrder: 100);
         var info = UiFactory.CreateObject("ShowInfo", canvas.Transform);
         UiFactory.Stretch(info.GetComponent<RectTransform>()!);
         var image = UiFactory.CreateImage("Progress", info.Transform, new Vector2(420, 12), new Color(0.25f, 0.6f, 1f));
@@ -75,23 +86,22 @@ public static class ModelSceneKit
     /// <summary>The canvas of the topic's interface, with the layer menu down its right side: the toolbar's right menu.</summary>
     public static Canvas AddInterface(XT_AllButton toolbar)
     {
-        var canvas = UiFactory.CreateCanvas(InterfaceCanvasName, ViewerSceneKit.ReferenceResolution, 0.5f);
+        var canvas = UiFactory.CreateShortSideCanvas(InterfaceCanvasName, ViewerScreen.ShortSide);
         AddLayerMenu(canvas.Transform, toolbar);
         return canvas;
     }
 
-    /// <summary>The layer menu "RightMenuManager" down the right side of <paramref name="parent"/>: the toolbar's right menu.</summary>
+    /// <summary>The layer menu "RightMenuManager" down the right edge of <paramref name="parent"/> below the toolbar: the toolbar's right menu.</summary>
     public static SceneObject AddLayerMenu(Transform parent, XT_AllButton toolbar)
     {
         var menu = UiFactory.CreateObject(RightMenuManager.ObjectName, parent);
+        // Down the right edge below the toolbar, a button for each layer group with its name.
         var rect = menu.GetComponent<RectTransform>()!;
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(1, 0.5f);
-        rect.SizeDelta = new Vector2(120, 600);
-        rect.AnchoredPosition = new Vector2(-16, 0);
-        // The buttons keep their size, stacked about the middle: one group is one button, not a column.
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.One;
+        rect.SizeDelta = new Vector2(ViewerScreen.LayerButton.X, 6 * (ViewerScreen.LayerButton.Y + ViewerScreen.Gap));
+        rect.AnchoredPosition = new Vector2(-ViewerScreen.Margin, -ViewerScreen.ColumnTop);
         var column = menu.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 8;
-        column.ChildAlignment = TextAnchor.MiddleCenter;
+        column.Spacing = ViewerScreen.Gap;
         column.ChildControlWidth = column.ChildControlHeight = false;
         column.ChildForceExpandWidth = column.ChildForceExpandHeight = false;
         menu.AddComponent<RightMenuManager>();

@@ -13,7 +13,8 @@ public static class NamePlateSet
     public const string BoardName = "Board";
     public const string LeaderName = "Leader";
 
-    public static readonly Vector2 BoardSize = new(0.2f, 0.05f);
+    /// <summary>Big enough for a name of four characters to read across a body shown whole on a phone.</summary>
+    public static readonly Vector2 BoardSize = new(0.34f, 0.085f);
     public static readonly Color BoardColor = new(1f, 0.96f, 0.78f, 1f);
     public static readonly Color LeaderColor = new(0.95f, 0.95f, 0.95f, 1f);
     public const float LeaderWidth = 0.004f;
@@ -52,7 +53,7 @@ public static class NamePlateSet
 
                 // Beside the structure, on its own side (the midline ones to the body's left).
                 var side = centre.X > 0.01f ? 1f : -1f;
-                plate.Transform.Position = new Vector3(centre.X + (side * 0.3f), centre.Y + 0.03f, centre.Z);
+                plate.Transform.Position = new Vector3(centre.X + (side * 0.36f), centre.Y + 0.03f, centre.Z);
                 var face = Child(plate, BoardName);
                 face.AddComponent<MeshFilter>().Mesh = boardMesh;
                 face.AddComponent<MeshRenderer>().SharedMaterial = board;
@@ -60,6 +61,8 @@ public static class NamePlateSet
                 text.Text = chinese;
                 text.Color = Color.Black;
                 text.Pivot = TextPivot.Center;
+                // A line of three fifths of the board's height.
+                text.CharacterSize = BoardSize.Y * 0.6f / (TextLayout.LineHeight * 0.1f);
                 var leader = Child(plate, LeaderName);
                 var line = leader.AddComponent<LineRenderer>();
                 line.StartWidth = line.EndWidth = LeaderWidth;

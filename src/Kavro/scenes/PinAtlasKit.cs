@@ -72,11 +72,11 @@ public static class PinAtlasKit
         return loader;
     }
 
-    // A panel down the left side, clear of the toolbar's left buttons.
+    // A panel down the left side, beside the toolbar's two left columns, below its top strip.
     private static SceneObject PanelAtLeft(string name, Transform parent)
     {
         var panel = UiFactory.CreateImage(name, parent, PanelSize, PanelColor).SceneObject;
-        Place(panel.GetComponent<RectTransform>()!, new Vector2(0, 0.5f), new Vector2(232, 30));
+        Place(panel.GetComponent<RectTransform>()!, new Vector2(0, 1), new Vector2(ViewerScreen.Margin + (2 * ViewerScreen.Step) + ViewerScreen.Gap, -ViewerScreen.ColumnTop));
         return panel;
     }
 
@@ -93,6 +93,8 @@ public static class PinAtlasKit
         Place(label.RectTransform, new Vector2(0, 0.5f), new Vector2(32, 0));
         label.Color = Color.Black;
         label.RaycastTarget = false;
+        label.WrapHorizontally = false;
+        label.Ellipsis = true;
         var text = UiFactory.CreateText("Text", entry.Transform, "›", 16, new Vector2(20, 28));
         Place(text.RectTransform, new Vector2(1, 0.5f), new Vector2(-4, 0));
         text.Color = Color.Black;
@@ -106,6 +108,7 @@ public static class PinAtlasKit
         var text = UiFactory.CreateText(name, panel, string.Empty, size, new Vector2(PanelSize.X - 24, height));
         Place(text.RectTransform, new Vector2(0.5f, 1), new Vector2(0, top));
         text.Color = Color.Black;
+        text.RaycastTarget = false;
         return text;
     }
 

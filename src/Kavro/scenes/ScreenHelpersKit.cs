@@ -40,11 +40,11 @@ public static class ScreenHelpersKit
         speaker.curAudioSound = source;
         speaker.english = viewer.Picking.English;
         speaker.signenglish = viewer.Picking.Sign_English;
-        var speak = ToolbarSceneKit.AddButton(buttons, grids.RightList.SceneObject, SpeakButtonName, "发音", speaker.PrefLoadAudio, fontSize: gridFontSize);
+        var speak = ToolbarSceneKit.AddButton(buttons, grids.RightList.SceneObject, SpeakButtonName, "发音", "Speak", speaker.PrefLoadAudio);
         speaker.speakBtn = speak.SceneObject;
 
         var help = AddHelpPages(dialogs, buttons);
-        ToolbarSceneKit.AddButton(buttons, grids.RightList.SceneObject, HelpPagesButtonName, "教程", help.ShowHelpPanel, fontSize: gridFontSize);
+        ToolbarSceneKit.AddButton(buttons, grids.RightList.SceneObject, HelpPagesButtonName, "教程", "Lessons", help.ShowHelpPanel);
 
         return new ScreenHelperParts(adaption, AddCaption(dialogs), help, speaker);
     }
@@ -91,7 +91,7 @@ public static class ScreenHelpersKit
             help.pages[k] = ToolbarIcons.Picture("HelpPage" + (k + 1), 320, 180, s_pageColors[k], marks[k]);
             help.btnspr[k] = ToolbarIcons.Icon("PageChosen" + (k + 1), ToolbarIcons.On, IconMark.None, 32);
             help.btnspr2[k] = ToolbarIcons.Icon("Page" + (k + 1), ToolbarIcons.Off, IconMark.None, 32);
-            var button = ToolbarSceneKit.AddButton(buttons, panel, "HelpPage" + (k + 1) + "Button", (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), () => help.ChangePage(number), new Vector2(40, 40), 18);
+            var button = ToolbarSceneKit.TextButton(buttons, panel, "HelpPage" + (k + 1) + "Button", (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), () => help.ChangePage(number), new Vector2(40, 40), 18);
             var image = button.GetComponent<Image>()!;
             image.Color = Color.White;
             help.btn[k] = image;
@@ -100,7 +100,7 @@ public static class ScreenHelpersKit
             rect.AnchoredPosition = new Vector2((k - 1.5f) * 56, 20);
         }
 
-        var close = ToolbarSceneKit.AddButton(buttons, panel, "HelpPagesClose", "关闭", help.CloseHelpPanel, new Vector2(80, 40), 16);
+        var close = ToolbarSceneKit.TextButton(buttons, panel, "HelpPagesClose", "关闭", help.CloseHelpPanel, new Vector2(80, 40), 16);
         close.RectTransform.AnchorMin = close.RectTransform.AnchorMax = close.RectTransform.Pivot = new Vector2(0.5f, 0);
         close.RectTransform.AnchoredPosition = new Vector2(140, 20);
         help.ChangePage(0);

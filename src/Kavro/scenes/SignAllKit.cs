@@ -22,7 +22,7 @@ public static class SignAllKit
             picking.Enabled = false;
         }
 
-        var canvas = UiFactory.CreateCanvas(CanvasName, ViewerSceneKit.ReferenceResolution, 0.5f, sortingOrder: 10);
+        var canvas = UiFactory.CreateShortSideCanvas(CanvasName, ViewerScreen.ShortSide, sortingOrder: 10);
         chooser.ssp_ui = canvas.SceneObject;
         var regions = Mode<SignNewTest>(canvas, SignNewTest.ObjectName);
         var muscles = Mode<StartStopTest>(canvas, StartStopTest.ObjectName);
@@ -61,8 +61,8 @@ public static class SignAllKit
     {
         var menu = Menu(mode.Transform);
         (mode.sgnMenuPanel, mode.sgnParent) = ListPanel(mode.Transform, "RegionList");
-        MenuButton(menu, "ListButton", "列表", mode.OpenSSPList);
-        MenuButton(menu, "ViewButton", "视角", mode.MenuReset);
+        MenuButton(menu, "ListButton", "列表", "List", mode.OpenSSPList);
+        MenuButton(menu, "ViewButton", "视角", "ViewReset", mode.MenuReset);
         mode.sgnExpPanel = ExplanationPanel(mode.Transform, out mode.sgnChName, out mode.sgnEnName, out mode.sgnDes);
     }
 
@@ -70,8 +70,8 @@ public static class SignAllKit
     {
         var menu = Menu(mode.Transform);
         (mode.MenuPanel, mode.Parent) = ListPanel(mode.Transform, "MuscleList");
-        MenuButton(menu, "ListButton", "列表", mode.OpenSSPList);
-        mode.ClearMuscleBtn = MenuButton(menu, "ClearButton", "清除", mode.Clear);
+        MenuButton(menu, "ListButton", "列表", "List", mode.OpenSSPList);
+        mode.ClearMuscleBtn = MenuButton(menu, "ClearButton", "清除", "Clear", mode.Clear);
         mode.ClearMuscleBtn.SetActive(false);
         mode.ExpPanel = ExplanationPanel(mode.Transform, out mode.ChName, out mode.BiName, out mode.Description);
     }
@@ -82,8 +82,8 @@ public static class SignAllKit
         (mode.MenuPanel, mode.acuParent) = ListPanel(mode.Transform, "AcupointList");
         (mode.MerPanel, mode.merParent) = ListPanel(mode.Transform, "MeridianList");
         var panel = mode.MenuPanel;
-        mode.i = MenuButton(menu, "i", "穴位", () => panel.SetActive(!panel.ActiveSelf));
-        mode.ii = MenuButton(menu, "ii", "经络", mode.OpenSSPList);
+        mode.i = MenuButton(menu, "i", "穴位", "Points", () => panel.SetActive(!panel.ActiveSelf));
+        mode.ii = MenuButton(menu, "ii", "经络", "Meridians", mode.OpenSSPList);
         mode.ii.SetActive(false);
         mode.ExpPanel = ExplanationPanel(mode.Transform, out mode.acuChName, out mode.acuCode, out mode.acuDes);
         mode.showinfoBG = FloatingLabel(mode.Transform);
@@ -91,39 +91,35 @@ public static class SignAllKit
         mode.sphere = Marker();
     }
 
-    // A row of buttons along the top left.
+    // The mode's buttons in the toolbar, after the structure tree's two along the top left.
     private static Transform Menu(Transform parent)
     {
         var menu = UiFactory.CreateObject("Menu", parent);
         var rect = menu.GetComponent<RectTransform>()!;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
-        rect.SizeDelta = new Vector2(520, 56);
-        rect.AnchoredPosition = new Vector2(380, -20);
+        rect.SizeDelta = new Vector2((2 * ViewerScreen.Step) - ViewerScreen.Gap, ViewerScreen.Cell);
+        rect.AnchoredPosition = new Vector2(ViewerScreen.Margin + (2 * ViewerScreen.Step), -ViewerScreen.Margin);
         var layout = menu.AddComponent<HorizontalLayoutGroup>();
-        layout.Spacing = 12;
-        layout.ChildForceExpandWidth = false;
+        layout.Spacing = ViewerScreen.Gap;
+        layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
+        layout.ChildControlWidth = layout.ChildControlHeight = false;
         return menu.Transform;
     }
 
-    private static SceneObject MenuButton(Transform menu, string name, string label, Action action)
-    {
-        var button = UiFactory.CreateButton(name, menu, label, 24, new Vector2(110, 56));
-        button.AddComponent<LayoutElement>().PreferredWidth = 110;
-        button.GetComponent<Image>()!.Color = new Color(0.12941177f, 0.654902f, 0.83137256f, 0.85f);
-        button.GetComponent<Button>()!.Clicked.AddListener(action);
-        return button;
-    }
+    private static SceneObject MenuButton(Transform menu, string name, string label, string action, Action onClick) =>
+        ToolbarSceneKit.AddButton([], menu.SceneObject, name, label, action, onClick).SceneObject;
 
     // A panel down the left side holding a scrolling list whose content is the entries' container.
     private static (SceneObject Panel, Transform Entries) ListPanel(Transform parent, string name)
     {
         var panel = UiFactory.CreateObject(name, parent);
         var rect = panel.GetComponent<RectTransform>()!;
+        // Beside the toolbar's two left columns, from below its top strip to above the bottom bar.
         rect.AnchorMin = new Vector2(0, 0);
         rect.AnchorMax = new Vector2(0, 1);
         rect.Pivot = new Vector2(0, 0.5f);
-        rect.SizeDelta = new Vector2(AtlasEntryTemplates.EntrySize.X + 20, -100);
-        rect.AnchoredPosition = new Vector2(10, -40);
+        var left = ViewerScreen.Margin + (2 * ViewerScreen.Step) + ViewerScreen.Gap;
+        ScreenPlacements.Of(parent.GetComponentInParent<Canvas>(includeInactive: true)!.RootCanvas).Add(_ => Stretch(rect, left, left + AtlasEntryTemplates.EntrySize.X + 20));
         panel.AddComponent<Image>().Color = new Color(0, 0, 0, 0.4f);
         var scroll = UiFactory.CreateScrollView("Scroll", panel.Transform, Vector2.Zero, Vector2.Zero);
         scroll.Horizontal = false;
@@ -139,17 +135,37 @@ public static class SignAllKit
     {
         var panel = UiFactory.CreateObject("ExplainPanel", parent);
         var rect = panel.GetComponent<RectTransform>()!;
+        // Left of the layer menu's column, from below the toolbar's strip to above the bottom bar.
         rect.AnchorMin = new Vector2(1, 0);
         rect.AnchorMax = new Vector2(1, 1);
         rect.Pivot = new Vector2(1, 0.5f);
-        rect.SizeDelta = new Vector2(420, -100);
-        rect.AnchoredPosition = new Vector2(-10, -40);
+        var right = -ViewerScreen.Margin - ViewerScreen.LayerButton.X - ViewerScreen.Margin;
+        ScreenPlacements.Of(parent.GetComponentInParent<Canvas>(includeInactive: true)!.RootCanvas).Add(c => Stretch(rect, right - Math.Min(360, (c.X / 2) - 60), right));
         panel.AddComponent<Image>().Color = new Color(0, 0, 0, 0.55f);
         title = PanelText(panel.Transform, "ChName", 34, 0, 50);
         subtitle = PanelText(panel.Transform, "EnName", 22, 50, 36);
         description = PanelText(panel.Transform, "Description", 20, 96, -1);
         panel.SetActive(false);
         return panel;
+    }
+
+    // A panel between two x offsets (from its anchor side), from below the toolbar's strip to above the bottom bar.
+    private static void Stretch(RectTransform rect, float from, float to)
+    {
+        var platform = Runtime.Current.Platform;
+        var canvas = ViewerScreen.CanvasSize(platform.ScreenWidth, platform.ScreenHeight);
+        var bottom = ViewerScreen.BottomBar(canvas).Y + ViewerScreen.Cell + ViewerScreen.Margin;
+        var min = new Vector2(Math.Min(from, to), bottom);
+        var max = new Vector2(Math.Max(from, to), -ViewerScreen.ColumnTop);
+        if (rect.OffsetMin != min)
+        {
+            rect.OffsetMin = min;
+        }
+
+        if (rect.OffsetMax != max)
+        {
+            rect.OffsetMax = max;
+        }
     }
 
     private static Text PanelText(Transform panel, string name, int size, float top, float height)

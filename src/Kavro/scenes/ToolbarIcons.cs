@@ -43,6 +43,26 @@ public static class ToolbarIcons
 
     public static Sprite Icon(string name, Color field, IconMark mark, int size = 64) => Picture(name, size, size, field, mark);
 
+    /// <summary>
+    /// A toolbar button's picture: a rounded field of one colour (<see cref="Off"/>, or <see cref="On"/>
+    /// for a mode that is on) with its action's icon in the upper part and room for the label below it.
+    /// </summary>
+    public static Sprite Tile(string name, Color field, string action, int size = 96) =>
+        Sprite.Create(VectorPicture.Draw(name, size, p =>
+        {
+            p.Box(field, new Vector2(0.02f, 0.02f), new Vector2(0.98f, 0.98f), 0.16f);
+            if (field == On)
+            {
+                p.Box(Color.White, new Vector2(0.04f, 0.04f), new Vector2(0.96f, 0.96f), 0.15f, 0.035f);
+            }
+
+            p.Scaled(new Vector2(0.22f, 0.36f), 0.56f, inner => ToolbarGlyphs.Draw(inner, action));
+        }));
+
+    /// <summary>An action's icon alone, white on nothing, for a button whose own colour is its field.</summary>
+    public static Sprite Glyph(string name, string action, int size = 64) =>
+        Sprite.Create(VectorPicture.Draw(name, size, p => ToolbarGlyphs.Draw(p, action)));
+
     /// <summary>A picture <paramref name="width"/> × <paramref name="height"/> with the mark centred in its shorter side.</summary>
     public static Sprite Picture(string name, int width, int height, Color field, IconMark mark)
     {

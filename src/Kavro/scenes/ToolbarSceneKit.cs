@@ -54,14 +54,15 @@ public static class ToolbarSceneKit
     /// <summary>Where across the screen the top-right grid begins.</summary>
     public const float TopRightFrom = 0.69f;
 
-    /// <summary>The labels of the grids' buttons, in phone units.</summary>
-    public const int GridFontSize = 34;
+    /// <summary>The labels under the toolbar's icons.</summary>
+    public const int LabelSize = 13;
 
     public const string MainMenuName = "MainMenu";
     public const string BottomBarName = "BottomBar";
 
     private static readonly Color PanelColor = new(0.97f, 0.97f, 0.98f, 0.95f);
     private static readonly Color ButtonColor = new(0.22f, 0.25f, 0.3f, 0.85f);
+    private static readonly Color StripColor = new(0.08f, 0.1f, 0.14f, 0.55f);
 
     /// <summary>
     /// Adds the toolbar's screen to the scene of <paramref name="viewer"/>, with the toolbar on the
@@ -80,74 +81,102 @@ public static class ToolbarSceneKit
         var buttons = new Dictionary<string, Button>(StringComparer.Ordinal);
 
         var canvas = viewer.Canvas;
+        var place = ScreenPlacements.Of(canvas);
         var screen = new Vector2(Runtime.Current.Platform.ScreenWidth, Runtime.Current.Platform.ScreenHeight);
-        var canvasSize = screen / canvas.ScaleFactor;
-        var phoneScale = canvasSize.Y / PhoneScreen.Y;
+        var canvasSize = ViewerScreen.CanvasSize(screen.X, screen.Y);
         var layout = UI2Adaption.TableFor(screen.X, screen.Y);
+
+        // The toolbar's strip along the top edge, under its buttons (on a canvas below every other).
+        var stripCanvas = UiFactory.CreateShortSideCanvas("TopBarCanvas", ViewerScreen.ShortSide, sortingOrder: -1);
+        var strip = UiFactory.CreateImage("TopBar", stripCanvas.Transform, Vector2.Zero, StripColor);
+        strip.RaycastTarget = false;
+        var stripRect = strip.RectTransform;
+        stripRect.AnchorMin = new Vector2(0, 1);
+        stripRect.AnchorMax = Vector2.One;
+        stripRect.Pivot = new Vector2(0.5f, 1);
+        stripRect.SizeDelta = new Vector2(0, ViewerScreen.TopBar);
+        stripRect.AnchoredPosition = Vector2.Zero;
 
         // 0: the view tools.
         var tools = Group("ViewTools", canvas.Transform);
-        var (slider, views) = AddViewTools(tools, toolbar, viewer, buttons, phoneScale, layout);
+        var (slider, views) = AddViewTools(tools, toolbar, viewer, buttons, place, layout);
 
-        // 1: the explanation panel, sliding in phone units and drawn at the canvas's own size.
+        // 1: the explanation panel, sliding in phone units along the bottom band, at most 720 wide.
         var explainFrame = Frame("ExplainFrame", canvas.Transform, PhoneScreen.Y);
         var panel = viewer.ExplanationPanel;
         panel.Transform.SetParent(explainFrame.Transform, worldPositionStays: false);
         var panelRect = panel.GetComponent<RectTransform>()!;
         panelRect.AnchorMin = panelRect.AnchorMax = new Vector2(0.5f, 0.5f);
         panelRect.Pivot = new Vector2(0.5f, 1);
-        panelRect.SizeDelta = new Vector2(Math.Min(canvasSize.X, 720), ExplainBand * phoneScale);
-        panel.Transform.LocalScale = new Vector3(1 / phoneScale, 1 / phoneScale, 1);
         panel.Transform.LocalPosition = XT_AllButton.ExplainPanelDown;
+        // It slides in phone units but is drawn in the canvas's own: scaled back by the frame's scale.
+        place.Add(c =>
+        {
+            var scale = c.Y / PhoneScreen.Y;
+            var size = new Vector2(Math.Min(c.X, 720), ExplainBand * scale);
+            if (panelRect.SizeDelta != size)
+            {
+                panelRect.SizeDelta = size;
+            }
+
+            var local = new Vector3(1 / scale, 1 / scale, 1);
+            if (panel.Transform.LocalScale != local)
+            {
+                panel.Transform.LocalScale = local;
+            }
+        });
         toolbar.ExplainPanel = panel;
 
-        // 2: the main menu: the grids of buttons down the left and along the top right, and the list on the right.
+        // 2: the main menu: the column down the left, the toolbar along the top right, the list on the right.
         var menu = Group(MainMenuName, canvas.Transform);
         toolbar.MainMenuUI = menu;
-        var menuFrame = Frame("MenuFrame", menu.Transform, PhoneScreen.Y);
-        var left = Grid("LeftButtons", menuFrame, layout[1], new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, -BelowTreeButtons / phoneScale), new Vector2(222, 1600));
-        // The top-right grid takes the right 31 % of the screen: one row on a 16:9 landscape screen, a block in portrait.
-        var right = Grid("RightButtons", menuFrame, layout[2], new Vector2(TopRightFrom, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 400));
-        var list = Grid("RightList", menuFrame, layout[4], new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-LayerMenuWidth / phoneScale, 0), new Vector2(460, 600));
+        var left = Grid("LeftButtons", menu.Transform, layout[1], place, new Vector2(0, 1), new Vector2(ViewerScreen.Margin, -ViewerScreen.ColumnTop), Column(6));
+        var right = Grid("RightButtons", menu.Transform, layout[2], place, Vector2.One, new Vector2(-ViewerScreen.Margin, -ViewerScreen.Margin), Row(7));
+        var list = Grid("RightList", menu.Transform, layout[4], place, Vector2.One, new Vector2(-ViewerScreen.Margin, -RightListTop), Column(3));
         AddLeftButtons(left.SceneObject, toolbar, buttons);
         AddRightButtons(right.SceneObject, toolbar, viewer.Gestures, buttons);
 
-        // 3: the bottom bar, in pixels, standing on the explanation panel's band.
-        var pixels = Frame("BottomBarFrame", canvas.Transform, 0);
-        var bar = AddBottomBar(pixels.SceneObject, toolbar, split, buttons, screen);
+        // 3: the bottom bar beside the mini-map, standing on the explanation panel's band.
+        var bar = AddBottomBar(canvas.Transform, toolbar, split, buttons, place);
 
         // 4 and on: the dialogs, above the crosshair.
         var dialogs = Group("Dialogs", canvas.Transform);
-        var (share, bookmarks) = AddDialogs(dialogs, phoneScale, layout[0], toolbar, buttons);
+        var (share, bookmarks) = AddDialogs(dialogs, layout[0], toolbar, buttons, place);
 
         var grids = new ButtonGrids(share, left, right, views, list);
-        var effects = ViewEffectsKit.Add(viewer, share.SceneObject, toolbar.SettingPanel, buttons, GridFontSize);
+        var effects = ViewEffectsKit.Add(viewer, share.SceneObject, toolbar.SettingPanel, buttons, 14);
         AddBackgroundButtons(toolbar.SettingPanel!, effects.Backgrounds, buttons);
         toolbar.littlemapObject = effects.MiniMap.SceneObject;
         viewer.Picking.littlemapObject = effects.MiniMap.SceneObject;
-        var helpers = ScreenHelpersKit.Add(viewer, grids, dialogs.Transform, buttons, GridFontSize);
+        var helpers = ScreenHelpersKit.Add(viewer, grids, dialogs.Transform, buttons, LabelSize);
 
         toolbar.ShareHideBtnGroup = [left.SceneObject, right.SceneObject, list.SceneObject, bar, tools];
         return new ToolbarParts(toolbar, split, slider, effects.MiniMap.SceneObject, buttons, grids, bookmarks, effects, helpers);
     }
 
+    /// <summary>Where the list below the layer menu begins: room for six layer buttons.</summary>
+    public static float RightListTop => ViewerScreen.ColumnTop + (6 * (ViewerScreen.LayerButton.Y + ViewerScreen.Gap)) + ViewerScreen.Margin;
+
+    private static Vector2 Column(int cells) => new(ViewerScreen.Cell, (cells * ViewerScreen.Step) - ViewerScreen.Gap);
+
+    private static Vector2 Row(int cells) => new((cells * ViewerScreen.Step) - ViewerScreen.Gap, ViewerScreen.Cell);
+
     // ---- the view tools: the orthogonal views, the turns, the slider and the logo ---------------------
 
-    private static (Slider Slider, GridLayoutGroup Views) AddViewTools(SceneObject tools, XT_AllButton toolbar, ViewerSceneKit.Parts viewer, Dictionary<string, Button> buttons, float phoneScale, IReadOnlyList<UI2Adaption.GridSettings> layout)
+    private static (Slider Slider, GridLayoutGroup Views) AddViewTools(SceneObject tools, XT_AllButton toolbar, ViewerSceneKit.Parts viewer, Dictionary<string, Button> buttons, ScreenPlacements place, IReadOnlyList<UI2Adaption.GridSettings> layout)
     {
         var input = viewer.Input;
-        var frame = Frame("ViewFrame", tools.Transform, PhoneScreen.Y);
-        var views = Grid("LeftMenu", frame, layout[3], new Vector2(0, 1), new Vector2(0, 1), new Vector2(222, -BelowTreeButtons / phoneScale), new Vector2(400, 1400));
+        var views = Grid("LeftMenu", tools.Transform, layout[3], place, new Vector2(0, 1), new Vector2(ViewerScreen.Margin + ViewerScreen.Step, -ViewerScreen.ColumnTop), Column(5));
         toolbar.LeftMenu = views.SceneObject;
         var column = views.SceneObject;
-        AddButton(buttons, column, "FrontLeftBackRight", "正侧", input.FtoLtoBtoR, fontSize: GridFontSize);
-        AddButton(buttons, column, "TopDown", "上下", input.TorD, fontSize: GridFontSize);
-        AddButton(buttons, column, "TurnX", "横转", input.Rot_X, fontSize: GridFontSize);
-        AddButton(buttons, column, "TurnY", "竖转", input.Rot_Y, fontSize: GridFontSize);
-        AddButton(buttons, column, "Spin", "旋转", input.To_360, fontSize: GridFontSize);
+        AddButton(buttons, column, "FrontLeftBackRight", "正侧", "FrontSide", input.FtoLtoBtoR);
+        AddButton(buttons, column, "TopDown", "上下", "TopDown", input.TorD);
+        AddButton(buttons, column, "TurnX", "横转", "TurnX", input.Rot_X);
+        AddButton(buttons, column, "TurnY", "竖转", "TurnY", input.Rot_Y);
+        AddButton(buttons, column, "Spin", "旋转", "Spin", input.To_360);
 
-        var slider = UiFactory.CreateSlider("DistanceSlider", tools.Transform, new Vector2(200, 22));
-        Place(slider.RectTransform, new Vector2(1, 0), new Vector2(-LayerMenuWidth, 150));
+        var slider = UiFactory.CreateSlider("DistanceSlider", tools.Transform, ViewerScreen.Slider);
+        place.Add(slider.RectTransform, c => new ScreenPlacements.Placement(new Vector2(1, 0), new Vector2(1, 0), ViewerScreen.SliderPlace(c), ViewerScreen.Slider));
         slider.MinValue = Interaction.minDistance;
         slider.MaxValue = Interaction.maxDistance;
         slider.SetValueWithoutNotify(viewer.Rig.distance);
@@ -156,10 +185,11 @@ public static class ToolbarSceneKit
         slider.ValueChanged.AddListener(input.SetCameraDistance);
         input.distanceControl = slider;
 
-        var logo = UiFactory.CreateText("Logo", tools.Transform, "Kavro", 26, new Vector2(140, 36));
-        Place(logo.RectTransform, new Vector2(0.5f, 0), new Vector2(0, ExplainBand * phoneScale / 2 - 18));
-        logo.Alignment = TextAnchor.MiddleCenter;
-        logo.Color = new Color(0.9f, 0.92f, 0.95f, 0.9f);
+        // The logo keeps to the lower-right corner, clear of the view and the slider.
+        var logo = UiFactory.CreateText("Logo", tools.Transform, "Kavro", 16, new Vector2(80, 22));
+        place.Add(logo.RectTransform, c => new ScreenPlacements.Placement(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-ViewerScreen.Margin, ViewerScreen.SliderPlace(c).Y + ViewerScreen.Slider.Y + ViewerScreen.Gap), new Vector2(80, 22)));
+        logo.Alignment = TextAnchor.MiddleRight;
+        logo.Color = new Color(0.9f, 0.92f, 0.95f, 0.75f);
         logo.RaycastTarget = false;
         toolbar.logo = logo.SceneObject;
         return (slider, views);
@@ -169,58 +199,55 @@ public static class ToolbarSceneKit
 
     private static void AddLeftButtons(SceneObject column, XT_AllButton toolbar, Dictionary<string, Button> buttons)
     {
-        AddButton(buttons, column, "ExitButton", "返回", toolbar.ExitButtonClick, fontSize: GridFontSize);
-        toolbar.searchBut = AddButton(buttons, column, "SearchButton", "搜索", toolbar.ClickSearch, fontSize: GridFontSize);
-        AddButton(buttons, column, "HelpButton", "帮助", toolbar.ClickHelp, fontSize: GridFontSize);
-        AddButton(buttons, column, "GuideButton", "指南", toolbar.HelpButton, fontSize: GridFontSize);
-        AddButton(buttons, column, "BookmarkButton", "书签", toolbar.BookMarkPanelClick, fontSize: GridFontSize);
-        AddButton(buttons, column, "SettingButton", "设置", () => toolbar.OpenOrCloseSettingPanel(true), fontSize: GridFontSize);
+        AddButton(buttons, column, "ExitButton", "返回", "Exit", toolbar.ExitButtonClick);
+        toolbar.searchBut = AddButton(buttons, column, "SearchButton", "搜索", "Search", toolbar.ClickSearch);
+        AddButton(buttons, column, "HelpButton", "帮助", "Help", toolbar.ClickHelp);
+        AddButton(buttons, column, "GuideButton", "指南", "Guide", toolbar.HelpButton);
+        AddButton(buttons, column, "BookmarkButton", "书签", "Bookmark", toolbar.BookMarkPanelClick);
+        AddButton(buttons, column, "SettingButton", "设置", "Setting", () => toolbar.OpenOrCloseSettingPanel(true));
     }
 
     private static void AddRightButtons(SceneObject row, XT_AllButton toolbar, TouchCtrl gestures, Dictionary<string, Button> buttons)
     {
-        AddButton(buttons, row, "BrushButton", "画笔", () => toolbar.EnterOrExitprintingModel(true), fontSize: GridFontSize);
-        var crosshair = AddButton(buttons, row, "CrosshairButton", string.Empty, toolbar.OpenMouseChooseModel, fontSize: GridFontSize);
-        toolbar.mouseEye = IconChild(crosshair.SceneObject, "MouseEye", ToolbarIcons.Icon("MouseEye", ToolbarIcons.Off, IconMark.Eye), active: true);
-        toolbar.mouseImage = IconChild(crosshair.SceneObject, "MouseImage", ToolbarIcons.Icon("MouseImage", ToolbarIcons.On, IconMark.Hairs), active: false);
-        AddButton(buttons, row, "CursorButton", "光标", gestures.OpenOrCloseCursor, fontSize: GridFontSize);
-        AddButton(buttons, row, "ViewResetButton", "视角", toolbar.ResetView, fontSize: GridFontSize);
-        AddButton(buttons, row, "ExplainButton", "说明", toolbar.ExplainPanelMove, fontSize: GridFontSize);
-        AddButton(buttons, row, "LeftMenuButton", "视图", toolbar.MenuHideBgLClick, fontSize: GridFontSize);
-        AddButton(buttons, row, "RightMenuButton", "图层", toolbar.MenuHideBgRClick, fontSize: GridFontSize);
+        AddButton(buttons, row, "BrushButton", "画笔", "Brush", () => toolbar.EnterOrExitprintingModel(true));
+        var crosshair = AddButton(buttons, row, "CrosshairButton", "准星", "Crosshair", toolbar.OpenMouseChooseModel);
+        toolbar.mouseEye = IconChild(crosshair.SceneObject, "MouseEye", ToolbarIcons.Tile("MouseEye", ToolbarIcons.Off, "Crosshair"), active: true);
+        toolbar.mouseImage = IconChild(crosshair.SceneObject, "MouseImage", ToolbarIcons.Tile("MouseImage", ToolbarIcons.On, "Crosshair"), active: false);
+        crosshair.GetComponent<Image>()!.Sprite = null;
+        crosshair.GetComponent<Image>()!.Color = Color.Clear;
+        crosshair.SceneObject.Transform.Find("Text")!.SetAsLastSibling();
+        AddButton(buttons, row, "CursorButton", "光标", "Cursor", gestures.OpenOrCloseCursor);
+        AddButton(buttons, row, "ViewResetButton", "视角", "ViewReset", toolbar.ResetView);
+        AddButton(buttons, row, "ExplainButton", "说明", "Explain", toolbar.ExplainPanelMove);
+        AddButton(buttons, row, "LeftMenuButton", "视图", "Views", toolbar.MenuHideBgLClick);
+        AddButton(buttons, row, "RightMenuButton", "图层", "Layers", toolbar.MenuHideBgRClick);
     }
 
     // ---- the bottom bar --------------------------------------------------------------------------------
 
-    // The toolbar scales the cells to the screen when it starts; the pictures are painted in that shape.
-    private static SceneObject AddBottomBar(SceneObject frame, XT_AllButton toolbar, SplitMode split, Dictionary<string, Button> buttons, Vector2 screen)
+    // The bar's cells are toolbar buttons: each picture holds its icon above its label, in the colour of its state.
+    private static SceneObject AddBottomBar(Transform canvas, XT_AllButton toolbar, SplitMode split, Dictionary<string, Button> buttons, ScreenPlacements place)
     {
-        var bottom = ExplainBand * screen.Y / PhoneScreen.Y;
-        var cell = BottomCell * screen / PhoneScreen;
-        Sprite Icon(string name, Color field, IconMark mark) => ToolbarIcons.Picture(name, Math.Max(1, (int)cell.X), Math.Max(1, (int)cell.Y), field, mark);
+        static Sprite Tile(string name, Color field, string action) => ToolbarIcons.Tile(name, field, action);
 
-        var bar = UiFactory.CreateObject(BottomBarName, frame.Transform);
-        var rect = bar.GetComponent<RectTransform>()!;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = new Vector2(1, 0);
-        rect.Pivot = new Vector2(0.5f, 0);
-        rect.SizeDelta = new Vector2(0, BottomCell.Y);
-        rect.AnchoredPosition = new Vector2(0, bottom);
+        var bar = UiFactory.CreateObject(BottomBarName, canvas);
+        var width = (8 * ViewerScreen.Step) - ViewerScreen.Gap;
+        place.Add(bar.GetComponent<RectTransform>()!, c => new ScreenPlacements.Placement(new Vector2(0.5f, 0), new Vector2(0.5f, 0), ViewerScreen.BottomBar(c), new Vector2(width, ViewerScreen.Cell)));
         var grid = bar.AddComponent<GridLayoutGroup>();
-        grid.CellSize = BottomCell;
+        grid.CellSize = new Vector2(ViewerScreen.Cell, ViewerScreen.Cell);
+        grid.Spacing = new Vector2(ViewerScreen.Gap, 0);
         grid.Constraint = GridConstraint.FixedRowCount;
         grid.ConstraintCount = 1;
         grid.ChildAlignment = TextAnchor.LowerLeft;
-        toolbar.bottomButtonGroup = grid;
 
-        (string Name, IconMark Mark)[] states =
+        (string Name, string Action)[] states =
         [
-            ("Hide", IconMark.Eye), ("Hide", IconMark.EyeStruck), ("HideOther", IconMark.Framed), ("HideOther", IconMark.Framed),
-            ("Translucent", IconMark.HalfDisc), ("Translucent", IconMark.HalfDisc), ("TranslucentOther", IconMark.Framed), ("TranslucentOther", IconMark.HalfDisc),
+            ("Hide", "Hide"), ("Hide", "Show"), ("HideOther", "HideOther"), ("HideOther", "HideOther"),
+            ("Translucent", "Translucent"), ("Translucent", "Translucent"), ("TranslucentOther", "TranslucentOther"), ("TranslucentOther", "TranslucentOther"),
         ];
         for (var i = 0; i < states.Length; i++)
         {
-            toolbar.newBottomUI[i] = Icon(states[i].Name + (i % 2 == 0 ? "Off" : "On"), i % 2 == 0 ? ToolbarIcons.Off : ToolbarIcons.On, states[i].Mark);
+            toolbar.newBottomUI[i] = Tile(states[i].Name + (i % 2 == 0 ? "Off" : "On"), i % 2 == 0 ? ToolbarIcons.Off : ToolbarIcons.On, states[i].Action);
         }
 
         void ShowStates()
@@ -233,24 +260,26 @@ public static class ToolbarSceneKit
         BarButton(buttons, bar, XT_AllButton.TranslucentButtonName, "透明", toolbar.newBottomUI[4], toolbar.Translucent, ShowStates);
         BarButton(buttons, bar, XT_AllButton.HideOtherButtonName, "隐藏其他", toolbar.newBottomUI[2], toolbar.HideOther, ShowStates);
         BarButton(buttons, bar, XT_AllButton.TranslucentOtherButtonName, "透明其他", toolbar.newBottomUI[6], toolbar.TranslucentOther, ShowStates);
-        BarButton(buttons, bar, "ISOButton", "单独显示", Icon("Isolate", ToolbarIcons.Off, IconMark.Framed), toolbar.ISO);
+        BarButton(buttons, bar, "ISOButton", "单独显示", Tile("Isolate", ToolbarIcons.Off, "Isolate"), toolbar.ISO);
 
         var multi = BarButton(buttons, bar, "MultiSelectButton", "多选", null, toolbar.OpenMultipleModel);
         toolbar.multiSelectBtn = multi;
-        toolbar.openMu = IconChild(multi.SceneObject, "OpenMu", Icon("MultiOn", ToolbarIcons.On, IconMark.Stack), active: false);
-        toolbar.closeMu = IconChild(multi.SceneObject, "CloseMu", Icon("MultiOff", ToolbarIcons.Off, IconMark.Stack), active: true);
+        multi.GetComponent<Image>()!.Color = Color.Clear;
+        toolbar.openMu = IconChild(multi.SceneObject, "OpenMu", Tile("MultiOn", ToolbarIcons.On, "Multi"), active: false);
+        toolbar.closeMu = IconChild(multi.SceneObject, "CloseMu", Tile("MultiOff", ToolbarIcons.Off, "Multi"), active: true);
+        multi.SceneObject.Transform.Find("Text")!.SetAsLastSibling();
 
-        split.splits = [Icon("SplitOn", ToolbarIcons.On, IconMark.Apart), Icon("SplitOff", ToolbarIcons.Off, IconMark.Apart)];
+        split.splits = [Tile("SplitOn", ToolbarIcons.On, "Split"), Tile("SplitOff", ToolbarIcons.Off, "Split")];
         var splitButton = BarButton(buttons, bar, "SplitButton", "拆分", split.splits[1], split.OpenSplitMode);
         split.split = splitButton.GetComponent<Image>();
 
-        toolbar.ResetBtn = BarButton(buttons, bar, "ResetModelButton", "复位", Icon("Reset", ToolbarIcons.Off, IconMark.None), toolbar.ResetModel);
+        toolbar.ResetBtn = BarButton(buttons, bar, "ResetModelButton", "复位", Tile("Reset", ToolbarIcons.Off, "Reset"), toolbar.ResetModel);
         return bar;
     }
 
     // ---- the dialogs -------------------------------------------------------------------------------------
 
-    private static (GridLayoutGroup Share, saveSate Bookmarks) AddDialogs(SceneObject dialogs, float phoneScale, UI2Adaption.GridSettings shareLayout, XT_AllButton toolbar, Dictionary<string, Button> buttons)
+    private static (GridLayoutGroup Share, saveSate Bookmarks) AddDialogs(SceneObject dialogs, UI2Adaption.GridSettings shareLayout, XT_AllButton toolbar, Dictionary<string, Button> buttons, ScreenPlacements place)
     {
         // The exit confirmation covers the screen, waiting above it in phone units until it is called.
         var exitFrame = Frame("ExitFrame", dialogs.Transform, PhoneScreen.Y);
@@ -259,8 +288,8 @@ public static class ToolbarSceneKit
         toolbar.BackPanel = back;
         var box = Dialog(back, XT_AllButton.BackPanelImageName, new Vector2(720, 420), "退出当前模块？", 44);
         box.SetActive(false);
-        PlaceDialogButton(AddButton(buttons, box, "ExitConfirm", "确定", () => toolbar.Quit(true), new Vector2(220, 96), 40), new Vector2(-150, 40));
-        PlaceDialogButton(AddButton(buttons, box, "ExitCancel", "取消", toolbar.BackCancel, new Vector2(220, 96), 40), new Vector2(150, 40));
+        PlaceDialogButton(TextButton(buttons, box, "ExitConfirm", "确定", () => toolbar.Quit(true), new Vector2(220, 96), 40), new Vector2(-150, 40));
+        PlaceDialogButton(TextButton(buttons, box, "ExitCancel", "取消", toolbar.BackCancel, new Vector2(220, 96), 40), new Vector2(150, 40));
 
         var helpPanel = Dialog(dialogs, "HelpPanel", new Vector2(420, 300), string.Empty, 18);
         string[] pictures = ["ModelLandscape", "AtlasLandscape", "ModelPortrait", "AtlasPortrait"];
@@ -274,7 +303,7 @@ public static class ToolbarSceneKit
         helpImage.Sprite = toolbar.help_sprites[0];
         helpImage.Color = Color.White;
         toolbar.helpPanel = helpPanel;
-        PlaceDialogButton(AddButton(buttons, helpPanel, "HelpClose", "关闭", toolbar.CloseHelp), new Vector2(0, 14));
+        PlaceDialogButton(TextButton(buttons, helpPanel, "HelpClose", "关闭", toolbar.CloseHelp, new Vector2(80, 36), 16), new Vector2(0, 14));
         helpPanel.SetActive(false);
 
         var setting = Dialog(dialogs, "SettingPanel", new Vector2(360, 260), "设置", 22);
@@ -286,17 +315,17 @@ public static class ToolbarSceneKit
         explainSwitch.SetIsOnWithoutNotify(PublicClass.isShowExpPanel);
         explainSwitch.ValueChanged.AddListener(_ => XT_TouchContorl.Instance.Alive()?.toggleExpPanel());
         Place(explainSwitch.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 22));
-        PlaceDialogButton(AddButton(buttons, setting, "SettingClose", "关闭", () => toolbar.OpenOrCloseSettingPanel(false)), new Vector2(0, 14));
+        PlaceDialogButton(TextButton(buttons, setting, "SettingClose", "关闭", () => toolbar.OpenOrCloseSettingPanel(false), new Vector2(80, 36), 16), new Vector2(0, 14));
         setting.SetActive(false);
         toolbar.SettingPanel = setting;
 
         var bookmarks = AddBookmarkPanel(dialogs, toolbar, buttons);
 
-        // The sharing list (the end of the brush, its palette and its eraser) stands beside the
-        // layer menu while the brush is in use.
-        var shareFrame = Frame("ShareFrame", dialogs.Transform, PhoneScreen.Y);
-        var share = Grid("ShareListUI", shareFrame, shareLayout, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-LayerMenuWidth / phoneScale, 0), new Vector2(240, PhoneScreen.Y));
-        AddButton(buttons, share.SceneObject, "BrushExit", "完成", () => toolbar.EnterOrExitprintingModel(false), fontSize: GridFontSize);
+        // The sharing list (the end of the brush, its palette and its eraser) stands down the left
+        // while the brush is in use.
+        // In the view buttons' column, which the brush takes away with the rest of the toolbar.
+        var share = Grid("ShareListUI", dialogs.Transform, shareLayout, place, new Vector2(0, 1), new Vector2(ViewerScreen.Margin + ViewerScreen.Step, -ViewerScreen.ColumnTop), Column(7));
+        AddButton(buttons, share.SceneObject, "BrushExit", "完成", "Exit", () => toolbar.EnterOrExitprintingModel(false));
         share.SceneObject.SetActive(false);
         toolbar.ShareListUI = share.SceneObject;
         return (share, bookmarks);
@@ -311,21 +340,23 @@ public static class ToolbarSceneKit
         bookmarks.BookmarkPanel = panel;
         bookmarks.BookMarkBtn = buttons["BookmarkButton"].SceneObject;
 
-        var save = AddButton(buttons, panel, "BookmarkSave", "保存当前视图", bookmarks.SaveOneBookmark, new Vector2(180, 44), 18);
+        var save = TextButton(buttons, panel, "BookmarkSave", "保存当前视图", bookmarks.SaveOneBookmark, new Vector2(220, 44), 18);
         Place(save.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -56));
+        var saveLabel = save.SceneObject.Transform.Find("Text")!.SceneObject.GetComponent<RectTransform>()!;
+        saveLabel.OffsetMin = new Vector2(44, 0);
         bookmarks.AddBookmarkSprite = IconChild(save.SceneObject, "AddIcon", ToolbarIcons.Icon("AddBookmark", ToolbarIcons.On, IconMark.Stack, 32), active: true, size: new Vector2(32, 32));
 
         var list = UiFactory.CreateObject("BookmarkList", panel.Transform);
         Place(list.GetComponent<RectTransform>()!, new Vector2(0.5f, 0.5f), new Vector2(0, -6));
         list.GetComponent<RectTransform>()!.SizeDelta = new Vector2(360, 52);
         bookmarks.BookmarkParent = list;
-        var entry = AddButton(buttons, list, "BookmarkEntry", "本专题书签", bookmarks.ApplyTopicBookmark, new Vector2(240, 44), 18);
+        var entry = TextButton(buttons, list, "BookmarkEntry", "本专题书签", bookmarks.ApplyTopicBookmark, new Vector2(240, 44), 18);
         Place(entry.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero);
 
         bookmarks.EditorSprite = IconChild(panel, "EditIcon", ToolbarIcons.Icon("EditBookmarks", ToolbarIcons.Off, IconMark.Framed, 32), active: true, size: new Vector2(32, 32), corner: new Vector2(1, 1));
         bookmarks.EditorComplieSprite = IconChild(panel, "EditDoneIcon", ToolbarIcons.Icon("EditBookmarksDone", ToolbarIcons.On, IconMark.Framed, 32), active: false, size: new Vector2(32, 32), corner: new Vector2(1, 1));
 
-        PlaceDialogButton(AddButton(buttons, panel, "BookmarkDone", "完成", toolbar.BookMarkPanelCompleteClick), new Vector2(0, 14));
+        PlaceDialogButton(TextButton(buttons, panel, "BookmarkDone", "完成", toolbar.BookMarkPanelCompleteClick, new Vector2(80, 36), 16), new Vector2(0, 14));
         panel.SetActive(false);
         toolbar.BookMarkPanel = panel;
         return bookmarks;
@@ -343,7 +374,7 @@ public static class ToolbarSceneKit
         for (var k = 0; k < choices.Length; k++)
         {
             var choice = choices[k].Choice;
-            var button = AddButton(buttons, setting, choices[k].Name, choices[k].Label, () => backgrounds.ChangeBackground(choice), new Vector2(90, 36), 16);
+            var button = TextButton(buttons, setting, choices[k].Name, choices[k].Label, () => backgrounds.ChangeBackground(choice), new Vector2(90, 36), 16);
             Place(button.RectTransform, new Vector2(0.5f, 0.5f), new Vector2((k - 1) * 100, -34));
         }
     }
@@ -353,16 +384,11 @@ public static class ToolbarSceneKit
     /// <summary>A frame over the whole canvas in phone units (<paramref name="unitsHigh"/> 1920) or pixels (0): its children are laid out and placed in those units.</summary>
     private static ScreenFrame Frame(string name, Transform parent, float unitsHigh) => ScreenFrame.Create(name, parent, unitsHigh);
 
-    /// <summary>A grid of buttons hanging in a frame, laid out as the re-layout's table gives for the screen.</summary>
-    private static GridLayoutGroup Grid(string name, ScreenFrame frame, UI2Adaption.GridSettings layout, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    /// <summary>A grid of buttons pinned to a corner of the canvas, laid out as the re-layout's table gives for the screen.</summary>
+    private static GridLayoutGroup Grid(string name, Transform parent, UI2Adaption.GridSettings layout, ScreenPlacements place, Vector2 corner, Vector2 position, Vector2 size)
     {
-        var obj = UiFactory.CreateObject(name, frame.Transform);
-        var rect = obj.GetComponent<RectTransform>()!;
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.Pivot = new Vector2(anchorMax.X, anchorMax.Y);
-        rect.SizeDelta = size;
-        rect.AnchoredPosition = position;
+        var obj = UiFactory.CreateObject(name, parent);
+        place.Pin(obj.GetComponent<RectTransform>()!, corner, position, size);
         var grid = obj.AddComponent<GridLayoutGroup>();
         UI2Adaption.Lay(grid, layout);
         return grid;
@@ -375,12 +401,28 @@ public static class ToolbarSceneKit
         return group;
     }
 
-    /// <summary>A button of the toolbar's look under <paramref name="parent"/>, bound to <paramref name="onClick"/> and listed by its name.</summary>
-    internal static Button AddButton(Dictionary<string, Button> buttons, SceneObject parent, string name, string label, Action onClick, Vector2? size = null, int fontSize = 13)
+    /// <summary>
+    /// A toolbar button under <paramref name="parent"/>: its picture holds the action's icon above its
+    /// label, it is bound to <paramref name="onClick"/> and listed by its name.
+    /// </summary>
+    internal static Button AddButton(Dictionary<string, Button> buttons, SceneObject parent, string name, string label, string action, Action onClick)
     {
-        var obj = UiFactory.CreateButton(name, parent.Transform, label, fontSize, size ?? new Vector2(44, 44));
+        var obj = UiFactory.CreateButton(name, parent.Transform, label, LabelSize, new Vector2(ViewerScreen.Cell, ViewerScreen.Cell));
         var image = obj.GetComponent<Image>()!;
-        image.Color = ButtonColor;
+        image.Sprite = ToolbarIcons.Tile(name, ToolbarIcons.Off, action);
+        image.Color = Color.White;
+        LabelUnderIcon(obj);
+        var button = obj.GetComponent<Button>()!;
+        button.Clicked.AddListener(onClick);
+        buttons[name] = button;
+        return button;
+    }
+
+    /// <summary>A plain button with a centred label (the dialogs' buttons).</summary>
+    internal static Button TextButton(Dictionary<string, Button> buttons, SceneObject parent, string name, string label, Action onClick, Vector2 size, int fontSize)
+    {
+        var obj = UiFactory.CreateButton(name, parent.Transform, label, fontSize, size);
+        obj.GetComponent<Image>()!.Color = ButtonColor;
         obj.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.Color = Color.White;
         var button = obj.GetComponent<Button>()!;
         button.Clicked.AddListener(onClick);
@@ -388,19 +430,37 @@ public static class ToolbarSceneKit
         return button;
     }
 
+    /// <summary>The label along the bottom of a toolbar button, under its icon, cut short rather than spilling.</summary>
+    internal static void LabelUnderIcon(SceneObject button)
+    {
+        var text = button.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
+        text.Color = Color.White;
+        text.FontSize = LabelSize;
+        text.WrapHorizontally = false;
+        text.Ellipsis = true;
+        text.Alignment = TextAnchor.MiddleCenter;
+        var rect = text.RectTransform;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = new Vector2(1, 0);
+        rect.Pivot = new Vector2(0.5f, 0);
+        rect.SizeDelta = new Vector2(-4, LabelSize * TextLayout.LineHeight);
+        rect.AnchoredPosition = new Vector2(0, 2);
+    }
+
     private static Button BarButton(Dictionary<string, Button> buttons, SceneObject bar, string name, string label, Sprite? icon, params Action[] onClick)
     {
-        var button = AddButton(buttons, bar, name, label, onClick[0], fontSize: 20);
-        for (var i = 1; i < onClick.Length; i++)
+        var obj = UiFactory.CreateButton(name, bar.Transform, label, LabelSize, new Vector2(ViewerScreen.Cell, ViewerScreen.Cell));
+        var button = obj.GetComponent<Button>()!;
+        foreach (var action in onClick)
         {
-            button.Clicked.AddListener(onClick[i]);
+            button.Clicked.AddListener(action);
         }
 
         var image = button.GetComponent<Image>()!;
         image.Sprite = icon;
-        image.Color = icon is null ? ButtonColor : Color.White;
-        var text = button.SceneObject.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
-        text.Alignment = TextAnchor.LowerCenter;
+        image.Color = Color.White;
+        LabelUnderIcon(obj);
+        buttons[name] = button;
         return button;
     }
 

@@ -40,8 +40,8 @@ public static class TopicAtlasKit
     {
         var teaching = new SceneObject(nameof(EduModel)).AddComponent<EduModel>();
         teaching.PaiziPrefab = NamePlateSet.CreateTemplate();
-        teaching.UIsprite = [ToolbarIcons.Icon("EduOff", ToolbarIcons.Off, IconMark.Figure), ToolbarIcons.Icon("EduOn", ToolbarIcons.On, IconMark.Figure)];
-        var button = PictureButton(TeachingButtonName, modelTools.Transform, teaching.UIsprite[0], new Vector2(260, -14));
+        teaching.UIsprite = [ToolbarIcons.Tile("EduOff", ToolbarIcons.Off, "Teach"), ToolbarIcons.Tile("EduOn", ToolbarIcons.On, "Teach")];
+        var button = PictureButton(TeachingButtonName, modelTools.Transform, teaching.UIsprite[0], slot: 2, "教学");
         button.Clicked.AddListener(teaching.OpenORCloseEdu);
         teaching.UIImage = button.GetComponent<Image>();
         return teaching;
@@ -51,20 +51,20 @@ public static class TopicAtlasKit
     public static shuxueControll AddPlateButtons(SceneObject plateTools)
     {
         var plates = new SceneObject(nameof(shuxueControll)).AddComponent<shuxueControll>();
-        plates.showPaiUI = [ToolbarIcons.Icon("PlatesOff", ToolbarIcons.Off, IconMark.Framed), ToolbarIcons.Icon("PlatesOn", ToolbarIcons.On, IconMark.Framed)];
-        var button = PictureButton(PlateButtonName, plateTools.Transform, plates.showPaiUI[0], new Vector2(260, -14));
+        plates.showPaiUI = [ToolbarIcons.Tile("PlatesOff", ToolbarIcons.Off, "Plates"), ToolbarIcons.Tile("PlatesOn", ToolbarIcons.On, "Plates")];
+        var button = PictureButton(PlateButtonName, plateTools.Transform, plates.showPaiUI[0], slot: 2, "名牌");
         button.Clicked.AddListener(plates.ClickShowButton);
         plates.showPaiBtn = button.GetComponent<Image>();
-        plates.xuexiBtn = PictureButton(StudyButtonName, plateTools.Transform, ToolbarIcons.Icon("Study", ToolbarIcons.Off, IconMark.Figure), new Vector2(320, -14));
+        plates.xuexiBtn = PictureButton(StudyButtonName, plateTools.Transform, ToolbarIcons.Tile("Study", ToolbarIcons.Off, "Study"), slot: 3, "学习");
         return plates;
     }
 
-    private static Button PictureButton(string name, Transform parent, Sprite? picture, Vector2 fromTopLeft)
+    // A toolbar button in a slot of the toolbar's top left, after the tree's two.
+    private static Button PictureButton(string name, Transform parent, Sprite? picture, int slot, string label)
     {
-        var image = UiFactory.CreateImage(name, parent, new Vector2(54, 54), Color.White, picture);
-        Place(image.RectTransform, new Vector2(0, 1), fromTopLeft);
-        var button = image.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = image;
+        var button = ToolbarSceneKit.AddButton([], parent.SceneObject, name, label, "Teach", () => { });
+        button.GetComponent<Image>()!.Sprite = picture;
+        Place(button.RectTransform, new Vector2(0, 1), new Vector2(ViewerScreen.Margin + (slot * ViewerScreen.Step), -ViewerScreen.Margin));
         return button;
     }
 

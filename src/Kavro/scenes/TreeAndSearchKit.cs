@@ -30,6 +30,9 @@ public static class TreeAndSearchKit
     public const float RowHeight = 80;
     public const float HeaderHeight = 120;
 
+    /// <summary>The toolbar's strip along the top edge, in this canvas's units.</summary>
+    public const float TopBarHeight = ViewerScreen.TopBar * 1080 / ViewerScreen.ShortSide;
+
     private static readonly Color PanelColor = new(0.96f, 0.96f, 0.97f, 0.96f);
     private static readonly Color RowColor = new(1f, 1f, 1f, 1f);
     private static readonly Color MarkColor = new(0.35f, 0.35f, 0.4f, 1f);
@@ -40,18 +43,16 @@ public static class TreeAndSearchKit
         var tree = UiFactory.CreateObject("LoadModel", canvas).AddComponent<LoadModel>();
         var hostLists = UiFactory.CreateObject("ModelSearch", canvas).AddComponent<ModelSearch>();
 
-        var openObject = UiFactory.CreateButton("StructureTreeButton", canvas, "结构", 36, new Vector2(160, 80));
-        Place(openObject, new Vector2(0, 1), new Vector2(20, -20));
-        var open = openObject.GetComponent<Button>()!;
-        open.Clicked.AddListener(tree.OpenSearchTreePanel);
+        var open = ModelSceneKit.TopBarButton(canvas.SceneObject.GetComponent<Canvas>()!, "StructureTreeButton", "结构", "Tree", slot: 0, tree.OpenSearchTreePanel);
 
+        // Over the view along the left edge, below the toolbar, whose button closes it again.
         var panel = UiFactory.CreateObject("SearchTreePanel", canvas);
         var panelRect = panel.GetComponent<RectTransform>()!;
         panelRect.AnchorMin = new Vector2(0, 0);
         panelRect.AnchorMax = new Vector2(0, 1);
         panelRect.Pivot = new Vector2(0, 0.5f);
-        panelRect.SizeDelta = new Vector2(PanelWidth, 0);
-        panelRect.AnchoredPosition = Vector2.Zero;
+        panelRect.OffsetMin = Vector2.Zero;
+        panelRect.OffsetMax = new Vector2(PanelWidth, -TopBarHeight);
         panel.AddComponent<Image>().Color = PanelColor;
 
         // The search component sits one level below the panel: it closes the panel by closing its
@@ -70,12 +71,13 @@ public static class TreeAndSearchKit
         var closeButton = HeaderButton(searchObject.Transform, "CloseButton", "关闭", -20);
         closeButton.Clicked.AddListener(search.CloseSearchTreePanel);
 
-        var (treeView, treeRows) = RowList(searchObject.Transform, "TreeView");
-        var (resultView, resultRows) = RowList(searchObject.Transform, "ResultView");
+        var (treeView, treeRows) = RowList(searchObject.Transform, "TreeView", virtualRows: false);
+        var (resultView, resultRows) = RowList(searchObject.Transform, "ResultView", virtualRows: true);
         resultView.SetActive(false);
         search.oldSearch = treeView;
         search.newSearch = resultView;
         search.RealSearchParent = resultRows;
+        search.resultList = resultView.GetComponent<VirtualList>();
 
         var template = RowTemplate(searchObject.Transform);
         tree.tree_panel = panel;
@@ -93,8 +95,11 @@ public static class TreeAndSearchKit
         return obj.GetComponent<Button>()!;
     }
 
-    /// <summary>A vertical list under the header: a scroll view whose content grows with its rows.</summary>
-    private static (SceneObject View, SceneObject Rows) RowList(Transform parent, string name)
+    /// <summary>
+    /// A vertical list under the header: a scroll view whose content grows with its rows, or (for
+    /// the results) a virtual list that makes only the rows it shows.
+    /// </summary>
+    private static (SceneObject View, SceneObject Rows) RowList(Transform parent, string name, bool virtualRows)
     {
         var scroll = UiFactory.CreateScrollView(name, parent, Vector2.Zero, new Vector2(0, 0));
         scroll.Horizontal = false;
@@ -105,7 +110,20 @@ public static class TreeAndSearchKit
         rect.OffsetMax = new Vector2(0, -HeaderHeight);
 
         var content = scroll.Content!;
-        ListColumn.Grow(content);
+        if (virtualRows)
+        {
+            content.AnchorMin = new Vector2(0, 1);
+            content.AnchorMax = new Vector2(1, 1);
+            content.Pivot = new Vector2(0.5f, 1);
+            content.SizeDelta = Vector2.Zero;
+            content.AnchoredPosition = Vector2.Zero;
+            scroll.SceneObject.AddComponent<VirtualList>().RowHeight = RowHeight;
+        }
+        else
+        {
+            ListColumn.Grow(content);
+        }
+
         return (scroll.SceneObject, content.SceneObject);
     }
 

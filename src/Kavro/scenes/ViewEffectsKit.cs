@@ -105,10 +105,7 @@ public static class ViewEffectsKit
             buttons[obj.Name] = button;
         }
 
-        var clear = UiFactory.CreateButton("BrushClear", shareList.Transform, "清除", fontSize);
-        var clearButton = clear.GetComponent<Button>()!;
-        clearButton.Clicked.AddListener(brush.ClearDrawLine);
-        buttons[clear.Name] = clearButton;
+        ToolbarSceneKit.AddButton(buttons, shareList, "BrushClear", "清除", "Clear", brush.ClearDrawLine);
 
         return brush;
     }
@@ -157,7 +154,8 @@ public static class ViewEffectsKit
         var platform = Runtime.Current.Platform;
         var picture = new RenderTexture(platform.ScreenWidth, platform.ScreenHeight, "LittleMapPicture");
         camera.TargetTexture = picture;
-        lens.AddComponent<ChangeRenderTexture>().renderTexture = picture;
+        var resize = lens.AddComponent<ChangeRenderTexture>();
+        resize.renderTexture = picture;
 
         // Before the map is drawn its picture is cleared whole, so that no earlier place of the map's
         // viewport stays in it; both cameras and the picture go when the map is switched off.
@@ -180,6 +178,7 @@ public static class ViewEffectsKit
         rect.SizeDelta = new Vector2(picture.Width, picture.Height);
         shown.Texture = picture;
         shown.RaycastTarget = false;
+        resize.shown = shown;
 
         var sync = map.AddComponent<CameraSynchronization>();
         var (figure, regions, looks) = LittleMapFigure.Build(FigureName, MiniMapLayer);

@@ -56,7 +56,8 @@ public static class ViewerSceneKit
         var explode = gestureObject.AddComponent<boom>();
         gestureObject.AddComponent<ShowFPS>();
 
-        var canvas = UiFactory.CreateCanvas(MainUICanvasName, ReferenceResolution, matchWidthOrHeight: 1f);
+        // Above the topic's interface canvas, so that the toolbar's dialogs come over everything they cover.
+        var canvas = UiFactory.CreateShortSideCanvas(MainUICanvasName, ViewerScreen.ShortSide, sortingOrder: 5);
         var panel = ExplanationPanel(canvas.Transform, out var chinese, out var english, out var explain);
         var cursor = CursorMarker();
         gestures.cursor = cursor.SceneObject;

@@ -79,13 +79,19 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Fact]
-    public void Text_measures_wide_characters_at_one_em()
+    public void Text_measures_with_the_shipped_fonts_and_tags_take_no_room()
     {
         var canvas = UiFactory.CreateCanvas("Canvas");
-        var text = UiFactory.CreateText("T", canvas.Transform, "肱骨ab", 20);
-        Assert.Equal(20 + 20 + 2 * 0.55f * 20, text.PreferredWidth, 3);
-        text.Content = "<color=#ff0000>肱骨</color>\nabcd";
-        Assert.Equal(44f, text.PreferredWidth, 3);
+        var text = UiFactory.CreateText("T", canvas.Transform, "肱骨", 20);
+        Assert.Equal(40f, text.PreferredWidth, 3);
+        text.Content = "ab";
+        var ab = text.PreferredWidth;
+        Assert.InRange(ab, 18f, 26f);
+        text.Content = "肱骨ab";
+        Assert.Equal(40 + ab, text.PreferredWidth, 3);
+        text.Content = "<color=#ff0000>肱骨</color>\nabab";
+        Assert.Equal(MathF.Max(40, 2 * ab), text.PreferredWidth, 3);
+        Assert.Equal(2 * 20 * TextMetrics.LineHeight, text.PreferredHeight, 3);
     }
 
     [Fact]
@@ -105,5 +111,31 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal(new Vector2(5, -7), copy.AnchoredPosition);
         var topLeft = list.GetComponent<RectTransform>()!.GetWorldCorners()[1];
         Assert.Equal(new Vector3(topLeft.X + 5 * 1f, topLeft.Y - 7, 0), copy.GetWorldCorners()[1]);
+    }
+
+    [Fact]
+    public void Layout_runs_when_a_size_or_a_text_changes_and_not_for_a_frame_where_nothing_did()
+    {
+        var canvas = UiFactory.CreateCanvas("Canvas");
+        var list = UiFactory.CreateObject("List", canvas.Transform);
+        list.AddComponent<VerticalLayoutGroup>().ChildForceExpandHeight = false;
+        list.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var text = UiFactory.CreateText("T", list.Transform, "一行", 20);
+        var registry = UiRegistry.Of(_runtime);
+        _runtime.Step(2);
+        var passes = registry.LayoutPasses;
+
+        _runtime.Step(5);
+        Assert.Equal(passes, registry.LayoutPasses);
+
+        text.Content = "一行\n两行";
+        _runtime.Step();
+        Assert.True(registry.LayoutPasses > passes);
+        Assert.Equal(2 * 20 * TextMetrics.LineHeight, list.GetComponent<RectTransform>()!.Height, 3);
+
+        passes = registry.LayoutPasses;
+        _runtime.Platform.SetScreenSize(400, 300);
+        _runtime.Step();
+        Assert.True(registry.LayoutPasses > passes);
     }
 }

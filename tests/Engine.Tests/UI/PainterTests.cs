@@ -125,11 +125,13 @@ public sealed class PainterTests : IDisposable
     [Fact]
     public void Rich_text_draws_its_runs_in_their_colours_and_breaks_its_lines()
     {
-        var lines = RichText.Layout("a<b>b</b>\n<size=30><color=red>c</color></size>", new TextRun("", Color.White, 10, false, false));
-        Assert.Equal(2, lines.Count);
-        Assert.Equal([("a", false), ("b", true)], lines[0].Select(r => (r.Text, r.Bold)));
-        Assert.Equal(("c", 30f, Color.Red), (lines[1][0].Text, lines[1][0].Size, lines[1][0].Color));
-        Assert.Equal(3, RichText.Layout("aaaa bbbb cccc", new TextRun("", Color.White, 10, false, false), wrapWidth: 30).Count);
+        var layout = TextLayout.Of("a<b>b</b>\n<size=30><color=red>c</color></size>", new TextSettings(null, 10, Color.White, Rich: true));
+        Assert.Equal(2, layout.Lines.Count);
+        Assert.Equal([('a', false), ('b', true)], layout.Glyphs.Take(2).Select(g => ((char)g.CodePoint, g.Face!.IsBold)));
+        var c = layout.Glyphs[layout.Lines[1].First];
+        Assert.Equal(('c', 30f, Color.Red), ((char)c.CodePoint, c.Size, c.Color));
+        Assert.Equal(30 * TextLayout.LineHeight, layout.Lines[1].Height, 3);
+        Assert.Equal(3, TextLayout.Of("aaaa bbbb cccc", new TextSettings(null, 10, Color.White, WrapWidth: 30)).Lines.Count);
 
         var canvas = UiFactory.CreateCanvas("Canvas");
         var label = UiFactory.CreateText("Label", canvas.Transform, "<color=#00ff00>MM</color>MM", 30, new Vector2(200, 100));

@@ -1,3 +1,4 @@
+using Kavro.Tests.TestSupport;
 using static Kavro.Tests.atlases.SignSceneFixture;
 
 namespace Kavro.Tests.atlases;
@@ -189,11 +190,15 @@ public sealed class AcupointTestTests : IDisposable
             Assert.Equal(chosen.Transform.Position, Mode.objPos);
         }
 
-        // The label stands beside its point.
+        // The label stands beside its point: to its right, or to its left where the explanation panel is.
         _f.Runtime.Step();
         var point = PixelOf(Mode.objPos);
         var scale = Mode.showinfoBG.SceneObject.GetComponentInParent<Canvas>()!.RootCanvas.ScaleFactor;
-        Assert.True(Vector2.Distance(point + AcupointTest.LabelOffset * scale, Mode.showinfoBG.RectTransform.ScreenRect.Min) < 1f);
+        var box = Mode.showinfoBG.RectTransform.ScreenRect;
+        var right = point + AcupointTest.LabelOffset * scale;
+        var left = new Vector2(point.X - (AcupointTest.LabelOffset.X * scale) - box.Width, right.Y);
+        Assert.True(Math.Min(Vector2.Distance(right, box.Min), Vector2.Distance(left, box.Min)) < 1f, $"the label is at {box.Min}, the point at {point}");
+        Assert.False(ScreenLayoutCheck.Intersect(box, Mode.ExpPanel.GetComponent<RectTransform>()!.ScreenRect) is { Width: > 1, Height: > 1 });
     }
 
     [Fact]

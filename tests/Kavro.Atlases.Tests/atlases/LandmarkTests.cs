@@ -97,7 +97,17 @@ public sealed class LandmarkTests : IDisposable
         Assert.False(Bones.oldLeftUI!.ActiveSelf || Bones.oldRightUI!.ActiveSelf || Bones.xiaoren!.ActiveSelf || Bones.searchBtn!.ActiveSelf);
         Assert.False(XT_TouchContorl.Instance!.isBone);
         Assert.Equal(Vector3.Zero, Pivot.LocalPosition);
-        Assert.Equal(new Vector3(0, 0, distance), Camera.Main.Transform.LocalPosition);
+        // The camera comes in along its axis until the model fills the view: every marker reads.
+        var near = Camera.Main.Transform.LocalPosition;
+        Assert.Equal((0f, 0f), (near.X, near.Y));
+        Assert.InRange(near.Z, Interaction.minDistance, distance);
+        Assert.All(Bones.qiu, m =>
+        {
+            var b = m.GetComponent<Renderer>()!.Bounds;
+            var side = Camera.Main.Transform.Right * b.Extents.X;
+            var across = Vector3.Distance(Camera.Main.WorldToScreenPoint(b.Center - side), Camera.Main.WorldToScreenPoint(b.Center + side));
+            Assert.True(across >= 12, $"{m.Name} is {across:F1} pixels across");
+        });
         Assert.All(Bones.qiu, m => Assert.True(m.ActiveSelf));
 
         // Both epicondyles are known by the one name.

@@ -155,7 +155,7 @@ public sealed class OriginInsertionTests : IDisposable
         Mode.OpenSSPList();
         _f.Tap(Cell(_bone, 0, 0));
         Mode.OpenSSPList();
-        _f.Tap(new Vector2(200, 705));
+        _f.Tap(new Vector2(560, 630));
 
         Assert.False(Mode.ExpPanel!.ActiveSelf);
         Assert.False(Mode.MenuPanel!.ActiveSelf);

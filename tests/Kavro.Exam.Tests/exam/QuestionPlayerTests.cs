@@ -308,7 +308,8 @@ public sealed class QuestionPlayerTests
         { "八个汉字的选项呢", "八个汉字的选项呢", 45, 37 },
         { "九个汉字的选项文字", "九个汉字的选项文字", 33, 37 },
         { "覆盖全身表面并具有保护作用的皮肤", "覆盖全身表面并具有保护\n作用的皮肤", 33, 10 },
-        { "abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnopqr\nstuvwxyz", 33, 10 },
+        // Latin letters take their font's advances: the nineteenth passes the fit width.
+        { "abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnopqrs\ntuvwxyz", 33, 10 },
     };
 
     [Theory]

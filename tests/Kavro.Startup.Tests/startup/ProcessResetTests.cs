@@ -25,9 +25,8 @@ public sealed class ProcessResetTests
         ["Kavro.Engine.AudioClip.s_rates"] = "a constant table of sound headers",
         ["Kavro.Engine.ComponentRegistry.s_kindCount"] = "numbers the kinds of live sets; a number stays with its kind for good",
         ["Kavro.Engine.MessageDelivery.s_cache"] = "method look-ups by type and name",
-        ["Kavro.Engine.FontLibrary.s_fonts"] = "the machine's fonts, found once",
-        ["Kavro.Engine.FontLibrary.s_cache"] = "font look-ups among the machine's fonts",
-        ["Kavro.Engine.FontLibrary.<Folders>k__BackingField"] = "where the machine's fonts are found, read once",
+        ["Kavro.Engine.FontLibrary.s_shipped"] = "the engine's shipped fonts, loaded once from its own resources",
+        ["Kavro.Engine.SceneText.s_rasterSizes"] = "the constant sizes scene texts are drawn at",
         ["Kavro.Engine.RichText.s_names"] = "a constant table of colour names",
         ["Kavro.Files.HttpTransfer.Client"] = "a shared HTTP client that keeps nothing of ours",
         ["Kavro.Startup.ServerHttp.s_client"] = "a shared HTTP client that keeps nothing of ours",
@@ -77,6 +76,8 @@ public sealed class ProcessResetTests
         ["Kavro.Scenes.ViewEffectsKit.Palette"] = "the constant palette of the brush",
         ["Kavro.Scenes.LittleMapFigure.s_regions"] = "the constant regions of the mini-map's figure",
         ["Kavro.Scenes.ScreenHelpersKit.s_pageColors"] = "the constant colours of the help pages",
+        ["Kavro.Scenes.PictureBookScene.SpeedLabels"] = "the constant labels of the picture books' speed options",
+        ["Kavro.Modules.FirstUIPanel.BookScenes"] = "the constant record scenes of the picture books",
     };
 
     // Read-only fields of these kinds (and of values, and plain lock objects) cannot change, so they hold no state.

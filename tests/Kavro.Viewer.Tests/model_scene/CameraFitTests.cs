@@ -6,7 +6,7 @@ public sealed class CameraFitTests
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void A_model_of_half_diagonal_one_under_a_sixty_degree_camera_is_fitted_from_2_078()
+    public void A_model_of_half_diagonal_one_under_a_sixty_degree_camera_is_framed_inside_the_free_part_of_the_screen()
     {
         using var topic = new TopicFixture(structures: 1);
         // A 1.2 x 1.6 plate about the root's origin: the box grown from the origin has half-diagonal 1.
@@ -16,8 +16,12 @@ public sealed class CameraFitTests
 
         topic.OpenTopic();
 
-        var expected = 1.2f / MathF.Tan(30 * MathF.PI / 180);
-        Assert.Equal(2.078f, expected, 3);
+        // On 1280 x 720 the interface leaves 0.594 of the height to the view: the sphere, with its
+        // margin, fills that much of it from 3.089 away.
+        var free = ViewerScreen.FreeView(1280, 720);
+        Assert.Equal(0.594f, free.Y, 3);
+        var expected = SceneModels.FrameMargin / (MathF.Tan(30 * MathF.PI / 180) * free.Y);
+        Assert.Equal(3.089f, expected, 3);
         Assert.Equal(expected, topic.Rig.distance, 4);
         Assert.Equal(expected, topic.Rig.fix_dis, 4);
         Assert.Equal(2 * expected - 0.5f, Interaction.maxDistance, 4);

@@ -121,7 +121,11 @@ public sealed class SampleTopicScene : IDisposable
 
     public List<MenuControl> TreeRows => Rows(Parts.TreeRows);
 
-    public List<MenuControl> ResultRows => Rows(Parts.ResultRows);
+    /// <summary>The shown rows of the results' window, top to bottom.</summary>
+    public List<MenuControl> ResultRows => [.. Rows(Parts.ResultRows).OrderByDescending(r => r.GetComponent<RectTransform>()!.ScreenRect.Y)];
+
+    /// <summary>The Chinese names of every result of the last search, in order.</summary>
+    public List<string> ResultCaptions => [.. Parts.Search.Results.Select(r => r.Chinese)];
 
     /// <summary>The shown tree row of that label.</summary>
     public MenuControl Row(string label) => TreeRows.Single(r => r.LabelName == label);

@@ -187,9 +187,10 @@ public sealed class SceneModelsInitTests
         topic.OpenTopic();
         var pivot = topic.Camera.Transform.Parent!;
         Assert.Equal(new Vector3(1, 0, 0), pivot.Position);
-        // Bounds from x -0.5 to 2.5: radius of the box = sqrt(1.5² + 0.5² + 0.5²).
-        var expected = MathF.Sqrt(2.75f) * 1.2f / MathF.Tan(topic.Camera.FieldOfView * 0.5f * 0.017453292f);
-        Assert.Equal(expected, topic.Camera.Transform.LocalPosition.Z, 3);
+        // Bounds from x -0.5 to 2.5: radius of the box = sqrt(1.5² + 0.5² + 0.5²). From where the camera
+        // stands, the sphere round it, with its margin, is as high as the free part of the screen.
+        var seen = MathF.Sqrt(2.75f) * SceneModels.FrameMargin / (topic.Camera.Transform.LocalPosition.Z * MathF.Tan(topic.Camera.FieldOfView * 0.5f * 0.017453292f));
+        Assert.Equal(ViewerScreen.FreeView(1280, 720).Y, seen, 3);
     }
 
     [Fact]

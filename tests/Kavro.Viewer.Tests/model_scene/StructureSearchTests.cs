@@ -35,9 +35,12 @@ public sealed class StructureSearchTests(SamplePackageFolder package) : IDisposa
         _scene.Type(typed);
 
         string[] expected = captions is null ? [.. ChineseContaining(typed)] : captions.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(expected, _scene.ResultRows.Select(SampleTopicScene.Caption));
-        Assert.Equal(expected, _scene.ResultRows.Select(r => r.SceneObject.Name));
-        Assert.Equal(expected, _scene.ResultRows.Select(r => PublicClass.infoDic![r.LabelName].Chinese));
+        Assert.Equal(expected, _scene.ResultCaptions);
+        // The rows of the list's window show the first results.
+        var shown = expected.Take(_scene.ResultRows.Count).ToList();
+        Assert.Equal(shown, _scene.ResultRows.Select(SampleTopicScene.Caption));
+        Assert.Equal(shown, _scene.ResultRows.Select(r => r.SceneObject.Name));
+        Assert.Equal(shown, _scene.ResultRows.Select(r => PublicClass.infoDic![r.LabelName].Chinese));
         Assert.True(_scene.Parts.Panel.ActiveSelf);
         Assert.True(Search.newSearch!.ActiveSelf);
         Assert.False(Search.oldSearch!.ActiveSelf);
@@ -78,15 +81,18 @@ public sealed class StructureSearchTests(SamplePackageFolder package) : IDisposa
         _scene.Type("肋");
         var ribs = ChineseContaining("肋").ToList();
         Assert.Equal(24, ribs.Count);
+        var made = _scene.Parts.ResultRows.Transform.ChildCount;
 
         _scene.Type("\b");
 
         Assert.Equal("", _scene.Parts.SearchField.Text);
-        Assert.Equal(ribs, _scene.ResultRows.Select(SampleTopicScene.Caption));
+        Assert.Equal(ribs, _scene.ResultCaptions);
+        Assert.Equal(ribs.Take(made), _scene.ResultRows.Select(SampleTopicScene.Caption));
 
+        // The next search shows its results in the same rows.
         _scene.Type("心");
         Assert.Equal(["心脏"], _scene.ResultRows.Select(SampleTopicScene.Caption));
-        Assert.Equal(24, _scene.Parts.ResultRows.Transform.ChildCount);
+        Assert.Equal(made, _scene.Parts.ResultRows.Transform.ChildCount);
     }
 
     [Fact]

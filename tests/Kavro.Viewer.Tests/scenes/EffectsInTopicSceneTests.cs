@@ -96,27 +96,37 @@ public sealed class EffectsInTopicSceneTests : IDisposable
     // The host turns the screen: its sides swap and the toolbar's grids take the table of the new
     // screen; a command that asks for the orientation the screen has changes nothing.
     [Fact]
-    public void Portrait_and_landscape_turn_the_screen_and_the_grids_follow()
+    public void Portrait_and_landscape_turn_the_screen_and_the_bar_and_the_mini_map_follow()
     {
         _device.OpenTopic(WholeBodyId);
-        var adaption = SceneObject.FindComponent<UI2Adaption>()!;
         var platform = _device.Runtime.Platform;
-        string Cells() => string.Join(' ', new[] { adaption.shareGrid, adaption.topLeftGrid, adaption.topRightGrid, adaption.leftListGrid, adaption.rightListGrid }.Select(g => g!.CellSize.X));
+        var bar = SceneObject.Find(ToolbarSceneKit.BottomBarName)!.GetComponent<RectTransform>()!;
+        var picture = SceneObject.FindComponent<ChangeRenderTexture>()!;
+        var lens = picture.GetComponent<Camera>()!;
+
+        // The bar's cells and the map's picture and corner, in pixels, for the screen as it is.
+        string Shape()
+        {
+            Canvas.ForceUpdateCanvases();
+            var cell = bar.Transform.GetChild(0).SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+            var r = bar.ScreenRect;
+            var inside = r.X >= 0 && r.XMax <= platform.ScreenWidth && r.Y >= 0;
+            var v = lens.Viewport;
+            return $"{platform.ScreenWidth}x{platform.ScreenHeight} cell {cell.Width:F0}x{cell.Height:F0} {(inside ? "inside" : "outside")} picture {picture.renderTexture!.Width}x{picture.renderTexture.Height} map {v.X * platform.ScreenWidth:F0},{v.Y * platform.ScreenHeight:F0} {v.Width * platform.ScreenWidth:F0}x{v.Height * platform.ScreenHeight:F0}";
+        }
 
         _device.Send("landscape");
-        _device.Runtime.Step();
-        Assert.Equal((1280, 720, "150 150 150 150 150"), (platform.ScreenWidth, platform.ScreenHeight, Cells()));
+        _device.Runtime.Step(2);
+        Assert.Equal("1280x720 cell 56x56 inside picture 1280x720 map 8,8 120x150", Shape());
 
         _device.Send("portrait");
-        _device.Runtime.Step();
-        Assert.Equal((720, 1280, "100 100 100 100 100"), (platform.ScreenWidth, platform.ScreenHeight, Cells()));
-        Assert.Equal(1, adaption.leftListGrid!.ConstraintCount);
+        _device.Runtime.Step(2);
+        Assert.Equal("720x1280 cell 56x56 inside picture 720x1280 map 8,8 120x150", Shape());
         Assert.Contains("当前设备高度：1280", Log);
 
-        _device.Send("landscape");
-        _device.Runtime.Step();
-        Assert.Equal((1280, 720, "150 150 150 150 150"), (platform.ScreenWidth, platform.ScreenHeight, Cells()));
-        Assert.Equal(2, adaption.leftListGrid.ConstraintCount);
+        platform.SetScreenSize(1080, 1920);
+        _device.Runtime.Step(2);
+        Assert.Equal("1080x1920 cell 84x84 inside picture 1080x1920 map 12,12 180x225", Shape());
     }
 
     // The host's bookmark commands do not reach the bookmarks.

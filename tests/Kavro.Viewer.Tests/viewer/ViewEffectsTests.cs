@@ -63,10 +63,13 @@ public sealed class ViewEffectsTests : IDisposable
             Assert.Equal(z, _t.Rig.distance, 1e-5f);
             if (box.isclickBox)
             {
-                Assert.Equal(new Vector3((0.04f * z) + 0.8f, 0, 0), box.lift!.LocalPosition);
-                Assert.Equal(new Vector3(-((0.04f * z) + 0.8f), 0, 0), box.right!.LocalPosition);
-                Assert.Equal(new Vector3(0, (0.04f * z) + 1, 0), box.up!.LocalPosition);
-                Assert.Equal(new Vector3(0, -((0.04f * z) + 1), 0), box.down!.LocalPosition);
+                // The sides close in as the camera comes, in a frame scaled to the isolated structure.
+                var s = box.Span;
+                Assert.InRange(s, 0.02f, 1f);
+                Assert.Equal(new Vector3(((0.04f * z) + 0.8f) * s, 0, 0), box.lift!.LocalPosition);
+                Assert.Equal(new Vector3(-((0.04f * z) + 0.8f) * s, 0, 0), box.right!.LocalPosition);
+                Assert.Equal(new Vector3(0, ((0.04f * z) + 1) * s, 0), box.up!.LocalPosition);
+                Assert.Equal(new Vector3(0, -((0.04f * z) + 1) * s, 0), box.down!.LocalPosition);
             }
         }
 

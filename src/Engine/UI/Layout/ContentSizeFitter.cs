@@ -10,9 +10,17 @@ public enum FitMode
 /// <summary>Sizes its object's rectangle to what its content asks for (its layout group, or its text or image).</summary>
 public sealed class ContentSizeFitter : Component
 {
-    public FitMode HorizontalFit { get; set; }
+    public FitMode HorizontalFit
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
+    }
 
-    public FitMode VerticalFit { get; set; }
+    public FitMode VerticalFit
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
+    }
 
     public void Fit()
     {

@@ -24,20 +24,47 @@ public enum GridConstraint
 /// <summary>Lays the children out in cells of one size, filling rows (or columns) from a corner.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 CellSize { get; set; } = new(100, 100);
+    public Vector2 CellSize
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
+    } = new(100, 100);
 
-    public Vector2 Spacing { get; set; }
+    public Vector2 Spacing
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
+    }
 
-    public GridCorner StartCorner { get; set; } = GridCorner.UpperLeft;
+    public GridCorner StartCorner
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
+    } = GridCorner.UpperLeft;
 
-    public GridAxis StartAxis { get; set; } = GridAxis.Horizontal;
+    public GridAxis StartAxis
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
+    } = GridAxis.Horizontal;
 
-    public GridConstraint Constraint { get; set; } = GridConstraint.Flexible;
+    public GridConstraint Constraint
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
+    } = GridConstraint.Flexible;
 
     public int ConstraintCount
     {
         get;
-        set => field = Math.Max(1, value);
+        set
+        {
+            if (field != Math.Max(1, value))
+            {
+                field = Math.Max(1, value);
+                UiRegistry.LayoutChanged();
+            }
+        }
     } = 2;
 
     public override float GetMinSize(int axis) => GetPreferredSize(axis);

@@ -8,17 +8,41 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     /// <summary>0 for a row, 1 for a column.</summary>
     protected int Axis { get; }
 
-    public float Spacing { get; set; }
+    public float Spacing
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
+    }
 
-    public bool ChildControlWidth { get; set; } = true;
+    public bool ChildControlWidth
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
+    } = true;
 
-    public bool ChildControlHeight { get; set; } = true;
+    public bool ChildControlHeight
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
+    } = true;
 
-    public bool ChildForceExpandWidth { get; set; } = true;
+    public bool ChildForceExpandWidth
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
+    } = true;
 
-    public bool ChildForceExpandHeight { get; set; } = true;
+    public bool ChildForceExpandHeight
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
+    } = true;
 
-    public bool ReverseArrangement { get; set; }
+    public bool ReverseArrangement
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
+    }
 
     private bool Controls(int axis) => axis == 0 ? ChildControlWidth : ChildControlHeight;
 

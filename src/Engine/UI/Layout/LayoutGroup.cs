@@ -3,9 +3,17 @@ namespace Kavro.Engine;
 /// <summary>Arranges the active children of its object; the layout pass runs it before pointer events and drawing.</summary>
 public abstract class LayoutGroup : Component
 {
-    public RectOffset Padding { get; set; } = new();
+    public RectOffset Padding
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
+    } = new();
 
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAnchor ChildAlignment
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
+    } = TextAnchor.UpperLeft;
 
     public RectTransform RectTransform => RectTransform.Of(SceneObject);
 

@@ -21,10 +21,14 @@ public sealed partial class acuTEST
     /// <summary>The hex text of a part name's JSON string (quotes and escapes included): ab gives 22_61_62_22.</summary>
     public static string PartNameHex(string name) => HexText.ToSixteen(JsonSerializer.Serialize(name, PayloadJson.Options));
 
-    /// <summary>"acu" or "notPoint" for a point: the surroundings button comes up, and the host hears the point's record.</summary>
+    /// <summary>
+    /// "acu" or "notPoint" for a point: the surroundings button comes up, the information panel shows
+    /// the point's first tab (its name) rather than staying blank, and the host hears the point's record.
+    /// </summary>
     private void SendPoint(string notification, AcuPointInfo point)
     {
         button.Alive()?.SetActive(true);
+        changeMessage(0);
         var data = new JsonObject { ["AcuMessage"] = HexText.ToSixteen(PointJson(point)) };
         EngineConsole.Info(data.ToJsonString());
         Send(notification, data);

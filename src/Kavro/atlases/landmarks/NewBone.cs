@@ -149,6 +149,7 @@ public sealed class NewBone : Component
         ab.Unload(false);
         dingzi = SceneObject.Instantiate(template);
         PrepareModel(dingzi);
+        FrameModel(dingzi);
         if (!string.IsNullOrEmpty(initmessage?.nail_no))
         {
             SeletQiu(initmessage.nail_no, initmessage.nail_camera_params);
@@ -174,6 +175,7 @@ public sealed class NewBone : Component
         newBone = [];
         dingzi = SceneObject.Instantiate(modelName);
         PrepareModel(dingzi);
+        FrameModel(dingzi);
     }
 
     /// <summary>"singleNail": the marker the host names alone, seen from the pose it gives.</summary>
@@ -340,6 +342,22 @@ public sealed class NewBone : Component
             camera_parent_rot = new vector3(turn.X, turn.Y, turn.Z > 180f ? turn.Z - 360f : turn.Z),
             camera_parent_pos = new vector3(pivot.Position),
         };
+    }
+
+    // The landmark model fills the part of the screen the interface leaves free, as the body did,
+    // so that its markers read (the femur's are some 20 pixels across on a 1280 × 720 screen); the
+    // zoom limits stay the body's.
+    private static void FrameModel(SceneObject model)
+    {
+        if (Interaction.instance.Alive() is not { } rig || SceneModels.DrawnBounds(model) is not { } box)
+        {
+            return;
+        }
+
+        // The model stands centred on the pivot already: only the distance changes.
+        var distance = Interaction.ClampToLimits(SceneModels.FrameDistance(box));
+        rig.distance = distance;
+        rig.ZoomOpera(distance);
     }
 
     private static void CameraToOrigin()

@@ -41,6 +41,11 @@ public sealed class RightMenuItem : Component
     public void InitRightMenuItem(RightMenuGroup rmg)
     {
         this.rmg = rmg;
+        if (Transform.Find(LabelName)?.SceneObject.GetComponent<Text>() is { } label)
+        {
+            label.Content = rmg.groupName;
+        }
+
         switch (rmg.layers.Count)
         {
             case 0:
@@ -306,12 +311,15 @@ public sealed class RightMenuItem : Component
 
     /// <summary>
     /// The built-in button template: the icon over a grey ring and a blue gauge filled from the
-    /// bottom, and a control that presses the button.
+    /// bottom on its left, the group's name beside it, on a dark field, and a control that presses
+    /// the button.
     /// </summary>
     public static SceneObject CreateTemplate()
     {
         var root = SceneObject.CreateTemplate("RightMenuItem");
-        RectTransform.Of(root).SizeDelta = new Vector2(120, 120);
+        RectTransform.Of(root).SizeDelta = ViewerScreen.LayerButton;
+        var field = root.AddComponent<Image>();
+        field.Color = new Color(0.12f, 0.14f, 0.18f, 0.8f);
         var item = root.AddComponent<RightMenuItem>();
         item.grayImgeTf = Part(root, "Gray", new Color(0.6f, 0.6f, 0.6f, 1f));
         item.blueImgeTf = Part(root, "Blue", new Color(0.31f, 0.73f, 0.85f, 1f));
@@ -319,19 +327,40 @@ public sealed class RightMenuItem : Component
         item.blueImgeTf.FillMethod = FillMethod.Vertical;
         item.imageTf = Part(root, "Frame", Color.White);
         item.image = Part(root, "Icon", Color.White);
+        var label = SceneObject.CreateTemplate(LabelName);
+        label.Transform.SetParent(root.Transform, worldPositionStays: false);
+        var labelRect = RectTransform.Of(label);
+        labelRect.AnchorMin = new Vector2(0, 0);
+        labelRect.AnchorMax = new Vector2(1, 1);
+        labelRect.OffsetMin = new Vector2(48, 0);
+        labelRect.OffsetMax = new Vector2(-4, 0);
+        var text = label.AddComponent<Text>();
+        text.FontSize = 14;
+        text.Color = Color.White;
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.WrapHorizontally = false;
+        text.Ellipsis = true;
+        text.RaycastTarget = false;
         var button = root.AddComponent<Button>();
         button.TargetGraphic = item.image;
         button.Clicked.AddListener(item.Press);
         return root;
     }
 
+    /// <summary>The child that shows the group's name.</summary>
+    public const string LabelName = "Label";
+
     private static Image Part(SceneObject root, string name, Color color)
     {
         var part = SceneObject.CreateTemplate(name);
         part.Transform.SetParent(root.Transform, worldPositionStays: false);
-        RectTransform.Of(part).SizeDelta = new Vector2(100, 100);
+        var rect = RectTransform.Of(part);
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 0.5f);
+        rect.SizeDelta = new Vector2(40, 40);
+        rect.AnchoredPosition = new Vector2(4, 0);
         var image = part.AddComponent<Image>();
         image.Color = color;
+        image.RaycastTarget = name == "Icon";
         return image;
     }
 }

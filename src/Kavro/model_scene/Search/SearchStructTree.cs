@@ -4,7 +4,8 @@ namespace Kavro.ModelScene;
 /// The search panel beside the structure tree. Typing a topic number shows that topic's structures
 /// alone; any other text lists the structures of the scene whose Chinese name contains it, as rows
 /// of the tree's template that the user can select. The panel shows either its tree view or its
-/// result view.
+/// result view. The results are a virtual list (<see cref="resultList"/>): only the rows in its
+/// window exist, filled with the results they show as it scrolls, so thousands cost a screenful.
 /// </summary>
 public sealed class SearchStructTree : Component
 {
@@ -27,7 +28,11 @@ public sealed class SearchStructTree : Component
     /// <summary>The container of the result rows.</summary>
     public SceneObject? RealSearchParent;
 
+    /// <summary>The list over the result rows: it makes and fills the rows its window shows.</summary>
+    public VirtualList? resultList;
+
     private readonly List<int> _matches = [];
+    private readonly List<(string Chinese, string Structure)> _results = [];
     private ChineseNameIndex? _index;
     private SceneModels? _indexedFor;
     private int _indexedCount = -1;
@@ -65,15 +70,15 @@ public sealed class SearchStructTree : Component
             return;
         }
 
-        HideResults();
+        _results.Clear();
         var tree = LoadModel.instance.Alive();
         if (engine is not null && tree is not null)
         {
             var index = CurrentIndex(engine);
             index.Find(no, _matches);
-            for (var k = 0; k < _matches.Count; k++)
+            foreach (var match in _matches)
             {
-                AddResult(tree, k, index.ChineseName(_matches[k]), index.StructureName(_matches[k]));
+                _results.Add((index.ChineseName(match), index.StructureName(match)));
             }
         }
         else
@@ -83,25 +88,38 @@ public sealed class SearchStructTree : Component
 
         isEnterSearch = true;
         ShowResults(true);
-        tree?.RefreshEyes();
+        ListResults();
     }
 
-    // The k-th result: a row of an earlier search used again, or a new one from the tree's template.
-    private void AddResult(LoadModel tree, int k, string chinese, string structure)
+    /// <summary>The results of the last search: each structure's Chinese name and its name.</summary>
+    public IReadOnlyList<(string Chinese, string Structure)> Results => _results;
+
+    private void ListResults()
     {
-        MenuControl? row;
-        if (RealSearchParent.Alive() is { } parent && k < parent.Transform.ChildCount
-            && parent.Transform.GetChild(k).SceneObject.GetComponent<MenuControl>() is { } earlier)
-        {
-            row = earlier;
-            row.SceneObject.SetActive(true);
-            row.ResetForResult();
-        }
-        else if ((row = tree.NewRow(RealSearchParent)) is null)
+        if (resultList.Alive() is not { } list)
         {
             return;
         }
 
+        list.CreateRow ??= NewResultRow;
+        list.BindRow ??= BindResult;
+        list.SetCount(_results.Count);
+    }
+
+    // A row of the tree's template; without a tree, an empty row that shows nothing.
+    private SceneObject NewResultRow(Transform parent) =>
+        LoadModel.instance.Alive()?.NewRow(parent.SceneObject)?.SceneObject ?? UiFactory.CreateObject("Result", parent);
+
+    // A row of the window shows the result of that index: a row fresh from the template, without its arrow.
+    private void BindResult(SceneObject obj, int k)
+    {
+        if (obj.GetComponent<MenuControl>() is not { } row || k >= _results.Count)
+        {
+            return;
+        }
+
+        var (chinese, structure) = _results[k];
+        row.ResetForResult();
         row.SceneObject.Name = chinese;
         if (row.text.Alive()?.GetComponent<Text>() is { } caption)
         {
@@ -110,6 +128,7 @@ public sealed class SearchStructTree : Component
 
         row.LabelName = structure;
         row.arrow.Alive()?.SetActive(false);
+        LoadModel.instance.Alive()?.RefreshEye(row);
     }
 
     // One index per engine and registration state; the texts only grow, so their count tells a change.
@@ -133,28 +152,11 @@ public sealed class SearchStructTree : Component
     /// </summary>
     public void ForgetResults()
     {
-        LoadModel.RemoveRows(RealSearchParent);
+        _results.Clear();
+        resultList.Alive()?.SetCount(0);
         if (RFS)
         {
             ShowResults(false);
-        }
-    }
-
-    // Rows of a search are kept, switched off, for the next: one that lists thousands of
-    // structures then makes no new rows.
-    private void HideResults()
-    {
-        if (RealSearchParent.Alive() is not { } parent)
-        {
-            return;
-        }
-
-        foreach (var child in parent.Transform.Children)
-        {
-            if (child.SceneObject.ActiveSelf)
-            {
-                child.SceneObject.SetActive(false);
-            }
         }
     }
 

@@ -316,6 +316,8 @@ public sealed class LoadModel : Component
     public bool HoldsSceneStructure(string label) => AnyLeaf(label, IsSceneStructure, _holdsScene);
 
     /// <summary>Brings the eyes of the shown rows, of the tree and of the results, up to date with the structures.</summary>
+    private readonly Dictionary<string, bool> _eyeAnswers = new(StringComparer.Ordinal);
+
     public void RefreshEyes()
     {
         if (SceneModels.instance.Alive() is not { } engine)
@@ -340,6 +342,16 @@ public sealed class LoadModel : Component
                     row.ShowEye(AnyLeaf(row.LabelName, Shown, shown));
                 }
             }
+        }
+    }
+
+    /// <summary>Brings one row's eye up to date with the structures under it.</summary>
+    public void RefreshEye(MenuControl row)
+    {
+        if (SceneModels.instance.Alive() is { } engine && row.LabelName.Length > 0)
+        {
+            _eyeAnswers.Clear();
+            row.ShowEye(AnyLeaf(row.LabelName, name => engine.GetModel(name) is { isActive: true }, _eyeAnswers));
         }
     }
 

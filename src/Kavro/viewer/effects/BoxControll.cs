@@ -29,10 +29,23 @@ public sealed class BoxControll : Component
     public Transform? down;
     public bool isclickBox;
 
+    // The frame's size as a part of its template's, for what it closes in on.
+    private float _span = 1f;
+
+    /// <summary>The frame's size as a part of its template's: what it closes in on, with a margin.</summary>
+    public float Span => _span;
+
     protected override void OnCreated() => instance = this;
 
-    /// <summary>Shows the frame (x, y) off its template's place and starts the flight.</summary>
-    public void StartTrigger(float x, float y)
+    /// <summary>The frame's span across and upright when the camera reaches its pivot (the sides' places at distance 0, twice).</summary>
+    public static readonly Vector2 NominalSpan = new(1.6f, 2f);
+
+    /// <summary>
+    /// Shows the frame (x, y) off its template's place and starts the flight; given the size of what
+    /// it closes in on, the frame is scaled to hold that with a margin, so that it frames the
+    /// selection and stays inside the view rather than running off the screen round a small one.
+    /// </summary>
+    public void StartTrigger(float x, float y, Vector2? around = null)
     {
         if (BoxPrefab.Alive() is not { } template)
         {
@@ -43,10 +56,18 @@ public sealed class BoxControll : Component
         var frame = go = SceneObject.Instantiate(template);
         frame.SetActive(true);
         frame.Transform.LocalPosition += new Vector3(x, y, 0);
+        _span = around is { } size && size.X > 0 && size.Y > 0
+            ? Math.Clamp(1.4f * Math.Max(size.X / NominalSpan.X, size.Y / NominalSpan.Y), 0.02f, 1f)
+            : 1f;
+
         var sides = frame.Transform;
         if (sides.ChildCount >= 4)
         {
             (lift, right, up, down) = (sides.GetChild(0), sides.GetChild(1), sides.GetChild(2), sides.GetChild(3));
+
+            // The sides keep their thickness; their lengths and places follow the span.
+            lift.LocalScale = right.LocalScale = new Vector3(1, _span, 1);
+            up.LocalScale = down.LocalScale = new Vector3(_span, 1, 1);
         }
 
         isclickBox = true;
@@ -83,8 +104,8 @@ public sealed class BoxControll : Component
     /// <summary>Places the sides for a camera <paramref name="distance"/> from its pivot: they close in as it comes nearer.</summary>
     public void moveTrigger(float distance)
     {
-        var across = (0.04f * distance) + 0.8f;
-        var upright = (0.04f * distance) + 1f;
+        var across = ((0.04f * distance) + 0.8f) * _span;
+        var upright = ((0.04f * distance) + 1f) * _span;
         lift?.LocalPosition = new Vector3(across, 0, 0);
         right?.LocalPosition = new Vector3(-across, 0, 0);
         up?.LocalPosition = new Vector3(0, upright, 0);

@@ -9,9 +9,13 @@ public sealed partial class XT_TouchContorl
     public const string StravPlayerScene = "StravPlayer";
     public const string CfdScene = "CFD";
 
-    /// <summary>Mini-map camera viewports with the explanation panel shown and hidden.</summary>
-    public static readonly Rect MiniMapOverPanel = new(0, 0.12f, 0.24f, 0.135f);
-    public static readonly Rect MiniMapAtBottom = new(0, 0, 0.24f, 0.135f);
+    /// <summary>
+    /// Mini-map camera viewports with the explanation panel shown and hidden: the map keeps its own
+    /// corner of the screen (the panel's slide takes it away while the panel is up).
+    /// </summary>
+    public static Rect MiniMapOverPanel => MiniMapAtBottom;
+
+    public static Rect MiniMapAtBottom => ViewerScreen.MiniMapViewport(Runtime.Current.Platform.ScreenWidth, Runtime.Current.Platform.ScreenHeight);
 
     /// <summary>
     /// Shows a structure's names and explanation and tells the host: "model" with its texts when it

@@ -28,25 +28,24 @@ public sealed class UI2Adaption : Component
     private static GridSettings Flexible(RectOffset margins, float cell) =>
         new(margins, new Vector2(cell, cell), new Vector2(0, 20), GridConstraint.Flexible, 0, GridCorner.UpperLeft, TextAnchor.UpperLeft);
 
-    /// <summary>The grids, in the order share, top left, top right, left list, right list, on a low landscape screen.</summary>
+    private static readonly Vector2 CellGap = new(ViewerScreen.Gap, ViewerScreen.Gap);
+
+    /// <summary>
+    /// The grids, in the order share, top left, top right, left list, right list, on a landscape
+    /// screen, in units of the viewer's canvas (scaled by the screen's short side): columns of
+    /// toolbar buttons, and the toolbar's row along the top right.
+    /// </summary>
     public static readonly IReadOnlyList<GridSettings> CompactLandscape =
     [
-        Column(new RectOffset(36, 36, 580, 0), 150, 1, new Vector2(0, 20)),
-        Flexible(new RectOffset(36, 36, 71, 0), 150),
-        Flexible(new RectOffset(-36, 36, 71, 0), 150),
-        Column(new RectOffset(36, 0, 250, 0), 150, 2, new Vector2(40, 40)),
-        Column(new RectOffset(70, 36, -218, 0), 150, 2, new Vector2(40, 40), GridCorner.UpperRight, TextAnchor.MiddleCenter),
+        Column(new RectOffset(), ViewerScreen.Cell, 1, CellGap),
+        Column(new RectOffset(), ViewerScreen.Cell, 1, CellGap),
+        Flexible(new RectOffset(), ViewerScreen.Cell) with { Spacing = CellGap },
+        Column(new RectOffset(), ViewerScreen.Cell, 1, CellGap),
+        Column(new RectOffset(), ViewerScreen.Cell, 1, CellGap, GridCorner.UpperRight, TextAnchor.UpperRight),
     ];
 
-    /// <summary>The same for every other screen.</summary>
-    public static readonly IReadOnlyList<GridSettings> Otherwise =
-    [
-        Column(new RectOffset(36, 36, 392, 0), 100, 1, new Vector2(0, 20)),
-        Flexible(new RectOffset(36, 36, 25, 0), 100),
-        Flexible(new RectOffset(31, 36, 25, 0), 100),
-        Column(new RectOffset(36, 0, 18, 0), 100, 1, new Vector2(0, 20)),
-        Column(new RectOffset(0, 36, 18, 0), 100, 1, new Vector2(0, 20), GridCorner.UpperRight, TextAnchor.UpperRight),
-    ];
+    /// <summary>The same in portrait: the canvas's units make the same cells fit there too.</summary>
+    public static readonly IReadOnlyList<GridSettings> Otherwise = CompactLandscape;
 
     /// <summary>The table a screen of this size takes.</summary>
     public static IReadOnlyList<GridSettings> TableFor(float width, float height) =>

@@ -66,10 +66,12 @@ public sealed partial class XT_AllButton
     /// <summary>
     /// Back to the opening view: the explode view is undone, the host hears "reset" (not in the
     /// flow-field types), every structure returns to its start (the camera too unless split mode is
-    /// on), isolation and multi-selection end and the name plates start again.
+    /// on), isolation and multi-selection end, a zoom box's flight stops and the name plates start again.
     /// </summary>
     public void ResetModel()
     {
+        // A zoom box still closing in would carry the camera on past the reset.
+        BoxControll.instance.Alive()?.EndTrigger();
         var explode = boom.instance.Alive();
         explode?.ClearBoom();
         if (PublicClass.app?.app_type is not ("new_cfd" or "cfd"))

@@ -145,11 +145,6 @@ public sealed partial class XT_AllButton : Component
         float width = platform.ScreenWidth, height = platform.ScreenHeight;
         isStandard = width / height <= StandardAspect;
         btnBottomState = new PlayerCommand(1);
-        if (bottomButtonGroup.Alive() is { } grid)
-        {
-            var cell = grid.CellSize;
-            grid.CellSize = new Vector2(cell.X * width / DesignScreen.X, cell.Y * height / DesignScreen.Y);
-        }
     }
 
     /// <summary>The hexadecimal form of a text for notifications.</summary>

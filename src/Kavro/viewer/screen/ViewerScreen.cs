@@ -1,0 +1,88 @@
+namespace Kavro.Viewer;
+
+/// <summary>
+/// Where the viewer screen's parts stand, in units of canvases scaled by the screen's short side
+/// (<see cref="ShortSide"/> units across it, so a landscape phone is 1280 × 720 of them and a
+/// portrait one 720 × 1280): a toolbar along the top, a column of buttons down the left and the
+/// layer menu down the right below it, the mini-map in the lower-left corner, the bottom bar beside
+/// it standing on the explanation panel's band, the distance slider to the right of the bar (above
+/// it in portrait, or where the bar leaves no room beside it). What is left in the middle is the view.
+/// </summary>
+public static class ViewerScreen
+{
+    public const float ShortSide = 720;
+
+    /// <summary>A button of the toolbar, its icon above its label.</summary>
+    public const float Cell = 56;
+
+    public const float Gap = 4;
+
+    public const float Step = Cell + Gap;
+
+    public const float Margin = 8;
+
+    /// <summary>The toolbar along the top edge.</summary>
+    public const float TopBar = Cell + (2 * Margin);
+
+    /// <summary>The columns start below the toolbar.</summary>
+    public const float ColumnTop = TopBar + Margin;
+
+    /// <summary>The layer menu's buttons, with their group's name.</summary>
+    public static readonly Vector2 LayerButton = new(104, 48);
+
+    /// <summary>The mini-map's picture in the lower-left corner.</summary>
+    public static readonly Vector2 MiniMap = new(120, 150);
+
+    public static readonly Vector2 Slider = new(200, 24);
+
+    /// <summary>The explanation panel's band along the bottom edge (208 units of a 1920-high phone screen).</summary>
+    public static float Band(float canvasHeight) => 208 * canvasHeight / 1920;
+
+    /// <summary>The canvas's size for a screen.</summary>
+    public static Vector2 CanvasSize(float width, float height) => new Vector2(width, height) * (ShortSide / Math.Min(width, height));
+
+    /// <summary>The mini-map's place on the screen as a camera viewport (parts of the screen's width and height).</summary>
+    public static Rect MiniMapViewport(float width, float height)
+    {
+        var scale = Math.Min(width, height) / ShortSide;
+        return new Rect(Margin * scale / width, Margin * scale / height, MiniMap.X * scale / width, MiniMap.Y * scale / height);
+    }
+
+    /// <summary>The bottom bar's middle, measured from the middle of the bottom edge, and its bottom.</summary>
+    public static Vector2 BottomBar(Vector2 canvas)
+    {
+        var left = Margin + MiniMap.X + Margin;
+        var right = canvas.X - Margin;
+        return new Vector2(((left + right) / 2) - (canvas.X / 2), Band(canvas.Y) + Gap);
+    }
+
+    /// <summary>
+    /// The part of the screen the interface leaves to the view, kept centred: its width and height
+    /// as parts of the screen's, the wider of the side columns and the taller of the top strip and
+    /// the bottom bar taken off both sides.
+    /// </summary>
+    public static Vector2 FreeView(float width, float height)
+    {
+        var c = CanvasSize(width, height);
+        var side = Math.Max(Margin + (2 * Step) + Margin, Margin + LayerButton.X + Margin);
+        var vertical = Math.Max(ColumnTop, BottomBar(c).Y + Cell + Margin);
+        return new Vector2(Math.Max(0.2f, (c.X - (2 * side)) / c.X), Math.Max(0.2f, (c.Y - (2 * vertical)) / c.Y));
+    }
+
+    /// <summary>
+    /// Whether the slider fits to the right of the bottom bar: the bar, centred between the mini-map
+    /// and the right edge, must end before the slider begins. A canvas too narrow for that (a
+    /// square-ish screen, a lesson's view of part of its page) takes the slider above the bar.
+    /// </summary>
+    public static bool SliderBesideBar(Vector2 canvas)
+    {
+        var barRight = BottomBar(canvas).X + (canvas.X / 2) + (((8 * Step) - Gap) / 2);
+        return canvas.X >= canvas.Y && barRight + Gap <= canvas.X - Margin - Slider.X;
+    }
+
+    /// <summary>Where the slider's lower-right corner stands from the screen's lower-right corner.</summary>
+    public static Vector2 SliderPlace(Vector2 canvas) =>
+        SliderBesideBar(canvas)
+            ? new Vector2(-Margin, Band(canvas.Y) + Gap + ((Cell - Slider.Y) / 2))
+            : new Vector2(-Margin, Band(canvas.Y) + Gap + Cell + Margin);
+}

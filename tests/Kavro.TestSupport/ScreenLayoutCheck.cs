@@ -1,0 +1,215 @@
+using System.Text;
+
+namespace Kavro.Tests.TestSupport;
+
+/// <summary>
+/// What a person sees of a screen, as rectangles: every shown interactive element (buttons, toggles,
+/// sliders, fields, lists, and the mini-map) of the screen-space canvases that show (a camera's
+/// canvas while its camera is on), cut to the lists that clip it, and the faults of their layout:
+/// two elements over each other (unless one holds the other, or one lies in a panel opened over the
+/// view, which may cover the view's elements but never what closes it), an element outside the
+/// screen or outside the camera view its canvas is drawn in, a label too big for its element, a
+/// label over its element's icon.
+/// </summary>
+public static class ScreenLayoutCheck
+{
+    /// <summary>The mini-map takes taps of its own and must keep its own place.</summary>
+    public static readonly string[] Areas = ["XiaoRen"];
+
+    /// <summary>An element, and the part of the screen its canvas is drawn in (none: the whole screen).</summary>
+    public sealed record Element(SceneObject Object, Rect Rect, Rect? View = null)
+    {
+        public string Path
+        {
+            get
+            {
+                var names = new List<string>();
+                for (var t = Object.Transform; t is not null; t = t.Parent)
+                {
+                    names.Add(t.SceneObject.Name);
+                }
+
+                names.Reverse();
+                return string.Join('/', names);
+            }
+        }
+
+        public override string ToString() => $"{Path} [{Rect.X:F0},{Rect.Y:F0} {Rect.Width:F0}x{Rect.Height:F0}]";
+    }
+
+    /// <summary>The shown interactive elements, in drawing order.</summary>
+    public static List<Element> Elements(Runtime runtime)
+    {
+        Canvas.ForceUpdateCanvases();
+        var screen = new Rect(0, 0, runtime.Platform.ScreenWidth, runtime.Platform.ScreenHeight);
+        var found = new List<Element>();
+        var canvases = SceneObject.FindComponents<Canvas>().Where(c => c.IsShown && c.IsScreenSpace && c.IsRootCanvas).OrderBy(c => c.SortingOrder).ToList();
+        foreach (var canvas in canvases)
+        {
+            var view = canvas.DrawingCamera is not null ? canvas.CoveredPixels : (Rect?)null;
+            Walk(canvas.Transform, screen, found, visible: true, view);
+        }
+
+        // The mini-map is drawn by its camera into its corner of the screen (while the camera is on).
+        foreach (var name in Areas)
+        {
+            if (SceneObject.Find(name) is { ActiveInHierarchy: true } map && map.GetComponentInChildren<Camera>() is { Enabled: true } lens)
+            {
+                var v = lens.Viewport;
+                found.Add(new Element(map, new Rect(v.X * screen.Width, v.Y * screen.Height, v.Width * screen.Width, v.Height * screen.Height)));
+            }
+        }
+
+        return found;
+    }
+
+    private static void Walk(Transform t, Rect clip, List<Element> into, bool visible, Rect? view)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveSelf)
+        {
+            return;
+        }
+
+        if (obj.GetComponent<CanvasGroup>() is { Enabled: true, Alpha: <= 0.01f })
+        {
+            visible = false;
+        }
+
+        var rt = obj.GetComponent<RectTransform>();
+        if (rt is not null && visible && IsElement(obj) && !Areas.Contains(obj.Name))
+        {
+            var r = Intersect(rt.ScreenRect, clip);
+            if (r.Width > 1 && r.Height > 1)
+            {
+                into.Add(new Element(obj, rt.ScreenRect.Width > 0 && clip.Contains(rt.ScreenRect.Center) ? Intersect(rt.ScreenRect, clip) : r, view));
+            }
+        }
+
+        if (rt is not null && obj.GetComponent<RectMask>() is { Enabled: true })
+        {
+            clip = Intersect(clip, rt.ScreenRect);
+        }
+
+        foreach (var child in t.Children)
+        {
+            Walk(child, clip, into, visible, view);
+        }
+    }
+
+    private static bool IsElement(SceneObject obj) =>
+        obj.Components.Any(c => c is Selectable { Enabled: true } or ScrollRect { Enabled: true }) || Areas.Contains(obj.Name);
+
+    public static Rect Intersect(Rect a, Rect b) => Rect.FromMinMax(Math.Max(a.X, b.X), Math.Max(a.Y, b.Y), Math.Max(Math.Max(a.X, b.X), Math.Min(a.XMax, b.XMax)), Math.Max(Math.Max(a.Y, b.Y), Math.Min(a.YMax, b.YMax)));
+
+    private static bool Overlap(Rect a, Rect b) => Math.Min(a.XMax, b.XMax) - Math.Max(a.X, b.X) > 1 && Math.Min(a.YMax, b.YMax) - Math.Max(a.Y, b.Y) > 1;
+
+    /// <summary>
+    /// The faults of the screen as it is now. <paramref name="overView"/> are panels opened over the
+    /// view on purpose; <paramref name="closers"/> the elements they must leave clear (the buttons
+    /// that close them, the toolbar they belong to).
+    /// </summary>
+    public static List<string> Faults(Runtime runtime, IReadOnlyCollection<SceneObject>? overView = null, IReadOnlyCollection<string>? closers = null)
+    {
+        overView ??= [];
+        closers ??= [];
+        var screen = new Rect(0, 0, runtime.Platform.ScreenWidth, runtime.Platform.ScreenHeight);
+        var elements = Elements(runtime);
+        var faults = new List<string>();
+        bool InPanel(Element e) => overView.Any(p => e.Object == p || e.Object.Transform.IsChildOf(p.Transform));
+        for (var i = 0; i < elements.Count; i++)
+        {
+            var a = elements[i];
+            var r = a.Object.GetComponent<RectTransform>()?.ScreenRect ?? a.Rect;
+            if (r.X < -0.5f || r.Y < -0.5f || r.XMax > screen.Width + 0.5f || r.YMax > screen.Height + 0.5f)
+            {
+                if (!IsClippedRow(a, r))
+                {
+                    faults.Add("off screen: " + a);
+                }
+            }
+            else if (a.View is { } view && (r.X < view.X - 0.5f || r.Y < view.Y - 0.5f || r.XMax > view.XMax + 0.5f || r.YMax > view.YMax + 0.5f) && !IsClippedRow(a, r))
+            {
+                faults.Add("outside its camera's view " + view + ": " + a);
+            }
+
+            for (var j = i + 1; j < elements.Count; j++)
+            {
+                var b = elements[j];
+                if (!Overlap(a.Rect, b.Rect) || a.Object.Transform.IsChildOf(b.Object.Transform) || b.Object.Transform.IsChildOf(a.Object.Transform))
+                {
+                    continue;
+                }
+
+                var (pa, pb) = (InPanel(a), InPanel(b));
+                if (pa != pb && !closers.Contains((pa ? b : a).Object.Name))
+                {
+                    continue;
+                }
+
+                faults.Add("overlap: " + a + " and " + b);
+            }
+
+            faults.AddRange(LabelFaults(a));
+        }
+
+        return faults;
+    }
+
+    // A list row scrolled out of its list's view lies outside the screen as a rectangle but is not seen.
+    private static bool IsClippedRow(Element e, Rect full) => e.Rect.Width < full.Width - 0.5f || e.Rect.Height < full.Height - 0.5f;
+
+    /// <summary>The label of an element must fit it, and stay off its icons.</summary>
+    private static IEnumerable<string> LabelFaults(Element e)
+    {
+        foreach (var text in e.Object.GetComponentsInChildren<Text>())
+        {
+            if (text.Content.Length == 0 || !text.IsActiveAndEnabled || text.GetComponentInParent<Selectable>() is { } owner && owner.SceneObject != e.Object && owner.SceneObject.Transform.IsChildOf(e.Object.Transform))
+            {
+                continue;
+            }
+
+            if (text.Overflows)
+            {
+                yield return $"text \"{text.Content}\" does not fit its box: {e}";
+            }
+
+            var ink = InkRect(text);
+            var whole = e.Object.GetComponent<RectTransform>()!.ScreenRect;
+            foreach (var icon in e.Object.GetComponentsInChildren<Image>())
+            {
+                // A picture as big as its button is the button's face (its state), not an icon beside the label.
+                var r = icon.RectTransform.ScreenRect;
+                var face = r.Width >= whole.Width - 1 && r.Height >= whole.Height - 1;
+                if (icon.Sprite is not null && !face && icon.IsActiveAndEnabled && icon.SceneObject != e.Object && icon.SceneObject != text.SceneObject && Overlap(ink, r))
+                {
+                    yield return $"text \"{text.Content}\" lies over the icon {icon.Name}: {e}";
+                }
+            }
+        }
+    }
+
+    /// <summary>Where a text's lines lie on the screen, by its alignment in its rectangle.</summary>
+    public static Rect InkRect(Text text)
+    {
+        var box = text.RectTransform.ScreenRect;
+        var layout = text.Layout;
+        var scale = box.Width / Math.Max(1e-3f, text.RectTransform.Width);
+        var (w, h) = (layout.Width * scale, layout.Height * scale);
+        var a = (int)text.Alignment;
+        var x = (a % 3) switch { 0 => box.X, 1 => box.Center.X - w / 2, _ => box.XMax - w };
+        var y = (a / 3) switch { 0 => box.YMax - h, 1 => box.Center.Y - h / 2, _ => box.Y };
+        return new Rect(x, y, w, h);
+    }
+
+    public static string Describe(IEnumerable<string> faults)
+    {
+        var sb = new StringBuilder();
+        foreach (var f in faults)
+        {
+            sb.AppendLine(f);
+        }
+
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,224 @@
+using Kavro.Samples.Atlases;
+using Kavro.Host;
+using Kavro.Samples.Body;
+using Kavro.Samples.Lessons;
+using Kavro.Samples.PictureBooks;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.scenes;
+
+/// <summary>
+/// One state of a screen to look at: the buttons clicked (by name) to reach it and to leave it again;
+/// a panel it opens over the view on purpose, with the elements that panel must leave clear.
+/// </summary>
+public sealed record ScreenState(string Name, string[] Open, string[] Close, string? OverView = null, string[]? Closers = null);
+
+/// <summary>
+/// A scene as the layout test opens it, and the states it is looked at in (after its opening view);
+/// <paramref name="Served"/>, the files a content server of the test's own serves it, whose address
+/// the device's "ServerConfig.txt" names.
+/// </summary>
+public sealed record ScreenScene(string Name, Action<SampleDevice> Open, Action<SampleDevice> Select, IReadOnlyList<ScreenState> States, Func<IEnumerable<(string Path, byte[] Bytes)>>? Served = null);
+
+/// <summary>
+/// Every screen of every model scene and of the picture books in the sizes of phones and tablets,
+/// landscape and portrait, in its opening state, after a selection and with each of its panels open:
+/// no two shown interactive elements over each other, none off the screen, every label within its
+/// element and off its icon. A later screen joins by adding its scene and states to <see cref="Scenes"/>.
+/// </summary>
+public sealed class ScreenLayoutTests
+{
+    public static readonly (int Width, int Height)[] Sizes = [(1280, 720), (1920, 1080), (2400, 1080), (720, 1280), (1080, 1920)];
+
+    /// <summary>The toolbar's states, shared by every scene that carries it.</summary>
+    public static readonly IReadOnlyList<ScreenState> ToolbarStates =
+    [
+        new("explanation panel", ["ExplainButton"], ["ExplainButton"]),
+        new("view buttons", ["LeftMenuButton"], ["LeftMenuButton"]),
+        new("layer menu", ["RightMenuButton"], ["RightMenuButton"]),
+        new("structure tree", ["StructureTreeButton"], ["CloseButton"], "SearchTreePanel", ["StructureTreeButton"]),
+        new("bookmarks", ["BookmarkButton"], ["BookmarkDone"], "BookMarkPanel", ["BookmarkButton"]),
+        new("settings", ["SettingButton"], ["SettingClose"], "SettingPanel", ["SettingButton"]),
+        new("help picture", ["GuideButton"], ["HelpClose"], "HelpPanel", ["GuideButton"]),
+        new("help pages", ["HelpPagesButton"], ["HelpPagesClose"], "HelpCanvas", ["HelpPagesButton"]),
+        new("brush", ["BrushButton"], ["BrushExit"]),
+        new("multi-selection", ["MultiSelectButton"], ["MultiSelectButton"]),
+        new("exit", ["ExitButton"], ["ExitCancel"], "BackPanel", []),
+    ];
+
+    public static readonly IReadOnlyDictionary<string, ScreenScene> Scenes = new Dictionary<string, ScreenScene>
+    {
+        ["topic"] = new("topic", d => d.OpenTopic("10000"), d => d.Tap(d.PixelOf("Skull")), ToolbarStates),
+        ["structure viewer"] = new("structure viewer", d => OpenModule(d, "model", BodyTopics.WholeBody, KavroScenes.StructureViewer), d => d.Tap(d.PixelOf("Skull")), ToolbarStates),
+        ["sign regions"] = new("sign regions", OpenRegions, d => d.Tap(d.PixelOf("Skull")), ToolbarStates),
+        ["acupuncture"] = new("acupuncture", d => d.OpenTopic("30001"), d => d.Tap(ScreenCentre(d)), ToolbarStates),
+        ["pin atlas"] = new("pin atlas", OpenPins, d => d.Tap(ScreenCentre(d)), ToolbarStates),
+        ["picture book"] = new("picture book", d => OpenPage(d, "TuiNaXue", "P94"), d => d.Tap(ScreenCentre(d)), [new("speed options", ["SpeedChang_Btn"], ["Speed2"])], PictureBookContent.ServedFiles),
+        ["picture book herb"] = new("picture book herb", d => OpenPage(d, "zhongcaoyao", "GanCao"), d => d.Tap(ScreenCentre(d)), [new("no section", ["qie"], ["qie"])], PictureBookContent.ServedFiles),
+        ["lesson question"] = new("lesson question", OpenLessonQuestion, d => d.Tap(ScreenLayoutCheck.Elements(d.Runtime).First(e => e.Object.Name == "True").Rect.Center), [new("judged", ["ConfirmButton"], [])]),
+        // The toolbar's states in a lesson's model view, which has no structure tree.
+        ["lesson model page"] = new("lesson model page", OpenLessonModelPage, d => d.Tap(d.PixelOf("Skull")), [.. ToolbarStates.Where(s => s.Name != "structure tree")]),
+    };
+
+    public static TheoryData<string, int, int> Cases()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var scene in Scenes.Keys)
+        {
+            foreach (var (w, h) in Sizes)
+            {
+                data.Add(scene, w, h);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task No_element_lies_over_another_or_off_the_screen_in_any_state(string sceneName, int width, int height)
+    {
+        var scene = Scenes[sceneName];
+        using var device = new SampleDevice().StartUp();
+        await using var served = scene.Served is { } files ? await ServedContent.StartAsync(device, files()) : null;
+        device.Runtime.Platform.SetScreenSize(width, height);
+        scene.Open(device);
+        device.Runtime.Step(30);
+        var faults = new List<string>();
+        void Look(string state, ScreenState? s = null)
+        {
+            var overView = s?.OverView is { } name
+                ? [.. SceneObject.FindComponents<Canvas>().Select(c => c.Transform.FindDeep(name)).OfType<Transform>().Select(t => t.SceneObject)]
+                : new List<SceneObject>();
+            faults.AddRange(ScreenLayoutCheck.Faults(device.Runtime, overView, s?.Closers).Select(f => $"{state}: {f}"));
+        }
+
+        Look("opening");
+        scene.Select(device);
+        device.Runtime.Step(30);
+        Look("after a selection");
+        foreach (var state in scene.States)
+        {
+            foreach (var name in state.Open)
+            {
+                Click(device, name, faults, state.Name);
+            }
+
+            device.Runtime.Step(25);
+            Look(state.Name, state);
+            foreach (var name in state.Close)
+            {
+                Click(device, name, faults, state.Name);
+            }
+
+            device.Runtime.Step(25);
+        }
+
+        Assert.True(faults.Count == 0, $"{sceneName} at {width}x{height}:\n" + ScreenLayoutCheck.Describe(faults.Distinct()));
+    }
+
+    /// <summary>A tap on the middle of the first shown object of that name, which must be what the finger finds there.</summary>
+    private static void Click(SampleDevice device, string name, List<string> faults, string state)
+    {
+        var target = ScreenLayoutCheck.Elements(device.Runtime).FirstOrDefault(e => e.Object.Name == name);
+        if (target is null)
+        {
+            faults.Add($"{state}: no shown {name} to click");
+            return;
+        }
+
+        var at = target.Rect.Center;
+        var hit = device.Runtime.GetSystem<EventSystem>().Raycast(at).Object;
+        if (hit is null || (hit != target.Object && !hit.Transform.IsChildOf(target.Object.Transform)))
+        {
+            faults.Add($"{state}: {name} is covered at its middle by {hit?.Name ?? "nothing"}");
+        }
+
+        device.Tap(at);
+    }
+
+    // A lesson of two pages, the first holding the given elements, opened as the launcher leaves it.
+    private static void OpenLesson(SampleDevice d, string elements)
+    {
+        var folder = d.Harness.HomeRoot + "microlesson/LAYOUT_1";
+        LessonFolder.Write(folder, new LessonPage(60, elements, Title: "问题 Question"), new LessonPage(60, Title: "骨骼 The skeleton"));
+        var question = SampleLessonPages.Questions[1];
+        LessonFolder.WritePageFile(folder, 1, question.FileName, LessonWriter.Write(new VqaRoot { Question = question.Content }));
+        LessonFolder.WritePageFile(folder, 1, "1.rec", ModelRecordWriter.Write(SampleLessonPages.ModelRecord()));
+        LessonFolder.Open(d.Runtime, folder);
+    }
+
+    // The sample's question with two right answers, open over the paused lesson.
+    private static void OpenLessonQuestion(SampleDevice d)
+    {
+        var q = SampleLessonPages.Questions[1];
+        var (x, y, w, h) = q.Rect;
+        OpenLesson(d, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"""<Qas><Qa id="1" appearTime="0.2" endTime="60" Filename="{q.FileName}" x="{x}" y="{y}" w="{w}" h="{h}"><style>default</style></Qa></Qas>"""));
+        d.StepUntil(() => PPTGlobal.pptStatus == PPTStatus.pause, maxFrames: 3000);
+    }
+
+    // The sample's model page, paused by a tap on the page beside its view.
+    private static void OpenLessonModelPage(SampleDevice d)
+    {
+        OpenLesson(d, $"""<Model id="2" appearTime="0" endTime="60" Filename="" x="960" y="0" w="960" h="1080" modelId="{BodyTopics.Skeleton}.assetbundle"><NewmodelId></NewmodelId></Model>""");
+        d.StepUntil(() => PPTGlobal.pptStatus == PPTStatus.play && PPTController.Instance!.slideTime > 0.1f, maxFrames: 3000);
+        d.Tap(new Vector2(10, 10));
+    }
+
+    private static Vector2 ScreenCentre(SampleDevice d) => new(d.Runtime.Platform.ScreenWidth / 2f, d.Runtime.Platform.ScreenHeight / 2f);
+
+    private static void OpenModule(SampleDevice d, string type, string appId, string scene)
+    {
+        d.OpenModule(type, appId, scene);
+        d.StepUntil(() => PublicClass.appstate == App_State.Running);
+    }
+
+    private static void OpenRegions(SampleDevice d)
+    {
+        d.Send("app", """{"app_type":"sign_new","app_id":"SN0101001","app_version":"1","signModelName":"额骨"}""");
+        d.StepUntil(() => d.ActiveScene == KavroScenes.SignAll && PublicClass.appstate == App_State.Running, maxFrames: 3000);
+    }
+
+    private static void OpenPins(SampleDevice d)
+    {
+        d.Send("app", PinAtlasContent.Descriptor(PinAtlasContent.AtlasName));
+        d.StepUntil(() => d.ActiveScene == KavroScenes.Sign, maxFrames: 3000);
+    }
+
+    /// <summary>Opens a picture-book page as the host does and waits, giving the transfers real time, until its model and panel show.</summary>
+    private static void OpenPage(SampleDevice d, string book, string picture)
+    {
+        d.Send("SceneInit", $$"""{"sceneName":"{{KavroScenes.PictureBook}}","bookName":"{{book}}","imageName":"{{picture}}","appID":""}""");
+        d.StepUntil(
+            () => GameObjectController.Instance?.CurrentObj is not null && UIManager_my.Existing?.GetPanel(FirstUIPanel.PanelName) is { } panel && panel.SceneObject.Transform.GetChild(0).SceneObject.ActiveSelf,
+            () => Thread.Sleep(1),
+            maxFrames: 4000);
+    }
+
+    /// <summary>A content server serving a scene's files to one device; the device's runtime ends before the server does.</summary>
+    private sealed class ServedContent(SampleDevice device, ContentServer server) : IAsyncDisposable
+    {
+        public static async Task<ServedContent> StartAsync(SampleDevice device, IEnumerable<(string Path, byte[] Bytes)> files)
+        {
+            var root = Path.Combine(device.Harness.Root, "served");
+            foreach (var (path, bytes) in files)
+            {
+                var file = Path.Combine(root, path);
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.WriteAllBytes(file, bytes);
+            }
+
+            var server = await ContentServer.StartAsync(root + "/");
+            File.WriteAllText(Path.Combine(device.Harness.Data, InitSource.ServerConfigFile), server.BaseAddress.GetLeftPart(UriPartial.Authority));
+            return new ServedContent(device, server);
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            device.Runtime.Dispose();
+            await server.DisposeAsync();
+        }
+    }
+}
+
