@@ -40,6 +40,15 @@ public static class LessonModelViewKit
         DrawnBy(canvas, interfaceCamera);
         var screen = ToolbarSceneKit.Add(viewer);
         var toolbar = screen.Toolbar;
+        // The toolbar's strip and the view's frame decorations belong to the view too.
+        foreach (var name in new[] { ToolbarSceneKit.TopBarCanvasName, ViewEffectsKit.DecorationCanvasName })
+        {
+            if (SceneObject.Find(name)?.GetComponent<Canvas>() is { } part)
+            {
+                DrawnBy(part, interfaceCamera);
+            }
+        }
+
         var menu = ModelSceneKit.AddLayerMenu(canvas.Transform, toolbar);
         // Below the dialogs, which are the canvas's last group.
         menu.Transform.SetSiblingIndex(canvas.Transform.ChildCount - 2);
@@ -78,12 +87,7 @@ public static class LessonModelViewKit
         List<GridLayoutGroup> grids = [.. screen.Grids.All];
         if (toolbar.bottomButtonGroup is { } bar)
         {
-            // The page scales the bar's cells to its view, too small for their labels: its pictures say enough.
             grids.Add(bar);
-            for (var i = 0; i < bar.Transform.ChildCount; i++)
-            {
-                bar.Transform.GetChild(i).Find("Text")?.SceneObject.SetActive(false);
-            }
         }
 
         return new LessonModelView(background, interfaceCamera, miniMap, canvas.SceneObject, pins.SceneObject, regions.SceneObject, grids, toolbar);
