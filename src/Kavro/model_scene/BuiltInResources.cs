@@ -34,6 +34,7 @@ public static class BuiltInResources
         [AcupointEntry] = AtlasEntryTemplates.AcupointEntry,
         [MeridianEntry] = AtlasEntryTemplates.MeridianEntry,
         [PinResources.PinTemplate] = PinResources.CreatePinTemplate,
+        [QuestingPanel.WrongMarkSprite] = ExamPictures.WrongMark,
     };
 
     // Numbered or named resources of one folder: the factory gets the rest of the path and may name none.
