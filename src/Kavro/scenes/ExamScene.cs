@@ -8,7 +8,9 @@ namespace Kavro.Scenes;
 /// screen whole, with the components that run them: the bank list <see cref="BankScriControl"/>, the
 /// <see cref="StartPanel"/>, the <see cref="QuestingPanel"/> with its answer sounds, the wrong-answer
 /// store <see cref="QaDao"/>, and <see cref="ChooseModel"/>, which marks the module running and tells
-/// the host "title". The main camera draws the page; the model camera waits for model questions.
+/// the host "title". The main camera, under "CameraBack" with the orbit rig, the toolbar's resets and
+/// the camera input, draws a model question's structures into the player's model view; the model
+/// camera stays off.
 /// </summary>
 public static class ExamScene
 {
@@ -25,8 +27,15 @@ public static class ExamScene
 
     public static void Build(Scene scene)
     {
-        var main = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        // The main camera under "CameraBack" with the rig draws the model questions into the model view.
+        var rig = OrbitRigBuilder.Build();
+        var main = rig.Camera!;
         main.BackgroundColor = Page;
+        var toolbar = main.SceneObject.AddComponent<XT_AllButton>();
+        toolbar.MainCamera = main;
+        var input = main.SceneObject.AddComponent<XT_MouseFollowRotation>();
+        input.uicam = main;
+        input.emptyBox = rig.rotateAxis;
         var model = new SceneObject(ModelCameraName).AddComponent<Camera>();
 
         var canvas = UiFactory.CreateCanvas(CanvasName);
@@ -54,6 +63,8 @@ public static class ExamScene
         AddBankList(column, bankList, start);
         ExamStartKit.Add(column, start);
         ExamPlayerKit.Add(column, player, start);
+        ExamMediaKit.Add(player.questingPanel!.Transform, player, main);
+        ExamEndKit.Add(column, player, start);
         ExamStartKit.AddDialogs(column, start);
         ExamPlayerKit.AddDialogs(column, player);
         bankList.quitPanel = AddQuitDialog(column, bankList);

@@ -23,6 +23,7 @@ public static class KavroSceneCatalog
         catalog.Add(KavroScenes.TopicScene, TopicScene.Build);
         catalog.Add(KavroScenes.MotorAnatomy, MotorAnatomyScene.Build);
         catalog.Add(KavroScenes.Exam, ExamScene.Build);
+        catalog.Add(KavroScenes.MyClass, MyClassScene.Build);
         return catalog;
     }
 }

@@ -255,6 +255,7 @@ public sealed class QRCode : Component
         if (m_QRCode.Alive() is { } image)
         {
             image.Texture = Encode(s_str, s_width, s_height);
+            image.SceneObject.SetActive(true);
         }
     }
 
