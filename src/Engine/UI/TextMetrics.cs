@@ -32,7 +32,10 @@ public static partial class TextMetrics
     }
 
     /// <summary>How far one character moves the pen at a font size.</summary>
-    public static float Advance(Rune r, float fontSize) => (IsWide(r) ? WideAdvance : NarrowAdvance) * fontSize;
+    public static float Advance(Rune r, float fontSize) => (r.Value == '\t' ? TabSpaces * NarrowAdvance : IsWide(r) ? WideAdvance : NarrowAdvance) * fontSize;
+
+    /// <summary>The spaces a tab is drawn as: no font has a glyph for it.</summary>
+    public const int TabSpaces = 2;
 
     public static float LineWidth(string line, float fontSize)
     {

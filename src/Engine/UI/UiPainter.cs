@@ -197,9 +197,12 @@ public static class UiPainter
 
         var size = text.DrawnFontSize;
         var baseStyle = new TextRun(string.Empty, color, size, text.Bold, false);
+
+        // A tab is white space of its width, not a missing glyph.
+        var content = text.Content.Contains('\t', StringComparison.Ordinal) ? text.Content.Replace("\t", new string(' ', TextMetrics.TabSpaces), StringComparison.Ordinal) : text.Content;
         var lines = text.RichText
-            ? RichText.Layout(text.Content, baseStyle, text.WrapHorizontally ? box.Width : null)
-            : (text.WrapHorizontally ? TextMetrics.Wrap(text.Content, size, box.Width) : [.. text.Content.Split('\n')])
+            ? RichText.Layout(content, baseStyle, text.WrapHorizontally ? box.Width : null)
+            : (text.WrapHorizontally ? TextMetrics.Wrap(content, size, box.Width) : [.. content.Split('\n')])
                 .Select(l => new List<TextRun> { baseStyle with { Text = l } }).ToList();
         var heights = lines.Select(l => (l.Count == 0 ? size : l.Max(r => r.Size)) * TextMetrics.LineHeight * text.LineSpacing).ToList();
         var total = heights.Sum();

@@ -63,9 +63,11 @@ public static class ExamPictures
             const int height = 64;
             var picture = new Texture(width, height, "Judgement" + (level + 1));
             picture.Fill(new Color(1, 1, 1, 0));
+            // The stars stand in the middle of the badge.
+            var first = width / 2 - level * 30;
             for (var star = 0; star <= level; star++)
             {
-                Star(picture, 30 + star * 60, 32, 26, colours[level]);
+                Star(picture, first + star * 60, 32, 26, colours[level]);
             }
 
             pictures[level] = Sprite.Create(picture);

@@ -87,7 +87,7 @@ public sealed partial class ClassPanelControll
             parameters.Add(new KeyValue(key, key == "no" ? selectSchool + value : value));
         }
 
-        var request = wsb.PostWithParams(servelets.studentRegister, parameters).Send();
+        var request = WebServicesBase.Sent(wsb.PostWithParams(servelets.studentRegister, parameters));
         yield return request;
         if (WebServicesBase.IsNetworkError(request))
         {

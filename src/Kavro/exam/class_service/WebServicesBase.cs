@@ -81,7 +81,15 @@ public class WebServicesBase : IWebServicesBase
     }
 
     /// <summary>Builds and sends a request: what a routine yields.</summary>
-    public WebRequest Send(servelets servelet, params KeyValue[] postParams) => PostWithParams(servelet, postParams).Send();
+    public WebRequest Send(servelets servelet, params KeyValue[] postParams) => Sent(PostWithParams(servelet, postParams));
+
+    /// <summary>Sends a built request, counted among the exchanges the frames wait on until it ends.</summary>
+    public static WebRequest Sent(WebRequest request)
+    {
+        var waiting = NetworkWaits.Begin();
+        request.Completed += _ => waiting.Dispose();
+        return request.Send();
+    }
 
     /// <summary>No answer came at all: the network or the connection failed (an error status still answers).</summary>
     public static bool IsNetworkError(WebRequest request) => request.Error is not null && request.ResponseCode == 0;

@@ -49,7 +49,7 @@ public sealed class PictureControl : Component
             request.MaxBytes = MediaAddress.MaxPictureBytes;
             _download = request;
             request.Completed += _ => Arrived(request);
-            request.Send();
+            WebServicesBase.Sent(request);
             return;
         }
 
