@@ -328,7 +328,7 @@ public static class MyClassScene
 
     private static void StyleField(InputField field)
     {
-        field.SceneObject.GetComponent<Image>()!.Color = Page;
+        field.SceneObject.GetComponent<Image>()!.Color = Card;
         foreach (var text in new[] { field.TextComponent!, (Text)field.Placeholder! })
         {
             text.FontSize = 34;
