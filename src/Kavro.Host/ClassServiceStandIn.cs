@@ -28,7 +28,8 @@ public enum ClassServiceFault
 /// class client looks for. It registers students, joins classes and deletes wrong answers for the
 /// run, and keeps the last committed result per student and paper in "oj/kept-results.json". The
 /// query is split at "&amp;&amp;" and each key and value decoded. A fault plan per operation (the
-/// file's "faults", or <see cref="AddFault"/>) drops the connection, answers 500 or answers late.
+/// file's "faults", or <see cref="AddFault"/>) drops the connection, answers 500 or answers late;
+/// the file's "answers" may fix the answer of an operation whatever it is asked.
 /// Like the real service it names students by ids alone: anyone may read or change anyone's data.
 /// </summary>
 public sealed class ClassServiceStandIn
@@ -211,6 +212,12 @@ public sealed class ClassServiceStandIn
 
     private JsonNode Answer(string operation, Dictionary<string, string> query)
     {
+        // A fixed answer of the file stands for the operation's own (what a test wants to see answered).
+        if (Object("answers")[operation] is { } fixedAnswer)
+        {
+            return fixedAnswer.DeepClone();
+        }
+
         string Get(string key) => query.GetValueOrDefault(key, string.Empty);
         return operation switch
         {
