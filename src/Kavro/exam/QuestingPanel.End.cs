@@ -132,6 +132,6 @@ public sealed partial class QuestingPanel
     {
         var request = _service.Send(servelets.deleteWrongTitle, new KeyValue("id", qid), new KeyValue("stu", student));
         yield return request;
-        DebugLog.DebugLogInfo("deleteWrongTitle: " + (WebServicesBase.IsNetworkError(request) ? request.Error : PersonalData.ForLog(TextForLog.Shorten(WebServicesBase.AnswerOf(request), 2000))));
+        DebugLog.DebugLogInfo("deleteWrongTitle: " + (WebServicesBase.IsNetworkError(request) ? PersonalData.ForLog(request.Error) : PersonalData.ForLog(TextForLog.Shorten(WebServicesBase.AnswerOf(request), 2000))));
     }
 }

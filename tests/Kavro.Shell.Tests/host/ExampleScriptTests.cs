@@ -120,9 +120,9 @@ public sealed class ExampleScriptTests : IDisposable
         var exit = Kavro.Host.Program.Run(args, TextReader.Null, output, error);
 
         Assert.True(exit == 0, $"exit {exit}: {error.ToString()[^Math.Min(2000, error.ToString().Length)..]}");
-        if (server is not null)
+        if (server is not null && whole.Contains("\"ab_path\"", StringComparison.Ordinal))
         {
-            // Downloads show on standard error as a progress bar that ends.
+            // A module's download shows on standard error as a progress bar that ends.
             Assert.Contains("资源下载中... [####################] done", error.ToString(), StringComparison.Ordinal);
         }
 

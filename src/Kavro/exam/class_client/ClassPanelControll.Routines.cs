@@ -23,6 +23,7 @@ public sealed partial class ClassPanelControll
         yield return request;
         if (WebServicesBase.IsNetworkError(request))
         {
+            DebugLog.DebugLogInfo("the class service did not answer: " + PersonalData.ForLog(request.Error));
             Flash(RequestFailedMessage);
             yield break;
         }
@@ -68,6 +69,7 @@ public sealed partial class ClassPanelControll
             yield break;
         }
 
+        DebugLog.DebugLogInfo("the class service's answer to the member check is not understood: " + PersonalData.ForLog(TextForLog.Shorten(WebServicesBase.AnswerOf(request), 500)));
         Flash(RequestFailedMessage);
     }
 
@@ -126,7 +128,7 @@ public sealed partial class ClassPanelControll
         if (WebServicesBase.IsNetworkError(request))
         {
             ShowMessage(ConnectFailedMessage);
-            EngineConsole.Error(request.Error ?? string.Empty);
+            EngineConsole.Error(PersonalData.ForLog(request.Error));
         }
         else if (text.Contains("200", StringComparison.Ordinal))
         {

@@ -80,7 +80,7 @@ public static class ClassResults
                 var request = client.Send(servelets.commitScore, new KeyValue(ParameterName, body));
                 yield return request;
                 var answer = WebServicesBase.AnswerOf(request);
-                DebugLog.DebugLogInfo("commitScore: " + (WebServicesBase.IsNetworkError(request) ? request.Error : PersonalData.ForLog(TextForLog.Shorten(answer, 2000))));
+                DebugLog.DebugLogInfo("commitScore: " + (WebServicesBase.IsNetworkError(request) ? PersonalData.ForLog(request.Error) : PersonalData.ForLog(TextForLog.Shorten(answer, 2000))));
                 if (ServiceJson.Read<ResponseJson>(answer, out _) is { IsSuccess: true })
                 {
                     Kavro_DirFiles.DelFile(path);

@@ -60,6 +60,11 @@ public class WebServicesBase : IWebServicesBase
     /// <summary>Builds, without sending it, the POST of <paramref name="servelet"/> with <paramref name="postParams"/> in their order.</summary>
     public virtual WebRequest PostWithParams(servelets servelet, IReadOnlyList<KeyValue> postParams)
     {
+        if (baseUrl.Length == 0)
+        {
+            DebugLog.DebugLogInfo("the class service has no address: its requests fail (kavro run --server gives one)");
+        }
+
         var address = Address(servelet, postParams, PublicTools.GetTimeStamp(false));
         EngineConsole.Info(RequestLog + PersonalData.ForLog(address));
         return new WebRequest(address, "POST") { Timeout = RequestTimeout, MaxBytes = KavroSettings.HttpMaxAnswerBytes };
