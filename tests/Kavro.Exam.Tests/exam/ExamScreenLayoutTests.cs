@@ -15,7 +15,7 @@ public sealed class ExamScreenLayoutTests
         var data = new TheoryData<int, int, string>();
         foreach (var (w, h) in new[] { (720, 1280), (1080, 1920), (1280, 720), (1080, 2400) })
         {
-            foreach (var state in new[] { "banks", "quit", "start", "exit", "question", "answered", "abandon", "buttons", "class", "back-class", "wait" })
+            foreach (var state in new[] { "banks", "quit", "start", "exit", "question", "answered", "abandon", "buttons", "class", "back-class", "wait", "model", "end", "end-back" })
             {
                 data.Add(w, h, state);
             }
@@ -42,6 +42,13 @@ public sealed class ExamScreenLayoutTests
 
             d.UnpackSample();
             d.WritePackageFile(ExamSample.BankFolder + "media.xml", Document(Library("L", "1", Q("p", "看图选择", options: buttons, type: "picture"))));
+            if (state == "model")
+            {
+                ExamStructures.Load();
+                d.WritePackageFile(ExamSample.BankFolder + "media.xml", Document(Library("L", "1",
+                    "<Question qid=\"m\"><q>闪烁的结构是？</q><right>结构零</right><error>结构一</error><grade>1</grade><questionType>model</questionType>"
+                    + "<modelName nounNo=\"\">m</modelName><highLightName>{\"keys\":[\"s0\",\"s1\"],\"values\":[true,false]}</highLightName></Question>")));
+            }
         }, width, height);
 
         Act(device, state);
@@ -102,7 +109,18 @@ public sealed class ExamScreenLayoutTests
                 }
 
                 break;
-            case "buttons":
+            case "end" or "end-back":
+                device.Click(ExamSample.FirstBank);
+                device.Click(ExamStartKit.StartButtonName);
+                device.Runtime.Step(2);
+                device.Player.StartRoutine(device.Player.EnterEndPanel());
+                if (state == "end-back")
+                {
+                    device.Click(ExamEndKit.BackName);
+                }
+
+                break;
+            case "buttons" or "model":
                 device.Start.initSoundAndTimeButton();
                 GlobalVariable.bankName = "media";
                 device.Start.changeBankName();
