@@ -38,17 +38,7 @@ public static class ExamScene
         input.emptyBox = rig.rotateAxis;
         var model = new SceneObject(ModelCameraName).AddComponent<Camera>();
 
-        var canvas = UiFactory.CreateCanvas(CanvasName);
-        UiFactory.CreatePanel("Margin", canvas.Transform, Margin).GetComponent<Image>()!.RaycastTarget = false;
-        var frame = ScreenFrame.Create("ExamFrame", canvas.Transform, ColumnHeight, ColumnWidth);
-        var page = UiFactory.CreateImage(ColumnName, frame.Transform, Vector2.One, Page);
-        page.RaycastTarget = false;
-        var rect = page.RectTransform;
-        rect.AnchorMin = new Vector2(0.5f, 0);
-        rect.AnchorMax = new Vector2(0.5f, 1);
-        rect.SizeDelta = new Vector2(ColumnWidth, 0);
-        rect.AnchoredPosition = Vector2.Zero;
-        var column = page.Transform;
+        var column = Column(CanvasName, "ExamFrame", ColumnName);
 
         new SceneObject(nameof(QaDao)).AddComponent<QaDao>();
         new SceneObject(nameof(ModeColorControl)).AddComponent<ModeColorControl>();

@@ -64,17 +64,7 @@ public static class MyClassScene
         var scan = camera.SceneObject.AddComponent<QRCode>();
         scan.classPanel = client;
 
-        var canvas = UiFactory.CreateCanvas(CanvasName);
-        UiFactory.CreatePanel("Margin", canvas.Transform, Margin).GetComponent<Image>()!.RaycastTarget = false;
-        var frame = ScreenFrame.Create("MyClassFrame", canvas.Transform, ColumnHeight, ColumnWidth);
-        var page = UiFactory.CreateImage(ColumnName, frame.Transform, Vector2.One, Page);
-        page.RaycastTarget = false;
-        var rect = page.RectTransform;
-        rect.AnchorMin = new Vector2(0.5f, 0);
-        rect.AnchorMax = new Vector2(0.5f, 1);
-        rect.SizeDelta = new Vector2(ColumnWidth, 0);
-        rect.AnchoredPosition = Vector2.Zero;
-        var column = page.Transform;
+        var column = Column(CanvasName, "MyClassFrame", ColumnName);
 
         AddClassList(column, client);
         AddClassPanel(column, client);

@@ -61,27 +61,7 @@ public sealed class ExamScreenLayoutTests
         var controls = state == "wait"
             ? [(device.Start.startWaitText!.SceneObject, device.Start.startWaitText.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.ScreenRect)]
             : Controls(device);
-        Assert.NotEmpty(controls);
-        foreach (var (obj, rect) in controls)
-        {
-            Assert.True(rect.X >= -0.5f && rect.Y >= -0.5f && rect.XMax <= width + 0.5f && rect.YMax <= height + 0.5f, $"{obj.Name} {rect} is off the {width}×{height} screen");
-        }
-
-        for (var i = 0; i < controls.Count; i++)
-        {
-            for (var j = i + 1; j < controls.Count; j++)
-            {
-                var (a, ra) = controls[i];
-                var (b, rb) = controls[j];
-                if (a.Transform.IsChildOf(b.Transform) || b.Transform.IsChildOf(a.Transform))
-                {
-                    continue;
-                }
-
-                var overlap = MathF.Min(ra.XMax, rb.XMax) - MathF.Max(ra.X, rb.X) > 0.5f && MathF.Min(ra.YMax, rb.YMax) - MathF.Max(ra.Y, rb.Y) > 0.5f;
-                Assert.False(overlap, $"{a.Name} {ra} lies over {b.Name} {rb} in {state} at {width}×{height}");
-            }
-        }
+        ScreenChecks.OnScreenAndApart(controls, width, height, state);
     }
 
     private static void Act(ExamDevice device, string state)
@@ -151,9 +131,6 @@ public sealed class ExamScreenLayoutTests
         var column = device.Find(ExamScene.ColumnName)!.Transform;
         var dialog = column.Children.Select(c => c.SceneObject)
             .LastOrDefault(o => o.ActiveInHierarchy && o.GetComponent<Image>() is { } image && image.Color == new Color(0, 0, 0, 0.55f));
-        return [.. SceneObject.FindComponents<Selectable>()
-            .Where(s => s.SceneObject.ActiveInHierarchy && s.IsInteractable() && s.SceneObject.Transform.IsChildOf(dialog?.Transform ?? column))
-            .Select(s => (s.SceneObject, s.RectTransform.ScreenRect))
-            .Where(c => RectMask.PassesMasks(c.SceneObject, c.ScreenRect.Center))];
+        return ScreenChecks.Controls(dialog?.Transform ?? column);
     }
 }
