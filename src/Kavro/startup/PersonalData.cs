@@ -67,8 +67,11 @@ public static class PersonalData
             return json;
         }
 
+        // A text without personal data stays as it was written.
+        var before = node.ToJsonString(s_compact);
         MaskNode(node);
-        return node.ToJsonString(s_compact);
+        var after = node.ToJsonString(s_compact);
+        return after == before ? json : after;
     }
 
     /// <summary>An address or a query: the value of every personal parameter masked; values that are JSON texts masked inside.</summary>

@@ -52,6 +52,7 @@ public sealed class ProcessResetTests
         ["Kavro.Shell.ModuleTable.s_byType"] = "the constant module table by type",
         ["Kavro.Startup.PersonalData.Keys"] = "the constant names of personal fields",
         ["Kavro.Startup.PersonalData.s_records"] = "the constant names of personal records",
+        ["Kavro.Scenes.MyClassScene.RegisterFields"] = "the constant registration fields of the class client",
         ["Kavro.Shell.AppDescriptor.s_hostFields"] = "the descriptor's fields, worked out from its type alone",
         ["Kavro.Scenes.KavroSceneCatalog.ModelScenes"] = "the constant list of the build's module scenes that show a topic",
         ["Kavro.Scenes.TopicScene.GroupNames"] = "the constant names of the topic scene's interface groups",
