@@ -50,8 +50,9 @@ public static class ExamEndKit
         RectTransform.Of(score.SceneObject).SizeDelta = new Vector2(220, 80);
         score.Transform.LocalPosition = centre;
         end.textScore = score;
-        var move = Label("TextMove", frame.Transform, "0", 26, Color.White, TextAnchor.MiddleCenter);
-        RectTransform.Of(move.SceneObject).SizeDelta = new Vector2(60, 34);
+        // Dark, so that it reads on the ring's band and on its track alike as it travels along the edge.
+        var move = Label("TextMove", frame.Transform, "0", 26, Ink, TextAnchor.MiddleCenter);
+        RectTransform.Of(move.SceneObject).SizeDelta = new Vector2(90, 34);
         move.Transform.LocalPosition = end.initTextPos;
         end.textMove = move;
 
