@@ -120,7 +120,7 @@ public static partial class MotorAnatomyScene
             return Rect.FromMinMax(left, TopBand, right, bottom);
         }
 
-        var top = TopBand + MathF.Max(Math.Max(listHeight, HandleSize.Y), MessageSize.Y) + Margin;
+        var top = TopBand + MathF.Max(MathF.Max(listHeight, HandleSize.Y), MessageSize.Y) + Margin;
         return Rect.FromMinMax(Margin, top, canvas.X - BarWidth - Margin, bottom);
     }
 
