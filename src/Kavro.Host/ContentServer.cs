@@ -33,6 +33,21 @@ public enum ServerFault
 
     /// <summary>A byte-range request is answered with the whole file.</summary>
     IgnoreRange,
+
+    /// <summary>Honest headers, then the body a byte at a time with <see cref="ContentServer.TricklePause"/> between.</summary>
+    Trickle,
+
+    /// <summary>Honest headers, then no byte of the body until the client gives up.</summary>
+    StallBody,
+
+    /// <summary>Not even the headers: nothing until the client gives up.</summary>
+    StallHeaders,
+
+    /// <summary>No length announced and a body that never ends.</summary>
+    Endless,
+
+    /// <summary>A length of 10 GiB announced, and a body that runs on as far as the client reads.</summary>
+    HugeLength,
 }
 
 /// <summary>
@@ -69,6 +84,12 @@ public sealed class ContentServer : IAsyncDisposable
 
     /// <summary>The pause inside a <see cref="ServerFault.Slow"/> body.</summary>
     public TimeSpan SlowPause { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The pause between two bytes of a <see cref="ServerFault.Trickle"/> body.</summary>
+    public TimeSpan TricklePause { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>The length a <see cref="ServerFault.HugeLength"/> answer announces.</summary>
+    public const long HugeLength = 10L << 30;
 
     /// <summary>Every request answered so far: method, path and query, and the range asked for.</summary>
     public List<string> Requests { get; } = [];
@@ -126,6 +147,10 @@ public sealed class ContentServer : IAsyncDisposable
         {
             await AnswerWithAsync(context, fault).ConfigureAwait(false);
         }
+        catch (Exception ex) when (ex is OperationCanceledException or IOException && context.RequestAborted.IsCancellationRequested)
+        {
+            // The client gave up on a stalled or endless answer: nothing more to send.
+        }
         finally
         {
             if (_log is not null)
@@ -144,6 +169,13 @@ public sealed class ContentServer : IAsyncDisposable
         if (fault == ServerFault.Reset)
         {
             context.Abort();
+            return;
+        }
+
+        if (fault == ServerFault.StallHeaders)
+        {
+            using var stopping = _app.Lifetime.ApplicationStopping.Register(context.Abort);
+            await Task.Delay(Timeout.Infinite, context.RequestAborted).ConfigureAwait(false);
             return;
         }
 
@@ -269,13 +301,19 @@ public sealed class ContentServer : IAsyncDisposable
             response.Headers.ContentRange = string.Create(CultureInfo.InvariantCulture, $"bytes {start}-{last}/{length}");
         }
 
-        if (fault != ServerFault.NoLength)
+        if (fault is not (ServerFault.NoLength or ServerFault.Endless))
         {
-            response.ContentLength = count;
+            response.ContentLength = fault == ServerFault.HugeLength ? HugeLength : count;
         }
 
         if (HttpMethods.IsHead(context.Request.Method))
         {
+            return;
+        }
+
+        if (fault is ServerFault.Trickle or ServerFault.StallBody or ServerFault.Endless or ServerFault.HugeLength)
+        {
+            await SendFaultyBodyAsync(context, source, start, count, fault.Value).ConfigureAwait(false);
             return;
         }
 
@@ -312,6 +350,43 @@ public sealed class ContentServer : IAsyncDisposable
                 await Task.Delay(SlowPause, context.RequestAborted).ConfigureAwait(false);
                 stopAt = -1;
             }
+        }
+    }
+
+    // The bodies that never end in time: a byte at a time, none at all, or bytes without end.
+    private async Task SendFaultyBodyAsync(HttpContext context, Stream source, long start, long count, ServerFault fault)
+    {
+        var response = context.Response;
+        var aborted = context.RequestAborted;
+
+        // A server that stops does not wait for a client that keeps reading.
+        using var stopping = _app.Lifetime.ApplicationStopping.Register(context.Abort);
+        await response.StartAsync(aborted).ConfigureAwait(false);
+        await response.Body.FlushAsync(aborted).ConfigureAwait(false);
+        switch (fault)
+        {
+            case ServerFault.StallBody:
+                await Task.Delay(Timeout.Infinite, aborted).ConfigureAwait(false);
+                return;
+            case ServerFault.Trickle:
+                source.Position = start;
+                var one = new byte[1];
+                for (long sent = 0; sent < count && await source.ReadAsync(one, aborted).ConfigureAwait(false) == 1; sent++)
+                {
+                    await response.Body.WriteAsync(one, aborted).ConfigureAwait(false);
+                    await response.Body.FlushAsync(aborted).ConfigureAwait(false);
+                    await Task.Delay(TricklePause, aborted).ConfigureAwait(false);
+                }
+
+                return;
+            default:
+                var zeros = new byte[ChunkSize];
+                for (long sent = 0; fault == ServerFault.Endless || sent < HugeLength; sent += zeros.Length)
+                {
+                    await response.Body.WriteAsync(zeros, aborted).ConfigureAwait(false);
+                }
+
+                return;
         }
     }
 

@@ -92,7 +92,39 @@ public sealed class HostStandIn : IDisposable
 
         Runtime.Log.LineLogged += Console.System;
         Runtime.Platform.Host.MessageReceived += OnNotification;
+        Runtime.Platform.Host.GallerySaveRequested += SaveToGallery;
+        Runtime.Platform.Host.BackHandlerCalled += () => Say("host: the activity's back handler was called");
     }
+
+    /// <summary>The gallery of the device: HOME/gallery/ALBUM/NAME.png.</summary>
+    public string GalleryFolder => Path.Combine(_options.Home, "gallery");
+
+    private void Say(string line) => Console.Say(line);
+
+    // The gallery plug-in's save: album and name become one folder and one file of the gallery, or nothing.
+    private void SaveToGallery(byte[] png, string album, string fileName)
+    {
+        if (!IsPlainName(album) || !IsPlainName(fileName))
+        {
+            Say("host: gallery save refused, the album or name is not a plain name: " + TextForLog.Shorten(album + "/" + fileName, 200));
+            return;
+        }
+
+        var path = Path.Combine(GalleryFolder, album, fileName + ".png");
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            AtomicFile.WriteAllBytes(path, png);
+            Say("host: saved to the gallery " + path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Say("host: gallery save failed: " + path + " : " + ex.Message);
+        }
+    }
+
+    private static bool IsPlainName(string name) =>
+        name.Length is > 0 and <= 255 && name is not ("." or "..") && name.IndexOfAny([.. Path.GetInvalidFileNameChars(), '/', '\\']) < 0;
 
     public Runtime Runtime { get; }
 
@@ -175,11 +207,12 @@ public sealed class HostStandIn : IDisposable
         }
     }
 
-    // Fixed steps run ahead of real time, except while the system waits on a server: then a frame
-    // lasts as long as it says, so timers in frame time give the server real time.
+    // Fixed steps run ahead of real time, except while the system waits on a server or on a web
+    // request (of a file too): then a frame lasts as long as it says, so timers in frame time give
+    // the transfer real time.
     private void StepOne()
     {
-        if (_options.RealTime || NetworkWaits.AnyIn(Runtime))
+        if (_options.RealTime || NetworkWaits.AnyIn(Runtime) || Runtime.FindSystem<WebRequestSystem>()?.PendingCount > 0)
         {
             PaceFrame();
         }

@@ -18,6 +18,7 @@ public sealed class PackageWriter
     public const string BundleVersion = "1";
 
     private readonly List<(string Path, Func<byte[]> Bytes)> _files = [];
+    private readonly List<(string Path, Func<byte[]> Bytes)> _shipped = [];
     private readonly List<ITableRows> _tables = [];
     private readonly List<(string Path, List<ITableRows> Tables)> _databases = [];
     private readonly List<Download_info> _resources = [];
@@ -34,6 +35,9 @@ public sealed class PackageWriter
 
     /// <summary>Every file of the package, in the order of "filelist.txt".</summary>
     public IReadOnlyList<string> ListedFiles => [MainDatabase, .. _databases.Select(d => d.Path), .. _files.Select(f => f.Path), ResourceList];
+
+    /// <summary>The files of the shipped data that "filelist.txt" does not name, in the order they were added.</summary>
+    public IReadOnlyList<string> ShippedFiles => [.. _shipped.Select(f => f.Path)];
 
     /// <summary>The catalogue numbers of the topics added, in order.</summary>
     public IReadOnlyList<string> Topics => _topics;
@@ -60,6 +64,21 @@ public sealed class PackageWriter
         {
             throw new ArgumentException("The package already has " + relativePath, nameof(relativePath));
         }
+    }
+
+    /// <summary>
+    /// A file of the shipped data that the first-run installation leaves where it is (not listed in
+    /// "filelist.txt"): read in the shipped-data folder itself, as "ServerConfig.txt" is.
+    /// </summary>
+    public void AddShippedFile(string relativePath, byte[] bytes)
+    {
+        CheckPath(relativePath);
+        if (_shipped.Any(f => f.Path == relativePath))
+        {
+            throw new ArgumentException("The package already has " + relativePath, nameof(relativePath));
+        }
+
+        _shipped.Add((relativePath, () => bytes));
     }
 
     /// <summary>Rows of the record class's table in the main database, after the rows added before.</summary>
@@ -199,7 +218,7 @@ public sealed class PackageWriter
     public void WriteTo(string folder)
     {
         Directory.CreateDirectory(folder);
-        var files = _files.Append((ResourceList, () => NrbfWriter.Serialize(_resources))).ToArray();
+        var files = _files.Append((ResourceList, () => NrbfWriter.Serialize(_resources))).Concat(_shipped).ToArray();
         var contents = new byte[files.Length][];
         Parallel.For(0, files.Length, i => contents[i] = files[i].Bytes());
 

@@ -8,8 +8,8 @@ using Kavro.Samples.Synthetic;
 
 namespace Kavro.Samples;
 
-/// <summary>What a written package holds.</summary>
-public sealed record SamplePackageSummary(IReadOnlyList<string> Files, IReadOnlyList<string> Topics);
+/// <summary>What a written package holds: the files the installation copies, the topics, and the files it leaves in the shipped data.</summary>
+public sealed record SamplePackageSummary(IReadOnlyList<string> Files, IReadOnlyList<string> Topics, IReadOnlyList<string> ShippedFiles);
 
 /// <summary>
 /// The sample shipped-data package: a folder laid out as the first-run installation expects it
@@ -38,11 +38,11 @@ public static class SamplePackage
     /// <summary>The content groups, in the order they are written.</summary>
     public static IReadOnlyList<ISampleContent> Contents(SamplePackageOptions options) =>
         options.IncludeSyntheticTopic
-            ? [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new AcupunctureContent(), new SyntheticContent(), new ModuleTables(), new SampleModules(), new AtlasContent(), new MotionContent(), new ExamSample(), .. PinsAndLandmarks]
-            : [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new AcupunctureContent(), new ModuleTables(), new SampleModules(), new AtlasContent(), new MotionContent(), new ExamSample(), .. PinsAndLandmarks];
+            ? [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new AcupunctureContent(), new SyntheticContent(), new ModuleTables(), new SampleModules(), new AtlasContent(), new MotionContent(), new ExamSample(), .. LaterModules]
+            : [new BodyContent(), new BodyStructureTree(), new Pronunciations(), new AcupunctureContent(), new ModuleTables(), new SampleModules(), new AtlasContent(), new MotionContent(), new ExamSample(), .. LaterModules];
 
-    // The pin-label atlas and the bone landmarks (the plate topic comes with the body's topics).
-    private static ISampleContent[] PinsAndLandmarks => [new PinAtlasContent(), new LandmarkContent()];
+    // The pin-label atlas, the bone landmarks (the plate topic comes with the body's topics) and the picture books.
+    private static ISampleContent[] LaterModules => [new PinAtlasContent(), new LandmarkContent(), new PictureBooks.PictureBookContent()];
 
     /// <summary>Writes the package into <paramref name="folder"/> (created when missing; files of the same names are replaced).</summary>
     public static SamplePackageSummary Write(string folder, SamplePackageOptions? options = null)
@@ -55,6 +55,6 @@ public static class SamplePackage
         }
 
         package.WriteTo(folder);
-        return new SamplePackageSummary(package.ListedFiles, package.Topics);
+        return new SamplePackageSummary(package.ListedFiles, package.Topics, package.ShippedFiles);
     }
 }

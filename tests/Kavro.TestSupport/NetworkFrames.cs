@@ -14,7 +14,7 @@ public static class NetworkFrames
             }
 
             runtime.Step();
-            if (NetworkWaits.AnyIn(runtime) || runtime.HasQueuedWork)
+            if (NetworkWaits.AnyIn(runtime) || runtime.HasQueuedWork || runtime.FindSystem<WebRequestSystem>() is { PendingCount: > 0 })
             {
                 Thread.Sleep(1);
             }

@@ -52,6 +52,29 @@ public sealed class ServedFolder : IAsyncDisposable
         return bytes;
     }
 
+    /// <summary>A bundle of our own writer named <paramref name="name"/>, holding one text of <paramref name="size"/> letters made from <paramref name="seed"/>.</summary>
+    public static byte[] Bundle(string name, int size, int seed)
+    {
+        var random = new Random(seed);
+        var text = new string([.. Enumerable.Range(0, size).Select(_ => (char)('a' + random.Next(26)))]);
+        return new BundleWriter(name).AddText("notes", text).ToBytes();
+    }
+
+    /// <summary>The bytes of a SQLite database whose one table holds <paramref name="rows"/>.</summary>
+    public static byte[] Database<T>(params T[] rows) where T : new()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "kavro-db-" + Guid.NewGuid().ToString("N") + ".db");
+        try
+        {
+            Kavro.Samples.SampleDatabase.Write(path, rows);
+            return File.ReadAllBytes(path);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         // The device first: its requests end, so the server has none left to wait for.

@@ -21,8 +21,15 @@ public static class StartupFixture
     /// <summary>What the sample package holds.</summary>
     public static SamplePackageSummary SampleSummary => s_template.Value.Summary;
 
-    /// <summary>The sample package, copied into <paramref name="data"/>.</summary>
-    public static void WriteSamplePackage(string data) => ProcessFolders.CopyTree(SamplePackageFolder, data);
+    /// <summary>
+    /// The sample package, copied into <paramref name="data"/>; its picture books' content server is
+    /// one nothing answers at, so no test reaches a server someone runs on this machine.
+    /// </summary>
+    public static void WriteSamplePackage(string data)
+    {
+        ProcessFolders.CopyTree(SamplePackageFolder, data);
+        File.WriteAllText(Path.Combine(data, InitSource.ServerConfigFile), "http://127.0.0.1:1");
+    }
 
     public static string SampleFile(string relative) => Path.Combine(SamplePackageFolder, relative);
 

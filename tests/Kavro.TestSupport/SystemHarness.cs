@@ -34,12 +34,18 @@ public sealed class SystemHarness : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "kavro-test-" + Guid.NewGuid().ToString("N"));
         Home = Path.Combine(Root, "home");
         Data = Path.Combine(Root, "data");
+        AppData = Path.Combine(Root, "app");
         Directory.CreateDirectory(Home);
         Directory.CreateDirectory(Data);
+        Directory.CreateDirectory(AppData);
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Clock = new FixedTimeProvider(FixedNow);
         KavroProcess.ResetForNewProcess();
         KavroSettings.ServerListAddress = NoServerList;
+
+        // The machine's disk is shared with every other test and build: a test that is about the
+        // free margin sets one itself, the others do not depend on what is free at the moment.
+        KavroSettings.DiskFreeMargin = 0;
         (_memoryMB, _scenes) = (memoryMB, scenes);
         Runtime = NewRuntime();
     }
@@ -54,10 +60,10 @@ public sealed class SystemHarness : IDisposable
 
         // The device's configuration outlives it: the folders and the settings the test chose.
         var (file, temp, db) = (PublicClass.filePath, PublicClass.tempPath, PublicClass.kavro_db_path);
-        var (serverList, retryDelay, readTimeout) = (KavroSettings.ServerListAddress, KavroSettings.DownloadRetryDelay, KavroSettings.DownloadReadTimeout);
+        var (serverList, retryDelay, readTimeout, margin) = (KavroSettings.ServerListAddress, KavroSettings.DownloadRetryDelay, KavroSettings.DownloadReadTimeout, KavroSettings.DiskFreeMargin);
         KavroProcess.ResetForNewProcess();
         (PublicClass.filePath, PublicClass.tempPath, PublicClass.kavro_db_path) = (file, temp, db);
-        (KavroSettings.ServerListAddress, KavroSettings.DownloadRetryDelay, KavroSettings.DownloadReadTimeout) = (serverList, retryDelay, readTimeout);
+        (KavroSettings.ServerListAddress, KavroSettings.DownloadRetryDelay, KavroSettings.DownloadReadTimeout, KavroSettings.DiskFreeMargin) = (serverList, retryDelay, readTimeout, margin);
         Runtime = NewRuntime();
     }
 
@@ -73,6 +79,7 @@ public sealed class SystemHarness : IDisposable
             {
                 PersistentDataPath = Home,
                 StreamingAssetsPath = Data,
+                DataPath = AppData,
                 SystemMemoryMB = _memoryMB,
             },
         });
@@ -89,6 +96,9 @@ public sealed class SystemHarness : IDisposable
     public string HomeRoot => Home + "/";
 
     public string Data { get; }
+
+    /// <summary>The application's own data folder (beside the installed program on a device).</summary>
+    public string AppData { get; }
 
     public FixedTimeProvider Clock { get; }
 

@@ -93,6 +93,65 @@ public static class ZipFixture
         return memory.ToArray();
     }
 
+    /// <summary>
+    /// An archive of one entry of <paramref name="inflated"/> zero bytes, deflated, whose headers
+    /// declare it <paramref name="declared"/> bytes long: a bomb that lies about its size when the two
+    /// differ, an honest large entry when they agree.
+    /// </summary>
+    public static byte[] Bomb(string name, long inflated, long declared)
+    {
+        using var memory = new MemoryStream();
+        using (var zip = new ZipOutputStream(memory) { IsStreamOwner = false, UseZip64 = UseZip64.Off })
+        {
+            zip.SetLevel(9);
+            zip.PutNextEntry(new ZipEntry(name) { Size = inflated });
+            var zeros = new byte[1 << 20];
+            for (long left = inflated; left > 0; left -= zeros.Length)
+            {
+                zip.Write(zeros, 0, (int)Math.Min(zeros.Length, left));
+            }
+
+            zip.CloseEntry();
+        }
+
+        var bytes = memory.ToArray();
+        var size = checked((uint)declared);
+        BitConverter.TryWriteBytes(bytes.AsSpan(22, 4), size);
+        BitConverter.TryWriteBytes(bytes.AsSpan(CentralDirectory(bytes) + 24, 4), size);
+        return bytes;
+    }
+
+    /// <summary>
+    /// An archive whose <paramref name="count"/> listed entries all point at the data of one entry of
+    /// <paramref name="inflated"/> zero bytes: each would inflate the same stored stream again.
+    /// </summary>
+    public static byte[] Overlapping(int count, int inflated)
+    {
+        var one = Build([new ZipItem("f00000.bin", new byte[inflated])]);
+        var central = CentralDirectory(one);
+        var end = one.Length - 22;
+        var record = one[central..end];
+        using var memory = new MemoryStream();
+        memory.Write(one, 0, central);
+        for (var i = 0; i < count; i++)
+        {
+            var copy = record.ToArray();
+            Encoding.ASCII.GetBytes("f" + i.ToString("00000", System.Globalization.CultureInfo.InvariantCulture) + ".bin").CopyTo(copy, 46);
+            memory.Write(copy);
+        }
+
+        var eocd = one[end..].ToArray();
+        BitConverter.TryWriteBytes(eocd.AsSpan(8, 2), (ushort)count);
+        BitConverter.TryWriteBytes(eocd.AsSpan(10, 2), (ushort)count);
+        BitConverter.TryWriteBytes(eocd.AsSpan(12, 4), (uint)(record.Length * count));
+        BitConverter.TryWriteBytes(eocd.AsSpan(16, 4), (uint)central);
+        memory.Write(eocd);
+        return memory.ToArray();
+    }
+
+    // Where the central directory of an archive without a comment starts, as its end record says.
+    private static int CentralDirectory(byte[] archive) => (int)BitConverter.ToUInt32(archive, archive.Length - 22 + 16);
+
     public static string Write(string path, params ZipItem[] items)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -356,6 +356,46 @@ public sealed class Bundle
         _entries.Clear();
     }
 
+    /// <summary>
+    /// Unloads one asset taken from a bundle: it is destroyed, and its bundle, while loaded, reads
+    /// it afresh when it is asked for again. A prefab's template is a scene object and is refused
+    /// (false), as is an object that is not an asset or is gone already.
+    /// </summary>
+    public static bool UnloadAsset(EngineObject? asset)
+    {
+        if (asset is null or SceneObject or Component || asset.IsDestroyed)
+        {
+            return false;
+        }
+
+        EngineObject.DestroyImmediate(asset);
+        return true;
+    }
+
+    /// <summary>
+    /// Drops what the runtime's loaded bundles still keep of assets unloaded one by one, and counts
+    /// the request (<see cref="UnusedAssetUnloads"/>). Assets nothing refers to are memory the
+    /// collector takes back; there is no other store to empty.
+    /// </summary>
+    public static int UnloadUnusedAssets(Runtime runtime)
+    {
+        var dropped = 0;
+        foreach (var bundle in LoadedIn(runtime))
+        {
+            foreach (var name in bundle._loaded.Where(p => p.Value.Main.IsDestroyed).Select(p => p.Key).ToList())
+            {
+                bundle._loaded.Remove(name);
+                dropped++;
+            }
+        }
+
+        runtime.GetSystem<BundleLoading>().UnusedAssetUnloads++;
+        return dropped;
+    }
+
+    /// <summary>How many times <see cref="UnloadUnusedAssets"/> was asked in a runtime.</summary>
+    public static int UnusedAssetUnloads(Runtime runtime) => runtime.FindSystem<BundleLoading>()?.UnusedAssetUnloads ?? 0;
+
     /// <summary>Unloads every bundle of the runtime.</summary>
     public static void UnloadAll(Runtime runtime, bool destroyAssets)
     {
@@ -378,7 +418,8 @@ public sealed class Bundle
 
     private EngineObject? Main(string name)
     {
-        if (_loaded.TryGetValue(name, out var done))
+        // An asset unloaded on its own is read again from the bundle, never handed out unloaded.
+        if (_loaded.TryGetValue(name, out var done) && !done.Main.IsDestroyed)
         {
             return done.Main;
         }
@@ -431,6 +472,10 @@ public sealed class Bundle
                 }
 
                 return Texture.FromBytes(data, entry.Name, max);
+            case BundleWriter.MaterialType:
+                return DataAssets.ReadMaterial(data, entry.Name, _limits);
+            case BundleWriter.DataType:
+                return DataAssets.ReadData(data, entry.Name, _components, _limits);
         }
 
         Func<string, byte[], EngineObject?>? reader;

@@ -4,7 +4,8 @@ namespace Kavro.Engine;
 
 /// <summary>
 /// The component types that prefabs in bundles may create, each under the name a node's extras
-/// give it ("components" of <see cref="GltfPrefabs"/>). A bundle creates nothing else: a name that
+/// give it ("components" of <see cref="GltfPrefabs"/>), and the data assets bundles may carry
+/// (<see cref="RegisterData{T}"/>). A bundle creates nothing else: a name that
 /// is not registered is logged and skipped, so a bundle can never make the engine build a type it
 /// was not told to. The fields a bundle may set are a registered type's public instance fields
 /// that are neither read-only nor <see cref="NonSerializedAttribute"/>, of the kinds
@@ -17,6 +18,8 @@ public sealed class BundleComponentTypes : IRuntimeSystem
 {
     private readonly Dictionary<string, BundleComponentType> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, BundleComponentType> _byType = [];
+    private readonly Dictionary<string, Type> _dataByName = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, string> _dataByType = [];
 
     /// <summary>Lets bundles create <typeparamref name="T"/> under <paramref name="name"/> (default: the type's own name).</summary>
     public BundleComponentTypes Register<T>(string? name = null) where T : Component, new()
@@ -41,6 +44,32 @@ public sealed class BundleComponentTypes : IRuntimeSystem
 
     /// <summary>The registered names, in the order they were registered.</summary>
     public IReadOnlyCollection<string> Names => _byName.Keys;
+
+    /// <summary>
+    /// Lets bundles carry data assets of <typeparamref name="T"/> under <paramref name="name"/>
+    /// (default: the type's own name). Their JSON fills the type's public fields and properties
+    /// and nothing else: no type named in the data is ever made.
+    /// </summary>
+    public BundleComponentTypes RegisterData<T>(string? name = null) where T : DataAsset, new()
+    {
+        name ??= typeof(T).Name;
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        if (_dataByName.ContainsKey(name) || _dataByType.ContainsKey(typeof(T)))
+        {
+            throw new ArgumentException($"A data asset type is already registered as {name}, or {typeof(T).Name} is", nameof(name));
+        }
+
+        _dataByName.Add(name, typeof(T));
+        _dataByType.Add(typeof(T), name);
+        return this;
+    }
+
+    /// <summary>The registered data asset names, in the order they were registered.</summary>
+    public IReadOnlyCollection<string> DataNames => _dataByName.Keys;
+
+    internal Type? DataTypeNamed(string name) => _dataByName.GetValueOrDefault(name);
+
+    internal string? DataNameOf(Type type) => _dataByType.GetValueOrDefault(type);
 
     /// <summary>The names of the fields a bundle may set on the type registered as <paramref name="name"/>, in declaration order; empty when none is.</summary>
     public IReadOnlyList<string> FieldsOf(string name) => _byName.TryGetValue(name, out var type) ? [.. type.Fields.Select(f => f.Name)] : [];

@@ -52,6 +52,9 @@ public sealed record BundleLimits
     /// <summary>Bytes of one text of a declared component as its JSON holds it; a longer text is skipped.</summary>
     public int MaxComponentTextBytes { get; init; } = 1 << 20;
 
+    /// <summary>Bytes of the JSON of one data asset or material.</summary>
+    public int MaxDataAssetBytes { get; init; } = 16 << 20;
+
     /// <summary>Pixels on either side of a texture (a bundle's own or a prefab's).</summary>
     public int MaxImageSide { get; init; } = Texture.DefaultMaxSide;
 }

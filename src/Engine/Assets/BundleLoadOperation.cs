@@ -4,7 +4,9 @@ namespace Kavro.Engine;
 /// An asynchronous bundle load. The runtime opens the source and reads the index on the first
 /// frame, then reads entries, a few megabytes' worth per frame; <see cref="AsyncOperation.Progress"/>
 /// climbs with the entries read. At the end <see cref="Bundle"/> is the loaded bundle, or null with
-/// <see cref="Error"/> saying why: whatever goes wrong ends this load and no other.
+/// <see cref="Error"/> saying why: whatever goes wrong ends this load and no other. A load its owner
+/// no longer wants is stopped with <see cref="Cancel"/>, so that it never registers a bundle nobody
+/// would unload.
 /// </summary>
 public sealed class BundleLoadOperation : AsyncOperation
 {
@@ -29,9 +31,36 @@ public sealed class BundleLoadOperation : AsyncOperation
 
     public string? Error { get; private set; }
 
+    /// <summary>Whether <see cref="Cancel"/> stopped the load before it completed.</summary>
+    public bool IsCancelled { get; private set; }
+
+    /// <summary>
+    /// Stops a load still under way (call on the main thread): its source closes, no bundle is
+    /// registered, and it completes with <see cref="Error"/> saying so. A load that has completed is
+    /// not changed; its bundle, if any, is the caller's to unload.
+    /// </summary>
+    public void Cancel()
+    {
+        if (IsDone)
+        {
+            return;
+        }
+
+        IsCancelled = true;
+        Error = $"The load of bundle {Source} was cancelled";
+        _reader?.Dispose();
+        _reader = null;
+        Complete();
+    }
+
     /// <summary>One step; true when finished.</summary>
     internal bool Step()
     {
+        if (IsDone)
+        {
+            return true;
+        }
+
         try
         {
             if (_reader is null)
@@ -79,6 +108,8 @@ internal sealed class BundleLoading : IFrameSystem
     private readonly List<AssetLoadOperation> _assets = [];
 
     public BundleLimits Limits { get; set; } = BundleLimits.Default;
+
+    public int UnusedAssetUnloads { get; set; }
 
     public void Add(BundleLoadOperation op) => _loads.Add(op);
 

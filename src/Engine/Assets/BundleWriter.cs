@@ -20,6 +20,8 @@ public sealed class BundleWriter
     public const string BytesType = "bytes";
     public const string AudioType = "audio";
     public const string TimelineType = "timeline";
+    public const string MaterialType = "material";
+    public const string DataType = "data";
 
     private const SharpGLTF.Validation.ValidationMode TryFix = SharpGLTF.Validation.ValidationMode.TryFix;
 
@@ -173,6 +175,17 @@ public sealed class BundleWriter
     public BundleWriter AddAudio(string assetName, byte[] data, string extension) => AddAsset(assetName, AudioType, data, extension.TrimStart('.'));
 
     public BundleWriter AddTimeline(string assetName, string json) => AddAsset(assetName, TimelineType, Encoding.UTF8.GetBytes(json), "json");
+
+    /// <summary>A material as a named asset of its own: its shader, alpha mode, draw order and colour, number and vector properties (not its textures).</summary>
+    public BundleWriter AddMaterial(string assetName, Material material) => AddAsset(assetName, MaterialType, DataAssets.WriteMaterial(material), "json");
+
+    /// <summary>A data asset of a type registered with <see cref="ComponentTypes"/>; an unregistered type is an <see cref="ArgumentException"/>.</summary>
+    public BundleWriter AddData(string assetName, DataAsset value)
+    {
+        var typeName = ComponentTypes.DataNameOf(value.GetType())
+            ?? throw new ArgumentException($"{value.GetType().Name} is not a registered data asset type", nameof(value));
+        return AddAsset(assetName, DataType, DataAssets.WriteData(value, typeName), "json");
+    }
 
     /// <summary>Any asset: a kind, the bytes and the extension of its entry.</summary>
     public BundleWriter AddAsset(string assetName, string type, byte[] data, string extension)

@@ -129,6 +129,13 @@ internal static partial class GltfPrefabs
                 }
 
                 var clip = new AnimationClip(document.String(animation, "name", where) ?? "Animation " + a, channels);
+                if (animation.TryGetProperty("extras", out var extras) && extras.ValueKind == JsonValueKind.Object
+                    && extras.TryGetProperty("wrap", out var wrap) && wrap.ValueKind == JsonValueKind.String
+                    && Enum.TryParse<AnimationWrap>(wrap.GetString(), out var wrapping) && Enum.IsDefined(wrapping))
+                {
+                    clip.Wrap = wrapping;
+                }
+
                 _animations[a] = clip;
                 subAssets.Add(clip);
             }

@@ -236,6 +236,12 @@ internal static partial class GltfPrefabs
             foreach (var clip in _clips)
             {
                 var animation = model.CreateAnimation(clip.Name);
+                if (clip.Wrap != AnimationWrap.Once)
+                {
+                    // glTF knows no looping: the clip's wrap travels in the animation's extras.
+                    animation.Extras = new JsonObject { ["wrap"] = clip.Wrap.ToString() };
+                }
+
                 foreach (var channel in clip.Channels)
                 {
                     var moved = channel.Path.Length == 0 ? root.Transform : root.Transform.Find(channel.Path);

@@ -11,9 +11,11 @@ public sealed class HostSide
 
     public event Action<string>? WebPageRequested;
 
-    public event Action<string>? GallerySaveRequested;
+    /// <summary>The gallery plug-in is asked to keep a picture: its PNG bytes, the album and the file name (without extension).</summary>
+    public event Action<byte[], string, string>? GallerySaveRequested;
 
-    public event Action? BackKeyPressed;
+    /// <summary>The activity's back-button handler is called: the host decides what leaving means.</summary>
+    public event Action? BackHandlerCalled;
 
     /// <summary>The activity is asked to hide its splash screen.</summary>
     public event Action? SplashHideRequested;
@@ -28,9 +30,10 @@ public sealed class HostSide
 
     public void OpenWebPage(string url) => WebPageRequested?.Invoke(url);
 
-    public void SaveToGallery(string path) => GallerySaveRequested?.Invoke(path);
+    public void SaveToGallery(byte[] png, string album, string fileName) => GallerySaveRequested?.Invoke(png, album, fileName);
 
-    public void PressBack() => BackKeyPressed?.Invoke();
+    /// <summary>Calls the activity's back-button handler; what a handler raises reaches the caller.</summary>
+    public void CallBackHandler() => BackHandlerCalled?.Invoke();
 
     public void HideSplash() => SplashHideRequested?.Invoke();
 }

@@ -62,6 +62,12 @@ public abstract class Renderer : Component
 
     public int MaterialCount => _materials.Length;
 
+    /// <summary>Which of <see cref="LightmapSettings"/>' lightmaps lights this renderer; -1 for none. The software renderer does not read it.</summary>
+    public int LightmapIndex { get; set; } = -1;
+
+    /// <summary>Scale (x, y) and offset (z, w) of the renderer's part of its lightmap.</summary>
+    public Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
+
     /// <summary>The material drawn on a sub-mesh: the last one serves sub-meshes beyond the list.</summary>
     internal Material? MaterialForSubMesh(int subMesh) =>
         _materials.Length == 0 ? null : _materials[Math.Min(subMesh, _materials.Length - 1)].Alive();

@@ -424,6 +424,16 @@ public sealed class Runtime : IDisposable
     /// <summary>Components that run each frame (for diagnostics and tests).</summary>
     public int FrameComponentCount => Lifecycle.FrameComponentCount;
 
+    /// <summary>How many times the system asked for a garbage collection.</summary>
+    public int GarbageCollectionRequests { get; private set; }
+
+    /// <summary>Asks the collector to run when it sees fit (the runtime does not wait for it).</summary>
+    public void RequestGarbageCollection()
+    {
+        GarbageCollectionRequests++;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized, blocking: false);
+    }
+
     // ---- quitting ------------------------------------------------------------------------------
 
     /// <summary>Asks the application to quit: quit calls go out and <see cref="Quitting"/> is raised once.</summary>

@@ -13,6 +13,9 @@ public enum WebDecoding
 
     /// <summary>An audio clip of the answer, read as the request's <see cref="WebRequest.AudioFormat"/>.</summary>
     AudioClip,
+
+    /// <summary>A bundle loaded from the answer, on the main thread as the request completes.</summary>
+    Bundle,
 }
 
 /// <summary>
@@ -49,6 +52,9 @@ public sealed class WebRequest : AsyncOperation
     /// <summary>A GET whose answer becomes an audio clip of <paramref name="format"/>.</summary>
     public static WebRequest GetAudioClip(string url, AudioFormat format) =>
         new(url) { Decoding = WebDecoding.AudioClip, AudioFormat = format };
+
+    /// <summary>A GET whose answer is loaded as a bundle; an answer that is not a whole bundle (or one already loaded) fails the request.</summary>
+    public static WebRequest GetAssetBundle(string url) => new(url) { Decoding = WebDecoding.Bundle };
 
     /// <summary>A POST of <paramref name="sections"/> as a multipart form.</summary>
     public static WebRequest PostForm(string url, IReadOnlyList<WebFormSection> sections) => new(url, "POST") { Form = sections };
@@ -102,6 +108,9 @@ public sealed class WebRequest : AsyncOperation
 
     /// <summary>The decoded clip of a <see cref="WebDecoding.AudioClip"/> request that succeeded.</summary>
     public AudioClip? AudioClip { get; private set; }
+
+    /// <summary>The bundle of a <see cref="WebDecoding.Bundle"/> request that succeeded.</summary>
+    public Bundle? AssetBundle { get; private set; }
 
     /// <summary>Bytes of the body received so far.</summary>
     public long BytesReceived => Interlocked.Read(ref _received);
@@ -170,6 +179,13 @@ public sealed class WebRequest : AsyncOperation
         Error = outcome.Error;
         Texture = outcome.Texture;
         AudioClip = outcome.Clip;
+        if (Decoding == WebDecoding.Bundle && Error is null)
+        {
+            // Bundles belong to a runtime and register with it: loaded here, where the request completes.
+            AssetBundle = Bundle.LoadBytes(Bytes ?? []);
+            Error = AssetBundle is null ? "Not a bundle that can be loaded: " + TextForLog.Shorten(Url, 200) : null;
+        }
+
         _cancel.Dispose();
         Complete();
     }

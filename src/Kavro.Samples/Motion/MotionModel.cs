@@ -22,7 +22,7 @@ internal static class MotionModel
         var region = Look(UpperArmRegion, BodyLook.Muscle.Color);
         var own = Look(OwnMaterial, new Color(0.82f, 0.36f, 0.28f));
 
-        var root = SceneObject.CreateTemplate(Root);
+        var root = SceneObject.CreateTemplate(MotionContent.Root);
         Structure(root, null);
         var armature = Child(root, Armature, Vector3.Zero);
         var upper = Child(armature, UpperArm, s_shoulder);

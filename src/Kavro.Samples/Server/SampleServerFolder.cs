@@ -12,7 +12,8 @@ namespace Kavro.Samples;
 /// label and model folders. Written from a package folder, so the served bundle is the package's own.
 /// "res/modules/" holds the module resources the launcher downloads (<see cref="SampleModules"/>,
 /// the bank package of <see cref="Exam.ExamSample"/>), "res/lessons/" the sample lesson
-/// (<see cref="Lessons.SampleLesson"/>).
+/// (<see cref="Lessons.SampleLesson"/>), "Android_Res_lock/" and "AudioData/" the picture books'
+/// content (<see cref="PictureBooks.PictureBookContent"/>).
 /// </summary>
 public static class SampleServerFolder
 {
@@ -55,6 +56,7 @@ public static class SampleServerFolder
         Exam.ExamSample.WriteServed(res);
         Lessons.SampleLesson.WriteServed(res);
         Atlases.AtlasSamples.WriteServerFiles(Path.Combine(res, Atlases.AtlasSamples.ServedFolder), Path.Combine(folder, "atlas-build"));
+        PictureBooks.PictureBookContent.WriteServed(folder);
 
         var rows = new JsonArray();
         var id = 0;

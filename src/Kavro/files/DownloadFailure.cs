@@ -16,6 +16,9 @@ public enum DownloadStep
 
     /// <summary>Moving a received file into place.</summary>
     Move,
+
+    /// <summary>Checking that a received file is what it must be before it replaces anything.</summary>
+    Verify,
 }
 
 /// <summary>
@@ -34,6 +37,7 @@ public static class DownloadFailure
                 HttpRequestException { StatusCode: System.Net.HttpStatusCode.NotFound or System.Net.HttpStatusCode.Gone } missing =>
                     $"the server has no file at {from} (it answered {(int)missing.StatusCode!} {missing.StatusCode})",
                 HttpRequestException { StatusCode: { } status } => $"the server answered {(int)status} ({status}) for {from}",
+                DownloadDeadlineException or DownloadStalledException or InvalidDataException => $"the answer for {from} is refused: {error.Message}",
                 HttpRequestException or TimeoutException or SocketException => $"the server did not answer for {from}: {error.Message}",
                 _ => $"the download of {from} failed: {error.Message}",
             },
@@ -41,6 +45,7 @@ public static class DownloadFailure
                 ? $"the archive from {from} is damaged: {error.Message}"
                 : $"the archive from {from} could not be unpacked: {error.Message}",
             DownloadStep.Store => $"the bundle from {from} could not be stored: {error.Message}",
+            DownloadStep.Verify => $"the file from {from} is refused, the one in use stays: {error.Message}",
             _ => $"the file from {from} could not be put in place: {error.Message}",
         };
     }

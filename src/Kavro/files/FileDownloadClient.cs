@@ -14,9 +14,10 @@ public sealed record DownloadCompletion(DownloadState State, Exception? Error, l
 /// Transfers one address into one file with attempts: a failed attempt is tried again after
 /// <see cref="RetryDelay"/>, continuing the file with a byte-range request (a server that ignores it
 /// sends the whole file, which then starts the file again), up to <see cref="MaxAttempts"/> retries
-/// counted anew whenever bytes arrive. Errors the server means for good (4xx) are not retried.
-/// Progress and completion are raised on the client's own thread; a cancelled or failed transfer
-/// deletes its file.
+/// counted anew whenever bytes arrive (unless the attempt stalled: a trickle does not buy more
+/// attempts). Errors the server means for good (4xx) and answers refused for their size are not
+/// retried, and nothing is tried once <see cref="TimeAllowed"/> has passed since the start. Progress
+/// and completion are raised on the client's own thread; a cancelled or failed transfer deletes its file.
 /// </summary>
 public sealed class FileDownloadClient : IDisposable
 {
@@ -32,6 +33,9 @@ public sealed class FileDownloadClient : IDisposable
 
     /// <summary>How long a new transfer waits for an earlier one of this client to end.</summary>
     public TimeSpan WaitForPrevious { get; init; } = TimeSpan.FromSeconds(8);
+
+    /// <summary>How long the whole transfer may take from its start, every attempt and wait included.</summary>
+    public TimeSpan TimeAllowed { get; init; } = KavroSettings.DownloadDeadline;
 
     /// <summary>The percentage done, 0 to 100; raised only while the total is known.</summary>
     public event Action<double>? ProgressChanged;
@@ -56,7 +60,9 @@ public sealed class FileDownloadClient : IDisposable
 
     private async Task RunAsync(Uri address, string path, FileStream file)
     {
-        var token = _cancel.Token;
+        using var deadline = new CancellationTokenSource(TimeAllowed > TimeSpan.Zero ? TimeAllowed : TimeSpan.Zero);
+        using var bound = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, deadline.Token);
+        var token = bound.Token;
         long received = 0, total = -1;
         var retries = 0;
         DownloadCompletion result;
@@ -70,16 +76,12 @@ public sealed class FileDownloadClient : IDisposable
                 {
                     using var response = await HttpTransfer.GetAsync(address, received, token).ConfigureAwait(false);
                     var (start, announced) = HttpTransfer.Placement(response, received);
-                    if (announced >= 0)
-                    {
-                        HttpTransfer.CheckSize(announced);
-                    }
-
+                    var limit = HttpTransfer.LimitFor(path, start, announced);
                     (received, total) = (start, announced);
                     file.SetLength(start);
                     file.Position = start;
                     await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-                    await HttpTransfer.CopyBodyAsync(body, file, buffer, start, total, length =>
+                    await HttpTransfer.CopyBodyAsync(body, file, buffer, start, total, limit, length =>
                     {
                         received = length;
                         if (total > 0)
@@ -93,7 +95,7 @@ public sealed class FileDownloadClient : IDisposable
                 }
                 catch (Exception ex) when (!token.IsCancellationRequested && ex is not OperationCanceledException)
                 {
-                    retries = received > atStart ? 1 : retries + 1;
+                    retries = received > atStart && ex is not DownloadStalledException ? 1 : retries + 1;
                     if (HttpTransfer.IsPermanent(ex) || ex is InvalidDataException || retries > MaxAttempts)
                     {
                         result = new DownloadCompletion(DownloadState.Failed, ex, received, total);
@@ -104,6 +106,11 @@ public sealed class FileDownloadClient : IDisposable
                     await Task.Delay(RetryDelay, token).ConfigureAwait(false);
                 }
             }
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested && !_cancel.IsCancellationRequested)
+        {
+            result = new DownloadCompletion(DownloadState.Failed, new DownloadDeadlineException(
+                "the download did not finish within " + TimeAllowed + ", all its attempts included"), received, total);
         }
         catch (OperationCanceledException)
         {

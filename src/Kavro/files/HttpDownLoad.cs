@@ -6,8 +6,12 @@ namespace Kavro.Files;
 /// Downloads one file into its target's ".temp" name with the attempts of the download client, then
 /// finishes it by the target's extension: "zip" (any case) is unpacked, "assetbundle" (exactly) is
 /// stored split (the stored-bundle form), anything else is moved into place. Nothing ever sits under
-/// the target's own name before it is complete. The success and error callbacks are each called at
-/// most once, on worker threads: callers record what happened and act on it in their frame step.
+/// the target's own name before it is complete and verified (<see cref="Kind"/>): a database, a
+/// bundle or an archive that fails its check is deleted and the file in use stays, and an archive's
+/// own databases and bundles are checked before any of its files moves into place. Every refusal
+/// is one line of the log naming the address and the reason. The success and error callbacks are
+/// each called at most once, on worker threads: callers record what happened and act on it in their
+/// frame step.
 /// </summary>
 public class HttpDownLoad
 {
@@ -36,6 +40,18 @@ public class HttpDownLoad
     public string state;
     public bool isZipFile;
 
+    private string _url = string.Empty;
+    private DownloadStep? _refusedAt;
+
+    /// <summary>What the downloaded file must prove to be; by default what its target's name says (<see cref="DownloadVerification.KindOf"/>).</summary>
+    public DownloadKind? Kind { get; set; }
+
+    /// <summary>The tables a downloaded database must hold; by default those its target's name calls for.</summary>
+    public IReadOnlyCollection<string>? Tables { get; set; }
+
+    /// <summary>How long the download may take, all its attempts included; by default <see cref="KavroSettings.DownloadDeadline"/>.</summary>
+    public TimeSpan? TimeAllowed { get; set; }
+
     /// <summary>The step at which the job failed, once it has.</summary>
     public DownloadStep FailedStep { get; private set; }
 
@@ -48,6 +64,7 @@ public class HttpDownLoad
     {
         sameNameSubDir = NameSubDir;
         state = "download";
+        _url = downUrl;
         kavro_log.kavro_write_log("-- download: " + downUrl + savePath);
         savepath = savePath;
         temppath = savePath + ".temp";
@@ -64,7 +81,12 @@ public class HttpDownLoad
 
         try
         {
-            var client = new FileDownloadClient { MaxAttempts = 10, WaitForPrevious = TimeSpan.FromSeconds(8) };
+            var client = new FileDownloadClient
+            {
+                MaxAttempts = 10,
+                WaitForPrevious = TimeSpan.FromSeconds(8),
+                TimeAllowed = TimeAllowed ?? KavroSettings.DownloadDeadline,
+            };
             client.ProgressChanged += percent => _progress = (float)(percent / (isZipFile ? 200 : 100));
             client.Completed += OnCompleted;
             _client = client;
@@ -108,7 +130,13 @@ public class HttpDownLoad
             {
                 kavro_log.kavro_write_log("download fail:" + percent);
                 Kavro_DirFiles.DelFile(temppath);
-                Fail(done.State == DownloadState.Canceled ? null : done.Error ?? new IOException("The transfer ended incomplete"), DownloadStep.Transfer);
+                var error = done.State == DownloadState.Canceled ? null : done.Error ?? new IOException("the transfer ended incomplete");
+                if (error is not null)
+                {
+                    LogRefusal(error);
+                }
+
+                Fail(error, DownloadStep.Transfer);
                 return;
             }
 
@@ -128,14 +156,13 @@ public class HttpDownLoad
             }
             else
             {
-                File.Move(temppath, savepath, overwrite: true);
-                _progress = 1f;
-                Succeed();
+                StartFinisher(MoveIntoPlace, DownloadStep.Move, "finish " + savepath);
             }
         }
         catch (Exception ex)
         {
             Kavro_DirFiles.DelFile(temppath);
+            LogRefusal(ex);
             Fail(ex, DownloadStep.Move);
         }
         finally
@@ -158,21 +185,42 @@ public class HttpDownLoad
             {
                 kavro_log.kavro_write_log("download finishing failed: " + savepath + " : " + ex.Message);
                 Kavro_DirFiles.DelFile(temppath);
-                Fail(ex, step);
+                LogRefusal(ex);
+                Fail(ex, _refusedAt ?? step);
             }
         })
         { IsBackground = true, Name = name };
         thread.Start();
     }
 
+    // The downloaded file as what it must be; a refusal is the error of the whole download.
+    private void Verify()
+    {
+        var kind = Kind ?? DownloadVerification.KindOf(savepath);
+        var tables = Tables ?? DownloadVerification.TablesFor(savepath);
+        if (DownloadVerification.WhyRefused(temppath, kind, tables, kind == DownloadKind.Archive ? UnpackFolder() : null) is { } why)
+        {
+            // An archive that fails its listing is a damaged archive; any other kind fails its check.
+            _refusedAt = kind == DownloadKind.Archive ? DownloadStep.Unpack : DownloadStep.Verify;
+            throw new InvalidDataException("unverified: " + why);
+        }
+    }
+
+    private void MoveIntoPlace()
+    {
+        Verify();
+        File.Move(temppath, savepath, overwrite: true);
+    }
+
     private void StoreBundle()
     {
+        Verify();
         kavro_log.kavro_write_log("-- ab ss");
         Kavro_DirFiles.SaveAbfile(temppath, savepath, false, true);
         kavro_log.kavro_write_log("-- ab end");
     }
 
-    private void Unpack()
+    private string UnpackFolder()
     {
         var folder = Kavro_DirFiles.get_dir_from_full_path(savepath);
         if (sameNameSubDir)
@@ -182,8 +230,16 @@ public class HttpDownLoad
             folder += (dot < 0 ? name : name[..dot]) + "/";
         }
 
+        return folder;
+    }
+
+    private void Unpack()
+    {
+        Verify();
+        var folder = UnpackFolder();
         using (var extraction = ZipExtraction.OpenFile(temppath, folder, overwrite: true, Kavro_DirFiles.UnzipBufferSize))
         {
+            extraction.CheckFile = DownloadVerification.WhyEntryRefused;
             var length = Math.Max(extraction.ArchiveLength, 1);
             extraction.RunToEnd(_ => _progress = 0.5f + (0.5f * extraction.Consumed / length));
         }
@@ -218,6 +274,16 @@ public class HttpDownLoad
         catch (Exception ex)
         {
             WorkerLog.Info("download callback failed: " + savepath + " : " + ex);
+        }
+    }
+
+    // One line for the log when the server's answer is refused (too long, endless, stalled, past its
+    // deadline, damaged, unverified), with its address; the callers say what they do about it.
+    private void LogRefusal(Exception error)
+    {
+        if (error is InvalidDataException or TimeoutException)
+        {
+            kavro_log.kavro_write_log("download refused: " + _url + " : " + error.Message);
         }
     }
 

@@ -8,7 +8,9 @@ namespace Kavro.Files;
 /// server that ignores the range and sends the whole file starts the file again rather than having
 /// the whole appended; an answer without a length is read to its end. The file moves to its own name
 /// only when complete. A transfer that stops early keeps the ".temp" file for the next job, sets
-/// <see cref="Error"/> and calls the failure callback when there is one.
+/// <see cref="Error"/> and calls the failure callback when there is one; an answer refused for its
+/// size (too long, endless, no room on the disk) deletes it instead, since no later job could
+/// continue it, and the log names the address and the reason.
 /// </summary>
 public class HttpDownloadItem : DownloadItem
 {
@@ -76,7 +78,16 @@ public class HttpDownloadItem : DownloadItem
         {
             m_isStartDownload = false;
             Error = ex;
-            WorkerLog.Info("download stopped: " + m_srcUrl + " : " + ex.Message);
+            if (ex is InvalidDataException)
+            {
+                Kavro_DirFiles.DelFile(m_tempSaveFilePath);
+                WorkerLog.Info("download refused: " + m_srcUrl + " : " + ex.Message);
+            }
+            else
+            {
+                WorkerLog.Info("download stopped: " + m_srcUrl + " : " + ex.Message);
+            }
+
             if (!_cancel.IsCancellationRequested)
             {
                 Call(() => _failed?.Invoke(ex));
@@ -118,10 +129,7 @@ public class HttpDownloadItem : DownloadItem
                 if (!alreadyWhole)
                 {
                     var (start, total) = HttpTransfer.Placement(response, offset);
-                    if (total >= 0)
-                    {
-                        HttpTransfer.CheckSize(total);
-                    }
+                    var limit = HttpTransfer.LimitFor(m_tempSaveFilePath, start, total);
 
                     file.SetLength(start);
                     file.Position = start;
@@ -129,7 +137,7 @@ public class HttpDownloadItem : DownloadItem
                     m_fileLength = total;
                     m_isStartDownload = true;
                     await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-                    await HttpTransfer.CopyBodyAsync(body, file, new byte[ReadBlock], start, total, length => m_currentLength = length, cancel).ConfigureAwait(false);
+                    await HttpTransfer.CopyBodyAsync(body, file, new byte[ReadBlock], start, total, limit, length => m_currentLength = length, cancel).ConfigureAwait(false);
                     m_isStartDownload = false;
                     if (total < 0)
                     {

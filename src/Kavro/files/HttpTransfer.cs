@@ -6,8 +6,10 @@ namespace Kavro.Files;
 /// <summary>
 /// The HTTP exchange both download jobs share: a GET that may ask for the bytes from an offset on,
 /// where the answer's body belongs in the file, and a bounded copy of the body. Every wait (for the
-/// answer, for each read) is held to the read time-out, so a server that stops talking ends the
-/// attempt instead of the job.
+/// answer, for each read) is held to the read time-out, and the body to a least number of bytes over
+/// a window, so a server that stops talking or trickles ends the attempt instead of the job. What
+/// the file may hold is bounded before a byte is written: the announced length, or without one a cap
+/// of its own, and in either case the room the disk leaves.
 /// </summary>
 internal static class HttpTransfer
 {
@@ -40,7 +42,7 @@ internal static class HttpTransfer
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            throw new TimeoutException("No answer from " + address + " within " + KavroSettings.DownloadReadTimeout);
+            throw new TimeoutException("no answer within " + KavroSettings.DownloadReadTimeout);
         }
     }
 
@@ -57,7 +59,7 @@ internal static class HttpTransfer
             var range = headers.ContentRange;
             if (range?.From is not { } from || from != offset)
             {
-                throw new InvalidDataException("The server sent another part of the file than the one asked for");
+                throw new InvalidDataException("the server sent another part of the file than the one asked for");
             }
 
             var total = range.Length ?? (headers.ContentLength is { } part ? offset + part : -1);
@@ -75,13 +77,51 @@ internal static class HttpTransfer
         && status is not (HttpStatusCode.RequestTimeout or HttpStatusCode.TooManyRequests);
 
     /// <summary>
-    /// Copies the body into <paramref name="file"/> at its position, a buffer at a time, telling
-    /// <paramref name="received"/> the file's new length after each write. A body that runs past the
-    /// announced total or the size limit, or ends before the total, is an error.
+    /// How long the file at <paramref name="path"/> may grow when the body goes in at
+    /// <paramref name="start"/>: the announced <paramref name="total"/>, refused when it is beyond the
+    /// download limit or the disk's room; without a total, the cap of an unannounced download or the
+    /// disk's room, whichever is less. The reason goes with it for the body that runs past it.
     /// </summary>
-    internal static async Task CopyBodyAsync(Stream body, Stream file, byte[] buffer, long start, long total, Action<long> received, CancellationToken cancel)
+    internal static BodyLimit LimitFor(string path, long start, long total)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        if (total >= 0)
+        {
+            if (total > KavroSettings.DownloadMaxBytes)
+            {
+                throw new InvalidDataException("the answer announces " + total + " bytes, more than the " + KavroSettings.DownloadMaxBytes + " a download may hold");
+            }
+
+            if (DiskSpace.WhyNoRoom(folder, total - start) is { } full)
+            {
+                throw new InvalidDataException("the answer announces " + total + " bytes: " + full);
+            }
+
+            return new BodyLimit(total, "the body runs past the " + total + " bytes it announced");
+        }
+
+        var cap = Math.Min(KavroSettings.DownloadMaxUnannouncedBytes, KavroSettings.DownloadMaxBytes);
+        var room = DiskSpace.Room(folder);
+        if (room < cap - start)
+        {
+            return new BodyLimit(start + room, "the body announces no length and runs past the room on the disk (" + KavroSettings.DiskFreeMargin + " bytes must stay free)");
+        }
+
+        return new BodyLimit(cap, "the body announces no length and runs past the " + cap + " bytes such a download may hold");
+    }
+
+    /// <summary>
+    /// Copies the body into <paramref name="file"/> at its position, a buffer at a time, telling
+    /// <paramref name="received"/> the file's new length after each write. A body that runs past its
+    /// <paramref name="limit"/> or ends before the announced <paramref name="total"/> is an error, and
+    /// so is one that moves fewer than <see cref="KavroSettings.DownloadMinBytes"/> over
+    /// <see cref="KavroSettings.DownloadSpeedWindow"/> (a <see cref="DownloadStalledException"/>).
+    /// </summary>
+    internal static async Task CopyBodyAsync(Stream body, Stream file, byte[] buffer, long start, long total, BodyLimit limit, Action<long> received, CancellationToken cancel)
     {
         var length = start;
+        var windowStart = TimeProvider.System.GetTimestamp();
+        var windowBytes = 0L;
         while (true)
         {
             int read;
@@ -94,7 +134,7 @@ internal static class HttpTransfer
                 }
                 catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
                 {
-                    throw new TimeoutException("No bytes for " + KavroSettings.DownloadReadTimeout + " after " + length);
+                    throw new TimeoutException("no bytes for " + KavroSettings.DownloadReadTimeout + " after " + length);
                 }
             }
 
@@ -104,27 +144,34 @@ internal static class HttpTransfer
             }
 
             length += read;
-            if (total >= 0 && length > total)
+            if (length > limit.Bytes)
             {
-                throw new InvalidDataException("The server sent more than the " + total + " bytes it announced");
+                throw new InvalidDataException(limit.Why);
             }
 
-            CheckSize(length);
             await file.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
             received(length);
+
+            windowBytes += read;
+            if (TimeProvider.System.GetElapsedTime(windowStart) >= KavroSettings.DownloadSpeedWindow)
+            {
+                if (windowBytes < KavroSettings.DownloadMinBytes)
+                {
+                    throw new DownloadStalledException("the body stalled: " + windowBytes + " bytes in " + KavroSettings.DownloadSpeedWindow
+                        + ", fewer than the " + KavroSettings.DownloadMinBytes + " a download must move");
+                }
+
+                windowStart = TimeProvider.System.GetTimestamp();
+                windowBytes = 0;
+            }
         }
 
         if (total >= 0 && length < total)
         {
-            throw new IOException("The body ended after " + length + " of " + total + " bytes");
-        }
-    }
-
-    internal static void CheckSize(long bytes)
-    {
-        if (bytes > KavroSettings.DownloadMaxBytes)
-        {
-            throw new InvalidDataException("The download is larger than the " + KavroSettings.DownloadMaxBytes + " bytes allowed");
+            throw new IOException("the body ended after " + length + " of " + total + " bytes");
         }
     }
 }
+
+/// <summary>The most bytes a downloaded file may reach, and why a body that runs past it is refused.</summary>
+internal readonly record struct BodyLimit(long Bytes, string Why);

@@ -26,14 +26,24 @@ public readonly record struct ZipStep(ZipStepKind Kind, string EntryName);
 /// One archive extracted into one folder, entry by entry in archive order, as a sequence of steps
 /// that a caller drains at once, spreads over frames or runs on a worker. Entry names are decoded as
 /// UTF-8 where the entry says so and in the configured legacy code page otherwise. Every entry goes
-/// through <see cref="ZipEntryGuard"/>; each file is written under a temporary name beside its
-/// target and moved into place only when complete, so an error never leaves a half-written file
-/// under an entry's name. Sizes are counted as they are written and held to the configured limits.
-/// Errors (a damaged archive, a wrong password, a limit passed, a full disk) reach the caller.
+/// through <see cref="ZipEntryGuard"/>. The listing is checked before anything is written (entry
+/// count, entries that overlap or lie past the end, declared sizes against the caps and the room on
+/// the disk), and each entry is held to the size it declares while it inflates, the whole to
+/// <see cref="KavroSettings.ZipMaxExtractedBytes"/> and to the disk's room. Every file is written
+/// under a temporary name beside its target, and all of them move into place only once the last
+/// entry is complete: an extraction that fails or is stopped deletes what it wrote and leaves the
+/// files that were there. Errors (a damaged archive, a wrong password, a limit passed, a full disk)
+/// reach the caller.
 /// </summary>
 public sealed class ZipExtraction : IDisposable
 {
     private const long RatioFloorBytes = 1 << 20;
+
+    // The fixed part of a local entry header: no entry's data can start closer to its header.
+    private const long LocalHeaderBytes = 30;
+
+    // How often the free space is looked at again while an extraction writes.
+    private const long RoomCheckBytes = 64L << 20;
 
     private readonly Stream _archive;
     private readonly ZipFile _zip;
@@ -41,8 +51,12 @@ public sealed class ZipExtraction : IDisposable
     private readonly bool _overwrite;
     private readonly byte[] _buffer;
     private readonly string _partSuffix = "." + Guid.NewGuid().ToString("N")[..8] + ".part";
+    private readonly List<(string Part, string Path)> _staged = [];
+    private readonly List<string> _createdFolders = [];
     private long _consumed;
     private long _written;
+    private long _budget;
+    private long _roomCheckedAt;
 
     static ZipExtraction() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
 
@@ -56,16 +70,89 @@ public sealed class ZipExtraction : IDisposable
             _zip.Password = password;
         }
 
-        if (_zip.Count > KavroSettings.ZipMaxEntries)
+        _target = ZipEntryGuard.FolderRoot(targetFolder);
+        if (WhyRefused(_zip, ArchiveLength, _target) is { } refused)
         {
             _zip.Close();
-            throw new InvalidDataException(string.Create(CultureInfo.InvariantCulture,
-                $"The archive lists {_zip.Count} entries, more than the {KavroSettings.ZipMaxEntries} allowed"));
+            throw new InvalidDataException(refused);
         }
 
-        _target = ZipEntryGuard.FolderRoot(targetFolder);
         _overwrite = overwrite;
         _buffer = new byte[bufferSize];
+        _budget = Math.Min(KavroSettings.ZipMaxExtractedBytes, DiskSpace.Room(_target));
+    }
+
+    /// <summary>
+    /// Called for each complete file before any of them moves into place, with its temporary path
+    /// and its entry's name; a reason refuses the whole archive.
+    /// </summary>
+    public Func<string, string, string?>? CheckFile { get; set; }
+
+    /// <summary>Why the archive file would be refused before anything is extracted into <paramref name="targetFolder"/>, or none (a file that is no archive says so).</summary>
+    public static string? WhyListingRefused(string archivePath, string targetFolder)
+    {
+        try
+        {
+            using var stream = new FileStream(archivePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var zip = new ZipFile(stream, leaveOpen: true, NameCodec());
+            return WhyRefused(zip, stream.Length, ZipEntryGuard.FolderRoot(targetFolder));
+        }
+        catch (Exception ex) when (ex is ZipException or IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+        {
+            return "not a readable archive: " + ex.Message;
+        }
+    }
+
+    // The listing alone: too many entries, entries whose data overlap (one stored stream counted many
+    // times) or lie past the archive's end, and more declared bytes than the caps and the disk allow.
+    private static string? WhyRefused(ZipFile zip, long archiveLength, string target)
+    {
+        if (zip.Count > KavroSettings.ZipMaxEntries)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"the archive lists {zip.Count} entries, more than the {KavroSettings.ZipMaxEntries} allowed");
+        }
+
+        var spans = new List<(long Start, long End, string Name)>();
+        long declared = 0;
+        foreach (ZipEntry entry in zip)
+        {
+            if (entry.IsDirectory)
+            {
+                continue;
+            }
+
+            var stored = Math.Max(entry.CompressedSize, 0);
+            var size = Math.Max(entry.Size, 0);
+            var end = entry.Offset + LocalHeaderBytes + stored;
+            if (entry.Offset < 0 || end > archiveLength)
+            {
+                return "the zip entry " + entry.Name + " lies past the end of the archive: the archive is damaged";
+            }
+
+            if (size > RatioFloorBytes && size > (long)KavroSettings.ZipMaxInflationRatio * Math.Max(stored, 1))
+            {
+                return "the zip entry " + entry.Name + " declares " + size + " bytes, more than " + KavroSettings.ZipMaxInflationRatio + " times its stored size";
+            }
+
+            declared += size;
+            spans.Add((entry.Offset, end, entry.Name ?? string.Empty));
+        }
+
+        spans.Sort((a, b) => a.Start.CompareTo(b.Start));
+        for (var i = 1; i < spans.Count; i++)
+        {
+            if (spans[i].Start < spans[i - 1].End)
+            {
+                return "the zip entries " + spans[i - 1].Name + " and " + spans[i].Name + " overlap in the archive";
+            }
+        }
+
+        if (declared > KavroSettings.ZipMaxExtractedBytes)
+        {
+            return "the archive declares " + declared + " bytes, more than the " + KavroSettings.ZipMaxExtractedBytes + " one extraction may write";
+        }
+
+        return DiskSpace.WhyNoRoom(target, declared) is { } full ? "the archive declares " + declared + " bytes: " + full : null;
     }
 
     /// <summary>Opens the archive file for extraction into <paramref name="targetFolder"/>. Errors reach the caller.</summary>
@@ -99,6 +186,9 @@ public sealed class ZipExtraction : IDisposable
         return StringCodec.FromCodePage(page);
     }
 
+    /// <summary>The number of entries the archive lists.</summary>
+    public int EntryCount => (int)_zip.Count;
+
     /// <summary>The archive's size in bytes.</summary>
     public long ArchiveLength { get; }
 
@@ -108,48 +198,52 @@ public sealed class ZipExtraction : IDisposable
     /// <summary><see cref="Consumed"/> as a fraction of the archive, held below 1 until the caller reports the end.</summary>
     public float Fraction => ArchiveLength <= 0 ? 0f : (float)Math.Min((double)_consumed / ArchiveLength, 0.999);
 
-    /// <summary>Runs the extraction; each step is reported after it is done.</summary>
+    /// <summary>
+    /// Runs the extraction; each step is reported after it is done. The files move into place when
+    /// the last entry is complete; ended early or by an error, it deletes what it wrote.
+    /// </summary>
     public IEnumerable<ZipStep> Run()
     {
-        Directory.CreateDirectory(_target);
-        foreach (ZipEntry entry in _zip)
+        var committed = false;
+        try
         {
-            Advance(entry.Offset);
-            var name = entry.Name ?? string.Empty;
-            yield return new ZipStep(ZipStepKind.EntryStarted, name);
-
-            if (name.Length == 0)
+            CreateFolder(_target);
+            foreach (ZipEntry entry in _zip)
             {
-                yield return new ZipStep(ZipStepKind.EntrySkipped, name);
-                continue;
-            }
+                Advance(entry.Offset);
+                var name = entry.Name ?? string.Empty;
+                yield return new ZipStep(ZipStepKind.EntryStarted, name);
 
-            var path = ZipEntryGuard.IsLink(entry) ? null : ZipEntryGuard.Resolve(_target, name);
-            if (path is null)
-            {
-                WorkerLog.Info("zip entry refused, it would land outside " + _target + " : " + name);
-                yield return new ZipStep(ZipStepKind.EntrySkipped, name);
-                continue;
-            }
+                if (name.Length == 0)
+                {
+                    yield return new ZipStep(ZipStepKind.EntrySkipped, name);
+                    continue;
+                }
 
-            if (entry.IsDirectory || name.EndsWith('/') || name.EndsWith('\\'))
-            {
-                Directory.CreateDirectory(path);
-                yield return new ZipStep(ZipStepKind.EntrySkipped, name);
-                continue;
-            }
+                var path = ZipEntryGuard.IsLink(entry) ? null : ZipEntryGuard.Resolve(_target, name);
+                if (path is null)
+                {
+                    WorkerLog.Info("zip entry refused, it would land outside " + _target + " : " + name);
+                    yield return new ZipStep(ZipStepKind.EntrySkipped, name);
+                    continue;
+                }
 
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            if (File.Exists(path) && !_overwrite)
-            {
-                yield return new ZipStep(ZipStepKind.EntrySkipped, name);
-                continue;
-            }
+                if (entry.IsDirectory || name.EndsWith('/') || name.EndsWith('\\'))
+                {
+                    CreateFolder(path);
+                    yield return new ZipStep(ZipStepKind.EntrySkipped, name);
+                    continue;
+                }
 
-            var part = path + _partSuffix;
-            var complete = false;
-            try
-            {
+                CreateFolder(Path.GetDirectoryName(path)!);
+                if (File.Exists(path) && !_overwrite)
+                {
+                    yield return new ZipStep(ZipStepKind.EntrySkipped, name);
+                    continue;
+                }
+
+                var part = path + _partSuffix;
+                _staged.Add((part, path));
                 using (var input = _zip.GetInputStream(entry))
                 using (var output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
@@ -165,21 +259,20 @@ public sealed class ZipExtraction : IDisposable
                     }
                 }
 
-                File.Move(part, path, overwrite: true);
-                complete = true;
-            }
-            finally
-            {
-                if (!complete)
-                {
-                    Kavro_DirFiles.DelFile(part);
-                }
+                yield return new ZipStep(ZipStepKind.FileWritten, name);
             }
 
-            yield return new ZipStep(ZipStepKind.FileWritten, name);
+            Commit();
+            committed = true;
+            _consumed = ArchiveLength;
         }
-
-        _consumed = ArchiveLength;
+        finally
+        {
+            if (!committed)
+            {
+                Discard();
+            }
+        }
     }
 
     /// <summary>Runs the whole extraction on the calling thread, reporting <see cref="Fraction"/> after each step.</summary>
@@ -193,15 +286,99 @@ public sealed class ZipExtraction : IDisposable
 
     private void CheckLimits(ZipEntry entry, long entryBytes, int read)
     {
-        _written += read;
-        if (_written > KavroSettings.ZipMaxExtractedBytes)
+        if (entry.Size >= 0 && entryBytes > entry.Size)
         {
-            throw new InvalidDataException("The archive inflates past the " + KavroSettings.ZipMaxExtractedBytes + " bytes one extraction may write");
+            throw new InvalidDataException("the zip entry " + entry.Name + " inflates past the " + entry.Size + " bytes it declares: the archive is damaged");
         }
 
         if (entryBytes > RatioFloorBytes && entryBytes > (long)KavroSettings.ZipMaxInflationRatio * Math.Max(entry.CompressedSize, 1))
         {
-            throw new InvalidDataException("The zip entry " + entry.Name + " inflates more than " + KavroSettings.ZipMaxInflationRatio + " times its stored size");
+            throw new InvalidDataException("the zip entry " + entry.Name + " inflates more than " + KavroSettings.ZipMaxInflationRatio + " times its stored size");
+        }
+
+        _written += read;
+        if (_written > KavroSettings.ZipMaxExtractedBytes)
+        {
+            throw new InvalidDataException("the archive inflates past the " + KavroSettings.ZipMaxExtractedBytes + " bytes one extraction may write");
+        }
+
+        if (_written - _roomCheckedAt >= RoomCheckBytes)
+        {
+            // Others write to the same disk meanwhile: what is left of the room is measured again.
+            _roomCheckedAt = _written;
+            _budget = Math.Min(_budget, _written + DiskSpace.Room(_target));
+        }
+
+        if (_written > _budget)
+        {
+            throw new InvalidDataException("the archive inflates past the room on the disk: " + KavroSettings.DiskFreeMargin + " bytes must stay free");
+        }
+    }
+
+    // Every complete file is checked, then all move into place in archive order.
+    private void Commit()
+    {
+        if (CheckFile is { } check)
+        {
+            foreach (var (part, path) in _staged)
+            {
+                if (check(part, Path.GetRelativePath(_target, path)) is { } why)
+                {
+                    throw new InvalidDataException("the archive's " + Path.GetRelativePath(_target, path) + " is refused: " + why);
+                }
+            }
+        }
+
+        foreach (var (part, path) in _staged)
+        {
+            File.Move(part, path, overwrite: true);
+        }
+
+        _staged.Clear();
+        _createdFolders.Clear();
+    }
+
+    // What this extraction wrote goes: its temporary files, then the folders it made that stayed empty.
+    private void Discard()
+    {
+        foreach (var (part, _) in _staged)
+        {
+            Kavro_DirFiles.DelFile(part);
+        }
+
+        _staged.Clear();
+        for (var i = _createdFolders.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                if (Directory.Exists(_createdFolders[i]) && !Directory.EnumerateFileSystemEntries(_createdFolders[i]).Any())
+                {
+                    Directory.Delete(_createdFolders[i]);
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A folder that cannot go stays empty; the files are what matter.
+            }
+        }
+
+        _createdFolders.Clear();
+    }
+
+    // Creates the folder and any parents it lacks, remembering each one made.
+    private void CreateFolder(string folder)
+    {
+        var full = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar);
+        var missing = new Stack<string>();
+        for (var path = full; !string.IsNullOrEmpty(path) && !Directory.Exists(path); path = Path.GetDirectoryName(path))
+        {
+            missing.Push(path);
+        }
+
+        while (missing.TryPop(out var path))
+        {
+            Directory.CreateDirectory(path);
+            _createdFolders.Add(path);
         }
     }
 

@@ -20,6 +20,13 @@ public static class BuiltInResources
     public const string AcupointEntry = AcupointTest.AcupointTemplate;
     public const string MeridianEntry = AcupointTest.MeridianTemplate;
 
+    // The picture books' pause and narration pictures and their shutter sound.
+    public const string PausedPicture = "UI/Button001_state01";
+    public const string PlayingPicture = "UI/Button001_state02";
+    public const string NarrationOnPicture = "UI/Button005_state01";
+    public const string NarrationOffPicture = "UI/Button005_state02";
+    public const string ShutterSound = "Audio/jietu";
+
     /// <summary>The structure requests shown without the skeleton, comma-separated; this build names none.</summary>
     public const string TouluList = "Txt/toulu";
 
@@ -39,6 +46,11 @@ public static class BuiltInResources
         [LessonTemplates.Picture] = LessonTemplates.CreatePicture,
         [LessonTemplates.Video] = LessonTemplates.CreateVideo,
         [LessonTemplates.Sound] = LessonTemplates.CreateSound,
+        [PausedPicture] = PictureBookPictures.Paused,
+        [PlayingPicture] = PictureBookPictures.Playing,
+        [NarrationOnPicture] = PictureBookPictures.NarrationOn,
+        [NarrationOffPicture] = PictureBookPictures.NarrationOff,
+        [ShutterSound] = () => new AudioClip("jietu", 0.35f),
     };
 
     // Numbered or named resources of one folder: the factory gets the rest of the path and may name none.

@@ -8,6 +8,10 @@ public sealed partial class ChooseModel
 {
     public const string BundleSuffix = ".assetbundle";
 
+    // The models this scene's loads have placed while some of its bundles are still to come; once
+    // the last has been handled they belong to the placed bundles shared by every later module.
+    private readonly List<SceneObject> _placedThisLoad = [];
+
     /// <summary>
     /// Works out <see cref="load_list"/>: the bundle of every scope structure (by <see cref="PublicClass.Model_AB_dic"/>),
     /// each once, in order of first need, leaving out those already placed. A placed bundle counts
@@ -159,6 +163,20 @@ public sealed partial class ChooseModel
         var entry = load_list[load_count];
         entry.source = template;
         entry.instance = placed;
+        _placedThisLoad.Add(placed);
+    }
+
+    // The scene left before its last bundle: the load still under way has been stopped with its
+    // routine, and what the others placed goes, so that the next module loads them afresh.
+    private void ReleaseUnfinishedLoads()
+    {
+        if (_placedThisLoad.Count == 0)
+        {
+            return;
+        }
+
+        PlacedBundles.Release([.. _placedThisLoad], "the topic " + (PublicClass.app?.app_id ?? string.Empty));
+        _placedThisLoad.Clear();
     }
 
     private void LoadFailed(string name, string message)
@@ -188,6 +206,7 @@ public sealed partial class ChooseModel
         }
         else if (load_count == load_list.Count)
         {
+            _placedThisLoad.Clear();
             EngineConsole.Info("加载完毕");
             ShowLoaded(overlay, 0.9f);
         }

@@ -65,6 +65,8 @@ public sealed partial class ChooseModel : Component
 
     protected override void OnCreated() => instance = this;
 
+    protected override void OnDestroyed() => ReleaseUnfinishedLoads();
+
     protected override void OnStart()
     {
         var scene = Runtime.Current.ActiveScene.Name;

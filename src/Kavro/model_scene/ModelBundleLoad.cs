@@ -8,7 +8,9 @@ namespace Kavro.ModelScene;
 /// loads asynchronously, its model object named like the bundle is taken and copied into the scene
 /// (without the "(Clone)" of the copy's name), the copy is handed over, and the bundle is unloaded
 /// keeping what was taken from it. The temporary file is deleted whatever happened, also when the
-/// routine is stopped. Every failure reaches the caller as a message.
+/// routine is stopped; a routine stopped while its bundle still loads stops that load, and one
+/// stopped before it took the model releases the bundle whole, so that no bundle stays loaded with
+/// nobody to unload it. Every failure reaches the caller as a message.
 /// </summary>
 public static class ModelBundleLoad
 {
@@ -24,9 +26,10 @@ public static class ModelBundleLoad
     {
         var temporary = TemporaryFileOf(assetName);
         Bundle? bundle = null;
+        BundleLoadOperation? load = null;
+        var placed = false;
         try
         {
-            BundleLoadOperation? load = null;
             try
             {
                 if (path.Length == 0)
@@ -85,11 +88,15 @@ public static class ModelBundleLoad
 
             var copy = SceneObject.Instantiate(template);
             copy.Name = copy.Name.Replace("(Clone)", string.Empty, StringComparison.Ordinal);
+            placed = true;
             place(template, copy);
         }
         finally
         {
-            bundle?.Unload(false);
+            // Stopped early, the load is cancelled, or the bundle it already made is released with its assets.
+            load?.Cancel();
+            bundle ??= load?.Bundle;
+            bundle?.Unload(destroyAssets: !placed);
             if (stored)
             {
                 Kavro_DirFiles.DelFile(temporary);

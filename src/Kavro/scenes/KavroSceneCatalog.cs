@@ -24,6 +24,7 @@ public static class KavroSceneCatalog
         catalog.Add(KavroScenes.MotorAnatomy, MotorAnatomyScene.Build);
         catalog.Add(KavroScenes.Exam, ExamScene.Build);
         catalog.Add(KavroScenes.LessonPlayer, StravPlayerScene.Build);
+        catalog.Add(KavroScenes.PictureBook, PictureBookScene.Build);
         return catalog;
     }
 }

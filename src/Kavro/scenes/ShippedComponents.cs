@@ -1,8 +1,8 @@
 namespace Kavro.Files;
 
 /// <summary>
-/// The system's component types that bundles may carry on their prefabs' objects, each under its
-/// own type name. Nothing else is ever created from a bundle. A type that templates carry gets one
+/// The system's component types that bundles may carry on their prefabs' objects, and the data
+/// asset types bundles may carry, each under its own type name. Nothing else is ever created from a bundle. A type that templates carry gets one
 /// line here; every runtime of the system and every writer of its bundles takes this list.
 /// </summary>
 public static class ShippedComponents
@@ -20,5 +20,7 @@ public static class ShippedComponents
         .Register<test>()
         .Register<MuscleData>()
         .Register<AnimationPlayer>()
-        .Register<TimelinePlayer>();
+        .Register<TimelinePlayer>()
+        .RegisterData<BookInfo>()
+        .RegisterData<LightmapScriptable>();
 }

@@ -15,7 +15,7 @@ public static class HostCommandRoutes
     {
         KavroScenes.TopicScene, KavroScenes.Acupuncture, KavroScenes.FlowField, KavroScenes.Medical, KavroScenes.Sign,
         KavroScenes.SignAll, KavroScenes.StructureViewer, KavroScenes.Game, KavroScenes.Demo, KavroScenes.Lesson,
-        KavroScenes.Exam, KavroScenes.MyClass, KavroScenes.LessonPlayer,
+        KavroScenes.Exam, KavroScenes.MyClass, KavroScenes.LessonPlayer, KavroScenes.PictureBook,
     };
 
     /// <summary>
@@ -98,13 +98,20 @@ public static class HostCommandRoutes
 
     /// <summary>
     /// Leaves the module through the toolbar's quit: the host hears "back" and the first scene loads.
-    /// A module scene without a toolbar (the exam, the class client) is left the same way.
+    /// A picture book leaves through its quit button, which lets its bundles go first; a module scene
+    /// without either (the exam, the class client) is left the same way.
     /// </summary>
     public static void LeaveModule()
     {
         if (XT_AllButton.Instance.Alive() is { } toolbar)
         {
             toolbar.Quit(true);
+            return;
+        }
+
+        if (UIManager_my.Existing?.GetPanel(FirstUIPanel.PanelName) is FirstUIPanel book && book.SceneObject.Scene == Runtime.Current.ActiveScene)
+        {
+            book.Quit();
             return;
         }
 

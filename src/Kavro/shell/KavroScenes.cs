@@ -34,4 +34,7 @@ public static class KavroScenes
 
     // Module scenes whose content comes with their own modules; the command maps know them already.
     public const string MyClass = "MyClass";
+
+    /// <summary>The picture-book scene that the host's "SceneInit" opens for a book's page.</summary>
+    public const string PictureBook = "PictureBook";
 }

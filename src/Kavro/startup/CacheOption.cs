@@ -62,8 +62,9 @@ public sealed class CacheOption<T> : IDbDao<T>
     /// For table tools: asks <paramref name="url"/> as it stands and writes a non-empty answer's rows
     /// into table <typeparamref name="T"/> of the database file <paramref name="dbPath"/>, replacing
     /// the table unless <paramref name="is_append"/>, in one transaction. No version, no counting.
+    /// <paramref name="written"/> hears when the rows are in.
     /// </summary>
-    public void setCache_dbPath(string url, string dbPath, bool is_append)
+    public void setCache_dbPath(string url, string dbPath, bool is_append, Action? written = null)
     {
         new RemoteRepository<GetStruct>().Get<Response<T>>(url, answer =>
         {
@@ -93,11 +94,14 @@ public sealed class CacheOption<T> : IDbDao<T>
             catch (Exception ex)
             {
                 DebugLog.DebugLogInfo("the rows of " + typeof(T).Name + " could not be written to " + dbPath + ": " + ex.Message);
+                return;
             }
             finally
             {
                 table.Close();
             }
+
+            written?.Invoke();
         });
     }
 

@@ -39,6 +39,9 @@ public sealed partial class DataManager : Component
     /// <summary>Frame time since the refresh started, while the fallback runs.</summary>
     public float dateTime;
 
+    // The refresh the fallback may give up on, for the log.
+    private string _refreshUrl = string.Empty;
+
     protected override void OnCreated()
     {
         instance = this;
@@ -113,6 +116,8 @@ public sealed partial class DataManager : Component
         {
             isStartTimer = false;
             PublicClass.online_mode = false;
+            DebugLog.DebugLogInfo("the table refresh " + DeviceIdText.ForLog(_refreshUrl) + " did not complete within "
+                + FallbackSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s of frame time: start-up goes on with the local data");
             DebugLog.DebugLogInfo(ModeLine("离线启动 timer "));
             PublicClass.data_list_count = PublicClass.tableCount;
             PublicClass.DataManagerStatus = DataIntState.GoABdownload;
@@ -158,6 +163,7 @@ public sealed partial class DataManager : Component
     {
         yield return null;
         var url = PublicClass.server_ip + "v1/app/struct/getPublicFile";
+        _refreshUrl = url;
         try
         {
             new CacheOption<CommonAssetLib>().setCache(url);

@@ -96,8 +96,6 @@ public sealed class DebugLog : Component
         }
     }
 
-    // The desktop link's reader thread is stopped here on the desktop; on Android no link runs.
-    protected override void OnQuitting()
-    {
-    }
+    // The desktop link's client thread ends with the application; on Android none was started.
+    protected override void OnQuitting() => testScript.stopThread();
 }

@@ -7,6 +7,8 @@ namespace Kavro.Startup;
 /// </summary>
 public static class KavroSettings
 {
+    static KavroSettings() => ResetForNewProcess();
+
     /// <summary>
     /// The byte the whole-file topic bundles (those the host-driven topic scene and the acupuncture
     /// atlas read) are combined with by exclusive or. It must match the files on the device. It is
@@ -72,11 +74,54 @@ public static class KavroSettings
     /// <summary>The most bytes one downloaded file may hold.</summary>
     public static long DownloadMaxBytes { get; set; }
 
+    /// <summary>The most bytes a download whose answer announces no length may write before it is refused as endless.</summary>
+    public static long DownloadMaxUnannouncedBytes { get; set; }
+
+    /// <summary>
+    /// A download that moves fewer than <see cref="DownloadMinBytes"/> bytes in any
+    /// <see cref="DownloadSpeedWindow"/> has stalled: the attempt ends as if it had timed out.
+    /// </summary>
+    public static long DownloadMinBytes { get; set; }
+
+    /// <summary>The window <see cref="DownloadMinBytes"/> is counted over.</summary>
+    public static TimeSpan DownloadSpeedWindow { get; set; }
+
+    /// <summary>How long one download may take, all its attempts and the waits between them included; then it is given up.</summary>
+    public static TimeSpan DownloadDeadline { get; set; }
+
+    /// <summary>The free space a download or an extraction leaves on its disk: what would eat into it is refused.</summary>
+    public static long DiskFreeMargin { get; set; }
+
     /// <summary>The largest label texture file (the region and origin-insertion masks and their main textures) read into memory.</summary>
     public static long LabelTextureMaxBytes { get; set; }
 
     /// <summary>The largest lesson file (a page's picture, a question or record document) read into memory.</summary>
     public static long LessonFileMaxBytes { get; set; }
+
+    /// <summary>The longest bundle record file ("AssetRecord/" + scene + "Record.txt") read.</summary>
+    public static long BundleRecordMaxBytes { get; set; }
+
+    /// <summary>The picture books' content server when "ServerConfig.txt" names none: this machine's port 11803.</summary>
+    public const string DefaultContentServer = "http://127.0.0.1:11803/";
+
+    /// <summary>Where the picture books go for content when "ServerConfig.txt" is missing, empty or unreadable.</summary>
+    public static string ContentServerFallback { get; set; } = null!;
+
+    /// <summary>The longest "ServerConfig.txt" read.</summary>
+    public static int ContentServerConfigMaxBytes { get; set; }
+
+    /// <summary>The longest picture-book package list ("TCMData.xml") read, and the most packages it may list.</summary>
+    public static int PackageListMaxBytes { get; set; }
+
+    public static int PackageListMaxEntries { get; set; }
+
+    /// <summary>The gallery album the picture books' screenshots go to.</summary>
+    public static string PictureBookAlbum { get; set; } = null!;
+
+    public const string DefaultPictureBookAlbum = "Kavro";
+
+    /// <summary>The port on 127.0.0.1 where the lesson player's end of the desktop link listens, where a scene carries it.</summary>
+    public static int LessonPlayerLinkPort { get; set; }
 
     /// <summary>Every setting back to the value the system ships with.</summary>
     public static void ResetForNewProcess()
@@ -99,5 +144,17 @@ public static class KavroSettings
         DownloadRetryDelay = TimeSpan.FromSeconds(3);
         DownloadReadTimeout = TimeSpan.FromSeconds(5);
         DownloadMaxBytes = 8L << 30;
+        DownloadMaxUnannouncedBytes = 256L << 20;
+        DownloadMinBytes = 1024;
+        DownloadSpeedWindow = TimeSpan.FromSeconds(10);
+        DownloadDeadline = TimeSpan.FromMinutes(3);
+        DiskFreeMargin = 256L << 20;
+        BundleRecordMaxBytes = 4L << 20;
+        ContentServerFallback = DefaultContentServer;
+        ContentServerConfigMaxBytes = 64 << 10;
+        PackageListMaxBytes = 16 << 20;
+        PackageListMaxEntries = 100_000;
+        PictureBookAlbum = DefaultPictureBookAlbum;
+        LessonPlayerLinkPort = kavro_socket.get_StravPlayer_port();
     }
 }

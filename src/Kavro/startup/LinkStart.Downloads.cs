@@ -13,11 +13,16 @@ public sealed partial class LinkStart
     private readonly HashSet<Download_Kavro_info> _merged = [];
     private readonly Dictionary<Download_Kavro_info, string> _targets = [];
 
+    // When the entry being downloaded started, for its time, every attempt of it included.
+    private long _entryStarted;
+    private int _entryTimed = -1;
+
     public void DownloadNow()
     {
         Title("正在下载模型...");
         ndr = 0;
         download_trys = 0;
+        _entryTimed = -1;
         _fetched.Clear();
         _merged.Clear();
         _targets.Clear();
@@ -47,8 +52,19 @@ public sealed partial class LinkStart
         Kavro_DirFiles.CreateDir(Path.GetDirectoryName(target)!);
         _targets[entry] = target;
 
+        if (_entryTimed != ndr)
+        {
+            _entryTimed = ndr;
+            _entryStarted = TimeProvider.System.GetTimestamp();
+        }
+
         var runtime = Runtime.Current;
-        var job = new HttpDownLoad();
+        var job = new HttpDownLoad
+        {
+            Kind = KindOf(entry),
+            Tables = DownloadVerification.TablesFor(entry.name ?? string.Empty),
+            TimeAllowed = TimeLeft(),
+        };
         var waiting = NetworkWaits.Begin();
         http = job;
         var started = job.DownLoad(entry.url ?? string.Empty, target,
@@ -97,12 +113,22 @@ public sealed partial class LinkStart
         Next();
     }
 
-    /// <summary>After a failed attempt: the same file again, up to <see cref="PublicClass.MaxTryDownloadNums"/> retries; then start-up goes on without it.</summary>
+    /// <summary>
+    /// After a failed attempt: the same file again, up to <see cref="PublicClass.MaxTryDownloadNums"/>
+    /// retries while its time (<see cref="KavroSettings.DownloadDeadline"/>, every attempt included)
+    /// lasts; then start-up goes on without it.
+    /// </summary>
     public void Download_error(Exception? error)
     {
         var entry = Ready_Download_list[ndr];
         DebugLog.DebugLogInfo("download of " + entry.name + " failed: "
             + (error is null ? "cancelled" : DownloadFailure.Describe(error, entry.url ?? string.Empty, http?.FailedStep ?? DownloadStep.Transfer)));
+        if (error is DownloadDeadlineException || TimeLeft() <= TimeSpan.Zero)
+        {
+            GiveUp(entry, "its download did not finish within " + KavroSettings.DownloadDeadline + " (" + (download_trys + 1) + " tries): " + (error?.Message ?? "cancelled"));
+            return;
+        }
+
         if (download_trys < PublicClass.MaxTryDownloadNums)
         {
             download_trys++;
@@ -110,8 +136,19 @@ public sealed partial class LinkStart
             return;
         }
 
-        GiveUp(entry, "it failed " + (download_trys + 1) + " times");
+        GiveUp(entry, "it failed " + (download_trys + 1) + " times: " + (error?.Message ?? "cancelled"));
     }
+
+    private TimeSpan TimeLeft() => KavroSettings.DownloadDeadline - TimeProvider.System.GetElapsedTime(_entryStarted);
+
+    // What the file must prove to be before it replaces the one in use: a "db" entry a database, an
+    // update package an archive, anything else what its name says.
+    private static DownloadKind? KindOf(Download_Kavro_info entry) => entry.type?.ToLowerInvariant() switch
+    {
+        "db" => DownloadKind.Database,
+        UpdateType => DownloadKind.Archive,
+        _ => null,
+    };
 
     // The entry keeps its earlier version in "download.dat", so the next start tries it again.
     private void GiveUp(Download_Kavro_info entry, string why)

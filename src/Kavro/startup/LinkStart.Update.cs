@@ -58,7 +58,15 @@ public sealed partial class LinkStart
 
         var merged = unpacked;
         var database = PublicClass.UpdatePath + TableMerge.MainDb;
-        if (unpacked && File.Exists(database))
+        var refused = unpacked && File.Exists(database) ? DownloadVerification.WhyNotDatabase(database, []) : null;
+        if (refused is not null)
+        {
+            // Nothing of a package whose database is unsound is applied; a later start fetches it again.
+            kavro_log.kavro_write_log("download refused: " + entry.url + " : the database of update package " + entry.name + " is refused: " + refused);
+            EngineConsole.Error("update package " + entry.name + " refused: " + refused);
+            merged = false;
+        }
+        else if (unpacked && File.Exists(database))
         {
             if (Attempt("copying the package database", () => AtomicFile.Copy(database, PublicClass.kavro_db_path + PackageDatabase)))
             {
@@ -91,7 +99,7 @@ public sealed partial class LinkStart
             }
         }
 
-        if (unpacked)
+        if (unpacked && refused is null)
         {
             Attempt("copying the files of update package " + entry.name, CopyPackageFolders);
         }

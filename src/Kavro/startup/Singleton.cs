@@ -52,6 +52,19 @@ public abstract class Singleton<T> : Component
         }
     }
 
+    /// <summary>The instance when it has been made and lives; never makes one.</summary>
+    public static T? Existing
+    {
+        get
+        {
+            ForgetEarlierEngine();
+            lock (_lock)
+            {
+                return _instance.Alive();
+            }
+        }
+    }
+
     /// <summary>The class name after its namespace and a dot, as the holder object is named.</summary>
     public static string QualifiedName => typeof(T).FullName ?? typeof(T).Name;
 

@@ -192,6 +192,37 @@ public sealed class BundleTests : IDisposable
         Assert.Contains("not a bundle", bad.Error);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_cancelled_load_registers_nothing_at_whatever_frame_it_is_stopped(int frames)
+    {
+        using var runtime = TestScenes.NewRuntime();
+        var path = Path.Combine(_folder, "cancel.bundle");
+        File.WriteAllBytes(path, WriteBundle());
+        var op = Bundle.LoadFileAsync(path);
+        var completions = 0;
+        op.Completed += _ => completions++;
+        runtime.Step(frames);
+        Assert.False(op.IsDone);
+
+        op.Cancel();
+        runtime.Step(3);
+        Assert.True(op.IsCancelled);
+        Assert.Null(op.Bundle);
+        Assert.Contains("cancelled", op.Error);
+        Assert.Equal(1, completions);
+        Assert.Empty(Bundle.LoadedIn(runtime));
+
+        // The same bundle loads again at once; a cancel after completion changes nothing.
+        var again = Bundle.LoadFileAsync(path);
+        Assert.True(runtime.StepUntil(() => again.IsDone, 20));
+        again.Cancel();
+        Assert.False(again.IsCancelled);
+        Assert.Same(again.Bundle, Assert.Single(Bundle.LoadedIn(runtime)));
+    }
+
     public static TheoryData<string> Damage => ["truncated", "flipped", "noindex", "garbage", "badjson", "missingentry"];
 
     [Theory]

@@ -56,7 +56,7 @@ public sealed class MotionSetUpTests
         var highlight = display.mainHighLightMaterials[showMode.RegionOf(UpperArmRegion)]!;
         Assert.True(biceps.isHighLight && biceps.ismain);
         Assert.Same(highlight, MotionScene.Part(Biceps).GetComponent<SkinnedMeshRenderer>()!.SharedMaterial);
-        Assert.Same(MotionScene.Part(Root).GetComponent<TextureData>()!.textures[0], highlight.MainTexture);
+        Assert.Same(MotionScene.Part(MotionContent.Root).GetComponent<TextureData>()!.textures[0], highlight.MainTexture);
         Assert.Equal("肱肌", MotionScene.List.tittleText!.Content);
         Assert.False(MotionScene.Muscle(Brachioradialis).isHighLight);
         Assert.Equal([Biceps + "Button", Brachialis + "Button", Brachioradialis + "Button"],
@@ -65,7 +65,7 @@ public sealed class MotionSetUpTests
 
         // The player runs from the start; the model and the camera stand where the row says.
         Assert.False(MotionScene.Player.isDragSlider);
-        Assert.Equal(new Vector3(0.1f, -0.05f, 0), MotionScene.Part(Root).Transform.LocalPosition);
+        Assert.Equal(new Vector3(0.1f, -0.05f, 0), MotionScene.Part(MotionContent.Root).Transform.LocalPosition);
         Assert.Equal(1.8f, Camera.Main!.Transform.LocalPosition.Z, 4);
         Assert.Equal(CameraCtl.MotionRotateY, Interaction.AnimationRotateY);
     }
@@ -130,7 +130,7 @@ public sealed class MotionSetUpTests
     {
         using var scene = new MotionScene();
         var first = PublicClass.modelAndChild!;
-        Assert.Same(MotionScene.Part(Root).Transform, first[0]);
+        Assert.Same(MotionScene.Part(MotionContent.Root).Transform, first[0]);
         Assert.Contains(MotionScene.Part(Scapula).Transform, first);
 
         // The scapula is hidden now, yet a second entry finds it among the kept transforms.
@@ -143,7 +143,7 @@ public sealed class MotionSetUpTests
         PublicClass.modelAndChild = [gone.Transform, .. first[1..]];
         MotionScene.Display.Init();
         Assert.NotSame(first, PublicClass.modelAndChild);
-        Assert.Same(MotionScene.Part(Root).Transform, PublicClass.modelAndChild![0]);
+        Assert.Same(MotionScene.Part(MotionContent.Root).Transform, PublicClass.modelAndChild![0]);
     }
 
     public static TheoryData<string, Action, string> Failures => new()

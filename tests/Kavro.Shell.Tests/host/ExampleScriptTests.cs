@@ -58,6 +58,31 @@ public sealed class ExampleScriptTests : IDisposable
         return server;
     }
 
+    private const string PictureBookRequest = "\"sceneName\":\"" + KavroScenes.PictureBook + "\"";
+
+    // The content server's scripts name its address; the picture books find it in the shipped "ServerConfig.txt".
+    private static bool NeedsServer(string script) =>
+        script.Contains(DefaultServer, StringComparison.Ordinal) || script.Contains(PictureBookRequest, StringComparison.Ordinal);
+
+    // The sample package, its "ServerConfig.txt" naming the test's server; made once for both runs of a script.
+    private string DataFor(ContentServer server)
+    {
+        var data = Path.Combine(_work, "data");
+        if (!Directory.Exists(data))
+        {
+            foreach (var file in Directory.GetFiles(SampleDevice.Package, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(data, Path.GetRelativePath(SampleDevice.Package, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+
+            File.WriteAllText(Path.Combine(data, InitSource.ServerConfigFile), server.BaseAddress.GetLeftPart(UriPartial.Authority));
+        }
+
+        return data;
+    }
+
     public static TheoryData<string> Scripts
     {
         get
@@ -96,26 +121,34 @@ public sealed class ExampleScriptTests : IDisposable
         // Pictures go into the folder --out names.
         var pictures = Path.Combine(_work, "pictures");
         var path = Path.Combine(s_examples, script);
-        string[] args = ["run", "--home", Home, "--out", pictures, "--script", path];
         var whole = File.ReadAllText(path);
-        await using var server = whole.Contains(DefaultServer, StringComparison.Ordinal) ? await ServeSampleAsync() : null;
-        if (server is not null)
+        var before = text.FirstOrDefault() is { } first && first.StartsWith(AfterMark, StringComparison.Ordinal)
+            ? Path.Combine(s_examples, first[AfterMark.Length..].Trim())
+            : null;
+        var earlier = before is null ? string.Empty : File.ReadAllText(before);
+        await using var server = NeedsServer(whole) || NeedsServer(earlier) ? await ServeSampleAsync() : null;
+        string[] Args(string scriptPath)
         {
-            path = Path.Combine(_work, script);
-            File.WriteAllText(path, whole.Replace(DefaultServer, server.BaseAddress.ToString(), StringComparison.Ordinal));
-            args = ["run", "--home", Home, "--out", pictures, "--data", SampleDevice.Package, "--server", server.BaseAddress.ToString(), "--script", path];
+            if (server is null)
+            {
+                return ["run", "--home", Home, "--out", pictures, "--script", scriptPath];
+            }
+
+            var copy = Path.Combine(_work, "run-" + Path.GetFileName(scriptPath));
+            File.WriteAllText(copy, File.ReadAllText(scriptPath).Replace(DefaultServer, server.BaseAddress.ToString(), StringComparison.Ordinal));
+            return ["run", "--home", Home, "--out", pictures, "--data", DataFor(server), "--server", server.BaseAddress.ToString(), "--script", copy];
         }
 
-        if (text.FirstOrDefault() is { } first && first.StartsWith(AfterMark, StringComparison.Ordinal))
+        string[] args = Args(path);
+        if (before is not null)
         {
-            string[] before = ["run", "--home", Home, "--script", Path.Combine(s_examples, first[AfterMark.Length..].Trim())];
-            Assert.Equal(0, Kavro.Host.Program.Run(before, TextReader.Null, new StringWriter(), new StringWriter()));
+            Assert.Equal(0, Kavro.Host.Program.Run(Args(before), TextReader.Null, new StringWriter(), new StringWriter()));
         }
 
         var exit = Kavro.Host.Program.Run(args, TextReader.Null, output, error);
 
         Assert.True(exit == 0, $"exit {exit}: {error.ToString()[^Math.Min(2000, error.ToString().Length)..]}");
-        if (server is not null)
+        if (whole.Contains(DefaultServer, StringComparison.Ordinal))
         {
             // Downloads show on standard error as a progress bar that ends.
             Assert.Contains("资源下载中... [####################] done", error.ToString(), StringComparison.Ordinal);

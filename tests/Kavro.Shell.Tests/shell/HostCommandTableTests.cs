@@ -161,6 +161,7 @@ public sealed class HostCommandTableTests : IDisposable
         (KavroScenes.LessonPlayer, "leave", "lesson"),
         (KavroScenes.Exam, "leave", "leave"),
         (KavroScenes.MotorAnatomy, "motion", "motion"),
+        (KavroScenes.PictureBook, "leave", "leave"),
     ];
 
     public static TheoryData<string, string> AppMap => MapRows(m => m.App);

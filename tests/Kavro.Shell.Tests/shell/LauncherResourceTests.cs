@@ -135,7 +135,8 @@ public sealed class LauncherResourceTests
     public async Task An_exam_package_unpacks_into_its_versioned_folder_once_and_the_question_bank_opens_in_portrait()
     {
         await using var device = await LauncherDevice.StartAsync();
-        var address = device.Serve("res/modules/exam.zip", ZipFixture.Build([new ZipItem("questions.db", "q"), new ZipItem("img/1.png", "p")]));
+        var questions = ServedFolder.Database(new GetSubModel { name = "q" });
+        var address = device.Serve("res/modules/exam.zip", ZipFixture.Build([new ZipItem("questions.db", questions), new ZipItem("img/1.png", "p")]));
         var descriptor = $$"""{"app_type":"exam","app_id":"EX01","app_version":"2","ab_path":"{{address}}","ab_list":"organs"}""";
 
         // A class paper opened earlier by the class client is not what an application's launch opens.
@@ -144,7 +145,7 @@ public sealed class LauncherResourceTests
         device.WaitForModule(KavroScenes.Exam);
         Assert.Equal((PracticeState.normal, string.Empty), (GlobalVariable.practiceState, BankScriControl.selectClassId));
 
-        Assert.Equal("q", File.ReadAllText(device.Home + "qa/EX01_2/questions.db"));
+        Assert.Equal(questions, File.ReadAllBytes(device.Home + "qa/EX01_2/questions.db"));
         Assert.Equal(["EX01_2"], Directory.GetFileSystemEntries(device.Home + "qa/").Select(Path.GetFileName));
         Assert.Equal(ScreenOrientation.Portrait, device.Runtime.Platform.Orientation);
         Assert.Contains(PublicClass.Asset_loaded_list, e => e.name == "organs.assetbundle");
@@ -169,7 +170,7 @@ public sealed class LauncherResourceTests
         point.AddComponent<MeshFilter>().Mesh = Mesh.CreateSphere(0.01f);
         point.AddComponent<MeshRenderer>().SharedMaterial = new Material("Standard", "point");
         var bundle = new BundleWriter("acupoint").AddPrefab(points, "acupoint").ToBytes();
-        var address = device.Serve("res/modules/SignAcu.zip", ZipFixture.Build([new ZipItem("acupoint.assetbundle", bundle), new ZipItem("SignAcu.db", "db")]));
+        var address = device.Serve("res/modules/SignAcu.zip", ZipFixture.Build([new ZipItem("acupoint.assetbundle", bundle), new ZipItem("SignAcu.db", ServedFolder.Database(new AcupointInfo { sm_type = "1" }))]));
 
         device.Launch($$"""{"app_type":"sign_acu","app_id":"AC01","app_version":"7","ab_path":"{{address}}","ab_list":"muscles"}""");
         device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SignAll);

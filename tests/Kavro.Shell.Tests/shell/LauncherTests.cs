@@ -134,7 +134,7 @@ public sealed class LauncherTests
                 device.Serve("res/modules/broken.zip", ServedFolder.Bytes(5000, seed: 3));
                 break;
             case "no database":
-                device.Serve("res/modules/broken.zip", ZipFixture.Build([new ZipItem("extra.assetbundle", ServedFolder.Bytes(3000, seed: 4))]));
+                device.Serve("res/modules/broken.zip", ZipFixture.Build([new ZipItem("extra.assetbundle", ServedFolder.Bundle("extra", 3000, seed: 4))]));
                 break;
         }
 

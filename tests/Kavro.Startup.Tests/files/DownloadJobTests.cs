@@ -147,7 +147,7 @@ public class DownloadJobTests
     public async Task Bundles_are_stored_split_only_under_the_exact_extension()
     {
         await using var served = await ServedFolder.StartAsync();
-        var bundle = ServedFolder.Bytes(3000, 5);
+        var bundle = ServedFolder.Bundle("heart", 3000, seed: 5);
         var stored = served.Home.HomeRoot + "heart.assetbundle";
         Assert.True((await Run(new HttpDownLoad(), served.Serve("heart.assetbundle", bundle), stored)).Ok);
         Assert.Equal(bundle[1024..], File.ReadAllBytes(stored));

@@ -1,9 +1,10 @@
-using Kavro.Samples.Motion;
 using System.Text.Json.Nodes;
 using Kavro.Samples;
 using Kavro.Samples.Acupuncture;
 using Kavro.Samples.Atlases;
 using Kavro.Samples.Body;
+using Kavro.Samples.Motion;
+using Kavro.Samples.PictureBooks;
 using Kavro.Samples.Synthetic;
 using Kavro.Tests.TestSupport;
 
@@ -36,10 +37,11 @@ public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixt
             var listed = File.ReadAllLines(Path.Combine(package.Folder, PackageWriter.FileList));
             var written = Directory.GetFiles(package.Folder, "*", SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(package.Folder, f).Replace('\\', '/'))
-                .Where(f => f != PackageWriter.FileList);
+                .Where(f => f != PackageWriter.FileList && !package.Summary.ShippedFiles.Contains(f));
             Assert.Equal(written.Order(StringComparer.Ordinal), listed.Order(StringComparer.Ordinal));
             Assert.Equal(package.Summary.Files, listed);
-            foreach (var file in listed.Append(PackageWriter.FileList))
+            Assert.Equal([PictureBookContent.ConfigFile, PictureBookContent.Archive], package.Summary.ShippedFiles);
+            foreach (var file in listed.Append(PackageWriter.FileList).Concat(package.Summary.ShippedFiles))
             {
                 Assert.True(File.ReadAllBytes(Path.Combine(package.Folder, file)).SequenceEqual(File.ReadAllBytes(Path.Combine(again, file))), file + " differs");
             }

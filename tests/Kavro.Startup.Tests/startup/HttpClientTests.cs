@@ -96,7 +96,7 @@ public sealed class HttpClientTests
 
         var answer = Send(served, new HttpRequest { Url = served.Url("slow.json") });
         Assert.False(answer.IsSuccess);
-        Assert.Equal("no answer in time", answer.Error);
+        Assert.Equal("no answer in time: the body did not end", answer.Error);
         Assert.False(NetworkWaits.AnyIn(served.Home.Runtime));
     }
 

@@ -76,6 +76,8 @@ public sealed class ProcessResetTests
         ["Kavro.Scenes.ViewEffectsKit.Palette"] = "the constant palette of the brush",
         ["Kavro.Scenes.LittleMapFigure.s_regions"] = "the constant regions of the mini-map's figure",
         ["Kavro.Scenes.ScreenHelpersKit.s_pageColors"] = "the constant colours of the help pages",
+        ["Kavro.Scenes.PictureBookScene.SpeedLabels"] = "the constant labels of the picture books' speed options",
+        ["Kavro.Modules.FirstUIPanel.BookScenes"] = "the constant record scenes of the picture books",
     };
 
     // Read-only fields of these kinds (and of values, and plain lock objects) cannot change, so they hold no state.

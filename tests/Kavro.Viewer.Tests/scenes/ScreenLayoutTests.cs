@@ -1,6 +1,8 @@
 using Kavro.Samples.Atlases;
+using Kavro.Host;
 using Kavro.Samples.Body;
 using Kavro.Samples.Motion;
+using Kavro.Samples.PictureBooks;
 using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.scenes;
@@ -11,14 +13,18 @@ namespace Kavro.Tests.scenes;
 /// </summary>
 public sealed record ScreenState(string Name, string[] Open, string[] Close, string? OverView = null, string[]? Closers = null);
 
-/// <summary>A scene as the layout test opens it, and the states it is looked at in (after its opening view).</summary>
-public sealed record ScreenScene(string Name, Action<SampleDevice> Open, Action<SampleDevice> Select, IReadOnlyList<ScreenState> States);
+/// <summary>
+/// A scene as the layout test opens it, and the states it is looked at in (after its opening view);
+/// <paramref name="Served"/>, the files a content server of the test's own serves it, whose address
+/// the device's "ServerConfig.txt" names.
+/// </summary>
+public sealed record ScreenScene(string Name, Action<SampleDevice> Open, Action<SampleDevice> Select, IReadOnlyList<ScreenState> States, Func<IEnumerable<(string Path, byte[] Bytes)>>? Served = null);
 
 /// <summary>
-/// Every screen of every model scene in the sizes of phones and tablets, landscape and portrait, in
-/// its opening state, after a selection and with each of its panels open: no two shown interactive
-/// elements over each other, none off the screen, every label within its element and off its icon.
-/// A later screen joins by adding its scene and states to <see cref="Scenes"/>.
+/// Every screen of every model scene and of the picture books in the sizes of phones and tablets,
+/// landscape and portrait, in its opening state, after a selection and with each of its panels open:
+/// no two shown interactive elements over each other, none off the screen, every label within its
+/// element and off its icon. A later screen joins by adding its scene and states to <see cref="Scenes"/>.
 /// </summary>
 public sealed class ScreenLayoutTests
 {
@@ -60,6 +66,8 @@ public sealed class ScreenLayoutTests
         ["sign regions"] = new("sign regions", OpenRegions, d => d.Tap(d.PixelOf("Skull")), ToolbarStates),
         ["acupuncture"] = new("acupuncture", d => d.OpenTopic("30001"), d => d.Tap(ScreenCentre(d)), ToolbarStates),
         ["pin atlas"] = new("pin atlas", OpenPins, d => d.Tap(ScreenCentre(d)), ToolbarStates),
+        ["picture book"] = new("picture book", d => OpenPage(d, "TuiNaXue", "P94"), d => d.Tap(ScreenCentre(d)), [new("speed options", ["SpeedChang_Btn"], ["Speed2"])], PictureBookContent.ServedFiles),
+        ["picture book herb"] = new("picture book herb", d => OpenPage(d, "zhongcaoyao", "GanCao"), d => d.Tap(ScreenCentre(d)), [new("no section", ["qie"], ["qie"])], PictureBookContent.ServedFiles),
         ["motion anatomy"] = new("motion anatomy", OpenMotion, d => TapShown(d, MotionContent.Brachioradialis + CreateUI.ButtonSuffix), MotionStates),
         ["AR view"] = new("AR view", OpenArView, PlaceOnTheFloor, ArStates),
     };
@@ -80,10 +88,11 @@ public sealed class ScreenLayoutTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void No_element_lies_over_another_or_off_the_screen_in_any_state(string sceneName, int width, int height)
+    public async Task No_element_lies_over_another_or_off_the_screen_in_any_state(string sceneName, int width, int height)
     {
         var scene = Scenes[sceneName];
         using var device = new SampleDevice().StartUp();
+        await using var served = scene.Served is { } files ? await ServedContent.StartAsync(device, files()) : null;
         device.Runtime.Platform.SetScreenSize(width, height);
         scene.Open(device);
         device.Runtime.Step(30);
@@ -187,4 +196,40 @@ public sealed class ScreenLayoutTests
         d.Send("app", PinAtlasContent.Descriptor(PinAtlasContent.AtlasName));
         d.StepUntil(() => d.ActiveScene == KavroScenes.Sign, maxFrames: 3000);
     }
+
+    /// <summary>Opens a picture-book page as the host does and waits, giving the transfers real time, until its model and panel show.</summary>
+    private static void OpenPage(SampleDevice d, string book, string picture)
+    {
+        d.Send("SceneInit", $$"""{"sceneName":"{{KavroScenes.PictureBook}}","bookName":"{{book}}","imageName":"{{picture}}","appID":""}""");
+        d.StepUntil(
+            () => GameObjectController.Instance?.CurrentObj is not null && UIManager_my.Existing?.GetPanel(FirstUIPanel.PanelName) is { } panel && panel.SceneObject.Transform.GetChild(0).SceneObject.ActiveSelf,
+            () => Thread.Sleep(1),
+            maxFrames: 4000);
+    }
+
+    /// <summary>A content server serving a scene's files to one device; the device's runtime ends before the server does.</summary>
+    private sealed class ServedContent(SampleDevice device, ContentServer server) : IAsyncDisposable
+    {
+        public static async Task<ServedContent> StartAsync(SampleDevice device, IEnumerable<(string Path, byte[] Bytes)> files)
+        {
+            var root = Path.Combine(device.Harness.Root, "served");
+            foreach (var (path, bytes) in files)
+            {
+                var file = Path.Combine(root, path);
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                File.WriteAllBytes(file, bytes);
+            }
+
+            var server = await ContentServer.StartAsync(root + "/");
+            File.WriteAllText(Path.Combine(device.Harness.Data, InitSource.ServerConfigFile), server.BaseAddress.GetLeftPart(UriPartial.Authority));
+            return new ServedContent(device, server);
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            device.Runtime.Dispose();
+            await server.DisposeAsync();
+        }
+    }
 }
+

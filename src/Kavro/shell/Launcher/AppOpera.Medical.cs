@@ -16,13 +16,18 @@ public sealed partial class AppOpera
 
     private Routine? _work;
 
+    /// <summary>The tables of a medical package's database that its install merges and its topic reads.</summary>
+    public static IReadOnlyList<string> MedicalTables => [nameof(AbInfo), nameof(GetStructList), nameof(GetSubModel)];
+
     /// <summary>The topic database of the current medical launch, as the repository names it.</summary>
     private string MedicalDb => "medical/" + this_app?.app_id + ".db";
 
     /// <summary>
     /// Takes the unpacked package apart: its database moves to the topic's own database (replacing an
-    /// earlier one only once a new one is there), its bundles are stored, and the merge of its tables
-    /// starts. A package without a database, or a bundle that cannot be stored, ends the launch.
+    /// earlier one only once a new one is there and has passed its checks), its bundles are stored, and
+    /// the merge of its tables starts. A package without a database, one whose database is unsound or
+    /// lacks the tables the install needs, or a bundle that cannot be stored, ends the launch, and
+    /// what the package left unpacked goes.
     /// </summary>
     public void update_app_fix()
     {
@@ -31,8 +36,22 @@ public sealed partial class AppOpera
         {
             if (File.Exists(fixdb))
             {
+                if (DownloadVerification.WhyNotDatabase(fixdb, MedicalTables) is { } refused)
+                {
+                    kavro_log.kavro_write_log("download refused: " + TextForLog.Shorten(this_app?.ab_path ?? string.Empty, 200) + " : the medical package's database is refused: " + refused);
+                    ClearUnpackedPackage();
+                    FailLaunch("the medical package's database is refused: " + refused, returnToHost: false);
+                    return;
+                }
+
                 Kavro_DirFiles.CreateDir(Path.GetDirectoryName(database)!);
                 File.Move(fixdb, database, overwrite: true);
+            }
+            else if (!File.Exists(database))
+            {
+                ClearUnpackedPackage();
+                FailLaunch("the medical package holds no database", returnToHost: false);
+                return;
             }
 
             foreach (var file in Directory.Exists(PublicClass.MedicalPath) ? Directory.GetFiles(PublicClass.MedicalPath) : [])
@@ -57,13 +76,16 @@ public sealed partial class AppOpera
         fix_tab_list = [nameof(AbInfo), nameof(GetStructList)];
         fix_tab = fix_tab_list.Count;
         tab_count = 0;
-        if (!File.Exists(database))
-        {
-            FailLaunch("the medical package holds no database", returnToHost: false);
-            return;
-        }
-
         CombineDbWithName(fix_tab_list[tab_count]);
+    }
+
+    // What an unpacked package left beside its versioned name (its database, its bundles) goes with a refused install.
+    private static void ClearUnpackedPackage()
+    {
+        foreach (var file in Directory.Exists(PublicClass.MedicalPath) ? Directory.GetFiles(PublicClass.MedicalPath) : [])
+        {
+            Kavro_DirFiles.DelFile(file);
+        }
     }
 
     /// <summary>Starts the merge of one table of the topic database into the main database.</summary>

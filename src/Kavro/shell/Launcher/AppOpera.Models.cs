@@ -19,6 +19,10 @@ public sealed partial class AppOpera
     public int load_length;
     public bool load_error_flag;
 
+    // The models this launch has placed while some of its bundles are still to come; once the last
+    // has loaded they are the placed bundles every later module shares.
+    private readonly List<SceneObject> _placedThisLaunch = [];
+
     /// <summary>The structures of the last model registered, each with whether it was hidden; the model engine falls back on it.</summary>
     public List<ModelState> InitState = [];
 
@@ -164,6 +168,7 @@ public sealed partial class AppOpera
             entry.instance = copy;
         }
 
+        _placedThisLaunch.Add(copy);
         if (parent is null)
         {
             DebugLog.DebugLogInfo("no model root: " + copy.Name + " stays with the scene");
@@ -210,7 +215,23 @@ public sealed partial class AppOpera
         }
 
         DebugLog.DebugLogInfo("加载完毕 获取平台参数：");
+        _placedThisLaunch.Clear();
         OperaStatus = AppOperState.Apprun;
+    }
+
+    private void KeepLoadedSoFar() => _placedThisLaunch.Clear();
+
+    // A launch left before its last bundle loaded (replaced, its scene gone, the launcher left): the
+    // load under way has stopped with its routine, and what the others placed goes.
+    private void ReleaseUnfinishedLoads()
+    {
+        if (_placedThisLaunch.Count == 0)
+        {
+            return;
+        }
+
+        PlacedBundles.Release([.. _placedThisLaunch], "the launch of " + _what);
+        _placedThisLaunch.Clear();
     }
 
     /// <summary>

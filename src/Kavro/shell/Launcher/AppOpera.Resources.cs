@@ -17,6 +17,9 @@ public sealed partial class AppOpera
     private string _downloadAddress = string.Empty;
     private DownloadStep _failedStep;
 
+    // The names of a resource whose older versions go once its new version has arrived and passed its checks.
+    private VersionedNames? _replacedVersions;
+
     /// <summary>Lays out the module folders under the persistent root, creating those that are missing.</summary>
     public void Create_assets_path()
     {
@@ -130,15 +133,16 @@ public sealed partial class AppOpera
         app.xml_path = downloadFilePath;
         var address = app.ab_path!;
         app.ab_path = Kavro_DirFiles.get_file_name_from_full_path(downloadFilePath);
-        names.DeleteOlderFolders();
         if (File.Exists(downloadFilePath) || Directory.Exists(targetSourcePath))
         {
+            names.DeleteOlderFolders();
             ResourceReady("the resource is on the device: " + (File.Exists(downloadFilePath) ? downloadFilePath : targetSourcePath));
             return;
         }
 
-        names.DeleteOlderFiles();
+        // The older versions stay until the new one has arrived whole and passed its checks.
         DownLoadSignGroup(address, downloadFilePath);
+        _replacedVersions = names;
     }
 
     // Offline only what is on the device counts: the versioned file or folder, however the listing spells its separators.
@@ -178,9 +182,13 @@ public sealed partial class AppOpera
         }
 
         _job?.StopThread();
+        _replacedVersions = null;
         _downloadAddress = resource_path;
         _failedStep = DownloadStep.Transfer;
-        var job = new HttpDownLoad();
+
+        // A database is held to the tables its module reads, by the name the module gives its resource.
+        var resource = _module?.ResourcePath(this_app?.app_id ?? string.Empty) ?? tartget_path;
+        var job = new HttpDownLoad { Tables = DownloadVerification.TablesFor(resource) };
         _job = job;
         show_progress.Alive()?.Set_Progress("资源下载中...", null);
         DebugLog.DebugLogInfo(resource_path + "  " + tartget_path);
@@ -198,6 +206,9 @@ public sealed partial class AppOpera
                 {
                     if (IsCurrent(launch) && ReferenceEquals(job, _job))
                     {
+                        _replacedVersions?.DeleteOlderFolders();
+                        _replacedVersions?.DeleteOlderFiles();
+                        _replacedVersions = null;
                         DownLoad_complete();
                     }
                 });

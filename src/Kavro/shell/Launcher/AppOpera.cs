@@ -56,6 +56,9 @@ public sealed partial class AppOpera : Component
     /// <summary>Full-screen covers shown while the lesson player's scene loads.</summary>
     public SceneObject[] BlackPanels = [];
 
+    /// <summary>The desktop link's socket, which no operation of the Android road connects.</summary>
+    public kavro_socket socket = new();
+
     /// <summary>The module scene load under way.</summary>
     public SceneLoadOperation? _async;
 
@@ -97,9 +100,10 @@ public sealed partial class AppOpera : Component
 
     protected override void OnDestroyed()
     {
-        // A launcher whose scene is gone has nothing to finish: its download is abandoned.
+        // A launcher whose scene is gone has nothing to finish: its download is abandoned, its loads given back.
         _job?.Close();
         _job = null;
+        ReleaseUnfinishedLoads();
     }
 
     protected override void OnFrame()
@@ -273,6 +277,7 @@ public sealed partial class AppOpera : Component
     {
         _launch++;
         StopWork();
+        ReleaseUnfinishedLoads();
         _job?.Close();
         _job = null;
         is_download_file = false;
@@ -287,6 +292,9 @@ public sealed partial class AppOpera : Component
     {
         DebugLog.DebugLogInfo("launch failed (" + _what + "): " + reason);
         show_progress.Alive()?.Fail(reason);
+
+        // The bundles it loaded before the one that failed are whole: they stay, loaded and registered.
+        KeepLoadedSoFar();
         EndLaunch();
         if (returnToHost)
         {
@@ -299,6 +307,7 @@ public sealed partial class AppOpera : Component
     {
         _launch++;
         StopWork();
+        ReleaseUnfinishedLoads();
         _job?.Close();
         _job = null;
         show_progress.Alive()?.StopLoad();

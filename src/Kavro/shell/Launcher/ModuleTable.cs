@@ -39,6 +39,9 @@ public static class ModuleTable
     public const string Demo = "demo";
     public const string Animation = "animation";
 
+    /// <summary>The origin and insertion database that the "sign_ssp" module downloads.</summary>
+    public const string OriginInsertionDatabase = "StartStop.db";
+
     public static readonly IReadOnlyList<ModuleEntry> Rows =
     [
         new(["acu"], id => AppOpera.model_path + id + ".xml", true, LoadGroup.Direct, KavroScenes.Acupuncture),
@@ -47,7 +50,7 @@ public static class ModuleTable
         new([Microlesson], id => PublicClass.StravPlayer_path + id + "/control.xml", false, LoadGroup.Straight, KavroScenes.LessonPlayer),
         new([Exam], id => AppOpera.QA_path + id + ".zip", false, LoadGroup.LoadList, KavroScenes.Exam),
         new(["game"], id => AppOpera.game_path + id + ".assetbundle", true, LoadGroup.LoadList, KavroScenes.Game),
-        new(["sign_ssp"], _ => AppOpera.sign_ssp_path + "StartStop.db", false, LoadGroup.LoadList, KavroScenes.SignAll),
+        new(["sign_ssp"], _ => AppOpera.sign_ssp_path + OriginInsertionDatabase, false, LoadGroup.LoadList, KavroScenes.SignAll),
         new(["sign_new"], _ => AppOpera.sign_ssp_path + "SignNew.db", true, LoadGroup.LoadList, KavroScenes.SignAll),
         new([SignAcu], _ => AppOpera.acu_path + "SignAcu.zip", false, LoadGroup.LoadList, KavroScenes.SignAll),
         new([Demo], _ => null, true, LoadGroup.DemoBundle, KavroScenes.Demo),

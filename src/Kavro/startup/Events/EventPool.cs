@@ -20,6 +20,9 @@ public sealed class EventPool<T>
     private readonly Dictionary<int, EventHandle<T>> evetList = [];
     private readonly Queue<Event> messageList = new();
 
+    /// <summary>No pool of this event class, as a new process starts (its owner's reset calls it: a generic class has none of its own).</summary>
+    internal static void Forget() => event_manager = null;
+
     /// <summary>The pool of this event class, made on first use (main thread).</summary>
     public static EventPool<T> GetInstance => event_manager ??= new EventPool<T>();
 

@@ -35,13 +35,13 @@ public static class Kavro_Http_Oper
 
         if (!answer.IsSuccess)
         {
-            kavro_log.kavro_write_log("httpget失败 " + answer.Error);
+            kavro_log.kavro_write_log("httpget失败 " + answer.Error + " (" + DeviceIdText.ForLog(address) + ")");
             return string.Empty;
         }
 
         if (answer.StatusCode is < 200 or >= 300)
         {
-            kavro_log.kavro_write_log("httpget失败 " + "status " + answer.StatusCode);
+            kavro_log.kavro_write_log("httpget失败 " + "status " + answer.StatusCode + " (" + DeviceIdText.ForLog(address) + ")");
             return string.Empty;
         }
 

@@ -6,9 +6,9 @@ namespace Kavro.Startup;
 /// <summary>
 /// A JSON service seen through records: the parameters of a request are the public properties of
 /// a <typeparamref name="T"/> record, the answer is decoded into a result record. A request that
-/// got no answer calls nothing; an answer that cannot be read is logged and calls nothing, so a
-/// caller that waits for one bounds its wait itself. An error status with a readable body is
-/// decoded like any answer.
+/// got no answer (none in time, a body past the size limit, no connection) is logged with its
+/// address and the reason and calls nothing; so is an answer that cannot be read, so a caller that
+/// waits for one bounds its wait itself. An error status with a readable body is decoded like any answer.
 /// </summary>
 public sealed class RemoteRepository<T>
     where T : class
@@ -52,6 +52,7 @@ public sealed class RemoteRepository<T>
         {
             if (!response.IsSuccess)
             {
+                DebugLog.DebugLogInfo("the request " + DeviceIdText.ForLog(request.Url) + " failed: " + response.Error);
                 return;
             }
 

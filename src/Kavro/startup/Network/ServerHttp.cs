@@ -23,16 +23,19 @@ internal static class ServerHttp
     /// <summary>Sends the request and reads the answer; never raises: a failure is an unsuccessful response.</summary>
     internal static async Task<HttpResponse> ExchangeAsync(Func<HttpRequestMessage> request, CancellationToken cancel)
     {
+        var answered = false;
         try
         {
             using var message = request();
             using var answer = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            answered = true;
             var text = await ReadTextAsync(answer.Content, cancel).ConfigureAwait(false);
             return new HttpResponse { IsSuccess = true, StatusCode = (long)answer.StatusCode, Data = text };
         }
         catch (OperationCanceledException)
         {
-            return Failed("no answer in time");
+            // A body that never ends (or trickles) is told apart from a server that never answers.
+            return Failed(answered ? "no answer in time: the body did not end" : "no answer in time");
         }
         catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidDataException or InvalidOperationException or UriFormatException or ArgumentException or NotSupportedException or DecoderFallbackException)
         {

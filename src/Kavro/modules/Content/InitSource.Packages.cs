@@ -1,0 +1,109 @@
+using System.Xml;
+
+namespace Kavro.Modules;
+
+/// <summary>The package lists: reading "TCMData.xml", comparing the local list with the server's, and where a package goes.</summary>
+public sealed partial class InitSource
+{
+    /// <summary>
+    /// The "Packages" element of a package list: the document element's child of that name. A text
+    /// that is not XML, longer than <see cref="KavroSettings.PackageListMaxBytes"/>, or without
+    /// the element is an <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static XmlElement ReadPackageList(byte[] bytes)
+    {
+        if (bytes.Length > KavroSettings.PackageListMaxBytes)
+        {
+            throw new InvalidDataException($"the package list holds {bytes.Length} bytes, more than {KavroSettings.PackageListMaxBytes}");
+        }
+
+        var document = new XmlDocument { XmlResolver = null };
+        try
+        {
+            using var reader = StrictXml.CreateReader(new MemoryStream(bytes, writable: false), KavroSettings.PackageListMaxBytes);
+            document.Load(reader);
+        }
+        catch (XmlException ex)
+        {
+            throw new InvalidDataException("the package list is not XML: " + ex.Message, ex);
+        }
+
+        return document.DocumentElement?["Packages"] ?? throw new InvalidDataException("the package list has no Packages element");
+    }
+
+    /// <summary>
+    /// Fills <paramref name="packages"/> anew from the package elements of <paramref name="packagesRoot"/>, in
+    /// document order, each by its key; a missing attribute reads as the empty text. A key met again
+    /// keeps its first package, and a list longer than <see cref="KavroSettings.PackageListMaxEntries"/>
+    /// is read no further; both are logged.
+    /// </summary>
+    public static void XmlTopackage(XmlElement packagesRoot, Dictionary<string, Package> packages)
+    {
+        packages.Clear();
+        foreach (var element in packagesRoot.ChildNodes.OfType<XmlElement>())
+        {
+            if (packages.Count >= KavroSettings.PackageListMaxEntries)
+            {
+                DebugLog.DebugLogInfo("package list read up to " + KavroSettings.PackageListMaxEntries + " packages");
+                break;
+            }
+
+            var package = new Package
+            {
+                Name = element.GetAttribute("Name"),
+                SavePath = element.GetAttribute("SavePath"),
+                DownLoadPath = element.GetAttribute("DownLoadPath"),
+                Version = element.GetAttribute("Version"),
+                type = element.GetAttribute("PackageType"),
+            };
+            if (!packages.TryAdd(package.Key, package))
+            {
+                DebugLog.DebugLogInfo("package list repeats " + TextForLog.Shorten(package.Key, 200) + "; the first entry stands");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Queues, in the server list's order, every package of type ".txt" or "" (none) that is new or
+    /// whose version changed; other types are not fetched. An empty queue means the update is over.
+    /// </summary>
+    public static void CompareFile(Dictionary<string, Package> local, Dictionary<string, Package> server, Queue<Package> download)
+    {
+        download.Clear();
+        DebugLog.DebugLogInfo("local count:" + local.Count + "  server count:" + server.Count);
+        foreach (var (key, package) in server)
+        {
+            if (local.TryGetValue(key, out var mine) && mine.Version == package.Version)
+            {
+                continue;
+            }
+
+            if (package.type is ".txt" or "")
+            {
+                download.Enqueue(package);
+                DebugLog.DebugLogInfo("需要下载文件：" + key);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The folder a package is kept in (the persistent root, or its <see cref="Package.SavePath"/>
+    /// below it) and the address it is fetched from. None, logged, when the list would send the file
+    /// outside the persistent root, name no plain file, or climb out of the content folder.
+    /// </summary>
+    public static (string Folder, string Address)? Placement(Package package, string root, string contentFolder)
+    {
+        var file = package.Name + package.type;
+        var folder = string.IsNullOrEmpty(package.SavePath) ? root.TrimEnd('/') : Kavro_DirFiles.SafeJoin(root, package.SavePath);
+        var plainFile = file.Length > 0 && file is not ("." or "..") && file.IndexOfAny(['/', '\\', '\0', '?', '#', '%']) < 0;
+        var downloadPath = package.DownLoadPath.Replace('\\', '/');
+        var staysInContent = !downloadPath.Split('/').Contains("..") && downloadPath.IndexOfAny(['?', '#', '%', '\0']) < 0;
+        if (folder is null || !plainFile || !staysInContent || Kavro_DirFiles.SafeJoin(folder, file) is null)
+        {
+            DebugLog.DebugLogInfo("package refused, it would leave its folder: " + TextForLog.Shorten(package.Key, 200));
+            return null;
+        }
+
+        return (folder, contentFolder + "/" + package.DownLoadPath + "/" + file);
+    }
+}

@@ -1,0 +1,389 @@
+using System.Collections;
+using System.Xml;
+
+namespace Kavro.Modules;
+
+/// <summary>
+/// The start of a picture-book scene: seeds the persistent folder from the shipped archive on a
+/// first run, brings the content packages up to date from the content server one at a time, then
+/// loads the book catalogue and hands the page's model to the viewer (the herb book's to the herb
+/// loader). The server's list becomes the local one only once every package has arrived, so an
+/// update cut short resumes at the next start. A package that cannot be fetched stops the update
+/// with the local list as it was; without the server's list the local one stands for it.
+/// </summary>
+public sealed partial class InitSource : Component
+{
+    public const string packageName = "StreamingAssets.zip";
+    public const string versionFileName = "TCMData.xml";
+    public const string CatalogueScene = "Publish";
+    public const string CatalogueKey = "BookInfo";
+
+    /// <summary>What the loading panel says when neither package list can be read.</summary>
+    public const string NoPackageList = "无法读取资源列表";
+
+    /// <summary>What the loading panel says when a package cannot be fetched; the package's name follows.</summary>
+    public const string PackageFailed = "下载失败：";
+
+    /// <summary>The book after mapping (also the record scene of its bundles), the page picture, and its catalogue entry.</summary>
+    public static string? bookname;
+    public static string? picname;
+    public static PicData? picData;
+
+    /// <summary>The server's package list by key, as last read; the bundle framework takes bundle versions from it.</summary>
+    public static Dictionary<string, Package> serverConfig = null!;
+
+    public string assetbundlePath = string.Empty;
+    public LoadingPanel? loadingPanel;
+    public string? modelName;
+    public string localConfigPath = string.Empty;
+    public Dictionary<string, Package> localConfig = new(StringComparer.Ordinal);
+    public Queue<Package> downloadConfig = new();
+    public bool loadLocal;
+    public bool loadServer;
+    public byte[]? byte_serConfig;
+    public HttpDownloadItem? m_item;
+    public Package? currentPackage;
+    public string savePath = string.Empty;
+    public FirstUIPanel? uIPanel;
+
+    private bool _localRead;
+    private bool _serverRead;
+    private IDisposable? _downloading;
+
+    public static void ResetForNewProcess()
+    {
+        bookname = null;
+        picname = null;
+        picData = null;
+        serverConfig = new Dictionary<string, Package>(StringComparer.Ordinal);
+
+        // The picture books' event bus, with what its last scene left queued on it.
+        EventPool<UIData>.Forget();
+    }
+
+    private static EventPool<UIData> Events => EventPool<UIData>.GetInstance;
+
+    protected override void OnStart()
+    {
+        GameObjectController.Instance.Alive()?.Init();
+        loadingPanel = UIManager_my.Instance.Alive()?.GetPanel(LoadingPanel.PanelName) as LoadingPanel;
+        loadingPanel?.Init();
+        loadingPanel?.SetPanelDisplay(true);
+        Events.SubscribeEvent((int)EventID.OnloadPackage, OnPackageDownloaded);
+        Events.SubscribeEvent((int)EventID.HotFixFinish, OnUpdateFinished);
+
+        savePath = IPathTools.PersistentRoot;
+        assetbundlePath = savePath + "/" + IPathTools.BundleFolder;
+        localConfigPath = savePath + "/" + versionFileName;
+        DebugLog.DebugLogInfo("assetbundlePath:" + assetbundlePath);
+        DebugLog.DebugLogInfo("serverPath:" + serverPath);
+        DebugLog.DebugLogInfo("audioPath:" + audioPath);
+        if (Directory.Exists(assetbundlePath))
+        {
+            DebugLog.DebugLogInfo("包已存在");
+            ReadPackageLists();
+        }
+        else
+        {
+            Seed();
+        }
+    }
+
+    // The first run: the shipped archive is unpacked into the persistent folder, then the lists are read.
+    private void Seed()
+    {
+        var archive = IPathTools.FileAddress(IPathTools.StreamingRoot + "/" + packageName);
+        LoadAssetManager.Instance.Alive()?.Load_WWW(archive, transfer =>
+        {
+            DebugLog.DebugLogInfo("下载成功");
+            Directory.CreateDirectory(savePath);
+            StartRoutine(FileHelper.SaveZip_2(string.Empty, transfer.Bytes ?? [], null, entry => loadingPanel?.SetProgress("正在解压文件:" + entry, 0f), done =>
+            {
+                if (!done)
+                {
+                    return;
+                }
+
+                DebugLog.DebugLogInfo("解压成功");
+                loadingPanel?.SetProgress(1f);
+                ReadPackageLists();
+            }));
+        }, progress => loadingPanel?.SetProgress("Loading>>>StreamingAsset", progress));
+    }
+
+    private void ReadPackageLists()
+    {
+        StartRoutine(ReadList(IPathTools.FileAddress(localConfigPath), "正在加载本地配置文件", LocalListArrived));
+        StartRoutine(ReadList(serverPath + "/" + versionFileName, "正在加载服务器配置文件", ServerListArrived));
+    }
+
+    private IEnumerator ReadList(string address, string progressText, Action<WebRequest> arrived)
+    {
+        var waiting = address.StartsWith("http", StringComparison.OrdinalIgnoreCase) ? NetworkWaits.Begin() : null;
+        var request = WebRequest.Get(address).Send();
+        try
+        {
+            while (!request.IsDone)
+            {
+                loadingPanel?.SetProgress(progressText, request.Progress);
+                yield return null;
+            }
+        }
+        finally
+        {
+            waiting?.Dispose();
+            if (!request.IsDone)
+            {
+                request.Abort();
+            }
+        }
+
+        if (request.Error is { } error)
+        {
+            DebugLog.DebugLogInfo("load fail1:" + error);
+        }
+
+        arrived(request);
+    }
+
+    private void LocalListArrived(WebRequest request)
+    {
+        _localRead = Parse(request, localConfig);
+        loadLocal = true;
+        if (loadServer)
+        {
+            Compare();
+        }
+    }
+
+    private void ServerListArrived(WebRequest request)
+    {
+        _serverRead = Parse(request, serverConfig);
+        byte_serConfig = _serverRead ? request.Bytes : null;
+        loadServer = true;
+        if (loadLocal)
+        {
+            Compare();
+        }
+    }
+
+    // A list that did not arrive, or is no package list, leaves the map empty.
+    private static bool Parse(WebRequest request, Dictionary<string, Package> packages)
+    {
+        packages.Clear();
+        if (!request.IsSuccess || request.Bytes is not { } bytes)
+        {
+            return false;
+        }
+
+        try
+        {
+            XmlTopackage(ReadPackageList(bytes), packages);
+            return true;
+        }
+        catch (InvalidDataException ex)
+        {
+            DebugLog.DebugLogInfo("load fail1:" + request.Url + " : " + ex.Message);
+            return false;
+        }
+    }
+
+    private void Compare()
+    {
+        if (!_serverRead)
+        {
+            if (!_localRead)
+            {
+                loadingPanel?.SetProgress(NoPackageList, 0f);
+                return;
+            }
+
+            // Offline: the device's own list stands for the server's, bundle versions and all.
+            DebugLog.DebugLogInfo("server list not read: the local list stands");
+            foreach (var (key, package) in localConfig)
+            {
+                serverConfig[key] = package;
+            }
+
+            Events.PostEvent(this, new UIData((int)EventID.HotFixFinish));
+            return;
+        }
+
+        CompareFile(localConfig, serverConfig, downloadConfig);
+        if (downloadConfig.Count == 0)
+        {
+            DebugLog.DebugLogInfo("没有文件需要修改");
+            Events.PostEvent(this, new UIData((int)EventID.HotFixFinish));
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        Events.Update();
+        while (downloadConfig.Count > 0 && (m_item is null || m_item.m_isFinish))
+        {
+            var package = downloadConfig.Dequeue();
+            if (Placement(package, savePath + "/", serverPath) is not { } placed)
+            {
+                if (downloadConfig.Count == 0)
+                {
+                    DebugLog.DebugLogInfo("已全部加载完成:");
+                    Events.PostEvent(this, new UIData((int)EventID.HotFixFinish));
+                }
+
+                continue;
+            }
+
+            currentPackage = package;
+            m_item = new HttpDownloadItem(placed.Address, placed.Folder);
+            _downloading ??= NetworkWaits.Begin();
+            m_item.StartDownload(
+                () => Events.PostEvent(this, new UIData((int)EventID.OnloadPackage)),
+                failure => Events.PostEvent(this, new UIData((int)EventID.OnloadPackage, failure)));
+        }
+
+        if (m_item is { isStartDownload: true } job && currentPackage is { } current)
+        {
+            loadingPanel?.SetProgress("正在下载文件：" + current.Name, job.GetProcess());
+        }
+    }
+
+    private void OnPackageDownloaded(object? sender, UIData e)
+    {
+        m_item?.Dispose();
+        if (m_item is not null)
+        {
+            m_item.m_isFinish = true;
+        }
+
+        if (e.obj is Exception failure)
+        {
+            // The update stops here: the local list stays as it was, so the next start fetches again.
+            DebugLog.DebugLogInfo("package not downloaded: " + currentPackage?.Key + " : " + failure.Message);
+            loadingPanel?.SetProgress(PackageFailed + currentPackage?.Name, 0f);
+            downloadConfig.Clear();
+            EndDownloads();
+            return;
+        }
+
+        if (downloadConfig.Count > 0)
+        {
+            return;
+        }
+
+        DebugLog.DebugLogInfo("已全部加载完成:");
+        Events.PostEvent(this, new UIData((int)EventID.HotFixFinish));
+    }
+
+    private void EndDownloads()
+    {
+        _downloading?.Dispose();
+        _downloading = null;
+    }
+
+    private void OnUpdateFinished(object? sender, UIData e)
+    {
+        m_item?.Dispose();
+        EndDownloads();
+        if (byte_serConfig is { } list)
+        {
+            AtomicFile.WriteAllBytes(localConfigPath, list);
+        }
+
+        loadingPanel?.SetProgress("加载成功,进入游戏");
+        if (LoadAssetManager.Instance.Alive() is { } assets)
+        {
+            assets.loadfromStreamingAsset = false;
+        }
+
+        bookname = SceneData.Instance.Alive()?.bookName;
+        picname = SceneData.Instance.Alive()?.imageName;
+        if (string.IsNullOrEmpty(bookname))
+        {
+            EngineConsole.Error("book name null");
+            return;
+        }
+
+        bookname = GetRealBookName(bookname);
+        LoadAssetManager.Instance.Alive()?.LoadAssetBundleFromServer(LoadType.All, CatalogueScene, CatalogueKey, string.Empty, CatalogueArrived,
+            (progress, _) => loadingPanel?.SetProgress("正在加载book", progress), BundleServerPath, null);
+    }
+
+    private void CatalogueArrived(EngineObject?[] objects)
+    {
+        var catalogue = BookManager.Instance.Alive();
+        foreach (var book in objects.OfType<BookInfo>())
+        {
+            catalogue?.AddBook(book);
+        }
+
+        picData = catalogue?.GetPicData(bookname!, picname ?? string.Empty);
+        modelName = picData?.modelName;
+        DebugLog.DebugLogInfo("bookname:" + bookname + " picname:" + picname);
+        uIPanel = UIManager_my.Instance.Alive()?.GetPanel(FirstUIPanel.PanelName) as FirstUIPanel;
+        if (modelName is null)
+        {
+            return;
+        }
+
+        var viewer = GameObjectController.Instance.Alive();
+        if (bookname == "zhongcaoyao")
+        {
+            if (LoadZhongCaoYao.Instance.Alive() is { } herbs)
+            {
+                herbs.sceneName = bookname;
+                herbs.bundleName = modelName;
+                herbs.resName = modelName;
+                herbs.loadingPanel = loadingPanel;
+                herbs.beginLoad = true;
+            }
+
+            viewer?.SetWowCamera(2.5f, 0.5f, 4f);
+            uIPanel?.ShowPlayBtn(false);
+        }
+        else
+        {
+            viewer?.SetWowCamera(5.5f, 1f, 11f);
+            ShowObj(bookname!, modelName, modelName);
+            uIPanel?.ShowPlayBtn(true);
+        }
+    }
+
+    /// <summary>Loads the page's model from the book's record scene and shows it in the viewer, the main panel over it.</summary>
+    public void ShowObj(string sceneName, string bundleName, string resName)
+    {
+        DebugLog.DebugLogInfo("ShowObj sceneName:" + sceneName + " bundleName:" + bundleName + " resName:" + resName + " picname:" + picname);
+        LoadAssetManager.Instance.Alive()?.LoadAssetBundleFromServer(LoadType.Single, sceneName, bundleName, resName, objects =>
+        {
+            if (objects.FirstOrDefault() is not SceneObject model)
+            {
+                EngineConsole.Error("加载模型失败，detail info: sceneName:" + sceneName + "   bundleName:" + bundleName + "   resName:" + resName);
+                return;
+            }
+
+            var page = SceneObject.Instantiate(model);
+            loadingPanel?.SetPanelDisplay(false);
+            var viewer = GameObjectController.Instance.Alive();
+            viewer?.SetCameraOpen();
+            uIPanel?.SetPanelDisplay(true);
+            viewer?.Rota(page);
+            page.Transform.LocalPosition = Vector3.Zero;
+            page.Transform.LocalRotation = Quaternion.Identity;
+            viewer?.BackPosition(null);
+        }, (progress, _) => loadingPanel?.SetProgress("正在加载" + resName, progress), BundleServerPath, null);
+    }
+
+    protected override void OnDestroyed()
+    {
+        Events.UnSubscribeEvent((int)EventID.OnloadPackage, OnPackageDownloaded);
+        Events.UnSubscribeEvent((int)EventID.HotFixFinish, OnUpdateFinished);
+        m_item?.Dispose();
+        EndDownloads();
+        picData = null;
+        GameObjectController.Existing?.Dispose();
+        if (bookname is { } book && modelName is { } model)
+        {
+            LoadAssetManager.Existing?.ReleaseSingleBundle(book, model);
+        }
+    }
+}

@@ -1,0 +1,169 @@
+using System.Text;
+using Kavro.Host;
+using Kavro.Samples.PictureBooks;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.modules;
+
+/// <summary>The picture books' package lists, the comparison, where packages go, and the update against the content server.</summary>
+public sealed class ContentUpdateTests
+{
+    private static Dictionary<string, Package> List(params (string SavePath, string Name, string Type, string Version)[] packages) =>
+        packages.Select(p => new Package { SavePath = p.SavePath, Name = p.Name, type = p.Type, Version = p.Version }).ToDictionary(p => p.Key);
+
+    [Fact]
+    public void The_comparison_queues_new_and_changed_text_and_plain_packages_in_the_servers_order()
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        var local = List(("AssetRecord", "tuinaRecord", ".txt", "1"), ("AssetBundle", "page", "", "aa"), ("Video", "clip", ".zip", "1"), ("", "gone", ".txt", "7"));
+        var server = List(
+            ("AssetBundle", "page", "", "bb"),
+            ("AssetRecord", "tuinaRecord", ".txt", "1"),
+            ("Video", "clip", ".zip", "2"),
+            ("AssetBundle", "old", ".assetbundle", "1"),
+            ("", "gone", ".txt", "7"),
+            ("AssetRecord", "newRecord", ".txt", "1"),
+            ("", "readme", ".txt", "1"));
+        var queue = new Queue<Package>();
+
+        InitSource.CompareFile(local, server, queue);
+
+        Assert.Equal(["AssetBundle/page", "AssetRecord/newRecord.txt", "/readme.txt"], queue.Select(p => p.Key));
+        Assert.Contains(home.Console, c => c.Message == "local count:4  server count:7");
+
+        InitSource.CompareFile(local, local, queue);
+        Assert.Empty(queue);
+    }
+
+    [Theory]
+    [InlineData("AssetRecord", "tuinaRecord", ".txt", "AssetRecord", "/c/AssetRecord/tuinaRecord.txt", "AssetRecord")]
+    [InlineData("", "readme", ".txt", "AssetRecord", "/c/AssetRecord/readme.txt", "")]
+    [InlineData("../outside", "x", ".txt", "AssetRecord", null, null)]
+    [InlineData("AssetBundle", "../../x", "", "AssetBundle", null, null)]
+    [InlineData("AssetBundle", "a/b", "", "AssetBundle", null, null)]
+    [InlineData("AssetBundle", "page", "", "../../elsewhere", null, null)]
+    [InlineData("AssetBundle", "", "", "AssetBundle", null, null)]
+    public void A_package_goes_below_the_persistent_root_or_nowhere(string savePath, string name, string type, string downLoadPath, string? address, string? folder)
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        var package = new Package { SavePath = savePath, Name = name, type = type, DownLoadPath = downLoadPath };
+
+        var placed = InitSource.Placement(package, home.HomeRoot, "/c");
+
+        Assert.Equal(address, placed?.Address);
+        Assert.Equal(folder is null ? null : Path.Combine(home.Home, folder).TrimEnd('/'), placed?.Folder);
+    }
+
+    [Fact]
+    public void A_package_list_is_read_element_by_element_with_missing_attributes_empty_and_a_repeated_key_once()
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        var xml = """
+            <?xml version="1.0" encoding="utf-8"?>
+            <Any><Packages>
+              <Package Name="a" SavePath="AssetBundle" Version="1" />
+              <!-- a comment -->
+              <P Name="a" SavePath="AssetBundle" Version="2" />
+              <Package Name="b" SavePath="AssetRecord" DownLoadPath="AssetRecord" Version="3" PackageType=".txt" />
+            </Packages></Any>
+            """;
+        var packages = new Dictionary<string, Package>();
+
+        InitSource.XmlTopackage(InitSource.ReadPackageList(Encoding.UTF8.GetBytes(xml)), packages);
+
+        Assert.Equal(["AssetBundle/a", "AssetRecord/b.txt"], packages.Keys);
+        Assert.Equal(("1", "", ""), (packages["AssetBundle/a"].Version, packages["AssetBundle/a"].type, packages["AssetBundle/a"].DownLoadPath));
+        Assert.Throws<InvalidDataException>(() => InitSource.ReadPackageList("<Any><Nothing/></Any>"u8.ToArray()));
+        Assert.Throws<InvalidDataException>(() => InitSource.ReadPackageList("<!DOCTYPE x [<!ENTITY e 'x'>]><Any><Packages/></Any>"u8.ToArray()));
+    }
+
+    [Theory]
+    [InlineData(null, KavroSettings.DefaultContentServer)]
+    [InlineData(" \n \n", KavroSettings.DefaultContentServer)]
+    [InlineData("http://10.0.0.5:9000\r\n", "http://10.0.0.5:9000")]
+    [InlineData(" http://content.example/books/ \n", "http://content.example/books")]
+    public void ServerConfig_gives_the_base_address_without_blanks_breaks_or_a_closing_slash(string? text, string expectedBase)
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        if (text is not null)
+        {
+            File.WriteAllText(Path.Combine(home.Data, InitSource.ServerConfigFile), text);
+        }
+
+        Assert.Equal(expectedBase.TrimEnd('/'), InitSource.Path);
+        Assert.Equal(expectedBase.TrimEnd('/') + "/Android_Res_lock/AssetBundle", InitSource.BundleServerPath);
+        Assert.Equal(expectedBase.TrimEnd('/') + "/AudioData", InitSource.audioPath);
+    }
+
+    [Fact]
+    public async Task A_fresh_device_seeds_downloads_the_changed_packages_one_after_another_and_takes_the_servers_list_as_sent()
+    {
+        await using var device = await PictureBookDevice.StartAsync();
+        device.OpenShown("TuiNaXue", "P94");
+
+        Assert.True(device.Logged("解压成功"));
+        Assert.Equal(["TCMData.xml", "AssetRecord/zhongcaoyaoRecord.txt", "AssetBundle/gancao", "AssetBundle/AssetBundle"], device.ContentRequests.Take(4));
+        Assert.Equal(File.ReadAllBytes(device.Served.Root + "Android_Res_lock/TCMData.xml"), File.ReadAllBytes(device.Persistent + "TCMData.xml"));
+        Assert.False(Directory.Exists(device.Persistent + "Video"));
+        Assert.Equal(PictureBookContent.ServedFiles().Single(f => f.Path.EndsWith("zhongcaoyaoRecord.txt", StringComparison.Ordinal)).Bytes,
+            File.ReadAllBytes(device.Persistent + "AssetRecord/zhongcaoyaoRecord.txt"));
+
+        // The same lists again: nothing to fetch, and the bundles come from the cache.
+        var before = device.ContentRequests.Count;
+        device.OpenShown("TuiNaXue", "P94");
+        Assert.True(device.Logged("没有文件需要修改"));
+        Assert.Equal(["TCMData.xml"], device.ContentRequests.Skip(before));
+    }
+
+    [Fact]
+    public async Task An_update_cut_short_keeps_the_old_list_and_is_done_again_at_the_next_start()
+    {
+        await using var device = await PictureBookDevice.StartAsync();
+        device.Open("TuiNaXue", "P94");
+        device.StepUntil(() => File.Exists(device.Persistent + "AssetBundle/gancao"));
+        var seedList = File.ReadAllBytes(device.Persistent + "TCMData.xml");
+
+        device.Home.Restart();
+        Assert.Equal(seedList, File.ReadAllBytes(device.Persistent + "TCMData.xml"));
+        var mark = device.Home.Console.Count;
+        device.OpenShown("TuiNaXue", "P94");
+
+        Assert.Contains(device.Home.Console.Skip(mark), c => c.Message == "需要下载文件：AssetBundle/gancao");
+        Assert.Equal(File.ReadAllBytes(device.Served.Root + "Android_Res_lock/TCMData.xml"), File.ReadAllBytes(device.Persistent + "TCMData.xml"));
+    }
+
+    [Fact]
+    public async Task A_package_that_cannot_be_fetched_stops_the_update_with_the_local_list_as_it_was()
+    {
+        await using var device = await PictureBookDevice.StartAsync();
+        File.Delete(device.Served.Root + "Android_Res_lock/AssetBundle/gancao");
+        device.Open("TuiNaXue", "P94");
+        device.StepUntil(() => device.Logged("package not downloaded"));
+        device.Settle();
+
+        Assert.Equal(InitSource.PackageFailed + "gancao", device.Loading.detailText!.Content);
+        Assert.True(device.Loading.bg!.ActiveSelf);
+        Assert.DoesNotContain("AssetBundle/AssetBundle", device.ContentRequests);
+        Assert.DoesNotContain("Name=\"gancao\"", File.ReadAllText(device.Persistent + "TCMData.xml"), StringComparison.Ordinal);
+        Assert.Null(device.Viewer.CurrentObj);
+    }
+
+    [Fact]
+    public async Task Without_the_servers_list_the_local_one_stands_and_without_either_the_panel_says_so()
+    {
+        await using var device = await PictureBookDevice.StartAsync();
+        device.OpenShown("TuiNaXue", "P94");
+
+        device.Served.Server.AddFault("TCMData.xml", ServerFault.ServerError);
+        device.OpenShown("TuiNaXue", "P94");
+        Assert.True(device.Logged("server list not read: the local list stands"));
+        Assert.Contains(InitSource.serverConfig.Keys, k => k == "AssetBundle/tuina_p94");
+
+        File.Delete(device.Persistent + "TCMData.xml");
+        device.Served.Server.AddFault("TCMData.xml", ServerFault.ServerError);
+        device.Open("TuiNaXue", "P94");
+        device.StepUntil(() => device.Loading.detailText?.Content == InitSource.NoPackageList);
+        device.Settle();
+        Assert.Null(device.Viewer.CurrentObj);
+    }
+}

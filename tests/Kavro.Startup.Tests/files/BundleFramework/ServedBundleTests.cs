@@ -1,0 +1,82 @@
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.Files.BundleFramework;
+
+/// <summary>Bundles from the content server on 127.0.0.1: the cache, the server list's versions and a server that fails.</summary>
+public sealed class ServedBundleTests : IAsyncLifetime
+{
+    private ServedFolder _served = null!;
+    private BundleShelf _shelf = null!;
+
+    public async Task InitializeAsync()
+    {
+        _served = await ServedFolder.StartAsync();
+        _shelf = new BundleShelf(_served.Home);
+    }
+
+    public async Task DisposeAsync() => await _served.DisposeAsync();
+
+    private string ServerPath => _served.Url("Android_Res_lock/AssetBundle");
+
+    // The bundle as the server holds it, listed with the MD5 of the served file; the device's folder keeps what it had.
+    private byte[] Serve(string name, string text)
+    {
+        var kept = File.Exists(_shelf.Folder + name) ? File.ReadAllBytes(_shelf.Folder + name) : null;
+        var served = _shelf.Bundle(name, texts: [text]);
+        _served.Serve("Android_Res_lock/AssetBundle/" + name, served);
+        InitSource.serverConfig["AssetBundle/" + name] = new Package { SavePath = "AssetBundle", Name = name, Version = FileHelper.GetMD5HashFromFile(_shelf.Folder + name) };
+        if (kept is null)
+        {
+            File.Delete(_shelf.Folder + name);
+        }
+        else
+        {
+            File.WriteAllBytes(_shelf.Folder + name, kept);
+        }
+
+        return served;
+    }
+
+    private int Fetches(string name) => _served.Server.Requests.Count(r => r.Contains("AssetBundle/" + name, StringComparison.Ordinal));
+
+    [Fact]
+    public void A_missing_or_stale_copy_is_fetched_and_cached_as_served_and_a_current_one_needs_no_network()
+    {
+        var served = Serve("page", "new");
+        _shelf.Bundle("other", texts: ["old"]);
+        Serve("other", "fresh");
+        _shelf.Manifest().Record("tuina", "P page", "Q other");
+
+        _shelf.Request("tuina", "P", "new", "missing", serverPath: ServerPath);
+        _shelf.StepUntil(() => _shelf.Answers.Count == 1);
+        Assert.Equal(["missing:new"], _shelf.Answers);
+        Assert.Equal(served, File.ReadAllBytes(_shelf.Folder + "page"));
+        Assert.Equal(1, Fetches("page"));
+
+        _shelf.Request("tuina", "Q", "fresh", "stale", serverPath: ServerPath);
+        _shelf.StepUntil(() => _shelf.Answers.Count == 2);
+        Assert.Equal("stale:fresh", _shelf.Answers[^1]);
+
+        _shelf.Facade.ReleaseSceneBundles("tuina");
+        _shelf.Request("tuina", "P", "new", "current", serverPath: ServerPath);
+        _shelf.StepUntil(() => _shelf.Answers.Count == 3);
+        Assert.Equal("current:new", _shelf.Answers[^1]);
+        Assert.Equal(1, Fetches("page"));
+        Assert.True(_shelf.Logged("本地存在文件："));
+    }
+
+    [Fact]
+    public void A_server_that_fails_leaves_the_cache_alone_and_answers_with_nothing()
+    {
+        Serve("page", "new");
+        _shelf.Manifest().Record("tuina", "P page");
+        _served.Server.AddFault("AssetBundle/page", Kavro.Host.ServerFault.ServerError);
+
+        _shelf.Request("tuina", "P", "new", "failed", serverPath: ServerPath);
+        _shelf.StepUntil(() => _shelf.Answers.Count == 1);
+
+        Assert.Equal(["failed:none"], _shelf.Answers);
+        Assert.False(File.Exists(_shelf.Folder + "page"));
+        Assert.True(_shelf.Logged("Load Bundle error ==page"));
+    }
+}

@@ -1,0 +1,203 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Kavro.Host;
+using Kavro.Samples;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.startup;
+
+/// <summary>
+/// An online start against a server on 127.0.0.1 that does something wrong to one resource: the
+/// start reaches the launcher with the local data for that resource, the file in use unchanged, the
+/// log naming the resource and why, and "download.dat" keeping the old entry so the next start
+/// tries again; the other resources arrive as ever.
+/// </summary>
+public sealed class StartupServerFaultTests : IAsyncLifetime
+{
+    private ServedFolder _served = null!;
+
+    private SystemHarness H => _served.Home;
+
+    private string MainDb => H.HomeRoot + "db/kavroi.db";
+
+    public async Task InitializeAsync()
+    {
+        SystemHarness.ClearRegistries();
+        _served = await ServedFolder.StartAsync();
+        UpdateFixture.ServeSampleUpdate(_served);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _served.DisposeAsync();
+        SystemHarness.ClearRegistries();
+    }
+
+    private int Requests(string pathEnd) => _served.Server.Requests.Count(r => r.Split(' ')[1].EndsWith(pathEnd, StringComparison.Ordinal));
+
+    private string HeartNote => StartupFixture.Rows<GetSubModel>(MainDb).Single(r => r.name == SampleServerFolder.UpdatedStructure).description!;
+
+    public static TheoryData<string, string, string> DamagedResources => new()
+    {
+        // what the server sends wrong, the resource it is, what the log says of it
+        { "text for a database", "kavroi.db", "unverified: not a database: file is not a database" },
+        { "a database without the tables", "kavroi.db", "unverified: the database lacks the tables Abfiles, CommonAssetLib, AbInfo, GetStructList_SDK, GetStructList" },
+        { "a damaged bundle", SampleServerFolder.ChangedBundle, "unverified: not a bundle: " },
+        { "a truncated update package", SampleServerFolder.UpdatePackage, "unverified: not a readable archive: " },
+        { "an update package with text for its database", SampleServerFolder.UpdatePackage, "is refused: not a database: file is not a database" },
+        { "an update package whose database inflates past its size", SampleServerFolder.UpdatePackage, "inflates past the 1048576 bytes it declares" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedResources))]
+    public void A_damaged_download_replaces_nothing_and_the_next_start_tries_again(string damage, string resource, string logged)
+    {
+        var res = _served.Root + "res/";
+        // The served bundle is the shipped one whole (its version alone is raised).
+        var bundleBefore = File.ReadAllBytes(res + SampleServerFolder.ChangedBundle);
+        switch (damage)
+        {
+            case "text for a database":
+                UpdateFixture.AddServedRows(_served, ("kavroi.db", _served.Serve("res/kavroi.db", Encoding.UTF8.GetBytes("these are not the tables")), "1", "db"));
+                break;
+            case "a database without the tables":
+                UpdateFixture.AddServedRows(_served, ("kavroi.db", _served.Serve("res/kavroi.db", ServedFolder.Database(new GetSubModel { name = "Heart" })), "1", "db"));
+                break;
+            case "a damaged bundle":
+                var bundle = File.ReadAllBytes(res + resource);
+                for (var i = bundle.Length / 2; i < bundle.Length / 2 + 64; i++)
+                {
+                    bundle[i] ^= 0x5A;
+                }
+
+                File.WriteAllBytes(res + resource, bundle);
+                break;
+            case "a truncated update package":
+                var package = File.ReadAllBytes(res + resource);
+                File.WriteAllBytes(res + resource, package[..(package.Length / 2)]);
+                break;
+            case "an update package with text for its database":
+                File.WriteAllBytes(res + resource, ZipFixture.Build([new ZipItem("kavroi.db", "not a database"), new ZipItem("MODEL/unsound.txt", "model")]));
+                break;
+            default:
+                File.WriteAllBytes(res + resource, ZipFixture.Bomb("kavroi.db", 64L << 20, 1 << 20));
+                break;
+        }
+
+        StartupFixture.BootToLauncher(H, waitForRefresh: true);
+
+        // Start-up went on; what the device used stays as it was.
+        Assert.True(PublicClass.online_mode);
+        Assert.Null(DownloadVerification.WhyNotDatabase(MainDb, DownloadVerification.TablesFor(MainDb)));
+        Assert.Equal(bundleBefore, Kavro_DirFiles.GetAbfile(H.HomeRoot + SampleServerFolder.ChangedBundle, string.Empty));
+        var updated = resource != SampleServerFolder.UpdatePackage;
+        Assert.Equal(updated, HeartNote == SampleServerFolder.UpdatedNote);
+        Assert.False(File.Exists(H.HomeRoot + "model/unsound.txt"));
+        Assert.Empty(Directory.Exists(H.HomeRoot + "Update") ? Directory.GetFileSystemEntries(H.HomeRoot + "Update") : []);
+        Assert.Empty(Directory.GetFiles(H.Home, "*.temp", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(H.Home, "*.part", SearchOption.AllDirectories));
+        if (resource == "kavroi.db")
+        {
+            Assert.Contains(StartupFixture.Rows<GetStructList_SDK>(MainDb), r => r.third_no == "10000");
+        }
+
+        // The log says which resource and why, in one record; the recorded list keeps the old entry.
+        Assert.Contains(H.LogText.Split("\r\n\r\n"), r => r.Contains(resource, StringComparison.Ordinal) && r.Contains(logged, StringComparison.Ordinal));
+        var recorded = UpdateFixture.ResourceList(H).ToDictionary(e => e.name!, e => e.version);
+        if (resource == SampleServerFolder.ChangedBundle)
+        {
+            Assert.Equal("1", recorded[resource]);
+        }
+        else
+        {
+            Assert.False(recorded.ContainsKey(resource) && resource == "kavroi.db");
+            Assert.Equal(resource != SampleServerFolder.UpdatePackage, recorded.ContainsKey(SampleServerFolder.UpdatePackage));
+        }
+
+        // The next start asks for it again, and still starts on what it has.
+        var asked = Requests("res/" + resource);
+        SystemHarness.ClearRegistries();
+        H.Restart();
+        StartupFixture.BootToLauncher(H, waitForRefresh: true);
+        Assert.True(Requests("res/" + resource) > asked, "the next start did not ask again");
+        Assert.Null(DownloadVerification.WhyNotDatabase(MainDb, DownloadVerification.TablesFor(MainDb)));
+    }
+
+    public static TheoryData<string> Stalls => ["trickled body", "stalled body", "stalled headers", "trickled headers"];
+
+    /// <summary>The attempts the Part allows a resource: four tries of the job's own eleven.</summary>
+    private const int AttemptsAllowed = 4 * 11;
+
+    [Theory]
+    [MemberData(nameof(Stalls))]
+    public async Task A_trickled_or_stalled_resource_is_given_up_at_its_deadline_and_the_start_reaches_the_launcher(string stall)
+    {
+        await using var trickling = new TricklingHeadersServer(TimeSpan.FromMilliseconds(100));
+        var bundle = SampleServerFolder.ChangedBundle;
+        if (stall == "trickled headers")
+        {
+            PointRowAt(bundle, trickling.BaseAddress + bundle);
+        }
+
+        _served.Server.TricklePause = TimeSpan.FromMilliseconds(50);
+        _served.Server.AddFault(bundle, stall switch
+        {
+            "trickled body" => ServerFault.Trickle,
+            "stalled body" => ServerFault.StallBody,
+            _ => ServerFault.StallHeaders,
+        }, times: 1000);
+        KavroSettings.DownloadDeadline = TimeSpan.FromSeconds(1.5);
+        KavroSettings.DownloadReadTimeout = TimeSpan.FromMilliseconds(300);
+        KavroSettings.DownloadSpeedWindow = TimeSpan.FromMilliseconds(400);
+
+        StartupFixture.BootToLauncher(H, waitForRefresh: true);
+
+        Assert.True(PublicClass.online_mode);
+        Assert.Contains("resource " + bundle + " is left for the next start, its download did not finish within 00:00:01.5000000", H.LogText);
+        Assert.Equal("1", UpdateFixture.ResourceList(H).Single(e => e.name == bundle).version);
+
+        // The deadline, not the attempts, ended it; the resource after it arrived.
+        var tried = stall == "trickled headers" ? trickling.Connections : Requests("res/" + bundle);
+        Assert.InRange(tried, 1, AttemptsAllowed - 1);
+        Assert.Equal(SampleServerFolder.UpdatedNote, HeartNote);
+    }
+
+    public static TheoryData<string, string> RefusedRefreshes => new()
+    {
+        { "huge length", "the answer is larger than the 1048576 bytes allowed" },
+        { "endless", "the answer is larger than the 1048576 bytes allowed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedRefreshes))]
+    public void A_refused_table_refresh_says_why_before_start_up_goes_on_with_the_local_data(string fault, string reason)
+    {
+        KavroSettings.HttpMaxAnswerBytes = 1 << 20;
+        _served.Server.AddFault("struct/getPublicFile", fault == "endless" ? ServerFault.Endless : ServerFault.HugeLength);
+
+        H.Boot();
+        Assert.True(NetworkFrames.StepUntil(H.Runtime, () => StartupFixture.InLauncher(H), 2000));
+
+        Assert.False(PublicClass.online_mode);
+        var refresh = _served.Url("v1/app/struct/getPublicFile");
+        Assert.Contains("the request " + refresh + " failed: " + reason, H.LogText);
+        Assert.Contains("the table refresh " + refresh + " did not complete within 2 s of frame time: start-up goes on with the local data", H.LogText);
+        Assert.DoesNotContain(_served.Server.Requests, r => r.Contains("/res/", StringComparison.Ordinal));
+    }
+
+    // The served resource table sends the row of `name` to another address.
+    private void PointRowAt(string name, string url)
+    {
+        var path = _served.Root + SampleServerFolder.ResourceTable;
+        var answer = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        foreach (var row in answer["List"]!.AsArray())
+        {
+            if ((string?)row!["ab_name"] == name)
+            {
+                row["url"] = url;
+            }
+        }
+
+        File.WriteAllText(path, answer.ToJsonString());
+    }
+}
