@@ -1,6 +1,7 @@
 using Kavro.Samples.Atlases;
 using Kavro.Host;
 using Kavro.Samples.Body;
+using Kavro.Samples.Motion;
 using Kavro.Samples.PictureBooks;
 using Kavro.Tests.TestSupport;
 
@@ -45,6 +46,19 @@ public sealed class ScreenLayoutTests
         new("exit", ["ExitButton"], ["ExitCancel"], "BackPanel", []),
     ];
 
+    /// <summary>The motion scene's states: its muscle panel folded away, the movement's texts in its place.</summary>
+    public static readonly IReadOnlyList<ScreenState> MotionStates =
+    [
+        new("muscle panel shut", [MotorAnatomyScene.HandleName], [MotorAnatomyScene.HandleName]),
+        new("information panel", [MotorAnatomyScene.InfoButtonName], [MotorAnatomyScene.InfoButtonName]),
+    ];
+
+    /// <summary>The AR view's states after placement: three quick refreshes bring the prompt back.</summary>
+    public static readonly IReadOnlyList<ScreenState> ArStates =
+    [
+        new("prompt again", [Void3DUIScript.RefreshName, Void3DUIScript.RefreshName, Void3DUIScript.RefreshName], []),
+    ];
+
     public static readonly IReadOnlyDictionary<string, ScreenScene> Scenes = new Dictionary<string, ScreenScene>
     {
         ["topic"] = new("topic", d => d.OpenTopic("10000"), d => d.Tap(d.PixelOf("Skull")), ToolbarStates),
@@ -54,6 +68,8 @@ public sealed class ScreenLayoutTests
         ["pin atlas"] = new("pin atlas", OpenPins, d => d.Tap(ScreenCentre(d)), ToolbarStates),
         ["picture book"] = new("picture book", d => OpenPage(d, "TuiNaXue", "P94"), d => d.Tap(ScreenCentre(d)), [new("speed options", ["SpeedChang_Btn"], ["Speed2"])], PictureBookContent.ServedFiles),
         ["picture book herb"] = new("picture book herb", d => OpenPage(d, "zhongcaoyao", "GanCao"), d => d.Tap(ScreenCentre(d)), [new("no section", ["qie"], ["qie"])], PictureBookContent.ServedFiles),
+        ["motion anatomy"] = new("motion anatomy", OpenMotion, d => TapShown(d, MotionContent.Brachioradialis + CreateUI.ButtonSuffix), MotionStates),
+        ["AR view"] = new("AR view", OpenArView, PlaceOnTheFloor, ArStates),
     };
 
     public static TheoryData<string, int, int> Cases()
@@ -131,6 +147,34 @@ public sealed class ScreenLayoutTests
         }
 
         device.Tap(at);
+    }
+
+    private static void TapShown(SampleDevice device, string name) =>
+        device.Tap(ScreenLayoutCheck.Elements(device.Runtime).First(e => e.Object.Name == name).Rect.Center);
+
+    // The sample movement with its loading animation gone.
+    private static void OpenMotion(SampleDevice d)
+    {
+        d.OpenMovement();
+        d.StepUntil(() => SceneObject.FindComponent<testPlayLoad>(includeInactive: true) is null, maxFrames: 300);
+    }
+
+    // The whole body in the topic scene, its AR view open on the placement prompt.
+    private static void OpenArView(SampleDevice d)
+    {
+        d.OpenTopic("10000");
+        TapShown(d, ARViewKit.ButtonName);
+    }
+
+    // The tracker sees the floor through the origin and a touch on the prompt stands the body on it.
+    private static void PlaceOnTheFloor(SampleDevice d)
+    {
+        foreach (var view in SceneObject.FindComponents<ArView>())
+        {
+            view.FeedPlane(new ArPlane(Vector3.Zero, Vector3.UnitY));
+        }
+
+        d.Tap(ScreenCentre(d));
     }
 
     private static Vector2 ScreenCentre(SampleDevice d) => new(d.Runtime.Platform.ScreenWidth / 2f, d.Runtime.Platform.ScreenHeight / 2f);
