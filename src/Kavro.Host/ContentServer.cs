@@ -77,7 +77,11 @@ public sealed class ContentServer : IAsyncDisposable
         _app = app;
         _root = ZipEntryGuard.FolderRoot(root);
         _log = log;
+        ClassService = new ClassServiceStandIn(_root, log);
     }
+
+    /// <summary>The class web service stand-in under "/oj/".</summary>
+    public ClassServiceStandIn ClassService { get; }
 
     /// <summary>This server's address, ending in "/".</summary>
     public Uri BaseAddress { get; private set; } = new("http://127.0.0.1/");
@@ -142,6 +146,22 @@ public sealed class ContentServer : IAsyncDisposable
             Requests.Add(line);
         }
 
+        // The printed line holds no personal data: the class service's queries name students.
+        var printed = PersonalData.ForLog(line);
+        if ((request.Path.Value ?? "/").StartsWith(ClassServiceStandIn.Prefix, StringComparison.Ordinal))
+        {
+            try
+            {
+                await ClassService.AnswerAsync(context).ConfigureAwait(false);
+            }
+            finally
+            {
+                Print(printed + " -> " + context.Response.StatusCode);
+            }
+
+            return;
+        }
+
         var fault = TakeFault(request.Path.Value ?? "/");
         try
         {
@@ -153,12 +173,17 @@ public sealed class ContentServer : IAsyncDisposable
         }
         finally
         {
-            if (_log is not null)
+            Print(printed + " -> " + context.Response.StatusCode + (fault is null ? string.Empty : " (" + fault + ")"));
+        }
+    }
+
+    private void Print(string line)
+    {
+        if (_log is not null)
+        {
+            lock (_lock)
             {
-                lock (_lock)
-                {
-                    _log.WriteLine(line + " -> " + context.Response.StatusCode + (fault is null ? string.Empty : " (" + fault + ")"));
-                }
+                _log.WriteLine(line);
             }
         }
     }

@@ -21,6 +21,9 @@ public sealed class HostOptions
     /// <summary>The server-list address the device asks; none keeps the shipped one.</summary>
     public string? ServerListAddress { get; init; }
 
+    /// <summary>The class web service's base address (ending in "oj/"); none leaves the class client without one.</summary>
+    public string? ClassServiceAddress { get; init; }
+
     public int ScreenWidth { get; init; } = 1280;
 
     public int ScreenHeight { get; init; } = 720;
@@ -64,6 +67,11 @@ public sealed class HostStandIn : IDisposable
         if (options.ServerListAddress is { } serverList)
         {
             KavroSettings.ServerListAddress = serverList;
+        }
+
+        if (options.ClassServiceAddress is { } classService)
+        {
+            Kavro.Exam.WebServicesBase.baseUrl = classService;
         }
 
         _options = options;

@@ -42,7 +42,7 @@ public static class RunCommand
         var realtime = new Option<bool>("--realtime") { Description = "Frames last as long as they really take" };
         var server = new Option<string?>("--server")
         {
-            Description = "The API host start-up asks for its server list, such as http://127.0.0.1:8000/ (a URL with a path is the server-list address itself)",
+            Description = "The API host start-up asks for its server list, such as http://127.0.0.1:8000/ (a URL with a path is the server-list address itself); the class service is URL + oj/",
             CustomParser = r => ServerList(r),
         };
         var screen = new Option<string>("--screen")
@@ -144,6 +144,7 @@ public static class RunCommand
                 FramesPerSecond = parse.GetValue(fps),
                 RealTime = parse.GetValue(realtime),
                 ServerListAddress = parse.GetValue(server),
+                ClassServiceAddress = parse.GetResult(server)?.Tokens.LastOrDefault()?.Value is { } given ? ClassService(given) : null,
                 ScreenWidth = width,
                 ScreenHeight = height,
                 Verbosity = verbosity.Value,
@@ -200,6 +201,15 @@ public static class RunCommand
         }
 
         return uri.AbsolutePath is "/" or "" && uri.Query.Length == 0 ? uri.GetLeftPart(UriPartial.Authority) + "/" + KavroSettings.ServerListPath : uri.ToString();
+    }
+
+    /// <summary>The class service of a --server URL: the URL (up to its last "/", without its query) followed by "oj/".</summary>
+    public static string ClassService(string url)
+    {
+        var uri = new Uri(url);
+        var left = uri.GetLeftPart(UriPartial.Path);
+        var folder = uri.AbsolutePath.Length <= 1 ? uri.GetLeftPart(UriPartial.Authority) + "/" : left[..(left.LastIndexOf('/') + 1)];
+        return folder + "oj/";
     }
 
     private static int ParseWhole(ArgumentResult result, string name, int min, int max)

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kavro.Samples;
+using Kavro.Samples.Motion;
 
 namespace Kavro.Tests.TestSupport;
 
@@ -115,6 +116,21 @@ public sealed class SampleDevice : IDisposable
         Runtime.LoadScene(scene);
         Runtime.Step();
         Assert.Equal(scene, ActiveScene);
+    }
+
+    /// <summary>
+    /// Opens the motion scene on a movement as the launcher leaves it: its timeline bundle (the
+    /// sample's, or the one given) in "Anim_Timeline/", the descriptor, the scene stepped until its
+    /// set-up has run. <paramref name="beforeOpen"/> runs once the bundle is in place.
+    /// </summary>
+    public void OpenMovement(string movement = MotionContent.Movement, byte[]? timeline = null, Action? beforeOpen = null)
+    {
+        var path = PublicClass.Anim_TimelinePath + movement + "_1";
+        File.WriteAllBytes(path + ".timeline", timeline ?? MotionContent.TimelineBundle());
+        PublicClass.TimelineFilePath = path;
+        beforeOpen?.Invoke();
+        OpenModule("animation", movement, KavroScenes.MotorAnatomy);
+        StepUntil(() => PublicClass.appstate == App_State.Running);
     }
 
     /// <summary>Steps until <paramref name="done"/> holds, calling <paramref name="each"/> after every frame.</summary>

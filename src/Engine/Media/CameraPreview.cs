@@ -24,7 +24,26 @@ public sealed class CameraPreview : IMediaClockUser
     private const string DefaultDevice = "Camera 0";
 
     /// <summary>Whether the user allowed the camera (the host stand-in or a test sets it).</summary>
-    public static bool PermissionGranted { get; set; }
+    public static bool PermissionGranted
+    {
+        get => Permission == CameraPermission.Granted;
+        set => Permission = value ? CameraPermission.Granted : CameraPermission.Refused;
+    }
+
+    /// <summary>Where the camera permission stands, and what the user answers when asked.</summary>
+    public static CameraPermission Permission { get; set; }
+
+    /// <summary>
+    /// Asks the user for the camera: the request completes on the next media step with the user's
+    /// answer (<see cref="CameraPermission.AskGrant"/> grants, <see cref="CameraPermission.AskRefuse"/>
+    /// refuses; a permission already given or refused stays).
+    /// </summary>
+    public static CameraPermissionRequest RequestPermission()
+    {
+        var request = new CameraPermissionRequest();
+        MediaSystem.Current.Register(request);
+        return request;
+    }
 
     /// <summary>One device without images, permission granted: what a new process starts with.</summary>
     internal static void ResetForNewProcess()
@@ -34,7 +53,7 @@ public sealed class CameraPreview : IMediaClockUser
             s_sources = new() { [DefaultDevice] = [] };
         }
 
-        PermissionGranted = true;
+        Permission = CameraPermission.Granted;
     }
 
     public static IReadOnlyList<string> Devices
@@ -156,5 +175,38 @@ public sealed class CameraPreview : IMediaClockUser
         Texture = texture;
         CurrentFile = files[_index];
         DidUpdateThisFrame = true;
+    }
+}
+
+/// <summary>Where the device's camera permission stands.</summary>
+public enum CameraPermission
+{
+    Granted,
+    Refused,
+
+    /// <summary>Not given yet; the user grants it when asked.</summary>
+    AskGrant,
+
+    /// <summary>Not given yet; the user refuses it when asked.</summary>
+    AskRefuse,
+}
+
+/// <summary>A request for the camera permission, answered on the next media step.</summary>
+public sealed class CameraPermissionRequest : AsyncOperation, IMediaClockUser
+{
+    /// <summary>The user's answer, once done.</summary>
+    public bool Granted { get; private set; }
+
+    void IMediaClockUser.AdvanceMedia(float scaledDelta, float unscaledDelta)
+    {
+        Runtime.CurrentOrNull?.FindSystem<MediaSystem>()?.Unregister(this);
+        CameraPreview.Permission = CameraPreview.Permission switch
+        {
+            CameraPermission.AskGrant => CameraPermission.Granted,
+            CameraPermission.AskRefuse => CameraPermission.Refused,
+            var kept => kept,
+        };
+        Granted = CameraPreview.Permission == CameraPermission.Granted;
+        Complete();
     }
 }

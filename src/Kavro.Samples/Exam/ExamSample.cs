@@ -30,35 +30,69 @@ public sealed class ExamSample : ISampleContent
     public const string SecondBankChapter = "第一章 头颈部";
     public const string MissingPicture = "404.PNG";
 
+    /// <summary>The bank of picture, video and model questions, and where its local media lie in the unpacked package.</summary>
+    public const string MediaBank = "media";
+
+    public const string MediaChapter = "第一章 图像与模型";
+    public const string MediaFolder = "exam/media/";
+
+    /// <summary>The persistent root's path of the unpacked package, which the local media's addresses begin with.</summary>
+    public const string UnpackedFolder = "qa/" + AppId + "_" + Version + "/";
+
+    public const string LocalPicture = MediaFolder + "heart.png";
+    public const string LocalVideo = MediaFolder + "heartbeat.mp4";
+
+    /// <summary>The web picture, served beside the package in "res/".</summary>
+    public const string WebPicture = "exam-media/lungs.png";
+
+    /// <summary>The bundle of the structures the model questions show (the launcher loads it by the descriptor's ab_list).</summary>
+    public const string ModelBundle = Body.Organs.Bundle;
+
+    public const string ModelTopic = Body.BodyTopics.Organs;
+
+    /// <summary>The three structures of the model question without a topic, and the one of them that blinks.</summary>
+    public static readonly IReadOnlyList<string> MapStructures = ["Heart", "Lung_L", "Liver"];
+
+    public const string FlaggedStructure = "Heart";
+
     /// <summary>The questions of the first chapter that a quiz can draw (a stem, a grade of at most 100).</summary>
     public const int DrawableQuestions = 9;
 
     /// <summary>The descriptor the host sends for the sample bank, its package at <paramref name="contentBaseUrl"/> (the served "res/", ending in "/").</summary>
     public static string Descriptor(string contentBaseUrl) =>
-        $$"""{"app_type":"exam","app_id":"{{AppId}}","app_version":"{{Version}}","struct_code":"{{AppId}}","struct_name":"人体解剖学题库","ab_path":"{{contentBaseUrl}}{{SampleModules.ModuleFolder}}{{Package}}"}""";
+        $$"""{"app_type":"exam","app_id":"{{AppId}}","app_version":"{{Version}}","struct_code":"{{AppId}}","struct_name":"人体解剖学题库","ab_path":"{{contentBaseUrl}}{{SampleModules.ModuleFolder}}{{Package}}","ab_list":"{{ModelBundle}}"}""";
+
+    /// <summary>Where the sample server serves its "res/" unless told otherwise.</summary>
+    public const string DefaultContentBaseUrl = "http://127.0.0.1:8000/res/";
 
     public void AddTo(PackageWriter package) => package.AddFile(MissingPicture, MissingPictureBytes());
 
-    /// <summary>Writes the bank package into the served "res/modules/" of <paramref name="res"/>.</summary>
-    public static void WriteServed(string res)
+    /// <summary>Writes the bank package into the served "res/modules/" of <paramref name="res"/>, and the web picture beside it; <paramref name="contentBaseUrl"/> is the address of "res/".</summary>
+    public static void WriteServed(string res, string contentBaseUrl = DefaultContentBaseUrl)
     {
         var modules = Path.Combine(res, SampleModules.ModuleFolder);
         Directory.CreateDirectory(modules);
-        File.WriteAllBytes(Path.Combine(modules, Package), PackageBytes());
+        File.WriteAllBytes(Path.Combine(modules, Package), PackageBytes(contentBaseUrl));
+        Directory.CreateDirectory(Path.Combine(res, Path.GetDirectoryName(WebPicture)!));
+        File.WriteAllBytes(Path.Combine(res, WebPicture), ExamMedia.LungsPicture());
     }
 
-    /// <summary>The bank package: the bank list and the two banks in "exam/banks/".</summary>
-    public static byte[] PackageBytes() => SampleZip.Of([
+    /// <summary>The bank package: the bank list and the three banks in "exam/banks/", the local media in "exam/media/"; the web picture at <paramref name="contentBaseUrl"/>.</summary>
+    public static byte[] PackageBytes(string contentBaseUrl = DefaultContentBaseUrl) => SampleZip.Of([
         (BankFolder + AppId + ".xml", Xml(BankList())),
         (BankFolder + FirstBank + ".xml", Xml(AnatomyBank())),
         (BankFolder + SecondBank + ".xml", Xml(RegionalBank())),
+        (BankFolder + MediaBank + ".xml", Xml(ExamMedia.Bank(contentBaseUrl))),
+        (LocalPicture, ExamMedia.HeartPicture()),
+        (LocalVideo, Mp4Header.Write(3, 75, 320, 180)),
     ]);
 
     private static XElement BankList() =>
         new("root",
             new XElement("banks",
                 new XElement("bank", new XElement("bankName", "系统解剖学"), new XElement("tips", "运动系统与内脏 · 9 题"), new XElement("fileName", FirstBank)),
-                new XElement("item", new XElement("bankName", "局部解剖学"), new XElement("tips", "头颈部 · 4 题"), new XElement("fileName", SecondBank + ".xml"))));
+                new XElement("item", new XElement("bankName", "局部解剖学"), new XElement("tips", "头颈部 · 4 题"), new XElement("fileName", SecondBank + ".xml")),
+                new XElement("bank", new XElement("bankName", "图像与模型"), new XElement("tips", "图片、视频与三维模型 · 4 章 8 题"), new XElement("fileName", MediaBank))));
 
     private static XElement AnatomyBank() =>
         new("document", new XAttribute("name", "系统解剖学"),
@@ -100,7 +134,7 @@ public sealed class ExamSample : ISampleContent
         return question;
     }
 
-    private static byte[] Xml(XElement root)
+    internal static byte[] Xml(XElement root)
     {
         using var memory = new MemoryStream();
         using (var writer = XmlWriter.Create(memory, new XmlWriterSettings { Encoding = new UTF8Encoding(false), Indent = true }))

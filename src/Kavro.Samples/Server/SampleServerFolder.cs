@@ -11,9 +11,10 @@ namespace Kavro.Samples;
 /// note of one structure (its <c>FixTabs</c> names the table) and it carries one file each for the
 /// label and model folders. Written from a package folder, so the served bundle is the package's own.
 /// "res/modules/" holds the module resources the launcher downloads (<see cref="SampleModules"/>,
-/// the bank package of <see cref="Exam.ExamSample"/>), "res/lessons/" the sample lesson
-/// (<see cref="Lessons.SampleLesson"/>), "Android_Res_lock/" and "AudioData/" the picture books'
-/// content (<see cref="PictureBooks.PictureBookContent"/>).
+/// the bank package of <see cref="Exam.ExamSample"/> with its web picture), "res/lessons/" the sample
+/// lesson (<see cref="Lessons.SampleLesson"/>), "Android_Res_lock/" and "AudioData/" the picture
+/// books' content (<see cref="PictureBooks.PictureBookContent"/>); "oj/" holds the class service
+/// stand-in's file and the code picture of its joinable class (<see cref="Exam.ClassServiceSample"/>).
 /// </summary>
 public static class SampleServerFolder
 {
@@ -53,7 +54,8 @@ public static class SampleServerFolder
         File.WriteAllBytes(Path.Combine(res, ChangedBundle), WholeBundle(packageFolder, packageDb, ChangedBundle));
         File.WriteAllBytes(Path.Combine(res, UpdatePackage), UpdatePackageBytes(packageDb, Path.Combine(folder, "update-build.db")));
         SampleModules.WriteServed(res, Path.Combine(folder, "module-build.db"));
-        Exam.ExamSample.WriteServed(res);
+        Exam.ExamSample.WriteServed(res, contentBaseUrl);
+        Exam.ClassServiceSample.Write(folder);
         Lessons.SampleLesson.WriteServed(res);
         Atlases.AtlasSamples.WriteServerFiles(Path.Combine(res, Atlases.AtlasSamples.ServedFolder), Path.Combine(folder, "atlas-build"));
         PictureBooks.PictureBookContent.WriteServed(folder);

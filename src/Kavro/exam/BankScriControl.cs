@@ -33,6 +33,9 @@ public sealed class BankScriControl : Component
 
     public StartPanel? startPanel;
 
+    /// <summary>The class web service client the list has; the list sends nothing through it (its classes come from the class client).</summary>
+    public WebServicesBase wsb = new();
+
     private bool _packageMissing;
 
     protected override void OnCreated() => FindBank();

@@ -326,7 +326,11 @@ public sealed partial class QuestingPanel : Component
         }
     }
 
-    public static void ResetForNewProcess() => selecteds = null;
+    public static void ResetForNewProcess()
+    {
+        selecteds = null;
+        SceneModelsObj = null;
+    }
 
     // ---- the media and model questions and the end of the quiz -----------------------------------
 

@@ -53,6 +53,7 @@ public static class BuiltInResources
         [NarrationOnPicture] = PictureBookPictures.NarrationOn,
         [NarrationOffPicture] = PictureBookPictures.NarrationOff,
         [ShutterSound] = () => new AudioClip("jietu", 0.35f),
+        [QuestingPanel.WrongMarkSprite] = ExamPictures.WrongMark,
     };
 
     // Numbered or named resources of one folder: the factory gets the rest of the path and may name none.

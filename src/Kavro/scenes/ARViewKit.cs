@@ -54,7 +54,7 @@ public static class ARViewKit
     // The AR view's caption along the top while it is open.
     private static SceneObject Caption()
     {
-        var canvas = UiFactory.CreateCanvas(CaptionName, ViewerSceneKit.ReferenceResolution, 0.5f, sortingOrder: 20);
+        var canvas = UiFactory.CreateShortSideCanvas(CaptionName, ViewerScreen.ShortSide, sortingOrder: 20);
         var band = UiFactory.CreatePanel("Band", canvas.Transform, Veil);
         var rect = band.GetComponent<RectTransform>()!;
         rect.AnchorMin = new Vector2(0, 1);
@@ -71,6 +71,20 @@ public static class ARViewKit
         canvas.SceneObject.SetActive(false);
         return canvas.SceneObject;
     }
+
+    // The camera's aim while the surface is sought: four corners round a level plane with a dot on it.
+    private static Sprite Viewfinder() =>
+        Sprite.Create(VectorPicture.Draw("Viewfinder", 128, p =>
+        {
+            var white = Color.White;
+            const float w = 0.035f;
+            p.Line(white, w, new(0.04f, 0.26f), new(0.04f, 0.04f), new(0.26f, 0.04f));
+            p.Line(white, w, new(0.74f, 0.04f), new(0.96f, 0.04f), new(0.96f, 0.26f));
+            p.Line(white, w, new(0.96f, 0.74f), new(0.96f, 0.96f), new(0.74f, 0.96f));
+            p.Line(white, w, new(0.26f, 0.96f), new(0.04f, 0.96f), new(0.04f, 0.74f));
+            p.Polyline(new Color(1, 1, 1, 0.6f), w * 0.7f, true, new(0.5f, 0.66f), new(0.8f, 0.5f), new(0.5f, 0.34f), new(0.2f, 0.5f));
+            p.Circle(white, new(0.5f, 0.5f), 0.04f);
+        }));
 
     // The rig is an inactive object of the scene that the switch copies.
     private static SceneObject Rig(Camera? mainCamera)
@@ -105,17 +119,18 @@ public static class ARViewKit
         tracker.ArCamera = camera;
         tracker.Anchor = anchor.Transform;
 
-        var canvas = UiFactory.CreateCanvas(InterfaceName, ViewerSceneKit.ReferenceResolution, 0.5f, sortingOrder: 15);
+        var canvas = UiFactory.CreateShortSideCanvas(InterfaceName, ViewerScreen.ShortSide, sortingOrder: 15);
         canvas.Transform.SetParent(rig.Transform, worldPositionStays: false);
         canvas.SceneObject.AddComponent<Void3DUIScript>().arView = tracker;
         var prompt = UiFactory.CreatePanel(Void3DUIScript.PromptName, canvas.Transform, Veil);
-        var frame = UiFactory.CreateImage("Frame", prompt.Transform, new Vector2(300, 200), new Color(1, 1, 1, 0.25f));
+        var frame = UiFactory.CreateImage("Frame", prompt.Transform, new Vector2(220, 220), Color.White, Viewfinder());
         frame.RaycastTarget = false;
+        frame.RectTransform.AnchoredPosition = new Vector2(0, 40);
         var words = UiFactory.CreateText("Hint", prompt.Transform, "请将镜头对准平面，点击屏幕放置模型\nPoint at a flat surface and tap to place the model", 24, new Vector2(640, 80));
         words.Alignment = TextAnchor.UpperCenter;
         words.Color = Color.White;
         words.RaycastTarget = false;
-        words.RectTransform.AnchoredPosition = new Vector2(0, -150);
+        words.RectTransform.AnchoredPosition = new Vector2(0, -120);
 
         var refresh = UiFactory.CreateButton(Void3DUIScript.RefreshName, canvas.Transform, "刷新 Refresh", 24, new Vector2(200, 64));
         refresh.GetComponent<Image>()!.Color = ButtonColor;

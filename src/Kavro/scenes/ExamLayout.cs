@@ -21,6 +21,25 @@ internal static class ExamLayout
     public static readonly Color Secondary = new(0.86f, 0.89f, 0.91f, 1);
     public static readonly Color Dim = new(0, 0, 0, 0.55f);
 
+    /// <summary>
+    /// A canvas with the margin's colour over the whole screen and, in a frame that fits the design
+    /// whole, the page: a column of <see cref="ColumnWidth"/> across the frame's height. Gives the column.
+    /// </summary>
+    public static Transform Column(string canvasName, string frameName, string columnName)
+    {
+        var canvas = UiFactory.CreateCanvas(canvasName);
+        UiFactory.CreatePanel("Margin", canvas.Transform, Margin).GetComponent<Image>()!.RaycastTarget = false;
+        var frame = ScreenFrame.Create(frameName, canvas.Transform, ColumnHeight, ColumnWidth);
+        var page = UiFactory.CreateImage(columnName, frame.Transform, Vector2.One, Page);
+        page.RaycastTarget = false;
+        var rect = page.RectTransform;
+        rect.AnchorMin = new Vector2(0.5f, 0);
+        rect.AnchorMax = new Vector2(0.5f, 1);
+        rect.SizeDelta = new Vector2(ColumnWidth, 0);
+        rect.AnchoredPosition = Vector2.Zero;
+        return page.Transform;
+    }
+
     /// <summary>Anchors, pivot and anchored position at one point of the parent, with a size.</summary>
     public static RectTransform Pin(SceneObject obj, Vector2 anchor, Vector2 position, Vector2 size)
     {

@@ -8,7 +8,9 @@ namespace Kavro.Scenes;
 /// screen whole, with the components that run them: the bank list <see cref="BankScriControl"/>, the
 /// <see cref="StartPanel"/>, the <see cref="QuestingPanel"/> with its answer sounds, the wrong-answer
 /// store <see cref="QaDao"/>, and <see cref="ChooseModel"/>, which marks the module running and tells
-/// the host "title". The main camera draws the page; the model camera waits for model questions.
+/// the host "title". The main camera, under "CameraBack" with the orbit rig, the toolbar's resets and
+/// the camera input, draws a model question's structures into the player's model view; the model
+/// camera stays off.
 /// </summary>
 public static class ExamScene
 {
@@ -25,21 +27,18 @@ public static class ExamScene
 
     public static void Build(Scene scene)
     {
-        var main = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        // The main camera under "CameraBack" with the rig draws the model questions into the model view.
+        var rig = OrbitRigBuilder.Build();
+        var main = rig.Camera!;
         main.BackgroundColor = Page;
+        var toolbar = main.SceneObject.AddComponent<XT_AllButton>();
+        toolbar.MainCamera = main;
+        var input = main.SceneObject.AddComponent<XT_MouseFollowRotation>();
+        input.uicam = main;
+        input.emptyBox = rig.rotateAxis;
         var model = new SceneObject(ModelCameraName).AddComponent<Camera>();
 
-        var canvas = UiFactory.CreateCanvas(CanvasName);
-        UiFactory.CreatePanel("Margin", canvas.Transform, Margin).GetComponent<Image>()!.RaycastTarget = false;
-        var frame = ScreenFrame.Create("ExamFrame", canvas.Transform, ColumnHeight, ColumnWidth);
-        var page = UiFactory.CreateImage(ColumnName, frame.Transform, Vector2.One, Page);
-        page.RaycastTarget = false;
-        var rect = page.RectTransform;
-        rect.AnchorMin = new Vector2(0.5f, 0);
-        rect.AnchorMax = new Vector2(0.5f, 1);
-        rect.SizeDelta = new Vector2(ColumnWidth, 0);
-        rect.AnchoredPosition = Vector2.Zero;
-        var column = page.Transform;
+        var column = Column(CanvasName, "ExamFrame", ColumnName);
 
         new SceneObject(nameof(QaDao)).AddComponent<QaDao>();
         new SceneObject(nameof(ModeColorControl)).AddComponent<ModeColorControl>();
@@ -54,6 +53,8 @@ public static class ExamScene
         AddBankList(column, bankList, start);
         ExamStartKit.Add(column, start);
         ExamPlayerKit.Add(column, player, start);
+        ExamMediaKit.Add(player.questingPanel!.Transform, player, main);
+        ExamEndKit.Add(column, player, start);
         ExamStartKit.AddDialogs(column, start);
         ExamPlayerKit.AddDialogs(column, player);
         bankList.quitPanel = AddQuitDialog(column, bankList);

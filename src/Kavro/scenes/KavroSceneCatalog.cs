@@ -25,6 +25,7 @@ public static class KavroSceneCatalog
         catalog.Add(KavroScenes.Exam, ExamScene.Build);
         catalog.Add(KavroScenes.LessonPlayer, StravPlayerScene.Build);
         catalog.Add(KavroScenes.PictureBook, PictureBookScene.Build);
+        catalog.Add(KavroScenes.MyClass, MyClassScene.Build);
         return catalog;
     }
 }

@@ -1,28 +1,65 @@
 namespace Kavro.Scenes;
 
-// The screen of the motion scene, laid out on a canvas scaled from 1280 x 720 by the mean of the
-// screen's sides: the title along the top, the muscle panel down the left, the function bar along
-// the right edge with the information button beside it, and the player along the bottom.
+// The screen of the motion scene, on a canvas of 900 units across the screen's short side (so a
+// landscape phone is 1600 × 900 of them and a portrait one 900 × 1600): the title along the top,
+// the muscle panel hanging from below it on the left, the function column down the right edge with
+// the information button beside it (below it where the screen is tall), the player along the
+// bottom, and the arm framed in what they leave free.
 public static partial class MotorAnatomyScene
 {
+    /// <summary>
+    /// Canvas units across the screen's short side: enough that the muscle list at the layout's
+    /// tallest (650) fits between the title and the player on a landscape screen.
+    /// </summary>
+    public const float ShortSide = 900;
+
+    /// <summary>The canvas's size for a screen.</summary>
+    public static Vector2 CanvasSize(float width, float height) => new Vector2(width, height) * (ShortSide / Math.Min(width, height));
+
     public const string TitleName = "MotionTitle";
+    public const string MuscleSideName = "MuscleSide";
     public const string MusclePanelName = "MusclePanel";
     public const string MuscleListName = "MuscleList";
+    public const string MuscleButtonsName = "MuscleButtons";
     public const string HandleName = "MuscleHandle";
     public const string MessagePanelName = "MessagePanel";
     public const string FunctionBarName = "FunctionBar";
     public const string InfoButtonName = "InfoButton";
     public const string PlayerBarName = "PlayerBar";
 
-    /// <summary>Width of the function bar; the information button stands one such width to its left.</summary>
-    public const float BarWidth = 110;
+    /// <summary>Width of the function bar; the information button stands one and a half such widths from the right edge.</summary>
+    public const float BarWidth = 128;
 
-    /// <summary>Height of the function bar, tall enough that the information button below it in portrait clears it.</summary>
-    public const float BarHeight = 470;
+    private const float ColumnSpacing = 14;
 
-    private const float Margin = 16;
-    private const float TopBand = 72;
-    private const float PlayerHeight = 96;
+    /// <summary>
+    /// Height of the function bar: where the layout puts the information button below the bar on
+    /// a tall screen (the bar's height less 200 below its middle), that button stands one spacing
+    /// under the last of the bar's four buttons.
+    /// </summary>
+    public const float BarHeight = ((4 * FunctionButtonHeight) + (4 * ColumnSpacing) + 200 + (FunctionButtonHeight / 2)) / 1.5f;
+
+    public const float Margin = 16;
+    public const float TopBand = 72;
+    public const float PlayerHeight = 110;
+
+    /// <summary>The buttons of the function column and the information button.</summary>
+    public static readonly Vector2 FunctionButton = new(112, FunctionButtonHeight);
+    private const float FunctionButtonHeight = 84;
+
+    /// <summary>The player's buttons.</summary>
+    private static readonly Vector2 PlayerButton = new(100, 76);
+
+    /// <summary>Labels of two lines, Chinese over English.</summary>
+    private const int LabelSize = 22;
+
+    /// <summary>A muscle's button: the list gives each 100, the rest is the gap below it.</summary>
+    private const float MuscleButtonHeight = 90;
+
+    public static readonly Vector2 HandleSize = new(52, MuscleButtonHeight);
+    private const float HandleGap = 4;
+
+    public static readonly Vector2 MessageSize = new(400, 480);
 
     private static readonly Color Veil = new(0.06f, 0.08f, 0.12f, 0.78f);
     private static readonly Color Plain = new(0.2f, 0.24f, 0.3f, 0.95f);
@@ -37,10 +74,12 @@ public static partial class MotorAnatomyScene
         title.Alignment = TextAnchor.MiddleCenter;
         title.Color = Color.White;
         title.RaycastTarget = false;
+        title.WrapHorizontally = false;
+        title.Ellipsis = true;
         list.tittleText = title;
 
         // The panel and its handle go together while the information panel shows in their place.
-        var muscleSide = UiFactory.CreateObject("MuscleSide", canvas.Transform);
+        var muscleSide = UiFactory.CreateObject(MuscleSideName, canvas.Transform);
         UiFactory.Stretch(muscleSide.GetComponent<RectTransform>()!);
         BuildMusclePanel(muscleSide.Transform, list, slide);
         var message = BuildMessagePanel(canvas.Transform, texts);
@@ -48,7 +87,7 @@ public static partial class MotorAnatomyScene
         texts.MessageUI = message;
 
         var bar = BuildFunctionBar(canvas.Transform, functions);
-        var info = Button(InfoButtonName, canvas.Transform, "说明", "About", new Vector2(96, 70), texts.ShowMessage);
+        var info = Button(InfoButtonName, canvas.Transform, "说明", "About", FunctionButton, texts.ShowMessage);
         info.RectTransform.AnchorMin = info.RectTransform.AnchorMax = new Vector2(1, 0.5f);
         info.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         texts.messageButtonImage = OnMark(info.SceneObject, shown: false);
@@ -59,19 +98,43 @@ public static partial class MotorAnatomyScene
         layout.uifunc = bar;
         layout.view = info.RectTransform;
 
-        // Where the layout by screen height puts the button in landscape: beside the bar.
-        info.RectTransform.AnchoredPosition = new Vector2(-1.5f * BarWidth, BarOffsetY);
+        // The layout by screen height acts on a change of height; the screen the scene opens on
+        // gets the same arrangement from the start.
+        var platform = Runtime.Current.Platform;
+        layout.PlaceView(platform.ScreenWidth, platform.ScreenHeight);
     }
 
-    // The function bar hangs from below the title, flush with the right edge.
-    private const float BarOffsetY = 360 - TopBand - (BarHeight / 2) - 8;
-
-    private static void BuildMusclePanel(Transform canvas, CreateUI list, showMuscleUI slide)
+    /// <summary>
+    /// The part of the canvas (in its units, from its upper-left corner) that the interface leaves to
+    /// the arm: on a wide screen between the muscle or information panel and the function column, on
+    /// a tall one below those panels (<paramref name="listHeight"/> the muscle list's) and beside the
+    /// column; the title band and the player off both.
+    /// </summary>
+    public static Rect FreeView(Vector2 canvas, float listHeight)
     {
-        var panel = UiFactory.CreateObject(MusclePanelName, canvas);
+        var bottom = canvas.Y - PlayerHeight - Margin;
+        if (canvas.X >= canvas.Y)
+        {
+            var left = Margin + MathF.Max(showMuscleUI.SlideWidth + HandleGap + HandleSize.X, MessageSize.X) + Margin;
+            var right = canvas.X - (1.5f * BarWidth) - (FunctionButton.X / 2) - Margin;
+            return Rect.FromMinMax(left, TopBand, right, bottom);
+        }
+
+        var top = TopBand + MathF.Max(MathF.Max(listHeight, HandleSize.Y), MessageSize.Y) + Margin;
+        return Rect.FromMinMax(Margin, top, canvas.X - BarWidth - Margin, bottom);
+    }
+
+    // The panel hangs from below the title down to the player, as wide as it slides; in it the list,
+    // as high as its buttons (up to the layout's limit), scrolls the buttons past that height.
+    private static void BuildMusclePanel(Transform side, CreateUI list, showMuscleUI slide)
+    {
+        var panel = UiFactory.CreateObject(MusclePanelName, side);
         var rect = panel.GetComponent<RectTransform>()!;
-        Anchor(rect, new Vector2(0, 1), new Vector2(Margin, -TopBand));
-        rect.SizeDelta = new Vector2(showMuscleUI.SlideWidth, CreateUI.TallPanelHeight);
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = new Vector2(0, 1);
+        rect.Pivot = new Vector2(0, 1);
+        rect.OffsetMin = new Vector2(Margin, PlayerHeight + Margin);
+        rect.OffsetMax = new Vector2(Margin + showMuscleUI.SlideWidth, -TopBand);
         panel.AddComponent<RectMask>();
 
         var listObject = UiFactory.CreateImage(MuscleListName, panel.Transform, Vector2.Zero, Veil).SceneObject;
@@ -79,36 +142,55 @@ public static partial class MotorAnatomyScene
         listRect.AnchorMin = new Vector2(0, 1);
         listRect.AnchorMax = new Vector2(1, 1);
         listRect.Pivot = new Vector2(0.5f, 1);
-        listRect.SizeDelta = new Vector2(0, 0);
+        listRect.SizeDelta = Vector2.Zero;
         listRect.AnchoredPosition = Vector2.Zero;
-        var column = listObject.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 10;
+        listObject.AddComponent<RectMask>();
+
+        var buttons = UiFactory.CreateObject(MuscleButtonsName, listObject.Transform);
+        var buttonsRect = buttons.GetComponent<RectTransform>()!;
+        buttonsRect.AnchorMin = new Vector2(0, 1);
+        buttonsRect.AnchorMax = new Vector2(1, 1);
+        buttonsRect.Pivot = new Vector2(0.5f, 1);
+        buttonsRect.SizeDelta = Vector2.Zero;
+        buttonsRect.AnchoredPosition = Vector2.Zero;
+        var column = buttons.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = CreateUI.ButtonHeight - MuscleButtonHeight;
         column.ChildControlHeight = false;
         column.ChildForceExpandHeight = false;
-        list.muscleNameParent = listObject.Transform;
+        buttons.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+
+        var scroll = listObject.AddComponent<ScrollRect>();
+        scroll.Viewport = listRect;
+        scroll.Content = buttonsRect;
+        scroll.Horizontal = false;
+        scroll.MovementType = ScrollMovement.Clamped;
+
+        list.muscleNameParent = buttons.Transform;
         list.muscleShowButton = listRect;
 
+        // The marks alone, on the button's own colour: a field of their own shows its edge once scaled.
+        var none = new Color(0, 0, 0, 0);
         list.buttonColor = [MainLit, SecondaryLit, Plain];
         list.buttonImage =
         [
-            ToolbarIcons.Icon("MainLit", MainLit, IconMark.Eye, 48),
-            ToolbarIcons.Icon("SecondaryLit", SecondaryLit, IconMark.Eye, 48),
-            ToolbarIcons.Icon("MainPlain", Plain, IconMark.EyeStruck, 48),
-            ToolbarIcons.Icon("SecondaryPlain", Plain, IconMark.EyeStruck, 48),
+            ToolbarIcons.Icon("MainLit", none, IconMark.Eye, 48),
+            ToolbarIcons.Icon("SecondaryLit", none, IconMark.Eye, 48),
+            ToolbarIcons.Icon("MainPlain", none, IconMark.EyeStruck, 48),
+            ToolbarIcons.Icon("SecondaryPlain", none, IconMark.EyeStruck, 48),
         ];
-        list.activeMuscleNamePrefab = MuscleButtonTemplate("MainMuscleButton", canvas, list.buttonImage[2]);
-        list.secondaryMuscleNamePrefab = MuscleButtonTemplate("SecondaryMuscleButton", canvas, list.buttonImage[3]);
+        list.activeMuscleNamePrefab = MuscleButtonTemplate("MainMuscleButton", side, list.buttonImage[2]);
+        list.secondaryMuscleNamePrefab = MuscleButtonTemplate("SecondaryMuscleButton", side, list.buttonImage[3]);
 
-        var handle = UiFactory.CreateButton(HandleName, canvas, string.Empty, 14, new Vector2(44, 88));
-        var handleRect = handle.GetComponent<RectTransform>()!;
-        Anchor(handleRect, new Vector2(0, 1), new Vector2(Margin + showMuscleUI.SlideWidth + 4, -TopBand));
-        handle.GetComponent<Image>()!.Color = Plain;
-        var arrow = handle.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
-        arrow.Content = "◀";
-        arrow.FontSize = 26;
-        arrow.Color = Color.White;
-        var button = handle.GetComponent<Button>()!;
+        var handle = UiFactory.CreateImage(HandleName, side, HandleSize, Plain);
+        var handleRect = handle.RectTransform;
+        Anchor(handleRect, new Vector2(0, 1), new Vector2(Margin + showMuscleUI.SlideWidth + HandleGap, -TopBand));
+        var button = handle.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = handle;
         button.Clicked.AddListener(slide.showmuscleUI);
+
+        // The arrow points the way the panel goes: left to fold it, turned to point right once folded.
+        var arrow = UiFactory.CreateImage("Arrow", handle.Transform, new Vector2(32, 32), Color.White, ToolbarIcons.Glyph("MuscleFold", "Fold", 64));
+        arrow.RaycastTarget = false;
         slide.muscleUI = rect;
         slide.muscleButton = handleRect;
         slide.muscleButtonIcon = arrow.Transform;
@@ -117,7 +199,7 @@ public static partial class MotorAnatomyScene
     // A list button: child 0 the muscle's name, child 1 its icon; made from it for each muscle.
     private static SceneObject MuscleButtonTemplate(string name, Transform parent, Sprite? icon)
     {
-        var image = UiFactory.CreateImage(name, parent, new Vector2(showMuscleUI.SlideWidth, 90), Plain);
+        var image = UiFactory.CreateImage(name, parent, new Vector2(showMuscleUI.SlideWidth, MuscleButtonHeight), Plain);
         var button = image.SceneObject.AddComponent<Button>();
         button.TargetGraphic = image;
         var label = UiFactory.CreateText("Name", image.Transform, string.Empty, 28);
@@ -128,6 +210,8 @@ public static partial class MotorAnatomyScene
         label.Alignment = TextAnchor.MiddleLeft;
         label.Color = Color.White;
         label.RaycastTarget = false;
+        label.WrapHorizontally = false;
+        label.Ellipsis = true;
         var mark = UiFactory.CreateImage("Icon", image.Transform, new Vector2(48, 48), Color.White, icon);
         mark.RectTransform.AnchorMin = mark.RectTransform.AnchorMax = new Vector2(0, 0.5f);
         mark.RectTransform.AnchoredPosition = new Vector2(40, 0);
@@ -138,54 +222,64 @@ public static partial class MotorAnatomyScene
 
     private static SceneObject BuildMessagePanel(Transform canvas, showMessage texts)
     {
-        var panel = UiFactory.CreateImage(MessagePanelName, canvas, new Vector2(360, 420), Veil).SceneObject;
+        var panel = UiFactory.CreateImage(MessagePanelName, canvas, MessageSize, Veil).SceneObject;
         Anchor(panel.GetComponent<RectTransform>()!, new Vector2(0, 1), new Vector2(Margin, -TopBand));
+        var width = MessageSize.X - (2 * Margin);
         var y = -14f;
-        Text Row(string label, int size, float height)
+        // A row of no height takes the rest of the panel.
+        Text Row(string label, int size, float height, bool oneLine)
         {
-            var caption = UiFactory.CreateText(label.Split(' ')[0] + "Label", panel.Transform, label, 16, new Vector2(330, 22));
-            Anchor(caption.RectTransform, new Vector2(0, 1), new Vector2(16, y));
+            height = height > 0 ? height : MessageSize.Y + y - 28 - Margin;
+            var caption = UiFactory.CreateText(label.Split(' ')[0] + "Label", panel.Transform, label, 20, new Vector2(width, 26));
+            Anchor(caption.RectTransform, new Vector2(0, 1), new Vector2(Margin, y));
             caption.Color = Accent;
-            var value = UiFactory.CreateText(label.Split(' ')[0] + "Value", panel.Transform, string.Empty, size, new Vector2(330, height));
-            Anchor(value.RectTransform, new Vector2(0, 1), new Vector2(16, y - 24));
+            var value = UiFactory.CreateText(label.Split(' ')[0] + "Value", panel.Transform, string.Empty, size, new Vector2(width, height));
+            Anchor(value.RectTransform, new Vector2(0, 1), new Vector2(Margin, y - 28));
             value.Color = Color.White;
-            y -= 24 + height + 10;
+
+            // A long name is cut; a long description is set smaller until it fits.
+            value.WrapHorizontally = !oneLine;
+            value.Ellipsis = oneLine;
+            value.BestFit = !oneLine;
+            value.BestFitMinSize = 12;
+            value.BestFitMaxSize = size;
+            y -= 28 + height + 10;
             return value;
         }
 
-        texts.SportsNameText = Row("运动 Movement", 24, 32);
-        texts.JointNameText = Row("关节 Joint", 22, 30);
-        texts.MaxAngleText = Row("最大角度 Largest angle", 22, 30);
-        texts.messageText = Row("说明 About", 18, 170);
+        texts.SportsNameText = Row("运动 Movement", 28, 36, oneLine: true);
+        texts.JointNameText = Row("关节 Joint", 26, 34, oneLine: true);
+        texts.MaxAngleText = Row("最大角度 Largest angle", 26, 34, oneLine: true);
+        texts.messageText = Row("说明 About", 22, 0, oneLine: false);
         panel.SetActive(false);
         return panel;
     }
 
+    // The function column hangs from below the title, flush with the right edge.
     private static RectTransform BuildFunctionBar(Transform canvas, UIFunction functions)
     {
         var bar = UiFactory.CreateObject(FunctionBarName, canvas);
         var rect = bar.GetComponent<RectTransform>()!;
-        rect.AnchorMin = rect.AnchorMax = new Vector2(1, 0.5f);
+        rect.AnchorMin = rect.AnchorMax = Vector2.One;
         rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.SizeDelta = new Vector2(BarWidth, BarHeight);
-        rect.AnchoredPosition = new Vector2(-BarWidth / 2, BarOffsetY);
+        rect.AnchoredPosition = new Vector2(-BarWidth / 2, -TopBand - 8 - (BarHeight / 2));
         var column = bar.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 14;
+        column.Spacing = ColumnSpacing;
         column.ChildControlHeight = false;
         column.ChildForceExpandHeight = false;
         column.ChildControlWidth = false;
         column.ChildForceExpandWidth = false;
         column.ChildAlignment = TextAnchor.UpperCenter;
 
-        var size = new Vector2(96, 70);
-        var muscles = Button("MuscleSwitch", bar.Transform, "肌肉", "Muscles", size);
+        var muscles = Button("MuscleSwitch", bar.Transform, "肌肉", "Muscles", FunctionButton);
         var musclesOn = OnMark(muscles.SceneObject, shown: true);
         muscles.Clicked.AddListener(() => functions.ShowMuscle(musclesOn));
-        var bones = Button("BoneSwitch", bar.Transform, "骨骼", "Bones", size);
+        var bones = Button("BoneSwitch", bar.Transform, "骨骼", "Bones", FunctionButton);
         var bonesOn = OnMark(bones.SceneObject, shown: true);
         bones.Clicked.AddListener(() => functions.ShowBones(bonesOn));
-        Button("BackButton", bar.Transform, "返回", "Back", size, () => functions.ExitPrograms(true));
-        Button("ExitButton", bar.Transform, "退出", "Exit", size, () => functions.ExitPrograms(false));
+        Button("BackButton", bar.Transform, "返回", "Back", FunctionButton, () => functions.ExitPrograms(true));
+        Button("ExitButton", bar.Transform, "退出", "Exit", FunctionButton, () => functions.ExitPrograms(false));
         return rect;
     }
 
@@ -199,7 +293,7 @@ public static partial class MotorAnatomyScene
         rect.SizeDelta = new Vector2(0, PlayerHeight);
         rect.AnchoredPosition = Vector2.Zero;
 
-        var size = new Vector2(84, 64);
+        var size = PlayerButton;
         var play = Button("PlayButton", bar.Transform, "播放", "Play", size, player.startplay);
         var pause = Button("PauseButton", bar.Transform, "暂停", "Pause", size, player.Pauseplay);
         foreach (var b in new[] { play, pause })
@@ -226,9 +320,9 @@ public static partial class MotorAnatomyScene
         var stage1 = RightButton("Stage1Button", "阶段一", "Stage 1", () => player.SelectStage(1));
         var stageSprites = new Sprite?[]
         {
-            ToolbarIcons.Picture("Stage1Plain", 84, 64, Plain, IconMark.None),
-            ToolbarIcons.Picture("Stage2Plain", 84, 64, Plain, IconMark.None),
-            ToolbarIcons.Picture("StageChosen", 84, 64, Accent, IconMark.None),
+            ToolbarIcons.Picture("Stage1Plain", (int)size.X, (int)size.Y, Plain, IconMark.None),
+            ToolbarIcons.Picture("Stage2Plain", (int)size.X, (int)size.Y, Plain, IconMark.None),
+            ToolbarIcons.Picture("StageChosen", (int)size.X, (int)size.Y, Accent, IconMark.None),
         };
         player.stageButton = [stage1.GetComponent<Image>(), stage2.GetComponent<Image>()];
         player.stageButtonSprite = stageSprites;
@@ -275,7 +369,7 @@ public static partial class MotorAnatomyScene
     /// <summary>A button of two lines, Chinese over English.</summary>
     private static Button Button(string name, Transform parent, string chinese, string english, Vector2 size, Action? click = null)
     {
-        var obj = UiFactory.CreateButton(name, parent, chinese + "\n" + english, 18, size);
+        var obj = UiFactory.CreateButton(name, parent, chinese + "\n" + english, LabelSize, size);
         obj.GetComponent<Image>()!.Color = Plain;
         var label = obj.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
         label.Color = Color.White;

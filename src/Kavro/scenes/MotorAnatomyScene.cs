@@ -58,9 +58,13 @@ public static partial class MotorAnatomyScene
         player.startTime = 0;
         (display.mainHighLightMaterials, display.secondaryHighLightMaterials) = HighlightMaterials();
 
-        var canvas = UiFactory.CreateCanvas(CanvasName, ViewerSceneKit.ReferenceResolution, 0.5f);
+        var canvas = UiFactory.CreateShortSideCanvas(CanvasName, ShortSide);
         BuildScreen(canvas, list, functions, player, texts, layout, fill, slide);
         setUp.testPlayLoad = BuildLoading(setUp);
+        var frame = motion.AddComponent<MotionViewFrame>();
+        frame.Camera = rig.Transform;
+        frame.MuscleList = list.muscleShowButton;
+        frame.Loading = setUp.testPlayLoad;
     }
 
     // Eight highlight looks for each kind of muscle, one per texture region, the region's texture
@@ -81,7 +85,7 @@ public static partial class MotorAnatomyScene
     // A dark veil with a ring of dots going round and the words below, above everything else.
     private static testPlayLoad BuildLoading(LoadAndInit setUp)
     {
-        var canvas = UiFactory.CreateCanvas(LoadingName + "Canvas", ViewerSceneKit.ReferenceResolution, 0.5f, sortingOrder: 100);
+        var canvas = UiFactory.CreateShortSideCanvas(LoadingName + "Canvas", ShortSide, sortingOrder: 100);
         var veil = UiFactory.CreatePanel(LoadingName, canvas.Transform, new Color(0.05f, 0.07f, 0.1f, 0.92f));
         var spinner = veil.AddComponent<testPlayLoad>();
         var image = UiFactory.CreateObject("Frames", veil.Transform).AddComponent<RawImage>();

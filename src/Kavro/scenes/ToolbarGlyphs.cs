@@ -204,6 +204,9 @@ public static class ToolbarGlyphs
                 }
 
                 break;
+            case "Fold":
+                p.Line(W, T * 1.4f, new(0.64f, 0.84f), new(0.32f, 0.5f), new(0.64f, 0.16f));
+                break;
             case "Clear":
                 p.Line(W, T * 1.2f, new(0.22f, 0.22f), new(0.78f, 0.78f));
                 p.Line(W, T * 1.2f, new(0.22f, 0.78f), new(0.78f, 0.22f));

@@ -10,9 +10,9 @@ public sealed partial class DataManager
 
     /// <summary>
     /// Folders of the persistent root that an installation keeps: lessons ("PPT"), the temporary
-    /// folder with the log ("temp") and the user's bookmarks ("BookmarkFile").
+    /// folder with the log ("temp"), the user's bookmarks ("BookmarkFile") and the class results not yet sent.
     /// </summary>
-    public static readonly IReadOnlyList<string> KeptFolders = ["PPT", "temp", "BookmarkFile"];
+    public static readonly IReadOnlyList<string> KeptFolders = ["PPT", "temp", "BookmarkFile", ClassResults.FolderName];
 
     /// <summary>
     /// Files of the persistent root that an installation keeps: the user's wrong-answer store and

@@ -15,7 +15,7 @@ public sealed class ExamScreenLayoutTests
         var data = new TheoryData<int, int, string>();
         foreach (var (w, h) in new[] { (720, 1280), (1080, 1920), (1280, 720), (1080, 2400) })
         {
-            foreach (var state in new[] { "banks", "quit", "start", "exit", "question", "answered", "abandon", "buttons", "class", "back-class", "wait" })
+            foreach (var state in new[] { "banks", "quit", "start", "exit", "question", "answered", "abandon", "buttons", "class", "back-class", "wait", "model", "end", "end-back" })
             {
                 data.Add(w, h, state);
             }
@@ -42,6 +42,13 @@ public sealed class ExamScreenLayoutTests
 
             d.UnpackSample();
             d.WritePackageFile(ExamSample.BankFolder + "media.xml", Document(Library("L", "1", Q("p", "看图选择", options: buttons, type: "picture"))));
+            if (state == "model")
+            {
+                ExamStructures.Load();
+                d.WritePackageFile(ExamSample.BankFolder + "media.xml", Document(Library("L", "1",
+                    "<Question qid=\"m\"><q>闪烁的结构是？</q><right>结构零</right><error>结构一</error><grade>1</grade><questionType>model</questionType>"
+                    + "<modelName nounNo=\"\">m</modelName><highLightName>{\"keys\":[\"s0\",\"s1\"],\"values\":[true,false]}</highLightName></Question>")));
+            }
         }, width, height);
 
         Act(device, state);
@@ -54,27 +61,7 @@ public sealed class ExamScreenLayoutTests
         var controls = state == "wait"
             ? [(device.Start.startWaitText!.SceneObject, device.Start.startWaitText.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.ScreenRect)]
             : Controls(device);
-        Assert.NotEmpty(controls);
-        foreach (var (obj, rect) in controls)
-        {
-            Assert.True(rect.X >= -0.5f && rect.Y >= -0.5f && rect.XMax <= width + 0.5f && rect.YMax <= height + 0.5f, $"{obj.Name} {rect} is off the {width}×{height} screen");
-        }
-
-        for (var i = 0; i < controls.Count; i++)
-        {
-            for (var j = i + 1; j < controls.Count; j++)
-            {
-                var (a, ra) = controls[i];
-                var (b, rb) = controls[j];
-                if (a.Transform.IsChildOf(b.Transform) || b.Transform.IsChildOf(a.Transform))
-                {
-                    continue;
-                }
-
-                var overlap = MathF.Min(ra.XMax, rb.XMax) - MathF.Max(ra.X, rb.X) > 0.5f && MathF.Min(ra.YMax, rb.YMax) - MathF.Max(ra.Y, rb.Y) > 0.5f;
-                Assert.False(overlap, $"{a.Name} {ra} lies over {b.Name} {rb} in {state} at {width}×{height}");
-            }
-        }
+        ScreenChecks.OnScreenAndApart(controls, width, height, state);
     }
 
     private static void Act(ExamDevice device, string state)
@@ -102,7 +89,18 @@ public sealed class ExamScreenLayoutTests
                 }
 
                 break;
-            case "buttons":
+            case "end" or "end-back":
+                device.Click(ExamSample.FirstBank);
+                device.Click(ExamStartKit.StartButtonName);
+                device.Runtime.Step(2);
+                device.Player.StartRoutine(device.Player.EnterEndPanel());
+                if (state == "end-back")
+                {
+                    device.Click(ExamEndKit.BackName);
+                }
+
+                break;
+            case "buttons" or "model":
                 device.Start.initSoundAndTimeButton();
                 GlobalVariable.bankName = "media";
                 device.Start.changeBankName();
@@ -133,9 +131,6 @@ public sealed class ExamScreenLayoutTests
         var column = device.Find(ExamScene.ColumnName)!.Transform;
         var dialog = column.Children.Select(c => c.SceneObject)
             .LastOrDefault(o => o.ActiveInHierarchy && o.GetComponent<Image>() is { } image && image.Color == new Color(0, 0, 0, 0.55f));
-        return [.. SceneObject.FindComponents<Selectable>()
-            .Where(s => s.SceneObject.ActiveInHierarchy && s.IsInteractable() && s.SceneObject.Transform.IsChildOf(dialog?.Transform ?? column))
-            .Select(s => (s.SceneObject, s.RectTransform.ScreenRect))
-            .Where(c => RectMask.PassesMasks(c.SceneObject, c.ScreenRect.Center))];
+        return ScreenChecks.Controls(dialog?.Transform ?? column);
     }
 }

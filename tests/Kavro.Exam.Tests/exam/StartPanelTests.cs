@@ -205,9 +205,14 @@ public sealed class StartPanelTests
         device.Click(ExamStartKit.StartExitName);
         Assert.True(device.Shown(ExamStartKit.BackClassPanelName));
         device.Click("BackClassConfirm");
-        Assert.Contains("the build has no scene MyClass", device.Logged, StringComparison.Ordinal);
-        Assert.Equal(KavroScenes.Exam, device.Runtime.ActiveScene.Name);
+        device.Runtime.Step();
+        Assert.Equal(KavroScenes.MyClass, device.Runtime.ActiveScene.Name);
 
+        // Without a login the class client goes back to the launcher; the wrong questions again.
+        device.Runtime.Step(3);
+        GlobalVariable.practiceState = PracticeState.errors;
+        device.Runtime.LoadSceneNow(KavroScenes.Exam);
+        device.Runtime.Step();
         device.Click(ExamStartKit.StartExitName);
         device.Click("BackClassExit");
         device.Runtime.Step();

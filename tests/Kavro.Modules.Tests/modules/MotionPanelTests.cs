@@ -159,23 +159,147 @@ public sealed class MotionPanelTests
         Assert.Equal(screenHeight < 1200 ? new Vector3(500 - 165, 40, 0) : new Vector3(300, 40 - 470 + 200, 0), layout.view!.Transform.LocalPosition);
     }
 
+    /// <summary>
+    /// Ten buttons in a list that the layout holds to 650: the panel stops above the player, the
+    /// screen stays free of overlaps, and a drag up the list brings its last button into view,
+    /// where a tap clicks it.
+    /// </summary>
     [Fact]
-    public void A_turn_of_the_screen_lays_the_information_button_out_beside_or_below_the_bar()
+    public void A_list_longer_than_its_panel_stays_above_the_player_and_scrolls_to_its_last_button()
     {
         using var scene = StillScene();
+        var list = MotionScene.List;
+        var renderer = MotionScene.Part(Brachioradialis).GetComponent<SkinnedMeshRenderer>()!;
+        list.activeMeshRenderers = [];
+        list.secondaryMeshRenderers = [.. Enumerable.Repeat(renderer, 7)];
+        list.InitMuscleNameUI();
+        scene.Runtime.Step();
+        Assert.Empty(ScreenLayoutCheck.Faults(scene.Runtime));
+
+        var last = RectTransform.Of(list.muscleNameParent!.GetChild(list.muscleNameParent.ChildCount - 1).SceneObject);
+        var shown = ScreenLayoutCheck.Intersect(RectTransform.Of(SceneObject.Find(MotorAnatomyScene.MusclePanelName)!).ScreenRect, list.muscleShowButton!.ScreenRect);
+        Assert.True(last.ScreenRect.Y < shown.Y, "the last button starts out of sight");
+        for (var drag = 0; drag < 6 && last.ScreenRect.Y < shown.Y - 0.5f; drag++)
+        {
+            scene.Device.Play(s => s.Drag(new Vector2(shown.Center.X, shown.Y + 30), new Vector2(shown.Center.X, shown.YMax - 30), 8));
+        }
+
+        Assert.InRange(last.ScreenRect.Y, shown.Y - 0.5f, shown.YMax);
+        var before = MotionScene.Muscle(Brachioradialis).isHighLight;
+        scene.Device.Tap(last.ScreenRect.Center);
+        Assert.NotEqual(before, MotionScene.Muscle(Brachioradialis).isHighLight);
+    }
+
+    public static TheoryData<int, int> ScreenSizes => new() { { 1280, 720 }, { 1920, 1080 }, { 2400, 1080 }, { 720, 1280 }, { 1080, 1920 } };
+
+    /// <summary>
+    /// The arm, straight at the start and bent at the end, lies on the screen and clear of every
+    /// panel and button, with the muscle list or the information panel open: the set-up placed it,
+    /// and the framing keeps it in what the panels leave free in landscape and in portrait, also
+    /// once the screen has turned.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ScreenSizes))]
+    public void The_arm_stands_clear_of_the_panels_straight_and_bent(int width, int height)
+    {
+        using var scene = new MotionScene(beforeOpen: () => Runtime.Current.Platform.SetScreenSize(width, height));
+        scene.WaitForLoading();
+        MotionScene.Player.Pauseplay();
+        LooksClear(scene, width, height);
+
+        scene.Runtime.Platform.SetScreenSize(height, width);
+        scene.Runtime.Step(2);
+        LooksClear(scene, height, width);
+    }
+
+    private static void LooksClear(MotionScene scene, int width, int height)
+    {
+        var screen = new Rect(0, 0, width, height);
+        List<(string Name, Rect Rect)> Panels()
+        {
+            Canvas.ForceUpdateCanvases();
+            var names = new[] { MotorAnatomyScene.TitleName, MotorAnatomyScene.MuscleListName, MotorAnatomyScene.HandleName, MotorAnatomyScene.MessagePanelName, MotorAnatomyScene.InfoButtonName, MotorAnatomyScene.PlayerBarName };
+            var bar = SceneObject.Find(MotorAnatomyScene.FunctionBarName)!.Transform;
+            return [.. names.Select(SceneObject.Find).OfType<SceneObject>().Concat(bar.Children.Select(c => c.SceneObject))
+                .Where(o => o.ActiveInHierarchy).Select(o => (o.Name, RectTransform.Of(o).ScreenRect))];
+        }
+
+        foreach (var time in new[] { 0f, Duration })
+        {
+            MotionScene.Player.timeLine!.Time = time;
+            MotionScene.Player.timeLine.Evaluate();
+            scene.Runtime.Step();
+            foreach (var informationShown in new[] { false, true })
+            {
+                if (informationShown)
+                {
+                    SceneObject.FindComponent<showMessage>()!.ShowMessage();
+                }
+
+                var panels = Panels();
+                foreach (var part in PublicClass.Transform_parent!.SceneObject.GetComponentsInChildren<Renderer>().Where(r => r.SceneObject.ActiveInHierarchy))
+                {
+                    var drawn = ScreenBox(part.Bounds);
+                    Assert.True(screen.Contains(drawn.Min) && screen.Contains(drawn.Max), $"{part.Name} at {time} s off the {width}x{height} screen: {drawn}");
+                    var under = panels.Where(p => Overlap(p.Rect, drawn)).Select(p => p.Name);
+                    Assert.True(!under.Any(), $"{part.Name} at {time} s at {width}x{height} lies under {string.Join(", ", under)}");
+                }
+
+                if (informationShown)
+                {
+                    SceneObject.FindComponent<showMessage>()!.ShowMessage();
+                }
+            }
+        }
+    }
+
+    // The screen rectangle of a box as the main camera sees it.
+    private static Rect ScreenBox(Bounds box)
+    {
+        var camera = Camera.Main!;
+        var (min, max) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var at = new Vector3((corner & 1) == 0 ? box.Min.X : box.Max.X, (corner & 2) == 0 ? box.Min.Y : box.Max.Y, (corner & 4) == 0 ? box.Min.Z : box.Max.Z);
+            var p = camera.WorldToScreenPoint(at);
+            (min, max) = (Vector2.Min(min, new Vector2(p.X, p.Y)), Vector2.Max(max, new Vector2(p.X, p.Y)));
+        }
+
+        return Rect.FromMinMax(min.X, min.Y, max.X, max.Y);
+    }
+
+    private static bool Overlap(Rect a, Rect b) => Math.Min(a.XMax, b.XMax) > Math.Max(a.X, b.X) && Math.Min(a.YMax, b.YMax) > Math.Max(a.Y, b.Y);
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void The_information_button_stands_beside_the_bar_on_a_low_screen_and_below_it_on_a_tall_one_from_the_start_and_after_turns(int width, int height)
+    {
+        using var scene = new MotionScene(beforeOpen: () => Runtime.Current.Platform.SetScreenSize(width, height));
+        scene.WaitForLoading();
         var bar = SceneObject.Find(MotorAnatomyScene.FunctionBarName)!.GetComponent<RectTransform>()!;
         var info = SceneObject.Find(MotorAnatomyScene.InfoButtonName)!.GetComponent<RectTransform>()!;
-        Assert.True(info.ScreenRect.XMax <= bar.ScreenRect.X + 0.5f);
+        void Beside()
+        {
+            Assert.True(info.ScreenRect.XMax <= bar.ScreenRect.X + 0.5f, $"{info.ScreenRect} beside {bar.ScreenRect}");
+            Assert.InRange(info.ScreenRect.Center.Y, bar.ScreenRect.Center.Y - 1, bar.ScreenRect.Center.Y + 1);
+        }
 
-        scene.Runtime.Platform.SetScreenSize(720, 1280);
-        scene.Runtime.Step(2);
-        Assert.True(info.ScreenRect.YMax <= bar.ScreenRect.Y + 0.5f, $"{info.ScreenRect} under {bar.ScreenRect}");
-        Assert.True(info.ScreenRect.Y >= 0);
+        // Below the bar's last button, in its column.
+        void Below()
+        {
+            var last = RectTransform.Of(bar.Transform.GetChild(bar.Transform.ChildCount - 1).SceneObject).ScreenRect;
+            Assert.True(info.ScreenRect.YMax <= last.Y + 0.5f && info.ScreenRect.Y >= 0, $"{info.ScreenRect} under {last}");
+            Assert.InRange(info.ScreenRect.Center.X, bar.ScreenRect.Center.X - 1, bar.ScreenRect.Center.X + 1);
+        }
 
-        scene.Runtime.Platform.SetScreenSize(1280, 720);
+        (height < 1200 ? (Action)Beside : Below)();
+        scene.Runtime.Platform.SetScreenSize(height, width);
         scene.Runtime.Step(2);
-        Assert.True(info.ScreenRect.XMax <= bar.ScreenRect.X + 0.5f);
-        Assert.InRange(info.ScreenRect.Center.Y, bar.ScreenRect.Center.Y - 1, bar.ScreenRect.Center.Y + 1);
+        (width < 1200 ? (Action)Beside : Below)();
+        scene.Runtime.Platform.SetScreenSize(width, height);
+        scene.Runtime.Step(2);
+        (height < 1200 ? (Action)Beside : Below)();
     }
 
     public static TheoryData<string, string> Leaving => new()

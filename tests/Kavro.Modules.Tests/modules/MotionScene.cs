@@ -13,12 +13,7 @@ public sealed class MotionScene : IDisposable
     public MotionScene(string movement = MotionContent.Movement, byte[]? timeline = null, Action? beforeOpen = null)
     {
         Device = new SampleDevice().StartUp();
-        var path = PublicClass.Anim_TimelinePath + movement + "_1";
-        File.WriteAllBytes(path + ".timeline", timeline ?? MotionContent.TimelineBundle());
-        PublicClass.TimelineFilePath = path;
-        beforeOpen?.Invoke();
-        Device.OpenModule("animation", movement, KavroScenes.MotorAnatomy);
-        Device.StepUntil(() => PublicClass.appstate == App_State.Running);
+        Device.OpenMovement(movement, timeline, beforeOpen);
     }
 
     public SampleDevice Device { get; }

@@ -11,7 +11,8 @@ namespace Kavro.Tests.host;
 /// read to its end. Each "wait" of the script is met by the notification it names, in order, and
 /// each picture it takes shows a scene rather than an empty screen. A script that speaks to <c>kavro serve</c> at its default address
 /// gets the sample's server folder from a content server of its own on a free port of 127.0.0.1:
-/// its copy of the script names that port, and the run is given it with --server. A script whose
+/// its copy of the script names that port (and the folder it serves, for a script that names a file
+/// of the README's "/tmp/srv/"), and the run is given it with --server. A script whose
 /// first line is "# after NAME" is a later run on the device NAME left: NAME runs first on the same folder.
 /// </summary>
 public sealed class ExampleScriptTests : IDisposable
@@ -45,6 +46,9 @@ public sealed class ExampleScriptTests : IDisposable
     }
 
     private const string DefaultServer = "http://127.0.0.1:8000/";
+
+    /// <summary>Where the README serves the sample's server folder from; a script naming a file of it gets the test's own folder.</summary>
+    private const string DefaultServedFolder = "/tmp/srv/";
 
     private const string LogSays = "# the log says:";
 
@@ -135,7 +139,8 @@ public sealed class ExampleScriptTests : IDisposable
             }
 
             var copy = Path.Combine(_work, "run-" + Path.GetFileName(scriptPath));
-            File.WriteAllText(copy, File.ReadAllText(scriptPath).Replace(DefaultServer, server.BaseAddress.ToString(), StringComparison.Ordinal));
+            File.WriteAllText(copy, File.ReadAllText(scriptPath).Replace(DefaultServer, server.BaseAddress.ToString(), StringComparison.Ordinal)
+                .Replace(DefaultServedFolder, Path.Combine(_work, "served") + "/", StringComparison.Ordinal));
             return ["run", "--home", Home, "--out", pictures, "--data", DataFor(server), "--server", server.BaseAddress.ToString(), "--script", copy];
         }
 
@@ -148,9 +153,9 @@ public sealed class ExampleScriptTests : IDisposable
         var exit = Kavro.Host.Program.Run(args, TextReader.Null, output, error);
 
         Assert.True(exit == 0, $"exit {exit}: {error.ToString()[^Math.Min(2000, error.ToString().Length)..]}");
-        if (whole.Contains(DefaultServer, StringComparison.Ordinal))
+        if (server is not null && whole.Contains("\"ab_path\"", StringComparison.Ordinal))
         {
-            // Downloads show on standard error as a progress bar that ends.
+            // A module's download shows on standard error as a progress bar that ends.
             Assert.Contains("资源下载中... [####################] done", error.ToString(), StringComparison.Ordinal);
         }
 

@@ -37,6 +37,12 @@ public sealed class HostCommandTableTests : IDisposable
 
     private void Enter(string scene)
     {
+        // The class client stays only for a class login.
+        if (scene == KavroScenes.MyClass)
+        {
+            AppOpera.myClass = new AppOpera.MyClass { tqmwMemberId = "M-1" };
+        }
+
         _h.Runtime.LoadScene(scene);
         _h.Runtime.Step();
         Assert.Equal(scene, _h.Runtime.ActiveScene.Name);
@@ -160,6 +166,7 @@ public sealed class HostCommandTableTests : IDisposable
         (KavroScenes.Lesson, "leave", "leave"),
         (KavroScenes.LessonPlayer, "leave", "lesson"),
         (KavroScenes.Exam, "leave", "leave"),
+        (KavroScenes.MyClass, "leave", "leave"),
         (KavroScenes.MotorAnatomy, "motion", "motion"),
         (KavroScenes.PictureBook, "leave", "leave"),
     ];

@@ -20,7 +20,7 @@ public sealed class LauncherInputTests : IDisposable
     {
         // the "app" text; the id launched (none: nothing); the member id kept; what the log says (none: the launcher did nothing)
         { "not json", null, null, "app ignored, not a JSON object" },
-        { """{"app_id":"","tqmwMemberId":"M-1","mbEmail":"ann@example.org","mbTell":"555-0100"}""", null, "M-1", "launch failed (class client): the build has no scene MyClass" },
+        { """{"app_id":"","tqmwMemberId":"M-1","mbEmail":"ann@example.org","mbTell":"555-0100"}""", null, "M-1", "\"tqmwMemberId\":\"***\"" },
         { """{"app_type":"model","app_id":"SA0101001","tqmwMemberId":"M-1"}""", BodyTopics.Skeleton, null, "type model version   id SA0101001" },
         { """{"app_type":"model","app_id":"SA0101001","app_version":1}""", BodyTopics.Skeleton, null, "type model version  1 id SA0101001" },
         { """{"app_type":"model","app_id":["SA0101001"]}""", null, null, "app ignored: app_id is neither a text nor null" },
@@ -50,10 +50,11 @@ public sealed class LauncherInputTests : IDisposable
             Assert.Contains(logged, Logged);
         }
 
-        // A login's personal values never reach the log; a refused or failed launch leaves the panel hidden.
+        // A login's personal values never reach the log (it opens the class client); a refused or failed launch leaves the panel hidden.
         Assert.DoesNotContain("ann@example.org", Logged);
         Assert.DoesNotContain("555-0100", Logged);
-        if (launched is null || AppOpera.OperaStatus == AppOperState.Loop)
+        Assert.DoesNotContain("\"M-1\"", Logged);
+        if ((launched is null && member is null) || AppOpera.OperaStatus == AppOperState.Loop)
         {
             Assert.False(AppOpera.Instance!.show_progress!.canvas_obj!.ActiveInHierarchy);
             Assert.Equal(KavroScenes.SceneSwitch, _device.ActiveScene);

@@ -2,6 +2,7 @@ using Kavro.Samples.Atlases;
 using Kavro.Host;
 using Kavro.Samples.Body;
 using Kavro.Samples.Lessons;
+using Kavro.Samples.Motion;
 using Kavro.Samples.PictureBooks;
 using Kavro.Tests.TestSupport;
 
@@ -46,6 +47,19 @@ public sealed class ScreenLayoutTests
         new("exit", ["ExitButton"], ["ExitCancel"], "BackPanel", []),
     ];
 
+    /// <summary>The motion scene's states: its muscle panel folded away, the movement's texts in its place.</summary>
+    public static readonly IReadOnlyList<ScreenState> MotionStates =
+    [
+        new("muscle panel shut", [MotorAnatomyScene.HandleName], [MotorAnatomyScene.HandleName]),
+        new("information panel", [MotorAnatomyScene.InfoButtonName], [MotorAnatomyScene.InfoButtonName]),
+    ];
+
+    /// <summary>The AR view's states after placement: three quick refreshes bring the prompt back.</summary>
+    public static readonly IReadOnlyList<ScreenState> ArStates =
+    [
+        new("prompt again", [Void3DUIScript.RefreshName, Void3DUIScript.RefreshName, Void3DUIScript.RefreshName], []),
+    ];
+
     public static readonly IReadOnlyDictionary<string, ScreenScene> Scenes = new Dictionary<string, ScreenScene>
     {
         ["topic"] = new("topic", d => d.OpenTopic("10000"), d => d.Tap(d.PixelOf("Skull")), ToolbarStates),
@@ -58,6 +72,8 @@ public sealed class ScreenLayoutTests
         ["lesson question"] = new("lesson question", OpenLessonQuestion, d => d.Tap(ScreenLayoutCheck.Elements(d.Runtime).First(e => e.Object.Name == "True").Rect.Center), [new("judged", ["ConfirmButton"], [])]),
         // The toolbar's states in a lesson's model view, which has no structure tree.
         ["lesson model page"] = new("lesson model page", OpenLessonModelPage, d => d.Tap(d.PixelOf("Skull")), [.. ToolbarStates.Where(s => s.Name != "structure tree")]),
+        ["motion anatomy"] = new("motion anatomy", OpenMotion, d => TapShown(d, MotionContent.Brachioradialis + CreateUI.ButtonSuffix), MotionStates),
+        ["AR view"] = new("AR view", OpenArView, PlaceOnTheFloor, ArStates),
     };
 
     public static TheoryData<string, int, int> Cases()
@@ -164,6 +180,34 @@ public sealed class ScreenLayoutTests
         OpenLesson(d, $"""<Model id="2" appearTime="0" endTime="60" Filename="" x="960" y="0" w="960" h="1080" modelId="{BodyTopics.Skeleton}.assetbundle"><NewmodelId></NewmodelId></Model>""");
         d.StepUntil(() => PPTGlobal.pptStatus == PPTStatus.play && PPTController.Instance!.slideTime > 0.1f, maxFrames: 3000);
         d.Tap(new Vector2(10, 10));
+    }
+
+    private static void TapShown(SampleDevice device, string name) =>
+        device.Tap(ScreenLayoutCheck.Elements(device.Runtime).First(e => e.Object.Name == name).Rect.Center);
+
+    // The sample movement with its loading animation gone.
+    private static void OpenMotion(SampleDevice d)
+    {
+        d.OpenMovement();
+        d.StepUntil(() => SceneObject.FindComponent<testPlayLoad>(includeInactive: true) is null, maxFrames: 300);
+    }
+
+    // The whole body in the topic scene, its AR view open on the placement prompt.
+    private static void OpenArView(SampleDevice d)
+    {
+        d.OpenTopic("10000");
+        TapShown(d, ARViewKit.ButtonName);
+    }
+
+    // The tracker sees the floor through the origin and a touch on the prompt stands the body on it.
+    private static void PlaceOnTheFloor(SampleDevice d)
+    {
+        foreach (var view in SceneObject.FindComponents<ArView>())
+        {
+            view.FeedPlane(new ArPlane(Vector3.Zero, Vector3.UnitY));
+        }
+
+        d.Tap(ScreenCentre(d));
     }
 
     private static Vector2 ScreenCentre(SampleDevice d) => new(d.Runtime.Platform.ScreenWidth / 2f, d.Runtime.Platform.ScreenHeight / 2f);

@@ -43,10 +43,18 @@ public sealed class UISelfAdaption : Component
             muscle.SizeDelta = new Vector2(muscle.SizeDelta.X, height);
         }
 
+        PlaceView(screenWidth, screenHeight);
+    }
+
+    /// <summary>Puts <see cref="view"/> beside the bar on a low screen, below it on a tall one.</summary>
+    public void PlaceView(float screenWidth, float screenHeight)
+    {
         if (view.Alive() is not { } placed || uifunc.Alive() is not { } bar)
         {
             return;
         }
+
+        var low = screenHeight < luahigh;
 
         // Read through the layout, which follows the screen's new size before the positions are taken.
         _ = bar.AnchoredPosition;

@@ -15,9 +15,6 @@ public static class AppDescriptor
     /// <summary>The longest module id taken.</summary>
     public const int MaxIdLength = 64;
 
-    /// <summary>Keys of the login whose values are personal: they never reach the log.</summary>
-    public static readonly IReadOnlySet<string> PersonalKeys = new HashSet<string>(StringComparer.Ordinal) { "mbEmail", "mbTell" };
-
     // The host fills every field but the last, which the topic scene copies from its table.
     private static readonly PropertyInfo[] s_hostFields =
         [.. typeof(App).GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.Name != nameof(App.interior_meridian))];
@@ -76,34 +73,8 @@ public static class AppDescriptor
     public static bool IsSafeId(string? id) =>
         id is { Length: > 0 and <= MaxIdLength } && id.All(c => char.IsAsciiLetterOrDigit(c) || c == '-');
 
-    /// <summary>The text as the log may hold it: the personal values of a login replaced by "***", long texts cut.</summary>
-    public static string ForLog(string? text)
-    {
-        if (text is null)
-        {
-            return string.Empty;
-        }
-
-        if (PersonalKeys.Any(key => text.Contains(key, StringComparison.Ordinal)))
-        {
-            if (Parse(text, out _) is not { } json)
-            {
-                return "(a text naming personal fields, left out)";
-            }
-
-            foreach (var key in PersonalKeys)
-            {
-                if (json.ContainsKey(key))
-                {
-                    json[key] = "***";
-                }
-            }
-
-            text = json.ToJsonString();
-        }
-
-        return TextForLog.Shorten(text, HostMessageManager.LoggedTextLength);
-    }
+    /// <summary>The text as the log may hold it: personal values masked (<see cref="PersonalData"/>), long texts cut.</summary>
+    public static string ForLog(string? text) => TextForLog.Shorten(PersonalData.ForLog(text), HostMessageManager.LoggedTextLength);
 
     private static string? Text(JsonObject json, string key) => json[key] is JsonValue value
         ? value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>() : value.ToJsonString()

@@ -1,0 +1,113 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Kavro.Exam;
+
+/// <summary>
+/// The class results not yet taken by the service, one file per result in "ClassResults/" of the
+/// persistent root (kept by an installation), written under a temporary name and then renamed, so a
+/// result is never half on disk. A result is written before its first attempt, and goes only when the
+/// service answers its upload with the state "200"; every kept result is sent again, oldest first,
+/// once the class client has found the student and before each new upload. The files hold what the
+/// upload sends, the student's ids among it, like the class files beside them. A result whose answer
+/// was lost may reach the service twice; the service keeps the last per student and paper.
+/// </summary>
+public static class ClassResults
+{
+    public const string FolderName = "ClassResults";
+    public const string Suffix = ".json";
+    public const string ParameterName = "testpaperjson";
+
+    // Files whose upload is under way: a second sender leaves them alone.
+    private static HashSet<string> s_sending = null!;
+    private static long s_written;
+
+    public static void ResetForNewProcess()
+    {
+        s_sending = [];
+        s_written = 0;
+    }
+
+    public static string Folder => PublicClass.filePath + FolderName + "/";
+
+    /// <summary>The kept results, oldest first.</summary>
+    public static List<string> Kept()
+    {
+        if (!Directory.Exists(Folder))
+        {
+            return [];
+        }
+
+        return [.. Directory.GetFiles(Folder, "result-*" + Suffix).Order(StringComparer.Ordinal)];
+    }
+
+    /// <summary>Keeps the JSON text of a result; its file's name orders it after every earlier one.</summary>
+    public static string Keep(string testpaperjson)
+    {
+        Directory.CreateDirectory(Folder);
+        var stamp = PublicTools.GetTimeStamp(false);
+        string path;
+        do
+        {
+            path = Folder + "result-" + stamp.ToString("D16", CultureInfo.InvariantCulture) + "-" + (++s_written).ToString("D6", CultureInfo.InvariantCulture) + Suffix;
+        }
+        while (File.Exists(path));
+
+        var file = new JsonObject { [ParameterName] = testpaperjson };
+        AtomicFile.WriteAllText(path, file.ToJsonString());
+        return path;
+    }
+
+    /// <summary>Sends every kept result, oldest first, through <paramref name="client"/>; each goes when the service answers "200".</summary>
+    public static IEnumerator SendKept(WebServicesBase client)
+    {
+        foreach (var path in Kept())
+        {
+            if (!s_sending.Add(path))
+            {
+                continue;
+            }
+
+            try
+            {
+                if (Read(path) is not { } body)
+                {
+                    continue;
+                }
+
+                var request = client.Send(servelets.commitScore, new KeyValue(ParameterName, body));
+                yield return request;
+                var answer = WebServicesBase.AnswerOf(request);
+                DebugLog.DebugLogInfo("commitScore: " + (WebServicesBase.IsNetworkError(request) ? PersonalData.ForLog(request.Error) : PersonalData.ForLog(TextForLog.Shorten(answer, 2000))));
+                if (ServiceJson.Read<ResponseJson>(answer, out _) is { IsSuccess: true })
+                {
+                    Kavro_DirFiles.DelFile(path);
+                }
+                else
+                {
+                    DebugLog.DebugLogInfo("the result stays kept, to be sent again: " + Path.GetFileName(path));
+                }
+            }
+            finally
+            {
+                s_sending.Remove(path);
+            }
+        }
+    }
+
+    // The kept text, or none for a file that cannot be read (it stays for a later look).
+    private static string? Read(string path)
+    {
+        try
+        {
+            return JsonNode.Parse(File.ReadAllText(path))?[ParameterName]?.GetValue<string>();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+        {
+            DebugLog.DebugLogInfo("a kept result cannot be read: " + Path.GetFileName(path) + ": " + ex.Message);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,60 @@
+namespace Kavro.Exam;
+
+/// <summary>
+/// Where a question's picture or video comes from. A <c>url</c> holding "http" is a web address,
+/// fetched only when it is an "http://" or "https://" address (in any case): anything else holding
+/// "http", a "file:" address among them, is a missing file, since the engine's web request also
+/// reads local files. Any other <c>url</c> is a path below the persistent root, and one that
+/// resolves outside it is a missing file too.
+/// </summary>
+public static class MediaAddress
+{
+    /// <summary>The most bytes of a local picture read into memory.</summary>
+    public const long MaxPictureBytes = 32L << 20;
+
+    public static bool NamesWeb(string? url) => url is not null && url.Contains("http", StringComparison.Ordinal);
+
+    /// <summary>The web address to fetch, or none when <paramref name="url"/> is no http or https address.</summary>
+    public static string? Web(string? url) =>
+        url is not null && (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        && Uri.TryCreate(url, UriKind.Absolute, out _)
+            ? url
+            : null;
+
+    /// <summary>The file below the persistent root that <paramref name="url"/> names when it is there, else none.</summary>
+    public static string? Local(string? url)
+    {
+        if (string.IsNullOrEmpty(url) || url == "null")
+        {
+            return null;
+        }
+
+        var path = Kavro_DirFiles.SafeJoin(PublicClass.filePath, url);
+        return path is not null && File.Exists(path) ? path : null;
+    }
+
+    /// <summary>The picture shown for a missing medium, when the device has it.</summary>
+    public static string? Missing() => File.Exists(GlobalVariable.missingPicPath) ? GlobalVariable.missingPicPath : null;
+
+    /// <summary>A local picture's bytes, bounded; none when it cannot be read.</summary>
+    public static byte[]? ReadPicture(string path)
+    {
+        try
+        {
+            // A pipe or a device shows no length: only a regular file with bytes is read.
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length == 0 || info.Length > MaxPictureBytes)
+            {
+                DebugLog.DebugLogInfo("a question picture that is empty or larger than " + MaxPictureBytes + " bytes is not read: " + Path.GetFileName(path));
+                return null;
+            }
+
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            DebugLog.DebugLogInfo("a question picture cannot be read: " + ex.Message);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,230 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Kavro.Startup;
+
+/// <summary>
+/// The one place that keeps personal data out of the log, the console and the servers' printed
+/// lines: the member id, the e-mail, the phone, the student's id and number and the registration
+/// fields, wherever they stand as query parameters (joined by "&amp;" or "&amp;&amp;", encoded or
+/// not) or as members of JSON text. Their values become a fixed mask, never a hash: a hash of a
+/// phone number is undone by trying every number.
+/// </summary>
+public static class PersonalData
+{
+    /// <summary>What a personal value is written as.</summary>
+    public const string Mask = "***";
+
+    /// <summary>The keys whose values are personal, as parameters and as JSON members.</summary>
+    public static readonly IReadOnlySet<string> Keys = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "tqmwMemberId", "uuid", "mbEmail", "email", "mbTell", "phone",
+        "stuId", "studentId", "stu", "stuNo", "no",
+        // the registration fields
+        "name", "gender",
+    };
+
+    /// <summary>JSON members whose whole content is a student's record.</summary>
+    private static readonly IReadOnlySet<string> s_records = new HashSet<string>(StringComparer.Ordinal) { "stuInfo" };
+
+    /// <summary>
+    /// The text as it may be written: a JSON text with its personal members masked, an address or
+    /// a query with its personal parameters masked, JSON texts inside parameter values masked too.
+    /// A JSON-looking text that does not parse keeps nothing of what follows a personal key.
+    /// </summary>
+    public static string ForLog(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return text ?? string.Empty;
+        }
+
+        var trimmed = text.TrimStart();
+        if (trimmed.StartsWith('{') || trimmed.StartsWith('['))
+        {
+            return MaskJson(text);
+        }
+
+        return text.Contains('=', StringComparison.Ordinal) ? MaskQuery(text) : text;
+    }
+
+    /// <summary>A JSON text with every personal member's value masked (at any depth).</summary>
+    public static string MaskJson(string json)
+    {
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { MaxDepth = 64 });
+        }
+        catch (JsonException)
+        {
+            return MaskUnparsed(json);
+        }
+
+        if (node is null)
+        {
+            return json;
+        }
+
+        // A text without personal data stays as it was written.
+        var before = node.ToJsonString(s_compact);
+        MaskNode(node);
+        var after = node.ToJsonString(s_compact);
+        return after == before ? json : after;
+    }
+
+    /// <summary>An address or a query: the value of every personal parameter masked; values that are JSON texts masked inside.</summary>
+    public static string MaskQuery(string text)
+    {
+        var query = text.IndexOf('?', StringComparison.Ordinal);
+        var head = query >= 0 ? text[..(query + 1)] : string.Empty;
+        var rest = query >= 0 ? text[(query + 1)..] : text;
+        var built = new StringBuilder(head);
+        var start = 0;
+        while (start <= rest.Length)
+        {
+            var end = rest.IndexOf('&', start);
+            var part = end < 0 ? rest[start..] : rest[start..end];
+            built.Append(MaskParameter(part));
+            if (end < 0)
+            {
+                break;
+            }
+
+            built.Append('&');
+            start = end + 1;
+        }
+
+        return built.ToString();
+    }
+
+    private static string MaskParameter(string part)
+    {
+        var equals = part.IndexOf('=', StringComparison.Ordinal);
+        if (equals < 0)
+        {
+            return part;
+        }
+
+        var key = Decode(part[..equals]);
+        if (Keys.Contains(key))
+        {
+            return part[..(equals + 1)] + Mask;
+        }
+
+        var value = Decode(part[(equals + 1)..]);
+        var trimmed = value.TrimStart();
+        return trimmed.StartsWith('{') || trimmed.StartsWith('[')
+            ? part[..(equals + 1)] + MaskJson(value)
+            : part;
+    }
+
+    private static void MaskNode(JsonNode node)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                foreach (var (key, value) in obj.ToList())
+                {
+                    if (value is null)
+                    {
+                        continue;
+                    }
+
+                    if (s_records.Contains(key))
+                    {
+                        MaskAll(value);
+                    }
+                    else if (Keys.Contains(key) && value is JsonValue)
+                    {
+                        obj[key] = Mask;
+                    }
+                    else if (value is JsonValue text && text.GetValueKind() == JsonValueKind.String
+                        && text.GetValue<string>().TrimStart() is { } inner && (inner.StartsWith('{') || inner.StartsWith('[')))
+                    {
+                        // A JSON text carried as a string (a result inside a request) is masked inside.
+                        obj[key] = MaskJson(text.GetValue<string>());
+                    }
+                    else
+                    {
+                        MaskNode(value);
+                    }
+                }
+
+                break;
+            case JsonArray array:
+                foreach (var item in array)
+                {
+                    if (item is not null)
+                    {
+                        MaskNode(item);
+                    }
+                }
+
+                break;
+        }
+    }
+
+    // Every value below a student's record.
+    private static void MaskAll(JsonNode node)
+    {
+        switch (node)
+        {
+            case JsonObject obj:
+                foreach (var (key, value) in obj.ToList())
+                {
+                    if (value is JsonValue)
+                    {
+                        obj[key] = Mask;
+                    }
+                    else if (value is not null)
+                    {
+                        MaskAll(value);
+                    }
+                }
+
+                break;
+            case JsonArray array:
+                foreach (var item in array)
+                {
+                    if (item is not null)
+                    {
+                        MaskAll(item);
+                    }
+                }
+
+                break;
+        }
+    }
+
+    // A text that is not JSON but names a personal key keeps only what comes before the first one.
+    private static string MaskUnparsed(string text)
+    {
+        var first = -1;
+        foreach (var key in Keys)
+        {
+            var at = text.IndexOf("\"" + key + "\"", StringComparison.Ordinal);
+            if (at >= 0 && (first < 0 || at < first))
+            {
+                first = at;
+            }
+        }
+
+        return first < 0 ? text : text[..first] + "(the rest names personal data and is left out)";
+    }
+
+    private static string Decode(string text)
+    {
+        try
+        {
+            return Uri.UnescapeDataString(text.Replace('+', ' '));
+        }
+        catch (UriFormatException)
+        {
+            return text;
+        }
+    }
+
+    private static readonly JsonSerializerOptions s_compact = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+}

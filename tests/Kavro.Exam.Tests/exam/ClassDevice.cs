@@ -1,0 +1,136 @@
+using System.Text.Json.Nodes;
+using Kavro.Host;
+using Kavro.Samples.Exam;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.Exam;
+
+/// <summary>
+/// The class client on a device: the persistent folders in a fresh home, the class service stand-in
+/// of a content server of its own on 127.0.0.1 (the sample's file, changed as the test says), the
+/// service's address set, the host's class login of a member, and "MyClass" loaded and left to
+/// settle. Taps go through the input source onto the widgets where they are laid out.
+/// </summary>
+public sealed class ClassDevice : IAsyncDisposable
+{
+    private readonly InputScript _input;
+
+    private ClassDevice(SystemHarness harness, ContentServer server, string served)
+    {
+        Harness = harness;
+        Server = server;
+        Served = served;
+        _input = new InputScript(harness.Runtime.Input);
+    }
+
+    public SystemHarness Harness { get; }
+
+    public ContentServer Server { get; }
+
+    /// <summary>The served folder, ending in "/".</summary>
+    public string Served { get; }
+
+    public Runtime Runtime => Harness.Runtime;
+
+    public ClassPanelControll Client => SceneObject.FindComponent<ClassPanelControll>()!;
+
+    public QRCode Scan => SceneObject.FindComponent<QRCode>()!;
+
+    public string Logged => Harness.LogText + "\n" + string.Join("\n", Harness.Console.Select(c => c.Message));
+
+    /// <summary>A device whose member is <paramref name="member"/> (none: no host login); <paramref name="change"/> edits the stand-in's file first.</summary>
+    public static async Task<ClassDevice> StartAsync(string? member = ClassServiceSample.MemberId, Action<JsonObject>? change = null, bool load = true, int width = 720, int height = 1280)
+    {
+        var harness = new SystemHarness().UseHomeFolders();
+        var served = harness.Root + "/served/";
+        Directory.CreateDirectory(served + "oj");
+        var data = ClassServiceSample.Data();
+        data.Remove("faults");
+        change?.Invoke(data);
+        File.WriteAllText(served + ClassServiceSample.DataFile, data.ToJsonString());
+        File.WriteAllBytes(served + ClassServiceSample.CodePicture, QRCode.Encode(ClassServiceSample.JoinableCode, 240, 240).ToPng());
+        var output = new StringWriter();
+        var server = await ContentServer.StartAsync(served, 0, TextWriter.Synchronized(output));
+        var device = new ClassDevice(harness, server, served) { _output = output };
+        WebServicesBase.baseUrl = server.BaseAddress + "oj/";
+        harness.Runtime.Platform.SetScreenSize(width, height);
+        if (member is not null)
+        {
+            AppOpera.myClass = new AppOpera.MyClass { tqmwMemberId = member, mbEmail = ClassServiceSample.Email, mbTell = ClassServiceSample.Phone };
+        }
+
+        if (load)
+        {
+            device.Load();
+        }
+
+        return device;
+    }
+
+    private StringWriter _output = new();
+
+    /// <summary>Everything the server printed so far.</summary>
+    public string Printed => _output.ToString();
+
+    public void Load()
+    {
+        Runtime.LoadSceneNow(KavroScenes.MyClass);
+        Settle();
+    }
+
+    /// <summary>Steps until no exchange is pending and no message shows (at most some thousands of frames).</summary>
+    public void Settle(int frames = 3000)
+    {
+        var quiet = 0;
+        NetworkFrames.StepUntil(Runtime, () =>
+        {
+            quiet = NetworkWaits.AnyIn(Runtime) || SceneObject.FindComponent<ClassPanelControll>()?.MessageShown is not null ? 0 : quiet + 1;
+            return quiet > 3;
+        }, frames);
+    }
+
+    /// <summary>Steps until the message panel shows a text, and gives it (none if it never does).</summary>
+    public string? NextMessage(int frames = 3000)
+    {
+        string? seen = null;
+        NetworkFrames.StepUntil(Runtime, () => (seen = Client.MessageShown) is not null && seen != ClassPanelControll.FetchingMessage, frames);
+        return seen;
+    }
+
+    public SceneObject? Find(string name)
+    {
+        Canvas.ForceUpdateCanvases();
+        return SceneObject.FindComponents<RectTransform>().Select(r => r.SceneObject).FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy);
+    }
+
+    public bool Shown(string name) => Find(name) is not null;
+
+    public void Click(string name)
+    {
+        var target = Find(name);
+        Assert.True(target is not null, name + " is not shown");
+        var r = target.GetComponent<RectTransform>()!.ScreenRect;
+        _input.Tap(new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2)));
+        Runtime.Step(_input.QueuedFrames);
+    }
+
+    /// <summary>Types into the shown field of that name, as the user does.</summary>
+    public void Type(string name, string text)
+    {
+        var field = SceneObject.FindComponents<InputField>().First(f => f.SceneObject.Name == name && f.SceneObject.ActiveInHierarchy);
+        field.ActivateInputField();
+        field.Text = text;
+        field.DeactivateInputField();
+        Runtime.Step();
+    }
+
+    /// <summary>The class items listed, by their names (the class ids).</summary>
+    public List<string> Classes => [.. Client.parentTransForm!.Children.Select(c => c.SceneObject).Where(o => o.ActiveSelf && o != Client.originObject).Select(o => o.Name)];
+
+    public async ValueTask DisposeAsync()
+    {
+        Harness.Runtime.Dispose();
+        await Server.DisposeAsync();
+        Harness.Dispose();
+    }
+}
