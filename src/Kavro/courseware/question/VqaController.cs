@@ -207,15 +207,11 @@ public sealed class VqaController : BaseController
             AddRow(a, letter++, size);
         }
 
-        if (rightAnswer.Count > 1 && ensurePanel.Alive() is { } confirm)
+        if (rightAnswer.Count > 1)
         {
             isSingleAnswer = false;
-            confirm.SetActive(true);
-            confirm.Transform.SetAsLastSibling();
-        }
-        else if (rightAnswer.Count > 1)
-        {
-            isSingleAnswer = false;
+            ensurePanel.Alive()?.SetActive(true);
+            ensurePanel.Alive()?.Transform.SetAsLastSibling();
         }
 
         basePanel.Alive()?.SetActive(true);
