@@ -4,18 +4,20 @@ namespace Kavro.Tests.TestSupport;
 
 /// <summary>
 /// What a person sees of a screen, as rectangles: every shown interactive element (buttons, toggles,
-/// sliders, fields, lists, and the mini-map) of the screen-space canvases, cut to the lists that
-/// clip it, and the faults of their layout: two elements over each other (unless one holds the
-/// other, or one lies in a panel opened over the view, which may cover the view's elements but
-/// never what closes it), an element outside the screen, a label too big for its element, a label
-/// over its element's icon.
+/// sliders, fields, lists, and the mini-map) of the screen-space canvases that show (a camera's
+/// canvas while its camera is on), cut to the lists that clip it, and the faults of their layout:
+/// two elements over each other (unless one holds the other, or one lies in a panel opened over the
+/// view, which may cover the view's elements but never what closes it), an element outside the
+/// screen or outside the camera view its canvas is drawn in, a label too big for its element, a
+/// label over its element's icon.
 /// </summary>
 public static class ScreenLayoutCheck
 {
     /// <summary>The mini-map takes taps of its own and must keep its own place.</summary>
     public static readonly string[] Areas = ["XiaoRen"];
 
-    public sealed record Element(SceneObject Object, Rect Rect)
+    /// <summary>An element, and the part of the screen its canvas is drawn in (none: the whole screen).</summary>
+    public sealed record Element(SceneObject Object, Rect Rect, Rect? View = null)
     {
         public string Path
         {
@@ -41,16 +43,17 @@ public static class ScreenLayoutCheck
         Canvas.ForceUpdateCanvases();
         var screen = new Rect(0, 0, runtime.Platform.ScreenWidth, runtime.Platform.ScreenHeight);
         var found = new List<Element>();
-        var canvases = SceneObject.FindComponents<Canvas>().Where(c => c.IsActiveAndEnabled && c.IsScreenSpace && c.IsRootCanvas).OrderBy(c => c.SortingOrder).ToList();
+        var canvases = SceneObject.FindComponents<Canvas>().Where(c => c.IsShown && c.IsScreenSpace && c.IsRootCanvas).OrderBy(c => c.SortingOrder).ToList();
         foreach (var canvas in canvases)
         {
-            Walk(canvas.Transform, screen, found, visible: true);
+            var view = canvas.DrawingCamera is not null ? canvas.CoveredPixels : (Rect?)null;
+            Walk(canvas.Transform, screen, found, visible: true, view);
         }
 
-        // The mini-map is drawn by its camera into its corner of the screen.
+        // The mini-map is drawn by its camera into its corner of the screen (while the camera is on).
         foreach (var name in Areas)
         {
-            if (SceneObject.Find(name) is { ActiveInHierarchy: true } map && map.GetComponentInChildren<Camera>() is { } lens)
+            if (SceneObject.Find(name) is { ActiveInHierarchy: true } map && map.GetComponentInChildren<Camera>() is { Enabled: true } lens)
             {
                 var v = lens.Viewport;
                 found.Add(new Element(map, new Rect(v.X * screen.Width, v.Y * screen.Height, v.Width * screen.Width, v.Height * screen.Height)));
@@ -60,7 +63,7 @@ public static class ScreenLayoutCheck
         return found;
     }
 
-    private static void Walk(Transform t, Rect clip, List<Element> into, bool visible)
+    private static void Walk(Transform t, Rect clip, List<Element> into, bool visible, Rect? view)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveSelf)
@@ -79,7 +82,7 @@ public static class ScreenLayoutCheck
             var r = Intersect(rt.ScreenRect, clip);
             if (r.Width > 1 && r.Height > 1)
             {
-                into.Add(new Element(obj, rt.ScreenRect.Width > 0 && clip.Contains(rt.ScreenRect.Center) ? Intersect(rt.ScreenRect, clip) : r));
+                into.Add(new Element(obj, rt.ScreenRect.Width > 0 && clip.Contains(rt.ScreenRect.Center) ? Intersect(rt.ScreenRect, clip) : r, view));
             }
         }
 
@@ -90,7 +93,7 @@ public static class ScreenLayoutCheck
 
         foreach (var child in t.Children)
         {
-            Walk(child, clip, into, visible);
+            Walk(child, clip, into, visible, view);
         }
     }
 
@@ -124,6 +127,10 @@ public static class ScreenLayoutCheck
                 {
                     faults.Add("off screen: " + a);
                 }
+            }
+            else if (a.View is { } view && (r.X < view.X - 0.5f || r.Y < view.Y - 0.5f || r.XMax > view.XMax + 0.5f || r.YMax > view.YMax + 0.5f) && !IsClippedRow(a, r))
+            {
+                faults.Add("outside its camera's view " + view + ": " + a);
             }
 
             for (var j = i + 1; j < elements.Count; j++)

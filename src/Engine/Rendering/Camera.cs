@@ -24,12 +24,27 @@ public sealed class Camera : Component
     /// <summary>Half the view height in world units (orthographic).</summary>
     public float OrthographicSize { get; set; } = 5f;
 
+    /// <summary>Distance of the near plane; an orthographic camera's may be below 0, behind it (a perspective one's counts from 0.0001).</summary>
     public float NearClip { get; set; } = 0.3f;
 
     public float FarClip { get; set; } = 1000f;
 
     /// <summary>The part of the screen drawn into, normalised, from the bottom-left.</summary>
-    public Rect Viewport { get; set; } = Rect.Unit;
+    public Rect Viewport
+    {
+        get;
+        set
+        {
+            if (field != value)
+            {
+                field = value;
+                CameraViews.Moved();
+            }
+        }
+    } = Rect.Unit;
+
+    /// <summary>Moves on whenever a camera's viewport changes, in any runtime: what is laid out in a camera's view follows it.</summary>
+    public static int ViewVersion => CameraViews.Version;
 
     /// <summary>Cameras draw in increasing depth; later ones draw over earlier ones.</summary>
     public float Depth { get; set; }

@@ -143,6 +143,46 @@ internal sealed partial class CameraPass
             case LineRenderer lr:
                 AddLine(lr, order);
                 break;
+            case ParticleSystem ps:
+                AddParticles(ps, order);
+                break;
+        }
+    }
+
+    // Each particle a square facing the camera, blended over what lies behind it.
+    private void AddParticles(ParticleSystem system, int order)
+    {
+        var particles = system.Particles;
+        if (particles.Count == 0)
+        {
+            return;
+        }
+
+        var instance = NextInstance();
+        Grow(ref instance.LinePositions, particles.Count * 4);
+        Grow(ref instance.LineColors, particles.Count * 4);
+        Grow(ref instance.LineTriangles, particles.Count * 6);
+        var right = _camera.Transform.Right;
+        var up = _camera.Transform.Up;
+        var vertices = 0;
+        var triangles = 0;
+        for (var i = 0; i < particles.Count; i++)
+        {
+            var particle = particles[i];
+            var (size, color) = system.Look(particle);
+            if (size <= 0 || color.A <= 0)
+            {
+                continue;
+            }
+
+            var (r, u) = (right * (size / 2), up * (size / 2));
+            var at = particle.Position;
+            Quad(instance, ref vertices, ref triangles, (at - r - u, at + r - u, at + r + u, at - r + u), color, color);
+        }
+
+        if (FinishBands(system, instance, vertices, triangles, order, 3000) is { } item)
+        {
+            item.Translucent = true;
         }
     }
 
@@ -238,22 +278,35 @@ internal sealed partial class CameraPass
             var ca = Kavro.Engine.Color.Lerp(line.StartColor, line.EndColor, ta);
             var cb = Kavro.Engine.Color.Lerp(line.StartColor, line.EndColor, tb);
             anyTranslucentColor |= ca.A < 1f || cb.A < 1f;
-            var p = instance.LinePositions;
-            var c = instance.LineColors;
-            (p[vertices], p[vertices + 1], p[vertices + 2], p[vertices + 3]) = (a - side * wa, a + side * wa, b + side * wb, b - side * wb);
-            (c[vertices], c[vertices + 1], c[vertices + 2], c[vertices + 3]) = (ca, ca, cb, cb);
             Grow(ref instance.LineTriangles, triangles + 6);
-            var t = instance.LineTriangles;
-            (t[triangles], t[triangles + 1], t[triangles + 2]) = (vertices, vertices + 1, vertices + 2);
-            (t[triangles + 3], t[triangles + 4], t[triangles + 5]) = (vertices, vertices + 2, vertices + 3);
-            vertices += 4;
-            triangles += 6;
+            Quad(instance, ref vertices, ref triangles, (a - side * wa, a + side * wa, b + side * wb, b - side * wb), ca, cb);
         }
 
+        FinishBands(line, instance, vertices, triangles, order, anyTranslucentColor ? 3000 : 2000);
+    }
+
+    // Four corners of a flat band as two triangles, coloured from the first pair's colour to the second's.
+    private static void Quad(DrawInstance instance, ref int vertices, ref int triangles, (Vector3, Vector3, Vector3, Vector3) corners, Color from, Color to)
+    {
+        var p = instance.LinePositions;
+        var c = instance.LineColors;
+        (p[vertices], p[vertices + 1], p[vertices + 2], p[vertices + 3]) = corners;
+        (c[vertices], c[vertices + 1], c[vertices + 2], c[vertices + 3]) = (from, from, to, to);
+        var t = instance.LineTriangles;
+        (t[triangles], t[triangles + 1], t[triangles + 2]) = (vertices, vertices + 1, vertices + 2);
+        (t[triangles + 3], t[triangles + 4], t[triangles + 5]) = (vertices, vertices + 2, vertices + 3);
+        vertices += 4;
+        triangles += 6;
+    }
+
+    // The bands written into the instance, drawn unlit from both sides; none (and the instance given
+    // back) when there are none. Without a material's queue, the queue given.
+    private DrawItem? FinishBands(Renderer renderer, DrawInstance instance, int vertices, int triangles, int order, int queue)
+    {
         if (triangles == 0)
         {
             _instanceCount--;
-            return;
+            return null;
         }
 
         instance.Positions = instance.LinePositions;
@@ -262,15 +315,16 @@ internal sealed partial class CameraPass
         instance.Uv = [];
         instance.Uv2 = [];
         instance.VertexCount = vertices;
-        instance.LayerBit = line.LayerBit;
-        var material = line.MaterialForSubMesh(0);
+        instance.LayerBit = renderer.LayerBit;
+        var material = renderer.MaterialForSubMesh(0);
         var item = NextItem(instance, instance.LineTriangles, material, order, 0);
         item.TriangleCount = triangles / 3;
         item.Lit = false;
         item.CullBack = false;
         item.Mirrored = false;
-        item.Queue = material?.RenderQueue ?? (anyTranslucentColor ? 3000 : 2000);
-        item.SortDepth = SortDepth(line.Bounds);
+        item.Queue = material?.RenderQueue ?? queue;
+        item.SortDepth = SortDepth(renderer.Bounds);
+        return item;
     }
 
     private static void Grow<T>(ref T[] buffer, int length)

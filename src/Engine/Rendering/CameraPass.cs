@@ -117,9 +117,10 @@ internal sealed partial class CameraPass
         _rectSize = new Vector2(rect.Width * Width, rect.Height * height);
         _aspect = _rectSize.Y > 0 ? _rectSize.X / _rectSize.Y : 1f;
         _tanHalf = camera.TanHalfFov;
-        Near = MathF.Max(camera.NearClip, 1e-4f);
-        Far = camera.FarClip;
+        // An orthographic view has no eye point: its near plane may lie behind the camera.
         Orthographic = camera.Orthographic;
+        Near = Orthographic ? camera.NearClip : MathF.Max(camera.NearClip, 1e-4f);
+        Far = camera.FarClip;
         _orthoSize = camera.OrthographicSize;
         _view = camera.ViewMatrix;
         _viewMirrored = Determinant3(_view) < 0;

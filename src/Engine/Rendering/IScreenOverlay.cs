@@ -14,3 +14,16 @@ public interface IScreenOverlay
 
     void Draw(SKCanvas canvas, int width, int height);
 }
+
+/// <summary>
+/// Something drawn into a camera's viewport right after that camera's scene, before the cameras
+/// of greater depth: such as the interface canvases a camera draws. Same canvas convention as
+/// <see cref="IScreenOverlay"/>.
+/// </summary>
+public interface ICameraOverlay
+{
+    /// <summary>Whether anything is drawn for the camera now; asked before each screen camera's pass ends.</summary>
+    bool DrawsFor(Camera camera);
+
+    void Draw(Camera camera, SKCanvas canvas, int width, int height);
+}

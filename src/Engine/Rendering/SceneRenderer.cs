@@ -18,6 +18,7 @@ public sealed class SceneRenderer : IRuntimeSystem
     private const int WorldCacheKeptRenders = 8;
 
     private readonly List<IScreenOverlay> _overlays = [];
+    private readonly List<ICameraOverlay> _cameraOverlays = [];
     private readonly Dictionary<Renderer, WorldVertices> _worldVertices = new(ReferenceEqualityComparer.Instance);
     private readonly ParallelOptions _parallel = new();
     private CameraPass? _pass;
@@ -60,6 +61,14 @@ public sealed class SceneRenderer : IRuntimeSystem
 
     public bool RemoveOverlay(IScreenOverlay overlay) => _overlays.Remove(overlay);
 
+    public void AddCameraOverlay(ICameraOverlay overlay)
+    {
+        if (!_cameraOverlays.Contains(overlay))
+        {
+            _cameraOverlays.Add(overlay);
+        }
+    }
+
     /// <summary>
     /// Draws the screen: cameras with target textures render into them, then the screen cameras
     /// in depth order, then the overlays. The image is the platform's screen size.
@@ -98,6 +107,7 @@ public sealed class SceneRenderer : IRuntimeSystem
             if (!camera.TargetTexture.IsAlive())
             {
                 Pass.Run(runtime, camera, frame, depth);
+                DrawCameraOverlays(camera, frame);
             }
         }
 
@@ -181,6 +191,39 @@ public sealed class SceneRenderer : IRuntimeSystem
 
         Array.Fill(_depth, float.PositiveInfinity, 0, length);
         return _depth;
+    }
+
+    // What a camera draws over its own scene (its interface canvases), before the next camera draws.
+    private void DrawCameraOverlays(Camera camera, Texture frame)
+    {
+        var any = false;
+        foreach (var overlay in _cameraOverlays)
+        {
+            any |= overlay.DrawsFor(camera);
+        }
+
+        if (!any || frame.Width == 0 || frame.Height == 0)
+        {
+            return;
+        }
+
+        using var bitmap = frame.ToBitmap(SKAlphaType.Premul);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            foreach (var overlay in _cameraOverlays)
+            {
+                if (overlay.DrawsFor(camera))
+                {
+                    canvas.Save();
+                    overlay.Draw(camera, canvas, frame.Width, frame.Height);
+                    canvas.Restore();
+                }
+            }
+
+            canvas.Flush();
+        }
+
+        frame.CopyFromBitmap(bitmap);
     }
 
     private void DrawOverlays(Texture frame)

@@ -5,7 +5,12 @@ public enum CanvasRenderMode
     /// <summary>Drawn over everything, in screen pixels.</summary>
     ScreenSpaceOverlay,
 
-    /// <summary>Drawn at a plane in front of a camera; hit-tested in screen pixels like the overlay.</summary>
+    /// <summary>
+    /// Drawn by its camera, right after the camera's scene and before cameras of greater depth,
+    /// over the camera's viewport, which it covers as an overlay covers the screen (its world space
+    /// is screen pixels too); while the camera is off it is neither drawn nor hit. Without a camera
+    /// it is an overlay.
+    /// </summary>
     ScreenSpaceCamera,
 
     /// <summary>Placed in the scene like any object (not hit-tested by the pointer).</summary>
@@ -90,7 +95,28 @@ public sealed class Canvas : Component
     /// <summary>Screen pixel rectangle the canvas covers.</summary>
     public Rect PixelRect => RectTransform.ScreenRect;
 
-    /// <summary>Applies the screen size and scale factor to a root screen-space canvas.</summary>
+    /// <summary>The camera that draws this canvas: its world camera when it is a camera canvas with one, else none (an overlay).</summary>
+    public Camera? DrawingCamera => RenderMode == CanvasRenderMode.ScreenSpaceCamera && WorldCamera.IsAlive() ? WorldCamera : null;
+
+    /// <summary>Whether the canvas shows now: an overlay while it is active, a camera canvas while its camera draws too.</summary>
+    public bool IsShown => IsActiveAndEnabled && (DrawingCamera is not { } camera || camera.IsEnabledInLiveScene);
+
+    /// <summary>The screen pixels a root screen-space canvas covers: its camera's viewport, or the whole screen.</summary>
+    public Rect CoveredPixels
+    {
+        get
+        {
+            if (DrawingCamera is { } camera)
+            {
+                return camera.PixelRect;
+            }
+
+            var platform = (SceneObject.Scene?.Runtime ?? Runtime.CurrentOrNull)?.Platform;
+            return new Rect(0, 0, platform?.ScreenWidth ?? 1280, platform?.ScreenHeight ?? 720);
+        }
+    }
+
+    /// <summary>Applies the covered pixels and the scale factor to a root screen-space canvas.</summary>
     internal void FitToScreen()
     {
         if (!IsScreenSpace || !IsRootCanvas)
@@ -98,12 +124,12 @@ public sealed class Canvas : Component
             return;
         }
 
-        var platform = (SceneObject.Scene?.Runtime ?? Runtime.CurrentOrNull)?.Platform;
-        var width = platform?.ScreenWidth ?? 1280;
-        var height = platform?.ScreenHeight ?? 720;
+        var covered = CoveredPixels;
+        var width = covered.Width;
+        var height = covered.Height;
         var scale = ScaleFactor;
         var t = Transform;
-        var position = new Vector3(width / 2f, height / 2f, 0);
+        var position = new Vector3(covered.X + (width / 2f), covered.Y + (height / 2f), 0);
         if (t.Position != position)
         {
             t.Position = position;
@@ -151,7 +177,9 @@ public sealed class Canvas : Component
         var runtime = SceneObject.Runtime ?? Runtime.Current;
         // A screen with a canvas takes pointer events and shows it in its frames.
         runtime.GetSystem<EventSystem>();
-        SceneRenderer.Of(runtime).AddOverlay(UiRegistry.Of(runtime).Overlay);
+        var registry = UiRegistry.Of(runtime);
+        SceneRenderer.Of(runtime).AddOverlay(registry.Overlay);
+        SceneRenderer.Of(runtime).AddCameraOverlay(registry.CameraOverlay);
     }
 
     internal override void JoinLive(Runtime runtime) => runtime.Live.Of<Canvas>().Add(this);

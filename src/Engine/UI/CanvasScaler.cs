@@ -20,7 +20,7 @@ public enum ScreenMatchMode
     Shrink,
 }
 
-/// <summary>Sets its canvas's scale factor from the screen size.</summary>
+/// <summary>Sets its canvas's scale factor from the size of what the canvas covers: the screen, or its camera's viewport.</summary>
 public sealed class CanvasScaler : Component
 {
     public ScreenMatchMode MatchMode
@@ -65,6 +65,12 @@ public sealed class CanvasScaler : Component
     {
         var platform = (SceneObject.Scene?.Runtime ?? Runtime.CurrentOrNull)?.Platform;
         float width = platform?.ScreenWidth ?? 1280, height = platform?.ScreenHeight ?? 720;
+        if (SceneObject.GetComponent<Canvas>()?.DrawingCamera is { } camera)
+        {
+            var covered = camera.PixelRect;
+            (width, height) = (Math.Max(1, covered.Width), Math.Max(1, covered.Height));
+        }
+
         switch (ScaleMode)
         {
             case CanvasScaleMode.ScaleWithScreenSize:

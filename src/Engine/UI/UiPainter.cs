@@ -10,14 +10,30 @@ namespace Kavro.Engine;
 public static class UiPainter
 {
 
-    public static void Draw(Runtime runtime, SKCanvas canvas, int width, int height)
+    /// <summary>Draws the overlay canvases.</summary>
+    public static void Draw(Runtime runtime, SKCanvas canvas, int width, int height) => Draw(runtime, null, canvas, width, height);
+
+    /// <summary>Draws the canvases of <paramref name="camera"/> (none: the overlays), a camera's clipped to its viewport.</summary>
+    public static void Draw(Runtime runtime, Camera? camera, SKCanvas canvas, int width, int height)
     {
         var registry = UiRegistry.Of(runtime);
         registry.UpdateLayout();
+        var saved = canvas.Save();
+        if (camera is not null)
+        {
+            var r = camera.PixelRect;
+            canvas.ClipRect(new SKRect(r.X, height - r.YMax, r.XMax, height - r.Y));
+        }
+
         foreach (var root in registry.RootCanvasesInDrawOrder())
         {
-            Visit(root.Transform, canvas, height, 1f);
+            if (UiRegistry.DrawnBy(root, camera))
+            {
+                Visit(root.Transform, canvas, height, 1f);
+            }
         }
+
+        canvas.RestoreToCount(saved);
     }
 
     private static void Visit(Transform t, SKCanvas canvas, int height, float groupAlpha)

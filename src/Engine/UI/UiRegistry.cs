@@ -5,8 +5,8 @@ namespace Kavro.Engine;
 /// each root canvas the draw order of its graphics and the order of its layout components. Both
 /// orders are walks of the canvas's tree, kept until the lifecycle's hierarchy version moves on, so
 /// the pointers and the layout of an unchanged interface walk nothing. Layout runs only when
-/// something it reads changed: the hierarchy, the screen, or a size, anchor, text or layout setting
-/// (each of which moves <see cref="LayoutVersion"/> on).
+/// something it reads changed: the hierarchy, the screen, a camera's viewport (which a camera canvas
+/// covers), or a size, anchor, text or layout setting (each of which moves <see cref="LayoutVersion"/> on).
 /// </summary>
 internal sealed class UiRegistry : IRuntimeSystem
 {
@@ -33,17 +33,32 @@ internal sealed class UiRegistry : IRuntimeSystem
 
     internal static void ResetForNewProcess() => s_layoutVersion = 0;
 
-    private (int Hierarchy, int Layout, int Width, int Height) _laidOut = (-1, -1, -1, -1);
+    private (int Hierarchy, int Layout, int Views, int Width, int Height) _laidOut = (-1, -1, -1, -1, -1);
 
     /// <summary>Layout passes run so far (a test's window into whether an unchanged frame lays out).</summary>
     public int LayoutPasses { get; private set; }
 
-    private sealed class CanvasOverlay(Runtime runtime) : IScreenOverlay
+    private sealed class CanvasOverlay(Runtime runtime) : IScreenOverlay, ICameraOverlay
     {
         // Over any other overlay: the interface is what the user sees on top.
         public int SortOrder => 1000;
 
         public void Draw(SkiaSharp.SKCanvas canvas, int width, int height) => UiPainter.Draw(runtime, canvas, width, height);
+
+        public bool DrawsFor(Camera camera)
+        {
+            foreach (var c in Of(runtime).RootCanvasesInDrawOrder())
+            {
+                if (DrawnBy(c, camera))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        public void Draw(Camera camera, SkiaSharp.SKCanvas canvas, int width, int height) => UiPainter.Draw(runtime, camera, canvas, width, height);
     }
 
     /// <summary>What a walk of one root canvas's tree found, and the hierarchy version it was taken at.</summary>
@@ -69,28 +84,33 @@ internal sealed class UiRegistry : IRuntimeSystem
 
     public LiveSet<Canvas> Canvases => _runtime.Live.Of<Canvas>();
 
-    /// <summary>Draws this runtime's canvases over its screen image.</summary>
+    /// <summary>Draws this runtime's overlay canvases over its screen image.</summary>
     public IScreenOverlay Overlay { get; }
+
+    /// <summary>Draws this runtime's camera canvases after their cameras.</summary>
+    public ICameraOverlay CameraOverlay => (ICameraOverlay)Overlay;
 
     /// <summary>A canvas stopped taking part: its walks are dropped with it.</summary>
     public void Forget(Canvas canvas) => _orders.Remove(canvas);
 
     /// <summary>
-    /// Root screen-space canvases, drawn in this order (the last is on top): by sorting order, equal
-    /// orders in the order they were enabled. The list is reused by the next call (pointers ask every frame).
+    /// Root screen-space canvases that show, in the order they are drawn (the last is on top): the
+    /// camera canvases with their cameras, by the cameras' depths, then the overlays; within each,
+    /// by sorting order, equal orders in the order they were enabled. The list is reused by the next
+    /// call (pointers ask every frame).
     /// </summary>
     public List<Canvas> RootCanvasesInDrawOrder()
     {
         _roots.Clear();
         foreach (var c in Canvases)
         {
-            if (!c.IsActiveAndEnabled || !c.IsScreenSpace || !c.IsRootCanvas)
+            if (!c.IsScreenSpace || !c.IsShown || !c.IsRootCanvas)
             {
                 continue;
             }
 
             var at = _roots.Count;
-            while (at > 0 && _roots[at - 1].SortingOrder > c.SortingOrder)
+            while (at > 0 && DrawsAfter(_roots[at - 1], c))
             {
                 at--;
             }
@@ -101,6 +121,26 @@ internal sealed class UiRegistry : IRuntimeSystem
         return _roots;
     }
 
+    // Overlays after every camera canvas, camera canvases by their cameras' depths, then sorting orders.
+    private static bool DrawsAfter(Canvas a, Canvas b)
+    {
+        var (ca, cb) = (a.DrawingCamera, b.DrawingCamera);
+        if ((ca is null) != (cb is null))
+        {
+            return ca is null;
+        }
+
+        if (ca is not null && cb is not null && ca.Depth != cb.Depth)
+        {
+            return ca.Depth > cb.Depth;
+        }
+
+        return a.SortingOrder > b.SortingOrder;
+    }
+
+    /// <summary>Whether a canvas that shows is drawn by <paramref name="camera"/> (none: the overlays).</summary>
+    public static bool DrawnBy(Canvas canvas, Camera? camera) => ReferenceEquals(canvas.DrawingCamera, camera);
+
     /// <summary>
     /// Fits each active root canvas to the screen, then runs its size fitters and layout groups
     /// top-down, again while a pass changes what the next one reads; nothing when nothing changed.
@@ -109,7 +149,7 @@ internal sealed class UiRegistry : IRuntimeSystem
     {
         for (var pass = 0; ; pass++)
         {
-            var state = (_runtime.Lifecycle.HierarchyVersion, LayoutVersion, _runtime.Platform.ScreenWidth, _runtime.Platform.ScreenHeight);
+            var state = (_runtime.Lifecycle.HierarchyVersion, LayoutVersion, Camera.ViewVersion, _runtime.Platform.ScreenWidth, _runtime.Platform.ScreenHeight);
             if (state == _laidOut)
             {
                 return;
@@ -118,7 +158,7 @@ internal sealed class UiRegistry : IRuntimeSystem
             if (pass == MaxPasses)
             {
                 // What still moves after the last pass is taken on the next frame.
-                _laidOut = (-1, -1, -1, -1);
+                _laidOut = (-1, -1, -1, -1, -1);
                 return;
             }
 

@@ -8,9 +8,12 @@ namespace Kavro.Samples.Lessons;
 /// <summary>
 /// The sample lesson, as the content server holds it: "control.xml" and the page archives "1.zip"
 /// to "4.zip" in one folder. Page 1 has a background, a picture from 2 s to 5 s, a 3 s sound from
-/// 0 s to 10 s and a 3 s video from 1 s to 9 s; pages 2 to 4 have their backgrounds (page 3 its model
-/// view of the skeleton over the right half, whose bundles the lesson preloads). Each archive holds
-/// its page folder with the page's marker picture "n/n_1.png".
+/// 0 s to 10 s and a 3 s video from 1 s to 9 s. Page 2 asks two questions (<see cref="SampleLessonPages"/>):
+/// one with one right answer at 3 s, whose document name carries "SL_" while its file does not,
+/// and one with two right answers at 6 s. Page 3 shows the skeleton over its right half, changed by
+/// its record "3.rec" (the lesson preloads the topic's bundles). Page 4 replays the presenter's
+/// strokes of its "DrawLine.rec". Each archive holds its page folder with the page's marker
+/// picture "n/n_1.png".
 /// </summary>
 public static class SampleLesson
 {
@@ -30,7 +33,7 @@ public static class SampleLesson
     [
         new(1, "心脏 The heart", 10, new Color(0.86f, 0.33f, 0.36f, 1f)),
         new(2, "小测验 Quiz", 8, new Color(0.16f, 0.6f, 0.62f, 1f)),
-        new(3, "骨骼 The skeleton", 8, new Color(0.24f, 0.44f, 0.78f, 1f)),
+        new(3, "骨骼 The skeleton", 9, new Color(0.24f, 0.44f, 0.78f, 1f)),
         new(4, "板书 Notes", 8, new Color(0.33f, 0.62f, 0.3f, 1f)),
     ];
 
@@ -77,6 +80,18 @@ public static class SampleLesson
                 text.Append("""    <Videos><Video shapeId="4" id="14" appearTime="1" endTime="9" Filename="beat.mp4" x="180" y="300" w="800" h="450" isPlayAudio="true" isLoop="false" /></Videos>""").Append('\n');
             }
 
+            if (page.Number == 2)
+            {
+                text.Append("    <Qas>\n");
+                foreach (var question in SampleLessonPages.Questions)
+                {
+                    var (x, y, w, h) = question.Rect;
+                    text.Append(CultureInfo.InvariantCulture, $"""      <Qa shapeId="{question.Id}" id="{question.Id}" appearTime="{question.At}" endTime="{page.Seconds}" Filename="{question.DocumentName}" x="{x}" y="{y}" w="{w}" h="{h}"><style>default</style></Qa>""").Append('\n');
+                }
+
+                text.Append("    </Qas>\n");
+            }
+
             if (page.Number == 3)
             {
                 text.Append(CultureInfo.InvariantCulture, $"""    <Model shapeId="5" id="35" appearTime="0" endTime="{page.Seconds}" Filename="" x="960" y="0" w="960" h="1080" modelId="{ModelTopic}.assetbundle"><NewmodelId></NewmodelId></Model>""").Append('\n');
@@ -105,6 +120,8 @@ public static class SampleLesson
             entries.Add((n + "/" + Sound, SilentWav(ClipSeconds)));
             entries.Add((n + "/" + Video, Mp4Header.Write(ClipSeconds, frames: 75, width: 640, height: 360)));
         }
+
+        entries.AddRange(SampleLessonPages.Files(page.Number).Select(f => (n + "/" + f.Name, f.Bytes)));
 
         return SampleZip.Of(entries);
     }

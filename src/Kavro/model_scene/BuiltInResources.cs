@@ -46,6 +46,8 @@ public static class BuiltInResources
         [LessonTemplates.Picture] = LessonTemplates.CreatePicture,
         [LessonTemplates.Video] = LessonTemplates.CreateVideo,
         [LessonTemplates.Sound] = LessonTemplates.CreateSound,
+        [LessonTemplates.Question] = VqaTemplate.Create,
+        [PPTDrawLineController.PaintPenMaterial] = LessonTemplates.CreatePaintPen,
         [PausedPicture] = PictureBookPictures.Paused,
         [PlayingPicture] = PictureBookPictures.Playing,
         [NarrationOnPicture] = PictureBookPictures.NarrationOn,

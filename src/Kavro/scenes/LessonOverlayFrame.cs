@@ -1,15 +1,30 @@
 namespace Kavro.Scenes;
 
 /// <summary>
-/// The frame of the lesson's pause overlay, whose canvas is scaled by the screen's width over
-/// 1920. On a screen higher than wide that scale alone makes everything small, so the frame grows
-/// its contents (up to <see cref="MaxGrowth"/>, as far as the widest row still fits) and gives them
-/// the width that leaves; on a wide screen it is the canvas itself. It follows a turn of the screen.
+/// The frame of the lesson's pause overlay, whose canvas is scaled by the screen's width over 1920.
+/// Its contents keep clear of what the paused lesson lets the learner use: an open question's panel
+/// and a model page's view while it takes gestures. The frame then takes the widest strip of the
+/// screen beside, above or below that rectangle, and the shade covers the screen around it; with
+/// nothing to keep clear it takes the whole screen. On a strip higher than wide the contents grow
+/// (up to <see cref="MaxGrowth"/>); on one too small for the widest row they shrink to fit it. It
+/// follows a turn of the screen.
 /// </summary>
 public sealed class LessonOverlayFrame : Component
 {
+    /// <summary>The widest row of the contents (the buttons) with its margins, in overlay units.</summary>
+    public const float ContentWidth = 1200;
+
+    /// <summary>The height the contents need: the slider band, the buttons and the page list.</summary>
+    public const float ContentHeight = 720;
+
     /// <summary>The most the contents grow on a screen higher than wide.</summary>
     public float MaxGrowth = 1.6f;
+
+    /// <summary>The question layer, whose open question the contents keep clear of (scene data).</summary>
+    public Transform? questionLayer;
+
+    /// <summary>The four parts of the shade, left, right, below and above the rectangle kept clear (scene data).</summary>
+    public RectTransform?[] shade = [];
 
     private Canvas? _canvas;
 
@@ -33,20 +48,146 @@ public sealed class LessonOverlayFrame : Component
         }
 
         var platform = Runtime.Current.Platform;
-        var screen = new Vector2(platform.ScreenWidth, platform.ScreenHeight);
-        var units = screen / canvas.ScaleFactor;
-        var growth = Math.Clamp(MathF.Sqrt(screen.Y / screen.X * 16f / 9f), 1f, MaxGrowth);
-        var size = units / growth;
-        var rect = RectTransform.Of(SceneObject);
+        var screen = new Rect(0, 0, platform.ScreenWidth, platform.ScreenHeight);
+        var scale = canvas.ScaleFactor;
+        var kept = KeptClear(screen);
+        var area = kept is { } r ? WidestStrip(screen, r, scale) : screen;
+        var units = new Vector2(area.Width, area.Height) / scale;
+        var fit = FitOf(units);
+        Set(RectTransform.Of(SceneObject), new Vector2(area.X + (area.Width / 2), area.Y + (area.Height / 2)), units / fit, screen, scale);
+        var local = new Vector3(fit, fit, 1);
+        if (Transform.LocalScale != local)
+        {
+            Transform.LocalScale = local;
+        }
+
+        PlaceShade(screen, kept, scale);
+    }
+
+    // How much the contents grow (above 1) or shrink (below 1) in an area of these overlay units.
+    private float FitOf(Vector2 units)
+    {
+        if (units.X <= 0 || units.Y <= 0)
+        {
+            return 1;
+        }
+
+        var growth = Math.Clamp(MathF.Sqrt(units.Y / units.X * 16f / 9f), 1f, MaxGrowth);
+        return MathF.Min(growth, MathF.Min(units.X / ContentWidth, units.Y / ContentHeight));
+    }
+
+    /// <summary>The screen rectangle the contents keep clear of now, or none.</summary>
+    public Rect? KeptClear(Rect screen)
+    {
+        Rect? kept = null;
+        if (questionLayer is { } layer && layer.SceneObject.ActiveInHierarchy)
+        {
+            for (var i = 0; i < layer.ChildCount; i++)
+            {
+                if (layer.GetChild(i).SceneObject.GetComponent<VqaController>()?.OpenArea is { } open)
+                {
+                    kept = Union(kept, open);
+                }
+            }
+        }
+
+        if (ModelController.ModelUICam.Alive() is { Enabled: true } view && view.SceneObject.ActiveInHierarchy)
+        {
+            kept = Union(kept, view.PixelRect);
+        }
+
+        if (kept is not { } r)
+        {
+            return null;
+        }
+
+        var (x0, y0) = (Math.Clamp(r.X, 0, screen.Width), Math.Clamp(r.Y, 0, screen.Height));
+        var (x1, y1) = (Math.Clamp(r.XMax, 0, screen.Width), Math.Clamp(r.YMax, 0, screen.Height));
+        return x1 > x0 && y1 > y0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : null;
+    }
+
+    private static Rect Union(Rect? a, Rect b)
+    {
+        if (a is not { } r)
+        {
+            return b;
+        }
+
+        var (x, y) = (MathF.Min(r.X, b.X), MathF.Min(r.Y, b.Y));
+        return new Rect(x, y, MathF.Max(r.XMax, b.XMax) - x, MathF.Max(r.YMax, b.YMax) - y);
+    }
+
+    // Of the strips left of, right of, below and above the kept rectangle, the one the contents fit best.
+    private Rect WidestStrip(Rect screen, Rect kept, float scale)
+    {
+        Span<Rect> strips =
+        [
+            new(0, 0, kept.X, screen.Height),
+            new(kept.XMax, 0, screen.Width - kept.XMax, screen.Height),
+            new(0, 0, screen.Width, kept.Y),
+            new(0, kept.YMax, screen.Width, screen.Height - kept.YMax),
+        ];
+        var best = screen;
+        var bestFit = 0f;
+        foreach (var strip in strips)
+        {
+            if (strip.Width < 1 || strip.Height < 1)
+            {
+                continue;
+            }
+
+            var fit = FitOf(new Vector2(strip.Width, strip.Height) / scale);
+            if (fit > bestFit)
+            {
+                (best, bestFit) = (strip, fit);
+            }
+        }
+
+        return best;
+    }
+
+    private void PlaceShade(Rect screen, Rect? kept, float scale)
+    {
+        if (shade.Length < 4)
+        {
+            return;
+        }
+
+        var r = kept ?? new Rect(screen.Width, 0, 0, screen.Height);
+        Span<Rect> parts =
+        [
+            new(0, 0, r.X, screen.Height),
+            new(r.XMax, 0, screen.Width - r.XMax, screen.Height),
+            new(r.X, 0, r.Width, r.Y),
+            new(r.X, r.YMax, r.Width, screen.Height - r.YMax),
+        ];
+        for (var i = 0; i < 4; i++)
+        {
+            if (shade[i] is { } part)
+            {
+                var p = parts[i];
+                Set(part, new Vector2(p.X + (p.Width / 2), p.Y + (p.Height / 2)), new Vector2(p.Width, p.Height) / scale, screen, scale);
+            }
+        }
+    }
+
+    // A centred rectangle of the overlay at a screen point, in the overlay's units.
+    private static void Set(RectTransform rect, Vector2 centre, Vector2 size, Rect screen, float scale)
+    {
+        if (rect.AnchorMin != new Vector2(0.5f, 0.5f) || rect.AnchorMax != new Vector2(0.5f, 0.5f))
+        {
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
+        }
+
+        var position = (centre - new Vector2(screen.Width / 2, screen.Height / 2)) / scale;
+        if (rect.AnchoredPosition != position)
+        {
+            rect.AnchoredPosition = position;
+        }
+
         if (rect.SizeDelta != size)
         {
             rect.SizeDelta = size;
-        }
-
-        var scale = new Vector3(growth, growth, 1);
-        if (Transform.LocalScale != scale)
-        {
-            Transform.LocalScale = scale;
         }
     }
 }

@@ -87,7 +87,14 @@ public static class ModelSceneKit
     public static Canvas AddInterface(XT_AllButton toolbar)
     {
         var canvas = UiFactory.CreateShortSideCanvas(InterfaceCanvasName, ViewerScreen.ShortSide);
-        var menu = UiFactory.CreateObject(RightMenuManager.ObjectName, canvas.Transform);
+        AddLayerMenu(canvas.Transform, toolbar);
+        return canvas;
+    }
+
+    /// <summary>The layer menu "RightMenuManager" down the right edge of <paramref name="parent"/> below the toolbar: the toolbar's right menu.</summary>
+    public static SceneObject AddLayerMenu(Transform parent, XT_AllButton toolbar)
+    {
+        var menu = UiFactory.CreateObject(RightMenuManager.ObjectName, parent);
         // Down the right edge below the toolbar, a button for each layer group with its name.
         var rect = menu.GetComponent<RectTransform>()!;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.One;
@@ -99,7 +106,7 @@ public static class ModelSceneKit
         column.ChildForceExpandWidth = column.ChildForceExpandHeight = false;
         menu.AddComponent<RightMenuManager>();
         toolbar.RightMenu = menu;
-        return canvas;
+        return menu;
     }
 
     /// <summary>An interface group under <paramref name="parent"/>, switched on and off as a whole.</summary>

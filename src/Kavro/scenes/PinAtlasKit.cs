@@ -22,7 +22,13 @@ public static class PinAtlasKit
     {
         var signUi = ModelSceneKit.Group("SignUI", ui.Transform);
         chooser.sign_ui = signUi;
-        var loader = chooser.SceneObject.AddComponent<ShowSignModel>();
+        return Add(chooser.SceneObject, signUi, toolbar);
+    }
+
+    /// <summary>The atlas loader on <paramref name="loaderHost"/>, its list and sign panel in the group <paramref name="signUi"/>.</summary>
+    public static ShowSignModel Add(SceneObject loaderHost, SceneObject signUi, XT_AllButton toolbar)
+    {
+        var loader = loaderHost.AddComponent<ShowSignModel>();
 
         var list = PanelAtLeft(ListPanelName, signUi.Transform);
         var title = UiFactory.CreateText("Title", list.Transform, "标注", 20, new Vector2(PanelSize.X - 20, 30));

@@ -1,7 +1,7 @@
 namespace Kavro.Scenes;
 
 /// <summary>
-/// A frame over the whole of its canvas whose children are laid out in units of their own: phone
+/// A frame over the whole of its canvas (the screen, or the view of the camera that draws it) whose children are laid out in units of their own: phone
 /// units (the 1080 × 1920 phone screen's, scaled to the screen's height), units of a design that
 /// must fit whole (scaled to the screen's height or width, whichever gives less room), or screen
 /// pixels. It keeps its size and scale to the canvas every frame, so that what hangs in it follows
@@ -40,8 +40,9 @@ public sealed class ScreenFrame : Component
             return;
         }
 
-        var screen = new Vector2(Runtime.Current.Platform.ScreenWidth, Runtime.Current.Platform.ScreenHeight);
-        var canvasSize = screen / canvas.ScaleFactor;
+        // The screen, or for a canvas its camera draws, that camera's view.
+        var covered = canvas.CoveredPixels;
+        var canvasSize = new Vector2(covered.Width, covered.Height) / canvas.ScaleFactor;
         var scale = UnitsHigh > 0 ? canvasSize.Y / UnitsHigh : 1 / canvas.ScaleFactor;
         if (UnitsHigh > 0 && UnitsWide > 0)
         {

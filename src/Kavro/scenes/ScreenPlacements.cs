@@ -3,13 +3,15 @@ namespace Kavro.Scenes;
 /// <summary>
 /// Places interface objects for the screen as it is: each placement is worked out from the canvas's
 /// size (in its own units) when the scene is built and again after every turn or resize of the
-/// screen, so that landscape and portrait each get their own arrangement.
+/// screen, or of the camera view a camera's canvas covers, so that landscape and portrait each get
+/// their own arrangement.
 /// </summary>
 public sealed class ScreenPlacements : Component
 {
     private readonly List<(RectTransform Rect, Func<Vector2, Placement> Place)> _placements = [];
     private readonly List<Action<Vector2>> _others = [];
     private Vector2 _laidFor = new(-1, -1);
+    private Canvas? _canvas;
 
     /// <summary>Anchors (both at one point), pivot and position of a rectangle, and its size.</summary>
     public readonly record struct Placement(Vector2 Anchor, Vector2 Pivot, Vector2 Position, Vector2 Size);
@@ -58,8 +60,15 @@ public sealed class ScreenPlacements : Component
         }
     }
 
+    // The canvas covers the screen, or the view of the camera that draws it.
     private Vector2 CanvasSize()
     {
+        if ((_canvas ??= GetComponent<Canvas>()) is { } canvas)
+        {
+            var covered = canvas.CoveredPixels;
+            return ViewerScreen.CanvasSize(Math.Max(1, covered.Width), Math.Max(1, covered.Height));
+        }
+
         var platform = Runtime.Current.Platform;
         return ViewerScreen.CanvasSize(platform.ScreenWidth, platform.ScreenHeight);
     }

@@ -49,6 +49,14 @@ public static class SignAllKit
         return group.AddComponent<T>();
     }
 
+    /// <summary>The region-label mode "SignNewCtrl" with its menu, list and explanation panel on <paramref name="canvas"/>.</summary>
+    public static SignNewTest AddRegions(Canvas canvas)
+    {
+        var regions = Mode<SignNewTest>(canvas, SignNewTest.ObjectName);
+        BuildRegions(regions);
+        return regions;
+    }
+
     private static void BuildRegions(SignNewTest mode)
     {
         var menu = Menu(mode.Transform);

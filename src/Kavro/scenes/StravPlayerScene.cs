@@ -3,12 +3,15 @@ namespace Kavro.Scenes;
 /// <summary>
 /// The lesson player "StravPlayer". Its layers, lowest first: "ControllerCanvas" with the loader
 /// and the playback controller and, below it, the pages panel (in screen pixels, where elements are
-/// placed; messages a page sends upwards reach the controller); the in-page progress bar; the stroke
-/// canvas; the pause overlay (scaled by the screen's width over 1920) with the page slider, the
-/// page list and the start, previous, next and exit buttons; the question layer; the buffering
-/// panel; the loading screen with the progress panel; the exit dialog. The main camera carries the
-/// toolbar, through which the lesson is left, and the start component, which says "title". The
-/// model page's cameras and canvases stand ready, empty and off, for the model slide.
+/// placed; messages a page sends upwards reach the controller), drawn by the page camera; the model
+/// page's view over it (<see cref="LessonModelViewKit"/>: the background camera, the main camera
+/// with the viewer, its interface and mini-map cameras, all but the main camera off until a pause);
+/// the strokes (<see cref="LessonStrokesKit"/>); then over every camera the in-page progress bar,
+/// the pause overlay (scaled by the screen's width over 1920) with the page slider, the page list
+/// and the start, previous, next and exit buttons, which keeps clear of an open question and of a
+/// model view taking gestures; the question layer; the buffering panel; the loading screen with the
+/// progress panel; the exit dialog. The main camera carries the toolbar, through which the lesson
+/// is left, and the start component, which says "title".
 /// </summary>
 public static class StravPlayerScene
 {
@@ -43,16 +46,26 @@ public static class StravPlayerScene
     private static readonly Color ButtonColor = new(0.2f, 0.24f, 0.3f, 0.92f);
     private static readonly Color Accent = new(0.9059f, 0.4078f, 0.0078f, 1f);
 
+    /// <summary>The camera that draws the pages; the model view and the strokes draw over it.</summary>
+    public const string PageCameraName = "PageCamera";
+
+    /// <summary>The strokes draw over the pages and the model view's cameras (19 to 21).</summary>
+    public const float StrokeDepth = 22;
+
     public static void Build(Scene scene)
     {
-        // The main camera first, so that the loader finds it when it sets the cameras' depths.
-        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camera.AddComponent<Camera>().BackgroundColor = new Color(0.08f, 0.09f, 0.11f, 1f);
-        camera.AddComponent<XT_AllButton>();
-        camera.AddComponent<ChooseModel>();
-        var (bg, ui, map) = (StandInCamera("ModelBgCamera"), StandInCamera("ModelUiCamera"), StandInCamera("LittleMapCam"));
+        // The player turns the screen to landscape when it starts; the viewer's screen is laid out for that.
+        Runtime.Current.Platform.Orientation = ScreenOrientation.LandscapeLeft;
+
+        // The model view first, so that the loader finds the main camera when it sets the cameras' depths.
+        var model = LessonModelViewKit.Add();
+        var pageCamera = new SceneObject(PageCameraName).AddComponent<Camera>();
+        pageCamera.CullingMask = 0;
+        pageCamera.BackgroundColor = new Color(0.08f, 0.09f, 0.11f, 1f);
 
         var root = UiFactory.CreateCanvas(PPTResourcePool.ObjectName);
+        root.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        root.WorldCamera = pageCamera;
         var pool = root.SceneObject.AddComponent<PPTResourcePool>();
         var player = root.SceneObject.AddComponent<PPTController>();
         var pages = UiFactory.CreateObject(PagesPanelName, root.Transform);
@@ -60,9 +73,12 @@ public static class StravPlayerScene
 
         var bar = AddPageBar();
         var strokes = UiFactory.CreateCanvas(StrokeCanvasName, sortingOrder: 6);
-        var overlay = AddOverlay(player, pool);
-        var questions = UiFactory.CreateCanvas(QuestionLayerName, DialogResolution, 0.5f, sortingOrder: 15);
+        LessonStrokesKit.Add(strokes, StrokeDepth);
+
+        // In screen pixels, as the pages are: a question moved up from its page keeps its place on the screen.
+        var questions = UiFactory.CreateCanvas(QuestionLayerName, sortingOrder: 15);
         questions.SceneObject.SetActive(false);
+        var overlay = AddOverlay(player, questions.Transform);
         var buffering = AddBuffering();
         var (loading, loadingText, progress) = AddLoading();
         var (quitCanvas, quitPanel) = AddQuitDialog(player);
@@ -74,8 +90,9 @@ public static class StravPlayerScene
         pool.sp = progress;
         pool.basePanel = pages;
         pool.VqaTopCanvas = questions.SceneObject;
-        (pool.ModelBgCamera, pool.ModelUiCamera, pool.LittleMapCam) = (bg, ui, map);
-        (pool.m_cvs, pool.s_cvs, pool.sign_new_cvs) = (StandInCanvas("m_cvs"), StandInCanvas("s_cvs"), StandInCanvas("sign_new_cvs"));
+        (pool.ModelBgCamera, pool.ModelUiCamera, pool.LittleMapCam) = (model.Background, model.Interface, model.MiniMap);
+        (pool.m_cvs, pool.s_cvs, pool.sign_new_cvs) = (model.ViewerCanvas, model.PinCanvas, model.RegionCanvas);
+        pool.glgs = model.Grids;
 
         player.topCanvas = overlay;
         player.topCanvasScaler = overlay.GetComponent<CanvasScaler>();
@@ -95,20 +112,6 @@ public static class StravPlayerScene
         pool.sliderText = overlay.Transform.FindDeep("SliderText")?.SceneObject.GetComponent<Text>();
         pool.sliderBottomText = overlay.Transform.FindDeep("SliderBottomText")?.SceneObject.GetComponent<Text>();
         pool.slideSlider?.ValueChanged.AddListener(_ => pool.sliderValueChange());
-    }
-
-    private static Camera StandInCamera(string name)
-    {
-        var camera = new SceneObject(name).AddComponent<Camera>();
-        camera.Enabled = false;
-        return camera;
-    }
-
-    private static SceneObject StandInCanvas(string name)
-    {
-        var canvas = UiFactory.CreateCanvas(name, DialogResolution, 0.5f, sortingOrder: 4);
-        canvas.SceneObject.SetActive(false);
-        return canvas.SceneObject;
     }
 
     // A thin bar along the bottom edge that fills as the page plays.
@@ -133,12 +136,17 @@ public static class StravPlayerScene
     // In units of a 1920-wide screen (the controller keeps the scale; the frame grows the contents
     // on a screen higher than wide): the page slider with its texts along the top, the buttons in
     // the middle, the page list along the bottom.
-    private static SceneObject AddOverlay(PPTController player, PPTResourcePool pool)
+    private static SceneObject AddOverlay(PPTController player, Transform questionLayer)
     {
         var canvas = UiFactory.CreateCanvas(OverlayName, sortingOrder: 10);
         canvas.SceneObject.AddComponent<CanvasScaler>().ScaleMode = CanvasScaleMode.ConstantPixelSize;
-        UiFactory.CreatePanel("Shade", canvas.Transform, Shade);
-        var frame = LessonOverlayFrame.Create(canvas.Transform).SceneObject;
+        var shade = UiFactory.CreateObject("Shade", canvas.Transform);
+        UiFactory.Stretch(RectTransform.Of(shade));
+        var frameOf = LessonOverlayFrame.Create(canvas.Transform);
+        frameOf.questionLayer = questionLayer;
+        frameOf.shade = [.. new[] { "Left", "Right", "Below", "Above" }.Select(side => UiFactory.CreateImage("Shade" + side, shade.Transform, Vector2.Zero, Shade).RectTransform)];
+        frameOf.Fit();
+        var frame = frameOf.SceneObject;
 
         var top = Band("SliderBand", frame.Transform, top: true, 150);
         var slider = UiFactory.CreateSlider("SlideSlider", top.Transform, new Vector2(0, 28));

@@ -59,6 +59,7 @@ public static class ToolbarSceneKit
 
     public const string MainMenuName = "MainMenu";
     public const string BottomBarName = "BottomBar";
+    public const string TopBarCanvasName = "TopBarCanvas";
 
     private static readonly Color PanelColor = new(0.97f, 0.97f, 0.98f, 0.95f);
     private static readonly Color ButtonColor = new(0.22f, 0.25f, 0.3f, 0.85f);
@@ -87,7 +88,7 @@ public static class ToolbarSceneKit
         var layout = UI2Adaption.TableFor(screen.X, screen.Y);
 
         // The toolbar's strip along the top edge, under its buttons (on a canvas below every other).
-        var stripCanvas = UiFactory.CreateShortSideCanvas("TopBarCanvas", ViewerScreen.ShortSide, sortingOrder: -1);
+        var stripCanvas = UiFactory.CreateShortSideCanvas(TopBarCanvasName, ViewerScreen.ShortSide, sortingOrder: -1);
         var strip = UiFactory.CreateImage("TopBar", stripCanvas.Transform, Vector2.Zero, StripColor);
         strip.RaycastTarget = false;
         var stripRect = strip.RectTransform;

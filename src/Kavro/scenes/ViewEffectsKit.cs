@@ -35,6 +35,7 @@ public static class ViewEffectsKit
     public const string BrushLayerName = "Brush";
 
     public const string MiniMapName = "XiaoRen";
+    public const string DecorationCanvasName = "DecorationCanvas";
     public const string FigureName = "XiaoRenFigure";
 
     /// <summary>The palette of the brush, in its buttons' order.</summary>
@@ -203,7 +204,7 @@ public static class ViewEffectsKit
         var choice = lens.AddComponent<FlameChoose>();
         choice.BgCamera = camera;
         choice.SettingPanel = settingPanel;
-        var canvas = UiFactory.CreateCanvas("DecorationCanvas", sortingOrder: -2);
+        var canvas = UiFactory.CreateCanvas(DecorationCanvasName, sortingOrder: -2);
         (string Name, Color Color)[] decorations =
         [
             ("FlameWhite", new Color(0.78f, 0.8f, 0.84f, 1)),

@@ -1,6 +1,7 @@
 using Kavro.Samples.Atlases;
 using Kavro.Host;
 using Kavro.Samples.Body;
+using Kavro.Samples.Lessons;
 using Kavro.Samples.Motion;
 using Kavro.Samples.PictureBooks;
 using Kavro.Tests.TestSupport;
@@ -68,6 +69,9 @@ public sealed class ScreenLayoutTests
         ["pin atlas"] = new("pin atlas", OpenPins, d => d.Tap(ScreenCentre(d)), ToolbarStates),
         ["picture book"] = new("picture book", d => OpenPage(d, "TuiNaXue", "P94"), d => d.Tap(ScreenCentre(d)), [new("speed options", ["SpeedChang_Btn"], ["Speed2"])], PictureBookContent.ServedFiles),
         ["picture book herb"] = new("picture book herb", d => OpenPage(d, "zhongcaoyao", "GanCao"), d => d.Tap(ScreenCentre(d)), [new("no section", ["qie"], ["qie"])], PictureBookContent.ServedFiles),
+        ["lesson question"] = new("lesson question", OpenLessonQuestion, d => d.Tap(ScreenLayoutCheck.Elements(d.Runtime).First(e => e.Object.Name == "True").Rect.Center), [new("judged", ["ConfirmButton"], [])]),
+        // The toolbar's states in a lesson's model view, which has no structure tree.
+        ["lesson model page"] = new("lesson model page", OpenLessonModelPage, d => d.Tap(d.PixelOf("Skull")), [.. ToolbarStates.Where(s => s.Name != "structure tree")]),
         ["motion anatomy"] = new("motion anatomy", OpenMotion, d => TapShown(d, MotionContent.Brachioradialis + CreateUI.ButtonSuffix), MotionStates),
         ["AR view"] = new("AR view", OpenArView, PlaceOnTheFloor, ArStates),
     };
@@ -147,6 +151,35 @@ public sealed class ScreenLayoutTests
         }
 
         device.Tap(at);
+    }
+
+    // A lesson of two pages, the first holding the given elements, opened as the launcher leaves it.
+    private static void OpenLesson(SampleDevice d, string elements)
+    {
+        var folder = d.Harness.HomeRoot + "microlesson/LAYOUT_1";
+        LessonFolder.Write(folder, new LessonPage(60, elements, Title: "问题 Question"), new LessonPage(60, Title: "骨骼 The skeleton"));
+        var question = SampleLessonPages.Questions[1];
+        LessonFolder.WritePageFile(folder, 1, question.FileName, LessonWriter.Write(new VqaRoot { Question = question.Content }));
+        LessonFolder.WritePageFile(folder, 1, "1.rec", ModelRecordWriter.Write(SampleLessonPages.ModelRecord()));
+        LessonFolder.Open(d.Runtime, folder);
+    }
+
+    // The sample's question with two right answers, open over the paused lesson.
+    private static void OpenLessonQuestion(SampleDevice d)
+    {
+        var q = SampleLessonPages.Questions[1];
+        var (x, y, w, h) = q.Rect;
+        OpenLesson(d, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"""<Qas><Qa id="1" appearTime="0.2" endTime="60" Filename="{q.FileName}" x="{x}" y="{y}" w="{w}" h="{h}"><style>default</style></Qa></Qas>"""));
+        d.StepUntil(() => PPTGlobal.pptStatus == PPTStatus.pause, maxFrames: 3000);
+    }
+
+    // The sample's model page, paused by a tap on the page beside its view.
+    private static void OpenLessonModelPage(SampleDevice d)
+    {
+        OpenLesson(d, $"""<Model id="2" appearTime="0" endTime="60" Filename="" x="960" y="0" w="960" h="1080" modelId="{BodyTopics.Skeleton}.assetbundle"><NewmodelId></NewmodelId></Model>""");
+        d.StepUntil(() => PPTGlobal.pptStatus == PPTStatus.play && PPTController.Instance!.slideTime > 0.1f, maxFrames: 3000);
+        d.Tap(new Vector2(10, 10));
     }
 
     private static void TapShown(SampleDevice device, string name) =>

@@ -13,8 +13,11 @@ public static class LessonTemplates
     public const string Video = "Prefab/PPT/VideoCompent";
     public const string Sound = "Prefab/PPT/AudioSourceCompent";
 
-    /// <summary>The question element's template, which comes with the in-lesson question.</summary>
+    /// <summary>The question element's template (<see cref="VqaTemplate"/>).</summary>
     public const string Question = "Prefab/PPT/Vqa";
+
+    /// <summary>The colour of the presenter's pen.</summary>
+    public static readonly Color PenColor = new(0.93f, 0.16f, 0.2f, 1f);
 
     public const string BackgroundName = "BackGround";
     public const string PlayButtonName = "PlayButton";
@@ -88,6 +91,9 @@ public static class LessonTemplates
         root.AddComponent<AudioController>();
         return root;
     }
+
+    /// <summary>The pen of the replayed strokes: flat, in the pen's colour.</summary>
+    public static Material CreatePaintPen() => new("Unlit/Color", "paintPen") { Color = PenColor };
 
     private static SceneObject Part(string name, SceneObject? parent, Vector2 size)
     {

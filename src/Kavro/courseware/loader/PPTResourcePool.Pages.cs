@@ -107,7 +107,7 @@ public sealed partial class PPTResourcePool
         if (slide.me is { } model)
         {
             var obj = UiFactory.CreateObject("model", page.Transform);
-            obj.AddComponent<ModelController>().me = model;
+            obj.AddComponent<ModelController>().TakeElement(model);
             ModelController.ModelBgCam = ModelBgCamera;
             ModelController.ModelUICam = ModelUiCamera;
             ModelController.LittleMapCam = LittleMapCam;

@@ -146,12 +146,13 @@ public sealed class DragMouseChoose : Component, IBeginDragTarget, IDragTarget, 
         return GetComponent<RectTransform>()?.ParentRect is { } parent && parent.ScreenPointToLocal(pointer, out var local) ? local : pointer;
     }
 
-    // A screen-space overlay canvas lays its tree out in screen pixels; a camera canvas is seen through the interface camera.
+    // Screen-space canvases, overlays and camera canvases alike, lay their trees out in screen pixels;
+    // a world-space canvas is seen through the interface camera.
     private Vector2 CentreOnScreen()
     {
         var world = Transform.Position;
         var canvas = GetComponentInParent<Canvas>();
-        if (canvas is { RenderMode: CanvasRenderMode.ScreenSpaceCamera } && (canvas.WorldCamera ?? UIcamera).Alive() is { } camera)
+        if (canvas is { IsScreenSpace: false } && (canvas.WorldCamera ?? UIcamera).Alive() is { } camera)
         {
             var screen = camera.WorldToScreenPoint(world);
             return new Vector2(screen.X, screen.Y);

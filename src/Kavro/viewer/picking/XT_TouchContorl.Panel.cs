@@ -166,10 +166,12 @@ public sealed partial class XT_TouchContorl
         return new Rect(r.X + r.Width * min.X, r.Y + r.Height * min.Y, r.Width * (max.X - min.X), r.Height * (max.Y - min.Y));
     }
 
-    // The mini-map sits above the panel while it is shown (not in the region-label scene).
+    // The mini-map sits above the panel while it is shown: not in the region-label scene, and not in
+    // the lesson player, whose model page keeps the map at the corner of its own view.
     private void PlaceMiniMap()
     {
-        if (Runtime.Current.ActiveScene.Name != CfdScene && MiniMapCamera(littlemapObject) is { } camera)
+        var scene = Runtime.Current.ActiveScene.Name;
+        if (scene != CfdScene && scene != StravPlayerScene && MiniMapCamera(littlemapObject) is { } camera)
         {
             camera.Viewport = expPanel.Alive() is { ActiveSelf: true } ? MiniMapOverPanel : MiniMapAtBottom;
         }

@@ -163,6 +163,16 @@ public sealed partial class XT_TouchContorl : Component
         }
 
         var pointer = touching ? input.GetTouch(0).Position : input.MousePosition;
+
+        // Only what falls on the view picks. A model scene's view is the whole screen; a lesson's is
+        // a rectangle of its page, and a tap on the page around it (the one that pauses the lesson,
+        // the one that goes on) must not take the view's selection away.
+        if (!camera.PixelRect.Contains(pointer))
+        {
+            PublicClass.CurrentFingerState = FingerState.Null;
+            return;
+        }
+
         _rayResult = Physics.RayCast(camera.ScreenPointToRay(pointer), out RayInfo, float.PositiveInfinity, camera.CullingMask);
         var ui = UIcamera.Alive();
         _rayResult2 = ui is not null && Physics.RayCast(ui.ScreenPointToRay(pointer), out RayInfo2, float.PositiveInfinity, ui.CullingMask);

@@ -6,7 +6,7 @@ namespace Kavro.Viewer;
 /// portrait one 720 × 1280): a toolbar along the top, a column of buttons down the left and the
 /// layer menu down the right below it, the mini-map in the lower-left corner, the bottom bar beside
 /// it standing on the explanation panel's band, the distance slider to the right of the bar (above
-/// it in portrait). What is left in the middle is the view.
+/// it in portrait, or where the bar leaves no room beside it). What is left in the middle is the view.
 /// </summary>
 public static class ViewerScreen
 {
@@ -69,9 +69,20 @@ public static class ViewerScreen
         return new Vector2(Math.Max(0.2f, (c.X - (2 * side)) / c.X), Math.Max(0.2f, (c.Y - (2 * vertical)) / c.Y));
     }
 
+    /// <summary>
+    /// Whether the slider fits to the right of the bottom bar: the bar, centred between the mini-map
+    /// and the right edge, must end before the slider begins. A canvas too narrow for that (a
+    /// square-ish screen, a lesson's view of part of its page) takes the slider above the bar.
+    /// </summary>
+    public static bool SliderBesideBar(Vector2 canvas)
+    {
+        var barRight = BottomBar(canvas).X + (canvas.X / 2) + (((8 * Step) - Gap) / 2);
+        return canvas.X >= canvas.Y && barRight + Gap <= canvas.X - Margin - Slider.X;
+    }
+
     /// <summary>Where the slider's lower-right corner stands from the screen's lower-right corner.</summary>
     public static Vector2 SliderPlace(Vector2 canvas) =>
-        canvas.X >= canvas.Y
+        SliderBesideBar(canvas)
             ? new Vector2(-Margin, Band(canvas.Y) + Gap + ((Cell - Slider.Y) / 2))
             : new Vector2(-Margin, Band(canvas.Y) + Gap + Cell + Margin);
 }

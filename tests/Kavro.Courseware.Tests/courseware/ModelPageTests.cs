@@ -1,0 +1,275 @@
+using System.Globalization;
+using System.Text;
+using Kavro.Samples.Body;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.courseware;
+
+/// <summary>
+/// The model element of a lesson page. Its placement and its record's replay on the lesson
+/// player's model view without a device; its view of the sample skeleton on a device with the
+/// sample package, in a one-page lesson whose model element covers the page's right half.
+/// </summary>
+public sealed class ModelPageTests
+{
+    private static string RecordItems(params (float At, RecordAction Action, string Parameter)[] items) =>
+        string.Concat(items.Select(i => string.Create(CultureInfo.InvariantCulture, $"<RecordItem><slideTime>{i.At}</slideTime><RecordAction>{i.Action}</RecordAction><raParams>{i.Parameter}</raParams></RecordItem>")));
+
+    private static string Record(string items, float fieldOfView = 30, string camera = "(0,0.9,3.9)") =>
+        $"""<RecordDoc initCamPos="{camera}" initCamRot="(0,180,0)" initCamParentPos="(0,0.9,0)" initCamParentRot="(0,0,0)" fieldOfView="{fieldOfView.ToString(CultureInfo.InvariantCulture)}"><RecordItems>{items}</RecordItems></RecordDoc>""";
+
+    // ---- the player's model view, no device --------------------------------------------------------
+
+    /// <summary>The lesson player's model view and a model element on it, the page folder holding its record.</summary>
+    private sealed class Page : IDisposable
+    {
+        public readonly SystemHarness H = new SystemHarness().UseHomeFolders();
+        public readonly ModelController Element;
+
+        public Page(ModelElement element, string? record = null)
+        {
+            H.Runtime.Platform.SetScreenSize(1280, 720);
+            var folder = H.HomeRoot + "microlesson/M_1";
+            LessonFolder.Write(folder, new LessonPage(30));
+            if (record is not null)
+            {
+                LessonFolder.WritePageFile(folder, 1, "1.rec", Encoding.UTF8.GetBytes(record));
+            }
+
+            PPTGlobal.PPTPath = folder + "/";
+            (PPTGlobal.Set_WIDTH, PPTGlobal.Set_Height) = (1920, 1080);
+            var view = LessonModelViewKit.Add();
+            (ModelController.ModelUICam, ModelController.ModelBgCam, ModelController.LittleMapCam) = (view.Interface, view.Background, view.MiniMap);
+            H.Runtime.Step();
+            Element = new SceneObject("model").AddComponent<ModelController>();
+            Element.TakeElement(element);
+            Element.InitCompent(1);
+        }
+
+        public void Dispose() => H.Dispose();
+    }
+
+    [Fact]
+    public void An_element_over_the_top_left_quarter_puts_the_view_there_and_the_mini_map_at_its_lower_left()
+    {
+        using var page = new Page(new ModelElement { x = 0, y = 0, w = 960, h = 540 });
+
+        page.Element.InitRect(BaseController.copy(page.Element.me!));
+
+        var quarter = new Rect(0, 0.5f, 0.5f, 0.5f);
+        Assert.Equal(quarter, ModelController.ModelUICam!.Viewport);
+        Assert.Equal(quarter, ModelController.ModelBgCam!.Viewport);
+        Assert.Equal(quarter, Camera.Main!.Viewport);
+        Assert.Equal((640f, 360f), (page.Element.w, page.Element.h));
+        var map = ModelController.LittleMapCam!.Viewport;
+        Assert.Equal(new Rect(0, (360 + (0.017f * 360)) / 720, 0.088f * 640 / 1280, 0.17f * 360 / 720), map);
+    }
+
+    public static TheoryData<string, float, string> Timings => new()
+    {
+        // Two items at 1.0 go at the first tick past it, in file order (multi-selection on, then off).
+        { RecordItems((1, RecordAction.toggleMs, "True"), (1, RecordAction.toggleMs, "false"), (2.5f, RecordAction.toggleMs, "TRUE")), 30, "0.96:0 off, 1:0 off, 1.04:2 off, 2.5:2 off, 2.54:3 on, done" },
+        // No items: the replay ends at its first step; the record's camera stays.
+        { string.Empty, 30, "0.96:0 off, done" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Timings))]
+    public void Record_items_go_once_the_page_time_is_past_theirs_and_a_late_step_catches_up_in_order(string items, float fieldOfView, string expected)
+    {
+        using var page = new Page(new ModelElement(), Record(items, fieldOfView));
+        var engine = new SceneObject(ModelController.EngineObjectName).AddComponent<SceneModels>();
+        SceneModels.instance = engine;
+        page.Element.RecordStart();
+
+        var seen = new List<string>();
+        foreach (var t in new[] { 0.96f, 1f, 1.04f, 2.5f, 2.54f })
+        {
+            page.Element.RecordPlaying(t);
+            seen.Add(t.ToString(CultureInfo.InvariantCulture) + ":" + page.Element.recordUpdate + (engine.is_multi_Mode ? " on" : " off"));
+            if (!page.Element.recordPlay)
+            {
+                seen.Add("done");
+                break;
+            }
+        }
+
+        Assert.Equal(expected, string.Join(", ", seen));
+        Assert.Equal(new Vector3(0, 0.9f, 3.9f), Camera.Main!.Transform.Position);
+        Assert.Equal(3.9f, Interaction.instance!.distance, 4);
+    }
+
+    [Theory]
+    [InlineData(0, 10)]
+    [InlineData(25, 25)]
+    public void A_record_s_field_of_view_is_the_camera_s_and_0_stands_for_10(float recorded, float fieldOfView)
+    {
+        using var page = new Page(new ModelElement(), Record(string.Empty, recorded));
+
+        page.Element.RecordStart();
+
+        Assert.Equal(fieldOfView, Camera.Main!.FieldOfView);
+        Assert.False(page.Element.isNoRecord);
+    }
+
+    [Fact]
+    public void Without_a_record_the_view_has_no_replay()
+    {
+        using var page = new Page(new ModelElement());
+
+        page.Element.RecordStart();
+
+        Assert.True(page.Element.isNoRecord);
+        Assert.False(page.Element.recordPlay);
+    }
+
+    // ---- the skeleton on a device -------------------------------------------------------------------
+
+    private const string Skeleton = BodyTopics.Skeleton;
+
+    private static string ModelElementXml(string modelId) =>
+        $"""<Model id="9" appearTime="0" endTime="30" Filename="" x="960" y="0" w="960" h="1080" modelId="{modelId}.assetbundle"><NewmodelId></NewmodelId></Model>""";
+
+    /// <summary>A one-page lesson with the model element of <paramref name="modelId"/> and its record, played until the view shows.</summary>
+    private static ModelController OpenLesson(SampleDevice device, string modelId, string? record)
+    {
+        var folder = device.Harness.HomeRoot + "microlesson/S_1";
+        LessonFolder.Write(folder, new LessonPage(30, ModelElementXml(modelId)));
+        if (record is not null)
+        {
+            LessonFolder.WritePageFile(folder, 1, "1.rec", Encoding.UTF8.GetBytes(record));
+        }
+
+        LessonFolder.Open(device.Runtime, folder);
+        device.StepUntil(() => PPTGlobal.pptStatus == PPTStatus.play && PPTController.Instance!.slideTime > 0.05f);
+        return SceneObject.FindComponents<ModelController>(includeInactive: true).Single();
+    }
+
+    private static void PlayTo(SampleDevice device, float slideTime) =>
+        device.StepUntil(() => PPTController.Instance!.slideTime > slideTime);
+
+    private static bool Shown(string structure) => SceneModels.instance!.Models[structure].SceneObject.ActiveSelf;
+
+    private static readonly string[] s_skullRegion = ["Skull", "Mandible", "Vertebra_C1"];
+
+    public static TheoryData<string, string[], string[]> Hides => new()
+    {
+        // An empty parameter toggles the selection; a topic id hides that topic's structures.
+        { string.Empty, ["Skull"], ["Mandible", "Vertebra_C1", "Femur_L"] },
+        { BodyTopics.SkullRegions, s_skullRegion, ["Femur_L", "Sternum"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hides))]
+    public void A_recorded_hide_hides_the_selection_or_a_topic_s_structures(string parameter, string[] hidden, string[] shown)
+    {
+        using var device = new SampleDevice().StartUp();
+        var element = OpenLesson(device, Skeleton, Record(RecordItems((0.1f, RecordAction.Choose, "Skull"), (0.2f, RecordAction.Hide, parameter))));
+
+        Assert.All(hidden, s => Assert.True(Shown(s), s + " is hidden before the record says so"));
+        PlayTo(device, 0.3f);
+
+        Assert.All(hidden, s => Assert.False(Shown(s), s + " is shown"));
+        Assert.All(shown, s => Assert.True(Shown(s), s + " is hidden"));
+        Assert.False(element.recordPlay);
+        Assert.True(PublicClass.Transform_parent!.SceneObject.ActiveSelf);
+        Assert.Equal(new Rect(0.5f, 0, 0.5f, 1), Camera.Main!.Viewport);
+    }
+
+    [Fact]
+    public void What_the_user_changes_while_paused_is_undone_on_going_on_and_the_replay_goes_on_from_where_it_stopped()
+    {
+        using var device = new SampleDevice().StartUp();
+        OpenLesson(device, Skeleton, Record(RecordItems((0.1f, RecordAction.Choose, "Skull"), (1, RecordAction.Hide, string.Empty))));
+        PlayTo(device, 0.5f);
+        var camera = Camera.Main!.Transform;
+        var pose = (camera.Position, camera.Rotation);
+
+        // A tap on the page beside the view pauses; the view takes gestures and the toolbar.
+        device.Play(input => input.Tap(new Vector2(320, 360)));
+        Assert.Equal(PPTStatus.pause, PPTGlobal.pptStatus);
+        Assert.True(ModelController.ModelUICam!.Enabled);
+        device.Play(input => input.Drag(new Vector2(900, 360), new Vector2(1150, 420), 10));
+        SceneModels.instance!.CancleSelect();
+        SceneModels.instance.ChooseModelByName("Femur_L");
+        XT_AllButton.Instance!.Hide();
+        Assert.False(Shown("Femur_L"));
+        Assert.NotEqual(pose.Rotation, camera.Rotation);
+
+        PPTController.Instance!.startButton();
+        device.Runtime.Step();
+
+        Assert.True(Shown("Femur_L"));
+        Assert.Equal(["Skull"], SceneModels.instance.getSelects().Select(m => m.SceneObject.Name));
+        Assert.True(Vector3.Distance(pose.Position, camera.Position) < 1e-4f, $"the camera stands at {camera.Position}, not {pose.Position}");
+        Assert.True(MathF.Abs(Quaternion.Dot(pose.Rotation, camera.Rotation)) > 1 - 1e-6f, "the camera is turned away from its pose at the pause");
+        Assert.False(ModelController.ModelUICam.Enabled);
+        PlayTo(device, 1.05f);
+        Assert.False(Shown("Skull"));
+    }
+
+    [Fact]
+    public void A_second_visit_opens_the_same_topic_and_replays_its_record_from_the_first_item()
+    {
+        using var device = new SampleDevice().StartUp();
+        var element = OpenLesson(device, Skeleton, Record(RecordItems((0.1f, RecordAction.Choose, "Skull"))));
+        PlayTo(device, 0.3f);
+        Assert.True(SceneModels.instance!.Models["Skull"].isSeleted);
+
+        PPTController.Instance!.lastSlide();
+        device.Runtime.Step();
+
+        Assert.Equal((Skeleton, Skeleton, 0), (element.me!.modelId, element.me.NewmodelId, element.recordUpdate));
+        Assert.False(SceneModels.instance!.Models["Skull"].isSeleted);
+        PlayTo(device, 0.3f);
+        Assert.True(SceneModels.instance.Models["Skull"].isSeleted);
+    }
+
+    [Fact]
+    public void An_element_whose_topic_has_no_row_shows_nothing_for_the_visit()
+    {
+        using var device = new SampleDevice().StartUp();
+        var element = OpenLesson(device, "NO_SUCH_TOPIC", null);
+
+        Assert.True(element.isEnd);
+        PPTController.Instance!.PausePlaying();
+        Assert.False(ModelController.ModelUICam!.Enabled);
+    }
+
+    public static TheoryData<string, string?> Kinds => new()
+    {
+        { Skeleton, ModelController.ModelKind },
+        { "LBL_NEW", "newSign@" + BodyTopics.SkullRegions },
+        { "LBL_OLD", "oldSign@颅骨标注" },
+        { "NO_SUCH_TOPIC", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_topic_s_kind_comes_from_its_row_and_for_labels_from_the_mapping_in_the_launcher_s_label_folder(string modelId, string? kind)
+    {
+        using var device = new SampleDevice().StartUp();
+        var repository = new DbRepository<GetStructList>();
+        repository.DataService(TableMerge.MainDb);
+        try
+        {
+            repository.Insert(new GetStructList { nounNo = "LBL_NEW", nounName = "颅骨分区标注", nounType = "1" });
+            repository.Insert(new GetStructList { nounNo = "LBL_OLD", nounName = "颅骨标注", nounType = "1" });
+        }
+        finally
+        {
+            repository.Close();
+        }
+
+        Assert.StartsWith(PublicClass.filePath, AppOpera.sign_path, StringComparison.Ordinal);
+        File.WriteAllText(AppOpera.sign_path + ModelController.MappingFile,
+            $$$"""{"3":{"app_id_old":"LBL_OLD","app_id_new":""},"7":{"app_id_old":"LBL_NEW","app_id_new":"{{{BodyTopics.SkullRegions}}}"},"9":{"app_id_old":"LBL_NEW","app_id_new":"LATER"}}""");
+
+        Assert.Equal(kind, ModelController.getType(modelId));
+        File.Delete(AppOpera.sign_path + ModelController.MappingFile);
+        if (modelId.StartsWith("LBL", StringComparison.Ordinal))
+        {
+            Assert.Throws<FileNotFoundException>(() => ModelController.getType(modelId));
+        }
+    }
+}
