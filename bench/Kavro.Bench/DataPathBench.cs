@@ -32,7 +32,7 @@ internal static class DataPathBench
             });
             PublicClass.InitStaticData();
             PublicClass.InitDirFiles();
-            UndoPush(runtime, quick ? 10 : 40);
+            UndoPush(runtime, quick ? 20 : 100);
             Merge(quick ? 3 : 8);
         }
         finally
@@ -110,17 +110,16 @@ internal static class DataPathBench
 
     /// <summary>
     /// An undo push against one insert of the same bytes into an already open database, its
-    /// statement prepared once, with the settings the undo store opens its file with (and, for
-    /// reference, with SQLite's defaults, which flush every insert to the disk). Taken in turn.
+    /// statement prepared once, with the settings the undo store opens its file with; the two are
+    /// taken in turn. For reference, the same insert with SQLite's default settings, which flush
+    /// every insert to the disk, is timed afterwards (its flushes would slow whatever ran beside them).
     /// </summary>
     private static void PushAgainstInsert(CommandManager undo, int structures, int repeats)
     {
         var blob = NrbfWriter.Serialize(new SceneModelState());
         using var store = new OpenTable(PublicClass.kavro_db_path + "insert-baseline.db", StoreSettings);
-        using var flushed = new OpenTable(PublicClass.kavro_db_path + "insert-defaults.db", string.Empty);
         var push = new List<double>();
         var insert = new List<double>();
-        var insertFlushed = new List<double>();
         var id = 0;
         void Round(bool timed)
         {
@@ -131,14 +130,10 @@ internal static class DataPathBench
             t.Restart();
             store.Insert(id, blob);
             var i = t.Elapsed.TotalMilliseconds;
-            t.Restart();
-            flushed.Insert(id, blob);
-            var f = t.Elapsed.TotalMilliseconds;
             if (timed)
             {
                 push.Add(p);
                 insert.Add(i);
-                insertFlushed.Add(f);
             }
 
             // The tables stay short, as their size is not what is measured.
@@ -146,7 +141,6 @@ internal static class DataPathBench
             {
                 undo.ClearRecordStack();
                 store.Clear();
-                flushed.Clear();
             }
         }
 
@@ -159,11 +153,14 @@ internal static class DataPathBench
 
         Report($"undo push of {structures:N0} structures ({blob.Length:N0}-byte snapshot)", push, insert,
             "one insert of the same bytes into an already open database", 1.5);
-        System.Console.WriteLine($"  for reference, the same insert with SQLite's default flushing: {Median(insertFlushed):F2} ms");
+
+        using var flushed = new OpenTable(PublicClass.kavro_db_path + "insert-defaults.db", string.Empty);
+        var flushedTimes = Times(Math.Min(repeats, 20), i => flushed.Insert(i + 1, blob));
+        System.Console.WriteLine($"  for reference, the same insert with SQLite's default settings (a flush each): {Median(flushedTimes):F2} ms");
     }
 
     // The connection settings of the undo store's file.
-    private const string StoreSettings = "";
+    private const string StoreSettings = DbRepository<CommandList>.WithoutFlushingSetting;
 
     /// <summary>A table of blobs in a database held open, its insert prepared once.</summary>
     private sealed class OpenTable : IDisposable
