@@ -29,7 +29,15 @@ internal static class InstallBench
             SamplePackage.Write(package, new SamplePackageOptions { IncludeSyntheticTopic = true });
             Measure(root, package, "the sample package with the benchmark topic", quick ? 5 : 11);
 
-            // Large listed files, as a package with more topics brings them.
+            // Large listed files, as a package with more topics brings them: the package, the device
+            // and the copy each hold them, so they are left out when the disk has not room to spare.
+            const long extra = 100L << 20;
+            if (new DriveInfo(root).AvailableFreeSpace < 5 * extra)
+            {
+                System.Console.WriteLine("first-run installation with 100 MB more of listed files: skipped, the disk has less than 500 MB free");
+                return;
+            }
+
             var list = Path.Combine(package, DataManager.CopyListName);
             var random = new Random(5);
             for (var i = 0; i < 4; i++)
