@@ -63,37 +63,30 @@ internal static class DataPathBench
         engine.ChooseModel(engine.getModels().Values.First());
         var with = new List<double>();
         var without = new List<double>();
-        void Round(bool timed)
+
+        // The toggle hides the others and shows them again, each timed alone after a frame.
+        void Toggle(bool stack, List<double>? times)
         {
-            undo.CloseCommandCompent = false;
+            undo.CloseCommandCompent = !stack;
             for (var i = 0; i < 2; i++)
             {
                 runtime.Step();
                 var t = Stopwatch.StartNew();
                 engine.HideOthers();
                 t.Stop();
-                if (timed)
-                {
-                    with.Add(t.Elapsed.TotalMilliseconds);
-                }
+                times?.Add(t.Elapsed.TotalMilliseconds);
             }
+
+            undo.CloseCommandCompent = false;
+        }
+
+        void Round(bool timed)
+        {
+            Toggle(stack: true, timed ? with : null);
 
             // The stack stays short, as the table's size is not what is measured.
             undo.ClearRecordStack();
-            undo.CloseCommandCompent = true;
-            for (var i = 0; i < 2; i++)
-            {
-                runtime.Step();
-                var t = Stopwatch.StartNew();
-                engine.HideOthers();
-                t.Stop();
-                if (timed)
-                {
-                    without.Add(t.Elapsed.TotalMilliseconds);
-                }
-            }
-
-            undo.CloseCommandCompent = false;
+            Toggle(stack: false, timed ? without : null);
         }
 
         WarmUp(() => Round(timed: false));
