@@ -60,7 +60,18 @@ internal sealed class RecordMap<T>
     public string SelectAllSql => "select * from " + Quote(Table);
 
     /// <summary>The record's column of that exact name, or null.</summary>
-    public RecordColumn<T>? Column(string name) => Array.Find(Columns, c => string.Equals(c.Name, name, StringComparison.Ordinal));
+    public RecordColumn<T>? Column(string name)
+    {
+        foreach (var column in Columns)
+        {
+            if (string.Equals(column.Name, name, StringComparison.Ordinal))
+            {
+                return column;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>The rows whose column is the bound parameter 1 ("is", so that an absent value finds absent cells).</summary>
     public static string SelectWhereSql(string table, RecordColumn<T> column) =>
