@@ -11,10 +11,11 @@ using SQLitePCL;
 namespace Kavro.Bench;
 
 /// <summary>
-/// The system's data path against SQLite doing the same byte work through the same native library:
-/// an undo push of a 3,000-structure topic against a raw open, insert and close of a blob of the
-/// same size, and the update merge of a 10,000-row package against ATTACH and INSERT OR REPLACE ...
-/// SELECT. Each is printed as a ratio with its goal.
+/// The system's data path against SQLite doing the same byte work through the same native library,
+/// on a 3,000-structure topic (each structure with its mesh, renderer and collider): hide-others with
+/// the undo stack present against the same toggle without it, an undo push against one insert of the
+/// same bytes into an already open database, and the update merge of a 10,000-row package against
+/// ATTACH and INSERT OR REPLACE ... SELECT. Each is printed with its baseline and its goal.
 /// </summary>
 internal static class DataPathBench
 {
@@ -31,7 +32,7 @@ internal static class DataPathBench
             });
             PublicClass.InitStaticData();
             PublicClass.InitDirFiles();
-            UndoPush(runtime, quick ? 10 : 40);
+            UndoPush(runtime, quick ? 20 : 100);
             Merge(quick ? 3 : 8);
         }
         finally
@@ -49,21 +50,149 @@ internal static class DataPathBench
             engine.getModels().Values.ElementAt(i).BecomeTranslucent();
         }
 
-        var blob = NrbfWriter.Serialize(new SceneModelState());
-        var file = PublicClass.kavro_db_path + "raw-blob.db";
-        Exec(file, "create table if not exists blobs (id integer primary key, data blob)");
-        WarmUp(() =>
+        HideOthersWithUndo(runtime, engine, undo, repeats);
+        PushAgainstInsert(undo, structures, repeats);
+    }
+
+    /// <summary>
+    /// Hide-others as a tap meets it in a viewer scene, where the undo stack is always present
+    /// (each toggle pushes a snapshot first), against the same toggle with the stack switched off.
+    /// </summary>
+    private static void HideOthersWithUndo(Runtime runtime, SceneModels engine, CommandManager undo, int repeats)
+    {
+        engine.ChooseModel(engine.getModels().Values.First());
+        var with = new List<double>();
+        var without = new List<double>();
+
+        // The toggle hides the others and shows them again, each timed alone after a frame.
+        void Toggle(bool stack, List<double>? times)
         {
+            undo.CloseCommandCompent = !stack;
+            for (var i = 0; i < 2; i++)
+            {
+                runtime.Step();
+                var t = Stopwatch.StartNew();
+                engine.HideOthers();
+                t.Stop();
+                times?.Add(t.Elapsed.TotalMilliseconds);
+            }
+
+            undo.CloseCommandCompent = false;
+        }
+
+        void Round(bool timed)
+        {
+            Toggle(stack: true, timed ? with : null);
+
+            // The stack stays short, as the table's size is not what is measured.
+            undo.ClearRecordStack();
+            Toggle(stack: false, timed ? without : null);
+        }
+
+        WarmUp(() => Round(timed: false));
+        for (var r = 0; r < repeats; r++)
+        {
+            Round(timed: true);
+        }
+
+        var a = Median(with);
+        var b = Median(without);
+        System.Console.WriteLine($"hide-others with the undo stack on {engine.getModels().Count:N0} structures: {a:F2} ms (median of {with.Count}; goal under 2 ms: {(a < 2 ? "met" : "NOT met")})");
+        System.Console.WriteLine($"  baseline, hide-others with the stack switched off: {b:F2} ms; ratio {a / b:F2}");
+    }
+
+    /// <summary>
+    /// An undo push against one insert of the same bytes into an already open database, its
+    /// statement prepared once, with the settings the undo store opens its file with; the two are
+    /// taken in turn. For reference, the same insert with SQLite's default settings, which flush
+    /// every insert to the disk, is timed afterwards (its flushes would slow whatever ran beside them).
+    /// </summary>
+    private static void PushAgainstInsert(CommandManager undo, int structures, int repeats)
+    {
+        var blob = NrbfWriter.Serialize(new SceneModelState());
+        using var store = new OpenTable(PublicClass.kavro_db_path + "insert-baseline.db", StoreSettings);
+        var push = new List<double>();
+        var insert = new List<double>();
+        var id = 0;
+        void Round(bool timed)
+        {
+            id++;
+            var t = Stopwatch.StartNew();
             undo.RecordModelStata();
-            RawInsert(file, -undo.indexId, blob);
-        });
+            var p = t.Elapsed.TotalMilliseconds;
+            t.Restart();
+            store.Insert(id, blob);
+            var i = t.Elapsed.TotalMilliseconds;
+            if (timed)
+            {
+                push.Add(p);
+                insert.Add(i);
+            }
+
+            // The tables stay short, as their size is not what is measured.
+            if (id % 20 == 0)
+            {
+                undo.ClearRecordStack();
+                store.Clear();
+            }
+        }
+
+        WarmUp(() => Round(timed: false));
         undo.ClearRecordStack();
+        for (var r = 0; r < repeats; r++)
+        {
+            Round(timed: true);
+        }
 
-        var push = Times(repeats, _ => undo.RecordModelStata());
+        Report($"undo push of {structures:N0} structures ({blob.Length:N0}-byte snapshot)", push, insert,
+            "one insert of the same bytes into an already open database", 1.5);
 
-        var raw = Times(repeats, i => RawInsert(file, i + 1, blob));
-        Report($"undo push of {structures:N0} structures ({blob.Length:N0}-byte snapshot)", push, raw,
-            "raw SQLite open + insert + close of the same blob", 2);
+        using var flushed = new OpenTable(PublicClass.kavro_db_path + "insert-defaults.db", string.Empty);
+        var flushedTimes = Times(Math.Min(repeats, 20), i => flushed.Insert(i + 1, blob));
+        System.Console.WriteLine($"  for reference, the same insert with SQLite's default settings (a flush each): {Median(flushedTimes):F2} ms");
+    }
+
+    // The connection settings of the undo store's file.
+    private const string StoreSettings = DbRepository<CommandList>.WithoutFlushingSetting;
+
+    /// <summary>A table of blobs in a database held open, its insert prepared once.</summary>
+    private sealed class OpenTable : IDisposable
+    {
+        private readonly sqlite3 _db;
+        private readonly sqlite3_stmt _insert;
+
+        public OpenTable(string file, string settings)
+        {
+            Check(raw.sqlite3_open_v2(file, out _db, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE | raw.SQLITE_OPEN_FULLMUTEX, null), _db);
+            if (settings.Length > 0)
+            {
+                Check(raw.sqlite3_exec(_db, settings), _db);
+            }
+
+            Check(raw.sqlite3_exec(_db, "create table if not exists blobs (id integer primary key, data blob)"), _db);
+            Clear();
+            Check(raw.sqlite3_prepare_v2(_db, "insert into blobs (id, data) values (?, ?)", out _insert), _db);
+        }
+
+        public void Insert(long id, byte[] blob)
+        {
+            raw.sqlite3_bind_int64(_insert, 1, id);
+            raw.sqlite3_bind_blob(_insert, 2, blob);
+            if (raw.sqlite3_step(_insert) != raw.SQLITE_DONE)
+            {
+                throw new InvalidOperationException(raw.sqlite3_errmsg(_db).utf8_to_string());
+            }
+
+            raw.sqlite3_reset(_insert);
+        }
+
+        public void Clear() => Check(raw.sqlite3_exec(_db, "delete from blobs"), _db);
+
+        public void Dispose()
+        {
+            _insert.Dispose();
+            raw.sqlite3_close_v2(_db);
+        }
     }
 
     // Steady state, as a session that has run a while has it: the code paths compiled at their final tier.
@@ -78,21 +207,6 @@ internal static class DataPathBench
 
             Thread.Sleep(300);
         }
-    }
-
-    private static void RawInsert(string file, long id, byte[] blob)
-    {
-        Check(raw.sqlite3_open_v2(file, out var db, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE | raw.SQLITE_OPEN_FULLMUTEX, null), db);
-        Check(raw.sqlite3_prepare_v2(db, "insert into blobs (id, data) values (?, ?)", out var statement), db);
-        raw.sqlite3_bind_int64(statement, 1, id);
-        raw.sqlite3_bind_blob(statement, 2, blob);
-        if (raw.sqlite3_step(statement) != raw.SQLITE_DONE)
-        {
-            throw new InvalidOperationException(raw.sqlite3_errmsg(db).utf8_to_string());
-        }
-
-        statement.Dispose();
-        raw.sqlite3_close_v2(db);
     }
 
     private static void Merge(int repeats)
@@ -231,6 +345,7 @@ internal static class DataPathBench
             obj.Transform.LocalPosition = new Vector3(i % 60, i / 60, 0);
             obj.AddComponent<MeshFilter>().Mesh = cube;
             obj.AddComponent<MeshRenderer>().SharedMaterial = normal;
+            obj.AddComponent<MeshCollider>();
             var model = obj.AddComponent<Model>();
             model.normalMat = normal;
             model.translucentMat = translucent;

@@ -8,7 +8,8 @@ namespace Kavro.Bench;
 /// BenchmarkDotNet: <see cref="RayCastBench"/>), and whole-process timings of the rest: a full-screen
 /// software render of a topic-sized scene on all cores and on one, the cold start of the kavro
 /// command against an empty program, reading and decoding a topic bundle against unzip, the
-/// data path (<see cref="DataPathBench"/>), the structure search (<see cref="SearchBench"/>) and the
+/// data path (<see cref="DataPathBench"/>), the first-run installation against a copy
+/// (<see cref="InstallBench"/>), the structure search (<see cref="SearchBench"/>) and the
 /// interface's frames (<see cref="InterfaceBench"/>).
 /// Run with: dotnet run -c Release --project bench/Kavro.Bench
 /// </summary>
@@ -27,6 +28,12 @@ public static class Program
         if (args.Contains("--data-path"))
         {
             DataPathBench.Run(quick);
+            return 0;
+        }
+
+        if (args.Contains("--install"))
+        {
+            InstallBench.Run(quick);
             return 0;
         }
 
@@ -72,6 +79,7 @@ public static class Program
         ColdStartBench.Run(quick ? 5 : 15);
         BundleDecodeBench.Run(3000, quick ? 1 : 3);
         DataPathBench.Run(quick);
+        InstallBench.Run(quick);
         SearchBench.Run(quick);
         InterfaceBench.Run(quick);
         return 0;

@@ -375,22 +375,27 @@ public static partial class Kavro_DirFiles
     }
 
     /// <summary>
-    /// A routine that reads <paramref name="scr_path"/> (a plain path or a "file://" address) and puts
-    /// its bytes in <paramref name="des_path"/>, replacing an earlier file only once the new one is
-    /// whole, then calls <paramref name="callback"/>. The callback is made on success only; a failed
-    /// read or write is logged and leaves an earlier file as it was.
+    /// A routine that copies <paramref name="scr_path"/> (a plain path or a "file://" address) to
+    /// <paramref name="des_path"/> piece by piece, never holding the whole file, then calls
+    /// <paramref name="callback"/>. The callback is made on success only; a failed read or write is
+    /// logged. As a whole (the default), the copy replaces an earlier file only once it is written
+    /// and flushed to the disk, so a failure or a kill leaves the earlier file as it was. Otherwise
+    /// the system copies it straight into <paramref name="des_path"/> with no flush of its own, for
+    /// a caller that flushes once when all its copies are done and starts again after a kill (a
+    /// failed copy is removed, but a kill may leave part of one).
     /// </summary>
-    public static IEnumerator Kavro_FileCopy(string scr_path, string des_path, Action? callback)
+    public static IEnumerator Kavro_FileCopy(string scr_path, string des_path, Action? callback, bool asWhole = true)
     {
         EngineConsole.Info(scr_path);
         EngineConsole.Info("________scr_path:" + scr_path);
         yield return null;
 
         des_path = des_path.Replace('\\', '/');
-        byte[] bytes;
+        var from = LocalPathOf(scr_path);
+        FileStream source;
         try
         {
-            bytes = File.ReadAllBytes(LocalPathOf(scr_path));
+            source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
         }
         catch (Exception ex)
         {
@@ -404,16 +409,41 @@ public static partial class Kavro_DirFiles
             var dir = get_dir_from_full_path(des_path);
             EngineConsole.Info(dir);
             CreateDir(dir);
-            AtomicFile.WriteAllBytes(des_path, bytes);
+            if (asWhole)
+            {
+                AtomicFile.Write(des_path, source.CopyTo);
+            }
+            else
+            {
+                source.Dispose();
+                CopyStraight(from, des_path);
+            }
         }
         catch (Exception ex)
         {
-            // The earlier copy, if any, is still whole: the new one replaces it only once written.
             ToConsole(ex, "Exception:");
             yield break;
         }
+        finally
+        {
+            source.Dispose();
+        }
 
         callback?.Invoke();
+    }
+
+    // The system's own copy, into the destination itself; what a failure leaves of it goes.
+    private static void CopyStraight(string source, string destination)
+    {
+        try
+        {
+            File.Copy(source, destination, overwrite: true);
+        }
+        catch
+        {
+            DelFile(destination);
+            throw;
+        }
     }
 
     private static string LocalPathOf(string address)

@@ -17,21 +17,14 @@ public class SceneModelState
             return;
         }
 
-        var pivot = Interaction.instance.Alive()?.Pivot?.Position ?? Vector3.Zero;
-        var box = new vector3(pivot);
+        var box = modelState.PivotNow();
         var models = engine.Get_scope_models();
         SceneModelStateDict = new Dictionary<string, modelState>(models.Length);
         foreach (var model in models)
         {
-            SceneModelStateDict[model.SceneObject.Name] = new modelState
-            {
-                isActive = model.isActive,
-                isFade = model.isTranslucent,
-                isSeleted = model.isSeleted,
-                isSignShow = model.isSignShow,
-                position = new vector3(model.Transform.Position),
-                Boxposition = box,
-            };
+            var state = new modelState();
+            state.Take(model, box);
+            SceneModelStateDict[model.SceneObject.Name] = state;
         }
     }
 }
@@ -46,4 +39,18 @@ public class modelState
     public vector3 position;
     public bool isSignShow;
     public vector3 Boxposition;
+
+    /// <summary>The world position of the camera's pivot, which every entry of a snapshot records.</summary>
+    public static vector3 PivotNow() => new(Interaction.instance.Alive()?.Pivot?.Position ?? Vector3.Zero);
+
+    /// <summary>Takes what a snapshot records of <paramref name="model"/> now, with the pivot position <paramref name="box"/>.</summary>
+    public void Take(Model model, vector3 box)
+    {
+        isActive = model.isActive;
+        isFade = model.isTranslucent;
+        isSeleted = model.isSeleted;
+        isSignShow = model.isSignShow;
+        position = new vector3(model.Transform.Position);
+        Boxposition = box;
+    }
 }

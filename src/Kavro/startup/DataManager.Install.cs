@@ -22,6 +22,9 @@ public sealed partial class DataManager
 
     private bool _installIncomplete;
 
+    // The files this installation wrote, flushed to the disk together before the version is written.
+    private readonly List<string> _installed = [];
+
     private string VersionFile => PublicClass.filePath + VersionFileName;
 
     /// <summary>Copies the shipped copy list into the root, reads it and deletes the copy; then the status is Init. A list that cannot be read installs nothing.</summary>
@@ -95,6 +98,7 @@ public sealed partial class DataManager
             stream_copy_list = [.. copy_list.Select(entry => PublicClass.fileLocalStreamingPath + entry)];
             stream_copy_count = 0;
             _installIncomplete = false;
+            _installed.Clear();
             StartRoutine(InstallRoutine());
         }
         catch (Exception ex)
@@ -106,7 +110,12 @@ public sealed partial class DataManager
         }
     }
 
-    /// <summary>After each installed entry: the next one, or after the last the status FetchDb and "version.dat".</summary>
+    /// <summary>
+    /// After each installed entry: the next one, or after the last the status FetchDb and
+    /// "version.dat". The files are copied without a flush each; once all are written one flush
+    /// makes them durable, and only then is the version written (and flushed), so that whatever
+    /// stops the device on the way, the next start finds no version and installs again.
+    /// </summary>
     public void count_stream_copy()
     {
         stream_copy_count++;
@@ -120,6 +129,16 @@ public sealed partial class DataManager
         {
             // Without the version the next start installs again.
             DebugLog.DebugLogInfo("the installation is incomplete: " + VersionFileName + " is not written");
+            return;
+        }
+
+        try
+        {
+            FileSystemFlush.Flush(_installed);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.DebugLogInfo("the installed files could not be flushed to the disk: " + ex.Message + "; " + VersionFileName + " is not written");
             return;
         }
 
@@ -163,8 +182,12 @@ public sealed partial class DataManager
         }
 
         var copied = false;
-        yield return Kavro_DirFiles.Kavro_FileCopy(source, target, () => copied = true);
-        if (!copied)
+        yield return Kavro_DirFiles.Kavro_FileCopy(source, target, () => copied = true, asWhole: false);
+        if (copied)
+        {
+            _installed.Add(target);
+        }
+        else
         {
             _installIncomplete = true;
             DebugLog.DebugLogInfo("could not install " + entry);

@@ -89,6 +89,9 @@ public class DbRepository<T> : IRepository<T>
         old?.Dispose();
     }
 
+    /// <summary>True from an open until <see cref="Close"/>.</summary>
+    public bool IsOpen => _connection is not null;
+
     /// <summary>True when the open database holds table <typeparamref name="T"/>.</summary>
     public bool TableExists() =>
         Connection.ExecuteScalar<int>("select count(*) from sqlite_master where type = 'table' and name = ?", RecordMap<T>.Instance.Table) > 0;
@@ -104,6 +107,46 @@ public class DbRepository<T> : IRepository<T>
 
     /// <summary>Inserts one row; an auto-increment key is written back into the record. An existing key is a constraint error.</summary>
     public void Insert(T instance) => Wrapped(() => Connection.Insert(instance));
+
+    /// <summary>
+    /// Inserts one row through a statement prepared once per connection, the bytes of the blob
+    /// column <paramref name="blobColumn"/> taken from <paramref name="blob"/> rather than from the
+    /// record, so that bytes a caller writes into a buffer of its own need no array of their own.
+    /// An auto-increment key is not written back; an existing key is a constraint error.
+    /// </summary>
+    public void Insert(T instance, string blobColumn, ReadOnlySpan<byte> blob)
+    {
+        var map = RecordMap<T>.Instance;
+        var column = map.Column(blobColumn) is { IsBlob: true, IsAutoIncrement: false } c
+            ? c
+            : throw new ArgumentException("Table " + map.Table + " has no blob column " + blobColumn + " of its record", nameof(blobColumn));
+        var connection = Connection;
+        try
+        {
+            _insert ??= Prepare(connection, map.InsertSql);
+            RecordMap<T>.Bind(instance, _insert, map.InsertColumns, column, blob);
+            Step(connection, _insert);
+        }
+        catch (Exception ex)
+        {
+            throw new DbRepositoryException(ex.ToString(), ex);
+        }
+    }
+
+    /// <summary>
+    /// Until it is closed, the open database hands its writes to the system without waiting for
+    /// them to reach the disk (SQLite's "synchronous = off"): for a store that no start keeps rows
+    /// of, since a process that ends at any moment still leaves a whole file, and only a system that
+    /// stops (a power cut) can lose its last writes or damage it (see <see cref="IsDamaged"/>).
+    /// </summary>
+    public void WriteWithoutFlushing() => Connection.Execute(WithoutFlushingSetting);
+
+    /// <summary>The setting <see cref="WriteWithoutFlushing"/> gives the connection.</summary>
+    public const string WithoutFlushingSetting = "pragma synchronous = off";
+
+    /// <summary>True when <paramref name="error"/>, or the error it carries, says that the file is damaged or is no database.</summary>
+    public static bool IsDamaged(Exception error) =>
+        (error as SQLiteException ?? error.InnerException as SQLiteException)?.Result is SQLite3.Result.Corrupt or SQLite3.Result.NonDBFile;
 
     /// <summary>Inserts every element in order in one transaction: all rows or none.</summary>
     public void InsertAll(T[] instance) => Wrapped(() => Connection.InsertAll(instance, runInTransaction: true));

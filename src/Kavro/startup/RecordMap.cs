@@ -60,7 +60,18 @@ internal sealed class RecordMap<T>
     public string SelectAllSql => "select * from " + Quote(Table);
 
     /// <summary>The record's column of that exact name, or null.</summary>
-    public RecordColumn<T>? Column(string name) => Array.Find(Columns, c => string.Equals(c.Name, name, StringComparison.Ordinal));
+    public RecordColumn<T>? Column(string name)
+    {
+        foreach (var column in Columns)
+        {
+            if (string.Equals(column.Name, name, StringComparison.Ordinal))
+            {
+                return column;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>The rows whose column is the bound parameter 1 ("is", so that an absent value finds absent cells).</summary>
     public static string SelectWhereSql(string table, RecordColumn<T> column) =>
@@ -143,6 +154,22 @@ internal sealed class RecordMap<T>
         }
     }
 
+    /// <summary>As <see cref="Bind(T, sqlite3_stmt, RecordColumn{T}[])"/>, but <paramref name="blobColumn"/> takes <paramref name="blob"/> instead of the record's value.</summary>
+    public static void Bind(T row, sqlite3_stmt statement, RecordColumn<T>[] columns, RecordColumn<T> blobColumn, ReadOnlySpan<byte> blob)
+    {
+        for (var i = 0; i < columns.Length; i++)
+        {
+            // An empty span would bind as NULL: empty bytes go as a blob of length 0.
+            var result = !ReferenceEquals(columns[i], blobColumn) ? columns[i].Bind(row, statement, i + 1)
+                : blob.IsEmpty ? raw.sqlite3_bind_zeroblob(statement, i + 1, 0)
+                : raw.sqlite3_bind_blob(statement, i + 1, blob);
+            if (result != raw.SQLITE_OK)
+            {
+                throw SQLiteException.New((SQLite3.Result)result, "Column " + columns[i].Name + " could not be bound: " + raw.sqlite3_errstr(result).utf8_to_string());
+            }
+        }
+    }
+
     public static string Quote(string name) => "\"" + name.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
 }
 
@@ -168,6 +195,8 @@ internal abstract class RecordColumn<T>
     public bool IsKey { get; }
 
     public bool IsAutoIncrement { get; }
+
+    public bool IsBlob => Storage == ColumnStorage.Blob;
 
     public abstract void Read(T row, sqlite3_stmt statement, int index);
 

@@ -182,6 +182,34 @@ public class Kavro_DirFilesTests
         Assert.Contains("www.error:", home.LogText, StringComparison.Ordinal);
     }
 
+    // Written as a whole, a copy takes the earlier file's place only once it is complete; written
+    // straight, it goes into the file itself. Either way nothing else is left beside it, and a copy
+    // that cannot be written calls nothing back.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_file_copy_routine_streams_into_place_as_a_whole_or_straight(bool asWhole)
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        var bytes = new byte[(3 << 20) + 17];
+        new Random(4).NextBytes(bytes);
+        var source = home.HomeRoot + "shipped/big.bin";
+        Directory.CreateDirectory(home.HomeRoot + "shipped");
+        File.WriteAllBytes(source, bytes);
+        home.WriteFile("copy/big.bin", "an earlier, shorter copy");
+        var called = 0;
+
+        Drain(Kavro_DirFiles.Kavro_FileCopy(source, home.HomeRoot + "copy/big.bin", () => called++, asWhole));
+        Assert.Equal(1, called);
+        Assert.Equal(bytes, File.ReadAllBytes(home.HomeRoot + "copy/big.bin"));
+        Assert.Equal(["big.bin"], Directory.GetFiles(home.HomeRoot + "copy").Select(Path.GetFileName));
+
+        Directory.CreateDirectory(home.HomeRoot + "copy/taken.bin");
+        Drain(Kavro_DirFiles.Kavro_FileCopy(source, home.HomeRoot + "copy/taken.bin", () => called++, asWhole));
+        Assert.Equal(1, called);
+        Assert.Equal(["big.bin"], Directory.GetFiles(home.HomeRoot + "copy").Select(Path.GetFileName));
+    }
+
     private static void Drain(IEnumerator routine)
     {
         while (routine.MoveNext())

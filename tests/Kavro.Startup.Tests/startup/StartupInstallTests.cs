@@ -176,6 +176,42 @@ public sealed class StartupInstallTests : IDisposable
         Assert.Empty(Directory.GetFiles(_h.HomeRoot + "db", "*.tmp"));
     }
 
+    // The version is written only once every listed file is: a device stopped before the last one
+    // is in finds no version and installs again.
+    [Fact]
+    public void A_kill_before_the_last_file_leaves_no_version_and_the_next_start_installs_whole()
+    {
+        var last = ListedFiles.Length - 1;
+        _h.Boot();
+        Assert.True(_h.Runtime.StepUntil(() => DataManager.instance!.stream_copy_count >= last, 600));
+        Assert.Equal(DataIntState.StreamCopying, PublicClass.DataManagerStatus);
+        Assert.Null(UpdateFixture.InstalledVersion(_h));
+
+        Restart();
+        StartupFixture.BootToLauncher(_h);
+        Assert.Equal("3.4.1", UpdateFixture.InstalledVersion(_h));
+        Assert.Equal(File.ReadAllBytes(StartupFixture.SampleFile(ListedFiles[last])), File.ReadAllBytes(_h.HomeRoot + ListedFiles[last]));
+    }
+
+    [Fact]
+    public void A_listed_file_that_cannot_be_written_leaves_no_version_so_the_next_start_installs_again()
+    {
+        File.AppendAllLines(Path.Combine(_h.Data, "filelist.txt"), ["temp/held.txt"]);
+        _h.WriteFile("../data/temp/held.txt", "shipped");
+        Directory.CreateDirectory(_h.HomeRoot + "temp/held.txt"); // "temp/" survives the installation: a folder holds the name
+
+        StartupFixture.BootToLauncher(_h);
+        Assert.Null(UpdateFixture.InstalledVersion(_h));
+        Assert.Contains("could not install temp/held.txt", _h.LogText, StringComparison.Ordinal);
+        Assert.Contains("the installation is incomplete: version.dat is not written", _h.LogText, StringComparison.Ordinal);
+
+        Directory.Delete(_h.HomeRoot + "temp/held.txt");
+        Restart();
+        StartupFixture.BootToLauncher(_h);
+        Assert.Equal("3.4.1", UpdateFixture.InstalledVersion(_h));
+        Assert.Equal("shipped", File.ReadAllText(_h.HomeRoot + "temp/held.txt"));
+    }
+
     // Reads the panel each frame after the sequencer has set it and before the copy routine runs.
     private sealed class ProgressProbe : Component
     {

@@ -113,6 +113,54 @@ public sealed class TopicSceneTests : IDisposable
         Assert.Equal(KavroScenes.DownLoadCommonData, _device.ActiveScene);
     }
 
+    // The undo stack's file, as the process holds it: true while a handle of the process is open on it.
+    private static bool HeldOpen(string file)
+    {
+        var path = Path.GetFullPath(file);
+        foreach (var handle in Directory.EnumerateFileSystemEntries("/proc/self/fd"))
+        {
+            try
+            {
+                if (new FileInfo(handle).LinkTarget == path)
+                {
+                    return true;
+                }
+            }
+            catch (IOException)
+            {
+                // A handle closed while the list was read.
+            }
+        }
+
+        return false;
+    }
+
+    [Fact]
+    public void The_undo_stack_keeps_its_file_open_while_the_scene_runs_and_closes_it_when_the_scene_ends_and_on_quit()
+    {
+        var store = PublicClass.kavro_db_path + CommandManager.DatabaseName;
+        void HideTheSkull()
+        {
+            _device.OpenTopic(WholeBodyId);
+            _device.Tap(_device.PixelOf("Skull"));
+            _device.WaitFor(ModelNotification.Name);
+            _device.Send("hideSel");
+            Assert.Equal(1, CommandManager.instance!.indexId);
+            Assert.True(HeldOpen(store));
+        }
+
+        HideTheSkull();
+        _device.Send("back");
+        _device.WaitFor("back");
+        _device.Runtime.Step();
+        Assert.Equal(KavroScenes.DownLoadCommonData, _device.ActiveScene);
+        Assert.False(HeldOpen(store));
+
+        HideTheSkull();
+        _device.Runtime.Quit();
+        Assert.False(HeldOpen(store));
+    }
+
     [Fact]
     public void loadAB_opens_another_topic_in_place_and_the_topic_on_screen_asked_for_by_its_number_only_resets()
     {

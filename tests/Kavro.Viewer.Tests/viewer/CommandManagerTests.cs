@@ -237,6 +237,62 @@ public sealed class CommandManagerTests : IDisposable
         string Looks() => string.Concat(PublicClass.AllModels.Select(m => !m.isActive ? "-" : m.isTranslucent ? "t" : "o"));
     }
 
+    // A push writes into the stream of the push before it only what changed there; each row is
+    // still the whole stream of the snapshot taken at the push.
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("hidden")]
+    [InlineData("translucent")]
+    [InlineData("selected")]
+    [InlineData("moved")]
+    [InlineData("pivot moved")]
+    [InlineData("renamed")]
+    [InlineData("renamed as another")]
+    [InlineData("registered twice")]
+    [InlineData("unregistered")]
+    public void Each_push_stores_the_whole_snapshot_of_its_moment_whatever_changed_since_the_last(string change)
+    {
+        _engine.ChooseModel(_topic.Structure(0));
+        _undo.RecordModelStata();
+        switch (change)
+        {
+            case "hidden": _topic.Structure(1).BecomeHide(); break;
+            case "translucent": _topic.Structure(2).BecomeTranslucent(); break;
+            case "selected": _engine.ChooseModel(_topic.Structure(3)); break;
+            case "moved": _topic.Structure(3).Transform.Position += new Vector3(0, 1.5f, 0); break;
+            case "pivot moved": _topic.Pivot.Position = new Vector3(1, 2, 3); break;
+            case "renamed": _topic.Structure(1).SceneObject.Name = "renamed"; break;
+            case "renamed as another": _topic.Structure(1).SceneObject.Name = TopicFixture.Name(2); break;
+            case "registered twice": _engine.Models["again"] = _topic.Structure(0); break;
+            case "unregistered": _engine.Models.Remove(TopicFixture.Name(3)); break;
+        }
+
+        var expected = NrbfWriter.Serialize(new SceneModelState());
+        _undo.RecordModelStata();
+
+        var db = new DbRepository<CommandList>();
+        db.DataService(CommandManager.DatabaseName);
+        var stored = db.SelectOneWhere(nameof(CommandList.id), 2)!.modelInfo;
+        db.Close();
+        Assert.Equal(expected, stored);
+    }
+
+    [Fact]
+    public void A_damaged_store_is_made_again_when_the_stack_is_emptied()
+    {
+        EngineObject.DestroyImmediate(_undo.SceneObject);
+        File.WriteAllText(PublicClass.kavro_db_path + CommandManager.DatabaseName, "not a database, as a power cut may leave one");
+        var undo = new SceneObject("CommandManager").AddComponent<CommandManager>();
+        _topic.Runtime.Step();
+        Assert.Contains("the undo store was damaged and is made again", _topic.Harness.LogText);
+
+        _engine.ChooseModel(_topic.Structure(0));
+        _engine.Hide();
+        Assert.Equal([1], RowIds());
+        undo.RevocationCommand();
+        Assert.Equal("oooo", Visible);
+    }
+
     [Theory]
     [InlineData("abc", "61_62_63")]
     [InlineData("", "")]

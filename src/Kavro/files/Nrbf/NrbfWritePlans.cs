@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Formats.Nrbf;
-using System.Linq.Expressions;
-using System.Runtime.InteropServices;
 
 namespace Kavro.Files;
 
@@ -12,7 +10,7 @@ namespace Kavro.Files;
 /// are written through one compiled delegate per record type, so no field is read by reflection or
 /// boxed while a graph is written.
 /// </summary>
-internal static class NrbfWritePlans
+internal static partial class NrbfWritePlans
 {
     private static readonly ConcurrentDictionary<Type, NrbfTypePlan> s_plans = new();
     private static readonly ConcurrentDictionary<Type, object> s_valueWriters = new();
@@ -61,6 +59,26 @@ internal static class NrbfWritePlans
         throw new NotSupportedException("Cannot write " + type.FullName + " in the binary object form");
     }
 
+    /// <summary>The plan of the record type <typeparamref name="T"/>.</summary>
+    public static RecordPlan<T> Record<T>() =>
+        For(typeof(T)) as RecordPlan<T> ?? throw new NotSupportedException(typeof(T).FullName + " is not a record type of the binary object form");
+
+    public static DictionaryPlan<TKey, TValue> Dictionary<TKey, TValue>()
+        where TKey : notnull =>
+        (DictionaryPlan<TKey, TValue>)For(typeof(Dictionary<TKey, TValue>));
+
+    /// <summary>The plan of a record type whose one member is a <c>Dictionary&lt;string, TValue&gt;</c>.</summary>
+    public static RecordPlan<TRoot> DictionaryRecord<TRoot, TValue>()
+    {
+        var members = NrbfTypes.Members(typeof(TRoot));
+        if (members.Count != 1 || members[0].FieldType != typeof(Dictionary<string, TValue>))
+        {
+            throw new NotSupportedException(typeof(TRoot).FullName + " does not have one member, a dictionary of texts to " + typeof(TValue).Name);
+        }
+
+        return Record<TRoot>();
+    }
+
     /// <summary>The array writer for elements of <paramref name="element"/> (also a list's items).</summary>
     public static NrbfArrayPlan<T> ArrayPlan<T>() => (NrbfArrayPlan<T>)For(typeof(T[]));
 
@@ -102,6 +120,12 @@ internal static class NrbfWritePlans
         _ = KindOf(declared);
         return Create<object>(typeof(ReferenceWriter<>), [declared]);
     }
+
+    /// <summary>The class shape of a record type: its record name and its members.</summary>
+    private static NrbfClassShape RecordShapeOf(Type type) => ShapeOf(
+        NrbfTypes.RecordName(type),
+        isSystem: false,
+        [.. NrbfTypes.Members(type).Select(f => new NrbfShapeMember(f.Name, KindOf(f.FieldType)))]);
 
     /// <summary>
     /// The one shape of a class name: a stream describes a class once and names it by id after
@@ -209,225 +233,6 @@ internal static class NrbfWritePlans
     private sealed class StringPlan : NrbfTypePlan
     {
         public override void Write(NrbfWriter writer, object? value, int id) => writer.StringRecord((string)value!, id);
-    }
-
-    /// <summary>A record type: its class shape and one compiled writer of all its members in order.</summary>
-    internal sealed class RecordPlan<T> : NrbfTypePlan
-    {
-        public RecordPlan()
-        {
-            var fields = NrbfTypes.Members(typeof(T));
-            Shape = ShapeOf(
-                NrbfTypes.RecordName(typeof(T)),
-                isSystem: false,
-                [.. fields.Select(f => new NrbfShapeMember(f.Name, KindOf(f.FieldType)))]);
-
-            var writer = Expression.Parameter(typeof(NrbfWriter), "writer");
-            var record = Expression.Parameter(typeof(T), "record");
-            var calls = new List<Expression>();
-            foreach (var field in fields)
-            {
-                var memberWriter = ValueWriterFor(field.FieldType);
-                var write = memberWriter.GetType().GetMethod(nameof(NrbfValueWriter<int>.Write), [typeof(NrbfWriter), field.FieldType])!;
-                calls.Add(Expression.Call(Expression.Constant(memberWriter), write, writer, Expression.Field(record, field)));
-            }
-
-            Expression body = calls.Count == 0 ? Expression.Empty() : Expression.Block(calls);
-            WriteMembers = Expression.Lambda<Action<NrbfWriter, T>>(body, writer, record).Compile();
-        }
-
-        public NrbfClassShape Shape { get; }
-
-        public Action<NrbfWriter, T> WriteMembers { get; }
-
-        public override void Write(NrbfWriter writer, object? value, int id)
-        {
-            writer.ClassHead(Shape, id);
-            WriteMembers(writer, (T)value!);
-        }
-    }
-
-    private sealed class ListPlan<T> : NrbfTypePlan
-    {
-        private readonly NrbfClassShape _shape = ShapeOf(
-            NrbfTypes.TypeName(typeof(List<T>)),
-            isSystem: true,
-            [
-                new("_items", KindOf(typeof(T[]))),
-                new("_size", KindOf(typeof(int))),
-                new("_version", KindOf(typeof(int))),
-            ]);
-
-        private readonly ListItemsPlan _items = new();
-
-        public override void Write(NrbfWriter writer, object? value, int id)
-        {
-            var list = (List<T>)value!;
-            writer.ClassHead(_shape, id);
-            writer.OwnReference(list, _items);
-            writer.Int32(list.Count);
-            writer.Int32(list.Count);
-        }
-
-        // The list's items as an array of exactly its count.
-        private sealed class ListItemsPlan : NrbfTypePlan
-        {
-            private readonly NrbfArrayPlan<T> _array = ArrayPlan<T>();
-
-            public override void Write(NrbfWriter writer, object? value, int id) =>
-                _array.Write(writer, CollectionsMarshal.AsSpan((List<T>)value!), id);
-        }
-    }
-
-    private sealed class DictionaryPlan<TKey, TValue> : NrbfTypePlan
-        where TKey : notnull
-    {
-        private readonly NrbfClassShape _shape = ShapeOf(
-            NrbfTypes.TypeName(typeof(Dictionary<TKey, TValue>)),
-            isSystem: true,
-            [
-                new("Version", KindOf(typeof(int))),
-                new("Comparer", KindOf(typeof(EqualityComparer<TKey>))),
-                new("HashSize", KindOf(typeof(int))),
-                new("KeyValuePairs", KindOf(typeof(KeyValuePair<TKey, TValue>[]))),
-            ]);
-
-        private readonly ComparerPlan _comparer = new();
-        private readonly PairsPlan _pairs = new();
-
-        public override void Write(NrbfWriter writer, object? value, int id)
-        {
-            var dictionary = (Dictionary<TKey, TValue>)value!;
-            writer.ClassHead(_shape, id);
-            writer.Int32(dictionary.Count);
-            writer.OwnReference(null, _comparer);
-            writer.Int32(HashSize(dictionary.Count));
-            writer.OwnReference(dictionary, _pairs);
-        }
-
-        // A hash table's bucket count: the smallest prime of at least the entry count (3 at least).
-        private static int HashSize(int count)
-        {
-            for (var candidate = Math.Max(3, count); ; candidate++)
-            {
-                if (IsPrime(candidate))
-                {
-                    return candidate;
-                }
-            }
-        }
-
-        private static bool IsPrime(int n)
-        {
-            for (var d = 2; d * d <= n; d++)
-            {
-                if (n % d == 0)
-                {
-                    return false;
-                }
-            }
-
-            return n > 1;
-        }
-
-        // The dictionary's comparer: a system class without members, one record per dictionary.
-        private sealed class ComparerPlan : NrbfTypePlan
-        {
-            private readonly NrbfClassShape _shape = ShapeOf(NrbfTypes.TypeName(typeof(EqualityComparer<TKey>)), isSystem: true, []);
-
-            public override void Write(NrbfWriter writer, object? value, int id) => writer.ClassHead(_shape, id);
-        }
-
-        // The pairs: an array of key-value records, each written in place.
-        private sealed class PairsPlan : NrbfTypePlan
-        {
-            private readonly NrbfMemberKind _pairKind = KindOf(typeof(KeyValuePair<TKey, TValue>));
-            private readonly NrbfClassShape _pairShape = ShapeOf(
-                NrbfTypes.TypeName(typeof(KeyValuePair<TKey, TValue>)),
-                isSystem: true,
-                [new("key", KindOf(typeof(TKey))), new("value", KindOf(typeof(TValue)))]);
-
-            private readonly NrbfValueWriter<TKey> _key = ValueWriter<TKey>();
-            private readonly NrbfValueWriter<TValue> _value = ValueWriter<TValue>();
-
-            public override void Write(NrbfWriter writer, object? value, int id)
-            {
-                var dictionary = (Dictionary<TKey, TValue>)value!;
-                writer.BinaryArrayHead(id, dictionary.Count, _pairKind);
-                foreach (var pair in dictionary)
-                {
-                    writer.ClassHead(_pairShape, writer.NewId());
-                    _key.Write(writer, pair.Key);
-                    _value.Write(writer, pair.Value);
-                }
-            }
-        }
-    }
-
-    private sealed class PrimitiveArrayPlan<T> : NrbfArrayPlan<T>
-        where T : unmanaged
-    {
-        private readonly NrbfPrimitive _primitive = PrimitiveOf(typeof(T));
-
-        public override void Write(NrbfWriter writer, ReadOnlySpan<T> items, int id)
-        {
-            writer.Byte((byte)SerializationRecordType.ArraySinglePrimitive);
-            writer.Int32(id);
-            writer.Int32(items.Length);
-            writer.Byte((byte)_primitive);
-            if (typeof(T) == typeof(char))
-            {
-                foreach (var c in MemoryMarshal.Cast<T, char>(items))
-                {
-                    writer.Char(c);
-                }
-            }
-            else
-            {
-                writer.RawSpan(items);
-            }
-        }
-    }
-
-    private sealed class ReferenceArrayPlan<T> : NrbfArrayPlan<T>
-    {
-        private readonly NrbfMemberKind _kind = KindOf(typeof(T));
-        private readonly NrbfValueWriter<T> _element = ValueWriter<T>();
-
-        public override void Write(NrbfWriter writer, ReadOnlySpan<T> items, int id)
-        {
-            if (typeof(T) == typeof(string) || typeof(T) == typeof(object))
-            {
-                writer.Byte((byte)(typeof(T) == typeof(string) ? SerializationRecordType.ArraySingleString : SerializationRecordType.ArraySingleObject));
-                writer.Int32(id);
-                writer.Int32(items.Length);
-            }
-            else
-            {
-                if (_kind.Kind == NrbfBinaryType.Class)
-                {
-                    writer.EnsureLibrary();
-                }
-
-                writer.BinaryArrayHead(id, items.Length, _kind);
-            }
-
-            var nulls = 0;
-            foreach (var item in items)
-            {
-                if (item is null)
-                {
-                    nulls++;
-                    continue;
-                }
-
-                writer.Nulls(nulls);
-                nulls = 0;
-                _element.Write(writer, item);
-            }
-
-            writer.Nulls(nulls);
-        }
     }
 
     // ---- value writers: members and elements written in place -------------------------------------

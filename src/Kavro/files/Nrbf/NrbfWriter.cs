@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Formats.Nrbf;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -17,82 +18,93 @@ namespace Kavro.Files;
 /// records are written inline.
 /// Everything a type needs (member order and kinds, record names, field access) is worked out once
 /// per type and kept (see <see cref="NrbfWritePlans"/>), so writing an object reflects over nothing
-/// and boxes no member.
+/// and boxes no member. A writer kept between streams (an instance) also keeps its buffer and
+/// tables, and can write a dictionary record from entries no dictionary holds, so that a stream
+/// written again and again from live state allocates nothing in steady state.
 /// </summary>
-public sealed class NrbfWriter
+public sealed partial class NrbfWriter : IDisposable
 {
     private static readonly UTF8Encoding Utf8 = new(false);
 
     private readonly Dictionary<object, int> _ids = new(ReferenceEqualityComparer.Instance);
     private readonly Queue<(object? Value, int Id, NrbfTypePlan Plan)> _pending = new();
     private int[] _classIds = new int[16]; // by shape index: the id of the class's first record, 0 before it
-    private byte[] _buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+    private byte[] _buffer = [];
     private Type? _lastType;
     private NrbfTypePlan? _lastPlan;
     private int _length;
     private int _nextId = 1;
     private int _libraryId;
 
-    private NrbfWriter()
+    /// <summary>
+    /// A writer kept for many streams: its buffer and tables stay from one stream to the next, so
+    /// that writing allocates nothing once they have grown. One thread at a time; <see cref="Dispose"/>
+    /// gives the buffer back.
+    /// </summary>
+    public NrbfWriter()
     {
     }
+
+    /// <summary>The stream written last; valid until the writer writes again or is disposed.</summary>
+    public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _length);
 
     /// <summary>The stream for <paramref name="root"/>, without anything after its end record.</summary>
     public static byte[] Serialize(object root)
     {
-        var writer = Write(root);
-        try
-        {
-            return writer._buffer.AsSpan(0, writer._length).ToArray();
-        }
-        finally
-        {
-            writer.Release();
-        }
+        using var writer = new NrbfWriter();
+        return writer.Write(root).ToArray();
     }
 
     /// <summary>Writes the stream for <paramref name="root"/> to <paramref name="stream"/>.</summary>
     public static void Serialize(Stream stream, object root)
     {
-        var writer = Write(root);
-        try
-        {
-            stream.Write(writer._buffer, 0, writer._length);
-        }
-        finally
-        {
-            writer.Release();
-        }
+        using var writer = new NrbfWriter();
+        stream.Write(writer.Write(root));
     }
 
-    private static NrbfWriter Write(object root)
+    /// <summary>Writes the stream for <paramref name="root"/> and gives it (see <see cref="Written"/>).</summary>
+    public ReadOnlySpan<byte> Write(object root)
     {
         ArgumentNullException.ThrowIfNull(root);
         var plan = NrbfWritePlans.For(root.GetType());
-        var writer = new NrbfWriter();
-        try
-        {
-            writer.WriteGraph(root, plan);
-        }
-        catch
-        {
-            writer.Release();
-            throw;
-        }
-
-        return writer;
-    }
-
-    private void Release()
-    {
-        ArrayPool<byte>.Shared.Return(_buffer);
-        _buffer = [];
-    }
-
-    private void WriteGraph(object root, NrbfTypePlan plan)
-    {
-        var rootId = NewId();
+        var rootId = Begin();
         _ids[root] = rootId;
+        plan.Write(this, root, rootId);
+        WritePending();
+        return End();
+    }
+
+    // A UTF-16 code unit takes at most three UTF-8 bytes: texts this long or shorter have a count below 0x80.
+    private const int MaxOneBytePrefixChars = 0x7F / 3;
+
+    public void Dispose()
+    {
+        ForgetPatch();
+        if (_buffer.Length > 0)
+        {
+            ArrayPool<byte>.Shared.Return(_buffer);
+        }
+
+        _buffer = [];
+        _length = 0;
+    }
+
+    // A new stream: ids, classes and the library start again, and the header goes first.
+    private int Begin()
+    {
+        ForgetPatch();
+        _ids.Clear();
+        _pending.Clear();
+        Array.Clear(_classIds);
+        _length = 0;
+        _nextId = 1;
+        _libraryId = 0;
+        if (_buffer.Length == 0)
+        {
+            _buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        }
+
+        var rootId = NewId();
 
         // Serialization header: record type 0, root id, header id -1, major version 1, minor version 0.
         Byte((byte)SerializationRecordType.SerializedStreamHeader);
@@ -100,14 +112,25 @@ public sealed class NrbfWriter
         Int32(-1);
         Int32(1);
         Int32(0);
+        return rootId;
+    }
 
-        plan.Write(this, root, rootId);
+    private void WritePending()
+    {
         while (_pending.TryDequeue(out var next))
         {
             next.Plan.Write(this, next.Value, next.Id);
         }
+    }
 
+    private ReadOnlySpan<byte> End()
+    {
         Byte((byte)SerializationRecordType.MessageEnd);
+
+        // What the stream referred to is not kept past it.
+        _ids.Clear();
+        _pending.Clear();
+        return Written;
     }
 
     internal int NewId() => _nextId++;
@@ -169,21 +192,38 @@ public sealed class NrbfWriter
         Int32(id);
     }
 
+    /// <summary>A reference to a record the caller writes itself, under the id given back.</summary>
+    internal int ForwardReference()
+    {
+        var id = NewId();
+        Byte((byte)SerializationRecordType.MemberReference);
+        Int32(id);
+        return id;
+    }
+
     /// <summary>The class record head: members and types the first time a class is met, its id after that.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void ClassHead(NrbfClassShape shape, int id)
+    {
+        var index = shape.Index;
+        if ((uint)index < (uint)_classIds.Length && _classIds[index] is var metadataId and not 0)
+        {
+            Ensure(9);
+            _buffer[_length] = (byte)SerializationRecordType.ClassWithId;
+            Unsafe.WriteUnaligned(ref _buffer[_length + 1], LittleEndian(id));
+            Unsafe.WriteUnaligned(ref _buffer[_length + 5], LittleEndian(metadataId));
+            _length += 9;
+            return;
+        }
+
+        FirstClassHead(shape, id);
+    }
+
+    private void FirstClassHead(NrbfClassShape shape, int id)
     {
         if (shape.Index >= _classIds.Length)
         {
             Array.Resize(ref _classIds, Math.Max(shape.Index + 1, _classIds.Length * 2));
-        }
-
-        var metadataId = _classIds[shape.Index];
-        if (metadataId != 0)
-        {
-            Byte((byte)SerializationRecordType.ClassWithId);
-            Int32(id);
-            Int32(metadataId);
-            return;
         }
 
         // Every library a record or its member types name is declared before the record.
@@ -217,6 +257,8 @@ public sealed class NrbfWriter
             Int32(_libraryId);
         }
     }
+
+    private static int LittleEndian(int value) => BitConverter.IsLittleEndian ? value : BinaryPrimitives.ReverseEndianness(value);
 
     internal void EnsureLibrary()
     {
@@ -282,35 +324,70 @@ public sealed class NrbfWriter
 
     // ---- bytes --------------------------------------------------------------------------------
 
-    private Span<byte> Take(int count)
+    // Room for count more bytes.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Ensure(int count)
     {
         if (_buffer.Length - _length < count)
         {
-            var larger = ArrayPool<byte>.Shared.Rent(Math.Max(_buffer.Length * 2, _length + count));
-            _buffer.AsSpan(0, _length).CopyTo(larger);
+            Grow(count);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Grow(int count)
+    {
+        var larger = ArrayPool<byte>.Shared.Rent(Math.Max(_buffer.Length * 2, _length + count));
+        _buffer.AsSpan(0, _length).CopyTo(larger);
+        if (_buffer.Length > 0)
+        {
             ArrayPool<byte>.Shared.Return(_buffer);
-            _buffer = larger;
         }
 
+        _buffer = larger;
+    }
+
+    private Span<byte> Take(int count)
+    {
+        Ensure(count);
         var span = _buffer.AsSpan(_length, count);
         _length += count;
         return span;
     }
 
-    internal void Byte(byte value) => Take(1)[0] = value;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Byte(byte value)
+    {
+        Ensure(1);
+        _buffer[_length++] = value;
+    }
 
-    internal void Int32(int value) => BinaryPrimitives.WriteInt32LittleEndian(Take(4), value);
+    internal void Int32(int value)
+    {
+        Ensure(4);
+        Unsafe.WriteUnaligned(ref _buffer[_length], LittleEndian(value));
+        _length += 4;
+    }
 
     /// <summary>A primitive as the format stores it: its little-endian bytes (a bool as one byte).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Raw<T>(T value)
         where T : unmanaged
     {
-        var bytes = Take(System.Runtime.CompilerServices.Unsafe.SizeOf<T>());
-        MemoryMarshal.Write(bytes, in value);
+        var size = Unsafe.SizeOf<T>();
+        Ensure(size);
+        if (_recording)
+        {
+            RecordOffset();
+        }
+
+        Unsafe.WriteUnaligned(ref _buffer[_length], value);
         if (!BitConverter.IsLittleEndian)
         {
-            bytes.Reverse();
+            _buffer.AsSpan(_length, size).Reverse();
         }
+
+        _length += size;
     }
 
     /// <summary>The elements of a primitive array, in one copy on a little-endian machine.</summary>
@@ -327,7 +404,7 @@ public sealed class NrbfWriter
             return;
         }
 
-        MemoryMarshal.AsBytes(values).CopyTo(Take(values.Length * System.Runtime.CompilerServices.Unsafe.SizeOf<T>()));
+        MemoryMarshal.AsBytes(values).CopyTo(Take(values.Length * Unsafe.SizeOf<T>()));
     }
 
     /// <summary>A character as one UTF-8 sequence; half a surrogate pair is not a character.</summary>
@@ -345,6 +422,16 @@ public sealed class NrbfWriter
     /// <summary>UTF-8 text after its byte count in 7-bit groups, as the format's strings are.</summary>
     internal void LengthPrefixed(string text)
     {
+        // A short text (as names are) is encoded once, straight after a one-byte count.
+        if (text.Length <= MaxOneBytePrefixChars)
+        {
+            Ensure(1 + (text.Length * 3));
+            var written = Utf8.GetBytes(text, _buffer.AsSpan(_length + 1));
+            _buffer[_length] = (byte)written;
+            _length += 1 + written;
+            return;
+        }
+
         var count = Utf8.GetByteCount(text);
         var n = (uint)count;
         while (n >= 0x80)

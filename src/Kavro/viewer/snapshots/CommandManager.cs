@@ -3,7 +3,10 @@ namespace Kavro.Viewer;
 /// <summary>
 /// The undo stack of a viewer scene, held in "Command.db": each push stores a snapshot of the
 /// structures taken just before a change, each undo puts the newest one back. The stack is
-/// emptied whenever the scene starts.
+/// emptied whenever the scene starts. The file stays open while the scene runs, and is closed when
+/// the scene ends and when the application quits: a push is a step of every display command, so it
+/// writes its snapshot from the structures into a buffer kept for the next one and adds the row
+/// through a statement prepared once.
 /// </summary>
 public sealed class CommandManager : Component, ICommandMannager
 {
@@ -15,6 +18,8 @@ public sealed class CommandManager : Component, ICommandMannager
 
     public int indexId;
     public Button? Backbtn;
+
+    /// <summary>The repository of the stack's rows; open from the first operation until the scene ends or the application quits.</summary>
     public DbRepository<CommandList> local_db = new();
 
     /// <summary>Set per scene: the stack is switched off and "Command.db" is never touched.</summary>
@@ -22,6 +27,8 @@ public sealed class CommandManager : Component, ICommandMannager
 
     public List<string> IdList = [];
     public string? lastid;
+
+    private readonly SceneModelStateWriter _snapshots = new();
 
     protected override void OnCreated() => instance = this;
 
@@ -34,6 +41,14 @@ public sealed class CommandManager : Component, ICommandMannager
 
         ClearRecordStack();
     }
+
+    protected override void OnDestroyed()
+    {
+        CloseStore();
+        _snapshots.Dispose();
+    }
+
+    protected override void OnQuitting() => CloseStore();
 
     public void RecordModelStata()
     {
@@ -57,20 +72,11 @@ public sealed class CommandManager : Component, ICommandMannager
             return;
         }
 
-        var blob = NrbfWriter.Serialize(new SceneModelState());
-        local_db = new DbRepository<CommandList>();
-        local_db.DataService(DatabaseName);
-        try
-        {
-            // The counter moves only once the row is in, so that it never names a row the table lacks.
-            local_db.Insert(new CommandList { id = indexId + 1, modelInfo = blob });
-            indexId++;
-        }
-        finally
-        {
-            local_db.Close();
-        }
+        var snapshot = _snapshots.Write();
 
+        // The counter moves only once the row is in, so that it never names a row the table lacks.
+        Store().Insert(new CommandList { id = indexId + 1 }, nameof(CommandList.modelInfo), snapshot);
+        indexId++;
         DebugLog.DebugLogInfo("插入命令 " + indexId);
         command.ExecuteCommand();
         CanOperaCommand(true);
@@ -84,39 +90,31 @@ public sealed class CommandManager : Component, ICommandMannager
             return;
         }
 
-        local_db = new DbRepository<CommandList>();
-        local_db.DataService(DatabaseName);
+        var store = Store();
+        var id = indexId;
+        var row = store.SelectOneWhere(nameof(CommandList.id), id);
+        if (row is not null)
+        {
+            DebugLog.DebugLogInfo("查询数据：" + id);
+        }
+
         try
         {
-            var id = indexId;
-            var row = local_db.SelectOneWhere(nameof(CommandList.id), id);
-            if (row is not null)
+            if (row?.modelInfo is { } blob && Kavro_DirFiles.Bytes2Object<SceneModelState>(blob) is { } state)
             {
-                DebugLog.DebugLogInfo("查询数据：" + id);
-            }
-
-            try
-            {
-                if (row?.modelInfo is { } blob && Kavro_DirFiles.Bytes2Object<SceneModelState>(blob) is { } state)
-                {
-                    new PlayerCommand(state).RevocationCommand();
-                }
-            }
-            catch (Exception ex)
-            {
-                // A record that cannot be read or applied is still taken off the stack.
-                EngineConsole.Warning("undo record not applied: " + ex.Message);
-            }
-
-            DebugLog.DebugLogInfo("删除数据：" + id);
-            if (row is not null)
-            {
-                local_db.Delete(row);
+                new PlayerCommand(state).RevocationCommand();
             }
         }
-        finally
+        catch (Exception ex)
         {
-            local_db.Close();
+            // A record that cannot be read or applied is still taken off the stack.
+            EngineConsole.Warning("undo record not applied: " + ex.Message);
+        }
+
+        DebugLog.DebugLogInfo("删除数据：" + id);
+        if (row is not null)
+        {
+            store.Delete(row);
         }
 
         indexId--;
@@ -142,6 +140,7 @@ public sealed class CommandManager : Component, ICommandMannager
         }
     }
 
+    /// <summary>Empties the stack. A store whose file is damaged is made again: the stack is empty either way.</summary>
     public void ClearRecordStack()
     {
         if (CloseCommandCompent)
@@ -149,20 +148,44 @@ public sealed class CommandManager : Component, ICommandMannager
             return;
         }
 
-        local_db = new DbRepository<CommandList>();
-        local_db.DataService(DatabaseName);
         try
         {
-            local_db.DropTable();
-            local_db.CreateTable();
+            EmptyTable();
         }
-        finally
+        catch (Exception ex) when (DbRepository<CommandList>.IsDamaged(ex))
         {
-            local_db.Close();
+            DebugLog.DebugLogInfo("the undo store was damaged and is made again: " + ex.Message);
+            CloseStore();
+            var file = PublicClass.kavro_db_path + DatabaseName;
+            Kavro_DirFiles.DelFile(file);
+            Kavro_DirFiles.DelFile(file + "-journal");
+            EmptyTable();
         }
 
         indexId = 0;
     }
+
+    private void EmptyTable()
+    {
+        var store = Store();
+        store.DropTable();
+        store.CreateTable();
+    }
+
+    // The store, opened on first use. Its rows never outlive the scene, so its writes are not
+    // waited for on their way to the disk.
+    private DbRepository<CommandList> Store()
+    {
+        if (!local_db.IsOpen)
+        {
+            local_db.DataService(DatabaseName);
+            local_db.WriteWithoutFlushing();
+        }
+
+        return local_db;
+    }
+
+    private void CloseStore() => local_db.Close();
 
     public string? LastId
     {

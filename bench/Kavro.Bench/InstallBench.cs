@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using Kavro.Engine;
+using Kavro.Files;
+using Kavro.Samples;
+using Kavro.Scenes;
+using Kavro.Startup;
+
+namespace Kavro.Bench;
+
+/// <summary>
+/// The first-run installation against a plain copy: the start-up of a device with an empty
+/// persistent root up to the end of the installation, less the same start-up on the installed root
+/// (what is left is the installation itself), against `cp -r` of the package followed by one `sync`
+/// of the copy's file system. The package is the sample package with the benchmark topic; a second
+/// figure adds 100 MB of listed files to it. Runs are taken in turn with the copies, so that all see
+/// the same machine. Goal: within 1.3 times.
+/// </summary>
+internal static class InstallBench
+{
+    private const double Goal = 1.3;
+
+    public static void Run(bool quick)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "kavro-bench-install-" + Environment.ProcessId);
+        var package = Path.Combine(root, "package");
+        try
+        {
+            Directory.CreateDirectory(root);
+            SamplePackage.Write(package, new SamplePackageOptions { IncludeSyntheticTopic = true });
+            Measure(root, package, "the sample package with the benchmark topic", quick ? 5 : 11);
+
+            // Large listed files, as a package with more topics brings them: the package, the device
+            // and the copy each hold them, so they are left out when the disk has not room to spare.
+            const long extra = 100L << 20;
+            if (new DriveInfo(root).AvailableFreeSpace < 5 * extra)
+            {
+                System.Console.WriteLine("first-run installation with 100 MB more of listed files: skipped, the disk has less than 500 MB free");
+                return;
+            }
+
+            var list = Path.Combine(package, DataManager.CopyListName);
+            var random = new Random(5);
+            for (var i = 0; i < 4; i++)
+            {
+                var bytes = new byte[25 << 20];
+                random.NextBytes(bytes);
+                var name = "extra/large_" + i + ".bin";
+                Directory.CreateDirectory(Path.Combine(package, "extra"));
+                File.WriteAllBytes(Path.Combine(package, name), bytes);
+                File.AppendAllLines(list, [name]);
+            }
+
+            Measure(root, package, "the same with 100 MB more of listed files", quick ? 3 : 7);
+        }
+        finally
+        {
+            if (Directory.Exists(root))
+            {
+                Directory.Delete(root, recursive: true);
+            }
+        }
+    }
+
+    private static void Measure(string root, string package, string what, int rounds)
+    {
+        var home = Path.Combine(root, "home");
+        var copy = Path.Combine(root, "copy");
+        var bytes = Directory.GetFiles(package, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
+
+        // One round of each first, not counted: the code paths compiled, the package read into the cache.
+        Round(home, copy, package);
+        var first = new List<double>();
+        var second = new List<double>();
+        var copies = new List<double>();
+        var installs = new List<double>();
+        for (var r = 0; r < rounds; r++)
+        {
+            var (f, s, c) = Round(home, copy, package);
+            first.Add(f);
+            second.Add(s);
+            copies.Add(c);
+            installs.Add(f - s);
+        }
+
+        var install = DataPathBench.Median(installs);
+        var baseline = DataPathBench.Median(copies);
+        System.Console.WriteLine($"first-run installation of {what} ({bytes / 1e6:F1} MB, {File.ReadAllLines(Path.Combine(package, DataManager.CopyListName)).Length} listed files), medians of {rounds} rounds:");
+        System.Console.WriteLine($"  first run {DataPathBench.Median(first):F0} ms less second run {DataPathBench.Median(second):F0} ms = {install:F0} ms; baseline, cp -r and one sync -f of the copy: {baseline:F0} ms");
+        System.Console.WriteLine($"  ratio {install / baseline:F2} (goal at most {Goal:F1}) {(install / baseline <= Goal ? "met" : "NOT met")}");
+    }
+
+    private static (double First, double Second, double Copy) Round(string home, string copy, string package)
+    {
+        foreach (var folder in new[] { home, copy })
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+
+        Directory.CreateDirectory(home);
+        Sync(home);
+        var first = StartUp(home, package);
+        var second = StartUp(home, package);
+        Sync(home);
+        var t = Stopwatch.StartNew();
+        RunProcess("cp", "-r", package, copy);
+        RunProcess("sync", "-f", copy);
+        return (first, second, t.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>One start of a device without network, timed up to the end of its data installation (none when installed).</summary>
+    private static double StartUp(string home, string package)
+    {
+        KavroProcess.ResetForNewProcess();
+        KavroSettings.ServerListAddress = "http://127.0.0.1:1/" + KavroSettings.ServerListPath;
+        var t = Stopwatch.StartNew();
+        using var runtime = new Runtime(new RuntimeOptions
+        {
+            Clock = new ManualClock(),
+            Scenes = KavroSceneCatalog.Create(),
+            Systems = [ShippedComponents.Create()],
+            Platform = new PlatformSettings { PersistentDataPath = home, StreamingAssetsPath = package },
+        });
+        runtime.Platform.Reachability = NetworkReachability.NotReachable;
+        runtime.LoadSceneNow(0);
+        for (var frames = 0; PublicClass.DataManagerStatus is DataIntState.Null or DataIntState.Init or DataIntState.StreamCopy or DataIntState.StreamCopying; frames++)
+        {
+            if (frames > 10_000)
+            {
+                throw new InvalidOperationException("start-up did not end its installation; status " + PublicClass.DataManagerStatus);
+            }
+
+            runtime.Step();
+        }
+
+        var elapsed = t.Elapsed.TotalMilliseconds;
+        if (!File.Exists(Path.Combine(home, DataManager.VersionFileName)))
+        {
+            throw new InvalidOperationException("start-up ended without installing the package");
+        }
+
+        return elapsed;
+    }
+
+    // The file system's dirty pages written out before a timed part, so that it does not pay for the last one's.
+    private static void Sync(string folder) => RunProcess("sync", "-f", folder);
+
+    private static void RunProcess(string file, params string[] args)
+    {
+        var start = new ProcessStartInfo(file) { UseShellExecute = false };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(start)!;
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException(file + " failed with exit code " + process.ExitCode);
+        }
+    }
+}
