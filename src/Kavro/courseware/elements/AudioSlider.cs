@@ -79,8 +79,13 @@ public sealed class AudioSlider : Component
 
         if (sound.Clip is { Length: > 0 } clip)
         {
+            // Playing from a stop starts the clip over, so the place is set once it plays.
+            if (!sound.IsPlaying)
+            {
+                sound.Play();
+            }
+
             sound.Time = Math.Clamp(share, 0, 1) * clip.Length;
-            sound.Play();
         }
     }
 
