@@ -281,6 +281,22 @@ public sealed class AuthoringTests : IDisposable
         Assert.False(pen.particle.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void Files_kept_aside_within_one_second_are_all_kept()
+    {
+        var path = _folder + "/1/" + LessonFiles.StrokeRecord;
+        var kept = new[] { "a", "b", "c" }.Select(text =>
+        {
+            File.WriteAllText(path, text);
+            return AuthoringFiles.MoveAside(path, "_" + LessonFiles.StrokeRecord)!;
+        }).ToList();
+
+        Assert.Equal(["2026_12_18_09_30_15_DrawLine.rec", "2026_12_18_09_30_15_2_DrawLine.rec", "2026_12_18_09_30_15_3_DrawLine.rec"], kept.Select(Path.GetFileName));
+        Assert.Equal(["a", "b", "c"], kept.Select(File.ReadAllText));
+        Assert.False(File.Exists(path));
+        Assert.Null(AuthoringFiles.MoveAside(path, "_" + LessonFiles.StrokeRecord));
+    }
+
     // ---- the package chooser and the export ---------------------------------------------------------
 
     [Theory]

@@ -10,8 +10,9 @@ public static class AuthoringFiles
 
     /// <summary>
     /// Moves the file at <paramref name="path"/>, when there is one, into the same folder under the
-    /// date and time followed by <paramref name="nameAfterStamp"/>; a file kept there already under
-    /// that name is replaced. Gives the kept file's path, none when there was nothing to keep.
+    /// date and time followed by <paramref name="nameAfterStamp"/>. A second file kept within the
+    /// same second gets "_2" (then "_3", ...) after the date and time, so that no kept file is lost.
+    /// Gives the kept file's path, none when there was nothing to keep.
     /// </summary>
     public static string? MoveAside(string path, string nameAfterStamp)
     {
@@ -20,8 +21,15 @@ public static class AuthoringFiles
             return null;
         }
 
-        var kept = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, Stamp() + nameAfterStamp);
-        File.Move(path, kept, overwrite: true);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var stamp = Stamp();
+        var kept = Path.Combine(folder, stamp + nameAfterStamp);
+        for (var n = 2; File.Exists(kept); n++)
+        {
+            kept = Path.Combine(folder, stamp + "_" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + nameAfterStamp);
+        }
+
+        File.Move(path, kept, overwrite: false);
         return kept;
     }
 }

@@ -38,14 +38,9 @@ public sealed class AudioSlider : Component
     {
         Wire();
         var shown = PPTGlobal.pptStatus != PPTStatus.pause;
-        foreach (var part in new SceneObject?[] { slider.Alive()?.SceneObject, timeText.Alive()?.SceneObject, playButton.Alive()?.SceneObject })
-        {
-            if (part is not null && part.ActiveSelf != shown)
-            {
-                part.SetActive(shown);
-            }
-        }
-
+        Show(slider.Alive()?.SceneObject, shown);
+        Show(timeText.Alive()?.SceneObject, shown);
+        Show(playButton.Alive()?.SceneObject, shown);
         if (!shown || audio.Alive()?.source.Alive() is not { } sound)
         {
             return;
@@ -54,13 +49,23 @@ public sealed class AudioSlider : Component
         var length = sound.Clip?.Length ?? 0;
         var at = sound.Clip is null ? 0 : sound.Time;
         slider.Alive()?.SetValueWithoutNotify(length > 0 ? at / length : 0);
-        if (timeText.Alive() is { } text)
+
+        // The text changes once a second: it is made only then.
+        var whole = ((int)MathF.Max(0, MathF.Floor(at)), (int)MathF.Max(0, MathF.Floor(length)));
+        if (timeText.Alive() is { } text && whole != _shownSeconds)
         {
-            var shownText = Clock(at) + " / " + Clock(length);
-            if (text.Content != shownText)
-            {
-                text.Content = shownText;
-            }
+            _shownSeconds = whole;
+            text.Content = Clock(at) + " / " + Clock(length);
+        }
+    }
+
+    private (int At, int Length) _shownSeconds = (-1, -1);
+
+    private static void Show(SceneObject? part, bool shown)
+    {
+        if (part is not null && part.ActiveSelf != shown)
+        {
+            part.SetActive(shown);
         }
     }
 
