@@ -187,6 +187,24 @@ public sealed class StrokeRecordingTests : IDisposable
         Assert.Empty(_canvas.currentLines);
     }
 
+    [Fact]
+    public void A_trail_goes_where_a_screen_point_is_and_when_stopped_is_emptied_and_lifted_out_of_sight()
+    {
+        _player.drawParticleLine = true;
+        Frame(new Vector2(100, 100));
+        var trail = _canvas.Particles!;
+        Assert.True(trail.IsPlaying);
+
+        _canvas.showParticles(new Vector2(640, 360));
+        var at = trail.Transform.Position;
+        var onScreen = _canvas.LineCamera!.WorldToScreenPoint(at);
+        Assert.Equal((640f, 360f), (MathF.Round(onScreen.X, 2), MathF.Round(onScreen.Y, 2)));
+        _canvas.stopParticles();
+
+        Assert.Equal((false, 0), (trail.IsPlaying, trail.ParticleCount));
+        Assert.Equal(at + new Vector3(0, PPTDrawLineController.StoppedTrailLift, 0), trail.Transform.Position);
+    }
+
     public static TheoryData<string, bool> Wipeable => new()
     {
         { string.Empty, true },

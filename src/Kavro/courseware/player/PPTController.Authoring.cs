@@ -105,15 +105,13 @@ public sealed partial class PPTController
         return package;
     }
 
-    // A copy to change, so the playing page keeps its animations and lists.
+    // A copy to change, so the playing page keeps its animations and lists: the page written as the
+    // lesson's documents are and read back.
     private static Slide Copy(Slide slide)
     {
-        var serializer = new XmlSerializer(typeof(Slide), new XmlRootAttribute("Slide"));
-        using var memory = new MemoryStream();
-        serializer.Serialize(memory, slide);
-        memory.Position = 0;
+        using var memory = new MemoryStream(LessonWriter.Write(new SlideDoc { slides = [slide] }));
         using var reader = StrictXml.CreateReader(memory);
-        return (Slide)serializer.Deserialize(reader)!;
+        return ((SlideDoc)new XmlSerializer(typeof(SlideDoc)).Deserialize(reader)!).slides[0];
     }
 
     private static void TrimForSaving(Slide page)
