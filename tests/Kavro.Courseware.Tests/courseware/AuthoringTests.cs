@@ -22,6 +22,7 @@ public sealed class AuthoringTests : IDisposable
         LessonFolder.Write(_folder, new LessonPage(10), new LessonPage(20));
         LessonFolder.WritePageFile(_folder, 1, "pic.png", LessonFolder.Png(16, 8, Color.White));
         LessonFolder.WritePageFile(_folder, 1, "clip.wav", LessonFolder.Wav(4));
+        LessonFolder.WritePageFile(_folder, 1, "clip.mp4", Mp4Header.Write(3, frames: 75));
         PPTGlobal.PPTPath = _folder + "/";
         (PPTGlobal.Set_WIDTH, PPTGlobal.Set_Height) = (1920, 1080);
         PPTGlobal.pptStatus = PPTStatus.play;
@@ -201,10 +202,7 @@ public sealed class AuthoringTests : IDisposable
         Assert.Equal(2.5f, controller.currentBge!.endTime);
     }
 
-    // ---- the sound's bar ---------------------------------------------------------------------------
-
-    [Fact]
-    public void The_sound_s_bar_shows_its_place_moves_it_when_dragged_and_hides_while_paused()
+    private AudioController LoadedSound()
     {
         var sound = Make<AudioController>(LessonTemplates.Sound, new AudioElement { fileName = "clip.wav", appearTime = 0, endTime = 10 });
         for (var i = 0; sound.tmpClip is null; i++)
@@ -214,6 +212,52 @@ public sealed class AuthoringTests : IDisposable
             Thread.Sleep(1);
         }
 
+        return sound;
+    }
+
+    public static TheoryData<PPTAction, PPTCall, bool, string> SoundCalls => new()
+    {
+        { PPTAction.entr, PPTCall.play, false, "playing" },
+        { PPTAction.mediacall, PPTCall.togglePause, true, "paused" },
+        { PPTAction.mediacall, PPTCall.stop, true, "stopped" },
+        { PPTAction.exit, PPTCall.play, true, "stopped, no clip" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SoundCalls))]
+    public void A_sound_s_click_animation_plays_pauses_or_stops_it_as_its_call_says(PPTAction action, PPTCall call, bool playing, string expected)
+    {
+        var sound = LoadedSound();
+        if (playing)
+        {
+            sound.play();
+        }
+
+        sound.DoAnimation(new PPTAnimation { action = action, call = call });
+
+        var source = sound.source!;
+        Assert.Equal(expected, (source.IsPlaying ? "playing" : source.IsPaused ? "paused" : "stopped") + (source.Clip is null ? ", no clip" : string.Empty));
+    }
+
+    [Fact]
+    public void A_video_s_media_call_plays_it_from_its_start_point_and_stops_it_for_good()
+    {
+        var video = Make<VideoController>(LessonTemplates.Video, new VideoElement { fileName = "clip.mp4", appearTime = 5, endTime = 9, w = 800, h = 450 });
+        _h.Runtime.Step(5);
+
+        video.DoAnimation(new PPTAnimation { action = PPTAction.mediacall, call = PPTCall.play, playfrom = 1.5f });
+        Assert.Equal((true, true, 1.5), (video.player!.IsPlaying, video.SurfaceShown, video.player.Time));
+
+        video.DoAnimation(new PPTAnimation { action = PPTAction.mediacall, call = PPTCall.stop });
+        Assert.Equal((false, false, true), (video.player.IsPlaying, video.SurfaceShown, video.isEnd));
+    }
+
+    // ---- the sound's bar ---------------------------------------------------------------------------
+
+    [Fact]
+    public void The_sound_s_bar_shows_its_place_moves_it_when_dragged_and_hides_while_paused()
+    {
+        var sound = LoadedSound();
         var canvas = UiFactory.CreateCanvas("AudioSliderCanvas");
         var bar = canvas.SceneObject.AddComponent<AudioSlider>();
         (bar.slider, bar.timeText, bar.audio) = (UiFactory.CreateSlider("slider", canvas.Transform), UiFactory.CreateText("time", canvas.Transform, string.Empty), sound);
