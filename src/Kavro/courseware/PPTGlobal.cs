@@ -52,6 +52,9 @@ public static class PPTGlobal
     /// </summary>
     public static string PPTPath = null!;
 
+    /// <summary>Whether the presenter's tools (recording, click animations, writing back) are on: only in the desktop players.</summary>
+    public static bool IsAuthoring => PPTEnv is PPTEnvironment.PPTPlayer or PPTEnvironment.StravPlayer;
+
     public static void ResetForNewProcess()
     {
         PPTEnv = PPTEnvironment.android;

@@ -68,6 +68,19 @@ public static class LessonFiles
         return doc;
     }
 
+    /// <summary>A page's own document as the presenter saves it into the page folder: the design frame and that one page.</summary>
+    /// <exception cref="InvalidDataException">The document does not hold exactly one page.</exception>
+    public static Slide ReadPageDocument(string path)
+    {
+        var doc = Read<SlideDoc>(path);
+        if (doc.slides.Count != 1)
+        {
+            throw new InvalidDataException("a page document holds " + doc.slides.Count.ToString(s_invariant) + " pages, not one");
+        }
+
+        return doc.slides[0];
+    }
+
     /// <summary>A page's model-action record: without a field of view it has the default one, without items an empty list.</summary>
     public static RecordDoc ReadRecord(string path)
     {

@@ -145,4 +145,66 @@ public sealed class AudioController : BaseController
     public override void Pause() => source.Alive()?.Pause();
 
     public override void Begin() => source.Alive()?.Play();
+
+    public override ElementBaseClass? Element => currentAe;
+
+    protected override string? NodePath => "Audios/Audio[@id='";
+
+    protected override bool RewritesIdentity => true;
+
+    /// <summary>
+    /// A click animation: the entrance and a media call stop, pause or play the clip as the call
+    /// says; the exit stops it and lets the clip go (for the presenter, from the animation's time on).
+    /// </summary>
+    public override void DoAnimation(PPTAnimation animation)
+    {
+        if (currentAe is null || !TakesAnimation(currentAe, animation) || source.Alive() is not { } sound)
+        {
+            return;
+        }
+
+        switch (animation.action)
+        {
+            case PPTAction.entr or PPTAction.mediacall when animation.call == PPTCall.stop:
+                sound.Stop();
+                break;
+            case PPTAction.entr or PPTAction.mediacall when animation.call == PPTCall.togglePause:
+                sound.Pause();
+                break;
+            case PPTAction.entr or PPTAction.mediacall:
+                play();
+                break;
+            case PPTAction.exit:
+                if (PPTGlobal.IsAuthoring)
+                {
+                    currentAe.endTime = animation.slideTime;
+                }
+
+                sound.Stop();
+                sound.Clip = null;
+                break;
+        }
+    }
+
+    /// <summary>The progress bar's play button: a playing clip pauses, any other plays.</summary>
+    public void togglePause()
+    {
+        if (source.Alive() is not { } sound)
+        {
+            return;
+        }
+
+        if (sound.IsPlaying)
+        {
+            sound.Pause();
+        }
+        else if (sound.Clip is null)
+        {
+            play();
+        }
+        else
+        {
+            sound.Play();
+        }
+    }
 }

@@ -24,16 +24,109 @@ public abstract class BaseController : Component
     /// <summary>Takes the element record the controller plays; the loader calls it when it makes the page.</summary>
     public abstract void TakeElement(ElementBaseClass element);
 
-    public virtual void QuicklyComeIntoBowl(XmlElement element)
+    public const string MissingNodeLog = "currElement == NULL !!!!!!!!!!!!1";
+
+    /// <summary>The element record the controller plays; none before the loader hands it one.</summary>
+    public virtual ElementBaseClass? Element => null;
+
+    /// <summary>Where the element's node lies below its page's "Slide" node, up to its id ("Images/Image[@id='").</summary>
+    protected virtual string? NodePath => null;
+
+    /// <summary>Whether writing the element back also rewrites its "id" and "Filename".</summary>
+    protected virtual bool RewritesIdentity => false;
+
+    /// <summary>
+    /// Writes the element's times back into its node below <paramref name="slide"/>, a page of a
+    /// control document: an end time not after the appear time becomes the page's length, and the
+    /// node's "shapeId" goes, since the click animation that set the times is spent.
+    /// </summary>
+    public virtual void QuicklyComeIntoBowl(XmlElement slide)
     {
+        if (Element is not { } element || NodePath is not { } path)
+        {
+            return;
+        }
+
+        var id = XmlConvert.ToString(element.id);
+        if (slide.SelectSingleNode(path + id + "']") is not XmlElement node)
+        {
+            DebugLog.DebugLogInfo(MissingNodeLog);
+            return;
+        }
+
+        if (!(element.endTime > element.appearTime))
+        {
+            if (float.TryParse(slide.GetAttribute("totalTime"), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var total))
+            {
+                element.endTime = total;
+            }
+            else
+            {
+                DebugLog.DebugLogInfo("the page has no length to end element " + id + " at");
+            }
+        }
+
+        if (RewritesIdentity)
+        {
+            node.SetAttribute("id", id);
+            node.SetAttribute("Filename", element.fileName ?? string.Empty);
+        }
+
+        node.SetAttribute("appearTime", XmlConvert.ToString(element.appearTime));
+        node.SetAttribute("endTime", XmlConvert.ToString(element.endTime));
+        node.RemoveAttribute("shapeId");
     }
 
+    /// <summary>Orders the element's click animations by id and numbers them 0, 1, 2 in that order.</summary>
     public virtual void DoSort()
     {
+        if (Element?.aniList is not { } list)
+        {
+            return;
+        }
+
+        var ordered = list.OrderBy(a => a.id).ToList();
+        list.Clear();
+        for (var i = 0; i < ordered.Count; i++)
+        {
+            ordered[i].id = i;
+            list.Add(ordered[i]);
+        }
     }
 
     public virtual void DoAnimation(PPTAnimation animation)
     {
+    }
+
+    /// <summary>
+    /// Whether a click animation is this element's to play. For the presenter only the animations of
+    /// the element's own shape are, and each joins the element's list (once) and marks the player's
+    /// animation as done; the player takes every animation its list holds.
+    /// </summary>
+    protected static bool TakesAnimation(ElementBaseClass element, PPTAnimation animation)
+    {
+        if (!PPTGlobal.IsAuthoring)
+        {
+            return true;
+        }
+
+        if (animation.shapeId != element.shapeId)
+        {
+            return false;
+        }
+
+        element.aniList ??= [];
+        if (!element.aniList.Contains(animation))
+        {
+            element.aniList.Add(animation);
+        }
+
+        if (PPTController.Instance.Alive() is { } player)
+        {
+            player.isExecuted = true;
+        }
+
+        return true;
     }
 
     public virtual void InitAnimation(PPTAnimation animation) => throw new NotImplementedException();

@@ -88,4 +88,35 @@ public sealed class BgController : BaseController
             picture.Color = Color.White;
         }
     }
+
+    public override ElementBaseClass? Element => currentBge;
+
+    protected override string? NodePath => "BackGrounds/BackGround[@id='";
+
+    protected override bool RewritesIdentity => true;
+
+    /// <summary>A click animation: the entrance shows the picture from the animation's time on, the exit ends it there and clears it.</summary>
+    public override void DoAnimation(PPTAnimation animation)
+    {
+        if (currentBge is null || !TakesAnimation(currentBge, animation))
+        {
+            return;
+        }
+
+        switch (animation.action)
+        {
+            case PPTAction.entr:
+                currentBge.appearTime = animation.slideTime;
+                ShowPicture();
+                break;
+            case PPTAction.exit:
+                currentBge.endTime = animation.slideTime;
+                if (img.Alive() is { } picture)
+                {
+                    picture.Sprite = null;
+                }
+
+                break;
+        }
+    }
 }

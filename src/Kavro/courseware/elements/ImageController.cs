@@ -1,3 +1,6 @@
+using System.Collections;
+using System.Globalization;
+
 namespace Kavro.Courseware;
 
 /// <summary>A picture of a page, shown from its appear time until its end time.</summary>
@@ -87,5 +90,72 @@ public sealed class ImageController : BaseController
         {
             picture.Enabled = shown;
         }
+    }
+
+    public const float WobbleDegrees = 10f;
+    public const int WobbleRounds = 5;
+    public const float WobbleStepSeconds = 0.1f;
+
+    public override ElementBaseClass? Element => ie;
+
+    protected override string? NodePath => "Images/Image[@id='";
+
+    /// <summary>
+    /// A click animation: the entrance shows the picture, the exit hides it (for the presenter,
+    /// from the animation's time on), the emphasis wobbles it.
+    /// </summary>
+    public override void DoAnimation(PPTAnimation animation)
+    {
+        if (ie is null || !TakesAnimation(ie, animation))
+        {
+            return;
+        }
+
+        DebugLog.DebugLogInfo(string.Join(" - ", animation.id.ToString(CultureInfo.InvariantCulture), animation.action, animation.type, animation.waittime.ToString(CultureInfo.InvariantCulture)));
+        switch (animation.action)
+        {
+            case PPTAction.entr:
+                if (PPTGlobal.IsAuthoring)
+                {
+                    ie.appearTime = animation.slideTime;
+                }
+
+                Show(true);
+                isShowing = true;
+                break;
+            case PPTAction.exit:
+                if (PPTGlobal.IsAuthoring)
+                {
+                    ie.endTime = animation.slideTime;
+                }
+
+                Show(false);
+                break;
+            case PPTAction.emph:
+                StartRoutine(Wobble());
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Turns the picture about its own place around the view axis: five rounds of +10, -20 and
+    /// +10 degrees, a step every 0.1 s of real time (a paused lesson wobbles too), back at its start.
+    /// </summary>
+    public IEnumerator Wobble()
+    {
+        var start = Transform.LocalRotation;
+        float[] steps = [WobbleDegrees, -2 * WobbleDegrees, WobbleDegrees];
+        var angle = 0f;
+        for (var round = 0; round < WobbleRounds; round++)
+        {
+            foreach (var step in steps)
+            {
+                angle += step;
+                Transform.LocalRotation = start * Euler.ToQuaternion(0, 0, angle);
+                yield return new WaitForSecondsRealtime(WobbleStepSeconds);
+            }
+        }
+
+        Transform.LocalRotation = start;
     }
 }

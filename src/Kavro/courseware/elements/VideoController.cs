@@ -247,4 +247,51 @@ public sealed class VideoController : BaseController
             surface.Enabled = shown;
         }
     }
+
+    public override ElementBaseClass? Element => ve;
+
+    protected override string? NodePath => "Videos/Video[@id='";
+
+    /// <summary>
+    /// A click animation: the entrance plays (for the presenter it sets the appear time and offers
+    /// the play button instead), the exit stops and hides from the animation's time on, a media call
+    /// stops, pauses, or plays from its start point.
+    /// </summary>
+    public override void DoAnimation(PPTAnimation animation)
+    {
+        if (ve is null || !TakesAnimation(ve, animation))
+        {
+            return;
+        }
+
+        switch (animation.action)
+        {
+            case PPTAction.entr when PPTGlobal.IsAuthoring:
+                ve.appearTime = animation.slideTime;
+                PlayButton.Alive()?.SetActive(true);
+                break;
+            case PPTAction.entr:
+                Play();
+                break;
+            case PPTAction.exit:
+                ve.endTime = animation.slideTime;
+                player.Alive()?.Stop();
+                ShowSurface(false);
+                break;
+            case PPTAction.mediacall when animation.call == PPTCall.stop:
+                End();
+                break;
+            case PPTAction.mediacall when animation.call == PPTCall.togglePause:
+                player.Alive()?.Pause();
+                break;
+            case PPTAction.mediacall:
+                Play();
+                if (animation.playfrom != 0 && player.Alive() is { } video)
+                {
+                    video.Time = animation.playfrom;
+                }
+
+                break;
+        }
+    }
 }

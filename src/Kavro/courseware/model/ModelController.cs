@@ -185,6 +185,11 @@ public sealed partial class ModelController : BaseController
             return;
         }
 
+        if (isPageRecording)
+        {
+            RecordTick();
+        }
+
         if (me.appearTime <= slideTime && slideTime < me.endTime)
         {
             if (SceneModels.instance.Alive() is not { } engine)

@@ -446,4 +446,37 @@ public sealed class VqaController : BaseController
             return area;
         }
     }
+
+    public override ElementBaseClass? Element => currentVqa;
+
+    protected override string? NodePath => "Qas/Qa[@id='";
+
+    /// <summary>A click animation: the entrance opens the question, the exit closes it (for the presenter, from the animation's time on).</summary>
+    public override void DoAnimation(PPTAnimation animation)
+    {
+        if (currentVqa is null || !TakesAnimation(currentVqa, animation))
+        {
+            return;
+        }
+
+        switch (animation.action)
+        {
+            case PPTAction.entr:
+                if (PPTGlobal.IsAuthoring)
+                {
+                    currentVqa.appearTime = animation.slideTime;
+                }
+
+                initVqa();
+                break;
+            case PPTAction.exit:
+                if (PPTGlobal.IsAuthoring)
+                {
+                    currentVqa.endTime = animation.slideTime;
+                }
+
+                closeVqa();
+                break;
+        }
+    }
 }

@@ -12,7 +12,7 @@ namespace Kavro.Courseware;
 /// the screen's centre in the clone's own space; a trail is a clone of "ParticleDrawLine" moved to
 /// where <see cref="LineCamera"/> sees the screen point.
 /// </summary>
-public sealed class PPTDrawLineController : Component
+public sealed partial class PPTDrawLineController : Component
 {
     public const string PaintPenMaterial = "Materials/paintPen";
     public const string NormalLineName = "NormalLine";
@@ -138,6 +138,11 @@ public sealed class PPTDrawLineController : Component
         {
             Replay();
         }
+
+        if (PPTGlobal.pptStatus == PPTStatus.play && PPTGlobal.IsAuthoring)
+        {
+            Sample();
+        }
     }
 
     // Every sample whose time the page has passed is drawn this frame, in order. A sample that
@@ -176,27 +181,38 @@ public sealed class PPTDrawLineController : Component
             return;
         }
 
-        if (sample.HasAttribute("isnew"))
+        bool? isnew = sample.HasAttribute("isnew") ? Flag(sample, "isnew") : null;
+        bool? plain = sample.HasAttribute("nl") ? Flag(sample, "nl") : null;
+        bool? trail = sample.HasAttribute("pl") ? Flag(sample, "pl") : null;
+        DrawSample(isnew, plain, trail, PublicTools.Str2Vector2(sample.GetAttribute("pos")));
+    }
+
+    /// <summary>
+    /// Draws a point at <paramref name="at"/> of the reference frame: what a sample gives replaces
+    /// the carried kinds and stroke start, what it leaves out keeps them.
+    /// </summary>
+    private void DrawSample(bool? isnew, bool? plain, bool? trail, Vector2 at)
+    {
+        if (isnew is { } starts)
         {
-            isNewLine = Flag(sample, "isnew");
-            if (isNewLine && Particles.Alive() is { } trail)
+            isNewLine = starts;
+            if (isNewLine && Particles.Alive() is { } old)
             {
-                Destroy(trail.SceneObject, OldTrailSeconds);
+                Destroy(old.SceneObject, OldTrailSeconds);
             }
         }
 
-        if (sample.HasAttribute("nl"))
+        if (plain is { } drawsLine)
         {
-            nl = Flag(sample, "nl");
+            nl = drawsLine;
         }
 
-        if (sample.HasAttribute("pl"))
+        if (trail is { } drawsTrail)
         {
-            pl = Flag(sample, "pl");
+            pl = drawsTrail;
         }
 
         var platform = Runtime.Current.Platform;
-        var at = PublicTools.Str2Vector2(sample.GetAttribute("pos"));
         var x = at.X * platform.ScreenWidth / ReferenceWidth;
         var y = at.Y * platform.ScreenHeight / ReferenceHeight;
         if (nl)
