@@ -1,21 +1,25 @@
 using Kavro.Samples.Exam;
+using Kavro.Tests.TestSupport;
 using static Kavro.Tests.Exam.TestBanks;
 
 namespace Kavro.Tests.Exam;
 
 /// <summary>
-/// Every screen of the question bank, upright on two phones and turned on its side: the controls it
-/// shows lie on the screen and none lies over another (a control may hold another; while a dialog is
-/// open only its own controls count, since it covers the rest on purpose).
+/// Every screen of the question bank on the screens of the shared layout check, landscape and
+/// portrait: no shown element over another or off the screen, every label inside its element. An
+/// open dialog covers the screen under it on purpose, so only its own elements are held apart from
+/// each other; a card that takes no taps (the wait card) must show whole.
 /// </summary>
 public sealed class ExamScreenLayoutTests
 {
+    public static readonly string[] States = ["banks", "quit", "start", "exit", "question", "answered", "abandon", "buttons", "class", "back-class", "wait", "model", "end", "end-back"];
+
     public static TheoryData<int, int, string> Screens()
     {
         var data = new TheoryData<int, int, string>();
-        foreach (var (w, h) in new[] { (720, 1280), (1080, 1920), (1280, 720), (1080, 2400) })
+        foreach (var (w, h) in ScreenLayoutCheck.Sizes)
         {
-            foreach (var state in new[] { "banks", "quit", "start", "exit", "question", "answered", "abandon", "buttons", "class", "back-class", "wait", "model", "end", "end-back" })
+            foreach (var state in States)
             {
                 data.Add(w, h, state);
             }
@@ -57,11 +61,9 @@ public sealed class ExamScreenLayoutTests
             ScreenCapture.CaptureToFile($"{shots}/{state}-{width}x{height}.png", device.Runtime);
         }
 
-        // The wait panel has no control: its message card must show whole.
-        var controls = state == "wait"
-            ? [(device.Start.startWaitText!.SceneObject, device.Start.startWaitText.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.ScreenRect)]
-            : Controls(device);
-        ScreenChecks.OnScreenAndApart(controls, width, height, state);
+        SceneObject[] cards = state == "wait" ? [device.Start.startWaitText!.Transform.Parent!.SceneObject] : [];
+        var faults = ScreenLayoutCheck.Faults(device.Runtime, OpenDialogs(device), [], cards);
+        Assert.True(faults.Count == 0, $"{state} at {width}x{height}:\n" + ScreenLayoutCheck.Describe(faults));
     }
 
     private static void Act(ExamDevice device, string state)
@@ -124,13 +126,8 @@ public sealed class ExamScreenLayoutTests
         device.Runtime.Step();
     }
 
-    // The shown controls that take the pointer, where the pointer can reach them (inside their list's window), within the open dialog if one is.
-    private static List<(SceneObject Obj, Rect Rect)> Controls(ExamDevice device)
-    {
-        Canvas.ForceUpdateCanvases();
-        var column = device.Find(ExamScene.ColumnName)!.Transform;
-        var dialog = column.Children.Select(c => c.SceneObject)
-            .LastOrDefault(o => o.ActiveInHierarchy && o.GetComponent<Image>() is { } image && image.Color == new Color(0, 0, 0, 0.55f));
-        return ScreenChecks.Controls(dialog?.Transform ?? column);
-    }
+    // The dialogs open over the column (dim covers), in the order they are drawn.
+    private static List<SceneObject> OpenDialogs(ExamDevice device) =>
+        [.. device.Find(ExamScene.ColumnName)!.Transform.Children.Select(c => c.SceneObject)
+            .Where(o => o.ActiveInHierarchy && o.GetComponent<Image>() is { } image && image.Color == new Color(0, 0, 0, 0.55f))];
 }

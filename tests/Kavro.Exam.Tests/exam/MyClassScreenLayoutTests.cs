@@ -1,20 +1,24 @@
 using Kavro.Samples.Exam;
+using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.Exam;
 
 /// <summary>
-/// Every screen of the class client, upright on two phones and turned on its side: the controls it
-/// shows lie on the screen and none lies over another. A screen laid over the column (a dialog, the
-/// class's panel, the registration, the scan) covers what is under it, so only its own controls count.
+/// Every screen of the class client on the screens of the shared layout check, landscape and
+/// portrait: no shown element over another or off the screen, every label inside its element. A
+/// screen laid over the column (a dialog, the class's panel, the registration, the scan) covers what
+/// is under it on purpose, so only its own elements are held apart; the message card must show whole.
 /// </summary>
 public sealed class MyClassScreenLayoutTests
 {
+    public static readonly string[] States = ["classes", "class", "scores", "join", "found", "register", "scan", "quit", "message"];
+
     public static TheoryData<int, int, string> Screens()
     {
         var data = new TheoryData<int, int, string>();
-        foreach (var (w, h) in new[] { (720, 1280), (1080, 1920), (1280, 720), (1080, 2400) })
+        foreach (var (w, h) in ScreenLayoutCheck.Sizes)
         {
-            foreach (var state in new[] { "classes", "class", "scores", "join", "found", "register", "scan", "quit", "message" })
+            foreach (var state in States)
             {
                 data.Add(w, h, state);
             }
@@ -69,22 +73,16 @@ public sealed class MyClassScreenLayoutTests
             ScreenCapture.CaptureToFile($"{shots}/myclass-{state}-{width}x{height}.png", device.Runtime);
         }
 
-        var controls = state == "message"
-            ? [(device.Client.message!.SceneObject, device.Client.message.Transform.Parent!.GetComponent<RectTransform>()!.ScreenRect)]
-            : Controls(device);
-        ScreenChecks.OnScreenAndApart(controls, width, height, state);
+        SceneObject[] cards = state == "message" ? [device.Client.message!.Transform.Parent!.SceneObject] : [];
+        var faults = ScreenLayoutCheck.Faults(device.Runtime, Covers(device), [], cards);
+        Assert.True(faults.Count == 0, $"{state} at {width}x{height}:\n" + ScreenLayoutCheck.Describe(faults));
     }
 
-    private static bool Covers(RectTransform rect) =>
+    private static bool FillsColumn(RectTransform rect) =>
         rect.AnchorMin == Vector2.Zero && rect.AnchorMax == Vector2.One && rect.OffsetMin == Vector2.Zero && rect.OffsetMax == Vector2.Zero;
 
-    // The shown controls that take the pointer, where it can reach them, within the screen laid over the column last.
-    private static List<(SceneObject Obj, Rect Rect)> Controls(ClassDevice device)
-    {
-        Canvas.ForceUpdateCanvases();
-        var column = device.Find(MyClassScene.ColumnName)!.Transform;
-        var cover = column.Children.Select(c => c.SceneObject)
-            .LastOrDefault(o => o.ActiveInHierarchy && o.GetComponent<Image>() is { RaycastTarget: true } && Covers(RectTransform.Of(o)));
-        return ScreenChecks.Controls(cover?.Transform ?? column);
-    }
+    // The screens laid over the column, in the order they are drawn.
+    private static List<SceneObject> Covers(ClassDevice device) =>
+        [.. device.Find(MyClassScene.ColumnName)!.Transform.Children.Select(c => c.SceneObject)
+            .Where(o => o.ActiveInHierarchy && o.GetComponent<Image>() is { RaycastTarget: true } && FillsColumn(RectTransform.Of(o)))];
 }
