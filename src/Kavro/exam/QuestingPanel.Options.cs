@@ -261,9 +261,15 @@ public sealed partial class QuestingPanel
     // The widest line of a plain text at a size, by the engine's text measure.
     private static float Width(string text, int fontSize) => text.Split('\n').Max(line => TextMetrics.LineWidth(line, fontSize));
 
+    // Only a text pinned at its button's left edge moves; one spread over its button keeps its margins.
     private static void SetInset(Text text, float x)
     {
         var rect = text.RectTransform;
+        if (rect.AnchorMin.X != rect.AnchorMax.X)
+        {
+            return;
+        }
+
         rect.AnchoredPosition = new Vector2(x, rect.AnchoredPosition.Y);
     }
 

@@ -153,9 +153,14 @@ public static class ExamPlayerKit
             var button = OptionButton("OptionButton" + i.ToString(CultureInfo.InvariantCulture), panel, 117);
             Pin(button, new Vector2(0, 0), new Vector2(x + 44, 146), new Vector2(117, 110));
 
-            // A short button: its text takes the largest size up to 36 that its box holds.
+            // A short button: its text, centred over the whole button, takes the largest size up to 32
+            // that the button holds; up to 32 a three-character option keeps to one line rather than
+            // breaking after its second character at a slightly larger size.
             var text = button.GetComponentInChildren<Text>(includeInactive: true)!;
-            (text.BestFit, text.BestFitMinSize, text.BestFitMaxSize) = (true, 18, 36);
+            UiFactory.Stretch(text.RectTransform);
+            (text.RectTransform.OffsetMin, text.RectTransform.OffsetMax) = (new Vector2(8, 8), new Vector2(-8, -8));
+            text.Alignment = TextAnchor.MiddleCenter;
+            (text.BestFit, text.BestFitMinSize, text.BestFitMaxSize) = (true, 18, 32);
             badge.SetActive(false);
             button.SetActive(false);
             buttons[i] = button.GetComponent<Button>()!;
