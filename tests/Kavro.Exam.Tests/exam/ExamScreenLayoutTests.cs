@@ -12,7 +12,7 @@ namespace Kavro.Tests.Exam;
 /// </summary>
 public sealed class ExamScreenLayoutTests
 {
-    public static readonly string[] States = ["banks", "quit", "start", "exit", "question", "answered", "abandon", "buttons", "class", "back-class", "wait", "model", "end", "end-back"];
+    public static readonly string[] States = ["banks", "quit", "start", "exit", "question", "answered", "abandon", "buttons", "class", "back-class", "wait", "model", "end", "end-back", "end-long"];
 
     public static TheoryData<int, int, string> Screens()
     {
@@ -52,6 +52,12 @@ public sealed class ExamScreenLayoutTests
                 d.WritePackageFile(ExamSample.BankFolder + "media.xml", Document(Library("L", "1",
                     "<Question qid=\"m\"><q>闪烁的结构是？</q><right>结构零</right><error>结构一</error><grade>1</grade><questionType>model</questionType>"
                     + "<modelName nounNo=\"\">m</modelName><highLightName>{\"keys\":[\"s0\",\"s1\"],\"values\":[true,false]}</highLightName></Question>")));
+            }
+            else if (state == "end-long")
+            {
+                // Right answers that together run longer than a row of the result list.
+                d.WritePackageFile(ExamSample.BankFolder + "media.xml", Document(Library("L", "1", Q("l", "哪些属于结缔组织？",
+                    options: "<right>覆盖全身表面并具有保护作用的皮肤</right><right>连接骨与骨之间的致密结缔组织</right><error>神经</error>"))));
             }
         }, width, height);
 
@@ -102,12 +108,17 @@ public sealed class ExamScreenLayoutTests
                 }
 
                 break;
-            case "buttons" or "model":
+            case "buttons" or "model" or "end-long":
                 device.Start.initSoundAndTimeButton();
                 GlobalVariable.bankName = "media";
                 device.Start.changeBankName();
                 device.Click(ExamStartKit.StartButtonName);
                 device.Runtime.Step(2);
+                if (state == "end-long")
+                {
+                    device.Player.StartRoutine(device.Player.EnterEndPanel());
+                }
+
                 break;
             case "back-class":
                 device.Click(ExamStartKit.StartExitName);
