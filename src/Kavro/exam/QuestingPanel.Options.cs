@@ -242,19 +242,24 @@ public sealed partial class QuestingPanel
         }
 
         text.Content = built.ToString();
-        if (overflow >= 0)
+        if (overflow < 0)
         {
-            return;
-        }
-
-        SetInset(text, TextInset);
-        if (Width(text.Content, text.FontSize) > FinalFitWidth)
-        {
-            text.FontSize = ScenceData.shrinkedFontsize;
+            SetInset(text, TextInset);
             if (Width(text.Content, text.FontSize) > FinalFitWidth)
             {
-                SetInset(text, ShrunkTextInset);
+                text.FontSize = ScenceData.shrinkedFontsize;
+                if (Width(text.Content, text.FontSize) > FinalFitWidth)
+                {
+                    SetInset(text, ShrunkTextInset);
+                }
             }
+        }
+
+        // A button that fits its text to its box draws it at the size chosen here, smaller only
+        // where an option so long that its second line wraps again would run out of the button.
+        if (text.BestFit)
+        {
+            text.BestFitMaxSize = Math.Min(text.BestFitMaxSize, text.FontSize);
         }
     }
 

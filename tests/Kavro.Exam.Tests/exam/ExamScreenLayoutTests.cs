@@ -12,7 +12,7 @@ namespace Kavro.Tests.Exam;
 /// </summary>
 public sealed class ExamScreenLayoutTests
 {
-    public static readonly string[] States = ["banks", "quit", "start", "exit", "question", "answered", "abandon", "buttons", "class", "back-class", "wait", "model", "end", "end-back", "end-long"];
+    public static readonly string[] States = ["banks", "quit", "start", "exit", "question", "answered", "abandon", "buttons", "class", "back-class", "wait", "model", "end", "end-back", "end-long", "long"];
 
     public static TheoryData<int, int, string> Screens()
     {
@@ -53,6 +53,12 @@ public sealed class ExamScreenLayoutTests
                     "<Question qid=\"m\"><q>闪烁的结构是？</q><right>结构零</right><error>结构一</error><grade>1</grade><questionType>model</questionType>"
                     + "<modelName nounNo=\"\">m</modelName><highLightName>{\"keys\":[\"s0\",\"s1\"],\"values\":[true,false]}</highLightName></Question>")));
             }
+            else if (state == "long")
+            {
+                // A stem of several lines and options longer than their rows.
+                d.WritePackageFile(ExamSample.BankFolder + "media.xml", Document(Library("L", "1", Q("t", string.Concat(Enumerable.Repeat("下列关于人体骨骼与肌肉结构的描述中，", 5)) + "正确的是？",
+                    options: "<right>覆盖全身表面并具有保护作用的皮肤</right><error>连接骨与骨之间的致密结缔组织以及包绕关节的关节囊和滑膜</error><error>股骨</error>"))));
+            }
             else if (state == "end-long")
             {
                 // Right answers that together run longer than a row of the result list.
@@ -67,7 +73,10 @@ public sealed class ExamScreenLayoutTests
             ScreenCapture.CaptureToFile($"{shots}/{state}-{width}x{height}.png", device.Runtime);
         }
 
-        SceneObject[] cards = state == "wait" ? [device.Start.startWaitText!.Transform.Parent!.SceneObject] : [];
+        // The wait card and a question's stems are read, not tapped, and must show whole too.
+        SceneObject[] cards = state == "wait" ? [device.Start.startWaitText!.Transform.Parent!.SceneObject]
+            : ScenceData.currentState == ScenceState.exam ? [.. new[] { device.Player.questionText, device.Player.questionTextBig }.Where(t => t!.SceneObject.ActiveInHierarchy).Select(t => t!.SceneObject)]
+            : [];
         var faults = ScreenLayoutCheck.Faults(device.Runtime, OpenDialogs(device), [], cards);
         Assert.True(faults.Count == 0, $"{state} at {width}x{height}:\n" + ScreenLayoutCheck.Describe(faults));
     }
@@ -108,7 +117,7 @@ public sealed class ExamScreenLayoutTests
                 }
 
                 break;
-            case "buttons" or "model" or "end-long":
+            case "buttons" or "model" or "end-long" or "long":
                 device.Start.initSoundAndTimeButton();
                 GlobalVariable.bankName = "media";
                 device.Start.changeBankName();
