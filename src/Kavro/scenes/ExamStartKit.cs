@@ -70,11 +70,11 @@ public static class ExamStartKit
         markRect.SizeDelta = new Vector2(14, 0);
         markRect.AnchoredPosition = Vector2.Zero;
         toggle.Graphic = mark;
-        var label = Label("Label", item.Transform, string.Empty, 36, Ink);
+        var label = OneLine(Label("Label", item.Transform, string.Empty, 36, Ink), 28);
         if (withTime)
         {
             TopBand(label.SceneObject, 18, 54, 40, 24);
-            var time = Label("Time", item.Transform, string.Empty, 26, Muted);
+            var time = OneLine(Label("Time", item.Transform, string.Empty, 26, Muted), 22);
             TopBand(time.SceneObject, 80, 40, 40, 24);
         }
         else

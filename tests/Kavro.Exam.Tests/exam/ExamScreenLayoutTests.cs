@@ -73,10 +73,18 @@ public sealed class ExamScreenLayoutTests
             ScreenCapture.CaptureToFile($"{shots}/{state}-{width}x{height}.png", device.Runtime);
         }
 
-        // The wait card and a question's stems are read, not tapped, and must show whole too.
-        SceneObject[] cards = state == "wait" ? [device.Start.startWaitText!.Transform.Parent!.SceneObject]
-            : ScenceData.currentState == ScenceState.exam ? [.. new[] { device.Player.questionText, device.Player.questionTextBig }.Where(t => t!.SceneObject.ActiveInHierarchy).Select(t => t!.SceneObject)]
-            : [];
+        // The headers, the wait card and a question's stems are read, not tapped, and must show whole too.
+        List<SceneObject> cards = [.. SceneObject.FindComponents<RectTransform>().Select(r => r.SceneObject).Where(o => o.Name == "Header" && o.ActiveInHierarchy)];
+        if (state == "wait")
+        {
+            cards.Add(device.Start.startWaitText!.Transform.Parent!.SceneObject);
+        }
+
+        if (ScenceData.currentState == ScenceState.exam)
+        {
+            cards.AddRange(new[] { device.Player.questionText!, device.Player.questionTextBig! }.Select(t => t.SceneObject).Where(o => o.ActiveInHierarchy));
+        }
+
         var faults = ScreenLayoutCheck.Faults(device.Runtime, OpenDialogs(device), [], cards);
         Assert.True(faults.Count == 0, $"{state} at {width}x{height}:\n" + ScreenLayoutCheck.Describe(faults));
     }

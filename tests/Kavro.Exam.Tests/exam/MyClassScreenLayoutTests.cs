@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Kavro.Samples.Exam;
 using Kavro.Tests.TestSupport;
 
@@ -11,7 +12,8 @@ namespace Kavro.Tests.Exam;
 /// </summary>
 public sealed class MyClassScreenLayoutTests
 {
-    public static readonly string[] States = ["classes", "class", "scores", "join", "found", "register", "scan", "quit", "message"];
+    /// <summary>The screens; "long-" before one shows it with names and titles longer than their places.</summary>
+    public static readonly string[] States = ["classes", "class", "scores", "join", "found", "register", "scan", "quit", "message", "long-classes", "long-class", "long-scores", "long-found"];
 
     public static TheoryData<int, int, string> Screens()
     {
@@ -31,12 +33,14 @@ public sealed class MyClassScreenLayoutTests
     [MemberData(nameof(Screens))]
     public async Task The_controls_lie_on_the_screen_and_apart(int width, int height, string state)
     {
-        await using var device = await ClassDevice.StartAsync(state == "register" ? ClassServiceSample.UnknownMemberId : ClassServiceSample.MemberId, width: width, height: height);
-        switch (state)
+        var screen = state.StartsWith("long-", StringComparison.Ordinal) ? state[5..] : state;
+        await using var device = await ClassDevice.StartAsync(
+            screen == "register" ? ClassServiceSample.UnknownMemberId : ClassServiceSample.MemberId, screen == state ? null : LongTexts, width: width, height: height);
+        switch (screen)
         {
             case "class" or "scores":
                 device.Click(ClassServiceSample.FirstClass.ToString());
-                if (state == "scores")
+                if (screen == "scores")
                 {
                     device.Click(MyClassScene.ScoresName);
                     device.Settle();
@@ -45,7 +49,7 @@ public sealed class MyClassScreenLayoutTests
                 break;
             case "join" or "found":
                 device.Click(MyClassScene.AddClassName);
-                if (state == "found")
+                if (screen == "found")
                 {
                     device.Type(MyClassScene.CodeFieldName, ClassServiceSample.JoinableCode);
                     device.Click(MyClassScene.QueryName);
@@ -73,9 +77,38 @@ public sealed class MyClassScreenLayoutTests
             ScreenCapture.CaptureToFile($"{shots}/myclass-{state}-{width}x{height}.png", device.Runtime);
         }
 
-        SceneObject[] cards = state == "message" ? [device.Client.message!.Transform.Parent!.SceneObject] : [];
+        // The headers, the found class and the message card are read, not tapped, and must show whole too.
+        List<SceneObject> cards = [.. Shown(device, "Header"), .. Shown(device, MyClassScene.ShowClassPanelName)];
+        if (screen == "message")
+        {
+            cards.Add(device.Client.message!.Transform.Parent!.SceneObject);
+        }
+
         var faults = ScreenLayoutCheck.Faults(device.Runtime, Covers(device), [], cards);
         Assert.True(faults.Count == 0, $"{state} at {width}x{height}:\n" + ScreenLayoutCheck.Describe(faults));
+    }
+
+    private static IEnumerable<SceneObject> Shown(ClassDevice device, string name) =>
+        SceneObject.FindComponents<RectTransform>().Select(r => r.SceneObject).Where(o => o.Name == name && o.ActiveInHierarchy);
+
+    // Every class, teacher and paper named at length.
+    private static void LongTexts(JsonObject data)
+    {
+        foreach (var c in data["classes"]!.AsArray())
+        {
+            c!["name"] = "系统解剖学与局部解剖学二〇二六级临床医学专业" + c["name"]!.GetValue<string>();
+            c["teaName"] = "欧阳明远教授与解剖学教研室全体老师";
+        }
+
+        foreach (var paper in data["papers"]!["101"]!.AsArray())
+        {
+            paper!["testpaperName"] = "第一学期期中考试运动系统与内脏学综合测验" + paper["testpaperName"]!.GetValue<string>();
+        }
+
+        foreach (var score in data["scores"]![ClassServiceSample.StudentId]!["101"]!.AsArray())
+        {
+            score!["name"] = "第一学期期中考试运动系统与内脏学综合测验" + score["name"]!.GetValue<string>();
+        }
     }
 
     private static bool FillsColumn(RectTransform rect) =>
