@@ -12,7 +12,7 @@ namespace Kavro.Tests.Exam;
 /// </summary>
 public sealed class ExamScreenLayoutTests
 {
-    public static readonly string[] States = ["banks", "quit", "start", "exit", "question", "answered", "abandon", "buttons", "class", "back-class", "wait", "model", "end", "end-back", "end-long", "long"];
+    public static readonly string[] States = ["banks", "quit", "start", "exit", "question", "answered", "abandon", "buttons", "class", "back-class", "wait", "model", "end", "end-back", "end-long", "long", "long-banks", "long-start"];
 
     public static TheoryData<int, int, string> Screens()
     {
@@ -45,6 +45,15 @@ public sealed class ExamScreenLayoutTests
             }
 
             d.UnpackSample();
+            if (state is "long-banks" or "long-start")
+            {
+                // A bank and a chapter named at length, the bank's note too.
+                d.WritePackageFile(ExamSample.BankFolder + ExamSample.AppId + ".xml", "<root><banks><bank><bankName>系统解剖学与局部解剖学综合题库二〇二六版</bankName>"
+                    + "<tips>运动系统、内脏学、脉管系统、感觉器与神经系统的全部章节</tips><fileName>long</fileName></bank></banks></root>");
+                d.WritePackageFile(ExamSample.BankFolder + "long.xml", Document(Library("第一章 运动系统之骨学、关节学与肌学的全部内容", "1", Many(3))));
+                return;
+            }
+
             d.WritePackageFile(ExamSample.BankFolder + "media.xml", Document(Library("L", "1", Q("p", "看图选择", options: buttons, type: "picture"))));
             if (state == "model")
             {
@@ -95,6 +104,9 @@ public sealed class ExamScreenLayoutTests
         {
             case "quit":
                 device.Click(ExamScene.BankExitName);
+                break;
+            case "long-start":
+                device.Click("long");
                 break;
             case "start" or "exit" or "question" or "answered" or "abandon" or "wait":
                 device.Click(ExamSample.FirstBank);
