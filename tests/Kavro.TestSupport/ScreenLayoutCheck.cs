@@ -112,8 +112,8 @@ public static class ScreenLayoutCheck
     /// view on purpose, in the order they are drawn (a later one lies over the earlier ones and may
     /// cover their elements too); <paramref name="closers"/> the elements they must leave clear (the
     /// buttons that close them, the toolbar they belong to); <paramref name="cards"/> shown pieces that take
-    /// no taps but are read (a message card), which must lie whole on the screen with their texts
-    /// inside their boxes.
+    /// no taps but are read (a header, a question's stem, a message card), which must lie whole on
+    /// the screen with their texts inside their boxes.
     /// </summary>
     public static List<string> Faults(Runtime runtime, IReadOnlyList<SceneObject>? overView = null, IReadOnlyCollection<string>? closers = null, IReadOnlyCollection<SceneObject>? cards = null)
     {

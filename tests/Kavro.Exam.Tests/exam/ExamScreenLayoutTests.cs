@@ -6,9 +6,10 @@ namespace Kavro.Tests.Exam;
 
 /// <summary>
 /// Every screen of the question bank on the screens of the shared layout check, landscape and
-/// portrait: no shown element over another or off the screen, every label inside its element. An
-/// open dialog covers the screen under it on purpose, so only its own elements are held apart from
-/// each other; a card that takes no taps (the wait card) must show whole.
+/// portrait, with the sample's texts and with names, stems and options longer than their places: no
+/// shown element over another or off the screen, every label inside its element. An open dialog
+/// covers the screen under it on purpose, so only its own elements are held apart from each other;
+/// what is read but not tapped (the headers, the stems, the wait card) must show whole.
 /// </summary>
 public sealed class ExamScreenLayoutTests
 {

@@ -8,7 +8,8 @@ namespace Kavro.Tests.Exam;
 /// Every screen of the class client on the screens of the shared layout check, landscape and
 /// portrait: no shown element over another or off the screen, every label inside its element. A
 /// screen laid over the column (a dialog, the class's panel, the registration, the scan) covers what
-/// is under it on purpose, so only its own elements are held apart; the message card must show whole.
+/// is under it on purpose, so only its own elements are held apart; what is read but not tapped (the
+/// headers, the found class, the message card) must show whole.
 /// </summary>
 public sealed class MyClassScreenLayoutTests
 {
