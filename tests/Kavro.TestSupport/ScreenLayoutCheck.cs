@@ -13,6 +13,9 @@ namespace Kavro.Tests.TestSupport;
 /// </summary>
 public static class ScreenLayoutCheck
 {
+    /// <summary>The screens every layout is looked at on: phones and a wide tablet on their side, phones upright.</summary>
+    public static readonly (int Width, int Height)[] Sizes = [(1280, 720), (1920, 1080), (2400, 1080), (720, 1280), (1080, 1920)];
+
     /// <summary>The mini-map takes taps of its own and must keep its own place.</summary>
     public static readonly string[] Areas = ["XiaoRen"];
 
@@ -106,17 +109,50 @@ public static class ScreenLayoutCheck
 
     /// <summary>
     /// The faults of the screen as it is now. <paramref name="overView"/> are panels opened over the
-    /// view on purpose; <paramref name="closers"/> the elements they must leave clear (the buttons
-    /// that close them, the toolbar they belong to).
+    /// view on purpose, in the order they are drawn (a later one lies over the earlier ones and may
+    /// cover their elements too); <paramref name="closers"/> the elements they must leave clear (the
+    /// buttons that close them, the toolbar they belong to); <paramref name="cards"/> shown pieces that take
+    /// no taps but are read (a header, a question's stem, a message card), which must lie whole on
+    /// the screen with their texts inside their boxes.
     /// </summary>
-    public static List<string> Faults(Runtime runtime, IReadOnlyCollection<SceneObject>? overView = null, IReadOnlyCollection<string>? closers = null)
+    public static List<string> Faults(Runtime runtime, IReadOnlyList<SceneObject>? overView = null, IReadOnlyCollection<string>? closers = null, IReadOnlyCollection<SceneObject>? cards = null)
     {
         overView ??= [];
         closers ??= [];
         var screen = new Rect(0, 0, runtime.Platform.ScreenWidth, runtime.Platform.ScreenHeight);
         var elements = Elements(runtime);
         var faults = new List<string>();
-        bool InPanel(Element e) => overView.Any(p => e.Object == p || e.Object.Transform.IsChildOf(p.Transform));
+        foreach (var card in cards ?? [])
+        {
+            var shown = new Element(card, card.GetComponent<RectTransform>()!.ScreenRect);
+            if (!card.ActiveInHierarchy)
+            {
+                faults.Add("not shown: " + shown);
+                continue;
+            }
+
+            if (shown.Rect.X < -0.5f || shown.Rect.Y < -0.5f || shown.Rect.XMax > screen.Width + 0.5f || shown.Rect.YMax > screen.Height + 0.5f)
+            {
+                faults.Add("off screen: " + shown);
+            }
+
+            faults.AddRange(LabelFaults(shown));
+        }
+
+        // The panel an element lies in, as its index in the drawing order (-1: the view itself).
+        int Layer(Element e)
+        {
+            for (var k = overView.Count - 1; k >= 0; k--)
+            {
+                if (e.Object == overView[k] || e.Object.Transform.IsChildOf(overView[k].Transform))
+                {
+                    return k;
+                }
+            }
+
+            return -1;
+        }
+
         for (var i = 0; i < elements.Count; i++)
         {
             var a = elements[i];
@@ -141,8 +177,8 @@ public static class ScreenLayoutCheck
                     continue;
                 }
 
-                var (pa, pb) = (InPanel(a), InPanel(b));
-                if (pa != pb && !closers.Contains((pa ? b : a).Object.Name))
+                var (la, lb) = (Layer(a), Layer(b));
+                if (la != lb && !closers.Contains((la > lb ? b : a).Object.Name))
                 {
                     continue;
                 }

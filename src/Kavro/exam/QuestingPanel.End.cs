@@ -111,6 +111,12 @@ public sealed partial class QuestingPanel
         {
             label.Content = text;
             label.Color = colour;
+
+            // Options that run past a line wrap, and their row grows to hold the lines.
+            if (row.GetComponent<LayoutElement>() is { } slot)
+            {
+                slot.PreferredHeight = Math.Max(slot.PreferredHeight, label.PreferredHeight + 10);
+            }
         }
 
         if (mark is not null && row.Transform.ChildCount > 1 && row.Transform.GetChild(1).GetComponent<Image>() is { } image)

@@ -242,28 +242,39 @@ public sealed partial class QuestingPanel
         }
 
         text.Content = built.ToString();
-        if (overflow >= 0)
+        if (overflow < 0)
         {
-            return;
-        }
-
-        SetInset(text, TextInset);
-        if (Width(text.Content, text.FontSize) > FinalFitWidth)
-        {
-            text.FontSize = ScenceData.shrinkedFontsize;
+            SetInset(text, TextInset);
             if (Width(text.Content, text.FontSize) > FinalFitWidth)
             {
-                SetInset(text, ShrunkTextInset);
+                text.FontSize = ScenceData.shrinkedFontsize;
+                if (Width(text.Content, text.FontSize) > FinalFitWidth)
+                {
+                    SetInset(text, ShrunkTextInset);
+                }
             }
+        }
+
+        // A button that fits its text to its box draws it at the size chosen here, smaller only
+        // where an option so long that its second line wraps again would run out of the button.
+        if (text.BestFit)
+        {
+            text.BestFitMaxSize = Math.Min(text.BestFitMaxSize, text.FontSize);
         }
     }
 
     // The widest line of a plain text at a size, by the engine's text measure.
     private static float Width(string text, int fontSize) => text.Split('\n').Max(line => TextMetrics.LineWidth(line, fontSize));
 
+    // Only a text pinned at its button's left edge moves; one spread over its button keeps its margins.
     private static void SetInset(Text text, float x)
     {
         var rect = text.RectTransform;
+        if (rect.AnchorMin.X != rect.AnchorMax.X)
+        {
+            return;
+        }
+
         rect.AnchoredPosition = new Vector2(x, rect.AnchoredPosition.Y);
     }
 

@@ -98,6 +98,18 @@ internal static class ExamLayout
         return text;
     }
 
+    /// <summary>
+    /// Keeps a name that comes from outside (a bank's, a class's, a teacher's) to its one line: drawn
+    /// smaller down to <paramref name="smallest"/> where it runs long, and beyond that cut with an ellipsis.
+    /// </summary>
+    public static Text OneLine(Text text, int smallest)
+    {
+        text.WrapHorizontally = false;
+        text.Ellipsis = true;
+        (text.BestFit, text.BestFitMinSize, text.BestFitMaxSize) = (true, smallest, text.FontSize);
+        return text;
+    }
+
     /// <summary>A flat button of one colour with a centred label.</summary>
     public static Button FlatButton(string name, Transform parent, string label, int size, Color fill, Color ink, Vector2 box)
     {
@@ -114,7 +126,7 @@ internal static class ExamLayout
     {
         var bar = UiFactory.CreateImage("Header", screen, Vector2.One, Header).SceneObject;
         TopBand(bar, 0, 120);
-        var caption = Label("Title", bar.Transform, title, 40, Color.White, TextAnchor.MiddleCenter);
+        var caption = OneLine(Label("Title", bar.Transform, title, 40, Color.White, TextAnchor.MiddleCenter), 30);
         Pin(caption.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 60));
         return bar;
     }

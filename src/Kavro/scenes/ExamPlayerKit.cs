@@ -96,11 +96,14 @@ public static class ExamPlayerKit
         player.rightImage = Mark("RightImage", panel, "对", Accent);
         player.falseImage = Mark("FalseImage", panel, "错", Wrong);
 
+        // A stem too long for its box at its size is drawn smaller until it fits, down to a size still read with ease.
         var big = Label("QuestionTextBig", panel, string.Empty, 40, Ink, TextAnchor.UpperLeft);
         TopBand(big.SceneObject, 266, 250, 30, 30);
+        (big.BestFit, big.BestFitMinSize, big.BestFitMaxSize) = (true, 22, 40);
         player.questionTextBig = big;
         var small = Label("QuestionText", panel, string.Empty, 34, Ink, TextAnchor.UpperLeft);
         TopBand(small.SceneObject, 266, 130, 30, 30);
+        (small.BestFit, small.BestFitMinSize, small.BestFitMaxSize) = (true, 22, 34);
         player.questionText = small;
     }
 
@@ -153,9 +156,14 @@ public static class ExamPlayerKit
             var button = OptionButton("OptionButton" + i.ToString(CultureInfo.InvariantCulture), panel, 117);
             Pin(button, new Vector2(0, 0), new Vector2(x + 44, 146), new Vector2(117, 110));
 
-            // A short button: its text takes the largest size up to 36 that its box holds.
+            // A short button: its text, centred over the whole button, takes the largest size up to 32
+            // that the button holds; up to 32 a three-character option keeps to one line rather than
+            // breaking after its second character at a slightly larger size.
             var text = button.GetComponentInChildren<Text>(includeInactive: true)!;
-            (text.BestFit, text.BestFitMinSize, text.BestFitMaxSize) = (true, 18, 36);
+            UiFactory.Stretch(text.RectTransform);
+            (text.RectTransform.OffsetMin, text.RectTransform.OffsetMax) = (new Vector2(8, 8), new Vector2(-8, -8));
+            text.Alignment = TextAnchor.MiddleCenter;
+            (text.BestFit, text.BestFitMinSize, text.BestFitMaxSize) = (true, 18, 32);
             badge.SetActive(false);
             button.SetActive(false);
             buttons[i] = button.GetComponent<Button>()!;
@@ -181,6 +189,7 @@ public static class ExamPlayerKit
         button.AddComponent<Button>().TargetGraphic = button.GetComponent<Image>();
         var text = Label("Text", button.Transform, string.Empty, ScenceData.fontSize, Color.White);
         text.RichText = false;
+        (text.BestFit, text.BestFitMinSize, text.BestFitMaxSize) = (true, 20, ScenceData.fontSize);
         var rect = text.RectTransform;
         rect.AnchorMin = new Vector2(0, 0);
         rect.AnchorMax = new Vector2(0, 1);

@@ -76,9 +76,9 @@ public static class ExamScene
         var item = UiFactory.CreateImage(BankItemName, content.Transform, new Vector2(660, 160), Card).SceneObject;
         Height(item, 160);
         item.AddComponent<Button>().TargetGraphic = item.GetComponent<Image>();
-        var name = Label("BankName", item.Transform, string.Empty, 40, Ink);
+        var name = OneLine(Label("BankName", item.Transform, string.Empty, 40, Ink), 30);
         Pin(name.SceneObject, new Vector2(0, 1), new Vector2(32, -28), new Vector2(500, 56));
-        var tips = Label("tips", item.Transform, string.Empty, 28, Muted);
+        var tips = OneLine(Label("tips", item.Transform, string.Empty, 28, Muted), 22);
         Pin(tips.SceneObject, new Vector2(0, 1), new Vector2(32, -92), new Vector2(500, 44));
         var go = FlatButton("Image", item.Transform, "›", 56, Accent, Color.White, new Vector2(88, 88));
         Pin(go.SceneObject, new Vector2(1, 0.5f), new Vector2(-32, 0), new Vector2(88, 88));

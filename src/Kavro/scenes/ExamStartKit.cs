@@ -70,11 +70,11 @@ public static class ExamStartKit
         markRect.SizeDelta = new Vector2(14, 0);
         markRect.AnchoredPosition = Vector2.Zero;
         toggle.Graphic = mark;
-        var label = Label("Label", item.Transform, string.Empty, 36, Ink);
+        var label = OneLine(Label("Label", item.Transform, string.Empty, 36, Ink), 28);
         if (withTime)
         {
             TopBand(label.SceneObject, 18, 54, 40, 24);
-            var time = Label("Time", item.Transform, string.Empty, 26, Muted);
+            var time = OneLine(Label("Time", item.Transform, string.Empty, 26, Muted), 22);
             TopBand(time.SceneObject, 80, 40, 40, 24);
         }
         else
@@ -85,14 +85,20 @@ public static class ExamStartKit
         return item;
     }
 
-    // The card of the count and the two switches, above the start button.
+    // The card of the count and the two switches, above the start button: a column of rows standing
+    // on the card's bottom edge, so that where a class paper hides the count the card closes up
+    // around the switches instead of keeping an empty block above them.
     private static void AddSettings(Transform panel, StartPanel start)
     {
         var card = UiFactory.CreateImage("Settings", panel, Vector2.One, Card).SceneObject;
         BottomBand(card, 184, 372, 30, 30);
+        var rows = card.AddComponent<VerticalLayoutGroup>();
+        rows.ChildForceExpandHeight = false;
+        rows.Padding = new RectOffset(0, 0, 0, 14);
+        card.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
 
         var count = UiFactory.CreateObject("CountRows", card.Transform);
-        TopBand(count, 0, 190);
+        Height(count, 190);
         start.countFieldParent = count;
         var countLabel = Label("CountLabel", count.Transform, "题目数量", 34, Ink);
         Pin(countLabel.SceneObject, new Vector2(0, 1), new Vector2(30, -24), new Vector2(220, 72));
@@ -119,16 +125,19 @@ public static class ExamStartKit
             start.maxQuesNum.Add(entry);
         }
 
-        start.soundCube = Switch(SoundSwitchName, "答题音效", card.Transform, 200, start.SoundButton);
-        start.timeCube = Switch(TimeSwitchName, "答题计时", card.Transform, 286, start.TimeButton);
+        start.soundCube = Switch(SoundSwitchName, "答题音效", card.Transform, start.SoundButton);
+        start.timeCube = Switch(TimeSwitchName, "答题计时", card.Transform, start.TimeButton);
     }
 
-    // A labelled switch: a track button with its knob, which stands at ±58 as the switch is on or off.
-    private static Image Switch(string name, string caption, Transform card, float top, Action press)
+    // A row of the card with a labelled switch: a track button with its knob, which stands at ±58 as the switch is on or off.
+    private static Image Switch(string name, string caption, Transform card, Action press)
     {
-        var label = Label(name + "Label", card, caption, 34, Ink);
+        var row = UiFactory.CreateObject(name + "Row", card);
+        Height(row, 86);
+        const float top = 10;
+        var label = Label(name + "Label", row.Transform, caption, 34, Ink);
         Pin(label.SceneObject, new Vector2(0, 1), new Vector2(30, -top), new Vector2(260, 72));
-        var track = UiFactory.CreateImage(name, card, new Vector2(200, 72), StartPanel.TrackOff);
+        var track = UiFactory.CreateImage(name, row.Transform, new Vector2(200, 72), StartPanel.TrackOff);
 
         // Centred on its pivot, so that the knob's place is measured from the track's middle.
         var rect = Pin(track.SceneObject, new Vector2(1, 1), new Vector2(-130, -top - 36), new Vector2(200, 72));

@@ -96,9 +96,9 @@ public static class MyClassScene
         var item = UiFactory.CreateImage(ClassItemName, content.Transform, new Vector2(660, 160), Card).SceneObject;
         Height(item, 160);
         item.AddComponent<Button>().TargetGraphic = item.GetComponent<Image>();
-        var name = Label("ClassName", item.Transform, string.Empty, 40, Ink);
+        var name = OneLine(Label("ClassName", item.Transform, string.Empty, 40, Ink), 30);
         Pin(name.SceneObject, new Vector2(0, 1), new Vector2(32, -28), new Vector2(440, 56));
-        var teacher = Label("TeacherName", item.Transform, string.Empty, 28, Muted);
+        var teacher = OneLine(Label("TeacherName", item.Transform, string.Empty, 28, Muted), 22);
         Pin(teacher.SceneObject, new Vector2(0, 1), new Vector2(32, -92), new Vector2(440, 44));
         var enter = FlatButton(ClassEnterName, item.Transform, "进入", 32, Accent, Color.White, new Vector2(130, 80));
         Pin(enter.SceneObject, new Vector2(1, 0.5f), new Vector2(-32, 0), new Vector2(130, 80));
@@ -113,7 +113,7 @@ public static class MyClassScene
         client.TheClassPanel = panel;
         var header = HeaderBar(panel.Transform, string.Empty);
         client.ClassNameText = header.Transform.Find("Title")!.GetComponent<Text>();
-        RectTransform.Of(client.ClassNameText!.SceneObject).SizeDelta = new Vector2(420, 60);
+        RectTransform.Of(client.ClassNameText!.SceneObject).SizeDelta = new Vector2(400, 60);
         HeaderButton(ClassBackName, header, "返回").Clicked.AddListener(client.backButton);
         var roads = new (string Name, string Label, string Note, Action Press)[]
         {
@@ -148,9 +148,9 @@ public static class MyClassScene
         var item = UiFactory.CreateImage(ReportItemName, content.Transform, new Vector2(660, 140), Card).SceneObject;
         Height(item, 140);
         item.GetComponent<Image>()!.RaycastTarget = false;
-        var name = Label("ReportName", item.Transform, string.Empty, 36, Ink);
+        var name = OneLine(Label("ReportName", item.Transform, string.Empty, 36, Ink), 28);
         Pin(name.SceneObject, new Vector2(0, 1), new Vector2(32, -24), new Vector2(440, 52));
-        var time = Label("time", item.Transform, string.Empty, 26, Muted);
+        var time = OneLine(Label("time", item.Transform, string.Empty, 26, Muted), 22);
         Pin(time.SceneObject, new Vector2(0, 1), new Vector2(32, -84), new Vector2(440, 40));
         var score = Label("Text", item.Transform, string.Empty, 52, Accent, TextAnchor.MiddleRight);
         Pin(score.SceneObject, new Vector2(1, 0.5f), new Vector2(-32, 0), new Vector2(150, 80));
@@ -188,6 +188,7 @@ public static class MyClassScene
         BottomBand(found, 30, 250, 40, 40);
         found.GetComponent<Image>()!.RaycastTarget = false;
         var info = Label("ClassInfo", found.Transform, string.Empty, 32, Ink);
+        (info.BestFit, info.BestFitMinSize, info.BestFitMaxSize) = (true, 22, 32);
         TopBand(info.SceneObject, 16, 110, 24, 24);
         client.classInfoShowText = info;
         var join = FlatButton(JoinName, found.Transform, "确认加入", 34, Accent, Color.White, new Vector2(300, 84));
@@ -244,7 +245,7 @@ public static class MyClassScene
         (markRect.AnchorMin, markRect.AnchorMax, markRect.Pivot) = (new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f));
         (markRect.SizeDelta, markRect.AnchoredPosition) = (new Vector2(14, 0), Vector2.Zero);
         toggle.Graphic = mark;
-        var name = Label("Label", school.Transform, string.Empty, 34, Ink);
+        var name = OneLine(Label("Label", school.Transform, string.Empty, 34, Ink), 26);
         Fill(name.SceneObject, 0, 0, 40, 24);
         client.schoolListOrigin = school;
 

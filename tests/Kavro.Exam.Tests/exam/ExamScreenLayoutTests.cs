@@ -1,21 +1,26 @@
 using Kavro.Samples.Exam;
+using Kavro.Tests.TestSupport;
 using static Kavro.Tests.Exam.TestBanks;
 
 namespace Kavro.Tests.Exam;
 
 /// <summary>
-/// Every screen of the question bank, upright on two phones and turned on its side: the controls it
-/// shows lie on the screen and none lies over another (a control may hold another; while a dialog is
-/// open only its own controls count, since it covers the rest on purpose).
+/// Every screen of the question bank on the screens of the shared layout check, landscape and
+/// portrait, with the sample's texts and with names, stems and options longer than their places: no
+/// shown element over another or off the screen, every label inside its element. An open dialog
+/// covers the screen under it on purpose, so only its own elements are held apart from each other;
+/// what is read but not tapped (the headers, the stems, the wait card) must show whole.
 /// </summary>
 public sealed class ExamScreenLayoutTests
 {
+    public static readonly string[] States = ["banks", "quit", "start", "exit", "question", "answered", "abandon", "buttons", "class", "back-class", "wait", "model", "end", "end-back", "end-long", "long", "long-banks", "long-start"];
+
     public static TheoryData<int, int, string> Screens()
     {
         var data = new TheoryData<int, int, string>();
-        foreach (var (w, h) in new[] { (720, 1280), (1080, 1920), (1280, 720), (1080, 2400) })
+        foreach (var (w, h) in ScreenLayoutCheck.Sizes)
         {
-            foreach (var state in new[] { "banks", "quit", "start", "exit", "question", "answered", "abandon", "buttons", "class", "back-class", "wait", "model", "end", "end-back" })
+            foreach (var state in States)
             {
                 data.Add(w, h, state);
             }
@@ -41,6 +46,15 @@ public sealed class ExamScreenLayoutTests
             }
 
             d.UnpackSample();
+            if (state is "long-banks" or "long-start")
+            {
+                // A bank and a chapter named at length, the bank's note too.
+                d.WritePackageFile(ExamSample.BankFolder + ExamSample.AppId + ".xml", "<root><banks><bank><bankName>系统解剖学与局部解剖学综合题库二〇二六版</bankName>"
+                    + "<tips>运动系统、内脏学、脉管系统、感觉器与神经系统的全部章节</tips><fileName>long</fileName></bank></banks></root>");
+                d.WritePackageFile(ExamSample.BankFolder + "long.xml", Document(Library("第一章 运动系统之骨学、关节学与肌学的全部内容", "1", Many(3))));
+                return;
+            }
+
             d.WritePackageFile(ExamSample.BankFolder + "media.xml", Document(Library("L", "1", Q("p", "看图选择", options: buttons, type: "picture"))));
             if (state == "model")
             {
@@ -48,6 +62,18 @@ public sealed class ExamScreenLayoutTests
                 d.WritePackageFile(ExamSample.BankFolder + "media.xml", Document(Library("L", "1",
                     "<Question qid=\"m\"><q>闪烁的结构是？</q><right>结构零</right><error>结构一</error><grade>1</grade><questionType>model</questionType>"
                     + "<modelName nounNo=\"\">m</modelName><highLightName>{\"keys\":[\"s0\",\"s1\"],\"values\":[true,false]}</highLightName></Question>")));
+            }
+            else if (state == "long")
+            {
+                // A stem of several lines and options longer than their rows.
+                d.WritePackageFile(ExamSample.BankFolder + "media.xml", Document(Library("L", "1", Q("t", string.Concat(Enumerable.Repeat("下列关于人体骨骼与肌肉结构的描述中，", 5)) + "正确的是？",
+                    options: "<right>覆盖全身表面并具有保护作用的皮肤</right><error>连接骨与骨之间的致密结缔组织以及包绕关节的关节囊和滑膜</error><error>股骨</error>"))));
+            }
+            else if (state == "end-long")
+            {
+                // Right answers that together run longer than a row of the result list.
+                d.WritePackageFile(ExamSample.BankFolder + "media.xml", Document(Library("L", "1", Q("l", "哪些属于结缔组织？",
+                    options: "<right>覆盖全身表面并具有保护作用的皮肤</right><right>连接骨与骨之间的致密结缔组织</right><error>神经</error>"))));
             }
         }, width, height);
 
@@ -57,11 +83,20 @@ public sealed class ExamScreenLayoutTests
             ScreenCapture.CaptureToFile($"{shots}/{state}-{width}x{height}.png", device.Runtime);
         }
 
-        // The wait panel has no control: its message card must show whole.
-        var controls = state == "wait"
-            ? [(device.Start.startWaitText!.SceneObject, device.Start.startWaitText.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.ScreenRect)]
-            : Controls(device);
-        ScreenChecks.OnScreenAndApart(controls, width, height, state);
+        // The headers, the wait card and a question's stems are read, not tapped, and must show whole too.
+        List<SceneObject> cards = [.. SceneObject.FindComponents<RectTransform>().Select(r => r.SceneObject).Where(o => o.Name == "Header" && o.ActiveInHierarchy)];
+        if (state == "wait")
+        {
+            cards.Add(device.Start.startWaitText!.Transform.Parent!.SceneObject);
+        }
+
+        if (ScenceData.currentState == ScenceState.exam)
+        {
+            cards.AddRange(new[] { device.Player.questionText!, device.Player.questionTextBig! }.Select(t => t.SceneObject).Where(o => o.ActiveInHierarchy));
+        }
+
+        var faults = ScreenLayoutCheck.Faults(device.Runtime, OpenDialogs(device), [], cards);
+        Assert.True(faults.Count == 0, $"{state} at {width}x{height}:\n" + ScreenLayoutCheck.Describe(faults));
     }
 
     private static void Act(ExamDevice device, string state)
@@ -70,6 +105,9 @@ public sealed class ExamScreenLayoutTests
         {
             case "quit":
                 device.Click(ExamScene.BankExitName);
+                break;
+            case "long-start":
+                device.Click("long");
                 break;
             case "start" or "exit" or "question" or "answered" or "abandon" or "wait":
                 device.Click(ExamSample.FirstBank);
@@ -100,12 +138,17 @@ public sealed class ExamScreenLayoutTests
                 }
 
                 break;
-            case "buttons" or "model":
+            case "buttons" or "model" or "end-long" or "long":
                 device.Start.initSoundAndTimeButton();
                 GlobalVariable.bankName = "media";
                 device.Start.changeBankName();
                 device.Click(ExamStartKit.StartButtonName);
                 device.Runtime.Step(2);
+                if (state == "end-long")
+                {
+                    device.Player.StartRoutine(device.Player.EnterEndPanel());
+                }
+
                 break;
             case "back-class":
                 device.Click(ExamStartKit.StartExitName);
@@ -124,13 +167,8 @@ public sealed class ExamScreenLayoutTests
         device.Runtime.Step();
     }
 
-    // The shown controls that take the pointer, where the pointer can reach them (inside their list's window), within the open dialog if one is.
-    private static List<(SceneObject Obj, Rect Rect)> Controls(ExamDevice device)
-    {
-        Canvas.ForceUpdateCanvases();
-        var column = device.Find(ExamScene.ColumnName)!.Transform;
-        var dialog = column.Children.Select(c => c.SceneObject)
-            .LastOrDefault(o => o.ActiveInHierarchy && o.GetComponent<Image>() is { } image && image.Color == new Color(0, 0, 0, 0.55f));
-        return ScreenChecks.Controls(dialog?.Transform ?? column);
-    }
+    // The dialogs open over the column (dim covers), in the order they are drawn.
+    private static List<SceneObject> OpenDialogs(ExamDevice device) =>
+        [.. device.Find(ExamScene.ColumnName)!.Transform.Children.Select(c => c.SceneObject)
+            .Where(o => o.ActiveInHierarchy && o.GetComponent<Image>() is { } image && image.Color == new Color(0, 0, 0, 0.55f))];
 }

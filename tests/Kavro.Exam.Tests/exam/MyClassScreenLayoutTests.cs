@@ -1,20 +1,27 @@
+using System.Text.Json.Nodes;
 using Kavro.Samples.Exam;
+using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.Exam;
 
 /// <summary>
-/// Every screen of the class client, upright on two phones and turned on its side: the controls it
-/// shows lie on the screen and none lies over another. A screen laid over the column (a dialog, the
-/// class's panel, the registration, the scan) covers what is under it, so only its own controls count.
+/// Every screen of the class client on the screens of the shared layout check, landscape and
+/// portrait: no shown element over another or off the screen, every label inside its element. A
+/// screen laid over the column (a dialog, the class's panel, the registration, the scan) covers what
+/// is under it on purpose, so only its own elements are held apart; what is read but not tapped (the
+/// headers, the found class, the message card) must show whole.
 /// </summary>
 public sealed class MyClassScreenLayoutTests
 {
+    /// <summary>The screens; "long-" before one shows it with names and titles longer than their places.</summary>
+    public static readonly string[] States = ["classes", "class", "scores", "join", "found", "register", "scan", "quit", "message", "long-classes", "long-class", "long-scores", "long-found"];
+
     public static TheoryData<int, int, string> Screens()
     {
         var data = new TheoryData<int, int, string>();
-        foreach (var (w, h) in new[] { (720, 1280), (1080, 1920), (1280, 720), (1080, 2400) })
+        foreach (var (w, h) in ScreenLayoutCheck.Sizes)
         {
-            foreach (var state in new[] { "classes", "class", "scores", "join", "found", "register", "scan", "quit", "message" })
+            foreach (var state in States)
             {
                 data.Add(w, h, state);
             }
@@ -27,12 +34,14 @@ public sealed class MyClassScreenLayoutTests
     [MemberData(nameof(Screens))]
     public async Task The_controls_lie_on_the_screen_and_apart(int width, int height, string state)
     {
-        await using var device = await ClassDevice.StartAsync(state == "register" ? ClassServiceSample.UnknownMemberId : ClassServiceSample.MemberId, width: width, height: height);
-        switch (state)
+        var screen = state.StartsWith("long-", StringComparison.Ordinal) ? state[5..] : state;
+        await using var device = await ClassDevice.StartAsync(
+            screen == "register" ? ClassServiceSample.UnknownMemberId : ClassServiceSample.MemberId, screen == state ? null : LongTexts, width: width, height: height);
+        switch (screen)
         {
             case "class" or "scores":
                 device.Click(ClassServiceSample.FirstClass.ToString());
-                if (state == "scores")
+                if (screen == "scores")
                 {
                     device.Click(MyClassScene.ScoresName);
                     device.Settle();
@@ -41,7 +50,7 @@ public sealed class MyClassScreenLayoutTests
                 break;
             case "join" or "found":
                 device.Click(MyClassScene.AddClassName);
-                if (state == "found")
+                if (screen == "found")
                 {
                     device.Type(MyClassScene.CodeFieldName, ClassServiceSample.JoinableCode);
                     device.Click(MyClassScene.QueryName);
@@ -69,22 +78,45 @@ public sealed class MyClassScreenLayoutTests
             ScreenCapture.CaptureToFile($"{shots}/myclass-{state}-{width}x{height}.png", device.Runtime);
         }
 
-        var controls = state == "message"
-            ? [(device.Client.message!.SceneObject, device.Client.message.Transform.Parent!.GetComponent<RectTransform>()!.ScreenRect)]
-            : Controls(device);
-        ScreenChecks.OnScreenAndApart(controls, width, height, state);
+        // The headers, the found class and the message card are read, not tapped, and must show whole too.
+        List<SceneObject> cards = [.. Shown(device, "Header"), .. Shown(device, MyClassScene.ShowClassPanelName)];
+        if (screen == "message")
+        {
+            cards.Add(device.Client.message!.Transform.Parent!.SceneObject);
+        }
+
+        var faults = ScreenLayoutCheck.Faults(device.Runtime, Covers(device), [], cards);
+        Assert.True(faults.Count == 0, $"{state} at {width}x{height}:\n" + ScreenLayoutCheck.Describe(faults));
     }
 
-    private static bool Covers(RectTransform rect) =>
+    private static IEnumerable<SceneObject> Shown(ClassDevice device, string name) =>
+        SceneObject.FindComponents<RectTransform>().Select(r => r.SceneObject).Where(o => o.Name == name && o.ActiveInHierarchy);
+
+    // Every class, teacher and paper named at length.
+    private static void LongTexts(JsonObject data)
+    {
+        foreach (var c in data["classes"]!.AsArray())
+        {
+            c!["name"] = "系统解剖学与局部解剖学二〇二六级临床医学专业" + c["name"]!.GetValue<string>();
+            c["teaName"] = "欧阳明远教授与解剖学教研室全体老师";
+        }
+
+        foreach (var paper in data["papers"]!["101"]!.AsArray())
+        {
+            paper!["testpaperName"] = "第一学期期中考试运动系统与内脏学综合测验" + paper["testpaperName"]!.GetValue<string>();
+        }
+
+        foreach (var score in data["scores"]![ClassServiceSample.StudentId]!["101"]!.AsArray())
+        {
+            score!["name"] = "第一学期期中考试运动系统与内脏学综合测验" + score["name"]!.GetValue<string>();
+        }
+    }
+
+    private static bool FillsColumn(RectTransform rect) =>
         rect.AnchorMin == Vector2.Zero && rect.AnchorMax == Vector2.One && rect.OffsetMin == Vector2.Zero && rect.OffsetMax == Vector2.Zero;
 
-    // The shown controls that take the pointer, where it can reach them, within the screen laid over the column last.
-    private static List<(SceneObject Obj, Rect Rect)> Controls(ClassDevice device)
-    {
-        Canvas.ForceUpdateCanvases();
-        var column = device.Find(MyClassScene.ColumnName)!.Transform;
-        var cover = column.Children.Select(c => c.SceneObject)
-            .LastOrDefault(o => o.ActiveInHierarchy && o.GetComponent<Image>() is { RaycastTarget: true } && Covers(RectTransform.Of(o)));
-        return ScreenChecks.Controls(cover?.Transform ?? column);
-    }
+    // The screens laid over the column, in the order they are drawn.
+    private static List<SceneObject> Covers(ClassDevice device) =>
+        [.. device.Find(MyClassScene.ColumnName)!.Transform.Children.Select(c => c.SceneObject)
+            .Where(o => o.ActiveInHierarchy && o.GetComponent<Image>() is { RaycastTarget: true } && FillsColumn(RectTransform.Of(o)))];
 }

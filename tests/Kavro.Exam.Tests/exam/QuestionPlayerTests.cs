@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kavro.Samples.Exam;
+using Kavro.Tests.TestSupport;
 using static Kavro.Tests.Exam.TestBanks;
 
 namespace Kavro.Tests.Exam;
@@ -300,6 +301,23 @@ public sealed class QuestionPlayerTests
         // A badge selects its option as its button does.
         device.Click(device.Player.target[device.Options.IndexOf("O0")].Name);
         Assert.True(QuestingPanel.selecteds![0]!.isRight);
+    }
+
+    [Fact]
+    public void A_media_option_keeps_a_short_text_on_one_line_and_breaks_a_longer_one_inside_its_button()
+    {
+        using var device = WithBank(Q("p", options: "<right>结构零</right><error>股四头肌群</error>", type: "picture"));
+        Start(device);
+
+        foreach (var (option, lines) in new[] { ("结构零", 1), ("股四头肌群", 2) })
+        {
+            var text = device.Player.textInButton[device.Options.IndexOf(option)];
+            Assert.Equal((option, lines), (text.Content, text.Layout.Lines.Count));
+            Assert.False(text.Overflows, option);
+            var (ink, button) = (ScreenLayoutCheck.InkRect(text), text.Transform.Parent!.GetComponent<RectTransform>()!.ScreenRect);
+            Assert.True(ink.X >= button.X && ink.XMax <= button.XMax && ink.Y >= button.Y && ink.YMax <= button.YMax, $"{option} {ink} outside {button}");
+            Assert.InRange(ink.Center.X - button.Center.X, -1f, 1f);
+        }
     }
 
     public static TheoryData<string, string, int, float> Fits => new()

@@ -93,6 +93,11 @@ public sealed class StartPanelTests
         Assert.Equal(("classId_5_QAXML", "期中"), (GlobalVariable.bankName, GlobalVariable.libName));
         Assert.True(device.Shown(ExamStartKit.StartPanelName));
         Assert.False(device.Shown(ExamStartKit.CountFieldName));
+
+        // The settings card closes up around the switches: no empty block where the count was.
+        var row = device.Find(ExamStartKit.SoundSwitchName)!.Transform.Parent!;
+        var (top, cardTop) = (RectTransform.Of(row.SceneObject).ScreenRect.YMax, RectTransform.Of(row.Parent!.SceneObject).ScreenRect.YMax);
+        Assert.InRange(cardTop - top, -0.5f, 0.5f);
         var papers = device.Start.listParent!.Children.Select(c => c.SceneObject).Where(o => o.Name.StartsWith(StartPanel.LibraryItemPrefix, StringComparison.Ordinal)).ToList();
         Assert.Equal(["期中", "期末"], papers.Select(p => TextOf(p, "Label").Content));
         Assert.Equal(["2026-12-01 08:00:00 ~ 2026-12-31 20:00:00", string.Empty], papers.Select(p => TextOf(p, "Time").Content));

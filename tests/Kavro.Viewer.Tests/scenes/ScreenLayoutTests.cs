@@ -29,8 +29,6 @@ public sealed record ScreenScene(string Name, Action<SampleDevice> Open, Action<
 /// </summary>
 public sealed class ScreenLayoutTests
 {
-    public static readonly (int Width, int Height)[] Sizes = [(1280, 720), (1920, 1080), (2400, 1080), (720, 1280), (1080, 1920)];
-
     /// <summary>The toolbar's states, shared by every scene that carries it.</summary>
     public static readonly IReadOnlyList<ScreenState> ToolbarStates =
     [
@@ -81,7 +79,7 @@ public sealed class ScreenLayoutTests
         var data = new TheoryData<string, int, int>();
         foreach (var scene in Scenes.Keys)
         {
-            foreach (var (w, h) in Sizes)
+            foreach (var (w, h) in ScreenLayoutCheck.Sizes)
             {
                 data.Add(scene, w, h);
             }
