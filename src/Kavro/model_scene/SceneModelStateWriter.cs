@@ -16,20 +16,26 @@ public sealed class SceneModelStateWriter : IDisposable
     private readonly modelState _scratch = new();
 
     /// <summary>The stream of the snapshot taken now; valid until the next call.</summary>
-    public ReadOnlySpan<byte> Write()
+    public ReadOnlyMemory<byte> Write()
     {
         if (SceneModels.instance.Alive() is not { } engine)
         {
             // Without an engine the snapshot holds no map.
-            return _writer.Write(new SceneModelState());
+            _writer.Write(new SceneModelState());
+            return _writer.WrittenMemory;
         }
 
         var entries = new Registered(engine.getModels(), modelState.PivotNow());
-        var written = _writer.WriteDictionaryRecord<SceneModelState, modelState, Registered>(ref entries, _scratch);
+        _writer.WriteDictionaryRecord<SceneModelState, modelState, Registered>(ref entries, _scratch);
 
         // A structure renamed since it was registered may now share its name with another, which
         // the snapshot's map keeps once: the snapshot is then made and written as it stands.
-        return entries.Renamed ? _writer.Write(new SceneModelState()) : written;
+        if (entries.Renamed)
+        {
+            _writer.Write(new SceneModelState());
+        }
+
+        return _writer.WrittenMemory;
     }
 
     public void Dispose() => _writer.Dispose();
