@@ -161,7 +161,8 @@ public sealed partial class NrbfWriter
 
         for (var i = 0; i < count; i++)
         {
-            var start = _offsets[i * primitives];
+            // A value without primitives has nothing to write again, wherever it starts.
+            var start = primitives == 0 ? 0 : _offsets[i * primitives];
             _starts[i] = start;
             var layout = i == 0 ? _firstLayout : _layout;
             for (var k = 0; k < primitives; k++)
