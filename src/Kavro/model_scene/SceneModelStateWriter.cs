@@ -6,75 +6,81 @@ namespace Kavro.ModelScene;
 /// making the snapshot: each structure's record goes from the structure straight into a buffer kept
 /// for the next snapshot (where, for the same structures, only their flags and positions are written
 /// again), so that a topic of thousands of structures is written again and again without an
-/// allocation per structure. One thread at a time; <see cref="Dispose"/> gives the buffer back.
+/// allocation per structure. The structures are read from the engine's registry as they stand,
+/// nothing of them is held past a snapshot. One thread at a time; <see cref="Dispose"/> gives the
+/// buffer back.
 /// </summary>
-public sealed class SceneModelStateWriter : IDisposable, INrbfEntries<modelState>
+public sealed class SceneModelStateWriter : IDisposable
 {
     private readonly NrbfWriter _writer = new();
     private readonly modelState _scratch = new();
-    private string[] _names = [];
-    private Model[] _models = [];
-    private int _count;
-    private vector3 _box;
-    private bool _renamed;
 
     /// <summary>The stream of the snapshot taken now; valid until the next call.</summary>
-    public ReadOnlySpan<byte> Write()
+    public ReadOnlyMemory<byte> Write()
     {
         if (SceneModels.instance.Alive() is not { } engine)
         {
             // Without an engine the snapshot holds no map.
-            return _writer.Write(new SceneModelState());
+            _writer.Write(new SceneModelState());
+            return _writer.WrittenMemory;
         }
 
-        try
+        var entries = new Registered(engine.getModels(), modelState.PivotNow());
+        _writer.WriteDictionaryRecord<SceneModelState, modelState, Registered>(ref entries, _scratch);
+
+        // A structure renamed since it was registered may now share its name with another, which
+        // the snapshot's map keeps once: the snapshot is then made and written as it stands.
+        if (entries.Renamed)
         {
-            Gather(engine.getModels());
-            _box = modelState.PivotNow();
-            _renamed = false;
-            var written = _writer.WriteDictionaryRecord<SceneModelState, modelState>(this, _scratch);
-
-            // A structure renamed since it was registered may now share its name with another, which
-            // the snapshot's map keeps once: the snapshot is then made and written as it stands.
-            return _renamed ? _writer.Write(new SceneModelState()) : written;
+            _writer.Write(new SceneModelState());
         }
-        finally
-        {
-            // The structures are not held past the snapshot: a topic that goes is let go.
-            Array.Clear(_models, 0, _count);
-            Array.Clear(_names, 0, _count);
-            _count = 0;
-        }
+
+        return _writer.WrittenMemory;
     }
-
-    int INrbfEntries<modelState>.Count => _count;
-
-    string INrbfEntries<modelState>.KeyAt(int index)
-    {
-        var name = _models[index].SceneObject.Name;
-        _renamed |= !string.Equals(name, _names[index], StringComparison.Ordinal);
-        return name;
-    }
-
-    void INrbfEntries<modelState>.ValueAt(int index, modelState value) => value.Take(_models[index], _box);
 
     public void Dispose() => _writer.Dispose();
 
-    // The registered structures in registration order, as the snapshot lists them, with the names they were registered by.
-    private void Gather(Dictionary<string, Model> models)
+    // The registered structures in registration order, as the snapshot lists them, each keyed by
+    // its object's name now; notes whether a name differs from the one it was registered by. A value
+    // asked for just after its key is taken from the keys' cursor, which stands on it already.
+    private struct Registered(Dictionary<string, Model> models, vector3 box) : INrbfEntries<modelState>
     {
-        if (_models.Length < models.Count)
+        private Dictionary<string, Model>.Enumerator _keys;
+        private Dictionary<string, Model>.Enumerator _values;
+        private int _keysRead;
+        private int _valuesRead;
+
+        public bool Renamed { get; private set; }
+
+        public readonly int Count => models.Count;
+
+        public void Rewind()
         {
-            var size = Math.Max(models.Count, _models.Length * 2);
-            _models = new Model[size];
-            _names = new string[size];
+            _keys = models.GetEnumerator();
+            _values = models.GetEnumerator();
+            _keysRead = _valuesRead = 0;
         }
 
-        _count = 0;
-        foreach (var (name, model) in models)
+        public string NextKey()
         {
-            _names[_count] = name;
-            _models[_count++] = model;
+            var (registered, model) = Next(ref _keys);
+            _keysRead++;
+            var name = model.SceneObject.Name;
+            if (!ReferenceEquals(name, registered) && !string.Equals(name, registered, StringComparison.Ordinal))
+            {
+                Renamed = true;
+            }
+
+            return name;
         }
+
+        public void NextValue(modelState value)
+        {
+            var model = ++_valuesRead == _keysRead ? _keys.Current.Value : Next(ref _values).Value;
+            value.Take(model, box);
+        }
+
+        private static KeyValuePair<string, Model> Next(ref Dictionary<string, Model>.Enumerator cursor) =>
+            cursor.MoveNext() ? cursor.Current : throw new InvalidOperationException("The registry has fewer structures than it counts");
     }
 }

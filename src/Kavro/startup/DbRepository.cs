@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using SQLite;
 using SQLitePCL;
 
@@ -112,24 +113,45 @@ public class DbRepository<T> : IRepository<T>
     /// Inserts one row through a statement prepared once per connection, the bytes of the blob
     /// column <paramref name="blobColumn"/> taken from <paramref name="blob"/> rather than from the
     /// record, so that bytes a caller writes into a buffer of its own need no array of their own.
-    /// An auto-increment key is not written back; an existing key is a constraint error.
+    /// Bytes in an array are handed to SQLite where they lie, held in place until the row is in,
+    /// rather than copied first. An auto-increment key is not written back; an existing key is a
+    /// constraint error.
     /// </summary>
-    public void Insert(T instance, string blobColumn, ReadOnlySpan<byte> blob)
+    public void Insert(T instance, string blobColumn, ReadOnlyMemory<byte> blob)
     {
         var map = RecordMap<T>.Instance;
         var column = map.Column(blobColumn) is { IsBlob: true, IsAutoIncrement: false } c
             ? c
             : throw new ArgumentException("Table " + map.Table + " has no blob column " + blobColumn + " of its record", nameof(blobColumn));
         var connection = Connection;
+        var held = default(GCHandle);
         try
         {
             _insert ??= Prepare(connection, map.InsertSql);
-            RecordMap<T>.Bind(instance, _insert, map.InsertColumns, column, blob);
+            if (!blob.IsEmpty && MemoryMarshal.TryGetArray(blob, out var bytes))
+            {
+                held = GCHandle.Alloc(bytes.Array, GCHandleType.Pinned);
+                RecordMap<T>.Bind(instance, _insert, map.InsertColumns, column, held.AddrOfPinnedObject() + bytes.Offset, bytes.Count);
+            }
+            else
+            {
+                RecordMap<T>.Bind(instance, _insert, map.InsertColumns, column, blob.Span);
+            }
+
+            // The statement lets go of the bytes (its bindings cleared) before they are let go.
             Step(connection, _insert);
         }
         catch (Exception ex)
         {
             throw new DbRepositoryException(ex.ToString(), ex);
+        }
+        finally
+        {
+            if (held.IsAllocated)
+            {
+                raw.sqlite3_clear_bindings(_insert);
+                held.Free();
+            }
         }
     }
 

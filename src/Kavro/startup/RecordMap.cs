@@ -170,7 +170,37 @@ internal sealed class RecordMap<T>
         }
     }
 
+    /// <summary>
+    /// As <see cref="Bind(T, sqlite3_stmt, RecordColumn{T}[], RecordColumn{T}, ReadOnlySpan{byte})"/>, the
+    /// <paramref name="length"/> bytes at <paramref name="blob"/> bound where they lie: the caller keeps
+    /// them there, unchanged, until the statement's bindings are cleared.
+    /// </summary>
+    public static void Bind(T row, sqlite3_stmt statement, RecordColumn<T>[] columns, RecordColumn<T> blobColumn, IntPtr blob, int length)
+    {
+        for (var i = 0; i < columns.Length; i++)
+        {
+            var result = !ReferenceEquals(columns[i], blobColumn) ? columns[i].Bind(row, statement, i + 1)
+                : SqliteInPlace.BindBlob(statement, i + 1, blob, length);
+            if (result != raw.SQLITE_OK)
+            {
+                throw SQLiteException.New((SQLite3.Result)result, "Column " + columns[i].Name + " could not be bound: " + raw.sqlite3_errstr(result).utf8_to_string());
+            }
+        }
+    }
+
     public static string Quote(string name) => "\"" + name.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
+}
+
+/// <summary>SQLite's own binding of a blob that the caller holds in place.</summary>
+internal static class SqliteInPlace
+{
+    /// <summary>Binds the bytes without a destructor (SQLITE_STATIC): SQLite reads them where they are instead of copying them first.</summary>
+    public static int BindBlob(sqlite3_stmt statement, int index, IntPtr data, int length) =>
+        sqlite3_bind_blob(statement.DangerousGetHandle(), index, data, length, IntPtr.Zero);
+
+    // The library is the one the SQLite layer loads.
+    [DllImport("e_sqlite3", ExactSpelling = true)]
+    private static extern int sqlite3_bind_blob(IntPtr statement, int index, IntPtr data, int length, IntPtr destructor);
 }
 
 /// <summary>One column of a record class: its name, key marks and typed access to its property.</summary>

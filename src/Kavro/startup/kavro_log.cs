@@ -16,11 +16,20 @@ public static class kavro_log
 
     public static string pid = null!;
 
+    // The file of the last record, held open for the next one (a record is written on every
+    // display change), and the path it was opened by.
+    private static FileStream? s_file;
+    private static string? s_filePath;
+
     public static void ResetForNewProcess()
     {
         // Until start-up knows the folders the path has none; each record works it out again.
         log_path = "app.log";
         pid = "xxx";
+        lock (s_fileLock)
+        {
+            CloseFile();
+        }
     }
 
     /// <summary>Appends one record; never fails.</summary>
@@ -37,20 +46,60 @@ public static class kavro_log
             var bytes = s_utf8NoBom.GetBytes(record);
             lock (s_fileLock)
             {
-                log_path = PublicClass.tempPath + "app.log";
-                if (!File.Exists(log_path))
+                try
                 {
-                    Directory.CreateDirectory(PublicClass.tempPath);
-                }
+                    log_path = PublicClass.tempPath + "app.log";
+                    var stream = File(log_path);
 
-                using var stream = new FileStream(log_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                stream.Write(bytes);
-                stream.Flush();
+                    // At the file's end as it stands now, whoever wrote there since.
+                    stream.Seek(0, SeekOrigin.End);
+                    stream.Write(bytes);
+                }
+                catch
+                {
+                    // The next record opens the file afresh.
+                    CloseFile();
+                    throw;
+                }
             }
         }
         catch
         {
             // A lost record must never stop the caller.
+        }
+    }
+
+    // The file held open when it is still the one at the path, else the file at the path, made
+    // with its folder when missing. Unbuffered: each record reaches the system as it is written.
+    private static FileStream File(string path)
+    {
+        if (s_file is not null && string.Equals(s_filePath, path, StringComparison.Ordinal) && System.IO.File.Exists(path))
+        {
+            return s_file;
+        }
+
+        CloseFile();
+        if (!System.IO.File.Exists(path))
+        {
+            Directory.CreateDirectory(PublicClass.tempPath);
+        }
+
+        s_file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        s_filePath = path;
+        return s_file;
+    }
+
+    private static void CloseFile()
+    {
+        var file = s_file;
+        (s_file, s_filePath) = (null, null);
+        try
+        {
+            file?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Nothing of it is waiting to be written.
         }
     }
 

@@ -10,6 +10,10 @@ public class NrbfTests
         NrbfTypes.Register<Pair>();
         NrbfTypes.Register<Shapes>();
         NrbfTypes.Register<Point>();
+        NrbfTypes.Register<Spot>();
+        NrbfTypes.Register<Spots>();
+        NrbfTypes.Register<Mark>();
+        NrbfTypes.Register<Marks>();
     }
 
     // ---- byte layouts worked out from the record format -------------------------------------
@@ -282,6 +286,49 @@ public class NrbfTests
         }
     }
 
+    // A stream written from entries that no dictionary holds is the stream of the record holding
+    // them in a dictionary, also when the next stream of the same keys writes only the values again.
+    [Fact]
+    public void A_dictionary_record_from_entries_is_the_dictionary_s_stream_each_time_its_values_change()
+    {
+        using var writer = new NrbfWriter();
+        var spots = new List<(string Key, Spot Value)> { ("a", new Spot { n = 1, at = new Point { x = 2 } }), ("b", new Spot { n = 3 }) };
+        var entries = new ListEntries<Spot>(spots, static (from, to) => (to.n, to.at) = (from.n, from.at));
+        Assert.Equal(
+            NrbfWriter.Serialize(new Spots { byName = spots.ToDictionary(e => e.Key, e => e.Value) }),
+            writer.WriteDictionaryRecord<Spots, Spot, ListEntries<Spot>>(ref entries, new Spot()).ToArray());
+
+        spots[1].Value.n = 7;
+        spots[0].Value.at.y = 5;
+        Assert.Equal(
+            NrbfWriter.Serialize(new Spots { byName = spots.ToDictionary(e => e.Key, e => e.Value) }),
+            writer.WriteDictionaryRecord<Spots, Spot, ListEntries<Spot>>(ref entries, new Spot()).ToArray());
+
+        // Values without a primitive: nothing of them to write again.
+        using var another = new NrbfWriter();
+        var marks = new List<(string Key, Mark Value)> { ("x", new Mark()), ("y", new Mark()) };
+        var markEntries = new ListEntries<Mark>(marks, static (_, _) => { });
+        var expected = NrbfWriter.Serialize(new Marks { byName = marks.ToDictionary(e => e.Key, e => e.Value) });
+        for (var round = 0; round < 2; round++)
+        {
+            Assert.Equal(expected, another.WriteDictionaryRecord<Marks, Mark, ListEntries<Mark>>(ref markEntries, new Mark()).ToArray());
+        }
+    }
+
+    private struct ListEntries<T>(List<(string Key, T Value)> items, Action<T, T> copy) : INrbfEntries<T>
+    {
+        private int _key;
+        private int _value;
+
+        public readonly int Count => items.Count;
+
+        public void Rewind() => _key = _value = 0;
+
+        public string NextKey() => items[_key++].Key;
+
+        public void NextValue(T value) => copy(items[_value++].Value, value);
+    }
+
     private static string Describe(Download_info i) => $"{i.name}|{i.url}|{i.version}|{i.type}|{i.isNeedDownload}";
 
     public sealed class Pair
@@ -289,6 +336,26 @@ public class NrbfTests
         public vector3 at;
         public Pair? next;
         public float[]? w;
+    }
+
+    public sealed class Spot
+    {
+        public int n;
+        public Point at;
+    }
+
+    public sealed class Spots
+    {
+        public Dictionary<string, Spot>? byName;
+    }
+
+    public sealed class Mark
+    {
+    }
+
+    public sealed class Marks
+    {
+        public Dictionary<string, Mark>? byName;
     }
 
     public struct Point

@@ -22,6 +22,26 @@ public sealed class LogTests
     }
 
     [Fact]
+    public void Each_record_goes_to_the_end_of_the_file_at_the_path_as_it_stands_then()
+    {
+        using var h = new SystemHarness();
+        PublicClass.tempPath = h.Home + "/temp/";
+        kavro_log.kavro_write_log("one");
+        File.AppendAllText(h.LogFile, "another writer\n");
+        kavro_log.kavro_write_log("two");
+        Assert.Matches("^[^\n]+ one\r\n\r\nanother writer\n[^\n]+ two\r\n\r\n$", File.ReadAllText(h.LogFile));
+
+        File.Delete(h.LogFile);
+        kavro_log.kavro_write_log("three");
+        Assert.Matches("^[^\n]+ three\r\n\r\n$", File.ReadAllText(h.LogFile));
+
+        PublicClass.tempPath = h.Home + "/elsewhere/";
+        kavro_log.kavro_write_log("four");
+        Assert.DoesNotContain("four", File.ReadAllText(h.LogFile));
+        Assert.Contains("four", File.ReadAllText(h.Home + "/elsewhere/app.log"));
+    }
+
+    [Fact]
     public void The_coloured_form_reaches_the_console_only()
     {
         using var h = new SystemHarness();

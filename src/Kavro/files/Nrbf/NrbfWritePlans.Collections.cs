@@ -40,7 +40,7 @@ internal static partial class NrbfWritePlans
 
     /// <summary>
     /// A dictionary: its record, its comparer and the array of its pairs. The parts are also written
-    /// one by one for entries that no dictionary holds (<see cref="NrbfWriter.WriteDictionaryRecord{TRoot, TValue}"/>),
+    /// one by one for entries that no dictionary holds (<see cref="NrbfWriter.WriteDictionaryRecord{TRoot, TValue, TEntries}"/>),
     /// so both give the same bytes.
     /// </summary>
     internal sealed class DictionaryPlan<TKey, TValue> : NrbfTypePlan

@@ -25,14 +25,14 @@ internal static partial class NrbfWritePlans
             WriteMembers = Expression.Lambda<Action<NrbfWriter, T>>(body, writer, record).Compile();
 
             var buffer = Expression.Parameter(typeof(byte[]), "buffer");
-            var offsets = Expression.Parameter(typeof(int[]), "offsets");
-            var first = Expression.Parameter(typeof(int), "first");
+            var layout = Expression.Parameter(typeof(int[]), "layout");
+            var start = Expression.Parameter(typeof(int), "start");
             var patches = new List<Expression>();
-            if (AddPatches(patches, buffer, offsets, first, record, fields))
+            if (AddPatches(patches, buffer, layout, start, record, fields))
             {
                 PrimitiveCount = patches.Count;
                 Expression patch = patches.Count == 0 ? Expression.Empty() : Expression.Block(patches);
-                PatchMembers = Expression.Lambda<Action<byte[], int[], int, T>>(patch, buffer, offsets, first, record).Compile();
+                PatchMembers = Expression.Lambda<Action<byte[], int[], int, T>>(patch, buffer, layout, start, record).Compile();
             }
         }
 
@@ -47,8 +47,8 @@ internal static partial class NrbfWritePlans
         public int PrimitiveCount { get; }
 
         /// <summary>
-        /// Writes the record's primitives again into a stream, in member order, each at the place
-        /// that <c>offsets[first + k]</c> gives for the k-th of them.
+        /// Writes the record's primitives again into a stream, in member order, the k-th of them at
+        /// <c>start + layout[k]</c>.
         /// </summary>
         public Action<byte[], int[], int, T>? PatchMembers { get; }
 
@@ -90,7 +90,7 @@ internal static partial class NrbfWritePlans
         }
 
         // The primitives in the order AddMemberWrites writes them; false for a member of another kind.
-        private static bool AddPatches(List<Expression> calls, ParameterExpression buffer, ParameterExpression offsets, ParameterExpression first, Expression record, IReadOnlyList<FieldInfo> fields)
+        private static bool AddPatches(List<Expression> calls, ParameterExpression buffer, ParameterExpression layout, ParameterExpression start, Expression record, IReadOnlyList<FieldInfo> fields)
         {
             foreach (var field in fields)
             {
@@ -98,10 +98,10 @@ internal static partial class NrbfWritePlans
                 var value = Expression.Field(record, field);
                 if (type != typeof(char) && (type.IsEnum || IsPrimitive(type)))
                 {
-                    var at = Expression.ArrayIndex(offsets, Expression.Add(first, Expression.Constant(calls.Count)));
+                    var at = Expression.Add(start, Expression.ArrayIndex(layout, Expression.Constant(calls.Count)));
                     calls.Add(Expression.Call(PutMethod.MakeGenericMethod(type), buffer, at, value));
                 }
-                else if (!(type.IsValueType && NrbfTypes.IsRecord(type) && AddPatches(calls, buffer, offsets, first, value, NrbfTypes.Members(type))))
+                else if (!(type.IsValueType && NrbfTypes.IsRecord(type) && AddPatches(calls, buffer, layout, start, value, NrbfTypes.Members(type))))
                 {
                     return false;
                 }

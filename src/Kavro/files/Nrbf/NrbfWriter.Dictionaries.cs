@@ -6,10 +6,17 @@ namespace Kavro.Files;
 public sealed partial class NrbfWriter
 {
     // What the last dictionary record left to patch (see WriteDictionaryRecord): its root's plan,
-    // its keys, and where each primitive of its values stands in the stream.
+    // its keys, where each value's first primitive stands in the stream, and where the value's
+    // primitives stand from there: the first value's record carries its class's members and
+    // types among them, every later one has the same places.
     private NrbfTypePlan? _patchRoot;
     private int _patchCount = -1;
     private string[] _patchKeys = [];
+    private int[] _starts = [];
+    private int[] _firstLayout = [];
+    private int[] _layout = [];
+
+    // Where each primitive of the values stands, as the stream is written.
     private int[] _offsets = [];
     private int _offsetCount;
     private bool _recording;
@@ -24,18 +31,19 @@ public sealed partial class NrbfWriter
     /// dictionary or its values being made. Each value is put into <paramref name="scratch"/> and
     /// written from there, one after the other. When the writer's last stream was such a record
     /// with the same keys in the same order and values of primitives only, everything but those
-    /// primitives is already in place: only they are written again.
+    /// primitives is already in place: only they are written again. The entries come as a struct,
+    /// so that reading them per entry is a direct call the compiler can fold into the loop.
     /// </summary>
-    public ReadOnlySpan<byte> WriteDictionaryRecord<TRoot, TValue>(INrbfEntries<TValue> entries, TValue scratch)
+    public ReadOnlySpan<byte> WriteDictionaryRecord<TRoot, TValue, TEntries>(scoped ref TEntries entries, TValue scratch)
         where TValue : class
+        where TEntries : struct, INrbfEntries<TValue>
     {
-        ArgumentNullException.ThrowIfNull(entries);
         ArgumentNullException.ThrowIfNull(scratch);
         var root = NrbfWritePlans.DictionaryRecord<TRoot, TValue>();
         var dictionary = NrbfWritePlans.Dictionary<string, TValue>();
         var value = NrbfWritePlans.Record<TValue>();
         var count = entries.Count;
-        if (ReferenceEquals(_patchRoot, root) && _patchCount == count && TryPatchValues(entries, scratch, value, count))
+        if (ReferenceEquals(_patchRoot, root) && _patchCount == count && TryPatchValues<TValue, TEntries>(ref entries, scratch, value, count))
         {
             return Written;
         }
@@ -55,9 +63,10 @@ public sealed partial class NrbfWriter
         dictionary.WriteComparer(this, comparerId);
         dictionary.WritePairsHead(this, pairsId, count);
         var firstValueId = 0;
+        entries.Rewind();
         for (var i = 0; i < count; i++)
         {
-            var key = entries.KeyAt(i);
+            var key = entries.NextKey();
             dictionary.WritePair(this, key);
             var id = ForwardReference();
             firstValueId = i == 0 ? id : firstValueId;
@@ -78,7 +87,7 @@ public sealed partial class NrbfWriter
         {
             for (var i = 0; i < count; i++)
             {
-                entries.ValueAt(i, scratch);
+                entries.NextValue(scratch);
                 value.Write(this, scratch, firstValueId + (i * PairIds));
             }
         }
@@ -92,7 +101,7 @@ public sealed partial class NrbfWriter
 
         // Values of primitives only keep their places from one stream to the next: the next stream
         // of the same keys writes just them.
-        if (patchable && _offsetCount == count * value.PrimitiveCount)
+        if (patchable && _offsetCount == count * value.PrimitiveCount && TakeLayout(count, value.PrimitiveCount))
         {
             (_patchRoot, _patchCount) = (root, count);
         }
@@ -106,22 +115,23 @@ public sealed partial class NrbfWriter
 
     // The stream written last, with each value's primitives written again where they stand, as
     // long as each key is the one it holds; false, with nothing left to patch, at a key that differs.
-    private bool TryPatchValues<TValue>(INrbfEntries<TValue> entries, TValue scratch, NrbfWritePlans.RecordPlan<TValue> value, int count)
+    private bool TryPatchValues<TValue, TEntries>(ref TEntries entries, TValue scratch, NrbfWritePlans.RecordPlan<TValue> value, int count)
+        where TEntries : struct, INrbfEntries<TValue>
     {
         try
         {
-            var primitives = value.PrimitiveCount;
             var patch = value.PatchMembers!;
+            entries.Rewind();
             for (var i = 0; i < count; i++)
             {
-                if (!string.Equals(entries.KeyAt(i), _patchKeys[i], StringComparison.Ordinal))
+                if (!string.Equals(entries.NextKey(), _patchKeys[i], StringComparison.Ordinal))
                 {
                     ForgetPatch();
                     return false;
                 }
 
-                entries.ValueAt(i, scratch);
-                patch(_buffer, _offsets, i * primitives, scratch);
+                entries.NextValue(scratch);
+                patch(_buffer, i == 0 ? _firstLayout : _layout, _starts[i], scratch);
             }
         }
         catch
@@ -129,6 +139,42 @@ public sealed partial class NrbfWriter
             // A stream written in part is not patched again.
             ForgetPatch();
             throw;
+        }
+
+        return true;
+    }
+
+    // The places of the recorded primitives as each value's start and the places from there; false
+    // when a value after the first puts its primitives elsewhere than the second does.
+    private bool TakeLayout(int count, int primitives)
+    {
+        if (_starts.Length < count)
+        {
+            _starts = new int[Math.Max(count, _starts.Length * 2)];
+        }
+
+        if (_layout.Length != primitives)
+        {
+            _firstLayout = new int[primitives];
+            _layout = new int[primitives];
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            // A value without primitives has nothing to write again, wherever it starts.
+            var start = primitives == 0 ? 0 : _offsets[i * primitives];
+            _starts[i] = start;
+            var layout = i == 0 ? _firstLayout : _layout;
+            for (var k = 0; k < primitives; k++)
+            {
+                var at = _offsets[(i * primitives) + k] - start;
+                if (i > 1 && layout[k] != at)
+                {
+                    return false;
+                }
+
+                layout[k] = at;
+            }
         }
 
         return true;
@@ -151,7 +197,7 @@ public sealed partial class NrbfWriter
         _offsets[_offsetCount++] = _length;
     }
 
-    /// <summary>A primitive put at a place of a stream already written (see <see cref="WriteDictionaryRecord{TRoot, TValue}"/>).</summary>
+    /// <summary>A primitive put at a place of a stream already written (see <see cref="WriteDictionaryRecord{TRoot, TValue, TEntries}"/>).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void Put<T>(byte[] buffer, int at, T value)
         where T : unmanaged
@@ -164,13 +210,21 @@ public sealed partial class NrbfWriter
     }
 }
 
-/// <summary>The entries of a dictionary that no dictionary holds, by position (see <see cref="NrbfWriter.WriteDictionaryRecord{TRoot, TValue}"/>).</summary>
+/// <summary>
+/// The entries of a dictionary that no dictionary holds, read in order (see
+/// <see cref="NrbfWriter.WriteDictionaryRecord{TRoot, TValue, TEntries}"/>): the keys and the values
+/// each have a cursor of their own, which <see cref="Rewind"/> puts back before the first entry, so
+/// that all keys may be read before the values or each key just before its value.
+/// </summary>
 public interface INrbfEntries<in TValue>
 {
     int Count { get; }
 
-    string KeyAt(int index);
+    void Rewind();
 
-    /// <summary>Puts the value of the entry at <paramref name="index"/> into <paramref name="value"/>.</summary>
-    void ValueAt(int index, TValue value);
+    /// <summary>The key of the entry after the one the keys' cursor stands on; the cursor moves there.</summary>
+    string NextKey();
+
+    /// <summary>Puts the value of the entry after the one the values' cursor stands on into <paramref name="value"/>; the cursor moves there.</summary>
+    void NextValue(TValue value);
 }

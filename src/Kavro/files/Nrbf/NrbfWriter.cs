@@ -48,6 +48,9 @@ public sealed partial class NrbfWriter : IDisposable
     /// <summary>The stream written last; valid until the writer writes again or is disposed.</summary>
     public ReadOnlySpan<byte> Written => _buffer.AsSpan(0, _length);
 
+    /// <summary>The stream written last, as <see cref="Written"/>, for a reader that holds it in place while it works.</summary>
+    public ReadOnlyMemory<byte> WrittenMemory => _buffer.AsMemory(0, _length);
+
     /// <summary>The stream for <paramref name="root"/>, without anything after its end record.</summary>
     public static byte[] Serialize(object root)
     {
