@@ -236,6 +236,32 @@ public sealed class ModelPageTests
         Assert.False(ModelController.ModelUICam!.Enabled);
     }
 
+    [Fact]
+    public void A_pin_label_page_opens_its_labels_once_a_visit_though_it_has_no_model_engine()
+    {
+        using var device = new SampleDevice().StartUp();
+        var repository = new DbRepository<GetStructList>();
+        repository.DataService(TableMerge.MainDb);
+        try
+        {
+            repository.Insert(new GetStructList { nounNo = "LBL_OLD", nounName = "颅骨标注", nounType = "1" });
+        }
+        finally
+        {
+            repository.Close();
+        }
+
+        File.WriteAllText(AppOpera.sign_path + ModelController.MappingFile, """{"3":{"app_id_old":"LBL_OLD","app_id_new":""}}""");
+        var element = OpenLesson(device, "LBL_OLD", null);
+        var opened = PublicClass.app;
+
+        PlayTo(device, 0.5f);
+
+        Assert.Null(SceneModels.instance.Alive());
+        Assert.False(element.isEnd);
+        Assert.Same(opened, PublicClass.app);
+    }
+
     public static TheoryData<string, string?> Kinds => new()
     {
         { Skeleton, ModelController.ModelKind },

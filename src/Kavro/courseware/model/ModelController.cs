@@ -137,6 +137,7 @@ public sealed partial class ModelController : BaseController
     public override void Init()
     {
         instance = this;
+        _openedThisVisit = true;
         base.Init();
         isEnd = false;
         isNoRecord = false;
@@ -176,6 +177,8 @@ public sealed partial class ModelController : BaseController
         tmpElement = null;
     }
 
+    private bool _openedThisVisit;
+
     /// <summary>Shows the view inside its window, replays the record's due items, hides it at the end time.</summary>
     public override void Do(float slideTime)
     {
@@ -194,7 +197,13 @@ public sealed partial class ModelController : BaseController
         {
             if (SceneModels.instance.Alive() is not { } engine)
             {
-                Init();
+                // A label topic shows without a model engine: its view is opened once a visit, not
+                // again every frame the engine is missing.
+                if (!_openedThisVisit)
+                {
+                    Init();
+                }
+
                 return;
             }
 
@@ -236,6 +245,7 @@ public sealed partial class ModelController : BaseController
         playerCommand = null;
         tmpElement = null;
         isEnd = true;
+        _openedThisVisit = false;
         Camera.Main?.SceneObject.GetComponent<ShowSignModel>()?.DestroyCurrentSign();
     }
 
