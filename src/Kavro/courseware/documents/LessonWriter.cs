@@ -14,10 +14,18 @@ public static class LessonWriter
     {
         var namespaces = new XmlSerializerNamespaces();
         namespaces.Add(string.Empty, string.Empty);
+        return Write(writer => new XmlSerializer(typeof(T)).Serialize(writer, document, namespaces));
+    }
+
+    /// <summary>A document already built, written the same way.</summary>
+    public static byte[] Write(XmlDocument document) => Write(document.Save);
+
+    private static byte[] Write(Action<XmlWriter> write)
+    {
         using var memory = new MemoryStream();
         using (var writer = XmlWriter.Create(memory, new XmlWriterSettings { Encoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: true), Indent = true }))
         {
-            new XmlSerializer(typeof(T)).Serialize(writer, document, namespaces);
+            write(writer);
         }
 
         return memory.ToArray();

@@ -18,25 +18,14 @@ public sealed class AudioSlider : Component
     /// <summary>The sound the bar shows.</summary>
     public AudioController? audio;
 
-    private bool _wired;
-
-    protected override void OnStart() => Wire();
-
-    private void Wire()
+    protected override void OnStart()
     {
-        if (_wired)
-        {
-            return;
-        }
-
-        _wired = true;
         slider.Alive()?.ValueChanged.AddListener(Seek);
         playButton.Alive()?.Clicked.AddListener(() => audio.Alive()?.togglePause());
     }
 
     protected override void OnFrame()
     {
-        Wire();
         var shown = PPTGlobal.pptStatus != PPTStatus.pause;
         Show(slider.Alive()?.SceneObject, shown);
         Show(timeText.Alive()?.SceneObject, shown);

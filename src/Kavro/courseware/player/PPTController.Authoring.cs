@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Xml.Serialization;
 
 namespace Kavro.Courseware;
 
@@ -37,7 +36,8 @@ public sealed partial class PPTController
         var name = PageDocumentName(pageNum);
         var path = LessonFiles.PageFile(pageNum, name)!;
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var page = Copy(slide);
+        // A copy to change, so the playing page keeps its animations and lists.
+        var page = PublicTools.DeepCopy(slide) ?? throw new InvalidOperationException("the playing page could not be copied");
         page.totalTime = slideTime;
         TrimForSaving(page);
         var frame = PPTResourcePool.slideDoc;
@@ -103,15 +103,6 @@ public sealed partial class PPTController
         }
 
         return package;
-    }
-
-    // A copy to change, so the playing page keeps its animations and lists: the page written as the
-    // lesson's documents are and read back.
-    private static Slide Copy(Slide slide)
-    {
-        using var memory = new MemoryStream(LessonWriter.Write(new SlideDoc { slides = [slide] }));
-        using var reader = StrictXml.CreateReader(memory);
-        return ((SlideDoc)new XmlSerializer(typeof(SlideDoc)).Deserialize(reader)!).slides[0];
     }
 
     private static void TrimForSaving(Slide page)

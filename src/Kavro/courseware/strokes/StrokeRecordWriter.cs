@@ -1,6 +1,4 @@
-using System.Text;
 using System.Xml;
-using System.Xml.Serialization;
 
 namespace Kavro.Courseware;
 
@@ -15,34 +13,18 @@ public static class StrokeRecordWriter
     /// <summary>The record's bytes.</summary>
     public static byte[] Write(IEnumerable<DrawLineRecordItem> samples)
     {
-        var document = Serialise(new PPTDrawLineController.DrawLineDoc { recordDrawLines = [.. samples] });
-        Compress(document);
-        using var memory = new MemoryStream();
-        using (var writer = XmlWriter.Create(memory, new XmlWriterSettings { Encoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: true), Indent = true }))
+        var document = new XmlDocument { XmlResolver = null };
+        using (var reader = StrictXml.CreateReader(new MemoryStream(LessonWriter.Write(new PPTDrawLineController.DrawLineDoc { recordDrawLines = [.. samples] }))))
         {
-            document.Save(writer);
+            document.Load(reader);
         }
 
-        return memory.ToArray();
+        Compress(document);
+        return LessonWriter.Write(document);
     }
 
     /// <summary>Writes the record to <paramref name="path"/> through a temporary file beside it, replacing what was there.</summary>
     public static void WriteFile(string path, IEnumerable<DrawLineRecordItem> samples) => AtomicFile.WriteAllBytes(path, Write(samples));
-
-    private static XmlDocument Serialise(PPTDrawLineController.DrawLineDoc doc)
-    {
-        var namespaces = new XmlSerializerNamespaces();
-        namespaces.Add(string.Empty, string.Empty);
-        var text = new StringBuilder();
-        using (var writer = XmlWriter.Create(text, new XmlWriterSettings { OmitXmlDeclaration = true }))
-        {
-            new XmlSerializer(typeof(PPTDrawLineController.DrawLineDoc)).Serialize(writer, doc, namespaces);
-        }
-
-        var document = new XmlDocument { XmlResolver = null };
-        document.LoadXml(text.ToString());
-        return document;
-    }
 
     /// <summary>Leaves out of each "DL" the carried attributes whose values its predecessor's full values repeat.</summary>
     public static void Compress(XmlDocument document)
