@@ -124,6 +124,29 @@ public sealed class ClassDevice : IAsyncDisposable
         Runtime.Step();
     }
 
+    /// <summary>The first class's practice: the paper of the library chosen, every question's first option marked, handed in.</summary>
+    public void HandIn(string library = "Library1")
+    {
+        Click(ClassServiceSample.FirstClass.ToString());
+        Click(MyClassScene.PracticeName);
+        Runtime.Step(3);
+        if (library != "Library1")
+        {
+            Click(library);
+        }
+
+        Click(ExamStartKit.StartButtonName);
+        Runtime.Step(2);
+        for (var i = 0; i < ScenceData.questionTotal; i++)
+        {
+            Click("0");
+            Click(ExamPlayerKit.NextButtonName);
+        }
+
+        Click("TestEndConfirm");
+        Settle();
+    }
+
     /// <summary>The class items listed, by their names (the class ids).</summary>
     public List<string> Classes => [.. Client.parentTransForm!.Children.Select(c => c.SceneObject).Where(o => o.ActiveSelf && o != Client.originObject).Select(o => o.Name)];
 
