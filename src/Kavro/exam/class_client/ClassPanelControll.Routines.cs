@@ -139,7 +139,6 @@ public sealed partial class ClassPanelControll
             classes = ServiceJson.Read<ResponseJson>(text, out _)?.classesList?.Where(c => c is not null).ToList() ?? [];
             if (classes.Count > 0)
             {
-                WebServicesBase.addedClassId.Clear();
                 WebServicesBase.classnameDic.Clear();
                 if (parentTransForm.Alive() is { } parent)
                 {
