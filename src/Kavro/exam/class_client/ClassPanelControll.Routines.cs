@@ -7,15 +7,13 @@ namespace Kavro.Exam;
 // list, the class query and the join, the score list.
 public sealed partial class ClassPanelControll
 {
-    private static bool Offline => Runtime.Current.Platform.Reachability == NetworkReachability.NotReachable;
-
     private IEnumerator MemberCheck()
     {
         ShowMessage(FetchingMessage);
-        if (Offline)
+        if (WebServicesBase.Offline)
         {
             Flash(RequestFailedMessage);
-            EngineConsole.Info(NoNetworkLog);
+            EngineConsole.Info(WebServicesBase.NoNetworkLog);
             yield break;
         }
 
