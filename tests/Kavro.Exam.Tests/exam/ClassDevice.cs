@@ -97,22 +97,11 @@ public sealed class ClassDevice : IAsyncDisposable
         return seen;
     }
 
-    public SceneObject? Find(string name)
-    {
-        Canvas.ForceUpdateCanvases();
-        return SceneObject.FindComponents<RectTransform>().Select(r => r.SceneObject).FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy);
-    }
+    public SceneObject? Find(string name) => ExamDevice.FindShown(name);
 
     public bool Shown(string name) => Find(name) is not null;
 
-    public void Click(string name)
-    {
-        var target = Find(name);
-        Assert.True(target is not null, name + " is not shown");
-        var r = target.GetComponent<RectTransform>()!.ScreenRect;
-        _input.Tap(new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2)));
-        Runtime.Step(_input.QueuedFrames);
-    }
+    public void Click(string name) => ExamDevice.Tap(Runtime, _input, name);
 
     /// <summary>Types into the shown field of that name, as the user does.</summary>
     public void Type(string name, string text)
