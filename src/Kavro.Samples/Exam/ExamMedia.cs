@@ -41,15 +41,11 @@ public static class ExamMedia
         new("library", new XAttribute("id", id), new XAttribute("name", name), questions);
 
     private static XElement Media(string qid, string type, string url, string stem, string right, params string[] wrong) =>
-        new("Question", new XAttribute("qid", qid),
-            new XElement("q", stem), new XElement("right", right), wrong.Select(w => new XElement("error", w)),
-            new XElement("grade", "1"), new XElement("questionType", type), new XElement("url", url));
+        Question(qid, type, stem, right, wrong, new XElement("url", url));
 
     private static XElement Model(string qid, string type, string stem, string nounNo, string? map, XElement? camera, string right, params string[] wrong)
     {
-        var question = new XElement("Question", new XAttribute("qid", qid),
-            new XElement("q", stem), new XElement("right", right), wrong.Select(w => new XElement("error", w)),
-            new XElement("grade", "1"), new XElement("questionType", type),
+        var question = Question(qid, type, stem, right, wrong,
             new XElement("modelName", new XAttribute("nounNo", nounNo), new XAttribute("assetbundle", ExamSample.ModelBundle), "胸腹腔脏器"));
         if (map is not null)
         {
@@ -63,6 +59,11 @@ public static class ExamMedia
 
         return question;
     }
+
+    private static XElement Question(string qid, string type, string stem, string right, string[] wrong, XElement medium) =>
+        new("Question", new XAttribute("qid", qid),
+            new XElement("q", stem), new XElement("right", right), wrong.Select(w => new XElement("error", w)),
+            new XElement("grade", "1"), new XElement("questionType", type), medium);
 
     private static string Map(IReadOnlyList<string> names, string flagged) =>
         "{\"keys\":[" + string.Join(",", names.Select(n => "\"" + n + "\"")) + "],\"values\":[" + string.Join(",", names.Select(n => n == flagged ? "true" : "false")) + "]}";

@@ -134,7 +134,7 @@ public sealed class ExamSample : ISampleContent
         return question;
     }
 
-    internal static byte[] Xml(XElement root)
+    private static byte[] Xml(XElement root)
     {
         using var memory = new MemoryStream();
         using (var writer = XmlWriter.Create(memory, new XmlWriterSettings { Encoding = new UTF8Encoding(false), Indent = true }))

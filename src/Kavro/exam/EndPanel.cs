@@ -217,7 +217,6 @@ public sealed class EndPanel : Component
     /// <summary>A new quiz with the same bank, library, count and switches.</summary>
     public void Again()
     {
-        totalFillAmount = -1;
         if (startPanel.Alive() is { } start)
         {
             ScenceData.questions = start.randomQuestion(GlobalVariable.questionCount);

@@ -97,22 +97,11 @@ public sealed class ClassDevice : IAsyncDisposable
         return seen;
     }
 
-    public SceneObject? Find(string name)
-    {
-        Canvas.ForceUpdateCanvases();
-        return SceneObject.FindComponents<RectTransform>().Select(r => r.SceneObject).FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy);
-    }
+    public SceneObject? Find(string name) => ExamDevice.FindShown(name);
 
     public bool Shown(string name) => Find(name) is not null;
 
-    public void Click(string name)
-    {
-        var target = Find(name);
-        Assert.True(target is not null, name + " is not shown");
-        var r = target.GetComponent<RectTransform>()!.ScreenRect;
-        _input.Tap(new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2)));
-        Runtime.Step(_input.QueuedFrames);
-    }
+    public void Click(string name) => ExamDevice.Tap(Runtime, _input, name);
 
     /// <summary>Types into the shown field of that name, as the user does.</summary>
     public void Type(string name, string text)
@@ -122,6 +111,29 @@ public sealed class ClassDevice : IAsyncDisposable
         field.Text = text;
         field.DeactivateInputField();
         Runtime.Step();
+    }
+
+    /// <summary>The first class's practice: the paper of the library chosen, every question's first option marked, handed in.</summary>
+    public void HandIn(string library = "Library1")
+    {
+        Click(ClassServiceSample.FirstClass.ToString());
+        Click(MyClassScene.PracticeName);
+        Runtime.Step(3);
+        if (library != "Library1")
+        {
+            Click(library);
+        }
+
+        Click(ExamStartKit.StartButtonName);
+        Runtime.Step(2);
+        for (var i = 0; i < ScenceData.questionTotal; i++)
+        {
+            Click("0");
+            Click(ExamPlayerKit.NextButtonName);
+        }
+
+        Click("TestEndConfirm");
+        Settle();
     }
 
     /// <summary>The class items listed, by their names (the class ids).</summary>

@@ -134,34 +134,11 @@ public sealed class ClassServiceTests
         Assert.Equal(letters, answer.option);
     }
 
-    // The first class's practice: the paper of the library chosen, every question's first option marked, handed in.
-    private static void HandIn(ClassDevice device, string library = "Library1")
-    {
-        device.Click(ClassServiceSample.FirstClass.ToString());
-        device.Click(MyClassScene.PracticeName);
-        device.Runtime.Step(3);
-        if (library != "Library1")
-        {
-            device.Click(library);
-        }
-
-        device.Click(ExamStartKit.StartButtonName);
-        device.Runtime.Step(2);
-        for (var i = 0; i < ScenceData.questionTotal; i++)
-        {
-            device.Click("0");
-            device.Click(ExamPlayerKit.NextButtonName);
-        }
-
-        device.Click("TestEndConfirm");
-        device.Settle();
-    }
-
     [Fact]
     public async Task A_result_inside_its_window_arrives_and_a_closed_paper_sends_nothing()
     {
         await using var device = await ClassDevice.StartAsync();
-        HandIn(device);
+        device.HandIn();
         var kept = Assert.Single(device.Server.ClassService.KeptResults());
         Assert.Equal(ClassServiceSample.StudentId + "|" + ClassServiceSample.OpenPaperId, kept.Key);
         var result = kept.Value!.AsObject();
@@ -171,7 +148,7 @@ public sealed class ClassServiceTests
         Assert.Empty(ClassResults.Kept());
 
         await using var closed = await ClassDevice.StartAsync();
-        HandIn(closed, "Library2");
+        closed.HandIn("Library2");
         Assert.DoesNotContain(closed.Server.Requests, r => r.Contains("commitScore", StringComparison.Ordinal));
         Assert.Empty(ClassResults.Kept());
     }
@@ -182,7 +159,7 @@ public sealed class ClassServiceTests
         await using var device = await ClassDevice.StartAsync();
         device.Server.ClassService.AddFault("commitScore", ClassServiceFault.Drop);
         device.Server.ClassService.AddFault("commitScore", ClassServiceFault.ServerError);
-        HandIn(device);
+        device.HandIn();
         Assert.Single(ClassResults.Kept());
         Assert.Empty(device.Server.ClassService.KeptResults());
 
@@ -203,7 +180,7 @@ public sealed class ClassServiceTests
     {
         await using var device = await ClassDevice.StartAsync();
         device.Server.ClassService.AddFault("commitScore", ClassServiceFault.Drop);
-        HandIn(device);
+        device.HandIn();
         Assert.Single(ClassResults.Kept());
 
         var service = WebServicesBase.baseUrl;

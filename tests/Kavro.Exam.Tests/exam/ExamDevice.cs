@@ -78,21 +78,27 @@ public sealed class ExamDevice : IDisposable
     public bool Shown(string name) => Find(name) is not null;
 
     /// <summary>The first shown interface object of that name.</summary>
-    public SceneObject? Find(string name)
+    public SceneObject? Find(string name) => FindShown(name);
+
+    /// <summary>A finger taps the middle of the shown widget of that name.</summary>
+    public void Click(string name) => Tap(Runtime, _input, name);
+
+    /// <summary>The first shown interface object of that name, on any device.</summary>
+    public static SceneObject? FindShown(string name)
     {
         Canvas.ForceUpdateCanvases();
         return SceneObject.FindComponents<RectTransform>().Select(r => r.SceneObject)
             .FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy);
     }
 
-    /// <summary>A finger taps the middle of the shown widget of that name.</summary>
-    public void Click(string name)
+    /// <summary>A finger taps, through <paramref name="input"/>, the middle of the shown widget of that name; the frames of the tap run.</summary>
+    public static void Tap(Runtime runtime, InputScript input, string name)
     {
-        var target = Find(name);
+        var target = FindShown(name);
         Assert.True(target is not null, name + " is not shown");
         var r = target.GetComponent<RectTransform>()!.ScreenRect;
-        _input.Tap(new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2)));
-        Runtime.Step(_input.QueuedFrames);
+        input.Tap(new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2)));
+        runtime.Step(input.QueuedFrames);
     }
 
     public void Key(Key key)

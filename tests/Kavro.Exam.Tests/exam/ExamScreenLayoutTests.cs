@@ -15,12 +15,15 @@ public sealed class ExamScreenLayoutTests
 {
     public static readonly string[] States = ["banks", "quit", "start", "exit", "question", "answered", "abandon", "buttons", "class", "back-class", "wait", "model", "end", "end-back", "end-long", "long", "long-banks", "long-start"];
 
-    public static TheoryData<int, int, string> Screens()
+    public static TheoryData<int, int, string> Screens() => Cases(States);
+
+    /// <summary>Every state on every size of the shared layout check.</summary>
+    public static TheoryData<int, int, string> Cases(IEnumerable<string> states)
     {
         var data = new TheoryData<int, int, string>();
         foreach (var (w, h) in ScreenLayoutCheck.Sizes)
         {
-            foreach (var state in States)
+            foreach (var state in states)
             {
                 data.Add(w, h, state);
             }

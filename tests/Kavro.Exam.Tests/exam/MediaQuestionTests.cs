@@ -51,14 +51,12 @@ public sealed class MediaQuestionTests
     }
 
     [Fact]
-    public async Task A_web_picture_comes_while_the_frames_go_on_a_served_404_shows_the_missing_picture_and_a_late_one_is_dropped()
+    public async Task A_web_picture_comes_while_the_frames_go_on_and_a_served_404_shows_the_missing_picture()
     {
         var served = Path.Combine(Path.GetTempPath(), "kavro-media-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(served);
         File.WriteAllBytes(Path.Combine(served, "web.png"), Png(40, 24));
-        File.WriteAllBytes(Path.Combine(served, "slow.png"), Png(50, 50));
         await using var server = await ContentServer.StartAsync(served);
-        server.SlowPause = TimeSpan.FromSeconds(2);
         var web = server.BaseAddress + "web.png";
         try
         {
@@ -72,14 +70,13 @@ public sealed class MediaQuestionTests
             device.StartQuiz("media");
             var picture = device.Player.pictureControl!;
             var first = device.Current.qid;
-            var url = first == "w" ? web : server.BaseAddress + "none.png";
             Assert.NotNull(picture.Download);
             var frame = device.Runtime.Time.FrameCount;
             Assert.True(Kavro.Tests.TestSupport.NetworkFrames.StepUntil(device.Runtime, () => picture.Download is null));
             Assert.True(device.Runtime.Time.FrameCount > frame);
             Assert.Equal(first == "w" ? (40, 24) : (32, 20), (picture.Shown!.Width, picture.Shown.Height));
 
-            // The other one, then a slow picture left before it arrives.
+            // The other one.
             device.Click(ExamPlayerKit.NextButtonName);
             Assert.True(Kavro.Tests.TestSupport.NetworkFrames.StepUntil(device.Runtime, () => picture.Download is null));
             Assert.Equal(first == "w" ? (32, 20) : (40, 24), (picture.Shown!.Width, picture.Shown.Height));

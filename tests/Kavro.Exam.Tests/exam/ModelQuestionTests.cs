@@ -84,12 +84,8 @@ public sealed class ModelQuestionTests
     {
         using var device = Device(Model("t1", "thumbtack", string.Empty, ThreeNames), Model("n1", "model", string.Empty, null));
         device.StartQuiz("models");
-        var thumbtack = device.Current.qid == "t1";
-        if (!thumbtack)
-        {
-            device.Click(ExamPlayerKit.NextButtonName);
-        }
 
+        // The quiz's fixed seed draws the thumbtack question first.
         Assert.Equal("t1", device.Current.qid);
         ((ManualClock)device.Runtime.Clock).FrameDuration = TimeSpan.FromSeconds(0.2);
         for (var i = 0; i < 5; i++)
@@ -99,10 +95,8 @@ public sealed class ModelQuestionTests
         }
 
         device.Click(ExamPlayerKit.NextButtonName);
-        if (device.Current.qid == "n1")
-        {
-            Assert.Null(SceneModels.instance);
-            Assert.Contains("n1", device.Logged, StringComparison.Ordinal);
-        }
+        Assert.Equal("n1", device.Current.qid);
+        Assert.Null(SceneModels.instance);
+        Assert.Contains("n1", device.Logged, StringComparison.Ordinal);
     }
 }

@@ -16,19 +16,7 @@ public sealed class MyClassScreenLayoutTests
     /// <summary>The screens; "long-" before one shows it with names and titles longer than their places.</summary>
     public static readonly string[] States = ["classes", "class", "scores", "join", "found", "register", "scan", "quit", "message", "long-classes", "long-class", "long-scores", "long-found"];
 
-    public static TheoryData<int, int, string> Screens()
-    {
-        var data = new TheoryData<int, int, string>();
-        foreach (var (w, h) in ScreenLayoutCheck.Sizes)
-        {
-            foreach (var state in States)
-            {
-                data.Add(w, h, state);
-            }
-        }
-
-        return data;
-    }
+    public static TheoryData<int, int, string> Screens() => ExamScreenLayoutTests.Cases(States);
 
     [Theory]
     [MemberData(nameof(Screens))]

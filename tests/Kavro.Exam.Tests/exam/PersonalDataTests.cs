@@ -43,19 +43,7 @@ public sealed class PersonalDataTests
             device.Settle();
 
             // A paper answered and handed in.
-            device.Click(ClassServiceSample.FirstClass.ToString());
-            device.Click(MyClassScene.PracticeName);
-            device.Runtime.Step(3);
-            device.Click(ExamStartKit.StartButtonName);
-            device.Runtime.Step(2);
-            for (var i = 0; i < ScenceData.questionTotal; i++)
-            {
-                device.Click("0");
-                device.Click(ExamPlayerKit.NextButtonName);
-            }
-
-            device.Click("TestEndConfirm");
-            device.Settle();
+            device.HandIn();
             Assert.Single(device.Server.ClassService.KeptResults());
 
             // A wrong question deleted.

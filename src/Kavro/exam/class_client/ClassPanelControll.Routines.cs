@@ -7,15 +7,13 @@ namespace Kavro.Exam;
 // list, the class query and the join, the score list.
 public sealed partial class ClassPanelControll
 {
-    private static bool Offline => Runtime.Current.Platform.Reachability == NetworkReachability.NotReachable;
-
     private IEnumerator MemberCheck()
     {
         ShowMessage(FetchingMessage);
-        if (Offline)
+        if (WebServicesBase.Offline)
         {
             Flash(RequestFailedMessage);
-            EngineConsole.Info(NoNetworkLog);
+            EngineConsole.Info(WebServicesBase.NoNetworkLog);
             yield break;
         }
 
@@ -139,7 +137,6 @@ public sealed partial class ClassPanelControll
             classes = ServiceJson.Read<ResponseJson>(text, out _)?.classesList?.Where(c => c is not null).ToList() ?? [];
             if (classes.Count > 0)
             {
-                WebServicesBase.addedClassId.Clear();
                 WebServicesBase.classnameDic.Clear();
                 if (parentTransForm.Alive() is { } parent)
                 {

@@ -16,7 +16,6 @@ public sealed partial class ClassPanelControll : Component
 {
     public const string FetchingMessage = "正在获取服务器数据······";
     public const string RequestFailedMessage = "数据请求失败，请刷新重试！";
-    public const string NoNetworkLog = "网络不可用！";
     public const string RefreshLog = "更新班级列表";
     public const string IncompleteMessage = "请完善基本信息！";
     public const string AlreadyRegisteredMessage = "该学号已注册";

@@ -13,9 +13,6 @@ public static class JsonToXmlTool
 {
     public const string ErrorPart = "_Error";
 
-    /// <summary>The letters options are uploaded by, in the order of the answer's options.</summary>
-    public const string Letters = "ABCDE";
-
     public static string JsonPath(int classId, string isError) => JsonPath(classId.ToString(CultureInfo.InvariantCulture), isError);
 
     public static string JsonPath(string classId, string isError) => PublicClass.filePath + "classId_" + classId + isError + "_QAJSON.json";

@@ -96,6 +96,9 @@ public class WebServicesBase : IWebServicesBase
         return request.Send();
     }
 
+    /// <summary>The device has no network at all.</summary>
+    public static bool Offline => Runtime.Current.Platform.Reachability == NetworkReachability.NotReachable;
+
     /// <summary>No answer came at all: the network or the connection failed (an error status still answers).</summary>
     public static bool IsNetworkError(WebRequest request) => request.Error is not null && request.ResponseCode == 0;
 
@@ -110,7 +113,7 @@ public class WebServicesBase : IWebServicesBase
     /// </summary>
     public IEnumerator getAllBankJson()
     {
-        if (Runtime.Current.Platform.Reachability == NetworkReachability.NotReachable)
+        if (Offline)
         {
             EngineConsole.Info(NoNetworkLog);
             yield break;

@@ -66,15 +66,15 @@ public sealed class PictureControl : Component
         }
     }
 
+    // Forgotten before the abort, so its completion finds it dropped.
     private void Drop()
     {
-        if (_download is { IsDone: false } pending)
+        var pending = _download;
+        _download = null;
+        if (pending is { IsDone: false })
         {
-            _download = null;
             pending.Abort();
         }
-
-        _download = null;
     }
 
     private void Arrived(WebRequest request)
