@@ -56,14 +56,7 @@ public sealed partial class IABManager
             return BundleRequestOutcome.AnsweredFromOtherScene;
         }
 
-        if (!IPathTools.IsBundleName(bundleName))
-        {
-            EngineConsole.Error("bundle name refused: " + TextForLog.Shorten(bundleName, 200));
-            return BundleRequestOutcome.Refused;
-        }
-
-        var relation = new IABRelationManager();
-        if (!relation.Initial(bundleName, progress, tmpDelegate, serverPath))
+        if (NewRelation(bundleName, progress, tmpDelegate, serverPath) is not { } relation)
         {
             return BundleRequestOutcome.Refused;
         }
@@ -89,6 +82,20 @@ public sealed partial class IABManager
 
     /// <summary>The answer of a request that got nothing: one empty element for a single asset, no element otherwise.</summary>
     public static EngineObject?[] Empty(LoadType loadType) => loadType == LoadType.Single ? [null] : [];
+
+    // A bundle made ready to load from where it comes now; none (logged) when its name cannot be
+    // a bundle or its source cannot be chosen.
+    private static IABRelationManager? NewRelation(string bundleName, LoaderProgrecess? progress, ProgressDelegate? tmpDelegate, string serverPath)
+    {
+        if (!IPathTools.IsBundleName(bundleName))
+        {
+            EngineConsole.Error("bundle name refused: " + TextForLog.Shorten(bundleName, 200));
+            return null;
+        }
+
+        var relation = new IABRelationManager();
+        return relation.Initial(bundleName, progress, tmpDelegate, serverPath) ? relation : null;
+    }
 
     private void Register(IABRelationManager relation, string serverPath)
     {
@@ -172,14 +179,7 @@ public sealed partial class IABManager
             yield break;
         }
 
-        if (!IPathTools.IsBundleName(bundleName))
-        {
-            EngineConsole.Error("bundle name refused: " + TextForLog.Shorten(bundleName, 200));
-            yield break;
-        }
-
-        var relation = new IABRelationManager();
-        if (!relation.Initial(bundleName, progress, tmpDelegate, serverPath))
+        if (NewRelation(bundleName, progress, tmpDelegate, serverPath) is not { } relation)
         {
             yield break;
         }
