@@ -216,27 +216,20 @@ public sealed partial class IABManager
     public string[] GetDependences(string bundleName) => IABManifestLoader.Instance.GetDepences(bundleName);
 
     /// <summary>The first scene, in table order, that holds the bundle: its registered bundles; none when no scene does.</summary>
-    public static Dictionary<string, IABRelationManager>? GetisLoadedRelationList(Dictionary<string, IABSceneManager> senceManagerDic, string bundleName)
-    {
-        foreach (var scene in senceManagerDic.Values)
-        {
-            if (scene.abManager.loadHelper.ContainsKey(bundleName))
-            {
-                return scene.abManager.loadHelper;
-            }
-        }
-
-        return null;
-    }
+    public static Dictionary<string, IABRelationManager>? GetisLoadedRelationList(Dictionary<string, IABSceneManager> senceManagerDic, string bundleName) =>
+        HolderOf(senceManagerDic, bundleName)?.loadHelper;
 
     /// <summary>The same search, giving that scene's object cache.</summary>
-    public static Dictionary<string, AssetResObj>? GetisLoadedList(Dictionary<string, IABSceneManager> senceManagerDic, string bundleName)
+    public static Dictionary<string, AssetResObj>? GetisLoadedList(Dictionary<string, IABSceneManager> senceManagerDic, string bundleName) =>
+        HolderOf(senceManagerDic, bundleName)?.loadedObjsList;
+
+    private static IABManager? HolderOf(Dictionary<string, IABSceneManager> senceManagerDic, string bundleName)
     {
         foreach (var scene in senceManagerDic.Values)
         {
             if (scene.abManager.loadHelper.ContainsKey(bundleName))
             {
-                return scene.abManager.loadedObjsList;
+                return scene.abManager;
             }
         }
 
