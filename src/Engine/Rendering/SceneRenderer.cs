@@ -19,6 +19,7 @@ public sealed class SceneRenderer : IRuntimeSystem
 
     private readonly List<IScreenOverlay> _overlays = [];
     private readonly List<ICameraOverlay> _cameraOverlays = [];
+    private readonly List<ICameraOverlay> _drawingFor = [];
     private readonly Dictionary<Renderer, WorldVertices> _worldVertices = new(ReferenceEqualityComparer.Instance);
     private readonly ParallelOptions _parallel = new();
     private CameraPass? _pass;
@@ -196,13 +197,17 @@ public sealed class SceneRenderer : IRuntimeSystem
     // What a camera draws over its own scene (its interface canvases), before the next camera draws.
     private void DrawCameraOverlays(Camera camera, Texture frame)
     {
-        var any = false;
+        // Each overlay is asked once a pass: its answer walks its canvases.
+        _drawingFor.Clear();
         foreach (var overlay in _cameraOverlays)
         {
-            any |= overlay.DrawsFor(camera);
+            if (overlay.DrawsFor(camera))
+            {
+                _drawingFor.Add(overlay);
+            }
         }
 
-        if (!any || frame.Width == 0 || frame.Height == 0)
+        if (_drawingFor.Count == 0 || frame.Width == 0 || frame.Height == 0)
         {
             return;
         }
@@ -210,14 +215,11 @@ public sealed class SceneRenderer : IRuntimeSystem
         using var bitmap = frame.ToBitmap(SKAlphaType.Premul);
         using (var canvas = new SKCanvas(bitmap))
         {
-            foreach (var overlay in _cameraOverlays)
+            foreach (var overlay in _drawingFor)
             {
-                if (overlay.DrawsFor(camera))
-                {
-                    canvas.Save();
-                    overlay.Draw(camera, canvas, frame.Width, frame.Height);
-                    canvas.Restore();
-                }
+                canvas.Save();
+                overlay.Draw(camera, canvas, frame.Width, frame.Height);
+                canvas.Restore();
             }
 
             canvas.Flush();

@@ -120,7 +120,8 @@ public static class PersonalData
             : part;
     }
 
-    private static void MaskNode(JsonNode node)
+    // Every personal member's value; below a student's record (or with everything set) every value.
+    private static void MaskNode(JsonNode node, bool everything = false)
     {
         switch (node)
         {
@@ -132,15 +133,12 @@ public static class PersonalData
                         continue;
                     }
 
-                    if (s_records.Contains(key))
-                    {
-                        MaskAll(value);
-                    }
-                    else if (Keys.Contains(key) && value is JsonValue)
+                    var below = everything || s_records.Contains(key);
+                    if (value is JsonValue && (everything || Keys.Contains(key)))
                     {
                         obj[key] = Mask;
                     }
-                    else if (value is JsonValue text && text.GetValueKind() == JsonValueKind.String
+                    else if (!below && value is JsonValue text && text.GetValueKind() == JsonValueKind.String
                         && text.GetValue<string>().TrimStart() is { } inner && (inner.StartsWith('{') || inner.StartsWith('[')))
                     {
                         // A JSON text carried as a string (a result inside a request) is masked inside.
@@ -148,7 +146,7 @@ public static class PersonalData
                     }
                     else
                     {
-                        MaskNode(value);
+                        MaskNode(value, below);
                     }
                 }
 
@@ -158,39 +156,7 @@ public static class PersonalData
                 {
                     if (item is not null)
                     {
-                        MaskNode(item);
-                    }
-                }
-
-                break;
-        }
-    }
-
-    // Every value below a student's record.
-    private static void MaskAll(JsonNode node)
-    {
-        switch (node)
-        {
-            case JsonObject obj:
-                foreach (var (key, value) in obj.ToList())
-                {
-                    if (value is JsonValue)
-                    {
-                        obj[key] = Mask;
-                    }
-                    else if (value is not null)
-                    {
-                        MaskAll(value);
-                    }
-                }
-
-                break;
-            case JsonArray array:
-                foreach (var item in array)
-                {
-                    if (item is not null)
-                    {
-                        MaskAll(item);
+                        MaskNode(item, everything);
                     }
                 }
 

@@ -240,7 +240,8 @@ public sealed class AssetBundleLoader : Component
         _ => null,
     };
 
-    private static string[] Datas(LoadType loadType, string scene, string key, string res) => loadType == LoadType.All ? [scene, key] : [scene, key, res];
+    /// <summary>What a lookup is given: {scene, key, resource}, or {scene, key} for the whole bundle.</summary>
+    internal static string[] Datas(LoadType loadType, string scene, string key, string res) => loadType == LoadType.All ? [scene, key] : [scene, key, res];
 
     // Through the scene's cache; a bundle that the scene does not hold but another scene does is
     // answered from there, straight from the bundle, as a request answered from another scene is.

@@ -56,14 +56,7 @@ public sealed partial class IABManager
             return BundleRequestOutcome.AnsweredFromOtherScene;
         }
 
-        if (!IPathTools.IsBundleName(bundleName))
-        {
-            EngineConsole.Error("bundle name refused: " + TextForLog.Shorten(bundleName, 200));
-            return BundleRequestOutcome.Refused;
-        }
-
-        var relation = new IABRelationManager();
-        if (!relation.Initial(bundleName, progress, tmpDelegate, serverPath))
+        if (NewRelation(bundleName, progress, tmpDelegate, serverPath) is not { } relation)
         {
             return BundleRequestOutcome.Refused;
         }
@@ -89,6 +82,20 @@ public sealed partial class IABManager
 
     /// <summary>The answer of a request that got nothing: one empty element for a single asset, no element otherwise.</summary>
     public static EngineObject?[] Empty(LoadType loadType) => loadType == LoadType.Single ? [null] : [];
+
+    // A bundle made ready to load from where it comes now; none (logged) when its name cannot be
+    // a bundle or its source cannot be chosen.
+    private static IABRelationManager? NewRelation(string bundleName, LoaderProgrecess? progress, ProgressDelegate? tmpDelegate, string serverPath)
+    {
+        if (!IPathTools.IsBundleName(bundleName))
+        {
+            EngineConsole.Error("bundle name refused: " + TextForLog.Shorten(bundleName, 200));
+            return null;
+        }
+
+        var relation = new IABRelationManager();
+        return relation.Initial(bundleName, progress, tmpDelegate, serverPath) ? relation : null;
+    }
 
     private void Register(IABRelationManager relation, string serverPath)
     {
@@ -172,14 +179,7 @@ public sealed partial class IABManager
             yield break;
         }
 
-        if (!IPathTools.IsBundleName(bundleName))
-        {
-            EngineConsole.Error("bundle name refused: " + TextForLog.Shorten(bundleName, 200));
-            yield break;
-        }
-
-        var relation = new IABRelationManager();
-        if (!relation.Initial(bundleName, progress, tmpDelegate, serverPath))
+        if (NewRelation(bundleName, progress, tmpDelegate, serverPath) is not { } relation)
         {
             yield break;
         }
@@ -216,27 +216,20 @@ public sealed partial class IABManager
     public string[] GetDependences(string bundleName) => IABManifestLoader.Instance.GetDepences(bundleName);
 
     /// <summary>The first scene, in table order, that holds the bundle: its registered bundles; none when no scene does.</summary>
-    public static Dictionary<string, IABRelationManager>? GetisLoadedRelationList(Dictionary<string, IABSceneManager> senceManagerDic, string bundleName)
-    {
-        foreach (var scene in senceManagerDic.Values)
-        {
-            if (scene.abManager.loadHelper.ContainsKey(bundleName))
-            {
-                return scene.abManager.loadHelper;
-            }
-        }
-
-        return null;
-    }
+    public static Dictionary<string, IABRelationManager>? GetisLoadedRelationList(Dictionary<string, IABSceneManager> senceManagerDic, string bundleName) =>
+        HolderOf(senceManagerDic, bundleName)?.loadHelper;
 
     /// <summary>The same search, giving that scene's object cache.</summary>
-    public static Dictionary<string, AssetResObj>? GetisLoadedList(Dictionary<string, IABSceneManager> senceManagerDic, string bundleName)
+    public static Dictionary<string, AssetResObj>? GetisLoadedList(Dictionary<string, IABSceneManager> senceManagerDic, string bundleName) =>
+        HolderOf(senceManagerDic, bundleName)?.loadedObjsList;
+
+    private static IABManager? HolderOf(Dictionary<string, IABSceneManager> senceManagerDic, string bundleName)
     {
         foreach (var scene in senceManagerDic.Values)
         {
             if (scene.abManager.loadHelper.ContainsKey(bundleName))
             {
-                return scene.abManager.loadedObjsList;
+                return scene.abManager;
             }
         }
 

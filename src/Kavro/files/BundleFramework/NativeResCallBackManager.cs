@@ -28,7 +28,7 @@ public sealed class NativeResCallBackNode
     /// <summary>Looks the answer up and hands it to the requester.</summary>
     public void CallBack()
     {
-        string[] datas = loadType == LoadType.All ? [sceneName ?? string.Empty, bundleName ?? string.Empty] : [sceneName ?? string.Empty, bundleName ?? string.Empty, resName ?? string.Empty];
+        var datas = AssetBundleLoader.Datas(loadType, sceneName ?? string.Empty, bundleName ?? string.Empty, resName ?? string.Empty);
         var result = GetResource?.Invoke(datas) ?? IABManager.Empty(loadType);
         backMsgId?.Invoke(result);
     }
