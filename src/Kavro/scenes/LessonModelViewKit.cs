@@ -8,8 +8,7 @@ public sealed record LessonModelView(
     SceneObject ViewerCanvas,
     SceneObject PinCanvas,
     SceneObject RegionCanvas,
-    List<GridLayoutGroup> Grids,
-    XT_AllButton Toolbar);
+    List<GridLayoutGroup> Grids);
 
 /// <summary>
 /// The model page's view in the lesson player, made of the viewer's own kits: the orbit rig with
@@ -90,7 +89,7 @@ public static class LessonModelViewKit
             grids.Add(bar);
         }
 
-        return new LessonModelView(background, interfaceCamera, miniMap, canvas.SceneObject, pins.SceneObject, regions.SceneObject, grids, toolbar);
+        return new LessonModelView(background, interfaceCamera, miniMap, canvas.SceneObject, pins.SceneObject, regions.SceneObject, grids);
     }
 
     private static void DrawnBy(Canvas canvas, Camera camera)

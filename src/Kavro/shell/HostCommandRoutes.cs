@@ -119,7 +119,8 @@ public static class HostCommandRoutes
         Runtime.Current.LoadScene(0);
     }
 
-    private static void TellHostBack() =>
+    /// <summary>Tells the host "back"; its answer goes to the log.</summary>
+    public static void TellHostBack() =>
         HostMessageManager.Instance.Alive()?.SendMessageToRN(new HostMessage
         {
             name = "back",

@@ -74,13 +74,7 @@ public sealed class ExampleScriptTests : IDisposable
         var data = Path.Combine(_work, "data");
         if (!Directory.Exists(data))
         {
-            foreach (var file in Directory.GetFiles(SampleDevice.Package, "*", SearchOption.AllDirectories))
-            {
-                var target = Path.Combine(data, Path.GetRelativePath(SampleDevice.Package, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target);
-            }
-
+            ProcessFolders.CopyTree(SampleDevice.Package, data);
             File.WriteAllText(Path.Combine(data, InitSource.ServerConfigFile), server.BaseAddress.GetLeftPart(UriPartial.Authority));
         }
 
@@ -125,7 +119,7 @@ public sealed class ExampleScriptTests : IDisposable
         // Pictures go into the folder --out names.
         var pictures = Path.Combine(_work, "pictures");
         var path = Path.Combine(s_examples, script);
-        var whole = File.ReadAllText(path);
+        var whole = string.Join('\n', text);
         var before = text.FirstOrDefault() is { } first && first.StartsWith(AfterMark, StringComparison.Ordinal)
             ? Path.Combine(s_examples, first[AfterMark.Length..].Trim())
             : null;
@@ -169,7 +163,7 @@ public sealed class ExampleScriptTests : IDisposable
         }
 
         // What a script says the log holds ("# the log says: ..."), for what is told no one but the log.
-        foreach (var said in File.ReadAllLines(Path.Combine(s_examples, script)).Where(l => l.StartsWith(LogSays, StringComparison.Ordinal)))
+        foreach (var said in text.Where(l => l.StartsWith(LogSays, StringComparison.Ordinal)))
         {
             Assert.Contains(said[LogSays.Length..].Trim(), error.ToString(), StringComparison.Ordinal);
         }

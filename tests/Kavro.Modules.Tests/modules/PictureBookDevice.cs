@@ -23,11 +23,7 @@ internal sealed class PictureBookDevice : IAsyncDisposable
     public static async Task<PictureBookDevice> StartAsync()
     {
         var served = await ServedFolder.StartAsync();
-        foreach (var (path, bytes) in PictureBookContent.ServedFiles())
-        {
-            served.Serve(path, bytes);
-        }
-
+        PictureBookContent.WriteServed(served.Root);
         File.WriteAllBytes(Path.Combine(served.Home.Data, PictureBookContent.Archive), PictureBookContent.Seed());
         File.WriteAllText(Path.Combine(served.Home.Data, PictureBookContent.ConfigFile), served.Server.BaseAddress.GetLeftPart(UriPartial.Authority));
         return new PictureBookDevice(served);

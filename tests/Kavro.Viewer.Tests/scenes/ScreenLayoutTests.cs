@@ -16,10 +16,10 @@ public sealed record ScreenState(string Name, string[] Open, string[] Close, str
 
 /// <summary>
 /// A scene as the layout test opens it, and the states it is looked at in (after its opening view);
-/// <paramref name="Served"/>, the files a content server of the test's own serves it, whose address
-/// the device's "ServerConfig.txt" names.
+/// <paramref name="Served"/> writes into a folder the files a content server of the test's own serves
+/// it, whose address the device's "ServerConfig.txt" names.
 /// </summary>
-public sealed record ScreenScene(string Name, Action<SampleDevice> Open, Action<SampleDevice> Select, IReadOnlyList<ScreenState> States, Func<IEnumerable<(string Path, byte[] Bytes)>>? Served = null);
+public sealed record ScreenScene(string Name, Action<SampleDevice> Open, Action<SampleDevice> Select, IReadOnlyList<ScreenState> States, Action<string>? Served = null);
 
 /// <summary>
 /// Every screen of every model scene and of the picture books in the sizes of phones and tablets,
@@ -65,8 +65,8 @@ public sealed class ScreenLayoutTests
         ["sign regions"] = new("sign regions", OpenRegions, d => d.Tap(d.PixelOf("Skull")), ToolbarStates),
         ["acupuncture"] = new("acupuncture", d => d.OpenTopic("30001"), d => d.Tap(ScreenCentre(d)), ToolbarStates),
         ["pin atlas"] = new("pin atlas", OpenPins, d => d.Tap(ScreenCentre(d)), ToolbarStates),
-        ["picture book"] = new("picture book", d => OpenPage(d, "TuiNaXue", "P94"), d => d.Tap(ScreenCentre(d)), [new("speed options", ["SpeedChang_Btn"], ["Speed2"])], PictureBookContent.ServedFiles),
-        ["picture book herb"] = new("picture book herb", d => OpenPage(d, "zhongcaoyao", "GanCao"), d => d.Tap(ScreenCentre(d)), [new("no section", ["qie"], ["qie"])], PictureBookContent.ServedFiles),
+        ["picture book"] = new("picture book", d => OpenPage(d, "TuiNaXue", "P94"), d => d.Tap(ScreenCentre(d)), [new("speed options", ["SpeedChang_Btn"], ["Speed2"])], PictureBookContent.WriteServed),
+        ["picture book herb"] = new("picture book herb", d => OpenPage(d, "zhongcaoyao", "GanCao"), d => d.Tap(ScreenCentre(d)), [new("no section", ["qie"], ["qie"])], PictureBookContent.WriteServed),
         ["lesson question"] = new("lesson question", OpenLessonQuestion, d => d.Tap(ScreenLayoutCheck.Elements(d.Runtime).First(e => e.Object.Name == "True").Rect.Center), [new("judged", ["ConfirmButton"], [])]),
         // The toolbar's states in a lesson's model view, which has no structure tree.
         ["lesson model page"] = new("lesson model page", OpenLessonModelPage, d => d.Tap(d.PixelOf("Skull")), [.. ToolbarStates.Where(s => s.Name != "structure tree")]),
@@ -94,7 +94,7 @@ public sealed class ScreenLayoutTests
     {
         var scene = Scenes[sceneName];
         using var device = new SampleDevice().StartUp();
-        await using var served = scene.Served is { } files ? await ServedContent.StartAsync(device, files()) : null;
+        await using var served = scene.Served is { } write ? await ServedContent.StartAsync(device, write) : null;
         device.Runtime.Platform.SetScreenSize(width, height);
         scene.Open(device);
         device.Runtime.Step(30);
@@ -241,16 +241,10 @@ public sealed class ScreenLayoutTests
     /// <summary>A content server serving a scene's files to one device; the device's runtime ends before the server does.</summary>
     private sealed class ServedContent(SampleDevice device, ContentServer server) : IAsyncDisposable
     {
-        public static async Task<ServedContent> StartAsync(SampleDevice device, IEnumerable<(string Path, byte[] Bytes)> files)
+        public static async Task<ServedContent> StartAsync(SampleDevice device, Action<string> write)
         {
             var root = Path.Combine(device.Harness.Root, "served");
-            foreach (var (path, bytes) in files)
-            {
-                var file = Path.Combine(root, path);
-                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-                File.WriteAllBytes(file, bytes);
-            }
-
+            write(root);
             var server = await ContentServer.StartAsync(root + "/");
             File.WriteAllText(Path.Combine(device.Harness.Data, InitSource.ServerConfigFile), server.BaseAddress.GetLeftPart(UriPartial.Authority));
             return new ServedContent(device, server);

@@ -152,11 +152,7 @@ public sealed class FirstUIPanel : Panel
             assets.ReleaseSceneBundles(book);
         }
 
-        HostMessageManager.Instance.Alive()?.SendMessageToRN(new HostMessage
-        {
-            name = "back",
-            callBack = answer => DebugLog.DebugLogInfo("message : " + answer),
-        });
+        HostCommandRoutes.TellHostBack();
         Runtime.Current.LoadScene(0);
     }
 
