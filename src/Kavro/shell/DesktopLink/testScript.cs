@@ -140,7 +140,11 @@ public static class testScript
         return false;
     }
 
-    /// <summary>Cancels the client thread and closes its socket; every failure is ignored. The thread ends on its own at once.</summary>
+    /// <summary>
+    /// Cancels the client thread and shuts its connection down; every failure is ignored. The thread
+    /// ends on its own at once and closes the socket itself: closing it here, under a pending read,
+    /// would reset the connection instead of ending it, and the desktop program would see an error.
+    /// </summary>
     public static void stopThread()
     {
         CancellationTokenSource? stop;
@@ -162,7 +166,10 @@ public static class testScript
 
         try
         {
-            socket?.Dispose();
+            if (socket is { Connected: true })
+            {
+                socket.Shutdown(SocketShutdown.Both);
+            }
         }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
         {
@@ -172,9 +179,10 @@ public static class testScript
 
     private static void Run(int port, CancellationToken stop)
     {
+        Socket? socket = null;
         try
         {
-            var socket = Connect(port, stop);
+            socket = Connect(port, stop);
             if (socket is not null)
             {
                 Receive(socket, stop);
@@ -190,10 +198,11 @@ public static class testScript
             {
                 if (s_stop?.Token == stop)
                 {
-                    sc?.Dispose();
                     sc = null;
                 }
             }
+
+            socket?.Dispose();
         }
     }
 
@@ -223,6 +232,11 @@ public static class testScript
             {
                 socket.Dispose();
                 stop.WaitHandle.WaitOne(RetryPause);
+            }
+            catch (OperationCanceledException)
+            {
+                socket.Dispose();
+                return null;
             }
         }
 
