@@ -95,6 +95,25 @@ public static class LocalFiles
         return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1 << 16);
     }
 
+    /// <summary>
+    /// The whole of a regular file no longer than <paramref name="maxBytes"/>: a longer one is refused
+    /// before anything of it is held, so a file from outside never costs more memory than its limit.
+    /// </summary>
+    /// <exception cref="IOException">It is missing, is not a regular file or cannot be read.</exception>
+    /// <exception cref="InvalidDataException">It is longer than <paramref name="maxBytes"/>.</exception>
+    public static byte[] ReadBounded(string path, long maxBytes)
+    {
+        using var stream = OpenRegular(path);
+        if (stream.Length > maxBytes)
+        {
+            throw new InvalidDataException($"{path} is longer than {maxBytes} bytes");
+        }
+
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
     private static byte[] Utf8z(string path)
     {
         var bytes = new byte[Encoding.UTF8.GetByteCount(path) + 1];

@@ -116,16 +116,12 @@ public static class LessonFiles
 
         try
         {
-            using var stream = LocalFiles.OpenRegular(path);
-            if (stream.Length > KavroSettings.LessonFileMaxBytes)
-            {
-                DebugLog.DebugLogInfo("lesson file too large: " + path);
-                return null;
-            }
-
-            var bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
-            return bytes;
+            return LocalFiles.ReadBounded(path, KavroSettings.LessonFileMaxBytes);
+        }
+        catch (InvalidDataException)
+        {
+            DebugLog.DebugLogInfo("lesson file too large: " + path);
+            return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

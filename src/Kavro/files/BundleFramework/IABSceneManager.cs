@@ -33,12 +33,7 @@ public sealed class IABSceneManager
         byte[] bytes;
         try
         {
-            if (new FileInfo(path).Length > KavroSettings.BundleRecordMaxBytes)
-            {
-                throw new InvalidDataException($"{path} is longer than {KavroSettings.BundleRecordMaxBytes} bytes");
-            }
-
-            bytes = FileHelper.GetFileBytes(path);
+            bytes = LocalFiles.ReadBounded(path, KavroSettings.BundleRecordMaxBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -39,14 +39,7 @@ public sealed partial class InitSource
                 return KavroSettings.ContentServerFallback;
             }
 
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > KavroSettings.ContentServerConfigMaxBytes)
-            {
-                throw new InvalidDataException($"it holds more than {KavroSettings.ContentServerConfigMaxBytes} bytes");
-            }
-
-            var bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
+            var bytes = LocalFiles.ReadBounded(file, KavroSettings.ContentServerConfigMaxBytes);
             text = new UTF8Encoding(false).GetString(bytes.AsSpan(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)

@@ -55,20 +55,14 @@ public static class testScript
         var path = Runtime.Current.Platform.StreamingAssetsPath.TrimEnd('/') + "/" + PortFile;
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (file.Length > PortFileMaxBytes)
-            {
-                return 0;
-            }
-
-            using var text = new StreamReader(file, Encoding.UTF8);
-            return ushort.TryParse(text.ReadToEnd().Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var port) ? port : 0;
+            var text = Encoding.UTF8.GetString(LocalFiles.ReadBounded(path, PortFileMaxBytes)).TrimStart('\uFEFF');
+            return ushort.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var port) ? port : 0;
         }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        catch (FileNotFoundException)
         {
             return DefaultPort;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             return 0;
         }
