@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
@@ -38,8 +37,6 @@ public sealed class ClassServiceStandIn
     public const string DataFile = "oj/class-service.json";
     public const string KeptFile = "oj/kept-results.json";
 
-    private static readonly JsonSerializerOptions s_json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-    private static readonly JsonSerializerOptions s_indented = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, WriteIndented = true };
 
     private readonly string _root;
     private readonly TextWriter? _log;
@@ -108,7 +105,7 @@ public sealed class ClassServiceStandIn
         }
 
         context.Response.ContentType = "application/json; charset=utf-8";
-        await context.Response.WriteAsync(answer.ToJsonString(s_json), Encoding.UTF8).ConfigureAwait(false);
+        await context.Response.WriteAsync(answer.ToJsonString(RelaxedJson.Compact), Encoding.UTF8).ConfigureAwait(false);
     }
 
     /// <summary>The parameters of a query: split at "&amp;&amp;", each key and value percent-decoded.</summary>
@@ -408,8 +405,8 @@ public sealed class ClassServiceStandIn
 
         // The last result of a student's paper counts: one sent twice is kept once.
         kept[student + "|" + paper] = result.DeepClone();
-        AtomicFile.WriteAllText(Path.Combine(_root, KeptFile), kept.ToJsonString(s_indented));
-        Say("kept the result " + PersonalData.ForLog(result.ToJsonString(s_json)));
+        AtomicFile.WriteAllText(Path.Combine(_root, KeptFile), kept.ToJsonString(RelaxedJson.Indented));
+        Say("kept the result " + PersonalData.ForLog(result.ToJsonString(RelaxedJson.Compact)));
         return State("200", "提交成功");
     }
 

@@ -1,4 +1,3 @@
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kavro.Host.Script;
@@ -161,7 +160,7 @@ public sealed class HostStandIn : IDisposable
             ["name"] = name,
             ["data"] = data,
         };
-        SendRaw(HostSettings.MessagePrefix + envelope.ToJsonString(Json.Compact));
+        SendRaw(HostSettings.MessagePrefix + envelope.ToJsonString(RelaxedJson.Compact));
     }
 
     public void Answer(int id, bool withData, JsonNode? data)
@@ -178,7 +177,7 @@ public sealed class HostStandIn : IDisposable
         }
 
         _waitingNames.Remove(id);
-        SendRaw(HostSettings.MessagePrefix + envelope.ToJsonString(Json.Compact));
+        SendRaw(HostSettings.MessagePrefix + envelope.ToJsonString(RelaxedJson.Compact));
     }
 
     /// <summary>Hands a text to the bridge's entry, as the host does; it arrives at the start of the next frame.</summary>
@@ -270,7 +269,7 @@ public sealed class HostStandIn : IDisposable
 
         lock (_output)
         {
-            _output.WriteLine(envelope.ToJsonString(Json.Compact));
+            _output.WriteLine(envelope.ToJsonString(RelaxedJson.Compact));
             _output.Flush();
         }
     }
@@ -358,12 +357,6 @@ public sealed class HostStandIn : IDisposable
         Console.EndFrame();
         _progress.Finish();
         Runtime.Dispose();
-    }
-
-    // Made with the first notification: the JSON library's set-up waits until something is sent.
-    private static class Json
-    {
-        public static readonly JsonSerializerOptions Compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     }
 }
 

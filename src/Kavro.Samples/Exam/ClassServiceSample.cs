@@ -1,6 +1,5 @@
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kavro.Files;
 
 namespace Kavro.Samples.Exam;
 
@@ -53,11 +52,7 @@ public static class ClassServiceSample
     public static void Write(string folder)
     {
         Directory.CreateDirectory(Path.Combine(folder, "oj"));
-        File.WriteAllText(Path.Combine(folder, DataFile), Data().ToJsonString(new JsonSerializerOptions
-        {
-            WriteIndented = true,
-            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        }));
+        File.WriteAllText(Path.Combine(folder, DataFile), Data().ToJsonString(RelaxedJson.Indented));
         File.WriteAllBytes(Path.Combine(folder, CodePicture), Kavro.Exam.QRCode.Encode(JoinableCode, 360, 360).ToPng());
     }
 

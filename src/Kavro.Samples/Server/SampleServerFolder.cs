@@ -1,6 +1,5 @@
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kavro.Files;
 
 namespace Kavro.Samples;
 
@@ -72,7 +71,7 @@ public static class SampleServerFolder
         rows.Add(Row(id + 1, UpdatePackage, contentBaseUrl + UpdatePackage, "1", "update"));
         var answer = new JsonObject { ["msg"] = "ok", ["code"] = 200, ["List"] = rows, ["maxVersion"] = TableVersion };
         File.WriteAllText(Path.Combine(folder, ResourceTable),
-            answer.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+            answer.ToJsonString(RelaxedJson.Indented));
     }
 
     private static JsonObject Row(int id, string? name, string url, string? version, string? type) => new()

@@ -212,11 +212,7 @@ public sealed partial class ChooseModel : Component
     private static void ToggleOverlayObjects(bool flag) => Camera.Main.Alive()?.SceneObject.SendMessage(nameof(AsyncLoadModel.toggleOther), flag);
 
     private static void SendTitle() =>
-        HostMessageManager.Instance.Alive()?.SendMessageToRN(new HostMessage
-        {
-            name = TitleNotification,
-            callBack = answer => DebugLog.DebugLogInfo("message : " + answer),
-        });
+        HostMessageManager.Notify(TitleNotification);
 
     protected override void OnFrame()
     {

@@ -305,11 +305,7 @@ public sealed class LoadAndInitAB : Component
     }
 
     private static void SendInitEnd() =>
-        HostMessageManager.Instance.Alive()?.SendMessageToRN(new HostMessage
-        {
-            name = InitEndNotification,
-            callBack = answer => DebugLog.DebugLogInfo("message : " + answer),
-        });
+        HostMessageManager.Notify(InitEndNotification);
 
     /// <summary>The camera pose of the topic row: pivot position and rotation, camera position, then the rig's orbit state from them.</summary>
     private void ApplyCameraParams(bool setZoomLimit)

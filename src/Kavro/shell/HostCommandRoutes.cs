@@ -121,11 +121,7 @@ public static class HostCommandRoutes
 
     /// <summary>Tells the host "back"; its answer goes to the log.</summary>
     public static void TellHostBack() =>
-        HostMessageManager.Instance.Alive()?.SendMessageToRN(new HostMessage
-        {
-            name = "back",
-            callBack = answer => DebugLog.DebugLogInfo("message : " + answer),
-        });
+        HostMessageManager.Notify("back");
 
     private static void LeaveLesson()
     {

@@ -1,4 +1,3 @@
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -16,8 +15,6 @@ public delegate void MessageHandlerDelegate(MessageHandler message);
 public sealed class HostMessageManager : Component
 {
     public const string MessagePrefix = HostSettings.MessagePrefix;
-
-    internal static JsonSerializerOptions Indented => Json.Indented;
 
 
     public static int ID;
@@ -86,10 +83,22 @@ public sealed class HostMessageManager : Component
             ["name"] = message.name,
             ["data"] = message.data?.DeepClone(),
         };
-        Instance!.SendMessageToRN(MessagePrefix + envelope.ToJsonString(Indented));
+        Instance!.SendMessageToRN(MessagePrefix + envelope.ToJsonString(RelaxedJson.Indented));
 
         message.callBack?.Invoke(id);
     }
+
+    /// <summary>
+    /// Sends a notification whose answer only goes to the log ("message : " and the answer); nothing
+    /// while no bridge is up.
+    /// </summary>
+    public static void Notify(string name, JsonObject? data = null) =>
+        Instance.Alive()?.SendMessageToRN(new HostMessage
+        {
+            name = name,
+            data = data,
+            callBack = static answer => DebugLog.DebugLogInfo("message : " + answer),
+        });
 
     /// <summary>The short form: a notification whose callback only logs "message : " and <paramref name="log"/>.</summary>
     public void SendMessageToRN(string message, JsonObject? jobjct, string log)
@@ -166,7 +175,7 @@ public sealed class HostMessageManager : Component
         }
 
         DebugLog.DebugLogInfo("get react message :" + JsonSerializer.Serialize(
-            new JsonObject { ["id"] = handler.id, ["seq"] = ForLog(handler.seq), ["name"] = ForLog(handler.name) }, Json.Compact));
+            new JsonObject { ["id"] = handler.id, ["seq"] = ForLog(handler.seq), ["name"] = ForLog(handler.name) }, RelaxedJson.Compact));
 
         string? data;
         try
@@ -190,20 +199,4 @@ public sealed class HostMessageManager : Component
 
     /// <summary>The host's second entry: raises <see cref="OnMessage"/>.</summary>
     public void onMessage(string message) => OnMessage?.Invoke(message);
-
-    // Made on the first message, not when the bridge's statics are first touched: the JSON
-    // library's set-up is start-up time that the first frame does not need.
-    private static class Json
-    {
-        public static readonly JsonSerializerOptions Indented = new()
-        {
-            WriteIndented = true,
-            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        };
-
-        public static readonly JsonSerializerOptions Compact = new()
-        {
-            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        };
-    }
 }

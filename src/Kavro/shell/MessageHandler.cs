@@ -113,7 +113,7 @@ public class MessageHandler
             ["name"] = name,
             ["data"] = data is JsonNode node ? node.DeepClone() : JsonSerializer.SerializeToNode(data),
         };
-        HostMessageManager.Instance.Alive()?.SendMessageToRN(HostMessageManager.MessagePrefix + envelope.ToJsonString(HostMessageManager.Indented));
+        HostMessageManager.Instance.Alive()?.SendMessageToRN(HostMessageManager.MessagePrefix + envelope.ToJsonString(RelaxedJson.Indented));
     }
 
     private static int ToInt(JsonNode? node)

@@ -68,9 +68,9 @@ public static class PersonalData
         }
 
         // A text without personal data stays as it was written.
-        var before = node.ToJsonString(s_compact);
+        var before = node.ToJsonString(RelaxedJson.Compact);
         MaskNode(node);
-        var after = node.ToJsonString(s_compact);
+        var after = node.ToJsonString(RelaxedJson.Compact);
         return after == before ? json : after;
     }
 
@@ -191,6 +191,4 @@ public static class PersonalData
             return text;
         }
     }
-
-    private static readonly JsonSerializerOptions s_compact = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 }

@@ -88,7 +88,7 @@ public sealed partial class acuTEST
     private void secondLoad()
     {
         EngineConsole.Info(SecondLoadStartNotification);
-        Send(SecondLoadStartNotification, null);
+        HostMessageManager.Notify(SecondLoadStartNotification);
         var generation = _generation;
         StartBundleLoad(SecondSetBundle, bundle =>
         {
@@ -118,7 +118,7 @@ public sealed partial class acuTEST
         bundle.Unload(false);
         PublicClass.AllModels.AddRange(sm.GetComponentsInChildren<Model>());
         EngineConsole.Info(SecondLoadEndNotification);
-        Send(SecondLoadEndNotification, null);
+        HostMessageManager.Notify(SecondLoadEndNotification);
         zhenjiumoshi();
     }
 }

@@ -1,4 +1,3 @@
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -16,10 +15,10 @@ public sealed partial class acuTEST
     public const string SecondLoadEndNotification = "endSceondLoad";
 
     /// <summary>The JSON text of a point's record: its 16 texts as strings, or null where a text has no value.</summary>
-    public static string PointJson(AcuPointInfo point) => JsonSerializer.Serialize(point.ToRecord(), PayloadJson.Options);
+    public static string PointJson(AcuPointInfo point) => JsonSerializer.Serialize(point.ToRecord(), RelaxedJson.Compact);
 
     /// <summary>The hex text of a part name's JSON string (quotes and escapes included): ab gives 22_61_62_22.</summary>
-    public static string PartNameHex(string name) => HexText.ToSixteen(JsonSerializer.Serialize(name, PayloadJson.Options));
+    public static string PartNameHex(string name) => HexText.ToSixteen(JsonSerializer.Serialize(name, RelaxedJson.Compact));
 
     /// <summary>
     /// "acu" or "notPoint" for a point: the surroundings button comes up, the information panel shows
@@ -31,29 +30,11 @@ public sealed partial class acuTEST
         changeMessage(0);
         var data = new JsonObject { ["AcuMessage"] = HexText.ToSixteen(PointJson(point)) };
         EngineConsole.Info(data.ToJsonString());
-        Send(notification, data);
+        HostMessageManager.Notify(notification, data);
     }
 
     private static void SendPart(string notification, string key, SceneObject part) =>
-        Send(notification, new JsonObject { [key] = PartNameHex(part.Name) });
-
-    private static void Send(string notification, JsonObject? data) =>
-        HostMessageManager.Instance.Alive()?.SendMessageToRN(new HostMessage
-        {
-            name = notification,
-            data = data,
-            callBack = answer => DebugLog.DebugLogInfo("message : " + answer),
-        });
+        HostMessageManager.Notify(notification, new JsonObject { [key] = PartNameHex(part.Name) });
 
     private static void SendReset() => HostMessageManager.Instance.Alive()?.SendMessageToRN(ResetNotification, null, string.Empty);
-
-    // Compact, the 16 keys in the record's order, characters as they are (the host decodes the hex
-    // form). Made with the first payload: start-up clears the instance and must not wait for it.
-    private static class PayloadJson
-    {
-        public static readonly JsonSerializerOptions Options = new()
-        {
-            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        };
-    }
 }

@@ -156,11 +156,7 @@ public sealed class NewBone : Component
         }
 
         _wanted = false;
-        HostMessageManager.Instance.Alive()?.SendMessageToRN(new HostMessage
-        {
-            name = LoadedNotification,
-            callBack = answer => DebugLog.DebugLogInfo("message : " + answer),
-        });
+        HostMessageManager.Notify(LoadedNotification);
     }
 
     /// <summary>

@@ -378,11 +378,7 @@ public sealed class ShowSignModel : Component
         }
 
         PublicClass.appstate = App_State.Running;
-        HostMessageManager.Instance.Alive()?.SendMessageToRN(new HostMessage
-        {
-            name = TitleNotification,
-            callBack = answer => DebugLog.DebugLogInfo("message : " + answer),
-        });
+        HostMessageManager.Notify(TitleNotification);
     }
 
     // An entry made from the template, in the list's container.

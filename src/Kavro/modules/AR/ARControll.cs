@@ -116,11 +116,7 @@ public sealed class ARControll : Component
         }
 
         go = go3 = null;
-        HostMessageManager.Instance.Alive()?.SendMessageToRN(new HostMessage
-        {
-            name = BackNotification,
-            callBack = answer => DebugLog.DebugLogInfo("message : " + answer),
-        });
+        HostMessageManager.Notify(BackNotification);
         PublicClass.Transform_parent.Alive()?.SceneObject.SetActive(true);
         ARUI.Alive()?.SetActive(false);
         foreach (var obj in oldui)

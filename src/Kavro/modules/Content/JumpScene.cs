@@ -23,11 +23,7 @@ public sealed class JumpScene : Component
     protected override void OnCreated() => instance = this;
 
     protected override void OnStart() =>
-        HostMessageManager.Instance.Alive()?.SendMessageToRN(new HostMessage
-        {
-            name = TitleNotification,
-            callBack = answer => DebugLog.DebugLogInfo("message : " + answer),
-        });
+        HostMessageManager.Notify(TitleNotification);
 
     /// <summary>Stores the request's parameters and loads its scene (at the start of the next frame).</summary>
     public void SceneControll(string? data)

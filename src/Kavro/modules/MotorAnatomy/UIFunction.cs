@@ -102,10 +102,6 @@ public sealed class UIFunction : Component
     {
         var name = isback ? "back" : "exit";
         EngineConsole.Info(name);
-        HostMessageManager.Instance.Alive()?.SendMessageToRN(new HostMessage
-        {
-            name = name,
-            callBack = answer => DebugLog.DebugLogInfo("message : " + answer),
-        });
+        HostMessageManager.Notify(name);
     }
 }

@@ -16,9 +16,5 @@ public sealed class SendMessgeEvent : Component
     protected override void OnCreated() => Instance = this;
 
     public void ShowRelationAppButton() =>
-        HostMessageManager.Instance.Alive()?.SendMessageToRN(new HostMessage
-        {
-            name = "show",
-            callBack = answer => DebugLog.DebugLogInfo("message : " + answer),
-        });
+        HostMessageManager.Notify("show");
 }

@@ -82,12 +82,7 @@ public sealed class ShareController : Component
 
         EngineConsole.Info("截屏完成 shot completed");
         RestorePanels();
-        HostMessageManager.Instance.Alive()?.SendMessageToRN(new HostMessage
-        {
-            name = ShareNotification,
-            data = new JsonObject { ["PicturePath"] = path },
-            callBack = answer => DebugLog.DebugLogInfo("message : " + answer),
-        });
+        HostMessageManager.Notify(ShareNotification, new JsonObject { ["PicturePath"] = path });
     }
 
     private void RestorePanels()

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Kavro.Viewer;
@@ -108,7 +107,7 @@ public sealed class saveSate : Component
             info.btnState = Kavro_DirFiles.Object2Bytes(new SceneBtnState());
             info.cameraParams = Kavro_DirFiles.Object2Bytes(new CameraParams());
             DebugLog.DebugLogInfo("创建书签 " + shotname);
-            var line = JsonSerializer.Serialize(info, FileJson.Options) + "\n";
+            var line = JsonSerializer.Serialize(info, RelaxedJson.Compact) + "\n";
             try
             {
                 Directory.CreateDirectory(PublicClass.BookMarkPath);
@@ -196,12 +195,5 @@ public sealed class saveSate : Component
         playRecord.ReadBookMark();
         CommandManager.instance.Alive()?.ClearRecordStack();
         PublicClass.currentState = RunState.Playing;
-    }
-
-    // Made with the first bookmark saved: start-up clears the instance and must not wait for the
-    // encoder's set-up. Base64 has "+" and "/": they stay as they are, as every reader of the file expects them.
-    private static class FileJson
-    {
-        public static readonly JsonSerializerOptions Options = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     }
 }

@@ -19,10 +19,5 @@ public static class ModelNotification
 
     /// <summary>Sends the texts through the bridge; the answer only goes to the log.</summary>
     public static void Send(ModelInfo info) =>
-        HostMessageManager.Instance.Alive()?.SendMessageToRN(new HostMessage
-        {
-            name = Name,
-            data = Data(info),
-            callBack = answer => DebugLog.DebugLogInfo("message : " + answer),
-        });
+        HostMessageManager.Notify(Name, Data(info));
 }

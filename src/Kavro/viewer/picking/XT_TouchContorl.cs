@@ -330,11 +330,7 @@ public sealed partial class XT_TouchContorl : Component
     }
 
     private static void SendClickBlank() =>
-        HostMessageManager.Instance.Alive()?.SendMessageToRN(new HostMessage
-        {
-            name = ClickBlank,
-            callBack = answer => DebugLog.DebugLogInfo("message : " + answer),
-        });
+        HostMessageManager.Notify(ClickBlank);
 
     /// <summary>The hexadecimal form of a text for notifications.</summary>
     public static string ToSixteen(string? text) => HexText.ToSixteen(text);

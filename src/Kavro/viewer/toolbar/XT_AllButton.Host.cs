@@ -28,13 +28,13 @@ public sealed partial class XT_AllButton
     {
         var name = isback ? BackNotification : ExitNotification;
         EngineConsole.Info(name);
-        Send(name);
+        HostMessageManager.Notify(name);
     }
 
     /// <summary>Tells the host "back" and returns to the build's first scene; the flag changes nothing.</summary>
     public void Quit(bool isback)
     {
-        Send(BackNotification);
+        HostMessageManager.Notify(BackNotification);
         Runtime.Current.LoadScene(0);
     }
 
@@ -59,12 +59,4 @@ public sealed partial class XT_AllButton
             DebugLog.DebugLogInfo(ex.StackTrace ?? string.Empty);
         }
     }
-
-    // A notification without data whose answer only goes to the log.
-    private static void Send(string name) =>
-        HostMessageManager.Instance.Alive()?.SendMessageToRN(new HostMessage
-        {
-            name = name,
-            callBack = answer => DebugLog.DebugLogInfo("message : " + answer),
-        });
 }

@@ -159,7 +159,7 @@ public sealed partial class XT_AllButton
         isEnterBookMark = true;
         PublicClass.currentState = RunState.UI;
         BookMarkPanel.Alive()?.SetActive(true);
-        Send(CloseDownNotification);
+        HostMessageManager.Notify(CloseDownNotification);
     }
 
     public void BookMarkPanelCompleteClick()
@@ -274,7 +274,7 @@ public sealed partial class XT_AllButton
             }
         }
 
-        Send(isprint ? OpenBrushNotification : CloseBrushNotification);
+        HostMessageManager.Notify(isprint ? OpenBrushNotification : CloseBrushNotification);
         ShareListUI.Alive()?.SetActive(isprint);
         dramline.instance.Alive()?.OpenOrCloseOperar(isprint);
     }
