@@ -17,6 +17,21 @@ public static class ScreenLayoutCheck
     public static readonly (int Width, int Height)[] Sizes = [(1280, 720), (1920, 1080), (2400, 1080), (720, 1280), (1080, 1920)];
 
     /// <summary>The mini-map takes taps of its own and must keep its own place.</summary>
+    /// <summary>Every named screen or state on every one of the <see cref="Sizes"/>: a layout test's cases.</summary>
+    public static TheoryData<string, int, int> Cases(IEnumerable<string> names)
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var name in names)
+        {
+            foreach (var (width, height) in Sizes)
+            {
+                data.Add(name, width, height);
+            }
+        }
+
+        return data;
+    }
+
     public static readonly string[] Areas = ["XiaoRen"];
 
     /// <summary>An element, and the part of the screen its canvas is drawn in (none: the whole screen).</summary>

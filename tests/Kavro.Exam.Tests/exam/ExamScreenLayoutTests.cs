@@ -15,26 +15,11 @@ public sealed class ExamScreenLayoutTests
 {
     public static readonly string[] States = ["banks", "quit", "start", "exit", "question", "answered", "abandon", "buttons", "class", "back-class", "wait", "model", "end", "end-back", "end-long", "long", "long-banks", "long-start"];
 
-    public static TheoryData<int, int, string> Screens() => Cases(States);
-
-    /// <summary>Every state on every size of the shared layout check.</summary>
-    public static TheoryData<int, int, string> Cases(IEnumerable<string> states)
-    {
-        var data = new TheoryData<int, int, string>();
-        foreach (var (w, h) in ScreenLayoutCheck.Sizes)
-        {
-            foreach (var state in states)
-            {
-                data.Add(w, h, state);
-            }
-        }
-
-        return data;
-    }
+    public static TheoryData<string, int, int> Screens() => ScreenLayoutCheck.Cases(States);
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void The_controls_lie_on_the_screen_and_apart(int width, int height, string state)
+    public void The_controls_lie_on_the_screen_and_apart(string state, int width, int height)
     {
         var buttons = string.Concat(Enumerable.Range(0, 8).Select(i => i == 0 ? "<right>选项零</right>" : $"<error>选项{i}</error>"));
         using var device = new ExamDevice(d =>

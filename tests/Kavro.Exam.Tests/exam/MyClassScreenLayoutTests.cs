@@ -16,11 +16,11 @@ public sealed class MyClassScreenLayoutTests
     /// <summary>The screens; "long-" before one shows it with names and titles longer than their places.</summary>
     public static readonly string[] States = ["classes", "class", "scores", "join", "found", "register", "scan", "quit", "message", "long-classes", "long-class", "long-scores", "long-found"];
 
-    public static TheoryData<int, int, string> Screens() => ExamScreenLayoutTests.Cases(States);
+    public static TheoryData<string, int, int> Screens() => ScreenLayoutCheck.Cases(States);
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public async Task The_controls_lie_on_the_screen_and_apart(int width, int height, string state)
+    public async Task The_controls_lie_on_the_screen_and_apart(string state, int width, int height)
     {
         var screen = state.StartsWith("long-", StringComparison.Ordinal) ? state[5..] : state;
         await using var device = await ClassDevice.StartAsync(

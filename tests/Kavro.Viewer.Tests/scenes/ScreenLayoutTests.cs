@@ -74,19 +74,7 @@ public sealed class ScreenLayoutTests
         ["AR view"] = new("AR view", OpenArView, PlaceOnTheFloor, ArStates),
     };
 
-    public static TheoryData<string, int, int> Cases()
-    {
-        var data = new TheoryData<string, int, int>();
-        foreach (var scene in Scenes.Keys)
-        {
-            foreach (var (w, h) in ScreenLayoutCheck.Sizes)
-            {
-                data.Add(scene, w, h);
-            }
-        }
-
-        return data;
-    }
+    public static TheoryData<string, int, int> Cases() => ScreenLayoutCheck.Cases(Scenes.Keys);
 
     [Theory]
     [MemberData(nameof(Cases))]
