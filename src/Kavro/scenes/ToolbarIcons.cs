@@ -64,44 +64,8 @@ public static class ToolbarIcons
         Sprite.Create(VectorPicture.Draw(name, size, p => ToolbarGlyphs.Draw(p, action)));
 
     /// <summary>A picture <paramref name="width"/> × <paramref name="height"/> with the mark centred in its shorter side.</summary>
-    public static Sprite Picture(string name, int width, int height, Color field, IconMark mark)
-    {
-        var texture = new Texture(width, height, name);
-        var radius = Math.Min(width, height) * 0.18f;
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-            {
-                if (InsideRounded(x + 0.5f, y + 0.5f, width, height, radius))
-                {
-                    texture.SetPixel(x, y, field);
-                }
-            }
-        }
-
-        var side = Math.Min(width, height);
-        var centre = new Vector2(width / 2f, height / 2f);
-        for (var y = 0; y < height; y++)
-        {
-            for (var x = 0; x < width; x++)
-            {
-                var p = (new Vector2(x + 0.5f, y + 0.5f) - centre) / side;
-                if (InMark(mark, p))
-                {
-                    texture.SetPixel(x, y, Mark);
-                }
-            }
-        }
-
-        return Sprite.Create(texture);
-    }
-
-    private static bool InsideRounded(float x, float y, int width, int height, float r)
-    {
-        var dx = Math.Max(Math.Max(r - x, x - (width - r)), 0);
-        var dy = Math.Max(Math.Max(r - y, y - (height - r)), 0);
-        return dx * dx + dy * dy <= r * r;
-    }
+    public static Sprite Picture(string name, int width, int height, Color field, IconMark mark) =>
+        Sprite.Create(MarkedField.Paint(name, width, height, field, Mark, p => InMark(mark, p)));
 
     // p is the point from the picture's centre in units of its shorter side (so -0.5..0.5 across it).
     private static bool InMark(IconMark mark, Vector2 p)

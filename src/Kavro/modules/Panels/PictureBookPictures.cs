@@ -28,27 +28,6 @@ public static class PictureBookPictures
     private static bool Speaker(Vector2 p) =>
         (p.X > -0.3f && p.X < -0.16f && MathF.Abs(p.Y) < 0.09f) || (p.X >= -0.16f && p.X < 0.02f && MathF.Abs(p.Y) < 0.09f + (p.X + 0.16f) * 0.9f);
 
-    // The mark's test takes a point from the picture's centre in units of its side (-0.5 to 0.5 across).
-    private static Sprite Paint(string name, Color field, Func<Vector2, bool> mark)
-    {
-        var texture = new Texture(Size, Size, name);
-        var radius = Size * 0.18f;
-        for (var y = 0; y < Size; y++)
-        {
-            for (var x = 0; x < Size; x++)
-            {
-                var dx = Math.Max(Math.Max(radius - (x + 0.5f), x + 0.5f - (Size - radius)), 0);
-                var dy = Math.Max(Math.Max(radius - (y + 0.5f), y + 0.5f - (Size - radius)), 0);
-                if (dx * dx + dy * dy > radius * radius)
-                {
-                    continue;
-                }
-
-                var p = (new Vector2(x + 0.5f, y + 0.5f) - new Vector2(Size / 2f)) / Size;
-                texture.SetPixel(x, y, mark(p) ? Color.White : field);
-            }
-        }
-
-        return Sprite.Create(texture);
-    }
+    private static Sprite Paint(string name, Color field, Func<Vector2, bool> mark) =>
+        Sprite.Create(MarkedField.Paint(name, Size, Size, field, Color.White, mark));
 }
