@@ -37,7 +37,6 @@ public sealed class ClassServiceStandIn
     public const string DataFile = "oj/class-service.json";
     public const string KeptFile = "oj/kept-results.json";
 
-
     private readonly string _root;
     private readonly TextWriter? _log;
     private readonly Lock _lock = new();

@@ -16,7 +16,6 @@ public sealed class HostMessageManager : Component
 {
     public const string MessagePrefix = HostSettings.MessagePrefix;
 
-
     public static int ID;
 
     public static HostMessageManager? Instance { get; private set; }

@@ -111,11 +111,7 @@ internal sealed class RecordMap<T>
     {
         for (var i = 0; i < columns.Length; i++)
         {
-            var result = positions[i] < 0 ? columns[i].Bind(defaults, to, i + 1) : columns[i].Copy(from, positions[i], to, i + 1);
-            if (result != raw.SQLITE_OK)
-            {
-                throw SQLiteException.New((SQLite3.Result)result, "Column " + columns[i].Name + " could not be bound: " + raw.sqlite3_errstr(result).utf8_to_string());
-            }
+            Bound(positions[i] < 0 ? columns[i].Bind(defaults, to, i + 1) : columns[i].Copy(from, positions[i], to, i + 1), columns[i]);
         }
     }
 
@@ -132,25 +128,15 @@ internal sealed class RecordMap<T>
     }
 
     /// <summary>Binds one value of <paramref name="column"/>'s type to parameter 1 of the statement.</summary>
-    public static void BindValue(sqlite3_stmt statement, RecordColumn<T> column, object? value)
-    {
-        var result = column.BindValue(statement, 1, value);
-        if (result != raw.SQLITE_OK)
-        {
-            throw SQLiteException.New((SQLite3.Result)result, "Column " + column.Name + " could not be bound: " + raw.sqlite3_errstr(result).utf8_to_string());
-        }
-    }
+    public static void BindValue(sqlite3_stmt statement, RecordColumn<T> column, object? value) =>
+        Bound(column.BindValue(statement, 1, value), column);
 
     /// <summary>Binds the record's values of <paramref name="columns"/> to parameters 1, 2, ... of the statement.</summary>
     public static void Bind(T row, sqlite3_stmt statement, RecordColumn<T>[] columns)
     {
         for (var i = 0; i < columns.Length; i++)
         {
-            var result = columns[i].Bind(row, statement, i + 1);
-            if (result != raw.SQLITE_OK)
-            {
-                throw SQLiteException.New((SQLite3.Result)result, "Column " + columns[i].Name + " could not be bound: " + raw.sqlite3_errstr(result).utf8_to_string());
-            }
+            Bound(columns[i].Bind(row, statement, i + 1), columns[i]);
         }
     }
 
@@ -160,13 +146,9 @@ internal sealed class RecordMap<T>
         for (var i = 0; i < columns.Length; i++)
         {
             // An empty span would bind as NULL: empty bytes go as a blob of length 0.
-            var result = !ReferenceEquals(columns[i], blobColumn) ? columns[i].Bind(row, statement, i + 1)
+            Bound(!ReferenceEquals(columns[i], blobColumn) ? columns[i].Bind(row, statement, i + 1)
                 : blob.IsEmpty ? raw.sqlite3_bind_zeroblob(statement, i + 1, 0)
-                : raw.sqlite3_bind_blob(statement, i + 1, blob);
-            if (result != raw.SQLITE_OK)
-            {
-                throw SQLiteException.New((SQLite3.Result)result, "Column " + columns[i].Name + " could not be bound: " + raw.sqlite3_errstr(result).utf8_to_string());
-            }
+                : raw.sqlite3_bind_blob(statement, i + 1, blob), columns[i]);
         }
     }
 
@@ -179,12 +161,17 @@ internal sealed class RecordMap<T>
     {
         for (var i = 0; i < columns.Length; i++)
         {
-            var result = !ReferenceEquals(columns[i], blobColumn) ? columns[i].Bind(row, statement, i + 1)
-                : SqliteInPlace.BindBlob(statement, i + 1, blob, length);
-            if (result != raw.SQLITE_OK)
-            {
-                throw SQLiteException.New((SQLite3.Result)result, "Column " + columns[i].Name + " could not be bound: " + raw.sqlite3_errstr(result).utf8_to_string());
-            }
+            Bound(!ReferenceEquals(columns[i], blobColumn) ? columns[i].Bind(row, statement, i + 1)
+                : SqliteInPlace.BindBlob(statement, i + 1, blob, length), columns[i]);
+        }
+    }
+
+    // A binding SQLite refused is an error naming its column.
+    private static void Bound(int result, RecordColumn<T> column)
+    {
+        if (result != raw.SQLITE_OK)
+        {
+            throw SQLiteException.New((SQLite3.Result)result, "Column " + column.Name + " could not be bound: " + raw.sqlite3_errstr(result).utf8_to_string());
         }
     }
 

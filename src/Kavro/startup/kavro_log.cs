@@ -49,7 +49,7 @@ public static class kavro_log
                 try
                 {
                     log_path = PublicClass.tempPath + "app.log";
-                    var stream = File(log_path);
+                    var stream = OpenLogFile(log_path);
 
                     // At the file's end as it stands now, whoever wrote there since.
                     stream.Seek(0, SeekOrigin.End);
@@ -71,15 +71,15 @@ public static class kavro_log
 
     // The file held open when it is still the one at the path, else the file at the path, made
     // with its folder when missing. Unbuffered: each record reaches the system as it is written.
-    private static FileStream File(string path)
+    private static FileStream OpenLogFile(string path)
     {
-        if (s_file is not null && string.Equals(s_filePath, path, StringComparison.Ordinal) && System.IO.File.Exists(path))
+        if (s_file is not null && string.Equals(s_filePath, path, StringComparison.Ordinal) && File.Exists(path))
         {
             return s_file;
         }
 
         CloseFile();
-        if (!System.IO.File.Exists(path))
+        if (!File.Exists(path))
         {
             Directory.CreateDirectory(PublicClass.tempPath);
         }

@@ -16,6 +16,18 @@ public sealed class ModelRecordingTests
     // A record of an earlier take: the camera where a page enters, no actions.
     private const string EarlierTake = """<RecordDoc initCamPos="(0,0,20)" initCamRot="(0,0,0)" initCamParentPos="(0,0,0)" initCamParentRot="(0,0,0)" fieldOfView="10"><RecordItems /></RecordDoc>""";
 
+    // A one-page lesson whose model element shows the skeleton, opened in a desktop player and playing.
+    private static (string Folder, ModelController Element) PlayModelPage(SampleDevice device, string lesson, string moreElements = "", Action<string>? beforeOpening = null)
+    {
+        PPTGlobal.PPTEnv = PPTEnvironment.PPTPlayer;
+        var folder = device.Harness.HomeRoot + "microlesson/" + lesson;
+        LessonFolder.Write(folder, new LessonPage(30, $"""<Model id="9" shapeId="4" appearTime="0" endTime="30" Filename="" x="960" y="0" w="960" h="1080" modelId="{Skeleton}.assetbundle"><NewmodelId></NewmodelId></Model>{moreElements}"""));
+        beforeOpening?.Invoke(folder);
+        LessonFolder.Open(device.Runtime, folder);
+        device.StepUntil(() => PPTGlobal.pptStatus == PPTStatus.play && PPTController.Instance!.slideTime > 0.05f);
+        return (folder, SceneObject.FindComponents<ModelController>(includeInactive: true).Single());
+    }
+
     private static void PlayTo(SampleDevice device, float slideTime) =>
         device.StepUntil(() => PPTController.Instance!.slideTime > slideTime);
 
@@ -25,14 +37,8 @@ public sealed class ModelRecordingTests
     public void A_recorded_model_page_replays_the_engine_s_operations_in_order_and_its_camera_records_change_nothing()
     {
         using var device = new SampleDevice().StartUp();
-        PPTGlobal.PPTEnv = PPTEnvironment.PPTPlayer;
-        var folder = device.Harness.HomeRoot + "microlesson/M_1";
-        LessonFolder.Write(folder, new LessonPage(30, $"""<Model id="9" shapeId="4" appearTime="0" endTime="30" Filename="" x="960" y="0" w="960" h="1080" modelId="{Skeleton}.assetbundle"><NewmodelId></NewmodelId></Model><Videos />"""));
         var earlier = Encoding.UTF8.GetBytes(EarlierTake);
-        LessonFolder.WritePageFile(folder, 1, "1.rec", earlier);
-        LessonFolder.Open(device.Runtime, folder);
-        device.StepUntil(() => PPTGlobal.pptStatus == PPTStatus.play && PPTController.Instance!.slideTime > 0.05f);
-        var element = SceneObject.FindComponents<ModelController>(includeInactive: true).Single();
+        var (folder, element) = PlayModelPage(device, "M_1", "<Videos />", folder => LessonFolder.WritePageFile(folder, 1, "1.rec", earlier));
         var start = (ModelController.MainCam!.Position, ModelController.emptyBox!.Rotation);
 
         PPTController.Instance!.ToggleCurrentPageRecord();
@@ -97,12 +103,7 @@ public sealed class ModelRecordingTests
     public void The_model_s_exit_animation_ends_it_and_for_the_presenter_sets_its_end_time_and_writes_its_record()
     {
         using var device = new SampleDevice().StartUp();
-        PPTGlobal.PPTEnv = PPTEnvironment.PPTPlayer;
-        var folder = device.Harness.HomeRoot + "microlesson/M_2";
-        LessonFolder.Write(folder, new LessonPage(30, $"""<Model id="9" shapeId="4" appearTime="0" endTime="30" Filename="" x="960" y="0" w="960" h="1080" modelId="{Skeleton}.assetbundle"><NewmodelId></NewmodelId></Model>"""));
-        LessonFolder.Open(device.Runtime, folder);
-        device.StepUntil(() => PPTGlobal.pptStatus == PPTStatus.play && PPTController.Instance!.slideTime > 0.05f);
-        var element = SceneObject.FindComponents<ModelController>(includeInactive: true).Single();
+        var (folder, element) = PlayModelPage(device, "M_2");
         element.ToggleCurrentPageRecord();
         PlayTo(device, 0.2f);
         SceneModels.instance!.ChooseModelByName("Skull");
