@@ -5,8 +5,6 @@ namespace Kavro.Tests.shell;
 /// <summary>The two developer scene jumps, through the scene loader.</summary>
 public sealed class SceneJumpTests
 {
-    private static bool Logged(SystemHarness h, string text) => h.Console.Any(c => c.Message == text);
-
     [Fact]
     public void The_jump_to_a_scene_the_build_lacks_is_refused_by_the_loader_logged_and_the_scene_stays()
     {
@@ -53,6 +51,6 @@ public sealed class SceneJumpTests
 
         Assert.Equal("Only", h.Runtime.ActiveScene.Name);
         Assert.Contains(h.Console, c => c.Message.StartsWith("scene jump refused: ", StringComparison.Ordinal) && c.Message.Contains("build index 1", StringComparison.Ordinal));
-        Assert.False(Logged(h, "empty scene start"));
+        Assert.DoesNotContain(h.Console, c => c.Kind == LogKind.Exception);
     }
 }
