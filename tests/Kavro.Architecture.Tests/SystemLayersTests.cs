@@ -14,7 +14,7 @@ public sealed class SystemLayersTests
         "src/Kavro",
         ["startup", "files", "shell", "model_scene", "viewer", "atlases", "courseware", "exam", "modules"],
         ["scenes"],
-        ["startup/DevTools", "files/DevTests", "shell/DesktopLink/Listener"]);
+        ["startup/DevTools", "files/DevTests", "shell/DesktopLink/Listener", "shell/SceneJumps"]);
 
     [Fact]
     public void No_subsystem_folder_uses_a_type_of_the_composition_and_nothing_uses_the_developer_components()

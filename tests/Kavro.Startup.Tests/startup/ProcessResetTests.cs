@@ -37,6 +37,7 @@ public sealed class ProcessResetTests
         ["Kavro.Engine.CameraPass+OpaqueOrder.Instance"] = "a comparer without state",
         ["Kavro.Engine.CameraPass+TranslucentOrder.Instance"] = "a comparer without state",
         ["Kavro.Files.ResolvedPath.s_separators"] = "the constant path separators",
+        ["Kavro.Files.PinyinTable.s_table"] = "the shipped pinyin table, read once from the system's own resources",
         ["Kavro.ModelScene.BuiltInResources.s_factories"] = "a constant table of built-in resources",
         ["Kavro.ModelScene.BuiltInResources.s_loaded"] = "kept per runtime: a new runtime starts with none",
         ["Kavro.ModelScene.BuiltInResources.s_folders"] = "the constant table of built-in resource folders",
