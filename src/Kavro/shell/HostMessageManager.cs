@@ -90,18 +90,6 @@ public sealed class HostMessageManager : Component
         message.callBack?.Invoke(id);
     }
 
-    /// <summary>
-    /// Sends a notification whose answer only goes to the log ("message : " and the answer); nothing
-    /// while no bridge is up.
-    /// </summary>
-    public static void Notify(HostNotification name, JsonObject? data = null) =>
-        Instance.Alive()?.SendMessageToRN(new HostMessage
-        {
-            name = name,
-            data = data,
-            callBack = static answer => DebugLog.DebugLogInfo("message : " + answer),
-        });
-
     /// <summary>The short form: a notification whose callback only logs "message : " and <paramref name="log"/>.</summary>
     public void SendMessageToRN(HostNotification message, JsonObject? jobjct, string log)
     {

@@ -91,13 +91,14 @@ public readonly struct HostNotification
     public void Send(params string?[] values)
     {
         var data = Data(values);
+        var bridge = HostMessageManager.Instance.Alive();
         if (Answer == HostAnswer.Logged)
         {
-            HostMessageManager.Notify(this, data);
+            bridge?.SendMessageToRN(new HostMessage { name = this, data = data, callBack = static answer => DebugLog.DebugLogInfo("message : " + answer) });
         }
         else
         {
-            HostMessageManager.Instance.Alive()?.SendMessageToRN(this, data, string.Empty);
+            bridge?.SendMessageToRN(this, data, string.Empty);
         }
     }
 
