@@ -13,10 +13,11 @@ public enum HostAnswer
 }
 
 /// <summary>
-/// One notification the system can send the host, and the table of them all: its fields are the
-/// only entries there are, so every send names one, and docs/host-protocol.md has a row for each
-/// (checked by the architecture tests). An entry's data members are given in order; the values a
-/// send passes fill them.
+/// One notification the system can send the host, and the table of them all: the constructor is
+/// private, so its fields are the only entries there are and every send names one;
+/// docs/host-protocol.md has a row for each (checked by the architecture tests). An entry's data
+/// members are given in order; the values a send passes fill them. A value type with read-only
+/// members: the entries hold nothing a process reset would have to put back.
 /// </summary>
 public readonly struct HostNotification
 {
@@ -101,6 +102,4 @@ public readonly struct HostNotification
             bridge?.SendMessageToRN(this, data, string.Empty);
         }
     }
-
-    public override string ToString() => Name;
 }

@@ -10,7 +10,6 @@ namespace Kavro.Modules;
 /// </summary>
 public sealed class JumpScene : Component
 {
-
     /// <summary>The last scene-jump component created; kept when its scene unloads (the request needs none of its objects).</summary>
     public static JumpScene? instance;
 

@@ -8,7 +8,6 @@ namespace Kavro.Viewer;
 /// </summary>
 public sealed partial class XT_TouchContorl : Component
 {
-
     /// <summary>A press released sooner than this is a tap.</summary>
     public const float ShortPressSeconds = 0.3f;
 

@@ -3,7 +3,6 @@ namespace Kavro.Viewer;
 // Multi-selection and the resets: the toolbar's modes and what it tells the host about them.
 public sealed partial class XT_AllButton
 {
-
     /// <summary>The name plates' reset, offered by their component where a scene has one.</summary>
     public const string NamePlatesReset = "EduModel.InitPaizi";
 
