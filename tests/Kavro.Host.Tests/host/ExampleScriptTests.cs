@@ -147,6 +147,10 @@ public sealed class ExampleScriptTests : IDisposable
         var exit = Kavro.Host.Program.Run(args, TextReader.Null, output, error);
 
         Assert.True(exit == 0, $"exit {exit}: {error.ToString()[^Math.Min(2000, error.ToString().Length)..]}");
+
+        // A run that does its work logs no error: each would be a fault of the system or of the sample it runs on.
+        var errors = error.ToString().Split('\n').Where(l => l.StartsWith("[error", StringComparison.Ordinal)).ToList();
+        Assert.True(errors.Count == 0, $"{errors.Count} error lines, the first: {string.Join('\n', errors.Take(3))}");
         if (server is not null && whole.Contains("\"ab_path\"", StringComparison.Ordinal))
         {
             // A module's download shows on standard error as a progress bar that ends.
