@@ -331,7 +331,7 @@ public sealed class HostStandIn : IDisposable
         }
         catch (IOException ex)
         {
-            Console.Report("cannot read the script: " + ex.Message);
+            Console.Report("kavro run: cannot read the script: " + ex.Message);
             return ExitCodes.BadInput;
         }
 
