@@ -11,24 +11,17 @@ namespace Kavro.Startup;
 /// </summary>
 public static class SqliteProvider
 {
-    private static readonly Lock Gate = new();
-    private static bool s_bound;
+    // The runtime runs a static constructor exactly once, before the first call of the class, and
+    // makes every other thread wait for it: the binding needs no flag of its own.
+    static SqliteProvider()
+    {
+        raw.SetProvider(new SQLite3Provider_e_sqlite3());
+        raw.FreezeProvider(true);
+    }
 
+    /// <summary>Binds the library unless this process already has.</summary>
     public static void EnsureBound()
     {
-        if (Volatile.Read(ref s_bound))
-        {
-            return;
-        }
-
-        lock (Gate)
-        {
-            if (!s_bound)
-            {
-                raw.SetProvider(new SQLite3Provider_e_sqlite3());
-                raw.FreezeProvider(true);
-                Volatile.Write(ref s_bound, true);
-            }
-        }
+        // The work is the static constructor's, which the first call of this runs.
     }
 }
