@@ -163,6 +163,7 @@ internal static class DataPathBench
 
         public OpenTable(string file, string settings)
         {
+            SqliteProvider.EnsureBound();
             Check(raw.sqlite3_open_v2(file, out _db, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE | raw.SQLITE_OPEN_FULLMUTEX, null), _db);
             if (settings.Length > 0)
             {
@@ -274,6 +275,7 @@ internal static class DataPathBench
 
     private static void Exec(string file, params string[] statements)
     {
+        SqliteProvider.EnsureBound();
         Check(raw.sqlite3_open_v2(file, out var db, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE | raw.SQLITE_OPEN_FULLMUTEX, null), db);
         foreach (var sql in statements)
         {

@@ -85,6 +85,7 @@ public static class BundleForms
     // The head row of a stored file, opened read-only: a tool never changes a database it inspects.
     private static byte[]? StoredHead(string database, string fileName)
     {
+        SqliteProvider.EnsureBound();
         try
         {
             using var connection = new SQLiteConnection(new SQLiteConnectionString(database, SQLiteOpenFlags.ReadOnly, storeDateTimeAsTicks: true));

@@ -100,20 +100,23 @@ public sealed class HostStandIn : IDisposable
         Runtime.Log.LineLogged += Console.System;
         Runtime.Platform.Host.MessageReceived += OnNotification;
         Runtime.Platform.Host.GallerySaveRequested += SaveToGallery;
-        Runtime.Platform.Host.BackHandlerCalled += () => Say("host: the activity's back handler was called");
+        Runtime.Platform.Host.BackHandlerCalled += () => Say("the activity's back handler was called");
     }
 
     /// <summary>The gallery of the device: HOME/gallery/ALBUM/NAME.png.</summary>
     public string GalleryFolder => Path.Combine(_options.Home, "gallery");
 
-    private void Say(string line) => Console.Say(line);
+    /// <summary>The stand-in's own lines (what the system asked of the host) begin so.</summary>
+    public const string LinePrefix = "host: ";
+
+    private void Say(string line) => Console.Say(LinePrefix + line);
 
     // The gallery plug-in's save: album and name become one folder and one file of the gallery, or nothing.
     private void SaveToGallery(byte[] png, string album, string fileName)
     {
         if (!IsPlainName(album) || !IsPlainName(fileName))
         {
-            Say("host: gallery save refused, the album or name is not a plain name: " + TextForLog.Shorten(album + "/" + fileName, 200));
+            Say("gallery save refused, the album or name is not a plain name: " + TextForLog.Shorten(album + "/" + fileName, 200));
             return;
         }
 
@@ -122,11 +125,11 @@ public sealed class HostStandIn : IDisposable
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             AtomicFile.WriteAllBytes(path, png);
-            Say("host: saved to the gallery " + path);
+            Say("saved to the gallery " + path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Say("host: gallery save failed: " + path + " : " + ex.Message);
+            Say("gallery save failed: " + path + " : " + ex.Message);
         }
     }
 
@@ -328,7 +331,7 @@ public sealed class HostStandIn : IDisposable
         }
         catch (IOException ex)
         {
-            Console.Report("cannot read the script: " + ex.Message);
+            Console.Report("kavro run: cannot read the script: " + ex.Message);
             return ExitCodes.BadInput;
         }
 

@@ -115,7 +115,7 @@ public static class RunCommand
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                error.WriteLine($"cannot read the script: {ex.Message}");
+                error.WriteLine($"kavro run: cannot read the script: {ex.Message}");
                 return ExitCodes.BadInput;
             }
 

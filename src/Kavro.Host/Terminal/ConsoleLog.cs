@@ -28,11 +28,12 @@ public enum ConsoleLevel
 
 /// <summary>
 /// The system's log as a developer reads it on standard error: each line with its level and the
-/// frame and frame time it was logged in, rich-text markup taken out. A run of identical lines
-/// within a frame becomes one line with their count, and a run of three or more lines within a
-/// frame that differ only in their last word (one line per structure, say) becomes one line that
-/// names the first and the last. The log file is the system's and is not touched here: it keeps
-/// every line as it was logged. Safe to call from any thread.
+/// frame and frame time it was logged in, rich-text markup taken out. Unless verbose, a run of
+/// identical lines within a frame becomes one line with their count, and a run of three or more
+/// lines within a frame that differ only in their last word (one line per structure, say) becomes
+/// one line that names the first and the last. The exchange with the host is what a host developer
+/// reads, so its lines (<see cref="IsHostExchange"/>) are never folded. The log file is the system's
+/// and is not touched here: it keeps every line as it was logged. Safe to call from any thread.
 /// </summary>
 public sealed partial class ConsoleLog(TextWriter error, Verbosity verbosity, Func<(int Frame, float Time)> stamp)
 {
@@ -125,6 +126,16 @@ public sealed partial class ConsoleLog(TextWriter error, Verbosity verbosity, Fu
         return text.Contains('/', StringComparison.Ordinal) && !text.Any(char.IsWhiteSpace);
     }
 
+    /// <summary>
+    /// Whether a line tells of the exchange with the host: a host command as it arrives and its data,
+    /// the answer to a notification, what the system asked of the host.
+    /// </summary>
+    public static bool IsHostExchange(string text) =>
+        text.StartsWith(HostMessageManager.CommandLogText, StringComparison.Ordinal)
+        || text.StartsWith(HostMessageManager.CommandDataLogText, StringComparison.Ordinal)
+        || text.StartsWith(HostMessageManager.AnswerLogText.TrimEnd(), StringComparison.Ordinal)
+        || text.StartsWith(HostStandIn.LinePrefix, StringComparison.Ordinal);
+
     /// <summary>The text without rich-text markup: colour, size, bold, italic, material and quad tags.</summary>
     public static string StripRichText(string text) => text.Contains('<', StringComparison.Ordinal) ? RichTextTag().Replace(text, string.Empty) : text;
 
@@ -141,6 +152,13 @@ public sealed partial class ConsoleLog(TextWriter error, Verbosity verbosity, Fu
         var (frame, time) = stamp();
         lock (_lock)
         {
+            if (Verbosity == Verbosity.Verbose || IsHostExchange(text))
+            {
+                FlushPending();
+                Write(Stamp(LevelName(level), frame, time), text);
+                return;
+            }
+
             if (_pending is { } run && run.Level == level && run.Frame == frame && run.Take(text))
             {
                 return;

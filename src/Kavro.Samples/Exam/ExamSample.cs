@@ -45,8 +45,14 @@ public sealed class ExamSample : ISampleContent
     /// <summary>The web picture, served beside the package in "res/".</summary>
     public const string WebPicture = "exam-media/lungs.png";
 
-    /// <summary>The bundle of the structures the model questions show (the launcher loads it by the descriptor's ab_list).</summary>
+    /// <summary>The bundle the model questions name: the organs'.</summary>
     public const string ModelBundle = Body.Organs.Bundle;
+
+    /// <summary>
+    /// The bundles the launcher loads by the descriptor's ab_list: every one the model questions'
+    /// topic draws from, since it holds the organs inside a see-through trunk skeleton beside the aorta.
+    /// </summary>
+    public const string ModelBundles = ModelBundle + "," + Body.Skeleton.AxialBundle + "," + Body.VesselsAndNerves.Bundle;
 
     public const string ModelTopic = Body.BodyTopics.Organs;
 
@@ -60,7 +66,7 @@ public sealed class ExamSample : ISampleContent
 
     /// <summary>The descriptor the host sends for the sample bank, its package at <paramref name="contentBaseUrl"/> (the served "res/", ending in "/").</summary>
     public static string Descriptor(string contentBaseUrl) =>
-        $$"""{"app_type":"exam","app_id":"{{AppId}}","app_version":"{{Version}}","struct_code":"{{AppId}}","struct_name":"人体解剖学题库","ab_path":"{{contentBaseUrl}}{{SampleModules.ModuleFolder}}{{Package}}","ab_list":"{{ModelBundle}}"}""";
+        $$"""{"app_type":"exam","app_id":"{{AppId}}","app_version":"{{Version}}","struct_code":"{{AppId}}","struct_name":"人体解剖学题库","ab_path":"{{contentBaseUrl}}{{SampleModules.ModuleFolder}}{{Package}}","ab_list":"{{ModelBundles}}"}""";
 
     /// <summary>Where the sample server serves its "res/" unless told otherwise.</summary>
     public const string DefaultContentBaseUrl = "http://127.0.0.1:8000/res/";

@@ -79,6 +79,7 @@ public static class DownloadVerification
     public static string? WhyNotDatabase(string path, IReadOnlyCollection<string> tables)
     {
         SQLiteConnection? connection = null;
+        SqliteProvider.EnsureBound();
         try
         {
             connection = new SQLiteConnection(new SQLiteConnectionString(path, SQLiteOpenFlags.ReadOnly, storeDateTimeAsTicks: true));

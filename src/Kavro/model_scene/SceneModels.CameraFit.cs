@@ -40,7 +40,8 @@ public sealed partial class SceneModels
         }
 
         // A topic with a start view comes back to it, so that a reset shows what the opening showed.
-        if (pivotPosition == Vector3.Zero && distance == 0 && pivotRotation is null
+        // The view belongs to the topic's own root: a fit of any other object aims at that object.
+        if (root == PublicClass.Transform_parent && pivotPosition == Vector3.Zero && distance == 0 && pivotRotation is null
             && instance.Alive()?.startPose is { } pose && XT_MouseFollowRotation.instance is { SceneObject: not null } input)
         {
             input.changeCamera(pose);

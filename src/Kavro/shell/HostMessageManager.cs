@@ -16,6 +16,15 @@ public sealed class HostMessageManager : Component
 {
     public const string MessagePrefix = HostSettings.MessagePrefix;
 
+    /// <summary>The log's line for each host command as it arrives begins so, the command's id, seq and name after it.</summary>
+    public const string CommandLogText = "get react message :";
+
+    /// <summary>The log's line for each host command's data begins so, the active scene and the data after it.</summary>
+    public const string CommandDataLogText = "场景接收到参数:";
+
+    /// <summary>The log's line for the answer to a notification that only logs it begins so, the answer (or a fixed text) after it.</summary>
+    public const string AnswerLogText = "message : ";
+
     public static int ID;
 
     public static HostMessageManager? Instance { get; private set; }
@@ -97,7 +106,7 @@ public sealed class HostMessageManager : Component
         {
             name = message,
             data = jobjct,
-            callBack = _ => DebugLog.DebugLogInfo("message : " + log),
+            callBack = _ => DebugLog.DebugLogInfo(AnswerLogText + log),
         });
     }
 
@@ -164,7 +173,7 @@ public sealed class HostMessageManager : Component
             return;
         }
 
-        DebugLog.DebugLogInfo("get react message :" + JsonSerializer.Serialize(
+        DebugLog.DebugLogInfo(CommandLogText + JsonSerializer.Serialize(
             new JsonObject { ["id"] = handler.id, ["seq"] = ForLog(handler.seq), ["name"] = ForLog(handler.name) }, RelaxedJson.Compact));
 
         string? data;
@@ -178,7 +187,7 @@ public sealed class HostMessageManager : Component
         }
 
         // The data of a class login carries personal values, which stay out of the log.
-        DebugLog.DebugLogInfo("场景接收到参数:" + Runtime.Current.ActiveScene.Name + " " + (data is null ? null : AppDescriptor.ForLog(data)));
+        DebugLog.DebugLogInfo(CommandDataLogText + Runtime.Current.ActiveScene.Name + " " + (data is null ? null : AppDescriptor.ForLog(data)));
         Commands.Dispatch(handler.name, data);
     }
 

@@ -95,7 +95,7 @@ public readonly struct HostNotification
         var bridge = HostMessageManager.Instance.Alive();
         if (Answer == HostAnswer.Logged)
         {
-            bridge?.SendMessageToRN(new HostMessage { name = this, data = data, callBack = static answer => DebugLog.DebugLogInfo("message : " + answer) });
+            bridge?.SendMessageToRN(new HostMessage { name = this, data = data, callBack = static answer => DebugLog.DebugLogInfo(HostMessageManager.AnswerLogText + answer) });
         }
         else
         {

@@ -79,6 +79,7 @@ public class DbRepository<T> : IRepository<T>
     // Names given as "file:" addresses (only ATTACH uses them, to read a package without write access).
     private void Open(string path, SQLiteOpenFlags access = SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create | SQLiteOpenFlags.Uri)
     {
+        SqliteProvider.EnsureBound();
         var connection = new SQLiteConnection(new SQLiteConnectionString(
             path, access | SQLiteOpenFlags.FullMutex, storeDateTimeAsTicks: true))
         {

@@ -19,7 +19,7 @@ public sealed class ExampleScriptTests : IDisposable
 {
     private const string AfterMark = "# after ";
 
-    private static readonly string s_examples = Path.Combine(AppContext.BaseDirectory, "examples");
+    internal static readonly string ExamplesFolder = Path.Combine(AppContext.BaseDirectory, "examples");
     private readonly string _work = Path.Combine(Path.GetTempPath(), "kavro-example-" + Guid.NewGuid().ToString("N"));
 
     public ExampleScriptTests()
@@ -45,7 +45,7 @@ public sealed class ExampleScriptTests : IDisposable
         }
     }
 
-    private const string DefaultServer = "http://127.0.0.1:8000/";
+    internal const string DefaultServer = "http://127.0.0.1:8000/";
 
     /// <summary>Where the README serves the sample's server folder from; a script naming a file of it gets the test's own folder.</summary>
     private const string DefaultServedFolder = "/tmp/srv/";
@@ -65,7 +65,7 @@ public sealed class ExampleScriptTests : IDisposable
     private const string PictureBookRequest = "\"sceneName\":\"" + KavroScenes.PictureBook + "\"";
 
     // The content server's scripts name its address; the picture books find it in the shipped "ServerConfig.txt".
-    private static bool NeedsServer(string script) =>
+    internal static bool NeedsServer(string script) =>
         script.Contains(DefaultServer, StringComparison.Ordinal) || script.Contains(PictureBookRequest, StringComparison.Ordinal);
 
     // The sample package, its "ServerConfig.txt" naming the test's server; made once for both runs of a script.
@@ -81,12 +81,16 @@ public sealed class ExampleScriptTests : IDisposable
         return data;
     }
 
+    // The script a later run follows on the same device, named by its first line.
+    internal static string? EarlierScript(IEnumerable<string> lines) =>
+        lines.FirstOrDefault() is { } first && first.StartsWith(AfterMark, StringComparison.Ordinal) ? first[AfterMark.Length..].Trim() : null;
+
     public static TheoryData<string> Scripts
     {
         get
         {
             var names = new TheoryData<string>();
-            foreach (var file in Directory.GetFiles(s_examples, "*.kscript").Order(StringComparer.Ordinal))
+            foreach (var file in Directory.GetFiles(ExamplesFolder, "*.kscript").Order(StringComparer.Ordinal))
             {
                 names.Add(Path.GetFileName(file));
             }
@@ -99,7 +103,7 @@ public sealed class ExampleScriptTests : IDisposable
     [Fact]
     public void No_two_examples_write_one_picture()
     {
-        var shots = Directory.GetFiles(s_examples, "*.kscript")
+        var shots = Directory.GetFiles(ExamplesFolder, "*.kscript")
             .SelectMany(f => File.ReadLines(f).Select(l => l.Split('#')[0].Trim()).Where(l => l.StartsWith("shot ", StringComparison.Ordinal))
                 .Select(l => (Picture: l[5..].Trim(), Script: Path.GetFileName(f))))
             .ToList();
@@ -111,20 +115,18 @@ public sealed class ExampleScriptTests : IDisposable
     [MemberData(nameof(Scripts))]
     public async Task The_example_runs_to_its_end_and_meets_every_wait(string script)
     {
-        var text = File.ReadAllLines(Path.Combine(s_examples, script));
+        var text = File.ReadAllLines(Path.Combine(ExamplesFolder, script));
         var lines = text.Select(l => l.Split('#')[0].Trim()).Where(l => l.Length > 0).ToList();
         var output = new StringWriter();
         var error = new StringWriter();
 
         // Pictures go into the folder --out names.
         var pictures = Path.Combine(_work, "pictures");
-        var path = Path.Combine(s_examples, script);
+        var path = Path.Combine(ExamplesFolder, script);
         var whole = string.Join('\n', text);
-        var before = text.FirstOrDefault() is { } first && first.StartsWith(AfterMark, StringComparison.Ordinal)
-            ? Path.Combine(s_examples, first[AfterMark.Length..].Trim())
-            : null;
-        var earlier = before is null ? string.Empty : File.ReadAllText(before);
-        await using var server = NeedsServer(whole) || NeedsServer(earlier) ? await ServeSampleAsync() : null;
+        var before = EarlierScript(text) is { } earlier ? Path.Combine(ExamplesFolder, earlier) : null;
+        var earlierText = before is null ? string.Empty : File.ReadAllText(before);
+        await using var server = NeedsServer(whole) || NeedsServer(earlierText) ? await ServeSampleAsync() : null;
         string[] Args(string scriptPath)
         {
             if (server is null)
@@ -147,6 +149,10 @@ public sealed class ExampleScriptTests : IDisposable
         var exit = Kavro.Host.Program.Run(args, TextReader.Null, output, error);
 
         Assert.True(exit == 0, $"exit {exit}: {error.ToString()[^Math.Min(2000, error.ToString().Length)..]}");
+
+        // A run that does its work logs no error: each would be a fault of the system or of the sample it runs on.
+        var errors = error.ToString().Split('\n').Where(l => l.StartsWith("[error", StringComparison.Ordinal)).ToList();
+        Assert.True(errors.Count == 0, $"{errors.Count} error lines, the first: {string.Join('\n', errors.Take(3))}");
         if (server is not null && whole.Contains("\"ab_path\"", StringComparison.Ordinal))
         {
             // A module's download shows on standard error as a progress bar that ends.

@@ -71,6 +71,21 @@ public sealed class KavroRunTests : IDisposable
         Assert.Contains("场景接收到参数:DownLoadCommonData {\"a\": \"#1\"}", LogText);
     }
 
+    // Commands of one frame whose data is no text log one line each, alike but for their id: each keeps it.
+    [Theory]
+    [InlineData("")]
+    [InlineData("--verbose")]
+    public void Host_commands_of_one_frame_show_one_line_each(string option)
+    {
+        var ids = new[] { 9001, 9002, 9003 };
+        var script = "frames 2\n" + string.Concat(ids.Select(id => $"raw {HostSettings.MessagePrefix}{{\"id\":{id},\"seq\":\"\",\"name\":\"nosuch\",\"data\":{{\"a\":1}}}}\n")) + "frames 1\n";
+        var (exit, _, err) = Run(script, option.Length == 0 ? [] : [option]);
+
+        Assert.Equal(0, exit);
+        var commands = err.Split('\n').Where(l => l.Contains("get react message :", StringComparison.Ordinal)).ToList();
+        Assert.Equal(ids.Select(id => $"get react message :{{\"id\":{id},\"seq\":\"\",\"name\":\"nosuch\"}}"), commands.Select(l => l[(l.IndexOf(']') + 2)..]));
+    }
+
     [Theory]
     [InlineData("frames ten\n", "line 1:")]
     [InlineData("frames 1\nbogus 3\n", "line 2: unknown directive 'bogus'")]

@@ -1,3 +1,5 @@
+using Kavro.Tests.TestSupport;
+
 namespace Kavro.Tests.host;
 
 /// <summary>
@@ -17,6 +19,7 @@ public sealed class RunCommandLineTests : IDisposable
         File.WriteAllText(Path.Combine(_root, "a-file"), "not a folder");
         File.WriteAllText(Path.Combine(_root, "good.kscript"), "frames 2\n");
         File.WriteAllText(Path.Combine(_root, "bad.kscript"), "frames 2\nframes two\n");
+        Directory.CreateDirectory(Path.Combine(_root, "locked"));
     }
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
@@ -32,7 +35,9 @@ public sealed class RunCommandLineTests : IDisposable
     [InlineData("home below a file, without data", "kavro run: cannot write the home folder {root}/a-file/home: {root}/a-file is a file")]
     [InlineData("home that is a file", "kavro run: cannot write the home folder {root}/a-file: it is a file")]
     [InlineData("a script error", "line 2: 'two' is not a frame count")]
-    [InlineData("a script that is missing", "cannot read the script: Could not find file")]
+    [InlineData("home that cannot be written", "kavro run: cannot write the home folder {root}/locked: Access to the path '{root}/locked' is denied")]
+    [InlineData("home below a folder that cannot be written", "kavro run: cannot write the home folder {root}/locked/home: {root}/locked cannot be written: Access to the path '{root}/locked' is denied")]
+    [InlineData("a script that is missing", "kavro run: cannot read the script: Could not find file")]
     [InlineData("quiet and verbose", "kavro run: --quiet and --verbose cannot be given together")]
     public void A_command_line_that_cannot_work_exits_with_2_says_why_in_one_line_and_makes_nothing(string situation, string message)
     {
@@ -45,6 +50,8 @@ public sealed class RunCommandLineTests : IDisposable
             "home below a file, with data" => ["--home", At("a-file/home"), "--data", At("package"), "--script", At("good.kscript")],
             "home below a file, without data" => ["--home", At("a-file/home"), "--script", At("good.kscript")],
             "home that is a file" => ["--home", At("a-file"), "--data", At("package"), "--script", At("good.kscript")],
+            "home that cannot be written" => ["--home", At("locked"), "--data", At("package"), "--script", At("good.kscript")],
+            "home below a folder that cannot be written" => ["--home", At("locked/home"), "--data", At("package"), "--script", At("good.kscript")],
             "a script error" => ["--home", At("home"), "--data", At("package"), "--script", At("bad.kscript")],
             "a script that is missing" => ["--home", At("home"), "--data", At("package"), "--script", At("missing.kscript")],
             _ => ["--home", At("home"), "--data", At("package"), "--script", At("good.kscript"), "--quiet", "--verbose"],
@@ -52,7 +59,11 @@ public sealed class RunCommandLineTests : IDisposable
         var before = Tree();
         var error = new StringWriter();
 
-        var exit = Kavro.Host.Program.Run(["run", .. args], TextReader.Null, new StringWriter(), error);
+        int exit;
+        using (situation.Contains("cannot be written", StringComparison.Ordinal) ? new UnwritableFolder(At("locked")) : null)
+        {
+            exit = Kavro.Host.Program.Run(["run", .. args], TextReader.Null, new StringWriter(), error);
+        }
 
         Assert.Equal(2, exit);
         var lines = error.ToString().TrimEnd().Split('\n');

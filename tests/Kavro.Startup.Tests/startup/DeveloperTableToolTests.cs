@@ -248,6 +248,15 @@ public sealed class DeveloperTableToolTests
         Assert.Equal(["Customer", "DB_PlayerCommand", "SceneModelState"], Tables(db));
     }
 
+    [Fact]
+    public void The_blob_store_works_as_the_first_part_of_a_process_to_open_sqlite()
+    {
+        var (exitCode, output) = FreshProcess.Run(FreshProcess.BlobStoreFirst);
+
+        Assert.True(exitCode == 0, output);
+        Assert.Contains("tables made; rows: 0", output);
+    }
+
     private static List<string> Tables(string db)
     {
         using var connection = new SQLiteConnection(db);

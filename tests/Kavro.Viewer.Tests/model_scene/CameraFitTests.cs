@@ -103,6 +103,38 @@ public sealed class CameraFitTests
     }
 
     [Fact]
+    public void A_fit_of_another_object_aims_at_it_while_the_view_reset_keeps_the_topic_s_start_view()
+    {
+        using var topic = new TopicFixture(structures: 3, viewer: true);
+        var engine = topic.OpenTopic();
+        var start = new camera_params
+        {
+            camera_pos = new vector3(new Vector3(0, 0, -7)),
+            camera_parent_rot = new vector3(new Vector3(20, 30, 0)),
+            camera_parent_pos = new vector3(new Vector3(1, 0, 0)),
+        };
+        engine.startPose = start.ToJson();
+        var box = new SceneObject("atlas");
+        box.Transform.Position = new Vector3(10, 4, -2);
+        box.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(new Vector3(2, 1, 1), "atlas");
+        box.AddComponent<MeshRenderer>().SharedMaterial = topic.Normal;
+        topic.Pivot.Rotation = Euler.ToQuaternion(10, 50, 0);
+
+        SceneModels.SetCameraPosition(box.Transform, Vector3.Zero, 0);
+
+        var fitted = SceneModels.FrameDistance(SceneModels.DrawnBounds(box)!.Value);
+        Near(new Vector3(10, 4, -2), topic.Pivot.Position);
+        Assert.Equal(fitted, topic.Rig.distance, 4);
+        Assert.Equal(fitted, topic.Rig.Transform.LocalPosition.Z, 4);
+        Assert.True(Euler.Angle(Quaternion.Identity, topic.Pivot.Rotation) < 1e-3f);
+
+        topic.Viewer!.Input.Reset();
+
+        Near(new Vector3(1, 0, 0), topic.Pivot.Position);
+        Assert.True(Euler.Angle(Euler.ToQuaternion(20, 30, 0), topic.Pivot.Rotation) < 1e-3f);
+    }
+
+    [Fact]
     public void A_timed_move_reaches_the_stored_pose_in_a_second_and_then_rederives_the_rig()
     {
         using var topic = new TopicFixture(structures: 3);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Kavro.Tests.model_scene;
@@ -301,29 +300,5 @@ public sealed class BookmarkTests : IDisposable
         Assert.Equal(1, t.View.Topic.Undo.indexId);
         Assert.Contains("bookmark not read", Log(t));
         Assert.Contains("no bookmark has been read: nothing applied", Log(t));
-    }
-
-    /// <summary>A folder nothing can be written in, not even by the superuser, while it is held.</summary>
-    private sealed class UnwritableFolder : IDisposable
-    {
-        private readonly string _folder;
-
-        // The superuser writes anywhere a mode forbids, but not in an immutable folder.
-        private static readonly bool s_root = Environment.UserName == "root";
-
-        public UnwritableFolder(string folder)
-        {
-            _folder = folder;
-            Run(s_root ? "chattr" : "chmod", s_root ? "+i" : "a-w", folder);
-        }
-
-        public void Dispose() => Run(s_root ? "chattr" : "chmod", s_root ? "-i" : "u+w", _folder);
-
-        private static void Run(string command, params string[] arguments)
-        {
-            using var process = Process.Start(new ProcessStartInfo(command, arguments) { RedirectStandardError = true })!;
-            process.WaitForExit();
-            Assert.True(process.ExitCode == 0, command + " failed: " + process.StandardError.ReadToEnd());
-        }
     }
 }

@@ -150,6 +150,7 @@ public sealed class BookMarkTool : Component
             throw new ArgumentException("The database name leaves the persistent folder: " + dbName);
         }
 
+        SqliteProvider.EnsureBound();
         var result = raw.sqlite3_open_v2(DbFile, out var opened, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE | raw.SQLITE_OPEN_FULLMUTEX, null);
         if (result != raw.SQLITE_OK)
         {
