@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
@@ -12,93 +11,56 @@ namespace Kavro.Tests.TestSupport;
 /// service that fails after taking a request does. It counts those per watched text: what a client
 /// sends again shows there. A web server cannot be made to close cleanly without an answer.
 /// </summary>
-public sealed class ClosingFrontServer : IAsyncDisposable
+public sealed class ClosingFrontServer : LoopbackTcpServer
 {
     private const int MaxHeadBytes = 64 << 10;
 
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
     private readonly Uri _behind;
     private readonly string[] _watched;
     private readonly ConcurrentDictionary<string, int> _closed = new(StringComparer.Ordinal);
-    private readonly Task _accepting;
 
     public ClosingFrontServer(Uri behind, params string[] watched)
     {
         _behind = behind;
         _watched = watched;
-        _listener.Start();
-        BaseAddress = new Uri("http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port + "/");
-        _accepting = AcceptAsync();
+        Start();
     }
-
-    /// <summary>This server's address, ending in "/".</summary>
-    public Uri BaseAddress { get; }
 
     /// <summary>The requests whose target held <paramref name="watched"/>, each closed without an answer.</summary>
     public int Closed(string watched) => _closed.GetValueOrDefault(watched);
 
-    private async Task AcceptAsync()
+    protected override async Task ServeAsync(TcpClient client)
     {
-        var clients = new List<Task>();
-        try
+        var stream = client.GetStream();
+        if (await ReadRequestAsync(stream).ConfigureAwait(false) is not { } request)
         {
-            while (true)
-            {
-                var client = await _listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
-                clients.Add(ServeAsync(client));
-            }
-        }
-        catch (Exception ex) when (ex is OperationCanceledException or SocketException or ObjectDisposedException)
-        {
-            // Stopped.
+            return;
         }
 
-        await Task.WhenAll(clients).ConfigureAwait(false);
-    }
-
-    private async Task ServeAsync(TcpClient client)
-    {
-        using (client)
+        var target = request.Head.Split("\r\n", 2)[0];
+        if (_watched.FirstOrDefault(w => target.Contains(w, StringComparison.Ordinal)) is { } watched)
         {
-            try
-            {
-                var stream = client.GetStream();
-                if (await ReadRequestAsync(stream).ConfigureAwait(false) is not { } request)
-                {
-                    return;
-                }
+            _closed.AddOrUpdate(watched, 1, (_, n) => n + 1);
 
-                var target = request.Head.Split("\r\n", 2)[0];
-                if (_watched.FirstOrDefault(w => target.Contains(w, StringComparison.Ordinal)) is { } watched)
-                {
-                    _closed.AddOrUpdate(watched, 1, (_, n) => n + 1);
-
-                    // Everything sent has been read: the close is a clean end of the stream, not a reset.
-                    client.Client.Shutdown(SocketShutdown.Send);
-                    return;
-                }
-
-                await PassAsync(request, stream).ConfigureAwait(false);
-            }
-            catch (Exception ex) when (ex is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
-            {
-                // The client or the server behind gave up, or this server stops.
-            }
+            // Everything sent has been read: the close is a clean end of the stream, not a reset.
+            client.Client.Shutdown(SocketShutdown.Send);
+            return;
         }
+
+        await PassAsync(request, stream).ConfigureAwait(false);
     }
 
     // One request on to the server behind, asked to close after its answer, and the answer back as it comes.
     private async Task PassAsync((string Head, byte[] Body) request, NetworkStream stream)
     {
         using var behind = new TcpClient();
-        await behind.ConnectAsync(_behind.Host, _behind.Port, _stop.Token).ConfigureAwait(false);
+        await behind.ConnectAsync(_behind.Host, _behind.Port, Stopping.Token).ConfigureAwait(false);
         var upstream = behind.GetStream();
         var lines = request.Head.Split("\r\n").Where(l => !l.StartsWith("Connection:", StringComparison.OrdinalIgnoreCase));
         var head = string.Join("\r\n", lines.Take(1).Concat(["Connection: close"]).Concat(lines.Skip(1))) + "\r\n\r\n";
-        await upstream.WriteAsync(Encoding.ASCII.GetBytes(head), _stop.Token).ConfigureAwait(false);
-        await upstream.WriteAsync(request.Body, _stop.Token).ConfigureAwait(false);
-        await upstream.CopyToAsync(stream, _stop.Token).ConfigureAwait(false);
+        await upstream.WriteAsync(Encoding.ASCII.GetBytes(head), Stopping.Token).ConfigureAwait(false);
+        await upstream.WriteAsync(request.Body, Stopping.Token).ConfigureAwait(false);
+        await upstream.CopyToAsync(stream, Stopping.Token).ConfigureAwait(false);
     }
 
     // The head (without its closing empty line) and the body its Content-Length announces; none when the client closed first.
@@ -109,7 +71,7 @@ public sealed class ClosingFrontServer : IAsyncDisposable
         int end;
         while ((end = Encoding.ASCII.GetString(buffer, 0, read).IndexOf("\r\n\r\n", StringComparison.Ordinal)) < 0)
         {
-            var n = read < buffer.Length ? await stream.ReadAsync(buffer.AsMemory(read), _stop.Token).ConfigureAwait(false) : 0;
+            var n = read < buffer.Length ? await stream.ReadAsync(buffer.AsMemory(read), Stopping.Token).ConfigureAwait(false) : 0;
             if (n == 0)
             {
                 return null;
@@ -124,15 +86,7 @@ public sealed class ClosingFrontServer : IAsyncDisposable
         var body = new byte[announced];
         var had = Math.Min(announced, read - (end + 4));
         Array.Copy(buffer, end + 4, body, 0, had);
-        await stream.ReadExactlyAsync(body.AsMemory(had), _stop.Token).ConfigureAwait(false);
+        await stream.ReadExactlyAsync(body.AsMemory(had), Stopping.Token).ConfigureAwait(false);
         return (head, body);
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        await _stop.CancelAsync().ConfigureAwait(false);
-        _listener.Stop();
-        await _accepting.ConfigureAwait(false);
-        _stop.Dispose();
     }
 }
