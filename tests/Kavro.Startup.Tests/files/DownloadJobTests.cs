@@ -52,11 +52,12 @@ public class DownloadJobTests
         await using var served = await ServedFolder.StartAsync();
         var url = served.Serve("res/data.bin", ServedFolder.Bytes(200_000, 1));
         served.Server.AddFault("data.bin", ServerFault.DropMidBody);
+        KavroSettings.DownloadRetryDelay = TimeSpan.FromSeconds(1);
         var target = served.Home.HomeRoot + "data.bin";
         var job = new HttpDownLoad();
         var run = Run(job, url, target);
 
-        // While the first answer is cut off, a shorter version takes the old one's place.
+        // While the first answer is cut off, and before the retry, a shorter version takes the old one's place.
         while (!File.Exists(target + ".temp") || new FileInfo(target + ".temp").Length == 0)
         {
             await Task.Delay(1);
