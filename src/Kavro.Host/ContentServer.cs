@@ -40,6 +40,9 @@ public enum ServerFault
     /// <summary>Honest headers, then no byte of the body until the client gives up.</summary>
     StallBody,
 
+    /// <summary>Honest headers, then the body at a steady <see cref="ContentServer.SteadyRate"/>, as a slow link brings it.</summary>
+    Steady,
+
     /// <summary>Not even the headers: nothing until the client gives up.</summary>
     StallHeaders,
 
@@ -91,6 +94,9 @@ public sealed class ContentServer : IAsyncDisposable
 
     /// <summary>The pause between two bytes of a <see cref="ServerFault.Trickle"/> body.</summary>
     public TimeSpan TricklePause { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>The bytes a second of a <see cref="ServerFault.Steady"/> body.</summary>
+    public int SteadyRate { get; set; } = 5000;
 
     /// <summary>The length a <see cref="ServerFault.HugeLength"/> answer announces.</summary>
     public const long HugeLength = 10L << 30;
@@ -336,7 +342,7 @@ public sealed class ContentServer : IAsyncDisposable
             return;
         }
 
-        if (fault is ServerFault.Trickle or ServerFault.StallBody or ServerFault.Endless or ServerFault.HugeLength)
+        if (fault is ServerFault.Trickle or ServerFault.StallBody or ServerFault.Steady or ServerFault.Endless or ServerFault.HugeLength)
         {
             await SendFaultyBodyAsync(context, source, start, count, fault.Value).ConfigureAwait(false);
             return;
@@ -378,7 +384,7 @@ public sealed class ContentServer : IAsyncDisposable
         }
     }
 
-    // The bodies that never end in time: a byte at a time, none at all, or bytes without end.
+    // The bodies that end late or never: a byte at a time, at a steady rate, none at all, or bytes without end.
     private async Task SendFaultyBodyAsync(HttpContext context, Stream source, long start, long count, ServerFault fault)
     {
         var response = context.Response;
@@ -404,6 +410,9 @@ public sealed class ContentServer : IAsyncDisposable
                 }
 
                 return;
+            case ServerFault.Steady:
+                await SendSteadilyAsync(response.Body, source, start, count, aborted).ConfigureAwait(false);
+                return;
             default:
                 var zeros = new byte[ChunkSize];
                 for (long sent = 0; fault == ServerFault.Endless || sent < HugeLength; sent += zeros.Length)
@@ -412,6 +421,34 @@ public sealed class ContentServer : IAsyncDisposable
                 }
 
                 return;
+        }
+    }
+
+    // Twenty pieces a second, each sent when the clock says the rate has earned it.
+    private async Task SendSteadilyAsync(Stream body, Stream source, long start, long count, CancellationToken aborted)
+    {
+        source.Position = start;
+        var rate = Math.Max(1, SteadyRate);
+        var buffer = new byte[Math.Max(1, rate / 20)];
+        var started = TimeProvider.System.GetTimestamp();
+        for (long sent = 0; sent < count;)
+        {
+            var due = (long)(TimeProvider.System.GetElapsedTime(started).TotalSeconds * rate) - sent;
+            if (due <= 0)
+            {
+                await Task.Delay(50, aborted).ConfigureAwait(false);
+                continue;
+            }
+
+            var read = await source.ReadAsync(buffer.AsMemory(0, (int)Math.Min(Math.Min(due, buffer.Length), count - sent)), aborted).ConfigureAwait(false);
+            if (read == 0)
+            {
+                return;
+            }
+
+            await body.WriteAsync(buffer.AsMemory(0, read), aborted).ConfigureAwait(false);
+            await body.FlushAsync(aborted).ConfigureAwait(false);
+            sent += read;
         }
     }
 

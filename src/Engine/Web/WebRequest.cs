@@ -25,7 +25,9 @@ public enum WebDecoding
 /// thread, so a routine can yield it and a handler of <see cref="AsyncOperation.Completed"/> reads
 /// the result where every other component runs. Addresses are "http://", "https://" and "file://"
 /// (a local file, GET only). The answer's body is bounded (<see cref="MaxBytes"/>), and so is every
-/// wait for the server (<see cref="WebLimits.ReadTimeout"/>), so a request always ends.
+/// wait for the server (<see cref="WebLimits.ReadTimeout"/>), so a request always ends. A request
+/// that may change what the server holds (a POST, a PUT, a DELETE) is sent once: when the
+/// connection ends before its answer it fails, and whether to send it again is its caller's choice.
 /// </summary>
 public sealed class WebRequest : AsyncOperation
 {

@@ -130,7 +130,10 @@ internal static class WebTransfer
 
         if (request.Body is not { } raw)
         {
-            return null;
+            // The handler sends a request without content again, of any method, when the server
+            // closes the connection before answering it: one that changes the server's state would
+            // reach it up to four times. An empty content goes out as the same bytes and is never re-sent.
+            return ChangesState(request.Method) ? new ByteArrayContent([]) : null;
         }
 
         var content = new ByteArrayContent(raw);
@@ -141,6 +144,9 @@ internal static class WebTransfer
 
         return content;
     }
+
+    /// <summary>A method whose request may change what the server holds, so that nothing below the caller may send it twice.</summary>
+    internal static bool ChangesState(string method) => method is not ("GET" or "HEAD" or "OPTIONS" or "TRACE");
 
     private static async Task<(byte[]? Bytes, string? Problem)> ReadBoundedAsync(Stream body, WebRequest request, TimeSpan readTimeout, CancellationToken cancel)
     {

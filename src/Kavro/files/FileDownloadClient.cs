@@ -12,12 +12,13 @@ public sealed record DownloadCompletion(DownloadState State, Exception? Error, l
 
 /// <summary>
 /// Transfers one address into one file with attempts: a failed attempt is tried again after
-/// <see cref="RetryDelay"/>, continuing the file with a byte-range request (a server that ignores it
-/// sends the whole file, which then starts the file again), up to <see cref="MaxAttempts"/> retries
-/// counted anew whenever bytes arrive (unless the attempt stalled: a trickle does not buy more
-/// attempts). Errors the server means for good (4xx) and answers refused for their size are not
-/// retried, and nothing is tried once <see cref="TimeAllowed"/> has passed since the start. Progress
-/// and completion are raised on the client's own thread; a cancelled or failed transfer deletes its file.
+/// <see cref="RetryDelay"/>, continuing the file with a byte-range request (a server that ignores
+/// it, or sends a part that does not continue the file, starts the file again), up to
+/// <see cref="MaxAttempts"/> retries counted anew whenever bytes arrive (unless the attempt
+/// stalled: a trickle does not buy more attempts). Errors the server means for good (4xx) and
+/// answers refused for their size are not retried, and the transfer ends once its
+/// <see cref="TimeLimit"/> has passed, which grows with the bytes that arrive. Progress and
+/// completion are raised on the client's own thread; a cancelled or failed transfer deletes its file.
 /// </summary>
 public sealed class FileDownloadClient : IDisposable
 {
@@ -34,8 +35,8 @@ public sealed class FileDownloadClient : IDisposable
     /// <summary>How long a new transfer waits for an earlier one of this client to end.</summary>
     public TimeSpan WaitForPrevious { get; init; } = TimeSpan.FromSeconds(8);
 
-    /// <summary>How long the whole transfer may take from its start, every attempt and wait included.</summary>
-    public TimeSpan TimeAllowed { get; init; } = KavroSettings.DownloadDeadline;
+    /// <summary>How long the whole transfer may take, every attempt and wait included; by default <see cref="KavroSettings.DownloadDeadline"/> and its bytes at the floor rate, from the start.</summary>
+    public DownloadTimeLimit? TimeLimit { get; init; }
 
     /// <summary>The percentage done, 0 to 100; raised only while the total is known.</summary>
     public event Action<double>? ProgressChanged;
@@ -60,9 +61,8 @@ public sealed class FileDownloadClient : IDisposable
 
     private async Task RunAsync(Uri address, string path, FileStream file)
     {
-        using var deadline = new CancellationTokenSource(TimeAllowed > TimeSpan.Zero ? TimeAllowed : TimeSpan.Zero);
-        using var bound = CancellationTokenSource.CreateLinkedTokenSource(_cancel.Token, deadline.Token);
-        var token = bound.Token;
+        var limit = TimeLimit ?? new DownloadTimeLimit(KavroSettings.DownloadDeadline);
+        var token = _cancel.Token;
         long received = 0, total = -1;
         var retries = 0;
         DownloadCompletion result;
@@ -74,19 +74,35 @@ public sealed class FileDownloadClient : IDisposable
                 var atStart = received;
                 try
                 {
+                    if (limit.Left <= TimeSpan.Zero)
+                    {
+                        throw limit.Exceeded();
+                    }
+
                     using var response = await HttpTransfer.GetAsync(address, received, token).ConfigureAwait(false);
-                    var (start, announced) = HttpTransfer.Placement(response, received);
-                    var limit = HttpTransfer.LimitFor(path, start, announced);
+                    if (HttpTransfer.Placement(response, received, total) is not var (start, announced))
+                    {
+                        received = 0;
+                        throw new IOException("the server's part does not continue the file: it starts again");
+                    }
+
+                    var bodyLimit = HttpTransfer.LimitFor(path, start, announced);
                     (received, total) = (start, announced);
                     file.SetLength(start);
                     file.Position = start;
                     await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-                    await HttpTransfer.CopyBodyAsync(body, file, buffer, start, total, limit, length =>
+                    await HttpTransfer.CopyBodyAsync(body, file, buffer, start, total, bodyLimit, length =>
                     {
                         received = length;
+                        limit.Reached(length);
                         if (total > 0)
                         {
                             Raise(ProgressChanged, received * 100.0 / total);
+                        }
+
+                        if (limit.Left <= TimeSpan.Zero)
+                        {
+                            throw limit.Exceeded();
                         }
                     }, token).ConfigureAwait(false);
                     await file.FlushAsync(token).ConfigureAwait(false);
@@ -96,21 +112,16 @@ public sealed class FileDownloadClient : IDisposable
                 catch (Exception ex) when (!token.IsCancellationRequested && ex is not OperationCanceledException)
                 {
                     retries = received > atStart && ex is not DownloadStalledException ? 1 : retries + 1;
-                    if (HttpTransfer.IsPermanent(ex) || ex is InvalidDataException || retries > MaxAttempts)
+                    if (ex is DownloadDeadlineException || HttpTransfer.IsPermanent(ex) || ex is InvalidDataException || retries > MaxAttempts)
                     {
                         result = new DownloadCompletion(DownloadState.Failed, ex, received, total);
                         break;
                     }
 
                     WorkerLog.Info("download attempt failed, trying again: " + address + " : " + ex.Message);
-                    await Task.Delay(RetryDelay, token).ConfigureAwait(false);
+                    await Task.Delay(TimeSpan.FromTicks(Math.Max(0, Math.Min(limit.Left.Ticks, RetryDelay.Ticks))), token).ConfigureAwait(false);
                 }
             }
-        }
-        catch (OperationCanceledException) when (deadline.IsCancellationRequested && !_cancel.IsCancellationRequested)
-        {
-            result = new DownloadCompletion(DownloadState.Failed, new DownloadDeadlineException(
-                "the download did not finish within " + TimeAllowed + ", all its attempts included"), received, total);
         }
         catch (OperationCanceledException)
         {

@@ -49,8 +49,8 @@ public class HttpDownLoad
     /// <summary>The tables a downloaded database must hold; by default those its target's name calls for.</summary>
     public IReadOnlyCollection<string>? Tables { get; set; }
 
-    /// <summary>How long the download may take, all its attempts included; by default <see cref="KavroSettings.DownloadDeadline"/>.</summary>
-    public TimeSpan? TimeAllowed { get; set; }
+    /// <summary>How long the download may take, all its attempts included; by default <see cref="KavroSettings.DownloadDeadline"/> and its bytes at the floor rate, from its start.</summary>
+    public DownloadTimeLimit? TimeLimit { get; set; }
 
     /// <summary>The step at which the job failed, once it has.</summary>
     public DownloadStep FailedStep { get; private set; }
@@ -85,7 +85,7 @@ public class HttpDownLoad
             {
                 MaxAttempts = 10,
                 WaitForPrevious = TimeSpan.FromSeconds(8),
-                TimeAllowed = TimeAllowed ?? KavroSettings.DownloadDeadline,
+                TimeLimit = TimeLimit,
             };
             client.ProgressChanged += percent => _progress = (float)(percent / (isZipFile ? 200 : 100));
             client.Completed += OnCompleted;

@@ -6,8 +6,8 @@ namespace Kavro.Files;
 /// A resumable download on a thread of its own: the file grows under the folder + "/" + name +
 /// ".temp" and an existing one is continued with a byte-range request from its length (64-bit). A
 /// server that ignores the range and sends the whole file starts the file again rather than having
-/// the whole appended; an answer without a length is read to its end. The file moves to its own name
-/// only when complete. A transfer that stops early keeps the ".temp" file for the next job, sets
+/// the whole appended, and a part that does not continue the file is dropped for the whole file; an
+/// answer without a length is read to its end. The file moves to its own name only when complete. A transfer that stops early keeps the ".temp" file for the next job, sets
 /// <see cref="Error"/> and calls the failure callback when there is one; an answer refused for its
 /// size (too long, endless, no room on the disk) deletes it instead, since no later job could
 /// continue it, and the log names the address and the reason.
@@ -128,7 +128,16 @@ public class HttpDownloadItem : DownloadItem
 
                 if (!alreadyWhole)
                 {
-                    var (start, total) = HttpTransfer.Placement(response, offset);
+                    var placed = HttpTransfer.Placement(response, offset, -1);
+                    if (placed is null)
+                    {
+                        // The part does not continue the file: the whole file, from its start.
+                        response.Dispose();
+                        response = await HttpTransfer.GetAsync(address, 0, cancel).ConfigureAwait(false);
+                        placed = HttpTransfer.Placement(response, 0, -1);
+                    }
+
+                    var (start, total) = placed ?? throw new InvalidDataException("the server sent another part of the file than the one asked for");
                     var limit = HttpTransfer.LimitFor(m_tempSaveFilePath, start, total);
 
                     file.SetLength(start);

@@ -49,20 +49,23 @@ internal static class HttpTransfer
     /// <summary>
     /// Where the answer's body goes in the file and how long the finished file is (−1 when the answer
     /// does not say). A server that honours the range continues at <paramref name="offset"/>; one that
-    /// sends the whole file starts it again at 0. An error status is an <see cref="HttpRequestException"/>.
+    /// sends the whole file starts it again at 0. None when a part answers a range but does not
+    /// continue the file: it starts elsewhere, or it belongs to a file of another length than
+    /// <paramref name="knownTotal"/> (the one the earlier bytes came from, −1 when none was announced),
+    /// so the file must start again. An error status is an <see cref="HttpRequestException"/>.
     /// </summary>
-    internal static (long Start, long Total) Placement(HttpResponseMessage response, long offset)
+    internal static (long Start, long Total)? Placement(HttpResponseMessage response, long offset, long knownTotal)
     {
         var headers = response.Content.Headers;
         if (response.StatusCode == HttpStatusCode.PartialContent)
         {
             var range = headers.ContentRange;
-            if (range?.From is not { } from || from != offset)
+            var total = range?.Length ?? (headers.ContentLength is { } part ? offset + part : -1);
+            if (range?.From is not { } from || from != offset || (knownTotal >= 0 && total != knownTotal))
             {
-                throw new InvalidDataException("the server sent another part of the file than the one asked for");
+                return offset > 0 ? null : throw new InvalidDataException("the server sent another part of the file than the one asked for");
             }
 
-            var total = range.Length ?? (headers.ContentLength is { } part ? offset + part : -1);
             return (offset, total);
         }
 

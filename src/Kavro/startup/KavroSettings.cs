@@ -94,7 +94,11 @@ public static class KavroSettings
     /// <summary>The window <see cref="DownloadMinBytes"/> is counted over.</summary>
     public static TimeSpan DownloadSpeedWindow { get; set; }
 
-    /// <summary>How long one download may take, all its attempts and the waits between them included; then it is given up.</summary>
+    /// <summary>
+    /// The time one download has for its waits, all its attempts and the pauses between them
+    /// included; the bytes that arrive add their time at the floor rate (<see cref="DownloadMinBytes"/>
+    /// over <see cref="DownloadSpeedWindow"/>), so a download that keeps moving is never given up for its length.
+    /// </summary>
     public static TimeSpan DownloadDeadline { get; set; }
 
     /// <summary>The free space a download or an extraction leaves on its disk: what would eat into it is refused.</summary>

@@ -13,8 +13,8 @@ public sealed partial class LinkStart
     private readonly HashSet<Download_Kavro_info> _merged = [];
     private readonly Dictionary<Download_Kavro_info, string> _targets = [];
 
-    // When the entry being downloaded started, for its time, every attempt of it included.
-    private long _entryStarted;
+    // The time of the entry being downloaded, every try of it included: its bytes buy it more.
+    private DownloadTimeLimit _entryLimit = new(TimeSpan.Zero);
     private int _entryTimed = -1;
 
     public void DownloadNow()
@@ -55,7 +55,7 @@ public sealed partial class LinkStart
         if (_entryTimed != ndr)
         {
             _entryTimed = ndr;
-            _entryStarted = TimeProvider.System.GetTimestamp();
+            _entryLimit = new DownloadTimeLimit(KavroSettings.DownloadDeadline);
         }
 
         var runtime = Runtime.Current;
@@ -63,7 +63,7 @@ public sealed partial class LinkStart
         {
             Kind = KindOf(entry),
             Tables = DownloadVerification.TablesFor(entry.name ?? string.Empty),
-            TimeAllowed = TimeLeft(),
+            TimeLimit = _entryLimit,
         };
         var waiting = NetworkWaits.Begin();
         http = job;
@@ -115,17 +115,17 @@ public sealed partial class LinkStart
 
     /// <summary>
     /// After a failed attempt: the same file again, up to <see cref="PublicClass.MaxTryDownloadNums"/>
-    /// retries while its time (<see cref="KavroSettings.DownloadDeadline"/>, every attempt included)
-    /// lasts; then start-up goes on without it.
+    /// retries while its time (<see cref="KavroSettings.DownloadDeadline"/> and its bytes at the floor
+    /// rate, every attempt included) lasts; then start-up goes on without it.
     /// </summary>
     public void Download_error(Exception? error)
     {
         var entry = Ready_Download_list[ndr];
         DebugLog.DebugLogInfo("download of " + entry.name + " failed: "
             + (error is null ? "cancelled" : DownloadFailure.Describe(error, entry.url ?? string.Empty, http?.FailedStep ?? DownloadStep.Transfer)));
-        if (error is DownloadDeadlineException || TimeLeft() <= TimeSpan.Zero)
+        if (error is DownloadDeadlineException || _entryLimit.Left <= TimeSpan.Zero)
         {
-            GiveUp(entry, "its download did not finish within " + KavroSettings.DownloadDeadline + " (" + (download_trys + 1) + " tries): " + (error?.Message ?? "cancelled"));
+            GiveUp(entry, "its download did not finish within " + _entryLimit.Describe() + " (" + (download_trys + 1) + " tries): " + (error?.Message ?? "cancelled"));
             return;
         }
 
@@ -138,8 +138,6 @@ public sealed partial class LinkStart
 
         GiveUp(entry, "it failed " + (download_trys + 1) + " times: " + (error?.Message ?? "cancelled"));
     }
-
-    private TimeSpan TimeLeft() => KavroSettings.DownloadDeadline - TimeProvider.System.GetElapsedTime(_entryStarted);
 
     // What the file must prove to be before it replaces the one in use: a "db" entry a database, an
     // update package an archive, anything else what its name says.

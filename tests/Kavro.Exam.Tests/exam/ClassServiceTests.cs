@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Kavro.Host;
 using Kavro.Samples.Exam;
+using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.Exam;
 
@@ -173,6 +174,51 @@ public sealed class ClassServiceTests
         Assert.Empty(ClassResults.Kept());
         Assert.Single(device.Server.ClassService.KeptResults());
         Assert.Equal(3, device.Server.Requests.Count(r => r.Contains("commitScore", StringComparison.Ordinal)));
+    }
+
+    public static TheoryData<string> StateChanges => ["commitScore", "studentRegister", "joinClass"];
+
+    [Theory]
+    [MemberData(nameof(StateChanges))]
+    public async Task A_request_that_changes_the_service_goes_once_when_the_service_closes_without_an_answer(string operation)
+    {
+        await using var device = await ClassDevice.StartAsync(operation == "studentRegister" ? ClassServiceSample.UnknownMemberId : ClassServiceSample.MemberId, load: false);
+        await using var front = new ClosingFrontServer(device.Server.BaseAddress, operation);
+        WebServicesBase.baseUrl = front.BaseAddress + "oj/";
+        device.Load();
+        switch (operation)
+        {
+            case "commitScore":
+                device.HandIn();
+                Assert.Single(ClassResults.Kept());
+                break;
+            case "studentRegister":
+                device.Type("name", "张伟");
+                device.Type("no", "2023099");
+                device.Type("gender", "男");
+                device.Click(MyClassScene.RegisterName);
+                Assert.Equal(ClassPanelControll.RequestFailedMessage, device.NextMessage());
+                break;
+            default:
+                device.Click(MyClassScene.AddClassName);
+                device.Type(MyClassScene.CodeFieldName, ClassServiceSample.JoinableCode);
+                device.Click(MyClassScene.QueryName);
+                device.Settle();
+                device.Click(MyClassScene.JoinName);
+                Assert.Equal(ClassPanelControll.JoinFailedMessage, device.NextMessage());
+                break;
+        }
+
+        device.Settle();
+        Assert.Equal(1, front.Closed(operation));
+
+        // The kept result goes again at the next entry, and only then.
+        if (operation == "commitScore")
+        {
+            device.Runtime.LoadSceneNow(KavroScenes.MyClass);
+            device.Settle();
+            Assert.Equal(2, front.Closed(operation));
+        }
     }
 
     [Fact]

@@ -161,6 +161,26 @@ public sealed class LauncherTests
     }
 
     [Fact]
+    public async Task A_module_served_steadily_for_several_deadlines_downloads_and_opens()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var package = "modules/" + SampleModules.MedicalPackage;
+        var size = new FileInfo(device.Root + "res/" + package).Length;
+        device.Server.SteadyRate = 7_500;
+        device.Server.AddFault(package, ServerFault.Steady);
+        KavroSettings.DownloadDeadline = TimeSpan.FromMilliseconds(400);
+        KavroSettings.DownloadMinBytes = 256;
+        KavroSettings.DownloadSpeedWindow = TimeSpan.FromMilliseconds(200);
+        Assert.True(size > 4 * 3000, "the package takes less than four deadlines");
+
+        // Six times the floor, in one request: the module opens.
+        device.Launch(SampleModules.MedicalDescriptor(device.ContentBase));
+        device.WaitForModule(Medical);
+        Assert.Equal(1, device.RequestsFor(package));
+        Assert.DoesNotContain("launch failed", device.Harness.LogText);
+    }
+
+    [Fact]
     public async Task A_new_descriptor_replaces_a_launch_under_way_whose_download_then_changes_nothing()
     {
         await using var device = await LauncherDevice.StartAsync();

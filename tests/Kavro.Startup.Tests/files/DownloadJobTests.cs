@@ -47,6 +47,36 @@ public class DownloadJobTests
     }
 
     [Fact]
+    public async Task A_retry_after_the_file_changed_on_the_server_starts_the_file_again()
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var url = served.Serve("res/data.bin", ServedFolder.Bytes(200_000, 1));
+        served.Server.AddFault("data.bin", ServerFault.DropMidBody);
+        KavroSettings.DownloadRetryDelay = TimeSpan.FromSeconds(1);
+        var target = served.Home.HomeRoot + "data.bin";
+        var job = new HttpDownLoad();
+        var run = Run(job, url, target);
+
+        // While the first answer is cut off, and before the retry, a shorter version takes the old one's place.
+        while (!File.Exists(target + ".temp") || new FileInfo(target + ".temp").Length == 0)
+        {
+            await Task.Delay(1);
+        }
+
+        var changed = ServedFolder.Bytes(150_000, 2);
+        File.WriteAllBytes(served.Root + "res/changed.tmp", changed);
+        File.Move(served.Root + "res/changed.tmp", served.Root + "res/data.bin", overwrite: true);
+        var result = await run;
+
+        // The part the retry got belongs to another file: the whole new one is fetched instead.
+        Assert.True(result.Ok, result.Error?.ToString());
+        Assert.Equal(changed, File.ReadAllBytes(target));
+        Assert.Equal(3, served.Server.Requests.Count);
+        Assert.Contains("range bytes=", served.Server.Requests[1], StringComparison.Ordinal);
+        Assert.DoesNotContain("range", served.Server.Requests[2], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Downloads_that_cannot_succeed_take_the_error_road_and_leave_no_file()
     {
         await using var served = await ServedFolder.StartAsync();

@@ -118,7 +118,8 @@ public sealed class DownloadLimitsTests
 
         Assert.False(result.Ok);
         Assert.IsType<DownloadDeadlineException>(result.Error);
-        AssertRefusalLine(served, url, "the download did not finish within 00:00:02, all its attempts included");
+        AssertRefusalLine(served, url, "the download did not finish within 00:00:02");
+        Assert.Contains(" bytes/s), all its attempts included", result.Error!.Message);
         Assert.False(File.Exists(served.Home.HomeRoot + "x.bin.temp"));
 
         // Each attempt ended on its own first, as its kind of wait says, and more than one was made.
@@ -130,6 +131,44 @@ public sealed class DownloadLimitsTests
             "stalled body" => "no bytes for 00:00:00.3000000",
             _ => "no answer within 00:00:00.3000000",
         }, served.Home.LogText);
+    }
+
+    public static TheoryData<int, bool> SteadyRates => new()
+    {
+        // the bytes a second the server sends, against a floor of 5120 (1024 bytes over 200 ms); whether the download completes
+        { 20_000, true },
+        { 2_000, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SteadyRates))]
+    public async Task A_steady_body_above_the_floor_completes_however_long_it_takes_and_one_below_fails(int rate, bool completes)
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var body = ServedFolder.Bytes(50_000, 3);
+        var url = served.Serve("res/s.bin", body);
+        served.Server.SteadyRate = rate;
+        served.Server.AddFault("s.bin", ServerFault.Steady, times: 1000);
+        KavroSettings.DownloadDeadline = TimeSpan.FromMilliseconds(600);
+        KavroSettings.DownloadSpeedWindow = TimeSpan.FromMilliseconds(200);
+        var target = served.Home.HomeRoot + "s.bin";
+
+        var result = await Run(served, url, target);
+
+        if (completes)
+        {
+            // Two and a half seconds, four times the deadline alone, in one attempt.
+            Assert.True(result.Ok, result.Error?.ToString());
+            Assert.Equal(body, File.ReadAllBytes(target));
+            Assert.Single(served.Server.Requests);
+            return;
+        }
+
+        Assert.False(result.Ok);
+        Assert.IsAssignableFrom<TimeoutException>(result.Error);
+        Assert.Contains("the body stalled: ", served.Home.LogText);
+        AssertRefusalLine(served, url, result.Error!.Message);
+        Assert.False(File.Exists(target + ".temp"));
     }
 
     [Fact]
@@ -185,7 +224,7 @@ public sealed class DownloadLimitsTests
     private static async Task<Outcome> Run(ServedFolder served, string url, string target, TimeSpan? allowed = null, Func<long>? watch = null)
     {
         var done = new TaskCompletionSource<(bool, Exception?)>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var job = new HttpDownLoad { TimeAllowed = allowed };
+        var job = new HttpDownLoad { TimeLimit = allowed is { } time ? new DownloadTimeLimit(time) : null };
         Assert.True(job.DownLoad(url, target, () => done.TrySetResult((true, null)), e => done.TrySetResult((false, e)), false));
 
         var temp = new FileInfo(target + ".temp");

@@ -153,13 +153,34 @@ public sealed class StartupServerFaultTests : IAsyncLifetime
         StartupFixture.BootToLauncher(H, waitForRefresh: true);
 
         Assert.True(PublicClass.online_mode);
-        Assert.Contains("resource " + bundle + " is left for the next start, its download did not finish within 00:00:01.5000000", H.LogText);
+        Assert.Contains("resource " + bundle + " is left for the next start, its download did not finish within 00:00:01.5", H.LogText);
         Assert.Equal("1", UpdateFixture.ResourceList(H).Single(e => e.name == bundle).version);
 
         // The deadline, not the attempts, ended it; the resource after it arrived.
         var tried = stall == "trickled headers" ? trickling.Connections : Requests("res/" + bundle);
         Assert.InRange(tried, 1, AttemptsAllowed - 1);
         Assert.Equal(SampleServerFolder.UpdatedNote, HeartNote);
+    }
+
+    [Fact]
+    public void A_resource_served_steadily_for_several_deadlines_arrives()
+    {
+        var bundle = SampleServerFolder.ChangedBundle;
+        var size = new FileInfo(_served.Root + "res/" + bundle).Length;
+        _served.Server.SteadyRate = 10_000;
+        _served.Server.AddFault(bundle, ServerFault.Steady, times: 1000);
+        KavroSettings.DownloadDeadline = TimeSpan.FromMilliseconds(500);
+        KavroSettings.DownloadMinBytes = 512;
+        KavroSettings.DownloadSpeedWindow = TimeSpan.FromMilliseconds(200);
+        Assert.True(size > 5 * 5000, "the bundle takes less than five deadlines");
+
+        StartupFixture.BootToLauncher(H, waitForRefresh: true);
+
+        // One request, brought whole at four times the floor.
+        Assert.DoesNotContain("resource " + bundle + " is left for the next start", H.LogText);
+        Assert.Equal(SampleServerFolder.ChangedVersion, UpdateFixture.ResourceList(H).Single(e => e.name == bundle).version);
+        Assert.Equal(File.ReadAllBytes(_served.Root + "res/" + bundle), Kavro_DirFiles.GetAbfile(H.HomeRoot + bundle, string.Empty));
+        Assert.Equal(1, Requests("res/" + bundle));
     }
 
     public static TheoryData<string, string> RefusedRefreshes => new()
