@@ -11,7 +11,8 @@ namespace Kavro.Scenes;
 /// and the start, previous, next and exit buttons, which keeps clear of an open question and of a
 /// model view taking gestures; the question layer; the buffering panel; the loading screen with the
 /// progress panel; the exit dialog. The main camera carries the toolbar, through which the lesson
-/// is left, and the start component, which says "title".
+/// is left, and the start component, which says "title". The desktop players add
+/// <see cref="LessonDesktopKit"/>.
 /// </summary>
 public static class StravPlayerScene
 {
@@ -112,6 +113,12 @@ public static class StravPlayerScene
         pool.sliderText = overlay.Transform.FindDeep("SliderText")?.SceneObject.GetComponent<Text>();
         pool.sliderBottomText = overlay.Transform.FindDeep("SliderBottomText")?.SceneObject.GetComponent<Text>();
         pool.slideSlider?.ValueChanged.AddListener(_ => pool.sliderValueChange());
+
+        // Only the desktop players choose their lesson and carry the presenter's tools.
+        if (PPTGlobal.IsAuthoring)
+        {
+            LessonDesktopKit.Add(player, pool);
+        }
     }
 
     // A thin bar along the bottom edge that fills as the page plays.

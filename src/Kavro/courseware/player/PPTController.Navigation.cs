@@ -37,7 +37,17 @@ public sealed partial class PPTController
             Time.TimeScale = 1;
             PPTGlobal.pptStatus = PPTStatus.pause;
             Broadcast("GoDie");
-            ExitButton();
+            if (PPTGlobal.IsAuthoring)
+            {
+                // The presenter stays in the lesson, paused, to pick a page or leave.
+                PausePlaying();
+                ShowEndTip();
+            }
+            else
+            {
+                ExitButton();
+            }
+
             return;
         }
 
@@ -172,6 +182,12 @@ public sealed partial class PPTController
         TakeInput(VqaTopCanvas, true);
         if (isConfirm)
         {
+            if (PPTGlobal.IsAuthoring)
+            {
+                pool.Alive()?.PPTEnd();
+                PPTEnd();
+            }
+
             // A camera without a toolbar takes nothing.
             Camera.Main.Alive()?.SceneObject.SendMessage("Quit", true);
         }
