@@ -26,7 +26,7 @@ public static class LessonDesktopKit
     public const string ToolsLabel = "工具 Tools";
 
     private static readonly Vector2 DialogResolution = new(1280, 720);
-    private static readonly Vector2 ToolSize = new(150, 72);
+    private static readonly Vector2 ToolSize = new(124, 72);
     private static readonly Color ButtonColor = new(0.2f, 0.24f, 0.3f, 0.92f);
     private static readonly Color Accent = new(0.9059f, 0.4078f, 0.0078f, 1f);
 
@@ -52,15 +52,21 @@ public static class LessonDesktopKit
         var chooser = canvas.SceneObject.AddComponent<PPTHomePageController>();
         chooser.pool = pool;
 
+        // The title along the top, the status line along the bottom, the list in the height between.
         var title = UiFactory.CreateText("Title", canvas.Transform, ChooserTitle, 40, new Vector2(900, 70));
-        Place(title.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -40));
+        Place(title.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -30));
         title.Alignment = TextAnchor.MiddleCenter;
         title.Color = Color.White;
 
         var scroll = UiFactory.CreateScrollView(PackageListName, canvas.Transform, new Vector2(700, 470), Vector2.Zero);
         scroll.SceneObject.GetComponent<Image>()!.Color = new Color(1, 1, 1, 0.06f);
         scroll.Horizontal = false;
-        Place(RectTransform.Of(scroll.SceneObject), new Vector2(0.5f, 0.5f), new Vector2(0, -5));
+        var area = RectTransform.Of(scroll.SceneObject);
+        area.AnchorMin = new Vector2(0.5f, 0);
+        area.AnchorMax = new Vector2(0.5f, 1);
+        area.Pivot = new Vector2(0.5f, 0.5f);
+        area.OffsetMin = new Vector2(-350, 110);
+        area.OffsetMax = new Vector2(350, -115);
         var content = scroll.Content!;
         content.AnchorMin = new Vector2(0, 1);
         content.AnchorMax = new Vector2(1, 1);
@@ -76,8 +82,13 @@ public static class LessonDesktopKit
         content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         chooser.packageList = content.SceneObject.Transform;
 
-        var status = UiFactory.CreateText(ChooserStatusName, canvas.Transform, string.Empty, 24, new Vector2(1100, 70));
-        Place(status.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 30));
+        var status = UiFactory.CreateText(ChooserStatusName, canvas.Transform, string.Empty, 22, new Vector2(1100, 76));
+        var line = status.RectTransform;
+        line.AnchorMin = Vector2.Zero;
+        line.AnchorMax = new Vector2(1, 0);
+        line.Pivot = new Vector2(0.5f, 0);
+        line.OffsetMin = new Vector2(40, 18);
+        line.OffsetMax = new Vector2(-40, 94);
         status.Alignment = TextAnchor.MiddleCenter;
         status.Color = new Color(0.85f, 0.87f, 0.9f, 1f);
         chooser.statusText = status;
@@ -120,7 +131,7 @@ public static class LessonDesktopKit
 
     private static SceneObject Tool(Transform parent, string name, string label, Vector2 size, Action onClick, Color? color = null)
     {
-        var obj = UiFactory.CreateButton(name, parent, label, 20, size);
+        var obj = UiFactory.CreateButton(name, parent, label, 18, size);
         obj.GetComponent<Image>()!.Color = color ?? ButtonColor;
         var text = obj.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!;
         text.Color = Color.White;

@@ -304,6 +304,62 @@ public sealed class DesktopPlayerTests : IDisposable
         Assert.Equal(0, pool.buttonScrollContent.Alive()?.Transform.ChildCount ?? 0);
     }
 
+    // ---- what the presenter sees --------------------------------------------------------------------
+
+    public static TheoryData<string, int, int> Screens()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var state in new[] { "chooser", "tools", "paused", "end" })
+        {
+            foreach (var (width, height) in new[] { (1280, 720), (720, 1280), (2400, 1080), (2048, 1536) })
+            {
+                data.Add(state, width, height);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_chooser_and_the_presenter_s_tools_lie_apart_on_the_screen_whole_and_legible(string state, int width, int height)
+    {
+        Runtime.Platform.SetScreenSize(width, height);
+        if (state == "chooser")
+        {
+            Export("A_1");
+            foreach (var name in new[] { "A_2 系统解剖学 第一章 运动系统与骨学 Systematic anatomy, the locomotor system and its bones", "B_2", "C_3", "D_4", "E_5", "F_6", "G_7", "H_8" })
+            {
+                File.Copy(PackageFolder + "A_1.kdl", PackageFolder + name + ".kdl");
+            }
+
+            OpenPlayer();
+            Runtime.Step();
+        }
+        else
+        {
+            var seconds = state == "end" ? 1 : 30;
+            PlayExported(new LessonPage(seconds, Title: "第一页 Page one"), new LessonPage(seconds, Title: "第二页 Page two"));
+            Chord(Key.R, Key.LeftControl, Key.LeftShift);
+            if (state == "paused")
+            {
+                Play(input => input.Tap(new Vector2(Runtime.Platform.ScreenWidth * 0.6f, Runtime.Platform.ScreenHeight * 0.6f)));
+            }
+
+            StepUntil(() => state != "end" || Shown(LessonDesktopKit.EndTipName));
+            Runtime.Step();
+        }
+
+        if (Environment.GetEnvironmentVariable("LESSON_SHOTS") is { } shots)
+        {
+            ScreenCapture.CaptureToFile($"{shots}/desktop-{state}-{width}x{height}.png", Runtime);
+        }
+
+        var cards = new[] { LessonDesktopKit.EndTipName, LessonDesktopKit.ChooserStatusName }.Select(SceneObject.Find).OfType<SceneObject>().Where(o => o.ActiveInHierarchy).ToList();
+        var faults = ScreenLayoutCheck.Faults(Runtime, cards: cards);
+        Assert.True(faults.Count == 0, ScreenLayoutCheck.Describe(faults));
+    }
+
     // ---- helpers of the desktop side ----------------------------------------------------------------
 
     public static TheoryData<byte?, string, string> KeyTexts => new()

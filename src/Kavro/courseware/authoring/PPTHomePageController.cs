@@ -36,9 +36,9 @@ public sealed class PPTHomePageController : Component
     public Text? statusText;
 
     /// <summary>The package buttons' size and label size.</summary>
-    public Vector2 buttonSize = new(640, 64);
+    public Vector2 buttonSize = new(640, 76);
 
-    public int buttonFontSize = 26;
+    public int buttonFontSize = 24;
 
     private readonly List<string> _packages = [];
 
@@ -175,8 +175,15 @@ public sealed class PPTHomePageController : Component
             }
         }
 
-        Say((_packages.Count == 0 ? EmptyFolderText : ListedText) + folder);
+        Say((_packages.Count == 0 ? EmptyFolderText : ListedText) + "\n" + Tail(folder));
     }
+
+    /// <summary>The longest folder text the chooser's line shows; a longer one is shown by its end.</summary>
+    public const int ShownFolderLength = 90;
+
+    // A path has no spaces to break at: its end, which names the folder, is what must show.
+    private static string Tail(string folder) =>
+        folder.Length <= ShownFolderLength ? folder : "…" + folder[^(ShownFolderLength - 1)..];
 
     private void AddButton(Transform list, string package)
     {
