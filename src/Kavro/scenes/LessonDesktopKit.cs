@@ -25,10 +25,10 @@ public static class LessonDesktopKit
     public const string ChooserTitle = "选择课件 Choose a lesson";
     public const string ToolsLabel = "工具 Tools";
 
-    private static readonly Vector2 DialogResolution = new(1280, 720);
+    private static readonly Vector2 DialogResolution = StravPlayerScene.DialogResolution;
     private static readonly Vector2 ToolSize = new(124, 72);
-    private static readonly Color ButtonColor = new(0.2f, 0.24f, 0.3f, 0.92f);
-    private static readonly Color Accent = new(0.9059f, 0.4078f, 0.0078f, 1f);
+    private static readonly Color ButtonColor = StravPlayerScene.ButtonColor;
+    private static readonly Color Accent = StravPlayerScene.Accent;
 
     public static void Add(PPTController player, PPTResourcePool pool)
     {
@@ -51,6 +51,7 @@ public static class LessonDesktopKit
         UiFactory.CreatePanel("Cover", canvas.Transform, new Color(0.1f, 0.11f, 0.14f, 1f));
         var chooser = canvas.SceneObject.AddComponent<PPTHomePageController>();
         chooser.pool = pool;
+        chooser.buttonColor = ButtonColor;
 
         // The title along the top, the status line along the bottom, the list in the height between.
         var title = UiFactory.CreateText("Title", canvas.Transform, ChooserTitle, 40, new Vector2(900, 70));
@@ -74,11 +75,7 @@ public static class LessonDesktopKit
         content.OffsetMin = new Vector2(30, content.OffsetMin.Y);
         content.OffsetMax = new Vector2(-30, content.OffsetMax.Y);
         content.AnchoredPosition = new Vector2(0, -20);
-        var column = content.SceneObject.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 14;
-        column.ChildControlWidth = column.ChildControlHeight = false;
-        column.ChildForceExpandWidth = column.ChildForceExpandHeight = false;
-        column.ChildAlignment = TextAnchor.UpperCenter;
+        Column(content.SceneObject, 14, TextAnchor.UpperCenter);
         content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         chooser.packageList = content.SceneObject.Transform;
 
@@ -100,20 +97,12 @@ public static class LessonDesktopKit
         var rect = RectTransform.Of(panel);
         rect.SizeDelta = new Vector2(ToolSize.X, 300);
         Place(rect, new Vector2(0, 0.5f), new Vector2(16, 0));
-        var column = panel.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 8;
-        column.ChildControlWidth = column.ChildControlHeight = false;
-        column.ChildForceExpandWidth = column.ChildForceExpandHeight = false;
-        column.ChildAlignment = TextAnchor.UpperLeft;
+        Column(panel, 8, TextAnchor.UpperLeft);
 
         Tool(panel.Transform, FunctionToggleName, ToolsLabel, new Vector2(ToolSize.X, 56), player.ToggleFunctionButtons, Accent);
         var buttons = UiFactory.CreateObject(FunctionButtonsName, panel.Transform);
         RectTransform.Of(buttons).SizeDelta = new Vector2(ToolSize.X, (3 * ToolSize.Y) + 16);
-        var rows = buttons.AddComponent<VerticalLayoutGroup>();
-        rows.Spacing = 8;
-        rows.ChildControlWidth = rows.ChildControlHeight = false;
-        rows.ChildForceExpandWidth = rows.ChildForceExpandHeight = false;
-        rows.ChildAlignment = TextAnchor.UpperLeft;
+        Column(buttons, 8, TextAnchor.UpperLeft);
 
         player.plainLineMark = Mark(Tool(buttons.Transform, PlainLineName, PPTController.PlainLineText, ToolSize, player.SwitchPlainLine));
         player.glowLineMark = Mark(Tool(buttons.Transform, GlowLineName, PPTController.GlowLineText, ToolSize, player.SwitchGlowLine));
@@ -127,6 +116,16 @@ public static class LessonDesktopKit
         player.functionButtons = buttons;
         player.recordButton = record;
         buttons.SetActive(false);
+    }
+
+    // Children one below the other at their own sizes.
+    private static void Column(SceneObject holder, float spacing, TextAnchor alignment)
+    {
+        var column = holder.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = spacing;
+        column.ChildControlWidth = column.ChildControlHeight = false;
+        column.ChildForceExpandWidth = column.ChildForceExpandHeight = false;
+        column.ChildAlignment = alignment;
     }
 
     private static SceneObject Tool(Transform parent, string name, string label, Vector2 size, Action onClick, Color? color = null)
@@ -163,9 +162,5 @@ public static class LessonDesktopKit
         return box.SceneObject;
     }
 
-    private static void Place(RectTransform rect, Vector2 anchor, Vector2 position)
-    {
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = anchor;
-        rect.AnchoredPosition = position;
-    }
+    private static void Place(RectTransform rect, Vector2 anchor, Vector2 position) => CornerPlacement.Place(rect.SceneObject, anchor, position);
 }

@@ -40,12 +40,12 @@ public static class StravPlayerScene
     public const string QuitQuestion = "退出课件？ Leave the lesson?";
 
     /// <summary>The dialogs are laid out for this screen and scaled by the mean of its sides, so they fit either way up.</summary>
-    private static readonly Vector2 DialogResolution = new(1280, 720);
+    internal static readonly Vector2 DialogResolution = new(1280, 720);
 
     private static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
     private static readonly Color PanelColor = new(0.97f, 0.97f, 0.98f, 0.96f);
-    private static readonly Color ButtonColor = new(0.2f, 0.24f, 0.3f, 0.92f);
-    private static readonly Color Accent = new(0.9059f, 0.4078f, 0.0078f, 1f);
+    internal static readonly Color ButtonColor = new(0.2f, 0.24f, 0.3f, 0.92f);
+    internal static readonly Color Accent = new(0.9059f, 0.4078f, 0.0078f, 1f);
 
     /// <summary>The camera that draws the pages; the model view and the strokes draw over it.</summary>
     public const string PageCameraName = "PageCamera";

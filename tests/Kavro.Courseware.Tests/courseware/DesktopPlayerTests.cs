@@ -126,23 +126,35 @@ public sealed class DesktopPlayerTests : IDisposable
         Assert.Equal(["第一页 Page one", "page 2"], PPTResourcePool.slides.Values.Select(s => s.slideName));
     }
 
-    public static TheoryData<string, string> Refused => new()
+    public static TheoryData<string, bool, string> Refused => new()
     {
-        { "damaged", PPTHomePageController.FailedText + "D_1.kdl : " },
-        { "no lesson", PPTHomePageController.FailedText + "D_1.kdl : " + PPTHomePageController.NoLessonText },
+        { "damaged", false, PPTHomePageController.FailedText + "D_1.kdl : " },
+        { "no lesson", false, PPTHomePageController.FailedText + "D_1.kdl : " + PPTHomePageController.NoLessonText },
+        { "damaged", true, PPTHomePageController.FailedText + "D_1.kdl : " },
     };
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void A_package_that_cannot_be_opened_says_so_on_the_chooser_and_leaves_nothing_in_the_cache(string kind, string said)
+    public void A_package_that_cannot_be_opened_says_so_on_the_chooser_and_leaves_nothing_in_the_cache(string kind, bool commandLine, string said)
     {
         Directory.CreateDirectory(PackageFolder);
         File.WriteAllBytes(PackageFolder + "D_1.kdl", kind == "damaged" ? [0x50, 0x4B, 0x03, 0x04, 1, 2, 3] : ZipFixture.Build([new ZipItem("D_1/1/1_1.png", [1, 2, 3])]));
-        OpenPlayer();
+        if (commandLine)
+        {
+            _h.CommandLine.Add(PackageFolder + "D_1.kdl");
+        }
 
-        TapOn("D_1");
+        OpenPlayer();
+        if (!commandLine)
+        {
+            TapOn("D_1");
+        }
+
         StepUntil(() => !Chooser!.IsUnpacking);
         Runtime.Step();
+
+        // The folder's packages stay to choose from.
+        Assert.Equal(["D_1"], SceneObject.Find(LessonDesktopKit.PackageListName)!.GetComponentsInChildren<Button>().Select(b => b.SceneObject.Name));
 
         Assert.StartsWith(said, Status, StringComparison.Ordinal);
         Assert.Empty(Directory.Exists(Cache) ? Directory.EnumerateFileSystemEntries(Cache) : []);

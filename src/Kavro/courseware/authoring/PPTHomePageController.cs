@@ -40,6 +40,8 @@ public sealed class PPTHomePageController : Component
 
     public int buttonFontSize = 24;
 
+    public Color buttonColor = new(0.2f, 0.24f, 0.3f, 0.92f);
+
     private readonly List<string> _packages = [];
 
     /// <summary>The packages listed, full paths in name order.</summary>
@@ -189,7 +191,7 @@ public sealed class PPTHomePageController : Component
     {
         var name = Path.GetFileNameWithoutExtension(package);
         var button = UiFactory.CreateButton(name, list, name, buttonFontSize, buttonSize);
-        button.GetComponent<Image>()!.Color = new Color(0.2f, 0.24f, 0.3f, 0.92f);
+        button.GetComponent<Image>()!.Color = buttonColor;
         button.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!.Color = Color.White;
         button.GetComponent<Button>()!.Clicked.AddListener(() => OpenPackage(package));
     }
@@ -226,6 +228,13 @@ public sealed class PPTHomePageController : Component
             Forget(target);
             var reason = failure?.Message ?? NoLessonText;
             DebugLog.DebugLogInfo(FailedText + package + " : " + reason);
+
+            // A package from the command line that fails leaves the folder's packages to choose from.
+            if (_packages.Count == 0)
+            {
+                Refresh();
+            }
+
             Say(FailedText + name + " : " + TextForLog.Shorten(reason, 200));
             yield break;
         }
