@@ -148,4 +148,34 @@ public sealed class ModelRecordingTests
         Assert.Equal(PPTStatus.pause, PPTGlobal.pptStatus);
         Assert.Equal(camerasOn, seen);
     }
+
+    [Theory]
+    [InlineData(PPTEnvironment.PPTPlayer, true)]
+    [InlineData(PPTEnvironment.android, false)]
+    public void A_region_label_page_shows_the_presenter_no_mini_map(PPTEnvironment environment, bool emptied)
+    {
+        using var device = new SampleDevice().StartUp();
+        var repository = new DbRepository<GetStructList>();
+        repository.DataService(TableMerge.MainDb);
+        try
+        {
+            repository.Insert(new GetStructList { nounNo = "LBL_NEW", nounName = "颅骨分区标注", nounType = "1" });
+        }
+        finally
+        {
+            repository.Close();
+        }
+
+        File.WriteAllText(AppOpera.sign_path + ModelController.MappingFile, $$$"""{"7":{"app_id_old":"LBL_NEW","app_id_new":"{{{BodyTopics.SkullRegions}}}"}}""");
+        PPTGlobal.PPTEnv = environment;
+        var folder = device.Harness.HomeRoot + "microlesson/R_1";
+        LessonFolder.Write(folder, new LessonPage(30, """<Model id="9" appearTime="0" endTime="30" Filename="" x="960" y="0" w="960" h="1080" modelId="LBL_NEW"><NewmodelId></NewmodelId></Model>"""));
+        LessonFolder.Open(device.Runtime, folder);
+        device.StepUntil(() => PPTGlobal.pptStatus == PPTStatus.play && PPTController.Instance!.slideTime > 0.05f);
+
+        var element = SceneObject.FindComponents<ModelController>(includeInactive: true).Single();
+        Assert.True(element.isNewSign);
+        Assert.False(element.isEnd);
+        Assert.Equal(emptied ? new Rect(0, 0, 0, 0) : element.LittleMapCamRect, ModelController.LittleMapCam!.Viewport);
+    }
 }
