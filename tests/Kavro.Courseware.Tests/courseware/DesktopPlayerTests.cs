@@ -255,6 +255,13 @@ public sealed class DesktopPlayerTests : IDisposable
         var saved = LessonFiles.ReadPageDocument(PPTGlobal.PPTPath + "1/" + PPTController.PageDocumentName(1));
         Assert.InRange(saved.totalTime, 1.5f, 2f);
         Assert.True(File.Exists(PPTGlobal.PPTPath + "1/" + LessonFiles.StrokeRecord));
+
+        // A take left for another page ends there, unsaved; the next page does not record.
+        TapOn(LessonDesktopKit.RecordButtonName);
+        Play(input => input.Key(Key.RightArrow));
+        StepUntil(() => PPTController.pageNum == 2 && PPTGlobal.pptStatus == PPTStatus.play);
+        Assert.Equal((false, false, PPTController.RecordText), (Player.isRecordingPage, strokes.isRecording, Player.recordLabel.Content));
+        Assert.False(File.Exists(PPTGlobal.PPTPath + "2/" + PPTController.PageDocumentName(2)));
     }
 
     [Fact]

@@ -106,27 +106,34 @@ public sealed partial class PPTController
             return;
         }
 
-        if (!isRecordingPage)
+        if (isRecordingPage)
         {
-            navButtonSelect(pageNum);
-            if (PPTGlobal.pptStatus != PPTStatus.play)
-            {
-                return;
-            }
-
-            ToggleCurrentPageRecord();
-            isRecordingPage = true;
-        }
-        else
-        {
-            ToggleCurrentPageRecord();
-            isRecordingPage = false;
+            StopRecording();
             SaveCurrentPage();
+            return;
         }
 
+        navButtonSelect(pageNum);
+        if (PPTGlobal.pptStatus != PPTStatus.play)
+        {
+            return;
+        }
+
+        ToggleCurrentPageRecord();
+        isRecordingPage = true;
         if (recordLabel.Alive() is { } label)
         {
-            label.Content = isRecordingPage ? StopRecordText : RecordText;
+            label.Content = StopRecordText;
+        }
+    }
+
+    private void StopRecording()
+    {
+        ToggleCurrentPageRecord();
+        isRecordingPage = false;
+        if (recordLabel.Alive() is { } label)
+        {
+            label.Content = RecordText;
         }
     }
 

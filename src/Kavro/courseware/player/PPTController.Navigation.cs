@@ -30,6 +30,13 @@ public sealed partial class PPTController
         GameFrame = 0;
         PPTGlobal.pptStatus = PPTStatus.change;
         slideTime = 0;
+        // A page left while it records ends its take unsaved, so that the next page neither
+        // records into this one's strokes nor starts recording when the button would stop it.
+        if (isRecordingPage)
+        {
+            StopRecording();
+        }
+
         Broadcast("GoDie");
         pageNum++;
         if (pageNum > PPTGlobal.SLIDE_SUM)
