@@ -80,6 +80,8 @@ public sealed class SystemHarness : IDisposable
                 PersistentDataPath = Home,
                 StreamingAssetsPath = Data,
                 DataPath = AppData,
+                TemporaryCachePath = Path.Combine(Root, "cache"),
+                CommandLineArguments = CommandLine,
                 SystemMemoryMB = _memoryMB,
             },
         });
@@ -89,6 +91,9 @@ public sealed class SystemHarness : IDisposable
     }
 
     public string Root { get; }
+
+    /// <summary>What the device's application is started with; the platform reads this list as it stands.</summary>
+    public List<string> CommandLine { get; } = [];
 
     public string Home { get; }
 

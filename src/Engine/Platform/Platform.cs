@@ -12,6 +12,8 @@ public sealed class Platform
         PersistentDataPath = settings.PersistentDataPath;
         StreamingAssetsPath = settings.StreamingAssetsPath;
         DataPath = settings.DataPath;
+        TemporaryCachePath = settings.TemporaryCachePath;
+        CommandLineArguments = settings.CommandLineArguments;
         SystemMemoryMB = settings.SystemMemoryMB;
         DeviceId = settings.DeviceId;
         Reachability = settings.Reachability;
@@ -27,6 +29,11 @@ public sealed class Platform
     public string StreamingAssetsPath { get; }
 
     public string DataPath { get; }
+
+    public string TemporaryCachePath { get; }
+
+    /// <summary>What the application was started with; a reader bounds and checks what it takes from it.</summary>
+    public IReadOnlyList<string> CommandLineArguments { get; }
 
     public int SystemMemoryMB { get; set; }
 

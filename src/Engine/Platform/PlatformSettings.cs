@@ -34,6 +34,12 @@ public sealed class PlatformSettings
     /// <summary>The folder the installation's data is shipped in.</summary>
     public string StreamingAssetsPath { get; init; } = Path.Combine(Path.GetTempPath(), "kavro-data");
 
+    /// <summary>The folder for files the application may lose between runs (no trailing separator).</summary>
+    public string TemporaryCachePath { get; init; } = Path.Combine(Path.GetTempPath(), "kavro-cache");
+
+    /// <summary>The arguments the application was started with, its own path not among them.</summary>
+    public IReadOnlyList<string> CommandLineArguments { get; init; } = [];
+
     /// <summary>The application's own install folder.</summary>
     public string DataPath { get; init; } = AppContext.BaseDirectory.TrimEnd('/', '\\');
 

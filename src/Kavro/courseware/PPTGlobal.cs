@@ -55,6 +55,18 @@ public static class PPTGlobal
     /// <summary>Whether the presenter's tools (recording, click animations, writing back) are on: only in the desktop players.</summary>
     public static bool IsAuthoring => PPTEnv is PPTEnvironment.PPTPlayer or PPTEnvironment.StravPlayer;
 
+    /// <summary>The lesson is placed for the screen as it is now, and names no lesson folder yet.</summary>
+    public static void init()
+    {
+        var platform = Runtime.Current.Platform;
+        SLIDE_WIDTH = platform.ScreenWidth;
+        SLIDE_Height = platform.ScreenHeight;
+        PPTPath = string.Empty;
+    }
+
+    /// <summary>A console line in a colour (a colour name or "#rrggbb") of the console's colour tags.</summary>
+    public static void ColorLog(string text, string color) => EngineConsole.Info("<color=" + color + ">" + text + "</color>");
+
     public static void ResetForNewProcess()
     {
         PPTEnv = PPTEnvironment.android;

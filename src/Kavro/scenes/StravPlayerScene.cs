@@ -11,7 +11,8 @@ namespace Kavro.Scenes;
 /// and the start, previous, next and exit buttons, which keeps clear of an open question and of a
 /// model view taking gestures; the question layer; the buffering panel; the loading screen with the
 /// progress panel; the exit dialog. The main camera carries the toolbar, through which the lesson
-/// is left, and the start component, which says "title".
+/// is left, and the start component, which says "title". The desktop players add
+/// <see cref="LessonDesktopKit"/>.
 /// </summary>
 public static class StravPlayerScene
 {
@@ -39,12 +40,12 @@ public static class StravPlayerScene
     public const string QuitQuestion = "退出课件？ Leave the lesson?";
 
     /// <summary>The dialogs are laid out for this screen and scaled by the mean of its sides, so they fit either way up.</summary>
-    private static readonly Vector2 DialogResolution = new(1280, 720);
+    internal static readonly Vector2 DialogResolution = new(1280, 720);
 
     private static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
     private static readonly Color PanelColor = new(0.97f, 0.97f, 0.98f, 0.96f);
-    private static readonly Color ButtonColor = new(0.2f, 0.24f, 0.3f, 0.92f);
-    private static readonly Color Accent = new(0.9059f, 0.4078f, 0.0078f, 1f);
+    internal static readonly Color ButtonColor = new(0.2f, 0.24f, 0.3f, 0.92f);
+    internal static readonly Color Accent = new(0.9059f, 0.4078f, 0.0078f, 1f);
 
     /// <summary>The camera that draws the pages; the model view and the strokes draw over it.</summary>
     public const string PageCameraName = "PageCamera";
@@ -112,6 +113,12 @@ public static class StravPlayerScene
         pool.sliderText = overlay.Transform.FindDeep("SliderText")?.SceneObject.GetComponent<Text>();
         pool.sliderBottomText = overlay.Transform.FindDeep("SliderBottomText")?.SceneObject.GetComponent<Text>();
         pool.slideSlider?.ValueChanged.AddListener(_ => pool.sliderValueChange());
+
+        // Only the desktop players choose their lesson and carry the presenter's tools.
+        if (PPTGlobal.IsAuthoring)
+        {
+            LessonDesktopKit.Add(player, pool);
+        }
     }
 
     // A thin bar along the bottom edge that fills as the page plays.

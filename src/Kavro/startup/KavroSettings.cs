@@ -135,6 +135,24 @@ public static class KavroSettings
     /// <summary>The port on 127.0.0.1 where the lesson player's end of the desktop link listens, where a scene carries it.</summary>
     public static int LessonPlayerLinkPort { get; set; }
 
+    /// <summary>
+    /// The folder the desktop players' package chooser lists lesson packages from; a relative
+    /// folder lies under the persistent root.
+    /// </summary>
+    public static string LessonPackageFolder { get; set; } = null!;
+
+    public const string DefaultLessonPackageFolder = "kdl/";
+
+    /// <summary>The most lesson packages the chooser lists; the rest of a larger folder is left out, in name order.</summary>
+    public static int LessonPackageMaxListed { get; set; }
+
+    /// <summary>
+    /// The byte each byte of a lesson key file's text is combined with by exclusive or before the
+    /// Base64 step. It must match the key files the desktop authoring tool wrote; it hides the
+    /// password from a glance, not from anyone who looks.
+    /// </summary>
+    public static byte LessonKeyFileXorKey { get; set; }
+
     /// <summary>Every setting back to the value the system ships with.</summary>
     public static void ResetForNewProcess()
     {
@@ -169,5 +187,8 @@ public static class KavroSettings
         PackageListMaxEntries = 100_000;
         PictureBookAlbum = DefaultPictureBookAlbum;
         LessonPlayerLinkPort = kavro_socket.get_StravPlayer_port();
+        LessonPackageFolder = DefaultLessonPackageFolder;
+        LessonPackageMaxListed = 1000;
+        LessonKeyFileXorKey = 0x6B;
     }
 }

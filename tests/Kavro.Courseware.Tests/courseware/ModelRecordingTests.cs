@@ -17,9 +17,9 @@ public sealed class ModelRecordingTests
     private const string EarlierTake = """<RecordDoc initCamPos="(0,0,20)" initCamRot="(0,0,0)" initCamParentPos="(0,0,0)" initCamParentRot="(0,0,0)" fieldOfView="10"><RecordItems /></RecordDoc>""";
 
     // A one-page lesson whose model element shows the skeleton, opened in a desktop player and playing.
-    private static (string Folder, ModelController Element) PlayModelPage(SampleDevice device, string lesson, string moreElements = "", Action<string>? beforeOpening = null)
+    private static (string Folder, ModelController Element) PlayModelPage(SampleDevice device, string lesson, string moreElements = "", Action<string>? beforeOpening = null, PPTEnvironment environment = PPTEnvironment.PPTPlayer)
     {
-        PPTGlobal.PPTEnv = PPTEnvironment.PPTPlayer;
+        PPTGlobal.PPTEnv = environment;
         var folder = device.Harness.HomeRoot + "microlesson/" + lesson;
         LessonFolder.Write(folder, new LessonPage(30, $"""<Model id="9" shapeId="4" appearTime="0" endTime="30" Filename="" x="960" y="0" w="960" h="1080" modelId="{Skeleton}.assetbundle"><NewmodelId></NewmodelId></Model>{moreElements}"""));
         beforeOpening?.Invoke(folder);
@@ -118,5 +118,64 @@ public sealed class ModelRecordingTests
         Assert.True(PPTController.Instance!.isExecuted);
         Assert.Equal([RecordAction.Choose], LessonFiles.ReadRecord(folder + "/1/1.rec").ris!.Select(i => i.ra));
         Assert.False(PublicClass.Transform_parent!.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(PPTEnvironment.PPTPlayer, 0.5f, 10f, false, new[] { false, true, false })]
+    [InlineData(PPTEnvironment.android, 3f, 60f, true, new[] { true, true, true })]
+    public void For_the_presenter_the_model_view_opens_close_and_narrow_and_takes_its_cameras_only_under_the_pointer(
+        PPTEnvironment environment, float minDistance, float fieldOfView, bool turning, bool[] camerasOn)
+    {
+        using var device = new SampleDevice().StartUp();
+        PlayModelPage(device, "M_4", environment: environment);
+        (Interaction.minDistance, Camera.Main!.FieldOfView, XT_MouseFollowRotation.instance.is_360) = (3, 60, true);
+
+        // The page entered again: its view opens as the presenter's when the player is a desktop one.
+        PPTController.Instance!.navButtonSelect(1);
+        Assert.Equal((minDistance, fieldOfView, turning), (Interaction.minDistance, Camera.Main.FieldOfView, XT_MouseFollowRotation.instance.is_360));
+        XT_MouseFollowRotation.instance.is_360 = false;
+
+        // Paused by a tap on the page beside the view, then the pointer over the view (the right half) and off it.
+        var seen = new List<bool>();
+        foreach (var gesture in new Action<InputScript>[] { i => i.Tap(new Vector2(320, 360)), i => i.MoveMouse(new Vector2(960, 360)), i => i.MoveMouse(new Vector2(400, 300)) })
+        {
+            device.Play(gesture);
+            device.Runtime.Step();
+            seen.Add(ModelController.ModelUICam!.Enabled);
+            Assert.Equal(seen[^1], ModelController.ModelBgCam!.Enabled);
+        }
+
+        Assert.Equal(PPTStatus.pause, PPTGlobal.pptStatus);
+        Assert.Equal(camerasOn, seen);
+    }
+
+    [Theory]
+    [InlineData(PPTEnvironment.PPTPlayer, true)]
+    [InlineData(PPTEnvironment.android, false)]
+    public void A_region_label_page_shows_the_presenter_no_mini_map(PPTEnvironment environment, bool emptied)
+    {
+        using var device = new SampleDevice().StartUp();
+        var repository = new DbRepository<GetStructList>();
+        repository.DataService(TableMerge.MainDb);
+        try
+        {
+            repository.Insert(new GetStructList { nounNo = "LBL_NEW", nounName = "颅骨分区标注", nounType = "1" });
+        }
+        finally
+        {
+            repository.Close();
+        }
+
+        File.WriteAllText(AppOpera.sign_path + ModelController.MappingFile, $$$"""{"7":{"app_id_old":"LBL_NEW","app_id_new":"{{{BodyTopics.SkullRegions}}}"}}""");
+        PPTGlobal.PPTEnv = environment;
+        var folder = device.Harness.HomeRoot + "microlesson/R_1";
+        LessonFolder.Write(folder, new LessonPage(30, """<Model id="9" appearTime="0" endTime="30" Filename="" x="960" y="0" w="960" h="1080" modelId="LBL_NEW"><NewmodelId></NewmodelId></Model>"""));
+        LessonFolder.Open(device.Runtime, folder);
+        device.StepUntil(() => PPTGlobal.pptStatus == PPTStatus.play && PPTController.Instance!.slideTime > 0.05f);
+
+        var element = SceneObject.FindComponents<ModelController>(includeInactive: true).Single();
+        Assert.True(element.isNewSign);
+        Assert.False(element.isEnd);
+        Assert.Equal(emptied ? new Rect(0, 0, 0, 0) : element.LittleMapCamRect, ModelController.LittleMapCam!.Viewport);
     }
 }

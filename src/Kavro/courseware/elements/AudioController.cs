@@ -23,6 +23,27 @@ public sealed class AudioController : BaseController
 
     public override void TakeElement(ElementBaseClass element) => currentAe = (AudioElement)element;
 
+    private static readonly DateTime s_localEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
+
+    private static TimeProvider Clock => Runtime.CurrentOrNull?.TimeProvider ?? TimeProvider.System;
+
+    /// <summary>Whole seconds from 1970-01-01 00:00 to now, both read on the local clock.</summary>
+    public static long GetCurrentTimeUnix() => (long)(Clock.GetLocalNow().DateTime - s_localEpoch).TotalSeconds;
+
+    /// <summary>The local date and time <paramref name="seconds"/> after 1970-01-01 00:00 local time, as <see cref="GetCurrentTimeUnix"/> counts.</summary>
+    public static DateTime GetUnixDateTime(long seconds) => s_localEpoch.AddSeconds(seconds);
+
+    /// <summary>Waits as long as the clip lasts, then the sound counts as done.</summary>
+    public IEnumerator Playing()
+    {
+        if (tmpClip is { } clip)
+        {
+            yield return new WaitForSeconds(clip.Length);
+        }
+
+        isSourceDown = true;
+    }
+
     public override void InitCompent(int pageNum)
     {
         this.pageNum = pageNum;

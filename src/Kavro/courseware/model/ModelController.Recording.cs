@@ -84,6 +84,36 @@ public sealed partial class ModelController
         tempRecordQueue.Clear();
     }
 
+    /// <summary>The closest the presenter's camera comes to the model, and its field of view.</summary>
+    public const float PresenterMinDistance = 0.5f;
+
+    public const float PresenterFieldOfView = 10f;
+
+    // The presenter's view takes the loader's cameras afresh each time, with a narrow lens.
+    private static void TakePresenterCameras()
+    {
+        Interaction.minDistance = PresenterMinDistance;
+        if (SceneObject.Find(PPTResourcePool.ObjectName)?.GetComponent<PPTResourcePool>() is { } pool)
+        {
+            (ModelBgCam, ModelUICam, LittleMapCam) = (pool.ModelBgCamera ?? ModelBgCam, pool.ModelUiCamera ?? ModelUICam, pool.LittleMapCam ?? LittleMapCam);
+        }
+
+        if ((MainCam.Alive()?.SceneObject.GetComponent<Camera>() ?? Camera.Main) is { } main)
+        {
+            main.FieldOfView = PresenterFieldOfView;
+        }
+    }
+
+    // The recorded view must not turn by itself, and a region-label topic shows no mini-map.
+    private void StillForPresenter()
+    {
+        XT_MouseFollowRotation.instance.is_360 = false;
+        if (isNewSign && LittleMapCam.Alive() is { } map)
+        {
+            map.Viewport = new Rect(0, 0, 0, 0);
+        }
+    }
+
     /// <summary>The colour of an element's "R", "G" and "B" attributes, each 0 to 255.</summary>
     public static Color getColor(XmlElement element) => new(
         Channel(element, "R"), Channel(element, "G"), Channel(element, "B"), 1);

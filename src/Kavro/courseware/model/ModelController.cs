@@ -147,6 +147,11 @@ public sealed partial class ModelController : BaseController
             return;
         }
 
+        if (PPTGlobal.IsAuthoring)
+        {
+            TakePresenterCameras();
+        }
+
         InitRect(copy(me));
         loadModel();
         if (isEnd)
@@ -175,6 +180,10 @@ public sealed partial class ModelController : BaseController
             SceneModels.instance.Alive()?.closeTempParent();
         });
         tmpElement = null;
+        if (PPTGlobal.IsAuthoring)
+        {
+            StillForPresenter();
+        }
     }
 
     private bool _openedThisVisit;

@@ -30,6 +30,13 @@ public sealed partial class PPTController
         GameFrame = 0;
         PPTGlobal.pptStatus = PPTStatus.change;
         slideTime = 0;
+        // A page left while it records ends its take unsaved, so that the next page neither
+        // records into this one's strokes nor starts recording when the button would stop it.
+        if (isRecordingPage)
+        {
+            StopRecording();
+        }
+
         Broadcast("GoDie");
         pageNum++;
         if (pageNum > PPTGlobal.SLIDE_SUM)
@@ -37,7 +44,17 @@ public sealed partial class PPTController
             Time.TimeScale = 1;
             PPTGlobal.pptStatus = PPTStatus.pause;
             Broadcast("GoDie");
-            ExitButton();
+            if (PPTGlobal.IsAuthoring)
+            {
+                // The presenter stays in the lesson, paused, to pick a page or leave.
+                PausePlaying();
+                ShowEndTip();
+            }
+            else
+            {
+                ExitButton();
+            }
+
             return;
         }
 
@@ -172,6 +189,12 @@ public sealed partial class PPTController
         TakeInput(VqaTopCanvas, true);
         if (isConfirm)
         {
+            if (PPTGlobal.IsAuthoring)
+            {
+                pool.Alive()?.PPTEnd();
+                PPTEnd();
+            }
+
             // A camera without a toolbar takes nothing.
             Camera.Main.Alive()?.SceneObject.SendMessage("Quit", true);
         }

@@ -144,6 +144,11 @@ public sealed partial class PPTController : Component
             ExitButton();
         }
 
+        if (PPTGlobal.IsAuthoring)
+        {
+            DesktopFrame(input);
+        }
+
         if (topCanvasScaler.Alive() is { } scaler)
         {
             var scale = Runtime.Current.Platform.ScreenWidth / OverlayDesignWidth;
@@ -168,7 +173,7 @@ public sealed partial class PPTController : Component
     private void Play(InputState input)
     {
         PageSliderCanvas.Alive()?.SetActive(true);
-        if (input.GetMouseButtonDown(0) || (input.TouchCount == 1 && input.GetTouch(0).Phase == TouchPhase.Began))
+        if ((input.GetMouseButtonDown(0) || (input.TouchCount == 1 && input.GetTouch(0).Phase == TouchPhase.Began)) && !PressOnDesktopTools(input))
         {
             PPTGlobal.pptStatus = PPTStatus.pause;
             PausePlaying();

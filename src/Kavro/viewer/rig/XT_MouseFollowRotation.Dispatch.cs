@@ -20,11 +20,21 @@ public sealed partial class XT_MouseFollowRotation
 
         if (isAutoRotation || disCon || !IsRotate || (isStrav && PPTGlobal.pptStatus != PPTStatus.pause))
         {
+            // The next pause tells the page where the pointer is again.
+            _pointerWasInside = null;
             setParamValue();
             return;
         }
 
-        if (!isInUiRect())
+        var inside = isInUiRect();
+        if (isStrav && PPTGlobal.IsAuthoring && inside != _pointerWasInside)
+        {
+            // The presenter's model view takes its cameras only while the pointer is over it.
+            _pointerWasInside = inside;
+            PPTController.currentSlideObj.Alive()?.BroadcastMessage("SetModelCam", inside);
+        }
+
+        if (!inside)
         {
             return;
         }
@@ -101,6 +111,8 @@ public sealed partial class XT_MouseFollowRotation
         return pointer.X > x && pointer.X < x + v.Width * platform.ScreenWidth
             && pointer.Y > y && pointer.Y < y + v.Height * platform.ScreenHeight;
     }
+
+    private bool? _pointerWasInside;
 
     private void AutoRotate(float deltaTime)
     {
