@@ -24,6 +24,11 @@ public abstract class BaseController : Component
     /// <summary>Takes the element record the controller plays; the loader calls it when it makes the page.</summary>
     public abstract void TakeElement(ElementBaseClass element);
 
+    /// <summary>The authoring side's comparison of two animation lists; the desktop players compare nothing yet.</summary>
+    public void compareList()
+    {
+    }
+
     public const string MissingNodeLog = "currElement == NULL !!!!!!!!!!!!1";
 
     /// <summary>The element record the controller plays; none before the loader hands it one.</summary>

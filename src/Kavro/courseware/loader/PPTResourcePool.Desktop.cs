@@ -28,6 +28,14 @@ public sealed partial class PPTResourcePool
         }
     }
 
+    /// <summary>
+    /// The desktop players' hook for grouping a page's click animations; the players group nothing
+    /// yet, so it has no work.
+    /// </summary>
+    public void InitAnimationGroup()
+    {
+    }
+
     /// <summary>Creates the folder, with its parents, unless it is there.</summary>
     public static void mkdir(string path)
     {
