@@ -19,7 +19,7 @@ public sealed record CompilationInputs(IReadOnlyList<MetadataReference> Referenc
 /// A compilation of an assembly's sources as the build makes it: the framework's reference
 /// assemblies and source generators of the installed reference packs, the compile assemblies of
 /// the project's packages, the projects it references, the source generators of the projects it
-/// loads as analyzers, the SDK's implicit usings and the project's own. A layer check is only as good as its symbols, so a compilation with any error is refused,
+/// loads as analyzers, the SDK's implicit usings and the project's own. A scan of the code is only as good as its symbols, so a compilation with any error is refused,
 /// naming the errors.
 /// </summary>
 public static class CheckedCompilation
@@ -88,7 +88,7 @@ public static class CheckedCompilation
         if (errors.Count > 0)
         {
             throw new InvalidOperationException(
-                $"{assemblyName} does not compile as the layer check sees it ({errors.Count} errors), so its symbols cannot be trusted:\n"
+                $"{assemblyName} does not compile as the scan sees it ({errors.Count} errors), so its symbols cannot be trusted:\n"
                 + string.Join("\n", errors.Take(20).Select(e => e.ToString())));
         }
 
