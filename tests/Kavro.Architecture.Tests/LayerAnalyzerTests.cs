@@ -125,6 +125,16 @@ public sealed class LayerAnalyzerTests
     }
 
     [Fact]
+    public void A_sub_folder_listed_on_its_own_takes_its_own_layer()
+    {
+        var errors = Analyse("Low High/Deep\nHigh",
+            ("Low/User.cs", "namespace Fixture;\n\nclass User { DeepType? _d; }\n"),
+            ("High/Deep/Lower.cs", "namespace Fixture;\n\nclass Lower { HighBase? _b; }\n"));
+
+        Assert.Equal(["KAVRO010 High/Deep/Lower.cs:3: Lower (High/Deep, layer 1: Low, High/Deep) uses HighBase (High, layer 2: High), a layer above"], errors);
+    }
+
+    [Fact]
     public void A_type_in_a_folder_of_no_layer_is_an_error_and_a_file_of_no_type_is_not()
     {
         var errors = Analyse(("Elsewhere/Stray.cs", "namespace Fixture;\n\nclass Stray;\n"), ("Usings.cs", "global using System.Text;\n"));
