@@ -1,25 +1,22 @@
 using Kavro.Shell;
+using System.Reflection;
 using System.Text.RegularExpressions;
 
 namespace Kavro.Architecture.Tests;
 
 /// <summary>
-/// The host protocol reference (docs/host-protocol.md) against the code: every command of the host
-/// command table and every notification name the system's code can send has its row in the
-/// document, and the document has no row for a name the code does not know. Rows are the lines of
-/// the document's tables whose header starts with "command" or "notification"; a row's first cell
-/// holds its name in backticks (several may share a row).
+/// The host protocol reference (docs/host-protocol.md) against the two tables of the protocol: every
+/// command of <see cref="HostCommandTable"/> and every entry of <see cref="HostNotification"/> has its
+/// row in the document, and the document has no row for a name the tables do not know. A
+/// notification's row gives its data members (each quoted in the payload cell, or "none") and says
+/// that it waits. Rows are the lines of the document's tables whose header starts with "command" or
+/// "notification"; a row's first cell holds its name in backticks (several may share a row).
 /// </summary>
 public sealed partial class HostProtocolDocumentTests
 {
     private const string Document = "docs/host-protocol.md";
 
-    private static readonly Lazy<NotificationScan> s_sent = new(() =>
-    {
-        var folder = Path.Combine(CheckedCompilation.RepositoryRoot(), "src", "Kavro");
-        var compilation = CheckedCompilation.Compile("Kavro", CheckedCompilation.ReadSources(folder), CheckedCompilation.InputsOf(folder));
-        return NotificationNames.Find(compilation, "Kavro.Shell.HostMessage", "name");
-    });
+    private sealed record Row(int Line, IReadOnlyDictionary<string, string> Cells);
 
     [GeneratedRegex(@"`([^`]+)`")]
     private static partial Regex Quoted();
@@ -28,71 +25,58 @@ public sealed partial class HostProtocolDocumentTests
     [GeneratedRegex(@"^\|(\s*:?-+:?\s*\|)+$")]
     private static partial Regex Separator();
 
+    // The entries of the notification table: its fields are the only ones there are.
+    private static List<HostNotification> Notifications() =>
+        [.. typeof(HostNotification).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.FieldType == typeof(HostNotification))
+            .Select(f => (HostNotification)f.GetValue(null)!)];
+
     [Fact]
     public void Every_command_of_the_table_has_its_row_and_every_command_row_is_in_the_table()
     {
         var documented = Rows("command");
-        var table = HostCommandTable.Names.ToHashSet(StringComparer.Ordinal);
+        var table = HostCommandTable.Shipped.Names.ToHashSet(StringComparer.Ordinal);
         NoProblems(table.Except(documented.Keys).Select(n => $"the command \"{n}\" has no row in {Document}"));
-        NoProblems(documented.Keys.Except(table).Select(n => $"{Document}:{documented[n]} documents \"{n}\", which is not in the host command table"));
+        NoProblems(documented.Keys.Except(table).Select(n => $"{Document}:{documented[n].Line} documents \"{n}\", which is not in the host command table"));
     }
 
     [Fact]
-    public void Every_notification_the_code_can_send_has_its_row_and_every_notification_row_is_sent()
+    public void Every_notification_of_the_table_has_its_row_with_its_members_and_every_notification_row_is_in_the_table()
     {
-        var sent = s_sent.Value;
-        Assert.True(sent.Untold.Count == 0,
-            "notifications whose name cannot be told from the code (give the name as a constant):\n" + string.Join("\n", sent.Untold));
+        var table = Notifications();
+        NoProblems(table.GroupBy(n => n.Name, StringComparer.Ordinal).Where(g => g.Count() > 1)
+            .Select(g => $"the notification table has {g.Count()} entries named \"{g.Key}\""));
 
         var documented = Rows("notification");
-        NoProblems(sent.Names.Keys.Except(documented.Keys)
-            .Select(n => $"the notification \"{n}\" (sent at {string.Join(", ", sent.Names[n])}) has no row in {Document}"));
-        NoProblems(documented.Keys.Except(sent.Names.Keys)
-            .Select(n => $"{Document}:{documented[n]} documents the notification \"{n}\", which no code sends"));
+        var names = table.Select(n => n.Name).ToHashSet(StringComparer.Ordinal);
+        NoProblems(names.Except(documented.Keys).Select(n => $"the notification \"{n}\" has no row in {Document}"));
+        NoProblems(documented.Keys.Except(names).Select(n => $"{Document}:{documented[n].Line} documents the notification \"{n}\", which is not in the notification table"));
+        NoProblems(table.Where(n => documented.ContainsKey(n.Name)).SelectMany(n => RowProblems(n, documented[n.Name])));
     }
 
-    [Fact]
-    public void The_scan_follows_names_through_parameters_locals_and_branches_and_reports_what_it_cannot_tell()
+    private static IEnumerable<string> RowProblems(HostNotification notification, Row row)
     {
-        const string code = """
-            namespace Kavro.Shell;
+        var place = $"{Document}:{row.Line} (\"{notification.Name}\")";
+        var payload = Cell(row, "payload");
+        if (notification.Members.Count == 0 && payload != "none")
+        {
+            yield return $"{place}: the notification carries no data, so its payload is \"none\", not \"{payload}\"";
+        }
 
-            public class HostMessage { public string? name; }
+        foreach (var member in notification.Members.Where(m => !payload.Contains($"\"{m}\"", StringComparison.Ordinal)))
+        {
+            yield return $"{place}: the payload does not name the member \"{member}\" (in double quotes)";
+        }
 
-            public static class Senders
-            {
-                private const string Title = "title";
-                private static readonly string s_ready = "ready";
-
-                public static void Send(HostMessage m) { }
-
-                public static void Named(string name) => Send(new HostMessage { name = name });
-
-                public static void Short(string message, bool quiet = false) => Named(message);
-
-                public static void All(bool back)
-                {
-                    Send(new HostMessage { name = Title });
-                    Named(back ? "back" : "exit");
-                    Short(s_ready);
-                    var local = "local";
-                    Send(new HostMessage { name = local });
-                    var message = new HostMessage();
-                    message.name = System.Environment.MachineName;
-                    System.Action<string> later = n => Send(new HostMessage { name = n });
-                }
-            }
-            """;
-        var inputs = CheckedCompilation.InputsOf(Path.Combine(CheckedCompilation.RepositoryRoot(), "src", "Engine"));
-        var compilation = CheckedCompilation.Compile("Fixture", [new SourceFile("Senders.cs", code)], inputs);
-
-        var scan = NotificationNames.Find(compilation, "Kavro.Shell.HostMessage", "name");
-
-        Assert.Equal(["back", "exit", "local", "ready", "title"], scan.Names.Keys.Order(StringComparer.Ordinal));
-        Assert.Equal(2, scan.Untold.Count);
-        Assert.Contains(scan.Untold, u => u.Contains("'System.Environment.MachineName' is no constant", StringComparison.Ordinal));
-        Assert.Contains(scan.Untold, u => u.Contains("parameter of a lambda", StringComparison.Ordinal));
+        // Every notification waits for its answer, whatever the answer then writes to the log.
+        if (!Cell(row, "answer").StartsWith("waits", StringComparison.Ordinal))
+        {
+            yield return $"{place}: the answer cell does not start with \"waits\"";
+        }
     }
+
+    private static string Cell(Row row, string column) =>
+        row.Cells.TryGetValue(column, out var cell) ? cell : throw new InvalidOperationException($"{Document}:{row.Line}: its table has no column \"{column}\"");
 
     // Each problem in full: a list in an assertion's message would be cut short.
     private static void NoProblems(IEnumerable<string> problems)
@@ -101,34 +85,36 @@ public sealed partial class HostProtocolDocumentTests
         Assert.True(all.Count == 0, string.Join("\n", all));
     }
 
-    // The names of the rows of every table whose header's first cell is KIND, with the line of each.
-    private static Dictionary<string, int> Rows(string kind)
+    // The rows of every table whose header's first cell is KIND, by each name of their first cell,
+    // with their line and their cells under the header's names.
+    private static Dictionary<string, Row> Rows(string kind)
     {
         var lines = File.ReadAllLines(Path.Combine(CheckedCompilation.RepositoryRoot(), Document));
-        var rows = new Dictionary<string, int>(StringComparer.Ordinal);
-        var inTable = false;
+        var rows = new Dictionary<string, Row>(StringComparer.Ordinal);
+        string[]? header = null;
         for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i].Trim();
             if (!line.StartsWith('|'))
             {
-                inTable = false;
+                header = null;
                 continue;
             }
 
-            var first = line.Split('|', StringSplitOptions.TrimEntries)[1];
+            var cells = line.Split('|', StringSplitOptions.TrimEntries)[1..^1];
             if (i + 1 < lines.Length && Separator().IsMatch(lines[i + 1].Trim()))
             {
-                inTable = first.Equals(kind, StringComparison.OrdinalIgnoreCase);
+                header = cells[0].Equals(kind, StringComparison.OrdinalIgnoreCase) ? cells : null;
                 i++;
                 continue;
             }
 
-            if (inTable)
+            if (header is not null)
             {
-                foreach (Match name in Quoted().Matches(first))
+                var row = new Row(i + 1, header.Zip(cells).ToDictionary(p => p.First, p => p.Second, StringComparer.Ordinal));
+                foreach (Match name in Quoted().Matches(cells[0]))
                 {
-                    Assert.True(rows.TryAdd(name.Groups[1].Value, i + 1), $"{Document}:{i + 1}: \"{name.Groups[1].Value}\" has a second row");
+                    Assert.True(rows.TryAdd(name.Groups[1].Value, row), $"{Document}:{i + 1}: \"{name.Groups[1].Value}\" has a second row");
                 }
             }
         }

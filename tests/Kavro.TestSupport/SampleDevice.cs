@@ -101,7 +101,7 @@ public sealed class SampleDevice : IDisposable
     public JsonObject OpenTopic(string thirdNo)
     {
         Send("SceneInit", $$"""{"sceneName":"{{KavroScenes.TopicScene}}","appID":"{{thirdNo}}"}""");
-        return WaitFor(LoadAndInitAB.InitEndNotification);
+        return WaitFor(HostNotification.InitEnd.Name);
     }
 
     /// <summary>

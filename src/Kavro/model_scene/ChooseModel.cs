@@ -10,7 +10,6 @@ namespace Kavro.ModelScene;
 public sealed partial class ChooseModel : Component
 {
     public const string EngineObjectName = "SceneModels";
-    public const string TitleNotification = "title";
 
     /// <summary>Scenes whose players make their own engines: the start only marks them running.</summary>
     private static readonly HashSet<string> s_playerScenes = new(StringComparer.Ordinal) { "StravPlayer", "totalScence", "PPTPlayer" };
@@ -212,7 +211,7 @@ public sealed partial class ChooseModel : Component
     private static void ToggleOverlayObjects(bool flag) => Camera.Main.Alive()?.SceneObject.SendMessage(nameof(AsyncLoadModel.toggleOther), flag);
 
     private static void SendTitle() =>
-        HostMessageManager.Notify(TitleNotification);
+        HostNotification.Title.Send();
 
     protected override void OnFrame()
     {
@@ -258,7 +257,7 @@ public sealed partial class ChooseModel : Component
         if (isSendTittle)
         {
             isSendTittle = false;
-            EngineConsole.Info(TitleNotification);
+            EngineConsole.Info(HostNotification.Title.Name);
             SendTitle();
             if (PublicClass.app?.app_type == "new_cfd")
             {

@@ -15,7 +15,6 @@ namespace Kavro.ModelScene;
 public sealed class LoadAndInitAB : Component
 {
     public const string SceneName = "zhongyiyao_kavro";
-    public const string InitEndNotification = "initEnd";
 
     /// <summary>The one bundle file that lies in the acupuncture folder rather than in the persistent root.</summary>
     public const string AcupunctureBundle = "ar_zhenjiuxue_ztr.assetbundle";
@@ -267,7 +266,7 @@ public sealed class LoadAndInitAB : Component
         var placed = SceneObject.Instantiate(template);
         ab.Unload(false);
         Place(placed);
-        EngineConsole.Info(InitEndNotification);
+        EngineConsole.Info(HostNotification.InitEnd.Name);
         SendInitEnd();
         ApplyCameraParams(setZoomLimit: false);
         EngineConsole.Info((Time.RealtimeSinceStartup - starttime).ToString(CultureInfo.InvariantCulture));
@@ -305,7 +304,7 @@ public sealed class LoadAndInitAB : Component
     }
 
     private static void SendInitEnd() =>
-        HostMessageManager.Notify(InitEndNotification);
+        HostNotification.InitEnd.Send();
 
     /// <summary>The camera pose of the topic row: pivot position and rotation, camera position, then the rig's orbit state from them.</summary>
     private void ApplyCameraParams(bool setZoomLimit)

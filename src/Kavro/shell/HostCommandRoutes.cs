@@ -121,7 +121,7 @@ public static class HostCommandRoutes
 
     /// <summary>Tells the host "back"; its answer goes to the log.</summary>
     public static void TellHostBack() =>
-        HostMessageManager.Notify("back");
+        HostNotification.Back.Send();
 
     private static void LeaveLesson()
     {

@@ -4,9 +4,10 @@ namespace Kavro.Shell;
 /// Where every well-formed host command goes. Each of the 34 names maps to one action; a guard
 /// limits most viewer commands to the scenes that carry their target, and "app" and "back" act by
 /// the active scene. A target component that is absent (never created, or gone with its scene)
-/// makes the command do nothing. Nothing is ever answered to the host.
+/// makes the command do nothing. Nothing is ever answered to the host. The bridge dispatches
+/// through <see cref="Shipped"/>; a test of the bridge alone hands it a table of its own.
 /// </summary>
-public static class HostCommandTable
+public sealed class HostCommandTable
 {
     /// <summary>Which active scenes let a command act.</summary>
     public enum Guard
@@ -34,7 +35,16 @@ public static class HostCommandTable
 
     internal sealed record Row(string Name, Guard Guard, Action<string?> Action);
 
-    private static readonly Row[] s_rows =
+    private readonly Dictionary<string, Row> _byName;
+
+    internal HostCommandTable(Row[] rows)
+    {
+        Names = [.. rows.Select(r => r.Name)];
+        _byName = rows.ToDictionary(r => r.Name, StringComparer.Ordinal);
+    }
+
+    /// <summary>The system's commands.</summary>
+    public static HostCommandTable Shipped { get; } = new(
     [
         new("app", Guard.SceneMap, HostCommandRoutes.App),
         new("acu", Guard.None, data => HostCommandRoutes.Atlas("acu")?.SearchAcuEvent(data)),
@@ -70,25 +80,13 @@ public static class HostCommandTable
         new("start", Guard.None, data => HostCommandRoutes.TopicScene("start")?.GetSQLInfo(data)),
         new("quit", Guard.None, _ => Runtime.Current.Quit()),
         new("SceneInit", Guard.None, HostCommandRoutes.SceneInit),
-    ];
-
-    private static readonly Dictionary<string, Row> s_byName = s_rows.ToDictionary(r => r.Name, StringComparer.Ordinal);
-
-    // Rows the bridge's own tests add to see what reaches the table. Held apart from the table, so
-    // that clearing them at start-up does not wait for the table to be built.
-    internal static class Added
-    {
-        public static Dictionary<string, Row> Rows = null!;
-
-        /// <summary>Drops the rows tests added: a fresh process has the table alone.</summary>
-        public static void ResetForNewProcess() => Rows = new(StringComparer.Ordinal);
-    }
+    ]);
 
     /// <summary>The command names in table order.</summary>
-    public static IReadOnlyList<string> Names { get; } = [.. s_rows.Select(r => r.Name)];
+    public IReadOnlyList<string> Names { get; }
 
     /// <summary>The guard of a command, or none for a name not in the table.</summary>
-    public static Guard? GuardOf(string name) => s_byName.TryGetValue(name, out var row) ? row.Guard : null;
+    public Guard? GuardOf(string name) => _byName.TryGetValue(name, out var row) ? row.Guard : null;
 
     /// <summary>Whether the active scene <paramref name="scene"/> passes <paramref name="guard"/>.</summary>
     public static bool Passes(Guard guard, string? scene) => guard switch
@@ -102,15 +100,11 @@ public static class HostCommandTable
         _ => false,
     };
 
-    internal static void Register(string name, Action<string?> action) => Added.Rows[name] = new Row(name, Guard.None, action);
-
-    internal static void Remove(string name) => Added.Rows.Remove(name);
-
     /// <summary>Performs the command <paramref name="name"/> with its data text, as the active scene allows.</summary>
-    public static void Dispatch(string? name, string? data)
+    public void Dispatch(string? name, string? data)
     {
         var scene = Runtime.Current.ActiveScene.Name;
-        if (name is null || !(s_byName.TryGetValue(name, out var row) || Added.Rows.TryGetValue(name, out row)))
+        if (name is null || !_byName.TryGetValue(name, out var row))
         {
             DebugLog.DebugLogInfo("SceneManager.GetActiveScene().name :" + scene);
             return;

@@ -25,6 +25,9 @@ public sealed class HostMessageManager : Component
 
     public readonly Dictionary<int, HostMessage> waitCallbackMessageMap = [];
 
+    /// <summary>Where the host's commands go.</summary>
+    public HostCommandTable Commands { get; set; } = HostCommandTable.Shipped;
+
     public event MessageDelegate? OnMessage;
 
 #pragma warning disable CS0067 // kept for the host: part of the bridge's surface, never raised here
@@ -79,7 +82,7 @@ public sealed class HostMessageManager : Component
         {
             ["id"] = id,
             ["seq"] = waits ? "start" : string.Empty,
-            ["name"] = message.name,
+            ["name"] = message.name.Name,
             ["data"] = message.data?.DeepClone(),
         };
         Instance!.SendMessageToRN(MessagePrefix + envelope.ToJsonString(RelaxedJson.Indented));
@@ -87,20 +90,8 @@ public sealed class HostMessageManager : Component
         message.callBack?.Invoke(id);
     }
 
-    /// <summary>
-    /// Sends a notification whose answer only goes to the log ("message : " and the answer); nothing
-    /// while no bridge is up.
-    /// </summary>
-    public static void Notify(string name, JsonObject? data = null) =>
-        Instance.Alive()?.SendMessageToRN(new HostMessage
-        {
-            name = name,
-            data = data,
-            callBack = static answer => DebugLog.DebugLogInfo("message : " + answer),
-        });
-
     /// <summary>The short form: a notification whose callback only logs "message : " and <paramref name="log"/>.</summary>
-    public void SendMessageToRN(string message, JsonObject? jobjct, string log)
+    public void SendMessageToRN(HostNotification message, JsonObject? jobjct, string log)
     {
         SendMessageToRN(new HostMessage
         {
@@ -188,7 +179,7 @@ public sealed class HostMessageManager : Component
 
         // The data of a class login carries personal values, which stay out of the log.
         DebugLog.DebugLogInfo("场景接收到参数:" + Runtime.Current.ActiveScene.Name + " " + (data is null ? null : AppDescriptor.ForLog(data)));
-        HostCommandTable.Dispatch(handler.name, data);
+        Commands.Dispatch(handler.name, data);
     }
 
     /// <summary>Host texts longer than this many characters go into the log cut, with their full length.</summary>

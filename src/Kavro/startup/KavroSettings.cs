@@ -65,6 +65,14 @@ public static class KavroSettings
     /// <summary>The most an entry of more than a mebibyte may inflate to, as a multiple of its stored size.</summary>
     public static int ZipMaxInflationRatio { get; set; }
 
+    /// <summary>
+    /// The lesson archive the zip test component unpacks into the "lesson/" folder beside it: a
+    /// desktop drive's, found on no other machine.
+    /// </summary>
+    public static string UnzipTestArchive { get; set; } = null!;
+
+    public const string DefaultUnzipTestArchive = "D:/lesson.kdl";
+
     /// <summary>The pause of the download client between two attempts of one transfer.</summary>
     public static TimeSpan DownloadRetryDelay { get; set; }
 
@@ -141,6 +149,7 @@ public static class KavroSettings
         ZipMaxEntries = 100_000;
         ZipMaxExtractedBytes = 8L << 30;
         ZipMaxInflationRatio = 2000;
+        UnzipTestArchive = DefaultUnzipTestArchive;
         DownloadRetryDelay = TimeSpan.FromSeconds(3);
         DownloadReadTimeout = TimeSpan.FromSeconds(5);
         DownloadMaxBytes = 8L << 30;

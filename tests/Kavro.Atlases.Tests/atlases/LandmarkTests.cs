@@ -26,7 +26,7 @@ public sealed class LandmarkTests : IDisposable
 
     private static bool BodyShown => PublicClass.Transform_parent!.SceneObject.ActiveSelf;
 
-    private int LoadedNotes => _device.NotificationNames.Count(n => n == NewBone.LoadedNotification);
+    private int LoadedNotes => _device.NotificationNames.Count(n => n == HostNotification.BoneLoaded.Name);
 
     private static string Pose(Vector3 camera, Vector3 pivot, Vector3 turn) => new camera_params
     {
@@ -43,7 +43,7 @@ public sealed class LandmarkTests : IDisposable
     private JsonObject Open(string set, string? nail = null, string? pose = null)
     {
         _device.Send("initMark", InitMark(set, nail, pose));
-        return _device.WaitFor(NewBone.LoadedNotification);
+        return _device.WaitFor(HostNotification.BoneLoaded.Name);
     }
 
     private static (Vector3 Pivot, Quaternion Turn, Vector3 Camera, float X, float Y) ViewNow() =>
@@ -216,7 +216,7 @@ public sealed class LandmarkTests : IDisposable
         var before = ViewNow();
         _device.Send("initMark", InitMark(LandmarkContent.FemurSet));
         _device.Send("initMark", InitMark(LandmarkContent.SkullSet));
-        _device.WaitFor(NewBone.LoadedNotification);
+        _device.WaitFor(HostNotification.BoneLoaded.Name);
         _device.Runtime.Step(30);
 
         Assert.Equal(1, LoadedNotes);

@@ -27,11 +27,11 @@ public sealed class PinAtlasTests : IDisposable
 
     private static SceneObject Atlas => Loader.CurrentObj!;
 
-    private int TitlesSinceOpening => _device.NotificationNames.Count(n => n == ShowSignModel.TitleNotification) - _titlesBefore;
+    private int TitlesSinceOpening => _device.NotificationNames.Count(n => n == HostNotification.Title.Name) - _titlesBefore;
 
     private void OpenAtlas(string name = PinAtlasContent.AtlasName)
     {
-        _titlesBefore = _device.NotificationNames.Count(n => n == ShowSignModel.TitleNotification);
+        _titlesBefore = _device.NotificationNames.Count(n => n == HostNotification.Title.Name);
         _device.Send("app", PinAtlasContent.Descriptor(name));
         _device.StepUntil(() => _device.ActiveScene == KavroScenes.Sign);
 

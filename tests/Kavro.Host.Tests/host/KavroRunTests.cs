@@ -208,7 +208,7 @@ public sealed class KavroRunTests : IDisposable
         host.Boot();
         host.StepFrames(1);
         var answers = new List<object?>();
-        HostMessageManager.Instance!.SendMessageToRN(new HostMessage { name = "title", callBack = answers.Add });
+        HostMessageManager.Instance!.SendMessageToRN(new HostMessage { name = HostNotification.Title, callBack = answers.Add });
 
         var lines = Kavro.Host.Script.ScriptLine.ReadAll(new StringReader("answer 1 {\"a\":1,\"a\":2}\nframes 1\n"));
         Assert.Equal(0, host.RunScript(lines, Kavro.Host.Script.DirectiveTable.CreateDefault()));
@@ -232,7 +232,7 @@ public sealed class KavroRunTests : IDisposable
         using var host = new Kavro.Host.HostStandIn(options, output, error);
         host.Boot();
         host.StepFrames(1);
-        HostMessageManager.Instance!.SendMessageToRN("title", null, "title answered");
+        HostMessageManager.Instance!.SendMessageToRN(HostNotification.Title, null, "title answered");
 
         var directives = Kavro.Host.Script.DirectiveTable.CreateDefault();
         var lines = Kavro.Host.Script.ScriptLine.ReadAll(new StringReader("wait title 1\nanswer 1 \"fine\"\nframes 1\n"));

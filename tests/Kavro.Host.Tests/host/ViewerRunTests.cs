@@ -123,7 +123,7 @@ public sealed class ViewerRunTests : IDisposable
     public void Click_taps_a_shown_interface_object_by_its_name_and_stops_the_run_at_one_not_shown()
     {
         Assert.Equal(0, Run("click MultiSelectButton\nclick MultiSelectButton\n"));
-        Assert.Equal([XT_AllButton.MultiSelectionOpen, XT_AllButton.MultiSelectionClose], Printed.Select(n => (string)n["name"]!));
+        Assert.Equal([HostNotification.MultiSelectionOpen.Name, HostNotification.MultiSelectionClose.Name], Printed.Select(n => (string)n["name"]!));
 
         // The exit panel's buttons are there but hidden until the exit button brings them.
         Assert.Equal(ExitCodes.BadInput, Run("click ExitConfirm\n"));

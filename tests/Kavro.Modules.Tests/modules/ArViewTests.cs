@@ -150,7 +150,7 @@ public sealed class ArViewTests : IDisposable
         Open();
         var rig = Switch.go!;
         _device.Send("closeAR");
-        _device.WaitFor(ARControll.BackNotification);
+        _device.WaitFor(HostNotification.ARBack.Name);
         Assert.True(rig.IsDestroyed);
         Assert.True(PublicClass.Transform_parent!.SceneObject.ActiveSelf);
         Assert.All(Switch.oldui, ui => Assert.True(ui.ActiveSelf, ui.Name));
@@ -158,7 +158,7 @@ public sealed class ArViewTests : IDisposable
 
         var objects = SceneObject.FindComponents<Transform>(includeInactive: true).Count;
         _device.Send("closeAR");
-        _device.WaitFor(ARControll.BackNotification);
+        _device.WaitFor(HostNotification.ARBack.Name);
         Assert.Equal(objects, SceneObject.FindComponents<Transform>(includeInactive: true).Count);
         Assert.True(PublicClass.Transform_parent.SceneObject.ActiveSelf);
     }

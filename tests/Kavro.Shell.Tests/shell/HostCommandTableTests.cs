@@ -51,7 +51,7 @@ public sealed class HostCommandTableTests : IDisposable
 
     private void Send(string? command, string? data = "")
     {
-        HostCommandTable.Dispatch(command, data);
+        HostCommandTable.Shipped.Dispatch(command, data);
         _h.Runtime.Step();
     }
 
@@ -60,11 +60,11 @@ public sealed class HostCommandTableTests : IDisposable
     [Fact]
     public void The_table_holds_34_commands_in_order_each_with_its_guard()
     {
-        Assert.Equal(34, HostCommandTable.Names.Count);
-        Assert.Equal("app", HostCommandTable.Names[0]);
-        Assert.Equal("SceneInit", HostCommandTable.Names[33]);
-        Assert.Equal(HostCommandTable.Guard.Z, HostCommandTable.GuardOf("singleNail"));
-        Assert.Null(HostCommandTable.GuardOf("hidesel"));
+        Assert.Equal(34, HostCommandTable.Shipped.Names.Count);
+        Assert.Equal("app", HostCommandTable.Shipped.Names[0]);
+        Assert.Equal("SceneInit", HostCommandTable.Shipped.Names[33]);
+        Assert.Equal(HostCommandTable.Guard.Z, HostCommandTable.Shipped.GuardOf("singleNail"));
+        Assert.Null(HostCommandTable.Shipped.GuardOf("hidesel"));
         Assert.False(HostCommandTable.Passes(HostCommandTable.Guard.M, string.Empty));
     }
 

@@ -9,13 +9,11 @@ public sealed class HostMessageBridgeTests : IDisposable
     private readonly SystemHarness _h = new SystemHarness(scenes: SystemHarness.StartSceneOnly()).BootQuiet();
     private readonly List<string?> _dispatched = [];
 
-    public HostMessageBridgeTests() => HostCommandTable.Register("probe", _dispatched.Add);
+    // The bridge alone: its commands go to a table of one row that keeps what reaches it.
+    public HostMessageBridgeTests() =>
+        HostMessageManager.Instance!.Commands = new HostCommandTable([new("probe", HostCommandTable.Guard.None, _dispatched.Add)]);
 
-    public void Dispose()
-    {
-        HostCommandTable.Remove("probe");
-        _h.Dispose();
-    }
+    public void Dispose() => _h.Dispose();
 
     private void Deliver(string text)
     {
@@ -46,7 +44,7 @@ public sealed class HostMessageBridgeTests : IDisposable
 
         // Answers still reach the bridge that waits for them, whichever object the host finds first.
         var calls = new List<object?>();
-        bridge.SendMessageToRN(new HostMessage { name = "title", callBack = calls.Add });
+        bridge.SendMessageToRN(new HostMessage { name = HostNotification.Title, callBack = calls.Add });
         Deliver(M + $$"""{"id":{{HostMessageManager.ID}},"seq":"end","name":"title","data":"ok"}""");
         Assert.Equal(2, calls.Count);
     }
@@ -118,7 +116,7 @@ public sealed class HostMessageBridgeTests : IDisposable
     {
         var bridge = HostMessageManager.Instance!;
         var answers = new List<object?>();
-        bridge.SendMessageToRN(new HostMessage { name = "title", callBack = answers.Add });
+        bridge.SendMessageToRN(new HostMessage { name = HostNotification.Title, callBack = answers.Add });
         var (id, waiting, log, said) = (HostMessageManager.ID, bridge.waitCallbackMessageMap.Keys.ToList(), _h.LogText, _h.Console.Count);
 
         Deliver(text.Replace("\"id\":ID", "\"id\":" + id, StringComparison.Ordinal));
@@ -195,8 +193,8 @@ public sealed class HostMessageBridgeTests : IDisposable
     {
         var bridge = HostMessageManager.Instance!;
         var given = new List<object?>();
-        bridge.SendMessageToRN(new HostMessage { name = "title" });
-        bridge.SendMessageToRN(new HostMessage { name = "model", data = new JsonObject { ["k"] = "v" }, callBack = given.Add });
+        bridge.SendMessageToRN(new HostMessage { name = HostNotification.Title });
+        bridge.SendMessageToRN(new HostMessage { name = HostNotification.Model, data = new JsonObject { ["k"] = "v" }, callBack = given.Add });
 
         var first = Envelope(_h.Sent[0]);
         var second = Envelope(_h.Sent[1]);
@@ -216,7 +214,7 @@ public sealed class HostMessageBridgeTests : IDisposable
     public void An_answer_runs_the_callback_once_and_a_repeat_does_nothing()
     {
         var bridge = HostMessageManager.Instance!;
-        bridge.SendMessageToRN("back", null, "");
+        bridge.SendMessageToRN(HostNotification.Back, null, "");
         var id = (int)Envelope(_h.Sent[0])["id"]!;
         Assert.Equal(1, CountLines(_h.LogText, "message : \r\n"));
 
@@ -233,7 +231,7 @@ public sealed class HostMessageBridgeTests : IDisposable
     {
         var bridge = HostMessageManager.Instance!;
         var given = new List<string>();
-        bridge.SendMessageToRN(new HostMessage { name = "title", callBack = o => given.Add(o?.ToString() ?? "null") });
+        bridge.SendMessageToRN(new HostMessage { name = HostNotification.Title, callBack = o => given.Add(o?.ToString() ?? "null") });
 
         Deliver(M + """{"id":1,"seq":"end","name":"title","data":{"answer":[1,2]}}""");
         Deliver(M + """{"id":99,"seq":"end","name":"title","data":"stray"}""");
@@ -248,7 +246,7 @@ public sealed class HostMessageBridgeTests : IDisposable
     {
         var bridge = HostMessageManager.Instance!;
         var calls = 0;
-        bridge.SendMessageToRN(new HostMessage { name = "title", callBack = _ => calls++ });
+        bridge.SendMessageToRN(new HostMessage { name = HostNotification.Title, callBack = _ => calls++ });
         Deliver(M + """{"id":1,"seq":"end","name":"title"}""");
         Assert.Equal(1, calls);
         Assert.Empty(bridge.waitCallbackMessageMap);
@@ -260,7 +258,7 @@ public sealed class HostMessageBridgeTests : IDisposable
         var bridge = HostMessageManager.Instance!;
         HostMessageManager.ResetForNewProcess();
         var calls = 0;
-        bridge.SendMessageToRN(new HostMessage { name = "title", callBack = _ => calls++ });
+        bridge.SendMessageToRN(new HostMessage { name = HostNotification.Title, callBack = _ => calls++ });
         Assert.Empty(_h.Sent);
         Assert.Equal(0, calls);
         Assert.Equal(0, HostMessageManager.ID);

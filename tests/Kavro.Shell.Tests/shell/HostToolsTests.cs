@@ -138,7 +138,7 @@ public sealed class HostToolsTests : IDisposable
         var drawing = SceneObject.Find(HostToolsKit.DrawLinePanelName)!;
 
         _device.Tap(Centre(HostToolsKit.ShareButtonName));
-        var share = _device.WaitFor(ShareController.ShareNotification, maxFrames: 10);
+        var share = _device.WaitFor(HostNotification.Share.Name, maxFrames: 10);
 
         Assert.Equal(path, (string?)share["data"]!["PicturePath"]);
         Assert.Equal("start", (string?)share["seq"]);
@@ -158,12 +158,12 @@ public sealed class HostToolsTests : IDisposable
         var button = Centre(HostToolsKit.PanelButtonName);
 
         _device.Tap(button);
-        Assert.Equal(UiANIMA.ShowNotification, _device.NotificationNames[^1]);
+        Assert.Equal(HostNotification.ShowUI.Name, _device.NotificationNames[^1]);
         Assert.True(menu.ActiveSelf);
         Assert.True(panel.anim!.IsPlayingClip("xiantoyin"));
 
         _device.Tap(button);
-        Assert.Equal(UiANIMA.HideNotification, _device.NotificationNames[^1]);
+        Assert.Equal(HostNotification.HideUI.Name, _device.NotificationNames[^1]);
         Assert.False(menu.ActiveSelf);
         Assert.True(panel.anim.IsPlayingClip("yintoxian"));
         Assert.True(panel.isMan);

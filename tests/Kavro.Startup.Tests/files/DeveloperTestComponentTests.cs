@@ -70,6 +70,50 @@ public sealed class DeveloperTestComponentTests
         }
     }
 
+    [Fact]
+    public void The_lesson_unzip_test_unpacks_its_archive_beside_it_with_every_progress_value_as_an_error_line()
+    {
+        using var h = new SystemHarness().UseHomeFolders();
+        var desk = Path.Combine(h.Root, "desk");
+        var made = Path.Combine(h.Root, "made", "第一课");
+        Directory.CreateDirectory(Path.Combine(made, "1"));
+        File.WriteAllText(Path.Combine(made, "control.xml"), "<PPTRoot />");
+        File.WriteAllBytes(Path.Combine(made, "1", "bg.png"), new byte[300_000]);
+        var archive = Path.Combine(desk, "lesson.kdl");
+        Directory.CreateDirectory(desk);
+        Assert.True(Kavro_DirFiles.ZipDirectory(made, archive, string.Empty, string.Empty));
+        Directory.CreateDirectory(Path.Combine(desk, "lesson", "第一课"));
+        File.WriteAllText(Path.Combine(desk, "lesson", "第一课", "control.xml"), "old");
+        KavroSettings.UnzipTestArchive = archive;
+
+        new SceneObject("Unzip").AddComponent<UnzipTest>();
+        Assert.True(NetworkFrames.StepUntil(h.Runtime, () => h.Console.Any(c => c.Message == "1"), 200),
+            string.Join("\n", h.Console.Select(c => c.Kind + " " + c.Message)));
+
+        Assert.Equal("<PPTRoot />", File.ReadAllText(Path.Combine(desk, "lesson", "第一课", "control.xml")));
+        Assert.Equal(300_000, new FileInfo(Path.Combine(desk, "lesson", "第一课", "1", "bg.png")).Length);
+        var progress = h.Console.Where(c => c.Kind == LogKind.Error)
+            .Select(c => float.Parse(c.Message, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.True(progress.Count >= 3, string.Join(" ", progress));
+        Assert.Equal(progress.Order(), progress);
+        Assert.Equal(1f, progress[^1]);
+    }
+
+    [Theory]
+    [InlineData(KavroSettings.DefaultUnzipTestArchive)]
+    [InlineData("/no/such/folder/lesson.kdl")]
+    public void The_lesson_unzip_test_says_when_it_finds_no_archive_and_does_nothing(string archive)
+    {
+        using var h = new SystemHarness().UseHomeFolders();
+        KavroSettings.UnzipTestArchive = archive;
+        new SceneObject("Unzip").AddComponent<UnzipTest>();
+        h.Runtime.Step();
+        h.Runtime.Step();
+        Assert.True(Logged(h, "UnzipTest: no lesson archive at " + archive));
+        Assert.DoesNotContain(h.Console, c => c.Kind is LogKind.Error or LogKind.Exception);
+        Assert.Contains("UnzipTest: no lesson archive at " + archive, h.LogText, StringComparison.Ordinal);
+    }
+
     private const string TestScene = "EncryptTest";
 
     private static SystemHarness BundleDevice() =>

@@ -45,7 +45,7 @@ public sealed class ModelSearchTests(SamplePackageFolder package) : IDisposable
         Assert.Empty(_scene.Engine.getSelects());
         Assert.False(_scene.Engine.Multi_Selection);
         Assert.All(isolated.Split(' '), n => Assert.False(_scene.Structure(n).isSeleted));
-        Assert.Equal(["reset", XT_AllButton.MultiSelectionOpen, XT_AllButton.MultiSelectionClose], _scene.Notifications);
+        Assert.Equal(["reset", HostNotification.MultiSelectionOpen.Name, HostNotification.MultiSelectionClose.Name], _scene.Notifications);
     }
 
     [Fact]

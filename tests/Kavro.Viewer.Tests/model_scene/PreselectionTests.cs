@@ -100,7 +100,7 @@ public sealed class PreselectionTests : IDisposable
     {
         Open(null, """{"showModel":"","selModel":"左股骨"}""");
 
-        var model = Assert.Single(_device.Notifications, n => (string?)n["name"] == ModelNotification.Name);
+        var model = Assert.Single(_device.Notifications, n => (string?)n["name"] == HostNotification.Model.Name);
         var data = model["data"]!;
         Assert.Equal("Femur_L", (string?)data["ModelName"]);
         Assert.Equal(HexText.ToSixteen("左股骨"), (string?)data["Chinese"]);

@@ -29,7 +29,7 @@ public sealed class StagedStartUpTests : IDisposable
 
     private static AsyncLoadModel Overlay => AsyncLoadModel.instance!;
 
-    private static List<string> Titles(SampleDevice device) => [.. device.NotificationNames.Where(n => n == ChooseModel.TitleNotification)];
+    private static List<string> Titles(SampleDevice device) => [.. device.NotificationNames.Where(n => n == HostNotification.Title.Name)];
 
     /// <summary>Opens a topic in "UI2" and steps to Running, noting each state and each overlay share as they change.</summary>
     private (List<App_State?> States, List<string> Shares) OpenAndRun(string topic, string type = "model")

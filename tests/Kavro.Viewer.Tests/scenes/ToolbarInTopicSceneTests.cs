@@ -105,7 +105,7 @@ public sealed class ToolbarInTopicSceneTests : IDisposable
 
         Assert.False(TouchCtrl.isCurMode);
         Assert.Equal(["Skull"], SceneModels.instance!.getSelects().Select(m => m.SceneObject.Name));
-        Assert.Equal(ModelNotification.Name, _device.NotificationNames[^1]);
+        Assert.Equal(HostNotification.Model.Name, _device.NotificationNames[^1]);
     }
 
     // The topic's record puts the camera back where the start view put it, after the user turned

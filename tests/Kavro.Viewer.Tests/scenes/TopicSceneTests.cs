@@ -77,7 +77,7 @@ public sealed class TopicSceneTests : IDisposable
         _device.OpenTopic(WholeBodyId);
 
         _device.Tap(_device.PixelOf("Skull"));
-        var model = _device.WaitFor(ModelNotification.Name);
+        var model = _device.WaitFor(HostNotification.Model.Name);
         Assert.Equal("start", (string?)model["seq"]);
         var data = model["data"]!.AsObject();
         Assert.Equal(["littleMap", "model_Id", "ModelName", "Chinese", "English", "Note"], data.Select(p => p.Key));
@@ -143,7 +143,7 @@ public sealed class TopicSceneTests : IDisposable
         {
             _device.OpenTopic(WholeBodyId);
             _device.Tap(_device.PixelOf("Skull"));
-            _device.WaitFor(ModelNotification.Name);
+            _device.WaitFor(HostNotification.Model.Name);
             _device.Send("hideSel");
             Assert.Equal(1, CommandManager.instance!.indexId);
             Assert.True(HeldOpen(store));
@@ -169,7 +169,7 @@ public sealed class TopicSceneTests : IDisposable
         var texts = PublicClass.infoDic!.Count;
 
         _device.Send("loadAB", SkeletonId);
-        _device.WaitFor(LoadAndInitAB.InitEndNotification);
+        _device.WaitFor(HostNotification.InitEnd.Name);
         Assert.True(firstRoot.IsDestroyed);
         Assert.Equal(BodyTopics.Skeleton, PublicClass.app!.app_id);
         Assert.Equal(BodyContent.Parts.Where(p => p.System == BodySystem.Bone).Select(p => p.Name), Engine.Models.Keys);
@@ -178,15 +178,15 @@ public sealed class TopicSceneTests : IDisposable
 
         // The host's id differs from the topic's number: asked for again, the topic loads again.
         _device.Send("start", SkeletonId);
-        _device.WaitFor(LoadAndInitAB.InitEndNotification);
-        Assert.Equal(3, Count(LoadAndInitAB.InitEndNotification));
+        _device.WaitFor(HostNotification.InitEnd.Name);
+        Assert.Equal(3, Count(HostNotification.InitEnd.Name));
 
         // Asked for by its number, the topic on screen is only reset.
         Engine.ChooseModelByName("Femur_L");
         Engine.Hide();
         _device.Send("loadAB", BodyTopics.Skeleton);
         _device.Runtime.Step(3);
-        Assert.Equal(3, Count(LoadAndInitAB.InitEndNotification));
+        Assert.Equal(3, Count(HostNotification.InitEnd.Name));
         Assert.Equal(1, Count("reset"));
         Assert.True(_device.Structure("Femur_L").isActive);
     }
@@ -228,14 +228,14 @@ public sealed class TopicSceneTests : IDisposable
         _device.Runtime.Step(10);
 
         Assert.Equal(KavroScenes.TopicScene, _device.ActiveScene);
-        Assert.Equal(0, Count(LoadAndInitAB.InitEndNotification));
+        Assert.Equal(0, Count(HostNotification.InitEnd.Name));
         Assert.Null(AsyncLoadModel.instance!.showInfo.Alive());
         Assert.Contains("topic not opened", _device.Harness.LogText);
         Assert.Contains(reason, _device.Harness.LogText);
 
         // The scene stays usable: a topic that can be opened still opens.
         _device.Send("loadAB", WholeBodyId);
-        _device.WaitFor(LoadAndInitAB.InitEndNotification);
+        _device.WaitFor(HostNotification.InitEnd.Name);
         Assert.Equal(BodyContent.Parts.Count, Engine.Models.Count);
     }
 
@@ -258,7 +258,7 @@ public sealed class TopicSceneTests : IDisposable
         _device.Runtime.Step(3);
         File.WriteAllBytes(PublicClass.filePath + BodyTopics.Skeleton, bundle);
         _device.Send("loadAB", BodyTopics.Skeleton);
-        _device.WaitFor(LoadAndInitAB.InitEndNotification);
+        _device.WaitFor(HostNotification.InitEnd.Name);
         Assert.Equal(BodyTopics.Skeleton, PublicClass.app.app_id);
         Assert.Equal(0, Count("reset"));
     }
@@ -386,7 +386,7 @@ public sealed class TopicSceneTests : IDisposable
         _device.Send("SceneInit", $$"""{"sceneName":"{{KavroScenes.TopicScene}}","appID":"{{WholeBodyId}}"}""");
         _device.Runtime.Step(10);
 
-        Assert.Equal(opens ? 1 : 0, Count(LoadAndInitAB.InitEndNotification));
+        Assert.Equal(opens ? 1 : 0, Count(HostNotification.InitEnd.Name));
         Assert.Equal(opens, PublicClass.id_model_dic!.ContainsKey("Acupoint_LI4"));
     }
 }

@@ -52,7 +52,7 @@ public sealed class ToolbarTests : IDisposable
         Assert.False(S(1).isSeleted);
         Assert.True(_closeIcon.ActiveSelf);
         Assert.False(_openIcon.ActiveSelf);
-        Assert.Equal([XT_AllButton.MultiSelectionOpen, XT_AllButton.MultiSelectionClose], Notifications);
+        Assert.Equal([HostNotification.MultiSelectionOpen.Name, HostNotification.MultiSelectionClose.Name], Notifications);
     }
 
     [Fact]

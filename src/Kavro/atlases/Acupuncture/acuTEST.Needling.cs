@@ -87,8 +87,8 @@ public sealed partial class acuTEST
 
     private void secondLoad()
     {
-        EngineConsole.Info(SecondLoadStartNotification);
-        HostMessageManager.Notify(SecondLoadStartNotification);
+        EngineConsole.Info(HostNotification.SecondLoadStart.Name);
+        HostNotification.SecondLoadStart.Send();
         var generation = _generation;
         StartBundleLoad(SecondSetBundle, bundle =>
         {
@@ -117,8 +117,8 @@ public sealed partial class acuTEST
         sm = SceneObject.Instantiate(template);
         bundle.Unload(false);
         PublicClass.AllModels.AddRange(sm.GetComponentsInChildren<Model>());
-        EngineConsole.Info(SecondLoadEndNotification);
-        HostMessageManager.Notify(SecondLoadEndNotification);
+        EngineConsole.Info(HostNotification.SecondLoadEnd.Name);
+        HostNotification.SecondLoadEnd.Send();
         zhenjiumoshi();
     }
 }

@@ -55,12 +55,12 @@ public sealed partial class acuTEST
                 break;
             case RulerTag:
                 isSelectChidu = true;
-                SendPart(BoneSizeNotification, "boneSize", target);
+                SendPart(HostNotification.BoneSize, target);
                 SetPartColor(target, PartPicked);
                 break;
             case LandmarkTag:
                 isSelectbiaozhi = true;
-                SendPart(LandmarkNotification, "jiegoubiaozhi", target);
+                SendPart(HostNotification.Landmark, target);
                 SetPartColor(target, PartPicked);
                 break;
         }
@@ -71,7 +71,7 @@ public sealed partial class acuTEST
     {
         if (isSelectChidu && Point is { } point)
         {
-            SendPoint(AcuNotification, point);
+            SendPoint(HostNotification.Acu, point);
         }
 
         isSelectChidu = false;
@@ -89,7 +89,7 @@ public sealed partial class acuTEST
     {
         if (isSelectbiaozhi && Point is { } point)
         {
-            SendPoint(AcuNotification, point);
+            SendPoint(HostNotification.Acu, point);
         }
 
         foreach (var part in biaozhus)
@@ -162,7 +162,7 @@ public sealed partial class acuTEST
         }
 
         showzhen(false);
-        SendPoint(AcuNotification, point);
+        SendPoint(HostNotification.Acu, point);
         if (Needle(point.zhen) is not null)
         {
             SetInteractable(zhenjiuButton, true);
@@ -258,7 +258,7 @@ public sealed partial class acuTEST
                 }
             }
 
-            SendPoint(NotPointNotification, point);
+            SendPoint(HostNotification.NotPoint, point);
             if (isallACU)
             {
                 SetInteractable(PlatesButton, true);

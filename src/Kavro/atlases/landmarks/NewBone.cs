@@ -12,7 +12,6 @@ namespace Kavro.Atlases;
 public sealed class NewBone : Component
 {
     public const string LandmarkBundle = "MarkBone/markmodel";
-    public const string LoadedNotification = "boneLoadSuccess";
     public const string MarkerTag = "mark";
     public const string CentreObjectName = "tGO";
 
@@ -156,7 +155,7 @@ public sealed class NewBone : Component
         }
 
         _wanted = false;
-        HostMessageManager.Notify(LoadedNotification);
+        HostNotification.BoneLoaded.Send();
     }
 
     /// <summary>

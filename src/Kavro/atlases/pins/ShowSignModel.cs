@@ -25,7 +25,6 @@ public sealed class ShowSignModel : Component
     public const string FallbackAtlasId = "15";
 
     public const string AtlasObjectName = "temp_parent";
-    public const string TitleNotification = "title";
 
     /// <summary>A list entry is named this followed by its number.</summary>
     public const string EntryNamePrefix = "SignEntry";
@@ -378,7 +377,7 @@ public sealed class ShowSignModel : Component
         }
 
         PublicClass.appstate = App_State.Running;
-        HostMessageManager.Notify(TitleNotification);
+        HostNotification.Title.Send();
     }
 
     // An entry made from the template, in the list's container.

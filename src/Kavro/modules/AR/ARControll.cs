@@ -9,7 +9,6 @@ namespace Kavro.Modules;
 public sealed class ARControll : Component
 {
     public const string CloseOperation = "ARControll.CloseAR";
-    public const string BackNotification = "ARBack";
     public const string AnchorName = "ARModel";
     public const string HolderName = "ARModelHolder";
 
@@ -116,7 +115,7 @@ public sealed class ARControll : Component
         }
 
         go = go3 = null;
-        HostMessageManager.Notify(BackNotification);
+        HostNotification.ARBack.Send();
         PublicClass.Transform_parent.Alive()?.SceneObject.SetActive(true);
         ARUI.Alive()?.SetActive(false);
         foreach (var obj in oldui)

@@ -10,8 +10,6 @@ namespace Kavro.Modules;
 /// </summary>
 public sealed class JumpScene : Component
 {
-    public const string TitleNotification = "title";
-
     /// <summary>The last scene-jump component created; kept when its scene unloads (the request needs none of its objects).</summary>
     public static JumpScene? instance;
 
@@ -23,7 +21,7 @@ public sealed class JumpScene : Component
     protected override void OnCreated() => instance = this;
 
     protected override void OnStart() =>
-        HostMessageManager.Notify(TitleNotification);
+        HostNotification.Title.Send();
 
     /// <summary>Stores the request's parameters and loads its scene (at the start of the next frame).</summary>
     public void SceneControll(string? data)

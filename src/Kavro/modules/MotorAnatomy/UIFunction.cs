@@ -100,8 +100,8 @@ public sealed class UIFunction : Component
     /// <summary>Tells the host "back" (true) or "exit" (false).</summary>
     public static void backMessage(bool isback)
     {
-        var name = isback ? "back" : "exit";
-        EngineConsole.Info(name);
-        HostMessageManager.Notify(name);
+        var notification = isback ? HostNotification.Back : HostNotification.Exit;
+        EngineConsole.Info(notification.Name);
+        notification.Send();
     }
 }

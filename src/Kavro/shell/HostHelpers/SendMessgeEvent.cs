@@ -16,5 +16,5 @@ public sealed class SendMessgeEvent : Component
     protected override void OnCreated() => Instance = this;
 
     public void ShowRelationAppButton() =>
-        HostMessageManager.Notify("show");
+        HostNotification.Show.Send();
 }

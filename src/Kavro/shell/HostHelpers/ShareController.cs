@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text.Json.Nodes;
 
 namespace Kavro.Shell;
 
@@ -12,7 +11,6 @@ namespace Kavro.Shell;
 public sealed class ShareController : Component
 {
     public const string ShotFileName = "share.png";
-    public const string ShareNotification = "share";
 
     public SceneObject? SharePanel;
     public SceneObject? DrawLinePanel;
@@ -82,7 +80,7 @@ public sealed class ShareController : Component
 
         EngineConsole.Info("截屏完成 shot completed");
         RestorePanels();
-        HostMessageManager.Notify(ShareNotification, new JsonObject { ["PicturePath"] = path });
+        HostNotification.Share.Send(path);
     }
 
     private void RestorePanels()

@@ -6,9 +6,6 @@ namespace Kavro.Shell;
 /// </summary>
 public sealed class UiANIMA : Component
 {
-    public const string ShowNotification = "showUI";
-    public const string HideNotification = "hideUI";
-
     public AnimationPlayer? anim;
     public AnimationClip? aniclip;
 
@@ -30,12 +27,12 @@ public sealed class UiANIMA : Component
         {
             anim.Alive()?.Play(showClip);
             SetModels(true);
-            Notify(ShowNotification);
+            Notify(HostNotification.ShowUI);
         }
         else
         {
             SetModels(false);
-            Notify(HideNotification);
+            Notify(HostNotification.HideUI);
             anim.Alive()?.Play(hideClip);
         }
 
@@ -50,9 +47,9 @@ public sealed class UiANIMA : Component
         }
     }
 
-    private static void Notify(string name)
+    private static void Notify(HostNotification notification)
     {
-        EngineConsole.Info(name);
-        HostMessageManager.Instance.Alive()?.SendMessageToRN(name, null, string.Empty);
+        EngineConsole.Info(notification.Name);
+        notification.Send();
     }
 }

@@ -8,8 +8,6 @@ namespace Kavro.Viewer;
 /// </summary>
 public sealed partial class XT_TouchContorl : Component
 {
-    public const string ClickBlank = "ClickBlank";
-
     /// <summary>A press released sooner than this is a tap.</summary>
     public const float ShortPressSeconds = 0.3f;
 
@@ -330,7 +328,7 @@ public sealed partial class XT_TouchContorl : Component
     }
 
     private static void SendClickBlank() =>
-        HostMessageManager.Notify(ClickBlank);
+        HostNotification.ClickBlank.Send();
 
     /// <summary>The hexadecimal form of a text for notifications.</summary>
     public static string ToSixteen(string? text) => HexText.ToSixteen(text);

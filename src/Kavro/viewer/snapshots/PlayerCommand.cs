@@ -96,10 +96,9 @@ public class PlayerCommand : BaseCommand
 
         // The host hears the multi-selection mode whether or not a topic is open.
         var engine = SceneModels.instance.Alive();
-        var bridge = HostMessageManager.Instance.Alive();
         if (btnState.isMultiBtnUI)
         {
-            bridge?.SendMessageToRN(XT_AllButton.MultiSelectionOpen, null, string.Empty);
+            HostNotification.MultiSelectionOpen.Send();
             engine?.Multi_Selection = true;
             XT_AllButton.Instance.Alive()?.ShowMultiSelectIcons(on: true);
             XT_TouchContorl.Instance.Alive()?.expPanel.Alive()?.SetActive(true);
@@ -108,7 +107,7 @@ public class PlayerCommand : BaseCommand
         {
             engine?.Multi_Selection = false;
             XT_AllButton.Instance.Alive()?.ShowMultiSelectIcons(on: false);
-            bridge?.SendMessageToRN(XT_AllButton.MultiSelectionClose, null, string.Empty);
+            HostNotification.MultiSelectionClose.Send();
         }
 
         DebugLog.DebugLogInfo("交互模块赋值");

@@ -3,38 +3,34 @@ namespace Kavro.Viewer;
 // What the toolbar asks of the host, and leaving the module.
 public sealed partial class XT_AllButton
 {
-    public const string ClickSearchNotification = "clickSearch";
-    public const string HelpNotification = "help";
-    public const string BackNotification = "back";
-    public const string ExitNotification = "exit";
     public const string TempParentName = "temp_parent";
 
     /// <summary>The search button: the host opens its search.</summary>
     public void ClickSearch()
     {
-        HostMessageManager.Instance.Alive()?.SendMessageToRN(ClickSearchNotification, null, string.Empty);
-        EngineConsole.Info(ClickSearchNotification);
+        HostNotification.ClickSearch.Send();
+        EngineConsole.Info(HostNotification.ClickSearch.Name);
     }
 
     /// <summary>The help button: the host shows its help.</summary>
     public void ClickHelp()
     {
-        HostMessageManager.Instance.Alive()?.SendMessageToRN(HelpNotification, null, string.Empty);
-        EngineConsole.Info(HelpNotification);
+        HostNotification.Help.Send();
+        EngineConsole.Info(HostNotification.Help.Name);
     }
 
     /// <summary>Tells the host "back" (true) or "exit" (false).</summary>
     public void SendBackMessage(bool isback)
     {
-        var name = isback ? BackNotification : ExitNotification;
-        EngineConsole.Info(name);
-        HostMessageManager.Notify(name);
+        var notification = isback ? HostNotification.Back : HostNotification.Exit;
+        EngineConsole.Info(notification.Name);
+        notification.Send();
     }
 
     /// <summary>Tells the host "back" and returns to the build's first scene; the flag changes nothing.</summary>
     public void Quit(bool isback)
     {
-        HostMessageManager.Notify(BackNotification);
+        HostNotification.Back.Send();
         Runtime.Current.LoadScene(0);
     }
 

@@ -3,10 +3,6 @@ namespace Kavro.Viewer;
 // Multi-selection and the resets: the toolbar's modes and what it tells the host about them.
 public sealed partial class XT_AllButton
 {
-    public const string MultiSelectionOpen = "MultiSelectionOpen";
-    public const string MultiSelectionClose = "MultiSelectionClose";
-    public const string ResetNotification = "reset";
-
     /// <summary>The name plates' reset, offered by their component where a scene has one.</summary>
     public const string NamePlatesReset = "EduModel.InitPaizi";
 
@@ -18,11 +14,10 @@ public sealed partial class XT_AllButton
             return;
         }
 
-        var bridge = HostMessageManager.Instance.Alive();
         if (engine.is_multi_Mode)
         {
-            EngineConsole.Info(MultiSelectionClose);
-            bridge?.SendMessageToRN(MultiSelectionClose, null, string.Empty);
+            EngineConsole.Info(HostNotification.MultiSelectionClose.Name);
+            HostNotification.MultiSelectionClose.Send();
             engine.Multi_Selection = false;
             isMultiMode = false;
             isExplainHide = false;
@@ -32,8 +27,8 @@ public sealed partial class XT_AllButton
         }
         else
         {
-            EngineConsole.Info(MultiSelectionOpen);
-            bridge?.SendMessageToRN(MultiSelectionOpen, null, string.Empty);
+            EngineConsole.Info(HostNotification.MultiSelectionOpen.Name);
+            HostNotification.MultiSelectionOpen.Send();
             engine.Multi_Selection = true;
             isExplainHide = true;
             isMultiMode = true;
@@ -76,10 +71,10 @@ public sealed partial class XT_AllButton
         explode?.ClearBoom();
         if (PublicClass.app?.app_type is not ("new_cfd" or "cfd"))
         {
-            HostMessageManager.Instance.Alive()?.SendMessageToRN(ResetNotification, null, string.Empty);
+            HostNotification.Reset.Send();
         }
 
-        EngineConsole.Info(ResetNotification);
+        EngineConsole.Info(HostNotification.Reset.Name);
         if (SceneModels.instance.Alive() is { } engine)
         {
             engine.ResetAllModels(!engine.isSplit);

@@ -33,9 +33,6 @@ public sealed partial class XT_AllButton
     // The crosshair this toolbar made, so that taking it away needs no search of the scene.
     private SceneObject? _crosshair;
 
-    public const string CloseDownNotification = "CloseDown";
-    public const string OpenBrushNotification = "openBrush";
-    public const string CloseBrushNotification = "closeBrush";
 
     // ---- the explanation panel and the menus ---------------------------------------------------
 
@@ -159,7 +156,7 @@ public sealed partial class XT_AllButton
         isEnterBookMark = true;
         PublicClass.currentState = RunState.UI;
         BookMarkPanel.Alive()?.SetActive(true);
-        HostMessageManager.Notify(CloseDownNotification);
+        HostNotification.CloseDown.Send();
     }
 
     public void BookMarkPanelCompleteClick()
@@ -274,7 +271,7 @@ public sealed partial class XT_AllButton
             }
         }
 
-        HostMessageManager.Notify(isprint ? OpenBrushNotification : CloseBrushNotification);
+        (isprint ? HostNotification.OpenBrush : HostNotification.CloseBrush).Send();
         ShareListUI.Alive()?.SetActive(isprint);
         dramline.instance.Alive()?.OpenOrCloseOperar(isprint);
     }

@@ -106,7 +106,7 @@ public sealed class AcupunctureBuildTests : IDisposable
 
         _scene.TapMarker("P1");
         var acu = Assert.Single(_scene.Since());
-        Assert.Equal(acuTEST.AcuNotification, (string?)acu["name"]);
+        Assert.Equal(HostNotification.Acu.Name, (string?)acu["name"]);
         Assert.Equal(["AcuMessage"], acu["data"]!.AsObject().Select(p => p.Key));
         Assert.Equal(HexText.ToSixteen(SyntheticAtlas.P1Json), (string?)acu["data"]!["AcuMessage"]);
 
@@ -114,7 +114,7 @@ public sealed class AcupunctureBuildTests : IDisposable
         Atlas.ShowChidu();
         _scene.Mark();
         _scene.TapObject(AcupunctureScene.Part("ab"));
-        var boneSize = _scene.Since().Single(n => (string?)n["name"] == acuTEST.BoneSizeNotification);
+        var boneSize = _scene.Since().Single(n => (string?)n["name"] == HostNotification.BoneSize.Name);
         Assert.Equal("22_61_62_22", (string?)boneSize["data"]!["boneSize"]);
         Assert.Equal(acuTEST.PartPicked, AcupunctureScene.Part("ab").GetComponent<MeshRenderer>()!.Material!.Color);
     }
@@ -128,7 +128,7 @@ public sealed class AcupunctureBuildTests : IDisposable
         Assert.True(Atlas.isallACU);
 
         _scene.Send("loadAB", SyntheticAtlas.OtherTopicId);
-        _scene.Device.WaitFor(LoadAndInitAB.InitEndNotification);
+        _scene.Device.WaitFor(HostNotification.InitEnd.Name);
         _scene.Runtime.Step();
 
         // One atlas, of the new topic, with the flags and the interface of a fresh start.
@@ -144,7 +144,7 @@ public sealed class AcupunctureBuildTests : IDisposable
         Assert.Contains(Atlas.uiANIMA!.models, o => o?.Name == "PlatesToggle");
 
         _scene.Send("loadAB", SyntheticAtlas.ModelTopicId);
-        _scene.Device.WaitFor(LoadAndInitAB.InitEndNotification);
+        _scene.Device.WaitFor(HostNotification.InitEnd.Name);
         Assert.False(Atlas.acuProfeb!.ActiveInHierarchy);
         Assert.True(XT_TouchContorl.Instance!.isacuSkin);
         _scene.Send("acu", "P3b");
@@ -187,7 +187,7 @@ public sealed class AcupunctureBuildTests : IDisposable
         loader.GetSQLInfo(SyntheticAtlas.OneTopicId);
         _scene.Runtime.Step(3);
         Assert.NotNull(Atlas.acuProfeb);
-        Assert.Equal([LoadAndInitAB.InitEndNotification], _scene.NamesSince());
+        Assert.Equal([HostNotification.InitEnd.Name], _scene.NamesSince());
         Assert.DoesNotContain("already loaded", _scene.Device.Harness.LogText);
     }
 }

@@ -34,12 +34,12 @@ public sealed class AcupunctureModeTests : IDisposable
         var camera = Camera.Main!.Transform;
 
         Atlas.zhenjiumoshi(); // the needling button's action
-        Assert.Equal([acuTEST.SecondLoadStartNotification], _scene.NamesSince());
+        Assert.Equal([HostNotification.SecondLoadStart.Name], _scene.NamesSince());
         Assert.False(Atlas.iszhenjiu);
         Assert.All(s_skin, name => Assert.Contains(name, Shown));
 
-        _scene.Device.WaitFor(acuTEST.SecondLoadEndNotification);
-        Assert.Equal([acuTEST.SecondLoadStartNotification, acuTEST.SecondLoadEndNotification, XT_AllButton.MultiSelectionOpen, XT_AllButton.MultiSelectionClose], _scene.NamesSince());
+        _scene.Device.WaitFor(HostNotification.SecondLoadEnd.Name);
+        Assert.Equal([HostNotification.SecondLoadStart.Name, HostNotification.SecondLoadEnd.Name, HostNotification.MultiSelectionOpen.Name, HostNotification.MultiSelectionClose.Name], _scene.NamesSince());
         Assert.True(Atlas.iszhenjiu);
         Assert.All(s_skin, name => Assert.DoesNotContain(name, Shown));
         Assert.Equal(["N3"], AcupunctureScene.ShownNeedles);
@@ -56,7 +56,7 @@ public sealed class AcupunctureModeTests : IDisposable
         // Off again: the skin comes back, the markers take the needle's place... the needle stays as the selection left it.
         _scene.Mark();
         _scene.Click("NeedlingToggle");
-        Assert.Equal([XT_AllButton.MultiSelectionOpen, XT_AllButton.MultiSelectionClose], _scene.NamesSince());
+        Assert.Equal([HostNotification.MultiSelectionOpen.Name, HostNotification.MultiSelectionClose.Name], _scene.NamesSince());
         Assert.False(Atlas.iszhenjiu);
         Assert.All(s_skin, name => Assert.Contains(name, Shown));
         Assert.Contains("P3a", AcupunctureScene.ShownMarkers);
@@ -75,10 +75,10 @@ public sealed class AcupunctureModeTests : IDisposable
 
         Atlas.zhenjiumoshi();
         Atlas.zhenjiumoshi();
-        _scene.Device.WaitFor(acuTEST.SecondLoadEndNotification);
+        _scene.Device.WaitFor(HostNotification.SecondLoadEnd.Name);
 
         Assert.True(Atlas.iszhenjiu);
-        Assert.Equal(1, _scene.NamesSince().Count(n => n == acuTEST.SecondLoadStartNotification));
+        Assert.Equal(1, _scene.NamesSince().Count(n => n == HostNotification.SecondLoadStart.Name));
         Assert.Contains("needling: the second model set is still loading: press ignored", _scene.Device.Harness.LogText);
         Assert.Equal(["N1"], AcupunctureScene.ShownNeedles);
     }
@@ -91,7 +91,7 @@ public sealed class AcupunctureModeTests : IDisposable
 
         _scene.Click("NeedlingToggle");
         _scene.Runtime.Step(5);
-        Assert.Equal([acuTEST.SecondLoadStartNotification], _scene.NamesSince());
+        Assert.Equal([HostNotification.SecondLoadStart.Name], _scene.NamesSince());
         Assert.False(Atlas.iszhenjiu);
 
         _scene.Click("NeedlingToggle");
@@ -173,7 +173,7 @@ public sealed class AcupunctureModeTests : IDisposable
         Assert.DoesNotContain("MuscleB", Shown);
         Assert.Equal(open, AcupunctureScene.Engine.Multi_Selection);
         var brackets = _scene.NamesSince().Where(n => n.StartsWith("MultiSelection", StringComparison.Ordinal)).ToList();
-        Assert.Equal(open ? [] : [XT_AllButton.MultiSelectionOpen, XT_AllButton.MultiSelectionClose], brackets);
+        Assert.Equal(open ? [] : [HostNotification.MultiSelectionOpen.Name, HostNotification.MultiSelectionClose.Name], brackets);
 
         _scene.Click("MuscleTranslucent");
         Assert.True(Structure("MuscleA").isTranslucent && Structure("MuscleA").isActive);
@@ -289,7 +289,7 @@ public sealed class AcupunctureModeTests : IDisposable
         _scene.Click("AcuResetButton");
 
         Assert.Equal(start, Shown);
-        Assert.Equal(acuTEST.ResetNotification, _scene.NamesSince()[^1]);
+        Assert.Equal(HostNotification.Reset.Name, _scene.NamesSince()[^1]);
         Assert.False(Atlas.iszhenjiu || Atlas.isShowNeibu || Atlas.isyincang || Atlas.isshowPaizi || Atlas.isshowchidu || Atlas.isshowjiegou);
         Assert.True(Atlas.isyincangMuscle);
         Assert.Null(Atlas.thisacu);

@@ -68,7 +68,7 @@ public sealed class AcupunctureSampleTests : IDisposable
         Assert.Equal(AcupunctureAtlas.Points[0].Texts.dingwei, (string?)Point(sent[0])["dingwei"]);
 
         _device.Send("jingluo", "ARZYJL002");
-        _device.WaitFor(acuTEST.ResetNotification);
+        _device.WaitFor(HostNotification.Reset.Name);
         Assert.True(SceneObject.Find("WeiJing_D")!.ActiveSelf);
         Assert.False(Atlas.acuLine[1].ActiveSelf);
 
@@ -76,7 +76,7 @@ public sealed class AcupunctureSampleTests : IDisposable
         Assert.True(Vector3.Distance(AcupunctureAtlas.ST36, Camera.Main!.Transform.Parent!.Position) < 1e-3f);
         Assert.True(Atlas.isshowjingluo);
         Atlas.zhenjiumoshi();
-        _device.WaitFor(acuTEST.SecondLoadEndNotification);
+        _device.WaitFor(HostNotification.SecondLoadEnd.Name);
         Assert.False(_device.Structure("SAMYSNC_XiaoTuiBu_L").isActive);
         Assert.True(_device.Structure("Gastrocnemius_L").isActive);
         Assert.True(Atlas.zhens.First(n => n.Name == AcupunctureAtlas.NeedleST36).ActiveInHierarchy);
@@ -100,7 +100,7 @@ public sealed class AcupunctureSampleTests : IDisposable
         Assert.Equal(["ST36", "RN24_W"], Atlas.qiu.Distinct().Where(m => m.ActiveInHierarchy).Select(m => m.Name));
 
         _device.Tap(PixelOf(Atlas.qiu.First(m => m.Name == "ST36")));
-        Assert.Equal("足三里", (string?)Point(_device.WaitFor(acuTEST.AcuNotification))["name"]);
+        Assert.Equal("足三里", (string?)Point(_device.WaitFor(HostNotification.Acu.Name))["name"]);
         Assert.Equal(["ST36", "RN24_W"], Atlas.thisxuemai.Select(r => r.qiu));
     }
 }

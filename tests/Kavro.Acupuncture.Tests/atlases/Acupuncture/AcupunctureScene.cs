@@ -114,7 +114,7 @@ public sealed class AcupunctureScene : IDisposable
     public void FirstNeedling()
     {
         Click("NeedlingToggle");
-        Device.WaitFor(acuTEST.SecondLoadEndNotification);
+        Device.WaitFor(HostNotification.SecondLoadEnd.Name);
         Runtime.Step();
     }
 

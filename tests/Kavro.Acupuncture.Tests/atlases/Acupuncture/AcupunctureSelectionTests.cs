@@ -91,7 +91,7 @@ public sealed class AcupunctureSelectionTests : IDisposable
 
         var notifications = _scene.Since();
         Assert.Equal(sent, string.Join(' ', notifications.Select(n => (string)n["name"]!)));
-        Assert.All(notifications.Where(n => (string?)n["name"] is acuTEST.AcuNotification or acuTEST.NotPointNotification), n => Assert.Equal(then, AcupunctureScene.PointOf(n)));
+        Assert.All(notifications.Where(n => (string?)n["name"] == HostNotification.Acu.Name || (string?)n["name"] == HostNotification.NotPoint.Name), n => Assert.Equal(then, AcupunctureScene.PointOf(n)));
         Assert.Equal(needles, string.Join(' ', AcupunctureScene.ShownNeedles));
         Assert.Equal(hidden, string.Join(' ', HiddenMarkers));
         Assert.Equal(meridian, Meridian);
@@ -169,11 +169,11 @@ public sealed class AcupunctureSelectionTests : IDisposable
         _scene.Runtime.Step(30);
         _scene.Mark();
         _scene.TapObject(AcupunctureScene.Part("cd"));
-        Assert.Equal([acuTEST.BoneSizeNotification], _scene.NamesSince());
+        Assert.Equal([HostNotification.BoneSize.Name], _scene.NamesSince());
         Assert.Equal(HexText.ToSixteen("\"cd\""), (string?)_scene.Since()[0]["data"]!["boneSize"]);
         _scene.Mark();
         _scene.TapObject(AcupunctureScene.Part("m2"));
-        Assert.Equal([acuTEST.AcuNotification, acuTEST.LandmarkNotification], _scene.NamesSince());
+        Assert.Equal([HostNotification.Acu.Name, HostNotification.Landmark.Name], _scene.NamesSince());
         Assert.Equal("P1", AcupunctureScene.PointOf(_scene.Since()[0]));
         Assert.Equal(acuTEST.PartPicked, AcupunctureScene.Part("m2").GetComponent<MeshRenderer>()!.Material!.Color);
         Assert.Equal(acuTEST.RulerRest, AcupunctureScene.Part("cd").GetComponent<MeshRenderer>()!.Material!.Color);
@@ -183,19 +183,19 @@ public sealed class AcupunctureSelectionTests : IDisposable
         {
             _scene.Mark();
             _scene.Device.Tap(new Vector2(640, 700)); // above the body, beside the interface
-            Assert.Equal([acuTEST.AcuNotification, XT_TouchContorl.ClickBlank], _scene.NamesSince());
+            Assert.Equal([HostNotification.Acu.Name, HostNotification.ClickBlank.Name], _scene.NamesSince());
             Assert.Equal(acuTEST.LandmarkRest, AcupunctureScene.Part("m2").GetComponent<MeshRenderer>()!.Material!.Color);
         }
 
         _scene.Mark();
         _scene.Click("MessageTab1");
-        Assert.Equal([acuTEST.AcuNotification], _scene.NamesSince());
+        Assert.Equal([HostNotification.Acu.Name], _scene.NamesSince());
         Assert.Equal("P1", Atlas.thisacu!.qiu);
 
         _scene.Click("AcuResetButton");
         _scene.Mark();
         _scene.Device.Tap(new Vector2(640, 700));
-        Assert.Equal([XT_TouchContorl.ClickBlank], _scene.NamesSince());
+        Assert.Equal([HostNotification.ClickBlank.Name], _scene.NamesSince());
     }
 
     // A toggle in front of a marker takes the tap: the marker behind it is not selected.
@@ -260,7 +260,7 @@ public sealed class AcupunctureSelectionTests : IDisposable
 
         _scene.Mark();
         _scene.Send("jingluo", "M2");
-        Assert.Equal([XT_AllButton.ResetNotification], _scene.NamesSince());
+        Assert.Equal([HostNotification.Reset.Name], _scene.NamesSince());
         Assert.Null(Atlas.thisacu);
         var line = Atlas.acuLine.Single(l => l.Name == "L2");
         var twin = Atlas.daAcuLine.Single(l => l!.Name == "L2_D")!;
@@ -336,7 +336,7 @@ public sealed class AcupunctureSelectionTests : IDisposable
         _scene.Click("MeridianButton1");
 
         // Hidden with its meridian, the point is deselected: "reset", its needle away and its data forgotten.
-        Assert.Equal([XT_AllButton.ResetNotification], _scene.NamesSince());
+        Assert.Equal([HostNotification.Reset.Name], _scene.NamesSince());
         Assert.Empty(AcupunctureScene.ShownMarkers);
         Assert.Empty(AcupunctureScene.ShownNeedles);
         Assert.Empty(AcupunctureScene.ShownOf(Atlas.acuLine));
