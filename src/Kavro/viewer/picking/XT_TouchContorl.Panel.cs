@@ -35,10 +35,11 @@ public sealed partial class XT_TouchContorl
             return;
         }
 
-        // In the name plates' teaching mode every structure shown gets its plate.
-        if (ModuleOperations.IsOffered(EduModel.ShowOperation))
+        // In the name plates' teaching mode every structure shown gets its plate. The plates stand
+        // above the viewer, so their operation is reached by its name, as the other modules' are.
+        if (ModuleOperations.IsOffered("EduModel.ShowPaizi"))
         {
-            ModuleOperations.Call(EduModel.ShowOperation, picked.SceneObject.Name);
+            ModuleOperations.Call("EduModel.ShowPaizi", picked.SceneObject.Name);
         }
 
         string chinese = string.Empty, english = string.Empty, note = string.Empty;

@@ -1,0 +1,194 @@
+using Kavro.Generators;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.Diagnostics;
+using Microsoft.CodeAnalysis.Text;
+
+namespace Kavro.Architecture.Tests;
+
+/// <summary>
+/// The layer analyzer on a small assembly of its own, compiled here as the build compiles a
+/// project: its sources under a project folder, the table beside them as an additional file, a
+/// lower layer of two folders and a higher one.
+/// </summary>
+public sealed class LayerAnalyzerTests
+{
+    private const string Root = "/fixture/";
+
+    private const string Table = """
+        # lowest first
+        Low LowToo
+        High  # a comment after the folders
+        """;
+
+    private const string HighTypes = """
+        namespace Fixture;
+
+        public class HighType
+        {
+            public static int Count;
+            public int Value;
+
+            public static HighType operator +(HighType a, HighType b) => a;
+        }
+
+        public class HighBase;
+
+        public interface IHigh;
+
+        public sealed class HighAttribute : Attribute;
+
+        public delegate void HighHandler();
+
+        public static class HighStatics
+        {
+            public static int Answer() => 42;
+
+            public static int Twice(this int x) => 2 * x;
+        }
+        """;
+
+    private const string DeepType = """
+        namespace Fixture;
+
+        public sealed class DeepType;
+        """;
+
+    private static readonly Lazy<MetadataReference[]> s_framework = new(() =>
+        [.. ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
+            .Where(p => Path.GetFileName(p).StartsWith("System.", StringComparison.Ordinal) || Path.GetFileName(p) is "netstandard.dll" or "mscorlib.dll")
+            .Select(p => MetadataReference.CreateFromFile(p))]);
+
+    [Theory]
+    [InlineData("class User { HighType? _t; }", "HighType")] // a field's type
+    [InlineData("class User { List<HighType> _l = []; }", "HighType")] // a generic argument
+    [InlineData("class User : HighBase;", "HighBase")]
+    [InlineData("class User : IHigh;", "IHigh")]
+    [InlineData("[High] class User;", "HighAttribute")]
+    [InlineData("class User { event HighHandler? E; }", "HighHandler")]
+    [InlineData("class User { int A() => HighType.Count; }", "HighType")] // a static member
+    [InlineData("class User { int A(int x) => x.Twice(); }", "HighStatics")] // an extension method
+    [InlineData("class User { int A(object o) => ((HighType)o).Value; }", "HighType")] // a cast and a member
+    [InlineData("class User { bool A(object o) => o is HighType; }", "HighType")] // a pattern
+    [InlineData("class User { Type A() => typeof(HighType); }", "HighType")]
+    [InlineData("class User { string A() => nameof(HighStatics); }", "HighStatics")]
+    [InlineData("class User { DeepType? _d; }", "DeepType")] // a type of a listed folder's sub-folder
+    public void A_reference_to_a_higher_layer_is_an_error_naming_both_layers(string user, string referenced)
+    {
+        var errors = Analyse(("Low/User.cs", $"namespace Fixture;\n\n{user}\n"));
+
+        Assert.Equal([$"KAVRO010 Low/User.cs:3: User (Low, layer 1: Low, LowToo) uses {referenced} (High, layer 2: High), a layer above"], errors);
+    }
+
+    [Theory]
+    [InlineData("using static Fixture.HighStatics;", "class User { int A() => Answer(); }", "HighStatics")]
+    [InlineData("using H = Fixture.HighType;", "class User { H? _h; }", "HighType")]
+    public void A_using_directive_is_a_reference_of_the_file_and_so_is_what_it_brings(string directive, string user, string referenced)
+    {
+        var errors = Analyse(("Low/User.cs", $"{directive}\n\nnamespace Fixture;\n\n{user}\n"));
+
+        Assert.Equal(
+            [
+                $"KAVRO010 Low/User.cs:1: (file level) (Low, layer 1: Low, LowToo) uses {referenced} (High, layer 2: High), a layer above",
+                $"KAVRO010 Low/User.cs:5: User (Low, layer 1: Low, LowToo) uses {referenced} (High, layer 2: High), a layer above",
+            ],
+            errors);
+    }
+
+    [Fact]
+    public void A_higher_type_reached_only_through_a_value_is_still_named()
+    {
+        // No line of User names HighType, yet its operator, its member and the type behind "var" are HighType's.
+        var errors = Analyse(
+            ("Low/User.cs", "namespace Fixture;\n\nclass User\n{\n    int A(Pair p)\n    {\n        var sum = p.First + p.Second;\n        return sum.Value;\n    }\n}\n"),
+            ("High/Pair.cs", "namespace Fixture;\n\npublic class Pair { public HighType First = new(), Second = new(); }\n"));
+
+        Assert.Equal(
+            [
+                "KAVRO010 Low/User.cs:5: User (Low, layer 1: Low, LowToo) uses Pair (High, layer 2: High), a layer above",
+                "KAVRO010 Low/User.cs:7: User (Low, layer 1: Low, LowToo) uses HighType (High, layer 2: High), a layer above",
+                "KAVRO010 Low/User.cs:7: User (Low, layer 1: Low, LowToo) uses Pair (High, layer 2: High), a layer above",
+                "KAVRO010 Low/User.cs:8: User (Low, layer 1: Low, LowToo) uses HighType (High, layer 2: High), a layer above",
+            ],
+            errors);
+    }
+
+    [Fact]
+    public void References_within_a_layer_and_downwards_pass()
+    {
+        var errors = Analyse(
+            ("Low/User.cs", "namespace Fixture;\n\npublic class User { public Sibling? S; }\n"),
+            ("LowToo/Sibling.cs", "namespace Fixture;\n\npublic class Sibling { public User? U; }\n"),
+            ("High/Upper.cs", "namespace Fixture;\n\nclass Upper : User { Sibling? _s; DeepType? _d; }\n"));
+
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void A_sub_folder_listed_on_its_own_takes_its_own_layer()
+    {
+        var errors = Analyse("Low High/Deep\nHigh",
+            ("Low/User.cs", "namespace Fixture;\n\nclass User { DeepType? _d; }\n"),
+            ("High/Deep/Lower.cs", "namespace Fixture;\n\nclass Lower { HighBase? _b; }\n"));
+
+        Assert.Equal(["KAVRO010 High/Deep/Lower.cs:3: Lower (High/Deep, layer 1: Low, High/Deep) uses HighBase (High, layer 2: High), a layer above"], errors);
+    }
+
+    [Fact]
+    public void A_type_in_a_folder_of_no_layer_is_an_error_and_a_file_of_no_type_is_not()
+    {
+        var errors = Analyse(("Elsewhere/Stray.cs", "namespace Fixture;\n\nclass Stray;\n"), ("Usings.cs", "global using System.Text;\n"));
+
+        Assert.Equal(["KAVRO011 Elsewhere/Stray.cs:3: Stray is declared in a folder that no layer of layers.txt lists"], errors);
+    }
+
+    [Theory]
+    [InlineData("Low\nLow High", "layers.txt:2: the folder \"Low\" is listed twice")]
+    [InlineData("Low\n/High", "layers.txt:2: the folder \"/High\" is not a relative path of folder names apart by '/'")]
+    [InlineData("Low/\nHigh", "layers.txt:1: the folder \"Low/\" is not a relative path of folder names apart by '/'")]
+    [InlineData("Low ../High", "layers.txt:1: the folder \"../High\" is not a relative path of folder names apart by '/'")]
+    [InlineData("# nothing but a comment", "layers.txt:1: it lists no layer")]
+    public void A_table_that_cannot_be_used_is_an_error_at_its_line(string table, string fault)
+    {
+        var errors = Analyse(table, ("Low/User.cs", "namespace Fixture;\n\nclass User { HighType? _t; }\n"));
+
+        var (location, text) = (fault[..fault.IndexOf(": ", StringComparison.Ordinal)], fault[(fault.IndexOf(": ", StringComparison.Ordinal) + 2)..]);
+        Assert.Equal([$"KAVRO012 {location}: The layer table {Root}layers.txt cannot be used: {text}"], errors);
+    }
+
+    private static IReadOnlyList<string> Analyse(params (string Path, string Text)[] files) => Analyse(Table, files);
+
+    // The analyzer's diagnostics as "ID path:line: message", the path under the project folder.
+    private static IReadOnlyList<string> Analyse(string table, params (string Path, string Text)[] files)
+    {
+        var parse = new CSharpParseOptions(LanguageVersion.Latest);
+        (string Path, string Text)[] sources =
+        [
+            ("High/HighTypes.cs", HighTypes),
+            ("High/Deep/DeepType.cs", DeepType),
+            ("obj/GlobalUsings.g.cs", "// <auto-generated/>\nglobal using System;\nglobal using System.Collections.Generic;\n"),
+            .. files,
+        ];
+        var compilation = CSharpCompilation.Create("Fixture",
+            sources.Select(s => CSharpSyntaxTree.ParseText(s.Text, parse, Root + s.Path)),
+            s_framework.Value,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
+        var compileErrors = compilation.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).ToList();
+        Assert.True(compileErrors.Count == 0, $"The fixture does not compile:\n{string.Join("\n", compileErrors)}");
+
+        var options = new AnalyzerOptions([new TableFile(Root + LayerTable.FileName, table)]);
+        var diagnostics = compilation.WithAnalyzers([new LayerAnalyzer()], options)
+            .GetAnalyzerDiagnosticsAsync().GetAwaiter().GetResult();
+        return [.. diagnostics
+            .Select(d => (d.Id, Span: d.Location.GetLineSpan(), Message: d.GetMessage()))
+            .OrderBy(d => d.Span.Path, StringComparer.Ordinal).ThenBy(d => d.Span.StartLinePosition.Line).ThenBy(d => d.Message, StringComparer.Ordinal)
+            .Select(d => $"{d.Id} {d.Span.Path[Root.Length..]}:{d.Span.StartLinePosition.Line + 1}: {d.Message}")];
+    }
+
+    private sealed class TableFile(string path, string text) : AdditionalText
+    {
+        public override string Path { get; } = path;
+
+        public override SourceText GetText(CancellationToken cancellationToken = default) => SourceText.From(text);
+    }
+}
