@@ -89,7 +89,7 @@ public sealed partial class HostProtocolDocumentTests
     // with their line and their cells under the header's names.
     private static Dictionary<string, Row> Rows(string kind)
     {
-        var lines = File.ReadAllLines(Path.Combine(RepositoryRoot(), Document));
+        var lines = File.ReadAllLines(Path.Combine(Repository.Root, Document));
         var rows = new Dictionary<string, Row>(StringComparer.Ordinal);
         string[]? header = null;
         for (var i = 0; i < lines.Length; i++)
@@ -121,19 +121,5 @@ public sealed partial class HostProtocolDocumentTests
 
         Assert.True(rows.Count > 0, $"{Document} has no table whose header starts with \"{kind}\"");
         return rows;
-    }
-
-    // The repository's folder, found upwards from the test's own.
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Kavro.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new InvalidOperationException($"No Kavro.slnx above {AppContext.BaseDirectory}");
     }
 }
