@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kavro.Host.Script;
 using Kavro.Host.Terminal;
@@ -48,60 +47,42 @@ public sealed class HostOptions
 /// </summary>
 public sealed class HostStandIn : IDisposable
 {
-
     private readonly HostOptions _options;
     private readonly TextWriter _output;
-    private readonly List<JsonObject> _notifications = [];
-    private readonly Dictionary<int, string> _waitingNames = [];
     private readonly ProgressBar _progress;
-    private int _waitCursor;
-    private int _nextCommandId;
-    private long _lastFrameTimestamp;
     private bool _booted;
 
     public HostStandIn(HostOptions options, TextWriter output, TextWriter error)
     {
-        // A run starts as a new process does, whatever ran in this one before.
-        KavroProcess.ResetForNewProcess();
-        if (options.ServerListAddress is { } serverList)
-        {
-            KavroSettings.ServerListAddress = serverList;
-        }
-
-        if (options.ClassServiceAddress is { } classService)
-        {
-            Kavro.Exam.WebServicesBase.baseUrl = classService;
-        }
-
         _options = options;
         _output = output;
-        Console = new ConsoleLog(error, options.Verbosity, () => (Runtime!.Time.FrameCount, Runtime.Time.UnscaledTime));
-        _progress = new ProgressBar(Console);
-        Directory.CreateDirectory(options.Home);
-
-        IFrameClock clock = options.Clock
-            ?? (options.RealTime ? new RealTimeClock() : new FixedStepClock(options.FramesPerSecond));
-        Runtime = new Runtime(new RuntimeOptions
+        Device = new HeadlessDevice(new HeadlessDeviceOptions
         {
-            Clock = clock,
+            Home = options.Home,
+            Data = options.Data,
+            MemoryMB = options.MemoryMB,
+            FramesPerSecond = options.FramesPerSecond,
+            RealTime = options.RealTime,
+            Clock = options.Clock is { } clock ? () => clock : null,
+            ScreenWidth = options.ScreenWidth,
+            ScreenHeight = options.ScreenHeight,
+            ServerListAddress = options.ServerListAddress,
+            ClassServiceAddress = options.ClassServiceAddress,
+            Scenes = options.Scenes,
             TimeProvider = options.TimeProvider,
-            Scenes = options.Scenes ?? KavroSceneCatalog.Create(),
-            Systems = [ShippedComponents.Create()],
-            Platform = new PlatformSettings
-            {
-                PersistentDataPath = Path.GetFullPath(options.Home).TrimEnd('/'),
-                StreamingAssetsPath = Path.GetFullPath(options.Data).TrimEnd('/'),
-                SystemMemoryMB = options.MemoryMB,
-                ScreenWidth = options.ScreenWidth,
-                ScreenHeight = options.ScreenHeight,
-            },
         });
+        Console = new ConsoleLog(error, options.Verbosity, () => (Runtime.Time.FrameCount, Runtime.Time.UnscaledTime));
+        _progress = new ProgressBar(Console);
 
         Runtime.Log.LineLogged += Console.System;
-        Runtime.Platform.Host.MessageReceived += OnNotification;
+        Device.NotificationReceived += Print;
+        Device.Stepped += AfterFrame;
         Runtime.Platform.Host.GallerySaveRequested += SaveToGallery;
         Runtime.Platform.Host.BackHandlerCalled += () => Say("host: the activity's back handler was called");
     }
+
+    /// <summary>The device the run drives.</summary>
+    public HeadlessDevice Device { get; }
 
     /// <summary>The gallery of the device: HOME/gallery/ALBUM/NAME.png.</summary>
     public string GalleryFolder => Path.Combine(_options.Home, "gallery");
@@ -133,7 +114,7 @@ public sealed class HostStandIn : IDisposable
     private static bool IsPlainName(string name) =>
         name.Length is > 0 and <= 255 && name is not ("." or "..") && name.IndexOfAny([.. Path.GetInvalidFileNameChars(), '/', '\\']) < 0;
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime => Device.Runtime;
 
     /// <summary>Standard error as the run shows it: the log with its stamps, the progress bar, the command's own lines.</summary>
     public ConsoleLog Console { get; }
@@ -141,132 +122,36 @@ public sealed class HostStandIn : IDisposable
     public string ShotFolder => _options.ShotFolder;
 
     /// <summary>Every notification received so far, as envelopes without the marker.</summary>
-    public IReadOnlyList<JsonObject> Notifications => _notifications;
+    public IReadOnlyList<JsonObject> Notifications => Device.Notifications;
 
     /// <summary>Starts the system: the scene of build index 0, as a device starts the application.</summary>
     public void Boot()
     {
         _booted = true;
-        Runtime.LoadSceneNow(0);
+        Device.Boot();
         Console.EndFrame();
     }
 
-    public void SendCommand(string name, string data)
-    {
-        var envelope = new JsonObject
-        {
-            ["id"] = ++_nextCommandId,
-            ["seq"] = string.Empty,
-            ["name"] = name,
-            ["data"] = data,
-        };
-        SendRaw(HostSettings.MessagePrefix + envelope.ToJsonString(RelaxedJson.Compact));
-    }
+    public void SendCommand(string name, string data) => Device.SendCommand(name, data);
 
-    public void Answer(int id, bool withData, JsonNode? data)
-    {
-        var envelope = new JsonObject
-        {
-            ["id"] = id,
-            ["seq"] = "end",
-            ["name"] = _waitingNames.GetValueOrDefault(id, string.Empty),
-        };
-        if (withData)
-        {
-            envelope["data"] = data;
-        }
-
-        _waitingNames.Remove(id);
-        SendRaw(HostSettings.MessagePrefix + envelope.ToJsonString(RelaxedJson.Compact));
-    }
+    public void Answer(int id, bool withData, JsonNode? data) => Device.Answer(id, withData, data);
 
     /// <summary>Hands a text to the bridge's entry, as the host does; it arrives at the start of the next frame.</summary>
-    public void SendRaw(string text) => Runtime.CallOnObject(HostSettings.BridgeObjectName, "onRNMessage", text);
+    public void SendRaw(string text) => Device.SendRaw(text);
 
-    public void StepFrames(int frames)
-    {
-        for (var i = 0; i < frames && !Runtime.IsQuitting; i++)
-        {
-            StepOne();
-        }
-    }
+    public void StepFrames(int frames) => Device.Step(frames);
 
     /// <summary>Steps until a notification named <paramref name="name"/> arrives that no earlier wait took.</summary>
-    public bool WaitFor(string name, int maxFrames)
+    public bool WaitFor(string name, int maxFrames) => Device.TryWaitFor(name, maxFrames) is not null;
+
+    private void AfterFrame()
     {
-        for (var frame = 0; ; frame++)
-        {
-            while (_waitCursor < _notifications.Count)
-            {
-                var n = _notifications[_waitCursor++];
-                if (n["name"]?.GetValueKind() == JsonValueKind.String && (string?)n["name"] == name)
-                {
-                    return true;
-                }
-            }
-
-            if (frame >= maxFrames || Runtime.IsQuitting)
-            {
-                return false;
-            }
-
-            StepOne();
-        }
-    }
-
-    // Fixed steps run ahead of real time, except while the system waits on a server or on a web
-    // request (of a file too): then a frame lasts as long as it says, so timers in frame time give
-    // the transfer real time.
-    private void StepOne()
-    {
-        if (_options.RealTime || NetworkWaits.AnyIn(Runtime) || Runtime.FindSystem<WebRequestSystem>()?.PendingCount > 0)
-        {
-            PaceFrame();
-        }
-
-        Runtime.Step();
         Console.EndFrame();
         _progress.AfterFrame(Runtime);
     }
 
-    // Real-time runs keep to the frame rate instead of spinning.
-    private void PaceFrame()
+    private void Print(JsonObject envelope)
     {
-        var frame = TimeSpan.FromSeconds(1.0 / _options.FramesPerSecond);
-        var now = TimeProvider.System.GetTimestamp();
-        if (_lastFrameTimestamp != 0)
-        {
-            var elapsed = TimeProvider.System.GetElapsedTime(_lastFrameTimestamp, now);
-            if (elapsed < frame)
-            {
-                Thread.Sleep(frame - elapsed);
-            }
-        }
-
-        _lastFrameTimestamp = TimeProvider.System.GetTimestamp();
-    }
-
-    private void OnNotification(string text)
-    {
-        var json = text.StartsWith(HostSettings.MessagePrefix, StringComparison.Ordinal)
-            ? text[HostSettings.MessagePrefix.Length..]
-            : text;
-        JsonObject envelope;
-        try
-        {
-            envelope = StrictJson.ParseObject(json);
-        }
-        catch (JsonException)
-        {
-            envelope = new JsonObject { ["unparsed"] = json };
-        }
-
-        _notifications.Add(envelope);
-        if ((string?)envelope["seq"] == "start" && envelope["id"] is JsonValue idValue && idValue.TryGetValue<int>(out var id))
-        {
-            _waitingNames[id] = (string?)envelope["name"] ?? string.Empty;
-        }
-
         lock (_output)
         {
             _output.WriteLine(envelope.ToJsonString(RelaxedJson.Compact));
@@ -340,7 +225,7 @@ public sealed class HostStandIn : IDisposable
         // Messages handed over by the last lines still reach the system.
         if (Runtime.HasQueuedWork)
         {
-            StepOne();
+            Device.Step();
         }
 
         if (quitAtEnd)
@@ -356,7 +241,7 @@ public sealed class HostStandIn : IDisposable
     {
         Console.EndFrame();
         _progress.Finish();
-        Runtime.Dispose();
+        Device.Dispose();
     }
 }
 

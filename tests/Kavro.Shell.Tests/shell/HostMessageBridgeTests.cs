@@ -19,7 +19,7 @@ public sealed class HostMessageBridgeTests : IDisposable
 
     private void Deliver(string text)
     {
-        _h.Runtime.CallOnObject(HostSettings.BridgeObjectName, "onRNMessage", text);
+        _h.Device.SendRaw(text);
         _h.Runtime.Step();
     }
 
@@ -164,7 +164,7 @@ public sealed class HostMessageBridgeTests : IDisposable
                 }
             }
 
-            _h.Runtime.CallOnObject(HostSettings.BridgeObjectName, "onRNMessage", M + text);
+            _h.Device.SendRaw(M + text);
         }
 
         _h.Runtime.Step();
