@@ -4,36 +4,9 @@ using Kavro.Host.Terminal;
 
 namespace Kavro.Host;
 
-public sealed class HostOptions
+/// <summary>The device of a run, and what the command shows of it.</summary>
+public sealed class HostOptions : HeadlessDeviceOptions
 {
-    public required string Home { get; init; }
-
-    public required string Data { get; init; }
-
-    public int MemoryMB { get; init; } = 4096;
-
-    public double FramesPerSecond { get; init; } = 60;
-
-    public bool RealTime { get; init; }
-
-    /// <summary>The server-list address the device asks; none keeps the shipped one.</summary>
-    public string? ServerListAddress { get; init; }
-
-    /// <summary>The class web service's base address (ending in "oj/"); none leaves the class client without one.</summary>
-    public string? ClassServiceAddress { get; init; }
-
-    public int ScreenWidth { get; init; } = 1280;
-
-    public int ScreenHeight { get; init; } = 720;
-
-    /// <summary>Where the frame clock comes from when neither fixed steps nor real time fit (tests).</summary>
-    public IFrameClock? Clock { get; init; }
-
-    /// <summary>The scenes of the build; the system's own unless a test brings scenes of its own.</summary>
-    public SceneCatalog? Scenes { get; init; }
-
-    public TimeProvider? TimeProvider { get; init; }
-
     /// <summary>How much of the log standard error shows.</summary>
     public Verbosity Verbosity { get; init; } = Verbosity.Normal;
 
@@ -56,21 +29,7 @@ public sealed class HostStandIn : IDisposable
     {
         _options = options;
         _output = output;
-        Device = new HeadlessDevice(new HeadlessDeviceOptions
-        {
-            Home = options.Home,
-            Data = options.Data,
-            MemoryMB = options.MemoryMB,
-            FramesPerSecond = options.FramesPerSecond,
-            RealTime = options.RealTime,
-            Clock = options.Clock is { } clock ? () => clock : null,
-            ScreenWidth = options.ScreenWidth,
-            ScreenHeight = options.ScreenHeight,
-            ServerListAddress = options.ServerListAddress,
-            ClassServiceAddress = options.ClassServiceAddress,
-            Scenes = options.Scenes,
-            TimeProvider = options.TimeProvider,
-        });
+        Device = new HeadlessDevice(options);
         Console = new ConsoleLog(error, options.Verbosity, () => (Runtime.Time.FrameCount, Runtime.Time.UnscaledTime));
         _progress = new ProgressBar(Console);
 
@@ -121,9 +80,6 @@ public sealed class HostStandIn : IDisposable
 
     public string ShotFolder => _options.ShotFolder;
 
-    /// <summary>Every notification received so far, as envelopes without the marker.</summary>
-    public IReadOnlyList<JsonObject> Notifications => Device.Notifications;
-
     /// <summary>Starts the system: the scene of build index 0, as a device starts the application.</summary>
     public void Boot()
     {
@@ -132,17 +88,7 @@ public sealed class HostStandIn : IDisposable
         Console.EndFrame();
     }
 
-    public void SendCommand(string name, string data) => Device.SendCommand(name, data);
-
-    public void Answer(int id, bool withData, JsonNode? data) => Device.Answer(id, withData, data);
-
-    /// <summary>Hands a text to the bridge's entry, as the host does; it arrives at the start of the next frame.</summary>
-    public void SendRaw(string text) => Device.SendRaw(text);
-
     public void StepFrames(int frames) => Device.Step(frames);
-
-    /// <summary>Steps until a notification named <paramref name="name"/> arrives that no earlier wait took.</summary>
-    public bool WaitFor(string name, int maxFrames) => Device.TryWaitFor(name, maxFrames) is not null;
 
     private void AfterFrame()
     {

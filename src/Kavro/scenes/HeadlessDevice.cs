@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 namespace Kavro.Scenes;
 
 /// <summary>How a <see cref="HeadlessDevice"/> is built: its folders, its memory and screen, its clock and its servers.</summary>
-public sealed class HeadlessDeviceOptions
+public class HeadlessDeviceOptions
 {
     /// <summary>The persistent root.</summary>
     public required string Home { get; init; }
