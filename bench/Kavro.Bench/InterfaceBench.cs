@@ -67,7 +67,7 @@ internal static class InterfaceBench
         var sent = new List<string>();
         runtime.Platform.Host.MessageReceived += sent.Add;
         var envelope = new JsonObject { ["id"] = 1, ["seq"] = string.Empty, ["name"] = "SceneInit", ["data"] = $$"""{"sceneName":"{{KavroScenes.TopicScene}}","appID":"{{thirdNo}}"}""" };
-        runtime.CallOnObject(HostSettings.BridgeObjectName, "onRNMessage", HostSettings.MessagePrefix + envelope.ToJsonString());
+        runtime.CallOnObject(HostSettings.BridgeObjectName, HeadlessDevice.BridgeEntry, HostSettings.MessagePrefix + envelope.ToJsonString());
         if (!runtime.StepUntil(() => sent.Exists(s => s.Contains("\"initEnd\"", StringComparison.Ordinal)), 20000))
         {
             throw new InvalidOperationException("the topic did not open");

@@ -1,40 +1,12 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kavro.Host.Script;
 using Kavro.Host.Terminal;
 
 namespace Kavro.Host;
 
-public sealed class HostOptions
+/// <summary>The device of a run, and what the command shows of it.</summary>
+public sealed class HostOptions : HeadlessDeviceOptions
 {
-    public required string Home { get; init; }
-
-    public required string Data { get; init; }
-
-    public int MemoryMB { get; init; } = 4096;
-
-    public double FramesPerSecond { get; init; } = 60;
-
-    public bool RealTime { get; init; }
-
-    /// <summary>The server-list address the device asks; none keeps the shipped one.</summary>
-    public string? ServerListAddress { get; init; }
-
-    /// <summary>The class web service's base address (ending in "oj/"); none leaves the class client without one.</summary>
-    public string? ClassServiceAddress { get; init; }
-
-    public int ScreenWidth { get; init; } = 1280;
-
-    public int ScreenHeight { get; init; } = 720;
-
-    /// <summary>Where the frame clock comes from when neither fixed steps nor real time fit (tests).</summary>
-    public IFrameClock? Clock { get; init; }
-
-    /// <summary>The scenes of the build; the system's own unless a test brings scenes of its own.</summary>
-    public SceneCatalog? Scenes { get; init; }
-
-    public TimeProvider? TimeProvider { get; init; }
-
     /// <summary>How much of the log standard error shows.</summary>
     public Verbosity Verbosity { get; init; } = Verbosity.Normal;
 
@@ -48,60 +20,28 @@ public sealed class HostOptions
 /// </summary>
 public sealed class HostStandIn : IDisposable
 {
-
     private readonly HostOptions _options;
     private readonly TextWriter _output;
-    private readonly List<JsonObject> _notifications = [];
-    private readonly Dictionary<int, string> _waitingNames = [];
     private readonly ProgressBar _progress;
-    private int _waitCursor;
-    private int _nextCommandId;
-    private long _lastFrameTimestamp;
     private bool _booted;
 
     public HostStandIn(HostOptions options, TextWriter output, TextWriter error)
     {
-        // A run starts as a new process does, whatever ran in this one before.
-        KavroProcess.ResetForNewProcess();
-        if (options.ServerListAddress is { } serverList)
-        {
-            KavroSettings.ServerListAddress = serverList;
-        }
-
-        if (options.ClassServiceAddress is { } classService)
-        {
-            Kavro.Exam.WebServicesBase.baseUrl = classService;
-        }
-
         _options = options;
         _output = output;
-        Console = new ConsoleLog(error, options.Verbosity, () => (Runtime!.Time.FrameCount, Runtime.Time.UnscaledTime));
+        Device = new HeadlessDevice(options);
+        Console = new ConsoleLog(error, options.Verbosity, () => (Runtime.Time.FrameCount, Runtime.Time.UnscaledTime));
         _progress = new ProgressBar(Console);
-        Directory.CreateDirectory(options.Home);
-
-        IFrameClock clock = options.Clock
-            ?? (options.RealTime ? new RealTimeClock() : new FixedStepClock(options.FramesPerSecond));
-        Runtime = new Runtime(new RuntimeOptions
-        {
-            Clock = clock,
-            TimeProvider = options.TimeProvider,
-            Scenes = options.Scenes ?? KavroSceneCatalog.Create(),
-            Systems = [ShippedComponents.Create()],
-            Platform = new PlatformSettings
-            {
-                PersistentDataPath = Path.GetFullPath(options.Home).TrimEnd('/'),
-                StreamingAssetsPath = Path.GetFullPath(options.Data).TrimEnd('/'),
-                SystemMemoryMB = options.MemoryMB,
-                ScreenWidth = options.ScreenWidth,
-                ScreenHeight = options.ScreenHeight,
-            },
-        });
 
         Runtime.Log.LineLogged += Console.System;
-        Runtime.Platform.Host.MessageReceived += OnNotification;
+        Device.NotificationReceived += Print;
+        Device.Stepped += AfterFrame;
         Runtime.Platform.Host.GallerySaveRequested += SaveToGallery;
         Runtime.Platform.Host.BackHandlerCalled += () => Say("the activity's back handler was called");
     }
+
+    /// <summary>The device the run drives.</summary>
+    public HeadlessDevice Device { get; }
 
     /// <summary>The gallery of the device: HOME/gallery/ALBUM/NAME.png.</summary>
     public string GalleryFolder => Path.Combine(_options.Home, "gallery");
@@ -136,140 +76,31 @@ public sealed class HostStandIn : IDisposable
     private static bool IsPlainName(string name) =>
         name.Length is > 0 and <= 255 && name is not ("." or "..") && name.IndexOfAny([.. Path.GetInvalidFileNameChars(), '/', '\\']) < 0;
 
-    public Runtime Runtime { get; }
+    public Runtime Runtime => Device.Runtime;
 
     /// <summary>Standard error as the run shows it: the log with its stamps, the progress bar, the command's own lines.</summary>
     public ConsoleLog Console { get; }
 
     public string ShotFolder => _options.ShotFolder;
 
-    /// <summary>Every notification received so far, as envelopes without the marker.</summary>
-    public IReadOnlyList<JsonObject> Notifications => _notifications;
-
     /// <summary>Starts the system: the scene of build index 0, as a device starts the application.</summary>
     public void Boot()
     {
         _booted = true;
-        Runtime.LoadSceneNow(0);
+        Device.Boot();
         Console.EndFrame();
     }
 
-    public void SendCommand(string name, string data)
+    public void StepFrames(int frames) => Device.Step(frames);
+
+    private void AfterFrame()
     {
-        var envelope = new JsonObject
-        {
-            ["id"] = ++_nextCommandId,
-            ["seq"] = string.Empty,
-            ["name"] = name,
-            ["data"] = data,
-        };
-        SendRaw(HostSettings.MessagePrefix + envelope.ToJsonString(RelaxedJson.Compact));
-    }
-
-    public void Answer(int id, bool withData, JsonNode? data)
-    {
-        var envelope = new JsonObject
-        {
-            ["id"] = id,
-            ["seq"] = "end",
-            ["name"] = _waitingNames.GetValueOrDefault(id, string.Empty),
-        };
-        if (withData)
-        {
-            envelope["data"] = data;
-        }
-
-        _waitingNames.Remove(id);
-        SendRaw(HostSettings.MessagePrefix + envelope.ToJsonString(RelaxedJson.Compact));
-    }
-
-    /// <summary>Hands a text to the bridge's entry, as the host does; it arrives at the start of the next frame.</summary>
-    public void SendRaw(string text) => Runtime.CallOnObject(HostSettings.BridgeObjectName, "onRNMessage", text);
-
-    public void StepFrames(int frames)
-    {
-        for (var i = 0; i < frames && !Runtime.IsQuitting; i++)
-        {
-            StepOne();
-        }
-    }
-
-    /// <summary>Steps until a notification named <paramref name="name"/> arrives that no earlier wait took.</summary>
-    public bool WaitFor(string name, int maxFrames)
-    {
-        for (var frame = 0; ; frame++)
-        {
-            while (_waitCursor < _notifications.Count)
-            {
-                var n = _notifications[_waitCursor++];
-                if (n["name"]?.GetValueKind() == JsonValueKind.String && (string?)n["name"] == name)
-                {
-                    return true;
-                }
-            }
-
-            if (frame >= maxFrames || Runtime.IsQuitting)
-            {
-                return false;
-            }
-
-            StepOne();
-        }
-    }
-
-    // Fixed steps run ahead of real time, except while the system waits on a server or on a web
-    // request (of a file too): then a frame lasts as long as it says, so timers in frame time give
-    // the transfer real time.
-    private void StepOne()
-    {
-        if (_options.RealTime || NetworkWaits.AnyIn(Runtime) || Runtime.FindSystem<WebRequestSystem>()?.PendingCount > 0)
-        {
-            PaceFrame();
-        }
-
-        Runtime.Step();
         Console.EndFrame();
         _progress.AfterFrame(Runtime);
     }
 
-    // Real-time runs keep to the frame rate instead of spinning.
-    private void PaceFrame()
+    private void Print(JsonObject envelope)
     {
-        var frame = TimeSpan.FromSeconds(1.0 / _options.FramesPerSecond);
-        var now = TimeProvider.System.GetTimestamp();
-        if (_lastFrameTimestamp != 0)
-        {
-            var elapsed = TimeProvider.System.GetElapsedTime(_lastFrameTimestamp, now);
-            if (elapsed < frame)
-            {
-                Thread.Sleep(frame - elapsed);
-            }
-        }
-
-        _lastFrameTimestamp = TimeProvider.System.GetTimestamp();
-    }
-
-    private void OnNotification(string text)
-    {
-        var json = text.StartsWith(HostSettings.MessagePrefix, StringComparison.Ordinal)
-            ? text[HostSettings.MessagePrefix.Length..]
-            : text;
-        JsonObject envelope;
-        try
-        {
-            envelope = StrictJson.ParseObject(json);
-        }
-        catch (JsonException)
-        {
-            envelope = new JsonObject { ["unparsed"] = json };
-        }
-
-        _notifications.Add(envelope);
-        if ((string?)envelope["seq"] == "start" && envelope["id"] is JsonValue idValue && idValue.TryGetValue<int>(out var id))
-        {
-            _waitingNames[id] = (string?)envelope["name"] ?? string.Empty;
-        }
-
         lock (_output)
         {
             _output.WriteLine(envelope.ToJsonString(RelaxedJson.Compact));
@@ -343,7 +174,7 @@ public sealed class HostStandIn : IDisposable
         // Messages handed over by the last lines still reach the system.
         if (Runtime.HasQueuedWork)
         {
-            StepOne();
+            Device.Step();
         }
 
         if (quitAtEnd)
@@ -359,7 +190,7 @@ public sealed class HostStandIn : IDisposable
     {
         Console.EndFrame();
         _progress.Finish();
-        Runtime.Dispose();
+        Device.Dispose();
     }
 }
 

@@ -70,8 +70,7 @@ public sealed class LauncherDevice : IAsyncDisposable
 
     /// <summary>Steps, giving the server time between frames, until <paramref name="done"/> holds.</summary>
     public void StepUntil(Func<bool> done, int maxFrames = 5000, string? what = null) =>
-        Assert.True(NetworkFrames.StepUntil(Runtime, done, maxFrames), (what ?? "not done") + "; launcher state " + AppOpera.OperaStatus
-            + ", scene " + Device.ActiveScene);
+        Device.Device.StepUntil(done, maxFrames, () => (what ?? "not done") + "; launcher state " + AppOpera.OperaStatus);
 
     /// <summary>Steps until the launcher has opened <paramref name="scene"/> and its topic says "title".</summary>
     public void WaitForModule(string scene)

@@ -13,8 +13,6 @@ namespace Kavro.Tests.TestSupport;
 public sealed class SampleDevice : IDisposable
 {
     private readonly InputScript _input;
-    private int _nextId;
-    private int _waitCursor;
 
     public SampleDevice(int memoryMB = 4096, SceneCatalog? scenes = null)
     {
@@ -30,6 +28,8 @@ public sealed class SampleDevice : IDisposable
     public SystemHarness Harness { get; }
 
     public Runtime Runtime => Harness.Runtime;
+
+    public HeadlessDevice Device => Harness.Device;
 
     public string ActiveScene => Runtime.ActiveScene.Name;
 
@@ -67,35 +67,18 @@ public sealed class SampleDevice : IDisposable
     /// <summary>Hands a command to the bridge as the host does and steps the frame that delivers it.</summary>
     public void Send(string name, string? data = "")
     {
-        var envelope = new JsonObject { ["id"] = ++_nextId, ["seq"] = string.Empty, ["name"] = name, ["data"] = data };
-        Raw(HostSettings.MessagePrefix + envelope.ToJsonString());
+        Device.SendCommand(name, data);
+        Device.Step();
     }
 
     public void Raw(string text)
     {
-        Runtime.CallOnObject(HostSettings.BridgeObjectName, "onRNMessage", text);
-        Runtime.Step();
+        Device.SendRaw(text);
+        Device.Step();
     }
 
     /// <summary>Steps until a notification <paramref name="name"/> arrives that no earlier wait took; gives it.</summary>
-    public JsonObject WaitFor(string name, int maxFrames = 600)
-    {
-        for (var frame = 0; ; frame++)
-        {
-            var sent = Notifications;
-            while (_waitCursor < sent.Count)
-            {
-                var n = sent[_waitCursor++];
-                if ((string?)n["name"] == name)
-                {
-                    return n;
-                }
-            }
-
-            Assert.True(frame < maxFrames, $"no \"{name}\" within {maxFrames} frames; sent: {string.Join(", ", NotificationNames)}");
-            Runtime.Step();
-        }
-    }
+    public JsonObject WaitFor(string name, int maxFrames = 600) => Device.WaitFor(name, maxFrames);
 
     /// <summary>Opens a sample topic in the host-driven topic scene and waits until it is on screen.</summary>
     public JsonObject OpenTopic(string thirdNo)
@@ -136,11 +119,21 @@ public sealed class SampleDevice : IDisposable
     /// <summary>Steps until <paramref name="done"/> holds, calling <paramref name="each"/> after every frame.</summary>
     public void StepUntil(Func<bool> done, Action? each = null, int maxFrames = 600)
     {
-        for (var frame = 0; !done(); frame++)
+        if (each is not null)
         {
-            Assert.True(frame < maxFrames, $"not done within {maxFrames} frames");
-            Runtime.Step();
-            each?.Invoke();
+            Device.Stepped += each;
+        }
+
+        try
+        {
+            Device.StepUntil(done, maxFrames);
+        }
+        finally
+        {
+            if (each is not null)
+            {
+                Device.Stepped -= each;
+            }
         }
     }
 

@@ -51,18 +51,23 @@ public static class StartupFixture
         }
 
         h.Boot();
-        var done = NetworkFrames.StepUntil(h.Runtime, () =>
+        try
         {
-            if (PublicClass.DataManagerStatus is not (DataIntState.Null or DataIntState.Init or DataIntState.StreamCopy or DataIntState.StreamCopying or DataIntState.FetchDb or DataIntState.FetchingDb))
+            h.Device.StepUntil(() =>
             {
-                clock.FrameDuration = frame;
-            }
+                if (PublicClass.DataManagerStatus is not (DataIntState.Null or DataIntState.Init or DataIntState.StreamCopy or DataIntState.StreamCopying or DataIntState.FetchDb or DataIntState.FetchingDb))
+                {
+                    clock.FrameDuration = frame;
+                }
 
-            eachFrame?.Invoke();
-            return InLauncher(h);
-        });
-        clock.FrameDuration = frame;
-        Assert.True(done, "start-up did not reach the launcher; status " + PublicClass.DataManagerStatus);
+                eachFrame?.Invoke();
+                return InLauncher(h);
+            }, 20_000, () => "start-up did not reach the launcher; status " + PublicClass.DataManagerStatus);
+        }
+        finally
+        {
+            clock.FrameDuration = frame;
+        }
     }
 
     public static List<T> Rows<T>(string database) where T : new()

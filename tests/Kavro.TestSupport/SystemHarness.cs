@@ -26,8 +26,12 @@ public sealed class SystemHarness : IDisposable
     /// <summary>A server-list address nothing answers at: a test that boots the start-up never reaches a server someone runs on this machine.</summary>
     public const string NoServerList = "http://127.0.0.1:1/" + KavroSettings.ServerListPath;
 
-    private readonly int _memoryMB;
-    private readonly SceneCatalog? _scenes;
+    /// <summary>
+    /// The real time a frame takes at least while a transfer waits: far less than the frame's own
+    /// 1/60 s, so tests run ahead, yet enough that a server on this machine answers within the
+    /// frame-time waits of the system.
+    /// </summary>
+    public static readonly TimeSpan TransferFrame = TimeSpan.FromMilliseconds(1);
 
     public SystemHarness(int memoryMB = 4096, SceneCatalog? scenes = null)
     {
@@ -40,55 +44,35 @@ public sealed class SystemHarness : IDisposable
         Directory.CreateDirectory(AppData);
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Clock = new FixedTimeProvider(FixedNow);
-        KavroProcess.ResetForNewProcess();
-        KavroSettings.ServerListAddress = NoServerList;
+        Device = new HeadlessDevice(new HeadlessDeviceOptions
+        {
+            Home = Home,
+            Data = Data,
+            AppData = AppData,
+            TemporaryCache = Path.Combine(Root, "cache"),
+            CommandLine = CommandLine,
+            MemoryMB = memoryMB,
+            Clock = () => new ManualClock(),
+            TransferFrame = TransferFrame,
+            ServerListAddress = NoServerList,
+            Scenes = scenes,
+            TimeProvider = Clock,
+        });
+        Device.LineLogged += (message, kind) => Console.Add((kind, message));
 
         // The machine's disk is shared with every other test and build: a test that is about the
         // free margin sets one itself, the others do not depend on what is free at the moment.
         KavroSettings.DiskFreeMargin = 0;
-        (_memoryMB, _scenes) = (memoryMB, scenes);
-        Runtime = NewRuntime();
     }
 
     /// <summary>
     /// The device starts again on the same folders, as after a kill: the old engine is dropped where
     /// it stands and a new one begins with the statics of a fresh process.
     /// </summary>
-    public void Restart()
-    {
-        Runtime.Dispose();
+    public void Restart() => Device.Restart();
 
-        // The device's configuration outlives it: the folders and the settings the test chose.
-        var (file, temp, db) = (PublicClass.filePath, PublicClass.tempPath, PublicClass.kavro_db_path);
-        var (serverList, retryDelay, readTimeout, margin) = (KavroSettings.ServerListAddress, KavroSettings.DownloadRetryDelay, KavroSettings.DownloadReadTimeout, KavroSettings.DiskFreeMargin);
-        KavroProcess.ResetForNewProcess();
-        (PublicClass.filePath, PublicClass.tempPath, PublicClass.kavro_db_path) = (file, temp, db);
-        (KavroSettings.ServerListAddress, KavroSettings.DownloadRetryDelay, KavroSettings.DownloadReadTimeout, KavroSettings.DiskFreeMargin) = (serverList, retryDelay, readTimeout, margin);
-        Runtime = NewRuntime();
-    }
-
-    private Runtime NewRuntime()
-    {
-        var runtime = new Runtime(new RuntimeOptions
-        {
-            Clock = new ManualClock(),
-            TimeProvider = Clock,
-            Scenes = _scenes ?? KavroSceneCatalog.Create(),
-            Systems = [ShippedComponents.Create()],
-            Platform = new PlatformSettings
-            {
-                PersistentDataPath = Home,
-                StreamingAssetsPath = Data,
-                DataPath = AppData,
-                TemporaryCachePath = Path.Combine(Root, "cache"),
-                CommandLineArguments = CommandLine,
-                SystemMemoryMB = _memoryMB,
-            },
-        });
-        runtime.Platform.Host.MessageReceived += Sent.Add;
-        runtime.Log.MessageLogged += (m, _, k) => Console.Add((k, m));
-        return runtime;
-    }
+    /// <summary>The device the test drives.</summary>
+    public HeadlessDevice Device { get; }
 
     public string Root { get; }
 
@@ -107,10 +91,10 @@ public sealed class SystemHarness : IDisposable
 
     public FixedTimeProvider Clock { get; }
 
-    public Runtime Runtime { get; private set; }
+    public Runtime Runtime => Device.Runtime;
 
     /// <summary>Every text handed to the host's message entry.</summary>
-    public List<string> Sent { get; } = [];
+    public List<string> Sent => Device.Sent;
 
     public List<(LogKind Kind, string Message)> Console { get; } = [];
 
@@ -152,24 +136,13 @@ public sealed class SystemHarness : IDisposable
     /// <summary>Boots the start-up scene, as the device does.</summary>
     public SystemHarness Boot()
     {
-        Runtime.LoadSceneNow(0);
+        Device.Boot();
         Runtime.Step();
         return this;
     }
 
-    /// <summary>The model registries and start-up components a process keeps, as a new process starts without them.</summary>
-    public static void ClearRegistries()
-    {
-        ManageModel.Instance = null;
-        DataManager.instance = null;
-        PublicClass.infoDic = null;
-        PublicClass.id_model_dic = null;
-        PublicClass.AllModels = [];
-        PublicClass.total_load_list = [];
-        PublicClass.Transform_parent = null;
-        PublicClass.Transform_temp = null;
-        PublicClass.Model_AB_dic = [];
-    }
+    /// <summary>Steps until <paramref name="done"/> holds, giving a waiting transfer real time; fails naming the frames and the last log lines.</summary>
+    public void StepUntil(Func<bool> done, int maxFrames = 20_000, Func<string>? state = null) => Device.StepUntil(done, maxFrames, state);
 
     /// <summary>A build of the start-up scene alone: start-up ends in it, since there is no launcher to open.</summary>
     public static SceneCatalog StartSceneOnly() => new SceneCatalog().Add(KavroScenes.DownLoadCommonData, DownLoadCommonDataScene.Build);
@@ -189,17 +162,14 @@ public sealed class SystemHarness : IDisposable
 
         Runtime.Platform.Reachability = NetworkReachability.NotReachable;
         Boot();
-        if (!Runtime.StepUntil(() => SceneObject.FindComponent<LinkStart>()?.HandedOver == true, 600))
-        {
-            throw new InvalidOperationException("start-up did not end; status " + PublicClass.DataManagerStatus);
-        }
+        Device.StepUntil(() => SceneObject.FindComponent<LinkStart>()?.HandedOver == true, 600, () => "start-up did not end; status " + PublicClass.DataManagerStatus);
 
         return this;
     }
 
     public void Dispose()
     {
-        Runtime.Dispose();
+        Device.Dispose();
         KavroProcess.ResetForNewProcess();
         CultureInfo.CurrentCulture = _culture;
         try

@@ -13,13 +13,13 @@ public static class CoreDirectives
     {
         table.Add(new Directive("send", "send NAME [DATA]", 1, Directive.Unbounded, Directive.NoCheck, (ctx, line) =>
         {
-            ctx.Host.SendCommand(line.Argument(0), line.RestFrom(1));
+            ctx.Host.Device.SendCommand(line.Argument(0), line.RestFrom(1));
             return DirectiveOutcome.Continue;
         }));
 
         table.Add(new Directive("raw", "raw TEXT", 1, Directive.Unbounded, Directive.NoCheck, (ctx, line) =>
         {
-            ctx.Host.SendRaw(line.RestFrom(0));
+            ctx.Host.Device.SendRaw(line.RestFrom(0));
             return DirectiveOutcome.Continue;
         }));
 
@@ -28,7 +28,7 @@ public static class CoreDirectives
             (ctx, line) =>
             {
                 var data = line.ArgumentCount > 1 ? ParseData(line.RestFrom(1)) : null;
-                ctx.Host.Answer(Int(line.Argument(0)), line.ArgumentCount > 1, data);
+                ctx.Host.Device.Answer(Int(line.Argument(0)), line.ArgumentCount > 1, data);
                 return DirectiveOutcome.Continue;
             }));
 
@@ -47,7 +47,7 @@ public static class CoreDirectives
             (ctx, line) =>
             {
                 var max = line.ArgumentCount > 1 ? Int(line.Argument(1)) : DefaultWaitFrames;
-                if (ctx.Host.WaitFor(line.Argument(0), max))
+                if (ctx.Host.Device.TryWaitFor(line.Argument(0), max) is not null)
                 {
                     return DirectiveOutcome.Continue;
                 }

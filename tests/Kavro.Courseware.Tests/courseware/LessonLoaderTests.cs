@@ -46,7 +46,7 @@ public sealed class LessonLoaderTests : IAsyncLifetime
     private List<PPTResourceState> LoadWhole()
     {
         var states = new List<PPTResourceState>();
-        Assert.True(NetworkFrames.StepUntil(Runtime, () =>
+        _device.Harness.StepUntil(() =>
         {
             if (states.LastOrDefault() != PPTResourcePool.PPTResPool_state || states.Count == 0)
             {
@@ -54,7 +54,7 @@ public sealed class LessonLoaderTests : IAsyncLifetime
             }
 
             return PPTResourcePool.PPTResPool_state == PPTResourceState.LOOP;
-        }), "the lesson did not load; states " + string.Join(", ", states));
+        }, state: () => "the lesson did not load; states " + string.Join(", ", states));
         return states;
     }
 
@@ -234,7 +234,7 @@ public sealed class LessonLoaderTests : IAsyncLifetime
     {
         LessonFolder.Write(Lesson(), new LessonPage(0.5f), new LessonPage(1, Present: false));
         LessonFolder.Open(Runtime, Lesson(), Address());
-        Assert.True(NetworkFrames.StepUntil(Runtime, () => PageRequests > 0 && PPTGlobal.pptStatus == PPTStatus.suspend));
+        _device.Harness.StepUntil(() => PageRequests > 0 && PPTGlobal.pptStatus == PPTStatus.suspend);
         Runtime.Step(200);
 
         Assert.Equal(PPTResourceState.Downloading, PPTResourcePool.PPTResPool_state);

@@ -82,7 +82,7 @@ public sealed class ClassDevice : IAsyncDisposable
     public void Settle(int frames = 3000)
     {
         var quiet = 0;
-        NetworkFrames.StepUntil(Runtime, () =>
+        Harness.Device.TryStepUntil(() =>
         {
             quiet = NetworkWaits.AnyIn(Runtime) || SceneObject.FindComponent<ClassPanelControll>()?.MessageShown is not null ? 0 : quiet + 1;
             return quiet > 3;
@@ -93,7 +93,7 @@ public sealed class ClassDevice : IAsyncDisposable
     public string? NextMessage(int frames = 3000)
     {
         string? seen = null;
-        NetworkFrames.StepUntil(Runtime, () => (seen = Client.MessageShown) is not null && seen != ClassPanelControll.FetchingMessage, frames);
+        Harness.Device.TryStepUntil(() => (seen = Client.MessageShown) is not null && seen != ClassPanelControll.FetchingMessage, frames);
         return seen;
     }
 

@@ -56,7 +56,7 @@ public sealed class ClassServiceTests
 
         var runner = new SceneObject("runner").AddComponent<Runner>();
         var routine = runner.StartRoutine(new WebServicesBase().getAllBankJson());
-        Assert.True(Kavro.Tests.TestSupport.NetworkFrames.StepUntil(device.Runtime, () => routine.IsDone));
+        device.Harness.StepUntil(() => routine.IsDone);
 
         Assert.Equal("<document name=\"earlier\"/>", File.ReadAllText(kept102));
         Assert.False(File.Exists(JsonToXmlTool.JsonPath(103, JsonToXmlTool.ErrorPart)));

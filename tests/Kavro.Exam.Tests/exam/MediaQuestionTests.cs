@@ -72,13 +72,13 @@ public sealed class MediaQuestionTests
             var first = device.Current.qid;
             Assert.NotNull(picture.Download);
             var frame = device.Runtime.Time.FrameCount;
-            Assert.True(Kavro.Tests.TestSupport.NetworkFrames.StepUntil(device.Runtime, () => picture.Download is null));
+            device.Harness.StepUntil(() => picture.Download is null);
             Assert.True(device.Runtime.Time.FrameCount > frame);
             Assert.Equal(first == "w" ? (40, 24) : (32, 20), (picture.Shown!.Width, picture.Shown.Height));
 
             // The other one.
             device.Click(ExamPlayerKit.NextButtonName);
-            Assert.True(Kavro.Tests.TestSupport.NetworkFrames.StepUntil(device.Runtime, () => picture.Download is null));
+            device.Harness.StepUntil(() => picture.Download is null);
             Assert.Equal(first == "w" ? (32, 20) : (40, 24), (picture.Shown!.Width, picture.Shown.Height));
         }
         finally
@@ -114,7 +114,7 @@ public sealed class MediaQuestionTests
             var picture = device.Player.pictureControl!;
             var download = picture.Download!;
             device.Click(ExamPlayerKit.NextButtonName);
-            Assert.True(Kavro.Tests.TestSupport.NetworkFrames.StepUntil(device.Runtime, () => download.IsDone));
+            device.Harness.StepUntil(() => download.IsDone);
             device.Runtime.Step(3);
             Assert.Null(picture.Shown);
             Assert.False(picture.panel!.ActiveSelf);

@@ -11,7 +11,6 @@ public sealed class KavroRunStartupTests : IDisposable
 
     public KavroRunStartupTests()
     {
-        SystemHarness.ClearRegistries();
         StartupFixture.WriteSamplePackage(Data);
     }
 
@@ -23,16 +22,13 @@ public sealed class KavroRunStartupTests : IDisposable
 
     public void Dispose()
     {
-        HostMessageManager.ResetForNewProcess();
-        SystemHarness.ClearRegistries();
+        KavroProcess.ResetForNewProcess();
         Directory.Delete(_root, recursive: true);
     }
 
     private int Run(string server, string script = "frames 600\n")
     {
-        var exit = Program.Run(["run", "--home", Home, "--data", Data, "--server", server, "--script", "-"], new StringReader(script), new StringWriter(), new StringWriter());
-        SystemHarness.ClearRegistries();
-        return exit;
+        return Program.Run(["run", "--home", Home, "--data", Data, "--server", server, "--script", "-"], new StringReader(script), new StringWriter(), new StringWriter());
     }
 
     [Fact]

@@ -70,15 +70,7 @@ internal sealed class PictureBookDevice : IAsyncDisposable
         fingers.LiftAll();
     }
 
-    public void StepUntil(Func<bool> done, int maxFrames = 4000)
-    {
-        for (var i = 0; !done(); i++)
-        {
-            Assert.True(i < maxFrames, "not done within " + maxFrames + " frames:\n" + string.Join("\n", Home.Console.TakeLast(25).Select(c => c.Message)));
-            Runtime.Step();
-            Thread.Sleep(i < 10 ? 0 : 1);
-        }
-    }
+    public void StepUntil(Func<bool> done, int maxFrames = 4000) => Home.StepUntil(done, maxFrames);
 
     /// <summary>Steps until no web request is pending and no download runs, then a few frames more.</summary>
     public void Settle()

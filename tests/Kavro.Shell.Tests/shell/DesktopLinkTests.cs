@@ -127,11 +127,11 @@ public sealed class DesktopLinkTests
     private static bool Logged(SystemHarness h, string text) => h.Console.Any(c => c.Message == text);
 
     private static void StepUntil(SystemHarness h, Func<bool> done) =>
-        Assert.True(NetworkFrames.StepUntil(h.Runtime, () =>
+        h.StepUntil(() =>
         {
             Thread.Sleep(1);
             return done();
-        }, 5000));
+        }, 5000);
 
     [Fact]
     public void The_listener_prints_every_packet_and_opens_the_lesson_player_on_loadScene_only()

@@ -17,7 +17,7 @@ public sealed class HostMessageBridgeTests : IDisposable
 
     private void Deliver(string text)
     {
-        _h.Runtime.CallOnObject(HostSettings.BridgeObjectName, "onRNMessage", text);
+        _h.Device.SendRaw(text);
         _h.Runtime.Step();
     }
 
@@ -162,7 +162,7 @@ public sealed class HostMessageBridgeTests : IDisposable
                 }
             }
 
-            _h.Runtime.CallOnObject(HostSettings.BridgeObjectName, "onRNMessage", M + text);
+            _h.Device.SendRaw(M + text);
         }
 
         _h.Runtime.Step();

@@ -64,7 +64,6 @@ public sealed class LeavingDuringLoadsTests
         online.WaitForModule(KavroScenes.Medical);
 
         // A new process: nothing placed, the package installed.
-        SystemHarness.ClearRegistries();
         online.Harness.Restart();
         StartupFixture.BootToLauncher(online.Harness, waitForRefresh: true);
         LeaveAtEveryFrame(online.Device, SampleModules.MedicalDescriptor(online.ContentBase), "back", "Heart_LV");

@@ -26,11 +26,11 @@ public sealed class DeveloperTestComponentTests
         zip.indicatorStep = 2;
         var seen = new List<int>();
         var archive = target + "/test.zip";
-        Assert.True(NetworkFrames.StepUntil(h.Runtime, () =>
+        h.StepUntil(() =>
         {
             seen.Add(zip.doneCount);
             return Logged(h, "解压完成：" + archive);
-        }, 2000), string.Join("\n", h.Console.Select(c => c.Kind + " " + c.Message)));
+        }, 2000, () => string.Join("\n", h.Console.Select(c => c.Kind + " " + c.Message)));
 
         Assert.Equal((5, 5), (zip.totalCount, zip.doneCount));
 
@@ -56,7 +56,7 @@ public sealed class DeveloperTestComponentTests
         using (var h = new SystemHarness().UseHomeFolders())
         {
             new SceneObject("Zip").AddComponent<MangeZip>();
-            Assert.True(NetworkFrames.StepUntil(h.Runtime, () => h.Console.Any(c => c.Message.StartsWith("loading is faile", StringComparison.Ordinal)), 2000));
+            h.StepUntil(() => h.Console.Any(c => c.Message.StartsWith("loading is faile", StringComparison.Ordinal)), 2000);
         }
 
         using (var h = new SystemHarness().UseHomeFolders())
@@ -64,7 +64,7 @@ public sealed class DeveloperTestComponentTests
             Directory.CreateDirectory(Path.Combine(h.AppData, "Zip"));
             File.WriteAllBytes(Path.Combine(h.AppData, "Zip", "test.zip"), [.. "PK\x03\x04 not a zip"u8]);
             new SceneObject("Zip").AddComponent<MangeZip>();
-            Assert.True(NetworkFrames.StepUntil(h.Runtime, () => h.Console.Any(c => c.Kind == LogKind.Exception), 2000));
+            h.StepUntil(() => h.Console.Any(c => c.Kind == LogKind.Exception), 2000);
             Assert.True(Logged(h, "www is success"));
             Assert.DoesNotContain(h.Console, c => c.Message.StartsWith("解压完成", StringComparison.Ordinal));
         }
@@ -87,8 +87,7 @@ public sealed class DeveloperTestComponentTests
         KavroSettings.UnzipTestArchive = archive;
 
         new SceneObject("Unzip").AddComponent<UnzipTest>();
-        Assert.True(NetworkFrames.StepUntil(h.Runtime, () => h.Console.Any(c => c.Message == "1"), 200),
-            string.Join("\n", h.Console.Select(c => c.Kind + " " + c.Message)));
+        h.StepUntil(() => h.Console.Any(c => c.Message == "1"), 200, () => string.Join("\n", h.Console.Select(c => c.Kind + " " + c.Message)));
 
         Assert.Equal("<PPTRoot />", File.ReadAllText(Path.Combine(desk, "lesson", "第一课", "control.xml")));
         Assert.Equal(300_000, new FileInfo(Path.Combine(desk, "lesson", "第一课", "1", "bg.png")).Length);
@@ -146,8 +145,7 @@ public sealed class DeveloperTestComponentTests
         var test = new SceneObject("Encrypt").AddComponent<ENcryptTest>();
         test.textUI = label;
         test.assetbundlePath = h.HomeRoot + "AssetBundle";
-        Assert.True(NetworkFrames.StepUntil(h.Runtime, () => test.loaded is not null || h.Console.Any(c => c.Kind == LogKind.Error), 3000),
-            string.Join("\n", h.Console.Select(c => c.Message)));
+        h.StepUntil(() => test.loaded is not null || h.Console.Any(c => c.Kind == LogKind.Error), 3000, () => string.Join("\n", h.Console.Select(c => c.Message)));
         Assert.DoesNotContain(h.Console, c => c.Kind == LogKind.Error);
         Assert.True(LoadAssetManager.Instance!.loadfromStreamingAsset);
         Assert.Equal("P94_02(Clone)", test.loaded!.Name);

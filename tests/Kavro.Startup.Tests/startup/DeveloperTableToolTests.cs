@@ -130,7 +130,7 @@ public sealed class DeveloperTableToolTests
             var requests = served.Server.Requests.Count;
             h.Console.Clear();
             MakeStaticDBTable<SignNewInfo>.sign_UpdateTable("v1/app/xml/getTempSignNew", db, append);
-            Assert.True(NetworkFrames.StepUntil(h.Runtime, () => served.Server.Requests.Count > requests && !NetworkWaits.AnyIn(h.Runtime)));
+            h.StepUntil(() => served.Server.Requests.Count > requests && !NetworkWaits.AnyIn(h.Runtime));
         }
 
         // No server chosen: nothing is asked.

@@ -51,7 +51,7 @@ public sealed class HttpClientTests
     {
         HttpResponse? answer = null;
         KavroHttpClient.Instance.SendAsync(request, r => answer = r);
-        Assert.True(NetworkFrames.StepUntil(served.Home.Runtime, () => answer is not null));
+        served.Home.StepUntil(() => answer is not null);
         return answer!;
     }
 
@@ -110,7 +110,7 @@ public sealed class HttpClientTests
         var results = new List<Envelope>();
 
         repository.Get<Envelope>(served.Url("v1/app/struct/getPublicFile"), new Pair { first = "a b", second = served.Home.Runtime.Platform.DeviceId }, results.Add);
-        Assert.True(NetworkFrames.StepUntil(served.Home.Runtime, () => results.Count == 1));
+        served.Home.StepUntil(() => results.Count == 1);
         var envelope = results[0];
         Assert.Equal((200, "12", 3, "heart", "2"), (envelope.code, envelope.maxVersion, envelope.List![0].id, envelope.List[0].ab_name, envelope.List[0].version));
         Assert.EndsWith("?first=a%20b&second=kavro-device-0001", served.Server.Requests[^1], StringComparison.Ordinal);
@@ -120,7 +120,7 @@ public sealed class HttpClientTests
         repository.Get<Envelope>(served.Url("missing.json"), results.Add);
         repository.Get<Envelope>(served.Url("missing.json"), results.Add);
         repository.Get<Envelope>("http://127.0.0.1:1/none", results.Add);
-        Assert.True(NetworkFrames.StepUntil(served.Home.Runtime, () => results.Count == 2 && !NetworkWaits.AnyIn(served.Home.Runtime)));
+        served.Home.StepUntil(() => results.Count == 2 && !NetworkWaits.AnyIn(served.Home.Runtime));
         served.Home.Runtime.Step(3);
         Assert.Equal(2, results.Count);
         Assert.Contains(served.Home.Console, c => c.Kind == LogKind.Error && c.Message.Contains("could not be read", StringComparison.Ordinal));
@@ -139,7 +139,7 @@ public sealed class HttpClientTests
         new RemoteRepository<Empty>().Get<Pair>(served.Url("a.json"), results.Add);
 
         served.Home.Runtime.LoadSceneNow(KavroScenes.SceneSwitch);
-        Assert.True(NetworkFrames.StepUntil(served.Home.Runtime, () => results.Count == 1));
+        served.Home.StepUntil(() => results.Count == 1);
         Assert.Equal("x", results[0].first);
     }
 }

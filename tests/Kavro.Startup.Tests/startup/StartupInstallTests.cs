@@ -9,7 +9,6 @@ public sealed class StartupInstallTests : IDisposable
 
     public StartupInstallTests()
     {
-        SystemHarness.ClearRegistries();
         _h = new SystemHarness();
         _h.Runtime.Platform.Reachability = NetworkReachability.NotReachable;
         StartupFixture.WriteSamplePackage(_h.Data);
@@ -18,12 +17,10 @@ public sealed class StartupInstallTests : IDisposable
     public void Dispose()
     {
         _h.Dispose();
-        SystemHarness.ClearRegistries();
     }
 
     private void Restart()
     {
-        SystemHarness.ClearRegistries();
         _h.Restart();
         _h.Runtime.Platform.Reachability = NetworkReachability.NotReachable;
     }

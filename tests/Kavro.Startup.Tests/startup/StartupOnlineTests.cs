@@ -13,7 +13,6 @@ public sealed class StartupOnlineTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        SystemHarness.ClearRegistries();
         _served = await ServedFolder.StartAsync();
         UpdateFixture.ServeSampleUpdate(_served);
     }
@@ -21,12 +20,10 @@ public sealed class StartupOnlineTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _served.DisposeAsync();
-        SystemHarness.ClearRegistries();
     }
 
     private void Restart()
     {
-        SystemHarness.ClearRegistries();
         H.Restart();
     }
 
@@ -136,12 +133,12 @@ public sealed class StartupOnlineTests : IAsyncLifetime
         var clock = (ManualClock)H.Runtime.Clock;
         var frame = clock.FrameDuration;
         clock.FrameDuration = TimeSpan.Zero;
-        Assert.True(NetworkFrames.StepUntil(H.Runtime, () => PublicClass.DataManagerStatus == DataIntState.Downloading));
+        H.StepUntil(() => PublicClass.DataManagerStatus == DataIntState.Downloading);
         clock.FrameDuration = frame;
 
         H.Runtime.Step(180);
         Assert.Equal(DataIntState.Downloading, PublicClass.DataManagerStatus);
-        Assert.True(NetworkFrames.StepUntil(H.Runtime, () => StartupFixture.InLauncher(H)));
+        H.StepUntil(() => StartupFixture.InLauncher(H));
         Assert.True(PublicClass.online_mode);
         Assert.DoesNotContain("离线启动 timer", H.LogText, StringComparison.Ordinal);
         Assert.Single(H.LogText.Split("数据加载完成").Skip(1));
@@ -157,9 +154,9 @@ public sealed class StartupOnlineTests : IAsyncLifetime
         // Step until the second package's first tables are merged and its last one is not.
         H.Boot();
         ((ManualClock)H.Runtime.Clock).FrameDuration = TimeSpan.Zero;
-        Assert.True(NetworkFrames.StepUntil(H.Runtime, () =>
+        H.StepUntil(() =>
             PublicClass.DataManagerStatus == DataIntState.Updating
-            && StartupFixture.Rows<GetSubModel>(MainDb).Any(r => r.name == "NewPart")));
+            && StartupFixture.Rows<GetSubModel>(MainDb).Any(r => r.name == "NewPart"));
         Assert.DoesNotContain(StartupFixture.Rows<AbInfo>(MainDb), r => r.ab_name == "new_bundle");
         Assert.DoesNotContain("fix.zip", UpdateFixture.ResourceList(H).Select(e => e.name));
 

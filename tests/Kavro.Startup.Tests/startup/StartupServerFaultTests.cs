@@ -22,7 +22,6 @@ public sealed class StartupServerFaultTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        SystemHarness.ClearRegistries();
         _served = await ServedFolder.StartAsync();
         UpdateFixture.ServeSampleUpdate(_served);
     }
@@ -30,7 +29,6 @@ public sealed class StartupServerFaultTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _served.DisposeAsync();
-        SystemHarness.ClearRegistries();
     }
 
     private int Requests(string pathEnd) => _served.Server.Requests.Count(r => r.Split(' ')[1].EndsWith(pathEnd, StringComparison.Ordinal));
@@ -116,7 +114,6 @@ public sealed class StartupServerFaultTests : IAsyncLifetime
 
         // The next start asks for it again, and still starts on what it has.
         var asked = Requests("res/" + resource);
-        SystemHarness.ClearRegistries();
         H.Restart();
         StartupFixture.BootToLauncher(H, waitForRefresh: true);
         Assert.True(Requests("res/" + resource) > asked, "the next start did not ask again");
@@ -197,7 +194,7 @@ public sealed class StartupServerFaultTests : IAsyncLifetime
         _served.Server.AddFault("struct/getPublicFile", fault == "endless" ? ServerFault.Endless : ServerFault.HugeLength);
 
         H.Boot();
-        Assert.True(NetworkFrames.StepUntil(H.Runtime, () => StartupFixture.InLauncher(H), 2000));
+        H.StepUntil(() => StartupFixture.InLauncher(H), 2000);
 
         Assert.False(PublicClass.online_mode);
         var refresh = _served.Url("v1/app/struct/getPublicFile");

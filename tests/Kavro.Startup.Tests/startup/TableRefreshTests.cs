@@ -29,7 +29,7 @@ public sealed class TableRefreshTests
     {
         var requests = served.Server.Requests.Count;
         new CacheOption<CommonAssetLib>().setCache(served.Url("v1/app/struct/getPublicFile"));
-        Assert.True(NetworkFrames.StepUntil(served.Home.Runtime, () => served.Server.Requests.Count > requests && !NetworkWaits.AnyIn(served.Home.Runtime)));
+        served.Home.StepUntil(() => served.Server.Requests.Count > requests && !NetworkWaits.AnyIn(served.Home.Runtime));
     }
 
     private static T Rows<T>(Func<DbRepository<CommonAssetLib>, T> read)
@@ -129,7 +129,7 @@ public sealed class TableRefreshTests
         {
             var requests = served.Server.Requests.Count;
             new CacheOption<CommonAssetLib>().setCache_dbPath(served.Url("v1/app/struct/getPublicFile"), file, append);
-            Assert.True(NetworkFrames.StepUntil(served.Home.Runtime, () => served.Server.Requests.Count > requests && !NetworkWaits.AnyIn(served.Home.Runtime)));
+            served.Home.StepUntil(() => served.Server.Requests.Count > requests && !NetworkWaits.AnyIn(served.Home.Runtime));
         }
 
         Write(append: false);

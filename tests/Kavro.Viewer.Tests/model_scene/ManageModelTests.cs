@@ -9,7 +9,6 @@ public sealed class ManageModelTests : IDisposable
 
     public ManageModelTests()
     {
-        ClearRegistries();
         _harness = new SystemHarness();
         _harness.Boot();
     }
@@ -17,10 +16,7 @@ public sealed class ManageModelTests : IDisposable
     public void Dispose()
     {
         _harness.Dispose();
-        ClearRegistries();
     }
-
-    private static void ClearRegistries() => SystemHarness.ClearRegistries();
 
     private ManageModel Manager => ManageModel.Instance!;
 
@@ -120,7 +116,6 @@ public sealed class ManageModelTests : IDisposable
     public void Without_a_launcher_scene_in_the_build_the_hand_over_stays_and_says_why()
     {
         _harness.Dispose();
-        ClearRegistries();
         _harness = new SystemHarness(scenes: SystemHarness.StartSceneOnly());
         _harness.Boot();
         WriteTexts(("Heart", "心脏"));

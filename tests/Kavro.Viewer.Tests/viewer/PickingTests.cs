@@ -141,7 +141,7 @@ public sealed class PickingTests : IDisposable
         // The host's answer only goes to the log.
         var id = (int)_v.Sent.Single()["id"]!;
         Assert.Equal("start", (string)_v.Sent.Single()["seq"]!);
-        _v.Runtime.CallOnObject(HostSettings.BridgeObjectName, "onRNMessage", HostSettings.MessagePrefix + $"{{\"id\":{id},\"seq\":\"end\",\"name\":\"model\",\"data\":\"seen\"}}");
+        _v.Topic.Harness.Device.SendRaw(HostSettings.MessagePrefix + $"{{\"id\":{id},\"seq\":\"end\",\"name\":\"model\",\"data\":\"seen\"}}");
         _v.Step();
         Assert.Contains("message : seen", _v.Topic.Harness.LogText);
     }

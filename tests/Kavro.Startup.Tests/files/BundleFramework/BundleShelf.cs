@@ -97,15 +97,7 @@ internal sealed class BundleShelf : IDisposable
     public bool Logged(string text) => Home.Console.Any(c => c.Message.Contains(text, StringComparison.Ordinal));
 
     /// <summary>Steps frames, giving the transfers real time between them, until <paramref name="done"/> holds.</summary>
-    public void StepUntil(Func<bool> done, int maxFrames = 3000)
-    {
-        for (var i = 0; !done(); i++)
-        {
-            Thread.Sleep(i < 20 ? 0 : 1);
-            Assert.True(i < maxFrames, "not done within " + maxFrames + " frames; answers: " + string.Join(" ", Answers) + "\n" + string.Join("\n", Home.Console.TakeLast(30).Select(c => c.Message)));
-            Runtime.Step();
-        }
-    }
+    public void StepUntil(Func<bool> done, int maxFrames = 3000) => Home.StepUntil(done, maxFrames, () => "answers: " + string.Join(" ", Answers));
 
     /// <summary>Steps frames while no transfer is pending, so those started end first: nothing more is coming.</summary>
     public void Settle()

@@ -1,0 +1,47 @@
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.scenes;
+
+/// <summary>The device's bounded waits: what a wait that runs out says.</summary>
+public sealed class HeadlessDeviceTests
+{
+    [Fact]
+    public void A_wait_that_runs_out_names_the_frames_it_stepped_its_state_and_the_last_log_lines()
+    {
+        using var h = new SystemHarness(scenes: SystemHarness.StartSceneOnly());
+        for (var i = 1; i <= 40; i++)
+        {
+            h.Runtime.Log.Info("line " + i);
+        }
+
+        var ran = Assert.Throws<DeviceWaitRanOutException>(() => h.Device.StepUntil(() => false, 12, () => "the state said"));
+
+        Assert.Equal(12, h.Runtime.Time.FrameCount);
+        var lines = ran.Message.Split('\n');
+        Assert.StartsWith("not done within 12 frames (stepped 12, ", lines[0]);
+        Assert.Contains("; the state said; the last log lines:", lines[0]);
+        Assert.Equal(Enumerable.Range(11, 30).Select(i => "Log: line " + i), lines.Skip(1));
+    }
+
+    [Fact]
+    public void A_wait_for_a_notification_ends_when_the_system_quits_and_names_what_it_waited_for()
+    {
+        using var h = new SystemHarness(scenes: SystemHarness.StartSceneOnly()).BootQuiet();
+        var start = h.Runtime.Time.FrameCount;
+        var frames = 0;
+        h.Device.Stepped += () =>
+        {
+            if (++frames == 3)
+            {
+                h.Runtime.Quit();
+            }
+        };
+
+        var ran = Assert.Throws<DeviceWaitRanOutException>(() => h.Device.WaitFor("no-such-notification", 500));
+
+        Assert.Equal(start + 3, h.Runtime.Time.FrameCount);
+        Assert.StartsWith("no \"no-such-notification\" within 500 frames (stepped 3, ", ran.Message);
+        Assert.False(h.Device.TryStepUntil(() => false, 10));
+        Assert.Equal(start + 3, h.Runtime.Time.FrameCount);
+    }
+}
