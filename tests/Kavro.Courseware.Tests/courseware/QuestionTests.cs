@@ -87,6 +87,26 @@ public sealed class QuestionTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2400, 1080)]
+    [InlineData(2048, 1536)]
+    public void Short_answers_grow_with_their_rows_on_a_tall_screen(int width, int height)
+    {
+        Runtime.Platform.SetScreenSize(width, height);
+        var q = Open("q.xml", "q.xml", Question(0, ("两个 Two", true), ("三个 Three", false), ("四个 Four", false)));
+        Runtime.Step();
+        Canvas.ForceUpdateCanvases();
+
+        foreach (var row in q.answers)
+        {
+            var text = row.Transform.Find(VqaController.AnswerTextName)!.SceneObject.GetComponent<Text>()!;
+            var box = RectTransform.Of(row);
+            var pixels = text.DrawnFontSize * box.ScreenRect.Height / box.Rect.Height;
+            Assert.True(pixels >= 0.25f * box.ScreenRect.Height && pixels >= 12, $"\"{text.Content}\" at {pixels:F0} px in a row {box.ScreenRect.Height:F0} px high");
+        }
+    }
+
     private void Tap(SceneObject target)
     {
         Canvas.ForceUpdateCanvases();
