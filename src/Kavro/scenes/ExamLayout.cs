@@ -167,11 +167,7 @@ internal static class ExamLayout
     /// <summary>A scroll view over a band of the screen whose content grows downwards with its rows.</summary>
     public static ScrollRect List(string name, Transform parent, float top, float bottom, float spacing)
     {
-        var scroll = UiFactory.CreateScrollView(name, parent, Vector2.One, Vector2.Zero);
-        Fill(scroll.SceneObject, top, bottom, 30, 30);
-        scroll.SceneObject.GetComponent<Image>()!.Color = new Color(1, 1, 1, 0);
-        var content = scroll.Content!;
-        TopBand(content.SceneObject, 0, 0);
+        var (scroll, content) = ScrollBand(name, parent, top, bottom);
         var column = content.SceneObject.AddComponent<VerticalLayoutGroup>();
         column.Spacing = spacing;
         column.ChildForceExpandHeight = false;
@@ -185,11 +181,7 @@ internal static class ExamLayout
     /// </summary>
     public static ScrollRect ColumnsList(string name, Transform parent, float top, float bottom, float spacing, float rowHeight)
     {
-        var scroll = UiFactory.CreateScrollView(name, parent, Vector2.One, Vector2.Zero);
-        Fill(scroll.SceneObject, top, bottom, 30, 30);
-        scroll.SceneObject.GetComponent<Image>()!.Color = new Color(1, 1, 1, 0);
-        var content = scroll.Content!;
-        TopBand(content.SceneObject, 0, 0);
+        var (scroll, content) = ScrollBand(name, parent, top, bottom);
         var grid = content.SceneObject.AddComponent<GridLayoutGroup>();
         (grid.Constraint, grid.StartAxis) = (GridConstraint.FixedColumnCount, GridAxis.Horizontal);
         var columns = content.SceneObject.AddComponent<ListColumns>();
@@ -197,6 +189,17 @@ internal static class ExamLayout
         columns.Fit();
         content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         return scroll;
+    }
+
+    // A clear scroll view over a band of the screen, its content hanging from the top.
+    private static (ScrollRect Scroll, RectTransform Content) ScrollBand(string name, Transform parent, float top, float bottom)
+    {
+        var scroll = UiFactory.CreateScrollView(name, parent, Vector2.One, Vector2.Zero);
+        Fill(scroll.SceneObject, top, bottom, 30, 30);
+        scroll.SceneObject.GetComponent<Image>()!.Color = new Color(1, 1, 1, 0);
+        var content = scroll.Content!;
+        TopBand(content.SceneObject, 0, 0);
+        return (scroll, content);
     }
 
     public static void Height(SceneObject row, float height) => row.AddComponent<LayoutElement>().PreferredHeight = height;
