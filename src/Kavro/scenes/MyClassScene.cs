@@ -123,11 +123,19 @@ public static class MyClassScene
             (WrongName, "错题练习", "做错的题再练一遍", client.enterErrorColl),
             (ScoresName, "成绩查询", "已提交试卷的得分", client.querryReportCards),
         };
+        // One under another on a phone's column, side by side on a wide one.
+        var cards = UiFactory.CreateObject("Roads", panel.Transform);
+        TopBand(cards, 170, 0, 30, 30);
+        var grid = cards.AddComponent<GridLayoutGroup>();
+        (grid.Constraint, grid.ChildAlignment) = (GridConstraint.FixedColumnCount, TextAnchor.UpperCenter);
+        var columns = cards.AddComponent<ListColumns>();
+        (columns.NarrowestRow, columns.MostColumns, columns.RowHeight, columns.Spacing) = (400, roads.Length, 180, 30);
+        columns.Fit();
+        cards.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         for (var i = 0; i < roads.Length; i++)
         {
             var (name, label, note, press) = roads[i];
-            var card = FlatButton(name, panel.Transform, label, 40, Card, Ink, new Vector2(660, 180));
-            Pin(card.SceneObject, new Vector2(0.5f, 1), new Vector2(0, -170 - i * 210), new Vector2(660, 180));
+            var card = FlatButton(name, cards.Transform, label, 40, Card, Ink, new Vector2(660, 180));
             var caption = card.GetComponentInChildren<Text>(includeInactive: true)!;
             TopBand(caption.SceneObject, 36, 60, 40, 40);
             caption.Alignment = TextAnchor.MiddleLeft;
