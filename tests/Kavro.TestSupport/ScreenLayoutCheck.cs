@@ -11,10 +11,10 @@ namespace Kavro.Tests.TestSupport;
 /// screen or outside the camera view its canvas is drawn in, a label too big for its element, a
 /// label over its element's icon.
 /// </summary>
-public static class ScreenLayoutCheck
+public static partial class ScreenLayoutCheck
 {
     /// <summary>The screens every layout is looked at on: phones and a wide tablet on their side, phones upright.</summary>
-    public static readonly (int Width, int Height)[] Sizes = [(1280, 720), (1920, 1080), (2400, 1080), (720, 1280), (1080, 1920)];
+    public static readonly (int Width, int Height)[] Sizes = [(1280, 720), (1920, 1080), (2400, 1080), (2048, 1536), (720, 1280), (1080, 1920)];
 
     /// <summary>The mini-map takes taps of its own and must keep its own place.</summary>
     /// <summary>Every named screen or state on every one of the <see cref="Sizes"/>: a layout test's cases.</summary>

@@ -213,19 +213,20 @@ public sealed partial class QuestingPanel
 
     /// <summary>
     /// Fits an option text to its button: at 45 the text is built a character at a time; once the
-    /// text so far is wider than 390 it drops to 33, moves to the button's edge, and breaks its line
+    /// text so far is wider than 390 (more in a wider box, <see cref="FitWidths"/>) it drops to 33, moves to the button's edge, and breaks its line
     /// two characters after the latest place it overflowed. A text that never overflowed stands at 37,
     /// and drops to 33 (then moves to the edge) while it is wider than 380.
     /// </summary>
     public static void FontsizeAdjust(Text text, string content)
     {
+        var (fitWidth, finalFitWidth) = FitWidths(text.RectTransform.Width);
         text.FontSize = ScenceData.fontSize;
         var built = new StringBuilder();
         var overflow = -1;
         var index = 0;
         foreach (var character in content.EnumerateRunes())
         {
-            if (Width(built.ToString(), text.FontSize) > FitWidth)
+            if (Width(built.ToString(), text.FontSize) > fitWidth)
             {
                 text.FontSize = ScenceData.shrinkedFontsize;
                 overflow = index;
@@ -245,10 +246,10 @@ public sealed partial class QuestingPanel
         if (overflow < 0)
         {
             SetInset(text, TextInset);
-            if (Width(text.Content, text.FontSize) > FinalFitWidth)
+            if (Width(text.Content, text.FontSize) > finalFitWidth)
             {
                 text.FontSize = ScenceData.shrinkedFontsize;
-                if (Width(text.Content, text.FontSize) > FinalFitWidth)
+                if (Width(text.Content, text.FontSize) > finalFitWidth)
                 {
                     SetInset(text, ShrunkTextInset);
                 }
@@ -261,6 +262,19 @@ public sealed partial class QuestingPanel
         {
             text.BestFitMaxSize = Math.Min(text.BestFitMaxSize, text.FontSize);
         }
+    }
+
+    /// <summary>
+    /// The widths an option text is fitted to in a text box this wide. The fixed widths suit a box
+    /// of up to about 385 across; in a wider one (a row on a wider column) the break the fitting
+    /// inserts, two characters at the smaller size past where the text overflowed at the larger,
+    /// lands at the box's right edge rather than at two thirds of it.
+    /// </summary>
+    public static (float Fit, float FinalFit) FitWidths(float box)
+    {
+        var (large, small) = ((float)ScenceData.fontSize, (float)ScenceData.shrinkedFontsize);
+        var fit = MathF.Max(FitWidth, (box - (3 * small)) * large / small);
+        return (fit, MathF.Max(FinalFitWidth, box - (FitWidth - FinalFitWidth)));
     }
 
     // The widest line of a plain text at a size, by the engine's text measure.

@@ -21,8 +21,13 @@ public static class ExamEndKit
     public const string BackConfirmName = "EndBackConfirm";
     public const string BackCancelName = "EndBackCancel";
 
-    /// <summary>The ring's radius: the score's text starts on its top, above the ring's centre.</summary>
-    public const float RingRadius = 150;
+    /// <summary>
+    /// The radius of the score's way round the ring: its text starts at the top, above the ring's
+    /// centre, and travels outside the ring's outer edge (<see cref="RingSide"/> across), clear of its stroke.
+    /// </summary>
+    public const float RingRadius = 200;
+
+    public const int RingSide = 340;
 
     public static void Add(Transform column, QuestingPanel player, StartPanel start)
     {
@@ -36,8 +41,8 @@ public static class ExamEndKit
         var frame = UiFactory.CreateObject("RingFrame", panel.Transform);
         var frameRect = Pin(frame, new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
         var centre = new Vector3(end.initTextPos.X, end.initTextPos.Y - RingRadius, 0);
-        frameRect.AnchoredPosition = new Vector2(-centre.X, -310 - centre.Y);
-        var side = (int)(RingRadius * 2 + 40);
+        frameRect.AnchoredPosition = new Vector2(-centre.X, -345 - centre.Y);
+        var side = RingSide;
         var track = UiFactory.CreateImage("RingTrack", frame.Transform, new Vector2(side, side), Color.White, ExamPictures.Ring(side, 28, Secondary));
         track.RaycastTarget = false;
         track.Transform.LocalPosition = centre;
@@ -57,15 +62,15 @@ public static class ExamEndKit
         end.textMove = move;
 
         var judge = UiFactory.CreateImage("JudgeWord", panel.Transform, new Vector2(240, 64), Color.White);
-        Pin(judge.SceneObject, new Vector2(0.5f, 1), new Vector2(0, -540), new Vector2(240, 64));
+        Pin(judge.SceneObject, new Vector2(0.5f, 1), new Vector2(0, -570), new Vector2(240, 64));
         judge.RaycastTarget = false;
         judge.PreserveAspect = true;
         end.judgeWord = judge;
         end.judgeWordArray = ExamPictures.Judgements();
 
-        end.textTotalTime = Line(panel.Transform, "TotalTime", 612);
-        end.textRate = Line(panel.Transform, "Rate", 662);
-        end.textBestScore = Line(panel.Transform, "BestScore", 712);
+        end.textTotalTime = Line(panel.Transform, "TotalTime", 640);
+        end.textRate = Line(panel.Transform, "Rate", 690);
+        end.textBestScore = Line(panel.Transform, "BestScore", 740);
 
         AddResultList(panel.Transform, player);
         AddButtons(panel.Transform, end, player);
@@ -82,7 +87,7 @@ public static class ExamEndKit
     // The rows of the result list: the text and, at the right, the mark of a wrong answer.
     private static void AddResultList(Transform panel, QuestingPanel player)
     {
-        var list = List(ResultListName, panel, 770, 170, 8);
+        var list = List(ResultListName, panel, 796, 170, 8);
         var content = list.Content!.SceneObject;
         player.imageListFather = content.Transform;
         var row = UiFactory.CreateImage(RowTemplateName, content.Transform, new Vector2(660, 56), Card).SceneObject;

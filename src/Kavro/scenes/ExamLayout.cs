@@ -4,7 +4,7 @@ namespace Kavro.Scenes;
 /// The look and the placing helpers of the question-bank scene's screens: a portrait column of
 /// 720 design units across (at least 1280 high) that fits the screen whole, so its texts keep their
 /// sizes against each other on a phone held upright, on a taller phone and on a screen turned on
-/// its side.
+/// its side, where the column grows wider (<see cref="WideColumn"/>).
 /// </summary>
 internal static class ExamLayout
 {
@@ -37,6 +37,7 @@ internal static class ExamLayout
         rect.AnchorMax = new Vector2(0.5f, 1);
         rect.SizeDelta = new Vector2(ColumnWidth, 0);
         rect.AnchoredPosition = Vector2.Zero;
+        page.SceneObject.AddComponent<WideColumn>().Fit();
         return page.Transform;
     }
 
@@ -166,16 +167,39 @@ internal static class ExamLayout
     /// <summary>A scroll view over a band of the screen whose content grows downwards with its rows.</summary>
     public static ScrollRect List(string name, Transform parent, float top, float bottom, float spacing)
     {
-        var scroll = UiFactory.CreateScrollView(name, parent, Vector2.One, Vector2.Zero);
-        Fill(scroll.SceneObject, top, bottom, 30, 30);
-        scroll.SceneObject.GetComponent<Image>()!.Color = new Color(1, 1, 1, 0);
-        var content = scroll.Content!;
-        TopBand(content.SceneObject, 0, 0);
+        var (scroll, content) = ScrollBand(name, parent, top, bottom);
         var column = content.SceneObject.AddComponent<VerticalLayoutGroup>();
         column.Spacing = spacing;
         column.ChildForceExpandHeight = false;
         content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         return scroll;
+    }
+
+    /// <summary>
+    /// A scroll view like <see cref="List"/> for rows all <paramref name="rowHeight"/> high, which
+    /// stand in two columns where the list is wide enough (<see cref="ListColumns"/>).
+    /// </summary>
+    public static ScrollRect ColumnsList(string name, Transform parent, float top, float bottom, float spacing, float rowHeight)
+    {
+        var (scroll, content) = ScrollBand(name, parent, top, bottom);
+        var grid = content.SceneObject.AddComponent<GridLayoutGroup>();
+        (grid.Constraint, grid.StartAxis) = (GridConstraint.FixedColumnCount, GridAxis.Horizontal);
+        var columns = content.SceneObject.AddComponent<ListColumns>();
+        (columns.RowHeight, columns.Spacing) = (rowHeight, spacing);
+        columns.Fit();
+        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        return scroll;
+    }
+
+    // A clear scroll view over a band of the screen, its content hanging from the top.
+    private static (ScrollRect Scroll, RectTransform Content) ScrollBand(string name, Transform parent, float top, float bottom)
+    {
+        var scroll = UiFactory.CreateScrollView(name, parent, Vector2.One, Vector2.Zero);
+        Fill(scroll.SceneObject, top, bottom, 30, 30);
+        scroll.SceneObject.GetComponent<Image>()!.Color = new Color(1, 1, 1, 0);
+        var content = scroll.Content!;
+        TopBand(content.SceneObject, 0, 0);
+        return (scroll, content);
     }
 
     public static void Height(SceneObject row, float height) => row.AddComponent<LayoutElement>().PreferredHeight = height;

@@ -142,26 +142,25 @@ public static class ExamPlayerKit
         player.optionItems = rows;
     }
 
-    // The templates of a media or model question's options: four badge-and-button pairs along a row above the bottom bar.
+    // The templates of a media or model question's options: four tiles sharing the row above the
+    // bottom bar, each a letter tab over its button, so that a button takes its slot's whole width.
     private static void AddButtonOptions(Transform panel, QuestingPanel player)
     {
         var buttons = new Button[ButtonTemplates];
         var badges = new Button[ButtonTemplates];
         for (var i = 0; i < ButtonTemplates; i++)
         {
-            // A slot of 165 across: the badge, then the button; a block is lower than the push, so pushed blocks stay apart.
-            var x = 30 + i * 165;
-            var badge = Badge("OptionBadge" + i.ToString(CultureInfo.InvariantCulture), panel, 40);
-            Pin(badge, new Vector2(0, 0), new Vector2(x, 181), new Vector2(40, 40));
+            // A block (tab and button) is lower than the push, so pushed blocks stay apart.
+            var badge = Badge("OptionBadge" + i.ToString(CultureInfo.InvariantCulture), panel, 34);
+            Slot(badge, i, 222, 34);
             var button = OptionButton("OptionButton" + i.ToString(CultureInfo.InvariantCulture), panel, 117);
-            Pin(button, new Vector2(0, 0), new Vector2(x + 44, 146), new Vector2(117, 110));
+            Slot(button, i, 146, 76);
 
-            // A short button: its text, centred over the whole button, takes the largest size up to 32
-            // that the button holds; up to 32 a three-character option keeps to one line rather than
-            // breaking after its second character at a slightly larger size.
+            // A short button: its text, centred over the whole button, takes the largest size up to
+            // 32 that the button holds; a term of a few characters keeps to one line.
             var text = button.GetComponentInChildren<Text>(includeInactive: true)!;
             UiFactory.Stretch(text.RectTransform);
-            (text.RectTransform.OffsetMin, text.RectTransform.OffsetMax) = (new Vector2(8, 8), new Vector2(-8, -8));
+            (text.RectTransform.OffsetMin, text.RectTransform.OffsetMax) = (new Vector2(8, 4), new Vector2(-8, -4));
             text.Alignment = TextAnchor.MiddleCenter;
             (text.BestFit, text.BestFitMinSize, text.BestFitMaxSize) = (true, 18, 32);
             badge.SetActive(false);
@@ -171,6 +170,17 @@ public static class ExamPlayerKit
         }
 
         (player.initButton, player.initImage) = (buttons, badges);
+    }
+
+    // The i-th of the option slots across the panel less its margins, at a height above its bottom edge.
+    private static void Slot(SceneObject obj, int i, float bottom, float height)
+    {
+        const float margin = 30, gap = 12;
+        var rect = RectTransform.Of(obj);
+        var share = 2 * margin / ButtonTemplates;
+        (rect.AnchorMin, rect.AnchorMax, rect.Pivot) = (new Vector2((float)i / ButtonTemplates, 0), new Vector2((float)(i + 1) / ButtonTemplates, 0), new Vector2(0.5f, 0));
+        rect.OffsetMin = new Vector2(margin - (i * share) + (gap / 2), bottom);
+        rect.OffsetMax = new Vector2(margin - ((i + 1) * share) - (gap / 2), bottom + height);
     }
 
     // A letter badge: a white square with the option's letter, clickable like its option.

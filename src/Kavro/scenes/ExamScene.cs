@@ -69,7 +69,7 @@ public static class ExamScene
         var header = HeaderBar(panel.Transform, "选择题库");
         HeaderButton(BankExitName, header, "退出").Clicked.AddListener(control.ExitButton);
 
-        var list = List(BankListName, panel.Transform, 150, 40, 24);
+        var list = ColumnsList(BankListName, panel.Transform, 150, 40, 24, 160);
         var content = list.Content!.SceneObject;
         control.listParent = content.Transform;
 

@@ -6,16 +6,32 @@ namespace Kavro.Scenes;
 /// and a model page's view while it takes gestures. The frame then takes the widest strip of the
 /// screen beside, above or below that rectangle, and the shade covers the screen around it; with
 /// nothing to keep clear it takes the whole screen. On a strip higher than wide the contents grow
-/// (up to <see cref="MaxGrowth"/>); on one too small for the widest row they shrink to fit it. It
-/// follows a turn of the screen.
+/// (up to <see cref="MaxGrowth"/>); on one too small for the widest row they shrink to fit it. The
+/// page list keeps off the bottom of the screen, where a page shows its own page marks. It follows a
+/// turn of the screen.
 /// </summary>
 public sealed class LessonOverlayFrame : Component
 {
-    /// <summary>The widest row of the contents (the buttons) with its margins, in overlay units.</summary>
-    public const float ContentWidth = 1200;
+    /// <summary>
+    /// The widest row of the contents with its margins, in overlay units: four page buttons of the
+    /// page list, so that a lesson of four pages shows every page whole.
+    /// </summary>
+    public const float ContentWidth = 1260;
 
-    /// <summary>The height the contents need: the slider band, the buttons and the page list.</summary>
-    public const float ContentHeight = 720;
+    /// <summary>The height the contents need: the slider band, the buttons and the page list lifted off the bottom.</summary>
+    public const float ContentHeight = 820;
+
+    /// <summary>
+    /// The share of the screen's height along its bottom edge that the page list keeps clear of:
+    /// a lesson's page shows its own page marks there, which the list would half cover.
+    /// </summary>
+    public const float PageMarksBand = 0.1f;
+
+    /// <summary>The page list's band at the bottom of the contents, lifted off the page's marks (scene data).</summary>
+    public RectTransform? pageList;
+
+    /// <summary>The button row in the middle of the contents, which the lifted page list stays below (scene data).</summary>
+    public RectTransform? buttonRow;
 
     /// <summary>The most the contents grow on a screen higher than wide.</summary>
     public float MaxGrowth = 1.6f;
@@ -61,7 +77,27 @@ public sealed class LessonOverlayFrame : Component
             Transform.LocalScale = local;
         }
 
+        LiftPageList(screen, area, scale * fit, units.Y / fit);
+
         PlaceShade(screen, kept, scale);
+    }
+
+    // The page list rises above the page's marks where the frame reaches the bottom of the screen,
+    // never onto the button row.
+    private void LiftPageList(Rect screen, Rect area, float pixelsPerUnit, float frameHeight)
+    {
+        if (pageList is not { } list || pixelsPerUnit <= 0)
+        {
+            return;
+        }
+
+        var below = (frameHeight / 2) - ((buttonRow?.SizeDelta.Y ?? 0) / 2) - list.SizeDelta.Y;
+        var lift = Math.Clamp(((PageMarksBand * screen.Height) - area.Y) / pixelsPerUnit, 0, MathF.Max(0, below));
+        var position = new Vector2(list.AnchoredPosition.X, lift);
+        if (list.AnchoredPosition != position)
+        {
+            list.AnchoredPosition = position;
+        }
     }
 
     // How much the contents grow (above 1) or shrink (below 1) in an area of these overlay units.

@@ -79,18 +79,20 @@ public static class MyClassScene
     // The header (exit, title, refresh and join) over the list of class cards.
     private static void AddClassList(Transform column, ClassPanelControll client)
     {
+        // The title keeps a clear gap to the buttons either side of it, on a phone's column too.
         var header = HeaderBar(column, "我的班级");
+        RectTransform.Of(header.Transform.Find("Title")!.SceneObject).SizeDelta = new Vector2(280, 60);
         HeaderButton(ExitName, header, "退出").Clicked.AddListener(client.ExitButton);
-        var refresh = FlatButton(RefreshName, header.Transform, "刷新", 32, new Color(1, 1, 1, 0.18f), Color.White, new Vector2(110, 76));
-        Pin(refresh.SceneObject, new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(110, 76));
+        var refresh = FlatButton(RefreshName, header.Transform, "刷新", 32, new Color(1, 1, 1, 0.18f), Color.White, new Vector2(96, 76));
+        Pin(refresh.SceneObject, new Vector2(1, 0.5f), new Vector2(-124, 0), new Vector2(96, 76));
         refresh.Clicked.AddListener(client.refeshClass);
         client.refreshButton = refresh;
-        var add = FlatButton(AddClassName, header.Transform, "加入", 32, new Color(1, 1, 1, 0.18f), Color.White, new Vector2(110, 76));
-        Pin(add.SceneObject, new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(110, 76));
+        var add = FlatButton(AddClassName, header.Transform, "加入", 32, new Color(1, 1, 1, 0.18f), Color.White, new Vector2(96, 76));
+        Pin(add.SceneObject, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(96, 76));
         add.Clicked.AddListener(client.switchAddClassPanel);
         client.addClassButton = add;
 
-        var list = List(ClassListName, column, 150, 40, 24);
+        var list = ColumnsList(ClassListName, column, 150, 40, 24, 160);
         var content = list.Content!.SceneObject;
         client.parentTransForm = content.Transform;
         var item = UiFactory.CreateImage(ClassItemName, content.Transform, new Vector2(660, 160), Card).SceneObject;
@@ -113,7 +115,7 @@ public static class MyClassScene
         client.TheClassPanel = panel;
         var header = HeaderBar(panel.Transform, string.Empty);
         client.ClassNameText = header.Transform.Find("Title")!.GetComponent<Text>();
-        RectTransform.Of(client.ClassNameText!.SceneObject).SizeDelta = new Vector2(400, 60);
+        RectTransform.Of(client.ClassNameText!.SceneObject).SizeDelta = new Vector2(340, 60);
         HeaderButton(ClassBackName, header, "返回").Clicked.AddListener(client.backButton);
         var roads = new (string Name, string Label, string Note, Action Press)[]
         {
@@ -121,11 +123,19 @@ public static class MyClassScene
             (WrongName, "错题练习", "做错的题再练一遍", client.enterErrorColl),
             (ScoresName, "成绩查询", "已提交试卷的得分", client.querryReportCards),
         };
+        // One under another on a phone's column, side by side on a wide one.
+        var cards = UiFactory.CreateObject("Roads", panel.Transform);
+        TopBand(cards, 170, 0, 30, 30);
+        var grid = cards.AddComponent<GridLayoutGroup>();
+        (grid.Constraint, grid.ChildAlignment) = (GridConstraint.FixedColumnCount, TextAnchor.UpperCenter);
+        var columns = cards.AddComponent<ListColumns>();
+        (columns.NarrowestRow, columns.MostColumns, columns.RowHeight, columns.Spacing) = (400, roads.Length, 180, 30);
+        columns.Fit();
+        cards.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         for (var i = 0; i < roads.Length; i++)
         {
             var (name, label, note, press) = roads[i];
-            var card = FlatButton(name, panel.Transform, label, 40, Card, Ink, new Vector2(660, 180));
-            Pin(card.SceneObject, new Vector2(0.5f, 1), new Vector2(0, -170 - i * 210), new Vector2(660, 180));
+            var card = FlatButton(name, cards.Transform, label, 40, Card, Ink, new Vector2(660, 180));
             var caption = card.GetComponentInChildren<Text>(includeInactive: true)!;
             TopBand(caption.SceneObject, 36, 60, 40, 40);
             caption.Alignment = TextAnchor.MiddleLeft;

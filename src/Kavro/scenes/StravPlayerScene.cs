@@ -187,6 +187,7 @@ public static class StravPlayerScene
         RoundButton(buttons, ExitButtonName, "退出\nLeave", player.ExitButton);
 
         var list = Band("PageListBand", frame.Transform, top: false, LessonTemplates.PageButtonSize.Y + 60);
+        (frameOf.pageList, frameOf.buttonRow) = (RectTransform.Of(list), RectTransform.Of(buttons));
         var scroll = UiFactory.CreateScrollView("PageList", list.Transform, Vector2.Zero, new Vector2(0, LessonTemplates.PageButtonSize.Y));
         UiFactory.Stretch(RectTransform.Of(scroll.SceneObject));
         scroll.GetComponent<Image>()!.Color = new Color(0, 0, 0, 0);

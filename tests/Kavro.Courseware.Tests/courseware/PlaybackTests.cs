@@ -227,12 +227,16 @@ public sealed class PlaybackTests : IDisposable
         Assert.Equal((21f, 20f, 20f, 19f), (pool.ModelUiCamera!.Depth, pool.LittleMapCam!.Depth, Camera.Main!.Depth, pool.ModelBgCamera!.Depth));
         Assert.Equal(1280 / 1920f, Player.topCanvasScaler!.ScaleFactor, 5);
 
-        // The viewer's grids of a model page: cells square, scaled from the sizes first seen by the view's height.
+        // The viewer's grids of a model page: cells square, scaled from the sizes first seen by the
+        // view's height, and never larger than those (a tablet's view is taller than 1080).
         var grid = UiFactory.CreateObject("BottomGrid", null).AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(120, 90);
         pool.glgs.Add(grid);
         pool.initGridLayout(0, 540);
+        Assert.Equal(new Vector2(45, 45), grid.CellSize);
         pool.initGridLayout(0, 1080);
+        Assert.Equal(new Vector2(90, 90), grid.CellSize);
+        pool.initGridLayout(0, 1536);
         Assert.Equal(new Vector2(90, 90), grid.CellSize);
     }
 }

@@ -41,9 +41,9 @@ public sealed class QuestionTests : IDisposable
         $"""<Qas><Qa id="7" appearTime="0.2" endTime="30" Filename="{fileName}" x="100" y="100" w="900" h="{h.ToString(CultureInfo.InvariantCulture)}"><style>default</style></Qa></Qas>""";
 
     /// <summary>Opens a one-page lesson whose question the document names <paramref name="documentName"/>, and plays until the lesson pauses.</summary>
-    private VqaController Open(string documentName, string fileName, string question, float h = 100)
+    private VqaController Open(string documentName, string fileName, string question, float h = 100, int pages = 1)
     {
-        LessonFolder.Write(_folder, new LessonPage(30, Element(documentName, h)));
+        LessonFolder.Write(_folder, [new LessonPage(30, Element(documentName, h)), .. Enumerable.Range(2, pages - 1).Select(i => new LessonPage(30, Title: "第" + i + "页 Page " + i))]);
         var path = Path.GetFullPath(Path.Combine(_folder, "1", fileName));
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, question);
@@ -55,6 +55,56 @@ public sealed class QuestionTests : IDisposable
         }
 
         return SceneObject.FindComponents<VqaController>(includeInactive: true).Single();
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2400, 1080)]
+    [InlineData(2048, 1536)]
+    [InlineData(720, 1280)]
+    public void Beside_an_open_question_the_pause_overlay_shows_four_page_buttons_whole_above_the_page_marks(int width, int height)
+    {
+        Runtime.Platform.SetScreenSize(width, height);
+        Open("q.xml", "q.xml", Question(0, ("两个", true), ("三个", false)), h: 600, pages: 4);
+        var list = SceneObject.Find(StravPlayerScene.PageListName)!.Transform;
+        List<SceneObject> Shown() => [.. list.Children.Select(c => c.SceneObject).Where(o => o.ActiveInHierarchy)];
+        for (var i = 0; i < 300 && Shown().Count < 4; i++)
+        {
+            Runtime.Step();
+        }
+
+        // A lesson plays on its side: an upright screen has turned.
+        Canvas.ForceUpdateCanvases();
+        (width, height) = (Runtime.Platform.ScreenWidth, Runtime.Platform.ScreenHeight);
+        var pages = Shown();
+        Assert.Equal(4, pages.Count);
+        var buttons = RectTransform.Of(SceneObject.Find(StravPlayerScene.ButtonPanelName)!).ScreenRect;
+        foreach (var page in pages)
+        {
+            var r = RectTransform.Of(page).ScreenRect;
+            Assert.True(r.X >= -0.5f && r.XMax <= width + 0.5f && r.YMax <= buttons.Y, $"{page.Name} at {r} on a {width}x{height} screen below the buttons at {buttons}");
+            Assert.True(r.Y >= (LessonOverlayFrame.PageMarksBand * height) - 0.5f, $"{page.Name} at {r} lies on the page's marks");
+        }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2400, 1080)]
+    [InlineData(2048, 1536)]
+    public void Short_answers_grow_with_their_rows_on_a_tall_screen(int width, int height)
+    {
+        Runtime.Platform.SetScreenSize(width, height);
+        var q = Open("q.xml", "q.xml", Question(0, ("两个 Two", true), ("三个 Three", false), ("四个 Four", false)));
+        Runtime.Step();
+        Canvas.ForceUpdateCanvases();
+
+        foreach (var row in q.answers)
+        {
+            var text = row.Transform.Find(VqaController.AnswerTextName)!.SceneObject.GetComponent<Text>()!;
+            var box = RectTransform.Of(row);
+            var pixels = text.DrawnFontSize * box.ScreenRect.Height / box.Rect.Height;
+            Assert.True(pixels >= 0.25f * box.ScreenRect.Height && pixels >= 12, $"\"{text.Content}\" at {pixels:F0} px in a row {box.ScreenRect.Height:F0} px high");
+        }
     }
 
     private void Tap(SceneObject target)

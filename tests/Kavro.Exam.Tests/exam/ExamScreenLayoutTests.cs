@@ -21,7 +21,8 @@ public sealed class ExamScreenLayoutTests
     [MemberData(nameof(Screens))]
     public void The_controls_lie_on_the_screen_and_apart(string state, int width, int height)
     {
-        var buttons = string.Concat(Enumerable.Range(0, 8).Select(i => i == 0 ? "<right>选项零</right>" : $"<error>选项{i}</error>"));
+        // Eight terms of four characters, two blocks of option buttons: each term must keep to its line.
+        var buttons = string.Concat(new[] { "运动系统", "消化系统", "呼吸系统", "泌尿系统", "生殖系统", "脉管系统", "感觉器官", "缺图提示" }.Select((o, i) => i == 0 ? $"<right>{o}</right>" : $"<error>{o}</error>"));
         using var device = new ExamDevice(d =>
         {
             if (state is "class" or "back-class")
@@ -84,6 +85,8 @@ public sealed class ExamScreenLayoutTests
         }
 
         var faults = ScreenLayoutCheck.Faults(device.Runtime, OpenDialogs(device), [], cards);
+        faults.AddRange(ScreenLayoutCheck.WordFaults(device.Runtime));
+        faults.AddRange(RingLabelFaults(device));
         Assert.True(faults.Count == 0, $"{state} at {width}x{height}:\n" + ScreenLayoutCheck.Describe(faults));
     }
 
@@ -153,6 +156,27 @@ public sealed class ExamScreenLayoutTests
         }
 
         device.Runtime.Step();
+    }
+
+    // The score travels along the ring as it fills: at every point of its way it keeps off the ring and its track.
+    private static IEnumerable<string> RingLabelFaults(ExamDevice device)
+    {
+        if (device.Player.endPanelControl is not { textMove: { } label, imageScore: { } ring } end || !label.IsActiveAndEnabled)
+        {
+            return [];
+        }
+
+        var shapes = new[] { ring, ring.Transform.Parent!.Find("RingTrack")!.SceneObject.GetComponent<Image>()! };
+        var faults = new List<string>();
+        for (var step = 0; step <= 8 && faults.Count == 0; step++)
+        {
+            // Where the ring's animation puts it at this share of the ring: turned clockwise about the ring's centre.
+            var (centre, turn) = (ring.Transform.LocalPosition, Quaternion.CreateFromAxisAngle(-Vector3.UnitZ, step / 8f * 2 * MathF.PI));
+            label.Transform.LocalPosition = centre + Vector3.Transform(end.initTextPos - centre, turn);
+            faults.AddRange(ScreenLayoutCheck.LabelOnShapeFaults([label], shapes));
+        }
+
+        return faults;
     }
 
     // The dialogs open over the column (dim covers), in the order they are drawn.

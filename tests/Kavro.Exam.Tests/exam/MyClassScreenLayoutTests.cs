@@ -74,7 +74,43 @@ public sealed class MyClassScreenLayoutTests
         }
 
         var faults = ScreenLayoutCheck.Faults(device.Runtime, Covers(device), [], cards);
+        faults.AddRange(ScreenLayoutCheck.WordFaults(device.Runtime));
+        faults.AddRange(Shown(device, "Header").SelectMany(CrowdedTitle));
         Assert.True(faults.Count == 0, $"{state} at {width}x{height}:\n" + ScreenLayoutCheck.Describe(faults));
+    }
+
+    [Theory]
+    [InlineData(720, 1280, 1)]
+    [InlineData(1080, 1920, 1)]
+    [InlineData(1280, 720, 2)]
+    [InlineData(2400, 1080, 2)]
+    [InlineData(2048, 1536, 2)]
+    public async Task A_wide_screen_shows_the_classes_in_two_columns_over_most_of_it(int width, int height, int columns)
+    {
+        await using var device = await ClassDevice.StartAsync(ClassServiceSample.MemberId, width: width, height: height);
+        device.Runtime.Step();
+        Canvas.ForceUpdateCanvases();
+
+        var cards = device.Client.parentTransForm!.Children.Select(c => c.SceneObject).Where(o => o.ActiveInHierarchy).Select(o => RectTransform.Of(o).ScreenRect).ToList();
+        var page = RectTransform.Of(device.Find(MyClassScene.ColumnName)!).ScreenRect;
+        Assert.Equal(columns, cards.Select(r => MathF.Round(r.X)).Distinct().Count());
+        Assert.True(page.Width >= width / 2f, $"the column is {page.Width:F0} of {width} px");
+    }
+
+    // A header's title keeps a clear gap (a fifth of the bar's height) to the buttons beside it.
+    private static IEnumerable<string> CrowdedTitle(SceneObject header)
+    {
+        var bar = RectTransform.Of(header).ScreenRect;
+        var ink = ScreenLayoutCheck.InkRect(header.Transform.Find("Title")!.SceneObject.GetComponent<Text>()!);
+        foreach (var button in header.GetComponentsInChildren<Button>().Where(b => b.IsActiveAndEnabled))
+        {
+            var r = button.RectTransform.ScreenRect;
+            var gap = r.X >= ink.Center.X ? r.X - ink.XMax : ink.X - r.XMax;
+            if (gap < bar.Height / 5)
+            {
+                yield return $"the header's title lies {gap:F0} px from {button.Name}";
+            }
+        }
     }
 
     private static IEnumerable<SceneObject> Shown(ClassDevice device, string name) =>

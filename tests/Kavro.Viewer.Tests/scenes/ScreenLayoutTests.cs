@@ -74,6 +74,12 @@ public sealed class ScreenLayoutTests
         ["AR view"] = new("AR view", OpenArView, PlaceOnTheFloor, ArStates),
     };
 
+    /// <summary>The scenes whose tiles and buttons are held to breaking their texts between whole words only.</summary>
+    private static readonly HashSet<string> WordsChecked = ["picture book", "picture book herb", "lesson question", "lesson model page", "motion anatomy"];
+
+    // A label in two languages stands on two lines on purpose ("继续\nContinue").
+    private static bool WrittenOnTwoLines(Text text) => text.Content.Contains('\n', StringComparison.Ordinal);
+
     public static TheoryData<string, int, int> Cases() => ScreenLayoutCheck.Cases(Scenes.Keys);
 
     [Theory]
@@ -93,6 +99,10 @@ public sealed class ScreenLayoutTests
                 ? [.. SceneObject.FindComponents<Canvas>().Select(c => c.Transform.FindDeep(name)).OfType<Transform>().Select(t => t.SceneObject)]
                 : new List<SceneObject>();
             faults.AddRange(ScreenLayoutCheck.Faults(device.Runtime, overView, s?.Closers).Select(f => $"{state}: {f}"));
+            if (WordsChecked.Contains(sceneName))
+            {
+                faults.AddRange(ScreenLayoutCheck.WordFaults(device.Runtime, WrittenOnTwoLines).Select(f => $"{state}: {f}"));
+            }
         }
 
         Look("opening");

@@ -167,7 +167,10 @@ public sealed partial class PPTResourcePool
 
     /// <summary>
     /// Sizes the viewer's grid layouts for a model view <paramref name="h"/> pixels high: each cell a
-    /// square of the recorded cell height scaled by h / 1080 (the sizes are recorded on the first call).
+    /// square of the recorded cell height scaled by h / 1080 (the sizes are recorded on the first call),
+    /// never above the recorded height: the viewer's canvas already grows with a taller view, and
+    /// the grids' areas hold cells of the recorded size, so larger ones wrapped onto a second row
+    /// and over the neighbouring grids.
     /// </summary>
     public void initGridLayout(float w, float h)
     {
@@ -184,7 +187,7 @@ public sealed partial class PPTResourcePool
         {
             if (grid.Alive() is { } live && glgSizes.TryGetValue(live.SceneObject.Name, out var size))
             {
-                var side = h / 1080f * size.y;
+                var side = MathF.Min(1, h / 1080f) * size.y;
                 live.CellSize = new Vector2(side, side);
             }
         }

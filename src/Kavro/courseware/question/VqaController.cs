@@ -200,7 +200,7 @@ public sealed class VqaController : BaseController
             return;
         }
 
-        var size = (questionText.Alive()?.BestFitMaxSize ?? 0) - RowTextSmaller;
+        var size = GrowTexts(vqa.answers.Count + 1) - RowTextSmaller;
         var letter = 'A';
         foreach (var a in vqa.answers)
         {
@@ -220,6 +220,26 @@ public sealed class VqaController : BaseController
             Transform.SetParent(layer.Transform, worldPositionStays: false);
             Transform.SetAsFirstSibling();
         }
+    }
+
+    /// <summary>
+    /// The question text's largest size for the panel as it stands on this screen: it grows with
+    /// the share of the panel's height each row takes (a panel stretched on a tall screen has tall
+    /// rows), from <see cref="VqaTemplate.QuestionTextMaxSize"/> up to twice that; the texts still
+    /// shrink to fit where they run long.
+    /// </summary>
+    private int GrowTexts(int rows)
+    {
+        if (questionText.Alive() is not { } text || basePanel.Alive() is not { } panel)
+        {
+            return VqaTemplate.QuestionTextMaxSize;
+        }
+
+        var layout = panel.GetComponent<VerticalLayoutGroup>();
+        var spare = RectTransform.Of(panel).Rect.Height - (layout?.Padding.Vertical ?? 0) - ((layout?.Spacing ?? 0) * (rows - 1));
+        var size = Math.Clamp((int)(spare / Math.Max(1, rows) * VqaTemplate.TextShareOfRow), VqaTemplate.QuestionTextMaxSize, 2 * VqaTemplate.QuestionTextMaxSize);
+        (text.BestFitMaxSize, text.FontSize) = (size, size);
+        return size;
     }
 
     // A true-or-false statement holds one answer, which says whether it is true: shown as "Yes"

@@ -16,8 +16,11 @@ public static class VqaTemplate
     public const string ConfirmButtonName = "ConfirmButton";
     public const string ConfirmLabel = "确定 Confirm";
 
-    /// <summary>The question text's largest size; the rows' texts are 10 smaller.</summary>
+    /// <summary>The question text's largest size in rows of the authored height; the rows' texts are 10 smaller.</summary>
     public const int QuestionTextMaxSize = 40;
+
+    /// <summary>In taller rows the question text's largest size is this share of a row's height (up to twice <see cref="QuestionTextMaxSize"/>).</summary>
+    public const float TextShareOfRow = 0.4f;
 
     private static readonly Color PanelColor = new(0.98f, 0.98f, 0.99f, 0.97f);
     private static readonly Color TextColor = new(0.12f, 0.14f, 0.18f, 1f);
