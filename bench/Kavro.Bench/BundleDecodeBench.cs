@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Kavro.Engine;
 using Kavro.Files;
+using Kavro.Scenes;
 using Kavro.ModelScene;
 
 namespace Kavro.Bench;

@@ -1,4 +1,5 @@
 using Kavro.Files;
+using Kavro.Scenes;
 
 namespace Kavro.Samples;
 

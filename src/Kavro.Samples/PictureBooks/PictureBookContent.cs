@@ -2,6 +2,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 using Kavro.Files;
+using Kavro.Scenes;
 using Kavro.Modules;
 using Kavro.Samples.Body;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
-namespace Kavro.Startup;
+namespace Kavro.Scenes;
 
 /// <summary>
 /// The one way back to the state a new process starts in: the engine's, then the system's statics

@@ -1,4 +1,4 @@
-namespace Kavro.Files;
+namespace Kavro.Scenes;
 
 /// <summary>
 /// The system's component types that bundles may carry on their prefabs' objects, and the data

@@ -72,17 +72,3 @@ public enum FingerState
     DoubleFingerMove = 7,
     DoubleFingerZoom = 8,
 }
-
-/// <summary>Build switches; both on in this system.</summary>
-public static class MainConfig
-{
-    public static bool isFetchDb;
-
-    public static bool isDownloadModel;
-
-    public static void ResetForNewProcess()
-    {
-        isFetchDb = true;
-        isDownloadModel = true;
-    }
-}
