@@ -215,35 +215,13 @@ public sealed class HostCommandDeviceTests : IDisposable
         Assert.Contains("场景接收到参数:" + scene, LoggedRecords[1]);
     }
 
-    // What "app" and "back" do in one scene of each way out. "store": the descriptor waits for the
-    // launcher; "launcher": handed to the launcher at once; "leave": (stored,) the host hears "back"
-    // and the first scene loads; "motion": (stored,) the motion-anatomy exit is asked for; "refused":
-    // only the guard line. Every other scene goes one of these ways (HostCommandTableTests).
-    private static readonly (string Scene, string App, string Back)[] s_sceneMaps =
-    [
-        (Start, "store", "refused"),
-        (Launcher, "launcher", "refused"),
-        (Topic, "leave", "leave"),
-        (KavroScenes.Medical, "leave", "leave"),
-        (KavroScenes.LessonPlayer, "leave", "leave"),
-        (KavroScenes.Exam, "leave", "leave"),
-        (KavroScenes.MotorAnatomy, "motion", "motion"),
-    ];
+    // What "app" and "back" do in one scene of each way out, entered for real: the lesson player
+    // that "back" is handed to is there, and leaves.
+    private static readonly string[] s_exitScenes = [Start, Launcher, Topic, KavroScenes.Medical, KavroScenes.LessonPlayer, KavroScenes.Exam, KavroScenes.MotorAnatomy];
 
-    public static TheoryData<string, string> AppMap => MapRows(m => m.App);
+    public static TheoryData<string, string> AppMap => SceneExits.Of(m => m.App, s_exitScenes);
 
-    public static TheoryData<string, string> BackMap => MapRows(m => m.Back);
-
-    private static TheoryData<string, string> MapRows(Func<(string Scene, string App, string Back), string> outcome)
-    {
-        var rows = new TheoryData<string, string>();
-        foreach (var map in s_sceneMaps)
-        {
-            rows.Add(map.Scene, outcome(map));
-        }
-
-        return rows;
-    }
+    public static TheoryData<string, string> BackMap => SceneExits.Of(m => m.Back == "lesson" ? "leave" : m.Back, s_exitScenes);
 
     [Theory]
     [MemberData(nameof(AppMap))]

@@ -146,45 +146,9 @@ public sealed class HostCommandTableTests : IDisposable
         Assert.Empty(_offered.Calls);
     }
 
-    // How "app" and "back" go in each scene: "store": the descriptor waits for the launcher;
-    // "launcher": handed to the launcher (here it finds none); "leave": (stored,) back to the launcher
-    // ("app") or to the first scene ("back"); "lesson": to the lesson player (here it finds none);
-    // "motion": (stored,) the motion-anatomy exit is asked for; "refused": only the guard line.
-    private static readonly (string Scene, string App, string Back)[] s_sceneMaps =
-    [
-        (Start, "store", "refused"),
-        (Launcher, "launcher", "refused"),
-        (Topic, "leave", "leave"),
-        (Viewer, "leave", "leave"),
-        (KavroScenes.Acupuncture, "leave", "leave"),
-        (KavroScenes.Sign, "leave", "leave"),
-        (KavroScenes.SignAll, "leave", "leave"),
-        (KavroScenes.Medical, "leave", "leave"),
-        (KavroScenes.FlowField, "leave", "leave"),
-        (KavroScenes.Game, "leave", "leave"),
-        (KavroScenes.Demo, "leave", "leave"),
-        (KavroScenes.Lesson, "leave", "leave"),
-        (KavroScenes.LessonPlayer, "leave", "lesson"),
-        (KavroScenes.Exam, "leave", "leave"),
-        (KavroScenes.MyClass, "leave", "leave"),
-        (KavroScenes.MotorAnatomy, "motion", "motion"),
-        (KavroScenes.PictureBook, "leave", "leave"),
-    ];
+    public static TheoryData<string, string> AppMap => SceneExits.Of(m => m.App);
 
-    public static TheoryData<string, string> AppMap => MapRows(m => m.App);
-
-    public static TheoryData<string, string> BackMap => MapRows(m => m.Back);
-
-    private static TheoryData<string, string> MapRows(Func<(string Scene, string App, string Back), string> outcome)
-    {
-        var rows = new TheoryData<string, string>();
-        foreach (var map in s_sceneMaps)
-        {
-            rows.Add(map.Scene, outcome(map));
-        }
-
-        return rows;
-    }
+    public static TheoryData<string, string> BackMap => SceneExits.Of(m => m.Back);
 
     [Theory]
     [MemberData(nameof(AppMap))]
@@ -222,7 +186,7 @@ public sealed class HostCommandTableTests : IDisposable
     [Fact]
     public void Every_module_scene_of_the_build_is_in_both_maps()
     {
-        var maps = s_sceneMaps.ToDictionary(m => m.Scene);
+        var maps = SceneExits.Rows.ToDictionary(m => m.Scene);
         foreach (var scene in KavroSceneCatalog.Create().Names.Except([Start, Launcher]))
         {
             Assert.True(maps.TryGetValue(scene, out var map) && map.App != "refused" && map.Back != "refused", scene + " has no way back to the host");
