@@ -6,31 +6,7 @@ using SQLite;
 
 namespace Kavro.Startup;
 
-// The undo and wrong-answer stores and the bookmark records.
-
-/// <summary>One undo snapshot ("Command.db"): the position on the stack and the serialised structure snapshot.</summary>
-public class CommandList
-{
-    [PrimaryKey]
-    public int id { get; set; }
-
-    public byte[]? modelInfo { get; set; }
-}
-
-/// <summary>A wrongly answered question ("ErrQa.db"): how often, net of right answers.</summary>
-public class ErrorQa
-{
-    [PrimaryKey, AutoIncrement]
-    public int pkid { get; set; }
-
-    public string? id { get; set; } = string.Empty;
-
-    public int count { get; set; }
-
-    public string? bankName { get; set; } = string.Empty;
-
-    public string? libName { get; set; } = string.Empty;
-}
+// The bookmark records.
 
 /// <summary>What one bookmark file holds (as JSON; byte arrays as Base64 text).</summary>
 public class BookMarkInfo
