@@ -37,6 +37,8 @@ public sealed class MerElement : Component
             {
                 controller.ToSelectState(AcupointTest.LookOf(point.SceneObject));
             }
+
+            ExplainedViewFrame.Explain(controller.ExpPanel, meridian);
         }
 
         controller.HideLabel();
