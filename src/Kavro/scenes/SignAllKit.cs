@@ -149,7 +149,7 @@ public static class SignAllKit
     public const float PanelMostWide = 360;
 
     /// <summary>The most of an upright screen's height the explanation panel takes from the bottom.</summary>
-    public const float PanelMostHighShare = 0.3f;
+    public const float PanelMostHighShare = 0.22f;
 
     /// <summary>
     /// Where the explanation panel stands on a canvas of this size, from its lower-left corner: on

@@ -4,7 +4,8 @@ namespace Kavro.Viewer;
 /// Keeps the structure an explaining panel names in the part of the screen the panel leaves: when
 /// a panel opens on a structure (or turns to another, or the screen changes), and the camera has
 /// come to rest, the camera is panned in its own plane, as a two-finger pan would, so that the
-/// structure's middle comes to the middle of the largest part of the screen beside the panel. A
+/// structure's middle comes to the middle of the largest part of the screen beside the panel,
+/// the camera first stepping back (within the zoom limits) when the structure is bigger than it. A
 /// structure already clear of the panel is left where it is; the user's later turns and pans stay.
 /// </summary>
 public sealed class ExplainedViewFrame : Component
@@ -17,6 +18,9 @@ public sealed class ExplainedViewFrame : Component
 
     /// <summary>The most of a structure's box on the screen a panel may cover before the view makes way.</summary>
     public const float MostCovered = 0.15f;
+
+    /// <summary>The most of the free part's width or height a structure's box takes once framed.</summary>
+    public const float MostFilled = 0.9f;
 
     private const float Deg2Rad = MathF.PI / 180;
 
@@ -98,6 +102,20 @@ public sealed class ExplainedViewFrame : Component
         if (clear)
         {
             return;
+        }
+
+        // A structure bigger than the free part is seen whole: the camera steps back until it fits.
+        if (Interaction.instance.Alive() is { } rig && (box.Width > free.Width * MostFilled || box.Height > free.Height * MostFilled))
+        {
+            var farther = Math.Max(box.Width / (free.Width * MostFilled), box.Height / (free.Height * MostFilled));
+            rig.ZoomWithinLimits(rig.distance * farther);
+            eye = camera.Transform.Position;
+            if (ScreenBox(camera, bounds) is not { } seen)
+            {
+                return;
+            }
+
+            box = seen;
         }
 
         var centre = bounds.Center;
