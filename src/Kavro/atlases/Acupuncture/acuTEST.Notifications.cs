@@ -28,6 +28,7 @@ public sealed partial class acuTEST
     {
         button.Alive()?.SetActive(true);
         changeMessage(0);
+        ExplainedViewFrame.Explain(MessageUI, point.SceneObject);
         var data = new JsonObject { ["AcuMessage"] = HexText.ToSixteen(PointJson(point)) };
         EngineConsole.Info(data.ToJsonString());
         HostMessageManager.Notify(notification, data);

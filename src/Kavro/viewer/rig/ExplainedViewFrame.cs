@@ -94,7 +94,7 @@ public sealed class ExplainedViewFrame : Component
         }
 
         // A structure is clear when the panel covers little of it; a point, when it lies in the middle half of the free part.
-        var free = LargestBeside(screen, at);
+        var free = LargestBeside(ViewOf(screen), at);
         var over = Intersect(at, box);
         var clear = chosen is not null
             ? over.Width * over.Height <= MostCovered * box.Width * box.Height && !at.Contains(box.Center)
@@ -126,15 +126,23 @@ public sealed class ExplainedViewFrame : Component
         _eyeBefore = camera.Transform.Position;
     }
 
-    /// <summary>The largest of the four strips of the screen beside a panel: left, right, below and above it.</summary>
+    // The part of the screen the toolbar's strips and columns leave to the view.
+    private static Rect ViewOf(Rect screen)
+    {
+        var share = ViewerScreen.FreeView(screen.Width, screen.Height);
+        var (w, h) = (screen.Width * share.X, screen.Height * share.Y);
+        return new Rect(screen.X + ((screen.Width - w) / 2), screen.Y + ((screen.Height - h) / 2), w, h);
+    }
+
+    /// <summary>The largest of the four strips of a part of the screen beside a panel: left, right, below and above it.</summary>
     public static Rect LargestBeside(Rect screen, Rect panel)
     {
         Rect[] strips =
         [
-            Rect.FromMinMax(screen.X, screen.Y, panel.X, screen.YMax),
-            Rect.FromMinMax(panel.XMax, screen.Y, screen.XMax, screen.YMax),
-            Rect.FromMinMax(screen.X, screen.Y, screen.XMax, panel.Y),
-            Rect.FromMinMax(screen.X, panel.YMax, screen.XMax, screen.YMax),
+            Rect.FromMinMax(screen.X, screen.Y, Math.Max(screen.X, panel.X), screen.YMax),
+            Rect.FromMinMax(Math.Min(screen.XMax, panel.XMax), screen.Y, screen.XMax, screen.YMax),
+            Rect.FromMinMax(screen.X, screen.Y, screen.XMax, Math.Max(screen.Y, panel.Y)),
+            Rect.FromMinMax(screen.X, Math.Min(screen.YMax, panel.YMax), screen.XMax, screen.YMax),
         ];
         var best = strips[0];
         foreach (var strip in strips)
