@@ -33,12 +33,18 @@ public sealed class MerElement : Component
 
         if (merInfo.sm_name is { } name && SceneObject.Find(name) is { } meridian)
         {
+            var middle = Vector3.Zero;
             foreach (var point in meridian.Transform.Children)
             {
                 controller.ToSelectState(AcupointTest.LookOf(point.SceneObject));
+                middle += point.Position;
             }
 
-            ExplainedViewFrame.Explain(controller.ExpPanel, meridian);
+            // What the panel explains is where the meridian's points lie, not the line's whole length.
+            if (meridian.Transform.ChildCount > 0)
+            {
+                ExplainedViewFrame.Explain(controller.ExpPanel, middle / meridian.Transform.ChildCount);
+            }
         }
 
         controller.HideLabel();

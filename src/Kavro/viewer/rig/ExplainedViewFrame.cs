@@ -93,12 +93,12 @@ public sealed class ExplainedViewFrame : Component
             return;
         }
 
-        // A structure is clear when the panel covers little of it; a point, when it lies in the middle half of the free part.
+        // A structure is clear when the panel covers little of it; a point, when it lies in the free part, an eighth of it from its edges.
         var free = LargestBeside(ViewOf(screen), at);
         var over = Intersect(at, box);
         var clear = chosen is not null
             ? over.Width * over.Height <= MostCovered * box.Width * box.Height && !at.Contains(box.Center)
-            : new Rect(free.X + (free.Width / 4), free.Y + (free.Height / 4), free.Width / 2, free.Height / 2).Contains(box.Center);
+            : new Rect(free.X + (free.Width / 8), free.Y + (free.Height / 8), free.Width * 0.75f, free.Height * 0.75f).Contains(box.Center);
         if (clear)
         {
             return;
