@@ -195,8 +195,10 @@ public static partial class ScreenLayoutCheck
             faults.AddRange(LabelFaults(shown));
             foreach (var control in elements)
             {
-                // A panel opened over the view on purpose lies over the card and its own controls with it.
-                if (Overlap(shown.Rect, control.Rect) && Layer(control) < 0 && !control.Object.Transform.IsChildOf(card.Transform) && !card.Transform.IsChildOf(control.Object.Transform))
+                // A card and a control in different layers (the view, the panels opened over it on
+                // purpose) lie over each other by design, unless the control is one the panels leave clear.
+                var apart = Layer(control) != Layer(shown) && !closers.Contains(control.Object.Name);
+                if (Overlap(shown.Rect, control.Rect) && !apart && !control.Object.Transform.IsChildOf(card.Transform) && !card.Transform.IsChildOf(control.Object.Transform))
                 {
                     faults.Add("card over a control: " + shown + " and " + control);
                 }

@@ -53,8 +53,8 @@ public static class ScreenHelpersKit
 
     private static readonly Vector2 CaptionSize = new(180, 34);
 
-    /// <summary>The most toolbar buttons the strip's left end holds (the tree's two and a scene's own).</summary>
-    public const int TopLeftCells = 5;
+    /// <summary>The most toolbar buttons the strip's left end holds (the tree's two and a scene's own two).</summary>
+    public const int TopLeftCells = 4;
 
     /// <summary>
     /// The caption's top middle, from the top middle of the canvas: in the strip's gap between its

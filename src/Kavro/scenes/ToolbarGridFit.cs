@@ -78,6 +78,9 @@ public sealed class ToolbarGridFit : Component
             {
                 gap = Math.Max(LeastGap, Math.Min(gap, (width - (count * cell)) / Math.Max(1, count - 1)));
                 cell = Math.Min(cell, (width - ((count - 1) * gap)) / count);
+                grid.Constraint = GridConstraint.FixedRowCount;
+                grid.ConstraintCount = 1;
+                grid.Spacing = new Vector2(gap, _wantedGap.Y);
             }
 
             var size = new Vector2((count * cell) + ((count - 1) * gap), cell);
@@ -85,14 +88,14 @@ public sealed class ToolbarGridFit : Component
             {
                 rect.SizeDelta = size;
             }
-
-            grid.Constraint = GridConstraint.FixedRowCount;
-            grid.ConstraintCount = 1;
-            grid.Spacing = new Vector2(gap, _wantedGap.Y);
         }
 
         _fitted = new Vector2(cell, cell * (_wanted.Y / Math.Max(1e-3f, _wanted.X)));
-        grid.CellSize = _fitted;
+        if (grid.CellSize != _fitted)
+        {
+            grid.CellSize = _fitted;
+        }
+
         ShowLabels(cell >= LabelledCell && ToolbarSceneKit.LabelSize * scale >= LeastLabelPixels - 0.05f);
     }
 

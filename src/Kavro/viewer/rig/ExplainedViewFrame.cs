@@ -30,6 +30,8 @@ public sealed class ExplainedViewFrame : Component
     private (SceneObject? Panel, SceneObject? Chosen, Vector3? Point, Rect At, Vector2 Screen) _framedFor;
     private Vector3 _eyeBefore = new(float.NaN);
 
+    public static void ResetForNewProcess() => Instance = null;
+
     /// <summary>A panel of a mode now explains <paramref name="chosen"/> (none: the viewer's own panel explains what the picking holds).</summary>
     public static void Explain(SceneObject? panel, SceneObject? chosen)
     {
