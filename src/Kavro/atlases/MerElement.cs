@@ -33,17 +33,19 @@ public sealed class MerElement : Component
 
         if (merInfo.sm_name is { } name && SceneObject.Find(name) is { } meridian)
         {
-            var middle = Vector3.Zero;
+            Bounds? points = null;
             foreach (var point in meridian.Transform.Children)
             {
                 controller.ToSelectState(AcupointTest.LookOf(point.SceneObject));
-                middle += point.Position;
+                var around = points ?? new Bounds(point.Position, Vector3.Zero);
+                around.Encapsulate(point.Position);
+                points = around;
             }
 
             // What the panel explains is where the meridian's points lie, not the line's whole length.
-            if (meridian.Transform.ChildCount > 0)
+            if (points is { } region)
             {
-                ExplainedViewFrame.Explain(controller.ExpPanel, middle / meridian.Transform.ChildCount);
+                ExplainedViewFrame.Explain(controller.ExpPanel, region);
             }
         }
 

@@ -26,8 +26,8 @@ public sealed class ExplainedViewFrame : Component
 
     private SceneObject? _panel;
     private SceneObject? _chosen;
-    private Vector3? _point;
-    private (SceneObject? Panel, SceneObject? Chosen, Vector3? Point, Rect At, Vector2 Screen) _framedFor;
+    private Bounds? _region;
+    private (SceneObject? Panel, SceneObject? Chosen, Bounds? Region, Rect At, Vector2 Screen) _framedFor;
     private Vector3 _eyeBefore = new(float.NaN);
 
     public static void ResetForNewProcess() => Instance = null;
@@ -37,16 +37,19 @@ public sealed class ExplainedViewFrame : Component
     {
         if (Instance.Alive() is { } frame)
         {
-            (frame._panel, frame._chosen, frame._point) = (panel, chosen, null);
+            (frame._panel, frame._chosen, frame._region) = (panel, chosen, null);
         }
     }
 
     /// <summary>A panel of a mode now explains what lies at a point of the world (the point a stored view of it looks at).</summary>
-    public static void Explain(SceneObject? panel, Vector3 point)
+    public static void Explain(SceneObject? panel, Vector3 point) => Explain(panel, new Bounds(point, Vector3.Zero));
+
+    /// <summary>A panel of a mode now explains what lies in a box of the world (the points of a meridian).</summary>
+    public static void Explain(SceneObject? panel, Bounds region)
     {
         if (Instance.Alive() is { } frame)
         {
-            (frame._panel, frame._chosen, frame._point) = (panel, null, point);
+            (frame._panel, frame._chosen, frame._region) = (panel, null, region);
         }
     }
 
@@ -62,19 +65,19 @@ public sealed class ExplainedViewFrame : Component
 
     protected override void OnLateFrame()
     {
-        var (panel, chosen, point) = _panel.Alive() is { ActiveInHierarchy: true } own
-            ? (own, _chosen.Alive(), _point)
+        var (panel, chosen, region) = _panel.Alive() is { ActiveInHierarchy: true } own
+            ? (own, _chosen.Alive(), _region)
             : (Picking.Alive()?.expPanel.Alive(), Picking.Alive()?.CurrentExpModel.Alive()?.SceneObject, null);
         var platform = Runtime.Current.Platform;
         var screen = new Rect(0, 0, platform.ScreenWidth, platform.ScreenHeight);
-        if (panel is not { ActiveInHierarchy: true } || (chosen is null && point is null) || panel.GetComponent<RectTransform>() is not { } area
+        if (panel is not { ActiveInHierarchy: true } || (chosen is null && region is null) || panel.GetComponent<RectTransform>() is not { } area
             || Interaction.instance.Alive()?.Camera is not { } camera)
         {
             return;
         }
 
         var at = Intersect(area.ScreenRect, screen);
-        var key = (panel, chosen, point, at, screen.Size);
+        var key = (panel, chosen, region, at, screen.Size);
         var eye = camera.Transform.Position;
         if (key == _framedFor || at.Width < 1 || at.Height < 1)
         {
@@ -89,7 +92,7 @@ public sealed class ExplainedViewFrame : Component
         }
 
         _framedFor = key;
-        var world = chosen is not null ? Bounds(chosen) : new Bounds(point!.Value, Vector3.Zero);
+        var world = chosen is not null ? Bounds(chosen) : region;
         if (world is not { } bounds || ScreenBox(camera, bounds) is not { } box)
         {
             return;
@@ -98,7 +101,7 @@ public sealed class ExplainedViewFrame : Component
         // A structure is clear when the panel covers little of it; a point, when it lies in the free part, an eighth of it from its edges.
         var free = LargestBeside(ViewOf(screen), at);
         var over = Intersect(at, box);
-        var clear = chosen is not null
+        var clear = box.Width * box.Height > 0
             ? over.Width * over.Height <= MostCovered * box.Width * box.Height && !at.Contains(box.Center)
             : new Rect(free.X + (free.Width / 8), free.Y + (free.Height / 8), free.Width * 0.75f, free.Height * 0.75f).Contains(box.Center);
         if (clear)
