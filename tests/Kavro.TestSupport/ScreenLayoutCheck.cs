@@ -9,14 +9,20 @@ namespace Kavro.Tests.TestSupport;
 /// two elements over each other (unless one holds the other, or one lies in a panel opened over the
 /// view, which may cover the view's elements but never what closes it), an element outside the
 /// screen or outside the camera view its canvas is drawn in, a label too big for its element, a
-/// label over its element's icon.
+/// label over its element's icon, a toolbar wrapped onto a second row, a text drawn smaller than
+/// <see cref="LeastTextPixels"/>, a read card or banner over a control.
 /// </summary>
 public static partial class ScreenLayoutCheck
 {
-    /// <summary>The screens every layout is looked at on: phones and a wide tablet on their side, phones upright.</summary>
+    /// <summary>The screens every layout is looked at on: phones and a long phone on their side, a 4:3 tablet, phones upright.</summary>
     public static readonly (int Width, int Height)[] Sizes = [(1280, 720), (1920, 1080), (2400, 1080), (2048, 1536), (720, 1280), (1080, 1920)];
 
-    /// <summary>The mini-map takes taps of its own and must keep its own place.</summary>
+    /// <summary>The smallest text, in screen pixels, a person reads on a phone held at arm's length.</summary>
+    public const float LeastTextPixels = 12;
+
+    /// <summary>Rows of buttons that must stay one row, whatever the screen: they shrink, they never wrap.</summary>
+    public static readonly string[] Toolbars = ["RightButtons", "BottomBar"];
+
     /// <summary>Every named screen or state on every one of the <see cref="Sizes"/>: a layout test's cases.</summary>
     public static TheoryData<string, int, int> Cases(IEnumerable<string> names)
     {
@@ -32,6 +38,7 @@ public static partial class ScreenLayoutCheck
         return data;
     }
 
+    /// <summary>The mini-map takes taps of its own and must keep its own place.</summary>
     public static readonly string[] Areas = ["XiaoRen"];
 
     /// <summary>An element, and the part of the screen its canvas is drawn in (none: the whole screen).</summary>
@@ -56,7 +63,10 @@ public static partial class ScreenLayoutCheck
     }
 
     /// <summary>The shown interactive elements, in drawing order.</summary>
-    public static List<Element> Elements(Runtime runtime)
+    public static List<Element> Elements(Runtime runtime) => Shown(runtime, texts: null);
+
+    // The shown elements, and into texts (when given) every shown text with the part of the screen it is seen in.
+    private static List<Element> Shown(Runtime runtime, List<(Text Text, Rect Clip)>? texts)
     {
         Canvas.ForceUpdateCanvases();
         var screen = new Rect(0, 0, runtime.Platform.ScreenWidth, runtime.Platform.ScreenHeight);
@@ -65,7 +75,7 @@ public static partial class ScreenLayoutCheck
         foreach (var canvas in canvases)
         {
             var view = canvas.DrawingCamera is not null ? canvas.CoveredPixels : (Rect?)null;
-            Walk(canvas.Transform, screen, found, visible: true, view);
+            Walk(canvas.Transform, screen, found, visible: true, view, texts);
         }
 
         // The mini-map is drawn by its camera into its corner of the screen (while the camera is on).
@@ -81,7 +91,7 @@ public static partial class ScreenLayoutCheck
         return found;
     }
 
-    private static void Walk(Transform t, Rect clip, List<Element> into, bool visible, Rect? view)
+    private static void Walk(Transform t, Rect clip, List<Element> into, bool visible, Rect? view, List<(Text Text, Rect Clip)>? texts)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveSelf)
@@ -104,6 +114,11 @@ public static partial class ScreenLayoutCheck
             }
         }
 
+        if (visible && texts is not null && obj.GetComponent<Text>() is { Enabled: true } text && text.Content.Length > 0)
+        {
+            texts.Add((text, clip));
+        }
+
         if (rt is not null && obj.GetComponent<RectMask>() is { Enabled: true })
         {
             clip = Intersect(clip, rt.ScreenRect);
@@ -111,7 +126,7 @@ public static partial class ScreenLayoutCheck
 
         foreach (var child in t.Children)
         {
-            Walk(child, clip, into, visible, view);
+            Walk(child, clip, into, visible, view, texts);
         }
     }
 
@@ -119,6 +134,8 @@ public static partial class ScreenLayoutCheck
         obj.Components.Any(c => c is Selectable { Enabled: true } or ScrollRect { Enabled: true }) || Areas.Contains(obj.Name);
 
     public static Rect Intersect(Rect a, Rect b) => Rect.FromMinMax(Math.Max(a.X, b.X), Math.Max(a.Y, b.Y), Math.Max(Math.Max(a.X, b.X), Math.Min(a.XMax, b.XMax)), Math.Max(Math.Max(a.Y, b.Y), Math.Min(a.YMax, b.YMax)));
+
+    private static bool Within(Rect inner, Rect outer) => inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
 
     private static bool Overlap(Rect a, Rect b) => Math.Min(a.XMax, b.XMax) - Math.Max(a.X, b.X) > 1 && Math.Min(a.YMax, b.YMax) - Math.Max(a.Y, b.Y) > 1;
 
@@ -128,30 +145,23 @@ public static partial class ScreenLayoutCheck
     /// cover their elements too); <paramref name="closers"/> the elements they must leave clear (the
     /// buttons that close them, the toolbar they belong to); <paramref name="cards"/> shown pieces that take
     /// no taps but are read (a header, a question's stem, a message card), which must lie whole on
-    /// the screen with their texts inside their boxes.
+    /// the screen with their texts inside their boxes, and off every control; <paramref name="explained"/>
+    /// panels that explain a structure, each with that structure, which the panel, while it shows,
+    /// must leave in sight as the main camera draws it.
     /// </summary>
-    public static List<string> Faults(Runtime runtime, IReadOnlyList<SceneObject>? overView = null, IReadOnlyCollection<string>? closers = null, IReadOnlyCollection<SceneObject>? cards = null)
+    public static List<string> Faults(Runtime runtime, IReadOnlyList<SceneObject>? overView = null, IReadOnlyCollection<string>? closers = null, IReadOnlyCollection<SceneObject>? cards = null, IReadOnlyList<(SceneObject Panel, SceneObject Chosen)>? explained = null)
     {
         overView ??= [];
         closers ??= [];
         var screen = new Rect(0, 0, runtime.Platform.ScreenWidth, runtime.Platform.ScreenHeight);
-        var elements = Elements(runtime);
+        var texts = new List<(Text Text, Rect Clip)>();
+        var elements = Shown(runtime, texts);
         var faults = new List<string>();
-        foreach (var card in cards ?? [])
+        faults.AddRange(SmallTexts(texts));
+        faults.AddRange(WrappedToolbars());
+        foreach (var (panel, chosen) in explained ?? [])
         {
-            var shown = new Element(card, card.GetComponent<RectTransform>()!.ScreenRect);
-            if (!card.ActiveInHierarchy)
-            {
-                faults.Add("not shown: " + shown);
-                continue;
-            }
-
-            if (shown.Rect.X < -0.5f || shown.Rect.Y < -0.5f || shown.Rect.XMax > screen.Width + 0.5f || shown.Rect.YMax > screen.Height + 0.5f)
-            {
-                faults.Add("off screen: " + shown);
-            }
-
-            faults.AddRange(LabelFaults(shown));
+            faults.AddRange(CoveredStructure(panel, chosen));
         }
 
         // The panel an element lies in, as its index in the drawing order (-1: the view itself).
@@ -168,6 +178,33 @@ public static partial class ScreenLayoutCheck
             return -1;
         }
 
+        foreach (var card in cards ?? [])
+        {
+            var shown = new Element(card, card.GetComponent<RectTransform>()!.ScreenRect);
+            if (!card.ActiveInHierarchy)
+            {
+                faults.Add("not shown: " + shown);
+                continue;
+            }
+
+            if (shown.Rect.X < -0.5f || shown.Rect.Y < -0.5f || shown.Rect.XMax > screen.Width + 0.5f || shown.Rect.YMax > screen.Height + 0.5f)
+            {
+                faults.Add("off screen: " + shown);
+            }
+
+            faults.AddRange(LabelFaults(shown));
+            foreach (var control in elements)
+            {
+                // A card and a control in different layers (the view, the panels opened over it on
+                // purpose) lie over each other by design, unless the control is one the panels leave clear.
+                var apart = Layer(control) != Layer(shown) && !closers.Contains(control.Object.Name);
+                if (Overlap(shown.Rect, control.Rect) && !apart && !control.Object.Transform.IsChildOf(card.Transform) && !card.Transform.IsChildOf(control.Object.Transform))
+                {
+                    faults.Add("card over a control: " + shown + " and " + control);
+                }
+            }
+        }
+
         for (var i = 0; i < elements.Count; i++)
         {
             var a = elements[i];
@@ -178,6 +215,11 @@ public static partial class ScreenLayoutCheck
                 {
                     faults.Add("off screen: " + a);
                 }
+            }
+            else if (a.Object.GetComponent<ScrollRect>() is null && !IsClippedRow(a, r)
+                && a.Object.GetComponentsInChildren<Image>().FirstOrDefault(g => g.IsActiveAndEnabled && !Within(g.RectTransform.ScreenRect, screen)) is { } part)
+            {
+                faults.Add($"its part {part.Name} [{part.RectTransform.ScreenRect}] off screen: {a}");
             }
             else if (a.View is { } view && (r.X < view.X - 0.5f || r.Y < view.Y - 0.5f || r.XMax > view.XMax + 0.5f || r.YMax > view.YMax + 0.5f) && !IsClippedRow(a, r))
             {
@@ -205,6 +247,94 @@ public static partial class ScreenLayoutCheck
         }
 
         return faults;
+    }
+
+    // Text is read at its drawn size: a font's size in its canvas's units, times the scale the canvas and its frames give it.
+    private static IEnumerable<string> SmallTexts(List<(Text Text, Rect Clip)> texts)
+    {
+        foreach (var (text, clip) in texts)
+        {
+            var box = text.RectTransform.ScreenRect;
+            var local = text.RectTransform.Size;
+            if (!Overlap(box, clip) || local.X <= 0 && local.Y <= 0)
+            {
+                continue;
+            }
+
+            var scale = local.Y > 0 ? box.Height / local.Y : box.Width / local.X;
+            var pixels = text.DrawnFontSize * scale;
+            if (pixels < LeastTextPixels - 0.05f)
+            {
+                yield return $"text \"{text.Content}\" drawn {pixels:F1} px high, below {LeastTextPixels} px: {text.SceneObject.Name}";
+            }
+        }
+    }
+
+    // The shown buttons of a toolbar stand on one line: their middles at one height.
+    private static IEnumerable<string> WrappedToolbars()
+    {
+        foreach (var name in Toolbars)
+        {
+            foreach (var bar in SceneObject.FindComponents<RectTransform>().Where(r => r.SceneObject.Name == name && r.SceneObject.ActiveInHierarchy))
+            {
+                var rows = bar.Transform.Children.Select(c => c.SceneObject).Where(o => o.ActiveSelf && o.GetComponent<RectTransform>() is not null)
+                    .Select(o => MathF.Round(o.GetComponent<RectTransform>()!.ScreenRect.Center.Y)).Distinct().Count();
+                if (rows > 1)
+                {
+                    yield return $"toolbar {name} wraps onto {rows} rows";
+                }
+            }
+        }
+    }
+
+    /// <summary>The box a structure's drawn renderers take on the screen through the main camera (none: nothing drawn in front of it).</summary>
+    public static Rect? ScreenBox(SceneObject structure)
+    {
+        if (Camera.Main is not { } camera)
+        {
+            return null;
+        }
+
+        Rect? box = null;
+        foreach (var r in structure.GetComponentsInChildren<Renderer>())
+        {
+            if (!r.Enabled || r.Bounds.Size == Vector3.Zero)
+            {
+                continue;
+            }
+
+            var (min, max) = (r.Bounds.Min, r.Bounds.Max);
+            for (var k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
+                var p = camera.WorldToScreenPoint(corner);
+                if (p.Z <= 0)
+                {
+                    continue;
+                }
+
+                var point = new Rect(p.X, p.Y, 0, 0);
+                box = box is { } b ? Rect.FromMinMax(Math.Min(b.X, p.X), Math.Min(b.Y, p.Y), Math.Max(b.XMax, p.X), Math.Max(b.YMax, p.Y)) : point;
+            }
+        }
+
+        return box;
+    }
+
+    // An explaining panel that shows leaves most of its structure, and the structure's middle, in sight.
+    private static IEnumerable<string> CoveredStructure(SceneObject panel, SceneObject chosen)
+    {
+        if (!panel.ActiveInHierarchy || panel.GetComponent<RectTransform>() is not { } rect || ScreenBox(chosen) is not { } box)
+        {
+            yield break;
+        }
+
+        var over = Intersect(rect.ScreenRect, box);
+        var covered = over.Width * over.Height / Math.Max(1, box.Width * box.Height);
+        if (rect.ScreenRect.Contains(box.Center) || covered > 0.25f)
+        {
+            yield return $"the panel {panel.Name} [{rect.ScreenRect}] covers {covered:P0} of {chosen.Name} [{box}], which it explains";
+        }
     }
 
     // A list row scrolled out of its list's view lies outside the screen as a rectangle but is not seen.

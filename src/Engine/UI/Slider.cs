@@ -58,7 +58,8 @@ public sealed class Slider : TrackWidget
         set => Value = _minValue + (_maxValue - _minValue) * value;
     }
 
-    protected override RectTransform Track => HandleRect?.ParentRect ?? FillRect?.ParentRect ?? RectTransform;
+    // A finger works along the whole slider, the fill's area; the knob's own track is inset so that it stays within it.
+    protected override RectTransform Track => FillRect?.ParentRect ?? HandleRect?.ParentRect ?? RectTransform;
 
     protected override float FractionAt(float along, float length) => length > 0 ? along / length : 0;
 

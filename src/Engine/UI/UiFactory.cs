@@ -98,9 +98,14 @@ public static class UiFactory
         var fillArea = CreateObject("Fill Area", obj.Transform);
         Stretch(fillArea.GetComponent<RectTransform>()!);
         var fill = CreatePanel("Fill", fillArea.Transform, new Color(0.3f, 0.6f, 1f));
+        // The knob's middle runs over a track inset by half the knob, so at either end the knob stays within the slider.
+        const float knob = 20;
         var handleArea = CreateObject("Handle Slide Area", obj.Transform);
-        Stretch(handleArea.GetComponent<RectTransform>()!);
-        var handle = CreateImage("Handle", handleArea.Transform, new Vector2(20, 0), Color.White);
+        var handleTrack = handleArea.GetComponent<RectTransform>()!;
+        Stretch(handleTrack);
+        handleTrack.OffsetMin = new Vector2(knob / 2, 0);
+        handleTrack.OffsetMax = new Vector2(-knob / 2, 0);
+        var handle = CreateImage("Handle", handleArea.Transform, new Vector2(knob, 0), Color.White);
         var slider = obj.AddComponent<Slider>();
         slider.FillRect = fill.GetComponent<RectTransform>();
         slider.HandleRect = handle.RectTransform;

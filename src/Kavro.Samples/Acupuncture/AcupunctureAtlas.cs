@@ -147,6 +147,13 @@ public static class AcupunctureAtlas
             face.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(new Vector3(0.05f, 0.016f, 0.002f), "PlateFace");
             face.AddComponent<MeshRenderer>().SharedMaterial = plateFace;
             face.AddComponent<BoxCollider>().Size = new Vector3(0.06f, 0.024f, 0.006f);
+            // The point's name in white on the red face, a little in front of it.
+            var name = Child(face, point.Qiu + "_Name");
+            name.Transform.LocalPosition = new Vector3(0, 0, 0.0015f);
+            var label = name.AddComponent<PlateText>();
+            label.text = point.Texts.name!;
+            label.height = 0.016f * 0.7f;
+            label.color = Color.White;
             control.allAcu.Add(acupoint);
         }
 

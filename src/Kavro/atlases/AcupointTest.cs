@@ -333,6 +333,7 @@ public sealed class AcupointTest : Component
         }
 
         ExpPanel.Alive()?.SetActive(true);
+        ExplainedViewFrame.Explain(ExpPanel, hit.SceneObject);
         MenuPanel.Alive()?.SetActive(false);
         isListOpen = false;
         ToNormalState(LookOf(lastSphere));

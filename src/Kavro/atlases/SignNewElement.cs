@@ -51,6 +51,11 @@ public sealed class SignNewElement : Component
         if (m_params is { } pose)
         {
             SceneModels.instance.Alive()?.SetSignPosition(null, pose.camera_pos.ToVector3(), pose.camera_parent_pos.ToVector3(), pose.camera_parent_rot.ToVector3());
+            ExplainedViewFrame.Explain(test.Alive()?.sgnExpPanel, pose.camera_parent_pos.ToVector3());
+        }
+        else
+        {
+            ExplainedViewFrame.Explain(test.Alive()?.sgnExpPanel, root);
         }
     }
 }

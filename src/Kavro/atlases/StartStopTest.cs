@@ -323,6 +323,7 @@ public sealed class StartStopTest : Component
             clickTimes++;
             if (ChooseArea())
             {
+                ExplainedViewFrame.Explain(ExpPanel, model.SceneObject);
                 return;
             }
         }

@@ -16,6 +16,9 @@ public static class AcupunctureSceneKit
     public const float ButtonSize = ViewerScreen.Cell;
     public const float Gap = ViewerScreen.Gap;
 
+    /// <summary>The acupoint table beside the mini-map: the point's texts under their tabs.</summary>
+    public const string MessagePanelName = "AcuMessage";
+
     /// <summary>The interface groups of the loader that the atlas's interface goes into.</summary>
     public const int ToolsGroup = 1;
     public const int AllMeridiansGroup = 3;
@@ -185,7 +188,7 @@ public static class AcupunctureSceneKit
     // The text is the panel's child 0; the tabs follow it.
     private static SceneObject MessagePanel(SceneObject tools, acuTEST atlas, Dictionary<string, Button> buttons)
     {
-        var panel = UiFactory.CreateObject("AcuMessage", tools.Transform);
+        var panel = UiFactory.CreateObject(MessagePanelName, tools.Transform);
         var rect = panel.GetComponent<RectTransform>()!;
         rect.SizeDelta = new Vector2(340, 130);
         // Beside the mini-map, above the bottom bar.

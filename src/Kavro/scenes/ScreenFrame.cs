@@ -15,6 +15,13 @@ public sealed class ScreenFrame : Component
     /// <summary>With <see cref="UnitsHigh"/>, the width of a design that must fit on the screen too; zero for none.</summary>
     public float UnitsWide;
 
+    /// <summary>
+    /// The frame stands on the canvas's bottom edge, as wide as the canvas and as high as its short
+    /// side: what is placed in it keeps one size and one distance from the bottom whichever way the
+    /// screen is held.
+    /// </summary>
+    public bool OnBottomEdge;
+
     private Canvas? _canvas;
 
     /// <summary>Makes a frame under <paramref name="parent"/>, fitted to the canvas at once.</summary>
@@ -43,6 +50,20 @@ public sealed class ScreenFrame : Component
         // The screen, or for a canvas its camera draws, that camera's view.
         var covered = canvas.CoveredPixels;
         var canvasSize = new Vector2(covered.Width, covered.Height) / canvas.ScaleFactor;
+        var rect = RectTransform.Of(SceneObject);
+        if (OnBottomEdge)
+        {
+            // Its middle, where what hangs in it is placed from, half its height above the bottom edge.
+            canvasSize.Y = Math.Min(canvasSize.X, canvasSize.Y);
+            var bottom = new Vector2(0.5f, 0);
+            var middle = new Vector2(0, canvasSize.Y / 2);
+            if (rect.AnchorMin != bottom || rect.AnchorMax != bottom || rect.AnchoredPosition != middle)
+            {
+                rect.AnchorMin = rect.AnchorMax = bottom;
+                rect.AnchoredPosition = middle;
+            }
+        }
+
         var scale = UnitsHigh > 0 ? canvasSize.Y / UnitsHigh : 1 / canvas.ScaleFactor;
         if (UnitsHigh > 0 && UnitsWide > 0)
         {
@@ -50,7 +71,6 @@ public sealed class ScreenFrame : Component
         }
 
         var size = canvasSize / scale;
-        var rect = RectTransform.Of(SceneObject);
         if (rect.SizeDelta != size)
         {
             rect.SizeDelta = size;

@@ -49,13 +49,35 @@ public static class ScreenHelpersKit
         return new ScreenHelperParts(adaption, AddCaption(dialogs), help, speaker);
     }
 
-    // A box along the top middle of the screen that names the mode on.
+    public const string CaptionName = "ModeCaption";
+
+    private static readonly Vector2 CaptionSize = new(180, 34);
+
+    /// <summary>The most toolbar buttons the strip's left end holds (the tree's two and a scene's own two).</summary>
+    public const int TopLeftCells = 4;
+
+    /// <summary>
+    /// The caption's top middle, from the top middle of the canvas: in the strip's gap between its
+    /// left buttons and its right row where the gap holds it, otherwise below the strip, where the
+    /// middle of the screen is left to the view.
+    /// </summary>
+    public static Vector2 CaptionPlace(Vector2 canvas)
+    {
+        var gapFrom = ViewerScreen.Margin + (TopLeftCells * ViewerScreen.Step);
+        var gapTo = canvas.X - ViewerScreen.Margin - (ToolbarSceneKit.TopRightCells * ViewerScreen.Step);
+        return gapTo - gapFrom >= CaptionSize.X + (2 * ViewerScreen.Margin)
+            ? new Vector2(((gapFrom + gapTo) / 2) - (canvas.X / 2), -(ViewerScreen.TopBar - CaptionSize.Y) / 2)
+            : new Vector2(0, -ViewerScreen.TopBar - ViewerScreen.Margin);
+    }
+
+    // A box along the top of the screen that names the mode on.
     private static ShowInfo AddCaption(Transform parent)
     {
-        var area = UiFactory.CreateImage("ModeCaption", parent, new Vector2(180, 34), CaptionColor);
+        var area = UiFactory.CreateImage(CaptionName, parent, CaptionSize, CaptionColor);
         var rect = area.RectTransform;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 1);
-        rect.AnchoredPosition = new Vector2(0, -10);
+        ScreenPlacements.Of(parent.GetComponentInParent<Canvas>(includeInactive: true)!.RootCanvas)
+            .Add(rect, c => new ScreenPlacements.Placement(new Vector2(0.5f, 1), new Vector2(0.5f, 1), CaptionPlace(c), CaptionSize));
         area.RaycastTarget = false;
         var text = UiFactory.CreateText("Caption", area.Transform, string.Empty, 20);
         UiFactory.Stretch(text.RectTransform);

@@ -130,23 +130,62 @@ public static class SignAllKit
         return (panel, content.Transform);
     }
 
-    // The explanation panel down the right side: the name, a second line, the description.
+    // The explanation panel beside the view: the name, a second line, the description.
     private static SceneObject ExplanationPanel(Transform parent, out Text? title, out Text? subtitle, out Text? description)
     {
         var panel = UiFactory.CreateObject("ExplainPanel", parent);
         var rect = panel.GetComponent<RectTransform>()!;
-        // Left of the layer menu's column, from below the toolbar's strip to above the bottom bar.
-        rect.AnchorMin = new Vector2(1, 0);
-        rect.AnchorMax = new Vector2(1, 1);
-        rect.Pivot = new Vector2(1, 0.5f);
-        var right = -ViewerScreen.Margin - ViewerScreen.LayerButton.X - ViewerScreen.Margin;
-        ScreenPlacements.Of(parent.GetComponentInParent<Canvas>(includeInactive: true)!.RootCanvas).Add(c => Stretch(rect, right - Math.Min(360, (c.X / 2) - 60), right));
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        ScreenPlacements.Of(parent.GetComponentInParent<Canvas>(includeInactive: true)!.RootCanvas).Add(c => Place(rect, ExplanationArea(c)));
         panel.AddComponent<Image>().Color = new Color(0, 0, 0, 0.55f);
-        title = PanelText(panel.Transform, "ChName", 34, 0, 50);
-        subtitle = PanelText(panel.Transform, "EnName", 22, 50, 36);
-        description = PanelText(panel.Transform, "Description", 20, 96, -1);
+        title = PanelText(panel.Transform, "ChName", 34, 12);
+        subtitle = PanelText(panel.Transform, "EnName", 22, 12 + LineOf(34));
+        description = PanelText(panel.Transform, "Description", 20, 12 + LineOf(34) + LineOf(22) + 8, toBottom: true);
         panel.SetActive(false);
         return panel;
+    }
+
+    /// <summary>The widest the explanation panel grows beside the view.</summary>
+    public const float PanelMostWide = 360;
+
+    /// <summary>The most of an upright screen's height the explanation panel takes from the bottom.</summary>
+    public const float PanelMostHighShare = 0.22f;
+
+    /// <summary>
+    /// Where the explanation panel stands on a canvas of this size, from its lower-left corner: on
+    /// a screen held sideways down the right, left of the layer menu, from below the toolbar's strip
+    /// to above the bottom bar and the slider; on an upright one across the bottom above the bar and
+    /// the slider, under the side columns. The view's middle is left to the structure it explains.
+    /// </summary>
+    public static Rect ExplanationArea(Vector2 canvas)
+    {
+        var bottom = Math.Max(ViewerScreen.BottomBar(canvas).Y + ViewerScreen.Cell, ViewerScreen.RightCornerTop(canvas)) + ViewerScreen.Margin;
+        if (canvas.X >= canvas.Y)
+        {
+            var right = canvas.X - ViewerScreen.Margin - ViewerScreen.LayerButton.X - ViewerScreen.Margin;
+            var width = Math.Min(PanelMostWide, (canvas.X / 2) - 60);
+            return Rect.FromMinMax(right - width, bottom, right, canvas.Y - ViewerScreen.ColumnTop);
+        }
+
+        // Below the lower end of the side columns (the left one reaches lower than the right one).
+        var columnsEnd = canvas.Y - ViewerScreen.ColumnTop - (8 * ViewerScreen.Step) - ViewerScreen.Margin;
+        var top = Math.Min(columnsEnd, bottom + (canvas.Y * PanelMostHighShare));
+        return Rect.FromMinMax(ViewerScreen.Margin, bottom, canvas.X - ViewerScreen.Margin, Math.Max(bottom + LineOf(34) + LineOf(22), top));
+    }
+
+    private static float LineOf(int fontSize) => fontSize * TextLayout.LineHeight;
+
+    private static void Place(RectTransform rect, Rect area)
+    {
+        if (rect.AnchoredPosition != area.Min)
+        {
+            rect.AnchoredPosition = area.Min;
+        }
+
+        if (rect.SizeDelta != area.Size)
+        {
+            rect.SizeDelta = area.Size;
+        }
     }
 
     // A panel between two x offsets (from its anchor side), from below the toolbar's strip to above the bottom bar.
@@ -168,17 +207,18 @@ public static class SignAllKit
         }
     }
 
-    private static Text PanelText(Transform panel, string name, int size, float top, float height)
+    // A text across the panel, its top this far below the panel's top: one line high, or down to the panel's bottom.
+    private static Text PanelText(Transform panel, string name, int size, float top, bool toBottom = false)
     {
         var text = UiFactory.CreateText(name, panel, string.Empty, size);
         text.Color = Color.White;
         text.RaycastTarget = false;
         var rect = text.RectTransform;
-        rect.AnchorMin = new Vector2(0, height < 0 ? 0 : 1);
+        rect.AnchorMin = new Vector2(0, toBottom ? 0 : 1);
         rect.AnchorMax = new Vector2(1, 1);
         rect.Pivot = new Vector2(0.5f, 1);
-        rect.OffsetMin = new Vector2(16, height < 0 ? 16 : -top - height);
-        rect.OffsetMax = new Vector2(-16, -top - 12);
+        rect.OffsetMin = new Vector2(16, toBottom ? 16 : -top - LineOf(size));
+        rect.OffsetMax = new Vector2(-16, -top);
         return text;
     }
 

@@ -57,6 +57,9 @@ public static class ToolbarSceneKit
     /// <summary>The labels under the toolbar's icons.</summary>
     public const int LabelSize = 13;
 
+    /// <summary>The buttons of the row along the top right.</summary>
+    public const int TopRightCells = 7;
+
     public const string MainMenuName = "MainMenu";
     public const string BottomBarName = "BottomBar";
     public const string TopBarCanvasName = "TopBarCanvas";
@@ -102,8 +105,11 @@ public static class ToolbarSceneKit
         var tools = Group("ViewTools", canvas.Transform);
         var (slider, views) = AddViewTools(tools, toolbar, viewer, buttons, place, layout);
 
-        // 1: the explanation panel, sliding in phone units along the bottom band, at most 720 wide.
+        // 1: the explanation panel, sliding in phone units along the bottom band, at most 720 wide,
+        // in the width the mini-map leaves (the bar above it has the same middle).
         var explainFrame = Frame("ExplainFrame", canvas.Transform, PhoneScreen.Y);
+        explainFrame.OnBottomEdge = true;
+        explainFrame.Fit();
         var panel = viewer.ExplanationPanel;
         panel.Transform.SetParent(explainFrame.Transform, worldPositionStays: false);
         var panelRect = panel.GetComponent<RectTransform>()!;
@@ -113,11 +119,19 @@ public static class ToolbarSceneKit
         // It slides in phone units but is drawn in the canvas's own: scaled back by the frame's scale.
         place.Add(c =>
         {
-            var scale = c.Y / PhoneScreen.Y;
-            var size = new Vector2(Math.Min(c.X, 720), ExplainBand * scale);
+            var scale = ViewerScreen.ShortSide / PhoneScreen.Y;
+            var (from, to) = (ViewerScreen.Margin + ViewerScreen.MiniMap.X + ViewerScreen.Margin, c.X - ViewerScreen.Margin);
+            var size = new Vector2(Math.Min(to - from, 720), ExplainBand * scale);
             if (panelRect.SizeDelta != size)
             {
                 panelRect.SizeDelta = size;
+            }
+
+            // The slide moves the panel's pivot along the frame's middle line: the pivot stands off the panel's middle by the free width's offset.
+            var pivot = new Vector2(0.5f - ((((from + to) / 2) - (c.X / 2)) / size.X), 1);
+            if (panelRect.Pivot != pivot)
+            {
+                panelRect.Pivot = pivot;
             }
 
             var local = new Vector3(1 / scale, 1 / scale, 1);
@@ -132,10 +146,15 @@ public static class ToolbarSceneKit
         var menu = Group(MainMenuName, canvas.Transform);
         toolbar.MainMenuUI = menu;
         var left = Grid("LeftButtons", menu.Transform, layout[1], place, new Vector2(0, 1), new Vector2(ViewerScreen.Margin, -ViewerScreen.ColumnTop), Column(6));
-        var right = Grid("RightButtons", menu.Transform, layout[2], place, Vector2.One, new Vector2(-ViewerScreen.Margin, -ViewerScreen.Margin), Row(7));
-        var list = Grid("RightList", menu.Transform, layout[4], place, Vector2.One, new Vector2(-ViewerScreen.Margin, -RightListTop), Column(3));
+        var right = Grid("RightButtons", menu.Transform, layout[2], place, Vector2.One, new Vector2(-ViewerScreen.Margin, -ViewerScreen.Margin), Row(TopRightCells));
+        var list = Grid("RightList", menu.Transform, layout[4], place, Vector2.One, new Vector2(-ViewerScreen.Margin, -ViewerScreen.RightListTop), Column(3));
         AddLeftButtons(left.SceneObject, toolbar, buttons);
         AddRightButtons(right.SceneObject, toolbar, viewer.Gestures, buttons);
+        // The row along the top right keeps to the strip beside the buttons at its left end.
+        right.SceneObject.AddComponent<ToolbarGridFit>().Room = c => c.X - (2 * ViewerScreen.Margin) - (ScreenHelpersKit.TopLeftCells * ViewerScreen.Step);
+        left.SceneObject.AddComponent<ToolbarGridFit>();
+        list.SceneObject.AddComponent<ToolbarGridFit>();
+        views.SceneObject.AddComponent<ToolbarGridFit>().Beside = left;
 
         // 3: the bottom bar beside the mini-map, standing on the explanation panel's band.
         var bar = AddBottomBar(canvas.Transform, toolbar, split, buttons, place);
@@ -144,6 +163,7 @@ public static class ToolbarSceneKit
         var dialogs = Group("Dialogs", canvas.Transform);
         var (share, bookmarks) = AddDialogs(dialogs, layout[0], toolbar, buttons, place);
 
+        share.SceneObject.AddComponent<ToolbarGridFit>().Beside = left;
         var grids = new ButtonGrids(share, left, right, views, list);
         var effects = ViewEffectsKit.Add(viewer, share.SceneObject, toolbar.SettingPanel, buttons, 14);
         AddBackgroundButtons(toolbar.SettingPanel!, effects.Backgrounds, buttons);
@@ -154,9 +174,6 @@ public static class ToolbarSceneKit
         toolbar.ShareHideBtnGroup = [left.SceneObject, right.SceneObject, list.SceneObject, bar, tools];
         return new ToolbarParts(toolbar, split, slider, effects.MiniMap.SceneObject, buttons, grids, bookmarks, effects, helpers);
     }
-
-    /// <summary>Where the list below the layer menu begins: room for six layer buttons.</summary>
-    public static float RightListTop => ViewerScreen.ColumnTop + (6 * (ViewerScreen.LayerButton.Y + ViewerScreen.Gap)) + ViewerScreen.Margin;
 
     private static Vector2 Column(int cells) => new(ViewerScreen.Cell, (cells * ViewerScreen.Step) - ViewerScreen.Gap);
 
@@ -187,8 +204,8 @@ public static class ToolbarSceneKit
         input.distanceControl = slider;
 
         // The logo keeps to the lower-right corner, clear of the view and the slider.
-        var logo = UiFactory.CreateText("Logo", tools.Transform, "Kavro", 16, new Vector2(80, 22));
-        place.Add(logo.RectTransform, c => new ScreenPlacements.Placement(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-ViewerScreen.Margin, ViewerScreen.SliderPlace(c).Y + ViewerScreen.Slider.Y + ViewerScreen.Gap), new Vector2(80, 22)));
+        var logo = UiFactory.CreateText("Logo", tools.Transform, "Kavro", 16, ViewerScreen.Logo);
+        place.Add(logo.RectTransform, c => new ScreenPlacements.Placement(new Vector2(1, 0), new Vector2(1, 0), ViewerScreen.SliderPlace(c) + new Vector2(0, ViewerScreen.Slider.Y + ViewerScreen.Gap), ViewerScreen.Logo));
         logo.Alignment = TextAnchor.MiddleRight;
         logo.Color = new Color(0.9f, 0.92f, 0.95f, 0.75f);
         logo.RaycastTarget = false;
@@ -235,6 +252,7 @@ public static class ToolbarSceneKit
         var width = (8 * ViewerScreen.Step) - ViewerScreen.Gap;
         place.Add(bar.GetComponent<RectTransform>()!, c => new ScreenPlacements.Placement(new Vector2(0.5f, 0), new Vector2(0.5f, 0), ViewerScreen.BottomBar(c), new Vector2(width, ViewerScreen.Cell)));
         var grid = bar.AddComponent<GridLayoutGroup>();
+        bar.AddComponent<ToolbarGridFit>().Room = c => c.X - (3 * ViewerScreen.Margin) - ViewerScreen.MiniMap.X;
         grid.CellSize = new Vector2(ViewerScreen.Cell, ViewerScreen.Cell);
         grid.Spacing = new Vector2(ViewerScreen.Gap, 0);
         grid.Constraint = GridConstraint.FixedRowCount;

@@ -64,6 +64,8 @@ public static class TreeAndSearchKit
         var field = UiFactory.CreateInputField("SearchInput", searchObject.Transform, "输入中文名或编号", new Vector2(PanelWidth - 280, 80));
         Place(field.SceneObject, new Vector2(0, 1), new Vector2(20, -20));
         field.TextComponent!.FontSize = 36;
+        // The hint is read at the typed text's size, not the field's small default.
+        ((Text)field.Placeholder!).FontSize = 36;
         field.ValueChanged.AddListener(_ => search.OnTextChange(field));
 
         var switchButton = HeaderButton(searchObject.Transform, "SwitchButton", "切换", -140);

@@ -71,6 +71,7 @@ public static class ViewerSceneKit
         picking.Chinese = chinese;
         picking.English = english;
         picking.Explain = explain;
+        rig.SceneObject.AddComponent<ExplainedViewFrame>().Picking = picking;
 
         return new Parts(rig, mainCamera, uiCamera, input, picking, gestures, explode, cursor, canvas, panel);
     }
@@ -86,10 +87,12 @@ public static class ViewerSceneKit
         area.AnchoredPosition = Vector2.Zero;
         panel.AddComponent<Image>().Color = new Color(1, 1, 1, 0.85f);
 
-        chinese = UiFactory.CreateText("Chinese", panel.Transform, string.Empty, 22, new Vector2(300, 28));
+        // The names share the top line, the Chinese one from the left, the English one from the right.
+        chinese = UiFactory.CreateText("Chinese", panel.Transform, string.Empty, 22, new Vector2(280, 28));
         Place(chinese.RectTransform, new Vector2(0, 1), new Vector2(12, -6));
-        english = UiFactory.CreateText("English", panel.Transform, string.Empty, 16, new Vector2(300, 22));
-        Place(english.RectTransform, new Vector2(0, 1), new Vector2(320, -10));
+        english = UiFactory.CreateText("English", panel.Transform, string.Empty, 16, new Vector2(260, 22));
+        Place(english.RectTransform, new Vector2(1, 1), new Vector2(-12, -10));
+        english.Alignment = TextAnchor.UpperRight;
 
         var explainArea = UiFactory.CreateObject("ExplainArea", panel.Transform);
         var explainRect = explainArea.GetComponent<RectTransform>()!;
@@ -97,7 +100,7 @@ public static class ViewerSceneKit
         explainRect.AnchorMax = Vector2.One;
         explainRect.OffsetMin = new Vector2(12, 6);
         explainRect.OffsetMax = new Vector2(-12, -36);
-        explain = UiFactory.CreateText("Explain", explainArea.Transform, string.Empty, 14);
+        explain = UiFactory.CreateText("Explain", explainArea.Transform, string.Empty, 15);
         UiFactory.Stretch(explain.RectTransform);
         foreach (var text in new[] { chinese, english, explain })
         {

@@ -117,9 +117,11 @@ public sealed class PainterTests : IDisposable
         Assert.Equal((200, 100), (frame.Width, frame.Height));
         Assert.Equal(Color.Blue, frame.GetPixel(35, 50));
         Assert.Equal(Color.Black, frame.GetPixel(5, 5));
-        // The slider's fill reaches seven eighths of its track (x 110..190, y 10..30), under the handle at x 170..190.
-        Assert.Equal(new Color(0.3f, 0.6f, 1f), frame.GetPixel(160, 20), new ColorTolerance());
-        Assert.Equal(Color.White, frame.GetPixel(185, 12), new ColorTolerance());
+        // The slider's fill reaches seven eighths of its track (x 110..190, y 10..30), under the handle,
+        // whose middle runs from x 120 to 180 so that it stays within the slider: at x 162.5..182.5.
+        Assert.Equal(new Color(0.3f, 0.6f, 1f), frame.GetPixel(155, 20), new ColorTolerance());
+        Assert.Equal(Color.White, frame.GetPixel(175, 12), new ColorTolerance());
+        Assert.NotEqual(Color.White, frame.GetPixel(186, 12));
     }
 
     [Fact]

@@ -73,7 +73,14 @@ public sealed class MyClassScreenLayoutTests
             cards.Add(device.Client.message!.Transform.Parent!.SceneObject);
         }
 
-        var faults = ScreenLayoutCheck.Faults(device.Runtime, Covers(device), [], cards);
+        // The message flashes over the list on purpose (it takes no pointer): a card over the view, not beside it.
+        var covers = Covers(device);
+        if (screen == "message")
+        {
+            covers.Add(device.Client.messagePanel!);
+        }
+
+        var faults = ScreenLayoutCheck.Faults(device.Runtime, covers, [], cards);
         faults.AddRange(ScreenLayoutCheck.WordFaults(device.Runtime));
         faults.AddRange(Shown(device, "Header").SelectMany(CrowdedTitle));
         Assert.True(faults.Count == 0, $"{state} at {width}x{height}:\n" + ScreenLayoutCheck.Describe(faults));

@@ -81,21 +81,23 @@ public sealed class LayerMenuTests : IDisposable
         Open();
         var bones = Item("骨学");
         var press = bones.GetComponent<Button>()!;
-        (int Level, float Gauge, string Shown, int Icon)[] presses =
+        // The label says how many layers show, which the icon's "+" or "-" changes.
+        (int Level, float Gauge, string Shown, int Icon, string Label)[] presses =
         [
-            (2, 2 / 3f, "++--++++", 4),
-            (1, 1 / 3f, "+---++++", 4),
-            (0, 0f, "----++++", 3),
-            (1, 1 / 3f, "+---++++", 3),
-            (2, 2 / 3f, "++--++++", 3),
-            (3, 1f, "++++++++", 4),
-            (2, 2 / 3f, "++--++++", 4),
+            (2, 2 / 3f, "++--++++", 4, "骨学\n2/3层"),
+            (1, 1 / 3f, "+---++++", 4, "骨学\n1/3层"),
+            (0, 0f, "----++++", 3, "骨学\n0/3层"),
+            (1, 1 / 3f, "+---++++", 3, "骨学\n1/3层"),
+            (2, 2 / 3f, "++--++++", 3, "骨学\n2/3层"),
+            (3, 1f, "++++++++", 4, "骨学\n3/3层"),
+            (2, 2 / 3f, "++--++++", 4, "骨学\n2/3层"),
         ];
 
+        var label = bones.Transform.Find(RightMenuItem.LabelName)!.SceneObject.GetComponent<Text>()!;
         foreach (var expected in presses)
         {
             press.PerformClick();
-            Assert.Equal(expected, (bones.rmg!.currentlayerNo, bones.blueImgeTf!.FillAmount, Shown, IconSize(bones)));
+            Assert.Equal(expected, (bones.rmg!.currentlayerNo, bones.blueImgeTf!.FillAmount, Shown, IconSize(bones), label.Content));
         }
 
         Assert.Contains("layer :3-------------,bone_002,bone_003", _topic.Harness.LogText);

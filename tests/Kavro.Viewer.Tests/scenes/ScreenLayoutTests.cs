@@ -12,14 +12,19 @@ namespace Kavro.Tests.scenes;
 /// One state of a screen to look at: the buttons clicked (by name) to reach it and to leave it again;
 /// a panel it opens over the view on purpose, with the elements that panel must leave clear.
 /// </summary>
-public sealed record ScreenState(string Name, string[] Open, string[] Close, string? OverView = null, string[]? Closers = null);
+/// <para><paramref name="Shows"/> names read pieces the state brings up, which must then lie whole on the screen.</para>
+public sealed record ScreenState(string Name, string[] Open, string[] Close, string? OverView = null, string[]? Closers = null, string[]? Shows = null);
 
 /// <summary>
 /// A scene as the layout test opens it, and the states it is looked at in (after its opening view);
 /// <paramref name="Served"/> writes into a folder the files a content server of the test's own serves
 /// it, whose address the device's "ServerConfig.txt" names.
 /// </summary>
-public sealed record ScreenScene(string Name, Action<SampleDevice> Open, Action<SampleDevice> Select, IReadOnlyList<ScreenState> States, Action<string>? Served = null);
+/// <para>
+/// <paramref name="Chosen"/> names the structure the selection picks, which every shown explaining
+/// panel (<see cref="ScreenLayoutTests.ExplainingPanels"/>) must leave in sight.
+/// </para>
+public sealed record ScreenScene(string Name, Action<SampleDevice> Open, Action<SampleDevice> Select, IReadOnlyList<ScreenState> States, Action<string>? Served = null, string? Chosen = null);
 
 /// <summary>
 /// Every screen of every model scene and of the picture books in the sizes of phones and tablets,
@@ -45,6 +50,10 @@ public sealed class ScreenLayoutTests
         new("exit", ["ExitButton"], ["ExitCancel"], "BackPanel", []),
     ];
 
+    /// <summary>The toolbar's states where the selection is the viewer's own: its explanation panel comes up with the structure's texts.</summary>
+    public static readonly IReadOnlyList<ScreenState> PickingToolbarStates =
+        [.. ToolbarStates.Select(s => s.Name == "explanation panel" ? s with { Shows = [ViewerSceneKit.ExplainPanelName] } : s)];
+
     /// <summary>The motion scene's states: its muscle panel folded away, the movement's texts in its place.</summary>
     public static readonly IReadOnlyList<ScreenState> MotionStates =
     [
@@ -58,11 +67,17 @@ public sealed class ScreenLayoutTests
         new("prompt again", [Void3DUIScript.RefreshName, Void3DUIScript.RefreshName, Void3DUIScript.RefreshName], []),
     ];
 
+    /// <summary>Panels that explain a chosen structure; read as cards, so they also keep off every control.</summary>
+    public static readonly string[] ExplainingPanels = [ViewerSceneKit.ExplainPanelName, AcupunctureSceneKit.MessagePanelName];
+
+    /// <summary>Read-only pieces shown over the view: a banner naming the mode on.</summary>
+    public static readonly string[] Banners = [ScreenHelpersKit.CaptionName];
+
     public static readonly IReadOnlyDictionary<string, ScreenScene> Scenes = new Dictionary<string, ScreenScene>
     {
-        ["topic"] = new("topic", d => d.OpenTopic("10000"), d => d.Tap(d.PixelOf("Skull")), ToolbarStates),
-        ["structure viewer"] = new("structure viewer", d => OpenModule(d, "model", BodyTopics.WholeBody, KavroScenes.StructureViewer), d => d.Tap(d.PixelOf("Skull")), ToolbarStates),
-        ["sign regions"] = new("sign regions", OpenRegions, d => d.Tap(d.PixelOf("Skull")), ToolbarStates),
+        ["topic"] = new("topic", d => d.OpenTopic("10000"), d => d.Tap(d.PixelOf("Skull")), PickingToolbarStates, Chosen: "Skull"),
+        ["structure viewer"] = new("structure viewer", d => OpenModule(d, "model", BodyTopics.WholeBody, KavroScenes.StructureViewer), d => d.Tap(d.PixelOf("Skull")), PickingToolbarStates, Chosen: "Skull"),
+        ["sign regions"] = new("sign regions", OpenRegions, d => d.Tap(d.PixelOf("Skull")), ToolbarStates, Chosen: "Skull"),
         ["acupuncture"] = new("acupuncture", d => d.OpenTopic("30001"), d => d.Tap(ScreenCentre(d)), ToolbarStates),
         ["pin atlas"] = new("pin atlas", OpenPins, d => d.Tap(ScreenCentre(d)), ToolbarStates),
         ["picture book"] = new("picture book", d => OpenPage(d, "TuiNaXue", "P94"), d => d.Tap(ScreenCentre(d)), [new("speed options", ["SpeedChang_Btn"], ["Speed2"])], PictureBookContent.WriteServed),
@@ -92,13 +107,29 @@ public sealed class ScreenLayoutTests
         device.Runtime.Platform.SetScreenSize(width, height);
         scene.Open(device);
         device.Runtime.Step(30);
+        StepUntilTheViewStands(device);
         var faults = new List<string>();
         void Look(string state, ScreenState? s = null)
         {
             var overView = s?.OverView is { } name
                 ? [.. SceneObject.FindComponents<Canvas>().Select(c => c.Transform.FindDeep(name)).OfType<Transform>().Select(t => t.SceneObject)]
                 : new List<SceneObject>();
-            faults.AddRange(ScreenLayoutCheck.Faults(device.Runtime, overView, s?.Closers).Select(f => $"{state}: {f}"));
+            var shown = SceneObject.FindComponents<RectTransform>().Select(r => r.SceneObject).Where(o => o.ActiveInHierarchy).ToList();
+            // A panel slid away below the screen is not shown.
+            var screen = new Rect(0, 0, width, height);
+            var panels = shown.Where(o => ExplainingPanels.Contains(o.Name) && ScreenLayoutCheck.Intersect(o.GetComponent<RectTransform>()!.ScreenRect, screen).Height > 1).ToList();
+            var chosen = scene.Chosen is { } structure ? SceneObject.Find(structure) : null;
+            var cards = panels.Concat(shown.Where(o => Banners.Contains(o.Name))).ToList();
+            foreach (var piece in s?.Shows ?? [])
+            {
+                if (!cards.Any(c => c.Name == piece))
+                {
+                    faults.Add($"{state}: {piece} is not on the screen");
+                }
+            }
+
+            var explained = chosen is null ? [] : panels.Select(p => (p, chosen)).ToList();
+            faults.AddRange(ScreenLayoutCheck.Faults(device.Runtime, overView, s?.Closers, cards, explained).Select(f => $"{state}: {f}"));
             if (WordsChecked.Contains(sceneName))
             {
                 faults.AddRange(ScreenLayoutCheck.WordFaults(device.Runtime, WrittenOnTwoLines).Select(f => $"{state}: {f}"));
@@ -108,6 +139,7 @@ public sealed class ScreenLayoutTests
         Look("opening");
         scene.Select(device);
         device.Runtime.Step(30);
+        StepUntilTheViewStands(device);
         Look("after a selection");
         foreach (var state in scene.States)
         {
@@ -126,7 +158,31 @@ public sealed class ScreenLayoutTests
             device.Runtime.Step(25);
         }
 
+        // A tap at the slider's right end takes it to its farthest: every part of it stays on the screen.
+        if (ScreenLayoutCheck.Elements(device.Runtime).FirstOrDefault(e => e.Object.Name == "DistanceSlider") is { } slider)
+        {
+            device.Tap(new Vector2(slider.Rect.XMax - 1, slider.Rect.Center.Y));
+            device.Runtime.Step(5);
+            Look("slider at its end");
+        }
+
         Assert.True(faults.Count == 0, $"{sceneName} at {width}x{height}:\n" + ScreenLayoutCheck.Describe(faults.Distinct()));
+    }
+
+    // A view flying to a stored pose is looked at where it lands (and the view has made way for a panel).
+    private static void StepUntilTheViewStands(SampleDevice device)
+    {
+        var before = new Vector3(float.NaN);
+        device.StepUntil(
+            () =>
+            {
+                var eye = Camera.Main?.Transform.Position ?? Vector3.Zero;
+                var stands = eye == before;
+                before = eye;
+                return stands;
+            },
+            maxFrames: 300);
+        device.Runtime.Step(2);
     }
 
     /// <summary>A tap on the middle of the first shown object of that name, which must be what the finger finds there.</summary>

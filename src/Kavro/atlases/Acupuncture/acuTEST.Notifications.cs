@@ -19,6 +19,7 @@ public sealed partial class acuTEST
     {
         button.Alive()?.SetActive(true);
         changeMessage(0);
+        ExplainedViewFrame.Explain(MessageUI, point.SceneObject);
         var record = HexText.ToSixteen(PointJson(point));
         EngineConsole.Info(notification.Data(record)!.ToJsonString());
         notification.Send(record);

@@ -149,6 +149,7 @@ public sealed class NewBone : Component
         dingzi = SceneObject.Instantiate(template);
         PrepareModel(dingzi);
         FrameModel(dingzi);
+        ExplainedViewFrame.Explain(boneLeftUI, dingzi);
         if (!string.IsNullOrEmpty(initmessage?.nail_no))
         {
             SeletQiu(initmessage.nail_no, initmessage.nail_camera_params);
@@ -171,6 +172,7 @@ public sealed class NewBone : Component
         dingzi = SceneObject.Instantiate(modelName);
         PrepareModel(dingzi);
         FrameModel(dingzi);
+        ExplainedViewFrame.Explain(boneLeftUI, dingzi);
     }
 
     /// <summary>"singleNail": the marker the host names alone, seen from the pose it gives.</summary>

@@ -44,6 +44,7 @@ public sealed class RightMenuItem : Component
         if (Transform.Find(LabelName)?.SceneObject.GetComponent<Text>() is { } label)
         {
             label.Content = rmg.groupName;
+            _label = label;
         }
 
         switch (rmg.layers.Count)
@@ -78,8 +79,20 @@ public sealed class RightMenuItem : Component
             rmg.addImage_base64 = rmg.removeImage_base64 = rmg.normalImage_base64 = rmg.disableImage_base64 = string.Empty;
         }
 
+        // A group of several layers names under its name how many of them show: what its "+" and "-" add and peel.
+        if (rmg.layers.Count > 2 && rmg.maxlayerNo > 0)
+        {
+            _labels = [.. Enumerable.Range(0, rmg.maxlayerNo + 1).Select(level => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{rmg.groupName}\n{level}/{rmg.maxlayerNo}{LayersWord}"))];
+        }
+
         isInit = true;
     }
+
+    /// <summary>The word after the count of a group's layers shown.</summary>
+    public const string LayersWord = "层";
+
+    private Text? _label;
+    private string[]? _labels;
 
     // Groups of one or two layers show the enabled and disabled looks instead of add and remove.
     private static void UseTwoStateIcons(RightMenuGroup group)
@@ -244,6 +257,11 @@ public sealed class RightMenuItem : Component
         {
             gauge.FillAmount = rmg.maxlayerNo == 0 ? 0 : rmg.currentlayerNo / (float)rmg.maxlayerNo;
         }
+
+        if (_labels is { } labels && _label.Alive() is { } label && rmg.currentlayerNo >= 0 && rmg.currentlayerNo < labels.Length)
+        {
+            label.Content = labels[rmg.currentlayerNo];
+        }
     }
 
     private void SetIcon(Sprite? icon)
@@ -321,19 +339,20 @@ public sealed class RightMenuItem : Component
         var field = root.AddComponent<Image>();
         field.Color = new Color(0.12f, 0.14f, 0.18f, 0.8f);
         var item = root.AddComponent<RightMenuItem>();
-        item.grayImgeTf = Part(root, "Gray", new Color(0.6f, 0.6f, 0.6f, 1f));
-        item.blueImgeTf = Part(root, "Blue", new Color(0.31f, 0.73f, 0.85f, 1f));
+        // The gauge stands as a bar of its own beside the icon, where the icon leaves it in sight.
+        item.grayImgeTf = Part(root, "Gray", new Color(0.45f, 0.47f, 0.5f, 1f), new Vector2(GaugeWidth, PartSide), 4);
+        item.blueImgeTf = Part(root, "Blue", new Color(0.31f, 0.73f, 0.85f, 1f), new Vector2(GaugeWidth, PartSide), 4);
         item.blueImgeTf.Type = ImageType.Filled;
         item.blueImgeTf.FillMethod = FillMethod.Vertical;
-        item.imageTf = Part(root, "Frame", Color.White);
-        item.image = Part(root, "Icon", Color.White);
+        item.imageTf = Part(root, "Frame", Color.Clear, new Vector2(PartSide, PartSide), IconFrom);
+        item.image = Part(root, "Icon", Color.White, new Vector2(PartSide, PartSide), IconFrom);
         var label = SceneObject.CreateTemplate(LabelName);
         label.Transform.SetParent(root.Transform, worldPositionStays: false);
         var labelRect = RectTransform.Of(label);
         labelRect.AnchorMin = new Vector2(0, 0);
         labelRect.AnchorMax = new Vector2(1, 1);
-        labelRect.OffsetMin = new Vector2(48, 0);
-        labelRect.OffsetMax = new Vector2(-4, 0);
+        labelRect.OffsetMin = new Vector2(IconFrom + PartSide + 4, 0);
+        labelRect.OffsetMax = new Vector2(-2, 0);
         var text = label.AddComponent<Text>();
         text.FontSize = 14;
         text.Color = Color.White;
@@ -350,14 +369,18 @@ public sealed class RightMenuItem : Component
     /// <summary>The child that shows the group's name.</summary>
     public const string LabelName = "Label";
 
-    private static Image Part(SceneObject root, string name, Color color)
+    private const float PartSide = 36;
+    private const float GaugeWidth = 6;
+    private const float IconFrom = 4 + GaugeWidth + 2;
+
+    private static Image Part(SceneObject root, string name, Color color, Vector2 size, float from)
     {
         var part = SceneObject.CreateTemplate(name);
         part.Transform.SetParent(root.Transform, worldPositionStays: false);
         var rect = RectTransform.Of(part);
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 0.5f);
-        rect.SizeDelta = new Vector2(40, 40);
-        rect.AnchoredPosition = new Vector2(4, 0);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = new Vector2(from, 0);
         var image = part.AddComponent<Image>();
         image.Color = color;
         image.RaycastTarget = name == "Icon";

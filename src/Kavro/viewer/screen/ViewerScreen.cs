@@ -28,15 +28,29 @@ public static class ViewerScreen
     public const float ColumnTop = TopBar + Margin;
 
     /// <summary>The layer menu's buttons, with their group's name.</summary>
-    public static readonly Vector2 LayerButton = new(104, 48);
+    public static readonly Vector2 LayerButton = new(104, LayerButtonHeight);
+
+    public const float LayerButtonHeight = 48;
 
     /// <summary>The mini-map's picture in the lower-left corner.</summary>
     public static readonly Vector2 MiniMap = new(120, 150);
 
     public static readonly Vector2 Slider = new(200, 24);
 
-    /// <summary>The explanation panel's band along the bottom edge (208 units of a 1920-high phone screen).</summary>
-    public static float Band(float canvasHeight) => 208 * canvasHeight / 1920;
+    /// <summary>
+    /// The explanation panel's band along the bottom edge: 208 units of a 1920-high phone screen,
+    /// scaled to the short side, so that an upright phone keeps the bottom bar as near its edge as a
+    /// phone on its side does.
+    /// </summary>
+    public const float Band = 208 * ShortSide / 1920;
+
+    /// <summary>The "Kavro" label above the slider.</summary>
+    public static readonly Vector2 Logo = new(80, 22);
+
+    /// <summary>The layer menu's six buttons, then the column of three below them, down the right edge, from the top.</summary>
+    public const float RightListTop = ColumnTop + (6 * (LayerButtonHeight + Gap)) + Margin;
+
+    public const float RightColumnBottom = RightListTop + (3 * Step) - Gap;
 
     /// <summary>The canvas's size for a screen.</summary>
     public static Vector2 CanvasSize(float width, float height) => new Vector2(width, height) * (ShortSide / Math.Min(width, height));
@@ -53,7 +67,7 @@ public static class ViewerScreen
     {
         var left = Margin + MiniMap.X + Margin;
         var right = canvas.X - Margin;
-        return new Vector2(((left + right) / 2) - (canvas.X / 2), Band(canvas.Y) + Gap);
+        return new Vector2(((left + right) / 2) - (canvas.X / 2), Band + Gap);
     }
 
     /// <summary>
@@ -80,9 +94,25 @@ public static class ViewerScreen
         return canvas.X >= canvas.Y && barRight + Gap <= canvas.X - Margin - Slider.X;
     }
 
-    /// <summary>Where the slider's lower-right corner stands from the screen's lower-right corner.</summary>
-    public static Vector2 SliderPlace(Vector2 canvas) =>
-        SliderBesideBar(canvas)
-            ? new Vector2(-Margin, Band(canvas.Y) + Gap + ((Cell - Slider.Y) / 2))
-            : new Vector2(-Margin, Band(canvas.Y) + Gap + Cell + Margin);
+    /// <summary>
+    /// Where the slider's lower-right corner stands from the screen's lower-right corner. Above the
+    /// bar it keeps to the right edge unless the right column reaches down to it and its label; then
+    /// it gives way, standing to the left of the column.
+    /// </summary>
+    public static Vector2 SliderPlace(Vector2 canvas)
+    {
+        if (SliderBesideBar(canvas))
+        {
+            return new Vector2(-Margin, Band + Gap + ((Cell - Slider.Y) / 2));
+        }
+
+        var y = Band + Gap + Cell + Margin;
+        var labelTop = y + Slider.Y + Gap + Logo.Y;
+        var x = canvas.Y - RightColumnBottom < labelTop + Margin ? -Margin - LayerButton.X - Margin : -Margin;
+        return new Vector2(x, y);
+    }
+
+    /// <summary>The top of what stands over the bottom bar at the right (the slider and its label, when they are above the bar), from the bottom edge.</summary>
+    public static float RightCornerTop(Vector2 canvas) =>
+        SliderBesideBar(canvas) ? BottomBar(canvas).Y + Cell : SliderPlace(canvas).Y + Slider.Y + Gap + Logo.Y;
 }

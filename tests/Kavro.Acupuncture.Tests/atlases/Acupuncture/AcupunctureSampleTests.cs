@@ -49,6 +49,12 @@ public sealed class AcupunctureSampleTests : IDisposable
         Assert.Equal(["RN24", "RN24_W"], chin.tongwei.Select(m => m!.Name));
         Assert.NotNull(camera_params.FromJson(chin.acu_camera));
         Assert.Same(control.allAcu[3]!.Transform.GetChild(0).SceneObject, chin.tongwei[1]);
+
+        // Every plate names its point on its face: a board without it says nothing.
+        foreach (var (acupoint, point) in control.allAcu.Zip(AcupunctureAtlas.Points))
+        {
+            Assert.Equal(point.Texts.name, acupoint!.Transform.GetChild(1).SceneObject.GetComponentInChildren<PlateText>(includeInactive: true)?.text);
+        }
     }
 
     [Fact]
