@@ -96,7 +96,8 @@ public static class LessonDesktopKit
         var panel = UiFactory.CreateObject(FunctionPanelName, canvas);
         var rect = RectTransform.Of(panel);
         rect.SizeDelta = new Vector2(ToolSize.X, 300);
-        Place(rect, new Vector2(0, 0.5f), new Vector2(16, 0));
+        // It hangs from below the pause overlay's slider band, clear of the page list along the bottom.
+        Place(rect, new Vector2(0, 1), new Vector2(16, -110));
         Column(panel, 8, TextAnchor.UpperLeft);
 
         Tool(panel.Transform, FunctionToggleName, ToolsLabel, new Vector2(ToolSize.X, 56), player.ToggleFunctionButtons, Accent);
