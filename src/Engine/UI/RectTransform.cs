@@ -156,22 +156,26 @@ public sealed class RectTransform : Component
         return [new(r.X, r.Y, 0), new(r.X, r.YMax, 0), new(r.XMax, r.YMax, 0), new(r.XMax, r.Y, 0)];
     }
 
-    /// <summary>The screen-space bounds of the rectangle (pixels).</summary>
+    /// <summary>
+    /// The screen-space bounds of the rectangle (pixels). Layout fitters read it every frame, so the
+    /// corners are taken one by one rather than as an array.
+    /// </summary>
     public Rect ScreenRect
     {
         get
         {
-            var c = GetWorldCorners();
-            float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
-            foreach (var p in c)
-            {
-                xMin = Math.Min(xMin, p.X);
-                yMin = Math.Min(yMin, p.Y);
-                xMax = Math.Max(xMax, p.X);
-                yMax = Math.Max(yMax, p.Y);
-            }
-
-            return Rect.FromMinMax(xMin, yMin, xMax, yMax);
+            SyncChain();
+            var r = Rect;
+            var m = Transform.LocalToWorld;
+            var a = Vector3.Transform(new Vector3(r.X, r.Y, 0), m);
+            var b = Vector3.Transform(new Vector3(r.X, r.YMax, 0), m);
+            var c = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m);
+            var d = Vector3.Transform(new Vector3(r.XMax, r.Y, 0), m);
+            return Rect.FromMinMax(
+                Math.Min(Math.Min(a.X, b.X), Math.Min(c.X, d.X)),
+                Math.Min(Math.Min(a.Y, b.Y), Math.Min(c.Y, d.Y)),
+                Math.Max(Math.Max(a.X, b.X), Math.Max(c.X, d.X)),
+                Math.Max(Math.Max(a.Y, b.Y), Math.Max(c.Y, d.Y)));
         }
     }
 

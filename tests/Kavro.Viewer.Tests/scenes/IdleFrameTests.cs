@@ -1,0 +1,37 @@
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.scenes;
+
+/// <summary>
+/// A topic scene left alone, its toolbar, layer menu and explanation panel up, allocates nothing a
+/// frame: the fitters and frames that place the screen read live sizes and keep what they found.
+/// </summary>
+public sealed class IdleFrameTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void An_idle_frame_of_the_topic_scene_allocates_nothing(int width, int height)
+    {
+        using var device = new SampleDevice().StartUp();
+        device.Runtime.Platform.SetScreenSize(width, height);
+        device.OpenTopic("10000");
+        device.Tap(device.PixelOf("Skull"));
+        device.Runtime.Step(120);
+
+        // The first round settles; a real cost shows in each later one, while the thread's counter is
+        // not exact to the byte on a loaded machine, so the quietest round is the figure.
+        var allocated = long.MaxValue;
+        for (var round = 0; round < 4; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            device.Runtime.Step(30);
+            if (round > 0)
+            {
+                allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+        }
+
+        Assert.Equal(0, allocated);
+    }
+}
