@@ -1,3 +1,6 @@
+using Kavro.Atlases;
+using Kavro.Modules;
+
 namespace Kavro.Samples;
 
 /// <summary>

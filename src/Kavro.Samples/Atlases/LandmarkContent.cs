@@ -1,3 +1,4 @@
+using Kavro.Atlases;
 using Kavro.Samples.Body;
 using Kavro.Samples.Geometry;
 

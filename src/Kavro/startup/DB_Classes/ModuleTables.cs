@@ -5,7 +5,7 @@ using SQLite;
 
 namespace Kavro.Startup;
 
-// Tables of the teaching modules: region labels, origin and insertion, acupoints, landmarks, plates, motion anatomy.
+// Tables of the teaching modules that several parts read: region labels, origin and insertion, the acupoint study, motion anatomy.
 
 /// <summary>One coloured label region; colours are 0 to 255 as text.</summary>
 public class SignNewInfo
@@ -157,107 +157,6 @@ public class AcuListInfo
     public string? ids { get; set; } = string.Empty;
 }
 
-/// <summary>A meridian line of a topic.</summary>
-public class AcuLine
-{
-    [PrimaryKey]
-    public string? id { get; set; } = string.Empty;
-
-    public string? line { get; set; } = string.Empty;
-
-    public string? no { get; set; } = string.Empty;
-}
-
-/// <summary>An acupoint of a topic.</summary>
-public class AcuNounSubmodel
-{
-    public string? no { get; set; } = string.Empty;
-
-    [PrimaryKey]
-    public string? id { get; set; } = string.Empty;
-
-    public string? qiu { get; set; } = string.Empty;
-
-    public string? zhen { get; set; } = string.Empty;
-}
-
-/// <summary>The texts of one acupoint; also the payload of the atlas notifications.</summary>
-public class AcuSubmodel
-{
-    public string? no { get; set; } = string.Empty;
-
-    public string? guijing { get; set; } = string.Empty;
-
-    public string? texing { get; set; } = string.Empty;
-
-    public string? code { get; set; } = string.Empty;
-
-    public string? zhouwei { get; set; } = string.Empty;
-
-    public string? dingwei { get; set; } = string.Empty;
-
-    public string? name { get; set; } = string.Empty;
-
-    public string? caozuo { get; set; } = string.Empty;
-
-    public string? zhuzhi { get; set; } = string.Empty;
-
-    public string? qiu { get; set; } = string.Empty;
-
-    public string? yincang_muscle { get; set; } = string.Empty;
-
-    [PrimaryKey]
-    public string? zhen { get; set; } = string.Empty;
-
-    public string? yincang { get; set; } = string.Empty;
-
-    public string? pai_location { get; set; } = string.Empty;
-
-    public string? acu_camera { get; set; } = string.Empty;
-
-    public string? is_jinxue { get; set; } = string.Empty;
-}
-
-/// <summary>The bone landmark set of a topic.</summary>
-public class MarkNoun
-{
-    [PrimaryKey]
-    public string? mark_noun_no { get; set; } = string.Empty;
-
-    public string? fy_name { get; set; } = string.Empty;
-
-    public string? map_name { get; set; } = string.Empty;
-
-    public string? mark_id { get; set; } = string.Empty;
-
-    public string? sm_name_list { get; set; } = string.Empty;
-
-    public string? camera_params { get; set; } = string.Empty;
-
-    public string? nail_model_name { get; set; } = string.Empty;
-}
-
-/// <summary>A landmark nail.</summary>
-public class Sheet2
-{
-    [PrimaryKey]
-    public string? nail_id { get; set; } = string.Empty;
-
-    public string? nail_no { get; set; } = string.Empty;
-
-    public string? camera_params { get; set; } = string.Empty;
-
-    public string? nail_name { get; set; } = string.Empty;
-}
-
-/// <summary>A name plate and the structure that carries it.</summary>
-public class paizi
-{
-    public string? name { get; set; } = string.Empty;
-
-    public string? id { get; set; } = string.Empty;
-}
-
 /// <summary>One movement of the motion-anatomy module.</summary>
 public class MotorAnatomy
 {
@@ -287,17 +186,4 @@ public class MotorAnatomy
     public string? JointName { get; set; } = string.Empty;
 
     public string? MaxAngle { get; set; } = string.Empty;
-}
-
-/// <summary>One muscle of the movement scene.</summary>
-public class MotorAnatomy_submodel
-{
-    [PrimaryKey]
-    public string? ID { get; set; } = string.Empty;
-
-    public string? ChineseName { get; set; } = string.Empty;
-
-    public string? ModelName { get; set; } = string.Empty;
-
-    public string? EnglishName { get; set; } = string.Empty;
 }
