@@ -73,6 +73,20 @@ public static class UiFactory
         return text;
     }
 
+    /// <summary>
+    /// A white label over the whole of its parent, centred, that takes no pointer: the text of a
+    /// caption, a tip or a badge, which the box it stands in shows and hides.
+    /// </summary>
+    public static Text CreateCaption(string name, Transform parent, string content, int fontSize)
+    {
+        var text = CreateText(name, parent, content, fontSize);
+        Stretch(text.RectTransform);
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = Color.White;
+        text.RaycastTarget = false;
+        return text;
+    }
+
     /// <summary>A button with a background image and a centred label child named "Text".</summary>
     public static SceneObject CreateButton(string name, Transform parent, string label = "", int fontSize = 14, Vector2? size = null)
     {

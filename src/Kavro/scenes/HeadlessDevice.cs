@@ -70,7 +70,8 @@ public sealed class HeadlessDevice : IDisposable
     private readonly TimeSpan _transferFrame;
     private readonly List<JsonObject> _notifications = [];
     private readonly Dictionary<int, string> _waitingNames = [];
-    private readonly Queue<string> _lastLogLines = new(KeptLogLines);
+    // Kept as they came; written out only when a wait runs out, so logging costs no text of its own.
+    private readonly Queue<(LogKind Kind, string Message)> _lastLogLines = new(KeptLogLines);
     private int _waitCursor;
     private int _nextCommandId;
     private long _lastFrameStart;
@@ -298,7 +299,7 @@ public sealed class HeadlessDevice : IDisposable
 
         lock (_lastLogLines)
         {
-            return text + "; the last log lines:\n" + string.Join("\n", _lastLogLines);
+            return text + "; the last log lines:\n" + string.Join("\n", _lastLogLines.Select(l => l.Kind + ": " + l.Message));
         }
     }
 
@@ -331,7 +332,7 @@ public sealed class HeadlessDevice : IDisposable
                 _lastLogLines.Dequeue();
             }
 
-            _lastLogLines.Enqueue(kind + ": " + message);
+            _lastLogLines.Enqueue((kind, message));
         }
 
         LineLogged?.Invoke(message, kind);

@@ -274,10 +274,7 @@ public sealed class PPTHomePageController : Component
     {
         try
         {
-            if (Directory.Exists(folder))
-            {
-                Directory.Delete(folder, recursive: true);
-            }
+            FileHelper.DeleteDir(folder);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -230,11 +230,7 @@ public static class SignAllKit
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
         rect.Pivot = new Vector2(0, 0);
         label.RaycastTarget = false;
-        var text = UiFactory.CreateText("Text", label.Transform, string.Empty, 28);
-        UiFactory.Stretch(text.RectTransform);
-        text.Color = Color.White;
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.RaycastTarget = false;
+        UiFactory.CreateCaption("Text", label.Transform, string.Empty, 28);
         label.SceneObject.SetActive(false);
         return label;
     }

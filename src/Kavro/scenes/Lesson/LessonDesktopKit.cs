@@ -154,11 +154,7 @@ public static class LessonDesktopKit
         var box = UiFactory.CreateImage(EndTipName, canvas, new Vector2(520, 70), new Color(0, 0, 0, 0.75f));
         Place(box.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -110));
         box.RaycastTarget = false;
-        var text = UiFactory.CreateText("Text", box.Transform, PPTController.EndTipText, 28);
-        UiFactory.Stretch(text.RectTransform);
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = Color.White;
-        text.RaycastTarget = false;
+        UiFactory.CreateCaption("Text", box.Transform, PPTController.EndTipText, 28);
         box.SceneObject.SetActive(false);
         return box.SceneObject;
     }

@@ -79,11 +79,7 @@ public static class ScreenHelpersKit
         ScreenPlacements.Of(parent.GetComponentInParent<Canvas>(includeInactive: true)!.RootCanvas)
             .Add(rect, c => new ScreenPlacements.Placement(new Vector2(0.5f, 1), new Vector2(0.5f, 1), CaptionPlace(c), CaptionSize));
         area.RaycastTarget = false;
-        var text = UiFactory.CreateText("Caption", area.Transform, string.Empty, 20);
-        UiFactory.Stretch(text.RectTransform);
-        text.Alignment = TextAnchor.MiddleCenter;
-        text.Color = Color.White;
-        text.RaycastTarget = false;
+        var text = UiFactory.CreateCaption("Caption", area.Transform, string.Empty, 20);
         area.SceneObject.SetActive(false);
         var caption = parent.SceneObject.AddComponent<ShowInfo>();
         caption.area = area.SceneObject;
