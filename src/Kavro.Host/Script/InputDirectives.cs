@@ -7,7 +7,8 @@ namespace Kavro.Host.Script;
 /// <summary>
 /// Directives that act as the user: fingers, the wheel and keys go in through the engine's
 /// scripted input and the frames they take are stepped at once ("click" taps the middle of an
-/// interface object found by its name); "shot" saves the frame as PNG. Screen points are pixels
+/// interface object found by its name, "tap-on" a scene object where it is seen); "shot" saves
+/// the frame as PNG. Screen points are pixels
 /// from the bottom-left corner.
 /// </summary>
 public static class InputDirectives
@@ -30,6 +31,19 @@ public static class InputDirectives
             }
 
             return Play(ctx, s => s.Tap(centre));
+        }));
+
+        table.Add(new Directive("tap-on", "tap-on NAME [FX FY]", 1, 3, AimCheck, (ctx, line) =>
+        {
+            var aim = line.ArgumentCount == 3 ? Point(line, 1) : (Vector2?)null;
+            var (point, whyNot) = SceneTapPoint.Find(line.Argument(0), aim);
+            if (point is not { } at)
+            {
+                ctx.Console.Report($"line {line.Number}: {whyNot}");
+                return DirectiveOutcome.Failed;
+            }
+
+            return Play(ctx, s => s.Tap(at));
         }));
 
         table.Add(new Directive("press", "press X Y", 2, 2, line => RequireFloats(line, 0, 2), (ctx, line) =>
@@ -96,6 +110,13 @@ public static class InputDirectives
 
         return null;
     }
+
+    private static string? AimCheck(ScriptLine line) => line.ArgumentCount switch
+    {
+        1 => null,
+        2 => "an aim is two fractions, FX and FY",
+        _ => RequireFloats(line, 1, 2) ?? (Point(line, 1) is { X: >= 0 and <= 1, Y: >= 0 and <= 1 } ? null : "an aim is two fractions from 0 to 1"),
+    };
 
     // Names only: Enum.TryParse would also take "5" as the fifth key or "A,B" as a combination.
     private static Key? KeyNamed(string text) =>
