@@ -18,9 +18,10 @@ public static class SceneTapPoint
     /// <summary>
     /// The point to tap on the first shown object named <paramref name="name"/>, or why there is none.
     /// <paramref name="aim"/> is where in its projected bounds to aim, as fractions of their width
-    /// and height from the bottom-left corner: the middle by default.
+    /// and height from the bottom-left corner: the middle by default. The bounds are the object's
+    /// projected bounds on the screen of the camera the point was found through.
     /// </summary>
-    public static (Vector2? Point, string? WhyNot) Find(string name, Vector2? aim = null)
+    public static (Vector2? Point, Rect Bounds, string? WhyNot) Find(string name, Vector2? aim = null)
     {
         var runtime = Runtime.Current;
         var colliders = new List<(SceneObject Owner, Collider Collider)>();
@@ -34,7 +35,7 @@ public static class SceneTapPoint
 
         if (colliders.Count == 0)
         {
-            return (null, $"no scene object named \"{name}\" with a collider is shown");
+            return (null, default, $"no scene object named \"{name}\" with a collider is shown");
         }
 
         var screen = new Rect(0, 0, runtime.Platform.ScreenWidth, runtime.Platform.ScreenHeight);
@@ -54,12 +55,12 @@ public static class SceneTapPoint
                 var target = whole.Min + (whole.Size * (aim ?? new Vector2(0.5f)));
                 if (NearestReachable(camera, owner, colliders, shown, target) is { } point)
                 {
-                    return (point, null);
+                    return (point, whole, null);
                 }
             }
         }
 
-        return (null, seen
+        return (null, default, seen
             ? $"\"{name}\" is covered wherever it is seen: something else would take the tap"
             : $"\"{name}\" is out of every camera's view");
     }

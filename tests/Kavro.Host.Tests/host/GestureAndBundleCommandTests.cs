@@ -54,6 +54,7 @@ public sealed class GestureAndBundleCommandTests : IDisposable
     [InlineData("tap-on Skull 0.5\n", "line 1: an aim is two fractions, FX and FY")]
     [InlineData("tap-on Skull 0.5 1.5\n", "line 1: an aim is two fractions from 0 to 1")]
     [InlineData("tap-on Skull x 0.5\n", "line 1: 'x' is not a number")]
+    [InlineData("drag-on Skull 0.5 0.5 2 x\n", "line 1: 'x' is not a number")]
     public void Bad_gesture_lines_stop_the_run_before_it_starts(string script, string message)
     {
         var (exit, _, err) = Kavro(script, RunArgs());

@@ -146,6 +146,23 @@ public sealed class ViewerRunTests : IDisposable
         Assert.Equal([Bone(Bones - 1), Bone(Bones / 2), Bone(0)], Printed.Select(n => (string)n["data"]!["ModelName"]!));
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void Drag_on_pulls_a_bone_out_in_split_mode_and_moves_a_slider_along_its_length(int width, int height)
+    {
+        Boot(width, height);
+        var (pulled, kept) = (ScreenOf(2), ScreenOf(1));
+
+        Assert.Equal(0, Run($"click SplitButton\ndrag-on {Bone(2)} 0.5 0.5 0.5 4 20\nclick SplitButton\n"));
+        Assert.True(ScreenOf(2).Y - pulled.Y > 50, $"the bone rose from {pulled} to {ScreenOf(2)}");
+        Assert.Equal(kept, ScreenOf(1));
+
+        Assert.Equal(0, Run("drag-on DistanceSlider 0.2 0.5 0.8 0.5\n"));
+        var slider = SceneObject.Find("DistanceSlider")!.GetComponent<Slider>()!;
+        Assert.Equal(0.8f, slider.NormalizedValue, 0.05f);
+    }
+
     [Fact]
     public void Tap_on_stops_the_run_at_a_bone_not_shown_out_of_view_or_covered()
     {
