@@ -78,12 +78,4 @@ public static class PPTGlobal
         Set_Height = 0;
         PPTPath = string.Empty;
     }
-
-    /// <summary>
-    /// The address of a file of the open lesson on the content server: the lesson's base address
-    /// (<see cref="PublicClass.PPT_Url"/>) and the file name joined by exactly one "/", however the
-    /// host's base ends. The control document and the page archives are fetched by it.
-    /// </summary>
-    public static string LessonAddress(string fileName) =>
-        PublicClass.PPT_Url.TrimEnd('/') + "/" + fileName.TrimStart('/');
 }
