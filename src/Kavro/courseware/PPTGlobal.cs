@@ -52,6 +52,9 @@ public static class PPTGlobal
     /// </summary>
     public static string PPTPath = null!;
 
+    /// <summary>The launcher opens the lesson of <paramref name="folder"/> (given without a trailing "/").</summary>
+    public static void OpenLessonFolder(string folder) => PPTPath = folder;
+
     /// <summary>Whether the presenter's tools (recording, click animations, writing back) are on: only in the desktop players.</summary>
     public static bool IsAuthoring => PPTEnv is PPTEnvironment.PPTPlayer or PPTEnvironment.StravPlayer;
 

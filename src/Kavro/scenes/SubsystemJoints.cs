@@ -27,7 +27,7 @@ public static class SubsystemJoints
         BuiltInResources.Bring(PPTDrawLineController.PaintPenMaterial, LessonTemplates.CreatePaintPen);
         ModelLesson.Use(new LessonPlayerAsModelLesson());
         ModuleOperations.Offer(HostCommandRoutes.LessonExitOperation, PPTController.ExitOpenLesson);
-        ModuleOperations.Offer<string>(AppOpera.LessonFolderOperation, static folder => PPTGlobal.PPTPath = folder);
+        ModuleOperations.Offer<string>(AppOpera.LessonFolderOperation, PPTGlobal.OpenLessonFolder);
     }
 
     private static void JoinExam()
