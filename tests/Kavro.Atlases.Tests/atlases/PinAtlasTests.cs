@@ -370,4 +370,25 @@ public sealed class PinLookTests : IDisposable
         show.BecomeDisplay();
         Assert.Equal((true, true), (obj.ActiveSelf, show.isActive));
     }
+
+    [Fact]
+    public void A_bundle_carries_a_part_s_looks_and_flags_and_a_look_it_lacks_still_sets_the_flags()
+    {
+        var part = SceneObject.CreateTemplate("Part");
+        part.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(Vector3.One);
+        var plain = new Material("Standard", "Plain");
+        part.AddComponent<MeshRenderer>().SharedMaterial = plain;
+        var written = part.AddComponent<SignShow>();
+        (written.normalMat, written.translucentMat, written.isTranslucent, written.isActive) = (plain, new Material("Standard", "Glass"), true, false);
+
+        var bundle = Bundle.LoadBytes(new BundleWriter("part") { ComponentTypes = ShippedComponents.Create() }.AddPrefab(part).ToBytes())!;
+        var show = bundle.Instantiate("Part")!.GetComponent<SignShow>()!;
+        bundle.Unload(false);
+        var renderer = show.GetComponent<MeshRenderer>()!;
+
+        Assert.Same(renderer.SharedMaterial, show.normalMat);
+        Assert.Equal(("Glass", null, true, false), (show.translucentMat?.Name, show.highlightMat, show.isTranslucent, show.isActive));
+        show.BecomeHight();
+        Assert.Equal((show.normalMat, true, false), (renderer.SharedMaterial, show.isSeleted, show.isTranslucent));
+    }
 }

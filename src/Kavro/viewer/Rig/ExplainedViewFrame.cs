@@ -22,8 +22,6 @@ public sealed class ExplainedViewFrame : Component
     /// <summary>The most of the free part's width or height a structure's box takes once framed.</summary>
     public const float MostFilled = 0.9f;
 
-    private const float Deg2Rad = MathF.PI / 180;
-
     private SceneObject? _panel;
     private SceneObject? _chosen;
     private Bounds? _region;
@@ -125,7 +123,7 @@ public sealed class ExplainedViewFrame : Component
 
         var centre = bounds.Center;
         var depth = Vector3.Dot(centre - eye, camera.Transform.Forward);
-        var worldPerPixel = 2 * MathF.Tan(camera.FieldOfView * 0.5f * Deg2Rad) * depth / screen.Height;
+        var worldPerPixel = ViewDepth.WorldPerUnit(camera.FieldOfView, depth, screen.Height);
         var move = (free.Center - box.Center) * worldPerPixel;
         camera.Transform.Position = eye - (camera.Transform.Right * move.X) - (camera.Transform.Up * move.Y);
         _eyeBefore = camera.Transform.Position;
@@ -142,13 +140,7 @@ public sealed class ExplainedViewFrame : Component
     /// <summary>The largest of the four strips of a part of the screen beside a panel: left, right, below and above it.</summary>
     public static Rect LargestBeside(Rect screen, Rect panel)
     {
-        Rect[] strips =
-        [
-            Rect.FromMinMax(screen.X, screen.Y, Math.Max(screen.X, panel.X), screen.YMax),
-            Rect.FromMinMax(Math.Min(screen.XMax, panel.XMax), screen.Y, screen.XMax, screen.YMax),
-            Rect.FromMinMax(screen.X, screen.Y, screen.XMax, Math.Max(screen.Y, panel.Y)),
-            Rect.FromMinMax(screen.X, Math.Min(screen.YMax, panel.YMax), screen.XMax, screen.YMax),
-        ];
+        var strips = StripsBeside.Of(screen, panel);
         var best = strips[0];
         foreach (var strip in strips)
         {
