@@ -1,0 +1,108 @@
+using Kavro.Samples.Atlases;
+using Kavro.Samples.Body;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.atlases;
+
+/// <summary>
+/// The study modes' explanation panel and the acupoint's label on the sample's data, on every screen
+/// shape: the panel stands beside what it explains and leaves it in sight, its text is read whole
+/// (scrolling when it is long), no marker lies under it, and the label stands beside its point, off
+/// the arm and off the panel; nothing lies over a control.
+/// </summary>
+public sealed class SignPanelLayoutTests : IDisposable
+{
+    private readonly SignSceneFixture _f = new();
+
+    public SignPanelLayoutTests() => _f.LoadBody();
+
+    public void Dispose() => _f.Dispose();
+
+    public static TheoryData<string, int, int> Cases() => ScreenLayoutCheck.Cases(["long region description", "acupoint", "meridian"]);
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_panel_stands_beside_what_it_explains_with_its_text_whole(string state, int width, int height)
+    {
+        _f.Runtime.Platform.SetScreenSize(width, height);
+        var (panel, chosen, label) = state == "long region description" ? OpenLongRegion() : OpenPoints(state == "acupoint");
+        StepUntilTheViewStands();
+        var point = label is null ? null : AcupointTest.instance!.currentSphere!.Transform.Parent!.SceneObject;
+        if (point is not null)
+        {
+            // The view made way for the panel: the label is placed where the point now stands.
+            _f.Runtime.Step(2);
+        }
+
+        var cards = label is null ? new[] { panel } : [panel, label];
+        var faults = ScreenLayoutCheck.Faults(_f.Runtime, cards: cards, explained: [(panel, chosen)]);
+        faults.AddRange(ScreenLayoutCheck.PanelTextFaults(panel));
+        if (AcupointTest.instance is { } points)
+        {
+            faults.AddRange(ScreenLayoutCheck.MarkersUnderPanel(panel, points.acpoint_dic.Keys));
+        }
+
+        if (label is not null && point is not null)
+        {
+            var body = SceneModels.instance!.Get_init_models().Select(m => m.SceneObject).Concat(AcupointTest.instance!.acpoint_dic.Keys);
+            faults.AddRange(ScreenLayoutCheck.PointLabelFaults(label, point, body, [panel]));
+        }
+
+        Assert.True(faults.Count == 0, $"{state} at {width}x{height}:\n" + ScreenLayoutCheck.Describe(faults));
+    }
+
+    // The skull's regions with the frontal bone chosen, its description four times the sample's: longer than any panel.
+    private (SceneObject Panel, SceneObject Chosen, SceneObject? Label) OpenLongRegion()
+    {
+        var frontal = AtlasSamples.Regions[0];
+        _f.Open("sign_new", BodyTopics.SkullRegions, app => app.signModelName = frontal.Chinese);
+        var mode = SignNewTest.instance!;
+        mode.ShowTexts(frontal.Chinese, frontal.English, string.Concat(Enumerable.Repeat(frontal.Note, 4)));
+        return (mode.sgnExpPanel!, _f.Device.Structure("Skull").SceneObject, null);
+    }
+
+    // The arm's acupoint test with 曲池 tapped, or its meridian test with the lung meridian chosen on entry.
+    private (SceneObject Panel, SceneObject Chosen, SceneObject? Label) OpenPoints(bool tapped)
+    {
+        var folder = AcupointTest.PackageFolder + "SignAcu_" + AtlasSamples.AcupointPackageVersion;
+        Directory.CreateDirectory(AcupointTest.PackageFolder);
+        var package = AcupointTest.PackageFolder + AtlasSamples.AcupointPackage;
+        File.WriteAllBytes(package, AtlasSamples.AcupointPackageBytes(Path.Combine(_f.Harness.Root, "scratch")));
+        Assert.True(Kavro_DirFiles.UnZip(package, folder, overWrite: true));
+        var bundle = Bundle.LoadFile(folder + "/acupoint.assetbundle")!;
+        bundle.Instantiate("acupoint", PublicClass.Transform_temp)!.Name = "acupoint";
+        bundle.Unload(destroyAssets: false);
+        var (topic, entry) = tapped ? (BodyTopics.ArmAcupoints, null) : (BodyTopics.ArmMeridians, "手太阴肺经");
+        _f.Open("sign_acu", topic, app =>
+        {
+            app.xml_path = folder + ".zip";
+            app.signModelName = entry;
+        });
+        var mode = AcupointTest.instance!;
+        if (!tapped)
+        {
+            return (mode.ExpPanel!, SceneObject.Find("LU")!, null);
+        }
+
+        StepUntilTheViewStands();
+        var at = Camera.Main!.WorldToScreenPoint(SceneObject.Find("LI11")!.Transform.Position);
+        _f.Tap(new Vector2(at.X, at.Y));
+        Assert.Equal("曲池", mode.showTxt!.Content);
+        return (mode.ExpPanel!, mode.currentSphere!, mode.showinfoBG!.SceneObject);
+    }
+
+    private void StepUntilTheViewStands()
+    {
+        var before = new Vector3(float.NaN);
+        _f.Device.StepUntil(
+            () =>
+            {
+                var eye = Camera.Main?.Transform.Position ?? Vector3.Zero;
+                var stands = eye == before;
+                before = eye;
+                return stands;
+            },
+            maxFrames: 300);
+        _f.Runtime.Step(2);
+    }
+}
