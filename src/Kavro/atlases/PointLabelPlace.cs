@@ -11,12 +11,20 @@ public static class PointLabelPlace
     /// <summary>How many gaps away from its point a label goes at most.</summary>
     public const int FarthestSteps = 3;
 
-    // The directions tried, as the side of the point the label's box stands on (-1, 0, 1 on each axis).
-    private static readonly Vector2[] s_sides =
-    [
-        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
-        new(1, 1), new(-1, 1), new(1, -1), new(-1, -1),
-    ];
+    private const int Sides = 8;
+
+    // The directions tried, in order, as the side of the point the label's box stands on (-1, 0, 1 on each axis).
+    private static Vector2 Side(int k) => k switch
+    {
+        0 => new(1, 0),
+        1 => new(-1, 0),
+        2 => new(0, 1),
+        3 => new(0, -1),
+        4 => new(1, 1),
+        5 => new(-1, 1),
+        6 => new(1, -1),
+        _ => new(-1, -1),
+    };
 
     /// <summary>
     /// The label's box (screen pixels, origin bottom-left) for a point at <paramref name="point"/>;
@@ -24,13 +32,13 @@ public static class PointLabelPlace
     /// </summary>
     public static Rect Beside(Vector2 point, Vector2 size, float gap, Rect free, Rect? panel, ReadOnlySpan<Rect> body)
     {
-        var best = Candidate(point, size, gap, s_sides[0]);
+        var best = Candidate(point, size, gap, Side(0));
         var bestCovered = float.MaxValue;
         for (var step = 1; step <= FarthestSteps; step++)
         {
-            foreach (var side in s_sides)
+            for (var k = 0; k < Sides; k++)
             {
-                var box = Candidate(point, size, gap * step, side);
+                var box = Candidate(point, size, gap * step, Side(k));
                 if (!Inside(box, free) || panel is { } p && Overlap(box, p) > 0)
                 {
                     continue;
