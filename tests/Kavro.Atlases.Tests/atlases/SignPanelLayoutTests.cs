@@ -26,7 +26,7 @@ public sealed class SignPanelLayoutTests : IDisposable
     {
         _f.Runtime.Platform.SetScreenSize(width, height);
         var (panel, chosen, label) = state == "long region description" ? OpenLongRegion() : OpenPoints(state == "acupoint");
-        StepUntilTheViewStands();
+        _f.Device.StepUntilTheViewStands();
         var point = label is null ? null : AcupointTest.instance!.currentSphere!.Transform.Parent!.SceneObject;
         if (point is not null)
         {
@@ -64,14 +64,7 @@ public sealed class SignPanelLayoutTests : IDisposable
     // The arm's acupoint test with 曲池 tapped, or its meridian test with the lung meridian chosen on entry.
     private (SceneObject Panel, SceneObject Chosen, SceneObject? Label) OpenPoints(bool tapped)
     {
-        var folder = AcupointTest.PackageFolder + "SignAcu_" + AtlasSamples.AcupointPackageVersion;
-        Directory.CreateDirectory(AcupointTest.PackageFolder);
-        var package = AcupointTest.PackageFolder + AtlasSamples.AcupointPackage;
-        File.WriteAllBytes(package, AtlasSamples.AcupointPackageBytes(Path.Combine(_f.Harness.Root, "scratch")));
-        Assert.True(Kavro_DirFiles.UnZip(package, folder, overWrite: true));
-        var bundle = Bundle.LoadFile(folder + "/acupoint.assetbundle")!;
-        bundle.Instantiate("acupoint", PublicClass.Transform_temp)!.Name = "acupoint";
-        bundle.Unload(destroyAssets: false);
+        var folder = _f.PlaceAcupointPackage();
         var (topic, entry) = tapped ? (BodyTopics.ArmAcupoints, null) : (BodyTopics.ArmMeridians, "手太阴肺经");
         _f.Open("sign_acu", topic, app =>
         {
@@ -84,25 +77,10 @@ public sealed class SignPanelLayoutTests : IDisposable
             return (mode.ExpPanel!, SceneObject.Find("LU")!, null);
         }
 
-        StepUntilTheViewStands();
+        _f.Device.StepUntilTheViewStands();
         var at = Camera.Main!.WorldToScreenPoint(SceneObject.Find("LI11")!.Transform.Position);
         _f.Tap(new Vector2(at.X, at.Y));
         Assert.Equal("曲池", mode.showTxt!.Content);
         return (mode.ExpPanel!, mode.currentSphere!, mode.showinfoBG!.SceneObject);
-    }
-
-    private void StepUntilTheViewStands()
-    {
-        var before = new Vector3(float.NaN);
-        _f.Device.StepUntil(
-            () =>
-            {
-                var eye = Camera.Main?.Transform.Position ?? Vector3.Zero;
-                var stands = eye == before;
-                before = eye;
-                return stands;
-            },
-            maxFrames: 300);
-        _f.Runtime.Step(2);
     }
 }

@@ -108,7 +108,7 @@ public sealed class ScreenLayoutTests
         device.Runtime.Platform.SetScreenSize(width, height);
         scene.Open(device);
         device.Runtime.Step(30);
-        StepUntilTheViewStands(device);
+        device.StepUntilTheViewStands();
         var faults = new List<string>();
         void Look(string state, ScreenState? s = null)
         {
@@ -145,7 +145,7 @@ public sealed class ScreenLayoutTests
         Look("opening");
         scene.Select(device);
         device.Runtime.Step(30);
-        StepUntilTheViewStands(device);
+        device.StepUntilTheViewStands();
         Look("after a selection");
         foreach (var state in scene.States)
         {
@@ -173,22 +173,6 @@ public sealed class ScreenLayoutTests
         }
 
         Assert.True(faults.Count == 0, $"{sceneName} at {width}x{height}:\n" + ScreenLayoutCheck.Describe(faults.Distinct()));
-    }
-
-    // A view flying to a stored pose is looked at where it lands (and the view has made way for a panel).
-    private static void StepUntilTheViewStands(SampleDevice device)
-    {
-        var before = new Vector3(float.NaN);
-        device.StepUntil(
-            () =>
-            {
-                var eye = Camera.Main?.Transform.Position ?? Vector3.Zero;
-                var stands = eye == before;
-                before = eye;
-                return stands;
-            },
-            maxFrames: 300);
-        device.Runtime.Step(2);
     }
 
     /// <summary>A tap on the middle of the first shown object of that name, which must be what the finger finds there.</summary>
