@@ -51,6 +51,25 @@ public sealed class SignPanelLayoutTests : IDisposable
         Assert.True(faults.Count == 0, $"{state} at {width}x{height}:\n" + ScreenLayoutCheck.Describe(faults));
     }
 
+    [Fact]
+    public void A_finger_dragged_up_the_long_description_scrolls_it_and_leaves_the_view_and_the_region_alone()
+    {
+        _f.Runtime.Platform.SetScreenSize(720, 1280);
+        var (panel, _, _) = OpenLongRegion();
+        _f.Device.StepUntilTheViewStands();
+        var description = SignNewTest.instance!.sgnDes!;
+        var view = description.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.ScreenRect;
+        var (eye, top) = (Camera.Main!.Transform.Position, description.RectTransform.ScreenRect.YMax);
+
+        _f.Device.Play(input => input.Drag(view.Center, view.Center + new Vector2(0, view.Height / 2)));
+        _f.Runtime.Step(30);
+
+        Assert.True(description.RectTransform.ScreenRect.YMax > top + (view.Height / 4), "the text moved up under the finger");
+        Assert.Equal(eye, Camera.Main.Transform.Position);
+        Assert.True(panel.ActiveSelf);
+        Assert.Equal(AtlasSamples.Regions[0].Chinese, SignNewTest.instance.sgnChName!.Content);
+    }
+
     // The skull's regions with the frontal bone chosen, its description four times the sample's: longer than any panel.
     private (SceneObject Panel, SceneObject Chosen, SceneObject? Label) OpenLongRegion()
     {
