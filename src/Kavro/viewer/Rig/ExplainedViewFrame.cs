@@ -96,12 +96,16 @@ public sealed class ExplainedViewFrame : Component
             return;
         }
 
-        // A structure is clear when the panel covers little of it; a point, when it lies in the free part, an eighth of it from its edges.
-        var free = LargestBeside(ViewOf(screen), at);
+        // A structure is clear when the panel covers little of it; a box of points, when the panel
+        // covers none of it (a point half under it is hidden); a point, when it lies in the free
+        // part, an eighth of it from its edges.
+        var free = LargestBeside(FreeView(screen), at);
         var over = Intersect(at, box);
-        var clear = box.Width * box.Height > 0
-            ? over.Width * over.Height <= MostCovered * box.Width * box.Height && !at.Contains(box.Center)
-            : new Rect(free.X + (free.Width / 8), free.Y + (free.Height / 8), free.Width * 0.75f, free.Height * 0.75f).Contains(box.Center);
+        var clear = box.Width * box.Height <= 0
+            ? new Rect(free.X + (free.Width / 8), free.Y + (free.Height / 8), free.Width * 0.75f, free.Height * 0.75f).Contains(box.Center)
+            : chosen is null
+                ? over.Width * over.Height <= 0
+                : over.Width * over.Height <= MostCovered * box.Width * box.Height && !at.Contains(box.Center);
         if (clear)
         {
             return;
@@ -129,8 +133,8 @@ public sealed class ExplainedViewFrame : Component
         _eyeBefore = camera.Transform.Position;
     }
 
-    // The part of the screen the toolbar's strips and columns leave to the view.
-    private static Rect ViewOf(Rect screen)
+    /// <summary>The part of the screen the toolbar's strips and columns leave to the view.</summary>
+    public static Rect FreeView(Rect screen)
     {
         var share = ViewerScreen.FreeView(screen.Width, screen.Height);
         var (w, h) = (screen.Width * share.X, screen.Height * share.Y);
@@ -153,7 +157,8 @@ public sealed class ExplainedViewFrame : Component
         return best;
     }
 
-    private static Rect? ScreenBox(Camera camera, Bounds bounds)
+    /// <summary>The box a box of the world takes on the screen (none: a corner lies behind the camera).</summary>
+    public static Rect? ScreenBox(Camera camera, Bounds bounds)
     {
         var (min, max) = (bounds.Min, bounds.Max);
         var (lo, hi) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
