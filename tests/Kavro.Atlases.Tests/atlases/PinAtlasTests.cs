@@ -103,7 +103,8 @@ public sealed class PinAtlasTests : IDisposable
             var pin = pins[i.ToString(System.Globalization.CultureInfo.InvariantCulture)];
             var label = PinAtlasContent.Labels.Single(l => l.Name == name);
             Assert.Equal(name, pin.Transform.Parent!.SceneObject.Name);
-            Assert.Equal((Vector3.Zero, Vector3.One), (pin.Transform.LocalPosition, pin.Transform.LocalScale));
+            // At its part's origin, the part's size but for what keeps its number readable.
+            Assert.Equal((Vector3.Zero, new Vector3(pin.GetComponent<ReadableBoard>()!.Factor)), (pin.Transform.LocalPosition, pin.Transform.LocalScale));
             Assert.Equal((label.Chinese, label.English), (pin.Info!.Chinese, pin.Info.English));
             Assert.Equal(pin.Name, MaterialOf(pin.SceneObject).Name);
             Assert.Same(pin.whichSign, pin.whichSign!.whichSignIcon!.whichSign);

@@ -374,6 +374,7 @@ public sealed class ShowSignModel : Component
             pin.Transform.SetParent(part.Transform, worldPositionStays: true);
             pin.Transform.LocalPosition = Vector3.Zero;
             pin.Transform.LocalScale = Vector3.One;
+            ReadableBoard.On(pin, textHeight: PinPictures.NumberHeight(i + 1) * PinResources.PinSize);
         }
 
         PublicClass.appstate = App_State.Running;
