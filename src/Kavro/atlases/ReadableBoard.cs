@@ -5,8 +5,9 @@ namespace Kavro.Atlases;
 /// however far the camera stands and whatever the screen: each frame the board is scaled so that
 /// its text, drawn through the main camera, stands between <see cref="LeastPixels"/> and
 /// <see cref="MostPixels"/> screen pixels high; inside those bounds it keeps the size its scene
-/// gives it. It grows and shrinks about its <see cref="Anchor"/>, the edge that faces what it
-/// names, so that a plate stays beside its structure rather than spreading over it.
+/// gives it. It grows and shrinks about its <see cref="Anchor"/>: a plate about the edge that faces
+/// what it names, so that it stays beside its structure rather than spreading over it, a pin about
+/// its middle.
 /// </summary>
 public sealed class ReadableBoard : Component
 {
