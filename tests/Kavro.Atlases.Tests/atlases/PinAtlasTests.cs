@@ -103,7 +103,11 @@ public sealed class PinAtlasTests : IDisposable
             var pin = pins[i.ToString(System.Globalization.CultureInfo.InvariantCulture)];
             var label = PinAtlasContent.Labels.Single(l => l.Name == name);
             Assert.Equal(name, pin.Transform.Parent!.SceneObject.Name);
-            Assert.Equal((Vector3.Zero, Vector3.One), (pin.Transform.LocalPosition, pin.Transform.LocalScale));
+            // Half its placed side in front of its part's origin, at the part's size but for what keeps its number readable.
+            var factor = pin.GetComponent<ReadableBoard>()!.Factor;
+            Assert.Equal(new Vector3(factor), pin.Transform.LocalScale);
+            var lift = pin.Transform.Position - pin.Transform.Parent.Position;
+            Assert.Equal(0, Vector3.Distance(lift, Vector3.UnitZ * (PinResources.PinSize * pin.Transform.LossyScale.Z / factor / 2)), 4);
             Assert.Equal((label.Chinese, label.English), (pin.Info!.Chinese, pin.Info.English));
             Assert.Equal(pin.Name, MaterialOf(pin.SceneObject).Name);
             Assert.Same(pin.whichSign, pin.whichSign!.whichSignIcon!.whichSign);

@@ -77,6 +77,8 @@ public sealed class ScreenLayoutTests
     {
         ["topic"] = new("topic", d => d.OpenTopic("10000"), d => d.Tap(d.PixelOf("Skull")), PickingToolbarStates, Chosen: "Skull"),
         ["structure viewer"] = new("structure viewer", d => OpenModule(d, "model", BodyTopics.WholeBody, KavroScenes.StructureViewer), d => d.Tap(d.PixelOf("Skull")), PickingToolbarStates, Chosen: "Skull"),
+        ["plate topic"] = new("plate topic", d => OpenWithButton(d, PlateTopic.ThirdNo, TopicAtlasKit.PlateButtonName), d => d.Tap(d.PixelOf("Skull")), [], Chosen: "Skull"),
+        ["teaching plates"] = new("teaching plates", d => OpenWithButton(d, "10001", TopicAtlasKit.TeachingButtonName), ShowPlates, [], Chosen: "Tibia_L"),
         ["sign regions"] = new("sign regions", OpenRegions, d => d.Tap(d.PixelOf("Skull")), ToolbarStates, Chosen: "Skull"),
         // The host selects 足三里: the camera frames it and the point's table comes up beside it.
         ["acupuncture"] = new("acupuncture", d => d.OpenTopic("30001"), d => d.Send("acu", "ST36"), ToolbarStates, Chosen: "ST36"),
@@ -89,6 +91,9 @@ public sealed class ScreenLayoutTests
         ["motion anatomy"] = new("motion anatomy", OpenMotion, d => TapShown(d, MotionContent.Brachioradialis + CreateUI.ButtonSuffix), MotionStates),
         ["AR view"] = new("AR view", OpenArView, PlaceOnTheFloor, ArStates),
     };
+
+    /// <summary>The structures tapped in teaching mode, the skeleton's, each putting up its plate: both columns, every row that has a bone.</summary>
+    private static readonly string[] TaughtStructures = ["Skull", "Mandible", "Sternum", "Humerus_R", "Humerus_L", "Femur_R", "Femur_L", "Tibia_L"];
 
     /// <summary>The scenes whose tiles and buttons are held to breaking their texts between whole words only.</summary>
     private static readonly HashSet<string> WordsChecked = ["picture book", "picture book herb", "lesson question", "lesson model page", "motion anatomy"];
@@ -222,6 +227,25 @@ public sealed class ScreenLayoutTests
         OpenLesson(d, $"""<Model id="2" appearTime="0" endTime="60" Filename="" x="960" y="0" w="960" h="1080" modelId="{BodyTopics.Skeleton}.assetbundle"><NewmodelId></NewmodelId></Model>""");
         d.StepUntil(() => PPTGlobal.pptStatus == PPTStatus.play && PPTController.Instance!.slideTime > 0.1f, maxFrames: 3000);
         d.Tap(new Vector2(10, 10));
+    }
+
+    // A topic opened with one of its toolbar's buttons pressed.
+    private static void OpenWithButton(SampleDevice d, string topic, string button)
+    {
+        d.OpenTopic(topic);
+        d.Runtime.Step(30);
+        TapShown(d, button);
+    }
+
+    // Each structure tapped where it shows, the view standing again before the next.
+    private static void ShowPlates(SampleDevice d)
+    {
+        foreach (var name in TaughtStructures)
+        {
+            d.Tap(d.PixelOf(name));
+            d.Runtime.Step(30);
+            StepUntilTheViewStands(d);
+        }
     }
 
     private static void TapShown(SampleDevice device, string name) =>
