@@ -244,7 +244,7 @@ public sealed class ScreenLayoutTests
         {
             d.Tap(d.PixelOf(name));
             d.Runtime.Step(30);
-            StepUntilTheViewStands(d);
+            d.StepUntilTheViewStands();
         }
     }
 
