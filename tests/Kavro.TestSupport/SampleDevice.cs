@@ -116,6 +116,22 @@ public sealed class SampleDevice : IDisposable
         StepUntil(() => PublicClass.appstate == App_State.Running);
     }
 
+    /// <summary>Steps until the main camera stands (a view flying to a stored pose has landed, and made way for a panel), then two frames more.</summary>
+    public void StepUntilTheViewStands()
+    {
+        var before = new Vector3(float.NaN);
+        StepUntil(
+            () =>
+            {
+                var eye = Camera.Main?.Transform.Position ?? Vector3.Zero;
+                var stands = eye == before;
+                before = eye;
+                return stands;
+            },
+            maxFrames: 300);
+        Runtime.Step(2);
+    }
+
     /// <summary>Steps until <paramref name="done"/> holds, calling <paramref name="each"/> after every frame.</summary>
     public void StepUntil(Func<bool> done, Action? each = null, int maxFrames = 600)
     {

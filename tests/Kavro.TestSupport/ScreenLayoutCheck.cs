@@ -10,7 +10,9 @@ namespace Kavro.Tests.TestSupport;
 /// view, which may cover the view's elements but never what closes it), an element outside the
 /// screen or outside the camera view its canvas is drawn in, a label too big for its element, a
 /// label over its element's icon, a toolbar wrapped onto a second row, a text drawn smaller than
-/// <see cref="LeastTextPixels"/>, a read card or banner over a control.
+/// <see cref="LeastTextPixels"/>, a read card or banner over a control; and of the text standing in
+/// the 3D view (name plates, numbered pins) as the main camera draws it, the same least height, its
+/// board on the screen, off the controls and off the other boards.
 /// </summary>
 public static partial class ScreenLayoutCheck
 {
@@ -177,6 +179,9 @@ public static partial class ScreenLayoutCheck
 
             return -1;
         }
+
+        // The plates and pins drawn in the view lie under every control of the view itself.
+        faults.AddRange(WorldTextFaults(runtime, [.. elements.Where(e => Layer(e) < 0)]));
 
         foreach (var card in cards ?? [])
         {

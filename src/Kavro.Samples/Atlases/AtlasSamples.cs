@@ -47,7 +47,7 @@ public static class AtlasSamples
     /// <summary>The regions in table order; the jaw's ramus has no stored pose, so it has no list entry.</summary>
     public static IReadOnlyList<Region> Regions { get; } =
     [
-        new("1", "额骨", "Frontal bone", "Skull", new(230, 60, 60, 0.62f, 0.88f, 0.5f, 0.88f), (255, 230, 90), SampleTopic.View(new(0, 1.66f, 0.7f), new(0, 1.66f, 0)), "构成前额的扁骨，内面参与构成颅前窝。"),
+        new("1", "额骨", "Frontal bone", "Skull", new(230, 60, 60, 0.62f, 0.88f, 0.5f, 0.88f), (255, 230, 90), SampleTopic.View(new(0, 1.66f, 0.7f), new(0, 1.66f, 0)), "额骨位于颅的前上部，分为额鳞、眶部和鼻部三部分。额鳞是构成前额的扁骨，外面在眉弓上方有一对隆起，称额结节；内面参与构成颅前窝。眶部为向后伸出的水平骨板，构成眶的上壁。鼻部位于两眶部之间，下缘与鼻骨和上颌骨额突相接。额骨内有含气的空腔，称额窦，开口于中鼻道。"),
         new("2", "顶骨", "Parietal bone", "Skull", new(60, 90, 230, 0f, 1f, 0.88f, 1f), (120, 220, 255), SampleTopic.View(new(0, 2.3f, 0.3f), new(0, 1.64f, 0)), "位于颅顶中部，左右各一，呈四边形。"),
         new("3", "枕骨", "Occipital bone", "Skull", new(60, 190, 90, 0.12f, 0.38f, 0.3f, 0.88f), (170, 255, 120), SampleTopic.View(new(0, 1.64f, -0.7f), new(0, 1.64f, 0)), "位于颅后下部，下部有枕骨大孔。"),
         new("4", "左颞骨", "Temporal bone L", "Skull", new(230, 200, 40, 0.9f, 0.1f, 0.35f, 0.65f), (255, 140, 40), SampleTopic.View(new(-0.7f, 1.62f, 0), new(0, 1.62f, 0)), "位于颅的外侧，内有听觉和平衡器官。"),

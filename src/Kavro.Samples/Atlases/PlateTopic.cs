@@ -15,7 +15,9 @@ public static class PlateTopic
     public const string Type = "shuxue";
 
     public static readonly Color BoardColor = new(0.98f, 0.93f, 0.6f);
-    public static readonly Vector3 BoardSize = new(0.34f, 0.085f, 0.006f);
+
+    /// <summary>A board's height and depth; its width is its name's and an em of room each side.</summary>
+    public static readonly Vector3 BoardSize = new(0, 0.085f, 0.006f);
 
     /// <summary>The bones that get plates, where the bone's middle is and which side the plate stands on.</summary>
     public static IReadOnlyList<(string Bone, Vector3 Centre, float Side)> Plates { get; } =
@@ -40,22 +42,26 @@ public static class PlateTopic
         group.SetActive(false);
         var board = new Material("Unlit/Color", "PlateBoard") { Color = BoardColor, DoubleSided = true };
         var stick = new Material("Unlit/Color", "PlateStick") { Color = new Color(0.95f, 0.95f, 0.95f) };
-        var boardMesh = Mesh.CreateBox(BoardSize, "PlateBoard");
+        var lineHeight = BoardSize.Y * 0.6f;
         foreach (var (bone, centre, side) in Plates)
         {
-            var at = new Vector3(centre.X + (side * 0.38f), centre.Y + 0.04f, centre.Z);
+            // The board's inner edge stands where a board of four names' width had it.
+            var chinese = parts.First(p => p.Name == bone).Chinese;
+            var em = lineHeight / TextLayout.LineHeight;
+            var size = BoardSize with { X = (TextLayout.Of(chinese, new TextSettings(null, 1f, Color.White)).Width + 2) * em };
+            var at = new Vector3(centre.X + (side * (0.21f + (size.X / 2))), centre.Y + 0.04f, centre.Z);
             var plate = Child(group, "Plate_" + bone, at);
             var face = Child(plate, "Board", at);
-            face.AddComponent<MeshFilter>().Mesh = boardMesh;
+            face.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(size, "PlateBoard");
             face.AddComponent<MeshRenderer>().SharedMaterial = board;
             // The bone's name on the board's front face, a little in front of it.
-            var name = Child(face, "Name", at + new Vector3(0, 0, (BoardSize.Z / 2) + 0.001f));
+            var name = Child(face, "Name", at + new Vector3(0, 0, (size.Z / 2) + 0.001f));
             var label = name.AddComponent<PlateText>();
-            label.text = parts.First(p => p.Name == bone).Chinese;
-            label.height = BoardSize.Y * 0.6f;
+            label.text = chinese;
+            label.height = lineHeight;
 
             // A thin bar from the board's inner edge to the bone.
-            var from = at - new Vector3(side * BoardSize.X / 2, 0, 0);
+            var from = at - new Vector3(side * size.X / 2, 0, 0);
             var bar = Child(plate, "Stick", (from + centre) / 2);
             bar.Transform.Rotation = TurnXOnto(Vector3.Normalize(centre - from));
             bar.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(new Vector3(Vector3.Distance(from, centre), 0.004f, 0.004f), "PlateStick");

@@ -1,4 +1,5 @@
 using Kavro.Courseware;
+using Kavro.ModelScene;
 
 namespace Kavro.Samples.Lessons;
 

@@ -25,8 +25,8 @@ public sealed class AcupointTest : Component
     public const float MarkerColliderRadius = 0.7f;
     public const string DescriptionFormat = "<size=48><color=#00FFFF>定位</color></size>：\r\n{0}\r\n<size=48><color=#00FFFF>主治</color></size>：\r\n{1}\r\n<size=48><color=#00FFFF>操作</color></size>：\r\n{2}";
 
-    /// <summary>Where the label stands from its point, in canvas units to the right and up.</summary>
-    public static readonly Vector2 LabelOffset = new(100, 50);
+    /// <summary>The least room between the label and its point, in canvas units.</summary>
+    public const float LabelGap = 16;
 
     public static readonly Color NormalColour = new(1, 0.92156863f, 0.015686275f, 1);
     public static readonly Color SelectedColour = new(1, 0, 0, 1);
@@ -73,6 +73,12 @@ public sealed class AcupointTest : Component
     public bool isListOpen;
 
     private readonly List<SceneObject> _pointObjects = [];
+
+    // What the label keeps off: the structures and the markers, gathered once the first point is
+    // named, and the boxes they take on the screen, worked out again only when the view changes.
+    private readonly List<Renderer> _body = [];
+    private Rect[] _bodyBoxes = [];
+    private (Vector3 Eye, Quaternion Turn, Vector3 Point, Rect? Panel, Vector2 Screen)? _labelFor;
     private bool _running;
 
     /// <summary>The folder the launcher unpacks the acupoint package into; empty until a launcher has laid out its folders.</summary>
@@ -264,6 +270,26 @@ public sealed class AcupointTest : Component
     }
 
 
+    /// <summary>
+    /// Where the shown markers lie, their spheres whole: the panel that comes up keeps every point
+    /// of the picture in sight, not only the one it explains, so none is left half under it.
+    /// </summary>
+    internal Bounds? ShownMarkers()
+    {
+        Bounds? all = null;
+        foreach (var marker in acpoint_dic.Keys)
+        {
+            if (marker.ActiveInHierarchy && marker.GetComponent<MeshRenderer>() is { Enabled: true } r)
+            {
+                var b = all ?? r.Bounds;
+                b.Encapsulate(r.Bounds);
+                all = b;
+            }
+        }
+
+        return all;
+    }
+
     internal void HideLabel() => showinfoBG.Alive()?.SceneObject.SetActive(false);
 
     // ---- every frame ------------------------------------------------------------------------------------------
@@ -275,40 +301,67 @@ public sealed class AcupointTest : Component
             return;
         }
 
-        PlaceLabel(camera);
         if (LabelModeSupport.TapCamera() is not null)
         {
             Pick(camera, Runtime.Current.Input.MousePosition);
         }
+
+        PlaceLabel(camera);
     }
 
-    // The label stands beside its point's place on the screen, in the units of its canvas.
+    // The label stands beside its point's place on the screen, off the panel and the body (PointLabelPlace).
     private void PlaceLabel(Camera camera)
     {
-        if (showinfoBG.Alive() is not { } label)
+        if (showinfoBG.Alive() is not { } label || !label.SceneObject.ActiveSelf)
         {
             return;
         }
 
-        var screen = camera.WorldToScreenPoint(objPos);
-        txtPos = new Vector2(screen.X, screen.Y);
+        var platform = Runtime.Current.Platform;
+        var screen = new Rect(0, 0, platform.ScreenWidth, platform.ScreenHeight);
+        Rect? panel = ExpPanel.Alive() is { ActiveInHierarchy: true } shown && shown.GetComponent<RectTransform>() is { } area ? area.ScreenRect : null;
+        var key = (camera.Transform.Position, camera.Transform.Rotation, objPos, panel, screen.Size);
+        if (key == _labelFor)
+        {
+            return;
+        }
+
+        _labelFor = key;
+        var at = camera.WorldToScreenPoint(objPos);
+        txtPos = new Vector2(at.X, at.Y);
         var scale = label.SceneObject.GetComponentInParent<Canvas>()?.RootCanvas.ScaleFactor ?? 1f;
         scale = scale > 0 ? scale : 1f;
-        var at = (txtPos / scale) + LabelOffset;
-
-        // Where the explanation panel stands beside the point, the label goes to the point's other side.
-        var size = label.RectTransform.Size;
-        if (ExpPanel.Alive() is { ActiveInHierarchy: true } panel && panel.GetComponent<RectTransform>() is { } area)
+        if (_body.Count == 0)
         {
-            var r = area.ScreenRect;
-            var right = (at.X + size.X) * scale;
-            if (right > r.X && at.X * scale < r.XMax && (at.Y + size.Y) * scale > r.Y && at.Y * scale < r.YMax)
+            GatherBody();
+        }
+
+        var count = 0;
+        foreach (var part in _body)
+        {
+            if (part.Alive() is { Enabled: true } r && r.SceneObject.ActiveInHierarchy && ExplainedViewFrame.ScreenBox(camera, r.Bounds) is { } box)
             {
-                at.X = (txtPos.X / scale) - LabelOffset.X - size.X;
+                _bodyBoxes[count++] = box;
             }
         }
 
-        label.RectTransform.AnchoredPosition = at;
+        var place = PointLabelPlace.Beside(txtPos, label.RectTransform.Size * scale, LabelGap * scale, ExplainedViewFrame.FreeView(screen), panel, _bodyBoxes.AsSpan(0, count));
+        label.RectTransform.AnchoredPosition = place.Min / scale;
+    }
+
+    private void GatherBody()
+    {
+        foreach (var model in SceneModels.instance.Alive()?.Get_init_models() ?? [])
+        {
+            _body.AddRange(model.GetComponentsInChildren<MeshRenderer>());
+        }
+
+        foreach (var marker in acpoint_dic.Keys)
+        {
+            _body.AddRange(marker.GetComponentsInChildren<MeshRenderer>());
+        }
+
+        _bodyBoxes = new Rect[_body.Count];
     }
 
     private void Pick(Camera camera, Vector2 pointer)
@@ -333,7 +386,10 @@ public sealed class AcupointTest : Component
         }
 
         ExpPanel.Alive()?.SetActive(true);
-        ExplainedViewFrame.Explain(ExpPanel, hit.SceneObject);
+        if (ShownMarkers() is { } shown)
+        {
+            ExplainedViewFrame.Explain(ExpPanel, shown);
+        }
         MenuPanel.Alive()?.SetActive(false);
         isListOpen = false;
         ToNormalState(LookOf(lastSphere));
@@ -342,6 +398,12 @@ public sealed class AcupointTest : Component
         {
             label.SceneObject.SetActive(true);
             LabelModeSupport.SetText(showTxt, name);
+
+            // As wide as the name needs: a narrow label finds room beside its point more often.
+            if (showTxt.Alive() is { } text)
+            {
+                label.RectTransform.SizeDelta = new Vector2(text.PreferredWidth + (2 * LabelGap), label.RectTransform.SizeDelta.Y);
+            }
         }
 
         currentSphere = hit.SceneObject;

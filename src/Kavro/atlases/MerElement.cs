@@ -33,19 +33,14 @@ public sealed class MerElement : Component
 
         if (merInfo.sm_name is { } name && SceneObject.Find(name) is { } meridian)
         {
-            Bounds? points = null;
             foreach (var point in meridian.Transform.Children)
             {
                 controller.ToSelectState(AcupointTest.LookOf(point.SceneObject));
-                var around = points ?? new Bounds(point.Position, Vector3.Zero);
-                around.Encapsulate(point.Position);
-                points = around;
             }
 
-            // What the panel explains is where the meridian's points lie, not the line's whole length.
-            if (points is { } region)
+            if (controller.ShownMarkers() is { } shown)
             {
-                ExplainedViewFrame.Explain(controller.ExpPanel, region);
+                ExplainedViewFrame.Explain(controller.ExpPanel, shown);
             }
         }
 

@@ -52,6 +52,9 @@ public static class PPTGlobal
     /// </summary>
     public static string PPTPath = null!;
 
+    /// <summary>The launcher opens the lesson of <paramref name="folder"/> (given without a trailing "/").</summary>
+    public static void OpenLessonFolder(string folder) => PPTPath = folder;
+
     /// <summary>Whether the presenter's tools (recording, click animations, writing back) are on: only in the desktop players.</summary>
     public static bool IsAuthoring => PPTEnv is PPTEnvironment.PPTPlayer or PPTEnvironment.StravPlayer;
 
@@ -78,12 +81,4 @@ public static class PPTGlobal
         Set_Height = 0;
         PPTPath = string.Empty;
     }
-
-    /// <summary>
-    /// The address of a file of the open lesson on the content server: the lesson's base address
-    /// (<see cref="PublicClass.PPT_Url"/>) and the file name joined by exactly one "/", however the
-    /// host's base ends. The control document and the page archives are fetched by it.
-    /// </summary>
-    public static string LessonAddress(string fileName) =>
-        PublicClass.PPT_Url.TrimEnd('/') + "/" + fileName.TrimStart('/');
 }

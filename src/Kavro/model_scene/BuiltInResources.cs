@@ -30,7 +30,20 @@ public static class BuiltInResources
     /// <summary>The structure requests shown without the skeleton, comma-separated; this build names none.</summary>
     public const string TouluList = "Txt/toulu";
 
-    private static readonly Dictionary<string, Func<EngineObject>> s_factories = new(StringComparer.Ordinal)
+    // The resources of this layer and those below; the lesson player, the exam and the picture
+    // books stand above it and bring theirs through Bring, which the composition calls.
+    private static Dictionary<string, Func<EngineObject>> s_factories = null!;
+
+    // Numbered or named resources of one folder: the factory gets the rest of the path and may name none.
+    private static readonly (string Folder, Func<string, EngineObject?> Factory)[] s_folders =
+    [
+        (PinResources.MaterialFolder, PinResources.PinMaterial),
+        (PinResources.TileFolder, PinResources.Tile),
+    ];
+
+    private static readonly ConditionalWeakTable<Runtime, Dictionary<string, EngineObject>> s_loaded = [];
+
+    public static void ResetForNewProcess() => s_factories = new(StringComparer.Ordinal)
     {
         [MouseUI] = DragMouseChoose.CreateTemplate,
         [GreenMaterial] = () => new Material("Standard", "GreenMaterial") { Color = new Color(0.2f, 0.9f, 0.3f) },
@@ -41,29 +54,11 @@ public static class BuiltInResources
         [AcupointEntry] = AtlasEntryTemplates.AcupointEntry,
         [MeridianEntry] = AtlasEntryTemplates.MeridianEntry,
         [PinResources.PinTemplate] = PinResources.CreatePinTemplate,
-        [LessonTemplates.PageButton] = LessonTemplates.CreatePageButton,
-        [LessonTemplates.Page] = LessonTemplates.CreatePage,
-        [LessonTemplates.Picture] = LessonTemplates.CreatePicture,
-        [LessonTemplates.Video] = LessonTemplates.CreateVideo,
-        [LessonTemplates.Sound] = LessonTemplates.CreateSound,
-        [LessonTemplates.Question] = VqaTemplate.Create,
-        [PPTDrawLineController.PaintPenMaterial] = LessonTemplates.CreatePaintPen,
-        [PausedPicture] = PictureBookPictures.Paused,
-        [PlayingPicture] = PictureBookPictures.Playing,
-        [NarrationOnPicture] = PictureBookPictures.NarrationOn,
-        [NarrationOffPicture] = PictureBookPictures.NarrationOff,
         [ShutterSound] = () => new AudioClip("jietu", 0.35f),
-        [QuestingPanel.WrongMarkSprite] = ExamPictures.WrongMark,
     };
 
-    // Numbered or named resources of one folder: the factory gets the rest of the path and may name none.
-    private static readonly (string Folder, Func<string, EngineObject?> Factory)[] s_folders =
-    [
-        (PinResources.MaterialFolder, PinResources.PinMaterial),
-        (PinResources.TileFolder, PinResources.Tile),
-    ];
-
-    private static readonly ConditionalWeakTable<Runtime, Dictionary<string, EngineObject>> s_loaded = [];
+    /// <summary>Makes a resource of a part above this layer loadable by <paramref name="path"/>; a later one of the same path replaces it.</summary>
+    public static void Bring(string path, Func<EngineObject> factory) => s_factories[path] = factory;
 
     public static T? Load<T>(string path) where T : EngineObject
     {

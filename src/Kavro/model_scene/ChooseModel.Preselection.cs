@@ -225,7 +225,7 @@ public sealed partial class ChooseModel
     /// </summary>
     public static bool CheckGuiRaycastObjects()
     {
-        if (RaycastInCanvas.Alive() is not { IsDestroyed: false } && ModelController.tmp_sign_new_cvs.Alive() is { } lessonCanvas)
+        if (RaycastInCanvas.Alive() is not { IsDestroyed: false } && ModelLesson.Current.RegionCanvas.Alive() is { } lessonCanvas)
         {
             RaycastInCanvas = lessonCanvas.GetComponent<Canvas>() ?? lessonCanvas.GetComponentInChildren<Canvas>();
         }

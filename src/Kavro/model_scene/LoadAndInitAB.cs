@@ -23,7 +23,18 @@ public sealed class LoadAndInitAB : Component
 
     public static LoadAndInitAB? instance;
 
-    public static void ResetForNewProcess() => instance = null;
+    // The topic the host's scene request asked for; the request is kept by the picture books'
+    // parameter store, which stands above this layer, so the composition says where to read it.
+    private static Func<string?> s_requestedTopic = null!;
+
+    public static void ResetForNewProcess()
+    {
+        instance = null;
+        s_requestedTopic = static () => null;
+    }
+
+    /// <summary>Where the topic of the host's scene request is read when the scene starts.</summary>
+    public static void ReadRequestedTopic(Func<string?> topic) => s_requestedTopic = topic;
 
     public DbRepository<GetStructList_SDK> db_GetStructList = new();
 
@@ -82,7 +93,7 @@ public sealed class LoadAndInitAB : Component
         }
 
         isInitSuccess = false;
-        GetSQLInfo(SceneData.Instance.Alive()?.appID ?? string.Empty);
+        GetSQLInfo(s_requestedTopic() ?? string.Empty);
     }
 
     protected override void OnDestroyed()

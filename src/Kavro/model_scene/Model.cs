@@ -4,17 +4,9 @@ namespace Kavro.ModelScene;
 /// One anatomical structure: its display flags and its materials. Every change of a structure's
 /// look or visibility goes through here.
 /// </summary>
-public sealed class Model : Component
+public sealed class Model : ThreeLooks
 {
-    public bool isIndependent;
-    public bool isEmpty;
-    public Material? normalMat;
-    public Material? translucentMat;
-    public Material? highlightMat;
     public Material? sspMat;
-    public bool isTranslucent;
-    public bool isActive = true;
-    public bool isSeleted;
     public bool isSignShow;
     public bool isIgnore;
     public Transform? parent;
@@ -26,59 +18,17 @@ public sealed class Model : Component
     private Dictionary<Material, Material>? _ownCopies;
     private Material? _hoverCopy;
 
-    private MeshRenderer? Renderer => GetComponent<MeshRenderer>();
+    private MeshRenderer? Mesh => GetComponent<MeshRenderer>();
 
-    public void BecomeNormal()
-    {
-        if (normalMat is null || Renderer is not { } renderer)
-        {
-            return;
-        }
+    protected override Renderer? Wearer => Mesh;
 
-        renderer.SharedMaterial = normalMat;
-        isTranslucent = false;
-        isSeleted = false;
-    }
-
-    public void BecomeTranslucent()
-    {
-        if (translucentMat is null || Renderer is not { } renderer)
-        {
-            return;
-        }
-
-        renderer.SharedMaterial = translucentMat;
-        isTranslucent = true;
-    }
-
-    public void BecomeHight()
-    {
-        if (highlightMat is null || Renderer is not { } renderer)
-        {
-            return;
-        }
-
-        renderer.SharedMaterial = highlightMat;
-        isSeleted = true;
-        isTranslucent = false;
-    }
-
-    public void BecomeDisplay()
-    {
-        SceneObject.SetActive(true);
-        isActive = true;
-    }
-
-    public void BecomeHide()
-    {
-        SceneObject.SetActive(false);
-        isActive = false;
-    }
+    // The flags tell the look a structure wears: the selection, the layer menu and the snapshots read it from them.
+    protected override bool FlagsNeedTheLook => true;
 
     /// <summary>Marks the structure under the pointer; the caller restores its look afterwards.</summary>
     public void BecomeMouseColor()
     {
-        if (Renderer is not { } renderer)
+        if (Mesh is not { } renderer)
         {
             return;
         }
@@ -95,7 +45,7 @@ public sealed class Model : Component
 
     public void ChangeMaterial()
     {
-        if (Renderer is { } renderer)
+        if (Mesh is { } renderer)
         {
             renderer.SharedMaterial = sspMat;
         }
@@ -103,7 +53,7 @@ public sealed class Model : Component
 
     public void ChangeMaterial(Material mat)
     {
-        if (Renderer is { } renderer)
+        if (Mesh is { } renderer)
         {
             renderer.SharedMaterial = mat;
         }
@@ -149,7 +99,7 @@ public sealed class Model : Component
     /// <summary>The renderer's current material as this structure's own copy, made once per asset.</summary>
     private Material? OwnMaterial()
     {
-        if (Renderer is not { } renderer || renderer.SharedMaterial is not { } current)
+        if (Mesh is not { } renderer || renderer.SharedMaterial is not { } current)
         {
             return null;
         }

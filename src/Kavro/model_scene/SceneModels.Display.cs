@@ -10,7 +10,7 @@ public sealed partial class SceneModels
         get => is_multi_Mode;
         set
         {
-            ModelController.addAction(RecordAction.toggleMs, value.ToString());
+            ModelLesson.Current.Record(RecordAction.toggleMs, value.ToString());
             is_multi_Mode = value;
         }
     }
@@ -20,7 +20,7 @@ public sealed partial class SceneModels
         get => isSplit;
         set
         {
-            ModelController.addAction(RecordAction.toggleSp, value.ToString());
+            ModelLesson.Current.Record(RecordAction.toggleSp, value.ToString());
             isSplit = value;
         }
     }
@@ -35,7 +35,7 @@ public sealed partial class SceneModels
 
     private static void Record(RecordAction action, string pms)
     {
-        ModelController.addAction(action, pms);
+        ModelLesson.Current.Record(action, pms);
         CommandManager.instance.Alive()?.RecordModelStata();
     }
 

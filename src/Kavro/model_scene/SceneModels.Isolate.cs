@@ -20,7 +20,7 @@ public sealed partial class SceneModels
             return;
         }
 
-        ModelController.addAction(RecordAction.ISO, string.Empty);
+        ModelLesson.Current.Record(RecordAction.ISO, string.Empty);
         if (isISO)
         {
             LeaveIsolation();

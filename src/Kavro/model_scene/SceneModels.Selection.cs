@@ -6,7 +6,7 @@ public sealed partial class SceneModels
     /// <summary>The selection toggle: with multi-selection off a tap replaces the selection or clears it.</summary>
     public void ChooseModel(Model m)
     {
-        ModelController.addAction(RecordAction.Choose, m.SceneObject.Name);
+        ModelLesson.Current.Record(RecordAction.Choose, m.SceneObject.Name);
         if (!is_multi_Mode && selection_scene_model_name.Count > 0)
         {
             if (selection_scene_model_name.Contains(m))

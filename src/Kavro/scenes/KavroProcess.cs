@@ -12,7 +12,8 @@ namespace Kavro.Scenes;
 /// The module runs it as it loads, so a process starts in that state; the test harness calls
 /// <see cref="ResetForNewProcess"/> around every test and <c>kavro run</c> before it boots, so
 /// nothing of an earlier run leaks into the next. A test fails when a mutable static of the system
-/// or the engine is not put back here.
+/// or the engine is not put back here. After the resets the subsystems are joined to the parts
+/// above them (<see cref="SubsystemJoints"/>), as a new process joins them.
 /// </summary>
 public static partial class KavroProcess
 {
@@ -20,11 +21,16 @@ public static partial class KavroProcess
     {
         EngineProcess.ResetForNewProcess();
         ResetHolders();
+        SubsystemJoints.Join();
     }
 
     [ModuleInitializer]
     [SuppressMessage("Usage", "CA2255", Justification = "the system's statics have no other initialiser")]
-    internal static void StartAsNewProcess() => ResetHolders();
+    internal static void StartAsNewProcess()
+    {
+        ResetHolders();
+        SubsystemJoints.Join();
+    }
 
     private static partial void ResetHolders();
 }

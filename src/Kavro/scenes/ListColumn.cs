@@ -5,13 +5,20 @@ internal static class ListColumn
 {
     public static void Grow(RectTransform content, float spacing = 0)
     {
-        content.AnchorMin = new Vector2(0, 1);
-        content.AnchorMax = new Vector2(1, 1);
-        content.Pivot = new Vector2(0.5f, 1);
-        content.SizeDelta = Vector2.Zero;
+        HangFromTop(content);
         var layout = content.SceneObject.AddComponent<VerticalLayoutGroup>();
         layout.ChildForceExpandHeight = false;
         layout.Spacing = spacing;
         content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+    }
+
+    /// <summary>As wide as its parent, its top on the parent's top; its height is its own.</summary>
+    public static void HangFromTop(RectTransform content)
+    {
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = Vector2.Zero;
+        content.AnchoredPosition = Vector2.Zero;
     }
 }

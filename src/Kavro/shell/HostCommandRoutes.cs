@@ -7,6 +7,15 @@ namespace Kavro.Shell;
 /// </summary>
 public static class HostCommandRoutes
 {
+    /// <summary>The picture books' quit of an open book, answering whether one was open in the active scene.</summary>
+    public const string BookQuitOperation = "FirstUIPanel.QuitOpenBook";
+
+    /// <summary>The lesson player's exit dialog, answering whether a player was there to ask.</summary>
+    public const string LessonExitOperation = "PPTController.ExitOpenLesson";
+
+    /// <summary>The scene-jump component's request: its parameters stored and its scene loaded.</summary>
+    public const string SceneRequestOperation = "JumpScene.SceneControll";
+
     /// <summary>
     /// The module scenes that "app" and "back" leave through the toolbar's quit (a scene without a
     /// toolbar leaves the same way; the lesson player's "back" goes through its exit dialog's answer).
@@ -109,9 +118,8 @@ public static class HostCommandRoutes
             return;
         }
 
-        if (UIManager_my.Existing?.GetPanel(FirstUIPanel.PanelName) is FirstUIPanel book && book.SceneObject.Scene == Runtime.Current.ActiveScene)
+        if (ModuleOperations.Attempt(BookQuitOperation))
         {
-            book.Quit();
             return;
         }
 
@@ -125,11 +133,7 @@ public static class HostCommandRoutes
 
     private static void LeaveLesson()
     {
-        if (PPTController.Instance.Alive() is { } player)
-        {
-            player.ExitChoice(true);
-        }
-        else
+        if (!ModuleOperations.Attempt(LessonExitOperation))
         {
             DebugLog.DebugLogInfo("no lesson player in this scene: nothing done");
         }
@@ -161,13 +165,13 @@ public static class HostCommandRoutes
     /// <summary>"SceneInit": the scene-jump component needs none of its scene's objects, so it acts once one has existed.</summary>
     public static void SceneInit(string? data)
     {
-        if (JumpScene.instance is not { } jump)
+        if (!ModuleOperations.IsOffered(SceneRequestOperation))
         {
             DebugLog.DebugLogInfo("SceneInit: no scene-jump component has started yet: nothing done");
             return;
         }
 
-        jump.SceneControll(data);
+        ModuleOperations.Call(SceneRequestOperation, data);
     }
 
     /// <summary>The toolbar of the active scene, or none (logged for <paramref name="command"/>).</summary>

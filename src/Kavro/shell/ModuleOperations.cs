@@ -2,10 +2,11 @@ namespace Kavro.Shell;
 
 /// <summary>
 /// Operations of components that other modules bring (the atlases, the structure search, the AR
-/// view, motion anatomy), reached by the host commands
-/// and the model scenes under the name "Component.Operation". A component offers its operations
-/// when it is created, the way it publishes its single instance; until one has been offered, a call
-/// does nothing and says so in the log, as a command whose target never existed does nothing.
+/// view, motion anatomy, the lesson player, the exam, the picture books), reached by the host
+/// commands, the launcher and the model scenes under the name "Component.Operation". A component
+/// offers its operations when it is created, the way it publishes its single instance; those that
+/// need no component the composition offers as the process starts. Until one has been offered, a
+/// call does nothing and says so in the log, as a command whose target never existed does nothing.
 /// </summary>
 public static class ModuleOperations
 {
@@ -16,6 +17,9 @@ public static class ModuleOperations
 
     /// <summary>Makes an operation without argument reachable.</summary>
     public static void Offer(string operation, Action action) => s_offered[operation] = action;
+
+    /// <summary>Makes an operation reachable that answers whether it found anything to act on.</summary>
+    public static void Offer(string operation, Func<bool> action) => s_offered[operation] = action;
 
     /// <summary>Whether a component has offered <paramref name="operation"/>.</summary>
     public static bool IsOffered(string operation) => s_offered.ContainsKey(operation);
@@ -45,6 +49,12 @@ public static class ModuleOperations
         action();
         return true;
     }
+
+    /// <summary>
+    /// Calls an offered operation that answers whether it acted; false, without a log line, when it
+    /// did not or none of that name is offered, so that the caller goes on its own way.
+    /// </summary>
+    public static bool Attempt(string operation) => s_offered.GetValueOrDefault(operation) is Func<bool> action && action();
 
     /// <summary>Forgets every offer: a fresh process (tests).</summary>
     public static void ResetForNewProcess() => s_offered = new(StringComparer.Ordinal);

@@ -10,9 +10,21 @@ public sealed partial class DataManager
 
     /// <summary>
     /// Folders of the persistent root that an installation keeps: lessons ("PPT"), the temporary
-    /// folder with the log ("temp"), the user's bookmarks ("BookmarkFile") and the class results not yet sent.
+    /// folder with the log ("temp"), the user's bookmarks ("BookmarkFile") and those the parts above
+    /// start-up keep for themselves (<see cref="KeepFolder"/>: the class results not yet sent).
     /// </summary>
-    public static readonly IReadOnlyList<string> KeptFolders = ["PPT", "temp", "BookmarkFile", ClassResults.FolderName];
+    public static IReadOnlyList<string> KeptFolders => s_keptFolders;
+
+    private static List<string> s_keptFolders = null!;
+
+    /// <summary>An installation keeps <paramref name="folder"/> of the persistent root too.</summary>
+    public static void KeepFolder(string folder)
+    {
+        if (!s_keptFolders.Contains(folder))
+        {
+            s_keptFolders.Add(folder);
+        }
+    }
 
     /// <summary>
     /// Files of the persistent root that an installation keeps: the user's wrong-answer store and

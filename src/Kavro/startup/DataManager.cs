@@ -20,7 +20,11 @@ public sealed partial class DataManager : Component
 
     public static DataManager? instance;
 
-    public static void ResetForNewProcess() => instance = null;
+    public static void ResetForNewProcess()
+    {
+        instance = null;
+        s_keptFolders = ["PPT", "temp", "BookmarkFile"];
+    }
 
     /// <summary>The scene's progress panel; may be absent.</summary>
     public ShowProgress? progress;

@@ -100,6 +100,14 @@ public static partial class PublicClass
     public static void InitFingerState() => s_fingerState = FingerState.Null;
 
     public static string PPT_Url = null!;
+
+    /// <summary>
+    /// The address of a file of the open lesson on the content server: the lesson's base address
+    /// (<see cref="PPT_Url"/>) and the file name joined by exactly one "/", however the host's base
+    /// ends. The launcher fetches the control document by it and the lesson player its page archives.
+    /// </summary>
+    public static string LessonAddress(string fileName) =>
+        PPT_Url.TrimEnd('/') + "/" + fileName.TrimStart('/');
     public static string? StravPlayer_path;
     public static string? TimelineFilePath;
 

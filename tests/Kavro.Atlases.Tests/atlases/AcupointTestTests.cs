@@ -190,14 +190,13 @@ public sealed class AcupointTestTests : IDisposable
             Assert.Equal(chosen.Transform.Position, Mode.objPos);
         }
 
-        // The label stands beside its point: to its right, or to its left where the explanation panel is.
+        // The label stands beside its point, a gap or a few away, never on it.
         _f.Runtime.Step();
         var point = PixelOf(Mode.objPos);
-        var scale = Mode.showinfoBG.SceneObject.GetComponentInParent<Canvas>()!.RootCanvas.ScaleFactor;
+        var gap = AcupointTest.LabelGap * Mode.showinfoBG.SceneObject.GetComponentInParent<Canvas>()!.RootCanvas.ScaleFactor;
         var box = Mode.showinfoBG.RectTransform.ScreenRect;
-        var right = point + AcupointTest.LabelOffset * scale;
-        var left = new Vector2(point.X - (AcupointTest.LabelOffset.X * scale) - box.Width, right.Y);
-        Assert.True(Math.Min(Vector2.Distance(right, box.Min), Vector2.Distance(left, box.Min)) < 1f, $"the label is at {box.Min}, the point at {point}");
+        var away = Math.Max(Math.Max(box.X - point.X, point.X - box.XMax), Math.Max(box.Y - point.Y, point.Y - box.YMax));
+        Assert.InRange(away, gap - 1, (gap * PointLabelPlace.FarthestSteps) + 1);
         Assert.False(ScreenLayoutCheck.Intersect(box, Mode.ExpPanel.GetComponent<RectTransform>()!.ScreenRect) is { Width: > 1, Height: > 1 });
     }
 

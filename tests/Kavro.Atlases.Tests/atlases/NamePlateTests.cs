@@ -105,7 +105,10 @@ public sealed class NamePlateTests : IDisposable
         second.Name = "Skull";
         PublicClass.AllModels.Add(second.GetComponent<Model>()!);
         Teaching.OpenORCloseEdu();
+        _device.Runtime.Step();
 
+        // The plates of the structures the skeleton lacks stay in the set, out of sight, as do the others until shown.
+        Assert.DoesNotContain(SceneObject.FindComponents<SceneText>(), t => t.SceneObject.ActiveInHierarchy);
         var bones = NamePlateSet.Holders.Where(h => PublicClass.id_model_dic!.ContainsKey(h.Name)).Select(h => h.Name).ToList();
         Assert.Contains("Skull", bones);
         Assert.DoesNotContain("Heart", bones);
@@ -147,7 +150,7 @@ public sealed class NamePlateTests : IDisposable
         _device.Runtime.Step();
         Assert.Empty(teaching.pai);
         Assert.Equal(NamePlateSet.Holders.Count, teaching.go.Count);
-        Assert.Single(SceneObject.FindComponents<test>().Select(t => t.Transform.Root).Distinct());
+        Assert.Single(SceneObject.FindComponents<test>(includeInactive: true).Select(t => t.Transform.Root).Distinct());
     }
 
     [Fact]
@@ -205,6 +208,47 @@ public sealed class NamePlateTests : IDisposable
         Assert.False(plates.xuexiBtn!.Interactable);
         Assert.False(plates.isShowPaizi);
         Assert.All(plates.pai, p => Assert.False(p.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(2400, 1080)]
+    [InlineData(2048, 1536)]
+    public void A_plate_s_name_stays_readable_near_and_far_and_its_board_grows_away_from_its_bone(int width, int height)
+    {
+        _device.Runtime.Platform.SetScreenSize(width, height);
+        _device.OpenTopic(PlateTopic.ThirdNo);
+        Click(TopicAtlasKit.PlateButtonName);
+        _device.Runtime.Step(2);
+        var rig = Interaction.instance!;
+        var boards = shuxueControll.instance!.pai.Select(p => p.Transform.Find("Board")!.SceneObject).ToList();
+        var placed = boards.ToDictionary(b => b, b => b.GetComponent<Renderer>()!.Bounds);
+        var start = rig.distance;
+
+        foreach (var times in new[] { 0.4f, 1f, 4f })
+        {
+            rig.ZoomWithinLimits(start * times);
+            _device.Runtime.Step(3);
+            // Near, some plates stand off the screen: the ones on it are read.
+            var shown = ScreenLayoutCheck.WorldTexts(_device.Runtime).Where(t => boards.Contains(t.Object.Transform.Parent!.SceneObject)).ToList();
+            Assert.NotEmpty(shown);
+            foreach (var text in shown)
+            {
+                var board = text.Object.Transform.Parent!.SceneObject;
+                Assert.InRange(text.Pixels, ReadableBoard.LeastPixels - 0.1f, ReadableBoard.MostPixels + 0.1f);
+
+                // Between the bounds the board keeps its size; past them it changes only as far as the bound.
+                var (now, before) = (board.GetComponent<Renderer>()!.Bounds, placed[board]);
+                var grown = now.Size.X / before.Size.X;
+                Assert.True(MathF.Abs(grown - 1) < 1e-3f || MathF.Abs(text.Pixels - (grown > 1 ? ReadableBoard.LeastPixels : ReadableBoard.MostPixels)) < 0.1f, $"{text} at {grown:F2} times its size");
+
+                // The edge that faces the bone, where the stick meets it, stays put.
+                var bone = _device.Structure(board.Transform.Parent!.SceneObject.Name["Plate_".Length..]).GetComponent<Renderer>()!.Bounds.Center;
+                var inner = bone.X < before.Center.X ? (before.Min.X, now.Min.X) : (before.Max.X, now.Max.X);
+                Assert.Equal(inner.Item1, inner.Item2, 0.001f);
+            }
+        }
     }
 
     [Fact]

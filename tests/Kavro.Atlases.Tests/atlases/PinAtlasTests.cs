@@ -103,7 +103,11 @@ public sealed class PinAtlasTests : IDisposable
             var pin = pins[i.ToString(System.Globalization.CultureInfo.InvariantCulture)];
             var label = PinAtlasContent.Labels.Single(l => l.Name == name);
             Assert.Equal(name, pin.Transform.Parent!.SceneObject.Name);
-            Assert.Equal((Vector3.Zero, Vector3.One), (pin.Transform.LocalPosition, pin.Transform.LocalScale));
+            // Half its placed side in front of its part's origin, at the part's size but for what keeps its number readable.
+            var factor = pin.GetComponent<ReadableBoard>()!.Factor;
+            Assert.Equal(new Vector3(factor), pin.Transform.LocalScale);
+            var lift = pin.Transform.Position - pin.Transform.Parent.Position;
+            Assert.Equal(0, Vector3.Distance(lift, Vector3.UnitZ * (PinResources.PinSize * pin.Transform.LossyScale.Z / factor / 2)), 4);
             Assert.Equal((label.Chinese, label.English), (pin.Info!.Chinese, pin.Info.English));
             Assert.Equal(pin.Name, MaterialOf(pin.SceneObject).Name);
             Assert.Same(pin.whichSign, pin.whichSign!.whichSignIcon!.whichSign);
@@ -369,5 +373,26 @@ public sealed class PinLookTests : IDisposable
         Assert.Equal((false, false), (obj.ActiveSelf, show.isActive));
         show.BecomeDisplay();
         Assert.Equal((true, true), (obj.ActiveSelf, show.isActive));
+    }
+
+    [Fact]
+    public void A_bundle_carries_a_part_s_looks_and_flags_and_a_look_it_lacks_still_sets_the_flags()
+    {
+        var part = SceneObject.CreateTemplate("Part");
+        part.AddComponent<MeshFilter>().Mesh = Mesh.CreateBox(Vector3.One);
+        var plain = new Material("Standard", "Plain");
+        part.AddComponent<MeshRenderer>().SharedMaterial = plain;
+        var written = part.AddComponent<SignShow>();
+        (written.normalMat, written.translucentMat, written.isTranslucent, written.isActive) = (plain, new Material("Standard", "Glass"), true, false);
+
+        var bundle = Bundle.LoadBytes(new BundleWriter("part") { ComponentTypes = ShippedComponents.Create() }.AddPrefab(part).ToBytes())!;
+        var show = bundle.Instantiate("Part")!.GetComponent<SignShow>()!;
+        bundle.Unload(false);
+        var renderer = show.GetComponent<MeshRenderer>()!;
+
+        Assert.Same(renderer.SharedMaterial, show.normalMat);
+        Assert.Equal(("Glass", null, true, false), (show.translucentMat?.Name, show.highlightMat, show.isTranslucent, show.isActive));
+        show.BecomeHight();
+        Assert.Equal((show.normalMat, true, false), (renderer.SharedMaterial, show.isSeleted, show.isTranslucent));
     }
 }

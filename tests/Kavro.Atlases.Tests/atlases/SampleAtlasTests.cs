@@ -110,15 +110,8 @@ public sealed class SampleAtlasTests : IDisposable
     [InlineData(BodyTopics.ArmMeridians, "LU5", "尺泽")]
     public void A_point_of_the_arm_s_meridians_is_labelled_when_its_marker_is_tapped(string topic, string point, string name)
     {
-        var folder = AcupointTest.PackageFolder + "SignAcu_" + AtlasSamples.AcupointPackageVersion;
-        Directory.CreateDirectory(AcupointTest.PackageFolder);
-        var package = AcupointTest.PackageFolder + AtlasSamples.AcupointPackage;
-        File.WriteAllBytes(package, AtlasSamples.AcupointPackageBytes(Path.Combine(_f.Harness.Root, "scratch")));
-        Assert.True(Kavro_DirFiles.UnZip(package, folder, overWrite: true));
-        var bundle = Bundle.LoadFile(folder + "/acupoint.assetbundle")!;
-        bundle.Instantiate("acupoint", PublicClass.Transform_temp)!.Name = "acupoint";
-        bundle.Unload(destroyAssets: false);
-        _f.Open("sign_acu", topic, app => app.xml_path = AcupointTest.PackageFolder + "SignAcu_" + AtlasSamples.AcupointPackageVersion + ".zip");
+        var folder = _f.PlaceAcupointPackage();
+        _f.Open("sign_acu", topic, app => app.xml_path = folder + ".zip");
 
         var mode = AcupointTest.instance!;
         Assert.Equal(6, mode.acpoint_dic.Count);

@@ -142,6 +142,23 @@ public sealed class SignSceneFixture : IDisposable
         Device.StepUntil(() => PublicClass.appstate == App_State.Running);
     }
 
+    /// <summary>
+    /// What the launcher does with the sample's acupoint package: unpacked into its folder under the
+    /// package folder, its model under the temporary model root. Returns that folder.
+    /// </summary>
+    public string PlaceAcupointPackage()
+    {
+        var folder = AcupointTest.PackageFolder + "SignAcu_" + Samples.Atlases.AtlasSamples.AcupointPackageVersion;
+        Directory.CreateDirectory(AcupointTest.PackageFolder);
+        var package = AcupointTest.PackageFolder + Samples.Atlases.AtlasSamples.AcupointPackage;
+        File.WriteAllBytes(package, Samples.Atlases.AtlasSamples.AcupointPackageBytes(Path.Combine(Harness.Root, "scratch")));
+        Assert.True(Kavro_DirFiles.UnZip(package, folder, overWrite: true));
+        var bundle = Bundle.LoadFile(folder + "/acupoint.assetbundle")!;
+        bundle.Instantiate("acupoint", PublicClass.Transform_temp)!.Name = "acupoint";
+        bundle.Unload(destroyAssets: false);
+        return folder;
+    }
+
     /// <summary>Opens the sign scene for a study mode and steps until the mode has set itself up.</summary>
     public void Open(string type, string appId, Action<App>? describe = null)
     {

@@ -1,5 +1,6 @@
 using Kavro.Samples.Body;
 using Kavro.Tests.TestSupport;
+using static Kavro.Tests.shell.HostCommandNames;
 
 namespace Kavro.Tests.shell;
 
@@ -12,12 +13,6 @@ namespace Kavro.Tests.shell;
 /// </summary>
 public sealed class HostCommandDeviceTests : IDisposable
 {
-    private const string Topic = KavroScenes.TopicScene;
-    private const string Viewer = KavroScenes.StructureViewer;
-    private const string Launcher = KavroScenes.SceneSwitch;
-    private const string Start = KavroScenes.DownLoadCommonData;
-    private const string Descriptor = """{"app_type":"model","app_id":"SA0101001"}""";
-
     private readonly SampleDevice _device = new SampleDevice(scenes: Catalog()).StartUp();
     private readonly OfferedOperations _offered = new();
     private int _logMark;
@@ -105,7 +100,7 @@ public sealed class HostCommandDeviceTests : IDisposable
     /// <summary>Commands whose effect would show in the scene if their guard let them through.</summary>
     public static TheoryData<string, string> Guarded => new()
     {
-        { "hideSel", Viewer }, { "spin", Viewer }, { "alphaOther", Launcher }, { "initMark", KavroScenes.Medical },
+        { "hideSel", StructureViewer }, { "spin", StructureViewer }, { "alphaOther", Launcher }, { "initMark", KavroScenes.Medical },
     };
 
     [Theory]
@@ -274,7 +269,7 @@ public sealed class HostCommandDeviceTests : IDisposable
     [Fact]
     public void portrait_and_landscape_turn_the_screen_in_any_scene_once_a_launcher_has_existed()
     {
-        Enter(Viewer);
+        Enter(StructureViewer);
 
         _device.Send("portrait");
         Assert.Equal((ScreenOrientation.Portrait, false), (_device.Runtime.Platform.Orientation, PublicClass.isRotateScreen));
@@ -292,7 +287,7 @@ public sealed class HostCommandDeviceTests : IDisposable
 
         _device.Send("SceneInit", """{"imageName":"page 3","sceneName":"UI2","bookName":"TuiNaXue","appID":"x","extra":1}""");
         _device.Runtime.Step();
-        Assert.Equal(Viewer, _device.ActiveScene);
+        Assert.Equal(StructureViewer, _device.ActiveScene);
         Assert.Equal(("page 3", "TuiNaXue", "x"), (SceneData.Instance!.imageName, SceneData.Instance.bookName, SceneData.Instance.appID));
 
         // The scene-jump component went with the launcher; the request needs none of its objects.

@@ -1,4 +1,5 @@
 using Kavro.Tests.TestSupport;
+using static Kavro.Tests.shell.HostCommandNames;
 
 namespace Kavro.Tests.shell;
 
@@ -10,12 +11,6 @@ namespace Kavro.Tests.shell;
 /// </summary>
 public sealed class HostCommandTableTests : IDisposable
 {
-    private const string Topic = KavroScenes.TopicScene;
-    private const string Viewer = KavroScenes.StructureViewer;
-    private const string Launcher = KavroScenes.SceneSwitch;
-    private const string Start = KavroScenes.DownLoadCommonData;
-    private const string Descriptor = """{"app_type":"model","app_id":"SA0101001"}""";
-
     private readonly SystemHarness _h = new SystemHarness(scenes: EmptyScenes()).UseHomeFolders();
     private readonly OfferedOperations _offered = new();
     private int _logMark;
@@ -71,14 +66,14 @@ public sealed class HostCommandTableTests : IDisposable
     public static TheoryData<string, string> Guarded => new()
     {
         // Guard M: the topic scene and the medical scene only; "UI2" is in no guard.
-        { "hideSel", Viewer }, { "alphaSel", KavroScenes.FlowField }, { "alphaOther", Launcher }, { "hideOther", Viewer },
-        { "singleShow", Viewer }, { "hideSearch", Viewer }, { "spin", Viewer }, { "autoRot", KavroScenes.FlowField },
-        { "selectModels", Viewer }, { "hideModels", KavroScenes.FlowField }, { "modelList", Start }, { "sound", Viewer },
-        { "closeAR", Viewer }, { "save_bookmark", KavroScenes.FlowField }, { "ARSupport", Viewer },
+        { "hideSel", StructureViewer }, { "alphaSel", KavroScenes.FlowField }, { "alphaOther", Launcher }, { "hideOther", StructureViewer },
+        { "singleShow", StructureViewer }, { "hideSearch", StructureViewer }, { "spin", StructureViewer }, { "autoRot", KavroScenes.FlowField },
+        { "selectModels", StructureViewer }, { "hideModels", KavroScenes.FlowField }, { "modelList", Start }, { "sound", StructureViewer },
+        { "closeAR", StructureViewer }, { "save_bookmark", KavroScenes.FlowField }, { "ARSupport", StructureViewer },
         // Guard Z: the topic scene only.
-        { "initMark", KavroScenes.Medical }, { "singleNail", Viewer }, { "markBack", KavroScenes.Medical },
+        { "initMark", KavroScenes.Medical }, { "singleNail", StructureViewer }, { "markBack", KavroScenes.Medical },
         // Guards C and D.
-        { "search", Viewer }, { "backCFDskin", KavroScenes.Medical }, { "backMedical", Topic }, { "showPathology", KavroScenes.FlowField },
+        { "search", StructureViewer }, { "backCFDskin", KavroScenes.Medical }, { "backMedical", Topic }, { "showPathology", KavroScenes.FlowField },
     };
 
     /// <summary>A command past its guard would look for its target and say it is missing, or reach an offered operation.</summary>
@@ -214,7 +209,7 @@ public sealed class HostCommandTableTests : IDisposable
     [Fact]
     public void mb_id_keeps_a_new_member_id_across_starts_and_the_same_id_only_clears_the_change()
     {
-        Enter(Viewer);
+        Enter(StructureViewer);
         var preferences = _h.Runtime.Platform.Preferences;
 
         Send("mb_id", "M-42");
@@ -257,13 +252,13 @@ public sealed class HostCommandTableTests : IDisposable
     [Fact]
     public void Topic_and_quit_commands_outside_their_scenes_say_what_was_missing()
     {
-        Enter(Viewer);
+        Enter(StructureViewer);
 
         Send("loadAB", "10000");
         Send("start", "10000");
         Assert.Contains("loadAB: no LoadAndInitAB in this scene: nothing done", Logged);
         Assert.Contains("start: no LoadAndInitAB in this scene: nothing done", Logged);
-        Assert.Equal(Viewer, _h.Runtime.ActiveScene.Name);
+        Assert.Equal(StructureViewer, _h.Runtime.ActiveScene.Name);
 
         Send("quit");
         Assert.True(_h.Runtime.IsQuitting);

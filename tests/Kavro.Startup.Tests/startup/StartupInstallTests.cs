@@ -33,6 +33,7 @@ public sealed class StartupInstallTests : IDisposable
         _h.WriteFile("PPT/lesson/control.xml", "<lesson/>");
         _h.WriteFile("temp/keep.txt", "temp");
         _h.WriteFile("BookmarkFile/SA0001001.Json", "{\"bookmarkName\":\"mine\"}");
+        _h.WriteFile(ClassResults.FolderName + "/unsent.json", "{\"score\":90}");
         _h.WriteFile("ErrQa.db", "answers");
         _h.Runtime.Platform.Preferences.SetString("mb_id", "M7");
         _h.WriteFile("stray.bin", "stray");
@@ -45,6 +46,7 @@ public sealed class StartupInstallTests : IDisposable
         Assert.Equal("<lesson/>", File.ReadAllText(_h.HomeRoot + "PPT/lesson/control.xml"));
         Assert.Equal("temp", File.ReadAllText(_h.HomeRoot + "temp/keep.txt"));
         Assert.Equal("{\"bookmarkName\":\"mine\"}", File.ReadAllText(_h.HomeRoot + "BookmarkFile/SA0001001.Json"));
+        Assert.Equal("{\"score\":90}", File.ReadAllText(_h.HomeRoot + ClassResults.FolderName + "/unsent.json"));
         Assert.Equal("answers", File.ReadAllText(_h.HomeRoot + "ErrQa.db"));
         Assert.Equal("M7", PublicClass.UserID);
         foreach (var gone in new[] { "stray.bin", "model/stale.txt", "db/medical/old.db" })

@@ -3,8 +3,8 @@ using Kavro.Tests.TestSupport;
 namespace Kavro.Tests.scenes;
 
 /// <summary>
-/// A topic scene left alone, its toolbar, layer menu and explanation panel up, allocates nothing a
-/// frame: the fitters and frames that place the screen read live sizes and keep what they found.
+/// A topic scene left alone, its toolbar, layer menu, explanation panel and a name plate up, allocates
+/// nothing a frame: the fitters and frames that place the screen read live sizes and keep what they found.
 /// </summary>
 public sealed class IdleFrameTests
 {
@@ -16,6 +16,9 @@ public sealed class IdleFrameTests
         using var device = new SampleDevice().StartUp();
         device.Runtime.Platform.SetScreenSize(width, height);
         device.OpenTopic("10000");
+
+        // Teaching mode on, the skull's name plate comes up with the panel and keeps its size each frame.
+        device.Tap(SceneObject.Find(TopicAtlasKit.TeachingButtonName)!.GetComponent<RectTransform>()!.ScreenRect.Center);
         device.Tap(device.PixelOf("Skull"));
         device.Runtime.Step(120);
 

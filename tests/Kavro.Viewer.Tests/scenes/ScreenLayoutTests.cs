@@ -77,8 +77,11 @@ public sealed class ScreenLayoutTests
     {
         ["topic"] = new("topic", d => d.OpenTopic("10000"), d => d.Tap(d.PixelOf("Skull")), PickingToolbarStates, Chosen: "Skull"),
         ["structure viewer"] = new("structure viewer", d => OpenModule(d, "model", BodyTopics.WholeBody, KavroScenes.StructureViewer), d => d.Tap(d.PixelOf("Skull")), PickingToolbarStates, Chosen: "Skull"),
+        ["plate topic"] = new("plate topic", d => OpenWithButton(d, PlateTopic.ThirdNo, TopicAtlasKit.PlateButtonName), d => d.Tap(d.PixelOf("Skull")), [], Chosen: "Skull"),
+        ["teaching plates"] = new("teaching plates", d => OpenWithButton(d, "10001", TopicAtlasKit.TeachingButtonName), ShowPlates, [], Chosen: "Tibia_L"),
         ["sign regions"] = new("sign regions", OpenRegions, d => d.Tap(d.PixelOf("Skull")), ToolbarStates, Chosen: "Skull"),
-        ["acupuncture"] = new("acupuncture", d => d.OpenTopic("30001"), d => d.Tap(ScreenCentre(d)), ToolbarStates),
+        // The host selects 足三里: the camera frames it and the point's table comes up beside it.
+        ["acupuncture"] = new("acupuncture", d => d.OpenTopic("30001"), d => d.Send("acu", "ST36"), ToolbarStates, Chosen: "ST36"),
         ["pin atlas"] = new("pin atlas", OpenPins, d => d.Tap(ScreenCentre(d)), ToolbarStates),
         ["picture book"] = new("picture book", d => OpenPage(d, "TuiNaXue", "P94"), d => d.Tap(ScreenCentre(d)), [new("speed options", ["SpeedChang_Btn"], ["Speed2"])], PictureBookContent.WriteServed),
         ["picture book herb"] = new("picture book herb", d => OpenPage(d, "zhongcaoyao", "GanCao"), d => d.Tap(ScreenCentre(d)), [new("no section", ["qie"], ["qie"])], PictureBookContent.WriteServed),
@@ -88,6 +91,9 @@ public sealed class ScreenLayoutTests
         ["motion anatomy"] = new("motion anatomy", OpenMotion, d => TapShown(d, MotionContent.Brachioradialis + CreateUI.ButtonSuffix), MotionStates),
         ["AR view"] = new("AR view", OpenArView, PlaceOnTheFloor, ArStates),
     };
+
+    /// <summary>The structures tapped in teaching mode, the skeleton's, each putting up its plate: both columns, every row that has a bone.</summary>
+    private static readonly string[] TaughtStructures = ["Skull", "Mandible", "Sternum", "Humerus_R", "Humerus_L", "Femur_R", "Femur_L", "Tibia_L"];
 
     /// <summary>The scenes whose tiles and buttons are held to breaking their texts between whole words only.</summary>
     private static readonly HashSet<string> WordsChecked = ["picture book", "picture book herb", "lesson question", "lesson model page", "motion anatomy"];
@@ -107,7 +113,7 @@ public sealed class ScreenLayoutTests
         device.Runtime.Platform.SetScreenSize(width, height);
         scene.Open(device);
         device.Runtime.Step(30);
-        StepUntilTheViewStands(device);
+        device.StepUntilTheViewStands();
         var faults = new List<string>();
         void Look(string state, ScreenState? s = null)
         {
@@ -119,6 +125,11 @@ public sealed class ScreenLayoutTests
             var screen = new Rect(0, 0, width, height);
             var panels = shown.Where(o => ExplainingPanels.Contains(o.Name) && ScreenLayoutCheck.Intersect(o.GetComponent<RectTransform>()!.ScreenRect, screen).Height > 1).ToList();
             var chosen = scene.Chosen is { } structure ? SceneObject.Find(structure) : null;
+            if (scene.Chosen is not null && chosen is null)
+            {
+                faults.Add($"{state}: no {scene.Chosen} to keep in sight");
+            }
+
             var cards = panels.Concat(shown.Where(o => Banners.Contains(o.Name))).ToList();
             foreach (var piece in s?.Shows ?? [])
             {
@@ -139,7 +150,7 @@ public sealed class ScreenLayoutTests
         Look("opening");
         scene.Select(device);
         device.Runtime.Step(30);
-        StepUntilTheViewStands(device);
+        device.StepUntilTheViewStands();
         Look("after a selection");
         foreach (var state in scene.States)
         {
@@ -167,22 +178,6 @@ public sealed class ScreenLayoutTests
         }
 
         Assert.True(faults.Count == 0, $"{sceneName} at {width}x{height}:\n" + ScreenLayoutCheck.Describe(faults.Distinct()));
-    }
-
-    // A view flying to a stored pose is looked at where it lands (and the view has made way for a panel).
-    private static void StepUntilTheViewStands(SampleDevice device)
-    {
-        var before = new Vector3(float.NaN);
-        device.StepUntil(
-            () =>
-            {
-                var eye = Camera.Main?.Transform.Position ?? Vector3.Zero;
-                var stands = eye == before;
-                before = eye;
-                return stands;
-            },
-            maxFrames: 300);
-        device.Runtime.Step(2);
     }
 
     /// <summary>A tap on the middle of the first shown object of that name, which must be what the finger finds there.</summary>
@@ -232,6 +227,25 @@ public sealed class ScreenLayoutTests
         OpenLesson(d, $"""<Model id="2" appearTime="0" endTime="60" Filename="" x="960" y="0" w="960" h="1080" modelId="{BodyTopics.Skeleton}.assetbundle"><NewmodelId></NewmodelId></Model>""");
         d.StepUntil(() => PPTGlobal.pptStatus == PPTStatus.play && PPTController.Instance!.slideTime > 0.1f, maxFrames: 3000);
         d.Tap(new Vector2(10, 10));
+    }
+
+    // A topic opened with one of its toolbar's buttons pressed.
+    private static void OpenWithButton(SampleDevice d, string topic, string button)
+    {
+        d.OpenTopic(topic);
+        d.Runtime.Step(30);
+        TapShown(d, button);
+    }
+
+    // Each structure tapped where it shows, the view standing again before the next.
+    private static void ShowPlates(SampleDevice d)
+    {
+        foreach (var name in TaughtStructures)
+        {
+            d.Tap(d.PixelOf(name));
+            d.Runtime.Step(30);
+            d.StepUntilTheViewStands();
+        }
     }
 
     private static void TapShown(SampleDevice device, string name) =>

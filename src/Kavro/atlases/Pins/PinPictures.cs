@@ -46,11 +46,19 @@ public static class PinPictures
         return texture;
     }
 
+    /// <summary>How high the digits of <paramref name="number"/> stand on its badge, as a part of the badge's side.</summary>
+    public static float NumberHeight(int number) => 5f * Cell(Digits(number).Length) / BadgeSize;
+
+    private static string Digits(int number) => Math.Max(0, number).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // The side of a digit's cell, in pixels, for a number of that many digits.
+    private static int Cell(int digits) => digits switch { 1 => 7, 2 => 5, 3 => 3, _ => 2 };
+
     // The number's digits side by side, centred, as large as the disc's middle allows.
     private static void DrawNumber(Texture texture, int number)
     {
-        var text = Math.Max(0, number).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var cell = text.Length switch { 1 => 7, 2 => 5, 3 => 3, _ => 2 };
+        var text = Digits(number);
+        var cell = Cell(text.Length);
         var digitWidth = 3 * cell;
         var gap = cell;
         var width = (text.Length * digitWidth) + ((text.Length - 1) * gap);

@@ -374,6 +374,10 @@ public sealed class ShowSignModel : Component
             pin.Transform.SetParent(part.Transform, worldPositionStays: true);
             pin.Transform.LocalPosition = Vector3.Zero;
             pin.Transform.LocalScale = Vector3.One;
+
+            // Half its side in front of its spot, the pin stays clear of a part that curves away under it, grown or not.
+            pin.Transform.Position += pin.Transform.Forward * (PinResources.PinSize * pin.Transform.LossyScale.Z / 2);
+            ReadableBoard.On(pin, textHeight: PinPictures.NumberHeight(i + 1) * PinResources.PinSize);
         }
 
         PublicClass.appstate = App_State.Running;

@@ -45,6 +45,8 @@ public sealed class CreatPaizi : Component
                     }
                 }
             }
+
+            ReadableBoard.OnPlate(plate, target.Transform.Position);
         }
     }
 

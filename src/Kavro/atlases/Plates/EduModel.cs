@@ -156,6 +156,9 @@ public sealed class EduModel : Component
         }
 
         change();
+
+        // The holders no structure took keep their plates in the set, which must not show them.
+        _set.SetActive(false);
     }
 
     /// <summary>
@@ -175,6 +178,7 @@ public sealed class EduModel : Component
             var plate = h.Transform.GetChild(0);
             pai.Add(plate.SceneObject);
             plate.SceneObject.SetActive(false);
+            ReadableBoard.OnPlate(plate.SceneObject, MiddleOf(structure.SceneObject));
             if (alone)
             {
                 if (plate.ChildCount > 1 && plate.GetChild(1).SceneObject.GetComponent<test>() is { } leader)
@@ -191,6 +195,9 @@ public sealed class EduModel : Component
             }
         }
     }
+
+    private static Vector3 MiddleOf(SceneObject structure) =>
+        structure.GetComponent<Renderer>() is { } drawn && drawn.Bounds.Size != Vector3.Zero ? drawn.Bounds.Center : structure.Transform.Position;
 
     private SceneObject? PlateOf(string name)
     {

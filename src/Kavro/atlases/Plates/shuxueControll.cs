@@ -68,6 +68,7 @@ public sealed class shuxueControll : Component
         {
             pai.Add(plate);
             plate.SetActive(false);
+            ReadableBoard.OnPlate(plate);
         }
     }
 

@@ -3,7 +3,10 @@
 
 namespace Kavro.Atlases;
 
-/// <summary>The leader line of a name plate: every frame it runs from its structure to the plate.</summary>
+/// <summary>
+/// The leader line of a name plate: every frame it runs from its structure to the plate, once the
+/// plate's board has taken its size for the frame.
+/// </summary>
 public sealed class test : Component
 {
     /// <summary>The structure end.</summary>
@@ -14,14 +17,22 @@ public sealed class test : Component
 
     public LineRenderer? line;
 
-    protected override void OnStart() => line = GetComponent<LineRenderer>();
+    private ReadableBoard? _board;
 
-    protected override void OnFrame()
+    protected override void OnStart()
+    {
+        line = GetComponent<LineRenderer>();
+        _board = Pic.Alive()?.SceneObject.GetComponent<ReadableBoard>();
+    }
+
+    protected override void OnLateFrame()
     {
         if (line.Alive() is not { } l || model.Alive() is not { } from || Pic.Alive() is not { } to)
         {
             return;
         }
+
+        _board.Alive()?.Fit();
 
         if (l.PointCount != 2)
         {

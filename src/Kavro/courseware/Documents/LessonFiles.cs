@@ -11,7 +11,7 @@ namespace Kavro.Courseware;
 /// </summary>
 public static class LessonFiles
 {
-    public const string ControlDocument = "control.xml";
+    public const string ControlDocument = ModuleTable.LessonControlDocument;
     public const string StrokeRecord = "DrawLine.rec";
     public const string RecordSuffix = ".rec";
 

@@ -320,7 +320,7 @@ public sealed partial class PPTResourcePool : Component
         var job = new HttpDownLoad();
         httpDownLoad = job;
         sp.Alive()?.Set_Progress(PageLoadingTitle, null);
-        var address = PPTGlobal.LessonAddress(LessonFiles.PageArchiveName(n));
+        var address = PublicClass.LessonAddress(LessonFiles.PageArchiveName(n));
 
         // A host that steps frames faster than real time gives the server real time meanwhile.
         var waiting = NetworkWaits.Begin();

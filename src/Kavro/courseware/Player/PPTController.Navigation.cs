@@ -179,6 +179,18 @@ public sealed partial class PPTController
         quitAppPanel.Alive()?.SetActive(true);
     }
 
+    /// <summary>Asks the live player's exit dialog to leave; false when no player is alive.</summary>
+    public static bool ExitOpenLesson()
+    {
+        if (Instance.Alive() is not { } player)
+        {
+            return false;
+        }
+
+        player.ExitChoice(true);
+        return true;
+    }
+
     /// <summary>
     /// Closes the exit dialog; confirmed, the toolbar on the main camera leaves the lesson (it tells
     /// the host "back" and returns to the first scene). Cancelled, the lesson stays paused.

@@ -211,6 +211,16 @@ public sealed class BankScriControl : Component
         HostCommandRoutes.LeaveModule();
     }
 
+    /// <summary>
+    /// The launcher opens the application's own bank: a class paper or wrong-question bank the
+    /// class client opened before is not what this launch opens.
+    /// </summary>
+    public static void OpenOwnBank()
+    {
+        GlobalVariable.practiceState = PracticeState.normal;
+        selectClassId = string.Empty;
+    }
+
     public static void ResetForNewProcess()
     {
         currentQaPath = string.Empty;

@@ -16,8 +16,17 @@ public sealed class IABRelationManager
     public string theBundleName = string.Empty;
     public bool isLoadFinish;
 
+    // The server list's version (the MD5 of the served file) by entry key; the list is the picture
+    // books', which stand above the bundle framework, so the composition says where to read it.
+    private static Func<string, string?> s_serverVersion = null!;
+
     // Answers promised to requests of other scenes while the bundle was still loading: true once it has loaded, false when it failed.
     private List<Action<bool>>? _whenLoaded;
+
+    public static void ResetForNewProcess() => s_serverVersion = static _ => null;
+
+    /// <summary>Where a bundle's version in the server list is read: none for a key the list lacks.</summary>
+    public static void ReadServerVersions(Func<string, string?> versionOf) => s_serverVersion = versionOf;
 
     /// <summary>
     /// Chooses where the bundle comes from and makes its loader. Without a server path the local copy
@@ -61,15 +70,15 @@ public sealed class IABRelationManager
         }
 
         EngineConsole.Info("server key:AssetBundle/" + bundle);
-        if (!InitSource.serverConfig.TryGetValue(IPathTools.BundleFolder + "/" + bundle, out var package))
+        if (s_serverVersion(IPathTools.BundleFolder + "/" + bundle) is not { } version)
         {
             EngineConsole.Error("the server list has no entry AssetBundle/" + bundle);
             return false;
         }
 
-        if (package.Version != md5)
+        if (version != md5)
         {
-            EngineConsole.Info("本地文件不是最新：" + cache + "  ,将从服务器下载。。local version:" + md5 + " server version:" + package.Version + " server:" + server);
+            EngineConsole.Info("本地文件不是最新：" + cache + "  ,将从服务器下载。。local version:" + md5 + " server version:" + version + " server:" + server);
             assetLoader.LoadResources(server, false);
         }
         else

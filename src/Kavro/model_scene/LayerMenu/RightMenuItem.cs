@@ -134,7 +134,7 @@ public sealed class RightMenuItem : Component
 
         if (!flag)
         {
-            ModelController.addAction(RecordAction.ChangeLayer, SceneObject.Name);
+            ModelLesson.Current.Record(RecordAction.ChangeLayer, SceneObject.Name);
             CommandManager.instance.Alive()?.RecordModelStata();
         }
 

@@ -3,8 +3,9 @@ namespace Kavro.Scenes;
 /// <summary>
 /// The plate set of the topic scene's teaching mode, as a template: "NamePlates" / "Plates" /
 /// "Groups", then groups of items. Each item with children is a plate holder named like a structure
-/// of the body, standing beside it in body space (the body faces +z, its left at -x), level with it
-/// so that it shows from the front and the back alike: its one child is the plate, named like the
+/// of the body, standing in body space (the body faces +z, its left at -x) in a column on its side of
+/// the body, clear of the arms, at a row near its height, so that it shows from the front and the
+/// back alike and no two plates meet: its one child is the plate, named like the
 /// structure too, whose first child is the board with the name and whose second child is the leader
 /// line. An item without children is no holder.
 /// </summary>
@@ -13,28 +14,42 @@ public static class NamePlateSet
     public const string BoardName = "Board";
     public const string LeaderName = "Leader";
 
-    /// <summary>Big enough for a name of four characters to read across a body shown whole on a phone.</summary>
-    public static readonly Vector2 BoardSize = new(0.34f, 0.085f);
+    /// <summary>The height of a board: a line of its text takes three fifths of it.</summary>
+    public const float BoardHeight = 0.085f;
+
+    /// <summary>The room left and right of a board's text, in ems of the text.</summary>
+    public const float BoardPaddingEms = 0.75f;
+
+    /// <summary>How far from the body's midline a board's inner edge stands: clear of the arms.</summary>
+    public const float ColumnInnerEdge = 0.3f;
+
     public static readonly Color BoardColor = new(1f, 0.96f, 0.78f, 1f);
     public static readonly Color LeaderColor = new(0.95f, 0.95f, 0.95f, 1f);
     public const float LeaderWidth = 0.004f;
 
-    /// <summary>The structures that have plates: name, Chinese name, where the structure's middle lies.</summary>
-    public static readonly IReadOnlyList<(string Group, string Name, string Chinese, Vector3 Centre)> Holders =
+    /// <summary>The em of a board's text, in body units.</summary>
+    public static float TextEm => BoardHeight * 0.6f / TextLayout.LineHeight;
+
+    /// <summary>
+    /// The structures that have plates: name, Chinese name, where the structure's middle lies, the
+    /// side its plate stands on (-1: the body's left) and the height of the plate's row. A column
+    /// stands on each side, its rows far enough apart for boards grown to twice their size.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Group, string Name, string Chinese, Vector3 Centre, int Side, float Row)> Holders =
     [
-        ("Head", "Skull", "颅骨", new(0, 1.63f, -0.01f)),
-        ("Head", "Mandible", "下颌骨", new(0, 1.535f, 0.035f)),
-        ("Head", "Brain", "脑", new(0, 1.645f, -0.015f)),
-        ("Trunk", "Sternum", "胸骨", new(0, 1.25f, 0.14f)),
-        ("Trunk", "Heart", "心脏", new(-0.025f, 1.24f, 0.05f)),
-        ("Trunk", "Lung_L", "左肺", new(-0.088f, 1.27f, 0.01f)),
-        ("Trunk", "Liver", "肝", new(0.055f, 1.11f, 0.04f)),
-        ("Trunk", "Stomach", "胃", new(-0.06f, 1.09f, 0.06f)),
-        ("Limbs", "Humerus_L", "左肱骨", new(-0.203f, 1.22f, -0.005f)),
-        ("Limbs", "Humerus_R", "右肱骨", new(0.203f, 1.22f, -0.005f)),
-        ("Limbs", "Femur_L", "左股骨", new(-0.1f, 0.7f, 0)),
-        ("Limbs", "Femur_R", "右股骨", new(0.1f, 0.7f, 0)),
-        ("Limbs", "Tibia_L", "左胫骨", new(-0.1f, 0.27f, 0.002f)),
+        ("Head", "Skull", "颅骨", new(0, 1.63f, -0.01f), -1, 1.74f),
+        ("Head", "Mandible", "下颌骨", new(0, 1.535f, 0.035f), 1, 1.57f),
+        ("Head", "Brain", "脑", new(0, 1.645f, -0.015f), 1, 1.74f),
+        ("Trunk", "Sternum", "胸骨", new(0, 1.25f, 0.14f), 1, 1.40f),
+        ("Trunk", "Heart", "心脏", new(-0.025f, 1.24f, 0.05f), -1, 1.40f),
+        ("Trunk", "Lung_L", "左肺", new(-0.088f, 1.27f, 0.01f), -1, 1.57f),
+        ("Trunk", "Liver", "肝", new(0.055f, 1.11f, 0.04f), 1, 1.06f),
+        ("Trunk", "Stomach", "胃", new(-0.06f, 1.09f, 0.06f), -1, 1.06f),
+        ("Limbs", "Humerus_L", "左肱骨", new(-0.203f, 1.22f, -0.005f), -1, 1.23f),
+        ("Limbs", "Humerus_R", "右肱骨", new(0.203f, 1.22f, -0.005f), 1, 1.23f),
+        ("Limbs", "Femur_L", "左股骨", new(-0.1f, 0.7f, 0), -1, 0.72f),
+        ("Limbs", "Femur_R", "右股骨", new(0.1f, 0.7f, 0), 1, 0.72f),
+        ("Limbs", "Tibia_L", "左胫骨", new(-0.1f, 0.27f, 0.002f), -1, 0.30f),
     ];
 
     public static SceneObject CreateTemplate()
@@ -42,27 +57,25 @@ public static class NamePlateSet
         var root = SceneObject.CreateTemplate("NamePlates");
         var groups = Child(Child(root, "Plates"), "Groups");
         var board = new Material("Unlit/Color", "NamePlateBoard") { Color = BoardColor, DoubleSided = true };
-        var boardMesh = BoardMesh();
         foreach (var group in Holders.GroupBy(h => h.Group))
         {
             var g = Child(groups, group.Key);
-            foreach (var (_, name, chinese, centre) in group)
+            foreach (var (_, name, chinese, centre, side, row) in group)
             {
                 var holder = Child(g, name);
                 var plate = Child(holder, name);
 
-                // Beside the structure, on its own side (the midline ones to the body's left).
-                var side = centre.X > 0.01f ? 1f : -1f;
-                plate.Transform.Position = new Vector3(centre.X + (side * 0.36f), centre.Y + 0.03f, centre.Z);
+                // The board as wide as its name and its room, its inner edge on the column's line.
+                var width = (TextLayout.Of(chinese, new TextSettings(null, 1f, Color.White)).Width + (2 * BoardPaddingEms)) * TextEm;
+                plate.Transform.Position = new Vector3(side * (ColumnInnerEdge + (width / 2)), row, centre.Z);
                 var face = Child(plate, BoardName);
-                face.AddComponent<MeshFilter>().Mesh = boardMesh;
+                face.AddComponent<MeshFilter>().Mesh = BoardMesh(width);
                 face.AddComponent<MeshRenderer>().SharedMaterial = board;
                 var text = face.AddComponent<SceneText>();
                 text.Text = chinese;
                 text.Color = Color.Black;
                 text.Pivot = TextPivot.Center;
-                // A line of three fifths of the board's height.
-                text.CharacterSize = BoardSize.Y * 0.6f / (TextLayout.LineHeight * 0.1f);
+                text.CharacterSize = TextEm / 0.1f;
                 var leader = Child(plate, LeaderName);
                 var line = leader.AddComponent<LineRenderer>();
                 line.StartWidth = line.EndWidth = LeaderWidth;
@@ -87,9 +100,9 @@ public static class NamePlateSet
     }
 
     // The board faces the body's front (+z); its material shows it from behind too.
-    private static Mesh BoardMesh()
+    private static Mesh BoardMesh(float width)
     {
-        float w = BoardSize.X / 2, h = BoardSize.Y / 2;
+        float w = width / 2, h = BoardHeight / 2;
         var mesh = new Mesh("NamePlateBoard")
         {
             Vertices = [new(-w, -h, 0), new(w, -h, 0), new(w, h, 0), new(-w, h, 0)],

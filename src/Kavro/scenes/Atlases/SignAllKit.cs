@@ -130,20 +130,44 @@ public static class SignAllKit
         return (panel, content.Transform);
     }
 
-    // The explanation panel beside the view: the name, a second line, the description.
+    // The explanation panel beside the view: the name, a second line, and the description in a
+    // scroll view, the panel as high as they need within its area (ExplanationPanelFit).
     private static SceneObject ExplanationPanel(Transform parent, out Text? title, out Text? subtitle, out Text? description)
     {
         var panel = UiFactory.CreateObject("ExplainPanel", parent);
         var rect = panel.GetComponent<RectTransform>()!;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
-        ScreenPlacements.Of(parent.GetComponentInParent<Canvas>(includeInactive: true)!.RootCanvas).Add(c => Place(rect, ExplanationArea(c)));
         panel.AddComponent<Image>().Color = new Color(0, 0, 0, 0.55f);
-        title = PanelText(panel.Transform, "ChName", 34, 12);
-        subtitle = PanelText(panel.Transform, "EnName", 22, 12 + LineOf(34));
-        description = PanelText(panel.Transform, "Description", 20, 12 + LineOf(34) + LineOf(22) + 8, toBottom: true);
+        title = PanelText(panel.Transform, "ChName", 34, PanelMargin);
+        subtitle = PanelText(panel.Transform, "EnName", 22, PanelMargin + LineOf(34));
+        var header = PanelMargin + LineOf(34) + LineOf(22) + 8;
+        var scroll = UiFactory.CreateScrollView("DescriptionScroll", panel.Transform, Vector2.Zero, Vector2.Zero);
+        scroll.Horizontal = false;
+        scroll.SceneObject.GetComponent<Image>()!.Color = new Color(0, 0, 0, 0);
+        var view = RectTransform.Of(scroll.SceneObject);
+        view.AnchorMin = Vector2.Zero;
+        view.AnchorMax = Vector2.One;
+        view.OffsetMin = new Vector2(16, PanelMargin);
+        view.OffsetMax = new Vector2(-16, -header);
+
+        // The text is the scrolled content itself: as wide as the view, as high as its lines.
+        var made = scroll.Content!.SceneObject;
+        description = UiFactory.CreateText("Description", scroll.Viewport!.Transform, string.Empty, 20);
+        description.Color = Color.White;
+        description.RaycastTarget = false;
+        ListColumn.HangFromTop(description.RectTransform);
+        description.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        scroll.Content = description.RectTransform;
+        SceneObject.Destroy(made);
+
+        var fit = panel.AddComponent<ExplanationPanelFit>();
+        (fit.Title, fit.Subtitle, fit.Description, fit.Scroll) = (title, subtitle, description, scroll);
+        (fit.HeaderHeight, fit.FooterHeight) = (header, PanelMargin);
         panel.SetActive(false);
         return panel;
     }
+
+    private const float PanelMargin = 12;
 
     /// <summary>The widest the explanation panel grows beside the view.</summary>
     public const float PanelMostWide = 360;
@@ -175,19 +199,6 @@ public static class SignAllKit
 
     private static float LineOf(int fontSize) => fontSize * TextLayout.LineHeight;
 
-    private static void Place(RectTransform rect, Rect area)
-    {
-        if (rect.AnchoredPosition != area.Min)
-        {
-            rect.AnchoredPosition = area.Min;
-        }
-
-        if (rect.SizeDelta != area.Size)
-        {
-            rect.SizeDelta = area.Size;
-        }
-    }
-
     // A panel between two x offsets (from its anchor side), from below the toolbar's strip to above the bottom bar.
     private static void Stretch(RectTransform rect, float from, float to)
     {
@@ -207,17 +218,17 @@ public static class SignAllKit
         }
     }
 
-    // A text across the panel, its top this far below the panel's top: one line high, or down to the panel's bottom.
-    private static Text PanelText(Transform panel, string name, int size, float top, bool toBottom = false)
+    // A one-line text across the panel, its top this far below the panel's top.
+    private static Text PanelText(Transform panel, string name, int size, float top)
     {
         var text = UiFactory.CreateText(name, panel, string.Empty, size);
         text.Color = Color.White;
         text.RaycastTarget = false;
         var rect = text.RectTransform;
-        rect.AnchorMin = new Vector2(0, toBottom ? 0 : 1);
+        rect.AnchorMin = new Vector2(0, 1);
         rect.AnchorMax = new Vector2(1, 1);
         rect.Pivot = new Vector2(0.5f, 1);
-        rect.OffsetMin = new Vector2(16, toBottom ? 16 : -top - LineOf(size));
+        rect.OffsetMin = new Vector2(16, -top - LineOf(size));
         rect.OffsetMax = new Vector2(-16, -top);
         return text;
     }

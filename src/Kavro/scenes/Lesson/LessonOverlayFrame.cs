@@ -10,7 +10,7 @@ namespace Kavro.Scenes;
 /// page list keeps off the bottom of the screen, where a page shows its own page marks. It follows a
 /// turn of the screen.
 /// </summary>
-public sealed class LessonOverlayFrame : Component
+public sealed class LessonOverlayFrame : CanvasFrame
 {
     /// <summary>
     /// The widest row of the contents with its margins, in overlay units: four page buttons of the
@@ -42,27 +42,15 @@ public sealed class LessonOverlayFrame : Component
     /// <summary>The four parts of the shade, left, right, below and above the rectangle kept clear (scene data).</summary>
     public RectTransform?[] shade = [];
 
-    private Canvas? _canvas;
-
     public static LessonOverlayFrame Create(Transform parent)
     {
-        var obj = UiFactory.CreateObject("Frame", parent);
-        var rect = RectTransform.Of(obj);
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        var frame = obj.AddComponent<LessonOverlayFrame>();
+        var frame = Add<LessonOverlayFrame>("Frame", parent);
         frame.Fit();
         return frame;
     }
 
-    protected override void OnFrame() => Fit();
-
-    public void Fit()
+    protected override void FitTo(Canvas canvas)
     {
-        if ((_canvas ??= GetComponentInParent<Canvas>(includeInactive: true)?.RootCanvas) is not { } canvas)
-        {
-            return;
-        }
-
         var platform = Runtime.Current.Platform;
         var screen = new Rect(0, 0, platform.ScreenWidth, platform.ScreenHeight);
         var scale = canvas.ScaleFactor;
@@ -71,11 +59,7 @@ public sealed class LessonOverlayFrame : Component
         var units = new Vector2(area.Width, area.Height) / scale;
         var fit = FitOf(units);
         Set(RectTransform.Of(SceneObject), new Vector2(area.X + (area.Width / 2), area.Y + (area.Height / 2)), units / fit, screen, scale);
-        var local = new Vector3(fit, fit, 1);
-        if (Transform.LocalScale != local)
-        {
-            Transform.LocalScale = local;
-        }
+        Transform.ScaleTo(fit);
 
         LiftPageList(screen, area, scale * fit, units.Y / fit);
 
@@ -93,11 +77,7 @@ public sealed class LessonOverlayFrame : Component
 
         var below = (frameHeight / 2) - ((buttonRow?.SizeDelta.Y ?? 0) / 2) - list.SizeDelta.Y;
         var lift = Math.Clamp(((PageMarksBand * screen.Height) - area.Y) / pixelsPerUnit, 0, MathF.Max(0, below));
-        var position = new Vector2(list.AnchoredPosition.X, lift);
-        if (list.AnchoredPosition != position)
-        {
-            list.AnchoredPosition = position;
-        }
+        list.MoveTo(new Vector2(list.AnchoredPosition.X, lift));
     }
 
     // How much the contents grow (above 1) or shrink (below 1) in an area of these overlay units.
@@ -156,13 +136,7 @@ public sealed class LessonOverlayFrame : Component
     // Of the strips left of, right of, below and above the kept rectangle, the one the contents fit best.
     private Rect WidestStrip(Rect screen, Rect kept, float scale)
     {
-        Span<Rect> strips =
-        [
-            new(0, 0, kept.X, screen.Height),
-            new(kept.XMax, 0, screen.Width - kept.XMax, screen.Height),
-            new(0, 0, screen.Width, kept.Y),
-            new(0, kept.YMax, screen.Width, screen.Height - kept.YMax),
-        ];
+        var strips = StripsBeside.Of(screen, kept);
         var best = screen;
         var bestFit = 0f;
         foreach (var strip in strips)
@@ -208,22 +182,6 @@ public sealed class LessonOverlayFrame : Component
     }
 
     // A centred rectangle of the overlay at a screen point, in the overlay's units.
-    private static void Set(RectTransform rect, Vector2 centre, Vector2 size, Rect screen, float scale)
-    {
-        if (rect.AnchorMin != new Vector2(0.5f, 0.5f) || rect.AnchorMax != new Vector2(0.5f, 0.5f))
-        {
-            rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
-        }
-
-        var position = (centre - new Vector2(screen.Width / 2, screen.Height / 2)) / scale;
-        if (rect.AnchoredPosition != position)
-        {
-            rect.AnchoredPosition = position;
-        }
-
-        if (rect.SizeDelta != size)
-        {
-            rect.SizeDelta = size;
-        }
-    }
+    private static void Set(RectTransform rect, Vector2 centre, Vector2 size, Rect screen, float scale) =>
+        rect.CentreAt((centre - new Vector2(screen.Width / 2, screen.Height / 2)) / scale, size);
 }

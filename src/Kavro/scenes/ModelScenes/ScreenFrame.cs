@@ -7,7 +7,7 @@ namespace Kavro.Scenes;
 /// pixels. It keeps its size and scale to the canvas every frame, so that what hangs in it follows
 /// a turn of the screen.
 /// </summary>
-public sealed class ScreenFrame : Component
+public sealed class ScreenFrame : CanvasFrame
 {
     /// <summary>The screen height the phone units divide; zero for pixels.</summary>
     public float UnitsHigh;
@@ -22,31 +22,18 @@ public sealed class ScreenFrame : Component
     /// </summary>
     public bool OnBottomEdge;
 
-    private Canvas? _canvas;
-
     /// <summary>Makes a frame under <paramref name="parent"/>, fitted to the canvas at once.</summary>
     public static ScreenFrame Create(string name, Transform parent, float unitsHigh, float unitsWide = 0)
     {
-        var obj = UiFactory.CreateObject(name, parent);
-        var rect = obj.GetComponent<RectTransform>()!;
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
-        var frame = obj.AddComponent<ScreenFrame>();
+        var frame = Add<ScreenFrame>(name, parent);
         frame.UnitsHigh = unitsHigh;
         frame.UnitsWide = unitsWide;
         frame.Fit();
         return frame;
     }
 
-    protected override void OnFrame() => Fit();
-
-    /// <summary>Size and scale to the canvas as the screen is now; nothing changes while the screen stays.</summary>
-    public void Fit()
+    protected override void FitTo(Canvas canvas)
     {
-        if ((_canvas ??= GetComponentInParent<Canvas>(includeInactive: true)?.RootCanvas) is not { } canvas)
-        {
-            return;
-        }
-
         // The screen, or for a canvas its camera draws, that camera's view.
         var covered = canvas.CoveredPixels;
         var canvasSize = new Vector2(covered.Width, covered.Height) / canvas.ScaleFactor;
@@ -55,13 +42,8 @@ public sealed class ScreenFrame : Component
         {
             // Its middle, where what hangs in it is placed from, half its height above the bottom edge.
             canvasSize.Y = Math.Min(canvasSize.X, canvasSize.Y);
-            var bottom = new Vector2(0.5f, 0);
-            var middle = new Vector2(0, canvasSize.Y / 2);
-            if (rect.AnchorMin != bottom || rect.AnchorMax != bottom || rect.AnchoredPosition != middle)
-            {
-                rect.AnchorMin = rect.AnchorMax = bottom;
-                rect.AnchoredPosition = middle;
-            }
+            rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0);
+            rect.MoveTo(new Vector2(0, canvasSize.Y / 2));
         }
 
         var scale = UnitsHigh > 0 ? canvasSize.Y / UnitsHigh : 1 / canvas.ScaleFactor;
@@ -70,16 +52,7 @@ public sealed class ScreenFrame : Component
             scale = MathF.Min(scale, canvasSize.X / UnitsWide);
         }
 
-        var size = canvasSize / scale;
-        if (rect.SizeDelta != size)
-        {
-            rect.SizeDelta = size;
-        }
-
-        var local = new Vector3(scale, scale, 1);
-        if (Transform.LocalScale != local)
-        {
-            Transform.LocalScale = local;
-        }
+        rect.SizeDelta = canvasSize / scale;
+        Transform.ScaleTo(scale);
     }
 }

@@ -75,29 +75,10 @@ public sealed class ScreenPlacements : Component
 
     private static void Apply(RectTransform rect, Placement p)
     {
-        if (rect.AnchorMin != p.Anchor)
-        {
-            rect.AnchorMin = p.Anchor;
-        }
-
-        if (rect.AnchorMax != p.Anchor)
-        {
-            rect.AnchorMax = p.Anchor;
-        }
-
-        if (rect.Pivot != p.Pivot)
-        {
-            rect.Pivot = p.Pivot;
-        }
-
-        if (rect.SizeDelta != p.Size)
-        {
-            rect.SizeDelta = p.Size;
-        }
-
-        if (rect.AnchoredPosition != p.Position)
-        {
-            rect.AnchoredPosition = p.Position;
-        }
+        rect.AnchorMin = p.Anchor;
+        rect.AnchorMax = p.Anchor;
+        rect.Pivot = p.Pivot;
+        rect.SizeDelta = p.Size;
+        rect.MoveTo(p.Position);
     }
 }

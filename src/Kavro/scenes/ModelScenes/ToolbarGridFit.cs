@@ -54,11 +54,7 @@ public sealed class ToolbarGridFit : Component
 
         if (Beside.Alive() is { RectTransform: { } next } neighbour)
         {
-            var x = next.AnchoredPosition.X + neighbour.CellSize.X + neighbour.Spacing.X;
-            if (rect.AnchoredPosition.X != x)
-            {
-                rect.AnchoredPosition = new Vector2(x, rect.AnchoredPosition.Y);
-            }
+            rect.MoveTo(new Vector2(next.AnchoredPosition.X + neighbour.CellSize.X + neighbour.Spacing.X, rect.AnchoredPosition.Y));
         }
 
         var canvas = rect.ParentRect?.Size ?? Vector2.Zero;
@@ -83,11 +79,7 @@ public sealed class ToolbarGridFit : Component
                 grid.Spacing = new Vector2(gap, _wantedGap.Y);
             }
 
-            var size = new Vector2((count * cell) + ((count - 1) * gap), cell);
-            if (rect.SizeDelta != size)
-            {
-                rect.SizeDelta = size;
-            }
+            rect.SizeDelta = new Vector2((count * cell) + ((count - 1) * gap), cell);
         }
 
         _fitted = new Vector2(cell, cell * (_wanted.Y / Math.Max(1e-3f, _wanted.X)));

@@ -122,23 +122,11 @@ public static partial class ToolbarSceneKit
             var scale = ViewerScreen.ShortSide / PhoneScreen.Y;
             var (from, to) = (ViewerScreen.Margin + ViewerScreen.MiniMap.X + ViewerScreen.Margin, c.X - ViewerScreen.Margin);
             var size = new Vector2(Math.Min(to - from, 720), ExplainBand * scale);
-            if (panelRect.SizeDelta != size)
-            {
-                panelRect.SizeDelta = size;
-            }
+            panelRect.SizeDelta = size;
 
             // The slide moves the panel's pivot along the frame's middle line: the pivot stands off the panel's middle by the free width's offset.
-            var pivot = new Vector2(0.5f - ((((from + to) / 2) - (c.X / 2)) / size.X), 1);
-            if (panelRect.Pivot != pivot)
-            {
-                panelRect.Pivot = pivot;
-            }
-
-            var local = new Vector3(1 / scale, 1 / scale, 1);
-            if (panel.Transform.LocalScale != local)
-            {
-                panel.Transform.LocalScale = local;
-            }
+            panelRect.Pivot = new Vector2(0.5f - ((((from + to) / 2) - (c.X / 2)) / size.X), 1);
+            panel.Transform.ScaleTo(1 / scale);
         });
         toolbar.ExplainPanel = panel;
 

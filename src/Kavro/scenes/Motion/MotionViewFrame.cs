@@ -19,8 +19,6 @@ public sealed class MotionViewFrame : Component
     /// <summary>The loading animation; the framing waits until it has gone.</summary>
     public testPlayLoad? Loading;
 
-    private const float Deg2Rad = MathF.PI / 180;
-
     private Vector2 _applied;
     private Vector3 _framedFor = new(-1, -1, -1);
 
@@ -57,7 +55,6 @@ public sealed class MotionViewFrame : Component
 
         // Canvas units from the screen's middle, x to the right and y downwards.
         var offset = free.Center - (canvas / 2);
-        var worldPerUnit = 2 * MathF.Tan(fieldOfView * 0.5f * Deg2Rad) * distance / canvas.Y;
-        return new Vector2(-offset.X, offset.Y) * worldPerUnit;
+        return new Vector2(-offset.X, offset.Y) * ViewDepth.WorldPerUnit(fieldOfView, distance, canvas.Y);
     }
 }

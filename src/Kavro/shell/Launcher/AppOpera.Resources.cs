@@ -113,17 +113,17 @@ public sealed partial class AppOpera
         if (type == ModuleTable.Microlesson)
         {
             PublicClass.PPT_Url = app.ab_path!;
-            downloadFilePath = targetSourcePath + "/" + LessonFiles.ControlDocument;
+            downloadFilePath = targetSourcePath + "/" + ModuleTable.LessonControlDocument;
             names.DeleteOtherLessonVersions(PublicClass.StravPlayer_path ?? string.Empty, app.app_id!);
             Kavro_DirFiles.CreateDir(targetSourcePath);
-            PPTGlobal.PPTPath = targetSourcePath;
+            ModuleOperations.Call(LessonFolderOperation, targetSourcePath);
             if (File.Exists(downloadFilePath))
             {
                 ResourceReady("the lesson is on the device: " + downloadFilePath);
             }
             else
             {
-                DownLoadSignGroup(PPTGlobal.LessonAddress(LessonFiles.ControlDocument), downloadFilePath);
+                DownLoadSignGroup(PublicClass.LessonAddress(ModuleTable.LessonControlDocument), downloadFilePath);
             }
 
             return;

@@ -39,6 +39,9 @@ public static class ModuleTable
     public const string Demo = "demo";
     public const string Animation = "animation";
 
+    /// <summary>The document a lesson's folder is opened by; the launcher looks for it before it downloads the lesson.</summary>
+    public const string LessonControlDocument = "control.xml";
+
     /// <summary>The origin and insertion database that the "sign_ssp" module downloads.</summary>
     public const string OriginInsertionDatabase = "StartStop.db";
 
@@ -47,7 +50,7 @@ public static class ModuleTable
         new(["acu"], id => AppOpera.model_path + id + ".xml", true, LoadGroup.Direct, KavroScenes.Acupuncture),
         new(["model"], id => AppOpera.model_path + id + ".xml", true, LoadGroup.Direct, KavroScenes.StructureViewer),
         new(["sign"], id => AppOpera.sign_path + id + ".assetbundle", true, LoadGroup.LoadList, KavroScenes.Sign),
-        new([Microlesson], id => PublicClass.StravPlayer_path + id + "/control.xml", false, LoadGroup.Straight, KavroScenes.LessonPlayer),
+        new([Microlesson], id => PublicClass.StravPlayer_path + id + "/" + LessonControlDocument, false, LoadGroup.Straight, KavroScenes.LessonPlayer),
         new([Exam], id => AppOpera.QA_path + id + ".zip", false, LoadGroup.LoadList, KavroScenes.Exam),
         new(["game"], id => AppOpera.game_path + id + ".assetbundle", true, LoadGroup.LoadList, KavroScenes.Game),
         new(["sign_ssp"], _ => AppOpera.sign_ssp_path + OriginInsertionDatabase, false, LoadGroup.LoadList, KavroScenes.SignAll),

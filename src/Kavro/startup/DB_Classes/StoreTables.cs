@@ -6,28 +6,7 @@ using SQLite;
 
 namespace Kavro.Startup;
 
-// The bookmark records.
-
-/// <summary>What one bookmark file holds (as JSON; byte arrays as Base64 text).</summary>
-public class BookMarkInfo
-{
-    [PrimaryKey, AutoIncrement]
-    public int id { get; set; }
-
-    public string? bookmarkName { get; set; } = string.Empty;
-
-    public string? bookmarkType { get; set; } = string.Empty;
-
-    public byte[]? cameraParams { get; set; }
-
-    public byte[]? modelState { get; set; }
-
-    public byte[]? btnState { get; set; }
-
-    public byte[]? bookmarkPicture { get; set; }
-
-    public string? type { get; set; }
-}
+// The bookmark list's records (a stored bookmark itself is a file: Kavro.Viewer.BookMarkInfo).
 
 /// <summary>A bookmark list entry with its icon (Base64 PNG text). It cannot be enumerated.</summary>
 public class bookmark : IEnumerable

@@ -22,8 +22,6 @@ public sealed class ExplainedViewFrame : Component
     /// <summary>The most of the free part's width or height a structure's box takes once framed.</summary>
     public const float MostFilled = 0.9f;
 
-    private const float Deg2Rad = MathF.PI / 180;
-
     private SceneObject? _panel;
     private SceneObject? _chosen;
     private Bounds? _region;
@@ -98,12 +96,16 @@ public sealed class ExplainedViewFrame : Component
             return;
         }
 
-        // A structure is clear when the panel covers little of it; a point, when it lies in the free part, an eighth of it from its edges.
-        var free = LargestBeside(ViewOf(screen), at);
+        // A structure is clear when the panel covers little of it; a box of points, when the panel
+        // covers none of it (a point half under it is hidden); a point, when it lies in the free
+        // part, an eighth of it from its edges.
+        var free = LargestBeside(FreeView(screen), at);
         var over = Intersect(at, box);
-        var clear = box.Width * box.Height > 0
-            ? over.Width * over.Height <= MostCovered * box.Width * box.Height && !at.Contains(box.Center)
-            : new Rect(free.X + (free.Width / 8), free.Y + (free.Height / 8), free.Width * 0.75f, free.Height * 0.75f).Contains(box.Center);
+        var clear = box.Width * box.Height <= 0
+            ? new Rect(free.X + (free.Width / 8), free.Y + (free.Height / 8), free.Width * 0.75f, free.Height * 0.75f).Contains(box.Center)
+            : chosen is null
+                ? over.Width * over.Height <= 0
+                : over.Width * over.Height <= MostCovered * box.Width * box.Height && !at.Contains(box.Center);
         if (clear)
         {
             return;
@@ -125,14 +127,14 @@ public sealed class ExplainedViewFrame : Component
 
         var centre = bounds.Center;
         var depth = Vector3.Dot(centre - eye, camera.Transform.Forward);
-        var worldPerPixel = 2 * MathF.Tan(camera.FieldOfView * 0.5f * Deg2Rad) * depth / screen.Height;
+        var worldPerPixel = ViewDepth.WorldPerUnit(camera.FieldOfView, depth, screen.Height);
         var move = (free.Center - box.Center) * worldPerPixel;
         camera.Transform.Position = eye - (camera.Transform.Right * move.X) - (camera.Transform.Up * move.Y);
         _eyeBefore = camera.Transform.Position;
     }
 
-    // The part of the screen the toolbar's strips and columns leave to the view.
-    private static Rect ViewOf(Rect screen)
+    /// <summary>The part of the screen the toolbar's strips and columns leave to the view.</summary>
+    public static Rect FreeView(Rect screen)
     {
         var share = ViewerScreen.FreeView(screen.Width, screen.Height);
         var (w, h) = (screen.Width * share.X, screen.Height * share.Y);
@@ -142,13 +144,7 @@ public sealed class ExplainedViewFrame : Component
     /// <summary>The largest of the four strips of a part of the screen beside a panel: left, right, below and above it.</summary>
     public static Rect LargestBeside(Rect screen, Rect panel)
     {
-        Rect[] strips =
-        [
-            Rect.FromMinMax(screen.X, screen.Y, Math.Max(screen.X, panel.X), screen.YMax),
-            Rect.FromMinMax(Math.Min(screen.XMax, panel.XMax), screen.Y, screen.XMax, screen.YMax),
-            Rect.FromMinMax(screen.X, screen.Y, screen.XMax, Math.Max(screen.Y, panel.Y)),
-            Rect.FromMinMax(screen.X, Math.Min(screen.YMax, panel.YMax), screen.XMax, screen.YMax),
-        ];
+        var strips = StripsBeside.Of(screen, panel);
         var best = strips[0];
         foreach (var strip in strips)
         {
@@ -161,7 +157,8 @@ public sealed class ExplainedViewFrame : Component
         return best;
     }
 
-    private static Rect? ScreenBox(Camera camera, Bounds bounds)
+    /// <summary>The box a box of the world takes on the screen (none: a corner lies behind the camera).</summary>
+    public static Rect? ScreenBox(Camera camera, Bounds bounds)
     {
         var (min, max) = (bounds.Min, bounds.Max);
         var (lo, hi) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));

@@ -18,7 +18,7 @@ public sealed partial class XT_MouseFollowRotation
             isAutoRotation = false;
         }
 
-        if (isAutoRotation || disCon || !IsRotate || (isStrav && PPTGlobal.pptStatus != PPTStatus.pause))
+        if (isAutoRotation || disCon || !IsRotate || (isStrav && ModelLesson.Current.IsPlaying))
         {
             // The next pause tells the page where the pointer is again.
             _pointerWasInside = null;
@@ -27,11 +27,11 @@ public sealed partial class XT_MouseFollowRotation
         }
 
         var inside = isInUiRect();
-        if (isStrav && PPTGlobal.IsAuthoring && inside != _pointerWasInside)
+        if (isStrav && ModelLesson.Current.IsAuthoring && inside != _pointerWasInside)
         {
             // The presenter's model view takes its cameras only while the pointer is over it.
             _pointerWasInside = inside;
-            PPTController.currentSlideObj.Alive()?.BroadcastMessage("SetModelCam", inside);
+            ModelLesson.Current.PointerOverModel(inside);
         }
 
         if (!inside)

@@ -18,7 +18,11 @@ public sealed class JumpScene : Component
     /// <summary>The members of the request, all texts.</summary>
     public sealed record SceneDatas(string? imageName, string? sceneName, string? bookName, string? appID);
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated()
+    {
+        instance = this;
+        ModuleOperations.Offer<string?>(HostCommandRoutes.SceneRequestOperation, SceneControll);
+    }
 
     protected override void OnStart() =>
         HostNotification.Title.Send();

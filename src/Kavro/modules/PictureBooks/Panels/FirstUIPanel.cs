@@ -142,6 +142,18 @@ public sealed class FirstUIPanel : Panel
         }
     }
 
+    /// <summary>Quits the book whose main panel is in the active scene; false when none is.</summary>
+    public static bool QuitOpenBook()
+    {
+        if (UIManager_my.Existing?.GetPanel(PanelName) is not FirstUIPanel book || book.SceneObject.Scene != Runtime.Current.ActiveScene)
+        {
+            return false;
+        }
+
+        book.Quit();
+        return true;
+    }
+
     /// <summary>Leaves the picture book: its record scene's objects and bundles go, the host hears "back", and the first scene starts again.</summary>
     public void Quit()
     {

@@ -1,6 +1,6 @@
-namespace Kavro.Courseware;
+namespace Kavro.ModelScene;
 
-/// <summary>The model actions a lesson page records and replays; stored by member name in page records.</summary>
+/// <summary>The model actions a lesson page records and replays (<see cref="ModelLesson"/>); stored by member name in page records.</summary>
 public enum RecordAction
 {
     Show = 0,

@@ -1,0 +1,70 @@
+namespace Kavro.Scenes;
+
+/// <summary>
+/// Sizes a study mode's explanation panel to its texts: as high as its names and description need,
+/// never more than the part of the screen <see cref="SignAllKit.ExplanationArea"/> gives it, so that
+/// a short text leaves the view its room and a long one scrolls inside the panel instead of running
+/// past it. Sideways the panel hangs from the top of its area; upright it stands on the bottom of it.
+/// It works again only when the texts or the screen change, so an idle frame costs two comparisons.
+/// </summary>
+public sealed class ExplanationPanelFit : Component
+{
+    /// <summary>The part of the panel above its description: the margin, the name and the second line, a gap.</summary>
+    public float HeaderHeight;
+
+    /// <summary>The margin under the description.</summary>
+    public float FooterHeight;
+
+    public Text? Title;
+    public Text? Subtitle;
+    public Text? Description;
+    public ScrollRect? Scroll;
+
+    private (Vector2 Canvas, string? Title, string? Subtitle, string? Description) _fittedFor;
+
+    protected override void OnLateFrame()
+    {
+        if (GetComponent<RectTransform>() is not { } rect || Description is not { } description
+            || GetComponentInParent<Canvas>()?.RootCanvas is not { } canvas)
+        {
+            return;
+        }
+
+        var covered = canvas.CoveredPixels;
+        var size = ViewerScreen.CanvasSize(Math.Max(1, covered.Width), Math.Max(1, covered.Height));
+        var (title, subtitle, text) = (Title?.Content, Subtitle?.Content, description.Content);
+        if (size == _fittedFor.Canvas && ReferenceEquals(title, _fittedFor.Title)
+            && ReferenceEquals(subtitle, _fittedFor.Subtitle) && ReferenceEquals(text, _fittedFor.Description))
+        {
+            return;
+        }
+
+        _fittedFor = (size, title, subtitle, text);
+        var area = SignAllKit.ExplanationArea(size);
+        Place(rect, area.Min, area.Size);
+        var needed = HeaderHeight + (text.Length > 0 ? description.PreferredHeight : 0) + FooterHeight;
+        var height = Math.Clamp(needed, Math.Min(HeaderHeight, area.Height), area.Height);
+        var bottom = size.X >= size.Y ? area.YMax - height : area.Y;
+        Place(rect, new Vector2(area.X, bottom), new Vector2(area.Width, height));
+
+        // A new text is read from its beginning.
+        if (Scroll?.Content is { } content)
+        {
+            Scroll.StopMovement();
+            content.AnchoredPosition = Vector2.Zero;
+        }
+    }
+
+    private static void Place(RectTransform rect, Vector2 at, Vector2 size)
+    {
+        if (rect.AnchoredPosition != at)
+        {
+            rect.AnchoredPosition = at;
+        }
+
+        if (rect.SizeDelta != size)
+        {
+            rect.SizeDelta = size;
+        }
+    }
+}

@@ -1,0 +1,123 @@
+namespace Kavro.Tests.TestSupport;
+
+// What a panel explaining a structure owes the reader, and a label naming a point the body it stands on.
+public static partial class ScreenLayoutCheck
+{
+    /// <summary>The fewest lines a scrolling text shows at once (all of them when it has fewer).</summary>
+    public const int LeastScrolledLines = 2;
+
+
+    /// <summary>
+    /// The faults of the texts of an explaining panel: a text is read whole, so it lies inside the
+    /// panel, or inside a scroll view of the panel that moves along it and shows a few of its lines at once.
+    /// </summary>
+    public static List<string> PanelTextFaults(SceneObject panel)
+    {
+        Canvas.ForceUpdateCanvases();
+        var faults = new List<string>();
+        if (!panel.ActiveInHierarchy || panel.GetComponent<RectTransform>() is not { } area)
+        {
+            return faults;
+        }
+
+        foreach (var text in panel.GetComponentsInChildren<Text>().Where(t => t.IsActiveAndEnabled && t.Content.Length > 0))
+        {
+            var ink = InkRect(text);
+            if (text.GetComponentInParent<ScrollRect>() is { } scroll && scroll.Transform.IsChildOf(panel.Transform))
+            {
+                var view = (scroll.Viewport ?? RectTransform.Of(scroll.SceneObject)).ScreenRect;
+                var lines = text.Layout.Lines.Count;
+                var line = ink.Height / Math.Max(1, lines);
+                if (!Within(view, area.ScreenRect))
+                {
+                    faults.Add($"the scroll view of \"{text.Name}\" [{view}] runs out of its panel {panel.Name} [{area.ScreenRect}]");
+                }
+
+                if (view.Height < (Math.Min(lines, LeastScrolledLines) * line) - 1)
+                {
+                    faults.Add($"the scroll view of \"{text.Name}\" shows {view.Height / line:F1} of its {lines} lines at once");
+                }
+
+                if (ink.Height > view.Height + 1 && !(scroll.Vertical && scroll.Content is { } content && (content == text.RectTransform || text.Transform.IsChildOf(content.Transform))))
+                {
+                    faults.Add($"text \"{text.Name}\" is higher than its view and does not scroll");
+                }
+
+                continue;
+            }
+
+            if (!Within(ink, area.ScreenRect))
+            {
+                faults.Add($"text \"{text.Name}\" [{ink}] is cut by the edge of its panel {panel.Name} [{area.ScreenRect}]");
+            }
+        }
+
+        return faults;
+    }
+
+    /// <summary>
+    /// The faults of a label naming a point: it shows beside the point, no farther from it than its own height,
+    /// leaves the point itself in sight, and lies on none of the <paramref name="body"/>'s drawn parts
+    /// (their boxes on the screen) nor on a shown explaining panel.
+    /// </summary>
+    public static List<string> PointLabelFaults(SceneObject label, SceneObject point, IEnumerable<SceneObject> body, IEnumerable<SceneObject> panels)
+    {
+        Canvas.ForceUpdateCanvases();
+        var faults = new List<string>();
+        var box = label.GetComponent<RectTransform>()!.ScreenRect;
+        if (!label.ActiveInHierarchy || Camera.Main is not { } camera)
+        {
+            return ["the label of " + point.Name + " is not shown"];
+        }
+
+        var at = camera.WorldToScreenPoint(point.Transform.Position);
+        var away = Math.Max(Math.Max(box.X - at.X, at.X - box.XMax), Math.Max(box.Y - at.Y, at.Y - box.YMax));
+        if (away <= 0)
+        {
+            faults.Add($"the label [{box}] lies on its point {point.Name} ({at.X:F0}, {at.Y:F0})");
+        }
+        else if (away > box.Height)
+        {
+            faults.Add($"the label [{box}] stands {away:F0} px from its point {point.Name}, farther than its height");
+        }
+
+        foreach (var part in body.Where(p => p.ActiveInHierarchy && p != point && !point.Transform.IsChildOf(p.Transform)))
+        {
+            if (ScreenBox(part) is { } drawn && Overlap(box, drawn))
+            {
+                faults.Add($"the label [{box}] lies on {part.Name} [{drawn}]");
+            }
+        }
+
+        foreach (var panel in panels.Where(p => p.ActiveInHierarchy))
+        {
+            if (Overlap(box, panel.GetComponent<RectTransform>()!.ScreenRect))
+            {
+                faults.Add($"the label [{box}] lies on the panel {panel.Name}");
+            }
+        }
+
+        return faults;
+    }
+
+    /// <summary>The shown markers (of any meridian) that an explaining panel covers or touches.</summary>
+    public static List<string> MarkersUnderPanel(SceneObject panel, IEnumerable<SceneObject> markers)
+    {
+        var faults = new List<string>();
+        if (!panel.ActiveInHierarchy)
+        {
+            return faults;
+        }
+
+        var area = panel.GetComponent<RectTransform>()!.ScreenRect;
+        foreach (var marker in markers.Where(m => m.ActiveInHierarchy))
+        {
+            if (ScreenBox(marker) is { } drawn && Overlap(area, drawn))
+            {
+                faults.Add($"the panel {panel.Name} [{area}] touches the marker of {marker.Transform.Parent?.SceneObject.Name} [{drawn}]");
+            }
+        }
+
+        return faults;
+    }
+}
