@@ -96,7 +96,10 @@ public sealed class ExampleScriptTests : IDisposable
     /// </summary>
     private const string OtherScreen = "720x1280";
 
-    /// <summary>Every example on the default screen; those that need no server on <see cref="OtherScreen"/> too.</summary>
+    /// <summary>The directives that put a finger or the mouse somewhere on the screen.</summary>
+    private static readonly string[] ScreenGestures = ["tap", "tap-on", "press", "drag", "drag-on", "pinch", "wheel"];
+
+    /// <summary>Every example on the default screen; those that need no server and make gestures on the screen, on <see cref="OtherScreen"/> too.</summary>
     public static TheoryData<string, string> Scripts
     {
         get
@@ -111,7 +114,8 @@ public sealed class ExampleScriptTests : IDisposable
             {
                 var lines = File.ReadAllLines(file);
                 var earlier = EarlierScript(lines) is { } name ? File.ReadAllText(Path.Combine(ExamplesFolder, name)) : string.Empty;
-                if (!NeedsServer(string.Join('\n', lines)) && !NeedsServer(earlier))
+                var gestures = lines.Any(l => ScreenGestures.Contains(l.Split('#')[0].Trim().Split(' ')[0], StringComparer.Ordinal));
+                if (gestures && !NeedsServer(string.Join('\n', lines)) && !NeedsServer(earlier))
                 {
                     runs.Add(Path.GetFileName(file), OtherScreen);
                 }
