@@ -43,6 +43,7 @@ public class Image : Graphic
         set => _fillAmount = Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>The sprite keeps its shape: drawn as large as the rectangle holds it, at its middle.</summary>
     public bool PreserveAspect
     {
         get;

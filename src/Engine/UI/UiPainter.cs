@@ -141,12 +141,25 @@ public static class UiPainter
 
         if (image.Sprite is { } sprite)
         {
-            DrawTexture(sprite.Texture, sprite.Rect, box, canvas, color);
+            DrawTexture(sprite.Texture, sprite.Rect, image.PreserveAspect ? Fitted(box, sprite.Rect.Size) : box, canvas, color);
             return;
         }
 
         using var paint = new SKPaint { Color = ToSk(color), IsAntialias = false };
         canvas.DrawRect(box, paint);
+    }
+
+    /// <summary>The largest box of the picture's shape that fits inside <paramref name="box"/>, at its middle.</summary>
+    private static SKRect Fitted(SKRect box, Vector2 picture)
+    {
+        if (picture.X <= 0 || picture.Y <= 0)
+        {
+            return box;
+        }
+
+        var scale = MathF.Min(box.Width / picture.X, box.Height / picture.Y);
+        var (w, h) = (picture.X * scale, picture.Y * scale);
+        return SKRect.Create(box.MidX - (w / 2), box.MidY - (h / 2), w, h);
     }
 
     /// <summary>The part of the box a filled image shows (top-down coordinates of the flipped box).</summary>

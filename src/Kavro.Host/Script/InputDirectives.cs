@@ -7,7 +7,8 @@ namespace Kavro.Host.Script;
 /// <summary>
 /// Directives that act as the user: fingers, the wheel and keys go in through the engine's
 /// scripted input and the frames they take are stepped at once ("click" taps the middle of an
-/// interface object found by its name); "shot" saves the frame as PNG. Screen points are pixels
+/// interface object found by its name, "tap-on" a scene object where it is seen, "drag-on" drags
+/// across either); "shot" saves the frame as PNG. Screen points are pixels
 /// from the bottom-left corner.
 /// </summary>
 public static class InputDirectives
@@ -23,13 +24,51 @@ public static class InputDirectives
 
         table.Add(new Directive("click", "click NAME", 1, 1, Directive.NoCheck, (ctx, line) =>
         {
-            if (InterfaceCentre(line.Argument(0)) is not { } centre)
+            if (InterfaceRect(line.Argument(0)) is not { } rect)
             {
                 ctx.Console.Report($"line {line.Number}: no interface object named \"{line.Argument(0)}\" is shown");
                 return DirectiveOutcome.Failed;
             }
 
-            return Play(ctx, s => s.Tap(centre));
+            return Play(ctx, s => s.Tap(rect.Center));
+        }));
+
+        table.Add(new Directive("tap-on", "tap-on NAME [FX FY]", 1, 3, AimCheck, (ctx, line) =>
+        {
+            var aim = line.ArgumentCount == 3 ? Point(line, 1) : (Vector2?)null;
+            var (point, _, whyNot) = SceneTapPoint.Find(line.Argument(0), aim);
+            if (point is not { } at)
+            {
+                ctx.Console.Report($"line {line.Number}: {whyNot}");
+                return DirectiveOutcome.Failed;
+            }
+
+            return Play(ctx, s => s.Tap(at));
+        }));
+
+        // The points are fractions of the object's rectangle on screen, so that the drag covers the
+        // same part of it at every screen shape: a slider's stretch, a structure pulled its own widths away.
+        table.Add(new Directive("drag-on", "drag-on NAME FX1 FY1 FX2 FY2 [FRAMES]", 5, 6, line => RequireFloats(line, 1, 4) ?? FrameCount(line, 5), (ctx, line) =>
+        {
+            var (name, from, to) = (line.Argument(0), Point(line, 1), Point(line, 3));
+            Vector2 start;
+            if (InterfaceRect(name) is { } rect)
+            {
+                start = rect.Min + (from * rect.Size);
+            }
+            else
+            {
+                var (point, bounds, whyNot) = SceneTapPoint.Find(name, from);
+                if (point is not { } at)
+                {
+                    ctx.Console.Report($"line {line.Number}: no interface object named \"{name}\" is shown, and {whyNot}");
+                    return DirectiveOutcome.Failed;
+                }
+
+                (start, rect) = (at, bounds);
+            }
+
+            return Play(ctx, s => s.Drag(start, start + ((to - from) * rect.Size), Frames(line, 5)));
         }));
 
         table.Add(new Directive("press", "press X Y", 2, 2, line => RequireFloats(line, 0, 2), (ctx, line) =>
@@ -79,23 +118,29 @@ public static class InputDirectives
     }
 
     /// <summary>
-    /// The middle of the first shown interface object of that name, in screen pixels, where it is
+    /// The screen rectangle of the first shown interface object of that name, in pixels, where it is
     /// drawn now: an object shown since the last layout (a list just opened) is laid out first.
     /// </summary>
-    public static Vector2? InterfaceCentre(string name)
+    public static Rect? InterfaceRect(string name)
     {
         Canvas.ForceUpdateCanvases();
         foreach (var rect in SceneObject.FindComponents<RectTransform>())
         {
             if (rect.SceneObject.Name == name && rect.SceneObject.ActiveInHierarchy && rect.GetComponentInParent<Canvas>() is not null)
             {
-                var r = rect.ScreenRect;
-                return new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2));
+                return rect.ScreenRect;
             }
         }
 
         return null;
     }
+
+    private static string? AimCheck(ScriptLine line) => line.ArgumentCount switch
+    {
+        1 => null,
+        2 => "an aim is two fractions, FX and FY",
+        _ => RequireFloats(line, 1, 2) ?? (Point(line, 1) is { X: >= 0 and <= 1, Y: >= 0 and <= 1 } ? null : "an aim is two fractions from 0 to 1"),
+    };
 
     // Names only: Enum.TryParse would also take "5" as the fifth key or "A,B" as a combination.
     private static Key? KeyNamed(string text) =>

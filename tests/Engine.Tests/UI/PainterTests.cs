@@ -65,6 +65,34 @@ public sealed class PainterTests : IDisposable
         Assert.InRange(lit, 30, 2000);
     }
 
+    [Theory]
+    [InlineData(false, 160, 60)]
+    [InlineData(true, 60, 60)]
+    public void A_picture_that_keeps_its_shape_is_drawn_as_large_as_its_box_holds_it(bool preserveAspect, int drawnWidth, int drawnHeight)
+    {
+        var canvas = UiFactory.CreateCanvas("Canvas");
+        var picture = UiFactory.CreateImage("Picture", canvas.Transform, new Vector2(160, 60), Color.White);
+        var square = new Texture(20, 20);
+        square.Fill(Color.White);
+        picture.Sprite = Sprite.Create(square);
+        picture.PreserveAspect = preserveAspect;
+
+        using var bitmap = Paint();
+        var lit = 0;
+        for (var y = 0; y < 100; y++)
+        {
+            for (var x = 0; x < 200; x++)
+            {
+                lit += bitmap.GetPixel(x, y) == SKColors.White ? 1 : 0;
+            }
+        }
+
+        // The box lies at the screen's middle, x 20..180, y 20..80; the square picture keeps to its middle.
+        Assert.InRange(lit, (drawnWidth - 2) * (drawnHeight - 2), (drawnWidth + 2) * (drawnHeight + 2));
+        Assert.Equal(SKColors.White, bitmap.GetPixel(100, 50));
+        Assert.Equal(preserveAspect ? SKColors.Black : SKColors.White, bitmap.GetPixel(40, 50));
+    }
+
     [Fact]
     public void Inactive_toggle_marks_and_masked_content_are_not_drawn()
     {

@@ -79,6 +79,39 @@ public sealed class LandmarkTests : IDisposable
         new Vector3(30, 40, 180),
     };
 
+    public static TheoryData<int, int> Screens
+    {
+        get
+        {
+            var data = new TheoryData<int, int>();
+            foreach (var (width, height) in ScreenLayoutCheck.Sizes)
+            {
+                data.Add(width, height);
+            }
+
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_landmark_panel_leaves_every_marker_of_the_bone_in_sight(int width, int height)
+    {
+        _device.Runtime.Platform.SetScreenSize(width, height);
+        _device.Runtime.Step(2);
+
+        Open(LandmarkContent.FemurSet);
+        _device.Runtime.Step(30);
+
+        var panel = Bones.boneLeftUI!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.All(Bones.qiu, m =>
+        {
+            var box = ScreenLayoutCheck.ScreenBox(m)!.Value;
+            var over = ScreenLayoutCheck.Intersect(panel, box);
+            Assert.True(over.Width < 1 || over.Height < 1, $"the panel [{panel}] lies over {m.Name} [{box}]");
+        });
+    }
+
     [Theory]
     [MemberData(nameof(StartTurns))]
     public void The_landmark_view_shows_one_marker_at_a_time_and_markBack_puts_the_view_back_exactly(Vector3 startTurn)

@@ -52,6 +52,8 @@ public sealed class ExampleScriptTests : IDisposable
 
     private const string LogSays = "# the log says:";
 
+    private const string LogSaysOn = "# the log says on ";
+
     // The sample's server folder for the package the run ships, its rows naming the server's real port.
     private async Task<ContentServer> ServeSampleAsync()
     {
@@ -85,17 +87,41 @@ public sealed class ExampleScriptTests : IDisposable
     internal static string? EarlierScript(IEnumerable<string> lines) =>
         lines.FirstOrDefault() is { } first && first.StartsWith(AfterMark, StringComparison.Ordinal) ? first[AfterMark.Length..].Trim() : null;
 
-    public static TheoryData<string> Scripts
+    /// <summary>The screen the examples are written for, which a run without --screen has.</summary>
+    private const string DefaultScreen = "1280x720";
+
+    /// <summary>
+    /// Another screen the examples that need no server also run on, so that their taps and drags
+    /// are held to aiming by name or at places that hold at every shape: an upright phone.
+    /// </summary>
+    private const string OtherScreen = "720x1280";
+
+    /// <summary>The directives that put a finger or the mouse somewhere on the screen.</summary>
+    private static readonly string[] ScreenGestures = ["tap", "tap-on", "press", "drag", "drag-on", "pinch", "wheel"];
+
+    /// <summary>Every example on the default screen; those that need no server and make gestures on the screen, on <see cref="OtherScreen"/> too.</summary>
+    public static TheoryData<string, string> Scripts
     {
         get
         {
-            var names = new TheoryData<string>();
+            var runs = new TheoryData<string, string>();
             foreach (var file in Directory.GetFiles(ExamplesFolder, "*.kscript").Order(StringComparer.Ordinal))
             {
-                names.Add(Path.GetFileName(file));
+                runs.Add(Path.GetFileName(file), DefaultScreen);
             }
 
-            return names;
+            foreach (var file in Directory.GetFiles(ExamplesFolder, "*.kscript").Order(StringComparer.Ordinal))
+            {
+                var lines = File.ReadAllLines(file);
+                var earlier = EarlierScript(lines) is { } name ? File.ReadAllText(Path.Combine(ExamplesFolder, name)) : string.Empty;
+                var gestures = lines.Any(l => ScreenGestures.Contains(l.Split('#')[0].Trim().Split(' ')[0], StringComparer.Ordinal));
+                if (gestures && !NeedsServer(string.Join('\n', lines)) && !NeedsServer(earlier))
+                {
+                    runs.Add(Path.GetFileName(file), OtherScreen);
+                }
+            }
+
+            return runs;
         }
     }
 
@@ -113,7 +139,7 @@ public sealed class ExampleScriptTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Scripts))]
-    public async Task The_example_runs_to_its_end_and_meets_every_wait(string script)
+    public async Task The_example_runs_to_its_end_and_meets_every_wait(string script, string screen)
     {
         var text = File.ReadAllLines(Path.Combine(ExamplesFolder, script));
         var lines = text.Select(l => l.Split('#')[0].Trim()).Where(l => l.Length > 0).ToList();
@@ -129,15 +155,16 @@ public sealed class ExampleScriptTests : IDisposable
         await using var server = NeedsServer(whole) || NeedsServer(earlierText) ? await ServeSampleAsync() : null;
         string[] Args(string scriptPath)
         {
+            string[] screenArgs = screen == DefaultScreen ? [] : ["--screen", screen];
             if (server is null)
             {
-                return ["run", "--home", Home, "--out", pictures, "--script", scriptPath];
+                return ["run", "--home", Home, "--out", pictures, .. screenArgs, "--script", scriptPath];
             }
 
             var copy = Path.Combine(_work, "run-" + Path.GetFileName(scriptPath));
             File.WriteAllText(copy, File.ReadAllText(scriptPath).Replace(DefaultServer, server.BaseAddress.ToString(), StringComparison.Ordinal)
                 .Replace(DefaultServedFolder, Path.Combine(_work, "served") + "/", StringComparison.Ordinal));
-            return ["run", "--home", Home, "--out", pictures, "--data", DataFor(server), "--server", server.BaseAddress.ToString(), "--script", copy];
+            return ["run", "--home", Home, "--out", pictures, .. screenArgs, "--data", DataFor(server), "--server", server.BaseAddress.ToString(), "--script", copy];
         }
 
         string[] args = Args(path);
@@ -168,10 +195,11 @@ public sealed class ExampleScriptTests : IDisposable
             at++;
         }
 
-        // What a script says the log holds ("# the log says: ..."), for what is told no one but the log.
-        foreach (var said in text.Where(l => l.StartsWith(LogSays, StringComparison.Ordinal)))
+        // What a script says the log holds ("# the log says: ..."), for what is told no one but the log;
+        // "# the log says on WxH: ..." holds on that screen only.
+        foreach (var said in text.Where(l => l.StartsWith(LogSays, StringComparison.Ordinal) || l.StartsWith(LogSaysOn + screen + ":", StringComparison.Ordinal)))
         {
-            Assert.Contains(said[LogSays.Length..].Trim(), error.ToString(), StringComparison.Ordinal);
+            Assert.Contains(said[(said.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim(), error.ToString(), StringComparison.Ordinal);
         }
 
         foreach (var shot in lines.Where(l => l.StartsWith("shot ", StringComparison.Ordinal)).Select(l => l[5..].Trim()))

@@ -51,6 +51,10 @@ public sealed class GestureAndBundleCommandTests : IDisposable
     [InlineData("tap NaN 5\n", "line 1: 'NaN' is not a number")]
     [InlineData("wheel 1 2 1e39\n", "line 1: '1e39' is not a number")]
     [InlineData("drag 1 2 3 4 100001\n", "line 1: '100001' is not a frame count from 1 to 100000")]
+    [InlineData("tap-on Skull 0.5\n", "line 1: an aim is two fractions, FX and FY")]
+    [InlineData("tap-on Skull 0.5 1.5\n", "line 1: an aim is two fractions from 0 to 1")]
+    [InlineData("tap-on Skull x 0.5\n", "line 1: 'x' is not a number")]
+    [InlineData("drag-on Skull 0.5 0.5 2 x\n", "line 1: 'x' is not a number")]
     public void Bad_gesture_lines_stop_the_run_before_it_starts(string script, string message)
     {
         var (exit, _, err) = Kavro(script, RunArgs());

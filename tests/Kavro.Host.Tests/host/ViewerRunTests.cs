@@ -18,24 +18,29 @@ public sealed class ViewerRunTests : IDisposable
     private readonly string _root = Path.Combine(Path.GetTempPath(), "kavro-viewer-run-" + Guid.NewGuid().ToString("N"));
     private readonly StringWriter _output = new();
     private readonly StringWriter _error = new();
-    private readonly HostStandIn _host;
+    private HostStandIn? _host;
 
-    public ViewerRunTests()
+    public ViewerRunTests() => KavroProcess.ResetForNewProcess();
+
+    /// <summary>The device, booted on the default screen unless a test booted it on another.</summary>
+    private HostStandIn Host => _host ??= Boot(1280, 720);
+
+    private HostStandIn Boot(int width, int height)
     {
-        KavroProcess.ResetForNewProcess();
         var scenes = new SceneCatalog();
         scenes.Add(SceneName, BuildScene);
         _host = new HostStandIn(
-            new HostOptions { Home = Path.Combine(_root, "home"), Data = Path.Combine(_root, "data"), Scenes = scenes },
+            new HostOptions { Home = Path.Combine(_root, "home"), Data = Path.Combine(_root, "data"), Scenes = scenes, ScreenWidth = width, ScreenHeight = height },
             _output,
             _error);
         _host.Boot();
         _host.StepFrames(3);
+        return _host;
     }
 
     public void Dispose()
     {
-        _host.Dispose();
+        _host?.Dispose();
         KavroProcess.ResetForNewProcess();
         PublicClass.AllModels = [];
         PublicClass.id_model_dic = null;
@@ -89,18 +94,26 @@ public sealed class ViewerRunTests : IDisposable
             SceneObject.AddComponent<SceneModels>().Init_SceneModelsByList([.. Enumerable.Range(0, Bones).Select(Bone)], null, null, null, false);
     }
 
-    private static Interaction Rig => Interaction.instance!;
+    // The camera rig of the booted device: asking for it boots the default one.
+    private Interaction Rig
+    {
+        get
+        {
+            _ = Host;
+            return Interaction.instance!;
+        }
+    }
 
     private static string Point(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"{p.X:0.##} {p.Y:0.##}");
 
-    private static Vector2 ScreenOf(int i)
+    private Vector2 ScreenOf(int i)
     {
         var p = Rig.Camera!.WorldToScreenPoint(PublicClass.AllModels[i].Transform.Position);
         return new Vector2(p.X, p.Y);
     }
 
     private int Run(string script) =>
-        _host.RunScript(ScriptLine.ReadAll(new StringReader(script), RunCommand.MaxScriptLength), DirectiveTable.CreateDefault());
+        Host.RunScript(ScriptLine.ReadAll(new StringReader(script), RunCommand.MaxScriptLength), DirectiveTable.CreateDefault());
 
     private List<JsonObject> Printed =>
         [.. _output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonNode.Parse(l)!.AsObject())];
@@ -117,6 +130,64 @@ public sealed class ViewerRunTests : IDisposable
         var data = printed[0]["data"]!;
         Assert.Equal((Bone(2), "80B1_9AA8", "Humerus", "78"), ((string)data["ModelName"]!, (string)data["Chinese"]!, (string)data["English"]!, (string)data["Note"]!));
         Assert.Empty(SceneModels.instance!.getSelects());
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void Tap_on_taps_a_bone_where_it_is_seen_at_either_screen_shape(int width, int height)
+    {
+        Boot(width, height);
+
+        // The row's root has no collider of its own: its bones are its parts, the aim says which.
+        // Seen from the camera the row runs from the last bone on the left to the first.
+        Assert.Equal(0, Run($"tap-on ModelRoot 0.05 0.5\nframes 40\ntap-on ModelRoot\nframes 40\ntap-on {Bone(0)}\n"));
+
+        Assert.Equal([Bone(Bones - 1), Bone(Bones / 2), Bone(0)], Printed.Select(n => (string)n["data"]!["ModelName"]!));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void Drag_on_pulls_a_bone_out_in_split_mode_and_moves_a_slider_along_its_length(int width, int height)
+    {
+        Boot(width, height);
+        var (pulled, kept) = (ScreenOf(2), ScreenOf(1));
+
+        Assert.Equal(0, Run($"click SplitButton\ndrag-on {Bone(2)} 0.5 0.5 0.5 4 20\nclick SplitButton\n"));
+        Assert.True(ScreenOf(2).Y - pulled.Y > 50, $"the bone rose from {pulled} to {ScreenOf(2)}");
+        Assert.Equal(kept, ScreenOf(1));
+
+        Assert.Equal(0, Run("drag-on DistanceSlider 0.2 0.5 0.8 0.5\n"));
+        var slider = SceneObject.Find("DistanceSlider")!.GetComponent<Slider>()!;
+        Assert.Equal(0.8f, slider.NormalizedValue, 0.05f);
+    }
+
+    [Fact]
+    public void Tap_on_stops_the_run_at_a_bone_not_shown_out_of_view_or_covered()
+    {
+        Assert.Equal(ExitCodes.BadInput, Run("tap-on NoSuchBone\n"));
+        Assert.Contains("line 1: no scene object named \"NoSuchBone\" with a collider is shown", _error.ToString(), StringComparison.Ordinal);
+
+        PublicClass.AllModels[1].SceneObject.SetActive(false);
+        Assert.Equal(ExitCodes.BadInput, Run($"frames 1\ntap-on {Bone(1)}\n"));
+        Assert.Contains($"line 2: no scene object named \"{Bone(1)}\" with a collider is shown", _error.ToString(), StringComparison.Ordinal);
+
+        var camera = Rig.Camera!.Transform;
+        PublicClass.AllModels[2].Transform.Position = camera.Position - (camera.Forward * 10);
+        Assert.Equal(ExitCodes.BadInput, Run($"tap-on {Bone(2)}\n"));
+        Assert.Contains($"line 1: \"{Bone(2)}\" is out of every camera's view", _error.ToString(), StringComparison.Ordinal);
+
+        // Seen from the camera the fourth bone stands behind the fifth: every ray that meets it meets the fifth first.
+        var front = PublicClass.AllModels[4].Transform;
+        PublicClass.AllModels[3].Transform.Position = front.Position + (Vector3.Normalize(front.Position - camera.Position) * 5);
+        Assert.Equal(ExitCodes.BadInput, Run($"tap-on {Bone(3)}\n"));
+        Assert.Contains($"line 1: \"{Bone(3)}\" is covered wherever it is seen: something else would take the tap", _error.ToString(), StringComparison.Ordinal);
+        Assert.Empty(Printed);
+
+        // The exit panel's backdrop takes every tap while it is up.
+        Assert.Equal(ExitCodes.BadInput, Run($"click ExitButton\nframes 20\ntap-on {Bone(0)}\n"));
+        Assert.Contains($"line 3: \"{Bone(0)}\" is covered wherever it is seen", _error.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]

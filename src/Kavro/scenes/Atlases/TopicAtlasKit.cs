@@ -22,7 +22,9 @@ public static class TopicAtlasKit
     {
         var bones = new SceneObject(nameof(NewBone)).AddComponent<NewBone>();
         var panel = UiFactory.CreateImage(LandmarkPanelName, ui.Transform, new Vector2(220, 120), PanelColor).SceneObject;
-        Place(panel.GetComponent<RectTransform>()!, new Vector2(0, 1), new Vector2(235, -90));
+        // Beside the left column (the view buttons stand where the hidden menu's two columns were),
+        // so that it stays off the bone at the middle of a screen as narrow as a tablet's.
+        Place(panel.GetComponent<RectTransform>()!, new Vector2(0, 1), new Vector2(ViewerScreen.Margin + (2 * ViewerScreen.Step) + ViewerScreen.Margin, -ViewerScreen.ColumnTop));
         var title = UiFactory.CreateText("Title", panel.Transform, "骨性标志", 20, new Vector2(200, 30));
         Place(title.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -10));
         title.Color = Color.Black;
