@@ -19,10 +19,57 @@ public sealed partial class acuTEST
     {
         button.Alive()?.SetActive(true);
         changeMessage(0);
-        ExplainedViewFrame.Explain(MessageUI, point.SceneObject);
+        ExplainPoint(point);
         var record = HexText.ToSixteen(PointJson(point));
         EngineConsole.Info(notification.Data(record)!.ToJsonString());
         notification.Send(record);
+    }
+
+    /// <summary>
+    /// The table explains the point together with the body part it lies on, so that the view keeps
+    /// both beside the table: a point framed alone would leave the limb around it under the table.
+    /// </summary>
+    private void ExplainPoint(AcuPointInfo point) => ExplainedViewFrame.Explain(MessageUI, FramedBox(point.SceneObject, Camera.Main.Alive()));
+
+    /// <summary>
+    /// The box of a point's marker and of the body part it lies on: the first structure of the body
+    /// that the camera's ray through the point meets whose box holds the point (the markers, plates
+    /// and needles of the atlas let the ray through; a hand in front of the leg does too). Without
+    /// a camera, or with no such structure, the marker's box alone.
+    /// </summary>
+    public static Bounds FramedBox(SceneObject marker, Camera? camera)
+    {
+        var at = marker.Transform.Position;
+        var box = marker.GetComponent<Renderer>() is { Enabled: true } r && marker.ActiveInHierarchy ? r.Bounds : new Bounds(at, Vector3.Zero);
+        if (camera is null)
+        {
+            return box;
+        }
+
+        var from = camera.Transform.Position;
+        var direction = Vector3.Normalize(at - from);
+        for (var k = 0; k < MostRayHits; k++)
+        {
+            if (!Physics.RayCast(new Ray(from, direction), out var hit, float.PositiveInfinity, camera.CullingMask))
+            {
+                break;
+            }
+
+            if (hit.SceneObject.GetComponent<Model>() is not null && hit.SceneObject.GetComponent<Renderer>() is { Enabled: true } part)
+            {
+                var around = part.Bounds;
+                around.Expand(2 * PointSlack);
+                if (around.Contains(at))
+                {
+                    box.Encapsulate(part.Bounds);
+                    return box;
+                }
+            }
+
+            from = hit.Point + (direction * PointSlack);
+        }
+
+        return box;
     }
 
     private static void SendPart(HostNotification notification, SceneObject part) => notification.Send(PartNameHex(part.Name));

@@ -31,6 +31,9 @@ public sealed partial class acuTEST
         SetMaterial(point.SceneObject, selectSphere);
         FinishSelection();
         changeCamera();
+
+        // The pose moved the camera: the part around the point is the one seen from there.
+        ExplainPoint(point);
     }
 
     /// <summary>

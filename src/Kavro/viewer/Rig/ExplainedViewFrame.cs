@@ -97,14 +97,15 @@ public sealed class ExplainedViewFrame : Component
         }
 
         // A structure is clear when the panel covers little of it; a box of points, when the panel
-        // covers none of it (a point half under it is hidden); a point, when it lies in the free
-        // part, an eighth of it from its edges.
-        var free = LargestBeside(FreeView(screen), at);
+        // covers none of it (a point half under it is hidden) and the toolbar leaves it whole in
+        // view; a point, when it lies in the free part, an eighth of it from its edges.
+        var view = FreeView(screen);
+        var free = LargestBeside(view, at);
         var over = Intersect(at, box);
         var clear = box.Width * box.Height <= 0
             ? new Rect(free.X + (free.Width / 8), free.Y + (free.Height / 8), free.Width * 0.75f, free.Height * 0.75f).Contains(box.Center)
             : chosen is null
-                ? over.Width * over.Height <= 0
+                ? over.Width * over.Height <= 0 && Holds(view, box)
                 : over.Width * over.Height <= MostCovered * box.Width * box.Height && !at.Contains(box.Center);
         if (clear)
         {
@@ -193,6 +194,9 @@ public sealed class ExplainedViewFrame : Component
 
         return box;
     }
+
+    private static bool Holds(Rect outer, Rect inner) =>
+        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
 
     private static Rect Intersect(Rect a, Rect b)
     {

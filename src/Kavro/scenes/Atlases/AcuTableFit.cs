@@ -1,0 +1,75 @@
+namespace Kavro.Scenes;
+
+/// <summary>
+/// Keeps the acupoint table beside the body rather than on it: the table stands in the part of the
+/// screen <see cref="AcupunctureSceneKit.TableArea"/> gives it (a side beside the view on a screen
+/// on its side, the bottom on an upright one), as high as its tabs and the shown text need and
+/// never more than that area, a longer text scrolling inside it. The view then frames the point
+/// in what the table leaves. It works again only when the text, the screen or the meridian list's
+/// showing change, so an idle frame costs three comparisons.
+/// </summary>
+public sealed class AcuTableFit : Component
+{
+    /// <summary>The part of the table above its text: the margin, the tabs, a gap.</summary>
+    public float HeaderHeight;
+
+    /// <summary>The margin under the text.</summary>
+    public float FooterHeight;
+
+    public Text? Message;
+    public ScrollRect? Scroll;
+
+    /// <summary>The meridian list, which stands above the table at the left while it shows, and its height.</summary>
+    public SceneObject? MeridianList;
+    public float MeridianListHeight;
+
+    private (Vector2 Canvas, string? Text, bool List) _fittedFor;
+
+    protected override void OnLateFrame()
+    {
+        if (GetComponent<RectTransform>() is not { } rect || Message is not { } message
+            || GetComponentInParent<Canvas>()?.RootCanvas is not { } canvas)
+        {
+            return;
+        }
+
+        var covered = canvas.CoveredPixels;
+        var size = ViewerScreen.CanvasSize(Math.Max(1, covered.Width), Math.Max(1, covered.Height));
+        var text = message.Content;
+        var list = MeridianList is { ActiveInHierarchy: true };
+        if (size == _fittedFor.Canvas && ReferenceEquals(text, _fittedFor.Text) && list == _fittedFor.List)
+        {
+            return;
+        }
+
+        _fittedFor = (size, text, list);
+        var area = AcupunctureSceneKit.TableArea(size, list ? MeridianListHeight + ViewerScreen.Margin : 0);
+
+        // The width first: the text's height follows the width it wraps in.
+        Place(rect, area.Min, new Vector2(area.Width, Math.Max(rect.SizeDelta.Y, HeaderHeight + FooterHeight)));
+        // Without a text the scroll view under the tabs closes to nothing.
+        var needed = HeaderHeight + FooterHeight + (text.Length > 0 ? message.PreferredHeight : 0);
+        var height = Math.Clamp(needed, Math.Min(HeaderHeight + FooterHeight, area.Height), area.Height);
+        Place(rect, area.Min, new Vector2(area.Width, height));
+
+        // A new text is read from its beginning.
+        if (Scroll?.Content is { } content)
+        {
+            Scroll.StopMovement();
+            content.AnchoredPosition = Vector2.Zero;
+        }
+    }
+
+    private static void Place(RectTransform rect, Vector2 at, Vector2 size)
+    {
+        if (rect.AnchoredPosition != at)
+        {
+            rect.AnchoredPosition = at;
+        }
+
+        if (rect.SizeDelta != size)
+        {
+            rect.SizeDelta = size;
+        }
+    }
+}
