@@ -33,15 +33,14 @@ public sealed class AcupointTableLayoutTests
         device.Runtime.Step(30);
         device.StepUntilTheViewStands();
 
-        var screen = new Rect(0, 0, width, height);
         var table = SceneObject.Find(AcupunctureSceneKit.MessagePanelName)!;
-        var leg = ScreenLayoutCheck.ScreenBox(SceneObject.Find(AcupunctureSkin.LowerLegLeft)!)!.Value;
-        var marker = ScreenLayoutCheck.ScreenBox(acuTEST.Instance!.qiu.First(m => m.Name == "ST36"))!.Value;
-        var view = ExplainedViewFrame.FreeView(screen);
-        Assert.True(leg.Contains(marker.Center), $"the lower leg [{leg}] does not hold the point [{marker}]");
-        Assert.True(Inside(leg, view), $"the lower leg [{leg}] is not whole in the view [{view}]");
-        Assert.Empty(ScreenLayoutCheck.PanelOverBody(table, acuTEST.Instance.qiu.First(m => m.Name == "ST36")));
-        Assert.Empty(ScreenLayoutCheck.PanelOverBody(table, SceneObject.Find(AcupunctureSkin.LowerLegLeft)!));
+        AssertFramedBesideTable(table, width, height);
+
+        // Chosen again, the point's pose puts the camera back where the table covers the leg: the view frames it again.
+        device.Send("acu", "ST36");
+        device.Runtime.Step(30);
+        device.StepUntilTheViewStands();
+        AssertFramedBesideTable(table, width, height);
 
         // The longest tab of the sample: the table holds it within its part of the screen, or scrolls it.
         Tap(device, "MessageTab3");
@@ -53,6 +52,18 @@ public sealed class AcupointTableLayoutTests
         Assert.True(Inside(grown, allowed), $"the table [{grown}] runs out of its part of the screen [{allowed}]");
         Assert.Empty(ScreenLayoutCheck.PanelTextFaults(table));
         Assert.Empty(ScreenLayoutCheck.Faults(device.Runtime, cards: [table]));
+    }
+
+    private static void AssertFramedBesideTable(SceneObject table, int width, int height)
+    {
+        var marker = acuTEST.Instance!.qiu.First(m => m.Name == "ST36");
+        var part = SceneObject.Find(AcupunctureSkin.LowerLegLeft)!;
+        var (leg, point) = (ScreenLayoutCheck.ScreenBox(part)!.Value, ScreenLayoutCheck.ScreenBox(marker)!.Value);
+        var view = ExplainedViewFrame.FreeView(new Rect(0, 0, width, height));
+        Assert.True(leg.Contains(point.Center), $"the lower leg [{leg}] does not hold the point [{point}]");
+        Assert.True(Inside(leg, view), $"the lower leg [{leg}] is not whole in the view [{view}]");
+        Assert.Empty(ScreenLayoutCheck.PanelOverBody(table, marker));
+        Assert.Empty(ScreenLayoutCheck.PanelOverBody(table, part));
     }
 
     private static void Tap(SampleDevice device, string name) =>
