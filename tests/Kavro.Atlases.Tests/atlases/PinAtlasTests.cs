@@ -282,6 +282,31 @@ public sealed class PinAtlasTests : IDisposable
         Assert.Contains("the list entry 8 has no pin any more", _device.Harness.LogText, StringComparison.Ordinal);
     }
 
+    public static TheoryData<int, int> Sizes()
+    {
+        var data = new TheoryData<int, int>();
+        foreach (var (width, height) in ScreenLayoutCheck.Sizes)
+        {
+            data.Add(width, height);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_atlas_comes_up_filling_the_view_the_toolbar_leaves_on_every_screen(int width, int height)
+    {
+        _device.Runtime.Platform.SetScreenSize(width, height);
+        OpenAtlas();
+        Settle();
+
+        var view = ExplainedViewFrame.FreeView(new Rect(0, 0, width, height));
+        var atlas = ScreenLayoutCheck.ScreenBox(Atlas)!.Value;
+        Assert.True(atlas.X >= view.X && atlas.XMax <= view.XMax && atlas.Y >= view.Y && atlas.YMax <= view.YMax, $"the atlas [{atlas}] runs out of the view [{view}]");
+        Assert.True(atlas.Width >= 0.75f * view.Width || atlas.Height >= 0.75f * view.Height, $"the atlas [{atlas}] is small in the view [{view}]");
+    }
+
     public static TheoryData<int, int, int> ListSizes()
     {
         var data = new TheoryData<int, int, int>();
