@@ -19,6 +19,9 @@ public sealed class AcuTableFit : Component
     public Text? Message;
     public ScrollRect? Scroll;
 
+    /// <summary>The tabs along the table's top, which share a narrow table's width.</summary>
+    public RectTransform[] Tabs = [];
+
     /// <summary>The meridian list, which stands above the table at the left while it shows, and its height.</summary>
     public SceneObject? MeridianList;
     public float MeridianListHeight;
@@ -43,6 +46,15 @@ public sealed class AcuTableFit : Component
         }
 
         _fittedFor = (size, text, list);
+
+        // Before a point is chosen the table has nothing to say and its tabs nothing to show: it
+        // stays out of sight, off the body the opening view shows whole.
+        if (GetComponent<CanvasGroup>() is { } group)
+        {
+            var shown = text.Length > 0;
+            (group.Alpha, group.Interactable, group.BlocksRaycasts) = (shown ? 1 : 0, shown, shown);
+        }
+
         var area = AcupunctureSceneKit.TableArea(size, list ? MeridianListHeight + ViewerScreen.Margin : 0);
 
         // The width first: the text's height follows the width it wraps in.
@@ -51,6 +63,12 @@ public sealed class AcuTableFit : Component
         var needed = HeaderHeight + FooterHeight + (text.Length > 0 ? message.PreferredHeight : 0);
         var height = Math.Clamp(needed, Math.Min(HeaderHeight + FooterHeight, area.Height), area.Height);
         Place(rect, area.Min, new Vector2(area.Width, height));
+
+        var tab = Math.Min(AcupunctureSceneKit.TabWidth, (area.Width - (2 * AcupunctureSceneKit.TabInset) - ((Tabs.Length - 1) * ViewerScreen.Gap)) / Math.Max(1, Tabs.Length));
+        for (var i = 0; i < Tabs.Length; i++)
+        {
+            Place(Tabs[i], new Vector2(AcupunctureSceneKit.TabInset + (i * (tab + ViewerScreen.Gap)), -AcupunctureSceneKit.TabInset), new Vector2(tab, Tabs[i].SizeDelta.Y));
+        }
 
         // A new text is read from its beginning.
         if (Scroll?.Content is { } content)

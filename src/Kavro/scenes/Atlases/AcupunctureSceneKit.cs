@@ -22,8 +22,20 @@ public static class AcupunctureSceneKit
     /// <summary>The table's width where it has the room: its five tabs and their margins.</summary>
     public const float TableWidth = 340;
 
+    /// <summary>The narrowest table: five tabs wide enough for their two characters.</summary>
+    public const float TableLeastWidth = (5 * (TabLeastWidth + ViewerScreen.Gap)) - ViewerScreen.Gap + (2 * TabInset);
+
+    public const float TabWidth = 62;
+
+    public const float TabLeastWidth = 44;
+
+    public const float TabInset = 6;
+
+    /// <summary>How wide a body framed whole stands, as a part of the height of the view.</summary>
+    public const float BodyWidthShare = 0.36f;
+
     /// <summary>The table's margin, its tabs and the gap under them.</summary>
-    public const float TableHeader = 6 + 30 + 6;
+    public const float TableHeader = TabInset + 30 + TabInset;
 
     public const float TableMargin = 8;
 
@@ -229,16 +241,19 @@ public static class AcupunctureSceneKit
         atlas.MessageText = text;
 
         string[] tabs = ["名称", "特性", "定位", "主治", "操作"];
+        var tabRects = new RectTransform[tabs.Length];
         for (var i = 0; i < tabs.Length; i++)
         {
-            var tab = AddButton(buttons, panel, "MessageTab" + i, tabs[i], new Vector2(62, 30), fontSize: 14);
-            Place(tab.RectTransform, new Vector2(0, 1), new Vector2(6 + (i * 66), -6));
+            var tab = AddButton(buttons, panel, "MessageTab" + i, tabs[i], new Vector2(TabWidth, 30), fontSize: 14);
+            Place(tab.RectTransform, new Vector2(0, 1), new Vector2(TabInset + (i * (TabWidth + Gap)), -TabInset));
+            tabRects[i] = tab.RectTransform;
             var num = i;
             tab.Clicked.AddListener(() => atlas.changeMessage(num));
         }
 
+        panel.AddComponent<CanvasGroup>();
         var fit = panel.AddComponent<AcuTableFit>();
-        (fit.Message, fit.Scroll, fit.HeaderHeight, fit.FooterHeight) = (text, scroll, TableHeader, TableMargin);
+        (fit.Message, fit.Scroll, fit.Tabs, fit.HeaderHeight, fit.FooterHeight) = (text, scroll, tabRects, TableHeader, TableMargin);
         return panel;
     }
 
@@ -262,13 +277,16 @@ public static class AcupunctureSceneKit
             return Rect.FromMinMax(ViewerScreen.Margin, bottom, canvas.X - ViewerScreen.Margin, top);
         }
 
+        // A body framed whole stands in the middle of the view, about a third as wide as it is high.
+        var view = ViewerScreen.FreeView(canvas.X, canvas.Y);
+        var bodyHalf = canvas.Y * view.Y * BodyWidthShare / 2;
         var middle = canvas.X / 2;
         var left = ViewerScreen.Margin + (2 * ViewerScreen.Step) + ViewerScreen.Gap;
         var right = canvas.X + ColumnFromRight(3) - MuscleChoicesSize.X - ViewerScreen.Gap;
         var below = Math.Max(bottom + TableHeader, canvas.Y - ViewerScreen.ColumnTop - keptClearAtTop);
         return middle - left >= right - middle
-            ? Rect.FromMinMax(left, bottom, left + Math.Min(TableWidth, middle - left - ViewerScreen.Margin), below)
-            : Rect.FromMinMax(right - Math.Min(TableWidth, right - middle - ViewerScreen.Margin), bottom, right, below);
+            ? Rect.FromMinMax(left, bottom, left + Math.Clamp(middle - bodyHalf - left, TableLeastWidth, TableWidth), below)
+            : Rect.FromMinMax(right - Math.Clamp(right - middle - bodyHalf, TableLeastWidth, TableWidth), bottom, right, below);
     }
 
     // One button per meridian of the sample, at most the twelve the atlas keeps a state for.
