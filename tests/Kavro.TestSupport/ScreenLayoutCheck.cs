@@ -40,6 +40,18 @@ public static partial class ScreenLayoutCheck
         return data;
     }
 
+    /// <summary>Every one of the <see cref="Sizes"/>: the cases of a test of one screen.</summary>
+    public static TheoryData<int, int> Screens()
+    {
+        var data = new TheoryData<int, int>();
+        foreach (var (width, height) in Sizes)
+        {
+            data.Add(width, height);
+        }
+
+        return data;
+    }
+
     /// <summary>The mini-map takes taps of its own and must keep its own place.</summary>
     public static readonly string[] Areas = ["XiaoRen"];
 

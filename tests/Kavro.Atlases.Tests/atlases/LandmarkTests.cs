@@ -79,22 +79,8 @@ public sealed class LandmarkTests : IDisposable
         new Vector3(30, 40, 180),
     };
 
-    public static TheoryData<int, int> Screens
-    {
-        get
-        {
-            var data = new TheoryData<int, int>();
-            foreach (var (width, height) in ScreenLayoutCheck.Sizes)
-            {
-                data.Add(width, height);
-            }
-
-            return data;
-        }
-    }
-
     [Theory]
-    [MemberData(nameof(Screens))]
+    [MemberData(nameof(ScreenLayoutCheck.Screens), MemberType = typeof(ScreenLayoutCheck))]
     public void The_landmark_panel_leaves_every_marker_of_the_bone_in_sight(int width, int height)
     {
         _device.Runtime.Platform.SetScreenSize(width, height);

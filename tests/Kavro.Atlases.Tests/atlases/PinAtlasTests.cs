@@ -282,19 +282,8 @@ public sealed class PinAtlasTests : IDisposable
         Assert.Contains("the list entry 8 has no pin any more", _device.Harness.LogText, StringComparison.Ordinal);
     }
 
-    public static TheoryData<int, int> Sizes()
-    {
-        var data = new TheoryData<int, int>();
-        foreach (var (width, height) in ScreenLayoutCheck.Sizes)
-        {
-            data.Add(width, height);
-        }
-
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Sizes))]
+    [MemberData(nameof(ScreenLayoutCheck.Screens), MemberType = typeof(ScreenLayoutCheck))]
     public void The_atlas_comes_up_filling_the_view_the_toolbar_leaves_on_every_screen(int width, int height)
     {
         _device.Runtime.Platform.SetScreenSize(width, height);

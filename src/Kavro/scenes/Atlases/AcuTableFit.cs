@@ -78,16 +78,10 @@ public sealed class AcuTableFit : Component
         }
     }
 
+    // Only what is new is set: a steady screen moves nothing.
     private static void Place(RectTransform rect, Vector2 at, Vector2 size)
     {
-        if (rect.AnchoredPosition != at)
-        {
-            rect.AnchoredPosition = at;
-        }
-
-        if (rect.SizeDelta != size)
-        {
-            rect.SizeDelta = size;
-        }
+        rect.MoveTo(at);
+        rect.SizeDelta = size;
     }
 }

@@ -225,19 +225,11 @@ public static class AcupunctureSceneKit
         scroll.Horizontal = false;
         scroll.SceneObject.GetComponent<Image>()!.Color = new Color(0, 0, 0, 0);
         var view = RectTransform.Of(scroll.SceneObject);
-        view.AnchorMin = Vector2.Zero;
-        view.AnchorMax = Vector2.One;
-        view.OffsetMin = new Vector2(TableMargin, TableMargin);
-        view.OffsetMax = new Vector2(-TableMargin, -TableHeader);
-
-        // The text is the scrolled content itself: as wide as the view, as high as its lines.
-        var made = scroll.Content!.SceneObject;
+        (view.AnchorMin, view.AnchorMax) = (Vector2.Zero, Vector2.One);
+        (view.OffsetMin, view.OffsetMax) = (new Vector2(TableMargin, TableMargin), new Vector2(-TableMargin, -TableHeader));
         var text = UiFactory.CreateText("MessageText", scroll.Viewport!.Transform, string.Empty, 15);
         text.RaycastTarget = false;
-        ListColumn.HangFromTop(text.RectTransform);
-        text.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = text.RectTransform;
-        SceneObject.Destroy(made);
+        ListColumn.Scrolled(scroll, text);
         atlas.MessageText = text;
 
         string[] tabs = ["名称", "特性", "定位", "主治", "操作"];

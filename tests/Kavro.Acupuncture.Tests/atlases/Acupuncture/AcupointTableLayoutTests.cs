@@ -10,19 +10,8 @@ namespace Kavro.Tests.atlases;
 /// </summary>
 public sealed class AcupointTableLayoutTests
 {
-    public static TheoryData<int, int> Sizes()
-    {
-        var data = new TheoryData<int, int>();
-        foreach (var (width, height) in ScreenLayoutCheck.Sizes)
-        {
-            data.Add(width, height);
-        }
-
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Sizes))]
+    [MemberData(nameof(ScreenLayoutCheck.Screens), MemberType = typeof(ScreenLayoutCheck))]
     public void The_table_stands_beside_the_chosen_point_and_the_body_part_around_it(int width, int height)
     {
         using var device = new SampleDevice().StartUp();
