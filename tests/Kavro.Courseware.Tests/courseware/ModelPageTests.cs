@@ -176,8 +176,8 @@ public sealed class ModelPageTests
         var (top, bottom) = LessonPictures.ContentBand;
         var area = Rect.FromMinMax(platform.ScreenWidth / 2f, (1 - bottom) * platform.ScreenHeight, platform.ScreenWidth, (1 - top) * platform.ScreenHeight);
         var faults = new List<string>();
-        // The whole skeleton from the record's camera, then with its breastbone pulled out.
-        foreach (var at in new[] { 0.5f, 5.5f })
+        // The whole skeleton from the record's camera, with its breastbone pulled out, and reset.
+        foreach (var at in new[] { 0.5f, 5.5f, 7.5f })
         {
             device.StepUntil(() => PPTGlobal.pptStatus == PPTStatus.play && PPTController.Instance!.slideTime > at, maxFrames: 3000);
             var box = ScreenLayoutCheck.ScreenBox(PublicClass.Transform_parent!.SceneObject);
