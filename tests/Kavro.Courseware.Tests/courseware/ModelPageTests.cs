@@ -149,16 +149,7 @@ public sealed class ModelPageTests
     private static void PlayTo(SampleDevice device, float slideTime) =>
         device.StepUntil(() => PPTController.Instance!.slideTime > slideTime);
 
-    public static TheoryData<int, int> ScreenSizes()
-    {
-        var sizes = new TheoryData<int, int>();
-        foreach (var (width, height) in ScreenLayoutCheck.Sizes)
-        {
-            sizes.Add(width, height);
-        }
-
-        return sizes;
-    }
+    public static TheoryData<int, int> ScreenSizes() => ScreenLayoutCheck.SizeCases();
 
     [Theory]
     [MemberData(nameof(ScreenSizes))]
