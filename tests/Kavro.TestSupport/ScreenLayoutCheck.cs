@@ -40,6 +40,18 @@ public static partial class ScreenLayoutCheck
         return data;
     }
 
+    /// <summary>Each of the <see cref="Sizes"/>: the cases of a test that runs once a screen shape.</summary>
+    public static TheoryData<int, int> SizeCases()
+    {
+        var data = new TheoryData<int, int>();
+        foreach (var (width, height) in Sizes)
+        {
+            data.Add(width, height);
+        }
+
+        return data;
+    }
+
     /// <summary>The mini-map takes taps of its own and must keep its own place.</summary>
     public static readonly string[] Areas = ["XiaoRen"];
 

@@ -79,19 +79,7 @@ public sealed class LandmarkTests : IDisposable
         new Vector3(30, 40, 180),
     };
 
-    public static TheoryData<int, int> Screens
-    {
-        get
-        {
-            var data = new TheoryData<int, int>();
-            foreach (var (width, height) in ScreenLayoutCheck.Sizes)
-            {
-                data.Add(width, height);
-            }
-
-            return data;
-        }
-    }
+    public static TheoryData<int, int> Screens => ScreenLayoutCheck.SizeCases();
 
     [Theory]
     [MemberData(nameof(Screens))]
