@@ -61,6 +61,36 @@ public sealed class SignPanelLayoutTests : IDisposable
         Assert.True(faults.Count == 0, $"{state} at {width}x{height}:\n" + ScreenLayoutCheck.Describe(faults));
     }
 
+    [Theory]
+    [InlineData("origin")]
+    [InlineData("region")]
+    [InlineData("acupoint")]
+    public void An_idle_frame_with_the_panel_up_allocates_nothing(string state)
+    {
+        _f.Runtime.Platform.SetScreenSize(2048, 1536);
+        _ = state switch
+        {
+            "origin" => OpenOrigins(),
+            "region" => OpenRegions(),
+            _ => OpenPoints(tapped: true),
+        };
+        _f.Runtime.Step(120);
+
+        // As in the topic scene's idle test: the first round settles, the quietest later one is the figure.
+        var allocated = long.MaxValue;
+        for (var round = 0; round < 4; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            _f.Runtime.Step(30);
+            if (round > 0)
+            {
+                allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+        }
+
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void A_finger_dragged_up_the_long_description_scrolls_it_and_leaves_the_view_and_the_region_alone()
     {

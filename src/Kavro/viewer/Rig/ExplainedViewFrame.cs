@@ -162,9 +162,9 @@ public sealed class ExplainedViewFrame : Component
     private static bool Flying() =>
         Interaction.instance.Alive() is { } rig && (Tweens.IsActive(rig.Transform) || (rig.Pivot is { } pivot && Tweens.IsActive(pivot)));
 
-    // The structure and its body's shown models stand whole in the largest part beside the panel, a
-    // gap away from it; already there, they stay. Where the zoom limits leave them too big for it,
-    // the structure's middle at least comes to that part's middle.
+    // The structure and its body's shown models stand whole in the part beside the panel where they
+    // show largest, a gap away from it; already in the free view and off the panel, they stay. Where
+    // the zoom limits leave them too big for that part, the structure's middle at least comes to its middle.
     private static void FrameWithBody(Camera camera, Bounds chosen, Model[] body, Rect screen, Rect panel)
     {
         var whole = chosen;
