@@ -76,19 +76,7 @@ public sealed class SignPanelLayoutTests : IDisposable
         };
         _f.Runtime.Step(120);
 
-        // As in the topic scene's idle test: the first round settles, the quietest later one is the figure.
-        var allocated = long.MaxValue;
-        for (var round = 0; round < 4; round++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            _f.Runtime.Step(30);
-            if (round > 0)
-            {
-                allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
-            }
-        }
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, IdleAllocation.OfFrames(_f.Runtime));
     }
 
     [Fact]
