@@ -38,6 +38,11 @@ public static partial class ScreenLayoutCheck
                     faults.Add($"the scroll view of \"{text.Name}\" shows {view.Height / line:F1} of its {lines} lines at once");
                 }
 
+                if (ink.Height > view.Height + 1 && CutLine(text, view.Height, ink.Height) is { } cut)
+                {
+                    faults.Add($"the scroll view of \"{text.Name}\" ends through its line {cut + 1}, not below a whole line");
+                }
+
                 if (ink.Height > view.Height + 1 && !(scroll.Vertical && scroll.Content is { } content && (content == text.RectTransform || text.Transform.IsChildOf(content.Transform))))
                 {
                     faults.Add($"text \"{text.Name}\" is higher than its view and does not scroll");
@@ -49,6 +54,64 @@ public static partial class ScreenLayoutCheck
             if (!Within(ink, area.ScreenRect))
             {
                 faults.Add($"text \"{text.Name}\" [{ink}] is cut by the edge of its panel {panel.Name} [{area.ScreenRect}]");
+            }
+        }
+
+        return faults;
+    }
+
+    // The line (from 0) a view this high cuts through when its text is scrolled to the top; none when it ends below a whole line.
+    private static int? CutLine(Text text, float viewHeight, float inkHeight)
+    {
+        var layout = text.Layout;
+        var scale = inkHeight / Math.Max(1e-3f, layout.Height);
+        var top = 0f;
+        for (var i = 0; i < layout.Lines.Count; i++)
+        {
+            var bottom = top + (layout.Lines[i].Height * scale);
+            if (bottom > viewHeight + 1)
+            {
+                return top >= viewHeight - 1 ? null : i;
+            }
+
+            top = bottom;
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The faults of the view beside an explaining panel: the structure it explains and each drawn
+    /// part of the body it belongs to lie whole in the part of the screen the toolbar leaves to the
+    /// view, and off the panel, not even touching it.
+    /// </summary>
+    public static List<string> FramedBesideFaults(SceneObject panel, SceneObject chosen, IEnumerable<SceneObject> body)
+    {
+        var faults = new List<string>();
+        if (!panel.ActiveInHierarchy || panel.GetComponent<RectTransform>() is not { } rect)
+        {
+            return ["the panel " + panel.Name + " is not shown"];
+        }
+
+        var platform = Runtime.Current.Platform;
+        var free = ExplainedViewFrame.FreeView(new Rect(0, 0, platform.ScreenWidth, platform.ScreenHeight));
+        var area = rect.ScreenRect;
+        foreach (var part in body.Prepend(chosen).Distinct())
+        {
+            if (ScreenBox(part) is not { } box)
+            {
+                faults.Add($"{part.Name} is not drawn");
+                continue;
+            }
+
+            if (!Within(box, free))
+            {
+                faults.Add($"{part.Name} [{box}] runs out of the free view [{free}]");
+            }
+
+            if (Math.Min(area.XMax, box.XMax) - Math.Max(area.X, box.X) > -1 && Math.Min(area.YMax, box.YMax) - Math.Max(area.Y, box.Y) > -1)
+            {
+                faults.Add($"{part.Name} [{box}] touches the panel {panel.Name} [{area}], which explains {chosen.Name}");
             }
         }
 

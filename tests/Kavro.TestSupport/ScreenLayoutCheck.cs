@@ -40,8 +40,8 @@ public static partial class ScreenLayoutCheck
         return data;
     }
 
-    /// <summary>Every one of the <see cref="Sizes"/>: the cases of a test of one screen.</summary>
-    public static TheoryData<int, int> Screens()
+    /// <summary>Each of the <see cref="Sizes"/>: the cases of a test that runs once a screen shape.</summary>
+    public static TheoryData<int, int> SizeCases()
     {
         var data = new TheoryData<int, int>();
         foreach (var (width, height) in Sizes)

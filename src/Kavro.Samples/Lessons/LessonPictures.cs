@@ -11,16 +11,36 @@ public static class LessonPictures
     public const int Width = 960;
     public const int Height = 540;
 
+    /// <summary>The share of the picture's height below the header band.</summary>
+    public const float BelowHeader = 0.86f;
+
+    /// <summary>The rows of the lighter line along the header's lower edge.</summary>
+    public const int HeaderLine = 6;
+
+    /// <summary>The page marks' centres above the bottom edge, and their radius, in pixels.</summary>
+    public const int MarksRow = 26;
+
+    public const int MarkRadius = 10;
+
+    /// <summary>
+    /// The band between the header's lower line and the top of the page marks, as shares of the
+    /// page's height from its top edge: where the page's own content stands.
+    /// </summary>
+    public static (float Top, float Bottom) ContentBand =>
+        ((Height - HeaderRow + HeaderLine) / (float)Height, (Height - MarksRow - MarkRadius) / (float)Height);
+
+    // Pixel rows count from the bottom: the header is the band from this row up.
+    private static int HeaderRow => (int)(Height * BelowHeader);
+
     public static Texture Background(SampleLesson.Page page)
     {
         var texture = new Texture(Width, Height, "bg");
         var tint = page.Tint;
         var pale = Mix(tint, Color.White, 0.86f);
-        var header = (int)(Height * 0.86f);
+        var header = HeaderRow;
         for (var y = 0; y < Height; y++)
         {
-            // Pixel rows count from the bottom: the header is the top band.
-            var row = y >= header ? tint : y >= header - 6 ? Mix(tint, Color.White, 0.4f) : Mix(pale, Color.White, y / (float)Height * 0.6f);
+            var row = y >= header ? tint : y >= header - HeaderLine ? Mix(tint, Color.White, 0.4f) : Mix(pale, Color.White, y / (float)Height * 0.6f);
             for (var x = 0; x < Width; x++)
             {
                 texture.SetPixel(x, y, row);
@@ -30,8 +50,8 @@ public static class LessonPictures
         var count = SampleLesson.Pages.Count;
         for (var i = 0; i < count; i++)
         {
-            var centre = new Vector2((Width / 2f) + ((i - ((count - 1) / 2f)) * 36), 26);
-            Disc(texture, centre, 10, i + 1 == page.Number ? tint : Mix(tint, Color.White, 0.6f));
+            var centre = new Vector2((Width / 2f) + ((i - ((count - 1) / 2f)) * 36), MarksRow);
+            Disc(texture, centre, MarkRadius, i + 1 == page.Number ? tint : Mix(tint, Color.White, 0.6f));
         }
 
         return texture;

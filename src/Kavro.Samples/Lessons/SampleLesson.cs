@@ -10,10 +10,10 @@ namespace Kavro.Samples.Lessons;
 /// to "4.zip" in one folder. Page 1 has a background, a picture from 2 s to 5 s, a 3 s sound from
 /// 0 s to 10 s and a 3 s video from 1 s to 9 s. Page 2 asks two questions (<see cref="SampleLessonPages"/>):
 /// one with one right answer at 3 s, whose document name carries "SL_" while its file does not,
-/// and one with two right answers at 6 s. Page 3 shows the skeleton over its right half, changed by
-/// its record "3.rec" (the lesson preloads the topic's bundles). Page 4 replays the presenter's
-/// strokes of its "DrawLine.rec". Each archive holds its page folder with the page's marker
-/// picture "n/n_1.png".
+/// and one with two right answers at 6 s. Page 3 shows the skeleton over its right half, between
+/// its header and its page marks, changed by its record "3.rec" (the lesson preloads the topic's
+/// bundles). Page 4 replays the presenter's strokes of its "DrawLine.rec". Each archive holds its
+/// page folder with the page's marker picture "n/n_1.png".
 /// </summary>
 public static class SampleLesson
 {
@@ -94,7 +94,7 @@ public static class SampleLesson
 
             if (page.Number == 3)
             {
-                text.Append(CultureInfo.InvariantCulture, $"""    <Model shapeId="5" id="35" appearTime="0" endTime="{page.Seconds}" Filename="" x="960" y="0" w="960" h="1080" modelId="{ModelTopic}.assetbundle"><NewmodelId></NewmodelId></Model>""").Append('\n');
+                text.Append("    ").Append(ModelElement(page.Seconds)).Append('\n');
             }
 
             text.Append("  </Slide>\n");
@@ -103,6 +103,14 @@ public static class SampleLesson
         text.Append("</SlideDoc>\n");
         return text.ToString();
     }
+
+    /// <summary>
+    /// Page 3's model element: the right half of the page, top to bottom, so that the view
+    /// the learner explores when paused has the whole half; its record's camera keeps the body
+    /// itself between the header and the page marks (<see cref="SampleLessonPages.ModelRecord"/>).
+    /// </summary>
+    public static string ModelElement(float endTime) =>
+        string.Create(CultureInfo.InvariantCulture, $"""<Model shapeId="5" id="35" appearTime="0" endTime="{endTime}" Filename="" x="{DesignWidth / 2}" y="0" w="{DesignWidth / 2}" h="{DesignHeight}" modelId="{ModelTopic}.assetbundle"><NewmodelId></NewmodelId></Model>""");
 
     /// <summary>The archive of a page: its folder with its marker picture and its files.</summary>
     public static byte[] PageArchive(Page page)

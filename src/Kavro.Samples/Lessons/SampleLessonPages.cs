@@ -45,21 +45,46 @@ public static class SampleLessonPages
     public const string LayerGroup = "骨学";
     public const string SplitStructure = "Sternum";
 
-    /// <summary>Page 3's record: the skeleton from the front, then its actions.</summary>
-    public static RecordDoc ModelRecord() => ModelRecordWriter.Record(
-        camera: new Vector3(0, 0.9f, 3.9f),
-        cameraTurn: new Vector3(0, 180, 0),
-        pivot: new Vector3(0, 0.9f, 0),
-        pivotTurn: Vector3.Zero,
-        fieldOfView: 30,
-        items:
-        [
-            new RecordItem { slideTime = 1, ra = RecordAction.Choose, raParams = ChosenStructure },
-            new RecordItem { slideTime = 2, ra = RecordAction.Hide, raParams = string.Empty },
-            new RecordItem { slideTime = 4, ra = RecordAction.ChangeLayer, raParams = LayerGroup },
-            new RecordItem { slideTime = 5, ra = RecordAction.Splite, raParams = SplitStructure + "$(0.45,1.25,0.14)" },
-            new RecordItem { slideTime = 7, ra = RecordAction.reset, raParams = string.Empty },
-        ]);
+    /// <summary>The skeleton's lowest and highest points, in metres, standing on the floor.</summary>
+    public const float BodyBottom = -0.04f;
+
+    public const float BodyTop = 1.76f;
+
+    /// <summary>The share of the page's content band the framed body spans, top to toe.</summary>
+    public const float BodyShareOfBand = 0.85f;
+
+    public const float ModelFieldOfView = 30;
+
+    /// <summary>
+    /// Page 3's record: the skeleton from the front, then its actions. The view covers the page's
+    /// right half from top to bottom, and the page stretches with the screen: a camera looking level
+    /// with a fixed field of view gives every share of the view's height the same share of the
+    /// page's at any screen shape, so the camera stands back and above the body's middle until
+    /// the body fills <see cref="BodyShareOfBand"/> of the band between the header and the page
+    /// marks (<see cref="LessonPictures.ContentBand"/>), centred in it.
+    /// </summary>
+    public static RecordDoc ModelRecord()
+    {
+        var (top, bottom) = LessonPictures.ContentBand;
+        var seen = (BodyTop - BodyBottom) / ((bottom - top) * BodyShareOfBand);
+        var distance = seen / 2 / MathF.Tan(ModelFieldOfView / 2 * MathF.PI / 180);
+        // The band's middle lies below the view's by this share of its height.
+        var eye = ((BodyTop + BodyBottom) / 2) + ((((top + bottom) / 2) - 0.5f) * seen);
+        return ModelRecordWriter.Record(
+            camera: new Vector3(0, eye, distance),
+            cameraTurn: new Vector3(0, 180, 0),
+            pivot: new Vector3(0, eye, 0),
+            pivotTurn: Vector3.Zero,
+            fieldOfView: ModelFieldOfView,
+            items:
+            [
+                new RecordItem { slideTime = 1, ra = RecordAction.Choose, raParams = ChosenStructure },
+                new RecordItem { slideTime = 2, ra = RecordAction.Hide, raParams = string.Empty },
+                new RecordItem { slideTime = 4, ra = RecordAction.ChangeLayer, raParams = LayerGroup },
+                new RecordItem { slideTime = 5, ra = RecordAction.Splite, raParams = SplitStructure + "$(0.45,1.25,0.14)" },
+                new RecordItem { slideTime = 7, ra = RecordAction.reset, raParams = string.Empty },
+            ]);
+    }
 
     /// <summary>
     /// Page 4's strokes, in the 1920 by 1080 frame from the bottom left: a wave under the header

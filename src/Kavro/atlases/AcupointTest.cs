@@ -305,8 +305,16 @@ public sealed class AcupointTest : Component
         {
             Pick(camera, Runtime.Current.Input.MousePosition);
         }
+    }
 
-        PlaceLabel(camera);
+    // Late in the frame: the view has made way for the panel a tap opened by then, so the label
+    // stands beside where its point is drawn, not where it was.
+    protected override void OnLateFrame()
+    {
+        if (_running && Camera.Main.Alive() is { } camera)
+        {
+            PlaceLabel(camera);
+        }
     }
 
     // The label stands beside its point's place on the screen, off the panel and the body (PointLabelPlace).
@@ -388,7 +396,7 @@ public sealed class AcupointTest : Component
         ExpPanel.Alive()?.SetActive(true);
         if (ShownMarkers() is { } shown)
         {
-            ExplainedViewFrame.Explain(ExpPanel, shown);
+            ExplainedViewFrame.Explain(ExpPanel, shown, SceneModels.instance.Alive()?.Get_init_models());
         }
         MenuPanel.Alive()?.SetActive(false);
         isListOpen = false;

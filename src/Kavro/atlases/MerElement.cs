@@ -40,7 +40,7 @@ public sealed class MerElement : Component
 
             if (controller.ShownMarkers() is { } shown)
             {
-                ExplainedViewFrame.Explain(controller.ExpPanel, shown);
+                ExplainedViewFrame.Explain(controller.ExpPanel, shown, SceneModels.instance.Alive()?.Get_init_models());
             }
         }
 

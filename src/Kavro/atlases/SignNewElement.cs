@@ -51,11 +51,11 @@ public sealed class SignNewElement : Component
         if (m_params is { } pose)
         {
             SceneModels.instance.Alive()?.SetSignPosition(null, pose.camera_pos.ToVector3(), pose.camera_parent_pos.ToVector3(), pose.camera_parent_rot.ToVector3());
-            ExplainedViewFrame.Explain(test.Alive()?.sgnExpPanel, pose.camera_parent_pos.ToVector3());
+            ExplainedViewFrame.Explain(test.Alive()?.sgnExpPanel, pose.camera_parent_pos.ToVector3(), SceneModels.instance.Alive()?.Get_init_models());
         }
         else
         {
-            ExplainedViewFrame.Explain(test.Alive()?.sgnExpPanel, root);
+            ExplainedViewFrame.Explain(test.Alive()?.sgnExpPanel, root, SceneModels.instance.Alive()?.Get_init_models());
         }
     }
 }

@@ -286,7 +286,7 @@ public sealed class SignNewTest : Component
 
             var row = sgnInfoList[i];
             sgnExpPanel.Alive()?.SetActive(true);
-            ExplainedViewFrame.Explain(sgnExpPanel, model.SceneObject);
+            ExplainedViewFrame.Explain(sgnExpPanel, model.SceneObject, SceneModels.instance.Alive()?.Get_init_models());
             sgnMenuPanel.Alive()?.SetActive(false);
             isListOpen = false;
             ShowTexts(row.sm_ch_name, row.sm_en_name, row.description);

@@ -321,16 +321,18 @@ public sealed class StartStopTest : Component
             }
 
             clickTimes++;
-            if (ChooseArea())
+            // The panel explains the muscle found, not the bone tapped: the muscle and the arm are framed beside it.
+            if (ChooseArea() is { } chosen)
             {
-                ExplainedViewFrame.Explain(ExpPanel, model.SceneObject);
+                var muscle = chosen.mod_name is { } name ? dic.GetValueOrDefault(name).Alive() : null;
+                ExplainedViewFrame.Explain(ExpPanel, (muscle ?? model).SceneObject, SceneModels.instance.Alive()?.Get_init_models());
                 return;
             }
         }
     }
 
     // The first muscle whose origin or insertion has the picked colour, origin compared first.
-    private bool ChooseArea()
+    private StartStopInfo? ChooseArea()
     {
         for (var i = 0; i < sspList.Count; i++)
         {
@@ -358,10 +360,10 @@ public sealed class StartStopTest : Component
 
             DebugLog.DebugLogInfo("muscle chosen: " + muscle.ch_name);
             ShowMuscle(muscle);
-            return true;
+            return muscle;
         }
 
-        return false;
+        return null;
     }
 
     // Made with the first tap: start-up clears the instance and must not wait for the collection's set-up.

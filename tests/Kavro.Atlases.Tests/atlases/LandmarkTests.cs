@@ -79,8 +79,10 @@ public sealed class LandmarkTests : IDisposable
         new Vector3(30, 40, 180),
     };
 
+    public static TheoryData<int, int> Screens => ScreenLayoutCheck.SizeCases();
+
     [Theory]
-    [MemberData(nameof(ScreenLayoutCheck.Screens), MemberType = typeof(ScreenLayoutCheck))]
+    [MemberData(nameof(Screens))]
     public void The_landmark_panel_leaves_every_marker_of_the_bone_in_sight(int width, int height)
     {
         _device.Runtime.Platform.SetScreenSize(width, height);

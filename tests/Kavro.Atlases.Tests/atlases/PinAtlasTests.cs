@@ -283,7 +283,7 @@ public sealed class PinAtlasTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(ScreenLayoutCheck.Screens), MemberType = typeof(ScreenLayoutCheck))]
+    [MemberData(nameof(ScreenLayoutCheck.SizeCases), MemberType = typeof(ScreenLayoutCheck))]
     public void The_atlas_comes_up_filling_the_view_the_toolbar_leaves_on_every_screen(int width, int height)
     {
         _device.Runtime.Platform.SetScreenSize(width, height);

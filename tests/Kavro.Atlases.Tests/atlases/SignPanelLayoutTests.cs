@@ -6,9 +6,10 @@ namespace Kavro.Tests.atlases;
 
 /// <summary>
 /// The study modes' explanation panel and the acupoint's label on the sample's data, on every screen
-/// shape: the panel stands beside what it explains and leaves it in sight, its text is read whole
-/// (scrolling when it is long), no marker lies under it, and the label stands beside its point, off
-/// the arm and off the panel; nothing lies over a control.
+/// shape, the modes opened and tapped as a user does: the chosen structure and the body it belongs
+/// to stand whole in the view beside the panel, off it, the panel's text is read whole (scrolling
+/// when it is long), no marker lies under it, and the label stands beside its point, off the arm and
+/// off the panel; nothing lies over a control.
 /// </summary>
 public sealed class SignPanelLayoutTests : IDisposable
 {
@@ -18,25 +19,35 @@ public sealed class SignPanelLayoutTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    public static TheoryData<string, int, int> Cases() => ScreenLayoutCheck.Cases(["long region description", "acupoint", "meridian"]);
+    public static TheoryData<string, int, int> Cases() => ScreenLayoutCheck.Cases(["origin", "region", "long region description", "acupoint", "meridian"]);
 
     [Theory]
     [MemberData(nameof(Cases))]
     public void The_panel_stands_beside_what_it_explains_with_its_text_whole(string state, int width, int height)
     {
         _f.Runtime.Platform.SetScreenSize(width, height);
-        var (panel, chosen, label) = state == "long region description" ? OpenLongRegion() : OpenPoints(state == "acupoint");
-        _f.Device.StepUntilTheViewStands();
-        var point = label is null ? null : AcupointTest.instance!.currentSphere!.Transform.Parent!.SceneObject;
-        if (point is not null)
+        var (panel, chosen, label) = state switch
         {
-            // The view made way for the panel: the label is placed where the point now stands.
-            _f.Runtime.Step(2);
+            "origin" => OpenOrigins(),
+            "region" => OpenRegions(),
+            "long region description" => OpenLongRegion(),
+            _ => OpenPoints(state == "acupoint"),
+        };
+
+        // A panel a tap opens is read in the frame it opens, as the user first sees it; one opened on
+        // entry once the camera has flown to the chosen view.
+        if (state is not ("origin" or "acupoint"))
+        {
+            _f.Device.StepUntilTheViewStands();
         }
+
+        var point = label is null ? null : AcupointTest.instance!.currentSphere!.Transform.Parent!.SceneObject;
 
         var cards = label is null ? new[] { panel } : [panel, label];
         var faults = ScreenLayoutCheck.Faults(_f.Runtime, cards: cards, explained: [(panel, chosen)]);
         faults.AddRange(ScreenLayoutCheck.PanelTextFaults(panel));
+        var body = SceneModels.instance!.Get_init_models().Select(m => m.SceneObject).Where(m => m.ActiveInHierarchy).ToList();
+        faults.AddRange(ScreenLayoutCheck.FramedBesideFaults(panel, chosen, body));
         if (AcupointTest.instance is { } points)
         {
             faults.AddRange(ScreenLayoutCheck.MarkersUnderPanel(panel, points.acpoint_dic.Keys));
@@ -44,11 +55,28 @@ public sealed class SignPanelLayoutTests : IDisposable
 
         if (label is not null && point is not null)
         {
-            var body = SceneModels.instance!.Get_init_models().Select(m => m.SceneObject).Concat(AcupointTest.instance!.acpoint_dic.Keys);
-            faults.AddRange(ScreenLayoutCheck.PointLabelFaults(label, point, body, [panel]));
+            faults.AddRange(ScreenLayoutCheck.PointLabelFaults(label, point, body.Concat(AcupointTest.instance!.acpoint_dic.Keys), [panel]));
         }
 
         Assert.True(faults.Count == 0, $"{state} at {width}x{height}:\n" + ScreenLayoutCheck.Describe(faults));
+    }
+
+    [Theory]
+    [InlineData("origin")]
+    [InlineData("region")]
+    [InlineData("acupoint")]
+    public void An_idle_frame_with_the_panel_up_allocates_nothing(string state)
+    {
+        _f.Runtime.Platform.SetScreenSize(2048, 1536);
+        _ = state switch
+        {
+            "origin" => OpenOrigins(),
+            "region" => OpenRegions(),
+            _ => OpenPoints(tapped: true),
+        };
+        _f.Runtime.Step(120);
+
+        Assert.Equal(0, IdleAllocation.OfFrames(_f.Runtime));
     }
 
     [Fact]
@@ -68,6 +96,33 @@ public sealed class SignPanelLayoutTests : IDisposable
         Assert.Equal(eye, Camera.Main.Transform.Position);
         Assert.True(panel.ActiveSelf);
         Assert.Equal(AtlasSamples.Regions[0].Chinese, SignNewTest.instance.sgnChName!.Content);
+    }
+
+    // The arm's origins and insertions from the sample's database: the muscles cleared, a tap on the
+    // outer third of the collarbone chooses the deltoid.
+    private (SceneObject Panel, SceneObject Chosen, SceneObject? Label) OpenOrigins()
+    {
+        const string database = "StartStop_1.db";
+        Directory.CreateDirectory(StartStopTest.DatabaseFolder);
+        AtlasSamples.WriteOriginInsertionDatabase(Path.Combine(StartStopTest.DatabaseFolder, database));
+        _f.Open("sign_ssp", BodyTopics.ArmMuscleAreas, app => app.ab_path = database);
+        _f.Device.StepUntilTheViewStands();
+        var mode = StartStopTest.instance!;
+        _f.Tap(mode.ClearMuscleBtn!.GetComponent<RectTransform>()!.ScreenRect.Center);
+        var clavicle = ScreenLayoutCheck.ScreenBox(_f.Device.Structure("Clavicle_L").SceneObject)!.Value;
+        _f.Tap(new Vector2(clavicle.X + (0.77f * clavicle.Width), clavicle.Center.Y));
+        var deltoid = AtlasSamples.Muscles[0];
+        Assert.Equal(deltoid.Chinese, mode.ChName!.Content);
+        return (mode.ExpPanel!, _f.Device.Structure(deltoid.Muscle).SceneObject, null);
+    }
+
+    // The skull's regions with the frontal bone chosen on entry, its own description in the panel.
+    private (SceneObject Panel, SceneObject Chosen, SceneObject? Label) OpenRegions()
+    {
+        var frontal = AtlasSamples.Regions[0];
+        _f.Open("sign_new", BodyTopics.SkullRegions, app => app.signModelName = frontal.Chinese);
+        Assert.Equal(frontal.Chinese, SignNewTest.instance!.sgnChName!.Content);
+        return (SignNewTest.instance.sgnExpPanel!, _f.Device.Structure(frontal.Bone).SceneObject, null);
     }
 
     // The skull's regions with the frontal bone chosen, its description four times the sample's: longer than any panel.

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Kavro.Samples.Body;
+using Kavro.Samples.Lessons;
 using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.courseware;
@@ -147,6 +148,40 @@ public sealed class ModelPageTests
 
     private static void PlayTo(SampleDevice device, float slideTime) =>
         device.StepUntil(() => PPTController.Instance!.slideTime > slideTime);
+
+    public static TheoryData<int, int> ScreenSizes() => ScreenLayoutCheck.SizeCases();
+
+    [Theory]
+    [MemberData(nameof(ScreenSizes))]
+    public void The_sample_s_model_page_frames_the_body_between_the_page_s_header_and_its_marks_at_every_screen_shape(int width, int height)
+    {
+        using var device = new SampleDevice().StartUp();
+        device.Runtime.Platform.SetScreenSize(width, height);
+        var folder = device.Harness.HomeRoot + "microlesson/S_1";
+        LessonFolder.Write(folder, new LessonPage(30, SampleLesson.ModelElement(30)));
+        LessonFolder.WritePageFile(folder, 1, "1.rec", ModelRecordWriter.Write(SampleLessonPages.ModelRecord()));
+        LessonFolder.Open(device.Runtime, folder);
+
+        // The page's pictures stretch over the screen: its content band is a share of the screen's height.
+        var platform = device.Runtime.Platform;
+        var (top, bottom) = LessonPictures.ContentBand;
+        var area = Rect.FromMinMax(platform.ScreenWidth / 2f, (1 - bottom) * platform.ScreenHeight, platform.ScreenWidth, (1 - top) * platform.ScreenHeight);
+        var faults = new List<string>();
+        // The whole skeleton from the record's camera, with its breastbone pulled out, and reset.
+        foreach (var at in new[] { 0.5f, 5.5f, 7.5f })
+        {
+            device.StepUntil(() => PPTGlobal.pptStatus == PPTStatus.play && PPTController.Instance!.slideTime > at, maxFrames: 3000);
+            var box = ScreenLayoutCheck.ScreenBox(PublicClass.Transform_parent!.SceneObject);
+            if (box is not { } b || b.X < area.X - 0.5f || b.XMax > area.XMax + 0.5f || b.Y < area.Y - 0.5f || b.YMax > area.YMax + 0.5f)
+            {
+                faults.Add($"at {at} s the body's box {Pixels(box)} leaves the page's model area {Pixels(area)}");
+            }
+        }
+
+        Assert.True(faults.Count == 0, $"{width}x{height}:\n" + string.Join("\n", faults));
+    }
+
+    private static string Pixels(Rect? r) => r is { } b ? $"[{b.X:F0},{b.Y:F0} to {b.XMax:F0},{b.YMax:F0}]" : "none";
 
     private static bool Shown(string structure) => SceneModels.instance!.Models[structure].SceneObject.ActiveSelf;
 

@@ -22,19 +22,6 @@ public sealed class IdleFrameTests
         device.Tap(device.PixelOf("Skull"));
         device.Runtime.Step(120);
 
-        // The first round settles; a real cost shows in each later one, while the thread's counter is
-        // not exact to the byte on a loaded machine, so the quietest round is the figure.
-        var allocated = long.MaxValue;
-        for (var round = 0; round < 4; round++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            device.Runtime.Step(30);
-            if (round > 0)
-            {
-                allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
-            }
-        }
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, IdleAllocation.OfFrames(device.Runtime));
     }
 }

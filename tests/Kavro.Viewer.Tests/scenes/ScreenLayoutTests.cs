@@ -231,7 +231,7 @@ public sealed class ScreenLayoutTests
     // The sample's model page, paused by a tap on the page beside its view.
     private static void OpenLessonModelPage(SampleDevice d)
     {
-        OpenLesson(d, $"""<Model id="2" appearTime="0" endTime="60" Filename="" x="960" y="0" w="960" h="1080" modelId="{BodyTopics.Skeleton}.assetbundle"><NewmodelId></NewmodelId></Model>""");
+        OpenLesson(d, SampleLesson.ModelElement(60));
         d.StepUntil(() => PPTGlobal.pptStatus == PPTStatus.play && PPTController.Instance!.slideTime > 0.1f, maxFrames: 3000);
         d.Tap(new Vector2(10, 10));
     }

@@ -28,24 +28,36 @@ public sealed partial class acuTEST
     /// <summary>
     /// The table explains the point together with the body part it lies on, so that the view keeps
     /// both beside the table: a point framed alone would leave the limb around it under the table.
+    /// The same part keeps its list, so that a point sent again is not framed again.
     /// </summary>
-    private void ExplainPoint(AcuPointInfo point) => ExplainedViewFrame.Explain(MessageUI, FramedBox(point.SceneObject, Camera.Main.Alive()));
-
-    /// <summary>
-    /// The box of a point's marker and of the body part it lies on: the first structure of the body
-    /// that the camera's ray through the point meets whose box holds the point (the markers, plates
-    /// and needles of the atlas let the ray through; a hand in front of the leg does too). Without
-    /// a camera, or with no such structure, the marker's box alone.
-    /// </summary>
-    public static Bounds FramedBox(SceneObject marker, Camera? camera)
+    private void ExplainPoint(AcuPointInfo point)
     {
-        var at = marker.Transform.Position;
-        var box = marker.GetComponent<Renderer>() is { Enabled: true } r && marker.ActiveInHierarchy ? r.Bounds : new Bounds(at, Vector3.Zero);
-        if (camera is null)
+        var part = PartAround(point.SceneObject, Camera.Main.Alive());
+        if (part is null)
         {
-            return box;
+            _framedBody = null;
+        }
+        else if (_framedBody is not [var same] || same != part)
+        {
+            _framedBody = [part];
         }
 
+        ExplainedViewFrame.Explain(MessageUI, point.SceneObject, _framedBody);
+    }
+
+    /// <summary>
+    /// The body part a point lies on: the first structure of the body that the camera's ray through
+    /// the point meets whose box holds the point (the markers, plates and needles of the atlas let
+    /// the ray through; a hand in front of the leg does too). None without a camera or such a structure.
+    /// </summary>
+    public static Model? PartAround(SceneObject marker, Camera? camera)
+    {
+        if (camera is null)
+        {
+            return null;
+        }
+
+        var at = marker.Transform.Position;
         var from = camera.Transform.Position;
         var direction = Vector3.Normalize(at - from);
         for (var k = 0; k < MostRayHits; k++)
@@ -55,21 +67,20 @@ public sealed partial class acuTEST
                 break;
             }
 
-            if (hit.SceneObject.GetComponent<Model>() is not null && hit.SceneObject.GetComponent<Renderer>() is { Enabled: true } part)
+            if (hit.SceneObject.GetComponent<Model>() is { } model && hit.SceneObject.GetComponent<Renderer>() is { Enabled: true } part)
             {
                 var around = part.Bounds;
                 around.Expand(2 * PointSlack);
                 if (around.Contains(at))
                 {
-                    box.Encapsulate(part.Bounds);
-                    return box;
+                    return model;
                 }
             }
 
             from = hit.Point + (direction * PointSlack);
         }
 
-        return box;
+        return null;
     }
 
     private static void SendPart(HostNotification notification, SceneObject part) => notification.Send(PartNameHex(part.Name));

@@ -185,6 +185,9 @@ public sealed partial class acuTEST : Component
     // What the atlas hid of the scene-set interface in "acu_all", to show again when it goes.
     private readonly List<SceneObject> _hiddenForAllMeridians = [];
 
+    // The body part the table's point was last framed with.
+    private Model[]? _framedBody;
+
     // Counts atlases, so that a load begun for one never completes into the next.
     private int _generation;
 

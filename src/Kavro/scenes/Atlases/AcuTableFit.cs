@@ -8,7 +8,7 @@ namespace Kavro.Scenes;
 /// in what the table leaves. It works again only when the text, the screen or the meridian list's
 /// showing change, so an idle frame costs three comparisons.
 /// </summary>
-public sealed class AcuTableFit : Component
+public sealed class AcuTableFit : Component, ISelfSizingPanel
 {
     /// <summary>The part of the table above its text: the margin, the tabs, a gap.</summary>
     public float HeaderHeight;
@@ -28,7 +28,9 @@ public sealed class AcuTableFit : Component
 
     private (Vector2 Canvas, string? Text, bool List) _fittedFor;
 
-    protected override void OnLateFrame()
+    protected override void OnLateFrame() => Fit();
+
+    public void Fit()
     {
         if (GetComponent<RectTransform>() is not { } rect || Message is not { } message
             || GetComponentInParent<Canvas>()?.RootCanvas is not { } canvas)

@@ -4,10 +4,10 @@ namespace Kavro.Scenes;
 /// Sizes a study mode's explanation panel to its texts: as high as its names and description need,
 /// never more than the part of the screen <see cref="SignAllKit.ExplanationArea"/> gives it, so that
 /// a short text leaves the view its room and a long one scrolls inside the panel instead of running
-/// past it. Sideways the panel hangs from the top of its area; upright it stands on the bottom of it.
+/// past it, showing whole lines. Sideways the panel hangs from the top of its area; upright it stands on the bottom of it.
 /// It works again only when the texts or the screen change, so an idle frame costs two comparisons.
 /// </summary>
-public sealed class ExplanationPanelFit : Component
+public sealed class ExplanationPanelFit : Component, ISelfSizingPanel
 {
     /// <summary>The part of the panel above its description: the margin, the name and the second line, a gap.</summary>
     public float HeaderHeight;
@@ -22,7 +22,9 @@ public sealed class ExplanationPanelFit : Component
 
     private (Vector2 Canvas, string? Title, string? Subtitle, string? Description) _fittedFor;
 
-    protected override void OnLateFrame()
+    protected override void OnLateFrame() => Fit();
+
+    public void Fit()
     {
         if (GetComponent<RectTransform>() is not { } rect || Description is not { } description
             || GetComponentInParent<Canvas>()?.RootCanvas is not { } canvas)
@@ -43,7 +45,9 @@ public sealed class ExplanationPanelFit : Component
         var area = SignAllKit.ExplanationArea(size);
         Place(rect, area.Min, area.Size);
         var needed = HeaderHeight + (text.Length > 0 ? description.PreferredHeight : 0) + FooterHeight;
-        var height = Math.Clamp(needed, Math.Min(HeaderHeight, area.Height), area.Height);
+        var height = needed > area.Height
+            ? HeaderHeight + WholeLines(description, area.Height - HeaderHeight - FooterHeight) + FooterHeight
+            : Math.Max(needed, Math.Min(HeaderHeight, area.Height));
         var bottom = size.X >= size.Y ? area.YMax - height : area.Y;
         Place(rect, new Vector2(area.X, bottom), new Vector2(area.Width, height));
 
@@ -53,6 +57,24 @@ public sealed class ExplanationPanelFit : Component
             Scroll.StopMovement();
             content.AnchoredPosition = Vector2.Zero;
         }
+    }
+
+    // The height of the description's first lines that fit in this room, so that a scrolled text
+    // ends on a whole line rather than through one (the room itself when not even one line fits).
+    private static float WholeLines(Text description, float room)
+    {
+        var shown = 0f;
+        foreach (var line in description.Layout.Lines)
+        {
+            if (shown + line.Height > room)
+            {
+                break;
+            }
+
+            shown += line.Height;
+        }
+
+        return shown > 0 ? shown : Math.Max(0, room);
     }
 
     private static void Place(RectTransform rect, Vector2 at, Vector2 size)

@@ -7,6 +7,9 @@ namespace Kavro.Viewer;
 /// structure's middle comes to the middle of the largest part of the screen beside the panel,
 /// the camera first stepping back (within the zoom limits) when the structure is bigger than it. A
 /// structure already clear of the panel is left where it is; the user's later turns and pans stay.
+/// A mode that names the body the structure belongs to (the whole skull, the whole arm) has the two
+/// framed together: stepped back until they fit the largest part beside the panel and kept a gap
+/// away from it, or, where the zoom limits leave no such room, the structure itself kept in sight.
 /// </summary>
 public sealed class ExplainedViewFrame : Component
 {
@@ -22,20 +25,32 @@ public sealed class ExplainedViewFrame : Component
     /// <summary>The most of the free part's width or height a structure's box takes once framed.</summary>
     public const float MostFilled = 0.9f;
 
+    /// <summary>The gap kept between a framed body and the panel, as a share of the screen's short side.</summary>
+    public const float Apart = 0.02f;
+
+    // A box projected through a perspective grows off the view's axis: the framing looks again a few times.
+    private const int FramingPasses = 3;
+
     private SceneObject? _panel;
     private SceneObject? _chosen;
     private Bounds? _region;
-    private (SceneObject? Panel, SceneObject? Chosen, Bounds? Region, Rect At, Vector2 Screen) _framedFor;
+    private Model[]? _body;
+    private ISelfSizingPanel? _panelFit;
+    private (SceneObject? Panel, SceneObject? Chosen, Bounds? Region, Model[]? Body, Rect At, Vector2 Screen) _framedFor;
     private Vector3 _eyeBefore = new(float.NaN);
 
     public static void ResetForNewProcess() => Instance = null;
 
-    /// <summary>A panel of a mode now explains <paramref name="chosen"/> (none: the viewer's own panel explains what the picking holds).</summary>
-    public static void Explain(SceneObject? panel, SceneObject? chosen)
+    /// <summary>
+    /// A panel of a mode now explains <paramref name="chosen"/> (none: the viewer's own panel explains
+    /// what the picking holds), part of <paramref name="body"/> when given, whose shown models are framed with it.
+    /// </summary>
+    public static void Explain(SceneObject? panel, SceneObject? chosen, Model[]? body = null)
     {
         if (Instance.Alive() is { } frame)
         {
-            (frame._panel, frame._chosen, frame._region) = (panel, chosen, null);
+            (frame._panel, frame._chosen, frame._region, frame._body) = (panel, chosen, null, body);
+            frame._panelFit = panel?.GetComponent<ISelfSizingPanel>();
         }
     }
 
@@ -49,14 +64,15 @@ public sealed class ExplainedViewFrame : Component
     }
 
     /// <summary>A panel of a mode now explains what lies at a point of the world (the point a stored view of it looks at).</summary>
-    public static void Explain(SceneObject? panel, Vector3 point) => Explain(panel, new Bounds(point, Vector3.Zero));
+    public static void Explain(SceneObject? panel, Vector3 point, Model[]? body = null) => Explain(panel, new Bounds(point, Vector3.Zero), body);
 
     /// <summary>A panel of a mode now explains what lies in a box of the world (the points of a meridian).</summary>
-    public static void Explain(SceneObject? panel, Bounds region)
+    public static void Explain(SceneObject? panel, Bounds region, Model[]? body = null)
     {
         if (Instance.Alive() is { } frame)
         {
-            (frame._panel, frame._chosen, frame._region) = (panel, null, region);
+            (frame._panel, frame._chosen, frame._region, frame._body) = (panel, null, region, body);
+            frame._panelFit = panel?.GetComponent<ISelfSizingPanel>();
         }
     }
 
@@ -72,9 +88,14 @@ public sealed class ExplainedViewFrame : Component
 
     protected override void OnLateFrame()
     {
-        var (panel, chosen, region) = _panel.Alive() is { ActiveInHierarchy: true } own
-            ? (own, _chosen.Alive(), _region)
-            : (Picking.Alive()?.expPanel.Alive(), Picking.Alive()?.CurrentExpModel.Alive()?.SceneObject, null);
+        var (panel, chosen, region, body) = _panel.Alive() is { ActiveInHierarchy: true } own
+            ? (own, _chosen.Alive(), _region, _body)
+            : (Picking.Alive()?.expPanel.Alive(), Picking.Alive()?.CurrentExpModel.Alive()?.SceneObject, null, null);
+        if (panel == _panel)
+        {
+            _panelFit?.Fit();
+        }
+
         var platform = Runtime.Current.Platform;
         var screen = new Rect(0, 0, platform.ScreenWidth, platform.ScreenHeight);
         if (panel is not { ActiveInHierarchy: true } || (chosen is null && region is null) || panel.GetComponent<RectTransform>() is not { } area
@@ -83,18 +104,16 @@ public sealed class ExplainedViewFrame : Component
             return;
         }
 
-        var at = Intersect(area.ScreenRect, screen);
-        var key = (panel, chosen, region, at, screen.Size);
+        // A camera still flying to its place is framed once it stands; one standing is framed in the
+        // frame the panel opens, so no picture shows the panel on what it explains. A mode often
+        // starts the flight to the structure's stored view in the same tap: its moves are waited for too.
         var eye = camera.Transform.Position;
-        if (key == _framedFor || at.Width < 1 || at.Height < 1)
+        var stands = eye == _eyeBefore;
+        _eyeBefore = eye;
+        var at = Intersect(area.ScreenRect, screen);
+        var key = (panel, chosen, region, body, at, screen.Size);
+        if (key == _framedFor || at.Width < 1 || at.Height < 1 || !stands || Flying())
         {
-            return;
-        }
-
-        // A camera still flying to its place is framed once it stands.
-        if (eye != _eyeBefore)
-        {
-            _eyeBefore = eye;
             return;
         }
 
@@ -105,16 +124,22 @@ public sealed class ExplainedViewFrame : Component
             return;
         }
 
+        if (body is not null)
+        {
+            FrameWithBody(camera, bounds, body, screen, at);
+            _eyeBefore = camera.Transform.Position;
+            return;
+        }
+
         // A structure is clear when the panel covers little of it; a box of points, when the panel
-        // covers none of it (a point half under it is hidden) and the toolbar leaves it whole in
-        // view; a point, when it lies in the free part, an eighth of it from its edges.
-        var view = FreeView(screen);
-        var free = LargestBeside(view, at);
+        // covers none of it (a point half under it is hidden); a point, when it lies in the free
+        // part, an eighth of it from its edges.
+        var free = LargestBeside(FreeView(screen), at);
         var over = Intersect(at, box);
         var clear = box.Width * box.Height <= 0
             ? new Rect(free.X + (free.Width / 8), free.Y + (free.Height / 8), free.Width * 0.75f, free.Height * 0.75f).Contains(box.Center)
             : chosen is null
-                ? over.Width * over.Height <= 0 && Holds(view, box)
+                ? over.Width * over.Height <= 0
                 : over.Width * over.Height <= MostCovered * box.Width * box.Height && !at.Contains(box.Center);
         if (clear)
         {
@@ -143,6 +168,83 @@ public sealed class ExplainedViewFrame : Component
         _eyeBefore = camera.Transform.Position;
     }
 
+    private static bool Flying() =>
+        Interaction.instance.Alive() is { } rig && (Tweens.IsActive(rig.Transform) || (rig.Pivot is { } pivot && Tweens.IsActive(pivot)));
+
+    // The structure and its body's shown models stand whole in the part beside the panel where they
+    // show largest, a gap away from it; already in the free view and off the panel, they stay. Where
+    // the zoom limits leave them too big for that part, the structure's middle at least comes to its middle.
+    private static void FrameWithBody(Camera camera, Bounds chosen, Model[] body, Rect screen, Rect panel)
+    {
+        var whole = chosen;
+        foreach (var model in body)
+        {
+            if (model.Alive() is { SceneObject.ActiveInHierarchy: true } shown && Bounds(shown.SceneObject) is { } part)
+            {
+                whole.Encapsulate(part);
+            }
+        }
+
+        var apart = Apart * Math.Min(screen.Width, screen.Height);
+        var kept = Rect.FromMinMax(panel.X - apart, panel.Y - apart, panel.XMax + apart, panel.YMax + apart);
+        var free = FreeView(screen);
+        if (ScreenBox(camera, whole) is not { } first)
+        {
+            return;
+        }
+
+        var beside = FittestBeside(free, kept, first.Size);
+        for (var pass = 0; pass < FramingPasses; pass++)
+        {
+            if (ScreenBox(camera, whole) is not { } box || IsBeside(box, free, kept))
+            {
+                return;
+            }
+
+            if (box.Width > beside.Width * MostFilled || box.Height > beside.Height * MostFilled)
+            {
+                if (Interaction.instance.Alive() is not { } rig)
+                {
+                    return;
+                }
+
+                var before = rig.distance;
+                rig.ZoomWithinLimits(rig.distance * Math.Max(box.Width / (beside.Width * MostFilled), box.Height / (beside.Height * MostFilled)));
+                if (ScreenBox(camera, whole) is not { } seen)
+                {
+                    return;
+                }
+
+                // The zoom limits hold the camera: the body cannot stand whole beside the panel.
+                if (rig.distance <= before && (seen.Width > beside.Width || seen.Height > beside.Height))
+                {
+                    if (ScreenBox(camera, chosen) is { } named)
+                    {
+                        Pan(camera, chosen.Center, beside.Center - named.Center, screen);
+                    }
+
+                    return;
+                }
+
+                box = seen;
+            }
+
+            Pan(camera, whole.Center, beside.Center - box.Center, screen);
+        }
+    }
+
+    private static bool IsBeside(Rect box, Rect free, Rect panel) =>
+        box.X >= free.X && box.Y >= free.Y && box.XMax <= free.XMax && box.YMax <= free.YMax && Intersect(box, panel) is { Width: <= 0 } or { Height: <= 0 };
+
+    // Moves the camera in its own plane so that what lies at a point of the world moves this far on the screen.
+    private static void Pan(Camera camera, Vector3 at, Vector2 shift, Rect screen)
+    {
+        var eye = camera.Transform.Position;
+        var depth = Vector3.Dot(at - eye, camera.Transform.Forward);
+        var move = shift * ViewDepth.WorldPerUnit(camera.FieldOfView, depth, screen.Height);
+        camera.Transform.Position = eye - (camera.Transform.Right * move.X) - (camera.Transform.Up * move.Y);
+    }
+
     /// <summary>The part of the screen the toolbar's strips and columns leave to the view.</summary>
     public static Rect FreeView(Rect screen)
     {
@@ -161,6 +263,23 @@ public sealed class ExplainedViewFrame : Component
             if (strip.Width * strip.Height > best.Width * best.Height)
             {
                 best = strip;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>The strip beside a panel (left, right, below or above it) in which a box of this size shows the largest.</summary>
+    public static Rect FittestBeside(Rect screen, Rect panel, Vector2 size)
+    {
+        var strips = StripsBeside.Of(screen, panel);
+        var (best, bestScale) = (strips[0], float.MinValue);
+        foreach (var strip in strips)
+        {
+            var scale = Math.Min(strip.Width / Math.Max(1, size.X), strip.Height / Math.Max(1, size.Y));
+            if (scale > bestScale)
+            {
+                (best, bestScale) = (strip, scale);
             }
         }
 
@@ -203,9 +322,6 @@ public sealed class ExplainedViewFrame : Component
 
         return box;
     }
-
-    private static bool Holds(Rect outer, Rect inner) =>
-        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
 
     private static Rect Intersect(Rect a, Rect b)
     {

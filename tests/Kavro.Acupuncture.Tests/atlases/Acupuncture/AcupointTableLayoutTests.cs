@@ -11,7 +11,7 @@ namespace Kavro.Tests.atlases;
 public sealed class AcupointTableLayoutTests
 {
     [Theory]
-    [MemberData(nameof(ScreenLayoutCheck.Screens), MemberType = typeof(ScreenLayoutCheck))]
+    [MemberData(nameof(ScreenLayoutCheck.SizeCases), MemberType = typeof(ScreenLayoutCheck))]
     public void The_table_stands_beside_the_chosen_point_and_the_body_part_around_it(int width, int height)
     {
         using var device = new SampleDevice().StartUp();

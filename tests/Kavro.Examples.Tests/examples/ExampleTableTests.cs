@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
-using static Kavro.Tests.host.ExampleScriptTests;
+using static Kavro.Tests.examples.ExampleScriptTests;
 
-namespace Kavro.Tests.host;
+namespace Kavro.Tests.examples;
 
 public sealed class ExampleTableTests
 {
