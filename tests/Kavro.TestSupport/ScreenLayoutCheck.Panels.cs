@@ -163,6 +163,18 @@ public static partial class ScreenLayoutCheck
         return faults;
     }
 
+    /// <summary>A shown explaining panel that lies on any of the box a body part takes on the screen.</summary>
+    public static List<string> PanelOverBody(SceneObject panel, SceneObject part)
+    {
+        var faults = new List<string>();
+        if (panel.ActiveInHierarchy && panel.GetComponent<RectTransform>() is { } rect && ScreenBox(part) is { } box && Overlap(rect.ScreenRect, box))
+        {
+            faults.Add($"the panel {panel.Name} [{rect.ScreenRect}] lies on {part.Name} [{box}], the body part around what it explains");
+        }
+
+        return faults;
+    }
+
     /// <summary>The shown markers (of any meridian) that an explaining panel covers or touches.</summary>
     public static List<string> MarkersUnderPanel(SceneObject panel, IEnumerable<SceneObject> markers)
     {

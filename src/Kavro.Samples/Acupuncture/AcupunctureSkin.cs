@@ -12,6 +12,11 @@ public static class AcupunctureSkin
 {
     public static readonly BodyLook Skin = new("Skin", new Color(0.93f, 0.77f, 0.66f));
 
+    /// <summary>The skin of the left lower leg, which 足三里 lies on.</summary>
+    public const string LowerLegLeft = Prefix + "XiaoTuiBu_L";
+
+    private const string Prefix = "SAMYSNC_";
+
     public static IEnumerable<BodyPart> Parts()
     {
         foreach (var side in Side.Both)
@@ -30,6 +35,6 @@ public static class AcupunctureSkin
     }
 
     private static BodyPart Shell(Side side, string region, string chinese, string english, string area, Action<MeshBuilder> shape) =>
-        new("SAMYSNC_" + region + side.Suffix, side.Chinese + chinese, english + side.Suffix, "体表" + chinese.Replace("皮肤", string.Empty, StringComparison.Ordinal) + "的皮肤与浅筋膜，针刺时从这里进针。",
+        new(Prefix + region + side.Suffix, side.Chinese + chinese, english + side.Suffix, "体表" + chinese.Replace("皮肤", string.Empty, StringComparison.Ordinal) + "的皮肤与浅筋膜，针刺时从这里进针。",
             area, BodySystem.Muscle, 3, "skin", Skin, shape);
 }

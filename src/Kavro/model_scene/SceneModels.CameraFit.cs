@@ -168,6 +168,22 @@ public sealed partial class SceneModels
     }
 
     /// <summary>
+    /// The distance at which a box seen from its front (along z) fits the free part of the screen:
+    /// its near face fills it, within <paramref name="margin"/>. Nearer than <see cref="FrameDistance"/>,
+    /// whose sphere leaves a wide, flat model small on an upright screen.
+    /// </summary>
+    public static float FrontFrameDistance(Bounds box, float margin = FrameMargin)
+    {
+        var fov = Interaction.instance.Alive()?.Camera?.FieldOfView ?? Camera.Main.Alive()?.FieldOfView ?? OrbitRigBuilder.DefaultFieldOfView;
+        var platform = Runtime.Current.Platform;
+        var free = ViewerScreen.FreeView(platform.ScreenWidth, platform.ScreenHeight);
+        var aspect = platform.ScreenWidth / (float)platform.ScreenHeight;
+        var tan = MathF.Tan(fov * 0.5f * Deg2Rad);
+        var half = box.Extents * margin;
+        return Math.Max(half.Y / (tan * free.Y), half.X / (tan * aspect * free.X)) + box.Extents.Z;
+    }
+
+    /// <summary>
     /// How far the camera must stand for the drawn renderers under <paramref name="obj"/> to fit the
     /// view: the box grown from the object's position over them gives the sphere's radius.
     /// </summary>

@@ -12,6 +12,19 @@ internal static class ListColumn
         content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
     }
 
+    /// <summary>A text made the scroll view's content itself, in place of the content the view came with: as wide as the view, as high as its lines.</summary>
+    public static void Scrolled(ScrollRect scroll, Text text)
+    {
+        var made = scroll.Content?.SceneObject;
+        HangFromTop(text.RectTransform);
+        text.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        scroll.Content = text.RectTransform;
+        if (made is not null && made != text.SceneObject)
+        {
+            SceneObject.Destroy(made);
+        }
+    }
+
     /// <summary>As wide as its parent, its top on the parent's top; its height is its own.</summary>
     public static void HangFromTop(RectTransform content)
     {

@@ -282,6 +282,65 @@ public sealed class PinAtlasTests : IDisposable
         Assert.Contains("the list entry 8 has no pin any more", _device.Harness.LogText, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [MemberData(nameof(ScreenLayoutCheck.SizeCases), MemberType = typeof(ScreenLayoutCheck))]
+    public void The_atlas_comes_up_filling_the_view_the_toolbar_leaves_on_every_screen(int width, int height)
+    {
+        _device.Runtime.Platform.SetScreenSize(width, height);
+        OpenAtlas();
+        Settle();
+
+        var view = ExplainedViewFrame.FreeView(new Rect(0, 0, width, height));
+        var atlas = ScreenLayoutCheck.ScreenBox(Atlas)!.Value;
+        Assert.True(atlas.X >= view.X && atlas.XMax <= view.XMax && atlas.Y >= view.Y && atlas.YMax <= view.YMax, $"the atlas [{atlas}] runs out of the view [{view}]");
+        Assert.True(atlas.Width >= 0.75f * view.Width || atlas.Height >= 0.75f * view.Height, $"the atlas [{atlas}] is small in the view [{view}]");
+    }
+
+    public static TheoryData<int, int, int> ListSizes()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var (width, height) in ScreenLayoutCheck.Sizes)
+        {
+            data.Add(6, width, height);
+        }
+
+        data.Add(40, 1280, 720);
+        data.Add(40, 720, 1280);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ListSizes))]
+    public void The_list_panel_is_as_high_as_its_rows_and_a_longer_list_scrolls_above_the_bottom_bar(int entries, int width, int height)
+    {
+        _device.Runtime.Platform.SetScreenSize(width, height);
+        WriteAtlas([.. Enumerable.Range(0, entries).Select(i => "PS" + i)]);
+        OpenAtlas(TestAtlas);
+        _device.Runtime.Step(2);
+
+        var panel = XT_AllButton.Instance!.SignListPanel!.GetComponent<RectTransform>()!.ScreenRect;
+        var rows = Entries().Select(e => e.GetComponent<RectTransform>()!.ScreenRect).ToList();
+        var view = SceneObject.Find("SignList")!.GetComponent<RectTransform>()!.ScreenRect;
+        var bar = ScreenLayoutCheck.Elements(_device.Runtime).Where(e => e.Object.Transform.Parent?.SceneObject.Name == "BottomBar").Max(e => e.Rect.YMax);
+        Assert.Equal(entries, rows.Count);
+        Assert.True(panel.Y >= bar, $"the list [{panel}] reaches down over the bottom bar, whose top is at {bar}");
+        var lowest = rows.Min(r => r.Y);
+        var scale = Math.Min(width, height) / ViewerScreen.ShortSide;
+        if (lowest >= view.Y)
+        {
+            // Every row shows, and under the last one only the panel's margin.
+            Assert.InRange(lowest - panel.Y, 0, 12 * scale);
+        }
+        else
+        {
+            Assert.Equal(40, entries);
+            Assert.True(panel.Y - bar < 12 * scale, $"the list [{panel}] stops short of the bottom bar at {bar} while its rows run past it");
+        }
+
+        // The boxes of a long test atlas stand close in a row, their pins on each other: only the screen's controls are looked at.
+        Assert.DoesNotContain(ScreenLayoutCheck.Faults(_device.Runtime), f => !f.StartsWith("world text", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Loading_the_atlas_again_lists_its_entries_twice_and_keeps_the_texts_its_parts_were_first_given()
     {

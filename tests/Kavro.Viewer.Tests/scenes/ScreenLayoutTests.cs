@@ -1,3 +1,4 @@
+using Kavro.Samples.Acupuncture;
 using Kavro.Samples.Atlases;
 using Kavro.Host;
 using Kavro.Samples.Body;
@@ -22,9 +23,10 @@ public sealed record ScreenState(string Name, string[] Open, string[] Close, str
 /// </summary>
 /// <para>
 /// <paramref name="Chosen"/> names the structure the selection picks, which every shown explaining
-/// panel (<see cref="ScreenLayoutTests.ExplainingPanels"/>) must leave in sight.
+/// panel (<see cref="ScreenLayoutTests.ExplainingPanels"/>) must leave in sight; <paramref name="Around"/>
+/// the body part the chosen structure lies on, which the view frames with it and no such panel may touch.
 /// </para>
-public sealed record ScreenScene(string Name, Action<SampleDevice> Open, Action<SampleDevice> Select, IReadOnlyList<ScreenState> States, Action<string>? Served = null, string? Chosen = null);
+public sealed record ScreenScene(string Name, Action<SampleDevice> Open, Action<SampleDevice> Select, IReadOnlyList<ScreenState> States, Action<string>? Served = null, string? Chosen = null, string? Around = null);
 
 /// <summary>
 /// Every screen of every model scene and of the picture books in the sizes of phones and tablets,
@@ -80,8 +82,8 @@ public sealed class ScreenLayoutTests
         ["plate topic"] = new("plate topic", d => OpenWithButton(d, PlateTopic.ThirdNo, TopicAtlasKit.PlateButtonName), d => d.Tap(d.PixelOf("Skull")), [], Chosen: "Skull"),
         ["teaching plates"] = new("teaching plates", d => OpenWithButton(d, "10001", TopicAtlasKit.TeachingButtonName), ShowPlates, [], Chosen: "Tibia_L"),
         ["sign regions"] = new("sign regions", OpenRegions, d => d.Tap(d.PixelOf("Skull")), ToolbarStates, Chosen: "Skull"),
-        // The host selects 足三里: the camera frames it and the point's table comes up beside it.
-        ["acupuncture"] = new("acupuncture", d => d.OpenTopic("30001"), d => d.Send("acu", "ST36"), ToolbarStates, Chosen: "ST36"),
+        // The host selects 足三里: the camera frames it with the lower leg it lies on, and the point's table comes up beside them.
+        ["acupuncture"] = new("acupuncture", d => d.OpenTopic("30001"), d => d.Send("acu", "ST36"), ToolbarStates, Chosen: "ST36", Around: AcupunctureSkin.LowerLegLeft),
         ["pin atlas"] = new("pin atlas", OpenPins, d => d.Tap(ScreenCentre(d)), ToolbarStates),
         ["picture book"] = new("picture book", d => OpenPage(d, "TuiNaXue", "P94"), d => d.Tap(ScreenCentre(d)), [new("speed options", ["SpeedChang_Btn"], ["Speed2"])], PictureBookContent.WriteServed),
         ["picture book herb"] = new("picture book herb", d => OpenPage(d, "zhongcaoyao", "GanCao"), d => d.Tap(ScreenCentre(d)), [new("no section", ["qie"], ["qie"])], PictureBookContent.WriteServed),
@@ -137,6 +139,11 @@ public sealed class ScreenLayoutTests
                 {
                     faults.Add($"{state}: {piece} is not on the screen");
                 }
+            }
+
+            if (scene.Around is { } part && SceneObject.Find(part) is { } around)
+            {
+                faults.AddRange(panels.SelectMany(p => ScreenLayoutCheck.PanelOverBody(p, around)).Select(f => $"{state}: {f}"));
             }
 
             var explained = chosen is null ? [] : panels.Select(p => (p, chosen)).ToList();

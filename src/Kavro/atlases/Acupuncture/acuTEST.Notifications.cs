@@ -19,10 +19,68 @@ public sealed partial class acuTEST
     {
         button.Alive()?.SetActive(true);
         changeMessage(0);
-        ExplainedViewFrame.Explain(MessageUI, point.SceneObject);
+        ExplainPoint(point);
         var record = HexText.ToSixteen(PointJson(point));
         EngineConsole.Info(notification.Data(record)!.ToJsonString());
         notification.Send(record);
+    }
+
+    /// <summary>
+    /// The table explains the point together with the body part it lies on, so that the view keeps
+    /// both beside the table: a point framed alone would leave the limb around it under the table.
+    /// The same part keeps its list, so that a point sent again is not framed again.
+    /// </summary>
+    private void ExplainPoint(AcuPointInfo point)
+    {
+        var part = PartAround(point.SceneObject, Camera.Main.Alive());
+        if (part is null)
+        {
+            _framedBody = null;
+        }
+        else if (_framedBody is not [var same] || same != part)
+        {
+            _framedBody = [part];
+        }
+
+        ExplainedViewFrame.Explain(MessageUI, point.SceneObject, _framedBody);
+    }
+
+    /// <summary>
+    /// The body part a point lies on: the first structure of the body that the camera's ray through
+    /// the point meets whose box holds the point (the markers, plates and needles of the atlas let
+    /// the ray through; a hand in front of the leg does too). None without a camera or such a structure.
+    /// </summary>
+    public static Model? PartAround(SceneObject marker, Camera? camera)
+    {
+        if (camera is null)
+        {
+            return null;
+        }
+
+        var at = marker.Transform.Position;
+        var from = camera.Transform.Position;
+        var direction = Vector3.Normalize(at - from);
+        for (var k = 0; k < MostRayHits; k++)
+        {
+            if (!Physics.RayCast(new Ray(from, direction), out var hit, float.PositiveInfinity, camera.CullingMask))
+            {
+                break;
+            }
+
+            if (hit.SceneObject.GetComponent<Model>() is { } model && hit.SceneObject.GetComponent<Renderer>() is { Enabled: true } part)
+            {
+                var around = part.Bounds;
+                around.Expand(2 * PointSlack);
+                if (around.Contains(at))
+                {
+                    return model;
+                }
+            }
+
+            from = hit.Point + (direction * PointSlack);
+        }
+
+        return null;
     }
 
     private static void SendPart(HostNotification notification, SceneObject part) => notification.Send(PartNameHex(part.Name));

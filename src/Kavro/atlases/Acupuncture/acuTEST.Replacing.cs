@@ -72,7 +72,7 @@ public sealed partial class acuTEST
         rightMenu.Alive()?.SetActive(false);
         ToggleUI.Alive()?.SetActive(false);
         button.Alive()?.SetActive(false);
-        if (MessageUI.Alive() is { Transform.ChildCount: > 0 } panel && panel.Transform.GetChild(0).SceneObject.GetComponent<Text>() is { } text)
+        if (MessageText.Alive() is { } text)
         {
             text.Content = string.Empty;
         }

@@ -202,5 +202,9 @@ public sealed partial class acuTEST
         pivot.Rotation = Euler.ToQuaternion(PublicTools.vector2Vecotor(pose.camera_parent_rot));
         camera.Transform.Position = PublicTools.vector2Vecotor(pose.camera_pos);
         Interaction.instance.Alive()?.Rederive(pose.camera_parent_rot.z);
+
+        // The pose moved the camera: the part around the point is the one seen from there.
+        ExplainPoint(point);
+        ExplainedViewFrame.FrameAgain();
     }
 }

@@ -78,7 +78,7 @@ public sealed partial class acuTEST
             return;
         }
 
-        if (MessageUI.Alive() is { Transform.ChildCount: > 0 } panel && panel.Transform.GetChild(0).SceneObject.GetComponent<Text>() is { } text)
+        if (MessageText.Alive() is { } text)
         {
             text.Content = TabText(point, num) ?? string.Empty;
         }

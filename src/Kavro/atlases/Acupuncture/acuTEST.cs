@@ -31,6 +31,12 @@ public sealed partial class acuTEST : Component
     /// <summary>At most this many meridian list buttons (the size of <see cref="buttonState"/>).</summary>
     public const int MeridianButtons = 12;
 
+    /// <summary>The most structures a ray through a point passes before the body part around the point is given up.</summary>
+    public const int MostRayHits = 8;
+
+    /// <summary>How far, in metres, a point may stand off the box of the part it lies on (a marker floats just above the skin).</summary>
+    public const float PointSlack = 0.02f;
+
     /// <summary>Rows read of each atlas table; a database holding more is cut there, with a log line.</summary>
     public const int MaxTableRows = 100_000;
 
@@ -89,8 +95,9 @@ public sealed partial class acuTEST : Component
     /// <summary>The muscle display choices.</summary>
     public SceneObject? ToggleUI;
 
-    /// <summary>The information panel; its child 0 holds the text.</summary>
+    /// <summary>The information panel (the point's table) and its text.</summary>
     public SceneObject? MessageUI;
+    public Text? MessageText;
 
     /// <summary>The surroundings button.</summary>
     public SceneObject? button;
@@ -177,6 +184,9 @@ public sealed partial class acuTEST : Component
 
     // What the atlas hid of the scene-set interface in "acu_all", to show again when it goes.
     private readonly List<SceneObject> _hiddenForAllMeridians = [];
+
+    // The body part the table's point was last framed with.
+    private Model[]? _framedBody;
 
     // Counts atlases, so that a load begun for one never completes into the next.
     private int _generation;

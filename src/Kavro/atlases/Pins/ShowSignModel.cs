@@ -141,12 +141,18 @@ public sealed class ShowSignModel : Component
         return FallbackAtlasId;
     }
 
+    /// <summary>How much wider and higher than the atlas's box the framed view is.</summary>
+    public const float PinRoom = 1.15f;
+
     /// <summary>Frames the atlas model.</summary>
     public void Reset()
     {
         if (CurrentObj.Alive() is { } atlas)
         {
-            SceneModels.SetCameraPosition(atlas.Transform, Vector3.Zero, 0);
+            // An atlas is read from the front, its parts side by side: its face fills the free view,
+            // with room for the pins that stand out over the edges of the parts.
+            var distance = SceneModels.DrawnBounds(atlas) is { } box ? SceneModels.FrontFrameDistance(box, PinRoom) : 0;
+            SceneModels.SetCameraPosition(atlas.Transform, Vector3.Zero, distance);
         }
     }
 

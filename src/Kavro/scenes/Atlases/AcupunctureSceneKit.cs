@@ -16,8 +16,34 @@ public static class AcupunctureSceneKit
     public const float ButtonSize = ViewerScreen.Cell;
     public const float Gap = ViewerScreen.Gap;
 
-    /// <summary>The acupoint table beside the mini-map: the point's texts under their tabs.</summary>
+    /// <summary>The acupoint table beside the body: the point's texts under their tabs.</summary>
     public const string MessagePanelName = "AcuMessage";
+
+    /// <summary>The table's width where it has the room: its five tabs and their margins.</summary>
+    public const float TableWidth = 340;
+
+    /// <summary>The narrowest table: five tabs wide enough for their two characters.</summary>
+    public const float TableLeastWidth = (5 * (TabLeastWidth + ViewerScreen.Gap)) - ViewerScreen.Gap + (2 * TabInset);
+
+    public const float TabWidth = 62;
+
+    public const float TabLeastWidth = 44;
+
+    public const float TabInset = 6;
+
+    /// <summary>How wide a body framed whole stands, as a part of the height of the view.</summary>
+    public const float BodyWidthShare = 0.36f;
+
+    /// <summary>The table's margin, its tabs and the gap under them.</summary>
+    public const float TableHeader = TabInset + 30 + TabInset;
+
+    public const float TableMargin = 8;
+
+    /// <summary>The most of an upright screen's height the table takes.</summary>
+    public const float TableMostHighShare = 0.3f;
+
+    private static readonly Vector2 MuscleChoicesSize = new(130, 150);
+    private static readonly Vector2 MeridianButton = new(130, 40);
 
     /// <summary>The interface groups of the loader that the atlas's interface goes into.</summary>
     public const int ToolsGroup = 1;
@@ -124,6 +150,8 @@ public static class AcupunctureSceneKit
 
         atlas.MessageUI = MessagePanel(tools, atlas, buttons);
         var list = MeridianList(loader.UIList[AllMeridiansGroup] ?? tools, atlas, buttons);
+        var fit = atlas.MessageUI.GetComponent<AcuTableFit>()!;
+        (fit.MeridianList, fit.MeridianListHeight) = (list, (list.Transform.ChildCount * (MeridianButton.Y + Gap)) - Gap);
 
         // The interface animation lists the layer menu first; the plates toggle comes at index 2 and
         // the meridian list at 4, the entries the two acupuncture types take out.
@@ -157,7 +185,7 @@ public static class AcupunctureSceneKit
     {
         var panel = UiFactory.CreateObject("MuscleChoices", tools.Transform);
         Place(panel.GetComponent<RectTransform>()!, new Vector2(1, 1), new Vector2(ColumnFromRight(3), -ViewerScreen.ColumnTop - (2 * ViewerScreen.Step)));
-        panel.GetComponent<RectTransform>()!.SizeDelta = new Vector2(130, 150);
+        panel.GetComponent<RectTransform>()!.SizeDelta = MuscleChoicesSize;
         panel.AddComponent<Image>().Color = PanelColor;
         var group = panel.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = true;
@@ -185,42 +213,85 @@ public static class AcupunctureSceneKit
         return panel;
     }
 
-    // The text is the panel's child 0; the tabs follow it.
+    // The tabs along the top, the point's text in a scroll view under them; AcuTableFit places it.
     private static SceneObject MessagePanel(SceneObject tools, acuTEST atlas, Dictionary<string, Button> buttons)
     {
         var panel = UiFactory.CreateObject(MessagePanelName, tools.Transform);
         var rect = panel.GetComponent<RectTransform>()!;
-        rect.SizeDelta = new Vector2(340, 130);
-        // Beside the mini-map, above the bottom bar.
-        ScreenPlacements.Of(tools.GetComponentInParent<Canvas>(includeInactive: true)!.RootCanvas).Add(rect, c => new ScreenPlacements.Placement(
-            Vector2.Zero, Vector2.Zero, new Vector2((2 * ViewerScreen.Margin) + ViewerScreen.MiniMap.X, ViewerScreen.BottomBar(c).Y + ViewerScreen.Cell + ViewerScreen.Margin), new Vector2(340, 130)));
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.SizeDelta = new Vector2(TableWidth, TableHeader);
         panel.AddComponent<Image>().Color = PanelColor;
-        var text = UiFactory.CreateText("MessageText", panel.Transform, string.Empty, 15, new Vector2(320, 84));
-        Place(text.RectTransform, Vector2.Zero, new Vector2(10, 6));
+        var scroll = UiFactory.CreateScrollView("MessageScroll", panel.Transform, Vector2.Zero, Vector2.Zero);
+        scroll.Horizontal = false;
+        scroll.SceneObject.GetComponent<Image>()!.Color = new Color(0, 0, 0, 0);
+        var view = RectTransform.Of(scroll.SceneObject);
+        (view.AnchorMin, view.AnchorMax) = (Vector2.Zero, Vector2.One);
+        (view.OffsetMin, view.OffsetMax) = (new Vector2(TableMargin, TableMargin), new Vector2(-TableMargin, -TableHeader));
+        var text = UiFactory.CreateText("MessageText", scroll.Viewport!.Transform, string.Empty, 15);
         text.RaycastTarget = false;
+        ListColumn.Scrolled(scroll, text);
+        atlas.MessageText = text;
+
         string[] tabs = ["名称", "特性", "定位", "主治", "操作"];
+        var tabRects = new RectTransform[tabs.Length];
         for (var i = 0; i < tabs.Length; i++)
         {
-            var tab = AddButton(buttons, panel, "MessageTab" + i, tabs[i], new Vector2(62, 30), fontSize: 14);
-            Place(tab.RectTransform, new Vector2(0, 1), new Vector2(6 + (i * 66), -6));
+            var tab = AddButton(buttons, panel, "MessageTab" + i, tabs[i], new Vector2(TabWidth, 30), fontSize: 14);
+            Place(tab.RectTransform, new Vector2(0, 1), new Vector2(TabInset + (i * (TabWidth + Gap)), -TabInset));
+            tabRects[i] = tab.RectTransform;
             var num = i;
             tab.Clicked.AddListener(() => atlas.changeMessage(num));
         }
 
+        panel.AddComponent<CanvasGroup>();
+        var fit = panel.AddComponent<AcuTableFit>();
+        (fit.Message, fit.Scroll, fit.Tabs, fit.HeaderHeight, fit.FooterHeight) = (text, scroll, tabRects, TableHeader, TableMargin);
         return panel;
+    }
+
+    /// <summary>
+    /// The part of a canvas (its own units, from the lower-left corner) the acupoint table may take,
+    /// beside the body rather than on it. On a screen on its side, the side of the view with more
+    /// room: left of the middle, from the view buttons' column, or right of it, up to the atlas's
+    /// columns and the needling menus beside them; from above the bottom bar up to the top strip,
+    /// less <paramref name="keptClearAtTop"/> (the meridian list over the left side). On an upright
+    /// screen the bottom, from edge to edge, above the bottom bar and the slider, below the side
+    /// columns' lower ends and never more than a share of the height. Too little room makes the
+    /// table narrower or lower; its text then scrolls.
+    /// </summary>
+    public static Rect TableArea(Vector2 canvas, float keptClearAtTop = 0)
+    {
+        var bottom = Math.Max(ViewerScreen.BottomBar(canvas).Y + ViewerScreen.Cell, ViewerScreen.RightCornerTop(canvas)) + ViewerScreen.Margin;
+        if (canvas.X < canvas.Y)
+        {
+            var columnsEnd = canvas.Y - ViewerScreen.ColumnTop - (8 * ViewerScreen.Step) - ViewerScreen.Margin;
+            var top = Math.Max(bottom + TableHeader, Math.Min(columnsEnd, bottom + (canvas.Y * TableMostHighShare)));
+            return Rect.FromMinMax(ViewerScreen.Margin, bottom, canvas.X - ViewerScreen.Margin, top);
+        }
+
+        // A body framed whole stands in the middle of the view, about a third as wide as it is high.
+        var view = ViewerScreen.FreeView(canvas.X, canvas.Y);
+        var bodyHalf = canvas.Y * view.Y * BodyWidthShare / 2;
+        var middle = canvas.X / 2;
+        var left = ViewerScreen.Margin + (2 * ViewerScreen.Step) + ViewerScreen.Gap;
+        var right = canvas.X + ColumnFromRight(3) - MuscleChoicesSize.X - ViewerScreen.Gap;
+        var below = Math.Max(bottom + TableHeader, canvas.Y - ViewerScreen.ColumnTop - keptClearAtTop);
+        return middle - left >= right - middle
+            ? Rect.FromMinMax(left, bottom, left + Math.Clamp(middle - bodyHalf - left, TableLeastWidth, TableWidth), below)
+            : Rect.FromMinMax(right - Math.Clamp(right - middle - bodyHalf, TableLeastWidth, TableWidth), bottom, right, below);
     }
 
     // One button per meridian of the sample, at most the twelve the atlas keeps a state for.
     private static SceneObject MeridianList(SceneObject group, acuTEST atlas, Dictionary<string, Button> buttons)
     {
         var meridians = SampleMeridians.All.Take(acuTEST.MeridianButtons).ToList();
-        var list = Strip("MeridianList", group.Transform, new Vector2(0, 1), new Vector2(ViewerScreen.Margin + (2 * ViewerScreen.Step) + ViewerScreen.Gap, -ViewerScreen.ColumnTop), vertical: true, 40);
+        var list = Strip("MeridianList", group.Transform, new Vector2(0, 1), new Vector2(ViewerScreen.Margin + (2 * ViewerScreen.Step) + ViewerScreen.Gap, -ViewerScreen.ColumnTop), vertical: true, MeridianButton.Y);
         atlas.buttonSprite = [Picture("MeridianOff", ToolbarIcons.Off), Picture("MeridianOn", ToolbarIcons.On)];
         atlas.ACULineName = [.. meridians.Select(m => m.ContentId)];
         atlas.ACULineButtonImage = new Image?[meridians.Count];
         for (var i = 0; i < meridians.Count; i++)
         {
-            var button = AddButton(buttons, list, "MeridianButton" + i, meridians[i].Chinese, new Vector2(130, 40), fontSize: 15);
+            var button = AddButton(buttons, list, "MeridianButton" + i, meridians[i].Chinese, MeridianButton, fontSize: 15);
             var image = button.GetComponent<Image>()!;
             image.Sprite = atlas.buttonSprite[0];
             image.Color = Color.White;

@@ -18,6 +18,9 @@ public static class PinAtlasKit
     private static readonly Color EntryColor = new(1f, 1f, 1f, 0.9f);
     private static readonly Vector2 PanelSize = new(160, 430);
 
+    /// <summary>The list panel's height apart from its rows: the title above them, the margin below.</summary>
+    private const float ListChrome = 56;
+
     public static ShowSignModel Add(ChooseModel chooser, Canvas ui, XT_AllButton toolbar)
     {
         var signUi = ModelSceneKit.Group("SignUI", ui.Transform);
@@ -33,7 +36,7 @@ public static class PinAtlasKit
         var list = PanelAtLeft(ListPanelName, signUi.Transform);
         var title = UiFactory.CreateText("Title", list.Transform, "标注", 20, new Vector2(PanelSize.X - 20, 30));
         Place(title.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -8));
-        var scroll = UiFactory.CreateScrollView("SignList", list.Transform, PanelSize - new Vector2(20, 56), new Vector2(PanelSize.X - 20, 0));
+        var scroll = UiFactory.CreateScrollView("SignList", list.Transform, PanelSize - new Vector2(20, ListChrome), new Vector2(PanelSize.X - 20, 0));
         Place(RectTransform.Of(scroll.SceneObject), new Vector2(0.5f, 0), new Vector2(0, 10));
         var content = scroll.Content!.SceneObject;
         content.Name = ListContentName;
@@ -41,6 +44,8 @@ public static class PinAtlasKit
         column.Spacing = 4;
         column.ChildForceExpandHeight = false;
         content.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var fit = list.AddComponent<ListPanelFit>();
+        (fit.Content, fit.View, fit.Chrome) = (RectTransform.Of(content), RectTransform.Of(scroll.SceneObject), ListChrome);
         var template = EntryTemplate(content.Transform);
         loader.SignElement_parent = content;
         loader.Bookmark = template.SceneObject;

@@ -54,6 +54,15 @@ public sealed class ExplainedViewFrame : Component
         }
     }
 
+    /// <summary>The camera was put to a pose of a mode's own: what is explained is framed again once it stands, though it is the same.</summary>
+    public static void FrameAgain()
+    {
+        if (Instance.Alive() is { } frame)
+        {
+            frame._framedFor = default;
+        }
+    }
+
     /// <summary>A panel of a mode now explains what lies at a point of the world (the point a stored view of it looks at).</summary>
     public static void Explain(SceneObject? panel, Vector3 point, Model[]? body = null) => Explain(panel, new Bounds(point, Vector3.Zero), body);
 

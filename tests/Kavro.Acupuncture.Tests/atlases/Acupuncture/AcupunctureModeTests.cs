@@ -247,7 +247,7 @@ public sealed class AcupunctureModeTests : IDisposable
             Atlas.changeMessage(tab);
         }
 
-        Assert.Equal(text, Atlas.MessageUI!.Transform.GetChild(0).SceneObject.GetComponent<Text>()!.Content);
+        Assert.Equal(text, Atlas.MessageText!.Content);
     }
 
     public static TheoryData<string> Modes => new() { "needling", "interior", "hiding", "muscles", "everything" };

@@ -1,0 +1,63 @@
+using Kavro.Samples.Acupuncture;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.atlases;
+
+/// <summary>
+/// The sample's acupuncture topic at every screen shape, 足三里 chosen by the host: the point's table
+/// stands beside the body, off the point and the lower leg it lies on, which the view shows whole
+/// in what the toolbar leaves; a longer text keeps the table within its part of the screen and scrolls.
+/// </summary>
+public sealed class AcupointTableLayoutTests
+{
+    [Theory]
+    [MemberData(nameof(ScreenLayoutCheck.SizeCases), MemberType = typeof(ScreenLayoutCheck))]
+    public void The_table_stands_beside_the_chosen_point_and_the_body_part_around_it(int width, int height)
+    {
+        using var device = new SampleDevice().StartUp();
+        device.Runtime.Platform.SetScreenSize(width, height);
+        device.OpenTopic("30001");
+        device.Runtime.Step(100);
+        device.Send("acu", "ST36");
+        device.Runtime.Step(30);
+        device.StepUntilTheViewStands();
+
+        var table = SceneObject.Find(AcupunctureSceneKit.MessagePanelName)!;
+        AssertFramedBesideTable(table, width, height);
+
+        // Chosen again, the point's pose puts the camera back where the table covers the leg: the view frames it again.
+        device.Send("acu", "ST36");
+        device.Runtime.Step(30);
+        device.StepUntilTheViewStands();
+        AssertFramedBesideTable(table, width, height);
+
+        // The longest tab of the sample: the table holds it within its part of the screen, or scrolls it.
+        Tap(device, "MessageTab3");
+        device.Runtime.Step(2);
+        var grown = table.GetComponent<RectTransform>()!.ScreenRect;
+        var scale = Math.Min(width, height) / ViewerScreen.ShortSide;
+        var area = AcupunctureSceneKit.TableArea(ViewerScreen.CanvasSize(width, height));
+        var allowed = new Rect(area.X * scale, area.Y * scale, area.Width * scale, area.Height * scale);
+        Assert.True(Inside(grown, allowed), $"the table [{grown}] runs out of its part of the screen [{allowed}]");
+        Assert.Empty(ScreenLayoutCheck.PanelTextFaults(table));
+        Assert.Empty(ScreenLayoutCheck.Faults(device.Runtime, cards: [table]));
+    }
+
+    private static void AssertFramedBesideTable(SceneObject table, int width, int height)
+    {
+        var marker = acuTEST.Instance!.qiu.First(m => m.Name == "ST36");
+        var part = SceneObject.Find(AcupunctureSkin.LowerLegLeft)!;
+        var (leg, point) = (ScreenLayoutCheck.ScreenBox(part)!.Value, ScreenLayoutCheck.ScreenBox(marker)!.Value);
+        var view = ExplainedViewFrame.FreeView(new Rect(0, 0, width, height));
+        Assert.True(leg.Contains(point.Center), $"the lower leg [{leg}] does not hold the point [{point}]");
+        Assert.True(Inside(leg, view), $"the lower leg [{leg}] is not whole in the view [{view}]");
+        Assert.Empty(ScreenLayoutCheck.PanelOverBody(table, marker));
+        Assert.Empty(ScreenLayoutCheck.PanelOverBody(table, part));
+    }
+
+    private static void Tap(SampleDevice device, string name) =>
+        device.Tap(ScreenLayoutCheck.Elements(device.Runtime).First(e => e.Object.Name == name).Rect.Center);
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
+}
