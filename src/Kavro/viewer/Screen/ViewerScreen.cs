@@ -84,6 +84,18 @@ public static class ViewerScreen
     }
 
     /// <summary>
+    /// The part of a canvas of this size, from its lower-left corner, on which no control stands:
+    /// between the side columns, below the columns' top and above the bottom bar, the mini-map and
+    /// the slider with its label.
+    /// </summary>
+    public static Rect ClearOfControls(Vector2 canvas)
+    {
+        var side = Math.Max(Margin + (2 * Step) + Margin, Margin + LayerButton.X + Margin);
+        var bottom = Math.Max(BottomBar(canvas).Y + Cell, RightCornerTop(canvas)) + Margin;
+        return Rect.FromMinMax(side, bottom, Math.Max(side, canvas.X - side), Math.Max(bottom, canvas.Y - ColumnTop));
+    }
+
+    /// <summary>
     /// Whether the slider fits to the right of the bottom bar: the bar, centred between the mini-map
     /// and the right edge, must end before the slider begins. A canvas too narrow for that (a
     /// square-ish screen, a lesson's view of part of its page) takes the slider above the bar.
