@@ -151,16 +151,23 @@ public sealed class ModelPageTests
 
     public static TheoryData<int, int> ScreenSizes() => ScreenLayoutCheck.SizeCases();
 
-    [Theory]
-    [MemberData(nameof(ScreenSizes))]
-    public void The_sample_s_model_page_frames_the_body_between_the_page_s_header_and_its_marks_at_every_screen_shape(int width, int height)
+    /// <summary>A one-page lesson with the sample's model element and its record, opened on a screen of this size.</summary>
+    private static SampleDevice OpenSampleModelPage(int width, int height)
     {
-        using var device = new SampleDevice().StartUp();
+        var device = new SampleDevice().StartUp();
         device.Runtime.Platform.SetScreenSize(width, height);
         var folder = device.Harness.HomeRoot + "microlesson/S_1";
         LessonFolder.Write(folder, new LessonPage(30, SampleLesson.ModelElement(30)));
         LessonFolder.WritePageFile(folder, 1, "1.rec", ModelRecordWriter.Write(SampleLessonPages.ModelRecord()));
         LessonFolder.Open(device.Runtime, folder);
+        return device;
+    }
+
+    [Theory]
+    [MemberData(nameof(ScreenSizes))]
+    public void The_sample_s_model_page_frames_the_body_between_the_page_s_header_and_its_marks_at_every_screen_shape(int width, int height)
+    {
+        using var device = OpenSampleModelPage(width, height);
 
         // The page's pictures stretch over the screen: its content band is a share of the screen's height.
         var platform = device.Runtime.Platform;
@@ -185,12 +192,7 @@ public sealed class ModelPageTests
     [MemberData(nameof(ScreenSizes))]
     public void Paused_the_sample_s_model_view_shows_the_whole_body_clear_of_the_viewer_s_controls_and_going_on_puts_the_record_s_camera_back(int width, int height)
     {
-        using var device = new SampleDevice().StartUp();
-        device.Runtime.Platform.SetScreenSize(width, height);
-        var folder = device.Harness.HomeRoot + "microlesson/S_1";
-        LessonFolder.Write(folder, new LessonPage(30, SampleLesson.ModelElement(30)));
-        LessonFolder.WritePageFile(folder, 1, "1.rec", ModelRecordWriter.Write(SampleLessonPages.ModelRecord()));
-        LessonFolder.Open(device.Runtime, folder);
+        using var device = OpenSampleModelPage(width, height);
         // The skull hidden: what is shown is the rest of the skeleton.
         device.StepUntil(() => PPTGlobal.pptStatus == PPTStatus.play && PPTController.Instance!.slideTime > 2.1f, maxFrames: 3000);
         var camera = Camera.Main!.Transform;
