@@ -223,6 +223,22 @@ public sealed class ModelPageTests
         Assert.True(Vector3.Distance(recorded, camera.Position) < 1e-4f, $"the camera stands at {camera.Position}, not at the record's {recorded}");
     }
 
+    [Fact]
+    public void Paused_a_body_already_clear_of_the_viewer_s_controls_stays_where_the_record_put_it()
+    {
+        using var device = new SampleDevice().StartUp();
+        OpenLesson(device, Skeleton, Record(string.Empty, camera: "(0,0.9,9)"));
+        PlayTo(device, 0.5f);
+        var camera = Camera.Main!.Transform;
+        var recorded = (camera.Position, Interaction.instance!.distance);
+
+        device.Play(input => input.Tap(new Vector2(320, 360)));
+        device.Runtime.Step();
+
+        Assert.Equal(PPTStatus.pause, PPTGlobal.pptStatus);
+        Assert.Equal(recorded, (camera.Position, Interaction.instance.distance));
+    }
+
     private static bool Overlaps(Rect a, Rect b) => Math.Min(a.XMax, b.XMax) - Math.Max(a.X, b.X) > 0.5f && Math.Min(a.YMax, b.YMax) - Math.Max(a.Y, b.Y) > 0.5f;
 
     private static string Pixels(Rect? r) => r is { } b ? $"[{b.X:F0},{b.Y:F0} to {b.XMax:F0},{b.YMax:F0}]" : "none";

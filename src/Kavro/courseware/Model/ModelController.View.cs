@@ -218,7 +218,7 @@ public sealed partial class ModelController
     /// <summary>
     /// The paused view takes the viewer's controls over its rectangle: the shown structures are
     /// panned (and, when too big, stepped back from within the zoom limits) into the part of the
-    /// view the controls leave free; standing there already, they stay.
+    /// view the columns, bars and slider leave free; standing there already, they stay.
     /// </summary>
     public static void FrameClearOfControls()
     {
@@ -231,10 +231,11 @@ public sealed partial class ModelController
         var screen = new Rect(0, 0, platform.ScreenWidth, platform.ScreenHeight);
         var v = controls.Viewport;
         var view = new Rect(v.X * screen.Width, v.Y * screen.Height, v.Width * screen.Width, v.Height * screen.Height);
-        var clear = ViewerScreen.ClearOfControls(ViewerScreen.CanvasSize(Math.Max(1, view.Width), Math.Max(1, view.Height)));
+        var canvas = ViewerScreen.CanvasSize(Math.Max(1, view.Width), Math.Max(1, view.Height));
         var scale = Math.Min(view.Width, view.Height) / ViewerScreen.ShortSide;
-        var room = new Rect(view.X + (clear.X * scale), view.Y + (clear.Y * scale), clear.Width * scale, clear.Height * scale);
-        ExplainedViewFrame.FrameWithin(camera, shown, room, screen);
+        ExplainedViewFrame.FrameWithin(camera, shown, OnScreen(ViewerScreen.ClearOfControls(canvas)), OnScreen(ViewerScreen.SliderCorner(canvas)), screen);
+
+        Rect OnScreen(Rect r) => new(view.X + (r.X * scale), view.Y + (r.Y * scale), r.Width * scale, r.Height * scale);
     }
 
     // The box round the drawn structures of the model engine, from its registry.

@@ -202,10 +202,17 @@ public sealed class ExplainedViewFrame : Component
 
     /// <summary>
     /// Pans the camera in its own plane, stepping back within the zoom limits when the box of the
-    /// world is bigger than <paramref name="room"/>, until the box stands whole in that part of the
-    /// screen; a box already there stays where it is.
+    /// world is too big, until the box stands whole in <paramref name="free"/> and off
+    /// <paramref name="kept"/>, framed in the strip beside the kept part where it shows largest; a
+    /// box already there stays where it is.
     /// </summary>
-    public static void FrameWithin(Camera camera, Bounds whole, Rect room, Rect screen) => StandWithin(camera, whole, room, default, room, screen);
+    public static void FrameWithin(Camera camera, Bounds whole, Rect free, Rect kept, Rect screen)
+    {
+        if (ScreenBox(camera, whole) is { } first)
+        {
+            StandWithin(camera, whole, free, kept, FittestBeside(free, kept, first.Size), screen);
+        }
+    }
 
     // The box comes whole into the free part, off the kept one, framed in the room; false when the
     // zoom limits hold it too big for the room.

@@ -84,15 +84,22 @@ public static class ViewerScreen
     }
 
     /// <summary>
-    /// The part of a canvas of this size, from its lower-left corner, on which no control stands:
-    /// between the side columns, below the columns' top and above the bottom bar, the mini-map and
-    /// the slider with its label.
+    /// The part of a canvas of this size, from its lower-left corner, between the side columns,
+    /// below the columns' top and above the bottom bar; the slider may stand in its lower-right
+    /// corner (<see cref="SliderCorner"/>).
     /// </summary>
     public static Rect ClearOfControls(Vector2 canvas)
     {
         var side = Math.Max(Margin + (2 * Step) + Margin, Margin + LayerButton.X + Margin);
-        var bottom = Math.Max(BottomBar(canvas).Y + Cell, RightCornerTop(canvas)) + Margin;
+        var bottom = BottomBar(canvas).Y + Cell + Margin;
         return Rect.FromMinMax(side, bottom, Math.Max(side, canvas.X - side), Math.Max(bottom, canvas.Y - ColumnTop));
+    }
+
+    /// <summary>The lower-right corner of a canvas of this size that the slider and its label take, a margin round them.</summary>
+    public static Rect SliderCorner(Vector2 canvas)
+    {
+        var place = SliderPlace(canvas);
+        return Rect.FromMinMax(canvas.X + place.X - Slider.X - Margin, 0, canvas.X, RightCornerTop(canvas) + Margin);
     }
 
     /// <summary>
