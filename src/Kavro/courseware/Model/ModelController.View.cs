@@ -215,12 +215,10 @@ public sealed partial class ModelController
         }
     }
 
-    /// <summary>
-    /// The paused view takes the viewer's controls over its rectangle: the shown structures are
-    /// panned (and, when too big, stepped back from within the zoom limits) into the part of the
-    /// view the columns, bars and slider leave free; standing there already, they stay.
-    /// </summary>
-    public static void FrameClearOfControls()
+    // The paused view takes the viewer's controls over its rectangle: the shown structures are
+    // panned (and, when too big, stepped back from within the zoom limits) into the part of the
+    // view the columns, bars and slider leave free; standing there already, they stay.
+    private static void FrameClearOfControls()
     {
         if (Interaction.instance.Alive()?.Camera is not { } camera || ModelUICam.Alive() is not { } controls || ShownBounds() is not { } shown)
         {
