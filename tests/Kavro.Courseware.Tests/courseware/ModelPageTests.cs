@@ -151,16 +151,23 @@ public sealed class ModelPageTests
 
     public static TheoryData<int, int> ScreenSizes() => ScreenLayoutCheck.SizeCases();
 
-    [Theory]
-    [MemberData(nameof(ScreenSizes))]
-    public void The_sample_s_model_page_frames_the_body_between_the_page_s_header_and_its_marks_at_every_screen_shape(int width, int height)
+    /// <summary>A one-page lesson with the sample's model element and its record, opened on a screen of this size.</summary>
+    private static SampleDevice OpenSampleModelPage(int width, int height)
     {
-        using var device = new SampleDevice().StartUp();
+        var device = new SampleDevice().StartUp();
         device.Runtime.Platform.SetScreenSize(width, height);
         var folder = device.Harness.HomeRoot + "microlesson/S_1";
         LessonFolder.Write(folder, new LessonPage(30, SampleLesson.ModelElement(30)));
         LessonFolder.WritePageFile(folder, 1, "1.rec", ModelRecordWriter.Write(SampleLessonPages.ModelRecord()));
         LessonFolder.Open(device.Runtime, folder);
+        return device;
+    }
+
+    [Theory]
+    [MemberData(nameof(ScreenSizes))]
+    public void The_sample_s_model_page_frames_the_body_between_the_page_s_header_and_its_marks_at_every_screen_shape(int width, int height)
+    {
+        using var device = OpenSampleModelPage(width, height);
 
         // The page's pictures stretch over the screen: its content band is a share of the screen's height.
         var platform = device.Runtime.Platform;
@@ -180,6 +187,59 @@ public sealed class ModelPageTests
 
         Assert.True(faults.Count == 0, $"{width}x{height}:\n" + string.Join("\n", faults));
     }
+
+    [Theory]
+    [MemberData(nameof(ScreenSizes))]
+    public void Paused_the_sample_s_model_view_shows_the_whole_body_clear_of_the_viewer_s_controls_and_going_on_puts_the_record_s_camera_back(int width, int height)
+    {
+        using var device = OpenSampleModelPage(width, height);
+        // The skull hidden: what is shown is the rest of the skeleton.
+        device.StepUntil(() => PPTGlobal.pptStatus == PPTStatus.play && PPTController.Instance!.slideTime > 2.1f, maxFrames: 3000);
+        var camera = Camera.Main!.Transform;
+        var recorded = camera.Position;
+        // The lesson player turns an upright screen on its side.
+        (width, height) = (device.Runtime.Platform.ScreenWidth, device.Runtime.Platform.ScreenHeight);
+
+        device.Play(input => input.Tap(new Vector2(width / 4f, height / 2f)));
+        device.Runtime.Step();
+
+        Assert.Equal(PPTStatus.pause, PPTGlobal.pptStatus);
+        var v = ModelController.ModelUICam!.Viewport;
+        var view = new Rect(v.X * width, v.Y * height, v.Width * width, v.Height * height);
+        var body = ScreenLayoutCheck.ScreenBox(PublicClass.Transform_parent!.SceneObject);
+        var faults = new List<string>();
+        if (body is not { } b || b.X < view.X || b.XMax > view.XMax || b.Y < view.Y || b.YMax > view.YMax)
+        {
+            faults.Add($"the body's box {Pixels(body)} leaves the view {Pixels(view)}");
+        }
+
+        var controls = ScreenLayoutCheck.Elements(device.Runtime).Where(e => Overlaps(e.Rect, view)).ToList();
+        Assert.Contains(controls, e => e.Object.Name == "XiaoRen");
+        faults.AddRange(controls.Where(e => body is { } shown && Overlaps(e.Rect, shown)).Select(e => $"the body's box {Pixels(body)} lies under {e}"));
+        Assert.True(faults.Count == 0, $"{width}x{height}:\n" + string.Join("\n", faults));
+
+        PPTController.Instance!.startButton();
+        device.Runtime.Step();
+        Assert.True(Vector3.Distance(recorded, camera.Position) < 1e-4f, $"the camera stands at {camera.Position}, not at the record's {recorded}");
+    }
+
+    [Fact]
+    public void Paused_a_body_already_clear_of_the_viewer_s_controls_stays_where_the_record_put_it()
+    {
+        using var device = new SampleDevice().StartUp();
+        OpenLesson(device, Skeleton, Record(string.Empty, camera: "(0,0.9,9)"));
+        PlayTo(device, 0.5f);
+        var camera = Camera.Main!.Transform;
+        var recorded = (camera.Position, Interaction.instance!.distance);
+
+        device.Play(input => input.Tap(new Vector2(320, 360)));
+        device.Runtime.Step();
+
+        Assert.Equal(PPTStatus.pause, PPTGlobal.pptStatus);
+        Assert.Equal(recorded, (camera.Position, Interaction.instance.distance));
+    }
+
+    private static bool Overlaps(Rect a, Rect b) => Math.Min(a.XMax, b.XMax) - Math.Max(a.X, b.X) > 0.5f && Math.Min(a.YMax, b.YMax) - Math.Max(a.Y, b.Y) > 0.5f;
 
     private static string Pixels(Rect? r) => r is { } b ? $"[{b.X:F0},{b.Y:F0} to {b.XMax:F0},{b.YMax:F0}]" : "none";
 

@@ -214,4 +214,47 @@ public sealed partial class ModelController
             map.Viewport = LittleMapCamRect;
         }
     }
+
+    // The paused view takes the viewer's controls over its rectangle: the shown structures are
+    // panned (and, when too big, stepped back from within the zoom limits) into the part of the
+    // view the columns, bars and slider leave free; standing there already, they stay.
+    private static void FrameClearOfControls()
+    {
+        if (Interaction.instance.Alive()?.Camera is not { } camera || ModelUICam.Alive() is not { } controls || ShownBounds() is not { } shown)
+        {
+            return;
+        }
+
+        var platform = Runtime.Current.Platform;
+        var screen = new Rect(0, 0, platform.ScreenWidth, platform.ScreenHeight);
+        var v = controls.Viewport;
+        var view = new Rect(v.X * screen.Width, v.Y * screen.Height, v.Width * screen.Width, v.Height * screen.Height);
+        var canvas = ViewerScreen.CanvasSize(Math.Max(1, view.Width), Math.Max(1, view.Height));
+        var scale = Math.Min(view.Width, view.Height) / ViewerScreen.ShortSide;
+        ExplainedViewFrame.FrameWithin(camera, shown, OnScreen(ViewerScreen.ClearOfControls(canvas)), OnScreen(ViewerScreen.SliderCorner(canvas)), screen);
+
+        Rect OnScreen(Rect r) => new(view.X + (r.X * scale), view.Y + (r.Y * scale), r.Width * scale, r.Height * scale);
+    }
+
+    // The box round the drawn structures of the model engine, from its registry.
+    private static Bounds? ShownBounds()
+    {
+        if (SceneModels.instance.Alive() is not { } engine)
+        {
+            return null;
+        }
+
+        Bounds? box = null;
+        foreach (var model in engine.Models.Values)
+        {
+            if (model.Alive() is { SceneObject.ActiveInHierarchy: true } shown && shown.GetComponent<Renderer>() is { Enabled: true } drawn && drawn.Bounds.Size != Vector3.Zero)
+            {
+                var b = box ?? drawn.Bounds;
+                b.Encapsulate(drawn.Bounds);
+                box = b;
+            }
+        }
+
+        return box;
+    }
 }

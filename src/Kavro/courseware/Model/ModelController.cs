@@ -268,6 +268,8 @@ public sealed partial class ModelController : BaseController
 
         Guarded("pause", () => SetModelCam(true));
         Guarded("pause", () => playerCommand = new PlayerCommand(true));
+        // After the snapshot: going on puts back the recorded view, not the one framed for the controls.
+        Guarded("pause", FrameClearOfControls);
     }
 
     /// <summary>The lesson goes on: the view is put back as it was at the pause.</summary>

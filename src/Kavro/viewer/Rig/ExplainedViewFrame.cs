@@ -194,43 +194,63 @@ public sealed class ExplainedViewFrame : Component
         }
 
         var beside = FittestBeside(free, kept, first.Size);
+        if (!StandWithin(camera, whole, free, kept, beside, screen) && ScreenBox(camera, chosen) is { } named)
+        {
+            Pan(camera, chosen.Center, beside.Center - named.Center, screen);
+        }
+    }
+
+    /// <summary>
+    /// Pans the camera in its own plane, stepping back within the zoom limits when the box of the
+    /// world is too big, until the box stands whole in <paramref name="free"/> and off
+    /// <paramref name="kept"/>, framed in the strip beside the kept part where it shows largest; a
+    /// box already there stays where it is.
+    /// </summary>
+    public static void FrameWithin(Camera camera, Bounds whole, Rect free, Rect kept, Rect screen)
+    {
+        if (ScreenBox(camera, whole) is { } first)
+        {
+            StandWithin(camera, whole, free, kept, FittestBeside(free, kept, first.Size), screen);
+        }
+    }
+
+    // The box comes whole into the free part, off the kept one, framed in the room; false when the
+    // zoom limits hold it too big for the room.
+    private static bool StandWithin(Camera camera, Bounds whole, Rect free, Rect kept, Rect room, Rect screen)
+    {
         for (var pass = 0; pass < FramingPasses; pass++)
         {
             if (ScreenBox(camera, whole) is not { } box || IsBeside(box, free, kept))
             {
-                return;
+                return true;
             }
 
-            if (box.Width > beside.Width * MostFilled || box.Height > beside.Height * MostFilled)
+            if (box.Width > room.Width * MostFilled || box.Height > room.Height * MostFilled)
             {
                 if (Interaction.instance.Alive() is not { } rig)
                 {
-                    return;
+                    return true;
                 }
 
                 var before = rig.distance;
-                rig.ZoomWithinLimits(rig.distance * Math.Max(box.Width / (beside.Width * MostFilled), box.Height / (beside.Height * MostFilled)));
+                rig.ZoomWithinLimits(rig.distance * Math.Max(box.Width / (room.Width * MostFilled), box.Height / (room.Height * MostFilled)));
                 if (ScreenBox(camera, whole) is not { } seen)
                 {
-                    return;
+                    return true;
                 }
 
-                // The zoom limits hold the camera: the body cannot stand whole beside the panel.
-                if (rig.distance <= before && (seen.Width > beside.Width || seen.Height > beside.Height))
+                if (rig.distance <= before && (seen.Width > room.Width || seen.Height > room.Height))
                 {
-                    if (ScreenBox(camera, chosen) is { } named)
-                    {
-                        Pan(camera, chosen.Center, beside.Center - named.Center, screen);
-                    }
-
-                    return;
+                    return false;
                 }
 
                 box = seen;
             }
 
-            Pan(camera, whole.Center, beside.Center - box.Center, screen);
+            Pan(camera, whole.Center, room.Center - box.Center, screen);
         }
+
+        return true;
     }
 
     private static bool IsBeside(Rect box, Rect free, Rect panel) =>

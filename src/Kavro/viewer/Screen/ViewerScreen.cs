@@ -84,6 +84,25 @@ public static class ViewerScreen
     }
 
     /// <summary>
+    /// The part of a canvas of this size, from its lower-left corner, between the side columns,
+    /// below the columns' top and above the bottom bar; the slider may stand in its lower-right
+    /// corner (<see cref="SliderCorner"/>).
+    /// </summary>
+    public static Rect ClearOfControls(Vector2 canvas)
+    {
+        var side = Math.Max(Margin + (2 * Step) + Margin, Margin + LayerButton.X + Margin);
+        var bottom = BottomBar(canvas).Y + Cell + Margin;
+        return Rect.FromMinMax(side, bottom, Math.Max(side, canvas.X - side), Math.Max(bottom, canvas.Y - ColumnTop));
+    }
+
+    /// <summary>The lower-right corner of a canvas of this size that the slider and its label take, a margin round them.</summary>
+    public static Rect SliderCorner(Vector2 canvas)
+    {
+        var place = SliderPlace(canvas);
+        return Rect.FromMinMax(canvas.X + place.X - Slider.X - Margin, 0, canvas.X, RightCornerTop(canvas) + Margin);
+    }
+
+    /// <summary>
     /// Whether the slider fits to the right of the bottom bar: the bar, centred between the mini-map
     /// and the right edge, must end before the slider begins. A canvas too narrow for that (a
     /// square-ish screen, a lesson's view of part of its page) takes the slider above the bar.
