@@ -80,19 +80,6 @@ public static class SceneTapPoint
         return null;
     }
 
-    private static bool IsWithin(SceneObject obj, SceneObject owner)
-    {
-        for (var t = obj.Transform; t is not null; t = t.Parent)
-        {
-            if (t.SceneObject == owner)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
     private static bool EndsWithPath(Transform? t, string path)
     {
         var end = path.Length;
@@ -215,6 +202,6 @@ public static class SceneTapPoint
             }
         }
 
-        return met && EventSystem.Current.Raycast(point) is { IsValid: true, IsUi: false, Object: { } hit } && IsWithin(hit, owner);
+        return met && EventSystem.Current.Raycast(point) is { IsValid: true, IsUi: false, Object: { } hit } && hit.Transform.IsChildOf(owner.Transform);
     }
 }
