@@ -171,9 +171,9 @@ public static class SceneTapPoint
         {
             for (var i = -r; i <= r; i++)
             {
-                // The ring's edge: every column at its top and bottom rows, only the two ends between.
+                // The ring's edge: every row of its outer columns, only the top and bottom between.
                 var rowStep = Math.Abs(i) == r ? 1 : 2 * r;
-                for (var j = -r; j <= r; j += Math.Max(1, rowStep))
+                for (var j = -r; j <= r; j += rowStep)
                 {
                     var point = new Vector2(MathF.Round(target.X + (i * step)), MathF.Round(target.Y + (j * step)));
                     var distance = Vector2.Distance(point, target);
@@ -192,16 +192,14 @@ public static class SceneTapPoint
     private static bool Taps(Camera camera, SceneObject owner, List<(SceneObject Owner, Collider Collider)> colliders, Vector2 point)
     {
         var ray = camera.ScreenPointToRay(point);
-        var met = false;
         foreach (var (o, collider) in colliders)
         {
             if (o == owner && collider.RayCast(ray, camera.FarClip, out _))
             {
-                met = true;
-                break;
+                return EventSystem.Current.Raycast(point) is { IsValid: true, IsUi: false, Object: { } hit } && hit.Transform.IsChildOf(owner.Transform);
             }
         }
 
-        return met && EventSystem.Current.Raycast(point) is { IsValid: true, IsUi: false, Object: { } hit } && hit.Transform.IsChildOf(owner.Transform);
+        return false;
     }
 }
