@@ -13,7 +13,7 @@ namespace Kavro.Host.Script;
 public static class SceneTapPoint
 {
     /// <summary>Grid steps across the longer side of the object's bounds on screen: a fine grid that stays a few thousand rays at most.</summary>
-    public const int StepsAcross = 96;
+    private const int StepsAcross = 96;
 
     /// <summary>
     /// The point to tap on the first shown object named <paramref name="name"/>, or why there is none.
