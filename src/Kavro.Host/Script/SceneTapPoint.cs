@@ -13,7 +13,7 @@ namespace Kavro.Host.Script;
 public static class SceneTapPoint
 {
     /// <summary>Grid steps across the longer side of the object's bounds on screen: a fine grid that stays a few thousand rays at most.</summary>
-    public const int StepsAcross = 96;
+    private const int StepsAcross = 96;
 
     /// <summary>
     /// The point to tap on the first shown object named <paramref name="name"/>, or why there is none.
@@ -78,19 +78,6 @@ public static class SceneTapPoint
         }
 
         return null;
-    }
-
-    private static bool IsWithin(SceneObject obj, SceneObject owner)
-    {
-        for (var t = obj.Transform; t is not null; t = t.Parent)
-        {
-            if (t.SceneObject == owner)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     private static bool EndsWithPath(Transform? t, string path)
@@ -184,9 +171,9 @@ public static class SceneTapPoint
         {
             for (var i = -r; i <= r; i++)
             {
-                // The ring's edge: every column at its top and bottom rows, only the two ends between.
+                // The ring's edge: every row of its outer columns, only the top and bottom between.
                 var rowStep = Math.Abs(i) == r ? 1 : 2 * r;
-                for (var j = -r; j <= r; j += Math.Max(1, rowStep))
+                for (var j = -r; j <= r; j += rowStep)
                 {
                     var point = new Vector2(MathF.Round(target.X + (i * step)), MathF.Round(target.Y + (j * step)));
                     var distance = Vector2.Distance(point, target);
@@ -205,16 +192,14 @@ public static class SceneTapPoint
     private static bool Taps(Camera camera, SceneObject owner, List<(SceneObject Owner, Collider Collider)> colliders, Vector2 point)
     {
         var ray = camera.ScreenPointToRay(point);
-        var met = false;
         foreach (var (o, collider) in colliders)
         {
             if (o == owner && collider.RayCast(ray, camera.FarClip, out _))
             {
-                met = true;
-                break;
+                return EventSystem.Current.Raycast(point) is { IsValid: true, IsUi: false, Object: { } hit } && hit.Transform.IsChildOf(owner.Transform);
             }
         }
 
-        return met && EventSystem.Current.Raycast(point) is { IsValid: true, IsUi: false, Object: { } hit } && IsWithin(hit, owner);
+        return false;
     }
 }

@@ -105,12 +105,13 @@ public sealed class ExampleScriptTests : IDisposable
         get
         {
             var runs = new TheoryData<string, string>();
-            foreach (var file in Directory.GetFiles(ExamplesFolder, "*.kscript").Order(StringComparer.Ordinal))
+            var files = Directory.GetFiles(ExamplesFolder, "*.kscript").Order(StringComparer.Ordinal).ToList();
+            foreach (var file in files)
             {
                 runs.Add(Path.GetFileName(file), DefaultScreen);
             }
 
-            foreach (var file in Directory.GetFiles(ExamplesFolder, "*.kscript").Order(StringComparer.Ordinal))
+            foreach (var file in files)
             {
                 var lines = File.ReadAllLines(file);
                 var earlier = EarlierScript(lines) is { } name ? File.ReadAllText(Path.Combine(ExamplesFolder, name)) : string.Empty;
