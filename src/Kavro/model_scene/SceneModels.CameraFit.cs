@@ -150,6 +150,26 @@ public sealed partial class SceneModels
         return box;
     }
 
+    /// <summary>
+    /// The box round the registered structures that are drawn, none when none is: the registry's
+    /// <see cref="DrawnBounds"/>, for a tap, which may not walk the scene.
+    /// </summary>
+    public Bounds? ShownBounds()
+    {
+        Bounds? box = null;
+        foreach (var model in Models.Values)
+        {
+            if (model.Alive() is { SceneObject.ActiveInHierarchy: true } shown && shown.GetComponent<Renderer>() is { Enabled: true } drawn && drawn.Bounds.Size != Vector3.Zero)
+            {
+                var b = box ?? drawn.Bounds;
+                b.Encapsulate(drawn.Bounds);
+                box = b;
+            }
+        }
+
+        return box;
+    }
+
     /// <summary>Margin of the framing around the model's bounding sphere, inside the free part of the screen.</summary>
     public const float FrameMargin = 1.06f;
 
