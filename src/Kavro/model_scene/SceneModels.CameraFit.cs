@@ -150,6 +150,26 @@ public sealed partial class SceneModels
         return box;
     }
 
+    /// <summary>
+    /// The box round the registered structures that are drawn, none when none is: the registry's
+    /// <see cref="DrawnBounds"/>, for a tap, which may not walk the scene.
+    /// </summary>
+    public Bounds? ShownBounds()
+    {
+        Bounds? box = null;
+        foreach (var model in Models.Values)
+        {
+            if (model.Alive() is { SceneObject.ActiveInHierarchy: true } shown && shown.GetComponent<Renderer>() is { Enabled: true } drawn && drawn.Bounds.Size != Vector3.Zero)
+            {
+                var b = box ?? drawn.Bounds;
+                b.Encapsulate(drawn.Bounds);
+                box = b;
+            }
+        }
+
+        return box;
+    }
+
     /// <summary>Margin of the framing around the model's bounding sphere, inside the free part of the screen.</summary>
     public const float FrameMargin = 1.06f;
 
@@ -159,12 +179,9 @@ public sealed partial class SceneModels
     /// </summary>
     public static float FrameDistance(Bounds box)
     {
-        var fov = Interaction.instance.Alive()?.Camera?.FieldOfView ?? Camera.Main.Alive()?.FieldOfView ?? OrbitRigBuilder.DefaultFieldOfView;
-        var platform = Runtime.Current.Platform;
-        var free = ViewerScreen.FreeView(platform.ScreenWidth, platform.ScreenHeight);
-        var aspect = platform.ScreenWidth / (float)platform.ScreenHeight;
+        var (free, aspect) = FreeViewShape();
         var radius = Vector3.Distance(box.Center, box.Max) * FrameMargin;
-        return radius / (MathF.Tan(fov * 0.5f * Deg2Rad) * Math.Min(free.Y, aspect * free.X));
+        return radius / (HalfViewTangent() * Math.Min(free.Y, aspect * free.X));
     }
 
     /// <summary>
@@ -174,11 +191,8 @@ public sealed partial class SceneModels
     /// </summary>
     public static float FrontFrameDistance(Bounds box, float margin = FrameMargin)
     {
-        var fov = Interaction.instance.Alive()?.Camera?.FieldOfView ?? Camera.Main.Alive()?.FieldOfView ?? OrbitRigBuilder.DefaultFieldOfView;
-        var platform = Runtime.Current.Platform;
-        var free = ViewerScreen.FreeView(platform.ScreenWidth, platform.ScreenHeight);
-        var aspect = platform.ScreenWidth / (float)platform.ScreenHeight;
-        var tan = MathF.Tan(fov * 0.5f * Deg2Rad);
+        var (free, aspect) = FreeViewShape();
+        var tan = HalfViewTangent();
         var half = box.Extents * margin;
         return Math.Max(half.Y / (tan * free.Y), half.X / (tan * aspect * free.X)) + box.Extents.Z;
     }
@@ -201,8 +215,21 @@ public sealed partial class SceneModels
     /// <summary>The distance at which a sphere of radius <paramref name="length"/> × <paramref name="param"/> fits the main camera's view.</summary>
     public static float GetCorners(float length, float param)
     {
+        return length * param / HalfViewTangent();
+    }
+
+    // The tangent of half the rig camera's field of view (the main camera's without a rig): every fit divides by it.
+    private static float HalfViewTangent()
+    {
         var fov = Interaction.instance.Alive()?.Camera?.FieldOfView ?? Camera.Main.Alive()?.FieldOfView ?? OrbitRigBuilder.DefaultFieldOfView;
-        return length * param / MathF.Tan(fov * 0.5f * Deg2Rad);
+        return MathF.Tan(fov * 0.5f * Deg2Rad);
+    }
+
+    // The shares of the screen's width and height the interface leaves free, and the screen's width over its height.
+    private static (Vector2 Free, float Aspect) FreeViewShape()
+    {
+        var platform = Runtime.Current.Platform;
+        return (ViewerScreen.FreeView(platform.ScreenWidth, platform.ScreenHeight), platform.ScreenWidth / (float)platform.ScreenHeight);
     }
 
     // ---- timed moves to a stored pose -------------------------------------------------------------

@@ -220,7 +220,7 @@ public sealed partial class ModelController
     // view the columns, bars and slider leave free; standing there already, they stay.
     private static void FrameClearOfControls()
     {
-        if (Interaction.instance.Alive()?.Camera is not { } camera || ModelUICam.Alive() is not { } controls || ShownBounds() is not { } shown)
+        if (Interaction.instance.Alive()?.Camera is not { } camera || ModelUICam.Alive() is not { } controls || SceneModels.instance.Alive()?.ShownBounds() is not { } shown)
         {
             return;
         }
@@ -234,27 +234,5 @@ public sealed partial class ModelController
         ExplainedViewFrame.FrameWithin(camera, shown, OnScreen(ViewerScreen.ClearOfControls(canvas)), OnScreen(ViewerScreen.SliderCorner(canvas)), screen);
 
         Rect OnScreen(Rect r) => new(view.X + (r.X * scale), view.Y + (r.Y * scale), r.Width * scale, r.Height * scale);
-    }
-
-    // The box round the drawn structures of the model engine, from its registry.
-    private static Bounds? ShownBounds()
-    {
-        if (SceneModels.instance.Alive() is not { } engine)
-        {
-            return null;
-        }
-
-        Bounds? box = null;
-        foreach (var model in engine.Models.Values)
-        {
-            if (model.Alive() is { SceneObject.ActiveInHierarchy: true } shown && shown.GetComponent<Renderer>() is { Enabled: true } drawn && drawn.Bounds.Size != Vector3.Zero)
-            {
-                var b = box ?? drawn.Bounds;
-                b.Encapsulate(drawn.Bounds);
-                box = b;
-            }
-        }
-
-        return box;
     }
 }
