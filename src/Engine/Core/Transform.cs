@@ -54,6 +54,12 @@ public sealed class Transform : Component
         get => _localPosition;
         set
         {
+            // An equal value moves nothing: frames that fit themselves every frame set it on a steady screen.
+            if (_localPosition == value)
+            {
+                return;
+            }
+
             _localPosition = value;
             WorldChanged();
         }
@@ -74,6 +80,11 @@ public sealed class Transform : Component
         get => _localScale;
         set
         {
+            if (_localScale == value)
+            {
+                return;
+            }
+
             _localScale = value;
             WorldChanged();
         }

@@ -3,8 +3,8 @@ namespace Kavro.Scenes;
 /// <summary>
 /// A rectangle fitted to the root canvas it hangs in, every frame, so that what hangs in it
 /// follows a turn of the screen. Each frame brings its own rule (<see cref="FitTo"/>); the canvas
-/// is looked up once. A rule that moves and scales through <see cref="SteadyRect"/> changes nothing
-/// while the screen stays (sizes, anchors and pivots ignore an equal value themselves).
+/// is looked up once. A rule changes nothing while the screen stays: transforms and rectangles
+/// ignore an equal value.
 /// </summary>
 public abstract class CanvasFrame : Component
 {

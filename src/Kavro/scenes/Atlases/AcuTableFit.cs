@@ -60,16 +60,16 @@ public sealed class AcuTableFit : Component, ISelfSizingPanel
         var area = AcupunctureSceneKit.TableArea(size, list ? MeridianListHeight + ViewerScreen.Margin : 0);
 
         // The width first: the text's height follows the width it wraps in.
-        Place(rect, area.Min, new Vector2(area.Width, Math.Max(rect.SizeDelta.Y, HeaderHeight + FooterHeight)));
+        rect.Place(area.Min, new Vector2(area.Width, Math.Max(rect.SizeDelta.Y, HeaderHeight + FooterHeight)));
         // Without a text the scroll view under the tabs closes to nothing.
         var needed = HeaderHeight + FooterHeight + (text.Length > 0 ? message.PreferredHeight : 0);
         var height = Math.Clamp(needed, Math.Min(HeaderHeight + FooterHeight, area.Height), area.Height);
-        Place(rect, area.Min, new Vector2(area.Width, height));
+        rect.Place(area.Min, new Vector2(area.Width, height));
 
         var tab = Math.Min(AcupunctureSceneKit.TabWidth, (area.Width - (2 * AcupunctureSceneKit.TabInset) - ((Tabs.Length - 1) * ViewerScreen.Gap)) / Math.Max(1, Tabs.Length));
         for (var i = 0; i < Tabs.Length; i++)
         {
-            Place(Tabs[i], new Vector2(AcupunctureSceneKit.TabInset + (i * (tab + ViewerScreen.Gap)), -AcupunctureSceneKit.TabInset), new Vector2(tab, Tabs[i].SizeDelta.Y));
+            Tabs[i].Place(new Vector2(AcupunctureSceneKit.TabInset + (i * (tab + ViewerScreen.Gap)), -AcupunctureSceneKit.TabInset), new Vector2(tab, Tabs[i].SizeDelta.Y));
         }
 
         // A new text is read from its beginning.
@@ -80,10 +80,4 @@ public sealed class AcuTableFit : Component, ISelfSizingPanel
         }
     }
 
-    // Only what is new is set: a steady screen moves nothing.
-    private static void Place(RectTransform rect, Vector2 at, Vector2 size)
-    {
-        rect.MoveTo(at);
-        rect.SizeDelta = size;
-    }
 }

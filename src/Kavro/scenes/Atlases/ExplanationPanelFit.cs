@@ -43,13 +43,13 @@ public sealed class ExplanationPanelFit : Component, ISelfSizingPanel
 
         _fittedFor = (size, title, subtitle, text);
         var area = SignAllKit.ExplanationArea(size);
-        Place(rect, area.Min, area.Size);
+        rect.Place(area.Min, area.Size);
         var needed = HeaderHeight + (text.Length > 0 ? description.PreferredHeight : 0) + FooterHeight;
         var height = needed > area.Height
             ? HeaderHeight + WholeLines(description, area.Height - HeaderHeight - FooterHeight) + FooterHeight
             : Math.Max(needed, Math.Min(HeaderHeight, area.Height));
         var bottom = size.X >= size.Y ? area.YMax - height : area.Y;
-        Place(rect, new Vector2(area.X, bottom), new Vector2(area.Width, height));
+        rect.Place(new Vector2(area.X, bottom), new Vector2(area.Width, height));
 
         // A new text is read from its beginning.
         if (Scroll?.Content is { } content)
@@ -77,16 +77,4 @@ public sealed class ExplanationPanelFit : Component, ISelfSizingPanel
         return shown > 0 ? shown : Math.Max(0, room);
     }
 
-    private static void Place(RectTransform rect, Vector2 at, Vector2 size)
-    {
-        if (rect.AnchoredPosition != at)
-        {
-            rect.AnchoredPosition = at;
-        }
-
-        if (rect.SizeDelta != size)
-        {
-            rect.SizeDelta = size;
-        }
-    }
 }

@@ -77,7 +77,7 @@ public sealed class LessonOverlayFrame : CanvasFrame
 
         var below = (frameHeight / 2) - ((buttonRow?.SizeDelta.Y ?? 0) / 2) - list.SizeDelta.Y;
         var lift = Math.Clamp(((PageMarksBand * screen.Height) - area.Y) / pixelsPerUnit, 0, MathF.Max(0, below));
-        list.MoveTo(new Vector2(list.AnchoredPosition.X, lift));
+        list.AnchoredPosition = new Vector2(list.AnchoredPosition.X, lift);
     }
 
     // How much the contents grow (above 1) or shrink (below 1) in an area of these overlay units.

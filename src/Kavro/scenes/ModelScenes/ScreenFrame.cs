@@ -43,7 +43,7 @@ public sealed class ScreenFrame : CanvasFrame
             // Its middle, where what hangs in it is placed from, half its height above the bottom edge.
             canvasSize.Y = Math.Min(canvasSize.X, canvasSize.Y);
             rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0);
-            rect.MoveTo(new Vector2(0, canvasSize.Y / 2));
+            rect.AnchoredPosition = new Vector2(0, canvasSize.Y / 2);
         }
 
         var scale = UnitsHigh > 0 ? canvasSize.Y / UnitsHigh : 1 / canvas.ScaleFactor;

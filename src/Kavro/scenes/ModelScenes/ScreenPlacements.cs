@@ -79,6 +79,6 @@ public sealed class ScreenPlacements : Component
         rect.AnchorMax = p.Anchor;
         rect.Pivot = p.Pivot;
         rect.SizeDelta = p.Size;
-        rect.MoveTo(p.Position);
+        rect.AnchoredPosition = p.Position;
     }
 }

@@ -54,7 +54,7 @@ public sealed class ToolbarGridFit : Component
 
         if (Beside.Alive() is { RectTransform: { } next } neighbour)
         {
-            rect.MoveTo(new Vector2(next.AnchoredPosition.X + neighbour.CellSize.X + neighbour.Spacing.X, rect.AnchoredPosition.Y));
+            rect.AnchoredPosition = new Vector2(next.AnchoredPosition.X + neighbour.CellSize.X + neighbour.Spacing.X, rect.AnchoredPosition.Y);
         }
 
         var canvas = rect.ParentRect?.Size ?? Vector2.Zero;
