@@ -16,6 +16,13 @@ internal static class SteadyRect
         }
     }
 
+    /// <summary>Moves and sizes a rectangle, each only where it is new.</summary>
+    public static void PlaceAt(this RectTransform rect, Vector2 anchoredPosition, Vector2 size)
+    {
+        rect.MoveTo(anchoredPosition);
+        rect.SizeDelta = size;
+    }
+
     /// <summary>Scales the width and height alike, the depth kept at one.</summary>
     public static void ScaleTo(this Transform transform, float scale)
     {

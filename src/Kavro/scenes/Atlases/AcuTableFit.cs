@@ -26,6 +26,8 @@ public sealed class AcuTableFit : Component, ISelfSizingPanel
     public SceneObject? MeridianList;
     public float MeridianListHeight;
 
+    // Looked up once: a late frame does not climb the hierarchy again.
+    private Canvas? _canvas;
     private (Vector2 Canvas, string? Text, bool List) _fittedFor;
 
     protected override void OnLateFrame() => Fit();
@@ -33,13 +35,12 @@ public sealed class AcuTableFit : Component, ISelfSizingPanel
     public void Fit()
     {
         if (GetComponent<RectTransform>() is not { } rect || Message is not { } message
-            || GetComponentInParent<Canvas>()?.RootCanvas is not { } canvas)
+            || (_canvas ??= GetComponentInParent<Canvas>()?.RootCanvas) is not { } canvas)
         {
             return;
         }
 
-        var covered = canvas.CoveredPixels;
-        var size = ViewerScreen.CanvasSize(Math.Max(1, covered.Width), Math.Max(1, covered.Height));
+        var size = ViewerScreen.CanvasSize(canvas);
         var text = message.Content;
         var list = MeridianList is { ActiveInHierarchy: true };
         if (size == _fittedFor.Canvas && ReferenceEquals(text, _fittedFor.Text) && list == _fittedFor.List)
@@ -60,16 +61,16 @@ public sealed class AcuTableFit : Component, ISelfSizingPanel
         var area = AcupunctureSceneKit.TableArea(size, list ? MeridianListHeight + ViewerScreen.Margin : 0);
 
         // The width first: the text's height follows the width it wraps in.
-        Place(rect, area.Min, new Vector2(area.Width, Math.Max(rect.SizeDelta.Y, HeaderHeight + FooterHeight)));
+        rect.PlaceAt(area.Min, new Vector2(area.Width, Math.Max(rect.SizeDelta.Y, HeaderHeight + FooterHeight)));
         // Without a text the scroll view under the tabs closes to nothing.
         var needed = HeaderHeight + FooterHeight + (text.Length > 0 ? message.PreferredHeight : 0);
         var height = Math.Clamp(needed, Math.Min(HeaderHeight + FooterHeight, area.Height), area.Height);
-        Place(rect, area.Min, new Vector2(area.Width, height));
+        rect.PlaceAt(area.Min, new Vector2(area.Width, height));
 
         var tab = Math.Min(AcupunctureSceneKit.TabWidth, (area.Width - (2 * AcupunctureSceneKit.TabInset) - ((Tabs.Length - 1) * ViewerScreen.Gap)) / Math.Max(1, Tabs.Length));
         for (var i = 0; i < Tabs.Length; i++)
         {
-            Place(Tabs[i], new Vector2(AcupunctureSceneKit.TabInset + (i * (tab + ViewerScreen.Gap)), -AcupunctureSceneKit.TabInset), new Vector2(tab, Tabs[i].SizeDelta.Y));
+            Tabs[i].PlaceAt(new Vector2(AcupunctureSceneKit.TabInset + (i * (tab + ViewerScreen.Gap)), -AcupunctureSceneKit.TabInset), new Vector2(tab, Tabs[i].SizeDelta.Y));
         }
 
         // A new text is read from its beginning.
@@ -78,12 +79,5 @@ public sealed class AcuTableFit : Component, ISelfSizingPanel
             Scroll.StopMovement();
             content.AnchoredPosition = Vector2.Zero;
         }
-    }
-
-    // Only what is new is set: a steady screen moves nothing.
-    private static void Place(RectTransform rect, Vector2 at, Vector2 size)
-    {
-        rect.MoveTo(at);
-        rect.SizeDelta = size;
     }
 }

@@ -20,6 +20,8 @@ public sealed class ExplanationPanelFit : Component, ISelfSizingPanel
     public Text? Description;
     public ScrollRect? Scroll;
 
+    // Looked up once: a late frame does not climb the hierarchy again.
+    private Canvas? _canvas;
     private (Vector2 Canvas, string? Title, string? Subtitle, string? Description) _fittedFor;
 
     protected override void OnLateFrame() => Fit();
@@ -27,13 +29,12 @@ public sealed class ExplanationPanelFit : Component, ISelfSizingPanel
     public void Fit()
     {
         if (GetComponent<RectTransform>() is not { } rect || Description is not { } description
-            || GetComponentInParent<Canvas>()?.RootCanvas is not { } canvas)
+            || (_canvas ??= GetComponentInParent<Canvas>()?.RootCanvas) is not { } canvas)
         {
             return;
         }
 
-        var covered = canvas.CoveredPixels;
-        var size = ViewerScreen.CanvasSize(Math.Max(1, covered.Width), Math.Max(1, covered.Height));
+        var size = ViewerScreen.CanvasSize(canvas);
         var (title, subtitle, text) = (Title?.Content, Subtitle?.Content, description.Content);
         if (size == _fittedFor.Canvas && ReferenceEquals(title, _fittedFor.Title)
             && ReferenceEquals(subtitle, _fittedFor.Subtitle) && ReferenceEquals(text, _fittedFor.Description))
@@ -43,13 +44,13 @@ public sealed class ExplanationPanelFit : Component, ISelfSizingPanel
 
         _fittedFor = (size, title, subtitle, text);
         var area = SignAllKit.ExplanationArea(size);
-        Place(rect, area.Min, area.Size);
+        rect.PlaceAt(area.Min, area.Size);
         var needed = HeaderHeight + (text.Length > 0 ? description.PreferredHeight : 0) + FooterHeight;
         var height = needed > area.Height
             ? HeaderHeight + WholeLines(description, area.Height - HeaderHeight - FooterHeight) + FooterHeight
             : Math.Max(needed, Math.Min(HeaderHeight, area.Height));
         var bottom = size.X >= size.Y ? area.YMax - height : area.Y;
-        Place(rect, new Vector2(area.X, bottom), new Vector2(area.Width, height));
+        rect.PlaceAt(new Vector2(area.X, bottom), new Vector2(area.Width, height));
 
         // A new text is read from its beginning.
         if (Scroll?.Content is { } content)
@@ -75,18 +76,5 @@ public sealed class ExplanationPanelFit : Component, ISelfSizingPanel
         }
 
         return shown > 0 ? shown : Math.Max(0, room);
-    }
-
-    private static void Place(RectTransform rect, Vector2 at, Vector2 size)
-    {
-        if (rect.AnchoredPosition != at)
-        {
-            rect.AnchoredPosition = at;
-        }
-
-        if (rect.SizeDelta != size)
-        {
-            rect.SizeDelta = size;
-        }
     }
 }
