@@ -88,8 +88,7 @@ public static partial class ScreenLayoutCheck
     // The em of a scene text on the screen where it stands, and the box of its lines.
     private static (float Pixels, Rect Box)? Drawn(Camera camera, SceneText text)
     {
-        var layout = TextLayout.Of(text.Text, new TextSettings(null, 1f, Color.White));
-        var size = new Vector2(layout.Width, layout.Height) * text.Em;
+        var size = TextMetrics.Measure(text.Text, 1) * text.Em;
         var p = (int)text.Pivot;
         var min = new Vector2(-(p % 3) * 0.5f * size.X, -(1f - ((p / 3) * 0.5f)) * size.Y);
         var t = text.Transform;

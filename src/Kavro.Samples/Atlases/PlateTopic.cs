@@ -43,12 +43,12 @@ public static class PlateTopic
         var board = new Material("Unlit/Color", "PlateBoard") { Color = BoardColor, DoubleSided = true };
         var stick = new Material("Unlit/Color", "PlateStick") { Color = new Color(0.95f, 0.95f, 0.95f) };
         var lineHeight = BoardSize.Y * 0.6f;
+        var em = lineHeight / TextLayout.LineHeight;
         foreach (var (bone, centre, side) in Plates)
         {
-            // The board's inner edge stands where a board of four names' width had it.
+            // A longer name grows the board outward: its inner edge keeps one place beside the bone.
             var chinese = parts.First(p => p.Name == bone).Chinese;
-            var em = lineHeight / TextLayout.LineHeight;
-            var size = BoardSize with { X = (TextLayout.Of(chinese, new TextSettings(null, 1f, Color.White)).Width + 2) * em };
+            var size = BoardSize with { X = (TextMetrics.LineWidth(chinese, 1) + 2) * em };
             var at = new Vector3(centre.X + (side * (0.21f + (size.X / 2))), centre.Y + 0.04f, centre.Z);
             var plate = Child(group, "Plate_" + bone, at);
             var face = Child(plate, "Board", at);

@@ -79,6 +79,9 @@ public sealed class AcupointTest : Component
     private readonly List<Renderer> _body = [];
     private Rect[] _bodyBoxes = [];
     private (Vector3 Eye, Quaternion Turn, Vector3 Point, Rect? Panel, Vector2 Screen)? _labelFor;
+
+    // The label's canvas, looked up once: a turning view places the label every frame.
+    private Canvas? _labelCanvas;
     private bool _running;
 
     /// <summary>The folder the launcher unpacks the acupoint package into; empty until a launcher has laid out its folders.</summary>
@@ -337,7 +340,7 @@ public sealed class AcupointTest : Component
         _labelFor = key;
         var at = camera.WorldToScreenPoint(objPos);
         txtPos = new Vector2(at.X, at.Y);
-        var scale = label.SceneObject.GetComponentInParent<Canvas>()?.RootCanvas.ScaleFactor ?? 1f;
+        var scale = (_labelCanvas ??= label.SceneObject.GetComponentInParent<Canvas>()?.RootCanvas)?.ScaleFactor ?? 1f;
         scale = scale > 0 ? scale : 1f;
         if (_body.Count == 0)
         {

@@ -110,7 +110,7 @@ public sealed class ReadableBoard : Component
 
         var depth = camera.WorldToCameraPoint(Transform.Position).Z;
         var screenHeight = camera.PixelRect.Height;
-        var unitsHigh = camera.Orthographic ? 2 * camera.OrthographicSize : 2 * depth * MathF.Tan(camera.FieldOfView * MathF.PI / 360);
+        var unitsHigh = camera.Orthographic ? 2 * camera.OrthographicSize : ViewDepth.WorldPerUnit(camera.FieldOfView, depth, unitsHigh: 1);
         if (depth <= camera.NearClip || unitsHigh <= 0 || screenHeight <= 0)
         {
             return;

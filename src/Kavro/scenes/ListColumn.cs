@@ -1,6 +1,6 @@
 namespace Kavro.Scenes;
 
-/// <summary>The content of a vertical scroll list: as wide as its view, hanging from the top and growing downward with its rows.</summary>
+/// <summary>Vertical scroll lists: the view they scroll in, and their content, as wide as the view, hanging from the top and growing downward with its rows.</summary>
 internal static class ListColumn
 {
     public static void Grow(RectTransform content, float spacing = 0)
@@ -23,6 +23,21 @@ internal static class ListColumn
         {
             SceneObject.Destroy(made);
         }
+    }
+
+    /// <summary>
+    /// A vertical scroll view with no backdrop of its own, filling its panel below the panel's
+    /// header, <paramref name="side"/> in from its sides and <paramref name="bottom"/> up from its bottom.
+    /// </summary>
+    public static ScrollRect BelowHeader(string name, Transform panel, float header, float side, float bottom)
+    {
+        var scroll = UiFactory.CreateScrollView(name, panel, Vector2.Zero, Vector2.Zero);
+        scroll.Horizontal = false;
+        scroll.SceneObject.GetComponent<Image>()!.Color = new Color(0, 0, 0, 0);
+        var view = RectTransform.Of(scroll.SceneObject);
+        (view.AnchorMin, view.AnchorMax) = (Vector2.Zero, Vector2.One);
+        (view.OffsetMin, view.OffsetMax) = (new Vector2(side, bottom), new Vector2(-side, -header));
+        return scroll;
     }
 
     /// <summary>As wide as its parent, its top on the parent's top; its height is its own.</summary>

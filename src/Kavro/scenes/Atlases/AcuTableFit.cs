@@ -26,6 +26,8 @@ public sealed class AcuTableFit : Component, ISelfSizingPanel
     public SceneObject? MeridianList;
     public float MeridianListHeight;
 
+    // Looked up once: a late frame does not climb the hierarchy again.
+    private Canvas? _canvas;
     private (Vector2 Canvas, string? Text, bool List) _fittedFor;
 
     protected override void OnLateFrame() => Fit();
@@ -33,13 +35,12 @@ public sealed class AcuTableFit : Component, ISelfSizingPanel
     public void Fit()
     {
         if (GetComponent<RectTransform>() is not { } rect || Message is not { } message
-            || GetComponentInParent<Canvas>()?.RootCanvas is not { } canvas)
+            || (_canvas ??= GetComponentInParent<Canvas>()?.RootCanvas) is not { } canvas)
         {
             return;
         }
 
-        var covered = canvas.CoveredPixels;
-        var size = ViewerScreen.CanvasSize(Math.Max(1, covered.Width), Math.Max(1, covered.Height));
+        var size = ViewerScreen.CanvasSize(canvas);
         var text = message.Content;
         var list = MeridianList is { ActiveInHierarchy: true };
         if (size == _fittedFor.Canvas && ReferenceEquals(text, _fittedFor.Text) && list == _fittedFor.List)
@@ -79,5 +80,4 @@ public sealed class AcuTableFit : Component, ISelfSizingPanel
             content.AnchoredPosition = Vector2.Zero;
         }
     }
-
 }

@@ -221,12 +221,7 @@ public static class AcupunctureSceneKit
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
         rect.SizeDelta = new Vector2(TableWidth, TableHeader);
         panel.AddComponent<Image>().Color = PanelColor;
-        var scroll = UiFactory.CreateScrollView("MessageScroll", panel.Transform, Vector2.Zero, Vector2.Zero);
-        scroll.Horizontal = false;
-        scroll.SceneObject.GetComponent<Image>()!.Color = new Color(0, 0, 0, 0);
-        var view = RectTransform.Of(scroll.SceneObject);
-        (view.AnchorMin, view.AnchorMax) = (Vector2.Zero, Vector2.One);
-        (view.OffsetMin, view.OffsetMax) = (new Vector2(TableMargin, TableMargin), new Vector2(-TableMargin, -TableHeader));
+        var scroll = ListColumn.BelowHeader("MessageScroll", panel.Transform, TableHeader, TableMargin, TableMargin);
         var text = UiFactory.CreateText("MessageText", scroll.Viewport!.Transform, string.Empty, 15);
         text.RaycastTarget = false;
         ListColumn.Scrolled(scroll, text);

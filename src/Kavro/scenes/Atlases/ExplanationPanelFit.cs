@@ -20,6 +20,8 @@ public sealed class ExplanationPanelFit : Component, ISelfSizingPanel
     public Text? Description;
     public ScrollRect? Scroll;
 
+    // Looked up once: a late frame does not climb the hierarchy again.
+    private Canvas? _canvas;
     private (Vector2 Canvas, string? Title, string? Subtitle, string? Description) _fittedFor;
 
     protected override void OnLateFrame() => Fit();
@@ -27,13 +29,12 @@ public sealed class ExplanationPanelFit : Component, ISelfSizingPanel
     public void Fit()
     {
         if (GetComponent<RectTransform>() is not { } rect || Description is not { } description
-            || GetComponentInParent<Canvas>()?.RootCanvas is not { } canvas)
+            || (_canvas ??= GetComponentInParent<Canvas>()?.RootCanvas) is not { } canvas)
         {
             return;
         }
 
-        var covered = canvas.CoveredPixels;
-        var size = ViewerScreen.CanvasSize(Math.Max(1, covered.Width), Math.Max(1, covered.Height));
+        var size = ViewerScreen.CanvasSize(canvas);
         var (title, subtitle, text) = (Title?.Content, Subtitle?.Content, description.Content);
         if (size == _fittedFor.Canvas && ReferenceEquals(title, _fittedFor.Title)
             && ReferenceEquals(subtitle, _fittedFor.Subtitle) && ReferenceEquals(text, _fittedFor.Description))
@@ -76,5 +77,4 @@ public sealed class ExplanationPanelFit : Component, ISelfSizingPanel
 
         return shown > 0 ? shown : Math.Max(0, room);
     }
-
 }

@@ -16,18 +16,19 @@ public sealed class ListPanelFit : Component
     /// <summary>The panel's height apart from the scroll view: its title and margins.</summary>
     public float Chrome;
 
+    // Looked up once: a late frame does not climb the hierarchy again.
+    private Canvas? _canvas;
     private (Vector2 Canvas, float Rows) _fittedFor = (new Vector2(-1), -1);
 
     protected override void OnLateFrame()
     {
         if (GetComponent<RectTransform>() is not { } rect || Content is not { } content || View is not { } view
-            || GetComponentInParent<Canvas>()?.RootCanvas is not { } canvas)
+            || (_canvas ??= GetComponentInParent<Canvas>()?.RootCanvas) is not { } canvas)
         {
             return;
         }
 
-        var covered = canvas.CoveredPixels;
-        var size = ViewerScreen.CanvasSize(Math.Max(1, covered.Width), Math.Max(1, covered.Height));
+        var size = ViewerScreen.CanvasSize(canvas);
         var rows = content.SizeDelta.Y;
         if (size == _fittedFor.Canvas && rows == _fittedFor.Rows)
         {

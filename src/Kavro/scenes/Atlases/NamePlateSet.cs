@@ -66,7 +66,7 @@ public static class NamePlateSet
                 var plate = Child(holder, name);
 
                 // The board as wide as its name and its room, its inner edge on the column's line.
-                var width = (TextLayout.Of(chinese, new TextSettings(null, 1f, Color.White)).Width + (2 * BoardPaddingEms)) * TextEm;
+                var width = (TextMetrics.LineWidth(chinese, 1) + (2 * BoardPaddingEms)) * TextEm;
                 plate.Transform.Position = new Vector3(side * (ColumnInnerEdge + (width / 2)), row, centre.Z);
                 var face = Child(plate, BoardName);
                 face.AddComponent<MeshFilter>().Mesh = BoardMesh(width);

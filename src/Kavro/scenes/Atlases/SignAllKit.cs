@@ -141,24 +141,11 @@ public static class SignAllKit
         title = PanelText(panel.Transform, "ChName", 34, PanelMargin);
         subtitle = PanelText(panel.Transform, "EnName", 22, PanelMargin + LineOf(34));
         var header = PanelMargin + LineOf(34) + LineOf(22) + 8;
-        var scroll = UiFactory.CreateScrollView("DescriptionScroll", panel.Transform, Vector2.Zero, Vector2.Zero);
-        scroll.Horizontal = false;
-        scroll.SceneObject.GetComponent<Image>()!.Color = new Color(0, 0, 0, 0);
-        var view = RectTransform.Of(scroll.SceneObject);
-        view.AnchorMin = Vector2.Zero;
-        view.AnchorMax = Vector2.One;
-        view.OffsetMin = new Vector2(16, PanelMargin);
-        view.OffsetMax = new Vector2(-16, -header);
-
-        // The text is the scrolled content itself: as wide as the view, as high as its lines.
-        var made = scroll.Content!.SceneObject;
+        var scroll = ListColumn.BelowHeader("DescriptionScroll", panel.Transform, header, 16, PanelMargin);
         description = UiFactory.CreateText("Description", scroll.Viewport!.Transform, string.Empty, 20);
         description.Color = Color.White;
         description.RaycastTarget = false;
-        ListColumn.HangFromTop(description.RectTransform);
-        description.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        scroll.Content = description.RectTransform;
-        SceneObject.Destroy(made);
+        ListColumn.Scrolled(scroll, description);
 
         var fit = panel.AddComponent<ExplanationPanelFit>();
         (fit.Title, fit.Subtitle, fit.Description, fit.Scroll) = (title, subtitle, description, scroll);

@@ -65,8 +65,7 @@ public sealed class ScreenPlacements : Component
     {
         if ((_canvas ??= GetComponent<Canvas>()) is { } canvas)
         {
-            var covered = canvas.CoveredPixels;
-            return ViewerScreen.CanvasSize(Math.Max(1, covered.Width), Math.Max(1, covered.Height));
+            return ViewerScreen.CanvasSize(canvas);
         }
 
         var platform = Runtime.Current.Platform;

@@ -151,7 +151,6 @@ public sealed class ExplainedViewFrame : Component
         {
             var farther = Math.Max(box.Width / (free.Width * MostFilled), box.Height / (free.Height * MostFilled));
             rig.ZoomWithinLimits(rig.distance * farther);
-            eye = camera.Transform.Position;
             if (ScreenBox(camera, bounds) is not { } seen)
             {
                 return;
@@ -160,11 +159,7 @@ public sealed class ExplainedViewFrame : Component
             box = seen;
         }
 
-        var centre = bounds.Center;
-        var depth = Vector3.Dot(centre - eye, camera.Transform.Forward);
-        var worldPerPixel = ViewDepth.WorldPerUnit(camera.FieldOfView, depth, screen.Height);
-        var move = (free.Center - box.Center) * worldPerPixel;
-        camera.Transform.Position = eye - (camera.Transform.Right * move.X) - (camera.Transform.Up * move.Y);
+        Pan(camera, bounds.Center, free.Center - box.Center, screen);
         _eyeBefore = camera.Transform.Position;
     }
 

@@ -55,6 +55,13 @@ public static class ViewerScreen
     /// <summary>The canvas's size for a screen.</summary>
     public static Vector2 CanvasSize(float width, float height) => new Vector2(width, height) * (ShortSide / Math.Min(width, height));
 
+    /// <summary>The size of a canvas for what it covers: the screen, or the view of the camera that draws it.</summary>
+    public static Vector2 CanvasSize(Canvas canvas)
+    {
+        var covered = canvas.CoveredPixels;
+        return CanvasSize(Math.Max(1, covered.Width), Math.Max(1, covered.Height));
+    }
+
     /// <summary>The mini-map's place on the screen as a camera viewport (parts of the screen's width and height).</summary>
     public static Rect MiniMapViewport(float width, float height)
     {

@@ -38,7 +38,7 @@ public sealed class AcupointTableLayoutTests
         var scale = Math.Min(width, height) / ViewerScreen.ShortSide;
         var area = AcupunctureSceneKit.TableArea(ViewerScreen.CanvasSize(width, height));
         var allowed = new Rect(area.X * scale, area.Y * scale, area.Width * scale, area.Height * scale);
-        Assert.True(Inside(grown, allowed), $"the table [{grown}] runs out of its part of the screen [{allowed}]");
+        Assert.True(ScreenLayoutCheck.Within(grown, allowed), $"the table [{grown}] runs out of its part of the screen [{allowed}]");
         Assert.Empty(ScreenLayoutCheck.PanelTextFaults(table));
         Assert.Empty(ScreenLayoutCheck.Faults(device.Runtime, cards: [table]));
     }
@@ -50,14 +50,11 @@ public sealed class AcupointTableLayoutTests
         var (leg, point) = (ScreenLayoutCheck.ScreenBox(part)!.Value, ScreenLayoutCheck.ScreenBox(marker)!.Value);
         var view = ExplainedViewFrame.FreeView(new Rect(0, 0, width, height));
         Assert.True(leg.Contains(point.Center), $"the lower leg [{leg}] does not hold the point [{point}]");
-        Assert.True(Inside(leg, view), $"the lower leg [{leg}] is not whole in the view [{view}]");
+        Assert.True(ScreenLayoutCheck.Within(leg, view), $"the lower leg [{leg}] is not whole in the view [{view}]");
         Assert.Empty(ScreenLayoutCheck.PanelOverBody(table, marker));
         Assert.Empty(ScreenLayoutCheck.PanelOverBody(table, part));
     }
 
     private static void Tap(SampleDevice device, string name) =>
         device.Tap(ScreenLayoutCheck.Elements(device.Runtime).First(e => e.Object.Name == name).Rect.Center);
-
-    private static bool Inside(Rect inner, Rect outer) =>
-        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
 }
