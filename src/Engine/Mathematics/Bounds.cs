@@ -40,6 +40,18 @@ public struct Bounds : IEquatable<Bounds>
     }
 
     /// <summary>Grows the box by <paramref name="amount"/> in total along each axis.</summary>
+    /// <summary>The box round <paramref name="box"/> and <paramref name="part"/>; just the part when there is no box yet.</summary>
+    public static Bounds Grown(Bounds? box, Bounds part)
+    {
+        if (box is not { } b)
+        {
+            return part;
+        }
+
+        b.Encapsulate(part);
+        return b;
+    }
+
     public void Expand(float amount) => Extents += new Vector3(amount * 0.5f);
 
     public readonly bool Contains(Vector3 point)

@@ -284,9 +284,7 @@ public sealed class AcupointTest : Component
         {
             if (marker.ActiveInHierarchy && marker.GetComponent<MeshRenderer>() is { Enabled: true } r)
             {
-                var b = all ?? r.Bounds;
-                b.Encapsulate(r.Bounds);
-                all = b;
+                all = Bounds.Grown(all, r.Bounds);
             }
         }
 

@@ -136,15 +136,7 @@ public sealed partial class SceneModels
                 continue;
             }
 
-            if (box is { } b)
-            {
-                b.Encapsulate(r.Bounds);
-                box = b;
-            }
-            else
-            {
-                box = r.Bounds;
-            }
+            box = Bounds.Grown(box, r.Bounds);
         }
 
         return box;
@@ -161,9 +153,7 @@ public sealed partial class SceneModels
         {
             if (model.Alive() is { SceneObject.ActiveInHierarchy: true } shown && shown.GetComponent<Renderer>() is { Enabled: true } drawn && drawn.Bounds.Size != Vector3.Zero)
             {
-                var b = box ?? drawn.Bounds;
-                b.Encapsulate(drawn.Bounds);
-                box = b;
+                box = Bounds.Grown(box, drawn.Bounds);
             }
         }
 

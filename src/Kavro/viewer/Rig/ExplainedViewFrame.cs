@@ -118,7 +118,7 @@ public sealed class ExplainedViewFrame : Component
         }
 
         _framedFor = key;
-        var world = chosen is not null ? Bounds(chosen) : region;
+        var world = chosen is not null ? SceneModels.DrawnBounds(chosen) : region;
         if (world is not { } bounds || ScreenBox(camera, bounds) is not { } box)
         {
             return;
@@ -174,7 +174,7 @@ public sealed class ExplainedViewFrame : Component
         var whole = chosen;
         foreach (var model in body)
         {
-            if (model.Alive() is { SceneObject.ActiveInHierarchy: true } shown && Bounds(shown.SceneObject) is { } part)
+            if (model.Alive() is { SceneObject.ActiveInHierarchy: true } shown && SceneModels.DrawnBounds(shown.SceneObject) is { } part)
             {
                 whole.Encapsulate(part);
             }
@@ -320,23 +320,6 @@ public sealed class ExplainedViewFrame : Component
         return Rect.FromMinMax(lo.X, lo.Y, hi.X, hi.Y);
     }
 
-    private static Bounds? Bounds(SceneObject structure)
-    {
-        Bounds? box = null;
-        foreach (var r in structure.GetComponentsInChildren<Renderer>())
-        {
-            if (!r.Enabled || r.Bounds.Size == Vector3.Zero)
-            {
-                continue;
-            }
-
-            var b = box ?? r.Bounds;
-            b.Encapsulate(r.Bounds);
-            box = b;
-        }
-
-        return box;
-    }
 
     private static Rect Intersect(Rect a, Rect b)
     {
