@@ -78,6 +78,7 @@ public sealed class AcupointTest : Component
     // named, and the boxes they take on the screen, worked out again only when the view changes.
     private readonly List<Renderer> _body = [];
     private Rect[] _bodyBoxes = [];
+    private int _bodyFor = -1;
     private (Vector3 Eye, Quaternion Turn, Vector3 Point, Rect? Panel, Vector2 Screen)? _labelFor;
 
     // The label's canvas, looked up once: a turning view places the label every frame.
@@ -340,10 +341,7 @@ public sealed class AcupointTest : Component
         txtPos = new Vector2(at.X, at.Y);
         var scale = (_labelCanvas ??= label.SceneObject.GetComponentInParent<Canvas>()?.RootCanvas)?.ScaleFactor ?? 1f;
         scale = scale > 0 ? scale : 1f;
-        if (_body.Count == 0)
-        {
-            GatherBody();
-        }
+        GatherBody();
 
         var count = 0;
         foreach (var part in _body)
@@ -358,16 +356,25 @@ public sealed class AcupointTest : Component
         label.RectTransform.AnchoredPosition = place.Min / scale;
     }
 
+    // The parts a label keeps off, hidden ones included (they count once shown), gathered again
+    // only when the markers change in number: a package loaded later brings its points and models.
     private void GatherBody()
     {
+        if (acpoint_dic.Count == _bodyFor)
+        {
+            return;
+        }
+
+        _bodyFor = acpoint_dic.Count;
+        _body.Clear();
         foreach (var model in SceneModels.instance.Alive()?.Get_init_models() ?? [])
         {
-            _body.AddRange(model.GetComponentsInChildren<MeshRenderer>());
+            _body.AddRange(model.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
         }
 
         foreach (var marker in acpoint_dic.Keys)
         {
-            _body.AddRange(marker.GetComponentsInChildren<MeshRenderer>());
+            _body.AddRange(marker.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
         }
 
         _bodyBoxes = new Rect[_body.Count];
