@@ -187,6 +187,26 @@ public sealed class AuthoringTests : IDisposable
     }
 
     [Fact]
+    public void An_emphasis_over_a_wobble_still_running_leaves_the_picture_as_it_was()
+    {
+        var picture = Make<ImageController>(LessonTemplates.Picture, new ImageElement { fileName = "pic.png", appearTime = 0, endTime = 10, w = 100, h = 100 });
+        var start = picture.Transform.LocalRotation;
+
+        picture.DoAnimation(Animation(0, PPTAction.emph));
+        // Caught turned the other way, after its second step.
+        for (var frame = 0; frame < 13; frame++)
+        {
+            _h.Runtime.Step(TimeSpan.FromSeconds(0.01));
+        }
+
+        Assert.NotEqual(start, picture.Transform.LocalRotation);
+        picture.DoAnimation(Animation(1, PPTAction.emph));
+        _h.Runtime.Step(300);
+
+        Assert.Equal(start, picture.Transform.LocalRotation);
+    }
+
+    [Fact]
     public void A_background_s_exit_ends_it_at_the_animation_s_time_and_clears_its_picture()
     {
         var background = _page.Transform.Find(LessonTemplates.BackgroundName)!.SceneObject;

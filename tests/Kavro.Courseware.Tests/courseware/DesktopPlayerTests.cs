@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.courseware;
@@ -321,6 +322,80 @@ public sealed class DesktopPlayerTests : IDisposable
         Runtime.Step();
         Assert.Equal(0, pool.basePanel.Alive()?.Transform.ChildCount ?? 0);
         Assert.Equal(0, pool.buttonScrollContent.Alive()?.Transform.ChildCount ?? 0);
+    }
+
+    // ---- the click animations -----------------------------------------------------------------------
+
+    /// <summary>Keeps the click animations a page is sent.</summary>
+    private sealed class AnimationProbe : Component
+    {
+        public readonly List<PPTAction> Sent = [];
+
+        public void DoAnimation(PPTAnimation animation) => Sent.Add(animation.action);
+    }
+
+    // The picture (shape 7) comes on a click and goes on the next; the ids, not the document's order,
+    // give the order; a click animation of a shape no element has, and a timed one, are not the
+    // picture's clicks.
+    private const string ClickedPicture = """
+        <Images><Image id="1" shapeId="7" Filename="pic.png" x="660" y="240" w="600" h="600"{0}/></Images>
+        <Animtions><Animation id="4" shapeId="7" action="exit" type="Clicked"/><Animation id="2" shapeId="9" action="entr" type="Clicked"/>
+        <Animation id="3" shapeId="7" action="entr" type="Clicked"/><Animation id="1" shapeId="7" action="emph" type="noClick"/></Animtions>
+        """;
+
+    [Theory]
+    [InlineData(PPTEnvironment.PPTPlayer, "")]
+    [InlineData(PPTEnvironment.StravPlayer, "")]
+    [InlineData(PPTEnvironment.PPTPlayer, " appearTime=\"20\" endTime=\"25\"")]
+    [InlineData(PPTEnvironment.android, "")]
+    public void In_a_desktop_player_a_click_shows_the_picture_the_next_hides_it_and_the_third_turns_the_page(PPTEnvironment environment, string window)
+    {
+        var folder = LessonFolder.Write(_h.HomeRoot + "authoring/A_1", new LessonPage(30, string.Format(CultureInfo.InvariantCulture, ClickedPicture, window)), new LessonPage(30));
+        LessonFolder.WritePageFile(folder, 1, "pic.png", LessonFolder.Png(16, 16, Color.Red));
+        if (environment == PPTEnvironment.android)
+        {
+            LessonFolder.Open(Runtime, folder);
+        }
+        else
+        {
+            PPTGlobal.PPTPath = folder + "/";
+            _h.CommandLine.Add(PPTController.ExportLesson(PackageFolder));
+            PPTGlobal.PPTPath = string.Empty;
+            OpenPlayer(environment);
+        }
+
+        PlayingPageOne();
+        var probe = PPTResourcePool.slideObjs[1].AddComponent<AnimationProbe>();
+        var picture = PPTResourcePool.slideObjs[1].GetComponentInChildren<ImageController>()!;
+        var seen = new List<(int Page, bool Shown)>();
+        void Click(Key key)
+        {
+            Play(input => input.Key(key));
+            // The page's own ticks must not undo what the click did.
+            Seconds(0.5f);
+            seen.Add((PPTController.pageNum, picture.IsShown));
+        }
+
+        Click(Key.Return);
+        if (environment == PPTEnvironment.android)
+        {
+            Assert.Equal([(2, false)], seen);
+            Assert.Empty(probe.Sent);
+            Assert.Empty(picture.ie!.aniList ?? []);
+            return;
+        }
+
+        // A click while paused plays on: the overlay has gone.
+        Play(input => input.Tap(new Vector2(Runtime.Platform.ScreenWidth * 0.6f, Runtime.Platform.ScreenHeight * 0.6f)));
+        Assert.Equal(PPTStatus.pause, PPTGlobal.pptStatus);
+        Click(Key.RightArrow);
+        Assert.Equal(PPTStatus.play, PPTGlobal.pptStatus);
+        Click(Key.PageDown);
+
+        Assert.Equal([(1, true), (1, false), (2, false)], seen);
+        Assert.Equal([PPTAction.entr, PPTAction.entr, PPTAction.exit], probe.Sent);
+        Assert.Equal([3, 4], picture.ie!.aniList!.Select(a => a.id));
+        Assert.True(Player.isExecuted);
     }
 
     // ---- what the presenter sees --------------------------------------------------------------------

@@ -30,8 +30,9 @@ public enum PPTCall
 }
 
 /// <summary>
-/// A click animation of the authoring tool, ordered by id: the player reads it with its page and
-/// never plays it (elements follow their time windows alone).
+/// A click animation of the authoring tool, ordered by id. The desktop players play a page's
+/// animations of type <see cref="PPTActionType.Clicked"/> one a click of the next-page road; on a
+/// device they never play (elements follow their time windows alone).
 /// </summary>
 public class PPTAnimation : IXmlSerializable, IComparable<PPTAnimation>
 {

@@ -69,7 +69,7 @@ public class Slide
     [XmlArrayItem("PaintPen")]
     public PaintPenElement[]? ppes;
 
-    /// <summary>The authoring tool's click animations: read, never played.</summary>
+    /// <summary>The authoring tool's click animations: the desktop players' clicks play them; on a device they never play.</summary>
     [XmlArray("Animtions")]
     [XmlArrayItem("Animation")]
     public PPTAnimation[]? anis;

@@ -76,7 +76,7 @@ public sealed class AudioController : BaseController
     public override void Init()
     {
         AniIndex = 0;
-        currentAe?.aniList?.Clear();
+        ForgetAnimationsOnDevice(currentAe);
         if (source.Alive() is { } sound)
         {
             sound.Clip = null;

@@ -8,8 +8,8 @@ namespace Kavro.Courseware;
 /// is built; the playback controller then drives the page with "Init", "Do", "Pause", "Begin" and
 /// "GoDie", and each controller decides from its element's time window what it shows. The
 /// lifecycle slots a controller does not override fail: every concrete controller overrides the
-/// ones it is sent. The click animations of the authoring tool are not played: the lists are
-/// emptied when a page is entered.
+/// ones it is sent. The click animations of the authoring tool play only in the desktop players,
+/// which send them as "DoAnimation"; on a device the lists are emptied when a page is entered.
 /// </summary>
 public abstract class BaseController : Component
 {
@@ -108,7 +108,7 @@ public abstract class BaseController : Component
     /// the element's own shape are, and each joins the element's list (once) and marks the player's
     /// animation as done; the player takes every animation its list holds.
     /// </summary>
-    protected static bool TakesAnimation(ElementBaseClass element, PPTAnimation animation)
+    protected bool TakesAnimation(ElementBaseClass element, PPTAnimation animation)
     {
         if (!PPTGlobal.IsAuthoring)
         {
@@ -124,6 +124,20 @@ public abstract class BaseController : Component
         if (!element.aniList.Contains(animation))
         {
             element.aniList.Add(animation);
+            // Played now: the list's replay by time must not play it a second time on this visit.
+            if (AniIndex == element.aniList.Count - 1)
+            {
+                AniIndex++;
+            }
+        }
+
+        // An entrance at or after the element's end would be undone by the time window at the next
+        // tick; the element stays until the page's end, as the written document will have it, or
+        // until its exit.
+        if (animation.action == PPTAction.entr && !(element.endTime > animation.slideTime)
+            && PPTResourcePool.slides.TryGetValue(pageNum, out var page))
+        {
+            element.endTime = page.totalTime;
         }
 
         if (PPTController.Instance.Alive() is { } player)
@@ -132,6 +146,15 @@ public abstract class BaseController : Component
         }
 
         return true;
+    }
+
+    /// <summary>On a device the element's click animations never play: its list is emptied when the page is entered.</summary>
+    protected static void ForgetAnimationsOnDevice(ElementBaseClass? element)
+    {
+        if (!PPTGlobal.IsAuthoring)
+        {
+            element?.aniList?.Clear();
+        }
     }
 
     public virtual void InitAnimation(PPTAnimation animation) => throw new NotImplementedException();
@@ -192,7 +215,7 @@ public abstract class BaseController : Component
         return t;
     }
 
-    /// <summary>Plays the animations whose time has come, from the cursor on; the lists are emptied here, so nothing plays.</summary>
+    /// <summary>Plays the animations whose time has come, from the cursor on; on a device the lists are empty, so nothing plays.</summary>
     public void runAni(ElementBaseClass element, float slideTime)
     {
         var list = element.aniList;

@@ -37,7 +37,7 @@ public sealed class ImageController : BaseController
     public override void Init()
     {
         AniIndex = 0;
-        ie?.aniList?.Clear();
+        ForgetAnimationsOnDevice(ie);
         isShowing = false;
         Show(false);
     }
@@ -96,6 +96,9 @@ public sealed class ImageController : BaseController
     public const int WobbleRounds = 5;
     public const float WobbleStepSeconds = 0.1f;
 
+    private Routine? _wobble;
+    private Quaternion _wobbleRest;
+
     public override ElementBaseClass? Element => ie;
 
     protected override string? NodePath => "Images/Image[@id='";
@@ -132,7 +135,16 @@ public sealed class ImageController : BaseController
                 Show(false);
                 break;
             case PPTAction.emph:
-                StartRoutine(Wobble());
+                // A wobble over one still running starts from where the picture rests, not from
+                // where the other has turned it, which would leave the picture askew.
+                if (_wobble is { IsDone: false } running)
+                {
+                    StopRoutine(running);
+                    Transform.LocalRotation = _wobbleRest;
+                }
+
+                _wobbleRest = Transform.LocalRotation;
+                _wobble = StartRoutine(Wobble());
                 break;
         }
     }

@@ -66,7 +66,7 @@ public sealed class VideoController : BaseController
 
     public override void Init()
     {
-        ve?.aniList?.Clear();
+        ForgetAnimationsOnDevice(ve);
         AniIndex = 0;
         player.Alive()?.Stop();
         source.Alive()?.Stop();

@@ -2,7 +2,7 @@ namespace Kavro.Courseware;
 
 // The desktop players' own controls: the function panel with its buttons (which can be folded
 // away), the record button that a key chord reveals, the switches of how strokes are drawn, the tip
-// at the end of the lesson, and the desktop exit that clears the lesson.
+// at the end of the lesson, the click animations, and the desktop exit that clears the lesson.
 public sealed partial class PPTController
 {
     /// <summary>How long the end-of-lesson tip stays, in real seconds.</summary>
@@ -184,6 +184,76 @@ public sealed partial class PPTController
 
         tip.SetActive(true);
         _endTipLeft = EndTipSeconds;
+    }
+
+    public const string DoAnimationMessage = "DoAnimation";
+
+    // How a click of the next-page road steps through the current page's click animations: it plays
+    // the animation of type Clicked with the lowest id (equal ids in the document's order) that has
+    // not played on this visit of the page, stamped with the page time of the click, which is what
+    // an element's entrance or exit takes as its appear or end time. One that no element of the page
+    // takes (no element has its shape) passes the click on to the next, so that no click is lost;
+    // with none left the click turns the page. Entering a page, again too, starts its clicks from the
+    // first. Animations of type noClick are never a click's.
+    private int _lastClickId;
+    private int _lastClickPosition = -1;
+
+    private void ForgetClickAnimations()
+    {
+        _lastClickId = 0;
+        _lastClickPosition = -1;
+    }
+
+    private bool HasClickAnimationLeft() => NextClickAnimation() >= 0;
+
+    // The position in the page's animations of the next click animation; -1 when none is left (and
+    // past the lesson's end, where the last page is still the current one).
+    private int NextClickAnimation()
+    {
+        if (pageNum < 1 || pageNum > PPTGlobal.SLIDE_SUM || currentSlideObj.Alive() is null || currentSlide?.anis is not { } animations)
+        {
+            return -1;
+        }
+
+        var next = -1;
+        for (var i = 0; i < animations.Length; i++)
+        {
+            var animation = animations[i];
+            if (animation.type == PPTActionType.Clicked && !Played(animation.id, i)
+                && (next < 0 || Before(animation.id, i, animations[next].id, next)))
+            {
+                next = i;
+            }
+        }
+
+        return next;
+    }
+
+    private bool Played(int id, int position) => _lastClickPosition >= 0 && !Before(_lastClickId, _lastClickPosition, id, position);
+
+    private static bool Before(int id, int position, int otherId, int otherPosition) =>
+        id < otherId || (id == otherId && position < otherPosition);
+
+    /// <summary>Plays the current page's next click animation that an element takes; false when none is left.</summary>
+    private bool PlayClickAnimation()
+    {
+        var animations = currentSlide?.anis;
+        for (var next = NextClickAnimation(); next >= 0 && animations is not null; next = NextClickAnimation())
+        {
+            var animation = animations[next];
+            (_lastClickId, _lastClickPosition) = (animation.id, next);
+            animation.slideTime = slideTime;
+            isExecuted = false;
+            currentSlideObj.Alive()?.BroadcastMessage(DoAnimationMessage, animation);
+            if (isExecuted)
+            {
+                return true;
+            }
+
+            DebugLog.DebugLogInfo("click animation " + animation.id + ": no element of the page has shape " + animation.shapeId);
+        }
+
+        return false;
     }
 
     /// <summary>The desktop exit: the page clock and the tick count start from 0 again.</summary>

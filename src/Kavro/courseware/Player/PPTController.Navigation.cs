@@ -69,6 +69,7 @@ public sealed partial class PPTController
             currentSlide = PPTResourcePool.slides[pageNum];
             totalTime = currentSlide.totalTime;
             AccumilatedTime = 0;
+            ForgetClickAnimations();
             Broadcast("Init");
             Time.TimeScale = 1;
             if (basePanel.Alive() is { } panel)
@@ -119,6 +120,12 @@ public sealed partial class PPTController
             return;
         }
 
+        Resume();
+    }
+
+    // The page goes on where it stopped: the question closes, the overlays go and the clock runs.
+    private void Resume()
+    {
         VqaTopCanvas.Alive()?.BroadcastMessage("closeVqa");
         VqaTopCanvas.Alive()?.SetActive(false);
         topCanvas.Alive()?.SetActive(false);
@@ -149,12 +156,29 @@ public sealed partial class PPTController
         navButtonSelect(Math.Max(1, pageNum - 1));
     }
 
-    /// <summary>The next page.</summary>
+    /// <summary>
+    /// The next page; in the desktop players a click (<paramref name="toClick"/>) plays the page's
+    /// next click animation first, and turns the page once none is left.
+    /// </summary>
     public void nextAni(bool toClick)
     {
         topCanvas.Alive()?.SetActive(false);
         PageSliderCanvas.Alive()?.SetActive(true);
         VqaTopCanvas.Alive()?.BroadcastMessage("closeVqa");
+        if (toClick && PPTGlobal.IsAuthoring && (PPTGlobal.pptStatus is PPTStatus.play or PPTStatus.pause) && HasClickAnimationLeft())
+        {
+            // The overlay has gone, so a paused page goes on, as a page turned from a pause plays.
+            if (PPTGlobal.pptStatus == PPTStatus.pause)
+            {
+                Resume();
+            }
+
+            if (PlayClickAnimation())
+            {
+                return;
+            }
+        }
+
         changeSlide();
     }
 
