@@ -29,7 +29,9 @@ public sealed class LessonLaunchTests
         device.Send("app", """{"app_type":"microlesson","app_id":"NEW","app_version":"1","ab_path":"http://127.0.0.1:1/lessons/NEW"}""");
         device.WaitFor("back", 2000);
 
-        Assert.Contains(PPTResourcePool.ReadFailedText, device.Harness.LogText, StringComparison.Ordinal);
-        Assert.DoesNotContain("OLD_1/control.xml", device.Harness.LogText[device.Harness.LogText.IndexOf(PPTResourcePool.ReadFailedText, StringComparison.Ordinal)..], StringComparison.Ordinal);
+        // The line names the whole path of the lesson's document, and why nothing was read there.
+        var log = device.Harness.LogText;
+        Assert.Contains(PPTResourcePool.ReadFailedText + device.Harness.HomeRoot + "microlesson/NEW_1/control.xml" + PPTResourcePool.NoFolderText + "\r\n", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("OLD_1/control.xml", log[log.IndexOf(PPTResourcePool.ReadFailedText, StringComparison.Ordinal)..], StringComparison.Ordinal);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kavro.Host;
 using Kavro.Tests.TestSupport;
 
@@ -197,15 +198,16 @@ public sealed class LessonLoaderTests : IAsyncLifetime
 
     public static TheoryData<string, string> Unreadable => new()
     {
-        { "no document", PPTResourcePool.ReadFailedText },
-        { "no folder", PPTResourcePool.ReadFailedText },
-        { "comma", PPTResourcePool.FormatFailedText },
+        { "no document", PPTResourcePool.ReadFailedText + "{0}/control.xml\r\n" },
+        { "no folder", PPTResourcePool.ReadFailedText + "control.xml" + PPTResourcePool.NoFolderText + "\r\n" },
+        { "comma", PPTResourcePool.FormatFailedText + "{0}/control.xml : " },
     };
 
     [Theory]
     [MemberData(nameof(Unreadable))]
-    public void A_lesson_that_cannot_be_read_says_why_and_leaves_with_back(string what, string said)
+    public void A_lesson_that_cannot_be_read_says_why_with_the_whole_path_and_leaves_with_back(string what, string line)
     {
+        line = string.Format(CultureInfo.InvariantCulture, line, Lesson());
         Directory.CreateDirectory(Lesson());
         if (what == "comma")
         {
@@ -217,11 +219,10 @@ public sealed class LessonLoaderTests : IAsyncLifetime
         var text = SceneObject.Find(StravPlayerScene.LoadingTextName)?.GetComponent<Text>()?.Content;
 
         _device.WaitFor("back");
-        Assert.Contains(said, _device.Harness.LogText, StringComparison.Ordinal);
-        if (said == PPTResourcePool.ReadFailedText)
+        Assert.Contains(line, _device.Harness.LogText, StringComparison.Ordinal);
+        if (what != "comma")
         {
-            Assert.StartsWith(PPTResourcePool.ReadFailedText, text, StringComparison.Ordinal);
-            Assert.DoesNotContain("//", text, StringComparison.Ordinal);
+            Assert.Equal(line.TrimEnd(), text);
         }
 
         Runtime.Step();

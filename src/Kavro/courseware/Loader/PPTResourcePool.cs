@@ -16,6 +16,7 @@ public sealed partial class PPTResourcePool : Component
     public const string ObjectName = "ControllerCanvas";
     public const string ReadFailedText = "获取文件失败：";
     public const string FormatFailedText = "格式转换失败";
+    public const string NoFolderText = " (no lesson folder is open: offline the launcher opens none)";
     public const string ModelLoadingTitle = "模型正在加载中...";
     public const string PageLoadingTitle = "预加载资源...";
 
@@ -234,12 +235,13 @@ public sealed partial class PPTResourcePool : Component
         SlideDoc? doc = null;
         if (PPTGlobal.PPTPath.Length == 0 || !File.Exists(path))
         {
+            var said = ReadFailedText + (PPTGlobal.PPTPath.Length == 0 ? LaunchedControlDocument() + NoFolderText : Path.GetFullPath(path));
             if (loadingText.Alive() is { } text)
             {
-                text.Content = ReadFailedText + path;
+                text.Content = said;
             }
 
-            DebugLog.DebugLogInfo(ReadFailedText + path);
+            DebugLog.DebugLogInfo(said);
         }
         else
         {
@@ -249,7 +251,7 @@ public sealed partial class PPTResourcePool : Component
             }
             catch (Exception ex) when (ex is InvalidOperationException or InvalidDataException or System.Xml.XmlException or IOException or UnauthorizedAccessException)
             {
-                DebugLog.DebugLogInfo(FormatFailedText + path + " : " + ex.Message);
+                DebugLog.DebugLogInfo(FormatFailedText + Path.GetFullPath(path) + " : " + ex.Message);
             }
         }
 
@@ -273,6 +275,20 @@ public sealed partial class PPTResourcePool : Component
         Current_slide_No = 0;
         progressPanel.Alive()?.SetActive(false);
         PPTResPool_state = PPTResourceState.Assetload;
+    }
+
+    // With no folder open, the line still names the file a reader would look for: the control
+    // document in the folder the launcher keeps the launched lesson in, or the bare name without one.
+    private static string LaunchedControlDocument()
+    {
+        if (PublicClass.app is not { app_type: ModuleTable.Microlesson, app_id: { } id } app || PublicClass.StravPlayer_path is null
+            || VersionedNames.ParseVersion(app.app_version) is not { } version
+            || ModuleTable.Of(ModuleTable.Microlesson)?.ResourcePath(id) is not { } resource)
+        {
+            return LessonFiles.ControlDocument;
+        }
+
+        return Path.GetFullPath(VersionedNames.Of(resource, version, lesson: true).TargetSourcePath + "/" + LessonFiles.ControlDocument);
     }
 
     private void LeaveUnread()
