@@ -120,8 +120,8 @@ public sealed partial class DataManager : Component
         {
             isStartTimer = false;
             PublicClass.online_mode = false;
-            DebugLog.DebugLogInfo("the table refresh " + DeviceIdText.ForLog(_refreshUrl) + " did not complete within "
-                + FallbackSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s of frame time: start-up goes on with the local data");
+            DebugLog.DebugLogInfo(PersonalData.ForLog("the table refresh " + _refreshUrl + " did not complete within "
+                + FallbackSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s of frame time: start-up goes on with the local data"));
             DebugLog.DebugLogInfo(ModeLine("离线启动 timer "));
             PublicClass.data_list_count = PublicClass.tableCount;
             PublicClass.DataManagerStatus = DataIntState.GoABdownload;
@@ -185,10 +185,10 @@ public sealed partial class DataManager : Component
         }
         catch (Exception ex)
         {
-            DebugLog.DebugLogInfo("the table refresh could not be sent: " + ex.Message);
+            DebugLog.DebugLogInfo(PersonalData.ForLog("the table refresh could not be sent: " + ex.Message));
         }
 
-        EngineConsole.Info(DeviceIdText.ForLog(url));
+        EngineConsole.Info(PersonalData.ForLog(url));
         yield return null;
         PublicClass.tableCount = 1;
     }
