@@ -54,6 +54,9 @@ public sealed class SignNewTest : Component
 
     public List<SignNewElement> sgnEleList = [];
 
+    /// <summary>Each structure the texture table lists, once, with its main texture and that texture's mask.</summary>
+    public List<SignNewTex> texInfoList = [];
+
     public Material? mymat;
 
     /// <summary>The model root the colour messages go to.</summary>
@@ -84,6 +87,7 @@ public sealed class SignNewTest : Component
         sgnEleList = [];
         sgnColList = [];
         ReadSgnTable();
+        CreateTexInfo();
         GetModel();
         DebugLog.DebugLogInfo(ReadyLog);
         PublicClass.appstate = App_State.Running;
@@ -131,6 +135,20 @@ public sealed class SignNewTest : Component
             {
                 entry.SetData(row);
                 sgnEleList.Add(entry);
+            }
+        }
+    }
+
+    // The (structure, main texture, mask) triples of what the tables read, in the texture table's order.
+    private void CreateTexInfo()
+    {
+        texInfoList = [];
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var name in model_name_list)
+        {
+            if (seen.Add(name) && model_tex_dic.TryGetValue(name, out var main) && main_mask_dic.TryGetValue(main, out var mask))
+            {
+                texInfoList.Add(new SignNewTex { mod_name = name, main_tex = main, mask_tex = mask });
             }
         }
     }

@@ -186,8 +186,9 @@ public sealed class HostMessageManager : Component
             return;
         }
 
-        // The data of a class login carries personal values, which stay out of the log.
-        DebugLog.DebugLogInfo(CommandDataLogText + Runtime.Current.ActiveScene.Name + " " + (data is null ? null : AppDescriptor.ForLog(data)));
+        // The data of a class login carries personal values, and that of "mb_id" is one: they stay out of the log.
+        var logged = data is null ? null : handler.name == "mb_id" ? PersonalData.MemberIdForLog(data) : AppDescriptor.ForLog(data);
+        DebugLog.DebugLogInfo(CommandDataLogText + Runtime.Current.ActiveScene.Name + " " + logged);
         Commands.Dispatch(handler.name, data);
     }
 

@@ -120,8 +120,8 @@ public sealed partial class DataManager : Component
         {
             isStartTimer = false;
             PublicClass.online_mode = false;
-            DebugLog.DebugLogInfo("the table refresh " + DeviceIdText.ForLog(_refreshUrl) + " did not complete within "
-                + FallbackSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s of frame time: start-up goes on with the local data");
+            DebugLog.DebugLogInfo(PersonalData.ForLog("the table refresh " + _refreshUrl + " did not complete within "
+                + FallbackSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s of frame time: start-up goes on with the local data"));
             DebugLog.DebugLogInfo(ModeLine("离线启动 timer "));
             PublicClass.data_list_count = PublicClass.tableCount;
             PublicClass.DataManagerStatus = DataIntState.GoABdownload;
@@ -132,12 +132,23 @@ public sealed partial class DataManager : Component
     /// Online when the device is reachable: picks the API server and starts the table refresh.
     /// Otherwise, or when the pick fails, start-up goes on offline with the local data. A pick that
     /// found no server still starts the refresh, which then fails and leaves it to the fallback.
+    /// A build without the table refresh (<see cref="MainConfig.isFetchDb"/> off) asks no server
+    /// and goes on online with the tables it holds, so its resources may still be downloaded.
     /// </summary>
     public void DownLoadRemoteData()
     {
         HostTools.StarTime("获取远程数据计时-------");
         if (PublicClass.online_mode && Kavro_Network.get_network_is_acitve())
         {
+            if (!MainConfig.isFetchDb)
+            {
+                DebugLog.DebugLogInfo(ModeLine("在线启动"));
+                DebugLog.DebugLogInfo("the table refresh is off in this build: start-up goes on with the tables the device holds");
+                PublicClass.data_list_count = PublicClass.tableCount;
+                PublicClass.DataManagerStatus = DataIntState.GoABdownload;
+                return;
+            }
+
             try
             {
                 PublicClass.server_ip = Kavro_Network.get_ipfromlist(PublicClass.get_server_interface);
@@ -174,10 +185,10 @@ public sealed partial class DataManager : Component
         }
         catch (Exception ex)
         {
-            DebugLog.DebugLogInfo("the table refresh could not be sent: " + ex.Message);
+            DebugLog.DebugLogInfo(PersonalData.ForLog("the table refresh could not be sent: " + ex.Message));
         }
 
-        EngineConsole.Info(DeviceIdText.ForLog(url));
+        EngineConsole.Info(PersonalData.ForLog(url));
         yield return null;
         PublicClass.tableCount = 1;
     }

@@ -33,6 +33,21 @@ public sealed class DebugLog : Component
         kavro_log.kavro_write_log(text);
     }
 
+    /// <summary>A console line at warning level and a record in the log file: something the user asked for did not happen, and why. Never fails.</summary>
+    public static void DebugLogWarning(string text)
+    {
+        try
+        {
+            EngineConsole.Warning(text);
+        }
+        catch
+        {
+            // The file record below still goes out.
+        }
+
+        kavro_log.kavro_write_log(text);
+    }
+
     /// <summary>A coloured console line only; <paramref name="color"/> is six hexadecimal digits.</summary>
     public static void DebugLogInfo(string color, string text)
     {

@@ -91,7 +91,8 @@ public sealed partial class LinkStart : Component
     }
 
     /// <summary>
-    /// Reads "download.dat" and the current list; offline nothing is downloaded, online every entry
+    /// Reads "download.dat" and the current list; offline, or in a build without the resource download
+    /// (<see cref="MainConfig.isDownloadModel"/> off), nothing is downloaded; otherwise every entry
     /// whose name matches no earlier entry, or matches one of another version, is downloaded.
     /// </summary>
     public void AnalysisResourceList()
@@ -109,6 +110,13 @@ public sealed partial class LinkStart : Component
         if (!PublicClass.online_mode)
         {
             PublicClass.DataManagerStatus = DataIntState.GoNextScence;
+            return;
+        }
+
+        if (!MainConfig.isDownloadModel)
+        {
+            DebugLog.DebugLogInfo("the resource download is off in this build: the resources the device holds are used");
+            PublicClass.DataManagerStatus = DataIntState.HotFix;
             return;
         }
 

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -9,7 +10,9 @@ namespace Kavro.Startup;
 /// lines: the member id, the e-mail, the phone, the student's id and number and the registration
 /// fields, wherever they stand as query parameters (joined by "&amp;" or "&amp;&amp;", encoded or
 /// not) or as members of JSON text. Their values become a fixed mask, never a hash: a hash of a
-/// phone number is undone by trying every number.
+/// phone number is undone by trying every number. The device identifier is the exception: it is
+/// no one's name or number, and a support log needs to tell devices apart, so it becomes a short
+/// one-way digest, wherever it stands in the text and as the value of a "device" parameter.
 /// </summary>
 public static class PersonalData
 {
@@ -23,7 +26,15 @@ public static class PersonalData
         "stuId", "studentId", "stu", "stuNo", "no",
         // the registration fields
         "name", "gender",
+        // the host's member id command and preference
+        "mb_id",
     };
+
+    /// <summary>The parameter and member whose value is the device identifier.</summary>
+    public const string DeviceKey = "device";
+
+    /// <summary>The member id of nobody signed in: it names no one and is written as it is.</summary>
+    public const string NoMember = "-1";
 
     /// <summary>JSON members whose whole content is a student's record.</summary>
     private static readonly IReadOnlySet<string> s_records = new HashSet<string>(StringComparer.Ordinal) { "stuInfo" };
@@ -43,10 +54,32 @@ public static class PersonalData
         var trimmed = text.TrimStart();
         if (trimmed.StartsWith('{') || trimmed.StartsWith('['))
         {
-            return MaskJson(text);
+            return WithoutDeviceId(MaskJson(text));
         }
 
-        return text.Contains('=', StringComparison.Ordinal) ? MaskQuery(text) : text;
+        return WithoutDeviceId(text.Contains('=', StringComparison.Ordinal) ? MaskQuery(text) : text);
+    }
+
+    /// <summary>A member id as it may be written: <see cref="Mask"/>, or <see cref="NoMember"/> (and nothing) as it is.</summary>
+    public static string MemberIdForLog(string? id) => string.IsNullOrEmpty(id) || id == NoMember ? id ?? string.Empty : Mask;
+
+    /// <summary>"device-" and the first 8 hex digits of the identifier's SHA-256.</summary>
+    public static string DeviceDigest(string id) => "device-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(id)))[..8];
+
+    // The running device's identifier, as it stands or percent-encoded, wherever the text holds it:
+    // in an error text that repeats an address, in a reply, in a line of any form.
+    private static string WithoutDeviceId(string text)
+    {
+        var id = Runtime.CurrentOrNull?.Platform.DeviceId;
+        if (string.IsNullOrEmpty(id))
+        {
+            return text;
+        }
+
+        var digest = DeviceDigest(id);
+        var escaped = Uri.EscapeDataString(id);
+        text = text.Replace(id, digest, StringComparison.Ordinal);
+        return escaped == id ? text : text.Replace(escaped, digest, StringComparison.Ordinal);
     }
 
     /// <summary>A JSON text with every personal member's value masked (at any depth).</summary>
@@ -113,6 +146,14 @@ public static class PersonalData
             return part[..(equals + 1)] + Mask;
         }
 
+        if (key == DeviceKey)
+        {
+            // A line may go on after the address (a printed request's range): that stays readable.
+            var raw = part[(equals + 1)..];
+            var end = raw.IndexOfAny([' ', '\t']);
+            return part[..(equals + 1)] + DeviceDigest(Decode(end < 0 ? raw : raw[..end])) + (end < 0 ? string.Empty : raw[end..]);
+        }
+
         var value = Decode(part[(equals + 1)..]);
         var trimmed = value.TrimStart();
         return trimmed.StartsWith('{') || trimmed.StartsWith('[')
@@ -137,6 +178,10 @@ public static class PersonalData
                     if (value is JsonValue && (everything || Keys.Contains(key)))
                     {
                         obj[key] = Mask;
+                    }
+                    else if (value is JsonValue device && key == DeviceKey)
+                    {
+                        obj[key] = DeviceDigest(device.ToString());
                     }
                     else if (!below && value is JsonValue text && text.GetValueKind() == JsonValueKind.String
                         && text.GetValue<string>().TrimStart() is { } inner && (inner.StartsWith('{') || inner.StartsWith('[')))

@@ -193,8 +193,8 @@ public static partial class PublicClass
 
         DebugLog.DebugLogInfo("---------------设备内存-------------------" + memory);
 
-        UserID = device.Preferences.GetString("mb_id", "-1");
-        DebugLog.DebugLogInfo("local mb_id:" + UserID);
+        UserID = device.Preferences.GetString("mb_id", PersonalData.NoMember);
+        DebugLog.DebugLogInfo("local mb_id:" + PersonalData.MemberIdForLog(UserID));
     }
 
     /// <summary>Creates the persistent folders that are missing, in a fixed order.</summary>

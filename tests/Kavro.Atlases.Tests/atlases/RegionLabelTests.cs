@@ -86,6 +86,8 @@ public sealed class RegionLabelTests : IDisposable
         // A structure named by two texture rows wears the first; a texture without a mask is not read.
         Assert.Equal("quad_main", Mode.model_tex_dic["LabelQuad"]);
         Assert.Equal(["LabelQuad", "TwinQuad", "LabelQuad"], Mode.model_name_list);
+        Assert.Equal([("LabelQuad", "quad_main", "quad_mask"), ("TwinQuad", "quad_main", "quad_mask")],
+            Mode.texInfoList.Select(t => (t.mod_name, t.main_tex, t.mask_tex)));
         Assert.NotEqual(LabelShader.Name, _plain.GetComponent<MeshRenderer>()!.SharedMaterial!.ShaderName);
         Assert.Single(Mode.loaded_channal_list);
 

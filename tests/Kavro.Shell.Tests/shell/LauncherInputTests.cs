@@ -50,6 +50,12 @@ public sealed class LauncherInputTests : IDisposable
             Assert.Contains(logged, Logged);
         }
 
+        // A text refused, or a launch that failed, says why in a warning.
+        if (logged is not null && ((launched is null && member is null) || AppOpera.OperaStatus == AppOperState.Loop))
+        {
+            Assert.Contains(_device.Harness.Console, c => c.Kind == LogKind.Warning && c.Message.Contains(logged, StringComparison.Ordinal));
+        }
+
         // A login's personal values never reach the log (it opens the class client); a refused or failed launch leaves the panel hidden.
         Assert.DoesNotContain("ann@example.org", Logged);
         Assert.DoesNotContain("555-0100", Logged);

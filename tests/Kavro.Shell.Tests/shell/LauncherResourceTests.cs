@@ -246,8 +246,10 @@ public sealed class LauncherResourceTests
         Assert.True(File.Exists(model + "SA0101001_1.SA0101001"));
     }
 
+    // The reason a module does not open is a warning (a quiet run shows it), in one line that no
+    // line calling the resource ready contradicts.
     [Fact]
-    public void Offline_a_medical_package_never_installed_fails_for_the_missing_server_and_nothing_is_said_completed()
+    public void Offline_a_medical_package_never_installed_fails_in_one_warning_for_the_missing_server()
     {
         using var device = new SampleDevice().StartUp();
         Assert.False(PublicClass.online_mode);
@@ -257,8 +259,29 @@ public sealed class LauncherResourceTests
 
         var log = device.Harness.LogText;
         Assert.DoesNotContain("--download completed", log);
-        Assert.Contains("--resource ready, nothing downloaded: offline (no server answered at start-up)", log);
-        Assert.Contains("launch failed (medical SA0501001): offline (no server answered at start-up), so the medical package could not be downloaded, "
-            + "and it is not installed on the device", log);
+        Assert.DoesNotContain("--resource ready", log);
+        var failed = "launch failed (medical SA0501001): offline (no server answered at start-up), so the medical package could not be downloaded, "
+            + "and it is not installed on the device";
+        Assert.Contains(failed, log);
+        Assert.Equal([LogKind.Warning], device.Harness.Console.Where(c => c.Message.Contains("launch failed", StringComparison.Ordinal)).Select(c => c.Kind));
+    }
+
+    [Fact]
+    public async Task Offline_an_installed_medical_package_opens_as_it_was_installed()
+    {
+        await using var online = await LauncherDevice.StartAsync();
+        online.Launch(SampleModules.MedicalDescriptor(online.ContentBase));
+        online.WaitForModule(KavroScenes.Medical);
+
+        // The next start finds no server: the fallback sends it on offline.
+        online.Harness.Restart();
+        KavroSettings.ServerListAddress = "http://127.0.0.1:1/" + KavroSettings.ServerListPath;
+        StartupFixture.BootToLauncher(online.Harness);
+        Assert.False(PublicClass.online_mode);
+
+        online.Launch(SampleModules.MedicalDescriptor(online.ContentBase));
+        online.WaitForModule(KavroScenes.Medical);
+        Assert.Contains("--resource ready, nothing downloaded: offline (no server answered at start-up): the medical package installed on the device is used", online.Harness.LogText);
+        Assert.Equal(1, online.RequestsFor("modules/" + SampleModules.MedicalPackage));
     }
 }

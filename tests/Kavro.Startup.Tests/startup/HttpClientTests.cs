@@ -125,7 +125,7 @@ public sealed class HttpClientTests
         Assert.Equal(2, results.Count);
         Assert.Contains(served.Home.Console, c => c.Kind == LogKind.Error && c.Message.Contains("could not be read", StringComparison.Ordinal));
         Assert.DoesNotContain(served.Home.Console, c => c.Message.Contains("kavro-device-0001", StringComparison.Ordinal));
-        Assert.Contains(served.Home.Console, c => c.Message.Contains(DeviceIdText.Digest("kavro-device-0001"), StringComparison.Ordinal));
+        Assert.Contains(served.Home.Console, c => c.Message.Contains(PersonalData.DeviceDigest("kavro-device-0001"), StringComparison.Ordinal));
     }
 
     [Fact]

@@ -41,6 +41,28 @@ public sealed class LogTests
         Assert.Contains("four", File.ReadAllText(h.Home + "/elsewhere/app.log"));
     }
 
+    // Without a device (a server's printed line) the "device" parameter or member is all there is to go
+    // by; the digest is the one the device's own log shows, so the two can be read side by side.
+    [Theory]
+    [InlineData("GET /v1/app/struct/getPublicFile?Version=-1&device=kavro-device-0001&os=android", "GET /v1/app/struct/getPublicFile?Version=-1&device={0}&os=android")]
+    [InlineData("GET /x?a=1&device=kavro%2Ddevice%2D0001 range bytes=0-", "GET /x?a=1&device={0} range bytes=0-")]
+    [InlineData("{\"device\":\"kavro-device-0001\",\"mb_id\":\"M-1\"}", "{{\"device\":\"{0}\",\"mb_id\":\"***\"}}")]
+    [InlineData("x?mb_id=M-1&level=2", "x?mb_id=***&level=2")]
+    public void The_device_id_becomes_its_digest_and_the_member_id_the_mask_without_a_device(string text, string logged)
+    {
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, logged, PersonalData.DeviceDigest("kavro-device-0001")), PersonalData.ForLog(text));
+    }
+
+    [Theory]
+    [InlineData(null, "")]
+    [InlineData("", "")]
+    [InlineData("-1", "-1")]
+    [InlineData("M-20231001", "***")]
+    public void A_member_id_is_written_as_the_mask_unless_it_names_no_one(string? id, string logged)
+    {
+        Assert.Equal(logged, PersonalData.MemberIdForLog(id));
+    }
+
     [Fact]
     public void The_coloured_form_reaches_the_console_only()
     {

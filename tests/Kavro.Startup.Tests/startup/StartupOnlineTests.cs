@@ -74,6 +74,28 @@ public sealed class StartupOnlineTests : IAsyncLifetime
         Assert.Equal("ok", UpdateFixture.IntegrityCheck(MainDb));
     }
 
+    // Each build switch off skips its own step of start-up and no other: the refresh asks no server
+    // (not even the server list), the download fetches nothing though the refreshed list names a change.
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_build_switch_that_is_off_skips_its_step_of_start_up(bool fetchDb, bool downloadModel)
+    {
+        MainConfig.isFetchDb = fetchDb;
+        MainConfig.isDownloadModel = downloadModel;
+
+        StartupFixture.BootToLauncher(H, waitForRefresh: true);
+
+        Assert.True(PublicClass.online_mode);
+        Assert.Equal(fetchDb ? 1 : 0, Requests("struct/getPublicFile").Count);
+        Assert.Equal(fetchDb ? 1 : 0, Requests("kavro-jiepao-prod/server").Count);
+        Assert.Equal(fetchDb, StartupFixture.Rows<TableVersions>(MainDb).Any(v => v.version == SampleServerFolder.TableVersion));
+        Assert.DoesNotContain(_served.Server.Requests, r => r.Contains("/res/", StringComparison.Ordinal));
+        Assert.Equal("1", UpdateFixture.ResourceList(H).Single(e => e.name == SampleServerFolder.ChangedBundle).version);
+        Assert.Equal(!fetchDb, H.LogText.Contains("the table refresh is off in this build", StringComparison.Ordinal));
+        Assert.Equal(!downloadModel, H.LogText.Contains("the resource download is off in this build", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_resource_that_keeps_failing_or_has_an_unsafe_name_is_left_behind_and_start_up_goes_on()
     {

@@ -125,17 +125,14 @@ public sealed partial class AppOpera
 
     /// <summary>
     /// The installed package's structures join the structure-to-bundle map and the texts, its install
-    /// is marked by its versioned folder, and the module is ready. A package that was never installed
-    /// (offline) ends the launch.
+    /// is marked by its versioned folder, and the module is ready. A package whose database is missing
+    /// ends the launch.
     /// </summary>
     public void MedicalLoad()
     {
         if (!File.Exists(PublicClass.kavro_db_path + MedicalDb))
         {
-            FailLaunch(PublicClass.online_mode || is_download_file
-                ? "the medical package holds no database: " + MedicalDb + " is missing"
-                : "offline (no server answered at start-up), so the medical package could not be downloaded, and it is not installed on the device",
-                returnToHost: true);
+            FailLaunch("the medical package holds no database: " + MedicalDb + " is missing", returnToHost: true);
             return;
         }
 

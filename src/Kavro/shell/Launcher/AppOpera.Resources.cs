@@ -83,7 +83,11 @@ public sealed partial class AppOpera
             DebugLog.DebugLogInfo("在线模式");
             CheckOnline(app, names);
         }
-        else if (ModuleTable.IsMedical(type) || type == ModuleTable.Microlesson)
+        else if (ModuleTable.IsMedical(type))
+        {
+            CheckMedicalOffline();
+        }
+        else if (type == ModuleTable.Microlesson)
         {
             ResourceReady("offline (no server answered at start-up): what the device holds is used");
         }
@@ -143,6 +147,20 @@ public sealed partial class AppOpera
         // The older versions stay until the new one has arrived whole and passed its checks.
         DownLoadSignGroup(address, downloadFilePath);
         _replacedVersions = names;
+    }
+
+    // Offline a medical package opens only as it was installed; one never installed ends the launch
+    // here, in the one line that says why, rather than after a line that calls it ready.
+    private void CheckMedicalOffline()
+    {
+        if (File.Exists(PublicClass.kavro_db_path + MedicalDb))
+        {
+            ResourceReady("offline (no server answered at start-up): the medical package installed on the device is used");
+            return;
+        }
+
+        FailLaunch("offline (no server answered at start-up), so the medical package could not be downloaded, and it is not installed on the device",
+            returnToHost: true);
     }
 
     // Offline only what is on the device counts: the versioned file or folder, however the listing spells its separators.

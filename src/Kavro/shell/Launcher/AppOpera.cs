@@ -163,13 +163,13 @@ public sealed partial class AppOpera : Component
 
         if (AppDescriptor.Parse(text, out var problem) is not { } json)
         {
-            DebugLog.DebugLogInfo("app ignored, not a JSON object: " + problem);
+            DebugLog.DebugLogWarning("app ignored, not a JSON object: " + problem);
             return;
         }
 
         if (AppDescriptor.ReadApp(json, out problem) is not { } app)
         {
-            DebugLog.DebugLogInfo("app ignored: " + problem);
+            DebugLog.DebugLogWarning("app ignored: " + problem);
             return;
         }
 
@@ -192,7 +192,7 @@ public sealed partial class AppOpera : Component
     {
         if (!AppDescriptor.IsSafeId(app.app_id))
         {
-            DebugLog.DebugLogInfo("app refused: its id may only hold letters, digits and \"-\" (at most "
+            DebugLog.DebugLogWarning("app refused: its id may only hold letters, digits and \"-\" (at most "
                 + AppDescriptor.MaxIdLength + "): " + TextForLog.Shorten(app.app_id ?? string.Empty, 100));
             return;
         }
@@ -290,7 +290,7 @@ public sealed partial class AppOpera : Component
     /// <summary>Ends the launch: the panel hides, the launcher waits for the next descriptor; <paramref name="returnToHost"/> takes the way back to the launcher as well.</summary>
     private void FailLaunch(string reason, bool returnToHost)
     {
-        DebugLog.DebugLogInfo("launch failed (" + _what + "): " + reason);
+        DebugLog.DebugLogWarning("launch failed (" + _what + "): " + reason);
         show_progress.Alive()?.Fail(reason);
 
         // The bundles it loaded before the one that failed are whole: they stay, loaded and registered.

@@ -21,7 +21,7 @@ public static class Kavro_Http_Oper
     internal static string http_get(string url, string parameters, CancellationToken bound)
     {
         var address = parameters.Length == 0 ? url : url + "?" + parameters;
-        kavro_log.kavro_write_log(DeviceIdText.ForLog("Query_url " + address));
+        kavro_log.kavro_write_log(PersonalData.ForLog("Query_url " + address));
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(bound);
         cancel.CancelAfter(KavroSettings.BlockingRequestTimeout);
         var answer = ServerHttp.ExchangeAsync(() =>
@@ -35,13 +35,13 @@ public static class Kavro_Http_Oper
 
         if (!answer.IsSuccess)
         {
-            kavro_log.kavro_write_log("httpget失败 " + answer.Error + " (" + DeviceIdText.ForLog(address) + ")");
+            kavro_log.kavro_write_log(PersonalData.ForLog("httpget失败 " + answer.Error + " (" + address + ")"));
             return string.Empty;
         }
 
         if (answer.StatusCode is < 200 or >= 300)
         {
-            kavro_log.kavro_write_log("httpget失败 " + "status " + answer.StatusCode + " (" + DeviceIdText.ForLog(address) + ")");
+            kavro_log.kavro_write_log(PersonalData.ForLog("httpget失败 " + "status " + answer.StatusCode + " (" + address + ")"));
             return string.Empty;
         }
 

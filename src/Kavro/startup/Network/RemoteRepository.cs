@@ -35,7 +35,7 @@ public sealed class RemoteRepository<T>
     public void Get<TResult>(string url, T instance, Action<TResult> onSuccess)
     {
         var query = HttpUtility.BuildParameters(instance, new StringBuilder("?"));
-        EngineConsole.Info(DeviceIdText.ForLog(url + query));
+        EngineConsole.Info(PersonalData.ForLog(url + query));
         Send(new HttpRequest { Url = url, Method = RequestMethod.Get, Parameters = query }, ServerJson.Read<TResult>, onSuccess);
     }
 
@@ -48,11 +48,19 @@ public sealed class RemoteRepository<T>
 
     private static void Send<TResult>(HttpRequest request, Func<string, TResult> decode, Action<TResult> onSuccess)
     {
+        // Start-up's addresses begin with the server the pick chose; without one they name no server.
+        if (!ServerHttp.IsHttpAddress(request.Url))
+        {
+            DebugLog.DebugLogInfo(PersonalData.ForLog("the request " + request.Url + " was not sent: no server answered the server pick, so it has no server to go to"));
+            return;
+        }
+
         KavroHttpClient.Instance.SendAsync(request, response =>
         {
             if (!response.IsSuccess)
             {
-                DebugLog.DebugLogInfo("the request " + DeviceIdText.ForLog(request.Url) + " failed: " + response.Error);
+                // The error text may repeat the address with its query: the whole line is masked.
+                DebugLog.DebugLogInfo(PersonalData.ForLog("the request " + request.Url + " failed: " + response.Error));
                 return;
             }
 
@@ -63,7 +71,7 @@ public sealed class RemoteRepository<T>
             }
             catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or FormatException)
             {
-                EngineConsole.Error("the answer of " + DeviceIdText.ForLog(request.Url) + " could not be read: " + ex.Message);
+                EngineConsole.Error(PersonalData.ForLog("the answer of " + request.Url + " could not be read: " + ex.Message));
                 return;
             }
 

@@ -50,13 +50,19 @@ internal static class ServerHttp
     /// <summary>A request for an address given as text; a text that is no http(s) address raises <see cref="UriFormatException"/> inside the exchange.</summary>
     internal static HttpRequestMessage Message(System.Net.Http.HttpMethod method, string address, HttpContent? content = null)
     {
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!IsHttpAddress(address, out var uri))
         {
             throw new UriFormatException("not an http address: " + address);
         }
 
         return new HttpRequestMessage(method, uri) { Content = content };
     }
+
+    /// <summary>Whether <paramref name="address"/> is a whole http(s) address, one that names a server.</summary>
+    internal static bool IsHttpAddress(string address) => IsHttpAddress(address, out _);
+
+    private static bool IsHttpAddress(string address, out Uri uri) =>
+        Uri.TryCreate(address, UriKind.Absolute, out uri!) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     private static HttpResponse Failed(string error) => new() { IsSuccess = false, Error = error };
 
