@@ -6,7 +6,10 @@ namespace Kavro.Host;
 /// </summary>
 public static class RunFolders
 {
-    /// <summary>Why <paramref name="data"/> cannot be the shipped package, or none: it must be a folder that lists its files.</summary>
+    /// <summary>
+    /// Why <paramref name="data"/> cannot be the shipped package, or none: it must be a folder that
+    /// lists its files, and a main database it holds must be one SQLite reads.
+    /// </summary>
     public static string? DataProblem(string data)
     {
         if (!Directory.Exists(data))
@@ -16,9 +19,17 @@ public static class RunFolders
                 : $"--data {data}: no such folder";
         }
 
-        return File.Exists(Path.Combine(data, PackageFileList))
-            ? null
-            : $"--data {data} holds no shipped package: it has no \"{PackageFileList}\" listing the files to install (kavro sample --out DIR writes one)";
+        if (!File.Exists(Path.Combine(data, PackageFileList)))
+        {
+            return $"--data {data} holds no shipped package: it has no \"{PackageFileList}\" listing the files to install (kavro sample --out DIR writes one)";
+        }
+
+        // Installed as it is, a main database SQLite cannot read leaves every topic unopenable
+        // with reasons that name no file; here the one file to replace is named.
+        var database = Path.Combine(data, MainDatabase);
+        return File.Exists(database) && DatabaseFile.Unreadable(database) is { } reason
+            ? $"--data {data}: its main database {database} cannot be read: {reason}"
+            : null;
     }
 
     /// <summary>
@@ -70,4 +81,7 @@ public static class RunFolders
 
     /// <summary>The file of a shipped package that lists what the first run installs.</summary>
     public const string PackageFileList = DataManager.CopyListName;
+
+    /// <summary>Where a shipped package holds the main database, which the first run installs as it is.</summary>
+    public const string MainDatabase = "db/" + TableMerge.MainDb;
 }

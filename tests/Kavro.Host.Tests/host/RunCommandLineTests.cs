@@ -20,6 +20,9 @@ public sealed class RunCommandLineTests : IDisposable
         File.WriteAllText(Path.Combine(_root, "good.kscript"), "frames 2\n");
         File.WriteAllText(Path.Combine(_root, "bad.kscript"), "frames 2\nframes two\n");
         Directory.CreateDirectory(Path.Combine(_root, "locked"));
+        Directory.CreateDirectory(Path.Combine(_root, "bad-db", "db"));
+        File.WriteAllText(Path.Combine(_root, "bad-db", "filelist.txt"), "db/kavroi.db\n");
+        File.WriteAllText(Path.Combine(_root, "bad-db", "db", "kavroi.db"), "not a database");
     }
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
@@ -31,6 +34,7 @@ public sealed class RunCommandLineTests : IDisposable
     [InlineData("missing data", "kavro run: --data {root}/missing: no such folder")]
     [InlineData("data without a package", "kavro run: --data {root}/empty holds no shipped package: it has no \"filelist.txt\"")]
     [InlineData("data that is a file", "kavro run: --data {root}/a-file is a file")]
+    [InlineData("data whose main database is no database", "kavro run: --data {root}/bad-db: its main database {root}/bad-db/db/kavroi.db cannot be read: file is not a database")]
     [InlineData("home below a file, with data", "kavro run: cannot write the home folder {root}/a-file/home: {root}/a-file is a file")]
     [InlineData("home below a file, without data", "kavro run: cannot write the home folder {root}/a-file/home: {root}/a-file is a file")]
     [InlineData("home that is a file", "kavro run: cannot write the home folder {root}/a-file: it is a file")]
@@ -47,6 +51,7 @@ public sealed class RunCommandLineTests : IDisposable
             "missing data" => ["--home", At("home"), "--data", At("missing"), "--script", At("good.kscript")],
             "data without a package" => ["--home", At("home"), "--data", At("empty"), "--script", At("good.kscript")],
             "data that is a file" => ["--home", At("home"), "--data", At("a-file"), "--script", At("good.kscript")],
+            "data whose main database is no database" => ["--home", At("home"), "--data", At("bad-db"), "--script", At("good.kscript")],
             "home below a file, with data" => ["--home", At("a-file/home"), "--data", At("package"), "--script", At("good.kscript")],
             "home below a file, without data" => ["--home", At("a-file/home"), "--script", At("good.kscript")],
             "home that is a file" => ["--home", At("a-file"), "--data", At("package"), "--script", At("good.kscript")],
