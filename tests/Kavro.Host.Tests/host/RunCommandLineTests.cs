@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.host;
@@ -75,7 +76,20 @@ public sealed class RunCommandLineTests : IDisposable
         Assert.StartsWith(message.Replace("{root}", _root, StringComparison.Ordinal), lines[0], StringComparison.Ordinal);
         Assert.Equal(situation == "no script" ? 2 : 1, lines.Length); // the usage follows the missing script
         Assert.Equal(before, Tree());
+        Assert.True(DocumentedRefusals.Value.Any(r => r.IsMatch(lines[0])), $"no row of docs/kavro-run.md quotes \"{lines[0]}\"");
     }
+
+    // The standard-error cells of the refusals' table in docs/kavro-run.md, each the text between its
+    // first and last double quote: DIR and HOME stand for a path, N for a number, "..." for the rest.
+    private static readonly Lazy<List<Regex>> DocumentedRefusals = new(() =>
+        [.. File.ReadLines(Path.Combine(AppContext.BaseDirectory, "docs", "kavro-run.md"))
+            .SkipWhile(l => !l.StartsWith("| command line | exit | standard error |", StringComparison.Ordinal)).Skip(2)
+            .TakeWhile(l => l.StartsWith('|'))
+            .Select(l => l.Split(" | ")[2])
+            .Select(cell => cell[(cell.IndexOf('"') + 1)..cell.LastIndexOf('"')])
+            .Select(quoted => new Regex("^" + Regex.Escape(quoted).Replace(@"\.\.\.", ".*", StringComparison.Ordinal)
+                .Replace("DIR", ".+", StringComparison.Ordinal).Replace("HOME", ".+", StringComparison.Ordinal)
+                .Replace(@"\ N:", @"\ \d+:", StringComparison.Ordinal)))]);
 
     // Every path under the root, folders and files, as the command found or left them.
     private List<string> Tree() =>
