@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Kavro.Tests.TestSupport;
 
@@ -24,6 +25,14 @@ public sealed class RunCommandLineTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_root, "bad-db", "db"));
         File.WriteAllText(Path.Combine(_root, "bad-db", "filelist.txt"), "db/kavroi.db\n");
         File.WriteAllText(Path.Combine(_root, "bad-db", "db", "kavroi.db"), "not a database");
+        Directory.CreateDirectory(Path.Combine(_root, "fifo-db", "db"));
+        File.WriteAllText(Path.Combine(_root, "fifo-db", "filelist.txt"), "db/kavroi.db\n");
+        Directory.CreateDirectory(Path.Combine(_root, "fifo-listed"));
+        File.WriteAllText(Path.Combine(_root, "fifo-listed", "filelist.txt"), "bones.assetbundle,\n");
+        using (var mkfifo = Process.Start("mkfifo", [Path.Combine(_root, "fifo-db", "db", "kavroi.db"), Path.Combine(_root, "fifo-listed", "bones.assetbundle")])!)
+        {
+            mkfifo.WaitForExit();
+        }
     }
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
@@ -36,6 +45,8 @@ public sealed class RunCommandLineTests : IDisposable
     [InlineData("data without a package", "kavro run: --data {root}/empty holds no shipped package: it has no \"filelist.txt\"")]
     [InlineData("data that is a file", "kavro run: --data {root}/a-file is a file")]
     [InlineData("data whose main database is no database", "kavro run: --data {root}/bad-db: its main database {root}/bad-db/db/kavroi.db cannot be read: file is not a database")]
+    [InlineData("data whose main database is a FIFO", "kavro run: --data {root}/fifo-db: db/kavroi.db is not a regular file")]
+    [InlineData("data listing a FIFO", "kavro run: --data {root}/fifo-listed: bones.assetbundle is not a regular file")]
     [InlineData("home below a file, with data", "kavro run: cannot write the home folder {root}/a-file/home: {root}/a-file is a file")]
     [InlineData("home below a file, without data", "kavro run: cannot write the home folder {root}/a-file/home: {root}/a-file is a file")]
     [InlineData("home that is a file", "kavro run: cannot write the home folder {root}/a-file: it is a file")]
@@ -53,6 +64,8 @@ public sealed class RunCommandLineTests : IDisposable
             "data without a package" => ["--home", At("home"), "--data", At("empty"), "--script", At("good.kscript")],
             "data that is a file" => ["--home", At("home"), "--data", At("a-file"), "--script", At("good.kscript")],
             "data whose main database is no database" => ["--home", At("home"), "--data", At("bad-db"), "--script", At("good.kscript")],
+            "data whose main database is a FIFO" => ["--home", At("home"), "--data", At("fifo-db"), "--script", At("good.kscript")],
+            "data listing a FIFO" => ["--home", At("home"), "--data", At("fifo-listed"), "--script", At("good.kscript")],
             "home below a file, with data" => ["--home", At("a-file/home"), "--data", At("package"), "--script", At("good.kscript")],
             "home below a file, without data" => ["--home", At("a-file/home"), "--script", At("good.kscript")],
             "home that is a file" => ["--home", At("a-file"), "--data", At("package"), "--script", At("good.kscript")],
