@@ -46,22 +46,28 @@ public static class RunFolders
     }
 
     // The first entry of the list that is there but is no regular file. A list longer than the
-    // installation reads is left to it, which installs nothing from it.
+    // installation reads, or one that cannot be read, is left to it, which installs nothing from it.
     private static string? ListedNotRegular(string data, string list)
     {
-        if (new FileInfo(list).Length > DataManager.MaxCopyListBytes)
+        try
         {
-            return null;
-        }
-
-        foreach (var line in File.ReadLines(list))
-        {
-            // Read as the installation reads each line; an entry that leaves the folder it refuses itself.
-            var entry = line.Replace(",", string.Empty, StringComparison.Ordinal).Trim();
-            if (entry.Length > 0 && Kavro_DirFiles.IsInsideFolder(data, entry) && NotRegular(data, entry) is { } found)
+            if (new FileInfo(list).Length > DataManager.MaxCopyListBytes)
             {
-                return found;
+                return null;
             }
+
+            foreach (var line in File.ReadLines(list))
+            {
+                // Read as the installation reads each line; an entry that leaves the folder it refuses itself.
+                var entry = line.Replace(",", string.Empty, StringComparison.Ordinal).Trim();
+                if (entry.Length > 0 && Kavro_DirFiles.IsInsideFolder(data, entry) && NotRegular(data, entry) is { } found)
+                {
+                    return found;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
         }
 
         return null;
