@@ -31,7 +31,7 @@ public static class BundleCommand
             var target = parse.GetValue(outFile)!;
             if (!Directory.Exists(folder))
             {
-                error.WriteLine($"no folder {folder}");
+                error.WriteLine($"kavro bundle pack: {folder}: no such folder");
                 return ExitCodes.BadInput;
             }
 
@@ -55,7 +55,7 @@ public static class BundleCommand
             }
             catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException)
             {
-                error.WriteLine(ex.Message);
+                error.WriteLine("kavro bundle pack: " + ex.Message);
                 return ExitCodes.BadInput;
             }
         });
@@ -94,7 +94,7 @@ public static class BundleCommand
             }
             catch (BundleException ex)
             {
-                error.WriteLine(ex.Message);
+                error.WriteLine("kavro bundle list: " + ex.Message);
                 return ExitCodes.BadInput;
             }
         });

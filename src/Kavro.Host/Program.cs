@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 
 namespace Kavro.Host;
 
@@ -56,15 +57,54 @@ public static class Program
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
-            foreach (var e in parse.Errors)
-            {
-                error.WriteLine(e.Message);
-            }
-
+            RefuseCommandLine(parse, error);
             return ExitCodes.BadInput;
         }
 
         return parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    // Every line names the command it is about, as the commands' own refusals do. A command that
+    // only groups others ("kavro", "kavro bundle") can say nothing but which commands it has.
+    private static void RefuseCommandLine(ParseResult parse, TextWriter error)
+    {
+        var name = CommandPath(parse.CommandResult);
+        var command = parse.CommandResult.Command;
+        if (command.Action is null && command.Subcommands.Count > 0)
+        {
+            error.WriteLine(parse.UnmatchedTokens.Count > 0
+                ? $"{name}: '{parse.UnmatchedTokens[0]}' is not a command; the commands are:"
+                : $"{name}: no command given; the commands are:");
+            var width = command.Subcommands.Max(c => c.Name.Length);
+            foreach (var sub in command.Subcommands)
+            {
+                error.WriteLine($"  {name} {sub.Name.PadRight(width)}  {sub.Description}");
+            }
+
+            error.WriteLine($"({name} COMMAND --help says more)");
+            return;
+        }
+
+        // Two missing arguments of one command make the same error twice.
+        foreach (var message in parse.Errors.Select(e => e.Message).Distinct(StringComparer.Ordinal))
+        {
+            error.WriteLine($"{name}: {message}");
+        }
+    }
+
+    // "kavro", "kavro run", "kavro bundle pack": the words that led to the command.
+    private static string CommandPath(CommandResult result)
+    {
+        var names = new List<string>();
+        for (SymbolResult? at = result; at is not null; at = at.Parent)
+        {
+            if (at is CommandResult c)
+            {
+                names.Insert(0, c.Command.Name);
+            }
+        }
+
+        return string.Join(' ', names);
     }
 
     // The help option's names ("--help", "-h", "/h", "-?", "/?", the short ones also bundled as

@@ -58,7 +58,7 @@ public static class SampleCommand
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
             {
-                error.WriteLine($"cannot write the sample package into {folder}: {ex.Message}");
+                error.WriteLine($"kavro sample: cannot write the sample package into {folder}: {ex.Message}");
                 return ExitCodes.BadInput;
             }
         });

@@ -18,13 +18,13 @@ public static class ServeCommand
             var portValue = parse.GetValue(port);
             if (!Directory.Exists(folder))
             {
-                await error.WriteLineAsync("no folder " + folder);
+                await error.WriteLineAsync("kavro serve: --root " + folder + ": no such folder");
                 return ExitCodes.BadInput;
             }
 
             if (portValue is < 0 or > 65535)
             {
-                await error.WriteLineAsync("--port must be between 0 and 65535");
+                await error.WriteLineAsync($"kavro serve: --port must be a whole number from 0 to 65535, not '{portValue}'");
                 return ExitCodes.BadInput;
             }
 
@@ -35,7 +35,7 @@ public static class ServeCommand
             }
             catch (Exception ex) when (ex is IOException or InvalidOperationException)
             {
-                await error.WriteLineAsync("cannot listen on 127.0.0.1:" + portValue + ": " + ex.Message);
+                await error.WriteLineAsync("kavro serve: cannot listen on 127.0.0.1:" + portValue + ": " + ex.Message);
                 return ExitCodes.BadInput;
             }
 

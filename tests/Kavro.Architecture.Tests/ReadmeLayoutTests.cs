@@ -2,7 +2,7 @@ namespace Kavro.Architecture.Tests;
 
 /// <summary>
 /// The README's layout, a tree of folders in a code block under "## Layout", against the folders on
-/// disk: every folder it names exists, and every folder of the source projects (the system's to two
+/// disk: every folder it names exists, and every folder of the source projects (the system's to three
 /// levels, the others' to one) and of the repository's root has its line. A line names its folders
 /// first (words ending in "/"), each below the nearest line above it that is indented less.
 /// </summary>
@@ -17,7 +17,7 @@ public sealed class ReadmeLayoutTests
         var problems = named.Where(f => !Directory.Exists(Path.Combine(Root, f))).Select(f => $"the README's layout names {f}, which does not exist").ToList();
 
         var expected = new List<string>();
-        expected.AddRange(Folders("src/Kavro", depth: 2));
+        expected.AddRange(Folders("src/Kavro", depth: 3));
         foreach (var project in new[] { "src/Engine", "src/Kavro.Host", "src/Kavro.Samples" })
         {
             expected.Add(project);

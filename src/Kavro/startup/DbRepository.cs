@@ -14,8 +14,9 @@ namespace Kavro.Startup;
 /// query narrows (<see cref="getTableQuerry"/>): a NULL cell reads as none, a column the table lacks
 /// leaves the property's default.
 /// Insert, InsertAll, Delete and Close raise <see cref="DbRepositoryException"/> carrying the full
-/// text of what failed; the other operations let the layer's own errors through. Nothing is logged
-/// here: callers catch and log where they choose to.
+/// text of what failed; the other operations let the layer's own errors through, which callers
+/// catch and log where they choose to. The one line logged here names a file that opens but is no
+/// database, or a damaged one (<see cref="DatabaseFile"/>).
 /// </summary>
 public partial class DbRepository<T> : IRepository<T>
     where T : new()
@@ -88,6 +89,7 @@ public partial class DbRepository<T> : IRepository<T>
         ReleaseStatements();
         _connection = connection;
         old?.Dispose();
+        DatabaseFile.CheckOpened(connection, path);
     }
 
     /// <summary>True from an open until <see cref="Close"/>.</summary>

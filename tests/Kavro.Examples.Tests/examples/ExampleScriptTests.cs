@@ -54,6 +54,8 @@ public sealed class ExampleScriptTests : IDisposable
 
     private const string LogSaysOn = "# the log says on ";
 
+    private const string NeverHears = "# the host never hears:";
+
     // The sample's server folder for the package the run ships, its rows naming the server's real port.
     private async Task<ContentServer> ServeSampleAsync()
     {
@@ -194,6 +196,12 @@ public sealed class ExampleScriptTests : IDisposable
             at = sent.IndexOf(waited, at);
             Assert.True(at >= 0, $"no \"{waited}\" among {string.Join(", ", sent)}");
             at++;
+        }
+
+        // What a script says the host is never sent ("# the host never hears: NAME").
+        foreach (var never in text.Where(l => l.StartsWith(NeverHears, StringComparison.Ordinal)).Select(l => l[NeverHears.Length..].Trim()))
+        {
+            Assert.True(!sent.Contains(never), $"\"{never}\" was sent: {string.Join(", ", sent)}");
         }
 
         // What a script says the log holds ("# the log says: ..."), for what is told no one but the log;

@@ -88,7 +88,7 @@ public sealed class GestureAndBundleCommandTests : IDisposable
 
         (exit, _, err) = Kavro(null, "bundle", "pack", Path.Combine(_root, "nowhere"), bundle);
         Assert.Equal(2, exit);
-        Assert.Contains("no folder", err);
+        Assert.Contains("kavro bundle pack: " + Path.Combine(_root, "nowhere") + ": no such folder", err);
     }
 
     [Fact]

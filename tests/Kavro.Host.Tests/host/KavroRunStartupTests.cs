@@ -67,6 +67,28 @@ public sealed class KavroRunStartupTests : IDisposable
         Assert.Equal("3.4.1", PublicTools.read_version_from_file(Path.Combine(Home, "version.dat")));
     }
 
+    /// <summary>
+    /// A main database damaged on the device after it was installed: the first reader to open it
+    /// logs one error line naming the file, shown even with --quiet; the many readers after it do
+    /// not repeat it.
+    /// </summary>
+    [Fact]
+    public void A_main_database_that_cannot_be_read_is_one_error_line_naming_the_file()
+    {
+        InstalledSnapshot.CopyInto(Home);
+        var database = Path.Combine(Home, "db", "kavroi.db");
+        File.WriteAllText(database, "not a database, as a failed copy may leave one");
+        var error = new StringWriter();
+        const string script = "wait title 3000\nsend SceneInit {\"sceneName\":\"zhongyiyao_kavro\",\"appID\":\"10000\"}\nframes 30\n";
+
+        var exit = Program.Run(["run", "--quiet", "--home", Home, "--data", Data, "--server", "http://127.0.0.1:1/", "--script", "-"], new StringReader(script), new StringWriter(), error);
+
+        Assert.Equal(0, exit);
+        var errors = error.ToString().Split('\n').Where(l => l.StartsWith("[error", StringComparison.Ordinal)).ToList();
+        Assert.Equal([$"the database {database} cannot be read: file is not a database"], errors.Select(l => l[(l.IndexOf(']') + 2)..]));
+        Assert.Single(LogText.Split('\n'), l => l.Contains("the database " + database + " cannot be read", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("ftp://127.0.0.1/")]
     [InlineData("127.0.0.1:8000")]

@@ -179,7 +179,7 @@ public sealed class KavroRunTests : IDisposable
     [InlineData("run --version", 2, "Unrecognized command or argument '--version'")]
     [InlineData("run --script --help", 2, "cannot read the script")]
     [InlineData("run --hh", 2, "Unrecognized command or argument '--hh'")]
-    [InlineData("runs", 2, "Unrecognized command or argument 'runs'")]
+    [InlineData("runs", 2, "kavro: 'runs' is not a command")]
     public void Help_and_version_answer_however_they_are_asked(string commandLine, int exit, string expected)
     {
         var output = new StringWriter();

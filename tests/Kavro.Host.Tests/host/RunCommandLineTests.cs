@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
 using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.host;
@@ -20,6 +22,17 @@ public sealed class RunCommandLineTests : IDisposable
         File.WriteAllText(Path.Combine(_root, "good.kscript"), "frames 2\n");
         File.WriteAllText(Path.Combine(_root, "bad.kscript"), "frames 2\nframes two\n");
         Directory.CreateDirectory(Path.Combine(_root, "locked"));
+        Directory.CreateDirectory(Path.Combine(_root, "bad-db", "db"));
+        File.WriteAllText(Path.Combine(_root, "bad-db", "filelist.txt"), "db/kavroi.db\n");
+        File.WriteAllText(Path.Combine(_root, "bad-db", "db", "kavroi.db"), "not a database");
+        Directory.CreateDirectory(Path.Combine(_root, "fifo-db", "db"));
+        File.WriteAllText(Path.Combine(_root, "fifo-db", "filelist.txt"), "db/kavroi.db\n");
+        Directory.CreateDirectory(Path.Combine(_root, "fifo-listed"));
+        File.WriteAllText(Path.Combine(_root, "fifo-listed", "filelist.txt"), "bones.assetbundle,\n");
+        using (var mkfifo = Process.Start("mkfifo", [Path.Combine(_root, "fifo-db", "db", "kavroi.db"), Path.Combine(_root, "fifo-listed", "bones.assetbundle")])!)
+        {
+            mkfifo.WaitForExit();
+        }
     }
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
@@ -31,6 +44,9 @@ public sealed class RunCommandLineTests : IDisposable
     [InlineData("missing data", "kavro run: --data {root}/missing: no such folder")]
     [InlineData("data without a package", "kavro run: --data {root}/empty holds no shipped package: it has no \"filelist.txt\"")]
     [InlineData("data that is a file", "kavro run: --data {root}/a-file is a file")]
+    [InlineData("data whose main database is no database", "kavro run: --data {root}/bad-db: its main database {root}/bad-db/db/kavroi.db cannot be read: file is not a database")]
+    [InlineData("data whose main database is a FIFO", "kavro run: --data {root}/fifo-db: db/kavroi.db is not a regular file")]
+    [InlineData("data listing a FIFO", "kavro run: --data {root}/fifo-listed: bones.assetbundle is not a regular file")]
     [InlineData("home below a file, with data", "kavro run: cannot write the home folder {root}/a-file/home: {root}/a-file is a file")]
     [InlineData("home below a file, without data", "kavro run: cannot write the home folder {root}/a-file/home: {root}/a-file is a file")]
     [InlineData("home that is a file", "kavro run: cannot write the home folder {root}/a-file: it is a file")]
@@ -47,6 +63,9 @@ public sealed class RunCommandLineTests : IDisposable
             "missing data" => ["--home", At("home"), "--data", At("missing"), "--script", At("good.kscript")],
             "data without a package" => ["--home", At("home"), "--data", At("empty"), "--script", At("good.kscript")],
             "data that is a file" => ["--home", At("home"), "--data", At("a-file"), "--script", At("good.kscript")],
+            "data whose main database is no database" => ["--home", At("home"), "--data", At("bad-db"), "--script", At("good.kscript")],
+            "data whose main database is a FIFO" => ["--home", At("home"), "--data", At("fifo-db"), "--script", At("good.kscript")],
+            "data listing a FIFO" => ["--home", At("home"), "--data", At("fifo-listed"), "--script", At("good.kscript")],
             "home below a file, with data" => ["--home", At("a-file/home"), "--data", At("package"), "--script", At("good.kscript")],
             "home below a file, without data" => ["--home", At("a-file/home"), "--script", At("good.kscript")],
             "home that is a file" => ["--home", At("a-file"), "--data", At("package"), "--script", At("good.kscript")],
@@ -70,7 +89,20 @@ public sealed class RunCommandLineTests : IDisposable
         Assert.StartsWith(message.Replace("{root}", _root, StringComparison.Ordinal), lines[0], StringComparison.Ordinal);
         Assert.Equal(situation == "no script" ? 2 : 1, lines.Length); // the usage follows the missing script
         Assert.Equal(before, Tree());
+        Assert.True(DocumentedRefusals.Value.Any(r => r.IsMatch(lines[0])), $"no row of docs/kavro-run.md quotes \"{lines[0]}\"");
     }
+
+    // The standard-error cells of the refusals' table in docs/kavro-run.md, each the text between its
+    // first and last double quote: DIR and HOME stand for a path, N for a number, "..." for the rest.
+    private static readonly Lazy<List<Regex>> DocumentedRefusals = new(() =>
+        [.. File.ReadLines(Path.Combine(AppContext.BaseDirectory, "docs", "kavro-run.md"))
+            .SkipWhile(l => !l.StartsWith("| command line | exit | standard error |", StringComparison.Ordinal)).Skip(2)
+            .TakeWhile(l => l.StartsWith('|'))
+            .Select(l => l.Split(" | ")[2])
+            .Select(cell => cell[(cell.IndexOf('"') + 1)..cell.LastIndexOf('"')])
+            .Select(quoted => new Regex("^" + Regex.Escape(quoted).Replace(@"\.\.\.", ".*", StringComparison.Ordinal)
+                .Replace("DIR", ".+", StringComparison.Ordinal).Replace("HOME", ".+", StringComparison.Ordinal)
+                .Replace(@"\ N:", @"\ \d+:", StringComparison.Ordinal)))]);
 
     // Every path under the root, folders and files, as the command found or left them.
     private List<string> Tree() =>
