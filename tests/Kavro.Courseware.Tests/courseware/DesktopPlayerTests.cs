@@ -1,6 +1,6 @@
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.courseware;
+namespace Kavro.Tests.Courseware;
 
 /// <summary>
 /// The lesson player as the desktop players run it: a lesson package exported by the authoring

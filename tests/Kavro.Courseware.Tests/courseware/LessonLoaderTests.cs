@@ -1,7 +1,7 @@
 using Kavro.Host;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.courseware;
+namespace Kavro.Tests.Courseware;
 
 /// <summary>
 /// The lesson loader on a device with the sample package, its page archives from a real content

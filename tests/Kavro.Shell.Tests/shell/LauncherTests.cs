@@ -3,7 +3,7 @@ using Kavro.Samples;
 using Kavro.Samples.Body;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.shell;
+namespace Kavro.Tests.Shell;
 
 /// <summary>
 /// Whole launches from the host's "app" on a device that started online against the content

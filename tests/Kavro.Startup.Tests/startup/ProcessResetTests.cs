@@ -6,7 +6,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
-namespace Kavro.Tests.startup;
+namespace Kavro.Tests.Startup;
 
 /// <summary>
 /// The statics audit: every mutable static field of the system and the engine must come back, after
