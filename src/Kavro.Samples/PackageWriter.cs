@@ -161,7 +161,7 @@ public sealed class PackageWriter
 
     /// <summary>
     /// A bundle file scrambled whole with the topic bundles' key, as the host-driven topic scene reads
-    /// it. <paramref name="build"/> runs as for <see cref="AddStoredBundle(string, Func{BundleWriter})"/>.
+    /// it. <paramref name="build"/> runs as for <see cref="AddStoredBundle(string, Func{BundleWriter}, bool)"/>.
     /// </summary>
     public void AddScrambledBundle(string relativePath, string name, Func<BundleWriter> build)
     {

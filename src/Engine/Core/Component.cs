@@ -196,7 +196,7 @@ public abstract class Component : EngineObject
     {
     }
 
-    /// <summary>Called on a copy made by <see cref="SceneObject.Instantiate"/> after its fields were copied and remapped.</summary>
+    /// <summary>Called on a copy made by <see cref="SceneObject.Instantiate(SceneObject, Transform, bool)"/> (placed or not) after its fields were copied and remapped.</summary>
     protected virtual void OnCloned(Component original)
     {
     }

@@ -39,7 +39,6 @@ public struct Bounds : IEquatable<Bounds>
         SetMinMax(Vector3.Min(Min, other.Min), Vector3.Max(Max, other.Max));
     }
 
-    /// <summary>Grows the box by <paramref name="amount"/> in total along each axis.</summary>
     /// <summary>The box round <paramref name="box"/> and <paramref name="part"/>; just the part when there is no box yet.</summary>
     public static Bounds Grown(Bounds? box, Bounds part)
     {
@@ -52,6 +51,7 @@ public struct Bounds : IEquatable<Bounds>
         return b;
     }
 
+    /// <summary>Grows the box by <paramref name="amount"/> in total along each axis.</summary>
     public void Expand(float amount) => Extents += new Vector3(amount * 0.5f);
 
     public readonly bool Contains(Vector3 point)

@@ -5,7 +5,7 @@ namespace Kavro.Shell;
 /// <summary>One outgoing notification; with a callback it waits for the host's answer.</summary>
 public class HostMessage
 {
-    public HostNotification name;
+    public required HostNotification name;
 
     public JsonObject? data;
 

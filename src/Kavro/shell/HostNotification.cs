@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.Json.Nodes;
 
 namespace Kavro.Shell;
@@ -16,10 +17,10 @@ public enum HostAnswer
 /// One notification the system can send the host, and the table of them all: the constructor is
 /// private, so its fields are the only entries there are and every send names one;
 /// docs/host-protocol.md has a row for each (checked by the architecture tests). An entry's data
-/// members are given in order; the values a send passes fill them. A value type with read-only
-/// members: the entries hold nothing a process reset would have to put back.
+/// members are given in order; the values a send passes fill them. Nothing of an entry changes
+/// once it is made, so the entries hold nothing a process reset would have to put back.
 /// </summary>
-public readonly struct HostNotification
+public sealed class HostNotification
 {
     public static readonly HostNotification Title = new("title");
     public static readonly HostNotification Back = new("back");
@@ -48,13 +49,13 @@ public readonly struct HostNotification
     public static readonly HostNotification BoneLoaded = new("boneLoadSuccess");
     public static readonly HostNotification ARBack = new("ARBack");
 
-    private readonly string[] _members;
+    private readonly ImmutableArray<string> _members;
 
     private HostNotification(string name, HostAnswer answer = HostAnswer.Logged, params string[] members)
     {
         Name = name;
         Answer = answer;
-        _members = members;
+        _members = [.. members];
     }
 
     /// <summary>The name the host reads in the envelope.</summary>
@@ -64,7 +65,7 @@ public readonly struct HostNotification
     public HostAnswer Answer { get; }
 
     /// <summary>The members of the data object in the order they are written; none means the data is null.</summary>
-    public IReadOnlyList<string> Members => _members ?? [];
+    public IReadOnlyList<string> Members => _members;
 
     /// <summary>The data object: <paramref name="values"/> under the members, in order; null for a notification without members.</summary>
     public JsonObject? Data(params string?[] values)

@@ -1,3 +1,4 @@
+// Not Engine.Tests.Tweens: that namespace would hide the engine's Tweens in every engine test.
 namespace Engine.Tests;
 
 public sealed class TweenTests : IDisposable

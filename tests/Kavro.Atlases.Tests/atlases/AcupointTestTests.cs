@@ -1,7 +1,7 @@
 using Kavro.Tests.TestSupport;
-using static Kavro.Tests.atlases.SignSceneFixture;
+using static Kavro.Tests.Atlases.SignSceneFixture;
 
-namespace Kavro.Tests.atlases;
+namespace Kavro.Tests.Atlases;
 
 /// <summary>
 /// The acupoint and meridian mode over a body square with an acupoint model under the temporary

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Kavro.Samples.Atlases;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.atlases;
+namespace Kavro.Tests.Atlases;
 
 /// <summary>
 /// The bone-landmark view of the host-driven topic scene, driven by the host's "initMark",

@@ -1,7 +1,7 @@
 using Kavro.Samples.Atlases;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.atlases;
+namespace Kavro.Tests.Atlases;
 
 /// <summary>
 /// Name plates in the host-driven topic scene on the sample package: the teaching mode's plates for

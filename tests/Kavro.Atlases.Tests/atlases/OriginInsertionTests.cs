@@ -1,6 +1,6 @@
-using static Kavro.Tests.atlases.SignSceneFixture;
+using static Kavro.Tests.Atlases.SignSceneFixture;
 
-namespace Kavro.Tests.atlases;
+namespace Kavro.Tests.Atlases;
 
 /// <summary>
 /// The origin and insertion mode on a square bone whose mask paints red and blue on top, green

@@ -2,7 +2,7 @@ using Kavro.Samples.Atlases;
 using Kavro.Samples.Body;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.atlases;
+namespace Kavro.Tests.Atlases;
 
 /// <summary>
 /// The pin-label atlas on the sample package, opened as the host opens it: an "app" descriptor of

@@ -1,4 +1,4 @@
-namespace Kavro.Tests.atlases;
+namespace Kavro.Tests.Atlases;
 
 /// <summary>
 /// Where a point's label goes, on a screen of 1000 × 800 whose free view is its middle: a 100 × 40

@@ -1,6 +1,6 @@
-using static Kavro.Tests.atlases.SignSceneFixture;
+using static Kavro.Tests.Atlases.SignSceneFixture;
 
-namespace Kavro.Tests.atlases;
+namespace Kavro.Tests.Atlases;
 
 /// <summary>
 /// The region-label mode on a square whose second texture coordinates span a 4 × 4 mask: red and

@@ -1,7 +1,7 @@
 using Kavro.Samples.Atlases;
 using Kavro.Samples.Body;
 
-namespace Kavro.Tests.atlases;
+namespace Kavro.Tests.Atlases;
 
 /// <summary>
 /// The study modes on the sample's own data: the skull's regions, the arm muscles' origins and

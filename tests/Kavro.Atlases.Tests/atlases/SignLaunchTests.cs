@@ -1,7 +1,7 @@
 using Kavro.Samples.Atlases;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.atlases;
+namespace Kavro.Tests.Atlases;
 
 /// <summary>
 /// The sign topics opened as the host opens them: an "app" descriptor to the launcher, which fetches

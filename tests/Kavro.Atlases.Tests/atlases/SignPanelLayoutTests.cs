@@ -2,7 +2,7 @@ using Kavro.Samples.Atlases;
 using Kavro.Samples.Body;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.atlases;
+namespace Kavro.Tests.Atlases;
 
 /// <summary>
 /// The study modes' explanation panel and the acupoint's label on the sample's data, on every screen

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.atlases;
+namespace Kavro.Tests.Atlases;
 
 /// <summary>
 /// The sample device in the launcher, with extra structures placed under the model root and indexed

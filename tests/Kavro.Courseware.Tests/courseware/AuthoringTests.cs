@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Xml;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.courseware;
+namespace Kavro.Tests.Courseware;
 
 /// <summary>
 /// The presenter's tools on a page's elements: click animations, element times written back into

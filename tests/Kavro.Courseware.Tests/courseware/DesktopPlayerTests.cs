@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.courseware;
+namespace Kavro.Tests.Courseware;
 
 /// <summary>
 /// The lesson player as the desktop players run it: a lesson package exported by the authoring

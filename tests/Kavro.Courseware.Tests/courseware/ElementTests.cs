@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.courseware;
+namespace Kavro.Tests.Courseware;
 
 /// <summary>
 /// The element controllers of a page driven as the playback controller drives them: "Do" every

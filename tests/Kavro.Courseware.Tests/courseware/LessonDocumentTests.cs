@@ -1,6 +1,6 @@
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.courseware;
+namespace Kavro.Tests.Courseware;
 
 /// <summary>
 /// The lesson's documents as the authoring tools write them, read the one way the player reads

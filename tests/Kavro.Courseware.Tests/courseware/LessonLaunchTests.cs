@@ -1,7 +1,7 @@
 using Kavro.Samples.Lessons;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.courseware;
+namespace Kavro.Tests.Courseware;
 
 /// <summary>The lesson as the host launches it: the example's descriptor, and a launch that has no lesson to play.</summary>
 public sealed class LessonLaunchTests

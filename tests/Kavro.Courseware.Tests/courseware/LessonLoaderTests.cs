@@ -2,7 +2,7 @@ using System.Globalization;
 using Kavro.Host;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.courseware;
+namespace Kavro.Tests.Courseware;
 
 /// <summary>
 /// The lesson loader on a device with the sample package, its page archives from a real content

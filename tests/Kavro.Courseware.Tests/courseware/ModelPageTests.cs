@@ -4,7 +4,7 @@ using Kavro.Samples.Body;
 using Kavro.Samples.Lessons;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.courseware;
+namespace Kavro.Tests.Courseware;
 
 /// <summary>
 /// The model element of a lesson page. Its placement and its record's replay on the lesson

@@ -2,7 +2,7 @@ using System.Text;
 using Kavro.Samples.Body;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.courseware;
+namespace Kavro.Tests.Courseware;
 
 /// <summary>
 /// A model page recorded in a desktop player on a device with the sample package: the engine's

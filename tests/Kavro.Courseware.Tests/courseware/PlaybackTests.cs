@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.courseware;
+namespace Kavro.Tests.Courseware;
 
 /// <summary>
 /// The playback controller in the lesson player's scene, on lessons whose pages are all on the

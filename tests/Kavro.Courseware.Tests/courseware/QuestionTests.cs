@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.courseware;
+namespace Kavro.Tests.Courseware;
 
 /// <summary>
 /// The in-lesson question in the lesson player: a page whose question opens at 0.2 s, its file in

@@ -3,7 +3,7 @@ using System.Text;
 using System.Xml.Linq;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.courseware;
+namespace Kavro.Tests.Courseware;
 
 /// <summary>
 /// The presenter's strokes on the stroke canvas of a desktop player: drawn with the right mouse

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.courseware;
+namespace Kavro.Tests.Courseware;
 
 /// <summary>
 /// The stroke replay on the lesson player's stroke canvas, as its kit builds it: a page's

@@ -3,7 +3,7 @@ using Kavro.Host;
 using Kavro.Samples;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.examples;
+namespace Kavro.Tests.Examples;
 
 /// <summary>
 /// Every script of examples/ runs through <c>kavro run</c> as the README gives it, on a device

@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
-using static Kavro.Tests.examples.ExampleScriptTests;
+using static Kavro.Tests.Examples.ExampleScriptTests;
 
-namespace Kavro.Tests.examples;
+namespace Kavro.Tests.Examples;
 
 public sealed class ExampleTableTests
 {

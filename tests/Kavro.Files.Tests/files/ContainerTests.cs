@@ -1,6 +1,6 @@
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.files;
+namespace Kavro.Tests.Files;
 
 /// <summary>The growing ring queue and the combination and permutation generator.</summary>
 public sealed class ContainerTests : IDisposable

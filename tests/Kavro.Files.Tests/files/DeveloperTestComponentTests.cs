@@ -1,6 +1,6 @@
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.files;
+namespace Kavro.Tests.Files;
 
 /// <summary>The test components of the zip and bundle services, in scenes the tests build.</summary>
 public sealed class DeveloperTestComponentTests

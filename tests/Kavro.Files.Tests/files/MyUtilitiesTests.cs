@@ -1,6 +1,6 @@
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.files;
+namespace Kavro.Tests.Files;
 
 public sealed class MyUtilitiesTests : IDisposable
 {

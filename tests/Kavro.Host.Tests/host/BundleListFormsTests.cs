@@ -1,6 +1,6 @@
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.host;
+namespace Kavro.Tests.Host;
 
 /// <summary><c>kavro bundle list</c> on every form the sample package keeps its bundles in, each read as it lies and named.</summary>
 public sealed class BundleListFormsTests : IDisposable

@@ -1,6 +1,6 @@
 using Kavro.Host.Terminal;
 
-namespace Kavro.Tests.host;
+namespace Kavro.Tests.Host;
 
 /// <summary>The log as standard error shows it: levels, stamps, markup taken out, runs of lines folded within a frame.</summary>
 public sealed class ConsoleLogTests

@@ -2,7 +2,7 @@ using System.Net;
 using System.Text.Json.Nodes;
 using Kavro.Host;
 
-namespace Kavro.Tests.host;
+namespace Kavro.Tests.Host;
 
 public sealed class ContentServerTests : IDisposable
 {

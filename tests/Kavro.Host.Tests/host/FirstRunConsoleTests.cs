@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.host;
+namespace Kavro.Tests.Host;
 
 /// <summary>Standard error of a first run on a fresh device, as a developer follows it: the installation, the start-up, a topic opened.</summary>
 public sealed partial class FirstRunConsoleTests : IDisposable

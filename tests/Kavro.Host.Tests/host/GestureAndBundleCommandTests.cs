@@ -2,7 +2,7 @@ using System.IO.Compression;
 using Kavro.Samples;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.host;
+namespace Kavro.Tests.Host;
 
 public sealed class GestureAndBundleCommandTests : IDisposable
 {

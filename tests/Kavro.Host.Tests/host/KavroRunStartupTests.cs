@@ -2,7 +2,7 @@ using Kavro.Host;
 using Kavro.Samples;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.host;
+namespace Kavro.Tests.Host;
 
 /// <summary><c>kavro run</c> starting the sample package on a fresh device, offline and against <c>kavro serve</c>'s server.</summary>
 public sealed class KavroRunStartupTests : IDisposable

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace Kavro.Tests.host;
+namespace Kavro.Tests.Host;
 
 public sealed class KavroRunTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.host;
+namespace Kavro.Tests.Host;
 
 /// <summary>
 /// Command lines of <c>kavro run</c> that cannot work: each exits with 2 and one line that names

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Kavro.Host;
 using Kavro.Samples;
 
-namespace Kavro.Tests.host;
+namespace Kavro.Tests.Host;
 
 /// <summary><c>kavro sample</c>, and <c>kavro run</c> on the sample package it caches when no data folder is given.</summary>
 public sealed class SampleCommandTests : IDisposable

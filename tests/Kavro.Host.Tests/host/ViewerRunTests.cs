@@ -4,7 +4,7 @@ using Kavro.Host;
 using Kavro.Host.Script;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.host;
+namespace Kavro.Tests.Host;
 
 /// <summary>
 /// The run command's gestures in a scene built with the viewer kit: a row of five pickable bones

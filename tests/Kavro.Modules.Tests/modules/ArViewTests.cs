@@ -1,6 +1,6 @@
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.modules;
+namespace Kavro.Tests.Modules;
 
 /// <summary>The AR view of the topic scene on the whole body: opening, placement, refreshes and closing.</summary>
 public sealed class ArViewTests : IDisposable

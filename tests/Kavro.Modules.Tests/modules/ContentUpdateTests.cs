@@ -3,7 +3,7 @@ using Kavro.Host;
 using Kavro.Samples.PictureBooks;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.modules;
+namespace Kavro.Tests.Modules;
 
 /// <summary>The picture books' package lists, the comparison, where packages go, and the update against the content server.</summary>
 public sealed class ContentUpdateTests

@@ -1,7 +1,7 @@
 using Kavro.Tests.TestSupport;
 using static Kavro.Samples.Motion.MotionContent;
 
-namespace Kavro.Tests.modules;
+namespace Kavro.Tests.Modules;
 
 /// <summary>The motion scene as the user works it: taps on the model, the switches, the layout by screen height, and leaving.</summary>
 public sealed class MotionPanelTests

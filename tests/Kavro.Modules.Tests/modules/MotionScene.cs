@@ -1,7 +1,7 @@
 using Kavro.Samples.Motion;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.modules;
+namespace Kavro.Tests.Modules;
 
 /// <summary>
 /// The sample device in the motion-anatomy scene as the launcher leaves it for a movement: its

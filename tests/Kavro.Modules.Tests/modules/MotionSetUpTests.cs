@@ -2,7 +2,7 @@ using Kavro.Tests.TestSupport;
 using Kavro.Samples.Motion;
 using static Kavro.Samples.Motion.MotionContent;
 
-namespace Kavro.Tests.modules;
+namespace Kavro.Tests.Modules;
 
 /// <summary>The motion-anatomy set-up on the sample movement: what is shown, the muscles and their list, the set-up's failures and the loading animation.</summary>
 public sealed class MotionSetUpTests

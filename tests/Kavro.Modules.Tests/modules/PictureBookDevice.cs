@@ -1,7 +1,7 @@
 using Kavro.Samples.PictureBooks;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.modules;
+namespace Kavro.Tests.Modules;
 
 /// <summary>
 /// A device that ships the sample picture books' seed and "ServerConfig.txt", and the content

@@ -1,6 +1,6 @@
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.modules;
+namespace Kavro.Tests.Modules;
 
 /// <summary>A page in the picture-book scene: its speed, pause, narration, bone, herb section, screenshot and back key, as the user works them.</summary>
 public sealed class PictureBookViewerTests : IAsyncLifetime

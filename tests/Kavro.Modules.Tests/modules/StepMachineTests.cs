@@ -1,6 +1,6 @@
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.modules;
+namespace Kavro.Tests.Modules;
 
 /// <summary>The step machine of the picture-book scenes, and the panel registry.</summary>
 public sealed class StepMachineTests : IDisposable

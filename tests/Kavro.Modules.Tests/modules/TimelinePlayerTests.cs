@@ -1,6 +1,6 @@
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.modules;
+namespace Kavro.Tests.Modules;
 
 /// <summary>
 /// The motion's player over a timeline of 4 s at 30 frames a second with its stage boundary at

@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.shell;
+namespace Kavro.Tests.Shell;
 
 /// <summary>The desktop link on loopback sockets: packet framing and assembly, the lesson player's listener and the text client.</summary>
 public sealed class DesktopLinkTests

@@ -1,8 +1,8 @@
 using Kavro.Samples.Body;
 using Kavro.Tests.TestSupport;
-using static Kavro.Tests.shell.HostCommandNames;
+using static Kavro.Tests.Shell.HostCommandNames;
 
-namespace Kavro.Tests.shell;
+namespace Kavro.Tests.Shell;
 
 /// <summary>
 /// Host commands on the sample device, through the bridge: the viewer commands acting on a topic

@@ -1,4 +1,4 @@
-namespace Kavro.Tests.shell;
+namespace Kavro.Tests.Shell;
 
 /// <summary>The scenes and the launch descriptor the host command tests, on the table and on the device, go between.</summary>
 internal static class HostCommandNames

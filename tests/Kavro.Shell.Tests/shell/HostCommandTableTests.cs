@@ -1,7 +1,7 @@
 using Kavro.Tests.TestSupport;
-using static Kavro.Tests.shell.HostCommandNames;
+using static Kavro.Tests.Shell.HostCommandNames;
 
-namespace Kavro.Tests.shell;
+namespace Kavro.Tests.Shell;
 
 /// <summary>
 /// The host command table on its own: its names and guards, the scenes each guard lets through, the

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.shell;
+namespace Kavro.Tests.Shell;
 
 public sealed class HostMessageBridgeTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Kavro.Samples.Body;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.shell;
+namespace Kavro.Tests.Shell;
 
 /// <summary>
 /// The host-side helpers on the sample package: the two ways back to the launcher, the host's

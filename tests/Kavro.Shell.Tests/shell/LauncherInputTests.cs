@@ -1,7 +1,7 @@
 using Kavro.Samples.Body;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.shell;
+namespace Kavro.Tests.Shell;
 
 /// <summary>
 /// What the launcher takes from the host and the user: the "app" text (descriptor, class login,

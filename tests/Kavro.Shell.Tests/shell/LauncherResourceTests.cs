@@ -2,7 +2,7 @@ using Kavro.Samples;
 using Kavro.Samples.Body;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.shell;
+namespace Kavro.Tests.Shell;
 
 /// <summary>
 /// The module table and a module's private resource on the device: the type's resource, fetch

@@ -3,7 +3,7 @@ using Kavro.Samples;
 using Kavro.Samples.Atlases;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.shell;
+namespace Kavro.Tests.Shell;
 
 /// <summary>
 /// Module resources the server sends damaged, one of each kind the launcher fetches (a module

@@ -3,7 +3,7 @@ using Kavro.Samples;
 using Kavro.Samples.Body;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.shell;
+namespace Kavro.Tests.Shell;
 
 /// <summary>
 /// Whole launches from the host's "app" on a device that started online against the content
@@ -269,5 +269,22 @@ public sealed class LauncherTests
         device.Runtime.Step();
         Assert.Equal("title", device.NotificationNames[^1]);
         Assert.True(device.Structure("BicepsBrachii_L").isActive);
+    }
+
+    [Fact]
+    public void An_app_that_waits_for_a_loading_scene_goes_again_through_the_bridges_own_table()
+    {
+        using var device = new SampleDevice().StartUp();
+        device.Send("app", $$"""{"app_type":"model","app_id":"{{BodyTopics.Skeleton}}"}""");
+        device.StepUntil(() => AppOpera.OperaStatus == AppOperState.LoadScene);
+        var second = $$"""{"app_type":"model","app_id":"{{BodyTopics.Muscles}}"}""";
+        device.Send("app", second);
+
+        // Whatever table the bridge routes by is the one the waiting text reaches.
+        var dispatched = new List<string?>();
+        HostMessageManager.Instance!.Commands = new HostCommandTable([new("app", HostCommandTable.Guard.None, dispatched.Add)]);
+        device.StepUntil(() => device.ActiveScene == KavroScenes.StructureViewer);
+
+        Assert.Equal([second], dispatched);
     }
 }

@@ -2,7 +2,7 @@ using Kavro.Samples;
 using Kavro.Samples.Body;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.shell;
+namespace Kavro.Tests.Shell;
 
 /// <summary>
 /// A module left at any frame of its loading (the host's "back", an "app" that replaces it, the

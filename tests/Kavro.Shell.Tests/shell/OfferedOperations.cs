@@ -1,4 +1,4 @@
-namespace Kavro.Tests.shell;
+namespace Kavro.Tests.Shell;
 
 /// <summary>Every operation the later modules offer to the host commands, recorded instead of acting.</summary>
 internal sealed class OfferedOperations

@@ -1,4 +1,4 @@
-namespace Kavro.Tests.shell;
+namespace Kavro.Tests.Shell;
 
 /// <summary>
 /// How "app" and "back" go in each scene of the build: "store": the descriptor waits for the

@@ -1,6 +1,6 @@
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.shell;
+namespace Kavro.Tests.Shell;
 
 /// <summary>The two developer scene jumps, through the scene loader.</summary>
 public sealed class SceneJumpTests

@@ -1,6 +1,6 @@
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.shell;
+namespace Kavro.Tests.Shell;
 
 public sealed class ShowProgressTests : IDisposable
 {

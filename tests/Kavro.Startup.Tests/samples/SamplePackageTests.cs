@@ -8,7 +8,7 @@ using Kavro.Samples.PictureBooks;
 using Kavro.Samples.Synthetic;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.samples;
+namespace Kavro.Tests.Samples;
 
 public sealed class SamplePackageTests(SamplePackageFolder package) : IClassFixture<SamplePackageFolder>
 {

@@ -2,7 +2,7 @@ using Kavro.Host;
 using Kavro.Samples.Body;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.startup;
+namespace Kavro.Tests.Startup;
 
 /// <summary>The web-request manager against the content server on 127.0.0.1: results, failures, order, and the scene it lives in.</summary>
 public sealed class AppNetworkManagerTests : IAsyncLifetime

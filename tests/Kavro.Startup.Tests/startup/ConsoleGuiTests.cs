@@ -1,7 +1,7 @@
 using Kavro.Tests.TestSupport;
 using DevConsole = Kavro.Startup.Console;
 
-namespace Kavro.Tests.startup;
+namespace Kavro.Tests.Startup;
 
 public sealed class ConsoleGuiTests : IDisposable
 {

@@ -2,7 +2,7 @@ using System.Text;
 using Kavro.Tests.TestSupport;
 using SQLite;
 
-namespace Kavro.Tests.startup;
+namespace Kavro.Tests.Startup;
 
 /// <summary>The developer table tools on real SQLite files: texture blobs, table copies and refreshes, bookmark icons and the blob store.</summary>
 public sealed class DeveloperTableToolTests

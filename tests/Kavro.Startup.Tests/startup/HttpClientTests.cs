@@ -2,7 +2,7 @@ using System.Text;
 using Kavro.Host;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.startup;
+namespace Kavro.Tests.Startup;
 
 /// <summary>The per-frame HTTP client and the remote repository against the content server on 127.0.0.1.</summary>
 public sealed class HttpClientTests

@@ -1,7 +1,7 @@
 using System.Text;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.startup;
+namespace Kavro.Tests.Startup;
 
 public sealed class LogTests
 {

@@ -6,7 +6,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
-namespace Kavro.Tests.startup;
+namespace Kavro.Tests.Startup;
 
 /// <summary>
 /// The statics audit: every mutable static field of the system and the engine must come back, after
@@ -28,14 +28,10 @@ public sealed class ProcessResetTests
         ["Kavro.Engine.FontLibrary.s_shipped"] = "the engine's shipped fonts, loaded once from its own resources",
         ["Kavro.Engine.SceneText.s_rasterSizes"] = "the constant sizes scene texts are drawn at",
         ["Kavro.Engine.RichText.s_names"] = "a constant table of colour names",
+        ["Kavro.Engine.PointerHit.None"] = "the constant hit of nothing: the objects it could name are none",
         ["Kavro.Files.HttpTransfer.Client"] = "a shared HTTP client that keeps nothing of ours",
         ["Kavro.Startup.ServerHttp.s_client"] = "a shared HTTP client that keeps nothing of ours",
-        ["Kavro.Startup.SerializerJson.<Instance>k__BackingField"] = "a serializer without state",
-        ["Kavro.Startup.KavroHttpClient.<Instance>k__BackingField"] = "a request sender without state",
-        ["Kavro.Engine.BundleLimits.<Default>k__BackingField"] = "the shipped limits, read-only: each runtime takes its own",
         ["Kavro.Engine.Bundle.s_engineReaders"] = "the engine's own asset readers, each registered once as the engine loads",
-        ["Kavro.Engine.CameraPass+OpaqueOrder.Instance"] = "a comparer without state",
-        ["Kavro.Engine.CameraPass+TranslucentOrder.Instance"] = "a comparer without state",
         ["Kavro.Files.ResolvedPath.s_separators"] = "the constant path separators",
         ["Kavro.Files.PinyinTable.s_table"] = "the shipped pinyin table, read once from the system's own resources",
         ["Kavro.ModelScene.BuiltInResources.s_loaded"] = "kept per runtime: a new runtime starts with none",
@@ -79,7 +75,7 @@ public sealed class ProcessResetTests
         ["Kavro.Modules.FirstUIPanel.BookScenes"] = "the constant record scenes of the picture books",
     };
 
-    // Read-only fields of these kinds (and of values, and plain lock objects) cannot change, so they hold no state.
+    // Library types whose values nobody can change once made.
     private static readonly Type[] s_unchanging =
     [
         typeof(string), typeof(Lock), typeof(MemberInfo), typeof(Delegate),
@@ -98,7 +94,7 @@ public sealed class ProcessResetTests
 
             foreach (var field in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (field.IsLiteral || (field.IsInitOnly && Unchanging(field.FieldType)))
+                if (field.IsLiteral || (field.IsInitOnly && Unchanging(field.FieldType, [])))
                 {
                     continue;
                 }
@@ -108,8 +104,50 @@ public sealed class ProcessResetTests
         }
     }
 
-    private static bool Unchanging(Type type) =>
-        type.IsValueType || type == typeof(object) || s_unchanging.Any(t => t.IsAssignableFrom(type));
+    /// <summary>
+    /// Whether a read-only field of <paramref name="type"/> holds the same thing for the life of the
+    /// process: nothing reachable from its value can be changed. So are the library types above, a
+    /// plain lock object, an immutable collection of unchanging items, and a value or sealed class
+    /// every field of which is unchanging in turn, and read-only too where it is a class's (a value
+    /// held read-only cannot have its own fields set). An array, a list or a class with one
+    /// settable field is not: its contents are state.
+    /// </summary>
+    private static bool Unchanging(Type type, HashSet<Type> looking)
+    {
+        if (type.IsPrimitive || type.IsEnum || type == typeof(object) || s_unchanging.Any(t => t.IsAssignableFrom(type)))
+        {
+            return true;
+        }
+
+        if (type.IsGenericType && type.Namespace == "System.Collections.Immutable" && !type.Name.Contains("Builder", StringComparison.Ordinal))
+        {
+            return type.GetGenericArguments().All(item => Unchanging(item, looking));
+        }
+
+        if (type.IsArray || type.IsPointer || type.IsInterface || !(type.IsValueType || type.IsSealed))
+        {
+            return false;
+        }
+
+        // A type that holds itself is as unchanging as the rest of its fields.
+        if (!looking.Add(type))
+        {
+            return true;
+        }
+
+        for (var declaring = type; declaring is not null && declaring != typeof(object) && declaring != typeof(ValueType); declaring = declaring.BaseType)
+        {
+            foreach (var member in declaring.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if ((!type.IsValueType && !member.IsInitOnly) || !Unchanging(member.FieldType, looking))
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
 
     private static string Key(FieldInfo field) => $"{field.DeclaringType!.FullName}.{field.Name}";
 

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Kavro.Host;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.startup;
+namespace Kavro.Tests.Startup;
 
 /// <summary>The blocking requests and the server pick against the content server on 127.0.0.1.</summary>
 public sealed class ServerPickTests

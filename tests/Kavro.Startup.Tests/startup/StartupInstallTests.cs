@@ -1,6 +1,6 @@
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.startup;
+namespace Kavro.Tests.Startup;
 
 /// <summary>First run, second run and data upgrade of the start-up scene on a real persistent folder, offline.</summary>
 public sealed class StartupInstallTests : IDisposable

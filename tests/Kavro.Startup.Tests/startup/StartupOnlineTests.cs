@@ -2,7 +2,7 @@ using Kavro.Host;
 using Kavro.Samples;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.startup;
+namespace Kavro.Tests.Startup;
 
 /// <summary>Online start-up against the content server on 127.0.0.1: server pick, refresh by version, downloads, update packages.</summary>
 public sealed class StartupOnlineTests : IAsyncLifetime

@@ -4,7 +4,7 @@ using Kavro.Host;
 using Kavro.Samples;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.startup;
+namespace Kavro.Tests.Startup;
 
 /// <summary>
 /// An online start against a server on 127.0.0.1 that does something wrong to one resource: the

@@ -2,7 +2,7 @@ using System.Text;
 using Kavro.Host;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.startup;
+namespace Kavro.Tests.Startup;
 
 /// <summary>The refresh of the resource table by version against the content server.</summary>
 public sealed class TableRefreshTests

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using Kavro.Samples;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.startup;
+namespace Kavro.Tests.Startup;
 
 /// <summary>
 /// What the installation and update tests share: what an installation left in the persistent root,

@@ -1,4 +1,4 @@
-namespace Kavro.Tests.model_scene;
+namespace Kavro.Tests.ModelScene;
 
 public sealed class CameraFitTests
 {

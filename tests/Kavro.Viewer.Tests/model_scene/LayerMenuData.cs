@@ -1,4 +1,4 @@
-namespace Kavro.Tests.model_scene;
+namespace Kavro.Tests.ModelScene;
 
 /// <summary>Layer-menu rows in "kavroi.db": groups with their icons, and layers of structures.</summary>
 public static class LayerMenuData

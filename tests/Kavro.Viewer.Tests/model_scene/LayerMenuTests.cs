@@ -1,6 +1,6 @@
-using static Kavro.Tests.model_scene.LayerMenuData;
+using static Kavro.Tests.ModelScene.LayerMenuData;
 
-namespace Kavro.Tests.model_scene;
+namespace Kavro.Tests.ModelScene;
 
 public sealed class LayerMenuTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.model_scene;
+namespace Kavro.Tests.ModelScene;
 
 /// <summary>The model manager of the start-up scene: the model roots, the structure texts and the hand-over of the shared bundles.</summary>
 public sealed class ManageModelTests : IDisposable

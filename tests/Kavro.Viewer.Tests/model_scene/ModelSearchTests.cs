@@ -1,7 +1,7 @@
 using Kavro.Samples.Body;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.model_scene;
+namespace Kavro.Tests.ModelScene;
 
 /// <summary>The host's structure lists ("modelList", "selectModels", "hideModels") and "hideSearch", through the operations the command table calls.</summary>
 [Collection(SamplePackageCollection.Name)]

@@ -1,7 +1,7 @@
 using Kavro.Samples.Body;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.model_scene;
+namespace Kavro.Tests.ModelScene;
 
 /// <summary>
 /// What the descriptor asks to have chosen when "UI2" opens the whole body of the sample: a tissue

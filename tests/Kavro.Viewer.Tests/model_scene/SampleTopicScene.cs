@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.model_scene;
+namespace Kavro.Tests.ModelScene;
 
 /// <summary>The test classes that open sample topics share one written package.</summary>
 [CollectionDefinition(Name)]

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Kavro.Tests.model_scene;
+namespace Kavro.Tests.ModelScene;
 
 public sealed class SceneModelsInitTests
 {

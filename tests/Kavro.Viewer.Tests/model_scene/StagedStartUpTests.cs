@@ -1,7 +1,7 @@
 using Kavro.Samples.Body;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.model_scene;
+namespace Kavro.Tests.ModelScene;
 
 /// <summary>
 /// The staged start-up of a launcher-opened model scene on the sample package: bundles one at a

@@ -1,7 +1,7 @@
 using Kavro.Samples;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.model_scene;
+namespace Kavro.Tests.ModelScene;
 
 /// <summary>The structure index: which structures of a placed model object it registers, under which positions, and how it is rebuilt.</summary>
 public sealed class StructureIndexTests : IDisposable

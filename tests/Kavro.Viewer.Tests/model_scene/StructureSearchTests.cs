@@ -1,7 +1,7 @@
 using Kavro.Samples.Body;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.model_scene;
+namespace Kavro.Tests.ModelScene;
 
 [Collection(SamplePackageCollection.Name)]
 public sealed class StructureSearchTests(SamplePackageFolder package) : IDisposable

@@ -2,7 +2,7 @@ using System.Text;
 using Kavro.Samples.Body;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.model_scene;
+namespace Kavro.Tests.ModelScene;
 
 [Collection(SamplePackageCollection.Name)]
 public sealed class StructureTreeTests(SamplePackageFolder package) : IDisposable

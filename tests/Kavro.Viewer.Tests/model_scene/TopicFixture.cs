@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.model_scene;
+namespace Kavro.Tests.ModelScene;
 
 /// <summary>
 /// A loaded topic as the model loaders leave it: structures under a model root, indexed in the

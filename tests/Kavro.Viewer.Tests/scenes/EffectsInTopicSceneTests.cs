@@ -1,7 +1,7 @@
 using Kavro.Samples.Body;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.scenes;
+namespace Kavro.Tests.Scenes;
 
 /// <summary>
 /// The view effects and screen helpers in the host-driven topic scene on the sample package: the

@@ -1,6 +1,6 @@
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.scenes;
+namespace Kavro.Tests.Scenes;
 
 /// <summary>The device's bounded waits: what a wait that runs out says.</summary>
 public sealed class HeadlessDeviceTests

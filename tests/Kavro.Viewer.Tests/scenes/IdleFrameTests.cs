@@ -1,6 +1,6 @@
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.scenes;
+namespace Kavro.Tests.Scenes;
 
 /// <summary>
 /// A topic scene left alone, its toolbar, layer menu, explanation panel and a name plate up, allocates

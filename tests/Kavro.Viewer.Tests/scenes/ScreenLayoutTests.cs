@@ -7,7 +7,7 @@ using Kavro.Samples.Motion;
 using Kavro.Samples.PictureBooks;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.scenes;
+namespace Kavro.Tests.Scenes;
 
 /// <summary>
 /// One state of a screen to look at: the buttons clicked (by name) to reach it and to leave it again;

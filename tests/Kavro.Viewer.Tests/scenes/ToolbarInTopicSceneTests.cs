@@ -1,6 +1,6 @@
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.scenes;
+namespace Kavro.Tests.Scenes;
 
 /// <summary>
 /// The toolbar's screen in the host-driven topic scene on the sample package: the host's viewer

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Kavro.Samples.Body;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.scenes;
+namespace Kavro.Tests.Scenes;
 
 /// <summary>
 /// The host-driven topic scene on the sample package, driven as the host drives it: "SceneInit"

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Kavro.Tests.model_scene;
+using Kavro.Tests.ModelScene;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.viewer;
+namespace Kavro.Tests.Viewer;
 
 /// <summary>
 /// Bookmarks worked through the bookmark panel of the toolbar's screen: the view is saved by the

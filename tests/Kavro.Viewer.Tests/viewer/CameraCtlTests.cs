@@ -1,6 +1,6 @@
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.viewer;
+namespace Kavro.Tests.Viewer;
 
 /// <summary>The motion-anatomy camera: the model viewer's finger rules on the orbit rig, and the quarter-turn buttons.</summary>
 public sealed class CameraCtlTests : IDisposable

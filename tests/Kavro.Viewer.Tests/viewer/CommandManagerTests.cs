@@ -1,6 +1,6 @@
-using Kavro.Tests.model_scene;
+using Kavro.Tests.ModelScene;
 
-namespace Kavro.Tests.viewer;
+namespace Kavro.Tests.Viewer;
 
 public sealed class CommandManagerTests : IDisposable
 {

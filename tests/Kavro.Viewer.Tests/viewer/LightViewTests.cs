@@ -1,7 +1,7 @@
-using Kavro.Tests.model_scene;
-using static Kavro.Tests.model_scene.LayerMenuData;
+using Kavro.Tests.ModelScene;
+using static Kavro.Tests.ModelScene.LayerMenuData;
 
-namespace Kavro.Tests.viewer;
+namespace Kavro.Tests.Viewer;
 
 /// <summary>
 /// The light two-finger view on a topic of 2000 structures whose layer menu has lymph, nerve, vein

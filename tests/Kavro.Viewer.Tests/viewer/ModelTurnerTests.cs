@@ -1,6 +1,6 @@
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.viewer;
+namespace Kavro.Tests.Viewer;
 
 /// <summary>
 /// The two controllers that turn without the orbit rig: the model spinner, driven by fingers, and

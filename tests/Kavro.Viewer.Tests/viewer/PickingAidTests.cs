@@ -1,4 +1,4 @@
-namespace Kavro.Tests.viewer;
+namespace Kavro.Tests.Viewer;
 
 /// <summary>Split mode, the offset cursor and the drag crosshair, driven by fingers frame by frame.</summary>
 public sealed class PickingAidTests : IDisposable

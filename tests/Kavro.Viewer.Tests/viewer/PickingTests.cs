@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
-using Kavro.Tests.model_scene;
+using Kavro.Tests.ModelScene;
 
-namespace Kavro.Tests.viewer;
+namespace Kavro.Tests.Viewer;
 
 public sealed class PickingTests : IDisposable
 {

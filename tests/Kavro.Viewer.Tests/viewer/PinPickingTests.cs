@@ -1,4 +1,4 @@
-namespace Kavro.Tests.viewer;
+namespace Kavro.Tests.Viewer;
 
 public sealed class PinPickingTests : IDisposable
 {

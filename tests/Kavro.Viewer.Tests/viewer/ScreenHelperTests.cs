@@ -1,6 +1,6 @@
 using Kavro.Samples.Body;
 
-namespace Kavro.Tests.viewer;
+namespace Kavro.Tests.Viewer;
 
 /// <summary>
 /// The screen helpers in a scene with the toolbar's screen: the pronunciation player with a bundle

@@ -1,6 +1,6 @@
-using Kavro.Tests.model_scene;
+using Kavro.Tests.ModelScene;
 
-namespace Kavro.Tests.viewer;
+namespace Kavro.Tests.Viewer;
 
 /// <summary>
 /// A topic open in a viewer scene that carries the toolbar's screen from its kit, driven as the

@@ -1,4 +1,4 @@
-namespace Kavro.Tests.viewer;
+namespace Kavro.Tests.Viewer;
 
 /// <summary>The toolbar worked through the buttons of its screen, tapped where they lie.</summary>
 public sealed class ToolbarScreenTests : IDisposable

@@ -1,7 +1,7 @@
-using Kavro.Tests.model_scene;
+using Kavro.Tests.ModelScene;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.viewer;
+namespace Kavro.Tests.Viewer;
 
 public sealed class ToolbarTests : IDisposable
 {

@@ -1,6 +1,6 @@
-using Kavro.Tests.model_scene;
+using Kavro.Tests.ModelScene;
 
-namespace Kavro.Tests.viewer;
+namespace Kavro.Tests.Viewer;
 
 /// <summary>
 /// The view effects in a scene with the toolbar's screen: the zoom box of isolation, the mini-map's

@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
-using Kavro.Tests.model_scene;
+using Kavro.Tests.ModelScene;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.viewer;
+namespace Kavro.Tests.Viewer;
 
 /// <summary>
 /// A topic open in a scene with the viewer kit, driven as the user drives it: fingers and the

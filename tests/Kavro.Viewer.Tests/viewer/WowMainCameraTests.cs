@@ -1,6 +1,6 @@
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.viewer;
+namespace Kavro.Tests.Viewer;
 
 /// <summary>The follow-and-orbit camera of the picture-book scenes, driven by fingers through the input source.</summary>
 public sealed class WowMainCameraTests : IDisposable

@@ -79,7 +79,7 @@ internal static partial class NrbfWritePlans
         return Record<TRoot>();
     }
 
-    /// <summary>The array writer for elements of <paramref name="element"/> (also a list's items).</summary>
+    /// <summary>The array writer for elements of <typeparamref name="T"/> (also a list's items).</summary>
     public static NrbfArrayPlan<T> ArrayPlan<T>() => (NrbfArrayPlan<T>)For(typeof(T[]));
 
     private static NrbfTypePlan ArrayPlanOf(Type element) =>

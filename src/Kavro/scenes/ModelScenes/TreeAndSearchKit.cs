@@ -5,7 +5,13 @@ namespace Kavro.Scenes;
 /// <param name="Search">The search panel's component, on the child of <paramref name="Panel"/> that holds both views.</param>
 /// <param name="HostLists">The target of the host's structure lists; its <see cref="ModelSearch.reset"/> is for the scene to set.</param>
 /// <param name="Panel">The tree and search panel, inactive until opened.</param>
+/// <param name="TreeRows">The tree's rows: the content of its scroll view.</param>
+/// <param name="ResultRows">The search results' rows: the content of their virtual list.</param>
+/// <param name="RowTemplate">The row template "Catalog" the tree makes its rows from.</param>
+/// <param name="SearchField">The search text, searched again at each change.</param>
 /// <param name="OpenButton">Opens the panel; the toolbar's search button (<c>XT_AllButton.searchBut</c>) when the scene has a toolbar.</param>
+/// <param name="SwitchButton">Switches between the tree and the search results.</param>
+/// <param name="CloseButton">Closes the panel.</param>
 public sealed record TreeAndSearchParts(
     LoadModel Tree,
     SearchStructTree Search,

@@ -157,7 +157,7 @@ public sealed partial class AppOpera : Component
         DebugLog.DebugLogInfo(AppDescriptor.ForLog(text));
         if (OperaStatus == AppOperState.LoadScene && _async is { IsDone: false } loading)
         {
-            loading.Completed += _ => HostCommandTable.Shipped.Dispatch("app", text);
+            loading.Completed += _ => HostMessageManager.Instance.Alive()?.Commands.Dispatch("app", text);
             return;
         }
 

@@ -1,7 +1,7 @@
 using Kavro.Samples.Acupuncture;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.atlases;
+namespace Kavro.Tests.Atlases;
 
 /// <summary>
 /// The sample's acupuncture topic at every screen shape, 足三里 chosen by the host: the point's table

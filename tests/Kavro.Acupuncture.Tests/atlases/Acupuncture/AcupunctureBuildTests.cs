@@ -1,4 +1,4 @@
-namespace Kavro.Tests.atlases;
+namespace Kavro.Tests.Atlases;
 
 /// <summary>
 /// The atlas's start on the synthetic template: the scrambled bundles read and built as the topic

@@ -1,4 +1,4 @@
-namespace Kavro.Tests.atlases;
+namespace Kavro.Tests.Atlases;
 
 /// <summary>
 /// The display modes of the synthetic atlas through its buttons: needling with the second model set,

@@ -3,7 +3,7 @@ using Kavro.Samples;
 using Kavro.Samples.Acupuncture;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.atlases;
+namespace Kavro.Tests.Atlases;
 
 /// <summary>The sample package's acupuncture topics: what the package ships under "ZHENGJIU/", and the topics opened on a device as the host opens them.</summary>
 public sealed class AcupunctureSampleTests : IDisposable

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.atlases;
+namespace Kavro.Tests.Atlases;
 
 /// <summary>
 /// A device of the sample package with the synthetic atlas installed over its acupuncture folder

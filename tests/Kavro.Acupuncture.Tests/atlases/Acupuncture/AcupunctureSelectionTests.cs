@@ -1,4 +1,4 @@
-namespace Kavro.Tests.atlases;
+namespace Kavro.Tests.Atlases;
 
 /// <summary>
 /// Selecting acupoints on the synthetic atlas: the selection rules over the point's needle, the

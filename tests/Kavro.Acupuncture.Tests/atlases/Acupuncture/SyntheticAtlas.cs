@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Kavro.Samples;
 
-namespace Kavro.Tests.atlases;
+namespace Kavro.Tests.Atlases;
 
 /// <summary>
 /// A small acupuncture atlas of our own, packed by our writer and scrambled with a test key: a body

@@ -1,4 +1,4 @@
-namespace Kavro.Tests.Files.BundleFramework;
+namespace Kavro.Tests.Files;
 
 /// <summary>Bundle requests through the facade over local copies: dependencies, sharing between scenes, the queue and its answers, and failures.</summary>
 public sealed class BundleLoadingTests : IDisposable
