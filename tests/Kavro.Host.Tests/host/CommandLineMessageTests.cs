@@ -1,4 +1,4 @@
-namespace Kavro.Tests.host;
+namespace Kavro.Tests.Host;
 
 /// <summary>
 /// A command line the <c>kavro</c> command refuses: every line it prints names the command it is

@@ -3,7 +3,7 @@ using Kavro.Samples;
 using Kavro.Samples.Exam;
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.host;
+namespace Kavro.Tests.Host;
 
 /// <summary>
 /// The device id and the member id never reach what a run leaves for people to read: standard
