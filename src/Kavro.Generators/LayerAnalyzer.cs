@@ -41,7 +41,12 @@ public sealed class LayerAnalyzer : DiagnosticAnalyzer
         typeQualificationStyle: SymbolDisplayTypeQualificationStyle.NameAndContainingTypes,
         genericsOptions: SymbolDisplayGenericsOptions.IncludeTypeParameters);
 
-    public override ImmutableArray<DiagnosticDescriptor> SupportedDiagnostics { get; } = [UpwardReference, FolderOfNoLayer, UnreadableTable];
+    public static readonly DiagnosticDescriptor UnneededAllowance = new(
+        "KAVRO013", "An allowance stands only while a reference needs it",
+        "No reference of {0} to {1} stands above it any more: the allowance goes",
+        Category, DiagnosticSeverity.Error, isEnabledByDefault: true, customTags: WellKnownDiagnosticTags.CompilationEnd);
+
+    public override ImmutableArray<DiagnosticDescriptor> SupportedDiagnostics { get; } = [UpwardReference, FolderOfNoLayer, UnreadableTable, UnneededAllowance];
 
     public override void Initialize(AnalysisContext context)
     {
@@ -81,6 +86,16 @@ public sealed class LayerAnalyzer : DiagnosticAnalyzer
 
             var check = new Check(table, Normalised(Path.GetDirectoryName(file.Path)!) + "/", NamesOfTheAssembly(start.Compilation));
             start.RegisterSemanticModelAction(check.Analyse);
+            if (table.Allowances.Count > 0)
+            {
+                start.RegisterCompilationEndAction(end =>
+                {
+                    foreach (var allowance in table.Allowances.Where(a => !check.Used(a)))
+                    {
+                        end.ReportDiagnostic(Diagnostic.Create(UnneededAllowance, LineOf(file.Path, text, allowance.Line), allowance.From, allowance.Type));
+                    }
+                });
+            }
         });
     }
 
@@ -153,6 +168,9 @@ public sealed class LayerAnalyzer : DiagnosticAnalyzer
         private readonly bool _indexers = names.Contains(WellKnownMemberNames.Indexer);
 
         private readonly ConcurrentDictionary<INamedTypeSymbol, (string Folder, int Layer)?> _layerOfType = new(SymbolEqualityComparer.Default);
+        private readonly ConcurrentDictionary<LayerTable.Allowance, bool> _used = new();
+
+        public bool Used(LayerTable.Allowance allowance) => _used.ContainsKey(allowance);
 
         public void Analyse(SemanticModelAnalysisContext context)
         {
@@ -184,6 +202,12 @@ public sealed class LayerAnalyzer : DiagnosticAnalyzer
                     || _layerOfType.GetOrAdd(type, LayerOf) is not { } to
                     || to.Layer <= from.Layer)
                 {
+                    continue;
+                }
+
+                if (table.AllowanceFor(path, type.ToDisplayString(s_typeFormat)) is { } allowance)
+                {
+                    _used.TryAdd(allowance, true);
                     continue;
                 }
 

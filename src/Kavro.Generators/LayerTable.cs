@@ -8,19 +8,43 @@ namespace Kavro.Generators;
 /// A folder holds its sub-folders. Code in a folder may use the types of its own layer and of the
 /// layers below, never those of a layer above. A folder may be listed before it exists, so that a
 /// layer being added elsewhere already has its place.
+/// A line "allow PATH uses TYPE..." lets the code of one file or folder name the types it lists
+/// (by name, containing types first: "Outer.Inner") though they stand above it: the reference the
+/// table cannot yet cut, with its reason in the comment above. An allowance no reference needs is
+/// an error, so the list shrinks as the cuts are made.
 /// </summary>
 public sealed class LayerTable
 {
     public const string FileName = "layers.txt";
 
-    private LayerTable(IReadOnlyList<string[]> layers) => Layers = layers;
+    private const string AllowWord = "allow";
+    private const string UsesWord = "uses";
+
+    private LayerTable(IReadOnlyList<string[]> layers, IReadOnlyList<Allowance> allowances)
+    {
+        Layers = layers;
+        Allowances = allowances;
+    }
 
     public IReadOnlyList<string[]> Layers { get; }
+
+    public IReadOnlyList<Allowance> Allowances { get; }
+
+    /// <summary>An upward reference the table lets stand: from the code of <see cref="From"/> (a file or a folder) to the type named <see cref="Type"/>.</summary>
+    public sealed class Allowance(int line, string from, string type)
+    {
+        public int Line { get; } = line;
+
+        public string From { get; } = from;
+
+        public string Type { get; } = type;
+    }
 
     /// <summary>The table of <paramref name="text"/>, or null with the faults of its lines (line index, text) when a folder is empty, not relative or listed twice.</summary>
     public static LayerTable? Read(SourceText text, out IReadOnlyList<(int Line, string Fault)> faults)
     {
         var layers = new List<string[]>();
+        var allowances = new List<Allowance>();
         var found = new List<(int, string)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var line in text.Lines)
@@ -38,10 +62,23 @@ public sealed class LayerTable
                 continue;
             }
 
+            if (folders[0] == AllowWord)
+            {
+                if (folders.Length < 4 || folders[2] != UsesWord || !IsRelativePath(folders[1]))
+                {
+                    found.Add((line.LineNumber, "an allowance reads \"allow PATH uses TYPE...\", PATH a relative path apart by '/'"));
+                }
+                else
+                {
+                    allowances.AddRange(folders.Skip(3).Select(type => new Allowance(line.LineNumber, folders[1], type)));
+                }
+
+                continue;
+            }
+
             foreach (var folder in folders)
             {
-                if (folder.StartsWith("/", StringComparison.Ordinal) || folder.EndsWith("/", StringComparison.Ordinal) || folder.Contains("\\")
-                    || folder.Split('/').Any(part => part is "" or "." or ".."))
+                if (!IsRelativePath(folder))
                 {
                     found.Add((line.LineNumber, $"the folder \"{folder}\" is not a relative path of folder names apart by '/'"));
                 }
@@ -60,7 +97,26 @@ public sealed class LayerTable
         }
 
         faults = found;
-        return found.Count == 0 ? new LayerTable(layers) : null;
+        return found.Count == 0 ? new LayerTable(layers, allowances) : null;
+    }
+
+    private static bool IsRelativePath(string path) =>
+        !path.StartsWith("/", StringComparison.Ordinal) && !path.EndsWith("/", StringComparison.Ordinal) && !path.Contains("\\")
+        && !path.Split('/').Any(part => part is "" or "." or "..");
+
+    /// <summary>The allowance that lets the file at <paramref name="relativePath"/> name the type shown as <paramref name="type"/>; null when none does.</summary>
+    public Allowance? AllowanceFor(string relativePath, string type)
+    {
+        foreach (var allowance in Allowances)
+        {
+            if (allowance.Type == type
+                && (relativePath == allowance.From || relativePath.StartsWith(allowance.From + "/", StringComparison.Ordinal)))
+            {
+                return allowance;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The listed folder that holds a file (by its path under the table's folder, with '/'), and its layer; null when none does.</summary>

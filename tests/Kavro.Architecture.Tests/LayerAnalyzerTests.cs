@@ -143,11 +143,37 @@ public sealed class LayerAnalyzerTests
     }
 
     [Theory]
+    [InlineData("allow Low/User.cs uses HighType")] // the file
+    [InlineData("allow Low uses HighType")] // its folder
+    public void An_allowance_lets_its_code_name_the_types_it_lists_and_no_others(string allowance)
+    {
+        var errors = Analyse(Table + "\n" + allowance,
+            ("Low/User.cs", "namespace Fixture;\n\nclass User { HighType? _t; HighBase? _b; }\n"),
+            ("Low/Other.User.cs", "namespace Fixture;\n\nclass OtherUser { HighType? _t; }\n"));
+
+        Assert.Equal(allowance.Contains("User.cs", StringComparison.Ordinal)
+            ? ["KAVRO010 Low/Other.User.cs:3: OtherUser (Low, layer 1: Low, LowToo) uses HighType (High, layer 2: High), a layer above",
+               "KAVRO010 Low/User.cs:3: User (Low, layer 1: Low, LowToo) uses HighBase (High, layer 2: High), a layer above"]
+            : ["KAVRO010 Low/User.cs:3: User (Low, layer 1: Low, LowToo) uses HighBase (High, layer 2: High), a layer above"],
+            errors);
+    }
+
+    [Fact]
+    public void An_allowance_that_no_reference_needs_is_an_error_at_its_line()
+    {
+        var errors = Analyse(Table + "\nallow Low/User.cs uses HighType HighBase", ("Low/User.cs", "namespace Fixture;\n\nclass User { HighType? _t; }\n"));
+
+        Assert.Equal(["KAVRO013 layers.txt:4: No reference of Low/User.cs to HighBase stands above it any more: the allowance goes"], errors);
+    }
+
+    [Theory]
     [InlineData("Low\nLow High", "layers.txt:2: the folder \"Low\" is listed twice")]
     [InlineData("Low\n/High", "layers.txt:2: the folder \"/High\" is not a relative path of folder names apart by '/'")]
     [InlineData("Low/\nHigh", "layers.txt:1: the folder \"Low/\" is not a relative path of folder names apart by '/'")]
     [InlineData("Low ../High", "layers.txt:1: the folder \"../High\" is not a relative path of folder names apart by '/'")]
     [InlineData("# nothing but a comment", "layers.txt:1: it lists no layer")]
+    [InlineData("Low\nHigh\nallow Low/User.cs HighType", "layers.txt:3: an allowance reads \"allow PATH uses TYPE...\", PATH a relative path apart by '/'")]
+    [InlineData("Low\nHigh\nallow /Low uses HighType", "layers.txt:3: an allowance reads \"allow PATH uses TYPE...\", PATH a relative path apart by '/'")]
     public void A_table_that_cannot_be_used_is_an_error_at_its_line(string table, string fault)
     {
         var errors = Analyse(table, ("Low/User.cs", "namespace Fixture;\n\nclass User { HighType? _t; }\n"));
