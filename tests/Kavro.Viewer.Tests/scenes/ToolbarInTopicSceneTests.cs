@@ -47,6 +47,25 @@ public sealed class ToolbarInTopicSceneTests : IDisposable
         Assert.Equal(KavroScenes.TopicScene, _device.ActiveScene);
     }
 
+    // "hideSearch" takes the host's search away: 搜索 goes dead; the structure tree beside it is the
+    // viewer's own and still opens.
+    [Fact]
+    public void After_hideSearch_the_search_button_sends_nothing_and_the_structure_tree_still_opens()
+    {
+        _device.OpenTopic(WholeBodyId);
+        _device.Tap(Centre("SearchButton"));
+        Assert.Equal("clickSearch", _device.NotificationNames[^1]);
+
+        _device.Send("hideSearch");
+        var sent = _device.Notifications.Count;
+        _device.Tap(Centre("SearchButton"));
+        _device.Runtime.Step(2);
+        Assert.Equal(sent, _device.Notifications.Count);
+
+        _device.Tap(Centre("StructureTreeButton"));
+        Assert.True(SceneObject.Find("SearchTreePanel")!.ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_host_closes_the_search_and_turns_the_automatic_spin_on_and_off()
     {

@@ -5,7 +5,7 @@ namespace Kavro.Scenes;
 /// <param name="Search">The search panel's component, on the child of <paramref name="Panel"/> that holds both views.</param>
 /// <param name="HostLists">The target of the host's structure lists; its <see cref="ModelSearch.reset"/> is for the scene to set.</param>
 /// <param name="Panel">The tree and search panel, inactive until opened.</param>
-/// <param name="OpenButton">Opens the panel; the toolbar's search button (<c>XT_AllButton.searchBut</c>) when the scene has a toolbar.</param>
+/// <param name="OpenButton">Opens the panel ("StructureTreeButton").</param>
 public sealed record TreeAndSearchParts(
     LoadModel Tree,
     SearchStructTree Search,
