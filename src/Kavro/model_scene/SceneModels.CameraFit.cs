@@ -188,6 +188,30 @@ public sealed partial class SceneModels
     }
 
     /// <summary>
+    /// How far from <paramref name="at"/>, back along the camera's view, the camera must stand for
+    /// the box to be seen whole in the part of the screen the interface leaves free, with a small
+    /// margin, <paramref name="at"/> in the middle of the screen: the box as the camera's turn shows
+    /// it, each corner nearer or farther than <paramref name="at"/> as it lies.
+    /// </summary>
+    public static float ViewFrameDistance(Bounds box, Vector3 at, Transform camera)
+    {
+        var (free, aspect) = FreeViewShape();
+        var tan = HalfViewTangent();
+        var (right, up, forward) = (camera.Right, camera.Up, camera.Forward);
+        var (min, max) = (box.Min, box.Max);
+        var distance = 0f;
+        for (var k = 0; k < 8; k++)
+        {
+            var corner = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z) - at;
+            var across = MathF.Abs(Vector3.Dot(corner, right)) * FrameMargin / (tan * aspect * free.X);
+            var upright = MathF.Abs(Vector3.Dot(corner, up)) * FrameMargin / (tan * free.Y);
+            distance = MathF.Max(distance, MathF.Max(across, upright) - Vector3.Dot(corner, forward));
+        }
+
+        return distance;
+    }
+
+    /// <summary>
     /// How far the camera must stand for the drawn renderers under <paramref name="obj"/> to fit the
     /// view: the box grown from the object's position over them gives the sphere's radius.
     /// </summary>

@@ -120,7 +120,10 @@ public sealed partial class SceneModels
                 }
             }
 
-            box.StartTrigger(at.X, at.Y, span is { } around ? new Vector2(around.Size.X, around.Size.Y) : null);
+            var stopAt = span is { } seen && pivot is not null && rig?.Camera is { } lens
+                ? ViewFrameDistance(seen, pivot.Position, lens.Transform)
+                : BoxControll.ClosestZ;
+            box.StartTrigger(at.X, at.Y, span is { } around ? new Vector2(around.Size.X, around.Size.Y) : null, stopAt);
         }
     }
 

@@ -3,7 +3,7 @@ using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.ModelScene;
 
-/// <summary>The host's structure lists ("modelList", "selectModels", "hideModels") and "hideSearch", through the operations the command table calls.</summary>
+/// <summary>The host's structure lists ("modelList", "selectModels", "hideModels"), through the operations the command table calls.</summary>
 [Collection(SamplePackageCollection.Name)]
 public sealed class ModelSearchTests(SamplePackageFolder package) : IDisposable
 {
@@ -99,20 +99,5 @@ public sealed class ModelSearchTests(SamplePackageFolder package) : IDisposable
         Assert.Equal(shown.Except(["Heart", "Liver"]), _scene.Shown);
         _scene.Engine.hidemodel("Liver", true);
         Assert.True(_scene.Structure("Liver").isTranslucent);
-    }
-
-    [Fact]
-    public void Hiding_the_search_makes_the_toolbars_search_button_one_that_opens_nothing()
-    {
-        _scene.Toolbar.searchBut = _scene.Parts.OpenButton;
-        _scene.Tap(_scene.Parts.OpenButton.SceneObject);
-        Assert.True(_scene.Parts.Panel.ActiveSelf);
-        _scene.Tap(_scene.Parts.CloseButton.SceneObject);
-        Assert.False(_scene.Parts.Panel.ActiveSelf);
-
-        _scene.Toolbar.CloseSearch();
-        _scene.Tap(_scene.Parts.OpenButton.SceneObject);
-
-        Assert.False(_scene.Parts.Panel.ActiveSelf);
     }
 }

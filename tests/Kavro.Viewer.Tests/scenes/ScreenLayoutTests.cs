@@ -14,7 +14,11 @@ namespace Kavro.Tests.Scenes;
 /// a panel it opens over the view on purpose, with the elements that panel must leave clear.
 /// </summary>
 /// <para><paramref name="Shows"/> names read pieces the state brings up, which must then lie whole on the screen.</para>
-public sealed record ScreenState(string Name, string[] Open, string[] Close, string? OverView = null, string[]? Closers = null, string[]? Shows = null);
+/// <para>
+/// <paramref name="Beside"/> names objects of the screen (canvases, menus, controls) whose shown controls
+/// the panel stands beside: it leaves every one of them clear, as it does its closers.
+/// </para>
+public sealed record ScreenState(string Name, string[] Open, string[] Close, string? OverView = null, string[]? Closers = null, string[]? Shows = null, string[]? Beside = null);
 
 /// <summary>
 /// A scene as the layout test opens it, and the states it is looked at in (after its opening view);
@@ -36,13 +40,20 @@ public sealed record ScreenScene(string Name, Action<SampleDevice> Open, Action<
 /// </summary>
 public sealed class ScreenLayoutTests
 {
+    /// <summary>
+    /// What holds the viewer's own controls: the toolbar's canvas (its columns, bars, slider), the
+    /// layer menu, the host's buttons and the mini-map. A panel of the viewer opens beside them.
+    /// </summary>
+    public static readonly string[] ViewerControls =
+        [ViewerSceneKit.MainUICanvasName, RightMenuManager.ObjectName, HostToolsKit.ShareButtonName, HostToolsKit.PanelButtonName, ViewEffectsKit.MiniMapName];
+
     /// <summary>The toolbar's states, shared by every scene that carries it.</summary>
     public static readonly IReadOnlyList<ScreenState> ToolbarStates =
     [
         new("explanation panel", ["ExplainButton"], ["ExplainButton"]),
         new("view buttons", ["LeftMenuButton"], ["LeftMenuButton"]),
         new("layer menu", ["RightMenuButton"], ["RightMenuButton"]),
-        new("structure tree", ["StructureTreeButton"], ["CloseButton"], "SearchTreePanel", ["StructureTreeButton"]),
+        new("structure tree", ["StructureTreeButton"], ["CloseButton"], "SearchTreePanel", ["StructureTreeButton"], Beside: ViewerControls),
         new("bookmarks", ["BookmarkButton"], ["BookmarkDone"], "BookMarkPanel", ["BookmarkButton"]),
         new("settings", ["SettingButton"], ["SettingClose"], "SettingPanel", ["SettingButton"]),
         new("help picture", ["GuideButton"], ["HelpClose"], "HelpPanel", ["GuideButton"]),
@@ -147,7 +158,13 @@ public sealed class ScreenLayoutTests
             }
 
             var explained = chosen is null ? [] : panels.Select(p => (p, chosen)).ToList();
-            faults.AddRange(ScreenLayoutCheck.Faults(device.Runtime, overView, s?.Closers, cards, explained).Select(f => $"{state}: {f}"));
+            var closers = s?.Closers ?? [];
+            if (s?.Beside is { } beside)
+            {
+                closers = [.. closers, .. ScreenLayoutCheck.Elements(device.Runtime).Where(e => HeldBy(e.Object, beside) && !overView.Any(p => e.Object.Transform.IsChildOf(p.Transform))).Select(e => e.Object.Name)];
+            }
+
+            faults.AddRange(ScreenLayoutCheck.Faults(device.Runtime, overView, closers, cards, explained).Select(f => $"{state}: {f}"));
             if (WordsChecked.Contains(sceneName))
             {
                 faults.AddRange(ScreenLayoutCheck.WordFaults(device.Runtime, WrittenOnTwoLines).Select(f => $"{state}: {f}"));
@@ -185,6 +202,20 @@ public sealed class ScreenLayoutTests
         }
 
         Assert.True(faults.Count == 0, $"{sceneName} at {width}x{height}:\n" + ScreenLayoutCheck.Describe(faults.Distinct()));
+    }
+
+    // The object is one of the named ones or lies under one.
+    private static bool HeldBy(SceneObject obj, string[] names)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            if (names.Contains(t.SceneObject.Name))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>A tap on the middle of the first shown object of that name, which must be what the finger finds there.</summary>

@@ -47,6 +47,52 @@ public sealed class ToolbarInTopicSceneTests : IDisposable
         Assert.Equal(KavroScenes.TopicScene, _device.ActiveScene);
     }
 
+    // The host's "modelList" isolates a long pair of bones: once the zoom box's flight is over, both
+    // stand whole in the part of the screen the toolbar's bars and columns leave, off every control.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1080, 2400)]
+    [InlineData(2400, 1080)]
+    [InlineData(2048, 1536)]
+    public void A_model_list_frames_the_isolated_structures_clear_of_the_bars(int width, int height)
+    {
+        _device.Runtime.Platform.SetScreenSize(width, height);
+        _device.OpenTopic(WholeBodyId);
+        _device.Send("modelList", "Femur_L,Tibia_L");
+        _device.StepUntil(() => BoxControll.instance is { isclickBox: false });
+        _device.StepUntilTheViewStands();
+
+        Assert.True(SceneModels.instance!.isISO);
+        var screen = new Rect(0, 0, width, height);
+        var controls = ScreenLayoutCheck.Elements(_device.Runtime);
+        foreach (var bone in new[] { "Femur_L", "Tibia_L" })
+        {
+            var box = ScreenLayoutCheck.ScreenBox(_device.Structure(bone).SceneObject)!.Value;
+            Assert.True(ScreenLayoutCheck.Within(box, screen), $"{bone} [{box}] runs off the screen");
+            var under = controls.Where(c => ScreenLayoutCheck.Intersect(c.Rect, box) is { Width: > 1, Height: > 1 }).Select(c => c.ToString());
+            Assert.Empty(under);
+        }
+    }
+
+    // "hideSearch" takes the host's search away: 搜索 goes dead; the structure tree beside it is the
+    // viewer's own and still opens.
+    [Fact]
+    public void After_hideSearch_the_search_button_sends_nothing_and_the_structure_tree_still_opens()
+    {
+        _device.OpenTopic(WholeBodyId);
+        _device.Tap(Centre("SearchButton"));
+        Assert.Equal("clickSearch", _device.NotificationNames[^1]);
+
+        _device.Send("hideSearch");
+        var sent = _device.Notifications.Count;
+        _device.Tap(Centre("SearchButton"));
+        _device.Runtime.Step(2);
+        Assert.Equal(sent, _device.Notifications.Count);
+
+        _device.Tap(Centre("StructureTreeButton"));
+        Assert.True(SceneObject.Find("SearchTreePanel")!.ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_host_closes_the_search_and_turns_the_automatic_spin_on_and_off()
     {

@@ -1,4 +1,5 @@
 using Kavro.Tests.ModelScene;
+using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.Viewer;
 
@@ -39,8 +40,9 @@ public sealed class ViewEffectsTests : IDisposable
 
     // ---- the zoom box ----------------------------------------------------------------------------
 
-    // The camera comes 0.5 closer each frame while it is farther than 1, and ends at exactly 1; the
-    // frame stands at the isolated structure and its sides close in with the camera.
+    // The camera comes 0.5 closer each frame while it is farther than 1, and ends at exactly 1 (a
+    // structure small enough to be seen whole from there); the frame stands at the isolated
+    // structure and its sides close in with the camera.
     [Theory]
     [InlineData(1.2f, "0.7 1")]
     [InlineData(0.8f, "1")]
@@ -48,6 +50,7 @@ public sealed class ViewEffectsTests : IDisposable
     public void Isolation_flies_the_camera_in_behind_the_zoom_box(float from, string distances)
     {
         Tap(1);
+        _t.View.S(1).Transform.LocalScale = new Vector3(0.1f);
         _t.Rig.ZoomOpera(from);
         var box = Effects.ZoomBox;
 
@@ -76,6 +79,30 @@ public sealed class ViewEffectsTests : IDisposable
         Assert.Equal(distances, string.Join(' ', seen));
         Assert.True(frame.IsDestroyed);
         Assert.Null(box.go);
+    }
+
+    // A structure too big to be seen whole from 1 (the fixture's unit cube): the flight ends where
+    // it stands whole in the part of the screen the toolbar leaves, wherever the camera started.
+    [Theory]
+    [InlineData(0.8f)]
+    [InlineData(6f)]
+    public void Isolation_keeps_the_camera_back_where_a_big_structure_fits_the_free_view(float from)
+    {
+        Tap(1);
+        _t.Rig.ZoomOpera(from);
+
+        _t.Toolbar.ISO();
+        while (Effects.ZoomBox.isclickBox)
+        {
+            _t.View.Step();
+        }
+
+        var platform = _t.View.Runtime.Platform;
+        var free = ExplainedViewFrame.FreeView(new Rect(0, 0, platform.ScreenWidth, platform.ScreenHeight));
+        var box = ScreenLayoutCheck.ScreenBox(_t.View.S(1).SceneObject)!.Value;
+        Assert.True(ScreenLayoutCheck.Within(box, free), $"[{box}] is not inside the free view [{free}]");
+        Assert.True(box.Height > free.Height / 3, $"[{box}] is framed too small in [{free}]");
+        Assert.True(_t.Rig.Transform.LocalPosition.Z > BoxControll.ClosestZ);
     }
 
     // ---- the mini-map ------------------------------------------------------------------------------

@@ -35,8 +35,9 @@ public static class ModelSceneKit
 
     /// <summary>
     /// The structure tree, its search and the host's structure lists on a canvas of their own, with
-    /// the reset button beside the tree's: the tree's button is the toolbar's search button, and the
-    /// host's "modelList" presses the reset button before it isolates.
+    /// the reset button beside the tree's; the host's "modelList" presses the reset button before it
+    /// isolates. The tree's button is not the toolbar's search button ("SearchButton", which asks the
+    /// host for its search): the host's "hideSearch" makes that one inert and leaves the tree working.
     /// </summary>
     public static TreeAndSearchParts AddStructureTree(XT_AllButton toolbar)
     {
@@ -44,7 +45,6 @@ public static class ModelSceneKit
         var parts = TreeAndSearchKit.Add(canvas.Transform);
         var reset = TopBarButton(canvas, ResetButtonName, "复位", "Reset", slot: 1, toolbar.ResetModel);
         parts.HostLists.reset = reset;
-        toolbar.searchBut = parts.OpenButton;
         return parts;
     }
 

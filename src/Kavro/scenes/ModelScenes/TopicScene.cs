@@ -18,8 +18,10 @@ public static class TopicScene
         var viewer = ModelSceneKit.AddViewer(overlayShownAtStart: true);
         var ui = ModelSceneKit.AddInterface(viewer.Toolbar);
         var hostTools = HostToolsKit.Add(ui);
-        ModelSceneKit.AddStructureTree(viewer.Toolbar);
-        TopicAtlasKit.AddLandmarks(ui, viewer.Toolbar);
+        var tree = ModelSceneKit.AddStructureTree(viewer.Toolbar);
+        // The landmark view puts its own model in place of the body the tree lists, and its panel
+        // where the tree would open: the tree's button is the search it takes away while it is open.
+        TopicAtlasKit.AddLandmarks(ui, viewer.Toolbar).searchBtn = tree.OpenButton.SceneObject;
         ModelSceneKit.AddStart(ui);
         var loader = new SceneObject(nameof(LoadAndInitAB)).AddComponent<LoadAndInitAB>();
         for (var i = 0; i < GroupNames.Count; i++)

@@ -9,7 +9,7 @@ namespace Kavro.Scenes;
 /// <param name="ResultRows">The search results' rows: the content of their virtual list.</param>
 /// <param name="RowTemplate">The row template "Catalog" the tree makes its rows from.</param>
 /// <param name="SearchField">The search text, searched again at each change.</param>
-/// <param name="OpenButton">Opens the panel; the toolbar's search button (<c>XT_AllButton.searchBut</c>) when the scene has a toolbar.</param>
+/// <param name="OpenButton">Opens the panel ("StructureTreeButton").</param>
 /// <param name="SwitchButton">Switches between the tree and the search results.</param>
 /// <param name="CloseButton">Closes the panel.</param>
 public sealed record TreeAndSearchParts(
@@ -27,17 +27,15 @@ public sealed record TreeAndSearchParts(
 
 /// <summary>
 /// The structure tree, its search panel and the host's list target, added to a model scene under
-/// construction. Sizes are canvas units of a canvas scaled to about 1920 x 1080: the panel is a
-/// strip of 720 along the left edge, the full height of the screen, its rows 80 high.
+/// construction. Sizes are canvas units of a canvas scaled to about 1920 x 1080: the panel is at
+/// most 720 wide, its rows 80 high. It stands beside the toolbar's screen (<see cref="PanelPlace"/>),
+/// placed again after every turn of the screen.
 /// </summary>
 public static class TreeAndSearchKit
 {
     public const float PanelWidth = 720;
     public const float RowHeight = 80;
     public const float HeaderHeight = 120;
-
-    /// <summary>The toolbar's strip along the top edge, in this canvas's units.</summary>
-    public const float TopBarHeight = ViewerScreen.TopBar * 1080 / ViewerScreen.ShortSide;
 
     private static readonly Color PanelColor = new(0.96f, 0.96f, 0.97f, 0.96f);
     private static readonly Color RowColor = new(1f, 1f, 1f, 1f);
@@ -51,14 +49,15 @@ public static class TreeAndSearchKit
 
         var open = ModelSceneKit.TopBarButton(canvas.SceneObject.GetComponent<Canvas>()!, "StructureTreeButton", "结构", "Tree", slot: 0, tree.OpenSearchTreePanel);
 
-        // Over the view along the left edge, below the toolbar, whose button closes it again.
+        // Over the view beside the toolbar's columns, whose button closes it again.
         var panel = UiFactory.CreateObject("SearchTreePanel", canvas);
         var panelRect = panel.GetComponent<RectTransform>()!;
-        panelRect.AnchorMin = new Vector2(0, 0);
-        panelRect.AnchorMax = new Vector2(0, 1);
-        panelRect.Pivot = new Vector2(0, 0.5f);
-        panelRect.OffsetMin = Vector2.Zero;
-        panelRect.OffsetMax = new Vector2(PanelWidth, -TopBarHeight);
+        var units = canvas.SceneObject.GetComponent<CanvasScaler>() is { } scaler ? scaler.ReferenceResolution.Y / ViewerScreen.ShortSide : 1;
+        ScreenPlacements.Of(canvas.SceneObject.GetComponent<Canvas>()!).Add(panelRect, size =>
+        {
+            var place = PanelPlace(size, PanelWidth / units);
+            return new ScreenPlacements.Placement(Vector2.Zero, Vector2.Zero, place.Min * units, place.Size * units);
+        });
         panel.AddComponent<Image>().Color = PanelColor;
 
         // The search component sits one level below the panel: it closes the panel by closing its
@@ -67,11 +66,21 @@ public static class TreeAndSearchKit
         UiFactory.Stretch(searchObject.GetComponent<RectTransform>()!);
         var search = searchObject.AddComponent<SearchStructTree>();
 
-        var field = UiFactory.CreateInputField("SearchInput", searchObject.Transform, "输入中文名或编号", new Vector2(PanelWidth - 280, 80));
-        Place(field.SceneObject, new Vector2(0, 1), new Vector2(20, -20));
-        field.TextComponent!.FontSize = 36;
-        // The hint is read at the typed text's size, not the field's small default.
-        ((Text)field.Placeholder!).FontSize = 36;
+        // The field takes the header's width the two buttons at its right leave.
+        var field = UiFactory.CreateInputField("SearchInput", searchObject.Transform, "输入中文名或编号");
+        var fieldRect = field.SceneObject.GetComponent<RectTransform>()!;
+        fieldRect.AnchorMin = new Vector2(0, 1);
+        fieldRect.AnchorMax = Vector2.One;
+        fieldRect.Pivot = new Vector2(0, 1);
+        fieldRect.OffsetMin = new Vector2(20, -100);
+        fieldRect.OffsetMax = new Vector2(-260, -20);
+        // The typed text and the hint at one size, in the middle of the field's height, off its edge.
+        foreach (var text in new[] { field.TextComponent!, (Text)field.Placeholder! })
+        {
+            text.FontSize = 36;
+            text.Alignment = TextAnchor.MiddleLeft;
+            text.RectTransform.OffsetMin = new Vector2(14, 0);
+        }
         field.ValueChanged.AddListener(_ => search.OnTextChange(field));
 
         var switchButton = HeaderButton(searchObject.Transform, "SwitchButton", "切换", -140);
@@ -94,6 +103,32 @@ public static class TreeAndSearchKit
         panel.SetActive(false);
 
         return new TreeAndSearchParts(tree, search, hostLists, panel, treeRows, resultRows, template, field, open, switchButton, closeButton);
+    }
+
+    /// <summary>
+    /// Where the panel stands on a canvas of this size, in <see cref="ViewerScreen"/>'s units from the
+    /// lower-left corner, at most <paramref name="width"/> wide: right of the left column, its view
+    /// buttons and the mini-map below them, from the columns' top, short of the layer menu on the
+    /// right and above the bottom bar (and the slider, where it reaches over it). On a screen higher
+    /// than wide it ends at the screen's middle, leaving the lower half to the view.
+    /// </summary>
+    public static Rect PanelPlace(Vector2 canvas, float width)
+    {
+        var left = ViewerScreen.Margin + (2 * ViewerScreen.Step) + ViewerScreen.Margin;
+        var right = Math.Min(left + width, canvas.X - (ViewerScreen.Margin + ViewerScreen.LayerButton.X + ViewerScreen.Margin));
+        var top = canvas.Y - ViewerScreen.ColumnTop;
+        var bottom = ViewerScreen.BottomBar(canvas).Y + ViewerScreen.Cell + ViewerScreen.Margin;
+        if (right > ViewerScreen.SliderCorner(canvas).X)
+        {
+            bottom = Math.Max(bottom, ViewerScreen.SliderCorner(canvas).YMax);
+        }
+
+        if (canvas.Y > canvas.X)
+        {
+            bottom = Math.Max(bottom, canvas.Y / 2);
+        }
+
+        return Rect.FromMinMax(left, bottom, Math.Max(left, right), Math.Max(bottom, top));
     }
 
     private static Button HeaderButton(Transform parent, string name, string label, float right)
@@ -156,6 +191,9 @@ public static class TreeAndSearchKit
         var arrow = UiFactory.CreateImage("Arrow", row.Transform, new Vector2(36, 36), MarkColor);
         arrow.RaycastTarget = false;
         Place(arrow.SceneObject, new Vector2(0, 0.5f), new Vector2(22, 0));
+        // It turns about its middle when the row opens, staying in its place.
+        arrow.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        arrow.RectTransform.AnchoredPosition = new Vector2(22 + 18, 0);
 
         var eye = UiFactory.CreateImage("Eye", row.Transform, new Vector2(52, 52), MarkColor);
         Place(eye.SceneObject, new Vector2(0, 0.5f), new Vector2(74, 0));

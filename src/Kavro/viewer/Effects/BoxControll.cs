@@ -3,16 +3,20 @@ namespace Kavro.Viewer;
 /// <summary>
 /// The zoom box: when isolation turns on, a four-sided frame appears at the isolated selection and
 /// closes in while the main camera flies towards it, 0.5 closer each frame, until the camera is 1
-/// from its pivot. The orbit values are re-derived every frame, so a gesture during or after the
-/// flight goes on from where the camera is. One box is tracked at a time.
+/// from its pivot, or farther where the selection needs it to fit the view (<see cref="StopAt"/>).
+/// The orbit values are re-derived every frame, so a gesture during or after the flight goes on
+/// from where the camera is. One box is tracked at a time.
 /// </summary>
 public sealed class BoxControll : Component
 {
     /// <summary>How much closer the camera comes each frame.</summary>
     public const float StepPerFrame = 0.5f;
 
-    /// <summary>The camera's local z where the flight ends.</summary>
+    /// <summary>The camera's local z where the flight ends, at the nearest.</summary>
     public const float ClosestZ = 1f;
+
+    /// <summary>The camera's local z where the flight under way ends: <see cref="ClosestZ"/>, or where what it closes in on fits.</summary>
+    public float StopAt { get; private set; } = ClosestZ;
 
     public static BoxControll? instance;
 
@@ -44,8 +48,10 @@ public sealed class BoxControll : Component
     /// Shows the frame (x, y) off its template's place and starts the flight; given the size of what
     /// it closes in on, the frame is scaled to hold that with a margin, so that it frames the
     /// selection and stays inside the view rather than running off the screen round a small one.
+    /// The flight ends at <paramref name="stopAt"/>, never nearer than <see cref="ClosestZ"/>: a
+    /// selection too big to be seen whole from there keeps the camera back where it is.
     /// </summary>
-    public void StartTrigger(float x, float y, Vector2? around = null)
+    public void StartTrigger(float x, float y, Vector2? around = null, float stopAt = ClosestZ)
     {
         if (BoxPrefab.Alive() is not { } template)
         {
@@ -70,6 +76,7 @@ public sealed class BoxControll : Component
             up.LocalScale = down.LocalScale = new Vector3(_span, 1, 1);
         }
 
+        StopAt = float.IsFinite(stopAt) ? Math.Max(ClosestZ, stopAt) : ClosestZ;
         isclickBox = true;
     }
 
@@ -88,9 +95,9 @@ public sealed class BoxControll : Component
 
         var camera = rig.Transform;
         var local = camera.LocalPosition;
-        if (local.Z <= ClosestZ)
+        if (local.Z <= StopAt)
         {
-            camera.LocalPosition = new Vector3(local.X, local.Y, ClosestZ);
+            camera.LocalPosition = new Vector3(local.X, local.Y, StopAt);
             rig.Rederive();
             EndTrigger();
             return;
