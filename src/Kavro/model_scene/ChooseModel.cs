@@ -155,7 +155,7 @@ public sealed partial class ChooseModel : Component
 
                 // The atlas tells the host "title" itself once it is built, and only then.
                 isSendTittle = false;
-                ModuleOperations.Call("ShowSignModel.Load_ps", (nounNo, PublicClass.app?.xml_path));
+                ModuleOperations.Call(ModuleOperationNames.PinAtlasLoad, (nounNo, PublicClass.app?.xml_path));
                 break;
             case "sign_ssp":
                 PublicClass.currentModle = ModleChoose.MainModel;
@@ -290,7 +290,7 @@ public sealed partial class ChooseModel : Component
             if (PublicClass.app?.app_type == "animation")
             {
                 var first = PublicClass.Transform_parent.Alive()?.SceneObject.GetComponentInChildren<Model>()?.SceneObject;
-                ModuleOperations.Call("LoadAndInit.Init", (SceneModels.MainDatabase, first, (PublicClass.TimelineFilePath ?? string.Empty) + ".timeline"));
+                ModuleOperations.Call(ModuleOperationNames.MotionInit, (SceneModels.MainDatabase, first, (PublicClass.TimelineFilePath ?? string.Empty) + ".timeline"));
                 PublicClass.appstate = App_State.Running;
                 EngineConsole.Info("tittle");
 

@@ -23,18 +23,7 @@ public sealed class LoadAndInitAB : Component
 
     public static LoadAndInitAB? instance;
 
-    // The topic the host's scene request asked for; the request is kept by the picture books'
-    // parameter store, which stands above this layer, so the composition says where to read it.
-    private static Func<string?> s_requestedTopic = null!;
-
-    public static void ResetForNewProcess()
-    {
-        instance = null;
-        s_requestedTopic = static () => null;
-    }
-
-    /// <summary>Where the topic of the host's scene request is read when the scene starts.</summary>
-    public static void ReadRequestedTopic(Func<string?> topic) => s_requestedTopic = topic;
+    public static void ResetForNewProcess() => instance = null;
 
     public DbRepository<GetStructList_SDK> db_GetStructList = new();
 
@@ -93,7 +82,7 @@ public sealed class LoadAndInitAB : Component
         }
 
         isInitSuccess = false;
-        GetSQLInfo(s_requestedTopic() ?? string.Empty);
+        GetSQLInfo(SceneData.Instance.Alive()?.appID ?? string.Empty);
     }
 
     protected override void OnDestroyed()
@@ -310,7 +299,7 @@ public sealed class LoadAndInitAB : Component
         EngineConsole.Info("initData");
         if (PublicClass.app?.app_type is "shuxue" or "shenjing")
         {
-            ModuleOperations.Call("shuxueControll.initshuxue", placed);
+            ModuleOperations.Call(ModuleOperationNames.PlateGroupInit, placed);
         }
     }
 

@@ -26,15 +26,15 @@ public static class SubsystemJoints
         BuiltInResources.Bring(LessonTemplates.Question, VqaTemplate.Create);
         BuiltInResources.Bring(PPTDrawLineController.PaintPenMaterial, LessonTemplates.CreatePaintPen);
         ModelLesson.Use(new LessonPlayerAsModelLesson());
-        ModuleOperations.Offer(HostCommandRoutes.LessonExitOperation, PPTController.ExitOpenLesson);
-        ModuleOperations.Offer<string>(AppOpera.LessonFolderOperation, PPTGlobal.OpenLessonFolder);
+        ModuleOperations.Offer(ModuleOperationNames.LessonExit, PPTController.ExitOpenLesson);
+        ModuleOperations.Offer<string>(ModuleOperationNames.LessonFolder, PPTGlobal.OpenLessonFolder);
     }
 
     private static void JoinExam()
     {
         BuiltInResources.Bring(QuestingPanel.WrongMarkSprite, ExamPictures.WrongMark);
         DataManager.KeepFolder(ClassResults.FolderName);
-        ModuleOperations.Offer(AppOpera.OwnBankOperation, BankScriControl.OpenOwnBank);
+        ModuleOperations.Offer(ModuleOperationNames.OwnBank, BankScriControl.OpenOwnBank);
     }
 
     private static void JoinPictureBooks()
@@ -43,8 +43,6 @@ public static class SubsystemJoints
         BuiltInResources.Bring(BuiltInResources.PlayingPicture, PictureBookPictures.Playing);
         BuiltInResources.Bring(BuiltInResources.NarrationOnPicture, PictureBookPictures.NarrationOn);
         BuiltInResources.Bring(BuiltInResources.NarrationOffPicture, PictureBookPictures.NarrationOff);
-        ModuleOperations.Offer(HostCommandRoutes.BookQuitOperation, FirstUIPanel.QuitOpenBook);
-        IABRelationManager.ReadServerVersions(static key => InitSource.serverConfig.GetValueOrDefault(key)?.Version);
-        LoadAndInitAB.ReadRequestedTopic(static () => SceneData.Instance.Alive()?.appID);
+        ModuleOperations.Offer(ModuleOperationNames.BookQuit, FirstUIPanel.QuitOpenBook);
     }
 }

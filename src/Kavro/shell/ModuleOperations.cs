@@ -1,12 +1,13 @@
 namespace Kavro.Shell;
 
 /// <summary>
-/// Operations of components that other modules bring (the atlases, the structure search, the AR
-/// view, motion anatomy, the lesson player, the exam, the picture books), reached by the host
-/// commands, the launcher and the model scenes under the name "Component.Operation". A component
-/// offers its operations when it is created, the way it publishes its single instance; those that
-/// need no component the composition offers as the process starts. Until one has been offered, a
-/// call does nothing and says so in the log, as a command whose target never existed does nothing.
+/// Operations of components that stand above their callers (the atlases, the AR view, motion
+/// anatomy, the lesson player, the exam, the picture books), reached by the host commands, the
+/// launcher, the model scenes and the viewer under a name of <see cref="ModuleOperationNames"/>. A
+/// component offers its operations when it is created, the way it publishes its single instance;
+/// those that need no component the composition offers as the process starts. Until one has been
+/// offered, a call does nothing and says so in the log, as a command whose target never existed
+/// does nothing.
 /// </summary>
 public static class ModuleOperations
 {

@@ -349,7 +349,7 @@ public sealed class PinAtlasTests : IDisposable
         var texts = ShowSignModel.sign_info_dic["PS_Frontal"];
         PublicClass.infoDic!["PS_Frontal"] = new ModelInfo { Chinese = "另一个" };
 
-        ModuleOperations.Call(ShowSignModel.LoadOperation, ("SA0901001", (string?)null));
+        ModuleOperations.Call(ModuleOperationNames.PinAtlasLoad, ("SA0901001", (string?)null));
         _device.Runtime.Step();
 
         Assert.NotSame(first, Atlas);

@@ -15,7 +15,6 @@ namespace Kavro.Atlases;
 /// </summary>
 public sealed class ShowSignModel : Component
 {
-    public const string LoadOperation = "ShowSignModel.Load_ps";
     public const string IdTableFile = "SAToSignId.xml";
     public const string TextureDatabase = "Sign_old.db";
     public const string TextureBundle = "bonetex.android";
@@ -68,7 +67,7 @@ public sealed class ShowSignModel : Component
     }
 
     protected override void OnCreated() =>
-        ModuleOperations.Offer<(string, string?)>(LoadOperation, request =>
+        ModuleOperations.Offer<(string, string?)>(ModuleOperationNames.PinAtlasLoad, request =>
         {
             if (this.Alive() is null)
             {

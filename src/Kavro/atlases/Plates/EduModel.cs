@@ -9,9 +9,6 @@ namespace Kavro.Atlases;
 /// </summary>
 public sealed class EduModel : Component
 {
-    public const string InitOperation = "EduModel.InitPaizi";
-    public const string ShowOperation = "EduModel.ShowPaizi";
-
     public static EduModel? instance;
 
     // Scene data: the plate set, the teaching-mode button's image and its two pictures (off, on).
@@ -41,10 +38,10 @@ public sealed class EduModel : Component
     protected override void OnCreated()
     {
         instance = this;
-        ModuleOperations.Offer(InitOperation, () => instance.Alive()?.InitPaizi());
+        ModuleOperations.Offer(ModuleOperationNames.NamePlatesReset, () => instance.Alive()?.InitPaizi());
 
         // The explanation panel asks for every structure it shows; only teaching mode puts up plates.
-        ModuleOperations.Offer<string>(ShowOperation, name =>
+        ModuleOperations.Offer<string>(ModuleOperationNames.NamePlateShow, name =>
         {
             if (instance.Alive() is { isEduModel: true } teaching)
             {

@@ -11,8 +11,6 @@ namespace Kavro.Atlases;
 /// </summary>
 public sealed class shuxueControll : Component
 {
-    public const string InitOperation = "shuxueControll.initshuxue";
-
     public static shuxueControll? instance;
 
     // Scene data: the plate button's image (its object carries the button), its two pictures (off, on), the study button.
@@ -36,7 +34,7 @@ public sealed class shuxueControll : Component
     protected override void OnCreated()
     {
         instance = this;
-        ModuleOperations.Offer<SceneObject>(InitOperation, model => instance.Alive()?.initshuxue(model));
+        ModuleOperations.Offer<SceneObject>(ModuleOperationNames.PlateGroupInit, model => instance.Alive()?.initshuxue(model));
     }
 
     /// <summary>Takes the plates of the topic model just placed: hidden, with the button off; without a plate group the button goes inert.</summary>

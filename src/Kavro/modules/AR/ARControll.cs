@@ -8,7 +8,6 @@ namespace Kavro.Modules;
 /// </summary>
 public sealed class ARControll : Component
 {
-    public const string CloseOperation = "ARControll.CloseAR";
     public const string AnchorName = "ARModel";
     public const string HolderName = "ARModelHolder";
 
@@ -32,7 +31,7 @@ public sealed class ARControll : Component
     protected override void OnCreated()
     {
         instance = this;
-        ModuleOperations.Offer(CloseOperation, () =>
+        ModuleOperations.Offer(ModuleOperationNames.ArClose, () =>
         {
             if (instance.Alive() is { } live)
             {

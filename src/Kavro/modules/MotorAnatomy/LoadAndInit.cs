@@ -13,7 +13,6 @@ namespace Kavro.Modules;
 /// </summary>
 public sealed class LoadAndInit : Component
 {
-    public const string InitOperation = "LoadAndInit.Init";
     public const string TimelineAssetName = "new timeline";
 
     // Scene data.
@@ -38,7 +37,7 @@ public sealed class LoadAndInit : Component
     public bool isAutoRotation;
 
     protected override void OnCreated() =>
-        ModuleOperations.Offer<(string, SceneObject?, string)>(InitOperation, request =>
+        ModuleOperations.Offer<(string, SceneObject?, string)>(ModuleOperationNames.MotionInit, request =>
         {
             if (this.Alive() is null)
             {

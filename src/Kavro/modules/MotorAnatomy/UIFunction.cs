@@ -6,8 +6,6 @@ namespace Kavro.Modules;
 /// </summary>
 public sealed class UIFunction : Component
 {
-    public const string ExitOperation = "UIFunction.ExitProgram";
-    public const string BackMessageOperation = "UIFunction.backMessage";
     public const string TempParentName = "temp_parent";
 
     public static UIFunction? Instance;
@@ -24,10 +22,10 @@ public sealed class UIFunction : Component
     protected override void OnCreated()
     {
         Instance = this;
-        ModuleOperations.Offer(ExitOperation, () => Live()?.ExitProgram());
+        ModuleOperations.Offer(ModuleOperationNames.MotionExit, () => Live()?.ExitProgram());
 
         // It uses nothing of the scene, so it answers even once its scene has gone.
-        ModuleOperations.Offer<bool>(BackMessageOperation, backMessage);
+        ModuleOperations.Offer<bool>(ModuleOperationNames.MotionBackMessage, backMessage);
     }
 
     private static UIFunction? Live()

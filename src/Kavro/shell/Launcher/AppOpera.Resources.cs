@@ -120,7 +120,7 @@ public sealed partial class AppOpera
             downloadFilePath = targetSourcePath + "/" + ModuleTable.LessonControlDocument;
             names.DeleteOtherLessonVersions(PublicClass.StravPlayer_path ?? string.Empty, app.app_id!);
             Kavro_DirFiles.CreateDir(targetSourcePath);
-            ModuleOperations.Call(LessonFolderOperation, targetSourcePath);
+            ModuleOperations.Call(ModuleOperationNames.LessonFolder, targetSourcePath);
             if (File.Exists(downloadFilePath))
             {
                 ResourceReady("the lesson is on the device: " + downloadFilePath);

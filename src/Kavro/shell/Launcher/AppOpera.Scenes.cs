@@ -9,12 +9,6 @@ public sealed partial class AppOpera
 {
     public const string SceneLoadTitle = "加载场景... ";
 
-    /// <summary>The exam's operation that makes its next scene open the application's own bank.</summary>
-    public const string OwnBankOperation = "BankScriControl.OpenOwnBank";
-
-    /// <summary>The lesson player's operation that takes the folder of the lesson the launcher opens.</summary>
-    public const string LessonFolderOperation = "PPTGlobal.OpenLessonFolder";
-
     // AssetLoad: the module's bundles, or straight on to its scene.
     private void ApplyLoadGroup()
     {
@@ -60,7 +54,7 @@ public sealed partial class AppOpera
         if (type == ModuleTable.Exam)
         {
             Runtime.Current.Platform.Orientation = ScreenOrientation.Portrait;
-            ModuleOperations.Call(OwnBankOperation);
+            ModuleOperations.Call(ModuleOperationNames.OwnBank);
         }
 
         Load_Scene(module.Scene, true);

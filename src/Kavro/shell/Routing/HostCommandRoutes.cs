@@ -7,15 +7,6 @@ namespace Kavro.Shell;
 /// </summary>
 public static class HostCommandRoutes
 {
-    /// <summary>The picture books' quit of an open book, answering whether one was open in the active scene.</summary>
-    public const string BookQuitOperation = "FirstUIPanel.QuitOpenBook";
-
-    /// <summary>The lesson player's exit dialog, answering whether a player was there to ask.</summary>
-    public const string LessonExitOperation = "PPTController.ExitOpenLesson";
-
-    /// <summary>The scene-jump component's request: its parameters stored and its scene loaded.</summary>
-    public const string SceneRequestOperation = "JumpScene.SceneControll";
-
     /// <summary>
     /// The module scenes that "app" and "back" leave through the toolbar's quit (a scene without a
     /// toolbar leaves the same way; the lesson player's "back" goes through its exit dialog's answer).
@@ -80,8 +71,8 @@ public static class HostCommandRoutes
         var scene = Runtime.Current.ActiveScene.Name;
         if (scene == KavroScenes.MotorAnatomy)
         {
-            ModuleOperations.Call("UIFunction.ExitProgram");
-            ModuleOperations.Call("UIFunction.backMessage", true);
+            ModuleOperations.Call(ModuleOperationNames.MotionExit);
+            ModuleOperations.Call(ModuleOperationNames.MotionBackMessage, true);
         }
         else if (scene == KavroScenes.LessonPlayer)
         {
@@ -118,7 +109,7 @@ public static class HostCommandRoutes
             return;
         }
 
-        if (ModuleOperations.Attempt(BookQuitOperation))
+        if (ModuleOperations.Attempt(ModuleOperationNames.BookQuit))
         {
             return;
         }
@@ -133,7 +124,7 @@ public static class HostCommandRoutes
 
     private static void LeaveLesson()
     {
-        if (!ModuleOperations.Attempt(LessonExitOperation))
+        if (!ModuleOperations.Attempt(ModuleOperationNames.LessonExit))
         {
             DebugLog.DebugLogInfo("no lesson player in this scene: nothing done");
         }
@@ -165,13 +156,13 @@ public static class HostCommandRoutes
     /// <summary>"SceneInit": the scene-jump component needs none of its scene's objects, so it acts once one has existed.</summary>
     public static void SceneInit(string? data)
     {
-        if (!ModuleOperations.IsOffered(SceneRequestOperation))
+        if (JumpScene.instance is not { } jump)
         {
             DebugLog.DebugLogInfo("SceneInit: no scene-jump component has started yet: nothing done");
             return;
         }
 
-        ModuleOperations.Call(SceneRequestOperation, data);
+        jump.SceneControll(data);
     }
 
     /// <summary>The toolbar of the active scene, or none (logged for <paramref name="command"/>).</summary>

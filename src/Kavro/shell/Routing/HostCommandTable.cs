@@ -57,7 +57,7 @@ public sealed class HostCommandTable
         new("sound", Guard.M, _ => HostCommandRoutes.Pronunciation("sound")?.PrefLoadAudio()),
         new("spin", Guard.M, _ => HostCommandRoutes.CameraInput("spin")?.To_360()),
         new("ARSupport", Guard.M, Nothing),
-        new("closeAR", Guard.M, _ => ModuleOperations.Call("ARControll.CloseAR")),
+        new("closeAR", Guard.M, _ => ModuleOperations.Call(ModuleOperationNames.ArClose)),
         new("hideSel", Guard.M, _ => HostCommandRoutes.Toolbar("hideSel")?.Hide()),
         new("alphaSel", Guard.M, _ => HostCommandRoutes.Toolbar("alphaSel")?.Translucent()),
         new("alphaOther", Guard.M, _ => HostCommandRoutes.Toolbar("alphaOther")?.TranslucentOther()),

@@ -37,9 +37,9 @@ public sealed partial class XT_TouchContorl
 
         // In the name plates' teaching mode every structure shown gets its plate. The plates stand
         // above the viewer, so their operation is reached by its name, as the other modules' are.
-        if (ModuleOperations.IsOffered("EduModel.ShowPaizi"))
+        if (ModuleOperations.IsOffered(ModuleOperationNames.NamePlateShow))
         {
-            ModuleOperations.Call("EduModel.ShowPaizi", picked.SceneObject.Name);
+            ModuleOperations.Call(ModuleOperationNames.NamePlateShow, picked.SceneObject.Name);
         }
 
         string chinese = string.Empty, english = string.Empty, note = string.Empty;

@@ -3,9 +3,6 @@ namespace Kavro.Viewer;
 // Multi-selection and the resets: the toolbar's modes and what it tells the host about them.
 public sealed partial class XT_AllButton
 {
-    /// <summary>The name plates' reset, offered by their component where a scene has one.</summary>
-    public const string NamePlatesReset = "EduModel.InitPaizi";
-
     /// <summary>Switches multi-selection on or off; nothing happens without an engine or in split mode.</summary>
     public void OpenMultipleModel()
     {
@@ -82,7 +79,7 @@ public sealed partial class XT_AllButton
         }
 
         ResetMultipleModel();
-        CallIfPresent(NamePlatesReset);
+        CallIfPresent(ModuleOperationNames.NamePlatesReset);
         explode?.isboom = false;
     }
 

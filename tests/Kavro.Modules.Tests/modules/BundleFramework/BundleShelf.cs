@@ -1,6 +1,6 @@
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.Files;
+namespace Kavro.Tests.Modules;
 
 /// <summary>
 /// A device whose persistent bundle folder holds bundles made by our writer, scrambled as the

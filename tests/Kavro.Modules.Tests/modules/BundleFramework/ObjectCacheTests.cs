@@ -1,4 +1,4 @@
-namespace Kavro.Tests.Files;
+namespace Kavro.Tests.Modules;
 
 /// <summary>The scene's object cache and the releases of objects and bundles.</summary>
 public sealed class ObjectCacheTests : IDisposable

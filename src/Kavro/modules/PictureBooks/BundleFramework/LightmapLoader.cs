@@ -1,4 +1,4 @@
-namespace Kavro.Files;
+namespace Kavro.Modules;
 
 /// <summary>The lightmap settings of one renderer, in the order the lit renderers are met.</summary>
 public struct RendererInfo

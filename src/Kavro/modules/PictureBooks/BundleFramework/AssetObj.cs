@@ -1,4 +1,4 @@
-namespace Kavro.Files;
+namespace Kavro.Modules;
 
 /// <summary>The objects handed out for one resource name of a bundle, as the lookup that made them took them.</summary>
 public sealed class AssetObj

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Text;
 
-namespace Kavro.Files;
+namespace Kavro.Modules;
 
 /// <summary>
 /// One record scene of the framework (a book, or "Publish"): its record file, which maps bundle

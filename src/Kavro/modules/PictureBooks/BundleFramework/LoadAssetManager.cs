@@ -1,4 +1,4 @@
-namespace Kavro.Files;
+namespace Kavro.Modules;
 
 /// <summary>
 /// The one entry through which the picture books load assets from bundles, load files and web

@@ -1,4 +1,4 @@
-namespace Kavro.Modules;
+namespace Kavro.Shell;
 
 /// <summary>
 /// The parameters of the host's "SceneInit" request, kept for the scene it opens: the page picture

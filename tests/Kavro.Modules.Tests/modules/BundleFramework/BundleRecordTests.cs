@@ -1,4 +1,4 @@
-namespace Kavro.Tests.Files;
+namespace Kavro.Tests.Modules;
 
 /// <summary>The record file of a scene, and where a bundle comes from.</summary>
 public sealed class BundleRecordTests

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Kavro.Files;
+namespace Kavro.Modules;
 
 /// <summary>
 /// The dependency manifest of the framework: the plain bundle "AssetBundle" of the bundle folder,

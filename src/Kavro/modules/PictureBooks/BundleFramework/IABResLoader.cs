@@ -1,4 +1,4 @@
-namespace Kavro.Files;
+namespace Kavro.Modules;
 
 /// <summary>One loaded bundle of the framework; <see cref="ABRes"/> is none when the bytes did not form a bundle.</summary>
 public sealed class IABResLoader : IDisposable

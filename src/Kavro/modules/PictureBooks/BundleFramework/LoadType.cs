@@ -1,4 +1,4 @@
-namespace Kavro.Files;
+namespace Kavro.Modules;
 
 /// <summary>What a bundle request asks for.</summary>
 public enum LoadType

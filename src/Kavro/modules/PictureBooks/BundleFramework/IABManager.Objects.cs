@@ -1,4 +1,4 @@
-namespace Kavro.Files;
+namespace Kavro.Modules;
 
 /// <summary>The scene's object cache: lookups served from it or added to it, and the releases of objects and bundles.</summary>
 public sealed partial class IABManager

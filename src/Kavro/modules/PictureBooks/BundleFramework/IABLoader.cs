@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Kavro.Files;
+namespace Kavro.Modules;
 
 /// <summary>
 /// The transfer of one bundle: from its local copy or from the content server, stepped once a

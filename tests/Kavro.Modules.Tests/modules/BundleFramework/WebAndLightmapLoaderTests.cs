@@ -1,4 +1,4 @@
-namespace Kavro.Tests.Files;
+namespace Kavro.Tests.Modules;
 
 /// <summary>The web loader's transfer cache and waiting list, and the lightmap loader.</summary>
 public sealed class WebAndLightmapLoaderTests : IDisposable

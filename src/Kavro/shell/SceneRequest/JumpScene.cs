@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Kavro.Modules;
+namespace Kavro.Shell;
 
 /// <summary>
 /// Opens the scene the host names with "SceneInit": the request's picture-book parameters and
@@ -18,11 +18,7 @@ public sealed class JumpScene : Component
     /// <summary>The members of the request, all texts.</summary>
     public sealed record SceneDatas(string? imageName, string? sceneName, string? bookName, string? appID);
 
-    protected override void OnCreated()
-    {
-        instance = this;
-        ModuleOperations.Offer<string?>(HostCommandRoutes.SceneRequestOperation, SceneControll);
-    }
+    protected override void OnCreated() => instance = this;
 
     protected override void OnStart() =>
         HostNotification.Title.Send();

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Kavro.Files;
+namespace Kavro.Modules;
 
 /// <summary>
 /// The bundle worker of <see cref="LoadAssetManager"/>: the table of record scenes, the queue of

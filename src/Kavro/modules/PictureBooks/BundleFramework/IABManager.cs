@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Kavro.Files;
+namespace Kavro.Modules;
 
 /// <summary>What a bundle request in a scene came to.</summary>
 public enum BundleRequestOutcome

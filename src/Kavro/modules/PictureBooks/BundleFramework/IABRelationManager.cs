@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Kavro.Files;
+namespace Kavro.Modules;
 
 /// <summary>
 /// One registered bundle: its dependencies from the manifest, the bundles that need it (its
@@ -16,17 +16,8 @@ public sealed class IABRelationManager
     public string theBundleName = string.Empty;
     public bool isLoadFinish;
 
-    // The server list's version (the MD5 of the served file) by entry key; the list is the picture
-    // books', which stand above the bundle framework, so the composition says where to read it.
-    private static Func<string, string?> s_serverVersion = null!;
-
     // Answers promised to requests of other scenes while the bundle was still loading: true once it has loaded, false when it failed.
     private List<Action<bool>>? _whenLoaded;
-
-    public static void ResetForNewProcess() => s_serverVersion = static _ => null;
-
-    /// <summary>Where a bundle's version in the server list is read: none for a key the list lacks.</summary>
-    public static void ReadServerVersions(Func<string, string?> versionOf) => s_serverVersion = versionOf;
 
     /// <summary>
     /// Chooses where the bundle comes from and makes its loader. Without a server path the local copy
@@ -70,7 +61,7 @@ public sealed class IABRelationManager
         }
 
         EngineConsole.Info("server key:AssetBundle/" + bundle);
-        if (s_serverVersion(IPathTools.BundleFolder + "/" + bundle) is not { } version)
+        if (InitSource.serverConfig.GetValueOrDefault(IPathTools.BundleFolder + "/" + bundle)?.Version is not { } version)
         {
             EngineConsole.Error("the server list has no entry AssetBundle/" + bundle);
             return false;

@@ -1,6 +1,6 @@
 using Kavro.Tests.TestSupport;
 
-namespace Kavro.Tests.Files;
+namespace Kavro.Tests.Modules;
 
 /// <summary>Bundles from the content server on 127.0.0.1: the cache, the server list's versions and a server that fails.</summary>
 public sealed class ServedBundleTests : IAsyncLifetime

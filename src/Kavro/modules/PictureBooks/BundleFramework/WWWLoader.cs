@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Kavro.Files;
+namespace Kavro.Modules;
 
 /// <summary>One waiting web transfer request.</summary>
 public sealed class WWWMsgNode

@@ -1,4 +1,4 @@
-namespace Kavro.Files;
+namespace Kavro.Modules;
 
 /// <summary>Where the bundle framework finds its bundles: the persistent bundle folder (also the cache of fetched bundles) and the shipped one.</summary>
 public static class IPathTools

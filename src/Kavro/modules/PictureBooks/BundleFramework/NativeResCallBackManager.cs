@@ -1,4 +1,4 @@
-namespace Kavro.Files;
+namespace Kavro.Modules;
 
 /// <summary>One waiting bundle request: what it asked for, how its answer is looked up, and the next request for the same bundle.</summary>
 public sealed class NativeResCallBackNode

@@ -1,4 +1,4 @@
-namespace Kavro.Tests.Files;
+namespace Kavro.Tests.Modules;
 
 /// <summary>Bundle requests through the facade over local copies: dependencies, sharing between scenes, the queue and its answers, and failures.</summary>
 public sealed class BundleLoadingTests : IDisposable
