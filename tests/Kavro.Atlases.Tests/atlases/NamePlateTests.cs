@@ -226,6 +226,9 @@ public sealed class NamePlateTests : IDisposable
         var placed = boards.ToDictionary(b => b, b => b.GetComponent<Renderer>()!.Bounds);
         var start = rig.distance;
 
+        // The text grows with the screen as the toolbar's labels (13 units) do, never under 14 px.
+        var grow = Math.Max(1, Math.Min(width, height) / 720f);
+        var (least, most) = (Math.Max(ReadableBoard.LeastPixels, 13 * grow), ReadableBoard.MostPixels * grow);
         foreach (var times in new[] { 0.4f, 1f, 4f })
         {
             rig.ZoomWithinLimits(start * times);
@@ -236,12 +239,13 @@ public sealed class NamePlateTests : IDisposable
             foreach (var text in shown)
             {
                 var board = text.Object.Transform.Parent!.SceneObject;
-                Assert.InRange(text.Pixels, ReadableBoard.LeastPixels - 0.1f, ReadableBoard.MostPixels + 0.1f);
+                // Give or take half a percent: the board is refitted only past a small change.
+                Assert.InRange(text.Pixels, least * 0.995f, most * 1.005f);
 
                 // Between the bounds the board keeps its size; past them it changes only as far as the bound.
                 var (now, before) = (board.GetComponent<Renderer>()!.Bounds, placed[board]);
                 var grown = now.Size.X / before.Size.X;
-                Assert.True(MathF.Abs(grown - 1) < 1e-3f || MathF.Abs(text.Pixels - (grown > 1 ? ReadableBoard.LeastPixels : ReadableBoard.MostPixels)) < 0.1f, $"{text} at {grown:F2} times its size");
+                Assert.True(MathF.Abs(grown - 1) < 1e-3f || MathF.Abs(text.Pixels - (grown > 1 ? least : most)) < 0.005f * most, $"{text} at {grown:F2} times its size");
 
                 // The edge that faces the bone, where the stick meets it, stays put.
                 var bone = _device.Structure(board.Transform.Parent!.SceneObject.Name["Plate_".Length..]).GetComponent<Renderer>()!.Bounds.Center;

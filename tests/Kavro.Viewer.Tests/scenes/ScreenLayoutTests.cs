@@ -83,7 +83,7 @@ public sealed class ScreenLayoutTests
         ["teaching plates"] = new("teaching plates", d => OpenWithButton(d, "10001", TopicAtlasKit.TeachingButtonName), ShowPlates, [], Chosen: "Tibia_L"),
         ["sign regions"] = new("sign regions", OpenRegions, d => d.Tap(d.PixelOf("Skull")), ToolbarStates, Chosen: "Skull"),
         // The host selects 足三里: the camera frames it with the lower leg it lies on, and the point's table comes up beside them.
-        ["acupuncture"] = new("acupuncture", d => d.OpenTopic("30001"), d => d.Send("acu", "ST36"), ToolbarStates, Chosen: "ST36", Around: AcupunctureSkin.LowerLegLeft),
+        ["acupuncture"] = new("acupuncture", d => d.OpenTopic("30001"), d => d.Send("acu", "ST36"), [.. ToolbarStates, new("point plates", ["PlatesToggle"], ["PlatesToggle"])], Chosen: "ST36", Around: AcupunctureSkin.LowerLegLeft),
         ["pin atlas"] = new("pin atlas", OpenPins, d => d.Tap(ScreenCentre(d)), ToolbarStates),
         ["picture book"] = new("picture book", d => OpenPage(d, "TuiNaXue", "P94"), d => d.Tap(ScreenCentre(d)), [new("speed options", ["SpeedChang_Btn"], ["Speed2"])], PictureBookContent.WriteServed),
         ["picture book herb"] = new("picture book herb", d => OpenPage(d, "zhongcaoyao", "GanCao"), d => d.Tap(ScreenCentre(d)), [new("no section", ["qie"], ["qie"])], PictureBookContent.WriteServed),
