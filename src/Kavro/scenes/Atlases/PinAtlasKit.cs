@@ -62,7 +62,13 @@ public static class PinAtlasKit
         var note = SignText("Sign_Note", sign.Transform, 15, -84, 280);
         var back = UiFactory.CreateButton(BackToListName, sign.Transform, "列表", 16, new Vector2(90, 34));
         Place(back.GetComponent<RectTransform>()!, new Vector2(0.5f, 0), new Vector2(0, 12));
-        back.GetComponent<Button>()!.Clicked.AddListener(() => toolbar.OpenOrCloseSignContentPanel(true));
+        back.GetComponent<Button>()!.Clicked.AddListener(() =>
+        {
+            toolbar.OpenOrCloseSignContentPanel(true);
+
+            // The list may reach lower than the sign panel did: the atlas keeps beside it.
+            ExplainedViewFrame.Explain(list, loader.CurrentObj, []);
+        });
 
         toolbar.SignModelUi = signUi;
         toolbar.SignListPanel = list;
