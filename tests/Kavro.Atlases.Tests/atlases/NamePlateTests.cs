@@ -255,6 +255,40 @@ public sealed class NamePlateTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1080, 2400)]
+    public void A_plate_topic_says_in_the_mini_map_s_corner_that_it_shows_no_mini_map_until_the_map_comes_back(int width, int height)
+    {
+        _device.Runtime.Platform.SetScreenSize(width, height);
+        _device.OpenTopic(PlateTopic.ThirdNo);
+        _device.Runtime.Step(2);
+        var toolbar = XT_AllButton.Instance!;
+        var note = SceneObject.FindComponent<MiniMapNote>()!.Note!;
+
+        // Where the map's picture stood, give or take a pixel.
+        Assert.False(toolbar.littlemapObject!.ActiveSelf);
+        Assert.True(note.ActiveInHierarchy);
+        var place = ViewerScreen.MiniMapViewport(width, height);
+        var corner = new Rect(place.X * width, place.Y * height, place.Width * width, place.Height * height);
+        var card = note.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(ScreenLayoutCheck.Within(card, corner) && ScreenLayoutCheck.Within(corner, card), $"the note [{card}] is not where the map was [{corner}]");
+        Assert.Equal("小地图\n名牌专题中\n不显示", note.GetComponentInChildren<Text>()!.Content);
+
+        // The settings bring the map back: the note gives way; the whole body shows the map and no note.
+        toolbar.SetLittleMapSwitch(true);
+        _device.Runtime.Step();
+        Assert.False(note.ActiveInHierarchy);
+        toolbar.SetLittleMapSwitch(false);
+        _device.Runtime.Step();
+        Assert.True(note.ActiveInHierarchy);
+        // The topic scene comes anew with the next topic.
+        _device.OpenTopic(WholeBody);
+        _device.Runtime.Step(2);
+        Assert.True(XT_AllButton.Instance!.littlemapObject!.ActiveSelf);
+        Assert.False(SceneObject.FindComponent<MiniMapNote>(includeInactive: true)!.Note!.ActiveInHierarchy);
+    }
+
     [Fact]
     public void A_topic_model_without_a_plate_group_makes_the_plate_button_inert_and_forgets_the_last_plates()
     {

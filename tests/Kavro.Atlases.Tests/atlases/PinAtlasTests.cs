@@ -321,6 +321,27 @@ public sealed class PinAtlasTests : IDisposable
         AssertBeside(toolbar.SignListPanel!);
     }
 
+    [Fact]
+    public void Once_a_label_is_chosen_the_mini_map_s_corner_says_the_map_is_away_for_the_atlas()
+    {
+        OpenAtlas();
+        var toolbar = XT_AllButton.Instance!;
+        var note = SceneObject.FindComponent<MiniMapNote>()!.Note!;
+        Assert.True(toolbar.littlemapObject!.ActiveSelf);
+        Assert.False(note.ActiveInHierarchy);
+
+        Click(Entries().Single(e => e.num == "2").SceneObject);
+        _device.Runtime.Step();
+        Assert.False(toolbar.littlemapObject.ActiveSelf);
+        Assert.True(note.ActiveInHierarchy);
+        Assert.Equal("小地图\n选看标注后\n不再显示", note.GetComponentInChildren<Text>()!.Content);
+
+        // Back at the list the map stays away, and the note with it.
+        Click(SceneObject.Find(PinAtlasKit.BackToListName)!);
+        _device.Runtime.Step();
+        Assert.True(note.ActiveInHierarchy);
+    }
+
     public static TheoryData<int, int, int> ListSizes()
     {
         var data = new TheoryData<int, int, int>();

@@ -72,8 +72,8 @@ public sealed class ScreenLayoutTests
     /// <summary>Panels that explain a chosen structure; read as cards, so they also keep off every control.</summary>
     public static readonly string[] ExplainingPanels = [ViewerSceneKit.ExplainPanelName, AcupunctureSceneKit.MessagePanelName, PinAtlasKit.ListPanelName, PinAtlasKit.SignPanelName];
 
-    /// <summary>Read-only pieces shown over the view: a banner naming the mode on.</summary>
-    public static readonly string[] Banners = [ScreenHelpersKit.CaptionName];
+    /// <summary>Read-only pieces shown over the view: a banner naming the mode on, the note standing for a mini-map a mode has switched off.</summary>
+    public static readonly string[] Banners = [ScreenHelpersKit.CaptionName, MiniMapNote.NoteName];
 
     public static readonly IReadOnlyDictionary<string, ScreenScene> Scenes = new Dictionary<string, ScreenScene>
     {
