@@ -3,9 +3,9 @@ namespace Kavro.Atlases;
 /// <summary>
 /// A board standing in the 3D view with text on it (a name plate, a numbered pin, an acupoint's
 /// plate), kept readable however far the camera stands and whatever the screen: each frame the
-/// board is scaled so that its text, drawn through the main camera, stands between <see cref="LeastPixels"/> and
-/// <see cref="MostPixels"/> high on a screen whose short side is the interface's
-/// <see cref="ViewerScreen.ShortSide"/> pixels, and on a larger screen grows as the interface's
+/// board is scaled so that its text, drawn through the main camera, stands between
+/// <see cref="LeastPixels"/> and <see cref="MostPixels"/> high on a screen whose short side is the
+/// interface's <see cref="ViewerScreen.ShortSide"/> pixels, and on a larger screen grows as the interface's
 /// texts do (<see cref="PixelBounds"/>); inside those bounds it keeps the size its scene gives it.
 /// It grows and shrinks about its <see cref="Anchor"/>: a plate about the edge that faces what it
 /// names, so that it stays beside its structure rather than spreading over it, a pin about its middle.
