@@ -48,6 +48,21 @@ public static partial class ScreenLayoutCheck
                     faults.Add($"text \"{text.Name}\" is higher than its view and does not scroll");
                 }
 
+                // What runs past the view is seen to be there: a bar beside the text, in the panel, that only a longer text shows.
+                var bar = scroll.VerticalScrollbar is { IsActiveAndEnabled: true } shown && shown.SceneObject.ActiveInHierarchy ? shown.RectTransform.ScreenRect : (Rect?)null;
+                if (ink.Height > view.Height + 1 && bar is null)
+                {
+                    faults.Add($"the scroll view of \"{text.Name}\" hides {lines - (int)(view.Height / line)} of its lines with no scroll bar to say so");
+                }
+                else if (ink.Height <= view.Height + 1 && bar is not null)
+                {
+                    faults.Add($"the scroll view of \"{text.Name}\" shows a scroll bar though its text fits");
+                }
+                else if (bar is { } b && (!Within(b, area.ScreenRect) || Overlap(b, Intersect(ink, view))))
+                {
+                    faults.Add($"the scroll bar of \"{text.Name}\" [{b}] lies out of its panel or on the text");
+                }
+
                 continue;
             }
 

@@ -11,6 +11,15 @@ public enum ScrollMovement
     Clamped,
 }
 
+public enum ScrollbarVisibility
+{
+    /// <summary>The bar always shows.</summary>
+    Permanent,
+
+    /// <summary>The bar shows only while its axis has content out of the view: it says there is more.</summary>
+    AutoHide,
+}
+
 /// <summary>
 /// A viewport onto a larger content rectangle that the pointer drags or the wheel scrolls; the
 /// content glides on after a drag while <see cref="Inertia"/> is on.
@@ -23,6 +32,10 @@ public sealed class ScrollRect : Component, IBeginDragTarget, IDragTarget, IEndD
     private bool _dragging;
     private Scrollbar? _linkedHorizontal;
     private Scrollbar? _linkedVertical;
+    private Scrollbar? _horizontalBar;
+    private Scrollbar? _verticalBar;
+    private ScrollbarVisibility _horizontalVisibility;
+    private ScrollbarVisibility _verticalVisibility;
 
     public RectTransform? Content { get; set; }
 
@@ -45,9 +58,30 @@ public sealed class ScrollRect : Component, IBeginDragTarget, IDragTarget, IEndD
     /// <summary>Content speed in canvas units per second.</summary>
     public Vector2 Velocity { get; set; }
 
-    public Scrollbar? HorizontalScrollbar { get; set; }
+    // A bar or its visibility set anew is brought to the content at the next layout.
+    public Scrollbar? HorizontalScrollbar
+    {
+        get => _horizontalBar;
+        set => Changed(ref _horizontalBar, value);
+    }
 
-    public Scrollbar? VerticalScrollbar { get; set; }
+    public Scrollbar? VerticalScrollbar
+    {
+        get => _verticalBar;
+        set => Changed(ref _verticalBar, value);
+    }
+
+    public ScrollbarVisibility HorizontalScrollbarVisibility
+    {
+        get => _horizontalVisibility;
+        set => Changed(ref _horizontalVisibility, value);
+    }
+
+    public ScrollbarVisibility VerticalScrollbarVisibility
+    {
+        get => _verticalVisibility;
+        set => Changed(ref _verticalVisibility, value);
+    }
 
     public UiEvent<Vector2> ValueChanged { get; private set; } = new();
 
@@ -79,6 +113,15 @@ public sealed class ScrollRect : Component, IBeginDragTarget, IDragTarget, IEndD
     }
 
     public void StopMovement() => Velocity = Vector2.Zero;
+
+    private static void Changed<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            UiRegistry.LayoutChanged();
+        }
+    }
 
     public void OnBeginDrag(PointerEventData data)
     {
@@ -320,20 +363,46 @@ public sealed class ScrollRect : Component, IBeginDragTarget, IDragTarget, IEndD
 
     private void OnVerticalBar(float v) => VerticalNormalizedPosition = v;
 
+    /// <summary>
+    /// Brings the bars to the content as it is laid out now: their handles' size and place and, for
+    /// a bar that hides itself, whether it shows. Layout calls it after sizing the canvas's content,
+    /// so that a content that grows or shrinks moves its bars in the same frame.
+    /// </summary>
+    public void RefreshScrollbars()
+    {
+        LinkScrollbars();
+        if ((HorizontalScrollbar ?? VerticalScrollbar) is not null && Content is not null)
+        {
+            UpdateScrollbars();
+        }
+    }
+
     private void UpdateScrollbars()
     {
         var view = View.Rect;
         var content = ContentBounds();
-        if (HorizontalScrollbar is not null)
+        if (HorizontalScrollbar is { } across)
         {
-            HorizontalScrollbar.Size = content.Width > 0 ? Math.Min(1, view.Width / content.Width) : 1;
-            HorizontalScrollbar.SetValueWithoutNotify(HorizontalNormalizedPosition);
+            across.Size = content.Width > 0 ? Math.Min(1, view.Width / content.Width) : 1;
+            across.SetValueWithoutNotify(HorizontalNormalizedPosition);
+            ShowWhenNeeded(across, HorizontalScrollbarVisibility, content.Width - view.Width);
         }
 
-        if (VerticalScrollbar is not null)
+        if (VerticalScrollbar is { } down)
         {
-            VerticalScrollbar.Size = content.Height > 0 ? Math.Min(1, view.Height / content.Height) : 1;
-            VerticalScrollbar.SetValueWithoutNotify(VerticalNormalizedPosition);
+            down.Size = content.Height > 0 ? Math.Min(1, view.Height / content.Height) : 1;
+            down.SetValueWithoutNotify(VerticalNormalizedPosition);
+            ShowWhenNeeded(down, VerticalScrollbarVisibility, content.Height - view.Height);
+        }
+    }
+
+    // Half a unit of rounding out of the view is not more to scroll to.
+    private static void ShowWhenNeeded(Scrollbar bar, ScrollbarVisibility visibility, float hidden)
+    {
+        var shown = visibility == ScrollbarVisibility.Permanent || hidden > 0.5f;
+        if (bar.SceneObject.ActiveSelf != shown)
+        {
+            bar.SceneObject.SetActive(shown);
         }
     }
 

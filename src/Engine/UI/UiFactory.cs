@@ -127,6 +127,19 @@ public static class UiFactory
         return slider;
     }
 
+    /// <summary>A scroll bar: its track, with a "Handle" that moves along it in <paramref name="direction"/>.</summary>
+    public static Scrollbar CreateScrollbar(string name, Transform parent, SlideDirection direction, Color track, Color handle)
+    {
+        var bar = CreateImage(name, parent, Vector2.Zero, track);
+        var knob = CreateImage("Handle", bar.Transform, Vector2.Zero, handle);
+        Stretch(knob.RectTransform);
+        var scrollbar = bar.SceneObject.AddComponent<Scrollbar>();
+        scrollbar.Direction = direction;
+        scrollbar.HandleRect = knob.RectTransform;
+        scrollbar.TargetGraphic = knob;
+        return scrollbar;
+    }
+
     /// <summary>A toggle: a "Background" box with a "Checkmark" and a "Label".</summary>
     public static Toggle CreateToggle(string name, Transform parent, string label = "", Vector2? size = null)
     {

@@ -197,6 +197,15 @@ internal sealed class UiRegistry : IRuntimeSystem
                         break;
                 }
             }
+
+            // Scroll bars follow their content once it has its size.
+            foreach (var c in OrderOf(canvas).Layout)
+            {
+                if (c is ScrollRect { Enabled: true } scroll)
+                {
+                    scroll.RefreshScrollbars();
+                }
+            }
         }
 
         _laying.Clear();
@@ -252,7 +261,7 @@ internal sealed class UiRegistry : IRuntimeSystem
 
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is LayoutGroup)
+            if (components[i] is LayoutGroup or ScrollRect)
             {
                 into.Layout.Add(components[i]);
             }

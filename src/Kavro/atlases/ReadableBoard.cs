@@ -1,13 +1,14 @@
 namespace Kavro.Atlases;
 
 /// <summary>
-/// A board standing in the 3D view with text on it (a name plate, a numbered pin), kept readable
-/// however far the camera stands and whatever the screen: each frame the board is scaled so that
-/// its text, drawn through the main camera, stands between <see cref="LeastPixels"/> and
-/// <see cref="MostPixels"/> screen pixels high; inside those bounds it keeps the size its scene
-/// gives it. It grows and shrinks about its <see cref="Anchor"/>: a plate about the edge that faces
-/// what it names, so that it stays beside its structure rather than spreading over it, a pin about
-/// its middle.
+/// A board standing in the 3D view with text on it (a name plate, a numbered pin, an acupoint's
+/// plate), kept readable however far the camera stands and whatever the screen: each frame the
+/// board is scaled so that its text, drawn through the main camera, stands between
+/// <see cref="LeastPixels"/> and <see cref="MostPixels"/> high on a screen whose short side is the
+/// interface's <see cref="ViewerScreen.ShortSide"/> pixels, and on a larger screen grows as the interface's
+/// texts do (<see cref="PixelBounds"/>); inside those bounds it keeps the size its scene gives it.
+/// It grows and shrinks about its <see cref="Anchor"/>: a plate about the edge that faces what it
+/// names, so that it stays beside its structure rather than spreading over it, a pin about its middle.
 /// </summary>
 public sealed class ReadableBoard : Component
 {
@@ -16,6 +17,24 @@ public sealed class ReadableBoard : Component
 
     /// <summary>The most: past it a board hides more of the view than its words need.</summary>
     public const float MostPixels = 24;
+
+    /// <summary>
+    /// The least height in the units of the interface's canvases (<see cref="ViewerScreen.ShortSide"/>
+    /// of them across the screen's short side): that of the toolbar's labels, so that on a larger
+    /// screen a board reads as large as the controls beside it.
+    /// </summary>
+    public const float LeastUnits = 13;
+
+    /// <summary>
+    /// The least and most heights of a board's text in the pixels of a camera's view of this size:
+    /// the least never below <see cref="LeastPixels"/> nor the interface's labels
+    /// (<see cref="LeastUnits"/>), the most grown with the short side as the interface's canvases are.
+    /// </summary>
+    public static (float Least, float Most) PixelBounds(float width, float height)
+    {
+        var scale = Math.Max(1, Math.Min(width, height) / ViewerScreen.ShortSide);
+        return (Math.Max(LeastPixels, LeastUnits * scale), MostPixels * scale);
+    }
 
     /// <summary>The height of the board's text (a line's em) in the board's own units; 0: taken from its scene text when it starts.</summary>
     public float TextHeight;
@@ -109,7 +128,8 @@ public sealed class ReadableBoard : Component
         }
 
         var depth = camera.WorldToCameraPoint(Transform.Position).Z;
-        var screenHeight = camera.PixelRect.Height;
+        var view = camera.PixelRect;
+        var screenHeight = view.Height;
         var unitsHigh = camera.Orthographic ? 2 * camera.OrthographicSize : ViewDepth.WorldPerUnit(camera.FieldOfView, depth, unitsHigh: 1);
         if (depth <= camera.NearClip || unitsHigh <= 0 || screenHeight <= 0)
         {
@@ -124,7 +144,8 @@ public sealed class ReadableBoard : Component
             return;
         }
 
-        var factor = Math.Clamp(placedPixels, LeastPixels, MostPixels) / placedPixels;
+        var (least, most) = PixelBounds(view.Width, view.Height);
+        var factor = Math.Clamp(placedPixels, least, most) / placedPixels;
         if (MathF.Abs(factor - _factor) > _factor * 0.002f)
         {
             Apply(factor);

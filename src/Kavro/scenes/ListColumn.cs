@@ -25,9 +25,16 @@ internal static class ListColumn
         }
     }
 
+    /// <summary>The scroll bar down the right of a scrolled text, and the gap between it and the text.</summary>
+    public const float BarWidth = 6;
+
+    public const float BarGap = 4;
+
     /// <summary>
     /// A vertical scroll view with no backdrop of its own, filling its panel below the panel's
-    /// header, <paramref name="side"/> in from its sides and <paramref name="bottom"/> up from its bottom.
+    /// header, <paramref name="side"/> in from its sides and <paramref name="bottom"/> up from its
+    /// bottom. While its content runs past it a thin bar down its right edge shows that it scrolls
+    /// and how far; the text keeps out of the bar's way.
     /// </summary>
     public static ScrollRect BelowHeader(string name, Transform panel, float header, float side, float bottom)
     {
@@ -37,6 +44,15 @@ internal static class ListColumn
         var view = RectTransform.Of(scroll.SceneObject);
         (view.AnchorMin, view.AnchorMax) = (Vector2.Zero, Vector2.One);
         (view.OffsetMin, view.OffsetMax) = (new Vector2(side, bottom), new Vector2(-side, -header));
+        scroll.Viewport!.OffsetMax = new Vector2(-(BarWidth + BarGap), 0);
+
+        var bar = UiFactory.CreateScrollbar("Scrollbar", scroll.Transform, SlideDirection.BottomToTop, new Color(0.5f, 0.5f, 0.5f, 0.25f), new Color(0.55f, 0.55f, 0.58f, 0.95f));
+        var track = bar.RectTransform;
+        (track.AnchorMin, track.AnchorMax, track.Pivot) = (new Vector2(1, 0), Vector2.One, new Vector2(1, 0.5f));
+        (track.OffsetMin, track.OffsetMax) = (new Vector2(-BarWidth, 0), Vector2.Zero);
+        scroll.VerticalScrollbar = bar;
+        scroll.VerticalScrollbarVisibility = ScrollbarVisibility.AutoHide;
+        bar.SceneObject.SetActive(false);
         return scroll;
     }
 

@@ -189,6 +189,43 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_self_hiding_scroll_bar_shows_while_its_content_runs_past_the_view_and_follows_it_in_the_frame_it_changes()
+    {
+        var canvas = NewCanvas();
+        var scroll = UiFactory.CreateScrollView("Text", canvas.Transform, new Vector2(400, 400), new Vector2(400, 300));
+        scroll.Horizontal = false;
+        scroll.Inertia = false;
+        var bar = UiFactory.CreateScrollbar("Bar", scroll.Transform, SlideDirection.BottomToTop, Color.Gray, Color.White);
+        scroll.VerticalScrollbar = bar;
+        scroll.VerticalScrollbarVisibility = ScrollbarVisibility.AutoHide;
+        _runtime.Step();
+        Assert.False(bar.SceneObject.ActiveSelf);
+
+        // The content grows past the view without being scrolled: the bar is there when it is laid out, its handle a third of it, at the top.
+        scroll.Content!.SizeDelta = new Vector2(400, 1200);
+        Canvas.ForceUpdateCanvases();
+        Assert.True(bar.SceneObject.ActiveSelf);
+        Assert.Equal(1 / 3f, bar.Size, 3);
+        Assert.Equal(1f, bar.Value, 3);
+        Assert.Equal(1f, bar.HandleRect!.AnchorMax.Y, 3);
+
+        // Dragged half way, the bar follows; set, it scrolls the content.
+        Pointer.Drag(_runtime, new Vector2(600, 170), new Vector2(600, 570));
+        Assert.Equal(0.5f, bar.Value, 3);
+        bar.Value = 0;
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition, 3);
+
+        scroll.Content.SizeDelta = new Vector2(400, 399.8f);
+        _runtime.Step();
+        Assert.False(bar.SceneObject.ActiveSelf);
+
+        // A bar that always shows stays when nothing is hidden.
+        scroll.VerticalScrollbarVisibility = ScrollbarVisibility.Permanent;
+        _runtime.Step();
+        Assert.True(bar.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Toggles_in_a_group_report_off_before_on_and_keep_one_on()
     {
         var canvas = NewCanvas();

@@ -226,6 +226,9 @@ public sealed class NamePlateTests : IDisposable
         var placed = boards.ToDictionary(b => b, b => b.GetComponent<Renderer>()!.Bounds);
         var start = rig.distance;
 
+        // The text grows with the screen as the toolbar's labels (13 units) do, never under 14 px.
+        var grow = Math.Max(1, Math.Min(width, height) / 720f);
+        var (least, most) = (Math.Max(ReadableBoard.LeastPixels, 13 * grow), ReadableBoard.MostPixels * grow);
         foreach (var times in new[] { 0.4f, 1f, 4f })
         {
             rig.ZoomWithinLimits(start * times);
@@ -236,12 +239,13 @@ public sealed class NamePlateTests : IDisposable
             foreach (var text in shown)
             {
                 var board = text.Object.Transform.Parent!.SceneObject;
-                Assert.InRange(text.Pixels, ReadableBoard.LeastPixels - 0.1f, ReadableBoard.MostPixels + 0.1f);
+                // Give or take half a percent: the board is refitted only past a small change.
+                Assert.InRange(text.Pixels, least * 0.995f, most * 1.005f);
 
                 // Between the bounds the board keeps its size; past them it changes only as far as the bound.
                 var (now, before) = (board.GetComponent<Renderer>()!.Bounds, placed[board]);
                 var grown = now.Size.X / before.Size.X;
-                Assert.True(MathF.Abs(grown - 1) < 1e-3f || MathF.Abs(text.Pixels - (grown > 1 ? ReadableBoard.LeastPixels : ReadableBoard.MostPixels)) < 0.1f, $"{text} at {grown:F2} times its size");
+                Assert.True(MathF.Abs(grown - 1) < 1e-3f || MathF.Abs(text.Pixels - (grown > 1 ? least : most)) < 0.005f * most, $"{text} at {grown:F2} times its size");
 
                 // The edge that faces the bone, where the stick meets it, stays put.
                 var bone = _device.Structure(board.Transform.Parent!.SceneObject.Name["Plate_".Length..]).GetComponent<Renderer>()!.Bounds.Center;
@@ -249,6 +253,40 @@ public sealed class NamePlateTests : IDisposable
                 Assert.Equal(inner.Item1, inner.Item2, 0.001f);
             }
         }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1080, 2400)]
+    public void A_plate_topic_says_in_the_mini_map_s_corner_that_it_shows_no_mini_map_until_the_map_comes_back(int width, int height)
+    {
+        _device.Runtime.Platform.SetScreenSize(width, height);
+        _device.OpenTopic(PlateTopic.ThirdNo);
+        _device.Runtime.Step(2);
+        var toolbar = XT_AllButton.Instance!;
+        var note = SceneObject.FindComponent<MiniMapNote>()!.Note!;
+
+        // Where the map's picture stood, give or take a pixel.
+        Assert.False(toolbar.littlemapObject!.ActiveSelf);
+        Assert.True(note.ActiveInHierarchy);
+        var place = ViewerScreen.MiniMapViewport(width, height);
+        var corner = new Rect(place.X * width, place.Y * height, place.Width * width, place.Height * height);
+        var card = note.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(ScreenLayoutCheck.Within(card, corner) && ScreenLayoutCheck.Within(corner, card), $"the note [{card}] is not where the map was [{corner}]");
+        Assert.Equal("小地图\n名牌专题中\n不显示", note.GetComponentInChildren<Text>()!.Content);
+
+        // The settings bring the map back: the note gives way; the whole body shows the map and no note.
+        toolbar.SetLittleMapSwitch(true);
+        _device.Runtime.Step();
+        Assert.False(note.ActiveInHierarchy);
+        toolbar.SetLittleMapSwitch(false);
+        _device.Runtime.Step();
+        Assert.True(note.ActiveInHierarchy);
+        // The topic scene comes anew with the next topic.
+        _device.OpenTopic(WholeBody);
+        _device.Runtime.Step(2);
+        Assert.True(XT_AllButton.Instance!.littlemapObject!.ActiveSelf);
+        Assert.False(SceneObject.FindComponent<MiniMapNote>(includeInactive: true)!.Note!.ActiveInHierarchy);
     }
 
     [Fact]

@@ -284,16 +284,62 @@ public sealed class PinAtlasTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ScreenLayoutCheck.SizeCases), MemberType = typeof(ScreenLayoutCheck))]
-    public void The_atlas_comes_up_filling_the_view_the_toolbar_leaves_on_every_screen(int width, int height)
+    public void The_atlas_stands_whole_beside_its_list_or_sign_panel_filling_the_view_they_and_the_toolbar_leave(int width, int height)
     {
         _device.Runtime.Platform.SetScreenSize(width, height);
         OpenAtlas();
         Settle();
 
+        // The atlas's box holds its pins.
         var view = ExplainedViewFrame.FreeView(new Rect(0, 0, width, height));
-        var atlas = ScreenLayoutCheck.ScreenBox(Atlas)!.Value;
-        Assert.True(atlas.X >= view.X && atlas.XMax <= view.XMax && atlas.Y >= view.Y && atlas.YMax <= view.YMax, $"the atlas [{atlas}] runs out of the view [{view}]");
-        Assert.True(atlas.Width >= 0.75f * view.Width || atlas.Height >= 0.75f * view.Height, $"the atlas [{atlas}] is small in the view [{view}]");
+        void AssertBeside(SceneObject panel)
+        {
+            var atlas = ScreenLayoutCheck.ScreenBox(Atlas)!.Value;
+            var shown = panel.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(panel.ActiveInHierarchy, panel.Name + " is not shown");
+            Assert.True(ScreenLayoutCheck.Within(atlas, view), $"the atlas [{atlas}] runs out of the view [{view}]");
+            Assert.True(ScreenLayoutCheck.Intersect(atlas, shown) is { Width: <= 0 } or { Height: <= 0 }, $"{panel.Name} [{shown}] lies on the atlas [{atlas}]");
+            var room = ExplainedViewFrame.FittestBeside(view, shown, atlas.Size);
+            Assert.True(atlas.Width >= 0.6f * room.Width || atlas.Height >= 0.6f * room.Height, $"the atlas [{atlas}] is small in the room [{room}] beside {panel.Name}");
+        }
+
+        var toolbar = XT_AllButton.Instance!;
+        AssertBeside(toolbar.SignListPanel!);
+
+        // An entry chosen, the view turns to its spot and the sign panel takes the list's place; back to the list.
+        Click(Entries().Single(e => e.num == "5").SceneObject);
+        Settle();
+        AssertBeside(toolbar.SignExplain!);
+        Click(SceneObject.Find(PinAtlasKit.BackToListName)!);
+        Settle();
+        AssertBeside(toolbar.SignListPanel!);
+
+        // Framed again after the view has moved, it stands beside the list again.
+        XT_MouseFollowRotation.instance.SetTarget(0, 0, 0, 2);
+        Loader.Reset();
+        Settle();
+        AssertBeside(toolbar.SignListPanel!);
+    }
+
+    [Fact]
+    public void Once_a_label_is_chosen_the_mini_map_s_corner_says_the_map_is_away_for_the_atlas()
+    {
+        OpenAtlas();
+        var toolbar = XT_AllButton.Instance!;
+        var note = SceneObject.FindComponent<MiniMapNote>()!.Note!;
+        Assert.True(toolbar.littlemapObject!.ActiveSelf);
+        Assert.False(note.ActiveInHierarchy);
+
+        Click(Entries().Single(e => e.num == "2").SceneObject);
+        _device.Runtime.Step();
+        Assert.False(toolbar.littlemapObject.ActiveSelf);
+        Assert.True(note.ActiveInHierarchy);
+        Assert.Equal("小地图\n选看标注后\n不再显示", note.GetComponentInChildren<Text>()!.Content);
+
+        // Back at the list the map stays away, and the note with it.
+        Click(SceneObject.Find(PinAtlasKit.BackToListName)!);
+        _device.Runtime.Step();
+        Assert.True(note.ActiveInHierarchy);
     }
 
     public static TheoryData<int, int, int> ListSizes()

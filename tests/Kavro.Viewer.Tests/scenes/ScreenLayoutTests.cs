@@ -81,10 +81,10 @@ public sealed class ScreenLayoutTests
     ];
 
     /// <summary>Panels that explain a chosen structure; read as cards, so they also keep off every control.</summary>
-    public static readonly string[] ExplainingPanels = [ViewerSceneKit.ExplainPanelName, AcupunctureSceneKit.MessagePanelName];
+    public static readonly string[] ExplainingPanels = [ViewerSceneKit.ExplainPanelName, AcupunctureSceneKit.MessagePanelName, PinAtlasKit.ListPanelName, PinAtlasKit.SignPanelName];
 
-    /// <summary>Read-only pieces shown over the view: a banner naming the mode on.</summary>
-    public static readonly string[] Banners = [ScreenHelpersKit.CaptionName];
+    /// <summary>Read-only pieces shown over the view: a banner naming the mode on, the note standing for a mini-map a mode has switched off.</summary>
+    public static readonly string[] Banners = [ScreenHelpersKit.CaptionName, MiniMapNote.NoteName];
 
     public static readonly IReadOnlyDictionary<string, ScreenScene> Scenes = new Dictionary<string, ScreenScene>
     {
@@ -94,8 +94,9 @@ public sealed class ScreenLayoutTests
         ["teaching plates"] = new("teaching plates", d => OpenWithButton(d, "10001", TopicAtlasKit.TeachingButtonName), ShowPlates, [], Chosen: "Tibia_L"),
         ["sign regions"] = new("sign regions", OpenRegions, d => d.Tap(d.PixelOf("Skull")), ToolbarStates, Chosen: "Skull"),
         // The host selects 足三里: the camera frames it with the lower leg it lies on, and the point's table comes up beside them.
-        ["acupuncture"] = new("acupuncture", d => d.OpenTopic("30001"), d => d.Send("acu", "ST36"), ToolbarStates, Chosen: "ST36", Around: AcupunctureSkin.LowerLegLeft),
-        ["pin atlas"] = new("pin atlas", OpenPins, d => d.Tap(ScreenCentre(d)), ToolbarStates),
+        ["acupuncture"] = new("acupuncture", d => d.OpenTopic("30001"), d => d.Send("acu", "ST36"), [.. ToolbarStates, new("point plates", ["PlatesToggle"], ["PlatesToggle"])], Chosen: "ST36", Around: AcupunctureSkin.LowerLegLeft),
+        // The list's entry 5 chosen: the sign panel takes the list's place; neither lies on the atlas.
+        ["pin atlas"] = new("pin atlas", OpenPins, d => d.Tap(SceneObject.Find(ShowSignModel.EntryNamePrefix + "5")!.GetComponent<RectTransform>()!.ScreenRect.Center), ToolbarStates, Around: ShowSignModel.AtlasObjectName),
         ["picture book"] = new("picture book", d => OpenPage(d, "TuiNaXue", "P94"), d => d.Tap(ScreenCentre(d)), [new("speed options", ["SpeedChang_Btn"], ["Speed2"])], PictureBookContent.WriteServed),
         ["picture book herb"] = new("picture book herb", d => OpenPage(d, "zhongcaoyao", "GanCao"), d => d.Tap(ScreenCentre(d)), [new("no section", ["qie"], ["qie"])], PictureBookContent.WriteServed),
         ["lesson question"] = new("lesson question", OpenLessonQuestion, d => d.Tap(ScreenLayoutCheck.Elements(d.Runtime).First(e => e.Object.Name == "True").Rect.Center), [new("judged", ["ConfirmButton"], [])]),

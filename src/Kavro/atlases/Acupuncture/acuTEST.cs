@@ -359,6 +359,9 @@ public sealed partial class acuTEST : Component
             sbgs.Add(plate);
             plate.SetActive(false);
             var marker = root.Transform.GetChild(0).SceneObject;
+
+            // The point's name reads on every screen however far the view stands, its plate growing away from the point.
+            ReadableBoard.On(plate, ReadableBoard.EdgeFacing(plate, marker.Transform.Position));
             qiu.Add(marker);
             _markerByName.TryAdd(marker.Name, marker);
             if (FindByName(control.allZhen, row.zhen) is { } needle)

@@ -152,6 +152,11 @@ public sealed class ShowSignModel : Component
             // with room for the pins that stand out over the edges of the parts.
             var distance = SceneModels.DrawnBounds(atlas) is { } box ? SceneModels.FrontFrameDistance(box, PinRoom) : 0;
             SceneModels.SetCameraPosition(atlas.Transform, Vector3.Zero, distance);
+
+            // The list of the labels stands beside the view: the atlas and its pins are framed whole
+            // in the part of the screen it leaves, as a tapped pin is, not under it.
+            ExplainedViewFrame.Explain(XT_AllButton.Instance.Alive()?.SignListPanel, atlas, []);
+            ExplainedViewFrame.FrameAgain();
         }
     }
 

@@ -3,7 +3,8 @@ namespace Kavro.Atlases;
 /// <summary>
 /// An entry of the pin-label atlas's list: "number.name" of one pin. A click on it chooses the pin's
 /// part as a pin chosen from the list: the part is highlighted, its texts fill the pin panel and the
-/// view turns to it. The list tells the camera input whether the pointer is over it.
+/// view turns to it, the atlas framed beside the panel. The list tells the camera input whether the
+/// pointer is over it.
 /// </summary>
 public sealed class SignElement : Component, IPointerDownTarget, IPointerClickTarget
 {
@@ -53,7 +54,11 @@ public sealed class SignElement : Component, IPointerDownTarget, IPointerClickTa
             return;
         }
 
-        XT_TouchContorl.Instance.Alive()?.ChooseSignModel(part, TouchRotationModel.signTouch);
+        var picking = XT_TouchContorl.Instance.Alive();
+        picking?.ChooseSignModel(part, TouchRotationModel.signTouch);
+
+        // The sign panel takes the list's place: once the view has turned, the atlas stands whole beside it.
+        ExplainedViewFrame.Explain(picking?.SignExplain, part.Transform.Root.SceneObject, []);
         DebugLog.DebugLogInfo(part.Name);
     }
 

@@ -4,7 +4,8 @@ namespace Kavro.Scenes;
 /// The pin-label atlas's screen in "UI_sign": the atlas loader on the start object, and in the
 /// sign interface group a list of the labels (a scrolling column of entries made from the entry
 /// template "Bookmark") and the sign panel with the chosen label's names and note, which a button
-/// leaves for the list again. The toolbar and picking get their references to these.
+/// leaves for the list again; once a label is chosen the mini-map is away, and a note in its corner
+/// says so. The toolbar and picking get their references to these.
 /// </summary>
 public static class PinAtlasKit
 {
@@ -62,7 +63,16 @@ public static class PinAtlasKit
         var note = SignText("Sign_Note", sign.Transform, 15, -84, 280);
         var back = UiFactory.CreateButton(BackToListName, sign.Transform, "列表", 16, new Vector2(90, 34));
         Place(back.GetComponent<RectTransform>()!, new Vector2(0.5f, 0), new Vector2(0, 12));
-        back.GetComponent<Button>()!.Clicked.AddListener(() => toolbar.OpenOrCloseSignContentPanel(true));
+        back.GetComponent<Button>()!.Clicked.AddListener(() =>
+        {
+            toolbar.OpenOrCloseSignContentPanel(true);
+
+            // The list may reach lower than the sign panel did: the atlas keeps beside it.
+            ExplainedViewFrame.Explain(list, loader.CurrentObj, []);
+        });
+
+        // Choosing a label closes the mini-map for the rest of the atlas: its corner says so.
+        MiniMapNote.Add(signUi, toolbar.littlemapObject, "选看标注后", "不再显示");
 
         toolbar.SignModelUi = signUi;
         toolbar.SignListPanel = list;

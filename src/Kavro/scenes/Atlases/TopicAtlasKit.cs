@@ -49,9 +49,10 @@ public static class TopicAtlasKit
         return teaching;
     }
 
-    /// <summary>The plate topics' plate button and study button.</summary>
-    public static shuxueControll AddPlateButtons(SceneObject plateTools)
+    /// <summary>The plate topics' plate button and study button, and the note saying these topics show no mini-map.</summary>
+    public static shuxueControll AddPlateButtons(SceneObject plateTools, SceneObject? miniMap)
     {
+        MiniMapNote.Add(plateTools, miniMap, "名牌专题中", "不显示");
         var plates = new SceneObject(nameof(shuxueControll)).AddComponent<shuxueControll>();
         plates.showPaiUI = [ToolbarIcons.Tile("PlatesOff", ToolbarIcons.Off, "Plates"), ToolbarIcons.Tile("PlatesOn", ToolbarIcons.On, "Plates")];
         var button = PictureButton(PlateButtonName, plateTools.Transform, plates.showPaiUI[0], slot: 2, "名牌");

@@ -30,7 +30,7 @@ public static class TopicScene
         }
 
         TopicAtlasKit.AddTeachingMode(loader.UIList[0]!);
-        TopicAtlasKit.AddPlateButtons(loader.UIList[4]!);
+        TopicAtlasKit.AddPlateButtons(loader.UIList[4]!, viewer.Screen.LittleMap);
         loader.xiaorenParent = viewer.Screen.LittleMap;
         loader.acuControll = new SceneObject("AcuControll");
         AcupunctureSceneKit.Add(loader, viewer.Toolbar.GetComponent<Interaction>()!.orthCamera!, hostTools.Panel);

@@ -43,6 +43,27 @@ public sealed class AcupointTableLayoutTests
         Assert.Empty(ScreenLayoutCheck.Faults(device.Runtime, cards: [table]));
     }
 
+    [Theory]
+    [MemberData(nameof(ScreenLayoutCheck.SizeCases), MemberType = typeof(ScreenLayoutCheck))]
+    public void The_point_s_plate_reads_as_large_as_the_interface_s_labels_on_every_screen(int width, int height)
+    {
+        using var device = new SampleDevice().StartUp();
+        device.Runtime.Platform.SetScreenSize(width, height);
+        device.OpenTopic("30001");
+        device.Runtime.Step(100);
+        device.Send("acu", "ST36");
+        device.Runtime.Step(30);
+        device.StepUntilTheViewStands();
+        Tap(device, "PlatesToggle");
+        device.Runtime.Step(3);
+
+        // As large as the toolbar's labels (13 units of a 720-unit short side), never under 14 px.
+        var grow = Math.Max(1, Math.Min(width, height) / ViewerScreen.ShortSide);
+        var plate = ScreenLayoutCheck.WorldTexts(device.Runtime).Single(t => t.Object.Name == "ST36_Name");
+        Assert.InRange(plate.Pixels, Math.Max(ReadableBoard.LeastPixels, 13 * grow) * 0.995f, ReadableBoard.MostPixels * grow * 1.005f);
+        Assert.DoesNotContain(ScreenLayoutCheck.Faults(device.Runtime), f => f.StartsWith("world text", StringComparison.Ordinal));
+    }
+
     private static void AssertFramedBesideTable(SceneObject table, int width, int height)
     {
         var marker = acuTEST.Instance!.qiu.First(m => m.Name == "ST36");

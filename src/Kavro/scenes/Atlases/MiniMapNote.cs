@@ -1,0 +1,54 @@
+namespace Kavro.Scenes;
+
+/// <summary>
+/// A card in the mini-map's corner, in the interface group of an atlas mode that switches the
+/// mini-map off (the plate topics, the pin atlas once a label is chosen): while the mini-map is off
+/// it stands where the map was and says so and why, rather than leaving the corner empty; it gives
+/// way as soon as the map shows again (the settings switch it back on). Its frame reads one flag.
+/// </summary>
+public sealed class MiniMapNote : Component
+{
+    public const string NoteName = "MiniMapNote";
+
+    /// <summary>The mini-map object the mode switches off.</summary>
+    public SceneObject? Map;
+
+    /// <summary>The card, shown while the map is off.</summary>
+    public SceneObject? Note;
+
+    private static readonly Color CardColor = new(0.1f, 0.12f, 0.16f, 0.85f);
+    private static readonly Color TextColor = new(0.8f, 0.82f, 0.86f, 1f);
+
+    protected override void OnLateFrame()
+    {
+        var off = Map.Alive() is { ActiveSelf: false };
+        if (Note.Alive() is { } note && note.ActiveSelf != off)
+        {
+            note.SetActive(off);
+        }
+    }
+
+    /// <summary>
+    /// The card in <paramref name="group"/> for the mini-map <paramref name="map"/>: "小地图" and the
+    /// lines of <paramref name="reason"/>, each written short enough to stand whole on its line.
+    /// </summary>
+    public static MiniMapNote Add(SceneObject group, SceneObject? map, params string[] reason)
+    {
+        var watch = UiFactory.CreateObject(NoteName + "Watch", group.Transform);
+        UiFactory.Stretch(watch.GetComponent<RectTransform>()!);
+        var card = UiFactory.CreateImage(NoteName, watch.Transform, ViewerScreen.MiniMap, CardColor);
+        card.RaycastTarget = false;
+        var rect = card.RectTransform;
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = new Vector2(ViewerScreen.Margin, ViewerScreen.Margin);
+        var text = UiFactory.CreateCaption("Text", card.Transform, string.Join('\n', ["小地图", .. reason]), 14);
+        text.Color = TextColor;
+        text.RectTransform.OffsetMin = new Vector2(6, 6);
+        text.RectTransform.OffsetMax = new Vector2(-6, -6);
+        card.SceneObject.SetActive(false);
+
+        var note = watch.AddComponent<MiniMapNote>();
+        (note.Map, note.Note) = (map, card.SceneObject);
+        return note;
+    }
+}
