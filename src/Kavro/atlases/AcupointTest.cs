@@ -9,7 +9,7 @@ namespace Kavro.Atlases;
 /// shows the point's name on a label beside it and its texts in the explanation panel; a meridian
 /// of the list colours all of its points and flies the camera to the meridian's pose.
 /// </summary>
-public sealed class AcupointTest : Component
+public sealed class AcupointTest : Component, IEntryAtlas
 {
     public const string ObjectName = "AcupointCtrl";
     public const string AcupointTemplate = "Prefab/ACUElement";
@@ -88,7 +88,11 @@ public sealed class AcupointTest : Component
     /// <summary>The folder the launcher unpacks the acupoint package into; empty until a launcher has laid out its folders.</summary>
     public static string PackageFolder => AppOpera.acu_path;
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated()
+    {
+        instance = this;
+        SceneAtlases.Acupoints = this;
+    }
 
     protected override void OnStart()
     {
@@ -264,6 +268,29 @@ public sealed class AcupointTest : Component
     {
         isListOpen = !isListOpen;
         MerPanel.Alive()?.SetActive(isListOpen);
+    }
+
+    /// <summary>
+    /// Opens the entry the descriptor names, with the explanation panel: in the meridian test a
+    /// meridian, clicked; else an acupoint, not clicked. The entry's start step runs first, since it
+    /// may not have started yet.
+    /// </summary>
+    public void OpenEntry(string? name)
+    {
+        if (PublicClass.app?.app_id == MeridianTopic)
+        {
+            if (merEleList.FirstOrDefault(e => e.Alive()?.SceneObject.Name == name) is { } meridian)
+            {
+                meridian.Start();
+                meridian.OnClick();
+                ExpPanel.Alive()?.SetActive(true);
+            }
+        }
+        else if (acuEleList.FirstOrDefault(e => e.Alive()?.SceneObject.Name == name) is { } point)
+        {
+            point.Start();
+            ExpPanel.Alive()?.SetActive(true);
+        }
     }
 
     internal void ShowTexts(string? chinese, string? code, string? description)

@@ -1,19 +1,25 @@
 namespace Kavro.Scenes;
 
 /// <summary>
-/// Where the subsystems below learn of the parts that stand above them (the exam and the picture
-/// books above the lesson player, all three above start-up, the files, the shell, the model scenes,
-/// the viewer and the atlases): the lower code keeps a table, a registration or an operation's
-/// name, and this fills them in. Only the composition names both sides, so it runs with the
-/// process reset, after the statics have their first values.
+/// Where the subsystems below learn of the parts that stand above them (the viewer above the model
+/// scenes, the exam and the picture books above the lesson player, all three above start-up, the
+/// files, the shell, the model scenes, the viewer and the atlases): the lower code keeps a table, a
+/// registration or an operation's name, and this fills them in. Only the composition names both
+/// sides, so it runs with the process reset, after the statics have their first values.
 /// </summary>
 public static class SubsystemJoints
 {
     public static void Join()
     {
+        JoinViewer();
         JoinLessonPlayer();
         JoinExam();
         JoinPictureBooks();
+    }
+
+    private static void JoinViewer()
+    {
+        SceneViewer.LeaveFreeView(ViewerScreen.FreeView);
     }
 
     private static void JoinLessonPlayer()

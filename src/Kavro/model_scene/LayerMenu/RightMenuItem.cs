@@ -135,7 +135,7 @@ public sealed class RightMenuItem : Component
         if (!flag)
         {
             ModelLesson.Current.Record(RecordAction.ChangeLayer, SceneObject.Name);
-            CommandManager.instance.Alive()?.RecordModelStata();
+            SceneViewer.UndoStack?.RecordModelStata();
         }
 
         isInit = false;

@@ -6,7 +6,7 @@ namespace Kavro.Viewer;
 /// view sees the body. The figure's regions, named by the structures' region codes, light up for
 /// the selection in the model view, and for the pin atlas's record in the atlas view.
 /// </summary>
-public sealed class CameraSynchronization : Component
+public sealed class CameraSynchronization : Component, IMiniMap
 {
     /// <summary>The figure's camera on the left and on the right of the screen.</summary>
     public static readonly Rect LeftPlace = new(0, 0.06f, 0.1f, 0.17f);
@@ -30,7 +30,11 @@ public sealed class CameraSynchronization : Component
 
     public static void ResetForNewProcess() => instance = null;
 
-    protected override void OnStart() => instance = this;
+    protected override void OnStart()
+    {
+        instance = this;
+        SceneViewer.MiniMap = this;
+    }
 
     protected override void OnFrame()
     {
