@@ -33,7 +33,17 @@ public sealed class AcupointTest : Component, IEntryAtlas
 
     public static AcupointTest? instance;
 
-    public static void ResetForNewProcess() => instance = null;
+    // The launcher, above the atlases, lays out the module folders; the composition says where to read this one.
+    private static Func<string> s_packageFolder = null!;
+
+    public static void ResetForNewProcess()
+    {
+        instance = null;
+        s_packageFolder = static () => string.Empty;
+    }
+
+    /// <summary>Where the folder the acupoint package is unpacked into is read.</summary>
+    public static void ReadPackageFolder(Func<string> folder) => s_packageFolder = folder;
 
     // Set in the scene: the two list containers, the floating label, the explanation texts, the
     // three panels, the menu's two buttons, the marker template and the label's stand-in text.
@@ -86,7 +96,7 @@ public sealed class AcupointTest : Component, IEntryAtlas
     private bool _running;
 
     /// <summary>The folder the launcher unpacks the acupoint package into; empty until a launcher has laid out its folders.</summary>
-    public static string PackageFolder => AppOpera.acu_path;
+    public static string PackageFolder => s_packageFolder();
 
     protected override void OnCreated()
     {

@@ -14,6 +14,10 @@ public sealed class CameraSynchronization : Component, IMiniMap
 
     public static CameraSynchronization? instance;
 
+    // The pin atlas's mini-map record; the atlas stands above the viewer, so the composition says
+    // where to read it.
+    private static Func<ModelInfo?> s_atlasRecord = null!;
+
     // ---- scene-set ----
 
     /// <summary>The figure's regions, each named by a region code.</summary>
@@ -28,7 +32,14 @@ public sealed class CameraSynchronization : Component, IMiniMap
     /// <summary>The structure the map was last lit for.</summary>
     public Model? temp;
 
-    public static void ResetForNewProcess() => instance = null;
+    public static void ResetForNewProcess()
+    {
+        instance = null;
+        s_atlasRecord = static () => null;
+    }
+
+    /// <summary>Where the atlas view's record of the regions to light is read, every frame.</summary>
+    public static void ReadAtlasRecord(Func<ModelInfo?> record) => s_atlasRecord = record;
 
     protected override void OnStart()
     {
@@ -47,7 +58,7 @@ public sealed class CameraSynchronization : Component, IMiniMap
             case ModleChoose.SignModel:
                 TurnWithTheView();
                 // The pin atlas's mini-map record, found anew by each atlas it loads.
-                if (ShowSignModel.littleMapInfo is { } record)
+                if (s_atlasRecord() is { } record)
                 {
                     LightOnly(record.littleMap);
                 }
