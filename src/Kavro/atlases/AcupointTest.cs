@@ -9,7 +9,7 @@ namespace Kavro.Atlases;
 /// shows the point's name on a label beside it and its texts in the explanation panel; a meridian
 /// of the list colours all of its points and flies the camera to the meridian's pose.
 /// </summary>
-public sealed class AcupointTest : Component
+public sealed class AcupointTest : Component, IEntryAtlas
 {
     public const string ObjectName = "AcupointCtrl";
     public const string AcupointTemplate = "Prefab/ACUElement";
@@ -33,7 +33,17 @@ public sealed class AcupointTest : Component
 
     public static AcupointTest? instance;
 
-    public static void ResetForNewProcess() => instance = null;
+    // The launcher, above the atlases, lays out the module folders; the composition says where to read this one.
+    private static Func<string> s_packageFolder = null!;
+
+    public static void ResetForNewProcess()
+    {
+        instance = null;
+        s_packageFolder = static () => string.Empty;
+    }
+
+    /// <summary>Where the folder the acupoint package is unpacked into is read.</summary>
+    public static void ReadPackageFolder(Func<string> folder) => s_packageFolder = folder;
 
     // Set in the scene: the two list containers, the floating label, the explanation texts, the
     // three panels, the menu's two buttons, the marker template and the label's stand-in text.
@@ -86,9 +96,13 @@ public sealed class AcupointTest : Component
     private bool _running;
 
     /// <summary>The folder the launcher unpacks the acupoint package into; empty until a launcher has laid out its folders.</summary>
-    public static string PackageFolder => AppOpera.acu_path;
+    public static string PackageFolder => s_packageFolder();
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated()
+    {
+        instance = this;
+        SceneAtlases.Acupoints = this;
+    }
 
     protected override void OnStart()
     {
@@ -264,6 +278,29 @@ public sealed class AcupointTest : Component
     {
         isListOpen = !isListOpen;
         MerPanel.Alive()?.SetActive(isListOpen);
+    }
+
+    /// <summary>
+    /// Opens the entry the descriptor names, with the explanation panel: in the meridian test a
+    /// meridian, clicked; else an acupoint, not clicked. The entry's start step runs first, since it
+    /// may not have started yet.
+    /// </summary>
+    public void OpenEntry(string? name)
+    {
+        if (PublicClass.app?.app_id == MeridianTopic)
+        {
+            if (merEleList.FirstOrDefault(e => e.Alive()?.SceneObject.Name == name) is { } meridian)
+            {
+                meridian.Start();
+                meridian.OnClick();
+                ExpPanel.Alive()?.SetActive(true);
+            }
+        }
+        else if (acuEleList.FirstOrDefault(e => e.Alive()?.SceneObject.Name == name) is { } point)
+        {
+            point.Start();
+            ExpPanel.Alive()?.SetActive(true);
+        }
     }
 
     internal void ShowTexts(string? chinese, string? code, string? description)

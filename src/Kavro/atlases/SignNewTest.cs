@@ -7,7 +7,7 @@ namespace Kavro.Atlases;
 /// region by name and flies the camera to its pose. What is chosen is shown by the shader's colour
 /// slots, set through colour messages to the structures, and by the explanation panel's texts.
 /// </summary>
-public sealed class SignNewTest : Component
+public sealed class SignNewTest : Component, IEntryAtlas
 {
     public const string ObjectName = "SignNewCtrl";
     public const string EntryTemplate = "Prefab/SGNElement";
@@ -73,7 +73,11 @@ public sealed class SignNewTest : Component
     /// <summary>The mode runs in the sign scene when there is no descriptor or it asks for region labels.</summary>
     public static bool IsModeActive => PublicClass.app is not { } app || app.app_type == "sign_new";
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated()
+    {
+        instance = this;
+        SceneAtlases.Regions = this;
+    }
 
     protected override void OnStart()
     {
@@ -243,6 +247,20 @@ public sealed class SignNewTest : Component
     {
         isListOpen = !isListOpen;
         sgnMenuPanel.Alive()?.SetActive(isListOpen);
+    }
+
+    /// <summary>
+    /// Opens the region entry the descriptor names, with the explanation panel; its start step runs
+    /// first, since it may not have started yet.
+    /// </summary>
+    public void OpenEntry(string? name)
+    {
+        if (sgnEleList.FirstOrDefault(e => e.Alive()?.SceneObject.Name == name) is { } region)
+        {
+            region.Start();
+            region.OnClick();
+            sgnExpPanel.Alive()?.SetActive(true);
+        }
     }
 
     /// <summary>Frames the whole model again: the pivot at its centre, the distance fitted to it.</summary>

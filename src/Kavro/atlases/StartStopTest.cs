@@ -23,7 +23,17 @@ public sealed class StartStopTest : Component
 
     public static StartStopTest? instance;
 
-    public static void ResetForNewProcess() => instance = null;
+    // The launcher, above the atlases, lays out the module folders; the composition says where to read this one.
+    private static Func<string> s_databaseFolder = null!;
+
+    public static void ResetForNewProcess()
+    {
+        instance = null;
+        s_databaseFolder = static () => string.Empty;
+    }
+
+    /// <summary>Where the folder of the mode's database is read.</summary>
+    public static void ReadDatabaseFolder(Func<string> folder) => s_databaseFolder = folder;
 
     // Set in the scene: the list container, the texts, the two panels and the clear button.
     public Transform? Parent;
@@ -61,7 +71,7 @@ public sealed class StartStopTest : Component
     private bool _running;
 
     /// <summary>The folder of the mode's database (the launcher fetches it there); empty until a launcher has laid out its folders.</summary>
-    public static string DatabaseFolder => AppOpera.sign_ssp_path;
+    public static string DatabaseFolder => s_databaseFolder();
 
     protected override void OnCreated() => instance = this;
 

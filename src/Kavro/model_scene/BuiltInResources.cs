@@ -12,13 +12,9 @@ public static class BuiltInResources
     public const string MouseUI = "Prefab/MouseUI";
 
     public const string GreenMaterial = "Materials/GreenMaterial";
-    public const string RightMenuItem = "Prefab/RightMenuItem";
 
-    // The list entries of the study modes.
-    public const string RegionEntry = SignNewTest.EntryTemplate;
-    public const string MuscleEntry = StartStopTest.EntryTemplate;
-    public const string AcupointEntry = AcupointTest.AcupointTemplate;
-    public const string MeridianEntry = AcupointTest.MeridianTemplate;
+    /// <summary>The layer menu's button, sized by the viewer's screen.</summary>
+    public const string RightMenuItem = "Prefab/RightMenuItem";
 
     // The picture books' pause and narration pictures and their shutter sound.
     public const string PausedPicture = "UI/Button001_state01";
@@ -30,35 +26,36 @@ public static class BuiltInResources
     /// <summary>The structure requests shown without the skeleton, comma-separated; this build names none.</summary>
     public const string TouluList = "Txt/toulu";
 
-    // The resources of this layer and those below; the lesson player, the exam and the picture
-    // books stand above it and bring theirs through Bring, which the composition calls.
+    // The resources of this layer and those below; the viewer, the atlases, the lesson player, the
+    // exam and the picture books stand above it and bring theirs through Bring, which the
+    // composition calls.
     private static Dictionary<string, Func<EngineObject>> s_factories = null!;
 
     // Numbered or named resources of one folder: the factory gets the rest of the path and may name none.
-    private static readonly (string Folder, Func<string, EngineObject?> Factory)[] s_folders =
-    [
-        (PinResources.MaterialFolder, PinResources.PinMaterial),
-        (PinResources.TileFolder, PinResources.Tile),
-    ];
+    private static List<(string Folder, Func<string, EngineObject?> Factory)> s_folders = null!;
 
     private static readonly ConditionalWeakTable<Runtime, Dictionary<string, EngineObject>> s_loaded = [];
 
-    public static void ResetForNewProcess() => s_factories = new(StringComparer.Ordinal)
+    public static void ResetForNewProcess()
     {
-        [MouseUI] = DragMouseChoose.CreateTemplate,
-        [GreenMaterial] = () => new Material("Standard", "GreenMaterial") { Color = new Color(0.2f, 0.9f, 0.3f) },
-        [RightMenuItem] = ModelScene.RightMenuItem.CreateTemplate,
-        [TouluList] = () => new RawAsset("toulu", []),
-        [RegionEntry] = AtlasEntryTemplates.RegionEntry,
-        [MuscleEntry] = AtlasEntryTemplates.MuscleEntry,
-        [AcupointEntry] = AtlasEntryTemplates.AcupointEntry,
-        [MeridianEntry] = AtlasEntryTemplates.MeridianEntry,
-        [PinResources.PinTemplate] = PinResources.CreatePinTemplate,
-        [ShutterSound] = () => new AudioClip("jietu", 0.35f),
-    };
+        s_factories = new(StringComparer.Ordinal)
+        {
+            [GreenMaterial] = () => new Material("Standard", "GreenMaterial") { Color = new Color(0.2f, 0.9f, 0.3f) },
+            [TouluList] = () => new RawAsset("toulu", []),
+            [ShutterSound] = () => new AudioClip("jietu", 0.35f),
+        };
+        s_folders = [];
+    }
 
     /// <summary>Makes a resource of a part above this layer loadable by <paramref name="path"/>; a later one of the same path replaces it.</summary>
     public static void Bring(string path, Func<EngineObject> factory) => s_factories[path] = factory;
+
+    /// <summary>
+    /// Makes the resources of a part above this layer whose paths begin with <paramref name="folder"/>
+    /// loadable; the factory gets the rest of the path and may name none. A folder brought earlier
+    /// is asked first.
+    /// </summary>
+    public static void BringFolder(string folder, Func<string, EngineObject?> factory) => s_folders.Add((folder, factory));
 
     public static T? Load<T>(string path) where T : EngineObject
     {

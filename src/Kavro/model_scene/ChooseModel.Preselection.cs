@@ -31,7 +31,7 @@ public sealed partial class ChooseModel
 
     private static SceneModels? LiveEngine => SceneModels.instance.Alive();
 
-    private static XT_AllButton? Toolbar => XT_AllButton.Instance.Alive();
+    private static IModelToolbar? Toolbar => SceneViewer.Toolbar;
 
     /// <summary>Shows the structures of the topic named by <c>tissueModelName</c> alone; false when that topic has none.</summary>
     public bool showTissueModel()
@@ -142,10 +142,10 @@ public sealed partial class ChooseModel
             engine.ChooseModelByName(target);
         }
 
-        XT_MouseFollowRotation.instance.Alive()?.To_360();
+        SceneViewer.CameraInput?.To_360();
         if (engine.GetModel(target) is { } model)
         {
-            XT_TouchContorl.Instance.Alive()?.GiveUiValue_new(model);
+            SceneViewer.Picking?.GiveUiValue_new(model);
         }
 
         return true;
@@ -178,44 +178,21 @@ public sealed partial class ChooseModel
     }
 
     /// <summary>
-    /// Opens the atlas entry named by <c>signModelName</c>: a region of the region-label atlas, a
-    /// meridian of the meridian test ("AA0100000") or an acupoint of the acupoint test, each with its
-    /// explanation panel. The entry's start step runs first: it may not have started yet.
+    /// Opens the atlas entry named by <c>signModelName</c> in the atlas test of the topic's type: a
+    /// region of the region-label atlas ("sign_new"), a meridian or an acupoint of the acupoint test
+    /// ("sign_acu"), each with its explanation panel (<see cref="IEntryAtlas"/>).
     /// </summary>
     public void ShowNewSignModel()
     {
         isShowNewSignModel = false;
         var app = PublicClass.app;
-        var entry = app?.signModelName;
-        switch (app?.app_type)
+        var atlas = app?.app_type switch
         {
-            case "sign_new" when SignNewTest.instance.Alive() is { } regions:
-                if (regions.sgnEleList.FirstOrDefault(e => e.Alive()?.SceneObject.Name == entry) is { } region)
-                {
-                    region.Start();
-                    region.OnClick();
-                    regions.sgnExpPanel.Alive()?.SetActive(true);
-                }
-
-                break;
-            case "sign_acu" when AcupointTest.instance.Alive() is { } points && app.app_id == AcupointTest.MeridianTopic:
-                if (points.merEleList.FirstOrDefault(e => e.Alive()?.SceneObject.Name == entry) is { } meridian)
-                {
-                    meridian.Start();
-                    meridian.OnClick();
-                    points.ExpPanel.Alive()?.SetActive(true);
-                }
-
-                break;
-            case "sign_acu" when AcupointTest.instance.Alive() is { } points:
-                if (points.acuEleList.FirstOrDefault(e => e.Alive()?.SceneObject.Name == entry) is { } point)
-                {
-                    point.Start();
-                    points.ExpPanel.Alive()?.SetActive(true);
-                }
-
-                break;
-        }
+            "sign_new" => SceneAtlases.Regions,
+            "sign_acu" => SceneAtlases.Acupoints,
+            _ => null,
+        };
+        atlas?.OpenEntry(app!.signModelName);
     }
 
     /// <summary>

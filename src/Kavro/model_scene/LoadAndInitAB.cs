@@ -131,7 +131,7 @@ public sealed class LoadAndInitAB : Component
         var app = PublicClass.app ??= new App();
         if (!string.IsNullOrEmpty(app.app_id) && app.app_id == name)
         {
-            XT_AllButton.Instance.Alive()?.ResetModel();
+            SceneViewer.Toolbar?.ResetModel();
             return;
         }
 
@@ -155,7 +155,7 @@ public sealed class LoadAndInitAB : Component
         SwitchGroups(app.app_type);
         if (IsAcupuncture(app.app_type))
         {
-            HostCommandRoutes.Atlas("acuTEST.InitStart")?.InitStart();
+            StartAcupunctureAtlas();
             app.interior_meridian = row.interior_meridian;
         }
 
@@ -334,7 +334,7 @@ public sealed class LoadAndInitAB : Component
         pivot.Rotation = Euler.ToQuaternion(pose.camera_parent_rot.ToVector3());
         camera.Transform.Position = pose.camera_pos.ToVector3();
         SceneModels.instance.Alive()?.startPose = tmpssp2.camera_params;
-        if (Interaction.instance.Alive() is { } rig)
+        if (SceneViewer.Rig is { } rig)
         {
             var roll = pose.camera_parent_rot.z;
             if (roll > -90f && roll < 90f)
@@ -347,9 +347,22 @@ public sealed class LoadAndInitAB : Component
             }
         }
 
-        if (setZoomLimit)
+        if (setZoomLimit && SceneViewer.Rig is { } zoomed)
         {
-            Interaction.maxDistance = 13f;
+            zoomed.maxDistance = 13f;
+        }
+    }
+
+    // The atlas as a host command reaches it, with the same line in the log when there is none awake.
+    private static void StartAcupunctureAtlas()
+    {
+        if (SceneAtlases.Acupuncture is { } atlas)
+        {
+            atlas.InitStart();
+        }
+        else
+        {
+            DebugLog.DebugLogInfo("acuTEST.InitStart: no acuTEST in this scene: nothing done");
         }
     }
 

@@ -41,7 +41,7 @@ public class modelState
     public vector3 Boxposition;
 
     /// <summary>The world position of the camera's pivot, which every entry of a snapshot records.</summary>
-    public static vector3 PivotNow() => new(Interaction.instance.Alive()?.Pivot?.Position ?? Vector3.Zero);
+    public static vector3 PivotNow() => new(SceneViewer.Rig?.Pivot?.Position ?? Vector3.Zero);
 
     /// <summary>Takes what a snapshot records of <paramref name="model"/> now, with the pivot position <paramref name="box"/>.</summary>
     public void Take(Model model, vector3 box)

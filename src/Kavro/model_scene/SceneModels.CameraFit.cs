@@ -9,6 +9,9 @@ public sealed partial class SceneModels
     /// <summary>Margin of the fit around the model's bounding sphere.</summary>
     public const float FitMargin = 1.2f;
 
+    /// <summary>The field of view a fit takes without any camera: the one every model scene's camera is built with.</summary>
+    public const float DefaultFieldOfView = 60f;
+
     private const float Deg2Rad = 0.017453292f;
     private const float TimedMoveSeconds = 1f;
 
@@ -34,7 +37,7 @@ public sealed partial class SceneModels
     /// </summary>
     private static void Fit(Transform? root, Vector3 pivotPosition, float distance, Vector3? pivotRotation)
     {
-        if (Interaction.instance.Alive() is not { } rig || rig.Pivot is null || root.Alive() is not { } parent)
+        if (SceneViewer.Rig is not { } rig || rig.Pivot is null || root.Alive() is not { } parent)
         {
             return;
         }
@@ -42,7 +45,7 @@ public sealed partial class SceneModels
         // A topic with a start view comes back to it, so that a reset shows what the opening showed.
         // The view belongs to the topic's own root: a fit of any other object aims at that object.
         if (root == PublicClass.Transform_parent && pivotPosition == Vector3.Zero && distance == 0 && pivotRotation is null
-            && instance.Alive()?.startPose is { } pose && XT_MouseFollowRotation.instance is { SceneObject: not null } input)
+            && instance.Alive()?.startPose is { } pose && SceneViewer.LastCameraInput is { } input)
         {
             input.changeCamera(pose);
             return;
@@ -75,7 +78,7 @@ public sealed partial class SceneModels
         {
             rig.distance = distance;
             rig.fix_dis = distance;
-            Interaction.maxDistance = 2 * distance - 0.5f;
+            rig.maxDistance = 2 * distance - 0.5f;
         }
         else
         {
@@ -165,7 +168,7 @@ public sealed partial class SceneModels
 
     /// <summary>
     /// The distance at which the sphere round the box fits, from any side, in the part of the screen
-    /// the interface leaves free (<see cref="ViewerScreen.FreeView"/>), with a small margin.
+    /// the interface leaves free (<see cref="SceneViewer.FreeView"/>), with a small margin.
     /// </summary>
     public static float FrameDistance(Bounds box)
     {
@@ -235,7 +238,7 @@ public sealed partial class SceneModels
     // The tangent of half the rig camera's field of view (the main camera's without a rig): every fit divides by it.
     private static float HalfViewTangent()
     {
-        var fov = Interaction.instance.Alive()?.Camera?.FieldOfView ?? Camera.Main.Alive()?.FieldOfView ?? OrbitRigBuilder.DefaultFieldOfView;
+        var fov = SceneViewer.Rig?.Camera?.FieldOfView ?? Camera.Main.Alive()?.FieldOfView ?? DefaultFieldOfView;
         return MathF.Tan(fov * 0.5f * Deg2Rad);
     }
 
@@ -243,7 +246,7 @@ public sealed partial class SceneModels
     private static (Vector2 Free, float Aspect) FreeViewShape()
     {
         var platform = Runtime.Current.Platform;
-        return (ViewerScreen.FreeView(platform.ScreenWidth, platform.ScreenHeight), platform.ScreenWidth / (float)platform.ScreenHeight);
+        return (SceneViewer.FreeView(platform.ScreenWidth, platform.ScreenHeight), platform.ScreenWidth / (float)platform.ScreenHeight);
     }
 
     // ---- timed moves to a stored pose -------------------------------------------------------------
@@ -254,7 +257,7 @@ public sealed partial class SceneModels
     /// </summary>
     public void SetCameraPosition(Transform? temp_parent, Vector3 camPos, Vector3 camParentPos, Vector3 camParentRot)
     {
-        if (Interaction.instance.Alive() is not { Pivot: { } pivot } rig)
+        if (SceneViewer.Rig is not { Pivot: { } pivot } rig)
         {
             return;
         }
@@ -270,7 +273,7 @@ public sealed partial class SceneModels
     public void SetSignPosition(Transform? temp_parent, Vector3 camPos, Vector3 camParentPos, Vector3 camParentRot)
     {
         EngineConsole.Info(camPos.Z.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (Interaction.instance.Alive() is not { Pivot: { } pivot } rig)
+        if (SceneViewer.Rig is not { Pivot: { } pivot } rig)
         {
             return;
         }
@@ -285,6 +288,6 @@ public sealed partial class SceneModels
     public IEnumerator setpos(float z)
     {
         yield return new WaitForSeconds(TimedMoveSeconds);
-        Interaction.instance.Alive()?.Rederive(z);
+        SceneViewer.Rig?.Rederive(z);
     }
 }

@@ -36,7 +36,7 @@ public sealed partial class SceneModels
     private static void Record(RecordAction action, string pms)
     {
         ModelLesson.Current.Record(action, pms);
-        CommandManager.instance.Alive()?.RecordModelStata();
+        SceneViewer.UndoStack?.RecordModelStata();
     }
 
     /// <summary>The registered structures among <paramref name="names"/>, in their order; other names are passed over.</summary>

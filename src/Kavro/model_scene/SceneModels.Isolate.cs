@@ -7,6 +7,9 @@ public sealed partial class SceneModels
     /// <summary>The model root that isolated structures are placed under.</summary>
     public const string ModelParentName = "ModelParent";
 
+    // A stop the zoom box takes as its own closest, where the selection gives no measure to fit.
+    private const float AsCloseAsTheBoxComes = 0f;
+
     /// <summary>
     /// The isolate toggle: entering shows the selection alone with the view centred on it; leaving
     /// puts the camera back and shows everything else normal again. Nothing happens without a selection.
@@ -48,7 +51,7 @@ public sealed partial class SceneModels
 
     private void LeaveIsolation()
     {
-        if (Interaction.instance.Alive() is not { } rig)
+        if (SceneViewer.Rig is not { } rig)
         {
             return;
         }
@@ -65,11 +68,11 @@ public sealed partial class SceneModels
 
     private void EnterIsolation()
     {
-        var rig = Interaction.instance.Alive();
+        var rig = SceneViewer.Rig;
         var pivot = rig?.Pivot;
         CamBoxpos = pivot?.LocalPosition ?? CamBoxpos;
         Campos = rig?.Transform.LocalPosition ?? Campos;
-        CommandManager.instance.Alive()?.RecordModelStata();
+        SceneViewer.UndoStack?.RecordModelStata();
         if (rig is not null)
         {
             rig.Transform.LocalPosition = new Vector3(0, 0, Campos.Z);
@@ -100,7 +103,7 @@ public sealed partial class SceneModels
         }
 
         // The zoom box closes in on the isolated selection while the camera flies towards it.
-        if (BoxControll.instance.Alive() is { } box)
+        if (SceneViewer.ZoomBox is { } box)
         {
             var at = (pivot?.LocalPosition ?? Vector3.Zero) + (rig?.Transform.LocalPosition ?? Vector3.Zero);
             Bounds? span = null;
@@ -122,7 +125,7 @@ public sealed partial class SceneModels
 
             var stopAt = span is { } seen && pivot is not null && rig?.Camera is { } lens
                 ? ViewFrameDistance(seen, pivot.Position, lens.Transform)
-                : BoxControll.ClosestZ;
+                : AsCloseAsTheBoxComes;
             box.StartTrigger(at.X, at.Y, span is { } around ? new Vector2(around.Size.X, around.Size.Y) : null, stopAt);
         }
     }

@@ -5,7 +5,7 @@ public sealed partial class SceneModels
 {
     public void ResetModel(SceneObject g)
     {
-        CommandManager.instance.Alive()?.CanOperaCommand(false);
+        SceneViewer.UndoStack?.CanOperaCommand(false);
         if (g.GetComponent<Model>() is not { } model)
         {
             return;
@@ -22,7 +22,7 @@ public sealed partial class SceneModels
     /// <summary>Back to the opening view: initial structures shown normal at their places, others hidden, selection empty, undo emptied.</summary>
     public void ResetAllModels(bool isAutoSetPosition)
     {
-        CommandManager.instance.Alive()?.CanOperaCommand(false);
+        SceneViewer.UndoStack?.CanOperaCommand(false);
         var initial = InitialNames();
         foreach (var (name, model) in Models.ToList())
         {
@@ -42,7 +42,7 @@ public sealed partial class SceneModels
             }
         }
 
-        CameraSynchronization.instance.Alive()?.AllNormal();
+        SceneViewer.MiniMap?.AllNormal();
         selection_scene_model_name.Clear();
         if (isAutoSetPosition)
         {

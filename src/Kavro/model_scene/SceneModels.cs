@@ -13,7 +13,18 @@ public sealed partial class SceneModels : Component
 {
     public static SceneModels? instance;
 
-    public static void ResetForNewProcess() => instance = null;
+    // The launcher's record of the structures it placed; the launcher stands above this layer, so the
+    // composition says where to read it.
+    private static Func<List<ModelState>?> s_launcherState = null!;
+
+    public static void ResetForNewProcess()
+    {
+        instance = null;
+        s_launcherState = static () => null;
+    }
+
+    /// <summary>Where an engine without a visibility record of its own reads the launcher's.</summary>
+    public static void ReadLauncherState(Func<List<ModelState>?> state) => s_launcherState = state;
 
     public List<string> init_scene_model_name = [];
     public List<string> scope_scene_model_name = [];
@@ -454,7 +465,7 @@ public sealed partial class SceneModels : Component
     /// <summary>Whether <paramref name="m"/> was hidden when initialisation ended; an engine without its own list takes the launcher's.</summary>
     public bool CompareHideState(Model m)
     {
-        InitState ??= AppOpera.Instance?.InitState;
+        InitState ??= s_launcherState();
         return InitState?.FirstOrDefault(s => s.model_name == m.SceneObject.Name)?.isHide ?? false;
     }
 }

@@ -1,19 +1,48 @@
 namespace Kavro.Scenes;
 
 /// <summary>
-/// Where the subsystems below learn of the parts that stand above them (the exam and the picture
-/// books above the lesson player, all three above start-up, the files, the shell, the model scenes,
-/// the viewer and the atlases): the lower code keeps a table, a registration or an operation's
-/// name, and this fills them in. Only the composition names both sides, so it runs with the
-/// process reset, after the statics have their first values.
+/// Where the subsystems below learn of the parts that stand above them (the viewer above the model
+/// scenes, the atlases above the viewer, the launcher above the atlases, the lesson player above
+/// them all, the exam and the picture books above the lesson player): the lower code keeps a table,
+/// a registration or an operation's name, and this fills them in. Only the composition names both
+/// sides, so it runs with the process reset, after the statics have their first values.
 /// </summary>
 public static class SubsystemJoints
 {
     public static void Join()
     {
+        JoinViewer();
+        JoinAtlases();
+        JoinLauncher();
         JoinLessonPlayer();
         JoinExam();
         JoinPictureBooks();
+    }
+
+    private static void JoinViewer()
+    {
+        BuiltInResources.Bring(BuiltInResources.MouseUI, DragMouseChoose.CreateTemplate);
+        BuiltInResources.Bring(BuiltInResources.RightMenuItem, static () => RightMenuItem.CreateTemplate(ViewerScreen.LayerButton));
+        SceneViewer.LeaveFreeView(ViewerScreen.FreeView);
+    }
+
+    private static void JoinAtlases()
+    {
+        BuiltInResources.Bring(SignNewTest.EntryTemplate, AtlasEntryTemplates.RegionEntry);
+        BuiltInResources.Bring(StartStopTest.EntryTemplate, AtlasEntryTemplates.MuscleEntry);
+        BuiltInResources.Bring(AcupointTest.AcupointTemplate, AtlasEntryTemplates.AcupointEntry);
+        BuiltInResources.Bring(AcupointTest.MeridianTemplate, AtlasEntryTemplates.MeridianEntry);
+        BuiltInResources.Bring(PinResources.PinTemplate, PinResources.CreatePinTemplate);
+        BuiltInResources.BringFolder(PinResources.MaterialFolder, PinResources.PinMaterial);
+        BuiltInResources.BringFolder(PinResources.TileFolder, PinResources.Tile);
+        CameraSynchronization.ReadAtlasRecord(static () => ShowSignModel.littleMapInfo);
+    }
+
+    private static void JoinLauncher()
+    {
+        SceneModels.ReadLauncherState(static () => AppOpera.Instance?.InitState);
+        StartStopTest.ReadDatabaseFolder(static () => AppOpera.sign_ssp_path);
+        AcupointTest.ReadPackageFolder(static () => AppOpera.acu_path);
     }
 
     private static void JoinLessonPlayer()

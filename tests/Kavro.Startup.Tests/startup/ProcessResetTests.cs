@@ -35,7 +35,6 @@ public sealed class ProcessResetTests
         ["Kavro.Files.ResolvedPath.s_separators"] = "the constant path separators",
         ["Kavro.Files.PinyinTable.s_table"] = "the shipped pinyin table, read once from the system's own resources",
         ["Kavro.ModelScene.BuiltInResources.s_loaded"] = "kept per runtime: a new runtime starts with none",
-        ["Kavro.ModelScene.BuiltInResources.s_folders"] = "the constant table of built-in resource folders",
         ["Kavro.Atlases.PinPictures.s_digits"] = "the constant shapes of the pins' digits",
         ["Kavro.Scenes.NamePlateSet.Holders"] = "the constant table of the teaching mode's plate holders",
         ["Kavro.Shell.HostCommandTable.<Shipped>k__BackingField"] = "the constant table of host commands",

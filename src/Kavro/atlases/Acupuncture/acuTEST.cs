@@ -15,7 +15,7 @@ namespace Kavro.Atlases;
 /// display modes and the reset.
 /// </para>
 /// </summary>
-public sealed partial class acuTEST : Component
+public sealed partial class acuTEST : Component, IAcupunctureAtlas
 {
     public const string TemplateBundle = "ar_zhenjiuxue_jlsx.assetbundle";
     public const string TemplateAsset = "ar_zhenjiuxue_jlsx";
@@ -197,7 +197,11 @@ public sealed partial class acuTEST : Component
     /// <summary>Puts the class state back to what a fresh process starts with.</summary>
     public static void ResetForNewProcess() => Instance = null;
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated()
+    {
+        Instance = this;
+        SceneAtlases.Acupuncture = this;
+    }
 
     // The topic scene switches the atlas's interface group off for topics of other types: the atlas
     // goes out of sight with it, and structure picking, which it kept off, is the viewer's again.

@@ -135,7 +135,7 @@ public sealed class RightMenuItem : Component
         if (!flag)
         {
             ModelLesson.Current.Record(RecordAction.ChangeLayer, SceneObject.Name);
-            CommandManager.instance.Alive()?.RecordModelStata();
+            SceneViewer.UndoStack?.RecordModelStata();
         }
 
         isInit = false;
@@ -330,12 +330,12 @@ public sealed class RightMenuItem : Component
     /// <summary>
     /// The built-in button template: the icon over a grey ring and a blue gauge filled from the
     /// bottom on its left, the group's name beside it, on a dark field, and a control that presses
-    /// the button.
+    /// the button, <paramref name="size"/> large, as the viewer's screen lays the menu out.
     /// </summary>
-    public static SceneObject CreateTemplate()
+    public static SceneObject CreateTemplate(Vector2 size)
     {
         var root = SceneObject.CreateTemplate("RightMenuItem");
-        RectTransform.Of(root).SizeDelta = ViewerScreen.LayerButton;
+        RectTransform.Of(root).SizeDelta = size;
         var field = root.AddComponent<Image>();
         field.Color = new Color(0.12f, 0.14f, 0.18f, 0.8f);
         var item = root.AddComponent<RightMenuItem>();

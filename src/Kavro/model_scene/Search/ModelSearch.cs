@@ -92,7 +92,7 @@ public sealed class ModelSearch : Component
             return;
         }
 
-        if (XT_AllButton.Instance.Alive() is { } toolbar)
+        if (SceneViewer.Toolbar is { } toolbar)
         {
             toolbar.OpenMultipleModel();
             return;

@@ -256,7 +256,7 @@ public sealed class MenuControl : Component
         }
 
         var hide = structures.Exists(m => m.isActive);
-        CommandManager.instance.Alive()?.RecordModelStata();
+        SceneViewer.UndoStack?.RecordModelStata();
         foreach (var model in structures)
         {
             if (hide)

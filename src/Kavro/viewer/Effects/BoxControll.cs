@@ -7,7 +7,7 @@ namespace Kavro.Viewer;
 /// The orbit values are re-derived every frame, so a gesture during or after the flight goes on
 /// from where the camera is. One box is tracked at a time.
 /// </summary>
-public sealed class BoxControll : Component
+public sealed class BoxControll : Component, IZoomBox
 {
     /// <summary>How much closer the camera comes each frame.</summary>
     public const float StepPerFrame = 0.5f;
@@ -39,7 +39,11 @@ public sealed class BoxControll : Component
     /// <summary>The frame's size as a part of its template's: what it closes in on, with a margin.</summary>
     public float Span => _span;
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated()
+    {
+        instance = this;
+        SceneViewer.ZoomBox = this;
+    }
 
     /// <summary>The frame's span across and upright when the camera reaches its pivot (the sides' places at distance 0, twice).</summary>
     public static readonly Vector2 NominalSpan = new(1.6f, 2f);

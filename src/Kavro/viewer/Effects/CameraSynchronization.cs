@@ -6,13 +6,17 @@ namespace Kavro.Viewer;
 /// view sees the body. The figure's regions, named by the structures' region codes, light up for
 /// the selection in the model view, and for the pin atlas's record in the atlas view.
 /// </summary>
-public sealed class CameraSynchronization : Component
+public sealed class CameraSynchronization : Component, IMiniMap
 {
     /// <summary>The figure's camera on the left and on the right of the screen.</summary>
     public static readonly Rect LeftPlace = new(0, 0.06f, 0.1f, 0.17f);
     public static readonly Rect RightPlace = new(0.86f, 0.06f, 0.1f, 0.17f);
 
     public static CameraSynchronization? instance;
+
+    // The pin atlas's mini-map record; the atlas stands above the viewer, so the composition says
+    // where to read it.
+    private static Func<ModelInfo?> s_atlasRecord = null!;
 
     // ---- scene-set ----
 
@@ -28,9 +32,20 @@ public sealed class CameraSynchronization : Component
     /// <summary>The structure the map was last lit for.</summary>
     public Model? temp;
 
-    public static void ResetForNewProcess() => instance = null;
+    public static void ResetForNewProcess()
+    {
+        instance = null;
+        s_atlasRecord = static () => null;
+    }
 
-    protected override void OnStart() => instance = this;
+    /// <summary>Where the atlas view's record of the regions to light is read, every frame.</summary>
+    public static void ReadAtlasRecord(Func<ModelInfo?> record) => s_atlasRecord = record;
+
+    protected override void OnStart()
+    {
+        instance = this;
+        SceneViewer.MiniMap = this;
+    }
 
     protected override void OnFrame()
     {
@@ -43,7 +58,7 @@ public sealed class CameraSynchronization : Component
             case ModleChoose.SignModel:
                 TurnWithTheView();
                 // The pin atlas's mini-map record, found anew by each atlas it loads.
-                if (ShowSignModel.littleMapInfo is { } record)
+                if (s_atlasRecord() is { } record)
                 {
                     LightOnly(record.littleMap);
                 }

@@ -6,7 +6,7 @@ namespace Kavro.Viewer;
 /// camera on it (in split mode it puts the structure back); a short tap on empty space clears the
 /// selection and tells the host "ClickBlank". It also serves the pins of the pin-label atlas.
 /// </summary>
-public sealed partial class XT_TouchContorl : Component
+public sealed partial class XT_TouchContorl : Component, IStructureExplanation
 {
     /// <summary>A press released sooner than this is a tap.</summary>
     public const float ShortPressSeconds = 0.3f;
@@ -108,7 +108,11 @@ public sealed partial class XT_TouchContorl : Component
     /// <summary>The main camera (this component's object).</summary>
     private Camera? MainCamera => (_camera ??= GetComponent<Camera>()).Alive();
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated()
+    {
+        Instance = this;
+        SceneViewer.Picking = this;
+    }
 
     protected override void OnStart()
     {

@@ -79,6 +79,7 @@ public sealed partial class Interaction : Component
     protected override void OnCreated()
     {
         instance = this;
+        SceneViewer.Rig = this;
         rotateAxis = Transform.Parent?.SceneObject is { Name: PivotName } parent ? parent : SceneObject.Find(PivotName);
         if (orthCamera.Alive() is null)
         {

@@ -9,7 +9,7 @@ namespace Kavro.Viewer;
 public static class OrbitRigBuilder
 {
     public const float DefaultDistance = 10f;
-    public const float DefaultFieldOfView = 60f;
+    public const float DefaultFieldOfView = SceneModels.DefaultFieldOfView;
     public const float UiOrthographicSize = 5f;
 
     /// <summary>Builds the arrangement in the scene being built (or the active one) and gives the rig.</summary>

@@ -6,7 +6,7 @@ namespace Kavro.Viewer;
 /// move it, and hands them to the gesture rules (<see cref="TouchCtrl"/>). It also keeps its own
 /// mirror of the pose for the view presets.
 /// </summary>
-public sealed partial class XT_MouseFollowRotation : Component
+public sealed partial class XT_MouseFollowRotation : Component, ICameraInput
 {
     public const string StravPlayerScene = "StravPlayer";
 
@@ -69,6 +69,7 @@ public sealed partial class XT_MouseFollowRotation : Component
     {
         touchCtrl = SceneObject.Find(TouchCtrl.ObjectName)?.GetComponent<TouchCtrl>();
         instance = this;
+        SceneViewer.CameraInput = this;
         PublicClass.currentState = RunState.Playing;
     }
 

@@ -8,7 +8,7 @@ namespace Kavro.Viewer;
 /// writes its snapshot from the structures into a buffer kept for the next one and adds the row
 /// through a statement prepared once.
 /// </summary>
-public sealed class CommandManager : Component, ICommandMannager
+public sealed class CommandManager : Component, ICommandMannager, IStructureUndo
 {
     public const string DatabaseName = "Command.db";
 
@@ -30,7 +30,11 @@ public sealed class CommandManager : Component, ICommandMannager
 
     private readonly SceneModelStateWriter _snapshots = new();
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated()
+    {
+        instance = this;
+        SceneViewer.UndoStack = this;
+    }
 
     protected override void OnStart()
     {

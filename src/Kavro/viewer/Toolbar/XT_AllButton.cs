@@ -6,7 +6,7 @@ namespace Kavro.Viewer;
 /// components and the host bridge, and tells the host which mode the viewer is in. Its scene-set
 /// references may be absent in a given scene; what uses one then does nothing there.
 /// </summary>
-public sealed partial class XT_AllButton : Component
+public sealed partial class XT_AllButton : Component, IModelToolbar
 {
     /// <summary>The screen the bottom bar's cells are laid out for.</summary>
     public static readonly Vector2 DesignScreen = new(1080, 1920);
@@ -135,7 +135,11 @@ public sealed partial class XT_AllButton : Component
         isPrintMode = false;
     }
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated()
+    {
+        Instance = this;
+        SceneViewer.Toolbar = this;
+    }
 
     protected override void OnStart()
     {
