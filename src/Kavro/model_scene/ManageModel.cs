@@ -80,7 +80,7 @@ public sealed class ManageModel : Component
         }
 
         load_list = [.. load_list.Take(PublicClass.int_load_AB_nums)];
-        HostTools.StarTime("获取远程数据计时-------");
+        LoadTimeLog.Start("获取远程数据计时-------");
         progress?.Set_Progress("模型正在加载中...", () => DebugLog.DebugLogInfo("cancel loading ----------------------"));
         count = 0;
         length = load_list.Count;

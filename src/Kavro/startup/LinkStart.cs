@@ -64,7 +64,7 @@ public sealed partial class LinkStart : Component
 
                 break;
             case DataIntState.GoABdownload:
-                HostTools.CanculateLoadTime();
+                LoadTimeLog.End();
                 DebugLog.DebugLogInfo("数据加载完成" + new string('=', 46));
                 AnalysisResourceList();
                 break;
