@@ -5,11 +5,11 @@ namespace Kavro.ModelScene;
 /// so that the models placed under them stay with the registries that index them, reads the
 /// structure texts, records the shared model bundles of the resource list and opens the launcher.
 /// </summary>
-public sealed class ManageModel : Component
+public sealed class ManageModel : Component, IStartupHandOver
 {
     public const string ModelRootName = "ModelParent";
     public const string TempRootName = "ModelParent_temp";
-    public const string LauncherScene = "SceneSwitch";
+    public const string LauncherScene = LinkStart.LauncherScene;
 
     public static ManageModel? Instance;
 
