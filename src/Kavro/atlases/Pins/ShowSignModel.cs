@@ -17,7 +17,7 @@ public sealed class ShowSignModel : Component
 {
     public const string LoadOperation = "ShowSignModel.Load_ps";
     public const string IdTableFile = "SAToSignId.xml";
-    public const string TextureDatabase = "Sign_old.db";
+    public const string TextureDatabase = ModuleDatabases.PinTextures;
     public const string TextureBundle = "bonetex.android";
     public const string AtlasSuffix = ".assetbundle";
 
