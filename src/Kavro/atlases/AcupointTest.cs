@@ -14,7 +14,7 @@ public sealed class AcupointTest : Component, IEntryAtlas
     public const string ObjectName = "AcupointCtrl";
     public const string AcupointTemplate = "Prefab/ACUElement";
     public const string MeridianTemplate = "Prefab/MerElement";
-    public const string Database = "SignAcu.db";
+    public const string Database = ModuleDatabases.Acupoints;
 
     /// <summary>The topic of the meridian test; every other topic is an acupoint test.</summary>
     public const string MeridianTopic = "AA0100000";

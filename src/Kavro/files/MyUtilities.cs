@@ -299,7 +299,7 @@ public static class MyUtilities
     }
 
     /// <summary>The move of the camera's pivot (with a position, when it has a pivot), then its turn to yaw and pitch, yaw the shorter way.</summary>
-    private static List<Tween> PivotAndTurn(WowMainCamera wow, Vector3? position, float x, float y, float duration, Ease ease, Space space)
+    private static List<Tween> PivotAndTurn(IOrbitCamera wow, Vector3? position, float x, float y, float duration, Ease ease, Space space)
     {
         var tx = ShorterWay(wow, x);
         var tweens = new List<Tween>();
@@ -317,7 +317,7 @@ public static class MyUtilities
         space == Space.Self ? Tweens.MoveLocal(pivot, position, duration) : Tweens.Move(pivot, position, duration);
 
     /// <summary>Reduces the camera's angles and picks the target yaw that turns the shorter way.</summary>
-    private static float ShorterWay(WowMainCamera wow, float x)
+    private static float ShorterWay(IOrbitCamera wow, float x)
     {
         wow.x %= 360;
         wow.y %= 360;
@@ -343,7 +343,7 @@ public static class MyUtilities
 
     private static bool HasEnabledWow(Transform target)
     {
-        if (target.SceneObject.GetComponent<WowMainCamera>() is { Enabled: true })
+        if (target.SceneObject.GetComponent<IOrbitCamera>() is { Enabled: true })
         {
             EngineConsole.Error("WowMainCamera on " + target.Name + " moves it; not tweened");
             return true;
@@ -352,9 +352,9 @@ public static class MyUtilities
         return false;
     }
 
-    private static WowMainCamera? Wow(Transform target)
+    private static IOrbitCamera? Wow(Transform target)
     {
-        var wow = target.SceneObject.GetComponent<WowMainCamera>();
+        var wow = target.SceneObject.GetComponent<IOrbitCamera>();
         if (wow is null)
         {
             EngineConsole.Error("wow为null");

@@ -14,7 +14,7 @@ namespace Kavro.ModelScene;
 /// </summary>
 public sealed class LoadAndInitAB : Component
 {
-    public const string SceneName = "zhongyiyao_kavro";
+    public const string SceneName = KavroScenes.TopicScene;
 
     /// <summary>The one bundle file that lies in the acupuncture folder rather than in the persistent root.</summary>
     public const string AcupunctureBundle = "ar_zhenjiuxue_ztr.assetbundle";

@@ -5,11 +5,11 @@ namespace Kavro.ModelScene;
 /// so that the models placed under them stay with the registries that index them, reads the
 /// structure texts, records the shared model bundles of the resource list and opens the launcher.
 /// </summary>
-public sealed class ManageModel : Component
+public sealed class ManageModel : Component, IStartupHandOver
 {
     public const string ModelRootName = "ModelParent";
     public const string TempRootName = "ModelParent_temp";
-    public const string LauncherScene = "SceneSwitch";
+    public const string LauncherScene = LinkStart.LauncherScene;
 
     public static ManageModel? Instance;
 
@@ -80,7 +80,7 @@ public sealed class ManageModel : Component
         }
 
         load_list = [.. load_list.Take(PublicClass.int_load_AB_nums)];
-        HostTools.StarTime("获取远程数据计时-------");
+        LoadTimeLog.Start("获取远程数据计时-------");
         progress?.Set_Progress("模型正在加载中...", () => DebugLog.DebugLogInfo("cancel loading ----------------------"));
         count = 0;
         length = load_list.Count;

@@ -11,6 +11,7 @@ public static class SubsystemJoints
 {
     public static void Join()
     {
+        HostMessageManager.DispatchThrough(HostCommandTable.Shipped);
         JoinViewer();
         JoinAtlases();
         JoinLauncher();

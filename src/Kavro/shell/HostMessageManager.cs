@@ -34,8 +34,11 @@ public sealed class HostMessageManager : Component
 
     public readonly Dictionary<int, HostMessage> waitCallbackMessageMap = [];
 
-    /// <summary>Where the host's commands go.</summary>
-    public HostCommandTable Commands { get; set; } = HostCommandTable.Shipped;
+    // The shipped command table stands above the bridge; the composition hands it over.
+    private static IHostCommands s_commands = null!;
+
+    /// <summary>Where the host's commands go: the table handed to every bridge, unless a test gives this one its own.</summary>
+    public IHostCommands Commands { get; set; } = s_commands;
 
     public event MessageDelegate? OnMessage;
 
@@ -49,7 +52,11 @@ public sealed class HostMessageManager : Component
         Instance = null;
         ID = 0;
         app_buffur = string.Empty;
+        s_commands = new NoCommands();
     }
+
+    /// <summary>The table every bridge created from now on dispatches through.</summary>
+    public static void DispatchThrough(IHostCommands commands) => s_commands = commands;
 
     protected override void OnCreated()
     {
@@ -187,7 +194,7 @@ public sealed class HostMessageManager : Component
         }
 
         // The data of a class login carries personal values, and that of "mb_id" is one: they stay out of the log.
-        var logged = data is null ? null : handler.name == "mb_id" ? PersonalData.MemberIdForLog(data) : AppDescriptor.ForLog(data);
+        var logged = data is null ? null : handler.name == "mb_id" ? PersonalData.MemberIdForLog(data) : ForLog(PersonalData.ForLog(data));
         DebugLog.DebugLogInfo(CommandDataLogText + Runtime.Current.ActiveScene.Name + " " + logged);
         Commands.Dispatch(handler.name, data);
     }
@@ -199,4 +206,12 @@ public sealed class HostMessageManager : Component
 
     /// <summary>The host's second entry: raises <see cref="OnMessage"/>.</summary>
     public void onMessage(string message) => OnMessage?.Invoke(message);
+
+    // Before the composition hands its table over, commands go nowhere.
+    private sealed class NoCommands : IHostCommands
+    {
+        public void Dispatch(string? name, string? data)
+        {
+        }
+    }
 }

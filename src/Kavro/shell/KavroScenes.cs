@@ -10,7 +10,7 @@ public static class KavroScenes
     public const string SceneSwitch = "SceneSwitch";
 
     /// <summary>The host-driven topic scene.</summary>
-    public const string TopicScene = LoadAndInitAB.SceneName;
+    public const string TopicScene = "zhongyiyao_kavro";
 
     // The module scenes the launcher opens, by the module types they serve.
     public const string StructureViewer = "UI2";

@@ -137,7 +137,7 @@ public sealed partial class DataManager : Component
     /// </summary>
     public void DownLoadRemoteData()
     {
-        HostTools.StarTime("获取远程数据计时-------");
+        LoadTimeLog.Start("获取远程数据计时-------");
         if (PublicClass.online_mode && Kavro_Network.get_network_is_acitve())
         {
             if (!MainConfig.isFetchDb)

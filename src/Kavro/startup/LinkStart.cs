@@ -18,6 +18,9 @@ public sealed partial class LinkStart : Component
 
     public const string UpdateType = "update";
 
+    /// <summary>The scene start-up ends in, the launcher, when no model manager takes the hand-over.</summary>
+    public const string LauncherScene = "SceneSwitch";
+
     /// <summary>The current download job; a new one for every file and every attempt.</summary>
     public HttpDownLoad? http;
 
@@ -64,7 +67,7 @@ public sealed partial class LinkStart : Component
 
                 break;
             case DataIntState.GoABdownload:
-                HostTools.CanculateLoadTime();
+                LoadTimeLog.End();
                 DebugLog.DebugLogInfo("数据加载完成" + new string('=', 46));
                 AnalysisResourceList();
                 break;
@@ -163,8 +166,8 @@ public sealed partial class LinkStart : Component
 
     private static string Plain(string? name) => (name ?? string.Empty).Replace("s_", string.Empty, StringComparison.Ordinal);
 
-    // The structure-to-bundle map first, then the model manager, which opens the launcher. Start-up
-    // ends in the launcher even when the manager is missing or fails.
+    // The structure-to-bundle map first, then the model manager beside this driver, which opens the
+    // launcher. Start-up ends in the launcher even when the manager is missing or fails.
     private void HandOver()
     {
         PublicClass.DataManagerStatus = DataIntState.Null;
@@ -180,7 +183,7 @@ public sealed partial class LinkStart : Component
 
         try
         {
-            if (ManageModel.Instance.Alive() is { } manager)
+            if (GetComponent<IStartupHandOver>() is { } manager)
             {
                 manager.load_assets_A(Download_list);
                 return;
@@ -193,9 +196,9 @@ public sealed partial class LinkStart : Component
             DebugLog.DebugLogInfo("the model manager failed: " + ex.Message);
         }
 
-        if (Runtime.Current.Scenes.IndexOf(ManageModel.LauncherScene) >= 0)
+        if (Runtime.Current.Scenes.IndexOf(LauncherScene) >= 0)
         {
-            Runtime.Current.LoadScene(ManageModel.LauncherScene);
+            Runtime.Current.LoadScene(LauncherScene);
         }
     }
 

@@ -16,7 +16,7 @@ namespace Kavro.Atlases;
 public sealed class ShowSignModel : Component
 {
     public const string IdTableFile = "SAToSignId.xml";
-    public const string TextureDatabase = "Sign_old.db";
+    public const string TextureDatabase = ModuleDatabases.PinTextures;
     public const string TextureBundle = "bonetex.android";
     public const string AtlasSuffix = ".assetbundle";
 

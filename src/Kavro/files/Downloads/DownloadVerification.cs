@@ -50,17 +50,17 @@ public static class DownloadVerification
             return [nameof(GetSubModel), nameof(Abfiles), nameof(CommonAssetLib), nameof(AbInfo), nameof(GetStructList_SDK), nameof(GetStructList)];
         }
 
-        if (Is(ModuleTable.OriginInsertionDatabase))
+        if (Is(ModuleDatabases.OriginInsertion))
         {
             return [nameof(StartStopInfo), nameof(StartStopTex)];
         }
 
-        if (Is(AcupointTest.Database))
+        if (Is(ModuleDatabases.Acupoints))
         {
             return [nameof(AcupointInfo), nameof(AcuListInfo)];
         }
 
-        return Is(ShowSignModel.TextureDatabase) ? [nameof(texture_table)] : [];
+        return Is(ModuleDatabases.PinTextures) ? [nameof(texture_table)] : [];
     }
 
     /// <summary>Why the file at <paramref name="path"/> may not be used as a <paramref name="kind"/>, or none.</summary>

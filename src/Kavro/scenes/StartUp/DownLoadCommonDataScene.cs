@@ -26,6 +26,8 @@ public static class DownLoadCommonDataScene
         startup.AddComponent<DataManager>().progress = panel;
         startup.AddComponent<LinkStart>().showProgress = panel;
         startup.AddComponent<DebugLog>();
+
+        // The update driver hands its resource list to the model manager beside it.
         startup.AddComponent<ManageModel>();
     }
 }

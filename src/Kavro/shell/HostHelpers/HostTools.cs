@@ -1,19 +1,26 @@
-using System.Globalization;
-
 namespace Kavro.Shell;
 
 /// <summary>
-/// Host-side helpers of the shell: the two ways back to the launcher scene, a load-time
-/// measurement for the log, scene-object look-ups, and the entries of the older host interface,
-/// which either read the host's last message or do nothing (notifications go through the bridge).
+/// Host-side helpers of the shell: the two ways back to the launcher scene, the load-time
+/// measurement for the log (kept by <see cref="LoadTimeLog"/>, which start-up, below the shell,
+/// uses itself), scene-object look-ups, and the entries of the older host interface, which either
+/// read the host's last message or do nothing (notifications go through the bridge).
 /// </summary>
 public static class HostTools
 {
-    /// <summary>When the running measurement started, in seconds since start; after it ends, its length.</summary>
-    public static double startTime;
+    /// <summary>When the running measurement started, in seconds since start; after it ends, its length (<see cref="LoadTimeLog"/> keeps it).</summary>
+    public static double startTime
+    {
+        get => LoadTimeLog.startTime;
+        set => LoadTimeLog.startTime = value;
+    }
 
     /// <summary>The label of the running measurement.</summary>
-    public static string log = null!;
+    public static string log
+    {
+        get => LoadTimeLog.log;
+        set => LoadTimeLog.log = value;
+    }
 
     /// <summary>
     /// Back to the launcher: the model engine's structures are reset and the model root hidden, the
@@ -52,19 +59,10 @@ public static class HostTools
     }
 
     /// <summary>Starts a measurement labelled <paramref name="debug_log"/> (also written to the log).</summary>
-    public static void StarTime(string debug_log)
-    {
-        log = debug_log;
-        DebugLog.DebugLogInfo(debug_log);
-        startTime = Runtime.Current.Time.RealtimeSinceStartup;
-    }
+    public static void StarTime(string debug_log) => LoadTimeLog.Start(debug_log);
 
     /// <summary>Ends the measurement and logs its label with how long it took.</summary>
-    public static void CanculateLoadTime()
-    {
-        startTime = Runtime.Current.Time.RealtimeSinceStartup - startTime;
-        DebugLog.DebugLogInfo(log + "时长记录完成 ，耗时： " + startTime.ToString(CultureInfo.InvariantCulture) + "s");
-    }
+    public static void CanculateLoadTime() => LoadTimeLog.End();
 
     /// <summary>The <typeparamref name="T"/> of the active object named <paramref name="object_name"/>; none (said on the console) when no active object has the name.</summary>
     public static T? Get_scene_instance<T>(string object_name) where T : class
@@ -140,9 +138,5 @@ public static class HostTools
     }
 
     /// <summary>Puts the measurement back as a new process has it.</summary>
-    public static void ResetForNewProcess()
-    {
-        startTime = 0;
-        log = string.Empty;
-    }
+    public static void ResetForNewProcess() => LoadTimeLog.ResetForNewProcess();
 }

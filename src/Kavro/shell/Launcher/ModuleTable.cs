@@ -43,7 +43,7 @@ public static class ModuleTable
     public const string LessonControlDocument = "control.xml";
 
     /// <summary>The origin and insertion database that the "sign_ssp" module downloads.</summary>
-    public const string OriginInsertionDatabase = "StartStop.db";
+    public const string OriginInsertionDatabase = ModuleDatabases.OriginInsertion;
 
     public static readonly IReadOnlyList<ModuleEntry> Rows =
     [

@@ -4,10 +4,11 @@ namespace Kavro.Shell;
 /// Where every well-formed host command goes. Each of the 34 names maps to one action; a guard
 /// limits most viewer commands to the scenes that carry their target, and "app" and "back" act by
 /// the active scene. A target component that is absent (never created, or gone with its scene)
-/// makes the command do nothing. Nothing is ever answered to the host. The bridge dispatches
-/// through <see cref="Shipped"/>; a test of the bridge alone hands it a table of its own.
+/// makes the command do nothing. Nothing is ever answered to the host. The composition hands
+/// <see cref="Shipped"/> to the bridge, which stands below it; a test of the bridge alone hands it
+/// a table of its own.
 /// </summary>
-public sealed class HostCommandTable
+public sealed class HostCommandTable : IHostCommands
 {
     /// <summary>Which active scenes let a command act.</summary>
     public enum Guard

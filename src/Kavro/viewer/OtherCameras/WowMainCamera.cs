@@ -8,7 +8,7 @@ namespace Kavro.Viewer;
 /// does not turn into a zoom half way. It places the camera after every other per-frame change of
 /// the frame (tweens of its angles included), and leaves it alone while it has no target.
 /// </summary>
-public sealed class WowMainCamera : Component
+public sealed partial class WowMainCamera : Component
 {
     /// <summary>How long a gesture keeps the camera after its last frame.</summary>
     public const float GestureLockSeconds = 0.1f;
