@@ -17,9 +17,9 @@ public sealed class AcupointTableLayoutTests
         using var device = new SampleDevice().StartUp();
         device.Runtime.Platform.SetScreenSize(width, height);
         device.OpenTopic("30001");
-        device.Runtime.Step(100);
+        device.Step(100);
         device.Send("acu", "ST36");
-        device.Runtime.Step(30);
+        device.Step(30);
         device.StepUntilTheViewStands();
 
         var table = SceneObject.Find(AcupunctureSceneKit.MessagePanelName)!;
@@ -27,13 +27,13 @@ public sealed class AcupointTableLayoutTests
 
         // Chosen again, the point's pose puts the camera back where the table covers the leg: the view frames it again.
         device.Send("acu", "ST36");
-        device.Runtime.Step(30);
+        device.Step(30);
         device.StepUntilTheViewStands();
         AssertFramedBesideTable(table, width, height);
 
         // The longest tab of the sample: the table holds it within its part of the screen, or scrolls it.
         Tap(device, "MessageTab3");
-        device.Runtime.Step(2);
+        device.Step(2);
         var grown = table.GetComponent<RectTransform>()!.ScreenRect;
         var scale = Math.Min(width, height) / ViewerScreen.ShortSide;
         var area = AcupunctureSceneKit.TableArea(ViewerScreen.CanvasSize(width, height));
