@@ -113,27 +113,22 @@ internal static class InstallBench
     /// <summary>One start of a device without network, timed up to the end of its data installation (none when installed).</summary>
     private static double StartUp(string home, string package)
     {
-        KavroProcess.ResetForNewProcess();
-        KavroSettings.ServerListAddress = "http://127.0.0.1:1/" + KavroSettings.ServerListPath;
+        // Both starts pay the same for the device's own start (the process reset, the engine), so the
+        // difference is the installation. Frames are not paced: the installation runs as fast as it can.
         var t = Stopwatch.StartNew();
-        using var runtime = new Runtime(new RuntimeOptions
+        using var device = new HeadlessDevice(new HeadlessDeviceOptions
         {
-            Clock = new ManualClock(),
-            Scenes = KavroSceneCatalog.Create(),
-            Systems = [ShippedComponents.Create()],
-            Platform = new PlatformSettings { PersistentDataPath = home, StreamingAssetsPath = package },
+            Home = home,
+            Data = package,
+            TransferFrame = TimeSpan.Zero,
+            ServerListAddress = "http://127.0.0.1:1/" + KavroSettings.ServerListPath,
         });
-        runtime.Platform.Reachability = NetworkReachability.NotReachable;
-        runtime.LoadSceneNow(0);
-        for (var frames = 0; PublicClass.DataManagerStatus is DataIntState.Null or DataIntState.Init or DataIntState.StreamCopy or DataIntState.StreamCopying; frames++)
-        {
-            if (frames > 10_000)
-            {
-                throw new InvalidOperationException("start-up did not end its installation; status " + PublicClass.DataManagerStatus);
-            }
-
-            runtime.Step();
-        }
+        device.Runtime.Platform.Reachability = NetworkReachability.NotReachable;
+        device.Boot();
+        device.StepUntil(
+            () => PublicClass.DataManagerStatus is not (DataIntState.Null or DataIntState.Init or DataIntState.StreamCopy or DataIntState.StreamCopying),
+            10_000,
+            () => "start-up did not end its installation; status " + PublicClass.DataManagerStatus);
 
         var elapsed = t.Elapsed.TotalMilliseconds;
         if (!File.Exists(Path.Combine(home, DataManager.VersionFileName)))

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Kavro.Engine;
 using Kavro.Files;
 using Kavro.Samples;
@@ -26,11 +25,11 @@ internal static class InterfaceBench
             var home = Path.Combine(root, "home");
             SamplePackage.Write(data);
             Directory.CreateDirectory(home);
-            using var runtime = Boot(data, home);
-            OpenTopic(runtime, "19901");
+            using var device = Boot(data, home);
+            OpenTopic(device, "19901");
             System.Console.WriteLine($"interface: the topic scene with the benchmark topic ({PublicClass.AllModels.Count:N0} structures) at 1280x720");
-            IdleFrames(runtime, quick ? 200 : 1000);
-            ResultList(runtime, quick ? 20 : 60);
+            IdleFrames(device, quick ? 200 : 1000);
+            ResultList(device, quick ? 20 : 60);
         }
         finally
         {
@@ -39,56 +38,44 @@ internal static class InterfaceBench
         }
     }
 
-    private static Runtime Boot(string data, string home)
+    // Booted as a device boots, offline, its frames as quick as the machine steps them.
+    private static HeadlessDevice Boot(string data, string home)
     {
-        KavroProcess.ResetForNewProcess();
-        KavroSettings.ServerListAddress = "http://127.0.0.1:1/" + KavroSettings.ServerListPath;
-        var runtime = new Runtime(new RuntimeOptions
+        var device = new HeadlessDevice(new HeadlessDeviceOptions
         {
-            Clock = new ManualClock(),
-            Scenes = KavroSceneCatalog.Create(),
-            Systems = [ShippedComponents.Create()],
-            Platform = new PlatformSettings { PersistentDataPath = home, StreamingAssetsPath = data },
+            Home = home,
+            Data = data,
+            TransferFrame = TimeSpan.Zero,
+            ServerListAddress = "http://127.0.0.1:1/" + KavroSettings.ServerListPath,
         });
-        runtime.Platform.SetScreenSize(1280, 720);
-        runtime.Platform.Reachability = NetworkReachability.NotReachable;
-        runtime.LoadSceneNow(0);
-        runtime.Step();
-        if (!runtime.StepUntil(() => runtime.ActiveScene.Name == KavroScenes.SceneSwitch && PublicClass.DataManagerStatus == DataIntState.Null, 20000))
-        {
-            throw new InvalidOperationException("the start-up did not reach the launcher");
-        }
-
-        return runtime;
+        device.Runtime.Platform.Reachability = NetworkReachability.NotReachable;
+        device.Boot();
+        device.Step();
+        device.StepUntil(() => device.Runtime.ActiveScene.Name == KavroScenes.SceneSwitch && PublicClass.DataManagerStatus == DataIntState.Null, waitedFor: "the launcher");
+        return device;
     }
 
-    private static void OpenTopic(Runtime runtime, string thirdNo)
+    private static void OpenTopic(HeadlessDevice device, string thirdNo)
     {
-        var sent = new List<string>();
-        runtime.Platform.Host.MessageReceived += sent.Add;
-        var envelope = new JsonObject { ["id"] = 1, ["seq"] = string.Empty, ["name"] = "SceneInit", ["data"] = $$"""{"sceneName":"{{KavroScenes.TopicScene}}","appID":"{{thirdNo}}"}""" };
-        runtime.CallOnObject(HostSettings.BridgeObjectName, HeadlessDevice.BridgeEntry, HostSettings.MessagePrefix + envelope.ToJsonString());
-        if (!runtime.StepUntil(() => sent.Exists(s => s.Contains("\"initEnd\"", StringComparison.Ordinal)), 20000))
-        {
-            throw new InvalidOperationException("the topic did not open");
-        }
-
-        runtime.Step(30);
+        device.SendCommand("SceneInit", $$"""{"sceneName":"{{KavroScenes.TopicScene}}","appID":"{{thirdNo}}"}""");
+        device.WaitFor(HostNotification.InitEnd.Name);
+        device.Step(30);
     }
 
-    private static void IdleFrames(Runtime runtime, int frames)
+    private static void IdleFrames(HeadlessDevice device, int frames)
     {
-        runtime.Step(frames); // warm-up: everything a frame uses is made
+        device.Step(frames); // warm-up: everything a frame uses is made
         GC.Collect();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        runtime.Step(frames);
+        device.Step(frames);
         var perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-        var times = DataPathBench.Times(5, _ => runtime.Step(frames / 5));
+        var times = DataPathBench.Times(5, _ => device.Step(frames / 5));
         System.Console.WriteLine($"  an idle frame: {DataPathBench.Median(times) / (frames / 5):F3} ms, {perFrame:F1} bytes allocated (goal 0) {(perFrame == 0 ? "met" : "NOT met")}");
     }
 
-    private static void ResultList(Runtime runtime, int frames)
+    private static void ResultList(HeadlessDevice device, int frames)
     {
+        var runtime = device.Runtime;
         var tree = SceneObject.FindComponent<Kavro.ModelScene.LoadModel>(includeInactive: true) ?? throw new InvalidOperationException("the topic scene has no structure tree");
         var search = SceneObject.FindComponent<Kavro.ModelScene.SearchStructTree>(includeInactive: true) ?? throw new InvalidOperationException("the topic scene has no search panel");
         var field = search.SceneObject.GetComponentInChildren<InputField>(includeInactive: true) ?? throw new InvalidOperationException("the search panel has no field");
@@ -97,17 +84,17 @@ internal static class InterfaceBench
 
         // The pointer rests over the list, as a finger or mouse does, in both frames.
         runtime.Input.SetMousePosition(listPixel);
-        runtime.Step(3);
-        var closed = DataPathBench.Times(frames, _ => runtime.Step());
+        device.Step(3);
+        var closed = DataPathBench.Times(frames, _ => device.Step());
 
         tree.OpenSearchTreePanel();
-        runtime.Step();
+        device.Step();
         field.Text = "合成结构";
-        runtime.Step(3);
+        device.Step(3);
         var shown = search.newSearch!.activeInHierarchy();
         runtime.Input.SetMousePosition(search.newSearch!.GetComponent<RectTransform>()!.ScreenRect.Center);
-        runtime.Step(3);
-        var open = DataPathBench.Times(frames, _ => runtime.Step());
+        device.Step(3);
+        var open = DataPathBench.Times(frames, _ => device.Step());
         var a = DataPathBench.Median(open);
         var b = DataPathBench.Median(closed);
         System.Console.WriteLine($"  a frame with the 3,000 search results shown{(shown ? "" : " (NOT shown)")}: {a:F2} ms; with the panel closed {b:F2} ms; difference {a - b:F2} ms (goal at most 1) {(a - b <= 1 ? "met" : "NOT met")}");

@@ -31,8 +31,8 @@ public static class InstalledSnapshot
             harness.Boot();
 
             // The installation ends by writing the version; the frame after it would start the table refresh.
-            harness.Device.StepUntil(() => PublicClass.DataManagerStatus == DataIntState.FetchDb && File.Exists(version), 600,
-                () => "the first-run installation did not end; status " + PublicClass.DataManagerStatus);
+            harness.Device.StepUntil(() => PublicClass.DataManagerStatus == DataIntState.FetchDb && File.Exists(version),
+                state: () => "the first-run installation did not end; status " + PublicClass.DataManagerStatus);
 
             harness.Runtime.Dispose();
             ProcessFolders.CopyTree(harness.Home, snapshot);

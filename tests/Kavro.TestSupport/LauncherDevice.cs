@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kavro.Host;
 using Kavro.Samples;
 
@@ -68,19 +69,22 @@ public sealed class LauncherDevice : IAsyncDisposable
     /// <summary>Sends "app" with <paramref name="descriptor"/> in the launcher scene.</summary>
     public void Launch(string descriptor) => Device.Send("app", descriptor);
 
-    /// <summary>Steps, giving the server time between frames, until <paramref name="done"/> holds.</summary>
-    public void StepUntil(Func<bool> done, int maxFrames = 5000, string? what = null) =>
-        Device.Device.StepUntil(done, maxFrames, () => (what ?? "not done") + "; launcher state " + AppOpera.OperaStatus);
+    /// <summary>Steps <paramref name="frames"/> frames through the device.</summary>
+    public void Step(int frames = 1) => Device.Step(frames);
+
+    /// <summary>Steps, giving the server time between frames, until <paramref name="done"/> holds; fails naming <paramref name="what"/> (the condition unless given) and the launcher's state.</summary>
+    public void StepUntil(Func<bool> done, int maxFrames = HeadlessDevice.DefaultWaitFrames, [CallerArgumentExpression(nameof(done))] string? what = null) =>
+        Device.Device.StepUntil(done, maxFrames, () => "launcher state " + AppOpera.OperaStatus, waitedFor: what);
 
     /// <summary>Steps until the launcher has opened <paramref name="scene"/> and its topic says "title".</summary>
     public void WaitForModule(string scene)
     {
         var titles = Device.NotificationNames.Count(n => n == "title");
-        StepUntil(() => Device.ActiveScene == scene && Device.NotificationNames.Count(n => n == "title") > titles, what: "no module scene " + scene);
+        StepUntil(() => Device.ActiveScene == scene && Device.NotificationNames.Count(n => n == "title") > titles, what: "the module scene " + scene + " and its \"title\"");
     }
 
-    /// <summary>Steps until the launcher has given up (it waits in Loop), or until <paramref name="maxFrames"/> passed.</summary>
-    public void WaitForFailure() => StepUntil(() => AppOpera.OperaStatus == AppOperState.Loop, what: "the launch did not end");
+    /// <summary>Steps until the launcher has given up (it waits in Loop).</summary>
+    public void WaitForFailure() => StepUntil(() => AppOpera.OperaStatus == AppOperState.Loop, what: "the launch to end");
 
     /// <summary>The launcher's panel is shown.</summary>
     public bool PanelShown => AppOpera.Instance.Alive()?.show_progress.Alive()?.canvas_obj.Alive()?.ActiveInHierarchy == true;

@@ -72,13 +72,14 @@ public static class LessonFolder
 
     /// <summary>
     /// Opens the lesson player on <paramref name="folder"/> as the launcher leaves it (the folder
-    /// without "/", the lesson's address) and steps the frame that loads the scene.
+    /// without "/", the lesson's address) and steps, through the device, the frame that loads the scene.
     /// </summary>
-    public static void Open(Runtime runtime, string folder, string address = "http://127.0.0.1:1/lesson")
+    public static void Open(HeadlessDevice device, string folder, string address = "http://127.0.0.1:1/lesson")
     {
         PPTGlobal.PPTPath = folder.TrimEnd('/');
         PublicClass.PPT_Url = address;
-        runtime.LoadScene(KavroScenes.LessonPlayer);
-        runtime.Step();
+        device.Runtime.LoadScene(KavroScenes.LessonPlayer);
+        device.Step();
     }
+
 }

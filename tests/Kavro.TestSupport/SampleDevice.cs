@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 using Kavro.Samples;
 using Kavro.Samples.Motion;
@@ -59,7 +60,7 @@ public sealed class SampleDevice : IDisposable
         }
 
         StartupFixture.BootToLauncher(Harness);
-        Runtime.Step();
+        Device.Step();
         Assert.Equal(KavroScenes.SceneSwitch, ActiveScene);
         return this;
     }
@@ -77,8 +78,14 @@ public sealed class SampleDevice : IDisposable
         Device.Step();
     }
 
+    /// <summary>Steps <paramref name="frames"/> frames through the device.</summary>
+    public void Step(int frames = 1) => Device.Step(frames);
+
+    /// <summary>One frame of <paramref name="frame"/> through the device.</summary>
+    public void Step(TimeSpan frame) => Device.Step(frame);
+
     /// <summary>Steps until a notification <paramref name="name"/> arrives that no earlier wait took; gives it.</summary>
-    public JsonObject WaitFor(string name, int maxFrames = 600) => Device.WaitFor(name, maxFrames);
+    public JsonObject WaitFor(string name, int maxFrames = HeadlessDevice.DefaultWaitFrames) => Device.WaitFor(name, maxFrames);
 
     /// <summary>Opens a sample topic in the host-driven topic scene and waits until it is on screen.</summary>
     public JsonObject OpenTopic(string thirdNo)
@@ -97,7 +104,7 @@ public sealed class SampleDevice : IDisposable
         describe?.Invoke(app);
         PublicClass.app = app;
         Runtime.LoadScene(scene);
-        Runtime.Step();
+        Device.Step();
         Assert.Equal(scene, ActiveScene);
     }
 
@@ -128,12 +135,12 @@ public sealed class SampleDevice : IDisposable
                 before = eye;
                 return stands;
             },
-            maxFrames: 300);
-        Runtime.Step(2);
+            waitedFor: "the main camera to stand");
+        Step(2);
     }
 
-    /// <summary>Steps until <paramref name="done"/> holds, calling <paramref name="each"/> after every frame.</summary>
-    public void StepUntil(Func<bool> done, Action? each = null, int maxFrames = 600)
+    /// <summary>Steps until <paramref name="done"/> holds, calling <paramref name="each"/> after every frame; fails naming what it waited for.</summary>
+    public void StepUntil(Func<bool> done, Action? each = null, int maxFrames = HeadlessDevice.DefaultWaitFrames, TimeSpan? frame = null, [CallerArgumentExpression(nameof(done))] string? waitedFor = null)
     {
         if (each is not null)
         {
@@ -142,7 +149,7 @@ public sealed class SampleDevice : IDisposable
 
         try
         {
-            Device.StepUntil(done, maxFrames);
+            Device.StepUntil(done, maxFrames, frame: frame, waitedFor: waitedFor);
         }
         finally
         {
@@ -160,7 +167,7 @@ public sealed class SampleDevice : IDisposable
     public void Play(Action<InputScript> gesture)
     {
         gesture(_input);
-        Runtime.Step(_input.QueuedFrames);
+        Device.Step(_input.QueuedFrames);
     }
 
     /// <summary>The screen pixel where the main camera sees the structure's bounds centre.</summary>

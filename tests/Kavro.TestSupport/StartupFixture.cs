@@ -62,7 +62,7 @@ public static class StartupFixture
 
                 eachFrame?.Invoke();
                 return InLauncher(h);
-            }, 20_000, () => "start-up did not reach the launcher; status " + PublicClass.DataManagerStatus);
+            }, state: () => "start-up did not reach the launcher; status " + PublicClass.DataManagerStatus, waitedFor: "the launcher");
         }
         finally
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 
 namespace Kavro.Tests.TestSupport;
 
@@ -137,12 +138,22 @@ public sealed class SystemHarness : IDisposable
     public SystemHarness Boot()
     {
         Device.Boot();
-        Runtime.Step();
+        Device.Step();
         return this;
     }
 
-    /// <summary>Steps until <paramref name="done"/> holds, giving a waiting transfer real time; fails naming the frames and the last log lines.</summary>
-    public void StepUntil(Func<bool> done, int maxFrames = 20_000, Func<string>? state = null) => Device.StepUntil(done, maxFrames, state);
+    /// <summary>Steps <paramref name="frames"/> frames through the device.</summary>
+    public void Step(int frames = 1) => Device.Step(frames);
+
+    /// <summary>One frame of <paramref name="frame"/> through the device.</summary>
+    public void Step(TimeSpan frame) => Device.Step(frame);
+
+    /// <summary>
+    /// Steps until <paramref name="done"/> holds (in frames of <paramref name="frame"/> when given), giving a
+    /// waiting transfer real time; fails naming what it waited for, the frames and the last log lines.
+    /// </summary>
+    public void StepUntil(Func<bool> done, int maxFrames = HeadlessDevice.DefaultWaitFrames, Func<string>? state = null, TimeSpan? frame = null, [CallerArgumentExpression(nameof(done))] string? waitedFor = null) =>
+        Device.StepUntil(done, maxFrames, state, frame, waitedFor);
 
     /// <summary>A build of the start-up scene alone: start-up ends in it, since there is no launcher to open.</summary>
     public static SceneCatalog StartSceneOnly() => new SceneCatalog().Add(KavroScenes.DownLoadCommonData, DownLoadCommonDataScene.Build);
@@ -162,7 +173,7 @@ public sealed class SystemHarness : IDisposable
 
         Runtime.Platform.Reachability = NetworkReachability.NotReachable;
         Boot();
-        Device.StepUntil(() => SceneObject.FindComponent<LinkStart>()?.HandedOver == true, 600, () => "start-up did not end; status " + PublicClass.DataManagerStatus);
+        Device.StepUntil(() => SceneObject.FindComponent<LinkStart>()?.HandedOver == true, state: () => "start-up did not end; status " + PublicClass.DataManagerStatus);
 
         return this;
     }

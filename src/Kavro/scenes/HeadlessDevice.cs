@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -63,6 +64,13 @@ public sealed class HeadlessDevice : IDisposable
 {
     /// <summary>The bridge's operation the host calls with each text.</summary>
     public const string BridgeEntry = nameof(HostMessageManager.onRNMessage);
+
+    /// <summary>
+    /// The frames a wait steps at most when its caller gives no bound of its own: enough for the
+    /// slowest wait there is, a device's first start (installation, table refresh and the launcher)
+    /// with each transfer given real time on a loaded machine.
+    /// </summary>
+    public const int DefaultWaitFrames = 20_000;
 
     private const int KeptLogLines = 30;
 
@@ -197,7 +205,58 @@ public sealed class HeadlessDevice : IDisposable
     public void SendRaw(string text) => Runtime.CallOnObject(HostSettings.BridgeObjectName, BridgeEntry, text);
 
     /// <summary>One frame; while a transfer waits it lasts at least its share of real time, so the transfer gets it.</summary>
-    public void Step()
+    public void Step() => StepFrame(null);
+
+    /// <summary>One frame lasting <paramref name="frame"/> of the system's time (a manual clock only), paced as any other.</summary>
+    public void Step(TimeSpan frame) => StepFrame(frame);
+
+    /// <summary>Steps <paramref name="frames"/> frames, fewer if the system quits.</summary>
+    public void Step(int frames) => StepFrames(frames, null);
+
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="frame"/> each, fewer if the system quits.</summary>
+    public void Step(int frames, TimeSpan frame) => StepFrames(frames, frame);
+
+    /// <summary>
+    /// Steps until <paramref name="done"/> holds, in frames of <paramref name="frame"/> when given;
+    /// false when it did not within <paramref name="maxFrames"/> frames or the system quit first.
+    /// </summary>
+    public bool TryStepUntil(Func<bool> done, int maxFrames = DefaultWaitFrames, TimeSpan? frame = null) => StepsUntil(done, maxFrames, frame, out _);
+
+    /// <summary>
+    /// Steps until <paramref name="done"/> holds, in frames of <paramref name="frame"/> when given;
+    /// when it does not within <paramref name="maxFrames"/> frames, throws naming what it waited for
+    /// (<paramref name="waitedFor"/>, the condition as its caller wrote it unless given), the frames
+    /// stepped, <paramref name="state"/> and the last log lines.
+    /// </summary>
+    public void StepUntil(Func<bool> done, int maxFrames = DefaultWaitFrames, Func<string>? state = null, TimeSpan? frame = null, [CallerArgumentExpression(nameof(done))] string? waitedFor = null)
+    {
+        if (!StepsUntil(done, maxFrames, frame, out var stepped))
+        {
+            throw new DeviceWaitRanOutException(RanOut("not done", maxFrames, stepped, "it waited for " + (waitedFor ?? "a condition"), state));
+        }
+    }
+
+    /// <summary>Steps until a notification named <paramref name="name"/> arrives that no earlier wait took; null when none did.</summary>
+    public JsonObject? TryWaitFor(string name, int maxFrames = DefaultWaitFrames)
+    {
+        JsonObject? found = null;
+        StepsUntil(() => (found = NextNamed(name)) is not null, maxFrames, null, out _);
+        return found;
+    }
+
+    /// <summary>Steps until a notification named <paramref name="name"/> arrives that no earlier wait took; throws when none did.</summary>
+    public JsonObject WaitFor(string name, int maxFrames = DefaultWaitFrames)
+    {
+        JsonObject? found = null;
+        if (!StepsUntil(() => (found = NextNamed(name)) is not null, maxFrames, null, out var stepped))
+        {
+            throw new DeviceWaitRanOutException(RanOut($"no \"{name}\"", maxFrames, stepped, null, () => "sent: " + string.Join(", ", _notifications.Select(n => n["name"]?.ToJsonString()))));
+        }
+
+        return found!;
+    }
+
+    private void StepFrame(TimeSpan? frame)
     {
         if (_options.RealTime || TransferWaits)
         {
@@ -205,59 +264,28 @@ public sealed class HeadlessDevice : IDisposable
         }
 
         _lastFrameStart = TimeProvider.System.GetTimestamp();
-        Runtime.Step();
+        if (frame is { } length)
+        {
+            Runtime.Step(length);
+        }
+        else
+        {
+            Runtime.Step();
+        }
+
         Stepped?.Invoke();
     }
 
-    /// <summary>Steps <paramref name="frames"/> frames, fewer if the system quits.</summary>
-    public void Step(int frames)
+    private void StepFrames(int frames, TimeSpan? frame)
     {
         for (var i = 0; i < frames && !Runtime.IsQuitting; i++)
         {
-            Step();
+            StepFrame(frame);
         }
-    }
-
-    /// <summary>
-    /// Steps until <paramref name="done"/> holds; false when it did not within <paramref name="maxFrames"/>
-    /// frames or the system quit first.
-    /// </summary>
-    public bool TryStepUntil(Func<bool> done, int maxFrames) => StepsUntil(done, maxFrames, out _);
-
-    /// <summary>
-    /// Steps until <paramref name="done"/> holds; when it does not within <paramref name="maxFrames"/>
-    /// frames, throws with the frames stepped, <paramref name="state"/> and the last log lines.
-    /// </summary>
-    public void StepUntil(Func<bool> done, int maxFrames, Func<string>? state = null)
-    {
-        if (!StepsUntil(done, maxFrames, out var stepped))
-        {
-            throw new DeviceWaitRanOutException(RanOut("not done", maxFrames, stepped, state));
-        }
-    }
-
-    /// <summary>Steps until a notification named <paramref name="name"/> arrives that no earlier wait took; null when none did.</summary>
-    public JsonObject? TryWaitFor(string name, int maxFrames)
-    {
-        JsonObject? found = null;
-        StepsUntil(() => (found = NextNamed(name)) is not null, maxFrames, out _);
-        return found;
-    }
-
-    /// <summary>Steps until a notification named <paramref name="name"/> arrives that no earlier wait took; throws when none did.</summary>
-    public JsonObject WaitFor(string name, int maxFrames)
-    {
-        JsonObject? found = null;
-        if (!StepsUntil(() => (found = NextNamed(name)) is not null, maxFrames, out var stepped))
-        {
-            throw new DeviceWaitRanOutException(RanOut($"no \"{name}\"", maxFrames, stepped, () => "sent: " + string.Join(", ", _notifications.Select(n => n["name"]?.ToJsonString()))));
-        }
-
-        return found!;
     }
 
     // False when the frames ran out or the system quit before done held; stepped says how many ran.
-    private bool StepsUntil(Func<bool> done, int maxFrames, out int stepped)
+    private bool StepsUntil(Func<bool> done, int maxFrames, TimeSpan? frame, out int stepped)
     {
         for (stepped = 0; ; stepped++)
         {
@@ -271,7 +299,7 @@ public sealed class HeadlessDevice : IDisposable
                 return false;
             }
 
-            Step();
+            StepFrame(frame);
         }
     }
 
@@ -289,9 +317,14 @@ public sealed class HeadlessDevice : IDisposable
         return null;
     }
 
-    private string RanOut(string what, int maxFrames, int stepped, Func<string>? state)
+    private string RanOut(string what, int maxFrames, int stepped, string? waitedFor, Func<string>? state)
     {
         var text = $"{what} within {maxFrames} frames (stepped {stepped}, now at frame {Runtime.Time.FrameCount}, scene {Runtime.ActiveScene.Name})";
+        if (waitedFor is not null)
+        {
+            text += "; " + waitedFor;
+        }
+
         if (state is not null)
         {
             text += "; " + state();

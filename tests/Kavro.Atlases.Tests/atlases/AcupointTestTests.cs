@@ -191,7 +191,7 @@ public sealed class AcupointTestTests : IDisposable
         }
 
         // The label stands beside its point, a gap or a few away, never on it.
-        _f.Runtime.Step();
+        _f.Step();
         var point = PixelOf(Mode.objPos);
         var gap = AcupointTest.LabelGap * Mode.showinfoBG.SceneObject.GetComponentInParent<Canvas>()!.RootCanvas.ScaleFactor;
         var box = Mode.showinfoBG.RectTransform.ScreenRect;
@@ -205,7 +205,7 @@ public sealed class AcupointTestTests : IDisposable
     {
         Open();
         Mode.OpenSSPList();
-        _f.Runtime.Step();
+        _f.Step();
         Mode.merEleList[0].GetComponent<Button>()!.PerformClick();
         _f.Tap(PixelOf(s_points["LI1"]));
         Mode.OpenSSPList();
@@ -226,7 +226,7 @@ public sealed class AcupointTestTests : IDisposable
     {
         Open();
         Mode.OpenSSPList();
-        _f.Runtime.Step();
+        _f.Step();
         _f.Tap(PixelOf(s_points["LI1"]));
         Mode.merEleList[0].GetComponent<Button>()!.PerformClick();
 
@@ -238,12 +238,12 @@ public sealed class AcupointTestTests : IDisposable
         Assert.Equal("手太阴肺经", Mode.acuChName!.Content);
         Assert.Equal(string.Empty, Mode.acuCode!.Content);
         Assert.Equal(LabelColours.EntryChosen, Mode.merEleList[0].GetComponent<Image>()!.Color);
-        _f.Runtime.Step(90);
+        _f.Step(90);
         Assert.True(Vector3.Distance(new Vector3(10, 0, 6), Camera.Main!.Transform.Position) < 1e-3f);
 
         // A meridian without a pose leaves the camera where it is.
         Mode.merEleList[1].GetComponent<Button>()!.PerformClick();
-        _f.Runtime.Step(90);
+        _f.Step(90);
         Assert.True(Vector3.Distance(new Vector3(10, 0, 6), Camera.Main!.Transform.Position) < 1e-3f);
         Assert.Equal(LabelColours.EntryRest, Mode.merEleList[0].GetComponent<Image>()!.Color);
     }
@@ -270,7 +270,7 @@ public sealed class AcupointTestTests : IDisposable
     public void A_package_outside_the_module_folder_leaves_the_mode_idle(string xmlPath, bool inModuleFolder)
     {
         _f.Device.OpenModule("sign_acu", Topic, KavroScenes.SignAll, app => app.xml_path = (inModuleFolder ? AcupointTest.PackageFolder : string.Empty) + xmlPath);
-        _f.Runtime.Step(5);
+        _f.Step(5);
 
         Assert.Empty(Mode.acuEleList);
         Assert.Contains("acupoint database refused or missing", _f.Harness.LogText, StringComparison.Ordinal);

@@ -86,10 +86,10 @@ public sealed class LandmarkTests : IDisposable
     public void The_landmark_panel_leaves_every_marker_of_the_bone_in_sight(int width, int height)
     {
         _device.Runtime.Platform.SetScreenSize(width, height);
-        _device.Runtime.Step(2);
+        _device.Step(2);
 
         Open(LandmarkContent.FemurSet);
-        _device.Runtime.Step(30);
+        _device.Step(30);
 
         var panel = Bones.boneLeftUI!.GetComponent<RectTransform>()!.ScreenRect;
         Assert.All(Bones.qiu, m =>
@@ -187,7 +187,7 @@ public sealed class LandmarkTests : IDisposable
         var before = ViewNow();
 
         _device.Send("initMark", data);
-        _device.Runtime.Step(30);
+        _device.Step(30);
 
         AssertSameView(before);
         AssertNormalScreen();
@@ -238,7 +238,7 @@ public sealed class LandmarkTests : IDisposable
         _device.Send("initMark", InitMark(LandmarkContent.FemurSet));
         _device.Send("initMark", InitMark(LandmarkContent.SkullSet));
         _device.WaitFor(HostNotification.BoneLoaded.Name);
-        _device.Runtime.Step(30);
+        _device.Step(30);
 
         Assert.Equal(1, LoadedNotes);
         Assert.Equal("SkullMarks(Clone)", Bones.dingzi!.Name);
@@ -251,7 +251,7 @@ public sealed class LandmarkTests : IDisposable
 
         _device.Send("initMark", InitMark(LandmarkContent.FemurSet));
         _device.Send("markBack");
-        _device.Runtime.Step(30);
+        _device.Step(30);
         Assert.Equal(1, LoadedNotes);
         AssertNormalScreen();
         Assert.DoesNotContain(Bundle.LoadedIn(_device.Runtime), b => b.Name == "markmodel");

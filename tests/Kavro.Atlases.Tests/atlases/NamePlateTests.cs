@@ -77,7 +77,7 @@ public sealed class NamePlateTests : IDisposable
 
         Click(TopicAtlasKit.TeachingButtonName);
         Assert.Same(Teaching.UIsprite[1], button.Sprite);
-        _device.Runtime.Step(30);
+        _device.Step(30);
         _device.Tap(skull);
 
         var plate = Assert.Single(Teaching.pai, p => p.ActiveInHierarchy);
@@ -105,7 +105,7 @@ public sealed class NamePlateTests : IDisposable
         second.Name = "Skull";
         PublicClass.AllModels.Add(second.GetComponent<Model>()!);
         Teaching.OpenORCloseEdu();
-        _device.Runtime.Step();
+        _device.Step();
 
         // The plates of the structures the skeleton lacks stay in the set, out of sight, as do the others until shown.
         Assert.DoesNotContain(SceneObject.FindComponents<SceneText>(), t => t.SceneObject.ActiveInHierarchy);
@@ -129,7 +129,7 @@ public sealed class NamePlateTests : IDisposable
 
         var femur = _device.Structure("Femur_L").Transform;
         femur.Position += new Vector3(0.3f, 0.1f, 0);
-        _device.Runtime.Step();
+        _device.Step();
 
         Assert.Equal(femur.Position, line.GetPoint(0));
         Assert.Equal(board.Position, line.GetPoint(1));
@@ -147,7 +147,7 @@ public sealed class NamePlateTests : IDisposable
             teaching.OpenORCloseEdu();
         }
 
-        _device.Runtime.Step();
+        _device.Step();
         Assert.Empty(teaching.pai);
         Assert.Equal(NamePlateSet.Holders.Count, teaching.go.Count);
         Assert.Single(SceneObject.FindComponents<test>(includeInactive: true).Select(t => t.Transform.Root).Distinct());
@@ -170,7 +170,7 @@ public sealed class NamePlateTests : IDisposable
         var old = Teaching.pai[0];
 
         Teaching.DelectPai();
-        _device.Runtime.Step();
+        _device.Step();
         Assert.True(old.IsDestroyed);
         Teaching.InitPaizi();
         ShowInPanel("Skull");
@@ -220,7 +220,7 @@ public sealed class NamePlateTests : IDisposable
         _device.Runtime.Platform.SetScreenSize(width, height);
         _device.OpenTopic(PlateTopic.ThirdNo);
         Click(TopicAtlasKit.PlateButtonName);
-        _device.Runtime.Step(2);
+        _device.Step(2);
         var rig = Interaction.instance!;
         var boards = shuxueControll.instance!.pai.Select(p => p.Transform.Find("Board")!.SceneObject).ToList();
         var placed = boards.ToDictionary(b => b, b => b.GetComponent<Renderer>()!.Bounds);
@@ -232,7 +232,7 @@ public sealed class NamePlateTests : IDisposable
         foreach (var times in new[] { 0.4f, 1f, 4f })
         {
             rig.ZoomWithinLimits(start * times);
-            _device.Runtime.Step(3);
+            _device.Step(3);
             // Near, some plates stand off the screen: the ones on it are read.
             var shown = ScreenLayoutCheck.WorldTexts(_device.Runtime).Where(t => boards.Contains(t.Object.Transform.Parent!.SceneObject)).ToList();
             Assert.NotEmpty(shown);
@@ -262,7 +262,7 @@ public sealed class NamePlateTests : IDisposable
     {
         _device.Runtime.Platform.SetScreenSize(width, height);
         _device.OpenTopic(PlateTopic.ThirdNo);
-        _device.Runtime.Step(2);
+        _device.Step(2);
         var toolbar = XT_AllButton.Instance!;
         var note = SceneObject.FindComponent<MiniMapNote>()!.Note!;
 
@@ -277,14 +277,14 @@ public sealed class NamePlateTests : IDisposable
 
         // The settings bring the map back: the note gives way; the whole body shows the map and no note.
         toolbar.SetLittleMapSwitch(true);
-        _device.Runtime.Step();
+        _device.Step();
         Assert.False(note.ActiveInHierarchy);
         toolbar.SetLittleMapSwitch(false);
-        _device.Runtime.Step();
+        _device.Step();
         Assert.True(note.ActiveInHierarchy);
         // The topic scene comes anew with the next topic.
         _device.OpenTopic(WholeBody);
-        _device.Runtime.Step(2);
+        _device.Step(2);
         Assert.True(XT_AllButton.Instance!.littlemapObject!.ActiveSelf);
         Assert.False(SceneObject.FindComponent<MiniMapNote>(includeInactive: true)!.Note!.ActiveInHierarchy);
     }
@@ -333,7 +333,7 @@ public sealed class NamePlateTests : IDisposable
         var maker = new SceneObject("Plates").AddComponent<CreatPaizi>();
         maker.dian = template;
         maker.allpaizi = [labelled, unlisted];
-        _device.Runtime.Step(2);
+        _device.Step(2);
 
         var plate = Assert.Single(labelled.Transform.Children).SceneObject;
         Assert.Equal(["颅骨牌", "颅骨牌"], plate.GetComponentsInChildren<SceneText>().Select(t => t.Text));

@@ -108,7 +108,7 @@ public sealed class OriginInsertionTests : IDisposable
             var blocker = new SceneObject("Blocker");
             blocker.Transform.Position = _bone.Transform.Position + new Vector3(0, -0.25f, 0.2f);
             blocker.AddComponent<BoxCollider>().Size = new Vector3(2, 1.5f, 0.05f);
-            _f.Runtime.Step();
+            _f.Step();
         }
 
         if (where.StartsWith("a muscle", StringComparison.Ordinal))
@@ -206,7 +206,7 @@ public sealed class OriginInsertionTests : IDisposable
         Assert.True(Mode.ab!.IsUnloaded);
 
         Mode.OpenSSPList();
-        _f.Runtime.Step();
+        _f.Step();
         Mode.sspEleList[1].GetComponent<Button>()!.PerformClick();
         Mode.sspEleList[0].GetComponent<Button>()!.PerformClick();
 
@@ -217,7 +217,7 @@ public sealed class OriginInsertionTests : IDisposable
         Assert.Equal(Palette['b'], Response);
         Assert.Equal(LabelColours.EntryChosen, Mode.sspEleList[0].GetComponent<Image>()!.Color);
         Assert.Equal(LabelColours.EntryRest, Mode.sspEleList[1].GetComponent<Image>()!.Color);
-        _f.Runtime.Step(90);
+        _f.Step(90);
         Assert.True(Vector3.Distance(new Vector3(10, 0, 7), Camera.Main!.Transform.Position) < 1e-3f);
     }
 
@@ -241,7 +241,7 @@ public sealed class OriginInsertionTests : IDisposable
     public void A_database_that_is_not_a_file_of_the_module_folder_leaves_the_mode_idle(string abPath)
     {
         _f.Device.OpenModule("sign_ssp", Topic, KavroScenes.SignAll, app => app.ab_path = abPath);
-        _f.Runtime.Step(5);
+        _f.Step(5);
 
         Assert.Empty(Mode.sspEleList);
         Assert.NotEqual(LabelShader.Name, _bone.GetComponent<MeshRenderer>()!.SharedMaterial!.ShaderName);
@@ -261,7 +261,7 @@ public sealed class OriginInsertionTests : IDisposable
         Assert.Equal(LabelShader.Name, _bone.GetComponent<MeshRenderer>()!.SharedMaterial!.ShaderName);
         var textures = Mode.map_dic.Values.ToList();
         Mode.quitab();
-        _f.Runtime.Step();
+        _f.Step();
         Assert.Empty(Mode.map_dic);
         Assert.All(textures, t => Assert.True(t.IsDestroyed));
     }

@@ -36,7 +36,7 @@ public sealed class PinAtlasTests : IDisposable
         _device.StepUntil(() => _device.ActiveScene == KavroScenes.Sign);
 
         // The pins take their pictures when they first run.
-        _device.Runtime.Step(3);
+        _device.Step(3);
     }
 
     private static Dictionary<string, TextureIcon> Pins() => SceneObject.FindComponents<TextureIcon>().Where(p => p.Transform.Root == Atlas.Transform).ToDictionary(p => p.Name);
@@ -78,7 +78,7 @@ public sealed class PinAtlasTests : IDisposable
     private void Click(SceneObject ui) => _device.Tap(ui.GetComponent<RectTransform>()!.ScreenRect.Center);
 
     // A glide of the view's pivot lasts 1.5 s.
-    private void Settle() => _device.Runtime.Step(120);
+    private void Settle() => _device.Step(120);
 
     [Fact]
     public void The_sample_atlas_comes_up_with_numbered_pins_on_its_labelled_parts_and_the_host_hears_title()
@@ -331,14 +331,14 @@ public sealed class PinAtlasTests : IDisposable
         Assert.False(note.ActiveInHierarchy);
 
         Click(Entries().Single(e => e.num == "2").SceneObject);
-        _device.Runtime.Step();
+        _device.Step();
         Assert.False(toolbar.littlemapObject.ActiveSelf);
         Assert.True(note.ActiveInHierarchy);
         Assert.Equal("小地图\n选看标注后\n不再显示", note.GetComponentInChildren<Text>()!.Content);
 
         // Back at the list the map stays away, and the note with it.
         Click(SceneObject.Find(PinAtlasKit.BackToListName)!);
-        _device.Runtime.Step();
+        _device.Step();
         Assert.True(note.ActiveInHierarchy);
     }
 
@@ -362,7 +362,7 @@ public sealed class PinAtlasTests : IDisposable
         _device.Runtime.Platform.SetScreenSize(width, height);
         WriteAtlas([.. Enumerable.Range(0, entries).Select(i => "PS" + i)]);
         OpenAtlas(TestAtlas);
-        _device.Runtime.Step(2);
+        _device.Step(2);
 
         var panel = XT_AllButton.Instance!.SignListPanel!.GetComponent<RectTransform>()!.ScreenRect;
         var rows = Entries().Select(e => e.GetComponent<RectTransform>()!.ScreenRect).ToList();
@@ -396,7 +396,7 @@ public sealed class PinAtlasTests : IDisposable
         PublicClass.infoDic!["PS_Frontal"] = new ModelInfo { Chinese = "另一个" };
 
         ModuleOperations.Call(ModuleOperationNames.PinAtlasLoad, ("SA0901001", (string?)null));
-        _device.Runtime.Step();
+        _device.Step();
 
         Assert.NotSame(first, Atlas);
         Assert.False(first.IsDestroyed);
@@ -414,10 +414,10 @@ public sealed class PinAtlasTests : IDisposable
         var input = new InputScript(_device.Runtime.Input);
 
         input.MoveMouse(list.GetComponent<RectTransform>()!.ScreenRect.Center);
-        _device.Runtime.Step();
+        _device.Step();
         Assert.Equal(RunState.UI, PublicClass.currentState);
         input.MoveMouse(new Vector2(900, 300));
-        _device.Runtime.Step();
+        _device.Step();
         Assert.Equal(RunState.Playing, PublicClass.currentState);
 
         var entry = Entries().Single();

@@ -185,12 +185,12 @@ public sealed class RegionLabelTests : IDisposable
     {
         Open();
         Mode.OpenSSPList();
-        _f.Runtime.Step();
+        _f.Step();
         var camera = Camera.Main!.Transform;
         var start = camera.Position;
         var other = Mode.sgnEleList[before];
         other.GetComponent<Button>()!.PerformClick();
-        _f.Runtime.Step(90);
+        _f.Step(90);
         var afterOther = camera.Position;
         var entry = Mode.sgnEleList[index];
         entry.GetComponent<Button>()!.PerformClick();
@@ -201,7 +201,7 @@ public sealed class RegionLabelTests : IDisposable
         Assert.Equal(choose == 'm' ? LabelColours.Magenta : Palette[choose], Slot(_quad, LabelShader.ChooseColor));
         Assert.Equal(Palette[highlight], Slot(_quad, LabelShader.SelectedColor));
 
-        _f.Runtime.Step(90);
+        _f.Step(90);
         var expected = cameraZ is { } z ? new Vector3(10, 0, z) : afterOther;
         Assert.True(Vector3.Distance(expected, camera.Position) < 1e-3f, $"camera at {camera.Position}, expected {expected} (from {start})");
     }

@@ -71,9 +71,9 @@ public sealed class SampleAtlasTests : IDisposable
 
         // The list flies round to the back of the head.
         mode.OpenSSPList();
-        _f.Runtime.Step();
+        _f.Step();
         mode.sgnEleList[2].GetComponent<Button>()!.PerformClick();
-        _f.Runtime.Step(90);
+        _f.Step(90);
         _f.Tap(_f.Device.PixelOf("Skull"));
         Assert.Equal("枕骨", mode.sgnChName.Content);
         Assert.Equal(Color.FromBytes(60, 190, 90), SignSceneFixture.Slot(skull, LabelShader.ChooseColor));

@@ -21,7 +21,7 @@ public sealed class SignLaunchTests : IAsyncLifetime
     {
         _launcher.Launch(descriptor);
         _launcher.WaitForModule(KavroScenes.SignAll);
-        _launcher.Runtime.Step(2);
+        _launcher.Step(2);
     }
 
     [Fact]

@@ -74,9 +74,9 @@ public sealed class SignPanelLayoutTests : IDisposable
             "region" => OpenRegions(),
             _ => OpenPoints(tapped: true),
         };
-        _f.Runtime.Step(120);
+        _f.Step(120);
 
-        Assert.Equal(0, IdleAllocation.OfFrames(_f.Runtime));
+        Assert.Equal(0, IdleAllocation.OfFrames(_f.Harness.Device));
     }
 
     [Fact]
@@ -90,7 +90,7 @@ public sealed class SignPanelLayoutTests : IDisposable
         var (eye, top) = (Camera.Main!.Transform.Position, description.RectTransform.ScreenRect.YMax);
 
         _f.Device.Play(input => input.Drag(view.Center, view.Center + new Vector2(0, view.Height / 2)));
-        _f.Runtime.Step(30);
+        _f.Step(30);
 
         Assert.True(description.RectTransform.ScreenRect.YMax > top + (view.Height / 4), "the text moved up under the finger");
         Assert.Equal(eye, Camera.Main.Transform.Position);

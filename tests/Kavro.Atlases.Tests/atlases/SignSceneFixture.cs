@@ -32,6 +32,9 @@ public sealed class SignSceneFixture : IDisposable
 
     public Runtime Runtime => Device.Runtime;
 
+    /// <summary>Steps <paramref name="frames"/> frames through the device.</summary>
+    public void Step(int frames = 1) => Device.Step(frames);
+
     public SystemHarness Harness => Device.Harness;
 
     /// <summary>A flat square structure facing +z, centred at <paramref name="centre"/>.</summary>
@@ -164,7 +167,7 @@ public sealed class SignSceneFixture : IDisposable
     {
         Device.OpenModule(type, appId, KavroScenes.SignAll, describe);
         Device.StepUntil(() => PublicClass.appstate == App_State.Running);
-        Runtime.Step(2);
+        Step(2);
     }
 
     /// <summary>Where the point of a square at second texture coordinates <paramref name="uv2"/> is on the screen.</summary>

@@ -28,7 +28,7 @@ public sealed class AuthoringTests : IDisposable
         PPTGlobal.pptStatus = PPTStatus.play;
         var canvas = UiFactory.CreateCanvas(PPTResourcePool.ObjectName);
         _page = SceneObject.Instantiate(BuiltInResources.Load<SceneObject>(LessonTemplates.Page)!, canvas.Transform);
-        _h.Runtime.Step();
+        _h.Step();
     }
 
     public void Dispose() => _h.Dispose();
@@ -177,7 +177,7 @@ public sealed class AuthoringTests : IDisposable
         {
             var z = MathF.Round(Euler.ToAngles(picture.Transform.LocalRotation).Z);
             angles.Add(z > 180 ? z - 360 : z);
-            _h.Runtime.Step();
+            _h.Step();
         }
 
         // Each angle the picture takes, in turn: five rounds of +10, -20, +10 degrees.
@@ -196,12 +196,12 @@ public sealed class AuthoringTests : IDisposable
         // Caught turned the other way, after its second step.
         for (var frame = 0; frame < 13; frame++)
         {
-            _h.Runtime.Step(TimeSpan.FromSeconds(0.01));
+            _h.Step(TimeSpan.FromSeconds(0.01));
         }
 
         Assert.NotEqual(start, picture.Transform.LocalRotation);
         picture.DoAnimation(Animation(1, PPTAction.emph));
-        _h.Runtime.Step(300);
+        _h.Step(300);
 
         Assert.Equal(start, picture.Transform.LocalRotation);
     }
@@ -225,12 +225,7 @@ public sealed class AuthoringTests : IDisposable
     private AudioController LoadedSound()
     {
         var sound = Make<AudioController>(LessonTemplates.Sound, new AudioElement { fileName = "clip.wav", appearTime = 0, endTime = 10 });
-        for (var i = 0; sound.tmpClip is null; i++)
-        {
-            Assert.True(i < 5000, "the clip did not load");
-            _h.Runtime.Step(TimeSpan.Zero);
-            Thread.Sleep(1);
-        }
+        _h.StepUntil(() => sound.tmpClip is not null, 5000, frame: TimeSpan.Zero, waitedFor: "the clip to load");
 
         return sound;
     }
@@ -263,7 +258,7 @@ public sealed class AuthoringTests : IDisposable
     public void A_video_s_media_call_plays_it_from_its_start_point_and_stops_it_for_good()
     {
         var video = Make<VideoController>(LessonTemplates.Video, new VideoElement { fileName = "clip.mp4", appearTime = 5, endTime = 9, w = 800, h = 450 });
-        _h.Runtime.Step(5);
+        _h.Step(5);
 
         video.DoAnimation(new PPTAnimation { action = PPTAction.mediacall, call = PPTCall.play, playfrom = 1.5f });
         Assert.Equal((true, true, 1.5), (video.player!.IsPlaying, video.SurfaceShown, video.player.Time));
@@ -285,7 +280,7 @@ public sealed class AuthoringTests : IDisposable
         sound.Do(0.04f);
         for (var frame = 0; frame <= 30; frame++)
         {
-            _h.Runtime.Step(TimeSpan.FromSeconds(0.04));
+            _h.Step(TimeSpan.FromSeconds(0.04));
         }
 
         Assert.Equal("0:01 / 0:04", bar.timeText.Content);
@@ -298,7 +293,7 @@ public sealed class AuthoringTests : IDisposable
         Assert.False(sound.source.IsPlaying);
 
         PPTGlobal.pptStatus = PPTStatus.pause;
-        _h.Runtime.Step();
+        _h.Step();
         Assert.False(bar.slider.SceneObject.ActiveSelf);
         Assert.False(bar.timeText.SceneObject.ActiveSelf);
     }
@@ -334,7 +329,7 @@ public sealed class AuthoringTests : IDisposable
         {
             Assert.True(frame < 1000, "the pen never ends");
             places.Add(Place(pen.ParticlePlace));
-            _h.Runtime.Step();
+            _h.Step();
         }
 
         Assert.Equal(frames, places.Count);
@@ -371,7 +366,7 @@ public sealed class AuthoringTests : IDisposable
         PPTGlobal.PPTEnv = environment;
 
         var chooser = new SceneObject("PPTHomePage").AddComponent<PPTHomePageController>();
-        _h.Runtime.Step();
+        _h.Step();
 
         Assert.Equal(enabled, chooser.Enabled);
     }

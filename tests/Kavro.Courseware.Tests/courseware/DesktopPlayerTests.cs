@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.Courseware;
@@ -44,31 +45,19 @@ public sealed class DesktopPlayerTests : IDisposable
     {
         PPTGlobal.PPTEnv = environment;
         Runtime.LoadScene(KavroScenes.LessonPlayer);
-        Runtime.Step();
+        _h.Step();
     }
 
-    private void StepUntil(Func<bool> done, int max = 2000)
-    {
-        for (var i = 0; !done(); i++)
-        {
-            Assert.True(i < max, "not reached; status " + PPTGlobal.pptStatus + ", log " + _h.LogText[^Math.Min(600, _h.LogText.Length)..]);
-            Runtime.Step(TimeSpan.FromSeconds(0.02));
-        }
-    }
+    private void StepUntil(Func<bool> done, [CallerArgumentExpression(nameof(done))] string? waitedFor = null) =>
+        _h.StepUntil(done, state: () => "status " + PPTGlobal.pptStatus, frame: TimeSpan.FromSeconds(0.02), waitedFor: waitedFor);
 
     // Frames of a tenth of a second each.
-    private void Seconds(float seconds)
-    {
-        for (var frame = 0; frame < MathF.Round(seconds * 10); frame++)
-        {
-            Runtime.Step(TimeSpan.FromSeconds(0.1));
-        }
-    }
+    private void Seconds(float seconds) => _h.Device.Step((int)MathF.Round(seconds * 10), TimeSpan.FromSeconds(0.1));
 
     private void Play(Action<InputScript> gesture)
     {
         gesture(_input);
-        Runtime.Step(_input.QueuedFrames);
+        _h.Step(_input.QueuedFrames);
     }
 
     private static Vector2 Centre(string name)
@@ -111,7 +100,7 @@ public sealed class DesktopPlayerTests : IDisposable
             Assert.Equal([PackageFolder + "A_1.kdl", PackageFolder + "B_2.kdl"], chooser.Packages.Select(p => p.Replace('\\', '/')));
             Assert.Equal(["A_1", "B_2"], SceneObject.Find(LessonDesktopKit.PackageListName)!.GetComponentsInChildren<Button>().Select(b => b.SceneObject.Name));
             Assert.StartsWith(PPTHomePageController.ListedText, Status, StringComparison.Ordinal);
-            Runtime.Step(30);
+            _h.Step(30);
             Assert.Equal((PPTStatus.unziping, false), (PPTGlobal.pptStatus, Shown(StravPlayerScene.LoadingName)));
             TapOn("A_1");
         }
@@ -152,7 +141,7 @@ public sealed class DesktopPlayerTests : IDisposable
         }
 
         StepUntil(() => !Chooser!.IsUnpacking);
-        Runtime.Step();
+        _h.Step();
 
         // The folder's packages stay to choose from.
         Assert.Equal(["D_1"], SceneObject.Find(LessonDesktopKit.PackageListName)!.GetComponentsInChildren<Button>().Select(b => b.SceneObject.Name));
@@ -183,7 +172,7 @@ public sealed class DesktopPlayerTests : IDisposable
         _h.CommandLine.Add(package);
         PPTGlobal.PPTEnv = PPTEnvironment.android;
 
-        LessonFolder.Open(Runtime, LessonFolder.Write(_h.HomeRoot + "microlesson/L_1", new LessonPage(1), new LessonPage(1)));
+        LessonFolder.Open(_h.Device, LessonFolder.Write(_h.HomeRoot + "microlesson/L_1", new LessonPage(1), new LessonPage(1)));
         PlayingPageOne();
         Play(input =>
         {
@@ -272,7 +261,7 @@ public sealed class DesktopPlayerTests : IDisposable
         var modes = new List<(bool Plain, bool Glow)>();
 
         TapOn(LessonDesktopKit.FunctionToggleName);
-        Runtime.Step();
+        _h.Step();
         Assert.True(Shown(LessonDesktopKit.FunctionButtonsName));
         Assert.False(Shown(LessonDesktopKit.RecordButtonName));
         foreach (var tool in new[] { LessonDesktopKit.PlainLineName, LessonDesktopKit.GlowLineName, LessonDesktopKit.PlainLineName, LessonDesktopKit.GlowLineName, LessonDesktopKit.PlainLineName })
@@ -319,7 +308,7 @@ public sealed class DesktopPlayerTests : IDisposable
         Assert.Equal((0f, 0), (player.slideTime, player.GameFrame));
         Assert.Empty(PPTResourcePool.slideObjs);
         Assert.Empty(PPTResourcePool.slide_state);
-        Runtime.Step();
+        _h.Step();
         Assert.Equal(0, pool.basePanel.Alive()?.Transform.ChildCount ?? 0);
         Assert.Equal(0, pool.buttonScrollContent.Alive()?.Transform.ChildCount ?? 0);
     }
@@ -354,7 +343,7 @@ public sealed class DesktopPlayerTests : IDisposable
         LessonFolder.WritePageFile(folder, 1, "pic.png", LessonFolder.Png(16, 16, Color.Red));
         if (environment == PPTEnvironment.android)
         {
-            LessonFolder.Open(Runtime, folder);
+            LessonFolder.Open(_h.Device, folder);
         }
         else
         {
@@ -428,7 +417,7 @@ public sealed class DesktopPlayerTests : IDisposable
             }
 
             OpenPlayer();
-            Runtime.Step();
+            _h.Step();
         }
         else
         {
@@ -441,7 +430,7 @@ public sealed class DesktopPlayerTests : IDisposable
             }
 
             StepUntil(() => state != "end" || Shown(LessonDesktopKit.EndTipName));
-            Runtime.Step();
+            _h.Step();
         }
 
         if (Environment.GetEnvironmentVariable("LESSON_SHOTS") is { } shots)

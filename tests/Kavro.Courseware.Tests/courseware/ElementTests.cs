@@ -30,7 +30,7 @@ public sealed class ElementTests : IDisposable
         PPTGlobal.pptStatus = PPTStatus.play;
         var canvas = UiFactory.CreateCanvas(PPTResourcePool.ObjectName);
         _page = SceneObject.Instantiate(Template(LessonTemplates.Page), canvas.Transform);
-        _h.Runtime.Step();
+        _h.Step();
     }
 
     public void Dispose() => _h.Dispose();
@@ -51,22 +51,16 @@ public sealed class ElementTests : IDisposable
     {
         while (_time + (Tick / 2) < until)
         {
-            _h.Runtime.Step(TimeSpan.FromSeconds(Tick));
+            _h.Step(TimeSpan.FromSeconds(Tick));
             _time += Tick;
             element.Do(_time);
         }
     }
 
-    // The clip comes through a web request of its file, which ends off the main thread.
-    private void WaitForClip(AudioController sound)
-    {
-        for (var i = 0; sound.tmpClip is null; i++)
-        {
-            Assert.True(i < 5000, "the clip did not load");
-            _h.Runtime.Step(TimeSpan.Zero);
-            Thread.Sleep(1);
-        }
-    }
+    // The clip comes through a web request of its file, which ends off the main thread: the device
+    // gives it real time. Frames last no game time, so the page's time stands still meanwhile.
+    private void WaitForClip(AudioController sound) =>
+        _h.StepUntil(() => sound.tmpClip is not null, 5000, frame: TimeSpan.Zero, waitedFor: "the clip to load");
 
     private static string At(float time) => time.ToString("0.##", CultureInfo.InvariantCulture);
 
@@ -164,13 +158,13 @@ public sealed class ElementTests : IDisposable
         sound.Pause();
         video.Pause();
         PPTGlobal.pptStatus = PPTStatus.pause;
-        _h.Runtime.Step(10);
+        _h.Step(10);
         Assert.Equal((soundAt, videoAt), (sound.source.Time, video.player.Time));
 
         PPTGlobal.pptStatus = PPTStatus.play;
         sound.Begin();
         video.Begin();
-        _h.Runtime.Step(TimeSpan.FromSeconds(0.2));
+        _h.Step(TimeSpan.FromSeconds(0.2));
         Assert.Equal(soundAt + 0.2f, sound.source.Time, 3);
         Assert.Equal(videoAt + 0.2, video.player.Time, 3);
     }
@@ -211,7 +205,7 @@ public sealed class ElementTests : IDisposable
     public void An_element_over_the_whole_design_frame_covers_the_screen_whatever_its_shape(int width, int height)
     {
         _h.Runtime.Platform.SetScreenSize(width, height);
-        _h.Runtime.Step();
+        _h.Step();
         var picture = Make<ImageController>(LessonTemplates.Picture, new ImageElement { fileName = "pic.png", x = 0, y = 0, w = 1920, h = 1080, endTime = 1 });
 
         var corners = picture.GetComponent<RectTransform>()!.GetWorldCorners();

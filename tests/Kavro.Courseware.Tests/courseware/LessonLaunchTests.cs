@@ -20,10 +20,10 @@ public sealed class LessonLaunchTests
     {
         using var device = new SampleDevice().StartUp();
         Assert.False(PublicClass.online_mode);
-        LessonFolder.Open(device.Runtime, LessonFolder.Write(device.Harness.HomeRoot + "microlesson/OLD_1", new LessonPage(60)));
+        LessonFolder.Open(device.Device, LessonFolder.Write(device.Harness.HomeRoot + "microlesson/OLD_1", new LessonPage(60)));
         device.StepUntil(() => PPTGlobal.pptStatus == PPTStatus.play);
         device.Runtime.LoadScene(KavroScenes.SceneSwitch);
-        device.Runtime.Step();
+        device.Step();
 
         // Offline the launcher sets no lesson folder: the one left behind must not be played instead.
         device.Send("app", """{"app_type":"microlesson","app_id":"NEW","app_version":"1","ab_path":"http://127.0.0.1:1/lessons/NEW"}""");

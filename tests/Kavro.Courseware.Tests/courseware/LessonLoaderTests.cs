@@ -70,7 +70,7 @@ public sealed class LessonLoaderTests : IAsyncLifetime
         Serve(2, LessonFolder.PageArchive(2));
         Serve(3, LessonFolder.PageArchive(3));
 
-        LessonFolder.Open(Runtime, Lesson(), Address(addressEnd));
+        LessonFolder.Open(_device.Device, Lesson(), Address(addressEnd));
         var states = LoadWhole();
 
         Assert.Equal(present ? 0 : 2, PageRequests);
@@ -91,7 +91,7 @@ public sealed class LessonLoaderTests : IAsyncLifetime
     {
         LessonFolder.Write(Lesson(), new LessonPage(30));
 
-        LessonFolder.Open(Runtime, Lesson());
+        LessonFolder.Open(_device.Device, Lesson());
         LoadWhole();
 
         Assert.Equal((PPTStatus.play, 1), (PPTGlobal.pptStatus, PPTController.pageNum));
@@ -106,7 +106,7 @@ public sealed class LessonLoaderTests : IAsyncLifetime
         Serve(2, LessonFolder.PageArchive(2, [("a.png", LessonFolder.Png(4, 4, Color.White))],
             [new ZipItem("../../escaped.txt", "out"), new ZipItem(absolute, "out"), new ZipItem("2/link", "/etc") { Link = true }]));
 
-        LessonFolder.Open(Runtime, Lesson(), Address());
+        LessonFolder.Open(_device.Device, Lesson(), Address());
         LoadWhole();
 
         Assert.True(File.Exists(Lesson() + "/2/a.png"));
@@ -164,7 +164,7 @@ public sealed class LessonLoaderTests : IAsyncLifetime
         LessonFolder.Write(Lesson(),
             new LessonPage(1, """<Model id="1" modelId="T1.assetbundle"><NewmodelId/></Model>"""),
             new LessonPage(1, """<Model id="2" modelId="ignored"><NewmodelId>T2</NewmodelId></Model>"""));
-        LessonFolder.Open(Runtime, Lesson());
+        LessonFolder.Open(_device.Device, Lesson());
         var states = LoadWhole();
 
         Assert.Contains(PPTResourceState.AssetLoading, states);
@@ -180,15 +180,15 @@ public sealed class LessonLoaderTests : IAsyncLifetime
     public void A_second_lesson_of_the_run_has_exactly_its_own_pages()
     {
         LessonFolder.Write(Lesson("A_1"), new LessonPage(1), new LessonPage(1), new LessonPage(1));
-        LessonFolder.Open(Runtime, Lesson("A_1"));
+        LessonFolder.Open(_device.Device, Lesson("A_1"));
         LoadWhole();
 
         // The next lesson is launched from the launcher's scene, which the first one is left for.
         Runtime.LoadScene(KavroScenes.SceneSwitch);
-        Runtime.Step();
+        _device.Step();
         LessonFolder.Write(Lesson("B_1"), new LessonPage(1), new LessonPage(1));
-        LessonFolder.Open(Runtime, Lesson("B_1"));
-        Runtime.Step();
+        LessonFolder.Open(_device.Device, Lesson("B_1"));
+        _device.Step();
 
         Assert.Equal(Lesson("B_1") + "/", PPTGlobal.PPTPath);
         Assert.Equal((2, 2), (PPTGlobal.SLIDE_SUM, PPTResourcePool.slide_state.Count));
@@ -215,7 +215,7 @@ public sealed class LessonLoaderTests : IAsyncLifetime
         }
 
         // An empty folder is what an offline launch leaves, since the last lesson cleared its own.
-        LessonFolder.Open(Runtime, what == "no folder" ? string.Empty : Lesson());
+        LessonFolder.Open(_device.Device, what == "no folder" ? string.Empty : Lesson());
         var text = SceneObject.Find(StravPlayerScene.LoadingTextName)?.GetComponent<Text>()?.Content;
 
         _device.WaitFor("back");
@@ -225,7 +225,7 @@ public sealed class LessonLoaderTests : IAsyncLifetime
             Assert.Equal(line.TrimEnd(), text);
         }
 
-        Runtime.Step();
+        _device.Step();
         Assert.Equal(KavroScenes.DownLoadCommonData, _device.ActiveScene);
         Assert.Equal(string.Empty, PPTGlobal.PPTPath);
     }
@@ -234,9 +234,9 @@ public sealed class LessonLoaderTests : IAsyncLifetime
     public void A_page_whose_archive_never_comes_leaves_the_lesson_waiting_and_the_exit_dialog_working()
     {
         LessonFolder.Write(Lesson(), new LessonPage(0.5f), new LessonPage(1, Present: false));
-        LessonFolder.Open(Runtime, Lesson(), Address());
+        LessonFolder.Open(_device.Device, Lesson(), Address());
         _device.Harness.StepUntil(() => PageRequests > 0 && PPTGlobal.pptStatus == PPTStatus.suspend);
-        Runtime.Step(200);
+        _device.Step(200);
 
         Assert.Equal(PPTResourceState.Downloading, PPTResourcePool.PPTResPool_state);
         Assert.True(SceneObject.Find(StravPlayerScene.BufferingName)!.ActiveSelf);

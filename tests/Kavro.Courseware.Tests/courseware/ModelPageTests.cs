@@ -41,7 +41,7 @@ public sealed class ModelPageTests
             (PPTGlobal.Set_WIDTH, PPTGlobal.Set_Height) = (1920, 1080);
             var view = LessonModelViewKit.Add();
             (ModelController.ModelUICam, ModelController.ModelBgCam, ModelController.LittleMapCam) = (view.Interface, view.Background, view.MiniMap);
-            H.Runtime.Step();
+            H.Step();
             Element = new SceneObject("model").AddComponent<ModelController>();
             Element.TakeElement(element);
             Element.InitCompent(1);
@@ -141,7 +141,7 @@ public sealed class ModelPageTests
             LessonFolder.WritePageFile(folder, 1, "1.rec", Encoding.UTF8.GetBytes(record));
         }
 
-        LessonFolder.Open(device.Runtime, folder);
+        LessonFolder.Open(device.Device, folder);
         device.StepUntil(() => PPTGlobal.pptStatus == PPTStatus.play && PPTController.Instance!.slideTime > 0.05f);
         return SceneObject.FindComponents<ModelController>(includeInactive: true).Single();
     }
@@ -159,7 +159,7 @@ public sealed class ModelPageTests
         var folder = device.Harness.HomeRoot + "microlesson/S_1";
         LessonFolder.Write(folder, new LessonPage(30, SampleLesson.ModelElement(30)));
         LessonFolder.WritePageFile(folder, 1, "1.rec", ModelRecordWriter.Write(SampleLessonPages.ModelRecord()));
-        LessonFolder.Open(device.Runtime, folder);
+        LessonFolder.Open(device.Device, folder);
         return device;
     }
 
@@ -201,7 +201,7 @@ public sealed class ModelPageTests
         (width, height) = (device.Runtime.Platform.ScreenWidth, device.Runtime.Platform.ScreenHeight);
 
         device.Play(input => input.Tap(new Vector2(width / 4f, height / 2f)));
-        device.Runtime.Step();
+        device.Step();
 
         Assert.Equal(PPTStatus.pause, PPTGlobal.pptStatus);
         var v = ModelController.ModelUICam!.Viewport;
@@ -219,7 +219,7 @@ public sealed class ModelPageTests
         Assert.True(faults.Count == 0, $"{width}x{height}:\n" + string.Join("\n", faults));
 
         PPTController.Instance!.startButton();
-        device.Runtime.Step();
+        device.Step();
         Assert.True(Vector3.Distance(recorded, camera.Position) < 1e-4f, $"the camera stands at {camera.Position}, not at the record's {recorded}");
     }
 
@@ -233,7 +233,7 @@ public sealed class ModelPageTests
         var recorded = (camera.Position, Interaction.instance!.distance);
 
         device.Play(input => input.Tap(new Vector2(320, 360)));
-        device.Runtime.Step();
+        device.Step();
 
         Assert.Equal(PPTStatus.pause, PPTGlobal.pptStatus);
         Assert.Equal(recorded, (camera.Position, Interaction.instance.distance));
@@ -292,7 +292,7 @@ public sealed class ModelPageTests
         Assert.NotEqual(pose.Rotation, camera.Rotation);
 
         PPTController.Instance!.startButton();
-        device.Runtime.Step();
+        device.Step();
 
         Assert.True(Shown("Femur_L"));
         Assert.Equal(["Skull"], SceneModels.instance.getSelects().Select(m => m.SceneObject.Name));
@@ -312,7 +312,7 @@ public sealed class ModelPageTests
         Assert.True(SceneModels.instance!.Models["Skull"].isSeleted);
 
         PPTController.Instance!.lastSlide();
-        device.Runtime.Step();
+        device.Step();
 
         Assert.Equal((Skeleton, Skeleton, 0), (element.me!.modelId, element.me.NewmodelId, element.recordUpdate));
         Assert.False(SceneModels.instance!.Models["Skull"].isSeleted);

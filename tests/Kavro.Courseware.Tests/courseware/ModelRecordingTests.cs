@@ -23,7 +23,7 @@ public sealed class ModelRecordingTests
         var folder = device.Harness.HomeRoot + "microlesson/" + lesson;
         LessonFolder.Write(folder, new LessonPage(30, $"""<Model id="9" shapeId="4" appearTime="0" endTime="30" Filename="" x="960" y="0" w="960" h="1080" modelId="{Skeleton}.assetbundle"><NewmodelId></NewmodelId></Model>{moreElements}"""));
         beforeOpening?.Invoke(folder);
-        LessonFolder.Open(device.Runtime, folder);
+        LessonFolder.Open(device.Device, folder);
         device.StepUntil(() => PPTGlobal.pptStatus == PPTStatus.play && PPTController.Instance!.slideTime > 0.05f);
         return (folder, SceneObject.FindComponents<ModelController>(includeInactive: true).Single());
     }
@@ -87,7 +87,7 @@ public sealed class ModelRecordingTests
         // Entered again in the lesson player, the page replays its take.
         PPTGlobal.PPTEnv = PPTEnvironment.android;
         PPTController.Instance.lastSlide();
-        device.Runtime.Step();
+        device.Step();
         Assert.True(Shown("Skull"));
         PlayTo(device, 0.3f);
         Assert.False(Shown("Skull"));
@@ -140,7 +140,7 @@ public sealed class ModelRecordingTests
         foreach (var gesture in new Action<InputScript>[] { i => i.Tap(new Vector2(320, 360)), i => i.MoveMouse(new Vector2(960, 360)), i => i.MoveMouse(new Vector2(400, 300)) })
         {
             device.Play(gesture);
-            device.Runtime.Step();
+            device.Step();
             seen.Add(ModelController.ModelUICam!.Enabled);
             Assert.Equal(seen[^1], ModelController.ModelBgCam!.Enabled);
         }
@@ -170,7 +170,7 @@ public sealed class ModelRecordingTests
         PPTGlobal.PPTEnv = environment;
         var folder = device.Harness.HomeRoot + "microlesson/R_1";
         LessonFolder.Write(folder, new LessonPage(30, """<Model id="9" appearTime="0" endTime="30" Filename="" x="960" y="0" w="960" h="1080" modelId="LBL_NEW"><NewmodelId></NewmodelId></Model>"""));
-        LessonFolder.Open(device.Runtime, folder);
+        LessonFolder.Open(device.Device, folder);
         device.StepUntil(() => PPTGlobal.pptStatus == PPTStatus.play && PPTController.Instance!.slideTime > 0.05f);
 
         var element = SceneObject.FindComponents<ModelController>(includeInactive: true).Single();

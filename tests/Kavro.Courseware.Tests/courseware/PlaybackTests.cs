@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using Kavro.Tests.TestSupport;
 
@@ -41,20 +42,15 @@ public sealed class PlaybackTests : IDisposable
     private void Open(params float[] seconds)
     {
         Runtime.Platform.SetScreenSize(1280, 720);
-        LessonFolder.Open(Runtime, LessonFolder.Write(_h.HomeRoot + "microlesson/P_1", [.. seconds.Select(s => new LessonPage(s))]));
+        LessonFolder.Open(_h.Device, LessonFolder.Write(_h.HomeRoot + "microlesson/P_1", [.. seconds.Select(s => new LessonPage(s))]));
         _journal = SceneObject.Find(StravPlayerScene.StrokeCanvasName)!.AddComponent<Journal>();
     }
 
-    private void Frame(float seconds) => Runtime.Step(TimeSpan.FromSeconds(seconds));
+    private void Frame(float seconds) => _h.Step(TimeSpan.FromSeconds(seconds));
 
-    private void FramesUntil(Func<bool> done, float seconds = 0.02f, int max = 2000)
-    {
-        for (var i = 0; !done(); i++)
-        {
-            Assert.True(i < max, "not reached; journal: " + string.Join(" | ", _journal.Seen.TakeLast(8)));
-            Frame(seconds);
-        }
-    }
+    // Frames of 0.02 s: several of the loader's and the player's steps fall in one tick of 0.04 s.
+    private void FramesUntil(Func<bool> done, [CallerArgumentExpression(nameof(done))] string? waitedFor = null) =>
+        _h.StepUntil(done, state: () => "journal: " + string.Join(" | ", _journal.Seen.TakeLast(8)), frame: TimeSpan.FromSeconds(0.02), waitedFor: waitedFor);
 
     private IEnumerable<string> Messages(string name) => _journal.Seen.Where(s => s.StartsWith(name + " ", StringComparison.Ordinal));
 
@@ -114,7 +110,7 @@ public sealed class PlaybackTests : IDisposable
         // A tap while suspended does not pause.
         var input = new InputScript(Runtime.Input);
         input.Tap(new Vector2(640, 360));
-        Runtime.Step(input.QueuedFrames);
+        _h.Step(input.QueuedFrames);
         Assert.Equal(PPTStatus.suspend, PPTGlobal.pptStatus);
 
         FramesUntil(() => _journal.Seen.Contains("Init slide_2 0"));
@@ -145,7 +141,7 @@ public sealed class PlaybackTests : IDisposable
 
         var input = new InputScript(Runtime.Input);
         input.Key(Key.LeftArrow);
-        Runtime.Step(input.QueuedFrames);
+        _h.Step(input.QueuedFrames);
 
         Assert.Equal(["Init slide_1 0", "Init slide_1 0"], Messages("Init"));
         Assert.Equal(["GoDie slide_1 0"], Messages("GoDie"));
@@ -163,7 +159,7 @@ public sealed class PlaybackTests : IDisposable
 
         var input = new InputScript(Runtime.Input);
         input.Tap(new Vector2(640, 360));
-        Runtime.Step(input.QueuedFrames);
+        _h.Step(input.QueuedFrames);
 
         Assert.Equal(status == PPTStatus.play ? PPTStatus.pause : PPTStatus.change, PPTGlobal.pptStatus);
         Assert.Equal(status == PPTStatus.play, Player.topCanvas!.ActiveSelf);
@@ -219,8 +215,8 @@ public sealed class PlaybackTests : IDisposable
     public void The_player_starts_in_landscape_with_the_screen_kept_on_its_cameras_in_order_and_its_overlay_scaled_to_the_width()
     {
         Runtime.Platform.SetScreenSize(720, 1280);
-        LessonFolder.Open(Runtime, LessonFolder.Write(_h.HomeRoot + "microlesson/S_1", new LessonPage(30)));
-        Runtime.Step();
+        LessonFolder.Open(_h.Device, LessonFolder.Write(_h.HomeRoot + "microlesson/S_1", new LessonPage(30)));
+        _h.Step();
         var pool = Player.pool!;
 
         Assert.Equal((1280, 720, true), (Runtime.Platform.ScreenWidth, Runtime.Platform.ScreenHeight, Runtime.Platform.KeepScreenOn));

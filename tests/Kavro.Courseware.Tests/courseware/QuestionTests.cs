@@ -47,12 +47,8 @@ public sealed class QuestionTests : IDisposable
         var path = Path.GetFullPath(Path.Combine(_folder, "1", fileName));
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, question);
-        LessonFolder.Open(Runtime, _folder);
-        for (var i = 0; PPTGlobal.pptStatus != PPTStatus.pause; i++)
-        {
-            Assert.True(i < 500, "the question never paused the lesson");
-            Runtime.Step(TimeSpan.FromSeconds(0.02));
-        }
+        LessonFolder.Open(_h.Device, _folder);
+        _h.StepUntil(() => PPTGlobal.pptStatus == PPTStatus.pause, 500, frame: TimeSpan.FromSeconds(0.02), waitedFor: "the question to pause the lesson");
 
         return SceneObject.FindComponents<VqaController>(includeInactive: true).Single();
     }
@@ -68,10 +64,7 @@ public sealed class QuestionTests : IDisposable
         Open("q.xml", "q.xml", Question(0, ("两个", true), ("三个", false)), h: 600, pages: 4);
         var list = SceneObject.Find(StravPlayerScene.PageListName)!.Transform;
         List<SceneObject> Shown() => [.. list.Children.Select(c => c.SceneObject).Where(o => o.ActiveInHierarchy)];
-        for (var i = 0; i < 300 && Shown().Count < 4; i++)
-        {
-            Runtime.Step();
-        }
+        _h.Device.TryStepUntil(() => Shown().Count >= 4, 300);
 
         // A lesson plays on its side: an upright screen has turned.
         Canvas.ForceUpdateCanvases();
@@ -95,7 +88,7 @@ public sealed class QuestionTests : IDisposable
     {
         Runtime.Platform.SetScreenSize(width, height);
         var q = Open("q.xml", "q.xml", Question(0, ("两个 Two", true), ("三个 Three", false), ("四个 Four", false)));
-        Runtime.Step();
+        _h.Step();
         Canvas.ForceUpdateCanvases();
 
         foreach (var row in q.answers)
@@ -113,7 +106,7 @@ public sealed class QuestionTests : IDisposable
         var r = target.GetComponent<RectTransform>()!.ScreenRect;
         var input = new InputScript(Runtime.Input);
         input.Tap(new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2)));
-        Runtime.Step(input.QueuedFrames);
+        _h.Step(input.QueuedFrames);
     }
 
     private static string Rows(VqaController q) => string.Join("|", q.answers.Select(row =>
@@ -172,7 +165,7 @@ public sealed class QuestionTests : IDisposable
         }
 
         Assert.Equal(colours, Colours(q));
-        Runtime.Step(TimeSpan.FromSeconds(1.05));
+        _h.Step(TimeSpan.FromSeconds(1.05));
         Assert.Equal(after, PPTGlobal.pptStatus);
         Assert.Equal(after == PPTStatus.pause && rows.Length > 0, q.basePanel.ActiveInHierarchy);
         if (documentName.StartsWith("../", StringComparison.Ordinal))
@@ -188,9 +181,9 @@ public sealed class QuestionTests : IDisposable
         Tap(q.answers[2]);
         Time.TimeScale = 0;
 
-        Runtime.Step(TimeSpan.FromSeconds(0.9));
+        _h.Step(TimeSpan.FromSeconds(0.9));
         Assert.Equal(PPTStatus.pause, PPTGlobal.pptStatus);
-        Runtime.Step(TimeSpan.FromSeconds(0.15));
+        _h.Step(TimeSpan.FromSeconds(0.15));
 
         Assert.Equal((PPTStatus.play, 1f), (PPTGlobal.pptStatus, Time.TimeScale));
         Assert.Same(PPTResourcePool.slideObjs[1].Transform, q.Transform.Parent);
@@ -200,7 +193,7 @@ public sealed class QuestionTests : IDisposable
     public void Five_answers_make_the_panel_six_rows_of_the_authored_height_and_25_more_down_from_its_top()
     {
         var q = Open("q.xml", "q.xml", Question(0, ("a", true), ("b", false), ("c", false), ("d", false), ("e", false)), h: 80);
-        Runtime.Step();
+        _h.Step();
 
         var panel = q.basePanel!.GetComponent<RectTransform>()!.ScreenRect;
         Assert.Equal((80 + 25) * 6 * 720 / 1080f, panel.Height, 2);
@@ -213,14 +206,14 @@ public sealed class QuestionTests : IDisposable
     {
         var q = Open("q.xml", "q.xml", Question(0, OneRight));
         PPTController.Instance!.startButton();
-        Runtime.Step(TimeSpan.FromSeconds(1));
+        _h.Step(TimeSpan.FromSeconds(1));
 
         Assert.Equal(PPTStatus.play, PPTGlobal.pptStatus);
         Assert.False(q.basePanel!.ActiveInHierarchy);
         Assert.Same(PPTResourcePool.slideObjs[1].Transform, q.Transform.Parent);
 
         PPTController.Instance.lastSlide();
-        Runtime.Step(TimeSpan.FromSeconds(0.3));
+        _h.Step(TimeSpan.FromSeconds(0.3));
         Assert.Equal(PPTStatus.pause, PPTGlobal.pptStatus);
         Assert.True(q.basePanel.ActiveInHierarchy);
     }

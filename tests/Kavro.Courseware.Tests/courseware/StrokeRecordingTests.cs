@@ -41,7 +41,7 @@ public sealed class StrokeRecordingTests : IDisposable
         _player = holder.AddComponent<PPTController>();
         PPTController.Instance = _player;
         _canvas = LessonStrokesKit.Add(UiFactory.CreateCanvas(StravPlayerScene.StrokeCanvasName), 22);
-        _h.Runtime.Step();
+        _h.Step();
         PPTGlobal.pptStatus = PPTStatus.play;
     }
 
@@ -61,7 +61,7 @@ public sealed class StrokeRecordingTests : IDisposable
         _time += 0.05f;
         _times.Add(_time);
         _canvas.Do(_time);
-        _h.Runtime.Step();
+        _h.Step();
         return Drawn();
     }
 
@@ -142,7 +142,7 @@ public sealed class StrokeRecordingTests : IDisposable
         var replayed = _times.Select(t =>
         {
             _canvas.Do(t + 0.01f);
-            _h.Runtime.Step();
+            _h.Step();
             return Drawn();
         });
         Assert.Equal(drawn, replayed);
@@ -178,7 +178,7 @@ public sealed class StrokeRecordingTests : IDisposable
             input.SetMouseButton(0, true);
             input.SetMouseButton(1, true);
         });
-        _h.Runtime.Step();
+        _h.Step();
         Assert.Empty(_canvas.currentLines);
 
         PPTGlobal.PPTEnv = PPTEnvironment.android;

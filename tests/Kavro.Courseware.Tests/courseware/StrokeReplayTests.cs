@@ -28,7 +28,7 @@ public sealed class StrokeReplayTests : IDisposable
     {
         _h.Runtime.Platform.SetScreenSize(width, height);
         _replay = LessonStrokesKit.Add(UiFactory.CreateCanvas(StravPlayerScene.StrokeCanvasName), 22);
-        _h.Runtime.Step();
+        _h.Step();
     }
 
     private void Record(byte[] bytes) => LessonFolder.WritePageFile(_folder, 1, LessonFiles.StrokeRecord, bytes);
@@ -45,7 +45,7 @@ public sealed class StrokeReplayTests : IDisposable
         foreach (var t in times)
         {
             _replay.Do(t);
-            _h.Runtime.Step();
+            _h.Step();
             seen.Add(Drawn());
         }
 
@@ -120,7 +120,7 @@ public sealed class StrokeReplayTests : IDisposable
         Assert.Equal(["L2"], Play(2));
 
         _replay.GoDie();
-        _h.Runtime.Step();
+        _h.Step();
         Assert.Equal(("", 0f), (Drawn(), _replay.slideTime));
 
         Assert.Equal(["", "L2", "L3"], Play(0.5f, 2, 6));
@@ -135,13 +135,13 @@ public sealed class StrokeReplayTests : IDisposable
         _replay.Pause();
         PPTGlobal.pptStatus = PPTStatus.pause;
         _replay.Do(3);
-        _h.Runtime.Step();
+        _h.Step();
 
         Assert.True(_replay.Particles!.IsPaused);
         Assert.Single(_replay.dls);
         _replay.Begin();
         PPTGlobal.pptStatus = PPTStatus.play;
-        _h.Runtime.Step();
+        _h.Step();
         Assert.True(_replay.Particles.IsPlaying);
         Assert.Empty(_replay.dls);
     }

@@ -161,7 +161,7 @@ public sealed class ClassClientTests
         device.Click(MyClassScene.ReportBackName);
         Assert.True(device.Shown(MyClassScene.ClassPanelName));
         device.Click(MyClassScene.WrongName);
-        device.Runtime.Step(2);
+        device.Step(2);
         Assert.Equal(KavroScenes.Exam, device.Runtime.ActiveScene.Name);
         Assert.Equal(PracticeState.errors, GlobalVariable.practiceState);
         Assert.Equal(ClassServiceSample.FirstClass.ToString(), BankScriControl.selectClassId);
@@ -171,7 +171,7 @@ public sealed class ClassClientTests
         device.Click(MyClassScene.ExitName);
         Assert.Equal(0, Time.TimeScale);
         device.Click(MyClassScene.QuitConfirmName);
-        device.Runtime.Step(3);
+        device.Step(3);
         Assert.Equal(1, Time.TimeScale);
         Assert.Equal(KavroScenes.SceneSwitch, device.Runtime.ActiveScene.Name);
     }
@@ -180,7 +180,7 @@ public sealed class ClassClientTests
     public async Task Without_a_host_login_the_scene_returns_to_the_launcher()
     {
         await using var device = await ClassDevice.StartAsync(member: null);
-        device.Runtime.Step(2);
+        device.Step(2);
         Assert.Equal(KavroScenes.SceneSwitch, device.Runtime.ActiveScene.Name);
         Assert.Empty(device.Server.Requests);
     }

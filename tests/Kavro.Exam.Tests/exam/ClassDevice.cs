@@ -32,6 +32,9 @@ public sealed class ClassDevice : IAsyncDisposable
 
     public Runtime Runtime => Harness.Runtime;
 
+    /// <summary>Steps <paramref name="frames"/> frames through the device.</summary>
+    public void Step(int frames = 1) => Harness.Step(frames);
+
     public ClassPanelControll Client => SceneObject.FindComponent<ClassPanelControll>()!;
 
     public QRCode Scan => SceneObject.FindComponent<QRCode>()!;
@@ -78,22 +81,26 @@ public sealed class ClassDevice : IAsyncDisposable
         Settle();
     }
 
-    /// <summary>Steps until no exchange is pending and no message shows (at most some thousands of frames).</summary>
-    public void Settle(int frames = 3000)
+    /// <summary>Steps until no exchange is pending and no message shows, for a few frames on end.</summary>
+    public void Settle(int frames = HeadlessDevice.DefaultWaitFrames)
     {
         var quiet = 0;
-        Harness.Device.TryStepUntil(() =>
-        {
-            quiet = NetworkWaits.AnyIn(Runtime) || SceneObject.FindComponent<ClassPanelControll>()?.MessageShown is not null ? 0 : quiet + 1;
-            return quiet > 3;
-        }, frames);
+        Harness.StepUntil(
+            () =>
+            {
+                quiet = NetworkWaits.AnyIn(Runtime) || SceneObject.FindComponent<ClassPanelControll>()?.MessageShown is not null ? 0 : quiet + 1;
+                return quiet > 3;
+            },
+            frames,
+            () => "message " + (SceneObject.FindComponent<ClassPanelControll>()?.MessageShown ?? "none"),
+            waitedFor: "the class client to settle");
     }
 
-    /// <summary>Steps until the message panel shows a text, and gives it (none if it never does).</summary>
-    public string? NextMessage(int frames = 3000)
+    /// <summary>Steps until the message panel shows a text, and gives it.</summary>
+    public string? NextMessage(int frames = HeadlessDevice.DefaultWaitFrames)
     {
         string? seen = null;
-        Harness.Device.TryStepUntil(() => (seen = Client.MessageShown) is not null && seen != ClassPanelControll.FetchingMessage, frames);
+        Harness.StepUntil(() => (seen = Client.MessageShown) is not null && seen != ClassPanelControll.FetchingMessage, frames, waitedFor: "a message of the class client");
         return seen;
     }
 
@@ -101,7 +108,7 @@ public sealed class ClassDevice : IAsyncDisposable
 
     public bool Shown(string name) => Find(name) is not null;
 
-    public void Click(string name) => ExamDevice.Tap(Runtime, _input, name);
+    public void Click(string name) => ExamDevice.Tap(Harness.Device, _input, name);
 
     /// <summary>Types into the shown field of that name, as the user does.</summary>
     public void Type(string name, string text)
@@ -110,7 +117,7 @@ public sealed class ClassDevice : IAsyncDisposable
         field.ActivateInputField();
         field.Text = text;
         field.DeactivateInputField();
-        Runtime.Step();
+        Step();
     }
 
     /// <summary>The first class's practice: the paper of the library chosen, every question's first option marked, handed in.</summary>
@@ -118,14 +125,14 @@ public sealed class ClassDevice : IAsyncDisposable
     {
         Click(ClassServiceSample.FirstClass.ToString());
         Click(MyClassScene.PracticeName);
-        Runtime.Step(3);
+        Step(3);
         if (library != "Library1")
         {
             Click(library);
         }
 
         Click(ExamStartKit.StartButtonName);
-        Runtime.Step(2);
+        Step(2);
         for (var i = 0; i < ScenceData.questionTotal; i++)
         {
             Click("0");

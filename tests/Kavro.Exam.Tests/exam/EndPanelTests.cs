@@ -96,11 +96,11 @@ public sealed class EndPanelTests
         device.Click("quiz");
         device.Click(ExamStartKit.TimeSwitchName);
         device.Click(ExamStartKit.StartButtonName);
-        device.Runtime.Step(2);
+        device.Step(2);
         device.Choose(device.Current.rightAnswers[0]);
         device.Click(ExamPlayerKit.NextButtonName);
         ((ManualClock)device.Runtime.Clock).FrameDuration = TimeSpan.FromSeconds(0.1);
-        device.Runtime.Step(170);
+        device.Step(170);
         Assert.True(device.Shown(ExamPlayerKit.EndPanelName));
         Assert.Equal(50, ScenceData.score);
         Assert.Equal(ScenceData.listIsFalse, device.Player.imageListFather!.Children.Last().GetChild(0).GetComponent<Text>()!.Color);
@@ -114,10 +114,10 @@ public sealed class EndPanelTests
         ((ManualClock)device.Runtime.Clock).FrameDuration = TimeSpan.FromSeconds(device.Runtime.Time.FixedDeltaTime);
         var ring = end.imageScore!;
         ring.FillAmount = 0;
-        device.Runtime.Step(56);
+        device.Step(56);
         Assert.Equal(56 * 0.007f, ring.FillAmount, 3);
         Assert.NotEqual(-1, end.totalFillAmount);
-        device.Runtime.Step();
+        device.Step();
         Assert.Equal(0.394f, ring.FillAmount, 4);
         Assert.Equal(-1, end.totalFillAmount);
         var centre = ring.Transform.LocalPosition;
@@ -135,7 +135,7 @@ public sealed class EndPanelTests
         device.StartQuiz("quiz");
         End(device, 3);
         device.Click(ExamEndKit.AgainName);
-        device.Runtime.Step(2);
+        device.Step(2);
         Assert.Equal(ScenceState.exam, ScenceData.currentState);
         Assert.True(device.Shown(ExamPlayerKit.PanelName));
         Assert.False(device.Shown(ExamPlayerKit.EndPanelName));

@@ -43,6 +43,12 @@ public sealed class ExamDevice : IDisposable
 
     public Runtime Runtime => Harness.Runtime;
 
+    /// <summary>Steps <paramref name="frames"/> frames through the device.</summary>
+    public void Step(int frames = 1) => Harness.Step(frames);
+
+    /// <summary>One frame of <paramref name="frame"/> through the device.</summary>
+    public void Step(TimeSpan frame) => Harness.Step(frame);
+
     /// <summary>Where the launcher unpacks the application's package, ending in "/".</summary>
     public string PackageFolder => AppOpera.QA_path + AppId + "_1/";
 
@@ -71,7 +77,7 @@ public sealed class ExamDevice : IDisposable
     public void Load()
     {
         Runtime.LoadSceneNow(KavroScenes.Exam);
-        Runtime.Step();
+        Step();
     }
 
     /// <summary>Whether a widget of that name is shown.</summary>
@@ -81,7 +87,7 @@ public sealed class ExamDevice : IDisposable
     public SceneObject? Find(string name) => FindShown(name);
 
     /// <summary>A finger taps the middle of the shown widget of that name.</summary>
-    public void Click(string name) => Tap(Runtime, _input, name);
+    public void Click(string name) => Tap(Harness.Device, _input, name);
 
     /// <summary>The first shown interface object of that name, on any device.</summary>
     public static SceneObject? FindShown(string name)
@@ -92,19 +98,19 @@ public sealed class ExamDevice : IDisposable
     }
 
     /// <summary>A finger taps, through <paramref name="input"/>, the middle of the shown widget of that name; the frames of the tap run.</summary>
-    public static void Tap(Runtime runtime, InputScript input, string name)
+    public static void Tap(HeadlessDevice device, InputScript input, string name)
     {
         var target = FindShown(name);
         Assert.True(target is not null, name + " is not shown");
         var r = target.GetComponent<RectTransform>()!.ScreenRect;
         input.Tap(new Vector2(r.X + (r.Width / 2), r.Y + (r.Height / 2)));
-        runtime.Step(input.QueuedFrames);
+        device.Step(input.QueuedFrames);
     }
 
     public void Key(Key key)
     {
         _input.Key(key);
-        Runtime.Step(_input.QueuedFrames);
+        Step(_input.QueuedFrames);
     }
 
     /// <summary>Opens the first sample bank and starts a quiz of its first chapter.</summary>
@@ -117,7 +123,7 @@ public sealed class ExamDevice : IDisposable
         }
 
         Click(ExamStartKit.StartButtonName);
-        Runtime.Step(2);
+        Step(2);
         Assert.Equal(ScenceState.exam, ScenceData.currentState);
     }
 

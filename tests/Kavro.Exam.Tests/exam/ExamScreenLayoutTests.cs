@@ -114,14 +114,14 @@ public sealed class ExamScreenLayoutTests
                 {
                     device.Click(ExamStartKit.TimeSwitchName);
                     device.Click(ExamStartKit.StartButtonName);
-                    device.Runtime.Step(2);
+                    device.Step(2);
                 }
 
                 break;
             case "end" or "end-back":
                 device.Click(ExamSample.FirstBank);
                 device.Click(ExamStartKit.StartButtonName);
-                device.Runtime.Step(2);
+                device.Step(2);
                 device.Player.StartRoutine(device.Player.EnterEndPanel());
                 if (state == "end-back")
                 {
@@ -134,7 +134,7 @@ public sealed class ExamScreenLayoutTests
                 GlobalVariable.bankName = "media";
                 device.Start.changeBankName();
                 device.Click(ExamStartKit.StartButtonName);
-                device.Runtime.Step(2);
+                device.Step(2);
                 if (state == "end-long")
                 {
                     device.Player.StartRoutine(device.Player.EnterEndPanel());
@@ -155,7 +155,7 @@ public sealed class ExamScreenLayoutTests
             device.Click(ExamPlayerKit.ResetButtonName);
         }
 
-        device.Runtime.Step();
+        device.Step();
     }
 
     // The score travels along the ring as it fills: at every point of its way it keeps off the ring and its track.

@@ -115,7 +115,7 @@ public sealed class MediaQuestionTests
             var download = picture.Download!;
             device.Click(ExamPlayerKit.NextButtonName);
             device.Harness.StepUntil(() => download.IsDone);
-            device.Runtime.Step(3);
+            device.Step(3);
             Assert.Null(picture.Shown);
             Assert.False(picture.panel!.ActiveSelf);
         }
@@ -144,13 +144,13 @@ public sealed class MediaQuestionTests
             device.Click(ExamPlayerKit.NextButtonName);
         }
 
-        device.Runtime.Step(5);
+        device.Step(5);
         Assert.Equal(1, movie.isplaying);
         Assert.True(device.Shown(ExamMediaKit.MoviePanelName));
         Assert.Same(movie.videoPlayer!.Texture, movie.rawImage!.Texture);
 
         // Past its one second it plays on from the start.
-        device.Runtime.Step(90);
+        device.Step(90);
         Assert.True(movie.videoPlayer.IsPlaying);
         Assert.Same(movie.audioSource, movie.videoPlayer.AudioOutput);
 

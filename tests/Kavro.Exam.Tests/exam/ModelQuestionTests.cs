@@ -42,7 +42,7 @@ public sealed class ModelQuestionTests
         Assert.Contains("reset", device.Logged, StringComparison.Ordinal);
 
         // The structures lie in the camera's view.
-        device.Runtime.Step();
+        device.Step();
         var seen = rig.Camera!.WorldToViewportPoint(ExamStructures.Of("s1").Transform.Position);
         Assert.True(seen.X is > 0 and < 1 && seen.Y is > 0 and < 1 && seen.Z > 0, "s1 is at " + seen + "; camera at " + rig.Camera.Transform.Position + ", pivot at " + rig.Pivot!.Position);
     }
@@ -67,7 +67,7 @@ public sealed class ModelQuestionTests
         ((ManualClock)device.Runtime.Clock).FrameDuration = TimeSpan.FromSeconds(0.2);
         foreach (var expectLit in new[] { true, true, false })
         {
-            device.Runtime.Step();
+            device.Step();
             Assert.Equal(expectLit, ExamStructures.Lit("s0"));
         }
 
@@ -90,7 +90,7 @@ public sealed class ModelQuestionTests
         ((ManualClock)device.Runtime.Clock).FrameDuration = TimeSpan.FromSeconds(0.2);
         for (var i = 0; i < 5; i++)
         {
-            device.Runtime.Step();
+            device.Step();
             Assert.True(ExamStructures.Lit("s0"));
         }
 

@@ -60,7 +60,7 @@ public sealed class MyClassScreenLayoutTests
                 break;
         }
 
-        device.Runtime.Step();
+        device.Step();
         if (Environment.GetEnvironmentVariable("EXAM_SHOTS") is { } shots)
         {
             ScreenCapture.CaptureToFile($"{shots}/myclass-{state}-{width}x{height}.png", device.Runtime);
@@ -95,7 +95,7 @@ public sealed class MyClassScreenLayoutTests
     public async Task A_wide_screen_shows_the_classes_in_two_columns_over_most_of_it(int width, int height, int columns)
     {
         await using var device = await ClassDevice.StartAsync(ClassServiceSample.MemberId, width: width, height: height);
-        device.Runtime.Step();
+        device.Step();
         Canvas.ForceUpdateCanvases();
 
         var cards = device.Client.parentTransForm!.Children.Select(c => c.SceneObject).Where(o => o.ActiveInHierarchy).Select(o => RectTransform.Of(o).ScreenRect).ToList();

@@ -51,9 +51,9 @@ public sealed class PersonalDataTests
             device.Settle();
             device.Click(ClassServiceSample.FirstClass.ToString());
             device.Click(MyClassScene.WrongName);
-            device.Runtime.Step(3);
+            device.Step(3);
             device.Click(ExamStartKit.StartButtonName);
-            device.Runtime.Step(2);
+            device.Step(2);
             device.Click(ExamPlayerKit.DeleteButtonName);
             device.Settle();
             Assert.Contains(device.Server.Requests, r => r.Contains("deleteWrongTitle", StringComparison.Ordinal));

@@ -45,7 +45,7 @@ public sealed class QuestionPlayerTests
         }
 
         device.Click(ExamStartKit.StartButtonName);
-        device.Runtime.Step(2);
+        device.Step(2);
     }
 
     private static int StoreCount(string qid)
@@ -208,7 +208,7 @@ public sealed class QuestionPlayerTests
 
         for (var i = 0; i < 40; i++)
         {
-            device.Runtime.Step(TimeSpan.FromSeconds(0.25));
+            device.Step(TimeSpan.FromSeconds(0.25));
         }
 
         // Ten seconds gone (and the frames of the start): the whole seconds left, and the share of them.
@@ -217,7 +217,7 @@ public sealed class QuestionPlayerTests
         Assert.Equal(device.Player.timeDown / 15, device.Player.imageTimeDown!.FillAmount, 4);
         for (var i = 0; i < 21 && device.Player.questionIndex == 0; i++)
         {
-            device.Runtime.Step(TimeSpan.FromSeconds(0.25));
+            device.Step(TimeSpan.FromSeconds(0.25));
         }
 
         var left = QuestingPanel.selecteds![0]!;
@@ -230,7 +230,7 @@ public sealed class QuestionPlayerTests
         device.Choose("A");
         for (var i = 0; i < 70; i++)
         {
-            device.Runtime.Step(TimeSpan.FromSeconds(0.25));
+            device.Step(TimeSpan.FromSeconds(0.25));
         }
 
         Assert.Equal((1, true, false), (device.Player.questionIndex, device.Player.isSelect, QuestingPanel.selecteds[1]!.isRight));

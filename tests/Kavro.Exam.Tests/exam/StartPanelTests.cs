@@ -67,12 +67,12 @@ public sealed class StartPanelTests
         Assert.Equal([ExamScene.BankItemName], device.BankList.listParent!.Children.Select(c => c.SceneObject.Name));
         for (var i = 0; i < 5; i++)
         {
-            device.Runtime.Step(TimeSpan.FromSeconds(0.25));
+            device.Step(TimeSpan.FromSeconds(0.25));
         }
 
         Assert.True(wait.ActiveInHierarchy);
-        device.Runtime.Step(TimeSpan.FromSeconds(0.25));
-        device.Runtime.Step(TimeSpan.FromSeconds(0.25));
+        device.Step(TimeSpan.FromSeconds(0.25));
+        device.Step(TimeSpan.FromSeconds(0.25));
         Assert.False(wait.ActiveInHierarchy);
     }
 
@@ -131,7 +131,7 @@ public sealed class StartPanelTests
         device.Click("CountMax");
         Assert.Equal(StartPanel.MaxCount, GlobalVariable.questionCount);
         device.Click(ExamStartKit.StartButtonName);
-        device.Runtime.Step(2);
+        device.Step(2);
         Assert.Equal(ExamSample.DrawableQuestions, ScenceData.questions.Length);
         Assert.True(device.Shown(ExamPlayerKit.PanelName));
         Assert.False(device.Shown(ExamStartKit.StartPanelName));
@@ -165,7 +165,7 @@ public sealed class StartPanelTests
         });
         device.Click("none");
         device.Click(ExamStartKit.StartButtonName);
-        device.Runtime.Step(2);
+        device.Step(2);
 
         Assert.Equal(StartPanel.NoQuestionsMessage, device.Start.startWaitText!.Content);
         Assert.True(device.Start.startWaitPanel!.ActiveInHierarchy);
@@ -189,7 +189,7 @@ public sealed class StartPanelTests
 
         device.Click(ExamScene.BankExitName);
         device.Click(ExamScene.BankQuitConfirmName);
-        device.Runtime.Step();
+        device.Step();
 
         Assert.Contains(BankScriControl.QuitLog, device.Logged, StringComparison.Ordinal);
         Assert.True(model.IsDestroyed);
@@ -210,17 +210,17 @@ public sealed class StartPanelTests
         device.Click(ExamStartKit.StartExitName);
         Assert.True(device.Shown(ExamStartKit.BackClassPanelName));
         device.Click("BackClassConfirm");
-        device.Runtime.Step();
+        device.Step();
         Assert.Equal(KavroScenes.MyClass, device.Runtime.ActiveScene.Name);
 
         // Without a login the class client goes back to the launcher; the wrong questions again.
-        device.Runtime.Step(3);
+        device.Step(3);
         GlobalVariable.practiceState = PracticeState.errors;
         device.Runtime.LoadSceneNow(KavroScenes.Exam);
-        device.Runtime.Step();
+        device.Step();
         device.Click(ExamStartKit.StartExitName);
         device.Click("BackClassExit");
-        device.Runtime.Step();
+        device.Step();
         Assert.Contains(StartPanel.MyClassQuitLog, device.Logged, StringComparison.Ordinal);
         Assert.Equal(KavroScenes.SceneSwitch, device.Runtime.ActiveScene.Name);
     }

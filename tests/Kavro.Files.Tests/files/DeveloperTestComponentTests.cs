@@ -106,8 +106,8 @@ public sealed class DeveloperTestComponentTests
         using var h = new SystemHarness().UseHomeFolders();
         KavroSettings.UnzipTestArchive = archive;
         new SceneObject("Unzip").AddComponent<UnzipTest>();
-        h.Runtime.Step();
-        h.Runtime.Step();
+        h.Step();
+        h.Step();
         Assert.True(Logged(h, "UnzipTest: no lesson archive at " + archive));
         Assert.DoesNotContain(h.Console, c => c.Kind is LogKind.Error or LogKind.Exception);
         Assert.Contains("UnzipTest: no lesson archive at " + archive, h.LogText, StringComparison.Ordinal);

@@ -15,7 +15,7 @@ public sealed class MyUtilitiesTests : IDisposable
     {
         for (var i = 0; i < (int)Math.Round(seconds / 0.2); i++)
         {
-            R.Step(TimeSpan.FromSeconds(0.2));
+            _h.Step(TimeSpan.FromSeconds(0.2));
         }
     }
 
@@ -26,9 +26,9 @@ public sealed class MyUtilitiesTests : IDisposable
         var runs = new List<int>();
         MyUtilities.DelayToDo(0.1f, () => runs.Add(R.Time.FrameCount));
         asker.SetActive(false);
-        R.Step(5);
+        _h.Step(5);
         Assert.Empty(runs);
-        R.Step(10);
+        _h.Step(10);
         Assert.Equal([6], runs);
     }
 
@@ -44,9 +44,9 @@ public sealed class MyUtilitiesTests : IDisposable
         wow.x = from;
         var ended = 0;
         MyUtilities.WowDoXY(cam.Transform, to, 20f, 1f, Ease.Linear, null, () => ended++);
-        R.Step(30);
+        _h.Step(30);
         Assert.Equal(start + (reached - start) / 2, wow.x, 1);
-        R.Step(31);
+        _h.Step(31);
         Assert.Equal((reached, 20f, 1), (wow.x, wow.y, ended));
     }
 
@@ -63,13 +63,13 @@ public sealed class MyUtilitiesTests : IDisposable
         Assert.Equal((false, true, false), (wow.allowControl, wow.allowDrag, wow.allowZoom));
 
         MyUtilities.DoMoveAndRotation(cam.Transform, Vector3.One, new Vector3(0, 90, 0), 0.5f, Ease.Linear);
-        R.Step(60);
+        _h.Step(60);
         Assert.Equal(Vector3.Zero, cam.Transform.Position);
 
         wow.Enabled = false;
         var updates = 0;
         MyUtilities.DoMoveAndRotation(cam.Transform, Vector3.One, new Vector3(0, 90, 0), 0.5f, Ease.Linear, () => updates++);
-        R.Step(40);
+        _h.Step(40);
         Assert.Equal(Vector3.One, cam.Transform.Position);
         Assert.Equal(new Vector3(0, 90, 0), cam.Transform.EulerAngles);
         Assert.InRange(updates, 30, 31);
@@ -82,19 +82,19 @@ public sealed class MyUtilitiesTests : IDisposable
         var b = new SceneObject("B");
         MyUtilities.Shake(a.Transform, 1f, new Vector3(0, 0, 5), isCamera: false);
         var first = MyUtilities.SharkSequence;
-        R.Step();
+        _h.Step();
         MyUtilities.Swing(b.Transform, 1f, new Vector3(5, 0, 0));
         Assert.Same(first, MyUtilities.SharkSequence);
-        R.Step(2);
+        _h.Step(2);
         Assert.Equal(Vector3.Zero, b.Transform.EulerAngles);
 
         MyUtilities.Shake(b.Transform, 1f, new Vector3(0, 5, 0), isCamera: true);
         Assert.NotSame(first, MyUtilities.SharkSequence);
         Assert.False(first!.IsActive);
         var frozen = a.Transform.Position;
-        R.Step(10);
+        _h.Step(10);
         Assert.Equal(frozen, a.Transform.Position);
-        R.Step(60);
+        _h.Step(60);
         Assert.Equal(Vector3.Zero, b.Transform.EulerAngles);
         Assert.False(MyUtilities.SharkSequence!.IsActive);
     }
@@ -144,7 +144,7 @@ public sealed class MyUtilitiesTests : IDisposable
         for (var i = 0; i < 5; i++)
         {
             Detect();
-            R.Step();
+            _h.Step();
         }
 
         Assert.Equal(["start", "update", "update", "update", "end"], log);
@@ -158,15 +158,14 @@ public sealed class MyUtilitiesTests : IDisposable
         var animator = obj.AddComponent<Animator>();
         animator.AddState(0, new AnimatorStateDefinition("Idle", 1f, Loop: true));
         animator.AddState(0, new AnimatorStateDefinition("Walk", 1f, Loop: true));
-        R.Step();
+        _h.Step();
         var log = new List<string>();
         animator.Play("Walk", 0, 0.9f);
-        MyUtilities.DetectionAnimator_nor(animator, 0, "Walk", () => log.Add("start"), null, () => log.Add("end " + animator.GetCurrentState(0).NormalizedTime.ToString("0.00")));
-        while (log.Count < 2)
-        {
-            R.Step();
-            MyUtilities.DetectionAnimator_nor(animator, 0, "Walk", () => log.Add("start"), null, () => log.Add("end " + animator.GetCurrentState(0).NormalizedTime.ToString("0.00")));
-        }
+        void Detect() => MyUtilities.DetectionAnimator_nor(animator, 0, "Walk", () => log.Add("start"), null, () => log.Add("end " + animator.GetCurrentState(0).NormalizedTime.ToString("0.00")));
+        Detect();
+        _h.Device.Stepped += Detect;
+        _h.StepUntil(() => log.Count >= 2);
+        _h.Device.Stepped -= Detect;
 
         Assert.Equal(["start", "end 0.98"], log);
         Assert.True(animator.GetCurrentState(0).IsName("Walk"));

@@ -20,7 +20,7 @@ public sealed class ArViewTests : IDisposable
     private void Open()
     {
         Switch.clickAR();
-        _device.Runtime.Step();
+        _device.Step();
     }
 
     /// <summary>The prompt is touched after the tracker has seen the floor through the origin.</summary>
@@ -28,7 +28,7 @@ public sealed class ArViewTests : IDisposable
     {
         Tracker.FeedPlane(new ArPlane(Vector3.Zero, Vector3.UnitY));
         _device.Tap(new Vector2(640, 360));
-        _device.Runtime.Step(2);
+        _device.Step(2);
     }
 
     [Fact]
@@ -82,7 +82,7 @@ public sealed class ArViewTests : IDisposable
         _device.Play(s => s.Press(new Vector2(200, 500)));
         _device.Play(s => s.Release());
         _device.Play(s => s.Press(RectTransform.Of(Placement.Btn_reset).ScreenRect.Center));
-        _device.Runtime.Step(3);
+        _device.Step(3);
         Assert.Equal(1, Tracker.StartCount);
         Assert.False(Placement.isTouchStart);
     }
@@ -108,7 +108,7 @@ public sealed class ArViewTests : IDisposable
             Placement.OnReset();
         }
 
-        _device.Runtime.Step(3);
+        _device.Step(3);
         Assert.Equal(prompt, Placement.Location!.ActiveSelf);
         Assert.Equal(prompt ? 0 : 3, Placement.refreshCount);
 
@@ -135,12 +135,12 @@ public sealed class ArViewTests : IDisposable
             Placement.OnReset();
         }
 
-        _device.Runtime.Step(3);
+        _device.Step(3);
         Assert.True(Placement.isTouchStart && !Placement.isFirstTouch);
         var started = Tracker.StartCount;
 
         _device.Tap(new Vector2(640, 360));
-        _device.Runtime.Step(3);
+        _device.Step(3);
         Assert.Equal(started + 2, Tracker.StartCount);
     }
 

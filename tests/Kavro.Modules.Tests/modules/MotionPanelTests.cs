@@ -12,7 +12,7 @@ public sealed class MotionPanelTests
         var scene = new MotionScene();
         scene.WaitForLoading();
         MotionScene.Player.Pauseplay();
-        scene.Runtime.Step();
+        scene.Step();
         return scene;
     }
 
@@ -70,14 +70,14 @@ public sealed class MotionPanelTests
                 var canvas = SceneObject.Find(MotorAnatomyScene.CanvasName)!.GetComponent<Canvas>()!;
                 cover.RectTransform.AnchorMin = cover.RectTransform.AnchorMax = Vector2.Zero;
                 cover.RectTransform.AnchoredPosition = on / canvas.ScaleFactor;
-                scene.Runtime.Step();
+                scene.Step();
                 device.Tap(on);
                 break;
             case "a tap on a bone":
                 device.Tap(PixelOn(Ulna));
                 break;
             case "two fingers lifting together":
-                var fingers = new Fingers(scene.Runtime, scene.Runtime.Step);
+                var fingers = new Fingers(scene.Runtime, scene.Device.Device.Step);
                 fingers.Land(on, on + new Vector2(120, 0));
                 fingers.LiftAll();
                 break;
@@ -96,12 +96,12 @@ public sealed class MotionPanelTests
 
         MotionScene.Player.timeLine!.Time = Duration;
         MotionScene.Player.timeLine.Evaluate();
-        scene.Runtime.Step();
+        scene.Step();
 
         var bent = collider.Bounds;
         Assert.True(Vector3.Distance(bent.Center, straight.Center) > 0.1f, $"{straight.Center} -> {bent.Center}");
         Assert.Same(collider.SharedMesh, Baked());
-        scene.Runtime.Step(3);
+        scene.Step(3);
         Assert.Same(collider.SharedMesh, Baked());
 
         Mesh? Baked() => collider.SharedMesh;
@@ -173,7 +173,7 @@ public sealed class MotionPanelTests
         list.activeMeshRenderers = [];
         list.secondaryMeshRenderers = [.. Enumerable.Repeat(renderer, 7)];
         list.InitMuscleNameUI();
-        scene.Runtime.Step();
+        scene.Step();
         Assert.Empty(ScreenLayoutCheck.Faults(scene.Runtime));
 
         var last = RectTransform.Of(list.muscleNameParent!.GetChild(list.muscleNameParent.ChildCount - 1).SceneObject);
@@ -208,7 +208,7 @@ public sealed class MotionPanelTests
         LooksClear(scene, width, height);
 
         scene.Runtime.Platform.SetScreenSize(height, width);
-        scene.Runtime.Step(2);
+        scene.Step(2);
         LooksClear(scene, height, width);
     }
 
@@ -228,7 +228,7 @@ public sealed class MotionPanelTests
         {
             MotionScene.Player.timeLine!.Time = time;
             MotionScene.Player.timeLine.Evaluate();
-            scene.Runtime.Step();
+            scene.Step();
             foreach (var informationShown in new[] { false, true })
             {
                 if (informationShown)
@@ -295,10 +295,10 @@ public sealed class MotionPanelTests
 
         (height < 1200 ? (Action)Beside : Below)();
         scene.Runtime.Platform.SetScreenSize(height, width);
-        scene.Runtime.Step(2);
+        scene.Step(2);
         (width < 1200 ? (Action)Beside : Below)();
         scene.Runtime.Platform.SetScreenSize(width, height);
-        scene.Runtime.Step(2);
+        scene.Step(2);
         (height < 1200 ? (Action)Beside : Below)();
     }
 

@@ -20,6 +20,9 @@ public sealed class MotionScene : IDisposable
 
     public Runtime Runtime => Device.Runtime;
 
+    /// <summary>Steps <paramref name="frames"/> frames through the device.</summary>
+    public void Step(int frames = 1) => Device.Step(frames);
+
     public static LoadAndInit SetUp => SceneObject.FindComponent<LoadAndInit>()!;
 
     public static showMode Display => SceneObject.FindComponent<showMode>()!;
@@ -36,7 +39,7 @@ public sealed class MotionScene : IDisposable
     public static bool LoadingGone => SceneObject.FindComponent<testPlayLoad>(includeInactive: true) is null;
 
     /// <summary>Steps until the loading animation has removed itself.</summary>
-    public void WaitForLoading() => Device.StepUntil(() => LoadingGone, maxFrames: 300);
+    public void WaitForLoading() => Device.StepUntil(() => LoadingGone);
 
     public void Dispose() => Device.Dispose();
 }

@@ -193,7 +193,7 @@ public sealed class MotionSetUpTests
 
         for (var i = 0; i < 45; i++)
         {
-            harness.Runtime.Step(step);
+            harness.Step(step);
         }
 
         Assert.Equal(loops, !overlay.IsDestroyed);
@@ -202,7 +202,7 @@ public sealed class MotionSetUpTests
             loading.Close();
             for (var i = 0; i < 40; i++)
             {
-                harness.Runtime.Step(step);
+                harness.Step(step);
             }
 
             Assert.True(overlay.IsDestroyed);

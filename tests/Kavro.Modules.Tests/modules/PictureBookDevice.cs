@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kavro.Samples.PictureBooks;
 using Kavro.Tests.TestSupport;
 
@@ -17,6 +18,9 @@ internal sealed class PictureBookDevice : IAsyncDisposable
     public SystemHarness Home => Served.Home;
 
     public Runtime Runtime => Home.Runtime;
+
+    /// <summary>Steps <paramref name="frames"/> frames through the device.</summary>
+    public void Step(int frames = 1) => Home.Step(frames);
 
     public string Persistent => Home.Home + "/";
 
@@ -65,18 +69,19 @@ internal sealed class PictureBookDevice : IAsyncDisposable
     public void Tap(SceneObject widget)
     {
         var at = widget.GetComponent<RectTransform>()!.ScreenRect.Center;
-        var fingers = new Fingers(Runtime, Runtime.Step);
+        var fingers = new Fingers(Runtime, Home.Device.Step);
         fingers.Land(at);
         fingers.LiftAll();
     }
 
-    public void StepUntil(Func<bool> done, int maxFrames = 4000) => Home.StepUntil(done, maxFrames);
+    public void StepUntil(Func<bool> done, int maxFrames = HeadlessDevice.DefaultWaitFrames, [CallerArgumentExpression(nameof(done))] string? waitedFor = null) =>
+        Home.StepUntil(done, maxFrames, waitedFor: waitedFor);
 
     /// <summary>Steps until no web request is pending and no download runs, then a few frames more.</summary>
     public void Settle()
     {
         StepUntil(() => Runtime.FindSystem<WebRequestSystem>()?.PendingCount is null or 0 && SceneObject.FindComponent<InitSource>()?.m_item is null or { isStartDownload: false });
-        Runtime.Step(30);
+        Step(30);
     }
 
     public async ValueTask DisposeAsync() => await Served.DisposeAsync();

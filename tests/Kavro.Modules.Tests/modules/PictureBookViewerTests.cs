@@ -26,27 +26,27 @@ public sealed class PictureBookViewerTests : IAsyncLifetime
         Assert.Equal((1, "1.5×"), (_device.Preferences.GetInt(SpeedToggle.IsOnKey), _device.Preferences.GetString(SpeedToggle.SpeedKey)));
         Assert.True(panel.mSpeedChang_Btn!.ActiveSelf);
         Assert.False(panel.speed.ActiveSelf);
-        _device.Runtime.Step();
+        _device.Step();
         Assert.Equal(1.5f, Speed);
         Assert.Equal("1.5×", panel.mSpeedText!.Content);
 
         _device.Tap(panel.mPause_Btn!);
         Assert.Equal(0f, Speed);
         Assert.Same(BuiltInResources.Load<Sprite>(GameObjectController.PausedSprite), panel.mPause_Btn!.GetComponent<Image>()!.Sprite);
-        _device.Runtime.Step(3);
+        _device.Step(3);
         Assert.Equal(0f, Speed);
 
         // Playing again: the label's first figure, then the chosen speed on the next frame.
         _device.Viewer.PauseChang(panel.mPause_Btn.Transform);
         Assert.Equal(1f, Speed);
         panel.isPause = false;
-        _device.Runtime.Step();
+        _device.Step();
         Assert.Equal(1.5f, Speed);
 
         // Without a chosen option the speed is not re-applied frame by frame.
         _device.Preferences.SetInt(SpeedToggle.IsOnKey, 2);
         _device.Viewer.ChangePlaySpeed(0.25f);
-        _device.Runtime.Step(2);
+        _device.Step(2);
         Assert.Equal(0.25f, Speed);
     }
 
@@ -145,7 +145,7 @@ public sealed class PictureBookViewerTests : IAsyncLifetime
         _device.Tap(_device.Panel.mCamera_Btn!);
         Assert.Equal(FirstUIPanel.ScreenshotTaken, _device.Panel.mTitletext!.Content);
         var played = shutter.Time;
-        _device.Runtime.Step(6);
+        _device.Step(6);
         _device.Tap(_device.Panel.mCamera_Btn!);
         Assert.True(shutter.Time > played);
 
@@ -169,7 +169,7 @@ public sealed class PictureBookViewerTests : IAsyncLifetime
         var sent = _device.Home.Sent.Count;
 
         new InputScript(_device.Runtime.Input).Key(Key.Escape);
-        _device.Runtime.Step(3);
+        _device.Step(3);
 
         Assert.Equal(1, calls);
         Assert.Equal(sent, _device.Home.Sent.Count);

@@ -45,7 +45,7 @@ public sealed class TimelinePlayerTests : IDisposable
     {
         for (var t = 0.0; t < seconds - 1e-9; t += Tenth)
         {
-            _h.Runtime.Step(TimeSpan.FromSeconds(Tenth));
+            _h.Step(TimeSpan.FromSeconds(Tenth));
         }
     }
 
@@ -69,7 +69,7 @@ public sealed class TimelinePlayerTests : IDisposable
     [MemberData(nameof(Runs))]
     public void The_player_plays_its_range_to_its_end_and_stops_or_starts_it_again(string run, double time, bool over, bool playShown)
     {
-        _h.Runtime.Step();
+        _h.Step();
         _player.Init();
         switch (run)
         {
@@ -122,7 +122,7 @@ public sealed class TimelinePlayerTests : IDisposable
     [Fact]
     public void The_stage_marker_stands_at_the_boundary_and_a_timeline_of_no_length_keeps_slider_and_marker_at_its_start()
     {
-        _h.Runtime.Step();
+        _h.Step();
         _player.Init();
         Assert.Equal((0.0, 2.0, 4.0), (_player.timeNode[0], _player.timeNode[1], _player.timeNode[2]));
         Assert.Equal(new Vector3(0, 9, 0), _player.StageMarker!.Transform.LocalPosition);
@@ -138,7 +138,7 @@ public sealed class TimelinePlayerTests : IDisposable
     [Fact]
     public void Pause_holds_the_time_and_close_puts_the_timeline_back_to_its_start()
     {
-        _h.Runtime.Step();
+        _h.Step();
         _player.Init();
         Frames(1);
         _player.Pauseplay();

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Kavro.Tests.TestSupport;
 
@@ -126,12 +127,8 @@ public sealed class DesktopLinkTests
 
     private static bool Logged(SystemHarness h, string text) => h.Console.Any(c => c.Message == text);
 
-    private static void StepUntil(SystemHarness h, Func<bool> done) =>
-        h.StepUntil(() =>
-        {
-            Thread.Sleep(1);
-            return done();
-        }, 5000);
+    private static void StepUntil(SystemHarness h, Func<bool> done, [CallerArgumentExpression(nameof(done))] string? waitedFor = null) =>
+        h.StepUntil(done, waitedFor: waitedFor);
 
     [Fact]
     public void The_listener_prints_every_packet_and_opens_the_lesson_player_on_loadScene_only()
@@ -142,14 +139,14 @@ public sealed class DesktopLinkTests
             KavroSettings.LessonPlayerLinkPort = 0;
             h.Runtime.LoadSceneNow("LinkTest");
             var listener = new SceneObject("Link").AddComponent<ProccessSocketListener>();
-            h.Runtime.Step();
+            h.Step();
             Assert.True(Logged(h, "listen ok"));
             port = listener._listen_sock!.LocalPort;
 
             // A second listener goes at once; the first stays the one.
             var second = new SceneObject("Link2");
             second.AddComponent<ProccessSocketListener>();
-            h.Runtime.Step();
+            h.Step();
             Assert.True(second.IsDestroyed);
             Assert.Same(listener, ProccessSocketListener.proccessLisen);
 
@@ -202,7 +199,7 @@ public sealed class DesktopLinkTests
         KavroSettings.LessonPlayerLinkPort = ((IPEndPoint)taken.LocalEndpoint).Port;
         h.Runtime.LoadSceneNow("LinkTest");
         var listener = new SceneObject("Link").AddComponent<ProccessSocketListener>();
-        h.Runtime.Step(5);
+        h.Step(5);
         Assert.True(Logged(h, "listen failed"));
         Assert.Null(listener._listen_sock);
     }
@@ -300,7 +297,7 @@ public sealed class DesktopLinkTests
         var reading = testScript.thread!;
         using var peer = desktop.AcceptSocket();
         new SceneObject("Log").AddComponent<DebugLog>();
-        h.Runtime.Step();
+        h.Step();
         h.Runtime.Quit();
         Assert.True(reading.Join(Bound));
         Assert.Equal(0, peer.Receive(new byte[8]));

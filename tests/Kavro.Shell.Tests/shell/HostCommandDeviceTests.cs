@@ -37,17 +37,17 @@ public sealed class HostCommandDeviceTests : IDisposable
         {
             _device.OpenModule(scene == KavroScenes.Medical ? "medical" : "model", BodyTopics.WholeBody, scene);
             _device.StepUntil(() => PublicClass.appstate == App_State.Running);
-            _device.Runtime.Step(); // the first running frame: "title" and the preselection
+            _device.Step(); // the first running frame: "title" and the preselection
         }
         else if (scene == KavroScenes.LessonPlayer)
         {
             // A lesson to play, so that the player stays rather than leaving an unreadable one.
-            LessonFolder.Open(_device.Runtime, LessonFolder.Write(_device.Harness.HomeRoot + "microlesson/T_1", new LessonPage(60)));
+            LessonFolder.Open(_device.Device, LessonFolder.Write(_device.Harness.HomeRoot + "microlesson/T_1", new LessonPage(60)));
         }
         else
         {
             _device.Runtime.LoadScene(scene);
-            _device.Runtime.Step();
+            _device.Step();
         }
 
         Assert.Equal(scene, _device.ActiveScene);
@@ -231,7 +231,7 @@ public sealed class HostCommandDeviceTests : IDisposable
         // Stored for the launcher; a module closed for it goes back to the launcher, which opens it at once.
         var stored = outcome is "store" or "leave" or "motion";
         Assert.Equal(stored ? Descriptor : string.Empty, HostMessageManager.app_buffur);
-        _device.Runtime.Step();
+        _device.Step();
         Assert.Equal(outcome == "leave" ? backs + 1 : backs, _device.NotificationNames.Count(n => n == "back"));
         Assert.Equal(outcome == "leave" ? Launcher : scene, _device.ActiveScene);
         if (outcome is "leave" or "launcher")
@@ -257,7 +257,7 @@ public sealed class HostCommandDeviceTests : IDisposable
         var backs = _device.NotificationNames.Count(n => n == "back");
 
         _device.Send("back");
-        _device.Runtime.Step();
+        _device.Step();
 
         Assert.Equal(outcome == "leave" ? backs + 1 : backs, _device.NotificationNames.Count(n => n == "back"));
         Assert.Equal(outcome == "leave" ? Start : scene, _device.ActiveScene);
@@ -286,14 +286,14 @@ public sealed class HostCommandDeviceTests : IDisposable
         Enter(Launcher);
 
         _device.Send("SceneInit", """{"imageName":"page 3","sceneName":"UI2","bookName":"TuiNaXue","appID":"x","extra":1}""");
-        _device.Runtime.Step();
+        _device.Step();
         Assert.Equal(StructureViewer, _device.ActiveScene);
         Assert.Equal(("page 3", "TuiNaXue", "x"), (SceneData.Instance!.imageName, SceneData.Instance.bookName, SceneData.Instance.appID));
 
         // The scene-jump component went with the launcher; the request needs none of its objects.
         Assert.True(JumpScene.instance!.IsDestroyed);
         _device.Send("SceneInit", """{"sceneName":"SceneSwitch"}""");
-        _device.Runtime.Step();
+        _device.Step();
         Assert.Equal(Launcher, _device.ActiveScene);
         Assert.Null(SceneData.Instance.appID);
     }
@@ -319,7 +319,7 @@ public sealed class EarlySceneInitTests
         using var device = new SampleDevice().Boot();
 
         device.Send("SceneInit", """{"sceneName":"zhongyiyao_kavro","appID":"10000"}""");
-        device.Runtime.Step(2);
+        device.Step(2);
 
         Assert.Equal(KavroScenes.DownLoadCommonData, device.ActiveScene);
         Assert.Contains("SceneInit: no scene-jump component has started yet: nothing done", device.Harness.LogText);

@@ -39,7 +39,7 @@ public sealed class HostCommandTableTests : IDisposable
         }
 
         _h.Runtime.LoadScene(scene);
-        _h.Runtime.Step();
+        _h.Step();
         Assert.Equal(scene, _h.Runtime.ActiveScene.Name);
         _logMark = _h.LogText.Length;
     }
@@ -47,7 +47,7 @@ public sealed class HostCommandTableTests : IDisposable
     private void Send(string? command, string? data = "")
     {
         HostCommandTable.Shipped.Dispatch(command, data);
-        _h.Runtime.Step();
+        _h.Step();
     }
 
     private string Logged => _h.LogText[_logMark..];
@@ -242,7 +242,7 @@ public sealed class HostCommandTableTests : IDisposable
         store.appID = "before";
 
         Send("SceneInit", data);
-        _h.Runtime.Step(2);
+        _h.Step(2);
 
         Assert.Equal(Launcher, _h.Runtime.ActiveScene.Name);
         Assert.Equal("before", store.appID);

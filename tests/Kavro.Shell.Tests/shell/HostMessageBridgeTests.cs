@@ -18,7 +18,7 @@ public sealed class HostMessageBridgeTests : IDisposable
     private void Deliver(string text)
     {
         _h.Device.SendRaw(text);
-        _h.Runtime.Step();
+        _h.Step();
     }
 
     private static string ProbeWithText(string data) => "{\"id\":1,\"seq\":\"\",\"name\":\"probe\",\"data\":\"" + data + "\"}";
@@ -37,7 +37,7 @@ public sealed class HostMessageBridgeTests : IDisposable
         Assert.NotNull(bridge.Alive());
         Assert.Contains("msg--", _h.LogText);
         _h.Runtime.LoadSceneNow(0);
-        _h.Runtime.Step();
+        _h.Step();
         Assert.Same(bridge, HostMessageManager.Instance);
         Assert.False(bridge!.IsDestroyed);
         Assert.Single(SceneObject.FindComponents<HostMessageManager>(), b => b == bridge);
@@ -165,7 +165,7 @@ public sealed class HostMessageBridgeTests : IDisposable
             _h.Device.SendRaw(M + text);
         }
 
-        _h.Runtime.Step();
+        _h.Step();
         Assert.DoesNotContain(_h.Console, c => c.Kind is LogKind.Exception or LogKind.Error);
         Assert.Contains(_h.Console, c => c.Message.StartsWith("host text dropped: ", StringComparison.Ordinal));
     }

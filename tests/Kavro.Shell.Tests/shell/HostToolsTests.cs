@@ -19,7 +19,7 @@ public sealed class HostToolsTests : IDisposable
     {
         _device.Send("app", $$"""{"app_type":"model","app_id":"{{BodyTopics.Skeleton}}"}""");
         _device.StepUntil(() => _device.ActiveScene == KavroScenes.StructureViewer && PublicClass.appstate == App_State.Running);
-        _device.Runtime.Step();
+        _device.Step();
     }
 
     [Theory]
@@ -57,7 +57,7 @@ public sealed class HostToolsTests : IDisposable
             Assert.False(_device.Structure("Skull").isActive);
         }
 
-        _device.Runtime.Step();
+        _device.Step();
         Assert.Equal(KavroScenes.SceneSwitch, _device.ActiveScene);
         Assert.Equal(fromModule ? AppOperState.Init : AppOperState.Loop, AppOpera.OperaStatus);
     }
@@ -75,17 +75,17 @@ public sealed class HostToolsTests : IDisposable
         else if (scene == KavroScenes.DownLoadCommonData)
         {
             _device.Runtime.LoadScene(0);
-            _device.Runtime.Step();
+            _device.Step();
         }
 
         _device.Runtime.CallOnObject(GetMessage.ObjectName, nameof(GetMessage.GetAppAssets), "menu 7");
-        _device.Runtime.Step(2);
+        _device.Step(2);
 
         Assert.Equal(after, _device.ActiveScene);
         Assert.Equal("menu 7", HostTools.get_message_from_platform_for_android());
         Assert.Contains("点击前台菜单界面，接收app  menu 7", _device.Harness.LogText);
         _device.Runtime.CallOnObject(GetMessage.ObjectName, nameof(GetMessage.LoadReasource), "first");
-        _device.Runtime.Step();
+        _device.Step();
         Assert.Equal(string.Empty, GetMessage.temp_msg);
 
         // However often the first scene loads again, one entry object lives across loads.

@@ -37,7 +37,7 @@ public sealed class LauncherInputTests : IDisposable
     public void The_app_text_launches_a_descriptor_keeps_a_class_login_or_is_ignored(string text, string? launched, string? member, string? logged)
     {
         _device.Send("app", text);
-        _device.Runtime.Step(3);
+        _device.Step(3);
 
         Assert.Equal(launched, PublicClass.app?.app_id);
         Assert.Equal(member, AppOpera.myClass?.tqmwMemberId);
@@ -105,7 +105,7 @@ public sealed class LauncherInputTests : IDisposable
         if (_device.ActiveScene != KavroScenes.SceneSwitch)
         {
             _device.Runtime.LoadScene(KavroScenes.SceneSwitch);
-            _device.Runtime.Step();
+            _device.Step();
         }
 
         var loaded = PublicClass.Asset_loaded_list.Count;

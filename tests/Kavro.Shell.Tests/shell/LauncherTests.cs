@@ -192,7 +192,7 @@ public sealed class LauncherTests
         device.Launch($$"""{"app_type":"model","app_id":"{{BodyTopics.Organs}}"}""");
         device.WaitForModule(KavroScenes.StructureViewer);
         device.StepUntil(() => !NetworkWaits.AnyIn(device.Runtime));
-        device.Runtime.Step(30);
+        device.Step(30);
 
         Assert.Equal(KavroScenes.StructureViewer, device.Device.ActiveScene);
         Assert.Equal(BodyTopics.Organs, PublicClass.app!.app_id);
@@ -250,7 +250,7 @@ public sealed class LauncherTests
         else
         {
             device.StepUntil(() => device.ActiveScene == KavroScenes.StructureViewer && PublicClass.appstate == App_State.Running);
-            device.Runtime.Step();
+            device.Step();
         }
 
         var backs = device.NotificationNames.Count(n => n == "back");
@@ -266,7 +266,7 @@ public sealed class LauncherTests
         Assert.False(PublicClass.is_has_app_buff);
         Assert.Equal(BodyTopics.Muscles, PublicClass.app?.app_id);
         device.StepUntil(() => device.ActiveScene == KavroScenes.StructureViewer && PublicClass.appstate == App_State.Running && SceneModels.instance?.init_nounNo == BodyTopics.Muscles);
-        device.Runtime.Step();
+        device.Step();
         Assert.Equal("title", device.NotificationNames[^1]);
         Assert.True(device.Structure("BicepsBrachii_L").isActive);
     }

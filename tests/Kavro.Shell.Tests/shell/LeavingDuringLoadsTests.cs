@@ -21,7 +21,7 @@ public sealed class LeavingDuringLoadsTests
         device.Send("SceneInit", """{"sceneName":"zhongyiyao_kavro","appID":"10000"}""");
         device.WaitFor("initEnd");
         device.Send("SceneInit", """{"sceneName":"UI2","appID":"10000"}""");
-        device.Runtime.Step(2);
+        device.Step(2);
         NextTitle(device, () => device.Send("back"));
         Assert.Equal(KavroScenes.SceneSwitch, device.ActiveScene);
         AssertNothingLeftOver(device);
@@ -82,7 +82,7 @@ public sealed class LeavingDuringLoadsTests
         while (true)
         {
             var titles = device.NotificationNames.Count(n => n == "title");
-            device.Runtime.Step(frame);
+            device.Step(frame);
             if (device.NotificationNames.Count(n => n == "title") > titles && IsLoaded(device))
             {
                 break;

@@ -24,7 +24,7 @@ public sealed class PointerAdapterTests : IDisposable
             i.SetMousePosition(at);
             i.SetMouseButton(0, true);
         });
-        R.Step(TimeSpan.FromSeconds(seconds));
+        _h.Step(TimeSpan.FromSeconds(seconds));
     }
 
     /// <summary>Frames of 0.25 s (a frame counts for a third of a second at most).</summary>
@@ -32,14 +32,14 @@ public sealed class PointerAdapterTests : IDisposable
     {
         for (var t = 0.0; t < seconds - 1e-9; t += 0.25)
         {
-            R.Step(TimeSpan.FromSeconds(0.25));
+            _h.Step(TimeSpan.FromSeconds(0.25));
         }
     }
 
     private void Release(double seconds = 1 / 60.0)
     {
         R.Input.Feed(i => i.SetMouseButton(0, false));
-        R.Step(TimeSpan.FromSeconds(seconds));
+        _h.Step(TimeSpan.FromSeconds(seconds));
     }
 
     [Fact]
@@ -55,7 +55,7 @@ public sealed class PointerAdapterTests : IDisposable
         listener.onClick = go => log.Add("onClick " + go.Name);
         listener.onDown = go => log.Add("onDown");
         listener.onEnter = _ => log.Add("onEnter " + listener.isEnter);
-        R.Step();
+        _h.Step();
 
         Press(Centre);
         Release();
@@ -87,7 +87,7 @@ public sealed class PointerAdapterTests : IDisposable
         var listener = EventTriggerListener.Get(Item());
         var count = 0;
         listener.onDoublelick = _ => count++;
-        R.Step();
+        _h.Step();
 
         Press(Centre);
         Assert.Equal(1, count);
@@ -109,12 +109,12 @@ public sealed class PointerAdapterTests : IDisposable
         var listener = EventTriggerListener.Get(Item());
         var stays = 0;
         listener.onPointStay = _ => stays++;
-        R.Step();
+        _h.Step();
         R.Input.Feed(i => i.SetMousePosition(Centre));
-        R.Step(4);
+        _h.Step(4);
         Assert.Equal(4, stays);
         R.Input.Feed(i => i.SetMousePosition(new Vector2(5, 5)));
-        R.Step(3);
+        _h.Step(3);
         Assert.Equal(4, stays);
         Assert.False(listener.isEnter);
     }
@@ -130,12 +130,12 @@ public sealed class PointerAdapterTests : IDisposable
         first.OnClick += _ => log.Add("b click");
         second.OnMouseEnter += _ => log.Add("enter");
         second.OnMouseExit += _ => log.Add("exit");
-        R.Step();
+        _h.Step();
 
         Press(Centre);
         Release();
         R.Input.Feed(i => i.SetMousePosition(new Vector2(5, 5)));
-        R.Step();
+        _h.Step();
         Assert.Equal(["enter", "a click Item", "b click", "exit"], log);
     }
 
@@ -148,7 +148,7 @@ public sealed class PointerAdapterTests : IDisposable
         var obj = UiFactory.CreateObject("Shape", _canvas.Transform);
         var image = obj.AddComponent<AlphaHitTestImage>();
         image.alphaHitTest = set;
-        R.Step();
+        _h.Step();
         Assert.Equal((applied, applied, applied), (image.alphaHitTest, image.currentAlphaHitTest, image.AlphaHitTestMinimumThreshold));
     }
 
@@ -159,14 +159,14 @@ public sealed class PointerAdapterTests : IDisposable
         var label = UiFactory.CreateText("Label", panel.Transform, "hi");
         panel.SetActive(false);
         panel.AddComponent<Fade>();
-        R.Step();
+        _h.Step();
 
         panel.SetActive(true);
         var image = panel.GetComponent<Image>()!;
         Assert.Equal(0f, image.Color.A);
         Assert.Equal(0f, label.Color.A);
-        R.Step(TimeSpan.FromSeconds(0.1));
-        R.Step(TimeSpan.FromSeconds(0.25));
+        _h.Step(TimeSpan.FromSeconds(0.1));
+        _h.Step(TimeSpan.FromSeconds(0.25));
         var midway = image.Color.A;
         Assert.InRange(midway, 0.5f, 0.99f);
         panel.SetActive(false);
@@ -175,7 +175,7 @@ public sealed class PointerAdapterTests : IDisposable
 
         panel.SetActive(true);
         Assert.Equal(0f, image.Color.A);
-        R.Step(TimeSpan.FromSeconds(0.1));
+        _h.Step(TimeSpan.FromSeconds(0.1));
         Wait(0.5);
         Assert.Equal((1f, 1f), (image.Color.A, label.Color.A));
     }
@@ -185,14 +185,14 @@ public sealed class PointerAdapterTests : IDisposable
     {
         new SceneObject("Fps").AddComponent<ShowFPS>();
         R.Time.TimeScale = 0;
-        R.Step(TimeSpan.FromSeconds(0.01));
+        _h.Step(TimeSpan.FromSeconds(0.01));
         for (var i = 0; i < 28; i++)
         {
-            R.Step(TimeSpan.FromSeconds(1.0 / 64));
+            _h.Step(TimeSpan.FromSeconds(1.0 / 64));
         }
 
         Assert.Equal(0f, ShowFPS.f_Fps);
-        R.Step(TimeSpan.FromSeconds(0.6 - 28.0 / 64));
+        _h.Step(TimeSpan.FromSeconds(0.6 - 28.0 / 64));
         Assert.Equal(50f, ShowFPS.f_Fps, 2);
     }
 }

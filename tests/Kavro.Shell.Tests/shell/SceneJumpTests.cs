@@ -13,8 +13,8 @@ public sealed class SceneJumpTests
         var before = h.Runtime.ActiveScene;
 
         new SceneObject("Empty").AddComponent<GetNextScene>();
-        h.Runtime.Step();
-        h.Runtime.Step();
+        h.Step();
+        h.Step();
 
         var lines = h.Console.Select(c => c.Message).ToList();
         var awake = lines.IndexOf("empty scene awake");
@@ -33,8 +33,8 @@ public sealed class SceneJumpTests
         h.Runtime.LoadSceneNow("First");
 
         new SceneObject("Jump").AddComponent<ChangeScene>();
-        h.Runtime.Step();
-        h.Runtime.Step();
+        h.Step();
+        h.Step();
 
         Assert.Equal("Second", h.Runtime.ActiveScene.Name);
     }
@@ -46,8 +46,8 @@ public sealed class SceneJumpTests
         h.Runtime.LoadSceneNow("Only");
 
         new SceneObject("Jump").AddComponent<ChangeScene>();
-        h.Runtime.Step();
-        h.Runtime.Step();
+        h.Step();
+        h.Step();
 
         Assert.Equal("Only", h.Runtime.ActiveScene.Name);
         Assert.Contains(h.Console, c => c.Message.StartsWith("scene jump refused: ", StringComparison.Ordinal) && c.Message.Contains("build index 1", StringComparison.Ordinal));

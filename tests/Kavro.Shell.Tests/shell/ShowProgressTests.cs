@@ -18,7 +18,7 @@ public sealed class ShowProgressTests : IDisposable
         panel.progress = UiFactory.CreateText("Percent", root.Transform, string.Empty);
         panel.progressSlider = UiFactory.CreateSlider("Slider", root.Transform);
         root.SetActive(false);
-        _h.Runtime.Step();
+        _h.Step();
         return panel;
     }
 
@@ -32,25 +32,25 @@ public sealed class ShowProgressTests : IDisposable
 
         panel.current_progress = 0.456f;
         Assert.Equal(string.Empty, panel.progress!.Content);
-        _h.Runtime.Step();
+        _h.Step();
         Assert.Equal(("46%", 0.456f), (panel.progress.Content, panel.progressSlider!.Value));
 
         // Beyond 1 the text says so while the slider stops at its end, and following stops.
         panel.current_progress = 1.5f;
-        _h.Runtime.Step();
+        _h.Step();
         Assert.Equal(("150%", 1f, false), (panel.progress.Content, panel.progressSlider.Value, panel.StartLoad));
         panel.current_progress = 0.3f;
-        _h.Runtime.Step();
+        _h.Step();
         Assert.Equal("150%", panel.progress.Content);
 
         panel.SetProgressValue(0.5f);
         Assert.Equal(("50%", 0.5f, false), (panel.progress.Content, panel.progressSlider.Value, panel.StartLoad));
 
         panel.Set_Progress("加载场景... ", null);
-        _h.Runtime.Step();
+        _h.Step();
         Assert.Equal(("0%", "加载场景... ", true), (panel.progress.Content, panel.Title.Content, panel.StartLoad));
         panel.current_progress = 0.995f;
-        _h.Runtime.Step();
+        _h.Step();
         Assert.Equal(("100%", false), (panel.progress.Content, panel.StartLoad));
     }
 
@@ -61,7 +61,7 @@ public sealed class ShowProgressTests : IDisposable
         panel.Set_Progress("title", () => throw new InvalidOperationException("never called"));
         Assert.True(panel.StartLoad);
         panel.current_progress = 0.7f;
-        _h.Runtime.Step();
+        _h.Step();
         Assert.Equal("70%", panel.progress!.Content);
 
         panel.CloseProgress();
@@ -79,7 +79,7 @@ public sealed class ShowProgressTests : IDisposable
         panel.no_progress = true;
         panel.Set_Progress("t", null);
         panel.current_progress = 0.5f;
-        _h.Runtime.Step(3);
+        _h.Step(3);
         Assert.Equal((string.Empty, 0f), (panel.progress!.Content, panel.progressSlider!.Value));
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kavro.Host;
 using Kavro.Samples.Body;
 using Kavro.Tests.TestSupport;
@@ -20,15 +21,7 @@ public sealed class AppNetworkManagerTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _served.DisposeAsync();
 
-    private void Until(Func<bool> done)
-    {
-        for (var i = 0; !done(); i++)
-        {
-            Assert.True(i < 5000, "no answer");
-            Runtime.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private void Until(Func<bool> done, [CallerArgumentExpression(nameof(done))] string? waitedFor = null) => _served.Home.StepUntil(done, waitedFor: waitedFor);
 
     [Fact]
     public void Answers_come_as_their_kind_and_failures_as_their_error_text()
@@ -81,11 +74,11 @@ public sealed class AppNetworkManagerTests : IAsyncLifetime
         first.Get(slow, (_, _) => heard++);
 
         Runtime.LoadScene("Second");
-        Runtime.Step();
+        _served.Home.Step();
         var second = AppNetworkManager.Instance;
         second.Get(_served.Url("slow.txt"), null);
         Thread.Sleep(400);
-        Runtime.Step(3);
+        _served.Home.Step(3);
 
         Assert.True(first.IsDestroyed);
         Assert.NotSame(first, second);

@@ -13,10 +13,10 @@ public sealed class ConsoleGuiTests : IDisposable
     public void Shown_console_draws_its_text_in_a_scroll_view_and_hidden_draws_nothing()
     {
         var console = new SceneObject("console").AddComponent<DevConsole>();
-        _h.Runtime.Step();
+        _h.Step();
         console.v2 = new Vector2(0, 35);
         _h.Runtime.Log.Info("hello");
-        _h.Runtime.Step();
+        _h.Step();
 
         var calls = DebugGui.Current.LastFrame;
         Assert.Equal(["BeginScrollView", "TextArea", "EndScrollView"], calls.Select(c => c.Kind));
@@ -25,12 +25,12 @@ public sealed class ConsoleGuiTests : IDisposable
         Assert.StartsWith("hello\n", console.Str);
 
         console.IsShow = false;
-        _h.Runtime.Step();
+        _h.Step();
         Assert.Empty(DebugGui.Current.LastFrame);
 
         console.SceneObject.SetActive(false);
         console.IsShow = true;
-        _h.Runtime.Step();
+        _h.Step();
         Assert.Empty(DebugGui.Current.LastFrame);
     }
 }

@@ -175,7 +175,7 @@ public sealed class DeveloperTableToolTests
 
         var tool = new SceneObject("Icons").AddComponent<SaveBase64ToDb>();
         tool.textures = [skull, heart];
-        h.Runtime.Step();
+        h.Step();
 
         var rows = StartupFixture.Rows<bookmark>(h.HomeRoot + "db/kavroi.db").ToDictionary(r => r.add_time!);
         foreach (var (key, image) in new[] { ("1", skull), ("2", heart) })

@@ -79,7 +79,7 @@ public sealed class HttpClientTests
 
         var sent = served.Server.Requests.Count;
         Assert.Throws<ArgumentOutOfRangeException>(() => KavroHttpClient.Instance.SendAsync(new HttpRequest { Url = served.Url("x"), Method = (RequestMethod)2 }, _ => { }));
-        served.Home.Runtime.Step(3);
+        served.Home.Step(3);
         Assert.Equal(sent, served.Server.Requests.Count);
     }
 
@@ -121,7 +121,7 @@ public sealed class HttpClientTests
         repository.Get<Envelope>(served.Url("missing.json"), results.Add);
         repository.Get<Envelope>("http://127.0.0.1:1/none", results.Add);
         served.Home.StepUntil(() => results.Count == 2 && !NetworkWaits.AnyIn(served.Home.Runtime));
-        served.Home.Runtime.Step(3);
+        served.Home.Step(3);
         Assert.Equal(2, results.Count);
         Assert.Contains(served.Home.Console, c => c.Kind == LogKind.Error && c.Message.Contains("could not be read", StringComparison.Ordinal));
         Assert.DoesNotContain(served.Home.Console, c => c.Message.Contains("kavro-device-0001", StringComparison.Ordinal));

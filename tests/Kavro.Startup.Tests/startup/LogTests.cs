@@ -102,7 +102,7 @@ public sealed class LogTests
         using var h = new SystemHarness();
         DebugLog.mLines.Clear();
         var keeper = new SceneObject("log").AddComponent<DebugLog>();
-        h.Runtime.Step();
+        h.Step();
 
         for (var i = 0; i < 10; i++)
         {
@@ -124,13 +124,13 @@ public sealed class LogTests
     {
         using var h = new SystemHarness();
         var console = new SceneObject("console").AddComponent<global::Kavro.Startup.Console>();
-        h.Runtime.Step();
+        h.Step();
         Assert.True(console.IsShow);
 
         h.Runtime.Input.SetKey(Key.Backspace, true);
-        h.Runtime.Step(3);
+        h.Step(3);
         h.Runtime.Input.SetKey(Key.Backspace, false);
-        h.Runtime.Step(2);
+        h.Step(2);
 
         Assert.False(console.IsShow);
         h.Runtime.Log.Info("seen");
@@ -149,9 +149,9 @@ public sealed class LogTests
         PublicClass.InitStaticData();
 
         panel.OpenTimerFlag();
-        h.Runtime.Step(300); // 300 frames of 1/60 s: exactly 5 s, not past it
+        h.Step(300); // 300 frames of 1/60 s: exactly 5 s, not past it
         Assert.False(panelObject.ActiveSelf);
-        h.Runtime.Step(2);
+        h.Step(2);
         Assert.True(panelObject.ActiveSelf);
         Assert.False(panel.OpenTimer);
         Assert.Contains("click", h.LogText);

@@ -65,7 +65,7 @@ public sealed class PublicClassTests
         using var h = new SystemHarness();
         File.WriteAllText(Path.Combine(h.Home, "preferences.json"), preferences);
         h.Boot();
-        h.Runtime.Step();
+        h.Step();
 
         Assert.Equal("DownLoadCommonData", h.Runtime.ActiveScene.Name);
         Assert.Equal("-1", PublicClass.UserID);

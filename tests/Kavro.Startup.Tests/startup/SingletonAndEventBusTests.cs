@@ -20,7 +20,7 @@ public sealed class SingletonAndEventBusTests : IDisposable
         Assert.Same(tool, HttpTool.Instance);
 
         _h.Runtime.LoadSceneNow(KavroScenes.SceneSwitch);
-        _h.Runtime.Step();
+        _h.Step();
         Assert.Same(tool, HttpTool.Instance);
         Assert.True(tool.SceneObject.IsLive);
         Assert.Single(SceneObject.FindComponents<HttpTool>());

@@ -160,7 +160,7 @@ public sealed class StartupInstallTests : IDisposable
     public void A_kill_in_the_middle_of_an_installation_is_followed_by_a_whole_one()
     {
         _h.Boot();
-        Assert.True(_h.Runtime.StepUntil(() => DataManager.instance!.stream_copy_count >= 3, 600));
+        _h.StepUntil(() => DataManager.instance!.stream_copy_count >= 3, 600);
         Assert.Null(UpdateFixture.InstalledVersion(_h));
 
         Restart();
@@ -182,7 +182,7 @@ public sealed class StartupInstallTests : IDisposable
     {
         var last = ListedFiles.Length - 1;
         _h.Boot();
-        Assert.True(_h.Runtime.StepUntil(() => DataManager.instance!.stream_copy_count >= last, 600));
+        _h.StepUntil(() => DataManager.instance!.stream_copy_count >= last, 600);
         Assert.Equal(DataIntState.StreamCopying, PublicClass.DataManagerStatus);
         Assert.Null(UpdateFixture.InstalledVersion(_h));
 

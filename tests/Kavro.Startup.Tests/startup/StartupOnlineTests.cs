@@ -136,7 +136,7 @@ public sealed class StartupOnlineTests : IAsyncLifetime
         _served.Server.AddFault("struct/getPublicFile", ServerFault.Slow);
 
         H.Boot();
-        Assert.True(H.Runtime.StepUntil(() => StartupFixture.InLauncher(H), 600));
+        H.StepUntil(() => StartupFixture.InLauncher(H), 600);
         Assert.Contains("start  --------------------离线启动 timer ", H.LogText, StringComparison.Ordinal);
         Assert.False(PublicClass.online_mode);
         Assert.DoesNotContain(_served.Server.Requests, r => r.Contains("/res/", StringComparison.Ordinal));
@@ -152,13 +152,9 @@ public sealed class StartupOnlineTests : IAsyncLifetime
         _served.Server.AddFault(SampleServerFolder.ChangedBundle, ServerFault.Slow);
 
         H.Boot();
-        var clock = (ManualClock)H.Runtime.Clock;
-        var frame = clock.FrameDuration;
-        clock.FrameDuration = TimeSpan.Zero;
-        H.StepUntil(() => PublicClass.DataManagerStatus == DataIntState.Downloading);
-        clock.FrameDuration = frame;
+        H.StepUntil(() => PublicClass.DataManagerStatus == DataIntState.Downloading, frame: TimeSpan.Zero);
 
-        H.Runtime.Step(180);
+        H.Step(180);
         Assert.Equal(DataIntState.Downloading, PublicClass.DataManagerStatus);
         H.StepUntil(() => StartupFixture.InLauncher(H));
         Assert.True(PublicClass.online_mode);
@@ -175,10 +171,9 @@ public sealed class StartupOnlineTests : IAsyncLifetime
 
         // Step until the second package's first tables are merged and its last one is not.
         H.Boot();
-        ((ManualClock)H.Runtime.Clock).FrameDuration = TimeSpan.Zero;
-        H.StepUntil(() =>
-            PublicClass.DataManagerStatus == DataIntState.Updating
-            && StartupFixture.Rows<GetSubModel>(MainDb).Any(r => r.name == "NewPart"));
+        H.StepUntil(
+            () => PublicClass.DataManagerStatus == DataIntState.Updating && StartupFixture.Rows<GetSubModel>(MainDb).Any(r => r.name == "NewPart"),
+            frame: TimeSpan.Zero);
         Assert.DoesNotContain(StartupFixture.Rows<AbInfo>(MainDb), r => r.ab_name == "new_bundle");
         Assert.DoesNotContain("fix.zip", UpdateFixture.ResourceList(H).Select(e => e.name));
 

@@ -144,10 +144,10 @@ public sealed class CameraFitTests
         engine.SetCameraPosition(null, cameraGoal, new Vector3(1, 0, 0), new Vector3(-30, 45, 0));
 
         Assert.Equal(new Vector3(1, 0, 0), topic.Pivot.Position); // at once
-        topic.Runtime.Step(60);
+        topic.Step(60);
         Near(cameraGoal, topic.Rig.Transform.Position);
         Assert.True(Euler.Angle(Euler.ToQuaternion(-30, 45, 0), topic.Pivot.Rotation) < 1e-2f);
-        topic.Runtime.Step(2);
+        topic.Step(2);
         Assert.Equal(45f, topic.Rig.x, 2);
         Assert.Equal(-330f, topic.Rig.y, 2);
         Assert.Equal(topic.Rig.Transform.LocalPosition.Z, topic.Rig.distance);
@@ -162,10 +162,10 @@ public sealed class CameraFitTests
 
         engine.SetSignPosition(null, new Vector3(0, 5, 5), new Vector3(0, 1, 0), new Vector3(40, 0, 0));
 
-        topic.Runtime.Step(1);
+        topic.Step(1);
         Assert.NotEqual(start, topic.Pivot.Position);
         Assert.NotEqual(new Vector3(0, 1, 0), topic.Pivot.Position);
-        topic.Runtime.Step(61);
+        topic.Step(61);
         Near(new Vector3(0, 1, 0), topic.Pivot.Position);
         Near(new Vector3(0, 5, 5), topic.Rig.Transform.Position);
         Assert.Equal(-40f, topic.Rig.y, 2);
@@ -186,9 +186,9 @@ public sealed class CameraFitTests
         topic.Rig.z = 999;
 
         engine.StartRoutine(engine.setpos(roll));
-        topic.Runtime.Step(59);
+        topic.Step(59);
         Assert.Equal(999f, topic.Rig.z);
-        topic.Runtime.Step(2);
+        topic.Step(2);
 
         Assert.Equal(upsideDown, topic.Rig.z != 999);
     }

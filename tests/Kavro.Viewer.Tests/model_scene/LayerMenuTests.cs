@@ -160,11 +160,11 @@ public sealed class LayerMenuTests : IDisposable
         S(2).BecomeHide();
         S(3).BecomeHide();
 
-        _topic.Runtime.Step(40);
+        _topic.Step(40);
         Assert.Equal(3, bones.rmg!.currentlayerNo); // not running yet
 
         PublicClass.appstate = App_State.Running;
-        _topic.Runtime.Step(40);
+        _topic.Step(40);
         Assert.Equal(2, bones.rmg.currentlayerNo);
         Assert.Equal(2 / 3f, bones.blueImgeTf!.FillAmount);
     }
@@ -212,7 +212,7 @@ public sealed class LayerMenuTests : IDisposable
     {
         WriteGroups((3, "骨学", icon), (5, "动脉", AddIcon), (7, "静脉", AddIcon));
         Open("3,5,7");
-        _topic.Runtime.Step();
+        _topic.Step();
 
         Assert.Equal(["动脉", "静脉"], Buttons);
         Assert.Equal(5, IconSize(Item("动脉")));
@@ -225,12 +225,12 @@ public sealed class LayerMenuTests : IDisposable
         var old = Item("骨学");
 
         _menu.InitRightMenuManager(["5"], SceneModels.MainDatabase);
-        _topic.Runtime.Step();
+        _topic.Step();
         Assert.True(old.IsDestroyed);
         Assert.Equal(["动脉"], Buttons);
 
         _menu.InitRightMenuManager(["3"], "other.db");
-        _topic.Runtime.Step();
+        _topic.Step();
         Assert.Empty(_menu.Transform.Children);
         Assert.Null(_menu.local_db);
         Assert.Equal("other.db", _menu.db_name);

@@ -45,10 +45,10 @@ public sealed class ManageModelTests : IDisposable
 
         // Out to another scene and back to the start-up scene, whose manager runs again.
         _harness.Runtime.LoadSceneNow(ManageModel.LauncherScene);
-        _harness.Runtime.Step();
+        _harness.Step();
         root.SceneObject.SetActive(false);
         _harness.Runtime.LoadSceneNow(0);
-        _harness.Runtime.Step(2);
+        _harness.Step(2);
 
         Assert.True(placed.IsLive);
         Assert.Same(root, PublicClass.Transform_parent);
@@ -65,7 +65,7 @@ public sealed class ManageModelTests : IDisposable
 
         Manager.InitData();
         _harness.Runtime.LoadSceneNow(ManageModel.LauncherScene);
-        _harness.Runtime.Step();
+        _harness.Step();
 
         Assert.Same(shipped.Transform, PublicClass.Transform_parent);
         Assert.True(shipped.IsLive);
@@ -108,7 +108,7 @@ public sealed class ManageModelTests : IDisposable
         Assert.Equal(["bones_axial.assetbundle", "organs.assetbundle"], PublicClass.total_load_list.Select(e => e.name));
         Assert.Equal("心脏", PublicClass.infoDic!["Heart"].Chinese);
         Assert.Contains("--------------------加载模型长度：0", _harness.LogText);
-        _harness.Runtime.Step();
+        _harness.Step();
         Assert.Equal(ManageModel.LauncherScene, _harness.Runtime.ActiveScene.Name);
     }
 
@@ -121,7 +121,7 @@ public sealed class ManageModelTests : IDisposable
         WriteTexts(("Heart", "心脏"));
 
         ManageModel.Instance!.load_assets_A([]);
-        _harness.Runtime.Step();
+        _harness.Step();
 
         Assert.Equal(KavroScenes.DownLoadCommonData, _harness.Runtime.ActiveScene.Name);
         Assert.Contains("the build has no scene SceneSwitch", _harness.LogText);
@@ -176,7 +176,7 @@ public sealed class ManageModelTests : IDisposable
 
         Manager.Destory_Transform_temp_child();
         Assert.Equal(3, temp.Children.Count);
-        _harness.Runtime.Step();
+        _harness.Step();
 
         Assert.Empty(temp.Children);
         Assert.Contains(_harness.Console, c => c.Message == " sub model count 3");

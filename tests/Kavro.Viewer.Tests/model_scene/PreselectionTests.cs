@@ -62,7 +62,7 @@ public sealed class PreselectionTests : IDisposable
         }
 
         // The first running frame carries the requests out; later frames leave them done.
-        _device.Runtime.Step(3);
+        _device.Step(3);
     }
 
     public static TheoryData<string?, string?, bool, string, string, bool, bool> Scenarios => new()
@@ -118,7 +118,7 @@ public sealed class PreselectionTests : IDisposable
         UiFactory.CreatePanel("Panel", canvas.Transform, Color.White);
         ChooseModel.RaycastInCanvas = canvas;
         new InputScript(_device.Runtime.Input).MoveMouse(new Vector2(20, 20));
-        _device.Runtime.Step();
+        _device.Step();
         Assert.True(ChooseModel.CheckGuiRaycastObjects());
 
         canvas.SceneObject.SetActive(false);

@@ -48,6 +48,9 @@ public sealed class SampleTopicScene : IDisposable
 
     public Runtime Runtime => Harness.Runtime;
 
+    /// <summary>Steps <paramref name="frames"/> frames through the device.</summary>
+    public void Step(int frames = 1) => Harness.Step(frames);
+
     public XT_AllButton Toolbar { get; }
 
     public CommandManager Undo { get; }
@@ -96,7 +99,7 @@ public sealed class SampleTopicScene : IDisposable
 
         new SceneObject("SceneModels").AddComponent<SceneModels>().Init_SceneModels(nounNo, false);
         Engine.openTempParent();
-        Runtime.Step();
+        Step();
         return this;
     }
 
@@ -135,7 +138,7 @@ public sealed class SampleTopicScene : IDisposable
     /// <summary>A finger lands and lifts on the middle of the object as it is laid out now; one more frame lets new rows start.</summary>
     public void Tap(SceneObject target)
     {
-        Runtime.Step();
+        Step();
         ScrollIntoView(target);
         var rect = target.GetComponent<RectTransform>()!.ScreenRect;
         var at = new Vector2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2));
@@ -143,7 +146,7 @@ public sealed class SampleTopicScene : IDisposable
             target.Name + " is not under the finger at " + at);
         Runtime.Input.Feed(i => i.SetTouches([new Touch(0, TouchPhase.Began, at, Vector2.Zero)]));
         Runtime.Input.Feed(i => i.SetTouches([new Touch(0, TouchPhase.Ended, at, Vector2.Zero)]));
-        Runtime.Step(3);
+        Step(3);
     }
 
     /// <summary>A finger drags the list the object is in until the object is in its view (the list settled).</summary>
@@ -173,9 +176,9 @@ public sealed class SampleTopicScene : IDisposable
             }
 
             Runtime.Input.Feed(i => i.SetTouches([new Touch(0, TouchPhase.Ended, from + new Vector2(0, by), Vector2.Zero)]));
-            Runtime.Step(12);
+            Step(12);
             scroll.StopMovement();
-            Runtime.Step(30);
+            Step(30);
         }
     }
 
@@ -208,10 +211,10 @@ public sealed class SampleTopicScene : IDisposable
         foreach (var ch in text)
         {
             Parts.SearchField.TypeText(ch.ToString());
-            Runtime.Step();
+            Step();
         }
 
-        Runtime.Step();
+        Step();
     }
 
     /// <summary>The names of the notifications the host got, in order.</summary>

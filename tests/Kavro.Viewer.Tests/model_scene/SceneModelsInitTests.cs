@@ -94,7 +94,7 @@ public sealed class SceneModelsInitTests
         engine.Init_SceneModels(TopicFixture.TopicNo, true);
         bool? done = null;
         engine.StartRoutine(engine.init2(r => done = r, canFail: false));
-        topic.Runtime.Step(3);
+        topic.Step(3);
 
         Assert.True(done);
         var looks = Enumerable.Range(0, Codes.Length).Select(i => Look(topic.Structure(i))).ToArray();
@@ -121,7 +121,7 @@ public sealed class SceneModelsInitTests
         engine.StartRoutine(engine.init2(results.Add, canFail: false));
         for (var i = 0; i < 5; i++)
         {
-            topic.Runtime.Step();
+            topic.Step();
             counts.Add(engine.Models.Count);
         }
 
@@ -130,7 +130,7 @@ public sealed class SceneModelsInitTests
         Assert.Equal(40, engine.init_model_cousor);
 
         engine.StartRoutine(engine.init2(results.Add, canFail: true));
-        topic.Runtime.Step(3);
+        topic.Step(3);
         Assert.Equal([false, true], results);
         Assert.Equal(59, engine.Models.Count);
         Assert.Equal(60, engine.init_model_cousor);
@@ -145,9 +145,9 @@ public sealed class SceneModelsInitTests
         engine.init2(false);
         var done = false;
         engine.StartRoutine(engine.init3(TopicFixture.TopicNo, () => done = true));
-        topic.Runtime.Step(4);
+        topic.Step(4);
         Assert.False(done);
-        topic.Runtime.Step();
+        topic.Step();
         Assert.True(done);
         Assert.Equal(4, engine.InitState!.Count);
     }
@@ -174,7 +174,7 @@ public sealed class SceneModelsInitTests
         var engine = topic.NewEngine();
         engine.Init_SceneModels(TopicFixture.TopicNo, true);
         engine.StartRoutine(engine.init2(_ => { }, canFail: true));
-        topic.Runtime.Step(2);
+        topic.Step(2);
         engine.InitModelState();
         Assert.True(engine.CompareHideState(topic.Structure(1)));
         Assert.False(engine.CompareHideState(topic.Structure(0)));

@@ -78,7 +78,7 @@ public sealed class StagedStartUpTests : IDisposable
         Assert.True(ChooseModel.instance!.model_ui!.ActiveSelf);
         Assert.Contains(RightMenuManager.FindInScene()!.Transform.Children, c => c.SceneObject.Name == "骨学");
 
-        _device.Runtime.Step(30);
+        _device.Step(30);
         Assert.Single(Titles(_device).Skip(launcherTitles));
     }
 
@@ -102,7 +102,7 @@ public sealed class StagedStartUpTests : IDisposable
         Start(Good);
         OpenAndRun(BodyTopics.WholeBody);
         _device.Runtime.LoadScene(KavroScenes.SceneSwitch);
-        _device.Runtime.Step();
+        _device.Step();
 
         var (states, shares) = OpenAndRun(BodyTopics.Skeleton);
 
@@ -124,7 +124,7 @@ public sealed class StagedStartUpTests : IDisposable
         OpenAndRun(BodyTopics.Organs);
         Assert.Equal(["bones_axial", "organs", "vessels_nerves"], Placed);
         _device.Runtime.LoadScene(KavroScenes.SceneSwitch);
-        _device.Runtime.Step();
+        _device.Step();
 
         // Two to load and three placed: five, the low-memory limit.
         OpenAndRun(BodyTopics.Muscles);
@@ -182,7 +182,7 @@ public sealed class StagedStartUpTests : IDisposable
         var (states, _) = OpenAndRun(BodyTopics.Skeleton, type: "animation");
 
         Assert.Equal([App_State.Init_2, App_State.Running], states);
-        _device.Runtime.Step(5);
+        _device.Step(5);
         Assert.Equal(2, Titles(_device).Skip(launcherTitles).Count());
         Assert.Contains("LoadAndInit.Init is not in this build: nothing done", _device.Harness.LogText);
     }
@@ -193,7 +193,7 @@ public sealed class StagedStartUpTests : IDisposable
         Start(Good);
         OpenAndRun(BodyTopics.Skeleton);
         _device.Runtime.LoadScene(KavroScenes.SceneSwitch);
-        _device.Runtime.Step();
+        _device.Step();
 
         OpenAndRun(BodyTopics.Muscles, type: "demo");
 
@@ -239,7 +239,7 @@ public sealed class StagedStartUpTests : IDisposable
 
         _device.OpenModule(type, BodyTopics.Skeleton, scene);
         _device.StepUntil(() => PublicClass.appstate == App_State.Running);
-        _device.Runtime.Step(5);
+        _device.Step(5);
 
         // A motion says it twice: once as its set-up ends and once on its first running frame.
         Assert.Equal(loadsTopic ? 2 : 1, Titles(_device).Skip(launcherTitles).Count());

@@ -16,7 +16,7 @@ public sealed class StructureIndexTests : IDisposable
         PublicClass.AllModels = [];
         PublicClass.id_model_dic = null;
         _chooser = new SceneObject("ChooseModel").AddComponent<ChooseModel>();
-        _harness.Runtime.Step();
+        _harness.Step();
     }
 
     public void Dispose()
@@ -108,7 +108,7 @@ public sealed class StructureIndexTests : IDisposable
 
         EngineObject.Destroy(objects[1]);
         EngineObject.DestroyImmediate(objects[3]);
-        _harness.Runtime.Step();
+        _harness.Step();
         _chooser.ReadModelAgain();
 
         Assert.Equal(["A1", "A2", "C1", "C2", "E1"], IndexedNames());

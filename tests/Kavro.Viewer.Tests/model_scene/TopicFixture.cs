@@ -69,12 +69,15 @@ public sealed class TopicFixture : IDisposable
         }
 
         WriteTopic(TopicNo, codes.ToJsonString(), rmList);
-        Harness.Runtime.Step();
+        Harness.Step();
     }
 
     public SystemHarness Harness { get; }
 
     public Runtime Runtime => Harness.Runtime;
+
+    /// <summary>Steps <paramref name="frames"/> frames through the device.</summary>
+    public void Step(int frames = 1) => Harness.Step(frames);
 
     public SceneObject Root { get; }
 

@@ -22,7 +22,7 @@ public sealed class EffectsInTopicSceneTests : IDisposable
     private void TapStructure(string name)
     {
         _device.Tap(_device.PixelOf(name));
-        _device.Runtime.Step(25);
+        _device.Step(25);
     }
 
     // "sound" plays the English name of the structure in the explanation panel, from the bundle
@@ -31,7 +31,7 @@ public sealed class EffectsInTopicSceneTests : IDisposable
     public void Sound_plays_the_pronunciation_of_the_structure_shown()
     {
         _device.OpenTopic(SkeletonId);
-        _device.Runtime.Step(70);
+        _device.Step(70);
         var source = EnglishSpeak.instance!.curAudioSound!;
 
         _device.Send("sound");
@@ -74,7 +74,7 @@ public sealed class EffectsInTopicSceneTests : IDisposable
     public void The_mini_map_lights_the_sample_regions_and_nothing_for_a_structure_without_texts()
     {
         _device.OpenTopic(WholeBodyId);
-        _device.Runtime.Step(70);
+        _device.Step(70);
         var map = CameraSynchronization.instance!;
         string Lit() => string.Join(' ', map.littleMap.Where(r => r!.SharedMaterial == map.littleMapTexture[1]).Select(r => r!.SceneObject.Name));
         Assert.Equal(LittleMapFigure.Regions.Order(StringComparer.Ordinal), BodyContent.Parts.Select(p => p.Region).Distinct().Order(StringComparer.Ordinal));
@@ -87,7 +87,7 @@ public sealed class EffectsInTopicSceneTests : IDisposable
 
         var notifications = _device.Notifications.Count;
         SceneModels.instance!.ChooseModelByName("Hyoid");
-        _device.Runtime.Step();
+        _device.Step();
         Assert.Equal(["Hyoid"], SceneModels.instance.getSelects().Select(m => m.SceneObject.Name));
         Assert.Equal(string.Empty, Lit());
         Assert.Equal(notifications, _device.Notifications.Count);
@@ -116,16 +116,16 @@ public sealed class EffectsInTopicSceneTests : IDisposable
         }
 
         _device.Send("landscape");
-        _device.Runtime.Step(2);
+        _device.Step(2);
         Assert.Equal("1280x720 cell 56x56 inside picture 1280x720 map 8,8 120x150", Shape());
 
         _device.Send("portrait");
-        _device.Runtime.Step(2);
+        _device.Step(2);
         Assert.Equal("720x1280 cell 56x56 inside picture 720x1280 map 8,8 120x150", Shape());
         Assert.Contains("当前设备高度：1280", Log);
 
         platform.SetScreenSize(1080, 1920);
-        _device.Runtime.Step(2);
+        _device.Step(2);
         Assert.Equal("1080x1920 cell 84x84 inside picture 1080x1920 map 12,12 180x225", Shape());
     }
 
@@ -139,7 +139,7 @@ public sealed class EffectsInTopicSceneTests : IDisposable
         var sent = _device.Notifications.Count;
 
         _device.Send(command, "{}");
-        _device.Runtime.Step(3);
+        _device.Step(3);
 
         Assert.False(Directory.Exists(PublicClass.BookMarkPath) && Directory.EnumerateFileSystemEntries(PublicClass.BookMarkPath).Any());
         Assert.DoesNotContain("开始保存书签", Log);

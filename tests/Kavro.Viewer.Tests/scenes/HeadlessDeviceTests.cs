@@ -24,6 +24,21 @@ public sealed class HeadlessDeviceTests
     }
 
     [Fact]
+    public void A_fixture_wait_that_runs_out_names_its_condition_as_the_test_wrote_it_and_steps_frames_of_the_length_given()
+    {
+        using var h = new SystemHarness(scenes: SystemHarness.StartSceneOnly());
+        h.Runtime.Log.Info("the last line");
+        var stepped = 0;
+        h.Device.Stepped += () => stepped++;
+
+        var ran = Assert.Throws<DeviceWaitRanOutException>(() => h.StepUntil(() => h.Runtime.Time.FrameCount > 100, 8, frame: TimeSpan.FromSeconds(0.25)));
+
+        Assert.Equal((8, 0.25f), (stepped, h.Runtime.Time.UnscaledDeltaTime));
+        Assert.StartsWith("not done within 8 frames (stepped 8, ", ran.Message);
+        Assert.EndsWith("; it waited for () => h.Runtime.Time.FrameCount > 100; the last log lines:\nLog: the last line", ran.Message);
+    }
+
+    [Fact]
     public void A_wait_for_a_notification_ends_when_the_system_quits_and_names_what_it_waited_for()
     {
         using var h = new SystemHarness(scenes: SystemHarness.StartSceneOnly()).BootQuiet();

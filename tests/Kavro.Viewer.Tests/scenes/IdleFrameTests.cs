@@ -20,8 +20,8 @@ public sealed class IdleFrameTests
         // Teaching mode on, the skull's name plate comes up with the panel and keeps its size each frame.
         device.Tap(SceneObject.Find(TopicAtlasKit.TeachingButtonName)!.GetComponent<RectTransform>()!.ScreenRect.Center);
         device.Tap(device.PixelOf("Skull"));
-        device.Runtime.Step(120);
+        device.Step(120);
 
-        Assert.Equal(0, IdleAllocation.OfFrames(device.Runtime));
+        Assert.Equal(0, IdleAllocation.OfFrames(device.Device));
     }
 }

@@ -126,7 +126,7 @@ public sealed class ScreenLayoutTests
         await using var served = scene.Served is { } write ? await ServedContent.StartAsync(device, write) : null;
         device.Runtime.Platform.SetScreenSize(width, height);
         scene.Open(device);
-        device.Runtime.Step(30);
+        device.Step(30);
         device.StepUntilTheViewStands();
         var faults = new List<string>();
         void Look(string state, ScreenState? s = null)
@@ -174,7 +174,7 @@ public sealed class ScreenLayoutTests
 
         Look("opening");
         scene.Select(device);
-        device.Runtime.Step(30);
+        device.Step(30);
         device.StepUntilTheViewStands();
         Look("after a selection");
         foreach (var state in scene.States)
@@ -184,21 +184,21 @@ public sealed class ScreenLayoutTests
                 Click(device, name, faults, state.Name);
             }
 
-            device.Runtime.Step(25);
+            device.Step(25);
             Look(state.Name, state);
             foreach (var name in state.Close)
             {
                 Click(device, name, faults, state.Name);
             }
 
-            device.Runtime.Step(25);
+            device.Step(25);
         }
 
         // A tap at the slider's right end takes it to its farthest: every part of it stays on the screen.
         if (ScreenLayoutCheck.Elements(device.Runtime).FirstOrDefault(e => e.Object.Name == "DistanceSlider") is { } slider)
         {
             device.Tap(new Vector2(slider.Rect.XMax - 1, slider.Rect.Center.Y));
-            device.Runtime.Step(5);
+            device.Step(5);
             Look("slider at its end");
         }
 
@@ -247,7 +247,7 @@ public sealed class ScreenLayoutTests
         var question = SampleLessonPages.Questions[1];
         LessonFolder.WritePageFile(folder, 1, question.FileName, LessonWriter.Write(new VqaRoot { Question = question.Content }));
         LessonFolder.WritePageFile(folder, 1, "1.rec", ModelRecordWriter.Write(SampleLessonPages.ModelRecord()));
-        LessonFolder.Open(d.Runtime, folder);
+        LessonFolder.Open(d.Device, folder);
     }
 
     // The sample's question with two right answers, open over the paused lesson.
@@ -272,7 +272,7 @@ public sealed class ScreenLayoutTests
     private static void OpenWithButton(SampleDevice d, string topic, string button)
     {
         d.OpenTopic(topic);
-        d.Runtime.Step(30);
+        d.Step(30);
         TapShown(d, button);
     }
 
@@ -282,7 +282,7 @@ public sealed class ScreenLayoutTests
         foreach (var name in TaughtStructures)
         {
             d.Tap(d.PixelOf(name));
-            d.Runtime.Step(30);
+            d.Step(30);
             d.StepUntilTheViewStands();
         }
     }
@@ -341,7 +341,6 @@ public sealed class ScreenLayoutTests
         d.Send("SceneInit", $$"""{"sceneName":"{{KavroScenes.PictureBook}}","bookName":"{{book}}","imageName":"{{picture}}","appID":""}""");
         d.StepUntil(
             () => GameObjectController.Instance?.CurrentObj is not null && UIManager_my.Existing?.GetPanel(FirstUIPanel.PanelName) is { } panel && panel.SceneObject.Transform.GetChild(0).SceneObject.ActiveSelf,
-            () => Thread.Sleep(1),
             maxFrames: 4000);
     }
 

@@ -86,7 +86,7 @@ public sealed class ToolbarInTopicSceneTests : IDisposable
         _device.Send("hideSearch");
         var sent = _device.Notifications.Count;
         _device.Tap(Centre("SearchButton"));
-        _device.Runtime.Step(2);
+        _device.Step(2);
         Assert.Equal(sent, _device.Notifications.Count);
 
         _device.Tap(Centre("StructureTreeButton"));
@@ -105,7 +105,7 @@ public sealed class ToolbarInTopicSceneTests : IDisposable
         var yaw = Interaction.instance!.x;
         _device.Send("spin");
         Assert.True(input.is_360);
-        _device.Runtime.Step(30);
+        _device.Step(30);
         Assert.True(Interaction.instance.x > yaw);
         _device.Send("autoRot");
         Assert.False(input.is_360);
@@ -115,7 +115,7 @@ public sealed class ToolbarInTopicSceneTests : IDisposable
     public void A_split_drag_moves_the_left_hand_out_of_the_body_with_its_forearm()
     {
         _device.OpenTopic(WholeBodyId);
-        _device.Runtime.Step(70); // the start view's glide ends
+        _device.Step(70); // the start view's glide ends
         var group = new[] { "Hand_L", "Radius_L", "Ulna_L" }.Select(_device.Structure).ToList();
         var before = group.Select(m => m.Transform.Position).ToList();
         var others = SceneModels.instance!.Models.Values.Except(group).Select(m => m.Transform.Position).ToList();
@@ -139,12 +139,12 @@ public sealed class ToolbarInTopicSceneTests : IDisposable
     public void In_a_model_topic_a_long_press_opens_the_cursor_which_picks_above_the_finger()
     {
         _device.OpenTopic(WholeBodyId);
-        _device.Runtime.Step(70);
+        _device.Step(70);
         Assert.Equal("model", PublicClass.app!.app_type);
         var skull = _device.PixelOf("Skull");
 
         _device.Play(input => input.Press(skull - new Vector2(0, 150)));
-        _device.Runtime.Step(45);
+        _device.Step(45);
         Assert.True(TouchCtrl.isCurMode);
         Assert.True(TouchCtrl.instance!.cursorMode!.SceneObject.ActiveSelf);
         _device.Play(input => input.Release());
@@ -162,7 +162,7 @@ public sealed class ToolbarInTopicSceneTests : IDisposable
     public void The_stored_start_view_comes_back_from_the_topic_record(string topic, bool stored)
     {
         _device.OpenTopic(topic);
-        _device.Runtime.Step(70);
+        _device.Step(70);
         var camera = Interaction.instance!.Transform;
         var start = camera.Position;
         _device.Play(input => input.Drag(new Vector2(640, 560), new Vector2(760, 600), 8));
@@ -201,7 +201,7 @@ public sealed class ToolbarInTopicSceneTests : IDisposable
 
         _device.Play(input => input.Drag(new Vector2(640, 560), new Vector2(900, 560), 8));
         _device.Tap(Centre("FrontLeftBackRight"));
-        _device.Runtime.Step(70);
+        _device.Step(70);
         AssertFront("front view");
     }
 }

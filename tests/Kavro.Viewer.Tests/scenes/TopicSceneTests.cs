@@ -109,7 +109,7 @@ public sealed class TopicSceneTests : IDisposable
         _device.Send("back");
         var back = _device.WaitFor("back");
         Assert.Equal("start", (string?)back["seq"]);
-        _device.Runtime.Step();
+        _device.Step();
         Assert.Equal(KavroScenes.DownLoadCommonData, _device.ActiveScene);
     }
 
@@ -152,7 +152,7 @@ public sealed class TopicSceneTests : IDisposable
         HideTheSkull();
         _device.Send("back");
         _device.WaitFor("back");
-        _device.Runtime.Step();
+        _device.Step();
         Assert.Equal(KavroScenes.DownLoadCommonData, _device.ActiveScene);
         Assert.False(HeldOpen(store));
 
@@ -185,7 +185,7 @@ public sealed class TopicSceneTests : IDisposable
         Engine.ChooseModelByName("Femur_L");
         Engine.Hide();
         _device.Send("loadAB", BodyTopics.Skeleton);
-        _device.Runtime.Step(3);
+        _device.Step(3);
         Assert.Equal(3, Count(HostNotification.InitEnd.Name));
         Assert.Equal(1, Count("reset"));
         Assert.True(_device.Structure("Femur_L").isActive);
@@ -225,7 +225,7 @@ public sealed class TopicSceneTests : IDisposable
         }
 
         _device.Send("SceneInit", $$"""{"sceneName":"{{KavroScenes.TopicScene}}","appID":"{{id}}"}""");
-        _device.Runtime.Step(10);
+        _device.Step(10);
 
         Assert.Equal(KavroScenes.TopicScene, _device.ActiveScene);
         Assert.Equal(0, Count(HostNotification.InitEnd.Name));
@@ -248,14 +248,14 @@ public sealed class TopicSceneTests : IDisposable
         var root = LoadAndInitAB.instance!.modelParent!;
 
         _device.Send("loadAB", "99999");
-        _device.Runtime.Step(3);
+        _device.Step(3);
         Assert.True(root.IsLive);
         Assert.Equal(BodyTopics.WholeBody, PublicClass.app!.app_id);
 
         var bundle = File.ReadAllBytes(PublicClass.filePath + BodyTopics.Skeleton);
         File.WriteAllBytes(PublicClass.filePath + BodyTopics.Skeleton, [9, 9, 9]);
         _device.Send("loadAB", BodyTopics.Skeleton);
-        _device.Runtime.Step(3);
+        _device.Step(3);
         File.WriteAllBytes(PublicClass.filePath + BodyTopics.Skeleton, bundle);
         _device.Send("loadAB", BodyTopics.Skeleton);
         _device.WaitFor(HostNotification.InitEnd.Name);
@@ -272,13 +272,13 @@ public sealed class TopicSceneTests : IDisposable
         var launcherModels = PublicClass.AllModels;
         var placed = PublicClass.Asset_loaded_list.Select(e => e.instance!).ToList();
         _device.Runtime.LoadScene(KavroScenes.SceneSwitch);
-        _device.Runtime.Step();
+        _device.Step();
 
         _device.OpenTopic(WholeBodyId);
         Assert.NotSame(launcherRoot, PublicClass.Transform_parent);
         Assert.False(launcherRoot.SceneObject.ActiveSelf);
         _device.Send("back");
-        _device.Runtime.Step(2);
+        _device.Step(2);
 
         Assert.Equal(KavroScenes.DownLoadCommonData, _device.ActiveScene);
         Assert.Same(launcherRoot, PublicClass.Transform_parent);
@@ -288,7 +288,7 @@ public sealed class TopicSceneTests : IDisposable
 
         // The next module finds its bundles still placed and every structure there.
         _device.Runtime.LoadScene(KavroScenes.SceneSwitch);
-        _device.Runtime.Step();
+        _device.Step();
         _device.OpenModule("model", BodyTopics.Organs);
         _device.StepUntil(() => PublicClass.appstate == App_State.Running);
         Assert.Equal(5, PublicClass.Asset_loaded_list.Count);
@@ -384,7 +384,7 @@ public sealed class TopicSceneTests : IDisposable
         File.WriteAllBytes(PublicClass.filePath + folder + bundle, bytes);
 
         _device.Send("SceneInit", $$"""{"sceneName":"{{KavroScenes.TopicScene}}","appID":"{{WholeBodyId}}"}""");
-        _device.Runtime.Step(10);
+        _device.Step(10);
 
         Assert.Equal(opens ? 1 : 0, Count(HostNotification.InitEnd.Name));
         Assert.Equal(opens, PublicClass.id_model_dic!.ContainsKey("Acupoint_LI4"));

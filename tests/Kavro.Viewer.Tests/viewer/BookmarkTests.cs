@@ -193,10 +193,10 @@ public sealed class BookmarkTests : IDisposable
         PublicClass.InitDirFiles();
         PublicClass.app = new App { app_id = "SA0001001" };
         var bookmarks = new SceneObject("Bookmarks").AddComponent<saveSate>();
-        harness.Runtime.Step();
+        harness.Step();
 
         bookmarks.SaveOneBookmark();
-        harness.Runtime.Step();
+        harness.Step();
 
         var bytes = File.ReadAllBytes(PublicClass.BookMarkPath + "SA0001001.Json");
         Assert.Equal(GoldenLine, Encoding.UTF8.GetString(bytes));

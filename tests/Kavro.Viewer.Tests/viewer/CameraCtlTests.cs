@@ -42,7 +42,7 @@ public sealed class CameraCtlTests : IDisposable
         return ctl;
     }
 
-    private void Step(double seconds = Frame) => _h.Runtime.Step(TimeSpan.FromSeconds(seconds));
+    private void Step(double seconds = Frame) => _h.Step(TimeSpan.FromSeconds(seconds));
 
     private void Wait(double seconds)
     {

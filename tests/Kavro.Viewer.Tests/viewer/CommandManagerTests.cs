@@ -99,7 +99,7 @@ public sealed class CommandManagerTests : IDisposable
         _engine.ChooseModel(_topic.Structure(0));
         _engine.Hide();
         var second = new SceneObject("CommandManager2").AddComponent<CommandManager>();
-        _topic.Runtime.Step();
+        _topic.Step();
         Assert.Empty(RowIds());
         Assert.Same(second, CommandManager.instance);
 
@@ -283,7 +283,7 @@ public sealed class CommandManagerTests : IDisposable
         EngineObject.DestroyImmediate(_undo.SceneObject);
         File.WriteAllText(PublicClass.kavro_db_path + CommandManager.DatabaseName, "not a database, as a power cut may leave one");
         var undo = new SceneObject("CommandManager").AddComponent<CommandManager>();
-        _topic.Runtime.Step();
+        _topic.Step();
         Assert.Contains("the undo store was damaged and is made again", _topic.Harness.LogText);
 
         _engine.ChooseModel(_topic.Structure(0));

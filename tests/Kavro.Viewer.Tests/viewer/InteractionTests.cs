@@ -10,7 +10,7 @@ public sealed class InteractionTests : IDisposable
     public InteractionTests()
     {
         _rig = OrbitRigBuilder.Build(distance: 10);
-        _harness.Runtime.Step();
+        _harness.Step();
     }
 
     public void Dispose() => _harness.Dispose();
@@ -205,9 +205,9 @@ public sealed class InteractionTests : IDisposable
         _rig.SetTarget(target);
 
         Assert.Equal(6f, Camera.LocalPosition.Z);
-        _harness.Runtime.Step(45);
+        _harness.Step(45);
         Assert.InRange(Pivot.Position.X, 2.5f, 2.999f);
-        _harness.Runtime.Step(45);
+        _harness.Step(45);
         Assert.Equal(new Vector3(3, 0, 0), Pivot.Position);
     }
 }

@@ -17,7 +17,7 @@ public sealed class ModelTurnerTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
-    private void Step() => _h.Runtime.Step(TimeSpan.FromSeconds(Frame));
+    private void Step() => _h.Step(TimeSpan.FromSeconds(Frame));
 
     private void Wait(double seconds)
     {

@@ -18,7 +18,7 @@ public sealed class ToolbarTests : IDisposable
         _toolbar.openMu = _openIcon;
         _toolbar.closeMu = _closeIcon;
         _engine = _topic.OpenTopic();
-        _topic.Runtime.Step();
+        _topic.Step();
     }
 
     public void Dispose()
@@ -128,16 +128,16 @@ public sealed class ToolbarTests : IDisposable
         var yaw = _topic.Rig.x;
 
         input.To_360();
-        _topic.Runtime.Step(30);
+        _topic.Step(30);
 
         Assert.Equal(yaw + 15, _topic.Rig.x, 2);
         Assert.Equal((yaw + 15 + 360) % 360, _topic.Pivot.EulerAngles.Y, 1);
 
         _topic.Runtime.Input.SetMouseButton(0, true);
-        _topic.Runtime.Step();
+        _topic.Step();
         _topic.Runtime.Input.SetMouseButton(0, false);
         var stopped = _topic.Rig.x;
-        _topic.Runtime.Step(10);
+        _topic.Step(10);
         Assert.False(input.is_360);
         Assert.Equal(stopped, _topic.Rig.x);
     }
@@ -148,7 +148,7 @@ public sealed class ToolbarTests : IDisposable
         XT_MouseFollowRotation.ResetForNewProcess();
         var pivot = _topic.Pivot.Rotation;
         XT_MouseFollowRotation.instance.To_360();
-        _topic.Runtime.Step(10);
+        _topic.Step(10);
         Assert.Equal(pivot, _topic.Pivot.Rotation);
     }
 }
@@ -164,10 +164,10 @@ public sealed class LeavingTheModuleTests
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>();
         camera.AddComponent<XT_AllButton>();
-        harness.Runtime.Step();
+        harness.Step();
 
         new SceneObject("PPTController").AddComponent<PPTController>().ExitChoice(isConfirm: true);
-        harness.Runtime.Step();
+        harness.Step();
 
         Assert.Equal("first", harness.Runtime.ActiveScene.Name);
         Assert.Single(harness.Sent, s => s.Contains("\"back\""));

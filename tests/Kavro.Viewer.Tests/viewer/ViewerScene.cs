@@ -73,7 +73,7 @@ public sealed class ViewerScene : IDisposable
         }
     }
 
-    public void Step(double seconds = Frame) => Runtime.Step(TimeSpan.FromSeconds(seconds));
+    public void Step(double seconds = Frame) => Topic.Harness.Step(TimeSpan.FromSeconds(seconds));
 
     /// <summary>Frames of the manual clock, none longer than a quarter second, until <paramref name="seconds"/> have passed.</summary>
     public void Wait(double seconds, double frame = 0.05)

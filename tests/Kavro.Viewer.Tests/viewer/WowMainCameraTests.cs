@@ -39,7 +39,7 @@ public sealed class WowMainCameraTests : IDisposable
         return (wow, cube.Transform);
     }
 
-    private void Step(double seconds = 1 / 60.0) => _h.Runtime.Step(TimeSpan.FromSeconds(seconds));
+    private void Step(double seconds = 1 / 60.0) => _h.Step(TimeSpan.FromSeconds(seconds));
 
     /// <summary>The point the camera looks at: the orbit point raised by the height.</summary>
     private Vector3 LookPoint => _cube.Position + new Vector3(0, Height + _wow.targetHeight, 0);

@@ -14,26 +14,20 @@ public sealed class AcupointTableLayoutTests
     [MemberData(nameof(ScreenLayoutCheck.SizeCases), MemberType = typeof(ScreenLayoutCheck))]
     public void The_table_stands_beside_the_chosen_point_and_the_body_part_around_it(int width, int height)
     {
-        using var device = new SampleDevice().StartUp();
-        device.Runtime.Platform.SetScreenSize(width, height);
-        device.OpenTopic("30001");
-        device.Runtime.Step(100);
-        device.Send("acu", "ST36");
-        device.Runtime.Step(30);
-        device.StepUntilTheViewStands();
+        using var device = ST36Chosen(width, height);
 
         var table = SceneObject.Find(AcupunctureSceneKit.MessagePanelName)!;
         AssertFramedBesideTable(table, width, height);
 
         // Chosen again, the point's pose puts the camera back where the table covers the leg: the view frames it again.
         device.Send("acu", "ST36");
-        device.Runtime.Step(30);
+        device.Step(30);
         device.StepUntilTheViewStands();
         AssertFramedBesideTable(table, width, height);
 
         // The longest tab of the sample: the table holds it within its part of the screen, or scrolls it.
         Tap(device, "MessageTab3");
-        device.Runtime.Step(2);
+        device.Step(2);
         var grown = table.GetComponent<RectTransform>()!.ScreenRect;
         var scale = Math.Min(width, height) / ViewerScreen.ShortSide;
         var area = AcupunctureSceneKit.TableArea(ViewerScreen.CanvasSize(width, height));
@@ -47,21 +41,28 @@ public sealed class AcupointTableLayoutTests
     [MemberData(nameof(ScreenLayoutCheck.SizeCases), MemberType = typeof(ScreenLayoutCheck))]
     public void The_point_s_plate_reads_as_large_as_the_interface_s_labels_on_every_screen(int width, int height)
     {
-        using var device = new SampleDevice().StartUp();
-        device.Runtime.Platform.SetScreenSize(width, height);
-        device.OpenTopic("30001");
-        device.Runtime.Step(100);
-        device.Send("acu", "ST36");
-        device.Runtime.Step(30);
-        device.StepUntilTheViewStands();
+        using var device = ST36Chosen(width, height);
         Tap(device, "PlatesToggle");
-        device.Runtime.Step(3);
+        device.Step(3);
 
         // As large as the toolbar's labels (13 units of a 720-unit short side), never under 14 px.
         var grow = Math.Max(1, Math.Min(width, height) / ViewerScreen.ShortSide);
         var plate = ScreenLayoutCheck.WorldTexts(device.Runtime).Single(t => t.Object.Name == "ST36_Name");
         Assert.InRange(plate.Pixels, Math.Max(ReadableBoard.LeastPixels, 13 * grow) * 0.995f, ReadableBoard.MostPixels * grow * 1.005f);
         Assert.DoesNotContain(ScreenLayoutCheck.Faults(device.Runtime), f => f.StartsWith("world text", StringComparison.Ordinal));
+    }
+
+    // The acupuncture topic at the screen's shape, with 足三里 chosen by the host and the view come to rest.
+    private static SampleDevice ST36Chosen(int width, int height)
+    {
+        var device = new SampleDevice().StartUp();
+        device.Runtime.Platform.SetScreenSize(width, height);
+        device.OpenTopic("30001");
+        device.Step(100);
+        device.Send("acu", "ST36");
+        device.Step(30);
+        device.StepUntilTheViewStands();
+        return device;
     }
 
     private static void AssertFramedBesideTable(SceneObject table, int width, int height)

@@ -129,7 +129,7 @@ public sealed class AcupunctureBuildTests : IDisposable
 
         _scene.Send("loadAB", SyntheticAtlas.OtherTopicId);
         _scene.Device.WaitFor(HostNotification.InitEnd.Name);
-        _scene.Runtime.Step();
+        _scene.Step();
 
         // One atlas, of the new topic, with the flags and the interface of a fresh start.
         Assert.True(first.IsDestroyed);
@@ -163,7 +163,7 @@ public sealed class AcupunctureBuildTests : IDisposable
         _scene.Open(SyntheticAtlas.OneTopicId);
         _scene.Send("back", string.Empty);
         _scene.Device.WaitFor("back");
-        _scene.Runtime.Step(2);
+        _scene.Step(2);
         var said = _scene.Device.Harness.LogText.Split(command + ": no acuTEST").Length;
         _scene.Send(command, data);
         Assert.Equal(said + 1, _scene.Device.Harness.LogText.Split(command + ": no acuTEST").Length);
@@ -180,12 +180,12 @@ public sealed class AcupunctureBuildTests : IDisposable
 
         loader.GetSQLInfo(SyntheticAtlas.OneTopicId);
         loader.GetSQLInfo(SyntheticAtlas.ModelTopicId);
-        _scene.Runtime.Step(3);
+        _scene.Step(3);
         Assert.Null(Atlas.acuProfeb);
 
         _scene.Mark();
         loader.GetSQLInfo(SyntheticAtlas.OneTopicId);
-        _scene.Runtime.Step(3);
+        _scene.Step(3);
         Assert.NotNull(Atlas.acuProfeb);
         Assert.Equal([HostNotification.InitEnd.Name], _scene.NamesSince());
         Assert.DoesNotContain("already loaded", _scene.Device.Harness.LogText);

@@ -23,7 +23,7 @@ public sealed class AcupunctureModeTests : IDisposable
     {
         _scene.Open(SyntheticAtlas.OneTopicId);
         _scene.TapMarker(qiu);
-        _scene.Runtime.Step(30);
+        _scene.Step(30);
         _scene.Mark();
     }
 
@@ -90,7 +90,7 @@ public sealed class AcupunctureModeTests : IDisposable
         OpenAndSelect("P1");
 
         _scene.Click("NeedlingToggle");
-        _scene.Runtime.Step(5);
+        _scene.Step(5);
         Assert.Equal([HostNotification.SecondLoadStart.Name], _scene.NamesSince());
         Assert.False(Atlas.iszhenjiu);
 
@@ -137,7 +137,7 @@ public sealed class AcupunctureModeTests : IDisposable
 
         // The user turns the view away; taking the lists back must not turn it to the point again.
         _scene.Device.Play(input => input.Drag(new Vector2(640, 680), new Vector2(700, 680), 6));
-        _scene.Runtime.Step(60);
+        _scene.Step(60);
         var camera = Camera.Main!.Transform.Position;
         _scene.Mark();
         _scene.Click("HideListToggle");

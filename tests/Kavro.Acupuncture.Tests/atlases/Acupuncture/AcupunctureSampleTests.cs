@@ -61,7 +61,7 @@ public sealed class AcupunctureSampleTests : IDisposable
     public void The_acu_topic_opens_with_its_meridians_and_the_host_and_the_user_select_highlight_and_needle()
     {
         _device.OpenTopic(AcupunctureContent.OneTopicId);
-        _device.Runtime.Step(100);
+        _device.Step(100);
         Assert.Equal(["FeiJing", "WeiJing", "RenMai"], Atlas.acuLine.Where(l => l.ActiveInHierarchy).Select(l => l.Name));
         Assert.Equal(["LU1", "ST36", "RN24", "RN24_W"], Atlas.qiu.Distinct().Where(m => m.ActiveInHierarchy).Select(m => m.Name));
         Assert.Equal([AcupunctureContent.ChestHiding, AcupunctureContent.LegHiding, string.Empty], Atlas.yincanglis);
@@ -96,7 +96,7 @@ public sealed class AcupunctureSampleTests : IDisposable
     public void The_all_meridians_topic_opens_empty_and_its_list_opens_one_meridian_at_a_time()
     {
         _device.OpenTopic(AcupunctureContent.AllMeridiansId);
-        _device.Runtime.Step(100);
+        _device.Step(100);
         Assert.DoesNotContain(Atlas.acuLine, l => l.ActiveInHierarchy);
         Assert.DoesNotContain(Atlas.qiu, m => m.ActiveInHierarchy);
 

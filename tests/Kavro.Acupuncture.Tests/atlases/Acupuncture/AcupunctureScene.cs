@@ -23,6 +23,9 @@ public sealed class AcupunctureScene : IDisposable
 
     public Runtime Runtime => Device.Runtime;
 
+    /// <summary>Steps <paramref name="frames"/> frames through the device.</summary>
+    public void Step(int frames = 1) => Device.Step(frames);
+
     public static acuTEST Atlas => acuTEST.Instance!;
 
     public static SceneModels Engine => SceneModels.instance!;
@@ -37,7 +40,7 @@ public sealed class AcupunctureScene : IDisposable
     public AcupunctureScene Open(string thirdNo)
     {
         Device.OpenTopic(thirdNo);
-        Runtime.Step(100);
+        Step(100);
         if (acuTEST.Instance is { } atlas)
         {
             atlas.ACULineName = ["M1", "M2", "NoSuchMeridianLine"];
@@ -115,7 +118,7 @@ public sealed class AcupunctureScene : IDisposable
     {
         Click("NeedlingToggle");
         Device.WaitFor(HostNotification.SecondLoadEnd.Name);
-        Runtime.Step();
+        Step();
     }
 
     public void Send(string name, string data) => Device.Send(name, data);

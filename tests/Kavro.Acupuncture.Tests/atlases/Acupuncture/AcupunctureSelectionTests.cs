@@ -28,7 +28,7 @@ public sealed class AcupunctureSelectionTests : IDisposable
     /// <summary>A tap on the marker when it is shown, the host's search when needling has put its needle in its place.</summary>
     private void Select(string qiu)
     {
-        _scene.Runtime.Step(30);
+        _scene.Step(30);
         if (AcupunctureScene.Marker(qiu).ActiveInHierarchy)
         {
             _scene.TapMarker(qiu);
@@ -144,7 +144,7 @@ public sealed class AcupunctureSelectionTests : IDisposable
         _scene.Click("PlatesToggle");
         Assert.Equal(["P3b", "P4"], AcupunctureScene.ShownOf(Atlas.sbgs.Distinct()));
 
-        _scene.Runtime.Step(30);
+        _scene.Step(30);
         _scene.Mark();
         _scene.TapPlate("P4");
         Assert.Equal("acu notPoint", string.Join(' ', _scene.NamesSince()));
@@ -166,7 +166,7 @@ public sealed class AcupunctureSelectionTests : IDisposable
         _scene.Click("RulerToggle");
         _scene.Click("LandmarkToggle");
 
-        _scene.Runtime.Step(30);
+        _scene.Step(30);
         _scene.Mark();
         _scene.TapObject(AcupunctureScene.Part("cd"));
         Assert.Equal([HostNotification.BoneSize.Name], _scene.NamesSince());
@@ -210,7 +210,7 @@ public sealed class AcupunctureSelectionTests : IDisposable
         var depth = Vector3.Distance(Camera.Main.Transform.Position, marker.Transform.Position);
         pivot.Position += Camera.Main.ScreenToWorldPoint(new Vector3(AcupunctureScene.PixelOf(marker.Transform.Position), depth)) - Camera.Main.ScreenToWorldPoint(new Vector3(panelCentre, depth));
         Interaction.instance!.setParamValue2();
-        _scene.Runtime.Step();
+        _scene.Step();
         Assert.True(Vector2.Distance(panelCentre, AcupunctureScene.PixelOf(marker.Transform.Position)) < 30, "the marker stands behind the panel");
 
         _scene.Mark();

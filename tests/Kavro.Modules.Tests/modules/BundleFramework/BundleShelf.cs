@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.Modules;
@@ -16,6 +17,9 @@ internal sealed class BundleShelf : IDisposable
     public SystemHarness Home { get; }
 
     public Runtime Runtime => Home.Runtime;
+
+    /// <summary>Steps <paramref name="frames"/> frames through the device.</summary>
+    public void Step(int frames = 1) => Home.Step(frames);
 
     public string Folder => Home.HomeRoot + "AssetBundle/";
 
@@ -97,13 +101,14 @@ internal sealed class BundleShelf : IDisposable
     public bool Logged(string text) => Home.Console.Any(c => c.Message.Contains(text, StringComparison.Ordinal));
 
     /// <summary>Steps frames, giving the transfers real time between them, until <paramref name="done"/> holds.</summary>
-    public void StepUntil(Func<bool> done, int maxFrames = 3000) => Home.StepUntil(done, maxFrames, () => "answers: " + string.Join(" ", Answers));
+    public void StepUntil(Func<bool> done, int maxFrames = HeadlessDevice.DefaultWaitFrames, [CallerArgumentExpression(nameof(done))] string? waitedFor = null) =>
+        Home.StepUntil(done, maxFrames, () => "answers: " + string.Join(" ", Answers), waitedFor: waitedFor);
 
     /// <summary>Steps frames while no transfer is pending, so those started end first: nothing more is coming.</summary>
     public void Settle()
     {
         StepUntil(() => Runtime.FindSystem<WebRequestSystem>()?.PendingCount is null or 0);
-        Runtime.Step(12);
+        Step(12);
     }
 
     public void Dispose() => Home.Dispose();
