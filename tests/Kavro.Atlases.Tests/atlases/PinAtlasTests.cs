@@ -340,6 +340,18 @@ public sealed class PinAtlasTests : IDisposable
         Click(SceneObject.Find(PinAtlasKit.BackToListName)!);
         _device.Step();
         Assert.True(note.ActiveInHierarchy);
+
+        // The settings say the map is off, and one press of their switch brings it back.
+        Assert.False(toolbar.litteMapIsOpen);
+        Click(SceneObject.Find("SettingButton")!);
+        _device.Step();
+        var mapSwitch = SceneObject.Find("LittleMapToggle")!.GetComponent<Toggle>()!;
+        Assert.False(mapSwitch.IsOn);
+        Click(mapSwitch.TargetGraphic!.SceneObject);
+        _device.Step();
+        Assert.True(toolbar.littlemapObject.ActiveSelf);
+        Assert.True(toolbar.litteMapIsOpen);
+        Assert.False(note.ActiveInHierarchy);
     }
 
     public static TheoryData<int, int, int> ListSizes()

@@ -34,6 +34,8 @@ public static partial class ToolbarSceneKit
         var mapSwitch = UiFactory.CreateToggle("LittleMapToggle", setting.Transform, "小地图", new Vector2(220, 30));
         mapSwitch.SetIsOnWithoutNotify(true);
         mapSwitch.ValueChanged.AddListener(toolbar.SetLittleMapSwitch);
+        // The switch shows what the map is when the settings open: a mode may have put it away since.
+        buttons["SettingButton"].Clicked.AddListener(() => mapSwitch.SetIsOnWithoutNotify(toolbar.litteMapIsOpen));
         Place(mapSwitch.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 60));
         var explainSwitch = UiFactory.CreateToggle("ExplainToggle", setting.Transform, "点选说明", new Vector2(220, 30));
         explainSwitch.SetIsOnWithoutNotify(PublicClass.isShowExpPanel);

@@ -11,6 +11,12 @@ public sealed partial class XT_TouchContorl
     {
         SignExplain.Alive()?.SetActive(true);
         littlemapObject.Alive()?.SetActive(false);
+        // The toolbar keeps whether the map is shown; its settings switch would otherwise still say
+        // it is, and take two presses to bring it back.
+        if (XT_AllButton.Instance.Alive() is { } toolbar)
+        {
+            toolbar.litteMapIsOpen = false;
+        }
         SignListPanel.Alive()?.SetActive(false);
 
         PublicClass.currentGameobject = target;
