@@ -48,9 +48,9 @@ public class ZipArchiveTests
 
         // Every style goes through the same guard.
         Kavro_DirFiles.UnZip(archive, target, true);
-        Drain(Kavro_DirFiles.UnZipAsync(archive, target, null, true));
+        Drain(home, Kavro_DirFiles.UnZipAsync(archive, target, null, true));
         bool? saved = null;
-        Drain(FileHelper.SaveZip_2("target", File.ReadAllBytes(archive), null, null, ok => saved = ok));
+        Drain(home, FileHelper.SaveZip_2("target", File.ReadAllBytes(archive), null, null, ok => saved = ok));
 
         Assert.True(saved);
         Assert.Equal(["victim.txt"], FilesBelow(outside));
@@ -88,7 +88,7 @@ public class ZipArchiveTests
             new ZipItem("one.txt", new string('1', 3000)), new ZipItem("two.txt", new string('2', 3000)), new ZipItem("three.txt", "3"));
 
         var reports = new List<float>();
-        var frames = Drain(Kavro_DirFiles.UnZipAsync(archive, home.HomeRoot + "x\\y", reports.Add, true));
+        var frames = Drain(home, Kavro_DirFiles.UnZipAsync(archive, home.HomeRoot + "x\\y", reports.Add, true));
 
         Assert.True(frames >= 4, "frames: " + frames);
         Assert.Equal(1f, reports[^1]);
@@ -97,7 +97,7 @@ public class ZipArchiveTests
         Assert.Equal(new string('2', 3000), File.ReadAllText(home.HomeRoot + "x/y/two.txt"));
 
         // Without a progress listener it still gives up a frame per entry.
-        Assert.True(Drain(Kavro_DirFiles.UnZipAsync(archive, home.HomeRoot + "z", null, true)) >= 3);
+        Assert.True(Drain(home, Kavro_DirFiles.UnZipAsync(archive, home.HomeRoot + "z", null, true)) >= 3);
     }
 
     [Fact]
@@ -114,22 +114,22 @@ public class ZipArchiveTests
 
         var reports = new List<float>();
         var errors = new List<Exception>();
-        Drain(Kavro_DirFiles.UnZipAsync(damaged, home.Dir("async"), reports.Add, true, errors.Add));
+        Drain(home, Kavro_DirFiles.UnZipAsync(damaged, home.Dir("async"), reports.Add, true, errors.Add));
         Assert.Single(errors);
         Assert.DoesNotContain(1f, reports);
 
         var called = 0;
         errors.Clear();
-        Drain(Kavro_DirFiles.unzipInThread(missing, home.Dir("thread"), () => called++, errors.Add));
+        Drain(home, Kavro_DirFiles.unzipInThread(missing, home.Dir("thread"), () => called++, errors.Add));
         Assert.Equal((0, 1), (called, errors.Count));
-        Drain(Kavro_DirFiles.unzipInThread(Save(home, "ok.zip", good), home.Dir("thread"), () => called += File.Exists(home.HomeRoot + "thread/b.txt") ? 1 : 100));
+        Drain(home, Kavro_DirFiles.unzipInThread(Save(home, "ok.zip", good), home.Dir("thread"), () => called += File.Exists(home.HomeRoot + "thread/b.txt") ? 1 : 100));
         Assert.Equal(1, called);
 
         // The bytes form hears false once, and nothing half-written stays under an entry's name.
         var results = new List<bool>();
         var corrupt = good.ToArray();
         corrupt[60] ^= 0xFF; // inside the first entry's compressed data
-        Drain(FileHelper.SaveZip_2("bytes", corrupt, null, null, results.Add));
+        Drain(home, FileHelper.SaveZip_2("bytes", corrupt, null, null, results.Add));
         Assert.Equal([false], results);
         Assert.Empty(Directory.GetFiles(home.HomeRoot + "bytes", "*.part"));
         Assert.Contains("unzip failed", home.LogText, StringComparison.Ordinal);
@@ -145,17 +145,17 @@ public class ZipArchiveTests
 
         var names = new List<string>();
         var results = new List<bool>();
-        Drain(FileHelper.SaveZip_2("", bytes, "pa55", names.Add, results.Add));
+        Drain(home, FileHelper.SaveZip_2("", bytes, "pa55", names.Add, results.Add));
         Assert.Equal([true], results);
         Assert.Equal(["book/page1.txt", "book/", "cover.txt"], names);
         Assert.Equal("secret page", File.ReadAllText(home.HomeRoot + "book/page1.txt"));
 
-        Drain(FileHelper.SaveZip_2("pictures", bytes, "pa55", null, results.Add));
+        Drain(home, FileHelper.SaveZip_2("pictures", bytes, "pa55", null, results.Add));
         Assert.Equal("cover", File.ReadAllText(home.HomeRoot + "pictures/cover.txt"));
 
-        Drain(FileHelper.SaveZip_2("wrong", bytes, "nope", null, results.Add));
-        Drain(FileHelper.SaveZip_2("none", bytes, "", null, results.Add));
-        Drain(FileHelper.SaveZip_2("../escape", bytes, "pa55", null, results.Add));
+        Drain(home, FileHelper.SaveZip_2("wrong", bytes, "nope", null, results.Add));
+        Drain(home, FileHelper.SaveZip_2("none", bytes, "", null, results.Add));
+        Drain(home, FileHelper.SaveZip_2("../escape", bytes, "pa55", null, results.Add));
         Assert.Equal([true, true, false, false, false], results);
         Assert.Empty(Directory.GetFiles(home.HomeRoot + "wrong", "*", SearchOption.AllDirectories));
         Assert.False(Directory.Exists(home.Root + "/escape"));
@@ -298,20 +298,14 @@ public class ZipArchiveTests
             .Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/'))
             .Order(StringComparer.Ordinal)];
 
-    // Runs a routine to its end as the frame loop would (a frame per yield), giving worker threads time; gives the frames it took.
-    private static int Drain(IEnumerator routine)
+    // Runs a routine to its end in the device's frame loop, which gives its worker threads time; gives the frames it took.
+    private static int Drain(SystemHarness home, IEnumerator routine)
     {
-        var frames = 0;
-        while (routine.MoveNext())
-        {
-            frames++;
-            Assert.True(frames < 20_000, "the routine never ended");
-            if (frames > 50)
-            {
-                Thread.Sleep(1);
-            }
-        }
-
-        return frames;
+        var running = new SceneObject("Routine").AddComponent<RoutineHost>().StartRoutine(routine);
+        var first = home.Runtime.Time.FrameCount;
+        home.StepUntil(() => running.IsDone, waitedFor: "the routine to end");
+        return home.Runtime.Time.FrameCount - first;
     }
+
+    private sealed class RoutineHost : Component;
 }
