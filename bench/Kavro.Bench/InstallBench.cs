@@ -116,15 +116,7 @@ internal static class InstallBench
         // Both starts pay the same for the device's own start (the process reset, the engine), so the
         // difference is the installation. Frames are not paced: the installation runs as fast as it can.
         var t = Stopwatch.StartNew();
-        using var device = new HeadlessDevice(new HeadlessDeviceOptions
-        {
-            Home = home,
-            Data = package,
-            TransferFrame = TimeSpan.Zero,
-            ServerListAddress = "http://127.0.0.1:1/" + KavroSettings.ServerListPath,
-        });
-        device.Runtime.Platform.Reachability = NetworkReachability.NotReachable;
-        device.Boot();
+        using var device = OfflineDevice.Boot(home, package);
         device.StepUntil(
             () => PublicClass.DataManagerStatus is not (DataIntState.Null or DataIntState.Init or DataIntState.StreamCopy or DataIntState.StreamCopying),
             10_000,

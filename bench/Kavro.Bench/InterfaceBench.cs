@@ -38,18 +38,9 @@ internal static class InterfaceBench
         }
     }
 
-    // Booted as a device boots, offline, its frames as quick as the machine steps them.
     private static HeadlessDevice Boot(string data, string home)
     {
-        var device = new HeadlessDevice(new HeadlessDeviceOptions
-        {
-            Home = home,
-            Data = data,
-            TransferFrame = TimeSpan.Zero,
-            ServerListAddress = "http://127.0.0.1:1/" + KavroSettings.ServerListPath,
-        });
-        device.Runtime.Platform.Reachability = NetworkReachability.NotReachable;
-        device.Boot();
+        var device = OfflineDevice.Boot(home, data);
         device.Step();
         device.StepUntil(() => device.Runtime.ActiveScene.Name == KavroScenes.SceneSwitch && PublicClass.DataManagerStatus == DataIntState.Null, waitedFor: "the launcher");
         return device;
