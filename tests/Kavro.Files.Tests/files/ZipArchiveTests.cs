@@ -298,7 +298,7 @@ public class ZipArchiveTests
             .Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/'))
             .Order(StringComparer.Ordinal)];
 
-    // Runs a routine to its end in the device's frame loop, which gives its worker threads time; gives the frames it took.
+    // Runs a routine to its end in the device's frame loop, which keeps to real time while a worker it watches runs; gives the frames it took.
     private static int Drain(SystemHarness home, IEnumerator routine)
     {
         var running = new SceneObject("Routine").AddComponent<RoutineHost>().StartRoutine(routine);

@@ -74,6 +74,10 @@ public static partial class Kavro_DirFiles
     public static IEnumerator unzipInThread(string sourcePath, string targetPath, Action? callback, Action<Exception>? failed = null)
     {
         Exception? error = null;
+
+        // Watched once a frame, the worker is off-thread work the frames wait on, as a transfer is:
+        // a host that steps faster than real time gives it real time until it ends.
+        var waiting = NetworkWaits.Begin();
         var worker = new Thread(() =>
         {
             try
@@ -83,6 +87,10 @@ public static partial class Kavro_DirFiles
             catch (Exception ex)
             {
                 error = ex;
+            }
+            finally
+            {
+                waiting.Dispose();
             }
         })
         { IsBackground = true, Name = "unzip " + get_file_name_from_full_path(sourcePath) };

@@ -1,7 +1,8 @@
 namespace Kavro.Startup;
 
 /// <summary>
-/// The exchanges with servers that the system is waiting on, per engine. A host whose frame clock
+/// The exchanges with servers that the system is waiting on, per engine, and the worker threads
+/// it watches frame by frame as it would a transfer (the threaded unzip). A host whose frame clock
 /// runs ahead of real time (fixed steps, stepped as fast as the machine allows) keeps its frames to
 /// real time while any is pending, so that a wait bounded in frame time, such as the start-up
 /// fallback, gives a server as much real time as a device would. It does nothing in the frame loop.
