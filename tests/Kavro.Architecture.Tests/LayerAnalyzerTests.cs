@@ -142,20 +142,19 @@ public sealed class LayerAnalyzerTests
         Assert.Equal(["KAVRO011 Elsewhere/Stray.cs:3: Stray is declared in a folder that no layer of layers.txt lists"], errors);
     }
 
+    private const string OtherFileUsesHighType = "KAVRO010 Low/Other.User.cs:3: OtherUser (Low, layer 1: Low, LowToo) uses HighType (High, layer 2: High), a layer above";
+    private const string UserUsesHighBase = "KAVRO010 Low/User.cs:3: User (Low, layer 1: Low, LowToo) uses HighBase (High, layer 2: High), a layer above";
+
     [Theory]
-    [InlineData("allow Low/User.cs uses HighType")] // the file
-    [InlineData("allow Low uses HighType")] // its folder
-    public void An_allowance_lets_its_code_name_the_types_it_lists_and_no_others(string allowance)
+    [InlineData("allow Low/User.cs uses HighType", new[] { OtherFileUsesHighType, UserUsesHighBase })] // the file
+    [InlineData("allow Low uses HighType", new[] { UserUsesHighBase })] // its folder
+    public void An_allowance_lets_its_code_name_the_types_it_lists_and_no_others(string allowance, string[] expected)
     {
         var errors = Analyse(Table + "\n" + allowance,
             ("Low/User.cs", "namespace Fixture;\n\nclass User { HighType? _t; HighBase? _b; }\n"),
             ("Low/Other.User.cs", "namespace Fixture;\n\nclass OtherUser { HighType? _t; }\n"));
 
-        Assert.Equal(allowance.Contains("User.cs", StringComparison.Ordinal)
-            ? ["KAVRO010 Low/Other.User.cs:3: OtherUser (Low, layer 1: Low, LowToo) uses HighType (High, layer 2: High), a layer above",
-               "KAVRO010 Low/User.cs:3: User (Low, layer 1: Low, LowToo) uses HighBase (High, layer 2: High), a layer above"]
-            : ["KAVRO010 Low/User.cs:3: User (Low, layer 1: Low, LowToo) uses HighBase (High, layer 2: High), a layer above"],
-            errors);
+        Assert.Equal(expected, errors);
     }
 
     [Fact]

@@ -148,6 +148,9 @@ public sealed class SystemHarness : IDisposable
     /// <summary>One frame of <paramref name="frame"/> through the device.</summary>
     public void Step(TimeSpan frame) => Device.Step(frame);
 
+    /// <summary>Steps <paramref name="frames"/> frames of <paramref name="frame"/> each through the device.</summary>
+    public void Step(int frames, TimeSpan frame) => Device.Step(frames, frame);
+
     /// <summary>
     /// Steps until <paramref name="done"/> holds (in frames of <paramref name="frame"/> when given), giving a
     /// waiting transfer real time; fails naming what it waited for, the frames and the last log lines.

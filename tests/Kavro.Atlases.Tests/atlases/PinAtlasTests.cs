@@ -299,8 +299,9 @@ public sealed class PinAtlasTests : IDisposable
             Assert.True(panel.ActiveInHierarchy, panel.Name + " is not shown");
             Assert.True(ScreenLayoutCheck.Within(atlas, view), $"the atlas [{atlas}] runs out of the view [{view}]");
             Assert.True(ScreenLayoutCheck.Intersect(atlas, shown) is { Width: <= 0 } or { Height: <= 0 }, $"{panel.Name} [{shown}] lies on the atlas [{atlas}]");
+            // The framing leaves a margin and room for the pins that stand out over the parts' edges.
             var room = ExplainedViewFrame.FittestBeside(view, shown, atlas.Size);
-            Assert.True(atlas.Width >= 0.6f * room.Width || atlas.Height >= 0.6f * room.Height, $"the atlas [{atlas}] is small in the room [{room}] beside {panel.Name}");
+            Assert.True(atlas.Width >= 0.7f * room.Width || atlas.Height >= 0.7f * room.Height, $"the atlas [{atlas}] is small in the room [{room}] beside {panel.Name}");
         }
 
         var toolbar = XT_AllButton.Instance!;

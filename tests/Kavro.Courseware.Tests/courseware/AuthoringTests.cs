@@ -194,10 +194,7 @@ public sealed class AuthoringTests : IDisposable
 
         picture.DoAnimation(Animation(0, PPTAction.emph));
         // Caught turned the other way, after its second step.
-        for (var frame = 0; frame < 13; frame++)
-        {
-            _h.Step(TimeSpan.FromSeconds(0.01));
-        }
+        _h.Step(13, TimeSpan.FromSeconds(0.01));
 
         Assert.NotEqual(start, picture.Transform.LocalRotation);
         picture.DoAnimation(Animation(1, PPTAction.emph));

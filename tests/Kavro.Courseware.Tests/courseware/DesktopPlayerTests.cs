@@ -337,7 +337,7 @@ public sealed class DesktopPlayerTests : IDisposable
     [InlineData(PPTEnvironment.StravPlayer, "")]
     [InlineData(PPTEnvironment.PPTPlayer, " appearTime=\"20\" endTime=\"25\"")]
     [InlineData(PPTEnvironment.android, "")]
-    public void In_a_desktop_player_a_click_shows_the_picture_the_next_hides_it_and_the_third_turns_the_page(PPTEnvironment environment, string window)
+    public void Clicks_play_the_page_s_animations_in_a_desktop_player_and_turn_the_page_on_a_device(PPTEnvironment environment, string window)
     {
         var folder = LessonFolder.Write(_h.HomeRoot + "authoring/A_1", new LessonPage(30, string.Format(CultureInfo.InvariantCulture, ClickedPicture, window)), new LessonPage(30));
         LessonFolder.WritePageFile(folder, 1, "pic.png", LessonFolder.Png(16, 16, Color.Red));

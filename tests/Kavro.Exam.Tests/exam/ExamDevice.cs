@@ -49,6 +49,9 @@ public sealed class ExamDevice : IDisposable
     /// <summary>One frame of <paramref name="frame"/> through the device.</summary>
     public void Step(TimeSpan frame) => Harness.Step(frame);
 
+    /// <summary>Frames of <paramref name="frame"/> each.</summary>
+    public void Step(int frames, TimeSpan frame) => Harness.Step(frames, frame);
+
     /// <summary>Where the launcher unpacks the application's package, ending in "/".</summary>
     public string PackageFolder => AppOpera.QA_path + AppId + "_1/";
 

@@ -206,19 +206,13 @@ public sealed class QuestionPlayerTests
         Assert.True(device.Shown("Image-Time"));
         Assert.False(device.Shown(ExamPlayerKit.LastButtonName));
 
-        for (var i = 0; i < 40; i++)
-        {
-            device.Step(TimeSpan.FromSeconds(0.25));
-        }
+        device.Step(40, TimeSpan.FromSeconds(0.25));
 
         // Ten seconds gone (and the frames of the start): the whole seconds left, and the share of them.
         Assert.InRange(device.Player.timeDown, 4.9f, 5f);
         Assert.Equal("4", device.Player.textTimeDown!.Content);
         Assert.Equal(device.Player.timeDown / 15, device.Player.imageTimeDown!.FillAmount, 4);
-        for (var i = 0; i < 21 && device.Player.questionIndex == 0; i++)
-        {
-            device.Step(TimeSpan.FromSeconds(0.25));
-        }
+        device.Harness.StepUntil(() => device.Player.questionIndex != 0, 21, frame: TimeSpan.FromSeconds(0.25));
 
         var left = QuestingPanel.selecteds![0]!;
         Assert.Equal((Selected.NothingChosen, false, true), (left.selectContent, left.isRight, left.isSelected));
@@ -228,10 +222,7 @@ public sealed class QuestionPlayerTests
         // Two questions keep their order (the reshuffle swaps them twice).
         Assert.Equal(("s", "m"), (first, device.Current.qid));
         device.Choose("A");
-        for (var i = 0; i < 70; i++)
-        {
-            device.Step(TimeSpan.FromSeconds(0.25));
-        }
+        device.Step(70, TimeSpan.FromSeconds(0.25));
 
         Assert.Equal((1, true, false), (device.Player.questionIndex, device.Player.isSelect, QuestingPanel.selecteds[1]!.isRight));
         Assert.Equal(1, StoreCount("m"));

@@ -65,10 +65,7 @@ public sealed class StartPanelTests
         Assert.Equal(BankScriControl.PackageMissingMessage, device.Start.startWaitText!.Content);
         Assert.Equal(string.Empty, BankScriControl.currentQaPath);
         Assert.Equal([ExamScene.BankItemName], device.BankList.listParent!.Children.Select(c => c.SceneObject.Name));
-        for (var i = 0; i < 5; i++)
-        {
-            device.Step(TimeSpan.FromSeconds(0.25));
-        }
+        device.Step(5, TimeSpan.FromSeconds(0.25));
 
         Assert.True(wait.ActiveInHierarchy);
         device.Step(TimeSpan.FromSeconds(0.25));

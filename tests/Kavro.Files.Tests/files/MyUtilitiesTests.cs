@@ -11,13 +11,7 @@ public sealed class MyUtilitiesTests : IDisposable
     private Runtime R => _h.Runtime;
 
     /// <summary>Frames of 0.2 s (a frame counts for a third of a second at most).</summary>
-    private void Advance(double seconds)
-    {
-        for (var i = 0; i < (int)Math.Round(seconds / 0.2); i++)
-        {
-            _h.Step(TimeSpan.FromSeconds(0.2));
-        }
-    }
+    private void Advance(double seconds) => _h.Step((int)Math.Round(seconds / 0.2), TimeSpan.FromSeconds(0.2));
 
     [Fact]
     public void DelayToDo_runs_once_about_01_s_later_even_if_the_asker_is_disabled()

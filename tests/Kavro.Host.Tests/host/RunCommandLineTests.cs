@@ -100,6 +100,8 @@ public sealed class RunCommandLineTests : IDisposable
             .TakeWhile(l => l.StartsWith('|'))
             .Select(l => l.Split(" | ")[2])
             .Select(cell => cell[(cell.IndexOf('"') + 1)..cell.LastIndexOf('"')])
+            // The last row stands for the option errors the parser words; as a pattern it would match every line.
+            .Where(quoted => quoted != "kavro run: ...")
             .Select(quoted => new Regex("^" + Regex.Escape(quoted).Replace(@"\.\.\.", ".*", StringComparison.Ordinal)
                 .Replace("DIR", ".+", StringComparison.Ordinal).Replace("HOME", ".+", StringComparison.Ordinal)
                 .Replace(@"\ N:", @"\ \d+:", StringComparison.Ordinal)))]);

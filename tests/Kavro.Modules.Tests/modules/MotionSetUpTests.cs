@@ -191,19 +191,13 @@ public sealed class MotionSetUpTests
         loading.animationSprites = [.. Enumerable.Range(0, frames).Select(i => new Texture(1, 1, "f" + i))];
         var step = TimeSpan.FromSeconds(testPlayLoad.FrameSeconds);
 
-        for (var i = 0; i < 45; i++)
-        {
-            harness.Step(step);
-        }
+        harness.Step(45, step);
 
         Assert.Equal(loops, !overlay.IsDestroyed);
         if (loops)
         {
             loading.Close();
-            for (var i = 0; i < 40; i++)
-            {
-                harness.Step(step);
-            }
+            harness.Step(40, step);
 
             Assert.True(overlay.IsDestroyed);
         }

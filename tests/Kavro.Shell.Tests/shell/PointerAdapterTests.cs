@@ -186,10 +186,7 @@ public sealed class PointerAdapterTests : IDisposable
         new SceneObject("Fps").AddComponent<ShowFPS>();
         R.Time.TimeScale = 0;
         _h.Step(TimeSpan.FromSeconds(0.01));
-        for (var i = 0; i < 28; i++)
-        {
-            _h.Step(TimeSpan.FromSeconds(1.0 / 64));
-        }
+        _h.Step(28, TimeSpan.FromSeconds(1.0 / 64));
 
         Assert.Equal(0f, ShowFPS.f_Fps);
         _h.Step(TimeSpan.FromSeconds(0.6 - 28.0 / 64));

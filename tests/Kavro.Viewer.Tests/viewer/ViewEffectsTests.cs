@@ -92,10 +92,7 @@ public sealed class ViewEffectsTests : IDisposable
         _t.Rig.ZoomOpera(from);
 
         _t.Toolbar.ISO();
-        while (Effects.ZoomBox.isclickBox)
-        {
-            _t.View.Step();
-        }
+        _t.View.Topic.Harness.StepUntil(() => !Effects.ZoomBox.isclickBox, frame: TimeSpan.FromSeconds(ViewerScene.Frame));
 
         var platform = _t.View.Runtime.Platform;
         var free = ExplainedViewFrame.FreeView(new Rect(0, 0, platform.ScreenWidth, platform.ScreenHeight));
