@@ -94,6 +94,7 @@ public sealed class AcupointTest : Component, IEntryAtlas
     // The label's canvas, looked up once: a turning view places the label every frame.
     private Canvas? _labelCanvas;
     private bool _running;
+    private bool _acupointTopic;
 
     /// <summary>The folder the launcher unpacks the acupoint package into; empty until a launcher has laid out its folders.</summary>
     public static string PackageFolder => s_packageFolder();
@@ -112,6 +113,7 @@ public sealed class AcupointTest : Component, IEntryAtlas
             return;
         }
 
+        _acupointTopic = true;
         LabelModeSupport.HideInOrder("RightMenuManager", "XiaoRen", "CursorModeCanvas");
         if (app.app_id == MeridianTopic)
         {
@@ -155,6 +157,17 @@ public sealed class AcupointTest : Component, IEntryAtlas
         if (PublicClass.appstate is not (App_State.LoadAsset or App_State.Init_2 or App_State.Init_3 or App_State.Init_4))
         {
             PublicClass.appstate = App_State.Running;
+        }
+    }
+
+    // What the launcher placed under the temporary root for this topic, the meridians with the
+    // markers set on their points, goes with the scene: the root outlives it, and the next launch
+    // places the package anew, so a copy left there would take the next visit's markers and taps.
+    protected override void OnDestroyed()
+    {
+        if (_acupointTopic)
+        {
+            ManageModel.Destory_Transform_temp_child();
         }
     }
 

@@ -154,8 +154,12 @@ public sealed class ManageModel : Component, IStartupHandOver
         Note = row.description,
     };
 
-    /// <summary>Removes every object under the temporary root (at the end of the frame); without the root it does nothing.</summary>
-    public void Destory_Transform_temp_child()
+    /// <summary>
+    /// Removes every object under the temporary root (at the end of the frame); without the root it
+    /// does nothing. It needs no manager: the modules that close call it long after the start-up
+    /// scene, and its manager with it, has gone.
+    /// </summary>
+    public static void Destory_Transform_temp_child()
     {
         if (PublicClass.Transform_temp.Alive() is not { } temp)
         {

@@ -13,19 +13,30 @@ public static class KavroSceneCatalog
     public static SceneCatalog Create()
     {
         var catalog = new SceneCatalog();
-        catalog.Add(KavroScenes.DownLoadCommonData, DownLoadCommonDataScene.Build);
-        catalog.Add(KavroScenes.SceneSwitch, SceneSwitchScene.Build);
+
+        // The time scale is the whole application's, yet a pause is its scene's: a dialog stops the
+        // game while it asks, and the lesson player while it turns a page. A scene left during one
+        // (the host's back or app) must not leave the next scene stopped, so every scene starts at
+        // normal speed.
+        void Add(string name, Action<Scene> build) => catalog.Add(name, scene =>
+        {
+            Time.TimeScale = 1;
+            build(scene);
+        });
+
+        Add(KavroScenes.DownLoadCommonData, DownLoadCommonDataScene.Build);
+        Add(KavroScenes.SceneSwitch, SceneSwitchScene.Build);
         foreach (var name in ModelScenes)
         {
-            catalog.Add(name, ModelScene.Build);
+            Add(name, ModelScene.Build);
         }
 
-        catalog.Add(KavroScenes.TopicScene, TopicScene.Build);
-        catalog.Add(KavroScenes.MotorAnatomy, MotorAnatomyScene.Build);
-        catalog.Add(KavroScenes.Exam, ExamScene.Build);
-        catalog.Add(KavroScenes.LessonPlayer, StravPlayerScene.Build);
-        catalog.Add(KavroScenes.PictureBook, PictureBookScene.Build);
-        catalog.Add(KavroScenes.MyClass, MyClassScene.Build);
+        Add(KavroScenes.TopicScene, TopicScene.Build);
+        Add(KavroScenes.MotorAnatomy, MotorAnatomyScene.Build);
+        Add(KavroScenes.Exam, ExamScene.Build);
+        Add(KavroScenes.LessonPlayer, StravPlayerScene.Build);
+        Add(KavroScenes.PictureBook, PictureBookScene.Build);
+        Add(KavroScenes.MyClass, MyClassScene.Build);
         return catalog;
     }
 }

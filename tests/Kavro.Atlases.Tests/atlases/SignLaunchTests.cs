@@ -67,4 +67,59 @@ public sealed class SignLaunchTests : IAsyncLifetime
         Assert.Equal(entry.Length > 0, mode.ExpPanel!.ActiveSelf);
         Assert.Equal(topic == AtlasSamples.MeridianTopic, mode.ii!.ActiveSelf);
     }
+
+    private void TapPoint(string point)
+    {
+        var at = Camera.Main!.WorldToScreenPoint(SceneObject.Find(point)!.Transform.Position);
+        _launcher.Device.Tap(new Vector2(at.X, at.Y));
+    }
+
+    private static Color MarkerColour(string point) => SceneObject.Find(point)!.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!.Color;
+
+    // LI11 before it is tapped and what the tap gives: its marker's colour, the label, the panel, the log line.
+    private (Color Before, Color After, string? Label, string? Panel, bool Logged) ChooseLI11()
+    {
+        var mode = AcupointTest.instance!;
+        var before = MarkerColour("LI11");
+        var log = _launcher.Harness.Console.Count;
+        TapPoint("LI11");
+        return (before, MarkerColour("LI11"), mode.showinfoBG!.SceneObject.ActiveSelf ? mode.showTxt!.Content : null,
+            mode.ExpPanel!.ActiveSelf ? mode.acuChName!.Content : null, _launcher.Harness.Console.Skip(log).Any(line => line.Message == "acupoint chosen: 曲池"));
+    }
+
+    [Theory]
+    [InlineData(AtlasSamples.AcupointTopic, "", "back")]
+    [InlineData(AtlasSamples.AcupointTopic, "", "app")]
+    [InlineData(AtlasSamples.MeridianTopic, "手阳明大肠经", "back")]
+    public void The_acupoint_test_after_a_test_left_chooses_a_point_as_the_first_time(string firstTopic, string entry, string leave)
+    {
+        Open(AtlasSamples.AcupointDescriptor(_launcher.ContentBase, firstTopic, entry));
+        if (firstTopic == AtlasSamples.AcupointTopic)
+        {
+            Assert.Equal((AcupointTest.NormalColour, AcupointTest.SelectedColour, "曲池", "曲池", true), ChooseLI11());
+        }
+        else
+        {
+            // The large intestine meridian chosen: its points, LI11 too, are red.
+            Assert.Equal(AcupointTest.SelectedColour, MarkerColour("LI11"));
+        }
+
+        // The host goes back, or opens the next topic from the open one, which the launcher opens once back.
+        var again = AtlasSamples.AcupointDescriptor(_launcher.ContentBase, AtlasSamples.AcupointTopic);
+        var titles = _launcher.Device.NotificationNames.Count(n => n == "title");
+        _launcher.Device.Send(leave, leave == "app" ? again : "");
+        _launcher.StepUntil(() => _launcher.Device.ActiveScene == KavroScenes.SceneSwitch && _launcher.Device.NotificationNames.Count(n => n == "title") > titles);
+        if (leave == "back")
+        {
+            _launcher.Launch(again);
+        }
+
+        _launcher.WaitForModule(KavroScenes.SignAll);
+        _launcher.Step(2);
+
+        Assert.Equal((AcupointTest.NormalColour, AcupointTest.SelectedColour, "曲池", "曲池", true), ChooseLI11());
+        // One package model, one marker a point.
+        Assert.Single(PublicClass.Transform_temp!.Children);
+        Assert.Equal(1, SceneObject.Find("LI11")!.Transform.ChildCount);
+    }
 }

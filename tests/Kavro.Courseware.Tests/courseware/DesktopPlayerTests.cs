@@ -60,13 +60,17 @@ public sealed class DesktopPlayerTests : IDisposable
         _h.Step(_input.QueuedFrames);
     }
 
-    private static Vector2 Centre(string name)
+    private static Vector2 Centre(string name) => Centre(SceneObject.Find(name)!);
+
+    private static Vector2 Centre(SceneObject target)
     {
-        var corners = SceneObject.Find(name)!.GetComponent<RectTransform>()!.GetWorldCorners();
+        var corners = target.GetComponent<RectTransform>()!.GetWorldCorners();
         return new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
     }
 
     private void TapOn(string name) => Play(input => input.Tap(Centre(name)));
+
+    private void TapOn(SceneObject target) => Play(input => input.Tap(Centre(target)));
 
     private static PPTHomePageController? Chooser => SceneObject.Find(LessonDesktopKit.ChooserName)?.GetComponent<PPTHomePageController>();
 
@@ -386,6 +390,102 @@ public sealed class DesktopPlayerTests : IDisposable
         Assert.Equal([3, 4], picture.ie!.aniList!.Select(a => a.id));
         Assert.True(Player.isExecuted);
     }
+
+    // A picture there from the page's start: the first click takes it away, the second brings it back.
+    private const string LeavingPicture = """
+        <Images><Image id="1" shapeId="7" Filename="pic.png" x="660" y="240" w="600" h="600" appearTime="0" endTime="30"/></Images>
+        <Animtions><Animation id="1" shapeId="7" action="exit" type="Clicked"/><Animation id="2" shapeId="7" action="entr" type="Clicked"/></Animtions>
+        """;
+
+    [Theory]
+    [InlineData(PPTEnvironment.PPTPlayer, "LeftArrow")]
+    [InlineData(PPTEnvironment.StravPlayer, "LeftArrow")]
+    [InlineData(PPTEnvironment.PPTPlayer, StravPlayerScene.LastButtonName)]
+    [InlineData(PPTEnvironment.StravPlayer, "page button")]
+    [InlineData(PPTEnvironment.PPTPlayer, LessonDesktopKit.RecordButtonName)]
+    [InlineData(PPTEnvironment.StravPlayer, LessonDesktopKit.RecordButtonName)]
+    public void A_page_entered_again_plays_its_click_animations_from_the_first_each_once_and_none_unclicked(PPTEnvironment environment, string wayBack)
+    {
+        var folder = LessonFolder.Write(_h.HomeRoot + "authoring/A_1", new LessonPage(30, LeavingPicture), new LessonPage(30));
+        LessonFolder.WritePageFile(folder, 1, "pic.png", LessonFolder.Png(16, 16, Color.Red));
+        PPTGlobal.PPTPath = folder + "/";
+        _h.CommandLine.Add(PPTController.ExportLesson(PackageFolder));
+        PPTGlobal.PPTPath = string.Empty;
+        OpenPlayer(environment);
+        PlayingPageOne();
+        var picture = PPTResourcePool.slideObjs[1].GetComponentInChildren<ImageController>()!;
+        var seen = new List<(int Page, bool Shown)>();
+        void Click()
+        {
+            Play(input => input.Key(Key.Return));
+            Seconds(0.5f);
+            seen.Add((PPTController.pageNum, picture.IsShown));
+        }
+
+        // The first visit: out, in.
+        Click();
+        Click();
+        var lastClick = Player.slideTime;
+        if (wayBack == LessonDesktopKit.RecordButtonName)
+        {
+            Chord(Key.R, Key.LeftControl, Key.LeftShift);
+            TapOn(wayBack);
+        }
+        else
+        {
+            Click();
+            if (wayBack == "LeftArrow")
+            {
+                Play(input => input.Key(Key.LeftArrow));
+            }
+            else
+            {
+                Play(input => input.Tap(new Vector2(Runtime.Platform.ScreenWidth * 0.6f, Runtime.Platform.ScreenHeight * 0.6f)));
+                TapOn(wayBack == "page button"
+                    ? SceneObject.Find(StravPlayerScene.PageListName)!.Transform.Children.Single(c => c.SceneObject.Name == "1").SceneObject
+                    : SceneObject.Find(wayBack)!);
+            }
+        }
+
+        StepUntil(() => PPTController.pageNum == 1 && PPTGlobal.pptStatus == PPTStatus.play && Player.slideTime < lastClick);
+
+        // No click yet: the picture stays from the page's start, past the times of the last visit's clicks.
+        var hidden = new List<float>();
+        while (Player.slideTime < lastClick + 1)
+        {
+            Seconds(0.1f);
+            if (!picture.IsShown)
+            {
+                hidden.Add(Player.slideTime);
+            }
+        }
+
+        Assert.Empty(hidden);
+        Click();
+        Seconds(1);
+        seen.Add((PPTController.pageNum, picture.IsShown));
+        var entrance = Player.slideTime;
+        Click();
+        Seconds(1);
+        seen.Add((PPTController.pageNum, picture.IsShown));
+        if (wayBack == LessonDesktopKit.RecordButtonName)
+        {
+            // The take keeps the window its own clicks gave the picture.
+            TapOn(wayBack);
+            var saved = LessonFiles.ReadPageDocument(PPTGlobal.PPTPath + "1/" + PPTController.PageDocumentName(1)).ies!.Single();
+            Assert.InRange(saved.appearTime, entrance, entrance + 0.2f);
+            Assert.Equal(30, saved.endTime);
+        }
+
+        Click();
+
+        (int, bool)[] first = wayBack == LessonDesktopKit.RecordButtonName ? [(1, false), (1, true)] : [(1, false), (1, true), (2, false)];
+        Assert.Equal([.. first, (1, false), (1, false), (1, true), (1, true), (2, false)], seen);
+        // Each click played its animation once.
+        Assert.Equal((2, 2), (Played("1 - exit"), Played("2 - entr")));
+    }
+
+    private int Played(string animation) => _h.Console.Count(line => line.Message.StartsWith(animation + " - ", StringComparison.Ordinal));
 
     // ---- what the presenter sees --------------------------------------------------------------------
 

@@ -16,7 +16,7 @@ public sealed class EndPanelTests
     });
 
     // Every position left with next, the first <paramref name="right"/> of them right; then the end.
-    private static void End(ExamDevice device, int right)
+    internal static void End(ExamDevice device, int right)
     {
         var answers = QuestingPanel.selecteds!;
         for (var i = 0; i < answers.Length; i++)

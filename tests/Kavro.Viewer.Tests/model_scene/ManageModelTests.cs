@@ -174,13 +174,13 @@ public sealed class ManageModelTests : IDisposable
             new SceneObject("module part " + i).Transform.SetParent(temp, false);
         }
 
-        Manager.Destory_Transform_temp_child();
+        ManageModel.Destory_Transform_temp_child();
         Assert.Equal(3, temp.Children.Count);
         _harness.Step();
 
         Assert.Empty(temp.Children);
         Assert.Contains(_harness.Console, c => c.Message == " sub model count 3");
         EngineObject.DestroyImmediate(temp.SceneObject);
-        Manager.Destory_Transform_temp_child();
+        ManageModel.Destory_Transform_temp_child();
     }
 }

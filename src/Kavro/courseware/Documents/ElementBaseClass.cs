@@ -39,7 +39,7 @@ public class ElementBaseClass : IComparable<ElementBaseClass>
     [XmlAttribute("h")]
     public float h;
 
-    /// <summary>The element's own click animations, with those a desktop player's clicks played on it; on a device the list is emptied when a page is entered.</summary>
+    /// <summary>Emptied whenever the element's page is entered; in a desktop player each click adds the animation it plays on the element in that visit.</summary>
     [XmlArray("Animtions")]
     [XmlArrayItem("Animation")]
     public List<PPTAnimation>? aniList;

@@ -75,8 +75,7 @@ public sealed class AudioController : BaseController
 
     public override void Init()
     {
-        AniIndex = 0;
-        ForgetAnimationsOnDevice(currentAe);
+        StartVisit(currentAe);
         if (source.Alive() is { } sound)
         {
             sound.Clip = null;

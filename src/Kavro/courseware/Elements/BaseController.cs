@@ -9,7 +9,7 @@ namespace Kavro.Courseware;
 /// "GoDie", and each controller decides from its element's time window what it shows. The
 /// lifecycle slots a controller does not override fail: every concrete controller overrides the
 /// ones it is sent. The click animations of the authoring tool play only in the desktop players,
-/// which send them as "DoAnimation"; on a device the lists are emptied when a page is entered.
+/// which send them as "DoAnimation"; each visit of a page starts with the lists emptied.
 /// </summary>
 public abstract class BaseController : Component
 {
@@ -148,12 +148,31 @@ public abstract class BaseController : Component
         return true;
     }
 
-    /// <summary>On a device the element's click animations never play: its list is emptied when the page is entered.</summary>
-    protected static void ForgetAnimationsOnDevice(ElementBaseClass? element)
+    // The element's time window as its page was built. A desktop player's click moves it for the
+    // rest of the visit (what saving the page during it writes); the next visit starts from it again.
+    private (float Appear, float End)? _builtWindow;
+
+    /// <summary>
+    /// The page is entered: the element's animation cursor goes to the first and its list is emptied,
+    /// so that no click of an earlier visit plays again, and a window a click moved goes back to the
+    /// page's.
+    /// </summary>
+    protected void StartVisit(ElementBaseClass? element)
     {
-        if (!PPTGlobal.IsAuthoring)
+        AniIndex = 0;
+        if (element is null)
         {
-            element?.aniList?.Clear();
+            return;
+        }
+
+        element.aniList?.Clear();
+        if (_builtWindow is { } window)
+        {
+            (element.appearTime, element.endTime) = window;
+        }
+        else
+        {
+            _builtWindow = (element.appearTime, element.endTime);
         }
     }
 
@@ -165,7 +184,7 @@ public abstract class BaseController : Component
 
     public virtual void Do(float slideTime) => throw new NotImplementedException();
 
-    public virtual void Init() => AniIndex = 0;
+    public virtual void Init() => StartVisit(Element);
 
     public virtual void InitCompent(int pageNum) => throw new NotImplementedException();
 
@@ -215,7 +234,7 @@ public abstract class BaseController : Component
         return t;
     }
 
-    /// <summary>Plays the animations whose time has come, from the cursor on; on a device the lists are empty, so nothing plays.</summary>
+    /// <summary>Plays the animations whose time has come, from the cursor on: none on a device, whose lists stay empty, and none a click of this visit already played.</summary>
     public void runAni(ElementBaseClass element, float slideTime)
     {
         var list = element.aniList;

@@ -29,7 +29,7 @@ public sealed class BgController : BaseController
 
     public override void Init()
     {
-        AniIndex = 0;
+        StartVisit(currentBge);
         isBgShowing = false;
         index = 0;
         img = background.Alive()?.GetComponent<Image>();

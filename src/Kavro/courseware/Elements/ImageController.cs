@@ -36,8 +36,7 @@ public sealed class ImageController : BaseController
 
     public override void Init()
     {
-        AniIndex = 0;
-        ForgetAnimationsOnDevice(ie);
+        StartVisit(ie);
         isShowing = false;
         Show(false);
     }

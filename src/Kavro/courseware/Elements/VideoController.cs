@@ -66,8 +66,7 @@ public sealed class VideoController : BaseController
 
     public override void Init()
     {
-        ForgetAnimationsOnDevice(ve);
-        AniIndex = 0;
+        StartVisit(ve);
         player.Alive()?.Stop();
         source.Alive()?.Stop();
         loadVideo();

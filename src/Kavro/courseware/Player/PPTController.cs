@@ -232,10 +232,5 @@ public sealed partial class PPTController : Component
 
     public void BackToSceneSwitch() => Runtime.Current.LoadScene(ManageModel.LauncherScene);
 
-    protected override void OnDestroyed()
-    {
-        // The time scale is the whole application's: a lesson left inside a page change must not keep it at 0.
-        Time.TimeScale = 1;
-        currentSlideObj = null;
-    }
+    protected override void OnDestroyed() => currentSlideObj = null;
 }

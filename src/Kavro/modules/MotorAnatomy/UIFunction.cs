@@ -80,7 +80,7 @@ public sealed class UIFunction : Component
         DebugLog.DebugLogInfo("back SceneSwitch");
         try
         {
-            ManageModel.Instance.Alive()?.Destory_Transform_temp_child();
+            ManageModel.Destory_Transform_temp_child();
             if (SceneObject.Find(TempParentName) is { } temp)
             {
                 EngineObject.DestroyImmediate(temp);

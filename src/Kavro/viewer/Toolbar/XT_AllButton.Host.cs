@@ -46,7 +46,7 @@ public sealed partial class XT_AllButton
         DebugLog.DebugLogInfo("back SceneSwitch");
         try
         {
-            ManageModel.Instance.Alive()?.Destory_Transform_temp_child();
+            ManageModel.Destory_Transform_temp_child();
             EngineObject.DestroyImmediate(SceneObject.Find(TempParentName));
         }
         catch (Exception ex)
