@@ -148,7 +148,7 @@ public sealed class AcupunctureBuildTests : IDisposable
         Assert.False(Atlas.acuProfeb!.ActiveInHierarchy);
         Assert.True(XT_TouchContorl.Instance!.isacuSkin);
         _scene.Send("acu", "P3b");
-        Assert.Contains("acu: no acuTEST in this scene: nothing done", _scene.Device.Harness.LogText);
+        Assert.Contains("acu: the acupuncture atlas is not open: nothing done", _scene.Device.Harness.LogText);
     }
 
     // The atlas made last stays known when its scene goes; it is no target once it has gone.
@@ -158,7 +158,7 @@ public sealed class AcupunctureBuildTests : IDisposable
     public void The_host_s_acu_and_jingluo_only_say_so_where_no_atlas_is(string command, string data)
     {
         _scene.Send(command, data);
-        Assert.Contains(command + ": no acuTEST in this scene: nothing done", _scene.Device.Harness.LogText);
+        Assert.Contains(command + ": the acupuncture atlas is not open: nothing done", _scene.Device.Harness.LogText);
 
         _scene.Open(SyntheticAtlas.OneTopicId);
         _scene.Send("back", string.Empty);
