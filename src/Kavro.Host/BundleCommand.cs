@@ -49,7 +49,16 @@ public static class BundleCommand
                     writer.AddDependency(d);
                 }
 
-                writer.Save(target);
+                try
+                {
+                    writer.Save(target);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    error.WriteLine($"kavro bundle pack: cannot write {target}: {TextForLog.Reason(ex, target)}");
+                    return ExitCodes.BadInput;
+                }
+
                 output.WriteLine($"{target}: {writer.AssetCount} assets");
                 return ExitCodes.Ok;
             }

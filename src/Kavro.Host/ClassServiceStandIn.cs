@@ -90,7 +90,7 @@ public sealed class ClassServiceStandIn
         {
             case ClassServiceFault.Drop:
                 Say(operation + ": the connection is dropped (fault plan)");
-                context.Abort();
+                ContentServer.Drop(context);
                 return;
             case ClassServiceFault.ServerError:
                 Say(operation + ": answered 500 (fault plan)");

@@ -69,6 +69,11 @@ public sealed class ContentServer : IAsyncDisposable
     public const string ProbePath = "/v1/app/member/getCode";
     private const int ChunkSize = 16384;
 
+    /// <summary>What a request's line says after "-> " when no answer went out at all.</summary>
+    public const string DroppedOutcome = "dropped, no answer";
+
+    private const string DroppedKey = "kavro.dropped";
+
     private readonly WebApplication _app;
     private readonly string _root;
     private readonly TextWriter? _log;
@@ -162,7 +167,7 @@ public sealed class ContentServer : IAsyncDisposable
             }
             finally
             {
-                Print(printed + " -> " + context.Response.StatusCode);
+                Print(printed + " -> " + Outcome(context));
             }
 
             return;
@@ -179,9 +184,23 @@ public sealed class ContentServer : IAsyncDisposable
         }
         finally
         {
-            Print(printed + " -> " + context.Response.StatusCode + (fault is null ? string.Empty : " (" + fault + ")"));
+            Print(printed + " -> " + Outcome(context) + (fault is null ? string.Empty : " (" + fault + ")"));
         }
     }
+
+    /// <summary>Closes the connection before any answer, so that the request's line says so.</summary>
+    internal static void Drop(HttpContext context)
+    {
+        context.Items[DroppedKey] = true;
+        context.Abort();
+    }
+
+    // A connection closed before the headers went out carries no status: the 200 a response starts
+    // with was never sent, so the line must not say it was.
+    private static string Outcome(HttpContext context) =>
+        !context.Response.HasStarted && (context.Items.ContainsKey(DroppedKey) || context.RequestAborted.IsCancellationRequested)
+            ? DroppedOutcome
+            : context.Response.StatusCode.ToString(CultureInfo.InvariantCulture);
 
     private void Print(string line)
     {
@@ -199,7 +218,7 @@ public sealed class ContentServer : IAsyncDisposable
         var path = context.Request.Path.Value ?? "/";
         if (fault == ServerFault.Reset)
         {
-            context.Abort();
+            Drop(context);
             return;
         }
 

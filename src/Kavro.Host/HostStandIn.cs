@@ -69,7 +69,7 @@ public sealed class HostStandIn : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Say("gallery save failed: " + path + " : " + ex.Message);
+            Say("gallery save failed: " + path + " : " + TextForLog.Reason(ex, path));
         }
     }
 

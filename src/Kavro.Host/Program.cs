@@ -85,12 +85,26 @@ public static class Program
             return;
         }
 
-        // Two missing arguments of one command make the same error twice.
-        foreach (var message in parse.Errors.Select(e => e.Message).Distinct(StringComparer.Ordinal))
+        // The library's line for a missing argument names the command, not the argument; the line
+        // here names what is missing and how the command is given. Two missing arguments of one
+        // command make the same error twice.
+        var missing = command.Arguments.Where(a => a.Arity.MinimumNumberOfValues > 0
+            && (parse.GetResult(a) is not ArgumentResult given || given.Tokens.Count < a.Arity.MinimumNumberOfValues)).ToList();
+        if (missing.Count > 0)
+        {
+            var names = string.Join(" and ", missing.Select(a => a.Name));
+            var usage = string.Join(' ', command.Arguments.Select(a => a.Name));
+            error.WriteLine($"{name}: {names} {(missing.Count == 1 ? "is" : "are")} missing: give {(missing.Count == 1 ? "it" : "them")} as {name} {usage}");
+        }
+
+        foreach (var message in parse.Errors.Where(e => !IsMissingArgument(e, missing)).Select(e => e.Message).Distinct(StringComparer.Ordinal))
         {
             error.WriteLine($"{name}: {message}");
         }
     }
+
+    private static bool IsMissingArgument(ParseError error, List<Argument> missing) =>
+        error.SymbolResult is ArgumentResult result && missing.Contains(result.Argument);
 
     // "kavro", "kavro run", "kavro bundle pack": the words that led to the command.
     private static string CommandPath(CommandResult result)

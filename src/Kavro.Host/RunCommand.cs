@@ -158,7 +158,7 @@ public static class RunCommand
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                error.WriteLine($"kavro run: cannot use the home folder {options.Home}: {ex.Message}");
+                error.WriteLine($"kavro run: cannot use the home folder {options.Home}: {TextForLog.Reason(ex, options.Home)}");
                 return ExitCodes.BadInput;
             }
 

@@ -119,7 +119,7 @@ public static class RunFolders
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The probe's random name means nothing to the user: the reason names the folder instead.
-            var reason = ex.Message.Replace(probe, existing, StringComparison.Ordinal);
+            var reason = TextForLog.Reason(ex, existing).Replace(probe, existing, StringComparison.Ordinal);
             return existing == full
                 ? $"cannot write the home folder {full}: {reason}"
                 : $"cannot write the home folder {full}: {existing} cannot be written: {reason}";

@@ -41,6 +41,7 @@ public static class SampleCommand
             var folder = parse.GetValue(outDir)!;
             var address = parse.GetValue(baseUrl)!;
             var options = new SamplePackageOptions { IncludeSyntheticTopic = !parse.GetValue(noBenchmark), ContentBaseUrl = address + ContentFolder };
+            var writing = folder;
             try
             {
                 var summary = SamplePackage.Write(folder, options);
@@ -48,6 +49,7 @@ public static class SampleCommand
                 output.WriteLine("topics: " + string.Join(' ', summary.Topics));
                 if (parse.GetValue(serveRoot) is { } served)
                 {
+                    writing = served;
                     SampleServerFolder.Write(served, folder, options.ContentBaseUrl);
                     var port = new Uri(address).Port;
                     output.WriteLine($"wrote the server folder {Path.GetFullPath(served)} for kavro serve at {address}");
@@ -58,7 +60,8 @@ public static class SampleCommand
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
             {
-                error.WriteLine($"kavro sample: cannot write the sample package into {folder}: {ex.Message}");
+                var what = writing == folder ? "the sample package into" : "the server folder";
+                error.WriteLine($"kavro sample: cannot write {what} {writing}: {TextForLog.Reason(ex, writing)}");
                 return ExitCodes.BadInput;
             }
         });
@@ -126,7 +129,7 @@ public static class SampleCommand
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            console.Report($"kavro run: cannot write the sample package into {folder}: {ex.Message}");
+            console.Report($"kavro run: cannot write the sample package into {folder}: {TextForLog.Reason(ex, folder)}");
             return null;
         }
     }

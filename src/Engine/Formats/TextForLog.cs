@@ -19,4 +19,42 @@ public static class TextForLog
         var cut = maxLength > 0 && char.IsHighSurrogate(text[maxLength - 1]) ? maxLength - 1 : maxLength;
         return string.Concat(text.AsSpan(0, cut), $"... ({text.Length} characters)");
     }
+
+    /// <summary>
+    /// Why a file operation failed, for a line that already names <paramref name="named"/>: the
+    /// runtime writes most system errors as the reason followed by " : 'PATH'", and when PATH is
+    /// the named path, a folder above it, a file inside it or its temporary twin (the named path
+    /// followed by a suffix), the line would say the path twice, so the reason comes alone. Any
+    /// other message is kept whole.
+    /// </summary>
+    public static string Reason(Exception ex, string named)
+    {
+        ArgumentNullException.ThrowIfNull(ex);
+        ArgumentNullException.ThrowIfNull(named);
+        var message = ex.Message;
+        const string Before = " : '";
+        var at = message.LastIndexOf(Before, StringComparison.Ordinal);
+        if (ex is not IOException || at <= 0 || !message.EndsWith('\''))
+        {
+            return message;
+        }
+
+        var path = Full(message[(at + Before.Length)..^1]);
+        var line = Full(named);
+        var related = path == line || path.StartsWith(line + "/", StringComparison.Ordinal) || path.StartsWith(line + ".", StringComparison.Ordinal)
+            || line.StartsWith(path + "/", StringComparison.Ordinal);
+        return related ? message[..at] : message;
+
+        static string Full(string path)
+        {
+            try
+            {
+                return Path.TrimEndingDirectorySeparator(Path.GetFullPath(path)).Replace('\\', '/');
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                return path;
+            }
+        }
+    }
 }

@@ -195,7 +195,7 @@ internal static class WebTransfer
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return WebOutcome.Failed("Cannot read file " + TextForLog.Shorten(path, 300) + ": " + ex.Message);
+            return WebOutcome.Failed("Cannot read file " + TextForLog.Shorten(path, 300) + ": " + TextForLog.Reason(ex, path));
         }
 
         await using (file.ConfigureAwait(false))

@@ -103,7 +103,7 @@ public static class InputDirectives
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                ctx.Console.Report($"line {line.Number}: cannot write {path}: {ex.Message}");
+                ctx.Console.Report($"line {line.Number}: cannot write {path}: {TextForLog.Reason(ex, path)}");
                 return DirectiveOutcome.Failed;
             }
         }));

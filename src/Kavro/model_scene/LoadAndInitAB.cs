@@ -362,7 +362,7 @@ public sealed class LoadAndInitAB : Component
         }
         else
         {
-            DebugLog.DebugLogInfo("acuTEST.InitStart: no acuTEST in this scene: nothing done");
+            DebugLog.DebugLogInfo("the acupuncture topic: the acupuncture atlas is not open: nothing done");
         }
     }
 

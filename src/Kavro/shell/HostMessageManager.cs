@@ -204,6 +204,20 @@ public sealed class HostMessageManager : Component
 
     private static string? ForLog(string? text) => text is null ? null : TextForLog.Shorten(text, LoggedTextLength);
 
+    /// <summary>
+    /// What a notification's callback was given, as its log line shows it: a text as it stands,
+    /// any other JSON value as compact JSON, so that an object answer stays on the line of its level
+    /// and frame; cut as the host's other texts are.
+    /// </summary>
+    public static string AnswerForLog(object? answer) => TextForLog.Shorten(
+        answer switch
+        {
+            JsonValue value when value.TryGetValue<string>(out var text) => text,
+            JsonNode node => node.ToJsonString(RelaxedJson.Compact),
+            _ => answer?.ToString() ?? string.Empty,
+        },
+        LoggedTextLength);
+
     /// <summary>The host's second entry: raises <see cref="OnMessage"/>.</summary>
     public void onMessage(string message) => OnMessage?.Invoke(message);
 

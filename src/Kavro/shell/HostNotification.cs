@@ -96,7 +96,7 @@ public sealed class HostNotification
         var bridge = HostMessageManager.Instance.Alive();
         if (Answer == HostAnswer.Logged)
         {
-            bridge?.SendMessageToRN(new HostMessage { name = this, data = data, callBack = static answer => DebugLog.DebugLogInfo(HostMessageManager.AnswerLogText + answer) });
+            bridge?.SendMessageToRN(new HostMessage { name = this, data = data, callBack = static answer => DebugLog.DebugLogInfo(HostMessageManager.AnswerLogText + HostMessageManager.AnswerForLog(answer)) });
         }
         else
         {

@@ -196,16 +196,17 @@ public sealed class LessonLoaderTests : IAsyncLifetime
         Assert.Equal([1, 2], PPTResourcePool.slideObjs.Keys);
     }
 
-    public static TheoryData<string, string> Unreadable => new()
+    public static TheoryData<string, string, string?> Unreadable => new()
     {
-        { "no document", PPTResourcePool.ReadFailedText + "{0}/control.xml\r\n" },
-        { "no folder", PPTResourcePool.ReadFailedText + "control.xml" + PPTResourcePool.NoFolderText + "\r\n" },
-        { "comma", PPTResourcePool.FormatFailedText + "{0}/control.xml : " },
+        // what is wrong -> the log's warning, what the loading screen shows (none: it is not told)
+        { "no document", PPTResourcePool.ReadFailedText + "{0}/control.xml", PPTResourcePool.ReadFailedText + "{0}/control.xml" },
+        { "no folder", PPTResourcePool.ReadFailedText + "control.xml" + PPTResourcePool.NoFolderText, PPTResourcePool.ReadFailedText + "control.xml" },
+        { "comma", PPTResourcePool.FormatFailedText + "{0}/control.xml : ", null },
     };
 
     [Theory]
     [MemberData(nameof(Unreadable))]
-    public void A_lesson_that_cannot_be_read_says_why_with_the_whole_path_and_leaves_with_back(string what, string line)
+    public void A_lesson_that_cannot_be_read_warns_why_with_the_whole_path_and_leaves_with_back(string what, string line, string? shown)
     {
         line = string.Format(CultureInfo.InvariantCulture, line, Lesson());
         Directory.CreateDirectory(Lesson());
@@ -219,10 +220,11 @@ public sealed class LessonLoaderTests : IAsyncLifetime
         var text = SceneObject.Find(StravPlayerScene.LoadingTextName)?.GetComponent<Text>()?.Content;
 
         _device.WaitFor("back");
-        Assert.Contains(line, _device.Harness.LogText, StringComparison.Ordinal);
-        if (what != "comma")
+        Assert.Contains(line + (shown is null ? string.Empty : "\r\n"), _device.Harness.LogText, StringComparison.Ordinal);
+        Assert.Contains(_device.Harness.Console, c => c.Kind == LogKind.Warning && c.Message.StartsWith(line, StringComparison.Ordinal));
+        if (shown is not null)
         {
-            Assert.Equal(line.TrimEnd(), text);
+            Assert.Equal(string.Format(CultureInfo.InvariantCulture, shown, Lesson()), text);
         }
 
         _device.Step();

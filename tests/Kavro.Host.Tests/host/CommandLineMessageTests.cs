@@ -24,7 +24,10 @@ public sealed class CommandLineMessageTests : IDisposable
     [InlineData("serve --root {root}/missing", "kavro serve: --root {root}/missing: no such folder", "")]
     [InlineData("serve --root {root} --port 70000", "kavro serve: --port must be a whole number from 0 to 65535, not '70000'", "")]
     [InlineData("sample", "kavro sample: Option '--out' is required.", "")]
-    [InlineData("bundle pack", "kavro bundle pack: Required argument missing for command: 'pack'.", "")]
+    [InlineData("bundle pack", "kavro bundle pack: DIR and OUT are missing: give them as kavro bundle pack DIR OUT", "")]
+    [InlineData("bundle pack {root}", "kavro bundle pack: OUT is missing: give it as kavro bundle pack DIR OUT", "")]
+    [InlineData("bundle list", "kavro bundle list: FILE is missing: give it as kavro bundle list FILE", "")]
+    [InlineData("bundle list --db x.db", "kavro bundle list: FILE is missing: give it as kavro bundle list FILE", "")]
     public void Every_line_of_a_refusal_names_its_command(string commandLine, string first, string listed)
     {
         var error = new StringWriter();

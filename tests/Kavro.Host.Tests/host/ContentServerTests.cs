@@ -44,6 +44,50 @@ public sealed class ContentServerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("res/a.txt", "reset", "GET /res/a.txt -> dropped, no answer (Reset)")]
+    [InlineData("oj/studentTestpaper/commitScore", "drop", "GET /oj/studentTestpaper/commitScore -> dropped, no answer")]
+    [InlineData("oj/studentTestpaper/commitScore", "500", "GET /oj/studentTestpaper/commitScore -> 500")]
+    [InlineData("res/a.txt", "none", "GET /res/a.txt -> 200")]
+    public async Task A_request_s_line_says_what_went_back_and_no_status_for_a_dropped_connection(string path, string fault, string line)
+    {
+        Directory.CreateDirectory(Served + "res");
+        File.WriteAllText(Served + "res/a.txt", "0123456789");
+        var log = new StringWriter();
+        var server = await ContentServer.StartAsync(Served, 0, log);
+        try
+        {
+            switch (fault)
+            {
+                case "reset":
+                    server.AddFault("a.txt", ServerFault.Reset);
+                    break;
+                case "drop":
+                    server.ClassService.AddFault("commitScore", ClassServiceFault.Drop);
+                    break;
+                case "500":
+                    server.ClassService.AddFault("commitScore", ClassServiceFault.ServerError);
+                    break;
+            }
+
+            try
+            {
+                (await s_http.GetAsync(new Uri(server.BaseAddress, path))).Dispose();
+            }
+            catch (HttpRequestException)
+            {
+                // The dropped connections.
+            }
+        }
+        finally
+        {
+            // Stopping waits for the request to end, and so for its line.
+            await server.DisposeAsync();
+        }
+
+        Assert.Contains(line + Environment.NewLine, log.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("bytes=3-", HttpStatusCode.PartialContent, "3456789", "bytes 3-9/10")]
     [InlineData("bytes=2-4", HttpStatusCode.PartialContent, "234", "bytes 2-4/10")]
     [InlineData("bytes=10-", HttpStatusCode.RequestedRangeNotSatisfiable, "", "bytes */10")]

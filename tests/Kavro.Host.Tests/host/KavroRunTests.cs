@@ -215,6 +215,18 @@ public sealed class KavroRunTests : IDisposable
     }
 
     [Fact]
+    public void A_shot_s_reason_does_not_say_its_path_again()
+    {
+        // A link to itself: the system's reason comes from the runtime followed by the path the line names already.
+        var loop = Path.Combine(_root, "loop");
+        Directory.CreateDirectory(_root);
+        File.CreateSymbolicLink(loop, loop);
+        var (exit, _, err) = Run($"frames 1\nshot {loop}\nquit\n", "--screen", "64x48");
+        Assert.Equal(2, exit);
+        Assert.Contains($"line 2: cannot write {loop}: Too many levels of symbolic links" + Environment.NewLine, err);
+    }
+
+    [Fact]
     public void An_answer_whose_data_the_strict_reader_refuses_travels_as_a_text()
     {
         var output = new StringWriter();

@@ -43,6 +43,12 @@ public sealed class SampleCommandTests : IDisposable
         var (bad, _, error) = Command("sample", "--out", Path.Combine(_root, "file", "below"), "--no-benchmark");
         Assert.Equal(2, bad);
         Assert.Contains("cannot write the sample package", error);
+
+        // The line names the folder that could not be written: the server folder, not the package beside it.
+        var served = Path.Combine(_root, "file", "served");
+        var (badServed, _, servedError) = Command("sample", "--out", folder, "--no-benchmark", "--serve-root", served);
+        Assert.Equal(2, badServed);
+        Assert.StartsWith($"kavro sample: cannot write the server folder {served}: ", servedError, StringComparison.Ordinal);
     }
 
     /// <summary>

@@ -87,6 +87,25 @@ public sealed class MotionPanelTests
         Assert.All(new[] { Biceps, Brachialis }, name => Assert.True(MotionScene.Muscle(name).isHighLight, name));
     }
 
+    /// <summary>
+    /// The host hears the second "title" once the set-up is done, while the loading veil still plays
+    /// out its last frames: from then on a tap on a button answers, under the veil as well.
+    /// </summary>
+    [Fact]
+    public void Once_the_set_up_is_done_the_buttons_answer_under_the_veil_playing_out()
+    {
+        using var scene = new MotionScene();
+        Assert.False(MotionScene.LoadingGone);
+        Assert.Equal(1f, MotionScene.Player.speed);
+        Canvas.ForceUpdateCanvases();
+
+        scene.Device.Tap(RectTransform.Of(SceneObject.Find("PauseButton")!).ScreenRect.Center);
+
+        Assert.False(MotionScene.LoadingGone);
+        Assert.Equal(0f, MotionScene.Player.speed);
+        Assert.True(SceneObject.Find("PlayButton")!.ActiveSelf);
+    }
+
     [Fact]
     public void The_colliders_of_the_muscles_follow_the_bent_arm()
     {

@@ -93,7 +93,7 @@ public sealed class HostCommandDeviceTests : IDisposable
         foreach (var command in new[] { "initMark", "singleNail", "markBack" })
         {
             _device.Send(command, "{}");
-            Assert.Contains(command + ": no NewBone in this scene: nothing done", Logged);
+            Assert.Contains(command + ": the bone-landmark view is not open: nothing done", Logged);
         }
     }
 

@@ -91,6 +91,26 @@ public sealed class HostCommandTableTests : IDisposable
         Assert.Equal(scene, _h.Runtime.ActiveScene.Name);
     }
 
+    public static TheoryData<string, string> Missing => new()
+    {
+        // command -> why it did nothing, in the words of what its user sees
+        { "hideSel", "no model view is open" }, { "spin", "no model view is open" }, { "selectModels", "no model view is open" },
+        { "sound", "this scene speaks no structure names" }, { "acu", "the acupuncture atlas is not open" },
+        { "initMark", "the bone-landmark view is not open" }, { "loadAB", "the topic scene the host opens topics in is not open" },
+    };
+
+    /// <summary>The host's developer reads what is missing as the host's user would see it, never a component's name.</summary>
+    [Theory]
+    [MemberData(nameof(Missing))]
+    public void A_command_whose_target_is_missing_says_what_is_not_open(string command, string missing)
+    {
+        Enter(Topic);
+
+        Send(command, "{}");
+
+        Assert.Equal(command + ": " + missing + ": nothing done", Assert.Single(Records(Logged)).Split("] ", 2)[^1]);
+    }
+
     [Theory]
     [InlineData("ARSupport", Topic)]
     [InlineData("save_first_bookmark", KavroScenes.Medical)]
@@ -158,7 +178,7 @@ public sealed class HostCommandTableTests : IDisposable
         Assert.Equal(stored, PublicClass.is_has_app_buff);
         Assert.Equal(stored ? Descriptor : string.Empty, HostMessageManager.app_buffur);
         Assert.Equal(outcome == "leave" ? Launcher : scene, _h.Runtime.ActiveScene.Name);
-        Assert.Equal(outcome == "launcher", Logged.Contains("app: no AppOpera in this scene", StringComparison.Ordinal));
+        Assert.Equal(outcome == "launcher", Logged.Contains("app: the launcher is not open: nothing done", StringComparison.Ordinal));
         Assert.Equal(outcome == "motion" ? OfferedOperations.MotionExit : [], _offered.Calls);
     }
 
@@ -256,8 +276,8 @@ public sealed class HostCommandTableTests : IDisposable
 
         Send("loadAB", "10000");
         Send("start", "10000");
-        Assert.Contains("loadAB: no LoadAndInitAB in this scene: nothing done", Logged);
-        Assert.Contains("start: no LoadAndInitAB in this scene: nothing done", Logged);
+        Assert.Contains("loadAB: the topic scene the host opens topics in is not open: nothing done", Logged);
+        Assert.Contains("start: the topic scene the host opens topics in is not open: nothing done", Logged);
         Assert.Equal(StructureViewer, _h.Runtime.ActiveScene.Name);
 
         Send("quit");

@@ -241,6 +241,30 @@ public sealed class HostMessageBridgeTests : IDisposable
         Assert.Contains("\"answer\"", given[1]);
     }
 
+    public static TheoryData<string, string> Answers => new()
+    {
+        // the answer's data -> what follows "message : " on its one line
+        { "\"ok\"", "ok" },
+        { "5", "5" },
+        { "true", "true" },
+        { """{"shared":true,"where":["相册",2]}""", """{"shared":true,"where":["相册",2]}""" },
+        { "[1,[2,3]]", "[1,[2,3]]" },
+        { "\"" + new string('a', 5000) + "\"", new string('a', HostMessageManager.LoggedTextLength) + "... (5000 characters)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void An_answer_is_logged_on_one_line_a_text_as_it_stands_other_json_compact(string data, string logged)
+    {
+        HostNotification.Share.Send("p.png");
+        var id = (int)Envelope(_h.Sent[0])["id"]!;
+
+        Deliver(M + $$"""{"id":{{id}},"seq":"end","name":"share","data":{{data}}}""");
+
+        Assert.Contains(_h.Console, c => c.Message == HostMessageManager.AnswerLogText + logged);
+        Assert.EndsWith(HostMessageManager.AnswerLogText + logged + "\r\n\r\n", _h.LogText, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void An_answer_without_data_removes_the_wait_without_running_the_callback()
     {

@@ -51,7 +51,7 @@ public sealed class EffectsInTopicSceneTests : IDisposable
 
         EngineObject.DestroyImmediate(EnglishSpeak.instance.SceneObject);
         _device.Send("sound");
-        Assert.Contains("sound: no EnglishSpeak in this scene: nothing done", Log);
+        Assert.Contains("sound: this scene speaks no structure names: nothing done", Log);
     }
 
     [Theory]

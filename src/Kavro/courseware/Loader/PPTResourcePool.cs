@@ -235,13 +235,14 @@ public sealed partial class PPTResourcePool : Component
         SlideDoc? doc = null;
         if (PPTGlobal.PPTPath.Length == 0 || !File.Exists(path))
         {
-            var said = ReadFailedText + (PPTGlobal.PPTPath.Length == 0 ? LaunchedControlDocument() + NoFolderText : Path.GetFullPath(path));
+            // The screen says what failed; why no folder was open is for the log's reader alone.
+            var said = ReadFailedText + (PPTGlobal.PPTPath.Length == 0 ? LaunchedControlDocument() : Path.GetFullPath(path));
             if (loadingText.Alive() is { } text)
             {
                 text.Content = said;
             }
 
-            DebugLog.DebugLogInfo(said);
+            DebugLog.DebugLogWarning(PPTGlobal.PPTPath.Length == 0 ? said + NoFolderText : said);
         }
         else
         {
@@ -251,7 +252,7 @@ public sealed partial class PPTResourcePool : Component
             }
             catch (Exception ex) when (ex is InvalidOperationException or InvalidDataException or System.Xml.XmlException or IOException or UnauthorizedAccessException)
             {
-                DebugLog.DebugLogInfo(FormatFailedText + Path.GetFullPath(path) + " : " + ex.Message);
+                DebugLog.DebugLogWarning(FormatFailedText + Path.GetFullPath(path) + " : " + TextForLog.Reason(ex, path));
             }
         }
 

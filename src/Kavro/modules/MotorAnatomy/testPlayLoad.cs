@@ -4,9 +4,9 @@ namespace Kavro.Modules;
 
 /// <summary>
 /// The loading animation over the motion scene: its frames 0 to 29 loop until <see cref="Close"/>,
-/// then the rest plays once and the overlay removes itself, giving the screen back its automatic
-/// rotation when it had it. An animation of fewer than 31 frames never loops: it removes itself as
-/// soon as it reaches its last frame.
+/// then the rest plays once, letting taps through, and the overlay removes itself, giving the
+/// screen back its automatic rotation when it had it. An animation of fewer than 31 frames never
+/// loops: it removes itself as soon as it reaches its last frame.
 /// </summary>
 public sealed class testPlayLoad : Component
 {
@@ -19,8 +19,19 @@ public sealed class testPlayLoad : Component
 
     private bool _closed;
 
-    /// <summary>Lets the animation finish.</summary>
-    public void Close() => _closed = true;
+    /// <summary>
+    /// Lets the animation finish. The set-up is done when this is called and the host is told
+    /// "title" next, so what is left of the animation only plays out: an overlay given a
+    /// <see cref="CanvasGroup"/> stops taking taps, and the buttons under it answer.
+    /// </summary>
+    public void Close()
+    {
+        _closed = true;
+        if (GetComponent<CanvasGroup>() is { } group)
+        {
+            group.BlocksRaycasts = false;
+        }
+    }
 
     public bool IsClosed => _closed;
 

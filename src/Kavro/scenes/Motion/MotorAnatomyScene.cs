@@ -87,6 +87,9 @@ public static partial class MotorAnatomyScene
     {
         var canvas = UiFactory.CreateShortSideCanvas(LoadingName + "Canvas", ShortSide, sortingOrder: 100);
         var veil = UiFactory.CreatePanel(LoadingName, canvas.Transform, new Color(0.05f, 0.07f, 0.1f, 0.92f));
+
+        // The veil holds taps off the buttons while the set-up runs, and lets them through once it is done.
+        veil.AddComponent<CanvasGroup>();
         var spinner = veil.AddComponent<testPlayLoad>();
         var image = UiFactory.CreateObject("Frames", veil.Transform).AddComponent<RawImage>();
         image.RectTransform.SizeDelta = new Vector2(128, 128);

@@ -87,7 +87,7 @@ public sealed record VersionedNames(string Dir, string Short, string Ext, int Ve
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                DebugLog.DebugLogInfo("older version could not be deleted: " + path + " : " + ex.Message);
+                DebugLog.DebugLogInfo("older version could not be deleted: " + path + " : " + TextForLog.Reason(ex, path));
             }
         }
     }

@@ -166,42 +166,48 @@ public static class HostCommandRoutes
     }
 
     /// <summary>The toolbar of the active scene, or none (logged for <paramref name="command"/>).</summary>
-    public static XT_AllButton? Toolbar(string command) => Present(XT_AllButton.Instance, command);
+    public static XT_AllButton? Toolbar(string command) => Present(XT_AllButton.Instance, command, NoModelView);
 
     /// <summary>The camera-input component of the active scene, or none (logged).</summary>
-    public static XT_MouseFollowRotation? CameraInput(string command) => Present(XT_MouseFollowRotation.instance, command);
+    public static XT_MouseFollowRotation? CameraInput(string command) => Present(XT_MouseFollowRotation.instance, command, NoModelView);
 
     /// <summary>The target of the host's structure lists in the active scene, or none (logged).</summary>
-    public static ModelSearch? StructureLists(string command) => Present(ModelSearch.instance, command);
+    public static ModelSearch? StructureLists(string command) => Present(ModelSearch.instance, command, NoModelView);
 
     /// <summary>
     /// The acupuncture atlas of the active scene while its interface group is on, or none (logged):
     /// the one made last may have gone with its scene, or sleep under a topic of another type.
     /// </summary>
     public static acuTEST? Atlas(string command) =>
-        Present(acuTEST.Instance is { IsActiveAndEnabled: true } awake ? awake : null, command);
+        Present(acuTEST.Instance is { IsActiveAndEnabled: true } awake ? awake : null, command, NoAcupunctureAtlas);
 
     /// <summary>The pronunciation player of the active scene, or none (logged).</summary>
-    public static EnglishSpeak? Pronunciation(string command) => Present(EnglishSpeak.instance, command);
+    public static EnglishSpeak? Pronunciation(string command) => Present(EnglishSpeak.instance, command, "this scene speaks no structure names");
 
     /// <summary>The bone-landmark view of the topic scene, or none (logged).</summary>
-    public static NewBone? Landmarks(string command) => Present(NewBone.instance, command);
+    public static NewBone? Landmarks(string command) => Present(NewBone.instance, command, "the bone-landmark view is not open");
 
     /// <summary>The launcher while its scene is open, or none (logged).</summary>
-    public static AppOpera? Launcher(string command) => Present(AppOpera.Instance, command);
+    public static AppOpera? Launcher(string command) => Present(AppOpera.Instance, command, "the launcher is not open");
 
     /// <summary>The host-driven topic scene's start component while that scene is open, or none (logged).</summary>
-    public static LoadAndInitAB? TopicScene(string command) => Present(LoadAndInitAB.instance, command);
+    public static LoadAndInitAB? TopicScene(string command) => Present(LoadAndInitAB.instance, command, "the topic scene the host opens topics in is not open");
+
+    /// <summary>Why a command for the acupuncture atlas did nothing, as its log line says it.</summary>
+    public const string NoAcupunctureAtlas = "the acupuncture atlas is not open";
+
+    private const string NoModelView = "no model view is open";
 
     // A component of a scene that has been unloaded is destroyed with it; a detached one was never in a scene.
-    private static T? Present<T>(T? component, string command) where T : Component
+    // The line says what the host's user would see missing, not which component.
+    private static T? Present<T>(T? component, string command, string missing) where T : Component
     {
         if (component.Alive() is { } live && live.SceneObject is { IsLive: true })
         {
             return live;
         }
 
-        DebugLog.DebugLogInfo(command + ": no " + typeof(T).Name + " in this scene: nothing done");
+        DebugLog.DebugLogInfo(command + ": " + missing + ": nothing done");
         return null;
     }
 }

@@ -148,7 +148,7 @@ public sealed class AcupunctureBuildTests : IDisposable
         Assert.False(Atlas.acuProfeb!.ActiveInHierarchy);
         Assert.True(XT_TouchContorl.Instance!.isacuSkin);
         _scene.Send("acu", "P3b");
-        Assert.Contains("acu: no acuTEST in this scene: nothing done", _scene.Device.Harness.LogText);
+        Assert.Contains("acu: the acupuncture atlas is not open: nothing done", _scene.Device.Harness.LogText);
     }
 
     // The atlas made last stays known when its scene goes; it is no target once it has gone.
@@ -157,16 +157,17 @@ public sealed class AcupunctureBuildTests : IDisposable
     [InlineData("jingluo", "M1")]
     public void The_host_s_acu_and_jingluo_only_say_so_where_no_atlas_is(string command, string data)
     {
+        var line = command + ": the acupuncture atlas is not open: nothing done";
         _scene.Send(command, data);
-        Assert.Contains(command + ": no acuTEST in this scene: nothing done", _scene.Device.Harness.LogText);
+        Assert.Contains(line, _scene.Device.Harness.LogText);
 
         _scene.Open(SyntheticAtlas.OneTopicId);
         _scene.Send("back", string.Empty);
         _scene.Device.WaitFor("back");
         _scene.Step(2);
-        var said = _scene.Device.Harness.LogText.Split(command + ": no acuTEST").Length;
+        var said = _scene.Device.Harness.LogText.Split(line).Length;
         _scene.Send(command, data);
-        Assert.Equal(said + 1, _scene.Device.Harness.LogText.Split(command + ": no acuTEST").Length);
+        Assert.Equal(said + 1, _scene.Device.Harness.LogText.Split(line).Length);
         Assert.True(acuTEST.Instance!.IsDestroyed);
     }
 

@@ -136,18 +136,21 @@ public sealed class BundleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_key_is_warned_about_and_only_a_scene_read_already_reports_it()
+    public void A_missing_key_is_one_warning_a_request_and_only_a_scene_read_already_reports_it()
     {
         _shelf.Bundle("page");
         _shelf.Manifest().Record("tuina", "P page");
         var errors = new List<string>();
+        List<(LogKind Kind, string Message)> AboutQ() => [.. _shelf.Home.Console.Where(c => c.Message.EndsWith("== Q", StringComparison.Ordinal) || c.Message.EndsWith("==Q", StringComparison.Ordinal))];
 
         _shelf.Request("tuina", "Q", "x", "first", onError: errors.Add);
         Assert.Empty(errors);
-        Assert.True(_shelf.Logged("Do not contain bundle == Q"));
+        Assert.Equal([(LogKind.Warning, "Do not contain bundle == Q")], AboutQ());
         _shelf.Request("tuina", "Q", "x", "second", onError: errors.Add);
         _shelf.Settle();
 
+        Assert.Equal(2, AboutQ().Count);
+        Assert.All(AboutQ(), c => Assert.Equal((LogKind.Warning, "Do not contain bundle == Q"), c));
         Assert.Equal(["Q"], errors);
         Assert.Empty(_shelf.Answers);
         Assert.Equal(0, _shelf.Loader.CallBackManager.GetLoadingCount());

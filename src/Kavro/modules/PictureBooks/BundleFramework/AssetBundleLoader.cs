@@ -45,6 +45,25 @@ public sealed class AssetBundleLoader : Component
     public void LoadAssetBundle(LoadType loadType, string sceneName, string bundleName, string resName, CallBackHandle? callbackEvent,
         ProgressDelegate? progressDelegate, string serverPath, Action<string>? onError)
     {
+        var known = loadManager.ContainsKey(sceneName);
+        if (!known && !ReadConfiger(sceneName))
+        {
+            return;
+        }
+
+        // A key whose record names no bundle is one warning: the steps below would each say it again.
+        var scene = loadManager[sceneName];
+        if (scene.GetBundleRelateName(bundleName).Length == 0)
+        {
+            EngineConsole.Warning("Do not contain bundle == " + bundleName);
+            if (known && !scene.allAssets.ContainsKey(bundleName))
+            {
+                onError?.Invoke(bundleName);
+            }
+
+            return;
+        }
+
         if (IsLoadingAssetBundle(sceneName, bundleName, onError))
         {
             if (IsLoadingBundleFinish(sceneName, bundleName))
@@ -60,23 +79,15 @@ public sealed class AssetBundleLoader : Component
 
             EngineConsole.Info("resName:" + resName);
         }
-        else
+        else if (!isStreaming || CallBackManager.GetLoadingCount() == 0)
         {
-            if (!loadManager.ContainsKey(sceneName) && !ReadConfiger(sceneName))
+            var outcome = LoadAsset(loadType, sceneName, bundleName, resName, callbackEvent, progressDelegate, serverPath);
+            if (outcome == BundleRequestOutcome.Refused || (outcome == BundleRequestOutcome.Started && !IsLoadingAssetBundle(sceneName, bundleName, null)))
             {
+                // The bundle will not load (its source could not be chosen, or it failed at once):
+                // the requester hears so now rather than never.
+                callbackEvent?.Invoke(IABManager.Empty(loadType));
                 return;
-            }
-
-            if (!isStreaming || CallBackManager.GetLoadingCount() == 0)
-            {
-                var outcome = LoadAsset(loadType, sceneName, bundleName, resName, callbackEvent, progressDelegate, serverPath);
-                if (outcome == BundleRequestOutcome.Refused || (outcome == BundleRequestOutcome.Started && !IsLoadingAssetBundle(sceneName, bundleName, null)))
-                {
-                    // The bundle will not load (its source could not be chosen, or it failed at once):
-                    // the requester hears so now rather than never.
-                    callbackEvent?.Invoke(IABManager.Empty(loadType));
-                    return;
-                }
             }
         }
 
