@@ -1,0 +1,85 @@
+using Kavro.Samples.Atlases;
+using Kavro.Samples.Body;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.Scenes;
+
+/// <summary>
+/// A model scene used, left and used again in the same run behaves as it did the first time: the
+/// picking cursor, split mode and multi-selection, the distance slider and what the host hears do
+/// not carry over from the visit before, nor from the topic the host replaced in place.
+/// </summary>
+public sealed class SecondVisitTests : IDisposable
+{
+    private const string WholeBodyId = "10000";
+    private const string SkeletonId = "10001";
+
+    private readonly SampleDevice _device = new SampleDevice().StartUp();
+
+    public void Dispose() => _device.Dispose();
+
+    private static SceneModels Engine => SceneModels.instance!;
+
+    private static string Caption => SceneObject.FindComponent<ShowInfo>()!.showTxt!.Content;
+
+    private void Open(string scene)
+    {
+        if (scene == KavroScenes.TopicScene)
+        {
+            _device.OpenTopic(WholeBodyId);
+        }
+        else if (scene == KavroScenes.Sign)
+        {
+            _device.Send("app", PinAtlasContent.Descriptor());
+            _device.StepUntil(() => _device.ActiveScene == KavroScenes.Sign && PublicClass.appstate == App_State.Running, maxFrames: 3000);
+        }
+        else
+        {
+            _device.OpenModule(scene == KavroScenes.Medical ? "medical" : "model", BodyTopics.WholeBody, scene);
+            _device.StepUntil(() => PublicClass.appstate == App_State.Running);
+        }
+
+        _device.StepUntilTheViewStands();
+    }
+
+    private void Leave()
+    {
+        _device.Send("back");
+        _device.StepUntil(() => _device.ActiveScene == KavroScenes.SceneSwitch);
+    }
+
+    // The cursor button pressed and the scene left with the cursor open: the next visit starts with
+    // the cursor closed, the view turned by a drag, a tap picking (the pin atlas picks its pins
+    // instead), and one press opening the cursor.
+    [Theory]
+    [InlineData(KavroScenes.TopicScene, true)]
+    [InlineData(KavroScenes.Medical, true)]
+    [InlineData(KavroScenes.StructureViewer, true)]
+    [InlineData(KavroScenes.Sign, false)]
+    public void A_cursor_left_open_is_closed_in_the_next_visit(string scene, bool picksStructures)
+    {
+        Open(scene);
+        _device.Click("CursorButton");
+        Assert.True(TouchCtrl.isCurMode);
+        Leave();
+
+        Open(scene);
+        _device.Step(2);
+        Assert.Equal(string.Empty, Caption);
+        var yaw = Interaction.instance!.x;
+        _device.Play(input => input.Drag(new Vector2(640, 520), new Vector2(760, 520), 8));
+        Assert.NotEqual(yaw, Interaction.instance.x);
+        if (picksStructures)
+        {
+            _device.StepUntilTheViewStands();
+            _device.Tap(_device.PixelOf("Skull"));
+            Assert.Equal(HostNotification.Model.Name, _device.NotificationNames[^1]);
+        }
+
+        _device.Click("CursorButton");
+        Assert.True(TouchCtrl.isCurMode);
+        Assert.True(TouchCtrl.instance!.cursorMode!.SceneObject.ActiveSelf);
+        _device.Step(2);
+        Assert.Equal(ShowInfo.CursorCaption, Caption);
+    }
+}
