@@ -82,4 +82,35 @@ public sealed class SecondVisitTests : IDisposable
         _device.Step(2);
         Assert.Equal(ShowInfo.CursorCaption, Caption);
     }
+
+    // A view saved with split off, split switched on and the topic left: applied in the next visit,
+    // the view keeps split off, as it does in the visit that saved it.
+    [Fact]
+    public void A_bookmark_applied_after_a_visit_that_ended_in_split_mode_leaves_split_off()
+    {
+        Open(KavroScenes.TopicScene);
+        ClickPanel("BookmarkButton");
+        ClickPanel("BookmarkSave");
+        ClickPanel("BookmarkDone");
+        _device.Click("SplitButton");
+        Assert.True(Engine.isSplit);
+        Leave();
+
+        Open(KavroScenes.TopicScene);
+        ClickPanel("BookmarkButton");
+        ClickPanel("BookmarkEntry");
+        ClickPanel("BookmarkDone");
+
+        Assert.False(Engine.isSplit);
+        var split = PublicClass.splitmode!;
+        Assert.Same(split.splits[1], split.split!.Sprite);
+        Assert.Equal(string.Empty, Caption);
+    }
+
+    // A tap on a button whose panel slides, and the frames of the slide.
+    private void ClickPanel(string name)
+    {
+        _device.Click(name);
+        _device.Step((int)(XT_AllButton.PanelSlideSeconds * 60) + 3);
+    }
 }

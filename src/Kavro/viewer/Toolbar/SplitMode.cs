@@ -36,7 +36,12 @@ public sealed class SplitMode : Component
     /// <summary>Puts the class state back to what a fresh process starts with.</summary>
     public static void ResetForNewProcess() => isSpliteMode = false;
 
-    protected override void OnCreated() => PublicClass.splitmode = this;
+    // Split mode is off until this scene's button turns it on, whatever the last scene left.
+    protected override void OnCreated()
+    {
+        PublicClass.splitmode = this;
+        isSpliteMode = false;
+    }
 
     /// <summary>The split button: switches split mode on (the selection and multi-selection end) or off; not in multi-selection.</summary>
     public void OpenSplitMode()
