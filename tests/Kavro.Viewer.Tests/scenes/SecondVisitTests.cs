@@ -107,6 +107,42 @@ public sealed class SecondVisitTests : IDisposable
         Assert.Equal(string.Empty, Caption);
     }
 
+    // Multi-selection or split on when the host puts another topic in place: the new topic starts
+    // with both off, its buttons show them off, the host that heard multi-selection open hears it
+    // close, and one press turns the mode on again.
+    [Theory]
+    [InlineData("MultiSelectButton")]
+    [InlineData("SplitButton")]
+    public void A_topic_replaced_in_place_starts_with_the_modes_off_and_shown_off(string button)
+    {
+        Open(KavroScenes.TopicScene);
+        var split = PublicClass.splitmode!;
+        var toolbar = XT_AllButton.Instance!;
+        _device.Click(button);
+        Assert.True(Engine.is_multi_Mode || Engine.isSplit);
+        var heard = _device.Notifications.Count;
+
+        _device.Send("loadAB", SkeletonId);
+        _device.WaitFor(HostNotification.InitEnd.Name);
+        _device.Step(2);
+
+        var multi = button == "MultiSelectButton";
+        Assert.Equal(multi ? [HostNotification.MultiSelectionClose.Name, HostNotification.InitEnd.Name] : [HostNotification.InitEnd.Name], _device.NotificationNames[heard..]);
+        Assert.False(Engine.is_multi_Mode || Engine.isSplit);
+        Assert.False(SplitMode.isSpliteMode || XT_AllButton.isMultiMode);
+        Assert.Same(split.splits[1], split.split!.Sprite);
+        Assert.False(toolbar.openMu!.ActiveSelf);
+        Assert.True(toolbar.closeMu!.ActiveSelf);
+        Assert.Equal(string.Empty, Caption);
+
+        _device.Click(button);
+        Assert.True(multi ? Engine.is_multi_Mode : Engine.isSplit);
+        if (multi)
+        {
+            Assert.Equal(HostNotification.MultiSelectionOpen.Name, _device.NotificationNames[^1]);
+        }
+    }
+
     // A tap on a button whose panel slides, and the frames of the slide.
     private void ClickPanel(string name)
     {

@@ -53,9 +53,8 @@ public sealed class SplitMode : Component
 
         if (engine.isSplit)
         {
-            ShowSprite(1);
             engine.Split_mode = false;
-            isSpliteMode = false;
+            ShowOff();
             return;
         }
 
@@ -70,12 +69,18 @@ public sealed class SplitMode : Component
     /// <summary>Leaves split mode.</summary>
     public void closeMode()
     {
-        ShowSprite(1);
         if (SceneModels.instance.Alive() is { } engine)
         {
             engine.Split_mode = false;
         }
 
+        ShowOff();
+    }
+
+    /// <summary>The button and the flag show split mode off; the engine's own flag is the caller's.</summary>
+    public void ShowOff()
+    {
+        ShowSprite(1);
         isSpliteMode = false;
     }
 
