@@ -143,6 +143,30 @@ public sealed class SecondVisitTests : IDisposable
         }
     }
 
+    // The topic scene says to the host what it said the first time, after a module as after itself:
+    // "initEnd" alone, no "title" from the state the module left running.
+    [Theory]
+    [InlineData(KavroScenes.StructureViewer)]
+    [InlineData(KavroScenes.TopicScene)]
+    public void The_topic_scene_says_the_same_after_another_scene(string between)
+    {
+        string[] OpenedTopic()
+        {
+            var from = _device.Notifications.Count;
+            _device.OpenTopic(WholeBodyId);
+            _device.Step(5);
+            return [.. _device.NotificationNames[from..]];
+        }
+
+        var first = OpenedTopic();
+        Assert.Equal([HostNotification.InitEnd.Name], first);
+        Leave();
+        Open(between);
+        Leave();
+
+        Assert.Equal(first, OpenedTopic());
+    }
+
     // A tap on a button whose panel slides, and the frames of the slide.
     private void ClickPanel(string name)
     {
