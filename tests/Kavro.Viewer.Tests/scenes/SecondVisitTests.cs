@@ -167,6 +167,28 @@ public sealed class SecondVisitTests : IDisposable
         Assert.Equal(first, OpenedTopic());
     }
 
+    // The distance slider stands where the topic's camera stands, within the zoom limits of its
+    // start view, on every visit: after motion anatomy, which sets limits of its own, as the first time.
+    [Fact]
+    public void The_distance_slider_shows_the_camera_s_distance_alike_on_every_visit()
+    {
+        (float Min, float Max, float Value) Slider()
+        {
+            Open(KavroScenes.TopicScene);
+            var slider = XT_MouseFollowRotation.instance.distanceControl!;
+            Assert.Equal(Camera.Main!.Transform.LocalPosition.Z, slider.Value, 3);
+            return (slider.MinValue, slider.MaxValue, slider.Value);
+        }
+
+        var first = Slider();
+        Assert.Equal((Interaction.minDistance, Interaction.maxDistance), (first.Min, first.Max));
+        Leave();
+        _device.OpenMovement();
+        Leave();
+
+        Assert.Equal(first, Slider());
+    }
+
     // A tap on a button whose panel slides, and the frames of the slide.
     private void ClickPanel(string name)
     {
