@@ -163,6 +163,9 @@ public sealed class SampleDevice : IDisposable
     /// <summary>A finger lands and lifts at a pixel (origin bottom-left); the frames it takes are stepped.</summary>
     public void Tap(Vector2 pixel) => Play(input => input.Tap(pixel));
 
+    /// <summary>A finger taps the middle of the first shown interface object named <paramref name="name"/>, as a script's "click" does.</summary>
+    public void Click(string name) => Tap(ScreenLayoutCheck.Elements(Runtime).First(e => e.Object.Name == name).Rect.Center);
+
     /// <summary>A gesture of the scripted input (a drag, a press held for frames...); the frames it takes are stepped.</summary>
     public void Play(Action<InputScript> gesture)
     {

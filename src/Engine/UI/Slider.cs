@@ -52,6 +52,14 @@ public sealed class Slider : TrackWidget
         set => Set(value, notify: true);
     }
 
+    /// <summary>The range and the value set at once without <see cref="TrackWidget.ValueChanged"/>: the slider shows a value set elsewhere.</summary>
+    public void SetRangeAndValueWithoutNotify(float min, float max, float value)
+    {
+        _minValue = min;
+        _maxValue = max;
+        Set(value, notify: false);
+    }
+
     public float NormalizedValue
     {
         get => Math.Abs(_maxValue - _minValue) < 1e-12f ? 0f : (Value - _minValue) / (_maxValue - _minValue);

@@ -62,6 +62,10 @@ public sealed partial class ChooseModel : Component
     /// <summary>The bundle in progress failed.</summary>
     public bool load_error_flag;
 
+    // The host-driven topic scene opens its topics in one step (initDATA): the staged start-up never
+    // runs there, whatever state the last module left (its Running would say "title" here).
+    private bool _hostDriven;
+
     protected override void OnCreated() => instance = this;
 
     protected override void OnDestroyed() => ReleaseUnfinishedLoads();
@@ -94,6 +98,7 @@ public sealed partial class ChooseModel : Component
             NewEngine();
             DebugLog.DebugLogInfo("加载模型管理器------------------");
             RecordPreselection(scene);
+            _hostDriven = scene == KavroScenes.TopicScene;
         }
 
         if (AsyncLoadModel.instance.Alive() is null)
@@ -215,6 +220,11 @@ public sealed partial class ChooseModel : Component
 
     protected override void OnFrame()
     {
+        if (_hostDriven)
+        {
+            return;
+        }
+
         switch (PublicClass.appstate)
         {
             case App_State.LoadAsset:

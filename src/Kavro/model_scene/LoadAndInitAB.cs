@@ -153,6 +153,7 @@ public sealed class LoadAndInitAB : Component
         app.app_id = row.noun_no;
         app.app_type = row.noun_type;
         SwitchGroups(app.app_type);
+        KeepArViewCovering();
         if (IsAcupuncture(app.app_type))
         {
             StartAcupunctureAtlas();
@@ -301,7 +302,12 @@ public sealed class LoadAndInitAB : Component
         {
             ModuleOperations.Call(ModuleOperationNames.PlateGroupInit, placed);
         }
+
+        KeepArViewCovering();
     }
+
+    // An AR view open over the scene keeps the groups a topic switches on and its root out of sight until it closes.
+    private static void KeepArViewCovering() => ModuleOperations.Attempt(ModuleOperationNames.ArCoverView);
 
     private static void SendInitEnd() =>
         HostNotification.InitEnd.Send();

@@ -68,6 +68,11 @@ public sealed partial class SceneModels : Component
         dis = 0;
         if (instance.Alive() is { } previous && previous != this)
         {
+            if (previous.is_multi_Mode || previous.isSplit)
+            {
+                SceneViewer.Toolbar?.ModesEnded(previous.is_multi_Mode, previous.isSplit);
+            }
+
             EngineObject.DestroyImmediate(previous.SceneObject);
         }
 

@@ -33,6 +33,12 @@ public static class ModuleOperationNames
     /// <summary>The AR view's close (the host's "closeAR").</summary>
     public const string ArClose = "ARControll.CloseAR";
 
+    /// <summary>
+    /// The open AR view hides again the normal view a new topic brought up, answering whether a view
+    /// was open (the host-driven topic scene, once it has switched its groups and placed a topic).
+    /// </summary>
+    public const string ArCoverView = "ARControll.CoverNormalView";
+
     /// <summary>The picture books' quit of an open book, answering whether one was open in the active scene (the host's "back").</summary>
     public const string BookQuit = "FirstUIPanel.QuitOpenBook";
 

@@ -95,6 +95,40 @@ public sealed class NamePlateTests : IDisposable
         Assert.Equal(NamePlateSet.Holders.Count, Teaching.pai.Count);
     }
 
+    // The host puts another topic in place of one whose plates were built: switched on again, or
+    // left on, teaching mode puts up the new topic's plates on its own structures, as it did first.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_topic_replaced_in_place_gets_plates_of_its_own(bool switchedOffBefore)
+    {
+        _device.OpenTopic(WholeBody);
+        Click(TopicAtlasKit.TeachingButtonName);
+        _device.Step(30);
+        _device.Tap(_device.PixelOf("Skull"));
+        Assert.Equal(["Skull"], Shown);
+        if (switchedOffBefore)
+        {
+            Click(TopicAtlasKit.TeachingButtonName);
+        }
+
+        _device.Send("loadAB", Skeleton);
+        _device.WaitFor(HostNotification.InitEnd.Name);
+        _device.StepUntilTheViewStands();
+        if (switchedOffBefore)
+        {
+            Click(TopicAtlasKit.TeachingButtonName);
+        }
+
+        Assert.True(Teaching.isEduModel);
+        _device.Tap(_device.PixelOf("Skull"));
+
+        Assert.Equal(["Skull"], Shown);
+        var plate = Teaching.pai.Single(p => p.ActiveInHierarchy);
+        Assert.Same(_device.Structure("Skull").Transform, plate.Transform.Parent);
+        Assert.All(Teaching.pai, p => Assert.False(p.IsDestroyed));
+    }
+
     [Fact]
     public void Plates_go_to_the_first_structure_of_their_name_and_holders_without_one_give_none()
     {

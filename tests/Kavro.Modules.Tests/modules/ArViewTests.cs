@@ -163,6 +163,29 @@ public sealed class ArViewTests : IDisposable
         Assert.True(PublicClass.Transform_parent.SceneObject.ActiveSelf);
     }
 
+    // The host puts another topic in place while the view is open: its body, its groups and the
+    // mini-map stay out of sight behind the AR view until it closes, as the first topic's did.
+    [Fact]
+    public void A_topic_put_in_place_while_the_view_is_open_stays_behind_it_until_it_closes()
+    {
+        Open();
+        var oldRoot = PublicClass.Transform_parent!;
+        _device.Send("loadAB", "10001");
+        _device.WaitFor(HostNotification.InitEnd.Name);
+        _device.Step(2);
+
+        var root = PublicClass.Transform_parent!;
+        Assert.NotSame(oldRoot, root);
+        Assert.False(root.SceneObject.ActiveSelf);
+        Assert.All(Switch.oldui, ui => Assert.False(ui.ActiveSelf, ui.Name));
+        Assert.True(Switch.ARUI!.ActiveSelf);
+
+        _device.Send("closeAR");
+        _device.WaitFor(HostNotification.ARBack.Name);
+        Assert.True(root.SceneObject.ActiveSelf);
+        Assert.All(Switch.oldui, ui => Assert.True(ui.ActiveSelf, ui.Name));
+    }
+
     [Fact]
     public void Without_structures_the_view_does_not_open()
     {

@@ -363,6 +363,29 @@ public sealed class MotionPanelTests
         Assert.Contains("back SceneSwitch", device.Harness.LogText);
         Assert.Contains("successCloseSence", string.Join("\n", device.Harness.Console.Select(c => c.Message)));    }
 
+    // The host opens a topic straight from motion anatomy: the scene's slower vertical turn goes
+    // with it, and a drag turns the topic as far as it did before motion anatomy was opened.
+    [Fact]
+    public void Left_for_a_topic_by_the_host_s_SceneInit_the_topic_turns_as_it_did_before()
+    {
+        using var device = new SampleDevice().StartUp();
+        float Tilt()
+        {
+            device.OpenTopic("10000");
+            device.StepUntilTheViewStands();
+            var before = Interaction.instance!.y;
+            device.Play(s => s.Drag(new Vector2(640, 300), new Vector2(640, 420), 8));
+            return Interaction.instance.y - before;
+        }
+
+        var first = Tilt();
+        device.OpenMovement();
+        Assert.Equal(CameraCtl.MotionRotateY, Interaction.AnimationRotateY);
+
+        Assert.Equal(first, Tilt(), 3);
+        Assert.Equal(1f, Interaction.AnimationRotateY);
+    }
+
     [Fact]
     public void Closing_the_view_gives_the_muscles_their_looks_back_and_shows_the_whole_model()
     {

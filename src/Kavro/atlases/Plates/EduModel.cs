@@ -3,9 +3,9 @@ namespace Kavro.Atlases;
 /// <summary>
 /// The viewer's teaching mode: while it is on, every structure the explanation panel shows gets its
 /// name plate, at most <see cref="showNum"/> at a time, the oldest going first. The plates come
-/// from the scene's plate set, built once at the first switch-on: each holder named like a
-/// structure gives its plate to the first structure of that name, where it then hangs for the
-/// scene's life, hidden until shown. Switching off or resetting the model hides them all.
+/// from the scene's plate set, built at the first switch-on for each topic: each holder named like
+/// a structure gives its plate to the first structure of that name, where it then hangs for the
+/// topic's life, hidden until shown. Switching off or resetting the model hides them all.
 /// </summary>
 public sealed class EduModel : Component
 {
@@ -29,8 +29,9 @@ public sealed class EduModel : Component
 
     public int showNum = 10;
 
-    // The copy of the plate set the plates came from.
+    // The copy of the plate set the plates came from, and the model root of the topic they were built for.
     private SceneObject? _set;
+    private Transform? _builtFor;
 
     /// <summary>Puts the class state back to what a fresh process starts with.</summary>
     public static void ResetForNewProcess() => instance = null;
@@ -54,6 +55,11 @@ public sealed class EduModel : Component
     public void OpenORCloseEdu()
     {
         isEduModel = !isEduModel;
+        if (pai.Count > 0 && !BuiltForThisTopic)
+        {
+            DelectPai();
+        }
+
         if (pai.Count == 0)
         {
             GetPaizi();
@@ -73,6 +79,12 @@ public sealed class EduModel : Component
     /// <summary>Shows the plate of <paramref name="name"/> and queues it; past <see cref="showNum"/> plates the oldest is hidden.</summary>
     public void ShowPaizi(string name)
     {
+        if (!BuiltForThisTopic)
+        {
+            DelectPai();
+            GetPaizi();
+        }
+
         if (PlateOf(name) is not { } plate)
         {
             return;
@@ -134,6 +146,7 @@ public sealed class EduModel : Component
     /// <summary>A copy of the plate set: every item with children of every group is a holder.</summary>
     public void GetPaizi()
     {
+        _builtFor = PublicClass.Transform_parent;
         if (PaiziPrefab.Alive() is not { } prefab)
         {
             DebugLog.DebugLogInfo("teaching mode: the scene has no plate set");
@@ -192,6 +205,10 @@ public sealed class EduModel : Component
             }
         }
     }
+
+    // The plates hang on the structures of the topic they were built for: a topic the host put in
+    // its place (its root destroyed, a new one made) took them with it.
+    private bool BuiltForThisTopic => _builtFor == PublicClass.Transform_parent;
 
     private static Vector3 MiddleOf(SceneObject structure) =>
         structure.GetComponent<Renderer>() is { } drawn && drawn.Bounds.Size != Vector3.Zero ? drawn.Bounds.Center : structure.Transform.Position;

@@ -15,4 +15,10 @@ public interface IModelToolbar
 
     /// <summary>The isolate toggle.</summary>
     void ISO();
+
+    /// <summary>
+    /// The engine of a topic replaced in the same scene went with the modes it had on: the buttons
+    /// show them off, and the host, told that multi-selection was on, hears it end.
+    /// </summary>
+    void ModesEnded(bool multiSelection, bool split);
 }

@@ -42,6 +42,7 @@ public sealed class ARControll : Component
                 DebugLog.DebugLogInfo("closeAR: no AR view in this scene: nothing done");
             }
         });
+        ModuleOperations.Offer(ModuleOperationNames.ArCoverView, () => instance.Alive() is { IsOpen: true } open && open.CoverNormalView());
     }
 
     public bool IsOpen => go.Alive() is not null;
@@ -75,15 +76,10 @@ public sealed class ARControll : Component
         }
 
         var copy = SceneObject.Instantiate(root.SceneObject);
-        root.SceneObject.SetActive(false);
         copy.Name = root.SceneObject.Name;
         copy.Transform.Position = new Vector3(0, -h, 0);
         copy.Transform.SetParent(go3.Transform, worldPositionStays: true);
-
-        foreach (var obj in oldui)
-        {
-            obj.Alive()?.SetActive(false);
-        }
+        CoverNormalView();
 
         if (ARPrefab.Alive() is { } template)
         {
@@ -98,6 +94,22 @@ public sealed class ARControll : Component
 
         ARUI.Alive()?.SetActive(true);
         root.SceneObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// The model root and the scene's interface are out of sight while the view is open; a topic the
+    /// host puts in place meanwhile (its root, its groups, the mini-map) is put out of sight too, and
+    /// comes up when the view closes.
+    /// </summary>
+    public bool CoverNormalView()
+    {
+        PublicClass.Transform_parent.Alive()?.SceneObject.SetActive(false);
+        foreach (var obj in oldui)
+        {
+            obj.Alive()?.SetActive(false);
+        }
+
+        return true;
     }
 
     /// <summary>Closes the view: the rig and the copy go, the host hears "ARBack", the normal view comes back.</summary>

@@ -84,7 +84,13 @@ public sealed class CameraCtl : Component
         }
     }
 
-    protected override void OnDestroyed() => _turn?.Kill();
+    // The slower vertical turn is this scene's: however the scene is left (the host may open a
+    // topic straight from it), the next scene turns at the usual rate.
+    protected override void OnDestroyed()
+    {
+        _turn?.Kill();
+        Interaction.AnimationRotateY = 1f;
+    }
 
     /// <summary>A quarter turn to the right, to the next multiple of 90 degrees of yaw, level.</summary>
     public void rotateRight()

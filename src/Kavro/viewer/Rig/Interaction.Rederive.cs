@@ -57,6 +57,7 @@ public sealed partial class Interaction
         var read = pivot.EulerAngles;
         x = read.Y;
         y = read.X;
+        ShowDistance();
     }
 
     /// <summary>The upright rule: yaw and minus pitch of the pivot, and the camera's distance.</summary>
@@ -73,6 +74,7 @@ public sealed partial class Interaction
         distance = Transform.LocalPosition.Z;
         EngineConsole.Info("set params value");
         EngineConsole.Info(PublicTools.Vector32Str(read, "0.###"));
+        ShowDistance();
     }
 
     /// <summary>
@@ -92,5 +94,10 @@ public sealed partial class Interaction
         y = -(180f - local.X);
         z = pivot.EulerAngles.Z;
         distance = Transform.LocalPosition.Z;
+        ShowDistance();
     }
+
+    // The distance slider shows the distance of the pose the rig now takes its state from, within
+    // the zoom limits in force then, whatever the slider showed in an earlier scene or topic.
+    private void ShowDistance() => XT_MouseFollowRotation.instance.ShowDistance(Transform.LocalPosition.Z);
 }

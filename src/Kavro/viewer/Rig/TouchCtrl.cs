@@ -24,7 +24,7 @@ public sealed partial class TouchCtrl : Component
     /// <summary>The gesture rules of the active scene.</summary>
     public static TouchCtrl? instance;
 
-    /// <summary>The picking cursor is open: set by the long press, cleared when the cursor closes.</summary>
+    /// <summary>The picking cursor is open: set by the long press, cleared when the cursor closes or its scene ends.</summary>
     public static bool isCurMode;
 
     /// <summary>The rig the rules change.</summary>
@@ -78,6 +78,9 @@ public sealed partial class TouchCtrl : Component
     protected override void OnCreated()
     {
         instance = this;
+
+        // A cursor left open went with the scene that opened it; the flag would hold this scene's gestures.
+        isCurMode = false;
         touchOper = Camera.Main?.GetComponent<Interaction>();
     }
 

@@ -26,6 +26,9 @@ public sealed partial class XT_MouseFollowRotation
     /// <summary>The distance slider (scene data); may be absent.</summary>
     public Slider? distanceControl;
 
+    /// <summary>The distance slider shows the camera distance <paramref name="z"/> within the zoom limits, without moving the camera.</summary>
+    public void ShowDistance(float z) => distanceControl.Alive()?.SetRangeAndValueWithoutNotify(Interaction.minDistance, Interaction.maxDistance, z);
+
     /// <summary>The next of the front, left, back and right views, whatever the user turned in between.</summary>
     public void FtoLtoBtoR()
     {

@@ -36,7 +36,12 @@ public sealed class SplitMode : Component
     /// <summary>Puts the class state back to what a fresh process starts with.</summary>
     public static void ResetForNewProcess() => isSpliteMode = false;
 
-    protected override void OnCreated() => PublicClass.splitmode = this;
+    // Split mode is off until this scene's button turns it on, whatever the last scene left.
+    protected override void OnCreated()
+    {
+        PublicClass.splitmode = this;
+        isSpliteMode = false;
+    }
 
     /// <summary>The split button: switches split mode on (the selection and multi-selection end) or off; not in multi-selection.</summary>
     public void OpenSplitMode()
@@ -48,9 +53,8 @@ public sealed class SplitMode : Component
 
         if (engine.isSplit)
         {
-            ShowSprite(1);
             engine.Split_mode = false;
-            isSpliteMode = false;
+            ShowOff();
             return;
         }
 
@@ -65,12 +69,18 @@ public sealed class SplitMode : Component
     /// <summary>Leaves split mode.</summary>
     public void closeMode()
     {
-        ShowSprite(1);
         if (SceneModels.instance.Alive() is { } engine)
         {
             engine.Split_mode = false;
         }
 
+        ShowOff();
+    }
+
+    /// <summary>The button and the flag show split mode off; the engine's own flag is the caller's.</summary>
+    public void ShowOff()
+    {
+        ShowSprite(1);
         isSpliteMode = false;
     }
 

@@ -46,6 +46,24 @@ public sealed partial class XT_AllButton
         }
     }
 
+    /// <summary>A topic replaced in place took its modes with its engine: the buttons show them off and the host hears multi-selection end.</summary>
+    public void ModesEnded(bool multiSelection, bool split)
+    {
+        if (multiSelection)
+        {
+            EngineConsole.Info(HostNotification.MultiSelectionClose.Name);
+            HostNotification.MultiSelectionClose.Send();
+            isMultiMode = false;
+            isExplainHide = false;
+            ShowMultiSelectIcons(on: false);
+        }
+
+        if (split)
+        {
+            PublicClass.splitmode.Alive()?.ShowOff();
+        }
+    }
+
     /// <summary>The icon pair shows the mode, when the scene has both icons.</summary>
     public void ShowMultiSelectIcons(bool on)
     {
