@@ -87,4 +87,46 @@ public sealed class InstalledDataRepairTests
         Assert.Equal("3.4.1", UpdateFixture.InstalledVersion(device.Harness));
         Assert.Equal("start", (string?)device.OpenTopic(WholeBodyId)["seq"]);
     }
+
+    /// <summary>
+    /// A folder in the place of "download.dat" kept the list from ever being written, so that every
+    /// start online fetched every resource again: it is removed with one warning, the next start
+    /// fetches everything once and records it, and the one after fetches nothing.
+    /// </summary>
+    [Fact]
+    public async Task A_folder_in_the_place_of_the_download_record_is_removed_once_with_a_warning()
+    {
+        await using var served = await ServedFolder.StartAsync();
+        UpdateFixture.ServeSampleUpdate(served);
+        var h = served.Home;
+        StartupFixture.BootToLauncher(h, waitForRefresh: true);
+        var record = h.HomeRoot + LinkStart.ResourceListName;
+        var resources = UpdateFixture.ResourceList(h);
+
+        // The server has every resource of its list, as a real one does, not only what changed.
+        foreach (var bundle in resources.Where(e => e.type == "AB" && !File.Exists(served.Root + "res/" + e.name)))
+        {
+            served.Serve("res/" + bundle.name, Kavro_DirFiles.GetAbfile(h.HomeRoot + bundle.name, string.Empty)!);
+        }
+
+        File.Delete(record);
+        Directory.CreateDirectory(record + "/inside");
+        File.WriteAllText(record + "/inside/stray.txt", "stray");
+
+        h.Restart();
+        var asked = served.Server.Requests.Count;
+        StartupFixture.BootToLauncher(h, waitForRefresh: true);
+        Assert.Equal(
+            ["the record of the downloaded resources " + record + " is a folder: it is removed, and every resource is fetched again once online"],
+            h.Console.Where(l => l.Kind == LogKind.Warning).Select(l => l.Message));
+        Assert.True(File.Exists(record));
+        Assert.Equal(resources.Select(e => (e.name, e.version)), UpdateFixture.ResourceList(h).Select(e => (e.name, e.version)));
+        Assert.Contains(served.Server.Requests.Skip(asked), r => r.Contains("/res/", StringComparison.Ordinal));
+
+        h.Restart();
+        asked = served.Server.Requests.Count;
+        StartupFixture.BootToLauncher(h, waitForRefresh: true);
+        Assert.DoesNotContain(served.Server.Requests.Skip(asked), r => r.Contains("/res/", StringComparison.Ordinal));
+        Assert.Single(h.Console, l => l.Kind == LogKind.Warning);
+    }
 }
