@@ -30,6 +30,11 @@ public sealed class HostStandIn : IDisposable
         _options = options;
         _output = output;
         Device = new HeadlessDevice(options);
+
+        // On a phone the gallery lies outside the application's folder; here it is in the home,
+        // where a first-run installation would empty it with the rest.
+        DataManager.KeepFolder(GalleryFolderName);
+
         Console = new ConsoleLog(error, options.Verbosity, () => (Runtime.Time.FrameCount, Runtime.Time.UnscaledTime));
         _progress = new ProgressBar(Console);
 
@@ -44,7 +49,10 @@ public sealed class HostStandIn : IDisposable
     public HeadlessDevice Device { get; }
 
     /// <summary>The gallery of the device: HOME/gallery/ALBUM/NAME.png.</summary>
-    public string GalleryFolder => Path.Combine(_options.Home, "gallery");
+    public string GalleryFolder => Path.Combine(_options.Home, GalleryFolderName);
+
+    /// <summary>The gallery's folder in the home.</summary>
+    public const string GalleryFolderName = "gallery";
 
     /// <summary>The stand-in's own lines (what the system asked of the host) begin so.</summary>
     public const string LinePrefix = "host: ";

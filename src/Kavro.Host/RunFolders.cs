@@ -8,8 +8,10 @@ public static class RunFolders
 {
     /// <summary>
     /// Why <paramref name="data"/> cannot be the shipped package, or none: it must be a folder that
-    /// lists its files, every file it lists must be a regular one, and a main database it holds
-    /// must be one SQLite reads.
+    /// lists its files, every file it lists must be there and a regular one, the list must name a
+    /// file and the main database among them, and that must be one start-up can read (see
+    /// <see cref="DatabaseFile.WhyNotMainDatabase"/>). A package the first run could not install
+    /// whole leaves the home without its data, and every topic failing for reasons naming no file.
     /// </summary>
     public static string? DataProblem(string data)
     {
@@ -28,56 +30,84 @@ public static class RunFolders
 
         // The installation copies what the list names, and a copy of a FIFO or a device waits or
         // runs for ever; SQLite too would wait on one. Only regular files are read.
-        if ((NotRegular(data, PackageFileList) ?? ListedNotRegular(data, list)) is { } irregular)
+        if (NotRegular(data, PackageFileList) is { } irregularList)
+        {
+            return $"--data {data}: {irregularList} is not a regular file";
+        }
+
+        if (ReadEntries(list, out var entries) is { } unreadable)
+        {
+            return $"--data {data}: {PackageFileList} {unreadable}";
+        }
+
+        // Each entry where the installation reads it ('\' as '/'); none for one that leaves the folder, which it refuses.
+        var listed = entries.Where(e => e.Length > 0).Select(e => (Entry: e, Path: PathOf(data, e))).ToList();
+        if (listed.Where(e => e.Path is not null).Select(e => NotRegular(e.Path!) ? e.Entry : null).FirstOrDefault(e => e is not null) is { } irregular)
         {
             return $"--data {data}: {irregular} is not a regular file";
         }
 
-        // Installed as it is, a main database SQLite cannot read leaves every topic unopenable
+        // Installed as it is, a main database start-up cannot read leaves every topic unopenable
         // with reasons that name no file; here the one file to replace is named.
         var database = Path.Combine(data, MainDatabase);
-        if (!File.Exists(database) && !Directory.Exists(database))
+        if (DatabaseFile.WhyNotMainDatabase(database) is { } reason)
         {
-            return null;
+            return $"--data {data}: its main database {database} {reason}";
         }
 
-        var reason = LocalFiles.IsRegularFile(database) ? DatabaseFile.Unreadable(database) : "it is not a regular file";
-        return reason is null ? null : $"--data {data}: its main database {database} cannot be read: {reason}";
+        if (listed.Count == 0)
+        {
+            return $"--data {data}: {PackageFileList} names no file";
+        }
+
+        foreach (var (entry, path) in listed)
+        {
+            if (path is null)
+            {
+                return $"--data {data}: {PackageFileList} names \"{Shown(entry)}\", which leaves the package";
+            }
+
+            if (!File.Exists(path))
+            {
+                return $"--data {data}: {PackageFileList} names \"{Shown(entry)}\", which the package lacks";
+            }
+        }
+
+        var full = Path.GetFullPath(database);
+        return listed.Any(e => e.Path == full) ? null : $"--data {data}: {PackageFileList} does not list {MainDatabase}, the main database";
     }
 
-    // The first entry of the list that is there but is no regular file. A list longer than the
-    // installation reads, or one that cannot be read, is left to it, which installs nothing from it.
-    private static string? ListedNotRegular(string data, string list)
+    // The entries of the list, each line read as the installation reads it, or why it cannot be read.
+    private static string? ReadEntries(string list, out List<string> entries)
     {
+        entries = [];
         try
         {
             if (new FileInfo(list).Length > DataManager.MaxCopyListBytes)
             {
-                return null;
+                return $"is larger than {DataManager.MaxCopyListBytes} bytes";
             }
 
-            foreach (var line in File.ReadLines(list))
-            {
-                // Read as the installation reads each line; an entry that leaves the folder it refuses itself.
-                var entry = line.Replace(",", string.Empty, StringComparison.Ordinal).Trim();
-                if (entry.Length > 0 && Kavro_DirFiles.IsInsideFolder(data, entry) && NotRegular(data, entry) is { } found)
-                {
-                    return found;
-                }
-            }
+            entries = [.. File.ReadLines(list).Select(line => line.Replace(",", string.Empty, StringComparison.Ordinal).Trim())];
+            return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            return "cannot be read: " + ex.Message;
         }
-
-        return null;
     }
 
-    private static string? NotRegular(string data, string entry)
-    {
-        var path = Path.Combine(data, entry);
-        return File.Exists(path) && !LocalFiles.IsRegularFile(path) ? entry : null;
-    }
+    private static string? PathOf(string data, string entry) =>
+        Kavro_DirFiles.IsInsideFolder(data, entry) ? Path.GetFullPath(Path.Combine(data, entry.Replace('\\', '/'))) : null;
+
+    // An entry as one line of standard error shows it: a list of garbage may hold any character.
+    private static string Shown(string entry) =>
+        TextForLog.Shorten(string.Concat(entry.Select(c => char.IsControl(c) ? '?' : c)), 120);
+
+    private static string? NotRegular(string data, string entry) => NotRegular(Path.Combine(data, entry)) ? entry : null;
+
+    // A folder, or a file that is there but is no regular one (a FIFO, a device).
+    private static bool NotRegular(string path) => (File.Exists(path) && !LocalFiles.IsRegularFile(path)) || Directory.Exists(path);
 
     /// <summary>
     /// Why the device cannot keep its data in <paramref name="home"/>, or none. A folder that exists

@@ -31,6 +31,37 @@ public static class StartupFixture
         File.WriteAllText(Path.Combine(data, InitSource.ServerConfigFile), "http://127.0.0.1:1");
     }
 
+    /// <summary>
+    /// The smallest package <c>kavro run</c> takes, for runs about the command rather than the data:
+    /// its copy list names only the main database, which holds the tables start-up reads, no rows.
+    /// </summary>
+    public static void WriteEmptyPackage(string data)
+    {
+        var database = Path.Combine(data, PackageWriter.MainDatabase);
+        Directory.CreateDirectory(Path.GetDirectoryName(database)!);
+        Table<GetSubModel>(database);
+        Table<Abfiles>(database);
+        Table<CommonAssetLib>(database);
+        Table<AbInfo>(database);
+        Table<GetStructList_SDK>(database);
+        Table<GetStructList>(database);
+        File.WriteAllText(Path.Combine(data, PackageWriter.FileList), PackageWriter.MainDatabase + "\n");
+    }
+
+    private static void Table<T>(string database) where T : new()
+    {
+        var repository = new DbRepository<T>();
+        try
+        {
+            repository.CreateDb(database);
+            repository.CreateTable();
+        }
+        finally
+        {
+            repository.Close();
+        }
+    }
+
     public static string SampleFile(string relative) => Path.Combine(SamplePackageFolder, relative);
 
     public static bool InLauncher(SystemHarness h) =>

@@ -21,20 +21,40 @@ public sealed partial class PublicTools : Component
     // ---- version file and versions ----------------------------------------------------------
 
     /// <summary>The text stored in the version file; null when it is missing, unreadable or holds something else.</summary>
-    public static string? read_version_from_file(string fname_path)
+    public static string? read_version_from_file(string fname_path) => read_version_from_file(fname_path, out _);
+
+    /// <summary>
+    /// As <see cref="read_version_from_file(string)"/>; <paramref name="problem"/> says why a file
+    /// that is there gives no version (none when there is no file, or it gives one), for the caller
+    /// to name the file with, since only it knows what follows.
+    /// </summary>
+    public static string? read_version_from_file(string fname_path, out string? problem)
     {
+        problem = null;
         try
         {
+            if (Directory.Exists(fname_path))
+            {
+                problem = "it is a folder";
+                return null;
+            }
+
             if (!File.Exists(fname_path))
             {
                 return null;
             }
 
-            return NrbfReader.Read(File.ReadAllBytes(fname_path)) as string;
+            if (NrbfReader.Read(File.ReadAllBytes(fname_path)) is string version)
+            {
+                return version;
+            }
+
+            problem = "it holds no version text";
+            return null;
         }
         catch (Exception ex)
         {
-            EngineConsole.Error(ex.Message);
+            problem = ex.Message;
             return null;
         }
     }

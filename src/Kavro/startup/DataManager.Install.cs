@@ -11,7 +11,8 @@ public sealed partial class DataManager
     /// <summary>
     /// Folders of the persistent root that an installation keeps: lessons ("PPT"), the temporary
     /// folder with the log ("temp"), the user's bookmarks ("BookmarkFile") and those the parts above
-    /// start-up keep for themselves (<see cref="KeepFolder"/>: the class results not yet sent).
+    /// start-up keep for themselves (<see cref="KeepFolder"/>: the class results not yet sent, a
+    /// host's gallery kept in the root).
     /// </summary>
     public static IReadOnlyList<string> KeptFolders => s_keptFolders;
 
@@ -70,19 +71,49 @@ public sealed partial class DataManager
         Kavro_DirFiles.DelFile(copy);
     }
 
-    /// <summary>True when no data version is installed or the shipped data is newer than the installed one.</summary>
+    /// <summary>
+    /// True when no data version is installed, the shipped data is newer than the installed one, or
+    /// the installed main database cannot serve (missing, empty, a folder or a link in its place,
+    /// damaged, without a table start-up reads): every topic would fail without it, and only the
+    /// first-run installation brings it back. A version file or a main database that is there but
+    /// cannot serve gets one warning naming it.
+    /// </summary>
     public bool check_is_fist_runing()
     {
-        var stored = PublicTools.read_version_from_file(VersionFile);
+        var stored = PublicTools.read_version_from_file(VersionFile, out var unreadable);
         DebugLog.DebugLogInfo("--" + VersionFile);
         if (stored is null)
         {
+            if (unreadable is not null)
+            {
+                DebugLog.DebugLogWarning("the installed data's version " + Path.GetFullPath(VersionFile) + " cannot be read (" + unreadable + ")" + InstalledAgain);
+            }
+
             return true;
         }
 
         DebugLog.DebugLogInfo("founded-versions--------------------------------" + stored + "---" + PublicClass.assets_version);
-        return PublicTools.version_is_larger(PublicClass.assets_version, stored);
+        if (PublicTools.version_is_larger(PublicClass.assets_version, stored))
+        {
+            return true;
+        }
+
+        var database = Path.GetFullPath(PublicClass.kavro_db_path + TableMerge.MainDb);
+        if (InstalledMainDatabaseProblem(database) is not { } problem)
+        {
+            return false;
+        }
+
+        DebugLog.DebugLogWarning("the installed main database " + database + " " + problem + InstalledAgain);
+        return true;
     }
+
+    private const string InstalledAgain = ": the shipped data is installed again";
+
+    // The installation never leaves a link: one in the main database's place is no installed file,
+    // and the database opener would refuse it when it leads out of the home.
+    private static string? InstalledMainDatabaseProblem(string database) =>
+        new FileInfo(database).LinkTarget is not null ? "is a link, not the installed file" : DatabaseFile.WhyNotMainDatabase(database);
 
     /// <summary>
     /// The first run: empties the persistent root but for what the user and the device own (see
@@ -166,9 +197,10 @@ public sealed partial class DataManager
         }
     }
 
-    // One entry per step. An entry the package does not have is logged and skipped (installing
-    // again would not bring it); a file that is there but could not be written leaves the
-    // installation incomplete.
+    // One entry per step. A listed file that is not installed (the package lacks it, its path
+    // leaves the package or the home, it could not be written) leaves the installation incomplete,
+    // so that no version is recorded and the next start installs again, with the package mended
+    // then. What the installation keeps of the user's is never copied over.
     private IEnumerator InstallOne(string entry)
     {
         if (string.IsNullOrWhiteSpace(entry))
@@ -182,13 +214,21 @@ public sealed partial class DataManager
         var target = Kavro_DirFiles.SafeJoin(PublicClass.filePath, entry);
         if (source is null || target is null)
         {
+            NotInstalled("the copy list entry " + entry + " leaves the shipped data or the home");
+            yield return null;
+            yield break;
+        }
+
+        if (IsKept(Path.GetRelativePath(Path.GetFullPath(PublicClass.filePath), target)))
+        {
+            DebugLog.DebugLogWarning("the copy list names " + entry + ", which the installation keeps: skipped, the kept copy stays");
             yield return null;
             yield break;
         }
 
         if (!File.Exists(source))
         {
-            DebugLog.DebugLogInfo("the shipped data has no " + entry + ", skipped");
+            NotInstalled("the shipped data has no " + entry);
             yield return null;
             yield break;
         }
@@ -201,9 +241,21 @@ public sealed partial class DataManager
         }
         else
         {
-            _installIncomplete = true;
-            DebugLog.DebugLogInfo("could not install " + entry);
+            NotInstalled("could not install " + entry);
         }
+    }
+
+    private void NotInstalled(string why)
+    {
+        _installIncomplete = true;
+        DebugLog.DebugLogWarning(why + ": the installation is incomplete, and the next start installs again");
+    }
+
+    // A path of the persistent root that the clearing keeps: in a kept folder, or a kept file of the root.
+    private static bool IsKept(string relative)
+    {
+        var parts = relative.Split(Path.DirectorySeparatorChar);
+        return KeptFolders.Contains(parts[0]) || (parts.Length == 1 && KeptFiles.Contains(parts[0]));
     }
 
     private static void ClearRootForInstall()

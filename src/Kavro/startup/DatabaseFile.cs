@@ -1,12 +1,13 @@
+using System.Buffers.Binary;
 using SQLite;
 
 namespace Kavro.Startup;
 
 /// <summary>
-/// Whether a file can be read as a SQLite database, and the one error line a database that cannot
-/// be read gets. SQLite opens any file without a word and fails only at the first statement, so
-/// every reader would meet the fault on its own and log it in its own terms, none naming the file;
-/// one line that does is what tells a user which file to replace.
+/// Whether a file can be read as a SQLite database or serve as the main one, and the one error line
+/// a database that cannot be read gets. SQLite opens any file without a word and fails only at the
+/// first statement, so every reader would meet the fault on its own and log it in its own terms,
+/// none naming the file; one line that does is what tells a user which file to replace.
 /// </summary>
 public static class DatabaseFile
 {
@@ -40,6 +41,93 @@ public static class DatabaseFile
         {
             return ex.Message;
         }
+    }
+
+    /// <summary>
+    /// Why the file at <paramref name="path"/> cannot serve as the main database, as the words that
+    /// follow its name ("is empty", "lacks the table CommonAssetLib"), or none. It must be a regular
+    /// file (a link to one counts) that is neither empty nor cut short, reads as a database and holds
+    /// every table that start-up and the topics read from it without making it. An empty file would
+    /// read as an empty database, and a missing table fails only at its first reader, in words that
+    /// name no file.
+    /// </summary>
+    public static string? WhyNotMainDatabase(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            return "is a folder, not a file";
+        }
+
+        if (!File.Exists(path))
+        {
+            return "is missing";
+        }
+
+        if (!LocalFiles.IsRegularFile(path))
+        {
+            return "is not a regular file";
+        }
+
+        var length = new FileInfo(path).Length;
+        if (length == 0)
+        {
+            return "is empty";
+        }
+
+        if (DeclaredLength(path) is { } declared && declared > length)
+        {
+            return "is cut short: it holds " + length + " of its " + declared + " bytes";
+        }
+
+        SqliteProvider.EnsureBound();
+        try
+        {
+            using var connection = new SQLiteConnection(new SQLiteConnectionString(path, SQLiteOpenFlags.ReadOnly | SQLiteOpenFlags.FullMutex, storeDateTimeAsTicks: true));
+            var held = connection.QueryScalars<string>("select name from sqlite_master where type = 'table'").ToHashSet(StringComparer.OrdinalIgnoreCase);
+            var missing = DownloadVerification.TablesFor(TableMerge.MainDb).Where(t => !held.Contains(t)).ToList();
+            return missing.Count switch
+            {
+                0 => null,
+                1 => "lacks the table " + missing[0],
+                _ => "lacks the tables " + string.Join(", ", missing),
+            };
+        }
+        catch (SQLiteException ex)
+        {
+            return "cannot be read: " + ex.Message;
+        }
+    }
+
+    // The length the file's header gives, when it gives one SQLite trusts: page size times page
+    // count, valid while the change counter equals the number it was valid for. SQLite reads the
+    // missing pages of a file cut short as empty ones, so it fails only at a table that was there.
+    // Beside a journal the header may run ahead of a write a stop cut off, which SQLite rolls back.
+    private static long? DeclaredLength(string path)
+    {
+        if (File.Exists(path + "-journal") || File.Exists(path + "-wal"))
+        {
+            return null;
+        }
+
+        Span<byte> header = stackalloc byte[100];
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length
+                || !header[..16].SequenceEqual("SQLite format 3\0"u8)
+                || !header.Slice(24, 4).SequenceEqual(header.Slice(92, 4)))
+            {
+                return null;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        var pageSize = BinaryPrimitives.ReadUInt16BigEndian(header[16..]);
+        var pages = BinaryPrimitives.ReadUInt32BigEndian(header[28..]);
+        return pages == 0 ? null : (pageSize == 1 ? 65536L : pageSize) * pages;
     }
 
     /// <summary>

@@ -72,7 +72,9 @@ public partial class DbRepository<T>
         Step(connection, statement);
     }
 
-    // Runs a bound statement to its end and readies it for the next values.
+    // Runs a bound statement to its end and readies it for the next values. SQLite's words for a
+    // file it may not write name no file; these statements write only the connection's own (a
+    // package merged from is attached read-only), so that one is named.
     private static void Step(SQLiteConnection connection, sqlite3_stmt statement)
     {
         try
@@ -80,7 +82,10 @@ public partial class DbRepository<T>
             var result = raw.sqlite3_step(statement);
             if (result != raw.SQLITE_DONE)
             {
-                throw SQLiteException.New((SQLite3.Result)result, SQLite3.GetErrmsg(connection.Handle));
+                var message = SQLite3.GetErrmsg(connection.Handle);
+                throw SQLiteException.New((SQLite3.Result)result, result == raw.SQLITE_READONLY
+                    ? "the database " + Path.GetFullPath(connection.DatabasePath) + " cannot be written: " + message
+                    : message);
             }
         }
         finally

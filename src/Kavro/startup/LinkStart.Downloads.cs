@@ -224,9 +224,19 @@ public sealed partial class LinkStart
 
     private static bool IsUpdate(Download_Kavro_info entry) => string.Equals(entry.type?.ToLowerInvariant(), UpdateType, StringComparison.Ordinal);
 
-    /// <summary>The list "download.dat" holds; a missing, unreadable or differently typed file reads as empty.</summary>
+    /// <summary>
+    /// The list "download.dat" holds; a missing, unreadable or differently typed file reads as empty.
+    /// A folder in its place reads as empty too and is removed, with a warning: left there, it would
+    /// keep the list from ever being written, and every start online would fetch everything again.
+    /// </summary>
     public static List<Download_Kavro_info> load_download_list_from_file(string path)
     {
+        if (Directory.Exists(path))
+        {
+            RemoveFolderInPlaceOfList(path);
+            return [];
+        }
+
         try
         {
             if (!File.Exists(path) || new FileInfo(path).Length > MaxResourceListBytes)
@@ -248,6 +258,21 @@ public sealed partial class LinkStart
         {
             EngineConsole.Info(path + " reads as an empty list: " + ex.Message);
             return [];
+        }
+    }
+
+    // Nothing the system writes lives in a folder of that name; a link to one goes without what it leads to.
+    private static void RemoveFolderInPlaceOfList(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            Directory.Delete(path, recursive: true);
+            DebugLog.DebugLogWarning("the record of the downloaded resources " + full + " is a folder: it is removed, and every resource is fetched again once online");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.DebugLogWarning("the record of the downloaded resources " + full + " is a folder that could not be removed (" + ex.Message + "): every start online fetches every resource again");
         }
     }
 

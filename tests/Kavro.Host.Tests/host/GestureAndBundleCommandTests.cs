@@ -8,11 +8,10 @@ public sealed class GestureAndBundleCommandTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "kavro-gestures-" + Guid.NewGuid().ToString("N"));
 
-    // A shipped package that installs nothing.
+    // A shipped package that installs only an empty main database.
     public GestureAndBundleCommandTests()
     {
-        Directory.CreateDirectory(Path.Combine(_root, "data"));
-        File.WriteAllText(Path.Combine(_root, "data", "filelist.txt"), string.Empty);
+        StartupFixture.WriteEmptyPackage(Path.Combine(_root, "data"));
     }
 
     public void Dispose() => Directory.Delete(_root, recursive: true);

@@ -68,25 +68,75 @@ public sealed class KavroRunStartupTests : IDisposable
     }
 
     /// <summary>
-    /// A main database damaged on the device after it was installed: the first reader to open it
+    /// A main database damaged on the device while the system runs: the first reader to open it
     /// logs one error line naming the file, shown even with --quiet; the many readers after it do
     /// not repeat it.
     /// </summary>
     [Fact]
-    public void A_main_database_that_cannot_be_read_is_one_error_line_naming_the_file()
+    public void A_main_database_damaged_while_running_is_one_error_line_naming_the_file()
     {
         InstalledSnapshot.CopyInto(Home);
         var database = Path.Combine(Home, "db", "kavroi.db");
-        File.WriteAllText(database, "not a database, as a failed copy may leave one");
         var error = new StringWriter();
-        const string script = "wait title 3000\nsend SceneInit {\"sceneName\":\"zhongyiyao_kavro\",\"appID\":\"10000\"}\nframes 30\n";
+        var script = new ActingReader(
+            "wait title 3000\n",
+            () => File.WriteAllText(database, "not a database, as a failed copy may leave one"),
+            "send SceneInit {\"sceneName\":\"zhongyiyao_kavro\",\"appID\":\"10000\"}\nframes 30\n");
 
-        var exit = Program.Run(["run", "--quiet", "--home", Home, "--data", Data, "--server", "http://127.0.0.1:1/", "--script", "-"], new StringReader(script), new StringWriter(), error);
+        var exit = Program.Run(["run", "--quiet", "--home", Home, "--data", Data, "--server", "http://127.0.0.1:1/", "--script", "-"], script, new StringWriter(), error);
 
         Assert.Equal(0, exit);
         var errors = error.ToString().Split('\n').Where(l => l.StartsWith("[error", StringComparison.Ordinal)).ToList();
         Assert.Equal([$"the database {database} cannot be read: file is not a database"], errors.Select(l => l[(l.IndexOf(']') + 2)..]));
         Assert.Single(LogText.Split('\n'), l => l.Contains("the database " + database + " cannot be read", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// A home whose installed main database is gone: the next start installs the shipped data again
+    /// with one warning naming the file, keeps what the user made (the gallery too), and the topic opens.
+    /// </summary>
+    [Fact]
+    public void A_home_whose_main_database_was_deleted_opens_the_topic_at_its_next_start()
+    {
+        InstalledSnapshot.CopyInto(Home);
+        var database = Path.Combine(Home, "db", "kavroi.db");
+        File.Delete(database);
+        var shot = Path.Combine(Home, HostStandIn.GalleryFolderName, "Kavro", "shot.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+        File.WriteAllText(shot, "a screenshot");
+        File.WriteAllText(Path.Combine(Home, "ErrQa.db"), "answers");
+        var error = new StringWriter();
+        const string script = "wait title 3000\nsend SceneInit {\"sceneName\":\"zhongyiyao_kavro\",\"appID\":\"10000\"}\nwait initEnd\n";
+
+        var exit = Program.Run(["run", "--quiet", "--home", Home, "--data", Data, "--server", "http://127.0.0.1:1/", "--script", "-"], new StringReader(script), new StringWriter(), error);
+
+        Assert.True(exit == 0, error.ToString());
+        Assert.Equal(
+            [$"the installed main database {database} is missing: the shipped data is installed again"],
+            error.ToString().Split('\n').Where(l => l.Length > 0).Select(l => l[(l.IndexOf(']') + 2)..]));
+        Assert.Equal(StartupFixture.Rows<GetStructList>(Path.Combine(Data, "db", "kavroi.db")).Count, StartupFixture.Rows<GetStructList>(database).Count);
+        Assert.Equal("a screenshot", File.ReadAllText(shot));
+        Assert.Equal("answers", File.ReadAllText(Path.Combine(Home, "ErrQa.db")));
+    }
+
+    // A live script that does something on the device's disk between two of its lines, as a
+    // person at the device would while the run waits for the next line.
+    private sealed class ActingReader(string before, Action act, string after) : TextReader
+    {
+        private int _part;
+
+        public override int Read(char[] buffer, int index, int count)
+        {
+            var text = _part switch { 0 => before, 1 => after, _ => string.Empty };
+            if (_part == 1)
+            {
+                act();
+            }
+
+            _part++;
+            text.CopyTo(0, buffer, index, Math.Min(count, text.Length));
+            return Math.Min(count, text.Length);
+        }
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.Host;
 
@@ -6,11 +7,10 @@ public sealed class KavroRunTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "kavro-run-" + Guid.NewGuid().ToString("N"));
 
-    // A shipped package that installs nothing: these runs are about the command, not the installation.
+    // A shipped package that installs only an empty main database: these runs are about the command, not the installation.
     public KavroRunTests()
     {
-        Directory.CreateDirectory(Path.Combine(_root, "data"));
-        File.WriteAllText(Path.Combine(_root, "data", "filelist.txt"), string.Empty);
+        StartupFixture.WriteEmptyPackage(Path.Combine(_root, "data"));
     }
 
     public void Dispose()

@@ -14,9 +14,8 @@ public sealed class RunCommandLineTests : IDisposable
 
     public RunCommandLineTests()
     {
-        // What every case may use: a package that installs nothing, an empty folder, a regular file, scripts good and bad.
-        Directory.CreateDirectory(Path.Combine(_root, "package"));
-        File.WriteAllText(Path.Combine(_root, "package", "filelist.txt"), string.Empty);
+        // What every case may use: a package that installs only an empty main database, an empty folder, a regular file, scripts good and bad.
+        StartupFixture.WriteEmptyPackage(At("package"));
         Directory.CreateDirectory(Path.Combine(_root, "empty"));
         File.WriteAllText(Path.Combine(_root, "a-file"), "not a folder");
         File.WriteAllText(Path.Combine(_root, "good.kscript"), "frames 2\n");
@@ -29,6 +28,23 @@ public sealed class RunCommandLineTests : IDisposable
         File.WriteAllText(Path.Combine(_root, "fifo-db", "filelist.txt"), "db/kavroi.db\n");
         Directory.CreateDirectory(Path.Combine(_root, "fifo-listed"));
         File.WriteAllText(Path.Combine(_root, "fifo-listed", "filelist.txt"), "bones.assetbundle,\n");
+
+        // Packages the first run could not install whole.
+        BadPackage("lacking-bundle", "db/kavroi.db\norgans.assetbundle\n");
+        BadPackage("cut-list", "db/kavroi.db\norgans.asse");
+        BadPackage("garbage-list", string.Empty, folder => File.WriteAllBytes(Path.Combine(folder, "filelist.txt"), [.. Enumerable.Range(0, 512).Select(i => (byte)(i * 37 % 256))]));
+        BadPackage("blank-list", "\n  \n,\n");
+        BadPackage("list-leaving", "db/kavroi.db\n../a-file\n");
+        BadPackage("unlisted-db", "notes.txt\n", folder => File.WriteAllText(Path.Combine(folder, "notes.txt"), "notes"));
+        BadPackage("lacking-db", "db/kavroi.db\n", folder => File.Delete(Path.Combine(folder, "db", "kavroi.db")));
+        BadPackage("empty-db", "db/kavroi.db\n", folder => File.WriteAllBytes(Path.Combine(folder, "db", "kavroi.db"), []));
+        BadPackage("db-without-a-table", "db/kavroi.db\n", folder =>
+        {
+            var repository = new DbRepository<CommonAssetLib>();
+            repository.CreateDb(Path.Combine(folder, "db", "kavroi.db"));
+            repository.DropTable();
+            repository.Close();
+        });
         using (var mkfifo = Process.Start("mkfifo", [Path.Combine(_root, "fifo-db", "db", "kavroi.db"), Path.Combine(_root, "fifo-listed", "bones.assetbundle")])!)
         {
             mkfifo.WaitForExit();
@@ -36,6 +52,14 @@ public sealed class RunCommandLineTests : IDisposable
     }
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    // A package whose main database holds the tables start-up reads, its list and anything else changed.
+    private void BadPackage(string name, string list, Action<string>? change = null)
+    {
+        StartupFixture.WriteEmptyPackage(At(name));
+        File.WriteAllText(Path.Combine(At(name), "filelist.txt"), list);
+        change?.Invoke(At(name));
+    }
 
     private string At(string name) => Path.Combine(_root, name);
 
@@ -47,6 +71,15 @@ public sealed class RunCommandLineTests : IDisposable
     [InlineData("data whose main database is no database", "kavro run: --data {root}/bad-db: its main database {root}/bad-db/db/kavroi.db cannot be read: file is not a database")]
     [InlineData("data whose main database is a FIFO", "kavro run: --data {root}/fifo-db: db/kavroi.db is not a regular file")]
     [InlineData("data listing a FIFO", "kavro run: --data {root}/fifo-listed: bones.assetbundle is not a regular file")]
+    [InlineData("data listing a bundle it lacks", "kavro run: --data {root}/lacking-bundle: filelist.txt names \"organs.assetbundle\", which the package lacks")]
+    [InlineData("data whose list is cut short", "kavro run: --data {root}/cut-list: filelist.txt names \"organs.asse\", which the package lacks")]
+    [InlineData("data whose list is garbage", "kavro run: --data {root}/garbage-list: filelist.txt names \"")]
+    [InlineData("data whose list names no file", "kavro run: --data {root}/blank-list: filelist.txt names no file")]
+    [InlineData("data whose list leaves it", "kavro run: --data {root}/list-leaving: filelist.txt names \"../a-file\", which leaves the package")]
+    [InlineData("data whose list leaves out the main database", "kavro run: --data {root}/unlisted-db: filelist.txt does not list db/kavroi.db, the main database")]
+    [InlineData("data listing a main database it lacks", "kavro run: --data {root}/lacking-db: its main database {root}/lacking-db/db/kavroi.db is missing")]
+    [InlineData("data whose main database is empty", "kavro run: --data {root}/empty-db: its main database {root}/empty-db/db/kavroi.db is empty")]
+    [InlineData("data whose main database lacks a table", "kavro run: --data {root}/db-without-a-table: its main database {root}/db-without-a-table/db/kavroi.db lacks the table CommonAssetLib")]
     [InlineData("home below a file, with data", "kavro run: cannot write the home folder {root}/a-file/home: {root}/a-file is a file")]
     [InlineData("home below a file, without data", "kavro run: cannot write the home folder {root}/a-file/home: {root}/a-file is a file")]
     [InlineData("home that is a file", "kavro run: cannot write the home folder {root}/a-file: it is a file")]
@@ -66,6 +99,15 @@ public sealed class RunCommandLineTests : IDisposable
             "data whose main database is no database" => ["--home", At("home"), "--data", At("bad-db"), "--script", At("good.kscript")],
             "data whose main database is a FIFO" => ["--home", At("home"), "--data", At("fifo-db"), "--script", At("good.kscript")],
             "data listing a FIFO" => ["--home", At("home"), "--data", At("fifo-listed"), "--script", At("good.kscript")],
+            "data listing a bundle it lacks" => ["--home", At("home"), "--data", At("lacking-bundle"), "--script", At("good.kscript")],
+            "data whose list is cut short" => ["--home", At("home"), "--data", At("cut-list"), "--script", At("good.kscript")],
+            "data whose list is garbage" => ["--home", At("home"), "--data", At("garbage-list"), "--script", At("good.kscript")],
+            "data whose list names no file" => ["--home", At("home"), "--data", At("blank-list"), "--script", At("good.kscript")],
+            "data whose list leaves it" => ["--home", At("home"), "--data", At("list-leaving"), "--script", At("good.kscript")],
+            "data whose list leaves out the main database" => ["--home", At("home"), "--data", At("unlisted-db"), "--script", At("good.kscript")],
+            "data listing a main database it lacks" => ["--home", At("home"), "--data", At("lacking-db"), "--script", At("good.kscript")],
+            "data whose main database is empty" => ["--home", At("home"), "--data", At("empty-db"), "--script", At("good.kscript")],
+            "data whose main database lacks a table" => ["--home", At("home"), "--data", At("db-without-a-table"), "--script", At("good.kscript")],
             "home below a file, with data" => ["--home", At("a-file/home"), "--data", At("package"), "--script", At("good.kscript")],
             "home below a file, without data" => ["--home", At("a-file/home"), "--script", At("good.kscript")],
             "home that is a file" => ["--home", At("a-file"), "--data", At("package"), "--script", At("good.kscript")],

@@ -152,6 +152,38 @@ public class DbRepositoryTests
         Assert.Contains("database name refused", home.LogText, StringComparison.Ordinal);
     }
 
+    // SQLite's own words name no file; an update merged into a main database that may not be
+    // written would say only "attempt to write a readonly database".
+    [Fact]
+    public void A_write_a_read_only_database_refuses_names_the_file()
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        var main = home.HomeRoot + "db/kavroi.db";
+        WriteRow(main, new GetSubModel { name = "Heart", chName = "old" });
+        WriteRow(home.HomeRoot + "db/temp.db", new GetSubModel { name = "Heart", chName = "new" });
+        var expected = "the database " + main + " cannot be written: attempt to write a readonly database";
+
+        using (new UnwritableFolder(main))
+        {
+            Assert.Equal(expected, Assert.ThrowsAny<Exception>(() => TableMerge.Merge<GetSubModel>("temp.db")).Message);
+            var repo = new DbRepository<GetSubModel>();
+            repo.DataService(TableMerge.MainDb);
+            Assert.Equal(expected, Assert.ThrowsAny<Exception>(() => repo.Upsert(new GetSubModel { name = "Lung" })).Message);
+            repo.Close();
+        }
+
+        Assert.Equal("old", StartupFixture.Rows<GetSubModel>(main).Single().chName);
+    }
+
+    private static void WriteRow<T>(string database, T row) where T : new()
+    {
+        var repo = new DbRepository<T>();
+        repo.CreateDb(database);
+        repo.CreateTable();
+        repo.Insert(row);
+        repo.Close();
+    }
+
     [Fact]
     public void Keyless_tables_cannot_update_or_delete_and_StartStopPoint_reads_colours_by_name()
     {

@@ -58,9 +58,15 @@ public sealed class StartupInstallTests : IDisposable
     [Fact]
     public void A_first_run_installs_every_listed_file_one_per_step_and_keeps_the_users_own_data()
     {
-        File.AppendAllLines(Path.Combine(_h.Data, "filelist.txt"), ["", "missing.bin", "../outside.bin", "notes/read,me.txt"]);
+        // Besides the sample's files: a blank line, a name with a comma, and entries naming what the user owns.
+        string[] kept = ["ErrQa.db", "BookmarkFile/SA0001001.Json", "temp/keep.txt"];
+        File.AppendAllLines(Path.Combine(_h.Data, "filelist.txt"), ["", "notes/read,me.txt", .. kept]);
         _h.WriteFile("../data/notes/readme.txt", "notes");
-        File.WriteAllText(Path.Combine(_h.Root, "outside.bin"), "beside the package, not in it");
+        foreach (var entry in kept)
+        {
+            _h.WriteFile("../data/" + entry, "shipped over the user's own");
+        }
+
         PlaceUserData();
 
         ProgressProbe? probe = null;
@@ -70,22 +76,22 @@ public sealed class StartupInstallTests : IDisposable
         var listed = ListedFiles;
         Assert.Equal(listed.Length, DataManager.instance!.stream_copy_list.Count);
         Assert.Equal(Enumerable.Range(0, listed.Length).Select(i => i / (float)listed.Length), shown);
-        foreach (var file in listed.Take(listed.Length - 4))
+        foreach (var file in File.ReadAllLines(StartupFixture.SampleFile("filelist.txt")))
         {
             Assert.Equal(File.ReadAllBytes(StartupFixture.SampleFile(file)), File.ReadAllBytes(_h.HomeRoot + file));
         }
 
         Assert.Equal("notes", File.ReadAllText(_h.HomeRoot + "notes/readme.txt"));
-        Assert.Empty(Directory.GetFiles(_h.Home, "outside.bin", SearchOption.AllDirectories));
         Assert.False(File.Exists(_h.HomeRoot + "filelist.txt"));
         Assert.Equal("3.4.1", UpdateFixture.InstalledVersion(_h));
         AssertUserDataKept();
+        Assert.Equal(
+            kept.Select(entry => "the copy list names " + entry + ", which the installation keeps: skipped, the kept copy stays"),
+            _h.Console.Where(l => l.Kind == LogKind.Warning).Select(l => l.Message));
 
         var log = _h.LogText;
         Assert.Contains("first running---------------------------------", log, StringComparison.Ordinal);
         Assert.Contains("a blank line of the copy list names no file, skipped", log, StringComparison.Ordinal);
-        Assert.Contains("the shipped data has no missing.bin, skipped", log, StringComparison.Ordinal);
-        Assert.Contains("path refused", log, StringComparison.Ordinal);
         Assert.Contains("start  --------------------离线启动+ if else", log, StringComparison.Ordinal);
 
         // Offline the local resource list goes to the model manager and the launcher opens.
@@ -130,14 +136,21 @@ public sealed class StartupInstallTests : IDisposable
     public void The_installed_version_decides_a_first_run(string? stored, bool firstRun)
     {
         _h.Boot();
+        File.Copy(StartupFixture.SampleFile("db/kavroi.db"), _h.HomeRoot + "db/kavroi.db");
         if (stored is not null)
         {
             PublicTools.save_version_to_file(_h.HomeRoot + "version.dat", stored);
         }
 
         Assert.Equal(firstRun, DataManager.instance!.check_is_fist_runing());
+        Assert.DoesNotContain(_h.Console, l => l.Kind == LogKind.Warning);
+
+        // A version file that is there but cannot be read is named, and the data installed again.
         File.WriteAllBytes(_h.HomeRoot + "version.dat", [1, 2, 3]);
         Assert.True(DataManager.instance.check_is_fist_runing());
+        var warning = Assert.Single(_h.Console, l => l.Kind == LogKind.Warning).Message;
+        Assert.StartsWith("the installed data's version " + _h.HomeRoot + "version.dat cannot be read (", warning, StringComparison.Ordinal);
+        Assert.EndsWith("): the shipped data is installed again", warning, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -192,23 +205,42 @@ public sealed class StartupInstallTests : IDisposable
         Assert.Equal(File.ReadAllBytes(StartupFixture.SampleFile(ListedFiles[last])), File.ReadAllBytes(_h.HomeRoot + ListedFiles[last]));
     }
 
-    [Fact]
-    public void A_listed_file_that_cannot_be_written_leaves_no_version_so_the_next_start_installs_again()
+    // Whatever keeps a listed file from being installed, no version is recorded, so the next start
+    // installs again and, with the package mended, whole. Each file is one warning naming it.
+    [Theory]
+    [InlineData("missing.bin", "the shipped data has no missing.bin")]
+    [InlineData("../outside.bin", "the copy list entry ../outside.bin leaves the shipped data or the home")]
+    [InlineData("Update", "could not install Update")] // the device's own folder "Update/" holds the name
+    public void A_listed_file_not_installed_leaves_no_version_so_the_next_start_installs_again(string entry, string why)
     {
-        File.AppendAllLines(Path.Combine(_h.Data, "filelist.txt"), ["temp/held.txt"]);
-        _h.WriteFile("../data/temp/held.txt", "shipped");
-        Directory.CreateDirectory(_h.HomeRoot + "temp/held.txt"); // "temp/" survives the installation: a folder holds the name
+        File.AppendAllLines(Path.Combine(_h.Data, "filelist.txt"), [entry]);
+        File.WriteAllText(Path.Combine(_h.Root, "outside.bin"), "beside the package, not in it");
+        if (entry == "Update")
+        {
+            _h.WriteFile("../data/Update", "shipped");
+        }
 
         StartupFixture.BootToLauncher(_h);
         Assert.Null(UpdateFixture.InstalledVersion(_h));
-        Assert.Contains("could not install temp/held.txt", _h.LogText, StringComparison.Ordinal);
+        Assert.Equal([why + ": the installation is incomplete, and the next start installs again"], _h.Console.Where(l => l.Kind == LogKind.Warning).Select(l => l.Message));
         Assert.Contains("the installation is incomplete: version.dat is not written", _h.LogText, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(_h.Home, "outside.bin", SearchOption.AllDirectories));
 
-        Directory.Delete(_h.HomeRoot + "temp/held.txt");
+        // Mended: the file is shipped, or the line that could never be installed is gone.
+        if (entry == "missing.bin")
+        {
+            _h.WriteFile("../data/missing.bin", "shipped");
+        }
+        else
+        {
+            File.WriteAllLines(Path.Combine(_h.Data, "filelist.txt"), ListedFiles.SkipLast(1));
+        }
+
         Restart();
         StartupFixture.BootToLauncher(_h);
+        Assert.Equal(2, _h.LogText.Split("first running---").Length - 1);
         Assert.Equal("3.4.1", UpdateFixture.InstalledVersion(_h));
-        Assert.Equal("shipped", File.ReadAllText(_h.HomeRoot + "temp/held.txt"));
+        Assert.Equal(entry == "missing.bin", File.Exists(_h.HomeRoot + "missing.bin"));
     }
 
     // Reads the panel each frame after the sequencer has set it and before the copy routine runs.
