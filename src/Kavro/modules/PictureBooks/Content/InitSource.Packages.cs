@@ -118,7 +118,7 @@ public sealed partial class InitSource
     // Why a kept manifest or record file does not read, or none.
     private static string? Unreadable(Package package, string path)
     {
-        if (package.SavePath == IPathTools.BundleFolder)
+        if (package.SavePath == IPathTools.BundleFolder && package.Name == IPathTools.BundleFolder && package.type.Length == 0)
         {
             return IABManifestLoader.Unreadable(path);
         }
