@@ -36,7 +36,7 @@ public static partial class Kavro_DirFiles
         {
             lock (s_storeTempLock)
             {
-                var plain = PublicClass.tempPath + InPlaceStoreTempName;
+                var plain = PublicClass.InHome(PublicClass.tempPath + InPlaceStoreTempName);
                 try
                 {
                     UnscrambleFile(temp_path, plain);
@@ -73,7 +73,7 @@ public static partial class Kavro_DirFiles
 
         lock (s_storeTempLock)
         {
-            var whole = PublicClass.tempPath + InPlaceStoreTempName;
+            var whole = PublicClass.InHome(PublicClass.tempPath + InPlaceStoreTempName);
             if (decryptFlag)
             {
                 try

@@ -24,7 +24,7 @@ public static class ModelBundleLoad
     /// </summary>
     public static IEnumerator Run(string path, string assetName, bool stored, Action<SceneObject, SceneObject> place, Action<string> failed)
     {
-        var temporary = TemporaryFileOf(assetName);
+        string? temporary = null;
         Bundle? bundle = null;
         BundleLoadOperation? load = null;
         var placed = false;
@@ -40,6 +40,7 @@ public static class ModelBundleLoad
                 if (stored)
                 {
                     // A file left by an earlier load must not pass for this bundle when the stored one is missing.
+                    temporary = PublicClass.InHome(TemporaryFileOf(assetName));
                     File.Delete(temporary);
                     Kavro_DirFiles.GetAbfile2(path, temporary);
                     if (!File.Exists(temporary))
@@ -97,7 +98,7 @@ public static class ModelBundleLoad
             load?.Cancel();
             bundle ??= load?.Bundle;
             bundle?.Unload(destroyAssets: !placed);
-            if (stored)
+            if (temporary is not null)
             {
                 Kavro_DirFiles.DelFile(temporary);
             }

@@ -44,6 +44,42 @@ public static class DatabaseFile
     }
 
     /// <summary>
+    /// SQLite's reason when <paramref name="path"/> is a file that is damaged or is no database at
+    /// all, or none: a missing file, one that opens and reads, and one that cannot be opened for
+    /// another reason (a folder, a file it may not read) are not damaged. Opens it for reading only.
+    /// </summary>
+    public static string? Damaged(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        SqliteProvider.EnsureBound();
+        try
+        {
+            using var connection = new SQLiteConnection(new SQLiteConnectionString(path, SQLiteOpenFlags.ReadOnly | SQLiteOpenFlags.FullMutex, storeDateTimeAsTicks: true));
+            Probe(connection);
+            return null;
+        }
+        catch (SQLiteException ex) when (ex.Result is SQLite3.Result.Corrupt or SQLite3.Result.NonDBFile)
+        {
+            return ex.Message;
+        }
+        catch (SQLiteException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Deletes a database file with the journal SQLite may have left beside it, so that a new one starts clean.</summary>
+    public static void Remove(string path)
+    {
+        Kavro_DirFiles.DelFile(path);
+        Kavro_DirFiles.DelFile(path + "-journal");
+    }
+
+    /// <summary>
     /// Why the file at <paramref name="path"/> cannot serve as the main database, as the words that
     /// follow its name ("is empty", "lacks the table CommonAssetLib"), or none. It must be a regular
     /// file (a link to one counts) that is neither empty nor cut short, reads as a database and holds
@@ -158,9 +194,7 @@ public static class DatabaseFile
 
             if (first)
             {
-                var line = "the database " + file + " cannot be read: " + ex.Message;
-                EngineConsole.Error(line);
-                kavro_log.kavro_write_log(line);
+                DebugLog.DebugLogError("the database " + file + " cannot be read: " + ex.Message);
             }
 
             return;

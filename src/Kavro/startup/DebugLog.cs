@@ -48,6 +48,21 @@ public sealed class DebugLog : Component
         kavro_log.kavro_write_log(text);
     }
 
+    /// <summary>A console line at error level and a record in the log file: something the system keeps for the user failed, and what. Never fails.</summary>
+    public static void DebugLogError(string text)
+    {
+        try
+        {
+            EngineConsole.Error(text);
+        }
+        catch
+        {
+            // The file record below still goes out.
+        }
+
+        kavro_log.kavro_write_log(text);
+    }
+
     /// <summary>A coloured console line only; <paramref name="color"/> is six hexadecimal digits.</summary>
     public static void DebugLogInfo(string color, string text)
     {

@@ -164,7 +164,7 @@ public static partial class PublicClass
         tempPath = filePath + "temp/";
         try
         {
-            File.Delete(tempPath + "temp.dat");
+            File.Delete(InHome(tempPath + "temp.dat"));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -70,7 +70,8 @@ public static class kavro_log
     }
 
     // The file held open when it is still the one at the path, else the file at the path, made
-    // with its folder when missing. Unbuffered: each record reaches the system as it is written.
+    // with its folder when missing; none through a link that leads out of the persistent folder.
+    // Unbuffered: each record reaches the system as it is written.
     private static FileStream OpenLogFile(string path)
     {
         if (s_file is not null && string.Equals(s_filePath, path, StringComparison.Ordinal) && File.Exists(path))
@@ -79,6 +80,7 @@ public static class kavro_log
         }
 
         CloseFile();
+        PublicClass.InHome(path);
         if (!File.Exists(path))
         {
             Directory.CreateDirectory(PublicClass.tempPath);

@@ -154,6 +154,33 @@ public sealed class ClassServiceTests
         Assert.Empty(ClassResults.Kept());
     }
 
+    // The upload goes whatever the keeping does; nothing is written outside the home.
+    [Theory]
+    [InlineData("a file")]
+    [InlineData("a link out of the home")]
+    public async Task A_result_that_cannot_be_kept_is_sent_all_the_same_with_an_error_line(string damage)
+    {
+        await using var device = await ClassDevice.StartAsync();
+        var folder = device.Harness.HomeRoot + ClassResults.FolderName;
+        var outside = device.Harness.Root + "/outside";
+        Directory.CreateDirectory(outside);
+        if (damage == "a file")
+        {
+            File.WriteAllText(folder, "x");
+        }
+        else
+        {
+            Directory.CreateSymbolicLink(folder, outside);
+        }
+
+        device.HandIn();
+
+        Assert.Single(device.Server.ClassService.KeptResults());
+        Assert.Empty(Directory.GetFileSystemEntries(outside));
+        var error = Assert.Single(device.Harness.Console, c => c.Kind == LogKind.Error);
+        Assert.StartsWith("the class result cannot be kept in " + folder + "/, it is sent without a copy on the device", error.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task A_dropped_upload_is_sent_on_the_next_entry_into_the_class_client_and_arrives_once()
     {

@@ -138,18 +138,72 @@ public sealed class QuizStoreTests : IDisposable
         Assert.Equal(["25", "24", "23", "22", "21", "20", "19"], quiz.Take(7).Select(q => q.qid));
     }
 
+    private int Warnings(string text) => _home.Console.Count(c => c.Kind == LogKind.Warning && c.Message.Contains(text, StringComparison.Ordinal));
+
     [Fact]
-    public void A_store_that_cannot_be_opened_counts_nothing_and_the_draw_goes_on_without_it()
+    public void A_store_that_cannot_be_opened_counts_nothing_warns_once_and_the_draw_goes_on_without_it()
     {
         Directory.CreateDirectory(_home.HomeRoot + QaDao.DatabaseName);
 
-        Answer("1", true);
+        Answer("1", true, true, false);
         var quiz = Draw(Document(Library("L", "1", Many(4))), 10);
 
         Assert.Equal(4, quiz.Length);
-        var logged = _home.LogText;
-        Assert.Contains("the answer could not be counted in ErrQa.db", logged, StringComparison.Ordinal);
-        Assert.Contains("the most-missed questions could not be read, the draw goes on without them", logged, StringComparison.Ordinal);
+        Assert.Equal(1, Warnings("the wrong-answer store " + _home.HomeRoot + QaDao.DatabaseName + " cannot be used, answers are not counted"));
+        Assert.Contains("the most-missed questions could not be read, the draw goes on without them", _home.LogText, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", _home.LogText, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_store_that_may_not_be_written_keeps_its_counts_and_warns_once()
+    {
+        Answer("1", true);
+        var path = _home.HomeRoot + QaDao.DatabaseName;
+        var kept = File.ReadAllBytes(path);
+        using (new UnwritableFolder(path))
+        {
+            Answer("1", true, true);
+            Answer("2", true);
+        }
+
+        Assert.Equal(kept, File.ReadAllBytes(path));
+        Assert.Equal(1, Warnings("the wrong-answer store " + path + " cannot be used"));
+
+        // Writable again, the store counts on, and a later failure is warned about again.
+        Answer("1", true);
+        Assert.Equal([("1", 2, "bank", "L")], Rows());
+    }
+
+    public static TheoryData<string> Damages => ["garbage", "cut halfway", "empty header"];
+
+    // What it held cannot be read: the store is made anew once, the answers after count from there.
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_store_is_made_anew_with_one_warning_and_counts_on(string damage)
+    {
+        var path = _home.HomeRoot + QaDao.DatabaseName;
+        var db = new DbRepository<ErrorQa>();
+        db.CreateDb(path);
+        db.CreateTable();
+        db.InsertAll(Enumerable.Range(1, 2000).Select(i => new ErrorQa { id = "question " + i, count = 1, bankName = "bank", libName = "L" }).ToArray());
+        db.Close();
+
+        var bytes = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, damage switch
+        {
+            "garbage" => "not a database, whatever a power cut left"u8.ToArray(),
+            "cut halfway" => bytes[..(bytes.Length / 2)],
+            _ => [.. new byte[100], .. bytes[100..]],
+        });
+
+        Answer("a", true);
+        Answer("a", true);
+        Answer("b", true);
+
+        Assert.Equal([("a", 2, "bank", "L"), ("b", 1, "bank", "L")], Rows());
+        Assert.Equal(1, Warnings("the wrong-answer store " + path + " is damaged and is made anew"));
+        Assert.Equal(0, Warnings("cannot be used"));
+        Assert.DoesNotContain(_home.Console, c => c.Kind == LogKind.Error);
     }
 
     [Fact]

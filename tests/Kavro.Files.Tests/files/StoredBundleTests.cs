@@ -127,6 +127,31 @@ public class StoredBundleTests
         Assert.False(File.Exists(home.HomeRoot + "temp/Abtemptemp.ab"));
     }
 
+    // A link in place of "temp/" takes no unscrambled copy out of the home: each store refuses, the bundle where it was.
+    [Fact]
+    public void The_stores_through_temp_refuse_a_link_out_of_the_home()
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        var outside = home.Root + "/outside";
+        Directory.CreateDirectory(outside);
+        Directory.Delete(PublicClass.tempPath);
+        Directory.CreateSymbolicLink(PublicClass.tempPath.TrimEnd('/'), outside);
+        var bundle = Bytes(2500, 11);
+        var (inPlace, scrambled, download) = (home.HomeRoot + "p.assetbundle", home.HomeRoot + "s.assetbundle", home.HomeRoot + "d.temp");
+        File.WriteAllBytes(inPlace, bundle);
+        File.WriteAllBytes(scrambled, MyStream.Encypt(bundle));
+        File.WriteAllBytes(download, MyStream.Encypt(bundle));
+
+        Assert.Throws<IOException>(() => Kavro_DirFiles.SaveAbfile(inPlace, false));
+        Assert.Throws<IOException>(() => Kavro_DirFiles.SaveAbfile(scrambled, true));
+        Assert.Throws<IOException>(() => Kavro_DirFiles.SaveAbfile(download, home.HomeRoot + "d.assetbundle", true, false));
+
+        Assert.Empty(Directory.GetFileSystemEntries(outside));
+        Assert.Equal(bundle, File.ReadAllBytes(inPlace));
+        Assert.Equal(MyStream.Encypt(bundle), File.ReadAllBytes(scrambled));
+        Assert.True(File.Exists(download));
+    }
+
     [Fact]
     public void The_scrambler_is_its_own_inverse_under_the_configured_key()
     {

@@ -166,4 +166,59 @@ public sealed class ContentUpdateTests
         device.Settle();
         Assert.Null(device.Viewer.CurrentObj);
     }
+
+    public static TheoryData<string, string?> DamagedCache => new()
+    {
+        { "AssetBundle/AssetBundle", null },
+        { "AssetBundle/AssetBundle", "not a bundle" },
+        { "AssetRecord/tuinaRecord.txt", null },
+        { "AssetRecord/tuinaRecord.txt", "2\ntuina_P94 tuina_p94\n" },
+        { "AssetRecord/PublishRecord.txt", "" },
+    };
+
+    // The local list still says the file is current; the file says otherwise and wins.
+    [Theory]
+    [MemberData(nameof(DamagedCache))]
+    public async Task A_cached_file_that_is_missing_or_cannot_be_read_is_fetched_again(string file, string? content)
+    {
+        await using var device = await PictureBookDevice.StartAsync();
+        device.OpenShown("TuiNaXue", "P94");
+        var path = device.Persistent + file;
+        if (content is null)
+        {
+            File.Delete(path);
+        }
+        else
+        {
+            File.WriteAllText(path, content);
+        }
+
+        device.Home.Restart();
+        var before = device.ContentRequests.Count;
+        device.OpenShown("TuiNaXue", "P94");
+
+        Assert.Contains(file, device.ContentRequests.Skip(before));
+        Assert.Equal(File.ReadAllBytes(device.Served.Root + "Android_Res_lock/" + file), File.ReadAllBytes(path));
+        Assert.Single(device.Home.Console, c => c.Kind == LogKind.Warning && c.Message.Contains(path, StringComparison.Ordinal));
+    }
+
+    // Offline the damaged manifest fails the page; the next visit of the same run, online, fetches
+    // it and reads it anew, after the update rather than before it.
+    [Fact]
+    public async Task A_manifest_that_failed_is_read_again_once_the_next_update_has_fetched_it()
+    {
+        await using var device = await PictureBookDevice.StartAsync();
+        device.OpenShown("TuiNaXue", "P94");
+        File.WriteAllText(device.Persistent + "AssetBundle/AssetBundle", "not a bundle");
+        device.Home.Restart();
+
+        device.Served.Server.AddFault("TCMData.xml", ServerFault.ServerError);
+        device.Open("TuiNaXue", "P94");
+        device.StepUntil(() => device.Home.Console.Any(c => c.Kind == LogKind.Error && c.Message.Contains("manifestPath:", StringComparison.Ordinal)));
+        device.Settle();
+        Assert.Null(device.Viewer.CurrentObj);
+
+        device.OpenShown("TuiNaXue", "P94");
+        Assert.Contains("AssetBundle/AssetBundle", device.ContentRequests);
+    }
 }

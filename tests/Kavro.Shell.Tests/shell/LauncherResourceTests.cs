@@ -213,6 +213,24 @@ public sealed class LauncherResourceTests
         Assert.Equal(1, device.RequestsFor("/res/lessons/L1/control.xml"));
     }
 
+    [Fact]
+    public async Task A_lesson_folder_that_is_a_link_out_of_the_home_ends_the_launch_with_nothing_written_there()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var outside = device.Harness.Root + "/outside";
+        Directory.CreateDirectory(outside);
+        Directory.CreateDirectory(device.Home + "microlesson");
+        Directory.CreateSymbolicLink(device.Home + "microlesson/L1_2", outside);
+        device.Serve("res/lessons/L1/control.xml", "<control pages=\"3\"/>"u8.ToArray());
+
+        device.Launch($$"""{"app_type":"microlesson","app_id":"L1","app_version":"2","ab_path":"{{device.Server.BaseAddress}}res/lessons/L1"}""");
+        device.StepUntil(() => AppOpera.OperaStatus == AppOperState.Loop);
+
+        Assert.Empty(Directory.GetFileSystemEntries(outside));
+        Assert.Equal(0, device.RequestsFor("/res/lessons/L1/control.xml"));
+        Assert.Contains(device.Harness.Console, c => c.Kind == LogKind.Warning && c.Message.Contains("the lesson's folder is refused: " + device.Home + "microlesson/L1_2/control.xml leads outside", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

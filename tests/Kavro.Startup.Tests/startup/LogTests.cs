@@ -9,7 +9,7 @@ public sealed class LogTests
     public void The_first_record_creates_the_folder_and_records_append_in_the_exact_format()
     {
         using var h = new SystemHarness();
-        PublicClass.tempPath = h.Home + "/temp/";
+        (PublicClass.filePath, PublicClass.tempPath) = (h.HomeRoot, h.Home + "/temp/");
         Assert.False(Directory.Exists(PublicClass.tempPath));
 
         DebugLog.DebugLogInfo("第一行\nsecond line");
@@ -25,7 +25,7 @@ public sealed class LogTests
     public void Each_record_goes_to_the_end_of_the_file_at_the_path_as_it_stands_then()
     {
         using var h = new SystemHarness();
-        PublicClass.tempPath = h.Home + "/temp/";
+        (PublicClass.filePath, PublicClass.tempPath) = (h.HomeRoot, h.Home + "/temp/");
         kavro_log.kavro_write_log("one");
         File.AppendAllText(h.LogFile, "another writer\n");
         kavro_log.kavro_write_log("two");
@@ -90,10 +90,40 @@ public sealed class LogTests
     public void A_log_file_that_cannot_be_written_loses_the_record_quietly()
     {
         using var h = new SystemHarness();
-        PublicClass.tempPath = h.Home + "/temp/";
+        (PublicClass.filePath, PublicClass.tempPath) = (h.HomeRoot, h.Home + "/temp/");
         Directory.CreateDirectory(PublicClass.tempPath + "app.log"); // a folder where the file should be
         DebugLog.DebugLogInfo("lost");
         Assert.Contains(h.Console, c => c.Message == "lost");
+    }
+
+    // A link in place of the log's folder or of the log itself takes no record out of the home, and
+    // the start's clearing of "temp/temp.dat" deletes nothing there.
+    [Theory]
+    [InlineData("temp")]
+    [InlineData("temp/app.log")]
+    public void A_log_whose_folder_or_file_is_a_link_out_of_the_home_writes_nothing_there(string link)
+    {
+        using var h = new SystemHarness();
+        var outside = h.Root + "/outside";
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(outside + "/app.log", string.Empty);
+        File.WriteAllText(outside + "/temp.dat", "kept");
+        if (link == "temp")
+        {
+            Directory.CreateSymbolicLink(h.Home + "/temp", outside);
+        }
+        else
+        {
+            Directory.CreateDirectory(h.Home + "/temp");
+            File.CreateSymbolicLink(h.Home + "/temp/app.log", outside + "/app.log");
+        }
+
+        PublicClass.InitStaticData();
+        DebugLog.DebugLogInfo("a record");
+
+        Assert.Equal(string.Empty, File.ReadAllText(outside + "/app.log"));
+        Assert.Equal("kept", File.ReadAllText(outside + "/temp.dat"));
+        Assert.Contains(h.Console, c => c.Message == "a record");
     }
 
     [Fact]

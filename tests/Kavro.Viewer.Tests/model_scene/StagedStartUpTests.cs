@@ -173,6 +173,23 @@ public sealed class StagedStartUpTests : IDisposable
         Assert.False(File.Exists(PublicClass.tempPath + "musclestemp.dat"));
     }
 
+    // The restored copies go nowhere through a link in place of "temp/": each bundle fails, named.
+    [Fact]
+    public void A_temp_folder_that_is_a_link_out_of_the_home_takes_no_restored_bundle_there()
+    {
+        Start(Good);
+        var outside = _device.Harness.Root + "/outside";
+        Directory.CreateDirectory(outside);
+        Directory.Delete(PublicClass.tempPath, recursive: true);
+        Directory.CreateSymbolicLink(PublicClass.tempPath.TrimEnd('/'), outside);
+
+        OpenAndRun(BodyTopics.WholeBody);
+
+        Assert.Empty(Placed);
+        Assert.Empty(Directory.GetFileSystemEntries(outside));
+        Assert.Contains(_device.Harness.Console, c => c.Message.Contains(PublicClass.tempPath + "musclestemp.dat leads outside the persistent folder", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_motion_topic_runs_as_soon_as_its_structures_are_registered_and_says_title_twice()
     {

@@ -241,24 +241,61 @@ public sealed class BookmarkTests : IDisposable
         Assert.DoesNotContain("打开开关按钮", Log(t));
     }
 
-    // A save that cannot be written leaves the stored bookmark as it was.
+    private static string Status(ToolbarScene t) => t.Parts.Bookmarks.StatusText!.Content;
+
+    private static int Warnings(ToolbarScene t, string text) =>
+        t.View.Topic.Harness.Console.Count(c => c.Kind == LogKind.Warning && c.Message.Contains(text, StringComparison.Ordinal));
+
+    // A save that cannot be written leaves the stored bookmark as it was, and the panel says it failed.
     [Fact]
-    public void A_save_that_cannot_be_written_keeps_the_stored_bookmark()
+    public void A_save_that_cannot_be_written_keeps_the_stored_bookmark_and_says_so()
     {
         var t = NewScene();
         Select(t, 0);
-        Save(t);
+        t.Click("BookmarkButton");
+        Assert.Equal(string.Empty, Status(t));
+        t.Click("BookmarkSave");
+        Assert.Equal(saveSate.SavedText, Status(t));
+        t.Click("BookmarkDone");
         var stored = File.ReadAllBytes(BookmarkFile);
         Select(t, 2);
 
+        var done = t.View.Topic.Harness.Console.Count(c => c.Message == "保存完成");
         using (new UnwritableFolder(PublicClass.BookMarkPath))
         {
-            Save(t);
+            t.Click("BookmarkButton");
+            Assert.Equal(string.Empty, Status(t));
+            t.Click("BookmarkSave");
+            t.View.Step(3);
         }
 
+        Assert.Equal(saveSate.SaveFailedText, Status(t));
+        Assert.Equal(done, t.View.Topic.Harness.Console.Count(c => c.Message == "保存完成"));
         Assert.Equal(stored, File.ReadAllBytes(BookmarkFile));
         Assert.Equal([BookmarkFile], Directory.GetFiles(PublicClass.BookMarkPath));
-        Assert.Contains("bookmark not saved, the stored one stays", Log(t));
+        Assert.Equal(1, Warnings(t, "bookmark not saved, the stored one stays: " + BookmarkFile));
+    }
+
+    // The folder a link in its place points at is never written, nor read.
+    [Fact]
+    public void A_bookmark_folder_that_is_a_link_out_of_the_home_is_refused()
+    {
+        var t = NewScene();
+        var outside = t.View.Topic.Harness.Root + "/outside";
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(outside + "/" + TopicFixture.TopicNo + saveSate.FileSuffix, "{}");
+        Directory.Delete(PublicClass.BookMarkPath, recursive: true);
+        Directory.CreateSymbolicLink(PublicClass.BookMarkPath.TrimEnd('/'), outside);
+        Select(t, 1);
+
+        t.Click("BookmarkButton");
+        t.Click("BookmarkSave");
+        Assert.Equal(saveSate.SaveFailedText, Status(t));
+        t.Click("BookmarkEntry");
+
+        Assert.Equal(["{}"], Directory.GetFiles(outside).Select(File.ReadAllText));
+        Assert.Equal(2, Warnings(t, "bookmark refused: " + BookmarkFile + " leads outside the persistent folder"));
+        Assert.DoesNotContain("打开开关按钮", Log(t));
     }
 
     public static TheoryData<string, string> DamagedFiles => new()
@@ -271,7 +308,8 @@ public sealed class BookmarkTests : IDisposable
         { "Base64 that is not", "{\"id\":0,\"btnState\":\"%%%\"}" },
     };
 
-    // A file that is missing or does not read applies nothing, and no earlier bookmark in its place.
+    // A file that is missing or does not read applies nothing, and no earlier bookmark in its place;
+    // one that does not read is named in a warning, and the panel says which it was.
     [Theory]
     [MemberData(nameof(DamagedFiles))]
     public void A_bookmark_that_does_not_read_applies_nothing(string damage, string content)
@@ -293,12 +331,15 @@ public sealed class BookmarkTests : IDisposable
             File.WriteAllText(BookmarkFile, content);
         }
 
-        Apply(t);
+        t.Click("BookmarkButton");
+        t.Click("BookmarkEntry");
+        Assert.Equal(damage == "no file" ? saveSate.NoBookmarkText : saveSate.NotReadText, Status(t));
+        t.Click("BookmarkDone");
         t.Parts.Bookmarks.LoadBookMark();
 
         Assert.Equal(before, ViewOf(t));
         Assert.Equal(1, t.View.Topic.Undo.indexId);
-        Assert.Contains("bookmark not read", Log(t));
+        Assert.Equal(damage == "no file" ? 0 : 1, Warnings(t, "bookmark not read: " + BookmarkFile + ": "));
         Assert.Contains("no bookmark has been read: nothing applied", Log(t));
     }
 }

@@ -1,4 +1,5 @@
 using Kavro.Tests.ModelScene;
+using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.Viewer;
 
@@ -291,6 +292,40 @@ public sealed class CommandManagerTests : IDisposable
         Assert.Equal([1], RowIds());
         undo.RevocationCommand();
         Assert.Equal("oooo", Visible);
+    }
+
+    // Changes go on without their snapshots: no error of the store reaches them.
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("a file it may not write")]
+    public void A_store_that_cannot_be_used_switches_the_stack_off_with_one_line(string damage)
+    {
+        EngineObject.DestroyImmediate(_undo.SceneObject);
+        var file = PublicClass.kavro_db_path + CommandManager.DatabaseName;
+        if (damage == "a folder")
+        {
+            File.Delete(file);
+            Directory.CreateDirectory(file);
+        }
+
+        using var locked = damage == "a folder" ? null : new UnwritableFolder(file);
+        var undo = new SceneObject("CommandManager").AddComponent<CommandManager>();
+        var back = new SceneObject("Back").AddComponent<Button>();
+        undo.Backbtn = back;
+        _topic.Step();
+
+        _engine.ChooseModel(_topic.Structure(0));
+        _engine.Hide();
+        _engine.ChooseModel(_topic.Structure(1));
+        _engine.Hide();
+        undo.RevocationCommand();
+        Assert.Equal("--oo", Visible);
+        _engine.ResetAllModels(false);
+
+        Assert.Equal("oooo", Visible);
+        Assert.False(back.Interactable);
+        var problems = _topic.Harness.Console.Where(c => c.Kind is LogKind.Error or LogKind.Exception or LogKind.Warning).ToList();
+        Assert.Equal("the undo store " + Path.GetFullPath(file) + " cannot be used, undo is off in this scene", Assert.Single(problems).Message.Split(':')[0]);
     }
 
     [Theory]

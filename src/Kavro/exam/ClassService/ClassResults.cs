@@ -9,7 +9,8 @@ namespace Kavro.Exam;
 /// The class results not yet taken by the service, one file per result in "ClassResults/" of the
 /// persistent root (kept by an installation), written under a temporary name and then renamed, so a
 /// result is never half on disk. A result is written before its first attempt, and goes only when the
-/// service answers its upload with the state "200"; every kept result is sent again, oldest first,
+/// service answers its upload with the state "200" (one that cannot be written, an error line
+/// naming the folder, is sent once all the same); every kept result is sent again, oldest first,
 /// once the class client has found the student and before each new upload. The files hold what the
 /// upload sends, the student's ids among it, like the class files beside them. A result whose answer
 /// was lost may reach the service twice; the service keeps the last per student and paper.
@@ -32,21 +33,50 @@ public static class ClassResults
 
     public static string Folder => PublicClass.filePath + FolderName + "/";
 
-    /// <summary>The kept results, oldest first.</summary>
+    /// <summary>The kept results, oldest first; none when the folder cannot be read (logged).</summary>
     public static List<string> Kept()
     {
-        if (!Directory.Exists(Folder))
+        try
         {
+            var folder = PublicClass.InHome(Folder);
+            return Directory.Exists(folder) ? [.. Directory.GetFiles(folder, "result-*" + Suffix).Order(StringComparer.Ordinal)] : [];
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.DebugLogInfo("the kept class results cannot be read: " + ex.Message);
             return [];
         }
-
-        return [.. Directory.GetFiles(Folder, "result-*" + Suffix).Order(StringComparer.Ordinal)];
     }
 
-    /// <summary>Keeps the JSON text of a result; its file's name orders it after every earlier one.</summary>
+    /// <summary>
+    /// Keeps the JSON text of a result, then sends every kept result. A result that cannot be kept
+    /// gets an error line naming where it was to go, and is sent after the kept ones all the same:
+    /// it is lost only when that upload fails too.
+    /// </summary>
+    public static IEnumerator KeepAndSend(WebServicesBase client, string testpaperjson)
+    {
+        var kept = true;
+        try
+        {
+            Keep(testpaperjson);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            kept = false;
+            DebugLog.DebugLogError("the class result cannot be kept in " + Folder + ", it is sent without a copy on the device: " + ex.Message);
+        }
+
+        yield return SendKept(client);
+        if (!kept)
+        {
+            yield return Send(client, testpaperjson, taken => DebugLog.DebugLogInfo(taken ? "the result that could not be kept has been taken" : "the result that could not be kept is lost: the service did not take it"));
+        }
+    }
+
+    /// <summary>Keeps the JSON text of a result; its file's name orders it after every earlier one. A folder that cannot be written raises its error.</summary>
     public static string Keep(string testpaperjson)
     {
-        Directory.CreateDirectory(Folder);
+        Directory.CreateDirectory(PublicClass.InHome(Folder));
         var stamp = PublicTools.GetTimeStamp(false);
         string path;
         do
@@ -77,24 +107,33 @@ public static class ClassResults
                     continue;
                 }
 
-                var request = client.Send(servelets.commitScore, new KeyValue(ParameterName, body));
-                yield return request;
-                var answer = WebServicesBase.AnswerOf(request);
-                DebugLog.DebugLogInfo("commitScore: " + (WebServicesBase.IsNetworkError(request) ? PersonalData.ForLog(request.Error) : PersonalData.ForLog(TextForLog.Shorten(answer, 2000))));
-                if (ServiceJson.Read<ResponseJson>(answer, out _) is { IsSuccess: true })
+                yield return Send(client, body, taken =>
                 {
-                    Kavro_DirFiles.DelFile(path);
-                }
-                else
-                {
-                    DebugLog.DebugLogInfo("the result stays kept, to be sent again: " + Path.GetFileName(path));
-                }
+                    if (taken)
+                    {
+                        Kavro_DirFiles.DelFile(path);
+                    }
+                    else
+                    {
+                        DebugLog.DebugLogInfo("the result stays kept, to be sent again: " + Path.GetFileName(path));
+                    }
+                });
             }
             finally
             {
                 s_sending.Remove(path);
             }
         }
+    }
+
+    // One upload of a result; the callback hears whether the service took it (answered "200").
+    private static IEnumerator Send(WebServicesBase client, string body, Action<bool> answered)
+    {
+        var request = client.Send(servelets.commitScore, new KeyValue(ParameterName, body));
+        yield return request;
+        var answer = WebServicesBase.AnswerOf(request);
+        DebugLog.DebugLogInfo("commitScore: " + (WebServicesBase.IsNetworkError(request) ? PersonalData.ForLog(request.Error) : PersonalData.ForLog(TextForLog.Shorten(answer, 2000))));
+        answered(ServiceJson.Read<ResponseJson>(answer, out _) is { IsSuccess: true });
     }
 
     // The kept text, or none for a file that cannot be read (it stays for a later look).

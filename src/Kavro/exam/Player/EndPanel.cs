@@ -131,8 +131,7 @@ public sealed class EndPanel : Component
         var body = JsonSerializer.Serialize(result, ServiceJson.Options);
         DebugLog.DebugLogInfo(PersonalData.ForLog(JsonSerializer.Serialize(QuestingPanel.selecteds, ServiceJson.Options)));
         DebugLog.DebugLogInfo(PersonalData.ForLog(body));
-        ClassResults.Keep(body);
-        yield return ClassResults.SendKept(_service);
+        yield return ClassResults.KeepAndSend(_service, body);
     }
 
     /// <summary>Each physics step while the ring animates: a step of fill, the score's text moved along with it.</summary>

@@ -4,12 +4,14 @@ namespace Kavro.Exam;
 /// The wrong-answer store of the question-bank scene, the SQLite file "ErrQa.db" in the persistent
 /// root: per question of a bank's library, how many more times it was answered wrongly than
 /// rightly. Each operation opens the store and closes it again; the component also closes it when
-/// the application quits and when it is destroyed.
+/// the application quits and when it is destroyed. A store that is damaged, or is no database at
+/// all, is made anew (what it held cannot be read); one that cannot be used for another reason (a
+/// folder in its place, a file it may not write, a link out of the persistent root) gets one
+/// warning at its first failure in the scene, and the quiz goes on without it.
 /// </summary>
 public sealed class QaDao : Component
 {
     public const string DatabaseName = "ErrQa.db";
-
 
     /// <summary>The store of the active scene, set whenever the component is enabled.</summary>
     public static QaDao? instance;
@@ -17,44 +19,54 @@ public sealed class QaDao : Component
     /// <summary>The repository open during an operation.</summary>
     public DbRepository<ErrorQa>? db;
 
+    // Set by the failure that was warned about; the next operation that succeeds clears it.
+    private bool _failing;
+
+    /// <summary>The store's file.</summary>
+    public static string FilePath => PublicClass.filePath + DatabaseName;
+
     /// <summary>
     /// Counts one answer of question <paramref name="id"/> of the bank and library: a wrong answer
     /// adds one to its row (a new row starts at 1), a right one takes one away and a row that comes to
-    /// 0 goes; a right answer to a question never missed leaves nothing. A failure is logged and
-    /// changes nothing.
+    /// 0 goes; a right answer to a question never missed leaves nothing. A failure changes nothing
+    /// and is warned about once, at the first of a row of failures.
     /// </summary>
     public void recordErrorQa(string? id, string? bankName, string? libName, bool isError)
     {
         try
         {
-            var store = openDb();
-            var row = store.getTableQuerry().Where(r => r.id == id && r.bankName == bankName && r.libName == libName).FirstOrDefault();
-            var count = (isError ? 1 : -1) + (row?.count ?? 0);
-            if (count > 0)
+            WithStore(store =>
             {
-                if (row is null)
+                var row = store.getTableQuerry().Where(r => r.id == id && r.bankName == bankName && r.libName == libName).FirstOrDefault();
+                var count = (isError ? 1 : -1) + (row?.count ?? 0);
+                if (count > 0)
                 {
-                    store.Insert(new ErrorQa { id = id, count = count, bankName = bankName, libName = libName });
+                    if (row is null)
+                    {
+                        store.Insert(new ErrorQa { id = id, count = count, bankName = bankName, libName = libName });
+                    }
+                    else
+                    {
+                        row.count = count;
+                        store.Update(row);
+                    }
                 }
-                else
+                else if (row is not null)
                 {
-                    row.count = count;
-                    store.Update(row);
+                    store.Delete(row);
                 }
-            }
-            else if (row is not null)
+
+                return true;
+            });
+            _failing = false;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            if (!_failing)
             {
-                store.Delete(row);
+                _failing = true;
+                DebugLog.DebugLogWarning("the wrong-answer store " + FullPath() + " cannot be used, answers are not counted: " + ex.Message);
             }
-        }
-        catch (Exception ex)
-        {
-            DebugLog.DebugLogInfo("the answer could not be counted in " + DatabaseName + ": " + ex.Message);
-            DebugLog.DebugLogInfo(ex.StackTrace ?? string.Empty);
-        }
-        finally
-        {
-            closeDb();
         }
     }
 
@@ -63,15 +75,29 @@ public sealed class QaDao : Component
     /// largest count first, equal counts in the order they were first missed. A store that cannot be
     /// read raises its error.
     /// </summary>
-    public List<string> getTopErrorQaId(int limit, string? bankName, string? libName)
+    public List<string> getTopErrorQaId(int limit, string? bankName, string? libName) =>
+        WithStore(store => (List<string>)[.. store.getTableQuerry()
+            .Where(r => r.bankName == bankName && r.libName == libName)
+            .OrderByDescending(r => r.count)
+            .Take(Math.Max(0, limit))
+            .Select(r => r.id ?? string.Empty)]);
+
+    // The work on the open store, which is closed after it. A store found damaged on the way is
+    // made anew and the work done once more on the new one.
+    private T WithStore<T>(Func<DbRepository<ErrorQa>, T> work)
     {
         try
         {
-            return [.. openDb().getTableQuerry()
-                .Where(r => r.bankName == bankName && r.libName == libName)
-                .OrderByDescending(r => r.count)
-                .Take(Math.Max(0, limit))
-                .Select(r => r.id ?? string.Empty)];
+            try
+            {
+                return work(openDb());
+            }
+            catch (Exception ex) when (DbRepository<ErrorQa>.IsDamaged(ex))
+            {
+                closeDb();
+                MakeAnew(PublicClass.InHome(FilePath), ex.Message);
+                return work(openDb());
+            }
         }
         finally
         {
@@ -79,16 +105,33 @@ public sealed class QaDao : Component
         }
     }
 
-    /// <summary>Opens the store (closing one that is open), creating the file and its table when missing.</summary>
+    /// <summary>
+    /// Opens the store (closing one that is open), creating the file and its table when missing. A
+    /// file that is damaged or no database is made anew first, with a warning naming it.
+    /// </summary>
     public DbRepository<ErrorQa> openDb()
     {
         closeDb();
+        var path = PublicClass.InHome(FilePath);
+        if (DatabaseFile.Damaged(path) is { } damage)
+        {
+            MakeAnew(path, damage);
+        }
+
         var store = new DbRepository<ErrorQa>();
         db = store;
-        store.CreateDb(PublicClass.filePath + DatabaseName);
+        store.CreateDb(path);
         store.CreateTable();
         return store;
     }
+
+    private static void MakeAnew(string path, string damage)
+    {
+        DebugLog.DebugLogWarning("the wrong-answer store " + FullPath() + " is damaged and is made anew, the counts it held are lost: " + damage);
+        DatabaseFile.Remove(path);
+    }
+
+    private static string FullPath() => Path.GetFullPath(FilePath);
 
     /// <summary>Closes the store when it is open; a failure to close is logged.</summary>
     public void closeDb()

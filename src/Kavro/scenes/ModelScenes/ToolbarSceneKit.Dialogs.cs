@@ -57,8 +57,11 @@ public static partial class ToolbarSceneKit
         return (share, bookmarks);
     }
 
+    /// <summary>The bookmark panel's status line.</summary>
+    public const string BookmarkStatusName = "BookmarkStatus";
+
     // The bookmark panel: the save button with the add icon, the list with the topic's entry, which
-    // applies its stored bookmark, the edit icons, and the button that closes it.
+    // applies its stored bookmark, the status line, the edit icons, and the button that closes it.
     private static saveSate AddBookmarkPanel(SceneObject dialogs, XT_AllButton toolbar, Dictionary<string, Button> buttons)
     {
         var bookmarks = new SceneObject("Bookmarks").AddComponent<saveSate>();
@@ -78,6 +81,14 @@ public static partial class ToolbarSceneKit
         bookmarks.BookmarkParent = list;
         var entry = TextButton(buttons, list, "BookmarkEntry", "本专题书签", bookmarks.ApplyTopicBookmark, new Vector2(240, 44), 18);
         Place(entry.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero);
+
+        // How the last save or apply went, between the list and the done button; the panel opens with it empty.
+        var status = UiFactory.CreateText(BookmarkStatusName, panel.Transform, string.Empty, 18, new Vector2(380, 28));
+        Place(status.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 60));
+        status.Alignment = TextAnchor.MiddleCenter;
+        status.RaycastTarget = false;
+        bookmarks.StatusText = status;
+        buttons["BookmarkButton"].Clicked.AddListener(bookmarks.ClearStatus);
 
         bookmarks.EditorSprite = IconChild(panel, "EditIcon", ToolbarIcons.Icon("EditBookmarks", ToolbarIcons.Off, IconMark.Framed, 32), active: true, size: new Vector2(32, 32), corner: new Vector2(1, 1));
         bookmarks.EditorComplieSprite = IconChild(panel, "EditDoneIcon", ToolbarIcons.Icon("EditBookmarksDone", ToolbarIcons.On, IconMark.Framed, 32), active: false, size: new Vector2(32, 32), corner: new Vector2(1, 1));

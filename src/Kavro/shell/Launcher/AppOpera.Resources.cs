@@ -118,6 +118,17 @@ public sealed partial class AppOpera
         {
             PublicClass.PPT_Url = app.ab_path!;
             downloadFilePath = targetSourcePath + "/" + ModuleTable.LessonControlDocument;
+            try
+            {
+                // The lesson's pages are written below its folder: a link in its place would take them out of the home.
+                PublicClass.InHome(downloadFilePath);
+            }
+            catch (IOException ex)
+            {
+                FailLaunch("the lesson's folder is refused: " + ex.Message, returnToHost: false);
+                return;
+            }
+
             names.DeleteOtherLessonVersions(PublicClass.StravPlayer_path ?? string.Empty, app.app_id!);
             Kavro_DirFiles.CreateDir(targetSourcePath);
             ModuleOperations.Call(ModuleOperationNames.LessonFolder, targetSourcePath);

@@ -18,6 +18,18 @@ public sealed class saveSate : Component
     /// <summary>A bookmark file longer than this is not read: a snapshot of the largest topics stays far below it.</summary>
     public const long MaxFileBytes = StrictJson.DefaultMaxLength;
 
+    /// <summary>What the panel's status line says after a save that was written.</summary>
+    public const string SavedText = "书签已保存";
+
+    /// <summary>What the panel's status line says after a save that could not be written.</summary>
+    public const string SaveFailedText = "保存失败，原有书签保留";
+
+    /// <summary>What the panel's status line says when the topic's bookmark cannot be read.</summary>
+    public const string NotReadText = "书签无法读取，请重新保存";
+
+    /// <summary>What the panel's status line says when the topic has no bookmark yet.</summary>
+    public const string NoBookmarkText = "本专题还没有书签";
+
     /// <summary>The first live bookmark component; a later scene's takes over once it is gone.</summary>
     public static saveSate? instance;
 
@@ -43,6 +55,9 @@ public sealed class saveSate : Component
     public SceneObject? AddBookmarkSprite;
     public SceneObject? BookMarkBtn;
 
+    /// <summary>The panel's status line: how the last save or apply went; empty while the panel has nothing to say.</summary>
+    public Text? StatusText;
+
     protected override void OnCreated()
     {
         if (instance.Alive() is null)
@@ -62,6 +77,7 @@ public sealed class saveSate : Component
     /// <summary>
     /// The bookmark file of an application, or none (logged) when the id is not a plain identifier
     /// of letters, digits, "_" and "-": it becomes a file name, so no other id may reach the disk.
+    /// None too, with a warning, when the file or its folder leads out of the persistent root.
     /// </summary>
     public static string? BookmarkFile(string? appId)
     {
@@ -77,7 +93,26 @@ public sealed class saveSate : Component
             return null;
         }
 
-        return PublicClass.BookMarkPath + appId + FileSuffix;
+        try
+        {
+            return PublicClass.InHome(PublicClass.BookMarkPath + appId + FileSuffix);
+        }
+        catch (IOException ex)
+        {
+            DebugLog.DebugLogWarning("bookmark refused: " + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Empties the panel's status line (the panel opens with nothing said).</summary>
+    public void ClearStatus() => ShowStatus(string.Empty);
+
+    private void ShowStatus(string text)
+    {
+        if (StatusText.Alive() is { } line)
+        {
+            line.Content = text;
+        }
     }
 
     private static bool IsPlainId(string? id) =>
@@ -95,11 +130,12 @@ public sealed class saveSate : Component
     /// <summary>
     /// Writes the bookmark file in its first step (no picture is taken), then ends two frames
     /// later. The new file replaces the old one only once it is whole, so a failed write keeps the
-    /// stored bookmark.
+    /// stored bookmark; the panel's status line says which it was.
     /// </summary>
     public IEnumerator ScreenShot(string shotname)
     {
         var appId = PublicClass.app?.app_id;
+        var saved = false;
         if (BookmarkFile(appId) is { } path)
         {
             var info = new BookMarkInfo { bookmarkType = appId, bookmarkName = shotname };
@@ -112,15 +148,21 @@ public sealed class saveSate : Component
             {
                 Directory.CreateDirectory(PublicClass.BookMarkPath);
                 AtomicFile.WriteAllText(path, line);
+                saved = true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                DebugLog.DebugLogInfo("bookmark not saved, the stored one stays: " + ex.Message);
+                DebugLog.DebugLogWarning("bookmark not saved, the stored one stays: " + path + ": " + ex.Message);
             }
         }
 
+        ShowStatus(saved ? SavedText : SaveFailedText);
         yield return null;
-        EngineConsole.Info("保存完成");
+        if (saved)
+        {
+            EngineConsole.Info("保存完成");
+        }
+
         yield return null;
     }
 
@@ -138,17 +180,25 @@ public sealed class saveSate : Component
     /// <summary>
     /// Reads the bookmark file at <paramref name="path"/> and applies it. A file that cannot be read,
     /// or whose JSON or blobs do not read, applies nothing: the records read before the failure stay
-    /// in their fields, and no earlier bookmark is applied in its place.
+    /// in their fields, and no earlier bookmark is applied in its place. A missing file is the
+    /// topic without a bookmark; one that does not read gets a warning naming it. The panel's
+    /// status line says either.
     /// </summary>
     public void SetMarkData(string path)
     {
         playRecord = null;
+        if (!File.Exists(path))
+        {
+            DebugLog.DebugLogInfo("no bookmark stored at " + path);
+            ShowStatus(NoBookmarkText);
+            return;
+        }
+
         try
         {
-            var file = new FileInfo(path);
-            if (file.Exists && file.Length > MaxFileBytes)
+            if (new FileInfo(path).Length > MaxFileBytes)
             {
-                DebugLog.DebugLogInfo("bookmark not read: " + path + " is larger than " + MaxFileBytes + " bytes");
+                NotRead(path, "it is larger than " + MaxFileBytes + " bytes");
                 return;
             }
 
@@ -156,7 +206,7 @@ public sealed class saveSate : Component
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            DebugLog.DebugLogInfo("bookmark not read: " + ex.Message);
+            NotRead(path, ex.Message);
             return;
         }
 
@@ -170,12 +220,19 @@ public sealed class saveSate : Component
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // The decoder of the blobs raises several kinds; none of them reaches the frame loop.
-            DebugLog.DebugLogInfo("bookmark not read: " + ex.Message);
+            NotRead(path, ex.Message);
             return;
         }
 
         playRecord = new PlayerCommand(modelState, btnState, cameraParams);
+        ClearStatus();
         LoadBookMark();
+    }
+
+    private void NotRead(string path, string reason)
+    {
+        DebugLog.DebugLogWarning("bookmark not read: " + path + ": " + reason);
+        ShowStatus(NotReadText);
     }
 
     private static T Blob<T>(byte[]? blob, string member) where T : class =>

@@ -22,7 +22,7 @@ public sealed class CommandManager : Component, ICommandMannager, IStructureUndo
     /// <summary>The repository of the stack's rows; open from the first operation until the scene ends or the application quits.</summary>
     public DbRepository<CommandList> local_db = new();
 
-    /// <summary>Set per scene: the stack is switched off and "Command.db" is never touched.</summary>
+    /// <summary>Set per scene, or by a store that cannot be used: the stack is switched off and "Command.db" is never touched.</summary>
     public bool CloseCommandCompent;
 
     public List<string> IdList = [];
@@ -144,7 +144,12 @@ public sealed class CommandManager : Component, ICommandMannager, IStructureUndo
         }
     }
 
-    /// <summary>Empties the stack. A store whose file is damaged is made again: the stack is empty either way.</summary>
+    /// <summary>
+    /// Empties the stack. A store whose file is damaged is made again: the stack is empty either
+    /// way. A store that cannot be used otherwise (a folder in its place, a file it may not write)
+    /// switches the stack off for the scene with one error line naming it: changes go on without
+    /// their snapshots, and the undo button stays off.
+    /// </summary>
     public void ClearRecordStack()
     {
         if (CloseCommandCompent)
@@ -152,18 +157,30 @@ public sealed class CommandManager : Component, ICommandMannager, IStructureUndo
             return;
         }
 
+        var file = PublicClass.kavro_db_path + DatabaseName;
         try
         {
-            EmptyTable();
+            try
+            {
+                EmptyTable();
+            }
+            catch (Exception ex) when (DbRepository<CommandList>.IsDamaged(ex))
+            {
+                DebugLog.DebugLogInfo("the undo store was damaged and is made again: " + ex.Message);
+                CloseStore();
+                DatabaseFile.Remove(file);
+                EmptyTable();
+            }
         }
-        catch (Exception ex) when (DbRepository<CommandList>.IsDamaged(ex))
+        catch (Exception ex) when (ex is SQLite.SQLiteException or DbRepositoryException or IOException or UnauthorizedAccessException or ArgumentException)
         {
-            DebugLog.DebugLogInfo("the undo store was damaged and is made again: " + ex.Message);
+            DebugLog.DebugLogError("the undo store " + Path.GetFullPath(file) + " cannot be used, undo is off in this scene: " + ex.Message);
             CloseStore();
-            var file = PublicClass.kavro_db_path + DatabaseName;
-            Kavro_DirFiles.DelFile(file);
-            Kavro_DirFiles.DelFile(file + "-journal");
-            EmptyTable();
+            CloseCommandCompent = true;
+            if (Backbtn.Alive() is { } button)
+            {
+                button.Interactable = false;
+            }
         }
 
         indexId = 0;

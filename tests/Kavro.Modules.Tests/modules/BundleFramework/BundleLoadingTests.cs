@@ -178,7 +178,7 @@ public sealed class BundleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_manifest_requests_are_answered_with_nothing_until_a_scene_start_reads_it_again()
+    public void Without_a_manifest_requests_are_answered_with_nothing_until_it_is_read_again()
     {
         _shelf.Bundle("page");
         _shelf.Record("tuina", "P page");
@@ -190,7 +190,7 @@ public sealed class BundleLoadingTests : IDisposable
         Assert.True(IABManifestLoader.Instance.IsFailed);
 
         _shelf.Manifest();
-        _shelf.Facade.Init();
+        _shelf.Facade.RetryManifest();
         _shelf.Request("tuina", "P", "page_asset", "after the retry");
         _shelf.StepUntil(() => _shelf.Answers.Count == 3);
         Assert.Equal("after the retry:page_asset", _shelf.Answers[^1]);

@@ -6,7 +6,7 @@ namespace Kavro.Modules;
 /// The dependency manifest of the framework: the plain bundle "AssetBundle" of the bundle folder,
 /// holding the asset "AssetBundleManifest". It is read once per process; until it is in, every
 /// loading routine waits. A manifest that cannot be read leaves the loader failed, and the bundles
-/// waiting for it fail with it, until <see cref="Retry"/> (a later picture-book scene start) reads it again.
+/// waiting for it fail with it, until <see cref="Retry"/> (the content update of a later picture-book scene start, once over) reads it again.
 /// </summary>
 public sealed class IABManifestLoader
 {
@@ -56,6 +56,23 @@ public sealed class IABManifestLoader
 
         IsFailed = false;
         return true;
+    }
+
+    /// <summary>
+    /// Why the manifest file at <paramref name="path"/> cannot be read as a whole bundle, or none
+    /// when it can. Read through without being loaded, so nothing of it stays in memory.
+    /// </summary>
+    public static string? Unreadable(string path)
+    {
+        try
+        {
+            Bundle.ReadIndex(() => LocalFiles.OpenRegular(path), IPathTools.BundleFolder);
+            return null;
+        }
+        catch (BundleException ex)
+        {
+            return ex.Message;
+        }
     }
 
     /// <summary>Transfers the manifest bundle and takes its manifest asset (a plain bundle, not unscrambled).</summary>

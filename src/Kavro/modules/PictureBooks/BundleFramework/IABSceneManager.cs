@@ -30,6 +30,18 @@ public sealed class IABSceneManager
     public void ReadConfigerResources(string sceneName)
     {
         var path = RecordPath(sceneName) ?? throw new InvalidDataException("the record scene's name leaves the record folder: " + TextForLog.Shorten(sceneName, 200));
+        foreach (var (key, bundle) in ReadRecordFile(path))
+        {
+            allAssets[key] = bundle;
+        }
+    }
+
+    /// <summary>
+    /// The entries of the record file at <paramref name="path"/>; an <see cref="InvalidDataException"/>
+    /// naming the file when it is missing, too long or malformed.
+    /// </summary>
+    public static List<(string Key, string Bundle)> ReadRecordFile(string path)
+    {
         byte[] bytes;
         try
         {
@@ -40,9 +52,13 @@ public sealed class IABSceneManager
             throw new InvalidDataException(path + " cannot be read: " + ex.Message, ex);
         }
 
-        foreach (var (key, bundle) in ParseRecord(new UTF8Encoding(false).GetString(bytes)))
+        try
         {
-            allAssets[key] = bundle;
+            return ParseRecord(new UTF8Encoding(false).GetString(bytes));
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new InvalidDataException(path + ": " + ex.Message, ex);
         }
     }
 

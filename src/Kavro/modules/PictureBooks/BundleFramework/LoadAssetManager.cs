@@ -28,13 +28,18 @@ public sealed class LoadAssetManager : Singleton<LoadAssetManager>
     // The bundle loader only when it exists already: releasing before any load makes none.
     private AssetBundleLoader? ExistingBundleLoader => assetBundleLoader.Alive() ?? GetComponent<AssetBundleLoader>().Alive();
 
-    /// <summary>Makes the web loader and empties its transfer cache; a manifest that could not be read is read again.</summary>
+    /// <summary>Makes the web loader and empties its transfer cache.</summary>
     public override void Init()
     {
         base.Init();
         m_WWWLoader.Init();
-        ExistingBundleLoader?.RetryManifest();
     }
+
+    /// <summary>
+    /// A manifest that could not be read is read again: called once the content update is over,
+    /// which may have fetched it anew.
+    /// </summary>
+    public void RetryManifest() => ExistingBundleLoader?.RetryManifest();
 
     /// <summary>A request from local copies only.</summary>
     public void LoadAssetBundle(LoadType loadType, string sceneName, string bundleName, string resName, CallBackHandle? callbackEvent, ProgressDelegate? progressDelegate) =>

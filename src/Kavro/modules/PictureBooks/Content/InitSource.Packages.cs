@@ -1,3 +1,4 @@
+using System.Text;
 using System.Xml;
 
 namespace Kavro.Modules;
@@ -83,6 +84,58 @@ public sealed partial class InitSource
                 download.Enqueue(package);
                 DebugLog.DebugLogInfo("需要下载文件：" + key);
             }
+        }
+    }
+
+    /// <summary>
+    /// Takes out of the local list every package the server lists at the same version whose file
+    /// is missing or cannot be read (the manifest as a bundle, a record file as a record), with one
+    /// warning naming the file, so that the comparison counts it as not current and fetches it
+    /// again. A bundle is left out: the bundle framework checks a cached bundle against the
+    /// server's version itself when it is asked for.
+    /// </summary>
+    public static void ForgetUnreadable(Dictionary<string, Package> local, Dictionary<string, Package> server, string root)
+    {
+        foreach (var (key, package) in local.ToArray())
+        {
+            if (package.type is not (".txt" or "") || !server.TryGetValue(key, out var served) || served.Version != package.Version
+                || (package.SavePath == IPathTools.BundleFolder && package.type.Length == 0 && package.Name != IPathTools.BundleFolder)
+                || Placement(package, root, string.Empty) is not { } placed)
+            {
+                continue;
+            }
+
+            var path = placed.Folder + "/" + package.Name + package.type;
+            var problem = !File.Exists(path) ? "is missing" : Unreadable(package, path) is { } reason ? "cannot be read (" + reason + ")" : null;
+            if (problem is not null)
+            {
+                DebugLog.DebugLogWarning("the picture books' " + path + " " + problem + ": it is fetched again");
+                local.Remove(key);
+            }
+        }
+    }
+
+    // Why a kept manifest or record file does not read, or none.
+    private static string? Unreadable(Package package, string path)
+    {
+        if (package.SavePath == IPathTools.BundleFolder && package.Name == IPathTools.BundleFolder && package.type.Length == 0)
+        {
+            return IABManifestLoader.Unreadable(path);
+        }
+
+        if (package.SavePath != IABSceneManager.RecordFolder || package.type != ".txt")
+        {
+            return null;
+        }
+
+        try
+        {
+            IABSceneManager.ParseRecord(new UTF8Encoding(false).GetString(LocalFiles.ReadBounded(path, KavroSettings.BundleRecordMaxBytes)));
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return ex.Message;
         }
     }
 

@@ -209,6 +209,7 @@ public sealed partial class InitSource : Component
             return;
         }
 
+        ForgetUnreadable(localConfig, serverConfig, savePath + "/");
         CompareFile(localConfig, serverConfig, downloadConfig);
         if (downloadConfig.Count == 0)
         {
@@ -294,6 +295,7 @@ public sealed partial class InitSource : Component
         if (LoadAssetManager.Instance.Alive() is { } assets)
         {
             assets.loadfromStreamingAsset = false;
+            assets.RetryManifest();
         }
 
         bookname = SceneData.Instance.Alive()?.bookName;
