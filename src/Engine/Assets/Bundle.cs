@@ -128,10 +128,14 @@ public sealed class Bundle
 
     public static Bundle? LoadFile(Runtime runtime, string path) => Load(runtime, FileSource(path), path);
 
-    /// <summary>Loads a bundle from bytes; null (with the reason logged) when they are not a whole bundle, are beyond the limits or it is already loaded.</summary>
-    public static Bundle? LoadBytes(byte[] data) => LoadBytes(Runtime.Current, data);
+    /// <summary>
+    /// Loads a bundle from bytes; null (with the reason logged) when they are not a whole bundle, are
+    /// beyond the limits or it is already loaded. <paramref name="source"/> names the bytes in the
+    /// reason, such as the file they were read from (by default "memory").
+    /// </summary>
+    public static Bundle? LoadBytes(byte[] data, string? source = null) => LoadBytes(Runtime.Current, data, source);
 
-    public static Bundle? LoadBytes(Runtime runtime, byte[] data) => Load(runtime, MemorySource(data), MemorySourceName);
+    public static Bundle? LoadBytes(Runtime runtime, byte[] data, string? source = null) => Load(runtime, MemorySource(data), source ?? MemorySourceName);
 
     private static Bundle? Load(Runtime runtime, Func<Stream> open, string source)
     {
@@ -152,11 +156,16 @@ public sealed class Bundle
         }
     }
 
-    /// <summary>Loads a bundle file over the next frames, a few entries per frame.</summary>
-    public static BundleLoadOperation LoadFileAsync(string path)
+    /// <summary>
+    /// Loads a bundle file over the next frames, a few entries per frame. <paramref name="source"/>
+    /// names it in its messages (by default its path): a file restored from another form is named by
+    /// the file it was restored from. Without <paramref name="logFailure"/> a failure is not logged:
+    /// the caller reports <see cref="BundleLoadOperation.Error"/> itself.
+    /// </summary>
+    public static BundleLoadOperation LoadFileAsync(string path, string? source = null, bool logFailure = true)
     {
         var runtime = Runtime.Current;
-        return Start(runtime, new BundleLoadOperation(runtime, path, FileSource(path)));
+        return Start(runtime, new BundleLoadOperation(runtime, source ?? path, FileSource(path), logFailure));
     }
 
     public static BundleLoadOperation LoadBytesAsync(byte[] data)

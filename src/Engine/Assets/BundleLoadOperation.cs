@@ -14,13 +14,15 @@ public sealed class BundleLoadOperation : AsyncOperation
     private const long BytesPerFrame = 4L << 20;
 
     private readonly Func<Stream> _open;
+    private readonly bool _logFailure;
     private BundleReader? _reader;
 
-    internal BundleLoadOperation(Runtime runtime, string source, Func<Stream> open)
+    internal BundleLoadOperation(Runtime runtime, string source, Func<Stream> open, bool logFailure = true)
     {
         Runtime = runtime;
         Source = source;
         _open = open;
+        _logFailure = logFailure;
     }
 
     internal Runtime Runtime { get; }
@@ -92,7 +94,10 @@ public sealed class BundleLoadOperation : AsyncOperation
         catch (Exception ex)
         {
             Error = ex is BundleException ? ex.Message : $"Bundle {Source} cannot be read: {ex.Message}";
-            Runtime.Log.Error(Error);
+            if (_logFailure)
+            {
+                Runtime.Log.Error(Error);
+            }
         }
 
         _reader?.Dispose();

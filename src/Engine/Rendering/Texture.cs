@@ -69,21 +69,37 @@ public class Texture : EngineObject
     /// </summary>
     public bool TryLoad(byte[] data, int maxSide = DefaultMaxSide)
     {
-        if (data is null || data.Length == 0)
+        if (Decode(data, maxSide) is not { } image)
         {
             return false;
+        }
+
+        Width = image.Width;
+        Height = image.Height;
+        _pixels = image.Pixels;
+        return true;
+    }
+
+    /// <summary>Whether the bytes decode whole into a texture of at most <paramref name="maxSide"/> a side, as <see cref="TryLoad"/> takes them; nothing is kept.</summary>
+    public static bool Decodes(byte[] data, int maxSide = DefaultMaxSide) => Decode(data, maxSide) is not null;
+
+    private static (int Width, int Height, byte[] Pixels)? Decode(byte[] data, int maxSide)
+    {
+        if (data is null || data.Length == 0)
+        {
+            return null;
         }
 
         using var codec = SKCodec.Create(new SKMemoryStream(data));
         if (codec is null)
         {
-            return false;
+            return null;
         }
 
         var (width, height) = (codec.Info.Width, codec.Info.Height);
         if (width <= 0 || height <= 0 || width > maxSide || height > maxSide || (long)width * height * 4 > Array.MaxLength)
         {
-            return false;
+            return null;
         }
 
         // Decoded straight into the pixel array, then turned bottom-up in place: one image in memory, not two.
@@ -95,7 +111,7 @@ public class Texture : EngineObject
             // A cut-off file is refused rather than shown half blank.
             if (codec.GetPixels(info, handle.AddrOfPinnedObject()) != SKCodecResult.Success)
             {
-                return false;
+                return null;
             }
         }
         finally
@@ -104,10 +120,7 @@ public class Texture : EngineObject
         }
 
         FlipRowsInPlace(pixels, width * 4, height);
-        Width = width;
-        Height = height;
-        _pixels = pixels;
-        return true;
+        return (width, height, pixels);
     }
 
     public void Resize(int width, int height)

@@ -137,6 +137,20 @@ public static partial class Kavro_DirFiles
     }
 
     /// <summary>
+    /// Why <paramref name="stored_path"/> is no stored bundle a loader can restore, or none: its file
+    /// must be a regular file and its head must have its row. What the two halves hold is the load's to find.
+    /// </summary>
+    public static string? WhyNotStored(string stored_path)
+    {
+        if (!LocalFiles.IsRegularFile(stored_path))
+        {
+            return Directory.Exists(stored_path) ? "a folder is in its place" : File.Exists(stored_path) ? "it is not a regular file" : "its file is missing";
+        }
+
+        return ReadStoredHead(stored_path) is null ? "its head has no row in " + TableMerge.MainDb : null;
+    }
+
+    /// <summary>
     /// The restored bundle of <paramref name="from_path"/> in memory (<paramref name="temp_path"/> is not
     /// used). A missing stored file or head row is an error, not a block of zeros that would pass for a bundle.
     /// </summary>

@@ -12,6 +12,8 @@ public sealed partial class ChooseModel
     // the last has been handled they belong to the placed bundles shared by every later module.
     private readonly List<SceneObject> _placedThisLoad = [];
 
+    private readonly HashSet<string> _warnedLoads = new(StringComparer.Ordinal);
+
     /// <summary>
     /// Works out <see cref="load_list"/>: the bundle of every scope structure (by <see cref="PublicClass.Model_AB_dic"/>),
     /// each once, in order of first need, leaving out those already placed. A placed bundle counts
@@ -179,11 +181,17 @@ public sealed partial class ChooseModel
         _placedThisLoad.Clear();
     }
 
+    // A bundle that fails is named in a warning, once for each reason (a temporary folder that takes
+    // no copy fails every bundle alike); the topic goes on with what loads.
     private void LoadFailed(string name, string message)
     {
         load_error_flag = true;
         DebugLog.DebugLogInfo("assetbundle load error in :" + name);
         DebugLog.DebugLogInfo("error message:" + message);
+        if (_warnedLoads.Add(message))
+        {
+            DebugLog.DebugLogWarning("a bundle of the topic could not be loaded, its structures are left out: " + message);
+        }
     }
 
     /// <summary>One bundle handled: a placed one is recorded, the overlay moves on and the next load starts.</summary>

@@ -10,7 +10,8 @@ namespace Kavro.ModelScene;
 /// keeping what was taken from it. The temporary file is deleted whatever happened, also when the
 /// routine is stopped; a routine stopped while its bundle still loads stops that load, and one
 /// stopped before it took the model releases the bundle whole, so that no bundle stays loaded with
-/// nobody to unload it. Every failure reaches the caller as a message.
+/// nobody to unload it. Every failure reaches the caller as a message that names the bundle's own
+/// file (or the temporary folder, when that is what failed); the engine logs none of its own.
 /// </summary>
 public static class ModelBundleLoad
 {
@@ -34,21 +35,34 @@ public static class ModelBundleLoad
             {
                 if (path.Length == 0)
                 {
-                    throw new InvalidDataException("the bundle's name is refused as a path");
+                    failed("the bundle's name is refused as a path");
+                    yield break;
                 }
 
                 if (stored)
                 {
-                    // A file left by an earlier load must not pass for this bundle when the stored one is missing.
+                    if (Kavro_DirFiles.WhyNotStored(path) is { } missing)
+                    {
+                        throw new FileNotFoundException("no stored bundle at " + path + ": " + missing);
+                    }
+
+                    // A file left by an earlier load must not pass for this bundle; a temporary folder
+                    // that cannot take the copy is its own fault, not the bundle's.
                     temporary = PublicClass.InHome(TemporaryFileOf(assetName));
-                    File.Delete(temporary);
+                    if (WhyNoTemporaryCopy(temporary) is { } unusable)
+                    {
+                        failed(unusable);
+                        yield break;
+                    }
+
                     Kavro_DirFiles.GetAbfile2(path, temporary);
                     if (!File.Exists(temporary))
                     {
-                        throw new FileNotFoundException("no stored bundle (file and head row) at " + path);
+                        throw new FileNotFoundException("no stored bundle at " + path + ": its head has no row");
                     }
 
-                    load = Bundle.LoadFileAsync(temporary);
+                    // Named by the stored file: the temporary copy is nothing the user could mend.
+                    load = Bundle.LoadFileAsync(temporary, path, logFailure: false);
                 }
                 else
                 {
@@ -57,13 +71,14 @@ public static class ModelBundleLoad
                         throw new FileNotFoundException("no bundle file at " + path);
                     }
 
-                    load = Bundle.LoadFileAsync(path);
+                    load = Bundle.LoadFileAsync(path, logFailure: false);
                 }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or FormatException
                                            or ArgumentException or SQLite.SQLiteException or DbRepositoryException)
             {
-                failed(ex.Message);
+                // The bundle's own file is named, whichever half failed to read.
+                failed(ex is FileNotFoundException ? ex.Message : "the bundle " + path + " cannot be restored: " + ex.Message);
             }
 
             if (load is null)
@@ -75,7 +90,7 @@ public static class ModelBundleLoad
             bundle = load.Bundle;
             if (bundle is null)
             {
-                failed(load.Error ?? "the bundle cannot be read");
+                failed(load.Error ?? "the bundle " + path + " cannot be read");
                 yield break;
             }
 
@@ -83,7 +98,7 @@ public static class ModelBundleLoad
             yield return asset;
             if (asset.Asset is not SceneObject template)
             {
-                failed("the bundle holds no model object " + assetName);
+                failed("the bundle " + path + " holds no model object " + assetName);
                 yield break;
             }
 
@@ -102,6 +117,29 @@ public static class ModelBundleLoad
             {
                 Kavro_DirFiles.DelFile(temporary);
             }
+        }
+    }
+
+    // The temporary folder is made again when it is gone; one that cannot hold a file (a file in its
+    // place, no room, no write access) is named, with what the system tried.
+    private static string? WhyNoTemporaryCopy(string temporary)
+    {
+        var folder = Path.GetDirectoryName(temporary)!;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.Delete(temporary);
+            using (new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+            }
+
+            // Nothing of the probe may pass for a restored bundle.
+            File.Delete(temporary);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "the temporary folder " + folder + "/ cannot take the bundle's copy: " + ex.Message;
         }
     }
 }

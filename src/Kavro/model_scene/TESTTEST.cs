@@ -37,7 +37,9 @@ public sealed class TESTTEST : Component
 
             var bytes = File.ReadAllBytes(path);
             Encypt(bytes);
-            return Bundle.LoadBytes(bytes);
+
+            // Loaded from memory, but named by its file when it is refused.
+            return Bundle.LoadBytes(bytes, path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {

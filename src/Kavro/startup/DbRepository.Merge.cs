@@ -140,6 +140,29 @@ public partial class DbRepository<T>
         return true;
     }
 
+    /// <summary>
+    /// Why table T of <paramref name="source"/> would not merge into table T of the open database as
+    /// the record reads and writes it, or none: the open database must hold the table, and the source
+    /// every column of it that the record writes (a missing one would merge as the record's default,
+    /// a missing key as rows without one).
+    /// </summary>
+    public string? WhyNotMergeable(DbRepository<T> source)
+    {
+        var map = RecordMap<T>.Instance;
+        var held = ColumnsOf(Connection, map.Table);
+        if (held.Count == 0)
+        {
+            return "the main database has no table " + map.Table;
+        }
+
+        var given = ColumnsOf(source.Connection, map.Table);
+        var missing = map.Columns.Select(c => c.Name).Where(c => held.Contains(c) && !given.Contains(c)).ToList();
+        return missing.Count == 0 ? null : "its table " + map.Table + " lacks the columns " + string.Join(", ", missing);
+    }
+
+    private static HashSet<string> ColumnsOf(SQLiteConnection connection, string table) =>
+        connection.GetTableInfo(table).Select(c => c.Name).ToHashSet(StringComparer.Ordinal);
+
     private static string ReadOnlyAddress(string path) =>
         "file:" + path.Replace("%", "%25", StringComparison.Ordinal).Replace("?", "%3f", StringComparison.Ordinal).Replace("#", "%23", StringComparison.Ordinal)
         + "?mode=ro";

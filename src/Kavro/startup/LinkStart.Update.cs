@@ -40,8 +40,10 @@ public sealed partial class LinkStart
     /// <summary>
     /// One package over several frames: unpack into a fresh "Update/", merge its "kavroi.db" through
     /// "db/temp.db", copy the files of its "ANDROID_SIGN" and "MODEL" folders, remove what it left.
-    /// A step that fails is logged and the rest go on; a package whose merge failed is not recorded
-    /// as installed, so a later start fetches and merges it again (the merge replaces rows by key).
+    /// A package whose database is unsound, or whose tables do not fit the main database's, is refused
+    /// whole (one error line naming it). A step that fails is logged and the rest go on; a package
+    /// that was refused or whose merge failed is not recorded as installed, so a later start fetches
+    /// and merges it again (the merge replaces rows by key).
     /// </summary>
     public IEnumerator update_process(int index, Action done)
     {
@@ -59,43 +61,49 @@ public sealed partial class LinkStart
         var merged = unpacked;
         var database = PublicClass.UpdatePath + TableMerge.MainDb;
         var refused = unpacked && File.Exists(database) ? DownloadVerification.WhyNotDatabase(database, []) : null;
-        if (refused is not null)
-        {
-            // Nothing of a package whose database is unsound is applied; a later start fetches it again.
-            kavro_log.kavro_write_log("download refused: " + entry.url + " : the database of update package " + entry.name + " is refused: " + refused);
-            EngineConsole.Error("update package " + entry.name + " refused: " + refused);
-            merged = false;
-        }
-        else if (unpacked && File.Exists(database))
+        if (refused is null && unpacked && File.Exists(database))
         {
             if (Attempt("copying the package database", () => AtomicFile.Copy(database, PublicClass.kavro_db_path + PackageDatabase)))
             {
-                var merge = TableMerge.merge_package_db(index, update_list.Count, Progress, PackageDatabase);
-                while (true)
-                {
-                    bool more;
-                    try
-                    {
-                        more = merge.MoveNext();
-                    }
-                    catch (Exception ex)
-                    {
-                        Report("merging update package " + entry.name, ex);
-                        merged = false;
-                        break;
-                    }
-
-                    if (!more)
-                    {
-                        break;
-                    }
-
-                    yield return merge.Current;
-                }
+                // Tables made for another main database would merge as defaults or not at all.
+                refused = Refusal("checking the tables of update package " + entry.name, () => TableMerge.WhyPackageRefused(PackageDatabase));
             }
             else
             {
                 merged = false;
+            }
+        }
+
+        if (refused is not null)
+        {
+            // Nothing of a refused package is applied; a later start fetches it again.
+            kavro_log.kavro_write_log("download refused: " + entry.url + " : the database of update package " + entry.name + " is refused: " + refused);
+            EngineConsole.Error("update package " + entry.name + " refused: " + refused);
+            merged = false;
+        }
+        else if (merged && unpacked && File.Exists(database))
+        {
+            var merge = TableMerge.merge_package_db(index, update_list.Count, Progress, PackageDatabase);
+            while (true)
+            {
+                bool more;
+                try
+                {
+                    more = merge.MoveNext();
+                }
+                catch (Exception ex)
+                {
+                    Report("merging update package " + entry.name, ex);
+                    merged = false;
+                    break;
+                }
+
+                if (!more)
+                {
+                    break;
+                }
+
+                yield return merge.Current;
             }
         }
 
@@ -139,6 +147,19 @@ public sealed partial class LinkStart
             {
                 Kavro_DirFiles.Kavro_DirCopy(folder, PublicClass.ModelPath);
             }
+        }
+    }
+
+    // A check that cannot be made refuses as well.
+    private static string? Refusal(string what, Func<string?> check)
+    {
+        try
+        {
+            return check();
+        }
+        catch (Exception ex) when (ex is SQLite.SQLiteException or DbRepositoryException or IOException)
+        {
+            return what + " failed: " + ex.Message;
         }
     }
 

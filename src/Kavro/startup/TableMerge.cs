@@ -14,20 +14,23 @@ public static class TableMerge
 {
     public const string MainDb = "kavroi.db";
 
-    /// <summary>The mergeable tables in the order of a full merge.</summary>
-    public static readonly IReadOnlyList<(string Name, Action<string> Merge)> Tables =
+    /// <summary>
+    /// The mergeable tables in the order of a full merge: each with its merge, and its fit (whether a
+    /// package holds the table, and why it would not merge into "kavroi.db" when it does).
+    /// </summary>
+    public static readonly IReadOnlyList<(string Name, Action<string> Merge, Func<string, (bool Held, string? Why)> Fit)> Tables =
     [
-        (nameof(GetSubModel), update_GetSubModel_db),
-        (nameof(GetStructList), update_GetStructList_db),
-        (nameof(GetStructAbList), update_GetStructAbList_db),
-        (nameof(LayserSubModel), update_LayserSubModel_db),
-        (nameof(ModelRelationModel), update_ModelRelationModel_db),
-        (nameof(RightMenuLayerModel), update_RightMenuLayerModel_db),
-        (nameof(RightMenuModel), update_RightMenuModel_db),
-        (nameof(SignNewInfo), update_SignNewInfo_db),
-        (nameof(GetTextureModelList), update_GetTextureModelList_db),
-        (nameof(noun_no_info), update_noun_no_info_db),
-        (nameof(AbInfo), update_ab_info_db),
+        (nameof(GetSubModel), update_GetSubModel_db, Fit<GetSubModel>),
+        (nameof(GetStructList), update_GetStructList_db, Fit<GetStructList>),
+        (nameof(GetStructAbList), update_GetStructAbList_db, Fit<GetStructAbList>),
+        (nameof(LayserSubModel), update_LayserSubModel_db, Fit<LayserSubModel>),
+        (nameof(ModelRelationModel), update_ModelRelationModel_db, Fit<ModelRelationModel>),
+        (nameof(RightMenuLayerModel), update_RightMenuLayerModel_db, Fit<RightMenuLayerModel>),
+        (nameof(RightMenuModel), update_RightMenuModel_db, Fit<RightMenuModel>),
+        (nameof(SignNewInfo), update_SignNewInfo_db, Fit<SignNewInfo>),
+        (nameof(GetTextureModelList), update_GetTextureModelList_db, Fit<GetTextureModelList>),
+        (nameof(noun_no_info), update_noun_no_info_db, Fit<noun_no_info>),
+        (nameof(AbInfo), update_ab_info_db, Fit<AbInfo>),
     ];
 
     /// <summary>
@@ -69,6 +72,53 @@ public static class TableMerge
 
         repo.Close();
         return false;
+    }
+
+    /// <summary>
+    /// Why the package database <paramref name="dbfile"/> does not fit "kavroi.db", or none. Of the
+    /// tables its merge would take (those its <c>FixTabs</c> names, or all eleven), it must hold at
+    /// least one, and each it holds must exist in "kavroi.db" with every column the merge writes
+    /// there. Asked before anything merges, so that a package made for other tables changes nothing.
+    /// </summary>
+    public static string? WhyPackageRefused(string dbfile)
+    {
+        var names = get_table_list(dbfile);
+        var taken = names.Count == 0 ? Tables : Tables.Where(t => names.Contains(t.Name));
+        var held = 0;
+        foreach (var table in taken)
+        {
+            var (present, why) = table.Fit(dbfile);
+            if (why is not null)
+            {
+                return why;
+            }
+
+            held += present ? 1 : 0;
+        }
+
+        return held > 0 ? null
+            : "its database holds none of the tables " + (names.Count == 0 ? "an update merges" : "its FixTabs names") + " (" + TextForLog.Shorten(string.Join(", ", names.Count == 0 ? Tables.Select(t => t.Name) : names.Select(n => n ?? "(none)")), 300) + ")";
+    }
+
+    private static (bool Held, string? Why) Fit<T>(string dbfile)
+        where T : new()
+    {
+        var source = new DbRepository<T>();
+        if (!OpenPackage(source, dbfile))
+        {
+            return (false, null);
+        }
+
+        var main = new DbRepository<T>();
+        try
+        {
+            return main.DataServiceReadOnly(MainDb) ? (true, main.WhyNotMergeable(source)) : (true, "there is no main database " + MainDb);
+        }
+        finally
+        {
+            main.Close();
+            source.Close();
+        }
     }
 
     public static void update_GetSubModel_db(string dbfile) => Merge<GetSubModel>(dbfile);
@@ -161,7 +211,7 @@ public static class TableMerge
         var done = 0;
         foreach (var name in names)
         {
-            foreach (var (table, merge) in Tables)
+            foreach (var (table, merge, _) in Tables)
             {
                 if (string.Equals(table, name, StringComparison.Ordinal))
                 {

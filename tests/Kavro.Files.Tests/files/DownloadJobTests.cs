@@ -211,6 +211,33 @@ public class DownloadJobTests
         Assert.Equal((1, 1), (damaged.Calls, store.Calls));
     }
 
+    /// <summary>An empty file reads as an archive with no entries, as does one cut down to its end record: both are cut short, never an empty resource.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(22)]
+    public async Task An_archive_with_no_entries_is_refused_and_makes_no_folder(int length)
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var empty = ZipFixture.Build([]);
+        Assert.Equal(22, empty.Length);
+        var bytes = empty[..length];
+        var archive = served.Home.Dir("qa") + "EX01_1.zip";
+
+        var job = new HttpDownLoad();
+        var download = await Run(job, served.Serve("EX01_1.zip", bytes), archive, subDir: true);
+
+        // A damaged archive, as one cut anywhere else is.
+        Assert.False(download.Ok);
+        Assert.Contains("holds no entries: it is empty or cut short", download.Error!.Message);
+        Assert.Equal(DownloadStep.Unpack, job.FailedStep);
+        Assert.Empty(Directory.GetFileSystemEntries(served.Home.HomeRoot + "qa"));
+
+        // The blocking extraction, the update's, refuses it alike.
+        File.WriteAllBytes(archive, bytes);
+        Assert.Throws<InvalidDataException>(() => Kavro_DirFiles.UnZip(archive, served.Home.HomeRoot + "qa/EX01_1/", true));
+        Assert.False(Directory.Exists(served.Home.HomeRoot + "qa/EX01_1"));
+    }
+
     [Fact]
     public async Task A_resumable_job_continues_its_temporary_file_with_a_range()
     {

@@ -136,7 +136,7 @@ public sealed class LauncherResourceTests
     {
         await using var device = await LauncherDevice.StartAsync();
         var questions = ServedFolder.Database(new GetSubModel { name = "q" });
-        var address = device.Serve("res/modules/exam.zip", ZipFixture.Build([new ZipItem("questions.db", questions), new ZipItem("img/1.png", "p")]));
+        var address = device.Serve("res/modules/exam.zip", ZipFixture.Build([new ZipItem("questions.db", questions), new ZipItem("img/1.png", new Texture(4, 3).ToPng())]));
         var descriptor = $$"""{"app_type":"exam","app_id":"EX01","app_version":"2","ab_path":"{{address}}","ab_list":"organs"}""";
 
         // A class paper opened earlier by the class client is not what an application's launch opens.

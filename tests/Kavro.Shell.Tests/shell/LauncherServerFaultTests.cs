@@ -1,13 +1,15 @@
 using System.Text;
 using Kavro.Samples;
 using Kavro.Samples.Atlases;
+using Kavro.Samples.Exam;
 using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.Shell;
 
 /// <summary>
 /// Module resources the server sends damaged, one of each kind the launcher fetches (a module
-/// database, an archive with a database and a bundle inside, a medical package): the launch fails
+/// database, an archive with a database and a bundle inside, a medical package, an exam package,
+/// and an archive that is an empty file): the launch fails
 /// saying why, nothing of the download is kept, the older version on the device stays, and once
 /// the server sends the resource whole the module opens.
 /// </summary>
@@ -22,6 +24,8 @@ public sealed class LauncherServerFaultTests
         { "an acupoint package with a damaged bundle", "the archive's acupoint.assetbundle is refused: not a bundle" },
         { "a medical package whose database lacks the tables", "the medical package's database is refused: the database lacks the tables AbInfo, GetStructList" },
         { "a medical package whose entries overlap", "overlap in the archive" },
+        { "an empty acupoint package", "the archive of 0 bytes holds no entries: it is empty or cut short" },
+        { "an empty exam package", "the archive of 0 bytes holds no entries: it is empty or cut short" },
     };
 
     [Theory]
@@ -33,6 +37,7 @@ public sealed class LauncherServerFaultTests
         {
             _ when damage.Contains("origin") => (AtlasSamples.OriginInsertionDatabase, AtlasSamples.MuscleDescriptor(device.ContentBase), KavroScenes.SignAll, "sign_ssp_path/StartStop_0.db"),
             _ when damage.Contains("acupoint") => (AtlasSamples.AcupointPackage, AtlasSamples.AcupointDescriptor(device.ContentBase, AtlasSamples.AcupointTopic), KavroScenes.SignAll, "acu_path/SignAcu_4/SignAcu.db"),
+            _ when damage.Contains("exam") => (ExamSample.Package, ExamSample.Descriptor(device.ContentBase), KavroScenes.Exam, "qa/" + ExamSample.AppId + "_0/exam/banks/" + ExamSample.AppId + ".xml"),
             _ => (SampleModules.MedicalPackage, SampleModules.MedicalDescriptor(device.ContentBase), KavroScenes.Medical, "Mediacl/SA0501001_0/kept.txt"),
         };
         var served = device.Root + "res/" + SampleModules.ModuleFolder + file;
@@ -44,6 +49,7 @@ public sealed class LauncherServerFaultTests
             "an acupoint package with text for its database" => ZipFixture.Build([new ZipItem("acupoint.assetbundle", ServedFolder.Bundle("acupoint", 2000, seed: 1)), new ZipItem("SignAcu.db", "acupoints")]),
             "an acupoint package with a damaged bundle" => ZipFixture.Build([new ZipItem("acupoint.assetbundle", ServedFolder.Bytes(2000, seed: 2)), new ZipItem("SignAcu.db", ServedFolder.Database(new AcupointInfo { sm_type = "1" }))]),
             "a medical package whose database lacks the tables" => ZipFixture.Build([new ZipItem("kavroi.db", ServedFolder.Database(new GetSubModel { name = "Heart_LV" }))]),
+            "an empty acupoint package" or "an empty exam package" => [],
             _ => ZipFixture.Overlapping(200, 4000),
         });
         var olderPath = device.Home + older;

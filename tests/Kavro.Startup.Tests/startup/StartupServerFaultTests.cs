@@ -44,6 +44,9 @@ public sealed class StartupServerFaultTests : IAsyncLifetime
         { "a truncated update package", SampleServerFolder.UpdatePackage, "unverified: not a readable archive: " },
         { "an update package with text for its database", SampleServerFolder.UpdatePackage, "is refused: not a database: file is not a database" },
         { "an update package whose database inflates past its size", SampleServerFolder.UpdatePackage, "inflates past the 1048576 bytes it declares" },
+        { "an empty update package", SampleServerFolder.UpdatePackage, "unverified: the archive of 0 bytes holds no entries" },
+        { "an update package whose database holds no table it merges", SampleServerFolder.UpdatePackage, "is refused: its database holds none of the tables an update merges" },
+        { "an update package whose GetSubModel has other columns", SampleServerFolder.UpdatePackage, "is refused: its table GetSubModel lacks the columns name, enName, description" },
     };
 
     [Theory]
@@ -77,6 +80,18 @@ public sealed class StartupServerFaultTests : IAsyncLifetime
             case "an update package with text for its database":
                 File.WriteAllBytes(res + resource, ZipFixture.Build([new ZipItem("kavroi.db", "not a database"), new ZipItem("MODEL/unsound.txt", "model")]));
                 break;
+            case "an empty update package":
+                File.WriteAllBytes(res + resource, []);
+                break;
+            case "an update package whose database holds no table it merges":
+                File.WriteAllBytes(res + resource, ZipFixture.Build([new ZipItem("kavroi.db", ServedFolder.Database(new texture_table { tex_name = "t" })), new ZipItem("MODEL/unsound.txt", "model")]));
+                break;
+            case "an update package whose GetSubModel has other columns":
+                File.WriteAllBytes(res + resource, ZipFixture.Build([
+                    new ZipItem("kavroi.db", RawDatabase("create table GetSubModel (id integer primary key, label varchar)", "insert into GetSubModel values (1, 'other')")),
+                    new ZipItem("MODEL/unsound.txt", "model"),
+                ]));
+                break;
             default:
                 File.WriteAllBytes(res + resource, ZipFixture.Bomb("kavroi.db", 64L << 20, 1 << 20));
                 break;
@@ -90,6 +105,7 @@ public sealed class StartupServerFaultTests : IAsyncLifetime
         Assert.Equal(bundleBefore, Kavro_DirFiles.GetAbfile(H.HomeRoot + SampleServerFolder.ChangedBundle, string.Empty));
         var updated = resource != SampleServerFolder.UpdatePackage;
         Assert.Equal(updated, HeartNote == SampleServerFolder.UpdatedNote);
+        Assert.DoesNotContain(StartupFixture.Rows<GetSubModel>(MainDb), r => r.name is "1" or null);
         Assert.False(File.Exists(H.HomeRoot + "model/unsound.txt"));
         Assert.Empty(Directory.Exists(H.HomeRoot + "Update") ? Directory.GetFileSystemEntries(H.HomeRoot + "Update") : []);
         Assert.Empty(Directory.GetFiles(H.Home, "*.temp", SearchOption.AllDirectories));
@@ -118,6 +134,27 @@ public sealed class StartupServerFaultTests : IAsyncLifetime
         StartupFixture.BootToLauncher(H, waitForRefresh: true);
         Assert.True(Requests("res/" + resource) > asked, "the next start did not ask again");
         Assert.Null(DownloadVerification.WhyNotDatabase(MainDb, DownloadVerification.TablesFor(MainDb)));
+    }
+
+    // The bytes of a database made by the statements, for tables no record class describes.
+    private static byte[] RawDatabase(params string[] statements)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "kavro-raw-" + Guid.NewGuid().ToString("N") + ".db");
+        try
+        {
+            var connection = new SQLite.SQLiteConnection(path);
+            foreach (var statement in statements)
+            {
+                connection.Execute(statement);
+            }
+
+            connection.Close();
+            return File.ReadAllBytes(path);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     public static TheoryData<string> Stalls => ["trickled body", "stalled body", "stalled headers", "trickled headers"];

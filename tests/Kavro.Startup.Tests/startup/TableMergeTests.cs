@@ -49,7 +49,7 @@ public class TableMergeTests
         raw.Execute("insert into GetSubModel values ('heart', 'old', 'd', '1', '心', 'p', 'kept'), ('lung', 'Lung', '', '2', '肺', '', 'x')");
         raw.Close();
         Fill("kavroi.db", new RightMenuModel { rm_id = 5, rm_name = "five" });
-        foreach (var (name, _) in TableMerge.Tables.Where(t => t.Name is not "GetSubModel" and not "RightMenuModel"))
+        foreach (var (name, _, _) in TableMerge.Tables.Where(t => t.Name is not "GetSubModel" and not "RightMenuModel"))
         {
             CreateNamed(name, "kavroi.db");
         }
@@ -102,7 +102,7 @@ public class TableMergeTests
     public void A_package_is_only_read_the_tables_it_lacks_are_not_made_in_it()
     {
         using var home = new SystemHarness().UseHomeFolders();
-        foreach (var (name, _) in TableMerge.Tables)
+        foreach (var (name, _, _) in TableMerge.Tables)
         {
             CreateNamed(name, "kavroi.db");
         }

@@ -155,11 +155,21 @@ public sealed class StagedStartUpTests : IDisposable
         Assert.Contains(Kavro_DirFiles.remove_name_suffix(placedName), Placed);
     }
 
-    [Fact]
-    public void A_bundle_that_cannot_be_restored_is_logged_its_structures_stay_missing_and_the_rest_runs()
+    [Theory]
+    [InlineData("missing", "no stored bundle at HOME/muscles.assetbundle: its file is missing")]
+    [InlineData("damaged", "Bundle HOME/muscles.assetbundle is not a bundle or is truncated: ")]
+    public void A_bundle_that_cannot_be_loaded_is_named_in_a_warning_its_structures_stay_missing_and_the_rest_runs(string damage, string reason)
     {
         Start(Good);
-        File.Delete(PublicClass.filePath + "muscles.assetbundle");
+        var stored = PublicClass.filePath + "muscles.assetbundle";
+        if (damage == "missing")
+        {
+            File.Delete(stored);
+        }
+        else
+        {
+            File.WriteAllBytes(stored, ServedFolder.Bytes(3000, seed: 4));
+        }
 
         var (_, shares) = OpenAndRun(BodyTopics.WholeBody);
 
@@ -169,7 +179,12 @@ public sealed class StagedStartUpTests : IDisposable
         Assert.Null(engine.GetModel("BicepsBrachii_L"));
         Assert.NotNull(engine.GetModel("Heart"));
         Assert.Contains("assetbundle load error in :muscles", _device.Harness.LogText);
-        Assert.Contains("error message:no stored bundle (file and head row)", _device.Harness.LogText);
+
+        // One warning, naming the stored file itself, never the temporary copy it was restored into.
+        reason = reason.Replace("HOME/", PublicClass.filePath, StringComparison.Ordinal);
+        var warned = Assert.Single(_device.Harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error && c.Message.Contains("muscles", StringComparison.Ordinal));
+        Assert.StartsWith("a bundle of the topic could not be loaded, its structures are left out: " + reason, warned.Message);
+        Assert.DoesNotContain("temp.dat", warned.Message);
         Assert.False(File.Exists(PublicClass.tempPath + "musclestemp.dat"));
     }
 

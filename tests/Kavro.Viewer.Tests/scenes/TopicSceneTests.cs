@@ -232,6 +232,11 @@ public sealed class TopicSceneTests : IDisposable
         Assert.Null(AsyncLoadModel.instance!.showInfo.Alive());
         Assert.Contains("topic not opened", _device.Harness.LogText);
         Assert.Contains(reason, _device.Harness.LogText);
+        if (fault.StartsWith("bundle file", StringComparison.Ordinal))
+        {
+            // The error names the file to mend, the one the bytes came from.
+            Assert.Contains(_device.Harness.Console, c => c.Kind == LogKind.Error && c.Message.Contains(PublicClass.filePath + BodyTopics.Skeleton, StringComparison.Ordinal));
+        }
 
         // The scene stays usable: a topic that can be opened still opens.
         _device.Send("loadAB", WholeBodyId);

@@ -16,23 +16,38 @@ public enum DownloadKind
 
     /// <summary>A zip archive: its listing is sound and fits the caps and the disk.</summary>
     Archive,
+
+    /// <summary>An XML document: it reads to its end as well-formed XML.</summary>
+    Document,
+
+    /// <summary>A PNG or JPEG picture: it decodes whole, as a texture takes it.</summary>
+    Picture,
 }
 
 /// <summary>
 /// The checks a download passes before it replaces anything: a file that fails one is deleted and
 /// the file in use stays. Each check answers why the file is refused, or nothing when it may be used.
+/// What a download brought is held to the same checks again before it is used
+/// (<see cref="WhyHeldFileRefused"/>, <see cref="FirstRefusedIn"/>): a file damaged on the device
+/// since is found as a damaged download is.
 /// </summary>
 public static class DownloadVerification
 {
-    /// <summary>The kind a target's name gives: ".db" a database, ".assetbundle" (any case) a bundle, ".zip" (any case) an archive.</summary>
+    /// <summary>
+    /// The kind a target's name gives, its extension read in any case: ".db" a database,
+    /// ".assetbundle" and ".timeline" (a motion's timeline is a bundle) a bundle, ".zip" an archive,
+    /// ".xml" a document, ".png", ".jpg" and ".jpeg" a picture.
+    /// </summary>
     public static DownloadKind KindOf(string target)
     {
         var suffix = Kavro_DirFiles.get_name_suffix(target).ToLowerInvariant();
         return suffix switch
         {
             "db" => DownloadKind.Database,
-            "assetbundle" => DownloadKind.Bundle,
+            "assetbundle" or "timeline" => DownloadKind.Bundle,
             "zip" => DownloadKind.Archive,
+            "xml" => DownloadKind.Document,
+            "png" or "jpg" or "jpeg" => DownloadKind.Picture,
             _ => DownloadKind.Plain,
         };
     }
@@ -69,6 +84,8 @@ public static class DownloadVerification
         DownloadKind.Database => WhyNotDatabase(path, tables ?? []),
         DownloadKind.Bundle => WhyNotBundle(path),
         DownloadKind.Archive => ZipExtraction.WhyListingRefused(path, archiveTarget ?? Path.GetDirectoryName(Path.GetFullPath(path))!),
+        DownloadKind.Document => WhyNotDocument(path),
+        DownloadKind.Picture => WhyNotPicture(path),
         _ => null,
     };
 
@@ -122,10 +139,103 @@ public static class DownloadVerification
         }
     }
 
-    /// <summary>The check of a file that an archive brings: its databases and bundles as a download of them would be checked.</summary>
+    /// <summary>Why the file is not well-formed XML, read to its end under the bounds every XML document from outside is read with, or none.</summary>
+    public static string? WhyNotDocument(string path)
+    {
+        try
+        {
+            using var reader = StrictXml.CreateReader(LocalFiles.OpenRegular(path));
+            while (reader.Read())
+            {
+            }
+
+            return null;
+        }
+        catch (System.Xml.XmlException ex)
+        {
+            return "not an XML document: " + ex.Message;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "it cannot be read: " + ex.Message;
+        }
+    }
+
+    /// <summary>Why the file is not a picture that decodes whole as a texture (PNG or JPEG, at most <see cref="Texture.DefaultMaxSide"/> pixels a side), or none.</summary>
+    public static string? WhyNotPicture(string path)
+    {
+        try
+        {
+            return Texture.Decodes(LocalFiles.ReadBounded(path, KavroSettings.LessonFileMaxBytes))
+                ? null
+                : "not a whole PNG or JPEG picture of at most " + Texture.DefaultMaxSide + " pixels a side";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return "it cannot be read: " + ex.Message;
+        }
+    }
+
+    /// <summary>The check of a file that an archive brings: its databases, bundles, documents and pictures as a download of them would be checked.</summary>
     public static string? WhyEntryRefused(string stagedPath, string entryName)
     {
         var kind = KindOf(entryName);
-        return kind is DownloadKind.Database or DownloadKind.Bundle ? WhyRefused(stagedPath, kind) : null;
+        return kind is DownloadKind.Plain or DownloadKind.Archive ? null : WhyRefused(stagedPath, kind);
     }
+
+    /// <summary>
+    /// Why a file a download brought may not be used as the device holds it now, or none: it must
+    /// still be a regular file (not a folder, a device or a link to nothing) and pass the check its
+    /// download passed, by its name (a database held to <paramref name="tables"/>).
+    /// </summary>
+    public static string? WhyHeldFileRefused(string path, IReadOnlyCollection<string>? tables = null) =>
+        WhyNotFile(path) ?? WhyRefused(path, KindOf(path), tables);
+
+    /// <summary>
+    /// The first file below the folder an archive was unpacked into that the check of an archive's
+    /// entries refuses as the device holds it now, with why; none when every one passes. A folder
+    /// that holds no file at all is refused unless <paramref name="mayBeEmpty"/>. Nothing is written.
+    /// </summary>
+    public static (string File, string Why)? FirstRefusedIn(string folder, bool mayBeEmpty = false)
+    {
+        try
+        {
+            var held = false;
+            var folders = new Stack<string>([folder]);
+            while (folders.TryPop(out var current))
+            {
+                foreach (var entry in Directory.EnumerateFileSystemEntries(current, "*", new EnumerationOptions { AttributesToSkip = 0, IgnoreInaccessible = false }))
+                {
+                    if (Directory.Exists(entry))
+                    {
+                        // A linked folder is not walked: one that leads back up would never end.
+                        if (new DirectoryInfo(entry).LinkTarget is null)
+                        {
+                            folders.Push(entry);
+                        }
+
+                        continue;
+                    }
+
+                    held = true;
+                    if ((WhyNotFile(entry) ?? WhyEntryRefused(entry, entry)) is { } why)
+                    {
+                        return (entry, why);
+                    }
+                }
+            }
+
+            return held || mayBeEmpty ? null : (folder, "the folder holds no files");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return (folder, "the folder cannot be read: " + ex.Message);
+        }
+    }
+
+    private static string? WhyNotFile(string path) =>
+        LocalFiles.IsRegularFile(path) ? null
+        : Directory.Exists(path) ? "it is a folder, not a file"
+        : File.Exists(path) || new FileInfo(path).LinkTarget is not null ? "it is not a regular file"
+        : "it is missing";
 }

@@ -103,10 +103,16 @@ public sealed class ZipExtraction : IDisposable
         }
     }
 
-    // The listing alone: too many entries, entries whose data overlap (one stored stream counted many
+    // The listing alone: no entries at all (an empty file reads as an empty archive, as does one cut
+    // down to its last record), too many, entries whose data overlap (one stored stream counted many
     // times) or lie past the archive's end, and more declared bytes than the caps and the disk allow.
     private static string? WhyRefused(ZipFile zip, long archiveLength, string target)
     {
+        if (zip.Count == 0)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"the archive of {archiveLength} bytes holds no entries: it is empty or cut short");
+        }
+
         if (zip.Count > KavroSettings.ZipMaxEntries)
         {
             return string.Create(CultureInfo.InvariantCulture, $"the archive lists {zip.Count} entries, more than the {KavroSettings.ZipMaxEntries} allowed");

@@ -126,13 +126,13 @@ public sealed partial class AppOpera
     /// <summary>
     /// The installed package's structures join the structure-to-bundle map and the texts, its install
     /// is marked by its versioned folder, and the module is ready. A package whose database is missing
-    /// ends the launch.
+    /// on the device ends the launch.
     /// </summary>
     public void MedicalLoad()
     {
         if (!File.Exists(PublicClass.kavro_db_path + MedicalDb))
         {
-            FailLaunch("the medical package holds no database: " + MedicalDb + " is missing", returnToHost: true);
+            FailLaunch("the medical package's database on the device " + PublicClass.kavro_db_path + MedicalDb + " is missing", returnToHost: true);
             return;
         }
 

@@ -19,6 +19,9 @@ public sealed partial class AppOpera
     public int load_length;
     public bool load_error_flag;
 
+    // Why the entry that failed did, as the load said it (naming the bundle's file).
+    private string _loadError = string.Empty;
+
     // The models this launch has placed while some of its bundles are still to come; once the last
     // has loaded they are the placed bundles every later module shares.
     private readonly List<SceneObject> _placedThisLaunch = [];
@@ -144,7 +147,10 @@ public sealed partial class AppOpera
         yield return ModelBundleLoad.Run(path, assetName, stored: !plain, (template, copy) => Place(entry, template, copy), message =>
         {
             load_error_flag = true;
-            EngineConsole.Error(message);
+            _loadError = message;
+
+            // The reason is the launch's one warning (count_load); these lines only trace it.
+            EngineConsole.Info(message);
             DebugLog.DebugLogInfo("assetbundle load error in :" + name);
             DebugLog.DebugLogInfo("error message:" + message);
         });
@@ -193,7 +199,8 @@ public sealed partial class AppOpera
         if (load_error_flag)
         {
             EngineConsole.Info("load error " + entry.name);
-            FromRoutine(_launch, () => FailLaunch("the bundle " + entry.name + " could not be loaded", returnToHost: false));
+            var why = _loadError;
+            FromRoutine(_launch, () => FailLaunch("the bundle " + entry.name + " could not be loaded: " + why, returnToHost: false));
             return;
         }
 

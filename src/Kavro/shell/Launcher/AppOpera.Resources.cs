@@ -102,6 +102,11 @@ public sealed partial class AppOpera
         var type = app.app_type;
         if (ModuleTable.IsMedical(type))
         {
+            if (Directory.Exists(targetSourcePath) && InstalledMedicalFault() is { } unusable)
+            {
+                FetchAgain(unusable, names);
+            }
+
             if (Directory.Exists(targetSourcePath))
             {
                 ResourceReady("the medical package is installed: " + targetSourcePath);
@@ -130,6 +135,11 @@ public sealed partial class AppOpera
             }
 
             names.DeleteOtherLessonVersions(PublicClass.StravPlayer_path ?? string.Empty, app.app_id!);
+            if (Directory.Exists(targetSourcePath) && InstalledFault(downloadFilePath, targetSourcePath, lesson: true) is { } damaged)
+            {
+                FetchAgain(damaged, names);
+            }
+
             Kavro_DirFiles.CreateDir(targetSourcePath);
             ModuleOperations.Call(ModuleOperationNames.LessonFolder, targetSourcePath);
             if (File.Exists(downloadFilePath))
@@ -148,6 +158,11 @@ public sealed partial class AppOpera
         app.xml_path = downloadFilePath;
         var address = app.ab_path!;
         app.ab_path = Kavro_DirFiles.get_file_name_from_full_path(downloadFilePath);
+        if (InstalledFault(downloadFilePath, targetSourcePath, lesson: false) is { } fault)
+        {
+            FetchAgain(fault, names);
+        }
+
         if (File.Exists(downloadFilePath) || Directory.Exists(targetSourcePath))
         {
             names.DeleteOlderFolders();
@@ -160,18 +175,24 @@ public sealed partial class AppOpera
         _replacedVersions = names;
     }
 
-    // Offline a medical package opens only as it was installed; one never installed ends the launch
-    // here, in the one line that says why, rather than after a line that calls it ready.
+    // Offline a medical package opens only as it was installed; one never installed, or whose
+    // database or bundles on the device cannot be used, ends the launch here, in the one line that
+    // says why, rather than after a line that calls it ready.
     private void CheckMedicalOffline()
     {
-        if (File.Exists(PublicClass.kavro_db_path + MedicalDb))
+        const string Offline = "offline (no server answered at start-up)";
+        if (!File.Exists(PublicClass.kavro_db_path + MedicalDb) && !Directory.Exists(targetSourcePath))
         {
-            ResourceReady("offline (no server answered at start-up): the medical package installed on the device is used");
-            return;
+            FailLaunch(Offline + ", so the medical package could not be downloaded, and it is not installed on the device", returnToHost: true);
         }
-
-        FailLaunch("offline (no server answered at start-up), so the medical package could not be downloaded, and it is not installed on the device",
-            returnToHost: true);
+        else if (InstalledMedicalFault() is { } fault)
+        {
+            FailLaunch(Offline + ", so the medical package cannot be fetched again, and " + fault, returnToHost: true);
+        }
+        else
+        {
+            ResourceReady(Offline + ": the medical package installed on the device is used");
+        }
     }
 
     // Offline only what is on the device counts: the versioned file or folder, however the listing spells its separators.
@@ -188,6 +209,15 @@ public sealed partial class AppOpera
             {
                 app.ab_path = Path.GetFileName(entry);
                 app.xml_path = entry;
+
+                // As online: the module reads its timeline, if it has one, from the versioned name.
+                PublicClass.TimelineFilePath = targetSourcePath;
+                if (InstalledFault(downloadFilePath, targetSourcePath, lesson: false) is { } fault)
+                {
+                    // What still reads is better than no module at all while nothing can be fetched.
+                    DebugLog.DebugLogWarning(fault + ": offline it is used as it is, and the next launch online fetches the module again");
+                }
+
                 ResourceReady("offline, the resource is on the device: " + entry);
                 return;
             }
@@ -197,7 +227,96 @@ public sealed partial class AppOpera
         PublicClass.app = null;
         GetMessage.temp_msg = string.Empty;
         FailLaunch("offline (no server answered at start-up), and the module's resource is not on the device: "
-            + TextForLog.Shorten(names.DownloadFilePath, 200), returnToHost: true);
+            + TextForLog.Shorten(KeptAs(names), 200), returnToHost: true);
+    }
+
+    // What the device keeps of a resource: an archive is unpacked into its folder and never kept itself.
+    private static string KeptAs(VersionedNames names) =>
+        string.Equals(names.Ext, "zip", StringComparison.OrdinalIgnoreCase) ? names.TargetSourcePath + "/" : names.DownloadFilePath;
+
+    /// <summary>
+    /// What is wrong with the resource the device holds under its versioned names, or none when it
+    /// holds nothing there or what it holds passes the checks its download passed: the file itself
+    /// (a folder in its place counts as damaged), or every file of the folder it was unpacked into
+    /// (which must not be empty; a lesson's folder may be, before its control document arrives).
+    /// </summary>
+    private string? InstalledFault(string file, string folder, bool lesson)
+    {
+        var archive = DownloadVerification.KindOf(file) == DownloadKind.Archive;
+        if (!archive && (File.Exists(file) || Directory.Exists(file) || new FileInfo(file).LinkTarget is not null))
+        {
+            // A database is held to the tables its module reads, by the name the module gives its resource.
+            var tables = DownloadVerification.TablesFor(_module?.ResourcePath(this_app?.app_id ?? string.Empty) ?? file);
+            if (DownloadVerification.WhyHeldFileRefused(file, tables) is { } why)
+            {
+                return "the module's file " + file + " cannot be used (" + why + ")";
+            }
+
+            if (!lesson)
+            {
+                return null;
+            }
+        }
+
+        if (!Directory.Exists(folder))
+        {
+            return null;
+        }
+
+        return DownloadVerification.FirstRefusedIn(folder, mayBeEmpty: lesson) is { } refused
+            ? (refused.File == folder ? "the module's folder " + folder + "/ cannot be used (" : "the module's file " + refused.File + " cannot be used (") + refused.Why + ")"
+            : null;
+    }
+
+    /// <summary>
+    /// What is wrong with the installed medical package as the device holds it, or none: its
+    /// database (the device's copy, which the install made) must be there and sound with the tables
+    /// the topic reads, and every bundle its structures map to must be stored (its file and its head).
+    /// </summary>
+    private string? InstalledMedicalFault()
+    {
+        var database = PublicClass.kavro_db_path + MedicalDb;
+        if (!File.Exists(database) && !Directory.Exists(database))
+        {
+            return "the medical package's database on the device " + database + " is missing";
+        }
+
+        if (DownloadVerification.WhyHeldFileRefused(database, MedicalTables) is { } why)
+        {
+            return "the medical package's database on the device " + database + " cannot be used (" + why + ")";
+        }
+
+        var repository = new DbRepository<AbInfo>();
+        try
+        {
+            repository.DataServiceReadOnly(MedicalDb);
+            foreach (var name in repository.Select(r => r.ab_name != null && r.ab_name != string.Empty).Select(r => r.ab_name!).Distinct(StringComparer.Ordinal))
+            {
+                // A name that would lead out of the persistent folder is no bundle of the package (the scene refuses it too).
+                if (Kavro_DirFiles.SafeJoin(PublicClass.filePath, name + ChooseModel.BundleSuffix) is { } bundle
+                    && Kavro_DirFiles.WhyNotStored(bundle) is { } missing)
+                {
+                    return "the medical package's bundle " + bundle + " cannot be loaded (" + missing + ")";
+                }
+            }
+        }
+        catch (Exception ex) when (ex is SQLite.SQLiteException or DbRepositoryException or IOException)
+        {
+            return "the medical package's database on the device " + database + " cannot be read: " + ex.Message;
+        }
+        finally
+        {
+            repository.Close();
+        }
+
+        return null;
+    }
+
+    // A resource the device holds that cannot be used is named once and removed, so that it is fetched now.
+    private static void FetchAgain(string fault, VersionedNames names)
+    {
+        DebugLog.DebugLogWarning(fault + ": the module is fetched again");
+        names.DeleteThisVersion();
     }
 
     /// <summary>Starts the download of <paramref name="resource_path"/> into <paramref name="tartget_path"/> with the panel following it.</summary>

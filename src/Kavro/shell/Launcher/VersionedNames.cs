@@ -56,6 +56,18 @@ public sealed record VersionedNames(string Dir, string Short, string Ext, int Ve
     public void DeleteOtherLessonVersions(string lessonsFolder, string lessonId) =>
         DeleteEntries(lessonsFolder, folders: true, name => VersionIn(name, lessonId) is { } v && v != Version);
 
+    /// <summary>Deletes what the device holds of this version, its file and its folder (whichever is a file, a folder or a link in its place), so that it is fetched again.</summary>
+    public void DeleteThisVersion()
+    {
+        foreach (var path in new[] { DownloadFilePath, TargetSourcePath })
+        {
+            if (File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null)
+            {
+                Delete(path, Directory.Exists(path), "damaged version");
+            }
+        }
+    }
+
     private static void DeleteEntries(string folder, bool folders, Func<string, bool> matches)
     {
         if (!Directory.Exists(folder))
@@ -65,30 +77,33 @@ public sealed record VersionedNames(string Dir, string Short, string Ext, int Ve
 
         foreach (var path in folders ? Directory.GetDirectories(folder) : Directory.GetFiles(folder))
         {
-            if (!matches(Path.GetFileName(path)))
+            if (matches(Path.GetFileName(path)))
             {
-                continue;
+                Delete(path, folders, "older version");
+            }
+        }
+    }
+
+    private static void Delete(string path, bool folder, string what)
+    {
+        try
+        {
+            // A link is removed itself; what it points at is not the resource's.
+            FileSystemInfo entry = folder ? new DirectoryInfo(path) : new FileInfo(path);
+            if (entry is DirectoryInfo { LinkTarget: null } directory)
+            {
+                directory.Delete(recursive: true);
+            }
+            else
+            {
+                entry.Delete();
             }
 
-            try
-            {
-                // A link is removed itself; what it points at is not the resource's.
-                FileSystemInfo entry = folders ? new DirectoryInfo(path) : new FileInfo(path);
-                if (entry is DirectoryInfo { LinkTarget: null } directory)
-                {
-                    directory.Delete(recursive: true);
-                }
-                else
-                {
-                    entry.Delete();
-                }
-
-                DebugLog.DebugLogInfo("older version deleted: " + path);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                DebugLog.DebugLogInfo("older version could not be deleted: " + path + " : " + TextForLog.Reason(ex, path));
-            }
+            DebugLog.DebugLogInfo(what + " deleted: " + path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.DebugLogInfo(what + " could not be deleted: " + path + " : " + TextForLog.Reason(ex, path));
         }
     }
 }

@@ -1,0 +1,220 @@
+using System.Text;
+using Kavro.Samples;
+using Kavro.Samples.Atlases;
+using Kavro.Samples.Exam;
+using Kavro.Samples.Lessons;
+using Kavro.Samples.Motion;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.Shell;
+
+/// <summary>
+/// A module installed whole and then damaged on the device, one file at a time: the next launch
+/// names the file in one warning and, online, fetches the module again and opens it whole; offline
+/// it opens the module as the device holds it (a medical package, whose database and bundles the
+/// launcher itself needs, ends the launch instead). Offline, an installed motion module plays its
+/// timeline, and a module never installed is named as the device would keep it.
+/// </summary>
+public sealed class LauncherInstalledDamageTests
+{
+    private sealed record Module(string Descriptor, string Scene, string Served);
+
+    private static Module ModuleOf(string name, LauncherDevice device) => name switch
+    {
+        "exam" => new(ExamSample.Descriptor(device.ContentBase), KavroScenes.Exam, SampleModules.ModuleFolder + ExamSample.Package),
+        "lesson" => new(SampleLesson.Descriptor(device.ContentBase), KavroScenes.LessonPlayer, SampleLesson.ServedFolder + "/control.xml"),
+        "motion" => new(MotionContent.Descriptor(device.ContentBase), KavroScenes.MotorAnatomy, SampleModules.ModuleFolder + MotionContent.TimelineFile),
+        "origins" => new(AtlasSamples.MuscleDescriptor(device.ContentBase), KavroScenes.SignAll, SampleModules.ModuleFolder + AtlasSamples.OriginInsertionDatabase),
+        "acupoints" => new(AtlasSamples.AcupointDescriptor(device.ContentBase, AtlasSamples.AcupointTopic), KavroScenes.SignAll, SampleModules.ModuleFolder + AtlasSamples.AcupointPackage),
+        _ => new(SampleModules.MedicalDescriptor(device.ContentBase), KavroScenes.Medical, SampleModules.ModuleFolder + SampleModules.MedicalPackage),
+    };
+
+    private const string Lesson = "microlesson/" + SampleLesson.LessonId + "_" + SampleLesson.Version + "/";
+
+    public static TheoryData<string, string, string, string> Damages => new()
+    {
+        // the module, its file below the persistent root, what is done to it, what the warning says of it
+        { "exam", "qa/" + ExamSample.AppId + "_1/" + ExamSample.BankFolder + ExamSample.AppId + ".xml", "garbage", "cannot be used (not an XML document: " },
+        { "exam", "qa/" + ExamSample.AppId + "_1/", "emptied", "cannot be used (the folder holds no files)" },
+        { "lesson", Lesson + "control.xml", "a folder", "cannot be used (it is a folder, not a file)" },
+        { "lesson", Lesson + "1/1_1.png", "cut halfway", "cannot be used (not a whole PNG or JPEG picture" },
+        { "motion", "Anim_Timeline/" + MotionContent.Movement + "_1.timeline", "emptied", "cannot be used (not a bundle: " },
+        { "origins", "sign_ssp_path/StartStop_1.db", "garbage", "cannot be used (not a database: file is not a database)" },
+        { "acupoints", "acu_path/SignAcu_" + AtlasSamples.AcupointPackageVersion + "/acupoint.assetbundle", "cut halfway", "cannot be used (not a bundle: " },
+        { "medical", "db/medical/" + SampleModules.MedicalTopic + ".db", "deleted", "the medical package's database on the device HOME/db/medical/" + SampleModules.MedicalTopic + ".db is missing" },
+        { "medical", SampleModules.ChambersBundle + ".assetbundle", "deleted", "the medical package's bundle HOME/" + SampleModules.ChambersBundle + ".assetbundle cannot be loaded (its file is missing)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public async Task A_damaged_file_of_an_installed_module_is_named_once_and_online_the_module_is_fetched_again(string name, string file, string damage, string said)
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var module = ModuleOf(name, device);
+        device.Launch(module.Descriptor);
+        Open(device, module, file);
+        var path = device.Home + file;
+        var whole = File.Exists(path) ? File.ReadAllBytes(path) : null;
+
+        Damage(path, damage);
+        var warnings = Warnings(device).Count;
+        device.Launch(module.Descriptor);
+        Open(device, module, file);
+
+        var warned = Assert.Single(Warnings(device).Skip(warnings));
+        Assert.Contains(said.Replace("HOME/", device.Home, StringComparison.Ordinal), warned);
+        Assert.Contains(name == "medical" ? said.Replace("HOME/", device.Home, StringComparison.Ordinal) : path.TrimEnd('/'), warned);
+        Assert.EndsWith(": the module is fetched again", warned);
+        Assert.Equal(2, device.RequestsFor(module.Served));
+        if (whole is not null)
+        {
+            Assert.Equal(whole, File.ReadAllBytes(path));
+        }
+
+        // Whole again, it is used as it is.
+        device.Launch(module.Descriptor);
+        Open(device, module, file);
+        Assert.Equal(2, device.RequestsFor(module.Served));
+    }
+
+    [Fact]
+    public async Task Offline_a_damaged_installed_module_opens_as_the_device_holds_it_and_says_which_file()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var module = ModuleOf("exam", device);
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        var list = device.Home + "qa/" + ExamSample.AppId + "_1/" + ExamSample.BankFolder + ExamSample.FirstBank + ".xml";
+        File.WriteAllBytes(list, File.ReadAllBytes(list)[..100]);
+        RestartOffline(device);
+
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+
+        var warned = Assert.Single(Warnings(device), w => w.Contains(list, StringComparison.Ordinal));
+        Assert.EndsWith(": offline it is used as it is, and the next launch online fetches the module again", warned);
+        Assert.True(File.Exists(list));
+    }
+
+    public static TheoryData<string, string> MedicalOffline => new()
+    {
+        // what is missing of the installed package, what the launch's one warning says of it
+        { "db/medical/" + SampleModules.MedicalTopic + ".db", "the medical package's database on the device HOME/db/medical/" + SampleModules.MedicalTopic + ".db is missing" },
+        { SampleModules.ChambersBundle + ".assetbundle", "the medical package's bundle HOME/" + SampleModules.ChambersBundle + ".assetbundle cannot be loaded (its file is missing)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MedicalOffline))]
+    public async Task Offline_an_installed_medical_package_missing_its_database_or_a_bundle_ends_the_launch_naming_the_device_s_file(string file, string said)
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        device.Launch(SampleModules.MedicalDescriptor(device.ContentBase));
+        device.WaitForModule(KavroScenes.Medical);
+        File.Delete(device.Home + file);
+        RestartOffline(device);
+
+        device.Launch(SampleModules.MedicalDescriptor(device.ContentBase));
+        device.WaitForFailure();
+
+        var warned = Assert.Single(Warnings(device));
+        Assert.Equal("launch failed (medical " + SampleModules.MedicalTopic + "): offline (no server answered at start-up), so the medical package cannot be fetched again, and "
+            + said.Replace("HOME/", device.Home, StringComparison.Ordinal), warned);
+        Assert.Equal(KavroScenes.SceneSwitch, device.Device.ActiveScene);
+    }
+
+    [Fact]
+    public async Task Offline_an_installed_motion_module_plays_its_timeline()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        device.Launch(MotionContent.Descriptor(device.ContentBase));
+        device.WaitForModule(KavroScenes.MotorAnatomy);
+        RestartOffline(device);
+
+        device.Launch(MotionContent.Descriptor(device.ContentBase));
+        device.WaitForModule(KavroScenes.MotorAnatomy);
+
+        Assert.Equal(device.Home + "Anim_Timeline/" + MotionContent.Movement + "_1", PublicClass.TimelineFilePath);
+        Assert.DoesNotContain("the motion's timeline cannot be loaded", device.Harness.LogText);
+        Assert.NotNull(TimelineControll.instance.Alive()?.timeLine?.Asset);
+    }
+
+    public static TheoryData<string, string> NeverInstalled => new()
+    {
+        // the module, what the device would keep of it
+        { "exam", "qa/" + ExamSample.AppId + "_1/" },
+        { "acupoints", "acu_path/SignAcu_" + AtlasSamples.AcupointPackageVersion + "/" },
+        { "motion", "Anim_Timeline/" + MotionContent.Movement + "_1.timeline" },
+    };
+
+    // An archive is never kept: the folder it unpacks into is what the device misses.
+    [Theory]
+    [MemberData(nameof(NeverInstalled))]
+    public void Offline_a_module_never_installed_is_named_as_the_device_would_keep_it(string name, string kept)
+    {
+        using var device = new SampleDevice().StartUp();
+        Assert.False(PublicClass.online_mode);
+        var descriptor = name switch
+        {
+            "exam" => ExamSample.Descriptor("http://127.0.0.1:1/res/"),
+            "acupoints" => AtlasSamples.AcupointDescriptor("http://127.0.0.1:1/res/", AtlasSamples.AcupointTopic),
+            _ => MotionContent.Descriptor("http://127.0.0.1:1/res/"),
+        };
+
+        device.Send("app", descriptor);
+        device.StepUntil(() => AppOpera.OperaStatus == AppOperState.Loop);
+
+        var warned = Assert.Single(device.Harness.Console, c => c.Kind == LogKind.Warning && c.Message.StartsWith("launch failed", StringComparison.Ordinal));
+        Assert.EndsWith("offline (no server answered at start-up), and the module's resource is not on the device: " + device.Harness.HomeRoot + kept, warned.Message);
+        Assert.DoesNotContain(".zip", warned.Message);
+    }
+
+    // The module's scene is up, with the file in place (a lesson's pages come with its scene).
+    private static void Open(LauncherDevice device, Module module, string file)
+    {
+        device.StepUntil(() => device.Device.ActiveScene == module.Scene && (File.Exists(device.Home + file) || Directory.Exists(device.Home + file) || !file.Contains("/1/", StringComparison.Ordinal)),
+            what: "the module scene " + module.Scene);
+    }
+
+    private static void Damage(string path, string damage)
+    {
+        switch (damage)
+        {
+            case "garbage":
+                File.WriteAllBytes(path, Encoding.UTF8.GetBytes("overwritten by something else entirely"));
+                break;
+            case "emptied" when Directory.Exists(path):
+                foreach (var entry in Directory.GetFileSystemEntries(path))
+                {
+                    Directory.Delete(entry, recursive: true);
+                }
+
+                break;
+            case "emptied":
+                File.WriteAllBytes(path, []);
+                break;
+            case "cut halfway":
+                File.WriteAllBytes(path, File.ReadAllBytes(path)[..(int)(new FileInfo(path).Length / 2)]);
+                break;
+            case "a folder":
+                File.Delete(path);
+                Directory.CreateDirectory(path);
+                break;
+            default:
+                File.Delete(path);
+                break;
+        }
+    }
+
+    private static List<string> Warnings(LauncherDevice device) =>
+        [.. device.Harness.Console.Where(c => c.Kind is LogKind.Warning or LogKind.Error).Select(c => c.Message)];
+
+    // A new process on the same folders, with no server answering.
+    private static void RestartOffline(LauncherDevice device)
+    {
+        device.Harness.Restart();
+        KavroSettings.ServerListAddress = "http://127.0.0.1:1/" + KavroSettings.ServerListPath;
+        StartupFixture.BootToLauncher(device.Harness);
+        Assert.False(PublicClass.online_mode);
+        device.Harness.Console.Clear();
+    }
+}
