@@ -22,7 +22,8 @@ public sealed partial class CodeMapTests
         var problems = new List<string>();
         for (var i = 0; i < lines.Length; i++)
         {
-            var folder = lines[i].StartsWith("| `", StringComparison.Ordinal) ? lines[i].Split(" | ")[0].Trim('|', ' ', '`').TrimEnd('/') : string.Empty;
+            // A row's folder is the first path its first cell names; more folders or a word in brackets may follow it.
+            var folder = lines[i].StartsWith("| `", StringComparison.Ordinal) ? lines[i].Split(" | ")[0].Split('`')[1].TrimEnd('/') : string.Empty;
             foreach (Match named in NamedFile().Matches(lines[i]))
             {
                 if (!Found(folder, named.Groups[1].Value))
