@@ -152,8 +152,7 @@ public sealed class LoadAndInitAB : Component
         tmpssp2 = row;
         app.app_id = row.noun_no;
         app.app_type = row.noun_type;
-        SwitchGroups(app.app_type);
-        KeepArViewCovering();
+        BehindArView(() => SwitchGroups(app.app_type));
         if (IsAcupuncture(app.app_type))
         {
             StartAcupunctureAtlas();
@@ -285,7 +284,9 @@ public sealed class LoadAndInitAB : Component
         SendInitEnd();
     }
 
-    private void Place(SceneObject placed)
+    private void Place(SceneObject placed) => BehindArView(() => PlaceTopic(placed));
+
+    private void PlaceTopic(SceneObject placed)
     {
         var root = modelParent.Alive() ?? (modelParent = new SceneObject(ManageModel.ModelRootName));
         placed.Transform.SetParent(root.Transform, worldPositionStays: false);
@@ -304,12 +305,17 @@ public sealed class LoadAndInitAB : Component
         {
             ModuleOperations.Call(ModuleOperationNames.PlateGroupInit, placed);
         }
-
-        KeepArViewCovering();
     }
 
-    // An AR view open over the scene keeps the groups a topic switches on and its root out of sight until it closes.
-    private static void KeepArViewCovering() => ModuleOperations.Attempt(ModuleOperationNames.ArCoverView);
+    // An AR view open over the scene lets a topic put in place switch its groups and place its root
+    // as it would without the view, and keeps what they show out of sight until it closes.
+    private static void BehindArView(Action change)
+    {
+        if (!ModuleOperations.IsOffered(ModuleOperationNames.ArCoverView) || !ModuleOperations.Call(ModuleOperationNames.ArCoverView, change))
+        {
+            change();
+        }
+    }
 
     private static void SendInitEnd() =>
         HostNotification.InitEnd.Send();
