@@ -110,10 +110,9 @@ public sealed class CacheOption<T> : IDbDao<T>
         var versions = new DbRepository<TableVersions>();
         try
         {
+            // Read only: a main database that may not be written still says what it holds.
             versions.DataService(TableMerge.MainDb);
-            versions.CreateTable();
-            var name = typeof(T).Name;
-            return versions.SelectOneWhere(nameof(TableVersions.table_name), name);
+            return versions.TableExists() ? versions.SelectOneWhere(nameof(TableVersions.table_name), typeof(T).Name) : null;
         }
         finally
         {
