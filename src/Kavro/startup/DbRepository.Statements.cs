@@ -72,7 +72,9 @@ public partial class DbRepository<T>
         Step(connection, statement);
     }
 
-    // Runs a bound statement to its end and readies it for the next values.
+    // Runs a bound statement to its end and readies it for the next values. SQLite's words for a
+    // file it may not write name no file; these statements write only the connection's own (a
+    // package merged from is attached read-only), so that one is named.
     private static void Step(SQLiteConnection connection, sqlite3_stmt statement)
     {
         try
@@ -80,36 +82,16 @@ public partial class DbRepository<T>
             var result = raw.sqlite3_step(statement);
             if (result != raw.SQLITE_DONE)
             {
-                throw Refusal(connection, (SQLite3.Result)result, SQLite3.GetErrmsg(connection.Handle));
+                var message = SQLite3.GetErrmsg(connection.Handle);
+                throw SQLiteException.New((SQLite3.Result)result, result == raw.SQLITE_READONLY
+                    ? "the database " + Path.GetFullPath(connection.DatabasePath) + " cannot be written: " + message
+                    : message);
             }
         }
         finally
         {
             raw.sqlite3_reset(statement);
             raw.sqlite3_clear_bindings(statement);
-        }
-    }
-
-    // SQLite's words for a file it may not write name no file; the repository writes only its
-    // connection's own (a package merged from is attached read-only), so that one is named.
-    private static SQLiteException Refusal(SQLiteConnection connection, SQLite3.Result result, string message) =>
-        SQLiteException.New(result, result == SQLite3.Result.ReadOnly && !message.StartsWith(WriteRefusedPrefix, StringComparison.Ordinal)
-            ? WriteRefusedPrefix + Path.GetFullPath(connection.DatabasePath) + " cannot be written: " + message
-            : message);
-
-    private const string WriteRefusedPrefix = "the database ";
-
-    // A write of the layer's own, its refusal to write a read-only file naming the file.
-    private TResult Writing<TResult>(Func<SQLiteConnection, TResult> write)
-    {
-        var connection = Connection;
-        try
-        {
-            return write(connection);
-        }
-        catch (SQLiteException ex) when (ex.Result == SQLite3.Result.ReadOnly)
-        {
-            throw Refusal(connection, ex.Result, ex.Message);
         }
     }
 

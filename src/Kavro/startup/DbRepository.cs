@@ -103,10 +103,10 @@ public partial class DbRepository<T> : IRepository<T>
         _connection ?? throw new InvalidOperationException("The repository of " + typeof(T).Name + " has no open database");
 
     /// <summary>Creates the table when missing; adds the columns the record has and the table lacks.</summary>
-    public void CreateTable() => Writing(c => c.CreateTable<T>());
+    public void CreateTable() => Connection.CreateTable<T>();
 
     /// <summary>Drops the table when it exists.</summary>
-    public void DropTable() => Writing(c => c.DropTable<T>());
+    public void DropTable() => Connection.DropTable<T>();
 
     /// <summary>Inserts one row; an auto-increment key is written back into the record. An existing key is a constraint error.</summary>
     public void Insert(T instance) => Wrapped(() => Connection.Insert(instance));
@@ -133,14 +133,10 @@ public partial class DbRepository<T> : IRepository<T>
     public void InsertAll(List<T> instance) => Wrapped(() => Connection.InsertAll(instance, runInTransaction: true));
 
     /// <summary>Rewrites the non-key columns of the row with the record's key; no such row changes nothing. A class without a key is an error.</summary>
-    public void Update(T t) => Writing(c => c.Update(t));
+    public void Update(T t) => Connection.Update(t);
 
     /// <summary>Runs <paramref name="work"/> in one transaction: an error rolls every change of it back and reaches the caller.</summary>
-    public void RunInTransaction(Action work) => Writing(c =>
-    {
-        c.RunInTransaction(work);
-        return 0;
-    });
+    public void RunInTransaction(Action work) => Connection.RunInTransaction(work);
 
     /// <summary>Deletes the row with the record's key; no such row is no error. A class without a key is an error.</summary>
     public void Delete(T instance) => Wrapped(() => Connection.Delete(instance));
@@ -238,8 +234,8 @@ public partial class DbRepository<T> : IRepository<T>
     public void InsertOrReplaceBeside<TOther>(TOther row)
         where TOther : new()
     {
-        Writing(c => c.CreateTable<TOther>());
-        Writing(c => c.InsertOrReplace(row));
+        Connection.CreateTable<TOther>();
+        Connection.InsertOrReplace(row);
     }
 
     /// <summary>Closes the connection; a later open makes a new one. Closing a closed repository does nothing.</summary>
@@ -258,11 +254,11 @@ public partial class DbRepository<T> : IRepository<T>
         }
     }
 
-    private void Wrapped(Func<int> operation)
+    private static void Wrapped(Func<int> operation)
     {
         try
         {
-            Writing(_ => operation());
+            operation();
         }
         catch (Exception ex)
         {

@@ -108,7 +108,8 @@ public sealed class TableRefreshTests
         Assert.Equal(["heart"], Names());
         Assert.Equal("5", HeldVersion());
         Assert.Equal(2, PublicClass.data_list_count);
-        Assert.Contains("refresh of CommonAssetLib failed, the table and its version are unchanged", served.Home.LogText, StringComparison.Ordinal);
+        Assert.Contains("refresh of CommonAssetLib failed, the table and its version in " + served.Home.HomeRoot + "db/kavroi.db are unchanged: UNIQUE constraint failed", served.Home.LogText, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", served.Home.LogText, StringComparison.Ordinal);
 
         // An answer that is no envelope is not counted and changes nothing.
         served.Server.AddFault("getPublicFile", ServerFault.ServerError);
@@ -143,8 +144,8 @@ public sealed class TableRefreshTests
         Assert.Equal(["heart"], Names());
         Assert.Equal(versioned ? "5" : null, HeldVersion());
         Assert.Equal(counted + 1, PublicClass.data_list_count);
-        Assert.Contains("refresh of CommonAssetLib failed, the table and its version are unchanged: the database " + main
-            + " cannot be written: attempt to write a readonly database", served.Home.LogText, StringComparison.Ordinal);
+        Assert.Contains("refresh of CommonAssetLib failed, the table and its version in " + main + " are unchanged: attempt to write a readonly database",
+            served.Home.LogText, StringComparison.Ordinal);
     }
 
     [Fact]
