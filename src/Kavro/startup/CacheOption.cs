@@ -137,11 +137,9 @@ public sealed class CacheOption<T> : IDbDao<T>
         catch (Exception ex)
         {
             // The transaction rolled back: the device keeps the table and the version it had. SQLite's
-            // words name no file ("attempt to write a readonly database"), so the line does; a
-            // repository error carries the whole text of what it met, of which its message is enough.
-            var why = ex is DbRepositoryException { InnerException: { } inner } ? inner.Message : ex.Message;
+            // words name no file ("attempt to write a readonly database"), so the line does.
             DebugLog.DebugLogInfo("refresh of " + typeof(T).Name + " failed, the table and its version in " + Path.GetFullPath(PublicClass.kavro_db_path + TableMerge.MainDb)
-                + " are unchanged: " + why);
+                + " are unchanged: " + DbRepositoryException.Reason(ex));
         }
         finally
         {
