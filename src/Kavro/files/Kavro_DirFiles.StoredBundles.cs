@@ -202,7 +202,7 @@ public static partial class Kavro_DirFiles
         }
         catch (Exception ex)
         {
-            WorkerLog.Info("storing the bundle failed: " + dest + " : " + ex.Message);
+            WorkerLog.Info("storing the bundle failed: " + dest + " : " + TextForLog.Reason(ex, dest));
             DelFile(staging);
             throw;
         }
@@ -213,7 +213,7 @@ public static partial class Kavro_DirFiles
         }
         catch (Exception ex)
         {
-            WorkerLog.Info("storing the bundle head failed: " + dest + " : " + ex.Message);
+            WorkerLog.Info("storing the bundle head failed: " + dest + " : " + TextForLog.Reason(ex, dest));
             TryOrLog(() =>
             {
                 if (backup is null)
@@ -224,7 +224,7 @@ public static partial class Kavro_DirFiles
                 {
                     File.Move(backup, dest, overwrite: true);
                 }
-            }, "could not put back the stored bundle " + dest);
+            }, "could not put back the stored bundle", dest);
             throw;
         }
 

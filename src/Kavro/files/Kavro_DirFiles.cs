@@ -149,7 +149,7 @@ public static partial class Kavro_DirFiles
     {
         if (File.Exists(file_path))
         {
-            TryOrLog(() => File.Delete(file_path), "could not delete file " + file_path);
+            TryOrLog(() => File.Delete(file_path), "could not delete file", file_path);
         }
     }
 
@@ -205,19 +205,19 @@ public static partial class Kavro_DirFiles
     public static void ClearFolder(string filePath)
     {
         string[] dirs = [], files = [];
-        if (!TryOrLog(() => (dirs, files) = (Directory.GetDirectories(filePath), Directory.GetFiles(filePath)), "could not clear folder " + filePath))
+        if (!TryOrLog(() => (dirs, files) = (Directory.GetDirectories(filePath), Directory.GetFiles(filePath)), "could not clear folder", filePath))
         {
             return;
         }
 
         foreach (var dir in dirs)
         {
-            TryOrLog(() => Directory.Delete(dir, recursive: true), "could not delete folder " + dir);
+            TryOrLog(() => Directory.Delete(dir, recursive: true), "could not delete folder", dir);
         }
 
         foreach (var file in files)
         {
-            TryOrLog(() => File.Delete(file), "could not delete file " + file);
+            TryOrLog(() => File.Delete(file), "could not delete file", file);
         }
     }
 
@@ -244,7 +244,7 @@ public static partial class Kavro_DirFiles
 
         var wanted = suffixs.Trim();
         string[] files = [];
-        if (!TryOrLog(() => files = Directory.GetFiles(filePath), "could not list folder " + filePath))
+        if (!TryOrLog(() => files = Directory.GetFiles(filePath), "could not list folder", filePath))
         {
             return;
         }
@@ -258,7 +258,7 @@ public static partial class Kavro_DirFiles
                 continue;
             }
 
-            TryOrLog(() => File.Delete(file), "could not delete file " + file);
+            TryOrLog(() => File.Delete(file), "could not delete file", file);
         }
     }
 
@@ -281,7 +281,7 @@ public static partial class Kavro_DirFiles
     public static void Kavro_DirCopy(string scr_path, string des_path)
     {
         string[] files = [];
-        if (!TryOrLog(() => files = Directory.GetFiles(scr_path), "could not copy folder " + scr_path))
+        if (!TryOrLog(() => files = Directory.GetFiles(scr_path), "could not copy folder", scr_path))
         {
             return;
         }
@@ -289,7 +289,7 @@ public static partial class Kavro_DirFiles
         foreach (var file in files)
         {
             var target = des_path + "/" + Path.GetFileName(file);
-            TryOrLog(() => AtomicFile.Copy(file, target), "could not copy " + file + " to " + target);
+            TryOrLog(() => AtomicFile.Copy(file, target), "could not copy " + file + " to", target);
         }
     }
 
@@ -458,9 +458,10 @@ public static partial class Kavro_DirFiles
 
     public static bool isLowIphoneDevices() => false;
 
-    // One step of a pass that never fails: a step that fails is logged, and the pass goes on. Download
-    // workers delete files too, so the console line goes through the main thread.
-    private static bool TryOrLog(Action step, string what)
+    // One step of a pass that never fails: a step that fails is logged, naming the path it worked
+    // on once, and the pass goes on. Download workers delete files too, so the console line goes
+    // through the main thread.
+    private static bool TryOrLog(Action step, string what, string path)
     {
         try
         {
@@ -469,7 +470,7 @@ public static partial class Kavro_DirFiles
         }
         catch (Exception ex)
         {
-            WorkerLog.Info(what + " : " + ex.Message);
+            WorkerLog.Info(what + " " + path + " : " + TextForLog.Reason(ex, path));
             return false;
         }
     }

@@ -152,8 +152,7 @@ public sealed class LoadAndInitAB : Component
         tmpssp2 = row;
         app.app_id = row.noun_no;
         app.app_type = row.noun_type;
-        SwitchGroups(app.app_type);
-        KeepArViewCovering();
+        BehindArView(() => SwitchGroups(app.app_type));
         if (IsAcupuncture(app.app_type))
         {
             StartAcupunctureAtlas();
@@ -222,9 +221,11 @@ public sealed class LoadAndInitAB : Component
         var bundle = TESTTEST.LoadScrambledFile(path);
         if (bundle is null)
         {
+            // A topic file that start-up downloaded is not current any more: it is fetched again once online.
+            var fetchedAgain = LinkStart.ForgetResourceAt(path) ? "; it is fetched again at the next start online" : string.Empty;
             if (request == _request)
             {
-                Failed(path, "the bundle file cannot be read or is not a bundle", forgetTopic: true);
+                Failed(path, "the bundle file cannot be read or is not a bundle" + fetchedAgain, forgetTopic: true);
             }
 
             yield break;
@@ -283,7 +284,9 @@ public sealed class LoadAndInitAB : Component
         SendInitEnd();
     }
 
-    private void Place(SceneObject placed)
+    private void Place(SceneObject placed) => BehindArView(() => PlaceTopic(placed));
+
+    private void PlaceTopic(SceneObject placed)
     {
         var root = modelParent.Alive() ?? (modelParent = new SceneObject(ManageModel.ModelRootName));
         placed.Transform.SetParent(root.Transform, worldPositionStays: false);
@@ -302,12 +305,17 @@ public sealed class LoadAndInitAB : Component
         {
             ModuleOperations.Call(ModuleOperationNames.PlateGroupInit, placed);
         }
-
-        KeepArViewCovering();
     }
 
-    // An AR view open over the scene keeps the groups a topic switches on and its root out of sight until it closes.
-    private static void KeepArViewCovering() => ModuleOperations.Attempt(ModuleOperationNames.ArCoverView);
+    // An AR view open over the scene lets a topic put in place switch its groups and place its root
+    // as it would without the view, and keeps what they show out of sight until it closes.
+    private static void BehindArView(Action change)
+    {
+        if (!ModuleOperations.IsOffered(ModuleOperationNames.ArCoverView) || !ModuleOperations.Call(ModuleOperationNames.ArCoverView, change))
+        {
+            change();
+        }
+    }
 
     private static void SendInitEnd() =>
         HostNotification.InitEnd.Send();

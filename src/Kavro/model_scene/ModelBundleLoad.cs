@@ -29,6 +29,12 @@ public static class ModelBundleLoad
         Bundle? bundle = null;
         BundleLoadOperation? load = null;
         var placed = false;
+
+        // The bundle's own file is missing or does not load: the record of the downloads forgets it,
+        // so that start-up fetches it again once online rather than calling it current for good.
+        void Unusable(string message) =>
+            failed(LinkStart.ForgetResourceAt(path) ? message + "; it is fetched again at the next start online" : message);
+
         try
         {
             try
@@ -74,11 +80,15 @@ public static class ModelBundleLoad
                     load = Bundle.LoadFileAsync(path, logFailure: false);
                 }
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or FormatException
-                                           or ArgumentException or SQLite.SQLiteException or DbRepositoryException)
+            catch (Exception ex) when (ex is SQLite.SQLiteException or DbRepositoryException)
+            {
+                // The head rows live in the main database: the bundle's file is not the one at fault.
+                failed("the bundle " + path + " cannot be restored: " + ex.Message);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or FormatException or ArgumentException)
             {
                 // The bundle's own file is named, whichever half failed to read.
-                failed(ex is FileNotFoundException ? ex.Message : "the bundle " + path + " cannot be restored: " + ex.Message);
+                Unusable(ex is FileNotFoundException ? ex.Message : "the bundle " + path + " cannot be restored: " + ex.Message);
             }
 
             if (load is null)
@@ -90,7 +100,7 @@ public static class ModelBundleLoad
             bundle = load.Bundle;
             if (bundle is null)
             {
-                failed(load.Error ?? "the bundle " + path + " cannot be read");
+                Unusable(load.Error ?? "the bundle " + path + " cannot be read");
                 yield break;
             }
 

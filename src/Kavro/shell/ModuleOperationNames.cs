@@ -34,10 +34,11 @@ public static class ModuleOperationNames
     public const string ArClose = "ARControll.CloseAR";
 
     /// <summary>
-    /// The open AR view hides again the normal view a new topic brought up, answering whether a view
-    /// was open (the host-driven topic scene, once it has switched its groups and placed a topic).
+    /// A change of the normal view (the host-driven topic scene switching a new topic's groups and
+    /// placing it), made behind an open AR view on the normal view as it stood, its result out of
+    /// sight until the view closes; with no view open, the change alone.
     /// </summary>
-    public const string ArCoverView = "ARControll.CoverNormalView";
+    public const string ArCoverView = "ARControll.ChangeBehindView";
 
     /// <summary>The picture books' quit of an open book, answering whether one was open in the active scene (the host's "back").</summary>
     public const string BookQuit = "FirstUIPanel.QuitOpenBook";

@@ -110,10 +110,9 @@ public sealed class CacheOption<T> : IDbDao<T>
         var versions = new DbRepository<TableVersions>();
         try
         {
+            // Read only: a main database that may not be written still says what it holds.
             versions.DataService(TableMerge.MainDb);
-            versions.CreateTable();
-            var name = typeof(T).Name;
-            return versions.SelectOneWhere(nameof(TableVersions.table_name), name);
+            return versions.TableExists() ? versions.SelectOneWhere(nameof(TableVersions.table_name), typeof(T).Name) : null;
         }
         finally
         {
@@ -137,8 +136,10 @@ public sealed class CacheOption<T> : IDbDao<T>
         }
         catch (Exception ex)
         {
-            // The transaction rolled back: the device keeps the table and the version it had.
-            DebugLog.DebugLogInfo("refresh of " + typeof(T).Name + " failed, the table and its version are unchanged: " + ex.Message);
+            // The transaction rolled back: the device keeps the table and the version it had. SQLite's
+            // words name no file ("attempt to write a readonly database"), so the line does.
+            DebugLog.DebugLogInfo("refresh of " + typeof(T).Name + " failed, the table and its version in " + Path.GetFullPath(PublicClass.kavro_db_path + TableMerge.MainDb)
+                + " are unchanged: " + DbRepositoryException.Reason(ex));
         }
         finally
         {

@@ -16,4 +16,11 @@ public sealed class DbRepositoryException : Exception
         : base(message, inner)
     {
     }
+
+    /// <summary>
+    /// What a line says of <paramref name="error"/>: the message of what a repository operation met,
+    /// since a repository error's own message is that error's whole text, its stack included.
+    /// </summary>
+    public static string Reason(Exception error) =>
+        error is DbRepositoryException { InnerException: { } met } ? met.Message : error.Message;
 }

@@ -276,6 +276,21 @@ public sealed partial class LinkStart
         }
     }
 
+    /// <summary>
+    /// Takes out of "download.dat" every resource downloaded into the file at <paramref name="path"/>,
+    /// which was found missing or unusable on the device: with no record of it, the next start online
+    /// fetches it again, whatever version the server names. True when an entry went; a record that
+    /// does not list the file, or cannot be written, stays as it is.
+    /// </summary>
+    public static bool ForgetResourceAt(string path)
+    {
+        var file = Path.GetFullPath(path);
+        var record = PublicClass.filePath + ResourceListName;
+        var listed = load_download_list_from_file(record);
+        var kept = listed.Where(entry => TargetOf(entry) is not { } target || Path.GetFullPath(target) != file).ToList();
+        return kept.Count < listed.Count && save_download_list_to_file(record, kept);
+    }
+
     /// <summary>Replaces "download.dat" with the list: true, or false (console error) when it could not be written, which keeps the earlier file.</summary>
     public static bool save_download_list_to_file(string path, List<Download_Kavro_info> list)
     {

@@ -162,12 +162,15 @@ public sealed class QuizStoreTests : IDisposable
         var kept = File.ReadAllBytes(path);
         using (new UnwritableFolder(path))
         {
-            Answer("1", true, true);
             Answer("2", true);
+            Answer("1", true, true);
         }
 
         Assert.Equal(kept, File.ReadAllBytes(path));
         Assert.Equal(1, Warnings("the wrong-answer store " + path + " cannot be used"));
+
+        // SQLite's reason, not the whole text of the error with its stack.
+        Assert.Contains(_home.Console, c => c.Kind == LogKind.Warning && c.Message.EndsWith(": attempt to write a readonly database", StringComparison.Ordinal));
 
         // Writable again, the store counts on, and a later failure is warned about again.
         Answer("1", true);

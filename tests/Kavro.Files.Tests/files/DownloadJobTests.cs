@@ -76,6 +76,23 @@ public class DownloadJobTests
         Assert.DoesNotContain("range", served.Server.Requests[2], StringComparison.Ordinal);
     }
 
+    // A folder where the file is to go: the line names the target once, the reason after it.
+    [Fact]
+    public async Task A_download_that_cannot_be_put_in_place_names_its_target_once()
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var url = served.Serve("res/data.bin", ServedFolder.Bytes(5000, 1));
+        var target = served.Home.Dir("data.bin").TrimEnd('/');
+        served.Home.WriteFile("data.bin/inside.txt");
+
+        var result = await Run(new HttpDownLoad(), url, target);
+
+        Assert.False(result.Ok);
+        var said = Assert.Single(served.Home.LogText.Split('\n'), l => l.Contains("download finishing failed: ", StringComparison.Ordinal));
+        Assert.Contains("download finishing failed: " + target + " : ", said);
+        Assert.Single(said.Split(target).Skip(1));
+    }
+
     [Fact]
     public async Task Downloads_that_cannot_succeed_take_the_error_road_and_leave_no_file()
     {

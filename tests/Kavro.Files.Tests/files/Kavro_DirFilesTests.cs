@@ -216,4 +216,44 @@ public class Kavro_DirFilesTests
         {
         }
     }
+    // A failed step names its path once: the runtime's reason already ends in " : 'PATH'".
+    [Theory]
+    [InlineData("copy a folder", "could not copy folder ")]
+    [InlineData("clear a folder", "could not clear folder ")]
+    [InlineData("unzip", "unzip failed: ")]
+    [InlineData("store a bundle", "storing the bundle failed: ")]
+    public void A_file_service_that_fails_names_the_path_once(string step, string line)
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+
+        // A link to itself: every use of it fails with the system's reason and the path.
+        var loop = home.HomeRoot + "loop";
+        File.CreateSymbolicLink(loop, loop);
+        var named = loop;
+        switch (step)
+        {
+            case "copy a folder":
+                Kavro_DirFiles.Kavro_DirCopy(loop, home.Dir("copy"));
+                break;
+            case "clear a folder":
+                Kavro_DirFiles.ClearFolder(loop);
+                break;
+            case "unzip":
+                var unzip = Kavro_DirFiles.UnZipAsync(loop, home.Dir("unzipped"), null, overWrite: true);
+                while (unzip.MoveNext())
+                {
+                }
+
+                break;
+            default:
+                named = loop + "/held.assetbundle";
+                var source = home.WriteFile("source.bin", "bundle bytes that are never stored");
+                Assert.ThrowsAny<IOException>(() => Kavro_DirFiles.SaveAbfile(source, named, decryptFlag: false, isDeleteSource: false));
+                break;
+        }
+
+        var said = Assert.Single(home.LogText.Split('\n'), l => l.Contains(line, StringComparison.Ordinal));
+        Assert.Contains(line + named, said);
+        Assert.Single(said.Split(named).Skip(1));
+    }
 }

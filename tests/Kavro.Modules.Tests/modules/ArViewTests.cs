@@ -1,3 +1,4 @@
+using Kavro.Samples.Atlases;
 using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.Modules;
@@ -185,6 +186,47 @@ public sealed class ArViewTests : IDisposable
         Assert.True(root.SceneObject.ActiveSelf);
         Assert.All(Switch.oldui, ui => Assert.True(ui.ActiveSelf, ui.Name));
     }
+
+    // The view puts back what it hid as the topic on screen has it: one whose groups keep the mini-map
+    // away keeps it away, whether it was there before the view opened or the host put it in place
+    // while the view was open, and one that shows the map shows it.
+    [Theory]
+    [InlineData(PlateTopic.ThirdNo, null)]
+    [InlineData("10000", PlateTopic.ThirdNo)]
+    [InlineData(PlateTopic.ThirdNo, "10000")]
+    public void Closing_puts_back_what_the_view_hid_as_the_topic_on_screen_has_it(string before, string? during)
+    {
+        var wanted = Normal(during ?? before);
+        Assert.Contains(ViewEffectsKit.MiniMapName + ((during ?? before) == PlateTopic.ThirdNo ? " hidden" : " shown"), wanted);
+        Normal(before);
+
+        Open();
+        if (during is not null)
+        {
+            Load(during);
+        }
+
+        _device.Send("closeAR");
+        _device.WaitFor(HostNotification.ARBack.Name);
+        Assert.Equal(wanted, Shown());
+    }
+
+    // The topic put in place without the view, and what its normal view shows then.
+    private List<string> Normal(string id)
+    {
+        Load(id);
+        return Shown();
+    }
+
+    private void Load(string id)
+    {
+        _device.Send("loadAB", id);
+        _device.WaitFor(HostNotification.InitEnd.Name);
+        _device.Step(2);
+    }
+
+    private static List<string> Shown() =>
+        [.. Switch.oldui.Select(ui => ui.Name + (ui.ActiveSelf ? " shown" : " hidden")).Append("body " + (PublicClass.Transform_parent!.SceneObject.ActiveSelf ? "shown" : "hidden"))];
 
     [Fact]
     public void Without_structures_the_view_does_not_open()

@@ -386,6 +386,49 @@ public sealed class MotionPanelTests
         Assert.Equal(1f, Interaction.AnimationRotateY);
     }
 
+    // The host opens a topic straight from motion anatomy after the user played, chose and hid: the
+    // model, which outlives the scene, is put back as the scene's exit puts it, so the next visit
+    // (and the topic between) shows what the first did.
+    [Fact]
+    public void Entered_again_after_the_host_s_SceneInit_left_it_motion_anatomy_shows_what_its_first_visit_showed()
+    {
+        using var device = new SampleDevice().StartUp();
+        TimelinePlayer? director = null;
+        List<string> Shown()
+        {
+            device.OpenMovement();
+            var player = MotionScene.Player;
+            director = player.timeLine;
+            var seen = new List<string> { "set up at " + director!.Time.ToString("F3", System.Globalization.CultureInfo.InvariantCulture) };
+            device.StepUntil(() => MotionScene.LoadingGone);
+            player.Pauseplay();
+            seen.Add("title " + MotionScene.List.tittleText!.Content);
+            seen.AddRange(MotionScene.Display.muscle.Select(m =>
+                m.Name + " " + m.GetComponent<MuscleData>()!.isHighLight + " " + m.GetComponent<SkinnedMeshRenderer>()!.SharedMaterial!.Name
+                + " " + m.GetComponent<MuscleData>()!.button!.GetComponent<Image>()!.Color));
+            seen.AddRange(PublicClass.modelAndChild!.Select(t => t.SceneObject.Name + (t.SceneObject.ActiveSelf ? " shown" : " hidden")));
+
+            // What the user leaves behind: another stage played, a main muscle let go, the bones hidden.
+            player.SelectStage(2);
+            device.Step(20);
+            MotionScene.Muscle(Biceps).button!.PerformClick();
+            UIFunction.Instance!.ShowBones(null);
+            new SceneObject("left in the temporary root").Transform.SetParent(PublicClass.Transform_temp, worldPositionStays: false);
+            device.Step();
+            return seen;
+        }
+
+        var first = Shown();
+        device.OpenTopic("10000");
+        Assert.Equal(0, PublicClass.Transform_temp!.ChildCount);
+        var topic = device.Runtime.ActiveScene.Name;
+        Assert.All(PublicClass.modelAndChild!, t => Assert.True(t.SceneObject.ActiveSelf, t.SceneObject.Name));
+        Assert.Equal(0, director!.Time);
+
+        Assert.Equal(first, Shown());
+        Assert.Equal(KavroScenes.TopicScene, topic);
+    }
+
     [Fact]
     public void Closing_the_view_gives_the_muscles_their_looks_back_and_shows_the_whole_model()
     {

@@ -108,13 +108,44 @@ public sealed class TableRefreshTests
         Assert.Equal(["heart"], Names());
         Assert.Equal("5", HeldVersion());
         Assert.Equal(2, PublicClass.data_list_count);
-        Assert.Contains("refresh of CommonAssetLib failed, the table and its version are unchanged", served.Home.LogText, StringComparison.Ordinal);
+        Assert.Contains("refresh of CommonAssetLib failed, the table and its version in " + served.Home.HomeRoot + "db/kavroi.db are unchanged: UNIQUE constraint failed", served.Home.LogText, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", served.Home.LogText, StringComparison.Ordinal);
 
         // An answer that is no envelope is not counted and changes nothing.
         served.Server.AddFault("getPublicFile", ServerFault.ServerError);
         Refresh(served);
         Assert.Equal((2, "5"), (PublicClass.data_list_count, HeldVersion()));
         Assert.Equal(["heart"], Names());
+    }
+
+    // SQLite's words name no file: the line says which one may not be written. A database that has
+    // never recorded a version is still asked for, from the start.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_refresh_into_a_read_only_main_database_keeps_it_and_names_it(bool versioned)
+    {
+        await using var served = await Served(Row(1, "heart"));
+        if (versioned)
+        {
+            Answer(served, """{"id":1,"ab_name":"heart"}""", "5");
+            Refresh(served);
+        }
+
+        var main = served.Home.HomeRoot + "db/kavroi.db";
+        var counted = PublicClass.data_list_count;
+        Answer(served, """{"id":2,"ab_name":"lung"}""", "6");
+        using (new UnwritableFolder(main))
+        {
+            Refresh(served);
+        }
+
+        Assert.Contains("?Version=" + (versioned ? "5" : "-1") + "&", served.Server.Requests[^1], StringComparison.Ordinal);
+        Assert.Equal(["heart"], Names());
+        Assert.Equal(versioned ? "5" : null, HeldVersion());
+        Assert.Equal(counted + 1, PublicClass.data_list_count);
+        Assert.Contains("refresh of CommonAssetLib failed, the table and its version in " + main + " are unchanged: attempt to write a readonly database",
+            served.Home.LogText, StringComparison.Ordinal);
     }
 
     [Fact]

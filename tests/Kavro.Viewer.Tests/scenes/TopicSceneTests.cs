@@ -224,15 +224,23 @@ public sealed class TopicSceneTests : IDisposable
                 break;
         }
 
+        // Had start-up downloaded the topic's file, a file that does not load is no longer current.
+        var record = PublicClass.filePath + LinkStart.ResourceListName;
+        var listed = LinkStart.load_download_list_from_file(record);
+        LinkStart.save_download_list_to_file(record, [.. listed, new Download_Kavro_info { name = BodyTopics.Skeleton, version = "1" }]);
+
         _device.Send("SceneInit", $$"""{"sceneName":"{{KavroScenes.TopicScene}}","appID":"{{id}}"}""");
         _device.Step(10);
 
+        var fileAtFault = fault.StartsWith("bundle file", StringComparison.Ordinal);
+        Assert.Equal(listed.Count + (fileAtFault ? 0 : 1), LinkStart.load_download_list_from_file(record).Count);
+        Assert.Equal(fileAtFault, _device.Harness.LogText.Contains("; it is fetched again at the next start online", StringComparison.Ordinal));
         Assert.Equal(KavroScenes.TopicScene, _device.ActiveScene);
         Assert.Equal(0, Count(HostNotification.InitEnd.Name));
         Assert.Null(AsyncLoadModel.instance!.showInfo.Alive());
         Assert.Contains("topic not opened", _device.Harness.LogText);
         Assert.Contains(reason, _device.Harness.LogText);
-        if (fault.StartsWith("bundle file", StringComparison.Ordinal))
+        if (fileAtFault)
         {
             // The error names the file to mend, the one the bytes came from.
             Assert.Contains(_device.Harness.Console, c => c.Kind == LogKind.Error && c.Message.Contains(PublicClass.filePath + BodyTopics.Skeleton, StringComparison.Ordinal));

@@ -342,4 +342,49 @@ public sealed class BookmarkTests : IDisposable
         Assert.Equal(damage == "no file" ? 0 : 1, Warnings(t, "bookmark not read: " + BookmarkFile + ": "));
         Assert.Contains("no bookmark has been read: nothing applied", Log(t));
     }
+    // Something that is no file in the bookmark's place is named when applied, and the next save
+    // takes its place, so the topic's bookmarks work again (a link goes without what it leads to).
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("a link to a folder")]
+    [InlineData("a pipe")]
+    public void A_bookmark_file_that_is_no_file_is_named_and_the_next_save_replaces_it(string damage)
+    {
+        var t = NewScene();
+        var kept = t.View.Topic.Harness.WriteFile("PPT/kept.txt", "the user's");
+        File.Delete(BookmarkFile);
+        switch (damage)
+        {
+            case "a folder":
+                Directory.CreateDirectory(BookmarkFile);
+                File.WriteAllText(BookmarkFile + "/inside.txt", "x");
+                break;
+            case "a link to a folder":
+                Directory.CreateSymbolicLink(BookmarkFile, Path.GetDirectoryName(kept)!);
+                break;
+            default:
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [BookmarkFile])!)
+                {
+                    mkfifo.WaitForExit();
+                }
+
+                break;
+        }
+
+        Apply(t);
+        Assert.Equal(saveSate.NotReadText, Status(t));
+        Assert.Equal(1, Warnings(t, "bookmark not read: " + BookmarkFile + ": "));
+
+        Select(t, 2);
+        var saved = ViewOf(t);
+        Save(t);
+        Assert.Equal(saveSate.SavedText, Status(t));
+        Assert.True(File.Exists(BookmarkFile) && LocalFiles.IsRegularFile(BookmarkFile));
+        Assert.Equal("the user's", File.ReadAllText(kept));
+        Assert.Equal(damage == "a pipe" ? 0 : 1, Warnings(t, "the bookmark file " + BookmarkFile + " was a folder"));
+
+        t.Click("ResetModelButton");
+        Apply(t);
+        Assert.Equal(saved, ViewOf(t));
+    }
 }

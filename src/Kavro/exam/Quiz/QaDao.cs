@@ -65,7 +65,7 @@ public sealed class QaDao : Component
             if (!_failing)
             {
                 _failing = true;
-                DebugLog.DebugLogWarning("the wrong-answer store " + FullPath() + " cannot be used, answers are not counted: " + ex.Message);
+                DebugLog.DebugLogWarning("the wrong-answer store " + FullPath() + " cannot be used, answers are not counted: " + DbRepositoryException.Reason(ex));
             }
         }
     }

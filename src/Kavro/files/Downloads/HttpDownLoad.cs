@@ -183,7 +183,7 @@ public class HttpDownLoad
             }
             catch (Exception ex)
             {
-                kavro_log.kavro_write_log("download finishing failed: " + savepath + " : " + ex.Message);
+                kavro_log.kavro_write_log("download finishing failed: " + savepath + " : " + TextForLog.Reason(ex, savepath));
                 Kavro_DirFiles.DelFile(temppath);
                 LogRefusal(ex);
                 Fail(ex, _refusedAt ?? step);

@@ -226,7 +226,7 @@ public static partial class Kavro_DirFiles
     }
 
     internal static void ReportUnzipFailure(string what, Exception ex) =>
-        WorkerLog.Info("unzip failed: " + what + " : " + ex.Message);
+        WorkerLog.Info("unzip failed: " + what + " : " + TextForLog.Reason(ex, what));
 
     // One step of a routine that must not throw into the frame loop: a failure is logged and handed on.
     private static T? Attempt<T>(Func<T> step, string what, Action<Exception>? failed)

@@ -26,6 +26,10 @@ public sealed class ARControll : Component
     public SceneObject? go;
     public SceneObject? go3;
 
+    // What the view has hidden because it was shown (the model root, objects of oldui): closing shows
+    // these again and nothing the topic keeps away, such as a mini-map its groups leave off.
+    private readonly List<SceneObject> _hidden = [];
+
     public static void ResetForNewProcess() => instance = null;
 
     protected override void OnCreated()
@@ -42,7 +46,17 @@ public sealed class ARControll : Component
                 DebugLog.DebugLogInfo("closeAR: no AR view in this scene: nothing done");
             }
         });
-        ModuleOperations.Offer(ModuleOperationNames.ArCoverView, () => instance.Alive() is { IsOpen: true } open && open.CoverNormalView());
+        ModuleOperations.Offer<Action>(ModuleOperationNames.ArCoverView, change =>
+        {
+            if (instance.Alive() is { IsOpen: true } open)
+            {
+                open.ChangeBehindView(change);
+            }
+            else
+            {
+                change();
+            }
+        });
     }
 
     public bool IsOpen => go.Alive() is not null;
@@ -96,23 +110,59 @@ public sealed class ARControll : Component
         root.SceneObject.SetActive(false);
     }
 
-    /// <summary>
-    /// The model root and the scene's interface are out of sight while the view is open; a topic the
-    /// host puts in place meanwhile (its root, its groups, the mini-map) is put out of sight too, and
-    /// comes up when the view closes.
-    /// </summary>
-    public bool CoverNormalView()
+    /// <summary>The model root and the scene's interface that are shown go out of sight while the view is open.</summary>
+    public void CoverNormalView()
     {
-        PublicClass.Transform_parent.Alive()?.SceneObject.SetActive(false);
+        Hide(PublicClass.Transform_parent.Alive()?.SceneObject);
         foreach (var obj in oldui)
         {
-            obj.Alive()?.SetActive(false);
+            Hide(obj);
         }
-
-        return true;
     }
 
-    /// <summary>Closes the view: the rig and the copy go, the host hears "ARBack", the normal view comes back.</summary>
+    /// <summary>
+    /// A change of the normal view while the view is open (the host puts a topic in place) is made
+    /// on the normal view as it stood: what the view hid comes back, the change switches what it
+    /// switches, and what it leaves shown goes out of sight again until the view closes.
+    /// </summary>
+    public void ChangeBehindView(Action change)
+    {
+        ShowHidden();
+        try
+        {
+            change();
+        }
+        finally
+        {
+            CoverNormalView();
+        }
+    }
+
+    private void Hide(SceneObject? obj)
+    {
+        if (obj.Alive() is not { ActiveSelf: true } shown)
+        {
+            return;
+        }
+
+        shown.SetActive(false);
+        if (!_hidden.Contains(shown))
+        {
+            _hidden.Add(shown);
+        }
+    }
+
+    private void ShowHidden()
+    {
+        foreach (var obj in _hidden)
+        {
+            obj.Alive()?.SetActive(true);
+        }
+
+        _hidden.Clear();
+    }
+
+    /// <summary>Closes the view: the rig and the copy go, the host hears "ARBack", what the view hid comes back.</summary>
     public void CloseAR()
     {
         if (go.Alive() is { } rig)
@@ -127,11 +177,7 @@ public sealed class ARControll : Component
 
         go = go3 = null;
         HostNotification.ARBack.Send();
-        PublicClass.Transform_parent.Alive()?.SceneObject.SetActive(true);
+        ShowHidden();
         ARUI.Alive()?.SetActive(false);
-        foreach (var obj in oldui)
-        {
-            obj.Alive()?.SetActive(true);
-        }
     }
 }

@@ -179,6 +179,10 @@ public sealed class TimelineControll : Component
         cycleButton.Alive()?.SetActive(isCycle);
     }
 
+    // The director is the model's, which outlives the scene: however the scene is left, the model
+    // stands at the movement's start again.
+    protected override void OnDestroyed() => close();
+
     public void close()
     {
         if (timeLine.Alive() is { } director)

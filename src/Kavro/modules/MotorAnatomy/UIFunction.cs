@@ -71,6 +71,9 @@ public sealed class UIFunction : Component
         backMessage(isback);
     }
 
+    // Whether the exit has cleared the temporary models; the scene's end does it otherwise.
+    private bool _cleared;
+
     /// <summary>Closes the motion view and its timeline and returns to the launcher.</summary>
     public void ExitProgram()
     {
@@ -78,6 +81,7 @@ public sealed class UIFunction : Component
         timelineControll.Alive()?.close();
         Interaction.AnimationRotateY = 1;
         DebugLog.DebugLogInfo("back SceneSwitch");
+        _cleared = true;
         try
         {
             ManageModel.Destory_Transform_temp_child();
@@ -93,6 +97,16 @@ public sealed class UIFunction : Component
         }
 
         HostTools.ui_return_sceneSwitch();
+    }
+
+    // The temporary root outlives the scene: left by any road (the host's SceneInit opens a topic
+    // straight from here), what it holds goes as on the exit; "temp_parent" goes with the scene.
+    protected override void OnDestroyed()
+    {
+        if (!_cleared)
+        {
+            ManageModel.Destory_Transform_temp_child();
+        }
     }
 
     /// <summary>Tells the host "back" (true) or "exit" (false).</summary>

@@ -38,6 +38,9 @@ public sealed class showMode : Component
     public const int RegionCount = 8;
     public const string MainTextureProperty = "_MainTex";
 
+    // Whether the looks are back since the last set-up: the scene's end puts them back unless its exit did.
+    private bool _closed = true;
+
     // The pose each muscle's collider holds: one mesh per muscle, baked again in place every frame.
     private readonly Dictionary<SceneObject, Mesh> _baked = new(ReferenceEqualityComparer.Instance);
     private PointerEventData? _click;
@@ -58,6 +61,7 @@ public sealed class showMode : Component
 
     public void Init()
     {
+        _closed = false;
         str = Split(showname);
         activeMuscleStr = Split(activeMuscleName);
         fas = Split(fa);
@@ -197,6 +201,7 @@ public sealed class showMode : Component
 
         DebugLog.DebugLogInfo("end model Count" + grandFa.Length);
         EngineConsole.Info("successCloseSence");
+        _closed = true;
     }
 
     protected override void OnFrame()
@@ -249,8 +254,15 @@ public sealed class showMode : Component
         }
     }
 
+    // The model outlives the scene: left by any road (the host's SceneInit opens a topic straight
+    // from here), it gets its looks back as the exit gives them.
     protected override void OnDestroyed()
     {
+        if (!_closed)
+        {
+            closeSence();
+        }
+
         foreach (var mesh in _baked.Values)
         {
             EngineObject.Destroy(mesh);

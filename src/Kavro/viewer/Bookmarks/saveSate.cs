@@ -147,12 +147,13 @@ public sealed class saveSate : Component
             try
             {
                 Directory.CreateDirectory(PublicClass.BookMarkPath);
+                RemoveFolderInPlaceOf(path);
                 AtomicFile.WriteAllText(path, line);
                 saved = true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                DebugLog.DebugLogWarning("bookmark not saved, the stored one stays: " + path + ": " + ex.Message);
+                DebugLog.DebugLogWarning("bookmark not saved, the stored one stays: " + path + ": " + TextForLog.Reason(ex, path));
             }
         }
 
@@ -164,6 +165,19 @@ public sealed class saveSate : Component
         }
 
         yield return null;
+    }
+
+    // Nothing the system writes lives in a folder of the bookmark's name: left there, it would turn
+    // every save of the topic down for good, so the save takes its place, and says so.
+    private static void RemoveFolderInPlaceOf(string path)
+    {
+        if (!Directory.Exists(path))
+        {
+            return;
+        }
+
+        Directory.Delete(path, recursive: true);
+        DebugLog.DebugLogWarning("the bookmark file " + path + " was a folder: it is removed, and the bookmark saved in its place");
     }
 
     // ---- applying -----------------------------------------------------------------------------
@@ -187,10 +201,23 @@ public sealed class saveSate : Component
     public void SetMarkData(string path)
     {
         playRecord = null;
+        if (Directory.Exists(path))
+        {
+            NotRead(path, "a folder is in its place");
+            return;
+        }
+
         if (!File.Exists(path))
         {
             DebugLog.DebugLogInfo("no bookmark stored at " + path);
             ShowStatus(NoBookmarkText);
+            return;
+        }
+
+        // A pipe or a device would keep the read waiting, and the frame with it.
+        if (!LocalFiles.IsRegularFile(path))
+        {
+            NotRead(path, "it is not a regular file");
             return;
         }
 
@@ -206,7 +233,7 @@ public sealed class saveSate : Component
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            NotRead(path, ex.Message);
+            NotRead(path, TextForLog.Reason(ex, path));
             return;
         }
 

@@ -37,6 +37,19 @@ public sealed class BundleLoadingTests : IDisposable
         Assert.Equal(["x:x_asset", "y:y_asset", "z:z_asset"], _shelf.Answers.Order());
     }
 
+    // The file reader's reason already begins with the path: the line says it once.
+    [Fact]
+    public void A_record_file_that_cannot_be_read_is_named_once()
+    {
+        _shelf.Manifest();
+        var record = _shelf.Home.Dir("AssetRecord/tuinaRecord.txt").TrimEnd('/');
+
+        Assert.False(_shelf.Loader.ReadConfiger("tuina"));
+
+        var said = Assert.Single(_shelf.Home.Console, c => c.Kind == LogKind.Error).Message;
+        Assert.Equal("record of tuina not read: " + record + " is a folder, not a regular file", said);
+    }
+
     [Fact]
     public void Two_requests_for_one_key_make_one_transfer_and_are_answered_in_order_a_tenth_of_a_second_after_it()
     {

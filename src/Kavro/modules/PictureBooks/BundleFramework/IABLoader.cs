@@ -95,16 +95,16 @@ public sealed class IABLoader
     {
         if (!isloadfromlocal)
         {
+            var cache = IPathTools.CacheFolder + bunldeName;
             try
             {
-                var cache = IPathTools.CacheFolder + bunldeName;
                 Directory.CreateDirectory(Path.GetDirectoryName(cache)!);
                 AtomicFile.WriteAllBytes(cache, bytes);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 // The bundle still loads from what arrived; the next request fetches it again.
-                EngineConsole.Error("bundle cache not written: " + bunldeName + " : " + ex.Message);
+                EngineConsole.Error("bundle cache not written: " + cache + " : " + TextForLog.Reason(ex, cache));
             }
         }
 

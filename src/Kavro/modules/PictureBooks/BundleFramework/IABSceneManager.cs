@@ -49,7 +49,9 @@ public sealed class IABSceneManager
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new InvalidDataException(path + " cannot be read: " + ex.Message, ex);
+            // The path is said once: the file reader's own reasons begin with it, the system's end with it.
+            var why = TextForLog.Reason(ex, path);
+            throw new InvalidDataException(why.StartsWith(path, StringComparison.Ordinal) ? why : path + " cannot be read: " + why, ex);
         }
 
         try

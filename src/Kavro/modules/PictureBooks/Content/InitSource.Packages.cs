@@ -135,7 +135,7 @@ public sealed partial class InitSource
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            return ex.Message;
+            return TextForLog.Reason(ex, path);
         }
     }
 

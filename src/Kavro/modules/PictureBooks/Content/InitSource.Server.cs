@@ -44,7 +44,7 @@ public sealed partial class InitSource
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            DebugLog.DebugLogInfo("error GetServerConfig exception:" + file + " : " + ex.Message);
+            DebugLog.DebugLogInfo("error GetServerConfig exception:" + file + " : " + TextForLog.Reason(ex, file));
             return KavroSettings.ContentServerFallback;
         }
 
