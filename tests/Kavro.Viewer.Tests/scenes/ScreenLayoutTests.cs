@@ -18,7 +18,11 @@ namespace Kavro.Tests.Scenes;
 /// <paramref name="Beside"/> names objects of the screen (canvases, menus, controls) whose shown controls
 /// the panel stands beside: it leaves every one of them clear, as it does its closers.
 /// </para>
-public sealed record ScreenState(string Name, string[] Open, string[] Close, string? OverView = null, string[]? Closers = null, string[]? Shows = null, string[]? Beside = null);
+/// <para>
+/// <paramref name="MakesWay"/>: the view makes way for the panel while it shows, the topic's body
+/// standing whole in the free view beside it, and comes back as it stood once the panel closes.
+/// </para>
+public sealed record ScreenState(string Name, string[] Open, string[] Close, string? OverView = null, string[]? Closers = null, string[]? Shows = null, string[]? Beside = null, bool MakesWay = false);
 
 /// <summary>
 /// A scene as the layout test opens it, and the states it is looked at in (after its opening view);
@@ -53,7 +57,7 @@ public sealed class ScreenLayoutTests
         new("explanation panel", ["ExplainButton"], ["ExplainButton"]),
         new("view buttons", ["LeftMenuButton"], ["LeftMenuButton"]),
         new("layer menu", ["RightMenuButton"], ["RightMenuButton"]),
-        new("structure tree", ["StructureTreeButton"], ["CloseButton"], "SearchTreePanel", ["StructureTreeButton"], Beside: ViewerControls),
+        new("structure tree", ["StructureTreeButton"], ["CloseButton"], "SearchTreePanel", ["StructureTreeButton"], Beside: ViewerControls, MakesWay: true),
         new("bookmarks", ["BookmarkButton"], ["BookmarkDone"], "BookMarkPanel", ["BookmarkButton"]),
         new("settings", ["SettingButton"], ["SettingClose"], "SettingPanel", ["SettingButton"]),
         new("help picture", ["GuideButton"], ["HelpClose"], "HelpPanel", ["GuideButton"]),
@@ -165,6 +169,12 @@ public sealed class ScreenLayoutTests
                 closers = [.. closers, .. ScreenLayoutCheck.Elements(device.Runtime).Where(e => HeldBy(e.Object, beside) && !overView.Any(p => e.Object.Transform.IsChildOf(p.Transform))).Select(e => e.Object.Name)];
             }
 
+            // What the scene's panels explain keeps in sight beside it; with nothing explained, the topic's body.
+            if (s is { MakesWay: true } && (scene.Around is { } a ? SceneObject.Find(a) : panels.Count > 0 ? chosen : PublicClass.Transform_parent?.SceneObject) is { } body)
+            {
+                faults.AddRange(overView.SelectMany(p => ScreenLayoutCheck.FramedBesideFaults(p, body, [])).Select(f => $"{state}: {f}"));
+            }
+
             faults.AddRange(ScreenLayoutCheck.Faults(device.Runtime, overView, closers, cards, explained).Select(f => $"{state}: {f}"));
             if (WordsChecked.Contains(sceneName))
             {
@@ -179,6 +189,7 @@ public sealed class ScreenLayoutTests
         Look("after a selection");
         foreach (var state in scene.States)
         {
+            var eye = Camera.Main?.Transform.Position;
             foreach (var name in state.Open)
             {
                 Click(device, name, faults, state.Name);
@@ -192,6 +203,10 @@ public sealed class ScreenLayoutTests
             }
 
             device.Step(25);
+            if (state.MakesWay && Camera.Main?.Transform.Position != eye)
+            {
+                faults.Add($"{state.Name}: the view stays where it made way, {Camera.Main?.Transform.Position} rather than {eye}");
+            }
         }
 
         // A tap at the slider's right end takes it to its farthest: every part of it stays on the screen.
