@@ -34,7 +34,8 @@ public sealed record ScreenState(string Name, string[] Open, string[] Close, str
 /// panel (<see cref="ScreenLayoutTests.ExplainingPanels"/>) must leave in sight; <paramref name="Around"/>
 /// the body part the chosen structure lies on, which the view frames with it and no such panel may touch.
 /// </para>
-public sealed record ScreenScene(string Name, Action<SampleDevice> Open, Action<SampleDevice> Select, IReadOnlyList<ScreenState> States, Action<string>? Served = null, string? Chosen = null, string? Around = null);
+/// <para><paramref name="FramedAtOpening"/>: the opening view frames the topic's whole body in the viewer's free view.</para>
+public sealed record ScreenScene(string Name, Action<SampleDevice> Open, Action<SampleDevice> Select, IReadOnlyList<ScreenState> States, Action<string>? Served = null, string? Chosen = null, string? Around = null, bool FramedAtOpening = false);
 
 /// <summary>
 /// Every screen of every model scene and of the picture books in the sizes of phones and tablets,
@@ -84,6 +85,11 @@ public sealed class ScreenLayoutTests
         new("prompt again", [Void3DUIScript.RefreshName, Void3DUIScript.RefreshName, Void3DUIScript.RefreshName], []),
     ];
 
+    /// <summary>The viewer's logo, and the least gap (in units of the short side's 720) it keeps from every control.</summary>
+    private const string LogoName = "Logo";
+
+    private const float LogoGap = 8;
+
     /// <summary>Panels that explain a chosen structure; read as cards, so they also keep off every control.</summary>
     public static readonly string[] ExplainingPanels = [ViewerSceneKit.ExplainPanelName, AcupunctureSceneKit.MessagePanelName, PinAtlasKit.ListPanelName, PinAtlasKit.SignPanelName];
 
@@ -92,8 +98,8 @@ public sealed class ScreenLayoutTests
 
     public static readonly IReadOnlyDictionary<string, ScreenScene> Scenes = new Dictionary<string, ScreenScene>
     {
-        ["topic"] = new("topic", d => d.OpenTopic("10000"), d => d.Tap(d.PixelOf("Skull")), PickingToolbarStates, Chosen: "Skull"),
-        ["structure viewer"] = new("structure viewer", d => OpenModule(d, "model", BodyTopics.WholeBody, KavroScenes.StructureViewer), d => d.Tap(d.PixelOf("Skull")), PickingToolbarStates, Chosen: "Skull"),
+        ["topic"] = new("topic", d => d.OpenTopic("10000"), d => d.Tap(d.PixelOf("Skull")), PickingToolbarStates, Chosen: "Skull", FramedAtOpening: true),
+        ["structure viewer"] = new("structure viewer", d => OpenModule(d, "model", BodyTopics.WholeBody, KavroScenes.StructureViewer), d => d.Tap(d.PixelOf("Skull")), PickingToolbarStates, Chosen: "Skull", FramedAtOpening: true),
         ["plate topic"] = new("plate topic", d => OpenWithButton(d, PlateTopic.ThirdNo, TopicAtlasKit.PlateButtonName), d => d.Tap(d.PixelOf("Skull")), [], Chosen: "Skull"),
         ["teaching plates"] = new("teaching plates", d => OpenWithButton(d, "10001", TopicAtlasKit.TeachingButtonName), ShowPlates, [], Chosen: "Tibia_L"),
         ["sign regions"] = new("sign regions", OpenRegions, d => d.Tap(d.PixelOf("Skull")), ToolbarStates, Chosen: "Skull"),
@@ -176,6 +182,11 @@ public sealed class ScreenLayoutTests
             }
 
             faults.AddRange(ScreenLayoutCheck.Faults(device.Runtime, overView, closers, cards, explained).Select(f => $"{state}: {f}"));
+
+            // The viewer's controls keep out of the part of the screen its framings give the body, and
+            // its logo, which names no control, stands clear of every one.
+            faults.AddRange(ScreenLayoutCheck.ControlsInFreeView(device.Runtime, ViewerControls, overView).Select(f => $"{state}: {f}"));
+            faults.AddRange(ScreenLayoutCheck.LooseCaptionFaults(device.Runtime, LogoName, LogoGap * Math.Min(width, height) / ViewerScreen.ShortSide).Select(f => $"{state}: {f}"));
             if (WordsChecked.Contains(sceneName))
             {
                 faults.AddRange(ScreenLayoutCheck.WordFaults(device.Runtime, WrittenOnTwoLines).Select(f => $"{state}: {f}"));
@@ -183,6 +194,13 @@ public sealed class ScreenLayoutTests
         }
 
         Look("opening");
+
+        // The opening view frames the topic's body whole in the part of the screen the interface leaves it.
+        if (scene.FramedAtOpening && PublicClass.Transform_parent?.SceneObject is { } opened)
+        {
+            faults.AddRange(ScreenLayoutCheck.OutOfFreeView(opened).Select(f => "opening: " + f));
+        }
+
         scene.Select(device);
         device.Step(30);
         device.StepUntilTheViewStands();

@@ -140,6 +140,16 @@ public sealed class ExplainedViewFrame : Component
         var eye = camera.Transform.Position;
         var stands = eye == _eyeBefore;
         _eyeBefore = eye;
+
+        // A flight of the pivot (a tap's glide to a pin, a mode's stored view) moves what was framed
+        // before it: once it lands, the framing looks again, though the panel explains the same. A
+        // zoom alone (the slider's glide) is the user's, and stays. A camera that stands is not flying.
+        if (!stands && Interaction.instance.Alive()?.Pivot is { } pivot && Tweens.IsActive(pivot))
+        {
+            _framedFor = default;
+            return;
+        }
+
         var at = Intersect((way?.Panel.GetComponent<RectTransform>() ?? explains)!.ScreenRect, screen);
         var key = way is null ? (panel, chosen, region, body, at, screen.Size) : (way.Panel, explains is null ? way.Body.Alive() : chosen, explains is null ? null : region, body, at, screen.Size);
         if (key == _framedFor || at.Width < 1 || at.Height < 1 || !stands || Flying())
