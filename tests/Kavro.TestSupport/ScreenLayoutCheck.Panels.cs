@@ -223,6 +223,26 @@ public static partial class ScreenLayoutCheck
         return faults;
     }
 
+    /// <summary>
+    /// The fault of an empty mini-map corner: the viewer's toolbar shows over the whole screen while
+    /// its mini-map is away (a mode put it away), and no note stands where the map was to say why.
+    /// </summary>
+    public static List<string> EmptyMiniMapCorner(Runtime runtime)
+    {
+        if (XT_AllButton.Instance is not { littlemapObject: { ActiveInHierarchy: false } } || SceneObject.Find(ViewerSceneKit.MainUICanvasName)?.GetComponent<Canvas>() is not { IsShown: true, DrawingCamera: null })
+        {
+            return [];
+        }
+
+        var (width, height) = (runtime.Platform.ScreenWidth, runtime.Platform.ScreenHeight);
+        var v = ViewerScreen.MiniMapViewport(width, height);
+        var corner = new Rect(v.X * width, v.Y * height, v.Width * width, v.Height * height);
+        var notes = SceneObject.FindComponents<RectTransform>().Where(r => r.SceneObject.Name == MiniMapNote.NoteName && r.SceneObject.ActiveInHierarchy);
+        return notes.Any(n => Within(corner, n.ScreenRect) || Within(n.ScreenRect, corner) && n.ScreenRect.Width > corner.Width - 2)
+            ? []
+            : [$"the mini-map is away and its corner [{corner}] says nothing of why"];
+    }
+
     // The object is one of the named ones or lies under one.
     private static bool HeldBy(SceneObject obj, IReadOnlyCollection<string> names)
     {

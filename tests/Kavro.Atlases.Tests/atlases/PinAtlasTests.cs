@@ -332,7 +332,7 @@ public sealed class PinAtlasTests : IDisposable
     {
         OpenAtlas();
         var toolbar = XT_AllButton.Instance!;
-        var note = SceneObject.FindComponent<MiniMapNote>()!.Note!;
+        var note = NamePlateTests.NoteSaying("选看标注后");
         Assert.True(toolbar.littlemapObject!.ActiveSelf);
         Assert.False(note.ActiveInHierarchy);
 

@@ -186,6 +186,7 @@ public sealed class ScreenLayoutTests
             // The viewer's controls keep out of the part of the screen its framings give the body, and
             // its logo, which names no control, stands clear of every one.
             faults.AddRange(ScreenLayoutCheck.ControlsInFreeView(device.Runtime, ViewerControls, overView).Select(f => $"{state}: {f}"));
+            faults.AddRange(ScreenLayoutCheck.EmptyMiniMapCorner(device.Runtime).Select(f => $"{state}: {f}"));
             faults.AddRange(ScreenLayoutCheck.LooseCaptionFaults(device.Runtime, LogoName, LogoGap * Math.Min(width, height) / ViewerScreen.ShortSide).Select(f => $"{state}: {f}"));
             if (WordsChecked.Contains(sceneName))
             {

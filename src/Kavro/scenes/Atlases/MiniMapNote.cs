@@ -2,9 +2,11 @@ namespace Kavro.Scenes;
 
 /// <summary>
 /// A card in the mini-map's corner, in the interface group of an atlas mode that switches the
-/// mini-map off (the plate topics, the pin atlas once a label is chosen): while the mini-map is off
-/// it stands where the map was and says so and why, rather than leaving the corner empty; it gives
-/// way as soon as the map shows again (the settings switch it back on). Its frame reads one flag.
+/// mini-map off (the plate topics, the pin atlas once a label is chosen, the study modes, the
+/// landmark view): while the mini-map is off it stands where the map was and says so and why,
+/// rather than leaving the corner empty; it gives way as soon as the map shows again (the settings
+/// switch it back on). A mode whose group shows in every mode names when it puts the map away
+/// (<see cref="When"/>: its panel shows), and the note comes and goes with that. Its frame reads a flag or two.
 /// </summary>
 public sealed class MiniMapNote : Component
 {
@@ -16,12 +18,16 @@ public sealed class MiniMapNote : Component
     /// <summary>The card, shown while the map is off.</summary>
     public SceneObject? Note;
 
+    /// <summary>While this holds, the map is away for the note's reason; none: the note's group is the mode's own.</summary>
+    public Func<bool>? When;
+
     private static readonly Color CardColor = new(0.1f, 0.12f, 0.16f, 0.85f);
     private static readonly Color TextColor = new(0.8f, 0.82f, 0.86f, 1f);
 
     protected override void OnLateFrame()
     {
-        var off = Map.Alive() is { ActiveSelf: false };
+        // A map away with its parent (a topic type that shows no mini-map) is away too.
+        var off = Map.Alive() is { ActiveInHierarchy: false } && (When is null || When());
         if (Note.Alive() is { } note && note.ActiveSelf != off)
         {
             note.SetActive(off);
@@ -32,7 +38,10 @@ public sealed class MiniMapNote : Component
     /// The card in <paramref name="group"/> for the mini-map <paramref name="map"/>: "小地图" and the
     /// lines of <paramref name="reason"/>, each written short enough to stand whole on its line.
     /// </summary>
-    public static MiniMapNote Add(SceneObject group, SceneObject? map, params string[] reason)
+    public static MiniMapNote Add(SceneObject group, SceneObject? map, params string[] reason) => Add(group, map, null, reason);
+
+    /// <summary>The card as <see cref="Add(SceneObject, SceneObject?, string[])"/> does, shown only while <paramref name="when"/> holds.</summary>
+    public static MiniMapNote Add(SceneObject group, SceneObject? map, Func<bool>? when, params string[] reason)
     {
         var watch = UiFactory.CreateObject(NoteName + "Watch", group.Transform);
         UiFactory.Stretch(watch.GetComponent<RectTransform>()!);
@@ -48,7 +57,7 @@ public sealed class MiniMapNote : Component
         card.SceneObject.SetActive(false);
 
         var note = watch.AddComponent<MiniMapNote>();
-        (note.Map, note.Note) = (map, card.SceneObject);
+        (note.Map, note.Note, note.When) = (map, card.SceneObject, when);
         return note;
     }
 }

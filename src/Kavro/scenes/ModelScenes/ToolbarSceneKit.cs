@@ -157,6 +157,9 @@ public static partial class ToolbarSceneKit
         AddBackgroundButtons(toolbar.SettingPanel!, effects.Backgrounds, buttons);
         toolbar.littlemapObject = effects.MiniMap.SceneObject;
         viewer.Picking.littlemapObject = effects.MiniMap.SceneObject;
+
+        // The map gives way while the explanation panel is up: its corner says so, under the dialogs.
+        MiniMapNote.Add(canvas.SceneObject, effects.MiniMap.SceneObject, () => !toolbar.isExplainHide, "说明打开时", "不显示").Transform.SetSiblingIndex(dialogs.Transform.GetSiblingIndex());
         var helpers = ScreenHelpersKit.Add(viewer, grids, dialogs.Transform, buttons, LabelSize);
 
         toolbar.ShareHideBtnGroup = [left.SceneObject, right.SceneObject, list.SceneObject, bar, tools];
