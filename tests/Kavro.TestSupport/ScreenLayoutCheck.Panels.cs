@@ -225,7 +225,8 @@ public static partial class ScreenLayoutCheck
 
     /// <summary>
     /// The fault of an empty mini-map corner: the viewer's toolbar shows over the whole screen while
-    /// its mini-map is away (a mode put it away), and no note stands where the map was to say why.
+    /// its mini-map is away (a mode put it away), and no note stands where the map was to say why,
+    /// or more than one does, each hiding the other's reason.
     /// </summary>
     public static List<string> EmptyMiniMapCorner(Runtime runtime)
     {
@@ -237,7 +238,12 @@ public static partial class ScreenLayoutCheck
         var (width, height) = (runtime.Platform.ScreenWidth, runtime.Platform.ScreenHeight);
         var v = ViewerScreen.MiniMapViewport(width, height);
         var corner = new Rect(v.X * width, v.Y * height, v.Width * width, v.Height * height);
-        var notes = SceneObject.FindComponents<RectTransform>().Where(r => r.SceneObject.Name == MiniMapNote.NoteName && r.SceneObject.ActiveInHierarchy);
+        var notes = SceneObject.FindComponents<RectTransform>().Where(r => r.SceneObject.Name == MiniMapNote.NoteName && r.SceneObject.ActiveInHierarchy).ToList();
+        if (notes.Count > 1)
+        {
+            return [$"the mini-map's corner [{corner}] holds {notes.Count} notes, one over another"];
+        }
+
         return notes.Any(n => Within(corner, n.ScreenRect) || Within(n.ScreenRect, corner) && n.ScreenRect.Width > corner.Width - 2)
             ? []
             : [$"the mini-map is away and its corner [{corner}] says nothing of why"];

@@ -6,7 +6,9 @@ namespace Kavro.Scenes;
 /// landmark view): while the mini-map is off it stands where the map was and says so and why,
 /// rather than leaving the corner empty; it gives way as soon as the map shows again (the settings
 /// switch it back on). A mode whose group shows in every mode names when it puts the map away
-/// (<see cref="When"/>: its panel shows), and the note comes and goes with that. Its frame reads a flag or two.
+/// (<see cref="When"/>: its panel shows), and the note comes and goes with that. The viewer's own
+/// note (the map giving way to its explanation panel) gives way in its turn to a mode's, so that the
+/// corner holds one reason (<see cref="GivesWay"/>). Its frame reads a few flags.
 /// </summary>
 public sealed class MiniMapNote : Component
 {
@@ -21,18 +23,32 @@ public sealed class MiniMapNote : Component
     /// <summary>While this holds, the map is away for the note's reason; none: the note's group is the mode's own.</summary>
     public Func<bool>? When;
 
+    /// <summary>The note gives way to the others of its map (<see cref="Others"/>, the modes' notes made after it).</summary>
+    public bool GivesWay;
+
+    /// <summary>The notes of the same map a note that gives way gives way to.</summary>
+    public List<MiniMapNote> Others = [];
+
     private static readonly Color CardColor = new(0.1f, 0.12f, 0.16f, 0.85f);
     private static readonly Color TextColor = new(0.8f, 0.82f, 0.86f, 1f);
 
     protected override void OnLateFrame()
     {
-        // A map away with its parent (a topic type that shows no mini-map) is away too.
-        var off = Map.Alive() is { ActiveInHierarchy: false } && (When is null || When());
+        var off = Says();
+        for (var i = 0; off && GivesWay && i < Others.Count; i++)
+        {
+            off = Others[i].Alive() is not { } other || !other.Says();
+        }
+
         if (Note.Alive() is { } note && note.ActiveSelf != off)
         {
             note.SetActive(off);
         }
     }
+
+    // Whether the note has its reason now: its group shows, the map is away (with its parent too: a
+    // topic type that shows no mini-map), and its condition holds.
+    private bool Says() => SceneObject.ActiveInHierarchy && Map.Alive() is { ActiveInHierarchy: false } && (When is null || When());
 
     /// <summary>
     /// The card in <paramref name="group"/> for the mini-map <paramref name="map"/>: "小地图" and the
@@ -58,6 +74,16 @@ public sealed class MiniMapNote : Component
 
         var note = watch.AddComponent<MiniMapNote>();
         (note.Map, note.Note, note.When) = (map, card.SceneObject, when);
+
+        // The scene is being built: a note made before this one that gives way, gives way to it.
+        foreach (var before in SceneObject.FindComponents<MiniMapNote>(includeInactive: true))
+        {
+            if (before != note && before.GivesWay && before.Map == map)
+            {
+                before.Others.Add(note);
+            }
+        }
+
         return note;
     }
 }
