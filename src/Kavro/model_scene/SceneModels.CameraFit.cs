@@ -141,8 +141,8 @@ public sealed partial class SceneModels
         }
     }
 
-    // The box the corners of a box of the world take on the screen; none when one lies behind the camera.
-    private static Rect? SeenBox(Camera camera, Bounds box)
+    /// <summary>The box the corners of a box of the world take on the screen through the camera; none when one lies behind it.</summary>
+    public static Rect? SeenBox(Camera camera, Bounds box)
     {
         var (min, max) = (box.Min, box.Max);
         var (lo, hi) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));

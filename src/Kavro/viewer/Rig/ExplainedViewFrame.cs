@@ -395,23 +395,7 @@ public sealed class ExplainedViewFrame : Component
     }
 
     /// <summary>The box a box of the world takes on the screen (none: a corner lies behind the camera).</summary>
-    public static Rect? ScreenBox(Camera camera, Bounds bounds)
-    {
-        var (min, max) = (bounds.Min, bounds.Max);
-        var (lo, hi) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
-        for (var k = 0; k < 8; k++)
-        {
-            var p = camera.WorldToScreenPoint(new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z));
-            if (p.Z <= 0)
-            {
-                return null;
-            }
-
-            (lo, hi) = (Vector2.Min(lo, p.AsVector2()), Vector2.Max(hi, p.AsVector2()));
-        }
-
-        return Rect.FromMinMax(lo.X, lo.Y, hi.X, hi.Y);
-    }
+    public static Rect? ScreenBox(Camera camera, Bounds bounds) => SceneModels.SeenBox(camera, bounds);
 
 
     private static Rect Intersect(Rect a, Rect b)
