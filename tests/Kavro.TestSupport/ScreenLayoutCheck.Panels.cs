@@ -178,6 +178,91 @@ public static partial class ScreenLayoutCheck
         return faults;
     }
 
+    /// <summary>
+    /// The faults of a framing: a drawn part of <paramref name="body"/> (its box as the main camera
+    /// draws it) that runs out of the part of the screen the viewer's interface leaves to the view,
+    /// under the top strip, the columns or into the bottom bar's band.
+    /// </summary>
+    public static List<string> OutOfFreeView(SceneObject body)
+    {
+        var platform = Runtime.Current.Platform;
+        var free = ExplainedViewFrame.FreeView(new Rect(0, 0, platform.ScreenWidth, platform.ScreenHeight));
+        return ScreenBox(body) is { } box && !Within(box, free) ? [$"{body.Name} [{box}] runs out of the free view [{free}]"] : [];
+    }
+
+    /// <summary>
+    /// The faults of controls standing in the view: an element held by one of <paramref name="holders"/>
+    /// (the viewer's own columns, bars, slider) that lies on the part of the screen its interface leaves
+    /// to the view, where the framings put the body; a panel opened over the view on purpose
+    /// (<paramref name="overView"/>) may.
+    /// </summary>
+    public static List<string> ControlsInFreeView(Runtime runtime, IReadOnlyCollection<string> holders, IReadOnlyList<SceneObject> overView)
+    {
+        var free = ExplainedViewFrame.FreeView(new Rect(0, 0, runtime.Platform.ScreenWidth, runtime.Platform.ScreenHeight));
+        return [.. Elements(runtime).Where(e => e.View is null && HeldBy(e.Object, holders) && !overView.Any(p => e.Object == p || e.Object.Transform.IsChildOf(p.Transform)) && Overlap(e.Rect, free))
+            .Select(e => $"the control {e} lies in the free view [{free}]")];
+    }
+
+    /// <summary>
+    /// The faults of the shown captions named <paramref name="name"/> that belong to no control (a
+    /// logo, a note): each one's ink stands at least <paramref name="gap"/> pixels from every shown
+    /// control, so that it does not read as that control's label.
+    /// </summary>
+    public static List<string> LooseCaptionFaults(Runtime runtime, string name, float gap)
+    {
+        var texts = new List<(Text Text, Rect Clip)>();
+        var controls = Shown(runtime, texts);
+        var faults = new List<string>();
+        foreach (var (caption, _) in texts.Where(t => t.Text.Name == name))
+        {
+            var ink = InkRect(caption);
+            var near = new Rect(ink.X - gap, ink.Y - gap, ink.Width + (2 * gap), ink.Height + (2 * gap));
+            faults.AddRange(controls.Where(e => Overlap(near, e.Rect)).Select(e => $"the caption \"{caption.Content}\" [{ink}] stands within {gap} px of {e}"));
+        }
+
+        return faults;
+    }
+
+    /// <summary>
+    /// The fault of an empty mini-map corner: the viewer's toolbar shows over the whole screen while
+    /// its mini-map is away (a mode put it away), and no note stands where the map was to say why,
+    /// or more than one does, each hiding the other's reason.
+    /// </summary>
+    public static List<string> EmptyMiniMapCorner(Runtime runtime)
+    {
+        if (XT_AllButton.Instance is not { littlemapObject: { ActiveInHierarchy: false } } || SceneObject.Find(ViewerSceneKit.MainUICanvasName)?.GetComponent<Canvas>() is not { IsShown: true, DrawingCamera: null })
+        {
+            return [];
+        }
+
+        var (width, height) = (runtime.Platform.ScreenWidth, runtime.Platform.ScreenHeight);
+        var v = ViewerScreen.MiniMapViewport(width, height);
+        var corner = new Rect(v.X * width, v.Y * height, v.Width * width, v.Height * height);
+        var notes = SceneObject.FindComponents<RectTransform>().Where(r => r.SceneObject.Name == MiniMapNote.NoteName && r.SceneObject.ActiveInHierarchy).ToList();
+        if (notes.Count > 1)
+        {
+            return [$"the mini-map's corner [{corner}] holds {notes.Count} notes, one over another"];
+        }
+
+        return notes.Any(n => Within(corner, n.ScreenRect) || Within(n.ScreenRect, corner) && n.ScreenRect.Width > corner.Width - 2)
+            ? []
+            : [$"the mini-map is away and its corner [{corner}] says nothing of why"];
+    }
+
+    // The object is one of the named ones or lies under one.
+    private static bool HeldBy(SceneObject obj, IReadOnlyCollection<string> names)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            if (names.Contains(t.SceneObject.Name))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>A shown explaining panel that lies on any of the box a body part takes on the screen.</summary>
     public static List<string> PanelOverBody(SceneObject panel, SceneObject part)
     {

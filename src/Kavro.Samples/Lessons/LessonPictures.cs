@@ -47,14 +47,25 @@ public static class LessonPictures
             }
         }
 
-        var count = SampleLesson.Pages.Count;
-        for (var i = 0; i < count; i++)
+        var marks = MarkCentres(page);
+        for (var i = 0; i < marks.Count; i++)
         {
-            var centre = new Vector2((Width / 2f) + ((i - ((count - 1) / 2f)) * 36), MarksRow);
-            Disc(texture, centre, MarkRadius, i + 1 == page.Number ? tint : Mix(tint, Color.White, 0.6f));
+            Disc(texture, marks[i], MarkRadius, i + 1 == page.Number ? tint : Mix(tint, Color.White, 0.6f));
         }
 
         return texture;
+    }
+
+    /// <summary>
+    /// The page marks' centres on a page's background, in its pixels from the lower-left corner: a
+    /// row along the bottom, centred on the page, or on the half of it its model view leaves in
+    /// sight (page 3's view takes the right half, top to bottom).
+    /// </summary>
+    public static IReadOnlyList<Vector2> MarkCentres(SampleLesson.Page page)
+    {
+        var count = SampleLesson.Pages.Count;
+        var middle = page.Number == SampleLesson.ModelPage ? Width / 4f : Width / 2f;
+        return [.. Enumerable.Range(0, count).Select(i => new Vector2(middle + ((i - ((count - 1) / 2f)) * 36), MarksRow))];
     }
 
     /// <summary>A red heart on a white card with a soft edge.</summary>

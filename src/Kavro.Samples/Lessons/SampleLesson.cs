@@ -26,6 +26,9 @@ public static class SampleLesson
     public const float DesignWidth = 1920;
     public const float DesignHeight = 1080;
 
+    /// <summary>The page that shows a model view over its right half.</summary>
+    public const int ModelPage = 3;
+
     /// <summary>The topic page 3 shows, written as its bundle's name.</summary>
     public const string ModelTopic = BodyTopics.Skeleton;
 
@@ -92,7 +95,7 @@ public static class SampleLesson
                 text.Append("    </Qas>\n");
             }
 
-            if (page.Number == 3)
+            if (page.Number == ModelPage)
             {
                 text.Append("    ").Append(ModelElement(page.Seconds)).Append('\n');
             }

@@ -98,6 +98,16 @@ public sealed class LandmarkTests : IDisposable
             var over = ScreenLayoutCheck.Intersect(panel, box);
             Assert.True(over.Width < 1 || over.Height < 1, $"the panel [{panel}] lies over {m.Name} [{box}]");
         });
+
+        // The mini-map is away for the view, and its corner says so.
+        Assert.Empty(ScreenLayoutCheck.EmptyMiniMapCorner(_device.Runtime));
+
+        // A marker seen from its stored view, near: the panel leaves the bone alone too.
+        _device.Send("singleNail", Nail("ShangKe", Pose(new Vector3(0, -0.2f, 0.45f), new Vector3(0, -0.2f, 0), Vector3.Zero)));
+        _device.Step(2);
+        var bone = ExplainedViewFrame.ScreenBox(Camera.Main!, Bones.dingzi!.GetComponent<MeshRenderer>()!.Bounds)!.Value;
+        var under = ScreenLayoutCheck.Intersect(Bones.boneLeftUI!.GetComponent<RectTransform>()!.ScreenRect, bone);
+        Assert.True(under.Width < 1 || under.Height < 1, $"the panel lies on the bone [{bone}] over [{under}]");
     }
 
     [Theory]

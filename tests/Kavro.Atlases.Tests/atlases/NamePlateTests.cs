@@ -298,7 +298,7 @@ public sealed class NamePlateTests : IDisposable
         _device.OpenTopic(PlateTopic.ThirdNo);
         _device.Step(2);
         var toolbar = XT_AllButton.Instance!;
-        var note = SceneObject.FindComponent<MiniMapNote>()!.Note!;
+        var note = NoteSaying("名牌专题中");
 
         // Where the map's picture stood, give or take a pixel.
         Assert.False(toolbar.littlemapObject!.ActiveSelf);
@@ -320,8 +320,12 @@ public sealed class NamePlateTests : IDisposable
         _device.OpenTopic(WholeBody);
         _device.Step(2);
         Assert.True(XT_AllButton.Instance!.littlemapObject!.ActiveSelf);
-        Assert.False(SceneObject.FindComponent<MiniMapNote>(includeInactive: true)!.Note!.ActiveInHierarchy);
+        Assert.DoesNotContain(SceneObject.FindComponents<MiniMapNote>(includeInactive: true), n => n.Note!.ActiveInHierarchy);
     }
+
+    // The card of the mini-map note that gives this reason.
+    internal static SceneObject NoteSaying(string reason) =>
+        SceneObject.FindComponents<MiniMapNote>(includeInactive: true).Select(n => n.Note!).Single(n => n.GetComponentInChildren<Text>(includeInactive: true)!.Content.Contains(reason, StringComparison.Ordinal));
 
     [Fact]
     public void A_topic_model_without_a_plate_group_makes_the_plate_button_inert_and_forgets_the_last_plates()

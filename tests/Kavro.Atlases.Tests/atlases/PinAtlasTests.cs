@@ -214,11 +214,16 @@ public sealed class PinAtlasTests : IDisposable
         Assert.Equal("hight1", MaterialOf(first.SceneObject).Name);
         Assert.Same(first.whichSign, PublicClass.ThisSignElement);
         Assert.Same(first.whichSign, PublicClass.LastSignElement);
+
+        // The pan dropped at once, the view glides to centre on the pin, at the distance it had.
+        Assert.Equal(new Vector3(0, 0, distance), Camera.Main.Transform.LocalPosition);
         Settle();
         Assert.True(Vector3.Distance(first.Transform.Position, Camera.Main.Transform.Parent!.Position) < 1e-3f);
 
-        // Centred on the pin, at the distance the view had.
-        Assert.Equal(new Vector3(0, 0, distance), Camera.Main.Transform.LocalPosition);
+        // Landed, it turns about the pin; the atlas, which its list explains, is framed again whole in
+        // the part of the screen the bars leave (the glide took its lower parts into the bottom bar).
+        Assert.Equal(distance, Camera.Main.Transform.LocalPosition.Z);
+        Assert.Empty(ScreenLayoutCheck.OutOfFreeView(Atlas));
 
         _device.Tap(PixelOf(second.Transform));
         Assert.Equal(Color.Black, first.whichSign.Label.Color);
@@ -327,7 +332,7 @@ public sealed class PinAtlasTests : IDisposable
     {
         OpenAtlas();
         var toolbar = XT_AllButton.Instance!;
-        var note = SceneObject.FindComponent<MiniMapNote>()!.Note!;
+        var note = NamePlateTests.NoteSaying("选看标注后");
         Assert.True(toolbar.littlemapObject!.ActiveSelf);
         Assert.False(note.ActiveInHierarchy);
 

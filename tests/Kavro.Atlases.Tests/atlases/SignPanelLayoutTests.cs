@@ -46,6 +46,7 @@ public sealed class SignPanelLayoutTests : IDisposable
         var cards = label is null ? new[] { panel } : [panel, label];
         var faults = ScreenLayoutCheck.Faults(_f.Runtime, cards: cards, explained: [(panel, chosen)]);
         faults.AddRange(ScreenLayoutCheck.PanelTextFaults(panel));
+        faults.AddRange(ScreenLayoutCheck.EmptyMiniMapCorner(_f.Runtime));
         var body = SceneModels.instance!.Get_init_models().Select(m => m.SceneObject).Where(m => m.ActiveInHierarchy).ToList();
         faults.AddRange(ScreenLayoutCheck.FramedBesideFaults(panel, chosen, body));
         if (AcupointTest.instance is { } points)

@@ -188,6 +188,21 @@ public sealed class ModelPageTests
         Assert.True(faults.Count == 0, $"{width}x{height}:\n" + string.Join("\n", faults));
     }
 
+    // The page's pictures stretch over the screen as its view does: one shape tells for all.
+    [Fact]
+    public void The_sample_s_model_page_keeps_its_page_marks_clear_of_its_view()
+    {
+        using var device = OpenSampleModelPage(1280, 720);
+        device.StepUntil(() => PPTGlobal.pptStatus == PPTStatus.play && PPTController.Instance!.slideTime > 0.5f, maxFrames: 3000);
+        var view = ModelController.ModelUICam!.Viewport;
+        var page = SampleLesson.Pages.Single(p => p.Number == SampleLesson.ModelPage);
+        foreach (var mark in LessonPictures.MarkCentres(page))
+        {
+            var (x, y, r) = (mark.X / LessonPictures.Width, mark.Y / LessonPictures.Height, LessonPictures.MarkRadius / (float)LessonPictures.Width);
+            Assert.False(x + r > view.X && x - r < view.XMax && y > view.Y && y < view.YMax, $"the page mark at ({x:F2}, {y:F2}) lies under the model view {view}");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(ScreenSizes))]
     public void Paused_the_sample_s_model_view_shows_the_whole_body_clear_of_the_viewer_s_controls_and_going_on_puts_the_record_s_camera_back(int width, int height)

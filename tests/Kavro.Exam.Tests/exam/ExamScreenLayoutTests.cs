@@ -15,7 +15,17 @@ public sealed class ExamScreenLayoutTests
 {
     public static readonly string[] States = ["banks", "quit", "start", "exit", "question", "answered", "abandon", "buttons", "class", "back-class", "wait", "model", "end", "end-back", "end-long", "long", "long-banks", "long-start"];
 
-    public static TheoryData<string, int, int> Screens() => ScreenLayoutCheck.Cases(States);
+    /// <summary>The shared screens, and the long phone upright, as the bank turns it (its column taller than a phone's).</summary>
+    public static TheoryData<string, int, int> Screens()
+    {
+        var cases = ScreenLayoutCheck.Cases(States);
+        foreach (var state in States)
+        {
+            cases.Add(state, 1080, 2400);
+        }
+
+        return cases;
+    }
 
     [Theory]
     [MemberData(nameof(Screens))]
@@ -85,6 +95,12 @@ public sealed class ExamScreenLayoutTests
         }
 
         var faults = ScreenLayoutCheck.Faults(device.Runtime, OpenDialogs(device), [], cards);
+
+        faults.AddRange(WideScreenFaults(device, state));
+
+        // A dialog dims the whole screen, the margins beside the column too.
+        var screen = new Rect(0, 0, width, height);
+        faults.AddRange(OpenDialogs(device).Where(d => !ScreenLayoutCheck.Within(screen, RectTransform.Of(d).ScreenRect)).Select(d => $"the dialog {d.Name} [{RectTransform.Of(d).ScreenRect}] dims only part of the screen"));
         faults.AddRange(ScreenLayoutCheck.WordFaults(device.Runtime));
         faults.AddRange(RingLabelFaults(device));
         Assert.True(faults.Count == 0, $"{state} at {width}x{height}:\n" + ScreenLayoutCheck.Describe(faults));
@@ -180,7 +196,40 @@ public sealed class ExamScreenLayoutTests
     }
 
     // The dialogs open over the column (dim covers), in the order they are drawn.
-    private static List<SceneObject> OpenDialogs(ExamDevice device) =>
-        [.. device.Find(ExamScene.ColumnName)!.Transform.Children.Select(c => c.SceneObject)
+    // What a column wider or taller than a phone's must not leave: the count entries at a phone's
+    // widths, short of the card's end; a text question's options farther above the buttons than on a phone.
+    private static IEnumerable<string> WideScreenFaults(ExamDevice device, string state)
+    {
+        Canvas.ForceUpdateCanvases();
+        if (state == "start" && device.Find("Settings") is { } settings && device.Find("Count" + StartPanel.MaxEntry) is { } max)
+        {
+            var (card, last) = (RectTransform.Of(settings).ScreenRect, RectTransform.Of(max).ScreenRect);
+            if (card.XMax - last.XMax > card.Width / 10)
+            {
+                yield return $"the count entries end at {last.XMax:F0}, short of the card's end {card.XMax:F0}";
+            }
+        }
+
+        if (device.Player.scrollView is { ActiveInHierarchy: true } options && device.Find(ExamPlayerKit.NextButtonName) is { } next)
+        {
+            // In column units: no more than a phone's column leaves below as many rows.
+            var rows = options.GetComponent<ScrollRect>()!.Content!.Transform.Children.Select(c => c.SceneObject).Where(o => o.ActiveSelf).Select(o => RectTransform.Of(o).ScreenRect).ToList();
+            var view = RectTransform.Of(options);
+            var units = view.Height / view.ScreenRect.Height;
+            var gap = (rows.Min(r => r.Y) - view.ScreenRect.Y) * units;
+            var onPhone = Math.Max(0, ExamPlayerKit.OptionsPhoneView - (rows.Count * ExamPlayerKit.RowPitch)) + ExamPlayerKit.RowPitch - ExamPlayerKit.RowHeight;
+            if (gap > onPhone + 1)
+            {
+                yield return $"the options leave {gap:F0} units empty above the buttons, a phone {onPhone:F0}";
+            }
+        }
+    }
+
+    // The dim covers shown over the column (in it, or over the whole frame it stands in), in the order they are drawn.
+    private static List<SceneObject> OpenDialogs(ExamDevice device)
+    {
+        var column = device.Find(ExamScene.ColumnName)!.Transform;
+        return [.. column.Children.Concat(column.Parent!.Children).Select(c => c.SceneObject)
             .Where(o => o.ActiveInHierarchy && o.GetComponent<Image>() is { } image && image.Color == new Color(0, 0, 0, 0.55f))];
+    }
 }

@@ -82,17 +82,35 @@ public sealed class MyClassScreenLayoutTests
 
         var faults = ScreenLayoutCheck.Faults(device.Runtime, covers, [], cards);
         faults.AddRange(ScreenLayoutCheck.WordFaults(device.Runtime));
+
+        // A dialog dims the whole screen, the margins beside the column too.
+        var whole = new Rect(0, 0, width, height);
+        faults.AddRange(covers.Where(c => c.GetComponent<Image>() is { } dim && dim.Color == new Color(0, 0, 0, 0.55f) && !ScreenLayoutCheck.Within(whole, RectTransform.Of(c).ScreenRect))
+            .Select(c => $"the dialog {c.Name} [{RectTransform.Of(c).ScreenRect}] dims only part of the screen"));
+
+        // Each field of the registration stands beside its label, not across the column from it.
+        foreach (var (key, _) in screen == "register" ? MyClassScene.RegisterFields : [])
+        {
+            var (label, field) = (RectTransform.Of(device.Find(key + "Label")!).ScreenRect, RectTransform.Of(device.Find(key)!).ScreenRect);
+            if (field.X - label.XMax > label.Height)
+            {
+                faults.Add($"the field {key} [{field}] stands {field.X - label.XMax:F0} px from its label [{label}]");
+            }
+        }
+
         faults.AddRange(Shown(device, "Header").SelectMany(CrowdedTitle));
         Assert.True(faults.Count == 0, $"{state} at {width}x{height}:\n" + ScreenLayoutCheck.Describe(faults));
     }
 
+    // Upright the column is the screen's width; on its side it takes most of it, a long phone's too,
+    // and the sample's two classes stand side by side.
     [Theory]
     [InlineData(720, 1280, 1)]
     [InlineData(1080, 1920, 1)]
     [InlineData(1280, 720, 2)]
     [InlineData(2400, 1080, 2)]
     [InlineData(2048, 1536, 2)]
-    public async Task A_wide_screen_shows_the_classes_in_two_columns_over_most_of_it(int width, int height, int columns)
+    public async Task A_wide_screen_shows_the_classes_side_by_side_over_most_of_it(int width, int height, int columns)
     {
         await using var device = await ClassDevice.StartAsync(ClassServiceSample.MemberId, width: width, height: height);
         device.Step();
@@ -101,7 +119,7 @@ public sealed class MyClassScreenLayoutTests
         var cards = device.Client.parentTransForm!.Children.Select(c => c.SceneObject).Where(o => o.ActiveInHierarchy).Select(o => RectTransform.Of(o).ScreenRect).ToList();
         var page = RectTransform.Of(device.Find(MyClassScene.ColumnName)!).ScreenRect;
         Assert.Equal(columns, cards.Select(r => MathF.Round(r.X)).Distinct().Count());
-        Assert.True(page.Width >= width / 2f, $"the column is {page.Width:F0} of {width} px");
+        Assert.True(page.Width >= width * 2 / 3f, $"the column is {page.Width:F0} of {width} px");
     }
 
     // A header's title keeps a clear gap (a fifth of the bar's height) to the buttons beside it.
@@ -146,8 +164,11 @@ public sealed class MyClassScreenLayoutTests
     private static bool FillsColumn(RectTransform rect) =>
         rect.AnchorMin == Vector2.Zero && rect.AnchorMax == Vector2.One && rect.OffsetMin == Vector2.Zero && rect.OffsetMax == Vector2.Zero;
 
-    // The screens laid over the column, in the order they are drawn.
-    private static List<SceneObject> Covers(ClassDevice device) =>
-        [.. device.Find(MyClassScene.ColumnName)!.Transform.Children.Select(c => c.SceneObject)
+    // The screens laid over the column (in it, or dim covers over the whole frame it stands in), in the order they are drawn.
+    private static List<SceneObject> Covers(ClassDevice device)
+    {
+        var column = device.Find(MyClassScene.ColumnName)!.Transform;
+        return [.. column.Children.Concat(column.Parent!.Children).Select(c => c.SceneObject)
             .Where(o => o.ActiveInHierarchy && o.GetComponent<Image>() is { RaycastTarget: true } && FillsColumn(RectTransform.Of(o)))];
+    }
 }

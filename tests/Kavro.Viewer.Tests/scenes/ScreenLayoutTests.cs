@@ -18,7 +18,11 @@ namespace Kavro.Tests.Scenes;
 /// <paramref name="Beside"/> names objects of the screen (canvases, menus, controls) whose shown controls
 /// the panel stands beside: it leaves every one of them clear, as it does its closers.
 /// </para>
-public sealed record ScreenState(string Name, string[] Open, string[] Close, string? OverView = null, string[]? Closers = null, string[]? Shows = null, string[]? Beside = null);
+/// <para>
+/// <paramref name="MakesWay"/>: the view makes way for the panel while it shows, the topic's body
+/// standing whole in the free view beside it, and comes back as it stood once the panel closes.
+/// </para>
+public sealed record ScreenState(string Name, string[] Open, string[] Close, string? OverView = null, string[]? Closers = null, string[]? Shows = null, string[]? Beside = null, bool MakesWay = false);
 
 /// <summary>
 /// A scene as the layout test opens it, and the states it is looked at in (after its opening view);
@@ -30,7 +34,8 @@ public sealed record ScreenState(string Name, string[] Open, string[] Close, str
 /// panel (<see cref="ScreenLayoutTests.ExplainingPanels"/>) must leave in sight; <paramref name="Around"/>
 /// the body part the chosen structure lies on, which the view frames with it and no such panel may touch.
 /// </para>
-public sealed record ScreenScene(string Name, Action<SampleDevice> Open, Action<SampleDevice> Select, IReadOnlyList<ScreenState> States, Action<string>? Served = null, string? Chosen = null, string? Around = null);
+/// <para><paramref name="FramedAtOpening"/>: the opening view frames the topic's whole body in the viewer's free view.</para>
+public sealed record ScreenScene(string Name, Action<SampleDevice> Open, Action<SampleDevice> Select, IReadOnlyList<ScreenState> States, Action<string>? Served = null, string? Chosen = null, string? Around = null, bool FramedAtOpening = false);
 
 /// <summary>
 /// Every screen of every model scene and of the picture books in the sizes of phones and tablets,
@@ -53,7 +58,7 @@ public sealed class ScreenLayoutTests
         new("explanation panel", ["ExplainButton"], ["ExplainButton"]),
         new("view buttons", ["LeftMenuButton"], ["LeftMenuButton"]),
         new("layer menu", ["RightMenuButton"], ["RightMenuButton"]),
-        new("structure tree", ["StructureTreeButton"], ["CloseButton"], "SearchTreePanel", ["StructureTreeButton"], Beside: ViewerControls),
+        new("structure tree", ["StructureTreeButton"], ["CloseButton"], "SearchTreePanel", ["StructureTreeButton"], Beside: ViewerControls, MakesWay: true),
         new("bookmarks", ["BookmarkButton"], ["BookmarkDone"], "BookMarkPanel", ["BookmarkButton"]),
         new("settings", ["SettingButton"], ["SettingClose"], "SettingPanel", ["SettingButton"]),
         new("help picture", ["GuideButton"], ["HelpClose"], "HelpPanel", ["GuideButton"]),
@@ -80,6 +85,11 @@ public sealed class ScreenLayoutTests
         new("prompt again", [Void3DUIScript.RefreshName, Void3DUIScript.RefreshName, Void3DUIScript.RefreshName], []),
     ];
 
+    /// <summary>The viewer's logo, and the least gap (in units of the short side's 720) it keeps from every control.</summary>
+    private const string LogoName = "Logo";
+
+    private const float LogoGap = 8;
+
     /// <summary>Panels that explain a chosen structure; read as cards, so they also keep off every control.</summary>
     public static readonly string[] ExplainingPanels = [ViewerSceneKit.ExplainPanelName, AcupunctureSceneKit.MessagePanelName, PinAtlasKit.ListPanelName, PinAtlasKit.SignPanelName];
 
@@ -88,8 +98,8 @@ public sealed class ScreenLayoutTests
 
     public static readonly IReadOnlyDictionary<string, ScreenScene> Scenes = new Dictionary<string, ScreenScene>
     {
-        ["topic"] = new("topic", d => d.OpenTopic("10000"), d => d.Tap(d.PixelOf("Skull")), PickingToolbarStates, Chosen: "Skull"),
-        ["structure viewer"] = new("structure viewer", d => OpenModule(d, "model", BodyTopics.WholeBody, KavroScenes.StructureViewer), d => d.Tap(d.PixelOf("Skull")), PickingToolbarStates, Chosen: "Skull"),
+        ["topic"] = new("topic", d => d.OpenTopic("10000"), d => d.Tap(d.PixelOf("Skull")), PickingToolbarStates, Chosen: "Skull", FramedAtOpening: true),
+        ["structure viewer"] = new("structure viewer", d => OpenModule(d, "model", BodyTopics.WholeBody, KavroScenes.StructureViewer), d => d.Tap(d.PixelOf("Skull")), PickingToolbarStates, Chosen: "Skull", FramedAtOpening: true),
         ["plate topic"] = new("plate topic", d => OpenWithButton(d, PlateTopic.ThirdNo, TopicAtlasKit.PlateButtonName), d => d.Tap(d.PixelOf("Skull")), [], Chosen: "Skull"),
         ["teaching plates"] = new("teaching plates", d => OpenWithButton(d, "10001", TopicAtlasKit.TeachingButtonName), ShowPlates, [], Chosen: "Tibia_L"),
         ["sign regions"] = new("sign regions", OpenRegions, d => d.Tap(d.PixelOf("Skull")), ToolbarStates, Chosen: "Skull"),
@@ -165,7 +175,19 @@ public sealed class ScreenLayoutTests
                 closers = [.. closers, .. ScreenLayoutCheck.Elements(device.Runtime).Where(e => HeldBy(e.Object, beside) && !overView.Any(p => e.Object.Transform.IsChildOf(p.Transform))).Select(e => e.Object.Name)];
             }
 
+            // What the scene's panels explain keeps in sight beside it; with nothing explained, the topic's body.
+            if (s is { MakesWay: true } && (scene.Around is { } a ? SceneObject.Find(a) : panels.Count > 0 ? chosen : PublicClass.Transform_parent?.SceneObject) is { } body)
+            {
+                faults.AddRange(overView.SelectMany(p => ScreenLayoutCheck.FramedBesideFaults(p, body, [])).Select(f => $"{state}: {f}"));
+            }
+
             faults.AddRange(ScreenLayoutCheck.Faults(device.Runtime, overView, closers, cards, explained).Select(f => $"{state}: {f}"));
+
+            // The viewer's controls keep out of the part of the screen its framings give the body, and
+            // its logo, which names no control, stands clear of every one.
+            faults.AddRange(ScreenLayoutCheck.ControlsInFreeView(device.Runtime, ViewerControls, overView).Select(f => $"{state}: {f}"));
+            faults.AddRange(ScreenLayoutCheck.EmptyMiniMapCorner(device.Runtime).Select(f => $"{state}: {f}"));
+            faults.AddRange(ScreenLayoutCheck.LooseCaptionFaults(device.Runtime, LogoName, LogoGap * Math.Min(width, height) / ViewerScreen.ShortSide).Select(f => $"{state}: {f}"));
             if (WordsChecked.Contains(sceneName))
             {
                 faults.AddRange(ScreenLayoutCheck.WordFaults(device.Runtime, WrittenOnTwoLines).Select(f => $"{state}: {f}"));
@@ -173,12 +195,20 @@ public sealed class ScreenLayoutTests
         }
 
         Look("opening");
+
+        // The opening view frames the topic's body whole in the part of the screen the interface leaves it.
+        if (scene.FramedAtOpening && PublicClass.Transform_parent?.SceneObject is { } opened)
+        {
+            faults.AddRange(ScreenLayoutCheck.OutOfFreeView(opened).Select(f => "opening: " + f));
+        }
+
         scene.Select(device);
         device.Step(30);
         device.StepUntilTheViewStands();
         Look("after a selection");
         foreach (var state in scene.States)
         {
+            var eye = Camera.Main?.Transform.Position;
             foreach (var name in state.Open)
             {
                 Click(device, name, faults, state.Name);
@@ -192,6 +222,10 @@ public sealed class ScreenLayoutTests
             }
 
             device.Step(25);
+            if (state.MakesWay && Camera.Main?.Transform.Position != eye)
+            {
+                faults.Add($"{state.Name}: the view stays where it made way, {Camera.Main?.Transform.Position} rather than {eye}");
+            }
         }
 
         // A tap at the slider's right end takes it to its farthest: every part of it stays on the screen.

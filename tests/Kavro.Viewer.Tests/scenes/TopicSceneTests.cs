@@ -59,12 +59,15 @@ public sealed class TopicSceneTests : IDisposable
         Assert.Equal(KavroScenes.TopicScene, root.SceneObject.Scene!.Name);
         Assert.Null(AsyncLoadModel.instance!.showInfo.Alive());
 
-        // The start view of the topic row, and the rig's orbit state taken from it.
+        // The start view of the topic row, the camera panned and stepped back from it as far as the
+        // body needs to stand whole clear of the bars, and the rig's orbit state taken from it.
         var camera = Camera.Main!;
-        AssertNear(new Vector3(0, 0.9f, 2.6f), camera.Transform.Position);
         AssertNear(new Vector3(0, 0.9f, 0), camera.Transform.Parent!.Position);
+        Assert.True(Vector3.Dot(camera.Transform.Forward, -Vector3.UnitZ) > 0.999f, "the camera faces the body's front as the row has it");
         var rig = Interaction.instance!;
-        AssertNear(new Vector3(0, 0, 2.6f), new Vector3(rig.x, rig.y, rig.distance));
+        AssertNear(new Vector3(0, 0, camera.Transform.LocalPosition.Z), new Vector3(rig.x, rig.y, rig.distance));
+        Assert.InRange(rig.distance, 2.6f, 2.6f * 1.1f);
+        Assert.Empty(ScreenLayoutCheck.OutOfFreeView(root.SceneObject));
 
         _device.Raw(HostSettings.MessagePrefix + new JsonObject { ["id"] = id, ["seq"] = "end", ["name"] = "initEnd", ["data"] = "ok" }.ToJsonString());
         Assert.Contains("message : ok", _device.Harness.LogText);

@@ -28,7 +28,8 @@ public sealed partial class acuTEST
     /// <summary>
     /// The table explains the point together with the body part it lies on, so that the view keeps
     /// both beside the table: a point framed alone would leave the limb around it under the table.
-    /// The same part keeps its list, so that a point sent again is not framed again.
+    /// The ruler and landmark parts shown along that part go with it (a ruler runs to the ankle the
+    /// shin's skin stops short of). The same part keeps its list, so that a point sent again is not framed again.
     /// </summary>
     private void ExplainPoint(AcuPointInfo point)
     {
@@ -42,7 +43,56 @@ public sealed partial class acuTEST
             _framedBody = [part];
         }
 
+        if (part?.GetComponent<Renderer>() is { Enabled: true } drawn && ShownAlong(drawn.Bounds) is { } along)
+        {
+            along.Encapsulate(point.SceneObject.Transform.Position);
+            ExplainedViewFrame.Explain(MessageUI, along, _framedBody);
+            return;
+        }
+
         ExplainedViewFrame.Explain(MessageUI, point.SceneObject, _framedBody);
+    }
+
+    /// <summary>
+    /// A display mode changed what shows around the point (needling took the skin off, the ruler or
+    /// the landmarks came or went): the table explains the point again with the part now around it,
+    /// and the view frames them once it stands.
+    /// </summary>
+    private void ExplainAgain()
+    {
+        if (Point is { } point && MessageUI.Alive() is { ActiveInHierarchy: true })
+        {
+            ExplainPoint(point);
+            ExplainedViewFrame.FrameAgain();
+        }
+    }
+
+    // The box round the part and the shown ruler and landmark parts that lie along it (their boxes
+    // meet its own grown by a fifth of its length: a ruler stands a little off the skin); none when none does.
+    private Bounds? ShownAlong(Bounds part)
+    {
+        var near = part;
+        near.Expand(Math.Max(part.Size.X, Math.Max(part.Size.Y, part.Size.Z)) / 5);
+        var box = Along(Along(null, chiduModel, chidus, near), jiegouModel, biaozhus, near);
+        return box is { } b ? Bounds.Grown(b, part) : null;
+
+        static Bounds? Along(Bounds? box, SceneObject? model, Transform?[] parts, Bounds part)
+        {
+            if (model.Alive() is not { ActiveInHierarchy: true })
+            {
+                return box;
+            }
+
+            foreach (var t in parts)
+            {
+                if (t.Alive()?.GetComponent<Renderer>() is { Enabled: true } r && r.Bounds.Intersects(part))
+                {
+                    box = Bounds.Grown(box, r.Bounds);
+                }
+            }
+
+            return box;
+        }
     }
 
     /// <summary>

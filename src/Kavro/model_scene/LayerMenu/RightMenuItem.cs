@@ -353,8 +353,9 @@ public sealed class RightMenuItem : Component
         labelRect.AnchorMax = new Vector2(1, 1);
         labelRect.OffsetMin = new Vector2(IconFrom + PartSide + 4, 0);
         labelRect.OffsetMax = new Vector2(-2, 0);
+        // A size that still reads where the menu is drawn smaller, in a lesson's view of half its page.
         var text = label.AddComponent<Text>();
-        text.FontSize = 14;
+        text.FontSize = 16;
         text.Color = Color.White;
         text.Alignment = TextAnchor.MiddleLeft;
         text.WrapHorizontally = false;

@@ -33,22 +33,23 @@ public static class NamePlateSet
     /// <summary>
     /// The structures that have plates: name, Chinese name, where the structure's middle lies, the
     /// side its plate stands on (-1: the body's left) and the height of the plate's row. A column
-    /// stands on each side, its rows far enough apart for boards grown to twice their size.
+    /// stands on each side, its rows far enough apart for boards grown to nearly three times their
+    /// size, as far as the zoom limit grows them to keep their text readable.
     /// </summary>
     public static readonly IReadOnlyList<(string Group, string Name, string Chinese, Vector3 Centre, int Side, float Row)> Holders =
     [
-        ("Head", "Skull", "颅骨", new(0, 1.63f, -0.01f), -1, 1.74f),
-        ("Head", "Mandible", "下颌骨", new(0, 1.535f, 0.035f), 1, 1.57f),
-        ("Head", "Brain", "脑", new(0, 1.645f, -0.015f), 1, 1.74f),
-        ("Trunk", "Sternum", "胸骨", new(0, 1.25f, 0.14f), 1, 1.40f),
-        ("Trunk", "Heart", "心脏", new(-0.025f, 1.24f, 0.05f), -1, 1.40f),
-        ("Trunk", "Lung_L", "左肺", new(-0.088f, 1.27f, 0.01f), -1, 1.57f),
-        ("Trunk", "Liver", "肝", new(0.055f, 1.11f, 0.04f), 1, 1.06f),
-        ("Trunk", "Stomach", "胃", new(-0.06f, 1.09f, 0.06f), -1, 1.06f),
-        ("Limbs", "Humerus_L", "左肱骨", new(-0.203f, 1.22f, -0.005f), -1, 1.23f),
-        ("Limbs", "Humerus_R", "右肱骨", new(0.203f, 1.22f, -0.005f), 1, 1.23f),
-        ("Limbs", "Femur_L", "左股骨", new(-0.1f, 0.7f, 0), -1, 0.72f),
-        ("Limbs", "Femur_R", "右股骨", new(0.1f, 0.7f, 0), 1, 0.72f),
+        ("Head", "Skull", "颅骨", new(0, 1.63f, -0.01f), -1, 1.80f),
+        ("Head", "Mandible", "下颌骨", new(0, 1.535f, 0.035f), 1, 1.56f),
+        ("Head", "Brain", "脑", new(0, 1.645f, -0.015f), 1, 1.80f),
+        ("Trunk", "Sternum", "胸骨", new(0, 1.25f, 0.14f), 1, 1.32f),
+        ("Trunk", "Heart", "心脏", new(-0.025f, 1.24f, 0.05f), -1, 1.32f),
+        ("Trunk", "Lung_L", "左肺", new(-0.088f, 1.27f, 0.01f), -1, 1.56f),
+        ("Trunk", "Liver", "肝", new(0.055f, 1.11f, 0.04f), 1, 0.84f),
+        ("Trunk", "Stomach", "胃", new(-0.06f, 1.09f, 0.06f), -1, 0.84f),
+        ("Limbs", "Humerus_L", "左肱骨", new(-0.203f, 1.22f, -0.005f), -1, 1.08f),
+        ("Limbs", "Humerus_R", "右肱骨", new(0.203f, 1.22f, -0.005f), 1, 1.08f),
+        ("Limbs", "Femur_L", "左股骨", new(-0.1f, 0.7f, 0), -1, 0.60f),
+        ("Limbs", "Femur_R", "右股骨", new(0.1f, 0.7f, 0), 1, 0.60f),
         ("Limbs", "Tibia_L", "左胫骨", new(-0.1f, 0.27f, 0.002f), -1, 0.30f),
     ];
 

@@ -33,6 +33,12 @@ public static class SignAllKit
         BuildRegions(regions);
         BuildMuscles(muscles);
         BuildPoints(points);
+
+        // Each mode puts the mini-map away while it runs: its corner says so.
+        var map = viewer.Toolbar.littlemapObject;
+        MiniMapNote.Add(regions.SceneObject, map, "区域学习中", "不显示");
+        MiniMapNote.Add(muscles.SceneObject, map, "起止点学习中", "不显示");
+        MiniMapNote.Add(points.SceneObject, map, "穴位学习中", "不显示");
         // The reset buttons put the structures back with their plain looks; the label materials then return.
         reset.Clicked.AddListener(muscles.MenuReset);
         viewer.Toolbar.ResetBtn.Alive()?.Clicked.AddListener(muscles.MenuReset);

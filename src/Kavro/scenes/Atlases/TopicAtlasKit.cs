@@ -14,19 +14,23 @@ public static class TopicAtlasKit
 
     private static readonly Color PanelColor = new(0.97f, 0.97f, 0.98f, 0.92f);
 
+    /// <summary>The landmark panel: its title and a margin round it.</summary>
+    public static readonly Vector2 LandmarkPanelSize = new(120, 50);
+
     /// <summary>
     /// The landmark view: while it is open its panel stands where the toolbar's left buttons were,
-    /// and the layer menu, the search button and the mini-map are away.
+    /// and the layer menu, the search button and the mini-map are away, a note in the map's corner saying so.
     /// </summary>
     public static NewBone AddLandmarks(Canvas ui, XT_AllButton toolbar)
     {
         var bones = new SceneObject(nameof(NewBone)).AddComponent<NewBone>();
-        var panel = UiFactory.CreateImage(LandmarkPanelName, ui.Transform, new Vector2(220, 120), PanelColor).SceneObject;
-        // Beside the left column (the view buttons stand where the hidden menu's two columns were),
-        // so that it stays off the bone at the middle of a screen as narrow as a tablet's.
+        // As big as its title: beside the left column (the view buttons stand where the hidden menu's
+        // two columns were), it stays off the bone at the middle of a screen as narrow as an upright phone's.
+        var panel = UiFactory.CreateImage(LandmarkPanelName, ui.Transform, LandmarkPanelSize, PanelColor).SceneObject;
         Place(panel.GetComponent<RectTransform>()!, new Vector2(0, 1), new Vector2(ViewerScreen.Margin + (2 * ViewerScreen.Step) + ViewerScreen.Margin, -ViewerScreen.ColumnTop));
-        var title = UiFactory.CreateText("Title", panel.Transform, "骨性标志", 20, new Vector2(200, 30));
+        var title = UiFactory.CreateText("Title", panel.Transform, "骨性标志", 20, LandmarkPanelSize - new Vector2(20, 20));
         Place(title.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -10));
+        title.Alignment = TextAnchor.MiddleCenter;
         title.Color = Color.Black;
         panel.SetActive(false);
         bones.boneLeftUI = panel;
@@ -34,6 +38,9 @@ public static class TopicAtlasKit
         bones.oldLeftUI = toolbar.MainMenuUI?.Transform.FindDeep("LeftButtons")?.SceneObject;
         bones.oldRightUI = toolbar.RightMenu;
         bones.xiaoren = toolbar.littlemapObject;
+
+        // The view puts the mini-map away while its panel shows: the corner says so.
+        MiniMapNote.Add(ui.SceneObject, toolbar.littlemapObject, () => panel.ActiveInHierarchy, "骨性标志中", "不显示");
         return bones;
     }
 

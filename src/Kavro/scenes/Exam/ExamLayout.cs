@@ -141,12 +141,19 @@ internal static class ExamLayout
     }
 
     /// <summary>
-    /// A dialog over the whole column (hidden): a dim cover that takes the pointer, a card with the
+    /// A dim cover (hidden) that takes the pointer over the whole screen, the margins beside the
+    /// column too, drawn over the column: a child of the frame the column stands in.
+    /// </summary>
+    public static SceneObject DimCover(string name, Transform column) =>
+        Panel(name, column.GetComponentInParent<ScreenFrame>()?.Transform ?? column, Dim, shown: false);
+
+    /// <summary>
+    /// A dialog over the whole screen (hidden): a dim cover that takes the pointer, a card with the
     /// question and the answer buttons side by side in the order given.
     /// </summary>
     public static (SceneObject Dialog, Button[] Answers) Dialog(string name, Transform column, string question, params (string Name, string Label, bool Primary)[] answers)
     {
-        var dialog = Panel(name, column, Dim, shown: false);
+        var dialog = DimCover(name, column);
         var card = UiFactory.CreateImage("Card", dialog.Transform, new Vector2(600, 360), Card);
         Pin(card.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 360));
         var text = Label("Question", card.Transform, question, 38, Ink, TextAnchor.MiddleCenter);

@@ -28,7 +28,19 @@ public static class ExamPlayerKit
 
     public const int ButtonTemplates = 4;
 
-    private const float RowPitch = 112;
+    /// <summary>The pitch of the text options' rows on a phone.</summary>
+    public const float RowPitch = 112;
+
+    /// <summary>The height of the text options' rows on a phone.</summary>
+    public const float RowHeight = 100;
+
+    // The text options' list between the stems and the bottom bar.
+    private const float OptionsTop = 530;
+
+    private const float OptionsBottom = 150;
+
+    /// <summary>The height of the text options' list on a phone's column.</summary>
+    public const float OptionsPhoneView = ColumnHeight - OptionsTop - OptionsBottom;
 
     private static readonly Color Wrong = ScenceData.buttonIsFalse;
 
@@ -121,16 +133,18 @@ public static class ExamPlayerKit
     private static void AddTextOptions(Transform panel, QuestingPanel player)
     {
         var scroll = UiFactory.CreateScrollView(OptionScrollName, panel, Vector2.One, Vector2.Zero);
-        Fill(scroll.SceneObject, 530, 150, 30, 30);
+        Fill(scroll.SceneObject, OptionsTop, OptionsBottom, 30, 30);
         scroll.SceneObject.GetComponent<Image>()!.Color = new Color(1, 1, 1, 0);
         var content = scroll.Content!;
         TopBand(content.SceneObject, 0, OptionRows * RowPitch);
+        var fit = content.SceneObject.AddComponent<OptionRowsFit>();
+        (fit.RowPitch, fit.RowHeight, fit.PhoneView, fit.View) = (RowPitch, RowHeight, OptionsPhoneView, RectTransform.Of(scroll.SceneObject));
         player.scrollView = scroll.SceneObject;
         var rows = new SceneObject[OptionRows];
         for (var i = 0; i < OptionRows; i++)
         {
             var row = UiFactory.CreateObject("OptionRow" + i.ToString(CultureInfo.InvariantCulture), content.Transform);
-            TopBand(row, i * RowPitch, 100);
+            TopBand(row, i * RowPitch, RowHeight);
             var badge = Badge(QuestingPanel.BadgeChild, row.Transform, 84);
             Pin(badge, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(84, 84));
             var button = OptionButton(QuestingPanel.ButtonChild, row.Transform, 560);

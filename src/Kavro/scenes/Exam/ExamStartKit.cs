@@ -23,6 +23,9 @@ public static class ExamStartKit
     public const string BackClassPanelName = "BackClassPanel";
     public const string WaitPanelName = "StartWaitPanel";
 
+    /// <summary>The gap between the count list's entries.</summary>
+    private const float CountGap = 16;
+
     /// <summary>The entries of the count list, each a button named "Count" + its text.</summary>
     public static IReadOnlyList<string> CountEntries => ["10", "20", "50", StartPanel.MaxEntry];
 
@@ -116,11 +119,19 @@ public static class ExamStartKit
 
         field.ValueChanged.AddListener(start.verifyInput);
         start.countField = field;
+
+        // The entries share the card's width, a phone's 138 units each and wider on a wider card.
+        var entries = UiFactory.CreateObject("CountEntries", count.Transform);
+        TopBand(entries, 112, 68, 30, 30);
         for (var i = 0; i < CountEntries.Count; i++)
         {
             var index = i;
-            var entry = FlatButton("Count" + CountEntries[i], count.Transform, CountEntries[i], 32, StartPanel.OtherEntry, Ink, new Vector2(138, 68));
-            Pin(entry.SceneObject, new Vector2(0, 1), new Vector2(30 + i * 154, -112), new Vector2(138, 68));
+            var entry = FlatButton("Count" + CountEntries[i], entries.Transform, CountEntries[i], 32, StartPanel.OtherEntry, Ink, new Vector2(138, 68));
+            var rect = RectTransform.Of(entry.SceneObject);
+            (rect.AnchorMin, rect.AnchorMax, rect.Pivot) = (new Vector2(i / (float)CountEntries.Count, 0), new Vector2((i + 1) / (float)CountEntries.Count, 1), new Vector2(0.5f, 0.5f));
+            // Equal widths with equal gaps: the i-th of n takes i gaps' n-ths off its share's left, the rest off its right.
+            var n = CountEntries.Count;
+            (rect.OffsetMin, rect.OffsetMax) = (new Vector2(i * CountGap / n, 0), new Vector2(-(n - 1 - i) * CountGap / n, 0));
             entry.Clicked.AddListener(() => start.maxQuesNumValue(index));
             start.maxQuesNum.Add(entry);
         }
@@ -172,7 +183,7 @@ public static class ExamStartKit
     /// <summary>The wait panel: a message over everything while a quiz is drawn, or for a moment when something failed.</summary>
     public static void AddWaitPanel(Transform column, StartPanel start)
     {
-        var wait = Panel(WaitPanelName, column, Dim, shown: false);
+        var wait = DimCover(WaitPanelName, column);
         var card = UiFactory.CreateImage("Card", wait.Transform, new Vector2(600, 220), Card);
         Pin(card.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 220));
         var text = Label("WaitText", card.Transform, string.Empty, 36, Ink, TextAnchor.MiddleCenter);

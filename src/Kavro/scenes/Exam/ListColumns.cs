@@ -9,7 +9,7 @@ public sealed class ListColumns : Component
 {
     public float NarrowestRow = 640;
 
-    public int MostColumns = 2;
+    public int MostColumns = 3;
 
     public float RowHeight = 160;
 

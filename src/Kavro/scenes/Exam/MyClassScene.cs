@@ -152,7 +152,7 @@ public static class MyClassScene
         client.reportCards = panel;
         var header = HeaderBar(panel.Transform, "成绩查询");
         HeaderButton(ReportBackName, header, "返回").Clicked.AddListener(client.backButton);
-        var list = List("ReportList", panel.Transform, 150, 40, 20);
+        var list = ColumnsList("ReportList", panel.Transform, 150, 40, 20, 140);
         var content = list.Content!.SceneObject;
         client.reportParentTransForm = content.Transform;
         var item = UiFactory.CreateImage(ReportItemName, content.Transform, new Vector2(660, 140), Card).SceneObject;
@@ -171,7 +171,7 @@ public static class MyClassScene
     // The join: the code, its query or the scan, then the class found and its confirmation.
     private static void AddJoinDialog(Transform column, ClassPanelControll client, QRCode scan)
     {
-        var dialog = Panel(AddClassPanelName, column, Dim, shown: false);
+        var dialog = DimCover(AddClassPanelName, column);
         client.addClassPanel = dialog;
         var card = UiFactory.CreateImage("Card", dialog.Transform, new Vector2(640, 620), Card);
         Pin(card.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 620));
@@ -214,7 +214,16 @@ public static class MyClassScene
         var panel = Panel(RegisterPanelName, column, Page, shown: false);
         client.RegisterPanel = panel;
         HeaderBar(panel.Transform, "学生注册");
-        var info = UiFactory.CreateImage(RegisterInfoPanelName, panel.Transform, Vector2.One, Card).SceneObject;
+
+        // The form keeps to a phone's width and a little more, centred, each field beside its label.
+        var form = UiFactory.CreateObject("Form", panel.Transform).Transform;
+        var formRect = RectTransform.Of(form.SceneObject);
+        (formRect.AnchorMin, formRect.AnchorMax, formRect.Pivot) = (new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f));
+        (formRect.SizeDelta, formRect.AnchoredPosition) = (new Vector2(ColumnWidth, 0), Vector2.Zero);
+        var fit = form.SceneObject.AddComponent<WideColumn>();
+        (fit.Widest, fit.Margin) = (FormWidest, 0);
+        fit.Fit();
+        var info = UiFactory.CreateImage(RegisterInfoPanelName, form, Vector2.One, Card).SceneObject;
         TopBand(info, 140, 80, 30, 30);
         info.GetComponent<Image>()!.RaycastTarget = false;
         var note = Label("Note", info.Transform, "首次使用班级，请填写学生信息", 30, Muted, TextAnchor.MiddleCenter);
@@ -224,16 +233,16 @@ public static class MyClassScene
         for (var i = 0; i < RegisterFields.Count; i++)
         {
             var (key, hint) = RegisterFields[i];
-            var label = Label(key + "Label", panel.Transform, hint, 34, Ink);
+            var label = Label(key + "Label", form, hint, 34, Ink);
             Pin(label.SceneObject, new Vector2(0, 1), new Vector2(40, -250 - i * 110), new Vector2(140, 88));
-            var field = UiFactory.CreateInputField(key, panel.Transform, "请输入" + hint, new Vector2(480, 88));
-            Pin(field.SceneObject, new Vector2(1, 1), new Vector2(-40, -250 - i * 110), new Vector2(480, 88));
+            var field = UiFactory.CreateInputField(key, form, "请输入" + hint, new Vector2(480, 88));
+            TopBand(field.SceneObject, 250 + i * 110, 88, 200, 40);
             StyleField(field);
             field.CharacterLimit = 32;
             client.RegisterParams.Add(field);
         }
 
-        var schools = UiFactory.CreateObject(SchoolGroupName, panel.Transform);
+        var schools = UiFactory.CreateObject(SchoolGroupName, form);
         TopBand(schools, 590, 420, 30, 30);
         var column2 = schools.AddComponent<VerticalLayoutGroup>();
         column2.Spacing = 16;
@@ -259,7 +268,7 @@ public static class MyClassScene
         Fill(name.SceneObject, 0, 0, 40, 24);
         client.schoolListOrigin = school;
 
-        var register = FlatButton(RegisterName, panel.Transform, "注册", 40, Accent, Color.White, new Vector2(600, 104));
+        var register = FlatButton(RegisterName, form, "注册", 40, Accent, Color.White, new Vector2(600, 104));
         BottomBand(register.SceneObject, 50, 104, 60, 60);
         register.Clicked.AddListener(client.registerEnsure);
     }
@@ -326,6 +335,9 @@ public static class MyClassScene
         client.messagePanel = panel;
         client.message = text;
     }
+
+    /// <summary>The widest the registration form grows on a wide column.</summary>
+    private const float FormWidest = 960;
 
     private static void StyleField(InputField field)
     {

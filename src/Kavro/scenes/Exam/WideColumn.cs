@@ -3,14 +3,15 @@ namespace Kavro.Scenes;
 /// <summary>
 /// The page column of the question bank and the class client: a phone's width on a phone, wider on
 /// a screen turned on its side or a tablet (up to <see cref="Widest"/> design units, with margins
-/// either side), so that a wide screen is not three quarters empty. It follows a turn of the screen.
+/// either side: three of its lists' columns), so that a wide screen, a long phone on its side too,
+/// is not half empty. It follows a turn of the screen.
 /// </summary>
 public sealed class WideColumn : Component
 {
     /// <summary>The column's width on a phone held upright, and its least.</summary>
     public float Narrowest = ExamLayout.ColumnWidth;
 
-    public float Widest = 1440;
+    public float Widest = 2160;
 
     /// <summary>The margin kept either side once the column grows.</summary>
     public float Margin = 40;

@@ -25,9 +25,9 @@ public static partial class ToolbarSceneKit
         slider.ValueChanged.AddListener(input.SetCameraDistance);
         input.distanceControl = slider;
 
-        // The logo keeps to the lower-right corner, clear of the view and the slider.
+        // The logo keeps to the lower-right corner, beside the slider or above it, clear of the view and the buttons.
         var logo = UiFactory.CreateText("Logo", tools.Transform, "Kavro", 16, ViewerScreen.Logo);
-        place.Add(logo.RectTransform, c => new ScreenPlacements.Placement(new Vector2(1, 0), new Vector2(1, 0), ViewerScreen.SliderPlace(c) + new Vector2(0, ViewerScreen.Slider.Y + ViewerScreen.Gap), ViewerScreen.Logo));
+        place.Add(logo.RectTransform, c => new ScreenPlacements.Placement(new Vector2(1, 0), new Vector2(1, 0), ViewerScreen.LogoPlace(c), ViewerScreen.Logo));
         logo.Alignment = TextAnchor.MiddleRight;
         logo.Color = new Color(0.9f, 0.92f, 0.95f, 0.75f);
         logo.RaycastTarget = false;

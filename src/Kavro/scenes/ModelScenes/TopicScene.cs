@@ -31,6 +31,7 @@ public static class TopicScene
 
         TopicAtlasKit.AddTeachingMode(loader.UIList[0]!);
         TopicAtlasKit.AddPlateButtons(loader.UIList[4]!, viewer.Screen.LittleMap);
+        MiniMapNote.Add(loader.UIList[1]!, viewer.Screen.LittleMap, "针灸图谱中", "不显示");
         loader.xiaorenParent = viewer.Screen.LittleMap;
         loader.acuControll = new SceneObject("AcuControll");
         AcupunctureSceneKit.Add(loader, viewer.Toolbar.GetComponent<Interaction>()!.orthCamera!, hostTools.Panel);

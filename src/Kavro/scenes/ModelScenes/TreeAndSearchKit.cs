@@ -29,15 +29,25 @@ public sealed record TreeAndSearchParts(
 /// The structure tree, its search panel and the host's list target, added to a model scene under
 /// construction. Sizes are canvas units of a canvas scaled to about 1920 x 1080: the panel is at
 /// most 720 wide, its rows 80 high. It stands beside the toolbar's screen (<see cref="PanelPlace"/>),
-/// placed again after every turn of the screen.
+/// as wide as the screen's shape leaves the view room beside it (<see cref="PanelWidthFor"/>), placed
+/// again after every turn of the screen; while it shows, the view makes way for it, the body framed
+/// in what it leaves free (<see cref="ViewMakesWay"/>).
 /// </summary>
 public static class TreeAndSearchKit
 {
+    /// <summary>The widest the panel grows, in its canvas's units (480 of <see cref="ViewerScreen"/>'s).</summary>
     public const float PanelWidth = 720;
+
+    /// <summary>The share of a screen on its side the panel takes, between its least and its widest: the rest is the view's.</summary>
+    public const float WidthShare = 0.42f;
+
+    /// <summary>The least width, in <see cref="ViewerScreen"/>'s units, that keeps the header's hint and buttons whole.</summary>
+    public const float LeastWidth = 400;
     public const float RowHeight = 80;
     public const float HeaderHeight = 120;
 
-    private static readonly Color PanelColor = new(0.96f, 0.96f, 0.97f, 0.96f);
+    // Opaque: a panel it covers (a mode's list or explanation) must not read through it.
+    private static readonly Color PanelColor = new(0.96f, 0.96f, 0.97f, 1f);
     private static readonly Color RowColor = new(1f, 1f, 1f, 1f);
     private static readonly Color MarkColor = new(0.35f, 0.35f, 0.4f, 1f);
 
@@ -55,10 +65,11 @@ public static class TreeAndSearchKit
         var units = canvas.SceneObject.GetComponent<CanvasScaler>() is { } scaler ? scaler.ReferenceResolution.Y / ViewerScreen.ShortSide : 1;
         ScreenPlacements.Of(canvas.SceneObject.GetComponent<Canvas>()!).Add(panelRect, size =>
         {
-            var place = PanelPlace(size, PanelWidth / units);
+            var place = PanelPlace(size, PanelWidthFor(size, PanelWidth / units));
             return new ScreenPlacements.Placement(Vector2.Zero, Vector2.Zero, place.Min * units, place.Size * units);
         });
         panel.AddComponent<Image>().Color = PanelColor;
+        panel.AddComponent<ViewMakesWay>();
 
         // The search component sits one level below the panel: it closes the panel by closing its
         // parent, and the rows below it reach it with their "SearchCompleteClick".
@@ -130,6 +141,15 @@ public static class TreeAndSearchKit
 
         return Rect.FromMinMax(left, bottom, Math.Max(left, right), Math.Max(bottom, top));
     }
+
+    /// <summary>
+    /// The panel's width on a canvas of this size, in <see cref="ViewerScreen"/>'s units, at most
+    /// <paramref name="widest"/>: on a screen on its side a share of the width (so that a tablet keeps
+    /// more than half for the view beside it), never below what its header needs; on an upright
+    /// screen, which it crosses above the view, the widest.
+    /// </summary>
+    public static float PanelWidthFor(Vector2 canvas, float widest) =>
+        canvas.Y > canvas.X ? widest : Math.Clamp(canvas.X * WidthShare, Math.Min(LeastWidth, widest), widest);
 
     private static Button HeaderButton(Transform parent, string name, string label, float right)
     {

@@ -10,6 +10,9 @@ namespace Kavro.Viewer;
 /// A mode that names the body the structure belongs to (the whole skull, the whole arm) has the two
 /// framed together: stepped back until they fit the largest part beside the panel and kept a gap
 /// away from it, or, where the zoom limits leave no such room, the structure itself kept in sight.
+/// A panel opened over the view that explains nothing (the structure tree, <see cref="MakeWay"/>)
+/// has the view make way while it shows: the body framed beside it, and put back as it stood once
+/// the panel closes, unless the user has panned or zoomed it since.
 /// </summary>
 public sealed class ExplainedViewFrame : Component
 {
@@ -38,6 +41,17 @@ public sealed class ExplainedViewFrame : Component
     private ISelfSizingPanel? _panelFit;
     private (SceneObject? Panel, SceneObject? Chosen, Bounds? Region, Model[]? Body, Rect At, Vector2 Screen) _framedFor;
     private Vector3 _eyeBefore = new(float.NaN);
+    private Way? _way;
+
+    // The panel the view makes way for, the body framed beside it, and the camera's place (its
+    // local position under the pivot and the rig's distance) before and after the framing.
+    private sealed class Way(SceneObject panel, SceneObject? body)
+    {
+        public readonly SceneObject Panel = panel;
+        public readonly SceneObject? Body = body;
+        public (Vector3 Local, float Distance)? Before;
+        public Vector3? After;
+    }
 
     public static void ResetForNewProcess() => Instance = null;
 
@@ -51,6 +65,19 @@ public sealed class ExplainedViewFrame : Component
         {
             (frame._panel, frame._chosen, frame._region, frame._body) = (panel, chosen, null, body);
             frame._panelFit = panel?.GetComponent<ISelfSizingPanel>();
+        }
+    }
+
+    /// <summary>
+    /// A panel that explains nothing now opens over the view (the structure tree): while it shows, the
+    /// <paramref name="body"/> is framed whole beside it, before any mode's own panel; once it closes,
+    /// the camera goes back where it stood before, unless it was moved meanwhile.
+    /// </summary>
+    public static void MakeWay(SceneObject panel, SceneObject? body)
+    {
+        if (Instance.Alive() is { } frame && frame._way?.Panel != panel)
+        {
+            frame._way = new Way(panel, body);
         }
     }
 
@@ -98,8 +125,11 @@ public sealed class ExplainedViewFrame : Component
 
         var platform = Runtime.Current.Platform;
         var screen = new Rect(0, 0, platform.ScreenWidth, platform.ScreenHeight);
-        if (panel is not { ActiveInHierarchy: true } || (chosen is null && region is null) || panel.GetComponent<RectTransform>() is not { } area
-            || Interaction.instance.Alive()?.Camera is not { } camera)
+        // A panel slid away off the screen explains nothing for now.
+        var explains = panel is { ActiveInHierarchy: true } && (chosen is not null || region is not null) && panel.GetComponent<RectTransform>() is { } rect
+            && Intersect(rect.ScreenRect, screen) is { Width: >= 1, Height: >= 1 } ? rect : null;
+        var way = _way is { Panel: { ActiveInHierarchy: true } } open ? open : GiveWayBack();
+        if ((explains is null && way is null) || Interaction.instance.Alive()?.Camera is not { } camera)
         {
             return;
         }
@@ -110,14 +140,30 @@ public sealed class ExplainedViewFrame : Component
         var eye = camera.Transform.Position;
         var stands = eye == _eyeBefore;
         _eyeBefore = eye;
-        var at = Intersect(area.ScreenRect, screen);
-        var key = (panel, chosen, region, body, at, screen.Size);
+
+        // A flight of the pivot (a tap's glide to a pin, a mode's stored view) moves what was framed
+        // before it: once it lands, the framing looks again, though the panel explains the same. A
+        // zoom alone (the slider's glide) is the user's, and stays. A camera that stands is not flying.
+        if (!stands && Interaction.instance.Alive()?.Pivot is { } pivot && Tweens.IsActive(pivot))
+        {
+            _framedFor = default;
+            return;
+        }
+
+        var at = Intersect((way?.Panel.GetComponent<RectTransform>() ?? explains)!.ScreenRect, screen);
+        var key = way is null ? (panel, chosen, region, body, at, screen.Size) : (way.Panel, explains is null ? way.Body.Alive() : chosen, explains is null ? null : region, body, at, screen.Size);
         if (key == _framedFor || at.Width < 1 || at.Height < 1 || !stands || Flying())
         {
             return;
         }
 
         _framedFor = key;
+        if (way is not null)
+        {
+            MakeWayNow(way, camera, screen, at, explains is null ? null : (Intersect(explains.ScreenRect, screen), chosen, region, body));
+            return;
+        }
+
         var world = chosen is not null ? SceneModels.DrawnBounds(chosen) : region;
         if (world is not { } bounds || ScreenBox(camera, bounds) is not { } box)
         {
@@ -126,7 +172,7 @@ public sealed class ExplainedViewFrame : Component
 
         if (body is not null)
         {
-            FrameWithBody(camera, bounds, body, screen, at);
+            FrameWithBody(camera, bounds, body, screen, at, FreeView(screen));
             _eyeBefore = camera.Transform.Position;
             return;
         }
@@ -163,13 +209,51 @@ public sealed class ExplainedViewFrame : Component
         _eyeBefore = camera.Transform.Position;
     }
 
+    // The view makes way for a panel opened over it: what an explaining panel shows explains (with
+    // its body), kept off that panel, or else the topic's body, stands whole in the part of the free
+    // view beside the panel where it shows largest, a gap away from it.
+    private void MakeWayNow(Way way, Camera camera, Rect screen, Rect at, (Rect Panel, SceneObject? Chosen, Bounds? Region, Model[]? Body)? explained)
+    {
+        var world = explained is { } e ? (e.Chosen is { } c ? SceneModels.DrawnBounds(c) : e.Region) : way.Body.Alive() is { } whole ? SceneModels.DrawnBounds(whole) : null;
+        if (world is not { } bounds || ScreenBox(camera, bounds) is not { } box || Interaction.instance.Alive() is not { } rig)
+        {
+            return;
+        }
+
+        way.Before ??= (camera.Transform.LocalPosition, rig.distance);
+        var apart = Apart * Math.Min(screen.Width, screen.Height);
+        var room = FittestBeside(FreeView(screen), Rect.FromMinMax(at.X - apart, at.Y - apart, at.XMax + apart, at.YMax + apart), box.Size);
+
+        // An explaining panel out of the room has nothing there to keep clear of.
+        Rect? kept = explained is { } shown && Intersect(shown.Panel, room) is { Width: > 0, Height: > 0 } ? shown.Panel : null;
+        FrameWithBody(camera, bounds, explained?.Body ?? [], screen, kept, room, pastLimits: true);
+        _eyeBefore = camera.Transform.Position;
+        way.After = camera.Transform.LocalPosition;
+    }
+
+    // The panel the view made way for has closed: the camera goes back where it stood before, when
+    // it still stands where the framing left it (a turn of the view moves neither); none is then open.
+    private Way? GiveWayBack()
+    {
+        if (_way is { Before: { } before, After: { } after } && Interaction.instance.Alive() is { Camera: { } camera } rig && camera.Transform.LocalPosition == after)
+        {
+            rig.distance = before.Distance;
+            camera.Transform.LocalPosition = before.Local;
+            _eyeBefore = camera.Transform.Position;
+        }
+
+        _way = null;
+        return null;
+    }
+
     private static bool Flying() =>
         Interaction.instance.Alive() is { } rig && (Tweens.IsActive(rig.Transform) || (rig.Pivot is { } pivot && Tweens.IsActive(pivot)));
 
     // The structure and its body's shown models stand whole in the part beside the panel where they
     // show largest, a gap away from it; already in the free view and off the panel, they stay. Where
-    // the zoom limits leave them too big for that part, the structure's middle at least comes to its middle.
-    private static void FrameWithBody(Camera camera, Bounds chosen, Model[] body, Rect screen, Rect panel)
+    // the zoom limits leave them too big for that part, the structure's middle at least comes to its
+    // middle. Making way for a while (<paramref name="pastLimits"/>), the camera may step back past them.
+    private static void FrameWithBody(Camera camera, Bounds chosen, Model[] body, Rect screen, Rect? panel, Rect free, bool pastLimits = false)
     {
         var whole = chosen;
         foreach (var model in body)
@@ -181,15 +265,14 @@ public sealed class ExplainedViewFrame : Component
         }
 
         var apart = Apart * Math.Min(screen.Width, screen.Height);
-        var kept = Rect.FromMinMax(panel.X - apart, panel.Y - apart, panel.XMax + apart, panel.YMax + apart);
-        var free = FreeView(screen);
+        Rect? kept = panel is { } p ? Rect.FromMinMax(p.X - apart, p.Y - apart, p.XMax + apart, p.YMax + apart) : null;
         if (ScreenBox(camera, whole) is not { } first)
         {
             return;
         }
 
-        var beside = FittestBeside(free, kept, first.Size);
-        if (!StandWithin(camera, whole, free, kept, beside, screen) && ScreenBox(camera, chosen) is { } named)
+        var beside = kept is { } k ? FittestBeside(free, k, first.Size) : free;
+        if (!StandWithin(camera, whole, free, kept, beside, screen, pastLimits) && ScreenBox(camera, chosen) is { } named)
         {
             Pan(camera, chosen.Center, beside.Center - named.Center, screen);
         }
@@ -210,8 +293,8 @@ public sealed class ExplainedViewFrame : Component
     }
 
     // The box comes whole into the free part, off the kept one, framed in the room; false when the
-    // zoom limits hold it too big for the room.
-    private static bool StandWithin(Camera camera, Bounds whole, Rect free, Rect kept, Rect room, Rect screen)
+    // zoom limits hold it too big for the room (past them, when it may step back past them, it never is).
+    private static bool StandWithin(Camera camera, Bounds whole, Rect free, Rect? kept, Rect room, Rect screen, bool pastLimits = false)
     {
         for (var pass = 0; pass < FramingPasses; pass++)
         {
@@ -228,7 +311,17 @@ public sealed class ExplainedViewFrame : Component
                 }
 
                 var before = rig.distance;
-                rig.ZoomWithinLimits(rig.distance * Math.Max(box.Width / (room.Width * MostFilled), box.Height / (room.Height * MostFilled)));
+                var farther = rig.distance * Math.Max(box.Width / (room.Width * MostFilled), box.Height / (room.Height * MostFilled));
+                if (pastLimits)
+                {
+                    rig.distance = Math.Max(farther, Interaction.minDistance);
+                    rig.ZoomOpera(rig.distance);
+                }
+                else
+                {
+                    rig.ZoomWithinLimits(farther);
+                }
+
                 if (ScreenBox(camera, whole) is not { } seen)
                 {
                     return true;
@@ -248,8 +341,8 @@ public sealed class ExplainedViewFrame : Component
         return true;
     }
 
-    private static bool IsBeside(Rect box, Rect free, Rect panel) =>
-        box.X >= free.X && box.Y >= free.Y && box.XMax <= free.XMax && box.YMax <= free.YMax && Intersect(box, panel) is { Width: <= 0 } or { Height: <= 0 };
+    private static bool IsBeside(Rect box, Rect free, Rect? panel) =>
+        box.X >= free.X && box.Y >= free.Y && box.XMax <= free.XMax && box.YMax <= free.YMax && (panel is not { } p || Intersect(box, p) is { Width: <= 0 } or { Height: <= 0 });
 
     // Moves the camera in its own plane so that what lies at a point of the world moves this far on the screen.
     private static void Pan(Camera camera, Vector3 at, Vector2 shift, Rect screen)
@@ -302,23 +395,7 @@ public sealed class ExplainedViewFrame : Component
     }
 
     /// <summary>The box a box of the world takes on the screen (none: a corner lies behind the camera).</summary>
-    public static Rect? ScreenBox(Camera camera, Bounds bounds)
-    {
-        var (min, max) = (bounds.Min, bounds.Max);
-        var (lo, hi) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
-        for (var k = 0; k < 8; k++)
-        {
-            var p = camera.WorldToScreenPoint(new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z));
-            if (p.Z <= 0)
-            {
-                return null;
-            }
-
-            (lo, hi) = (Vector2.Min(lo, p.AsVector2()), Vector2.Max(hi, p.AsVector2()));
-        }
-
-        return Rect.FromMinMax(lo.X, lo.Y, hi.X, hi.Y);
-    }
+    public static Rect? ScreenBox(Camera camera, Bounds bounds) => SceneModels.SeenBox(camera, bounds);
 
 
     private static Rect Intersect(Rect a, Rect b)

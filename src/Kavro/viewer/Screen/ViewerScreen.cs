@@ -5,8 +5,10 @@ namespace Kavro.Viewer;
 /// (<see cref="ShortSide"/> units across it, so a landscape phone is 1280 × 720 of them and a
 /// portrait one 720 × 1280): a toolbar along the top, a column of buttons down the left and the
 /// layer menu down the right below it, the mini-map in the lower-left corner, the bottom bar beside
-/// it standing on the explanation panel's band, the distance slider to the right of the bar (above
-/// it in portrait, or where the bar leaves no room beside it). What is left in the middle is the view.
+/// it standing on the explanation panel's band, the distance slider with the "Kavro" logo to its left
+/// in the bar's row at the right (the bar giving way to the left for them on a screen as narrow as a
+/// tablet's), or, in portrait or where the row leaves no room, the slider above the bar with the logo
+/// above it. What is left in the middle is the view.
 /// </summary>
 public static class ViewerScreen
 {
@@ -44,8 +46,17 @@ public static class ViewerScreen
     /// </summary>
     public const float Band = 208 * ShortSide / 1920;
 
-    /// <summary>The "Kavro" label above the slider.</summary>
+    /// <summary>The "Kavro" label beside or above the slider.</summary>
     public static readonly Vector2 Logo = new(80, 22);
+
+    /// <summary>The bottom bar's eight buttons, side by side.</summary>
+    public const float BarWidth = (8 * Step) - Gap;
+
+    /// <summary>How far the logo keeps from the slider and the bar: farther than a label from its control, so that it reads as neither's.</summary>
+    public const float LogoApart = 12;
+
+    /// <summary>What stands right of the bar in its row: the logo between its gaps, the slider and the margin to the edge.</summary>
+    public static readonly float RowEnd = LogoApart + Logo.X + LogoApart + Slider.X + Margin;
 
     /// <summary>The layer menu's six buttons, then the column of three below them, down the right edge, from the top.</summary>
     public const float RightListTop = ColumnTop + (6 * (LayerButtonHeight + Gap)) + Margin;
@@ -73,20 +84,31 @@ public static class ViewerScreen
     public static Vector2 BottomBar(Vector2 canvas)
     {
         var left = Margin + MiniMap.X + Margin;
-        var right = canvas.X - Margin;
-        return new Vector2(((left + right) / 2) - (canvas.X / 2), Band + Gap);
+        var middle = (left + canvas.X - Margin) / 2;
+        if (SliderBesideBar(canvas))
+        {
+            // Centred between the mini-map and the right edge, unless that leaves the slider and the logo no room beside it.
+            middle = Math.Min(middle, canvas.X - RowEnd - (BarWidth / 2));
+        }
+
+        return new Vector2(middle - (canvas.X / 2), Band + Gap);
     }
 
     /// <summary>
     /// The part of the screen the interface leaves to the view, kept centred: its width and height
     /// as parts of the screen's, the wider of the side columns and the taller of the top strip and
-    /// the bottom bar taken off both sides.
+    /// the bottom bar (with the slider and the logo, where they stand above it within the columns) taken off both sides.
     /// </summary>
     public static Vector2 FreeView(float width, float height)
     {
         var c = CanvasSize(width, height);
         var side = Math.Max(Margin + (2 * Step) + Margin, Margin + LayerButton.X + Margin);
         var vertical = Math.Max(ColumnTop, BottomBar(c).Y + Cell + Margin);
+        if (SliderCorner(c).X < c.X - side)
+        {
+            vertical = Math.Max(vertical, SliderCorner(c).YMax);
+        }
+
         return new Vector2(Math.Max(0.2f, (c.X - (2 * side)) / c.X), Math.Max(0.2f, (c.Y - (2 * vertical)) / c.Y));
     }
 
@@ -106,18 +128,29 @@ public static class ViewerScreen
     public static Rect SliderCorner(Vector2 canvas)
     {
         var place = SliderPlace(canvas);
-        return Rect.FromMinMax(canvas.X + place.X - Slider.X - Margin, 0, canvas.X, RightCornerTop(canvas) + Margin);
+        var left = SliderBesideBar(canvas) ? canvas.X + LogoPlace(canvas).X - Logo.X : canvas.X + place.X - Slider.X;
+        return Rect.FromMinMax(left - Margin, 0, canvas.X, RightCornerTop(canvas) + Margin);
     }
 
     /// <summary>
-    /// Whether the slider fits to the right of the bottom bar: the bar, centred between the mini-map
-    /// and the right edge, must end before the slider begins. A canvas too narrow for that (a
-    /// square-ish screen, a lesson's view of part of its page) takes the slider above the bar.
+    /// Whether the slider and the logo fit to the right of the bottom bar, in its row: on a screen on
+    /// its side whose width holds the mini-map, the bar and them. A canvas too narrow for that (a
+    /// square-ish screen, a lesson's view of part of its page) and an upright one take the slider above the bar.
     /// </summary>
-    public static bool SliderBesideBar(Vector2 canvas)
+    public static bool SliderBesideBar(Vector2 canvas) =>
+        canvas.X >= canvas.Y && Margin + MiniMap.X + Margin + BarWidth + RowEnd <= canvas.X;
+
+    /// <summary>
+    /// Where the logo's lower-right corner stands from the screen's lower-right corner: in the bar's
+    /// row left of the slider, or above the slider, where the right column does not reach (the
+    /// logo so near the AR button would read as its label).
+    /// </summary>
+    public static Vector2 LogoPlace(Vector2 canvas)
     {
-        var barRight = BottomBar(canvas).X + (canvas.X / 2) + (((8 * Step) - Gap) / 2);
-        return canvas.X >= canvas.Y && barRight + Gap <= canvas.X - Margin - Slider.X;
+        var slider = SliderPlace(canvas);
+        return SliderBesideBar(canvas)
+            ? slider + new Vector2(-(Slider.X + LogoApart), (Slider.Y - Logo.Y) / 2)
+            : slider + new Vector2(0, Slider.Y + LogoApart);
     }
 
     /// <summary>
@@ -133,12 +166,12 @@ public static class ViewerScreen
         }
 
         var y = Band + Gap + Cell + Margin;
-        var labelTop = y + Slider.Y + Gap + Logo.Y;
-        var x = canvas.Y - RightColumnBottom < labelTop + Margin ? -Margin - LayerButton.X - Margin : -Margin;
+        var labelTop = y + Slider.Y + LogoApart + Logo.Y;
+        var x = canvas.Y - RightColumnBottom < labelTop + LogoApart ? -Margin - LayerButton.X - Margin : -Margin;
         return new Vector2(x, y);
     }
 
     /// <summary>The top of what stands over the bottom bar at the right (the slider and its label, when they are above the bar), from the bottom edge.</summary>
     public static float RightCornerTop(Vector2 canvas) =>
-        SliderBesideBar(canvas) ? BottomBar(canvas).Y + Cell : SliderPlace(canvas).Y + Slider.Y + Gap + Logo.Y;
+        SliderBesideBar(canvas) ? BottomBar(canvas).Y + Cell : LogoPlace(canvas).Y + Logo.Y;
 }

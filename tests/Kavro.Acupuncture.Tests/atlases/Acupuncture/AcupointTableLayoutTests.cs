@@ -37,6 +37,28 @@ public sealed class AcupointTableLayoutTests
         Assert.Empty(ScreenLayoutCheck.Faults(device.Runtime, cards: [table]));
     }
 
+    // In the needling view's close look at the leg the ruler along the shin runs to the ankle, past
+    // the end of the sheath the table was framed beside.
+    [Theory]
+    [MemberData(nameof(ScreenLayoutCheck.SizeCases), MemberType = typeof(ScreenLayoutCheck))]
+    public void The_ruler_shown_along_the_point_s_leg_is_framed_beside_the_table_too(int width, int height)
+    {
+        using var device = ST36Chosen(width, height);
+        Tap(device, "NeedlingToggle");
+        device.WaitFor(HostNotification.SecondLoadEnd.Name);
+        device.Step(30);
+        device.StepUntilTheViewStands();
+        Tap(device, "RulerToggle");
+        device.Step(30);
+        device.StepUntilTheViewStands();
+
+        var table = SceneObject.Find(AcupunctureSceneKit.MessagePanelName)!;
+        var ruler = SceneObject.Find(AcupunctureAtlas.RulerParts[1].Name)!;
+        var view = ExplainedViewFrame.FreeView(new Rect(0, 0, width, height));
+        Assert.Empty(ScreenLayoutCheck.PanelOverBody(table, ruler));
+        Assert.True(ScreenLayoutCheck.Within(ScreenLayoutCheck.ScreenBox(ruler)!.Value, view), $"the ruler [{ScreenLayoutCheck.ScreenBox(ruler)}] is not whole in the view [{view}]");
+    }
+
     [Theory]
     [MemberData(nameof(ScreenLayoutCheck.SizeCases), MemberType = typeof(ScreenLayoutCheck))]
     public void The_point_s_plate_reads_as_large_as_the_interface_s_labels_on_every_screen(int width, int height)
