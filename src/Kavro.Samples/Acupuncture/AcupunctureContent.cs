@@ -126,6 +126,9 @@ public sealed class AcupunctureContent : ISampleContent
         return new GetStructList_SDK { noun_no = nounNo, noun_name = name, noun_type = "model", submodel_list = list.ToJsonString() };
     }
 
+    /// <summary>The fascia of the needled lower leg, round 足三里 once the skin is off.</summary>
+    public const string NeedledLegFascia = "CruralFascia_L";
+
     /// <summary>The second model set: the fasciae under the skin at the needled points, see-through.</summary>
     private static SceneObject SecondSet()
     {
@@ -142,7 +145,7 @@ public sealed class AcupunctureContent : ISampleContent
         [
             Fascia("RectusSheath_L", b => b.Ellipsoid(new(-0.035f, 1.06f, 0.12f), new(0.036f, 0.15f, 0.02f))),
             Fascia("RectusSheath_R", b => b.Ellipsoid(new(0.035f, 1.06f, 0.12f), new(0.036f, 0.15f, 0.02f))),
-            Fascia("CruralFascia_L", b => b.Tube(new Vector3(-0.1f, 0.47f, -0.006f), new Vector3(-0.1f, 0.1f, -0.01f), 0.07f, 14)),
+            Fascia(NeedledLegFascia, b => b.Tube(new Vector3(-0.1f, 0.47f, -0.006f), new Vector3(-0.1f, 0.1f, -0.01f), 0.07f, 14)),
         ]);
     }
 }

@@ -43,10 +43,17 @@ public sealed partial class acuTEST
             _framedBody = [part];
         }
 
-        if (part?.GetComponent<Renderer>() is { Enabled: true } drawn && ShownAlong(drawn.Bounds) is { } along)
+        // Needling hides the point's marker: what is explained is then where the point lies.
+        var along = part?.GetComponent<Renderer>() is { Enabled: true } drawn ? ShownAlong(drawn.Bounds) : null;
+        if (along is null && SceneModels.DrawnBounds(point.SceneObject) is null)
         {
-            along.Encapsulate(point.SceneObject.Transform.Position);
-            ExplainedViewFrame.Explain(MessageUI, along, _framedBody);
+            along = new Bounds(point.SceneObject.Transform.Position, Vector3.Zero);
+        }
+
+        if (along is { } region)
+        {
+            region.Encapsulate(point.SceneObject.Transform.Position);
+            ExplainedViewFrame.Explain(MessageUI, region, _framedBody);
             return;
         }
 

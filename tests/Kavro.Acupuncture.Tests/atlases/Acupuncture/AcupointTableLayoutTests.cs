@@ -59,6 +59,25 @@ public sealed class AcupointTableLayoutTests
         Assert.True(ScreenLayoutCheck.Within(ScreenLayoutCheck.ScreenBox(ruler)!.Value, view), $"the ruler [{ScreenLayoutCheck.ScreenBox(ruler)}] is not whole in the view [{view}]");
     }
 
+    // With the skin off, the leg around the point is the fascia of the second model set, and the
+    // other leg stands beside it: the table covers neither.
+    [Theory]
+    [MemberData(nameof(ScreenLayoutCheck.SizeCases), MemberType = typeof(ScreenLayoutCheck))]
+    public void The_needling_view_keeps_both_legs_off_the_table(int width, int height)
+    {
+        using var device = ST36Chosen(width, height);
+        Tap(device, "NeedlingToggle");
+        device.WaitFor(HostNotification.SecondLoadEnd.Name);
+        device.Step(30);
+        device.StepUntilTheViewStands();
+
+        var table = SceneObject.Find(AcupunctureSceneKit.MessagePanelName)!;
+        var fascia = SceneObject.Find(AcupunctureContent.NeedledLegFascia)!;
+        var view = ExplainedViewFrame.FreeView(new Rect(0, 0, width, height));
+        Assert.True(ScreenLayoutCheck.Within(ScreenLayoutCheck.ScreenBox(fascia)!.Value, view), $"the fascia [{ScreenLayoutCheck.ScreenBox(fascia)}] is not whole in the view [{view}]");
+        Assert.Empty(PublicClass.AllModels.Where(m => m.SceneObject.ActiveInHierarchy).SelectMany(m => ScreenLayoutCheck.PanelOverBody(table, m.SceneObject)));
+    }
+
     [Theory]
     [MemberData(nameof(ScreenLayoutCheck.SizeCases), MemberType = typeof(ScreenLayoutCheck))]
     public void The_point_s_plate_reads_as_large_as_the_interface_s_labels_on_every_screen(int width, int height)
