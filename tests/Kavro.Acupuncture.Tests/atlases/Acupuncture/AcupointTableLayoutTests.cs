@@ -43,11 +43,7 @@ public sealed class AcupointTableLayoutTests
     [MemberData(nameof(ScreenLayoutCheck.SizeCases), MemberType = typeof(ScreenLayoutCheck))]
     public void The_ruler_shown_along_the_point_s_leg_is_framed_beside_the_table_too(int width, int height)
     {
-        using var device = ST36Chosen(width, height);
-        Tap(device, "NeedlingToggle");
-        device.WaitFor(HostNotification.SecondLoadEnd.Name);
-        device.Step(30);
-        device.StepUntilTheViewStands();
+        using var device = Needled(width, height);
         Tap(device, "RulerToggle");
         device.Step(30);
         device.StepUntilTheViewStands();
@@ -65,11 +61,7 @@ public sealed class AcupointTableLayoutTests
     [MemberData(nameof(ScreenLayoutCheck.SizeCases), MemberType = typeof(ScreenLayoutCheck))]
     public void The_needling_view_keeps_both_legs_off_the_table(int width, int height)
     {
-        using var device = ST36Chosen(width, height);
-        Tap(device, "NeedlingToggle");
-        device.WaitFor(HostNotification.SecondLoadEnd.Name);
-        device.Step(30);
-        device.StepUntilTheViewStands();
+        using var device = Needled(width, height);
 
         var table = SceneObject.Find(AcupunctureSceneKit.MessagePanelName)!;
         var fascia = SceneObject.Find(AcupunctureContent.NeedledLegFascia)!;
@@ -101,6 +93,17 @@ public sealed class AcupointTableLayoutTests
         device.OpenTopic("30001");
         device.Step(100);
         device.Send("acu", "ST36");
+        device.Step(30);
+        device.StepUntilTheViewStands();
+        return device;
+    }
+
+    // The same with needling on, the second model set loaded and the view come to rest again.
+    private static SampleDevice Needled(int width, int height)
+    {
+        var device = ST36Chosen(width, height);
+        Tap(device, "NeedlingToggle");
+        device.WaitFor(HostNotification.SecondLoadEnd.Name);
         device.Step(30);
         device.StepUntilTheViewStands();
         return device;
