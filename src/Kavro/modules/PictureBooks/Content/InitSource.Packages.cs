@@ -1,4 +1,3 @@
-using System.Text;
 using System.Xml;
 
 namespace Kavro.Modules;
@@ -130,12 +129,13 @@ public sealed partial class InitSource
 
         try
         {
-            IABSceneManager.ParseRecord(new UTF8Encoding(false).GetString(LocalFiles.ReadBounded(path, KavroSettings.BundleRecordMaxBytes)));
+            IABSceneManager.ReadRecordFile(path);
             return null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (InvalidDataException ex)
         {
-            return TextForLog.Reason(ex, path);
+            // The reader names the file; the warning does already, so only what went wrong is said.
+            return ex.InnerException is { } cause ? TextForLog.Reason(cause, path) : ex.Message;
         }
     }
 
