@@ -55,15 +55,7 @@ public sealed class EduModel : Component
     public void OpenORCloseEdu()
     {
         isEduModel = !isEduModel;
-        if (pai.Count > 0 && !BuiltForThisTopic)
-        {
-            DelectPai();
-        }
-
-        if (pai.Count == 0)
-        {
-            GetPaizi();
-        }
+        BuildForThisTopic();
 
         if (!isEduModel)
         {
@@ -79,12 +71,7 @@ public sealed class EduModel : Component
     /// <summary>Shows the plate of <paramref name="name"/> and queues it; past <see cref="showNum"/> plates the oldest is hidden.</summary>
     public void ShowPaizi(string name)
     {
-        if (!BuiltForThisTopic)
-        {
-            DelectPai();
-            GetPaizi();
-        }
-
+        BuildForThisTopic();
         if (PlateOf(name) is not { } plate)
         {
             return;
@@ -138,6 +125,7 @@ public sealed class EduModel : Component
 
         EngineObject.Destroy(_set.Alive());
         _set = null;
+        _builtFor = null;
         pai.Clear();
         go.Clear();
         queue.Clear();
@@ -208,7 +196,16 @@ public sealed class EduModel : Component
 
     // The plates hang on the structures of the topic they were built for: a topic the host put in
     // its place (its root destroyed, a new one made) took them with it.
-    private bool BuiltForThisTopic => _builtFor == PublicClass.Transform_parent;
+    // The plates hang on the structures of the topic they were built for: another topic put in
+    // place has them built anew, the dead ones dropped.
+    private void BuildForThisTopic()
+    {
+        if (_builtFor != PublicClass.Transform_parent)
+        {
+            DelectPai();
+            GetPaizi();
+        }
+    }
 
     private static Vector3 MiddleOf(SceneObject structure) =>
         structure.GetComponent<Renderer>() is { } drawn && drawn.Bounds.Size != Vector3.Zero ? drawn.Bounds.Center : structure.Transform.Position;
