@@ -20,7 +20,10 @@ public sealed partial class AppOpera
     // The names of a resource whose older versions go once its new version has arrived and passed its checks.
     private VersionedNames? _replacedVersions;
 
-    /// <summary>Lays out the module folders under the persistent root, creating those that are missing.</summary>
+    /// <summary>
+    /// Lays out the module folders under the persistent root, creating those that are missing; a
+    /// link in the place of one is replaced by a real folder (see <see cref="PublicClass.CreateHomeFolder"/>).
+    /// </summary>
     public void Create_assets_path()
     {
         var root = PublicClass.filePath;
@@ -39,7 +42,7 @@ public sealed partial class AppOpera
         {
             if (folder.Length > 0)
             {
-                Kavro_DirFiles.CreateDir(folder);
+                PublicClass.CreateHomeFolder(folder);
             }
         }
     }
