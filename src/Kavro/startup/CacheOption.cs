@@ -110,9 +110,11 @@ public sealed class CacheOption<T> : IDbDao<T>
         var versions = new DbRepository<TableVersions>();
         try
         {
-            // Read only: a main database that may not be written still says what it holds.
-            versions.DataService(TableMerge.MainDb);
-            return versions.TableExists() ? versions.SelectOneWhere(nameof(TableVersions.table_name), typeof(T).Name) : null;
+            // Read only: a main database that may not be written still says what it holds, and a
+            // missing one holds no version (nor is it made empty just to be asked).
+            return versions.DataServiceReadOnly(TableMerge.MainDb) && versions.TableExists()
+                ? versions.SelectOneWhere(nameof(TableVersions.table_name), typeof(T).Name)
+                : null;
         }
         finally
         {

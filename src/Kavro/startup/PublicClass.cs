@@ -197,16 +197,20 @@ public static partial class PublicClass
         DebugLog.DebugLogInfo("local mb_id:" + PersonalData.MemberIdForLog(UserID));
     }
 
-    /// <summary>Creates the persistent folders that are missing, in a fixed order.</summary>
+    /// <summary>
+    /// Creates the persistent folders that are missing, in a fixed order; a link in the place of
+    /// one is replaced by a real folder (see <see cref="CreateHomeFolder"/>).
+    /// </summary>
     public static void InitDirFiles()
     {
+        Kavro_DirFiles.CreateDir(filePath);
         foreach (var dir in new[]
                  {
-                     filePath, tempPath, kavro_db_path, sign_texture_path, UpdatePath, SignPath, ModelPath,
+                     tempPath, kavro_db_path, sign_texture_path, UpdatePath, SignPath, ModelPath,
                      MedicalPath, xluaPath, Anim_TimelinePath, BookMarkPath, LocalMedicalPath,
                  })
         {
-            Kavro_DirFiles.CreateDir(dir);
+            CreateHomeFolder(dir);
         }
     }
 

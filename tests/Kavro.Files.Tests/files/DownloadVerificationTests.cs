@@ -76,19 +76,43 @@ public sealed class DownloadVerificationTests
     }
 
     [Fact]
-    public void A_folder_walk_follows_no_link_and_an_empty_folder_is_refused_unless_it_may_be()
+    public void A_folder_walk_checks_every_file_below_and_an_empty_folder_is_refused_unless_it_may_be()
     {
         using var home = new SystemHarness().UseHomeFolders();
         var folder = home.Dir("qa/EX01_1");
         Assert.Equal((folder.TrimEnd('/'), "the folder holds no files"), DownloadVerification.FirstRefusedIn(folder.TrimEnd('/')));
         Assert.Null(DownloadVerification.FirstRefusedIn(folder, mayBeEmpty: true));
 
-        // A link back up the tree would make the walk endless; a file beside it is still checked.
         Directory.CreateDirectory(folder + "exam/banks");
-        Directory.CreateSymbolicLink(folder + "exam/banks/up", folder);
         File.WriteAllText(folder + "exam/banks/list.xml", "<banks/>");
         Assert.Null(DownloadVerification.FirstRefusedIn(folder));
         File.WriteAllText(folder + "exam/banks/list.xml", "<banks>");
         Assert.Equal(folder + "exam/banks/list.xml", DownloadVerification.FirstRefusedIn(folder)?.File);
+    }
+
+    public static TheoryData<string> FolderLinks => new()
+    {
+        // where a link in the place of a folder of the unpacked module leads
+        "back up the tree",
+        "to a folder outside holding a damaged file",
+        "to a folder outside holding sound files",
+    };
+
+    // Unpacking never makes a link, so one is no part of the module: it is refused, not walked
+    // (one back up the tree would make the walk endless), so what lies behind it cannot pass unchecked.
+    [Theory]
+    [MemberData(nameof(FolderLinks))]
+    public void A_link_in_the_place_of_a_folder_is_refused_and_not_walked(string leadsTo)
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        var folder = home.Dir("qa/EX01_1");
+        Directory.CreateDirectory(folder + "exam");
+        File.WriteAllText(folder + "exam/list.xml", "<banks/>");
+        var outside = home.Root + "/outside/";
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(outside + "bank.xml", leadsTo.Contains("damaged", StringComparison.Ordinal) ? "<banks>" : "<banks/>");
+        Directory.CreateSymbolicLink(folder + "exam/banks", leadsTo == "back up the tree" ? folder : outside);
+
+        Assert.Equal((folder + "exam/banks", "a link stands in the place of a folder"), DownloadVerification.FirstRefusedIn(folder));
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using SQLite;
 using Kavro.Samples;
 using Kavro.Samples.Atlases;
 using Kavro.Samples.Exam;
@@ -120,6 +121,43 @@ public sealed class LauncherInstalledDamageTests
         Assert.Equal("launch failed (medical " + SampleModules.MedicalTopic + "): offline (no server answered at start-up), so the medical package cannot be fetched again, and "
             + said.Replace("HOME/", device.Home, StringComparison.Ordinal), warned);
         Assert.Equal(KavroScenes.SceneSwitch, device.Device.ActiveScene);
+    }
+
+    // The stored bundles' heads live in the main database, not in the medical package: fetching the
+    // package again cannot mend a head table that cannot be read, so the launch goes on, online or
+    // offline, naming the main database once, and the scene's own load says what fails.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task An_unreadable_head_table_of_the_main_database_is_named_and_the_medical_package_is_not_fetched_again(bool online)
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var module = ModuleOf("medical", device);
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        var main = device.Home + "db/" + TableMerge.MainDb;
+        using (var db = new SQLiteConnection(main))
+        {
+            // The table is still there (start-up holds the main database to its tables), but the
+            // head lookup, which wants its key column, cannot be made.
+            db.Execute("drop table " + nameof(Abfiles));
+            db.Execute("create table " + nameof(Abfiles) + " (head varchar)");
+        }
+
+        if (!online)
+        {
+            RestartOffline(device);
+        }
+
+        var warnings = Warnings(device).Count;
+        device.Launch(module.Descriptor);
+        device.StepUntil(() => device.Device.ActiveScene == module.Scene, what: "the module scene " + module.Scene);
+
+        var said = Warnings(device).Skip(warnings).ToList();
+        var warned = Assert.Single(said, w => w.Contains(main, StringComparison.Ordinal));
+        Assert.StartsWith("the stored bundles' heads in the main database " + main + " cannot be read: ", warned);
+        Assert.DoesNotContain(said, w => w.Contains("db/medical/", StringComparison.Ordinal) || w.Contains("fetched again", StringComparison.Ordinal));
+        Assert.Equal(1, device.RequestsFor(module.Served));
     }
 
     [Fact]

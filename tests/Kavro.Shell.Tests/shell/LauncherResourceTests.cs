@@ -231,6 +231,36 @@ public sealed class LauncherResourceTests
         Assert.Contains(device.Harness.Console, c => c.Kind == LogKind.Warning && c.Message.Contains("the lesson's folder is refused: " + device.Home + "microlesson/L1_2/control.xml leads outside", StringComparison.Ordinal));
     }
 
+    // The launcher lays out the module folders when it starts. A link in the place of one, leading
+    // out of the home, would have a package unpacked, and its older versions deleted, wherever it
+    // leads: the link goes (what it leads to stays) and the folder is made a real one.
+    [Fact]
+    public async Task A_module_folder_that_is_a_link_out_of_the_home_is_made_a_real_folder_before_a_package_unpacks_there()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var outside = device.Harness.Root + "/outside/";
+        Directory.CreateDirectory(outside + "EX01_1");
+        File.WriteAllText(outside + "EX01_1/questions.db", "not the device's");
+        Directory.Delete(device.Home + "qa", recursive: true);
+        Directory.CreateSymbolicLink(device.Home + "qa", outside);
+        device.Harness.Restart();
+        KavroSettings.ServerListAddress = device.Server.BaseAddress + KavroSettings.ServerListPath;
+        StartupFixture.BootToLauncher(device.Harness);
+        Assert.True(PublicClass.online_mode);
+        var questions = ServedFolder.Database(new GetSubModel { name = "q" });
+        var address = device.Serve("res/modules/exam.zip", ZipFixture.Build([new ZipItem("questions.db", questions)]));
+
+        device.Launch($$"""{"app_type":"exam","app_id":"EX01","app_version":"2","ab_path":"{{address}}"}""");
+        device.WaitForModule(KavroScenes.Exam);
+
+        Assert.Equal(["EX01_1/questions.db"], Directory.GetFiles(outside, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(outside, f)));
+        Assert.Equal("not the device's", File.ReadAllText(outside + "EX01_1/questions.db"));
+        Assert.Null(new DirectoryInfo(device.Home + "qa").LinkTarget);
+        Assert.Equal(questions, File.ReadAllBytes(device.Home + "qa/EX01_2/questions.db"));
+        Assert.Single(device.Harness.Console, c => c.Kind == LogKind.Warning
+            && c.Message == "the folder " + device.Home + "qa/ of the persistent root is a link to " + outside + ": the link is removed and a real folder made in its place");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

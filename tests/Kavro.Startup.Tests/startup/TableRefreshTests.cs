@@ -148,6 +148,22 @@ public sealed class TableRefreshTests
             served.Home.LogText, StringComparison.Ordinal);
     }
 
+    // Reading the version the device holds writes nothing: with no main database the refresh asks
+    // from the start, and an answer that brings no rows leaves no empty database behind.
+    [Fact]
+    public async Task A_refresh_without_a_main_database_asks_from_the_start_and_does_not_make_one()
+    {
+        await using var served = await Served();
+        var main = served.Home.HomeRoot + "db/kavroi.db";
+        File.Delete(main);
+        served.Server.AddFault("getPublicFile", ServerFault.ServerError);
+
+        Refresh(served);
+
+        Assert.Contains("?Version=-1&", served.Server.Requests[^1], StringComparison.Ordinal);
+        Assert.False(File.Exists(main));
+    }
+
     [Fact]
     public async Task A_table_tool_writes_the_answer_into_any_database_replacing_or_appending()
     {

@@ -194,7 +194,8 @@ public static class DownloadVerification
     /// <summary>
     /// The first file below the folder an archive was unpacked into that the check of an archive's
     /// entries refuses as the device holds it now, with why; none when every one passes. A folder
-    /// that holds no file at all is refused unless <paramref name="mayBeEmpty"/>. Nothing is written.
+    /// that holds no file at all is refused unless <paramref name="mayBeEmpty"/>, and so is a link in
+    /// the place of a folder below it. Nothing is written.
     /// </summary>
     public static (string File, string Why)? FirstRefusedIn(string folder, bool mayBeEmpty = false)
     {
@@ -208,12 +209,14 @@ public static class DownloadVerification
                 {
                     if (Directory.Exists(entry))
                     {
-                        // A linked folder is not walked: one that leads back up would never end.
-                        if (new DirectoryInfo(entry).LinkTarget is null)
+                        // Unpacking never makes a link, and one is not walked (one that leads back up
+                        // would never end), so the files behind it could not be checked: it is refused.
+                        if (new DirectoryInfo(entry).LinkTarget is not null)
                         {
-                            folders.Push(entry);
+                            return (entry, "a link stands in the place of a folder");
                         }
 
+                        folders.Push(entry);
                         continue;
                     }
 

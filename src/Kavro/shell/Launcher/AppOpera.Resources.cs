@@ -20,7 +20,10 @@ public sealed partial class AppOpera
     // The names of a resource whose older versions go once its new version has arrived and passed its checks.
     private VersionedNames? _replacedVersions;
 
-    /// <summary>Lays out the module folders under the persistent root, creating those that are missing.</summary>
+    /// <summary>
+    /// Lays out the module folders under the persistent root, creating those that are missing; a
+    /// link in the place of one is replaced by a real folder (see <see cref="PublicClass.CreateHomeFolder"/>).
+    /// </summary>
     public void Create_assets_path()
     {
         var root = PublicClass.filePath;
@@ -39,7 +42,7 @@ public sealed partial class AppOpera
         {
             if (folder.Length > 0)
             {
-                Kavro_DirFiles.CreateDir(folder);
+                PublicClass.CreateHomeFolder(folder);
             }
         }
     }
@@ -286,19 +289,12 @@ public sealed partial class AppOpera
             return "the medical package's database on the device " + database + " cannot be used (" + why + ")";
         }
 
+        List<string> bundleNames;
         var repository = new DbRepository<AbInfo>();
         try
         {
             repository.DataServiceReadOnly(MedicalDb);
-            foreach (var name in repository.Select(r => r.ab_name != null && r.ab_name != string.Empty).Select(r => r.ab_name!).Distinct(StringComparer.Ordinal))
-            {
-                // A name that would lead out of the persistent folder is no bundle of the package (the scene refuses it too).
-                if (Kavro_DirFiles.SafeJoin(PublicClass.filePath, name + ChooseModel.BundleSuffix) is { } bundle
-                    && Kavro_DirFiles.WhyNotStored(bundle) is { } missing)
-                {
-                    return "the medical package's bundle " + bundle + " cannot be loaded (" + missing + ")";
-                }
-            }
+            bundleNames = [.. repository.Select(r => r.ab_name != null && r.ab_name != string.Empty).Select(r => r.ab_name!).Distinct(StringComparer.Ordinal)];
         }
         catch (Exception ex) when (ex is SQLite.SQLiteException or DbRepositoryException or IOException)
         {
@@ -307,6 +303,43 @@ public sealed partial class AppOpera
         finally
         {
             repository.Close();
+        }
+
+        return StoredBundleFault(bundleNames);
+    }
+
+    // Every bundle must be stored: its file below the persistent folder and its head in the main
+    // database. That database is not the package's, and fetching the package again cannot mend it,
+    // so a head table that cannot be read is named once and the launch goes on (the scene's load
+    // then says what fails).
+    private static string? StoredBundleFault(List<string> bundleNames)
+    {
+        var bundle = string.Empty;
+        try
+        {
+            foreach (var name in bundleNames)
+            {
+                // A name that would lead out of the persistent folder is no bundle of the package (the scene refuses it too).
+                if (Kavro_DirFiles.SafeJoin(PublicClass.filePath, name + ChooseModel.BundleSuffix) is not { } joined)
+                {
+                    continue;
+                }
+
+                bundle = joined;
+                if (Kavro_DirFiles.WhyNotStored(bundle) is { } missing)
+                {
+                    return "the medical package's bundle " + bundle + " cannot be loaded (" + missing + ")";
+                }
+            }
+        }
+        catch (Exception ex) when (ex is SQLite.SQLiteException or DbRepositoryException)
+        {
+            DebugLog.DebugLogWarning("the stored bundles' heads in the main database " + Path.GetFullPath(PublicClass.kavro_db_path + TableMerge.MainDb)
+                + " cannot be read: " + ex.Message);
+        }
+        catch (IOException ex)
+        {
+            return "the medical package's bundle " + bundle + " cannot be loaded (" + ex.Message + ")";
         }
 
         return null;

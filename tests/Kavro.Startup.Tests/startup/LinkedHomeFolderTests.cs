@@ -1,0 +1,76 @@
+using System.Text.Json.Nodes;
+using Kavro.Samples;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.Startup;
+
+/// <summary>
+/// A link standing in the place of a folder below the persistent root that start-up empties,
+/// unpacks, merges or copies into, leading out of the home: the guards of those writes take the
+/// folder's real path as their root, so the link is removed (the link, never what it leads to) with
+/// one warning naming it, and a real folder is made in its place before anything is written.
+/// </summary>
+public sealed class LinkedHomeFolderTests : IAsyncLifetime
+{
+    private ServedFolder _served = null!;
+
+    private SystemHarness H => _served.Home;
+
+    public async Task InitializeAsync()
+    {
+        _served = await ServedFolder.StartAsync();
+        UpdateFixture.ServeSampleUpdate(_served);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _served.DisposeAsync();
+    }
+
+    public static TheoryData<string> Folders => new()
+    {
+        // the folder a link stands in the place of: the update is unpacked there, its models copied there, the main database kept there
+        "Update",
+        "model",
+        "db",
+    };
+
+    [Theory]
+    [MemberData(nameof(Folders))]
+    public void A_link_in_the_place_of_a_folder_start_up_writes_into_is_replaced_by_a_real_folder(string folder)
+    {
+        StartupFixture.BootToLauncher(H, waitForRefresh: true);
+        _served.Serve("res/fix.zip", UpdateFixture.UpdatePackage(_served.Root, "NewPart", "new_bundle"));
+        UpdateFixture.AddServedRows(_served, ("fix.zip", _served.Url("res/fix.zip"), "1", LinkStart.UpdateType));
+        var table = _served.Root + SampleServerFolder.ResourceTable;
+        var answer = JsonNode.Parse(File.ReadAllText(table))!.AsObject();
+        answer["maxVersion"] = "3";
+        File.WriteAllText(table, answer.ToJsonString());
+        var outside = H.Root + "/outside/";
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(outside + "kept.txt", "not the device's");
+        var linked = H.HomeRoot + folder;
+        if (Directory.Exists(linked))
+        {
+            Directory.Delete(linked, recursive: true);
+        }
+
+        Directory.CreateSymbolicLink(linked, outside);
+        H.Restart();
+        H.Console.Clear();
+
+        StartupFixture.BootToLauncher(H, waitForRefresh: true);
+
+        Assert.Equal(["kept.txt"], Directory.GetFileSystemEntries(outside, "*", SearchOption.AllDirectories).Select(e => Path.GetRelativePath(outside, e)));
+        Assert.Equal("not the device's", File.ReadAllText(outside + "kept.txt"));
+        Assert.Null(new DirectoryInfo(linked).LinkTarget);
+
+        // (A link in the place of "db" leaves no main database in the home: that is named too, and the shipped data installed again.)
+        var warned = Assert.Single(H.Console, c => c.Kind == LogKind.Warning && c.Message.StartsWith("the folder ", StringComparison.Ordinal)).Message;
+        Assert.Equal("the folder " + linked + "/ of the persistent root is a link to " + outside + ": the link is removed and a real folder made in its place", warned);
+
+        // The update landed in the home.
+        Assert.True(File.Exists(H.HomeRoot + "model/NewPart.txt"));
+        Assert.Equal("NewPart", StartupFixture.Rows<AbInfo>(H.HomeRoot + "db/kavroi.db").Single(r => r.ab_name == "new_bundle").submodel_list);
+    }
+}
