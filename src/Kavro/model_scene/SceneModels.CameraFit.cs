@@ -105,7 +105,8 @@ public sealed partial class SceneModels
     /// line of sight until it stands whole inside it (whose own margin off the bars takes a turn's
     /// nearer foot); its turn is kept. A pose that shows the model clear of the bars stays as it is,
     /// and so does one that shows only a part of it (a close-up runs off the screen). The rig's
-    /// distance follows, within its zoom limit.
+    /// distance and the distance slider follow a step back, within the zoom limit, whether the
+    /// caller re-derives the rig before or after.
     /// </summary>
     public static void StepBackIntoFreeView(Transform? root)
     {
@@ -125,7 +126,7 @@ public sealed partial class SceneModels
             return;
         }
 
-        var shift = (free.Center - seen.Center) * (2 * HalfViewTangent() * eye.LocalPosition.Z / height);
+        var shift = (free.Center - seen.Center) * ViewDepth.WorldPerUnit(camera.FieldOfView, eye.LocalPosition.Z, height);
         eye.Position -= (eye.Right * shift.X) + (eye.Up * shift.Y);
         var local = eye.LocalPosition;
         if (SeenBox(camera, box) is { } panned && Within(panned, free))
@@ -137,7 +138,7 @@ public sealed partial class SceneModels
         if (need > local.Z)
         {
             eye.LocalPosition = new Vector3(local.X, local.Y, need);
-            rig.distance = need;
+            rig.FollowCameraDistance();
         }
     }
 

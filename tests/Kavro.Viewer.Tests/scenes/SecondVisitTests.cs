@@ -189,6 +189,43 @@ public sealed class SecondVisitTests : IDisposable
         Assert.Equal(first, Slider());
     }
 
+    // The topic zoomed out and put back to its stored start view, which steps back to stand clear of
+    // the bars, by the reset button or by the host asking for the topic on screen again: the
+    // slider stands at the camera's distance, on the next visit as on the first.
+    [Theory]
+    [InlineData("the reset button")]
+    [InlineData("loadAB of the topic on screen")]
+    public void The_distance_slider_follows_the_step_back_of_a_reset_to_the_stored_view(string reset)
+    {
+        (float Slider, float Camera) ZoomedOutAndReset()
+        {
+            Open(KavroScenes.TopicScene);
+            var opened = Camera.Main!.Transform.LocalPosition.Z;
+            _device.Play(input => input.Wheel(new Vector2(640, 360), -1));
+            Assert.NotEqual(opened, Camera.Main.Transform.LocalPosition.Z);
+            if (reset == "the reset button")
+            {
+                _device.Click("ResetModelButton");
+            }
+            else
+            {
+                _device.Send("loadAB", WholeBodyId);
+            }
+
+            _device.StepUntilTheViewStands();
+            var distance = Camera.Main.Transform.LocalPosition.Z;
+            Assert.Equal(opened, distance, 3);
+            Assert.Equal(distance, Interaction.instance!.distance, 3);
+            return (XT_MouseFollowRotation.instance.distanceControl!.Value, distance);
+        }
+
+        var first = ZoomedOutAndReset();
+        Assert.Equal(first.Camera, first.Slider, 3);
+        Leave();
+
+        Assert.Equal(first, ZoomedOutAndReset());
+    }
+
     // A tap on a button whose panel slides, and the frames of the slide.
     private void ClickPanel(string name)
     {

@@ -1,4 +1,4 @@
-namespace Kavro.Viewer;
+namespace Kavro.ModelScene;
 
 /// <summary>What a step across a camera's view amounts to in the world, at a depth in front of the camera.</summary>
 public static class ViewDepth
