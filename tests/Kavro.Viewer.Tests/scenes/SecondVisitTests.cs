@@ -13,6 +13,7 @@ public sealed class SecondVisitTests : IDisposable
 {
     private const string WholeBodyId = "10000";
     private const string SkeletonId = "10001";
+    private const string OrgansId = "10003";
 
     private readonly SampleDevice _device = new SampleDevice().StartUp();
 
@@ -224,6 +225,35 @@ public sealed class SecondVisitTests : IDisposable
         Leave();
 
         Assert.Equal(first, ZoomedOutAndReset());
+    }
+
+    // The structure tree open when the host puts another topic in place: the new topic's body is
+    // framed beside the tree as the first one was, and the tree closed puts the view back at the new
+    // topic's start view, not at the one of the topic it replaced.
+    [Fact]
+    public void The_topic_put_in_place_while_the_tree_is_open_is_framed_beside_it()
+    {
+        Open(KavroScenes.TopicScene);
+        _device.Click("StructureTreeButton");
+        _device.StepUntilTheViewStands();
+        var tree = SceneObject.Find("SearchTreePanel")!;
+        Assert.Empty(ScreenLayoutCheck.FramedBesideFaults(tree, PublicClass.Transform_parent!.SceneObject, []));
+        var wholeBody = PublicClass.Transform_parent.SceneObject;
+
+        _device.Send("loadAB", OrgansId);
+        _device.WaitFor(HostNotification.InitEnd.Name);
+        var opened = Camera.Main!.Transform.LocalPosition;
+        _device.StepUntilTheViewStands();
+
+        Assert.True(tree.ActiveInHierarchy);
+        var organs = PublicClass.Transform_parent.SceneObject;
+        Assert.NotSame(wholeBody, organs);
+        Assert.NotEqual(opened, Camera.Main.Transform.LocalPosition);
+        Assert.Empty(ScreenLayoutCheck.FramedBesideFaults(tree, organs, []));
+
+        _device.Click("CloseButton");
+        _device.StepUntilTheViewStands();
+        Assert.Equal(opened, Camera.Main.Transform.LocalPosition);
     }
 
     // A tap on a button whose panel slides, and the frames of the slide.

@@ -43,15 +43,19 @@ public sealed class ExplainedViewFrame : Component
     private Vector3 _eyeBefore = new(float.NaN);
     private Way? _way;
 
-    // The panel the view makes way for, the body framed beside it, and the camera's place (its
-    // local position under the pivot and the rig's distance) before and after the framing.
-    private sealed class Way(SceneObject panel, SceneObject? body)
+    // The panel the view makes way for, the body it last framed beside it, and the camera's place
+    // (its local position under the pivot and the rig's distance) before and after the framing.
+    private sealed class Way(SceneObject panel)
     {
         public readonly SceneObject Panel = panel;
-        public readonly SceneObject? Body = body;
+        public SceneObject? Framed;
         public (Vector3 Local, float Distance)? Before;
         public Vector3? After;
     }
+
+    // The topic's body as it is now: the host may put another topic in place while the panel shows,
+    // which makes a new root for it.
+    private static SceneObject? TopicBody => PublicClass.Transform_parent.Alive()?.SceneObject;
 
     public static void ResetForNewProcess() => Instance = null;
 
@@ -70,14 +74,15 @@ public sealed class ExplainedViewFrame : Component
 
     /// <summary>
     /// A panel that explains nothing now opens over the view (the structure tree): while it shows, the
-    /// <paramref name="body"/> is framed whole beside it, before any mode's own panel; once it closes,
-    /// the camera goes back where it stood before, unless it was moved meanwhile.
+    /// topic's body (the one on screen, a topic put in place meanwhile too) is framed whole beside it,
+    /// before any mode's own panel; once it closes, the camera goes back where it stood before, unless
+    /// it was moved meanwhile.
     /// </summary>
-    public static void MakeWay(SceneObject panel, SceneObject? body)
+    public static void MakeWay(SceneObject panel)
     {
         if (Instance.Alive() is { } frame && frame._way?.Panel != panel)
         {
-            frame._way = new Way(panel, body);
+            frame._way = new Way(panel);
         }
     }
 
@@ -151,7 +156,7 @@ public sealed class ExplainedViewFrame : Component
         }
 
         var at = Intersect((way?.Panel.GetComponent<RectTransform>() ?? explains)!.ScreenRect, screen);
-        var key = way is null ? (panel, chosen, region, body, at, screen.Size) : (way.Panel, explains is null ? way.Body.Alive() : chosen, explains is null ? null : region, body, at, screen.Size);
+        var key = way is null ? (panel, chosen, region, body, at, screen.Size) : (way.Panel, explains is null ? TopicBody : chosen, explains is null ? null : region, body, at, screen.Size);
         if (key == _framedFor || at.Width < 1 || at.Height < 1 || !stands || Flying())
         {
             return;
@@ -214,12 +219,21 @@ public sealed class ExplainedViewFrame : Component
     // view beside the panel where it shows largest, a gap away from it.
     private void MakeWayNow(Way way, Camera camera, Rect screen, Rect at, (Rect Panel, SceneObject? Chosen, Bounds? Region, Model[]? Body)? explained)
     {
-        var world = explained is { } e ? (e.Chosen is { } c ? SceneModels.DrawnBounds(c) : e.Region) : way.Body.Alive() is { } whole ? SceneModels.DrawnBounds(whole) : null;
+        var topic = TopicBody;
+        var world = explained is { } e ? (e.Chosen is { } c ? SceneModels.DrawnBounds(c) : e.Region) : topic is { } whole ? SceneModels.DrawnBounds(whole) : null;
         if (world is not { } bounds || ScreenBox(camera, bounds) is not { } box || Interaction.instance.Alive() is not { } rig)
         {
             return;
         }
 
+        // A topic put in place under the panel came with a start view of its own: the panel closed,
+        // the camera goes back to that one, not to the view of the topic it replaced.
+        if (way.Framed is not null && way.Framed != topic)
+        {
+            way.Before = null;
+        }
+
+        way.Framed = topic;
         way.Before ??= (camera.Transform.LocalPosition, rig.distance);
         var apart = Apart * Math.Min(screen.Width, screen.Height);
         var room = FittestBeside(FreeView(screen), Rect.FromMinMax(at.X - apart, at.Y - apart, at.XMax + apart, at.YMax + apart), box.Size);
