@@ -107,7 +107,6 @@ public sealed class ARControll : Component
         }
 
         ARUI.Alive()?.SetActive(true);
-        root.SceneObject.SetActive(false);
     }
 
     /// <summary>The model root and the scene's interface that are shown go out of sight while the view is open.</summary>
