@@ -13,13 +13,7 @@ public sealed partial class XT_AllButton
 
         if (engine.is_multi_Mode)
         {
-            EngineConsole.Info(HostNotification.MultiSelectionClose.Name);
-            HostNotification.MultiSelectionClose.Send();
-            engine.Multi_Selection = false;
-            isMultiMode = false;
-            isExplainHide = false;
-            engine.CancleSelect();
-            ShowMultiSelectIcons(on: false);
+            EndMultiSelection(tellHost: true, engine);
             XT_TouchContorl.Instance.Alive()?.expPanel.Alive()?.SetActive(true);
         }
         else
@@ -34,33 +28,40 @@ public sealed partial class XT_AllButton
     }
 
     /// <summary>Leaves multi-selection without telling the host.</summary>
-    public void ResetMultipleModel()
-    {
-        ShowMultiSelectIcons(on: false);
-        isMultiMode = false;
-        isExplainHide = false;
-        if (SceneModels.instance.Alive() is { } engine)
-        {
-            engine.Multi_Selection = false;
-            engine.CancleSelect();
-        }
-    }
+    public void ResetMultipleModel() => EndMultiSelection(tellHost: false, SceneModels.instance.Alive());
 
     /// <summary>A topic replaced in place took its modes with its engine: the buttons show them off and the host hears multi-selection end.</summary>
     public void ModesEnded(bool multiSelection, bool split)
     {
         if (multiSelection)
         {
-            EngineConsole.Info(HostNotification.MultiSelectionClose.Name);
-            HostNotification.MultiSelectionClose.Send();
-            isMultiMode = false;
-            isExplainHide = false;
-            ShowMultiSelectIcons(on: false);
+            // The engine that was in the mode went with the topic it showed.
+            EndMultiSelection(tellHost: true, engine: null);
         }
 
         if (split)
         {
             PublicClass.splitmode.Alive()?.ShowOff();
+        }
+    }
+
+    // Multi-selection ends: the host hears it close first when told, then the toolbar's flags and
+    // icons show it off, and the engine still in the mode leaves it with its selection dropped.
+    private void EndMultiSelection(bool tellHost, SceneModels? engine)
+    {
+        if (tellHost)
+        {
+            EngineConsole.Info(HostNotification.MultiSelectionClose.Name);
+            HostNotification.MultiSelectionClose.Send();
+        }
+
+        isMultiMode = false;
+        isExplainHide = false;
+        ShowMultiSelectIcons(on: false);
+        if (engine is not null)
+        {
+            engine.Multi_Selection = false;
+            engine.CancleSelect();
         }
     }
 
