@@ -404,7 +404,7 @@ public sealed class ClassServiceStandIn
 
         // The last result of a student's paper counts: one sent twice is kept once.
         kept[student + "|" + paper] = result.DeepClone();
-        AtomicFile.WriteAllText(Path.Combine(_root, KeptFile), kept.ToJsonString(RelaxedJson.Indented));
+        DeviceFiles.WriteAllText(Path.Combine(_root, KeptFile), kept.ToJsonString(RelaxedJson.Indented));
         Say("kept the result " + PersonalData.ForLog(result.ToJsonString(RelaxedJson.Compact)));
         return State("200", "提交成功");
     }

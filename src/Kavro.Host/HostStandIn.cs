@@ -72,7 +72,7 @@ public sealed class HostStandIn : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            AtomicFile.WriteAllBytes(path, png);
+            DeviceFiles.WriteAllBytes(path, png);
             Say("saved to the gallery " + path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

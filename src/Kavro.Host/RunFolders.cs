@@ -107,7 +107,7 @@ public static class RunFolders
     private static string? NotRegular(string data, string entry) => NotRegular(Path.Combine(data, entry)) ? entry : null;
 
     // A folder, or a file that is there but is no regular one (a FIFO, a device).
-    private static bool NotRegular(string path) => (File.Exists(path) && !LocalFiles.IsRegularFile(path)) || Directory.Exists(path);
+    private static bool NotRegular(string path) => (File.Exists(path) && !DeviceFiles.IsFile(path)) || Directory.Exists(path);
 
     /// <summary>
     /// Why the device cannot keep its data in <paramref name="home"/>, or none. A folder that exists

@@ -207,9 +207,9 @@ public sealed class Bundle
     private const string MemorySourceName = "memory";
 
     /// <summary>Opens a regular file to read (a link to one counts); a folder, a device, a FIFO or a missing file is an <see cref="IOException"/>.</summary>
-    public static FileStream OpenRegularFile(string path) => LocalFiles.OpenRegular(path);
+    public static FileStream OpenRegularFile(string path) => DeviceFiles.OpenRead(path);
 
-    private static Func<Stream> FileSource(string path) => () => LocalFiles.OpenRegular(path);
+    private static Func<Stream> FileSource(string path) => () => DeviceFiles.OpenRead(path);
 
     private static Func<Stream> MemorySource(byte[] data) => () => new MemoryStream(data, writable: false);
 

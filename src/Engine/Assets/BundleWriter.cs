@@ -333,22 +333,8 @@ public sealed class BundleWriter
 
     public void Save(string path)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-
-        // Written beside the target and moved over it, so an earlier bundle there survives a failed write whole.
-        var temporary = $"{path}.{Guid.NewGuid():N}.tmp";
-        try
-        {
-            File.WriteAllBytes(temporary, ToBytes());
-            File.Move(temporary, path, overwrite: true);
-        }
-        finally
-        {
-            File.Delete(temporary);
-        }
+        // Replaced whole, so an earlier bundle there survives a failed write.
+        var bytes = ToBytes();
+        DeviceFiles.Write(path, stream => stream.Write(bytes));
     }
 }

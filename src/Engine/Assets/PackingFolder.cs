@@ -19,7 +19,7 @@ internal sealed class PackingFolder
 
     public PackingFolder(string folder, long maxFileBytes)
     {
-        _real = LocalFiles.RealPath(folder) is { } real && Directory.Exists(real)
+        _real = DeviceFiles.RealPathOf(folder) is { } real && DeviceFiles.IsFolder(real)
             ? real
             : throw new DirectoryNotFoundException($"no folder {folder}");
         _maxFileBytes = maxFileBytes;
@@ -29,7 +29,7 @@ internal sealed class PackingFolder
     public List<(string Path, string Real)> Files()
     {
         var result = new List<(string, string)>();
-        foreach (var file in Directory.GetFiles(_real).OrderBy(f => f, StringComparer.Ordinal))
+        foreach (var file in DeviceFiles.EntriesIn(_real).Where(e => e.Kind != FileKind.Folder).Select(e => e.Path))
         {
             result.Add((file, Check(file, Path.GetFileName(file))));
         }
@@ -40,18 +40,18 @@ internal sealed class PackingFolder
     /// <summary>The real path of a file of the folder, checked to be a regular file inside it.</summary>
     public string Check(string path, string shownAs)
     {
-        var real = LocalFiles.RealPath(path) ?? throw new ArgumentException($"{shownAs} does not exist (or is a link to nothing)");
-        if (!LocalFiles.IsInside(_real, real))
+        var real = DeviceFiles.RealPathOf(path) ?? throw new ArgumentException($"{shownAs} does not exist (or is a link to nothing)");
+        if (!DeviceFiles.IsInside(_real, real))
         {
             throw new ArgumentException($"{shownAs} leads outside the folder {_real}");
         }
 
-        if (!LocalFiles.IsRegularFile(real))
+        if (!DeviceFiles.IsFile(real))
         {
             throw new ArgumentException($"{shownAs} is not a regular file");
         }
 
-        if (new FileInfo(real).Length > _maxFileBytes)
+        if (DeviceFiles.LengthOf(real) > _maxFileBytes)
         {
             throw new ArgumentException($"{shownAs} is larger than {_maxFileBytes} bytes");
         }
@@ -60,7 +60,7 @@ internal sealed class PackingFolder
     }
 
     /// <summary>Reads a checked file.</summary>
-    public byte[] Read(string path, string shownAs) => File.ReadAllBytes(Check(path, shownAs));
+    public byte[] Read(string path, string shownAs) => DeviceFiles.ReadAllBytes(Check(path, shownAs), _maxFileBytes);
 
     /// <summary>
     /// The real paths of the files a .gltf file names as buffers and images. A .gltf that is not a
@@ -93,7 +93,7 @@ internal sealed class PackingFolder
 
         foreach (var (item, uri, isImage) in References(root))
         {
-            var bytes = File.ReadAllBytes(Resolve(gltfPath, uri));
+            var bytes = DeviceFiles.ReadAllBytes(Resolve(gltfPath, uri), _maxFileBytes);
             var mime = !isImage ? "application/octet-stream"
                 : item["mimeType"] is JsonValue v && v.TryGetValue(out string? given) ? given : ImageMime(bytes);
             item["uri"] = $"data:{mime};base64,{Convert.ToBase64String(bytes)}";
@@ -134,7 +134,7 @@ internal sealed class PackingFolder
         }
 
         var full = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(gltfPath))!, decoded));
-        if (!LocalFiles.IsInside(_real, full))
+        if (!DeviceFiles.IsInside(_real, full))
         {
             throw new ArgumentException($"{shown} lies outside the folder {_real}");
         }

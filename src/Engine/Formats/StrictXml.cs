@@ -33,7 +33,7 @@ public static class StrictXml
     public static XmlDocument LoadDocument(string path, long maxCharacters = DefaultMaxCharacters)
     {
         var document = new XmlDocument { XmlResolver = null };
-        using var reader = CreateReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read), maxCharacters);
+        using var reader = CreateReader(DeviceFiles.OpenRead(path), maxCharacters);
         document.Load(reader);
         return document;
     }

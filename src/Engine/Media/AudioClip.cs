@@ -24,8 +24,21 @@ public sealed class AudioClip : EngineObject
 
     public int Samples => (int)Math.Round(Length * Frequency);
 
-    public static AudioClip? FromFile(string path) =>
-        File.Exists(path) ? FromBytes(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path)) : null;
+    /// <summary>A sound file larger than this is not read.</summary>
+    public const long MaxFileBytes = 512L << 20;
+
+    /// <summary>The clip of a WAV, Ogg or MP3 file; none when it is missing, is not a regular file, is too large or is none of these.</summary>
+    public static AudioClip? FromFile(string path)
+    {
+        try
+        {
+            return DeviceFiles.IsFile(path) ? FromBytes(DeviceFiles.ReadAllBytes(path, MaxFileBytes), Path.GetFileNameWithoutExtension(path)) : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>Reads the header of WAV, Ogg or MP3 bytes; null when they are none of these.</summary>
     public static AudioClip? FromBytes(byte[] data, string name) => FromBytes(data, name, AudioFormat.Any);

@@ -166,7 +166,7 @@ public sealed class CameraPreview : IMediaClockUser
 
         _index = (_index + 1) % files.Count;
         var file = files[_index];
-        var texture = File.Exists(file) ? Texture.FromBytes(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(file)) : null;
+        var texture = ReadFrame(file);
         if (texture is null)
         {
             return;
@@ -175,6 +175,22 @@ public sealed class CameraPreview : IMediaClockUser
         Texture = texture;
         CurrentFile = files[_index];
         DidUpdateThisFrame = true;
+    }
+
+    /// <summary>A still larger than this is no camera frame.</summary>
+    public const long MaxFrameBytes = 64L << 20;
+
+    // A frame file that is missing, is no regular file or does not decode is skipped, as a camera skips a frame.
+    private static Texture? ReadFrame(string file)
+    {
+        try
+        {
+            return DeviceFiles.IsFile(file) ? Texture.FromBytes(DeviceFiles.ReadAllBytes(file, MaxFrameBytes), Path.GetFileNameWithoutExtension(file)) : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
     }
 }
 

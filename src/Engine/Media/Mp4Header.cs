@@ -36,13 +36,15 @@ public sealed record Mp4Header(double Length, long FrameCount, double FrameRate,
 
     public static Mp4Header? Read(string path)
     {
-        if (!File.Exists(path))
+        try
+        {
+            using var stream = DeviceFiles.OpenRead(path);
+            return Read(stream);
+        }
+        catch (IOException)
         {
             return null;
         }
-
-        using var stream = File.OpenRead(path);
-        return Read(stream);
     }
 
     private sealed class State

@@ -209,7 +209,7 @@ public sealed class VideoPlayer : Component, IMediaClockUser
         else
         {
             header = path is null ? null : Mp4Header.Read(path);
-            problem = path is null || !File.Exists(path) ? "Can't open " + Url : "Not a video file: " + Url;
+            problem = path is null || !DeviceFiles.IsFile(path) ? "Can't open " + Url : "Not a video file: " + Url;
         }
 
         if (header is null)

@@ -36,20 +36,22 @@ public sealed class Preferences
     {
         try
         {
-            var file = new FileInfo(_file);
-            if (!file.Exists)
+            if (DeviceFiles.KindOf(_file) == FileKind.Missing)
             {
                 return [];
             }
 
-            if (file.Length > MaxFileBytes)
-            {
-                throw new JsonException($"The file is {file.Length} bytes long; at most {MaxFileBytes} are read");
-            }
-
-            return StrictJson.ParseObject(File.ReadAllText(_file, s_strictUtf8));
+            return StrictJson.ParseObject(DeviceFiles.ReadAllText(_file, MaxFileBytes, s_strictUtf8));
         }
-        catch (Exception ex) when (ex is JsonException or DecoderFallbackException)
+        catch (DeviceFileException ex) when (ex.Fault is FileFault.TooLarge or FileFault.NotRegular or FileFault.IsFolder)
+        {
+            SetAside(ex.Message);
+        }
+        catch (DeviceFileException ex) when (ex.InnerException is DecoderFallbackException)
+        {
+            SetAside(ex.InnerException.Message);
+        }
+        catch (JsonException ex)
         {
             SetAside(ex.Message);
         }
@@ -63,10 +65,9 @@ public sealed class Preferences
 
     private void SetAside(string reason)
     {
-        var aside = _file + ".bad";
         try
         {
-            File.Move(_file, aside, overwrite: true);
+            var aside = DeviceFiles.SetAside(_file);
             _log.Warning($"Preferences damaged ({reason}): set aside as {Path.GetFileName(aside)}, starting with defaults");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -135,12 +136,12 @@ public sealed class Preferences
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
-            AtomicFile.WriteAllText(_file, Values.ToJsonString(s_indented));
+            DeviceFiles.WriteAllText(_file, Values.ToJsonString(s_indented));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Preferences not saved: {ex.Message}");
+            // A device keeps going on the values it holds; the user hears once per failed save.
+            _log.Warning($"Preferences not saved: {ex.Message}");
         }
     }
 }

@@ -137,12 +137,12 @@ public static class FontLibrary
         }
 
         var list = new List<FontFace>();
-        foreach (var folder in s_folders.Where(Directory.Exists))
+        foreach (var folder in s_folders.Where(DeviceFiles.IsFolder))
         {
             List<string> files;
             try
             {
-                files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+                files = DeviceFiles.FilesBelow(folder)
                     .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase))
                     .Order(StringComparer.Ordinal)
                     .ToList();
@@ -154,7 +154,7 @@ public static class FontLibrary
 
             foreach (var file in files)
             {
-                if (SKTypeface.FromFile(file) is { } face && !face.IsItalic)
+                if (HostFace(file) is { } face && !face.IsItalic)
                 {
                     list.Add(new FontFace(face, file));
                 }
@@ -175,6 +175,20 @@ public static class FontLibrary
             Load(assembly, "NotoSansCJKsc-Regular.otf"),
             Load(assembly, "NotoSansCJKsc-Bold.otf"),
         ];
+    }
+
+    // A font of the host's folders, read through the door like any file; none when it is no font.
+    private static SKTypeface? HostFace(string file)
+    {
+        try
+        {
+            using var stream = DeviceFiles.OpenRead(file);
+            return SKTypeface.FromData(SKData.Create(stream));
+        }
+        catch (IOException)
+        {
+            return null;
+        }
     }
 
     private static FontFace Load(Assembly assembly, string file)

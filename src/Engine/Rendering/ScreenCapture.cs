@@ -17,13 +17,7 @@ public static class ScreenCapture
         var bytes = extension.Equals(".jpg", StringComparison.OrdinalIgnoreCase) || extension.Equals(".jpeg", StringComparison.OrdinalIgnoreCase)
             ? frame.ToJpeg(90)
             : frame.ToPng();
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-
-        File.WriteAllBytes(path, bytes);
+        DeviceFiles.WriteAllBytes(path, bytes);
     }
 
     /// <summary>Writes the frame at the end of the current frame, once everything has moved.</summary>

@@ -66,6 +66,7 @@ public sealed class Runtime : IDisposable
     private readonly int _maxPhysicsSteps;
     private float _physicsAccumulator;
     private bool _disposed;
+    private readonly IDisposable[] _roots;
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -78,6 +79,7 @@ public sealed class Runtime : IDisposable
         _maxPhysicsSteps = Math.Max(1, options.MaxPhysicsStepsPerFrame);
         Log = new EngineLog();
         Platform = new Platform(options.Platform ?? new PlatformSettings(), Log);
+        _roots = RegisterRoots(Platform, Log);
         Input = new InputState();
         Routines = new RoutineScheduler(this);
         Lifecycle = new ComponentLifecycle(this);
@@ -90,6 +92,20 @@ public sealed class Runtime : IDisposable
         {
             AddSystem(system);
         }
+    }
+
+    // The device's folders, made known to the door for as long as the runtime lives: what the home
+    // and the cache hold is the device's to mend, the shipped data and the application's own only read.
+    private static IDisposable[] RegisterRoots(Platform platform, EngineLog log)
+    {
+        var warn = log.Warning;
+        return
+        [
+            DeviceFiles.AddRoot(platform.PersistentDataPath, DeviceRootKind.Home, warn),
+            DeviceFiles.AddRoot(platform.TemporaryCachePath, DeviceRootKind.Home, warn),
+            DeviceFiles.AddRoot(platform.StreamingAssetsPath, DeviceRootKind.ShippedData),
+            DeviceFiles.AddRoot(platform.DataPath, DeviceRootKind.ShippedData),
+        ];
     }
 
     /// <summary>The runtime of this flow of execution (set by the constructor; flows into tasks and threads it starts).</summary>
@@ -464,6 +480,11 @@ public sealed class Runtime : IDisposable
         }
 
         _disposed = true;
+        foreach (var root in _roots)
+        {
+            root.Dispose();
+        }
+
         if (s_local.Value == this)
         {
             s_local.Value = null;

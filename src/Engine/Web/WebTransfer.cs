@@ -191,7 +191,7 @@ internal static class WebTransfer
         try
         {
             // A FIFO or a device would hold the read for ever: only regular files are opened.
-            file = LocalFiles.OpenRegular(path);
+            file = DeviceFiles.OpenRead(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -231,10 +231,10 @@ internal static class WebTransfer
             path = path[1..];
         }
 
-        if (!File.Exists(path) && path.Contains('%', StringComparison.Ordinal))
+        if (!DeviceFiles.Exists(path) && path.Contains('%', StringComparison.Ordinal))
         {
             var unescaped = Uri.UnescapeDataString(path);
-            if (File.Exists(unescaped))
+            if (DeviceFiles.Exists(unescaped))
             {
                 return unescaped;
             }

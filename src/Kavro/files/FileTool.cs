@@ -24,5 +24,5 @@ public class FileTool
     }
 
     /// <summary>Creates the file with every byte, replacing an existing one only once the new one is whole. Errors reach the caller.</summary>
-    public static void CreatFile(string filePath, byte[] bytes) => AtomicFile.WriteAllBytes(filePath, bytes);
+    public static void CreatFile(string filePath, byte[] bytes) => DeviceFiles.WriteAllBytes(filePath, bytes);
 }

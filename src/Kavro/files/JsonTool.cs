@@ -18,7 +18,7 @@ public static class JsonTool
     public static T? SwitchJsonToClass<T>(string str) => StrictJson.Deserialize<T>(str, Options);
 
     /// <summary>Writes the text as UTF-8 without a byte-order mark, replacing the file once the new one is whole.</summary>
-    public static void SaveStrToJson(string str, string path) => AtomicFile.WriteAllText(path, str, s_utf8NoBom);
+    public static void SaveStrToJson(string str, string path) => DeviceFiles.WriteAllText(path, str, s_utf8NoBom);
 
     public static string Readjson(string json_path) => File.ReadAllText(json_path, Encoding.UTF8);
 }

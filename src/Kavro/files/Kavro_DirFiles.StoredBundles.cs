@@ -142,7 +142,7 @@ public static partial class Kavro_DirFiles
     /// </summary>
     public static string? WhyNotStored(string stored_path)
     {
-        if (!LocalFiles.IsRegularFile(stored_path))
+        if (!DeviceFiles.IsFile(stored_path))
         {
             return Directory.Exists(stored_path) ? "a folder is in its place" : File.Exists(stored_path) ? "it is not a regular file" : "its file is missing";
         }

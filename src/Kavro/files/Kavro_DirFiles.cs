@@ -289,7 +289,7 @@ public static partial class Kavro_DirFiles
         foreach (var file in files)
         {
             var target = des_path + "/" + Path.GetFileName(file);
-            TryOrLog(() => AtomicFile.Copy(file, target), "could not copy " + file + " to", target);
+            TryOrLog(() => DeviceFiles.Copy(file, target), "could not copy " + file + " to", target);
         }
     }
 
@@ -411,7 +411,7 @@ public static partial class Kavro_DirFiles
             CreateDir(dir);
             if (asWhole)
             {
-                AtomicFile.Write(des_path, source.CopyTo);
+                DeviceFiles.Write(des_path, source.CopyTo);
             }
             else
             {

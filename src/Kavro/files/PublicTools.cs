@@ -67,7 +67,7 @@ public sealed partial class PublicTools : Component
     {
         try
         {
-            AtomicFile.Write(fname_path, stream => NrbfWriter.Serialize(stream, dd_list));
+            DeviceFiles.Write(fname_path, stream => NrbfWriter.Serialize(stream, dd_list));
             return true;
         }
         catch (Exception ex)
@@ -256,7 +256,7 @@ public sealed partial class PublicTools : Component
     /// </summary>
     public static T Deserialize<T>(string xmlpath)
     {
-        using var text = new StreamReader(LocalFiles.OpenRegular(xmlpath), Encoding.UTF8, detectEncodingFromByteOrderMarks: false);
+        using var text = new StreamReader(DeviceFiles.OpenRead(xmlpath), Encoding.UTF8, detectEncodingFromByteOrderMarks: false);
         using var reader = StrictXml.CreateReader(text);
         return (T?)new XmlSerializer(typeof(T)).Deserialize(reader) ?? throw new InvalidDataException("The document " + xmlpath + " is empty");
     }

@@ -99,7 +99,7 @@ public static class DatabaseFile
             return "is missing";
         }
 
-        if (!LocalFiles.IsRegularFile(path))
+        if (!DeviceFiles.IsFile(path))
         {
             return "is not a regular file";
         }

@@ -299,7 +299,7 @@ public sealed partial class LinkStart
         EngineConsole.Info("save_download_list_to_file");
         try
         {
-            AtomicFile.Write(path, stream => NrbfWriter.Serialize(stream, stored));
+            DeviceFiles.Write(path, stream => NrbfWriter.Serialize(stream, stored));
             return true;
         }
         catch (Exception ex)

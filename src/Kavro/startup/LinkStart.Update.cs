@@ -63,7 +63,7 @@ public sealed partial class LinkStart
         var refused = unpacked && File.Exists(database) ? DownloadVerification.WhyNotDatabase(database, []) : null;
         if (refused is null && unpacked && File.Exists(database))
         {
-            if (Attempt("copying the package database", () => AtomicFile.Copy(database, PublicClass.kavro_db_path + PackageDatabase)))
+            if (Attempt("copying the package database", () => DeviceFiles.Copy(database, PublicClass.kavro_db_path + PackageDatabase)))
             {
                 // Tables made for another main database would merge as defaults or not at all.
                 refused = Refusal("checking the tables of update package " + entry.name, () => TableMerge.WhyPackageRefused(PackageDatabase));

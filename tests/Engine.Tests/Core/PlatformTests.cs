@@ -78,34 +78,6 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
-    public void A_replaced_file_is_whole_old_or_whole_new()
-    {
-        Directory.CreateDirectory(_home);
-        var file = Path.Combine(_home, "version.dat");
-        AtomicFile.WriteAllText(file, "old");
-        AtomicFile.WriteAllText(file, "new");
-        Assert.Equal("new", File.ReadAllText(file));
-
-        // Interrupted after the new content is written, before it is moved over the old file.
-        Assert.Throws<IOException>(() => AtomicFile.Write(file, s => s.Write("newer"u8), (_, _) => throw new IOException("killed")));
-        Assert.Equal("new", File.ReadAllText(file));
-
-        // Interrupted while the new content is being written.
-        Assert.Throws<InvalidOperationException>(() => AtomicFile.Write(file, s =>
-        {
-            s.Write("half"u8);
-            throw new InvalidOperationException("killed");
-        }));
-        Assert.Equal("new", File.ReadAllText(file));
-
-        // A first write that fails leaves nothing behind.
-        var fresh = Path.Combine(_home, "fresh.dat");
-        Assert.Throws<IOException>(() => AtomicFile.Write(fresh, s => s.Write("x"u8), (_, _) => throw new IOException("killed")));
-        Assert.False(File.Exists(fresh));
-        Assert.Equal(["version.dat"], Directory.GetFiles(_home).Select(Path.GetFileName));
-    }
-
-    [Fact]
     public void Work_posted_from_other_threads_runs_on_the_next_frame_in_order()
     {
         using var runtime = NewRuntime();

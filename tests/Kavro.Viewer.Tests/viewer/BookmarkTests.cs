@@ -379,7 +379,7 @@ public sealed class BookmarkTests : IDisposable
         var saved = ViewOf(t);
         Save(t);
         Assert.Equal(saveSate.SavedText, Status(t));
-        Assert.True(File.Exists(BookmarkFile) && LocalFiles.IsRegularFile(BookmarkFile));
+        Assert.True(File.Exists(BookmarkFile) && DeviceFiles.IsFile(BookmarkFile));
         Assert.Equal("the user's", File.ReadAllText(kept));
         Assert.Equal(damage == "a pipe" ? 0 : 1, Warnings(t, "the bookmark file " + BookmarkFile + " was a folder"));
 

@@ -116,7 +116,7 @@ public static class LessonFiles
 
         try
         {
-            return LocalFiles.ReadBounded(path, KavroSettings.LessonFileMaxBytes);
+            return DeviceFiles.ReadAllBytes(path, KavroSettings.LessonFileMaxBytes);
         }
         catch (InvalidDataException)
         {

@@ -24,5 +24,5 @@ public static class ModelRecordWriter
     public static byte[] Write(RecordDoc record) => LessonWriter.Write(record);
 
     /// <summary>Writes the record to <paramref name="path"/> through a temporary file beside it, replacing what was there.</summary>
-    public static void WriteFile(string path, RecordDoc record) => AtomicFile.WriteAllBytes(path, Write(record));
+    public static void WriteFile(string path, RecordDoc record) => DeviceFiles.WriteAllBytes(path, Write(record));
 }

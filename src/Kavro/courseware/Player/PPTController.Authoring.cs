@@ -43,7 +43,7 @@ public sealed partial class PPTController
         var frame = PPTResourcePool.slideDoc;
         var document = new SlideDoc { name = frame?.name, width = frame?.width ?? PPTGlobal.Set_WIDTH, height = frame?.height ?? PPTGlobal.Set_Height, createTime = frame?.createTime, slides = [page] };
         AuthoringFiles.MoveAside(path, "_" + name);
-        AtomicFile.WriteAllBytes(path, LessonWriter.Write(document));
+        DeviceFiles.WriteAllBytes(path, LessonWriter.Write(document));
 
         paintPenCanvas.Alive()?.GetComponentInChildren<PPTDrawLineController>(includeInactive: true)?.savePoints(pageNum);
         currentSlideObj.Alive()?.BroadcastMessage("writeRecordDoc");
@@ -72,7 +72,7 @@ public sealed partial class PPTController
             lesson.slides[i] = page;
         }
 
-        AtomicFile.WriteAllBytes(controlPath, LessonWriter.Write(lesson));
+        DeviceFiles.WriteAllBytes(controlPath, LessonWriter.Write(lesson));
         return lesson;
     }
 

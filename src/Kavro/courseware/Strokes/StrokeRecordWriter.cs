@@ -24,7 +24,7 @@ public static class StrokeRecordWriter
     }
 
     /// <summary>Writes the record to <paramref name="path"/> through a temporary file beside it, replacing what was there.</summary>
-    public static void WriteFile(string path, IEnumerable<DrawLineRecordItem> samples) => AtomicFile.WriteAllBytes(path, Write(samples));
+    public static void WriteFile(string path, IEnumerable<DrawLineRecordItem> samples) => DeviceFiles.WriteAllBytes(path, Write(samples));
 
     /// <summary>Leaves out of each "DL" the carried attributes whose values its predecessor's full values repeat.</summary>
     public static void Compress(XmlDocument document)

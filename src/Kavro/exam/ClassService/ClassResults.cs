@@ -86,7 +86,7 @@ public static class ClassResults
         while (File.Exists(path));
 
         var file = new JsonObject { [ParameterName] = testpaperjson };
-        AtomicFile.WriteAllText(path, file.ToJsonString());
+        DeviceFiles.WriteAllText(path, file.ToJsonString());
         return path;
     }
 

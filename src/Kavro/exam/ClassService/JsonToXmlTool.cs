@@ -44,7 +44,7 @@ public static class JsonToXmlTool
             }
 
             Kavro_DirFiles.DelFile(output);
-            AtomicFile.Write(output, stream => Write(stream, className, papers));
+            DeviceFiles.Write(output, stream => Write(stream, className, papers));
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or XmlException)
         {

@@ -166,7 +166,7 @@ public class WebServicesBase : IWebServicesBase
         try
         {
             var node = JsonNode.Parse(answer, documentOptions: new JsonDocumentOptions { MaxDepth = 64 });
-            AtomicFile.WriteAllText(path, node?.ToJsonString(ServiceJson.Indented) ?? "null", new UTF8Encoding(false));
+            DeviceFiles.WriteAllText(path, node?.ToJsonString(ServiceJson.Indented) ?? "null", new UTF8Encoding(false));
             JsonToXmlTool.JsonToXml(Id(id), classnameDic.GetValueOrDefault(id, string.Empty), isError);
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)

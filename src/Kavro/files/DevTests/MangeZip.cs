@@ -40,7 +40,7 @@ public sealed class MangeZip : Component
         EngineConsole.Info("www is success");
         var archive = targetPath + "/" + filename;
         Directory.CreateDirectory(targetPath);
-        AtomicFile.WriteAllBytes(archive, read.Bytes ?? []);
+        DeviceFiles.WriteAllBytes(archive, read.Bytes ?? []);
         yield return UnZip(archive, targetPath);
     }
 

@@ -144,7 +144,7 @@ public static class DownloadVerification
     {
         try
         {
-            using var reader = StrictXml.CreateReader(LocalFiles.OpenRegular(path));
+            using var reader = StrictXml.CreateReader(DeviceFiles.OpenRead(path));
             while (reader.Read())
             {
             }
@@ -166,7 +166,7 @@ public static class DownloadVerification
     {
         try
         {
-            return Texture.Decodes(LocalFiles.ReadBounded(path, KavroSettings.LessonFileMaxBytes))
+            return Texture.Decodes(DeviceFiles.ReadAllBytes(path, KavroSettings.LessonFileMaxBytes))
                 ? null
                 : "not a whole PNG or JPEG picture of at most " + Texture.DefaultMaxSide + " pixels a side";
         }
@@ -237,7 +237,7 @@ public static class DownloadVerification
     }
 
     private static string? WhyNotFile(string path) =>
-        LocalFiles.IsRegularFile(path) ? null
+        DeviceFiles.IsFile(path) ? null
         : Directory.Exists(path) ? "it is a folder, not a file"
         : File.Exists(path) || new FileInfo(path).LinkTarget is not null ? "it is not a regular file"
         : "it is missing";

@@ -55,7 +55,7 @@ public static class testScript
         var path = Runtime.Current.Platform.StreamingAssetsPath.TrimEnd('/') + "/" + PortFile;
         try
         {
-            var text = Encoding.UTF8.GetString(LocalFiles.ReadBounded(path, PortFileMaxBytes)).TrimStart('\uFEFF');
+            var text = Encoding.UTF8.GetString(DeviceFiles.ReadAllBytes(path, PortFileMaxBytes)).TrimStart('\uFEFF');
             return ushort.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var port) ? port : 0;
         }
         catch (FileNotFoundException)

@@ -59,7 +59,7 @@ public sealed class ShareController : Component
         string? failure = null;
         try
         {
-            AtomicFile.WriteAllBytes(path, ScreenCapture.CapturePng());
+            DeviceFiles.WriteAllBytes(path, ScreenCapture.CapturePng());
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
         {

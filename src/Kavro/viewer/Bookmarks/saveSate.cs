@@ -148,7 +148,7 @@ public sealed class saveSate : Component
             {
                 Directory.CreateDirectory(PublicClass.BookMarkPath);
                 RemoveFolderInPlaceOf(path);
-                AtomicFile.WriteAllText(path, line);
+                DeviceFiles.WriteAllText(path, line);
                 saved = true;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -215,7 +215,7 @@ public sealed class saveSate : Component
         }
 
         // A pipe or a device would keep the read waiting, and the frame with it.
-        if (!LocalFiles.IsRegularFile(path))
+        if (!DeviceFiles.IsFile(path))
         {
             NotRead(path, "it is not a regular file");
             return;

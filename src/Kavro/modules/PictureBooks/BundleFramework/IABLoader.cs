@@ -99,7 +99,7 @@ public sealed class IABLoader
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(cache)!);
-                AtomicFile.WriteAllBytes(cache, bytes);
+                DeviceFiles.WriteAllBytes(cache, bytes);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

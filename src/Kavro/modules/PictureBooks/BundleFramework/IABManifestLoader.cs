@@ -66,7 +66,7 @@ public sealed class IABManifestLoader
     {
         try
         {
-            Bundle.ReadIndex(() => LocalFiles.OpenRegular(path), IPathTools.BundleFolder);
+            Bundle.ReadIndex(() => DeviceFiles.OpenRead(path), IPathTools.BundleFolder);
             return null;
         }
         catch (BundleException ex)

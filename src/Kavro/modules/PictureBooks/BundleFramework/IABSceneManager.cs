@@ -45,7 +45,7 @@ public sealed class IABSceneManager
         byte[] bytes;
         try
         {
-            bytes = LocalFiles.ReadBounded(path, KavroSettings.BundleRecordMaxBytes);
+            bytes = DeviceFiles.ReadAllBytes(path, KavroSettings.BundleRecordMaxBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -39,7 +39,7 @@ public sealed partial class InitSource
                 return KavroSettings.ContentServerFallback;
             }
 
-            var bytes = LocalFiles.ReadBounded(file, KavroSettings.ContentServerConfigMaxBytes);
+            var bytes = DeviceFiles.ReadAllBytes(file, KavroSettings.ContentServerConfigMaxBytes);
             text = new UTF8Encoding(false).GetString(bytes.AsSpan(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)

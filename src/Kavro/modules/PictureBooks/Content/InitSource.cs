@@ -288,7 +288,7 @@ public sealed partial class InitSource : Component
         EndDownloads();
         if (byte_serConfig is { } list)
         {
-            AtomicFile.WriteAllBytes(localConfigPath, list);
+            DeviceFiles.WriteAllBytes(localConfigPath, list);
         }
 
         loadingPanel?.SetProgress("加载成功,进入游戏");

@@ -1,0 +1,340 @@
+namespace Kavro.Engine;
+
+/// <summary>One entry of a folder as the door lists it: the links of the home are listed as links, never followed.</summary>
+public readonly record struct DeviceEntry(string Path, string Name, FileKind Kind, long Length);
+
+// Folders: made real, listed, removed; and the renames an install is built from.
+public static partial class DeviceFiles
+{
+    /// <summary>The name a damaged file or folder is set aside under, beside where it was.</summary>
+    public const string AsideSuffix = ".bad";
+
+    /// <summary>
+    /// Makes <paramref name="path"/> a real folder, with every folder on the way. In the home a link
+    /// in its place (or on the way) is removed, never what it leads to, and a file or FIFO in its
+    /// place is set aside under <see cref="AsideSuffix"/>; each with one warning.
+    /// </summary>
+    public static string EnsureFolder(string path)
+    {
+        var full = Full(path);
+        try
+        {
+            Guard(full, Intent.CreateFolder);
+            return full;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw Failure(path, "made a folder", ex);
+        }
+    }
+
+    /// <summary>The entries of the folder, by name (ordinal), with their kinds as <see cref="KindOf"/> gives them; empty when it is not a folder.</summary>
+    public static IReadOnlyList<DeviceEntry> EntriesIn(string folder)
+    {
+        if (!TryFull(folder, out var full) || KindOf(full) != FileKind.Folder)
+        {
+            return [];
+        }
+
+        string[] names;
+        try
+        {
+            names = Directory.GetFileSystemEntries(full);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw Failure(folder, "listed", ex);
+        }
+
+        Array.Sort(names, StringComparer.Ordinal);
+        var entries = new List<DeviceEntry>(names.Length);
+        foreach (var name in names)
+        {
+            var (kind, length) = Inspect(name);
+            if (kind != FileKind.Missing)
+            {
+                entries.Add(new DeviceEntry(name, Path.GetFileName(name), kind, length));
+            }
+        }
+
+        return entries;
+    }
+
+    /// <summary>The regular files directly in the folder, by name.</summary>
+    public static IReadOnlyList<string> FilesIn(string folder) => Of(EntriesIn(folder), FileKind.Regular);
+
+    /// <summary>The real folders directly in the folder, by name.</summary>
+    public static IReadOnlyList<string> FoldersIn(string folder) => Of(EntriesIn(folder), FileKind.Folder);
+
+    /// <summary>Every regular file below the folder, by path; folders a link stands for are not entered.</summary>
+    public static IReadOnlyList<string> FilesBelow(string folder)
+    {
+        var found = new List<string>();
+        var pending = new Stack<string>([folder]);
+        while (pending.Count > 0)
+        {
+            foreach (var entry in EntriesIn(pending.Pop()))
+            {
+                if (entry.Kind == FileKind.Regular)
+                {
+                    found.Add(entry.Path);
+                }
+                else if (entry.Kind == FileKind.Folder)
+                {
+                    pending.Push(entry.Path);
+                }
+            }
+        }
+
+        found.Sort(StringComparer.Ordinal);
+        return found;
+    }
+
+    private static List<string> Of(IReadOnlyList<DeviceEntry> entries, FileKind kind)
+    {
+        var paths = new List<string>(entries.Count);
+        foreach (var entry in entries)
+        {
+            if (entry.Kind == kind)
+            {
+                paths.Add(entry.Path);
+            }
+        }
+
+        return paths;
+    }
+
+    /// <summary>
+    /// Removes the file, link or FIFO at <paramref name="path"/> (a link alone, never what it leads
+    /// to); nothing there is no failure, a folder is (<see cref="DeleteFolder"/> takes those).
+    /// </summary>
+    public static void Delete(string path)
+    {
+        var full = Full(path);
+        var kind = RawKind(full, followLink: false).Kind;
+        if (kind == FileKind.Missing)
+        {
+            return;
+        }
+
+        if (kind == FileKind.Folder)
+        {
+            throw Refusal(path, kind);
+        }
+
+        NotInShippedData(full);
+        try
+        {
+            File.Delete(full);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw Failure(path, "removed", ex);
+        }
+    }
+
+    /// <summary>
+    /// Removes the folder with everything in it, never following a link: a link in it (or in its
+    /// place) goes as a link, what it leads to stays. Nothing there is no failure.
+    /// </summary>
+    public static void DeleteFolder(string path)
+    {
+        var full = Full(path);
+        var kind = RawKind(full, followLink: false).Kind;
+        if (kind == FileKind.Missing)
+        {
+            return;
+        }
+
+        NotInShippedData(full);
+        try
+        {
+            // The framework's recursive removal unlinks the links it meets without entering them.
+            RemoveAnything(full);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw Failure(path, "removed", ex);
+        }
+    }
+
+    /// <summary>
+    /// Renames a file or folder; the two lie on one disk, so nothing is copied and nothing is ever
+    /// half there. What stood at <paramref name="to"/> is replaced only when <paramref name="overwrite"/>
+    /// is set: a file by a file in one step, anything else removed first.
+    /// </summary>
+    public static void Move(string from, string to, bool overwrite = false)
+    {
+        var source = Full(from);
+        var target = Full(to);
+        NotInShippedData(source);
+        try
+        {
+            var kind = RawKind(source, followLink: false).Kind;
+            if (kind == FileKind.Missing)
+            {
+                throw Refusal(from, kind);
+            }
+
+            Guard(target, Intent.CreateFile);
+            var there = RawKind(target, followLink: false).Kind;
+            if (there != FileKind.Missing && !overwrite)
+            {
+                throw new DeviceFileException(to, FileFault.Other, to + " is there already");
+            }
+
+            if (kind == FileKind.Folder)
+            {
+                if (there != FileKind.Missing)
+                {
+                    RemoveAnything(target);
+                }
+
+                Directory.Move(source, target);
+            }
+            else
+            {
+                if (there == FileKind.Folder)
+                {
+                    RemoveAnything(target);
+                }
+
+                File.Move(source, target, overwrite);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw Failure(from, "moved to " + to, ex);
+        }
+    }
+
+    /// <summary>
+    /// Sets a damaged file or folder aside under <paramref name="suffix"/> beside it, replacing what an
+    /// earlier one left there, so that it is kept for a look and a new one can be made; the new path.
+    /// </summary>
+    public static string SetAside(string path, string suffix = AsideSuffix)
+    {
+        var aside = Full(path) + suffix;
+        Move(path, aside, overwrite: true);
+        return aside;
+    }
+
+    /// <summary>
+    /// Puts the folder <paramref name="staged"/> in the place of <paramref name="live"/>: where the
+    /// system can, in one step (the two swapped, then the old removed), else the old renamed aside,
+    /// the new renamed in, and the old removed. A failure before the new is in leaves the old in place.
+    /// </summary>
+    public static void ReplaceFolder(string staged, string live)
+    {
+        var from = Full(staged);
+        var to = Full(live);
+        NotInShippedData(from);
+        NotInShippedData(to);
+        try
+        {
+            Guard(to, Intent.CreateFile);
+            var there = RawKind(to, followLink: false).Kind;
+            if (there == FileKind.Missing)
+            {
+                Directory.Move(from, to);
+                return;
+            }
+
+            if (there == FileKind.Folder && NativeFiles.Available && NativeFiles.Exchange(from, to, out _))
+            {
+                RemoveAnything(from);
+                return;
+            }
+
+            var old = to + ".old";
+            RemoveAnything(old);
+            if (there == FileKind.Folder)
+            {
+                Directory.Move(to, old);
+            }
+            else
+            {
+                File.Move(to, old);
+            }
+
+            try
+            {
+                Directory.Move(from, to);
+            }
+            catch
+            {
+                MovePathBack(old, to);
+                throw;
+            }
+
+            RemoveAnything(old);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw Failure(live, "replaced by " + staged, ex);
+        }
+    }
+
+    private static void MovePathBack(string old, string to)
+    {
+        try
+        {
+            if (RawKind(old, followLink: false).Kind == FileKind.Folder)
+            {
+                Directory.Move(old, to);
+            }
+            else
+            {
+                File.Move(old, to);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The first failure is the one the caller hears of; the old stays beside under ".old".
+        }
+    }
+
+    /// <summary>
+    /// A new, empty folder beside <paramref name="live"/> to build its replacement in (what an earlier
+    /// build left there goes first), for <see cref="ReplaceFolder"/> once the new has passed its checks.
+    /// </summary>
+    public static string NewStagingFolder(string live)
+    {
+        var staging = Full(live) + ".staging";
+        DeleteFolder(staging);
+        return EnsureFolder(staging);
+    }
+
+    /// <summary>The bytes free to this process on the disk of <paramref name="path"/> (or of its nearest existing folder); none when the system cannot tell.</summary>
+    public static long? FreeSpace(string path)
+    {
+        try
+        {
+            var folder = Path.GetFullPath(path.Length == 0 ? "." : path);
+            while (RawKind(folder, followLink: true).Kind != FileKind.Folder)
+            {
+                var parent = Path.GetDirectoryName(folder);
+                if (string.IsNullOrEmpty(parent) || parent == folder)
+                {
+                    return null;
+                }
+
+                folder = parent;
+            }
+
+            return new DriveInfo(folder).AvailableFreeSpace;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    private static void NotInShippedData(string full)
+    {
+        if (Locate(full).Root is { Kind: DeviceRootKind.ShippedData })
+        {
+            throw new DeviceFileException(full, FileFault.OutsideRoot, full + " is in the shipped data, which is only read");
+        }
+    }
+}

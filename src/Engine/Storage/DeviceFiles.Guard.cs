@@ -1,0 +1,205 @@
+namespace Kavro.Engine;
+
+// The way from a root to a path, mended before anything is opened on it.
+public static partial class DeviceFiles
+{
+    private enum Intent
+    {
+        /// <summary>The path is read: a link on the way is removed and what it stood for is missing.</summary>
+        Read,
+
+        /// <summary>The path is made or written: the folders on the way are made real ones.</summary>
+        CreateFile,
+
+        /// <summary>The path is to be a real folder, made when it is missing.</summary>
+        CreateFolder,
+    }
+
+    /// <summary>
+    /// Walks from the root of <paramref name="full"/> to it. In the home every link on the way is
+    /// removed; when the path is to be made, every folder on the way is made, and a file standing
+    /// where a folder belongs is set aside. Below the shipped data nothing may be made, and a link
+    /// must stay in it. Elsewhere, when the path is to be made, its folder is made. The kind at the
+    /// path when the walk ends: a link there is gone by then (in the home), a missing folder on the
+    /// way leaves it <see cref="FileKind.Missing"/>.
+    /// </summary>
+    private static FileKind Guard(string full, Intent intent)
+    {
+        var (root, prefix) = Locate(full);
+        if (root is null)
+        {
+            if (intent == Intent.CreateFolder)
+            {
+                if (RawKind(full, followLink: true).Kind != FileKind.Folder)
+                {
+                    CreateFolders(full, full);
+                }
+
+                return FileKind.Folder;
+            }
+
+            if (intent == Intent.CreateFile && Path.GetDirectoryName(full) is { Length: > 0 } parent && RawKind(parent, followLink: true).Kind != FileKind.Folder)
+            {
+                CreateFolders(full, parent);
+            }
+
+            return RawKind(full, followLink: true).Kind;
+        }
+
+        if (root.Kind == DeviceRootKind.ShippedData)
+        {
+            if (intent != Intent.Read)
+            {
+                throw new DeviceFileException(full, FileFault.OutsideRoot, full + " is in the shipped data, which is only read");
+            }
+
+            var kind = RawKind(full, followLink: false).Kind;
+            if (kind == FileKind.Link && !StaysIn(root, full))
+            {
+                throw new DeviceFileException(full, FileFault.OutsideRoot, full + " is a link that leads out of the shipped data");
+            }
+
+            return kind == FileKind.Link ? RawKind(full, followLink: true).Kind : kind;
+        }
+
+        if (full.Length <= prefix)
+        {
+            return RawKind(full, followLink: true).Kind;
+        }
+
+        // The root itself is the device's to have: a home that is not there yet is made.
+        if (intent != Intent.Read && RawKind(full[..prefix], followLink: true).Kind != FileKind.Folder)
+        {
+            CreateFolders(full, full[..prefix]);
+        }
+
+        // Each folder between the root and the path, then the path itself.
+        var end = prefix;
+        while (true)
+        {
+            var next = full.IndexOf(Path.DirectorySeparatorChar, end + 1);
+            var last = next < 0;
+            var part = last ? full : full[..next];
+            var kind = RawKind(part, followLink: false).Kind;
+            if (kind == FileKind.Link)
+            {
+                RemoveLink(root, part, asFolder: !last || intent == Intent.CreateFolder);
+                if (!last)
+                {
+                    CreateFolders(full, part);
+                    end = next;
+                    continue;
+                }
+
+                kind = FileKind.Missing;
+            }
+
+            if (last && intent == Intent.CreateFolder && kind != FileKind.Folder)
+            {
+                if (kind != FileKind.Missing)
+                {
+                    SetAsideInFolderPlace(root, part, kind);
+                }
+
+                CreateFolders(full, part);
+                return FileKind.Folder;
+            }
+
+            if (last)
+            {
+                return kind;
+            }
+
+            if (kind != FileKind.Folder)
+            {
+                if (intent == Intent.Read)
+                {
+                    return FileKind.Missing;
+                }
+
+                if (kind != FileKind.Missing)
+                {
+                    SetAsideInFolderPlace(root, part, kind);
+                }
+
+                CreateFolders(full, part);
+            }
+
+            end = next;
+        }
+    }
+
+    private static void RemoveLink(DeviceRoot root, string link, bool asFolder)
+    {
+        var target = LinkTargetOf(link) ?? "(unreadable)";
+        try
+        {
+            // Unlinking removes the link alone: what it leads to is not the device's.
+            File.Delete(link);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw Failure(link, "removed (it is a link to " + target + ", which the home never follows)", ex);
+        }
+
+        var what = asFolder ? "the folder " + link + "/" : link;
+        var after = asFolder ? " and a real folder made in its place" : "; the file is made anew when it is written";
+        root.Warn(what + " in the home is a link to " + target + ": the link is removed (what it leads to is left as it is)" + after);
+    }
+
+    private static string? LinkTargetOf(string link)
+    {
+        try
+        {
+            return new FileInfo(link).LinkTarget;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    // A file where a folder belongs is the user's or the device's until shown otherwise: kept aside.
+    private static void SetAsideInFolderPlace(DeviceRoot root, string part, FileKind kind)
+    {
+        var aside = part + AsideSuffix;
+        try
+        {
+            RemoveAnything(aside);
+            File.Move(part, aside);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw Failure(part, "made a folder (a " + (kind == FileKind.Special ? "FIFO or device" : "file") + " stands in its place)", ex);
+        }
+
+        root.Warn(part + " in the home is a " + (kind == FileKind.Special ? "FIFO or device" : "file") + " where a folder belongs: it is set aside as "
+            + Path.GetFileName(aside) + " and a real folder made in its place");
+    }
+
+    private static void CreateFolders(string full, string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw Failure(full, "written (its folder " + folder + " could not be made)", ex);
+        }
+    }
+
+    // Whatever stands at a path, gone, never following a link.
+    private static void RemoveAnything(string full)
+    {
+        var kind = RawKind(full, followLink: false).Kind;
+        if (kind == FileKind.Folder)
+        {
+            Directory.Delete(full, recursive: true);
+        }
+        else if (kind != FileKind.Missing)
+        {
+            File.Delete(full);
+        }
+    }
+}

@@ -1,0 +1,225 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using Microsoft.Win32.SafeHandles;
+
+namespace Kavro.Engine;
+
+/// <summary>
+/// The kernel's answers the framework does not give: the kind of a path without following a link
+/// (a FIFO is not a file), an open that never blocks and never follows a link, a lock that dies with
+/// its process, and a folder swap in one step. Linux only; every caller has the framework's way for
+/// other systems.
+/// </summary>
+internal static class NativeFiles
+{
+    private const int AtCurrentFolder = -100;
+    private const int AtSymlinkNoFollow = 0x100;
+    private const int AtEmptyPath = 0x1000;
+    private const uint StatxType = 0x1;
+    private const uint StatxSize = 0x200;
+    private const int TypeMask = 0xF000;
+    private const int PathMax = 4096;
+    private const int LockExclusive = 2;
+    private const int LockNoWait = 4;
+    private const uint RenameExchange = 2;
+
+    private const int ReadOnly = 0x0;
+    private const int WriteOnly = 0x1;
+    private const int ReadWrite = 0x2;
+    private const int Create = 0x40;
+    private const int Exclusive = 0x80;
+    private const int Truncate = 0x200;
+    private const int NonBlocking = 0x800;
+    private const int CloseOnExec = 0x80000;
+
+    // The two flags whose values differ between the kernel's architectures.
+    private static readonly bool s_armFlags = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm;
+    private static readonly int s_noFollow = s_armFlags ? 0x8000 : 0x20000;
+    private static readonly int s_directory = s_armFlags ? 0x4000 : 0x10000;
+
+    public static bool Available { get; } = OperatingSystem.IsLinux() && Probe();
+
+    private static bool Probe()
+    {
+        try
+        {
+            return Statx(AtCurrentFolder, Utf8z("/"), AtSymlinkNoFollow, StatxType, new byte[256]) == 0;
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The kind at the path, a link reported as one; the size of a regular file.</summary>
+    public static (FileKind Kind, long Length) Kind(string path, bool followLink)
+    {
+        var buffer = new byte[256];
+        if (Statx(AtCurrentFolder, Utf8z(path), followLink ? 0 : AtSymlinkNoFollow, StatxType | StatxSize, buffer) != 0)
+        {
+            return (FileKind.Missing, 0);
+        }
+
+        return KindOf(buffer);
+    }
+
+    private static (FileKind Kind, long Length) KindOf(byte[] statx)
+    {
+        // stx_mode is the 16-bit field at offset 28 of struct statx, stx_size the 64-bit one at 40.
+        var kind = (BitConverter.ToUInt16(statx, 28) & TypeMask) switch
+        {
+            0x8000 => FileKind.Regular,
+            0x4000 => FileKind.Folder,
+            0xA000 => FileKind.Link,
+            _ => FileKind.Special,
+        };
+        return (kind, kind == FileKind.Regular ? BitConverter.ToInt64(statx, 40) : 0);
+    }
+
+    public enum OpenMode
+    {
+        Read,
+        Write,
+        WriteNew,
+        ReadWrite,
+    }
+
+    /// <summary>
+    /// Opens without blocking (a FIFO with nobody at its other end answers at once) and, when asked,
+    /// without following a link in the last place; then refuses what the open found unless it is a
+    /// regular file. The error number when the kernel refused it.
+    /// </summary>
+    public static SafeFileHandle? Open(string path, OpenMode mode, bool followLink, out int error, out FileKind found)
+    {
+        var flags = NonBlocking | CloseOnExec | (followLink ? 0 : s_noFollow) | mode switch
+        {
+            OpenMode.Read => ReadOnly,
+            OpenMode.Write => WriteOnly | Create,
+            OpenMode.WriteNew => WriteOnly | Create | Exclusive | Truncate,
+            _ => ReadWrite | Create,
+        };
+        found = FileKind.Missing;
+        var fd = OpenFile(Utf8z(path), flags, 0x1B6);
+        if (fd < 0)
+        {
+            error = Marshal.GetLastPInvokeError();
+            return null;
+        }
+
+        var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
+        var buffer = new byte[256];
+        if (Statx(fd, [0], AtEmptyPath, StatxType, buffer) != 0)
+        {
+            error = Marshal.GetLastPInvokeError();
+            handle.Dispose();
+            return null;
+        }
+
+        found = KindOf(buffer).Kind;
+        if (found != FileKind.Regular)
+        {
+            error = 0;
+            handle.Dispose();
+            return null;
+        }
+
+        // A regular file never blocks, so the flag goes: the framework's own reads expect a blocking handle.
+        _ = SetFlags(fd, 4 /* F_SETFL */, 0);
+        error = 0;
+        return handle;
+    }
+
+    /// <summary>Takes the folder's lock for as long as the handle lives; false when another holds it.</summary>
+    public static SafeFileHandle? LockFolder(string folder, out bool held)
+    {
+        held = false;
+        var fd = OpenFile(Utf8z(folder), ReadOnly | s_directory | CloseOnExec, 0);
+        if (fd < 0)
+        {
+            return null;
+        }
+
+        var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
+        if (Flock(fd, LockExclusive | LockNoWait) != 0)
+        {
+            held = true;
+            handle.Dispose();
+            return null;
+        }
+
+        return handle;
+    }
+
+    /// <summary>Swaps two paths in one step; false when the system cannot (an older kernel, another file system type).</summary>
+    public static bool Exchange(string first, string second, out int error)
+    {
+        try
+        {
+            if (RenameAt2(AtCurrentFolder, Utf8z(first), AtCurrentFolder, Utf8z(second), RenameExchange) == 0)
+            {
+                error = 0;
+                return true;
+            }
+
+            error = Marshal.GetLastPInvokeError();
+            return false;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            error = 38; // ENOSYS
+            return false;
+        }
+    }
+
+    /// <summary>The absolute path with every link resolved; none when it does not exist.</summary>
+    public static string? RealPath(string path)
+    {
+        var resolved = new byte[PathMax + 1];
+        if (ResolvePath(Utf8z(path), resolved) == IntPtr.Zero)
+        {
+            return null;
+        }
+
+        return Encoding.UTF8.GetString(resolved, 0, Array.IndexOf(resolved, (byte)0));
+    }
+
+    public static bool SyncFileSystemOf(SafeFileHandle handle)
+    {
+        try
+        {
+            return SyncFileSystem(handle) == 0;
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    private static byte[] Utf8z(string path)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(path) + 1];
+        Encoding.UTF8.GetBytes(path, bytes);
+        return bytes;
+    }
+
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern int Statx(int folder, byte[] path, int flags, uint mask, byte[] buffer);
+
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int OpenFile(byte[] path, int flags, int mode);
+
+    [DllImport("libc", EntryPoint = "fcntl", SetLastError = true)]
+    private static extern int SetFlags(int fd, int command, int flags);
+
+    [DllImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static extern int Flock(int fd, int operation);
+
+    [DllImport("libc", EntryPoint = "renameat2", SetLastError = true)]
+    private static extern int RenameAt2(int fromFolder, byte[] from, int toFolder, byte[] to, uint flags);
+
+    [DllImport("libc", EntryPoint = "realpath", SetLastError = true)]
+    private static extern IntPtr ResolvePath(byte[] path, byte[] resolved);
+
+    [DllImport("libc", EntryPoint = "syncfs", SetLastError = true)]
+    private static extern int SyncFileSystem(SafeFileHandle file);
+}

@@ -1,0 +1,310 @@
+using System.Diagnostics;
+using Kavro.Tests.TestSupport;
+
+namespace Engine.Tests.Storage;
+
+public sealed class DeviceFilesTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("kavro-door-").FullName;
+    private readonly List<string> _warnings = [];
+    private readonly IDisposable _home;
+    private readonly IDisposable _data;
+
+    public DeviceFilesTests()
+    {
+        Directory.CreateDirectory(Home);
+        Directory.CreateDirectory(Data);
+        Directory.CreateDirectory(Outside);
+        _home = DeviceFiles.AddRoot(Home, DeviceRootKind.Home, line => { lock (_warnings) { _warnings.Add(line); } });
+        _data = DeviceFiles.AddRoot(Data, DeviceRootKind.ShippedData);
+    }
+
+    private string Home => Path.Combine(_folder, "home");
+
+    private string Data => Path.Combine(_folder, "data");
+
+    private string Outside => Path.Combine(_folder, "outside");
+
+    public void Dispose()
+    {
+        _home.Dispose();
+        _data.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(0, 4)]
+    [InlineData(4, 4)]
+    [InlineData(5, 4)]
+    public void A_bounded_read_gives_a_file_up_to_its_limit_and_refuses_a_longer_one(int length, int limit)
+    {
+        var path = Path.Combine(Home, "bounded");
+        var written = Enumerable.Range(1, length).Select(i => (byte)i).ToArray();
+        File.WriteAllBytes(path, written);
+        if (length <= limit)
+        {
+            Assert.Equal(written, DeviceFiles.ReadAllBytes(path, limit));
+        }
+        else
+        {
+            Assert.Equal(FileFault.TooLarge, Assert.Throws<DeviceFileException>(() => DeviceFiles.ReadAllBytes(path, limit)).Fault);
+        }
+    }
+
+    // A FIFO waits for a writer when it is opened: every opening of the door must refuse it at once.
+    [Theory]
+    [InlineData("read")]
+    [InlineData("append")]
+    [InlineData("checked")]
+    [InlineData("outside")]
+    public async Task A_fifo_is_refused_at_once_and_named(string how)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var fifo = Path.Combine(how == "outside" ? Outside : Home, "version.dat");
+        MakeFifo(fifo);
+        var opening = Task.Run(() => how switch
+        {
+            "append" => Assert.Throws<DeviceFileException>(() => DeviceFiles.OpenWrite(fifo, WriteMode.Append)),
+            "checked" => Assert.Throws<DeviceFileException>(() => DeviceFiles.CheckedPath(fifo, FileUse.ReadWrite)),
+            _ => Assert.Throws<DeviceFileException>(() => DeviceFiles.ReadAllBytes(fifo, 100)),
+        });
+
+        // A hang shows as a failure here rather than as a stuck suite.
+        var refusal = await opening.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(FileFault.NotRegular, refusal.Fault);
+        Assert.Contains(fifo, refusal.Message, StringComparison.Ordinal);
+        Assert.Equal(FileKind.Special, DeviceFiles.KindOf(fifo));
+
+        // Replacing it whole is how a damaged file is made anew.
+        DeviceFiles.WriteAllText(fifo, "3.4.1");
+        Assert.Equal("3.4.1", File.ReadAllText(fifo));
+    }
+
+    // A link in the home goes, whether it leads out or stays in; what it leads to is never touched.
+    [Theory]
+    [InlineData("folder-out", "read")]
+    [InlineData("folder-out", "write")]
+    [InlineData("folder-out", "folder")]
+    [InlineData("folder-in", "write")]
+    [InlineData("file-out", "read")]
+    [InlineData("file-out", "write")]
+    [InlineData("file-in", "write")]
+    public void A_link_in_the_home_is_removed_and_a_real_one_made_in_its_place(string link, string use)
+    {
+        var target = link.EndsWith("-out", StringComparison.Ordinal) ? Outside : Path.Combine(Home, "elsewhere");
+        Directory.CreateDirectory(target);
+        var keptThere = Path.Combine(target, "MyScreenshot.png");
+        File.WriteAllText(keptThere, "the user's");
+        var gallery = Path.Combine(Home, "gallery");
+        string file;
+        if (link.StartsWith("folder", StringComparison.Ordinal))
+        {
+            Directory.CreateSymbolicLink(gallery, target);
+            file = Path.Combine(gallery, "MyScreenshot.png");
+        }
+        else
+        {
+            Directory.CreateDirectory(gallery);
+            file = Path.Combine(gallery, "MyScreenshot.png");
+            File.CreateSymbolicLink(file, keptThere);
+        }
+
+        switch (use)
+        {
+            case "read":
+                Assert.Equal(FileFault.Missing, Assert.Throws<DeviceFileException>(() => DeviceFiles.ReadAllBytes(file, 100)).Fault);
+                break;
+            case "write":
+                DeviceFiles.WriteAllText(file, "new");
+                Assert.Equal("new", File.ReadAllText(file));
+                break;
+            default:
+                DeviceFiles.EnsureFolder(gallery);
+                break;
+        }
+
+        Assert.Equal("the user's", File.ReadAllText(keptThere));
+        Assert.Null(new FileInfo(gallery).LinkTarget);
+        Assert.Null(new FileInfo(file).LinkTarget);
+        var warning = Assert.Single(_warnings);
+        Assert.Contains(target, warning, StringComparison.Ordinal);
+        Assert.Contains("link is removed", warning, StringComparison.Ordinal);
+        if (link.StartsWith("folder", StringComparison.Ordinal))
+        {
+            Assert.Equal(FileKind.Folder, DeviceFiles.KindOf(gallery));
+        }
+    }
+
+    [Fact]
+    public void A_file_where_a_folder_belongs_is_set_aside_and_a_folder_made()
+    {
+        var results = Path.Combine(Home, "ClassResults");
+        File.WriteAllText(results, "not a folder");
+        DeviceFiles.WriteAllText(Path.Combine(results, "1.json"), "{}");
+        Assert.Equal(FileKind.Folder, DeviceFiles.KindOf(results));
+        Assert.Equal("not a folder", File.ReadAllText(results + DeviceFiles.AsideSuffix));
+        Assert.Contains("set aside as ClassResults.bad", Assert.Single(_warnings), StringComparison.Ordinal);
+
+        // Only making mends: a read finds the file missing and leaves what stands there alone.
+        var temp = Path.Combine(Home, "temp");
+        File.WriteAllText(temp, "x");
+        Assert.Equal(FileFault.Missing, Assert.Throws<DeviceFileException>(() => DeviceFiles.OpenRead(Path.Combine(temp, "app.log"))).Fault);
+        Assert.Equal(FileKind.Regular, DeviceFiles.KindOf(temp));
+    }
+
+    [Fact]
+    public void The_shipped_data_is_only_read_and_its_links_only_followed_inside_it()
+    {
+        File.WriteAllText(Path.Combine(Data, "filelist.txt"), "db/kavroi.db");
+        File.WriteAllText(Path.Combine(Outside, "secret"), "not the package's");
+        File.CreateSymbolicLink(Path.Combine(Data, "inside"), Path.Combine(Data, "filelist.txt"));
+        File.CreateSymbolicLink(Path.Combine(Data, "out"), Path.Combine(Outside, "secret"));
+
+        Assert.Equal("db/kavroi.db", DeviceFiles.ReadAllText(Path.Combine(Data, "inside"), 100));
+        Assert.Equal(FileFault.OutsideRoot, Assert.Throws<DeviceFileException>(() => DeviceFiles.ReadAllBytes(Path.Combine(Data, "out"), 100)).Fault);
+        Assert.Equal(FileFault.OutsideRoot, Assert.Throws<DeviceFileException>(() => DeviceFiles.WriteAllText(Path.Combine(Data, "filelist.txt"), "")).Fault);
+        Assert.Equal(FileFault.OutsideRoot, Assert.Throws<DeviceFileException>(() => DeviceFiles.Delete(Path.Combine(Data, "filelist.txt"))).Fault);
+        Assert.True(File.Exists(Path.Combine(Outside, "secret")));
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void A_replaced_file_is_whole_old_or_whole_new()
+    {
+        var file = Path.Combine(Home, "version.dat");
+        DeviceFiles.WriteAllText(file, "old");
+        DeviceFiles.WriteAllText(file, "new");
+        Assert.Equal("new", File.ReadAllText(file));
+
+        // Interrupted after the new content is written, before it is moved over the old file.
+        Assert.Throws<DeviceFileException>(() => DeviceFiles.Write(file, s => s.Write("newer"u8), (_, _) => throw new IOException("killed")));
+        Assert.Equal("new", File.ReadAllText(file));
+
+        // Interrupted while the new content is being written.
+        Assert.Throws<InvalidOperationException>(() => DeviceFiles.Write(file, s =>
+        {
+            s.Write("half"u8);
+            throw new InvalidOperationException("killed");
+        }));
+        Assert.Equal("new", File.ReadAllText(file));
+
+        // A first write that fails leaves nothing behind.
+        var fresh = Path.Combine(Home, "fresh.dat");
+        Assert.Throws<DeviceFileException>(() => DeviceFiles.Write(fresh, s => s.Write("x"u8), (_, _) => throw new IOException("killed")));
+        Assert.False(File.Exists(fresh));
+        Assert.Equal(["version.dat"], Directory.GetFiles(Home).Select(Path.GetFileName));
+    }
+
+    // The kernel's own "no space left", met as the file is replaced whole and as it streams in.
+    [Theory]
+    [InlineData("replace")]
+    [InlineData("stream")]
+    public void A_full_disk_is_named_by_the_file_being_written(string how)
+    {
+        using var disk = SmallDisk.TryMount(64);
+        if (disk is null)
+        {
+            return; // no way to mount a small disk here
+        }
+
+        using var root = DeviceFiles.AddRoot(disk.Folder, DeviceRootKind.Home);
+        var file = Path.Combine(disk.Folder, "download.dat");
+        File.WriteAllText(file, "kept");
+        disk.Fill(leftBytes: 1024);
+        var big = new byte[256 * 1024];
+        var failure = Assert.Throws<DeviceFileException>(() =>
+        {
+            if (how == "replace")
+            {
+                DeviceFiles.WriteAllBytes(file, big);
+            }
+            else
+            {
+                using var stream = DeviceFiles.OpenWrite(file + ".temp", nameInFailures: file);
+                stream.Write(big);
+            }
+        });
+
+        Assert.Equal(FileFault.NoSpace, failure.Fault);
+        Assert.Equal(file + " could not be written: no space is left on the disk", failure.Message);
+        Assert.Equal("kept", File.ReadAllText(file));
+        Assert.DoesNotContain(Directory.GetFiles(disk.Folder), f => Path.GetFileName(f).StartsWith(".kavro-", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_folder_that_refuses_writes_is_named_in_plain_words()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var file = Path.Combine(Home, "download.dat");
+        File.WriteAllText(file, "kept");
+        using (new UnwritableFolder(Home))
+        {
+            var failure = Assert.Throws<DeviceFileException>(() => DeviceFiles.WriteAllText(file, "new"));
+            Assert.Equal(FileFault.Denied, failure.Fault);
+            Assert.StartsWith(file + " could not be written: the system does not allow it", failure.Message, StringComparison.Ordinal);
+        }
+
+        Assert.Equal("kept", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void A_staged_folder_replaces_the_live_one_whole()
+    {
+        var live = Path.Combine(Home, "qa", "EX0101001_1");
+        Directory.CreateDirectory(live);
+        File.WriteAllText(Path.Combine(live, "old.xml"), "old");
+        var staged = DeviceFiles.NewStagingFolder(live);
+        File.WriteAllText(Path.Combine(staged, "new.xml"), "new");
+
+        DeviceFiles.ReplaceFolder(staged, live);
+        Assert.Equal(["new.xml"], Directory.GetFiles(live).Select(Path.GetFileName));
+        Assert.Equal(["EX0101001_1"], Directory.GetFileSystemEntries(Path.Combine(Home, "qa")).Select(Path.GetFileName));
+
+        // Nothing there yet: the staged folder is simply moved in.
+        var fresh = Path.Combine(Home, "qa", "EX0101002_1");
+        var first = DeviceFiles.NewStagingFolder(fresh);
+        DeviceFiles.ReplaceFolder(first, fresh);
+        Assert.True(Directory.Exists(fresh));
+        Assert.False(Directory.Exists(first));
+    }
+
+    [Fact]
+    public void Removing_a_folder_never_follows_a_link_in_it()
+    {
+        File.WriteAllText(Path.Combine(Outside, "keep"), "kept");
+        var module = Path.Combine(Home, "sign");
+        Directory.CreateDirectory(module);
+        Directory.CreateSymbolicLink(Path.Combine(module, "out"), Outside);
+        DeviceFiles.DeleteFolder(module);
+        Assert.False(Directory.Exists(module));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(Outside, "keep")));
+    }
+
+    [Fact]
+    public void A_home_is_held_by_one_run_at_a_time()
+    {
+        using (HomeLock.Take(Home))
+        {
+            var refusal = Assert.Throws<DeviceFileException>(() => HomeLock.Take(Home));
+            Assert.Equal(FileFault.Held, refusal.Fault);
+            Assert.Contains(Home, refusal.Message, StringComparison.Ordinal);
+        }
+
+        HomeLock.Take(Home).Dispose();
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var process = Process.Start("mkfifo", [path]);
+        process.WaitForExit();
+        Assert.Equal(0, process.ExitCode);
+    }
+}
