@@ -24,13 +24,18 @@ public static class TextForLog
     /// Why a file operation failed, for a line that already names <paramref name="named"/>: the
     /// runtime writes most system errors as the reason followed by " : 'PATH'", and when PATH is
     /// the named path, a folder above it, a file inside it or its temporary twin (the named path
-    /// followed by a suffix), the line would say the path twice, so the reason comes alone. Any
-    /// other message is kept whole.
+    /// followed by a suffix), the line would say the path twice, so the reason comes alone; the
+    /// door's failures give their cause alone the same way. Any other message is kept whole.
     /// </summary>
     public static string Reason(Exception ex, string named)
     {
         ArgumentNullException.ThrowIfNull(ex);
         ArgumentNullException.ThrowIfNull(named);
+        if (ex is DeviceFileException door && Related(Full(door.FilePath), Full(named)))
+        {
+            return door.Cause;
+        }
+
         var message = ex.Message;
         const string Before = " : '";
         var at = message.LastIndexOf(Before, StringComparison.Ordinal);
@@ -41,9 +46,11 @@ public static class TextForLog
 
         var path = Full(message[(at + Before.Length)..^1]);
         var line = Full(named);
-        var related = path == line || path.StartsWith(line + "/", StringComparison.Ordinal) || path.StartsWith(line + ".", StringComparison.Ordinal)
+        return Related(path, line) ? message[..at] : message;
+
+        static bool Related(string path, string line) =>
+            path == line || path.StartsWith(line + "/", StringComparison.Ordinal) || path.StartsWith(line + ".", StringComparison.Ordinal)
             || line.StartsWith(path + "/", StringComparison.Ordinal);
-        return related ? message[..at] : message;
 
         static string Full(string path)
         {

@@ -10,14 +10,16 @@ public static class ScreenCapture
     public static byte[] CapturePng(Runtime? runtime = null) => CaptureFrame(runtime ?? Runtime.Current).ToPng();
 
     /// <summary>Writes the frame to a file: JPEG when the name ends in ".jpg" or ".jpeg", PNG otherwise.</summary>
-    public static void CaptureToFile(string path, Runtime? runtime = null)
+    public static void CaptureToFile(string path, Runtime? runtime = null) => DeviceFiles.WriteAllBytes(path, CaptureFor(path, runtime));
+
+    /// <summary>The frame encoded as a file of that name holds it: JPEG when it ends in ".jpg" or ".jpeg", PNG otherwise.</summary>
+    public static byte[] CaptureFor(string fileName, Runtime? runtime = null)
     {
         var frame = CaptureFrame(runtime ?? Runtime.Current);
-        var extension = Path.GetExtension(path);
-        var bytes = extension.Equals(".jpg", StringComparison.OrdinalIgnoreCase) || extension.Equals(".jpeg", StringComparison.OrdinalIgnoreCase)
+        var extension = Path.GetExtension(fileName);
+        return extension.Equals(".jpg", StringComparison.OrdinalIgnoreCase) || extension.Equals(".jpeg", StringComparison.OrdinalIgnoreCase)
             ? frame.ToJpeg(90)
             : frame.ToPng();
-        DeviceFiles.WriteAllBytes(path, bytes);
     }
 
     /// <summary>Writes the frame at the end of the current frame, once everything has moved.</summary>

@@ -95,7 +95,7 @@ public sealed class Runtime : IDisposable
     }
 
     // The device's folders, made known to the door for as long as the runtime lives: what the home
-    // and the cache hold is the device's to mend, the shipped data and the application's own only read.
+    // and the cache hold is the device's to mend, the shipped data is only read.
     private static IDisposable[] RegisterRoots(Platform platform, EngineLog log)
     {
         var warn = log.Warning;
@@ -104,7 +104,6 @@ public sealed class Runtime : IDisposable
             DeviceFiles.AddRoot(platform.PersistentDataPath, DeviceRootKind.Home, warn),
             DeviceFiles.AddRoot(platform.TemporaryCachePath, DeviceRootKind.Home, warn),
             DeviceFiles.AddRoot(platform.StreamingAssetsPath, DeviceRootKind.ShippedData),
-            DeviceFiles.AddRoot(platform.DataPath, DeviceRootKind.ShippedData),
         ];
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Kavro.Engine;
 
 // Every failure of the door as one line a person can act on.
@@ -78,6 +80,6 @@ public static partial class DeviceFiles
     {
         NoSuchFile => new FileNotFoundException(path + " does not exist", path),
         NoPermission or AccessDenied => new UnauthorizedAccessException(path + " may not be opened"),
-        _ => new IOException(path + ": system error " + error, error),
+        _ => new IOException(Marshal.GetPInvokeErrorMessage(error), error),
     };
 }

@@ -1,5 +1,3 @@
-using System.Collections.Immutable;
-
 namespace Kavro.Engine;
 
 /// <summary>
@@ -22,7 +20,9 @@ namespace Kavro.Engine;
 /// </summary>
 public static partial class DeviceFiles
 {
-    private static ImmutableArray<DeviceRoot> s_roots;
+    // Replaced whole under the lock, never changed in place, so a reader needs no lock.
+    private static DeviceRoot[] s_roots = null!;
+    private static readonly Lock s_rootsGate = new();
     private static string? s_stopAt;
 
     internal static void ResetForNewProcess()
@@ -41,13 +41,23 @@ public static partial class DeviceFiles
         var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
         var real = NativeFiles.Available ? NativeFiles.RealPath(full) : null;
         var root = new DeviceRoot(full, real == full ? null : real, kind, warn);
-        ImmutableInterlocked.Update(ref s_roots, roots => roots.Add(root));
+        lock (s_rootsGate)
+        {
+            s_roots = [.. s_roots, root];
+        }
+
         return new Registration(root);
     }
 
     private sealed class Registration(DeviceRoot root) : IDisposable
     {
-        public void Dispose() => ImmutableInterlocked.Update(ref s_roots, roots => roots.Remove(root));
+        public void Dispose()
+        {
+            lock (s_rootsGate)
+            {
+                s_roots = [.. s_roots.Where(r => r != root)];
+            }
+        }
     }
 
     /// <summary>

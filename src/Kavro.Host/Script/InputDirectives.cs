@@ -97,7 +97,8 @@ public static class InputDirectives
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                ScreenCapture.CaptureToFile(path, ctx.Runtime);
+                // The run's pictures are the host's own files, not the device's: written as any program writes.
+                File.WriteAllBytes(path, ScreenCapture.CaptureFor(path, ctx.Runtime));
                 ctx.Console.Say($"shot {path}");
                 return DirectiveOutcome.Continue;
             }

@@ -49,7 +49,8 @@ public class PublicToolsTests
         Assert.Null(PublicTools.read_version_from_file(path));
         File.WriteAllText(path, "garbage");
         Assert.Null(PublicTools.read_version_from_file(path));
-        Assert.False(PublicTools.save_version_to_file(home.HomeRoot + "no/such/dir/version.dat", "1"));
+        Directory.CreateDirectory(home.HomeRoot + "taken");
+        Assert.False(PublicTools.save_version_to_file(home.HomeRoot + "taken", "1"));
     }
 
     [Theory]

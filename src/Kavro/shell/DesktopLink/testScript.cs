@@ -58,7 +58,7 @@ public static class testScript
             var text = Encoding.UTF8.GetString(DeviceFiles.ReadAllBytes(path, PortFileMaxBytes)).TrimStart('\uFEFF');
             return ushort.TryParse(text.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var port) ? port : 0;
         }
-        catch (FileNotFoundException)
+        catch (DeviceFileException ex) when (ex.Fault == FileFault.Missing)
         {
             return DefaultPort;
         }
