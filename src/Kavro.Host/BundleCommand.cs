@@ -16,9 +16,10 @@ public static class BundleCommand
     {
         var command = new Command("bundle", "Make and inspect asset bundles");
 
-        var dir = new Argument<string>("DIR") { Description = "Folder whose files become the assets" };
-        var outFile = new Argument<string>("OUT") { Description = "Bundle file to write" };
-        var name = new Option<string?>("--name") { Description = "Bundle name (default: the output file name without extension)" };
+        var dir = new Argument<string>("DIR") { Description = "Folder whose files become the assets" }.RefuseBlank("the folder whose files become the assets");
+        var outFile = new Argument<string>("OUT") { Description = "Bundle file to write" }.RefuseBlank("the bundle file to write");
+        var name = new Option<string?>("--name") { Description = "Bundle name (default: the output file name without extension)" }
+            .RefuseBlank("the bundle's name, or no --name to take it from the file name of OUT");
         var dependencies = new Option<string[]>("--depends") { Description = "Names of bundles this one depends on", AllowMultipleArgumentsPerToken = true };
         var pack = new Command("pack", "Pack the files of a folder into a bundle");
         pack.Arguments.Add(dir);
@@ -35,9 +36,17 @@ public static class BundleCommand
                 return ExitCodes.BadInput;
             }
 
+            // An OUT that ends in a separator, or names only an extension, leaves no name to take.
+            var bundleName = parse.GetValue(name) ?? Path.GetFileNameWithoutExtension(target);
+            if (string.IsNullOrWhiteSpace(bundleName))
+            {
+                error.WriteLine($"kavro bundle pack: OUT {target} has no file name to name the bundle by: give one (such as organs.assetbundle) or --name NAME");
+                return ExitCodes.BadInput;
+            }
+
             try
             {
-                var writer = new BundleWriter(parse.GetValue(name) ?? Path.GetFileNameWithoutExtension(target)) { ComponentTypes = ShippedComponents.Create() };
+                var writer = new BundleWriter(bundleName) { ComponentTypes = ShippedComponents.Create() };
                 writer.AddFolder(folder);
                 foreach (var warning in writer.Warnings)
                 {
@@ -69,8 +78,10 @@ public static class BundleCommand
             }
         });
 
-        var file = new Argument<string>("FILE") { Description = "Bundle file: plain, stored (its head in the main database) or scrambled whole" };
-        var database = new Option<string?>("--db") { Description = "The main database that holds a stored bundle's head (default: db/kavroi.db in the file's folder or the nearest above)" };
+        var file = new Argument<string>("FILE") { Description = "Bundle file: plain, stored (its head in the main database) or scrambled whole" }
+            .RefuseBlank("the bundle file to list");
+        var database = new Option<string?>("--db") { Description = "The main database that holds a stored bundle's head (default: db/kavroi.db in the file's folder or the nearest above)" }
+            .RefuseBlank("the main database, or no --db for the one beside the bundle");
         var list = new Command("list", "List the assets of a bundle, in whichever form it is kept");
         list.Arguments.Add(file);
         list.Options.Add(database);

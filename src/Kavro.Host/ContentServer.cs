@@ -59,7 +59,8 @@ public enum ServerFault
 /// "/kavro-jiepao-prod/server" ("api/server-list.json", else a list naming this server), the probe at
 /// "/v1/app/member/getCode" ("api/member/getCode.json", else a short JSON text) and every other
 /// "/v1/app/X" from "api/X.json"; an answer that carries "maxVersion" sends an empty "List" to a
-/// client whose "Version" is already that one. Faults can be queued for paths, and each request is
+/// client whose "Version" is already that one. Below "/oj/" the class service stand-in answers, but
+/// for its pictures (".png"), which are files. Faults can be queued for paths, and each request is
 /// printed to the request log.
 /// </summary>
 public sealed class ContentServer : IAsyncDisposable
@@ -159,7 +160,7 @@ public sealed class ContentServer : IAsyncDisposable
 
         // The printed line holds no personal data: the class service's queries name students.
         var printed = PersonalData.ForLog(line);
-        if ((request.Path.Value ?? "/").StartsWith(ClassServiceStandIn.Prefix, StringComparison.Ordinal))
+        if ((request.Path.Value ?? "/").StartsWith(ClassServiceStandIn.Prefix, StringComparison.Ordinal) && !IsClassPicture(request))
         {
             try
             {
@@ -187,6 +188,13 @@ public sealed class ContentServer : IAsyncDisposable
             Print(printed + " -> " + Outcome(context) + (fault is null ? string.Empty : " (" + fault + ")"));
         }
     }
+
+    // The class service's folder also holds what its teachers show, the class codes as pictures: a
+    // device's camera looks at them there. No operation of the service ends in ".png", and the
+    // service's records beside them stay unserved.
+    private static bool IsClassPicture(Microsoft.AspNetCore.Http.HttpRequest request) =>
+        (HttpMethods.IsGet(request.Method) || HttpMethods.IsHead(request.Method))
+        && (request.Path.Value ?? string.Empty).EndsWith(".png", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Closes the connection before any answer, so that the request's line says so.</summary>
     internal static void Drop(HttpContext context)

@@ -21,17 +21,21 @@ public static class RunCommand
 
     public static Command Create(Func<TextReader> input, TextWriter output, TextWriter error)
     {
-        var data = new Option<string?>("--data") { Description = "Folder of the shipped data package (default: the embedded sample package)" };
-        var home = new Option<string?>("--home") { Description = "Persistent data folder of the device (default: a per-user data folder)" };
-        var script = new Option<string?>("--script") { Description = "Script file (read and checked before anything runs), or - for standard input (each line run as it arrives)" };
-        var shots = new Option<string?>("--out") { Description = "Folder the pictures of shot FILE go into (default: the current folder)" };
+        var data = new Option<string?>("--data") { Description = "Folder of the shipped data package (default: the embedded sample package)" }
+            .RefuseBlank("the folder of a shipped package, or no --data for the sample package");
+        var home = new Option<string?>("--home") { Description = "Persistent data folder of the device (default: a per-user data folder)" }
+            .RefuseBlank("the device's folder, or no --home for the default one");
+        var script = new Option<string?>("--script") { Description = "Script file (read and checked before anything runs), or - for standard input (each line run as it arrives)" }
+            .RefuseBlank("a script file, or - for standard input");
+        var shots = new Option<string?>("--out") { Description = "Folder the pictures of shot FILE go into (default: the current folder)" }
+            .RefuseBlank("the folder for the pictures, or no --out for the current folder");
         var quiet = new Option<bool>("--quiet") { Description = "Standard error shows only warnings and errors" };
         var verbose = new Option<bool>("--verbose") { Description = "Standard error shows the debug lines too (bare numbers, vectors and paths)" };
         var memory = new Option<int>("--memory-mb")
         {
             Description = $"Device memory in MB, 1 to {MaxMemoryMB} (3300 and below run in low quality)",
             DefaultValueFactory = _ => 4096,
-            CustomParser = r => ParseWhole(r, "--memory-mb", 1, MaxMemoryMB),
+            CustomParser = r => CommandLineValues.ParseWhole(r, "--memory-mb", 1, MaxMemoryMB),
         };
         var fps = new Option<double>("--fps")
         {
@@ -100,6 +104,12 @@ public static class RunCommand
                 {
                     live = new ScriptReader(input());
                     liveFirst = live.Next();
+                }
+                else if (Directory.Exists(scriptPath))
+                {
+                    // Opened as a file, a folder is "access denied", which sends the user after permissions.
+                    error.WriteLine($"kavro run: cannot read the script: {scriptPath} is a folder, not a script file");
+                    return ExitCodes.BadInput;
                 }
                 else
                 {
@@ -210,18 +220,6 @@ public static class RunCommand
         var left = uri.GetLeftPart(UriPartial.Path);
         var folder = uri.AbsolutePath.Length <= 1 ? uri.GetLeftPart(UriPartial.Authority) + "/" : left[..(left.LastIndexOf('/') + 1)];
         return folder + "oj/";
-    }
-
-    private static int ParseWhole(ArgumentResult result, string name, int min, int max)
-    {
-        var text = Token(result);
-        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
-        {
-            return value;
-        }
-
-        result.AddError($"{name} must be a whole number from {min} to {max}, not '{text}'");
-        return min;
     }
 
     // NaN and the infinities parse as numbers; the range test refuses them with the rest.

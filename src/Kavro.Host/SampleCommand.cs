@@ -22,9 +22,11 @@ public static class SampleCommand
 
     public static Command Create(TextWriter output, TextWriter error)
     {
-        var outDir = new Option<string>("--out") { Description = "Folder to write the package into (created when missing)", Required = true };
+        var outDir = new Option<string>("--out") { Description = "Folder to write the package into (created when missing)", Required = true }
+            .RefuseBlank("the folder to write the package into");
         var noBenchmark = new Option<bool>("--no-benchmark") { Description = "Leave out the large benchmark topic" };
-        var serveRoot = new Option<string?>("--serve-root") { Description = "Also write a folder for kavro serve that updates a device holding this package" };
+        var serveRoot = new Option<string?>("--serve-root") { Description = "Also write a folder for kavro serve that updates a device holding this package" }
+            .RefuseBlank("the folder to write the server's files into, or no --serve-root");
         var baseUrl = new Option<string>("--base-url")
         {
             Description = $"The address kavro serve answers at, which the package and the server folder name for their resources (default {DefaultBaseUrl})",

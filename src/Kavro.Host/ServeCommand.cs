@@ -7,8 +7,14 @@ public static class ServeCommand
 {
     public static Command Create(TextWriter output, TextWriter error)
     {
-        var root = new Option<string>("--root") { Description = "Folder to serve: content files at their paths, API answers from its api/ folder", Required = true };
-        var port = new Option<int>("--port") { Description = "Port on 127.0.0.1 (0 picks a free one)", DefaultValueFactory = _ => 8000 };
+        var root = new Option<string>("--root") { Description = "Folder to serve: content files at their paths, API answers from its api/ folder", Required = true }
+            .RefuseBlank("the folder to serve");
+        var port = new Option<int>("--port")
+        {
+            Description = "Port on 127.0.0.1 (0 picks a free one)",
+            DefaultValueFactory = _ => 8000,
+            CustomParser = r => CommandLineValues.ParseWhole(r, "--port", 0, 65535),
+        };
         var command = new Command("serve", "Serve a folder as the API and content servers on 127.0.0.1, printing each request");
         command.Options.Add(root);
         command.Options.Add(port);
@@ -19,12 +25,6 @@ public static class ServeCommand
             if (!Directory.Exists(folder))
             {
                 await error.WriteLineAsync("kavro serve: --root " + folder + ": no such folder");
-                return ExitCodes.BadInput;
-            }
-
-            if (portValue is < 0 or > 65535)
-            {
-                await error.WriteLineAsync($"kavro serve: --port must be a whole number from 0 to 65535, not '{portValue}'");
                 return ExitCodes.BadInput;
             }
 

@@ -75,6 +75,50 @@ public static class StrictJson
         }
     }
 
+    /// <summary>
+    /// The name of the first member that an object of the JSON text <paramref name="text"/> names
+    /// twice (at any depth, names compared as they read once unescaped), or none: none too for a
+    /// text that is not JSON, or whose reading fails before a repeat is met. A caller can so refuse
+    /// a repeat in words of its own, naming the member, where the parse's refusal is the framework's.
+    /// </summary>
+    public static string? FirstRepeatedMember(string text, int maxDepth = DefaultMaxDepth)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.Length > DefaultMaxLength)
+        {
+            return null;
+        }
+
+        var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(text), new JsonReaderOptions { MaxDepth = maxDepth });
+        var names = new Stack<HashSet<string>?>();
+        try
+        {
+            while (reader.Read())
+            {
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.StartObject:
+                        names.Push(new HashSet<string>(StringComparer.Ordinal));
+                        break;
+                    case JsonTokenType.StartArray:
+                        names.Push(null);
+                        break;
+                    case JsonTokenType.EndObject or JsonTokenType.EndArray:
+                        names.Pop();
+                        break;
+                    case JsonTokenType.PropertyName when reader.GetString() is { } name && names.Peek()?.Add(name) == false:
+                        return name;
+                }
+            }
+        }
+        catch (Exception ex) when (IsReaderFailure(ex))
+        {
+            // Not JSON, or a name that does not decode: the parse refuses it in its own words.
+        }
+
+        return null;
+    }
+
     // What the framework raises for a text it cannot read: a syntax or bound error, a text that does
     // not transcode, a value of the wrong kind for the asked type.
     private static bool IsReaderFailure(Exception ex) =>

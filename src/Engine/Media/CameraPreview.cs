@@ -1,14 +1,16 @@
 namespace Kavro.Engine;
 
 /// <summary>
-/// A device camera's live picture, fed from image files: while playing it shows the device's next
-/// image every 1/<see cref="RequestedFps"/> seconds of unscaled time, cycling through them. Which
-/// devices exist, their images and whether permission is granted are set by the host or the test.
+/// A device camera's live picture, fed from image files (or pictures given by their bytes): while
+/// playing it shows the device's next image every 1/<see cref="RequestedFps"/> seconds of unscaled
+/// time, cycling through them. Which devices exist, their images and whether permission is granted
+/// are set by the host or the test.
 /// </summary>
 public sealed class CameraPreview : IMediaClockUser
 {
     private static readonly Lock s_lock = new();
     private static Dictionary<string, IReadOnlyList<string>> s_sources = null!;
+    private static Dictionary<string, byte[]> s_given = null!;
     private double _sinceFrame;
     private int _index = -1;
 
@@ -51,6 +53,7 @@ public sealed class CameraPreview : IMediaClockUser
         lock (s_lock)
         {
             s_sources = new() { [DefaultDevice] = [] };
+            s_given = new(StringComparer.Ordinal);
         }
 
         Permission = CameraPermission.Granted;
@@ -76,11 +79,24 @@ public sealed class CameraPreview : IMediaClockUser
         }
     }
 
+    /// <summary>
+    /// The bytes of a picture that a device's list names by <paramref name="name"/> (an address the
+    /// host fetched it from), shown in place of a file of that name.
+    /// </summary>
+    public static void GivePicture(string name, byte[] bytes)
+    {
+        lock (s_lock)
+        {
+            s_given[name] = bytes;
+        }
+    }
+
     public static void ClearDevices()
     {
         lock (s_lock)
         {
             s_sources.Clear();
+            s_given.Clear();
         }
     }
 
@@ -166,7 +182,13 @@ public sealed class CameraPreview : IMediaClockUser
 
         _index = (_index + 1) % files.Count;
         var file = files[_index];
-        var texture = ReadFrame(file);
+        byte[]? given;
+        lock (s_lock)
+        {
+            given = s_given.GetValueOrDefault(file);
+        }
+
+        var texture = given is not null ? Texture.FromBytes(given, Path.GetFileNameWithoutExtension(file)) : ReadFrame(file);
         if (texture is null)
         {
             return;

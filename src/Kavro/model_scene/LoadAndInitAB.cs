@@ -123,11 +123,20 @@ public sealed class LoadAndInitAB : Component
 
     /// <summary>
     /// Opens the topic whose <c>third_no</c> is <paramref name="name"/>. The topic on screen asked for
-    /// again (its number equals the id) is only reset. An id without a row changes nothing on screen.
+    /// again (its number equals the id) is only reset. An id without a row, or none at all, changes
+    /// nothing on screen.
     /// </summary>
     public void GetSQLInfo(string? name)
     {
         name ??= string.Empty;
+
+        // Rows that no host opens by an id (the hide topics) leave third_no empty: an empty id would open one of them.
+        if (string.IsNullOrWhiteSpace(name))
+        {
+            Failed(null, "the request names no topic (its id is empty)", forgetTopic: false);
+            return;
+        }
+
         var app = PublicClass.app ??= new App();
         if (!string.IsNullOrEmpty(app.app_id) && app.app_id == name)
         {
@@ -385,9 +394,9 @@ public sealed class LoadAndInitAB : Component
 
     // A topic that cannot be opened leaves the host no "initEnd": the overlay ends and the log says
     // why. Once its load has begun the old topic is gone, so the same id asked for again is tried afresh.
-    private static void Failed(string what, string reason, bool forgetTopic)
+    private static void Failed(string? what, string reason, bool forgetTopic)
     {
-        DebugLog.DebugLogInfo("topic not opened (" + TextForLog.Shorten(what, 200) + "): " + reason);
+        DebugLog.DebugLogWarning("topic not opened" + (what is null ? string.Empty : " (" + TextForLog.Shorten(what, 200) + ")") + ": " + reason);
         if (forgetTopic && PublicClass.app is { } app)
         {
             app.app_id = null;

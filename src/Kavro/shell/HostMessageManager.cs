@@ -196,8 +196,22 @@ public sealed class HostMessageManager : Component
         // The data of a class login carries personal values, and that of "mb_id" is one: they stay out of the log.
         var logged = data is null ? null : handler.name == "mb_id" ? PersonalData.MemberIdForLog(data) : ForLog(PersonalData.ForLog(data));
         DebugLog.DebugLogInfo(CommandDataLogText + Runtime.Current.ActiveScene.Name + " " + logged);
+
+        // Which of a repeated member's values a command should take is anyone's guess; every reader
+        // of the data would refuse it, each in the JSON library's words, so it is refused here once.
+        if (RepeatedMember(data) is { } repeated)
+        {
+            DebugLog.DebugLogWarning((ForLog(handler.name) ?? "the command") + " refused: its data names the member \""
+                + TextForLog.Shorten(repeated, 100) + "\" twice");
+            return;
+        }
+
         Commands.Dispatch(handler.name, data);
     }
+
+    // Only data that is a JSON object or list can repeat a member.
+    private static string? RepeatedMember(string? data) =>
+        data is not null && data.AsSpan().TrimStart() is ['{' or '[', ..] ? StrictJson.FirstRepeatedMember(data) : null;
 
     /// <summary>Host texts longer than this many characters go into the log cut, with their full length.</summary>
     public const int LoggedTextLength = 4096;
@@ -214,7 +228,9 @@ public sealed class HostMessageManager : Component
         {
             JsonValue value when value.TryGetValue<string>(out var text) => text,
             JsonNode node => node.ToJsonString(RelaxedJson.Compact),
-            _ => answer?.ToString() ?? string.Empty,
+            // The answer's data null comes as no object at all; the log spells it as JSON does.
+            null => "null",
+            _ => answer.ToString() ?? string.Empty,
         },
         LoggedTextLength);
 

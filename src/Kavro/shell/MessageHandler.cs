@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -124,15 +125,26 @@ public class MessageHandler
             {
                 case JsonValueKind.Number when v.TryGetValue<int>(out var i):
                     return i;
-                case JsonValueKind.Number when v.TryGetValue<double>(out var d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue:
-                    return (int)d;
+                case JsonValueKind.Number when WholeNumber(v.ToJsonString()) is { } d:
+                    return d is >= int.MinValue and <= int.MaxValue ? (int)d : throw OutOfRange(v.ToJsonString(), d);
                 case JsonValueKind.String when int.TryParse(v.GetValue<string>(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s):
                     return s;
+                case JsonValueKind.String when BigInteger.TryParse(v.GetValue<string>(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var big):
+                    throw OutOfRange(v.GetValue<string>().Trim(), big.Sign);
             }
         }
 
         throw new FormatException("The id is not an integer");
     }
+
+    // A JSON number without a fraction, however large (1e400 too, which reads as infinity), or none.
+    private static double? WholeNumber(string json) =>
+        double.TryParse(json, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && !double.IsNaN(d) && (double.IsInfinity(d) || d == Math.Floor(d)) ? d : null;
+
+    // A whole number past what an id holds: the host learns the range rather than that it is no number.
+    private static FormatException OutOfRange(string written, double sign) => new(sign > 0
+        ? $"The id {TextForLog.Shorten(written, 40)} is too large: an id is at most {int.MaxValue}"
+        : $"The id {TextForLog.Shorten(written, 40)} is too small: an id is at least {int.MinValue}");
 
     private static string? ToText(JsonNode? node) => node switch
     {

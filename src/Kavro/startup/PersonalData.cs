@@ -1,7 +1,7 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Kavro.Startup;
 
@@ -82,29 +82,31 @@ public static class PersonalData
         return escaped == id ? text : text.Replace(escaped, digest, StringComparison.Ordinal);
     }
 
-    /// <summary>A JSON text with every personal member's value masked (at any depth).</summary>
+    /// <summary>
+    /// A JSON text with every personal member's value masked (at any depth), written compact; a text
+    /// without personal data stays as it was written. Never fails: a member named twice is masked
+    /// at each place (the text is read as it stands, not as an object), and a text that does not
+    /// read as JSON keeps nothing of what follows a personal key.
+    /// </summary>
     public static string MaskJson(string json)
     {
-        JsonNode? node;
         try
         {
-            node = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { MaxDepth = 64 });
+            using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 64 });
+            var buffer = new ArrayBufferWriter<byte>();
+            bool changed;
+            using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = RelaxedJson.Compact.Encoder, MaxDepth = 64 }))
+            {
+                changed = WriteMasked(document.RootElement, writer, everything: false);
+            }
+
+            return changed ? Encoding.UTF8.GetString(buffer.WrittenSpan) : json;
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException)
         {
+            // Not JSON, nested too deep, or a text or name that is no valid UTF-16.
             return MaskUnparsed(json);
         }
-
-        if (node is null)
-        {
-            return json;
-        }
-
-        // A text without personal data stays as it was written.
-        var before = node.ToJsonString(RelaxedJson.Compact);
-        MaskNode(node);
-        var after = node.ToJsonString(RelaxedJson.Compact);
-        return after == before ? json : after;
     }
 
     /// <summary>An address or a query: the value of every personal parameter masked; values that are JSON texts masked inside.</summary>
@@ -161,52 +163,68 @@ public static class PersonalData
             : part;
     }
 
-    // Every personal member's value; below a student's record (or with everything set) every value.
-    private static void MaskNode(JsonNode node, bool everything = false)
+    // Writes the element with every personal member's value masked; below a student's record (or
+    // with everything set) every value of an object. Whether anything was written otherwise.
+    private static bool WriteMasked(JsonElement element, Utf8JsonWriter writer, bool everything)
     {
-        switch (node)
+        var changed = false;
+        switch (element.ValueKind)
         {
-            case JsonObject obj:
-                foreach (var (key, value) in obj.ToList())
+            case JsonValueKind.Object:
+                writer.WriteStartObject();
+                foreach (var member in element.EnumerateObject())
                 {
-                    if (value is null)
-                    {
-                        continue;
-                    }
-
-                    var below = everything || s_records.Contains(key);
-                    if (value is JsonValue && (everything || Keys.Contains(key)))
-                    {
-                        obj[key] = Mask;
-                    }
-                    else if (value is JsonValue device && key == DeviceKey)
-                    {
-                        obj[key] = DeviceDigest(device.ToString());
-                    }
-                    else if (!below && value is JsonValue text && text.GetValueKind() == JsonValueKind.String
-                        && text.GetValue<string>().TrimStart() is { } inner && (inner.StartsWith('{') || inner.StartsWith('[')))
-                    {
-                        // A JSON text carried as a string (a result inside a request) is masked inside.
-                        obj[key] = MaskJson(text.GetValue<string>());
-                    }
-                    else
-                    {
-                        MaskNode(value, below);
-                    }
+                    writer.WritePropertyName(member.Name);
+                    changed |= WriteMember(member.Name, member.Value, writer, everything);
                 }
 
+                writer.WriteEndObject();
                 break;
-            case JsonArray array:
-                foreach (var item in array)
+            case JsonValueKind.Array:
+                writer.WriteStartArray();
+                foreach (var item in element.EnumerateArray())
                 {
-                    if (item is not null)
-                    {
-                        MaskNode(item, everything);
-                    }
+                    changed |= WriteMasked(item, writer, everything);
                 }
 
+                writer.WriteEndArray();
+                break;
+            default:
+                element.WriteTo(writer);
                 break;
         }
+
+        return changed;
+    }
+
+    private static bool WriteMember(string key, JsonElement value, Utf8JsonWriter writer, bool everything)
+    {
+        var scalar = value.ValueKind is JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False;
+        var below = everything || s_records.Contains(key);
+        if (scalar && (everything || Keys.Contains(key)))
+        {
+            writer.WriteStringValue(Mask);
+            return value.ValueKind != JsonValueKind.String || value.GetString() != Mask;
+        }
+
+        if (scalar && key == DeviceKey)
+        {
+            var id = value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText();
+            var digest = DeviceDigest(id);
+            writer.WriteStringValue(digest);
+            return value.ValueKind != JsonValueKind.String || id != digest;
+        }
+
+        if (!below && value.ValueKind == JsonValueKind.String && value.GetString()! is var text
+            && text.TrimStart() is { } inner && (inner.StartsWith('{') || inner.StartsWith('[')))
+        {
+            // A JSON text carried as a string (a result inside a request) is masked inside.
+            var masked = MaskJson(text);
+            writer.WriteStringValue(masked);
+            return masked != text;
+        }
+
+        return WriteMasked(value, writer, below);
     }
 
     // A text that is not JSON but names a personal key keeps only what comes before the first one.

@@ -253,6 +253,42 @@ public sealed class MediaTests : IDisposable
     }
 
     [Fact]
+    public void A_camera_shows_pictures_given_by_their_bytes_beside_its_files_and_forgets_them_with_its_devices()
+    {
+        using var red = new SKBitmap(4, 4);
+        red.Erase(SKColors.Red);
+        var file = Path.Combine(_dir, "red.png");
+        using (var stream = File.Create(file))
+        {
+            red.Encode(stream, SKEncodedImageFormat.Png, 100);
+        }
+
+        var blue = new Texture(4, 4);
+        for (var i = 0; i < 16; i++)
+        {
+            blue.SetPixel(i % 4, i / 4, new Color(0, 0, 1));
+        }
+
+        const string address = "http://127.0.0.1:8000/oj/blue.png";
+        CameraPreview.GivePicture(address, blue.ToPng());
+        CameraPreview.SetDeviceImages("Test Camera", [file, address]);
+        var preview = new CameraPreview("Test Camera", 4, 4, requestedFps: 60);
+        preview.Play();
+        Assert.Equal(new Color(1, 0, 0), preview.Texture.GetPixel(0, 0));
+        _runtime.Step();
+        Assert.Equal((address, new Color(0, 0, 1)), (preview.CurrentFile, preview.Texture.GetPixel(3, 3)));
+        preview.Stop();
+
+        // A list naming the address again after the devices were cleared finds no picture there.
+        CameraPreview.ClearDevices();
+        CameraPreview.SetDeviceImages("Test Camera", [address]);
+        var again = new CameraPreview("Test Camera", 4, 4);
+        again.Play();
+        Assert.Null(again.CurrentFile);
+        again.Stop();
+    }
+
+    [Fact]
     public void Bundles_carry_audio_clips_and_timelines()
     {
         var bytes = new BundleWriter("media")

@@ -17,6 +17,10 @@ public sealed class PersonalDataTests
         { "x?testpaperjson={\"no\":\"7\",\"studentId\":\"S1\",\"classesId\":\"101\"}", "x?testpaperjson={\"no\":\"***\",\"studentId\":\"***\",\"classesId\":\"101\"}" },
         { "{\"phone\":\"138\", broken", "{(the rest names personal data and is left out)" },
         { "plain text without data", "plain text without data" },
+        // A member named twice is masked at each place; without personal data the text stays as written.
+        { "{\"mbTell\":\"138\", \"mbTell\":\"139\",\"app_id\":\"A\"}", "{\"mbTell\":\"***\",\"mbTell\":\"***\",\"app_id\":\"A\"}" },
+        { "{\"o\":{\"stuInfo\":{\"id\":\"S1\",\"id\":\"S2\"}}}", "{\"o\":{\"stuInfo\":{\"id\":\"***\",\"id\":\"***\"}}}" },
+        { "{\"appID\":\"1\", \"appID\":\"2\"}", "{\"appID\":\"1\", \"appID\":\"2\"}" },
     };
 
     [Theory]

@@ -11,8 +11,7 @@ namespace Kavro.Tests.Examples;
 /// read to its end. Each "wait" of the script is met by the notification it names, in order, and
 /// each picture it takes shows a scene rather than an empty screen. A script that speaks to <c>kavro serve</c> at its default address
 /// gets the sample's server folder from a content server of its own on a free port of 127.0.0.1:
-/// its copy of the script names that port (and the folder it serves, for a script that names a file
-/// of the README's "/tmp/srv/"), and the run is given it with --server. A script whose
+/// its copy of the script names that port, and the run is given it with --server. A script whose
 /// first line is "# after NAME" is a later run on the device NAME left: NAME runs first on the same folder.
 /// </summary>
 public sealed class ExampleScriptTests : IDisposable
@@ -46,9 +45,6 @@ public sealed class ExampleScriptTests : IDisposable
     }
 
     internal const string DefaultServer = "http://127.0.0.1:8000/";
-
-    /// <summary>Where the README serves the sample's server folder from; a script naming a file of it gets the test's own folder.</summary>
-    private const string DefaultServedFolder = "/tmp/srv/";
 
     private const string LogSays = "# the log says:";
 
@@ -165,8 +161,7 @@ public sealed class ExampleScriptTests : IDisposable
             }
 
             var copy = Path.Combine(_work, "run-" + Path.GetFileName(scriptPath));
-            File.WriteAllText(copy, File.ReadAllText(scriptPath).Replace(DefaultServer, server.BaseAddress.ToString(), StringComparison.Ordinal)
-                .Replace(DefaultServedFolder, Path.Combine(_work, "served") + "/", StringComparison.Ordinal));
+            File.WriteAllText(copy, File.ReadAllText(scriptPath).Replace(DefaultServer, server.BaseAddress.ToString(), StringComparison.Ordinal));
             return ["run", "--home", Home, "--out", pictures, .. screenArgs, "--data", DataFor(server), "--server", server.BaseAddress.ToString(), "--script", copy];
         }
 

@@ -10,7 +10,8 @@ public sealed class ExampleTableTests
     /// <summary>
     /// The README's table of examples has a row for each and says how it runs: with the server exactly
     /// for a script that reaches it (itself or through the run it follows), after the earlier run for a
-    /// later one; the two commands the rows lean on stand above the table, once each.
+    /// later one; the two commands the rows lean on stand above the table, once each, and no script
+    /// names the folder they write the server's files into.
     /// </summary>
     [Fact]
     public void The_readme_s_table_of_examples_says_how_each_one_runs()
@@ -31,6 +32,16 @@ public sealed class ExampleTableTests
             var after = Regex.Match(runs, "after `([^`]*)`");
             Assert.Equal(earlier, after.Success ? after.Groups[1].Value : null);
             Assert.True(server || runs is "on its own" || earlier is not null, $"{script} runs \"{runs}\"");
+        }
+
+        // The README's commands write the server's folder where the user says: a script finds what
+        // it needs of it through the server, never at a path the commands happen to name.
+        var served = Readme.Select(l => Regex.Match(l, "^\\./kavro sample .*--serve-root (\\S+)")).First(m => m.Success).Groups[1].Value;
+        Assert.NotEmpty(served);
+        foreach (var script in rows.Keys)
+        {
+            var lines = File.ReadAllLines(Path.Combine(ExamplesFolder, script)).Where(l => !l.TrimStart().StartsWith('#'));
+            Assert.DoesNotContain(lines, l => l.Contains(served, StringComparison.Ordinal));
         }
 
         var commands = Readme.Where(l => l.StartsWith("./kavro run ", StringComparison.Ordinal) && l.Contains("NAME", StringComparison.Ordinal)).ToList();

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json.Nodes;
 using Kavro.Host;
+using Kavro.Host.Script;
 
 namespace Kavro.Tests.Host;
 
@@ -41,6 +42,45 @@ public sealed class ContentServerTests : IDisposable
 
         Assert.Contains("GET /v1/app/struct/getPublicFile?Version=12&UpdateUrlUuid= -> 200", log.ToString(), StringComparison.Ordinal);
         Assert.Contains("GET /v1/app/struct/none -> 404", log.ToString(), StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The class code a teacher shows is a picture of the class service's folder: a camera given its
+    /// address shows it, wherever the folder lies; the service's records beside it stay unserved,
+    /// and an address that gives no picture stops the run with the reason.
+    /// </summary>
+    [Fact]
+    public async Task A_camera_shows_the_class_picture_the_server_serves_and_an_address_without_one_stops_the_run()
+    {
+        Directory.CreateDirectory(Served + "oj");
+        var picture = new Texture(8, 8).ToPng();
+        File.WriteAllBytes(Served + "oj/code.png", picture);
+        File.WriteAllText(Served + "oj/notes.png", "no picture");
+        File.WriteAllText(Served + "oj/class-service.json", """{"students":{}}""");
+        await using var server = await ContentServer.StartAsync(Served);
+
+        Assert.Equal(picture, await s_http.GetByteArrayAsync(new Uri(server.BaseAddress, "oj/code.png")));
+        Assert.DoesNotContain("students", await s_http.GetStringAsync(new Uri(server.BaseAddress, "oj/class-service.json")), StringComparison.Ordinal);
+
+        (int Exit, string Error) Camera(string path)
+        {
+            var script = Path.Combine(_base, "camera.kscript");
+            File.WriteAllText(script, $"camera {server.BaseAddress}{path}\nframes 1\n");
+            var error = new StringWriter();
+            var exit = Kavro.Host.Program.Run(["run", "--home", Path.Combine(_base, "home"), "--script", script, "--quiet"], TextReader.Null, new StringWriter(), error);
+            return (exit, error.ToString());
+        }
+
+        var shown = Camera("oj/code.png");
+        Assert.True(shown.Exit == 0, shown.Error);
+        Assert.Equal([DeviceDirectives.CameraName], CameraPreview.Devices);
+
+        Assert.Equal((2, $"line 1: cannot fetch the picture {server.BaseAddress}oj/missing.png: the server answered 404 Not Found"), Trimmed(Camera("oj/missing.png")));
+        Assert.Equal((2, $"line 1: cannot fetch the picture {server.BaseAddress}oj/notes.png: what it sent is no PNG or JPEG picture"), Trimmed(Camera("oj/notes.png")));
+        KavroProcess.ResetForNewProcess();
+
+        // The run's last line: the start-up before it may warn of the server it did not find.
+        static (int, string) Trimmed((int Exit, string Error) run) => (run.Exit, run.Error.TrimEnd().Split('\n')[^1]);
     }
 
     [Theory]

@@ -87,6 +87,9 @@ public sealed class RunCommandLineTests : IDisposable
     [InlineData("home that cannot be written", "kavro run: cannot write the home folder {root}/locked: Access to the path '{root}/locked' is denied")]
     [InlineData("home below a folder that cannot be written", "kavro run: cannot write the home folder {root}/locked/home: {root}/locked cannot be written: Access to the path '{root}/locked' is denied")]
     [InlineData("a script that is missing", "kavro run: cannot read the script: Could not find file")]
+    [InlineData("a script that is a folder", "kavro run: cannot read the script: {root}/empty is a folder, not a script file")]
+    [InlineData("an empty home", "kavro run: --home is empty: give the device's folder, or no --home for the default one")]
+    [InlineData("a blank script", "kavro run: --script is blank (\"  \"): give a script file, or - for standard input")]
     [InlineData("quiet and verbose", "kavro run: --quiet and --verbose cannot be given together")]
     public void A_command_line_that_cannot_work_exits_with_2_says_why_in_one_line_and_makes_nothing(string situation, string message)
     {
@@ -115,6 +118,9 @@ public sealed class RunCommandLineTests : IDisposable
             "home below a folder that cannot be written" => ["--home", At("locked/home"), "--data", At("package"), "--script", At("good.kscript")],
             "a script error" => ["--home", At("home"), "--data", At("package"), "--script", At("bad.kscript")],
             "a script that is missing" => ["--home", At("home"), "--data", At("package"), "--script", At("missing.kscript")],
+            "a script that is a folder" => ["--home", At("home"), "--data", At("package"), "--script", At("empty")],
+            "an empty home" => ["--home", string.Empty, "--data", At("package"), "--script", At("good.kscript")],
+            "a blank script" => ["--home", At("home"), "--data", At("package"), "--script", "  "],
             _ => ["--home", At("home"), "--data", At("package"), "--script", At("good.kscript"), "--quiet", "--verbose"],
         };
         var before = Tree();
@@ -135,7 +141,7 @@ public sealed class RunCommandLineTests : IDisposable
     }
 
     // The standard-error cells of the refusals' table in docs/kavro-run.md, each the text between its
-    // first and last double quote: DIR and HOME stand for a path, N for a number, "..." for the rest.
+    // first and last double quote: DIR and HOME stand for a path, --OPTION for an option, N for a number, "..." for the rest.
     private static readonly Lazy<List<Regex>> DocumentedRefusals = new(() =>
         [.. File.ReadLines(Path.Combine(AppContext.BaseDirectory, "docs", "kavro-run.md"))
             .SkipWhile(l => !l.StartsWith("| command line | exit | standard error |", StringComparison.Ordinal)).Skip(2)
@@ -145,7 +151,7 @@ public sealed class RunCommandLineTests : IDisposable
             // The last row stands for the option errors the parser words; as a pattern it would match every line.
             .Where(quoted => quoted != "kavro run: ...")
             .Select(quoted => new Regex("^" + Regex.Escape(quoted).Replace(@"\.\.\.", ".*", StringComparison.Ordinal)
-                .Replace("DIR", ".+", StringComparison.Ordinal).Replace("HOME", ".+", StringComparison.Ordinal)
+                .Replace("DIR", ".+", StringComparison.Ordinal).Replace("HOME", ".+", StringComparison.Ordinal).Replace("--OPTION", "--[a-z-]+", StringComparison.Ordinal)
                 .Replace(@"\ N:", @"\ \d+:", StringComparison.Ordinal)))]);
 
     // Every path under the root, folders and files, as the command found or left them.

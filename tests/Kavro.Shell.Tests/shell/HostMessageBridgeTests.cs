@@ -135,6 +135,60 @@ public sealed class HostMessageBridgeTests : IDisposable
         Assert.Equal(["after"], _dispatched);
     }
 
+    [Theory]
+    [InlineData("""{"id":99999999999999999999999,"seq":"","name":"probe","data":"x"}""", "The id 99999999999999999999999 is too large: an id is at most 2147483647")]
+    [InlineData("""{"id":"3000000000","seq":"","name":"probe","data":"x"}""", "The id 3000000000 is too large: an id is at most 2147483647")]
+    [InlineData("""{"id":1e400,"seq":"","name":"probe","data":"x"}""", "The id 1e400 is too large: an id is at most 2147483647")]
+    [InlineData("""{"id":-2147483649,"seq":"","name":"probe","data":"x"}""", "The id -2147483649 is too small: an id is at least -2147483648")]
+    [InlineData("""{"id":1.5,"seq":"","name":"probe","data":"x"}""", "The id is not an integer")]
+    public void An_id_an_int_cannot_hold_is_dropped_as_out_of_range_not_as_no_number(string envelope, string reason)
+    {
+        Deliver(M + envelope);
+
+        Assert.Empty(_dispatched);
+        Assert.Contains(_h.Console, c => c.Kind == LogKind.Warning && c.Message == "host text dropped: " + reason);
+    }
+
+    /// <summary>
+    /// Data that names a member twice reaches no handler: which value it means is anyone's guess.
+    /// Its log lines are written, masked, one warning names the member, and the next command acts.
+    /// Data that is no JSON, or JSON broken before any repeat, goes to the handler as ever.
+    /// </summary>
+    [Theory]
+    [InlineData("""{"a":1,"a":2}""", "a")]
+    [InlineData("""  {"o":{"b":[1],"b":null}}""", "b")]
+    [InlineData("""[{"x":1},{"y":{"z":1,"z":2}}]""", "z")]
+    [InlineData("""{"n":1,"n":2}""", "n")]
+    [InlineData("""{"name":"张三","name":"李四","ok":1}""", "name")]
+    [InlineData("""{"a":1,"b":{"a":2}}""", null)]
+    [InlineData("""[{"a":1},{"a":2}]""", null)]
+    [InlineData("""{"a":1,""", null)]
+    [InlineData("""{not json at all}""", null)]
+    [InlineData("""plain {"a":1,"a":2}""", null)]
+    public void Data_that_names_a_member_twice_is_refused_once_by_the_bridge(string data, string? repeated)
+    {
+        var said = _h.Console.Count;
+
+        _h.Device.SendCommand("probe", data);
+        _h.Step();
+
+        var console = _h.Console.Skip(said).ToList();
+        Assert.DoesNotContain(console, c => c.Kind is LogKind.Exception or LogKind.Error);
+        Assert.Contains(console, c => c.Message.StartsWith("场景接收到参数:DownLoadCommonData ", StringComparison.Ordinal));
+        Assert.DoesNotContain("张三", _h.LogText);
+        if (repeated is null)
+        {
+            Assert.Equal([data], _dispatched);
+            Assert.DoesNotContain(console, c => c.Kind == LogKind.Warning);
+            return;
+        }
+
+        Assert.Empty(_dispatched);
+        Assert.Equal(["probe refused: its data names the member \"" + repeated + "\" twice"], console.Where(c => c.Kind == LogKind.Warning).Select(c => c.Message));
+        Deliver(M + """{"id":1,"seq":"","name":"probe","data":"after"}""");
+        Assert.Equal(["after"], _dispatched);
+    }
+
     [Fact]
     public void No_mix_of_broken_envelopes_gets_an_exception_past_the_bridge()
     {
@@ -249,6 +303,7 @@ public sealed class HostMessageBridgeTests : IDisposable
         { "true", "true" },
         { """{"shared":true,"where":["相册",2]}""", """{"shared":true,"where":["相册",2]}""" },
         { "[1,[2,3]]", "[1,[2,3]]" },
+        { "null", "null" },
         { "\"" + new string('a', 5000) + "\"", new string('a', HostMessageManager.LoggedTextLength) + "... (5000 characters)" },
     };
 

@@ -30,7 +30,7 @@ internal static class LandmarkMessages
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException)
         {
-            DebugLog.DebugLogInfo(command + " refused: " + ex.Message);
+            DebugLog.DebugLogWarning(command + " refused: " + ex.Message);
             return null;
         }
     }

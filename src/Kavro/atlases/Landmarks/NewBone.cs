@@ -73,9 +73,15 @@ public sealed class NewBone : Component
             return;
         }
 
-        if (getMarkNoun(message.mark_noun_no ?? string.Empty) is not { nail_model_name.Length: > 0 })
+        if (string.IsNullOrWhiteSpace(message.mark_noun_no))
         {
-            DebugLog.DebugLogInfo("initMark: no landmark set " + TextForLog.Shorten(message.mark_noun_no ?? string.Empty, 200) + ": the view stays as it is");
+            DebugLog.DebugLogWarning("initMark: the request names no landmark set (its mark_noun_no is empty): none opens");
+            return;
+        }
+
+        if (getMarkNoun(message.mark_noun_no) is not { nail_model_name.Length: > 0 })
+        {
+            DebugLog.DebugLogWarning("initMark: no landmark set " + TextForLog.Shorten(message.mark_noun_no, 200) + ": the view stays as it is");
             return;
         }
 
@@ -94,7 +100,7 @@ public sealed class NewBone : Component
         mark = getMarkNoun(modelName);
         if (mark is null)
         {
-            DebugLog.DebugLogInfo("initMark: no landmark set " + TextForLog.Shorten(modelName, 200));
+            DebugLog.DebugLogWarning("initMark: no landmark set " + TextForLog.Shorten(modelName, 200));
             CloseBoneMarkers();
             return;
         }

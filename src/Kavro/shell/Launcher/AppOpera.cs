@@ -184,7 +184,10 @@ public sealed partial class AppOpera : Component
         {
             myClass = login;
             GoMyClass();
+            return;
         }
+
+        DebugLog.DebugLogWarning("app ignored: it names no module (app_id) and no member (tqmwMemberId)");
     }
 
     /// <summary>Launches <paramref name="app"/>: its type's row of the module table, then the resource check.</summary>

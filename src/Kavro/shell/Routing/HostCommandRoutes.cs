@@ -158,7 +158,7 @@ public static class HostCommandRoutes
     {
         if (JumpScene.instance is not { } jump)
         {
-            DebugLog.DebugLogInfo("SceneInit: no scene-jump component has started yet: nothing done");
+            DebugLog.DebugLogWarning("SceneInit: no scene-jump component has started yet: nothing done");
             return;
         }
 

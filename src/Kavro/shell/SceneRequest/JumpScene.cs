@@ -34,7 +34,7 @@ public sealed class JumpScene : Component
         var scene = request.sceneName;
         if (string.IsNullOrEmpty(scene) || Runtime.Current.Scenes.IndexOf(scene) < 0)
         {
-            DebugLog.DebugLogInfo("SceneInit refused: the build has no scene named \"" + TextForLog.Shorten(scene ?? string.Empty, 200) + "\"");
+            DebugLog.DebugLogWarning("SceneInit refused: the build has no scene named \"" + TextForLog.Shorten(scene ?? string.Empty, 200) + "\"");
             return;
         }
 
@@ -55,7 +55,7 @@ public sealed class JumpScene : Component
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException)
         {
-            DebugLog.DebugLogInfo("SceneInit refused: " + ex.Message);
+            DebugLog.DebugLogWarning("SceneInit refused: " + ex.Message);
             return null;
         }
     }
