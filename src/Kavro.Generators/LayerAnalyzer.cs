@@ -16,6 +16,9 @@ namespace Kavro.Generators;
 /// its file (the highest of its parts' folders). A reference from one layer to a type of a higher
 /// one is an error, and so is a type declared in a folder the table does not list. A project
 /// without a table is not checked.
+/// A table with a door line also holds the project to its door: a call that reaches the file
+/// system by itself (the list of <see cref="DirectFileCalls"/>) is an error outside the door's
+/// folders, found by the call's names and bound only where a name is one of the list's.
 /// </summary>
 [DiagnosticAnalyzer(LanguageNames.CSharp)]
 public sealed class LayerAnalyzer : DiagnosticAnalyzer
@@ -46,7 +49,18 @@ public sealed class LayerAnalyzer : DiagnosticAnalyzer
         "No reference of {0} to {1} stands above it any more: the allowance goes",
         Category, DiagnosticSeverity.Error, isEnabledByDefault: true, customTags: WellKnownDiagnosticTags.CompilationEnd);
 
-    public override ImmutableArray<DiagnosticDescriptor> SupportedDiagnostics { get; } = [UpwardReference, FolderOfNoLayer, UnreadableTable, UnneededAllowance];
+    public static readonly DiagnosticDescriptor UnneededDoorAllowance = new(
+        "KAVRO013", "An allowance stands only while a reference needs it",
+        "No call of {0} to {1} passes by the door any more: the allowance goes",
+        Category, DiagnosticSeverity.Error, isEnabledByDefault: true, customTags: WellKnownDiagnosticTags.CompilationEnd);
+
+    public static readonly DiagnosticDescriptor DirectFileCall = new(
+        "KAVRO014", "Files are reached only through the door",
+        "{0} is called directly in {1}: a file call goes through {2}",
+        Category, DiagnosticSeverity.Error, isEnabledByDefault: true);
+
+    public override ImmutableArray<DiagnosticDescriptor> SupportedDiagnostics { get; } =
+        [UpwardReference, FolderOfNoLayer, UnreadableTable, UnneededAllowance, UnneededDoorAllowance, DirectFileCall];
 
     public override void Initialize(AnalysisContext context)
     {
@@ -84,7 +98,9 @@ public sealed class LayerAnalyzer : DiagnosticAnalyzer
                 return;
             }
 
-            var check = new Check(table, Normalised(Path.GetDirectoryName(file.Path)!) + "/", NamesOfTheAssembly(start.Compilation));
+            var aliases = AliasesOf(start.Compilation);
+            var door = table.Door is null ? null : FileCallFinder.For(start.Compilation, aliases);
+            var check = new Check(table, Normalised(Path.GetDirectoryName(file.Path)!) + "/", NamesOfTheAssembly(start.Compilation, aliases), door);
             start.RegisterSemanticModelAction(check.Analyse);
             if (table.Allowances.Count > 0)
             {
@@ -92,7 +108,8 @@ public sealed class LayerAnalyzer : DiagnosticAnalyzer
                 {
                     foreach (var allowance in table.Allowances.Where(a => !check.Used(a)))
                     {
-                        end.ReportDiagnostic(Diagnostic.Create(UnneededAllowance, LineOf(file.Path, text, allowance.Line), allowance.From, allowance.Type));
+                        end.ReportDiagnostic(Diagnostic.Create(DirectFileCalls.Lists(allowance.Type) ? UnneededDoorAllowance : UnneededAllowance,
+                            LineOf(file.Path, text, allowance.Line), allowance.From, allowance.Type));
                     }
                 });
             }
@@ -111,7 +128,7 @@ public sealed class LayerAnalyzer : DiagnosticAnalyzer
     /// them) and the aliases of using directives. A name outside them cannot resolve to such a type,
     /// so the check binds only these, and "var".
     /// </summary>
-    private static HashSet<string> NamesOfTheAssembly(Compilation compilation)
+    private static HashSet<string> NamesOfTheAssembly(Compilation compilation, IEnumerable<string> aliases)
     {
         var names = new HashSet<string>(StringComparer.Ordinal) { "var" };
         var namespaces = new Stack<INamespaceSymbol>([compilation.Assembly.GlobalNamespace]);
@@ -146,6 +163,14 @@ public sealed class LayerAnalyzer : DiagnosticAnalyzer
             }
         }
 
+        names.UnionWith(aliases);
+        return names;
+    }
+
+    // The names using directives give types and namespaces in the compilation.
+    private static List<string> AliasesOf(Compilation compilation)
+    {
+        var aliases = new List<string>();
         foreach (var tree in compilation.SyntaxTrees)
         {
             foreach (var alias in tree.GetRoot().DescendantNodes(n => n is CompilationUnitSyntax or BaseNamespaceDeclarationSyntax)
@@ -153,15 +178,15 @@ public sealed class LayerAnalyzer : DiagnosticAnalyzer
             {
                 if (alias is not null)
                 {
-                    names.Add(alias.Name.Identifier.ValueText);
+                    aliases.Add(alias.Name.Identifier.ValueText);
                 }
             }
         }
 
-        return names;
+        return aliases;
     }
 
-    private sealed class Check(LayerTable table, string root, HashSet<string> names)
+    private sealed class Check(LayerTable table, string root, HashSet<string> names, FileCallFinder? door)
     {
         // User-defined operators and indexers are member names too; without them, no operator or element access can name a type of the assembly.
         private readonly bool _operators = names.Any(n => n.StartsWith("op_", StringComparison.Ordinal));
@@ -180,46 +205,89 @@ public sealed class LayerAnalyzer : DiagnosticAnalyzer
                 return;
             }
 
-            var model = context.SemanticModel;
             var syntax = tree.GetRoot(context.CancellationToken);
-            if (table.Locate(path) is not { } from)
+            var from = table.Locate(path);
+            if (from is null)
             {
                 foreach (var declaration in syntax.DescendantNodes().Where(n => n is BaseTypeDeclarationSyntax or DelegateDeclarationSyntax))
                 {
                     var name = declaration is BaseTypeDeclarationSyntax type ? type.Identifier : ((DelegateDeclarationSyntax)declaration).Identifier;
                     context.ReportDiagnostic(Diagnostic.Create(FolderOfNoLayer, name.GetLocation(), name.ValueText));
                 }
+            }
 
+            // A file of no layer is still held to the door: the folder it lies in is no way past it.
+            var outsideDoor = door is not null && !table.InDoor(path) ? door : null;
+            if (from is null && outsideDoor is null)
+            {
                 return;
             }
 
-            // One report a line for each type it names above: a line that names one type often says it once.
+            // One report a line for each type it names above (a line that names one type often says
+            // it once), and for each file call.
             var seen = new HashSet<(int Line, INamedTypeSymbol Type)>();
+            var calls = new HashSet<(int Line, FileCallRule Rule, string Member)>();
             foreach (var node in syntax.DescendantNodes())
             {
-                if (!MayNameTheAssembly(node)
-                    || ReferencedType(model, node, context.CancellationToken) is not { } type
-                    || _layerOfType.GetOrAdd(type, LayerOf) is not { } to
-                    || to.Layer <= from.Layer)
+                if (from is { } layer && MayNameTheAssembly(node))
                 {
-                    continue;
+                    CheckReference(context, path, layer, node, seen);
                 }
 
-                if (table.AllowanceFor(path, type.ToDisplayString(s_typeFormat)) is { } allowance)
+                if (outsideDoor is not null && outsideDoor.MayCall(node))
                 {
-                    _used.TryAdd(allowance, true);
-                    continue;
+                    CheckFileCall(context, path, outsideDoor, node, calls);
                 }
+            }
+        }
 
-                var location = node.GetLocation();
-                if (!seen.Add((location.GetLineSpan().StartLinePosition.Line, type)))
-                {
-                    continue;
-                }
+        private void CheckReference(SemanticModelAnalysisContext context, string path, (string Folder, int Layer) from, SyntaxNode node,
+            HashSet<(int Line, INamedTypeSymbol Type)> seen)
+        {
+            var model = context.SemanticModel;
+            if (ReferencedType(model, node, context.CancellationToken) is not { } type
+                || _layerOfType.GetOrAdd(type, LayerOf) is not { } to
+                || to.Layer <= from.Layer)
+            {
+                return;
+            }
 
+            if (table.AllowanceFor(path, type.ToDisplayString(s_typeFormat)) is { } allowance)
+            {
+                _used.TryAdd(allowance, true);
+                return;
+            }
+
+            var location = node.GetLocation();
+            if (seen.Add((location.GetLineSpan().StartLinePosition.Line, type)))
+            {
                 context.ReportDiagnostic(Diagnostic.Create(UpwardReference, location,
                     Referencing(model, node, context.CancellationToken), from.Folder, table.Describe(from.Layer),
                     type.ToDisplayString(s_typeFormat), to.Folder, table.Describe(to.Layer)));
+            }
+        }
+
+        private void CheckFileCall(SemanticModelAnalysisContext context, string path, FileCallFinder finder, SyntaxNode node,
+            HashSet<(int Line, FileCallRule Rule, string Member)> calls)
+        {
+            if (finder.CallOf(context.SemanticModel, node, context.CancellationToken) is not { } call)
+            {
+                return;
+            }
+
+            if (table.AllowanceFor(path, call.Rule.FullName) is { } allowance)
+            {
+                _used.TryAdd(allowance, true);
+                return;
+            }
+
+            var location = node.GetLocation();
+            if (calls.Add((location.GetLineSpan().StartLinePosition.Line, call.Rule, call.Member.Name)))
+            {
+                var slash = path.LastIndexOf('/');
+                context.ReportDiagnostic(Diagnostic.Create(DirectFileCall, location,
+                    call.Rule.Describe(call.Member), slash < 0 ? "the project's own folder" : path.Substring(0, slash),
+                    table.Door is { Count: > 0 } folders ? "the door in " + string.Join(", ", folders) : "the door of a project it references"));
             }
         }
 

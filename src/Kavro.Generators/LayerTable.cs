@@ -12,6 +12,10 @@ namespace Kavro.Generators;
 /// (by name, containing types first: "Outer.Inner") though they stand above it: the reference the
 /// table cannot yet cut, with its reason in the comment above. An allowance no reference needs is
 /// an error, so the list shrinks as the cuts are made.
+/// A line "door FOLDER..." holds the assembly to one door to the file system: only the code of the
+/// folders it names (each a folder of a layer) calls the file system directly; "door" alone says
+/// the assembly has no door of its own and reaches files through one it references. An allowance
+/// naming a type by its full name ("System.IO.File") lets one file or folder call it directly.
 /// </summary>
 public sealed class LayerTable
 {
@@ -19,16 +23,25 @@ public sealed class LayerTable
 
     private const string AllowWord = "allow";
     private const string UsesWord = "uses";
+    private const string DoorWord = "door";
 
-    private LayerTable(IReadOnlyList<string[]> layers, IReadOnlyList<Allowance> allowances)
+    private LayerTable(IReadOnlyList<string[]> layers, IReadOnlyList<Allowance> allowances, IReadOnlyList<string>? door)
     {
         Layers = layers;
         Allowances = allowances;
+        Door = door;
     }
 
     public IReadOnlyList<string[]> Layers { get; }
 
     public IReadOnlyList<Allowance> Allowances { get; }
+
+    /// <summary>
+    /// The folders that may call the file system directly; empty when the assembly reaches files
+    /// only through a door it references; null when the table has no door line and the assembly
+    /// is not held to one.
+    /// </summary>
+    public IReadOnlyList<string>? Door { get; }
 
     /// <summary>An upward reference the table lets stand: from the code of <see cref="From"/> (a file or a folder) to the type named <see cref="Type"/>.</summary>
     public sealed class Allowance(int line, string from, string type)
@@ -40,13 +53,14 @@ public sealed class LayerTable
         public string Type { get; } = type;
     }
 
-    /// <summary>The table of <paramref name="text"/>, or null with the faults of its lines (line index, text) when a folder is empty, not relative or listed twice.</summary>
+    /// <summary>The table of <paramref name="text"/>, or null with the faults of its lines (line index, text) when a folder is empty, not relative or listed twice, or the door is named twice or names a folder of no layer.</summary>
     public static LayerTable? Read(SourceText text, out IReadOnlyList<(int Line, string Fault)> faults)
     {
         var layers = new List<string[]>();
         var allowances = new List<Allowance>();
         var found = new List<(int, string)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        (int Line, string[] Folders)? door = null;
         foreach (var line in text.Lines)
         {
             var content = line.ToString();
@@ -76,6 +90,25 @@ public sealed class LayerTable
                 continue;
             }
 
+            if (folders[0] == DoorWord)
+            {
+                var named = folders.Skip(1).ToArray();
+                if (door is { } first)
+                {
+                    found.Add((line.LineNumber, $"a second door line (the first is line {first.Line + 1}): the table has one door"));
+                }
+                else if (named.FirstOrDefault(f => !IsRelativePath(f)) is { } bad)
+                {
+                    found.Add((line.LineNumber, $"the door folder \"{bad}\" is not a relative path of folder names apart by '/'"));
+                }
+                else
+                {
+                    door = (line.LineNumber, named);
+                }
+
+                continue;
+            }
+
             foreach (var folder in folders)
             {
                 if (!IsRelativePath(folder))
@@ -96,8 +129,17 @@ public sealed class LayerTable
             found.Add((0, "it lists no layer"));
         }
 
+        // Checked once every layer is read, so the door line may stand anywhere in the table.
+        if (door is { } doorLine)
+        {
+            foreach (var folder in doorLine.Folders.Where(f => !seen.Contains(f)))
+            {
+                found.Add((doorLine.Line, $"the door folder \"{folder}\" is not a folder of a layer of the table"));
+            }
+        }
+
         faults = found;
-        return found.Count == 0 ? new LayerTable(layers, allowances) : null;
+        return found.Count == 0 ? new LayerTable(layers, allowances, door?.Folders) : null;
     }
 
     private static bool IsRelativePath(string path) =>
@@ -118,6 +160,10 @@ public sealed class LayerTable
 
         return null;
     }
+
+    /// <summary>Whether the file at <paramref name="relativePath"/> lies in a folder of the door (or one below it).</summary>
+    public bool InDoor(string relativePath) =>
+        Door is { } door && door.Any(folder => relativePath.StartsWith(folder + "/", StringComparison.Ordinal));
 
     /// <summary>The listed folder that holds a file (by its path under the table's folder, with '/'), and its layer; null when none does.</summary>
     public (string Folder, int Layer)? Locate(string relativePath)
