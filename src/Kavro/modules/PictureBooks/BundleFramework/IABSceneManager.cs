@@ -50,7 +50,7 @@ public sealed class IABSceneManager
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The path is said once: the file reader's own reasons begin with it, the system's end with it.
-            var why = TextForLog.Reason(ex, path);
+            var why = ex is DeviceFileException ? ex.Message : TextForLog.Reason(ex, path);
             throw new InvalidDataException(why.StartsWith(path, StringComparison.Ordinal) ? why : path + " cannot be read: " + why, ex);
         }
 
