@@ -347,7 +347,6 @@ public sealed class LoadAndInitAB : Component
         pivot.Position = pose.camera_parent_pos.ToVector3();
         pivot.Rotation = Euler.ToQuaternion(pose.camera_parent_rot.ToVector3());
         camera.Transform.Position = pose.camera_pos.ToVector3();
-        SceneModels.StepBackIntoFreeView(PublicClass.Transform_parent);
         SceneModels.instance.Alive()?.startPose = tmpssp2.camera_params;
         if (SceneViewer.Rig is { } rig)
         {

@@ -190,13 +190,13 @@ public sealed class SecondVisitTests : IDisposable
         Assert.Equal(first, Slider());
     }
 
-    // The topic zoomed out and put back to its stored start view, which steps back to stand clear of
-    // the bars, by the reset button or by the host asking for the topic on screen again: the
-    // slider stands at the camera's distance, on the next visit as on the first.
+    // The topic zoomed out and put back to its stored start view, by the reset button or by the host
+    // asking for the topic on screen again: the slider stands at the camera's distance, on the next
+    // visit as on the first.
     [Theory]
     [InlineData("the reset button")]
     [InlineData("loadAB of the topic on screen")]
-    public void The_distance_slider_follows_the_step_back_of_a_reset_to_the_stored_view(string reset)
+    public void The_distance_slider_follows_a_reset_to_the_stored_view(string reset)
     {
         (float Slider, float Camera) ZoomedOutAndReset()
         {
