@@ -122,8 +122,9 @@ public sealed class LoadAndInitAB : Component
     }
 
     /// <summary>
-    /// Opens the topic whose <c>third_no</c> is <paramref name="name"/>. The topic on screen asked for
-    /// again (its number equals the id) is only reset. An id without a row changes nothing on screen.
+    /// Opens the topic whose <c>third_no</c> is <paramref name="name"/>, an open landmark view closed
+    /// first. The topic on screen asked for again (its number equals the id) is only reset, in the
+    /// normal view too. An id without a row changes nothing on screen.
     /// </summary>
     public void GetSQLInfo(string? name)
     {
@@ -131,6 +132,7 @@ public sealed class LoadAndInitAB : Component
         var app = PublicClass.app ??= new App();
         if (!string.IsNullOrEmpty(app.app_id) && app.app_id == name)
         {
+            SceneAtlases.Landmarks?.LeaveView();
             SceneViewer.Toolbar?.ResetModel();
             return;
         }
@@ -140,6 +142,9 @@ public sealed class LoadAndInitAB : Component
             Failed(name, "no topic has the id", forgetTopic: false);
             return;
         }
+
+        // The topic comes up as the host's "SceneInit" would show it: in the normal view.
+        SceneAtlases.Landmarks?.LeaveView();
 
         if (modelParent.Alive() is { } previous)
         {
