@@ -256,6 +256,26 @@ public sealed class SecondVisitTests : IDisposable
         Assert.Equal(opened, Camera.Main.Transform.LocalPosition);
     }
 
+    // The structure tree open when the host puts another topic in place: its rows are the new
+    // topic's, and the eye of each shows its structures shown, as it does for the tree opened anew.
+    [Theory]
+    [InlineData(SkeletonId)]
+    [InlineData(OrgansId)]
+    public void The_tree_open_across_a_topic_put_in_place_shows_its_structures_shown(string topic)
+    {
+        Open(KavroScenes.TopicScene);
+        _device.Click("StructureTreeButton");
+        _device.Step(2);
+
+        _device.Send("loadAB", topic);
+        _device.WaitFor(HostNotification.InitEnd.Name);
+        _device.Step(2);
+
+        var rows = SceneObject.Find("SearchTreePanel")!.GetComponentsInChildren<MenuControl>().Where(r => r.SceneObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(rows);
+        Assert.All(rows, r => Assert.True(r.eyeOpen && r.eye!.GetComponent<Image>()!.Color == MenuControl.EyeOpenColor, $"the eye of {r.LabelName} shows its structures hidden"));
+    }
+
     // A tap on a button whose panel slides, and the frames of the slide.
     private void ClickPanel(string name)
     {

@@ -148,6 +148,10 @@ public sealed class LoadModel : Component
         {
             AddTopRow(element.GetAttribute("name"));
         }
+
+        // A row comes from the template with its eye drawn neither open nor closed: made while the
+        // panel shows (another topic put in place), it would stay so until the next press.
+        RefreshEyes();
     }
 
     private XmlElement? ReadTreeFile()
