@@ -154,6 +154,35 @@ public sealed class ToolbarInTopicSceneTests : IDisposable
         Assert.Equal(HostNotification.Model.Name, _device.NotificationNames[^1]);
     }
 
+    // The tree's button pressed again closes the panel as its close button does, the view coming back
+    // as it stood, from the search results too; the next press opens it on the tree.
+    [Fact]
+    public void The_tree_button_pressed_again_closes_the_tree_and_the_view_comes_back()
+    {
+        _device.OpenTopic(WholeBodyId);
+        _device.StepUntilTheViewStands();
+        var panel = LoadModel.instance!.tree_panel!;
+        var search = panel.GetComponentInChildren<SearchStructTree>(includeInactive: true)!;
+        var view = Camera.Main!.Transform.LocalPosition;
+
+        _device.Click("StructureTreeButton");
+        _device.StepUntilTheViewStands();
+        Assert.True(panel.ActiveSelf);
+        Assert.NotEqual(view, Camera.Main.Transform.LocalPosition);
+        _device.Click("StructureTreeButton");
+        _device.StepUntilTheViewStands();
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(view, Camera.Main.Transform.LocalPosition);
+
+        _device.Click("StructureTreeButton");
+        _device.Click("SwitchButton");
+        Assert.True(search.newSearch!.ActiveSelf);
+        _device.Click("StructureTreeButton");
+        Assert.False(panel.ActiveSelf);
+        _device.Click("StructureTreeButton");
+        Assert.True(panel.ActiveSelf && search.oldSearch!.ActiveSelf);
+    }
+
     // The topic's record puts the camera back where the start view put it, after the user turned
     // away; the topic whose record stores no view keeps the view the user left.
     [Theory]
