@@ -191,6 +191,17 @@ public static partial class ScreenLayoutCheck
     }
 
     /// <summary>
+    /// The faults of a topic's stored start view: a drawn part of <paramref name="body"/> off the
+    /// screen. Where it stands against the bars is the content's choice: it may run into them.
+    /// </summary>
+    public static List<string> OffTheScreen(SceneObject body)
+    {
+        var platform = Runtime.Current.Platform;
+        var screen = new Rect(0, 0, platform.ScreenWidth, platform.ScreenHeight);
+        return ScreenBox(body) is { } box && !Within(box, screen) ? [$"{body.Name} [{box}] runs off the screen [{screen}]"] : [];
+    }
+
+    /// <summary>
     /// The faults of controls standing in the view: an element held by one of <paramref name="holders"/>
     /// (the viewer's own columns, bars, slider) that lies on the part of the screen its interface leaves
     /// to the view, where the framings put the body; a panel opened over the view on purpose

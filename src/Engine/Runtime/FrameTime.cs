@@ -11,6 +11,13 @@ public sealed class FrameTime
     /// <summary>Scaled seconds since start, as of the start of this frame.</summary>
     public float TimeSinceStart { get; internal set; }
 
+    /// <summary>
+    /// <see cref="TimeSinceStart"/> summed in double precision: a span measured on it depends only on
+    /// the frames inside it, not on how far into the run it lies (single precision loses the last
+    /// frame's worth of a second after a few seconds).
+    /// </summary>
+    internal double ExactTimeSinceStart { get; set; }
+
     public float UnscaledTime { get; internal set; }
 
     /// <summary>Clock seconds since start, uncapped and unscaled.</summary>

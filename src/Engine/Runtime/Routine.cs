@@ -115,13 +115,14 @@ public abstract class Wait
     internal abstract bool KeepWaiting(Runtime runtime);
 }
 
+/// <summary>Resumes in the first frame that starts <c>seconds</c> of scaled time after the one it began in, wherever in the run that is.</summary>
 public sealed class WaitForSeconds(float seconds) : Wait
 {
-    private float _until;
+    private double _until;
 
-    internal override void Begin(Runtime runtime) => _until = runtime.Time.TimeSinceStart + seconds;
+    internal override void Begin(Runtime runtime) => _until = runtime.Time.ExactTimeSinceStart + seconds;
 
-    internal override bool KeepWaiting(Runtime runtime) => runtime.Time.TimeSinceStart + 1e-6f < _until;
+    internal override bool KeepWaiting(Runtime runtime) => runtime.Time.ExactTimeSinceStart + 1e-6 < _until;
 }
 
 public sealed class WaitForSecondsRealtime(float seconds) : Wait

@@ -267,6 +267,7 @@ public sealed class Runtime : IDisposable
         if (t.FrameCount > 0)
         {
             t.TimeSinceStart += t.DeltaTime;
+            t.ExactTimeSinceStart += t.DeltaTime;
             t.UnscaledTime += t.UnscaledDeltaTime;
         }
 

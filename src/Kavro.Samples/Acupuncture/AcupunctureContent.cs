@@ -49,7 +49,7 @@ public sealed class AcupunctureContent : ISampleContent
             structures[part.Name] = 1;
         }
 
-        var front = SampleTopic.View(new(0, 0.82f, 2.6f), new(0, 0.82f, 0)).ToJson();
+        var front = SampleTopic.View(new(0, 0.9f, 3.0f), new(0, 0.9f, 0)).ToJson();
         package.AddRows(
         [
             Topic(OneTopic, OneTopicId, "经络腧穴", "acu", structures.ToJsonString(), front),

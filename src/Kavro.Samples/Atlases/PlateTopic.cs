@@ -32,7 +32,7 @@ public static class PlateTopic
 
     public static SampleTopic Create(IReadOnlyList<BodyPart> parts) =>
         new(NounNo, ThirdNo, "骨学名牌", Type, [1],
-            SampleTopic.View(new(0, 0.9f, 2.6f), new(0, 0.9f, 0)),
+            SampleTopic.View(new(0, 0.9f, 3.0f), new(0, 0.9f, 0)),
             [.. parts.Where(p => p.System == BodySystem.Bone).Select(p => (p.Name, 1))],
             model => AddPlates(model, parts));
 

@@ -28,7 +28,7 @@ public static class BodyTopics
     public static IReadOnlyList<SampleTopic> All(IReadOnlyList<BodyPart> parts)
     {
         // The body faces +z, where the rig's camera stands under an unturned pivot: every start view is a front view.
-        var full = SampleTopic.View(new(0, 0.9f, 2.6f), new(0, 0.9f, 0));
+        var full = SampleTopic.View(new(0, 0.9f, 3.0f), new(0, 0.9f, 0));
         return
         [
             Topic(WholeBody, "10000", "人体概览", [1, 2, 3, 4, 5], full, parts, _ => Shown),
@@ -39,7 +39,7 @@ public static class BodyTopics
                 BodySystem.Nerve => Hidden,
                 _ => null,
             }),
-            Topic(Organs, "10003", "胸腹腔脏器", [3, 1, 4], SampleTopic.View(new(0, 1.2f, 1.5f), new(0, 1.2f, 0)), parts, p => p.System switch
+            Topic(Organs, "10003", "胸腹腔脏器", [3, 1, 4], SampleTopic.View(new(0, 1.3f, 1.7f), new(0, 1.3f, 0)), parts, p => p.System switch
             {
                 BodySystem.Organ or BodySystem.Artery => Shown,
                 BodySystem.Bone when p.Region is "Chest" or "Back" or "Neck" or "Pelvis" or "Abdomen" => Translucent,

@@ -122,9 +122,9 @@ public sealed class LoadAndInitAB : Component
     }
 
     /// <summary>
-    /// Opens the topic whose <c>third_no</c> is <paramref name="name"/>. The topic on screen asked for
-    /// again (its number equals the id) is only reset. An id without a row, or none at all, changes
-    /// nothing on screen.
+    /// Opens the topic whose <c>third_no</c> is <paramref name="name"/>, an open landmark view closed
+    /// first. The topic on screen asked for again (its number equals the id) is only reset, in the
+    /// normal view too. An id without a row, or none at all, changes nothing on screen.
     /// </summary>
     public void GetSQLInfo(string? name)
     {
@@ -140,6 +140,7 @@ public sealed class LoadAndInitAB : Component
         var app = PublicClass.app ??= new App();
         if (!string.IsNullOrEmpty(app.app_id) && app.app_id == name)
         {
+            SceneAtlases.Landmarks?.LeaveView();
             SceneViewer.Toolbar?.ResetModel();
             return;
         }
@@ -149,6 +150,9 @@ public sealed class LoadAndInitAB : Component
             Failed(name, "no topic has the id", forgetTopic: false);
             return;
         }
+
+        // The topic comes up as the host's "SceneInit" would show it: in the normal view.
+        SceneAtlases.Landmarks?.LeaveView();
 
         if (modelParent.Alive() is { } previous)
         {
@@ -356,7 +360,6 @@ public sealed class LoadAndInitAB : Component
         pivot.Position = pose.camera_parent_pos.ToVector3();
         pivot.Rotation = Euler.ToQuaternion(pose.camera_parent_rot.ToVector3());
         camera.Transform.Position = pose.camera_pos.ToVector3();
-        SceneModels.StepBackIntoFreeView(PublicClass.Transform_parent);
         SceneModels.instance.Alive()?.startPose = tmpssp2.camera_params;
         if (SceneViewer.Rig is { } rig)
         {

@@ -48,7 +48,6 @@ public sealed partial class SceneModels
             && instance.Alive()?.startPose is { } pose && SceneViewer.LastCameraInput is { } input)
         {
             input.changeCamera(pose);
-            StepBackIntoFreeView(root);
             return;
         }
 
@@ -97,51 +96,6 @@ public sealed partial class SceneModels
         }
     }
 
-    /// <summary>
-    /// After a stored pose has put the camera: when the pose aims at the drawn model under
-    /// <paramref name="root"/> (it looks at a point inside it) and shows it whole on the screen, but
-    /// not clear of the interface (into the bottom bar's band, under the top strip), the camera pans in its own plane to bring the model's
-    /// middle to the middle of that part and, where it is still too big for it, steps back along its
-    /// line of sight until it stands whole inside it (whose own margin off the bars takes a turn's
-    /// nearer foot); its turn is kept. A pose that shows the model clear of the bars stays as it is,
-    /// and so does one that shows only a part of it (a close-up runs off the screen). The rig's
-    /// distance and the distance slider follow a step back, within the zoom limit, whether the
-    /// caller re-derives the rig before or after.
-    /// </summary>
-    public static void StepBackIntoFreeView(Transform? root)
-    {
-        if (SceneViewer.Rig is not { Pivot: { } pivot, Camera: { } camera } rig || root.Alive() is not { } parent || DrawnBounds(parent.SceneObject) is not { } box)
-        {
-            return;
-        }
-
-        var platform = Runtime.Current.Platform;
-        var (width, height) = ((float)platform.ScreenWidth, (float)platform.ScreenHeight);
-        var share = SceneViewer.FreeView(width, height);
-        var free = new Rect(width * (1 - share.X) / 2, height * (1 - share.Y) / 2, width * share.X, height * share.Y);
-        var eye = rig.Transform;
-        var aimedAt = pivot.TransformPoint(new Vector3(eye.LocalPosition.X, eye.LocalPosition.Y, 0));
-        if (!box.Contains(aimedAt) || SeenBox(camera, box) is not { } seen || Within(seen, free) || !Within(seen, new Rect(0, 0, width, height)))
-        {
-            return;
-        }
-
-        var shift = (free.Center - seen.Center) * ViewDepth.WorldPerUnit(camera.FieldOfView, eye.LocalPosition.Z, height);
-        eye.Position -= (eye.Right * shift.X) + (eye.Up * shift.Y);
-        var local = eye.LocalPosition;
-        if (SeenBox(camera, box) is { } panned && Within(panned, free))
-        {
-            return;
-        }
-
-        var need = MathF.Min(ViewFrameDistance(box, pivot.TransformPoint(new Vector3(local.X, local.Y, 0)), eye, margin: 1), rig.maxDistance);
-        if (need > local.Z)
-        {
-            eye.LocalPosition = new Vector3(local.X, local.Y, need);
-            rig.FollowCameraDistance();
-        }
-    }
-
     /// <summary>The box the corners of a box of the world take on the screen through the camera; none when one lies behind it.</summary>
     public static Rect? SeenBox(Camera camera, Bounds box)
     {
@@ -160,9 +114,6 @@ public sealed partial class SceneModels
 
         return Rect.FromMinMax(lo.X, lo.Y, hi.X, hi.Y);
     }
-
-    private static bool Within(Rect inner, Rect outer) =>
-        inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
 
     /// <summary>
     /// The point a fit looks at: the mean centre of the drawn renderers under <paramref name="parent"/>;

@@ -42,6 +42,35 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(["begin@0", "next@1", "seconds@4", "inner@4", "inner-done@6", "after-inner@6"], _log);
     }
 
+    // A wait of one second on the 60 Hz clock lasts the frames its own second takes, wherever in the
+    // run it begins: read off a clock summed in single precision, the end fell a frame early or late
+    // as the rounding of the time of day it began at went.
+    [Theory]
+    [InlineData(60, 1f)]
+    [InlineData(60, 0.5f)]
+    [InlineData(30, 1f)]
+    public void A_wait_in_seconds_lasts_as_many_frames_whenever_it_begins(int framesPerSecond, float seconds)
+    {
+        using var runtime = new Runtime(new RuntimeOptions { Clock = new ManualClock(TimeSpan.FromSeconds(1.0 / framesPerSecond)) });
+        var owner = new SceneObject("waiter").AddComponent<Probe>();
+        var lengths = new SortedSet<int>();
+        runtime.Step();
+        IEnumerator Wait()
+        {
+            var from = runtime.Time.FrameCount;
+            yield return new WaitForSeconds(seconds);
+            lengths.Add(runtime.Time.FrameCount - from);
+        }
+
+        for (var start = 0; start < 40 * framesPerSecond; start += 7)
+        {
+            owner.StartRoutine(Wait());
+            runtime.Step(framesPerSecond + 7);
+        }
+
+        Assert.Single(lengths);
+    }
+
     /// <summary>A component with no lifecycle calls of its own: showing and hiding its object pass it by until it owns a routine.</summary>
     private sealed class Plain : Component
     {

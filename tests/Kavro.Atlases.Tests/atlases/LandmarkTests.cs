@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kavro.Samples.Atlases;
+using Kavro.Samples.Body;
 using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.Atlases;
@@ -239,6 +240,45 @@ public sealed class LandmarkTests : IDisposable
         AssertSameView(before);
         AssertNormalScreen();
         Assert.Equal(0, LoadedNotes);
+    }
+
+    // What the screen shows of a topic: its shown controls, the body, the landmark objects, picking
+    // and the view, rounded past the last steps of a float.
+    private string Screen()
+    {
+        var controls = ScreenLayoutCheck.Elements(_device.Runtime).Select(e => e.Object.Name).Distinct().Order(StringComparer.Ordinal);
+        var camera = Camera.Main!.Transform;
+        return string.Join(' ', controls) + $" | body {BodyShown} {PublicClass.app!.app_id} | landmarks {Bones.dingzi?.Name ?? "none"} {Bones.qiu.Count} {SceneObject.Find(NewBone.CentreObjectName)?.Name ?? "none"}"
+            + $" {SceneObject.Find("FemurMarks(Clone)")?.Name ?? "none"} | picking {XT_TouchContorl.Instance!.isBone}"
+            + FormattableString.Invariant($" | camera {camera.Position.X:F4} {camera.Position.Y:F4} {camera.Position.Z:F4} pivot {camera.Parent!.Position.X:F4} {camera.Parent.Position.Y:F4} {camera.Parent.Position.Z:F4} {Rig.distance:F4}");
+    }
+
+    // A topic the host puts in place while the landmark view is open, its model loaded or still on its
+    // way, comes up as "SceneInit" opens it: the exit, search, bookmark, settings and tree buttons and
+    // the layer menu back, no landmark panel or femur, the body shown at its start view. The topic on
+    // screen asked for again is reset in the normal view too.
+    [Theory]
+    [InlineData("loadAB", "10001", true)]
+    [InlineData("start", "10001", false)]
+    [InlineData("loadAB", BodyTopics.WholeBody, true)]
+    public void A_topic_put_in_place_in_the_landmark_view_opens_as_SceneInit_opens_it(string command, string topic, bool loaded)
+    {
+        _device.Send("initMark", InitMark(LandmarkContent.FemurSet));
+        if (loaded)
+        {
+            _device.WaitFor(HostNotification.BoneLoaded.Name);
+        }
+
+        var initEnds = _device.NotificationNames.Count(n => n == HostNotification.InitEnd.Name);
+        _device.Send(command, topic);
+        _device.StepUntil(() => _device.NotificationNames.Count(n => n is "initEnd" or "reset") > initEnds);
+        _device.Step(30);
+        var inPlace = Screen();
+
+        _device.OpenTopic(topic == BodyTopics.WholeBody ? WholeBody : topic);
+        _device.Step(30);
+        Assert.Equal(Screen(), inPlace);
+        Assert.Equal(0, _device.NotificationNames.Count(n => n == HostNotification.BoneLoaded.Name) - (loaded ? 1 : 0));
     }
 
     [Fact]

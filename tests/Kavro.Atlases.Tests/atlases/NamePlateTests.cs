@@ -276,9 +276,10 @@ public sealed class NamePlateTests : IDisposable
                 // Give or take half a percent: the board is refitted only past a small change.
                 Assert.InRange(text.Pixels, least * 0.995f, most * 1.005f);
 
-                // Between the bounds the board keeps its size; past them it changes only as far as the bound.
+                // Between the bounds the board keeps the size its scene gave it (the start view may
+                // stand far enough to have grown it already); past them it changes only as far as the bound.
                 var (now, before) = (board.GetComponent<Renderer>()!.Bounds, placed[board]);
-                var grown = now.Size.X / before.Size.X;
+                var grown = board.GetComponent<ReadableBoard>()!.Factor;
                 Assert.True(MathF.Abs(grown - 1) < 1e-3f || MathF.Abs(text.Pixels - (grown > 1 ? least : most)) < 0.005f * most, $"{text} at {grown:F2} times its size");
 
                 // The edge that faces the bone, where the stick meets it, stays put.

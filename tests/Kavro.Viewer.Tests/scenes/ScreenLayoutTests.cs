@@ -34,8 +34,12 @@ public sealed record ScreenState(string Name, string[] Open, string[] Close, str
 /// panel (<see cref="ScreenLayoutTests.ExplainingPanels"/>) must leave in sight; <paramref name="Around"/>
 /// the body part the chosen structure lies on, which the view frames with it and no such panel may touch.
 /// </para>
-/// <para><paramref name="FramedAtOpening"/>: the opening view frames the topic's whole body in the viewer's free view.</para>
-public sealed record ScreenScene(string Name, Action<SampleDevice> Open, Action<SampleDevice> Select, IReadOnlyList<ScreenState> States, Action<string>? Served = null, string? Chosen = null, string? Around = null, bool FramedAtOpening = false);
+/// <para>
+/// <paramref name="FramedAtOpening"/>: the opening view, a framing of the viewer's own, frames the topic's
+/// whole body in the viewer's free view. <paramref name="OpensAtStoredView"/>: the opening view is the
+/// topic's stored start view, which shows the body whole on the screen and may run into the bars.
+/// </para>
+public sealed record ScreenScene(string Name, Action<SampleDevice> Open, Action<SampleDevice> Select, IReadOnlyList<ScreenState> States, Action<string>? Served = null, string? Chosen = null, string? Around = null, bool FramedAtOpening = false, bool OpensAtStoredView = false);
 
 /// <summary>
 /// Every screen of every model scene and of the picture books in the sizes of phones and tablets,
@@ -98,7 +102,7 @@ public sealed class ScreenLayoutTests
 
     public static readonly IReadOnlyDictionary<string, ScreenScene> Scenes = new Dictionary<string, ScreenScene>
     {
-        ["topic"] = new("topic", d => d.OpenTopic("10000"), d => d.Tap(d.PixelOf("Skull")), PickingToolbarStates, Chosen: "Skull", FramedAtOpening: true),
+        ["topic"] = new("topic", d => d.OpenTopic("10000"), d => d.Tap(d.PixelOf("Skull")), PickingToolbarStates, Chosen: "Skull", OpensAtStoredView: true),
         ["structure viewer"] = new("structure viewer", d => OpenModule(d, "model", BodyTopics.WholeBody, KavroScenes.StructureViewer), d => d.Tap(d.PixelOf("Skull")), PickingToolbarStates, Chosen: "Skull", FramedAtOpening: true),
         ["plate topic"] = new("plate topic", d => OpenWithButton(d, PlateTopic.ThirdNo, TopicAtlasKit.PlateButtonName), d => d.Tap(d.PixelOf("Skull")), [], Chosen: "Skull"),
         ["teaching plates"] = new("teaching plates", d => OpenWithButton(d, "10001", TopicAtlasKit.TeachingButtonName), ShowPlates, [], Chosen: "Tibia_L"),
@@ -196,10 +200,12 @@ public sealed class ScreenLayoutTests
 
         Look("opening");
 
-        // The opening view frames the topic's body whole in the part of the screen the interface leaves it.
-        if (scene.FramedAtOpening && PublicClass.Transform_parent?.SceneObject is { } opened)
+        // The opening view frames the topic's body whole in the part of the screen the interface leaves
+        // it; a stored start view, the content's, keeps it on the screen.
+        if (PublicClass.Transform_parent?.SceneObject is { } opened)
         {
-            faults.AddRange(ScreenLayoutCheck.OutOfFreeView(opened).Select(f => "opening: " + f));
+            var framing = scene.FramedAtOpening ? ScreenLayoutCheck.OutOfFreeView(opened) : scene.OpensAtStoredView ? ScreenLayoutCheck.OffTheScreen(opened) : [];
+            faults.AddRange(framing.Select(f => "opening: " + f));
         }
 
         scene.Select(device);

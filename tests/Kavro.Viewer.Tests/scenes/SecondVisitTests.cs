@@ -190,13 +190,13 @@ public sealed class SecondVisitTests : IDisposable
         Assert.Equal(first, Slider());
     }
 
-    // The topic zoomed out and put back to its stored start view, which steps back to stand clear of
-    // the bars, by the reset button or by the host asking for the topic on screen again: the
-    // slider stands at the camera's distance, on the next visit as on the first.
+    // The topic zoomed out and put back to its stored start view, by the reset button or by the host
+    // asking for the topic on screen again: the slider stands at the camera's distance, on the next
+    // visit as on the first.
     [Theory]
     [InlineData("the reset button")]
     [InlineData("loadAB of the topic on screen")]
-    public void The_distance_slider_follows_the_step_back_of_a_reset_to_the_stored_view(string reset)
+    public void The_distance_slider_follows_a_reset_to_the_stored_view(string reset)
     {
         (float Slider, float Camera) ZoomedOutAndReset()
         {
@@ -254,6 +254,26 @@ public sealed class SecondVisitTests : IDisposable
         _device.Click("CloseButton");
         _device.StepUntilTheViewStands();
         Assert.Equal(opened, Camera.Main.Transform.LocalPosition);
+    }
+
+    // The structure tree open when the host puts another topic in place: its rows are the new
+    // topic's, and the eye of each shows its structures shown, as it does for the tree opened anew.
+    [Theory]
+    [InlineData(SkeletonId)]
+    [InlineData(OrgansId)]
+    public void The_tree_open_across_a_topic_put_in_place_shows_its_structures_shown(string topic)
+    {
+        Open(KavroScenes.TopicScene);
+        _device.Click("StructureTreeButton");
+        _device.Step(2);
+
+        _device.Send("loadAB", topic);
+        _device.WaitFor(HostNotification.InitEnd.Name);
+        _device.Step(2);
+
+        var rows = SceneObject.Find("SearchTreePanel")!.GetComponentsInChildren<MenuControl>().Where(r => r.SceneObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(rows);
+        Assert.All(rows, r => Assert.True(r.eyeOpen && r.eye!.GetComponent<Image>()!.Color == MenuControl.EyeOpenColor, $"the eye of {r.LabelName} shows its structures hidden"));
     }
 
     // A tap on a button whose panel slides, and the frames of the slide.

@@ -154,6 +154,68 @@ public sealed class ToolbarInTopicSceneTests : IDisposable
         Assert.Equal(HostNotification.Model.Name, _device.NotificationNames[^1]);
     }
 
+    // The tree's button pressed again closes the panel as its close button does, the view coming back
+    // as it stood, from the search results too; the next press opens it on the tree.
+    [Fact]
+    public void The_tree_button_pressed_again_closes_the_tree_and_the_view_comes_back()
+    {
+        _device.OpenTopic(WholeBodyId);
+        _device.StepUntilTheViewStands();
+        var panel = LoadModel.instance!.tree_panel!;
+        var search = panel.GetComponentInChildren<SearchStructTree>(includeInactive: true)!;
+        var view = Camera.Main!.Transform.LocalPosition;
+
+        _device.Click("StructureTreeButton");
+        _device.StepUntilTheViewStands();
+        Assert.True(panel.ActiveSelf);
+        Assert.NotEqual(view, Camera.Main.Transform.LocalPosition);
+        _device.Click("StructureTreeButton");
+        _device.StepUntilTheViewStands();
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(view, Camera.Main.Transform.LocalPosition);
+
+        _device.Click("StructureTreeButton");
+        _device.Click("SwitchButton");
+        Assert.True(search.newSearch!.ActiveSelf);
+        _device.Click("StructureTreeButton");
+        Assert.False(panel.ActiveSelf);
+        _device.Click("StructureTreeButton");
+        Assert.True(panel.ActiveSelf && search.oldSearch!.ActiveSelf);
+    }
+
+    // The screen turned with the tree open: the body is framed beside the tree as large as when the
+    // tree opens on the turned screen, and the tree closed puts the view back where it stood before it
+    // opened; opened again, the view makes way again.
+    [Theory]
+    [InlineData(720, 1280, "landscape")]
+    [InlineData(1280, 720, "portrait")]
+    public void The_screen_turned_with_the_tree_open_frames_the_body_as_the_tree_opened_there(int width, int height, string turn)
+    {
+        _device.Runtime.Platform.SetScreenSize(width, height);
+        _device.OpenTopic(WholeBodyId);
+        _device.StepUntilTheViewStands();
+        var view = Camera.Main!.Transform.LocalPosition;
+        var panel = LoadModel.instance!.tree_panel!;
+        var body = PublicClass.Transform_parent!.SceneObject;
+        _device.Click("StructureTreeButton");
+        _device.StepUntilTheViewStands();
+
+        _device.Send(turn);
+        _device.StepUntilTheViewStands();
+        Assert.Empty(ScreenLayoutCheck.FramedBesideFaults(panel, body, []));
+        var turned = ScreenLayoutCheck.ScreenBox(body)!.Value.Height;
+        _device.Click("CloseButton");
+        _device.StepUntilTheViewStands();
+        Assert.Equal(view, Camera.Main.Transform.LocalPosition);
+
+        // Opened again on the turned screen, the view makes way again.
+        _device.Click("StructureTreeButton");
+        _device.StepUntilTheViewStands();
+        Assert.Empty(ScreenLayoutCheck.FramedBesideFaults(panel, body, []));
+        var opened = ScreenLayoutCheck.ScreenBox(body)!.Value.Height;
+        Assert.InRange(turned, opened * 0.97f, opened * 1.03f);
+    }
+
     // The topic's record puts the camera back where the start view put it, after the user turned
     // away; the topic whose record stores no view keeps the view the user left.
     [Theory]

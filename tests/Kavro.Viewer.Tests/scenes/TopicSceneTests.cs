@@ -59,15 +59,14 @@ public sealed class TopicSceneTests : IDisposable
         Assert.Equal(KavroScenes.TopicScene, root.SceneObject.Scene!.Name);
         Assert.Null(AsyncLoadModel.instance!.showInfo.Alive());
 
-        // The start view of the topic row, the camera panned and stepped back from it as far as the
-        // body needs to stand whole clear of the bars, and the rig's orbit state taken from it.
+        // The start view of the topic row, and the rig's orbit state taken from it.
         var camera = Camera.Main!;
-        AssertNear(new Vector3(0, 0.9f, 0), camera.Transform.Parent!.Position);
+        var pose = camera_params.FromJson(LoadAndInitAB.instance.tmpssp2.camera_params)!;
+        AssertNear(pose.camera_pos.ToVector3(), camera.Transform.Position);
+        AssertNear(pose.camera_parent_pos.ToVector3(), camera.Transform.Parent!.Position);
         Assert.True(Vector3.Dot(camera.Transform.Forward, -Vector3.UnitZ) > 0.999f, "the camera faces the body's front as the row has it");
         var rig = Interaction.instance!;
-        AssertNear(new Vector3(0, 0, camera.Transform.LocalPosition.Z), new Vector3(rig.x, rig.y, rig.distance));
-        Assert.InRange(rig.distance, 2.6f, 2.6f * 1.1f);
-        Assert.Empty(ScreenLayoutCheck.OutOfFreeView(root.SceneObject));
+        AssertNear(new Vector3(0, 0, pose.camera_pos.z - pose.camera_parent_pos.z), new Vector3(rig.x, rig.y, rig.distance));
 
         _device.Raw(HostSettings.MessagePrefix + new JsonObject { ["id"] = id, ["seq"] = "end", ["name"] = "initEnd", ["data"] = "ok" }.ToJsonString());
         Assert.Contains("message : ok", _device.Harness.LogText);
@@ -341,7 +340,10 @@ public sealed class TopicSceneTests : IDisposable
         _device.OpenTopic(WholeBodyId);
 
         Assert.Null(AsyncLoadModel.instance!.showInfo.Alive());
-        Assert.True(Vector3.Distance(new Vector3(0, 0.9f, -2.6f), Camera.Main!.Transform.Position) > 0.5f);
+        // The camera stands where the engine's fit put it, not at the sample's stored view.
+        var stored = BodyTopics.All(BodyContent.Parts).First(t => t.NounNo == BodyTopics.WholeBody).Camera!;
+        Assert.True(Vector3.Distance(stored.camera_pos.ToVector3(), Camera.Main!.Transform.Position) > 0.05f, $"the camera stands at {Camera.Main.Transform.Position}");
+        Assert.Equal(Interaction.instance!.fix_dis, Camera.Main.Transform.LocalPosition.Z, 3);
         Assert.Equal(BodyContent.Parts.Count, Engine.Models.Count);
     }
 

@@ -9,7 +9,7 @@ namespace Kavro.Atlases;
 /// A request the view cannot serve (unreadable data, a set without a row, a model missing from the
 /// bundle) is logged and leaves or brings back the normal view.
 /// </summary>
-public sealed class NewBone : Component
+public sealed class NewBone : Component, ILandmarkView
 {
     public const string LandmarkBundle = "MarkBone/markmodel";
     public const string MarkerTag = "mark";
@@ -54,6 +54,7 @@ public sealed class NewBone : Component
     protected override void OnCreated()
     {
         instance = this;
+        SceneAtlases.Landmarks = this;
         db_path = PublicClass.kavro_db_path + "/" + SceneModels.MainDatabase;
     }
 
@@ -63,10 +64,7 @@ public sealed class NewBone : Component
     /// </summary>
     public void initmark(string? msg)
     {
-        if (_open || boneLeftUI.Alive() is { ActiveSelf: true })
-        {
-            CloseBoneMarkers();
-        }
+        LeaveView();
 
         if (initMessage.Read(msg) is not { } message)
         {
@@ -88,6 +86,15 @@ public sealed class NewBone : Component
         initmessage = message;
         searchBtn.Alive()?.SetActive(false);
         ShowBoneMarkers(message.mark_noun_no!);
+    }
+
+    /// <summary>An open landmark view (its model loaded or still loading) closes, as "markBack" closes it.</summary>
+    public void LeaveView()
+    {
+        if (_open || boneLeftUI.Alive() is { ActiveSelf: true })
+        {
+            CloseBoneMarkers();
+        }
     }
 
     /// <summary>

@@ -11,12 +11,21 @@ public static class SceneAtlases
     private static object? s_regions;
     private static object? s_acupoints;
     private static object? s_acupuncture;
+    private static object? s_landmarks;
 
     public static void ResetForNewProcess()
     {
         s_regions = null;
         s_acupoints = null;
         s_acupuncture = null;
+        s_landmarks = null;
+    }
+
+    /// <summary>The bone-landmark view of the topic scene, while it lasts.</summary>
+    public static ILandmarkView? Landmarks
+    {
+        get => s_landmarks is EngineObject { IsDestroyed: false } and ILandmarkView live ? live : null;
+        set => s_landmarks = value;
     }
 
     /// <summary>The region-label atlas, while it lasts.</summary>

@@ -84,6 +84,31 @@ public sealed class LoadModel : Component
         RefreshEyes();
     }
 
+    /// <summary>
+    /// The tree button: shows the panel, or, pressed again while it shows, closes it as its close
+    /// button does, from the search results too, so that it opens on the tree the next time.
+    /// </summary>
+    public void SwitchSearchTreePanel()
+    {
+        if (tree_panel.Alive() is not { ActiveSelf: true } panel)
+        {
+            OpenSearchTreePanel();
+            return;
+        }
+
+        if (panel.GetComponentInChildren<SearchStructTree>() is not { } search)
+        {
+            panel.SetActive(false);
+            return;
+        }
+
+        search.CloseSearchTreePanel();
+        if (panel.ActiveSelf)
+        {
+            search.CloseSearchTreePanel();
+        }
+    }
+
     /// <summary>Whether the tree was made for the engine of the scene as it stands.</summary>
     public bool IsCurrent => SceneModels.instance.Alive() is { } engine && engine == _builtFor && engine.Models.Count == _builtCount;
 
@@ -148,6 +173,10 @@ public sealed class LoadModel : Component
         {
             AddTopRow(element.GetAttribute("name"));
         }
+
+        // A row comes from the template with its eye drawn neither open nor closed: made while the
+        // panel shows (another topic put in place), it would stay so until the next press.
+        RefreshEyes();
     }
 
     private XmlElement? ReadTreeFile()

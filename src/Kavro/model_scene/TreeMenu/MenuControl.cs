@@ -11,8 +11,10 @@ public sealed class MenuControl : Component
     /// <summary>Local degrees about z of the arrow of an opened row; a closed row's arrow is at 0.</summary>
     public const float OpenArrowDegrees = -90f;
 
-    private static readonly Color EyeOpenColor = new(0.2f, 0.55f, 0.9f, 1f);
-    private static readonly Color EyeClosedColor = new(0.55f, 0.55f, 0.55f, 0.45f);
+    /// <summary>The eye of a row with a structure under it shown, and of one with all of them hidden.</summary>
+    public static readonly Color EyeOpenColor = new(0.2f, 0.55f, 0.9f, 1f);
+
+    public static readonly Color EyeClosedColor = new(0.55f, 0.55f, 0.55f, 0.45f);
 
     /// <summary>The message a selected row sends to itself and its ancestors: the search panel closes.</summary>
     public const string SearchCompleteMessage = "SearchCompleteClick";

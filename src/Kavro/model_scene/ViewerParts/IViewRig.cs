@@ -45,7 +45,4 @@ public interface IViewRig
 
     /// <summary>Re-derives by the rule that the stored roll <paramref name="roll"/> selects.</summary>
     void Rederive(float roll);
-
-    /// <summary>The orbit distance and the distance slider taken from the camera, which the engine moved along its line of sight.</summary>
-    void FollowCameraDistance();
 }

@@ -9,7 +9,7 @@ namespace Kavro.Scenes;
 /// <param name="ResultRows">The search results' rows: the content of their virtual list.</param>
 /// <param name="RowTemplate">The row template "Catalog" the tree makes its rows from.</param>
 /// <param name="SearchField">The search text, searched again at each change.</param>
-/// <param name="OpenButton">Opens the panel ("StructureTreeButton").</param>
+/// <param name="OpenButton">Opens the panel, and closes it again ("StructureTreeButton").</param>
 /// <param name="SwitchButton">Switches between the tree and the search results.</param>
 /// <param name="CloseButton">Closes the panel.</param>
 public sealed record TreeAndSearchParts(
@@ -57,7 +57,7 @@ public static class TreeAndSearchKit
         var tree = UiFactory.CreateObject("LoadModel", canvas).AddComponent<LoadModel>();
         var hostLists = UiFactory.CreateObject("ModelSearch", canvas).AddComponent<ModelSearch>();
 
-        var open = ModelSceneKit.TopBarButton(canvas.SceneObject.GetComponent<Canvas>()!, "StructureTreeButton", "结构", "Tree", slot: 0, tree.OpenSearchTreePanel);
+        var open = ModelSceneKit.TopBarButton(canvas.SceneObject.GetComponent<Canvas>()!, "StructureTreeButton", "结构", "Tree", slot: 0, tree.SwitchSearchTreePanel);
 
         // Over the view beside the toolbar's columns, whose button closes it again.
         var panel = UiFactory.CreateObject("SearchTreePanel", canvas);

@@ -82,7 +82,9 @@ public sealed class ExplainedViewFrame : Component
     {
         if (Instance.Alive() is { } frame && frame._way?.Panel != panel)
         {
+            // Opened again where it stood before, it makes way again, though nothing else changed.
             frame._way = new Way(panel);
+            frame._framedFor = default;
         }
     }
 
@@ -221,7 +223,7 @@ public sealed class ExplainedViewFrame : Component
     {
         var topic = TopicBody;
         var world = explained is { } e ? (e.Chosen is { } c ? SceneModels.DrawnBounds(c) : e.Region) : topic is { } whole ? SceneModels.DrawnBounds(whole) : null;
-        if (world is not { } bounds || ScreenBox(camera, bounds) is not { } box || Interaction.instance.Alive() is not { } rig)
+        if (world is not { } bounds || Interaction.instance.Alive() is not { } rig)
         {
             return;
         }
@@ -231,6 +233,20 @@ public sealed class ExplainedViewFrame : Component
         if (way.Framed is not null && way.Framed != topic)
         {
             way.Before = null;
+        }
+
+        // Framed again for the same body (the screen turned, the panel moved), the view starts from
+        // where it stood before it made way, unless it was moved since: a framing only steps back, so
+        // one made for a narrower room would keep the body that small.
+        if (way.Before is { } before && way.After is { } after && camera.Transform.LocalPosition == after)
+        {
+            rig.distance = before.Distance;
+            camera.Transform.LocalPosition = before.Local;
+        }
+
+        if (ScreenBox(camera, bounds) is not { } box)
+        {
+            return;
         }
 
         way.Framed = topic;

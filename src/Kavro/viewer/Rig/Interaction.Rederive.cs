@@ -97,13 +97,6 @@ public sealed partial class Interaction
         ShowDistance();
     }
 
-    /// <summary>The distance taken from the camera, which was moved along its line of sight, and shown on the slider; the angles stay.</summary>
-    public void FollowCameraDistance()
-    {
-        distance = Transform.LocalPosition.Z;
-        ShowDistance();
-    }
-
     // The distance slider shows the distance of the pose the rig now takes its state from, within
     // the zoom limits in force then, whatever the slider showed in an earlier scene or topic.
     private void ShowDistance() => XT_MouseFollowRotation.instance.ShowDistance(Transform.LocalPosition.Z);

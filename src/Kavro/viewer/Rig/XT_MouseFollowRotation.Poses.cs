@@ -38,7 +38,6 @@ public sealed partial class XT_MouseFollowRotation
         pivot.LocalPosition = PublicTools.Str2Vector3(row.camParentPos);
         pivot.Rotation = Euler.ToQuaternion(PublicTools.Str2Vector3(row.camParentRot));
         Transform.LocalPosition = new Vector3(0, 0, PublicTools.Str2Vector3(row.camPos).Z);
-        SceneModels.StepBackIntoFreeView(PublicClass.Transform_parent);
         Interaction.instance.Alive()?.Rederive();
     }
 
