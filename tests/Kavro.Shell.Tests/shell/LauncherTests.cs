@@ -128,7 +128,7 @@ public sealed class LauncherTests
                 address = "file:///etc/hostname";
                 break;
             case "no server":
-                address = "http://127.0.0.1:1/modules/broken.zip";
+                address = NoServer.Address + "modules/broken.zip";
                 break;
             case "not an archive":
                 device.Serve("res/modules/broken.zip", ServedFolder.Bytes(5000, seed: 3));
@@ -263,6 +263,9 @@ public sealed class LauncherTests
     public async Task A_second_app_in_the_frame_of_a_first_ends_it_and_only_its_own_failure_is_named(string first)
     {
         await using var device = await LauncherDevice.StartAsync();
+
+        // The package comes slowly, so that the second "app" finds its download under way.
+        device.Server.AddFault("modules/" + SampleModules.MedicalPackage, ServerFault.Slow);
         device.Launch(first == "model" ? $$"""{"app_type":"model","app_id":"{{BodyTopics.Organs}}"}""" : SampleModules.MedicalDescriptor(device.ContentBase));
         device.Launch("""{"app_type":"nonesuch","app_id":"SA0101047"}""");
         device.WaitForFailure();
