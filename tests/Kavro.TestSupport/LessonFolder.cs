@@ -74,7 +74,7 @@ public static class LessonFolder
     /// Opens the lesson player on <paramref name="folder"/> as the launcher leaves it (the folder
     /// without "/", the lesson's address) and steps, through the device, the frame that loads the scene.
     /// </summary>
-    public static void Open(HeadlessDevice device, string folder, string address = "http://127.0.0.1:1/lesson")
+    public static void Open(HeadlessDevice device, string folder, string address = NoServer.Address + "lesson")
     {
         PPTGlobal.PPTPath = folder.TrimEnd('/');
         PublicClass.PPT_Url = address;

@@ -23,12 +23,12 @@ public static class StartupFixture
 
     /// <summary>
     /// The sample package, copied into <paramref name="data"/>; its picture books' content server is
-    /// one nothing answers at, so no test reaches a server someone runs on this machine.
+    /// one that refuses every connection, so no test reaches a server someone runs on this machine.
     /// </summary>
     public static void WriteSamplePackage(string data)
     {
         ProcessFolders.CopyTree(SamplePackageFolder, data);
-        File.WriteAllText(Path.Combine(data, InitSource.ServerConfigFile), "http://127.0.0.1:1");
+        File.WriteAllText(Path.Combine(data, InitSource.ServerConfigFile), NoServer.Authority);
     }
 
     /// <summary>

@@ -24,8 +24,8 @@ public sealed class SystemHarness : IDisposable
     public static readonly DateTimeOffset FixedNow = new(2026, 12, 18, 9, 30, 15, TimeSpan.Zero);
 
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
-    /// <summary>A server-list address nothing answers at: a test that boots the start-up never reaches a server someone runs on this machine.</summary>
-    public const string NoServerList = "http://127.0.0.1:1/" + KavroSettings.ServerListPath;
+    /// <summary>A server-list address that refuses every connection: a test that boots the start-up never reaches a server someone runs on this machine.</summary>
+    public const string NoServerList = NoServer.Address + KavroSettings.ServerListPath;
 
     /// <summary>
     /// The real time a frame takes at least while a transfer waits: far less than the frame's own

@@ -96,6 +96,12 @@ public sealed class Model : ThreeLooks
         Transform.Position = pos;
     }
 
+    /// <summary>
+    /// Drops the copies made of the materials a module put on the structure (and the textures they
+    /// hold): the module has gone, and the next one makes its own.
+    /// </summary>
+    public void ForgetOwnCopies() => _ownCopies = null;
+
     /// <summary>The renderer's current material as this structure's own copy, made once per asset.</summary>
     private Material? OwnMaterial()
     {

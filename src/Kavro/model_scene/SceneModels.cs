@@ -144,7 +144,8 @@ public sealed partial class SceneModels : Component
         camParentRot = Vector3.Zero;
         DebugLog.DebugLogInfo("scopeList count :" + scopeList.Count);
         destoryTempParent();
-        PublicClass.Transform_parent.Alive()?.SceneObject.SetActive(true);
+        _shownRoot = PublicClass.Transform_parent.Alive();
+        _shownRoot?.SceneObject.SetActive(true);
         init_scene_model_name = [.. initList];
         scope_scene_model_name = [.. scopeList];
         Models.Clear();
@@ -409,7 +410,11 @@ public sealed partial class SceneModels : Component
 
     // ---- the model root ------------------------------------------------------------------------
 
-    public void openTempParent() => SetRootActive(true);
+    public void openTempParent()
+    {
+        _shownRoot = PublicClass.Transform_parent.Alive() ?? _shownRoot;
+        SetRootActive(true);
+    }
 
     public void closeTempParent() => SetRootActive(false);
 

@@ -95,6 +95,26 @@ public sealed class NamePlateTests : IDisposable
         Assert.Equal(NamePlateSet.Holders.Count, Teaching.pai.Count);
     }
 
+    // No model root set: the first switch-on builds the plates all the same, and they stay built
+    // (the same plates) through switching off and on again.
+    [Fact]
+    public void Teaching_mode_builds_its_plates_at_the_first_switch_on_where_no_model_root_is_set()
+    {
+        _device.OpenTopic(WholeBody);
+        PublicClass.Transform_parent = null;
+
+        Teaching.OpenORCloseEdu();
+        var built = Teaching.pai.ToList();
+        Assert.Equal(NamePlateSet.Holders.Count, built.Count);
+        ShowInPanel("Skull");
+        Assert.Equal(["Skull"], Shown);
+
+        Teaching.OpenORCloseEdu();
+        Teaching.OpenORCloseEdu();
+        Assert.Equal(built, Teaching.pai);
+        Assert.Empty(Shown);
+    }
+
     // The host puts another topic in place of one whose plates were built: switched on again, or
     // left on, teaching mode puts up the new topic's plates on its own structures, as it did first.
     [Theory]

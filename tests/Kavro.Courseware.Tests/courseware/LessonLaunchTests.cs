@@ -26,7 +26,7 @@ public sealed class LessonLaunchTests
         device.Step();
 
         // Offline the launcher sets no lesson folder: the one left behind must not be played instead.
-        device.Send("app", """{"app_type":"microlesson","app_id":"NEW","app_version":"1","ab_path":"http://127.0.0.1:1/lessons/NEW"}""");
+        device.Send("app", $$"""{"app_type":"microlesson","app_id":"NEW","app_version":"1","ab_path":"{{NoServer.Address}}lessons/NEW"}""");
         device.WaitFor("back", 2000);
 
         // The line names the whole path of the lesson's document, and why nothing was read there.

@@ -11,7 +11,9 @@ namespace Kavro.Tests.Examples;
 /// read to its end. Each "wait" of the script is met by the notification it names, in order, and
 /// each picture it takes shows a scene rather than an empty screen. A script that speaks to <c>kavro serve</c> at its default address
 /// gets the sample's server folder from a content server of its own on a free port of 127.0.0.1:
-/// its copy of the script names that port, and the run is given it with --server. A script whose
+/// its copy of the script names that port, and the run is given it with --server. A script that
+/// runs on its own is given a --server that refuses every connection, so that it starts offline, as
+/// the README's run does with no server up, whatever listens on port 8000 of this machine. A script whose
 /// first line is "# after NAME" is a later run on the device NAME left: NAME runs first on the same folder.
 /// </summary>
 public sealed class ExampleScriptTests : IDisposable
@@ -136,6 +138,23 @@ public sealed class ExampleScriptTests : IDisposable
         Assert.Empty(twice);
     }
 
+    // An example that runs on its own, run as the suite runs it, with a listener of this test on port
+    // 8000 where it can take the port: the run sends it nothing, and its log names no request there.
+    [Fact]
+    public async Task An_example_that_runs_on_its_own_reaches_no_server_on_the_default_port()
+    {
+        using var watch = DefaultPortWatch.TryStart();
+
+        await The_example_runs_to_its_end_and_meets_every_wait("topic.kscript", DefaultScreen);
+
+        if (watch is not null)
+        {
+            Assert.Equal(0, watch.Ours);
+        }
+
+        Assert.DoesNotContain(new Uri(DefaultServer).Authority, File.ReadAllText(Path.Combine(Home, "temp", "app.log")), StringComparison.Ordinal);
+    }
+
     [Theory]
     [MemberData(nameof(Scripts))]
     public async Task The_example_runs_to_its_end_and_meets_every_wait(string script, string screen)
@@ -157,7 +176,7 @@ public sealed class ExampleScriptTests : IDisposable
             string[] screenArgs = screen == DefaultScreen ? [] : ["--screen", screen];
             if (server is null)
             {
-                return ["run", "--home", Home, "--out", pictures, .. screenArgs, "--script", scriptPath];
+                return ["run", "--home", Home, "--out", pictures, .. screenArgs, "--server", NoServer.Address, "--script", scriptPath];
             }
 
             var copy = Path.Combine(_work, "run-" + Path.GetFileName(scriptPath));

@@ -167,6 +167,34 @@ public class DownloadJobTests
         Assert.Equal(1, result.Calls);
     }
 
+    [Fact]
+    public async Task A_job_for_the_target_of_one_it_replaced_waits_for_that_one_to_let_go_of_the_temporary_file()
+    {
+        await using var served = await ServedFolder.StartAsync();
+        var notes = ServedFolder.Bytes(150_000, 5);
+        var archive = ZipFixture.Build([new ZipItem("notes.txt", notes)]);
+        var url = served.Serve("pack.zip", archive);
+        served.Server.SlowPause = TimeSpan.FromSeconds(2);
+        served.Server.AddFault("pack.zip", ServerFault.Slow);
+        var target = served.Home.HomeRoot + "pack.zip";
+
+        // The first stops half-way through its body; the second is started as the first is cancelled.
+        var replaced = new HttpDownLoad();
+        var first = Run(replaced, url, target, subDir: true);
+        while (replaced.progress == 0)
+        {
+            await Task.Delay(2);
+        }
+
+        replaced.Close();
+        var second = await Run(new HttpDownLoad(), url, target, subDir: true);
+
+        Assert.True(second.Ok, second.Error?.ToString());
+        Assert.Null((await first).Error);
+        Assert.Equal(notes, File.ReadAllBytes(served.Home.HomeRoot + "pack/notes.txt"));
+        Assert.False(File.Exists(target + ".temp"));
+    }
+
     [Theory]
     [InlineData("pack.ZIP", false, "")]
     [InlineData("pack.v2.zip", true, "pack/")]

@@ -25,7 +25,7 @@ public sealed partial class FirstRunConsoleTests : IDisposable
         File.WriteAllText(script, "wait title 3000\nsend SceneInit {\"sceneName\":\"zhongyiyao_kavro\",\"appID\":\"10000\"}\nwait initEnd\n");
         var error = new StringWriter();
 
-        var exit = Kavro.Host.Program.Run(["run", "--home", home, "--data", SampleDevice.Package, "--server", "http://127.0.0.1:1/", "--script", script],
+        var exit = Kavro.Host.Program.Run(["run", "--home", home, "--data", SampleDevice.Package, "--server", NoServer.Address, "--script", script],
             TextReader.Null, new StringWriter(), error);
 
         var lines = error.ToString().TrimEnd().Split('\n');

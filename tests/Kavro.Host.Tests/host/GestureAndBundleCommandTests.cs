@@ -25,7 +25,7 @@ public sealed class GestureAndBundleCommandTests : IDisposable
     }
 
     private string[] RunArgs(params string[] extra) =>
-        ["run", "--home", Path.Combine(_root, "home"), "--data", Path.Combine(_root, "data"), "--script", "-", "--server", "http://127.0.0.1:1/", .. extra];
+        ["run", "--home", Path.Combine(_root, "home"), "--data", Path.Combine(_root, "data"), "--script", "-", "--server", NoServer.Address, .. extra];
 
     [Fact]
     public void A_script_that_taps_and_drags_ends_with_a_shot_of_the_screen()

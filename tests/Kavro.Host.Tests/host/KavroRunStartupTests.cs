@@ -60,7 +60,7 @@ public sealed class KavroRunStartupTests : IDisposable
     [Fact]
     public void With_no_server_answering_start_up_still_reaches_the_launcher_within_the_fallback()
     {
-        Assert.Equal(0, Run("http://127.0.0.1:1/", "frames 200\n"));
+        Assert.Equal(0, Run(NoServer.Address, "frames 200\n"));
         var log = LogText;
         Assert.Contains("start  --------------------离线启动 timer ", log, StringComparison.Ordinal);
         Assert.Contains("--------------------ReadModelInfo", log, StringComparison.Ordinal);
@@ -83,7 +83,7 @@ public sealed class KavroRunStartupTests : IDisposable
             () => File.WriteAllText(database, "not a database, as a failed copy may leave one"),
             "send SceneInit {\"sceneName\":\"zhongyiyao_kavro\",\"appID\":\"10000\"}\nframes 30\n");
 
-        var exit = Program.Run(["run", "--quiet", "--home", Home, "--data", Data, "--server", "http://127.0.0.1:1/", "--script", "-"], script, new StringWriter(), error);
+        var exit = Program.Run(["run", "--quiet", "--home", Home, "--data", Data, "--server", NoServer.Address, "--script", "-"], script, new StringWriter(), error);
 
         Assert.Equal(0, exit);
         var errors = error.ToString().Split('\n').Where(l => l.StartsWith("[error", StringComparison.Ordinal)).ToList();
@@ -108,7 +108,7 @@ public sealed class KavroRunStartupTests : IDisposable
         var error = new StringWriter();
         const string script = "wait title 3000\nsend SceneInit {\"sceneName\":\"zhongyiyao_kavro\",\"appID\":\"10000\"}\nwait initEnd\n";
 
-        var exit = Program.Run(["run", "--quiet", "--home", Home, "--data", Data, "--server", "http://127.0.0.1:1/", "--script", "-"], new StringReader(script), new StringWriter(), error);
+        var exit = Program.Run(["run", "--quiet", "--home", Home, "--data", Data, "--server", NoServer.Address, "--script", "-"], new StringReader(script), new StringWriter(), error);
 
         Assert.True(exit == 0, error.ToString());
         Assert.Equal(
@@ -152,9 +152,9 @@ public sealed class KavroRunStartupTests : IDisposable
     }
 
     [Theory]
-    [InlineData("http://127.0.0.1:8123/", "http://127.0.0.1:8123/kavro-jiepao-prod/server?type=0")]
-    [InlineData("http://127.0.0.1:8123", "http://127.0.0.1:8123/kavro-jiepao-prod/server?type=0")]
-    [InlineData("http://127.0.0.1:8123/lists/servers.json", "http://127.0.0.1:8123/lists/servers.json")]
+    [InlineData(NoServer.Address, NoServer.Address + "kavro-jiepao-prod/server?type=0")]
+    [InlineData(NoServer.Authority, NoServer.Address + "kavro-jiepao-prod/server?type=0")]
+    [InlineData(NoServer.Address + "lists/servers.json", NoServer.Address + "lists/servers.json")]
     public void The_server_option_names_the_api_host_or_the_list_itself(string server, string list)
     {
         Assert.Equal(0, Run(server, "frames 1\n"));

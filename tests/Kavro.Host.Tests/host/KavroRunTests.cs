@@ -28,8 +28,8 @@ public sealed class KavroRunTests : IDisposable
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        // No server answers at port 1: a run never reaches a server someone runs on this machine.
-        string[] server = extra.Contains("--server") ? [] : ["--server", "http://127.0.0.1:1/"];
+        // Every connection is refused: a run never reaches a server someone runs on this machine.
+        string[] server = extra.Contains("--server") ? [] : ["--server", NoServer.Address];
         string[] args = ["run", "--home", Path.Combine(_root, "home"), "--data", Path.Combine(_root, "data"), "--script", "-", .. server, .. extra];
         var exit = Kavro.Host.Program.Run(args, new StringReader(script), output, error);
         return (exit, output.ToString(), error.ToString());

@@ -44,7 +44,7 @@ public sealed class LiveScriptTests : IDisposable
         };
         foreach (var arg in (string[])[
             Path.Combine(AppContext.BaseDirectory, "Kavro.Host.dll"), "run", "--home", Path.Combine(_root, "home"), "--data", SampleDevice.Package,
-            "--server", "http://127.0.0.1:1/", "--out", _root, "--script", "-"])
+            "--server", NoServer.Address, "--out", _root, "--script", "-"])
         {
             start.ArgumentList.Add(arg);
         }
@@ -99,7 +99,7 @@ public sealed class LiveScriptTests : IDisposable
         var script = Path.Combine(again, "written.kscript");
         File.WriteAllLines(script, written);
         var notifications = new StringWriter();
-        var exit = Kavro.Host.Program.Run(["run", "--home", Path.Combine(again, "home"), "--data", SampleDevice.Package, "--server", "http://127.0.0.1:1/",
+        var exit = Kavro.Host.Program.Run(["run", "--home", Path.Combine(again, "home"), "--data", SampleDevice.Package, "--server", NoServer.Address,
             "--out", again, "--script", script], TextReader.Null, notifications, new StringWriter());
         Assert.Equal(0, exit);
         Assert.Equal(read, notifications.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));

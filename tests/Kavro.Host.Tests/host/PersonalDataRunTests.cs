@@ -59,7 +59,7 @@ public sealed class PersonalDataRunTests : IDisposable
         await using (var server = await ContentServer.StartAsync(folder, requestLog: TextWriter.Synchronized(printed)))
         {
             SampleServerFolder.Write(folder, Data, server.BaseAddress + "res/");
-            var address = served ? server.BaseAddress.ToString() : "http://127.0.0.1:1/";
+            var address = served ? server.BaseAddress.ToString() : NoServer.Address;
             Run(address, Script, outputs);
             Run(address, "frames 10\n", outputs);
             Assert.Equal(served, server.Requests.Any(r => r.Contains("device=" + DeviceId, StringComparison.Ordinal)));

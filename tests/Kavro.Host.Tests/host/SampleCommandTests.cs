@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Kavro.Host;
 using Kavro.Samples;
+using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.Host;
 
@@ -102,20 +103,20 @@ public sealed class SampleCommandTests : IDisposable
         var home = Path.Combine(_root, "home");
         var cache = Path.Combine(home, "temp", "sample-data");
 
-        var (exit, _, error) = Command("run", "--home", home, "--script", "-", "--server", "http://127.0.0.1:1/");
+        var (exit, _, error) = Command("run", "--home", home, "--script", "-", "--server", NoServer.Address);
         Assert.Equal(0, exit);
         Assert.Contains("writing the sample package into " + cache, error);
         Assert.True(File.Exists(Path.Combine(cache, "db", "kavroi.db")));
         var marker = Path.Combine(cache, "left by the first run");
         File.WriteAllText(marker, "x");
 
-        var (again, _, quiet) = Command("run", "--home", home, "--script", "-", "--server", "http://127.0.0.1:1/");
+        var (again, _, quiet) = Command("run", "--home", home, "--script", "-", "--server", NoServer.Address);
         Assert.Equal(0, again);
         Assert.DoesNotContain("writing the sample package", quiet);
         Assert.True(File.Exists(marker));
 
         File.WriteAllText(cache + ".stamp", "an older generator");
-        Command("run", "--home", home, "--script", "-", "--server", "http://127.0.0.1:1/");
+        Command("run", "--home", home, "--script", "-", "--server", NoServer.Address);
         Assert.False(File.Exists(marker));
         Assert.True(File.Exists(Path.Combine(cache, "filelist.txt")));
         Assert.Empty(Directory.GetDirectories(Path.Combine(home, "temp"), "sample-data.new-*"));

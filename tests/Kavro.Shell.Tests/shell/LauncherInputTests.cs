@@ -26,7 +26,7 @@ public sealed class LauncherInputTests : IDisposable
         { """{"app_type":"model","app_id":["SA0101001"]}""", null, null, "app ignored: app_id is neither a text nor null" },
         { """{"app_type":"model","app_id":"../../db/kavroi"}""", null, null, "app refused: its id may only hold letters, digits and \"-\"" },
         { """{"app_type":"model","app_id":"SA01_1"}""", null, null, "app refused: its id may only hold letters, digits and \"-\"" },
-        { """{"app_type":"cfd","app_id":"SA0101001","app_version":"1e3","ab_path":"http://127.0.0.1:1/x"}""", BodyTopics.Skeleton, null, "app_version must be a whole number" },
+        { $$"""{"app_type":"cfd","app_id":"SA0101001","app_version":"1e3","ab_path":"{{NoServer.Address}}x"}""", BodyTopics.Skeleton, null, "app_version must be a whole number" },
         { """{"app_type":"Model","app_id":"SA0101001"}""", BodyTopics.Skeleton, null, "the module type \"Model\" is not in the module table" },
         { """{"app_type":"model"}""", null, null, null },
         { """{"app_type":"model","app_id":null,"tqmwMemberId":""}""", null, null, null },

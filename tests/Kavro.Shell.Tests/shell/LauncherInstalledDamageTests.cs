@@ -193,9 +193,9 @@ public sealed class LauncherInstalledDamageTests
         Assert.False(PublicClass.online_mode);
         var descriptor = name switch
         {
-            "exam" => ExamSample.Descriptor("http://127.0.0.1:1/res/"),
-            "acupoints" => AtlasSamples.AcupointDescriptor("http://127.0.0.1:1/res/", AtlasSamples.AcupointTopic),
-            _ => MotionContent.Descriptor("http://127.0.0.1:1/res/"),
+            "exam" => ExamSample.Descriptor(NoServer.Address + "res/"),
+            "acupoints" => AtlasSamples.AcupointDescriptor(NoServer.Address + "res/", AtlasSamples.AcupointTopic),
+            _ => MotionContent.Descriptor(NoServer.Address + "res/"),
         };
 
         device.Send("app", descriptor);
@@ -250,7 +250,7 @@ public sealed class LauncherInstalledDamageTests
     private static void RestartOffline(LauncherDevice device)
     {
         device.Harness.Restart();
-        KavroSettings.ServerListAddress = "http://127.0.0.1:1/" + KavroSettings.ServerListPath;
+        KavroSettings.ServerListAddress = NoServer.Address + KavroSettings.ServerListPath;
         StartupFixture.BootToLauncher(device.Harness);
         Assert.False(PublicClass.online_mode);
         device.Harness.Console.Clear();

@@ -275,7 +275,7 @@ public sealed class LauncherResourceTests
             File.WriteAllText(model + "SA0101001_2.SA0101001", "lesson");
         }
 
-        device.Send("app", $$"""{"app_type":"ppt","app_id":"SA0101001","app_version":"2","ab_path":"http://127.0.0.1:1/lesson.xml","ab_list":"bones_axial"}""");
+        device.Send("app", $$"""{"app_type":"ppt","app_id":"SA0101001","app_version":"2","ab_path":"{{NoServer.Address}}lesson.xml","ab_list":"bones_axial"}""");
         device.StepUntil(() => device.ActiveScene == KavroScenes.Lesson || AppOpera.OperaStatus == AppOperState.Loop);
 
         if (present)
@@ -302,7 +302,7 @@ public sealed class LauncherResourceTests
         using var device = new SampleDevice().StartUp();
         Assert.False(PublicClass.online_mode);
 
-        device.Send("app", SampleModules.MedicalDescriptor("http://127.0.0.1:1/res/"));
+        device.Send("app", SampleModules.MedicalDescriptor(NoServer.Address + "res/"));
         device.StepUntil(() => AppOpera.OperaStatus == AppOperState.Loop);
 
         var log = device.Harness.LogText;
@@ -323,7 +323,7 @@ public sealed class LauncherResourceTests
 
         // The next start finds no server: the fallback sends it on offline.
         online.Harness.Restart();
-        KavroSettings.ServerListAddress = "http://127.0.0.1:1/" + KavroSettings.ServerListPath;
+        KavroSettings.ServerListAddress = NoServer.Address + KavroSettings.ServerListPath;
         StartupFixture.BootToLauncher(online.Harness);
         Assert.False(PublicClass.online_mode);
 

@@ -128,7 +128,7 @@ public sealed class LauncherTests
                 address = "file:///etc/hostname";
                 break;
             case "no server":
-                address = "http://127.0.0.1:1/modules/broken.zip";
+                address = NoServer.Address + "modules/broken.zip";
                 break;
             case "not an archive":
                 device.Serve("res/modules/broken.zip", ServedFolder.Bytes(5000, seed: 3));
@@ -199,6 +199,85 @@ public sealed class LauncherTests
         Assert.Empty(Directory.GetFileSystemEntries(device.Home + "Mediacl/"));
         Assert.False(File.Exists(device.Home + "db/medical/SA0501001.db"));
         Assert.DoesNotContain("系统准备数据", device.Harness.LogText);
+    }
+
+    [Theory]
+    [InlineData("in one frame")]
+    [InlineData("a frame apart")]
+    [InlineData("during its download")]
+    public async Task The_same_app_twice_while_its_module_downloads_opens_it_once_and_so_again_after_back(string when)
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var package = "modules/" + SampleModules.MedicalPackage;
+        var descriptor = SampleModules.MedicalDescriptor(device.ContentBase);
+
+        List<string> TwiceWhileDownloading()
+        {
+            if (when == "during its download")
+            {
+                // The first transfer stops half-way, so the second launch replaces it while it writes.
+                device.Server.SlowPause = TimeSpan.FromSeconds(3);
+                device.Server.AddFault(package, ServerFault.Slow);
+            }
+
+            var sent = device.Device.NotificationNames.Count;
+            var requests = device.RequestsFor(package);
+            device.Launch(descriptor);
+            switch (when)
+            {
+                case "a frame apart":
+                    device.Step();
+                    break;
+                case "during its download":
+                    device.StepUntil(() => device.RequestsFor(package) > requests && AppOpera.Instance!.show_progress!.current_progress > 0);
+                    break;
+            }
+
+            device.Launch(descriptor);
+            device.WaitForModule(Medical);
+            device.StepUntil(() => !NetworkWaits.AnyIn(device.Runtime));
+            device.Step(30);
+
+            Assert.DoesNotContain("launch failed", device.Harness.LogText);
+            Assert.Equal(Medical, device.Device.ActiveScene);
+            Assert.True(Directory.Exists(device.Home + "Mediacl/SA0501001_1"));
+            Assert.Empty(Directory.GetFiles(device.Home + "Mediacl/"));
+            Assert.True(SceneModels.instance!.GetModel("Heart_LV")?.isActive);
+            return [.. device.Device.NotificationNames.Skip(sent)];
+        }
+
+        // The module opens once: one "title", nothing closes it.
+        var first = TwiceWhileDownloading();
+        Assert.Equal(["title"], first.Where(n => n is "title" or "back"));
+
+        // Back, the package taken off the device, and the same again: the same road.
+        device.Device.Send("back");
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SceneSwitch && AppOpera.OperaStatus == AppOperState.Init);
+        Directory.Delete(device.Home + "Mediacl/SA0501001_1", recursive: true);
+        Assert.Equal(first, TwiceWhileDownloading());
+    }
+
+    [Theory]
+    [InlineData("model")]
+    [InlineData("medical")]
+    public async Task A_second_app_in_the_frame_of_a_first_ends_it_and_only_its_own_failure_is_named(string first)
+    {
+        await using var device = await LauncherDevice.StartAsync();
+
+        // The package comes slowly, so that the second "app" finds its download under way.
+        device.Server.AddFault("modules/" + SampleModules.MedicalPackage, ServerFault.Slow);
+        device.Launch(first == "model" ? $$"""{"app_type":"model","app_id":"{{BodyTopics.Organs}}"}""" : SampleModules.MedicalDescriptor(device.ContentBase));
+        device.Launch("""{"app_type":"nonesuch","app_id":"SA0101047"}""");
+        device.WaitForFailure();
+        device.StepUntil(() => !NetworkWaits.AnyIn(device.Runtime));
+        device.Step(30);
+
+        Assert.Equal(AppOperState.Loop, AppOpera.OperaStatus);
+        Assert.Equal(KavroScenes.SceneSwitch, device.Device.ActiveScene);
+        Assert.False(device.PanelShown);
+        Assert.Equal(["launch failed (nonesuch SA0101047): the module type \"nonesuch\" is not in the module table"],
+            device.Harness.LogText.Split('\n').Where(l => l.Contains("launch failed", StringComparison.Ordinal)).Select(l => l[l.IndexOf("launch failed", StringComparison.Ordinal)..].TrimEnd()));
+        Assert.Empty(Directory.GetFileSystemEntries(device.Home + "Mediacl/"));
     }
 
     [Fact]

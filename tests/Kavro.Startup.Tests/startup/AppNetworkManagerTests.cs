@@ -38,7 +38,7 @@ public sealed class AppNetworkManagerTests : IAsyncLifetime
         manager.GetAssetBundle(bundle, (ok, _, b) => results.Add($"bundle {ok} {b!.Name}"));
         manager.GetAssetBundle(page, (ok, error, b) => results.Add($"not a bundle {ok} {b is null} {error is { Length: > 0 }}"));
         manager.Get(_served.Url("missing.txt"), (ok, text) => results.Add($"404 {ok} {text}"));
-        manager.Get("http://127.0.0.1:1/closed", (ok, text) => results.Add($"closed {ok} {text is { Length: > 0 }}"));
+        manager.Get(NoServer.Address + "closed", (ok, text) => results.Add($"closed {ok} {text is { Length: > 0 }}"));
         manager.UploadByPut(_served.Url("upload"), [1, 2], ok => results.Add($"put {ok}"));
         Until(() => results.Count == 8);
 

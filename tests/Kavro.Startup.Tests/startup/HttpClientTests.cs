@@ -72,7 +72,7 @@ public sealed class HttpClientTests
         Assert.Equal((true, 405L), (post.IsSuccess, post.StatusCode));
         Assert.Equal(["GET /v1/app/struct/getPublicFile?Version=-1", "GET /nothing-here.bin", "GET /v1/app/struct/getPublicFile", "POST /v1/app/struct/getPublicFile"], served.Server.Requests);
 
-        var refused = Send(served, new HttpRequest { Url = "http://127.0.0.1:1/x" });
+        var refused = Send(served, new HttpRequest { Url = NoServer.Address + "x" });
         Assert.False(refused.IsSuccess);
         Assert.Equal(0, refused.StatusCode);
         Assert.False(Send(served, new HttpRequest { Url = "v1/app/struct/getPublicFile" }).IsSuccess);
@@ -119,7 +119,7 @@ public sealed class HttpClientTests
         served.Server.AddFault("missing.json", ServerFault.ServerError);
         repository.Get<Envelope>(served.Url("missing.json"), results.Add);
         repository.Get<Envelope>(served.Url("missing.json"), results.Add);
-        repository.Get<Envelope>("http://127.0.0.1:1/none", results.Add);
+        repository.Get<Envelope>(NoServer.Address + "none", results.Add);
         served.Home.StepUntil(() => results.Count == 2 && !NetworkWaits.AnyIn(served.Home.Runtime));
         served.Home.Step(3);
         Assert.Equal(2, results.Count);

@@ -107,9 +107,9 @@ public class LookupTests
         var repository = new DbRepository<CommonAssetLib>();
         repository.DataService(TableMerge.MainDb);
         repository.CreateTable();
-        repository.Insert(new CommonAssetLib { id = 1, ab_name = "organs.assetbundle", url = "http://127.0.0.1:1/res/organs.zip", version = null, type = null, platform = "android" });
+        repository.Insert(new CommonAssetLib { id = 1, ab_name = "organs.assetbundle", url = NoServer.Address + "res/organs.zip", version = null, type = null, platform = "android" });
         repository.Insert(new CommonAssetLib { id = 2, ab_name = "muscles.assetbundle", url = null, version = "2", platform = "android" });
-        repository.Insert(new CommonAssetLib { id = 3, ab_name = "other.assetbundle", url = "http://127.0.0.1:1/res/other.zip", platform = "ios" });
+        repository.Insert(new CommonAssetLib { id = 3, ab_name = "other.assetbundle", url = NoServer.Address + "res/other.zip", platform = "ios" });
         repository.Close();
 
         var entry = Assert.Single(DataManager.GetStructInfo(asset_platform.android));

@@ -93,7 +93,7 @@ public sealed class ServerPickTests
         Assert.Equal(["GET /a.txt", "GET /a.txt?x=1"], served.Server.Requests);
 
         Assert.Equal(string.Empty, Kavro_Http_Oper.http_get(served.Url("none.txt"), string.Empty));
-        Assert.Equal(string.Empty, Kavro_Http_Oper.http_get("http://127.0.0.1:1/x", string.Empty));
+        Assert.Equal(string.Empty, Kavro_Http_Oper.http_get(NoServer.Address + "x", string.Empty));
         Assert.Equal(string.Empty, Kavro_Http_Oper.http_get("not an address", string.Empty));
         Assert.Equal(3, served.Home.LogText.Split("httpget失败 ").Length - 1);
     }

@@ -29,9 +29,11 @@ public sealed class EduModel : Component
 
     public int showNum = 10;
 
-    // The copy of the plate set the plates came from, and the model root of the topic they were built for.
+    // The copy of the plate set the plates came from, and the model root of the topic they were built
+    // for; that root may be none, so whether they were built at all is a flag of its own.
     private SceneObject? _set;
     private Transform? _builtFor;
+    private bool _built;
 
     /// <summary>Puts the class state back to what a fresh process starts with.</summary>
     public static void ResetForNewProcess() => instance = null;
@@ -126,6 +128,7 @@ public sealed class EduModel : Component
         EngineObject.Destroy(_set.Alive());
         _set = null;
         _builtFor = null;
+        _built = false;
         pai.Clear();
         go.Clear();
         queue.Clear();
@@ -135,6 +138,7 @@ public sealed class EduModel : Component
     public void GetPaizi()
     {
         _builtFor = PublicClass.Transform_parent;
+        _built = true;
         if (PaiziPrefab.Alive() is not { } prefab)
         {
             DebugLog.DebugLogInfo("teaching mode: the scene has no plate set");
@@ -194,13 +198,12 @@ public sealed class EduModel : Component
         }
     }
 
-    // The plates hang on the structures of the topic they were built for: a topic the host put in
-    // its place (its root destroyed, a new one made) took them with it.
-    // The plates hang on the structures of the topic they were built for: another topic put in
-    // place has them built anew, the dead ones dropped.
+    // The plates hang on the structures of the topic they were built for: the first call builds
+    // them, and another topic put in place (its root destroyed, a new one made) has them built
+    // anew, the dead ones dropped.
     private void BuildForThisTopic()
     {
-        if (_builtFor != PublicClass.Transform_parent)
+        if (!_built || _builtFor != PublicClass.Transform_parent)
         {
             DelectPai();
             GetPaizi();

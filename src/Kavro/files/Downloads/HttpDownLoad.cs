@@ -15,8 +15,17 @@ namespace Kavro.Files;
 /// </summary>
 public class HttpDownLoad
 {
+    // The jobs by the temporary file each writes. A job replaced by one for the same target (a module
+    // asked for twice) is cancelled but may not have let go of the file yet: the new one starts its
+    // transfer once it has, so that no two jobs write, unpack or delete one file at once.
+    private static readonly Dictionary<string, Task> s_writers = new(StringComparer.Ordinal);
+    private static readonly Lock s_writersLock = new();
+
+    private readonly TaskCompletionSource _letGo = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private string _writerKey = string.Empty;
     private FileDownloadClient? _client;
     private int _settled;
+    private volatile bool _cancelled;
     private volatile float _progress;
 
     public HttpDownLoad()
@@ -69,7 +78,6 @@ public class HttpDownLoad
         savepath = savePath;
         temppath = savePath + ".temp";
         isZipFile = string.Equals(Kavro_DirFiles.get_name_suffix(savepath).ToLowerInvariant(), "zip", StringComparison.Ordinal);
-        Kavro_DirFiles.DelFile(temppath);
         succes_method = callBack ?? succes_method;
         fail_method = errorCallBack ?? fail_method;
 
@@ -79,23 +87,31 @@ public class HttpDownLoad
             return false;
         }
 
+        var client = new FileDownloadClient
+        {
+            MaxAttempts = 10,
+            WaitForPrevious = TimeSpan.FromSeconds(8),
+            TimeLimit = TimeLimit,
+        };
+        client.ProgressChanged += percent => _progress = (float)(percent / (isZipFile ? 200 : 100));
+        client.Completed += OnCompleted;
+        _client = client;
+        if (ClaimTempFile() is { } earlier)
+        {
+            kavro_log.kavro_write_log("-- download waits for an earlier download of " + temppath + " to end");
+            earlier.ContinueWith(_ => StartAfterEarlier(address), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            return true;
+        }
+
         try
         {
-            var client = new FileDownloadClient
-            {
-                MaxAttempts = 10,
-                WaitForPrevious = TimeSpan.FromSeconds(8),
-                TimeLimit = TimeLimit,
-            };
-            client.ProgressChanged += percent => _progress = (float)(percent / (isZipFile ? 200 : 100));
-            client.Completed += OnCompleted;
-            _client = client;
-            client.Start(address, temppath);
+            StartTransfer(address);
         }
         catch (Exception ex)
         {
             kavro_log.kavro_write_log("download could not start: " + ex.Message);
             _client = null;
+            LetGoOfTempFile();
             return false;
         }
 
@@ -104,7 +120,81 @@ public class HttpDownLoad
     }
 
     /// <summary>Cancels the transfer; the error callback follows with no error. Nothing changes once the transfer has completed.</summary>
-    public void StopThread() => _client?.Cancel();
+    public void StopThread()
+    {
+        _cancelled = true;
+        _client?.Cancel();
+    }
+
+    /// <summary>The jobs' claims on their temporary files, as a new process has them (none).</summary>
+    public static void ResetForNewProcess()
+    {
+        lock (s_writersLock)
+        {
+            s_writers.Clear();
+        }
+    }
+
+    private void StartTransfer(Uri address)
+    {
+        Kavro_DirFiles.DelFile(temppath);
+        _client!.Start(address, temppath);
+    }
+
+    // The earlier job has let go of the file: this one starts, unless it was cancelled while it waited.
+    private void StartAfterEarlier(Uri address)
+    {
+        try
+        {
+            if (!_cancelled)
+            {
+                StartTransfer(address);
+                kavro_log.kavro_write_log("-- downalod asy started");
+                return;
+            }
+        }
+        catch (Exception ex) when (!_cancelled)
+        {
+            kavro_log.kavro_write_log("download could not start: " + ex.Message);
+            LetGoOfTempFile();
+            Fail(ex, DownloadStep.Transfer);
+            return;
+        }
+        catch (ObjectDisposedException)
+        {
+            // Cancelled between the look and the start.
+        }
+
+        LetGoOfTempFile();
+        Fail(null, DownloadStep.Transfer);
+    }
+
+    // This job writes the temporary file from now on; the job that wrote it before, when it has not
+    // let go yet, is what this one waits for.
+    private Task? ClaimTempFile()
+    {
+        _writerKey = Path.GetFullPath(temppath);
+        lock (s_writersLock)
+        {
+            s_writers.TryGetValue(_writerKey, out var earlier);
+            s_writers[_writerKey] = _letGo.Task;
+            return earlier is { IsCompleted: false } ? earlier : null;
+        }
+    }
+
+    // Nothing of this job touches its temporary file any more.
+    private void LetGoOfTempFile()
+    {
+        lock (s_writersLock)
+        {
+            if (s_writers.TryGetValue(_writerKey, out var claim) && claim == _letGo.Task)
+            {
+                s_writers.Remove(_writerKey);
+            }
+        }
+
+        _letGo.TrySetResult();
+    }
 
     /// <summary>Stops the job as <see cref="StopThread"/> does.</summary>
     public void Close()
@@ -130,6 +220,7 @@ public class HttpDownLoad
             {
                 kavro_log.kavro_write_log("download fail:" + percent);
                 Kavro_DirFiles.DelFile(temppath);
+                LetGoOfTempFile();
                 var error = done.State == DownloadState.Canceled ? null : done.Error ?? new IOException("the transfer ended incomplete");
                 if (error is not null)
                 {
@@ -137,6 +228,16 @@ public class HttpDownLoad
                 }
 
                 Fail(error, DownloadStep.Transfer);
+                return;
+            }
+
+            if (_cancelled)
+            {
+                // Cancelled as its last bytes came: what arrived is not finished, a job that replaced this one may be waiting for the file.
+                kavro_log.kavro_write_log("download cancelled after its transfer: " + savepath);
+                Kavro_DirFiles.DelFile(temppath);
+                LetGoOfTempFile();
+                Fail(null, DownloadStep.Transfer);
                 return;
             }
 
@@ -162,6 +263,7 @@ public class HttpDownLoad
         catch (Exception ex)
         {
             Kavro_DirFiles.DelFile(temppath);
+            LetGoOfTempFile();
             LogRefusal(ex);
             Fail(ex, DownloadStep.Move);
         }
@@ -179,12 +281,14 @@ public class HttpDownLoad
             {
                 finish();
                 _progress = 1f;
+                LetGoOfTempFile();
                 Succeed();
             }
             catch (Exception ex)
             {
                 kavro_log.kavro_write_log("download finishing failed: " + savepath + " : " + TextForLog.Reason(ex, savepath));
                 Kavro_DirFiles.DelFile(temppath);
+                LetGoOfTempFile();
                 LogRefusal(ex);
                 Fail(ex, _refusedAt ?? step);
             }
