@@ -399,16 +399,15 @@ public static partial class Kavro_DirFiles
     /// A routine that copies <paramref name="scr_path"/> (a plain path or a "file://" address) to
     /// <paramref name="des_path"/> piece by piece, never holding the whole file, then calls
     /// <paramref name="callback"/>. The callback is made on success only; a failed read or write is
-    /// logged, the file it names being the one that failed (never a temporary one): one warning
-    /// unless <paramref name="failed"/> is given, which hears the failure instead, for a caller that
-    /// copies many files and says once what did not arrive. As a whole (the default), the copy
-    /// replaces an earlier file only once it is written and flushed to the disk, so a failure or a
-    /// kill leaves the earlier file as it was. Otherwise it is written straight into
-    /// <paramref name="des_path"/> with no flush of its own, for a caller that flushes once when all
-    /// its copies are done and starts again after a kill (a failed copy is removed, but a kill may
-    /// leave part of one).
+    /// logged, naming the file that failed (never a temporary one). As a whole (the default), the
+    /// copy replaces an earlier file only once it is written and flushed to the disk, so a failure or
+    /// a kill leaves the earlier file as it was, and a failure is one warning. Otherwise it is written
+    /// straight into <paramref name="des_path"/> with no flush of its own, for a caller of many copies
+    /// (an installation) that flushes once when all are done, starts again after a kill (a failed
+    /// copy is removed, but a kill may leave part of one) and says itself what did not arrive: its
+    /// failures are information here.
     /// </summary>
-    public static IEnumerator Kavro_FileCopy(string scr_path, string des_path, Action? callback, bool asWhole = true, Action<Exception>? failed = null)
+    public static IEnumerator Kavro_FileCopy(string scr_path, string des_path, Action? callback, bool asWhole = true)
     {
         EngineConsole.Info(scr_path);
         EngineConsole.Info("________scr_path:" + scr_path);
@@ -423,7 +422,7 @@ public static partial class Kavro_DirFiles
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or UriFormatException)
         {
             kavro_log.kavro_write_log("www.error:" + ex.Message);
-            Report(ex, failed, "www.error:", withTrace: false);
+            Report(ex, asWhole, "www.error:", withTrace: false);
             yield break;
         }
 
@@ -443,7 +442,7 @@ public static partial class Kavro_DirFiles
         }
         catch (Exception ex)
         {
-            Report(ex, failed, "Exception:", withTrace: true);
+            Report(ex, asWhole, "Exception:", withTrace: true);
             yield break;
         }
         finally
@@ -469,10 +468,10 @@ public static partial class Kavro_DirFiles
         }
     }
 
-    // The copy's own lines, and who hears of the failure: the caller, or the user in one warning.
-    private static void Report(Exception ex, Action<Exception>? failed, string prefix, bool withTrace)
+    // The copy's own lines: the user's warning, or for a caller of many copies information it sums up.
+    private static void Report(Exception ex, bool warn, string prefix, bool withTrace)
     {
-        if (failed is null)
+        if (warn)
         {
             ToConsole(ex, prefix, withTrace);
             return;
@@ -483,8 +482,6 @@ public static partial class Kavro_DirFiles
         {
             EngineConsole.Info(ex.StackTrace ?? string.Empty);
         }
-
-        failed(ex);
     }
 
     private static string LocalPathOf(string address)
