@@ -10,12 +10,16 @@ namespace Kavro.Files;
 /// </summary>
 public class MyStream : FileStream
 {
-    /// <summary>Opens the file as <paramref name="mode"/> and <paramref name="access"/> say; the sharing is the door's own.</summary>
+    /// <summary>
+    /// Opens the file as <paramref name="mode"/> and <paramref name="access"/> say. The sharing is the
+    /// door's own, and the file is opened for plain reads and writes whatever
+    /// <paramref name="useAsync"/> says (the stream's asynchronous calls still work, on the thread pool).
+    /// </summary>
     /// <exception cref="NotSupportedException"><paramref name="access"/> is to read and write at once.</exception>
     public MyStream(string path, FileMode mode, FileAccess access, FileShare share, int bufferSize, bool useAsync)
-        : base(HandleOf(path, mode, access), access, bufferSize, useAsync)
+        : base(HandleOf(path, mode, access), access, bufferSize, isAsync: false)
     {
-        _ = share;
+        _ = (share, useAsync);
     }
 
     /// <summary>Opens an existing file to read it (<see cref="FileMode.Open"/>), any other mode to write it.</summary>
