@@ -67,7 +67,7 @@ public sealed class FileHelperFaultTests : IDisposable
     }
 
     // The version file, the resource record and a whole copy, written onto a full disk: one warning
-    // each naming the file (the Parts' own lines beside it, the trace only as information), the file
+    // each naming the file (the writer's own lines beside it, the trace only as information), the file
     // that was there kept, and no temporary file left.
     [Theory]
     [InlineData("version")]
