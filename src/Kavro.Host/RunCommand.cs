@@ -137,12 +137,20 @@ public static class RunCommand
                 return ExitCodes.BadInput;
             }
 
+            // Held from before the sample package is written into it until the device is done.
+            if (RunFolders.HoldHome(homeFolder, out var held) is { } inUse)
+            {
+                error.WriteLine("kavro run: " + inUse);
+                return ExitCodes.BadInput;
+            }
+
             var (width, height) = ScreenSize(parse.GetValue(screen)!)!.Value;
             var console = new ConsoleLog(error, verbosity.Value, static () => (0, 0f));
             var dataFolder = givenData ?? SampleCommand.CachedPackage(homeFolder, console);
             console.EndFrame();
             if (dataFolder is null)
             {
+                held!.Dispose();
                 return ExitCodes.BadInput;
             }
 
@@ -159,6 +167,7 @@ public static class RunCommand
                 ScreenHeight = height,
                 Verbosity = verbosity.Value,
                 ShotFolder = parse.GetValue(shots) ?? string.Empty,
+                HeldHome = held,
             };
 
             HostStandIn host;
@@ -168,6 +177,7 @@ public static class RunCommand
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
+                held!.Dispose();
                 error.WriteLine($"kavro run: cannot use the home folder {options.Home}: {TextForLog.Reason(ex, options.Home)}");
                 return ExitCodes.BadInput;
             }

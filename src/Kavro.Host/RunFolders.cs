@@ -156,6 +156,29 @@ public static class RunFolders
         }
     }
 
+    /// <summary>
+    /// Takes <paramref name="home"/> for this run (made when missing), or says why it cannot: another
+    /// run holds it, or it cannot be opened. The hold is the system's lock on the open folder, so a run
+    /// that is killed holds nothing and the next one starts.
+    /// </summary>
+    public static string? HoldHome(string home, out HomeLock? held)
+    {
+        held = null;
+        try
+        {
+            held = HomeLock.Take(home);
+            return null;
+        }
+        catch (DeviceFileException ex) when (ex.Fault == FileFault.Held)
+        {
+            return ex.Message;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot use the home folder {home}: {TextForLog.Reason(ex, home)}";
+        }
+    }
+
     /// <summary>The file of a shipped package that lists what the first run installs.</summary>
     public const string PackageFileList = DataManager.CopyListName;
 

@@ -1,11 +1,15 @@
 namespace Kavro.Engine;
 
-/// <summary>Outside texts as they go into a log line: a long one is cut, and the cut says how long it was.</summary>
+/// <summary>
+/// Outside texts as they go into a log line: a long one is cut, and the cut says how long it was;
+/// what is not text (the bytes of a damaged file read as characters) is shown escaped, never raw.
+/// </summary>
 public static class TextForLog
 {
     /// <summary>
     /// The text itself when it has at most <paramref name="maxLength"/> characters; else its first
-    /// characters (never half of a surrogate pair) followed by "... (N characters)".
+    /// characters (never half of a surrogate pair) followed by "... (N characters)". Either way with
+    /// what is not text escaped (see <see cref="Printable"/>).
     /// </summary>
     public static string Shorten(string text, int maxLength)
     {
@@ -13,12 +17,70 @@ public static class TextForLog
         ArgumentOutOfRangeException.ThrowIfNegative(maxLength);
         if (text.Length <= maxLength)
         {
-            return text;
+            return Printable(text);
         }
 
         var cut = maxLength > 0 && char.IsHighSurrogate(text[maxLength - 1]) ? maxLength - 1 : maxLength;
-        return string.Concat(text.AsSpan(0, cut), $"... ({text.Length} characters)");
+        return Printable(text[..cut]) + $"... ({text.Length} characters)";
     }
+
+    /// <summary>
+    /// The text with every character that is not text escaped, so that a log line shows what a file
+    /// held without handing its raw bytes to a terminal or a log reader: NUL as "\0", any other control
+    /// character as "\xHH" or "\uHHHH", and half of a surrogate pair as "\uHHHH". Line breaks and
+    /// tabs stay: a logged text may hold lines of its own.
+    /// </summary>
+    public static string Printable(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var first = FirstNonText(text);
+        if (first < 0)
+        {
+            return text;
+        }
+
+        var escaped = new System.Text.StringBuilder(text.Length + 8);
+        escaped.Append(text, 0, first);
+        for (var i = first; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                escaped.Append(c).Append(text[++i]);
+            }
+            else if (!IsText(c))
+            {
+                escaped.Append(c == '\0' ? "\\0" : c < 0x100 ? $"\\x{(int)c:X2}" : $"\\u{(int)c:X4}");
+            }
+            else
+            {
+                escaped.Append(c);
+            }
+        }
+
+        return escaped.ToString();
+    }
+
+    private static int FirstNonText(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (!IsText(c))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    // A lone half of a surrogate pair is no character at all; a pair is checked before it comes here.
+    private static bool IsText(char c) => c is '\n' or '\r' or '\t' || !(char.IsControl(c) || char.IsSurrogate(c));
 
     /// <summary>
     /// Why a file operation failed, for a line that already names <paramref name="named"/>: the
@@ -33,10 +95,10 @@ public static class TextForLog
         ArgumentNullException.ThrowIfNull(named);
         if (ex is DeviceFileException door && Related(Full(door.FilePath), Full(named)))
         {
-            return door.Cause;
+            return Printable(door.Cause);
         }
 
-        var message = ex.Message;
+        var message = Printable(ex.Message);
         const string Before = " : '";
         var at = message.LastIndexOf(Before, StringComparison.Ordinal);
         if (ex is not IOException || at <= 0 || !message.EndsWith('\''))

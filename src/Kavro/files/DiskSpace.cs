@@ -8,29 +8,7 @@ namespace Kavro.Files;
 public static class DiskSpace
 {
     /// <summary>The bytes free on the disk of <paramref name="path"/> (or of its nearest existing folder); none when the system cannot tell.</summary>
-    public static long? Free(string path)
-    {
-        try
-        {
-            var folder = Path.GetFullPath(path.Length == 0 ? "." : path);
-            while (!Directory.Exists(folder))
-            {
-                var parent = Path.GetDirectoryName(folder);
-                if (string.IsNullOrEmpty(parent) || parent == folder)
-                {
-                    return null;
-                }
-
-                folder = parent;
-            }
-
-            return new DriveInfo(folder).AvailableFreeSpace;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            return null;
-        }
-    }
+    public static long? Free(string path) => DeviceFiles.FreeSpace(path);
 
     /// <summary>The bytes a write below <paramref name="path"/> may still take; unbounded when the free space is unknown.</summary>
     public static long Room(string path) =>

@@ -14,7 +14,7 @@ public sealed partial class FileHelper : Component
     {
         try
         {
-            using var stream = new FileStream(fileName, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var stream = DeviceFiles.OpenRead(fileName);
             return Convert.ToHexStringLower(MD5.HashData(stream));
         }
         catch (Exception ex)
@@ -23,34 +23,36 @@ public sealed partial class FileHelper : Component
         }
     }
 
-    /// <summary>The whole content of the file, opened read-only. Errors reach the caller.</summary>
-    public static byte[] GetFileBytes(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return bytes;
-    }
+    /// <summary>The whole content of the file, opened read-only (a regular file only: nothing else is opened). Errors reach the caller.</summary>
+    public static byte[] GetFileBytes(string path) => DeviceFiles.ReadAllBytes(path, Array.MaxLength);
 
-    /// <summary>Deletes the folder with its contents when it exists. Errors reach the caller.</summary>
+    /// <summary>Deletes the folder with its contents when it exists (a link in its place goes alone, never what it leads to). Errors reach the caller.</summary>
     public static void DeleteDir(string path)
     {
-        if (Directory.Exists(path))
+        if (DeviceFiles.KindOf(path) is FileKind.Folder or FileKind.Link)
         {
-            Directory.Delete(path, recursive: true);
+            DeviceFiles.DeleteFolder(path);
         }
     }
 
-    /// <summary>Deletes the file when it exists. Errors go to the console, never to the caller.</summary>
+    /// <summary>
+    /// Deletes the file (or a link or FIFO in its place) when there is one. Errors go to the console,
+    /// never to the caller: what the door refused is one warning naming the file, its full text beside it.
+    /// </summary>
     public static void DeleteFile(string path)
     {
         try
         {
-            if (File.Exists(path))
+            if (DeviceFiles.KindOf(path) is not (FileKind.Missing or FileKind.Folder))
             {
-                File.Delete(path);
+                DeviceFiles.Delete(path);
                 EngineConsole.Info("delete file:" + path);
             }
+        }
+        catch (DeviceFileException ex)
+        {
+            EngineConsole.Warning(ex.Message);
+            EngineConsole.Info(ex.ToString());
         }
         catch (Exception ex)
         {

@@ -17,10 +17,7 @@ public class FileTool
             throw new ArgumentException("The path has no folder part: " + filePath, nameof(filePath));
         }
 
-        if (!Directory.Exists(dir))
-        {
-            Directory.CreateDirectory(dir);
-        }
+        DeviceFiles.EnsureFolder(dir);
     }
 
     /// <summary>Creates the file with every byte, replacing an existing one only once the new one is whole. Errors reach the caller.</summary>

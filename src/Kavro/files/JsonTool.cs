@@ -20,5 +20,6 @@ public static class JsonTool
     /// <summary>Writes the text as UTF-8 without a byte-order mark, replacing the file once the new one is whole.</summary>
     public static void SaveStrToJson(string str, string path) => DeviceFiles.WriteAllText(path, str, s_utf8NoBom);
 
-    public static string Readjson(string json_path) => File.ReadAllText(json_path, Encoding.UTF8);
+    /// <summary>The whole file as UTF-8 text (a byte-order mark decides otherwise); only a regular file is read. Errors reach the caller.</summary>
+    public static string Readjson(string json_path) => DeviceFiles.ReadAllText(json_path, Array.MaxLength, Encoding.UTF8);
 }

@@ -128,37 +128,44 @@ public static partial class Kavro_DirFiles
     }
 
     // ---- folders and files ------------------------------------------------------------------
+    // All through the door: in the device's folders no link is followed (a link met is removed, never
+    // what it leads to), only regular files are opened, and a file is replaced only once its new
+    // content is whole.
 
-    /// <summary>Creates the folder with every missing parent. Errors go to the console, never to the caller.</summary>
+    /// <summary>
+    /// Makes the folder a real one with every missing parent; in the device's folders a link or a
+    /// file in its place is mended as the door mends it, with one warning. Errors go to the console,
+    /// never to the caller.
+    /// </summary>
     public static void CreateDir(string dir)
     {
         try
         {
-            Directory.CreateDirectory(dir);
+            DeviceFiles.EnsureFolder(dir);
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             ToConsole(ex);
         }
     }
 
-    public static bool if_exit_directory(string dir) => Directory.Exists(dir);
+    public static bool if_exit_directory(string dir) => DeviceFiles.IsFolder(dir);
 
-    /// <summary>Deletes the file when it exists. Never fails; a file it could not delete is logged.</summary>
+    /// <summary>Deletes the file (or a link or FIFO in its place) when there is one. Never fails; one it could not delete is logged.</summary>
     public static void DelFile(string file_path)
     {
-        if (File.Exists(file_path))
+        if (DeviceFiles.KindOf(file_path) is not (FileKind.Missing or FileKind.Folder))
         {
-            TryOrLog(() => File.Delete(file_path), "could not delete file", file_path);
+            TryOrLog(() => DeviceFiles.Delete(file_path), "could not delete file", file_path);
         }
     }
 
     /// <summary>Deletes every subfolder of <paramref name="srcPath"/> with its contents; its own files stay. Errors reach the caller.</summary>
     public static void DelectDir(string srcPath)
     {
-        foreach (var dir in Directory.GetDirectories(srcPath))
+        foreach (var dir in DeviceFiles.FoldersIn(FolderToList(srcPath)))
         {
-            Directory.Delete(dir, recursive: true);
+            DeviceFiles.DeleteFolder(dir);
         }
     }
 
@@ -168,34 +175,32 @@ public static partial class Kavro_DirFiles
     /// </summary>
     public static void DelectDirFiles(string srcPath, List<string>? filterDirNames)
     {
-        foreach (var entry in Directory.GetFileSystemEntries(srcPath))
+        foreach (var entry in DeviceFiles.EntriesIn(FolderToList(srcPath)))
         {
-            if (Directory.Exists(entry))
+            if (entry.Kind == FileKind.Folder)
             {
-                var name = Path.GetFileName(entry);
-                EngineConsole.Info(name);
-                if (filterDirNames is null || !filterDirNames.Contains(name))
+                EngineConsole.Info(entry.Name);
+                if (filterDirNames is null || !filterDirNames.Contains(entry.Name))
                 {
-                    Directory.Delete(entry, recursive: true);
+                    DeviceFiles.DeleteFolder(entry.Path);
                 }
             }
             else
             {
-                DelFile(entry);
+                DelFile(entry.Path);
             }
         }
     }
 
-    /// <summary>Deletes the folder's contents and then the folder. Errors reach the caller.</summary>
+    /// <summary>Deletes the folder's contents and then the folder (a link in its place goes alone). Errors reach the caller.</summary>
     public static void DeleteFolder(string filePath)
     {
-        DelectDir(filePath);
-        foreach (var file in Directory.GetFiles(filePath))
+        if (DeviceFiles.KindOf(filePath) != FileKind.Link)
         {
-            File.Delete(file);
+            FolderToList(filePath);
         }
 
-        Directory.Delete(filePath);
+        DeviceFiles.DeleteFolder(filePath);
     }
 
     /// <summary>
@@ -204,20 +209,22 @@ public static partial class Kavro_DirFiles
     /// </summary>
     public static void ClearFolder(string filePath)
     {
-        string[] dirs = [], files = [];
-        if (!TryOrLog(() => (dirs, files) = (Directory.GetDirectories(filePath), Directory.GetFiles(filePath)), "could not clear folder", filePath))
+        IReadOnlyList<DeviceEntry> entries = [];
+        if (!TryOrLog(() => entries = DeviceFiles.EntriesIn(FolderToList(filePath)), "could not clear folder", filePath))
         {
             return;
         }
 
-        foreach (var dir in dirs)
+        foreach (var entry in entries)
         {
-            TryOrLog(() => Directory.Delete(dir, recursive: true), "could not delete folder", dir);
-        }
-
-        foreach (var file in files)
-        {
-            TryOrLog(() => File.Delete(file), "could not delete file", file);
+            if (entry.Kind == FileKind.Folder)
+            {
+                TryOrLog(() => DeviceFiles.DeleteFolder(entry.Path), "could not delete folder", entry.Path);
+            }
+            else
+            {
+                TryOrLog(() => DeviceFiles.Delete(entry.Path), "could not delete file", entry.Path);
+            }
         }
     }
 
@@ -237,14 +244,14 @@ public static partial class Kavro_DirFiles
     /// </summary>
     public static void ClearFileWithSuffix(string filePath, string suffixs)
     {
-        if (!Directory.Exists(filePath))
+        if (!DeviceFiles.IsFolder(filePath))
         {
             return;
         }
 
         var wanted = suffixs.Trim();
-        string[] files = [];
-        if (!TryOrLog(() => files = Directory.GetFiles(filePath), "could not list folder", filePath))
+        IReadOnlyList<string> files = [];
+        if (!TryOrLog(() => files = DeviceFiles.FilesIn(filePath), "could not list folder", filePath))
         {
             return;
         }
@@ -258,19 +265,20 @@ public static partial class Kavro_DirFiles
                 continue;
             }
 
-            TryOrLog(() => File.Delete(file), "could not delete file", file);
+            TryOrLog(() => DeviceFiles.Delete(file), "could not delete file", file);
         }
     }
 
-    /// <summary>Every file directly in the folder, in listing order; empty when the folder has any subfolder. Errors reach the caller.</summary>
+    /// <summary>Every file directly in the folder, by name; empty when the folder has any subfolder. Errors reach the caller.</summary>
     public static List<string> GetAllDirInfoFromPath(string path)
     {
-        if (Directory.GetDirectories(path).Length > 0)
+        var folder = FolderToList(path);
+        if (DeviceFiles.FoldersIn(folder).Count > 0)
         {
             return [];
         }
 
-        return [.. Directory.GetFiles(path)];
+        return [.. DeviceFiles.FilesIn(folder)];
     }
 
     /// <summary>
@@ -280,8 +288,8 @@ public static partial class Kavro_DirFiles
     /// </summary>
     public static void Kavro_DirCopy(string scr_path, string des_path)
     {
-        string[] files = [];
-        if (!TryOrLog(() => files = Directory.GetFiles(scr_path), "could not copy folder", scr_path))
+        IReadOnlyList<string> files = [];
+        if (!TryOrLog(() => files = DeviceFiles.FilesIn(FolderToList(scr_path)), "could not copy folder", scr_path))
         {
             return;
         }
@@ -301,11 +309,11 @@ public static partial class Kavro_DirFiles
     public static string findFileInPath(string path, string fileName, bool isRecursion)
     {
         var wanted = fileName.ToLowerInvariant();
-        foreach (var entry in Directory.GetFileSystemEntries(path))
+        foreach (var entry in DeviceFiles.EntriesIn(FolderToList(path)))
         {
-            if (isRecursion && Directory.Exists(entry))
+            if (isRecursion && entry.Kind == FileKind.Folder)
             {
-                var found = findFileInPath(entry, fileName, true);
+                var found = findFileInPath(entry.Path, fileName, true);
                 if (found.Length > 0)
                 {
                     return found;
@@ -314,9 +322,9 @@ public static partial class Kavro_DirFiles
                 continue;
             }
 
-            if (string.Equals(Path.GetFileName(entry).ToLowerInvariant(), wanted, StringComparison.Ordinal))
+            if (string.Equals(entry.Name.ToLowerInvariant(), wanted, StringComparison.Ordinal))
             {
-                return get_dir_from_full_path(entry.Replace('\\', '/'));
+                return get_dir_from_full_path(entry.Path.Replace('\\', '/'));
             }
         }
 
@@ -332,7 +340,7 @@ public static partial class Kavro_DirFiles
         try
         {
             var lines = new List<string>();
-            using var reader = new StreamReader(txt_file_path, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            using var reader = new StreamReader(DeviceFiles.OpenRead(txt_file_path), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             while (reader.ReadLine() is { } line)
             {
                 lines.Add(line.Replace(",", string.Empty, StringComparison.Ordinal).Trim());
@@ -347,10 +355,21 @@ public static partial class Kavro_DirFiles
         }
     }
 
+    // The folder a listing operation works on; one that is not there is an error its caller raises,
+    // as the listing itself would.
+    private static string FolderToList(string path) =>
+        DeviceFiles.KindOf(path) switch
+        {
+            FileKind.Folder => path,
+            FileKind.Missing => throw new DirectoryNotFoundException(path + " does not exist"),
+            _ => throw new DeviceFileException(path, FileFault.NotRegular, path + " is not a folder"),
+        };
+
     /// <summary>
     /// Parses the file <paramref name="fileName"/> in the folder <paramref name="path"/> (a doubled
     /// ".xml.xml" ending read as ".xml"); an empty path stands for the working folder. Null when the
-    /// file is missing or the name would leave the folder (logged); a parse error reaches the caller.
+    /// file is missing or the name would leave the folder (logged); a parse error, or a file that is
+    /// not a regular one, reaches the caller.
     /// </summary>
     public static XmlDocument? loadXml(string path, string fileName)
     {
@@ -365,7 +384,9 @@ public static partial class Kavro_DirFiles
             return null;
         }
 
-        if (!File.Exists(name))
+        // A link of the home is not followed: for this it is no file. A FIFO in the file's place is
+        // one, which the reader refuses at once rather than waiting on it.
+        if (DeviceFiles.KindOf(name) is not (FileKind.Regular or FileKind.Special))
         {
             EngineConsole.Info("loadXml 文件不存在:" + name);
             return null;
@@ -378,11 +399,13 @@ public static partial class Kavro_DirFiles
     /// A routine that copies <paramref name="scr_path"/> (a plain path or a "file://" address) to
     /// <paramref name="des_path"/> piece by piece, never holding the whole file, then calls
     /// <paramref name="callback"/>. The callback is made on success only; a failed read or write is
-    /// logged. As a whole (the default), the copy replaces an earlier file only once it is written
-    /// and flushed to the disk, so a failure or a kill leaves the earlier file as it was. Otherwise
-    /// the system copies it straight into <paramref name="des_path"/> with no flush of its own, for
-    /// a caller that flushes once when all its copies are done and starts again after a kill (a
-    /// failed copy is removed, but a kill may leave part of one).
+    /// logged, naming the file that failed (never a temporary one). As a whole (the default), the
+    /// copy replaces an earlier file only once it is written and flushed to the disk, so a failure or
+    /// a kill leaves the earlier file as it was, and a failure is one warning. Otherwise it is written
+    /// straight into <paramref name="des_path"/> with no flush of its own, for a caller of many copies
+    /// (an installation) that flushes once when all are done, starts again after a kill (a failed
+    /// copy is removed, but a kill may leave part of one) and says itself what did not arrive: its
+    /// failures are information here.
     /// </summary>
     public static IEnumerator Kavro_FileCopy(string scr_path, string des_path, Action? callback, bool asWhole = true)
     {
@@ -391,16 +414,15 @@ public static partial class Kavro_DirFiles
         yield return null;
 
         des_path = des_path.Replace('\\', '/');
-        var from = LocalPathOf(scr_path);
-        FileStream source;
+        DeviceFileStream source;
         try
         {
-            source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+            source = DeviceFiles.OpenRead(LocalPathOf(scr_path));
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or UriFormatException)
         {
             kavro_log.kavro_write_log("www.error:" + ex.Message);
-            EngineConsole.Error("www.error:" + ex.Message);
+            Report(ex, asWhole, "www.error:", withTrace: false);
             yield break;
         }
 
@@ -415,13 +437,12 @@ public static partial class Kavro_DirFiles
             }
             else
             {
-                source.Dispose();
-                CopyStraight(from, des_path);
+                CopyStraight(source, des_path);
             }
         }
         catch (Exception ex)
         {
-            ToConsole(ex, "Exception:");
+            Report(ex, asWhole, "Exception:", withTrace: true);
             yield break;
         }
         finally
@@ -432,17 +453,34 @@ public static partial class Kavro_DirFiles
         callback?.Invoke();
     }
 
-    // The system's own copy, into the destination itself; what a failure leaves of it goes.
-    private static void CopyStraight(string source, string destination)
+    // Into the destination itself; what a failure leaves of it goes.
+    private static void CopyStraight(Stream source, string destination)
     {
         try
         {
-            File.Copy(source, destination, overwrite: true);
+            using var target = DeviceFiles.OpenWrite(destination, WriteMode.Replace);
+            source.CopyTo(target);
         }
         catch
         {
             DelFile(destination);
             throw;
+        }
+    }
+
+    // The copy's own lines: the user's warning, or for a caller of many copies information it sums up.
+    private static void Report(Exception ex, bool warn, string prefix, bool withTrace)
+    {
+        if (warn)
+        {
+            ToConsole(ex, prefix, withTrace);
+            return;
+        }
+
+        EngineConsole.Info(prefix + ex.Message);
+        if (withTrace)
+        {
+            EngineConsole.Info(ex.StackTrace ?? string.Empty);
         }
     }
 
@@ -459,8 +497,8 @@ public static partial class Kavro_DirFiles
     public static bool isLowIphoneDevices() => false;
 
     // One step of a pass that never fails: a step that fails is logged, naming the path it worked
-    // on once, and the pass goes on. Download workers delete files too, so the console line goes
-    // through the main thread.
+    // on once, and the pass goes on; what the door refused is a warning. Download workers delete
+    // files too, so the console line goes through the main thread.
     private static bool TryOrLog(Action step, string what, string path)
     {
         try
@@ -470,14 +508,39 @@ public static partial class Kavro_DirFiles
         }
         catch (Exception ex)
         {
-            WorkerLog.Info(what + " " + path + " : " + TextForLog.Reason(ex, path));
+            var line = what + " " + path + " : " + TextForLog.Reason(ex, path);
+            if (ex is DeviceFileException)
+            {
+                WorkerLog.Warning(line);
+            }
+            else
+            {
+                WorkerLog.Info(line);
+            }
+
             return false;
         }
     }
 
-    private static void ToConsole(Exception ex, string prefix = "")
+    // The message, then the stack trace. A failure of the door is one line a person can act on,
+    // naming the file: it is the warning, and the trace beside it is information only.
+    private static void ToConsole(Exception ex, string prefix = "", bool withTrace = true)
     {
+        if (ex is DeviceFileException)
+        {
+            EngineConsole.Warning(prefix + ex.Message);
+            if (withTrace)
+            {
+                EngineConsole.Info(ex.StackTrace ?? string.Empty);
+            }
+
+            return;
+        }
+
         EngineConsole.Error(prefix + ex.Message);
-        EngineConsole.Error(ex.StackTrace ?? string.Empty);
+        if (withTrace)
+        {
+            EngineConsole.Error(ex.StackTrace ?? string.Empty);
+        }
     }
 }

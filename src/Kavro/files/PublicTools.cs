@@ -20,31 +20,33 @@ public sealed partial class PublicTools : Component
 
     // ---- version file and versions ----------------------------------------------------------
 
+    /// <summary>The longest version file read: it holds one short text, so a longer one holds something else.</summary>
+    public const int MaxVersionFileBytes = 64 << 10;
+
     /// <summary>The text stored in the version file; null when it is missing, unreadable or holds something else.</summary>
     public static string? read_version_from_file(string fname_path) => read_version_from_file(fname_path, out _);
 
     /// <summary>
     /// As <see cref="read_version_from_file(string)"/>; <paramref name="problem"/> says why a file
     /// that is there gives no version (none when there is no file, or it gives one), for the caller
-    /// to name the file with, since only it knows what follows.
+    /// to name the file with, since only it knows what follows. Only a regular file is read, and
+    /// never by waiting: a FIFO in its place is a problem at once, not a start that never ends.
     /// </summary>
     public static string? read_version_from_file(string fname_path, out string? problem)
     {
         problem = null;
         try
         {
-            if (Directory.Exists(fname_path))
+            switch (DeviceFiles.KindOf(fname_path))
             {
-                problem = "it is a folder";
-                return null;
+                case FileKind.Missing:
+                    return null;
+                case FileKind.Folder:
+                    problem = "it is a folder";
+                    return null;
             }
 
-            if (!File.Exists(fname_path))
-            {
-                return null;
-            }
-
-            if (NrbfReader.Read(File.ReadAllBytes(fname_path)) is string version)
+            if (NrbfReader.Read(DeviceFiles.ReadAllBytes(fname_path, MaxVersionFileBytes)) is string version)
             {
                 return version;
             }
@@ -52,16 +54,28 @@ public sealed partial class PublicTools : Component
             problem = "it holds no version text";
             return null;
         }
+        catch (DeviceFileException ex) when (ex.Fault == FileFault.Missing)
+        {
+            // Gone since it was looked at (a link in its place is removed, not followed): no file.
+            return null;
+        }
+        catch (DeviceFileException ex)
+        {
+            problem = TextForLog.Printable(ex.Cause);
+            return null;
+        }
         catch (Exception ex)
         {
-            problem = ex.Message;
+            problem = TextForLog.Printable(ex.Message);
             return null;
         }
     }
 
     /// <summary>
-    /// Replaces the file with the text in the binary object form: true, or false (logged to the
-    /// console) when writing fails, which leaves an earlier file as it was.
+    /// Replaces the file with the text in the binary object form: true, or false when writing fails,
+    /// which leaves an earlier file as it was. The failure goes to the console as its message, then
+    /// its stack trace; a failure of the door (no space, a file made immutable) is one warning naming
+    /// the file, the trace beside it information only.
     /// </summary>
     public static bool save_version_to_file(string fname_path, string dd_list)
     {
@@ -69,6 +83,12 @@ public sealed partial class PublicTools : Component
         {
             DeviceFiles.Write(fname_path, stream => NrbfWriter.Serialize(stream, dd_list));
             return true;
+        }
+        catch (DeviceFileException ex)
+        {
+            EngineConsole.Warning(ex.Message);
+            EngineConsole.Info(ex.StackTrace ?? string.Empty);
+            return false;
         }
         catch (Exception ex)
         {
@@ -237,15 +257,23 @@ public sealed partial class PublicTools : Component
 
     /// <summary>
     /// Writes <paramref name="t"/> as XML (UTF-8 with a byte-order mark, no namespace declarations) to a
-    /// new file; an existing file is an error and is left as it is. Errors reach the caller.
+    /// new file; an existing file is an error and is left as it is. The file appears only once it is
+    /// whole: a record that cannot be written leaves none. Errors reach the caller.
     /// </summary>
     public static bool SaveObject<T>(string path, T t)
     {
+        if (DeviceFiles.Exists(path))
+        {
+            throw new IOException(path + " could not be written: it is there already");
+        }
+
         var namespaces = new XmlSerializerNamespaces();
         namespaces.Add(string.Empty, string.Empty);
-        using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
-        using var writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
-        new XmlSerializer(typeof(T)).Serialize(writer, t, namespaces);
+        DeviceFiles.Write(path, stream =>
+        {
+            using var writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true), leaveOpen: true);
+            new XmlSerializer(typeof(T)).Serialize(writer, t, namespaces);
+        });
         return true;
     }
 

@@ -8,12 +8,11 @@ namespace Kavro.Files;
 /// </summary>
 internal static class ResolvedPath
 {
-    // As the file system allows, so that a loop of links ends.
-    private const int MaxLinks = 40;
-
-    private static readonly char[] s_separators = ['/', Path.DirectorySeparatorChar];
-
-    /// <summary>The path with every link on the way followed; null when the links form a loop or go too deep.</summary>
+    /// <summary>
+    /// The path with every link on the way followed; null when a link on the way leads nowhere the
+    /// system can resolve (a loop, a chain too deep, or in the device's folders a link to nothing),
+    /// since where it would lead once its target is made cannot be told.
+    /// </summary>
     public static string? Of(string fullPath)
     {
         var root = Path.GetPathRoot(fullPath);
@@ -22,12 +21,10 @@ internal static class ResolvedPath
             throw new ArgumentException("The path is not absolute: " + fullPath, nameof(fullPath));
         }
 
-        var pending = new Stack<string>();
-        PushParts(pending, fullPath[root.Length..]);
-        var parts = new List<string>();
-        var links = 0;
+        // What the parts so far lead to: a real path (no link in it) until a part is missing.
+        var current = DeviceFiles.RealPathOf(root) ?? root;
         var missing = false;
-        while (pending.TryPop(out var part))
+        foreach (var part in fullPath[root.Length..].Split(['/', Path.DirectorySeparatorChar]))
         {
             if (part is "" or ".")
             {
@@ -36,63 +33,32 @@ internal static class ResolvedPath
 
             if (part == "..")
             {
-                if (parts.Count > 0)
+                current = Path.GetDirectoryName(current) ?? current;
+                continue;
+            }
+
+            var next = Path.Join(current, part);
+            if (!missing)
+            {
+                if (DeviceFiles.RealPathOf(next) is { } real)
                 {
-                    parts.RemoveAt(parts.Count - 1);
+                    current = real;
+                    continue;
                 }
 
-                continue;
+                // Nothing resolves there; something standing there all the same is a link the system
+                // cannot follow to an end.
+                if (DeviceFiles.Exists(next))
+                {
+                    return null;
+                }
+
+                missing = true;
             }
 
-            parts.Add(part);
-            if (missing)
-            {
-                continue;
-            }
-
-            var current = root + string.Join(Path.DirectorySeparatorChar, parts);
-            var target = LinkTargetOf(current);
-            if (target is null)
-            {
-                missing = !File.Exists(current) && !Directory.Exists(current);
-                continue;
-            }
-
-            if (++links > MaxLinks)
-            {
-                return null;
-            }
-
-            parts.RemoveAt(parts.Count - 1);
-            if (Path.IsPathRooted(target))
-            {
-                parts.Clear();
-            }
-
-            PushParts(pending, target);
+            current = next;
         }
 
-        return root + string.Join(Path.DirectorySeparatorChar, parts);
-    }
-
-    private static void PushParts(Stack<string> pending, string path)
-    {
-        var parts = path.Split(s_separators);
-        for (var i = parts.Length - 1; i >= 0; i--)
-        {
-            pending.Push(parts[i]);
-        }
-    }
-
-    private static string? LinkTargetOf(string path)
-    {
-        try
-        {
-            return new FileInfo(path).LinkTarget;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        return current;
     }
 }

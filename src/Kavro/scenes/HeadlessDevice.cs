@@ -49,6 +49,13 @@ public class HeadlessDeviceOptions
     public SceneCatalog? Scenes { get; init; }
 
     public TimeProvider? TimeProvider { get; init; }
+
+    /// <summary>
+    /// The hold on <see cref="Home"/> its caller already took (a run that writes into the home before
+    /// the device starts); the device keeps it and lets it go when disposed. None: the device takes
+    /// it itself as it boots.
+    /// </summary>
+    public HomeLock? HeldHome { get; init; }
 }
 
 /// <summary>A bounded wait that ran out: it names the frames it stepped and what the log said last.</summary>
@@ -80,6 +87,7 @@ public sealed class HeadlessDevice : IDisposable
     private readonly Dictionary<int, string> _waitingNames = [];
     // Kept as they came; written out only when a wait runs out, so logging costs no text of its own.
     private readonly Queue<(LogKind Kind, string Message)> _lastLogLines = new(KeptLogLines);
+    private HomeLock? _home;
     private int _waitCursor;
     private int _nextCommandId;
     private long _lastFrameStart;
@@ -100,7 +108,8 @@ public sealed class HeadlessDevice : IDisposable
 
         _options = options;
         _transferFrame = options.TransferFrame ?? TimeSpan.FromSeconds(1.0 / options.FramesPerSecond);
-        Directory.CreateDirectory(options.Home);
+        _home = options.HeldHome;
+        DeviceFiles.EnsureFolder(options.Home);
         Runtime = NewRuntime();
     }
 
@@ -166,8 +175,17 @@ public sealed class HeadlessDevice : IDisposable
         Runtime = NewRuntime();
     }
 
-    /// <summary>Starts the system: the scene of build index 0, as a device starts the application.</summary>
-    public void Boot() => Runtime.LoadSceneNow(0);
+    /// <summary>
+    /// Starts the system: the scene of build index 0, as a device starts the application. The device
+    /// holds its home from now until it is disposed (a restart keeps the hold): one device runs on a
+    /// home at a time, or two would install, download and write its files over each other.
+    /// </summary>
+    /// <exception cref="DeviceFileException">Another run holds the home (<see cref="FileFault.Held"/>).</exception>
+    public void Boot()
+    {
+        _home ??= HomeLock.Take(_options.Home);
+        Runtime.LoadSceneNow(0);
+    }
 
     /// <summary>Hands a command to the bridge as the host does; it arrives at the start of the next frame. Gives its id.</summary>
     public int SendCommand(string name, string? data)
@@ -396,5 +414,10 @@ public sealed class HeadlessDevice : IDisposable
         NotificationReceived?.Invoke(envelope);
     }
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        _home?.Dispose();
+        _home = null;
+    }
 }

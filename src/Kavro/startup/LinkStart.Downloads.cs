@@ -9,6 +9,9 @@ public sealed partial class LinkStart
     /// <summary>The longest "download.dat" read; a longer file reads as an empty list.</summary>
     public const int MaxResourceListBytes = 16 << 20;
 
+    // The records a write failed on in this run: each is named once.
+    private static HashSet<string> s_unwritableRecords = null!;
+
     private readonly HashSet<Download_Kavro_info> _fetched = [];
     private readonly HashSet<Download_Kavro_info> _merged = [];
     private readonly Dictionary<Download_Kavro_info, string> _targets = [];
@@ -16,6 +19,8 @@ public sealed partial class LinkStart
     // The time of the entry being downloaded, every try of it included: its bytes buy it more.
     private DownloadTimeLimit _entryLimit = new(TimeSpan.Zero);
     private int _entryTimed = -1;
+
+    internal static void ResetForNewProcess() => s_unwritableRecords = new(StringComparer.Ordinal);
 
     public void DownloadNow()
     {
@@ -228,23 +233,31 @@ public sealed partial class LinkStart
     /// The list "download.dat" holds; a missing, unreadable or differently typed file reads as empty.
     /// A folder in its place reads as empty too and is removed, with a warning: left there, it would
     /// keep the list from ever being written, and every start online would fetch everything again.
+    /// Something else that is no regular file (a FIFO, which a read would wait on for ever) is set
+    /// aside as "download.dat.bad", with a warning, and the list is written anew when it next is.
     /// </summary>
     public static List<Download_Kavro_info> load_download_list_from_file(string path)
     {
-        if (Directory.Exists(path))
+        switch (DeviceFiles.KindOf(path))
         {
-            RemoveFolderInPlaceOfList(path);
-            return [];
+            case FileKind.Missing:
+                return [];
+            case FileKind.Folder:
+                RemoveFolderInPlaceOfList(path);
+                return [];
+            case FileKind.Special:
+                SetAsideInPlaceOfList(path);
+                return [];
         }
 
         try
         {
-            if (!File.Exists(path) || new FileInfo(path).Length > MaxResourceListBytes)
+            if (DeviceFiles.LengthOf(path) > MaxResourceListBytes)
             {
                 return [];
             }
 
-            var stored = NrbfReader.Read<List<Download_info>>(File.ReadAllBytes(path)) ?? [];
+            var stored = NrbfReader.Read<List<Download_info>>(DeviceFiles.ReadAllBytes(path, MaxResourceListBytes)) ?? [];
             return [.. stored.Where(e => e is not null).Select(e => new Download_Kavro_info
             {
                 name = e.name,
@@ -254,9 +267,14 @@ public sealed partial class LinkStart
                 isNeedDownload = e.isNeedDownload,
             })];
         }
+        catch (DeviceFileException ex) when (ex.Fault is FileFault.Missing)
+        {
+            // A link in its place, removed rather than followed: there is no record.
+            return [];
+        }
         catch (Exception ex)
         {
-            EngineConsole.Info(path + " reads as an empty list: " + ex.Message);
+            EngineConsole.Info(path + " reads as an empty list: " + TextForLog.Printable(ex.Message));
             return [];
         }
     }
@@ -267,12 +285,28 @@ public sealed partial class LinkStart
         var full = Path.GetFullPath(path);
         try
         {
-            Directory.Delete(path, recursive: true);
+            DeviceFiles.DeleteFolder(path);
             DebugLog.DebugLogWarning("the record of the downloaded resources " + full + " is a folder: it is removed, and every resource is fetched again once online");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DebugLog.DebugLogWarning("the record of the downloaded resources " + full + " is a folder that could not be removed (" + ex.Message + "): every start online fetches every resource again");
+            DebugLog.DebugLogWarning("the record of the downloaded resources " + full + " is a folder that could not be removed (" + TextForLog.Reason(ex, full) + "): every start online fetches every resource again");
+        }
+    }
+
+    // Kept beside it for a look, as a damaged file is; nothing of it can be read.
+    private static void SetAsideInPlaceOfList(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            var aside = DeviceFiles.SetAside(path);
+            DebugLog.DebugLogWarning("the record of the downloaded resources " + full + " is not a regular file (a FIFO, a device or a socket stands in its place): it is set aside as "
+                + Path.GetFileName(aside) + ", and every resource is fetched again once online");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.DebugLogWarning("the record of the downloaded resources " + full + " is not a regular file and could not be set aside (" + TextForLog.Reason(ex, full) + "): it reads as no record");
         }
     }
 
@@ -291,7 +325,12 @@ public sealed partial class LinkStart
         return kept.Count < listed.Count && save_download_list_to_file(record, kept);
     }
 
-    /// <summary>Replaces "download.dat" with the list: true, or false (console error) when it could not be written, which keeps the earlier file.</summary>
+    /// <summary>
+    /// Replaces "download.dat" with the list: true, or false (a console error) when it could not be
+    /// written, which keeps the earlier file. Why it could not is one warning naming the file, the
+    /// first time in a run only: a record that cannot be written (a full disk, a file made immutable)
+    /// stays so for the whole run, and one line says it.
+    /// </summary>
     public static bool save_download_list_to_file(string path, List<Download_Kavro_info> list)
     {
         EngineConsole.Info("本地资源列表 " + list.Count);
@@ -305,7 +344,16 @@ public sealed partial class LinkStart
         catch (Exception ex)
         {
             EngineConsole.Error("save_download_list_to_file");
-            EngineConsole.Error(ex.Message);
+            var why = ex is DeviceFileException ? ex.Message : path + " could not be written: " + TextForLog.Reason(ex, path);
+            if (s_unwritableRecords.Add(Path.GetFullPath(path)))
+            {
+                EngineConsole.Warning(why);
+            }
+            else
+            {
+                EngineConsole.Info(why);
+            }
+
             return false;
         }
     }

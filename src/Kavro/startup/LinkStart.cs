@@ -106,7 +106,8 @@ public sealed partial class LinkStart : Component
         DebugLog.DebugLogInfo(dd_config_path + Ready_Download_list.Count);
         foreach (var entry in Ready_Download_list)
         {
-            DebugLog.DebugLogInfo(entry.name + entry.version);
+            // Read from the file: a damaged one may hold anything.
+            DebugLog.DebugLogInfo(TextForLog.Printable(entry.name + entry.version));
         }
 
         Download_list = DataManager.GetStructInfo(PublicClass.platform);
@@ -153,7 +154,7 @@ public sealed partial class LinkStart : Component
                 continue;
             }
 
-            EngineConsole.Info(match.name + "--" + entry.name + "--" + match.version + "--" + entry.version);
+            EngineConsole.Info(TextForLog.Printable(match.name + "--" + entry.name + "--" + match.version + "--" + entry.version));
             if (string.Equals(match.version, entry.version, StringComparison.Ordinal))
             {
                 entry.isNeedDownload = false;

@@ -24,49 +24,13 @@ public static partial class PublicClass
     }
 
     /// <summary>
-    /// Creates <paramref name="dir"/>, a folder below the persistent root, when it is missing. Downloads,
-    /// installs and updates empty, unpack, merge and copy into these folders through joins that take
-    /// the folder's real path as their root, so a link standing in its place (or in the place of a
-    /// folder between it and the root) would have them write, and empty, wherever the link leads.
-    /// None of them makes a link: one is removed (the link only, never what it leads to) with one
-    /// warning naming it, and the folder is made again as a real one. Errors go to the console.
+    /// Makes <paramref name="dir"/>, a folder below the persistent root, a real folder when it is
+    /// not one. Downloads, installs and updates empty, unpack, merge and copy into these folders
+    /// through joins that take the folder's real path as their root, so a link standing in its place
+    /// (or in the place of a folder between it and the root) would have them write, and empty,
+    /// wherever the link leads: the door removes such a link (the link only, never what it leads to)
+    /// with one warning naming it, and makes the folder a real one; a file in its place is set aside.
+    /// Errors go to the console.
     /// </summary>
-    public static void CreateHomeFolder(string dir)
-    {
-        var root = filePath ?? string.Empty;
-        if (root.Length > 0 && dir.Length > root.Length && dir.StartsWith(root, StringComparison.Ordinal))
-        {
-            for (var end = dir.IndexOf('/', root.Length); ; end = dir.IndexOf('/', end + 1))
-            {
-                var folder = end < 0 ? dir : dir[..end];
-                if (new FileInfo(folder).LinkTarget is { } target)
-                {
-                    RemoveLink(folder, target);
-                    break;
-                }
-
-                if (end < 0 || end == dir.Length - 1)
-                {
-                    break;
-                }
-            }
-        }
-
-        Kavro_DirFiles.CreateDir(dir);
-    }
-
-    private static void RemoveLink(string folder, string target)
-    {
-        DebugLog.DebugLogWarning("the folder " + folder + "/ of the persistent root is a link to " + target + ": the link is removed and a real folder made in its place");
-        try
-        {
-            // Without following it: what the link leads to is not the device's.
-            FileSystemInfo link = Directory.Exists(folder) ? new DirectoryInfo(folder) : new FileInfo(folder);
-            link.Delete();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            DebugLog.DebugLogWarning("the link " + folder + " could not be removed: " + ex.Message);
-        }
-    }
+    public static void CreateHomeFolder(string dir) => Kavro_DirFiles.CreateDir(dir);
 }

@@ -164,7 +164,7 @@ public static partial class PublicClass
         tempPath = filePath + "temp/";
         try
         {
-            File.Delete(InHome(tempPath + "temp.dat"));
+            DeviceFiles.Delete(InHome(tempPath + "temp.dat"));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -198,8 +198,9 @@ public static partial class PublicClass
     }
 
     /// <summary>
-    /// Creates the persistent folders that are missing, in a fixed order; a link in the place of
-    /// one is replaced by a real folder (see <see cref="CreateHomeFolder"/>).
+    /// Creates the persistent folders that are missing, in a fixed order, through the door: a link
+    /// in the place of one is replaced by a real folder, and a file in its place is set aside, each
+    /// with one warning (see <see cref="CreateHomeFolder"/>).
     /// </summary>
     public static void InitDirFiles()
     {
@@ -227,13 +228,13 @@ public static partial class PublicClass
     {
         try
         {
-            foreach (var file in Directory.GetFiles(filePath))
+            foreach (var file in DeviceFiles.FilesIn(filePath))
             {
                 if (file.Contains("Command", StringComparison.Ordinal))
                 {
                     try
                     {
-                        File.Delete(file);
+                        DeviceFiles.Delete(file);
                     }
                     catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                     {

@@ -18,7 +18,7 @@ public static class kavro_log
 
     // The file of the last record, held open for the next one (a record is written on every
     // display change), and the path it was opened by.
-    private static FileStream? s_file;
+    private static DeviceFileStream? s_file;
     private static string? s_filePath;
 
     public static void ResetForNewProcess()
@@ -54,6 +54,7 @@ public static class kavro_log
                     // At the file's end as it stands now, whoever wrote there since.
                     stream.Seek(0, SeekOrigin.End);
                     stream.Write(bytes);
+                    stream.Flush();
                 }
                 catch
                 {
@@ -70,23 +71,31 @@ public static class kavro_log
     }
 
     // The file held open when it is still the one at the path, else the file at the path, made
-    // with its folder when missing; none through a link that leads out of the persistent folder.
-    // Unbuffered: each record reaches the system as it is written.
-    private static FileStream OpenLogFile(string path)
+    // with its folder when missing, through the door: a link in its place is removed, never
+    // followed. Something that is no regular file there (a FIFO would hold every start for ever, a
+    // folder would lose every record) is set aside beside it, said once, and a new log begun.
+    // Each record reaches the system as it is written (the stream is flushed after it).
+    private static DeviceFileStream OpenLogFile(string path)
     {
-        if (s_file is not null && string.Equals(s_filePath, path, StringComparison.Ordinal) && File.Exists(path))
+        if (s_file is not null && string.Equals(s_filePath, path, StringComparison.Ordinal) && DeviceFiles.IsFile(path))
         {
             return s_file;
         }
 
         CloseFile();
-        PublicClass.InHome(path);
-        if (!File.Exists(path))
+        try
         {
-            Directory.CreateDirectory(PublicClass.tempPath);
+            s_file = DeviceFiles.OpenWrite(path, WriteMode.Append);
+        }
+        catch (DeviceFileException ex) when (ex.Fault is FileFault.NotRegular or FileFault.IsFolder)
+        {
+            var aside = DeviceFiles.SetAside(path);
+            s_file = DeviceFiles.OpenWrite(path, WriteMode.Append);
+            s_filePath = path;
+            EngineConsole.Warning(ex.Message + ": it is set aside as " + Path.GetFileName(aside) + " and a new log begun");
+            return s_file;
         }
 
-        s_file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
         s_filePath = path;
         return s_file;
     }

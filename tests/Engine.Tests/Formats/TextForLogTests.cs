@@ -16,6 +16,26 @@ public sealed class TextForLogTests
     public void The_runtime_s_path_after_the_reason_goes_when_the_line_names_it(string message, string named, string reason) =>
         Assert.Equal(reason, TextForLog.Reason(new IOException(message), named));
 
+    // What a damaged file held reaches a line only escaped: a terminal or a log reader never gets its raw bytes.
+    [Theory]
+    [InlineData("heart\u00001", "heart\\01")]
+    [InlineData("a\u001b[31mred", "a\\x1B[31mred")]
+    [InlineData("bell\u0007 del\u007f c1\u0085", "bell\\x07 del\\x7F c1\\x85")]
+    [InlineData("lines\r\n\tstay, 心 and 😀 too", "lines\r\n\tstay, 心 and 😀 too")]
+    public void What_is_not_text_is_escaped(string text, string logged)
+    {
+        Assert.Equal(logged, TextForLog.Printable(text));
+        Assert.Equal(logged, TextForLog.Shorten(text, 100));
+        Assert.Equal(logged, TextForLog.Reason(new InvalidDataException(text), "/m/x"));
+    }
+
+    [Fact]
+    public void A_half_surrogate_pair_and_a_cut_text_are_escaped_too()
+    {
+        Assert.Equal("half \\uD800 pair", TextForLog.Printable("half " + (char)0xD800 + " pair"));
+        Assert.Equal("a\\0b... (5 characters)", TextForLog.Shorten("a\0bcd", 3));
+    }
+
     [Fact]
     public void A_real_system_error_reads_as_its_reason_alone()
     {

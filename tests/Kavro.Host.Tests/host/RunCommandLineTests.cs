@@ -21,6 +21,7 @@ public sealed class RunCommandLineTests : IDisposable
         File.WriteAllText(Path.Combine(_root, "good.kscript"), "frames 2\n");
         File.WriteAllText(Path.Combine(_root, "bad.kscript"), "frames 2\nframes two\n");
         Directory.CreateDirectory(Path.Combine(_root, "locked"));
+        Directory.CreateDirectory(Path.Combine(_root, "held"));
         Directory.CreateDirectory(Path.Combine(_root, "bad-db", "db"));
         File.WriteAllText(Path.Combine(_root, "bad-db", "filelist.txt"), "db/kavroi.db\n");
         File.WriteAllText(Path.Combine(_root, "bad-db", "db", "kavroi.db"), "not a database");
@@ -83,6 +84,8 @@ public sealed class RunCommandLineTests : IDisposable
     [InlineData("home below a file, with data", "kavro run: cannot write the home folder {root}/a-file/home: {root}/a-file is a file")]
     [InlineData("home below a file, without data", "kavro run: cannot write the home folder {root}/a-file/home: {root}/a-file is a file")]
     [InlineData("home that is a file", "kavro run: cannot write the home folder {root}/a-file: it is a file")]
+    [InlineData("home another run holds", "kavro run: the home {root}/held is in use by another run: one device runs on a home at a time")]
+    [InlineData("home another run holds, without data", "kavro run: the home {root}/held is in use by another run: one device runs on a home at a time")]
     [InlineData("a script error", "line 2: 'two' is not a frame count")]
     [InlineData("home that cannot be written", "kavro run: cannot write the home folder {root}/locked: Access to the path '{root}/locked' is denied")]
     [InlineData("home below a folder that cannot be written", "kavro run: cannot write the home folder {root}/locked/home: {root}/locked cannot be written: Access to the path '{root}/locked' is denied")]
@@ -116,6 +119,8 @@ public sealed class RunCommandLineTests : IDisposable
             "home that is a file" => ["--home", At("a-file"), "--data", At("package"), "--script", At("good.kscript")],
             "home that cannot be written" => ["--home", At("locked"), "--data", At("package"), "--script", At("good.kscript")],
             "home below a folder that cannot be written" => ["--home", At("locked/home"), "--data", At("package"), "--script", At("good.kscript")],
+            "home another run holds" => ["--home", At("held"), "--data", At("package"), "--script", At("good.kscript")],
+            "home another run holds, without data" => ["--home", At("held"), "--script", At("good.kscript")],
             "a script error" => ["--home", At("home"), "--data", At("package"), "--script", At("bad.kscript")],
             "a script that is missing" => ["--home", At("home"), "--data", At("package"), "--script", At("missing.kscript")],
             "a script that is a folder" => ["--home", At("home"), "--data", At("package"), "--script", At("empty")],
@@ -128,6 +133,7 @@ public sealed class RunCommandLineTests : IDisposable
 
         int exit;
         using (situation.Contains("cannot be written", StringComparison.Ordinal) ? new UnwritableFolder(At("locked")) : null)
+        using (situation.StartsWith("home another run holds", StringComparison.Ordinal) ? HomeLock.Take(At("held")) : null)
         {
             exit = Kavro.Host.Program.Run(["run", .. args], TextReader.Null, new StringWriter(), error);
         }

@@ -121,7 +121,6 @@ public sealed class LauncherInputTests : IDisposable
     [Theory]
     [InlineData("damaged", "Bundle HOME/muscles.assetbundle is not a bundle or is truncated: ")]
     [InlineData("missing", "no stored bundle at HOME/muscles.assetbundle: its file is missing")]
-    [InlineData("temp a file", "the temporary folder HOME/temp/ cannot take the bundle's copy: ")]
     public void A_bundle_that_fails_ends_the_launch_in_one_warning_naming_its_file_and_those_after_it_never_start(string damage, string reason)
     {
         var stored = _device.Harness.HomeRoot + "muscles.assetbundle";
@@ -133,11 +132,6 @@ public sealed class LauncherInputTests : IDisposable
             case "missing":
                 File.Delete(stored);
                 break;
-            default:
-                // The first bundle meets it: sound, it is not the one to blame.
-                Directory.Delete(_device.Harness.HomeRoot + "temp", recursive: true);
-                File.WriteAllText(_device.Harness.HomeRoot + "temp", "a file where the folder was");
-                break;
         }
 
         var shown = 0f;
@@ -145,9 +139,8 @@ public sealed class LauncherInputTests : IDisposable
         _device.StepUntil(() => AppOpera.OperaStatus == AppOperState.Loop,
             () => shown = Math.Max(shown, AppOpera.Instance!.show_progress!.current_progress));
 
-        var first = damage == "temp a file";
-        Assert.Equal(first ? 0 : 1 / 3f, shown, 4);
-        Assert.Equal(first ? [] : ["bones_axial.assetbundle"], PublicClass.Asset_loaded_list.Select(e => e.name));
+        Assert.Equal(1 / 3f, shown, 4);
+        Assert.Equal(["bones_axial.assetbundle"], PublicClass.Asset_loaded_list.Select(e => e.name));
         Assert.False(PublicClass.id_model_dic!.ContainsKey("Heart"));
         Assert.False(AppOpera.Instance!.show_progress!.canvas_obj!.ActiveInHierarchy);
         Assert.Equal(KavroScenes.SceneSwitch, _device.ActiveScene);
@@ -155,13 +148,10 @@ public sealed class LauncherInputTests : IDisposable
         // One line says why, naming the file to mend (never the temporary copy); the log file keeps the load's own lines.
         reason = reason.Replace("HOME/", _device.Harness.HomeRoot, StringComparison.Ordinal);
         var said = Assert.Single(_device.Harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error);
-        Assert.StartsWith("launch failed (game GAME1): the bundle " + (first ? "bones_axial" : "muscles") + ".assetbundle could not be loaded: " + reason, said.Message);
+        Assert.StartsWith("launch failed (game GAME1): the bundle muscles.assetbundle could not be loaded: " + reason, said.Message);
         Assert.DoesNotContain("temp.dat", said.Message);
-        if (!first)
-        {
-            Assert.Contains("assetbundle load error in :muscles", Logged);
-            Assert.Empty(Directory.GetFiles(_device.Harness.HomeRoot + "temp/", "*temp.dat"));
-        }
+        Assert.Contains("assetbundle load error in :muscles", Logged);
+        Assert.Empty(Directory.GetFiles(_device.Harness.HomeRoot + "temp/", "*temp.dat"));
     }
 
     [Theory]

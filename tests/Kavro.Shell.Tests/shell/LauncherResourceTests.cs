@@ -258,7 +258,7 @@ public sealed class LauncherResourceTests
         Assert.Null(new DirectoryInfo(device.Home + "qa").LinkTarget);
         Assert.Equal(questions, File.ReadAllBytes(device.Home + "qa/EX01_2/questions.db"));
         Assert.Single(device.Harness.Console, c => c.Kind == LogKind.Warning
-            && c.Message == "the folder " + device.Home + "qa/ of the persistent root is a link to " + outside + ": the link is removed and a real folder made in its place");
+            && c.Message == "the folder " + device.Home + "qa/ in the home is a link to " + outside + ": the link is removed (what it leads to is left as it is) and a real folder made in its place");
     }
 
     [Theory]

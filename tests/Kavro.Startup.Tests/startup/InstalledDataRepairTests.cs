@@ -59,7 +59,9 @@ public sealed class InstalledDataRepairTests
         }
 
         Assert.True(DataManager.instance.check_is_fist_runing());
-        var warning = Assert.Single(h.Console, l => l.Kind == LogKind.Warning).Message;
+
+        // (The harness ships no package: its missing copy list is a line of its own.)
+        var warning = Assert.Single(h.Console, l => l.Kind == LogKind.Warning && !l.Message.StartsWith("www.error:", StringComparison.Ordinal)).Message;
         Assert.StartsWith("the installed main database " + database + " " + reason, warning, StringComparison.Ordinal);
         Assert.EndsWith(": the shipped data is installed again", warning, StringComparison.Ordinal);
     }

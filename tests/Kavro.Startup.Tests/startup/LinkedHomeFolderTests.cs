@@ -67,7 +67,7 @@ public sealed class LinkedHomeFolderTests : IAsyncLifetime
 
         // (A link in the place of "db" leaves no main database in the home: that is named too, and the shipped data installed again.)
         var warned = Assert.Single(H.Console, c => c.Kind == LogKind.Warning && c.Message.StartsWith("the folder ", StringComparison.Ordinal)).Message;
-        Assert.Equal("the folder " + linked + "/ of the persistent root is a link to " + outside + ": the link is removed and a real folder made in its place", warned);
+        Assert.Equal("the folder " + linked + "/ in the home is a link to " + outside + ": the link is removed (what it leads to is left as it is) and a real folder made in its place", warned);
 
         // The update landed in the home.
         Assert.True(File.Exists(H.HomeRoot + "model/NewPart.txt"));

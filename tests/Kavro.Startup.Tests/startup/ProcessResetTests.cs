@@ -32,7 +32,6 @@ public sealed class ProcessResetTests
         ["Kavro.Files.HttpTransfer.Client"] = "a shared HTTP client that keeps nothing of ours",
         ["Kavro.Startup.ServerHttp.s_client"] = "a shared HTTP client that keeps nothing of ours",
         ["Kavro.Engine.Bundle.s_engineReaders"] = "the engine's own asset readers, each registered once as the engine loads",
-        ["Kavro.Files.ResolvedPath.s_separators"] = "the constant path separators",
         ["Kavro.Files.PinyinTable.s_table"] = "the shipped pinyin table, read once from the system's own resources",
         ["Kavro.ModelScene.BuiltInResources.s_loaded"] = "kept per runtime: a new runtime starts with none",
         ["Kavro.Atlases.PinPictures.s_digits"] = "the constant shapes of the pins' digits",

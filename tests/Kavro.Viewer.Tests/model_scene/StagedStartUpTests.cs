@@ -188,7 +188,9 @@ public sealed class StagedStartUpTests : IDisposable
         Assert.False(File.Exists(PublicClass.tempPath + "musclestemp.dat"));
     }
 
-    // The restored copies go nowhere through a link in place of "temp/": each bundle fails, named.
+    // The restored copies go nowhere through a link in place of "temp/": the first file written there
+    // (the log's next record) removes the link, never what it leads to, with one warning naming where
+    // it led, and the bundles are restored in a real "temp/" of the home.
     [Fact]
     public void A_temp_folder_that_is_a_link_out_of_the_home_takes_no_restored_bundle_there()
     {
@@ -200,9 +202,10 @@ public sealed class StagedStartUpTests : IDisposable
 
         OpenAndRun(BodyTopics.WholeBody);
 
-        Assert.Empty(Placed);
         Assert.Empty(Directory.GetFileSystemEntries(outside));
-        Assert.Contains(_device.Harness.Console, c => c.Message.Contains(PublicClass.tempPath + "musclestemp.dat leads outside the persistent folder", StringComparison.Ordinal));
+        Assert.Null(new DirectoryInfo(PublicClass.tempPath).LinkTarget);
+        Assert.Single(_device.Harness.Console, c => c.Kind == LogKind.Warning && c.Message.Contains("is a link to " + outside, StringComparison.Ordinal));
+        Assert.Contains("muscles", Placed);
     }
 
     [Fact]

@@ -1,0 +1,115 @@
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.Startup;
+
+/// <summary>
+/// The files start-up reads and writes in the home, met damaged as a device meets them: each is
+/// refused at once (never waited on), named in one warning, and repaired or made anew as its own
+/// rule says; and one run at a time holds the home.
+/// </summary>
+public sealed class HomeFileFaultTests : IDisposable
+{
+    private readonly SystemHarness _h;
+
+    public HomeFileFaultTests()
+    {
+        InstalledSnapshot.Prepare();
+        _h = new SystemHarness();
+        StartupFixture.WriteSamplePackage(_h.Data);
+        InstalledSnapshot.CopyInto(_h.Home);
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    private List<string> Lines(LogKind kind) => [.. _h.Console.Where(l => l.Kind == kind).Select(l => l.Message)];
+
+    // Opened for reading, each of these waited for a writer for ever: the start never ended.
+    [Theory]
+    [InlineData("download.dat", "the record of the downloaded resources HOME/download.dat is not a regular file (a FIFO, a device or a socket stands in its place): it is set aside as download.dat.bad, and every resource is fetched again once online")]
+    [InlineData("temp/app.log", "HOME/temp/app.log is not a regular file (a FIFO, a device or a socket stands in its place): it is set aside as app.log.bad and a new log begun")]
+    [InlineData("preferences.json", "Preferences damaged (HOME/preferences.json is not a regular file (a FIFO, a device or a socket stands in its place)): set aside as preferences.json.bad, starting with defaults")]
+    [InlineData("version.dat", "the installed data's version HOME/version.dat cannot be read (it is not a regular file (a FIFO, a device or a socket stands in its place)): the shipped data is installed again")]
+    public void A_fifo_in_place_of_a_file_start_up_reads_is_refused_at_once_named_and_made_anew(string file, string warning)
+    {
+        var path = Fifo.Make(_h.HomeRoot + file);
+
+        StartupFixture.BootToLauncher(_h);
+
+        Assert.Equal([warning.Replace("HOME/", _h.HomeRoot, StringComparison.Ordinal)], Lines(LogKind.Warning));
+        Assert.Empty(Lines(LogKind.Error));
+        switch (file)
+        {
+            case "download.dat":
+                // No record: the next one written is a file again.
+                Assert.True(Fifo.IsAt(path + ".bad"));
+                Assert.Empty(LinkStart.load_download_list_from_file(path));
+                Assert.True(LinkStart.save_download_list_to_file(path, [new Download_Kavro_info { name = "heart", version = "2" }]));
+                Assert.Equal("heart", Assert.Single(LinkStart.load_download_list_from_file(path)).name);
+                break;
+            case "temp/app.log":
+                Assert.True(Fifo.IsAt(path + ".bad"));
+                Assert.Contains("数据加载完成", _h.LogText, StringComparison.Ordinal);
+                break;
+            case "preferences.json":
+                Assert.True(Fifo.IsAt(path + ".bad"));
+                break;
+            default:
+                // Its own rule: a version that cannot be read installs again, which records it anew.
+                Assert.Equal(PublicClass.assets_version, PublicTools.read_version_from_file(path));
+                break;
+        }
+    }
+
+    // Before, start-up's folders and the log met the file each on their own: error lines with their
+    // traces, and every record of the log lost.
+    [Fact]
+    public void A_file_in_place_of_temp_is_set_aside_with_one_warning_and_the_log_goes_on_in_a_real_folder()
+    {
+        Directory.Delete(_h.HomeRoot + "temp", recursive: true);
+        File.WriteAllText(_h.HomeRoot + "temp", "a file where the folder was");
+
+        StartupFixture.BootToLauncher(_h);
+
+        Assert.Equal([_h.HomeRoot + "temp in the home is a file where a folder belongs: it is set aside as temp.bad and a real folder made in its place"], Lines(LogKind.Warning));
+        Assert.Empty(Lines(LogKind.Error));
+        Assert.Equal("a file where the folder was", File.ReadAllText(_h.HomeRoot + "temp.bad"));
+        Assert.Contains("local mb_id:-1", _h.LogText, StringComparison.Ordinal);
+    }
+
+    // Names read from a damaged record go into the log as the start reads it: what is not text is escaped.
+    [Fact]
+    public void A_record_that_holds_what_is_not_text_is_logged_escaped()
+    {
+        var record = _h.HomeRoot + LinkStart.ResourceListName;
+        Assert.True(LinkStart.save_download_list_to_file(record, [new Download_Kavro_info { name = "heart\0\u001b[2J", version = "1\u0007" }]));
+
+        StartupFixture.BootToLauncher(_h);
+
+        Assert.Contains("heart\\0\\x1B[2J1\\x07", _h.LogText, StringComparison.Ordinal);
+        Assert.Contains(_h.Console, l => l.Message == "heart\\0\\x1B[2J1\\x07");
+        Assert.DoesNotContain(_h.LogText, c => char.IsControl(c) && c is not ('\r' or '\n' or '\t'));
+        Assert.DoesNotContain(_h.Console, l => l.Message.Any(c => char.IsControl(c) && c is not ('\r' or '\n' or '\t')));
+    }
+
+    // One run on a home at a time: its lock is the system's, on the open folder, held from the boot
+    // to the device's end, a restart (a new process on the same device) included.
+    [Fact]
+    public void A_device_holds_its_home_from_its_boot_to_its_end_and_a_second_run_is_refused_at_once()
+    {
+        using (HomeLock.Take(_h.Home))
+        {
+            var refused = Assert.Throws<DeviceFileException>(_h.Boot);
+            Assert.Equal(FileFault.Held, refused.Fault);
+            Assert.Equal("the home " + _h.Home + " is in use by another run: one device runs on a home at a time", refused.Message);
+        }
+
+        StartupFixture.BootToLauncher(_h);
+        Assert.Equal(FileFault.Held, Assert.Throws<DeviceFileException>(() => HomeLock.Take(_h.Home)).Fault);
+        _h.Restart();
+        Assert.Equal(FileFault.Held, Assert.Throws<DeviceFileException>(() => HomeLock.Take(_h.Home)).Fault);
+        StartupFixture.BootToLauncher(_h);
+
+        _h.Device.Dispose();
+        HomeLock.Take(_h.Home).Dispose();
+    }
+}
