@@ -83,11 +83,11 @@ public static class MyClassScene
         var header = HeaderBar(column, "我的班级");
         RectTransform.Of(header.Transform.Find("Title")!.SceneObject).SizeDelta = new Vector2(280, 60);
         HeaderButton(ExitName, header, "退出").Clicked.AddListener(client.ExitButton);
-        var refresh = FlatButton(RefreshName, header.Transform, "刷新", 32, new Color(1, 1, 1, 0.18f), Color.White, new Vector2(96, 76));
+        var refresh = FlatButton(RefreshName, header.Transform, "刷新", 32, HeaderChip, Color.White, new Vector2(96, 76));
         Pin(refresh.SceneObject, new Vector2(1, 0.5f), new Vector2(-124, 0), new Vector2(96, 76));
         refresh.Clicked.AddListener(client.refeshClass);
         client.refreshButton = refresh;
-        var add = FlatButton(AddClassName, header.Transform, "加入", 32, new Color(1, 1, 1, 0.18f), Color.White, new Vector2(96, 76));
+        var add = FlatButton(AddClassName, header.Transform, "加入", 32, HeaderChip, Color.White, new Vector2(96, 76));
         Pin(add.SceneObject, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(96, 76));
         add.Clicked.AddListener(client.switchAddClassPanel);
         client.addClassButton = add;
