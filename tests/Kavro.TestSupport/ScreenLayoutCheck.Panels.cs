@@ -136,7 +136,7 @@ public static partial class ScreenLayoutCheck
     /// <summary>
     /// The faults of a label naming a point: it shows beside the point, no farther from it than its own height,
     /// leaves the point itself in sight, and lies on none of the <paramref name="body"/>'s drawn parts
-    /// (their boxes on the screen) nor on a shown explaining panel.
+    /// (their boxes on the screen) nor on a shown explaining panel, nor touches one.
     /// </summary>
     public static List<string> PointLabelFaults(SceneObject label, SceneObject point, IEnumerable<SceneObject> body, IEnumerable<SceneObject> panels)
     {
@@ -167,11 +167,13 @@ public static partial class ScreenLayoutCheck
             }
         }
 
+        // Standing edge to edge with a panel, the label reads as a part of it.
         foreach (var panel in panels.Where(p => p.ActiveInHierarchy))
         {
-            if (Overlap(box, panel.GetComponent<RectTransform>()!.ScreenRect))
+            var area = panel.GetComponent<RectTransform>()!.ScreenRect;
+            if (Math.Min(area.XMax, box.XMax) - Math.Max(area.X, box.X) > -1 && Math.Min(area.YMax, box.YMax) - Math.Max(area.Y, box.Y) > -1)
             {
-                faults.Add($"the label [{box}] lies on the panel {panel.Name}");
+                faults.Add($"the label [{box}] lies on or touches the panel {panel.Name} [{area}]");
             }
         }
 
