@@ -17,6 +17,7 @@ public static class MyClassScene
     public const string ColumnName = "MyClassColumn";
     public const string ClassListName = "ClassList";
     public const string ClassItemName = "ClassItem";
+    public const string NoClassNoteName = "NoClassNote";
     public const string ClassEnterName = "EnterButton";
     public const string RefreshName = "RefreshButton";
     public const string AddClassName = "AddClassButton";
@@ -106,6 +107,13 @@ public static class MyClassScene
         Pin(enter.SceneObject, new Vector2(1, 0.5f), new Vector2(-32, 0), new Vector2(130, 80));
         item.SetActive(false);
         client.originObject = item;
+
+        // In the empty list, once the service has said the student has no class.
+        var note = Label(NoClassNoteName, list.Transform, ClassPanelControll.NoClassMessage, 32, Muted, TextAnchor.MiddleCenter);
+        TopBand(note.SceneObject, 50, 100, 10, 10);
+        note.RaycastTarget = false;
+        note.SceneObject.SetActive(false);
+        client.noClassNote = note.SceneObject;
     }
 
     // A class: its name in the header with the way back, and its three roads.
