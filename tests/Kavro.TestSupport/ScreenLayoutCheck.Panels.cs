@@ -136,7 +136,7 @@ public static partial class ScreenLayoutCheck
     /// <summary>
     /// The faults of a label naming a point: it shows beside the point, no farther from it than its own height,
     /// leaves the point itself in sight, and lies on none of the <paramref name="body"/>'s drawn parts
-    /// (their boxes on the screen) nor on a shown explaining panel.
+    /// (their boxes on the screen) nor on a shown explaining panel, nor touches one.
     /// </summary>
     public static List<string> PointLabelFaults(SceneObject label, SceneObject point, IEnumerable<SceneObject> body, IEnumerable<SceneObject> panels)
     {
@@ -167,11 +167,13 @@ public static partial class ScreenLayoutCheck
             }
         }
 
+        // Standing edge to edge with a panel, the label reads as a part of it.
         foreach (var panel in panels.Where(p => p.ActiveInHierarchy))
         {
-            if (Overlap(box, panel.GetComponent<RectTransform>()!.ScreenRect))
+            var area = panel.GetComponent<RectTransform>()!.ScreenRect;
+            if (Math.Min(area.XMax, box.XMax) - Math.Max(area.X, box.X) > -1 && Math.Min(area.YMax, box.YMax) - Math.Max(area.Y, box.Y) > -1)
             {
-                faults.Add($"the label [{box}] lies on the panel {panel.Name}");
+                faults.Add($"the label [{box}] lies on or touches the panel {panel.Name} [{area}]");
             }
         }
 
@@ -199,6 +201,45 @@ public static partial class ScreenLayoutCheck
         var platform = Runtime.Current.Platform;
         var screen = new Rect(0, 0, platform.ScreenWidth, platform.ScreenHeight);
         return ScreenBox(body) is { } box && !Within(box, screen) ? [$"{body.Name} [{box}] runs off the screen [{screen}]"] : [];
+    }
+
+    /// <summary>
+    /// The faults of drawn body parts beside a panel: where a part ends on the screen below or above
+    /// (an edge of its box the screen's edge does not cut), it ends inside the free view, not under
+    /// the bottom bar's band or the top strip, and no part lies under the panel. A part that runs off
+    /// the screen reads as going on; one that ends under a bar reads as cut by it.
+    /// </summary>
+    public static List<string> PartsCutByTheBars(SceneObject panel, IEnumerable<SceneObject> parts)
+    {
+        var platform = Runtime.Current.Platform;
+        var screen = new Rect(0, 0, platform.ScreenWidth, platform.ScreenHeight);
+        var free = ExplainedViewFrame.FreeView(screen);
+        var area = panel.ActiveInHierarchy ? panel.GetComponent<RectTransform>()?.ScreenRect : null;
+        var faults = new List<string>();
+        foreach (var part in parts)
+        {
+            if (ScreenBox(part) is not { } box)
+            {
+                continue;
+            }
+
+            if (box.Y > screen.Y + 0.5f && box.Y < free.Y - 0.5f)
+            {
+                faults.Add($"{part.Name} [{box}] ends under the bottom bar, below the free view [{free}]");
+            }
+
+            if (box.YMax < screen.YMax - 0.5f && box.YMax > free.YMax + 0.5f)
+            {
+                faults.Add($"{part.Name} [{box}] ends under the top strip, above the free view [{free}]");
+            }
+
+            if (area is { } a && Overlap(a, box))
+            {
+                faults.Add($"{part.Name} [{box}] runs under the panel {panel.Name} [{a}]");
+            }
+        }
+
+        return faults;
     }
 
     /// <summary>

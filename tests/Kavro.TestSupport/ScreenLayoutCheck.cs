@@ -9,8 +9,10 @@ namespace Kavro.Tests.TestSupport;
 /// two elements over each other (unless one holds the other, or one lies in a panel opened over the
 /// view, which may cover the view's elements but never what closes it), an element outside the
 /// screen or outside the camera view its canvas is drawn in, a label too big for its element, a
-/// label over its element's icon, a toolbar wrapped onto a second row, a text drawn smaller than
-/// <see cref="LeastTextPixels"/>, a read card or banner over a control; and of the text standing in
+/// label over its element's icon, a field's hint or text squeezed against its edge or off its middle,
+/// a toolbar wrapped onto a second row, a text drawn smaller than
+/// <see cref="LeastTextPixels"/>, a text that does not stand out from what is drawn behind it
+/// (<see cref="LeastContrast"/>), a read card or banner over a control; and of the text standing in
 /// the 3D view (name plates, numbered pins) as the main camera draws it, the same least height, its
 /// board on the screen, off the controls and off the other boards.
 /// </summary>
@@ -173,6 +175,7 @@ public static partial class ScreenLayoutCheck
         var elements = Shown(runtime, texts);
         var faults = new List<string>();
         faults.AddRange(SmallTexts(texts));
+        faults.AddRange(ContrastFaults(runtime));
         faults.AddRange(WrappedToolbars());
         foreach (var (panel, chosen) in explained ?? [])
         {
@@ -262,6 +265,7 @@ public static partial class ScreenLayoutCheck
             }
 
             faults.AddRange(LabelFaults(a));
+            faults.AddRange(FieldTextFaults(a));
         }
 
         return faults;

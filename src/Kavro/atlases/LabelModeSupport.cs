@@ -11,18 +11,38 @@ public static class LabelModeSupport
 {
     public const string SceneryMissingLog = "rightmenumanager error";
 
-    /// <summary>Hides the named scene objects in order; at the first that is not there the rest stay as they are.</summary>
+    /// <summary>
+    /// Hides the named scene objects in order; at the first that is not shown the rest stay as they
+    /// are. One the scene has hidden already (the origins mode's model scene puts the mini-map away
+    /// before this runs) is what the step wants: a record in the device's log says where it stopped,
+    /// and the console hears nothing. One the scene lacks is a fault of the scene: the console says which.
+    /// </summary>
     public static void HideInOrder(params string[] names)
     {
-        foreach (var name in names)
+        for (var i = 0; i < names.Length; i++)
         {
-            if (SceneObject.Find(name) is not { } obj)
+            if (SceneObject.Find(names[i]) is { } obj)
             {
-                EngineConsole.Info(SceneryMissingLog);
-                return;
+                obj.SetActive(false);
+                continue;
             }
 
-            obj.SetActive(false);
+            var rest = (names.Length - i - 1) switch
+            {
+                0 => "nothing else to hide",
+                1 => "\"" + names[i + 1] + "\" stays as it is",
+                _ => string.Join(", ", names[(i + 1)..].Select(n => "\"" + n + "\"")) + " stay as they are",
+            };
+            if (SceneObject.FindComponents<Transform>(includeInactive: true).Any(t => t.SceneObject.Name == names[i]))
+            {
+                kavro_log.kavro_write_log($"\"{names[i]}\" is hidden already: {rest}");
+            }
+            else
+            {
+                EngineConsole.Info($"{SceneryMissingLog}: the scene has no \"{names[i]}\": {rest}");
+            }
+
+            return;
         }
     }
 

@@ -2,7 +2,7 @@ namespace Kavro.Atlases;
 
 /// <summary>
 /// Where a label naming a point stands on the screen: beside the point, never on it, inside the free
-/// view, off the explanation panel and off the body. The places tried, nearest first, are to the
+/// view, a gap off the explanation panel and off the body. The places tried, nearest first, are to the
 /// point's right, left, above and below, then at its corners, each a gap away and then farther; the
 /// first that covers no part of the body wins, else the one that covers least of it.
 /// </summary>
@@ -34,12 +34,15 @@ public static class PointLabelPlace
     {
         var best = Candidate(point, size, gap, Side(0));
         var bestCovered = float.MaxValue;
+
+        // A gap off the panel too: edge to edge with it, the label reads as a part of the panel.
+        Rect? keptOff = panel is { } p ? new Rect(p.X - gap, p.Y - gap, p.Width + (2 * gap), p.Height + (2 * gap)) : null;
         for (var step = 1; step <= FarthestSteps; step++)
         {
             for (var k = 0; k < Sides; k++)
             {
                 var box = Candidate(point, size, gap * step, Side(k));
-                if (!Inside(box, free) || panel is { } p && Overlap(box, p) > 0)
+                if (!Inside(box, free) || keptOff is { } off && Overlap(box, off) > 0)
                 {
                     continue;
                 }

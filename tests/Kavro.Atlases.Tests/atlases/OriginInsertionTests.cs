@@ -194,9 +194,11 @@ public sealed class OriginInsertionTests : IDisposable
         Assert.True(Mode.ClearMuscleBtn!.ActiveSelf);
 
         // The layer menu goes first; the figure, hidden already by the start component, is not
-        // found, so the cursor canvas after it stays as it is.
+        // found, so the cursor canvas after it stays as it is: nothing is wrong, and the console
+        // hears nothing of it.
         Assert.Null(SceneObject.Find(RightMenuManager.ObjectName));
-        Assert.Contains(_f.Harness.Console, l => l.Message == LabelModeSupport.SceneryMissingLog);
+        Assert.DoesNotContain(_f.Harness.Console, l => l.Message.StartsWith(LabelModeSupport.SceneryMissingLog, StringComparison.Ordinal));
+        Assert.Contains("\"XiaoRen\" is hidden already: \"CursorModeCanvas\" stays as it is", _f.Harness.LogText, StringComparison.Ordinal);
         Assert.NotNull(SceneObject.Find(ViewerSceneKit.CursorCanvasName));
         Assert.Equal(["MuscleA", "MuscleB"], Mode.sspInfoList.Select(r => r.mod_name));
         Assert.Equal(["肌A", "肌B"], Mode.sspEleList.Select(e => e.GetComponentInChildren<Text>(includeInactive: true)!.Content));

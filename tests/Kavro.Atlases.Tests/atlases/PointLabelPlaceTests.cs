@@ -2,7 +2,7 @@ namespace Kavro.Tests.Atlases;
 
 /// <summary>
 /// Where a point's label goes, on a screen of 1000 × 800 whose free view is its middle: a 100 × 40
-/// label beside a point at (500, 400), 10 pixels away, kept off the panel and the body's boxes.
+/// label beside a point at (500, 400), 10 pixels away, kept a gap off the panel and off the body's boxes.
 /// </summary>
 public sealed class PointLabelPlaceTests
 {
@@ -16,6 +16,7 @@ public sealed class PointLabelPlaceTests
         { "nothing near: to the right", null, [], new(510, 380) },
         { "the arm on the right: to the left", null, [new(505, 300, 40, 200)], new(390, 380) },
         { "the panel on the right, the arm across: above, clear of the arm", new(600, 100, 300, 600), [new(300, 370, 190, 60)], new(450, 430) },
+        { "the panel where the right place would end: to the left, not edge to edge with it", new(610, 100, 290, 600), [], new(390, 380) },
         { "a bone within the first gap, the arm on the left: a gap farther right", null, [new(512, 300, 6, 200), new(300, 380, 195, 40)], new(520, 380) },
         { "body everywhere: the place covering least", null, [new(100, 100, 800, 600), new(500, 100, 400, 600)], new(390, 380) },
     };

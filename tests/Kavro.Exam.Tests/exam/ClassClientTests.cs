@@ -57,6 +57,7 @@ public sealed class ClassClientTests
         if (answer == "exists")
         {
             Assert.Equal([ClassServiceSample.FirstClass.ToString(), ClassServiceSample.SecondClass.ToString()], device.Classes);
+            Assert.False(device.Shown(MyClassScene.NoClassNoteName));
             Assert.True(File.Exists(JsonToXmlTool.XmlPath(ClassServiceSample.FirstClass, string.Empty)));
             Assert.True(File.Exists(JsonToXmlTool.XmlPath(ClassServiceSample.FirstClass, JsonToXmlTool.ErrorPart)));
             Assert.False(File.Exists(JsonToXmlTool.XmlPath(ClassServiceSample.SecondClass, string.Empty)));
@@ -98,6 +99,31 @@ public sealed class ClassClientTests
         again.Type("gender", "女");
         again.Click(MyClassScene.RegisterName);
         Assert.Equal(ClassPanelControll.AlreadyRegisteredMessage, again.NextMessage());
+    }
+
+    [Fact]
+    public async Task A_student_without_a_class_reads_so_over_the_list_until_one_is_joined()
+    {
+        await using var device = await ClassDevice.StartAsync(ClassServiceSample.UnknownMemberId);
+        device.Type("name", "张伟");
+        device.Type("no", "2023099");
+        device.Type("gender", "男");
+        device.Click(MyClassScene.RegisterName);
+        device.Settle();
+
+        // The message that said so has gone; the line over the empty list stays.
+        Assert.False(device.Shown(MyClassScene.MessagePanelName));
+        Assert.Empty(device.Classes);
+        Assert.Equal(ClassPanelControll.NoClassMessage, device.Find(MyClassScene.NoClassNoteName)?.GetComponent<Text>()?.Content);
+
+        device.Click(MyClassScene.AddClassName);
+        device.Type(MyClassScene.CodeFieldName, ClassServiceSample.JoinableCode);
+        device.Click(MyClassScene.QueryName);
+        device.Settle();
+        device.Click(MyClassScene.JoinName);
+        device.Settle();
+        Assert.Equal([ClassServiceSample.JoinableClass.ToString()], device.Classes);
+        Assert.False(device.Shown(MyClassScene.NoClassNoteName));
     }
 
     public static TheoryData<string, string> Joins() => new()

@@ -14,7 +14,7 @@ namespace Kavro.Tests.Exam;
 public sealed class MyClassScreenLayoutTests
 {
     /// <summary>The screens; "long-" before one shows it with names and titles longer than their places.</summary>
-    public static readonly string[] States = ["classes", "class", "scores", "join", "found", "register", "scan", "quit", "message", "long-classes", "long-class", "long-scores", "long-found"];
+    public static readonly string[] States = ["classes", "class", "scores", "join", "found", "register", "scan", "quit", "message", "no-classes", "long-classes", "long-class", "long-scores", "long-found"];
 
     public static TheoryData<string, int, int> Screens() => ScreenLayoutCheck.Cases(States);
 
@@ -24,7 +24,7 @@ public sealed class MyClassScreenLayoutTests
     {
         var screen = state.StartsWith("long-", StringComparison.Ordinal) ? state[5..] : state;
         await using var device = await ClassDevice.StartAsync(
-            screen == "register" ? ClassServiceSample.UnknownMemberId : ClassServiceSample.MemberId, screen == state ? null : LongTexts, width: width, height: height);
+            screen is "register" or "no-classes" ? ClassServiceSample.UnknownMemberId : ClassServiceSample.MemberId, screen == state ? null : LongTexts, width: width, height: height);
         switch (screen)
         {
             case "class" or "scores":
@@ -58,6 +58,9 @@ public sealed class MyClassScreenLayoutTests
             case "message":
                 device.Client.Flash(ClassPanelControll.NoClassMessage);
                 break;
+            case "no-classes":
+                Register(device);
+                break;
         }
 
         device.Step();
@@ -71,6 +74,11 @@ public sealed class MyClassScreenLayoutTests
         if (screen == "message")
         {
             cards.Add(device.Client.message!.Transform.Parent!.SceneObject);
+        }
+
+        if (screen == "no-classes")
+        {
+            cards.Add(device.Client.noClassNote!);
         }
 
         // The message flashes over the list on purpose (it takes no pointer): a card over the view, not beside it.
@@ -170,5 +178,15 @@ public sealed class MyClassScreenLayoutTests
         var column = device.Find(MyClassScene.ColumnName)!.Transform;
         return [.. column.Children.Concat(column.Parent!.Children).Select(c => c.SceneObject)
             .Where(o => o.ActiveInHierarchy && o.GetComponent<Image>() is { RaycastTarget: true } && FillsColumn(RectTransform.Of(o)))];
+    }
+
+    // The member the service does not know registers, and the list comes back without a class.
+    private static void Register(ClassDevice device)
+    {
+        device.Type("name", "张伟");
+        device.Type("no", "2023099");
+        device.Type("gender", "男");
+        device.Click(MyClassScene.RegisterName);
+        device.Settle();
     }
 }

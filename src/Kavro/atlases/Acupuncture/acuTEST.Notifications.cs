@@ -29,7 +29,9 @@ public sealed partial class acuTEST
     /// The table explains the point together with the body part it lies on, so that the view keeps
     /// both beside the table: a point framed alone would leave the limb around it under the table.
     /// The ruler and landmark parts shown along that part go with it (a ruler runs to the ankle the
-    /// shin's skin stops short of). The same part keeps its list, so that a point sent again is not framed again.
+    /// shin's skin stops short of), and so do the short parts that end the limb there (the foot
+    /// below the shin), which the view would otherwise cut at the bottom bar or the table. The same
+    /// part keeps its list, so that a point sent again is not framed again.
     /// </summary>
     private void ExplainPoint(AcuPointInfo point)
     {
@@ -44,20 +46,90 @@ public sealed partial class acuTEST
         }
 
         // Needling hides the point's marker: what is explained is then where the point lies.
-        var along = part?.GetComponent<Renderer>() is { Enabled: true } drawn ? ShownAlong(drawn.Bounds) : null;
-        if (along is null && SceneModels.DrawnBounds(point.SceneObject) is null)
+        var drawn = part?.GetComponent<Renderer>() is { Enabled: true } r ? r : null;
+        var along = drawn is not null ? ShownAlong(drawn.Bounds) : null;
+        var ends = drawn is not null ? EndsOf(part!, drawn.Bounds) : null;
+        if (along is null && SceneModels.DrawnBounds(point.SceneObject) is not { } marker)
         {
             along = new Bounds(point.SceneObject.Transform.Position, Vector3.Zero);
+        }
+        else if (along is null && ends is not null)
+        {
+            along = SceneModels.DrawnBounds(point.SceneObject);
         }
 
         if (along is { } region)
         {
             region.Encapsulate(point.SceneObject.Transform.Position);
+            if (ends is { } end)
+            {
+                region.Encapsulate(end);
+            }
+
             ExplainedViewFrame.Explain(MessageUI, region, _framedBody);
             return;
         }
 
         ExplainedViewFrame.Explain(MessageUI, point.SceneObject, _framedBody);
+    }
+
+    /// <summary>The most a part that ends the limb may add to the framed part's length, as a share of it.</summary>
+    public const float MostAddedByEnd = 1 / 3f;
+
+    /// <summary>How far past the framed part's end a part that ends the limb may begin, as a share of its length.</summary>
+    public const float EndGap = 0.2f;
+
+    /// <summary>
+    /// The box round the shown structures that end the part along its length (the foot below the
+    /// shin): beyond one of its ends, at most a fifth of its length off it, their middles within
+    /// its breadth, and short beside it; none when nothing ends it. Each comes with its mirror
+    /// through the part's middle, so that the framing steps back to show it rather than moving the
+    /// part off where it stood. The next long part (the thigh) is left for the screen to cut. The
+    /// structures are read from the registry of models, once a tap.
+    /// </summary>
+    private static Bounds? EndsOf(Model part, Bounds box)
+    {
+        var axis = box.Size.X >= box.Size.Y && box.Size.X >= box.Size.Z ? 0 : box.Size.Y >= box.Size.Z ? 1 : 2;
+        var (low, high, length, middle) = (On(box.Min, axis), On(box.Max, axis), On(box.Size, axis), On(box.Center, axis));
+        Bounds? ends = null;
+        foreach (var model in PublicClass.AllModels)
+        {
+            if (model == part || model.Alive()?.GetComponent<Renderer>() is not { Enabled: true } other || !other.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var end = other.Bounds;
+            var within = true;
+            for (var across = 0; across < 3; across++)
+            {
+                within &= across == axis || (On(end.Center, across) >= On(box.Min, across) && On(end.Center, across) <= On(box.Max, across));
+            }
+
+            var beyond = (On(end.Center, axis) < low && On(end.Max, axis) >= low - (EndGap * length) && low - On(end.Min, axis) <= MostAddedByEnd * length)
+                || (On(end.Center, axis) > high && On(end.Min, axis) <= high + (EndGap * length) && On(end.Max, axis) - high <= MostAddedByEnd * length);
+            if (within && beyond)
+            {
+                ends = Bounds.Grown(Bounds.Grown(ends, end), Mirrored(end, axis, middle));
+            }
+        }
+
+        return ends;
+
+        static float On(Vector3 v, int axis) => axis switch { 0 => v.X, 1 => v.Y, _ => v.Z };
+    }
+
+    // The box reflected through a plane across an axis at a place on it.
+    private static Bounds Mirrored(Bounds box, int axis, float at)
+    {
+        var (min, max) = (box.Min, box.Max);
+        var (from, to) = axis switch
+        {
+            0 => (min with { X = (2 * at) - max.X }, max with { X = (2 * at) - min.X }),
+            1 => (min with { Y = (2 * at) - max.Y }, max with { Y = (2 * at) - min.Y }),
+            _ => (min with { Z = (2 * at) - max.Z }, max with { Z = (2 * at) - min.Z }),
+        };
+        return Bounds.FromMinMax(from, to);
     }
 
     /// <summary>

@@ -159,10 +159,27 @@ public sealed partial class ClassPanelControll
             {
                 ShowMessage(NoClassMessage);
             }
+
+            ShowNoClassNote();
         }
 
         yield return new WaitForSecondsRealtime(MessageSeconds);
         HideMessage();
+    }
+
+    // The list says it has no class while it shows none, after the message that said so has gone.
+    private void ShowNoClassNote()
+    {
+        if (noClassNote.Alive() is { } note && parentTransForm.Alive() is { } parent)
+        {
+            var any = false;
+            foreach (var child in parent.Children)
+            {
+                any |= child.SceneObject != originObject && child.SceneObject.ActiveSelf;
+            }
+
+            note.SetActive(!any);
+        }
     }
 
     private IEnumerator ClassQuery()

@@ -92,6 +92,9 @@ public sealed partial class ClassPanelControll : Component
 
     public SceneObject? originObject;
     public Transform? parentTransForm;
+
+    /// <summary>The line over the class list while it shows no class: the message that says so goes after a moment.</summary>
+    public SceneObject? noClassNote;
     public SceneObject? quitAppPanel;
     public SceneObject? messagePanel;
     public Text? message;

@@ -201,13 +201,9 @@ public sealed partial class QuestingPanel
         var clickable = button.GetComponent<Button>()!;
         clickable.Clicked.AddListener(() => SelectButton(button));
         badge.GetComponent<Button>()?.Clicked.AddListener(() => SelectButton(badge));
-        if (clickable.TargetGraphic is Image look)
-        {
-            look.Color = ScenceData.initColor;
-        }
-
         buttons.Add(clickable);
         textInButton.Add(button.GetComponentInChildren<Text>(includeInactive: true)!);
+        Colour(buttons.Count - 1, ScenceData.initColor);
         target.Add(badge);
     }
 
@@ -297,6 +293,22 @@ public sealed partial class QuestingPanel
         if (position >= 0 && position < buttons.Count && buttons[position].TargetGraphic is Image look)
         {
             look.Color = colour;
+            if (position < textInButton.Count && textInButton[position].Alive() is { } text)
+            {
+                text.Color = InkOn(colour);
+            }
         }
+    }
+
+    /// <summary>The dark ink an option's text takes on a fill where white would hardly read (all three of the options' colours).</summary>
+    public static readonly Color DarkInk = new(0.07f, 0.09f, 0.11f, 1);
+
+    /// <summary>White or <see cref="DarkInk"/>, whichever stands out more from <paramref name="fill"/>.</summary>
+    public static Color InkOn(Color fill)
+    {
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        static float Luminance(Color c) => (0.2126f * Linear(c.R)) + (0.7152f * Linear(c.G)) + (0.0722f * Linear(c.B));
+        var l = Luminance(fill);
+        return (1.05f / (l + 0.05f)) >= ((l + 0.05f) / (Luminance(DarkInk) + 0.05f)) ? Color.White : DarkInk;
     }
 }

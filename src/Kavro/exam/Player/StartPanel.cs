@@ -82,7 +82,8 @@ public sealed class StartPanel : Component
     private Routine? _message;
 
     /// <summary>The colours of the count list's chosen entry and of the others.</summary>
-    public static readonly Color ChosenEntry = ScenceData.buttonIsTrue;
+    // A deeper teal than a marked option's, so that the white number on it reads.
+    public static readonly Color ChosenEntry = new(0.114f, 0.514f, 0.506f, 1);
 
     public static readonly Color OtherEntry = new(0.86f, 0.89f, 0.91f, 1);
 

@@ -84,16 +84,17 @@ public static class ExamEndKit
         return text;
     }
 
-    // The rows of the result list: the text and, at the right, the mark of a wrong answer.
+    // The rows of the result list: the text and, at the right, the mark of a wrong answer. The
+    // rows are dark, for the light blue of a right answer and the pink of a wrong one to read on them.
     private static void AddResultList(Transform panel, QuestingPanel player)
     {
         var list = List(ResultListName, panel, 796, 170, 8);
         var content = list.Content!.SceneObject;
         player.imageListFather = content.Transform;
-        var row = UiFactory.CreateImage(RowTemplateName, content.Transform, new Vector2(660, 56), Card).SceneObject;
+        var row = UiFactory.CreateImage(RowTemplateName, content.Transform, new Vector2(660, 56), QuestingPanel.DarkInk).SceneObject;
         Height(row, 56);
         row.GetComponent<Image>()!.RaycastTarget = false;
-        var text = Label("Text", row.Transform, string.Empty, 30, Ink);
+        var text = Label("Text", row.Transform, string.Empty, 30, Color.White);
         text.RichText = false;
         Fill(text.SceneObject, 0, 0, 24, 70);
         var mark = UiFactory.CreateImage("Mark", row.Transform, new Vector2(40, 40), new Color(0, 0, 0, 0));

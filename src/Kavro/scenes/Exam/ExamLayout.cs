@@ -15,9 +15,15 @@ internal static class ExamLayout
     public static readonly Color Margin = new(0.80f, 0.85f, 0.88f, 1);
     public static readonly Color Card = Color.White;
     public static readonly Color Ink = new(0.16f, 0.2f, 0.24f, 1);
-    public static readonly Color Muted = new(0.42f, 0.48f, 0.53f, 1);
-    public static readonly Color Header = ScenceData.initColor;
-    public static readonly Color Accent = ScenceData.buttonIsTrue;
+    public static readonly Color Muted = new(0.37f, 0.43f, 0.48f, 1);
+
+    // The header and the buttons take deeper shades of the options' slate and teal, so that the
+    // white texts on them read (4.5:1 and more); the options keep their own colours.
+    public static readonly Color Header = new(0.345f, 0.482f, 0.557f, 1);
+    public static readonly Color Accent = new(0.114f, 0.514f, 0.506f, 1);
+
+    /// <summary>A button on the header bar: the bar a shade darker under its white label.</summary>
+    public static readonly Color HeaderChip = new(0, 0, 0, 0.15f);
     public static readonly Color Secondary = new(0.86f, 0.89f, 0.91f, 1);
     public static readonly Color Dim = new(0, 0, 0, 0.55f);
 
@@ -135,7 +141,7 @@ internal static class ExamLayout
     /// <summary>A button at the left end of a header bar.</summary>
     public static Button HeaderButton(string name, SceneObject bar, string label)
     {
-        var button = FlatButton(name, bar.Transform, label, 32, new Color(1, 1, 1, 0.18f), Color.White, new Vector2(130, 76));
+        var button = FlatButton(name, bar.Transform, label, 32, HeaderChip, Color.White, new Vector2(130, 76));
         Pin(button.SceneObject, new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(130, 76));
         return button;
     }

@@ -17,6 +17,7 @@ public static class MyClassScene
     public const string ColumnName = "MyClassColumn";
     public const string ClassListName = "ClassList";
     public const string ClassItemName = "ClassItem";
+    public const string NoClassNoteName = "NoClassNote";
     public const string ClassEnterName = "EnterButton";
     public const string RefreshName = "RefreshButton";
     public const string AddClassName = "AddClassButton";
@@ -83,11 +84,11 @@ public static class MyClassScene
         var header = HeaderBar(column, "我的班级");
         RectTransform.Of(header.Transform.Find("Title")!.SceneObject).SizeDelta = new Vector2(280, 60);
         HeaderButton(ExitName, header, "退出").Clicked.AddListener(client.ExitButton);
-        var refresh = FlatButton(RefreshName, header.Transform, "刷新", 32, new Color(1, 1, 1, 0.18f), Color.White, new Vector2(96, 76));
+        var refresh = FlatButton(RefreshName, header.Transform, "刷新", 32, HeaderChip, Color.White, new Vector2(96, 76));
         Pin(refresh.SceneObject, new Vector2(1, 0.5f), new Vector2(-124, 0), new Vector2(96, 76));
         refresh.Clicked.AddListener(client.refeshClass);
         client.refreshButton = refresh;
-        var add = FlatButton(AddClassName, header.Transform, "加入", 32, new Color(1, 1, 1, 0.18f), Color.White, new Vector2(96, 76));
+        var add = FlatButton(AddClassName, header.Transform, "加入", 32, HeaderChip, Color.White, new Vector2(96, 76));
         Pin(add.SceneObject, new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(96, 76));
         add.Clicked.AddListener(client.switchAddClassPanel);
         client.addClassButton = add;
@@ -106,6 +107,13 @@ public static class MyClassScene
         Pin(enter.SceneObject, new Vector2(1, 0.5f), new Vector2(-32, 0), new Vector2(130, 80));
         item.SetActive(false);
         client.originObject = item;
+
+        // In the empty list, once the service has said the student has no class.
+        var note = Label(NoClassNoteName, list.Transform, ClassPanelControll.NoClassMessage, 32, Muted, TextAnchor.MiddleCenter);
+        TopBand(note.SceneObject, 50, 100, 10, 10);
+        note.RaycastTarget = false;
+        note.SceneObject.SetActive(false);
+        client.noClassNote = note.SceneObject;
     }
 
     // A class: its name in the header with the way back, and its three roads.

@@ -45,7 +45,8 @@ public static class StravPlayerScene
     private static readonly Color Shade = new(0f, 0f, 0f, 0.55f);
     private static readonly Color PanelColor = new(0.97f, 0.97f, 0.98f, 0.96f);
     internal static readonly Color ButtonColor = new(0.2f, 0.24f, 0.3f, 0.92f);
-    internal static readonly Color Accent = new(0.9059f, 0.4078f, 0.0078f, 1f);
+    // A deeper orange than the current page's button, so that the white labels on it read.
+    internal static readonly Color Accent = new(0.749f, 0.337f, 0.008f, 1f);
 
     /// <summary>The camera that draws the pages; the model view and the strokes draw over it.</summary>
     public const string PageCameraName = "PageCamera";

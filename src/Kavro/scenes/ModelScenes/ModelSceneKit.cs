@@ -64,12 +64,16 @@ public static class ModelSceneKit
         return button;
     }
 
-    // The message and the progress image in a canvas above everything else.
+    // The message and the progress image in a canvas above everything else, on a dark plate of
+    // their own: the view behind them may be any colour, and the body comes in under them as it loads.
     private static void BuildOverlay(AsyncLoadModel overlay, bool shownAtStart)
     {
         var canvas = UiFactory.CreateShortSideCanvas(OverlayCanvasName, ViewerScreen.ShortSide, sortingOrder: 100);
         var info = UiFactory.CreateObject("ShowInfo", canvas.Transform);
         UiFactory.Stretch(info.GetComponent<RectTransform>()!);
+        var plate = UiFactory.CreateImage("Plate", info.Transform, new Vector2(660, 150), new Color(0, 0, 0, 0.6f));
+        plate.RectTransform.AnchoredPosition = new Vector2(0, -12);
+        plate.RaycastTarget = false;
         var image = UiFactory.CreateImage("Progress", info.Transform, new Vector2(420, 12), new Color(0.25f, 0.6f, 1f));
         image.Type = ImageType.Filled;
         image.FillAmount = 0;
@@ -77,6 +81,7 @@ public static class ModelSceneKit
         var text = UiFactory.CreateText("Message", info.Transform, shownAtStart ? AsyncLoadModel.ProgressMessage(0) : string.Empty, 26, new Vector2(600, 90));
         text.RichText = true;
         text.Alignment = TextAnchor.MiddleCenter;
+        text.Color = Color.White;
         info.SetActive(shownAtStart);
         overlay.showInfo = info;
         overlay.text = text;

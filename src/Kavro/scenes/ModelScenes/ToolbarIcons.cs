@@ -37,8 +37,9 @@ public enum IconMark
 /// </summary>
 public static class ToolbarIcons
 {
-    public static readonly Color Off = new(0.45f, 0.47f, 0.5f, 1f);
-    public static readonly Color On = new(0.31f, 0.73f, 0.85f, 1f);
+    // Both fields dark enough for the white labels on them to read (4.5:1 and more).
+    public static readonly Color Off = new(0.44f, 0.46f, 0.49f, 1f);
+    public static readonly Color On = new(0.12f, 0.478f, 0.6f, 1f);
     public static readonly Color Mark = new(1f, 1f, 1f, 1f);
 
     public static Sprite Icon(string name, Color field, IconMark mark, int size = 64) => Picture(name, size, size, field, mark);

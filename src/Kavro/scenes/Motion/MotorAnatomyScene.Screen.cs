@@ -64,7 +64,8 @@ public static partial class MotorAnatomyScene
     private static readonly Color Veil = new(0.06f, 0.08f, 0.12f, 0.78f);
     private static readonly Color Plain = new(0.2f, 0.24f, 0.3f, 0.95f);
     private static readonly Color MainLit = new(0.78f, 0.3f, 0.27f, 1f);
-    private static readonly Color SecondaryLit = new(0.86f, 0.62f, 0.18f, 1f);
+    // Deep enough for the white name on a lit button to read.
+    private static readonly Color SecondaryLit = new(0.63f, 0.41f, 0f, 1f);
     private static readonly Color Accent = new(0.31f, 0.73f, 0.85f, 1f);
 
     private static void BuildScreen(Canvas canvas, CreateUI list, UIFunction functions, TimelineControll player, showMessage texts, UISelfAdaption layout, ImageProgress fill, showMuscleUI slide)

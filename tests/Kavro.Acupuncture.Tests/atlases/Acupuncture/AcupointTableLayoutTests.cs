@@ -70,6 +70,28 @@ public sealed class AcupointTableLayoutTests
         Assert.Empty(PublicClass.AllModels.Where(m => m.SceneObject.ActiveInHierarchy).SelectMany(m => ScreenLayoutCheck.PanelOverBody(table, m.SceneObject)));
     }
 
+    public static TheoryData<string, int, int> CloseViews() => ScreenLayoutCheck.Cases(["chosen", "needled", "ruler"]);
+
+    // The close views of 足三里 frame the lower leg: the feet below it end in the view too, not under
+    // the bottom bar or the table, on any screen.
+    [Theory]
+    [MemberData(nameof(CloseViews))]
+    public void The_close_views_end_the_feet_in_the_view_off_the_table(string view, int width, int height)
+    {
+        using var device = view == "chosen" ? ST36Chosen(width, height) : Needled(width, height);
+        if (view == "ruler")
+        {
+            Tap(device, "RulerToggle");
+            device.Step(30);
+            device.StepUntilTheViewStands();
+        }
+
+        var table = SceneObject.Find(AcupunctureSceneKit.MessagePanelName)!;
+        var leg = SceneObject.Find(view == "chosen" ? AcupunctureSkin.LowerLegLeft : AcupunctureContent.NeedledLegFascia)!;
+        var faults = ScreenLayoutCheck.PartsCutByTheBars(table, [leg, SceneObject.Find("Foot_L")!, SceneObject.Find("Foot_R")!]);
+        Assert.True(faults.Count == 0, $"{view} at {width}x{height}:\n" + ScreenLayoutCheck.Describe(faults));
+    }
+
     [Theory]
     [MemberData(nameof(ScreenLayoutCheck.SizeCases), MemberType = typeof(ScreenLayoutCheck))]
     public void The_point_s_plate_reads_as_large_as_the_interface_s_labels_on_every_screen(int width, int height)
