@@ -12,4 +12,11 @@ public static class WorkerLog
         kavro_log.kavro_write_log(text);
         Runtime.CurrentOrNull?.Post(() => EngineConsole.Info(text));
     }
+
+    /// <summary>As <see cref="Info"/>, at warning level: something the user asked for is not as it should be, and why.</summary>
+    public static void Warning(string text)
+    {
+        kavro_log.kavro_write_log(text);
+        Runtime.CurrentOrNull?.Post(() => EngineConsole.Warning(text));
+    }
 }
