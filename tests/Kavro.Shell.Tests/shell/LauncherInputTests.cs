@@ -121,23 +121,16 @@ public sealed class LauncherInputTests : IDisposable
     [Theory]
     [InlineData("damaged", "Bundle HOME/muscles.assetbundle is not a bundle or is truncated: ")]
     [InlineData("missing", "no stored bundle at HOME/muscles.assetbundle: its file is missing")]
-    [InlineData("temp a file", "the temporary folder HOME/temp/ cannot take the bundle's copy: ")]
     public void A_bundle_that_fails_ends_the_launch_in_one_warning_naming_its_file_and_those_after_it_never_start(string damage, string reason)
     {
         var stored = _device.Harness.HomeRoot + "muscles.assetbundle";
-        switch (damage)
+        if (damage == "damaged")
         {
-            case "damaged":
-                File.WriteAllBytes(stored, ServedFolder.Bytes(4000, seed: 5));
-                break;
-            case "missing":
-                File.Delete(stored);
-                break;
-            default:
-                // The first bundle meets it: sound, it is not the one to blame.
-                Directory.Delete(_device.Harness.HomeRoot + "temp", recursive: true);
-                File.WriteAllText(_device.Harness.HomeRoot + "temp", "a file where the folder was");
-                break;
+            File.WriteAllBytes(stored, ServedFolder.Bytes(4000, seed: 5));
+        }
+        else
+        {
+            File.Delete(stored);
         }
 
         var shown = 0f;
@@ -145,9 +138,8 @@ public sealed class LauncherInputTests : IDisposable
         _device.StepUntil(() => AppOpera.OperaStatus == AppOperState.Loop,
             () => shown = Math.Max(shown, AppOpera.Instance!.show_progress!.current_progress));
 
-        var first = damage == "temp a file";
-        Assert.Equal(first ? 0 : 1 / 3f, shown, 4);
-        Assert.Equal(first ? [] : ["bones_axial.assetbundle"], PublicClass.Asset_loaded_list.Select(e => e.name));
+        Assert.Equal(1 / 3f, shown, 4);
+        Assert.Equal(["bones_axial.assetbundle"], PublicClass.Asset_loaded_list.Select(e => e.name));
         Assert.False(PublicClass.id_model_dic!.ContainsKey("Heart"));
         Assert.False(AppOpera.Instance!.show_progress!.canvas_obj!.ActiveInHierarchy);
         Assert.Equal(KavroScenes.SceneSwitch, _device.ActiveScene);
@@ -155,13 +147,27 @@ public sealed class LauncherInputTests : IDisposable
         // One line says why, naming the file to mend (never the temporary copy); the log file keeps the load's own lines.
         reason = reason.Replace("HOME/", _device.Harness.HomeRoot, StringComparison.Ordinal);
         var said = Assert.Single(_device.Harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error);
-        Assert.StartsWith("launch failed (game GAME1): the bundle " + (first ? "bones_axial" : "muscles") + ".assetbundle could not be loaded: " + reason, said.Message);
+        Assert.StartsWith("launch failed (game GAME1): the bundle muscles.assetbundle could not be loaded: " + reason, said.Message);
         Assert.DoesNotContain("temp.dat", said.Message);
-        if (!first)
-        {
-            Assert.Contains("assetbundle load error in :muscles", Logged);
-            Assert.Empty(Directory.GetFiles(_device.Harness.HomeRoot + "temp/", "*temp.dat"));
-        }
+        Assert.Contains("assetbundle load error in :muscles", Logged);
+        Assert.Empty(Directory.GetFiles(_device.Harness.HomeRoot + "temp/", "*temp.dat"));
+    }
+
+    // The temporary folder is the device's: a file in its place is set aside, in one warning naming
+    // it, and a real folder made, so the bundles restore and load.
+    [Fact]
+    public void A_file_in_the_place_of_the_temporary_folder_is_set_aside_and_the_bundles_load()
+    {
+        Directory.Delete(_device.Harness.HomeRoot + "temp", recursive: true);
+        File.WriteAllText(_device.Harness.HomeRoot + "temp", "a file where the folder was");
+
+        _device.Send("app", """{"app_type":"game","app_id":"GAME1","ab_list":"bones_axial,muscles,organs"}""");
+        _device.StepUntil(() => _device.ActiveScene == KavroScenes.Game);
+
+        Assert.Equal(["bones_axial.assetbundle", "muscles.assetbundle", "organs.assetbundle"], PublicClass.Asset_loaded_list.Select(e => e.name));
+        var said = Assert.Single(_device.Harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error && c.Message.Contains("temp", StringComparison.Ordinal));
+        Assert.StartsWith(_device.Harness.HomeRoot + "temp in the home is a file where a folder belongs", said.Message);
+        Assert.Equal("a file where the folder was", File.ReadAllText(_device.Harness.HomeRoot + "temp.bad"));
     }
 
     [Theory]
