@@ -9,8 +9,9 @@ namespace Kavro.Bench;
 /// software render of a topic-sized scene on all cores and on one, the cold start of the kavro
 /// command against an empty program, reading and decoding a topic bundle against unzip, the
 /// data path (<see cref="DataPathBench"/>), the first-run installation against a copy
-/// (<see cref="InstallBench"/>), the structure search (<see cref="SearchBench"/>) and the
-/// interface's frames (<see cref="InterfaceBench"/>).
+/// (<see cref="InstallBench"/>), the structure search (<see cref="SearchBench"/>), the
+/// interface's frames (<see cref="InterfaceBench"/>) and an installed module's launch
+/// (<see cref="ModuleLaunchBench"/>).
 /// Run with: dotnet run -c Release --project bench/Kavro.Bench
 /// </summary>
 public static class Program
@@ -67,6 +68,12 @@ public static class Program
             return 0;
         }
 
+        if (args.Contains("--module-launch"))
+        {
+            ModuleLaunchBench.Run(quick);
+            return 0;
+        }
+
         if (args.Contains("--cold-start"))
         {
             ColdStartBench.Run(quick ? 5 : 15);
@@ -82,6 +89,7 @@ public static class Program
         InstallBench.Run(quick);
         SearchBench.Run(quick);
         InterfaceBench.Run(quick);
+        ModuleLaunchBench.Run(quick);
         return 0;
     }
 }

@@ -27,7 +27,7 @@ public static partial class Kavro_DirFiles
     /// </summary>
     public static void SaveAbfile(string temp_path, string dest_path, bool decryptFlag, bool isDeleteSource)
     {
-        if (!File.Exists(temp_path))
+        if (!DeviceFiles.Exists(temp_path))
         {
             return;
         }
@@ -66,7 +66,7 @@ public static partial class Kavro_DirFiles
     /// </summary>
     public static void SaveAbfile(string dest_path, bool decryptFlag)
     {
-        if (!File.Exists(dest_path))
+        if (!DeviceFiles.Exists(dest_path))
         {
             return;
         }
@@ -89,7 +89,7 @@ public static partial class Kavro_DirFiles
                 return;
             }
 
-            File.Move(dest_path, whole, overwrite: true);
+            DeviceFiles.Move(dest_path, whole, overwrite: true);
             try
             {
                 StoreSplit(whole, dest_path);
@@ -97,7 +97,7 @@ public static partial class Kavro_DirFiles
             catch
             {
                 // The store put back nothing at dest_path (it had moved away), so the bundle goes back whole.
-                File.Move(whole, dest_path, overwrite: true);
+                DeviceFiles.Move(whole, dest_path, overwrite: true);
                 throw;
             }
 
@@ -113,16 +113,16 @@ public static partial class Kavro_DirFiles
     /// </summary>
     public static void GetAbfile2(string from_path, string temp_path)
     {
-        if (!File.Exists(from_path) || ReadStoredHead(from_path) is not { } head)
+        if (!DeviceFiles.Exists(from_path) || ReadStoredHead(from_path) is not { } head)
         {
             return;
         }
 
         try
         {
-            using var output = new FileStream(temp_path, FileMode.Create, FileAccess.ReadWrite, FileShare.ReadWrite);
+            using var output = DeviceFiles.OpenWrite(temp_path, WriteMode.Replace);
             output.Write(head);
-            using (var input = new FileStream(from_path, FileMode.Open, FileAccess.Read, FileShare.Read))
+            using (var input = DeviceFiles.OpenRead(from_path))
             {
                 CopyInBlocks(input, output);
             }
@@ -142,9 +142,16 @@ public static partial class Kavro_DirFiles
     /// </summary>
     public static string? WhyNotStored(string stored_path)
     {
-        if (!DeviceFiles.IsFile(stored_path))
+        switch (DeviceFiles.KindOf(stored_path))
         {
-            return Directory.Exists(stored_path) ? "a folder is in its place" : File.Exists(stored_path) ? "it is not a regular file" : "its file is missing";
+            case FileKind.Regular:
+                break;
+            case FileKind.Folder:
+                return "a folder is in its place";
+            case FileKind.Missing:
+                return "its file is missing";
+            default:
+                return "it is not a regular file";
         }
 
         return ReadStoredHead(stored_path) is null ? "its head has no row in " + TableMerge.MainDb : null;
@@ -157,14 +164,14 @@ public static partial class Kavro_DirFiles
     public static byte[] GetAbfile(string from_path, string temp_path)
     {
         _ = temp_path;
-        if (!File.Exists(from_path))
+        if (!DeviceFiles.Exists(from_path))
         {
             throw new FileNotFoundException("No stored bundle file", from_path);
         }
 
         var head = ReadStoredHead(from_path)
             ?? throw new InvalidDataException("The stored bundle has no head row: " + get_file_name_from_full_path(from_path));
-        using var input = new FileStream(from_path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var input = DeviceFiles.OpenRead(from_path);
         var bundle = new byte[checked(head.Length + (int)input.Length)];
         head.CopyTo(bundle, 0);
         input.ReadExactly(bundle, head.Length, bundle.Length - head.Length);
@@ -181,8 +188,14 @@ public static partial class Kavro_DirFiles
         byte[] head;
         try
         {
-            using (var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read))
-            using (var output = new FileStream(staging, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // A folder where the stored file goes is not the store's to remove.
+            if (DeviceFiles.KindOf(dest) == FileKind.Folder)
+            {
+                throw new DeviceFileException(dest, FileFault.IsFolder, dest + " is a folder, not a regular file");
+            }
+
+            using (var input = DeviceFiles.OpenRead(source))
+            using (var output = DeviceFiles.OpenWrite(staging, WriteMode.Replace, nameInFailures: dest))
             {
                 head = new byte[Math.Min(StoredBundleHeadLength, input.Length)];
                 input.ReadExactly(head);
@@ -190,15 +203,13 @@ public static partial class Kavro_DirFiles
                 output.Flush(flushToDisk: true);
             }
 
-            if (File.Exists(dest))
+            if (DeviceFiles.Exists(dest))
             {
                 backup = staging + ".old";
-                File.Replace(staging, dest, backup);
+                DeviceFiles.Move(dest, backup, overwrite: true);
             }
-            else
-            {
-                File.Move(staging, dest);
-            }
+
+            DeviceFiles.Move(staging, dest, overwrite: true);
         }
         catch (Exception ex)
         {
@@ -218,11 +229,11 @@ public static partial class Kavro_DirFiles
             {
                 if (backup is null)
                 {
-                    File.Delete(dest);
+                    DeviceFiles.Delete(dest);
                 }
                 else
                 {
-                    File.Move(backup, dest, overwrite: true);
+                    DeviceFiles.Move(backup, dest, overwrite: true);
                 }
             }, "could not put back the stored bundle", dest);
             throw;
@@ -273,9 +284,15 @@ public static partial class Kavro_DirFiles
     {
         try
         {
-            using var input = new MyStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: false);
-            using var output = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None);
-            CopyInBlocks(input, output);
+            using var input = DeviceFiles.OpenRead(source);
+            using var output = DeviceFiles.OpenWrite(target, WriteMode.Replace);
+            var buffer = new byte[StoredBundleCopyBlock];
+            int read;
+            while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                MyStream.Scramble(buffer, 0, read, MyStream.KEY);
+                output.Write(buffer, 0, read);
+            }
         }
         catch
         {

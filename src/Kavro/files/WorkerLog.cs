@@ -13,7 +13,7 @@ public static class WorkerLog
         Runtime.CurrentOrNull?.Post(() => EngineConsole.Info(text));
     }
 
-    /// <summary>As <see cref="Info"/>, at warning level: something the device keeps could not be done.</summary>
+    /// <summary>As <see cref="Info"/>, at warning level: something the device keeps could not be done, or something the user asked for is not as it should be, and why.</summary>
     public static void Warning(string text)
     {
         kavro_log.kavro_write_log(text);

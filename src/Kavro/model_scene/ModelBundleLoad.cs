@@ -62,7 +62,7 @@ public static class ModelBundleLoad
                     }
 
                     Kavro_DirFiles.GetAbfile2(path, temporary);
-                    if (!File.Exists(temporary))
+                    if (!DeviceFiles.IsFile(temporary))
                     {
                         throw new FileNotFoundException("no stored bundle at " + path + ": its head has no row");
                     }
@@ -72,7 +72,7 @@ public static class ModelBundleLoad
                 }
                 else
                 {
-                    if (!File.Exists(path))
+                    if (!DeviceFiles.Exists(path))
                     {
                         throw new FileNotFoundException("no bundle file at " + path);
                     }
@@ -137,19 +137,19 @@ public static class ModelBundleLoad
         var folder = Path.GetDirectoryName(temporary)!;
         try
         {
-            Directory.CreateDirectory(folder);
-            File.Delete(temporary);
-            using (new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            DeviceFiles.EnsureFolder(folder);
+            DeviceFiles.Delete(temporary);
+            using (DeviceFiles.OpenWrite(temporary))
             {
             }
 
             // Nothing of the probe may pass for a restored bundle.
-            File.Delete(temporary);
+            DeviceFiles.Delete(temporary);
             return null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (IOException ex)
         {
-            return "the temporary folder " + folder + "/ cannot take the bundle's copy: " + ex.Message;
+            return "the temporary folder " + folder + "/ cannot take the bundle's copy: " + (ex is DeviceFileException door ? door.Cause : ex.Message);
         }
     }
 }

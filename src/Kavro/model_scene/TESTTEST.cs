@@ -23,28 +23,144 @@ public sealed class TESTTEST : Component
     /// <summary>
     /// A scrambled bundle file read whole (no more than <see cref="KavroSettings.TopicBundleMaxBytes"/>),
     /// unscrambled in memory and loaded from there, so that no plain copy reaches the disk; none, with
-    /// the reason in the console, when it is missing, too large, unreadable or not a bundle.
+    /// the reason in the console, when it is missing, too large, unreadable or not a bundle. A file of
+    /// the home that is damaged (not a regular file, cut, not a bundle) is copied again from the
+    /// shipped package when the package's copy is sound, with one warning naming it; when it is not,
+    /// one warning names the file and the way out.
     /// </summary>
     public static Bundle? LoadScrambledFile(string path)
     {
-        try
+        var (bundle, damage) = Load(path);
+        if (damage is null)
         {
-            var length = new FileInfo(path).Length;
-            if (length > KavroSettings.TopicBundleMaxBytes)
-            {
-                throw new InvalidDataException($"the file holds {length} bytes, more than the {KavroSettings.TopicBundleMaxBytes} a topic bundle may");
-            }
-
-            var bytes = File.ReadAllBytes(path);
-            Encypt(bytes);
-
-            // Loaded from memory, but named by its file when it is refused.
-            return Bundle.LoadBytes(bytes, path);
+            return bundle;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+
+        if (ShippedCopyOf(path) is not { } shipped)
         {
-            EngineConsole.Error(ex.Message);
+            EngineConsole.Error(damage);
             return null;
         }
+
+        if (ReadSound(shipped, out var sound) is { } shippedDamage)
+        {
+            DebugLog.DebugLogWarning(Path.GetFullPath(path) + " cannot be read as a topic bundle (" + damage + "), and the shipped package's copy "
+                + Path.GetFullPath(shipped) + " cannot either (" + shippedDamage + "): the application must be installed again");
+            return null;
+        }
+
+        try
+        {
+            DeviceFiles.Copy(shipped, path);
+        }
+        catch (IOException ex)
+        {
+            DebugLog.DebugLogWarning(Path.GetFullPath(path) + " cannot be read as a topic bundle (" + damage + "), and the shipped package's copy cannot be put in its place: "
+                + (ex is DeviceFileException door ? door.Message : ex.Message));
+            return null;
+        }
+
+        DebugLog.DebugLogWarning(Path.GetFullPath(path) + " cannot be read as a topic bundle (" + damage + "): it is copied again from the shipped package");
+        return Bundle.LoadBytes(sound!, path);
+    }
+
+    // The bundle, or why the file itself is damaged; a sound bundle that does not load (one of its
+    // name already loaded, past the device's limits) is no damage of the file.
+    private static (Bundle? Bundle, string? Damage) Load(string path)
+    {
+        if (ReadUnscrambled(path, out var bytes) is { } unreadable)
+        {
+            return (null, unreadable);
+        }
+
+        // Garbage and a file cut short are told by their first and last bytes, before the reader
+        // says so at length.
+        if (WhyNotWhole(bytes!) is { } notWhole)
+        {
+            return (null, "Bundle " + path + " " + notWhole);
+        }
+
+        if (Bundle.LoadBytes(bytes!, path) is { } bundle)
+        {
+            return (bundle, null);
+        }
+
+        try
+        {
+            Bundle.ReadIndex(bytes!, path);
+            return (null, null);
+        }
+        catch (BundleException ex)
+        {
+            return (null, ex.Message);
+        }
+    }
+
+    private static string? ReadSound(string path, out byte[]? bytes)
+    {
+        if (ReadUnscrambled(path, out bytes) is { } unreadable)
+        {
+            return unreadable;
+        }
+
+        try
+        {
+            Bundle.ReadIndex(bytes!, path);
+            return null;
+        }
+        catch (BundleException ex)
+        {
+            return ex.Message;
+        }
+    }
+
+    // Through the door: a FIFO or a device in the file's place is refused at once, never waited on.
+    private static string? ReadUnscrambled(string path, out byte[]? bytes)
+    {
+        bytes = null;
+        try
+        {
+            bytes = DeviceFiles.ReadAllBytes(path, KavroSettings.TopicBundleMaxBytes);
+        }
+        catch (DeviceFileException ex) when (ex.Fault == FileFault.TooLarge)
+        {
+            return $"the file holds {DeviceFiles.LengthOf(path)} bytes, more than the {KavroSettings.TopicBundleMaxBytes} a topic bundle may";
+        }
+        catch (IOException ex)
+        {
+            return ex.Message;
+        }
+
+        Encypt(bytes);
+        return null;
+    }
+
+    // A bundle is a zip archive: it begins with an entry's header and ends with the record that
+    // closes the archive (a comment after it is at most 65535 bytes).
+    private static string? WhyNotWhole(byte[] bytes)
+    {
+        if (bytes.Length < 4 || !bytes.AsSpan(0, 4).SequenceEqual("PK\u0003\u0004"u8))
+        {
+            return "is not a bundle: it does not begin as a bundle does";
+        }
+
+        var tail = bytes.AsSpan(Math.Max(0, bytes.Length - (22 + 65535)));
+        return tail.LastIndexOf("PK\u0005\u0006"u8) < 0 ? "is cut short: it does not end as a bundle does" : null;
+    }
+
+    // The shipped package's file that the install copied to this one of the home; none for a file
+    // below no home or with no such copy.
+    private static string? ShippedCopyOf(string path)
+    {
+        var home = PublicClass.filePath;
+        var shipped = PublicClass.fileLocalStreamingPath;
+        var full = Path.GetFullPath(path);
+        if (string.IsNullOrEmpty(home) || string.IsNullOrEmpty(shipped) || !full.StartsWith(Path.GetFullPath(home), StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var copy = Kavro_DirFiles.SafeJoin(shipped, full[Path.GetFullPath(home).Length..].Replace('\\', '/'));
+        return copy is not null && DeviceFiles.Exists(copy) ? copy : null;
     }
 }

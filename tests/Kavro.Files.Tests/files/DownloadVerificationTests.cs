@@ -68,10 +68,13 @@ public sealed class DownloadVerificationTests
             Assert.StartsWith(refused, why);
         }
 
-        // Inside an unpacked folder the walk finds the same file (a folder in its place is only a folder there).
+        // Inside an unpacked folder the walk finds the same file (a folder in its place is only a folder
+        // there), but for a picture that does not decode: an archive's picture is installed whatever it
+        // holds, and shows nothing.
         if (content != "a folder")
         {
-            Assert.Equal(refused is null ? null : (path, why!), DownloadVerification.FirstRefusedIn(home.HomeRoot + "module"));
+            var walked = refused is null || (name.EndsWith(".png", StringComparison.Ordinal) && content != "a link to nothing") ? null : ((string, string)?)(path, why!);
+            Assert.Equal(walked, DownloadVerification.FirstRefusedIn(home.HomeRoot + "module"));
         }
     }
 

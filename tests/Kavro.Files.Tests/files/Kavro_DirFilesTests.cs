@@ -246,7 +246,8 @@ public class Kavro_DirFilesTests
 
                 break;
             default:
-                named = loop + "/held.assetbundle";
+                // A folder where the stored file goes (a link on the way would be removed by the door).
+                named = home.Dir("held.assetbundle").TrimEnd('/');
                 var source = home.WriteFile("source.bin", "bundle bytes that are never stored");
                 Assert.ThrowsAny<IOException>(() => Kavro_DirFiles.SaveAbfile(source, named, decryptFlag: false, isDeleteSource: false));
                 break;

@@ -95,10 +95,11 @@ public class StoredBundleTests
         Assert.Equal(Bytes(4000, 7), Kavro_DirFiles.GetAbfile(stored, ""));
         Assert.Empty(Directory.GetFiles(home.HomeRoot, "*storing*"));
 
-        // A destination that cannot be written: no stored file, no row, the download kept.
-        var nowhere = home.HomeRoot + "missing-folder/n.assetbundle";
+        // A destination that cannot be written (a folder stands there, which is not the store's to
+        // remove): no stored file, no row, the folder and the download kept.
+        var nowhere = home.Dir("n.assetbundle").TrimEnd('/');
         Assert.ThrowsAny<IOException>(() => Kavro_DirFiles.SaveAbfile(download, nowhere, false, true));
-        Assert.False(File.Exists(nowhere));
+        Assert.True(Directory.Exists(nowhere));
         Assert.DoesNotContain(HeadRows(home), r => r.file_name == "n.assetbundle");
         Assert.True(File.Exists(download));
     }

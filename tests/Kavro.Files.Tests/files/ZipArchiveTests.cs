@@ -30,6 +30,27 @@ public class ZipArchiveTests
         Assert.Contains("zip entry refused", home.LogText, StringComparison.Ordinal);
     }
 
+    // Two entries that land on one path would leave half of the archive in place: the second can
+    // only be written over the first. The archive is refused before anything of it is written.
+    [Theory]
+    [InlineData("banks/list.xml", "banks/list.xml", "the archive lists banks/list.xml twice (")]
+    [InlineData("banks/list.xml", "banks\\list.xml", "the archive lists banks/list.xml twice (")]
+    [InlineData("banks/list.xml", "banks//list.xml", "the archive lists banks/list.xml twice (")]
+    [InlineData("banks", "banks/list.xml", "the archive lists banks as a file (banks) and as a folder (banks/list.xml)")]
+    public void An_archive_that_lists_one_name_twice_is_refused_before_anything_is_written(string first, string second, string refused)
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        var archive = ZipFixture.Write(home.HomeRoot + "twice.zip", new ZipItem("a.txt", "a"), new ZipItem(first, "<first/>"), new ZipItem(second, "<second/>"));
+        var target = home.Dir("module");
+        File.WriteAllText(target + "kept.txt", "the module's earlier file");
+
+        var error = Assert.Throws<InvalidDataException>(() => Kavro_DirFiles.UnZip(archive, target, true));
+
+        Assert.StartsWith(refused, error.Message);
+        Assert.Equal(["kept.txt"], FilesBelow(target));
+        Assert.StartsWith(refused, DownloadVerification.WhyRefused(archive, DownloadKind.Archive, archiveTarget: target));
+    }
+
     [Fact]
     public void Links_in_the_archive_or_in_the_target_carry_no_write_elsewhere()
     {
@@ -110,7 +131,7 @@ public class ZipArchiveTests
         var missing = home.HomeRoot + "missing.zip";
 
         Assert.ThrowsAny<Exception>(() => Kavro_DirFiles.UnZip(damaged, home.Dir("blocking"), true));
-        Assert.Throws<FileNotFoundException>(() => Kavro_DirFiles.UnZip(missing, home.Dir("blocking"), true));
+        Assert.Equal(FileFault.Missing, Assert.Throws<DeviceFileException>(() => Kavro_DirFiles.UnZip(missing, home.Dir("blocking"), true)).Fault);
 
         var reports = new List<float>();
         var errors = new List<Exception>();

@@ -124,14 +124,13 @@ public sealed class LauncherInputTests : IDisposable
     public void A_bundle_that_fails_ends_the_launch_in_one_warning_naming_its_file_and_those_after_it_never_start(string damage, string reason)
     {
         var stored = _device.Harness.HomeRoot + "muscles.assetbundle";
-        switch (damage)
+        if (damage == "damaged")
         {
-            case "damaged":
-                File.WriteAllBytes(stored, ServedFolder.Bytes(4000, seed: 5));
-                break;
-            case "missing":
-                File.Delete(stored);
-                break;
+            File.WriteAllBytes(stored, ServedFolder.Bytes(4000, seed: 5));
+        }
+        else
+        {
+            File.Delete(stored);
         }
 
         var shown = 0f;
@@ -152,6 +151,23 @@ public sealed class LauncherInputTests : IDisposable
         Assert.DoesNotContain("temp.dat", said.Message);
         Assert.Contains("assetbundle load error in :muscles", Logged);
         Assert.Empty(Directory.GetFiles(_device.Harness.HomeRoot + "temp/", "*temp.dat"));
+    }
+
+    // The temporary folder is the device's: a file in its place is set aside, in one warning naming
+    // it, and a real folder made, so the bundles restore and load.
+    [Fact]
+    public void A_file_in_the_place_of_the_temporary_folder_is_set_aside_and_the_bundles_load()
+    {
+        Directory.Delete(_device.Harness.HomeRoot + "temp", recursive: true);
+        File.WriteAllText(_device.Harness.HomeRoot + "temp", "a file where the folder was");
+
+        _device.Send("app", """{"app_type":"game","app_id":"GAME1","ab_list":"bones_axial,muscles,organs"}""");
+        _device.StepUntil(() => _device.ActiveScene == KavroScenes.Game);
+
+        Assert.Equal(["bones_axial.assetbundle", "muscles.assetbundle", "organs.assetbundle"], PublicClass.Asset_loaded_list.Select(e => e.name));
+        var said = Assert.Single(_device.Harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error && c.Message.Contains("temp", StringComparison.Ordinal));
+        Assert.StartsWith(_device.Harness.HomeRoot + "temp in the home is a file where a folder belongs", said.Message);
+        Assert.Equal("a file where the folder was", File.ReadAllText(_device.Harness.HomeRoot + "temp.bad"));
     }
 
     [Theory]

@@ -35,15 +35,19 @@ public sealed class LauncherInstalledDamageTests
     public static TheoryData<string, string, string, string> Damages => new()
     {
         // the module, its file below the persistent root, what is done to it, what the warning says of it
-        { "exam", "qa/" + ExamSample.AppId + "_1/" + ExamSample.BankFolder + ExamSample.AppId + ".xml", "garbage", "cannot be used (not an XML document: " },
+        { "exam", "qa/" + ExamSample.AppId + "_1/" + ExamSample.BankFolder + ExamSample.AppId + ".xml", "garbage", "cannot be used (it holds 38 bytes, not the " },
+        { "exam", "qa/" + ExamSample.AppId + "_1/" + ExamSample.BankFolder + ExamSample.AppId + ".xml", "deleted", "cannot be used (it is missing)" },
         { "exam", "qa/" + ExamSample.AppId + "_1/", "emptied", "cannot be used (the folder holds no files)" },
         { "lesson", Lesson + "control.xml", "a folder", "cannot be used (it is a folder, not a file)" },
-        { "lesson", Lesson + "1/1_1.png", "cut halfway", "cannot be used (not a whole PNG or JPEG picture" },
-        { "motion", "Anim_Timeline/" + MotionContent.Movement + "_1.timeline", "emptied", "cannot be used (not a bundle: " },
-        { "origins", "sign_ssp_path/StartStop_1.db", "garbage", "cannot be used (not a database: file is not a database)" },
-        { "acupoints", "acu_path/SignAcu_" + AtlasSamples.AcupointPackageVersion + "/acupoint.assetbundle", "cut halfway", "cannot be used (not a bundle: " },
+        { "lesson", Lesson + "1/1_1.png", "cut halfway", "cannot be used (it holds " },
+        { "motion", "Anim_Timeline/" + MotionContent.Movement + "_1.timeline", "emptied", "cannot be used (it holds 0 bytes, not the " },
+        { "origins", "sign_ssp_path/StartStop_1.db", "garbage", "cannot be used (not a database: it does not begin as a SQLite database does)" },
+        { "origins", "sign_ssp_path/StartStop_1.db", "cut by one byte", "cannot be used (it is cut short: it holds " },
+        { "acupoints", "acu_path/SignAcu_" + AtlasSamples.AcupointPackageVersion + "/acupoint.assetbundle", "cut halfway", "cannot be used (it holds " },
+        { "acupoints", "acu_path/SignAcu_" + AtlasSamples.AcupointPackageVersion + "/SignAcu.db", "cut by one byte", "cannot be used (it is cut short: it holds " },
         { "medical", "db/medical/" + SampleModules.MedicalTopic + ".db", "deleted", "the medical package's database on the device HOME/db/medical/" + SampleModules.MedicalTopic + ".db is missing" },
         { "medical", SampleModules.ChambersBundle + ".assetbundle", "deleted", "the medical package's bundle HOME/" + SampleModules.ChambersBundle + ".assetbundle cannot be loaded (its file is missing)" },
+        { "medical", SampleModules.ChambersBundle + ".assetbundle", "cut by one byte", "the medical package's bundle HOME/" + SampleModules.ChambersBundle + ".assetbundle cannot be loaded (it holds " },
     };
 
     [Theory]
@@ -206,10 +210,12 @@ public sealed class LauncherInstalledDamageTests
         Assert.DoesNotContain(".zip", warned.Message);
     }
 
-    // The module's scene is up, with the file in place (a lesson's pages come with its scene).
+    // The module's scene is up, with the file in place (a lesson's pages come with its scene, the
+    // list of a page's files once they are all in).
     private static void Open(LauncherDevice device, Module module, string file)
     {
-        device.StepUntil(() => device.Device.ActiveScene == module.Scene && (File.Exists(device.Home + file) || Directory.Exists(device.Home + file) || !file.Contains("/1/", StringComparison.Ordinal)),
+        var page = file.Contains("/1/", StringComparison.Ordinal);
+        device.StepUntil(() => device.Device.ActiveScene == module.Scene && (!page || File.Exists(device.Home + Lesson + "1.zip" + InstalledList.Suffix)),
             what: "the module scene " + module.Scene);
     }
 
@@ -223,7 +229,14 @@ public sealed class LauncherInstalledDamageTests
             case "emptied" when Directory.Exists(path):
                 foreach (var entry in Directory.GetFileSystemEntries(path))
                 {
-                    Directory.Delete(entry, recursive: true);
+                    if (Directory.Exists(entry))
+                    {
+                        Directory.Delete(entry, recursive: true);
+                    }
+                    else
+                    {
+                        File.Delete(entry);
+                    }
                 }
 
                 break;
@@ -232,6 +245,9 @@ public sealed class LauncherInstalledDamageTests
                 break;
             case "cut halfway":
                 File.WriteAllBytes(path, File.ReadAllBytes(path)[..(int)(new FileInfo(path).Length / 2)]);
+                break;
+            case "cut by one byte":
+                File.WriteAllBytes(path, File.ReadAllBytes(path)[..^1]);
                 break;
             case "a folder":
                 File.Delete(path);

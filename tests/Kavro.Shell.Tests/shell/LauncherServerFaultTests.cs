@@ -26,6 +26,7 @@ public sealed class LauncherServerFaultTests
         { "a medical package whose entries overlap", "overlap in the archive" },
         { "an empty acupoint package", "the archive of 0 bytes holds no entries: it is empty or cut short" },
         { "an empty exam package", "the archive of 0 bytes holds no entries: it is empty or cut short" },
+        { "an exam package cut short", "not a readable archive: " },
     };
 
     [Theory]
@@ -50,6 +51,7 @@ public sealed class LauncherServerFaultTests
             "an acupoint package with a damaged bundle" => ZipFixture.Build([new ZipItem("acupoint.assetbundle", ServedFolder.Bytes(2000, seed: 2)), new ZipItem("SignAcu.db", ServedFolder.Database(new AcupointInfo { sm_type = "1" }))]),
             "a medical package whose database lacks the tables" => ZipFixture.Build([new ZipItem("kavroi.db", ServedFolder.Database(new GetSubModel { name = "Heart_LV" }))]),
             "an empty acupoint package" or "an empty exam package" => [],
+            "an exam package cut short" => whole[..^100],
             _ => ZipFixture.Overlapping(200, 4000),
         });
         var olderPath = device.Home + older;

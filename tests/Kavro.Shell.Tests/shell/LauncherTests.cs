@@ -109,7 +109,7 @@ public sealed class LauncherTests
         { "no server", "the server did not answer for {address}: " },
         { "not a web address", "the download of {address} could not start" },
         { "not an archive", "the archive from {address} is damaged: " },
-        { "no database", "the medical package holds no database" },
+        { "no database", "the archive from {address} is refused, nothing of it is installed: the medical package holds no database (kavroi.db): it is no medical package" },
     };
 
     [Theory]

@@ -198,6 +198,7 @@ public sealed class TopicSceneTests : IDisposable
         { "unknown id", "no topic has the id" },
         { "bundle file missing", "the bundle file cannot be read or is not a bundle" },
         { "bundle file damaged", "the bundle file cannot be read or is not a bundle" },
+        { "bundle file damaged, shipped copy too", "the bundle file cannot be read or is not a bundle" },
         { "model object missing", "the bundle holds no model object of that name" },
         { "name leaving the folder", "the bundle's name is refused as a path" },
     };
@@ -212,11 +213,18 @@ public sealed class TopicSceneTests : IDisposable
             case "unknown id":
                 id = "99999";
                 break;
+            // A file of the home is copied again from the shipped package's: these ones have none that reads.
             case "bundle file missing":
                 File.Delete(PublicClass.filePath + BodyTopics.Skeleton);
+                File.Delete(PublicClass.fileLocalStreamingPath + BodyTopics.Skeleton);
                 break;
             case "bundle file damaged":
                 File.WriteAllBytes(PublicClass.filePath + BodyTopics.Skeleton, [1, 2, 3, 4, 5]);
+                File.Delete(PublicClass.fileLocalStreamingPath + BodyTopics.Skeleton);
+                break;
+            case "bundle file damaged, shipped copy too":
+                File.WriteAllBytes(PublicClass.filePath + BodyTopics.Skeleton, [1, 2, 3, 4, 5]);
+                File.WriteAllBytes(PublicClass.fileLocalStreamingPath + BodyTopics.Skeleton, [6, 7, 8]);
                 break;
             case "model object missing":
                 File.Copy(PublicClass.filePath + BodyTopics.Muscles, PublicClass.filePath + BodyTopics.Skeleton, overwrite: true);
@@ -242,7 +250,15 @@ public sealed class TopicSceneTests : IDisposable
         Assert.Null(AsyncLoadModel.instance!.showInfo.Alive());
         Assert.Contains("topic not opened", _device.Harness.LogText);
         Assert.Contains(reason, _device.Harness.LogText);
-        if (fileAtFault)
+        if (fault == "bundle file damaged, shipped copy too")
+        {
+            // One warning names both files and the way out.
+            var said = Assert.Single(_device.Harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error);
+            Assert.StartsWith(PublicClass.filePath + BodyTopics.Skeleton + " cannot be read as a topic bundle (", said.Message);
+            Assert.Contains(PublicClass.fileLocalStreamingPath + BodyTopics.Skeleton, said.Message);
+            Assert.EndsWith(": the application must be installed again", said.Message);
+        }
+        else if (fileAtFault)
         {
             // The error names the file to mend, the one the bytes came from.
             Assert.Contains(_device.Harness.Console, c => c.Kind == LogKind.Error && c.Message.Contains(PublicClass.filePath + BodyTopics.Skeleton, StringComparison.Ordinal));
@@ -252,6 +268,49 @@ public sealed class TopicSceneTests : IDisposable
         _device.Send("loadAB", WholeBodyId);
         _device.WaitFor(HostNotification.InitEnd.Name);
         Assert.Equal(BodyContent.Parts.Count, Engine.Models.Count);
+    }
+
+    // What the installation copied from the shipped package can be copied again: a topic bundle of
+    // the home that does not read (gone, garbage, cut, a FIFO, on which a read would wait for ever)
+    // is named in one warning, copied again and opened.
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("garbage")]
+    [InlineData("cut short")]
+    [InlineData("a FIFO")]
+    public void A_damaged_topic_bundle_is_copied_again_from_the_shipped_package_and_the_topic_opens(string damage)
+    {
+        var home = PublicClass.filePath + BodyTopics.Skeleton;
+        var shipped = File.ReadAllBytes(PublicClass.fileLocalStreamingPath + BodyTopics.Skeleton);
+        switch (damage)
+        {
+            case "missing":
+                File.Delete(home);
+                break;
+            case "garbage":
+                File.WriteAllBytes(home, [1, 2, 3, 4, 5]);
+                break;
+            case "cut short":
+                File.WriteAllBytes(home, shipped[..(shipped.Length / 2)]);
+                break;
+            default:
+                File.Delete(home);
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [home])!)
+                {
+                    mkfifo.WaitForExit();
+                }
+
+                break;
+        }
+
+        _device.OpenTopic(SkeletonId);
+
+        Assert.True(_device.Structure("Femur_L").isActive);
+        var said = Assert.Single(_device.Harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error);
+        Assert.Equal(LogKind.Warning, said.Kind);
+        Assert.StartsWith(home + " cannot be read as a topic bundle (", said.Message);
+        Assert.EndsWith("): it is copied again from the shipped package", said.Message);
+        Assert.Equal(shipped, File.ReadAllBytes(home));
     }
 
     [Fact]
@@ -267,7 +326,9 @@ public sealed class TopicSceneTests : IDisposable
         Assert.True(root.IsLive);
         Assert.Equal(BodyTopics.WholeBody, PublicClass.app!.app_id);
 
+        // Without a shipped copy to copy again, the damaged topic does not open.
         var bundle = File.ReadAllBytes(PublicClass.filePath + BodyTopics.Skeleton);
+        File.Delete(PublicClass.fileLocalStreamingPath + BodyTopics.Skeleton);
         File.WriteAllBytes(PublicClass.filePath + BodyTopics.Skeleton, [9, 9, 9]);
         _device.Send("loadAB", BodyTopics.Skeleton);
         _device.Step(3);
@@ -397,7 +458,9 @@ public sealed class TopicSceneTests : IDisposable
         point.AddComponent<MeshRenderer>().SharedMaterial = new Material("Standard", "point");
         var bytes = new BundleWriter("ar_zhenjiuxue_ztr").AddPrefab(figure).ToBytes();
         TESTTEST.Encypt(bytes);
-        File.Delete(PublicClass.filePath + LoadAndInitAB.AcupunctureFolder + bundle); // the package's own body
+        // The package's own body, and its shipped copy, which would be copied again in its place.
+        File.Delete(PublicClass.filePath + LoadAndInitAB.AcupunctureFolder + bundle);
+        File.Delete(PublicClass.fileLocalStreamingPath + LoadAndInitAB.AcupunctureFolder + bundle);
         Directory.CreateDirectory(PublicClass.filePath + folder);
         File.WriteAllBytes(PublicClass.filePath + folder + bundle, bytes);
 

@@ -334,7 +334,8 @@ public sealed partial class PPTResourcePool : Component
         var page = Current_slide_No;
         var n = page + 1;
         var run = Run;
-        var job = new HttpDownLoad();
+        // Its list is kept, so that the launcher's next check of the lesson reads lengths, not pictures.
+        var job = new HttpDownLoad { KeepsEntryList = true };
         httpDownLoad = job;
         sp.Alive()?.Set_Progress(PageLoadingTitle, null);
         var address = PublicClass.LessonAddress(LessonFiles.PageArchiveName(n));

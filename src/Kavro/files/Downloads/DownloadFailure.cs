@@ -41,6 +41,7 @@ public static class DownloadFailure
                 HttpRequestException or TimeoutException or SocketException => $"the server did not answer for {from}: {error.Message}",
                 _ => $"the download of {from} failed: {error.Message}",
             },
+            DownloadStep.Unpack when error is ArchiveRefusedException => $"the archive from {from} is refused, nothing of it is installed: {error.Message}",
             DownloadStep.Unpack => error is InvalidDataException or ICSharpCode.SharpZipLib.SharpZipBaseException
                 ? $"the archive from {from} is damaged: {error.Message}"
                 : $"the archive from {from} could not be unpacked: {error.Message}",

@@ -20,7 +20,7 @@ public enum DownloadKind
     /// <summary>An XML document: it reads to its end as well-formed XML.</summary>
     Document,
 
-    /// <summary>A PNG or JPEG picture: it decodes whole, as a texture takes it.</summary>
+    /// <summary>A PNG or JPEG picture: it decodes whole, as a texture takes it (an archive's pictures are installed all the same, see <see cref="DownloadVerification.WhyEntryRefused"/>).</summary>
     Picture,
 }
 
@@ -91,7 +91,8 @@ public static class DownloadVerification
 
     /// <summary>
     /// Why the file is not a database to use, or none: it must open read-only, pass
-    /// <c>PRAGMA integrity_check</c>, hold at least one table and every table of <paramref name="tables"/>.
+    /// <c>PRAGMA integrity_check</c>, hold the length its header declares (a file cut short passes
+    /// the integrity check), at least one table and every table of <paramref name="tables"/>.
     /// </summary>
     public static string? WhyNotDatabase(string path, IReadOnlyCollection<string> tables)
     {
@@ -99,11 +100,16 @@ public static class DownloadVerification
         SqliteProvider.EnsureBound();
         try
         {
-            connection = new SQLiteConnection(new SQLiteConnectionString(path, SQLiteOpenFlags.ReadOnly, storeDateTimeAsTicks: true));
+            connection = new SQLiteConnection(new SQLiteConnectionString(DeviceFiles.CheckedPath(path, FileUse.Read), SQLiteOpenFlags.ReadOnly, storeDateTimeAsTicks: true));
             var problems = connection.QueryScalars<string>("PRAGMA integrity_check(5)");
             if (problems.Count != 1 || problems[0] != "ok")
             {
                 return "the database fails its integrity check: " + string.Join("; ", problems);
+            }
+
+            if (FileHeads.WhyCutShort(path, DeviceFiles.LengthOf(path) ?? 0) is { } cut)
+            {
+                return "the database " + cut["it ".Length..];
             }
 
             var held = new HashSet<string>(connection.QueryScalars<string>("SELECT name FROM sqlite_master WHERE type = 'table'"), StringComparer.OrdinalIgnoreCase);
@@ -118,6 +124,10 @@ public static class DownloadVerification
         catch (SQLiteException ex)
         {
             return "not a database: " + ex.Message;
+        }
+        catch (DeviceFileException ex)
+        {
+            return ex.Cause;
         }
         finally
         {
@@ -176,12 +186,21 @@ public static class DownloadVerification
         }
     }
 
-    /// <summary>The check of a file that an archive brings: its databases, bundles, documents and pictures as a download of them would be checked.</summary>
+    /// <summary>
+    /// The check of a file that an archive brings: its databases, bundles and documents as a download
+    /// of them would be checked. A picture is not held to decoding: one that does not decode shows
+    /// nothing where it is shown, and the rest of its module is whole (<see cref="IsUndecodablePicture"/>
+    /// names it).
+    /// </summary>
     public static string? WhyEntryRefused(string stagedPath, string entryName)
     {
         var kind = KindOf(entryName);
-        return kind is DownloadKind.Plain or DownloadKind.Archive ? null : WhyRefused(stagedPath, kind);
+        return kind is DownloadKind.Plain or DownloadKind.Archive or DownloadKind.Picture ? null : WhyRefused(stagedPath, kind);
     }
+
+    /// <summary>Whether an archive's file is a picture by its name that does not decode whole.</summary>
+    public static bool IsUndecodablePicture(string stagedPath, string entryName) =>
+        KindOf(entryName) == DownloadKind.Picture && WhyNotPicture(stagedPath) is not null;
 
     /// <summary>
     /// Why a file a download brought may not be used as the device holds it now, or none: it must
@@ -195,9 +214,11 @@ public static class DownloadVerification
     /// The first file below the folder an archive was unpacked into that the check of an archive's
     /// entries refuses as the device holds it now, with why; none when every one passes. A folder
     /// that holds no file at all is refused unless <paramref name="mayBeEmpty"/>, and so is a link in
-    /// the place of a folder below it. Nothing is written.
+    /// the place of a folder below it. The lists an install keeps there are not files of the archive,
+    /// and a file of <paramref name="lengthOnly"/> (a full path) need only be a regular file. Nothing
+    /// is written.
     /// </summary>
-    public static (string File, string Why)? FirstRefusedIn(string folder, bool mayBeEmpty = false)
+    public static (string File, string Why)? FirstRefusedIn(string folder, bool mayBeEmpty = false, string? lengthOnly = null)
     {
         try
         {
@@ -205,40 +226,47 @@ public static class DownloadVerification
             var folders = new Stack<string>([folder]);
             while (folders.TryPop(out var current))
             {
-                foreach (var entry in Directory.EnumerateFileSystemEntries(current, "*", new EnumerationOptions { AttributesToSkip = 0, IgnoreInaccessible = false }))
+                foreach (var entry in DeviceFiles.EntriesIn(current))
                 {
-                    if (Directory.Exists(entry))
+                    if (entry.Kind == FileKind.Folder)
                     {
-                        // Unpacking never makes a link, and one is not walked (one that leads back up
-                        // would never end), so the files behind it could not be checked: it is refused.
-                        if (new DirectoryInfo(entry).LinkTarget is not null)
-                        {
-                            return (entry, "a link stands in the place of a folder");
-                        }
+                        folders.Push(entry.Path);
+                        continue;
+                    }
 
-                        folders.Push(entry);
+                    // Unpacking never makes a link, and one is not walked (one that leads back up
+                    // would never end), so the files behind it could not be checked: it is refused.
+                    if (entry.Kind == FileKind.Link && DeviceFiles.RealPathOf(entry.Path) is { } real && DeviceFiles.KindOf(real) == FileKind.Folder)
+                    {
+                        return (entry.Path, "a link stands in the place of a folder");
+                    }
+
+                    if (InstalledList.IsList(entry.Path))
+                    {
                         continue;
                     }
 
                     held = true;
-                    if ((WhyNotFile(entry) ?? WhyEntryRefused(entry, entry)) is { } why)
+                    if ((WhyNotFile(entry.Path) ?? (entry.Path == lengthOnly ? null : WhyEntryRefused(entry.Path, entry.Path))) is { } why)
                     {
-                        return (entry, why);
+                        return (entry.Path, why);
                     }
                 }
             }
 
             return held || mayBeEmpty ? null : (folder, "the folder holds no files");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (IOException ex)
         {
             return (folder, "the folder cannot be read: " + ex.Message);
         }
     }
 
-    private static string? WhyNotFile(string path) =>
-        DeviceFiles.IsFile(path) ? null
-        : Directory.Exists(path) ? "it is a folder, not a file"
-        : File.Exists(path) || new FileInfo(path).LinkTarget is not null ? "it is not a regular file"
-        : "it is missing";
+    private static string? WhyNotFile(string path) => DeviceFiles.KindOf(path) switch
+    {
+        FileKind.Regular => null,
+        FileKind.Folder => "it is a folder, not a file",
+        FileKind.Missing => "it is missing",
+        _ => "it is not a regular file",
+    };
 }

@@ -52,7 +52,8 @@ public sealed class FileDownloadClient : IDisposable
             throw new InvalidOperationException("An earlier transfer of this client is still running");
         }
 
-        var stream = new FileStream(file, FileMode.Create, FileAccess.Write, FileShare.Read);
+        // A download streams into its target's temporary name: a full disk names the target.
+        var stream = DeviceFiles.OpenWrite(file, WriteMode.Replace, file.EndsWith(".temp", StringComparison.Ordinal) ? file[..^".temp".Length] : null);
         _running = Task.Run(() => RunAsync(address, file, stream));
     }
 

@@ -8,7 +8,10 @@ namespace Kavro.Files;
 /// stored split (the stored-bundle form), anything else is moved into place. Nothing ever sits under
 /// the target's own name before it is complete and verified (<see cref="Kind"/>): a database, a
 /// bundle or an archive that fails its check is deleted and the file in use stays, and an archive's
-/// own databases and bundles are checked before any of its files moves into place. Every refusal
+/// own databases and bundles, then what the whole must hold (<see cref="CheckWhole"/>), are checked
+/// before any of its files moves into place; an archive unpacked into a folder named like it is
+/// built beside that folder and put in its place in one step (<see cref="DownloadInstall"/>). A
+/// picture of an archive that does not decode is installed and named in one warning. Every refusal
 /// is one line of the log naming the address and the reason. The success and error callbacks are
 /// each called at most once, on worker threads: callers record what happened and act on it in their
 /// frame step.
@@ -57,6 +60,12 @@ public class HttpDownLoad
 
     /// <summary>The tables a downloaded database must hold; by default those its target's name calls for.</summary>
     public IReadOnlyCollection<string>? Tables { get; set; }
+
+    /// <summary>What an archive must hold as a whole (a module's own entry point); a reason refuses it before anything of it lands.</summary>
+    public Func<IReadOnlyList<ExtractedFile>, string?>? CheckWhole { get; set; }
+
+    /// <summary>Keep the list of what the download put on the device with their lengths (<see cref="InstalledList"/>), so that a later use checks them by length.</summary>
+    public bool KeepsEntryList { get; set; }
 
     /// <summary>How long the download may take, all its attempts included; by default <see cref="KavroSettings.DownloadDeadline"/> and its bytes at the floor rate, from its start.</summary>
     public DownloadTimeLimit? TimeLimit { get; set; }
@@ -313,14 +322,14 @@ public class HttpDownLoad
     private void MoveIntoPlace()
     {
         Verify();
-        File.Move(temppath, savepath, overwrite: true);
+        DownloadInstall.PlaceFile(temppath, savepath, KeepsEntryList);
     }
 
     private void StoreBundle()
     {
         Verify();
         kavro_log.kavro_write_log("-- ab ss");
-        Kavro_DirFiles.SaveAbfile(temppath, savepath, false, true);
+        DownloadInstall.StoreBundle(temppath, savepath, KeepsEntryList);
         kavro_log.kavro_write_log("-- ab end");
     }
 
@@ -341,14 +350,13 @@ public class HttpDownLoad
     {
         Verify();
         var folder = UnpackFolder();
-        using (var extraction = ZipExtraction.OpenFile(temppath, folder, overwrite: true, Kavro_DirFiles.UnzipBufferSize))
-        {
-            extraction.CheckFile = DownloadVerification.WhyEntryRefused;
-            var length = Math.Max(extraction.ArchiveLength, 1);
-            extraction.RunToEnd(_ => _progress = 0.5f + (0.5f * extraction.Consumed / length));
-        }
-
+        var list = KeepsEntryList ? Path.GetFileName(savepath) + InstalledList.Suffix : null;
+        var unpacked = DownloadInstall.Unpack(temppath, folder, sameNameSubDir, list, CheckWhole, done => _progress = 0.5f + (0.5f * done));
         Kavro_DirFiles.DelFile(temppath);
+        if (DownloadInstall.UndecodableLine(folder, unpacked.UndecodablePictures) is { } line)
+        {
+            WorkerLog.Warning(line);
+        }
     }
 
     private void Succeed()

@@ -101,7 +101,7 @@ public class HttpDownloadItem : DownloadItem
 
     private async Task TransferAsync(Uri address, CancellationToken cancel)
     {
-        await using (var file = new FileStream(m_tempSaveFilePath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read))
+        await using (var file = DeviceFiles.OpenWrite(m_tempSaveFilePath, WriteMode.Append, nameInFailures: m_saveFilePath))
         {
             var offset = file.Length;
             m_currentLength = offset;
@@ -160,7 +160,7 @@ public class HttpDownloadItem : DownloadItem
             }
         }
 
-        File.Move(m_tempSaveFilePath, m_saveFilePath, overwrite: true);
+        DeviceFiles.Move(m_tempSaveFilePath, m_saveFilePath, overwrite: true);
     }
 
     private void Call(Action action)

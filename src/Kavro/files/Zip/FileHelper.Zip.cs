@@ -24,7 +24,7 @@ public sealed partial class FileHelper
         ZipExtraction? extraction = null;
         try
         {
-            Directory.CreateDirectory(target);
+            DeviceFiles.EnsureFolder(target);
             extraction = ZipExtraction.OpenBytes(ZipByte, target, overwrite: true, Kavro_DirFiles.UnzipBufferSize, password);
         }
         catch (Exception ex)
@@ -86,7 +86,7 @@ public sealed partial class FileHelper
         try
         {
             var target = PersistentTarget(ZipID) ?? throw new ArgumentException("The folder name leaves the persistent folder: " + ZipID);
-            Directory.CreateDirectory(target);
+            DeviceFiles.EnsureFolder(target);
             using var extraction = ZipExtraction.OpenBytes(ZipByte, target, overwrite: true, Kavro_DirFiles.UnzipBufferSize, password);
             foreach (var step in extraction.Run())
             {
@@ -109,14 +109,14 @@ public sealed partial class FileHelper
     /// <summary>Extracts an archive file into <paramref name="zipedFolder"/> (created when missing); false when it is missing or after any error.</summary>
     public static bool UnZip(string fileToUnZip, string zipedFolder, string? password)
     {
-        if (!File.Exists(fileToUnZip))
+        if (!DeviceFiles.Exists(fileToUnZip))
         {
             return false;
         }
 
         try
         {
-            Directory.CreateDirectory(zipedFolder);
+            DeviceFiles.EnsureFolder(zipedFolder);
             using var extraction = ZipExtraction.OpenFile(fileToUnZip, zipedFolder, overwrite: true, Kavro_DirFiles.UnzipBufferSize, password);
             extraction.RunToEnd();
             return true;

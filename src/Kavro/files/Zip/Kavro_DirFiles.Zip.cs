@@ -139,13 +139,13 @@ public static partial class Kavro_DirFiles
         var part = zipedFilePath + ".part";
         try
         {
-            using (var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var file = DeviceFiles.OpenWrite(part, WriteMode.Replace, nameInFailures: zipedFilePath))
             using (var zos = new ZipOutputStream(file, WriterCodec()))
             {
                 zos.SetLevel(compressionLevel);
                 foreach (var path in AbsolutePaths)
                 {
-                    if (Directory.Exists(path))
+                    if (DeviceFiles.IsFolder(path))
                     {
                         ZipFloder(path, zos, path);
                     }
@@ -158,7 +158,7 @@ public static partial class Kavro_DirFiles
                 zos.Finish();
             }
 
-            File.Move(part, zipedFilePath, overwrite: true);
+            DeviceFiles.Move(part, zipedFilePath, overwrite: true);
             return true;
         }
         catch (Exception ex)
@@ -178,21 +178,28 @@ public static partial class Kavro_DirFiles
     {
         var root = Path.GetFullPath(ofloderPath).TrimEnd(Path.DirectorySeparatorChar);
         var rootName = Path.GetFileName(root);
-        foreach (var entry in new DirectoryInfo(floderPath).EnumerateFileSystemInfos())
+        var real = DeviceFiles.RealPathOf(floderPath);
+        foreach (var entry in DeviceFiles.EntriesIn(floderPath))
         {
-            if (entry.LinkTarget is not null)
+            // The door lists a link of the home as one; elsewhere a link is what its real path gives away.
+            if (entry.Kind == FileKind.Link || DeviceFiles.RealPathOf(entry.Path) != real + Path.DirectorySeparatorChar + entry.Name)
             {
                 continue;
             }
 
-            if (entry is DirectoryInfo)
+            if (entry.Kind == FileKind.Folder)
             {
-                ZipFloder(ofloderPath, zos, entry.FullName);
+                ZipFloder(ofloderPath, zos, entry.Path);
                 continue;
             }
 
-            var below = entry.FullName[root.Length..].Replace(Path.DirectorySeparatorChar, '/');
-            AddFileEntry(zos, entry.FullName, rootName + below, 1024);
+            if (entry.Kind != FileKind.Regular)
+            {
+                continue;
+            }
+
+            var below = Path.GetFullPath(entry.Path)[root.Length..].Replace(Path.DirectorySeparatorChar, '/');
+            AddFileEntry(zos, entry.Path, rootName + below, 1024);
         }
     }
 
@@ -221,7 +228,7 @@ public static partial class Kavro_DirFiles
     /// <summary>The name of the first subfolder in listing order; "" when there is none.</summary>
     public static string GetFirstDirInDir(string searchDirPath)
     {
-        var first = Directory.EnumerateDirectories(searchDirPath).FirstOrDefault();
+        var first = DeviceFiles.FoldersIn(searchDirPath).FirstOrDefault();
         return first is null ? string.Empty : Path.GetFileName(first);
     }
 
@@ -275,7 +282,7 @@ public static partial class Kavro_DirFiles
         var crc = new Crc32();
         var buffer = new byte[blockSize];
         long size = 0;
-        using (var first = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+        using (var first = DeviceFiles.OpenRead(path))
         {
             int read;
             while ((read = first.Read(buffer, 0, buffer.Length)) > 0)
@@ -293,7 +300,7 @@ public static partial class Kavro_DirFiles
             IsUnicodeText = UTF8.CodePage == StringCodec.UnicodeZipEncoding.CodePage,
         };
         zos.PutNextEntry(entry);
-        using (var second = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+        using (var second = DeviceFiles.OpenRead(path))
         {
             int read;
             while ((read = second.Read(buffer, 0, buffer.Length)) > 0)

@@ -24,7 +24,7 @@ public class UnZip
             var target = FileHelper.PersistentTarget(ZipID)
                 ?? throw new ArgumentException("The folder name leaves the persistent folder: " + ZipID);
             EngineConsole.Info("zip path:" + target);
-            Directory.CreateDirectory(target);
+            DeviceFiles.EnsureFolder(target);
             using var extraction = ZipExtraction.OpenBytes(ZipByte, target, overwrite: true, Kavro_DirFiles.UnzipBufferSize, password);
             foreach (var step in extraction.Run())
             {

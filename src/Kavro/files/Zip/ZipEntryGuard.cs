@@ -51,23 +51,36 @@ public static class ZipEntryGuard
         return full.EndsWith(Path.DirectorySeparatorChar) ? full : full + Path.DirectorySeparatorChar;
     }
 
-    // Any part below the root that already exists as a link would carry the write elsewhere.
+    // Any part below the root that already exists as a link would carry the write elsewhere. The door
+    // names a link of the home as one; elsewhere it follows links, so a part whose real path is not
+    // its parent's real path and its own name is one.
     private static bool PassesThroughLink(string root, string full)
     {
         var path = root.TrimEnd(Path.DirectorySeparatorChar);
+        var real = DeviceFiles.RealPathOf(path) ?? path;
         foreach (var part in full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
         {
             path = path + Path.DirectorySeparatorChar + part;
-            FileSystemInfo info = Directory.Exists(path) ? new DirectoryInfo(path) : new FileInfo(path);
-            if (info.LinkTarget is not null)
+            var kind = DeviceFiles.KindOf(path);
+            if (kind == FileKind.Link)
             {
                 return true;
             }
 
-            if (!info.Exists)
+            if (kind == FileKind.Missing)
             {
+                // Nothing there yet (in the home a link that leads nowhere is a link, and the door's
+                // write removes it rather than follow it).
                 return false;
             }
+
+            var next = DeviceFiles.RealPathOf(path);
+            if (next != real + Path.DirectorySeparatorChar + part)
+            {
+                return true;
+            }
+
+            real = next;
         }
 
         return false;

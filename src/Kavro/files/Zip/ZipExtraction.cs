@@ -22,18 +22,22 @@ public enum ZipStepKind
 
 public readonly record struct ZipStep(ZipStepKind Kind, string EntryName);
 
+/// <summary>A complete file of an extraction: its name below the target ('/' between its parts), where it lies now and its length.</summary>
+public readonly record struct ExtractedFile(string Name, string Path, long Length);
+
 /// <summary>
 /// One archive extracted into one folder, entry by entry in archive order, as a sequence of steps
 /// that a caller drains at once, spreads over frames or runs on a worker. Entry names are decoded as
 /// UTF-8 where the entry says so and in the configured legacy code page otherwise. Every entry goes
 /// through <see cref="ZipEntryGuard"/>. The listing is checked before anything is written (entry
 /// count, entries that overlap or lie past the end, declared sizes against the caps and the room on
-/// the disk), and each entry is held to the size it declares while it inflates, the whole to
-/// <see cref="KavroSettings.ZipMaxExtractedBytes"/> and to the disk's room. Every file is written
-/// under a temporary name beside its target, and all of them move into place only once the last
-/// entry is complete: an extraction that fails or is stopped deletes what it wrote and leaves the
-/// files that were there. Errors (a damaged archive, a wrong password, a limit passed, a full disk)
-/// reach the caller.
+/// the disk, one name listed twice), and each entry is held to the size it declares while it
+/// inflates, the whole to <see cref="KavroSettings.ZipMaxExtractedBytes"/> and to the disk's room.
+/// Every file is written under a temporary name beside its target, and all of them move into place
+/// only once the last entry is complete and the checks of the files and of the whole have passed:
+/// an extraction that fails or is stopped deletes what it wrote and leaves the files that were
+/// there. Every file is reached through the door (<see cref="DeviceFiles"/>). Errors (a damaged
+/// archive, a wrong password, a limit passed, a full disk) reach the caller.
 /// </summary>
 public sealed class ZipExtraction : IDisposable
 {
@@ -52,6 +56,7 @@ public sealed class ZipExtraction : IDisposable
     private readonly byte[] _buffer;
     private readonly string _partSuffix = "." + Guid.NewGuid().ToString("N")[..8] + ".part";
     private readonly List<(string Part, string Path)> _staged = [];
+    private readonly List<ExtractedFile> _placed = [];
     private readonly List<string> _createdFolders = [];
     private long _consumed;
     private long _written;
@@ -88,12 +93,22 @@ public sealed class ZipExtraction : IDisposable
     /// </summary>
     public Func<string, string, string?>? CheckFile { get; set; }
 
+    /// <summary>
+    /// Called once every file is complete and has passed <see cref="CheckFile"/>, before any of them
+    /// moves into place, with all of them (each at its temporary path): what the whole must hold
+    /// (a module's own entry point); a reason refuses the whole archive.
+    /// </summary>
+    public Func<IReadOnlyList<ExtractedFile>, string?>? CheckWhole { get; set; }
+
+    /// <summary>The files the extraction put in place, in archive order, at their own paths; complete once <see cref="Run"/> has ended.</summary>
+    public IReadOnlyList<ExtractedFile> Written => _placed;
+
     /// <summary>Why the archive file would be refused before anything is extracted into <paramref name="targetFolder"/>, or none (a file that is no archive says so).</summary>
     public static string? WhyListingRefused(string archivePath, string targetFolder)
     {
         try
         {
-            using var stream = new FileStream(archivePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var stream = DeviceFiles.OpenRead(archivePath);
             using var zip = new ZipFile(stream, leaveOpen: true, NameCodec());
             return WhyRefused(zip, stream.Length, ZipEntryGuard.FolderRoot(targetFolder));
         }
@@ -104,8 +119,10 @@ public sealed class ZipExtraction : IDisposable
     }
 
     // The listing alone: no entries at all (an empty file reads as an empty archive, as does one cut
-    // down to its last record), too many, entries whose data overlap (one stored stream counted many
-    // times) or lie past the archive's end, and more declared bytes than the caps and the disk allow.
+    // down to its last record), too many, one name listed twice (or as a file and as a folder: the
+    // second could only be written over the first, half of the archive landing), entries whose data
+    // overlap (one stored stream counted many times) or lie past the archive's end, and more declared
+    // bytes than the caps and the disk allow.
     private static string? WhyRefused(ZipFile zip, long archiveLength, string target)
     {
         if (zip.Count == 0)
@@ -144,6 +161,11 @@ public sealed class ZipExtraction : IDisposable
             spans.Add((entry.Offset, end, entry.Name ?? string.Empty));
         }
 
+        if (WhyNamesClash(zip, target) is { } clash)
+        {
+            return clash;
+        }
+
         spans.Sort((a, b) => a.Start.CompareTo(b.Start));
         for (var i = 1; i < spans.Count; i++)
         {
@@ -161,10 +183,56 @@ public sealed class ZipExtraction : IDisposable
         return DiskSpace.WhyNoRoom(target, declared) is { } full ? "the archive declares " + declared + " bytes: " + full : null;
     }
 
+    // Two entries that land on one path: the same name, or names that differ only in how they are
+    // written ("a\\b", "a//b", "./a/b"), or differ in case where the disk does not tell case apart.
+    // A file entry whose path is also a folder of another entry clashes the same way. Entries that
+    // are refused anyway (outside the target, links) are not counted.
+    private static string? WhyNamesClash(ZipFile zip, string target)
+    {
+        var comparer = OperatingSystem.IsLinux() ? StringComparer.Ordinal : StringComparer.OrdinalIgnoreCase;
+        var files = new Dictionary<string, string>(comparer);
+        var folders = new Dictionary<string, string>(comparer);
+        foreach (ZipEntry entry in zip)
+        {
+            var name = entry.Name ?? string.Empty;
+            if (name.Length == 0 || ZipEntryGuard.IsLink(entry) || ZipEntryGuard.Resolve(target, name) is not { } path)
+            {
+                continue;
+            }
+
+            var relative = Path.GetRelativePath(target, path).Replace(Path.DirectorySeparatorChar, '/');
+            var folder = entry.IsDirectory || name.EndsWith('/') || name.EndsWith('\\');
+            if (!folder && !files.TryAdd(relative, name))
+            {
+                return "the archive lists " + relative + " twice (" + files[relative] + ", " + name + "): the archive is damaged";
+            }
+
+            for (var parent = folder ? relative : Path.GetDirectoryName(relative)?.Replace(Path.DirectorySeparatorChar, '/');
+                 !string.IsNullOrEmpty(parent) && parent != ".";
+                 parent = Path.GetDirectoryName(parent)?.Replace(Path.DirectorySeparatorChar, '/'))
+            {
+                if (!folders.TryAdd(parent, name))
+                {
+                    break;
+                }
+            }
+        }
+
+        foreach (var (relative, name) in files)
+        {
+            if (folders.TryGetValue(relative, out var other))
+            {
+                return "the archive lists " + relative + " as a file (" + name + ") and as a folder (" + other + "): the archive is damaged";
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Opens the archive file for extraction into <paramref name="targetFolder"/>. Errors reach the caller.</summary>
     public static ZipExtraction OpenFile(string archivePath, string targetFolder, bool overwrite, int bufferSize, string? password = null)
     {
-        var stream = new FileStream(archivePath, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var stream = DeviceFiles.OpenRead(archivePath);
         return OpenStream(stream, targetFolder, overwrite, bufferSize, password);
     }
 
@@ -242,7 +310,7 @@ public sealed class ZipExtraction : IDisposable
                 }
 
                 CreateFolder(Path.GetDirectoryName(path)!);
-                if (File.Exists(path) && !_overwrite)
+                if (!_overwrite && DeviceFiles.Exists(path))
                 {
                     yield return new ZipStep(ZipStepKind.EntrySkipped, name);
                     continue;
@@ -251,7 +319,7 @@ public sealed class ZipExtraction : IDisposable
                 var part = path + _partSuffix;
                 _staged.Add((part, path));
                 using (var input = _zip.GetInputStream(entry))
-                using (var output = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None))
+                using (var output = DeviceFiles.OpenWrite(part, WriteMode.Replace, nameInFailures: path))
                 {
                     long entryBytes = 0;
                     int read;
@@ -321,7 +389,7 @@ public sealed class ZipExtraction : IDisposable
         }
     }
 
-    // Every complete file is checked, then all move into place in archive order.
+    // Every complete file is checked, then the whole, then all move into place in archive order.
     private void Commit()
     {
         if (CheckFile is { } check)
@@ -335,21 +403,55 @@ public sealed class ZipExtraction : IDisposable
             }
         }
 
+        if (CheckWhole is { } whole)
+        {
+            var files = new List<ExtractedFile>(_staged.Count);
+            foreach (var (part, path) in _staged)
+            {
+                files.Add(new ExtractedFile(NameOf(path), part, DeviceFiles.LengthOf(part) ?? 0));
+            }
+
+            if (whole(files) is { } why)
+            {
+                throw new ArchiveRefusedException(why);
+            }
+        }
+
+        // A folder where a file goes would stop the moves half-way: it refuses the archive first.
+        foreach (var (_, path) in _staged)
+        {
+            if (DeviceFiles.KindOf(path) == FileKind.Folder)
+            {
+                throw new DeviceFileException(path, FileFault.IsFolder, path + " is a folder, not a regular file");
+            }
+        }
+
         foreach (var (part, path) in _staged)
         {
-            File.Move(part, path, overwrite: true);
+            var length = DeviceFiles.LengthOf(part) ?? 0;
+            DownloadInstall.MoveOver(part, path);
+            _placed.Add(new ExtractedFile(NameOf(path), path, length));
         }
 
         _staged.Clear();
         _createdFolders.Clear();
     }
 
+    private string NameOf(string path) => Path.GetRelativePath(_target, path).Replace(Path.DirectorySeparatorChar, '/');
+
     // What this extraction wrote goes: its temporary files, then the folders it made that stayed empty.
     private void Discard()
     {
         foreach (var (part, _) in _staged)
         {
-            Kavro_DirFiles.DelFile(part);
+            try
+            {
+                DeviceFiles.Delete(part);
+            }
+            catch (IOException)
+            {
+                // A temporary file that cannot go is left; the files in use are untouched.
+            }
         }
 
         _staged.Clear();
@@ -357,12 +459,12 @@ public sealed class ZipExtraction : IDisposable
         {
             try
             {
-                if (Directory.Exists(_createdFolders[i]) && !Directory.EnumerateFileSystemEntries(_createdFolders[i]).Any())
+                if (DeviceFiles.IsFolder(_createdFolders[i]) && DeviceFiles.EntriesIn(_createdFolders[i]).Count == 0)
                 {
-                    Directory.Delete(_createdFolders[i]);
+                    DeviceFiles.DeleteFolder(_createdFolders[i]);
                 }
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (IOException)
             {
                 // A folder that cannot go stays empty; the files are what matter.
             }
@@ -376,16 +478,18 @@ public sealed class ZipExtraction : IDisposable
     {
         var full = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar);
         var missing = new Stack<string>();
-        for (var path = full; !string.IsNullOrEmpty(path) && !Directory.Exists(path); path = Path.GetDirectoryName(path))
+        for (var path = full; !string.IsNullOrEmpty(path) && !DeviceFiles.IsFolder(path); path = Path.GetDirectoryName(path))
         {
             missing.Push(path);
         }
 
-        while (missing.TryPop(out var path))
+        if (missing.Count == 0)
         {
-            Directory.CreateDirectory(path);
-            _createdFolders.Add(path);
+            return;
         }
+
+        DeviceFiles.EnsureFolder(full);
+        _createdFolders.AddRange(missing);
     }
 
     private void Advance(long position) => _consumed = Math.Max(_consumed, Math.Min(position, ArchiveLength));

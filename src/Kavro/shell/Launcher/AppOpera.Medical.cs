@@ -16,6 +16,9 @@ public sealed partial class AppOpera
 
     private Routine? _work;
 
+    // The bundles the install under way stored, each with the length it came with, for its list.
+    private readonly List<(string Stored, long Length)> _storedBundles = [];
+
     /// <summary>The tables of a medical package's database that its install merges and its topic reads.</summary>
     public static IReadOnlyList<string> MedicalTables => [nameof(AbInfo), nameof(GetStructList), nameof(GetSubModel)];
 
@@ -32,9 +35,10 @@ public sealed partial class AppOpera
     public void update_app_fix()
     {
         var database = PublicClass.kavro_db_path + MedicalDb;
+        _storedBundles.Clear();
         try
         {
-            if (File.Exists(fixdb))
+            if (DeviceFiles.IsFile(fixdb))
             {
                 if (DownloadVerification.WhyNotDatabase(fixdb, MedicalTables) is { } refused)
                 {
@@ -44,17 +48,16 @@ public sealed partial class AppOpera
                     return;
                 }
 
-                Kavro_DirFiles.CreateDir(Path.GetDirectoryName(database)!);
-                File.Move(fixdb, database, overwrite: true);
+                DeviceFiles.Move(fixdb, database, overwrite: true);
             }
-            else if (!File.Exists(database))
+            else if (!DeviceFiles.IsFile(database))
             {
                 ClearUnpackedPackage();
                 FailLaunch("the medical package holds no database", returnToHost: false);
                 return;
             }
 
-            foreach (var file in Directory.Exists(PublicClass.MedicalPath) ? Directory.GetFiles(PublicClass.MedicalPath) : [])
+            foreach (var file in DeviceFiles.FilesIn(PublicClass.MedicalPath))
             {
                 var name = Path.GetFileName(file);
                 if (!string.Equals(Kavro_DirFiles.get_name_suffix(name).ToLowerInvariant(), "assetbundle", StringComparison.Ordinal))
@@ -62,8 +65,10 @@ public sealed partial class AppOpera
                     continue;
                 }
 
+                var length = DeviceFiles.LengthOf(file) ?? 0;
                 Kavro_DirFiles.SaveAbfile(file, PublicClass.filePath + name, false, true);
                 Kavro_DirFiles.DelFile(file);
+                _storedBundles.Add((PublicClass.filePath + name, length));
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or FormatException
@@ -82,10 +87,59 @@ public sealed partial class AppOpera
     // What an unpacked package left beside its versioned name (its database, its bundles) goes with a refused install.
     private static void ClearUnpackedPackage()
     {
-        foreach (var file in Directory.Exists(PublicClass.MedicalPath) ? Directory.GetFiles(PublicClass.MedicalPath) : [])
+        foreach (var file in DeviceFiles.FilesIn(PublicClass.MedicalPath))
         {
             Kavro_DirFiles.DelFile(file);
         }
+    }
+
+    // The whole a medical package must hold before anything of it lands: its database, sound with
+    // the tables its install merges and its topic reads, and every bundle that database names, in
+    // the package or stored on the device already. Another module's archive served as the
+    // package holds none of it.
+    private string? MedicalPackageLacks(IReadOnlyList<ExtractedFile> files)
+    {
+        const string Database = TableMerge.MainDb;
+        if (files.FirstOrDefault(f => f.Name == Database) is not { Path: { } staged })
+        {
+            return "the medical package holds no database (" + Database + "): it is no medical package";
+        }
+
+        if (DownloadVerification.WhyNotDatabase(staged, MedicalTables) is { } refused)
+        {
+            return "the medical package's database is refused: " + refused;
+        }
+
+        var held = files.Select(f => f.Name).ToHashSet(StringComparer.Ordinal);
+        foreach (var bundle in BundlesNamedIn(staged))
+        {
+            var name = bundle + ChooseModel.BundleSuffix;
+            if (!held.Contains(name) && (Kavro_DirFiles.SafeJoin(PublicClass.filePath, name) is not { } stored || Kavro_DirFiles.WhyNotStored(stored) is not null))
+            {
+                return "the medical package holds no " + name + ", which its database names, and the device has it stored from no other";
+            }
+        }
+
+        return null;
+    }
+
+    // The bundle names of a package database's AbInfo rows, read straight from the file.
+    private static List<string> BundlesNamedIn(string database)
+    {
+        SqliteProvider.EnsureBound();
+        using var connection = new SQLite.SQLiteConnection(new SQLite.SQLiteConnectionString(DeviceFiles.CheckedPath(database, FileUse.Read), SQLite.SQLiteOpenFlags.ReadOnly, storeDateTimeAsTicks: true));
+        return [.. connection.QueryScalars<string>("SELECT DISTINCT " + nameof(AbInfo.ab_name) + " FROM " + nameof(AbInfo) + " WHERE " + nameof(AbInfo.ab_name) + " <> ''").Where(n => n is not null)];
+    }
+
+    // The install's list in the package's versioned folder: its database and its stored bundles.
+    private void KeepMedicalList()
+    {
+        var list = MedicalList;
+        var database = PublicClass.kavro_db_path + MedicalDb;
+        var files = new List<ListedFile> { new(Path.GetRelativePath(Path.GetFullPath(targetSourcePath), Path.GetFullPath(database)).Replace('\\', '/'), DeviceFiles.LengthOf(database) ?? 0, Stored: false) };
+        files.AddRange(_storedBundles.Select(b => StoredEntry(list, b.Stored, b.Length)));
+        KeepList(list, files);
+        _storedBundles.Clear();
     }
 
     /// <summary>Starts the merge of one table of the topic database into the main database.</summary>
@@ -130,7 +184,7 @@ public sealed partial class AppOpera
     /// </summary>
     public void MedicalLoad()
     {
-        if (!File.Exists(PublicClass.kavro_db_path + MedicalDb))
+        if (!DeviceFiles.IsFile(PublicClass.kavro_db_path + MedicalDb))
         {
             FailLaunch("the medical package's database on the device " + PublicClass.kavro_db_path + MedicalDb + " is missing", returnToHost: true);
             return;
@@ -154,9 +208,14 @@ public sealed partial class AppOpera
             return;
         }
 
-        if (!Directory.Exists(targetSourcePath))
+        if (!DeviceFiles.IsFolder(targetSourcePath))
         {
-            Kavro_DirFiles.CreateDir(targetSourcePath);
+            DeviceFiles.EnsureFolder(targetSourcePath);
+            if (is_download_file)
+            {
+                KeepMedicalList();
+            }
+
             is_download_file = false;
         }
 

@@ -105,12 +105,13 @@ public sealed partial class AppOpera
         var type = app.app_type;
         if (ModuleTable.IsMedical(type))
         {
-            if (Directory.Exists(targetSourcePath) && InstalledMedicalFault() is { } unusable)
+            PutBackInterruptedRepair(targetSourcePath);
+            if (DeviceFiles.IsFolder(targetSourcePath) && InstalledMedicalFault() is { } unusable)
             {
-                FetchAgain(unusable, names);
+                SetAsideForRepair(unusable, targetSourcePath);
             }
 
-            if (Directory.Exists(targetSourcePath))
+            if (DeviceFiles.IsFolder(targetSourcePath))
             {
                 ResourceReady("the medical package is installed: " + targetSourcePath);
             }
@@ -138,14 +139,15 @@ public sealed partial class AppOpera
             }
 
             names.DeleteOtherLessonVersions(PublicClass.StravPlayer_path ?? string.Empty, app.app_id!);
-            if (Directory.Exists(targetSourcePath) && InstalledFault(downloadFilePath, targetSourcePath, lesson: true) is { } damaged)
+            PutBackInterruptedRepair(targetSourcePath);
+            if (DeviceFiles.Exists(targetSourcePath) && InstalledFault(downloadFilePath, targetSourcePath, lesson: true) is { } damaged)
             {
-                FetchAgain(damaged, names);
+                SetAsideForRepair(damaged, targetSourcePath);
             }
 
-            Kavro_DirFiles.CreateDir(targetSourcePath);
+            DeviceFiles.EnsureFolder(targetSourcePath);
             ModuleOperations.Call(ModuleOperationNames.LessonFolder, targetSourcePath);
-            if (File.Exists(downloadFilePath))
+            if (DeviceFiles.IsFile(downloadFilePath))
             {
                 ResourceReady("the lesson is on the device: " + downloadFilePath);
             }
@@ -161,15 +163,16 @@ public sealed partial class AppOpera
         app.xml_path = downloadFilePath;
         var address = app.ab_path!;
         app.ab_path = Kavro_DirFiles.get_file_name_from_full_path(downloadFilePath);
+        PutBackInterruptedRepair(downloadFilePath, targetSourcePath);
         if (InstalledFault(downloadFilePath, targetSourcePath, lesson: false) is { } fault)
         {
-            FetchAgain(fault, names);
+            SetAsideForRepair(fault, downloadFilePath, targetSourcePath);
         }
 
-        if (File.Exists(downloadFilePath) || Directory.Exists(targetSourcePath))
+        if (DeviceFiles.IsFile(downloadFilePath) || DeviceFiles.IsFolder(targetSourcePath))
         {
             names.DeleteOlderFolders();
-            ResourceReady("the resource is on the device: " + (File.Exists(downloadFilePath) ? downloadFilePath : targetSourcePath));
+            ResourceReady("the resource is on the device: " + (DeviceFiles.IsFile(downloadFilePath) ? downloadFilePath : targetSourcePath));
             return;
         }
 
@@ -184,7 +187,8 @@ public sealed partial class AppOpera
     private void CheckMedicalOffline()
     {
         const string Offline = "offline (no server answered at start-up)";
-        if (!File.Exists(PublicClass.kavro_db_path + MedicalDb) && !Directory.Exists(targetSourcePath))
+        PutBackInterruptedRepair(targetSourcePath);
+        if (!DeviceFiles.Exists(PublicClass.kavro_db_path + MedicalDb) && !DeviceFiles.IsFolder(targetSourcePath))
         {
             FailLaunch(Offline + ", so the medical package could not be downloaded, and it is not installed on the device", returnToHost: true);
         }
@@ -204,8 +208,8 @@ public sealed partial class AppOpera
         DebugLog.DebugLogInfo("离线模式");
         DebugLog.DebugLogInfo("资源路径：" + names.Dir);
         DebugLog.DebugLogInfo("short_name  " + names.Short);
-        var entries = Directory.Exists(names.Dir) ? Directory.GetFileSystemEntries(names.Dir) : [];
-        foreach (var entry in entries)
+        PutBackInterruptedRepair(downloadFilePath, targetSourcePath);
+        foreach (var entry in DeviceFiles.EntriesIn(names.Dir).Select(e => e.Path))
         {
             var forward = entry.Replace('\\', '/');
             if (entry == downloadFilePath || entry == targetSourcePath || forward == downloadFilePath || forward == targetSourcePath)
@@ -237,126 +241,11 @@ public sealed partial class AppOpera
     private static string KeptAs(VersionedNames names) =>
         string.Equals(names.Ext, "zip", StringComparison.OrdinalIgnoreCase) ? names.TargetSourcePath + "/" : names.DownloadFilePath;
 
-    /// <summary>
-    /// What is wrong with the resource the device holds under its versioned names, or none when it
-    /// holds nothing there or what it holds passes the checks its download passed: the file itself
-    /// (a folder in its place counts as damaged), or every file of the folder it was unpacked into
-    /// (which must not be empty; a lesson's folder may be, before its control document arrives).
-    /// </summary>
-    private string? InstalledFault(string file, string folder, bool lesson)
-    {
-        var archive = DownloadVerification.KindOf(file) == DownloadKind.Archive;
-        if (!archive && (File.Exists(file) || Directory.Exists(file) || new FileInfo(file).LinkTarget is not null))
-        {
-            // A database is held to the tables its module reads, by the name the module gives its resource.
-            var tables = DownloadVerification.TablesFor(_module?.ResourcePath(this_app?.app_id ?? string.Empty) ?? file);
-            if (DownloadVerification.WhyHeldFileRefused(file, tables) is { } why)
-            {
-                return "the module's file " + file + " cannot be used (" + why + ")";
-            }
-
-            if (!lesson)
-            {
-                return null;
-            }
-        }
-
-        if (!Directory.Exists(folder))
-        {
-            return null;
-        }
-
-        return DownloadVerification.FirstRefusedIn(folder, mayBeEmpty: lesson) is { } refused
-            ? (refused.File == folder ? "the module's folder " + folder + "/ cannot be used (" : "the module's file " + refused.File + " cannot be used (") + refused.Why + ")"
-            : null;
-    }
-
-    /// <summary>
-    /// What is wrong with the installed medical package as the device holds it, or none: its
-    /// database (the device's copy, which the install made) must be there and sound with the tables
-    /// the topic reads, and every bundle its structures map to must be stored (its file and its head).
-    /// </summary>
-    private string? InstalledMedicalFault()
-    {
-        var database = PublicClass.kavro_db_path + MedicalDb;
-        if (!File.Exists(database) && !Directory.Exists(database))
-        {
-            return "the medical package's database on the device " + database + " is missing";
-        }
-
-        if (DownloadVerification.WhyHeldFileRefused(database, MedicalTables) is { } why)
-        {
-            return "the medical package's database on the device " + database + " cannot be used (" + why + ")";
-        }
-
-        List<string> bundleNames;
-        var repository = new DbRepository<AbInfo>();
-        try
-        {
-            repository.DataServiceReadOnly(MedicalDb);
-            bundleNames = [.. repository.Select(r => r.ab_name != null && r.ab_name != string.Empty).Select(r => r.ab_name!).Distinct(StringComparer.Ordinal)];
-        }
-        catch (Exception ex) when (ex is SQLite.SQLiteException or DbRepositoryException or IOException)
-        {
-            return "the medical package's database on the device " + database + " cannot be read: " + ex.Message;
-        }
-        finally
-        {
-            repository.Close();
-        }
-
-        return StoredBundleFault(bundleNames);
-    }
-
-    // Every bundle must be stored: its file below the persistent folder and its head in the main
-    // database. That database is not the package's, and fetching the package again cannot mend it,
-    // so a head table that cannot be read is named once and the launch goes on (the scene's load
-    // then says what fails).
-    private static string? StoredBundleFault(List<string> bundleNames)
-    {
-        var bundle = string.Empty;
-        try
-        {
-            foreach (var name in bundleNames)
-            {
-                // A name that would lead out of the persistent folder is no bundle of the package (the scene refuses it too).
-                if (Kavro_DirFiles.SafeJoin(PublicClass.filePath, name + ChooseModel.BundleSuffix) is not { } joined)
-                {
-                    continue;
-                }
-
-                bundle = joined;
-                if (Kavro_DirFiles.WhyNotStored(bundle) is { } missing)
-                {
-                    return "the medical package's bundle " + bundle + " cannot be loaded (" + missing + ")";
-                }
-            }
-        }
-        catch (Exception ex) when (ex is SQLite.SQLiteException or DbRepositoryException)
-        {
-            DebugLog.DebugLogWarning("the stored bundles' heads in the main database " + Path.GetFullPath(PublicClass.kavro_db_path + TableMerge.MainDb)
-                + " cannot be read: " + ex.Message);
-        }
-        catch (IOException ex)
-        {
-            return "the medical package's bundle " + bundle + " cannot be loaded (" + ex.Message + ")";
-        }
-
-        return null;
-    }
-
-    // A resource the device holds that cannot be used is named once and removed, so that it is fetched now.
-    private static void FetchAgain(string fault, VersionedNames names)
-    {
-        DebugLog.DebugLogWarning(fault + ": the module is fetched again");
-        names.DeleteThisVersion();
-    }
-
     /// <summary>Starts the download of <paramref name="resource_path"/> into <paramref name="tartget_path"/> with the panel following it.</summary>
     public void DownLoadSignGroup(string resource_path, string tartget_path)
     {
         DebugLog.DebugLogInfo("开启下载" + this_app?.app_type);
-        if (File.Exists(tartget_path))
+        if (DeviceFiles.IsFile(tartget_path))
         {
             DebugLog.DebugLogInfo("删除文件  ");
             Kavro_DirFiles.DelFile(tartget_path);
@@ -369,7 +258,21 @@ public sealed partial class AppOpera
 
         // A database is held to the tables its module reads, by the name the module gives its resource.
         var resource = _module?.ResourcePath(this_app?.app_id ?? string.Empty) ?? tartget_path;
-        var job = new HttpDownLoad { Tables = DownloadVerification.TablesFor(resource) };
+        var medical = ModuleTable.IsMedical(this_app?.app_type);
+        var job = new HttpDownLoad
+        {
+            Tables = DownloadVerification.TablesFor(resource),
+            CheckWhole = this_app is { } app ? CheckWholeOf(app) : null,
+
+            // A medical package's files are taken apart by its install, which keeps its own list.
+            KeepsEntryList = !medical,
+        };
+        if (this_app?.app_type == ModuleTable.Microlesson)
+        {
+            // A control document that does not read is the lesson player's to report, every time.
+            job.Kind = DownloadKind.Plain;
+        }
+
         _job = job;
         show_progress.Alive()?.Set_Progress("资源下载中...", null);
         DebugLog.DebugLogInfo(resource_path + "  " + tartget_path);
@@ -387,6 +290,7 @@ public sealed partial class AppOpera
                 {
                     if (IsCurrent(launch) && ReferenceEquals(job, _job))
                     {
+                        DropSetAside();
                         _replacedVersions?.DeleteOlderFolders();
                         _replacedVersions?.DeleteOlderFiles();
                         _replacedVersions = null;
@@ -406,11 +310,15 @@ public sealed partial class AppOpera
                     }
                 });
             },
-            !ModuleTable.IsMedical(this_app?.app_type));
+            !medical);
         if (!started)
         {
             waiting.Dispose();
-            FailLaunch("the download of " + TextForLog.Shorten(resource_path, 200) + " could not start", returnToHost: true);
+            var why = "the download of " + TextForLog.Shorten(resource_path, 200) + " could not start";
+            if (!OpenAsItWas(why))
+            {
+                FailLaunch(why, returnToHost: true);
+            }
         }
     }
 
@@ -463,6 +371,33 @@ public sealed partial class AppOpera
 
         kavro_log.kavro_write_log("下载文件异常" + e.Message);
         kavro_log.kavro_write_log("下载文件异常" + e.StackTrace);
-        FailLaunch(DownloadFailure.Describe(e, _downloadAddress, _failedStep), returnToHost: true);
+        var failure = DownloadFailure.Describe(e, _downloadAddress, _failedStep);
+        if (!OpenAsItWas(failure))
+        {
+            FailLaunch(failure, returnToHost: true);
+        }
+    }
+
+    // A repair whose fetch failed puts the module back as the device held it and opens it as it is,
+    // saying so once: a module that opens damaged is more than none. A medical package, whose
+    // database and bundles the launcher itself takes in, is put back and its launch ends.
+    private bool OpenAsItWas(string failure)
+    {
+        if (!PutBackSetAside())
+        {
+            return false;
+        }
+
+        if (ModuleTable.IsMedical(this_app?.app_type))
+        {
+            FailLaunch(failure + "; the medical package on the device is kept as it was (" + _repairFault + ")", returnToHost: true);
+            return true;
+        }
+
+        _replacedVersions = null;
+        is_download_file = false;
+        DebugLog.DebugLogWarning(_repairFault + ": it could not be fetched again (" + failure + "), so it is used as it is");
+        ResourceReady("the module put back as the device held it");
+        return true;
     }
 }

@@ -161,7 +161,7 @@ public sealed partial class AppOpera
         InputField = FieldNamed("InputField");
         input_noun = InputField?.Text ?? string.Empty;
         var id = input_noun.ToUpperInvariant();
-        if (!AppDescriptor.IsSafeId(id) || !File.Exists(PublicClass.ModelPath + id + ChooseModel.BundleSuffix))
+        if (!AppDescriptor.IsSafeId(id) || !DeviceFiles.IsFile(PublicClass.ModelPath + id + ChooseModel.BundleSuffix))
         {
             if (InputField is not null)
             {

@@ -100,10 +100,12 @@ public sealed partial class AppOpera : Component
 
     protected override void OnDestroyed()
     {
-        // A launcher whose scene is gone has nothing to finish: its download is abandoned, its loads given back.
+        // A launcher whose scene is gone has nothing to finish: its download is abandoned, its loads
+        // given back, a module set aside for a repair put back.
         _job?.Close();
         _job = null;
         ReleaseUnfinishedLoads();
+        PutBackSetAside();
     }
 
     protected override void OnFrame()
@@ -283,6 +285,8 @@ public sealed partial class AppOpera : Component
         ReleaseUnfinishedLoads();
         _job?.Close();
         _job = null;
+        PutBackSetAside();
+        _repairFault = string.Empty;
         is_download_file = false;
         load_list = [];
     }
@@ -313,6 +317,7 @@ public sealed partial class AppOpera : Component
         ReleaseUnfinishedLoads();
         _job?.Close();
         _job = null;
+        PutBackSetAside();
         show_progress.Alive()?.StopLoad();
         OperaStatus = AppOperState.Loop;
     }

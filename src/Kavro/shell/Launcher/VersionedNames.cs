@@ -49,37 +49,23 @@ public sealed record VersionedNames(string Dir, string Short, string Ext, int Ve
     /// <summary>Deletes the unpacked folders of versions 0 to <see cref="Version"/> − 1 of this resource.</summary>
     public void DeleteOlderFolders() => DeleteEntries(Dir, folders: true, name => VersionIn(name, Short) < Version);
 
-    /// <summary>Deletes the files of versions 0 to <see cref="Version"/> − 1 of this resource; every other file of the folder stays.</summary>
-    public void DeleteOlderFiles() => DeleteEntries(Dir, folders: false, name => VersionIn(name, Short, "." + Ext) < Version);
+    /// <summary>Deletes the files of versions 0 to <see cref="Version"/> − 1 of this resource, with the lists kept beside them; every other file of the folder stays.</summary>
+    public void DeleteOlderFiles() => DeleteEntries(Dir, folders: false, name =>
+        VersionIn(name, Short, "." + Ext) < Version || VersionIn(name, Short, "." + Ext + InstalledList.Suffix) < Version);
 
     /// <summary>Deletes the lesson folders of <paramref name="lessonId"/> with a version other than this one; folders of other ids stay.</summary>
     public void DeleteOtherLessonVersions(string lessonsFolder, string lessonId) =>
         DeleteEntries(lessonsFolder, folders: true, name => VersionIn(name, lessonId) is { } v && v != Version);
 
-    /// <summary>Deletes what the device holds of this version, its file and its folder (whichever is a file, a folder or a link in its place), so that it is fetched again.</summary>
-    public void DeleteThisVersion()
-    {
-        foreach (var path in new[] { DownloadFilePath, TargetSourcePath })
-        {
-            if (File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null)
-            {
-                Delete(path, Directory.Exists(path), "damaged version");
-            }
-        }
-    }
-
+    // A link in a folder's place is removed itself (the door never follows one); what it points at is not the resource's.
     private static void DeleteEntries(string folder, bool folders, Func<string, bool> matches)
     {
-        if (!Directory.Exists(folder))
+        foreach (var entry in DeviceFiles.EntriesIn(folder))
         {
-            return;
-        }
-
-        foreach (var path in folders ? Directory.GetDirectories(folder) : Directory.GetFiles(folder))
-        {
-            if (matches(Path.GetFileName(path)))
+            var isFolder = entry.Kind == FileKind.Folder || (entry.Kind == FileKind.Link && DeviceFiles.RealPathOf(entry.Path) is { } real && DeviceFiles.IsFolder(real));
+            if (isFolder == folders && matches(entry.Name))
             {
-                Delete(path, folders, "older version");
+                Delete(entry.Path, entry.Kind == FileKind.Folder, "older version");
             }
         }
     }
@@ -88,22 +74,20 @@ public sealed record VersionedNames(string Dir, string Short, string Ext, int Ve
     {
         try
         {
-            // A link is removed itself; what it points at is not the resource's.
-            FileSystemInfo entry = folder ? new DirectoryInfo(path) : new FileInfo(path);
-            if (entry is DirectoryInfo { LinkTarget: null } directory)
+            if (folder)
             {
-                directory.Delete(recursive: true);
+                DeviceFiles.DeleteFolder(path);
             }
             else
             {
-                entry.Delete();
+                DeviceFiles.Delete(path);
             }
 
             DebugLog.DebugLogInfo(what + " deleted: " + path);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (IOException ex)
         {
-            DebugLog.DebugLogInfo(what + " could not be deleted: " + path + " : " + TextForLog.Reason(ex, path));
+            DebugLog.DebugLogInfo(what + " could not be deleted: " + path + " : " + (ex is DeviceFileException door ? door.Cause : TextForLog.Reason(ex, path)));
         }
     }
 }

@@ -1,0 +1,146 @@
+namespace Kavro.Files;
+
+/// <summary>
+/// How a download that has arrived whole goes onto the device, each as one step that either lands
+/// whole or leaves what was there. An archive unpacked into a folder of its own is built in a
+/// staging folder beside that folder, checked there (each file, then the whole: a module's own entry
+/// point), given its list (<see cref="InstalledList"/>) and only then put in the folder's place; an
+/// archive unpacked into a shared folder writes each file under a temporary name and moves them in
+/// once all are complete and checked. A file downloaded alone is renamed into place. A picture that
+/// does not decode is installed all the same and named.
+/// </summary>
+public static class DownloadInstall
+{
+    /// <summary>What an install of an archive found to name: its pictures that do not decode.</summary>
+    public sealed record Unpacked(IReadOnlyList<string> UndecodablePictures);
+
+    /// <summary>
+    /// Unpacks the archive file <paramref name="archive"/> into <paramref name="folder"/>: in one
+    /// step through a staging folder beside it when <paramref name="ownFolder"/> (what stood there
+    /// stays until the new has passed), else file by file among what the folder holds. With
+    /// <paramref name="list"/> the list of its files (a name of the folder's) is kept with them.
+    /// Failures (a damaged archive, a file or a whole refused, a full disk) reach the caller, with
+    /// nothing of the archive left behind.
+    /// </summary>
+    public static Unpacked Unpack(string archive, string folder, bool ownFolder, string? list, Func<IReadOnlyList<ExtractedFile>, string?>? checkWhole, Action<float>? progress)
+    {
+        var live = folder.TrimEnd('/', '\\');
+        var into = ownFolder ? DeviceFiles.NewStagingFolder(live) : live;
+        var undecodable = new List<string>();
+        try
+        {
+            using (var extraction = ZipExtraction.OpenFile(archive, into, overwrite: true, Kavro_DirFiles.UnzipBufferSize))
+            {
+                extraction.CheckFile = (staged, name) =>
+                {
+                    if (DownloadVerification.IsUndecodablePicture(staged, name))
+                    {
+                        undecodable.Add(name.Replace('\\', '/'));
+                    }
+
+                    return DownloadVerification.WhyEntryRefused(staged, name);
+                };
+                extraction.CheckWhole = checkWhole;
+                var length = Math.Max(extraction.ArchiveLength, 1);
+                extraction.RunToEnd(_ => progress?.Invoke((float)extraction.Consumed / length));
+                if (list is not null)
+                {
+                    InstalledList.Write(into + "/" + list, extraction.Written.Select(f => new ListedFile(f.Name, f.Length, Stored: false)));
+                }
+            }
+
+            if (ownFolder)
+            {
+                DeviceFiles.ReplaceFolder(into, live);
+            }
+        }
+        catch
+        {
+            if (ownFolder)
+            {
+                TryDeleteFolder(into);
+            }
+
+            throw;
+        }
+
+        return new Unpacked(undecodable);
+    }
+
+    /// <summary>
+    /// Renames the downloaded file <paramref name="temporary"/> over <paramref name="target"/>; with
+    /// <paramref name="keepList"/> its list beside it goes first and comes back with the new length,
+    /// so that a stop between the two leaves a file with no list (checked whole at its next use), never
+    /// one held to the length of another.
+    /// </summary>
+    public static void PlaceFile(string temporary, string target, bool keepList)
+    {
+        var length = DeviceFiles.LengthOf(temporary) ?? 0;
+        var list = InstalledList.ListOf(target);
+        if (keepList)
+        {
+            DeviceFiles.Delete(list);
+        }
+
+        MoveOver(temporary, target);
+        if (keepList)
+        {
+            InstalledList.Write(list, [new ListedFile(Path.GetFileName(target), length, Stored: false)]);
+        }
+    }
+
+    /// <summary>
+    /// Renames a complete file over <paramref name="target"/> in one step (a FIFO or a link in its
+    /// place goes with it); a folder there is refused, never removed: it is not the file's to take.
+    /// </summary>
+    public static void MoveOver(string from, string target)
+    {
+        if (DeviceFiles.KindOf(target) == FileKind.Folder)
+        {
+            throw new DeviceFileException(target, FileFault.IsFolder, target + " is a folder, not a regular file");
+        }
+
+        DeviceFiles.Move(from, target, overwrite: true);
+    }
+
+    /// <summary>As <see cref="PlaceFile"/> for a bundle kept in its stored form: its list keeps the length of the whole bundle.</summary>
+    public static void StoreBundle(string temporary, string target, bool keepList)
+    {
+        var length = DeviceFiles.LengthOf(temporary) ?? 0;
+        var list = InstalledList.ListOf(target);
+        if (keepList)
+        {
+            DeviceFiles.Delete(list);
+        }
+
+        Kavro_DirFiles.SaveAbfile(temporary, target, false, true);
+        if (keepList)
+        {
+            InstalledList.Write(list, [new ListedFile(Path.GetFileName(target), length, Stored: true)]);
+        }
+    }
+
+    /// <summary>The one line that names the pictures an archive unpacked into <paramref name="folder"/> that do not decode; none when all do.</summary>
+    public static string? UndecodableLine(string folder, IReadOnlyList<string> pictures)
+    {
+        var root = folder.TrimEnd('/', '\\') + "/";
+        return pictures.Count switch
+        {
+            0 => null,
+            1 => "the picture " + root + pictures[0] + " does not decode: it is installed and shows nothing",
+            _ => "the pictures " + TextForLog.Shorten(string.Join(", ", pictures), 400) + " below " + root + " do not decode: they are installed and show nothing",
+        };
+    }
+
+    private static void TryDeleteFolder(string folder)
+    {
+        try
+        {
+            DeviceFiles.DeleteFolder(folder);
+        }
+        catch (IOException)
+        {
+            // What a failed install staged is left for the next one, which starts by removing it.
+        }
+    }
+}

@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Text;
+
+namespace Kavro.Files;
+
+/// <summary>One file an install put on the device, as its list keeps it: its name below the list's folder, the length it went in with, and whether it is kept as a stored bundle.</summary>
+public readonly record struct ListedFile(string Name, long Length, bool Stored);
+
+/// <summary>
+/// The list an install keeps beside what it put on the device: every file with the length it had
+/// when it went in. A launch then tells a file cut, grown, emptied or gone from the one installed by
+/// its length and its head alone, whatever it holds, so that a module of 120 pictures costs what one
+/// of a single picture does. A file of our own, UTF-8: a first line naming the form, then one line a
+/// file: its length, a tab, "stored" for a stored bundle (kept as its body alone, 1024 bytes shorter
+/// than the entry, <see cref="Kavro_DirFiles.StoredBundleHeadLength"/>) or nothing, a tab, its name
+/// relative to the list's folder with '/' between its parts. An archive's list lies in the folder it
+/// was unpacked into, a file downloaded alone has its list beside it; each is named after the
+/// download's target with <see cref="Suffix"/>.
+/// </summary>
+public static class InstalledList
+{
+    /// <summary>What a list's name ends in.</summary>
+    public const string Suffix = ".entries";
+
+    /// <summary>The longest list read; a longer one reads as none.</summary>
+    public const long MaxBytes = 4 << 20;
+
+    private const string FormLine = "kavro installed files 1";
+    private const string StoredMark = "stored";
+
+    /// <summary>The list of a file downloaded alone: beside it.</summary>
+    public static string ListOf(string file) => file + Suffix;
+
+    /// <summary>The list of the download of <paramref name="target"/> unpacked into <paramref name="folder"/>.</summary>
+    public static string ListIn(string folder, string target) => folder.TrimEnd('/', '\\') + "/" + Path.GetFileName(target) + Suffix;
+
+    /// <summary>The lists that lie directly in <paramref name="folder"/>, by name.</summary>
+    public static IReadOnlyList<string> ListsIn(string folder) =>
+        [.. DeviceFiles.FilesIn(folder).Where(f => f.EndsWith(Suffix, StringComparison.Ordinal))];
+
+    /// <summary>Whether <paramref name="path"/> names a list rather than a file of the install.</summary>
+    public static bool IsList(string path) => path.EndsWith(Suffix, StringComparison.Ordinal);
+
+    /// <summary>Writes the list in one step (a temporary file renamed over it): a kill leaves the earlier list or this one.</summary>
+    public static void Write(string list, IEnumerable<ListedFile> files)
+    {
+        var text = new StringBuilder(FormLine).Append('\n');
+        foreach (var file in files)
+        {
+            text.Append(file.Length.ToString(CultureInfo.InvariantCulture)).Append('\t')
+                .Append(file.Stored ? StoredMark : string.Empty).Append('\t')
+                .Append(file.Name).Append('\n');
+        }
+
+        DeviceFiles.WriteAllText(list, text.ToString());
+    }
+
+    /// <summary>The files the list holds; none when there is no list, or it cannot be read or is not of this form.</summary>
+    public static IReadOnlyList<ListedFile>? Read(string list)
+    {
+        string text;
+        try
+        {
+            if (!DeviceFiles.IsFile(list))
+            {
+                return null;
+            }
+
+            text = DeviceFiles.ReadAllText(list, MaxBytes);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+
+        var lines = text.Split('\n');
+        if (lines[0] != FormLine)
+        {
+            return null;
+        }
+
+        var files = new List<ListedFile>(lines.Length);
+        foreach (var line in lines.Skip(1))
+        {
+            if (line.Length == 0)
+            {
+                continue;
+            }
+
+            var parts = line.Split('\t', 3);
+            if (parts.Length != 3 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var length)
+                || parts[2].Length == 0 || Path.IsPathRooted(parts[2]))
+            {
+                return null;
+            }
+
+            files.Add(new ListedFile(parts[2], length, parts[1] == StoredMark));
+        }
+
+        return files;
+    }
+
+    /// <summary>The full path of a listed file.</summary>
+    public static string PathOf(string list, ListedFile file) => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(list))!, file.Name));
+
+    /// <summary>
+    /// The first listed file that is not as its install left it, with why; none when every one is.
+    /// Only lengths and heads are read: a file must be a regular file of its listed length (a stored
+    /// bundle's body 1024 bytes shorter, its head in its row), a bundle must begin as a bundle does,
+    /// and a database, which SQLite may grow or shrink as it writes, must begin as one does and hold
+    /// the length its header declares.
+    /// </summary>
+    public static (string File, string Why)? FirstFault(string list, IReadOnlyList<ListedFile> files)
+    {
+        foreach (var file in files)
+        {
+            var path = PathOf(list, file);
+            if (WhyNotAsInstalled(path, file) is { } why)
+            {
+                return (path, why);
+            }
+        }
+
+        return null;
+    }
+
+    private static string? WhyNotAsInstalled(string path, ListedFile file)
+    {
+        switch (DeviceFiles.KindOf(path))
+        {
+            case FileKind.Missing:
+                return "it is missing";
+            case FileKind.Folder:
+                return "it is a folder, not a file";
+            case FileKind.Regular:
+                break;
+            default:
+                return "it is not a regular file";
+        }
+
+        var length = DeviceFiles.LengthOf(path) ?? 0;
+        var kind = DownloadVerification.KindOf(path);
+        if (kind == DownloadKind.Database && !file.Stored)
+        {
+            return FileHeads.WhyNotDatabase(path, length);
+        }
+
+        var expected = file.Stored ? Math.Max(0, file.Length - Kavro_DirFiles.StoredBundleHeadLength) : file.Length;
+        if (length != expected)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"it holds {length} bytes, not the {expected} its install wrote");
+        }
+
+        if (file.Stored)
+        {
+            return Kavro_DirFiles.WhyNotStored(path);
+        }
+
+        return kind == DownloadKind.Bundle ? FileHeads.WhyNotBundle(path, length) : null;
+    }
+}

@@ -1,0 +1,239 @@
+namespace Kavro.Shell;
+
+// What a launch asks of a module the device holds: every file as its install left it, by the
+// length its list keeps and its head (never by what it holds, so that 120 pictures cost what one
+// does), and the module's own entry point. A module installed before lists were kept is checked
+// whole once, as its download was, and its list is then kept from what it holds.
+public sealed partial class AppOpera
+{
+    /// <summary>The list the launcher keeps for a module it found whole on the device without one.</summary>
+    public const string FoundListName = "device" + InstalledList.Suffix;
+
+    /// <summary>
+    /// What is wrong with the resource the device holds under its versioned names, or none when it
+    /// holds nothing there or what it holds is as its install left it: the file itself (a folder in
+    /// its place counts as damaged), or every file of the folder it was unpacked into (which must not
+    /// be empty, and must hold the module's entry point; a lesson's folder may be empty before its
+    /// control document arrives).
+    /// </summary>
+    private string? InstalledFault(string file, string folder, bool lesson)
+    {
+        var archive = DownloadVerification.KindOf(file) == DownloadKind.Archive;
+        if (!archive && !lesson && DeviceFiles.Exists(file))
+        {
+            return FileFault(file) is { } why ? "the module's file " + file + " cannot be used (" + why + ")" : null;
+        }
+
+        return DeviceFiles.Exists(folder) ? FolderFault(folder, file, lesson) : null;
+    }
+
+    // A module kept as one file: as long as its list says (and headed as its kind is), or, with no
+    // list yet, whole by the check its download passed; its list is kept from then on.
+    private string? FileFault(string file)
+    {
+        if (DeviceFiles.KindOf(file) is not FileKind.Regular and var kind)
+        {
+            return kind == FileKind.Folder ? "it is a folder, not a file" : "it is not a regular file";
+        }
+
+        var list = InstalledList.ListOf(file);
+        if (InstalledList.Read(list) is { } listed)
+        {
+            return InstalledList.FirstFault(list, listed)?.Why;
+        }
+
+        // A database is held to the tables its module reads, by the name the module gives its resource.
+        var tables = DownloadVerification.TablesFor(_module?.ResourcePath(this_app?.app_id ?? string.Empty) ?? file);
+        if (DownloadVerification.WhyHeldFileRefused(file, tables) is { } why)
+        {
+            return why;
+        }
+
+        KeepList(list, [new ListedFile(Path.GetFileName(file), DeviceFiles.LengthOf(file) ?? 0, Stored: false)]);
+        return null;
+    }
+
+    private string? FolderFault(string folder, string target, bool lesson)
+    {
+        if (DeviceFiles.KindOf(folder) != FileKind.Folder)
+        {
+            return "the module's folder " + folder + "/ cannot be used (a file or a link stands in its place)";
+        }
+
+        var lists = InstalledList.ListsIn(folder);
+        var listed = lists.Select(l => (List: l, Files: InstalledList.Read(l))).ToList();
+        if (listed.Count > 0 && listed.All(l => l.Files is not null))
+        {
+            foreach (var (list, files) in listed)
+            {
+                if (InstalledList.FirstFault(list, files!) is { } fault)
+                {
+                    return "the module's file " + fault.File + " cannot be used (" + fault.Why + ")";
+                }
+            }
+        }
+        else if (WholeFolderFault(folder, lesson) is { } whole)
+        {
+            return whole;
+        }
+
+        if (this_app is { } app && ModuleEntryPoints.WhyFolderLacks(app, folder) is { } lacks)
+        {
+            return "the module's folder " + folder + "/ cannot be used (" + lacks + ")";
+        }
+
+        return null;
+    }
+
+    // No list (or one that cannot be read): every file checked as its download was, but for a
+    // lesson's control document, which need only be there (its reader says what else is wrong).
+    private static string? WholeFolderFault(string folder, bool lesson)
+    {
+        var control = lesson ? Path.GetFullPath(folder + "/" + ModuleTable.LessonControlDocument) : null;
+        if (DownloadVerification.FirstRefusedIn(folder, mayBeEmpty: lesson, lengthOnly: control) is { } refused)
+        {
+            return (refused.File == folder ? "the module's folder " + folder + "/ cannot be used (" : "the module's file " + refused.File + " cannot be used (") + refused.Why + ")";
+        }
+
+        var root = Path.GetFullPath(folder) + "/";
+        KeepList(folder + "/" + FoundListName, DeviceFiles.FilesBelow(folder)
+            .Where(f => !InstalledList.IsList(f))
+            .Select(f => new ListedFile(f[root.Length..].Replace('\\', '/'), DeviceFiles.LengthOf(f) ?? 0, Stored: false)));
+        return null;
+    }
+
+    // A list kept after the fact: one that cannot be written only costs the next launch the whole check again.
+    private static void KeepList(string list, IEnumerable<ListedFile> files)
+    {
+        try
+        {
+            InstalledList.Write(list, files);
+        }
+        catch (IOException ex)
+        {
+            DebugLog.DebugLogInfo("the list of the module's files is not kept: " + ex.Message);
+        }
+    }
+
+    /// <summary>The list the install of the current medical package keeps in its versioned folder.</summary>
+    private string MedicalList => InstalledList.ListIn(targetSourcePath, downloadFilePath);
+
+    /// <summary>
+    /// What is wrong with the installed medical package as the device holds it, or none: its
+    /// database (the device's copy, which the install made) must be there and sound with the tables
+    /// the topic reads, and every bundle its structures map to must be stored (its file and its head)
+    /// at the length its install wrote.
+    /// </summary>
+    private string? InstalledMedicalFault()
+    {
+        var database = PublicClass.kavro_db_path + MedicalDb;
+        if (!DeviceFiles.Exists(database))
+        {
+            return "the medical package's database on the device " + database + " is missing";
+        }
+
+        if (DownloadVerification.WhyHeldFileRefused(database, MedicalTables) is { } why)
+        {
+            return "the medical package's database on the device " + database + " cannot be used (" + why + ")";
+        }
+
+        List<string> bundleNames;
+        var repository = new DbRepository<AbInfo>();
+        try
+        {
+            repository.DataServiceReadOnly(MedicalDb);
+            bundleNames = [.. repository.Select(r => r.ab_name != null && r.ab_name != string.Empty).Select(r => r.ab_name!).Distinct(StringComparer.Ordinal)];
+        }
+        catch (Exception ex) when (ex is SQLite.SQLiteException or DbRepositoryException or IOException)
+        {
+            return "the medical package's database on the device " + database + " cannot be read: " + ex.Message;
+        }
+        finally
+        {
+            repository.Close();
+        }
+
+        return StoredBundleFault(bundleNames) ?? MedicalListFault(bundleNames);
+    }
+
+    // The stored bundles at the lengths the install wrote; a package installed before lists were
+    // kept has its list kept now, from what it holds.
+    private string? MedicalListFault(List<string> bundleNames)
+    {
+        if (!DeviceFiles.IsFolder(targetSourcePath))
+        {
+            return null;
+        }
+
+        var list = MedicalList;
+        if (InstalledList.Read(list) is not { } listed)
+        {
+            KeepList(list, bundleNames.Select(n => PublicClass.filePath + n + ChooseModel.BundleSuffix).Where(DeviceFiles.IsFile)
+                .Select(f => StoredEntry(list, f, (DeviceFiles.LengthOf(f) ?? 0) + Kavro_DirFiles.StoredBundleHeadLength)));
+            return null;
+        }
+
+        try
+        {
+            return InstalledList.FirstFault(list, listed) is { } fault
+                ? "the medical package's bundle " + fault.File + " cannot be loaded (" + fault.Why + ")"
+                : null;
+        }
+        catch (Exception ex) when (ex is SQLite.SQLiteException or DbRepositoryException or FormatException)
+        {
+            // The heads live in the main database, which StoredBundleFault has named already.
+            return null;
+        }
+    }
+
+    private static ListedFile StoredEntry(string list, string bundle, long length) =>
+        new(Path.GetRelativePath(Path.GetDirectoryName(Path.GetFullPath(list))!, Path.GetFullPath(bundle)).Replace('\\', '/'), length, Stored: true);
+
+    // Every bundle must be stored: its file below the persistent folder and its head in the main
+    // database. That database is not the package's, and fetching the package again cannot mend it,
+    // so a head table that cannot be read is named once and the launch goes on (the scene's load
+    // then says what fails).
+    private static string? StoredBundleFault(List<string> bundleNames)
+    {
+        var bundle = string.Empty;
+        try
+        {
+            foreach (var name in bundleNames)
+            {
+                // A name that would lead out of the persistent folder is no bundle of the package (the scene refuses it too).
+                if (Kavro_DirFiles.SafeJoin(PublicClass.filePath, name + ChooseModel.BundleSuffix) is not { } joined)
+                {
+                    continue;
+                }
+
+                bundle = joined;
+                if (Kavro_DirFiles.WhyNotStored(bundle) is { } missing)
+                {
+                    return "the medical package's bundle " + bundle + " cannot be loaded (" + missing + ")";
+                }
+            }
+        }
+        catch (Exception ex) when (ex is SQLite.SQLiteException or DbRepositoryException)
+        {
+            DebugLog.DebugLogWarning("the stored bundles' heads in the main database " + Path.GetFullPath(PublicClass.kavro_db_path + TableMerge.MainDb)
+                + " cannot be read: " + ex.Message);
+        }
+        catch (IOException ex)
+        {
+            return "the medical package's bundle " + bundle + " cannot be loaded (" + ex.Message + ")";
+        }
+
+        return null;
+    }
+
+    /// <summary>What the archive of the current launch must hold as a whole before anything of it lands: the module's entry point, a medical package its database and bundles.</summary>
+    private Func<IReadOnlyList<ExtractedFile>, string?>? CheckWholeOf(App app)
+    {
+        if (ModuleTable.IsMedical(app.app_type))
+        {
+            return MedicalPackageLacks;
+        }
+
+        return app.app_type is ModuleTable.Exam or ModuleTable.SignAcu ? files => ModuleEntryPoints.WhyArchiveLacks(app, files.Select(f => f.Name)) : null;
+    }
+}

@@ -1,0 +1,121 @@
+namespace Kavro.Shell;
+
+// The repair of an installed module that its launch check found damaged: what the device holds is
+// set aside (never deleted) while the module is fetched again, removed once the new one is in, and
+// put back when the fetch fails, so that the module opens as it was rather than not at all.
+public sealed partial class AppOpera
+{
+    // What the repair under way set aside: each path and where it waits.
+    private readonly List<(string Live, string Aside)> _setAside = [];
+
+    // The check's line for what was found damaged, which the put-back names again.
+    private string _repairFault = string.Empty;
+
+    /// <summary>Whether the launch under way fetches its module again over one set aside.</summary>
+    private bool Repairing => _setAside.Count > 0;
+
+    // A repair a stop cut off left the module aside with nothing in its place: it is put back, and
+    // the check below finds again what was wrong with it.
+    private static void PutBackInterruptedRepair(params string[] paths)
+    {
+        foreach (var path in paths)
+        {
+            var aside = path.TrimEnd('/') + DeviceFiles.AsideSuffix;
+            if (DeviceFiles.Exists(path) || !DeviceFiles.Exists(aside))
+            {
+                continue;
+            }
+
+            try
+            {
+                DeviceFiles.Move(aside, path.TrimEnd('/'));
+                DebugLog.DebugLogInfo("a repair left unfinished is undone: " + aside + " is put back");
+            }
+            catch (IOException ex)
+            {
+                DebugLog.DebugLogWarning(ex.Message);
+            }
+        }
+    }
+
+    // The damaged module goes aside, named in one warning, so that it is fetched again.
+    private void SetAsideForRepair(string fault, params string[] paths)
+    {
+        DebugLog.DebugLogWarning(fault + ": the module is fetched again");
+        _repairFault = fault;
+        foreach (var path in paths)
+        {
+            var live = path.TrimEnd('/');
+            if (!DeviceFiles.Exists(live))
+            {
+                continue;
+            }
+
+            try
+            {
+                _setAside.Add((live, DeviceFiles.SetAside(live)));
+            }
+            catch (IOException ex)
+            {
+                // What cannot be moved is what the download replaces: it goes as it did before.
+                DebugLog.DebugLogInfo(ex.Message + "; it is replaced by the download");
+                RemoveDamaged(live);
+            }
+        }
+    }
+
+    // The new module is in: what was set aside for it goes.
+    private void DropSetAside()
+    {
+        foreach (var (_, aside) in _setAside)
+        {
+            RemoveDamaged(aside);
+        }
+
+        _setAside.Clear();
+    }
+
+    // The fetch did not bring the module: what was set aside comes back in its place (over anything a
+    // failed download left there). True when something was put back.
+    private bool PutBackSetAside()
+    {
+        if (_setAside.Count == 0)
+        {
+            return false;
+        }
+
+        foreach (var (live, aside) in _setAside)
+        {
+            try
+            {
+                DeviceFiles.Move(aside, live, overwrite: true);
+            }
+            catch (IOException ex)
+            {
+                DebugLog.DebugLogWarning(ex.Message);
+            }
+        }
+
+        _setAside.Clear();
+        return true;
+    }
+
+    private static void RemoveDamaged(string path)
+    {
+        try
+        {
+            if (DeviceFiles.KindOf(path) == FileKind.Folder)
+            {
+                DeviceFiles.DeleteFolder(path);
+            }
+            else
+            {
+                DeviceFiles.Delete(path);
+            }
+        }
+        catch (IOException ex)
+        {
+            DebugLog.DebugLogInfo(ex.Message);
+        }
+    }
+}

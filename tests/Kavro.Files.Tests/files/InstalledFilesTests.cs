@@ -1,0 +1,149 @@
+using SQLite;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.Files;
+
+/// <summary>
+/// What an install keeps and how it lands: the list of its files with their lengths, which a later
+/// check reads by length and head alone, and an archive built beside the folder it replaces, put in
+/// its place only whole.
+/// </summary>
+public sealed class InstalledFilesTests
+{
+    public static TheoryData<string, string, string?> Damages => new()
+    {
+        // the installed file, what happens to it, the start of why its list refuses it (none: as installed)
+        { "banks/list.xml", "nothing", null },
+        { "banks/list.xml", "one byte more", "it holds 42 bytes, not the 41 its install wrote" },
+        { "banks/list.xml", "deleted", "it is missing" },
+        { "banks/list.xml", "a folder", "it is a folder, not a file" },
+        { "media/heart.png", "garbage of its length", null },
+        { "SignAcu.db", "written by SQLite", null },
+        { "SignAcu.db", "cut by one byte", "it is cut short: it holds " },
+        { "SignAcu.db", "garbage of its length", "not a database: it does not begin as a SQLite database does" },
+        { "move.timeline", "garbage of its length", "not a bundle: it does not begin as a bundle does" },
+        { "heart.assetbundle", "nothing", null },
+        { "heart.assetbundle", "cut by one byte", "it holds 1199 bytes, not the 1200 its install wrote" },
+        { "heart.assetbundle", "its head row gone", "its head has no row in kavroi.db" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_file_is_held_to_its_listed_length_and_its_head(string name, string damage, string? refused)
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        var folder = home.Dir("module");
+        var path = folder + name;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var stored = name.EndsWith(".assetbundle", StringComparison.Ordinal);
+        var whole = Kavro_DirFiles.get_name_suffix(name) switch
+        {
+            "xml" => "<banks><bank fileName=\"anatomy\"/></banks>"u8.ToArray(),
+            "png" => new Texture(32, 24).ToPng(),
+            "db" => ServedFolder.Database(new AcupointInfo { sm_type = "1" }),
+            _ => ServedFolder.Bundle("heart", 3000, seed: 4),
+        };
+        if (stored)
+        {
+            File.WriteAllBytes(path + ".temp", whole);
+            Kavro_DirFiles.SaveAbfile(path + ".temp", path, false, true);
+        }
+        else
+        {
+            File.WriteAllBytes(path, whole);
+        }
+
+        var list = folder + "module.zip" + InstalledList.Suffix;
+        InstalledList.Write(list, [new ListedFile(name, whole.Length, stored)]);
+        switch (damage)
+        {
+            case "one byte more":
+                File.AppendAllText(path, " ");
+                break;
+            case "deleted":
+                File.Delete(path);
+                break;
+            case "a folder":
+                File.Delete(path);
+                Directory.CreateDirectory(path);
+                break;
+            case "garbage of its length":
+                File.WriteAllBytes(path, ServedFolder.Bytes(whole.Length, seed: 9));
+                break;
+            case "cut by one byte":
+                File.WriteAllBytes(path, File.ReadAllBytes(path)[..^1]);
+                break;
+            case "written by SQLite":
+                // A module database its module writes changes length: only what its header says counts.
+                using (var db = new SQLiteConnection(path))
+                {
+                    db.Execute("create table notes (text varchar)");
+                    db.Execute("insert into notes values (?)", new string('n', 9000));
+                }
+
+                break;
+            case "its head row gone":
+                using (var db = new SQLiteConnection(home.HomeRoot + "db/" + TableMerge.MainDb))
+                {
+                    db.Execute("delete from " + nameof(Abfiles));
+                }
+
+                break;
+        }
+
+        var read = InstalledList.Read(list);
+        Assert.NotNull(read);
+        var fault = InstalledList.FirstFault(list, read);
+
+        if (refused is null)
+        {
+            Assert.Null(fault);
+        }
+        else
+        {
+            Assert.Equal(Path.GetFullPath(path), fault?.File);
+            Assert.StartsWith(refused, fault?.Why);
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("not our list\n12\t\tx.xml\n")]
+    [InlineData("kavro installed files 1\ntwelve\t\tx.xml\n")]
+    [InlineData("kavro installed files 1\n12\t\t/etc/passwd\n")]
+    public void A_list_that_is_not_of_its_form_reads_as_none(string text)
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+
+        Assert.Null(InstalledList.Read(home.WriteFile("module/x.zip" + InstalledList.Suffix, text)));
+        Assert.Null(InstalledList.Read(home.HomeRoot + "module/none" + InstalledList.Suffix));
+    }
+
+    // Built beside the folder it replaces and checked there: a refusal leaves the folder as it was and
+    // nothing beside it; a whole archive takes its place at once, with its list.
+    [Fact]
+    public void An_archive_of_its_own_folder_replaces_it_whole_or_not_at_all()
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        var live = home.Dir("qa/EX01_1");
+        File.WriteAllText(live + "earlier.txt", "the folder as it was");
+        var archive = ZipFixture.Write(home.HomeRoot + "EX01_1.zip.temp", new ZipItem("banks/EX01.xml", "<banks/>"), new ZipItem("media/1.png", new Texture(4, 3).ToPng()));
+
+        var error = Assert.Throws<ArchiveRefusedException>(() =>
+            DownloadInstall.Unpack(archive, live, ownFolder: true, "EX01_1.zip" + InstalledList.Suffix, _ => "it is not this module's", progress: null));
+
+        Assert.Equal("it is not this module's", error.Message);
+        Assert.Equal(["earlier.txt"], Directory.GetFiles(live).Select(Path.GetFileName));
+        Assert.Equal(["EX01_1"], Directory.GetFileSystemEntries(home.HomeRoot + "qa").Select(Path.GetFileName));
+
+        var files = new List<string>();
+        DownloadInstall.Unpack(archive, live, ownFolder: true, "EX01_1.zip" + InstalledList.Suffix, all => { files.AddRange(all.Select(f => f.Name)); return null; }, progress: null);
+
+        Assert.Equal(["banks/EX01.xml", "media/1.png"], files);
+        Assert.Equal(["EX01_1"], Directory.GetFileSystemEntries(home.HomeRoot + "qa").Select(Path.GetFileName));
+        Assert.False(File.Exists(live + "earlier.txt"));
+        var list = InstalledList.Read(live + "EX01_1.zip" + InstalledList.Suffix);
+        Assert.Equal([new ListedFile("banks/EX01.xml", 8, false), new ListedFile("media/1.png", new Texture(4, 3).ToPng().Length, false)], list);
+        Assert.Null(InstalledList.FirstFault(live + "EX01_1.zip" + InstalledList.Suffix, list!));
+    }
+}

@@ -1,0 +1,208 @@
+using System.Text;
+using Kavro.Samples;
+using Kavro.Samples.Atlases;
+using Kavro.Samples.Exam;
+using Kavro.Samples.Lessons;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.Shell;
+
+/// <summary>
+/// A module's install as one step: an archive that is not the module's own (another module's, one
+/// that lists a name twice) is refused with nothing of it on the device; a damaged module being
+/// fetched again is set aside and, when the fetch fails, put back and opened as it was; a picture
+/// that does not decode is installed and named; a lesson whose control document does not read
+/// leaves with "back", the first time and every time.
+/// </summary>
+public sealed class LauncherInstallTests
+{
+    private static string Served(LauncherDevice device, string file) => device.Root + "res/" + SampleModules.ModuleFolder + file;
+
+    private static List<string> Warnings(LauncherDevice device) =>
+        [.. device.Harness.Console.Where(c => c.Kind is LogKind.Warning or LogKind.Error).Select(c => c.Message)];
+
+    public static TheoryData<string, string> NotTheModulesArchive => new()
+    {
+        // what the server sends for the module, what the launch's warning says of it
+        { "the acupoints' package as the exam's", "it holds no " + ExamSample.AppId + ".xml, the bank list the descriptor names: it is no package of this module" },
+        { "the exam's package as the acupoints'", "it holds no SignAcu.db at its top: it is no package of this module" },
+        { "an exam package that lists its bank list twice", "the archive lists " + ExamSample.BankFolder + ExamSample.AppId + ".xml twice (" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotTheModulesArchive))]
+    public async Task An_archive_that_is_not_the_module_s_own_is_refused_with_nothing_of_it_kept(string sent, string said)
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var exam = !sent.StartsWith("the exam's", StringComparison.Ordinal);
+        var (file, descriptor, scene, folder) = exam
+            ? (ExamSample.Package, ExamSample.Descriptor(device.ContentBase), KavroScenes.Exam, "qa/")
+            : (AtlasSamples.AcupointPackage, AtlasSamples.AcupointDescriptor(device.ContentBase, AtlasSamples.AcupointTopic), KavroScenes.SignAll, "acu_path/");
+        var whole = File.ReadAllBytes(Served(device, file));
+        File.WriteAllBytes(Served(device, file), sent switch
+        {
+            "the acupoints' package as the exam's" => File.ReadAllBytes(Served(device, AtlasSamples.AcupointPackage)),
+            "the exam's package as the acupoints'" => File.ReadAllBytes(Served(device, ExamSample.Package)),
+            _ => ZipFixture.Build([
+                new ZipItem(ExamSample.BankFolder + ExamSample.AppId + ".xml", "<banks/>"),
+                new ZipItem(ExamSample.BankFolder + ExamSample.FirstBank + ".xml", "<bank/>"),
+                new ZipItem(ExamSample.BankFolder + ExamSample.AppId + ".xml", "<other/>")]),
+        });
+        var before = Directory.GetFileSystemEntries(device.Home + folder).Order().ToList();
+
+        device.Launch(descriptor);
+        device.WaitForFailure();
+
+        var warned = Assert.Single(Warnings(device));
+        Assert.Contains(said, warned);
+        Assert.Contains(device.ContentBase + SampleModules.ModuleFolder + file, warned);
+        Assert.Equal(before, Directory.GetFileSystemEntries(device.Home + folder).Order().ToList());
+
+        // Sent whole, the same descriptor opens its module, its entry point in place.
+        File.WriteAllBytes(Served(device, file), whole);
+        device.Launch(descriptor);
+        device.WaitForModule(scene);
+        if (exam)
+        {
+            Assert.EndsWith(ExamSample.UnpackedFolder + ExamSample.BankFolder, BankScriControl.currentQaPath);
+        }
+        else
+        {
+            Assert.True(File.Exists(device.Home + "acu_path/SignAcu_" + AtlasSamples.AcupointPackageVersion + "/SignAcu.db"));
+        }
+    }
+
+    public static TheoryData<string, string> Damaged => new()
+    {
+        // the module, its damaged file below the persistent root
+        { "exam", "qa/" + ExamSample.AppId + "_1/" + ExamSample.BankFolder + ExamSample.FirstBank + ".xml" },
+        { "origins", "sign_ssp_path/StartStop_1.db" },
+    };
+
+    // The fetch of a damaged module fails (the server has it no more): what the device held is put
+    // back and opened as it is, one warning naming the file; once the server has it again, the
+    // module is fetched whole.
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public async Task A_damaged_module_whose_fetch_fails_is_put_back_and_opens_as_it_was(string name, string file)
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var exam = name == "exam";
+        var (served, descriptor, scene) = exam
+            ? (ExamSample.Package, ExamSample.Descriptor(device.ContentBase), KavroScenes.Exam)
+            : (AtlasSamples.OriginInsertionDatabase, AtlasSamples.MuscleDescriptor(device.ContentBase), KavroScenes.SignAll);
+        device.Launch(descriptor);
+        device.WaitForModule(scene);
+        var path = device.Home + file;
+        var whole = File.ReadAllBytes(path);
+        var damaged = Encoding.UTF8.GetBytes("overwritten by something else entirely");
+        File.WriteAllBytes(path, damaged);
+        var bytes = File.ReadAllBytes(Served(device, served));
+        File.Delete(Served(device, served));
+        var warnings = Warnings(device).Count;
+
+        device.Launch(descriptor);
+        device.WaitForModule(scene);
+
+        // The module's own reader may say what it meets in the damaged file: the launcher's lines are these two.
+        var said = Warnings(device).Skip(warnings).Where(w => w.StartsWith("the module's file", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, said.Count);
+        Assert.DoesNotContain(Warnings(device).Skip(warnings), w => w.StartsWith("launch failed", StringComparison.Ordinal));
+        Assert.StartsWith("the module's file " + path + " cannot be used (", said[0]);
+        Assert.EndsWith(": the module is fetched again", said[0]);
+        Assert.StartsWith("the module's file " + path + " cannot be used (", said[1]);
+        Assert.Contains(": it could not be fetched again (the server has no file at " + device.ContentBase + SampleModules.ModuleFolder + served + " (it answered 404 NotFound)), so it is used as it is", said[1]);
+        Assert.Equal(damaged, File.ReadAllBytes(path));
+        Assert.Empty(Directory.GetFileSystemEntries(device.Home + file.Split("/")[0], "*" + DeviceFiles.AsideSuffix));
+
+        File.WriteAllBytes(Served(device, served), bytes);
+        device.Launch(descriptor);
+        device.WaitForModule(scene);
+        Assert.Equal(whole, File.ReadAllBytes(path));
+    }
+
+    // A repair stopped between the set-aside and the new module's arrival (the process killed) left the
+    // module aside with nothing in its place: the next launch puts it back, finds it damaged again and
+    // fetches it anew.
+    [Fact]
+    public async Task A_repair_left_unfinished_is_undone_at_the_next_launch()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        device.Launch(ExamSample.Descriptor(device.ContentBase));
+        device.WaitForModule(KavroScenes.Exam);
+        var folder = device.Home + "qa/" + ExamSample.AppId + "_1";
+        File.WriteAllText(folder + "/" + ExamSample.BankFolder + ExamSample.FirstBank + ".xml", "damaged");
+        Directory.Move(folder, folder + DeviceFiles.AsideSuffix);
+        device.Harness.Restart();
+        KavroSettings.ServerListAddress = device.Server.BaseAddress + KavroSettings.ServerListPath;
+        StartupFixture.BootToLauncher(device.Harness);
+        File.Delete(Served(device, ExamSample.Package));
+
+        device.Launch(ExamSample.Descriptor(device.ContentBase));
+        device.WaitForModule(KavroScenes.Exam);
+
+        Assert.Equal("damaged", File.ReadAllText(folder + "/" + ExamSample.BankFolder + ExamSample.FirstBank + ".xml"));
+        Assert.False(Directory.Exists(folder + DeviceFiles.AsideSuffix));
+        Assert.Contains("a repair left unfinished is undone: " + folder + DeviceFiles.AsideSuffix + " is put back", device.Harness.LogText);
+    }
+
+    // A picture does not refuse its module: an archive whose picture does not decode is installed,
+    // the picture named in one warning, and later launches, which read lengths and not pixels, say
+    // nothing more and fetch nothing.
+    [Fact]
+    public async Task A_picture_that_does_not_decode_is_installed_and_named_once()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var picture = "exam/media/broken.png";
+        File.WriteAllBytes(Served(device, ExamSample.Package), ZipFixture.Build([
+            new ZipItem(ExamSample.BankFolder + ExamSample.AppId + ".xml", "<banks/>"),
+            new ZipItem(picture, ServedFolder.Bytes(3000, seed: 6)),
+            new ZipItem("exam/media/whole.png", new Texture(8, 6).ToPng())]));
+
+        device.Launch(ExamSample.Descriptor(device.ContentBase));
+        device.WaitForModule(KavroScenes.Exam);
+
+        var installed = device.Home + ExamSample.UnpackedFolder + picture;
+        Assert.Equal(["the picture " + installed + " does not decode: it is installed and shows nothing"], Warnings(device));
+        Assert.Equal(ServedFolder.Bytes(3000, seed: 6), File.ReadAllBytes(installed));
+
+        device.Launch(ExamSample.Descriptor(device.ContentBase));
+        device.WaitForModule(KavroScenes.Exam);
+        Assert.Single(Warnings(device));
+        Assert.Equal(1, device.RequestsFor(SampleModules.ModuleFolder + ExamSample.Package));
+    }
+
+    public static TheoryData<string> NotXml => ["text", "binary bytes", "entity expansion", "unclosed nesting"];
+
+    // A control document that does not read is the lesson player's to report: the launch's checks
+    // ask only that it is there and whole, and the player says "格式转换失败" and leaves with "back",
+    // the first time and again from the device.
+    [Theory]
+    [MemberData(nameof(NotXml))]
+    public async Task A_lesson_whose_control_document_does_not_read_leaves_with_back_every_time(string content)
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var control = device.Root + "res/" + SampleLesson.ServedFolder + "/control.xml";
+        File.WriteAllBytes(control, content switch
+        {
+            "text" => "this lesson has no control document"u8.ToArray(),
+            "binary bytes" => ServedFolder.Bytes(2000, seed: 7),
+            "entity expansion" => """<?xml version="1.0"?><!DOCTYPE SlideDoc [<!ENTITY a "aaaaaaaaaa"><!ENTITY b "&a;&a;&a;&a;&a;&a;&a;&a;&a;&a;"><!ENTITY c "&b;&b;&b;&b;&b;&b;&b;&b;&b;&b;">]><SlideDoc width="1920" height="1080">&c;</SlideDoc>"""u8.ToArray(),
+            _ => """<SlideDoc width="1920" height="1080"><Slide pageNum="1"><Slide pageNum="2">"""u8.ToArray(),
+        });
+        var lesson = device.Home + "microlesson/" + SampleLesson.LessonId + "_" + SampleLesson.Version + "/control.xml";
+
+        for (var launch = 1; launch <= 2; launch++)
+        {
+            var backs = device.Device.NotificationNames.Count(n => n == "back");
+            device.Launch(SampleLesson.Descriptor(device.ContentBase));
+            device.StepUntil(() => device.Device.NotificationNames.Count(n => n == "back") > backs, what: "\"back\" from the lesson, launch " + launch);
+
+            Assert.Contains(Warnings(device), w => w.StartsWith(PPTResourcePool.FormatFailedText + lesson, StringComparison.Ordinal));
+            Assert.DoesNotContain(Warnings(device), w => w.StartsWith("launch failed", StringComparison.Ordinal) || w.Contains("fetched again", StringComparison.Ordinal));
+            device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SceneSwitch);
+        }
+
+        Assert.Equal(1, device.RequestsFor("/" + SampleLesson.ServedFolder + "/control.xml"));
+    }
+}
