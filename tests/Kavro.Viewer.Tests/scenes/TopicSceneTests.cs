@@ -252,8 +252,8 @@ public sealed class TopicSceneTests : IDisposable
         Assert.Contains(reason, _device.Harness.LogText);
         if (fault == "bundle file damaged, shipped copy too")
         {
-            // One warning names both files and the way out.
-            var said = Assert.Single(_device.Harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error);
+            // One warning names both files and the way out; the request's own says the topic did not open.
+            var said = Assert.Single(_device.Harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error && !c.Message.StartsWith("topic not opened", StringComparison.Ordinal));
             Assert.StartsWith(PublicClass.filePath + BodyTopics.Skeleton + " cannot be read as a topic bundle (", said.Message);
             Assert.Contains(PublicClass.fileLocalStreamingPath + BodyTopics.Skeleton, said.Message);
             Assert.EndsWith(": the application must be installed again", said.Message);
