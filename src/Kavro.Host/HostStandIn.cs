@@ -48,7 +48,7 @@ public sealed class HostStandIn : IDisposable
     /// <summary>The device the run drives.</summary>
     public HeadlessDevice Device { get; }
 
-    /// <summary>The gallery of the device: HOME/gallery/ALBUM/NAME.png.</summary>
+    /// <summary>The gallery of the device: HOME/gallery/ALBUM/NAME.png, then "NAME (2).png" and on for later pictures of one name.</summary>
     public string GalleryFolder => Path.Combine(_options.Home, GalleryFolderName);
 
     /// <summary>The gallery's folder in the home.</summary>
@@ -59,7 +59,10 @@ public sealed class HostStandIn : IDisposable
 
     private void Say(string line) => Console.Say(LinePrefix + line);
 
-    // The gallery plug-in's save: album and name become one folder and one file of the gallery, or nothing.
+    // The gallery plug-in's save: album and name become one folder and one file of the gallery, or
+    // nothing. The gallery is the device's: its folders are made real ones where a link stood (what
+    // it led to is left alone), and a gallery keeps every picture, so a name already taken gives
+    // the next free one beside it ("NAME (2).png", ...).
     private void SaveToGallery(byte[] png, string album, string fileName)
     {
         if (!IsPlainName(album) || !IsPlainName(fileName))
@@ -68,17 +71,28 @@ public sealed class HostStandIn : IDisposable
             return;
         }
 
-        var path = Path.Combine(GalleryFolder, album, fileName + ".png");
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var folder = DeviceFiles.EnsureFolder(Path.Combine(GalleryFolder, album));
+            var path = FreeName(folder, fileName);
             DeviceFiles.WriteAllBytes(path, png);
             Say("saved to the gallery " + path);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (DeviceFileException ex)
         {
-            Say("gallery save failed: " + path + " : " + TextForLog.Reason(ex, path));
+            Say("gallery save failed: " + ex.Message);
         }
+    }
+
+    private static string FreeName(string folder, string fileName)
+    {
+        var path = Path.Combine(folder, fileName + ".png");
+        for (var n = 2; DeviceFiles.Exists(path); n++)
+        {
+            path = Path.Combine(folder, fileName + " (" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ").png");
+        }
+
+        return path;
     }
 
     private static bool IsPlainName(string name) =>

@@ -123,28 +123,31 @@ public static class LabelModeSupport
             return null;
         }
 
-        try
+        var length = DeviceFiles.LengthOf(path);
+        if (length is null || length > KavroSettings.LabelTextureMaxBytes)
         {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length > KavroSettings.LabelTextureMaxBytes)
-            {
-                DebugLog.DebugLogInfo(info.Exists ? "label texture too large: " + fileName : "label texture missing: " + fileName);
-                return null;
-            }
-
-            var texture = Texture.FromBytes(File.ReadAllBytes(path), fileName);
-            if (texture is null)
-            {
-                DebugLog.DebugLogInfo("label texture is no image: " + fileName);
-            }
-
-            return texture;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            DebugLog.DebugLogInfo("label texture cannot be read: " + fileName + " " + ex.Message);
+            DebugLog.DebugLogInfo(length is null ? "label texture missing: " + fileName : "label texture too large: " + fileName);
             return null;
         }
+
+        byte[] bytes;
+        try
+        {
+            bytes = DeviceFiles.ReadAllBytes(path, KavroSettings.LabelTextureMaxBytes);
+        }
+        catch (DeviceFileException ex)
+        {
+            DebugLog.DebugLogWarning("label texture cannot be read: " + ex.Message);
+            return null;
+        }
+
+        var texture = Texture.FromBytes(bytes, fileName);
+        if (texture is null)
+        {
+            DebugLog.DebugLogInfo("label texture is no image: " + fileName);
+        }
+
+        return texture;
     }
 
     /// <summary>
@@ -159,6 +162,11 @@ public static class LabelModeSupport
         {
             open(db);
             return [.. db.Select(r => keep(r))];
+        }
+        catch (DeviceFileException ex)
+        {
+            DebugLog.DebugLogWarning(typeof(T).Name + " cannot be read: " + ex.Message);
+            return [];
         }
         catch (Exception ex) when (ex is SQLite.SQLiteException or DbRepositoryException or ArgumentException or InvalidOperationException)
         {

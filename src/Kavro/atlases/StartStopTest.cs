@@ -84,7 +84,7 @@ public sealed class StartStopTest : Component
 
         // The launcher leaves the downloaded database's own file name here; anything else is not ours to open.
         var name = PublicClass.app.ab_path;
-        if (DatabaseFolder.Length == 0 || !LabelModeSupport.IsPlainName(name) || Kavro_DirFiles.SafeJoin(DatabaseFolder, name!) is not { } path || !File.Exists(path))
+        if (DatabaseFolder.Length == 0 || !LabelModeSupport.IsPlainName(name) || Kavro_DirFiles.SafeJoin(DatabaseFolder, name!) is not { } path || !DeviceFiles.IsFile(path))
         {
             DebugLog.DebugLogInfo("origin-insertion database refused or missing: " + TextForLog.Shorten(name ?? string.Empty, 200));
             return;
@@ -99,7 +99,7 @@ public sealed class StartStopTest : Component
         sspEleList = [];
         texInfoList = [];
         ReadMuscles();
-        texInfoList = LabelModeSupport.ReadRows<StartStopTex>(db => db.CreateDb(db_path), r => r.bone_name is not null);
+        texInfoList = LabelModeSupport.ReadRows<StartStopTex>(db => db.CreateDb(DeviceFiles.CheckedPath(db_path, FileUse.Read)), r => r.bone_name is not null);
         LoadTextures();
         GetModel();
         DebugLog.DebugLogInfo(SignNewTest.ReadyLog);
@@ -111,7 +111,7 @@ public sealed class StartStopTest : Component
     private void ReadMuscles()
     {
         var scene = new HashSet<string>((SceneModels.instance.Alive()?.Get_scope_models() ?? []).Select(m => m.SceneObject.Name), StringComparer.Ordinal);
-        sspInfoList = LabelModeSupport.ReadRows<StartStopInfo>(db => db.CreateDb(db_path), r => r.mod_name is { } n && scene.Contains(n));
+        sspInfoList = LabelModeSupport.ReadRows<StartStopInfo>(db => db.CreateDb(DeviceFiles.CheckedPath(db_path, FileUse.Read)), r => r.mod_name is { } n && scene.Contains(n));
         foreach (var row in sspInfoList)
         {
             sspList.Add(new StartStopPoint(row));
@@ -126,16 +126,14 @@ public sealed class StartStopTest : Component
     // Only textures the label texture folder lists are taken from the bundle, each once.
     private void LoadTextures()
     {
-        var listed = Directory.Exists(PublicClass.sign_texture_path)
-            ? Directory.EnumerateFiles(PublicClass.sign_texture_path).Select(Path.GetFileName).ToHashSet(StringComparer.Ordinal)
-            : [];
+        var listed = DeviceFiles.FilesIn(PublicClass.sign_texture_path).Select(Path.GetFileName).ToHashSet(StringComparer.Ordinal);
         var wanted = texInfoList
             .SelectMany(r => new[] { r.main_tex + ".png", r.mask_tex + ".png" })
             .Where(n => LabelModeSupport.IsPlainName(n) && listed.Contains(n))
             .Distinct(StringComparer.Ordinal)
             .ToList();
         var path = PublicClass.filePath + TextureBundle;
-        ab = File.Exists(path) ? Bundle.LoadFile(path) : null;
+        ab = DeviceFiles.IsFile(path) ? Bundle.LoadFile(path) : null;
         if (ab is null)
         {
             DebugLog.DebugLogInfo("texture bundle missing or damaged: " + TextureBundle);

@@ -147,18 +147,26 @@ public sealed class ClassServiceTests
         Assert.Equal(ClassServiceSample.StudentNumber, result["no"]!.ToString());
         Assert.Equal("101", result["classesId"]!.ToString());
         Assert.Empty(ClassResults.Kept());
+        Assert.Equal(EndPanel.HandedInText, Note);
 
         await using var closed = await ClassDevice.StartAsync();
         closed.HandIn("Library2");
         Assert.DoesNotContain(closed.Server.Requests, r => r.Contains("commitScore", StringComparison.Ordinal));
         Assert.Empty(ClassResults.Kept());
+        Assert.Equal(EndPanel.OutOfWindowText, Note);
     }
 
-    // The upload goes whatever the keeping does; nothing is written outside the home.
+    private static string Note => SceneObject.FindComponent<EndPanel>()!.handInNote!.Content;
+
+    private static List<(LogKind Kind, string Message)> Problems(ClassDevice device) =>
+        [.. device.Harness.Console.Where(c => c.Kind is LogKind.Warning or LogKind.Error or LogKind.Exception)];
+
+    // The folder is made a real one by the door's rule (a file set aside, a link removed with what it
+    // led to left alone), and the result is kept there until the service takes it.
     [Theory]
     [InlineData("a file")]
     [InlineData("a link out of the home")]
-    public async Task A_result_that_cannot_be_kept_is_sent_all_the_same_with_an_error_line(string damage)
+    public async Task A_results_folder_that_is_no_folder_is_made_one_and_the_result_kept_in_it(string damage)
     {
         await using var device = await ClassDevice.StartAsync();
         var folder = device.Harness.HomeRoot + ClassResults.FolderName;
@@ -173,12 +181,51 @@ public sealed class ClassServiceTests
             Directory.CreateSymbolicLink(folder, outside);
         }
 
+        device.Server.ClassService.AddFault("commitScore", ClassServiceFault.Drop);
         device.HandIn();
 
-        Assert.Single(device.Server.ClassService.KeptResults());
+        Assert.Equal(Path.GetFullPath(folder), Path.GetDirectoryName(Assert.Single(ClassResults.Kept())));
+        Assert.Null(new DirectoryInfo(folder).LinkTarget);
         Assert.Empty(Directory.GetFileSystemEntries(outside));
-        var error = Assert.Single(device.Harness.Console, c => c.Kind == LogKind.Error);
-        Assert.StartsWith("the class result cannot be kept in " + folder + "/, it is sent without a copy on the device", error.Message, StringComparison.Ordinal);
+        Assert.Equal(damage == "a file" ? "x" : null, File.Exists(folder + ".bad") ? File.ReadAllText(folder + ".bad") : null);
+        Assert.Equal(EndPanel.HandedInText, Note);
+        var problem = Assert.Single(Problems(device));
+        Assert.Equal(LogKind.Warning, problem.Kind);
+        Assert.Contains(folder + (damage == "a file" ? " in the home is a file where a folder belongs" : "/ in the home is a link to " + outside), problem.Message, StringComparison.Ordinal);
+
+        device.Runtime.LoadSceneNow(KavroScenes.MyClass);
+        device.Settle();
+        Assert.Empty(ClassResults.Kept());
+        Assert.Single(device.Server.ClassService.KeptResults());
+    }
+
+    // Sent all the same: only when the service does not take it either is it lost, and the student is told.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_result_that_cannot_be_kept_is_sent_and_only_a_lost_one_is_not_handed_in(bool taken)
+    {
+        await using var device = await ClassDevice.StartAsync();
+        var folder = device.Harness.HomeRoot + ClassResults.FolderName;
+        Directory.CreateDirectory(folder);
+        if (!taken)
+        {
+            device.Server.ClassService.AddFault("commitScore", ClassServiceFault.Drop);
+        }
+
+        using (new UnwritableFolder(folder))
+        {
+            device.HandIn();
+        }
+
+        Assert.Empty(ClassResults.Kept());
+        Assert.Equal(taken ? 1 : 0, device.Server.ClassService.KeptResults().Count);
+        Assert.Equal(taken ? EndPanel.HandedInText : EndPanel.NotHandedInText, Note);
+        var problems = Problems(device);
+        Assert.All(problems, p => Assert.Equal(LogKind.Warning, p.Kind));
+        Assert.StartsWith("the class result cannot be kept in " + folder + "/, it is sent without a copy on the device: " + folder + "/", problems[0].Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", problems[0].Message, StringComparison.Ordinal);
+        Assert.Equal(taken ? [] : [ClassResults.LostLine], problems.Skip(1).Select(p => p.Message));
     }
 
     [Fact]

@@ -192,21 +192,45 @@ public sealed class QuizStoreTests : IDisposable
         db.Close();
 
         var bytes = File.ReadAllBytes(path);
-        File.WriteAllBytes(path, damage switch
+        byte[] damaged = damage switch
         {
             "garbage" => "not a database, whatever a power cut left"u8.ToArray(),
             "cut halfway" => bytes[..(bytes.Length / 2)],
             _ => [.. new byte[100], .. bytes[100..]],
-        });
+        };
+        File.WriteAllBytes(path, damaged);
 
         Answer("a", true);
         Answer("a", true);
         Answer("b", true);
 
         Assert.Equal([("a", 2, "bank", "L"), ("b", 1, "bank", "L")], Rows());
-        Assert.Equal(1, Warnings("the wrong-answer store " + path + " is damaged and is made anew"));
+        Assert.Equal(1, Warnings("the wrong-answer store " + path + " is damaged and is made anew, the damaged one kept as " + QaDao.AsideName));
         Assert.Equal(0, Warnings("cannot be used"));
         Assert.DoesNotContain(_home.Console, c => c.Kind == LogKind.Error);
+        Assert.Equal(damaged, File.ReadAllBytes(path + ".bad"));
+    }
+
+    // Opening a FIFO would wait for a writer for ever: it is refused at once, named, and set aside,
+    // and the draw and the counting go on with a new store.
+    [Fact]
+    public async Task A_fifo_in_the_stores_place_is_set_aside_and_the_store_made_anew()
+    {
+        var path = _home.HomeRoot + QaDao.DatabaseName;
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])!)
+        {
+            mkfifo.WaitForExit();
+        }
+
+        // A hang shows as a failure here rather than as a stuck suite.
+        var quiz = await Task.Run(() => Draw(Document(Library("L", "1", Many(4))), 10)).WaitAsync(TimeSpan.FromSeconds(30));
+        Answer("1", true);
+
+        Assert.Equal(4, quiz.Length);
+        Assert.Equal(FileKind.Special, DeviceFiles.KindOf(path + ".bad"));
+        Assert.Equal([("1", 1, "bank", "L")], Rows());
+        var warning = Assert.Single(_home.Console, c => c.Kind is LogKind.Warning or LogKind.Error);
+        Assert.Equal(path + " is not a regular file (a FIFO, a device or a socket stands in its place): the wrong-answer store is set aside as ErrQa.db.bad and made anew", warning.Message);
     }
 
     [Fact]

@@ -68,6 +68,8 @@ public sealed class BookmarkTests : IDisposable
         t.Click("BookmarkDone");
     }
 
+    private static bool Listed(ToolbarScene t) => t.Parts.Buttons["BookmarkEntry"].SceneObject.ActiveInHierarchy;
+
     private static void Apply(ToolbarScene t)
     {
         t.Click("BookmarkButton");
@@ -233,10 +235,12 @@ public sealed class BookmarkTests : IDisposable
         Select(t, 1);
 
         Save(t);
-        Apply(t);
+        t.Click("BookmarkButton");
 
+        Assert.False(Listed(t));
+        Assert.Equal(saveSate.NoBookmarkText, Status(t));
         Assert.Equal(before + 1, Directory.GetFiles(home, "*", SearchOption.AllDirectories).Length);
-        Assert.Equal(2, Log(t).Split("is not a plain identifier").Length - 1);
+        Assert.Equal(1, Log(t).Split("is not a plain identifier").Length - 1);
         Assert.DoesNotContain("创建书签", Log(t));
         Assert.DoesNotContain("打开开关按钮", Log(t));
     }
@@ -253,9 +257,11 @@ public sealed class BookmarkTests : IDisposable
         var t = NewScene();
         Select(t, 0);
         t.Click("BookmarkButton");
-        Assert.Equal(string.Empty, Status(t));
+        Assert.Equal(saveSate.NoBookmarkText, Status(t));
+        Assert.False(Listed(t));
         t.Click("BookmarkSave");
         Assert.Equal(saveSate.SavedText, Status(t));
+        Assert.True(Listed(t));
         t.Click("BookmarkDone");
         var stored = File.ReadAllBytes(BookmarkFile);
         Select(t, 2);
@@ -276,26 +282,32 @@ public sealed class BookmarkTests : IDisposable
         Assert.Equal(1, Warnings(t, "bookmark not saved, the stored one stays: " + BookmarkFile));
     }
 
-    // The folder a link in its place points at is never written, nor read.
+    // The folder a link in its place points at is never written, nor read: the link goes, what it
+    // led to stays as it was, and the bookmark is kept in a real folder.
     [Fact]
-    public void A_bookmark_folder_that_is_a_link_out_of_the_home_is_refused()
+    public void A_bookmark_folder_that_is_a_link_out_of_the_home_is_made_a_real_one()
     {
         var t = NewScene();
         var outside = t.View.Topic.Harness.Root + "/outside";
         Directory.CreateDirectory(outside);
         File.WriteAllText(outside + "/" + TopicFixture.TopicNo + saveSate.FileSuffix, "{}");
-        Directory.Delete(PublicClass.BookMarkPath, recursive: true);
-        Directory.CreateSymbolicLink(PublicClass.BookMarkPath.TrimEnd('/'), outside);
+        var folder = PublicClass.BookMarkPath.TrimEnd('/');
+        Directory.Delete(folder, recursive: true);
+        Directory.CreateSymbolicLink(folder, outside);
         Select(t, 1);
+        var saved = ViewOf(t);
 
         t.Click("BookmarkButton");
+        Assert.False(Listed(t));
         t.Click("BookmarkSave");
-        Assert.Equal(saveSate.SaveFailedText, Status(t));
+        Assert.Equal(saveSate.SavedText, Status(t));
+        t.Click("ResetModelButton");
         t.Click("BookmarkEntry");
 
+        Assert.Equal(saved, ViewOf(t));
         Assert.Equal(["{}"], Directory.GetFiles(outside).Select(File.ReadAllText));
-        Assert.Equal(2, Warnings(t, "bookmark refused: " + BookmarkFile + " leads outside the persistent folder"));
-        Assert.DoesNotContain("打开开关按钮", Log(t));
+        Assert.Null(new DirectoryInfo(folder).LinkTarget);
+        Assert.Equal(1, Warnings(t, "the folder " + folder + "/ in the home is a link to " + outside + ": the link is removed"));
     }
 
     public static TheoryData<string, string> DamagedFiles => new()
@@ -308,8 +320,9 @@ public sealed class BookmarkTests : IDisposable
         { "Base64 that is not", "{\"id\":0,\"btnState\":\"%%%\"}" },
     };
 
-    // A file that is missing or does not read applies nothing, and no earlier bookmark in its place;
-    // one that does not read is named in a warning, and the panel says which it was.
+    // A file that is missing or does not read is not listed, applies nothing, and no earlier
+    // bookmark in its place; one that does not read is named in a warning, once however often the
+    // panel opens, and the panel says which it was.
     [Theory]
     [MemberData(nameof(DamagedFiles))]
     public void A_bookmark_that_does_not_read_applies_nothing(string damage, string content)
@@ -331,15 +344,21 @@ public sealed class BookmarkTests : IDisposable
             File.WriteAllText(BookmarkFile, content);
         }
 
-        t.Click("BookmarkButton");
-        t.Click("BookmarkEntry");
-        Assert.Equal(damage == "no file" ? saveSate.NoBookmarkText : saveSate.NotReadText, Status(t));
-        t.Click("BookmarkDone");
-        t.Parts.Bookmarks.LoadBookMark();
+        for (var open = 0; open < 2; open++)
+        {
+            t.Click("BookmarkButton");
+            Assert.False(Listed(t));
+            Assert.Equal(damage == "no file" ? saveSate.NoBookmarkText : saveSate.NotReadText, Status(t));
+            t.Click("BookmarkDone");
+        }
 
+        t.Parts.Bookmarks.LoadBookMark();
+        Assert.Equal(damage == "no file" ? 0 : 1, Warnings(t, "bookmark not read: " + BookmarkFile + ": "));
+
+        // Applied all the same, as a caller of its own may: nothing changes.
+        t.Parts.Bookmarks.SetMarkData(BookmarkFile);
         Assert.Equal(before, ViewOf(t));
         Assert.Equal(1, t.View.Topic.Undo.indexId);
-        Assert.Equal(damage == "no file" ? 0 : 1, Warnings(t, "bookmark not read: " + BookmarkFile + ": "));
         Assert.Contains("no bookmark has been read: nothing applied", Log(t));
     }
     // Something that is no file in the bookmark's place is named when applied, and the next save
@@ -371,9 +390,13 @@ public sealed class BookmarkTests : IDisposable
                 break;
         }
 
-        Apply(t);
-        Assert.Equal(saveSate.NotReadText, Status(t));
-        Assert.Equal(1, Warnings(t, "bookmark not read: " + BookmarkFile + ": "));
+        // A link is removed as it is met, never followed: then there is no bookmark.
+        t.Click("BookmarkButton");
+        Assert.False(Listed(t));
+        Assert.Equal(damage == "a link to a folder" ? saveSate.NoBookmarkText : saveSate.NotReadText, Status(t));
+        Assert.Equal(damage == "a link to a folder" ? 0 : 1, Warnings(t, "bookmark not read: " + BookmarkFile + ": "));
+        Assert.Equal(damage == "a link to a folder" ? 1 : 0, Warnings(t, BookmarkFile + " in the home is a link to "));
+        t.Click("BookmarkDone");
 
         Select(t, 2);
         var saved = ViewOf(t);
@@ -381,7 +404,7 @@ public sealed class BookmarkTests : IDisposable
         Assert.Equal(saveSate.SavedText, Status(t));
         Assert.True(File.Exists(BookmarkFile) && DeviceFiles.IsFile(BookmarkFile));
         Assert.Equal("the user's", File.ReadAllText(kept));
-        Assert.Equal(damage == "a pipe" ? 0 : 1, Warnings(t, "the bookmark file " + BookmarkFile + " was a folder"));
+        Assert.Equal(damage == "a folder" ? 1 : 0, Warnings(t, "the bookmark file " + BookmarkFile + " was a folder"));
 
         t.Click("ResetModelButton");
         Apply(t);

@@ -294,21 +294,50 @@ public sealed class CommandManagerTests : IDisposable
         Assert.Equal("oooo", Visible);
     }
 
-    // Changes go on without their snapshots: no error of the store reaches them.
+    // What stands there may be someone's, and SQLite would wait on a FIFO for ever: it goes aside
+    // with one warning, and the stack works on a new store.
     [Theory]
     [InlineData("a folder")]
-    [InlineData("a file it may not write")]
-    public void A_store_that_cannot_be_used_switches_the_stack_off_with_one_line(string damage)
+    [InlineData("a FIFO")]
+    public void A_folder_or_fifo_in_the_stores_place_is_set_aside_and_the_stack_works(string damage)
     {
         EngineObject.DestroyImmediate(_undo.SceneObject);
         var file = PublicClass.kavro_db_path + CommandManager.DatabaseName;
+        File.Delete(file);
         if (damage == "a folder")
         {
-            File.Delete(file);
             Directory.CreateDirectory(file);
+            File.WriteAllText(file + "/inside.txt", "kept");
+        }
+        else
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [file])!;
+            mkfifo.WaitForExit();
         }
 
-        using var locked = damage == "a folder" ? null : new UnwritableFolder(file);
+        var undo = new SceneObject("CommandManager").AddComponent<CommandManager>();
+        _topic.Step();
+        _engine.ChooseModel(_topic.Structure(0));
+        _engine.Hide();
+        Assert.Equal([1], RowIds());
+        undo.RevocationCommand();
+
+        Assert.Equal("oooo", Visible);
+        Assert.Equal(damage == "a folder" ? FileKind.Folder : FileKind.Special, DeviceFiles.KindOf(file + ".bad"));
+        Assert.True(damage != "a folder" || File.ReadAllText(file + ".bad/inside.txt") == "kept");
+        var problem = Assert.Single(_topic.Harness.Console, c => c.Kind is LogKind.Error or LogKind.Exception or LogKind.Warning);
+        Assert.Equal(LogKind.Warning, problem.Kind);
+        Assert.EndsWith(": the undo store is set aside as Command.db.bad and made again", problem.Message, StringComparison.Ordinal);
+        Assert.StartsWith(file + " is ", problem.Message, StringComparison.Ordinal);
+    }
+
+    // Changes go on without their snapshots: no error of the store reaches them.
+    [Fact]
+    public void A_store_that_may_not_be_written_switches_the_stack_off_with_one_line()
+    {
+        EngineObject.DestroyImmediate(_undo.SceneObject);
+        var file = PublicClass.kavro_db_path + CommandManager.DatabaseName;
+        using var locked = new UnwritableFolder(file);
         var undo = new SceneObject("CommandManager").AddComponent<CommandManager>();
         var back = new SceneObject("Back").AddComponent<Button>();
         undo.Backbtn = back;

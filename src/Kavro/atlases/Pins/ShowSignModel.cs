@@ -179,7 +179,7 @@ public sealed class ShowSignModel : Component
     private void ReadTextureTable()
     {
         var path = PublicClass.SignPath + TextureDatabase;
-        if (!File.Exists(path))
+        if (!DeviceFiles.IsFile(path))
         {
             DebugLog.DebugLogInfo("the atlas texture table is missing: " + path);
             return;
@@ -188,7 +188,7 @@ public sealed class ShowSignModel : Component
         var db = new DbRepository<texture_table>();
         try
         {
-            db.CreateDb(path);
+            db.CreateDb(DeviceFiles.CheckedPath(path, FileUse.Read));
             foreach (var row in db.Select(_ => true))
             {
                 if (row.model_name is { } part && row.tex_name is { } texture)
@@ -196,6 +196,10 @@ public sealed class ShowSignModel : Component
                     name_texture_dic.TryAdd(part, texture);
                 }
             }
+        }
+        catch (DeviceFileException ex)
+        {
+            DebugLog.DebugLogWarning(TextureDatabase + " cannot be read: " + ex.Message);
         }
         catch (Exception ex) when (ex is SQLiteException or DbRepositoryException)
         {
@@ -211,7 +215,7 @@ public sealed class ShowSignModel : Component
     private void ReadTextureBundle()
     {
         var path = PublicClass.SignPath + TextureBundle;
-        if (!File.Exists(path) || Bundle.LoadFile(path) is not { } bundle)
+        if (!DeviceFiles.IsFile(path) || Bundle.LoadFile(path) is not { } bundle)
         {
             DebugLog.DebugLogInfo("the atlas textures cannot be loaded: " + path);
             texture_list = [];
@@ -229,7 +233,7 @@ public sealed class ShowSignModel : Component
             return false;
         }
 
-        if (!File.Exists(path) || Bundle.LoadFile(path) is not { } bundle)
+        if (!DeviceFiles.IsFile(path) || Bundle.LoadFile(path) is not { } bundle)
         {
             DebugLog.DebugLogInfo("atlas " + id + " not shown: its bundle is missing or cannot be read");
             return false;

@@ -16,7 +16,7 @@ public static class AuthoringFiles
     /// </summary>
     public static string? MoveAside(string path, string nameAfterStamp)
     {
-        if (!File.Exists(path))
+        if (DeviceFiles.KindOf(path) is FileKind.Missing or FileKind.Folder)
         {
             return null;
         }
@@ -24,12 +24,12 @@ public static class AuthoringFiles
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         var stamp = Stamp();
         var kept = Path.Combine(folder, stamp + nameAfterStamp);
-        for (var n = 2; File.Exists(kept); n++)
+        for (var n = 2; DeviceFiles.Exists(kept); n++)
         {
             kept = Path.Combine(folder, stamp + "_" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + nameAfterStamp);
         }
 
-        File.Move(path, kept, overwrite: false);
+        DeviceFiles.Move(path, kept, overwrite: false);
         return kept;
     }
 }

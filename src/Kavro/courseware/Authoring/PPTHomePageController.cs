@@ -102,19 +102,13 @@ public sealed class PPTHomePageController : Component
     {
         try
         {
-            if (!Directory.Exists(folder))
-            {
-                return [];
-            }
-
-            return [.. Directory.EnumerateFiles(folder)
+            return [.. DeviceFiles.FilesIn(folder)
                 .Where(f => Path.GetExtension(f).Equals(PackageExtension, StringComparison.OrdinalIgnoreCase))
-                .Order(StringComparer.Ordinal)
                 .Take(Math.Max(0, KavroSettings.LessonPackageMaxListed))];
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (DeviceFileException ex)
         {
-            DebugLog.DebugLogInfo("the package folder could not be listed: " + folder + " : " + ex.Message);
+            DebugLog.DebugLogWarning("the package folder could not be listed: " + ex.Message);
             return [];
         }
     }
@@ -146,7 +140,7 @@ public sealed class PPTHomePageController : Component
                 continue;
             }
 
-            if (!File.Exists(full))
+            if (!DeviceFiles.IsFile(full))
             {
                 refusal = "the package named on the command line is not there: " + TextForLog.Shorten(full, 300);
                 return null;
@@ -253,18 +247,13 @@ public sealed class PPTHomePageController : Component
     /// </summary>
     public static string? LessonFolderIn(string unpacked)
     {
-        if (File.Exists(Path.Combine(unpacked, LessonFiles.ControlDocument)))
+        if (DeviceFiles.IsFile(Path.Combine(unpacked, LessonFiles.ControlDocument)))
         {
             return unpacked;
         }
 
-        if (!Directory.Exists(unpacked))
-        {
-            return null;
-        }
-
-        var lessons = Directory.EnumerateDirectories(unpacked)
-            .Where(d => File.Exists(Path.Combine(d, LessonFiles.ControlDocument)))
+        var lessons = DeviceFiles.FoldersIn(unpacked)
+            .Where(d => DeviceFiles.IsFile(Path.Combine(d, LessonFiles.ControlDocument)))
             .Take(2)
             .ToList();
         return lessons.Count == 1 ? lessons[0] : null;

@@ -109,7 +109,7 @@ public static class LessonFiles
     /// <summary>The whole of a lesson file; none (logged) when it is missing, not a regular file or larger than the setting allows.</summary>
     public static byte[]? ReadBytes(string? path)
     {
-        if (string.IsNullOrEmpty(path) || !File.Exists(path))
+        if (string.IsNullOrEmpty(path))
         {
             return null;
         }
@@ -118,14 +118,18 @@ public static class LessonFiles
         {
             return DeviceFiles.ReadAllBytes(path, KavroSettings.LessonFileMaxBytes);
         }
-        catch (InvalidDataException)
+        catch (DeviceFileException ex) when (ex.Fault == FileFault.Missing)
+        {
+            return null;
+        }
+        catch (DeviceFileException ex) when (ex.Fault == FileFault.TooLarge)
         {
             DebugLog.DebugLogInfo("lesson file too large: " + path);
             return null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (DeviceFileException ex)
         {
-            DebugLog.DebugLogInfo("lesson file cannot be read: " + path + " " + ex.Message);
+            DebugLog.DebugLogWarning("lesson file cannot be read: " + ex.Message);
             return null;
         }
     }
@@ -133,7 +137,7 @@ public static class LessonFiles
     // Documents larger than the setting are refused before they are parsed.
     private static T Read<T>(string path)
     {
-        if (File.Exists(path) && new FileInfo(path).Length > KavroSettings.LessonFileMaxBytes)
+        if (DeviceFiles.LengthOf(path) > KavroSettings.LessonFileMaxBytes)
         {
             throw new InvalidDataException("the document is larger than " + KavroSettings.LessonFileMaxBytes + " bytes");
         }

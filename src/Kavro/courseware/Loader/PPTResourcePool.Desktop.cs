@@ -37,13 +37,7 @@ public sealed partial class PPTResourcePool
     }
 
     /// <summary>Creates the folder, with its parents, unless it is there.</summary>
-    public static void mkdir(string path)
-    {
-        if (!Directory.Exists(path))
-        {
-            Directory.CreateDirectory(path);
-        }
-    }
+    public static void mkdir(string path) => DeviceFiles.EnsureFolder(path);
 
     /// <summary>Shows the progress panel with a title and the fraction done (0 to 1).</summary>
     public void setProgress(string title, float progress)

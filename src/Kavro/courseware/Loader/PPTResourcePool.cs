@@ -233,7 +233,7 @@ public sealed partial class PPTResourcePool : Component
         slidePoss.Clear();
         var path = PPTGlobal.PPTPath + LessonFiles.ControlDocument;
         SlideDoc? doc = null;
-        if (PPTGlobal.PPTPath.Length == 0 || !File.Exists(path))
+        if (PPTGlobal.PPTPath.Length == 0 || !DeviceFiles.IsFile(path))
         {
             // The screen says what failed; why no folder was open is for the log's reader alone.
             var said = ReadFailedText + (PPTGlobal.PPTPath.Length == 0 ? LaunchedControlDocument() : Path.GetFullPath(path));
@@ -309,7 +309,7 @@ public sealed partial class PPTResourcePool : Component
     public void Check()
     {
         var n = Current_slide_No + 1;
-        if (File.Exists(LessonFiles.PageMarker(n)))
+        if (DeviceFiles.IsFile(LessonFiles.PageMarker(n)))
         {
             slide_state[Current_slide_No] = PPTResourceState.SlideInit;
             DebugLog.DebugLogInfo("初始化页码：" + Current_slide_No);

@@ -76,7 +76,6 @@ public sealed partial class ModelController
         }
 
         var path = LessonFiles.PageFile(pageNum, name) ?? throw new InvalidOperationException("the record's name leads out of its page folder: " + name);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         AuthoringFiles.MoveAside(path, name);
         record.ris = [.. tempRecordQueue];
         ModelRecordWriter.WriteFile(path, record);

@@ -8,7 +8,7 @@ public sealed partial class ModelController
     {
         tempRis?.Clear();
         var path = me is null ? null : LessonFiles.PageFile(pageNum, me.fileName);
-        if (path is null || !File.Exists(path))
+        if (path is null || !DeviceFiles.IsFile(path))
         {
             isNoRecord = true;
             return;

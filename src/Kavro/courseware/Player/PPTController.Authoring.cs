@@ -35,7 +35,6 @@ public sealed partial class PPTController
         var slide = currentSlide ?? throw new InvalidOperationException("no page is playing");
         var name = PageDocumentName(pageNum);
         var path = LessonFiles.PageFile(pageNum, name)!;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         // A copy to change, so the playing page keeps its animations and lists.
         var page = PublicTools.DeepCopy(slide) ?? throw new InvalidOperationException("the playing page could not be copied");
         page.totalTime = slideTime;
@@ -62,7 +61,7 @@ public sealed partial class PPTController
         {
             var pageNum = i + 1;
             var saved = LessonFiles.PageFile(pageNum, PageDocumentName(pageNum));
-            if (saved is null || !File.Exists(saved))
+            if (saved is null || !DeviceFiles.IsFile(saved))
             {
                 continue;
             }
@@ -93,7 +92,7 @@ public sealed partial class PPTController
         }
 
         MergePages();
-        Directory.CreateDirectory(into);
+        DeviceFiles.EnsureFolder(into);
         var name = Path.GetFileName(lesson) + PackageExtension;
         var package = Path.Combine(into, name);
         AuthoringFiles.MoveAside(package, "_" + name);

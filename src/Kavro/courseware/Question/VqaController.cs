@@ -141,7 +141,7 @@ public sealed class VqaController : BaseController
         foreach (var name in candidates)
         {
             tried = LessonFiles.PageFolder(pageNum) + name;
-            if (LessonFiles.PageFile(pageNum, name) is not { } path || !File.Exists(path))
+            if (LessonFiles.PageFile(pageNum, name) is not { } path || !DeviceFiles.IsFile(path))
             {
                 continue;
             }

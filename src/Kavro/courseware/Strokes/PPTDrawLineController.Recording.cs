@@ -137,7 +137,6 @@ public sealed partial class PPTDrawLineController
     {
         ClearAllLine();
         var path = LessonFiles.PageFile(page, LessonFiles.StrokeRecord) ?? throw new InvalidOperationException("page " + page + " has no folder");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         AuthoringFiles.MoveAside(path, "_" + LessonFiles.StrokeRecord);
         StrokeRecordWriter.WriteFile(path, recordDrawLines);
         recordDrawLines.Clear();

@@ -272,7 +272,7 @@ public sealed partial class ClassPanelControll : Component
 
     private void OpenBank(string bank, string missing, PracticeState mode)
     {
-        if (!File.Exists(bank))
+        if (!DeviceFiles.IsFile(bank))
         {
             Flash(missing);
             return;

@@ -9,17 +9,22 @@ namespace Kavro.Exam;
 /// The class results not yet taken by the service, one file per result in "ClassResults/" of the
 /// persistent root (kept by an installation), written under a temporary name and then renamed, so a
 /// result is never half on disk. A result is written before its first attempt, and goes only when the
-/// service answers its upload with the state "200" (one that cannot be written, an error line
-/// naming the folder, is sent once all the same); every kept result is sent again, oldest first,
-/// once the class client has found the student and before each new upload. The files hold what the
-/// upload sends, the student's ids among it, like the class files beside them. A result whose answer
-/// was lost may reach the service twice; the service keeps the last per student and paper.
+/// service answers its upload with the state "200"; every kept result is sent again, oldest first,
+/// once the class client has found the student and before each new upload. The folder is made a
+/// real one when something else stands in its place (a link goes, a file is set aside). A result
+/// that still cannot be written is named in a warning and sent once all the same; when the service
+/// does not take it either, it is lost, and a second warning and the caller hear of it. The files
+/// hold what the upload sends, the student's ids among it, like the class files beside them. A result
+/// whose answer was lost may reach the service twice; the service keeps the last per student and paper.
 /// </summary>
 public static class ClassResults
 {
     public const string FolderName = "ClassResults";
     public const string Suffix = ".json";
     public const string ParameterName = "testpaperjson";
+
+    /// <summary>A kept file longer than this is not read: a result is a few kilobytes.</summary>
+    public const long MaxFileBytes = StrictJson.DefaultMaxLength;
 
     // Files whose upload is under way: a second sender leaves them alone.
     private static HashSet<string> s_sending = null!;
@@ -38,52 +43,81 @@ public static class ClassResults
     {
         try
         {
-            var folder = PublicClass.InHome(Folder);
-            return Directory.Exists(folder) ? [.. Directory.GetFiles(folder, "result-*" + Suffix).Order(StringComparer.Ordinal)] : [];
+            return [.. DeviceFiles.FilesIn(Folder).Where(IsResultFile)];
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (DeviceFileException ex)
         {
-            DebugLog.DebugLogInfo("the kept class results cannot be read: " + ex.Message);
+            DebugLog.DebugLogWarning("the kept class results cannot be read: " + ex.Message);
             return [];
         }
     }
 
+    private static bool IsResultFile(string path)
+    {
+        var name = Path.GetFileName(path);
+        return name.StartsWith("result-", StringComparison.Ordinal) && name.EndsWith(Suffix, StringComparison.Ordinal);
+    }
+
     /// <summary>
     /// Keeps the JSON text of a result, then sends every kept result. A result that cannot be kept
-    /// gets an error line naming where it was to go, and is sent after the kept ones all the same:
-    /// it is lost only when that upload fails too.
+    /// gets a warning naming the file and the cause, and is sent after the kept ones all the same:
+    /// it is lost only when that upload fails too, which a second warning says, and
+    /// <paramref name="handedIn"/> hears false; it hears true once the result is kept or taken.
     /// </summary>
-    public static IEnumerator KeepAndSend(WebServicesBase client, string testpaperjson)
+    public static IEnumerator KeepAndSend(WebServicesBase client, string testpaperjson, Action<bool>? handedIn = null)
     {
         var kept = true;
         try
         {
             Keep(testpaperjson);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (DeviceFileException ex)
         {
             kept = false;
-            DebugLog.DebugLogError("the class result cannot be kept in " + Folder + ", it is sent without a copy on the device: " + ex.Message);
+            DebugLog.DebugLogWarning("the class result cannot be kept in " + Folder + ", it is sent without a copy on the device: " + ex.Message);
+        }
+
+        if (kept)
+        {
+            handedIn?.Invoke(true);
         }
 
         yield return SendKept(client);
         if (!kept)
         {
-            yield return Send(client, testpaperjson, taken => DebugLog.DebugLogInfo(taken ? "the result that could not be kept has been taken" : "the result that could not be kept is lost: the service did not take it"));
+            yield return Send(client, testpaperjson, taken =>
+            {
+                if (taken)
+                {
+                    DebugLog.DebugLogInfo("the result that could not be kept has been taken");
+                }
+                else
+                {
+                    DebugLog.DebugLogWarning(LostLine);
+                }
+
+                handedIn?.Invoke(taken);
+            });
         }
     }
 
-    /// <summary>Keeps the JSON text of a result; its file's name orders it after every earlier one. A folder that cannot be written raises its error.</summary>
+    /// <summary>The warning of a result that could be neither kept nor sent.</summary>
+    public const string LostLine = "the class result is lost: it could not be kept on the device and the service did not take it";
+
+    /// <summary>
+    /// Keeps the JSON text of a result; its file's name orders it after every earlier one. The
+    /// folder is made a real one first; one that still cannot be written raises the door's failure.
+    /// </summary>
     public static string Keep(string testpaperjson)
     {
-        Directory.CreateDirectory(PublicClass.InHome(Folder));
+        DeviceFiles.EnsureFolder(Folder);
         var stamp = PublicTools.GetTimeStamp(false);
         string path;
         do
         {
             path = Folder + "result-" + stamp.ToString("D16", CultureInfo.InvariantCulture) + "-" + (++s_written).ToString("D6", CultureInfo.InvariantCulture) + Suffix;
         }
-        while (File.Exists(path));
+        while (DeviceFiles.Exists(path));
 
         var file = new JsonObject { [ParameterName] = testpaperjson };
         DeviceFiles.WriteAllText(path, file.ToJsonString());
@@ -141,9 +175,9 @@ public static class ClassResults
     {
         try
         {
-            return JsonNode.Parse(File.ReadAllText(path))?[ParameterName]?.GetValue<string>();
+            return JsonNode.Parse(DeviceFiles.ReadAllText(path, MaxFileBytes))?[ParameterName]?.GetValue<string>();
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+        catch (Exception ex) when (ex is IOException or JsonException or InvalidOperationException)
         {
             DebugLog.DebugLogInfo("a kept result cannot be read: " + Path.GetFileName(path) + ": " + ex.Message);
             return null;

@@ -13,6 +13,9 @@ public static class JsonToXmlTool
 {
     public const string ErrorPart = "_Error";
 
+    /// <summary>A saved answer longer than this is not read: the answer as it came, with room for its indentation.</summary>
+    public static long SavedAnswerMaxBytes => 4L * KavroSettings.HttpMaxAnswerBytes;
+
     public static string JsonPath(int classId, string isError) => JsonPath(classId.ToString(CultureInfo.InvariantCulture), isError);
 
     public static string JsonPath(string classId, string isError) => PublicClass.filePath + "classId_" + classId + isError + "_QAJSON.json";
@@ -29,14 +32,14 @@ public static class JsonToXmlTool
     {
         var input = JsonPath(classId, isError);
         var output = XmlPath(classId, isError);
-        if (!File.Exists(input))
+        if (!DeviceFiles.Exists(input))
         {
             return;
         }
 
         try
         {
-            var answer = ServiceJson.Read<jsonTextModel>(File.ReadAllText(input), out var problem)
+            var answer = ServiceJson.Read<jsonTextModel>(DeviceFiles.ReadAllText(input, SavedAnswerMaxBytes), out var problem)
                 ?? throw new InvalidDataException("not a homework answer: " + problem);
             if (answer.data is not { Count: > 0 } papers)
             {
@@ -46,7 +49,7 @@ public static class JsonToXmlTool
             Kavro_DirFiles.DelFile(output);
             DeviceFiles.Write(output, stream => Write(stream, className, papers));
         }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException or XmlException)
+        catch (Exception ex) when (ex is InvalidDataException or IOException or XmlException)
         {
             EngineConsole.Info(ex.Message);
             EngineConsole.Info(ex.StackTrace ?? string.Empty);
@@ -128,7 +131,7 @@ public static class JsonToXmlTool
         }
 
         var saved = PublicClass.filePath + GlobalVariable.bankName.Replace("QAXML", "QAJSON", StringComparison.Ordinal) + ".json";
-        if (!File.Exists(saved))
+        if (!DeviceFiles.Exists(saved))
         {
             return;
         }
@@ -136,7 +139,7 @@ public static class JsonToXmlTool
         var letters = new Dictionary<string, Dictionary<string, string>>(StringComparer.Ordinal);
         try
         {
-            var paper = ServiceJson.Read<jsonTextModel>(File.ReadAllText(saved), out _)?.data?
+            var paper = ServiceJson.Read<jsonTextModel>(DeviceFiles.ReadAllText(saved, SavedAnswerMaxBytes), out _)?.data?
                 .FirstOrDefault(p => p.testpaperName == GlobalVariable.libName);
             foreach (var question in paper?.SubjectData ?? [])
             {
@@ -154,9 +157,9 @@ public static class JsonToXmlTool
                 letters[question.id] = map;
             }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (DeviceFileException ex)
         {
-            EngineConsole.Info(ex.StackTrace ?? string.Empty);
+            DebugLog.DebugLogWarning("the saved paper cannot be read, every answer is sent as \"" + Selected.NothingChosen + "\": " + ex.Message);
             return;
         }
 

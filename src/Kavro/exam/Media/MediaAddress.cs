@@ -30,30 +30,29 @@ public static class MediaAddress
         }
 
         var path = Kavro_DirFiles.SafeJoin(PublicClass.filePath, url);
-        return path is not null && File.Exists(path) ? path : null;
+        return path is not null && DeviceFiles.IsFile(path) ? path : null;
     }
 
     /// <summary>The picture shown for a missing medium, when the device has it.</summary>
-    public static string? Missing() => File.Exists(GlobalVariable.missingPicPath) ? GlobalVariable.missingPicPath : null;
+    public static string? Missing() => DeviceFiles.IsFile(GlobalVariable.missingPicPath) ? GlobalVariable.missingPicPath : null;
 
     /// <summary>A local picture's bytes, bounded; none when it cannot be read.</summary>
     public static byte[]? ReadPicture(string path)
     {
+        // A pipe or a device has no length: only a regular file with bytes is read.
+        if (DeviceFiles.LengthOf(path) is not (> 0 and <= MaxPictureBytes))
+        {
+            DebugLog.DebugLogInfo("a question picture that is empty or larger than " + MaxPictureBytes + " bytes is not read: " + Path.GetFileName(path));
+            return null;
+        }
+
         try
         {
-            // A pipe or a device shows no length: only a regular file with bytes is read.
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length == 0 || info.Length > MaxPictureBytes)
-            {
-                DebugLog.DebugLogInfo("a question picture that is empty or larger than " + MaxPictureBytes + " bytes is not read: " + Path.GetFileName(path));
-                return null;
-            }
-
-            return File.ReadAllBytes(path);
+            return DeviceFiles.ReadAllBytes(path, MaxPictureBytes);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (DeviceFileException ex)
         {
-            DebugLog.DebugLogInfo("a question picture cannot be read: " + ex.Message);
+            DebugLog.DebugLogWarning("a question picture cannot be read: " + ex.Message);
             return null;
         }
     }

@@ -71,7 +71,7 @@ public sealed class BankScriControl : Component
         var app = PublicClass.app;
         GlobalVariable.bankName = app?.struct_code ?? string.Empty;
         var package = AppOpera.QA_path + app?.app_id + "_" + app?.app_version;
-        if (app is null || !Directory.Exists(package))
+        if (app is null || !DeviceFiles.IsFolder(package))
         {
             DebugLog.DebugLogInfo("the bank package is not on the device: " + package);
             currentQaPath = string.Empty;
@@ -136,7 +136,7 @@ public sealed class BankScriControl : Component
         foreach (var record in classInfo)
         {
             var file = GlobalVariable.ClassBankPrefix + "_" + record.id + "_QAXML";
-            if (File.Exists(PublicClass.filePath + file + BankXml.XmlSuffix))
+            if (DeviceFiles.IsFile(PublicClass.filePath + file + BankXml.XmlSuffix))
             {
                 AddItem(record.name ?? string.Empty, TeacherPrefix + record.teaName, file);
             }

@@ -8,8 +8,10 @@ namespace Kavro.Exam;
 /// The end panel of a finished quiz: the total time, the rate of right answers, the score, a
 /// judgement picture and a ring that fills up to the score, one step per physics step, with the
 /// score's text travelling along its edge. A class paper finished inside its time window is
-/// uploaded (kept on the device first, so no result is lost). From here the user takes a new quiz
-/// with the same choices or goes back to the start panel.
+/// uploaded (kept on the device first, so no result is lost); the note that covers "again" says
+/// whether it was handed in: a paper outside its window, and one that could be neither kept nor
+/// sent, say that it was not. From here the user takes a new quiz with the same choices or goes
+/// back to the start panel.
 /// </summary>
 public sealed class EndPanel : Component
 {
@@ -19,6 +21,15 @@ public sealed class EndPanel : Component
     public const string ScoreFormat = "{0:N0} 分";
     public const string MoveFormat = "{0:N0}";
     public const string InWindowLog = "在期限范围内";
+
+    /// <summary>The class paper's note: kept on the device or taken by the service.</summary>
+    public const string HandedInText = "试卷已提交";
+
+    /// <summary>The class paper's note: it could be neither kept on the device nor sent.</summary>
+    public const string NotHandedInText = "试卷未提交";
+
+    /// <summary>The class paper's note: finished outside its time window, so nothing was sent.</summary>
+    public const string OutOfWindowText = "不在期限内，未提交";
 
     /// <summary>The fill that stands for a full score.</summary>
     public const float fillPointOver = 0.788f;
@@ -33,6 +44,9 @@ public sealed class EndPanel : Component
     public Image? judgeWord;
     public Sprite?[] judgeWordArray = new Sprite?[4];
     public SceneObject? backPanel_2;
+
+    /// <summary>The note on the class paper's cover over "again": whether the paper was handed in.</summary>
+    public Text? handInNote;
 
     /// <summary>The ring's target fill while it animates; −1 while idle.</summary>
     public float totalFillAmount = -1;
@@ -56,10 +70,15 @@ public sealed class EndPanel : Component
     {
         Ratio = ratio;
         var score = ScenceData.score;
-        if (GlobalVariable.IsClassMode && ScenceData.testPaperTimeInfo.Contains('~', StringComparison.Ordinal) && InWindow(ScenceData.testPaperTimeInfo))
+        if (GlobalVariable.IsClassMode)
         {
-            // On the player, which outlives this panel: a routine stopped half-way leaves its result kept all the same.
-            (player.Alive() ?? (Component)this).StartRoutine(Upload(score));
+            var due = ScenceData.testPaperTimeInfo.Contains('~', StringComparison.Ordinal) && InWindow(ScenceData.testPaperTimeInfo);
+            SetText(handInNote, due ? HandedInText : OutOfWindowText);
+            if (due)
+            {
+                // On the player, which outlives this panel: a routine stopped half-way leaves its result kept all the same.
+                (player.Alive() ?? (Component)this).StartRoutine(Upload(score));
+            }
         }
 
         PutTextBack();
@@ -131,7 +150,8 @@ public sealed class EndPanel : Component
         var body = JsonSerializer.Serialize(result, ServiceJson.Options);
         DebugLog.DebugLogInfo(PersonalData.ForLog(JsonSerializer.Serialize(QuestingPanel.selecteds, ServiceJson.Options)));
         DebugLog.DebugLogInfo(PersonalData.ForLog(body));
-        yield return ClassResults.KeepAndSend(_service, body);
+        var note = handInNote;
+        yield return ClassResults.KeepAndSend(_service, body, handedIn => SetText(note, handedIn ? HandedInText : NotHandedInText));
     }
 
     /// <summary>Each physics step while the ring animates: a step of fill, the score's text moved along with it.</summary>

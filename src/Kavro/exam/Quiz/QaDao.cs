@@ -5,13 +5,18 @@ namespace Kavro.Exam;
 /// root: per question of a bank's library, how many more times it was answered wrongly than
 /// rightly. Each operation opens the store and closes it again; the component also closes it when
 /// the application quits and when it is destroyed. A store that is damaged, or is no database at
-/// all, is made anew (what it held cannot be read); one that cannot be used for another reason (a
-/// folder in its place, a file it may not write, a link out of the persistent root) gets one
-/// warning at its first failure in the scene, and the quiz goes on without it.
+/// all, is set aside as "ErrQa.db.bad" (kept for a look, as an installation keeps it) and made anew;
+/// so is a FIFO, a device or a socket in its place, which is refused before anything opens it (an
+/// open would wait for ever). A link in its place is removed, never followed. One that cannot be
+/// used for another reason (a folder in its place, a file it may not write) gets one warning at its
+/// first failure in the scene, and the quiz goes on without it.
 /// </summary>
 public sealed class QaDao : Component
 {
     public const string DatabaseName = "ErrQa.db";
+
+    /// <summary>The name a damaged store is kept under beside the new one.</summary>
+    public const string AsideName = DatabaseName + DeviceFiles.AsideSuffix;
 
     /// <summary>The store of the active scene, set whenever the component is enabled.</summary>
     public static QaDao? instance;
@@ -95,7 +100,7 @@ public sealed class QaDao : Component
             catch (Exception ex) when (DbRepository<ErrorQa>.IsDamaged(ex))
             {
                 closeDb();
-                MakeAnew(PublicClass.InHome(FilePath), ex.Message);
+                MakeAnew(ex.Message);
                 return work(openDb());
             }
         }
@@ -107,15 +112,16 @@ public sealed class QaDao : Component
 
     /// <summary>
     /// Opens the store (closing one that is open), creating the file and its table when missing. A
-    /// file that is damaged or no database is made anew first, with a warning naming it.
+    /// file that is damaged or no database, or no regular file at all, is set aside and made anew
+    /// first, with a warning naming it.
     /// </summary>
     public DbRepository<ErrorQa> openDb()
     {
         closeDb();
-        var path = PublicClass.InHome(FilePath);
+        var path = CheckedPath();
         if (DatabaseFile.Damaged(path) is { } damage)
         {
-            MakeAnew(path, damage);
+            MakeAnew(damage);
         }
 
         var store = new DbRepository<ErrorQa>();
@@ -125,10 +131,32 @@ public sealed class QaDao : Component
         return store;
     }
 
-    private static void MakeAnew(string path, string damage)
+    // The path SQLite may open: what stands there is a regular file, or nothing yet.
+    private static string CheckedPath()
     {
-        DebugLog.DebugLogWarning("the wrong-answer store " + FullPath() + " is damaged and is made anew, the counts it held are lost: " + damage);
-        DatabaseFile.Remove(path);
+        try
+        {
+            return DeviceFiles.CheckedPath(FilePath, FileUse.ReadWrite);
+        }
+        catch (DeviceFileException ex) when (ex.Fault == FileFault.NotRegular)
+        {
+            SetAside();
+            DebugLog.DebugLogWarning(ex.Message + ": the wrong-answer store is set aside as " + AsideName + " and made anew");
+            return DeviceFiles.CheckedPath(FilePath, FileUse.ReadWrite);
+        }
+    }
+
+    private static void MakeAnew(string damage)
+    {
+        SetAside();
+        DebugLog.DebugLogWarning("the wrong-answer store " + FullPath() + " is damaged and is made anew, the damaged one kept as " + AsideName + ": " + damage);
+    }
+
+    // The journal beside it belongs to the damaged file: left there, SQLite would play it into the new one.
+    private static void SetAside()
+    {
+        DeviceFiles.SetAside(FilePath);
+        DeviceFiles.Delete(FilePath + "-journal");
     }
 
     private static string FullPath() => Path.GetFullPath(FilePath);

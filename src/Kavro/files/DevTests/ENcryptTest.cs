@@ -36,7 +36,7 @@ public sealed class ENcryptTest : Component
         }
 
         facade.loadfromStreamingAsset = true;
-        if (Directory.Exists(assetbundlePath))
+        if (DeviceFiles.IsFolder(assetbundlePath))
         {
             Load(facade);
             return;

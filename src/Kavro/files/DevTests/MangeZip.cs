@@ -39,7 +39,6 @@ public sealed class MangeZip : Component
 
         EngineConsole.Info("www is success");
         var archive = targetPath + "/" + filename;
-        Directory.CreateDirectory(targetPath);
         DeviceFiles.WriteAllBytes(archive, read.Bytes ?? []);
         yield return UnZip(archive, targetPath);
     }

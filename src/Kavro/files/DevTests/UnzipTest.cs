@@ -18,7 +18,7 @@ public sealed class UnzipTest : Component
         var archive = KavroSettings.UnzipTestArchive;
 
         // A path that is not whole here would resolve against whatever folder the process runs in.
-        if (!Path.IsPathFullyQualified(archive) || !File.Exists(archive))
+        if (!Path.IsPathFullyQualified(archive) || !DeviceFiles.IsFile(archive))
         {
             DebugLog.DebugLogInfo("UnzipTest: no lesson archive at " + archive);
             return;

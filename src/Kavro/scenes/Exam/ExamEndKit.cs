@@ -116,8 +116,9 @@ public static class ExamEndKit
         // A class paper is taken once: the cover takes the place of "again".
         var cover = UiFactory.CreateImage(ClassHideName, panel, new Vector2(300, 96), Page).SceneObject;
         Pin(cover, new Vector2(1, 0), new Vector2(-40, 50), new Vector2(300, 96));
-        var note = Label("Note", cover.Transform, "试卷已提交", 30, Muted, TextAnchor.MiddleCenter);
+        var note = Label("Note", cover.Transform, EndPanel.HandedInText, 30, Muted, TextAnchor.MiddleCenter);
         UiFactory.Stretch(note.RectTransform);
+        end.handInNote = note;
         cover.SetActive(false);
         player.ClassHidePanel = cover;
     }

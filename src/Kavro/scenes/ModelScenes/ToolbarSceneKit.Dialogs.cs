@@ -81,14 +81,16 @@ public static partial class ToolbarSceneKit
         bookmarks.BookmarkParent = list;
         var entry = TextButton(buttons, list, "BookmarkEntry", "本专题书签", bookmarks.ApplyTopicBookmark, new Vector2(240, 44), 18);
         Place(entry.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        bookmarks.TopicEntry = entry.SceneObject;
 
-        // How the last save or apply went, between the list and the done button; the panel opens with it empty.
+        // How the last save or apply went, between the list and the done button; the panel opens
+        // with it empty, unless it says why the list holds no entry.
         var status = UiFactory.CreateText(BookmarkStatusName, panel.Transform, string.Empty, 18, new Vector2(380, 28));
         Place(status.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 60));
         status.Alignment = TextAnchor.MiddleCenter;
         status.RaycastTarget = false;
         bookmarks.StatusText = status;
-        buttons["BookmarkButton"].Clicked.AddListener(bookmarks.ClearStatus);
+        buttons["BookmarkButton"].Clicked.AddListener(bookmarks.ShowStored);
 
         bookmarks.EditorSprite = IconChild(panel, "EditIcon", ToolbarIcons.Icon("EditBookmarks", ToolbarIcons.Off, IconMark.Framed, 32), active: true, size: new Vector2(32, 32), corner: new Vector2(1, 1));
         bookmarks.EditorComplieSprite = IconChild(panel, "EditDoneIcon", ToolbarIcons.Icon("EditBookmarksDone", ToolbarIcons.On, IconMark.Framed, 32), active: false, size: new Vector2(32, 32), corner: new Vector2(1, 1));

@@ -61,19 +61,23 @@ public sealed class ShareController : Component
         {
             DeviceFiles.WriteAllBytes(path, ScreenCapture.CapturePng());
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (DeviceFileException ex)
         {
             failure = ex.Message;
+        }
+        catch (InvalidOperationException ex)
+        {
+            failure = path + " could not be captured: " + ex.Message;
         }
 
         if (failure is not null)
         {
-            DebugLog.DebugLogInfo("the sharing screenshot could not be written: " + failure);
+            DebugLog.DebugLogWarning("the sharing screenshot could not be written: " + failure);
             RestorePanels();
             yield break;
         }
 
-        while (!File.Exists(path))
+        while (!DeviceFiles.IsFile(path))
         {
             yield return null;
         }

@@ -151,7 +151,7 @@ public sealed class BookMarkTool : Component
         }
 
         SqliteProvider.EnsureBound();
-        var result = raw.sqlite3_open_v2(DbFile, out var opened, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE | raw.SQLITE_OPEN_FULLMUTEX, null);
+        var result = raw.sqlite3_open_v2(DeviceFiles.CheckedPath(DbFile, FileUse.ReadWrite), out var opened, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE | raw.SQLITE_OPEN_FULLMUTEX, null);
         if (result != raw.SQLITE_OK)
         {
             var message = raw.sqlite3_errmsg(opened).utf8_to_string();

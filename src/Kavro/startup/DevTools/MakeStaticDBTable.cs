@@ -25,11 +25,11 @@ public sealed class MakeStaticDBTable<T> : Component
         var table = new DbRepository<texture_mask>();
         try
         {
-            table.CreateDb(db_fullname);
+            table.CreateDb(DeviceFiles.CheckedPath(db_fullname, FileUse.ReadWrite));
             table.CreateTable();
             for (var i = 0; i < files.Count; i++)
             {
-                var record = new texture_mask { id = i + 1, name = Path.GetFileName(files[i]), tex_data = File.ReadAllBytes(files[i]) };
+                var record = new texture_mask { id = i + 1, name = Path.GetFileName(files[i]), tex_data = DeviceFiles.ReadAllBytes(files[i], KavroSettings.LabelTextureMaxBytes) };
 
                 // Read afresh, so rows written for earlier files count.
                 var named = table.SelectWhere(nameof(texture_mask.name), record.name).ToList();
@@ -110,7 +110,7 @@ public sealed class MakeStaticDBTable<T> : Component
         List<T> rows;
         try
         {
-            table.CreateDb(db_path);
+            table.CreateDb(DeviceFiles.CheckedPath(db_path, FileUse.ReadWrite));
             table.CreateTable();
             rows = table.Select(static _ => true).ToList();
         }
@@ -128,7 +128,7 @@ public sealed class MakeStaticDBTable<T> : Component
         var table = new DbRepository<T>();
         try
         {
-            table.CreateDb(db_path);
+            table.CreateDb(DeviceFiles.CheckedPath(db_path, FileUse.ReadWrite));
             foreach (var row in list)
             {
                 table.Update(row);

@@ -6,7 +6,8 @@ namespace Kavro.Viewer;
 /// <summary>
 /// The bookmarks of the viewer scenes: the whole view of the open topic (structures, toolbar flags,
 /// camera) kept in one small JSON file per application id in "BookmarkFile/", written by the
-/// bookmark panel's save button and applied again by its entry, in this run or a later one.
+/// bookmark panel's save button and applied again by its entry, in this run or a later one. The
+/// entry is listed only while the topic has a bookmark that reads; the status line says why not.
 /// </summary>
 public sealed class saveSate : Component
 {
@@ -58,6 +59,12 @@ public sealed class saveSate : Component
     /// <summary>The panel's status line: how the last save or apply went; empty while the panel has nothing to say.</summary>
     public Text? StatusText;
 
+    /// <summary>The list's entry of the topic's stored bookmark, shown while there is one that reads.</summary>
+    public SceneObject? TopicEntry;
+
+    // The file last named in a warning because it does not read, so that opening the panel again names it once.
+    private string? _warnedUnread;
+
     protected override void OnCreated()
     {
         if (instance.Alive() is null)
@@ -77,7 +84,7 @@ public sealed class saveSate : Component
     /// <summary>
     /// The bookmark file of an application, or none (logged) when the id is not a plain identifier
     /// of letters, digits, "_" and "-": it becomes a file name, so no other id may reach the disk.
-    /// None too, with a warning, when the file or its folder leads out of the persistent root.
+    /// A link in the place of the file or its folder is never followed: the door removes it.
     /// </summary>
     public static string? BookmarkFile(string? appId)
     {
@@ -93,19 +100,89 @@ public sealed class saveSate : Component
             return null;
         }
 
-        try
+        return PublicClass.BookMarkPath + appId + FileSuffix;
+    }
+
+    /// <summary>Empties the panel's status line.</summary>
+    public void ClearStatus() => ShowStatus(string.Empty);
+
+    /// <summary>
+    /// As the panel opens: the topic's entry is listed when its bookmark reads; when there is none,
+    /// or it does not read (named in a warning), the entry is not listed and the status line says
+    /// which, so that nothing is offered that cannot be applied.
+    /// </summary>
+    public void ShowStored()
+    {
+        ClearStatus();
+        if (TopicEntry.Alive() is not { } entry)
         {
-            return PublicClass.InHome(PublicClass.BookMarkPath + appId + FileSuffix);
+            return;
         }
-        catch (IOException ex)
+
+        var appId = PublicClass.app?.app_id;
+        string? problem = null;
+        var missing = true;
+        if (IsPlainId(appId) && PublicClass.BookMarkPath.Length > 0)
         {
-            DebugLog.DebugLogWarning("bookmark refused: " + ex.Message);
-            return null;
+            problem = Unreadable(PublicClass.BookMarkPath + appId + FileSuffix, out missing);
+        }
+
+        var listed = problem is null && !missing;
+        entry.SetActive(listed);
+        if (!listed)
+        {
+            // What an earlier entry read is not this topic's stored bookmark any more.
+            playRecord = null;
+        }
+
+        if (problem is null)
+        {
+            _warnedUnread = null;
+            ShowStatus(missing ? NoBookmarkText : string.Empty);
+            return;
+        }
+
+        ShowStatus(NotReadText);
+        var path = PublicClass.BookMarkPath + appId + FileSuffix;
+        if (_warnedUnread != path)
+        {
+            _warnedUnread = path;
+            DebugLog.DebugLogWarning("bookmark not read: " + path + ": " + problem);
         }
     }
 
-    /// <summary>Empties the panel's status line (the panel opens with nothing said).</summary>
-    public void ClearStatus() => ShowStatus(string.Empty);
+    // Why the stored bookmark at the path cannot be applied, or none when it can or when there is none.
+    private static string? Unreadable(string path, out bool missing)
+    {
+        missing = false;
+        string text;
+        try
+        {
+            text = DeviceFiles.ReadAllText(path, MaxFileBytes);
+        }
+        catch (DeviceFileException ex) when (ex.Fault == FileFault.Missing)
+        {
+            missing = true;
+            return null;
+        }
+        catch (DeviceFileException ex)
+        {
+            return ex.Cause;
+        }
+
+        try
+        {
+            var info = Parse(text);
+            _ = Blob<SceneBtnState>(info.btnState, nameof(info.btnState));
+            _ = Blob<SceneModelState>(info.modelState, nameof(info.modelState));
+            _ = Blob<CameraParams>(info.cameraParams, nameof(info.cameraParams));
+            return null;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return ex.Message;
+        }
+    }
 
     private void ShowStatus(string text)
     {
@@ -146,18 +223,24 @@ public sealed class saveSate : Component
             var line = JsonSerializer.Serialize(info, RelaxedJson.Compact) + "\n";
             try
             {
-                Directory.CreateDirectory(PublicClass.BookMarkPath);
+                DeviceFiles.EnsureFolder(PublicClass.BookMarkPath);
                 RemoveFolderInPlaceOf(path);
                 DeviceFiles.WriteAllText(path, line);
                 saved = true;
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (DeviceFileException ex)
             {
-                DebugLog.DebugLogWarning("bookmark not saved, the stored one stays: " + path + ": " + TextForLog.Reason(ex, path));
+                DebugLog.DebugLogWarning("bookmark not saved, the stored one stays: " + path + ": " + ex.Cause);
             }
         }
 
         ShowStatus(saved ? SavedText : SaveFailedText);
+        if (saved)
+        {
+            _warnedUnread = null;
+            TopicEntry.Alive()?.SetActive(true);
+        }
+
         yield return null;
         if (saved)
         {
@@ -171,12 +254,12 @@ public sealed class saveSate : Component
     // every save of the topic down for good, so the save takes its place, and says so.
     private static void RemoveFolderInPlaceOf(string path)
     {
-        if (!Directory.Exists(path))
+        if (!DeviceFiles.IsFolder(path))
         {
             return;
         }
 
-        Directory.Delete(path, recursive: true);
+        DeviceFiles.DeleteFolder(path);
         DebugLog.DebugLogWarning("the bookmark file " + path + " was a folder: it is removed, and the bookmark saved in its place");
     }
 
@@ -201,45 +284,27 @@ public sealed class saveSate : Component
     public void SetMarkData(string path)
     {
         playRecord = null;
-        if (Directory.Exists(path))
-        {
-            NotRead(path, "a folder is in its place");
-            return;
-        }
 
-        if (!File.Exists(path))
+        // A pipe or a device is refused without waiting on it, a folder is named; a link is not followed.
+        try
+        {
+            ma = DeviceFiles.ReadAllText(path, MaxFileBytes);
+        }
+        catch (DeviceFileException ex) when (ex.Fault == FileFault.Missing)
         {
             DebugLog.DebugLogInfo("no bookmark stored at " + path);
             ShowStatus(NoBookmarkText);
             return;
         }
-
-        // A pipe or a device would keep the read waiting, and the frame with it.
-        if (!DeviceFiles.IsFile(path))
+        catch (DeviceFileException ex)
         {
-            NotRead(path, "it is not a regular file");
+            NotRead(path, ex.Cause);
             return;
         }
 
         try
         {
-            if (new FileInfo(path).Length > MaxFileBytes)
-            {
-                NotRead(path, "it is larger than " + MaxFileBytes + " bytes");
-                return;
-            }
-
-            ma = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            NotRead(path, TextForLog.Reason(ex, path));
-            return;
-        }
-
-        try
-        {
-            var info = StrictJson.Deserialize<BookMarkInfo>(ma) ?? throw new JsonException("The bookmark is null");
+            var info = Parse(ma);
             btnState = Blob<SceneBtnState>(info.btnState, nameof(info.btnState));
             modelState = Blob<SceneModelState>(info.modelState, nameof(info.modelState));
             cameraParams = Blob<CameraParams>(info.cameraParams, nameof(info.cameraParams));
@@ -261,6 +326,8 @@ public sealed class saveSate : Component
         DebugLog.DebugLogWarning("bookmark not read: " + path + ": " + reason);
         ShowStatus(NotReadText);
     }
+
+    private static BookMarkInfo Parse(string text) => StrictJson.Deserialize<BookMarkInfo>(text) ?? throw new JsonException("The bookmark is null");
 
     private static T Blob<T>(byte[]? blob, string member) where T : class =>
         (blob is null ? null : Kavro_DirFiles.Bytes2Object<T>(blob))

@@ -93,7 +93,7 @@ public sealed class EnglishSpeak : Component
         && english.IndexOfAny(['/', '\\', '\0']) < 0
         && !english.Contains("..", StringComparison.Ordinal)
         && PublicClass.filePath.Length > 0
-        && File.Exists(PublicClass.filePath + english + ".mp3");
+        && DeviceFiles.IsFile(PublicClass.filePath + english + ".mp3");
 
     /// <summary>Loads the pronunciation bundle; one that cannot be loaded leaves a line in the log.</summary>
     public void LoadAudio()

@@ -146,9 +146,11 @@ public sealed class CommandManager : Component, ICommandMannager, IStructureUndo
 
     /// <summary>
     /// Empties the stack. A store whose file is damaged is made again: the stack is empty either
-    /// way. A store that cannot be used otherwise (a folder in its place, a file it may not write)
-    /// switches the stack off for the scene with one error line naming it: changes go on without
-    /// their snapshots, and the undo button stays off.
+    /// way. So is one with a folder, a FIFO or a device in its place, which is set aside as
+    /// "Command.db.bad" with a warning (what stands there may be someone's; no open waits on it).
+    /// A store that cannot be used otherwise (a file it may not write) switches the stack off for
+    /// the scene with one error line naming it: changes go on without their snapshots, and the undo
+    /// button stays off.
     /// </summary>
     public void ClearRecordStack()
     {
@@ -199,6 +201,7 @@ public sealed class CommandManager : Component, ICommandMannager, IStructureUndo
     {
         if (!local_db.IsOpen)
         {
+            CheckStoreFile();
             local_db.DataService(DatabaseName);
             local_db.WriteWithoutFlushing();
         }
@@ -207,6 +210,21 @@ public sealed class CommandManager : Component, ICommandMannager, IStructureUndo
     }
 
     private void CloseStore() => local_db.Close();
+
+    // What SQLite opens must be a regular file or nothing; anything else in its place goes aside.
+    private static void CheckStoreFile()
+    {
+        var file = PublicClass.kavro_db_path + DatabaseName;
+        try
+        {
+            DeviceFiles.CheckedPath(file, FileUse.ReadWrite);
+        }
+        catch (DeviceFileException ex) when (ex.Fault is FileFault.IsFolder or FileFault.NotRegular)
+        {
+            var aside = DeviceFiles.SetAside(file);
+            DebugLog.DebugLogWarning(ex.Message + ": the undo store is set aside as " + Path.GetFileName(aside) + " and made again");
+        }
+    }
 
     public string? LastId
     {

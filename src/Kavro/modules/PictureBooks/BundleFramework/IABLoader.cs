@@ -98,13 +98,12 @@ public sealed class IABLoader
             var cache = IPathTools.CacheFolder + bunldeName;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(cache)!);
                 DeviceFiles.WriteAllBytes(cache, bytes);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (DeviceFileException ex)
             {
                 // The bundle still loads from what arrived; the next request fetches it again.
-                EngineConsole.Error("bundle cache not written: " + cache + " : " + TextForLog.Reason(ex, cache));
+                EngineConsole.Warning("bundle cache not written, it is fetched again next time: " + ex.Message);
             }
         }
 

@@ -42,7 +42,7 @@ public sealed class IABRelationManager
 
         var cache = IPathTools.CacheFolder + bundle;
         var server = serverPath + "/" + bundle;
-        if (!File.Exists(cache))
+        if (!DeviceFiles.IsFile(cache))
         {
             EngineConsole.Info("本地不存在文件：" + cache + "  ,将从服务器下载:" + server);
             assetLoader.LoadResources(server, false);

@@ -47,11 +47,10 @@ public sealed class IABSceneManager
         {
             bytes = DeviceFiles.ReadAllBytes(path, KavroSettings.BundleRecordMaxBytes);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (DeviceFileException ex)
         {
-            // The path is said once: the file reader's own reasons begin with it, the system's end with it.
-            var why = ex is DeviceFileException ? ex.Message : TextForLog.Reason(ex, path);
-            throw new InvalidDataException(why.StartsWith(path, StringComparison.Ordinal) ? why : path + " cannot be read: " + why, ex);
+            // The door's line names the file once, and why.
+            throw new InvalidDataException(ex.Message, ex);
         }
 
         try

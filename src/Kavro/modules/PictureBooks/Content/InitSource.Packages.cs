@@ -105,7 +105,7 @@ public sealed partial class InitSource
             }
 
             var path = placed.Folder + "/" + package.Name + package.type;
-            var problem = !File.Exists(path) ? "is missing" : Unreadable(package, path) is { } reason ? "cannot be read (" + reason + ")" : null;
+            var problem = !DeviceFiles.Exists(path) ? "is missing" : Unreadable(package, path) is { } reason ? "cannot be read (" + reason + ")" : null;
             if (problem is not null)
             {
                 DebugLog.DebugLogWarning("the picture books' " + path + " " + problem + ": it is fetched again");

@@ -33,7 +33,7 @@ public sealed partial class InitSource
         string text;
         try
         {
-            if (!File.Exists(file))
+            if (!DeviceFiles.Exists(file))
             {
                 DebugLog.DebugLogInfo("www error GetServerConfig : " + file);
                 return KavroSettings.ContentServerFallback;

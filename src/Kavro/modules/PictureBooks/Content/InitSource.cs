@@ -78,7 +78,7 @@ public sealed partial class InitSource : Component
         DebugLog.DebugLogInfo("assetbundlePath:" + assetbundlePath);
         DebugLog.DebugLogInfo("serverPath:" + serverPath);
         DebugLog.DebugLogInfo("audioPath:" + audioPath);
-        if (Directory.Exists(assetbundlePath))
+        if (DeviceFiles.IsFolder(assetbundlePath))
         {
             DebugLog.DebugLogInfo("包已存在");
             ReadPackageLists();
@@ -96,7 +96,7 @@ public sealed partial class InitSource : Component
         LoadAssetManager.Instance.Alive()?.Load_WWW(archive, transfer =>
         {
             DebugLog.DebugLogInfo("下载成功");
-            Directory.CreateDirectory(savePath);
+            DeviceFiles.EnsureFolder(savePath);
             StartRoutine(FileHelper.SaveZip_2(string.Empty, transfer.Bytes ?? [], null, entry => loadingPanel?.SetProgress("正在解压文件:" + entry, 0f), done =>
             {
                 if (!done)
