@@ -99,7 +99,7 @@ public sealed partial class DataManager
         }
 
         var database = Path.GetFullPath(PublicClass.kavro_db_path + TableMerge.MainDb);
-        if (InstalledMainDatabaseProblem(database) is not { } problem)
+        if (DatabaseFile.WhyNotInstalledMainDatabase(database) is not { } problem)
         {
             return false;
         }
@@ -109,11 +109,6 @@ public sealed partial class DataManager
     }
 
     private const string InstalledAgain = ": the shipped data is installed again";
-
-    // The installation never leaves a link: one in the main database's place is no installed file,
-    // and the database opener would refuse it when it leads out of the home.
-    private static string? InstalledMainDatabaseProblem(string database) =>
-        new FileInfo(database).LinkTarget is not null ? "is a link, not the installed file" : DatabaseFile.WhyNotMainDatabase(database);
 
     /// <summary>
     /// The first run: empties the persistent root but for what the user and the device own (see
