@@ -156,11 +156,12 @@ public sealed class InstalledDataRepairTests
     }
 
     /// <summary>
-    /// A package past the command's check that lacks a listed file: the first run installs what it
-    /// can and records no version; the next start, with the file back, installs whole and the topic opens.
+    /// A package past the command's check that lacks its main database: the first run refuses it,
+    /// naming the file, and installs nothing; the next start, with the file back, installs whole and
+    /// the topic opens.
     /// </summary>
     [Fact]
-    public void A_first_run_missing_a_listed_file_is_followed_by_a_whole_one_once_it_is_back()
+    public void A_first_run_without_its_main_database_is_refused_and_followed_by_a_whole_one_once_it_is_back()
     {
         using var device = new SampleDevice();
         var shipped = Path.Combine(device.Harness.Data, "db", "kavroi.db");
@@ -170,7 +171,7 @@ public sealed class InstalledDataRepairTests
         device.StartUp(firstRun: true);
         Assert.Null(UpdateFixture.InstalledVersion(device.Harness));
         Assert.Contains(device.Harness.Console, l => l.Kind == LogKind.Warning
-            && l.Message == "the shipped data has no db/kavroi.db: the installation is incomplete, and the next start installs again");
+            && l.Message == "the shipped data " + device.Harness.Data + " is refused: its main database " + shipped + " is missing: nothing is installed, and the device goes on with what it holds");
 
         File.Move(aside, shipped);
         device.Harness.Restart();
