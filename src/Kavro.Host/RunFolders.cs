@@ -16,15 +16,15 @@ public static class RunFolders
     /// </summary>
     public static string? DataProblem(string data)
     {
-        if (!Directory.Exists(data))
+        if (DeviceFiles.KindOf(data) != FileKind.Folder)
         {
-            return File.Exists(data)
+            return DeviceFiles.Exists(data)
                 ? $"--data {data} is a file, not the folder of a shipped package"
                 : $"--data {data}: no such folder";
         }
 
         var list = Path.Combine(data, PackageFileList);
-        if (!File.Exists(list))
+        if (!DeviceFiles.Exists(list))
         {
             return $"--data {data} holds no shipped package: it has no \"{PackageFileList}\" listing the files to install (kavro sample --out DIR writes one)";
         }

@@ -28,11 +28,14 @@ public static class DatabaseFile
     /// The tables of the main database that start-up and the topics read, each with the columns
     /// their lookups name. A lookup by a column the table lacks fails ("no such column") where a
     /// read of whole rows would leave the property's default, so only those columns are required.
+    /// The stored bundles' heads are looked up by the launcher's loads, not by start-up: a head table
+    /// that cannot be read there is named by those loads, and installing again would not mend the
+    /// heads of what the device downloaded.
     /// </summary>
     public static readonly IReadOnlyList<(string Table, string[] Columns)> MainDatabaseReads =
     [
         (nameof(GetSubModel), [nameof(GetSubModel.chName)]),
-        (nameof(Abfiles), [nameof(Abfiles.file_name)]),
+        (nameof(Abfiles), []),
         (nameof(CommonAssetLib), [nameof(CommonAssetLib.platform)]),
         (nameof(AbInfo), []),
         (nameof(GetStructList_SDK), [nameof(GetStructList_SDK.noun_no), nameof(GetStructList_SDK.third_no), nameof(GetStructList_SDK.noun_name)]),
