@@ -188,6 +188,13 @@ public sealed partial class DataManager
                 return;
             }
 
+            // An installation a start could not finish keeps what it set aside until one can.
+            if (InstallTransaction.IsCommitPending(Home))
+            {
+                EndInstallation("an earlier installation of the shipped data is not finished: nothing is installed now, and the next start tries to finish it");
+                return;
+            }
+
             var package = ShippedPackage.Examine(PublicClass.fileLocalStreamingPath, copy_list, IsKept, DeviceFolders());
             if (package.Refusal is { } refusal)
             {
@@ -403,6 +410,7 @@ public sealed partial class DataManager
     private void EndInstallation(string warning)
     {
         _installAbandoned = true;
+        _contentCheck?.Stop();
         DebugLog.DebugLogWarning(warning);
         InstallTransaction.Abandon(Home);
         PublicClass.DataManagerStatus = DataIntState.FetchDb;

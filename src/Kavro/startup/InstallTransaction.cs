@@ -35,13 +35,26 @@ public static class InstallTransaction
     /// <exception cref="DeviceFileException">The folder cannot be made.</exception>
     public static string Begin(string home)
     {
+        if (IsCommitPending(home))
+        {
+            throw new DeviceFileException(RecordOf(home), FileFault.Other, RecordOf(home) + " names an earlier installation that is not yet put in place whole");
+        }
+
         DeviceFiles.DeleteFolder(Path.Join(home, FolderName));
         return DeviceFiles.EnsureFolder(StagingOf(home));
     }
 
-    /// <summary>Removes what the staging holds, for an installation that was refused or failed; never fails.</summary>
+    /// <summary>True while a commit record is there: what went aside is still the transaction's, to finish or to put back.</summary>
+    public static bool IsCommitPending(string home) => DeviceFiles.Exists(RecordOf(home));
+
+    /// <summary>Removes what the staging holds, for an installation that was refused or failed (never a commit still pending); never fails.</summary>
     public static void Abandon(string home)
     {
+        if (IsCommitPending(home))
+        {
+            return;
+        }
+
         try
         {
             DeviceFiles.DeleteFolder(Path.Join(home, FolderName));

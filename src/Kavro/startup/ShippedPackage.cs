@@ -267,13 +267,14 @@ public sealed class ShippedPackage
     public sealed class ContentCheck
     {
         private readonly string?[] _refusals;
+        private readonly CancellationTokenSource _stop = new();
 
         internal ContentCheck(ShippedPackage package)
         {
             var entries = package.Entries;
             _refusals = new string?[entries.Count];
             var order = Enumerable.Range(0, entries.Count).OrderByDescending(i => DeviceFiles.LengthOf(entries[i].Source) ?? 0).ToArray();
-            var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+            var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1), CancellationToken = _stop.Token };
             Done = Task.Run(() => Parallel.ForEach(order, options, i =>
             {
                 string? why;
@@ -290,8 +291,11 @@ public sealed class ShippedPackage
             }));
         }
 
-        /// <summary>Ends once every entry is checked.</summary>
+        /// <summary>Ends once every entry is checked, or the check is stopped.</summary>
         public Task Done { get; }
+
+        /// <summary>Checks no entry it has not begun: the installation does not need them any more.</summary>
+        public void Stop() => _stop.Cancel();
 
         /// <summary>The first refusal in list order among the entries checked so far; none when none is refused.</summary>
         public string? FirstRefusal()
@@ -304,7 +308,9 @@ public sealed class ShippedPackage
                 }
             }
 
-            return Done.IsFaulted ? "its files could not be checked: " + Done.Exception!.GetBaseException().Message : null;
+            return Done.IsFaulted && Done.Exception!.GetBaseException() is not OperationCanceledException
+                ? "its files could not be checked: " + Done.Exception.GetBaseException().Message
+                : null;
         }
     }
 

@@ -93,6 +93,22 @@ public sealed partial class InstallFaultTests : IDisposable
         }
     }
 
+    // An installed file the system will not let go of stops the move after others went aside: they
+    // come back, and the home holds the old installation whole.
+    [Fact]
+    public void An_installed_file_that_cannot_be_moved_aside_leaves_the_old_installation_whole()
+    {
+        InstallFixture.PlaceOldInstall(_h.Home);
+        var stale = _h.HomeRoot + InstallFixture.StaleFile;
+        using (new UnwritableFolder(stale))
+        {
+            var warning = Assert.Single(Start());
+            Assert.StartsWith(stale + " could not be moved to ", warning, StringComparison.Ordinal);
+            Assert.EndsWith(": the shipped data could not be put in place", warning, StringComparison.Ordinal);
+            InstallFixture.AssertOldInstall(_h.Home, StartupFixture.SamplePackageFolder);
+        }
+    }
+
     // Root replaces any file a mode forbids, but not an immutable one: found before anything is
     // cleared, so nothing is, and the next start does not install again in vain.
     [Fact]
