@@ -353,7 +353,7 @@ public sealed partial class DataManager
     }
 
     // The version goes in with the rest, so the home never holds the new files under the old
-    // version or the new version over the old files; the Part's lines follow the clearing.
+    // version or the new version over the old files; the clearing's log lines follow it.
     private void StageVersion()
     {
         var staging = InstallTransaction.StagingOf(Home);

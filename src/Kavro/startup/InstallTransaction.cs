@@ -70,7 +70,7 @@ public static class InstallTransaction
     /// entries that are neither kept (<paramref name="isKept"/>, by name and kind) nor the
     /// transaction's own go aside, the staged ones come in, the record goes, the old is removed.
     /// <paramref name="aside"/> hears each entry of the home as it is met (the folders' names are the
-    /// Part's console lines). A failure before the new is whole in puts the old back where it can.
+    /// clearing's console lines). A failure before the new is whole in puts the old back where it can.
     /// </summary>
     /// <exception cref="DeviceFileException">A step failed; the home holds the old installation, or the record stays for the next start to finish.</exception>
     public static void Commit(string home, Func<string, FileKind, bool> isKept, Action<DeviceEntry>? aside = null)
@@ -146,8 +146,13 @@ public static class InstallTransaction
         var named = names.ToHashSet(StringComparer.Ordinal);
         foreach (var entry in DeviceFiles.EntriesIn(home))
         {
+            if (entry.Name == FolderName)
+            {
+                continue;
+            }
+
             aside?.Invoke(entry);
-            if (entry.Name == FolderName || isKept(entry.Name, entry.Kind) || (named.Contains(entry.Name) && !staged.Contains(entry.Name)))
+            if (isKept(entry.Name, entry.Kind) || (named.Contains(entry.Name) && !staged.Contains(entry.Name)))
             {
                 continue;
             }

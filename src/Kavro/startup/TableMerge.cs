@@ -173,7 +173,7 @@ public static class TableMerge
     /// of <paramref name="count"/>, reporting index / count + x / count. The tables go in the order
     /// the package's <c>FixTabs</c> names them, or all eleven in the fixed order, all in one
     /// transaction in the first step (<see cref="MergePackage"/>); the panel then moves over the
-    /// frames the Part gives: one per listed name, or five for a full merge.
+    /// frames it always took: one per listed name, or five for a full merge.
     /// </summary>
     public static IEnumerator merge_package_db(int index, int count, Action<float>? progress, string dbfile = "temp.db")
     {
