@@ -182,6 +182,8 @@ public static class RunCommand
                 return ExitCodes.BadInput;
             }
 
+            // A test's way to stop the run at a named point of a write, as a power cut would.
+            DeviceFiles.StopAt(Environment.GetEnvironmentVariable(StopAtVariable));
             using (host)
             {
                 return host.Follow(live is null ? lines! : Live(liveFirst, live), directives, quitAtEnd: true);
@@ -189,6 +191,12 @@ public static class RunCommand
         });
         return command;
     }
+
+    /// <summary>
+    /// The test-only switch: the name of a <see cref="DeviceFiles.StopPoint"/> at which the run is
+    /// killed at once, so that a test meets the device as a stop there leaves it.
+    /// </summary>
+    public const string StopAtVariable = "KAVRO_TEST_STOP_AT";
 
     /// <summary>The command line's form, printed when it lacks a script.</summary>
     public const string Usage =

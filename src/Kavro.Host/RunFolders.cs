@@ -8,31 +8,25 @@ public static class RunFolders
 {
     /// <summary>
     /// Why <paramref name="data"/> cannot be the shipped package, or none: it must be a folder that
-    /// lists its files, every file it lists must be there and a regular one, the list must name a
-    /// file and the main database among them, and that must be one start-up can read (see
-    /// <see cref="DatabaseFile.WhyNotMainDatabase"/>). A package the first run could not install
-    /// whole leaves the home without its data, and every topic failing for reasons naming no file.
+    /// lists its files, every file it lists must be there, and the package must pass the check the
+    /// first run holds it to before it clears anything (<see cref="ShippedPackage"/>: the main database
+    /// with every table and column start-up reads, the list naming the bundles that database names,
+    /// each bundle reading whole). A package the first run refuses installs nothing, and the device
+    /// runs without its data for reasons naming no file; here the one file to replace is named.
     /// </summary>
     public static string? DataProblem(string data)
     {
-        if (!Directory.Exists(data))
+        if (DeviceFiles.KindOf(data) != FileKind.Folder)
         {
-            return File.Exists(data)
+            return DeviceFiles.Exists(data)
                 ? $"--data {data} is a file, not the folder of a shipped package"
                 : $"--data {data}: no such folder";
         }
 
         var list = Path.Combine(data, PackageFileList);
-        if (!File.Exists(list))
+        if (!DeviceFiles.Exists(list))
         {
             return $"--data {data} holds no shipped package: it has no \"{PackageFileList}\" listing the files to install (kavro sample --out DIR writes one)";
-        }
-
-        // The installation copies what the list names, and a copy of a FIFO or a device waits or
-        // runs for ever; SQLite too would wait on one. Only regular files are read.
-        if (NotRegular(data, PackageFileList) is { } irregularList)
-        {
-            return $"--data {data}: {irregularList} is not a regular file";
         }
 
         if (ReadEntries(list, out var entries) is { } unreadable)
@@ -40,74 +34,50 @@ public static class RunFolders
             return $"--data {data}: {PackageFileList} {unreadable}";
         }
 
-        // Each entry where the installation reads it ('\' as '/'); none for one that leaves the folder, which it refuses.
-        var listed = entries.Where(e => e.Length > 0).Select(e => (Entry: e, Path: PathOf(data, e))).ToList();
-        if (listed.Where(e => e.Path is not null).Select(e => NotRegular(e.Path!) ? e.Entry : null).FirstOrDefault(e => e is not null) is { } irregular)
+        var package = ShippedPackage.Examine(data, entries);
+        if (package.Refusal is { } refusal)
         {
-            return $"--data {data}: {irregular} is not a regular file";
+            return $"--data {data}: {refusal}";
         }
 
-        // Installed as it is, a main database start-up cannot read leaves every topic unopenable
-        // with reasons that name no file; here the one file to replace is named.
-        var database = Path.Combine(data, MainDatabase);
-        if (DatabaseFile.WhyNotMainDatabase(database) is { } reason)
+        // A device skips a listed file the package lacks; a package made for it holds every one.
+        if (package.Missing.Count > 0)
         {
-            return $"--data {data}: its main database {database} {reason}";
+            return $"--data {data}: {PackageFileList} names \"{ShippedPackage.Shown(package.Missing[0])}\", which the package lacks";
         }
 
-        if (listed.Count == 0)
-        {
-            return $"--data {data}: {PackageFileList} names no file";
-        }
-
-        foreach (var (entry, path) in listed)
-        {
-            if (path is null)
-            {
-                return $"--data {data}: {PackageFileList} names \"{Shown(entry)}\", which leaves the package";
-            }
-
-            if (!File.Exists(path))
-            {
-                return $"--data {data}: {PackageFileList} names \"{Shown(entry)}\", which the package lacks";
-            }
-        }
-
-        var full = Path.GetFullPath(database);
-        return listed.Any(e => e.Path == full) ? null : $"--data {data}: {PackageFileList} does not list {MainDatabase}, the main database";
+        return package.WhyAnyContentRefused() is { } refused ? $"--data {data}: {refused}" : null;
     }
 
-    // The entries of the list, each line read as the installation reads it, or why it cannot be read.
+    // The entries of the list, each line read as the installation reads it, or why it cannot be read:
+    // a FIFO or a device in its place is refused without being opened.
     private static string? ReadEntries(string list, out List<string> entries)
     {
         entries = [];
+        if (!DeviceFiles.IsFile(list))
+        {
+            return "is not a regular file";
+        }
+
         try
         {
-            if (new FileInfo(list).Length > DataManager.MaxCopyListBytes)
+            using var reader = new StringReader(DeviceFiles.ReadAllText(list, DataManager.MaxCopyListBytes));
+            while (reader.ReadLine() is { } line)
             {
-                return $"is larger than {DataManager.MaxCopyListBytes} bytes";
+                entries.Add(line.Replace(",", string.Empty, StringComparison.Ordinal).Trim());
             }
 
-            entries = [.. File.ReadLines(list).Select(line => line.Replace(",", string.Empty, StringComparison.Ordinal).Trim())];
             return null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (DeviceFileException ex) when (ex.Fault == FileFault.TooLarge)
         {
-            return "cannot be read: " + ex.Message;
+            return $"is larger than {DataManager.MaxCopyListBytes} bytes";
+        }
+        catch (DeviceFileException ex)
+        {
+            return "cannot be read: " + ex.Cause;
         }
     }
-
-    private static string? PathOf(string data, string entry) =>
-        Kavro_DirFiles.IsInsideFolder(data, entry) ? Path.GetFullPath(Path.Combine(data, entry.Replace('\\', '/'))) : null;
-
-    // An entry as one line of standard error shows it: a list of garbage may hold any character.
-    private static string Shown(string entry) =>
-        TextForLog.Shorten(string.Concat(entry.Select(c => char.IsControl(c) ? '?' : c)), 120);
-
-    private static string? NotRegular(string data, string entry) => NotRegular(Path.Combine(data, entry)) ? entry : null;
-
-    // A folder, or a file that is there but is no regular one (a FIFO, a device).
-    private static bool NotRegular(string path) => (File.Exists(path) && !DeviceFiles.IsFile(path)) || Directory.Exists(path);
 
     /// <summary>
     /// Why the device cannot keep its data in <paramref name="home"/>, or none. A folder that exists
@@ -183,5 +153,5 @@ public static class RunFolders
     public const string PackageFileList = DataManager.CopyListName;
 
     /// <summary>Where a shipped package holds the main database, which the first run installs as it is.</summary>
-    public const string MainDatabase = "db/" + TableMerge.MainDb;
+    public const string MainDatabase = ShippedPackage.MainDatabase;
 }

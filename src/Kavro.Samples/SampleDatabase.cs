@@ -19,12 +19,17 @@ public static class SampleDatabase
         }
     }
 
+    /// <summary>The rows of table <typeparamref name="T"/> of the file, which is only read (none when it is missing).</summary>
     public static List<T> Rows<T>(string database) where T : new()
     {
         var repository = new DbRepository<T>();
         try
         {
-            repository.CreateDb(database);
+            if (!repository.CreateDbReadOnly(database))
+            {
+                return [];
+            }
+
             return [.. repository.Select(_ => true)];
         }
         finally

@@ -9,7 +9,13 @@ namespace Kavro.Tests.TestSupport;
 /// </summary>
 public sealed class SmallDisk : IDisposable
 {
-    private SmallDisk(string folder) => Folder = folder;
+    private readonly bool _ownsFolder;
+
+    private SmallDisk(string folder, bool ownsFolder)
+    {
+        Folder = folder;
+        _ownsFolder = ownsFolder;
+    }
 
     /// <summary>The folder the disk is mounted on.</summary>
     public string Folder { get; }
@@ -20,12 +26,16 @@ public sealed class SmallDisk : IDisposable
         var folder = Directory.CreateTempSubdirectory("kavro-smalldisk-").FullName;
         if (Run("mount", "-t", "tmpfs", "-o", "size=" + kilobytes + "k", "tmpfs", folder) == 0)
         {
-            return new SmallDisk(folder);
+            return new SmallDisk(folder, ownsFolder: true);
         }
 
         Directory.Delete(folder);
         return null;
     }
+
+    /// <summary>A disk of <paramref name="kilobytes"/> KB mounted on the existing, empty <paramref name="folder"/> (a device's home), or none where this machine cannot mount one; unmounting leaves the folder.</summary>
+    public static SmallDisk? TryMountOn(string folder, int kilobytes) =>
+        Run("mount", "-t", "tmpfs", "-o", "size=" + kilobytes + "k", "tmpfs", folder) == 0 ? new SmallDisk(folder, ownsFolder: false) : null;
 
     /// <summary>Fills what is left of the disk, but for <paramref name="leftBytes"/>.</summary>
     public void Fill(long leftBytes = 0)
@@ -52,6 +62,11 @@ public sealed class SmallDisk : IDisposable
     public void Dispose()
     {
         Run("umount", "-l", Folder);
+        if (!_ownsFolder)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(Folder, recursive: true);

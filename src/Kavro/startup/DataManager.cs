@@ -50,6 +50,9 @@ public sealed partial class DataManager : Component
     {
         instance = this;
         PublicClass.InitStaticData();
+
+        // Before anything is made in the home: an installation a kill stopped is finished or undone.
+        RecoverInstallation();
         PublicClass.InitDirFiles();
     }
 

@@ -25,6 +25,24 @@ public static class DatabaseFile
     }
 
     /// <summary>
+    /// The tables of the main database that start-up and the topics read, each with the columns
+    /// their lookups name. A lookup by a column the table lacks fails ("no such column") where a
+    /// read of whole rows would leave the property's default, so only those columns are required.
+    /// The stored bundles' heads are looked up by the launcher's loads, not by start-up: a head table
+    /// that cannot be read there is named by those loads, and installing again would not mend the
+    /// heads of what the device downloaded.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Table, string[] Columns)> MainDatabaseReads =
+    [
+        (nameof(GetSubModel), [nameof(GetSubModel.chName)]),
+        (nameof(Abfiles), []),
+        (nameof(CommonAssetLib), [nameof(CommonAssetLib.platform)]),
+        (nameof(AbInfo), []),
+        (nameof(GetStructList_SDK), [nameof(GetStructList_SDK.noun_no), nameof(GetStructList_SDK.third_no), nameof(GetStructList_SDK.noun_name)]),
+        (nameof(GetStructList), [nameof(GetStructList.nounNo)]),
+    ];
+
+    /// <summary>
     /// Why <paramref name="path"/> cannot be read as a SQLite database (SQLite's own reason), or
     /// none when it can. Opens it for reading only, so nothing is written beside it.
     /// </summary>
@@ -33,9 +51,13 @@ public static class DatabaseFile
         SqliteProvider.EnsureBound();
         try
         {
-            using var connection = new SQLiteConnection(new SQLiteConnectionString(path, SQLiteOpenFlags.ReadOnly | SQLiteOpenFlags.FullMutex, storeDateTimeAsTicks: true));
+            using var connection = OpenReadOnly(DeviceFiles.CheckedPath(path, FileUse.Read));
             Probe(connection);
             return null;
+        }
+        catch (DeviceFileException ex)
+        {
+            return ex.Message;
         }
         catch (SQLiteException ex)
         {
@@ -50,7 +72,7 @@ public static class DatabaseFile
     /// </summary>
     public static string? Damaged(string path)
     {
-        if (!File.Exists(path))
+        if (!DeviceFiles.IsFile(path))
         {
             return null;
         }
@@ -58,7 +80,7 @@ public static class DatabaseFile
         SqliteProvider.EnsureBound();
         try
         {
-            using var connection = new SQLiteConnection(new SQLiteConnectionString(path, SQLiteOpenFlags.ReadOnly | SQLiteOpenFlags.FullMutex, storeDateTimeAsTicks: true));
+            using var connection = OpenReadOnly(DeviceFiles.CheckedPath(path, FileUse.Read));
             Probe(connection);
             return null;
         }
@@ -66,67 +88,50 @@ public static class DatabaseFile
         {
             return ex.Message;
         }
-        catch (SQLiteException)
+        catch (Exception ex) when (ex is SQLiteException or DeviceFileException)
         {
             return null;
         }
     }
 
-    /// <summary>Deletes a database file with the journal SQLite may have left beside it, so that a new one starts clean.</summary>
+    /// <summary>Deletes a database file with the journal SQLite may have left beside it, so that a new one starts clean. Never fails; what could not be deleted is one warning.</summary>
     public static void Remove(string path)
     {
-        Kavro_DirFiles.DelFile(path);
-        Kavro_DirFiles.DelFile(path + "-journal");
+        foreach (var file in (ReadOnlySpan<string>)[path, path + "-journal"])
+        {
+            try
+            {
+                DeviceFiles.Delete(file);
+            }
+            catch (DeviceFileException ex)
+            {
+                DebugLog.DebugLogWarning(ex.Message);
+            }
+        }
     }
 
     /// <summary>
     /// Why the file at <paramref name="path"/> cannot serve as the main database, as the words that
     /// follow its name ("is empty", "lacks the table CommonAssetLib"), or none. It must be a regular
-    /// file (a link to one counts) that is neither empty nor cut short, reads as a database and holds
-    /// every table that start-up and the topics read from it without making it. An empty file would
-    /// read as an empty database, and a missing table fails only at its first reader, in words that
-    /// name no file.
+    /// file that is neither empty nor cut short, reads as a database and holds every table and
+    /// column that start-up and the topics read from it (<see cref="MainDatabaseReads"/>). An empty
+    /// file would read as an empty database, and a missing table or column fails only at its first
+    /// reader, in words that name no file. The file is only read: this is the check of a shipped
+    /// package's copy, which the device never writes (the home's copy is
+    /// <see cref="WhyNotInstalledMainDatabase"/>'s).
     /// </summary>
     public static string? WhyNotMainDatabase(string path)
     {
-        if (Directory.Exists(path))
+        if ((WhyNotFile(path, out var full) ?? WhyCutShort(full)) is { } notWhole)
         {
-            return "is a folder, not a file";
-        }
-
-        if (!File.Exists(path))
-        {
-            return "is missing";
-        }
-
-        if (!DeviceFiles.IsFile(path))
-        {
-            return "is not a regular file";
-        }
-
-        var length = new FileInfo(path).Length;
-        if (length == 0)
-        {
-            return "is empty";
-        }
-
-        if (DeclaredLength(path) is { } declared && declared > length)
-        {
-            return "is cut short: it holds " + length + " of its " + declared + " bytes";
+            return notWhole;
         }
 
         SqliteProvider.EnsureBound();
         try
         {
-            using var connection = new SQLiteConnection(new SQLiteConnectionString(path, SQLiteOpenFlags.ReadOnly | SQLiteOpenFlags.FullMutex, storeDateTimeAsTicks: true));
-            var held = connection.QueryScalars<string>("select name from sqlite_master where type = 'table'").ToHashSet(StringComparer.OrdinalIgnoreCase);
-            var missing = DownloadVerification.TablesFor(TableMerge.MainDb).Where(t => !held.Contains(t)).ToList();
-            return missing.Count switch
-            {
-                0 => null,
-                1 => "lacks the table " + missing[0],
-                _ => "lacks the tables " + string.Join(", ", missing),
-            };
+            using var connection = OpenReadOnly(full);
+            return WhyNotMainSchema(connection);
         }
         catch (SQLiteException ex)
         {
@@ -134,13 +139,134 @@ public static class DatabaseFile
         }
     }
 
+    /// <summary>
+    /// Why the home's main database at <paramref name="path"/> must be installed again, or none: it
+    /// is missing, empty, not SQLite, damaged or cut short, or lacks a table or a column start-up
+    /// reads. It is opened for writing, so that SQLite rolls back what a stopped write left in its
+    /// journal (a read-only open cannot, and would take a whole database for a broken one); a link in
+    /// its place goes by the door's rule (removed, with one warning). A database another run holds,
+    /// or one that cannot be opened for a reason that is not its content, is no reason to install
+    /// again: what the device downloaded lives beside it and an installation would empty the home of it.
+    /// </summary>
+    public static string? WhyNotInstalledMainDatabase(string path)
+    {
+        try
+        {
+            DeviceFiles.CheckedPath(path, FileUse.ReadWrite);
+        }
+        catch (DeviceFileException)
+        {
+            // What stands there is no regular file; the words follow below.
+        }
+
+        // Beside a journal the header is not to be trusted until SQLite has rolled it back.
+        if ((WhyNotFile(path, out var full) ?? WhyCutShort(full)) is { } notWhole)
+        {
+            return notWhole;
+        }
+
+        SqliteProvider.EnsureBound();
+        string? schema;
+        try
+        {
+            using var connection = new SQLiteConnection(new SQLiteConnectionString(full, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.FullMutex, storeDateTimeAsTicks: true))
+            {
+                BusyTimeout = DbRepository<Abfiles>.BusyTimeout,
+            };
+
+            // The first read is where SQLite rolls a hot journal back.
+            Probe(connection);
+            schema = WhyNotMainSchema(connection);
+        }
+        catch (SQLiteException ex) when (ex.Result is SQLite3.Result.Corrupt or SQLite3.Result.NonDBFile)
+        {
+            return "cannot be read: " + ex.Message;
+        }
+        catch (SQLiteException ex) when (ex.Result is SQLite3.Result.Busy or SQLite3.Result.Locked)
+        {
+            DebugLog.DebugLogInfo("the installed main database " + full + " is in use by another run: it is not checked now, and kept as it is");
+            return null;
+        }
+        catch (SQLiteException ex)
+        {
+            DebugLog.DebugLogWarning("the installed main database " + full + " cannot be opened to be checked (" + ex.Message + "): it is kept as it is");
+            return null;
+        }
+
+        // Once a stopped write is rolled back, the header tells the length the file must have.
+        return WhyCutShort(full) ?? schema;
+    }
+
+    private static string? WhyNotFile(string path, out string full)
+    {
+        full = Path.GetFullPath(path);
+        switch (DeviceFiles.KindOf(path))
+        {
+            case FileKind.Folder:
+                return "is a folder, not a file";
+            case FileKind.Missing:
+                return "is missing";
+            case FileKind.Regular:
+                break;
+            default:
+                return "is not a regular file";
+        }
+
+        try
+        {
+            full = DeviceFiles.CheckedPath(path, FileUse.Read);
+        }
+        catch (DeviceFileException ex)
+        {
+            return "cannot be read: " + ex.Cause;
+        }
+
+        return DeviceFiles.LengthOf(full) == 0 ? "is empty" : null;
+    }
+
+    private static string? WhyCutShort(string full)
+    {
+        var length = DeviceFiles.LengthOf(full) ?? 0;
+        return DeclaredLength(full) is { } declared && declared > length
+            ? "is cut short: it holds " + length + " of its " + declared + " bytes"
+            : null;
+    }
+
+    /// <summary>The tables and columns <see cref="MainDatabaseReads"/> names that the open database lacks, as the words that follow its name; none when it has them all.</summary>
+    public static string? WhyNotMainSchema(SQLiteConnection connection)
+    {
+        var held = connection.QueryScalars<string>("select name from sqlite_master where type = 'table'").ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var missing = MainDatabaseReads.Select(t => t.Table).Where(t => !held.Contains(t)).ToList();
+        if (missing.Count > 0)
+        {
+            return missing.Count == 1 ? "lacks the table " + missing[0] : "lacks the tables " + string.Join(", ", missing);
+        }
+
+        var columns = new List<string>();
+        foreach (var (table, names) in MainDatabaseReads)
+        {
+            var present = connection.GetTableInfo(table).Select(c => c.Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
+            columns.AddRange(names.Where(c => !present.Contains(c)).Select(c => c + " of the table " + table));
+        }
+
+        return columns.Count switch
+        {
+            0 => null,
+            1 => "lacks the column " + columns[0],
+            _ => "lacks the columns " + string.Join(", ", columns),
+        };
+    }
+
+    private static SQLiteConnection OpenReadOnly(string path) =>
+        new(new SQLiteConnectionString(path, SQLiteOpenFlags.ReadOnly | SQLiteOpenFlags.FullMutex, storeDateTimeAsTicks: true));
+
     // The length the file's header gives, when it gives one SQLite trusts: page size times page
     // count, valid while the change counter equals the number it was valid for. SQLite reads the
     // missing pages of a file cut short as empty ones, so it fails only at a table that was there.
     // Beside a journal the header may run ahead of a write a stop cut off, which SQLite rolls back.
     private static long? DeclaredLength(string path)
     {
-        if (File.Exists(path + "-journal") || File.Exists(path + "-wal"))
+        if (DeviceFiles.Exists(path + "-journal") || DeviceFiles.Exists(path + "-wal"))
         {
             return null;
         }
@@ -148,7 +274,7 @@ public static class DatabaseFile
         Span<byte> header = stackalloc byte[100];
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var file = DeviceFiles.OpenRead(path);
             if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length
                 || !header[..16].SequenceEqual("SQLite format 3\0"u8)
                 || !header.Slice(24, 4).SequenceEqual(header.Slice(92, 4)))

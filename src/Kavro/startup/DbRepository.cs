@@ -60,12 +60,28 @@ public partial class DbRepository<T> : IRepository<T>
         }
 
         var path = PublicClass.kavro_db_path + "/" + DatabaseName;
-        if (!File.Exists(path))
+        if (DeviceFiles.KindOf(path) == FileKind.Missing)
         {
             return false;
         }
 
         Open(path, SQLiteOpenFlags.ReadOnly);
+        return true;
+    }
+
+    /// <summary>
+    /// Opens an existing database file at any path for reading only (a shipped package's, which the
+    /// device never writes): false, with nothing opened, when the file is missing.
+    /// </summary>
+    public bool CreateDbReadOnly(string dbPath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dbPath);
+        if (DeviceFiles.KindOf(dbPath) == FileKind.Missing)
+        {
+            return false;
+        }
+
+        Open(dbPath, SQLiteOpenFlags.ReadOnly);
         return true;
     }
 
@@ -77,11 +93,23 @@ public partial class DbRepository<T> : IRepository<T>
     }
 
     // Names given as "file:" addresses (only ATTACH uses them, to read a package without write access).
+    // SQLite takes the path the door checked: a link in the home goes, a FIFO or a folder in the
+    // file's place is refused as a file SQLite could not open, which is what every caller expects.
     private void Open(string path, SQLiteOpenFlags access = SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create | SQLiteOpenFlags.Uri)
     {
         SqliteProvider.EnsureBound();
+        string checkedPath;
+        try
+        {
+            checkedPath = DeviceFiles.CheckedPath(path, access.HasFlag(SQLiteOpenFlags.ReadWrite) ? FileUse.ReadWrite : FileUse.Read);
+        }
+        catch (DeviceFileException ex)
+        {
+            throw SQLiteException.New(SQLite3.Result.CannotOpen, "Could not open database file: " + path + " (" + ex.Cause + ")");
+        }
+
         var connection = new SQLiteConnection(new SQLiteConnectionString(
-            path, access | SQLiteOpenFlags.FullMutex, storeDateTimeAsTicks: true))
+            checkedPath, access | SQLiteOpenFlags.FullMutex, storeDateTimeAsTicks: true))
         {
             BusyTimeout = BusyTimeout,
         };

@@ -39,11 +39,12 @@ public sealed partial class LinkStart
 
     /// <summary>
     /// One package over several frames: unpack into a fresh "Update/", merge its "kavroi.db" through
-    /// "db/temp.db", copy the files of its "ANDROID_SIGN" and "MODEL" folders, remove what it left.
-    /// A package whose database is unsound, or whose tables do not fit the main database's, is refused
-    /// whole (one error line naming it). A step that fails is logged and the rest go on; a package
-    /// that was refused or whose merge failed is not recorded as installed, so a later start fetches
-    /// and merges it again (the merge replaces rows by key).
+    /// "db/temp.db" (one transaction: all of it or nothing), copy the files of its "ANDROID_SIGN" and
+    /// "MODEL" folders, remove what it left. A package whose database is unsound, or whose tables do
+    /// not fit the main database's, is refused whole (one error line naming it); one that holds none
+    /// of the tables the merge takes merges nothing and the rest of it is installed. A step that fails
+    /// is logged and the rest go on; a package that was refused or whose merge failed is not recorded
+    /// as installed, so a later start fetches and merges it again (the merge replaces rows by key).
     /// </summary>
     public IEnumerator update_process(int index, Action done)
     {
@@ -60,8 +61,9 @@ public sealed partial class LinkStart
 
         var merged = unpacked;
         var database = PublicClass.UpdatePath + TableMerge.MainDb;
-        var refused = unpacked && File.Exists(database) ? DownloadVerification.WhyNotDatabase(database, []) : null;
-        if (refused is null && unpacked && File.Exists(database))
+        var hasDatabase = unpacked && DeviceFiles.IsFile(database);
+        var refused = hasDatabase ? DownloadVerification.WhyNotDatabase(database, []) : null;
+        if (refused is null && hasDatabase)
         {
             if (Attempt("copying the package database", () => DeviceFiles.Copy(database, PublicClass.kavro_db_path + PackageDatabase)))
             {
@@ -81,7 +83,7 @@ public sealed partial class LinkStart
             EngineConsole.Error("update package " + entry.name + " refused: " + refused);
             merged = false;
         }
-        else if (merged && unpacked && File.Exists(database))
+        else if (merged && hasDatabase)
         {
             var merge = TableMerge.merge_package_db(index, update_list.Count, Progress, PackageDatabase);
             while (true)
@@ -116,12 +118,8 @@ public sealed partial class LinkStart
 
         Attempt("removing the unpacked package", () =>
         {
-            if (Directory.Exists(PublicClass.UpdatePath))
-            {
-                Directory.Delete(PublicClass.UpdatePath, recursive: true);
-            }
-
-            Kavro_DirFiles.DelFile(PublicClass.kavro_db_path + PackageDatabase);
+            DeviceFiles.DeleteFolder(PublicClass.UpdatePath);
+            DeviceFiles.Delete(PublicClass.kavro_db_path + PackageDatabase);
         });
         yield return null;
 
@@ -136,7 +134,7 @@ public sealed partial class LinkStart
     // Files only, not sub-folders; an existing file is replaced once its copy is whole.
     private static void CopyPackageFolders()
     {
-        foreach (var folder in Directory.GetDirectories(PublicClass.UpdatePath))
+        foreach (var folder in DeviceFiles.FoldersIn(PublicClass.UpdatePath))
         {
             var name = Path.GetFileName(folder).ToUpperInvariant();
             if (name == "ANDROID_SIGN")

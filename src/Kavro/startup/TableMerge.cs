@@ -5,10 +5,12 @@ namespace Kavro.Startup;
 /// <summary>
 /// Merges the tables of an update package's database into "kavroi.db" by primary key: a package
 /// row whose key exists replaces that row, any other is added, rows the package does not name stay.
-/// Each table is merged in one transaction, so a failure leaves that table as it was; the failure is
-/// logged and reaches the caller. Table names from a package only ever select among the eleven
-/// mergeable tables. Database names are files of the database folder. The package is only read:
-/// a table it lacks merges nothing and is not created in it.
+/// A package is merged in one SQLite transaction, within one frame (never held open across frames,
+/// while download workers write their bundles' heads into the same file): a failure leaves every
+/// table as it was; it is logged and reaches the caller. A one-table merge is its own transaction.
+/// Table names from a package only ever select among the eleven mergeable tables. Database names
+/// are files of the database folder. The package is only read: a table it lacks merges nothing and
+/// is not created in it.
 /// </summary>
 public static class TableMerge
 {
@@ -75,29 +77,25 @@ public static class TableMerge
     }
 
     /// <summary>
-    /// Why the package database <paramref name="dbfile"/> does not fit "kavroi.db", or none. Of the
-    /// tables its merge would take (those its <c>FixTabs</c> names, or all eleven), it must hold at
-    /// least one, and each it holds must exist in "kavroi.db" with every column the merge writes
-    /// there. Asked before anything merges, so that a package made for other tables changes nothing.
+    /// Why the package database <paramref name="dbfile"/> does not fit "kavroi.db", or none. Each
+    /// table its merge would take (those its <c>FixTabs</c> names, or all eleven) that it holds must
+    /// exist in "kavroi.db" with every column the merge writes there. A package that holds none of
+    /// them fits: it merges nothing, and the rest of it (its label and model files) is installed.
+    /// Asked before anything merges, so that a package made for other tables changes nothing.
     /// </summary>
     public static string? WhyPackageRefused(string dbfile)
     {
         var names = get_table_list(dbfile);
         var taken = names.Count == 0 ? Tables : Tables.Where(t => names.Contains(t.Name));
-        var held = 0;
         foreach (var table in taken)
         {
-            var (present, why) = table.Fit(dbfile);
-            if (why is not null)
+            if (table.Fit(dbfile).Why is { } why)
             {
                 return why;
             }
-
-            held += present ? 1 : 0;
         }
 
-        return held > 0 ? null
-            : "its database holds none of the tables " + (names.Count == 0 ? "an update merges" : "its FixTabs names") + " (" + TextForLog.Shorten(string.Join(", ", names.Count == 0 ? Tables.Select(t => t.Name) : names.Select(n => n ?? "(none)")), 300) + ")";
+        return null;
     }
 
     private static (bool Held, string? Why) Fit<T>(string dbfile)
@@ -172,59 +170,93 @@ public static class TableMerge
 
     /// <summary>
     /// Merges the package database <paramref name="dbfile"/> of package <paramref name="index"/> out
-    /// of <paramref name="count"/>, one step per frame, reporting index / count + x / count. The
-    /// package's <c>FixTabs</c> names the tables (one per frame); without names all eleven go in
-    /// five frames.
+    /// of <paramref name="count"/>, reporting index / count + x / count. The tables go in the order
+    /// the package's <c>FixTabs</c> names them, or all eleven in the fixed order, all in one
+    /// transaction in the first step (<see cref="MergePackage"/>); the panel then moves over the
+    /// frames it always took: one per listed name, or five for a full merge.
     /// </summary>
     public static IEnumerator merge_package_db(int index, int count, Action<float>? progress, string dbfile = "temp.db")
     {
         void Report(float x) => progress?.Invoke((index / (float)count) + (x / count));
 
         var names = get_table_list(dbfile);
+        MergePackage(dbfile, names.Count == 0 ? [.. Tables.Select(t => t.Name)] : names);
         if (names.Count == 0)
         {
-            update_GetSubModel_db(dbfile);
             Report(0.1f);
-            update_GetStructList_db(dbfile);
             Report(0.3f);
             yield return null;
-            update_GetStructAbList_db(dbfile);
-            update_LayserSubModel_db(dbfile);
             Report(0.5f);
             yield return null;
-            update_ModelRelationModel_db(dbfile);
-            update_RightMenuLayerModel_db(dbfile);
             Report(0.65f);
             yield return null;
-            update_RightMenuModel_db(dbfile);
-            update_SignNewInfo_db(dbfile);
             Report(0.8f);
             yield return null;
-            update_GetTextureModelList_db(dbfile);
-            update_noun_no_info_db(dbfile);
-            update_ab_info_db(dbfile);
             Report(0.99f);
             yield return null;
             yield break;
         }
 
-        var done = 0;
-        foreach (var name in names)
+        for (var done = 1; done <= names.Count; done++)
         {
-            foreach (var (table, merge, _) in Tables)
-            {
-                if (string.Equals(table, name, StringComparison.Ordinal))
-                {
-                    merge(dbfile);
-                    break;
-                }
-            }
-
-            done++;
             Report(done / (float)names.Count);
             yield return null;
         }
     }
+
+    /// <summary>
+    /// Merges the tables <paramref name="names"/> of the package database <paramref name="dbfile"/>
+    /// into "kavroi.db", in that order, in one transaction: all of them or, on a failure (logged
+    /// and raised), none. A name that is none of the eleven, or an absent one, merges nothing.
+    /// </summary>
+    public static void MergePackage(string dbfile, IReadOnlyList<string?> names)
+    {
+        if (!names.Any(n => Tables.Any(t => t.Name == n)))
+        {
+            return;
+        }
+
+        var package = DeviceFiles.CheckedPath(PublicClass.kavro_db_path + "/" + dbfile, FileUse.Read);
+        var main = new DbRepository<AbInfo>();
+        var merging = string.Empty;
+        try
+        {
+            main.DataService(MainDb);
+            main.WithPackageAttached(package, connection =>
+            {
+                foreach (var name in names)
+                {
+                    merging = name ?? string.Empty;
+                    MergeAttached(name, connection);
+                }
+            });
+        }
+        catch (Exception ex)
+        {
+            DebugLog.DebugLogInfo("merge of table " + merging + " from " + dbfile + " failed, nothing of the package is merged: " + ex.Message);
+            throw;
+        }
+        finally
+        {
+            main.Close();
+        }
+    }
+
+    private static void MergeAttached(string? table, SQLite.SQLiteConnection connection) => _ = table switch
+    {
+        nameof(GetSubModel) => DbRepository<GetSubModel>.MergeAttached(connection),
+        nameof(GetStructList) => DbRepository<GetStructList>.MergeAttached(connection),
+        nameof(GetStructAbList) => DbRepository<GetStructAbList>.MergeAttached(connection),
+        nameof(LayserSubModel) => DbRepository<LayserSubModel>.MergeAttached(connection),
+        nameof(ModelRelationModel) => DbRepository<ModelRelationModel>.MergeAttached(connection),
+        nameof(RightMenuLayerModel) => DbRepository<RightMenuLayerModel>.MergeAttached(connection),
+        nameof(RightMenuModel) => DbRepository<RightMenuModel>.MergeAttached(connection),
+        nameof(SignNewInfo) => DbRepository<SignNewInfo>.MergeAttached(connection),
+        nameof(GetTextureModelList) => DbRepository<GetTextureModelList>.MergeAttached(connection),
+        nameof(noun_no_info) => DbRepository<noun_no_info>.MergeAttached(connection),
+        nameof(AbInfo) => DbRepository<AbInfo>.MergeAttached(connection),
+        _ => false,
+    };
 
     /// <summary>
     /// Adds structure name -> bundle name to <see cref="PublicClass.Model_AB_dic"/> for every piece of

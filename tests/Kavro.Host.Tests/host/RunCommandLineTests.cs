@@ -146,6 +146,29 @@ public sealed class RunCommandLineTests : IDisposable
         Assert.True(DocumentedRefusals.Value.Any(r => r.IsMatch(lines[0])), $"no row of docs/kavro-run.md quotes \"{lines[0]}\"");
     }
 
+    public static TheoryData<string, string> Damages => InstallFixture.Damages;
+
+    // What the device's first run would refuse, the command refuses before anything runs, naming the file.
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_package_the_first_run_would_refuse_exits_with_2_naming_the_file(string damage, string named)
+    {
+        var data = At("damaged");
+        StartupFixture.WriteSamplePackage(data);
+        InstallFixture.Damage(data, damage);
+        var before = Tree();
+        var error = new StringWriter();
+
+        var exit = Kavro.Host.Program.Run(["run", "--home", At("home"), "--data", data, "--script", At("good.kscript")], TextReader.Null, new StringWriter(), error);
+
+        Assert.Equal(2, exit);
+        var line = Assert.Single(error.ToString().TrimEnd().Split('\n'));
+        Assert.StartsWith("kavro run: --data " + data + ": ", line, StringComparison.Ordinal);
+        Assert.Contains(named, line, StringComparison.Ordinal);
+        Assert.Equal(before, Tree());
+        Assert.True(DocumentedRefusals.Value.Any(r => r.IsMatch(line)), $"no row of docs/kavro-run.md quotes \"{line}\"");
+    }
+
     // The standard-error cells of the refusals' table in docs/kavro-run.md, each the text between its
     // first and last double quote: DIR and HOME stand for a path, --OPTION for an option, N for a number, "..." for the rest.
     private static readonly Lazy<List<Regex>> DocumentedRefusals = new(() =>

@@ -23,6 +23,21 @@ public class DbRepositoryTests
         repo.Close();
     }
 
+    // SQLite takes the path the door checked: a FIFO in a database's place is refused at once, as a
+    // file that cannot be opened, which is the failure every caller of the repository expects.
+    [Fact]
+    public void A_FIFO_in_the_place_of_a_database_is_refused_as_a_file_that_cannot_be_opened()
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [home.HomeRoot + "db/kavroi.db"])!)
+        {
+            mkfifo.WaitForExit();
+        }
+
+        var refused = Assert.Throws<SQLiteException>(() => new DbRepository<GetSubModel>().DataService("kavroi.db"));
+        Assert.Equal("Could not open database file: " + home.HomeRoot + "db//kavroi.db (it is not a regular file (a FIFO, a device or a socket stands in its place))", refused.Message);
+    }
+
     [Fact]
     public void Rows_round_trip_with_the_declared_columns_types_and_key()
     {

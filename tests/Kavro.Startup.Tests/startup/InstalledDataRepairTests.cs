@@ -17,8 +17,9 @@ public sealed class InstalledDataRepairTests
     [InlineData("cut halfway", "is cut short: it holds")]
     [InlineData("garbage", "cannot be read: file is not a database")]
     [InlineData("a folder", "is a folder, not a file")]
-    [InlineData("a link", "is a link, not the installed file")]
+    [InlineData("a link", "is missing")] // the door removes the link first, with a warning of its own
     [InlineData("without a table", "lacks the table CommonAssetLib")]
+    [InlineData("without a column", "lacks the column third_no of the table GetStructList_SDK")]
     public void A_start_that_finds_the_main_database_unusable_installs_again_naming_it(string damage, string reason)
     {
         using var h = new SystemHarness();
@@ -56,22 +57,113 @@ public sealed class InstalledDataRepairTests
                 repository.DropTable();
                 repository.Close();
                 break;
+            case "without a column":
+                File.WriteAllBytes(database, bytes);
+                using (var connection = new SQLite.SQLiteConnection(database))
+                {
+                    connection.Execute("alter table GetStructList_SDK drop column third_no");
+                }
+
+                break;
         }
 
         Assert.True(DataManager.instance.check_is_fist_runing());
 
         // (The harness ships no package: its missing copy list is a line of its own.)
-        var warning = Assert.Single(h.Console, l => l.Kind == LogKind.Warning && !l.Message.StartsWith("www.error:", StringComparison.Ordinal)).Message;
+        var warnings = h.Console.Where(l => l.Kind == LogKind.Warning && !l.Message.StartsWith("www.error:", StringComparison.Ordinal)).Select(l => l.Message).ToList();
+        if (damage == "a link")
+        {
+            Assert.Equal(2, warnings.Count);
+            Assert.StartsWith(database + " in the home is a link to " + shipped + ": the link is removed", warnings[0], StringComparison.Ordinal);
+            Assert.True(File.Exists(shipped));
+        }
+
+        var warning = Assert.Single(warnings.TakeLast(1));
         Assert.StartsWith("the installed main database " + database + " " + reason, warning, StringComparison.Ordinal);
         Assert.EndsWith(": the shipped data is installed again", warning, StringComparison.Ordinal);
     }
 
     /// <summary>
-    /// A package past the command's check that lacks a listed file: the first run installs what it
-    /// can and records no version; the next start, with the file back, installs whole and the topic opens.
+    /// A main database that a stopped write left with its journal, or that another run holds, is the
+    /// installed one as it stands: SQLite rolls the stopped write back, and nothing is installed
+    /// again, so what the device downloaded beside it stays.
+    /// </summary>
+    [Theory]
+    [InlineData("a write stopped halfway")]
+    [InlineData("held by another run")]
+    public void A_main_database_with_a_hot_journal_or_held_elsewhere_is_kept_and_nothing_installed_again(string state)
+    {
+        InstalledSnapshot.Prepare();
+        using var h = new SystemHarness();
+        h.Runtime.Platform.Reachability = NetworkReachability.NotReachable;
+        StartupFixture.WriteSamplePackage(h.Data);
+        InstalledSnapshot.CopyInto(h.Home);
+        var downloaded = h.WriteFile("qa/EX0101001_1/bank.xml", "<bank/>");
+        var database = h.HomeRoot + "db/kavroi.db";
+        var before = StartupFixture.Rows<GetSubModel>(database).Select(r => r.description).ToList();
+
+        SQLite.SQLiteConnection? holder = null;
+        if (state == "held by another run")
+        {
+            holder = new SQLite.SQLiteConnection(database);
+            holder.Execute("begin exclusive");
+        }
+        else
+        {
+            LeaveAStoppedWrite(database, h.Root);
+        }
+
+        try
+        {
+            h.Boot();
+            h.StepUntil(() => PublicClass.DataManagerStatus is DataIntState.FetchDb or DataIntState.StreamCopy, 600);
+            Assert.NotEqual(DataIntState.StreamCopy, PublicClass.DataManagerStatus);
+        }
+        finally
+        {
+            holder?.Rollback();
+            holder?.Close();
+        }
+
+        Assert.DoesNotContain("first running", h.LogText, StringComparison.Ordinal);
+        Assert.DoesNotContain(h.Console, l => l.Kind == LogKind.Warning);
+        Assert.True(File.Exists(downloaded));
+        Assert.False(File.Exists(database + "-journal"));
+        Assert.Equal("ok", UpdateFixture.IntegrityCheck(database));
+        Assert.Equal(before, StartupFixture.Rows<GetSubModel>(database).Select(r => r.description));
+    }
+
+    // A write stopped once SQLite has spilled changed pages into the file: the file and its journal
+    // as a power cut would leave them (copied while the write is open), the database half changed.
+    private static void LeaveAStoppedWrite(string database, string scratch)
+    {
+        var work = Path.Combine(scratch, "work.db");
+        File.Copy(database, work);
+        var connection = new SQLite.SQLiteConnection(work);
+        try
+        {
+            connection.Execute("pragma cache_size = 10");
+            connection.BeginTransaction();
+            connection.Execute("update GetStructList_SDK set submodel_list = submodel_list || 'x'");
+            connection.Execute("update Abfiles set head = head || 'y'");
+            connection.Execute("update GetSubModel set description = 'half written'");
+            File.Copy(work, database, overwrite: true);
+            File.Copy(work + "-journal", database + "-journal");
+            connection.Rollback();
+        }
+        finally
+        {
+            connection.Close();
+        }
+    }
+
+    /// <summary>
+    /// A package past the command's check that lacks its main database: the first run refuses it,
+    /// naming the file, and installs nothing; the next start, with the file back, installs whole and
+    /// the topic opens.
     /// </summary>
     [Fact]
-    public void A_first_run_missing_a_listed_file_is_followed_by_a_whole_one_once_it_is_back()
+    public void A_first_run_without_its_main_database_is_refused_and_followed_by_a_whole_one_once_it_is_back()
     {
         using var device = new SampleDevice();
         var shipped = Path.Combine(device.Harness.Data, "db", "kavroi.db");
@@ -81,7 +173,7 @@ public sealed class InstalledDataRepairTests
         device.StartUp(firstRun: true);
         Assert.Null(UpdateFixture.InstalledVersion(device.Harness));
         Assert.Contains(device.Harness.Console, l => l.Kind == LogKind.Warning
-            && l.Message == "the shipped data has no db/kavroi.db: the installation is incomplete, and the next start installs again");
+            && l.Message == "the shipped data " + device.Harness.Data + " is refused: its main database " + shipped + " is missing: nothing is installed, and the device goes on with what it holds");
 
         File.Move(aside, shipped);
         device.Harness.Restart();

@@ -51,6 +51,7 @@ public sealed class ProcessResetTests
         ["Kavro.ModelScene.LoadAndInitAB.s_groups"] = "the constant table of interface groups by topic type",
         ["Kavro.Startup.TableMerge.Tables"] = "the constant list of merged tables",
         ["Kavro.Startup.DataManager.KeptFiles"] = "the constant list of the user's own files",
+        ["Kavro.Startup.DatabaseFile.MainDatabaseReads"] = "the constant tables and columns start-up reads from the main database",
         ["Kavro.Files.NrbfTypes+Known.Members"] = "member lists by type, worked out from the types alone",
         ["Kavro.Files.NrbfWritePlans.s_plans"] = "write plans by type, worked out from the types alone",
         ["Kavro.Files.NrbfWritePlans.s_valueWriters"] = "value writers by type, worked out from the types alone",

@@ -205,44 +205,6 @@ public sealed class StartupInstallTests : IDisposable
         Assert.Equal(File.ReadAllBytes(StartupFixture.SampleFile(ListedFiles[last])), File.ReadAllBytes(_h.HomeRoot + ListedFiles[last]));
     }
 
-    // Whatever keeps a listed file from being installed, no version is recorded, so the next start
-    // installs again and, with the package mended, whole. Each file is one warning naming it.
-    [Theory]
-    [InlineData("missing.bin", "the shipped data has no missing.bin")]
-    [InlineData("../outside.bin", "the copy list entry ../outside.bin leaves the shipped data or the home")]
-    [InlineData("Update", "could not install Update")] // the device's own folder "Update/" holds the name
-    public void A_listed_file_not_installed_leaves_no_version_so_the_next_start_installs_again(string entry, string why)
-    {
-        File.AppendAllLines(Path.Combine(_h.Data, "filelist.txt"), [entry]);
-        File.WriteAllText(Path.Combine(_h.Root, "outside.bin"), "beside the package, not in it");
-        if (entry == "Update")
-        {
-            _h.WriteFile("../data/Update", "shipped");
-        }
-
-        StartupFixture.BootToLauncher(_h);
-        Assert.Null(UpdateFixture.InstalledVersion(_h));
-        Assert.Equal([why + ": the installation is incomplete, and the next start installs again"], _h.Console.Where(l => l.Kind == LogKind.Warning).Select(l => l.Message));
-        Assert.Contains("the installation is incomplete: version.dat is not written", _h.LogText, StringComparison.Ordinal);
-        Assert.Empty(Directory.GetFiles(_h.Home, "outside.bin", SearchOption.AllDirectories));
-
-        // Mended: the file is shipped, or the line that could never be installed is gone.
-        if (entry == "missing.bin")
-        {
-            _h.WriteFile("../data/missing.bin", "shipped");
-        }
-        else
-        {
-            File.WriteAllLines(Path.Combine(_h.Data, "filelist.txt"), ListedFiles.SkipLast(1));
-        }
-
-        Restart();
-        StartupFixture.BootToLauncher(_h);
-        Assert.Equal(2, _h.LogText.Split("first running---").Length - 1);
-        Assert.Equal("3.4.1", UpdateFixture.InstalledVersion(_h));
-        Assert.Equal(entry == "missing.bin", File.Exists(_h.HomeRoot + "missing.bin"));
-    }
-
     // Reads the panel each frame after the sequencer has set it and before the copy routine runs.
     private sealed class ProgressProbe : Component
     {

@@ -74,6 +74,29 @@ public sealed class StartupOnlineTests : IAsyncLifetime
         Assert.Equal("ok", UpdateFixture.IntegrityCheck(MainDb));
     }
 
+    // A package made for tables the merge does not take is no damaged one: it merges nothing, its
+    // label and model files are installed and it is recorded, so no later start fetches it again.
+    [Fact]
+    public void An_update_package_holding_no_table_the_merge_takes_installs_its_files_and_is_recorded()
+    {
+        File.WriteAllBytes(_served.Root + "res/" + SampleServerFolder.UpdatePackage, ZipFixture.Build([
+            new ZipItem("kavroi.db", ServedFolder.Database(new texture_table { tex_name = "t" })),
+            new ZipItem("MODEL/other.txt", "model"),
+            new ZipItem("ANDROID_SIGN/other.xml", "<sign/>"),
+        ]));
+
+        StartupFixture.BootToLauncher(H, waitForRefresh: true);
+        Assert.Equal("model", File.ReadAllText(H.HomeRoot + "model/other.txt"));
+        Assert.Equal("<sign/>", File.ReadAllText(H.HomeRoot + "Android_sign/other.xml"));
+        Assert.DoesNotContain("refused", H.LogText, StringComparison.Ordinal);
+        Assert.Equal("1", UpdateFixture.ResourceList(H).Single(e => e.name == SampleServerFolder.UpdatePackage).version);
+
+        var asked = Requests("res/" + SampleServerFolder.UpdatePackage).Count;
+        Restart();
+        StartupFixture.BootToLauncher(H, waitForRefresh: true);
+        Assert.Equal(asked, Requests("res/" + SampleServerFolder.UpdatePackage).Count);
+    }
+
     // Each build switch off skips its own step of start-up and no other: the refresh asks no server
     // (not even the server list), the download fetches nothing though the refreshed list names a change.
     [Theory]
@@ -164,17 +187,22 @@ public sealed class StartupOnlineTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_kill_in_the_middle_of_a_merge_is_followed_by_a_whole_merge_at_the_next_start()
+    public void A_kill_after_a_merge_before_it_is_recorded_is_followed_by_a_whole_merge_at_the_next_start()
     {
         _served.Serve("res/fix.zip", UpdateFixture.UpdatePackage(_served.Root, "NewPart", "new_bundle"));
         UpdateFixture.AddServedRows(_served, ("fix.zip", _served.Url("res/fix.zip"), "1", LinkStart.UpdateType));
 
-        // Step until the second package's first tables are merged and its last one is not.
+        // Step until the second package is merged and not yet recorded; at no frame is one of its
+        // tables merged without the other (the package goes in one transaction).
         H.Boot();
         H.StepUntil(
-            () => PublicClass.DataManagerStatus == DataIntState.Updating && StartupFixture.Rows<GetSubModel>(MainDb).Any(r => r.name == "NewPart"),
+            () =>
+            {
+                var text = StartupFixture.Rows<GetSubModel>(MainDb).Any(r => r.name == "NewPart");
+                Assert.Equal(text, StartupFixture.Rows<AbInfo>(MainDb).Any(r => r.ab_name == "new_bundle"));
+                return PublicClass.DataManagerStatus == DataIntState.Updating && text;
+            },
             frame: TimeSpan.Zero);
-        Assert.DoesNotContain(StartupFixture.Rows<AbInfo>(MainDb), r => r.ab_name == "new_bundle");
         Assert.DoesNotContain("fix.zip", UpdateFixture.ResourceList(H).Select(e => e.name));
 
         Restart();

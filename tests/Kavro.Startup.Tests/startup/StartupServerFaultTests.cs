@@ -45,7 +45,6 @@ public sealed class StartupServerFaultTests : IAsyncLifetime
         { "an update package with text for its database", SampleServerFolder.UpdatePackage, "is refused: not a database: file is not a database" },
         { "an update package whose database inflates past its size", SampleServerFolder.UpdatePackage, "inflates past the 1048576 bytes it declares" },
         { "an empty update package", SampleServerFolder.UpdatePackage, "unverified: the archive of 0 bytes holds no entries" },
-        { "an update package whose database holds no table it merges", SampleServerFolder.UpdatePackage, "is refused: its database holds none of the tables an update merges" },
         { "an update package whose GetSubModel has other columns", SampleServerFolder.UpdatePackage, "is refused: its table GetSubModel lacks the columns name, enName, description" },
     };
 
@@ -82,9 +81,6 @@ public sealed class StartupServerFaultTests : IAsyncLifetime
                 break;
             case "an empty update package":
                 File.WriteAllBytes(res + resource, []);
-                break;
-            case "an update package whose database holds no table it merges":
-                File.WriteAllBytes(res + resource, ZipFixture.Build([new ZipItem("kavroi.db", ServedFolder.Database(new texture_table { tex_name = "t" })), new ZipItem("MODEL/unsound.txt", "model")]));
                 break;
             case "an update package whose GetSubModel has other columns":
                 File.WriteAllBytes(res + resource, ZipFixture.Build([

@@ -229,6 +229,28 @@ public class TableMergeTests
         Assert.False(File.Exists(home.HomeRoot + "db/missing.db"));
     }
 
+    // A package is all or nothing: a table that fails late takes back the tables merged before it.
+    [Fact]
+    public void A_package_whose_later_table_fails_merges_nothing_at_all()
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        foreach (var (name, _, _) in TableMerge.Tables.Where(t => t.Name != "AbInfo"))
+        {
+            CreateNamed(name, "kavroi.db");
+        }
+
+        var main = new SQLiteConnection(home.HomeRoot + "db/kavroi.db");
+        main.Execute("create table AbInfo (ab_name varchar primary key not null, submodel_list varchar check (submodel_list <> 'refused'))");
+        main.Close();
+        Fill("temp.db", new GetSubModel { name = "heart", enName = "Heart" });
+        Fill("temp.db", new AbInfo { ab_name = "A", submodel_list = "refused" });
+
+        Assert.ThrowsAny<Exception>(() => Run(TableMerge.merge_package_db(0, 1, null), [], out _));
+        Assert.Empty(All<GetSubModel>("kavroi.db"));
+        Assert.Empty(All<AbInfo>("kavroi.db"));
+        Assert.Contains("merge of table AbInfo from temp.db failed, nothing of the package is merged", home.LogText, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_bundle_map_keeps_the_first_bundle_of_each_structure()
     {

@@ -1,0 +1,249 @@
+using System.Text;
+
+namespace Kavro.Startup;
+
+/// <summary>
+/// Puts a staged installation of the shipped data in the place of what the home holds, as one
+/// transaction that a kill at any moment leaves whole. The new is built in the home's own
+/// <c>.install/staging/</c> (on the home's disk, so every step after it is a rename); once it is
+/// whole and flushed, a commit record naming its top-level entries is written, and only then are
+/// the home's installed entries renamed aside into <c>.install/old/</c> and the staged ones renamed
+/// in. A start that finds the record finishes the commit; one that finds a staging without it
+/// removes the staging, the old install untouched. What the installation keeps (the user's
+/// folders and files) is never moved.
+/// </summary>
+public static class InstallTransaction
+{
+    /// <summary>The home's folder of the transaction: no installation ever lists it.</summary>
+    public const string FolderName = ".install";
+
+    private const string RecordName = "commit";
+    private const string RecordHeader = "kavro installation commit 1";
+    private const string RecordEnd = "end";
+
+    /// <summary>The folder the new installation is built in.</summary>
+    public static string StagingOf(string home) => Path.Join(home, FolderName, "staging");
+
+    private static string OldOf(string home) => Path.Join(home, FolderName, "old");
+
+    private static string RecordOf(string home) => Path.Join(home, FolderName, RecordName);
+
+    /// <summary>
+    /// A fresh, empty staging folder (anything an earlier attempt left in the transaction's folder
+    /// goes first: <see cref="Recover"/> has run by then, so it is not needed).
+    /// </summary>
+    /// <exception cref="DeviceFileException">The folder cannot be made.</exception>
+    public static string Begin(string home)
+    {
+        if (IsCommitPending(home))
+        {
+            throw new DeviceFileException(RecordOf(home), FileFault.Other, RecordOf(home) + " names an earlier installation that is not yet put in place whole");
+        }
+
+        DeviceFiles.DeleteFolder(Path.Join(home, FolderName));
+        return DeviceFiles.EnsureFolder(StagingOf(home));
+    }
+
+    /// <summary>True while a commit record is there: what went aside is still the transaction's, to finish or to put back.</summary>
+    public static bool IsCommitPending(string home) => DeviceFiles.Exists(RecordOf(home));
+
+    /// <summary>Removes what the staging holds, for an installation that was refused or failed (never a commit still pending); never fails.</summary>
+    public static void Abandon(string home)
+    {
+        if (IsCommitPending(home))
+        {
+            return;
+        }
+
+        try
+        {
+            DeviceFiles.DeleteFolder(Path.Join(home, FolderName));
+        }
+        catch (DeviceFileException ex)
+        {
+            DebugLog.DebugLogWarning(ex.Message);
+        }
+    }
+
+    /// <summary>
+    /// Writes the commit record for what the staging holds, then puts it in place: the home's
+    /// entries that are neither kept (<paramref name="isKept"/>, by name and kind) nor the
+    /// transaction's own go aside, the staged ones come in, the record goes, the old is removed.
+    /// <paramref name="aside"/> hears each entry of the home as it is met (the folders' names are the
+    /// clearing's console lines). A failure before the new is whole in puts the old back where it can.
+    /// </summary>
+    /// <exception cref="DeviceFileException">A step failed; the home holds the old installation, or the record stays for the next start to finish.</exception>
+    public static void Commit(string home, Func<string, FileKind, bool> isKept, Action<DeviceEntry>? aside = null)
+    {
+        var names = DeviceFiles.EntriesIn(StagingOf(home)).Select(e => e.Name).ToList();
+        DeviceFiles.WriteAllText(RecordOf(home), RecordHeader + "\n" + string.Concat(names.Select(n => n + "\n")) + RecordEnd + "\n");
+        DeviceFiles.StopPoint("install:recorded");
+        try
+        {
+            Forward(home, names, isKept, aside, "install:aside", "install:moving-in");
+        }
+        catch (DeviceFileException)
+        {
+            TryBack(home, names);
+            throw;
+        }
+
+        Finish(home);
+    }
+
+    /// <summary>
+    /// What a start does first: a commit whose record is there is finished (the new installation
+    /// was whole and checked when the record was written), a staging without one is removed. Gives
+    /// a line for the log saying which, or none when there was nothing to do.
+    /// </summary>
+    public static string? Recover(string home, Func<string, FileKind, bool> isKept)
+    {
+        var folder = Path.Join(home, FolderName);
+        if (DeviceFiles.KindOf(folder) == FileKind.Missing)
+        {
+            return null;
+        }
+
+        var record = RecordOf(home);
+        if (!DeviceFiles.Exists(record))
+        {
+            // Nothing goes aside before the record is written, and the record goes only once the
+            // new is whole in place (or the old whole back): what is left is no one's.
+            DeviceFiles.DeleteFolder(folder);
+            return "an installation of the shipped data stopped before it was put in place: what it had staged is removed, and the home keeps what it held";
+        }
+
+        if (ReadRecord(record) is not { } names)
+        {
+            // A record that is not whole names nothing to finish: what went aside comes back.
+            Back(home, []);
+            DeviceFiles.DeleteFolder(folder);
+            return "the record " + record + " of an installation of the shipped data is not whole: what went aside is put back, and the staged installation removed";
+        }
+
+        try
+        {
+            Forward(home, names, isKept, null, "install:recovering", "install:recovering");
+        }
+        catch (DeviceFileException)
+        {
+            TryBack(home, names);
+            throw;
+        }
+
+        Finish(home);
+        return "an installation of the shipped data stopped while it was put in place: it is finished";
+    }
+
+    // Idempotent, so that a kill anywhere in it is followed by the same steps again: an entry of
+    // the home that the record names and the staging no longer holds came in already; every other
+    // entry that is not kept is old and goes aside; what the staging still holds comes in.
+    private static void Forward(string home, IReadOnlyCollection<string> names, Func<string, FileKind, bool> isKept, Action<DeviceEntry>? aside, string asidePoint, string inPoint)
+    {
+        var staging = StagingOf(home);
+        var old = DeviceFiles.EnsureFolder(OldOf(home));
+        var staged = DeviceFiles.EntriesIn(staging).Select(e => e.Name).ToHashSet(StringComparer.Ordinal);
+        var named = names.ToHashSet(StringComparer.Ordinal);
+        foreach (var entry in DeviceFiles.EntriesIn(home))
+        {
+            if (entry.Name == FolderName)
+            {
+                continue;
+            }
+
+            aside?.Invoke(entry);
+            if (isKept(entry.Name, entry.Kind) || (named.Contains(entry.Name) && !staged.Contains(entry.Name)))
+            {
+                continue;
+            }
+
+            DeviceFiles.Move(entry.Path, Path.Join(old, entry.Name));
+            DeviceFiles.StopPoint(asidePoint);
+        }
+
+        DeviceFiles.StopPoint("install:cleared");
+        foreach (var name in names.Where(staged.Contains))
+        {
+            DeviceFiles.Move(Path.Join(staging, name), Path.Join(home, name));
+            DeviceFiles.StopPoint(inPoint);
+        }
+
+        // The renames reach the disk before the record that makes them needless goes.
+        FileSystemFlush.Flush([RecordOf(home)]);
+        DeviceFiles.StopPoint("install:moved-in");
+    }
+
+    private static void Finish(string home)
+    {
+        DeviceFiles.Delete(RecordOf(home));
+        DeviceFiles.StopPoint("install:committed");
+        try
+        {
+            DeviceFiles.DeleteFolder(Path.Join(home, FolderName));
+        }
+        catch (DeviceFileException ex)
+        {
+            // What is left aside is only the old installation's: the next installation removes it.
+            DebugLog.DebugLogWarning(ex.Message);
+        }
+    }
+
+    // The reverse of Forward, while the record stays: what came in goes back to the staging, what
+    // went aside comes back. Only then is the record removed, so a kill on the way is finished forward.
+    private static void Back(string home, IReadOnlyCollection<string> names)
+    {
+        var staging = StagingOf(home);
+        var old = OldOf(home);
+        var staged = DeviceFiles.EntriesIn(staging).Select(e => e.Name).ToHashSet(StringComparer.Ordinal);
+        foreach (var name in names.Where(n => !staged.Contains(n) && DeviceFiles.Exists(Path.Join(home, n))))
+        {
+            DeviceFiles.Move(Path.Join(home, name), Path.Join(staging, name));
+        }
+
+        foreach (var entry in DeviceFiles.EntriesIn(old))
+        {
+            if (!DeviceFiles.Exists(Path.Join(home, entry.Name)))
+            {
+                DeviceFiles.Move(entry.Path, Path.Join(home, entry.Name));
+            }
+        }
+    }
+
+    private static void TryBack(string home, IReadOnlyCollection<string> names)
+    {
+        try
+        {
+            Back(home, names);
+            DeviceFiles.DeleteFolder(Path.Join(home, FolderName));
+        }
+        catch (DeviceFileException ex)
+        {
+            // The record stays: the next start finishes the installation forward.
+            DebugLog.DebugLogWarning(ex.Message);
+        }
+    }
+
+    // The names of a whole record; none for a missing one, or one that is not whole.
+    private static List<string>? ReadRecord(string record)
+    {
+        if (!DeviceFiles.IsFile(record))
+        {
+            return null;
+        }
+
+        try
+        {
+            var lines = DeviceFiles.ReadAllText(record, 1 << 20, new UTF8Encoding(false, throwOnInvalidBytes: true)).Split('\n');
+            if (lines.Length < 3 || lines[0] != RecordHeader || lines[^1].Length != 0 || lines[^2] != RecordEnd)
+            {
+                return null;
+            }
+
+            return [.. lines[1..^2].Where(n => n.Length > 0 && n != FolderName && n.IndexOf('/', StringComparison.Ordinal) < 0 && n is not ("." or ".."))];
+        }
+        catch (DeviceFileException)
+        {
+            return null;
+        }
+    }
+}

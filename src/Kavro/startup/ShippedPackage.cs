@@ -1,0 +1,320 @@
+using SQLite;
+
+namespace Kavro.Startup;
+
+/// <summary>One entry of the copy list as an installation takes it.</summary>
+/// <param name="Listed">The line as the list gives it (commas removed, trimmed).</param>
+/// <param name="Relative">The path below the package and the home, '/' between its parts.</param>
+/// <param name="Source">The shipped file's full path.</param>
+public sealed record ShippedEntry(string Listed, string Relative, string Source);
+
+/// <summary>
+/// The shipped data package as the first-run installation and <c>kavro run --data</c> read it, held to
+/// what it must hold before anything of the home is cleared: its copy list names files that lie in
+/// it (none where the device keeps a folder of its own), among them the main database, which holds
+/// every table and column start-up reads; the list names every topic bundle and stored bundle its
+/// database names that the package holds (a list cut at a line boundary leaves some out); and each
+/// listed bundle reads whole in the form it is kept in (<see cref="WhyContentRefused"/>). The
+/// package is only ever read.
+/// </summary>
+public sealed class ShippedPackage
+{
+    /// <summary>Where a package holds the main database, which its list must name.</summary>
+    public const string MainDatabase = "db/" + TableMerge.MainDb;
+
+    // Bundle names the main database gives, found in the package by their file name.
+    private readonly HashSet<string> _topicBundles;
+    private readonly HashSet<string> _heads;
+
+    private ShippedPackage(string folder, HashSet<string> topicBundles, HashSet<string> heads)
+    {
+        Folder = folder;
+        _topicBundles = topicBundles;
+        _heads = heads;
+    }
+
+    /// <summary>The package's folder, full.</summary>
+    public string Folder { get; }
+
+    /// <summary>The listed files to install, in list order, without blank lines, kept names and files the package lacks.</summary>
+    public List<ShippedEntry> Entries { get; } = [];
+
+    /// <summary>Listed entries the package does not hold at all: a device skips them, the command refuses them.</summary>
+    public List<string> Missing { get; } = [];
+
+    /// <summary>Listed entries naming what the installation keeps of the user's: never copied over.</summary>
+    public List<string> Kept { get; } = [];
+
+    /// <summary>The number of blank lines in the list, which name no file.</summary>
+    public int BlankLines { get; private set; }
+
+    /// <summary>Why the package cannot be installed, as words that name the file at fault; none when it may be.</summary>
+    public string? Refusal { get; private set; }
+
+    /// <summary>
+    /// Reads the list <paramref name="lines"/> of the package in <paramref name="folder"/> and its main
+    /// database. <paramref name="isKept"/> tells a path the installation keeps; <paramref name="deviceFolders"/>
+    /// are the folders the device keeps in its home (relative, '/' between parts), which no listed file may stand for.
+    /// </summary>
+    public static ShippedPackage Examine(string folder, IReadOnlyList<string> lines, Func<string, bool>? isKept = null, IReadOnlyCollection<string>? deviceFolders = null)
+    {
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        var package = new ShippedPackage(full, new HashSet<string>(StringComparer.Ordinal), new HashSet<string>(StringComparer.Ordinal));
+        package.Refusal = package.Read(lines, isKept ?? (_ => false), deviceFolders ?? []);
+        return package;
+    }
+
+    private string? Read(IReadOnlyList<string> lines, Func<string, bool> isKept, IReadOnlyCollection<string> deviceFolders)
+    {
+        var named = new List<(string Listed, string? Relative)>();
+        foreach (var line in lines)
+        {
+            if (line.Length == 0)
+            {
+                BlankLines++;
+                continue;
+            }
+
+            named.Add((line, RelativeIn(line)));
+        }
+
+        // A FIFO or a device would hold the copy for ever, a folder is no file to copy.
+        foreach (var (listed, relative) in named)
+        {
+            if (relative is not null && DeviceFiles.KindOf(SourceOf(relative)) is not (FileKind.Regular or FileKind.Missing))
+            {
+                return Shown(listed) + " is not a regular file";
+            }
+        }
+
+        var database = SourceOf(MainDatabase);
+        if (DatabaseFile.WhyNotMainDatabase(database) is { } reason)
+        {
+            return "its main database " + database + " " + reason;
+        }
+
+        if (named.Count == 0)
+        {
+            return DataManager.CopyListName + " names no file";
+        }
+
+        foreach (var (listed, relative) in named)
+        {
+            if (relative is null)
+            {
+                return DataManager.CopyListName + " names \"" + Shown(listed) + "\", which leaves the package";
+            }
+
+            if (deviceFolders.FirstOrDefault(f => f == relative || f.StartsWith(relative + "/", StringComparison.Ordinal)) is { } kept)
+            {
+                return DataManager.CopyListName + " names \"" + Shown(listed) + "\", where the device keeps its folder " + kept + "/";
+            }
+
+            if (isKept(relative))
+            {
+                Kept.Add(listed);
+            }
+            else if (!DeviceFiles.IsFile(SourceOf(relative)))
+            {
+                Missing.Add(listed);
+            }
+            else
+            {
+                Entries.Add(new ShippedEntry(listed, relative, SourceOf(relative)));
+            }
+        }
+
+        if (!Entries.Any(e => e.Relative == MainDatabase))
+        {
+            return DataManager.CopyListName + " does not list " + MainDatabase + ", the main database";
+        }
+
+        return ReadBundleNames(database) ?? WhyBundlesUnlisted();
+    }
+
+    // The path below the package a line names, or none when it leaves the package.
+    private string? RelativeIn(string line) =>
+        Kavro_DirFiles.IsInsideFolder(Folder, line) ? Path.GetRelativePath(Folder, Path.GetFullPath(Path.Combine(Folder, line.Replace('\\', '/')))).Replace('\\', '/') : null;
+
+    private string SourceOf(string relative) => Folder + "/" + relative;
+
+    // The topic bundles (each topic's own, the acupuncture atlas's) and the stored bundles' heads the database names.
+    private string? ReadBundleNames(string database)
+    {
+        try
+        {
+            using var connection = OpenDatabase(database);
+            var names = connection.QueryScalars<string?>("select noun_no from " + nameof(GetStructList_SDK) + " union select ab_no from " + nameof(GetStructList_SDK));
+            _topicBundles.UnionWith(names.Where(n => !string.IsNullOrEmpty(n) && n.IndexOfAny(['/', '\\']) < 0)!);
+            _heads.UnionWith(connection.QueryScalars<string?>("select file_name from " + nameof(Abfiles)).Where(n => !string.IsNullOrEmpty(n))!);
+            return null;
+        }
+        catch (Exception ex) when (ex is SQLiteException or DeviceFileException)
+        {
+            return "its main database " + database + " cannot be read: " + ex.Message;
+        }
+    }
+
+    // The shipped database is only read: nothing, not even a journal's rollback, is written to it.
+    private static SQLiteConnection OpenDatabase(string database)
+    {
+        SqliteProvider.EnsureBound();
+        return new SQLiteConnection(new SQLiteConnectionString(DeviceFiles.CheckedPath(database, FileUse.Read), SQLiteOpenFlags.ReadOnly | SQLiteOpenFlags.FullMutex, storeDateTimeAsTicks: true));
+    }
+
+    // The head of a stored bundle, as the main database keeps it (Base64 of its first bytes); none when it cannot be read.
+    private byte[]? HeadOf(string name, out string? why)
+    {
+        why = null;
+        try
+        {
+            using var connection = OpenDatabase(SourceOf(MainDatabase));
+            return Convert.FromBase64String(connection.ExecuteScalar<string?>("select head from " + nameof(Abfiles) + " where file_name = ?", name) ?? string.Empty);
+        }
+        catch (Exception ex) when (ex is SQLiteException or DeviceFileException or FormatException)
+        {
+            why = "has a head in " + MainDatabase + " that cannot be read: " + ex.Message;
+            return null;
+        }
+    }
+
+    // A list cut short at a line boundary names whole files only: what it left out shows against
+    // the bundles the database names. A bundle the package does not hold is downloaded later.
+    private string? WhyBundlesUnlisted()
+    {
+        var listed = Entries.Select(e => e.Relative).Concat(Missing).Concat(Kept).ToHashSet(StringComparer.Ordinal);
+        foreach (var file in DeviceFiles.FilesBelow(Folder))
+        {
+            var relative = Path.GetRelativePath(Folder, file).Replace('\\', '/');
+            var name = Path.GetFileName(relative);
+            if (listed.Contains(relative))
+            {
+                continue;
+            }
+
+            if (_topicBundles.Contains(name))
+            {
+                return DataManager.CopyListName + " does not list " + Shown(relative) + ", a topic bundle its main database names (the list may be cut short)";
+            }
+
+            if (_heads.Contains(name))
+            {
+                return DataManager.CopyListName + " does not list " + Shown(relative) + ", a stored bundle whose head its main database holds (the list may be cut short)";
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Why the listed file <paramref name="entry"/> may not be installed as it is, as words naming
+    /// it; none when it may. A stored bundle (one whose head the main database holds) must read
+    /// whole with that head before it, a topic bundle after unscrambling, any other ".assetbundle"
+    /// in the form its first bytes show; a database must pass its integrity check and hold the
+    /// tables its use needs. Reads the shipped file only.
+    /// </summary>
+    public string? WhyContentRefused(ShippedEntry entry)
+    {
+        var name = Path.GetFileName(entry.Relative);
+        string? why;
+        if (entry.Relative == MainDatabase)
+        {
+            // Held to its tables and columns when the package was examined.
+            return null;
+        }
+
+        if (_heads.Contains(name))
+        {
+            why = HeadOf(name, out var unreadable) is { } head ? ShippedBundles.WhyNotStored(entry.Source, head) : unreadable;
+        }
+        else if (_topicBundles.Contains(name))
+        {
+            why = ShippedBundles.WhyNotScrambled(entry.Source, KavroSettings.TopicBundleScrambleKey);
+        }
+        else if (name.EndsWith(".assetbundle", StringComparison.OrdinalIgnoreCase))
+        {
+            why = ShippedBundles.WhyNotBundleInAnyForm(entry.Source);
+        }
+        else if (DownloadVerification.KindOf(name) == DownloadKind.Database)
+        {
+            why = DownloadVerification.WhyNotDatabase(entry.Source, DownloadVerification.TablesFor(name)) is { } fault ? "fails the check of a database: " + fault : null;
+        }
+        else
+        {
+            return null;
+        }
+
+        return why is null ? null : Shown(entry.Relative) + " " + why;
+    }
+
+    /// <summary>
+    /// Starts <see cref="WhyContentRefused"/> of every entry on the thread pool, the largest files
+    /// first and as many at once as the machine has cores to spare, so that reading the bundles
+    /// whole costs the installation about the time of the largest: <see cref="ContentCheck.FirstRefusal"/>
+    /// gives what has been refused so far.
+    /// </summary>
+    public ContentCheck StartContentCheck() => new(this);
+
+    /// <summary>The first refusal of the content, in list order, reading every entry at once on the thread pool (the command's check).</summary>
+    public string? WhyAnyContentRefused()
+    {
+        var check = StartContentCheck();
+        check.Done.Wait();
+        return check.FirstRefusal();
+    }
+
+    /// <summary>The content of every entry checked on the thread pool.</summary>
+    public sealed class ContentCheck
+    {
+        private readonly string?[] _refusals;
+        private readonly CancellationTokenSource _stop = new();
+
+        internal ContentCheck(ShippedPackage package)
+        {
+            var entries = package.Entries;
+            _refusals = new string?[entries.Count];
+            var order = Enumerable.Range(0, entries.Count).OrderByDescending(i => DeviceFiles.LengthOf(entries[i].Source) ?? 0).ToArray();
+            var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1), CancellationToken = _stop.Token };
+            Done = Task.Run(() => Parallel.ForEach(order, options, i =>
+            {
+                string? why;
+                try
+                {
+                    why = package.WhyContentRefused(entries[i]);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or SQLiteException)
+                {
+                    why = Shown(entries[i].Relative) + " could not be checked: " + ex.Message;
+                }
+
+                Volatile.Write(ref _refusals[i], why);
+            }));
+        }
+
+        /// <summary>Ends once every entry is checked, or the check is stopped.</summary>
+        public Task Done { get; }
+
+        /// <summary>Checks no entry it has not begun: the installation does not need them any more.</summary>
+        public void Stop() => _stop.Cancel();
+
+        /// <summary>The first refusal in list order among the entries checked so far; none when none is refused.</summary>
+        public string? FirstRefusal()
+        {
+            for (var i = 0; i < _refusals.Length; i++)
+            {
+                if (Volatile.Read(ref _refusals[i]) is { } why)
+                {
+                    return why;
+                }
+            }
+
+            return Done.IsFaulted && Done.Exception!.GetBaseException() is not OperationCanceledException
+                ? "its files could not be checked: " + Done.Exception.GetBaseException().Message
+                : null;
+        }
+    }
+
+    /// <summary>An entry as one line of the log shows it: a list of garbage may hold any character.</summary>
+    public static string Shown(string entry) =>
+        TextForLog.Shorten(string.Concat(entry.Select(c => char.IsControl(c) ? '?' : c)), 120);
+}

@@ -1,0 +1,86 @@
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.Startup;
+
+/// <summary>
+/// The installation holds a shipped package to what it must hold before it clears anything: a
+/// package that fails is refused in one warning naming the file, and the device goes on with the
+/// installation it holds, unchanged and unstamped, until a sound package installs.
+/// </summary>
+public sealed class ShippedPackageCheckTests : IDisposable
+{
+    private readonly SystemHarness _h;
+
+    public ShippedPackageCheckTests()
+    {
+        InstalledSnapshot.Prepare();
+        _h = new SystemHarness();
+        _h.Runtime.Platform.Reachability = NetworkReachability.NotReachable;
+        StartupFixture.WriteSamplePackage(_h.Data);
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    private void Restart()
+    {
+        _h.Restart();
+        _h.Runtime.Platform.Reachability = NetworkReachability.NotReachable;
+    }
+
+    private List<string> Warnings => [.. _h.Console.Where(l => l.Kind == LogKind.Warning).Select(l => l.Message)];
+
+    public static TheoryData<string, string> Damages => InstallFixture.Damages;
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_package_that_fails_its_check_is_refused_by_name_and_the_old_installation_stays(string damage, string named)
+    {
+        InstallFixture.PlaceOldInstall(_h.Home);
+        InstallFixture.Damage(_h.Data, damage);
+
+        StartupFixture.BootToLauncher(_h);
+        var warning = Assert.Single(Warnings);
+        Assert.StartsWith("the shipped data " + _h.Data + " is refused: ", warning, StringComparison.Ordinal);
+        Assert.Contains(named, warning, StringComparison.Ordinal);
+        Assert.EndsWith(": nothing is installed, and the device goes on with what it holds", warning, StringComparison.Ordinal);
+        Assert.DoesNotContain("delete files ok", _h.LogText, StringComparison.Ordinal);
+        InstallFixture.AssertOldInstall(_h.Home, StartupFixture.SamplePackageFolder);
+
+        // The sound package installs at the next start.
+        Directory.Delete(_h.Data, recursive: true);
+        StartupFixture.WriteSamplePackage(_h.Data);
+        Restart();
+        StartupFixture.BootToLauncher(_h);
+        InstallFixture.AssertNewInstall(_h.Home, StartupFixture.SamplePackageFolder);
+    }
+
+    [Fact]
+    public void A_listed_file_where_the_device_keeps_a_folder_is_refused()
+    {
+        InstallFixture.PlaceOldInstall(_h.Home);
+        File.WriteAllText(Path.Combine(_h.Data, "Update"), "shipped where the device unpacks its updates");
+        File.AppendAllLines(Path.Combine(_h.Data, "filelist.txt"), ["Update"]);
+
+        StartupFixture.BootToLauncher(_h);
+        Assert.Contains("filelist.txt names \"Update\", where the device keeps its folder Update/", Assert.Single(Warnings), StringComparison.Ordinal);
+        InstallFixture.AssertOldInstall(_h.Home, StartupFixture.SamplePackageFolder);
+    }
+
+    // A file the list names that the package does not hold at all is no reason to leave the rest
+    // out: it is named, skipped, and the version recorded, so the next start installs nothing again.
+    [Fact]
+    public void A_listed_file_the_package_lacks_is_skipped_by_name_and_the_rest_installed_and_stamped()
+    {
+        InstallFixture.PlaceOldInstall(_h.Home);
+        File.AppendAllLines(Path.Combine(_h.Data, "filelist.txt"), ["missing.bin"]);
+
+        StartupFixture.BootToLauncher(_h);
+        Assert.Equal(["the shipped data has no missing.bin, which its copy list names: it is skipped, and the rest is installed"], Warnings);
+        InstallFixture.AssertNewInstall(_h.Home, StartupFixture.SamplePackageFolder);
+
+        var logged = _h.LogText.Length;
+        Restart();
+        StartupFixture.BootToLauncher(_h);
+        Assert.DoesNotContain("first running", _h.LogText[logged..], StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,143 @@
+using Kavro.Samples;
+
+namespace Kavro.Tests.TestSupport;
+
+/// <summary>
+/// What the tests of the shipped data's installation share: a home holding an older installation
+/// of the sample package with the user's data and what the device downloaded beside it, the checks
+/// that a home holds that installation whole or the new one whole (never a mix), and the ways a
+/// package can be damaged.
+/// </summary>
+public static class InstallFixture
+{
+    /// <summary>The version an older installation records, so that the sample package installs again.</summary>
+    public const string OldVersion = "3.4.0";
+
+    /// <summary>What only the older installation holds: a file the new list does not name, and a listed file changed.</summary>
+    public const string StaleFile = "stale.bin";
+
+    public const string ChangedFile = "model/SearchTree.xml";
+
+    // The user's own data, which no installation touches, and what the device downloaded (gone with the old install).
+    private static readonly (string Path, string Text)[] s_userData =
+    [
+        ("PPT/lesson/control.xml", "<lesson/>"),
+        ("temp/keep.txt", "temp"),
+        ("BookmarkFile/SA0001001.Json", "{\"bookmarkName\":\"mine\"}"),
+        ("ErrQa.db", "answers"),
+        ("ErrQa.db.bad", "damaged answers set aside"),
+    ];
+
+    /// <summary>
+    /// The sample package installed in <paramref name="home"/> as an older version would have
+    /// left it: the snapshot, its version older, one stale file, one listed file changed, and the
+    /// user's data. Call <see cref="InstalledSnapshot.Prepare"/> before any device of the test exists.
+    /// </summary>
+    public static void PlaceOldInstall(string home)
+    {
+        InstalledSnapshot.CopyInto(home);
+        PublicTools.save_version_to_file(Path.Combine(home, DataManager.VersionFileName), OldVersion);
+        File.WriteAllText(Path.Combine(home, StaleFile), "only the old installation has this");
+        File.WriteAllText(Path.Combine(home, ChangedFile), "<old/>");
+        foreach (var (path, text) in s_userData)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(home, path))!);
+            File.WriteAllText(Path.Combine(home, path), text);
+        }
+    }
+
+    /// <summary>The older installation, whole: its version, its stale and changed files, every other listed file as shipped, the user's data.</summary>
+    public static void AssertOldInstall(string home, string package)
+    {
+        Assert.Equal(OldVersion, PublicTools.read_version_from_file(Path.Combine(home, DataManager.VersionFileName)));
+        Assert.True(File.Exists(Path.Combine(home, StaleFile)), "the old installation's " + StaleFile + " is gone");
+        Assert.Equal("<old/>", File.ReadAllText(Path.Combine(home, ChangedFile)));
+        AssertListedFiles(home, package, except: ChangedFile);
+        AssertUserData(home);
+    }
+
+    /// <summary>The new installation, whole: the version of the shipped data, nothing of the older one, every listed file as shipped, the user's data.</summary>
+    public static void AssertNewInstall(string home, string package)
+    {
+        Assert.Equal("3.4.1", PublicTools.read_version_from_file(Path.Combine(home, DataManager.VersionFileName)));
+        Assert.False(File.Exists(Path.Combine(home, StaleFile)), "the old installation's " + StaleFile + " is still there");
+        AssertListedFiles(home, package, except: null);
+        AssertUserData(home);
+    }
+
+    /// <summary>True when the home holds the new installation (its version is the shipped data's).</summary>
+    public static bool HoldsNewInstall(string home) => PublicTools.read_version_from_file(Path.Combine(home, DataManager.VersionFileName)) == "3.4.1";
+
+    private static void AssertListedFiles(string home, string package, string? except)
+    {
+        Assert.False(Directory.Exists(Path.Combine(home, InstallTransaction.FolderName)), "the installation's own folder is left in the home");
+        foreach (var line in File.ReadAllLines(Path.Combine(package, PackageWriter.FileList)).Where(l => l.Length > 0 && l != except))
+        {
+            var installed = Path.Combine(home, line);
+            Assert.True(File.Exists(installed), line + " is not installed");
+            Assert.True(File.ReadAllBytes(Path.Combine(package, line)).AsSpan().SequenceEqual(File.ReadAllBytes(installed)), line + " differs from the shipped file");
+        }
+    }
+
+    private static void AssertUserData(string home)
+    {
+        foreach (var (path, text) in s_userData)
+        {
+            Assert.Equal(text, File.ReadAllText(Path.Combine(home, path)));
+        }
+    }
+
+    /// <summary>
+    /// The ways a package fails the installation's check, each with the words its refusal names the
+    /// file by: the damage and the text the one warning (or the command's refusal) holds.
+    /// </summary>
+    public static readonly TheoryData<string, string> Damages = new()
+    {
+        { "a garbage topic bundle", "SA0001001 does not read as a bundle after unscrambling" },
+        { "a stored bundle one byte short", "organs.assetbundle does not read as a bundle with its head from db/kavroi.db" },
+        { "a plain bundle of garbage", "mp3.assetbundle does not read as a bundle: it is neither" },
+        { "a list cut at a line boundary", "filelist.txt does not list AA0100000, a topic bundle its main database names" },
+        { "a topic table without third_no", "db/kavroi.db lacks the column third_no of the table GetStructList_SDK" },
+        { "a main database it lacks", "db/kavroi.db is missing" },
+        { "an entry that leaves the package", "filelist.txt names \"../outside.bin\", which leaves the package" },
+    };
+
+    /// <summary>Damages the package in <paramref name="data"/> as <paramref name="damage"/> says (one of <see cref="Damages"/>).</summary>
+    public static void Damage(string data, string damage)
+    {
+        var list = Path.Combine(data, PackageWriter.FileList);
+        switch (damage)
+        {
+            case "a garbage topic bundle":
+                File.WriteAllText(Path.Combine(data, "SA0001001"), "garbage where a topic bundle belongs");
+                break;
+            case "a stored bundle one byte short":
+                var stored = Path.Combine(data, "organs.assetbundle");
+                var bytes = File.ReadAllBytes(stored);
+                File.WriteAllBytes(stored, bytes[..^1]);
+                break;
+            case "a plain bundle of garbage":
+                File.WriteAllText(Path.Combine(data, "mp3.assetbundle"), "garbage where a bundle belongs");
+                break;
+            case "a list cut at a line boundary":
+                File.WriteAllLines(list, File.ReadAllLines(list).Take(15));
+                break;
+            case "a topic table without third_no":
+                using (var connection = new SQLite.SQLiteConnection(Path.Combine(data, PackageWriter.MainDatabase)))
+                {
+                    connection.Execute("alter table GetStructList_SDK drop column third_no");
+                }
+
+                break;
+            case "a main database it lacks":
+                File.Delete(Path.Combine(data, PackageWriter.MainDatabase));
+                break;
+            case "an entry that leaves the package":
+                File.WriteAllText(Path.Combine(data, "..", "outside.bin"), "beside the package, not in it");
+                File.AppendAllLines(list, ["../outside.bin"]);
+                break;
+            default:
+                throw new ArgumentException("no such damage: " + damage, nameof(damage));
+        }
+    }
+}
