@@ -10,11 +10,11 @@ public static class ShippedBundles
 {
     /// <summary>The check of a stored bundle whose head is <paramref name="head"/>.</summary>
     public static string? WhyNotStored(string path, byte[] head) =>
-        WhyNotRead(path, () => new BundleBytes(DeviceFiles.OpenRead(path), head, 0), "with its head from " + ShippedPackage.MainDatabase + " ");
+        WhyNotRead(path, () => new BundleFormStream(DeviceFiles.OpenRead(path), head, 0), "with its head from " + ShippedPackage.MainDatabase + " ");
 
     /// <summary>The check of a bundle scrambled whole with <paramref name="key"/>.</summary>
     public static string? WhyNotScrambled(string path, byte key) =>
-        WhyNotRead(path, () => new BundleBytes(DeviceFiles.OpenRead(path), [], key), "after unscrambling ");
+        WhyNotRead(path, () => new BundleFormStream(DeviceFiles.OpenRead(path), [], key), "after unscrambling ");
 
     /// <summary>The check of a bundle in whichever form its first bytes show: plain, or scrambled with the topic bundle key or the bundle key.</summary>
     public static string? WhyNotBundleInAnyForm(string path)
@@ -60,92 +60,4 @@ public static class ShippedBundles
 
     private static bool IsZipStart(ReadOnlySpan<byte> start, byte key) =>
         start.Length >= 4 && (start[0] ^ key) == 'P' && (start[1] ^ key) == 'K' && (start[2] ^ key) is 3 or 5 && (start[3] ^ key) is 4 or 6;
-
-    /// <summary>A bundle's bytes read through its form: a head held apart, then the file, each byte combined with a key.</summary>
-    private sealed class BundleBytes(Stream body, byte[] head, byte key) : Stream
-    {
-        private long _position;
-
-        public override bool CanRead => true;
-
-        public override bool CanSeek => true;
-
-        public override bool CanWrite => false;
-
-        public override long Length => head.Length + body.Length;
-
-        public override long Position
-        {
-            get => _position;
-            set => _position = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
-        }
-
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-
-        public override int Read(Span<byte> buffer)
-        {
-            var read = 0;
-            if (_position < head.Length && buffer.Length > 0)
-            {
-                var fromHead = (int)Math.Min(head.Length - _position, buffer.Length);
-                head.AsSpan((int)_position, fromHead).CopyTo(buffer);
-                read = fromHead;
-            }
-
-            if (read < buffer.Length && _position + read >= head.Length)
-            {
-                var at = _position + read - head.Length;
-                if (body.Position != at)
-                {
-                    body.Position = at;
-                }
-
-                read += body.Read(buffer[read..]);
-            }
-
-            if (key != 0)
-            {
-                var keys = new System.Numerics.Vector<byte>(key);
-                var span = buffer[..read];
-                var i = 0;
-                for (; i <= span.Length - System.Numerics.Vector<byte>.Count; i += System.Numerics.Vector<byte>.Count)
-                {
-                    (new System.Numerics.Vector<byte>(span[i..]) ^ keys).CopyTo(span[i..]);
-                }
-
-                for (; i < span.Length; i++)
-                {
-                    span[i] ^= key;
-                }
-            }
-
-            _position += read;
-            return read;
-        }
-
-        public override long Seek(long offset, SeekOrigin origin) => Position = origin switch
-        {
-            SeekOrigin.Begin => offset,
-            SeekOrigin.Current => _position + offset,
-            _ => Length + offset,
-        };
-
-        public override void Flush()
-        {
-        }
-
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-        protected override void Dispose(bool disposing)
-        {
-            if (disposing)
-            {
-                body.Dispose();
-            }
-
-            base.Dispose(disposing);
-        }
-    }
 }
