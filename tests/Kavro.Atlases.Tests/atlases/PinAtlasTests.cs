@@ -80,6 +80,37 @@ public sealed class PinAtlasTests : IDisposable
     // A glide of the view's pivot lasts 1.5 s.
     private void Settle() => _device.Step(120);
 
+    // The id table is the device's file: damaged, it names no atlas, and the fallback one comes up.
+    [Theory]
+    [InlineData("not xml")]
+    [InlineData("a folder")]
+    [InlineData("a fifo")]
+    public void An_id_table_that_cannot_be_read_gives_the_fallback_atlas_without_a_fault(string damage)
+    {
+        OpenAtlas();
+        var table = PublicClass.SignPath + ShowSignModel.IdTableFile;
+        File.Delete(table);
+        switch (damage)
+        {
+            case "not xml":
+                File.WriteAllText(table, "<Atlases><Atlas");
+                break;
+            case "a folder":
+                Directory.CreateDirectory(table);
+                break;
+            default:
+                Fifo.Make(table);
+                break;
+        }
+
+        Assert.Equal(ShowSignModel.FallbackAtlasId, Loader.GetSAFromSignidTable(PinAtlasContent.AtlasName));
+        if (damage != "a folder")
+        {
+            // A folder reads as no table at all; what is there but does not read is named.
+            Assert.Contains(ShowSignModel.IdTableFile + " cannot be read: ", _device.Harness.LogText);
+        }
+    }
+
     [Fact]
     public void The_sample_atlas_comes_up_with_numbered_pins_on_its_labelled_parts_and_the_host_hears_title()
     {

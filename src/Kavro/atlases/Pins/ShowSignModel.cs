@@ -130,8 +130,9 @@ public sealed class ShowSignModel : Component
                 }
             }
         }
-        catch (XmlException ex)
+        catch (Exception ex) when (ex is XmlException or IOException)
         {
+            // A FIFO or a folder in the table's place is refused by the door as it opens it: the fallback atlas it is.
             DebugLog.DebugLogInfo(IdTableFile + " cannot be read: " + ex.Message);
         }
 
