@@ -130,12 +130,12 @@ public sealed class AcupointTest : Component, IEntryAtlas
         _running = true;
         PublicClass.Transform_temp.Alive()?.SceneObject.SetActive(true);
         showTxt.Alive()?.SceneObject.SetActive(false);
-        foreach (var row in LabelModeSupport.ReadRows<AcupointInfo>(db => db.CreateDb(DeviceFiles.CheckedPath(path, FileUse.Read)), r => r.sm_type is not null))
+        foreach (var row in LabelModeSupport.ReadRows<AcupointInfo>(db => db.CreateDb(path), r => r.sm_type is not null))
         {
             (row.sm_type == PointType ? acuInfoList : row.sm_type == MeridianType ? jingluoInfoList : null)?.Add(row);
         }
 
-        var topic = LabelModeSupport.ReadRows<AcuListInfo>(db => db.CreateDb(DeviceFiles.CheckedPath(path, FileUse.Read)), r => r.noun_no == app.app_id).FirstOrDefault();
+        var topic = LabelModeSupport.ReadRows<AcuListInfo>(db => db.CreateDb(path), r => r.noun_no == app.app_id).FirstOrDefault();
         var names = (topic?.line_list ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries).ToList();
         EngineConsole.Info("jingmai  list " + names.Count.ToString(CultureInfo.InvariantCulture));
         SetSecondchildActived(PublicClass.Transform_temp, names);

@@ -163,11 +163,6 @@ public static class LabelModeSupport
             open(db);
             return [.. db.Select(r => keep(r))];
         }
-        catch (DeviceFileException ex)
-        {
-            DebugLog.DebugLogWarning(typeof(T).Name + " cannot be read: " + ex.Message);
-            return [];
-        }
         catch (Exception ex) when (ex is SQLite.SQLiteException or DbRepositoryException or ArgumentException or InvalidOperationException)
         {
             DebugLog.DebugLogInfo(typeof(T).Name + " cannot be read: " + ex.Message);

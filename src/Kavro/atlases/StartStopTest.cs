@@ -99,7 +99,7 @@ public sealed class StartStopTest : Component
         sspEleList = [];
         texInfoList = [];
         ReadMuscles();
-        texInfoList = LabelModeSupport.ReadRows<StartStopTex>(db => db.CreateDb(DeviceFiles.CheckedPath(db_path, FileUse.Read)), r => r.bone_name is not null);
+        texInfoList = LabelModeSupport.ReadRows<StartStopTex>(db => db.CreateDb(db_path), r => r.bone_name is not null);
         LoadTextures();
         GetModel();
         DebugLog.DebugLogInfo(SignNewTest.ReadyLog);
@@ -111,7 +111,7 @@ public sealed class StartStopTest : Component
     private void ReadMuscles()
     {
         var scene = new HashSet<string>((SceneModels.instance.Alive()?.Get_scope_models() ?? []).Select(m => m.SceneObject.Name), StringComparer.Ordinal);
-        sspInfoList = LabelModeSupport.ReadRows<StartStopInfo>(db => db.CreateDb(DeviceFiles.CheckedPath(db_path, FileUse.Read)), r => r.mod_name is { } n && scene.Contains(n));
+        sspInfoList = LabelModeSupport.ReadRows<StartStopInfo>(db => db.CreateDb(db_path), r => r.mod_name is { } n && scene.Contains(n));
         foreach (var row in sspInfoList)
         {
             sspList.Add(new StartStopPoint(row));

@@ -189,7 +189,7 @@ public sealed class ShowSignModel : Component
         var db = new DbRepository<texture_table>();
         try
         {
-            db.CreateDb(DeviceFiles.CheckedPath(path, FileUse.Read));
+            db.CreateDb(path);
             foreach (var row in db.Select(_ => true))
             {
                 if (row.model_name is { } part && row.tex_name is { } texture)
@@ -197,10 +197,6 @@ public sealed class ShowSignModel : Component
                     name_texture_dic.TryAdd(part, texture);
                 }
             }
-        }
-        catch (DeviceFileException ex)
-        {
-            DebugLog.DebugLogWarning(TextureDatabase + " cannot be read: " + ex.Message);
         }
         catch (Exception ex) when (ex is SQLiteException or DbRepositoryException)
         {
