@@ -120,8 +120,8 @@ public sealed class ClassDevice : IAsyncDisposable
         Step();
     }
 
-    /// <summary>The first class's practice: the paper of the library chosen, every question's first option marked, handed in.</summary>
-    public void HandIn(string library = "Library1")
+    /// <summary>The first class's practice: the paper of the library chosen, every question's first option marked, handed in (and its upload waited for, unless <paramref name="settle"/> is false).</summary>
+    public void HandIn(string library = "Library1", bool settle = true)
     {
         Click(ClassServiceSample.FirstClass.ToString());
         Click(MyClassScene.PracticeName);
@@ -140,7 +140,10 @@ public sealed class ClassDevice : IAsyncDisposable
         }
 
         Click("TestEndConfirm");
-        Settle();
+        if (settle)
+        {
+            Settle();
+        }
     }
 
     /// <summary>The class items listed, by their names (the class ids).</summary>

@@ -228,6 +228,27 @@ public sealed class ClassServiceTests
         Assert.Equal(taken ? [] : [ClassResults.LostLine], problems.Skip(1).Select(p => p.Message));
     }
 
+    // Until the service has taken a result the device could not keep, the panel does not call it
+    // handed in: a student who leaves meanwhile would take it for handed in.
+    [Fact]
+    public async Task A_result_that_cannot_be_kept_is_not_called_handed_in_while_it_is_sent()
+    {
+        await using var device = await ClassDevice.StartAsync();
+        var folder = device.Harness.HomeRoot + ClassResults.FolderName;
+        Directory.CreateDirectory(folder);
+        device.Server.ClassService.AddFault("commitScore", ClassServiceFault.Late);
+        using (new UnwritableFolder(folder))
+        {
+            device.HandIn(settle: false);
+            Assert.True(NetworkWaits.AnyIn(device.Runtime));
+            Assert.Equal(EndPanel.SendingText, Note);
+            device.Settle();
+        }
+
+        Assert.Single(device.Server.ClassService.KeptResults());
+        Assert.Equal(EndPanel.HandedInText, Note);
+    }
+
     [Fact]
     public async Task A_dropped_upload_is_sent_on_the_next_entry_into_the_class_client_and_arrives_once()
     {

@@ -10,8 +10,8 @@ namespace Kavro.Exam;
 /// score's text travelling along its edge. A class paper finished inside its time window is
 /// uploaded (kept on the device first, so no result is lost); the note that covers "again" says
 /// whether it was handed in: a paper outside its window, and one that could be neither kept nor
-/// sent, say that it was not. From here the user takes a new quiz with the same choices or goes
-/// back to the start panel.
+/// sent, say that it was not; one that could not be kept is on its way until the service answers.
+/// From here the user takes a new quiz with the same choices or goes back to the start panel.
 /// </summary>
 public sealed class EndPanel : Component
 {
@@ -24,6 +24,9 @@ public sealed class EndPanel : Component
 
     /// <summary>The class paper's note: kept on the device or taken by the service.</summary>
     public const string HandedInText = "试卷已提交";
+
+    /// <summary>The class paper's note while a paper the device could not keep is being sent.</summary>
+    public const string SendingText = "试卷提交中";
 
     /// <summary>The class paper's note: it could be neither kept on the device nor sent.</summary>
     public const string NotHandedInText = "试卷未提交";
@@ -73,7 +76,9 @@ public sealed class EndPanel : Component
         if (GlobalVariable.IsClassMode)
         {
             var due = ScenceData.testPaperTimeInfo.Contains('~', StringComparison.Ordinal) && InWindow(ScenceData.testPaperTimeInfo);
-            SetText(handInNote, due ? HandedInText : OutOfWindowText);
+            // A paper due says it is handed in once it is kept, which its upload's first step does,
+            // or else once the service has taken it: until then it is on its way.
+            SetText(handInNote, due ? SendingText : OutOfWindowText);
             if (due)
             {
                 // On the player, which outlives this panel: a routine stopped half-way leaves its result kept all the same.
