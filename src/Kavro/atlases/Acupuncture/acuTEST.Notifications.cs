@@ -49,13 +49,10 @@ public sealed partial class acuTEST
         var drawn = part?.GetComponent<Renderer>() is { Enabled: true } r ? r : null;
         var along = drawn is not null ? ShownAlong(drawn.Bounds) : null;
         var ends = drawn is not null ? EndsOf(part!, drawn.Bounds) : null;
-        if (along is null && SceneModels.DrawnBounds(point.SceneObject) is not { } marker)
+        if (along is null)
         {
-            along = new Bounds(point.SceneObject.Transform.Position, Vector3.Zero);
-        }
-        else if (along is null && ends is not null)
-        {
-            along = SceneModels.DrawnBounds(point.SceneObject);
+            var marker = SceneModels.DrawnBounds(point.SceneObject);
+            along = marker is null ? new Bounds(point.SceneObject.Transform.Position, Vector3.Zero) : ends is not null ? marker : null;
         }
 
         if (along is { } region)
