@@ -30,9 +30,11 @@ public sealed partial class DataManager
 
     /// <summary>
     /// Files of the persistent root that an installation keeps: the user's wrong-answer store and
-    /// the device's preferences, each with a damaged copy set aside. None of them comes with the shipped data.
+    /// the device's preferences, each with a damaged copy set aside, and the journal a write of the
+    /// store stopped half-way leaves beside it (SQLite rolls the store back from it when it next
+    /// opens it; without it the store holds half a write). None of them comes with the shipped data.
     /// </summary>
-    public static readonly IReadOnlyList<string> KeptFiles = ["ErrQa.db", "ErrQa.db.bad", "preferences.json", "preferences.json.bad"];
+    public static readonly IReadOnlyList<string> KeptFiles = ["ErrQa.db", "ErrQa.db-journal", "ErrQa.db.bad", "preferences.json", "preferences.json.bad"];
 
     private ShippedPackage? _package;
 
