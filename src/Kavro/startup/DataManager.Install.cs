@@ -211,6 +211,12 @@ public sealed partial class DataManager
                 return;
             }
 
+            if (WhyNoRoomBesideTheOld(package) is { } noRoom)
+            {
+                EndInstallation(noRoom + ": the shipped data is not installed (0 of its " + package.Entries.Count + " files were staged), and the device goes on with what it holds");
+                return;
+            }
+
             InstallTransaction.Begin(Home);
             _package = package;
             _contentCheck = package.StartContentCheck();
@@ -447,6 +453,29 @@ public sealed partial class DataManager
         {
             return ex.Message;
         }
+    }
+
+    // The new installation is staged whole beside the old: on a disk without room for both, every
+    // start would fill the disk to its last byte, for other writes to fail meanwhile, and remove it
+    // all again. The files' own lengths are the least the staging takes; the writes find the rest.
+    private static string? WhyNoRoomBesideTheOld(ShippedPackage package)
+    {
+        if (DeviceFiles.FreeSpace(Home) is not { } free)
+        {
+            return null;
+        }
+
+        long needed = 0;
+        foreach (var entry in package.Entries)
+        {
+            needed += DeviceFiles.LengthOf(entry.Source) ?? 0;
+            if (needed > free)
+            {
+                return PublicClass.filePath + entry.Relative + " could not be written: no space is left on the disk";
+            }
+        }
+
+        return null;
     }
 
     // A path of the persistent root that the clearing keeps: in a kept folder, or a kept file of the root.
