@@ -99,6 +99,7 @@ public static class InstallFixture
         { "a list cut at a line boundary", "filelist.txt does not list AA0100000, a topic bundle its main database names" },
         { "a topic table without third_no", "db/kavroi.db lacks the column third_no of the table GetStructList_SDK" },
         { "a main database it lacks", "db/kavroi.db is missing" },
+        { "a main database cut short", "db/kavroi.db is cut short: it holds" },
         { "an entry that leaves the package", "filelist.txt names \"../outside.bin\", which leaves the package" },
     };
 
@@ -128,6 +129,10 @@ public static class InstallFixture
                     connection.Execute("alter table GetStructList_SDK drop column third_no");
                 }
 
+                break;
+            case "a main database cut short":
+                var database = Path.Combine(data, PackageWriter.MainDatabase);
+                File.WriteAllBytes(database, File.ReadAllBytes(database)[..(int)(new FileInfo(database).Length / 2)]);
                 break;
             case "a main database it lacks":
                 File.Delete(Path.Combine(data, PackageWriter.MainDatabase));

@@ -30,9 +30,11 @@ public sealed partial class DataManager
 
     /// <summary>
     /// Files of the persistent root that an installation keeps: the user's wrong-answer store and
-    /// the device's preferences, each with a damaged copy set aside. None of them comes with the shipped data.
+    /// the device's preferences, each with a damaged copy set aside, and the journal a write of the
+    /// store stopped half-way leaves beside it (SQLite rolls the store back from it when it next
+    /// opens it; without it the store holds half a write). None of them comes with the shipped data.
     /// </summary>
-    public static readonly IReadOnlyList<string> KeptFiles = ["ErrQa.db", "ErrQa.db.bad", "preferences.json", "preferences.json.bad"];
+    public static readonly IReadOnlyList<string> KeptFiles = ["ErrQa.db", "ErrQa.db-journal", "ErrQa.db.bad", "preferences.json", "preferences.json.bad"];
 
     private ShippedPackage? _package;
 
@@ -206,6 +208,12 @@ public sealed partial class DataManager
             if (WhyVersionCannotBeRecorded() is { } unrecorded)
             {
                 EndInstallation(unrecorded + ": the shipped data is not installed, since its version could not be recorded, and the device goes on with what it holds");
+                return;
+            }
+
+            if (WhyNoRoomBesideTheOld(package) is { } noRoom)
+            {
+                EndInstallation(noRoom + ": the shipped data is not installed (0 of its " + package.Entries.Count + " files were staged), and the device goes on with what it holds");
                 return;
             }
 
@@ -445,6 +453,29 @@ public sealed partial class DataManager
         {
             return ex.Message;
         }
+    }
+
+    // The new installation is staged whole beside the old: on a disk without room for both, every
+    // start would fill the disk to its last byte, for other writes to fail meanwhile, and remove it
+    // all again. The files' own lengths are the least the staging takes; the writes find the rest.
+    private static string? WhyNoRoomBesideTheOld(ShippedPackage package)
+    {
+        if (DeviceFiles.FreeSpace(Home) is not { } free)
+        {
+            return null;
+        }
+
+        long needed = 0;
+        foreach (var entry in package.Entries)
+        {
+            needed += DeviceFiles.LengthOf(entry.Source) ?? 0;
+            if (needed > free)
+            {
+                return PublicClass.filePath + entry.Relative + " could not be written: no space is left on the disk";
+            }
+        }
+
+        return null;
     }
 
     // A path of the persistent root that the clearing keeps: in a kept folder, or a kept file of the root.

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using SQLite;
 
 namespace Kavro.Startup;
@@ -122,21 +121,28 @@ public static class DatabaseFile
     /// </summary>
     public static string? WhyNotMainDatabase(string path)
     {
-        if ((WhyNotFile(path, out var full) ?? WhyCutShort(full)) is { } notWhole)
+        if (WhyNotFile(path, out var full) is { } notFile)
         {
-            return notWhole;
+            return notFile;
         }
 
         SqliteProvider.EnsureBound();
+        string? schema;
         try
         {
             using var connection = OpenReadOnly(full);
-            return WhyNotMainSchema(connection);
+            schema = WhyNotMainSchema(connection);
+        }
+        catch (SQLiteException ex) when (ex.Result is SQLite3.Result.Corrupt)
+        {
+            return WhyCutShort(full) ?? "cannot be read: " + ex.Message;
         }
         catch (SQLiteException ex)
         {
             return "cannot be read: " + ex.Message;
         }
+
+        return WhyCutShort(full) ?? schema;
     }
 
     /// <summary>
@@ -159,10 +165,9 @@ public static class DatabaseFile
             // What stands there is no regular file; the words follow below.
         }
 
-        // Beside a journal the header is not to be trusted until SQLite has rolled it back.
-        if ((WhyNotFile(path, out var full) ?? WhyCutShort(full)) is { } notWhole)
+        if (WhyNotFile(path, out var full) is { } notFile)
         {
-            return notWhole;
+            return notFile;
         }
 
         SqliteProvider.EnsureBound();
@@ -178,7 +183,11 @@ public static class DatabaseFile
             Probe(connection);
             schema = WhyNotMainSchema(connection);
         }
-        catch (SQLiteException ex) when (ex.Result is SQLite3.Result.Corrupt or SQLite3.Result.NonDBFile)
+        catch (SQLiteException ex) when (ex.Result is SQLite3.Result.Corrupt)
+        {
+            return WhyCutShort(full) ?? "cannot be read: " + ex.Message;
+        }
+        catch (SQLiteException ex) when (ex.Result is SQLite3.Result.NonDBFile)
         {
             return "cannot be read: " + ex.Message;
         }
@@ -224,13 +233,11 @@ public static class DatabaseFile
         return DeviceFiles.LengthOf(full) == 0 ? "is empty" : null;
     }
 
-    private static string? WhyCutShort(string full)
-    {
-        var length = DeviceFiles.LengthOf(full) ?? 0;
-        return DeclaredLength(full) is { } declared && declared > length
-            ? "is cut short: it holds " + length + " of its " + declared + " bytes"
-            : null;
-    }
+    // Asked once SQLite has read the file: beside a journal the header may run ahead of a write a
+    // stop cut off, until SQLite has rolled it back. A file cut short reads as one with empty pages
+    // at its end, so SQLite itself fails only at a table that was there, if at all.
+    private static string? WhyCutShort(string full) =>
+        FileHeads.WhyCutShort(full, DeviceFiles.LengthOf(full) ?? 0) is { } cut ? cut["it ".Length..] : null;
 
     /// <summary>The tables and columns <see cref="MainDatabaseReads"/> names that the open database lacks, as the words that follow its name; none when it has them all.</summary>
     public static string? WhyNotMainSchema(SQLiteConnection connection)
@@ -259,38 +266,6 @@ public static class DatabaseFile
 
     private static SQLiteConnection OpenReadOnly(string path) =>
         new(new SQLiteConnectionString(path, SQLiteOpenFlags.ReadOnly | SQLiteOpenFlags.FullMutex, storeDateTimeAsTicks: true));
-
-    // The length the file's header gives, when it gives one SQLite trusts: page size times page
-    // count, valid while the change counter equals the number it was valid for. SQLite reads the
-    // missing pages of a file cut short as empty ones, so it fails only at a table that was there.
-    // Beside a journal the header may run ahead of a write a stop cut off, which SQLite rolls back.
-    private static long? DeclaredLength(string path)
-    {
-        if (DeviceFiles.Exists(path + "-journal") || DeviceFiles.Exists(path + "-wal"))
-        {
-            return null;
-        }
-
-        Span<byte> header = stackalloc byte[100];
-        try
-        {
-            using var file = DeviceFiles.OpenRead(path);
-            if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length
-                || !header[..16].SequenceEqual("SQLite format 3\0"u8)
-                || !header.Slice(24, 4).SequenceEqual(header.Slice(92, 4)))
-            {
-                return null;
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-
-        var pageSize = BinaryPrimitives.ReadUInt16BigEndian(header[16..]);
-        var pages = BinaryPrimitives.ReadUInt32BigEndian(header[28..]);
-        return pages == 0 ? null : (pageSize == 1 ? 65536L : pageSize) * pages;
-    }
 
     /// <summary>
     /// Reads the schema of a freshly opened connection, which is where a file that is not a

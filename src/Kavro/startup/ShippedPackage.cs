@@ -22,15 +22,18 @@ public sealed class ShippedPackage
     /// <summary>Where a package holds the main database, which its list must name.</summary>
     public const string MainDatabase = "db/" + TableMerge.MainDb;
 
-    // Bundle names the main database gives, found in the package by their file name.
-    private readonly HashSet<string> _topicBundles;
-    private readonly HashSet<string> _heads;
+    // Bundle names the main database gives, found in the package by their file name; the stored
+    // bundles' heads as it keeps them (Base64), read with their names, so that the check of the
+    // bundles, on many threads at once, opens the database no more.
+    private readonly HashSet<string> _topicBundles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string?> _heads = new(StringComparer.Ordinal);
 
-    private ShippedPackage(string folder, HashSet<string> topicBundles, HashSet<string> heads)
+    // SQLite's reason when the heads could not be read with the names: each stored bundle names it.
+    private string? _headsUnreadable;
+
+    private ShippedPackage(string folder)
     {
         Folder = folder;
-        _topicBundles = topicBundles;
-        _heads = heads;
     }
 
     /// <summary>The package's folder, full.</summary>
@@ -59,7 +62,7 @@ public sealed class ShippedPackage
     public static ShippedPackage Examine(string folder, IReadOnlyList<string> lines, Func<string, bool>? isKept = null, IReadOnlyCollection<string>? deviceFolders = null)
     {
         var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
-        var package = new ShippedPackage(full, new HashSet<string>(StringComparer.Ordinal), new HashSet<string>(StringComparer.Ordinal));
+        var package = new ShippedPackage(full);
         package.Refusal = package.Read(lines, isKept ?? (_ => false), deviceFolders ?? []);
         return package;
     }
@@ -146,7 +149,22 @@ public sealed class ShippedPackage
             using var connection = OpenDatabase(database);
             var names = connection.QueryScalars<string?>("select noun_no from " + nameof(GetStructList_SDK) + " union select ab_no from " + nameof(GetStructList_SDK));
             _topicBundles.UnionWith(names.Where(n => !string.IsNullOrEmpty(n) && n.IndexOfAny(['/', '\\']) < 0)!);
-            _heads.UnionWith(connection.QueryScalars<string?>("select file_name from " + nameof(Abfiles)).Where(n => !string.IsNullOrEmpty(n))!);
+            try
+            {
+                foreach (var row in connection.Query<Abfiles>("select file_name, head from " + nameof(Abfiles)).Where(r => !string.IsNullOrEmpty(r.file_name)))
+                {
+                    _heads.TryAdd(row.file_name!, row.head);
+                }
+            }
+            catch (SQLiteException ex)
+            {
+                _headsUnreadable = ex.Message;
+                foreach (var name in connection.QueryScalars<string?>("select file_name from " + nameof(Abfiles)).Where(n => !string.IsNullOrEmpty(n)))
+                {
+                    _heads.TryAdd(name!, null);
+                }
+            }
+
             return null;
         }
         catch (Exception ex) when (ex is SQLiteException or DeviceFileException)
@@ -165,17 +183,22 @@ public sealed class ShippedPackage
     // The head of a stored bundle, as the main database keeps it (Base64 of its first bytes); none when it cannot be read.
     private byte[]? HeadOf(string name, out string? why)
     {
-        why = null;
-        try
+        var unreadable = _headsUnreadable;
+        byte[]? head = null;
+        if (unreadable is null)
         {
-            using var connection = OpenDatabase(SourceOf(MainDatabase));
-            return Convert.FromBase64String(connection.ExecuteScalar<string?>("select head from " + nameof(Abfiles) + " where file_name = ?", name) ?? string.Empty);
+            try
+            {
+                head = Convert.FromBase64String(_heads[name] ?? string.Empty);
+            }
+            catch (FormatException ex)
+            {
+                unreadable = ex.Message;
+            }
         }
-        catch (Exception ex) when (ex is SQLiteException or DeviceFileException or FormatException)
-        {
-            why = "has a head in " + MainDatabase + " that cannot be read: " + ex.Message;
-            return null;
-        }
+
+        why = unreadable is null ? null : "has a head in " + MainDatabase + " that cannot be read: " + unreadable;
+        return head;
     }
 
     // A list cut short at a line boundary names whole files only: what it left out shows against
@@ -197,7 +220,7 @@ public sealed class ShippedPackage
                 return DataManager.CopyListName + " does not list " + Shown(relative) + ", a topic bundle its main database names (the list may be cut short)";
             }
 
-            if (_heads.Contains(name))
+            if (_heads.ContainsKey(name))
             {
                 return DataManager.CopyListName + " does not list " + Shown(relative) + ", a stored bundle whose head its main database holds (the list may be cut short)";
             }
@@ -223,7 +246,7 @@ public sealed class ShippedPackage
             return null;
         }
 
-        if (_heads.Contains(name))
+        if (_heads.ContainsKey(name))
         {
             why = HeadOf(name, out var unreadable) is { } head ? ShippedBundles.WhyNotStored(entry.Source, head) : unreadable;
         }

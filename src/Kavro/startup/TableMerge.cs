@@ -17,22 +17,23 @@ public static class TableMerge
     public const string MainDb = "kavroi.db";
 
     /// <summary>
-    /// The mergeable tables in the order of a full merge: each with its merge, and its fit (whether a
+    /// The mergeable tables in the order of a full merge: each with its merge from the package
+    /// attached to "kavroi.db" (<see cref="DbRepository{T}.MergeAttached"/>), and its fit (whether a
     /// package holds the table, and why it would not merge into "kavroi.db" when it does).
     /// </summary>
-    public static readonly IReadOnlyList<(string Name, Action<string> Merge, Func<string, (bool Held, string? Why)> Fit)> Tables =
+    public static readonly IReadOnlyList<(string Name, Func<SQLite.SQLiteConnection, bool> MergeAttached, Func<string, (bool Held, string? Why)> Fit)> Tables =
     [
-        (nameof(GetSubModel), update_GetSubModel_db, Fit<GetSubModel>),
-        (nameof(GetStructList), update_GetStructList_db, Fit<GetStructList>),
-        (nameof(GetStructAbList), update_GetStructAbList_db, Fit<GetStructAbList>),
-        (nameof(LayserSubModel), update_LayserSubModel_db, Fit<LayserSubModel>),
-        (nameof(ModelRelationModel), update_ModelRelationModel_db, Fit<ModelRelationModel>),
-        (nameof(RightMenuLayerModel), update_RightMenuLayerModel_db, Fit<RightMenuLayerModel>),
-        (nameof(RightMenuModel), update_RightMenuModel_db, Fit<RightMenuModel>),
-        (nameof(SignNewInfo), update_SignNewInfo_db, Fit<SignNewInfo>),
-        (nameof(GetTextureModelList), update_GetTextureModelList_db, Fit<GetTextureModelList>),
-        (nameof(noun_no_info), update_noun_no_info_db, Fit<noun_no_info>),
-        (nameof(AbInfo), update_ab_info_db, Fit<AbInfo>),
+        (nameof(GetSubModel), DbRepository<GetSubModel>.MergeAttached, Fit<GetSubModel>),
+        (nameof(GetStructList), DbRepository<GetStructList>.MergeAttached, Fit<GetStructList>),
+        (nameof(GetStructAbList), DbRepository<GetStructAbList>.MergeAttached, Fit<GetStructAbList>),
+        (nameof(LayserSubModel), DbRepository<LayserSubModel>.MergeAttached, Fit<LayserSubModel>),
+        (nameof(ModelRelationModel), DbRepository<ModelRelationModel>.MergeAttached, Fit<ModelRelationModel>),
+        (nameof(RightMenuLayerModel), DbRepository<RightMenuLayerModel>.MergeAttached, Fit<RightMenuLayerModel>),
+        (nameof(RightMenuModel), DbRepository<RightMenuModel>.MergeAttached, Fit<RightMenuModel>),
+        (nameof(SignNewInfo), DbRepository<SignNewInfo>.MergeAttached, Fit<SignNewInfo>),
+        (nameof(GetTextureModelList), DbRepository<GetTextureModelList>.MergeAttached, Fit<GetTextureModelList>),
+        (nameof(noun_no_info), DbRepository<noun_no_info>.MergeAttached, Fit<noun_no_info>),
+        (nameof(AbInfo), DbRepository<AbInfo>.MergeAttached, Fit<AbInfo>),
     ];
 
     /// <summary>
@@ -227,7 +228,7 @@ public static class TableMerge
                 foreach (var name in names)
                 {
                     merging = name ?? string.Empty;
-                    MergeAttached(name, connection);
+                    _ = Tables.FirstOrDefault(t => t.Name == name).MergeAttached?.Invoke(connection);
                 }
             });
         }
@@ -241,22 +242,6 @@ public static class TableMerge
             main.Close();
         }
     }
-
-    private static void MergeAttached(string? table, SQLite.SQLiteConnection connection) => _ = table switch
-    {
-        nameof(GetSubModel) => DbRepository<GetSubModel>.MergeAttached(connection),
-        nameof(GetStructList) => DbRepository<GetStructList>.MergeAttached(connection),
-        nameof(GetStructAbList) => DbRepository<GetStructAbList>.MergeAttached(connection),
-        nameof(LayserSubModel) => DbRepository<LayserSubModel>.MergeAttached(connection),
-        nameof(ModelRelationModel) => DbRepository<ModelRelationModel>.MergeAttached(connection),
-        nameof(RightMenuLayerModel) => DbRepository<RightMenuLayerModel>.MergeAttached(connection),
-        nameof(RightMenuModel) => DbRepository<RightMenuModel>.MergeAttached(connection),
-        nameof(SignNewInfo) => DbRepository<SignNewInfo>.MergeAttached(connection),
-        nameof(GetTextureModelList) => DbRepository<GetTextureModelList>.MergeAttached(connection),
-        nameof(noun_no_info) => DbRepository<noun_no_info>.MergeAttached(connection),
-        nameof(AbInfo) => DbRepository<AbInfo>.MergeAttached(connection),
-        _ => false,
-    };
 
     /// <summary>
     /// Adds structure name -> bundle name to <see cref="PublicClass.Model_AB_dic"/> for every piece of

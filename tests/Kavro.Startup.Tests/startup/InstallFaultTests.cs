@@ -93,6 +93,27 @@ public sealed partial class InstallFaultTests : IDisposable
         }
     }
 
+    // Staged, the new would fill the disk to its last byte at every start, for every other write
+    // to fail meanwhile, and go again: the lengths of the listed files say so before a byte is written.
+    [Fact]
+    public void A_disk_with_no_room_for_the_new_installation_beside_the_old_is_not_filled_in_vain()
+    {
+        using var disk = SmallDisk.TryMountOn(_h.Home, 6 * 1024);
+        if (disk is null)
+        {
+            return; // no way to mount a small disk here
+        }
+
+        InstallFixture.PlaceOldInstall(_h.Home);
+        disk.Fill(leftBytes: 1 << 20);
+        var staging = InstallTransaction.StagingOf(_h.Home);
+        var staged = 0;
+        StartupFixture.BootToLauncher(_h, eachFrame: () => staged = Math.Max(staged, Directory.Exists(staging) ? Directory.GetFiles(staging, "*", SearchOption.AllDirectories).Length : 0));
+        Assert.Equal(0, staged);
+        AssertOneNoSpaceWarning([.. _h.Console.Where(l => l.Kind == LogKind.Warning).Select(l => l.Message)]);
+        InstallFixture.AssertOldInstall(_h.Home, StartupFixture.SamplePackageFolder);
+    }
+
     // An installed file the system will not let go of stops the move after others went aside: they
     // come back, and the home holds the old installation whole.
     [Fact]

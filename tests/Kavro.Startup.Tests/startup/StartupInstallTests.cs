@@ -126,6 +126,76 @@ public sealed class StartupInstallTests : IDisposable
         AssertUserDataKept();
     }
 
+    // A device stopped while it counted an answer leaves the store's journal beside it, with the
+    // pages the stopped write replaced: only with it does the store read as it was last committed.
+    [Fact]
+    public void An_upgrade_keeps_the_journal_a_stopped_write_left_beside_the_users_store()
+    {
+        StartupFixture.BootToLauncher(_h);
+        PublicTools.save_version_to_file(_h.HomeRoot + "version.dat", "3.4.0");
+        var store = _h.HomeRoot + "ErrQa.db";
+        PlaceStoreWithStoppedWrite(store);
+
+        Restart();
+        StartupFixture.BootToLauncher(_h);
+        Assert.Equal("3.4.1", UpdateFixture.InstalledVersion(_h));
+        Assert.True(ReadsAsCommitted(store), "the store does not read as its last commit left it");
+    }
+
+    // Twenty rows committed, then a write of many more stopped half-way: SQLite has put some of its
+    // pages into the file (its cache holds one page) and kept what they replaced in the journal.
+    private void PlaceStoreWithStoppedWrite(string store)
+    {
+        var work = Path.Combine(_h.Root, "work.db");
+        using (var connection = new SQLite.SQLiteConnection(work))
+        {
+            connection.Execute("create table answers (id integer primary key, text blob)");
+            connection.RunInTransaction(() =>
+            {
+                for (var i = 0; i < 20; i++)
+                {
+                    connection.Execute("insert into answers (text) values (zeroblob(3000))");
+                }
+            });
+        }
+
+        using (var stopped = new SQLite.SQLiteConnection(work))
+        {
+            stopped.Execute("pragma cache_size = 1");
+            stopped.BeginTransaction();
+            stopped.Execute("update answers set text = randomblob(3000)");
+            for (var i = 0; i < 200; i++)
+            {
+                stopped.Execute("insert into answers (text) values (randomblob(3000))");
+            }
+
+            File.Copy(work, store, overwrite: true);
+            File.Copy(work + "-journal", store + "-journal", overwrite: true);
+            stopped.Rollback();
+        }
+
+        // Without its journal the store would not read as committed: the test stands on that.
+        var bare = Path.Combine(_h.Root, "bare.db");
+        File.Copy(store, bare);
+        Assert.False(ReadsAsCommitted(bare), "the stopped write left nothing in the file");
+    }
+
+    // Whole, and its twenty committed rows as they were written.
+    private static bool ReadsAsCommitted(string store)
+    {
+        using var connection = new SQLite.SQLiteConnection(store);
+        try
+        {
+            return connection.ExecuteScalar<string>("pragma integrity_check") == "ok"
+                && connection.ExecuteScalar<int>("select count(*) from answers") == 20
+                && connection.ExecuteScalar<int>("select count(*) from answers where text = zeroblob(3000)") == 20;
+        }
+        catch (SQLite.SQLiteException)
+        {
+            return false;
+        }
+    }
+
     [Theory]
     [InlineData("3.4.0", true)]
     [InlineData("3.4.1", false)]
