@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using SQLite;
 
 namespace Kavro.Startup;
@@ -224,13 +223,7 @@ public static class DatabaseFile
         return DeviceFiles.LengthOf(full) == 0 ? "is empty" : null;
     }
 
-    private static string? WhyCutShort(string full)
-    {
-        var length = DeviceFiles.LengthOf(full) ?? 0;
-        return DeclaredLength(full) is { } declared && declared > length
-            ? "is cut short: it holds " + length + " of its " + declared + " bytes"
-            : null;
-    }
+    private static string? WhyCutShort(string full) => FileHeads.WhyCutShort(full, DeviceFiles.LengthOf(full) ?? 0);
 
     /// <summary>The tables and columns <see cref="MainDatabaseReads"/> names that the open database lacks, as the words that follow its name; none when it has them all.</summary>
     public static string? WhyNotMainSchema(SQLiteConnection connection)
@@ -259,38 +252,6 @@ public static class DatabaseFile
 
     private static SQLiteConnection OpenReadOnly(string path) =>
         new(new SQLiteConnectionString(path, SQLiteOpenFlags.ReadOnly | SQLiteOpenFlags.FullMutex, storeDateTimeAsTicks: true));
-
-    // The length the file's header gives, when it gives one SQLite trusts: page size times page
-    // count, valid while the change counter equals the number it was valid for. SQLite reads the
-    // missing pages of a file cut short as empty ones, so it fails only at a table that was there.
-    // Beside a journal the header may run ahead of a write a stop cut off, which SQLite rolls back.
-    private static long? DeclaredLength(string path)
-    {
-        if (DeviceFiles.Exists(path + "-journal") || DeviceFiles.Exists(path + "-wal"))
-        {
-            return null;
-        }
-
-        Span<byte> header = stackalloc byte[100];
-        try
-        {
-            using var file = DeviceFiles.OpenRead(path);
-            if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length
-                || !header[..16].SequenceEqual("SQLite format 3\0"u8)
-                || !header.Slice(24, 4).SequenceEqual(header.Slice(92, 4)))
-            {
-                return null;
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-
-        var pageSize = BinaryPrimitives.ReadUInt16BigEndian(header[16..]);
-        var pages = BinaryPrimitives.ReadUInt32BigEndian(header[28..]);
-        return pages == 0 ? null : (pageSize == 1 ? 65536L : pageSize) * pages;
-    }
 
     /// <summary>
     /// Reads the schema of a freshly opened connection, which is where a file that is not a
