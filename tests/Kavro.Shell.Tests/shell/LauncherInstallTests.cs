@@ -146,6 +146,35 @@ public sealed class LauncherInstallTests
         Assert.Contains("a repair left unfinished is undone: " + folder + DeviceFiles.AsideSuffix + " is put back", device.Harness.LogText);
     }
 
+    // A lesson's repair makes its folder anew before the control document is fetched into it, so a
+    // stop then leaves the lesson aside and an empty folder (or one holding the cut download) in its
+    // place: the next launch puts the lesson back, and opens it from the device when the server no
+    // longer has it.
+    [Fact]
+    public async Task A_lesson_repair_left_unfinished_is_undone_at_the_next_launch()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.LessonPlayer);
+        var folder = device.Home + "microlesson/" + SampleLesson.LessonId + "_" + SampleLesson.Version;
+        var control = File.ReadAllBytes(folder + "/control.xml");
+        Directory.Move(folder, folder + DeviceFiles.AsideSuffix);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(folder + "/control.xml.temp", "<SlideDoc");
+        device.Harness.Restart();
+        KavroSettings.ServerListAddress = device.Server.BaseAddress + KavroSettings.ServerListPath;
+        StartupFixture.BootToLauncher(device.Harness);
+        File.Delete(device.Root + "res/" + SampleLesson.ServedFolder + "/control.xml");
+
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.LessonPlayer);
+
+        Assert.Equal(control, File.ReadAllBytes(folder + "/control.xml"));
+        Assert.False(Directory.Exists(folder + DeviceFiles.AsideSuffix));
+        Assert.Contains("a repair left unfinished is undone: " + folder + DeviceFiles.AsideSuffix + " is put back", device.Harness.LogText);
+        Assert.DoesNotContain(Warnings(device), w => w.StartsWith("launch failed", StringComparison.Ordinal));
+    }
+
     // A picture does not refuse its module: an archive whose picture does not decode is installed,
     // the picture named in one warning, and later launches, which read lengths and not pixels, say
     // nothing more and fetch nothing.

@@ -20,21 +20,30 @@ public sealed partial class AppOpera
     {
         foreach (var path in paths)
         {
-            var aside = path.TrimEnd('/') + DeviceFiles.AsideSuffix;
-            if (DeviceFiles.Exists(path) || !DeviceFiles.Exists(aside))
-            {
-                continue;
-            }
+            PutBackInterruptedRepairOf(path, fetched: path);
+        }
+    }
 
-            try
-            {
-                DeviceFiles.Move(aside, path.TrimEnd('/'));
-                DebugLog.DebugLogInfo("a repair left unfinished is undone: " + aside + " is put back");
-            }
-            catch (IOException ex)
-            {
-                DebugLog.DebugLogWarning(ex.Message);
-            }
+    // As above, where the repair makes the module's folder anew before it fetches into it (a lesson's
+    // folder, then its control document): until what it fetches has arrived, what stands in the
+    // folder's place is only what the cut fetch left, and the module aside goes over it.
+    private static void PutBackInterruptedRepairOf(string path, string fetched)
+    {
+        var live = path.TrimEnd('/');
+        var aside = live + DeviceFiles.AsideSuffix;
+        if (DeviceFiles.Exists(fetched) || !DeviceFiles.Exists(aside))
+        {
+            return;
+        }
+
+        try
+        {
+            DeviceFiles.Move(aside, live, overwrite: true);
+            DebugLog.DebugLogInfo("a repair left unfinished is undone: " + aside + " is put back");
+        }
+        catch (IOException ex)
+        {
+            DebugLog.DebugLogWarning(ex.Message);
         }
     }
 
