@@ -11,9 +11,6 @@ public sealed partial class AppOpera
     // The check's line for what was found damaged, which the put-back names again.
     private string _repairFault = string.Empty;
 
-    /// <summary>Whether the launch under way fetches its module again over one set aside.</summary>
-    private bool Repairing => _setAside.Count > 0;
-
     // A repair a stop cut off left the module aside with nothing in its place: it is put back, and
     // the check below finds again what was wrong with it.
     private static void PutBackInterruptedRepair(params string[] paths)
