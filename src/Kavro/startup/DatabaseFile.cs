@@ -236,8 +236,7 @@ public static class DatabaseFile
     // Asked once SQLite has read the file: beside a journal the header may run ahead of a write a
     // stop cut off, until SQLite has rolled it back. A file cut short reads as one with empty pages
     // at its end, so SQLite itself fails only at a table that was there, if at all.
-    private static string? WhyCutShort(string full) =>
-        FileHeads.WhyCutShort(full, DeviceFiles.LengthOf(full) ?? 0) is { } cut ? cut["it ".Length..] : null;
+    private static string? WhyCutShort(string full) => FileHeads.WhyCutShort(full, DeviceFiles.LengthOf(full) ?? 0);
 
     /// <summary>The tables and columns <see cref="MainDatabaseReads"/> names that the open database lacks, as the words that follow its name; none when it has them all.</summary>
     public static string? WhyNotMainSchema(SQLiteConnection connection)

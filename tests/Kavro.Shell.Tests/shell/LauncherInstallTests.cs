@@ -1,4 +1,5 @@
 using System.Text;
+using Kavro.Host;
 using Kavro.Samples;
 using Kavro.Samples.Atlases;
 using Kavro.Samples.Exam;
@@ -144,6 +145,76 @@ public sealed class LauncherInstallTests
         Assert.Equal("damaged", File.ReadAllText(folder + "/" + ExamSample.BankFolder + ExamSample.FirstBank + ".xml"));
         Assert.False(Directory.Exists(folder + DeviceFiles.AsideSuffix));
         Assert.Contains("a repair left unfinished is undone: " + folder + DeviceFiles.AsideSuffix + " is put back", device.Harness.LogText);
+    }
+
+    // A lesson's repair makes its folder anew before the control document is fetched into it, so a
+    // stop then leaves the lesson aside and an empty folder (or one holding the cut download) in its
+    // place: the next launch puts the lesson back, and opens it from the device when the server no
+    // longer has it.
+    [Fact]
+    public async Task A_lesson_repair_left_unfinished_is_undone_at_the_next_launch()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.LessonPlayer);
+        var folder = device.Home + "microlesson/" + SampleLesson.LessonId + "_" + SampleLesson.Version;
+        var control = File.ReadAllBytes(folder + "/control.xml");
+        Directory.Move(folder, folder + DeviceFiles.AsideSuffix);
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(folder + "/control.xml.temp", "<SlideDoc");
+        device.Harness.Restart();
+        KavroSettings.ServerListAddress = device.Server.BaseAddress + KavroSettings.ServerListPath;
+        StartupFixture.BootToLauncher(device.Harness);
+        File.Delete(device.Root + "res/" + SampleLesson.ServedFolder + "/control.xml");
+
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.LessonPlayer);
+
+        Assert.Equal(control, File.ReadAllBytes(folder + "/control.xml"));
+        Assert.False(Directory.Exists(folder + DeviceFiles.AsideSuffix));
+        Assert.Contains("a repair left unfinished is undone: " + folder + DeviceFiles.AsideSuffix + " is put back", device.Harness.LogText);
+        Assert.DoesNotContain(Warnings(device), w => w.StartsWith("launch failed", StringComparison.Ordinal));
+    }
+
+    // A repair's fetch can land while the launcher no longer waits for it (a new "app" came while the
+    // download's worker unpacked, and that launch's own fetch then failed): what the fetch put in
+    // place is kept, never swapped back for the damaged module set aside. Here the test puts the
+    // fetched module in place itself, as the worker does, while the first fetch hangs.
+    [Fact]
+    public async Task A_module_a_repair_s_fetch_put_in_place_is_kept_when_the_next_launch_comes()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var descriptor = ExamSample.Descriptor(device.ContentBase);
+        device.Launch(descriptor);
+        device.WaitForModule(KavroScenes.Exam);
+        var folder = device.Home + "qa/" + ExamSample.AppId + "_1";
+        var bank = folder + "/" + ExamSample.BankFolder + ExamSample.FirstBank + ".xml";
+        var whole = File.ReadAllBytes(bank);
+        var fetched = device.Harness.Root + "/fetched";
+        CopyFolder(folder, fetched);
+        File.WriteAllText(bank, "damaged");
+        device.Server.AddFault(SampleModules.ModuleFolder + ExamSample.Package, ServerFault.StallHeaders);
+
+        device.Launch(descriptor);
+        device.StepUntil(() => Directory.Exists(folder + DeviceFiles.AsideSuffix) && !Directory.Exists(folder));
+        Directory.Move(fetched, folder);
+        File.Delete(Served(device, ExamSample.Package));
+        device.Launch(descriptor);
+        device.WaitForModule(KavroScenes.Exam);
+
+        Assert.Equal(whole, File.ReadAllBytes(bank));
+        Assert.DoesNotContain(Warnings(device), w => w.Contains("could not be fetched again", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(folder + DeviceFiles.AsideSuffix));
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 
     // A picture does not refuse its module: an archive whose picture does not decode is installed,

@@ -73,21 +73,7 @@ public static class DownloadInstall
     /// so that a stop between the two leaves a file with no list (checked whole at its next use), never
     /// one held to the length of another.
     /// </summary>
-    public static void PlaceFile(string temporary, string target, bool keepList)
-    {
-        var length = DeviceFiles.LengthOf(temporary) ?? 0;
-        var list = InstalledList.ListOf(target);
-        if (keepList)
-        {
-            DeviceFiles.Delete(list);
-        }
-
-        MoveOver(temporary, target);
-        if (keepList)
-        {
-            InstalledList.Write(list, [new ListedFile(Path.GetFileName(target), length, Stored: false)]);
-        }
-    }
+    public static void PlaceFile(string temporary, string target, bool keepList) => Place(temporary, target, keepList, stored: false);
 
     /// <summary>
     /// Renames a complete file over <paramref name="target"/> in one step (a FIFO or a link in its
@@ -104,7 +90,9 @@ public static class DownloadInstall
     }
 
     /// <summary>As <see cref="PlaceFile"/> for a bundle kept in its stored form: its list keeps the length of the whole bundle.</summary>
-    public static void StoreBundle(string temporary, string target, bool keepList)
+    public static void StoreBundle(string temporary, string target, bool keepList) => Place(temporary, target, keepList, stored: true);
+
+    private static void Place(string temporary, string target, bool keepList, bool stored)
     {
         var length = DeviceFiles.LengthOf(temporary) ?? 0;
         var list = InstalledList.ListOf(target);
@@ -113,10 +101,18 @@ public static class DownloadInstall
             DeviceFiles.Delete(list);
         }
 
-        Kavro_DirFiles.SaveAbfile(temporary, target, false, true);
+        if (stored)
+        {
+            Kavro_DirFiles.SaveAbfile(temporary, target, false, true);
+        }
+        else
+        {
+            MoveOver(temporary, target);
+        }
+
         if (keepList)
         {
-            InstalledList.Write(list, [new ListedFile(Path.GetFileName(target), length, Stored: true)]);
+            InstalledList.Write(list, [new ListedFile(Path.GetFileName(target), length, stored)]);
         }
     }
 

@@ -109,7 +109,7 @@ public static class DownloadVerification
 
             if (FileHeads.WhyCutShort(path, DeviceFiles.LengthOf(path) ?? 0) is { } cut)
             {
-                return "the database " + cut["it ".Length..];
+                return "the database " + cut;
             }
 
             var held = new HashSet<string>(connection.QueryScalars<string>("SELECT name FROM sqlite_master WHERE type = 'table'"), StringComparer.OrdinalIgnoreCase);

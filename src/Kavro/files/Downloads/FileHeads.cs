@@ -22,8 +22,7 @@ public static class FileHeads
         Span<byte> header = stackalloc byte[SqliteHeaderBytes];
         try
         {
-            using var file = DeviceFiles.OpenRead(path);
-            if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length || !header[..16].SequenceEqual("SQLite format 3\0"u8))
+            if (!ReadSqliteHeader(path, header))
             {
                 return "not a database: it does not begin as a SQLite database does";
             }
@@ -33,33 +32,33 @@ public static class FileHeads
             return "it cannot be read: " + (ex is DeviceFileException door ? door.Cause : ex.Message);
         }
 
-        return WhyCutShort(path, header, length);
+        return DeclaredLength(path, header) is { } declared && declared > length ? "it " + CutShort(length, declared) : null;
     }
 
-    /// <summary>Why a file that SQLite opens is shorter than its header declares, or none (also when the header declares no length it trusts).</summary>
-    public static string? WhyCutShort(string path, long length)
+    /// <summary>
+    /// Why a database of <paramref name="length"/> bytes is shorter than its header declares, as the
+    /// words that follow its name ("is cut short: ..."), or none (also when the header declares no
+    /// length it trusts).
+    /// </summary>
+    public static string? WhyCutShort(string path, long length) =>
+        DeclaredLength(path) is { } declared && declared > length ? CutShort(length, declared) : null;
+
+    // The length the header of the SQLite file declares, when it declares one SQLite trusts; none
+    // when the file does not begin as a database does or cannot be read.
+    private static long? DeclaredLength(string path)
     {
         Span<byte> header = stackalloc byte[SqliteHeaderBytes];
         try
         {
-            using var file = DeviceFiles.OpenRead(path);
-            if (file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length)
-            {
-                return null;
-            }
+            return ReadSqliteHeader(path, header) ? DeclaredLength(path, header) : null;
         }
         catch (IOException)
         {
             return null;
         }
-
-        return WhyCutShort(path, header, length);
     }
 
-    private static string? WhyCutShort(string path, ReadOnlySpan<byte> header, long length) =>
-        DeclaredLength(path, header) is { } declared && declared > length
-            ? "it is cut short: it holds " + length + " of its " + declared + " bytes"
-            : null;
+    private static string CutShort(long length, long declared) => "is cut short: it holds " + length + " of its " + declared + " bytes";
 
     /// <summary>Why the file does not begin as a bundle does (a zip archive's first entry), or none.</summary>
     public static string? WhyNotBundle(string path, long length)
@@ -79,6 +78,13 @@ public static class FileHeads
         }
 
         return null;
+    }
+
+    // Fills the header; false when the file does not begin as SQLite's files do. Read failures reach the caller.
+    private static bool ReadSqliteHeader(string path, Span<byte> header)
+    {
+        using var file = DeviceFiles.OpenRead(path);
+        return file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length && header[..16].SequenceEqual("SQLite format 3\0"u8);
     }
 
     // Page size times page count, valid while the change counter equals the number it was valid

@@ -2,17 +2,16 @@ namespace Kavro.Shell;
 
 // The repair of an installed module that its launch check found damaged: what the device holds is
 // set aside (never deleted) while the module is fetched again, removed once the new one is in, and
-// put back when the fetch fails, so that the module opens as it was rather than not at all.
+// put back when the fetch fails, so that the module opens as it was rather than not at all. Whether
+// the new one is in is read from the device, not from the launch that fetched it: a fetch may land
+// after its launch has given way to another.
 public sealed partial class AppOpera
 {
-    // What the repair under way set aside: each path and where it waits.
-    private readonly List<(string Live, string Aside)> _setAside = [];
+    // What the repair under way set aside: each path, where it waits, and what the fetch puts in its place.
+    private readonly List<(string Live, string Aside, string Fetched)> _setAside = [];
 
     // The check's line for what was found damaged, which the put-back names again.
     private string _repairFault = string.Empty;
-
-    /// <summary>Whether the launch under way fetches its module again over one set aside.</summary>
-    private bool Repairing => _setAside.Count > 0;
 
     // A repair a stop cut off left the module aside with nothing in its place: it is put back, and
     // the check below finds again what was wrong with it.
@@ -20,21 +19,30 @@ public sealed partial class AppOpera
     {
         foreach (var path in paths)
         {
-            var aside = path.TrimEnd('/') + DeviceFiles.AsideSuffix;
-            if (DeviceFiles.Exists(path) || !DeviceFiles.Exists(aside))
-            {
-                continue;
-            }
+            PutBackInterruptedRepairOf(path, fetched: path);
+        }
+    }
 
-            try
-            {
-                DeviceFiles.Move(aside, path.TrimEnd('/'));
-                DebugLog.DebugLogInfo("a repair left unfinished is undone: " + aside + " is put back");
-            }
-            catch (IOException ex)
-            {
-                DebugLog.DebugLogWarning(ex.Message);
-            }
+    // As above, where the repair makes the module's folder anew before it fetches into it (a lesson's
+    // folder, then its control document): until what it fetches has arrived, what stands in the
+    // folder's place is only what the cut fetch left, and the module aside goes over it.
+    private static void PutBackInterruptedRepairOf(string path, string fetched)
+    {
+        var live = path.TrimEnd('/');
+        var aside = live + DeviceFiles.AsideSuffix;
+        if (DeviceFiles.Exists(fetched) || !DeviceFiles.Exists(aside))
+        {
+            return;
+        }
+
+        try
+        {
+            DeviceFiles.Move(aside, live, overwrite: true);
+            DebugLog.DebugLogInfo("a repair left unfinished is undone: " + aside + " is put back");
+        }
+        catch (IOException ex)
+        {
+            DebugLog.DebugLogWarning(ex.Message);
         }
     }
 
@@ -53,7 +61,7 @@ public sealed partial class AppOpera
 
             try
             {
-                _setAside.Add((live, DeviceFiles.SetAside(live)));
+                _setAside.Add((live, DeviceFiles.SetAside(live), FetchedFor(live)));
             }
             catch (IOException ex)
             {
@@ -64,10 +72,15 @@ public sealed partial class AppOpera
         }
     }
 
+    // What a fetch puts in the place of a path it repairs: the path itself, but for a lesson's folder,
+    // which its repair makes anew before the control document is fetched into it.
+    private string FetchedFor(string live) =>
+        this_app?.app_type == ModuleTable.Microlesson && live == targetSourcePath.TrimEnd('/') ? downloadFilePath : live;
+
     // The new module is in: what was set aside for it goes.
     private void DropSetAside()
     {
-        foreach (var (_, aside) in _setAside)
+        foreach (var (_, aside, _) in _setAside)
         {
             RemoveDamaged(aside);
         }
@@ -75,8 +88,9 @@ public sealed partial class AppOpera
         _setAside.Clear();
     }
 
-    // The fetch did not bring the module: what was set aside comes back in its place (over anything a
-    // failed download left there). True when something was put back.
+    // The repair under way ends without its launch hearing that the fetch brought the module: what
+    // was set aside comes back in its place (over anything a failed download left there), unless the
+    // fetch landed all the same, whose module is kept. True when a repair was under way.
     private bool PutBackSetAside()
     {
         if (_setAside.Count == 0)
@@ -84,8 +98,14 @@ public sealed partial class AppOpera
             return false;
         }
 
-        foreach (var (live, aside) in _setAside)
+        foreach (var (live, aside, fetched) in _setAside)
         {
+            if (DeviceFiles.Exists(fetched))
+            {
+                RemoveDamaged(aside);
+                continue;
+            }
+
             try
             {
                 DeviceFiles.Move(aside, live, overwrite: true);

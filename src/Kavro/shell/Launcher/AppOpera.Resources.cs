@@ -139,7 +139,7 @@ public sealed partial class AppOpera
             }
 
             names.DeleteOtherLessonVersions(PublicClass.StravPlayer_path ?? string.Empty, app.app_id!);
-            PutBackInterruptedRepair(targetSourcePath);
+            PutBackInterruptedRepairOf(targetSourcePath, fetched: downloadFilePath);
             if (DeviceFiles.Exists(targetSourcePath) && InstalledFault(downloadFilePath, targetSourcePath, lesson: true) is { } damaged)
             {
                 SetAsideForRepair(damaged, targetSourcePath);
