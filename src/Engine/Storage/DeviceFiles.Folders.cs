@@ -50,7 +50,8 @@ public static partial class DeviceFiles
         var entries = new List<DeviceEntry>(names.Length);
         foreach (var name in names)
         {
-            var (kind, length) = Inspect(name);
+            // The way to the folder has been looked at: each entry's own kind is what is left.
+            var (kind, length) = KindAt(name, Locate(name).Root);
             if (kind != FileKind.Missing)
             {
                 entries.Add(new DeviceEntry(name, Path.GetFileName(name), kind, length));
@@ -111,7 +112,7 @@ public static partial class DeviceFiles
     public static void Delete(string path)
     {
         var full = Full(path);
-        var kind = RawKind(full, followLink: false).Kind;
+        var kind = WayIsTheHomes(full, path, "removed") ? RawKind(full, followLink: false).Kind : FileKind.Missing;
         if (kind == FileKind.Missing)
         {
             return;
@@ -140,7 +141,7 @@ public static partial class DeviceFiles
     public static void DeleteFolder(string path)
     {
         var full = Full(path);
-        var kind = RawKind(full, followLink: false).Kind;
+        var kind = WayIsTheHomes(full, path, "removed") ? RawKind(full, followLink: false).Kind : FileKind.Missing;
         if (kind == FileKind.Missing)
         {
             return;
@@ -170,7 +171,7 @@ public static partial class DeviceFiles
         NotInShippedData(source);
         try
         {
-            var kind = RawKind(source, followLink: false).Kind;
+            var kind = WayIsTheHomes(source, from, "moved to " + to) ? RawKind(source, followLink: false).Kind : FileKind.Missing;
             if (kind == FileKind.Missing)
             {
                 throw Refusal(from, kind);
@@ -232,6 +233,11 @@ public static partial class DeviceFiles
         NotInShippedData(to);
         try
         {
+            if (!WayIsTheHomes(from, staged, "moved to " + live))
+            {
+                throw Refusal(staged, FileKind.Missing);
+            }
+
             Guard(to, Intent.CreateFile);
             var there = RawKind(to, followLink: false).Kind;
             if (there == FileKind.Missing)

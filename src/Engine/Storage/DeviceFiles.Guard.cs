@@ -129,6 +129,46 @@ public static partial class DeviceFiles
         }
     }
 
+    /// <summary>True when a folder between the root's prefix and the last part of <paramref name="full"/> is a link.</summary>
+    private static bool LinkOnTheWay(string full, int prefix)
+    {
+        var separator = Path.DirectorySeparatorChar;
+        for (var next = prefix + 1 < full.Length ? full.IndexOf(separator, prefix + 1) : -1; next > 0; next = full.IndexOf(separator, next + 1))
+        {
+            if (RawKind(full[..next], followLink: false).Kind == FileKind.Link)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Before a path of the home is removed or moved: through a link among the folders on the way
+    /// the path is what the link leads to, which is never the device's to remove or take. Such a
+    /// link is removed as an opening removes it (with its warning, a real folder made in its place),
+    /// and the path then stands for nothing: false.
+    /// </summary>
+    private static bool WayIsTheHomes(string full, string name, string doing)
+    {
+        var (root, prefix) = Locate(full);
+        if (root is not { Kind: DeviceRootKind.Home } || !LinkOnTheWay(full, prefix))
+        {
+            return true;
+        }
+
+        try
+        {
+            Guard(full, Intent.Read);
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw Failure(name, doing, ex);
+        }
+    }
+
     private static void RemoveLink(DeviceRoot root, string link, bool asFolder)
     {
         var target = LinkTargetOf(link) ?? "(unreadable)";

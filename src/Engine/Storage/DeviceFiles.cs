@@ -123,7 +123,20 @@ public static partial class DeviceFiles
             return (FileKind.Missing, 0);
         }
 
-        var (root, _) = Locate(full);
+        var (root, prefix) = Locate(full);
+
+        // Below a link of the home the path stands for what the link leads to, which is not the device's.
+        if (root is { Kind: DeviceRootKind.Home } && LinkOnTheWay(full, prefix))
+        {
+            return (FileKind.Missing, 0);
+        }
+
+        return KindAt(full, root);
+    }
+
+    // The kind of the last part of the path, the folders on the way to it taken as they are.
+    private static (FileKind Kind, long Length) KindAt(string full, DeviceRoot? root)
+    {
         var follow = root is null || root.Kind == DeviceRootKind.ShippedData;
         var found = RawKind(full, followLink: false);
         if (found.Kind != FileKind.Link || !follow)

@@ -139,6 +139,52 @@ public sealed class DeviceFilesTests : IDisposable
         }
     }
 
+    // Through a link among the folders on the way, a path of the home is what the link leads to:
+    // a removal or a move there would take the user's own files. The link goes; what it led to stays.
+    [Theory]
+    [InlineData("delete")]
+    [InlineData("delete folder")]
+    [InlineData("set aside")]
+    [InlineData("replace")]
+    public void Nothing_is_removed_or_moved_through_a_link_on_the_way_in_the_home(string how)
+    {
+        var theirs = Path.Combine(Outside, "EX0101001_1");
+        Directory.CreateDirectory(theirs);
+        File.WriteAllText(Path.Combine(theirs, "bank.xml"), "the user's");
+        File.WriteAllText(Path.Combine(Outside, "StartStop.db"), "the user's");
+        var qa = Path.Combine(Home, "qa");
+        Directory.CreateSymbolicLink(qa, Outside);
+        var module = Path.Combine(qa, "EX0101001_1");
+        var file = Path.Combine(qa, "StartStop.db");
+
+        // Looking changes nothing, and sees nothing of the device's there.
+        Assert.Equal(FileKind.Missing, DeviceFiles.KindOf(file));
+        Assert.Empty(DeviceFiles.EntriesIn(module));
+        Assert.Empty(_warnings);
+
+        switch (how)
+        {
+            case "delete":
+                DeviceFiles.Delete(file);
+                break;
+            case "delete folder":
+                DeviceFiles.DeleteFolder(module);
+                break;
+            case "set aside":
+                Assert.Equal(FileFault.Missing, Assert.Throws<DeviceFileException>(() => DeviceFiles.SetAside(file)).Fault);
+                break;
+            default:
+                Assert.Equal(FileFault.Missing, Assert.Throws<DeviceFileException>(() => DeviceFiles.ReplaceFolder(module, Path.Combine(Home, "EX0101001_1"))).Fault);
+                break;
+        }
+
+        Assert.Equal("the user's", File.ReadAllText(Path.Combine(theirs, "bank.xml")));
+        Assert.Equal(["StartStop.db"], Directory.GetFiles(Outside).Select(Path.GetFileName));
+        Assert.Equal(FileKind.Folder, DeviceFiles.KindOf(qa));
+        var warning = Assert.Single(_warnings);
+        Assert.Contains(qa + "/ in the home is a link to " + Outside, warning, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_file_where_a_folder_belongs_is_set_aside_and_a_folder_made()
     {
