@@ -53,6 +53,11 @@ public static partial class DeviceFiles
                 throw new DeviceFileException(full, FileFault.OutsideRoot, full + " is in the shipped data, which is only read");
             }
 
+            if (WayLeaves(root, full, prefix))
+            {
+                throw new DeviceFileException(full, FileFault.OutsideRoot, full + " lies below a link that leads out of the shipped data");
+            }
+
             var kind = RawKind(full, followLink: false).Kind;
             if (kind == FileKind.Link && !StaysIn(root, full))
             {
@@ -143,6 +148,13 @@ public static partial class DeviceFiles
 
         return false;
     }
+
+    /// <summary>
+    /// Whether the folders on the way to <paramref name="full"/> leave what the door follows: in
+    /// the home any link among them, in the shipped data one whose folder lies out of it.
+    /// </summary>
+    private static bool WayLeaves(DeviceRoot root, string full, int prefix) =>
+        LinkOnTheWay(full, prefix) && (root.Kind == DeviceRootKind.Home || !StaysIn(root, Path.GetDirectoryName(full)!));
 
     /// <summary>
     /// Before a path of the home is removed or moved: through a link among the folders on the way

@@ -125,10 +125,11 @@ public static partial class DeviceFiles
 
         var (root, prefix) = Locate(full);
 
-        // Below a link of the home the path stands for what the link leads to, which is not the device's.
-        if (root is { Kind: DeviceRootKind.Home } && LinkOnTheWay(full, prefix))
+        // Below a link of the home the path stands for what the link leads to, which is not the
+        // device's; below one of the shipped data that leads out, it is not the package's.
+        if (root is not null && WayLeaves(root, full, prefix))
         {
-            return (FileKind.Missing, 0);
+            return root.Kind == DeviceRootKind.Home ? (FileKind.Missing, 0) : (FileKind.Link, 0);
         }
 
         return KindAt(full, root);

@@ -218,6 +218,23 @@ public sealed class DeviceFilesTests : IDisposable
         Assert.Empty(_warnings);
     }
 
+    // A folder of the package that is a link leads as far as a link in a file's place does.
+    [Fact]
+    public void A_link_among_the_shipped_folders_is_followed_only_inside_the_data()
+    {
+        File.WriteAllText(Path.Combine(Outside, "kavroi.db"), "not the package's");
+        Directory.CreateDirectory(Path.Combine(Data, "db"));
+        File.WriteAllText(Path.Combine(Data, "db", "kavroi.db"), "the package's");
+        Directory.CreateSymbolicLink(Path.Combine(Data, "out"), Outside);
+        Directory.CreateSymbolicLink(Path.Combine(Data, "in"), Path.Combine(Data, "db"));
+
+        Assert.Equal("the package's", DeviceFiles.ReadAllText(Path.Combine(Data, "in", "kavroi.db"), 100));
+        var outside = Path.Combine(Data, "out", "kavroi.db");
+        Assert.Equal(FileFault.OutsideRoot, Assert.Throws<DeviceFileException>(() => DeviceFiles.ReadAllBytes(outside, 100)).Fault);
+        Assert.Equal(FileFault.OutsideRoot, Assert.Throws<DeviceFileException>(() => DeviceFiles.CheckedPath(outside, FileUse.Read)).Fault);
+        Assert.NotEqual(FileKind.Regular, DeviceFiles.KindOf(outside));
+    }
+
     [Fact]
     public void A_replaced_file_is_whole_old_or_whole_new()
     {
