@@ -69,7 +69,15 @@ public static partial class DeviceFiles
 
         if (full.Length <= prefix)
         {
-            return RawKind(full, followLink: true).Kind;
+            // The root itself, which is the device's to have: made when a folder is asked for.
+            var rootKind = RawKind(full, followLink: true).Kind;
+            if (intent == Intent.CreateFolder && rootKind == FileKind.Missing)
+            {
+                CreateFolders(full, full);
+                return FileKind.Folder;
+            }
+
+            return rootKind;
         }
 
         // The root itself is the device's to have: a home that is not there yet is made.

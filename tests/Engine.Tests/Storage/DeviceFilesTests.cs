@@ -364,6 +364,22 @@ public sealed class DeviceFilesTests : IDisposable
         HomeLock.Take(Home).Dispose();
     }
 
+    // A home that is not there yet is made, by the lock as by any folder asked for, and not taken for one in use.
+    [Fact]
+    public void A_home_not_made_yet_is_made_and_held()
+    {
+        var fresh = Path.Combine(_folder, "fresh-home");
+        using var root = DeviceFiles.AddRoot(fresh, DeviceRootKind.Home);
+        using (HomeLock.Take(fresh))
+        {
+            Assert.Equal(FileKind.Folder, DeviceFiles.KindOf(fresh));
+        }
+
+        Directory.Delete(fresh);
+        Assert.Equal(fresh, DeviceFiles.EnsureFolder(fresh));
+        Assert.True(Directory.Exists(fresh));
+    }
+
     private static void MakeFifo(string path)
     {
         using var process = Process.Start("mkfifo", [path]);
