@@ -223,7 +223,8 @@ public static partial class DeviceFiles
     /// <summary>
     /// Puts the folder <paramref name="staged"/> in the place of <paramref name="live"/>: where the
     /// system can, in one step (the two swapped, then the old removed), else the old renamed aside,
-    /// the new renamed in, and the old removed. A failure before the new is in leaves the old in place.
+    /// the new renamed in, and the old removed. A failure before the new is in leaves the old in place;
+    /// once the new is in, an old that cannot be removed is a warning, not a failure.
     /// </summary>
     public static void ReplaceFolder(string staged, string live)
     {
@@ -248,7 +249,7 @@ public static partial class DeviceFiles
 
             if (there == FileKind.Folder && NativeFiles.Available && NativeFiles.Exchange(from, to, out _))
             {
-                RemoveAnything(from);
+                RemoveOld(from, live);
                 return;
             }
 
@@ -273,11 +274,25 @@ public static partial class DeviceFiles
                 throw;
             }
 
-            RemoveAnything(old);
+            RemoveOld(old, live);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw Failure(live, "replaced by " + staged, ex);
+        }
+    }
+
+    // The new is in by then, so an old that will not go fails nothing: it stays where it was moved
+    // (the next staging beside the folder clears it), named in the home's warning.
+    private static void RemoveOld(string old, string live)
+    {
+        try
+        {
+            RemoveAnything(old);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Locate(old).Root?.Warn(Failure(old, "removed", ex).Message + ": it holds what " + live + " held before its replacement, which is in place");
         }
     }
 

@@ -339,6 +339,40 @@ public sealed class DeviceFilesTests : IDisposable
         Assert.False(Directory.Exists(first));
     }
 
+    // Once the new is in, the replacement is done: an old folder that will not go is no failure of it.
+    [Fact]
+    public void A_replacement_that_cannot_remove_the_old_is_done_all_the_same()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var live = Path.Combine(Home, "qa", "EX0101001_1");
+        var media = Path.Combine(live, "media");
+        Directory.CreateDirectory(media);
+        File.WriteAllText(Path.Combine(media, "old.png"), "old");
+        var staged = DeviceFiles.NewStagingFolder(live);
+        File.WriteAllText(Path.Combine(staged, "new.xml"), "new");
+        Directory.CreateDirectory(Path.Combine(staged, "media"));
+        string? old;
+        using (new UnwritableFolder(media))
+        {
+            DeviceFiles.ReplaceFolder(staged, live);
+            old = new[] { staged, live + ".old" }.FirstOrDefault(Directory.Exists);
+            if (old is not null)
+            {
+                // Where the immutable folder went with the old, so that it can be let go.
+                new UnwritableFolder(Path.Combine(old, "media")).Dispose();
+            }
+        }
+
+        Assert.Equal(["media", "new.xml"], Directory.GetFileSystemEntries(live).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(live, "media")));
+        Assert.NotNull(old);
+        Assert.Contains("could not be removed", Assert.Single(_warnings), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Removing_a_folder_never_follows_a_link_in_it()
     {
