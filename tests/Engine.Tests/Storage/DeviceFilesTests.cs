@@ -84,6 +84,37 @@ public sealed class DeviceFilesTests : IDisposable
         Assert.Equal("3.4.1", File.ReadAllText(fifo));
     }
 
+    // SQLite opens a database's journal by name itself: a FIFO there would hold its open for ever.
+    [Theory]
+    [InlineData("home", "-journal")]
+    [InlineData("home", "-wal")]
+    [InlineData("data", "-journal")]
+    public void A_fifo_where_sqlite_keeps_a_file_of_the_database_is_not_left_for_it(string where, string suffix)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var database = Path.Combine(where == "home" ? Home : Data, "db", "kavroi.db");
+        Directory.CreateDirectory(Path.GetDirectoryName(database)!);
+        File.WriteAllText(database, "a database");
+        MakeFifo(database + suffix);
+        if (where == "home")
+        {
+            Assert.Equal(database, DeviceFiles.CheckedPath(database, FileUse.ReadWrite));
+            Assert.Equal(FileKind.Missing, DeviceFiles.KindOf(database + suffix));
+            Assert.Equal(FileKind.Special, DeviceFiles.KindOf(database + suffix + DeviceFiles.AsideSuffix));
+            Assert.Contains("set aside as kavroi.db" + suffix + ".bad", Assert.Single(_warnings), StringComparison.Ordinal);
+        }
+        else
+        {
+            var refusal = Assert.Throws<DeviceFileException>(() => DeviceFiles.CheckedPath(database, FileUse.Read));
+            Assert.Equal(FileFault.NotRegular, refusal.Fault);
+            Assert.StartsWith(database + suffix + " is not a regular file", refusal.Message, StringComparison.Ordinal);
+        }
+    }
+
     // A link in the home goes, whether it leads out or stays in; what it leads to is never touched.
     [Theory]
     [InlineData("folder-out", "read")]
