@@ -108,6 +108,12 @@ internal static class DirectFileCalls
         new("System.Xml.XmlDocument", FileReach.NamedTakingPath, "Load", "Save"),
         new("System.Xml.Linq.XDocument", FileReach.NamedTakingPath, "Load", "Save"),
         new("System.Xml.Linq.XElement", FileReach.NamedTakingPath, "Load", "Save"),
+        new("System.Xml.XmlTextReader", FileReach.NamedTakingPath, FileCallRule.Constructor),
+        new("System.Xml.XmlTextWriter", FileReach.NamedTakingPath, FileCallRule.Constructor),
+        new("System.Xml.XPath.XPathDocument", FileReach.NamedTakingPath, FileCallRule.Constructor),
+
+        // A program started by its path reads and writes what it is given, with no door at all.
+        new("System.Diagnostics.Process", FileReach.Named, "Start"),
 
         // Makes an empty file in the temporary folder; the rest of Path only computes names.
         new("System.IO.Path", FileReach.Named, "GetTempFileName"),

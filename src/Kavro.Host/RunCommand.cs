@@ -131,7 +131,7 @@ public static class RunCommand
 
             var homeFolder = Path.GetFullPath(parse.GetValue(home) ?? DefaultHome());
             var givenData = parse.GetValue(data);
-            if (((givenData is null ? null : RunFolders.DataProblem(givenData)) ?? RunFolders.HomeProblem(homeFolder)) is { } refused)
+            if (((givenData is null ? null : RunFolders.DataProblem(givenData, homeFolder)) ?? RunFolders.HomeProblem(homeFolder)) is { } refused)
             {
                 error.WriteLine("kavro run: " + refused);
                 return ExitCodes.BadInput;

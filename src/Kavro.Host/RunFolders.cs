@@ -13,8 +13,11 @@ public static class RunFolders
     /// with every table and column start-up reads, the list naming the bundles that database names,
     /// each bundle reading whole). A package the first run refuses installs nothing, and the device
     /// runs without its data for reasons naming no file; here the one file to replace is named.
+    /// Each bundle is read whole only when the run installs the package, as the first run does: a
+    /// <paramref name="home"/> that holds an installation of the system's version is not installed
+    /// again, and reading a package of any size whole at every run would check what nothing installs.
     /// </summary>
-    public static string? DataProblem(string data)
+    public static string? DataProblem(string data, string home)
     {
         if (DeviceFiles.KindOf(data) != FileKind.Folder)
         {
@@ -46,8 +49,19 @@ public static class RunFolders
             return $"--data {data}: {PackageFileList} names \"{ShippedPackage.Shown(package.Missing[0])}\", which the package lacks";
         }
 
+        if (HoldsInstallation(home))
+        {
+            return null;
+        }
+
         return package.WhyAnyContentRefused() is { } refused ? $"--data {data}: {refused}" : null;
     }
+
+    // What the device's start asks first: an installed version no older than the system's. (A main
+    // database it must install again is held to the package check by the device's own installation.)
+    private static bool HoldsInstallation(string home) =>
+        PublicTools.read_version_from_file(Path.Combine(home, DataManager.VersionFileName)) is { } installed
+        && !PublicTools.version_is_larger(PublicClass.assets_version, installed);
 
     // The entries of the list, each line read as the installation reads it, or why it cannot be read:
     // a FIFO or a device in its place is refused without being opened.

@@ -60,6 +60,11 @@ public sealed class DoorRuleTests
         { "new XmlDocument().Save(p)", "System.Xml.XmlDocument.Save" },
         { "_ = XDocument.Load(p)", "System.Xml.Linq.XDocument.Load" },
         { "new XElement(\"a\").Save(p)", "System.Xml.Linq.XElement.Save" },
+        { "_ = new XmlTextReader(p)", "System.Xml.XmlTextReader's constructor" },
+        { "_ = new XmlTextWriter(p, null)", "System.Xml.XmlTextWriter's constructor" },
+        { "_ = new System.Xml.XPath.XPathDocument(p)", "System.Xml.XPath.XPathDocument's constructor" },
+        { "_ = System.Diagnostics.Process.Start(p)", "System.Diagnostics.Process.Start" },
+        { "new System.Diagnostics.Process().Start()", "System.Diagnostics.Process.Start" },
         { "_ = Path.GetTempFileName()", "System.IO.Path.GetTempFileName" },
         { "_ = new ZipFile(p)", "ICSharpCode.SharpZipLib.Zip.ZipFile's constructor" },
         { "_ = ZipFile.Create(p)", "ICSharpCode.SharpZipLib.Zip.ZipFile.Create" },
@@ -107,6 +112,8 @@ public sealed class DoorRuleTests
     [InlineData("_ = new ZipFile(stream)")]
     [InlineData("_ = SKBitmap.Decode(stream)")]
     [InlineData("_ = SKData.Create(stream)")]
+    [InlineData("_ = new XmlTextReader(stream)")]
+    [InlineData("_ = System.Diagnostics.Process.GetCurrentProcess().Id")]
     [InlineData("_ = Path.Combine(p, Path.GetFileName(p))")]
     [InlineData("_ = nameof(File.Exists) + typeof(Directory).Name")] // naming is not calling
     [InlineData("_ = info.ToString()")]

@@ -32,7 +32,7 @@ public sealed class AudioClip : EngineObject
     {
         try
         {
-            return DeviceFiles.IsFile(path) ? FromBytes(DeviceFiles.ReadAllBytes(path, MaxFileBytes), Path.GetFileNameWithoutExtension(path)) : null;
+            return FromBytes(DeviceFiles.ReadAllBytes(path, MaxFileBytes), Path.GetFileNameWithoutExtension(path));
         }
         catch (IOException)
         {

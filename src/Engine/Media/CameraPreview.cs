@@ -207,7 +207,7 @@ public sealed class CameraPreview : IMediaClockUser
     {
         try
         {
-            return DeviceFiles.IsFile(file) ? Texture.FromBytes(DeviceFiles.ReadAllBytes(file, MaxFrameBytes), Path.GetFileNameWithoutExtension(file)) : null;
+            return Texture.FromBytes(DeviceFiles.ReadAllBytes(file, MaxFrameBytes), Path.GetFileNameWithoutExtension(file));
         }
         catch (IOException)
         {

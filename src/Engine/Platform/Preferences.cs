@@ -36,12 +36,11 @@ public sealed class Preferences
     {
         try
         {
-            if (DeviceFiles.KindOf(_file) == FileKind.Missing)
-            {
-                return [];
-            }
-
             return StrictJson.ParseObject(DeviceFiles.ReadAllText(_file, MaxFileBytes, s_strictUtf8));
+        }
+        catch (DeviceFileException ex) when (ex.Fault == FileFault.Missing)
+        {
+            // None yet (a link in its place is gone by now, with the door's own line): the first run's state.
         }
         catch (DeviceFileException ex) when (ex.Fault is FileFault.TooLarge or FileFault.NotRegular or FileFault.IsFolder)
         {

@@ -182,7 +182,8 @@ public static partial class DeviceFiles
     /// The full path of <paramref name="path"/> for a native opener that takes a path (SQLite): the
     /// door's rules are applied to it first (in the home a link in its place or its folders' is
     /// removed, its folders made when it may be made), and what stands there must be a regular file,
-    /// or nothing when the opener may make it.
+    /// or nothing when the opener may make it. The files SQLite keeps beside it ("-journal", "-wal",
+    /// "-shm") are held to the same rules: a regular file or nothing.
     /// </summary>
     public static string CheckedPath(string path, FileUse use)
     {
@@ -190,10 +191,37 @@ public static partial class DeviceFiles
         var kind = use == FileUse.Read ? GuardReading(full) : GuardWriting(full, path);
         if (kind == FileKind.Regular || (kind == FileKind.Missing && use == FileUse.ReadWrite))
         {
+            CheckCompanions(full, path);
             return full;
         }
 
         throw Refusal(path, kind);
+    }
+
+    // SQLite opens the files beside a database itself (the rollback journal, the write-ahead log
+    // and the log's index): on a FIFO there it waits for a writer for ever (a start that never
+    // ends), through a link it fails every write. A link of the home goes by the door's rule; in
+    // the home what is no regular file is set aside, with one warning, elsewhere it is refused.
+    private static void CheckCompanions(string full, string path)
+    {
+        foreach (var suffix in (ReadOnlySpan<string>)["-journal", "-wal", "-shm"])
+        {
+            var companion = full + suffix;
+            var kind = GuardReading(companion);
+            if (kind is FileKind.Regular or FileKind.Missing)
+            {
+                continue;
+            }
+
+            if (Locate(companion).Root is not { Kind: DeviceRootKind.Home } root)
+            {
+                throw Refusal(path + suffix, kind);
+            }
+
+            var aside = SetAside(companion);
+            root.Warn(companion + " in the home is " + (kind == FileKind.Folder ? "a folder" : "a FIFO or device") + " where SQLite keeps a file of "
+                + Path.GetFileName(full) + ": it is set aside as " + Path.GetFileName(aside));
+        }
     }
 
     private static FileKind GuardReading(string full)

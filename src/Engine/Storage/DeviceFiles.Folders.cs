@@ -50,7 +50,8 @@ public static partial class DeviceFiles
         var entries = new List<DeviceEntry>(names.Length);
         foreach (var name in names)
         {
-            var (kind, length) = Inspect(name);
+            // The way to the folder has been looked at: each entry's own kind is what is left.
+            var (kind, length) = KindAt(name, Locate(name).Root);
             if (kind != FileKind.Missing)
             {
                 entries.Add(new DeviceEntry(name, Path.GetFileName(name), kind, length));
@@ -111,7 +112,7 @@ public static partial class DeviceFiles
     public static void Delete(string path)
     {
         var full = Full(path);
-        var kind = RawKind(full, followLink: false).Kind;
+        var kind = WayIsTheHomes(full, path, "removed") ? RawKind(full, followLink: false).Kind : FileKind.Missing;
         if (kind == FileKind.Missing)
         {
             return;
@@ -140,7 +141,7 @@ public static partial class DeviceFiles
     public static void DeleteFolder(string path)
     {
         var full = Full(path);
-        var kind = RawKind(full, followLink: false).Kind;
+        var kind = WayIsTheHomes(full, path, "removed") ? RawKind(full, followLink: false).Kind : FileKind.Missing;
         if (kind == FileKind.Missing)
         {
             return;
@@ -170,7 +171,7 @@ public static partial class DeviceFiles
         NotInShippedData(source);
         try
         {
-            var kind = RawKind(source, followLink: false).Kind;
+            var kind = WayIsTheHomes(source, from, "moved to " + to) ? RawKind(source, followLink: false).Kind : FileKind.Missing;
             if (kind == FileKind.Missing)
             {
                 throw Refusal(from, kind);
@@ -222,7 +223,8 @@ public static partial class DeviceFiles
     /// <summary>
     /// Puts the folder <paramref name="staged"/> in the place of <paramref name="live"/>: where the
     /// system can, in one step (the two swapped, then the old removed), else the old renamed aside,
-    /// the new renamed in, and the old removed. A failure before the new is in leaves the old in place.
+    /// the new renamed in, and the old removed. A failure before the new is in leaves the old in place;
+    /// once the new is in, an old that cannot be removed is a warning, not a failure.
     /// </summary>
     public static void ReplaceFolder(string staged, string live)
     {
@@ -232,6 +234,11 @@ public static partial class DeviceFiles
         NotInShippedData(to);
         try
         {
+            if (!WayIsTheHomes(from, staged, "moved to " + live))
+            {
+                throw Refusal(staged, FileKind.Missing);
+            }
+
             Guard(to, Intent.CreateFile);
             var there = RawKind(to, followLink: false).Kind;
             if (there == FileKind.Missing)
@@ -242,7 +249,7 @@ public static partial class DeviceFiles
 
             if (there == FileKind.Folder && NativeFiles.Available && NativeFiles.Exchange(from, to, out _))
             {
-                RemoveAnything(from);
+                RemoveOld(from, live);
                 return;
             }
 
@@ -267,11 +274,25 @@ public static partial class DeviceFiles
                 throw;
             }
 
-            RemoveAnything(old);
+            RemoveOld(old, live);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw Failure(live, "replaced by " + staged, ex);
+        }
+    }
+
+    // The new is in by then, so an old that will not go fails nothing: it stays where it was moved
+    // (the next staging beside the folder clears it), named in the home's warning.
+    private static void RemoveOld(string old, string live)
+    {
+        try
+        {
+            RemoveAnything(old);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Locate(old).Root?.Warn(Failure(old, "removed", ex).Message + ": it holds what " + live + " held before its replacement, which is in place");
         }
     }
 

@@ -53,6 +53,11 @@ public static partial class DeviceFiles
                 throw new DeviceFileException(full, FileFault.OutsideRoot, full + " is in the shipped data, which is only read");
             }
 
+            if (WayLeaves(root, full, prefix))
+            {
+                throw new DeviceFileException(full, FileFault.OutsideRoot, full + " lies below a link that leads out of the shipped data");
+            }
+
             var kind = RawKind(full, followLink: false).Kind;
             if (kind == FileKind.Link && !StaysIn(root, full))
             {
@@ -64,7 +69,15 @@ public static partial class DeviceFiles
 
         if (full.Length <= prefix)
         {
-            return RawKind(full, followLink: true).Kind;
+            // The root itself, which is the device's to have: made when a folder is asked for.
+            var rootKind = RawKind(full, followLink: true).Kind;
+            if (intent == Intent.CreateFolder && rootKind == FileKind.Missing)
+            {
+                CreateFolders(full, full);
+                return FileKind.Folder;
+            }
+
+            return rootKind;
         }
 
         // The root itself is the device's to have: a home that is not there yet is made.
@@ -126,6 +139,53 @@ public static partial class DeviceFiles
             }
 
             end = next;
+        }
+    }
+
+    /// <summary>True when a folder between the root's prefix and the last part of <paramref name="full"/> is a link.</summary>
+    private static bool LinkOnTheWay(string full, int prefix)
+    {
+        var separator = Path.DirectorySeparatorChar;
+        for (var next = prefix + 1 < full.Length ? full.IndexOf(separator, prefix + 1) : -1; next > 0; next = full.IndexOf(separator, next + 1))
+        {
+            if (RawKind(full[..next], followLink: false).Kind == FileKind.Link)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Whether the folders on the way to <paramref name="full"/> leave what the door follows: in
+    /// the home any link among them, in the shipped data one whose folder lies out of it.
+    /// </summary>
+    private static bool WayLeaves(DeviceRoot root, string full, int prefix) =>
+        LinkOnTheWay(full, prefix) && (root.Kind == DeviceRootKind.Home || !StaysIn(root, Path.GetDirectoryName(full)!));
+
+    /// <summary>
+    /// Before a path of the home is removed or moved: through a link among the folders on the way
+    /// the path is what the link leads to, which is never the device's to remove or take. Such a
+    /// link is removed as an opening removes it (with its warning, a real folder made in its place),
+    /// and the path then stands for nothing: false.
+    /// </summary>
+    private static bool WayIsTheHomes(string full, string name, string doing)
+    {
+        var (root, prefix) = Locate(full);
+        if (root is not { Kind: DeviceRootKind.Home } || !LinkOnTheWay(full, prefix))
+        {
+            return true;
+        }
+
+        try
+        {
+            Guard(full, Intent.Read);
+            return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw Failure(name, doing, ex);
         }
     }
 

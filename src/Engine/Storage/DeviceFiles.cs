@@ -123,7 +123,21 @@ public static partial class DeviceFiles
             return (FileKind.Missing, 0);
         }
 
-        var (root, _) = Locate(full);
+        var (root, prefix) = Locate(full);
+
+        // Below a link of the home the path stands for what the link leads to, which is not the
+        // device's; below one of the shipped data that leads out, it is not the package's.
+        if (root is not null && WayLeaves(root, full, prefix))
+        {
+            return root.Kind == DeviceRootKind.Home ? (FileKind.Missing, 0) : (FileKind.Link, 0);
+        }
+
+        return KindAt(full, root);
+    }
+
+    // The kind of the last part of the path, the folders on the way to it taken as they are.
+    private static (FileKind Kind, long Length) KindAt(string full, DeviceRoot? root)
+    {
         var follow = root is null || root.Kind == DeviceRootKind.ShippedData;
         var found = RawKind(full, followLink: false);
         if (found.Kind != FileKind.Link || !follow)

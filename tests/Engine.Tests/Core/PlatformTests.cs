@@ -40,6 +40,30 @@ public sealed class PlatformTests : IDisposable
         }
     }
 
+    // The door removes a link in the file's place and says so; the preferences start empty, with no second line.
+    [Fact]
+    public void A_link_in_place_of_the_preferences_is_one_warning_and_no_preferences()
+    {
+        Directory.CreateDirectory(_home);
+        var theirs = Path.Combine(_home + "-outside", "p.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(theirs)!);
+        File.WriteAllText(theirs, """{"mb_id":"7"}""");
+        File.CreateSymbolicLink(Path.Combine(_home, "preferences.json"), theirs);
+        try
+        {
+            using var runtime = NewRuntime();
+            var lines = new List<string>();
+            runtime.Log.MessageLogged += (m, _, k) => lines.Add(k + " " + m);
+            Assert.Equal("-1", runtime.Platform.Preferences.GetString("mb_id", "-1"));
+            Assert.Contains("link is removed", Assert.Single(lines), StringComparison.Ordinal);
+            Assert.Equal("""{"mb_id":"7"}""", File.ReadAllText(theirs));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(theirs)!, recursive: true);
+        }
+    }
+
     public static TheoryData<byte[]> DamagedPreferences => new()
     {
         Encoding.UTF8.GetBytes("""{"mb_id":"7","mb_id":"8"}"""),

@@ -84,6 +84,37 @@ public sealed class DeviceFilesTests : IDisposable
         Assert.Equal("3.4.1", File.ReadAllText(fifo));
     }
 
+    // SQLite opens a database's journal by name itself: a FIFO there would hold its open for ever.
+    [Theory]
+    [InlineData("home", "-journal")]
+    [InlineData("home", "-wal")]
+    [InlineData("data", "-journal")]
+    public void A_fifo_where_sqlite_keeps_a_file_of_the_database_is_not_left_for_it(string where, string suffix)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var database = Path.Combine(where == "home" ? Home : Data, "db", "kavroi.db");
+        Directory.CreateDirectory(Path.GetDirectoryName(database)!);
+        File.WriteAllText(database, "a database");
+        MakeFifo(database + suffix);
+        if (where == "home")
+        {
+            Assert.Equal(database, DeviceFiles.CheckedPath(database, FileUse.ReadWrite));
+            Assert.Equal(FileKind.Missing, DeviceFiles.KindOf(database + suffix));
+            Assert.Equal(FileKind.Special, DeviceFiles.KindOf(database + suffix + DeviceFiles.AsideSuffix));
+            Assert.Contains("set aside as kavroi.db" + suffix + ".bad", Assert.Single(_warnings), StringComparison.Ordinal);
+        }
+        else
+        {
+            var refusal = Assert.Throws<DeviceFileException>(() => DeviceFiles.CheckedPath(database, FileUse.Read));
+            Assert.Equal(FileFault.NotRegular, refusal.Fault);
+            Assert.StartsWith(database + suffix + " is not a regular file", refusal.Message, StringComparison.Ordinal);
+        }
+    }
+
     // A link in the home goes, whether it leads out or stays in; what it leads to is never touched.
     [Theory]
     [InlineData("folder-out", "read")]
@@ -139,6 +170,52 @@ public sealed class DeviceFilesTests : IDisposable
         }
     }
 
+    // Through a link among the folders on the way, a path of the home is what the link leads to:
+    // a removal or a move there would take the user's own files. The link goes; what it led to stays.
+    [Theory]
+    [InlineData("delete")]
+    [InlineData("delete folder")]
+    [InlineData("set aside")]
+    [InlineData("replace")]
+    public void Nothing_is_removed_or_moved_through_a_link_on_the_way_in_the_home(string how)
+    {
+        var theirs = Path.Combine(Outside, "EX0101001_1");
+        Directory.CreateDirectory(theirs);
+        File.WriteAllText(Path.Combine(theirs, "bank.xml"), "the user's");
+        File.WriteAllText(Path.Combine(Outside, "StartStop.db"), "the user's");
+        var qa = Path.Combine(Home, "qa");
+        Directory.CreateSymbolicLink(qa, Outside);
+        var module = Path.Combine(qa, "EX0101001_1");
+        var file = Path.Combine(qa, "StartStop.db");
+
+        // Looking changes nothing, and sees nothing of the device's there.
+        Assert.Equal(FileKind.Missing, DeviceFiles.KindOf(file));
+        Assert.Empty(DeviceFiles.EntriesIn(module));
+        Assert.Empty(_warnings);
+
+        switch (how)
+        {
+            case "delete":
+                DeviceFiles.Delete(file);
+                break;
+            case "delete folder":
+                DeviceFiles.DeleteFolder(module);
+                break;
+            case "set aside":
+                Assert.Equal(FileFault.Missing, Assert.Throws<DeviceFileException>(() => DeviceFiles.SetAside(file)).Fault);
+                break;
+            default:
+                Assert.Equal(FileFault.Missing, Assert.Throws<DeviceFileException>(() => DeviceFiles.ReplaceFolder(module, Path.Combine(Home, "EX0101001_1"))).Fault);
+                break;
+        }
+
+        Assert.Equal("the user's", File.ReadAllText(Path.Combine(theirs, "bank.xml")));
+        Assert.Equal(["StartStop.db"], Directory.GetFiles(Outside).Select(Path.GetFileName));
+        Assert.Equal(FileKind.Folder, DeviceFiles.KindOf(qa));
+        var warning = Assert.Single(_warnings);
+        Assert.Contains(qa + "/ in the home is a link to " + Outside, warning, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_file_where_a_folder_belongs_is_set_aside_and_a_folder_made()
     {
@@ -170,6 +247,23 @@ public sealed class DeviceFilesTests : IDisposable
         Assert.Equal(FileFault.OutsideRoot, Assert.Throws<DeviceFileException>(() => DeviceFiles.Delete(Path.Combine(Data, "filelist.txt"))).Fault);
         Assert.True(File.Exists(Path.Combine(Outside, "secret")));
         Assert.Empty(_warnings);
+    }
+
+    // A folder of the package that is a link leads as far as a link in a file's place does.
+    [Fact]
+    public void A_link_among_the_shipped_folders_is_followed_only_inside_the_data()
+    {
+        File.WriteAllText(Path.Combine(Outside, "kavroi.db"), "not the package's");
+        Directory.CreateDirectory(Path.Combine(Data, "db"));
+        File.WriteAllText(Path.Combine(Data, "db", "kavroi.db"), "the package's");
+        Directory.CreateSymbolicLink(Path.Combine(Data, "out"), Outside);
+        Directory.CreateSymbolicLink(Path.Combine(Data, "in"), Path.Combine(Data, "db"));
+
+        Assert.Equal("the package's", DeviceFiles.ReadAllText(Path.Combine(Data, "in", "kavroi.db"), 100));
+        var outside = Path.Combine(Data, "out", "kavroi.db");
+        Assert.Equal(FileFault.OutsideRoot, Assert.Throws<DeviceFileException>(() => DeviceFiles.ReadAllBytes(outside, 100)).Fault);
+        Assert.Equal(FileFault.OutsideRoot, Assert.Throws<DeviceFileException>(() => DeviceFiles.CheckedPath(outside, FileUse.Read)).Fault);
+        Assert.NotEqual(FileKind.Regular, DeviceFiles.KindOf(outside));
     }
 
     [Fact]
@@ -276,6 +370,40 @@ public sealed class DeviceFilesTests : IDisposable
         Assert.False(Directory.Exists(first));
     }
 
+    // Once the new is in, the replacement is done: an old folder that will not go is no failure of it.
+    [Fact]
+    public void A_replacement_that_cannot_remove_the_old_is_done_all_the_same()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var live = Path.Combine(Home, "qa", "EX0101001_1");
+        var media = Path.Combine(live, "media");
+        Directory.CreateDirectory(media);
+        File.WriteAllText(Path.Combine(media, "old.png"), "old");
+        var staged = DeviceFiles.NewStagingFolder(live);
+        File.WriteAllText(Path.Combine(staged, "new.xml"), "new");
+        Directory.CreateDirectory(Path.Combine(staged, "media"));
+        string? old;
+        using (new UnwritableFolder(media))
+        {
+            DeviceFiles.ReplaceFolder(staged, live);
+            old = new[] { staged, live + ".old" }.FirstOrDefault(Directory.Exists);
+            if (old is not null)
+            {
+                // Where the immutable folder went with the old, so that it can be let go.
+                new UnwritableFolder(Path.Combine(old, "media")).Dispose();
+            }
+        }
+
+        Assert.Equal(["media", "new.xml"], Directory.GetFileSystemEntries(live).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(live, "media")));
+        Assert.NotNull(old);
+        Assert.Contains("could not be removed", Assert.Single(_warnings), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Removing_a_folder_never_follows_a_link_in_it()
     {
@@ -299,6 +427,22 @@ public sealed class DeviceFilesTests : IDisposable
         }
 
         HomeLock.Take(Home).Dispose();
+    }
+
+    // A home that is not there yet is made, by the lock as by any folder asked for, and not taken for one in use.
+    [Fact]
+    public void A_home_not_made_yet_is_made_and_held()
+    {
+        var fresh = Path.Combine(_folder, "fresh-home");
+        using var root = DeviceFiles.AddRoot(fresh, DeviceRootKind.Home);
+        using (HomeLock.Take(fresh))
+        {
+            Assert.Equal(FileKind.Folder, DeviceFiles.KindOf(fresh));
+        }
+
+        Directory.Delete(fresh);
+        Assert.Equal(fresh, DeviceFiles.EnsureFolder(fresh));
+        Assert.True(Directory.Exists(fresh));
     }
 
     private static void MakeFifo(string path)

@@ -169,6 +169,28 @@ public sealed class RunCommandLineTests : IDisposable
         Assert.True(DocumentedRefusals.Value.Any(r => r.IsMatch(line)), $"no row of docs/kavro-run.md quotes \"{line}\"");
     }
 
+    // The bundles are read whole by the run that installs them: a home that holds its installation
+    // is not installed again, so a package it was installed from runs as it stands, home untouched.
+    [Fact]
+    public void A_home_that_holds_its_installation_is_not_held_to_the_bundles_of_the_package()
+    {
+        var data = At("damaged");
+        StartupFixture.WriteSamplePackage(data);
+        InstallFixture.Damage(data, "a garbage topic bundle");
+        var home = At("home");
+        InstalledSnapshot.CopyInto(home);
+        var installed = File.ReadAllBytes(Path.Combine(home, "SA0001001"));
+        var error = new StringWriter();
+
+        var exit = Kavro.Host.Program.Run(["run", "--home", home, "--data", data, "--script", At("good.kscript"), "--quiet"], TextReader.Null, new StringWriter(), error);
+
+        Assert.True(exit == 0, error.ToString());
+        Assert.Equal(installed, File.ReadAllBytes(Path.Combine(home, "SA0001001")));
+
+        // The same package on a home that holds nothing is still refused, naming the file.
+        Assert.Equal(2, Kavro.Host.Program.Run(["run", "--home", At("new-home"), "--data", data, "--script", At("good.kscript")], TextReader.Null, new StringWriter(), new StringWriter()));
+    }
+
     // The standard-error cells of the refusals' table in docs/kavro-run.md, each the text between its
     // first and last double quote: DIR and HOME stand for a path, --OPTION for an option, N for a number, "..." for the rest.
     private static readonly Lazy<List<Regex>> DocumentedRefusals = new(() =>

@@ -60,6 +60,21 @@ public sealed class HomeFileFaultTests : IDisposable
         }
     }
 
+    // SQLite opens the main database's journal by name itself: with a FIFO there, its check of the
+    // installed database waited for a writer for ever, and so did every start.
+    [Fact]
+    public async Task A_fifo_beside_the_main_database_is_set_aside_and_the_start_ends()
+    {
+        var journal = Fifo.Make(_h.HomeRoot + "db/kavroi.db-journal");
+
+        // A hang shows as a failure here rather than as a stuck suite.
+        await Task.Run(() => StartupFixture.BootToLauncher(_h)).WaitAsync(TimeSpan.FromSeconds(60));
+
+        Assert.Equal([journal + " in the home is a FIFO or device where SQLite keeps a file of kavroi.db: it is set aside as kavroi.db-journal.bad"], Lines(LogKind.Warning));
+        Assert.True(Fifo.IsAt(journal + ".bad"));
+        Assert.False(File.Exists(journal));
+    }
+
     // Before, start-up's folders and the log met the file each on their own: error lines with their
     // traces, and every record of the log lost.
     [Fact]
