@@ -171,6 +171,66 @@ public static partial class DeviceFiles
             writer.Write(text);
         });
 
+    /// <summary>
+    /// Renames the complete file <paramref name="replacement"/> over <paramref name="live"/> in one step,
+    /// keeping the old one as <paramref name="keptAs"/> (a second name of the same file, made before the
+    /// rename), so that at every moment the live name holds the old file or the new one, and the old
+    /// stays at hand until the caller lets it go. Where the disk cannot give a file a second name, the
+    /// old is renamed aside first. Nothing at <paramref name="live"/>: the replacement is moved in and
+    /// nothing is kept. True when the old was kept.
+    /// </summary>
+    public static bool ReplaceFile(string replacement, string live, string keptAs)
+    {
+        var from = Full(replacement);
+        var to = Full(live);
+        var kept = Full(keptAs);
+        NotInShippedData(to);
+        if (!WayIsTheHomes(to, live, "replaced") || RawKind(to, followLink: false).Kind == FileKind.Missing)
+        {
+            Move(replacement, live);
+            return false;
+        }
+
+        if (RawKind(to, followLink: false).Kind == FileKind.Folder)
+        {
+            throw Refusal(live, FileKind.Folder);
+        }
+
+        DeleteFolder(keptAs);
+        try
+        {
+            if (!NativeFiles.Available || !NativeFiles.HardLink(to, kept))
+            {
+                File.Move(to, kept);
+            }
+
+            StopPoint("replace:" + Path.GetFileName(to));
+            File.Move(from, to, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (RawKind(to, followLink: false).Kind == FileKind.Missing && RawKind(kept, followLink: false).Kind != FileKind.Missing)
+            {
+                TryMove(kept, to);
+            }
+
+            throw Failure(live, "replaced by " + replacement, ex);
+        }
+    }
+
+    private static void TryMove(string from, string to)
+    {
+        try
+        {
+            File.Move(from, to);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The first failure is the one the caller hears of; the old stays under its kept name.
+        }
+    }
+
     /// <summary>Copies <paramref name="source"/> over <paramref name="destination"/>, streaming, never leaving half a copy.</summary>
     public static void Copy(string source, string destination)
     {

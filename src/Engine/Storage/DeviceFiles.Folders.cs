@@ -162,7 +162,8 @@ public static partial class DeviceFiles
     /// <summary>
     /// Renames a file or folder; the two lie on one disk, so nothing is copied and nothing is ever
     /// half there. What stood at <paramref name="to"/> is replaced only when <paramref name="overwrite"/>
-    /// is set: a file by a file in one step, anything else removed first.
+    /// is set: a file by a file in one step; a folder moved in removes what stood there first; a file is
+    /// never moved over a folder (refused: what the folder holds is not the file's to take).
     /// </summary>
     public static void Move(string from, string to, bool overwrite = false)
     {
@@ -195,9 +196,10 @@ public static partial class DeviceFiles
             }
             else
             {
+                // A folder where a file goes holds what is not the file's to take: refused, never removed.
                 if (there == FileKind.Folder)
                 {
-                    RemoveAnything(target);
+                    throw Refusal(to, FileKind.Folder);
                 }
 
                 File.Move(source, target, overwrite);
@@ -216,7 +218,8 @@ public static partial class DeviceFiles
     public static string SetAside(string path, string suffix = AsideSuffix)
     {
         var aside = Full(path) + suffix;
-        Move(path, aside, overwrite: true);
+        DeleteFolder(aside);
+        Move(path, aside);
         return aside;
     }
 

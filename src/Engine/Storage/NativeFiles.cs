@@ -171,6 +171,19 @@ internal static class NativeFiles
         }
     }
 
+    /// <summary>Gives the file a second name; false when the disk cannot (no hard links there).</summary>
+    public static bool HardLink(string existing, string second)
+    {
+        try
+        {
+            return Link(Utf8z(existing), Utf8z(second)) == 0;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The absolute path with every link resolved; none when it does not exist.</summary>
     public static string? RealPath(string path)
     {
@@ -216,6 +229,9 @@ internal static class NativeFiles
 
     [DllImport("libc", EntryPoint = "renameat2", SetLastError = true)]
     private static extern int RenameAt2(int fromFolder, byte[] from, int toFolder, byte[] to, uint flags);
+
+    [DllImport("libc", EntryPoint = "link", SetLastError = true)]
+    private static extern int Link(byte[] existing, byte[] second);
 
     [DllImport("libc", EntryPoint = "realpath", SetLastError = true)]
     private static extern IntPtr ResolvePath(byte[] path, byte[] resolved);

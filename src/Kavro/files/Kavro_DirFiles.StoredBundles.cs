@@ -188,12 +188,6 @@ public static partial class Kavro_DirFiles
         byte[] head;
         try
         {
-            // A folder where the stored file goes is not the store's to remove.
-            if (DeviceFiles.KindOf(dest) == FileKind.Folder)
-            {
-                throw new DeviceFileException(dest, FileFault.IsFolder, dest + " is a folder, not a regular file");
-            }
-
             using (var input = DeviceFiles.OpenRead(source))
             using (var output = DeviceFiles.OpenWrite(staging, WriteMode.Replace, nameInFailures: dest))
             {
@@ -203,13 +197,12 @@ public static partial class Kavro_DirFiles
                 output.Flush(flushToDisk: true);
             }
 
-            if (DeviceFiles.Exists(dest))
+            // The stored file is there at every moment, old or new; the old stays beside until the head is kept.
+            backup = staging + ".old";
+            if (!DeviceFiles.ReplaceFile(staging, dest, backup))
             {
-                backup = staging + ".old";
-                DeviceFiles.Move(dest, backup, overwrite: true);
+                backup = null;
             }
-
-            DeviceFiles.Move(staging, dest, overwrite: true);
         }
         catch (Exception ex)
         {

@@ -350,6 +350,58 @@ public sealed class DeviceFilesTests : IDisposable
     }
 
     [Fact]
+    public void A_replaced_file_keeps_the_old_under_a_second_name_and_never_leaves_its_place_empty()
+    {
+        var live = Path.Combine(Home, "SA0001001");
+        var staged = live + ".storing";
+        var kept = live + ".old";
+        File.WriteAllText(live, "old");
+        File.WriteAllText(staged, "new");
+        File.WriteAllText(kept, "an earlier leftover");
+
+        Assert.True(DeviceFiles.ReplaceFile(staged, live, kept));
+        Assert.Equal("new", File.ReadAllText(live));
+        Assert.Equal("old", File.ReadAllText(kept));
+        Assert.False(File.Exists(staged));
+
+        // Nothing there yet: the new is moved in and nothing is kept.
+        var fresh = Path.Combine(Home, "SA0002001");
+        File.WriteAllText(staged, "first");
+        Assert.False(DeviceFiles.ReplaceFile(staged, fresh, fresh + ".old"));
+        Assert.Equal("first", File.ReadAllText(fresh));
+        Assert.False(File.Exists(fresh + ".old"));
+    }
+
+    // What a folder holds is not a file's to take: a file moved or replaced over one is refused.
+    [Theory]
+    [InlineData("move")]
+    [InlineData("replace")]
+    public void A_file_is_never_moved_over_a_folder(string how)
+    {
+        var folder = Path.Combine(Home, "StartStop_1.db");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "kept"), "the user's");
+        var file = Path.Combine(Home, "download.temp");
+        File.WriteAllText(file, "new");
+
+        var refusal = Assert.Throws<DeviceFileException>(() =>
+        {
+            if (how == "move")
+            {
+                DeviceFiles.Move(file, folder, overwrite: true);
+            }
+            else
+            {
+                DeviceFiles.ReplaceFile(file, folder, folder + ".old");
+            }
+        });
+
+        Assert.Equal(FileFault.IsFolder, refusal.Fault);
+        Assert.Equal("the user's", File.ReadAllText(Path.Combine(folder, "kept")));
+        Assert.Equal("new", File.ReadAllText(file));
+    }
+
+    [Fact]
     public void A_staged_folder_replaces_the_live_one_whole()
     {
         var live = Path.Combine(Home, "qa", "EX0101001_1");

@@ -79,15 +79,7 @@ public static class DownloadInstall
     /// Renames a complete file over <paramref name="target"/> in one step (a FIFO or a link in its
     /// place goes with it); a folder there is refused, never removed: it is not the file's to take.
     /// </summary>
-    public static void MoveOver(string from, string target)
-    {
-        if (DeviceFiles.KindOf(target) == FileKind.Folder)
-        {
-            throw new DeviceFileException(target, FileFault.IsFolder, target + " is a folder, not a regular file");
-        }
-
-        DeviceFiles.Move(from, target, overwrite: true);
-    }
+    public static void MoveOver(string from, string target) => DeviceFiles.Move(from, target, overwrite: true);
 
     /// <summary>As <see cref="PlaceFile"/> for a bundle kept in its stored form: its list keeps the length of the whole bundle.</summary>
     public static void StoreBundle(string temporary, string target, bool keepList) => Place(temporary, target, keepList, stored: true);
