@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kavro.Tests.TestSupport;
 
 namespace Engine.Tests.Storage;
@@ -65,7 +64,7 @@ public sealed class DeviceFilesTests : IDisposable
         }
 
         var fifo = Path.Combine(how == "outside" ? Outside : Home, "version.dat");
-        MakeFifo(fifo);
+        Fifo.Make(fifo);
         var opening = Task.Run(() => how switch
         {
             "append" => Assert.Throws<DeviceFileException>(() => DeviceFiles.OpenWrite(fifo, WriteMode.Append)),
@@ -299,12 +298,5 @@ public sealed class DeviceFilesTests : IDisposable
         }
 
         HomeLock.Take(Home).Dispose();
-    }
-
-    private static void MakeFifo(string path)
-    {
-        using var process = Process.Start("mkfifo", [path]);
-        process.WaitForExit();
-        Assert.Equal(0, process.ExitCode);
     }
 }
