@@ -30,7 +30,7 @@ public sealed class ServedSample : IAsyncDisposable
         var served = Path.Combine(folder, "served");
         Directory.CreateDirectory(served);
         var server = await ContentServer.StartAsync(served);
-        SampleServerFolder.Write(served, SampleDevice.Package, server.BaseAddress + "res/");
+        CachedSampleServerFolder.Write(served, SampleDevice.Package, server.BaseAddress + "res/");
         var data = Path.Combine(folder, "data");
         ProcessFolders.CopyTree(SampleDevice.Package, data);
         File.WriteAllText(Path.Combine(data, InitSource.ServerConfigFile), server.BaseAddress.GetLeftPart(UriPartial.Authority));
