@@ -50,6 +50,29 @@ public sealed class DeviceFilesTests : IDisposable
         }
     }
 
+    // What is no regular file is refused before it is opened: a device never ends, and the limit
+    // alone would not save the reader from it.
+    [Theory]
+    [InlineData("missing", FileFault.Missing)]
+    [InlineData("a folder", FileFault.IsFolder)]
+    [InlineData("a device", FileFault.NotRegular)]
+    public void A_bounded_read_refuses_what_is_not_a_regular_file(string what, FileFault fault)
+    {
+        if (what == "a device" && !OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var path = what switch
+        {
+            "missing" => Path.Combine(Home, "missing"),
+            "a folder" => Directory.CreateDirectory(Path.Combine(Home, "folder")).FullName,
+            _ => "/dev/zero",
+        };
+
+        Assert.Equal(fault, Assert.Throws<DeviceFileException>(() => DeviceFiles.ReadAllBytes(path, 10)).Fault);
+    }
+
     // A FIFO waits for a writer when it is opened: every opening of the door must refuse it at once.
     [Theory]
     [InlineData("read")]
