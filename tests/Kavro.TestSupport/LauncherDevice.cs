@@ -46,7 +46,7 @@ public sealed class LauncherDevice : IAsyncDisposable
         var root = device.Harness.Root + "/served/";
         Directory.CreateDirectory(root);
         var server = await ContentServer.StartAsync(root);
-        SampleServerFolder.Write(root, device.Harness.Data, server.BaseAddress + "res/");
+        CachedSampleServerFolder.Write(root, device.Harness.Data, server.BaseAddress + "res/");
         KavroSettings.ServerListAddress = server.BaseAddress + KavroSettings.ServerListPath;
         device.StartUp();
         Assert.True(PublicClass.online_mode, "the device did not start online");

@@ -34,8 +34,18 @@ public static class StartupFixture
     /// <summary>
     /// The smallest package <c>kavro run</c> takes, for runs about the command rather than the data:
     /// its copy list names only the main database, which holds the tables start-up reads, no rows.
+    /// Made once per test process (SQLite writes each table through to the disk) and copied.
     /// </summary>
-    public static void WriteEmptyPackage(string data)
+    public static void WriteEmptyPackage(string data) => ProcessFolders.CopyTree(s_emptyPackage.Value, data);
+
+    private static readonly Lazy<string> s_emptyPackage = new(() =>
+    {
+        var folder = ProcessFolders.Create("kavro-empty-package-");
+        MakeEmptyPackage(folder);
+        return folder;
+    });
+
+    private static void MakeEmptyPackage(string data)
     {
         var database = Path.Combine(data, PackageWriter.MainDatabase);
         Directory.CreateDirectory(Path.GetDirectoryName(database)!);

@@ -66,11 +66,29 @@ public sealed class SystemHarness : IDisposable
         KavroSettings.DiskFreeMargin = 0;
     }
 
+    private bool _offline;
+
     /// <summary>
     /// The device starts again on the same folders, as after a kill: the old engine is dropped where
-    /// it stands and a new one begins with the statics of a fresh process.
+    /// it stands and a new one begins with the statics of a fresh process (without network when
+    /// <see cref="Offline"/> said so).
     /// </summary>
-    public void Restart() => Device.Restart();
+    public void Restart()
+    {
+        Device.Restart();
+        if (_offline)
+        {
+            Runtime.Platform.Reachability = NetworkReachability.NotReachable;
+        }
+    }
+
+    /// <summary>The device has no network, at this start and at every <see cref="Restart"/>.</summary>
+    public SystemHarness Offline()
+    {
+        _offline = true;
+        Runtime.Platform.Reachability = NetworkReachability.NotReachable;
+        return this;
+    }
 
     /// <summary>The device the test drives.</summary>
     public HeadlessDevice Device { get; }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kavro.Tests.TestSupport;
 
 namespace Engine.Tests.Storage;
@@ -51,6 +50,29 @@ public sealed class DeviceFilesTests : IDisposable
         }
     }
 
+    // What is no regular file is refused before it is opened: a device never ends, and the limit
+    // alone would not save the reader from it.
+    [Theory]
+    [InlineData("missing", FileFault.Missing)]
+    [InlineData("a folder", FileFault.IsFolder)]
+    [InlineData("a device", FileFault.NotRegular)]
+    public void A_bounded_read_refuses_what_is_not_a_regular_file(string what, FileFault fault)
+    {
+        if (what == "a device" && !OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var path = what switch
+        {
+            "missing" => Path.Combine(Home, "missing"),
+            "a folder" => Directory.CreateDirectory(Path.Combine(Home, "folder")).FullName,
+            _ => "/dev/zero",
+        };
+
+        Assert.Equal(fault, Assert.Throws<DeviceFileException>(() => DeviceFiles.ReadAllBytes(path, 10)).Fault);
+    }
+
     // A FIFO waits for a writer when it is opened: every opening of the door must refuse it at once.
     [Theory]
     [InlineData("read")]
@@ -65,7 +87,7 @@ public sealed class DeviceFilesTests : IDisposable
         }
 
         var fifo = Path.Combine(how == "outside" ? Outside : Home, "version.dat");
-        MakeFifo(fifo);
+        Fifo.Make(fifo);
         var opening = Task.Run(() => how switch
         {
             "append" => Assert.Throws<DeviceFileException>(() => DeviceFiles.OpenWrite(fifo, WriteMode.Append)),
@@ -99,7 +121,7 @@ public sealed class DeviceFilesTests : IDisposable
         var database = Path.Combine(where == "home" ? Home : Data, "db", "kavroi.db");
         Directory.CreateDirectory(Path.GetDirectoryName(database)!);
         File.WriteAllText(database, "a database");
-        MakeFifo(database + suffix);
+        Fifo.Make(database + suffix);
         if (where == "home")
         {
             Assert.Equal(database, DeviceFiles.CheckedPath(database, FileUse.ReadWrite));
@@ -495,12 +517,5 @@ public sealed class DeviceFilesTests : IDisposable
         Directory.Delete(fresh);
         Assert.Equal(fresh, DeviceFiles.EnsureFolder(fresh));
         Assert.True(Directory.Exists(fresh));
-    }
-
-    private static void MakeFifo(string path)
-    {
-        using var process = Process.Start("mkfifo", [path]);
-        process.WaitForExit();
-        Assert.Equal(0, process.ExitCode);
     }
 }

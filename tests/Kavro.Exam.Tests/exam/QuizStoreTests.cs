@@ -216,11 +216,7 @@ public sealed class QuizStoreTests : IDisposable
     [Fact]
     public async Task A_fifo_in_the_stores_place_is_set_aside_and_the_store_made_anew()
     {
-        var path = _home.HomeRoot + QaDao.DatabaseName;
-        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])!)
-        {
-            mkfifo.WaitForExit();
-        }
+        var path = Fifo.Make(_home.HomeRoot + QaDao.DatabaseName);
 
         // A hang shows as a failure here rather than as a stuck suite.
         var quiz = await Task.Run(() => Draw(Document(Library("L", "1", Many(4))), 10)).WaitAsync(TimeSpan.FromSeconds(30));

@@ -23,13 +23,15 @@ public sealed class ExampleScriptTests : IDisposable
     internal static readonly string ExamplesFolder = Path.Combine(AppContext.BaseDirectory, "examples");
     private readonly string _work = Path.Combine(Path.GetTempPath(), "kavro-example-" + Guid.NewGuid().ToString("N"));
 
-    public ExampleScriptTests()
+    public ExampleScriptTests() => PrepareHome(Home);
+
+    /// <summary>The device folder a first run without --data leaves: the sample package cached below it, and installed.</summary>
+    internal static void PrepareHome(string home)
     {
-        InstalledSnapshot.Prepare();
-        var cache = Path.Combine(Home, SampleCommand.CacheFolder);
+        var cache = Path.Combine(home, SampleCommand.CacheFolder);
         ProcessFolders.CopyTree(SampleDevice.Package, cache);
         File.WriteAllText(cache + ".stamp", SamplePackage.Stamp(new SamplePackageOptions { IncludeSyntheticTopic = false }));
-        InstalledSnapshot.CopyInto(Home);
+        InstalledSnapshot.CopyInto(home);
     }
 
     private string Home => Path.Combine(_work, "home");
@@ -54,34 +56,11 @@ public sealed class ExampleScriptTests : IDisposable
 
     private const string NeverHears = "# the host never hears:";
 
-    // The sample's server folder for the package the run ships, its rows naming the server's real port.
-    private async Task<ContentServer> ServeSampleAsync()
-    {
-        var folder = Path.Combine(_work, "served");
-        Directory.CreateDirectory(folder);
-        var server = await ContentServer.StartAsync(folder);
-        SampleServerFolder.Write(folder, SampleDevice.Package, server.BaseAddress + "res/");
-        return server;
-    }
-
     private const string PictureBookRequest = "\"sceneName\":\"" + KavroScenes.PictureBook + "\"";
 
     // The content server's scripts name its address; the picture books find it in the shipped "ServerConfig.txt".
     internal static bool NeedsServer(string script) =>
         script.Contains(DefaultServer, StringComparison.Ordinal) || script.Contains(PictureBookRequest, StringComparison.Ordinal);
-
-    // The sample package, its "ServerConfig.txt" naming the test's server; made once for both runs of a script.
-    private string DataFor(ContentServer server)
-    {
-        var data = Path.Combine(_work, "data");
-        if (!Directory.Exists(data))
-        {
-            ProcessFolders.CopyTree(SampleDevice.Package, data);
-            File.WriteAllText(Path.Combine(data, InitSource.ServerConfigFile), server.BaseAddress.GetLeftPart(UriPartial.Authority));
-        }
-
-        return data;
-    }
 
     // The script a later run follows on the same device, named by its first line.
     internal static string? EarlierScript(IEnumerable<string> lines) =>
@@ -170,18 +149,18 @@ public sealed class ExampleScriptTests : IDisposable
         var whole = string.Join('\n', text);
         var before = EarlierScript(text) is { } earlier ? Path.Combine(ExamplesFolder, earlier) : null;
         var earlierText = before is null ? string.Empty : File.ReadAllText(before);
-        await using var server = NeedsServer(whole) || NeedsServer(earlierText) ? await ServeSampleAsync() : null;
+        await using var sample = NeedsServer(whole) || NeedsServer(earlierText) ? await ServedSample.StartAsync(_work) : null;
         string[] Args(string scriptPath)
         {
             string[] screenArgs = screen == DefaultScreen ? [] : ["--screen", screen];
-            if (server is null)
+            if (sample is null)
             {
                 return ["run", "--home", Home, "--out", pictures, .. screenArgs, "--server", NoServer.Address, "--script", scriptPath];
             }
 
             var copy = Path.Combine(_work, "run-" + Path.GetFileName(scriptPath));
-            File.WriteAllText(copy, File.ReadAllText(scriptPath).Replace(DefaultServer, server.BaseAddress.ToString(), StringComparison.Ordinal));
-            return ["run", "--home", Home, "--out", pictures, .. screenArgs, "--data", DataFor(server), "--server", server.BaseAddress.ToString(), "--script", copy];
+            File.WriteAllText(copy, File.ReadAllText(scriptPath).Replace(DefaultServer, sample.Address, StringComparison.Ordinal));
+            return ["run", "--home", Home, "--out", pictures, .. screenArgs, "--data", sample.Data, "--server", sample.Address, "--script", copy];
         }
 
         string[] args = Args(path);
@@ -197,7 +176,7 @@ public sealed class ExampleScriptTests : IDisposable
         // A run that does its work logs no error: each would be a fault of the system or of the sample it runs on.
         var errors = error.ToString().Split('\n').Where(l => l.StartsWith("[error", StringComparison.Ordinal)).ToList();
         Assert.True(errors.Count == 0, $"{errors.Count} error lines, the first: {string.Join('\n', errors.Take(3))}");
-        if (server is not null && whole.Contains("\"ab_path\"", StringComparison.Ordinal))
+        if (sample is not null && whole.Contains("\"ab_path\"", StringComparison.Ordinal))
         {
             // A module's download shows on standard error as a progress bar that ends.
             Assert.Contains("资源下载中... [####################] done", error.ToString(), StringComparison.Ordinal);

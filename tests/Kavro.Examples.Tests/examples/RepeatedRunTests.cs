@@ -1,5 +1,3 @@
-using Kavro.Host;
-using Kavro.Samples;
 using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.Examples;
@@ -39,26 +37,15 @@ public sealed class RepeatedRunTests : IDisposable
         {
             var folder = Path.Combine(_work, run);
             var home = Path.Combine(folder, "home");
-            InstalledSnapshot.Prepare();
-            var cache = Path.Combine(home, SampleCommand.CacheFolder);
-            ProcessFolders.CopyTree(SampleDevice.Package, cache);
-            File.WriteAllText(cache + ".stamp", SamplePackage.Stamp(new SamplePackageOptions { IncludeSyntheticTopic = false }));
-            InstalledSnapshot.CopyInto(home);
-
-            var served = Path.Combine(folder, "served");
-            Directory.CreateDirectory(served);
-            await using var server = await ContentServer.StartAsync(served);
-            SampleServerFolder.Write(served, SampleDevice.Package, server.BaseAddress + "res/");
-            var data = Path.Combine(folder, "data");
-            ProcessFolders.CopyTree(SampleDevice.Package, data);
-            File.WriteAllText(Path.Combine(data, InitSource.ServerConfigFile), server.BaseAddress.GetLeftPart(UriPartial.Authority));
+            ExampleScriptTests.PrepareHome(home);
+            await using var sample = await ServedSample.StartAsync(folder);
 
             var copy = Path.Combine(folder, name);
-            var text = File.ReadAllText(Path.Combine(ExampleScriptTests.ExamplesFolder, name)).Replace(ExampleScriptTests.DefaultServer, server.BaseAddress.ToString(), StringComparison.Ordinal);
+            var text = File.ReadAllText(Path.Combine(ExampleScriptTests.ExamplesFolder, name)).Replace(ExampleScriptTests.DefaultServer, sample.Address, StringComparison.Ordinal);
             File.WriteAllText(copy, (framesBefore > 0 ? $"frames {framesBefore}\n" : string.Empty) + text);
             var pictures = Path.Combine(folder, "pictures");
             var error = new StringWriter();
-            var exit = Kavro.Host.Program.Run(["run", "--home", home, "--out", pictures, "--data", data, "--server", server.BaseAddress.ToString(), "--script", copy], TextReader.Null, new StringWriter(), error);
+            var exit = Kavro.Host.Program.Run(["run", "--home", home, "--out", pictures, "--data", sample.Data, "--server", sample.Address, "--script", copy], TextReader.Null, new StringWriter(), error);
             Assert.True(exit == 0, $"exit {exit}: {error.ToString()[^Math.Min(2000, error.ToString().Length)..]}");
             return File.ReadAllBytes(Path.Combine(pictures, picture));
         }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json.Nodes;
 using Kavro.Host;
 using Kavro.Host.Script;
+using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.Host;
 
@@ -62,12 +63,15 @@ public sealed class ContentServerTests : IDisposable
         Assert.Equal(picture, await s_http.GetByteArrayAsync(new Uri(server.BaseAddress, "oj/code.png")));
         Assert.DoesNotContain("students", await s_http.GetStringAsync(new Uri(server.BaseAddress, "oj/class-service.json")), StringComparison.Ordinal);
 
+        // A run about the camera alone: the smallest package, and a start that finds no server at once.
+        var data = Path.Combine(_base, "data");
+        StartupFixture.WriteEmptyPackage(data);
         (int Exit, string Error) Camera(string path)
         {
             var script = Path.Combine(_base, "camera.kscript");
             File.WriteAllText(script, $"camera {server.BaseAddress}{path}\nframes 1\n");
             var error = new StringWriter();
-            var exit = Kavro.Host.Program.Run(["run", "--home", Path.Combine(_base, "home"), "--script", script, "--quiet"], TextReader.Null, new StringWriter(), error);
+            var exit = Kavro.Host.Program.Run(["run", "--home", Path.Combine(_base, "home"), "--data", data, "--server", NoServer.Address, "--script", script, "--quiet"], TextReader.Null, new StringWriter(), error);
             return (exit, error.ToString());
         }
 

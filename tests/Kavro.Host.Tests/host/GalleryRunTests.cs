@@ -1,5 +1,4 @@
 using Kavro.Host;
-using Kavro.Samples;
 using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.Host;
@@ -34,19 +33,13 @@ public sealed class GalleryRunTests : IDisposable
     // The massage book's page, then the camera button twice.
     private async Task<string> TakeTwoPicturesAsync()
     {
-        var served = Path.Combine(_root, "served");
-        Directory.CreateDirectory(served);
-        await using var server = await ContentServer.StartAsync(served);
-        SampleServerFolder.Write(served, SampleDevice.Package, server.BaseAddress + "res/");
-        var data = Path.Combine(_root, "data");
-        ProcessFolders.CopyTree(SampleDevice.Package, data);
-        File.WriteAllText(Path.Combine(data, InitSource.ServerConfigFile), server.BaseAddress.GetLeftPart(UriPartial.Authority));
+        await using var sample = await ServedSample.StartAsync(_root);
         const string script = "wait title 3000\n"
             + "send SceneInit {\"sceneName\":\"PictureBook\",\"bookName\":\"TuiNaXue\",\"imageName\":\"P94\",\"appID\":\"\"}\n"
             + "wait title\nframes 600\nclick Camera_Btn\nframes 2\nclick Camera_Btn\nframes 2\n";
         var error = new StringWriter();
 
-        var exit = Program.Run(["run", "--home", Home, "--data", data, "--server", server.BaseAddress.ToString(), "--script", "-"], new StringReader(script), new StringWriter(), error);
+        var exit = Program.Run(["run", "--home", Home, "--data", sample.Data, "--server", sample.Address, "--script", "-"], new StringReader(script), new StringWriter(), error);
 
         Assert.True(exit == 0, error.ToString());
         return error.ToString();

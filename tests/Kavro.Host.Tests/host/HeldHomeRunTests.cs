@@ -22,7 +22,7 @@ public sealed class HeldHomeRunTests : IDisposable
         Directory.CreateDirectory(home);
         StartupFixture.WriteEmptyPackage(package);
         File.WriteAllText(script, "frames 2\n");
-        string[] run = ["run", "--home", home, "--data", package, "--script", script, "--quiet"];
+        string[] run = ["run", "--home", home, "--data", package, "--server", NoServer.Address, "--script", script, "--quiet"];
 
         // It says it holds the lock only once it does; the command it runs holds none of its own.
         using var holder = Process.Start(new ProcessStartInfo("flock", ["--exclusive", "--close", home, "--command", "echo held; exec sleep 600"]) { RedirectStandardOutput = true })!;

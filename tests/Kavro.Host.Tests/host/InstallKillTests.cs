@@ -64,10 +64,12 @@ public sealed class InstallKillTests : IDisposable
             InstallFixture.AssertOldInstall(Home, Data);
         }
 
-        // Undone, it leaves nothing in the way of the next installation.
+        // Undone, it leaves nothing in the way of the next installation: a start that need not be
+        // killed runs in this process, where the system's code is compiled already.
         if (!finished)
         {
-            Assert.Equal(0, Run(stopAt: null).WaitForExit());
+            var error = new StringWriter();
+            Assert.True(Program.Run(Arguments(Home), new StringReader(Script), new StringWriter(), error) == 0, error.ToString());
             InstallFixture.AssertNewInstall(Home, Data);
         }
     }
@@ -82,54 +84,57 @@ public sealed class InstallKillTests : IDisposable
         InstallFixture.AssertNewInstall(Home, Data);
     }
 
-    // Kills that land wherever the moment takes them: seeded, so that a failing round can be had again.
+    // Kills that land wherever the moment takes them: seeded, so that a failing round can be had
+    // again. The rounds are devices of their own, each on its own home, run side by side.
     [Fact]
     public async Task Kills_at_random_moments_of_the_installation_never_leave_a_mix()
     {
         var random = new Random(61);
-        for (var round = 0; round < 4; round++)
+        var waits = Enumerable.Range(0, 4).Select(_ => random.Next(0, 150)).ToList();
+        await Task.WhenAll(waits.Select((wait, round) => Task.Run(() => KillAtRandomAsync(Path.Combine(_root, "round-" + round), wait))));
+    }
+
+    private async Task KillAtRandomAsync(string home, int wait)
+    {
+        InstallFixture.PlaceOldInstall(home);
+        var run = Run(stopAt: null, home);
+
+        // From the moment the installation starts to stage, a random wait of up to about its length.
+        var staging = Path.Combine(home, InstallTransaction.FolderName);
+        while (!Directory.Exists(staging) && !run.Process.HasExited)
         {
-            if (Directory.Exists(Home))
-            {
-                Directory.Delete(Home, recursive: true);
-            }
+            await Task.Delay(1);
+        }
 
-            InstallFixture.PlaceOldInstall(Home);
-            var run = Run(stopAt: null);
+        await Task.Delay(wait);
+        try
+        {
+            run.Process.Kill();
+        }
+        catch (InvalidOperationException)
+        {
+            // It ended first: the installation was done.
+        }
 
-            // From the moment the installation starts to stage, a random wait of up to about its length.
-            var staging = Path.Combine(Home, InstallTransaction.FolderName);
-            while (!Directory.Exists(staging) && !run.Process.HasExited)
-            {
-                await Task.Delay(1);
-            }
+        run.WaitForExit();
 
-            await Task.Delay(random.Next(0, 150));
-            try
-            {
-                run.Process.Kill();
-            }
-            catch (InvalidOperationException)
-            {
-                // It ended first: the installation was done.
-            }
-
-            run.WaitForExit();
-
-            Assert.Equal(KilledExit, Run(stopAt: "install:recovered").WaitForExit());
-            if (InstallFixture.HoldsNewInstall(Home))
-            {
-                InstallFixture.AssertNewInstall(Home, Data);
-            }
-            else
-            {
-                InstallFixture.AssertOldInstall(Home, Data);
-            }
+        Assert.Equal(KilledExit, Run(stopAt: "install:recovered", home).WaitForExit());
+        if (InstallFixture.HoldsNewInstall(home))
+        {
+            InstallFixture.AssertNewInstall(home, Data);
+        }
+        else
+        {
+            InstallFixture.AssertOldInstall(home, Data);
         }
     }
 
+    private const string Script = "wait title 3000\n";
+
+    private string[] Arguments(string home) => ["run", "--home", home, "--data", Data, "--server", NoServer.Address, "--quiet", "--script", "-"];
+
     // The command as a device runs it, in a process of its own so that it can be killed.
-    private RunningCommand Run(string? stopAt)
+    private RunningCommand Run(string? stopAt, string? home = null)
     {
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Kavro.Host"))
         {
@@ -137,7 +142,7 @@ public sealed class InstallKillTests : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var argument in new[] { "run", "--home", Home, "--data", Data, "--server", "http://127.0.0.1:1/", "--quiet", "--script", "-" })
+        foreach (var argument in Arguments(home ?? Home))
         {
             start.ArgumentList.Add(argument);
         }
@@ -146,7 +151,7 @@ public sealed class InstallKillTests : IDisposable
         var process = Process.Start(start)!;
         var error = process.StandardError.ReadToEndAsync();
         _ = process.StandardOutput.ReadToEndAsync();
-        process.StandardInput.Write("wait title 3000\n");
+        process.StandardInput.Write(Script);
         process.StandardInput.Close();
         return new RunningCommand(process, error);
     }

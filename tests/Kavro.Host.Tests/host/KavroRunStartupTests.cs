@@ -37,7 +37,7 @@ public sealed class KavroRunStartupTests : IDisposable
         var served = Path.Combine(_root, "served") + "/";
         Directory.CreateDirectory(served);
         await using var server = await ContentServer.StartAsync(served);
-        SampleServerFolder.Write(served, Data, server.BaseAddress + "res/");
+        CachedSampleServerFolder.Write(served, Data, server.BaseAddress + "res/");
 
         Assert.Equal(0, Run(server.BaseAddress.ToString()));
         var first = LogText;

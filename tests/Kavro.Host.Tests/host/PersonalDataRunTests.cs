@@ -58,7 +58,7 @@ public sealed class PersonalDataRunTests : IDisposable
         Directory.CreateDirectory(folder);
         await using (var server = await ContentServer.StartAsync(folder, requestLog: TextWriter.Synchronized(printed)))
         {
-            SampleServerFolder.Write(folder, Data, server.BaseAddress + "res/");
+            CachedSampleServerFolder.Write(folder, Data, server.BaseAddress + "res/");
             var address = served ? server.BaseAddress.ToString() : NoServer.Address;
             Run(address, Script, outputs);
             Run(address, "frames 10\n", outputs);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Kavro.Tests.TestSupport;
 
@@ -12,25 +11,38 @@ public sealed class RunCommandLineTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "kavro-cli-" + Guid.NewGuid().ToString("N"));
 
-    public RunCommandLineTests()
+    // What every case may use, made once (its databases are written through to the disk) and copied:
+    // a package that installs only an empty main database, an empty folder, a regular file, scripts
+    // good and bad, and packages the first run could not install whole. The FIFOs are made anew,
+    // since a copy would open them.
+    private static readonly Lazy<string> s_fixture = new(() =>
     {
-        // What every case may use: a package that installs only an empty main database, an empty folder, a regular file, scripts good and bad.
-        StartupFixture.WriteEmptyPackage(At("package"));
-        Directory.CreateDirectory(Path.Combine(_root, "empty"));
-        File.WriteAllText(Path.Combine(_root, "a-file"), "not a folder");
-        File.WriteAllText(Path.Combine(_root, "good.kscript"), "frames 2\n");
-        File.WriteAllText(Path.Combine(_root, "bad.kscript"), "frames 2\nframes two\n");
-        Directory.CreateDirectory(Path.Combine(_root, "locked"));
-        Directory.CreateDirectory(Path.Combine(_root, "held"));
-        Directory.CreateDirectory(Path.Combine(_root, "bad-db", "db"));
-        File.WriteAllText(Path.Combine(_root, "bad-db", "filelist.txt"), "db/kavroi.db\n");
-        File.WriteAllText(Path.Combine(_root, "bad-db", "db", "kavroi.db"), "not a database");
-        Directory.CreateDirectory(Path.Combine(_root, "fifo-db", "db"));
-        File.WriteAllText(Path.Combine(_root, "fifo-db", "filelist.txt"), "db/kavroi.db\n");
-        Directory.CreateDirectory(Path.Combine(_root, "fifo-listed"));
-        File.WriteAllText(Path.Combine(_root, "fifo-listed", "filelist.txt"), "bones.assetbundle,\n");
+        var root = ProcessFolders.Create("kavro-cli-fixture-");
+        string At(string name) => Path.Combine(root, name);
 
-        // Packages the first run could not install whole.
+        // A package whose main database holds the tables start-up reads, its list and anything else changed.
+        void BadPackage(string name, string list, Action<string>? change = null)
+        {
+            StartupFixture.WriteEmptyPackage(At(name));
+            File.WriteAllText(Path.Combine(At(name), "filelist.txt"), list);
+            change?.Invoke(At(name));
+        }
+
+        StartupFixture.WriteEmptyPackage(At("package"));
+        Directory.CreateDirectory(At("empty"));
+        File.WriteAllText(At("a-file"), "not a folder");
+        File.WriteAllText(At("good.kscript"), "frames 2\n");
+        File.WriteAllText(At("bad.kscript"), "frames 2\nframes two\n");
+        Directory.CreateDirectory(At("locked"));
+        Directory.CreateDirectory(At("held"));
+        Directory.CreateDirectory(Path.Combine(root, "bad-db", "db"));
+        File.WriteAllText(Path.Combine(root, "bad-db", "filelist.txt"), "db/kavroi.db\n");
+        File.WriteAllText(Path.Combine(root, "bad-db", "db", "kavroi.db"), "not a database");
+        Directory.CreateDirectory(Path.Combine(root, "fifo-db", "db"));
+        File.WriteAllText(Path.Combine(root, "fifo-db", "filelist.txt"), "db/kavroi.db\n");
+        Directory.CreateDirectory(At("fifo-listed"));
+        File.WriteAllText(Path.Combine(root, "fifo-listed", "filelist.txt"), "bones.assetbundle,\n");
+
         BadPackage("lacking-bundle", "db/kavroi.db\norgans.assetbundle\n");
         BadPackage("cut-list", "db/kavroi.db\norgans.asse");
         BadPackage("garbage-list", string.Empty, folder => File.WriteAllBytes(Path.Combine(folder, "filelist.txt"), [.. Enumerable.Range(0, 512).Select(i => (byte)(i * 37 % 256))]));
@@ -46,21 +58,17 @@ public sealed class RunCommandLineTests : IDisposable
             repository.DropTable();
             repository.Close();
         });
-        using (var mkfifo = Process.Start("mkfifo", [Path.Combine(_root, "fifo-db", "db", "kavroi.db"), Path.Combine(_root, "fifo-listed", "bones.assetbundle")])!)
-        {
-            mkfifo.WaitForExit();
-        }
+        return root;
+    });
+
+    public RunCommandLineTests()
+    {
+        ProcessFolders.CopyTree(s_fixture.Value, _root);
+        Fifo.Make(Path.Combine(_root, "fifo-db", "db", "kavroi.db"));
+        Fifo.Make(Path.Combine(_root, "fifo-listed", "bones.assetbundle"));
     }
 
     public void Dispose() => Directory.Delete(_root, recursive: true);
-
-    // A package whose main database holds the tables start-up reads, its list and anything else changed.
-    private void BadPackage(string name, string list, Action<string>? change = null)
-    {
-        StartupFixture.WriteEmptyPackage(At(name));
-        File.WriteAllText(Path.Combine(At(name), "filelist.txt"), list);
-        change?.Invoke(At(name));
-    }
 
     private string At(string name) => Path.Combine(_root, name);
 

@@ -29,10 +29,7 @@ public class DbRepositoryTests
     public void A_FIFO_in_the_place_of_a_database_is_refused_as_a_file_that_cannot_be_opened()
     {
         using var home = new SystemHarness().UseHomeFolders();
-        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [home.HomeRoot + "db/kavroi.db"])!)
-        {
-            mkfifo.WaitForExit();
-        }
+        Fifo.Make(home.HomeRoot + "db/kavroi.db");
 
         var refused = Assert.Throws<SQLiteException>(() => new DbRepository<GetSubModel>().DataService("kavroi.db"));
         Assert.Equal("Could not open database file: " + home.HomeRoot + "db//kavroi.db (it is not a regular file (a FIFO, a device or a socket stands in its place))", refused.Message);

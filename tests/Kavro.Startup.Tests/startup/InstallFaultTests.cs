@@ -16,8 +16,7 @@ public sealed partial class InstallFaultTests : IDisposable
     public InstallFaultTests()
     {
         InstalledSnapshot.Prepare();
-        _h = new SystemHarness();
-        _h.Runtime.Platform.Reachability = NetworkReachability.NotReachable;
+        _h = new SystemHarness().Offline();
         StartupFixture.WriteSamplePackage(_h.Data);
     }
 
@@ -32,12 +31,6 @@ public sealed partial class InstallFaultTests : IDisposable
         var before = _h.Console.Count;
         StartupFixture.BootToLauncher(_h);
         return [.. _h.Console.Skip(before).Where(l => l.Kind == LogKind.Warning).Select(l => l.Message)];
-    }
-
-    private void Restart()
-    {
-        _h.Restart();
-        _h.Runtime.Platform.Reachability = NetworkReachability.NotReachable;
     }
 
     private void AssertOneNoSpaceWarning(List<string> warnings)
@@ -70,7 +63,7 @@ public sealed partial class InstallFaultTests : IDisposable
             // Nothing of the package (start-up's readers make an empty main database of their own).
             Assert.DoesNotContain(File.ReadAllLines(Path.Combine(_h.Data, "filelist.txt")), f => f != "db/kavroi.db" && File.Exists(_h.HomeRoot + f));
             Assert.DoesNotContain("the shipped copy list", _h.LogText, StringComparison.Ordinal);
-            Restart();
+            _h.Restart();
         }
     }
 
@@ -89,7 +82,7 @@ public sealed partial class InstallFaultTests : IDisposable
         {
             AssertOneNoSpaceWarning(Start());
             InstallFixture.AssertOldInstall(_h.Home, StartupFixture.SamplePackageFolder);
-            Restart();
+            _h.Restart();
         }
     }
 
@@ -145,7 +138,7 @@ public sealed partial class InstallFaultTests : IDisposable
                 Assert.StartsWith(version + " could not be written: the system does not allow it", warning, StringComparison.Ordinal);
                 Assert.EndsWith(": the shipped data is not installed, since its version could not be recorded, and the device goes on with what it holds", warning, StringComparison.Ordinal);
                 InstallFixture.AssertOldInstall(_h.Home, StartupFixture.SamplePackageFolder);
-                Restart();
+                _h.Restart();
             }
         }
     }

@@ -94,8 +94,7 @@ public sealed class InstalledDataRepairTests
     public void A_main_database_with_a_hot_journal_or_held_elsewhere_is_kept_and_nothing_installed_again(string state)
     {
         InstalledSnapshot.Prepare();
-        using var h = new SystemHarness();
-        h.Runtime.Platform.Reachability = NetworkReachability.NotReachable;
+        using var h = new SystemHarness().Offline();
         StartupFixture.WriteSamplePackage(h.Data);
         InstalledSnapshot.CopyInto(h.Home);
         var downloaded = h.WriteFile("qa/EX0101001_1/bank.xml", "<bank/>");

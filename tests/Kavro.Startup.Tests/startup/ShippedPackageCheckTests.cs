@@ -14,18 +14,11 @@ public sealed class ShippedPackageCheckTests : IDisposable
     public ShippedPackageCheckTests()
     {
         InstalledSnapshot.Prepare();
-        _h = new SystemHarness();
-        _h.Runtime.Platform.Reachability = NetworkReachability.NotReachable;
+        _h = new SystemHarness().Offline();
         StartupFixture.WriteSamplePackage(_h.Data);
     }
 
     public void Dispose() => _h.Dispose();
-
-    private void Restart()
-    {
-        _h.Restart();
-        _h.Runtime.Platform.Reachability = NetworkReachability.NotReachable;
-    }
 
     private List<string> Warnings => [.. _h.Console.Where(l => l.Kind == LogKind.Warning).Select(l => l.Message)];
 
@@ -49,7 +42,7 @@ public sealed class ShippedPackageCheckTests : IDisposable
         // The sound package installs at the next start.
         Directory.Delete(_h.Data, recursive: true);
         StartupFixture.WriteSamplePackage(_h.Data);
-        Restart();
+        _h.Restart();
         StartupFixture.BootToLauncher(_h);
         InstallFixture.AssertNewInstall(_h.Home, StartupFixture.SamplePackageFolder);
     }
@@ -79,7 +72,7 @@ public sealed class ShippedPackageCheckTests : IDisposable
         InstallFixture.AssertNewInstall(_h.Home, StartupFixture.SamplePackageFolder);
 
         var logged = _h.LogText.Length;
-        Restart();
+        _h.Restart();
         StartupFixture.BootToLauncher(_h);
         Assert.DoesNotContain("first running", _h.LogText[logged..], StringComparison.Ordinal);
     }

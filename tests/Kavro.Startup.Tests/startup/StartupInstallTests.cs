@@ -9,20 +9,13 @@ public sealed class StartupInstallTests : IDisposable
 
     public StartupInstallTests()
     {
-        _h = new SystemHarness();
-        _h.Runtime.Platform.Reachability = NetworkReachability.NotReachable;
+        _h = new SystemHarness().Offline();
         StartupFixture.WriteSamplePackage(_h.Data);
     }
 
     public void Dispose()
     {
         _h.Dispose();
-    }
-
-    private void Restart()
-    {
-        _h.Restart();
-        _h.Runtime.Platform.Reachability = NetworkReachability.NotReachable;
     }
 
     private string[] ListedFiles => File.ReadAllLines(Path.Combine(_h.Data, "filelist.txt"));
@@ -109,7 +102,7 @@ public sealed class StartupInstallTests : IDisposable
         File.WriteAllText(_h.HomeRoot + "SA0001001", "changed on the device");
         var logged = _h.LogText.Length;
 
-        Restart();
+        _h.Restart();
         StartupFixture.BootToLauncher(_h);
         Assert.Equal("changed on the device", File.ReadAllText(_h.HomeRoot + "SA0001001"));
         var second = _h.LogText[logged..];
@@ -119,7 +112,7 @@ public sealed class StartupInstallTests : IDisposable
         // An older data version installs the shipped data again.
         PublicTools.save_version_to_file(_h.HomeRoot + "version.dat", "3.4.0");
         PlaceUserData();
-        Restart();
+        _h.Restart();
         StartupFixture.BootToLauncher(_h);
         Assert.Equal(File.ReadAllBytes(StartupFixture.SampleFile("SA0001001")), File.ReadAllBytes(_h.HomeRoot + "SA0001001"));
         Assert.Equal("3.4.1", UpdateFixture.InstalledVersion(_h));
@@ -136,7 +129,7 @@ public sealed class StartupInstallTests : IDisposable
         var store = _h.HomeRoot + "ErrQa.db";
         PlaceStoreWithStoppedWrite(store);
 
-        Restart();
+        _h.Restart();
         StartupFixture.BootToLauncher(_h);
         Assert.Equal("3.4.1", UpdateFixture.InstalledVersion(_h));
         Assert.True(ReadsAsCommitted(store), "the store does not read as its last commit left it");
@@ -230,7 +223,7 @@ public sealed class StartupInstallTests : IDisposable
         PublicTools.save_version_to_file(_h.HomeRoot + "version.dat", "3.4.0");
         File.Delete(Path.Combine(_h.Data, "filelist.txt"));
 
-        Restart();
+        _h.Restart();
         StartupFixture.BootToLauncher(_h);
         Assert.True(File.Exists(_h.HomeRoot + "db/kavroi.db"));
         Assert.True(File.Exists(_h.HomeRoot + "organs.assetbundle"));
@@ -246,7 +239,7 @@ public sealed class StartupInstallTests : IDisposable
         _h.StepUntil(() => DataManager.instance!.stream_copy_count >= 3, 600);
         Assert.Null(UpdateFixture.InstalledVersion(_h));
 
-        Restart();
+        _h.Restart();
         StartupFixture.BootToLauncher(_h);
         Assert.Equal("3.4.1", UpdateFixture.InstalledVersion(_h));
         foreach (var file in ListedFiles)
@@ -269,7 +262,7 @@ public sealed class StartupInstallTests : IDisposable
         Assert.Equal(DataIntState.StreamCopying, PublicClass.DataManagerStatus);
         Assert.Null(UpdateFixture.InstalledVersion(_h));
 
-        Restart();
+        _h.Restart();
         StartupFixture.BootToLauncher(_h);
         Assert.Equal("3.4.1", UpdateFixture.InstalledVersion(_h));
         Assert.Equal(File.ReadAllBytes(StartupFixture.SampleFile(ListedFiles[last])), File.ReadAllBytes(_h.HomeRoot + ListedFiles[last]));

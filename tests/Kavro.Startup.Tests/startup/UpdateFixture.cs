@@ -38,7 +38,7 @@ internal static class UpdateFixture
     public static void ServeSampleUpdate(ServedFolder served)
     {
         StartupFixture.WriteSamplePackage(served.Home.Data);
-        SampleServerFolder.Write(served.Root, served.Home.Data, served.Url("res/"));
+        CachedSampleServerFolder.Write(served.Root, served.Home.Data, served.Url("res/"));
         served.Serve("dead/v1/app/member/getCode", []);
         served.Serve("api/server-list.json", Encoding.UTF8.GetBytes(
             $$"""{"msg":"ok","code":200,"list":[{"server":"{{served.Url("dead/")}}","name":"first"},{"server":"{{served.Url("")}}","name":"second"}]}"""));

@@ -294,12 +294,7 @@ public sealed class TopicSceneTests : IDisposable
                 File.WriteAllBytes(home, shipped[..(shipped.Length / 2)]);
                 break;
             default:
-                File.Delete(home);
-                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [home])!)
-                {
-                    mkfifo.WaitForExit();
-                }
-
+                Fifo.Make(home);
                 break;
         }
 

@@ -311,8 +311,7 @@ public sealed class CommandManagerTests : IDisposable
         }
         else
         {
-            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [file])!;
-            mkfifo.WaitForExit();
+            Fifo.Make(file);
         }
 
         var undo = new SceneObject("CommandManager").AddComponent<CommandManager>();
