@@ -145,6 +145,11 @@ public static partial class DeviceFiles
     /// <summary>True when a folder between the root's prefix and the last part of <paramref name="full"/> is a link.</summary>
     private static bool LinkOnTheWay(string full, int prefix)
     {
+        if (NativeFiles.Available)
+        {
+            return NativeFiles.LinkAmongFolders(full, prefix);
+        }
+
         var separator = Path.DirectorySeparatorChar;
         for (var next = prefix + 1 < full.Length ? full.IndexOf(separator, prefix + 1) : -1; next > 0; next = full.IndexOf(separator, next + 1))
         {

@@ -91,6 +91,9 @@ public static partial class DeviceFiles
     /// <summary>True when anything at all stands there, a link or a FIFO among them.</summary>
     public static bool Exists(string path) => KindOf(path) != FileKind.Missing;
 
+    /// <summary>What <see cref="KindOf"/> and <see cref="LengthOf"/> give, in one look at the disk.</summary>
+    public static (FileKind Kind, long Length) KindAndLengthOf(string path) => Inspect(path);
+
     /// <summary>The length of the regular file there; none for anything else.</summary>
     public static long? LengthOf(string path)
     {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.InteropServices;
 using System.Text;
 using Microsoft.Win32.SafeHandles;
@@ -19,6 +20,8 @@ internal static class NativeFiles
     private const uint StatxSize = 0x200;
     private const int TypeMask = 0xF000;
     private const int PathMax = 4096;
+    private const int StatxBytes = 256;
+    private const int StackPathBytes = 1024;
     private const int LockExclusive = 2;
     private const int LockNoWait = 4;
     private const uint RenameExchange = 2;
@@ -52,28 +55,84 @@ internal static class NativeFiles
     }
 
     /// <summary>The kind at the path, a link reported as one; the size of a regular file.</summary>
+    // Asked for every file a launch checks: the path is encoded on the stack, nothing is allocated.
     public static (FileKind Kind, long Length) Kind(string path, bool followLink)
     {
-        var buffer = new byte[256];
-        if (Statx(AtCurrentFolder, Utf8z(path), followLink ? 0 : AtSymlinkNoFollow, StatxType | StatxSize, buffer) != 0)
+        Span<byte> statx = stackalloc byte[StatxBytes];
+        var max = Encoding.UTF8.GetMaxByteCount(path.Length) + 1;
+        byte[]? rented = null;
+        var bytes = max <= StackPathBytes ? stackalloc byte[StackPathBytes] : (rented = ArrayPool<byte>.Shared.Rent(max));
+        try
         {
-            return (FileKind.Missing, 0);
+            var length = Encoding.UTF8.GetBytes(path, bytes);
+            bytes[length] = 0;
+            return Statx(AtCurrentFolder, ref bytes[0], followLink ? 0 : AtSymlinkNoFollow, StatxType | StatxSize, ref statx[0]) != 0
+                ? (FileKind.Missing, 0)
+                : KindOf(statx);
         }
-
-        return KindOf(buffer);
+        finally
+        {
+            if (rented is not null)
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
     }
 
-    private static (FileKind Kind, long Length) KindOf(byte[] statx)
+    /// <summary>
+    /// Whether one of the folders of <paramref name="full"/> after its first <paramref name="prefix"/>
+    /// characters (a root) is a link; its last part is not asked about. One encoding of the path, one
+    /// look a folder, nothing allocated.
+    /// </summary>
+    public static bool LinkAmongFolders(string full, int prefix)
+    {
+        Span<byte> statx = stackalloc byte[StatxBytes];
+        var max = Encoding.UTF8.GetMaxByteCount(full.Length) + 1;
+        byte[]? rented = null;
+        var bytes = max <= StackPathBytes ? stackalloc byte[StackPathBytes] : (rented = ArrayPool<byte>.Shared.Rent(max));
+        try
+        {
+            var length = Encoding.UTF8.GetBytes(full, bytes);
+            bytes[length] = 0;
+            var start = Encoding.UTF8.GetByteCount(full.AsSpan(0, Math.Min(prefix, full.Length))) + 1;
+            for (var i = start; i < length; i++)
+            {
+                if (bytes[i] != (byte)'/')
+                {
+                    continue;
+                }
+
+                bytes[i] = 0;
+                var asked = Statx(AtCurrentFolder, ref bytes[0], AtSymlinkNoFollow, StatxType, ref statx[0]);
+                bytes[i] = (byte)'/';
+                if (asked == 0 && KindOf(statx).Kind == FileKind.Link)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+        finally
+        {
+            if (rented is not null)
+            {
+                ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
+    }
+
+    private static (FileKind Kind, long Length) KindOf(ReadOnlySpan<byte> statx)
     {
         // stx_mode is the 16-bit field at offset 28 of struct statx, stx_size the 64-bit one at 40.
-        var kind = (BitConverter.ToUInt16(statx, 28) & TypeMask) switch
+        var kind = (BitConverter.ToUInt16(statx[28..]) & TypeMask) switch
         {
             0x8000 => FileKind.Regular,
             0x4000 => FileKind.Folder,
             0xA000 => FileKind.Link,
             _ => FileKind.Special,
         };
-        return (kind, kind == FileKind.Regular ? BitConverter.ToInt64(statx, 40) : 0);
+        return (kind, kind == FileKind.Regular ? BitConverter.ToInt64(statx[40..]) : 0);
     }
 
     public enum OpenMode
@@ -217,6 +276,9 @@ internal static class NativeFiles
 
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     private static extern int Statx(int folder, byte[] path, int flags, uint mask, byte[] buffer);
+
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern int Statx(int folder, ref byte path, int flags, uint mask, ref byte buffer);
 
     [DllImport("libc", EntryPoint = "open", SetLastError = true)]
     private static extern int OpenFile(byte[] path, int flags, int mode);

@@ -126,7 +126,8 @@ public static class InstalledList
 
     private static string? WhyNotAsInstalled(string path, ListedFile file)
     {
-        switch (DeviceFiles.KindOf(path))
+        var (found, length) = DeviceFiles.KindAndLengthOf(path);
+        switch (found)
         {
             case FileKind.Missing:
                 return "it is missing";
@@ -138,7 +139,6 @@ public static class InstalledList
                 return "it is not a regular file";
         }
 
-        var length = DeviceFiles.LengthOf(path) ?? 0;
         var kind = DownloadVerification.KindOf(path);
         if (kind == DownloadKind.Database && !file.Stored)
         {
