@@ -101,6 +101,10 @@ public sealed class PathFaultTests : IDisposable
         Assert.DoesNotContain(s_foreignWords, w => error.ToString().Contains(w, StringComparison.Ordinal));
         Assert.Equal(before, Tree());
         Assert.True(Fifo.IsAt(At("fifo")));
+        if (args[0] == "run")
+        {
+            Assert.True(RunCommandLineTests.DocumentedRefusals.Value.Any(r => r.IsMatch(Fill(line))), $"no row of docs/kavro-run.md quotes \"{Fill(line)}\"");
+        }
     }
 
     private List<string> Tree() =>

@@ -222,7 +222,7 @@ public sealed class RunCommandLineTests : IDisposable
 
     // The standard-error cells of the refusals' table in docs/kavro-run.md, each the text between its
     // first and last double quote: DIR, FILE and HOME stand for a path, --OPTION for an option, N for a number, "..." for the rest.
-    private static readonly Lazy<List<Regex>> DocumentedRefusals = new(() =>
+    internal static readonly Lazy<List<Regex>> DocumentedRefusals = new(() =>
         [.. File.ReadLines(Path.Combine(AppContext.BaseDirectory, "docs", "kavro-run.md"))
             .SkipWhile(l => !l.StartsWith("| command line | exit | standard error |", StringComparison.Ordinal)).Skip(2)
             .TakeWhile(l => l.StartsWith('|'))
