@@ -48,7 +48,7 @@ public sealed class Home : IDisposable
                 return real;
             }
 
-            if (DeviceFiles.RawKind(full, followLink: false).Kind != FileKind.Link || LinkTarget(full) is not { } target)
+            if (DeviceFiles.RawKind(full, followLink: false).Kind != FileKind.Link || HostFiles.LinkTarget(full) is not { } target)
             {
                 break;
             }
@@ -110,18 +110,6 @@ public sealed class Home : IDisposable
         {
             held.Dispose();
             throw;
-        }
-    }
-
-    private static string? LinkTarget(string link)
-    {
-        try
-        {
-            return new FileInfo(link).LinkTarget;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return null;
         }
     }
 

@@ -70,7 +70,7 @@ public static class HostFiles
         switch (kind)
         {
             case FileKind.Link:
-                return "it is a link" + (Target(full) is { } target ? " to " + target : string.Empty) + ", not a regular file";
+                return "it is a link" + (LinkTarget(full) is { } target ? " to " + target : string.Empty) + ", not a regular file";
             case FileKind.Folder or FileKind.Special:
                 return "it is " + Kind(kind) + ", not a regular file";
         }
@@ -118,7 +118,8 @@ public static class HostFiles
         _ => "a file",
     };
 
-    private static string? Target(string link)
+    /// <summary>Where the link at <paramref name="link"/> leads, as written in it; none when it cannot be read.</summary>
+    internal static string? LinkTarget(string link)
     {
         try
         {
