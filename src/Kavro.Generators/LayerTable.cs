@@ -5,7 +5,8 @@ namespace Kavro.Generators;
 /// <summary>
 /// The layers of one assembly, lowest first, read from its "layers.txt": one layer a line, its
 /// folders (paths under the table's own folder, with '/') apart by spaces, '#' beginning a comment.
-/// A folder holds its sub-folders. Code in a folder may use the types of its own layer and of the
+/// A folder holds its sub-folders; "." is the table's own folder: the files directly in it and
+/// the sub-folders no line lists. Code in a folder may use the types of its own layer and of the
 /// layers below, never those of a layer above. A folder may be listed before it exists, so that a
 /// layer being added elsewhere already has its place.
 /// A line "allow PATH uses TYPE..." lets the code of one file or folder name the types it lists
@@ -20,6 +21,9 @@ namespace Kavro.Generators;
 public sealed class LayerTable
 {
     public const string FileName = "layers.txt";
+
+    /// <summary>The name a line gives the table's own folder.</summary>
+    public const string OwnFolder = ".";
 
     private const string AllowWord = "allow";
     private const string UsesWord = "uses";
@@ -142,7 +146,9 @@ public sealed class LayerTable
         return found.Count == 0 ? new LayerTable(layers, allowances, door?.Folders) : null;
     }
 
-    private static bool IsRelativePath(string path) =>
+    private static bool IsRelativePath(string path) => path == OwnFolder || IsPathBelow(path);
+
+    private static bool IsPathBelow(string path) =>
         !path.StartsWith("/", StringComparison.Ordinal) && !path.EndsWith("/", StringComparison.Ordinal) && !path.Contains("\\")
         && !path.Split('/').Any(part => part is "" or "." or "..");
 
@@ -152,7 +158,7 @@ public sealed class LayerTable
         foreach (var allowance in Allowances)
         {
             if (allowance.Type == type
-                && (relativePath == allowance.From || relativePath.StartsWith(allowance.From + "/", StringComparison.Ordinal)))
+                && (relativePath == allowance.From || Holds(allowance.From, relativePath)))
             {
                 return allowance;
             }
@@ -163,7 +169,7 @@ public sealed class LayerTable
 
     /// <summary>Whether the file at <paramref name="relativePath"/> lies in a folder of the door (or one below it).</summary>
     public bool InDoor(string relativePath) =>
-        Door is { } door && door.Any(folder => relativePath.StartsWith(folder + "/", StringComparison.Ordinal));
+        Door is { } door && door.Any(folder => Holds(folder, relativePath));
 
     /// <summary>The listed folder that holds a file (by its path under the table's folder, with '/'), and its layer; null when none does.</summary>
     public (string Folder, int Layer)? Locate(string relativePath)
@@ -173,7 +179,7 @@ public sealed class LayerTable
         {
             foreach (var folder in Layers[layer])
             {
-                if (relativePath.StartsWith(folder + "/", StringComparison.Ordinal) && (best is null || folder.Length > best.Value.Folder.Length))
+                if (Holds(folder, relativePath) && (best is null || Depth(folder) > Depth(best.Value.Folder)))
                 {
                     best = (folder, layer);
                 }
@@ -182,6 +188,13 @@ public sealed class LayerTable
 
         return best;
     }
+
+    // The table's own folder holds every file below it; any other folder, those below it.
+    private static bool Holds(string folder, string relativePath) =>
+        folder == OwnFolder || relativePath.StartsWith(folder + "/", StringComparison.Ordinal);
+
+    // How deep a folder lies, so that the deepest folder holding a file is its folder.
+    private static int Depth(string folder) => folder == OwnFolder ? 0 : folder.Length;
 
     public string Describe(int layer) => $"layer {layer + 1}: {string.Join(", ", Layers[layer])}";
 }

@@ -30,9 +30,9 @@ public static class BundleCommand
         {
             var folder = parse.GetValue(dir)!;
             var target = parse.GetValue(outFile)!;
-            if (!Directory.Exists(folder))
+            if (HostFiles.NotAFolder(folder) is { } notAFolder)
             {
-                error.WriteLine($"kavro bundle pack: {folder}: no such folder");
+                error.WriteLine($"kavro bundle pack: {folder}: {notAFolder}");
                 return ExitCodes.BadInput;
             }
 
@@ -41,6 +41,21 @@ public static class BundleCommand
             if (string.IsNullOrWhiteSpace(bundleName))
             {
                 error.WriteLine($"kavro bundle pack: OUT {target} has no file name to name the bundle by: give one (such as organs.assetbundle) or --name NAME");
+                return ExitCodes.BadInput;
+            }
+
+            var depends = parse.GetValue(dependencies) ?? [];
+            if ((NameProblem("--name", bundleName) ?? depends.Select(DependencyProblem).FirstOrDefault(p => p is not null)) is { } badName)
+            {
+                error.WriteLine("kavro bundle pack: " + badName);
+                return ExitCodes.BadInput;
+            }
+
+            // Checked before a byte is read: a FIFO there would hold the write for ever, a link
+            // would be replaced by the bundle.
+            if (HostFiles.CannotWriteFile(target) is { } cannot)
+            {
+                error.WriteLine($"kavro bundle pack: cannot write {target}: {cannot}");
                 return ExitCodes.BadInput;
             }
 
@@ -53,7 +68,7 @@ public static class BundleCommand
                     error.WriteLine("warning: " + warning);
                 }
 
-                foreach (var d in parse.GetValue(dependencies) ?? [])
+                foreach (var d in depends)
                 {
                     writer.AddDependency(d);
                 }
@@ -71,9 +86,14 @@ public static class BundleCommand
                 output.WriteLine($"{target}: {writer.AssetCount} assets");
                 return ExitCodes.Ok;
             }
-            catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is ArgumentException or DeviceFileException)
             {
                 error.WriteLine("kavro bundle pack: " + ex.Message);
+                return ExitCodes.BadInput;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"kavro bundle pack: cannot read {folder}: {TextForLog.Reason(ex, folder)}");
                 return ExitCodes.BadInput;
             }
         });
@@ -123,4 +143,13 @@ public static class BundleCommand
         command.Subcommands.Add(list);
         return command;
     }
+
+    // A bundle's name, its own or a dependency's, is also a file's name on a device and a key of
+    // the dependency manifest: it names something, and no folder.
+    private static string? NameProblem(string option, string bundleName) =>
+        bundleName.Contains('/', StringComparison.Ordinal) ? $"{option} {bundleName}: a bundle's name holds no /" : null;
+
+    // "--depends ''" (an unset variable) would list a dependency named by nothing.
+    private static string? DependencyProblem(string dependency) =>
+        string.IsNullOrWhiteSpace(dependency) ? $"--depends \"{dependency}\": a dependency has no name" : NameProblem("--depends", dependency);
 }

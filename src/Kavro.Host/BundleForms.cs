@@ -35,7 +35,7 @@ public static class BundleForms
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new BundleException($"Bundle {path} cannot be read: {ex.Message}", ex);
+            throw new BundleException($"{path} cannot be read: {TextForLog.Reason(ex, path)}", ex);
         }
 
         var db = database ?? FindMainDatabase(path);
@@ -73,7 +73,7 @@ public static class BundleForms
         for (var folder = Path.GetDirectoryName(Path.GetFullPath(path)); folder is not null; folder = Path.GetDirectoryName(folder))
         {
             var candidate = Path.Combine(folder, "db", TableMerge.MainDb);
-            if (File.Exists(candidate))
+            if (DeviceFiles.IsFile(candidate))
             {
                 return candidate;
             }
@@ -85,10 +85,21 @@ public static class BundleForms
     // The head row of a stored file, opened read-only: a tool never changes a database it inspects.
     private static byte[]? StoredHead(string database, string fileName)
     {
+        string checkedPath;
+        try
+        {
+            // SQLite says only "CannotOpen" of a database that is missing or no file.
+            checkedPath = DeviceFiles.CheckedPath(database, FileUse.Read);
+        }
+        catch (DeviceFileException ex)
+        {
+            throw new BundleException($"the main database {database} cannot be read: {TextForLog.Reason(ex, database)}", ex);
+        }
+
         SqliteProvider.EnsureBound();
         try
         {
-            using var connection = new SQLiteConnection(new SQLiteConnectionString(database, SQLiteOpenFlags.ReadOnly, storeDateTimeAsTicks: true));
+            using var connection = new SQLiteConnection(new SQLiteConnectionString(checkedPath, SQLiteOpenFlags.ReadOnly, storeDateTimeAsTicks: true));
             var hasTable = connection.ExecuteScalar<int>("select count(*) from sqlite_master where type = 'table' and name = ?", nameof(Abfiles)) > 0;
             var head = hasTable
                 ? connection.ExecuteScalar<string?>($"select head from {nameof(Abfiles)} where file_name = ?", fileName)

@@ -37,6 +37,9 @@ public sealed class ClassServiceStandIn
     public const string DataFile = "oj/class-service.json";
     public const string KeptFile = "oj/kept-results.json";
 
+    /// <summary>The most of the service's file and of its kept results that is read: a server's folder is outside input too.</summary>
+    public const int MaxFileBytes = 16 << 20;
+
     private readonly string _root;
     private readonly TextWriter? _log;
     private readonly Lock _lock = new();
@@ -156,9 +159,14 @@ public sealed class ClassServiceStandIn
         var file = Path.Combine(_root, DataFile);
         try
         {
-            _data = File.Exists(file) ? JsonNode.Parse(File.ReadAllText(file)) as JsonObject ?? [] : [];
+            _data = DeviceFiles.IsFile(file) ? JsonNode.Parse(DeviceFiles.ReadAllText(file, MaxFileBytes)) as JsonObject ?? [] : [];
         }
         catch (JsonException ex)
+        {
+            Say("the class service's file cannot be read: " + ex.Message);
+            _data = [];
+        }
+        catch (DeviceFileException ex)
         {
             Say("the class service's file cannot be read: " + ex.Message);
             _data = [];
@@ -414,9 +422,9 @@ public sealed class ClassServiceStandIn
         var file = Path.Combine(_root, KeptFile);
         try
         {
-            return File.Exists(file) ? JsonNode.Parse(File.ReadAllText(file)) as JsonObject ?? [] : [];
+            return DeviceFiles.IsFile(file) ? JsonNode.Parse(DeviceFiles.ReadAllText(file, MaxFileBytes)) as JsonObject ?? [] : [];
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or DeviceFileException)
         {
             return [];
         }

@@ -70,6 +70,9 @@ public sealed class ContentServer : IAsyncDisposable
     public const string ProbePath = "/v1/app/member/getCode";
     private const int ChunkSize = 16384;
 
+    /// <summary>The most of an API answer's file that is read: the served folder is outside input too.</summary>
+    public const int MaxApiFileBytes = 16 << 20;
+
     /// <summary>What a request's line says after "-> " when no answer went out at all.</summary>
     public const string DroppedOutcome = "dropped, no answer";
 
@@ -113,9 +116,9 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>Starts serving <paramref name="root"/> on 127.0.0.1 (port 0 picks a free one).</summary>
     public static async Task<ContentServer> StartAsync(string root, int port = 0, TextWriter? requestLog = null)
     {
-        if (!Directory.Exists(root))
+        if (HostFiles.NotAFolder(root) is { } notAFolder)
         {
-            throw new DirectoryNotFoundException("No folder " + root);
+            throw new DirectoryNotFoundException(root + ": " + notAFolder);
         }
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
@@ -300,12 +303,12 @@ public sealed class ContentServer : IAsyncDisposable
     private JsonNode? ReadApi(string name)
     {
         var file = Contained("api/" + name + ".json");
-        if (file is null || !File.Exists(file))
+        if (file is null || !DeviceFiles.IsFile(file))
         {
             return null;
         }
 
-        return JsonNode.Parse(File.ReadAllText(file));
+        return JsonNode.Parse(DeviceFiles.ReadAllText(file, MaxApiFileBytes));
     }
 
     private Task SendJsonAsync(HttpContext context, JsonNode answer, ServerFault? fault)
@@ -318,13 +321,19 @@ public sealed class ContentServer : IAsyncDisposable
     private async Task SendFileAsync(HttpContext context, string path, ServerFault? fault)
     {
         var file = Contained(Uri.UnescapeDataString(path.TrimStart('/')));
-        if (file is null || !File.Exists(file) || new FileInfo(file).LinkTarget is not null)
+        DeviceFileStream source;
+        try
+        {
+            // Only a regular file is served, and opening never waits on a FIFO put in the folder.
+            source = DeviceFiles.OpenRead(file ?? string.Empty);
+        }
+        catch (DeviceFileException)
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
 
-        await using var source = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
+        await using var opened = source;
         var length = source.Length;
         long start = 0;
         long? end = null;

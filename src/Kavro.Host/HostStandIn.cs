@@ -55,9 +55,12 @@ public sealed class HostStandIn : IDisposable
     public const string GalleryFolderName = "gallery";
 
     /// <summary>The stand-in's own lines (what the system asked of the host) begin so.</summary>
-    public const string LinePrefix = "host: ";
+    public const string LinePrefix = ConsoleLog.HostLinePrefix;
 
     private void Say(string line) => Console.Say(LinePrefix + line);
+
+    // A picture the host could not keep is lost to the user: said even to a quiet run.
+    private void Warn(string line) => Console.Warn(LinePrefix + line);
 
     // The gallery plug-in's save: album and name become one folder and one file of the gallery, or
     // nothing. The gallery is the device's: its folders are made real ones where a link stood (what
@@ -67,7 +70,7 @@ public sealed class HostStandIn : IDisposable
     {
         if (!IsPlainName(album) || !IsPlainName(fileName))
         {
-            Say("gallery save refused, the album or name is not a plain name: " + TextForLog.Shorten(album + "/" + fileName, 200));
+            Warn("gallery save refused, the album or name is not a plain name: " + TextForLog.Shorten(album + "/" + fileName, 200));
             return;
         }
 
@@ -80,7 +83,7 @@ public sealed class HostStandIn : IDisposable
         }
         catch (DeviceFileException ex)
         {
-            Say("gallery save failed: " + ex.Message);
+            Warn("gallery save failed: " + ex.Message);
         }
     }
 
@@ -184,7 +187,7 @@ public sealed class HostStandIn : IDisposable
         }
         catch (IOException ex)
         {
-            Console.Report("kavro run: cannot read the script: " + ex.Message);
+            Console.Report("kavro run: cannot read the script from standard input: " + TextForLog.Reason(ex, "-"));
             return ExitCodes.BadInput;
         }
 

@@ -105,10 +105,10 @@ public static class RunCommand
                     live = new ScriptReader(input());
                     liveFirst = live.Next();
                 }
-                else if (Directory.Exists(scriptPath))
+                else if (DeviceFiles.IsFolder(scriptPath))
                 {
                     // Opened as a file, a folder is "access denied", which sends the user after permissions.
-                    error.WriteLine($"kavro run: cannot read the script: {scriptPath} is a folder, not a script file");
+                    error.WriteLine($"kavro run: cannot read the script {scriptPath}: it is a folder, not a script file");
                     return ExitCodes.BadInput;
                 }
                 else
@@ -125,38 +125,57 @@ public static class RunCommand
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                error.WriteLine($"kavro run: cannot read the script: {ex.Message}");
+                error.WriteLine(scriptPath == "-"
+                    ? $"kavro run: cannot read the script from standard input: {TextForLog.Reason(ex, scriptPath)}"
+                    : $"kavro run: cannot read the script {scriptPath}: {TextForLog.Reason(ex, scriptPath)}");
                 return ExitCodes.BadInput;
             }
 
-            var homeFolder = Path.GetFullPath(parse.GetValue(home) ?? DefaultHome());
+            // A home named through a link is the folder it leads to, from here on.
+            var homeFolder = Home.Resolve(parse.GetValue(home) ?? DefaultHome());
             var givenData = parse.GetValue(data);
-            if (((givenData is null ? null : RunFolders.DataProblem(givenData, homeFolder)) ?? RunFolders.HomeProblem(homeFolder)) is { } refused)
+            var shotFolder = parse.GetValue(shots);
+            if (((givenData is null ? null : RunFolders.DataProblem(givenData, homeFolder))
+                ?? Home.Problem(homeFolder, RunFolders.DeviceEntries)
+                ?? (shotFolder is null ? null : RunFolders.OutputFolderProblem("--out", shotFolder))) is { } refused)
             {
                 error.WriteLine("kavro run: " + refused);
                 return ExitCodes.BadInput;
             }
 
-            // Held from before the sample package is written into it until the device is done.
-            if (RunFolders.HoldHome(homeFolder, out var held) is { } inUse)
+            // A script without a line has nothing to run: the device is not even started.
+            if (lines is { Count: 0 } || (live is not null && liveFirst is null))
             {
-                error.WriteLine("kavro run: " + inUse);
-                return ExitCodes.BadInput;
+                return ExitCodes.Ok;
             }
 
             var (width, height) = ScreenSize(parse.GetValue(screen)!)!.Value;
             var console = new ConsoleLog(error, verbosity.Value, static () => (0, 0f));
-            var dataFolder = givenData ?? SampleCommand.CachedPackage(homeFolder, console);
+
+            // Held from before the sample package is written into it until the device is done, and
+            // the door's from the start: the host's own writes there are held to its rules.
+            Home taken;
+            try
+            {
+                taken = Home.Take(homeFolder, RunFolders.DeviceEntries, line => console.System(line, LogKind.Warning));
+            }
+            catch (DeviceFileException ex)
+            {
+                error.WriteLine("kavro run: " + ex.Message);
+                return ExitCodes.BadInput;
+            }
+
+            using var held = taken;
+            var dataFolder = givenData ?? SampleCommand.CachedPackage(taken.Folder, console);
             console.EndFrame();
             if (dataFolder is null)
             {
-                held!.Dispose();
                 return ExitCodes.BadInput;
             }
 
             var options = new HostOptions
             {
-                Home = homeFolder,
+                Home = taken.Folder,
                 Data = dataFolder,
                 MemoryMB = parse.GetValue(memory),
                 FramesPerSecond = parse.GetValue(fps),
@@ -166,8 +185,8 @@ public static class RunCommand
                 ScreenWidth = width,
                 ScreenHeight = height,
                 Verbosity = verbosity.Value,
-                ShotFolder = parse.GetValue(shots) ?? string.Empty,
-                HeldHome = held,
+                ShotFolder = shotFolder ?? string.Empty,
+                HeldHome = taken.Lock,
             };
 
             HostStandIn host;
@@ -177,7 +196,6 @@ public static class RunCommand
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                held!.Dispose();
                 error.WriteLine($"kavro run: cannot use the home folder {options.Home}: {TextForLog.Reason(ex, options.Home)}");
                 return ExitCodes.BadInput;
             }
@@ -265,5 +283,5 @@ public static class RunCommand
     private static string Token(ArgumentResult result) => result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
 
     private static string DefaultHome() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "kavro");
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "kavro");
 }

@@ -19,11 +19,14 @@ public static class RunFolders
     /// </summary>
     public static string? DataProblem(string data, string home)
     {
-        if (DeviceFiles.KindOf(data) != FileKind.Folder)
+        switch (DeviceFiles.KindOf(data))
         {
-            return DeviceFiles.Exists(data)
-                ? $"--data {data} is a file, not the folder of a shipped package"
-                : $"--data {data}: no such folder";
+            case FileKind.Missing:
+                return $"--data {data}: no such folder";
+            case FileKind.Special:
+                return $"--data {data} is a FIFO or device, not the folder of a shipped package";
+            case not FileKind.Folder:
+                return $"--data {data} is a file, not the folder of a shipped package";
         }
 
         var list = Path.Combine(data, PackageFileList);
@@ -94,74 +97,24 @@ public static class RunFolders
     }
 
     /// <summary>
-    /// Why the device cannot keep its data in <paramref name="home"/>, or none. A folder that exists
-    /// must take a new file; one that does not must be makeable, so the nearest folder above it that
-    /// exists must take one. The probe file is deleted at once, so nothing is left behind.
+    /// What a device makes at the top of its home at its first start, before anything else: the
+    /// installed version, the main database's folder, an installation's own folder and start-up's
+    /// folders. A home that holds any of them is a device's, even one whose first start was killed
+    /// early; one that holds entries but none of them is someone else's (<see cref="Home.Problem"/>).
     /// </summary>
-    public static string? HomeProblem(string home)
-    {
-        var full = Path.GetFullPath(home);
-        if (File.Exists(full))
-        {
-            return $"cannot write the home folder {full}: it is a file";
-        }
-
-        var existing = full;
-        while (!Directory.Exists(existing))
-        {
-            if (File.Exists(existing))
-            {
-                return $"cannot write the home folder {full}: {existing} is a file";
-            }
-
-            existing = Path.GetDirectoryName(existing);
-            if (existing is null)
-            {
-                return $"cannot write the home folder {full}: no folder above it exists";
-            }
-        }
-
-        var probe = Path.Combine(existing, ".kavro-write-test-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
-            {
-            }
-
-            return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // The probe's random name means nothing to the user: the reason names the folder instead.
-            var reason = TextForLog.Reason(ex, existing).Replace(probe, existing, StringComparison.Ordinal);
-            return existing == full
-                ? $"cannot write the home folder {full}: {reason}"
-                : $"cannot write the home folder {full}: {existing} cannot be written: {reason}";
-        }
-    }
+    public static IReadOnlyList<string> DeviceEntries =>
+    [
+        DataManager.VersionFileName, InstallTransaction.FolderName, "temp", "db", "sign_texture", "Update", "Android_sign",
+        "model", "Mediacl", KavroSettings.HotFixFolder.TrimEnd('/'), "Anim_Timeline", "BookmarkFile",
+    ];
 
     /// <summary>
-    /// Takes <paramref name="home"/> for this run (made when missing), or says why it cannot: another
-    /// run holds it, or it cannot be opened. The hold is the system's lock on the open folder, so a run
-    /// that is killed holds nothing and the next one starts.
+    /// Why the folder <paramref name="option"/> names, which the command writes its own files into,
+    /// cannot take them, or none (see <see cref="HostFiles.CannotWriteFolder"/>): "--out X is a file, not a
+    /// folder". Nothing is made.
     /// </summary>
-    public static string? HoldHome(string home, out HomeLock? held)
-    {
-        held = null;
-        try
-        {
-            held = HomeLock.Take(home);
-            return null;
-        }
-        catch (DeviceFileException ex) when (ex.Fault == FileFault.Held)
-        {
-            return ex.Message;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return $"cannot use the home folder {home}: {TextForLog.Reason(ex, home)}";
-        }
-    }
+    public static string? OutputFolderProblem(string option, string folder) =>
+        HostFiles.CannotWriteFolder(folder) is { } cause ? $"{option} {folder} cannot be written: {cause}" : null;
 
     /// <summary>The file of a shipped package that lists what the first run installs.</summary>
     public const string PackageFileList = DataManager.CopyListName;

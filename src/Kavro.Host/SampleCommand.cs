@@ -29,7 +29,7 @@ public static class SampleCommand
             .RefuseBlank("the folder to write the server's files into, or no --serve-root");
         var baseUrl = new Option<string>("--base-url")
         {
-            Description = $"The address kavro serve answers at, which the package and the server folder name for their resources (default {DefaultBaseUrl})",
+            Description = "The address kavro serve answers at, which the package and the server folder name for their resources",
             DefaultValueFactory = _ => DefaultBaseUrl,
             CustomParser = BaseUrl,
         };
@@ -42,6 +42,15 @@ public static class SampleCommand
         {
             var folder = parse.GetValue(outDir)!;
             var address = parse.GetValue(baseUrl)!;
+            var served = parse.GetValue(serveRoot);
+
+            // Both folders are checked before a file is written, so neither is left half made.
+            if ((RunFolders.OutputFolderProblem("--out", folder) ?? (served is null ? null : RunFolders.OutputFolderProblem("--serve-root", served))) is { } refused)
+            {
+                error.WriteLine("kavro sample: " + refused);
+                return ExitCodes.BadInput;
+            }
+
             var options = new SamplePackageOptions { IncludeSyntheticTopic = !parse.GetValue(noBenchmark), ContentBaseUrl = address + ContentFolder };
             var writing = folder;
             try
@@ -49,7 +58,7 @@ public static class SampleCommand
                 var summary = SamplePackage.Write(folder, options);
                 output.WriteLine($"wrote {summary.Files.Count} files into {Path.GetFullPath(folder)}");
                 output.WriteLine("topics: " + string.Join(' ', summary.Topics));
-                if (parse.GetValue(serveRoot) is { } served)
+                if (served is not null)
                 {
                     writing = served;
                     SampleServerFolder.Write(served, folder, options.ContentBaseUrl);
@@ -87,9 +96,12 @@ public static class SampleCommand
 
     /// <summary>
     /// The sample package cached under <paramref name="home"/>, written first when it is missing or
-    /// was made by another generator. A new copy is written beside the old one and swapped in, so an
-    /// interrupted run never leaves half a package behind. Null, with the reason on
-    /// <paramref name="console"/>, when it cannot be written.
+    /// was made by another generator. The home is the device's, so the cache is reached through the
+    /// door as the device reaches it: a link at "temp/" or in the cache's place is removed (what it
+    /// leads to is left as it is) and a file or FIFO where a folder belongs is set aside, each with
+    /// the door's warning. A new copy is built beside the old one and swapped in, so an interrupted
+    /// run never leaves half a package behind. Null, with the reason on <paramref name="console"/>,
+    /// when it cannot be written.
     /// </summary>
     public static string? CachedPackage(string home, ConsoleLog console)
     {
@@ -100,39 +112,50 @@ public static class SampleCommand
         var stamp = SamplePackage.Stamp(options);
         try
         {
-            if (Directory.Exists(folder) && File.Exists(stampFile) && File.ReadAllText(stampFile) == stamp)
+            DeviceFiles.EnsureFolder(Path.GetDirectoryName(folder)!);
+            if (DeviceFiles.IsFolder(folder) && StampIs(stampFile, stamp))
             {
                 return folder;
             }
 
             console.Say("writing the sample package into " + folder);
-            var fresh = folder + ".new-" + Guid.NewGuid().ToString("N");
+            DeviceFiles.DeleteFolder(stampFile);
+
+            // The generator writes into a folder the door has just made a real one, below no link.
+            var fresh = DeviceFiles.NewStagingFolder(folder);
             try
             {
                 SamplePackage.Write(fresh, options);
-                File.Delete(stampFile);
-                if (Directory.Exists(folder))
-                {
-                    Directory.Delete(folder, recursive: true);
-                }
-
-                Directory.Move(fresh, folder);
+                DeviceFiles.ReplaceFolder(fresh, folder);
             }
             finally
             {
-                if (Directory.Exists(fresh))
-                {
-                    Directory.Delete(fresh, recursive: true);
-                }
+                DeviceFiles.DeleteFolder(fresh);
             }
 
-            File.WriteAllText(stampFile, stamp);
+            DeviceFiles.WriteAllText(stampFile, stamp);
             return folder;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             console.Report($"kavro run: cannot write the sample package into {folder}: {TextForLog.Reason(ex, folder)}");
             return null;
+        }
+    }
+
+    // A stamp is one line naming the generator; a longer file is no stamp of ours.
+    private const int MaxStampBytes = 64 * 1024;
+
+    // A stamp that cannot be read (cut, too long, not text) names no generator: the cache is written anew.
+    private static bool StampIs(string file, string stamp)
+    {
+        try
+        {
+            return DeviceFiles.IsFile(file) && DeviceFiles.ReadAllText(file, MaxStampBytes) == stamp;
+        }
+        catch (DeviceFileException)
+        {
+            return false;
         }
     }
 }

@@ -22,9 +22,9 @@ public static class ServeCommand
         {
             var folder = parse.GetValue(root)!;
             var portValue = parse.GetValue(port);
-            if (!Directory.Exists(folder))
+            if (HostFiles.NotAFolder(folder) is { } notAFolder)
             {
-                await error.WriteLineAsync("kavro serve: --root " + folder + ": no such folder");
+                await error.WriteLineAsync("kavro serve: --root " + folder + ": " + notAFolder);
                 return ExitCodes.BadInput;
             }
 
@@ -35,7 +35,7 @@ public static class ServeCommand
             }
             catch (Exception ex) when (ex is IOException or InvalidOperationException)
             {
-                await error.WriteLineAsync("kavro serve: cannot listen on 127.0.0.1:" + portValue + ": " + ex.Message);
+                await error.WriteLineAsync("kavro serve: cannot listen on 127.0.0.1:" + portValue + ": " + ListenFailure(ex));
                 return ExitCodes.BadInput;
             }
 
@@ -57,4 +57,10 @@ public static class ServeCommand
         });
         return command;
     }
+
+    // The server's own sentence repeats the address the line names; a port taken says so plainly.
+    private static string ListenFailure(Exception ex) =>
+        ex is Microsoft.AspNetCore.Connections.AddressInUseException || ex.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException
+            ? "the port is in use by another program (--port 0 picks a free one)"
+            : ex.Message;
 }

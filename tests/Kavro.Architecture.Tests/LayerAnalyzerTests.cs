@@ -120,6 +120,17 @@ public sealed class LayerAnalyzerTests
         Assert.Equal(["KAVRO010 High/Deep/Lower.cs:3: Lower (High/Deep, layer 1: Low, High/Deep) uses HighBase (High, layer 2: High), a layer above"], errors);
     }
 
+    // "." is the table's own folder: its own files, and the folders no line lists, take its layer.
+    [Fact]
+    public void The_table_s_own_folder_is_a_layer_of_its_files_and_unlisted_folders()
+    {
+        var errors = Analyse("Low\n.",
+            ("Root.cs", "namespace Fixture;\n\nclass Root { User? _u; HighType? _t; }\n"),
+            ("Low/User.cs", "namespace Fixture;\n\npublic class User { HighBase? _b; }\n"));
+
+        Assert.Equal(["KAVRO010 Low/User.cs:3: User (Low, layer 1: Low) uses HighBase (., layer 2: .), a layer above"], errors);
+    }
+
     [Fact]
     public void A_type_in_a_folder_of_no_layer_is_an_error_and_a_file_of_no_type_is_not()
     {

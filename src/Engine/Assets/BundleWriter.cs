@@ -208,7 +208,8 @@ public sealed class BundleWriter
     /// .glb and .gltf as prefabs, .png and .jpg as textures, .wav, .ogg and .mp3 as audio,
     /// .timeline.json as timelines, .txt, .json, .xml and .csv as text, anything else as bytes.
     /// Only regular files inside the folder are read: a link that leads out of it, a device or a
-    /// FIFO, or a .gltf naming a file outside it is an <see cref="ArgumentException"/>.
+    /// FIFO, or a .gltf naming a file outside it is an <see cref="ArgumentException"/>, and so are
+    /// two files that give one asset name ("a.png" and "a.txt").
     /// </summary>
     public BundleWriter AddFolder(string folder)
     {
@@ -218,6 +219,7 @@ public sealed class BundleWriter
             .Where(f => f.Path.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase))
             .SelectMany(f => packing.ReferencedFiles(f.Path))
             .ToHashSet(StringComparer.Ordinal));
+        var givers = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (file, real) in files)
         {
             if (companions.Contains(real))
@@ -228,10 +230,18 @@ public sealed class BundleWriter
 
             var fileName = Path.GetFileName(file);
             var extension = Path.GetExtension(file).ToLowerInvariant();
-            var name = Path.GetFileNameWithoutExtension(file);
-            if (fileName.EndsWith(".timeline.json", StringComparison.OrdinalIgnoreCase))
+            var timeline = fileName.EndsWith(".timeline.json", StringComparison.OrdinalIgnoreCase);
+            var name = timeline ? fileName[..^".timeline.json".Length] : Path.GetFileNameWithoutExtension(file);
+
+            // Two files of one stem would make two assets of one name, which no reader could tell apart.
+            if (!givers.TryAdd(name, fileName))
             {
-                AddTimeline(fileName[..^".timeline.json".Length], Encoding.UTF8.GetString(packing.Read(file, fileName)));
+                throw new ArgumentException($"{Path.Join(folder, givers[name])} and {Path.Join(folder, fileName)} both give the asset name {name}");
+            }
+
+            if (timeline)
+            {
+                AddTimeline(name, Encoding.UTF8.GetString(packing.Read(file, fileName)));
                 continue;
             }
 

@@ -87,7 +87,9 @@ public static class TextForLog
     /// runtime writes most system errors as the reason followed by " : 'PATH'", and when PATH is
     /// the named path, a folder above it, a file inside it or its temporary twin (the named path
     /// followed by a suffix), the line would say the path twice, so the reason comes alone; the
-    /// door's failures give their cause alone the same way. Any other message is kept whole.
+    /// door's failures give their cause alone the same way. A system error the door knows (a
+    /// missing file, a refused permission, a full or read-only disk) is given in the door's words.
+    /// Any other message is kept whole.
     /// </summary>
     public static string Reason(Exception ex, string named)
     {
@@ -96,6 +98,16 @@ public static class TextForLog
         if (ex is DeviceFileException door && Related(Full(door.FilePath), Full(named)))
         {
             return Printable(door.Cause);
+        }
+
+        // A system error the door knows by its number is said in the door's words, as its own
+        // failures are: "it or its folder does not exist", not the runtime's sentence about the path.
+        if (ex is IOException or UnauthorizedAccessException && ex is not DeviceFileException
+            && DeviceFiles.Failure(named, "used", ex) is { Fault: not FileFault.Other } known)
+        {
+            // The runtime's sentence names the path it met; another than the line's is kept.
+            var cause = Printable(known.Cause);
+            return QuotedPath(ex.Message) is { } met && !Related(Full(met), Full(named)) ? cause + ": " + Printable(met) : cause;
         }
 
         var message = Printable(ex.Message);
@@ -109,6 +121,14 @@ public static class TextForLog
         var path = Full(message[(at + Before.Length)..^1]);
         var line = Full(named);
         return Related(path, line) ? message[..at] : message;
+
+        // "Could not find file '/x'.", "Access to the path '/x' is denied.": the path between quotes.
+        static string? QuotedPath(string message)
+        {
+            var open = message.IndexOf('\'');
+            var close = open < 0 ? -1 : message.IndexOf('\'', open + 1);
+            return close > open + 1 && message[open + 1] == '/' ? message[(open + 1)..close] : null;
+        }
 
         static bool Related(string path, string line) =>
             path == line || path.StartsWith(line + "/", StringComparison.Ordinal) || path.StartsWith(line + ".", StringComparison.Ordinal)

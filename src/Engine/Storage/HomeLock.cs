@@ -8,6 +8,9 @@ namespace Kavro.Engine;
 /// </summary>
 public sealed class HomeLock : IDisposable
 {
+    /// <summary>The file that stands in for the lock where a folder cannot be locked.</summary>
+    internal const string FileName = ".lock";
+
     private readonly SafeFileHandle? _folder;
     private readonly FileStream? _lockFile;
 
@@ -39,7 +42,7 @@ public sealed class HomeLock : IDisposable
         // Where a folder cannot be locked, a file of its own stands in, held without sharing.
         try
         {
-            return new HomeLock(null, new FileStream(Path.Join(folder, ".lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+            return new HomeLock(null, new FileStream(Path.Join(folder, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
         catch (IOException ex)
         {

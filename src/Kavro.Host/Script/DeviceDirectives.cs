@@ -80,7 +80,7 @@ public static class DeviceDirectives
         {
             var sources = Enumerable.Range(0, line.ArgumentCount).Select(i => line.Argument(i)).ToList();
             var files = sources.Where(s => !IsAddress(s)).Select(Path.GetFullPath).ToList();
-            if (files.FirstOrDefault(f => !File.Exists(f)) is { } missing)
+            if (files.FirstOrDefault(f => !DeviceFiles.IsFile(f)) is { } missing)
             {
                 ctx.Console.Report($"line {line.Number}: no picture {missing}");
                 return DirectiveOutcome.Failed;

@@ -94,11 +94,17 @@ public static class InputDirectives
         table.Add(new Directive("shot", "shot FILE", 1, 1, Directive.NoCheck, (ctx, line) =>
         {
             var path = Path.Combine(ctx.Host.ShotFolder, line.Argument(0));
+            if (HostFiles.CannotWriteFile(path) is { } cannot)
+            {
+                ctx.Console.Report($"line {line.Number}: cannot write {path}: {cannot}");
+                return DirectiveOutcome.Failed;
+            }
+
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                // The run's pictures are the host's own files, not the device's: written as any program writes.
-                File.WriteAllBytes(path, ScreenCapture.CaptureFor(path, ctx.Runtime));
+                // Through the door, its folders made: a picture replaces an earlier one whole; a FIFO
+                // or a link in its place was refused above, never waited on nor replaced.
+                DeviceFiles.WriteAllBytes(path, ScreenCapture.CaptureFor(path, ctx.Runtime));
                 ctx.Console.Say($"shot {path}");
                 return DirectiveOutcome.Continue;
             }

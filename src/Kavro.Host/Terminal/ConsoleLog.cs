@@ -70,6 +70,9 @@ public sealed partial class ConsoleLog(TextWriter error, Verbosity verbosity, Fu
     /// <summary>A line of the command's own (a picture saved, the sample package written), at information level.</summary>
     public void Say(string text) => Add(ConsoleLevel.Info, text);
 
+    /// <summary>A line of the command's own that warns (a gallery save that failed): shown with --quiet too.</summary>
+    public void Warn(string text) => Add(ConsoleLevel.Warning, text);
+
     /// <summary>A message of the command itself (a bad line, a wait that ran out): shown whatever the verbosity, as it is.</summary>
     public void Report(string text)
     {
@@ -134,7 +137,10 @@ public sealed partial class ConsoleLog(TextWriter error, Verbosity verbosity, Fu
         text.StartsWith(HostMessageManager.CommandLogText, StringComparison.Ordinal)
         || text.StartsWith(HostMessageManager.CommandDataLogText, StringComparison.Ordinal)
         || text.StartsWith(HostMessageManager.AnswerLogText.TrimEnd(), StringComparison.Ordinal)
-        || text.StartsWith(HostStandIn.LinePrefix, StringComparison.Ordinal);
+        || text.StartsWith(HostLinePrefix, StringComparison.Ordinal);
+
+    /// <summary>The stand-in's own lines (what the system asked of the host) begin so.</summary>
+    public const string HostLinePrefix = "host: ";
 
     /// <summary>The text without rich-text markup: colour, size, bold, italic, material and quad tags.</summary>
     public static string StripRichText(string text) => text.Contains('<', StringComparison.Ordinal) ? RichTextTag().Replace(text, string.Empty) : text;

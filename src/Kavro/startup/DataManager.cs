@@ -43,7 +43,7 @@ public sealed partial class DataManager : Component
     /// <summary>Frame time since the refresh started, while the fallback runs.</summary>
     public float dateTime;
 
-    // The refresh the fallback may give up on, for the log.
+    // The refresh the fallback may give up on, for the log: none until one is sent.
     private string _refreshUrl = string.Empty;
 
     protected override void OnCreated()
@@ -123,8 +123,13 @@ public sealed partial class DataManager : Component
         {
             isStartTimer = false;
             PublicClass.online_mode = false;
-            DebugLog.DebugLogInfo(PersonalData.ForLog("the table refresh " + _refreshUrl + " did not complete within "
-                + FallbackSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s of frame time: start-up goes on with the local data"));
+            // A refresh that was never sent has said so already; only one sent can be late.
+            if (_refreshUrl.Length > 0)
+            {
+                DebugLog.DebugLogInfo(PersonalData.ForLog("the table refresh " + _refreshUrl + " did not complete within "
+                    + FallbackSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s of frame time: start-up goes on with the local data"));
+            }
+
             DebugLog.DebugLogInfo(ModeLine("离线启动 timer "));
             PublicClass.data_list_count = PublicClass.tableCount;
             PublicClass.DataManagerStatus = DataIntState.GoABdownload;
@@ -181,7 +186,7 @@ public sealed partial class DataManager : Component
     {
         yield return null;
         var url = PublicClass.server_ip + "v1/app/struct/getPublicFile";
-        _refreshUrl = url;
+        _refreshUrl = ServerHttp.IsHttpAddress(url) ? url : string.Empty;
         try
         {
             new CacheOption<CommonAssetLib>().setCache(url);
@@ -189,6 +194,7 @@ public sealed partial class DataManager : Component
         catch (Exception ex)
         {
             DebugLog.DebugLogInfo(PersonalData.ForLog("the table refresh could not be sent: " + ex.Message));
+            _refreshUrl = string.Empty;
         }
 
         EngineConsole.Info(PersonalData.ForLog(url));

@@ -16,6 +16,28 @@ public sealed class TextForLogTests
     public void The_runtime_s_path_after_the_reason_goes_when_the_line_names_it(string message, string named, string reason) =>
         Assert.Equal(reason, TextForLog.Reason(new IOException(message), named));
 
+    // A system error the door knows is said in the door's words; a path other than the line's stays.
+    [Fact]
+    public void A_known_system_error_reads_in_the_door_s_words()
+    {
+        var folder = Directory.CreateTempSubdirectory("kavro-reason-").FullName;
+        try
+        {
+            var missing = Path.Combine(folder, "missing.kscript");
+            var error = Assert.ThrowsAny<IOException>(() => File.ReadAllText(missing));
+
+            Assert.Equal("it or its folder does not exist", TextForLog.Reason(error, missing));
+            Assert.Equal("it or its folder does not exist: " + missing, TextForLog.Reason(error, Path.Combine(folder, "other")));
+            Assert.Equal(
+                "the system does not allow it (its permissions, or the file or its folder is made immutable)",
+                TextForLog.Reason(new UnauthorizedAccessException("Access to the path '" + folder + "' is denied."), folder));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     // What a damaged file held reaches a line only escaped: a terminal or a log reader never gets its raw bytes.
     [Theory]
     [InlineData("heart\u00001", "heart\\01")]

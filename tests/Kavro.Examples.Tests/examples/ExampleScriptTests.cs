@@ -117,21 +117,58 @@ public sealed class ExampleScriptTests : IDisposable
         Assert.Empty(twice);
     }
 
-    // An example that runs on its own, run as the suite runs it, with a listener of this test on port
-    // 8000 where it can take the port: the run sends it nothing, and its log names no request there.
+    // An example that runs on its own, run as the suite runs it, but on a device whose package
+    // and installation name an address of the test's own (a listener on a free port) wherever the
+    // sample names the README's server: nothing connects to it, and the log names no request there.
+    // The port 8000 the README's "kavro serve" takes is never held.
     [Fact]
-    public async Task An_example_that_runs_on_its_own_reaches_no_server_on_the_default_port()
+    public void An_example_that_runs_on_its_own_reaches_no_server_its_package_names()
     {
-        using var watch = DefaultPortWatch.TryStart();
+        using var watch = new AddressWatch();
+        var data = Path.Combine(_work, "data");
+        ProcessFolders.CopyTree(SampleDevice.Package, data);
+        var readdressed = Readdress(data, watch.Authority) + Readdress(Home, watch.Authority);
+        var error = new StringWriter();
 
-        await The_example_runs_to_its_end_and_meets_every_wait("topic.kscript", DefaultScreen);
+        var exit = Kavro.Host.Program.Run(["run", "--home", Home, "--data", data, "--server", NoServer.Address, "--script", Path.Combine(ExamplesFolder, "topic.kscript")],
+            TextReader.Null, new StringWriter(), error);
 
-        if (watch is not null)
+        Assert.True(exit == 0, error.ToString());
+        Assert.True(readdressed >= 4, $"only {readdressed} places named the README's server");
+        Assert.Equal(0, watch.Connections);
+        Assert.DoesNotContain(watch.Authority, File.ReadAllText(Path.Combine(Home, "temp", "app.log")), StringComparison.Ordinal);
+    }
+
+    // Where a package or an installation of the sample names its server (the picture books'
+    // setting, the resource rows of the main database, the list of what is downloaded), the same
+    // with the address given: how many places changed.
+    private static int Readdress(string folder, string authority)
+    {
+        var readme = new Uri(DefaultServer).GetLeftPart(UriPartial.Authority);
+        var changed = 0;
+        var config = Path.Combine(folder, InitSource.ServerConfigFile);
+        if (File.Exists(config) && File.ReadAllText(config).Contains(readme, StringComparison.Ordinal))
         {
-            Assert.Equal(0, watch.Ours);
+            File.WriteAllText(config, File.ReadAllText(config).Replace(readme, authority, StringComparison.Ordinal));
+            changed++;
         }
 
-        Assert.DoesNotContain(new Uri(DefaultServer).Authority, File.ReadAllText(Path.Combine(Home, "temp", "app.log")), StringComparison.Ordinal);
+        var database = Path.Combine(folder, "db", TableMerge.MainDb);
+        if (File.Exists(database))
+        {
+            using var connection = new SQLite.SQLiteConnection(database);
+            changed += connection.Execute("update CommonAssetLib set url = replace(url, ?, ?)", readme, authority) > 0 ? 1 : 0;
+        }
+
+        var list = Path.Combine(folder, "download.dat");
+        if (File.Exists(list) && NrbfReader.Read<List<Download_info>>(File.ReadAllBytes(list)) is { } entries && entries.Any(e => e.url?.StartsWith(readme, StringComparison.Ordinal) == true))
+        {
+            entries.ForEach(e => e.url = e.url?.Replace(readme, authority, StringComparison.Ordinal));
+            File.WriteAllBytes(list, NrbfWriter.Serialize(entries));
+            changed++;
+        }
+
+        return changed;
     }
 
     [Theory]

@@ -133,6 +133,32 @@ public sealed class BundleCommandInputTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_root, "huge.bundle")));
     }
 
+    // A name that names nothing or a folder, and two files that would give one asset name, are
+    // refused before anything is written: no bundle lists a dependency of no name, and no reader
+    // meets two assets of one name.
+    [Theory]
+    [InlineData("--depends|", "kavro bundle pack: --depends \"\": a dependency has no name")]
+    [InlineData("--depends|organs| ", "kavro bundle pack: --depends \" \": a dependency has no name")]
+    [InlineData("--name|a/b", "kavro bundle pack: --name a/b: a bundle's name holds no /")]
+    [InlineData("--depends|shared/organs", "kavro bundle pack: --depends shared/organs: a bundle's name holds no /")]
+    [InlineData("notes.json", "kavro bundle pack: {source}/notes.json and {source}/notes.txt both give the asset name notes")]
+    public void Packing_refuses_a_name_that_names_nothing_or_a_folder_and_two_files_of_one_name(string given, string line)
+    {
+        var bundle = Path.Combine(_root, "named.bundle");
+        string[] options = given.StartsWith("--", StringComparison.Ordinal) ? given.Split('|') : [];
+        if (options.Length == 0)
+        {
+            File.WriteAllText(Path.Combine(_source, given), "{}");
+        }
+
+        var (exit, output, err) = Kavro(["bundle", "pack", _source, bundle, .. options]);
+
+        Assert.Equal(2, exit);
+        Assert.Empty(output);
+        Assert.Equal(line.Replace("{source}", _source, StringComparison.Ordinal), err.TrimEnd());
+        Assert.False(File.Exists(bundle));
+    }
+
     public static TheoryData<string, string> NotBundles => new()
     {
         { "/dev/zero", "is not a regular file" },
@@ -156,7 +182,7 @@ public sealed class BundleCommandInputTests : IDisposable
         var (exit, output, err) = Kavro("bundle", "list", path);
         Assert.Equal(2, exit);
         Assert.Empty(output);
-        Assert.Contains($"Bundle {path} cannot be read: ", err);
+        Assert.StartsWith($"kavro bundle list: {path} cannot be read: ", err, StringComparison.Ordinal);
         Assert.Contains(reason, err);
     }
 

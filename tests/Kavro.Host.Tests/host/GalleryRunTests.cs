@@ -65,6 +65,49 @@ public sealed class GalleryRunTests : IDisposable
         Assert.All(Directory.GetFiles(Album, "* (*).png"), f => Assert.True(new FileInfo(f).Length > 1000));
     }
 
+    // What stands in the gallery's way is said once, as a warning, even to a quiet host: a file in
+    // the gallery's place is set aside (the pictures then go in), an album made immutable loses
+    // each picture, and the book's own confirmation is shown as before.
+    [Theory]
+    [InlineData("a file in the gallery's place")]
+    [InlineData("an album made immutable")]
+    public async Task A_gallery_in_the_way_is_one_warning_per_thing_it_met(string what)
+    {
+        var gallery = Path.Combine(Home, HostStandIn.GalleryFolderName);
+        UnwritableFolder? locked = null;
+        if (what == "a file in the gallery's place")
+        {
+            File.WriteAllText(gallery, "the user's");
+        }
+        else
+        {
+            Directory.CreateDirectory(Album);
+            locked = new UnwritableFolder(Album);
+        }
+
+        string error;
+        using (locked)
+        {
+            error = await TakeTwoPicturesAsync();
+        }
+
+        var warnings = error.Split('\n').Where(l => l.StartsWith("[warn", StringComparison.Ordinal) && l.Contains("gallery", StringComparison.Ordinal)).ToList();
+        if (locked is null)
+        {
+            var warning = Assert.Single(warnings);
+            Assert.Contains(gallery + " in the home is a file where a folder belongs: it is set aside as gallery.bad", warning, StringComparison.Ordinal);
+            Assert.Equal("the user's", File.ReadAllText(gallery + ".bad"));
+            Assert.Equal(2, Saved(error).Count);
+        }
+        else
+        {
+            Assert.Equal(2, warnings.Count);
+            Assert.All(warnings, w => Assert.Contains("] " + HostStandIn.LinePrefix + "gallery save failed: ", w, StringComparison.Ordinal));
+            Assert.Empty(Saved(error));
+            Assert.Empty(Directory.GetFileSystemEntries(Album));
+        }
+    }
+
     // A link in the gallery's place or its album's is removed, never followed: what it led to stays as it was.
     [Theory]
     [InlineData("gallery")]

@@ -214,16 +214,31 @@ public sealed class KavroRunTests : IDisposable
         Assert.Contains($"line 2: cannot write {blocker}/shot.png", err);
     }
 
-    [Fact]
-    public void A_shot_s_reason_does_not_say_its_path_again()
+    // What stands in a picture's place is the user's: a link (even one to itself) or a FIFO there
+    // is neither replaced nor waited on, and the line says what it is once.
+    [Theory]
+    [InlineData("a link to itself")]
+    [InlineData("a FIFO")]
+    public void A_shot_at_a_link_or_a_fifo_stops_the_run_and_leaves_it_as_it_is(string what)
     {
-        // A link to itself: the system's reason comes from the runtime followed by the path the line names already.
-        var loop = Path.Combine(_root, "loop");
+        var place = Path.Combine(_root, "place.png");
         Directory.CreateDirectory(_root);
-        File.CreateSymbolicLink(loop, loop);
-        var (exit, _, err) = Run($"frames 1\nshot {loop}\nquit\n", "--screen", "64x48");
+        if (what == "a FIFO")
+        {
+            Fifo.Make(place);
+        }
+        else
+        {
+            File.CreateSymbolicLink(place, place);
+        }
+
+        var (exit, _, err) = Run($"frames 1\nshot {place}\nquit\n", "--screen", "64x48");
+
         Assert.Equal(2, exit);
-        Assert.Contains($"line 2: cannot write {loop}: Too many levels of symbolic links" + Environment.NewLine, err);
+        var reason = what == "a FIFO" ? "it is a FIFO or device, not a regular file" : "it is a link to " + place + ", not a regular file";
+        Assert.Contains($"line 2: cannot write {place}: {reason}" + Environment.NewLine, err);
+        Assert.Equal(what == "a FIFO", Fifo.IsAt(place));
+        Assert.Equal(what == "a FIFO" ? null : place, new FileInfo(place).LinkTarget);
     }
 
     [Fact]

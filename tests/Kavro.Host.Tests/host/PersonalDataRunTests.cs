@@ -79,5 +79,8 @@ public sealed class PersonalDataRunTests : IDisposable
         Assert.Contains("local mb_id:" + PersonalData.Mask, log, StringComparison.Ordinal);
         Assert.Equal(served, printed.ToString().Contains("device=" + PersonalData.DeviceDigest(DeviceId), StringComparison.Ordinal));
         Assert.Equal(!served, log.Contains("was not sent: no server answered the server pick", StringComparison.Ordinal));
+
+        // A refresh that was never sent is not said to be late as well; one sent here is answered in time.
+        Assert.DoesNotContain("did not complete within", log, StringComparison.Ordinal);
     }
 }

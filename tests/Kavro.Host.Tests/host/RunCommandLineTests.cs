@@ -91,14 +91,14 @@ public sealed class RunCommandLineTests : IDisposable
     [InlineData("data whose main database lacks a table", "kavro run: --data {root}/db-without-a-table: its main database {root}/db-without-a-table/db/kavroi.db lacks the table CommonAssetLib")]
     [InlineData("home below a file, with data", "kavro run: cannot write the home folder {root}/a-file/home: {root}/a-file is a file")]
     [InlineData("home below a file, without data", "kavro run: cannot write the home folder {root}/a-file/home: {root}/a-file is a file")]
-    [InlineData("home that is a file", "kavro run: cannot write the home folder {root}/a-file: it is a file")]
+    [InlineData("home that is a file", "kavro run: cannot write the home folder {root}/a-file: it is a file, not a folder")]
     [InlineData("home another run holds", "kavro run: the home {root}/held is in use by another run: one device runs on a home at a time")]
     [InlineData("home another run holds, without data", "kavro run: the home {root}/held is in use by another run: one device runs on a home at a time")]
     [InlineData("a script error", "line 2: 'two' is not a frame count")]
-    [InlineData("home that cannot be written", "kavro run: cannot write the home folder {root}/locked: Access to the path '{root}/locked' is denied")]
-    [InlineData("home below a folder that cannot be written", "kavro run: cannot write the home folder {root}/locked/home: {root}/locked cannot be written: Access to the path '{root}/locked' is denied")]
-    [InlineData("a script that is missing", "kavro run: cannot read the script: Could not find file")]
-    [InlineData("a script that is a folder", "kavro run: cannot read the script: {root}/empty is a folder, not a script file")]
+    [InlineData("home that cannot be written", "kavro run: cannot write the home folder {root}/locked: the system does not allow it (its permissions, or the file or its folder is made immutable)")]
+    [InlineData("home below a folder that cannot be written", "kavro run: cannot write the home folder {root}/locked/home: {root}/locked cannot be written: the system does not allow it (its permissions, or the file or its folder is made immutable)")]
+    [InlineData("a script that is missing", "kavro run: cannot read the script {root}/missing.kscript: it or its folder does not exist")]
+    [InlineData("a script that is a folder", "kavro run: cannot read the script {root}/empty: it is a folder, not a script file")]
     [InlineData("an empty home", "kavro run: --home is empty: give the device's folder, or no --home for the default one")]
     [InlineData("a blank script", "kavro run: --script is blank (\"  \"): give a script file, or - for standard input")]
     [InlineData("quiet and verbose", "kavro run: --quiet and --verbose cannot be given together")]
@@ -154,6 +154,27 @@ public sealed class RunCommandLineTests : IDisposable
         Assert.True(DocumentedRefusals.Value.Any(r => r.IsMatch(lines[0])), $"no row of docs/kavro-run.md quotes \"{lines[0]}\"");
     }
 
+    // Nothing to run is nothing to make: no home, no sample package, no start.
+    [Theory]
+    [InlineData("an empty file", false)]
+    [InlineData("a file of comments", false)]
+    [InlineData("standard input at its end", false)]
+    [InlineData("standard input at its end", true)]
+    public void A_script_without_a_line_makes_nothing_and_exits_with_0(string script, bool withData)
+    {
+        File.WriteAllText(At("empty.kscript"), script == "a file of comments" ? "# nothing to do\n\n" : string.Empty);
+        string[] data = withData ? ["--data", At("package")] : [];
+        var before = Tree();
+        var error = new StringWriter();
+
+        var exit = Kavro.Host.Program.Run(["run", "--home", At("home"), .. data, "--script", script.StartsWith("standard", StringComparison.Ordinal) ? "-" : At("empty.kscript")],
+            TextReader.Null, new StringWriter(), error);
+
+        Assert.True(exit == 0, error.ToString());
+        Assert.Empty(error.ToString());
+        Assert.Equal(before, Tree());
+    }
+
     public static TheoryData<string, string> Damages => InstallFixture.Damages;
 
     // What the device's first run would refuse, the command refuses before anything runs, naming the file.
@@ -200,8 +221,8 @@ public sealed class RunCommandLineTests : IDisposable
     }
 
     // The standard-error cells of the refusals' table in docs/kavro-run.md, each the text between its
-    // first and last double quote: DIR and HOME stand for a path, --OPTION for an option, N for a number, "..." for the rest.
-    private static readonly Lazy<List<Regex>> DocumentedRefusals = new(() =>
+    // first and last double quote: DIR, FILE and HOME stand for a path, --OPTION for an option, N for a number, "..." for the rest.
+    internal static readonly Lazy<List<Regex>> DocumentedRefusals = new(() =>
         [.. File.ReadLines(Path.Combine(AppContext.BaseDirectory, "docs", "kavro-run.md"))
             .SkipWhile(l => !l.StartsWith("| command line | exit | standard error |", StringComparison.Ordinal)).Skip(2)
             .TakeWhile(l => l.StartsWith('|'))
@@ -210,7 +231,8 @@ public sealed class RunCommandLineTests : IDisposable
             // The last row stands for the option errors the parser words; as a pattern it would match every line.
             .Where(quoted => quoted != "kavro run: ...")
             .Select(quoted => new Regex("^" + Regex.Escape(quoted).Replace(@"\.\.\.", ".*", StringComparison.Ordinal)
-                .Replace("DIR", ".+", StringComparison.Ordinal).Replace("HOME", ".+", StringComparison.Ordinal).Replace("--OPTION", "--[a-z-]+", StringComparison.Ordinal)
+                .Replace("DIR", ".+", StringComparison.Ordinal).Replace("HOME", ".+", StringComparison.Ordinal).Replace("FILE", ".+", StringComparison.Ordinal)
+                .Replace("--OPTION", "--[a-z-]+", StringComparison.Ordinal)
                 .Replace(@"\ N:", @"\ \d+:", StringComparison.Ordinal)))]);
 
     // Every path under the root, folders and files, as the command found or left them.

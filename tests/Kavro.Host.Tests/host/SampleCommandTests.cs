@@ -41,15 +41,16 @@ public sealed class SampleCommandTests : IDisposable
         Assert.False(File.Exists(Path.Combine(folder, "SA9901001")));
 
         File.WriteAllText(Path.Combine(_root, "file"), "x");
-        var (bad, _, error) = Command("sample", "--out", Path.Combine(_root, "file", "below"), "--no-benchmark");
+        var below = Path.Combine(_root, "file", "below");
+        var (bad, _, error) = Command("sample", "--out", below, "--no-benchmark");
         Assert.Equal(2, bad);
-        Assert.Contains("cannot write the sample package", error);
+        Assert.Equal($"kavro sample: --out {below} cannot be written: {Path.Combine(_root, "file")} is a file", error.TrimEnd());
 
         // The line names the folder that could not be written: the server folder, not the package beside it.
         var served = Path.Combine(_root, "file", "served");
         var (badServed, _, servedError) = Command("sample", "--out", folder, "--no-benchmark", "--serve-root", served);
         Assert.Equal(2, badServed);
-        Assert.StartsWith($"kavro sample: cannot write the server folder {served}: ", servedError, StringComparison.Ordinal);
+        Assert.StartsWith($"kavro sample: --serve-root {served} cannot be written: ", servedError, StringComparison.Ordinal);
     }
 
     /// <summary>
@@ -119,6 +120,16 @@ public sealed class SampleCommandTests : IDisposable
         Command("run", "--home", home, "--script", "-", "--server", NoServer.Address);
         Assert.False(File.Exists(marker));
         Assert.True(File.Exists(Path.Combine(cache, "filelist.txt")));
-        Assert.Empty(Directory.GetDirectories(Path.Combine(home, "temp"), "sample-data.new-*"));
+        Assert.Equal(["sample-data"], Directory.GetDirectories(Path.Combine(home, "temp")).Select(Path.GetFileName));
+    }
+
+    // The parser prints an option's default itself: a description that says it too says it twice.
+    [Fact]
+    public void Help_gives_the_base_url_s_default_once()
+    {
+        var (exit, output, _) = Command("sample", "--help");
+
+        Assert.Equal(0, exit);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(output, System.Text.RegularExpressions.Regex.Escape(SampleCommand.DefaultBaseUrl)));
     }
 }

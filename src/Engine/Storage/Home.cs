@@ -1,0 +1,121 @@
+namespace Kavro.Engine;
+
+/// <summary>
+/// The device's home for one run, taken once, before anything is written there. What it holds to:
+/// <list type="number">
+/// <item>its <see cref="Folder"/> is the real folder: a home named through a link (or through a
+/// link on the way to it) is the folder the link leads to, so nothing the device makes lands
+/// behind a link the door would later remove (<see cref="Resolve"/>);</item>
+/// <item>a folder that holds entries but none of what a device makes at its first start is
+/// someone else's and is never taken, since a first run empties its home (<see cref="Problem"/>);</item>
+/// <item>one run holds it at a time (<see cref="Lock"/>), and the door knows it as the device's from
+/// the moment it is taken, so the host's own writes there meet the door's rules as the device's
+/// do (<see cref="Take"/>).</item>
+/// </list>
+/// </summary>
+public sealed class Home : IDisposable
+{
+    // Links followed by hand when the folder a link names does not exist yet; a loop ends here.
+    private const int MaxLinkHops = 40;
+
+    private readonly IDisposable _root;
+
+    private Home(string folder, HomeLock held, IDisposable root)
+    {
+        Folder = folder;
+        Lock = held;
+        _root = root;
+    }
+
+    /// <summary>The real folder, without a trailing separator.</summary>
+    public string Folder { get; }
+
+    /// <summary>The hold on the folder; whoever runs the device may keep it past this value.</summary>
+    public HomeLock Lock { get; }
+
+    /// <summary>
+    /// The folder <paramref name="folder"/> names, every link on the way to it and at it resolved:
+    /// a link that leads to a folder not made yet names that folder; a part that does not exist
+    /// stays as written below the resolved rest. Nothing is made or changed.
+    /// </summary>
+    public static string Resolve(string folder)
+    {
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        for (var hop = 0; hop < MaxLinkHops; hop++)
+        {
+            if (DeviceFiles.RealPathOf(full) is { } real)
+            {
+                return real;
+            }
+
+            if (DeviceFiles.RawKind(full, followLink: false).Kind != FileKind.Link || HostFiles.LinkTarget(full) is not { } target)
+            {
+                break;
+            }
+
+            full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(target, Path.GetDirectoryName(full)!));
+        }
+
+        return Path.GetDirectoryName(full) is { } parent && parent != full ? Path.Join(Resolve(parent), Path.GetFileName(full)) : full;
+    }
+
+    /// <summary>
+    /// Why <paramref name="folder"/> (a resolved one) cannot be the device's home, or none: it
+    /// cannot be written (<see cref="HostFiles.CannotWriteFolder"/>), or it holds entries and none of them is one of
+    /// <paramref name="devicesOwn"/>, the names a device makes at the top of its home at its first
+    /// start (the lock's own file counts too). Nothing is made or changed.
+    /// </summary>
+    public static string? Problem(string folder, IReadOnlyCollection<string> devicesOwn)
+    {
+        if (HostFiles.CannotWriteFolder(folder) is { } cause)
+        {
+            return "cannot write the home folder " + folder + ": " + cause;
+        }
+
+        string[] entries;
+        try
+        {
+            entries = DeviceFiles.RawKind(folder, followLink: true).Kind == FileKind.Folder ? Directory.GetFileSystemEntries(folder) : [];
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "cannot read the home folder " + folder + ": " + DeviceFiles.Failure(folder, "listed", ex).Cause;
+        }
+
+        return entries.Length > 0 && !entries.Any(e => Path.GetFileName(e) is var name && (devicesOwn.Contains(name) || name == HomeLock.FileName))
+            ? folder + " holds files that are not a device's: give an empty or a new folder"
+            : null;
+    }
+
+    /// <summary>
+    /// Resolves <paramref name="folder"/>, refuses it when it cannot be the home (<see cref="Problem"/>),
+    /// takes it for this run (made when missing) and makes it a root of the door, whose mends there
+    /// <paramref name="warn"/> hears, until disposed.
+    /// </summary>
+    /// <exception cref="DeviceFileException">It cannot be the home, or another run holds it (<see cref="FileFault.Held"/>).</exception>
+    public static Home Take(string folder, IReadOnlyCollection<string> devicesOwn, Action<string>? warn)
+    {
+        var real = Resolve(folder);
+        if (Problem(real, devicesOwn) is { } problem)
+        {
+            throw new DeviceFileException(real, FileFault.Other, problem);
+        }
+
+        var held = HomeLock.Take(real);
+        try
+        {
+            return new Home(real, held, DeviceFiles.AddRoot(real, DeviceRootKind.Home, warn));
+        }
+        catch
+        {
+            held.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose()
+    {
+        _root.Dispose();
+        Lock.Dispose();
+    }
+}
