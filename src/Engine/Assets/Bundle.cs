@@ -302,18 +302,30 @@ public sealed class Bundle
         return [main, .. _loaded[name].Sub];
     }
 
+    /// <summary>
+    /// The named asset, taken on the next frame. A bundle its owner unloads before then was let go on
+    /// purpose (a load replaced or stopped): the request ends without the asset and says nothing.
+    /// </summary>
     public AssetLoadOperation GetAsync<T>(string name) where T : class
     {
-        var op = new AssetLoadOperation(_runtime.Log, () => Get<T>(name) as EngineObject);
+        var letGo = WhenLetGo();
+        var op = new AssetLoadOperation(_runtime.Log, () => letGo() ? null : Get<T>(name) as EngineObject);
         _runtime.GetSystem<BundleLoading>().Add(op);
         return op;
     }
 
+    /// <summary>The named asset with its sub-assets, taken on the next frame; a bundle unloaded before then, as for <see cref="GetAsync{T}"/>.</summary>
     public AssetLoadOperation GetWithSubAssetsAsync(string name)
     {
+        var letGo = WhenLetGo();
         AssetLoadOperation? op = null;
         op = new AssetLoadOperation(_runtime.Log, () =>
         {
+            if (letGo())
+            {
+                return null;
+            }
+
             var all = GetWithSubAssets(name);
             op!.AllAssets = all;
             return all.FirstOrDefault();
@@ -412,6 +424,14 @@ public sealed class Bundle
         {
             b.Unload(destroyAssets);
         }
+    }
+
+    // Whether the bundle was unloaded after this call; asked of one unloaded already, the request
+    // itself is the mistake, and the read says so.
+    private Func<bool> WhenLetGo()
+    {
+        var unloadedBefore = IsUnloaded;
+        return () => IsUnloaded && !unloadedBefore;
     }
 
     private bool CheckLoaded()

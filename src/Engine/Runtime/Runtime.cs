@@ -170,6 +170,13 @@ public sealed class Runtime : IDisposable
 
     public IReadOnlyList<Scene> LoadedScenes => SceneLoading.LoadedScenes;
 
+    /// <summary>
+    /// Whether a scene asked for in place of the loaded ones has not replaced them yet: a load queued
+    /// for the next frame's start, or an asynchronous one still under way. Until it has, the active
+    /// scene is one that is about to go.
+    /// </summary>
+    public bool IsSceneChangePending => SceneLoading.HasPendingChange;
+
     public bool IsQuitting { get; private set; }
 
     public event Action? Quitting;

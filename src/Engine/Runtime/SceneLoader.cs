@@ -31,6 +31,23 @@ internal sealed class SceneLoader
 
     public bool HasPendingLoads => _loads.Count > 0;
 
+    /// <summary>Whether a load queued to replace the loaded scenes has not activated yet.</summary>
+    public bool HasPendingChange
+    {
+        get
+        {
+            foreach (var op in _loads)
+            {
+                if (op.Mode == SceneLoadMode.Single)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     /// <summary>The loaded scenes, then the scene of objects kept across loads.</summary>
     public int LiveSceneCount => _scenes.Count + 1;
 

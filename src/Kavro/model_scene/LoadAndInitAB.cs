@@ -55,6 +55,7 @@ public sealed class LoadAndInitAB : Component
 
     private LauncherModels? _launcher;
     private int _request;
+    private Routine? _loading;
 
     /// <summary>The launcher's model root and registry while this scene owns the registry.</summary>
     private sealed record LauncherModels(Transform? Root, bool RootWasActive, List<Model> AllModels, Dictionary<string, int>? Index);
@@ -223,7 +224,10 @@ public sealed class LoadAndInitAB : Component
             return;
         }
 
-        StartRoutine(LoadRoutine(path, ++_request));
+        // A load not yet complete is superseded: it lets its bundle go now, so that this one can
+        // load the same file (the same topic asked for twice in one frame) and nothing of it is left.
+        StopRoutine(_loading);
+        _loading = StartRoutine(LoadRoutine(path, ++_request));
     }
 
     // Read whole, unscrambled, loaded from memory; the completion runs a frame later unless a newer

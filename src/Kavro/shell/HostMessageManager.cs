@@ -8,9 +8,10 @@ public delegate void MessageDelegate(string message);
 public delegate void MessageHandlerDelegate(MessageHandler message);
 
 /// <summary>
-/// The bridge to the host: host command texts come in through <see cref="onRNMessage"/>, every
-/// notification goes out through <see cref="SendMessageToRN(HostMessage)"/>. The first bridge
-/// created becomes <see cref="Instance"/> and lives across scene loads.
+/// The bridge to the host: host command texts come in through <see cref="onRNMessage"/> and go on
+/// through its <see cref="Inbox"/>, every notification goes out through
+/// <see cref="SendMessageToRN(HostMessage)"/>. The first bridge created becomes
+/// <see cref="Instance"/> and lives across scene loads.
 /// </summary>
 public sealed class HostMessageManager : Component
 {
@@ -39,6 +40,11 @@ public sealed class HostMessageManager : Component
 
     /// <summary>Where the host's commands go: the table handed to every bridge, unless a test gives this one its own.</summary>
     public IHostCommands Commands { get; set; } = s_commands;
+
+    /// <summary>Where this bridge hands the commands on: to <see cref="Commands"/> at once, or held while the scene changes.</summary>
+    public HostInbox Inbox { get; }
+
+    public HostMessageManager() => Inbox = new HostInbox(() => Commands);
 
     public event MessageDelegate? OnMessage;
 
@@ -206,7 +212,7 @@ public sealed class HostMessageManager : Component
             return;
         }
 
-        Commands.Dispatch(handler.name, data);
+        Inbox.Take(handler.name, data);
     }
 
     // Only data that is a JSON object or list can repeat a member.

@@ -223,6 +223,36 @@ public sealed class BundleTests : IDisposable
         Assert.Same(again.Bundle, Assert.Single(Bundle.LoadedIn(runtime)));
     }
 
+    /// <summary>
+    /// A bundle its owner unloads while an asset request of it waits (a load replaced midway) was let
+    /// go on purpose: the request ends without the asset and the log says nothing. A request made of
+    /// a bundle already unloaded is a mistake of its own, and the log names it.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_asset_request_of_a_bundle_unloaded_meanwhile_ends_quietly_without_its_asset(bool withSubAssets)
+    {
+        using var runtime = TestScenes.NewRuntime();
+        var logged = new List<string>();
+        runtime.Log.MessageLogged += (message, _, kind) => logged.Add(kind + ": " + message);
+        var bundle = Bundle.LoadBytes(WriteBundle())!;
+
+        var request = withSubAssets ? bundle.GetWithSubAssetsAsync("Heart") : bundle.GetAsync<SceneObject>("Heart");
+        bundle.Unload(true);
+        runtime.Step();
+
+        Assert.True(request.IsDone);
+        Assert.Null(request.Asset);
+        Assert.Empty(request.AllAssets);
+        Assert.Empty(logged);
+
+        var late = bundle.GetAsync<SceneObject>("Heart");
+        runtime.Step();
+        Assert.Null(late.Asset);
+        Assert.Equal(["Error: Bundle models has been unloaded"], logged);
+    }
+
     public static TheoryData<string> Damage => ["truncated", "flipped", "noindex", "garbage", "badjson", "missingentry"];
 
     [Theory]

@@ -40,10 +40,13 @@ public sealed class SceneTests : IDisposable
         _runtime.LoadSceneNow(0);
         var firstProbe = SceneObject.Find("first-object")!.GetComponent<Probe>()!;
 
+        Assert.False(_runtime.IsSceneChangePending);
         _runtime.LoadScene(1);
         Assert.Equal("first", _runtime.ActiveScene.Name);
+        Assert.True(_runtime.IsSceneChangePending);
         _runtime.Step();
 
+        Assert.False(_runtime.IsSceneChangePending);
         Assert.Equal("second", _runtime.ActiveScene.Name);
         Assert.True(firstProbe.IsDestroyed);
         Assert.Contains("first.destroyed", _journal);
@@ -67,12 +70,24 @@ public sealed class SceneTests : IDisposable
         Assert.Equal([0.3f, 0.6f, 0.9f, 0.9f, 0.9f], progress.Select(p => MathF.Round(p, 2)));
         Assert.False(op.IsDone);
         Assert.Equal("first", _runtime.ActiveScene.Name);
+        Assert.True(_runtime.IsSceneChangePending);
 
         op.AllowSceneActivation = true;
         _runtime.Step();
+        Assert.False(_runtime.IsSceneChangePending);
         Assert.True(op.IsDone);
         Assert.Equal(1f, op.Progress);
         Assert.Equal("second", _runtime.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void A_scene_loaded_beside_the_active_one_changes_no_scene()
+    {
+        _runtime.LoadSceneNow("first");
+        _runtime.LoadScene("second", SceneLoadMode.Additive);
+        Assert.False(_runtime.IsSceneChangePending);
+        _runtime.Step();
+        Assert.Equal("first", _runtime.ActiveScene.Name);
     }
 
     [Fact]

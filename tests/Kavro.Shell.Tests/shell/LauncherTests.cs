@@ -351,7 +351,7 @@ public sealed class LauncherTests
     }
 
     [Fact]
-    public void An_app_that_waits_for_a_loading_scene_goes_again_through_the_bridges_own_table()
+    public void An_app_held_for_a_loading_scene_goes_through_the_bridges_own_table_at_the_scene_s_first_frame()
     {
         using var device = new SampleDevice().StartUp();
         device.Send("app", $$"""{"app_type":"model","app_id":"{{BodyTopics.Skeleton}}"}""");
@@ -363,7 +363,10 @@ public sealed class LauncherTests
         var dispatched = new List<string?>();
         HostMessageManager.Instance!.Commands = new HostCommandTable([new("app", HostCommandTable.Guard.None, dispatched.Add)]);
         device.StepUntil(() => device.ActiveScene == KavroScenes.StructureViewer);
+        Assert.Empty(dispatched);
 
+        // The scene has started (its components made and first run) before it hears the host.
+        device.Step();
         Assert.Equal([second], dispatched);
     }
 }

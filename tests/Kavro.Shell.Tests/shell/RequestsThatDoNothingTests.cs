@@ -58,6 +58,88 @@ public sealed class RequestsThatDoNothingTests : IDisposable
         Assert.NotEqual(topic, PublicClass.app!.app_id);
     }
 
+    private const string Launcher = "the launcher";
+    private const string ModelTopic = "the model topic";
+    private const string AcupunctureTopic = "the acupuncture topic";
+    private const string LandmarkView = "the landmark view";
+
+    /// <summary>
+    /// Each row of the command table that reads its data, with data that matches nothing, where the
+    /// command's target is there to hear it, and the start of the one warning it gives.
+    /// </summary>
+    public static TheoryData<string, string, string, string> NothingMatched => new()
+    {
+        { "app", """{"app_type":"nosuch","app_id":"X1"}""", Launcher, "launch failed (nosuch X1): the module type \"nosuch\" is not in the module table" },
+        { "acu", "NoSuchPoint", AcupunctureTopic, "acu: no acupoint is named \"NoSuchPoint\": nothing done" },
+        { "jingluo", "NoSuchLine", AcupunctureTopic, "jingluo: no line of this topic with a highlighted twin has the content id \"NoSuchLine\": nothing done" },
+        { "selectModels", "NoSuch", ModelTopic, "selectModels: no structure of this topic is named in \"NoSuch\": none is selected" },
+        { "hideModels", "NoSuch,Other", ModelTopic, "hideModels: no structure of this topic is named in \"NoSuch,Other\": none is hidden" },
+        { "modelList", "NoSuch,,Other", ModelTopic, "modelList: no structure of this topic is named in \"NoSuch,,Other\": the view is only reset" },
+        { "initMark", """{"mark_noun_no":"NoSuchSet"}""", ModelTopic, "initMark: no landmark set NoSuchSet: the view stays as it is" },
+        { "singleNail", """{"nail_no":"NoSuch","nail_camera_params":""}""", LandmarkView, "the landmark view has no marker named \"NoSuch\": none shows" },
+        { "singleNail", """{"nail_no":"ShangKe","nail_camera_params":"garbage"}""", LandmarkView, "the landmark's camera pose cannot be read ('g' is an invalid start of a value." },
+        { "singleNail", """{"nail_no":"ShangKe","nail_camera_params":"null"}""", LandmarkView, "the landmark's camera pose cannot be read (no pose in the text): the camera stays" },
+        { "loadAB", "99999", ModelTopic, "topic not opened (99999): no topic has the id" },
+        { "start", "99999", ModelTopic, "topic not opened (99999): no topic has the id" },
+        { "SceneInit", """{"sceneName":"NoSuchScene","appID":"10001"}""", Launcher, "SceneInit refused: the build has no scene named \"NoSuchScene\"" },
+    };
+
+    // The rows that read no data, and "mb_id", whose data is any member id: no data of theirs matches nothing.
+    private static readonly string[] s_noDataToMatch =
+    [
+        "hideSearch", "back", "sound", "spin", "ARSupport", "closeAR", "hideSel", "alphaSel", "alphaOther", "hideOther",
+        "singleShow", "markBack", "search", "backCFDskin", "backMedical", "showPathology", "mb_id", "save_first_bookmark",
+        "save_bookmark", "portrait", "autoRot", "landscape", "quit",
+    ];
+
+    [Fact]
+    public void Every_row_of_the_command_table_is_tried_with_data_that_matches_nothing_or_reads_none()
+    {
+        var tried = NothingMatched.Select(row => (string)row[0]).Concat(s_noDataToMatch).ToHashSet();
+        Assert.Equal(HostCommandTable.Shipped.Names.Order(), tried.Order());
+    }
+
+    /// <summary>
+    /// A request whose data matches nothing says why in one warning, so a quiet host sees it; it
+    /// changes nothing on screen (a model list resets the view and passes through multi-selection, as
+    /// it always does, and the host hears that alone).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(NothingMatched))]
+    public void A_request_whose_data_matches_nothing_warns_once(string command, string data, string where, string warning)
+    {
+        switch (where)
+        {
+            case ModelTopic:
+                _device.OpenTopic("10000");
+                break;
+            case AcupunctureTopic:
+                _device.OpenTopic("30001");
+                break;
+            case LandmarkView:
+                _device.OpenTopic("10000");
+                _device.Send("initMark", """{"mark_noun_no":"BM0101","nail_no":"","nail_camera_params":""}""");
+                _device.WaitFor(HostNotification.BoneLoaded.Name);
+                break;
+        }
+
+        var scene = _device.ActiveScene;
+        var heard = _device.NotificationNames.Count;
+        var pose = Camera.Main?.Transform.Position;
+        _said = _device.Harness.Console.Count;
+
+        _device.Send(command, data);
+        _device.Step(3);
+
+        var said = SaidSince;
+        var warned = Assert.Single(said, c => c.Kind == LogKind.Warning).Message;
+        Assert.StartsWith(warning, warned, StringComparison.Ordinal);
+        Assert.DoesNotContain(said, c => c.Kind is LogKind.Error or LogKind.Exception);
+        Assert.Equal(scene, _device.ActiveScene);
+        Assert.Equal(command == "modelList" ? ["reset", "MultiSelectionOpen", "MultiSelectionClose"] : [], _device.NotificationNames.Skip(heard));
+        Assert.Equal(pose, Camera.Main?.Transform.Position);
+    }
+
     [Theory]
     [InlineData("{}")]
     [InlineData("""{"app_type":"medical","app_version":"1"}""")]

@@ -4,7 +4,7 @@ namespace Kavro.Atlases;
 
 // The host's searches ("acu" selects a point by name, "jingluo" highlights a meridian), the meridian
 // list of "acu_all", the deselection of a point whose meridian is hidden and the point's camera pose.
-// A name or content id that matches nothing is logged and changes nothing.
+// A name or content id from the host that matches nothing changes nothing and says so in one warning.
 public sealed partial class acuTEST
 {
     /// <summary>The highlighted twin of a line is named after it with this ending.</summary>
@@ -20,7 +20,7 @@ public sealed partial class acuTEST
             : null;
         if (point is null)
         {
-            DebugLog.DebugLogInfo("acu: no acupoint is named \"" + TextForLog.Shorten(name ?? string.Empty, 64) + "\": nothing done");
+            DebugLog.DebugLogWarning("acu: no acupoint is named \"" + TextForLog.Shorten(name ?? string.Empty, 64) + "\": nothing done");
             return;
         }
 
@@ -45,7 +45,7 @@ public sealed partial class acuTEST
         var twin = line is null ? null : FindByName(daAcuLine, line.Name + HighlightSuffix);
         if (twin is null)
         {
-            DebugLog.DebugLogInfo("jingluo: no line of this topic with a highlighted twin has the content id \"" + TextForLog.Shorten(id ?? string.Empty, 64) + "\": nothing done");
+            DebugLog.DebugLogWarning("jingluo: no line of this topic with a highlighted twin has the content id \"" + TextForLog.Shorten(id ?? string.Empty, 64) + "\": nothing done");
             return;
         }
 

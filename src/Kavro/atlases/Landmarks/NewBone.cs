@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Kavro.Atlases;
 
 /// <summary>
@@ -197,7 +199,11 @@ public sealed class NewBone : Component, ILandmarkView
         }
     }
 
-    /// <summary>Only the markers named <paramref name="name"/> show (none when none is); the camera takes the pose.</summary>
+    /// <summary>
+    /// Only the markers named <paramref name="name"/> show (none when none is); the camera takes the
+    /// pose. A name no marker has, and a pose that cannot be read (the camera then stays), are each
+    /// one warning: the host asked for what the view cannot show.
+    /// </summary>
     public void SeletQiu(string name, string? camera_params)
     {
         foreach (var marker in qiu)
@@ -205,17 +211,44 @@ public sealed class NewBone : Component, ILandmarkView
             marker.Alive()?.SetActive(false);
         }
 
+        var shown = false;
         foreach (var marker in qiu)
         {
             if (marker.Alive() is { } m && m.Name == name)
             {
                 m.SetActive(true);
+                shown = true;
             }
         }
 
-        if (!string.IsNullOrWhiteSpace(camera_params))
+        if (!shown)
         {
-            XT_MouseFollowRotation.instance.Alive()?.changeCamera(camera_params);
+            DebugLog.DebugLogWarning("the landmark view has no marker named \"" + TextForLog.Shorten(name, 200) + "\": none shows");
+        }
+
+        if (string.IsNullOrWhiteSpace(camera_params))
+        {
+            return;
+        }
+
+        if (UnreadablePose(camera_params) is { } why)
+        {
+            DebugLog.DebugLogWarning("the landmark's camera pose cannot be read (" + why + "): the camera stays");
+            return;
+        }
+
+        XT_MouseFollowRotation.instance.Alive()?.changeCamera(camera_params);
+    }
+
+    private static string? UnreadablePose(string text)
+    {
+        try
+        {
+            return camera_params.FromJson(text) is null ? "no pose in the text" : null;
+        }
+        catch (JsonException ex)
+        {
+            return ex.Message;
         }
     }
 

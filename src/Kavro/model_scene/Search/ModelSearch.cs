@@ -3,7 +3,8 @@ namespace Kavro.ModelScene;
 /// <summary>
 /// Where the host's structure lists arrive ("modelList", "selectModels", "hideModels"): structure
 /// names separated by ",", with nothing trimmed. Names that are not structures of the scene, and
-/// empty items, are passed over. It acts through the model engine and the toolbar and keeps no state.
+/// empty items, are passed over; a list that names none of them says so in one warning. It acts
+/// through the model engine and the toolbar and keeps no state.
 /// </summary>
 public sealed class ModelSearch : Component
 {
@@ -32,6 +33,8 @@ public sealed class ModelSearch : Component
             return;
         }
 
+        WarnWhenNoneIsNamed(engine, "modelList", names, items, "the view is only reset");
+
         SetMultiSelection(engine, true);
         foreach (var name in items)
         {
@@ -59,6 +62,7 @@ public sealed class ModelSearch : Component
             return;
         }
 
+        WarnWhenNoneIsNamed(engine, "selectModels", names, items, "none is selected");
         if (items.Length > 1 && !engine.is_multi_Mode)
         {
             SetMultiSelection(engine, true);
@@ -78,10 +82,26 @@ public sealed class ModelSearch : Component
             return;
         }
 
-        foreach (var name in SplitNames(names))
+        var items = SplitNames(names);
+        WarnWhenNoneIsNamed(engine, "hideModels", names, items, "none is hidden");
+        foreach (var name in items)
         {
             engine.hidemodel(name, false);
         }
+    }
+
+    // The host asked for structures the topic does not have: a quiet host hears of it too.
+    private static void WarnWhenNoneIsNamed(SceneModels engine, string command, string? names, IReadOnlyList<string> items, string outcome)
+    {
+        foreach (var name in items)
+        {
+            if (engine.GetModel(name) is not null)
+            {
+                return;
+            }
+        }
+
+        DebugLog.DebugLogWarning(command + ": no structure of this topic is named in \"" + TextForLog.Shorten(names ?? string.Empty, 200) + "\": " + outcome);
     }
 
     // Through the toolbar, which tells the host and shows the mode; a scene without one still gets the mode.

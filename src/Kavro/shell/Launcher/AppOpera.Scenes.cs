@@ -103,21 +103,30 @@ public sealed partial class AppOpera
         SetOperaToRuning();
     }
 
-    /// <summary>The lesson player's scene loads behind the black panels, drawn over everything.</summary>
+    /// <summary>
+    /// The lesson player's scene loads behind the black panels, drawn over everything. The module's
+    /// scene is decided from the first step: the frame the covers take counts as the scene change it
+    /// leads to, as the load itself does.
+    /// </summary>
     public IEnumerator loadSceneWithBlackPanel(string scene_name)
     {
-        foreach (var panel in BlackPanels)
+        using (SceneTransition.Hold())
         {
-            if (panel.Alive() is { } live)
+            foreach (var panel in BlackPanels)
             {
-                live.Transform.SetAsLastSibling();
-                live.SetActive(true);
+                if (panel.Alive() is { } live)
+                {
+                    live.Transform.SetAsLastSibling();
+                    live.SetActive(true);
+                }
             }
+
+            yield return null;
+            show_progress.Alive()?.Set_Progress(SceneLoadTitle, null);
+            OperaStatus = AppOperState.LoadScene;
         }
 
-        yield return null;
-        show_progress.Alive()?.Set_Progress(SceneLoadTitle, null);
-        OperaStatus = AppOperState.LoadScene;
+        // The engine's load starts in this same step, so the change stays pending without a break.
         yield return LoadScene(scene_name);
     }
 

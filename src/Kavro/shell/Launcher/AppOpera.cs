@@ -151,18 +151,12 @@ public sealed partial class AppOpera : Component
 
     /// <summary>
     /// The host's "app" text: a descriptor with a module id is launched; otherwise a login with a
-    /// member id opens the class client. Anything else is ignored (logged). While a module's scene is
-    /// loading, the text waits for that scene, where it closes the module like any "app" in a module.
+    /// member id opens the class client. Anything else is ignored (logged). (While a module's scene is
+    /// loading, the bridge holds the host's texts for that scene, where an "app" closes the module.)
     /// </summary>
     public void Get_app(string? text)
     {
         DebugLog.DebugLogInfo(AppDescriptor.ForLog(text));
-        if (OperaStatus == AppOperState.LoadScene && _async is { IsDone: false } loading)
-        {
-            loading.Completed += _ => HostMessageManager.Instance.Alive()?.Commands.Dispatch("app", text);
-            return;
-        }
-
         if (AppDescriptor.Parse(text, out var problem) is not { } json)
         {
             DebugLog.DebugLogWarning("app ignored, not a JSON object: " + problem);

@@ -23,7 +23,10 @@ public static class HostCommandRoutes
     /// stored while the module closes. A module closed for a new descriptor goes back to the
     /// launcher directly and forgets its own descriptor, as motion anatomy does: the launcher then
     /// opens the stored one when its scene starts. (Going through the first scene instead would run
-    /// the start-up again, whose initialisation drops the stored descriptor.)
+    /// the start-up again, whose initialisation drops the stored descriptor.) The start-up runs at
+    /// the first start, with no descriptor yet, or after a module has closed, whose descriptor is
+    /// over with it: one kept then is the one the launcher opens, and the closed module's would
+    /// keep the launcher from opening it.
     /// </summary>
     public static void App(string? data)
     {
@@ -31,6 +34,7 @@ public static class HostCommandRoutes
         if (scene == KavroScenes.DownLoadCommonData)
         {
             Store(data);
+            PublicClass.app = null;
         }
         else if (scene == KavroScenes.SceneSwitch)
         {
