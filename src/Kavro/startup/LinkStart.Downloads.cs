@@ -320,10 +320,12 @@ public sealed partial class LinkStart
     {
         EngineConsole.Info("本地资源列表 " + list.Count);
         var stored = list.Select(e => new Download_info { name = e.name, url = e.url, version = e.version, type = e.type, isNeedDownload = e.isNeedDownload }).ToList();
-        EngineConsole.Info("save_download_list_to_file");
         try
         {
             DeviceFiles.Write(path, stream => NrbfWriter.Serialize(stream, stored));
+
+            // The bare line once a save: as information when the list was written, else as the error below.
+            EngineConsole.Info("save_download_list_to_file");
             return true;
         }
         catch (Exception ex)
