@@ -47,7 +47,7 @@ public class StoredBundleTests
         Assert.Equal(Bytes(1500, 3), Kavro_DirFiles.GetAbfile(elsewhere, ""));
         // The key is the bare name: the first folder's body now restores behind the second one's head.
         Assert.Equal(Bytes(1500, 3).Take(1024).Concat(Bytes(2000, 2).Skip(1024)), Kavro_DirFiles.GetAbfile(stored, ""));
-        Assert.Empty(Directory.GetFiles(home.HomeRoot + "a", "*storing*"));
+        Assert.Empty(Directory.GetFiles(home.HomeRoot + "a", DeviceFiles.TemporaryPrefix + "*"));
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public class StoredBundleTests
 
         Assert.Equal(Bytes(6000, 8), File.ReadAllBytes(download));
         Assert.Equal(Bytes(4000, 7), Kavro_DirFiles.GetAbfile(stored, ""));
-        Assert.Empty(Directory.GetFiles(home.HomeRoot, "*storing*"));
+        Assert.Empty(Directory.GetFiles(home.HomeRoot, DeviceFiles.TemporaryPrefix + "*"));
 
         // A destination that cannot be written (its folder is made immutable): no stored file, no
         // row, the download kept.
