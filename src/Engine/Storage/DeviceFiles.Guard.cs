@@ -267,27 +267,6 @@ public static partial class DeviceFiles
         }
     }
 
-    /// <summary>
-    /// The name <paramref name="first"/>, or when something stands there already (an earlier
-    /// set-aside), the first of <paramref name="first"/> + ".2", ".3" and on that is free: a second
-    /// set-aside never takes the place of the first.
-    /// </summary>
-    internal static string FreeAsideName(string first)
-    {
-        var aside = first;
-        for (var n = 2; RawKind(aside, followLink: false).Kind != FileKind.Missing; n++)
-        {
-            aside = first + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
-
-        return aside;
-    }
-
-    /// <summary>True when <paramref name="name"/> is <paramref name="first"/> or a name a later set-aside under it takes (see <see cref="FreeAsideName"/>).</summary>
-    public static bool IsAsideName(string name, string first) =>
-        name == first || (name.Length > first.Length + 1 && name.StartsWith(first, StringComparison.Ordinal) && name[first.Length] == '.'
-            && int.TryParse(name.AsSpan(first.Length + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= 2);
-
     // A rename that never takes the place of what stands at the new name, whatever kind is moved.
     private static void RenameNoReplace(string from, string to)
     {
