@@ -26,6 +26,7 @@ public static class InstallFixture
         ("BookmarkFile/SA0001001.Json", "{\"bookmarkName\":\"mine\"}"),
         ("ErrQa.db", "answers"),
         ("ErrQa.db.bad", "damaged answers set aside"),
+        ("ErrQa.db.bad.2", "damaged answers set aside after the first"),
     ];
 
     /// <summary>

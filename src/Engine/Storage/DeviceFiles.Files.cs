@@ -26,7 +26,14 @@ public enum FileUse
 public static partial class DeviceFiles
 {
     private const int BufferBytes = 1 << 16;
-    internal const string TemporaryPrefix = ".kavro-";
+
+    /// <summary>
+    /// How every temporary name of the door and its writers begins (a file written whole, a part
+    /// of an archive, a folder an install is built in, an old one on its way out), and nothing
+    /// else's: what a kill leaves of them is known by it and swept at the next start.
+    /// </summary>
+    public const string TemporaryPrefix = ".kavro-";
+
     internal const string TemporarySuffix = ".tmp";
 
     private static readonly UTF8Encoding s_utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
@@ -82,7 +89,7 @@ public static partial class DeviceFiles
     /// <summary>
     /// Opens a file to be written in place (a download streaming in, the log), made with its
     /// folders when missing. What stands there must be a regular file or nothing; in the home a link
-    /// in its place is removed first. Prefer <see cref="Write(string, Action{Stream})"/> for a file
+    /// in its place is removed first, and a folder in its place set aside as NAME.bad. Prefer <see cref="Write(string, Action{Stream})"/> for a file
     /// that replaces an earlier one.
     /// </summary>
     /// <param name="path">The file opened.</param>
@@ -137,7 +144,7 @@ public static partial class DeviceFiles
             throw Refusal(path, kind);
         }
 
-        var temp = Path.Join(Path.GetDirectoryName(full), TemporaryPrefix + Guid.NewGuid().ToString("N")[..12] + TemporarySuffix);
+        var temp = TemporaryBeside(full);
         try
         {
             using (var stream = Open(path, temp, NativeFiles.OpenMode.WriteNew, FileAccess.Write))
@@ -161,6 +168,10 @@ public static partial class DeviceFiles
         }
     }
 
+    /// <summary>A new temporary name in the folder of <paramref name="path"/> (see <see cref="TemporaryPrefix"/>); nothing is made there.</summary>
+    public static string TemporaryBeside(string path) =>
+        Path.Join(Path.GetDirectoryName(Full(path)), TemporaryPrefix + Guid.NewGuid().ToString("N")[..12] + TemporarySuffix);
+
     public static void WriteAllBytes(string path, ReadOnlyMemory<byte> bytes) => Write(path, stream => stream.Write(bytes.Span));
 
     /// <summary>The text as UTF-8 (without a byte-order mark unless <paramref name="encoding"/> has one).</summary>
@@ -177,7 +188,8 @@ public static partial class DeviceFiles
     /// rename), so that at every moment the live name holds the old file or the new one, and the old
     /// stays at hand until the caller lets it go. Where the disk cannot give a file a second name, the
     /// old is renamed aside first. Nothing at <paramref name="live"/>: the replacement is moved in and
-    /// nothing is kept. True when the old was kept.
+    /// nothing is kept; nor when a folder stands there in the home, which is set aside as NAME.bad
+    /// (one warning; elsewhere it is refused). True when the old was kept.
     /// </summary>
     public static bool ReplaceFile(string replacement, string live, string keptAs)
     {
@@ -193,7 +205,13 @@ public static partial class DeviceFiles
 
         if (RawKind(to, followLink: false).Kind == FileKind.Folder)
         {
-            throw Refusal(live, FileKind.Folder);
+            if (Locate(to).Root is not { Kind: DeviceRootKind.Home })
+            {
+                throw Refusal(live, FileKind.Folder);
+            }
+
+            Move(replacement, live, overwrite: true);
+            return false;
         }
 
         DeleteFolder(keptAs);

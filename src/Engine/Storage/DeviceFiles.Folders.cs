@@ -162,8 +162,10 @@ public static partial class DeviceFiles
     /// <summary>
     /// Renames a file or folder; the two lie on one disk, so nothing is copied and nothing is ever
     /// half there. What stood at <paramref name="to"/> is replaced only when <paramref name="overwrite"/>
-    /// is set: a file by a file in one step; a folder moved in removes what stood there first; a file is
-    /// never moved over a folder (refused: what the folder holds is not the file's to take).
+    /// is set: a file by a file in one step, a folder by a folder moved in (the old removed first).
+    /// What stands there of the wrong kind is not the new one's to take: in the home it is set aside
+    /// as NAME.bad with one warning (a folder where a file goes, a file where a folder goes), so that
+    /// nothing is lost and the move lands; elsewhere a file is never moved over a folder (refused).
     /// </summary>
     public static void Move(string from, string to, bool overwrite = false)
     {
@@ -178,13 +180,14 @@ public static partial class DeviceFiles
                 throw Refusal(from, kind);
             }
 
-            Guard(target, Intent.CreateFile);
+            Guard(target, Intent.MakeWay);
             var there = RawKind(target, followLink: false).Kind;
             if (there != FileKind.Missing && !overwrite)
             {
                 throw new DeviceFileException(to, FileFault.Other, to + " is there already");
             }
 
+            there = SetAsideWrongKindAt(target, there, folderGoes: kind == FileKind.Folder);
             if (kind == FileKind.Folder)
             {
                 if (there != FileKind.Missing)
@@ -196,7 +199,6 @@ public static partial class DeviceFiles
             }
             else
             {
-                // A folder where a file goes holds what is not the file's to take: refused, never removed.
                 if (there == FileKind.Folder)
                 {
                     throw Refusal(to, FileKind.Folder);
@@ -211,17 +213,59 @@ public static partial class DeviceFiles
         }
     }
 
+    // In the home, what stands at the path of the kind that does not belong there goes aside (one
+    // warning); the kind that stands there after. Elsewhere nothing is mended.
+    private static FileKind SetAsideWrongKindAt(string full, FileKind there, bool folderGoes)
+    {
+        if (there == FileKind.Missing || (there == FileKind.Folder) == folderGoes || Locate(full).Root is not { Kind: DeviceRootKind.Home } root)
+        {
+            return there;
+        }
+
+        if (folderGoes)
+        {
+            SetAsideInFolderPlace(root, full, there);
+        }
+        else
+        {
+            SetAsideInFilePlace(root, full);
+        }
+
+        return FileKind.Missing;
+    }
+
     /// <summary>
-    /// Sets a damaged file or folder aside under <paramref name="suffix"/> beside it, replacing what an
-    /// earlier one left there, so that it is kept for a look and a new one can be made; the new path.
+    /// Sets a damaged file or folder aside under <paramref name="suffix"/> beside it, so that it is
+    /// kept for a look and a new one can be made; the new path. An earlier one set aside under that
+    /// name stays: this one takes the first free name after it (NAME.bad.2, NAME.bad.3 and on).
     /// </summary>
     public static string SetAside(string path, string suffix = AsideSuffix)
     {
-        var aside = Full(path) + suffix;
-        DeleteFolder(aside);
+        var aside = FreeAsideName(Full(path) + suffix);
         Move(path, aside);
         return aside;
     }
+
+    /// <summary>
+    /// The name <paramref name="first"/>, or when something stands there already (an earlier
+    /// set-aside), the first of <paramref name="first"/> + ".2", ".3" and on that is free: a second
+    /// set-aside never takes the place of the first.
+    /// </summary>
+    private static string FreeAsideName(string first)
+    {
+        var aside = first;
+        for (var n = 2; RawKind(aside, followLink: false).Kind != FileKind.Missing; n++)
+        {
+            aside = first + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        return aside;
+    }
+
+    /// <summary>True when <paramref name="name"/> is <paramref name="first"/> or a name a later set-aside under it takes (see <see cref="FreeAsideName"/>).</summary>
+    public static bool IsAsideName(string name, string first) =>
+        name == first || (name.Length > first.Length + 1 && name.StartsWith(first, StringComparison.Ordinal) && name[first.Length] == '.'
+            && int.TryParse(name.AsSpan(first.Length + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n >= 2);
 
     /// <summary>
     /// Puts the folder <paramref name="staged"/> in the place of <paramref name="live"/>: where the
@@ -242,8 +286,8 @@ public static partial class DeviceFiles
                 throw Refusal(staged, FileKind.Missing);
             }
 
-            Guard(to, Intent.CreateFile);
-            var there = RawKind(to, followLink: false).Kind;
+            Guard(to, Intent.MakeWay);
+            var there = SetAsideWrongKindAt(to, RawKind(to, followLink: false).Kind, folderGoes: true);
             if (there == FileKind.Missing)
             {
                 Directory.Move(from, to);
@@ -256,8 +300,7 @@ public static partial class DeviceFiles
                 return;
             }
 
-            var old = to + ".old";
-            RemoveAnything(old);
+            var old = TemporaryBeside(to);
             if (there == FileKind.Folder)
             {
                 Directory.Move(to, old);
@@ -286,7 +329,7 @@ public static partial class DeviceFiles
     }
 
     // The new is in by then, so an old that will not go fails nothing: it stays where it was moved
-    // (the next staging beside the folder clears it), named in the home's warning.
+    // (under a temporary name, which the next start sweeps), named in the home's warning.
     private static void RemoveOld(string old, string live)
     {
         try
@@ -314,20 +357,16 @@ public static partial class DeviceFiles
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // The first failure is the one the caller hears of; the old stays beside under ".old".
+            // The first failure is the one the caller hears of; the old stays beside under its temporary name.
         }
     }
 
     /// <summary>
-    /// A new, empty folder beside <paramref name="live"/> to build its replacement in (what an earlier
-    /// build left there goes first), for <see cref="ReplaceFolder"/> once the new has passed its checks.
+    /// A new, empty folder beside <paramref name="live"/> to build its replacement in, under a
+    /// temporary name (what a kill leaves of it the next start sweeps), for <see cref="ReplaceFolder"/>
+    /// once the new has passed its checks.
     /// </summary>
-    public static string NewStagingFolder(string live)
-    {
-        var staging = Full(live) + ".staging";
-        DeleteFolder(staging);
-        return EnsureFolder(staging);
-    }
+    public static string NewStagingFolder(string live) => EnsureFolder(TemporaryBeside(Full(live)));
 
     /// <summary>The bytes free to this process on the disk of <paramref name="path"/> (or of its nearest existing folder); none when the system cannot tell.</summary>
     public static long? FreeSpace(string path)

@@ -8,7 +8,10 @@ public static partial class DeviceFiles
         /// <summary>The path is read: a link on the way is removed and what it stood for is missing.</summary>
         Read,
 
-        /// <summary>The path is made or written: the folders on the way are made real ones.</summary>
+        /// <summary>Something is moved to the path: the folders on the way are made real ones; what stands there is the caller's.</summary>
+        MakeWay,
+
+        /// <summary>A file is made or written at the path: as <see cref="MakeWay"/>, and in the home a folder in its place is set aside.</summary>
         CreateFile,
 
         /// <summary>The path is to be a real folder, made when it is missing.</summary>
@@ -17,11 +20,11 @@ public static partial class DeviceFiles
 
     /// <summary>
     /// Walks from the root of <paramref name="full"/> to it. In the home every link on the way is
-    /// removed; when the path is to be made, every folder on the way is made, and a file standing
-    /// where a folder belongs is set aside. Below the shipped data nothing may be made, and a link
-    /// must stay in it. Elsewhere, when the path is to be made, its folder is made. The kind at the
-    /// path when the walk ends: a link there is gone by then (in the home), a missing folder on the
-    /// way leaves it <see cref="FileKind.Missing"/>.
+    /// removed; when the path is to be made, every folder on the way is made, a file standing where
+    /// a folder belongs is set aside, and so is a folder standing where a file is to be made. Below
+    /// the shipped data nothing may be made, and a link must stay in it. Elsewhere, when the path is
+    /// to be made, its folder is made. The kind at the path when the walk ends: a link there is gone
+    /// by then (in the home), a missing folder on the way leaves it <see cref="FileKind.Missing"/>.
     /// </summary>
     private static FileKind Guard(string full, Intent intent)
     {
@@ -38,7 +41,7 @@ public static partial class DeviceFiles
                 return FileKind.Folder;
             }
 
-            if (intent == Intent.CreateFile && Path.GetDirectoryName(full) is { Length: > 0 } parent && RawKind(parent, followLink: true).Kind != FileKind.Folder)
+            if (intent is Intent.CreateFile or Intent.MakeWay && Path.GetDirectoryName(full) is { Length: > 0 } parent && RawKind(parent, followLink: true).Kind != FileKind.Folder)
             {
                 CreateFolders(full, parent);
             }
@@ -116,6 +119,12 @@ public static partial class DeviceFiles
 
                 CreateFolders(full, part);
                 return FileKind.Folder;
+            }
+
+            if (last && intent == Intent.CreateFile && kind == FileKind.Folder)
+            {
+                SetAsideInFilePlace(root, part);
+                return FileKind.Missing;
             }
 
             if (last)
@@ -197,6 +206,7 @@ public static partial class DeviceFiles
     private static void RemoveLink(DeviceRoot root, string link, bool asFolder)
     {
         var target = LinkTargetOf(link) ?? "(unreadable)";
+        var ledToFolder = RawKind(link, followLink: true).Kind == FileKind.Folder;
         try
         {
             // Unlinking removes the link alone: what it leads to is not the device's.
@@ -208,8 +218,11 @@ public static partial class DeviceFiles
         }
 
         var what = asFolder ? "the folder " + link + "/" : link;
-        var after = asFolder ? " and a real folder made in its place" : "; the file is made anew when it is written";
-        root.Warn(what + " in the home is a link to " + target + ": the link is removed (what it leads to is left as it is)" + after);
+        var after = asFolder ? " and a real folder made in its place" : ledToFolder ? string.Empty : "; the file is made anew when it is written";
+
+        // What the user kept there is not lost, and not shown either: the line says where it is.
+        var held = ledToFolder ? "; what " + (asFolder ? "the folder" : "it") + " held stays in " + target + " and no longer shows here" : string.Empty;
+        root.Warn(what + " in the home is a link to " + target + ": the link is removed (what it leads to is left as it is)" + after + held);
     }
 
     private static string? LinkTargetOf(string link)
@@ -227,19 +240,44 @@ public static partial class DeviceFiles
     // A file where a folder belongs is the user's or the device's until shown otherwise: kept aside.
     private static void SetAsideInFolderPlace(DeviceRoot root, string part, FileKind kind)
     {
-        var aside = part + AsideSuffix;
+        var what = kind == FileKind.Special ? "FIFO or device" : "file";
+        var aside = SetAsideWrongKind(part, "made a folder (a " + what + " stands in its place)");
+        root.Warn(part + " in the home is a " + what + " where a folder belongs: it is set aside as " + Path.GetFileName(aside) + " and a real folder made in its place");
+    }
+
+    // A folder where a file belongs holds what is not the file's to take, and what it holds may be
+    // someone's: kept aside whole, and the file made in its place by its own rule.
+    private static void SetAsideInFilePlace(DeviceRoot root, string part)
+    {
+        var aside = SetAsideWrongKind(part, "written (a folder stands in its place)");
+        root.Warn(part + " in the home is a folder where a file belongs: it is set aside as " + Path.GetFileName(aside) + " so that the file can be made in its place");
+    }
+
+    private static string SetAsideWrongKind(string part, string doing)
+    {
         try
         {
-            RemoveAnything(aside);
-            File.Move(part, aside);
+            var aside = FreeAsideName(part + AsideSuffix);
+            RenameNoReplace(part, aside);
+            return aside;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw Failure(part, "made a folder (a " + (kind == FileKind.Special ? "FIFO or device" : "file") + " stands in its place)", ex);
+            throw Failure(part, doing, ex);
         }
+    }
 
-        root.Warn(part + " in the home is a " + (kind == FileKind.Special ? "FIFO or device" : "file") + " where a folder belongs: it is set aside as "
-            + Path.GetFileName(aside) + " and a real folder made in its place");
+    // A rename that never takes the place of what stands at the new name, whatever kind is moved.
+    private static void RenameNoReplace(string from, string to)
+    {
+        if (RawKind(from, followLink: false).Kind == FileKind.Folder)
+        {
+            Directory.Move(from, to);
+        }
+        else
+        {
+            File.Move(from, to, overwrite: false);
+        }
     }
 
     private static void CreateFolders(string full, string folder)

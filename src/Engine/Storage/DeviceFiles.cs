@@ -29,6 +29,7 @@ public static partial class DeviceFiles
     {
         s_roots = [];
         s_stopAt = null;
+        s_swept = new HashSet<string>(StringComparer.Ordinal);
     }
 
     /// <summary>

@@ -183,7 +183,7 @@ public static partial class Kavro_DirFiles
 
     private static void StoreSplit(string source, string dest)
     {
-        var staging = dest + ".storing-" + Guid.NewGuid().ToString("N");
+        var staging = DeviceFiles.TemporaryBeside(dest);
         string? backup = null;
         byte[] head;
         try
@@ -198,7 +198,7 @@ public static partial class Kavro_DirFiles
             }
 
             // The stored file is there at every moment, old or new; the old stays beside until the head is kept.
-            backup = staging + ".old";
+            backup = DeviceFiles.TemporaryBeside(dest);
             if (!DeviceFiles.ReplaceFile(staging, dest, backup))
             {
                 backup = null;

@@ -57,13 +57,15 @@ public static partial class Kavro_DirFiles
     /// <summary>
     /// Joins a relative path that comes from data (a file list, a name in a table) onto its base
     /// folder and gives the full path to open: the base folder's full path, a separator, the relative
-    /// path ('\' read as '/'), with "." and ".." parts taken out. A path that is absolute or leaves
-    /// the base folder, by ".." or through a symbolic link, is refused: the refusal is logged and the
-    /// result is null.
+    /// path ('\' read as '/'), with "." and ".." parts taken out. A path that is absolute or climbs
+    /// out of the base folder is refused: the refusal is logged and the result is null. In the home
+    /// a link on the way is the door's: removed as it is met, never followed, so the path then names
+    /// a missing file the caller makes again; elsewhere a link that leads out refuses the path too
+    /// (see <see cref="DeviceFiles.JoinInside"/>).
     /// </summary>
     public static string? SafeJoin(string baseDir, string relative)
     {
-        var joined = JoinInside(baseDir, relative);
+        var joined = DeviceFiles.JoinInside(baseDir, relative);
         if (joined is null)
         {
             DebugLog.DebugLogInfo("path refused, it leaves " + baseDir + " : " + relative);
@@ -74,58 +76,9 @@ public static partial class Kavro_DirFiles
 
     /// <summary>
     /// True when <paramref name="relative"/>, joined onto <paramref name="baseDir"/> with a separator,
-    /// names something strictly inside that folder, whether the joined text is opened as it stands
-    /// or with its ".." parts taken out, and with every symbolic link on the way followed.
+    /// names something strictly inside that folder, as <see cref="SafeJoin"/> takes it (nothing logged).
     /// </summary>
-    public static bool IsInsideFolder(string baseDir, string relative) => JoinInside(baseDir, relative) is not null;
-
-    private static string? JoinInside(string baseDir, string relative)
-    {
-        if (string.IsNullOrWhiteSpace(relative) || relative.Contains('\0', StringComparison.Ordinal) || baseDir.Contains('\0', StringComparison.Ordinal))
-        {
-            return null;
-        }
-
-        var normalised = relative.Replace('\\', '/');
-        if (normalised.StartsWith('/') || Path.IsPathRooted(relative) || (normalised.Length > 1 && normalised[1] == ':'))
-        {
-            return null;
-        }
-
-        try
-        {
-            var root = Path.GetFullPath(baseDir.Length == 0 ? "." : baseDir);
-            root = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
-            var joined = root + normalised;
-            var full = Path.GetFullPath(joined);
-            if (!IsBelow(full, root))
-            {
-                return null;
-            }
-
-            // The framework opens the full path; native openers (SQLite) take the joined text as it
-            // stands and let the file system follow each link and ".." in turn. Both must stay inside.
-            var realRoot = ResolvedPath.Of(root);
-            return realRoot is not null && IsBelow(ResolvedPath.Of(full), realRoot) && IsBelow(ResolvedPath.Of(joined), realRoot)
-                ? full
-                : null;
-        }
-        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
-
-    private static bool IsBelow(string? path, string root)
-    {
-        if (path is null)
-        {
-            return false;
-        }
-
-        var folder = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
-        return path.StartsWith(folder, StringComparison.Ordinal) && path.Length > folder.Length;
-    }
+    public static bool IsInsideFolder(string baseDir, string relative) => DeviceFiles.JoinInside(baseDir, relative) is not null;
 
     // ---- folders and files ------------------------------------------------------------------
     // All through the door: in the device's folders no link is followed (a link met is removed, never

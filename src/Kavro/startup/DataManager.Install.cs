@@ -482,11 +482,17 @@ public sealed partial class DataManager
     private static bool IsKept(string relative)
     {
         var parts = relative.Split('/');
-        return KeptFolders.Contains(parts[0]) || (parts.Length == 1 && KeptFiles.Contains(parts[0]));
+        return KeptFolders.Contains(parts[0]) || (parts.Length == 1 && IsKeptFile(parts[0]));
     }
 
     private static bool IsKeptInRoot(string name, FileKind kind) =>
-        kind == FileKind.Folder ? KeptFolders.Contains(name) : KeptFiles.Contains(name);
+        kind == FileKind.Folder ? KeptFolders.Contains(name) || IsKeptAside(name) : IsKeptFile(name);
+
+    private static bool IsKeptFile(string name) => KeptFiles.Contains(name) || IsKeptAside(name);
+
+    // A kept file set aside more than once keeps each copy (NAME.bad.2 and on), whatever stood in its place.
+    private static bool IsKeptAside(string name) =>
+        KeptFiles.Any(kept => kept.EndsWith(DeviceFiles.AsideSuffix, StringComparison.Ordinal) && DeviceFiles.IsAsideName(name, kept));
 
     // The device's own folders of the home, which no shipped file may take the place of.
     private static List<string> DeviceFolders()

@@ -53,6 +53,7 @@ public sealed partial class DataManager : Component
 
         // Before anything is made in the home: an installation a kill stopped is finished or undone.
         RecoverInstallation();
+        PublicClass.SweepLeftovers();
         PublicClass.InitDirFiles();
     }
 

@@ -231,10 +231,10 @@ public sealed partial class LinkStart
 
     /// <summary>
     /// The list "download.dat" holds; a missing, unreadable or differently typed file reads as empty.
-    /// A folder in its place reads as empty too and is removed, with a warning: left there, it would
-    /// keep the list from ever being written, and every start online would fetch everything again.
-    /// Something else that is no regular file (a FIFO, which a read would wait on for ever) is set
-    /// aside as "download.dat.bad", with a warning, and the list is written anew when it next is.
+    /// A folder in its place reads as empty too, and stays until the list is next written, which
+    /// the door sets it aside for ("download.dat.bad", one warning): what it holds is not the list's
+    /// to take. Something else that is no regular file (a FIFO, which a read would wait on for ever)
+    /// is set aside as "download.dat.bad", with a warning, and the list is written anew when it next is.
     /// </summary>
     public static List<Download_Kavro_info> load_download_list_from_file(string path)
     {
@@ -243,7 +243,7 @@ public sealed partial class LinkStart
             case FileKind.Missing:
                 return [];
             case FileKind.Folder:
-                RemoveFolderInPlaceOfList(path);
+                EngineConsole.Info(path + " is a folder: it reads as no record");
                 return [];
             case FileKind.Special:
                 SetAsideInPlaceOfList(path);
@@ -276,21 +276,6 @@ public sealed partial class LinkStart
         {
             EngineConsole.Info(path + " reads as an empty list: " + TextForLog.Printable(ex.Message));
             return [];
-        }
-    }
-
-    // Nothing the system writes lives in a folder of that name; a link to one goes without what it leads to.
-    private static void RemoveFolderInPlaceOfList(string path)
-    {
-        var full = Path.GetFullPath(path);
-        try
-        {
-            DeviceFiles.DeleteFolder(path);
-            DebugLog.DebugLogWarning("the record of the downloaded resources " + full + " is a folder: it is removed, and every resource is fetched again once online");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            DebugLog.DebugLogWarning("the record of the downloaded resources " + full + " is a folder that could not be removed (" + TextForLog.Reason(ex, full) + "): every start online fetches every resource again");
         }
     }
 
@@ -335,10 +320,12 @@ public sealed partial class LinkStart
     {
         EngineConsole.Info("本地资源列表 " + list.Count);
         var stored = list.Select(e => new Download_info { name = e.name, url = e.url, version = e.version, type = e.type, isNeedDownload = e.isNeedDownload }).ToList();
-        EngineConsole.Info("save_download_list_to_file");
         try
         {
             DeviceFiles.Write(path, stream => NrbfWriter.Serialize(stream, stored));
+
+            // The bare line once a save: as information when the list was written, else as the error below.
+            EngineConsole.Info("save_download_list_to_file");
             return true;
         }
         catch (Exception ex)

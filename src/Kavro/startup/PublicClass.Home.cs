@@ -5,22 +5,49 @@ public static partial class PublicClass
     /// <summary>
     /// <paramref name="path"/>, a file or folder below the persistent root (<see cref="filePath"/>
     /// followed by a relative path), as it is to be opened: the same text. An
-    /// <see cref="IOException"/> naming it when it leaves the root, by ".." or through a link that
-    /// stands in the place of one of its folders or of the file itself. The user's stores and the
-    /// folders written below the root (the log, the bookmarks, the class results, the wrong-answer
-    /// store, the temporary copies, the lessons) are opened through here, so that nothing they
-    /// write lands outside the root.
+    /// <see cref="IOException"/> naming it when it is not below the root or climbs out of it by "..".
+    /// A link on its way is the door's, as for every name of the home: removed as it is met (with
+    /// one warning, what it leads to untouched), so the path then names something missing, made
+    /// again by its own rule. The user's stores and the folders written below the root (the log, the
+    /// bookmarks, the class results, the wrong-answer store, the temporary copies, the lessons) are
+    /// opened through here, so that nothing they write lands outside the root.
     /// </summary>
     public static string InHome(string path)
     {
         var root = filePath ?? string.Empty;
         if (root.Length == 0 || path.Length <= root.Length || !path.StartsWith(root, StringComparison.Ordinal)
-            || !Kavro_DirFiles.IsInsideFolder(root, path[root.Length..]))
+            || DeviceFiles.JoinInside(root, path[root.Length..]) is null)
         {
-            throw new IOException(path + " leads outside the persistent folder " + root + " (a link stands in its place)");
+            throw new IOException(path + " leads outside the persistent folder " + root);
         }
 
         return path;
+    }
+
+    /// <summary>
+    /// What a kill left in the home of the writers' temporary files and folders goes, once a
+    /// process and before anything is written there (see <see cref="DeviceFiles.SweepLeftovers"/>);
+    /// the first installation's own folder is its recovery's. An information line names each.
+    /// </summary>
+    public static void SweepLeftovers()
+    {
+        try
+        {
+            var (removed, failures) = DeviceFiles.SweepLeftovers(filePath, [InstallTransaction.FolderName]);
+            foreach (var path in removed)
+            {
+                DebugLog.DebugLogInfo("left by a write a stop cut short, removed: " + path);
+            }
+
+            foreach (var failure in failures)
+            {
+                DebugLog.DebugLogInfo(failure + ": what a stop left there stays until a later start");
+            }
+        }
+        catch (DeviceFileException ex)
+        {
+            DebugLog.DebugLogInfo(ex.Message + ": what a stop left there stays until a later start");
+        }
     }
 
     /// <summary>

@@ -21,6 +21,9 @@ public static class kavro_log
     private static DeviceFileStream? s_file;
     private static string? s_filePath;
 
+    // Whether the records lost since the last one written have been named: one warning for them all.
+    private static bool s_lossSaid;
+
     public static void ResetForNewProcess()
     {
         // Until start-up knows the folders the path has none; each record works it out again.
@@ -29,6 +32,7 @@ public static class kavro_log
         lock (s_fileLock)
         {
             CloseFile();
+            s_lossSaid = false;
         }
     }
 
@@ -55,12 +59,13 @@ public static class kavro_log
                     stream.Seek(0, SeekOrigin.End);
                     stream.Write(bytes);
                     stream.Flush();
+                    s_lossSaid = false;
                 }
-                catch
+                catch (Exception ex)
                 {
                     // The next record opens the file afresh.
                     CloseFile();
-                    throw;
+                    SayLost(ex);
                 }
             }
         }
@@ -70,10 +75,24 @@ public static class kavro_log
         }
     }
 
+    // A log that cannot be written (an immutable file or folder, a full disk) is not kept, and the
+    // user would never know: the first record lost says so, once until one is written again.
+    private static void SayLost(Exception ex)
+    {
+        if (s_lossSaid)
+        {
+            return;
+        }
+
+        var why = ex is DeviceFileException ? ex.Message : log_path + " could not be written: " + TextForLog.Reason(ex, log_path);
+        EngineConsole.Warning(why + ": the log is not kept until it can be written again");
+        s_lossSaid = true;
+    }
+
     // The file held open when it is still the one at the path, else the file at the path, made
     // with its folder when missing, through the door: a link in its place is removed, never
-    // followed. Something that is no regular file there (a FIFO would hold every start for ever, a
-    // folder would lose every record) is set aside beside it, said once, and a new log begun.
+    // followed, and a folder there set aside. Something else that is no regular file there (a FIFO
+    // would hold every start for ever) is set aside beside it, said once, and a new log begun.
     // Each record reaches the system as it is written (the stream is flushed after it).
     private static DeviceFileStream OpenLogFile(string path)
     {

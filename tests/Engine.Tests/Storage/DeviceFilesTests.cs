@@ -188,7 +188,13 @@ public sealed class DeviceFilesTests : IDisposable
         Assert.Contains("link is removed", warning, StringComparison.Ordinal);
         if (link.StartsWith("folder", StringComparison.Ordinal))
         {
+            // The folder made in its place is empty: the line says where what it showed is kept.
             Assert.Equal(FileKind.Folder, DeviceFiles.KindOf(gallery));
+            Assert.EndsWith("; what the folder held stays in " + target + " and no longer shows here", warning, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.DoesNotContain("what the folder held", warning, StringComparison.Ordinal);
         }
     }
 
@@ -394,33 +400,148 @@ public sealed class DeviceFilesTests : IDisposable
         Assert.False(File.Exists(fresh + ".old"));
     }
 
-    // What a folder holds is not a file's to take: a file moved or replaced over one is refused.
+    // What a folder in a file's place holds is not the file's to take, and may be someone's: in the
+    // home every way of making the file sets the folder aside whole, with one warning, and the file
+    // lands; elsewhere the door mends nothing, and a file is never moved or written over a folder.
     [Theory]
-    [InlineData("move")]
-    [InlineData("replace")]
-    public void A_file_is_never_moved_over_a_folder(string how)
+    [InlineData("write", true)]
+    [InlineData("append", true)]
+    [InlineData("checked", true)]
+    [InlineData("move", true)]
+    [InlineData("replace", true)]
+    [InlineData("write", false)]
+    [InlineData("move", false)]
+    [InlineData("replace", false)]
+    public void A_folder_where_a_file_is_made_is_set_aside_in_the_home_and_refused_elsewhere(string how, bool inHome)
     {
-        var folder = Path.Combine(Home, "StartStop_1.db");
+        var where = inHome ? Home : Outside;
+        var folder = Path.Combine(where, "StartStop_1.db");
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "kept"), "the user's");
-        var file = Path.Combine(Home, "download.temp");
+        var file = Path.Combine(where, "download.temp");
         File.WriteAllText(file, "new");
 
-        var refusal = Assert.Throws<DeviceFileException>(() =>
+        void Make()
         {
-            if (how == "move")
+            switch (how)
             {
-                DeviceFiles.Move(file, folder, overwrite: true);
+                case "write":
+                    DeviceFiles.WriteAllText(folder, "new");
+                    break;
+                case "append":
+                    using (var stream = DeviceFiles.OpenWrite(folder, WriteMode.Append))
+                    {
+                        stream.Write("new"u8);
+                    }
+
+                    break;
+                case "checked":
+                    File.WriteAllText(DeviceFiles.CheckedPath(folder, FileUse.ReadWrite), "new");
+                    break;
+                case "move":
+                    DeviceFiles.Move(file, folder, overwrite: true);
+                    break;
+                default:
+                    Assert.False(DeviceFiles.ReplaceFile(file, folder, folder + ".old"));
+                    break;
+            }
+        }
+
+        if (!inHome)
+        {
+            Assert.Equal(FileFault.IsFolder, Assert.Throws<DeviceFileException>(Make).Fault);
+            Assert.Equal("the user's", File.ReadAllText(Path.Combine(folder, "kept")));
+            Assert.Equal("new", File.ReadAllText(file));
+            return;
+        }
+
+        Make();
+        Assert.Equal("new", File.ReadAllText(folder));
+        Assert.Equal("the user's", File.ReadAllText(Path.Combine(folder + DeviceFiles.AsideSuffix, "kept")));
+        Assert.Equal(folder + " in the home is a folder where a file belongs: it is set aside as StartStop_1.db.bad so that the file can be made in its place", Assert.Single(_warnings));
+    }
+
+    // A second set-aside under one name, by whichever way, takes the next free name: nothing an
+    // earlier one kept is lost, whatever its kind.
+    [Fact]
+    public void A_set_aside_never_takes_the_place_of_an_earlier_one()
+    {
+        var store = Path.Combine(Home, "ErrQa.db");
+        File.WriteAllText(store, "first");
+        Assert.Equal(store + ".bad", DeviceFiles.SetAside(store));
+        File.WriteAllText(store, "second");
+        Assert.Equal(store + ".bad.2", DeviceFiles.SetAside(store));
+        Directory.CreateDirectory(store);
+        DeviceFiles.WriteAllText(store, "third");
+        Assert.Equal("first", File.ReadAllText(store + ".bad"));
+        Assert.Equal("second", File.ReadAllText(store + ".bad.2"));
+        Assert.True(Directory.Exists(store + ".bad.3"));
+        Assert.Equal("third", File.ReadAllText(store));
+
+        var results = Path.Combine(Home, "ClassResults");
+        File.WriteAllText(results, "a file where the folder goes");
+        Directory.CreateDirectory(results + DeviceFiles.AsideSuffix);
+        DeviceFiles.WriteAllText(Path.Combine(results, "1.json"), "{}");
+        Assert.Equal("a file where the folder goes", File.ReadAllText(results + ".bad.2"));
+        Assert.True(Directory.Exists(results + DeviceFiles.AsideSuffix));
+        Assert.Contains("set aside as ClassResults.bad.2", _warnings[^1], StringComparison.Ordinal);
+        Assert.True(DeviceFiles.IsAsideName("ErrQa.db.bad.3", "ErrQa.db.bad"));
+        Assert.False(DeviceFiles.IsAsideName("ErrQa.db.bad.x", "ErrQa.db.bad"));
+    }
+
+    // A kill leaves the temporary names of the door's writers; the next start sweeps them, and
+    // nothing that only looks temporary, nothing set aside, nothing through a link.
+    [Fact]
+    public void A_start_sweeps_what_a_kill_left_of_the_temporary_names_and_nothing_else()
+    {
+        string Make(string relative, bool folder = false)
+        {
+            var path = Path.Combine(Home, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (folder)
+            {
+                Directory.CreateDirectory(Path.Combine(path, "inside"));
             }
             else
             {
-                DeviceFiles.ReplaceFile(file, folder, folder + ".old");
+                File.WriteAllText(path, "x");
             }
-        });
 
-        Assert.Equal(FileFault.IsFolder, refusal.Fault);
-        Assert.Equal("the user's", File.ReadAllText(Path.Combine(folder, "kept")));
-        Assert.Equal("new", File.ReadAllText(file));
+            return path;
+        }
+
+        string[] leftovers =
+        [
+            Make(DeviceFiles.TemporaryPrefix + "0123456789ab.tmp"),
+            Make("Mediacl/organs/" + DeviceFiles.TemporaryPrefix + "ba9876543210.tmp"),
+            Make("qa/" + DeviceFiles.TemporaryPrefix + "staging0000.tmp", folder: true),
+            Make("Mediacl/organs/heart.png.1a2b3c4d.part"),
+        ];
+        string[] kept =
+        [
+            Make("ErrQa.db.bad"),
+            Make("sign_ssp_path/StartStop_1.db.bad", folder: true),
+            Make("download.dat.temp"),
+            Make("model/notes.part"),
+            Make("Mediacl/organs/heart.png.1A2B3C4D.part"),
+            Make(".install/staging/" + DeviceFiles.TemporaryPrefix + "cafe00000000.tmp"),
+        ];
+        var theirs = Path.Combine(Outside, DeviceFiles.TemporaryPrefix + "theirs.tmp");
+        File.WriteAllText(theirs, "the user's");
+        Directory.CreateSymbolicLink(Path.Combine(Home, "gallery"), Outside);
+
+        var (removed, failures) = DeviceFiles.SweepLeftovers(Home, [".install"]);
+
+        Assert.Equal(leftovers.Order(StringComparer.Ordinal), removed);
+        Assert.Empty(failures);
+        Assert.All(leftovers, path => Assert.False(Path.Exists(path), path));
+        Assert.All(kept, path => Assert.True(Path.Exists(path), path));
+        Assert.True(File.Exists(theirs));
+
+        // Once a process: what is written from now on is this process's own.
+        var fresh = Make(DeviceFiles.TemporaryPrefix + "fedcba987654.tmp");
+        Assert.Empty(DeviceFiles.SweepLeftovers(Home, [".install"]).Removed);
+        Assert.True(File.Exists(fresh));
     }
 
     [Fact]

@@ -140,18 +140,35 @@ public sealed class QuizStoreTests : IDisposable
 
     private int Warnings(string text) => _home.Console.Count(c => c.Kind == LogKind.Warning && c.Message.Contains(text, StringComparison.Ordinal));
 
+    // No store, and none can be made: the home's folder takes no new file.
     [Fact]
     public void A_store_that_cannot_be_opened_counts_nothing_warns_once_and_the_draw_goes_on_without_it()
     {
-        Directory.CreateDirectory(_home.HomeRoot + QaDao.DatabaseName);
-
-        Answer("1", true, true, false);
-        var quiz = Draw(Document(Library("L", "1", Many(4))), 10);
+        Question[] quiz;
+        using (new UnwritableFolder(_home.HomeRoot))
+        {
+            Answer("1", true, true, false);
+            quiz = Draw(Document(Library("L", "1", Many(4))), 10);
+        }
 
         Assert.Equal(4, quiz.Length);
         Assert.Equal(1, Warnings("the wrong-answer store " + _home.HomeRoot + QaDao.DatabaseName + " cannot be used, answers are not counted"));
         Assert.Contains("the most-missed questions could not be read, the draw goes on without them", _home.LogText, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", _home.LogText, StringComparison.Ordinal);
+    }
+
+    // A folder in the store's place may hold someone's files: it is set aside whole, and the store counts.
+    [Fact]
+    public void A_folder_in_the_stores_place_is_set_aside_and_the_store_made()
+    {
+        var path = _home.HomeRoot + QaDao.DatabaseName;
+        _home.WriteFile(QaDao.DatabaseName + "/kept.txt", "the user's");
+
+        Answer("1", true);
+
+        Assert.Equal([("1", 1, "bank", "L")], Rows());
+        Assert.Equal("the user's", File.ReadAllText(path + ".bad/kept.txt"));
+        Assert.Equal(1, Warnings(path + " in the home is a folder where a file belongs: it is set aside as ErrQa.db.bad"));
     }
 
     [Fact]

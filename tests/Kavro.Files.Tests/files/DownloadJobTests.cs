@@ -76,14 +76,16 @@ public class DownloadJobTests
         Assert.DoesNotContain("range", served.Server.Requests[2], StringComparison.Ordinal);
     }
 
-    // A folder where the file is to go: the line names the target once, the reason after it.
+    // A folder where the file is to go, out of the home (where nothing is the door's to mend): the
+    // line names the target once, the reason after it.
     [Fact]
     public async Task A_download_that_cannot_be_put_in_place_names_its_target_once()
     {
         await using var served = await ServedFolder.StartAsync();
         var url = served.Serve("res/data.bin", ServedFolder.Bytes(5000, 1));
-        var target = served.Home.Dir("data.bin").TrimEnd('/');
-        served.Home.WriteFile("data.bin/inside.txt");
+        var target = served.Home.Root + "/elsewhere/data.bin";
+        Directory.CreateDirectory(target);
+        File.WriteAllText(target + "/inside.txt", "x");
 
         var result = await Run(new HttpDownLoad(), url, target);
 

@@ -120,6 +120,7 @@ public sealed class FileHelperFaultTests : IDisposable
 
         Assert.Equal([record + " could not be written: the system does not allow it (its permissions, or the file or its folder is made immutable)"], Lines(LogKind.Warning));
         Assert.Equal(["save_download_list_to_file", "save_download_list_to_file"], Lines(LogKind.Error));
+        Assert.Equal(2, _home.Console.Count(l => l.Message == "save_download_list_to_file")); // once a failed save
         Assert.Equal("the earlier record", File.ReadAllText(record));
     }
 

@@ -27,50 +27,65 @@ public class Kavro_DirFilesTests
         Assert.Equal(without, Kavro_DirFiles.remove_name_suffix(name));
     }
 
-    // Paths are under the test's home: "db" is the base folder, "outside" and "db2" lie beside it.
+    // "db" is the base folder, "outside" and "db2" lie beside it, all in the test's home or in a
+    // folder of no root. Climbing out by ".." or an absolute name is refused everywhere. A link is
+    // the home's door's: there it is removed as the join meets it (the path then names a missing
+    // file, made again by its own rule); elsewhere the system would follow it, so one that leads
+    // out refuses the path.
     [Theory]
-    [InlineData("db/", "kavroi.db", "db/kavroi.db")]
-    [InlineData("db/", "medical/7.db", "db/medical/7.db")]
-    [InlineData("db", "2/a", "db/2/a")] // joined with a separator: not db2/a
-    [InlineData("db", "../db2/a", null)]
-    [InlineData("db/", "a/../b.txt", "db/b.txt")]
-    [InlineData("db/", "new/deeper/file.txt", "db/new/deeper/file.txt")]
-    [InlineData("db/", "../up.txt", null)]
-    [InlineData("db/", "a/../../up.txt", null)]
-    [InlineData("db/", "..\\up.txt", null)]
-    [InlineData("db/", "/etc/passwd", null)]
-    [InlineData("db/", "C:\\x.txt", null)]
-    [InlineData("db/", "", null)]
-    [InlineData("db/", ".", null)]
-    [InlineData("db/", "out/secret.txt", null)] // a link to a folder outside
-    [InlineData("db/", "file-out", null)] // a link to a file outside
-    [InlineData("db/", "dangling", null)] // a link to a file outside that does not exist yet
-    [InlineData("db/", "out/../x.txt", null)] // lexically db/x.txt, but the file system steps out of the link's target
-    [InlineData("db/", "up/outside/secret.txt", null)] // a relative link to the folder above
-    [InlineData("db/", "up/db/kavroi.db", "db/up/db/kavroi.db")] // ... that comes back in
-    [InlineData("db/", "in/x.txt", "db/in/x.txt")] // a link that stays inside
-    [InlineData("db/", "loop/x", null)]
-    [InlineData("db-link/", "kavroi.db", "db-link/kavroi.db")] // the base folder itself is a link
-    public void Paths_from_data_stay_inside_their_base_folder(string baseDir, string relative, string? joined)
+    [InlineData("db/", "kavroi.db", "db/kavroi.db", "db/kavroi.db")]
+    [InlineData("db/", "medical/7.db", "db/medical/7.db", "db/medical/7.db")]
+    [InlineData("db", "2/a", "db/2/a", "db/2/a")] // joined with a separator: not db2/a
+    [InlineData("db", "../db2/a", null, null)]
+    [InlineData("db/", "a/../b.txt", "db/b.txt", "db/b.txt")]
+    [InlineData("db/", "new/deeper/file.txt", "db/new/deeper/file.txt", "db/new/deeper/file.txt")]
+    [InlineData("db/", "../up.txt", null, null)]
+    [InlineData("db/", "a/../../up.txt", null, null)]
+    [InlineData("db/", "..\\up.txt", null, null)]
+    [InlineData("db/", "/etc/passwd", null, null)]
+    [InlineData("db/", "C:\\x.txt", null, null)]
+    [InlineData("db/", "", null, null)]
+    [InlineData("db/", ".", null, null)]
+    [InlineData("db/", "out/secret.txt", "db/out/secret.txt", null)] // a link to a folder outside
+    [InlineData("db/", "file-out", "db/file-out", null)] // a link to a file outside
+    [InlineData("db/", "dangling", "db/dangling", null)] // a link to a file outside that does not exist yet
+    [InlineData("db/", "out/../x.txt", "db/x.txt", null)] // lexically db/x.txt, but the system steps out of the link's target
+    [InlineData("db/", "up/outside/secret.txt", "db/up/outside/secret.txt", null)] // a relative link to the folder above
+    [InlineData("db/", "up/db/kavroi.db", "db/up/db/kavroi.db", "db/up/db/kavroi.db")] // ... that comes back in
+    [InlineData("db/", "in/x.txt", "db/in/x.txt", "db/in/x.txt")] // a link that stays inside
+    [InlineData("db/", "loop/x", "db/loop/x", null)]
+    [InlineData("db-link/", "kavroi.db", "db-link/kavroi.db", "db-link/kavroi.db")] // the base folder itself is a link
+    public void Paths_from_data_stay_inside_their_base_folder(string baseDir, string relative, string? inHome, string? elsewhere)
     {
         using var home = new SystemHarness().UseHomeFolders();
-        var db = home.Dir("db");
-        home.Dir("db/sub");
-        home.WriteFile("db/kavroi.db");
-        home.WriteFile("outside/secret.txt", "secret");
-        home.Dir("db2");
-        Directory.CreateSymbolicLink(db + "out", home.HomeRoot + "outside");
-        Directory.CreateSymbolicLink(db + "in", db + "sub");
-        Directory.CreateSymbolicLink(db + "up", "..");
-        File.CreateSymbolicLink(db + "file-out", home.HomeRoot + "outside/secret.txt");
-        File.CreateSymbolicLink(db + "dangling", home.HomeRoot + "outside/nothing.txt");
-        File.CreateSymbolicLink(db + "loop", db + "loop");
-        Directory.CreateSymbolicLink(home.HomeRoot + "db-link", db);
+        foreach (var (root, joined) in new[] { (home.HomeRoot, inHome), (home.Root + "/elsewhere/", elsewhere) })
+        {
+            var db = root + "db/";
+            Directory.CreateDirectory(db + "sub");
+            File.WriteAllText(db + "kavroi.db", "x");
+            Directory.CreateDirectory(root + "outside");
+            File.WriteAllText(root + "outside/secret.txt", "secret");
+            Directory.CreateDirectory(root + "db2");
+            Directory.CreateSymbolicLink(db + "out", root + "outside");
+            Directory.CreateSymbolicLink(db + "in", db + "sub");
+            Directory.CreateSymbolicLink(db + "up", "..");
+            File.CreateSymbolicLink(db + "file-out", root + "outside/secret.txt");
+            File.CreateSymbolicLink(db + "dangling", root + "outside/nothing.txt");
+            File.CreateSymbolicLink(db + "loop", db + "loop");
+            Directory.CreateSymbolicLink(root + "db-link", db);
+            var logged = home.LogText.Length;
 
-        var expected = joined is null ? null : home.HomeRoot + joined;
-        Assert.Equal(expected is not null, Kavro_DirFiles.IsInsideFolder(home.HomeRoot + baseDir, relative));
-        Assert.Equal(expected, Kavro_DirFiles.SafeJoin(home.HomeRoot + baseDir, relative));
-        Assert.Equal(expected is null, home.LogText.Contains("path refused", StringComparison.Ordinal));
+            var expected = joined is null ? null : root + joined;
+            Assert.Equal(expected, Kavro_DirFiles.SafeJoin(root + baseDir, relative));
+            Assert.Equal(expected is null, home.LogText[logged..].Contains("path refused", StringComparison.Ordinal));
+            Assert.Equal(expected is not null, Kavro_DirFiles.IsInsideFolder(root + baseDir, relative));
+            Assert.Equal("secret", File.ReadAllText(root + "outside/secret.txt"));
+        }
+
+        // In the home, the link met on the way went, with the door's warning; nothing is made where it led.
+        var wentInHome = (inHome != elsewhere && !relative.Contains("..", StringComparison.Ordinal)) || baseDir == "db-link/" || relative.StartsWith("up/", StringComparison.Ordinal) || relative.StartsWith("in/", StringComparison.Ordinal);
+        Assert.Equal(wentInHome, home.Console.Any(c => c.Kind == LogKind.Warning && c.Message.Contains(" in the home is a link to ", StringComparison.Ordinal)));
+        Assert.Equal(["secret.txt"], Directory.GetFileSystemEntries(home.HomeRoot + "outside").Select(Path.GetFileName));
     }
 
     [Fact]
@@ -204,8 +219,11 @@ public class Kavro_DirFilesTests
         Assert.Equal(bytes, File.ReadAllBytes(home.HomeRoot + "copy/big.bin"));
         Assert.Equal(["big.bin"], Directory.GetFiles(home.HomeRoot + "copy").Select(Path.GetFileName));
 
-        Directory.CreateDirectory(home.HomeRoot + "copy/taken.bin");
-        Drain(Kavro_DirFiles.Kavro_FileCopy(source, home.HomeRoot + "copy/taken.bin", () => called++, asWhole));
+        using (new UnwritableFolder(home.HomeRoot + "copy"))
+        {
+            Drain(Kavro_DirFiles.Kavro_FileCopy(source, home.HomeRoot + "copy/taken.bin", () => called++, asWhole));
+        }
+
         Assert.Equal(1, called);
         Assert.Equal(["big.bin"], Directory.GetFiles(home.HomeRoot + "copy").Select(Path.GetFileName));
     }
@@ -246,10 +264,15 @@ public class Kavro_DirFilesTests
 
                 break;
             default:
-                // A folder where the stored file goes (a link on the way would be removed by the door).
-                named = home.Dir("held.assetbundle").TrimEnd('/');
+                // A folder nothing can be written in (a link on the way would be removed by the door,
+                // a folder in the file's place set aside).
+                named = home.Dir("locked") + "held.assetbundle";
                 var source = home.WriteFile("source.bin", "bundle bytes that are never stored");
-                Assert.ThrowsAny<IOException>(() => Kavro_DirFiles.SaveAbfile(source, named, decryptFlag: false, isDeleteSource: false));
+                using (new UnwritableFolder(home.HomeRoot + "locked"))
+                {
+                    Assert.ThrowsAny<IOException>(() => Kavro_DirFiles.SaveAbfile(source, named, decryptFlag: false, isDeleteSource: false));
+                }
+
                 break;
         }
 

@@ -49,8 +49,12 @@ public class PublicToolsTests
         Assert.Null(PublicTools.read_version_from_file(path));
         File.WriteAllText(path, "garbage");
         Assert.Null(PublicTools.read_version_from_file(path));
-        Directory.CreateDirectory(home.HomeRoot + "taken");
-        Assert.False(PublicTools.save_version_to_file(home.HomeRoot + "taken", "1"));
+        using (new UnwritableFolder(home.HomeRoot))
+        {
+            Assert.False(PublicTools.save_version_to_file(path, "1"));
+        }
+
+        Assert.Equal("garbage", File.ReadAllText(path));
     }
 
     [Theory]

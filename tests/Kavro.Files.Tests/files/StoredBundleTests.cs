@@ -47,7 +47,7 @@ public class StoredBundleTests
         Assert.Equal(Bytes(1500, 3), Kavro_DirFiles.GetAbfile(elsewhere, ""));
         // The key is the bare name: the first folder's body now restores behind the second one's head.
         Assert.Equal(Bytes(1500, 3).Take(1024).Concat(Bytes(2000, 2).Skip(1024)), Kavro_DirFiles.GetAbfile(stored, ""));
-        Assert.Empty(Directory.GetFiles(home.HomeRoot + "a", "*storing*"));
+        Assert.Empty(Directory.GetFiles(home.HomeRoot + "a", DeviceFiles.TemporaryPrefix + "*"));
     }
 
     [Fact]
@@ -93,15 +93,28 @@ public class StoredBundleTests
 
         Assert.Equal(Bytes(6000, 8), File.ReadAllBytes(download));
         Assert.Equal(Bytes(4000, 7), Kavro_DirFiles.GetAbfile(stored, ""));
-        Assert.Empty(Directory.GetFiles(home.HomeRoot, "*storing*"));
+        Assert.Empty(Directory.GetFiles(home.HomeRoot, DeviceFiles.TemporaryPrefix + "*"));
 
-        // A destination that cannot be written (a folder stands there, which is not the store's to
-        // remove): no stored file, no row, the folder and the download kept.
-        var nowhere = home.Dir("n.assetbundle").TrimEnd('/');
-        Assert.ThrowsAny<IOException>(() => Kavro_DirFiles.SaveAbfile(download, nowhere, false, true));
-        Assert.True(Directory.Exists(nowhere));
+        // A destination that cannot be written (its folder is made immutable): no stored file, no
+        // row, the download kept.
+        var nowhere = home.Dir("locked") + "n.assetbundle";
+        using (new UnwritableFolder(home.HomeRoot + "locked"))
+        {
+            Assert.ThrowsAny<IOException>(() => Kavro_DirFiles.SaveAbfile(download, nowhere, false, true));
+        }
+
+        Assert.False(File.Exists(nowhere));
         Assert.DoesNotContain(HeadRows(home), r => r.file_name == "n.assetbundle");
         Assert.True(File.Exists(download));
+        Assert.Empty(Directory.GetFileSystemEntries(home.HomeRoot + "locked"));
+
+        // A folder where the stored file goes is not the store's to take: it is set aside whole and
+        // the bundle stored in its place.
+        var taken = home.Dir("t.assetbundle").TrimEnd('/');
+        home.WriteFile("t.assetbundle/kept.txt", "the user's");
+        Kavro_DirFiles.SaveAbfile(download, taken, false, true);
+        Assert.Equal(Bytes(6000, 8), Kavro_DirFiles.GetAbfile(taken, ""));
+        Assert.Equal("the user's", File.ReadAllText(taken + ".bad/kept.txt"));
     }
 
     [Fact]
@@ -128,9 +141,10 @@ public class StoredBundleTests
         Assert.False(File.Exists(home.HomeRoot + "temp/Abtemptemp.ab"));
     }
 
-    // A link in place of "temp/" takes no unscrambled copy out of the home: each store refuses, the bundle where it was.
+    // A link in place of "temp/" takes no unscrambled copy out of the home: the door removes it as
+    // the first store meets it (one warning, what it led to untouched), and every store lands.
     [Fact]
-    public void The_stores_through_temp_refuse_a_link_out_of_the_home()
+    public void The_stores_through_temp_never_follow_a_link_out_of_the_home()
     {
         using var home = new SystemHarness().UseHomeFolders();
         var outside = home.Root + "/outside";
@@ -143,14 +157,18 @@ public class StoredBundleTests
         File.WriteAllBytes(scrambled, MyStream.Encypt(bundle));
         File.WriteAllBytes(download, MyStream.Encypt(bundle));
 
-        Assert.Throws<IOException>(() => Kavro_DirFiles.SaveAbfile(inPlace, false));
-        Assert.Throws<IOException>(() => Kavro_DirFiles.SaveAbfile(scrambled, true));
-        Assert.Throws<IOException>(() => Kavro_DirFiles.SaveAbfile(download, home.HomeRoot + "d.assetbundle", true, false));
+        Kavro_DirFiles.SaveAbfile(inPlace, false);
+        Kavro_DirFiles.SaveAbfile(scrambled, true);
+        Kavro_DirFiles.SaveAbfile(download, home.HomeRoot + "d.assetbundle", true, false);
 
         Assert.Empty(Directory.GetFileSystemEntries(outside));
-        Assert.Equal(bundle, File.ReadAllBytes(inPlace));
-        Assert.Equal(MyStream.Encypt(bundle), File.ReadAllBytes(scrambled));
-        Assert.True(File.Exists(download));
+        Assert.Null(new DirectoryInfo(PublicClass.tempPath).LinkTarget);
+        foreach (var stored in new[] { inPlace, scrambled, home.HomeRoot + "d.assetbundle" })
+        {
+            Assert.Equal(bundle, Kavro_DirFiles.GetAbfile(stored, ""));
+        }
+
+        Assert.Single(home.Console, c => c.Kind == LogKind.Warning && c.Message.StartsWith("the folder " + PublicClass.tempPath + " in the home is a link to " + outside, StringComparison.Ordinal));
     }
 
     [Fact]

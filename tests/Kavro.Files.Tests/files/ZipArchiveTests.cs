@@ -98,7 +98,7 @@ public class ZipArchiveTests
 
         Kavro_DirFiles.UnZip(archive, target.TrimEnd('/'), true);
         Assert.Equal("new top", File.ReadAllText(target + "top.txt"));
-        Assert.Empty(Directory.GetFiles(target, "*.part", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(target, DeviceFiles.TemporaryPrefix + "*", SearchOption.AllDirectories));
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public class ZipArchiveTests
         corrupt[60] ^= 0xFF; // inside the first entry's compressed data
         Drain(home, FileHelper.SaveZip_2("bytes", corrupt, null, null, results.Add));
         Assert.Equal([false], results);
-        Assert.Empty(Directory.GetFiles(home.HomeRoot + "bytes", "*.part"));
+        Assert.Empty(Directory.GetFiles(home.HomeRoot + "bytes", DeviceFiles.TemporaryPrefix + "*"));
         Assert.Contains("unzip failed", home.LogText, StringComparison.Ordinal);
     }
 
@@ -244,7 +244,7 @@ public class ZipArchiveTests
             var target = home.Dir("t");
             Assert.Throws<InvalidDataException>(() => Kavro_DirFiles.UnZip(archive, target, true));
             Assert.False(File.Exists(target + "zeros.bin"));
-            Assert.Empty(Directory.GetFiles(target, "*.part"));
+            Assert.Empty(Directory.GetFiles(target, DeviceFiles.TemporaryPrefix + "*"));
         }
         finally
         {

@@ -202,6 +202,45 @@ public sealed class ContentUpdateTests
         Assert.Single(device.Home.Console, c => c.Kind == LogKind.Warning && c.Message.Contains(path, StringComparison.Ordinal));
     }
 
+    // What stands in a book file's place of the wrong kind is the door's: a folder there (what it
+    // holds may be someone's) is set aside whole as the file is made again, a link removed, what it
+    // led to untouched; each file then comes back by its own rule (fetched, cached) and the page shows.
+    [Theory]
+    [InlineData("TCMData.xml", "a folder")]
+    [InlineData("AssetRecord/PublishRecord.txt", "a folder")]
+    [InlineData("AssetBundle/AssetBundle", "a folder")]
+    [InlineData("AssetBundle/tuina_p94", "a folder")]
+    [InlineData("AssetBundle/bookinfo", "a link")]
+    [InlineData("AssetBundle/body_shared", "a link")]
+    public async Task A_folder_or_a_link_in_place_of_a_book_file_is_the_doors_and_the_page_shows(string file, string what)
+    {
+        await using var device = await PictureBookDevice.StartAsync();
+        device.OpenShown("TuiNaXue", "P94");
+        var path = device.Persistent + file;
+        var outside = device.Home.Root + "/outside.bin";
+        File.WriteAllText(outside, "not the device's");
+        File.Delete(path);
+        if (what == "a folder")
+        {
+            Directory.CreateDirectory(path);
+            File.WriteAllText(path + "/kept.txt", "the user's");
+        }
+        else
+        {
+            File.CreateSymbolicLink(path, outside);
+        }
+
+        device.Home.Restart();
+        device.OpenShown("TuiNaXue", "P94");
+
+        Assert.True(DeviceFiles.IsFile(path));
+        Assert.Equal("not the device's", File.ReadAllText(outside));
+        var said = what == "a folder" ? path + " in the home is a folder where a file belongs: it is set aside as " + Path.GetFileName(path) + ".bad" : path + " in the home is a link to " + outside;
+        Assert.Single(device.Home.Console, c => c.Kind == LogKind.Warning && c.Message.StartsWith(said, StringComparison.Ordinal));
+        Assert.DoesNotContain(device.Home.Console, c => c.Kind is LogKind.Error or LogKind.Exception);
+        Assert.True(what != "a folder" || File.ReadAllText(path + ".bad/kept.txt") == "the user's");
+    }
+
     // Offline the damaged manifest fails the page; the next visit of the same run, online, fetches
     // it and reads it anew, after the update rather than before it.
     [Fact]

@@ -213,22 +213,33 @@ public sealed class LauncherResourceTests
         Assert.Equal(1, device.RequestsFor("/res/lessons/L1/control.xml"));
     }
 
+    // A lesson folder that is a link is the door's, as any link of the home: it goes as the launch
+    // meets it (what it led to untouched, one warning saying where that is) and the lesson is
+    // fetched as a missing one is, into a real folder.
     [Fact]
-    public async Task A_lesson_folder_that_is_a_link_out_of_the_home_ends_the_launch_with_nothing_written_there()
+    public async Task A_lesson_folder_that_is_a_link_out_of_the_home_is_removed_and_the_lesson_fetched()
     {
         await using var device = await LauncherDevice.StartAsync();
         var outside = device.Harness.Root + "/outside";
         Directory.CreateDirectory(outside);
+        File.WriteAllText(outside + "/control.xml", "<control pages=\"1\"/>");
+        var lesson = device.Home + "microlesson/L1_2";
         Directory.CreateDirectory(device.Home + "microlesson");
-        Directory.CreateSymbolicLink(device.Home + "microlesson/L1_2", outside);
+        Directory.CreateSymbolicLink(lesson, outside);
         device.Serve("res/lessons/L1/control.xml", "<control pages=\"3\"/>"u8.ToArray());
 
         device.Launch($$"""{"app_type":"microlesson","app_id":"L1","app_version":"2","ab_path":"{{device.Server.BaseAddress}}res/lessons/L1"}""");
-        device.StepUntil(() => AppOpera.OperaStatus == AppOperState.Loop);
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.LessonPlayer);
 
-        Assert.Empty(Directory.GetFileSystemEntries(outside));
-        Assert.Equal(0, device.RequestsFor("/res/lessons/L1/control.xml"));
-        Assert.Contains(device.Harness.Console, c => c.Kind == LogKind.Warning && c.Message.Contains("the lesson's folder is refused: " + device.Home + "microlesson/L1_2/control.xml leads outside", StringComparison.Ordinal));
+        Assert.Equal(["control.xml"], Directory.GetFileSystemEntries(outside).Select(Path.GetFileName));
+        Assert.Equal("<control pages=\"1\"/>", File.ReadAllText(outside + "/control.xml"));
+        Assert.Null(new DirectoryInfo(lesson).LinkTarget);
+        Assert.Equal("<control pages=\"3\"/>", File.ReadAllText(lesson + "/control.xml"));
+        Assert.Equal(1, device.RequestsFor("/res/lessons/L1/control.xml"));
+        var warning = Assert.Single(device.Harness.Console, c => c.Kind == LogKind.Warning && c.Message.Contains(" in the home ", StringComparison.Ordinal)).Message;
+        Assert.StartsWith("the folder " + lesson + "/ in the home is a link to " + outside + ": the link is removed", warning, StringComparison.Ordinal);
+        Assert.EndsWith("what the folder held stays in " + outside + " and no longer shows here", warning, StringComparison.Ordinal);
+        Assert.DoesNotContain(device.Harness.Console, c => c.Kind == LogKind.Warning && c.Message.Contains("fetched again", StringComparison.Ordinal));
     }
 
     // The launcher lays out the module folders when it starts. A link in the place of one, leading
@@ -258,7 +269,7 @@ public sealed class LauncherResourceTests
         Assert.Null(new DirectoryInfo(device.Home + "qa").LinkTarget);
         Assert.Equal(questions, File.ReadAllBytes(device.Home + "qa/EX01_2/questions.db"));
         Assert.Single(device.Harness.Console, c => c.Kind == LogKind.Warning
-            && c.Message == "the folder " + device.Home + "qa/ in the home is a link to " + outside + ": the link is removed (what it leads to is left as it is) and a real folder made in its place");
+            && c.Message == "the folder " + device.Home + "qa/ in the home is a link to " + outside + ": the link is removed (what it leads to is left as it is) and a real folder made in its place; what the folder held stays in " + outside + " and no longer shows here");
     }
 
     [Theory]

@@ -91,6 +91,28 @@ public sealed class HomeFileFaultTests : IDisposable
         Assert.Contains("local mb_id:-1", _h.LogText, StringComparison.Ordinal);
     }
 
+    // A kill leaves the writers' temporary files (the record of the downloads written whole, an
+    // archive's parts in the medical package's folder): the next start removes them before anything
+    // else, each named, and nothing set aside for a look.
+    [Fact]
+    public void What_a_kill_left_of_the_writers_temporary_files_goes_at_the_next_start_and_nothing_set_aside()
+    {
+        string[] leftovers =
+        [
+            _h.WriteFile(DeviceFiles.TemporaryPrefix + "0123456789ab.tmp"),
+            _h.WriteFile("Mediacl/MA0101001_1/" + DeviceFiles.TemporaryPrefix + "ba9876543210.tmp"),
+            _h.WriteFile("Mediacl/MA0101001_1/heart.png.1a2b3c4d.part"),
+        ];
+        string[] kept = [_h.WriteFile("ErrQa.db.bad"), _h.WriteFile("ErrQa.db.bad.2"), _h.WriteFile("sign_ssp_path/StartStop_1.db.bad")];
+
+        StartupFixture.BootToLauncher(_h);
+
+        Assert.All(leftovers, path => Assert.False(File.Exists(path), path));
+        Assert.All(kept, path => Assert.True(File.Exists(path), path));
+        Assert.Empty(Lines(LogKind.Warning));
+        Assert.Equal(leftovers.Order(StringComparer.Ordinal).Select(path => "left by a write a stop cut short, removed: " + path), Lines(LogKind.Log).Where(l => l.StartsWith("left by", StringComparison.Ordinal)));
+    }
+
     // Names read from a damaged record go into the log as the start reads it: what is not text is escaped.
     [Fact]
     public void A_record_that_holds_what_is_not_text_is_logged_escaped()

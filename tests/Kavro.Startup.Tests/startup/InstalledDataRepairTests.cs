@@ -16,7 +16,7 @@ public sealed class InstalledDataRepairTests
     [InlineData("emptied", "is empty")]
     [InlineData("cut halfway", "is cut short: it holds")]
     [InlineData("garbage", "cannot be read: file is not a database")]
-    [InlineData("a folder", "is a folder, not a file")]
+    [InlineData("a folder", "is missing")] // the door sets the folder aside first, with a warning of its own
     [InlineData("a link", "is missing")] // the door removes the link first, with a warning of its own
     [InlineData("without a table", "lacks the table CommonAssetLib")]
     [InlineData("without a column", "lacks the column third_no of the table GetStructList_SDK")]
@@ -76,6 +76,11 @@ public sealed class InstalledDataRepairTests
             Assert.Equal(2, warnings.Count);
             Assert.StartsWith(database + " in the home is a link to " + shipped + ": the link is removed", warnings[0], StringComparison.Ordinal);
             Assert.True(File.Exists(shipped));
+        }
+        else if (damage == "a folder")
+        {
+            Assert.Equal(2, warnings.Count);
+            Assert.StartsWith(database + " in the home is a folder where a file belongs: it is set aside as kavroi.db.bad", warnings[0], StringComparison.Ordinal);
         }
 
         var warning = Assert.Single(warnings.TakeLast(1));
@@ -187,7 +192,7 @@ public sealed class InstalledDataRepairTests
     /// fetches everything once and records it, and the one after fetches nothing.
     /// </summary>
     [Fact]
-    public async Task A_folder_in_the_place_of_the_download_record_is_removed_once_with_a_warning()
+    public async Task A_folder_in_the_place_of_the_download_record_is_set_aside_once_with_a_warning()
     {
         await using var served = await ServedFolder.StartAsync();
         UpdateFixture.ServeSampleUpdate(served);
@@ -210,9 +215,10 @@ public sealed class InstalledDataRepairTests
         var asked = served.Server.Requests.Count;
         StartupFixture.BootToLauncher(h, waitForRefresh: true);
         Assert.Equal(
-            ["the record of the downloaded resources " + record + " is a folder: it is removed, and every resource is fetched again once online"],
+            [record + " in the home is a folder where a file belongs: it is set aside as download.dat.bad so that the file can be made in its place"],
             h.Console.Where(l => l.Kind == LogKind.Warning).Select(l => l.Message));
         Assert.True(File.Exists(record));
+        Assert.Equal("stray", File.ReadAllText(record + ".bad/inside/stray.txt"));
         Assert.Equal(resources.Select(e => (e.name, e.version)), UpdateFixture.ResourceList(h).Select(e => (e.name, e.version)));
         Assert.Contains(served.Server.Requests.Skip(asked), r => r.Contains("/res/", StringComparison.Ordinal));
 

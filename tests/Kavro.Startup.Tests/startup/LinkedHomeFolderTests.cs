@@ -67,10 +67,44 @@ public sealed class LinkedHomeFolderTests : IAsyncLifetime
 
         // (A link in the place of "db" leaves no main database in the home: that is named too, and the shipped data installed again.)
         var warned = Assert.Single(H.Console, c => c.Kind == LogKind.Warning && c.Message.StartsWith("the folder ", StringComparison.Ordinal)).Message;
-        Assert.Equal("the folder " + linked + "/ in the home is a link to " + outside + ": the link is removed (what it leads to is left as it is) and a real folder made in its place", warned);
+        Assert.Equal("the folder " + linked + "/ in the home is a link to " + outside + ": the link is removed (what it leads to is left as it is) and a real folder made in its place; what the folder held stays in " + outside + " and no longer shows here", warned);
 
         // The update landed in the home.
         Assert.True(File.Exists(H.HomeRoot + "model/NewPart.txt"));
         Assert.Equal("NewPart", StartupFixture.Rows<AbInfo>(H.HomeRoot + "db/kavroi.db").Single(r => r.ab_name == "new_bundle").submodel_list);
+    }
+
+    // A link in the place of a stored bundle is the door's as well: it goes as start-up names the
+    // bundle's place (what it led to untouched), and the server's newer version lands in a real file.
+    [Fact]
+    public void A_link_in_the_place_of_a_stored_bundle_is_removed_and_its_new_version_fetched()
+    {
+        StartupFixture.BootToLauncher(H, waitForRefresh: true);
+        var bundle = H.HomeRoot + SampleServerFolder.ChangedBundle;
+        var whole = Kavro_DirFiles.GetAbfile(bundle, string.Empty);
+        var table = _served.Root + SampleServerFolder.ResourceTable;
+        var answer = JsonNode.Parse(File.ReadAllText(table))!.AsObject();
+        answer["maxVersion"] = "3";
+        foreach (var row in answer["List"]!.AsArray().Where(r => (string?)r!["ab_name"] == SampleServerFolder.ChangedBundle))
+        {
+            row!["version"] = "9";
+        }
+
+        File.WriteAllText(table, answer.ToJsonString());
+        var outside = H.Root + "/outside.bin";
+        File.WriteAllText(outside, "not the device's");
+        File.Delete(bundle);
+        File.CreateSymbolicLink(bundle, outside);
+        H.Restart();
+        H.Console.Clear();
+
+        StartupFixture.BootToLauncher(H, waitForRefresh: true);
+
+        Assert.Equal("not the device's", File.ReadAllText(outside));
+        Assert.Null(new FileInfo(bundle).LinkTarget);
+        Assert.Equal(whole, Kavro_DirFiles.GetAbfile(bundle, string.Empty));
+        Assert.Equal("9", UpdateFixture.ResourceList(H).Single(e => e.name == SampleServerFolder.ChangedBundle).version);
+        var warned = Assert.Single(H.Console, c => c.Kind == LogKind.Warning).Message;
+        Assert.StartsWith(bundle + " in the home is a link to " + outside + ": the link is removed", warned, StringComparison.Ordinal);
     }
 }

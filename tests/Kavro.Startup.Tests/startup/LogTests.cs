@@ -86,14 +86,47 @@ public sealed class LogTests
         Assert.All(records, r => Assert.Matches(@"^\S+ \S+ : \[xxx\] record \d{3} x{500}$", r));
     }
 
-    [Fact]
-    public void A_log_file_that_cannot_be_written_loses_the_record_quietly()
+    // A log that cannot be written is not kept, and nothing else would tell: the first record lost
+    // says so in one warning, the next ones add nothing. The caller never hears of it.
+    [Theory]
+    [InlineData("temp/")]
+    [InlineData("temp/app.log")]
+    public void A_log_that_cannot_be_written_is_named_once_until_it_can_be_again(string immutable)
     {
         using var h = new SystemHarness();
         (PublicClass.filePath, PublicClass.tempPath) = (h.HomeRoot, h.Home + "/temp/");
-        Directory.CreateDirectory(PublicClass.tempPath + "app.log"); // a folder where the file should be
-        DebugLog.DebugLogInfo("lost");
-        Assert.Contains(h.Console, c => c.Message == "lost");
+        Directory.CreateDirectory(PublicClass.tempPath);
+        var log = PublicClass.tempPath + "app.log";
+        if (immutable.EndsWith("app.log", StringComparison.Ordinal))
+        {
+            File.WriteAllText(log, string.Empty);
+        }
+
+        string Said() => log + " could not be written: the system does not allow it (its permissions, or the file or its folder is made immutable): the log is not kept until it can be written again";
+        using (new UnwritableFolder(h.HomeRoot + immutable))
+        {
+            DebugLog.DebugLogInfo("lost");
+            DebugLog.DebugLogInfo("lost too");
+        }
+
+        DebugLog.DebugLogInfo("kept");
+        Assert.Equal([Said()], h.Console.Where(c => c.Kind == LogKind.Warning).Select(c => c.Message));
+        Assert.Contains(h.Console, c => c.Message == "lost too");
+        Assert.DoesNotContain("lost", h.LogText, StringComparison.Ordinal);
+        Assert.Contains("kept", h.LogText, StringComparison.Ordinal);
+    }
+
+    // A folder in the log's place may hold someone's files: the door sets it aside, and the log goes on.
+    [Fact]
+    public void A_folder_in_place_of_the_log_is_set_aside_and_the_record_kept()
+    {
+        using var h = new SystemHarness();
+        (PublicClass.filePath, PublicClass.tempPath) = (h.HomeRoot, h.Home + "/temp/");
+        h.WriteFile("temp/app.log/kept.txt", "the user's");
+        DebugLog.DebugLogInfo("a record");
+        Assert.Contains("a record", h.LogText, StringComparison.Ordinal);
+        Assert.Equal("the user's", File.ReadAllText(h.HomeRoot + "temp/app.log.bad/kept.txt"));
+        Assert.Single(h.Console, c => c.Kind == LogKind.Warning && c.Message.StartsWith(h.HomeRoot + "temp/app.log in the home is a folder where a file belongs", StringComparison.Ordinal));
     }
 
     // A link in place of the log's folder or of the log itself takes no record out of the home, and

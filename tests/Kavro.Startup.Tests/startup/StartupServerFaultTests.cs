@@ -105,7 +105,7 @@ public sealed class StartupServerFaultTests : IAsyncLifetime
         Assert.False(File.Exists(H.HomeRoot + "model/unsound.txt"));
         Assert.Empty(Directory.Exists(H.HomeRoot + "Update") ? Directory.GetFileSystemEntries(H.HomeRoot + "Update") : []);
         Assert.Empty(Directory.GetFiles(H.Home, "*.temp", SearchOption.AllDirectories));
-        Assert.Empty(Directory.GetFiles(H.Home, "*.part", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(H.Home, DeviceFiles.TemporaryPrefix + "*", SearchOption.AllDirectories));
         if (resource == "kavroi.db")
         {
             Assert.Contains(StartupFixture.Rows<GetStructList_SDK>(MainDb), r => r.third_no == "10000");

@@ -272,26 +272,39 @@ public sealed class TopicSceneTests : IDisposable
 
     // What the installation copied from the shipped package can be copied again: a topic bundle of
     // the home that does not read (gone, garbage, cut, a FIFO, on which a read would wait for ever)
-    // is named in one warning, copied again and opened.
+    // is named in one warning, copied again and opened. A link in its place is the door's, removed
+    // with its own warning (what it led to untouched), and a folder there is set aside whole as the
+    // copy lands: then the bundle is missing, and copied again as a missing one is.
     [Theory]
     [InlineData("missing")]
     [InlineData("garbage")]
     [InlineData("cut short")]
     [InlineData("a FIFO")]
+    [InlineData("a link out of the home")]
+    [InlineData("a folder")]
     public void A_damaged_topic_bundle_is_copied_again_from_the_shipped_package_and_the_topic_opens(string damage)
     {
         var home = PublicClass.filePath + BodyTopics.Skeleton;
         var shipped = File.ReadAllBytes(PublicClass.fileLocalStreamingPath + BodyTopics.Skeleton);
+        var outside = _device.Harness.Root + "/outside.bin";
+        File.WriteAllText(outside, "not the device's");
+        File.Delete(home);
         switch (damage)
         {
             case "missing":
-                File.Delete(home);
                 break;
             case "garbage":
                 File.WriteAllBytes(home, [1, 2, 3, 4, 5]);
                 break;
             case "cut short":
                 File.WriteAllBytes(home, shipped[..(shipped.Length / 2)]);
+                break;
+            case "a link out of the home":
+                File.CreateSymbolicLink(home, outside);
+                break;
+            case "a folder":
+                Directory.CreateDirectory(home);
+                File.WriteAllText(home + "/kept.txt", "the user's");
                 break;
             default:
                 Fifo.Make(home);
@@ -301,7 +314,23 @@ public sealed class TopicSceneTests : IDisposable
         _device.OpenTopic(SkeletonId);
 
         Assert.True(_device.Structure("Femur_L").isActive);
-        var said = Assert.Single(_device.Harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error);
+        Assert.Equal("not the device's", File.ReadAllText(outside));
+        var door = _device.Harness.Console.Where(c => c.Kind == LogKind.Warning && c.Message.StartsWith(home + " in the home is ", StringComparison.Ordinal)).ToList();
+        if (damage == "a link out of the home")
+        {
+            Assert.StartsWith(home + " in the home is a link to " + outside + ": the link is removed", Assert.Single(door).Message, StringComparison.Ordinal);
+        }
+        else if (damage == "a folder")
+        {
+            Assert.StartsWith(home + " in the home is a folder where a file belongs: it is set aside as " + BodyTopics.Skeleton + ".bad", Assert.Single(door).Message, StringComparison.Ordinal);
+            Assert.Equal("the user's", File.ReadAllText(home + ".bad/kept.txt"));
+        }
+        else
+        {
+            Assert.Empty(door);
+        }
+
+        var said = Assert.Single(_device.Harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error && !door.Contains(c));
         Assert.Equal(LogKind.Warning, said.Kind);
         Assert.StartsWith(home + " cannot be read as a topic bundle (", said.Message);
         Assert.EndsWith("): it is copied again from the shipped package", said.Message);

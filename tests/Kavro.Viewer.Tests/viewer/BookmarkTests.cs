@@ -404,7 +404,8 @@ public sealed class BookmarkTests : IDisposable
         Assert.Equal(saveSate.SavedText, Status(t));
         Assert.True(File.Exists(BookmarkFile) && DeviceFiles.IsFile(BookmarkFile));
         Assert.Equal("the user's", File.ReadAllText(kept));
-        Assert.Equal(damage == "a folder" ? 1 : 0, Warnings(t, "the bookmark file " + BookmarkFile + " was a folder"));
+        Assert.Equal(damage == "a folder" ? 1 : 0, Warnings(t, BookmarkFile + " in the home is a folder where a file belongs: it is set aside as " + Path.GetFileName(BookmarkFile) + ".bad"));
+        Assert.True(damage != "a folder" || File.ReadAllText(BookmarkFile + ".bad/inside.txt") == "x");
 
         t.Click("ResetModelButton");
         Apply(t);

@@ -326,8 +326,11 @@ public sealed class CommandManagerTests : IDisposable
         Assert.True(damage != "a folder" || File.ReadAllText(file + ".bad/inside.txt") == "kept");
         var problem = Assert.Single(_topic.Harness.Console, c => c.Kind is LogKind.Error or LogKind.Exception or LogKind.Warning);
         Assert.Equal(LogKind.Warning, problem.Kind);
-        Assert.EndsWith(": the undo store is set aside as Command.db.bad and made again", problem.Message, StringComparison.Ordinal);
-        Assert.StartsWith(file + " is ", problem.Message, StringComparison.Ordinal);
+        Assert.Equal(
+            damage == "a folder"
+                ? file + " in the home is a folder where a file belongs: it is set aside as Command.db.bad so that the file can be made in its place"
+                : file + " is not a regular file (a FIFO, a device or a socket stands in its place): the undo store is set aside as Command.db.bad and made again",
+            problem.Message);
     }
 
     // Changes go on without their snapshots: no error of the store reaches them.

@@ -5,17 +5,18 @@ namespace Kavro.Exam;
 /// root: per question of a bank's library, how many more times it was answered wrongly than
 /// rightly. Each operation opens the store and closes it again; the component also closes it when
 /// the application quits and when it is destroyed. A store that is damaged, or is no database at
-/// all, is set aside as "ErrQa.db.bad" (kept for a look, as an installation keeps it) and made anew;
-/// so is a FIFO, a device or a socket in its place, which is refused before anything opens it (an
-/// open would wait for ever). A link in its place is removed, never followed. One that cannot be
-/// used for another reason (a folder in its place, a file it may not write) gets one warning at its
-/// first failure in the scene, and the quiz goes on without it.
+/// all, is set aside as "ErrQa.db.bad" (kept for a look, as an installation keeps it; an earlier one
+/// kept there stays, and the next takes "ErrQa.db.bad.2" and on) and made anew; so is a FIFO, a
+/// device or a socket in its place, which is refused before anything opens it (an open would wait
+/// for ever), and a folder in its place, which the door sets aside. A link in its place is removed,
+/// never followed. One that cannot be used for another reason (a file it may not write) gets one
+/// warning at its first failure in the scene, and the quiz goes on without it.
 /// </summary>
 public sealed class QaDao : Component
 {
     public const string DatabaseName = "ErrQa.db";
 
-    /// <summary>The name a damaged store is kept under beside the new one.</summary>
+    /// <summary>The name a damaged store is first kept under beside the new one.</summary>
     public const string AsideName = DatabaseName + DeviceFiles.AsideSuffix;
 
     /// <summary>The store of the active scene, set whenever the component is enabled.</summary>
@@ -140,23 +141,25 @@ public sealed class QaDao : Component
         }
         catch (DeviceFileException ex) when (ex.Fault == FileFault.NotRegular)
         {
-            SetAside();
-            DebugLog.DebugLogWarning(ex.Message + ": the wrong-answer store is set aside as " + AsideName + " and made anew");
+            var aside = SetAside();
+            DebugLog.DebugLogWarning(ex.Message + ": the wrong-answer store is set aside as " + aside + " and made anew");
             return DeviceFiles.CheckedPath(FilePath, FileUse.ReadWrite);
         }
     }
 
     private static void MakeAnew(string damage)
     {
-        SetAside();
-        DebugLog.DebugLogWarning("the wrong-answer store " + FullPath() + " is damaged and is made anew, the damaged one kept as " + AsideName + ": " + damage);
+        var aside = SetAside();
+        DebugLog.DebugLogWarning("the wrong-answer store " + FullPath() + " is damaged and is made anew, the damaged one kept as " + aside + ": " + damage);
     }
 
-    // The journal beside it belongs to the damaged file: left there, SQLite would play it into the new one.
-    private static void SetAside()
+    // The journal beside it belongs to the damaged file: left there, SQLite would play it into the
+    // new one. The name it is kept under (an earlier one kept stays: see DeviceFiles.SetAside).
+    private static string SetAside()
     {
-        DeviceFiles.SetAside(FilePath);
+        var aside = Path.GetFileName(DeviceFiles.SetAside(FilePath));
         DeviceFiles.Delete(FilePath + "-journal");
+        return aside;
     }
 
     private static string FullPath() => Path.GetFullPath(FilePath);

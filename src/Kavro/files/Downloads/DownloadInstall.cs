@@ -77,7 +77,8 @@ public static class DownloadInstall
 
     /// <summary>
     /// Renames a complete file over <paramref name="target"/> in one step (a FIFO or a link in its
-    /// place goes with it); a folder there is refused, never removed: it is not the file's to take.
+    /// place goes with it); a folder there is never removed, it is not the file's to take: in the
+    /// home it is set aside as NAME.bad, elsewhere it refuses the move.
     /// </summary>
     public static void MoveOver(string from, string target) => DeviceFiles.Move(from, target, overwrite: true);
 

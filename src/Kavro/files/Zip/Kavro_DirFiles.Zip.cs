@@ -136,7 +136,7 @@ public static partial class Kavro_DirFiles
     /// </summary>
     public static bool CompressionZip(string zipedFilePath, int compressionLevel, int blockSize, List<string> AbsolutePaths)
     {
-        var part = zipedFilePath + ".part";
+        var part = DeviceFiles.TemporaryBeside(zipedFilePath);
         try
         {
             using (var file = DeviceFiles.OpenWrite(part, WriteMode.Replace, nameInFailures: zipedFilePath))

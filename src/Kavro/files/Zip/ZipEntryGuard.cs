@@ -6,7 +6,8 @@ namespace Kavro.Files;
 /// The one place that decides where an archive entry may be written. An entry lands only strictly
 /// inside its target folder: names that are absolute, climb out with "..", carry a drive or a NUL,
 /// entries that are links themselves, and paths that would pass through a link already in the target
-/// are all refused. Every extraction of the system asks here.
+/// are all refused (in the home the door removes such a link as the name is joined, and the entry
+/// lands in a real folder). Every extraction of the system asks here.
 /// </summary>
 public static class ZipEntryGuard
 {

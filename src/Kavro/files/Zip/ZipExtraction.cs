@@ -54,7 +54,6 @@ public sealed class ZipExtraction : IDisposable
     private readonly string _target;
     private readonly bool _overwrite;
     private readonly byte[] _buffer;
-    private readonly string _partSuffix = "." + Guid.NewGuid().ToString("N")[..8] + ".part";
     private readonly List<(string Part, string Path)> _staged = [];
     private readonly List<ExtractedFile> _placed = [];
     private readonly List<string> _createdFolders = [];
@@ -316,7 +315,7 @@ public sealed class ZipExtraction : IDisposable
                     continue;
                 }
 
-                var part = path + _partSuffix;
+                var part = DeviceFiles.TemporaryBeside(path);
                 _staged.Add((part, path));
                 using (var input = _zip.GetInputStream(entry))
                 using (var output = DeviceFiles.OpenWrite(part, WriteMode.Replace, nameInFailures: path))
@@ -417,10 +416,11 @@ public sealed class ZipExtraction : IDisposable
             }
         }
 
-        // A folder where a file goes would stop the moves half-way: it refuses the archive first.
+        // A folder where a file goes would stop the moves half-way: it refuses the archive first,
+        // but in the home, where the move sets it aside and lands.
         foreach (var (_, path) in _staged)
         {
-            if (DeviceFiles.KindOf(path) == FileKind.Folder)
+            if (DeviceFiles.KindOf(path) == FileKind.Folder && !DeviceFiles.IsInHome(path))
             {
                 throw new DeviceFileException(path, FileFault.IsFolder, path + " is a folder, not a regular file");
             }

@@ -223,8 +223,8 @@ public sealed class saveSate : Component
             var line = JsonSerializer.Serialize(info, RelaxedJson.Compact) + "\n";
             try
             {
+                // A folder in the file's place is the door's to set aside (one warning): the save takes its place.
                 DeviceFiles.EnsureFolder(PublicClass.BookMarkPath);
-                RemoveFolderInPlaceOf(path);
                 DeviceFiles.WriteAllText(path, line);
                 saved = true;
             }
@@ -248,19 +248,6 @@ public sealed class saveSate : Component
         }
 
         yield return null;
-    }
-
-    // Nothing the system writes lives in a folder of the bookmark's name: left there, it would turn
-    // every save of the topic down for good, so the save takes its place, and says so.
-    private static void RemoveFolderInPlaceOf(string path)
-    {
-        if (!DeviceFiles.IsFolder(path))
-        {
-            return;
-        }
-
-        DeviceFiles.DeleteFolder(path);
-        DebugLog.DebugLogWarning("the bookmark file " + path + " was a folder: it is removed, and the bookmark saved in its place");
     }
 
     // ---- applying -----------------------------------------------------------------------------

@@ -1,4 +1,4 @@
-namespace Kavro.Files;
+namespace Kavro.Engine;
 
 /// <summary>
 /// Where an absolute path really leads: each part is taken in turn as the file system takes it when
@@ -10,8 +10,8 @@ internal static class ResolvedPath
 {
     /// <summary>
     /// The path with every link on the way followed; null when a link on the way leads nowhere the
-    /// system can resolve (a loop, a chain too deep, or in the device's folders a link to nothing),
-    /// since where it would lead once its target is made cannot be told.
+    /// system can resolve (a loop, a chain too deep, a link to nothing), since where it would lead
+    /// once its target is made cannot be told.
     /// </summary>
     public static string? Of(string fullPath)
     {
@@ -48,7 +48,7 @@ internal static class ResolvedPath
 
                 // Nothing resolves there; something standing there all the same is a link the system
                 // cannot follow to an end.
-                if (DeviceFiles.Exists(next))
+                if (DeviceFiles.RawKind(next, followLink: false).Kind != FileKind.Missing)
                 {
                     return null;
                 }
