@@ -133,7 +133,9 @@ public sealed class LauncherInstallTests
         device.WaitForModule(KavroScenes.Exam);
         var folder = device.Home + "qa/" + ExamSample.AppId + "_1";
         File.WriteAllText(folder + "/" + ExamSample.BankFolder + ExamSample.FirstBank + ".xml", "damaged");
-        Directory.Move(folder, folder + DeviceFiles.AsideSuffix);
+
+        // What a stop leaves right after the repair set the module aside: the copy and its record.
+        RepairJournal.SetAside(folder, RepairJournal.Reason.Repair);
         device.Harness.Restart();
         KavroSettings.ServerListAddress = device.Server.BaseAddress + KavroSettings.ServerListPath;
         StartupFixture.BootToLauncher(device.Harness);
@@ -159,7 +161,7 @@ public sealed class LauncherInstallTests
         device.StepUntil(() => device.Device.ActiveScene == KavroScenes.LessonPlayer);
         var folder = device.Home + "microlesson/" + SampleLesson.LessonId + "_" + SampleLesson.Version;
         var control = File.ReadAllBytes(folder + "/control.xml");
-        Directory.Move(folder, folder + DeviceFiles.AsideSuffix);
+        RepairJournal.SetAside(folder, RepairJournal.Reason.Repair);
         Directory.CreateDirectory(folder);
         File.WriteAllText(folder + "/control.xml.temp", "<SlideDoc");
         device.Harness.Restart();

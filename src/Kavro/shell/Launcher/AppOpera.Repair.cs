@@ -7,8 +7,8 @@ namespace Kavro.Shell;
 // after its launch has given way to another.
 public sealed partial class AppOpera
 {
-    // What the repair under way set aside: each path, where it waits, and what the fetch puts in its place.
-    private readonly List<(string Live, string Aside, string Fetched)> _setAside = [];
+    // What the repair under way set aside: each as the journal names it, and what the fetch puts in its place.
+    private readonly List<(RepairJournal.Entry Entry, string Fetched)> _setAside = [];
 
     // The check's line for what was found damaged, which the put-back names again.
     private string _repairFault = string.Empty;
@@ -25,24 +25,48 @@ public sealed partial class AppOpera
 
     // As above, where the repair makes the module's folder anew before it fetches into it (a lesson's
     // folder, then its control document): until what it fetches has arrived, what stands in the
-    // folder's place is only what the cut fetch left, and the module aside goes over it.
+    // folder's place is only what the cut fetch left, and the module aside goes over it. Only a copy
+    // the repair journal names is a repair's: one that has its replacement (a fetch places only what
+    // passed its check) goes, any other comes back; a ".bad" set aside for another reason is left be.
     private static void PutBackInterruptedRepairOf(string path, string fetched)
     {
         var live = path.TrimEnd('/');
-        var aside = live + DeviceFiles.AsideSuffix;
-        if (DeviceFiles.Exists(fetched) || !DeviceFiles.Exists(aside))
+        if (RepairJournal.EntryFor(live) is not { Why: RepairJournal.Reason.Repair } entry)
         {
+            return;
+        }
+
+        if (DeviceFiles.Exists(fetched))
+        {
+            RepairJournal.Drop(entry);
+            DebugLog.DebugLogInfo("a repair stopped after its fetch had landed is finished: " + entry.Aside + " goes");
+            return;
+        }
+
+        if (!DeviceFiles.Exists(entry.Aside))
+        {
+            RepairJournal.Forget(entry);
             return;
         }
 
         try
         {
-            DeviceFiles.Move(aside, live, overwrite: true);
-            DebugLog.DebugLogInfo("a repair left unfinished is undone: " + aside + " is put back");
+            DeviceFiles.Move(entry.Aside, live, overwrite: true);
+            RepairJournal.Forget(entry);
+            DebugLog.DebugLogInfo("a repair left unfinished is undone: " + entry.Aside + " is put back");
         }
         catch (IOException ex)
         {
             DebugLog.DebugLogWarning(ex.Message);
+        }
+    }
+
+    // Files found damaged at use wait aside until their module brings them again: once it has, the copies go.
+    private static void DropReplacedDamage()
+    {
+        foreach (var entry in RepairJournal.Entries().Where(e => e.Why == RepairJournal.Reason.Damaged && DeviceFiles.IsFile(e.Live)))
+        {
+            RepairJournal.Drop(entry);
         }
     }
 
@@ -61,7 +85,8 @@ public sealed partial class AppOpera
 
             try
             {
-                _setAside.Add((live, DeviceFiles.SetAside(live), FetchedFor(live)));
+                var aside = RepairJournal.SetAside(live, RepairJournal.Reason.Repair);
+                _setAside.Add((new RepairJournal.Entry(Path.GetFullPath(live), aside, RepairJournal.Reason.Repair), FetchedFor(live)));
             }
             catch (IOException ex)
             {
@@ -80,9 +105,9 @@ public sealed partial class AppOpera
     // The new module is in: what was set aside for it goes.
     private void DropSetAside()
     {
-        foreach (var (_, aside, _) in _setAside)
+        foreach (var (entry, _) in _setAside)
         {
-            RemoveDamaged(aside);
+            RepairJournal.Drop(entry);
         }
 
         _setAside.Clear();
@@ -98,17 +123,18 @@ public sealed partial class AppOpera
             return false;
         }
 
-        foreach (var (live, aside, fetched) in _setAside)
+        foreach (var (entry, fetched) in _setAside)
         {
             if (DeviceFiles.Exists(fetched))
             {
-                RemoveDamaged(aside);
+                RepairJournal.Drop(entry);
                 continue;
             }
 
             try
             {
-                DeviceFiles.Move(aside, live, overwrite: true);
+                DeviceFiles.Move(entry.Aside, entry.Live, overwrite: true);
+                RepairJournal.Forget(entry);
             }
             catch (IOException ex)
             {

@@ -78,6 +78,7 @@ public sealed partial class AppOpera
             return;
         }
 
+        DropReplacedDamage();
         var names = VersionedNames.Of(ab_path, version, type == ModuleTable.Microlesson);
         downloadFilePath = names.DownloadFilePath;
         targetSourcePath = names.TargetSourcePath;
