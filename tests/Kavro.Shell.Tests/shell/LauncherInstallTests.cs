@@ -178,6 +178,62 @@ public sealed class LauncherInstallTests
         Assert.DoesNotContain(Warnings(device), w => w.StartsWith("launch failed", StringComparison.Ordinal));
     }
 
+    // Stopped after its fetch landed and before its copy went, a repair leaves the good file with its
+    // damaged copy beside it: the next launch removes that copy, the one the repair recorded, and
+    // no ".bad" set aside for another reason (the user's answers, a folder that stood in a file's place).
+    [Fact]
+    public async Task A_repair_stopped_after_its_fetch_landed_loses_its_set_aside_copy_and_no_other()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var descriptor = AtlasSamples.MuscleDescriptor(device.ContentBase);
+        device.Launch(descriptor);
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SignAll);
+        var database = device.Home + "sign_ssp_path/StartStop_1.db";
+        var whole = File.ReadAllBytes(database);
+        File.WriteAllBytes(database, whole[..^1]);
+        RepairJournal.SetAside(database, RepairJournal.Reason.Repair);
+        File.WriteAllBytes(database, whole);
+        var others = new[] { device.Home + "db/ErrQa.db.bad", device.Home + "sign_ssp_path/Other.db.bad" };
+        File.WriteAllText(others[0], "the user's answers, set aside by their own rule");
+        Directory.CreateDirectory(others[1]);
+        device.Harness.Restart();
+        KavroSettings.ServerListAddress = device.Server.BaseAddress + KavroSettings.ServerListPath;
+        StartupFixture.BootToLauncher(device.Harness);
+
+        device.Launch(descriptor);
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SignAll);
+
+        Assert.False(File.Exists(database + DeviceFiles.AsideSuffix));
+        Assert.Equal(whole, File.ReadAllBytes(database));
+        Assert.True(File.Exists(others[0]));
+        Assert.True(Directory.Exists(others[1]));
+        Assert.Empty(RepairJournal.Entries());
+        Assert.Equal(1, device.RequestsFor(AtlasSamples.OriginInsertionDatabase));
+    }
+
+    // A server that fails every answer keeps a repair's download trying for minutes on a device: the
+    // first failed attempt says so at once, and only once, before the module is put back.
+    [Fact]
+    public async Task A_repair_whose_download_fails_says_once_after_the_first_attempt_that_it_is_fetched_again()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        device.Launch(AtlasSamples.MuscleDescriptor(device.ContentBase));
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SignAll);
+        var database = device.Home + "sign_ssp_path/StartStop_1.db";
+        File.WriteAllBytes(database, File.ReadAllBytes(database)[..^1]);
+        await using var front = new ClosingFrontServer(device.Server.BaseAddress, AtlasSamples.OriginInsertionDatabase);
+        device.Harness.Console.Clear();
+
+        device.Launch(AtlasSamples.MuscleDescriptor(front.BaseAddress + "res/"));
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SignAll);
+
+        var said = Warnings(device);
+        var retry = Assert.Single(said, w => w.EndsWith(": it is being fetched again", StringComparison.Ordinal));
+        Assert.StartsWith("the repair's download from " + front.BaseAddress + "res/", retry);
+        Assert.True(front.Closed(AtlasSamples.OriginInsertionDatabase) > 1);
+        Assert.True(said.IndexOf(retry) < said.FindIndex(w => w.Contains("it could not be fetched again", StringComparison.Ordinal)));
+    }
+
     // A repair's fetch can land while the launcher no longer waits for it (a new "app" came while the
     // download's worker unpacked, and that launch's own fetch then failed): what the fetch put in
     // place is kept, never swapped back for the damaged module set aside. Here the test puts the

@@ -70,6 +70,13 @@ public class HttpDownLoad
     /// <summary>How long the download may take, all its attempts included; by default <see cref="KavroSettings.DownloadDeadline"/> and its bytes at the floor rate, from its start.</summary>
     public DownloadTimeLimit? TimeLimit { get; set; }
 
+    /// <summary>
+    /// Said once, as a warning, after the first failed attempt when more follow: a user waiting on
+    /// the download hears at once that it is being fetched again and why, not minutes later when
+    /// the attempts run out. None says nothing beyond the log's line per attempt.
+    /// </summary>
+    public string? SaysRetryAs { get; set; }
+
     /// <summary>The step at which the job failed, once it has.</summary>
     public DownloadStep FailedStep { get; private set; }
 
@@ -104,6 +111,17 @@ public class HttpDownLoad
         };
         client.ProgressChanged += percent => _progress = (float)(percent / (isZipFile ? 200 : 100));
         client.Completed += OnCompleted;
+        if (SaysRetryAs is { } what)
+        {
+            client.AttemptFailed += (attempt, error) =>
+            {
+                if (attempt == 1)
+                {
+                    WorkerLog.Warning(what + " from " + TextForLog.Shorten(downUrl, 200) + " failed (" + error.Message + "): it is being fetched again");
+                }
+            };
+        }
+
         _client = client;
         if (ClaimTempFile() is { } earlier)
         {

@@ -267,6 +267,7 @@ public sealed partial class AppOpera
 
             // A medical package's files are taken apart by its install, which keeps its own list.
             KeepsEntryList = !medical,
+            SaysRetryAs = _setAside.Count > 0 ? "the repair's download" : null,
         };
         if (this_app?.app_type == ModuleTable.Microlesson)
         {
