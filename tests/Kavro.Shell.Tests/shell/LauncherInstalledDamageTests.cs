@@ -82,6 +82,59 @@ public sealed class LauncherInstalledDamageTests
         Assert.Equal(2, device.RequestsFor(module.Served));
     }
 
+    // Another sound bundle served as the motion's one file passes every check of a bundle: only what
+    // it holds (the timeline the motion plays) says it is not the module's. It is refused by name and
+    // not recorded, on a first fetch; one installed before is found by the launch and fetched again.
+    [Theory]
+    [InlineData("first fetch")]
+    [InlineData("installed before")]
+    public async Task Another_bundle_served_as_the_motion_s_timeline_is_refused_and_never_kept(string when)
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var module = ModuleOf("motion", device);
+        var served = device.Root + "res/" + module.Served;
+        var right = File.ReadAllBytes(served);
+        var other = Kavro_DirFiles.GetAbfile(device.Home + "organs.assetbundle", string.Empty);
+        var installed = device.Home + "Anim_Timeline/" + MotionContent.Movement + "_1.timeline";
+        if (when == "installed before")
+        {
+            device.Launch(module.Descriptor);
+            device.WaitForModule(module.Scene);
+
+            // As an install that took the file on its length left it: the file and its list.
+            File.WriteAllBytes(installed, other);
+            InstalledList.Write(InstalledList.ListOf(installed), [new ListedFile(Path.GetFileName(installed), other.Length, Stored: false)]);
+        }
+        else
+        {
+            File.WriteAllBytes(served, other);
+        }
+
+        device.Harness.Console.Clear();
+        device.Launch(module.Descriptor);
+        if (when == "first fetch")
+        {
+            device.WaitForFailure();
+            var refused = Assert.Single(Warnings(device));
+            Assert.Contains("it holds no timeline \"" + ModuleEntryPoints.MotionTimelineAsset + "\", which the motion plays", refused);
+            Assert.False(File.Exists(installed));
+            Assert.False(File.Exists(InstalledList.ListOf(installed)));
+            File.WriteAllBytes(served, right);
+            device.Launch(module.Descriptor);
+        }
+        else
+        {
+            device.WaitForModule(module.Scene);
+            var found = Assert.Single(Warnings(device));
+            Assert.Contains(installed + " cannot be used (it holds no timeline", found);
+            Assert.EndsWith(": the module is fetched again", found);
+        }
+
+        device.WaitForModule(module.Scene);
+        Assert.Equal(right, File.ReadAllBytes(installed));
+        Assert.NotNull(TimelineControll.instance.Alive()?.timeLine?.Asset);
+    }
+
     [Fact]
     public async Task Offline_a_damaged_installed_module_opens_as_the_device_holds_it_and_says_which_file()
     {

@@ -64,6 +64,9 @@ public class HttpDownLoad
     /// <summary>What an archive must hold as a whole (a module's own entry point); a reason refuses it before anything of it lands.</summary>
     public Func<IReadOnlyList<ExtractedFile>, string?>? CheckWhole { get; set; }
 
+    /// <summary>What a file downloaded alone must hold besides passing the check of its kind (a module's one file what its scene plays); a reason refuses it before it replaces anything.</summary>
+    public Func<string, string?>? CheckFile { get; set; }
+
     /// <summary>Keep the list of what the download put on the device with their lengths (<see cref="InstalledList"/>), so that a later use checks them by length.</summary>
     public bool KeepsEntryList { get; set; }
 
@@ -334,6 +337,12 @@ public class HttpDownLoad
             // An archive that fails its listing is a damaged archive; any other kind fails its check.
             _refusedAt = kind == DownloadKind.Archive ? DownloadStep.Unpack : DownloadStep.Verify;
             throw new InvalidDataException("unverified: " + why);
+        }
+
+        if (kind != DownloadKind.Archive && CheckFile?.Invoke(temppath) is { } lacks)
+        {
+            _refusedAt = DownloadStep.Verify;
+            throw new InvalidDataException("unverified: " + lacks);
         }
     }
 

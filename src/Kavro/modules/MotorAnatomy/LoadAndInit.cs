@@ -13,7 +13,7 @@ namespace Kavro.Modules;
 /// </summary>
 public sealed class LoadAndInit : Component
 {
-    public const string TimelineAssetName = "new timeline";
+    public const string TimelineAssetName = ModuleEntryPoints.MotionTimelineAsset;
 
     // Scene data.
     public TimelineControll? timelineControll;

@@ -264,6 +264,7 @@ public sealed partial class AppOpera
         {
             Tables = DownloadVerification.TablesFor(resource),
             CheckWhole = this_app is { } app ? CheckWholeOf(app) : null,
+            CheckFile = this_app is { } one && DownloadVerification.KindOf(tartget_path) == DownloadKind.Bundle ? file => ModuleEntryPoints.WhyFileLacks(one, file) : null,
 
             // A medical package's files are taken apart by its install, which keeps its own list.
             KeepsEntryList = !medical,
