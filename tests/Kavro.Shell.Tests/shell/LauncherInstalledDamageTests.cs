@@ -135,6 +135,38 @@ public sealed class LauncherInstalledDamageTests
         Assert.NotNull(TimelineControll.instance.Alive()?.timeLine?.Asset);
     }
 
+    // Zero-filled at its full length, a medical bundle passes the launch's check of lengths and fails
+    // only where it is loaded: that is damage as the check's finding is. It is set aside and named
+    // once, and the module's next launch online finds it missing and fetches the package again.
+    [Fact]
+    public async Task A_medical_bundle_that_fails_only_when_it_is_loaded_is_set_aside_and_fetched_again_with_its_module()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var module = ModuleOf("medical", device);
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        var bundle = device.Home + SampleModules.ChambersBundle + ".assetbundle";
+        var whole = File.ReadAllBytes(bundle);
+        File.WriteAllBytes(bundle, new byte[whole.Length]);
+        device.Harness.Restart();
+        KavroSettings.DownloadRetryDelay = TimeSpan.FromMilliseconds(20);
+        KavroSettings.ServerListAddress = device.Server.BaseAddress + KavroSettings.ServerListPath;
+        device.Harness.Console.Clear();
+        StartupFixture.BootToLauncher(device.Harness, waitForRefresh: true);
+
+        device.Launch(module.Descriptor);
+        device.StepUntil(() => device.Device.ActiveScene == module.Scene && File.Exists(bundle + DeviceFiles.AsideSuffix), what: "the damaged bundle set aside");
+        device.Step(30);
+        var named = Assert.Single(Warnings(device), w => w.Contains(bundle, StringComparison.Ordinal));
+        Assert.EndsWith("it is set aside as " + Path.GetFileName(bundle) + DeviceFiles.AsideSuffix + " and is fetched again with its module at the module's next launch online", named);
+        Assert.Equal(1, device.RequestsFor(module.Served));
+
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        Assert.Equal(2, device.RequestsFor(module.Served));
+        Assert.Equal(whole, File.ReadAllBytes(bundle));
+    }
+
     [Fact]
     public async Task Offline_a_damaged_installed_module_opens_as_the_device_holds_it_and_says_which_file()
     {
