@@ -149,32 +149,40 @@ public sealed class LauncherInstallTests
         Assert.Contains("a repair left unfinished is undone: " + folder + DeviceFiles.AsideSuffix + " is put back", device.Harness.LogText);
     }
 
-    // A lesson's repair makes its folder anew before the control document is fetched into it, so a
-    // stop then leaves the lesson aside and an empty folder (or one holding the cut download) in its
-    // place: the next launch puts the lesson back, and opens it from the device when the server no
-    // longer has it.
-    [Fact]
-    public async Task A_lesson_repair_left_unfinished_is_undone_at_the_next_launch()
+    // A lesson's repair builds its new copy beside the lesson and swaps it in: stopped between
+    // setting the damaged lesson aside and moving the new one in, it leaves no lesson in its place,
+    // and the next launch puts back the one the journal names, opening it from the device when the
+    // server no longer has it; stopped after the move, it leaves the new lesson whole, and the one
+    // aside goes.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_lesson_swap_stopped_halfway_leaves_the_lesson_put_back_or_the_new_one_whole(bool movedIn)
     {
         await using var device = await LauncherDevice.StartAsync();
-        device.Launch(SampleLesson.Descriptor(device.ContentBase));
-        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.LessonPlayer);
-        var folder = device.Home + "microlesson/" + SampleLesson.LessonId + "_" + SampleLesson.Version;
-        var control = File.ReadAllBytes(folder + "/control.xml");
-        RepairJournal.SetAside(folder, RepairJournal.Reason.Repair);
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(folder + "/control.xml.temp", "<SlideDoc");
+        var descriptor = SampleLesson.Descriptor(device.ContentBase);
+        var folder = LessonRepairTests.Folder(device);
+        device.Launch(descriptor);
+        device.StepUntil(() => SampleLesson.Pages.All(p => File.Exists(folder + "/" + p.Number + ".zip" + InstalledList.Suffix)), what: "every page of the lesson in");
+        var whole = LessonRepairTests.Snapshot(folder);
+        var aside = RepairJournal.SetAside(folder, RepairJournal.Reason.Repair);
+        if (movedIn)
+        {
+            ProcessFolders.CopyTree(aside, folder);
+        }
+
         device.Harness.Restart();
         KavroSettings.ServerListAddress = device.Server.BaseAddress + KavroSettings.ServerListPath;
         StartupFixture.BootToLauncher(device.Harness);
-        File.Delete(device.Root + "res/" + SampleLesson.ServedFolder + "/control.xml");
+        File.Delete(LessonRepairTests.Served(device, "control.xml"));
 
-        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.Launch(descriptor);
         device.StepUntil(() => device.Device.ActiveScene == KavroScenes.LessonPlayer);
 
-        Assert.Equal(control, File.ReadAllBytes(folder + "/control.xml"));
-        Assert.False(Directory.Exists(folder + DeviceFiles.AsideSuffix));
-        Assert.Contains("a repair left unfinished is undone: " + folder + DeviceFiles.AsideSuffix + " is put back", device.Harness.LogText);
+        Assert.Equal(whole, LessonRepairTests.Snapshot(folder));
+        Assert.False(Directory.Exists(aside));
+        Assert.Empty(RepairJournal.Entries());
+        Assert.Contains((movedIn ? "a repair stopped after its fetch had landed is finished: " : "a repair left unfinished is undone: ") + aside, device.Harness.LogText);
         Assert.DoesNotContain(Warnings(device), w => w.StartsWith("launch failed", StringComparison.Ordinal));
     }
 

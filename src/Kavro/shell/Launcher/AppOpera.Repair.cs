@@ -2,9 +2,10 @@ namespace Kavro.Shell;
 
 // The repair of an installed module that its launch check found damaged: what the device holds is
 // set aside (never deleted) while the module is fetched again, removed once the new one is in, and
-// put back when the fetch fails, so that the module opens as it was rather than not at all. Whether
-// the new one is in is read from the device, not from the launch that fetched it: a fetch may land
-// after its launch has given way to another.
+// put back when the fetch fails, so that the module opens as it was rather than not at all (a
+// lesson, fetched as many files, stays in place while its new copy is built beside it, and goes aside
+// only for the swap). Whether the new one is in is read from the device, not from the launch that
+// fetched it: a fetch may land after its launch has given way to another.
 public sealed partial class AppOpera
 {
     // What the repair under way set aside: each as the journal names it, and what the fetch puts in its place.
@@ -23,11 +24,12 @@ public sealed partial class AppOpera
         }
     }
 
-    // As above, where the repair makes the module's folder anew before it fetches into it (a lesson's
-    // folder, then its control document): until what it fetches has arrived, what stands in the
-    // folder's place is only what the cut fetch left, and the module aside goes over it. Only a copy
-    // the repair journal names is a repair's: one that has its replacement (a fetch places only what
-    // passed its check) goes, any other comes back; a ".bad" set aside for another reason is left be.
+    // As above, where what the fetch puts in the place of the module is read at another path (a
+    // lesson's folder by its control document, which is there once the whole new copy was moved in):
+    // until it is, what stands in the module's place is no replacement, and the module aside goes
+    // over it. Only a copy the repair journal names is a repair's: one that has its replacement (a
+    // fetch places only what passed its check) goes, any other comes back; a ".bad" set aside for
+    // another reason is left be.
     private static void PutBackInterruptedRepairOf(string path, string fetched)
     {
         var live = path.TrimEnd('/');
@@ -86,21 +88,16 @@ public sealed partial class AppOpera
             try
             {
                 var aside = RepairJournal.SetAside(live, RepairJournal.Reason.Repair);
-                _setAside.Add((new RepairJournal.Entry(Path.GetFullPath(live), aside, RepairJournal.Reason.Repair), FetchedFor(live)));
+                _setAside.Add((new RepairJournal.Entry(Path.GetFullPath(live), aside, RepairJournal.Reason.Repair), live));
             }
             catch (IOException ex)
             {
                 // What cannot be moved is what the download replaces: it goes as it did before.
                 DebugLog.DebugLogInfo(ex.Message + "; it is replaced by the download");
-                RemoveDamaged(live);
+                Remove(live);
             }
         }
     }
-
-    // What a fetch puts in the place of a path it repairs: the path itself, but for a lesson's folder,
-    // which its repair makes anew before the control document is fetched into it.
-    private string FetchedFor(string live) =>
-        this_app?.app_type == ModuleTable.Microlesson && live == targetSourcePath.TrimEnd('/') ? downloadFilePath : live;
 
     // The new module is in: what was set aside for it goes.
     private void DropSetAside()
@@ -115,12 +112,14 @@ public sealed partial class AppOpera
 
     // The repair under way ends without its launch hearing that the fetch brought the module: what
     // was set aside comes back in its place (over anything a failed download left there), unless the
-    // fetch landed all the same, whose module is kept. True when a repair was under way.
+    // fetch landed all the same, whose module is kept; what a lesson's repair built beside the lesson
+    // goes. True when a repair was under way.
     private bool PutBackSetAside()
     {
+        var lesson = DropLessonBuild();
         if (_setAside.Count == 0)
         {
-            return false;
+            return lesson;
         }
 
         foreach (var (entry, fetched) in _setAside)
@@ -146,7 +145,7 @@ public sealed partial class AppOpera
         return true;
     }
 
-    private static void RemoveDamaged(string path)
+    private static void Remove(string path)
     {
         try
         {
