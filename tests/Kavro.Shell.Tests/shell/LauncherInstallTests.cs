@@ -160,10 +160,7 @@ public sealed class LauncherInstallTests
     public async Task A_lesson_swap_stopped_halfway_leaves_the_lesson_put_back_or_the_new_one_whole(bool movedIn)
     {
         await using var device = await LauncherDevice.StartAsync();
-        var descriptor = SampleLesson.Descriptor(device.ContentBase);
-        var folder = LessonRepairTests.Folder(device);
-        device.Launch(descriptor);
-        device.StepUntil(() => SampleLesson.Pages.All(p => File.Exists(folder + "/" + p.Number + ".zip" + InstalledList.Suffix)), what: "every page of the lesson in");
+        var folder = LessonRepairTests.OpenWhole(device);
         var whole = LessonRepairTests.Snapshot(folder);
         var aside = RepairJournal.SetAside(folder, RepairJournal.Reason.Repair);
         if (movedIn)
@@ -176,7 +173,7 @@ public sealed class LauncherInstallTests
         StartupFixture.BootToLauncher(device.Harness);
         File.Delete(LessonRepairTests.Served(device, "control.xml"));
 
-        device.Launch(descriptor);
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
         device.StepUntil(() => device.Device.ActiveScene == KavroScenes.LessonPlayer);
 
         Assert.Equal(whole, LessonRepairTests.Snapshot(folder));

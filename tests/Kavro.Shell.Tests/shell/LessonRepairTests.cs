@@ -11,9 +11,16 @@ namespace Kavro.Tests.Shell;
 /// </summary>
 public sealed class LessonRepairTests
 {
-    private static readonly int[] s_pages = [.. SampleLesson.Pages.Select(p => p.Number)];
-
     public static string Folder(LauncherDevice device) => device.Home + "microlesson/" + SampleLesson.LessonId + "_" + SampleLesson.Version;
+
+    /// <summary>Launches the sample lesson and steps until the player has fetched every page of it; the lesson's folder.</summary>
+    public static string OpenWhole(LauncherDevice device)
+    {
+        var folder = Folder(device);
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.StepUntil(() => SampleLesson.Pages.All(p => File.Exists(folder + "/" + ModuleTable.LessonPageArchive(p.Number) + InstalledList.Suffix)), what: "every page of the lesson in");
+        return folder;
+    }
 
     public static string Served(LauncherDevice device, string name) => device.Root + "res/" + SampleLesson.ServedFolder + "/" + name;
 
@@ -23,10 +30,7 @@ public sealed class LessonRepairTests
     public async Task A_lesson_with_a_damaged_page_is_swapped_whole_or_kept_whole_as_it_was(bool pageServed)
     {
         await using var device = await LauncherDevice.StartAsync();
-        var descriptor = SampleLesson.Descriptor(device.ContentBase);
-        var folder = Folder(device);
-        device.Launch(descriptor);
-        device.StepUntil(() => s_pages.All(n => File.Exists(folder + "/" + n + ".zip" + InstalledList.Suffix)), what: "every page of the lesson in");
+        var folder = OpenWhole(device);
         var whole = Snapshot(folder);
         var background = folder + "/2/" + SampleLesson.Background;
         File.WriteAllBytes(background, File.ReadAllBytes(background)[..^1]);
@@ -37,7 +41,7 @@ public sealed class LessonRepairTests
         }
 
         var warnings = Warnings(device).Count;
-        device.Launch(descriptor);
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
 
         // Opened on the lesson the device now holds: page 2 is built from what is there, never fetched by the player.
         device.StepUntil(() => device.Device.ActiveScene == KavroScenes.LessonPlayer && AppOpera.OperaStatus != AppOperState.Loop && SceneObject.Find("slide_2") is not null,
