@@ -168,9 +168,7 @@ public sealed class LauncherInstallTests
             ProcessFolders.CopyTree(aside, folder);
         }
 
-        device.Harness.Restart();
-        KavroSettings.ServerListAddress = device.Server.BaseAddress + KavroSettings.ServerListPath;
-        StartupFixture.BootToLauncher(device.Harness);
+        device.RestartOnline();
         File.Delete(LessonRepairTests.Served(device, "control.xml"));
 
         device.Launch(SampleLesson.Descriptor(device.ContentBase));

@@ -148,11 +148,7 @@ public sealed class LauncherInstalledDamageTests
         var bundle = device.Home + SampleModules.ChambersBundle + ".assetbundle";
         var whole = File.ReadAllBytes(bundle);
         File.WriteAllBytes(bundle, new byte[whole.Length]);
-        device.Harness.Restart();
-        KavroSettings.DownloadRetryDelay = TimeSpan.FromMilliseconds(20);
-        KavroSettings.ServerListAddress = device.Server.BaseAddress + KavroSettings.ServerListPath;
-        device.Harness.Console.Clear();
-        StartupFixture.BootToLauncher(device.Harness, waitForRefresh: true);
+        device.RestartOnline();
 
         device.Launch(module.Descriptor);
         device.StepUntil(() => device.Device.ActiveScene == module.Scene && File.Exists(bundle + DeviceFiles.AsideSuffix), what: "the damaged bundle set aside");

@@ -61,7 +61,7 @@ public sealed class DamagedSharedBundleTests
         Assert.Equal(listed.Where(n => n != Bundle), Listed(device));
 
         var before = device.RequestsFor("res/" + Bundle);
-        RestartOnline(device);
+        device.RestartOnline();
         Assert.Equal(before + 1, device.RequestsFor("res/" + Bundle));
         Assert.Equal(whole, Kavro_DirFiles.GetAbfile(stored, string.Empty));
         Assert.Equal(listed, Listed(device));
@@ -112,15 +112,4 @@ public sealed class DamagedSharedBundleTests
 
     private static List<string> Listed(LauncherDevice device) =>
         [.. LinkStart.load_download_list_from_file(device.Home + LinkStart.ResourceListName).Select(e => e.name!)];
-
-    // A new process on the same folders, the content server answering.
-    private static void RestartOnline(LauncherDevice device)
-    {
-        device.Harness.Restart();
-        KavroSettings.DownloadRetryDelay = TimeSpan.FromMilliseconds(20);
-        KavroSettings.ServerListAddress = device.Server.BaseAddress + KavroSettings.ServerListPath;
-        device.Harness.Console.Clear();
-        StartupFixture.BootToLauncher(device.Harness, waitForRefresh: true);
-        Assert.True(PublicClass.online_mode);
-    }
 }
