@@ -53,6 +53,18 @@ public sealed class LauncherDevice : IAsyncDisposable
         return new LauncherDevice(device, root, server);
     }
 
+    /// <summary>A new process on the same folders, the content server answering: start-up runs again to the launcher, with the console emptied first.</summary>
+    public void RestartOnline()
+    {
+        Harness.Restart();
+        KavroSettings.DownloadRetryDelay = TimeSpan.FromMilliseconds(20);
+        KavroSettings.DownloadReadTimeout = TimeSpan.FromMilliseconds(1500);
+        KavroSettings.ServerListAddress = Server.BaseAddress + KavroSettings.ServerListPath;
+        Harness.Console.Clear();
+        StartupFixture.BootToLauncher(Harness, waitForRefresh: true);
+        Assert.True(PublicClass.online_mode, "the device did not start online");
+    }
+
     /// <summary>Puts a file into the served folder and gives its address.</summary>
     public string Serve(string relative, byte[] bytes)
     {

@@ -133,7 +133,7 @@ public sealed class StartStopTest : Component
             .Distinct(StringComparer.Ordinal)
             .ToList();
         var path = PublicClass.filePath + TextureBundle;
-        ab = DeviceFiles.IsFile(path) ? Bundle.LoadFile(path) : null;
+        ab = InstalledBundles.Load(path, "the label textures' bundle");
         if (ab is null)
         {
             DebugLog.DebugLogInfo("texture bundle missing or damaged: " + TextureBundle);

@@ -253,6 +253,9 @@ public static partial class Kavro_DirFiles
         }
     }
 
+    /// <summary>The head the main database keeps for the stored bundle file <paramref name="stored_path"/>, or none; database errors reach the caller.</summary>
+    public static byte[]? StoredHeadOf(string stored_path) => ReadStoredHead(stored_path);
+
     // The decoded head of a stored file, or null when its table has no row for it.
     private static byte[]? ReadStoredHead(string storedPath)
     {

@@ -238,11 +238,11 @@ public sealed class LoadAndInitAB : Component
         var bundle = TESTTEST.LoadScrambledFile(path);
         if (bundle is null)
         {
-            // A topic file that start-up downloaded is not current any more: it is fetched again once online.
-            var fetchedAgain = LinkStart.ForgetResourceAt(path) ? "; it is fetched again at the next start online" : string.Empty;
+            // A damaged file has taken its way back in the read, which said so; a sound one that
+            // did not load (the run's state) changes no file.
             if (request == _request)
             {
-                Failed(path, "the bundle file cannot be read or is not a bundle" + fetchedAgain, forgetTopic: true);
+                Failed(path, "the bundle file cannot be read or is not a bundle", forgetTopic: true);
             }
 
             yield break;

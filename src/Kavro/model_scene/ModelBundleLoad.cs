@@ -25,15 +25,42 @@ public static class ModelBundleLoad
     /// </summary>
     public static IEnumerator Run(string path, string assetName, bool stored, Action<SceneObject, SceneObject> place, Action<string> failed)
     {
+        // A damaged file put back whole by its way back (the package's copy) is loaded once more.
+        var back = false;
+        yield return Attempt(path, assetName, stored, place, failed, () => back = true);
+        if (back)
+        {
+            yield return Attempt(path, assetName, stored, place, failed, putBack: null);
+        }
+    }
+
+    private static IEnumerator Attempt(string path, string assetName, bool stored, Action<SceneObject, SceneObject> place, Action<string> failed, Action? putBack)
+    {
         string? temporary = null;
         Bundle? bundle = null;
         BundleLoadOperation? load = null;
         var placed = false;
 
-        // The bundle's own file is missing or does not load: the record of the downloads forgets it,
-        // so that start-up fetches it again once online rather than calling it current for good.
-        void Unusable(string message) =>
-            failed(LinkStart.ForgetResourceAt(path) ? message + "; it is fetched again at the next start online" : message);
+        // The bundle's own file is missing or does not read: it takes its way back, and the line
+        // says which. A sound file that did not load (the run's state) changes nothing.
+        void Unusable(string message)
+        {
+            if (WhyDamaged(path, stored) is null && DeviceFiles.IsFile(path))
+            {
+                failed(message);
+                return;
+            }
+
+            var repaired = InstalledDamage.Repair(path, copy => WhyDamaged(copy, stored, headOf: path));
+            if (repaired.Back && putBack is not null)
+            {
+                DebugLog.DebugLogWarning(message + "; " + repaired.Said);
+                putBack();
+                return;
+            }
+
+            failed(message + "; " + repaired.Said);
+        }
 
         try
         {
@@ -127,6 +154,31 @@ public static class ModelBundleLoad
             {
                 Kavro_DirFiles.DelFile(temporary);
             }
+        }
+    }
+
+    // What the bundle reader refuses in the file, in its form (a stored one with the head the main
+    // database keeps for the bundle at headOf), or none.
+    private static string? WhyDamaged(string path, bool stored, string? headOf = null)
+    {
+        if (!DeviceFiles.IsFile(path))
+        {
+            return "it is missing or not a regular file";
+        }
+
+        if (!stored)
+        {
+            return DownloadVerification.WhyNotBundle(path);
+        }
+
+        try
+        {
+            return Kavro_DirFiles.StoredHeadOf(headOf ?? path) is { } head ? ShippedBundles.WhyNotStored(path, head) : "its head has no row in " + TableMerge.MainDb;
+        }
+        catch (Exception ex) when (ex is SQLite.SQLiteException or DbRepositoryException or FormatException)
+        {
+            // The heads live in the main database: what cannot be read there is not the file's damage.
+            return null;
         }
     }
 

@@ -24,9 +24,8 @@ public sealed class TESTTEST : Component
     /// A scrambled bundle file read whole (no more than <see cref="KavroSettings.TopicBundleMaxBytes"/>),
     /// unscrambled in memory and loaded from there, so that no plain copy reaches the disk; none, with
     /// the reason in the console, when it is missing, too large, unreadable or not a bundle. A file of
-    /// the home that is damaged (not a regular file, cut, not a bundle) is copied again from the
-    /// shipped package when the package's copy is sound, with one warning naming it; when it is not,
-    /// one warning names the file and the way out.
+    /// the home that is damaged (not a regular file, cut, not a bundle) takes its one way back (the
+    /// shipped package's copy when that copy is sound, the server, or none), named in one warning.
     /// </summary>
     public static Bundle? LoadScrambledFile(string path)
     {
@@ -36,32 +35,10 @@ public sealed class TESTTEST : Component
             return bundle;
         }
 
-        if (ShippedCopyOf(path) is not { } shipped)
-        {
-            EngineConsole.Error(damage);
-            return null;
-        }
-
-        if (ReadSound(shipped, out var sound) is { } shippedDamage)
-        {
-            DebugLog.DebugLogWarning(Path.GetFullPath(path) + " cannot be read as a topic bundle (" + damage + "), and the shipped package's copy "
-                + Path.GetFullPath(shipped) + " cannot either (" + shippedDamage + "): the application must be installed again");
-            return null;
-        }
-
-        try
-        {
-            DeviceFiles.Copy(shipped, path);
-        }
-        catch (IOException ex)
-        {
-            DebugLog.DebugLogWarning(Path.GetFullPath(path) + " cannot be read as a topic bundle (" + damage + "), and the shipped package's copy cannot be put in its place: "
-                + (ex is DeviceFileException door ? door.Message : ex.Message));
-            return null;
-        }
-
-        DebugLog.DebugLogWarning(Path.GetFullPath(path) + " cannot be read as a topic bundle (" + damage + "): it is copied again from the shipped package");
-        return Bundle.LoadBytes(sound!, path);
+        // The file's one way back: the package's copy (when it reads), the server, or none.
+        var repaired = InstalledDamage.Repair(path, copy => ReadSound(copy, out _));
+        DebugLog.DebugLogWarning(Path.GetFullPath(path) + " cannot be read as a topic bundle (" + damage + ")" + (repaired.Back ? ": " : "; ") + repaired.Said);
+        return repaired.Back ? Load(path).Bundle : null;
     }
 
     // The bundle, or why the file itself is damaged; a sound bundle that does not load (one of its
@@ -146,21 +123,5 @@ public sealed class TESTTEST : Component
 
         var tail = bytes.AsSpan(Math.Max(0, bytes.Length - (22 + 65535)));
         return tail.LastIndexOf("PK\u0005\u0006"u8) < 0 ? "is cut short: it does not end as a bundle does" : null;
-    }
-
-    // The shipped package's file that the install copied to this one of the home; none for a file
-    // below no home or with no such copy.
-    private static string? ShippedCopyOf(string path)
-    {
-        var home = PublicClass.filePath;
-        var shipped = PublicClass.fileLocalStreamingPath;
-        var full = Path.GetFullPath(path);
-        if (string.IsNullOrEmpty(home) || string.IsNullOrEmpty(shipped) || !full.StartsWith(Path.GetFullPath(home), StringComparison.Ordinal))
-        {
-            return null;
-        }
-
-        var copy = Kavro_DirFiles.SafeJoin(shipped, full[Path.GetFullPath(home).Length..].Replace('\\', '/'));
-        return copy is not null && DeviceFiles.Exists(copy) ? copy : null;
     }
 }

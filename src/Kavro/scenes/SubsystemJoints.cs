@@ -58,6 +58,7 @@ public static class SubsystemJoints
         ModelLesson.Use(new LessonPlayerAsModelLesson());
         ModuleOperations.Offer(ModuleOperationNames.LessonExit, PPTController.ExitOpenLesson);
         ModuleOperations.Offer<string>(ModuleOperationNames.LessonFolder, PPTGlobal.OpenLessonFolder);
+        AppOpera.ReadLessonPagesWith(static path => PPTResourcePool.PlayableControlDocument(path, out var why) is { } doc ? (doc.slides.Count, null) : (0, why));
     }
 
     private static void JoinExam()

@@ -295,11 +295,16 @@ public sealed partial class LinkStart
         }
     }
 
+    /// <summary>Whether two resource entries name one resource, as the comparison of the lists does ("s_" left out).</summary>
+    public static bool SameResource(Download_Kavro_info a, Download_Kavro_info b) => SameName(a, b);
+
     /// <summary>
     /// Takes out of "download.dat" every resource downloaded into the file at <paramref name="path"/>,
     /// which was found missing or unusable on the device: with no record of it, the next start online
     /// fetches it again, whatever version the server names. True when an entry went; a record that
-    /// does not list the file, or cannot be written, stays as it is.
+    /// does not list the file, or cannot be written, stays as it is. Only a file whose way back is the
+    /// server is forgotten (<see cref="InstalledDamage"/> asks): a record the server's list does not
+    /// name would never be fetched again, and the file would lose the way back it has.
     /// </summary>
     public static bool ForgetResourceAt(string path)
     {

@@ -124,6 +124,7 @@ public sealed class LauncherInputTests : IDisposable
     public void A_bundle_that_fails_ends_the_launch_in_one_warning_naming_its_file_and_those_after_it_never_start(string damage, string reason)
     {
         var stored = _device.Harness.HomeRoot + "muscles.assetbundle";
+        ShippedCopy.Damage("muscles.assetbundle");
         if (damage == "damaged")
         {
             File.WriteAllBytes(stored, ServedFolder.Bytes(4000, seed: 5));
@@ -220,4 +221,5 @@ public sealed class LauncherInputTests : IDisposable
 
         File.WriteAllBytes(PublicClass.ModelPath + id + ".assetbundle", new BundleWriter(id).AddPrefab(root, id).ToBytes());
     }
+
 }

@@ -133,7 +133,9 @@ public sealed class LauncherInstallTests
         device.WaitForModule(KavroScenes.Exam);
         var folder = device.Home + "qa/" + ExamSample.AppId + "_1";
         File.WriteAllText(folder + "/" + ExamSample.BankFolder + ExamSample.FirstBank + ".xml", "damaged");
-        Directory.Move(folder, folder + DeviceFiles.AsideSuffix);
+
+        // What a stop leaves right after the repair set the module aside: the copy and its record.
+        RepairJournal.SetAside(folder, RepairJournal.Reason.Repair);
         device.Harness.Restart();
         KavroSettings.ServerListAddress = device.Server.BaseAddress + KavroSettings.ServerListPath;
         StartupFixture.BootToLauncher(device.Harness);
@@ -147,33 +149,92 @@ public sealed class LauncherInstallTests
         Assert.Contains("a repair left unfinished is undone: " + folder + DeviceFiles.AsideSuffix + " is put back", device.Harness.LogText);
     }
 
-    // A lesson's repair makes its folder anew before the control document is fetched into it, so a
-    // stop then leaves the lesson aside and an empty folder (or one holding the cut download) in its
-    // place: the next launch puts the lesson back, and opens it from the device when the server no
-    // longer has it.
-    [Fact]
-    public async Task A_lesson_repair_left_unfinished_is_undone_at_the_next_launch()
+    // A lesson's repair builds its new copy beside the lesson and swaps it in: stopped between
+    // setting the damaged lesson aside and moving the new one in, it leaves no lesson in its place,
+    // and the next launch puts back the one the journal names, opening it from the device when the
+    // server no longer has it; stopped after the move, it leaves the new lesson whole, and the one
+    // aside goes.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_lesson_swap_stopped_halfway_leaves_the_lesson_put_back_or_the_new_one_whole(bool movedIn)
     {
         await using var device = await LauncherDevice.StartAsync();
+        var folder = LessonRepairTests.OpenWhole(device);
+        var whole = LessonRepairTests.Snapshot(folder);
+        var aside = RepairJournal.SetAside(folder, RepairJournal.Reason.Repair);
+        if (movedIn)
+        {
+            ProcessFolders.CopyTree(aside, folder);
+        }
+
+        device.RestartOnline();
+        File.Delete(LessonRepairTests.Served(device, "control.xml"));
+
         device.Launch(SampleLesson.Descriptor(device.ContentBase));
         device.StepUntil(() => device.Device.ActiveScene == KavroScenes.LessonPlayer);
-        var folder = device.Home + "microlesson/" + SampleLesson.LessonId + "_" + SampleLesson.Version;
-        var control = File.ReadAllBytes(folder + "/control.xml");
-        Directory.Move(folder, folder + DeviceFiles.AsideSuffix);
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(folder + "/control.xml.temp", "<SlideDoc");
+
+        Assert.Equal(whole, LessonRepairTests.Snapshot(folder));
+        Assert.False(Directory.Exists(aside));
+        Assert.Empty(RepairJournal.Entries());
+        Assert.Contains((movedIn ? "a repair stopped after its fetch had landed is finished: " : "a repair left unfinished is undone: ") + aside, device.Harness.LogText);
+        Assert.DoesNotContain(Warnings(device), w => w.StartsWith("launch failed", StringComparison.Ordinal));
+    }
+
+    // Stopped after its fetch landed and before its copy went, a repair leaves the good file with its
+    // damaged copy beside it: the next launch removes that copy, the one the repair recorded, and
+    // no ".bad" set aside for another reason (the user's answers, a folder that stood in a file's place).
+    [Fact]
+    public async Task A_repair_stopped_after_its_fetch_landed_loses_its_set_aside_copy_and_no_other()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var descriptor = AtlasSamples.MuscleDescriptor(device.ContentBase);
+        device.Launch(descriptor);
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SignAll);
+        var database = device.Home + "sign_ssp_path/StartStop_1.db";
+        var whole = File.ReadAllBytes(database);
+        File.WriteAllBytes(database, whole[..^1]);
+        RepairJournal.SetAside(database, RepairJournal.Reason.Repair);
+        File.WriteAllBytes(database, whole);
+        var others = new[] { device.Home + "db/ErrQa.db.bad", device.Home + "sign_ssp_path/Other.db.bad" };
+        File.WriteAllText(others[0], "the user's answers, set aside by their own rule");
+        Directory.CreateDirectory(others[1]);
         device.Harness.Restart();
         KavroSettings.ServerListAddress = device.Server.BaseAddress + KavroSettings.ServerListPath;
         StartupFixture.BootToLauncher(device.Harness);
-        File.Delete(device.Root + "res/" + SampleLesson.ServedFolder + "/control.xml");
 
-        device.Launch(SampleLesson.Descriptor(device.ContentBase));
-        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.LessonPlayer);
+        device.Launch(descriptor);
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SignAll);
 
-        Assert.Equal(control, File.ReadAllBytes(folder + "/control.xml"));
-        Assert.False(Directory.Exists(folder + DeviceFiles.AsideSuffix));
-        Assert.Contains("a repair left unfinished is undone: " + folder + DeviceFiles.AsideSuffix + " is put back", device.Harness.LogText);
-        Assert.DoesNotContain(Warnings(device), w => w.StartsWith("launch failed", StringComparison.Ordinal));
+        Assert.False(File.Exists(database + DeviceFiles.AsideSuffix));
+        Assert.Equal(whole, File.ReadAllBytes(database));
+        Assert.True(File.Exists(others[0]));
+        Assert.True(Directory.Exists(others[1]));
+        Assert.Empty(RepairJournal.Entries());
+        Assert.Equal(1, device.RequestsFor(AtlasSamples.OriginInsertionDatabase));
+    }
+
+    // A server that fails every answer keeps a repair's download trying for minutes on a device: the
+    // first failed attempt says so at once, and only once, before the module is put back.
+    [Fact]
+    public async Task A_repair_whose_download_fails_says_once_after_the_first_attempt_that_it_is_fetched_again()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        device.Launch(AtlasSamples.MuscleDescriptor(device.ContentBase));
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SignAll);
+        var database = device.Home + "sign_ssp_path/StartStop_1.db";
+        File.WriteAllBytes(database, File.ReadAllBytes(database)[..^1]);
+        await using var front = new ClosingFrontServer(device.Server.BaseAddress, AtlasSamples.OriginInsertionDatabase);
+        device.Harness.Console.Clear();
+
+        device.Launch(AtlasSamples.MuscleDescriptor(front.BaseAddress + "res/"));
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SignAll);
+
+        var said = Warnings(device);
+        var retry = Assert.Single(said, w => w.EndsWith(": it is being fetched again", StringComparison.Ordinal));
+        Assert.StartsWith("the repair's download from " + front.BaseAddress + "res/", retry);
+        Assert.True(front.Closed(AtlasSamples.OriginInsertionDatabase) > 1);
+        Assert.True(said.IndexOf(retry) < said.FindIndex(w => w.Contains("it could not be fetched again", StringComparison.Ordinal)));
     }
 
     // A repair's fetch can land while the launcher no longer waits for it (a new "app" came while the

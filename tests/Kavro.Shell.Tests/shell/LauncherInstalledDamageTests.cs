@@ -82,6 +82,87 @@ public sealed class LauncherInstalledDamageTests
         Assert.Equal(2, device.RequestsFor(module.Served));
     }
 
+    // Another sound bundle served as the motion's one file passes every check of a bundle: only what
+    // it holds (the timeline the motion plays) says it is not the module's. It is refused by name and
+    // not recorded, on a first fetch; one installed before is found by the launch and fetched again.
+    [Theory]
+    [InlineData("first fetch")]
+    [InlineData("installed before")]
+    public async Task Another_bundle_served_as_the_motion_s_timeline_is_refused_and_never_kept(string when)
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var module = ModuleOf("motion", device);
+        var served = device.Root + "res/" + module.Served;
+        var right = File.ReadAllBytes(served);
+        var other = Kavro_DirFiles.GetAbfile(device.Home + "organs.assetbundle", string.Empty);
+        var installed = device.Home + "Anim_Timeline/" + MotionContent.Movement + "_1.timeline";
+        if (when == "installed before")
+        {
+            device.Launch(module.Descriptor);
+            device.WaitForModule(module.Scene);
+
+            // As an install that took the file on its length left it: the file and its list.
+            File.WriteAllBytes(installed, other);
+            InstalledList.Write(InstalledList.ListOf(installed), [new ListedFile(Path.GetFileName(installed), other.Length, Stored: false)]);
+        }
+        else
+        {
+            File.WriteAllBytes(served, other);
+        }
+
+        device.Harness.Console.Clear();
+        device.Launch(module.Descriptor);
+        if (when == "first fetch")
+        {
+            device.WaitForFailure();
+            var refused = Assert.Single(Warnings(device));
+            Assert.Contains("it holds no timeline \"" + ModuleEntryPoints.MotionTimelineAsset + "\", which the motion plays", refused);
+            Assert.False(File.Exists(installed));
+            Assert.False(File.Exists(InstalledList.ListOf(installed)));
+            File.WriteAllBytes(served, right);
+            device.Launch(module.Descriptor);
+        }
+        else
+        {
+            device.WaitForModule(module.Scene);
+            var found = Assert.Single(Warnings(device));
+            Assert.Contains(installed + " cannot be used (it holds no timeline", found);
+            Assert.EndsWith(": the module is fetched again", found);
+        }
+
+        device.WaitForModule(module.Scene);
+        Assert.Equal(right, File.ReadAllBytes(installed));
+        Assert.NotNull(TimelineControll.instance.Alive()?.timeLine?.Asset);
+    }
+
+    // Zero-filled at its full length, a medical bundle passes the launch's check of lengths and fails
+    // only where it is loaded: that is damage as the check's finding is. It is set aside and named
+    // once, and the module's next launch online finds it missing and fetches the package again.
+    [Fact]
+    public async Task A_medical_bundle_that_fails_only_when_it_is_loaded_is_set_aside_and_fetched_again_with_its_module()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var module = ModuleOf("medical", device);
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        var bundle = device.Home + SampleModules.ChambersBundle + ".assetbundle";
+        var whole = File.ReadAllBytes(bundle);
+        File.WriteAllBytes(bundle, new byte[whole.Length]);
+        device.RestartOnline();
+
+        device.Launch(module.Descriptor);
+        device.StepUntil(() => device.Device.ActiveScene == module.Scene && File.Exists(bundle + DeviceFiles.AsideSuffix), what: "the damaged bundle set aside");
+        device.Step(30);
+        var named = Assert.Single(Warnings(device), w => w.Contains(bundle, StringComparison.Ordinal));
+        Assert.EndsWith("it is set aside as " + Path.GetFileName(bundle) + DeviceFiles.AsideSuffix + " and is fetched again with its module at the module's next launch online", named);
+        Assert.Equal(1, device.RequestsFor(module.Served));
+
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        Assert.Equal(2, device.RequestsFor(module.Served));
+        Assert.Equal(whole, File.ReadAllBytes(bundle));
+    }
+
     [Fact]
     public async Task Offline_a_damaged_installed_module_opens_as_the_device_holds_it_and_says_which_file()
     {

@@ -108,6 +108,7 @@ public sealed class LeavingDuringLoadsTests
         var limbs = device.Harness.HomeRoot + "bones_limbs.assetbundle";
         var kept = File.ReadAllBytes(limbs);
         File.WriteAllBytes(limbs, ServedFolder.Bytes(4000, seed: 11));
+        ShippedCopy.Damage("bones_limbs.assetbundle");
 
         device.Send("app", AllSign);
         device.StepUntil(() => AppOpera.OperaStatus == AppOperState.Loop);
@@ -179,4 +180,5 @@ public sealed class LeavingDuringLoadsTests
             p => Assert.Contains(p, recorded));
         Assert.All(PublicClass.AllModels, m => Assert.NotNull(m.Alive()));
     }
+
 }

@@ -1,62 +1,93 @@
 using System.Text;
+using Kavro.Samples;
 using Kavro.Samples.Body;
 using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.ModelScene;
 
 /// <summary>
-/// A shared bundle that start-up downloaded and that is then lost or damaged on the device: the
-/// load that meets it (a model scene's, or the launcher's for a module's list) names it and makes
-/// start-up forget it, so the next start online fetches it again and the topic comes whole.
+/// A shared bundle lost or damaged on the device takes its one way back, and the load that meets it
+/// (a model scene's, or the launcher's for a module's list) says which: one the package brought is
+/// copied again from the package's copy and the load goes on whole, with nothing asked of the server
+/// and the record of the downloads as it was; one start-up downloaded at a newer version (organs at
+/// version 2) never takes the package's older copy: the record forgets it, and the next start
+/// online fetches it again.
 /// </summary>
 public sealed class DamagedSharedBundleTests
 {
-    private const string Bundle = Muscles.Bundle + ChooseModel.BundleSuffix;
-
     [Theory]
     [InlineData("model scene", "deleted")]
-    [InlineData("model scene", "garbage")]
-    [InlineData("launcher", "cut halfway")]
-    public async Task A_lost_or_damaged_shared_bundle_is_fetched_again_at_the_next_start_online(string road, string damage)
+    [InlineData("model scene", "cut by one byte")]
+    [InlineData("model scene", "emptied")]
+    [InlineData("launcher", "a FIFO")]
+    [InlineData("launcher", "garbage")]
+    public async Task A_damaged_bundle_the_package_brought_is_copied_again_from_the_package(string road, string damage)
     {
         await using var device = await LauncherDevice.StartAsync();
+        const string Bundle = Muscles.Bundle + ChooseModel.BundleSuffix;
+        var stored = device.Home + Bundle;
+        var whole = File.ReadAllBytes(stored);
+        var listed = Listed(device);
+        Damage(stored, damage);
+
+        device.Harness.Console.Clear();
+        Open(device, road, expectWhole: true);
+
+        var warned = Assert.Single(Warnings(device, Bundle));
+        Assert.Contains(stored, warned.Message);
+        Assert.EndsWith("; it is copied again from the shipped package", warned.Message);
+        Assert.Equal(whole, File.ReadAllBytes(stored));
+        Assert.Equal(listed, Listed(device));
+        Assert.Equal(0, device.RequestsFor("res/" + Bundle));
+    }
+
+    [Fact]
+    public async Task A_damaged_bundle_start_up_downloaded_is_fetched_again_at_the_next_start_online_and_never_takes_the_package_s_older_copy()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        const string Bundle = SampleServerFolder.ChangedBundle;
         var stored = device.Home + Bundle;
         var whole = Kavro_DirFiles.GetAbfile(stored, string.Empty);
-        device.Serve("res/" + Bundle, whole);
         var listed = Listed(device);
-        Assert.Contains(Bundle, listed);
+        Damage(stored, "garbage");
+
+        device.Harness.Console.Clear();
+        device.Launch("""{"app_type":"game","app_id":"GAME1","ab_list":"bones_axial,muscles,organs"}""");
+        device.StepUntil(() => AppOpera.OperaStatus == AppOperState.Loop || device.Device.ActiveScene == KavroScenes.Game);
+
+        var warned = Assert.Single(Warnings(device, Bundle));
+        Assert.EndsWith("; it is fetched again at the next start online", warned.Message);
+        Assert.NotEqual(File.ReadAllBytes(PublicClass.fileLocalStreamingPath + Bundle), File.ReadAllBytes(stored));
+        Assert.Equal(listed.Where(n => n != Bundle), Listed(device));
+
+        var before = device.RequestsFor("res/" + Bundle);
+        device.RestartOnline();
+        Assert.Equal(before + 1, device.RequestsFor("res/" + Bundle));
+        Assert.Equal(whole, Kavro_DirFiles.GetAbfile(stored, string.Empty));
+        Assert.Equal(listed, Listed(device));
+    }
+
+    private static void Damage(string path, string damage)
+    {
         switch (damage)
         {
             case "deleted":
-                File.Delete(stored);
+                File.Delete(path);
                 break;
             case "garbage":
-                File.WriteAllBytes(stored, Encoding.UTF8.GetBytes("overwritten by something else entirely"));
+                File.WriteAllBytes(path, Encoding.UTF8.GetBytes("overwritten by something else entirely"));
+                break;
+            case "emptied":
+                File.WriteAllBytes(path, []);
+                break;
+            case "a FIFO":
+                File.Delete(path);
+                Fifo.Make(path);
                 break;
             default:
-                File.WriteAllBytes(stored, File.ReadAllBytes(stored)[..(int)(new FileInfo(stored).Length / 2)]);
+                File.WriteAllBytes(path, File.ReadAllBytes(path)[..^1]);
                 break;
         }
-
-        device.Harness.Console.Clear();
-        Open(device, road, expectWhole: false);
-        var warned = Assert.Single(Warnings(device));
-        Assert.Contains(stored, warned.Message);
-        Assert.EndsWith("; it is fetched again at the next start online", warned.Message);
-
-        // The record forgets that bundle alone; the others stay current.
-        Assert.Equal(listed.Where(n => n != Bundle), Listed(device));
-
-        RestartOnline(device);
-        Assert.Equal(1, device.RequestsFor("res/" + Bundle));
-        Assert.Equal(whole, Kavro_DirFiles.GetAbfile(stored, string.Empty));
-        Assert.Equal(listed, Listed(device));
-        Open(device, road, expectWhole: true);
-        Assert.Empty(Warnings(device));
-
-        // Current again, it is not fetched a second time.
-        RestartOnline(device);
-        Assert.Equal(1, device.RequestsFor("res/" + Bundle));
     }
 
     private static void Open(LauncherDevice device, string road, bool expectWhole)
@@ -76,20 +107,9 @@ public sealed class DamagedSharedBundleTests
         Assert.Equal(expectWhole, PublicClass.id_model_dic!.ContainsKey("BicepsBrachii_L"));
     }
 
-    private static IEnumerable<(LogKind Kind, string Message)> Warnings(LauncherDevice device) =>
-        device.Harness.Console.Where(c => c.Kind is LogKind.Warning or LogKind.Error && c.Message.Contains(Bundle, StringComparison.Ordinal));
+    private static IEnumerable<(LogKind Kind, string Message)> Warnings(LauncherDevice device, string bundle) =>
+        device.Harness.Console.Where(c => c.Kind is LogKind.Warning or LogKind.Error && c.Message.Contains(bundle, StringComparison.Ordinal));
 
     private static List<string> Listed(LauncherDevice device) =>
         [.. LinkStart.load_download_list_from_file(device.Home + LinkStart.ResourceListName).Select(e => e.name!)];
-
-    // A new process on the same folders, the content server answering.
-    private static void RestartOnline(LauncherDevice device)
-    {
-        device.Harness.Restart();
-        KavroSettings.DownloadRetryDelay = TimeSpan.FromMilliseconds(20);
-        KavroSettings.ServerListAddress = device.Server.BaseAddress + KavroSettings.ServerListPath;
-        device.Harness.Console.Clear();
-        StartupFixture.BootToLauncher(device.Harness, waitForRefresh: true);
-        Assert.True(PublicClass.online_mode);
-    }
 }

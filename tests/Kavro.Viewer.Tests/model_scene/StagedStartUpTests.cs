@@ -162,6 +162,7 @@ public sealed class StagedStartUpTests : IDisposable
     {
         Start(Good);
         var stored = PublicClass.filePath + "muscles.assetbundle";
+        ShippedCopy.Damage("muscles.assetbundle");
         if (damage == "missing")
         {
             File.Delete(stored);
@@ -281,4 +282,5 @@ public sealed class StagedStartUpTests : IDisposable
         Assert.Equal(loadsTopic, Placed.Length > 0);
         Assert.Equal(loadsTopic, SceneModels.instance.Alive()?.GetModel("Femur_L") is not null);
     }
+
 }

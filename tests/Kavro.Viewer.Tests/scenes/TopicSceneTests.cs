@@ -234,7 +234,8 @@ public sealed class TopicSceneTests : IDisposable
                 break;
         }
 
-        // Had start-up downloaded the topic's file, a file that does not load is no longer current.
+        // The package's own record lists the topic's file, the server's list does not: its way back
+        // is the package's copy, and the record is never made to promise a fetch that cannot come.
         var record = PublicClass.filePath + LinkStart.ResourceListName;
         var listed = LinkStart.load_download_list_from_file(record);
         LinkStart.save_download_list_to_file(record, [.. listed, new Download_Kavro_info { name = BodyTopics.Skeleton, version = "1" }]);
@@ -243,8 +244,8 @@ public sealed class TopicSceneTests : IDisposable
         _device.Step(10);
 
         var fileAtFault = fault.StartsWith("bundle file", StringComparison.Ordinal);
-        Assert.Equal(listed.Count + (fileAtFault ? 0 : 1), LinkStart.load_download_list_from_file(record).Count);
-        Assert.Equal(fileAtFault, _device.Harness.LogText.Contains("; it is fetched again at the next start online", StringComparison.Ordinal));
+        Assert.Equal(listed.Count + 1, LinkStart.load_download_list_from_file(record).Count);
+        Assert.DoesNotContain("fetched again", _device.Harness.LogText);
         Assert.Equal(KavroScenes.TopicScene, _device.ActiveScene);
         Assert.Equal(0, Count(HostNotification.InitEnd.Name));
         Assert.Null(AsyncLoadModel.instance!.showInfo.Alive());
@@ -260,8 +261,8 @@ public sealed class TopicSceneTests : IDisposable
         }
         else if (fileAtFault)
         {
-            // The error names the file to mend, the one the bytes came from.
-            Assert.Contains(_device.Harness.Console, c => c.Kind == LogKind.Error && c.Message.Contains(PublicClass.filePath + BodyTopics.Skeleton, StringComparison.Ordinal));
+            // The warning names the file to mend, the one the bytes came from.
+            Assert.Contains(_device.Harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error && c.Message.Contains(PublicClass.filePath + BodyTopics.Skeleton, StringComparison.Ordinal));
         }
 
         // The scene stays usable: a topic that can be opened still opens.

@@ -212,7 +212,7 @@ public sealed class ShowSignModel : Component
     private void ReadTextureBundle()
     {
         var path = PublicClass.SignPath + TextureBundle;
-        if (!DeviceFiles.IsFile(path) || Bundle.LoadFile(path) is not { } bundle)
+        if (InstalledBundles.Load(path, "the atlas textures' bundle") is not { } bundle)
         {
             DebugLog.DebugLogInfo("the atlas textures cannot be loaded: " + path);
             texture_list = [];
@@ -230,7 +230,7 @@ public sealed class ShowSignModel : Component
             return false;
         }
 
-        if (!DeviceFiles.IsFile(path) || Bundle.LoadFile(path) is not { } bundle)
+        if (InstalledBundles.Load(path, "the atlas bundle") is not { } bundle)
         {
             DebugLog.DebugLogInfo("atlas " + id + " not shown: its bundle is missing or cannot be read");
             return false;

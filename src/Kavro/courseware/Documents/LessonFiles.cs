@@ -28,10 +28,10 @@ public static class LessonFiles
     }
 
     /// <summary>The archive of page <paramref name="pageNum"/> while it downloads, in the lesson folder.</summary>
-    public static string PageArchive(int pageNum) => PPTGlobal.PPTPath + pageNum.ToString(s_invariant) + ".zip";
+    public static string PageArchive(int pageNum) => PPTGlobal.PPTPath + PageArchiveName(pageNum);
 
     /// <summary>The name of the page's archive on the content server.</summary>
-    public static string PageArchiveName(int pageNum) => pageNum.ToString(s_invariant) + ".zip";
+    public static string PageArchiveName(int pageNum) => ModuleTable.LessonPageArchive(pageNum);
 
     /// <summary>The path of <paramref name="fileName"/> in the folder of page <paramref name="pageNum"/>; none (logged) when the name leads out of it.</summary>
     public static string? PageFile(int pageNum, string? fileName) =>

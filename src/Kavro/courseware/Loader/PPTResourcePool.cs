@@ -244,16 +244,13 @@ public sealed partial class PPTResourcePool : Component
 
             DebugLog.DebugLogWarning(PPTGlobal.PPTPath.Length == 0 ? said + NoFolderText : said);
         }
+        else if (PlayableControlDocument(path, out var unplayable) is { } read)
+        {
+            doc = read;
+        }
         else
         {
-            try
-            {
-                doc = LessonFiles.ReadControlDocument(path);
-            }
-            catch (Exception ex) when (ex is InvalidOperationException or InvalidDataException or System.Xml.XmlException or IOException or UnauthorizedAccessException)
-            {
-                DebugLog.DebugLogWarning(FormatFailedText + Path.GetFullPath(path) + " : " + TextForLog.Reason(ex, path));
-            }
+            DebugLog.DebugLogWarning(FormatFailedText + Path.GetFullPath(path) + " : " + unplayable);
         }
 
         if (doc is null)
@@ -276,6 +273,21 @@ public sealed partial class PPTResourcePool : Component
         Current_slide_No = 0;
         progressPanel.Alive()?.SetActive(false);
         PPTResPool_state = PPTResourceState.Assetload;
+    }
+
+    /// <summary>The control document at <paramref name="path"/> as the player plays it, or none with why it cannot be played.</summary>
+    public static SlideDoc? PlayableControlDocument(string path, out string why)
+    {
+        why = string.Empty;
+        try
+        {
+            return LessonFiles.ReadControlDocument(path);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or InvalidDataException or System.Xml.XmlException or IOException or UnauthorizedAccessException)
+        {
+            why = TextForLog.Reason(ex, path);
+            return null;
+        }
     }
 
     // With no folder open, the line still names the file a reader would look for: the control
@@ -355,7 +367,15 @@ public sealed partial class PPTResourcePool : Component
             error =>
             {
                 waiting.Dispose();
-                WorkerLog.Info("页数：" + page + " 下载失败 " + address + " : " + (error?.Message ?? "cancelled"));
+                if (error is null)
+                {
+                    WorkerLog.Info("页数：" + page + " 下载失败 " + address + " : cancelled");
+                    return;
+                }
+
+                // The lesson waits at this page for good: the user hears which, and why.
+                WorkerLog.Warning("the lesson's page " + n + " could not be fetched (" + DownloadFailure.Describe(error, address, job.FailedStep)
+                    + "): the pages before it play, and it is fetched again when the lesson is next opened");
             },
             false);
         if (!started)

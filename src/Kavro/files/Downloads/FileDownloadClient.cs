@@ -43,6 +43,9 @@ public sealed class FileDownloadClient : IDisposable
 
     public event Action<DownloadCompletion>? Completed;
 
+    /// <summary>An attempt failed and another follows: its number (1 for the first) and why. Raised on the worker.</summary>
+    public event Action<int, Exception>? AttemptFailed;
+
     /// <summary>Starts the transfer of <paramref name="address"/> into <paramref name="file"/>; throws when the client cannot start.</summary>
     public void Start(Uri address, string file)
     {
@@ -66,6 +69,7 @@ public sealed class FileDownloadClient : IDisposable
         var token = _cancel.Token;
         long received = 0, total = -1;
         var retries = 0;
+        var failedAttempts = 0;
         DownloadCompletion result;
         try
         {
@@ -120,6 +124,8 @@ public sealed class FileDownloadClient : IDisposable
                     }
 
                     WorkerLog.Info("download attempt failed, trying again: " + address + " : " + ex.Message);
+                    failedAttempts++;
+                    AttemptFailed?.Invoke(failedAttempts, ex);
                     await Task.Delay(TimeSpan.FromTicks(Math.Max(0, Math.Min(limit.Left.Ticks, RetryDelay.Ticks))), token).ConfigureAwait(false);
                 }
             }

@@ -64,11 +64,21 @@ public class HttpDownLoad
     /// <summary>What an archive must hold as a whole (a module's own entry point); a reason refuses it before anything of it lands.</summary>
     public Func<IReadOnlyList<ExtractedFile>, string?>? CheckWhole { get; set; }
 
+    /// <summary>What a file downloaded alone must hold besides passing the check of its kind (a module's one file what its scene plays); a reason refuses it before it replaces anything.</summary>
+    public Func<string, string?>? CheckFile { get; set; }
+
     /// <summary>Keep the list of what the download put on the device with their lengths (<see cref="InstalledList"/>), so that a later use checks them by length.</summary>
     public bool KeepsEntryList { get; set; }
 
     /// <summary>How long the download may take, all its attempts included; by default <see cref="KavroSettings.DownloadDeadline"/> and its bytes at the floor rate, from its start.</summary>
     public DownloadTimeLimit? TimeLimit { get; set; }
+
+    /// <summary>
+    /// Said once, as a warning, after the first failed attempt when more follow: a user waiting on
+    /// the download hears at once that it is being fetched again and why, not minutes later when
+    /// the attempts run out. None says nothing beyond the log's line per attempt.
+    /// </summary>
+    public string? SaysRetryAs { get; set; }
 
     /// <summary>The step at which the job failed, once it has.</summary>
     public DownloadStep FailedStep { get; private set; }
@@ -104,6 +114,17 @@ public class HttpDownLoad
         };
         client.ProgressChanged += percent => _progress = (float)(percent / (isZipFile ? 200 : 100));
         client.Completed += OnCompleted;
+        if (SaysRetryAs is { } what)
+        {
+            client.AttemptFailed += (attempt, error) =>
+            {
+                if (attempt == 1)
+                {
+                    WorkerLog.Warning(what + " from " + TextForLog.Shorten(downUrl, 200) + " failed (" + error.Message + "): it is being fetched again");
+                }
+            };
+        }
+
         _client = client;
         if (ClaimTempFile() is { } earlier)
         {
@@ -316,6 +337,12 @@ public class HttpDownLoad
             // An archive that fails its listing is a damaged archive; any other kind fails its check.
             _refusedAt = kind == DownloadKind.Archive ? DownloadStep.Unpack : DownloadStep.Verify;
             throw new InvalidDataException("unverified: " + why);
+        }
+
+        if (kind != DownloadKind.Archive && CheckFile?.Invoke(temppath) is { } lacks)
+        {
+            _refusedAt = DownloadStep.Verify;
+            throw new InvalidDataException("unverified: " + lacks);
         }
     }
 

@@ -13,7 +13,7 @@ namespace Kavro.Modules;
 /// </summary>
 public sealed class LoadAndInit : Component
 {
-    public const string TimelineAssetName = "new timeline";
+    public const string TimelineAssetName = ModuleEntryPoints.MotionTimelineAsset;
 
     // Scene data.
     public TimelineControll? timelineControll;
@@ -104,7 +104,7 @@ public sealed class LoadAndInit : Component
             DebugLog.DebugLogInfo("the motion model has no timeline director: " + (model.Alive()?.Name ?? "no model"));
         }
 
-        var bundle = DeviceFiles.IsFile(path) ? Bundle.LoadFile(path) : null;
+        var bundle = InstalledBundles.Load(path, "the motion's timeline");
         if (bundle is null)
         {
             DebugLog.DebugLogInfo("the motion's timeline cannot be loaded: " + path);

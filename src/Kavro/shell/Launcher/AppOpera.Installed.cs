@@ -21,7 +21,9 @@ public sealed partial class AppOpera
         var archive = DownloadVerification.KindOf(file) == DownloadKind.Archive;
         if (!archive && !lesson && DeviceFiles.Exists(file))
         {
-            return FileFault(file) is { } why ? "the module's file " + file + " cannot be used (" + why + ")" : null;
+            // Its length says it is the file installed; only what it holds says it is this module's.
+            var why = FileFault(file) ?? (this_app is { } app && DownloadVerification.KindOf(file) == DownloadKind.Bundle ? ModuleEntryPoints.WhyFileLacks(app, file) : null);
+            return why is not null ? "the module's file " + file + " cannot be used (" + why + ")" : null;
         }
 
         return DeviceFiles.Exists(folder) ? FolderFault(folder, file, lesson) : null;

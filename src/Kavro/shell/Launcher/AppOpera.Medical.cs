@@ -114,6 +114,13 @@ public sealed partial class AppOpera
         foreach (var bundle in BundlesNamedIn(staged))
         {
             var name = bundle + ChooseModel.BundleSuffix;
+
+            // The scene takes each bundle's model object by the bundle's name: another sound bundle under that name shows nothing.
+            if (files.FirstOrDefault(f => f.Name == name) is { Path: { } inPackage } && !HoldsModelObject(inPackage, bundle))
+            {
+                return "the medical package's " + name + " holds no model object " + bundle + ", which its database names: it is no bundle of this package";
+            }
+
             if (!held.Contains(name) && (Kavro_DirFiles.SafeJoin(PublicClass.filePath, name) is not { } stored || Kavro_DirFiles.WhyNotStored(stored) is not null))
             {
                 return "the medical package holds no " + name + ", which its database names, and the device has it stored from no other";
@@ -121,6 +128,18 @@ public sealed partial class AppOpera
         }
 
         return null;
+    }
+
+    private static bool HoldsModelObject(string bundle, string name)
+    {
+        try
+        {
+            return Bundle.ReadIndexFile(bundle).Assets.Any(a => a.Name == name && a.Type == BundleWriter.PrefabType);
+        }
+        catch (Exception ex) when (ex is BundleException or IOException)
+        {
+            return false;
+        }
     }
 
     // The bundle names of a package database's AbInfo rows, read straight from the file.

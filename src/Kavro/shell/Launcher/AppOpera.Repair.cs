@@ -2,13 +2,14 @@ namespace Kavro.Shell;
 
 // The repair of an installed module that its launch check found damaged: what the device holds is
 // set aside (never deleted) while the module is fetched again, removed once the new one is in, and
-// put back when the fetch fails, so that the module opens as it was rather than not at all. Whether
-// the new one is in is read from the device, not from the launch that fetched it: a fetch may land
-// after its launch has given way to another.
+// put back when the fetch fails, so that the module opens as it was rather than not at all (a
+// lesson, fetched as many files, stays in place while its new copy is built beside it, and goes aside
+// only for the swap). Whether the new one is in is read from the device, not from the launch that
+// fetched it: a fetch may land after its launch has given way to another.
 public sealed partial class AppOpera
 {
-    // What the repair under way set aside: each path, where it waits, and what the fetch puts in its place.
-    private readonly List<(string Live, string Aside, string Fetched)> _setAside = [];
+    // What the repair under way set aside: each as the journal names it, and what the fetch puts in its place.
+    private readonly List<(RepairJournal.Entry Entry, string Fetched)> _setAside = [];
 
     // The check's line for what was found damaged, which the put-back names again.
     private string _repairFault = string.Empty;
@@ -23,26 +24,51 @@ public sealed partial class AppOpera
         }
     }
 
-    // As above, where the repair makes the module's folder anew before it fetches into it (a lesson's
-    // folder, then its control document): until what it fetches has arrived, what stands in the
-    // folder's place is only what the cut fetch left, and the module aside goes over it.
+    // As above, where what the fetch puts in the place of the module is read at another path (a
+    // lesson's folder by its control document, which is there once the whole new copy was moved in):
+    // until it is, what stands in the module's place is no replacement, and the module aside goes
+    // over it. Only a copy the repair journal names is a repair's: one that has its replacement (a
+    // fetch places only what passed its check) goes, any other comes back; a ".bad" set aside for
+    // another reason is left be.
     private static void PutBackInterruptedRepairOf(string path, string fetched)
     {
         var live = path.TrimEnd('/');
-        var aside = live + DeviceFiles.AsideSuffix;
-        if (DeviceFiles.Exists(fetched) || !DeviceFiles.Exists(aside))
+        if (RepairJournal.EntryFor(live) is not { Why: RepairJournal.Reason.Repair } entry)
         {
+            return;
+        }
+
+        if (DeviceFiles.Exists(fetched))
+        {
+            RepairJournal.Drop(entry);
+            DebugLog.DebugLogInfo("a repair stopped after its fetch had landed is finished: " + entry.Aside + " goes");
+            return;
+        }
+
+        if (!DeviceFiles.Exists(entry.Aside))
+        {
+            RepairJournal.Forget(entry);
             return;
         }
 
         try
         {
-            DeviceFiles.Move(aside, live, overwrite: true);
-            DebugLog.DebugLogInfo("a repair left unfinished is undone: " + aside + " is put back");
+            DeviceFiles.Move(entry.Aside, live, overwrite: true);
+            RepairJournal.Forget(entry);
+            DebugLog.DebugLogInfo("a repair left unfinished is undone: " + entry.Aside + " is put back");
         }
         catch (IOException ex)
         {
             DebugLog.DebugLogWarning(ex.Message);
+        }
+    }
+
+    // Files found damaged at use wait aside until their module brings them again: once it has, the copies go.
+    private static void DropReplacedDamage()
+    {
+        foreach (var entry in RepairJournal.Entries().Where(e => e.Why == RepairJournal.Reason.Damaged && DeviceFiles.IsFile(e.Live)))
+        {
+            RepairJournal.Drop(entry);
         }
     }
 
@@ -61,28 +87,24 @@ public sealed partial class AppOpera
 
             try
             {
-                _setAside.Add((live, DeviceFiles.SetAside(live), FetchedFor(live)));
+                var aside = RepairJournal.SetAside(live, RepairJournal.Reason.Repair);
+                _setAside.Add((new RepairJournal.Entry(Path.GetFullPath(live), aside, RepairJournal.Reason.Repair), live));
             }
             catch (IOException ex)
             {
                 // What cannot be moved is what the download replaces: it goes as it did before.
                 DebugLog.DebugLogInfo(ex.Message + "; it is replaced by the download");
-                RemoveDamaged(live);
+                Remove(live);
             }
         }
     }
 
-    // What a fetch puts in the place of a path it repairs: the path itself, but for a lesson's folder,
-    // which its repair makes anew before the control document is fetched into it.
-    private string FetchedFor(string live) =>
-        this_app?.app_type == ModuleTable.Microlesson && live == targetSourcePath.TrimEnd('/') ? downloadFilePath : live;
-
     // The new module is in: what was set aside for it goes.
     private void DropSetAside()
     {
-        foreach (var (_, aside, _) in _setAside)
+        foreach (var (entry, _) in _setAside)
         {
-            RemoveDamaged(aside);
+            RepairJournal.Drop(entry);
         }
 
         _setAside.Clear();
@@ -90,25 +112,28 @@ public sealed partial class AppOpera
 
     // The repair under way ends without its launch hearing that the fetch brought the module: what
     // was set aside comes back in its place (over anything a failed download left there), unless the
-    // fetch landed all the same, whose module is kept. True when a repair was under way.
+    // fetch landed all the same, whose module is kept; what a lesson's repair built beside the lesson
+    // goes. True when a repair was under way.
     private bool PutBackSetAside()
     {
+        var lesson = DropLessonBuild();
         if (_setAside.Count == 0)
         {
-            return false;
+            return lesson;
         }
 
-        foreach (var (live, aside, fetched) in _setAside)
+        foreach (var (entry, fetched) in _setAside)
         {
             if (DeviceFiles.Exists(fetched))
             {
-                RemoveDamaged(aside);
+                RepairJournal.Drop(entry);
                 continue;
             }
 
             try
             {
-                DeviceFiles.Move(aside, live, overwrite: true);
+                DeviceFiles.Move(entry.Aside, entry.Live, overwrite: true);
+                RepairJournal.Forget(entry);
             }
             catch (IOException ex)
             {
@@ -120,7 +145,7 @@ public sealed partial class AppOpera
         return true;
     }
 
-    private static void RemoveDamaged(string path)
+    private static void Remove(string path)
     {
         try
         {

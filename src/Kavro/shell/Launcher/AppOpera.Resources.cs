@@ -78,6 +78,7 @@ public sealed partial class AppOpera
             return;
         }
 
+        DropReplacedDamage();
         var names = VersionedNames.Of(ab_path, version, type == ModuleTable.Microlesson);
         downloadFilePath = names.DownloadFilePath;
         targetSourcePath = names.TargetSourcePath;
@@ -125,37 +126,7 @@ public sealed partial class AppOpera
 
         if (type == ModuleTable.Microlesson)
         {
-            PublicClass.PPT_Url = app.ab_path!;
-            downloadFilePath = targetSourcePath + "/" + ModuleTable.LessonControlDocument;
-            try
-            {
-                // The lesson's pages are written below its folder: a link in its place would take them out of the home.
-                PublicClass.InHome(downloadFilePath);
-            }
-            catch (IOException ex)
-            {
-                FailLaunch("the lesson's folder is refused: " + ex.Message, returnToHost: false);
-                return;
-            }
-
-            names.DeleteOtherLessonVersions(PublicClass.StravPlayer_path ?? string.Empty, app.app_id!);
-            PutBackInterruptedRepairOf(targetSourcePath, fetched: downloadFilePath);
-            if (DeviceFiles.Exists(targetSourcePath) && InstalledFault(downloadFilePath, targetSourcePath, lesson: true) is { } damaged)
-            {
-                SetAsideForRepair(damaged, targetSourcePath);
-            }
-
-            DeviceFiles.EnsureFolder(targetSourcePath);
-            ModuleOperations.Call(ModuleOperationNames.LessonFolder, targetSourcePath);
-            if (DeviceFiles.IsFile(downloadFilePath))
-            {
-                ResourceReady("the lesson is on the device: " + downloadFilePath);
-            }
-            else
-            {
-                DownLoadSignGroup(PublicClass.LessonAddress(ModuleTable.LessonControlDocument), downloadFilePath);
-            }
-
+            CheckLessonOnline(app, names);
             return;
         }
 
@@ -263,9 +234,11 @@ public sealed partial class AppOpera
         {
             Tables = DownloadVerification.TablesFor(resource),
             CheckWhole = this_app is { } app ? CheckWholeOf(app) : null,
+            CheckFile = this_app is { } one && DownloadVerification.KindOf(tartget_path) == DownloadKind.Bundle ? file => ModuleEntryPoints.WhyFileLacks(one, file) : null,
 
             // A medical package's files are taken apart by its install, which keeps its own list.
             KeepsEntryList = !medical,
+            SaysRetryAs = _setAside.Count > 0 ? "the repair's download" : null,
         };
         if (this_app?.app_type == ModuleTable.Microlesson)
         {
@@ -273,53 +246,60 @@ public sealed partial class AppOpera
             job.Kind = DownloadKind.Plain;
         }
 
-        _job = job;
-        show_progress.Alive()?.Set_Progress("资源下载中...", null);
-        DebugLog.DebugLogInfo(resource_path + "  " + tartget_path);
-
-        // Set before the job can finish, so that its completion sees a downloaded package.
-        is_download_file = true;
-        var launch = _launch;
-        var runtime = Runtime.Current;
-        var waiting = NetworkWaits.Begin();
-        var started = job.DownLoad(resource_path, tartget_path,
-            () =>
-            {
-                waiting.Dispose();
-                runtime.Post(() =>
-                {
-                    if (IsCurrent(launch) && ReferenceEquals(job, _job))
-                    {
-                        DropSetAside();
-                        _replacedVersions?.DeleteOlderFolders();
-                        _replacedVersions?.DeleteOlderFiles();
-                        _replacedVersions = null;
-                        DownLoad_complete();
-                    }
-                });
-            },
-            error =>
-            {
-                waiting.Dispose();
-                runtime.Post(() =>
-                {
-                    if (IsCurrent(launch) && ReferenceEquals(job, _job))
-                    {
-                        _failedStep = job.FailedStep;
-                        download_error(error);
-                    }
-                });
-            },
-            !medical);
+        var started = StartFetch(job, resource_path, tartget_path, nameSubDir: !medical, () =>
+        {
+            DropSetAside();
+            _replacedVersions?.DeleteOlderFolders();
+            _replacedVersions?.DeleteOlderFiles();
+            _replacedVersions = null;
+            DownLoad_complete();
+        }, error =>
+        {
+            _failedStep = job.FailedStep;
+            download_error(error);
+        });
         if (!started)
         {
-            waiting.Dispose();
             var why = "the download of " + TextForLog.Shorten(resource_path, 200) + " could not start";
             if (!OpenAsItWas(why))
             {
                 FailLaunch(why, returnToHost: true);
             }
         }
+    }
+
+    // Starts the launcher's download job with the panel following it; its outcome reaches this
+    // launch on the main thread, while the job is still the launcher's. False when it could not start.
+    private bool StartFetch(HttpDownLoad job, string address, string target, bool nameSubDir, Action arrived, Action<Exception?> failed)
+    {
+        _job = job;
+        show_progress.Alive()?.Set_Progress("资源下载中...", null);
+        DebugLog.DebugLogInfo(address + "  " + target);
+
+        // Set before the job can finish, so that its completion sees a downloaded package.
+        is_download_file = true;
+        var launch = _launch;
+        var runtime = Runtime.Current;
+        var waiting = NetworkWaits.Begin();
+        void OnMain(Action act)
+        {
+            waiting.Dispose();
+            runtime.Post(() =>
+            {
+                if (IsCurrent(launch) && ReferenceEquals(job, _job))
+                {
+                    act();
+                }
+            });
+        }
+
+        var started = job.DownLoad(address, target, () => OnMain(arrived), error => OnMain(() => failed(error)), nameSubDir);
+        if (!started)
+        {
+            waiting.Dispose();
+        }
+
+        return started;
     }
 
     /// <summary>The download job has brought the resource: the type's next step, on the main thread.</summary>
@@ -394,10 +374,16 @@ public sealed partial class AppOpera
             return true;
         }
 
+        UseAsItIs(failure);
+        return true;
+    }
+
+    // The module the device holds opens as it is, saying once why it could not be fetched again.
+    private void UseAsItIs(string failure)
+    {
         _replacedVersions = null;
         is_download_file = false;
         DebugLog.DebugLogWarning(_repairFault + ": it could not be fetched again (" + failure + "), so it is used as it is");
         ResourceReady("the module put back as the device held it");
-        return true;
     }
 }

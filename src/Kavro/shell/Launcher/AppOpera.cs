@@ -115,7 +115,7 @@ public sealed partial class AppOpera : Component
             case AppOperState.Downloading:
                 if (_job is { } job && job.progress <= 1 && show_progress.Alive() is { } panel)
                 {
-                    panel.current_progress = job.progress;
+                    panel.current_progress = _lessonBuild is null ? job.progress : LessonBuildProgress(job.progress);
                 }
 
                 break;
@@ -267,6 +267,7 @@ public sealed partial class AppOpera : Component
         model_path = sign_path = sign_ssp_path = acu_path = QA_path = game_path = string.Empty;
         myClass = null;
         OperaStatus = AppOperState.Init;
+        s_lessonPages = static _ => (0, "no lesson player of this build reads it");
     }
 
     // ---- launches ------------------------------------------------------------------------------

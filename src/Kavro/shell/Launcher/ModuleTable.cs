@@ -42,6 +42,9 @@ public static class ModuleTable
     /// <summary>The document a lesson's folder is opened by; the launcher looks for it before it downloads the lesson.</summary>
     public const string LessonControlDocument = "control.xml";
 
+    /// <summary>The name of page <paramref name="page"/>'s archive (its 1-based position), on the server and in the lesson's folder while it unpacks.</summary>
+    public static string LessonPageArchive(int page) => page.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".zip";
+
     /// <summary>The origin and insertion database that the "sign_ssp" module downloads.</summary>
     public const string OriginInsertionDatabase = ModuleDatabases.OriginInsertion;
 

@@ -1,0 +1,24 @@
+namespace Kavro.Files;
+
+/// <summary>
+/// Where an installed file comes back from when it is found damaged: the one way a repair takes and
+/// the one way its line promises (<see cref="WayBack"/> reads it from what the installs recorded).
+/// </summary>
+public abstract record Origin
+{
+    private Origin()
+    {
+    }
+
+    /// <summary>Start-up's resource list: "download.dat" lists it and the server's list names it, so the next start online fetches it again.</summary>
+    public sealed record Server(string Address, string Version) : Origin;
+
+    /// <summary>The shipped package's copy: the installed "filelist.txt" lists it at the version the device holds.</summary>
+    public sealed record Package(string Version, string Copy) : Origin;
+
+    /// <summary>A module's install: the list <paramref name="List"/> it kept names the file, so the module's next launch online fetches it again.</summary>
+    public sealed record Module(string List) : Origin;
+
+    /// <summary>Nothing the device holds can give it back, and why.</summary>
+    public sealed record None(string Why) : Origin;
+}

@@ -1,0 +1,127 @@
+namespace Kavro.Files;
+
+/// <summary>
+/// The one way back of every installed file, read from what the installs recorded, in this order:
+/// <list type="number">
+/// <item>a file "download.dat" lists at a version the shipped package's own record does not give it
+/// (start-up downloaded it) and the server's list (the main database's resource rows) still names
+/// comes from the server, at the next start online (<see cref="Origin.Server"/>);</item>
+/// <item>a file the shipped "filelist.txt" lists, while the installed data's version is the shipped
+/// one, comes from the package's copy (<see cref="Origin.Package"/>): an updated file (organs at
+/// version 2) never takes the package's older copy, since rule 1 answers first for it, and a file
+/// the package brought is never promised a fetch the server was never asked for;</item>
+/// <item>a file a module's install list names comes with that module's next launch online (<see cref="Origin.Module"/>);</item>
+/// <item>any other has none (<see cref="Origin.None"/>).</item>
+/// </list>
+/// Every repair asks <see cref="Of"/> and every line promises <see cref="Promise"/>, so that a line
+/// never promises a way the file does not have. Read only when damage is found: nothing here is cached.
+/// </summary>
+public static class WayBack
+{
+    /// <summary>The longest shipped copy list read.</summary>
+    public const long MaxCopyListBytes = 4 << 20;
+
+    /// <summary>The way back of the installed file at <paramref name="path"/>.</summary>
+    public static Origin Of(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var home = PublicClass.filePath;
+        if (string.IsNullOrEmpty(home) || !full.StartsWith(Path.GetFullPath(home), StringComparison.Ordinal))
+        {
+            return new Origin.None("it lies outside the home");
+        }
+
+        return ServerEntryOf(full) ?? PackageCopyOf(full, home) ?? ModuleListOf(full) ?? (Origin)new Origin.None("no install of the device recorded it");
+    }
+
+    /// <summary>What a line says the way back does with the file, as the words that follow "it": fetched, copied, or none.</summary>
+    public static string Promise(Origin origin) => origin switch
+    {
+        Origin.Server => "is fetched again at the next start online",
+        Origin.Package => "is copied again from the shipped package",
+        Origin.Module => "is fetched again with its module at the module's next launch online",
+        Origin.None none => "has no way back (" + none.Why + ")",
+        _ => throw new ArgumentOutOfRangeException(nameof(origin)),
+    };
+
+    private static Origin.Server? ServerEntryOf(string full)
+    {
+        var record = LinkStart.load_download_list_from_file(PublicClass.filePath + LinkStart.ResourceListName);
+        var listed = record.FirstOrDefault(e => LinkStart.TargetOf(e) is { } target && Path.GetFullPath(target) == full);
+        if (listed is null || IsThePackagesOwn(listed))
+        {
+            return null;
+        }
+
+        var named = DataManager.GetStructInfo(PublicClass.platform).FirstOrDefault(e => LinkStart.SameResource(e, listed));
+        return named is null ? null : new Origin.Server(named.url ?? string.Empty, named.version ?? string.Empty);
+    }
+
+    // The entry as the shipped package's own record has it: the file came with the package, not from the server.
+    private static bool IsThePackagesOwn(Download_Kavro_info listed)
+    {
+        var shipped = PublicClass.fileLocalStreamingPath;
+        if (string.IsNullOrEmpty(shipped) || !DeviceFiles.IsFile(shipped + LinkStart.ResourceListName))
+        {
+            return false;
+        }
+
+        return LinkStart.load_download_list_from_file(shipped + LinkStart.ResourceListName)
+            .Any(e => LinkStart.SameResource(e, listed) && string.Equals(e.version, listed.version, StringComparison.Ordinal));
+    }
+
+    private static Origin.Package? PackageCopyOf(string full, string home)
+    {
+        var shipped = PublicClass.fileLocalStreamingPath;
+        if (string.IsNullOrEmpty(shipped) || !IsShippedVersionInstalled())
+        {
+            return null;
+        }
+
+        var relative = full[Path.GetFullPath(home).Length..].Replace('\\', '/');
+        var list = shipped + DataManager.CopyListName;
+        if (DeviceFiles.LengthOf(list) is not (>= 0 and <= MaxCopyListBytes) || Kavro_DirFiles.ReadFileWithLine(list) is not { } lines
+            || !lines.Contains(relative, StringComparer.Ordinal) || Kavro_DirFiles.SafeJoin(shipped, relative) is not { } copy)
+        {
+            return null;
+        }
+
+        return new Origin.Package(PublicClass.assets_version, copy);
+    }
+
+    private static bool IsShippedVersionInstalled() =>
+        PublicTools.read_version_from_file(PublicClass.filePath + DataManager.VersionFileName) is { } installed
+        && !PublicTools.version_is_larger(PublicClass.assets_version, installed)
+        && !PublicTools.version_is_larger(installed, PublicClass.assets_version);
+
+    // The lists a module's install keeps: beside a file downloaded alone, in a folder an archive was
+    // unpacked into (the file's own or one above it), and in a medical package's versioned folders,
+    // whose bundles are stored at the top of the home.
+    private static Origin.Module? ModuleListOf(string full)
+    {
+        var home = Path.GetFullPath(PublicClass.filePath).TrimEnd('/');
+        var candidates = new List<string> { InstalledList.ListOf(full) };
+        for (var folder = Path.GetDirectoryName(full); folder is not null && folder.Length > home.Length; folder = Path.GetDirectoryName(folder))
+        {
+            candidates.AddRange(InstalledList.ListsIn(folder));
+        }
+
+        if (!string.IsNullOrEmpty(PublicClass.MedicalPath) && DeviceFiles.IsFolder(PublicClass.MedicalPath))
+        {
+            foreach (var installed in DeviceFiles.EntriesIn(PublicClass.MedicalPath).Where(e => e.Kind == FileKind.Folder))
+            {
+                candidates.AddRange(InstalledList.ListsIn(installed.Path));
+            }
+        }
+
+        foreach (var list in candidates.Distinct(StringComparer.Ordinal))
+        {
+            if (list != full && InstalledList.Read(list) is { } files && files.Any(f => InstalledList.PathOf(list, f) == full))
+            {
+                return new Origin.Module(list);
+            }
+        }
+
+        return null;
+    }
+}
