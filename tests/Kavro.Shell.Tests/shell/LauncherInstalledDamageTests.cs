@@ -82,6 +82,28 @@ public sealed class LauncherInstalledDamageTests
         Assert.Equal(2, device.RequestsFor(module.Served));
     }
 
+    // A folder where the module's one file belongs may hold someone's files: the repair brings the
+    // file back in its place and the folder stays aside with what it held, as any wrong kind does.
+    [Fact]
+    public async Task A_folder_in_the_place_of_a_module_s_one_file_stays_aside_with_what_it_held()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var module = ModuleOf("origins", device);
+        device.Launch(module.Descriptor);
+        Open(device, module, "sign_ssp_path/StartStop_1.db");
+        var path = device.Home + "sign_ssp_path/StartStop_1.db";
+        var whole = File.ReadAllBytes(path);
+        Damage(path, "a folder");
+        File.WriteAllText(Path.Combine(path, "notes.txt"), "mine");
+
+        device.Launch(module.Descriptor);
+        Open(device, module, "sign_ssp_path/StartStop_1.db");
+
+        Assert.Equal(whole, File.ReadAllBytes(path));
+        var aside = Assert.Single(Directory.GetDirectories(device.Home + "sign_ssp_path", "StartStop_1.db.bad*"));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(aside, "notes.txt")));
+    }
+
     // Another sound bundle served as the motion's one file passes every check of a bundle: only what
     // it holds (the timeline the motion plays) says it is not the module's. It is refused by name and
     // not recorded, on a first fetch; one installed before is found by the launch and fetched again.

@@ -91,7 +91,17 @@ public static class RepairJournal
     {
         try
         {
-            if (DeviceFiles.KindOf(entry.Aside) == FileKind.Folder)
+            var asideKind = DeviceFiles.KindOf(entry.Aside);
+            if (asideKind == FileKind.Folder && DeviceFiles.KindOf(entry.Live) == FileKind.Regular)
+            {
+                // A folder that stood where the file belongs is nobody's damaged copy of it: what it
+                // holds may be someone's, so it stays aside as any wrong kind in a file's place does.
+                DebugLog.DebugLogInfo(entry.Aside + " stood as a folder where " + entry.Live + " belongs: it is kept aside, and the file is in its place");
+                Forget(entry);
+                return;
+            }
+
+            if (asideKind == FileKind.Folder)
             {
                 DeviceFiles.DeleteFolder(entry.Aside);
             }
