@@ -204,45 +204,6 @@ public static partial class ScreenLayoutCheck
     }
 
     /// <summary>
-    /// The faults of drawn body parts beside a panel: where a part ends on the screen below or above
-    /// (an edge of its box the screen's edge does not cut), it ends inside the free view, not under
-    /// the bottom bar's band or the top strip, and no part lies under the panel. A part that runs off
-    /// the screen reads as going on; one that ends under a bar reads as cut by it.
-    /// </summary>
-    public static List<string> PartsCutByTheBars(SceneObject panel, IEnumerable<SceneObject> parts)
-    {
-        var platform = Runtime.Current.Platform;
-        var screen = new Rect(0, 0, platform.ScreenWidth, platform.ScreenHeight);
-        var free = ExplainedViewFrame.FreeView(screen);
-        var area = panel.ActiveInHierarchy ? panel.GetComponent<RectTransform>()?.ScreenRect : null;
-        var faults = new List<string>();
-        foreach (var part in parts)
-        {
-            if (ScreenBox(part) is not { } box)
-            {
-                continue;
-            }
-
-            if (box.Y > screen.Y + 0.5f && box.Y < free.Y - 0.5f)
-            {
-                faults.Add($"{part.Name} [{box}] ends under the bottom bar, below the free view [{free}]");
-            }
-
-            if (box.YMax < screen.YMax - 0.5f && box.YMax > free.YMax + 0.5f)
-            {
-                faults.Add($"{part.Name} [{box}] ends under the top strip, above the free view [{free}]");
-            }
-
-            if (area is { } a && Overlap(a, box))
-            {
-                faults.Add($"{part.Name} [{box}] runs under the panel {panel.Name} [{a}]");
-            }
-        }
-
-        return faults;
-    }
-
-    /// <summary>
     /// The faults of controls standing in the view: an element held by one of <paramref name="holders"/>
     /// (the viewer's own columns, bars, slider) that lies on the part of the screen its interface leaves
     /// to the view, where the framings put the body; a panel opened over the view on purpose

@@ -107,8 +107,8 @@ public sealed class ScreenLayoutTests
         ["plate topic"] = new("plate topic", d => OpenWithButton(d, PlateTopic.ThirdNo, TopicAtlasKit.PlateButtonName), d => d.Tap(d.PixelOf("Skull")), [], Chosen: "Skull"),
         ["teaching plates"] = new("teaching plates", d => OpenWithButton(d, "10001", TopicAtlasKit.TeachingButtonName), ShowPlates, [], Chosen: "Tibia_L"),
         ["sign regions"] = new("sign regions", OpenRegions, d => d.Tap(d.PixelOf("Skull")), ToolbarStates, Chosen: "Skull"),
-        // The host selects 足三里: the camera frames it with the lower leg it lies on, and the point's table comes up beside them.
-        ["acupuncture"] = new("acupuncture", d => d.OpenTopic("30001"), d => d.Send("acu", "ST36"), [.. ToolbarStates, new("point plates", ["PlatesToggle"], ["PlatesToggle"])], Chosen: "ST36", Around: AcupunctureSkin.LowerLegLeft),
+        // The host selects 足三里: the camera stands at the point's pose, and the point's table comes up off the point.
+        ["acupuncture"] = new("acupuncture", d => d.OpenTopic("30001"), d => d.Send("acu", "ST36"), [.. ToolbarStates, new("point plates", ["PlatesToggle"], ["PlatesToggle"])], Chosen: "ST36"),
         // The list's entry 5 chosen: the sign panel takes the list's place; neither lies on the atlas.
         ["pin atlas"] = new("pin atlas", OpenPins, d => d.Tap(SceneObject.Find(ShowSignModel.EntryNamePrefix + "5")!.GetComponent<RectTransform>()!.ScreenRect.Center), ToolbarStates, Around: ShowSignModel.AtlasObjectName),
         ["picture book"] = new("picture book", d => OpenPage(d, "TuiNaXue", "P94"), d => d.Tap(ScreenCentre(d)), [new("speed options", ["SpeedChang_Btn"], ["Speed2"])], PictureBookContent.WriteServed),
