@@ -176,6 +176,7 @@ public static partial class ScreenLayoutCheck
         var faults = new List<string>();
         faults.AddRange(SmallTexts(texts));
         faults.AddRange(ContrastFaults(runtime));
+        faults.AddRange(StateContrastFaults(runtime));
         faults.AddRange(WrappedToolbars());
         foreach (var (panel, chosen) in explained ?? [])
         {
