@@ -204,6 +204,27 @@ public static partial class ScreenLayoutCheck
     }
 
     /// <summary>
+    /// The faults of the toolbar's labels under its icons: buttons of one size on the screen that do
+    /// not all keep their labels, or all drop them, alike (one rule for every button of a size).
+    /// </summary>
+    public static List<string> ToolbarLabelFaults(Runtime runtime)
+    {
+        var faults = new List<string>();
+        var buttons = Elements(runtime).Where(e => e.Object.GetComponent<ToolbarLabelFit>() is not null || e.Object.Transform.Parent?.SceneObject.GetComponent<ToolbarGridFit>() is not null)
+            .Where(e => e.Object.Transform.Find("Text") is not null);
+        foreach (var size in buttons.GroupBy(e => (MathF.Round(e.Rect.Width), MathF.Round(e.Rect.Height))))
+        {
+            var (kept, dropped) = (size.Where(e => e.Object.Transform.Find("Text")!.SceneObject.ActiveInHierarchy).ToList(), size.Where(e => !e.Object.Transform.Find("Text")!.SceneObject.ActiveInHierarchy).ToList());
+            if (kept.Count > 0 && dropped.Count > 0)
+            {
+                faults.Add($"toolbar buttons of {size.Key.Item1}x{size.Key.Item2} px keep their labels ({string.Join(", ", kept.Select(e => e.Object.Name))}) and drop them ({string.Join(", ", dropped.Select(e => e.Object.Name))})");
+            }
+        }
+
+        return faults;
+    }
+
+    /// <summary>
     /// The faults of controls standing in the view: an element held by one of <paramref name="holders"/>
     /// (the viewer's own columns, bars, slider) that lies on the part of the screen its interface leaves
     /// to the view, where the framings put the body; a panel opened over the view on purpose

@@ -191,6 +191,7 @@ public sealed class ScreenLayoutTests
             // its logo, which names no control, stands clear of every one.
             faults.AddRange(ScreenLayoutCheck.ControlsInFreeView(device.Runtime, ViewerControls, overView).Select(f => $"{state}: {f}"));
             faults.AddRange(ScreenLayoutCheck.EmptyMiniMapCorner(device.Runtime).Select(f => $"{state}: {f}"));
+            faults.AddRange(ScreenLayoutCheck.ToolbarLabelFaults(device.Runtime).Select(f => $"{state}: {f}"));
             faults.AddRange(ScreenLayoutCheck.LooseCaptionFaults(device.Runtime, LogoName, LogoGap * Math.Min(width, height) / ViewerScreen.ShortSide).Select(f => $"{state}: {f}"));
             if (WordsChecked.Contains(sceneName))
             {
@@ -243,6 +244,25 @@ public sealed class ScreenLayoutTests
         }
 
         Assert.True(faults.Count == 0, $"{sceneName} at {width}x{height}:\n" + ScreenLayoutCheck.Describe(faults.Distinct()));
+    }
+
+    // A lesson's model view as high as the screen carries the toolbar at the topic scene's size,
+    // its labels under its icons as the toolbar's are (a 640-pixel screen's half is too narrow for them).
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(2400, 1080)]
+    [InlineData(2048, 1536)]
+    public void The_lesson_s_model_view_labels_its_toolbar_as_the_topic_scene_does(int width, int height)
+    {
+        using var device = new SampleDevice().StartUp();
+        device.Runtime.Platform.SetScreenSize(width, height);
+        OpenLessonModelPage(device);
+        device.Step(30);
+
+        var buttons = ScreenLayoutCheck.Elements(device.Runtime).Where(e => e.Object.Transform.Parent?.SceneObject.GetComponent<ToolbarGridFit>() is not null && e.Object.Transform.Find("Text") is not null).ToList();
+        Assert.NotEmpty(buttons);
+        Assert.All(buttons, b => Assert.True(b.Object.Transform.Find("Text")!.SceneObject.ActiveInHierarchy, $"{b} shows no label"));
     }
 
     // The object is one of the named ones or lies under one.
