@@ -204,6 +204,31 @@ public static partial class ScreenLayoutCheck
     }
 
     /// <summary>
+    /// The faults of the frame a background of the view effects draws along the screen's edges: a
+    /// band of it that touches a shown control, or the ink of a caption named <paramref name="caption"/>
+    /// (the logo), or comes within <paramref name="gap"/> pixels of one.
+    /// </summary>
+    public static List<string> FrameFaults(Runtime runtime, string caption, float gap)
+    {
+        var faults = new List<string>();
+        if (SceneObject.Find(ViewEffectsKit.DecorationCanvasName)?.GetComponent<Canvas>() is not { IsShown: true } frame)
+        {
+            return faults;
+        }
+
+        var texts = new List<(Text Text, Rect Clip)>();
+        var near = Shown(runtime, texts).Select(e => (Name: e.ToString(), Box: e.Rect)).Concat(texts.Where(t => t.Text.Name == caption).Select(t => (Name: $"the caption \"{t.Text.Content}\"", Box: InkRect(t.Text)))).ToList();
+        foreach (var band in frame.SceneObject.GetComponentsInChildren<Image>().Where(i => i.IsActiveAndEnabled))
+        {
+            var box = band.RectTransform.ScreenRect;
+            var wide = new Rect(box.X - gap, box.Y - gap, box.Width + (2 * gap), box.Height + (2 * gap));
+            faults.AddRange(near.Where(n => Overlap(wide, n.Box)).Select(n => $"the frame's band {band.SceneObject.Transform.Parent?.SceneObject.Name} [{box}] comes within {gap} px of {n.Name} [{n.Box}]"));
+        }
+
+        return faults;
+    }
+
+    /// <summary>
     /// The faults of the toolbar's labels under its icons: buttons of one size on the screen that do
     /// not all keep their labels, or all drop them, alike (one rule for every button of a size).
     /// </summary>

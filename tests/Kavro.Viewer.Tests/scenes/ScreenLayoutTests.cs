@@ -70,6 +70,8 @@ public sealed class ScreenLayoutTests
         new("brush", ["BrushButton"], ["BrushExit"]),
         new("multi-selection", ["MultiSelectButton"], ["MultiSelectButton"]),
         new("exit", ["ExitButton"], ["ExitCancel"], "BackPanel", []),
+        // A background with its frame along the screen's edges; the grey one's frame stays for the states after it.
+        new("black background", ["SettingButton", "BackgroundBlack"], ["SettingButton", "BackgroundGrey"]),
     ];
 
     /// <summary>The toolbar's states where the selection is the viewer's own: its explanation panel comes up with the structure's texts.</summary>
@@ -192,6 +194,7 @@ public sealed class ScreenLayoutTests
             faults.AddRange(ScreenLayoutCheck.ControlsInFreeView(device.Runtime, ViewerControls, overView).Select(f => $"{state}: {f}"));
             faults.AddRange(ScreenLayoutCheck.EmptyMiniMapCorner(device.Runtime).Select(f => $"{state}: {f}"));
             faults.AddRange(ScreenLayoutCheck.ToolbarLabelFaults(device.Runtime).Select(f => $"{state}: {f}"));
+            faults.AddRange(ScreenLayoutCheck.FrameFaults(device.Runtime, LogoName, 1).Select(f => $"{state}: {f}"));
             faults.AddRange(ScreenLayoutCheck.LooseCaptionFaults(device.Runtime, LogoName, LogoGap * Math.Min(width, height) / ViewerScreen.ShortSide).Select(f => $"{state}: {f}"));
             if (WordsChecked.Contains(sceneName))
             {
