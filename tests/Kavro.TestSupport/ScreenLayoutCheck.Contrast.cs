@@ -23,7 +23,121 @@ public static partial class ScreenLayoutCheck
     /// (<see cref="LeastLargeContrast"/> for large text). A text with colours of its own in its
     /// markup, and the label of a control switched off, which is meant to look faint, are not held to it.
     /// </summary>
-    public static List<string> ContrastFaults(Runtime runtime)
+    public static List<string> ContrastFaults(Runtime runtime) => ContrastFaults(runtime, null);
+
+    /// <summary>
+    /// The texts of the shown controls that do not read in a state of theirs the screen does not show
+    /// now, each state put on in turn and taken off again: a toggle on and off; a control whose
+    /// picture is one of a set a component keeps for it (the on and off pictures of a switch, the
+    /// plain and chosen pictures of a stage button), in every picture of the set; a list entry of the
+    /// pin atlas chosen and not. The engine draws no look of its own for a pressed control, so a
+    /// pressed one reads as it does at rest.
+    /// </summary>
+    public static List<string> StateContrastFaults(Runtime runtime)
+    {
+        // Controls apart take their states together, a round at a time: one look at the screen a round.
+        var faults = new List<string>();
+        var changed = new List<SceneObject>();
+        void Look(string state)
+        {
+            if (changed.Count > 0)
+            {
+                faults.AddRange(ContrastFaults(runtime, t => changed.Any(c => t.Transform.IsChildOf(c.Transform))).Select(f => $"{state}: {f}"));
+                changed.Clear();
+            }
+        }
+
+        // A toggle's state is its mark shown or not; set on the mark alone, no toggle of its group turns.
+        var marks = SceneObject.FindComponents<Toggle>().Where(t => t.SceneObject.ActiveInHierarchy && t.Graphic is not null).Select(t => (t.SceneObject, Mark: t.Graphic!, t.Graphic!.Enabled)).ToList();
+        foreach (var (toggle, mark, shown) in marks)
+        {
+            mark.Enabled = !shown;
+            changed.Add(toggle);
+        }
+
+        Look("a toggle turned");
+        foreach (var (_, mark, shown) in marks)
+        {
+            mark.Enabled = shown;
+        }
+
+        var sets = StatePictures();
+        var pictured = new List<(Image Image, Sprite Shown, List<Sprite> Others)>();
+        foreach (var image in SceneObject.FindComponents<Image>().Where(i => i.IsActiveAndEnabled && i.Sprite is not null && i.GetComponentInChildren<Text>() is not null))
+        {
+            var shown = image.Sprite!;
+            var others = sets.Where(set => set.Contains(shown)).SelectMany(set => set).Distinct().Where(p => p != shown).ToList();
+            if (others.Count > 0)
+            {
+                pictured.Add((image, shown, others));
+            }
+        }
+
+        for (var round = 0; pictured.Any(p => round < p.Others.Count); round++)
+        {
+            foreach (var (image, _, others) in pictured.Where(p => round < p.Others.Count))
+            {
+                image.Sprite = others[round];
+                changed.Add(image.SceneObject);
+            }
+
+            Look("in another picture of its states");
+            foreach (var (image, shown, _) in pictured)
+            {
+                image.Sprite = shown;
+            }
+        }
+
+        var entries = SceneObject.FindComponents<SignElement>().Where(e => e.SceneObject.ActiveInHierarchy).Select(e => (Entry: e, Chosen: e.Label?.Color == e.blue)).ToList();
+        foreach (var (entry, chosen) in entries)
+        {
+            entry.IsChoosed(!chosen);
+            changed.Add(entry.SceneObject);
+        }
+
+        Look("a list entry chosen or not");
+        foreach (var (entry, chosen) in entries)
+        {
+            entry.IsChoosed(chosen);
+        }
+
+        return faults;
+    }
+
+    // The public fields of a type that hold pictures, looked up once a type.
+    private static readonly Dictionary<Type, System.Reflection.FieldInfo[]> s_pictureFields = [];
+
+    // The sets of pictures the scene's components keep for the states of a control (public arrays of
+    // pictures, two or more of them set).
+    private static List<HashSet<Sprite>> StatePictures()
+    {
+        var sets = new List<HashSet<Sprite>>();
+        foreach (var component in SceneObject.FindComponents<Component>())
+        {
+            var type = component.GetType();
+            System.Reflection.FieldInfo[]? fields;
+            lock (s_pictureFields)
+            {
+                if (!s_pictureFields.TryGetValue(type, out fields))
+                {
+                    s_pictureFields[type] = fields = [.. type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Where(f => f.FieldType == typeof(Sprite[]))];
+                }
+            }
+
+            foreach (var field in fields)
+            {
+                if (field.GetValue(component) is Sprite?[] pictures && pictures.OfType<Sprite>().Distinct().Count() > 1)
+                {
+                    sets.Add([.. pictures.OfType<Sprite>()]);
+                }
+            }
+        }
+
+        return sets;
+    }
+
+    // The contrast faults of the texts <paramref name="which"/> takes (all, when none).
+    private static List<string> ContrastFaults(Runtime runtime, Func<Text, bool>? which)
     {
         Canvas.ForceUpdateCanvases();
         var screen = new Rect(0, 0, runtime.Platform.ScreenWidth, runtime.Platform.ScreenHeight);
@@ -38,13 +152,13 @@ public static partial class ScreenLayoutCheck
             drawn.Add(new Backdrop(camera, null, camera.PixelRect, screen, 1));
             foreach (var canvas in canvases.Where(c => c.DrawingCamera == camera))
             {
-                WalkDrawn(canvas.Transform, screen, 1, drawn, faults);
+                WalkDrawn(canvas.Transform, screen, 1, drawn, faults, which);
             }
         }
 
         foreach (var canvas in canvases.Where(c => c.DrawingCamera is null))
         {
-            WalkDrawn(canvas.Transform, screen, 1, drawn, faults);
+            WalkDrawn(canvas.Transform, screen, 1, drawn, faults, which);
         }
 
         return faults;
@@ -64,7 +178,7 @@ public static partial class ScreenLayoutCheck
     }
 
     // In drawing order, as the painter goes: an object's own graphics inside its mask, then its children.
-    private static void WalkDrawn(Transform t, Rect clip, float groupAlpha, List<Backdrop> drawn, List<string> faults)
+    private static void WalkDrawn(Transform t, Rect clip, float groupAlpha, List<Backdrop> drawn, List<string> faults, Func<Text, bool>? which)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveSelf)
@@ -90,7 +204,7 @@ public static partial class ScreenLayoutCheck
                 var alpha = graphic.Color.A * groupAlpha;
                 if (graphic is Text text)
                 {
-                    if (TextContrastFault(text, alpha, clip, drawn) is { } fault)
+                    if ((which is null || which(text)) && TextContrastFault(text, alpha, clip, drawn) is { } fault)
                     {
                         faults.Add(fault);
                     }
@@ -104,7 +218,7 @@ public static partial class ScreenLayoutCheck
 
         foreach (var child in t.Children)
         {
-            WalkDrawn(child, clip, groupAlpha, drawn, faults);
+            WalkDrawn(child, clip, groupAlpha, drawn, faults, which);
         }
     }
 

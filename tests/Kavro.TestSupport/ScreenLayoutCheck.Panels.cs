@@ -204,38 +204,45 @@ public static partial class ScreenLayoutCheck
     }
 
     /// <summary>
-    /// The faults of drawn body parts beside a panel: where a part ends on the screen below or above
-    /// (an edge of its box the screen's edge does not cut), it ends inside the free view, not under
-    /// the bottom bar's band or the top strip, and no part lies under the panel. A part that runs off
-    /// the screen reads as going on; one that ends under a bar reads as cut by it.
+    /// The faults of the frame a background of the view effects draws along the screen's edges: a
+    /// band of it that touches a shown control, or the ink of a caption named <paramref name="caption"/>
+    /// (the logo), or comes within <paramref name="gap"/> pixels of one.
     /// </summary>
-    public static List<string> PartsCutByTheBars(SceneObject panel, IEnumerable<SceneObject> parts)
+    public static List<string> FrameFaults(Runtime runtime, string caption, float gap)
     {
-        var platform = Runtime.Current.Platform;
-        var screen = new Rect(0, 0, platform.ScreenWidth, platform.ScreenHeight);
-        var free = ExplainedViewFrame.FreeView(screen);
-        var area = panel.ActiveInHierarchy ? panel.GetComponent<RectTransform>()?.ScreenRect : null;
         var faults = new List<string>();
-        foreach (var part in parts)
+        if (SceneObject.Find(ViewEffectsKit.DecorationCanvasName)?.GetComponent<Canvas>() is not { IsShown: true } frame)
         {
-            if (ScreenBox(part) is not { } box)
-            {
-                continue;
-            }
+            return faults;
+        }
 
-            if (box.Y > screen.Y + 0.5f && box.Y < free.Y - 0.5f)
-            {
-                faults.Add($"{part.Name} [{box}] ends under the bottom bar, below the free view [{free}]");
-            }
+        var texts = new List<(Text Text, Rect Clip)>();
+        var near = Shown(runtime, texts).Select(e => (Name: e.ToString(), Box: e.Rect)).Concat(texts.Where(t => t.Text.Name == caption).Select(t => (Name: $"the caption \"{t.Text.Content}\"", Box: InkRect(t.Text)))).ToList();
+        foreach (var band in frame.SceneObject.GetComponentsInChildren<Image>().Where(i => i.IsActiveAndEnabled))
+        {
+            var box = band.RectTransform.ScreenRect;
+            var wide = new Rect(box.X - gap, box.Y - gap, box.Width + (2 * gap), box.Height + (2 * gap));
+            faults.AddRange(near.Where(n => Overlap(wide, n.Box)).Select(n => $"the frame's band {band.SceneObject.Transform.Parent?.SceneObject.Name} [{box}] comes within {gap} px of {n.Name} [{n.Box}]"));
+        }
 
-            if (box.YMax < screen.YMax - 0.5f && box.YMax > free.YMax + 0.5f)
-            {
-                faults.Add($"{part.Name} [{box}] ends under the top strip, above the free view [{free}]");
-            }
+        return faults;
+    }
 
-            if (area is { } a && Overlap(a, box))
+    /// <summary>
+    /// The faults of the toolbar's labels under its icons: buttons of one size on the screen that do
+    /// not all keep their labels, or all drop them, alike (one rule for every button of a size).
+    /// </summary>
+    public static List<string> ToolbarLabelFaults(Runtime runtime)
+    {
+        var faults = new List<string>();
+        var buttons = Elements(runtime).Where(e => e.Object.GetComponent<ToolbarLabelFit>() is not null || e.Object.Transform.Parent?.SceneObject.GetComponent<ToolbarGridFit>() is not null)
+            .Where(e => e.Object.Transform.Find("Text") is not null);
+        foreach (var size in buttons.GroupBy(e => (MathF.Round(e.Rect.Width), MathF.Round(e.Rect.Height))))
+        {
+            var (kept, dropped) = (size.Where(e => e.Object.Transform.Find("Text")!.SceneObject.ActiveInHierarchy).ToList(), size.Where(e => !e.Object.Transform.Find("Text")!.SceneObject.ActiveInHierarchy).ToList());
+            if (kept.Count > 0 && dropped.Count > 0)
             {
-                faults.Add($"{part.Name} [{box}] runs under the panel {panel.Name} [{a}]");
+                faults.Add($"toolbar buttons of {size.Key.Item1}x{size.Key.Item2} px keep their labels ({string.Join(", ", kept.Select(e => e.Object.Name))}) and drop them ({string.Join(", ", dropped.Select(e => e.Object.Name))})");
             }
         }
 

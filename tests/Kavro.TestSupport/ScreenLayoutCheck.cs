@@ -18,8 +18,8 @@ namespace Kavro.Tests.TestSupport;
 /// </summary>
 public static partial class ScreenLayoutCheck
 {
-    /// <summary>The screens every layout is looked at on: phones and a long phone on their side, a 4:3 tablet, phones upright.</summary>
-    public static readonly (int Width, int Height)[] Sizes = [(1280, 720), (1920, 1080), (2400, 1080), (2048, 1536), (720, 1280), (1080, 1920)];
+    /// <summary>The screens every layout is looked at on: phones and a long phone on their side, a 4:3 tablet, phones upright, the smallest of them 640 wide.</summary>
+    public static readonly (int Width, int Height)[] Sizes = [(1280, 720), (1920, 1080), (2400, 1080), (2048, 1536), (720, 1280), (1080, 1920), (640, 1136)];
 
     /// <summary>The smallest text, in screen pixels, a person reads on a phone held at arm's length.</summary>
     public const float LeastTextPixels = 12;
@@ -176,6 +176,7 @@ public static partial class ScreenLayoutCheck
         var faults = new List<string>();
         faults.AddRange(SmallTexts(texts));
         faults.AddRange(ContrastFaults(runtime));
+        faults.AddRange(StateContrastFaults(runtime));
         faults.AddRange(WrappedToolbars());
         foreach (var (panel, chosen) in explained ?? [])
         {

@@ -241,9 +241,11 @@ internal sealed partial class CameraPass
         var n = instance.VertexCount;
         var positions = instance.Positions;
         var normals = instance.Normals;
-        var colors = instance.Colors.Length == n ? instance.Colors : null;
-        var uv = instance.Uv.Length == n ? instance.Uv : null;
-        var uv2 = instance.Uv2.Length == n ? instance.Uv2 : null;
+        // The lines', trails' and texts' buffers are kept from frame to frame and only grow: they
+        // hold at least the instance's vertices, their first n being this frame's.
+        var colors = instance.Colors.Length >= n && n > 0 ? instance.Colors : null;
+        var uv = instance.Uv.Length >= n && n > 0 ? instance.Uv : null;
+        var uv2 = instance.Uv2.Length >= n && n > 0 ? instance.Uv2 : null;
         lit &= normals.Length == n;
         var output = _vertices.AsSpan(first, n);
         for (var i = 0; i < n; i++)

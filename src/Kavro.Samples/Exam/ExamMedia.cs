@@ -23,7 +23,7 @@ public static class ExamMedia
             Library("M03", "缺失视频与专题模型",
                 Media("M.5", "movie", ExamSample.UnpackedFolder + ExamSample.MediaFolder + "absent.mp4", "视频缺失时显示什么？", "缺图提示", "黑屏"),
                 Model("M.6", "model", "这一组是哪个系统的器官？", ExamSample.ModelTopic, null,
-                    new XElement("cameraParameter", new XAttribute("boxRotation", "(10, 20, 0)"), new XAttribute("localPos", "(0, 0.05, 0.9)"),
+                    new XElement("cameraParameter", new XAttribute("boxRotation", "(10, 20, 0)"), new XAttribute("localPos", "(0, -0.05, 1)"),
                         new XAttribute("cameraMinDis", "0.5"), new XAttribute("cameraMaxDis", "5"), new XAttribute("highLightColor", "(1, 0.8, 0.2, 1)")),
                     "内脏", "运动系统")),
             Library("M04", "结构模型与图钉",

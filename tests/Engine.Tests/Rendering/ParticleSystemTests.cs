@@ -62,4 +62,33 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.InRange(frame.GetPixel(50, 50).R, 0.4f, 0.6f);
         Assert.Equal(Color.Black, frame.GetPixel(80, 50));
     }
+
+    // The pass keeps its buffers from frame to frame: drawn after a frame of many particles, a few
+    // keep their own colour, not the white of a buffer longer than they fill.
+    [Fact]
+    public void Few_particles_after_many_keep_their_colour()
+    {
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 50;
+        camera.NearClip = -10;
+        camera.BackgroundColor = Color.Black;
+        var trail = Emitter();
+        (trail.StartSize, trail.StartColor, trail.EmissionRate, trail.Lifetime) = (10, new Color(1, 0.8f, 0.2f, 1), 0, 100);
+        trail.Play();
+        trail.Simulate(0);
+        trail.Transform.Position = new Vector3(40, 0, 0);
+        trail.Simulate(0);
+        var renderer = SceneRenderer.Of(_runtime);
+        renderer.RenderScreen(_runtime);
+
+        trail.Stop(clear: true);
+        trail.Transform.Position = Vector3.Zero;
+        trail.Play();
+        trail.Simulate(0);
+        var frame = renderer.RenderScreen(_runtime);
+
+        var seen = frame.GetPixel(50, 50);
+        Assert.True(seen.B < 0.4f && seen.G > 0.6f && seen.G < 0.95f, $"the particle is drawn {seen}");
+    }
 }

@@ -63,7 +63,8 @@ public sealed class ModelPageTests
         Assert.Equal(quarter, Camera.Main!.Viewport);
         Assert.Equal((640f, 360f), (page.Element.w, page.Element.h));
         var map = ModelController.LittleMapCam!.Viewport;
-        Assert.Equal(new Rect(0, (360 + (0.017f * 360)) / 720, 0.088f * 640 / 1280, 0.17f * 360 / 720), map);
+        // Set in from the view's left edge as from its bottom, clear of the view's frame along that edge.
+        Assert.Equal(new Rect(0.017f * 360 / 1280, (360 + (0.017f * 360)) / 720, 0.088f * 640 / 1280, 0.17f * 360 / 720), map);
     }
 
     public static TheoryData<string, float, string> Timings => new()

@@ -224,15 +224,19 @@ public sealed class PlaybackTests : IDisposable
         Assert.Equal(1280 / 1920f, Player.topCanvasScaler!.ScaleFactor, 5);
 
         // The viewer's grids of a model page: cells square, scaled from the sizes first seen by the
-        // view's height, and never larger than those (a tablet's view is taller than 1080).
+        // view's share of the screen's height (the viewer's canvas already follows the screen), and
+        // never larger than those: a view as high as the screen keeps the toolbar's own cells.
         var grid = UiFactory.CreateObject("BottomGrid", null).AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(120, 90);
         pool.glgs.Add(grid);
-        pool.initGridLayout(0, 540);
+        pool.initGridLayout(0, 360);
         Assert.Equal(new Vector2(45, 45), grid.CellSize);
-        pool.initGridLayout(0, 1080);
+        pool.initGridLayout(0, 720);
         Assert.Equal(new Vector2(90, 90), grid.CellSize);
-        pool.initGridLayout(0, 1536);
+        Runtime.Platform.SetScreenSize(2048, 1536);
+        pool.initGridLayout(0, 768);
+        Assert.Equal(new Vector2(45, 45), grid.CellSize);
+        pool.initGridLayout(0, 2000);
         Assert.Equal(new Vector2(90, 90), grid.CellSize);
     }
 }

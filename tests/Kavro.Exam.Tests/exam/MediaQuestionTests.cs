@@ -1,3 +1,4 @@
+using Kavro.Tests.TestSupport;
 using Kavro.Host;
 using static Kavro.Tests.Exam.TestBanks;
 
@@ -48,6 +49,42 @@ public sealed class MediaQuestionTests
         Assert.True(device.Shown(ExamMediaKit.PicturePanelName));
         Assert.Null(picture.Download);
         Assert.Equal(size, picture.Shown is { } shown ? (shown.Width, shown.Height) : null);
+    }
+
+    public static TheoryData<int, int, int, int> PictureShapes()
+    {
+        var data = new TheoryData<int, int, int, int>();
+        foreach (var (width, height) in ScreenLayoutCheck.Sizes.Append((1080, 2400)))
+        {
+            data.Add(width, height, 480, 320);
+            data.Add(width, height, 200, 400);
+        }
+
+        return data;
+    }
+
+    // A wide picture and a tall one on every screen: the card stands round the picture, whole in
+    // its band, with no empty part of the card beside it.
+    [Theory]
+    [MemberData(nameof(PictureShapes))]
+    public void A_picture_fills_its_card_whatever_its_shape_and_the_screen_s(int width, int height, int pictureWidth, int pictureHeight)
+    {
+        using var device = new ExamDevice(d =>
+        {
+            Directory.CreateDirectory(d.Harness.HomeRoot + "media");
+            File.WriteAllBytes(d.Harness.HomeRoot + "media/local.png", Png(pictureWidth, pictureHeight));
+            d.WritePackageFile(Kavro.Samples.Exam.ExamSample.BankFolder + Kavro.Samples.Exam.ExamSample.AppId + ".xml", List(("媒体", "media")));
+            d.WritePackageFile(Kavro.Samples.Exam.ExamSample.BankFolder + "media.xml", Document(Library("L", "1", Media("p", "picture", "media/local.png"))));
+        }, width, height);
+        device.StartQuiz("media");
+        device.Step(2);
+
+        var picture = SceneObject.Find(ExamMediaKit.PictureName)!.GetComponent<Image>()!;
+        var box = picture.RectTransform.ScreenRect;
+        var scale = MathF.Min(box.Width / pictureWidth, box.Height / pictureHeight);
+        var (w, h) = (pictureWidth * scale, pictureHeight * scale);
+        Assert.True(box.Width - w < 1.5f && box.Height - h < 1.5f, $"the picture, drawn {w:F0}x{h:F0}, leaves empty bands in its card [{box}]");
+        Assert.Empty(ScreenLayoutCheck.Faults(device.Runtime));
     }
 
     [Fact]

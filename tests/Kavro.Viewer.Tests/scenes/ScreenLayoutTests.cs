@@ -70,6 +70,8 @@ public sealed class ScreenLayoutTests
         new("brush", ["BrushButton"], ["BrushExit"]),
         new("multi-selection", ["MultiSelectButton"], ["MultiSelectButton"]),
         new("exit", ["ExitButton"], ["ExitCancel"], "BackPanel", []),
+        // A background with its frame along the screen's edges; the grey one's frame stays for the states after it.
+        new("black background", ["SettingButton", "BackgroundBlack"], ["SettingButton", "BackgroundGrey"]),
     ];
 
     /// <summary>The toolbar's states where the selection is the viewer's own: its explanation panel comes up with the structure's texts.</summary>
@@ -107,8 +109,8 @@ public sealed class ScreenLayoutTests
         ["plate topic"] = new("plate topic", d => OpenWithButton(d, PlateTopic.ThirdNo, TopicAtlasKit.PlateButtonName), d => d.Tap(d.PixelOf("Skull")), [], Chosen: "Skull"),
         ["teaching plates"] = new("teaching plates", d => OpenWithButton(d, "10001", TopicAtlasKit.TeachingButtonName), ShowPlates, [], Chosen: "Tibia_L"),
         ["sign regions"] = new("sign regions", OpenRegions, d => d.Tap(d.PixelOf("Skull")), ToolbarStates, Chosen: "Skull"),
-        // The host selects 足三里: the camera frames it with the lower leg it lies on, and the point's table comes up beside them.
-        ["acupuncture"] = new("acupuncture", d => d.OpenTopic("30001"), d => d.Send("acu", "ST36"), [.. ToolbarStates, new("point plates", ["PlatesToggle"], ["PlatesToggle"])], Chosen: "ST36", Around: AcupunctureSkin.LowerLegLeft),
+        // The host selects 足三里: the camera stands at the point's pose, and the point's table comes up off the point.
+        ["acupuncture"] = new("acupuncture", d => d.OpenTopic("30001"), d => d.Send("acu", "ST36"), [.. ToolbarStates, new("point plates", ["PlatesToggle"], ["PlatesToggle"])], Chosen: "ST36"),
         // The list's entry 5 chosen: the sign panel takes the list's place; neither lies on the atlas.
         ["pin atlas"] = new("pin atlas", OpenPins, d => d.Tap(SceneObject.Find(ShowSignModel.EntryNamePrefix + "5")!.GetComponent<RectTransform>()!.ScreenRect.Center), ToolbarStates, Around: ShowSignModel.AtlasObjectName),
         ["picture book"] = new("picture book", d => OpenPage(d, "TuiNaXue", "P94"), d => d.Tap(ScreenCentre(d)), [new("speed options", ["SpeedChang_Btn"], ["Speed2"])], PictureBookContent.WriteServed),
@@ -191,6 +193,8 @@ public sealed class ScreenLayoutTests
             // its logo, which names no control, stands clear of every one.
             faults.AddRange(ScreenLayoutCheck.ControlsInFreeView(device.Runtime, ViewerControls, overView).Select(f => $"{state}: {f}"));
             faults.AddRange(ScreenLayoutCheck.EmptyMiniMapCorner(device.Runtime).Select(f => $"{state}: {f}"));
+            faults.AddRange(ScreenLayoutCheck.ToolbarLabelFaults(device.Runtime).Select(f => $"{state}: {f}"));
+            faults.AddRange(ScreenLayoutCheck.FrameFaults(device.Runtime, LogoName, 1).Select(f => $"{state}: {f}"));
             faults.AddRange(ScreenLayoutCheck.LooseCaptionFaults(device.Runtime, LogoName, LogoGap * Math.Min(width, height) / ViewerScreen.ShortSide).Select(f => $"{state}: {f}"));
             if (WordsChecked.Contains(sceneName))
             {
@@ -243,6 +247,25 @@ public sealed class ScreenLayoutTests
         }
 
         Assert.True(faults.Count == 0, $"{sceneName} at {width}x{height}:\n" + ScreenLayoutCheck.Describe(faults.Distinct()));
+    }
+
+    // A lesson's model view as high as the screen carries the toolbar at the topic scene's size,
+    // its labels under its icons as the toolbar's are (a 640-pixel screen's half is too narrow for them).
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(2400, 1080)]
+    [InlineData(2048, 1536)]
+    public void The_lesson_s_model_view_labels_its_toolbar_as_the_topic_scene_does(int width, int height)
+    {
+        using var device = new SampleDevice().StartUp();
+        device.Runtime.Platform.SetScreenSize(width, height);
+        OpenLessonModelPage(device);
+        device.Step(30);
+
+        var buttons = ScreenLayoutCheck.Elements(device.Runtime).Where(e => e.Object.Transform.Parent?.SceneObject.GetComponent<ToolbarGridFit>() is not null && e.Object.Transform.Find("Text") is not null).ToList();
+        Assert.NotEmpty(buttons);
+        Assert.All(buttons, b => Assert.True(b.Object.Transform.Find("Text")!.SceneObject.ActiveInHierarchy, $"{b} shows no label"));
     }
 
     // The object is one of the named ones or lies under one.

@@ -276,6 +276,31 @@ public sealed class SecondVisitTests : IDisposable
         Assert.All(rows, r => Assert.True(r.eyeOpen && r.eye!.GetComponent<Image>()!.Color == MenuControl.EyeOpenColor, $"the eye of {r.LabelName} shows its structures hidden"));
     }
 
+    // Searched in the tree, then another topic put in place: the tree comes back as a fresh one,
+    // its field empty under its hint, its view the tree's, not the text of the topic it replaced.
+    [Fact]
+    public void A_topic_put_in_place_empties_the_search_of_the_tree_open_over_it()
+    {
+        Open(KavroScenes.TopicScene);
+        _device.Click("StructureTreeButton");
+        _device.Step(2);
+        var field = SceneObject.Find("SearchInput")!.GetComponent<InputField>()!;
+        _device.Click("SearchInput");
+        field.TypeText("骨");
+        _device.Step(2);
+        var search = SearchStructTree.instance!;
+        Assert.True(search.newSearch!.ActiveSelf);
+
+        _device.Send("loadAB", OrgansId);
+        _device.WaitFor(HostNotification.InitEnd.Name);
+        _device.Step(2);
+
+        Assert.Equal(string.Empty, field.Text);
+        Assert.True(field.Placeholder!.SceneObject.ActiveInHierarchy && field.Placeholder.Enabled, "the hint does not show");
+        Assert.True(search.oldSearch!.ActiveInHierarchy);
+        Assert.False(search.newSearch.ActiveSelf);
+    }
+
     // A tap on a button whose panel slides, and the frames of the slide.
     private void ClickPanel(string name)
     {

@@ -83,9 +83,6 @@ public sealed partial class acuTEST
 
         InBracket(engine => SwitchAll(engine, SkinStructures, !iszhenjiu));
         SetStructurePicking(iszhenjiu);
-
-        // The skin came off or back: the part around the point is the one that shows now.
-        ExplainAgain();
     }
 
     private void secondLoad()

@@ -203,8 +203,7 @@ public sealed partial class acuTEST
         camera.Transform.Position = PublicTools.vector2Vecotor(pose.camera_pos);
         Interaction.instance.Alive()?.Rederive(pose.camera_parent_rot.z);
 
-        // The pose moved the camera: the part around the point is the one seen from there.
+        // The pose moved the view under the table: the table looks again where the point now shows.
         ExplainPoint(point);
-        ExplainedViewFrame.FrameAgain();
     }
 }

@@ -19,7 +19,6 @@ public sealed partial class acuTEST
         isshowchidu = !isshowchidu;
         SetImage(chiduBtn, chiduUI, isshowchidu);
         chiduModel.Alive()?.SetActive(isshowchidu);
-        ExplainAgain();
     }
 
     public void Showjiegou()
@@ -27,7 +26,6 @@ public sealed partial class acuTEST
         isshowjiegou = !isshowjiegou;
         SetImage(jiegouBtn, jiegouUI, isshowjiegou);
         jiegouModel.Alive()?.SetActive(isshowjiegou);
-        ExplainAgain();
     }
 
     /// <summary>

@@ -31,12 +31,6 @@ public sealed partial class acuTEST : Component, IAcupunctureAtlas
     /// <summary>At most this many meridian list buttons (the size of <see cref="buttonState"/>).</summary>
     public const int MeridianButtons = 12;
 
-    /// <summary>The most structures a ray through a point passes before the body part around the point is given up.</summary>
-    public const int MostRayHits = 8;
-
-    /// <summary>How far, in metres, a point may stand off the box of the part it lies on (a marker floats just above the skin).</summary>
-    public const float PointSlack = 0.02f;
-
     /// <summary>Rows read of each atlas table; a database holding more is cut there, with a log line.</summary>
     public const int MaxTableRows = 100_000;
 
@@ -184,9 +178,6 @@ public sealed partial class acuTEST : Component, IAcupunctureAtlas
 
     // What the atlas hid of the scene-set interface in "acu_all", to show again when it goes.
     private readonly List<SceneObject> _hiddenForAllMeridians = [];
-
-    // The body part the table's point was last framed with.
-    private Model[]? _framedBody;
 
     // Counts atlases, so that a load begun for one never completes into the next.
     private int _generation;

@@ -11,10 +11,14 @@ public sealed class SignElement : Component, IPointerDownTarget, IPointerClickTa
     /// <summary>The colour of a chosen entry's texts.</summary>
     public static readonly Color Chosen = new(0, 1, 1, 1);
 
-    // Scene data: the entry's two texts and its picture.
+    // Scene data: the entry's two texts and its picture, and its ground with the colours it takes
+    // at rest and chosen (one the chosen texts read on).
     public Text? Text;
     public Text? Label;
     public Image? Picture;
+    public Image? Ground;
+    public Color RestGround = Color.White;
+    public Color ChosenGround = Color.Black;
 
     /// <summary>The entry's number (the pin's place in the atlas plus one) and the part's Chinese name.</summary>
     public string num = string.Empty;
@@ -62,9 +66,14 @@ public sealed class SignElement : Component, IPointerDownTarget, IPointerClickTa
         DebugLog.DebugLogInfo(part.Name);
     }
 
-    /// <summary>A chosen entry's texts are drawn in <see cref="blue"/>, the others in black.</summary>
+    /// <summary>A chosen entry's texts are drawn in <see cref="blue"/> on its chosen ground, the others in black on their rest ground.</summary>
     public void IsChoosed(bool chosen)
     {
+        if (Ground.Alive() is { } ground)
+        {
+            ground.Color = chosen ? ChosenGround : RestGround;
+        }
+
         var colour = chosen ? blue : Color.Black;
         if (Text.Alive() is { } text)
         {
@@ -83,6 +92,7 @@ public sealed class SignElement : Component, IPointerDownTarget, IPointerClickTa
         if (Picture.Alive() is { } picture && BuiltInResources.Load<Sprite>(PinResources.TileFolder + name) is { } sprite)
         {
             picture.Sprite = sprite;
+            picture.Enabled = true;
         }
     }
 

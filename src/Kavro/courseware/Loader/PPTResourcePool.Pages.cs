@@ -167,13 +167,17 @@ public sealed partial class PPTResourcePool
 
     /// <summary>
     /// Sizes the viewer's grid layouts for a model view <paramref name="h"/> pixels high: each cell a
-    /// square of the recorded cell height scaled by h / 1080 (the sizes are recorded on the first call),
-    /// never above the recorded height: the viewer's canvas already grows with a taller view, and
-    /// the grids' areas hold cells of the recorded size, so larger ones wrapped onto a second row
-    /// and over the neighbouring grids.
+    /// square of the recorded cell height (the sizes are recorded on the first call) scaled by the
+    /// view's share of a screen's height, h over 1080 on the 1080-pixel screen the toolbar is laid out
+    /// for, never above the recorded height. The viewer's canvas already grows and shrinks with the
+    /// screen, so the share is taken of this screen's height (its short side, the lesson lying on its
+    /// side): a view as high as the screen keeps the toolbar's own cells, as large as the topic
+    /// scene's and labelled like them, and a lower view shrinks them.
     /// </summary>
     public void initGridLayout(float w, float h)
     {
+        var platform = Runtime.Current.Platform;
+        var screenHeight = Math.Max(1, Math.Min(platform.ScreenWidth, platform.ScreenHeight));
         if (glgSizes is null)
         {
             glgSizes = [];
@@ -187,7 +191,7 @@ public sealed partial class PPTResourcePool
         {
             if (grid.Alive() is { } live && glgSizes.TryGetValue(live.SceneObject.Name, out var size))
             {
-                var side = MathF.Min(1, h / 1080f) * size.y;
+                var side = MathF.Min(1, h / screenHeight) * size.y;
                 live.CellSize = new Vector2(side, side);
             }
         }

@@ -24,7 +24,11 @@ public static class VqaTemplate
 
     private static readonly Color PanelColor = new(0.98f, 0.98f, 0.99f, 0.97f);
     private static readonly Color TextColor = new(0.12f, 0.14f, 0.18f, 1f);
-    private static readonly Color ConfirmColor = new(0.9059f, 0.4078f, 0.0078f, 1f);
+    // The lesson player's own deeper orange: white reads on it (4.6:1), as it does not on the page list's brighter one.
+    private static readonly Color ConfirmColor = new(0.749f, 0.337f, 0.008f, 1f);
+
+    // Room between the confirm label and its button's edges.
+    private static readonly Vector2 ConfirmPadding = new(14, 6);
 
     public static SceneObject Create()
     {
@@ -66,6 +70,9 @@ public static class VqaTemplate
         button.GetComponent<Image>()!.Color = ConfirmColor;
         if (button.Transform.Find("Text")?.SceneObject.GetComponent<Text>() is { } label)
         {
+            var labelRect = label.RectTransform;
+            (labelRect.AnchorMin, labelRect.AnchorMax) = (Vector2.Zero, Vector2.One);
+            (labelRect.OffsetMin, labelRect.OffsetMax) = (ConfirmPadding, -ConfirmPadding);
             label.Color = Color.White;
             label.BestFit = true;
             label.BestFitMinSize = 12;

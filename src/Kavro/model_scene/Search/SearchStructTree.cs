@@ -25,6 +25,9 @@ public sealed class SearchStructTree : Component
     /// <summary>The view the panel shows: true for the results.</summary>
     public bool RFS;
 
+    /// <summary>The search text field (scene data), emptied with the results when the tree is made for another topic.</summary>
+    public InputField? searchField;
+
     /// <summary>The container of the result rows.</summary>
     public SceneObject? RealSearchParent;
 
@@ -147,11 +150,12 @@ public sealed class SearchStructTree : Component
     }
 
     /// <summary>
-    /// Removes the result rows and goes back to the tree view: the tree does this when it is made for
-    /// another topic, whose structures the old rows do not name.
+    /// Removes the result rows, empties the search field and goes back to the tree view: the tree does
+    /// this when it is made for another topic, whose structures the old rows and text do not name.
     /// </summary>
     public void ForgetResults()
     {
+        searchField.Alive()?.SetTextWithoutNotify(string.Empty);
         _results.Clear();
         resultList.Alive()?.SetCount(0);
         if (RFS)

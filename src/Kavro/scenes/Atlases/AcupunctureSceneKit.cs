@@ -256,12 +256,26 @@ public static class AcupunctureSceneKit
     /// </summary>
     public static Rect TableArea(Vector2 canvas, float keptClearAtTop = 0)
     {
+        var (room, mostHigh) = TableRooms(canvas, keptClearAtTop)[0];
+        return new Rect(room.X, room.Y, room.Width, mostHigh);
+    }
+
+    /// <summary>
+    /// Where the table may stand, the room it stands at the bottom of first: each room with the most
+    /// height the table takes in it. On a screen on its side the two sides of the view, the one
+    /// with more room first, each the whole height between the bottom bar and the top strip (the
+    /// left one less <paramref name="keptClearAtTop"/>, the meridian list's); on an upright one the band across, from above the bottom
+    /// bar up to the side columns' lower ends, the table no higher than a share of the screen. A
+    /// table that would hide its point moves within these rooms (<see cref="AcuTableFit"/>).
+    /// </summary>
+    public static (Rect Room, float MostHigh)[] TableRooms(Vector2 canvas, float keptClearAtTop = 0)
+    {
         var bottom = Math.Max(ViewerScreen.BottomBar(canvas).Y + ViewerScreen.Cell, ViewerScreen.RightCornerTop(canvas)) + ViewerScreen.Margin;
         if (canvas.X < canvas.Y)
         {
-            var columnsEnd = canvas.Y - ViewerScreen.ColumnTop - (8 * ViewerScreen.Step) - ViewerScreen.Margin;
-            var top = Math.Max(bottom + TableHeader, Math.Min(columnsEnd, bottom + (canvas.Y * TableMostHighShare)));
-            return Rect.FromMinMax(ViewerScreen.Margin, bottom, canvas.X - ViewerScreen.Margin, top);
+            var columnsEnd = Math.Max(bottom + TableHeader, canvas.Y - ViewerScreen.ColumnTop - (8 * ViewerScreen.Step) - ViewerScreen.Margin);
+            var highest = Math.Max(bottom + TableHeader, Math.Min(columnsEnd, bottom + (canvas.Y * TableMostHighShare)));
+            return [(Rect.FromMinMax(ViewerScreen.Margin, bottom, canvas.X - ViewerScreen.Margin, columnsEnd), highest - bottom)];
         }
 
         // A body framed whole stands in the middle of the view, about a third as wide as it is high.
@@ -270,10 +284,12 @@ public static class AcupunctureSceneKit
         var middle = canvas.X / 2;
         var left = ViewerScreen.Margin + (2 * ViewerScreen.Step) + ViewerScreen.Gap;
         var right = canvas.X + ColumnFromRight(3) - MuscleChoicesSize.X - ViewerScreen.Gap;
-        var below = Math.Max(bottom + TableHeader, canvas.Y - ViewerScreen.ColumnTop - keptClearAtTop);
+        var top = canvas.Y - ViewerScreen.ColumnTop;
+        var leftRoom = Rect.FromMinMax(left, bottom, left + Math.Clamp(middle - bodyHalf - left, TableLeastWidth, TableWidth), Math.Max(bottom + TableHeader, top - keptClearAtTop));
+        var rightRoom = Rect.FromMinMax(right - Math.Clamp(right - middle - bodyHalf, TableLeastWidth, TableWidth), bottom, right, Math.Max(bottom + TableHeader, top));
         return middle - left >= right - middle
-            ? Rect.FromMinMax(left, bottom, left + Math.Clamp(middle - bodyHalf - left, TableLeastWidth, TableWidth), below)
-            : Rect.FromMinMax(right - Math.Clamp(right - middle - bodyHalf, TableLeastWidth, TableWidth), bottom, right, below);
+            ? [(leftRoom, leftRoom.Height), (rightRoom, rightRoom.Height)]
+            : [(rightRoom, rightRoom.Height), (leftRoom, leftRoom.Height)];
     }
 
     // One button per meridian of the sample, at most the twelve the atlas keeps a state for.

@@ -29,6 +29,9 @@ public sealed class MiniMapNote : Component
     /// <summary>The notes of the same map a note that gives way gives way to.</summary>
     public List<MiniMapNote> Others = [];
 
+    /// <summary>The note's text size, in the viewer canvas's units.</summary>
+    public const int NoteSize = 16;
+
     private static readonly Color CardColor = new(0.1f, 0.12f, 0.16f, 0.85f);
     private static readonly Color TextColor = new(0.8f, 0.82f, 0.86f, 1f);
 
@@ -66,7 +69,8 @@ public sealed class MiniMapNote : Component
         var rect = card.RectTransform;
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
         rect.AnchoredPosition = new Vector2(ViewerScreen.Margin, ViewerScreen.Margin);
-        var text = UiFactory.CreateCaption("Text", card.Transform, string.Join('\n', ["小地图", .. reason]), 14);
+        // Large enough to read at 12 px in a lesson's small model view too.
+        var text = UiFactory.CreateCaption("Text", card.Transform, string.Join('\n', ["小地图", .. reason]), NoteSize);
         text.Color = TextColor;
         text.RectTransform.OffsetMin = new Vector2(6, 6);
         text.RectTransform.OffsetMax = new Vector2(-6, -6);

@@ -17,6 +17,9 @@ public static class PinAtlasKit
 
     private static readonly Color PanelColor = new(0.97f, 0.97f, 0.98f, 0.92f);
     private static readonly Color EntryColor = new(1f, 1f, 1f, 0.9f);
+
+    // A chosen entry's ground: the cyan of its chosen texts reads on it (10:1), as it does not on white.
+    private static readonly Color ChosenEntryColor = new(0.13f, 0.2f, 0.32f, 1f);
     private static readonly Vector2 PanelSize = new(160, 430);
 
     /// <summary>The list panel's height apart from its rows: the title above them, the margin below.</summary>
@@ -104,6 +107,9 @@ public static class PinAtlasKit
         var picture = UiFactory.CreateImage("Picture", entry.Transform, new Vector2(22, 22), Color.White);
         Place(picture.RectTransform, new Vector2(0, 0.5f), new Vector2(4, 0));
         picture.RaycastTarget = false;
+
+        // The tile shows once the entry is given its texture; until then it draws nothing on the ground.
+        picture.Enabled = false;
         var label = UiFactory.CreateText("Label", entry.Transform, string.Empty, 16, new Vector2(PanelSize.X - 80, 28));
         Place(label.RectTransform, new Vector2(0, 0.5f), new Vector2(32, 0));
         label.Color = Color.Black;
@@ -115,6 +121,7 @@ public static class PinAtlasKit
         text.Color = Color.Black;
         text.RaycastTarget = false;
         (element.Picture, element.Label, element.Text) = (picture, label, text);
+        (element.Ground, element.RestGround, element.ChosenGround) = (entry, EntryColor, ChosenEntryColor);
         return element;
     }
 

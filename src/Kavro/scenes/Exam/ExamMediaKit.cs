@@ -22,15 +22,22 @@ public static class ExamMediaKit
     private const float BandTop = 410;
     private const float BandBottom = 400;
 
+    /// <summary>The card's margin round its picture.</summary>
+    private const float PictureMargin = 10;
+
     public static void Add(Transform panel, QuestingPanel player, Camera mainCamera)
     {
         var picture = Panel(PicturePanelName, panel, Card, shown: false);
         Fill(picture, BandTop, BandBottom, 30, 30);
         picture.GetComponent<Image>()!.RaycastTarget = false;
         var image = UiFactory.CreateImage(PictureName, picture.Transform, Vector2.One, Color.White);
-        Fill(image.SceneObject, 10, 10, 10, 10);
+        Fill(image.SceneObject, PictureMargin, PictureMargin, PictureMargin, PictureMargin);
         image.RaycastTarget = false;
         image.PreserveAspect = true;
+
+        // The card hugs its picture, whatever the picture's shape and the band's.
+        var fit = picture.AddComponent<PictureCardFit>();
+        (fit.Picture, fit.Top, fit.Bottom, fit.Left, fit.Right, fit.Margin) = (image, BandTop, BandBottom, 30, 30, PictureMargin);
         var pictures = player.SceneObject.AddComponent<PictureControl>();
         (pictures.panel, pictures.image) = (picture, image);
         player.pictureControl = pictures;
@@ -42,6 +49,8 @@ public static class ExamMediaKit
         UiFactory.Stretch(RectTransform.Of(screen));
         var raw = screen.AddComponent<RawImage>();
         raw.RaycastTarget = false;
+        var frame = movie.AddComponent<PictureCardFit>();
+        (frame.Picture, frame.Top, frame.Bottom, frame.Left, frame.Right) = (raw, BandTop, BandBottom, 30, 30);
         var video = movie.AddComponent<VideoPlayer>();
         video.PlayOnAwake = false;
         var sound = movie.AddComponent<AudioSource>();

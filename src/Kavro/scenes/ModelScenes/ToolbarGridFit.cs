@@ -3,8 +3,8 @@ namespace Kavro.Scenes;
 /// <summary>
 /// Keeps a grid of toolbar buttons readable and in its place, whatever cell size its layout gives
 /// it: a row keeps to one row in the room it is given (its cells, then its gaps, shrink before it
-/// would wrap onto its neighbours), and the labels under the icons go when the cells are too small
-/// for them or they would be drawn smaller than a person reads, leaving the icons. The cell size
+/// would wrap onto its neighbours), and the labels under the icons follow the one rule of
+/// <see cref="ToolbarLabelFit"/> for the cells' size. The cell size
 /// the grid's layout sets (the screen's table, a lesson's view) stays the size it grows back to.
 /// </summary>
 public sealed class ToolbarGridFit : Component
@@ -14,12 +14,6 @@ public sealed class ToolbarGridFit : Component
 
     /// <summary>For a column that stands beside another: that column, whose right edge (its cell and gap) it keeps to.</summary>
     public GridLayoutGroup? Beside;
-
-    /// <summary>The smallest text, in screen pixels, a label is drawn at.</summary>
-    public const float LeastLabelPixels = 12;
-
-    /// <summary>Below this the cell holds its icon only: the label would cover it.</summary>
-    public const float LabelledCell = 44;
 
     private const float LeastGap = 1;
 
@@ -88,17 +82,9 @@ public sealed class ToolbarGridFit : Component
             grid.CellSize = _fitted;
         }
 
-        ShowLabels(cell >= LabelledCell && ToolbarSceneKit.LabelSize * scale >= LeastLabelPixels - 0.05f);
-    }
-
-    private void ShowLabels(bool shown)
-    {
         foreach (var button in Transform.Children)
         {
-            if (button.Find("Text")?.SceneObject is { } label && label.ActiveSelf != shown)
-            {
-                label.SetActive(shown);
-            }
+            ToolbarLabelFit.ShowLabel(button, cell, scale);
         }
     }
 }

@@ -31,13 +31,13 @@ public static partial class ToolbarSceneKit
         helpPanel.SetActive(false);
 
         var setting = Dialog(dialogs, "SettingPanel", new Vector2(360, 260), "设置", 22);
-        var mapSwitch = UiFactory.CreateToggle("LittleMapToggle", setting.Transform, "小地图", new Vector2(220, 30));
+        var mapSwitch = SettingSwitch("LittleMapToggle", setting, "小地图");
         mapSwitch.SetIsOnWithoutNotify(true);
         mapSwitch.ValueChanged.AddListener(toolbar.SetLittleMapSwitch);
         // The switch shows what the map is when the settings open: a mode may have put it away since.
         buttons["SettingButton"].Clicked.AddListener(() => mapSwitch.SetIsOnWithoutNotify(toolbar.litteMapIsOpen));
         Place(mapSwitch.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 60));
-        var explainSwitch = UiFactory.CreateToggle("ExplainToggle", setting.Transform, "点选说明", new Vector2(220, 30));
+        var explainSwitch = SettingSwitch("ExplainToggle", setting, "点选说明");
         explainSwitch.SetIsOnWithoutNotify(PublicClass.isShowExpPanel);
         explainSwitch.ValueChanged.AddListener(_ => XT_TouchContorl.Instance.Alive()?.toggleExpPanel());
         Place(explainSwitch.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0, 22));
@@ -55,6 +55,18 @@ public static partial class ToolbarSceneKit
         share.SceneObject.SetActive(false);
         toolbar.ShareListUI = share.SceneObject;
         return (share, bookmarks);
+    }
+
+    // A switch of the setting panel, its label large enough to read at 12 px in a lesson's small model view too.
+    private static Toggle SettingSwitch(string name, SceneObject setting, string label)
+    {
+        var toggle = UiFactory.CreateToggle(name, setting.Transform, label, new Vector2(220, 30));
+        if (toggle.Transform.Find("Label")?.SceneObject.GetComponent<Text>() is { } text)
+        {
+            text.FontSize = 16;
+        }
+
+        return toggle;
     }
 
     /// <summary>The bookmark panel's status line.</summary>

@@ -34,6 +34,13 @@ public static partial class ToolbarSceneKit
         image.Sprite = ToolbarIcons.Tile(name, ToolbarIcons.Off, action);
         image.Color = Color.White;
         LabelUnderIcon(obj);
+
+        // A grid's fit keeps its cells' labels; a button of its own keeps its own by the same rule.
+        if (parent.GetComponent<GridLayoutGroup>() is null)
+        {
+            obj.AddComponent<ToolbarLabelFit>();
+        }
+
         var button = obj.GetComponent<Button>()!;
         button.Clicked.AddListener(onClick);
         buttons[name] = button;
@@ -65,7 +72,8 @@ public static partial class ToolbarSceneKit
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = new Vector2(1, 0);
         rect.Pivot = new Vector2(0.5f, 0);
-        rect.SizeDelta = new Vector2(-4, LabelSize * TextLayout.LineHeight);
+        // As wide as the button: the longest label fills it at the least readable size.
+        rect.SizeDelta = new Vector2(0, LabelSize * TextLayout.LineHeight);
         rect.AnchoredPosition = new Vector2(0, 2);
     }
 

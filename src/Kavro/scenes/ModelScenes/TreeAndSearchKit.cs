@@ -93,6 +93,7 @@ public static class TreeAndSearchKit
             text.RectTransform.OffsetMin = new Vector2(14, 0);
         }
         field.ValueChanged.AddListener(_ => search.OnTextChange(field));
+        search.searchField = field;
 
         var switchButton = HeaderButton(searchObject.Transform, "SwitchButton", "切换", -140);
         switchButton.Clicked.AddListener(search.RealFakerSwitch);

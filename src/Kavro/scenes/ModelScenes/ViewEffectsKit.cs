@@ -204,7 +204,8 @@ public static class ViewEffectsKit
         var choice = lens.AddComponent<FlameChoose>();
         choice.BgCamera = camera;
         choice.SettingPanel = settingPanel;
-        var canvas = UiFactory.CreateCanvas(DecorationCanvasName, sortingOrder: -2);
+        // In the viewer's units, so that the frame keeps the same gap off its controls on every screen.
+        var canvas = UiFactory.CreateShortSideCanvas(DecorationCanvasName, ViewerScreen.ShortSide, sortingOrder: -2);
         (string Name, Color Color)[] decorations =
         [
             ("FlameWhite", new Color(0.78f, 0.8f, 0.84f, 1)),
@@ -220,10 +221,13 @@ public static class ViewEffectsKit
         return (choice, camera);
     }
 
+    /// <summary>The frame's band along the screen's edges: half the margin the controls keep, the other half left between them.</summary>
+    public const float FrameBand = ViewerScreen.Margin / 2;
+
     // A band along the four edges of the screen, hidden until its background is chosen.
     private static SceneObject Border(string name, Transform parent, Color color)
     {
-        const float Band = 10;
+        const float Band = FrameBand;
         var border = UiFactory.CreateObject(name, parent);
         UiFactory.Stretch(border.GetComponent<RectTransform>()!);
         (Vector2 Min, Vector2 Max, Vector2 Size)[] edges =

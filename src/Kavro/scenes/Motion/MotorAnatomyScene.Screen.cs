@@ -323,7 +323,8 @@ public static partial class MotorAnatomyScene
         {
             ToolbarIcons.Picture("Stage1Plain", (int)size.X, (int)size.Y, Plain, IconMark.None),
             ToolbarIcons.Picture("Stage2Plain", (int)size.X, (int)size.Y, Plain, IconMark.None),
-            ToolbarIcons.Picture("StageChosen", (int)size.X, (int)size.Y, Accent, IconMark.None),
+            // The chosen stage in the toolbar's own "on" colour, deep enough for its white label.
+            ToolbarIcons.Picture("StageChosen", (int)size.X, (int)size.Y, ToolbarIcons.On, IconMark.None),
         };
         player.stageButton = [stage1.GetComponent<Image>(), stage2.GetComponent<Image>()];
         player.stageButtonSprite = stageSprites;

@@ -4,92 +4,86 @@ using Kavro.Tests.TestSupport;
 namespace Kavro.Tests.Atlases;
 
 /// <summary>
-/// The sample's acupuncture topic at every screen shape, 足三里 chosen by the host: the point's table
-/// stands beside the body, off the point and the lower leg it lies on, which the view shows whole
-/// in what the toolbar leaves; a longer text keeps the table within its part of the screen and scrolls.
+/// The sample's acupuncture topics at every screen shape. The camera stands where the Part puts it:
+/// at the point's own pose when the host chooses 足三里 and when needling begins, where it stood when
+/// the user taps a marker. The point's table is what gives way: it never hides the point, moving in
+/// its part of the screen where it would, and a longer text keeps it there and scrolls.
 /// </summary>
 public sealed class AcupointTableLayoutTests
 {
     [Theory]
     [MemberData(nameof(ScreenLayoutCheck.SizeCases), MemberType = typeof(ScreenLayoutCheck))]
-    public void The_table_stands_beside_the_chosen_point_and_the_body_part_around_it(int width, int height)
+    public void The_host_s_point_stands_at_its_pose_with_the_table_off_it(int width, int height)
     {
         using var device = ST36Chosen(width, height);
-
         var table = SceneObject.Find(AcupunctureSceneKit.MessagePanelName)!;
-        AssertFramedBesideTable(table, width, height);
+        AssertAtThePose();
+        AssertOffThePoint(table);
 
-        // Chosen again, the point's pose puts the camera back where the table covers the leg: the view frames it again.
+        // Turned away by the user and chosen again, the point's pose puts the camera back as it was.
+        device.Play(input => input.Drag(new Vector2(width * 0.5f, height * 0.45f), new Vector2(width * 0.62f, height * 0.4f), 6));
         device.Send("acu", "ST36");
         device.Step(30);
-        device.StepUntilTheViewStands();
-        AssertFramedBesideTable(table, width, height);
+        AssertAtThePose();
+        AssertOffThePoint(table);
+
+        // Needling asks for the point's pose again; the needled point stays clear of the table too.
+        Tap(device, "NeedlingToggle");
+        device.WaitFor(HostNotification.SecondLoadEnd.Name);
+        device.Step(30);
+        AssertAtThePose();
+        AssertOffThePoint(table);
 
         // The longest tab of the sample: the table holds it within its part of the screen, or scrolls it.
         Tap(device, "MessageTab3");
         device.Step(2);
         var grown = table.GetComponent<RectTransform>()!.ScreenRect;
         var scale = Math.Min(width, height) / ViewerScreen.ShortSide;
-        var area = AcupunctureSceneKit.TableArea(ViewerScreen.CanvasSize(width, height));
-        var allowed = new Rect(area.X * scale, area.Y * scale, area.Width * scale, area.Height * scale);
-        Assert.True(ScreenLayoutCheck.Within(grown, allowed), $"the table [{grown}] runs out of its part of the screen [{allowed}]");
+        var rooms = AcupunctureSceneKit.TableRooms(ViewerScreen.CanvasSize(width, height)).Select(r => new Rect(r.Room.X * scale, r.Room.Y * scale, r.Room.Width * scale, r.Room.Height * scale)).ToList();
+        Assert.True(rooms.Any(room => ScreenLayoutCheck.Within(grown, room)), $"the table [{grown}] runs out of its part of the screen [{string.Join(", ", rooms)}]");
+        AssertOffThePoint(table);
         Assert.Empty(ScreenLayoutCheck.PanelTextFaults(table));
         Assert.Empty(ScreenLayoutCheck.Faults(device.Runtime, cards: [table]));
     }
 
-    // In the needling view's close look at the leg the ruler along the shin runs to the ankle, past
-    // the end of the sheath the table was framed beside.
+    // In the all-meridians topic nothing is chosen and the table is away; the view is moved so that
+    // 足三里 stands just where the table comes up. A tap chooses it and leaves the camera where it
+    // stood: the table comes up elsewhere, off the point.
     [Theory]
     [MemberData(nameof(ScreenLayoutCheck.SizeCases), MemberType = typeof(ScreenLayoutCheck))]
-    public void The_ruler_shown_along_the_point_s_leg_is_framed_beside_the_table_too(int width, int height)
+    public void A_tapped_point_moves_no_camera_and_the_table_gives_way_to_it(int width, int height)
     {
-        using var device = Needled(width, height);
-        Tap(device, "RulerToggle");
+        using var device = new SampleDevice().StartUp();
+        device.Runtime.Platform.SetScreenSize(width, height);
+        device.OpenTopic(AcupunctureContent.AllMeridiansId);
+        device.Step(100);
+        Tap(device, "MeridianButton1");
+        device.Step(2);
+
+        var scale = Math.Min(width, height) / ViewerScreen.ShortSide;
+        var canvas = ViewerScreen.CanvasSize(width, height);
+        var table = SceneObject.Find(AcupunctureSceneKit.MessagePanelName)!;
+        var place = AcupunctureSceneKit.TableArea(canvas, table.GetComponent<AcuTableFit>()!.MeridianListHeight + ViewerScreen.Margin);
+        var under = new Vector2((place.X + (place.Width / 2)) * scale, (place.Y + (AcupunctureSceneKit.TableHeader / 2)) * scale);
+        var marker = acuTEST.Instance!.qiu.First(m => m.Name == "ST36");
+        var camera = Camera.Main!;
+        var depth = Vector3.Distance(camera.Transform.Position, marker.Transform.Position);
+        camera.Transform.Parent!.Position += camera.ScreenToWorldPoint(new Vector3(PixelOf(marker), depth)) - camera.ScreenToWorldPoint(new Vector3(under, depth));
+        Interaction.instance!.setParamValue2();
+        device.Step();
+        var pose = (camera.Transform.Position, camera.Transform.Rotation);
+        var before = PixelOf(marker);
+        var placePixels = new Rect(place.X * scale, place.Y * scale, place.Width * scale, AcupunctureSceneKit.TableHeader * scale);
+        Assert.True(placePixels.Contains(before), $"the point [{before}] does not stand where the table comes up [{placePixels}]");
+
+        device.Tap(PixelOf(marker));
+        device.WaitFor(HostNotification.Acu.Name);
         device.Step(30);
-        device.StepUntilTheViewStands();
 
-        var table = SceneObject.Find(AcupunctureSceneKit.MessagePanelName)!;
-        var ruler = SceneObject.Find(AcupunctureAtlas.RulerParts[1].Name)!;
-        var view = ExplainedViewFrame.FreeView(new Rect(0, 0, width, height));
-        Assert.Empty(ScreenLayoutCheck.PanelOverBody(table, ruler));
-        Assert.True(ScreenLayoutCheck.Within(ScreenLayoutCheck.ScreenBox(ruler)!.Value, view), $"the ruler [{ScreenLayoutCheck.ScreenBox(ruler)}] is not whole in the view [{view}]");
-    }
-
-    // With the skin off, the leg around the point is the fascia of the second model set, and the
-    // other leg stands beside it: the table covers neither.
-    [Theory]
-    [MemberData(nameof(ScreenLayoutCheck.SizeCases), MemberType = typeof(ScreenLayoutCheck))]
-    public void The_needling_view_keeps_both_legs_off_the_table(int width, int height)
-    {
-        using var device = Needled(width, height);
-
-        var table = SceneObject.Find(AcupunctureSceneKit.MessagePanelName)!;
-        var fascia = SceneObject.Find(AcupunctureContent.NeedledLegFascia)!;
-        var view = ExplainedViewFrame.FreeView(new Rect(0, 0, width, height));
-        Assert.True(ScreenLayoutCheck.Within(ScreenLayoutCheck.ScreenBox(fascia)!.Value, view), $"the fascia [{ScreenLayoutCheck.ScreenBox(fascia)}] is not whole in the view [{view}]");
-        Assert.Empty(PublicClass.AllModels.Where(m => m.SceneObject.ActiveInHierarchy).SelectMany(m => ScreenLayoutCheck.PanelOverBody(table, m.SceneObject)));
-    }
-
-    public static TheoryData<string, int, int> CloseViews() => ScreenLayoutCheck.Cases(["chosen", "needled", "ruler"]);
-
-    // The close views of 足三里 frame the lower leg: the feet below it end in the view too, not under
-    // the bottom bar or the table, on any screen.
-    [Theory]
-    [MemberData(nameof(CloseViews))]
-    public void The_close_views_end_the_feet_in_the_view_off_the_table(string view, int width, int height)
-    {
-        using var device = view == "chosen" ? ST36Chosen(width, height) : Needled(width, height);
-        if (view == "ruler")
-        {
-            Tap(device, "RulerToggle");
-            device.Step(30);
-            device.StepUntilTheViewStands();
-        }
-
-        var table = SceneObject.Find(AcupunctureSceneKit.MessagePanelName)!;
-        var leg = SceneObject.Find(view == "chosen" ? AcupunctureSkin.LowerLegLeft : AcupunctureContent.NeedledLegFascia)!;
-        var faults = ScreenLayoutCheck.PartsCutByTheBars(table, [leg, SceneObject.Find("Foot_L")!, SceneObject.Find("Foot_R")!]);
-        Assert.True(faults.Count == 0, $"{view} at {width}x{height}:\n" + ScreenLayoutCheck.Describe(faults));
+        Assert.Equal(pose, (camera.Transform.Position, camera.Transform.Rotation));
+        Assert.Equal(before, PixelOf(marker));
+        Assert.Equal(1, table.GetComponent<CanvasGroup>()!.Alpha);
+        AssertOffThePoint(table);
     }
 
     [Theory]
@@ -107,7 +101,7 @@ public sealed class AcupointTableLayoutTests
         Assert.DoesNotContain(ScreenLayoutCheck.Faults(device.Runtime), f => f.StartsWith("world text", StringComparison.Ordinal));
     }
 
-    // The acupuncture topic at the screen's shape, with 足三里 chosen by the host and the view come to rest.
+    // The acupuncture topic at the screen's shape, with 足三里 chosen by the host.
     private static SampleDevice ST36Chosen(int width, int height)
     {
         var device = new SampleDevice().StartUp();
@@ -116,31 +110,28 @@ public sealed class AcupointTableLayoutTests
         device.Step(100);
         device.Send("acu", "ST36");
         device.Step(30);
-        device.StepUntilTheViewStands();
         return device;
     }
 
-    // The same with needling on, the second model set loaded and the view come to rest again.
-    private static SampleDevice Needled(int width, int height)
+    // The pivot and the camera stand exactly where the point's pose puts them.
+    private static void AssertAtThePose()
     {
-        var device = ST36Chosen(width, height);
-        Tap(device, "NeedlingToggle");
-        device.WaitFor(HostNotification.SecondLoadEnd.Name);
-        device.Step(30);
-        device.StepUntilTheViewStands();
-        return device;
+        var pose = camera_params.FromJson(acuTEST.Instance!.thisacu!.acu_camera)!;
+        var camera = Camera.Main!.Transform;
+        Assert.True(Vector3.Distance(PublicTools.vector2Vecotor(pose.camera_pos), camera.Position) < 1e-4f, $"the camera stands at {camera.Position}");
+        Assert.True(Vector3.Distance(PublicTools.vector2Vecotor(pose.camera_parent_pos), camera.Parent!.Position) < 1e-4f, $"the pivot stands at {camera.Parent.Position}");
     }
 
-    private static void AssertFramedBesideTable(SceneObject table, int width, int height)
+    private static void AssertOffThePoint(SceneObject table)
     {
-        var marker = acuTEST.Instance!.qiu.First(m => m.Name == "ST36");
-        var part = SceneObject.Find(AcupunctureSkin.LowerLegLeft)!;
-        var (leg, point) = (ScreenLayoutCheck.ScreenBox(part)!.Value, ScreenLayoutCheck.ScreenBox(marker)!.Value);
-        var view = ExplainedViewFrame.FreeView(new Rect(0, 0, width, height));
-        Assert.True(leg.Contains(point.Center), $"the lower leg [{leg}] does not hold the point [{point}]");
-        Assert.True(ScreenLayoutCheck.Within(leg, view), $"the lower leg [{leg}] is not whole in the view [{view}]");
-        Assert.Empty(ScreenLayoutCheck.PanelOverBody(table, marker));
-        Assert.Empty(ScreenLayoutCheck.PanelOverBody(table, part));
+        var point = acuTEST.Instance!.qiu.First(m => m.Name == "ST36");
+        Assert.Empty(ScreenLayoutCheck.PanelOverBody(table, point.ActiveInHierarchy ? point : acuTEST.Instance.zhens.First(n => n.Name == AcupunctureAtlas.NeedleST36)));
+    }
+
+    private static Vector2 PixelOf(SceneObject marker)
+    {
+        var at = Camera.Main!.WorldToScreenPoint(marker.Transform.Position);
+        return new Vector2(at.X, at.Y);
     }
 
     private static void Tap(SampleDevice device, string name) =>

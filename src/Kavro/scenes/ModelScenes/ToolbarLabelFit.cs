@@ -1,0 +1,67 @@
+namespace Kavro.Scenes;
+
+/// <summary>
+/// The one rule for a toolbar button's label under its icon: it is drawn no smaller than a person
+/// reads (its size grows on a small screen to stay so), and it shows while the button is wide
+/// enough to hold the toolbar's longest label at that size, leaving the icon alone otherwise. A grid
+/// of buttons applies it to its cells (<see cref="ToolbarGridFit"/>); a button that stands alone
+/// carries this component, which applies it to itself whenever its size on the screen changes, so
+/// buttons of one size keep or drop their labels together.
+/// </summary>
+public sealed class ToolbarLabelFit : Component
+{
+    /// <summary>The smallest text, in screen pixels, a label is drawn at.</summary>
+    public const float LeastLabelPixels = 12;
+
+    /// <summary>The characters of the toolbar's longest label (隐藏其他, 透明其他, 单独显示), each as wide as the label's size.</summary>
+    public const int LongestLabel = 4;
+
+    private RectTransform? _rect;
+    private (float Cell, float Scale) _fittedFor = (-1, -1);
+
+    /// <summary>The size, in the canvas's units, a label is drawn at on a canvas of <paramref name="scale"/> pixels a unit.</summary>
+    public static int LabelSize(float scale) =>
+        Math.Max(ToolbarSceneKit.LabelSize, scale > 0 ? (int)MathF.Ceiling((LeastLabelPixels - 0.05f) / scale) : ToolbarSceneKit.LabelSize);
+
+    /// <summary>Whether a button <paramref name="cell"/> units wide, drawn at <paramref name="scale"/> pixels a unit, shows its label.</summary>
+    public static bool Shows(float cell, float scale) => scale > 0 && LongestLabel * LabelSize(scale) <= cell + 0.01f;
+
+    /// <summary>Shows or hides the label of a toolbar button, at the size the scale asks for.</summary>
+    public static void ShowLabel(Transform button, float cell, float scale)
+    {
+        if (button.Find("Text")?.SceneObject is not { } label)
+        {
+            return;
+        }
+
+        var shown = Shows(cell, scale);
+        if (shown && label.GetComponent<Text>() is { } text && text.FontSize != LabelSize(scale))
+        {
+            text.FontSize = LabelSize(scale);
+            text.RectTransform.SizeDelta = new Vector2(0, text.FontSize * TextLayout.LineHeight);
+        }
+
+        if (label.ActiveSelf != shown)
+        {
+            label.SetActive(shown);
+        }
+    }
+
+    protected override void OnLateFrame()
+    {
+        if ((_rect ??= GetComponent<RectTransform>()) is not { } rect)
+        {
+            return;
+        }
+
+        var cell = rect.Size.X;
+        var scale = cell > 0 ? rect.ScreenRect.Width / cell : 0;
+        if ((cell, scale) == _fittedFor)
+        {
+            return;
+        }
+
+        _fittedFor = (cell, scale);
+        ShowLabel(Transform, cell, scale);
+    }
+}
