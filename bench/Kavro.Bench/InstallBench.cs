@@ -119,7 +119,8 @@ internal static class InstallBench
         using var device = OfflineDevice.Boot(home, package);
         device.StepUntil(
             () => PublicClass.DataManagerStatus is not (DataIntState.Null or DataIntState.Init or DataIntState.StreamCopy or DataIntState.StreamCopying),
-            10_000,
+            // Frames are not paced, so they spin quickly while the copies run on the thread pool.
+            10_000_000,
             () => "start-up did not end its installation; status " + PublicClass.DataManagerStatus);
 
         var elapsed = t.Elapsed.TotalMilliseconds;
