@@ -12,8 +12,10 @@ namespace Kavro.Bench;
 /// persistent root up to the end of the installation, less the same start-up on the installed root
 /// (what is left is the installation itself), against `cp -r` of the package followed by one `sync`
 /// of the copy's file system. The package is the sample package with the benchmark topic; a second
-/// figure adds 100 MB of listed files to it. Runs are taken in turn with the copies, so that all see
-/// the same machine. Goal: within 1.3 times.
+/// figure adds 100 MB of listed files to it. Beside them, the installation as a user meets it: the
+/// whole `./kavro run --data PKG` process on a new home less a second run on it, against the same
+/// copy. Runs are taken in turn with the copies, so that all see the same machine. Goal: within
+/// 1.3 times.
 /// </summary>
 internal static class InstallBench
 {
@@ -28,6 +30,7 @@ internal static class InstallBench
             Directory.CreateDirectory(root);
             SamplePackage.Write(package, new SamplePackageOptions { IncludeSyntheticTopic = true });
             Measure(root, package, "the sample package with the benchmark topic", quick ? 5 : 11);
+            MeasureWholeRun(root, package, quick ? 3 : 9);
 
             // Large listed files, as a package with more topics brings them: the package, the device
             // and the copy each hold them, so they are left out when the disk has not room to spare.
@@ -87,6 +90,67 @@ internal static class InstallBench
         System.Console.WriteLine($"first-run installation of {what} ({bytes / 1e6:F1} MB, {File.ReadAllLines(Path.Combine(package, DataManager.CopyListName)).Length} listed files), medians of {rounds} rounds:");
         System.Console.WriteLine($"  first run {DataPathBench.Median(first):F0} ms less second run {DataPathBench.Median(second):F0} ms = {install:F0} ms; baseline, cp -r and one sync -f of the copy: {baseline:F0} ms");
         System.Console.WriteLine($"  ratio {install / baseline:F2} (goal at most {Goal:F1}) {(install / baseline <= Goal ? "met" : "NOT met")}");
+    }
+
+    // `./kavro run` as a user types it, offline (no server answers), through start-up to the
+    // launcher and a few frames more: the first on a new home installs, the second finds it installed.
+    private static void MeasureWholeRun(string root, string package, int rounds)
+    {
+        if (ColdStartBench.RepositoryRoot() is not { } repository)
+        {
+            System.Console.WriteLine("the whole run: skipped, the repository (with its kavro command) was not found above the bench");
+            return;
+        }
+
+        var kavro = Path.Combine(repository, "kavro");
+        var home = Path.Combine(root, "run-home");
+        var copy = Path.Combine(root, "copy");
+        var script = Path.Combine(root, "run.kscript");
+        File.WriteAllText(script, "frames 300\n");
+        string[] run = ["run", "--home", home, "--data", package, "--script", script, "--server", "http://127.0.0.1:9/", "--quiet"];
+
+        // One of each first, not counted: the host built when it is out of date, the package in the cache.
+        WholeRound(kavro, run, home, copy, package);
+        var installs = new List<double>();
+        var seconds = new List<double>();
+        var copies = new List<double>();
+        for (var r = 0; r < rounds; r++)
+        {
+            var (first, second, plain) = WholeRound(kavro, run, home, copy, package);
+            installs.Add(first - second);
+            seconds.Add(second);
+            copies.Add(plain);
+        }
+
+        var install = DataPathBench.Median(installs);
+        var baseline = DataPathBench.Median(copies);
+        System.Console.WriteLine($"the same as a user meets it, the whole ./kavro run --data on a new home less a second run on it (a second run {DataPathBench.Median(seconds):F0} ms), medians of {rounds} rounds:");
+        System.Console.WriteLine($"  {install:F0} ms; baseline, cp -r and one sync -f of the copy: {baseline:F0} ms; ratio {install / baseline:F2} (goal at most {Goal:F1}) {(install / baseline <= Goal ? "met" : "NOT met")}");
+    }
+
+    private static (double First, double Second, double Copy) WholeRound(string kavro, string[] run, string home, string copy, string package)
+    {
+        foreach (var folder in new[] { home, copy })
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+
+        Sync(Path.GetDirectoryName(home)!);
+        var first = ColdStartBench.Timed(kavro, run);
+        if (!File.Exists(Path.Combine(home, DataManager.VersionFileName)))
+        {
+            throw new InvalidOperationException("./kavro run ended without installing the package");
+        }
+
+        var second = ColdStartBench.Timed(kavro, run);
+        Sync(home);
+        var t = Stopwatch.StartNew();
+        RunProcess("cp", "-r", package, copy);
+        RunProcess("sync", "-f", copy);
+        return (first, second, t.Elapsed.TotalMilliseconds);
     }
 
     private static (double First, double Second, double Copy) Round(string home, string copy, string package)

@@ -99,6 +99,8 @@ internal sealed class BundleReader : IDisposable
 
     public static string HashOf(byte[] data) => Convert.ToHexStringLower(SHA256.HashData(data));
 
+    private const int CheckBufferBytes = 1 << 20;
+
     /// <summary>
     /// Checks the next asset entry as <see cref="ReadNext"/> does (its claim, its length, its hash or
     /// CRC), streaming it through the check and keeping none of it: for a caller that only asks
@@ -117,14 +119,20 @@ internal sealed class BundleReader : IDisposable
         var expected = _index.Hashes[asset.Path];
         using var sha = expected is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var crc = new Crc32();
-        var buffer = new byte[1 << 16];
+
+        // Two buffers in turn: while one is hashed on another thread the next is inflated, so a
+        // large entry costs its inflation, not its inflation and its hash one after the other.
+        var size = (int)Math.Min(CheckBufferBytes, entry.Length + 1);
+        byte[][] buffers = [new byte[size], entry.Length >= size ? new byte[size] : []];
+        var hashing = Task.CompletedTask;
         long filled = 0;
         try
         {
             using var stream = entry.Open();
-            int n;
-            while ((n = stream.Read(buffer)) > 0)
+            for (var turn = 0; ; turn ^= 1)
             {
+                var buffer = buffers[turn];
+                var n = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
                 filled += n;
                 if (filled > entry.Length)
                 {
@@ -137,13 +145,28 @@ internal sealed class BundleReader : IDisposable
                 }
                 else
                 {
-                    sha.AppendData(buffer, 0, n);
+                    hashing.Wait();
+                    hashing = n == buffer.Length ? Task.Run(() => sha.AppendData(buffer, 0, n)) : Task.CompletedTask;
+                    if (n < buffer.Length)
+                    {
+                        sha.AppendData(buffer, 0, n);
+                    }
+                }
+
+                if (n < buffer.Length)
+                {
+                    break;
                 }
             }
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or NotSupportedException)
         {
             throw Fail($"entry {entry.FullName} is damaged ({ex.Message})");
+        }
+        finally
+        {
+            // A hash still running must end before its buffer and its hasher go.
+            hashing.Wait();
         }
 
         if (filled < entry.Length)

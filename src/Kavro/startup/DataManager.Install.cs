@@ -291,7 +291,8 @@ public sealed partial class DataManager
             var index = entries.Select((e, i) => (e.Relative, i)).ToDictionary(p => p.Relative, p => p.i, StringComparer.Ordinal);
             var listed = package.Entries.DistinctBy(e => e.Listed, StringComparer.Ordinal).ToDictionary(e => e.Listed, e => e.Relative, StringComparer.Ordinal);
             _stagedIndexOf = [.. copy_list.Select(line => listed.TryGetValue(line, out var relative) ? index[relative] : -1)];
-            _staging = new PackageStaging(package, entries, InstallTransaction.Begin(Home), Home, _leaveOut);
+            var stagingFolder = InstallTransaction.Begin(Home);
+            _staging = new PackageStaging(package, entries, stagingFolder, Home, _leaveOut);
             StartRoutine(InstallRoutine());
         }
         catch (Exception ex)
@@ -443,6 +444,8 @@ public sealed partial class DataManager
         var written = _staging!.Entries.Select(_staging.StagedPathOf).Where(DeviceFiles.IsFile).Append(version).Append(record).ToList();
         try
         {
+            // Most of it is on the disk by now: the flush the last copy started ran beside the checks.
+            _staging.Flushed.Wait(TimeSpan.FromSeconds(30));
             FileSystemFlush.Flush(written);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

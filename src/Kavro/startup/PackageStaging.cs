@@ -62,8 +62,43 @@ public sealed class PackageStaging
         // A frame clock that runs ahead of real time keeps to it while the copies run, as it does
         // for a transfer, so that a wait bounded in frames gives them a device's time.
         var waiting = NetworkWaits.Begin();
+        if (entries.Count == 0)
+        {
+            _flushed.TrySetResult();
+        }
+
         Done = Task.Run(() => Parallel.ForEach(order, options, i => Volatile.Write(ref _outcomes[i], Stage(entries[i]))));
         Done.ContinueWith(_ => waiting.Dispose(), TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Ends once what was written when the last copy was made has reached the disk (the checks of
+    /// the largest files still run meanwhile), so that the flush the installation waits for before
+    /// its commit finds little left to write. Faults are the installation's own flush's to meet.
+    /// </summary>
+    public Task Flushed => _flushed.Task;
+
+    private readonly TaskCompletionSource _flushed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _copied;
+
+    // Called by each copy as it ends, made or not; the last starts the flush of them all.
+    private void Copied()
+    {
+        if (Interlocked.Increment(ref _copied) < Entries.Count)
+        {
+            return;
+        }
+
+        try
+        {
+            FileSystemFlush.Flush([.. Entries.Select(StagedPathOf).Where(DeviceFiles.IsFile)]);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The installation flushes again and meets it there.
+        }
+
+        _flushed.TrySetResult();
     }
 
     /// <summary>The files staged, in the caller's order.</summary>
@@ -122,6 +157,10 @@ public sealed class PackageStaging
         catch (DeviceFileException ex)
         {
             return new StagedFile(StagedOutcome.Failed, Failure: ex);
+        }
+        finally
+        {
+            Copied();
         }
 
         if (_package.WhyContentRefusedOrUnread(entry, staged) is not { } why)
