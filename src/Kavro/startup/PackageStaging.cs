@@ -67,7 +67,7 @@ public sealed class PackageStaging
             _flushed.TrySetResult();
         }
 
-        Done = Task.Run(() => Parallel.ForEach(order, options, i => Volatile.Write(ref _outcomes[i], Stage(entries[i]))));
+        Done = Task.Run(() => Parallel.ForEach(ShippedPackage.LargestFirst(order), options, i => Volatile.Write(ref _outcomes[i], Stage(entries[i]))));
         Done.ContinueWith(_ => waiting.Dispose(), TaskScheduler.Default);
     }
 

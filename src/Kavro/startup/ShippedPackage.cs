@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using SQLite;
 
 namespace Kavro.Startup;
@@ -320,9 +321,17 @@ public sealed class ShippedPackage
     {
         var refusals = new string?[Entries.Count];
         var order = Enumerable.Range(0, Entries.Count).OrderByDescending(i => DeviceFiles.LengthOf(Entries[i].Source) ?? 0).ToArray();
-        Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = CheckThreads }, i => refusals[i] = WhyContentRefusedOrUnread(Entries[i], Entries[i].Source));
+        Parallel.ForEach(LargestFirst(order), new ParallelOptions { MaxDegreeOfParallelism = CheckThreads }, i => refusals[i] = WhyContentRefusedOrUnread(Entries[i], Entries[i].Source));
         return refusals.FirstOrDefault(r => r is not null);
     }
+
+    /// <summary>
+    /// The files in <paramref name="order"/> (the largest first) handed out one at a time, so that
+    /// each thread takes the next as it is free: cut into ranges, the largest would fall to one
+    /// thread with the next largest after them, and the whole would wait for them one by one.
+    /// </summary>
+    public static OrderablePartitioner<int> LargestFirst(int[] order) =>
+        Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering);
 
     /// <summary>The threads a check of many files takes: the cores but one, which the frames keep.</summary>
     public static int CheckThreads => Math.Max(1, Environment.ProcessorCount - 1);
