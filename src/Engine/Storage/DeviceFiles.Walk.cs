@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Text;
 
 namespace Kavro.Engine;
 
@@ -15,6 +14,8 @@ public static partial class DeviceFiles
     private const ulong AttributeAppendOnly = 0x20;
     private const int WriteAccess = 2;
     private const int ExecuteAccess = 1;
+    private const int StatxAtCurrentFolder = -100;
+    private const int StatxNoFollow = 0x100;
 
     /// <summary>
     /// Walks <paramref name="path"/> (a file, or a folder with all it holds, never following a link)
@@ -107,7 +108,7 @@ public static partial class DeviceFiles
             return "it is made append-only";
         }
 
-        return kind == FileKind.Folder && Access(Utf8Path(full), WriteAccess | ExecuteAccess) != 0
+        return kind == FileKind.Folder && Access(NativeFiles.Utf8z(full), WriteAccess | ExecuteAccess) != 0
             ? "the system does not allow it to be written (its permissions, or a read-only disk)"
             : null;
     }
@@ -115,7 +116,7 @@ public static partial class DeviceFiles
     private static ulong AttributesOf(string full)
     {
         var buffer = new byte[256];
-        if (StatxAttributes(-100, Utf8Path(full), 0x100 /* no link followed */, 0, buffer) != 0)
+        if (NativeFiles.Statx(StatxAtCurrentFolder, NativeFiles.Utf8z(full), StatxNoFollow, 0, buffer) != 0)
         {
             return 0;
         }
@@ -123,16 +124,6 @@ public static partial class DeviceFiles
         var supported = BitConverter.ToUInt64(buffer, StatxAttributesMaskOffset);
         return BitConverter.ToUInt64(buffer, StatxAttributesOffset) & supported;
     }
-
-    private static byte[] Utf8Path(string path)
-    {
-        var bytes = new byte[Encoding.UTF8.GetByteCount(path) + 1];
-        Encoding.UTF8.GetBytes(path, bytes);
-        return bytes;
-    }
-
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern int StatxAttributes(int folder, byte[] path, int flags, uint mask, byte[] buffer);
 
     [DllImport("libc", EntryPoint = "access", SetLastError = true)]
     private static extern int Access(byte[] path, int mode);
