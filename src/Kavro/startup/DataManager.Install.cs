@@ -3,7 +3,8 @@ using System.Collections;
 namespace Kavro.Startup;
 
 // Installing the shipped data: the copy list, the first-run decision, and the installation as one
-// transaction (checked, staged one file per step, then put in place; see InstallTransaction).
+// transaction (its files copied and checked where they were written, many at once, and taken one
+// per step; then put in place: see PackageStaging and InstallTransaction).
 public sealed partial class DataManager
 {
     /// <summary>The longest copy list read; a longer one is refused and nothing is installed.</summary>
@@ -53,7 +54,7 @@ public sealed partial class DataManager
     // Where nothing usable is installed, a file the package cannot give is left out, not refused.
     private bool _leaveOut;
 
-    // Why the home's main database must be installed again, asked once a start (none: it serves).
+    // Why the home's main database must be installed again (none: it serves), asked once a decision.
     private string? _homeDatabaseProblem;
     private bool _homeDatabaseAsked;
 
@@ -357,6 +358,11 @@ public sealed partial class DataManager
             {
                 EndInstallation("the shipped data " + _package!.Folder + " is refused: " + refused.File.Why + NothingInstalled);
             }
+            else if (staging.Done.IsCompleted && staging.First(StagedOutcome.Pending) is not null)
+            {
+                // The staging ended without reaching a file: its fault, not the file's, is named.
+                EndInstallation("the shipped data " + _package!.Folder + " could not be staged (" + (staging.Done.Exception?.GetBaseException().Message ?? "the copies stopped") + ")" + NothingInstalled);
+            }
             else if (TakeLine(stream_copy_count))
             {
                 DeviceFiles.StopPoint("install:staging");
@@ -401,7 +407,11 @@ public sealed partial class DataManager
             // A file the package lacks is named once the rest is in; its copy's own lines come now.
             CopyStarts(stream_copy_list[i]);
             CopyFailed(stream_copy_list[i] + " does not exist");
-            _installed.TryAdd(line, new InstalledDataFile(line, InstalledFrom.Missing, 0));
+            if (package.RelativeOf(line) is { } relative)
+            {
+                _installed.TryAdd(relative, new InstalledDataFile(relative, InstalledFrom.Missing, 0));
+            }
+
             return true;
         }
 

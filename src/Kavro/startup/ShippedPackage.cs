@@ -136,6 +136,9 @@ public sealed class ShippedPackage
         return ReadBundleNames(database) ?? WhyBundlesUnlisted();
     }
 
+    /// <summary>The path below the package (and the home) that the listed line <paramref name="listed"/> names, '/' between its parts; none when it leaves the package.</summary>
+    public string? RelativeOf(string listed) => RelativeIn(listed);
+
     // The path below the package a line names, or none when it leaves the package.
     private string? RelativeIn(string line) =>
         Kavro_DirFiles.IsInsideFolder(Folder, line) ? Path.GetRelativePath(Folder, Path.GetFullPath(Path.Combine(Folder, line.Replace('\\', '/')))).Replace('\\', '/') : null;
