@@ -66,14 +66,14 @@ internal static class ColdStartBench
         }
     }
 
-    private static double Timed(string file, string[] args)
+    internal static double Timed(string file, string[] args)
     {
         var t = Stopwatch.StartNew();
         RunProcess(file, args);
         return t.Elapsed.TotalMilliseconds;
     }
 
-    private static int RunProcess(string file, string[] args)
+    internal static int RunProcess(string file, string[] args)
     {
         var start = new ProcessStartInfo(file)
         {
@@ -104,7 +104,7 @@ internal static class ColdStartBench
         return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
     }
 
-    private static string? RepositoryRoot()
+    internal static string? RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

@@ -52,7 +52,8 @@ public static class RunFolders
             return $"--data {data}: {PackageFileList} names \"{ShippedPackage.Shown(package.Missing[0])}\", which the package lacks";
         }
 
-        if (HoldsInstallation(home))
+        // Where the home holds nothing usable, the device takes what passes of the package and names the rest.
+        if (HoldsInstallation(home) || !DataManager.HoldsUsableInstallation(home))
         {
             return null;
         }

@@ -102,6 +102,25 @@ public static class InstallFixture
         { "a main database it lacks", "db/kavroi.db is missing" },
         { "a main database cut short", "db/kavroi.db is cut short: it holds" },
         { "an entry that leaves the package", "filelist.txt names \"../outside.bin\", which leaves the package" },
+        { "half a picture", "sign_texture/skull_main.png fails the check of a picture: it is cut short" },
+        { "half the structure tree", "model/SearchTree.xml fails the check of an XML document" },
+        { "an empty sound", "Skull.mp3 fails the check of a sound: it is empty" },
+        { "a landmark bundle a byte short", "MarkBone/markmodel does not read as a bundle" },
+        { "a head table without its columns", "db/kavroi.db lacks the columns file_name, head of the table Abfiles" },
+        { "a text table without its columns", "db/kavroi.db lacks the columns name, enName, description, submodelId, chName, partitionName of the table GetSubModel" },
+    };
+
+    /// <summary>The listed file a damage of <see cref="Damages"/> leaves the package unable to give, for the damages of one file's content; none for the others.</summary>
+    public static string? DamagedFile(string damage) => damage switch
+    {
+        "a garbage topic bundle" => "SA0001001",
+        "a stored bundle one byte short" => "organs.assetbundle",
+        "a plain bundle of garbage" => "mp3.assetbundle",
+        "half a picture" => "sign_texture/skull_main.png",
+        "half the structure tree" => "model/SearchTree.xml",
+        "an empty sound" => "Skull.mp3",
+        "a landmark bundle a byte short" => "MarkBone/markmodel",
+        _ => null,
     };
 
     /// <summary>Damages the package in <paramref name="data"/> as <paramref name="damage"/> says (one of <see cref="Damages"/>).</summary>
@@ -138,6 +157,24 @@ public static class InstallFixture
             case "a main database it lacks":
                 File.Delete(Path.Combine(data, PackageWriter.MainDatabase));
                 break;
+            case "half a picture":
+                Cut(Path.Combine(data, "sign_texture/skull_main.png"), keep: length => length / 2);
+                break;
+            case "half the structure tree":
+                Cut(Path.Combine(data, "model/SearchTree.xml"), keep: length => length / 2);
+                break;
+            case "an empty sound":
+                File.WriteAllBytes(Path.Combine(data, "Skull.mp3"), []);
+                break;
+            case "a landmark bundle a byte short":
+                Cut(Path.Combine(data, "MarkBone/markmodel"), keep: length => length - 1);
+                break;
+            case "a head table without its columns":
+                Recreate(data, "Abfiles");
+                break;
+            case "a text table without its columns":
+                Recreate(data, "GetSubModel");
+                break;
             case "an entry that leaves the package":
                 File.WriteAllText(Path.Combine(data, "..", "outside.bin"), "beside the package, not in it");
                 File.AppendAllLines(list, ["../outside.bin"]);
@@ -145,5 +182,19 @@ public static class InstallFixture
             default:
                 throw new ArgumentException("no such damage: " + damage, nameof(damage));
         }
+    }
+
+    private static void Cut(string file, Func<int, int> keep)
+    {
+        var bytes = File.ReadAllBytes(file);
+        File.WriteAllBytes(file, bytes[..keep(bytes.Length)]);
+    }
+
+    // The table with none of its record's columns (SQLite keeps at least one: a stray one stands in).
+    private static void Recreate(string data, string table)
+    {
+        using var connection = new SQLite.SQLiteConnection(Path.Combine(data, PackageWriter.MainDatabase));
+        connection.Execute("drop table " + table);
+        connection.Execute("create table " + table + " (stray text)");
     }
 }

@@ -204,6 +204,21 @@ public sealed class Bundle
         return (reader.Name, reader.Assets, reader.Dependencies, reader.Scenes);
     }
 
+    /// <summary>
+    /// Checks a bundle as <see cref="ReadIndex(Func{Stream}, string, BundleLimits?)"/> reads it (its
+    /// index, then every entry against its hash or CRC), streaming each entry through the check
+    /// rather than holding it: what a copy of a bundle costs to check is its inflation, never its size
+    /// in memory. Throws <see cref="BundleException"/> when it is not a whole bundle.
+    /// </summary>
+    public static void Check(Func<Stream> open, string source, BundleLimits? limits = null)
+    {
+        using var reader = Open(open, source, limits ?? BundleLimits.Default);
+        while (!reader.Done)
+        {
+            reader.CheckNext();
+        }
+    }
+
     private const string MemorySourceName = "memory";
 
     /// <summary>Opens a regular file to read (a link to one counts); a folder, a device, a FIFO or a missing file is an <see cref="IOException"/>.</summary>

@@ -23,6 +23,7 @@ internal sealed class BundleReader : IDisposable
     private readonly BundleIndex _index;
     private readonly Dictionary<string, ZipArchiveEntry> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, byte[]> _entries = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _checked = new(StringComparer.Ordinal);
     private int _next;
 
     /// <summary>Opens the archive and reads its index; the reader owns <paramref name="stream"/> from here on.</summary>
@@ -97,6 +98,94 @@ internal sealed class BundleReader : IDisposable
     }
 
     public static string HashOf(byte[] data) => Convert.ToHexStringLower(SHA256.HashData(data));
+
+    private const int CheckBufferBytes = 1 << 20;
+
+    /// <summary>
+    /// Checks the next asset entry as <see cref="ReadNext"/> does (its claim, its length, its hash or
+    /// CRC), streaming it through the check and keeping none of it: for a caller that only asks
+    /// whether the bundle is whole.
+    /// </summary>
+    public void CheckNext()
+    {
+        var asset = Assets[_next++];
+        if (!_checked.Add(asset.Path))
+        {
+            return;
+        }
+
+        var entry = _byName[asset.Path];
+        CheckClaim(entry, _limits.MaxEntryBytes);
+        var expected = _index.Hashes[asset.Path];
+        using var sha = expected is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var crc = new Crc32();
+
+        // Two buffers in turn: while one is hashed on another thread the next is inflated, so a
+        // large entry costs its inflation, not its inflation and its hash one after the other.
+        var size = (int)Math.Min(CheckBufferBytes, entry.Length + 1);
+        byte[][] buffers = [new byte[size], entry.Length >= size ? new byte[size] : []];
+        var hashing = Task.CompletedTask;
+        long filled = 0;
+        try
+        {
+            using var stream = entry.Open();
+            for (var turn = 0; ; turn ^= 1)
+            {
+                var buffer = buffers[turn];
+                var n = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+                filled += n;
+                if (filled > entry.Length)
+                {
+                    throw Fail($"entry {entry.FullName} holds more than it claims");
+                }
+
+                if (sha is null)
+                {
+                    crc.Append(buffer.AsSpan(0, n));
+                }
+                else
+                {
+                    hashing.Wait();
+                    hashing = n == buffer.Length ? Task.Run(() => sha.AppendData(buffer, 0, n)) : Task.CompletedTask;
+                    if (n < buffer.Length)
+                    {
+                        sha.AppendData(buffer, 0, n);
+                    }
+                }
+
+                if (n < buffer.Length)
+                {
+                    break;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or NotSupportedException)
+        {
+            throw Fail($"entry {entry.FullName} is damaged ({ex.Message})");
+        }
+        finally
+        {
+            // A hash still running must end before its buffer and its hasher go.
+            hashing.Wait();
+        }
+
+        if (filled < entry.Length)
+        {
+            throw Fail($"entry {entry.FullName} is short");
+        }
+
+        if (sha is not null)
+        {
+            if (!expected!.Equals(Convert.ToHexStringLower(sha.GetHashAndReset()), StringComparison.OrdinalIgnoreCase))
+            {
+                throw Fail($"asset {asset.Name} does not match its hash");
+            }
+        }
+        else if (crc.GetCurrentHashAsUInt32() != entry.Crc32)
+        {
+            throw Fail($"entry {entry.FullName} does not match its CRC");
+        }
+    }
 
     /// <summary>
     /// False for a name that is absolute, has a drive, uses backslashes or steps up a folder: no

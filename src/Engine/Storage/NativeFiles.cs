@@ -267,7 +267,7 @@ internal static class NativeFiles
         }
     }
 
-    private static byte[] Utf8z(string path)
+    internal static byte[] Utf8z(string path)
     {
         var bytes = new byte[Encoding.UTF8.GetByteCount(path) + 1];
         Encoding.UTF8.GetBytes(path, bytes);
@@ -275,7 +275,7 @@ internal static class NativeFiles
     }
 
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
-    private static extern int Statx(int folder, byte[] path, int flags, uint mask, byte[] buffer);
+    internal static extern int Statx(int folder, byte[] path, int flags, uint mask, byte[] buffer);
 
     [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     private static extern int Statx(int folder, ref byte path, int flags, uint mask, ref byte buffer);

@@ -3,7 +3,8 @@ using System.Collections;
 namespace Kavro.Startup;
 
 // Installing the shipped data: the copy list, the first-run decision, and the installation as one
-// transaction (checked, staged one file per step, then put in place; see InstallTransaction).
+// transaction (its files copied and checked where they were written, many at once, and taken one
+// per step; then put in place: see PackageStaging and InstallTransaction).
 public sealed partial class DataManager
 {
     /// <summary>The longest copy list read; a longer one is refused and nothing is installed.</summary>
@@ -38,14 +39,24 @@ public sealed partial class DataManager
 
     private ShippedPackage? _package;
 
-    // The package's bundles read whole on the thread pool while the files are staged.
-    private ShippedPackage.ContentCheck? _contentCheck;
+    // The package's files copied into the staging and checked there, on the thread pool.
+    private PackageStaging? _staging;
 
-    // The staged files, flushed to the disk together before the commit record is written.
-    private readonly List<string> _staged = [];
+    // For each line of the copy list, the index of its file in the staging (-1: no file of its own).
+    private int[] _stagedIndexOf = [];
+
+    // The files of the installation as it takes them, for its record.
+    private readonly Dictionary<string, InstalledDataFile> _installed = new(StringComparer.Ordinal);
 
     // A listed file that could not be staged or was refused ends the installation: nothing is put in place.
     private bool _installAbandoned;
+
+    // Where nothing usable is installed, a file the package cannot give is left out, not refused.
+    private bool _leaveOut;
+
+    // Why the home's main database must be installed again (none: it serves), asked once a decision.
+    private string? _homeDatabaseProblem;
+    private bool _homeDatabaseAsked;
 
     private string VersionFile => PublicClass.filePath + VersionFileName;
 
@@ -56,9 +67,11 @@ public sealed partial class DataManager
 
     private IEnumerator ReadCopyListRoutine()
     {
+        var source = PublicClass.fileLocalStreamingPath + CopyListName;
+        CopyStarts(source);
+
         // The copy takes its frame, as the per-frame file copy did.
         yield return null;
-        var source = PublicClass.fileLocalStreamingPath + CopyListName;
         if (ReadShippedList(source, PublicClass.filePath + CopyListName) is { } lines)
         {
             copy_list.AddRange(lines);
@@ -67,6 +80,16 @@ public sealed partial class DataManager
         DebugLog.DebugLogInfo("copy_list count -----------------:" + copy_list.Count);
         PublicClass.DataManagerStatus = DataIntState.Init;
     }
+
+    // The console lines of the per-frame file copy, which every copy of the installation writes:
+    // the source twice as it starts, the destination's folder once it is written.
+    private static void CopyStarts(string source)
+    {
+        EngineConsole.Info(source);
+        EngineConsole.Info("________scr_path:" + source);
+    }
+
+    private static void CopyWritten(string destination) => EngineConsole.Info(Kavro_DirFiles.get_dir_from_full_path(destination.Replace('\\', '/')));
 
     // The list through its working copy in the root. A copy that cannot be written there (a full
     // disk) says so, and the list is read where it is shipped: that is no fault of the package.
@@ -82,6 +105,7 @@ public sealed partial class DataManager
         try
         {
             DeviceFiles.Copy(source, copy);
+            CopyWritten(copy);
         }
         catch (DeviceFileException ex) when (ex.FilePath == copy && DeviceFiles.IsFile(source))
         {
@@ -90,6 +114,7 @@ public sealed partial class DataManager
         }
         catch (DeviceFileException ex)
         {
+            CopyFailed(ex.Message);
             DebugLog.DebugLogInfo("the shipped copy list " + source + " could not be read: nothing is installed (" + ex.Cause + ")");
             return null;
         }
@@ -106,6 +131,13 @@ public sealed partial class DataManager
         }
 
         return lines;
+    }
+
+    // A copy whose source cannot be read leaves its error in the log file and on the console.
+    private static void CopyFailed(string error)
+    {
+        kavro_log.kavro_write_log("www.error:" + error);
+        EngineConsole.Info("www.error:" + error);
     }
 
     /// <summary>
@@ -135,15 +167,39 @@ public sealed partial class DataManager
             return true;
         }
 
-        var database = Path.GetFullPath(PublicClass.kavro_db_path + TableMerge.MainDb);
-        if (DatabaseFile.WhyNotInstalledMainDatabase(database) is not { } problem)
+        _homeDatabaseAsked = false;
+        if (HomeDatabaseProblem() is not { } problem)
         {
             return false;
         }
 
-        DebugLog.DebugLogWarning("the installed main database " + database + " " + problem + InstalledAgain);
+        DebugLog.DebugLogWarning("the installed main database " + HomeDatabase + " " + problem + InstalledAgain);
         return true;
     }
+
+    private static string HomeDatabase => Path.GetFullPath(PublicClass.kavro_db_path + TableMerge.MainDb);
+
+    // Asked once a decision: the check rolls back what a stopped write left, and names what it
+    // cannot open, so the installation that follows the first-run decision takes its answer.
+    private string? HomeDatabaseProblem()
+    {
+        if (!_homeDatabaseAsked)
+        {
+            _homeDatabaseProblem = DatabaseFile.WhyNotInstalledMainDatabase(HomeDatabase);
+            _homeDatabaseAsked = true;
+        }
+
+        return _homeDatabaseProblem;
+    }
+
+    /// <summary>
+    /// Whether the home in <paramref name="home"/> holds an installation a refused package would
+    /// leave usable: its main database serves (see <see cref="DatabaseFile.WhyNotMainDatabase"/>,
+    /// read only, so that nothing of the home is touched). Where it does not, there is nothing for a
+    /// refusal to keep, and an installation takes what passes of a package.
+    /// </summary>
+    public static bool HoldsUsableInstallation(string home) =>
+        DatabaseFile.WhyNotMainDatabase(Path.Join(home, ShippedPackage.MainDatabase)) is null;
 
     private const string InstalledAgain = ": the shipped data is installed again";
 
@@ -171,11 +227,14 @@ public sealed partial class DataManager
     }
 
     /// <summary>
-    /// The first run: checks the package by what it must hold, stages every listed file one per step
-    /// beside the home, then empties the home but for what the user and the device own (see
-    /// <see cref="KeptFolders"/> and <see cref="KeptFiles"/>) and moves the staged installation in,
-    /// all as one transaction. A copy list without entries, or a package that fails its check,
-    /// changes nothing.
+    /// The first run: checks the package by what it must hold, meets what the swap will move (a
+    /// link of the home goes by the door's rule; an entry the system will not let go of stops it
+    /// here, named), then copies every listed file into the staging beside the home and checks each
+    /// copy there, many at once, counting one per step; then empties the home but for what the user
+    /// and the device own (see <see cref="KeptFolders"/> and <see cref="KeptFiles"/>) and moves the
+    /// staged installation in, all as one transaction. A copy list without entries, or a package
+    /// that fails its check where a usable installation stands, changes nothing; where none does,
+    /// what the package cannot give is left out and named, and the rest installed.
     /// </summary>
     public void PreAssets()
     {
@@ -211,19 +270,30 @@ public sealed partial class DataManager
                 return;
             }
 
-            if (WhyNoRoomBesideTheOld(package) is { } noRoom)
+            if (WhyTheHomeHoldsOn(out var installedBytes) is { } held)
             {
-                EndInstallation(noRoom + ": the shipped data is not installed (0 of its " + package.Entries.Count + " files were staged), and the device goes on with what it holds");
+                EndInstallation(held + ": the shipped data is not installed, since what it replaces could not be moved aside, and the device goes on with what it holds");
                 return;
             }
 
-            InstallTransaction.Begin(Home);
+            var entries = package.Entries.DistinctBy(e => e.Relative, StringComparer.Ordinal).ToList();
+            if (WhyNoRoomBesideTheOld(entries, installedBytes) is { } noRoom)
+            {
+                EndInstallation(noRoom);
+                return;
+            }
+
+            _leaveOut = HomeDatabaseProblem() is not null;
             _package = package;
-            _contentCheck = package.StartContentCheck();
-            _staged.Clear();
+            _installed.Clear();
             _installAbandoned = false;
             stream_copy_list = [.. copy_list.Select(entry => PublicClass.fileLocalStreamingPath + entry)];
             stream_copy_count = 0;
+            var index = entries.Select((e, i) => (e.Relative, i)).ToDictionary(p => p.Relative, p => p.i, StringComparer.Ordinal);
+            var listed = package.Entries.DistinctBy(e => e.Listed, StringComparer.Ordinal).ToDictionary(e => e.Listed, e => e.Relative, StringComparer.Ordinal);
+            _stagedIndexOf = [.. copy_list.Select(line => listed.TryGetValue(line, out var relative) ? index[relative] : -1)];
+            var stagingFolder = InstallTransaction.Begin(Home);
+            _staging = new PackageStaging(package, entries, stagingFolder, Home, _leaveOut);
             StartRoutine(InstallRoutine());
         }
         catch (Exception ex)
@@ -231,14 +301,15 @@ public sealed partial class DataManager
             EngineConsole.Error("current count :" + stream_copy_count);
             EngineConsole.Error(ex.Message);
             EngineConsole.Error(ex.StackTrace ?? string.Empty);
+            StopStaging();
             InstallTransaction.Abandon(Home);
             PublicClass.DataManagerStatus = DataIntState.FetchDb;
         }
     }
 
     /// <summary>
-    /// After each staged entry: the next one, or after the last the commit (the version staged with
-    /// the rest, all of it flushed, then put in place) and the status FetchDb.
+    /// After each staged entry: the next one, or after the last the commit (the version and the
+    /// record staged with the rest, all of it flushed, then put in place) and the status FetchDb.
     /// </summary>
     public void count_stream_copy()
     {
@@ -270,98 +341,105 @@ public sealed partial class DataManager
         }
     }
 
+    // One line of the list a frame, its file taken once the staging has it; a refusal or a failed
+    // write found meanwhile ends the installation at once.
     private IEnumerator InstallRoutine()
     {
+        var staging = _staging!;
         while (stream_copy_count < stream_copy_list.Count && !_installAbandoned)
         {
             yield return null;
-            if (!RefusedByContent())
+            if (staging.First(StagedOutcome.Failed) is { } failed)
             {
-                StageOne(copy_list[stream_copy_count]);
+                EndInstallation(failed.File.Failure!.Message + ": the shipped data is not installed (" + staging.StagedCount + " of its " + _package!.Entries.Count
+                    + " files were staged), and the device goes on with what it holds");
             }
-
-            // The last step takes what is left of the check of the bundles, which ran beside the copies.
-            if (stream_copy_count == stream_copy_list.Count - 1 && !_installAbandoned)
+            else if (staging.First(StagedOutcome.Refused) is { } refused)
             {
-                WaitForContentCheck();
+                EndInstallation("the shipped data " + _package!.Folder + " is refused: " + refused.File.Why + NothingInstalled);
             }
-
-            if (!_installAbandoned && !RefusedByContent())
+            else if (staging.Done.IsCompleted && staging.First(StagedOutcome.Pending) is not null)
             {
+                // The staging ended without reaching a file: its fault, not the file's, is named.
+                EndInstallation("the shipped data " + _package!.Folder + " could not be staged (" + (staging.Done.Exception?.GetBaseException().Message ?? "the copies stopped") + ")" + NothingInstalled);
+            }
+            else if (TakeLine(stream_copy_count))
+            {
+                DeviceFiles.StopPoint("install:staging");
                 count_stream_copy();
             }
         }
-    }
 
-    private void WaitForContentCheck()
-    {
-        try
+        // What was under way ends before its staging goes, so that nothing is written after it.
+        while (_installAbandoned && !staging.Done.IsCompleted)
         {
-            _contentCheck?.Done.Wait();
-        }
-        catch (AggregateException)
-        {
-            // The check's own fault is its refusal (FirstRefusal).
-        }
-    }
-
-    private bool RefusedByContent()
-    {
-        if (_installAbandoned || _contentCheck?.FirstRefusal() is not { } refused)
-        {
-            return _installAbandoned;
+            yield return null;
         }
 
-        EndInstallation("the shipped data " + _package!.Folder + " is refused: " + refused + NothingInstalled);
-        return true;
+        if (_installAbandoned)
+        {
+            staging.WaitUntilDone();
+            InstallTransaction.Abandon(Home);
+            PublicClass.DataManagerStatus = DataIntState.FetchDb;
+        }
     }
 
-    // One entry per step: checked in the package, then copied into the staging. A kept name is
-    // never copied over; a file the package lacks is skipped (named once the rest is in).
-    private void StageOne(string line)
+    // Takes line i of the copy list, as its per-frame copy did; false while its file is not staged yet.
+    private bool TakeLine(int i)
     {
+        var line = copy_list[i];
         if (string.IsNullOrWhiteSpace(line))
         {
             DebugLog.DebugLogInfo("a blank line of the copy list names no file, skipped");
-            return;
+            return true;
         }
 
         var package = _package!;
         if (package.Kept.Contains(line))
         {
             DebugLog.DebugLogWarning("the copy list names " + line + ", which the installation keeps: skipped, the kept copy stays");
-            return;
+            return true;
         }
 
-        if (package.Entries.FirstOrDefault(e => e.Listed == line) is not { } entry)
+        var at = _stagedIndexOf[i];
+        if (at < 0)
         {
-            return;
-        }
-
-        var staged = Path.Join(InstallTransaction.StagingOf(Home), entry.Relative);
-        try
-        {
-            // No flush of its own: the staging is flushed once, whole, before it counts.
-            using (var from = DeviceFiles.OpenRead(entry.Source))
-            using (var to = DeviceFiles.OpenWrite(staged, WriteMode.Replace, nameInFailures: PublicClass.filePath + entry.Relative))
+            // A file the package lacks is named once the rest is in; its copy's own lines come now.
+            CopyStarts(stream_copy_list[i]);
+            CopyFailed(stream_copy_list[i] + " does not exist");
+            if (package.RelativeOf(line) is { } relative)
             {
-                from.CopyTo(to);
+                _installed.TryAdd(relative, new InstalledDataFile(relative, InstalledFrom.Missing, 0));
             }
 
-            _staged.Add(staged);
-        }
-        catch (DeviceFileException ex)
-        {
-            EndInstallation(ex.Message + ": the shipped data is not installed (" + _staged.Count + " of its " + package.Entries.Count
-                + " files were staged), and the device goes on with what it holds");
-            return;
+            return true;
         }
 
-        DeviceFiles.StopPoint("install:staging");
+        var entry = _staging!.Entries[at];
+        var staged = _staging[at];
+        if (staged.Outcome == StagedOutcome.Pending)
+        {
+            return false;
+        }
+
+        CopyStarts(stream_copy_list[i]);
+        var from = staged.Outcome switch
+        {
+            StagedOutcome.Staged => InstalledFrom.Package,
+            StagedOutcome.DeviceCopy => InstalledFrom.DeviceCopy,
+            _ => InstalledFrom.Missing,
+        };
+        if (from != InstalledFrom.Missing)
+        {
+            CopyWritten(PublicClass.filePath + entry.Relative);
+        }
+
+        _installed.TryAdd(entry.Relative, new InstalledDataFile(entry.Relative, from, from == InstalledFrom.Missing ? 0 : DeviceFiles.LengthOf(_staging.StagedPathOf(entry)) ?? 0));
+        return true;
     }
 
-    // The version goes in with the rest, so the home never holds the new files under the old
-    // version or the new version over the old files; the clearing's log lines follow it.
+    // The version and the record go in with the rest, so the home never holds the new files under
+    // the old version or the new version over the old files; the clearing's log lines follow it.
     private void StageVersion()
     {
         var staging = InstallTransaction.StagingOf(Home);
@@ -371,10 +449,14 @@ public sealed partial class DataManager
             NrbfWriter.Serialize(stream, PublicClass.assets_version);
         }
 
-        _staged.Add(version);
+        var record = Path.Join(staging, InstalledData.FileName);
+        new InstalledData(PublicClass.assets_version, [.. _installed.Values]).Write(record, nameInFailures: InstalledData.PathIn(Home));
+        var written = _staging!.Entries.Select(_staging.StagedPathOf).Where(DeviceFiles.IsFile).Append(version).Append(record).ToList();
         try
         {
-            FileSystemFlush.Flush(_staged);
+            // Most of it is on the disk by now: the flush the last copy started ran beside the checks.
+            _staging.Flushed.Wait(TimeSpan.FromSeconds(30));
+            FileSystemFlush.Flush(written);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -398,6 +480,7 @@ public sealed partial class DataManager
         EngineConsole.Info(copy_list.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
         PublicClass.InitDirFiles();
         SayMissing(_package!.Missing);
+        SayLeftOut();
     }
 
     // Each file the package lacks is one name in one line; the rest is installed and counts.
@@ -414,14 +497,44 @@ public sealed partial class DataManager
         }
     }
 
-    // One warning says why; what was staged goes, and start-up goes on with what the home holds.
+    // What the package could not give, where nothing usable was there to keep: one line for all.
+    private void SayLeftOut()
+    {
+        var staging = _staging!;
+        var failed = Enumerable.Range(0, staging.Entries.Count).Select(i => staging[i]).Where(f => f.Outcome is StagedOutcome.DeviceCopy or StagedOutcome.LeftOut).ToList();
+        if (failed.Count == 0)
+        {
+            return;
+        }
+
+        var kept = Enumerable.Range(0, staging.Entries.Count).Where(i => staging[i].Outcome == StagedOutcome.DeviceCopy).Select(i => ShippedPackage.Shown(staging.Entries[i].Relative)).ToList();
+        DebugLog.DebugLogWarning("the shipped data " + _package!.Folder + " is installed without what it cannot give, since nothing usable was installed to keep: "
+            + TextForLog.Shorten(string.Join("; ", failed.Select(f => f.Why)), 800)
+            + (kept.Count == 0 ? string.Empty : "; the device's own copy of " + string.Join(", ", kept) + " passes the same check and is kept")
+            + ": a sound package of this version puts " + (failed.Count == 1 ? "it" : "them") + " in at the next start");
+    }
+
+    // One warning says why; what was staged goes (once what is under way has ended), and start-up
+    // goes on with what the home holds.
     private void EndInstallation(string warning)
     {
         _installAbandoned = true;
-        _contentCheck?.Stop();
         DebugLog.DebugLogWarning(warning);
+        if (_staging is { Done.IsCompleted: false })
+        {
+            // The installation's routine removes the staging once its copies have stopped.
+            _staging.Stop();
+            return;
+        }
+
         InstallTransaction.Abandon(Home);
         PublicClass.DataManagerStatus = DataIntState.FetchDb;
+    }
+
+    private void StopStaging()
+    {
+        _staging?.Stop();
+        _staging?.WaitUntilDone();
     }
 
     // Rewritten in place with what it holds, so that nothing changes when it can be: an immutable
@@ -455,28 +568,72 @@ public sealed partial class DataManager
         }
     }
 
-    // The new installation is staged whole beside the old: on a disk without room for both, every
-    // start would fill the disk to its last byte, for other writes to fail meanwhile, and remove it
-    // all again. The files' own lengths are the least the staging takes; the writes find the rest.
-    private static string? WhyNoRoomBesideTheOld(ShippedPackage package)
+    // Walks what the swap will move aside and the commit remove, before anything is staged: a link
+    // there goes by the door's rule (its target untouched), so the swap never meets one; an entry
+    // the system will not let go of would fail every installation once all was staged, so it is
+    // named here instead. Gives the bytes the installed entries hold, which stay until the commit.
+    private static string? WhyTheHomeHoldsOn(out long installedBytes)
+    {
+        installedBytes = 0;
+        var held = new List<HeldEntry>();
+        try
+        {
+            foreach (var entry in DeviceFiles.EntriesIn(Home))
+            {
+                if (entry.Name == InstallTransaction.FolderName || IsKeptInRoot(entry.Name, entry.Kind))
+                {
+                    continue;
+                }
+
+                var (bytes, inIt) = DeviceFiles.WalkToMove(entry.Path);
+                installedBytes += bytes;
+                held.AddRange(inIt);
+            }
+        }
+        catch (DeviceFileException ex)
+        {
+            return ex.Message;
+        }
+
+        return held.Count switch
+        {
+            0 => null,
+            1 => held[0].Path + " cannot be moved aside: " + held[0].Why,
+            _ => held.Count + " entries of the home cannot be moved aside (" + TextForLog.Shorten(string.Join("; ", held.Select(h => h.Path + ": " + h.Why)), 600) + ")",
+        };
+    }
+
+    // The new installation is staged whole beside the old, which stays until the commit: on a disk
+    // without room for both, every start would fill the disk to its last byte, for other writes to
+    // fail meanwhile, and remove it all again. The files' lengths in whole blocks are the least the
+    // staging takes; the writes find the rest.
+    private static string? WhyNoRoomBesideTheOld(IReadOnlyList<ShippedEntry> entries, long installedBytes)
     {
         if (DeviceFiles.FreeSpace(Home) is not { } free)
         {
             return null;
         }
 
-        long needed = 0;
-        foreach (var entry in package.Entries)
+        const long block = 4096;
+        var needed = 2 * block;
+        foreach (var entry in entries)
         {
-            needed += DeviceFiles.LengthOf(entry.Source) ?? 0;
-            if (needed > free)
-            {
-                return PublicClass.filePath + entry.Relative + " could not be written: no space is left on the disk";
-            }
+            needed += ((DeviceFiles.LengthOf(entry.Source) ?? 0) + block - 1) / block * block;
         }
 
-        return null;
+        if (needed <= free)
+        {
+            return null;
+        }
+
+        return "the shipped data needs " + Size(needed) + (installedBytes > 0 ? " beside the installed " + Size(installedBytes) : string.Empty)
+            + " and " + Size(free) + (free == 1_000_000 ? " is" : " are") + " free: it is not installed, and the device goes on with what it holds";
     }
+
+    /// <summary>A size as a person reads it: "2.1 MB", "640 KB".</summary>
+    public static string Size(long bytes) => bytes >= 100_000
+        ? (bytes / 1e6).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " MB"
+        : Math.Ceiling(bytes / 1e3).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " KB";
 
     // A path of the persistent root that the clearing keeps: in a kept folder, or a kept file of the root.
     private static bool IsKept(string relative)

@@ -57,6 +57,10 @@ public sealed partial class DataManager : Component
         PublicClass.InitDirFiles();
     }
 
+    // A start stopped while the installation stages (the run ends, the device shuts down) leaves no
+    // copy running into the home: what is under way ends here, and the next start removes the staging.
+    protected override void OnDestroyed() => StopStaging();
+
     protected override void OnStart()
     {
         DebugLog.DebugLogInfo("---------------当前加载模型质量-------------------" + PublicClass.Quality);
@@ -74,6 +78,11 @@ public sealed partial class DataManager : Component
         switch (PublicClass.DataManagerStatus)
         {
             case DataIntState.Init:
+                if (_puttingIn)
+                {
+                    break;
+                }
+
                 DebugLog.DebugLogInfo("00ff00", "copylist count " + copy_list.Count);
                 if (check_is_fist_runing())
                 {
@@ -81,7 +90,7 @@ public sealed partial class DataManager : Component
                     PublicClass.DataManagerStatus = DataIntState.StreamCopy;
                     Title("系统正在为首次运行准备环境 ......");
                 }
-                else
+                else if (!StartPuttingIn())
                 {
                     PublicClass.DataManagerStatus = DataIntState.FetchDb;
                 }

@@ -42,6 +42,20 @@ public static class DatabaseFile
     ];
 
     /// <summary>
+    /// What a shipped package's main database must hold besides <see cref="MainDatabaseReads"/>: the
+    /// stored bundles' heads, which the package's check reads by name and the installation brings.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Table, string[] Columns)> PackageDatabaseReads =
+        [.. MainDatabaseReads.Select(t => t.Table == nameof(Abfiles) ? (t.Table, new[] { nameof(Abfiles.file_name), nameof(Abfiles.head) }) : t)];
+
+    // The columns each record class of those tables has, so that a table refused for a column it
+    // lacks is named with every column it lacks, and the one fix mends them all.
+    private static readonly IReadOnlyDictionary<string, string[]> s_recordColumns = new[]
+    {
+        typeof(GetSubModel), typeof(Abfiles), typeof(CommonAssetLib), typeof(AbInfo), typeof(GetStructList_SDK), typeof(GetStructList),
+    }.ToDictionary(t => t.Name, t => new TableMapping(t).Columns.Select(c => c.Name).ToArray(), StringComparer.Ordinal);
+
+    /// <summary>
     /// Why <paramref name="path"/> cannot be read as a SQLite database (SQLite's own reason), or
     /// none when it can. Opens it for reading only, so nothing is written beside it.
     /// </summary>
@@ -113,7 +127,8 @@ public static class DatabaseFile
     /// Why the file at <paramref name="path"/> cannot serve as the main database, as the words that
     /// follow its name ("is empty", "lacks the table CommonAssetLib"), or none. It must be a regular
     /// file that is neither empty nor cut short, reads as a database and holds every table and
-    /// column that start-up and the topics read from it (<see cref="MainDatabaseReads"/>). An empty
+    /// column that start-up and the topics read from it, and the stored bundles' heads
+    /// (<see cref="PackageDatabaseReads"/>). An empty
     /// file would read as an empty database, and a missing table or column fails only at its first
     /// reader, in words that name no file. The file is only read: this is the check of a shipped
     /// package's copy, which the device never writes (the home's copy is
@@ -131,7 +146,7 @@ public static class DatabaseFile
         try
         {
             using var connection = OpenReadOnly(full);
-            schema = WhyNotMainSchema(connection);
+            schema = WhyNotMainSchema(connection, PackageDatabaseReads);
         }
         catch (SQLiteException ex) when (ex.Result is SQLite3.Result.Corrupt)
         {
@@ -238,28 +253,41 @@ public static class DatabaseFile
     // at its end, so SQLite itself fails only at a table that was there, if at all.
     private static string? WhyCutShort(string full) => FileHeads.WhyCutShort(full, DeviceFiles.LengthOf(full) ?? 0);
 
-    /// <summary>The tables and columns <see cref="MainDatabaseReads"/> names that the open database lacks, as the words that follow its name; none when it has them all.</summary>
-    public static string? WhyNotMainSchema(SQLiteConnection connection)
+    /// <summary>
+    /// The tables and columns <paramref name="reads"/> (by default <see cref="MainDatabaseReads"/>)
+    /// names that the open database lacks, as the words that follow its name; none when it has them
+    /// all. A table that lacks a column it must have is named with every column of its record it lacks.
+    /// </summary>
+    public static string? WhyNotMainSchema(SQLiteConnection connection, IReadOnlyList<(string Table, string[] Columns)>? reads = null)
     {
+        reads ??= MainDatabaseReads;
         var held = connection.QueryScalars<string>("select name from sqlite_master where type = 'table'").ToHashSet(StringComparer.OrdinalIgnoreCase);
-        var missing = MainDatabaseReads.Select(t => t.Table).Where(t => !held.Contains(t)).ToList();
+        var missing = reads.Select(t => t.Table).Where(t => !held.Contains(t)).ToList();
         if (missing.Count > 0)
         {
             return missing.Count == 1 ? "lacks the table " + missing[0] : "lacks the tables " + string.Join(", ", missing);
         }
 
-        var columns = new List<string>();
-        foreach (var (table, names) in MainDatabaseReads)
+        var lacking = new List<string>();
+        var count = 0;
+        foreach (var (table, names) in reads)
         {
             var present = connection.GetTableInfo(table).Select(c => c.Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
-            columns.AddRange(names.Where(c => !present.Contains(c)).Select(c => c + " of the table " + table));
+            if (names.All(present.Contains))
+            {
+                continue;
+            }
+
+            var absent = s_recordColumns[table].Where(c => !present.Contains(c)).ToList();
+            count += absent.Count;
+            lacking.Add(string.Join(", ", absent) + " of the table " + table);
         }
 
-        return columns.Count switch
+        return count switch
         {
             0 => null,
-            1 => "lacks the column " + columns[0],
-            _ => "lacks the columns " + string.Join(", ", columns),
+            1 => "lacks the column " + lacking[0],
+            _ => "lacks the columns " + string.Join("; ", lacking),
         };
     }
 

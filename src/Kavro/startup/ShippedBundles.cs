@@ -3,8 +3,9 @@ namespace Kavro.Startup;
 /// <summary>
 /// The bundle reader's check of a bundle in the form a package keeps it: stored (its first bytes a
 /// head row of the main database, the rest the file), scrambled whole with a key, or plain. Each
-/// reads the bundle through a stream over the file, so no plain copy reaches the disk and no whole
-/// copy is held in memory. Each answers why the file is refused, as words that follow its name.
+/// reads the bundle through a stream over the file and streams every entry through its check, so no
+/// plain copy reaches the disk and no entry is held whole in memory. Each answers why the file is
+/// refused, as words that follow its name.
 /// </summary>
 public static class ShippedBundles
 {
@@ -19,33 +20,65 @@ public static class ShippedBundles
     /// <summary>The check of a bundle in whichever form its first bytes show: plain, or scrambled with the topic bundle key or the bundle key.</summary>
     public static string? WhyNotBundleInAnyForm(string path)
     {
-        var start = new byte[4];
+        byte? form;
         try
         {
-            using var file = DeviceFiles.OpenRead(path);
-            file.ReadAtLeast(start, start.Length, throwOnEndOfStream: false);
+            form = FormOf(path);
         }
         catch (DeviceFileException ex)
         {
             return "cannot be read: " + ex.Cause;
         }
 
+        return form switch
+        {
+            null => "does not read as a bundle: it is neither a bundle nor one scrambled whole with the topic bundle key or the bundle key",
+            0 => WhyNotRead(path, () => DeviceFiles.OpenRead(path), string.Empty),
+            { } key => WhyNotScrambled(path, key),
+        };
+    }
+
+    /// <summary>Whether the file's first bytes show a bundle in one of the forms <see cref="WhyNotBundleInAnyForm"/> reads; false when it cannot be read.</summary>
+    public static bool BeginsAsBundle(string path)
+    {
+        try
+        {
+            return FormOf(path) is not null;
+        }
+        catch (DeviceFileException)
+        {
+            return false;
+        }
+    }
+
+    // The key the first bytes show the file scrambled with (0: plain), or none when they show no bundle.
+    private static byte? FormOf(string path)
+    {
+        Span<byte> start = stackalloc byte[4];
+        using (var file = DeviceFiles.OpenRead(path))
+        {
+            if (file.ReadAtLeast(start, start.Length, throwOnEndOfStream: false) < start.Length)
+            {
+                return null;
+            }
+        }
+
         foreach (var key in (ReadOnlySpan<byte>)[0, KavroSettings.TopicBundleScrambleKey, KavroSettings.BundleScrambleKey])
         {
             if (IsZipStart(start, key))
             {
-                return key == 0 ? WhyNotRead(path, () => DeviceFiles.OpenRead(path), string.Empty) : WhyNotScrambled(path, key);
+                return key;
             }
         }
 
-        return "does not read as a bundle: it is neither a bundle nor one scrambled whole with the topic bundle key or the bundle key";
+        return null;
     }
 
     private static string? WhyNotRead(string path, Func<Stream> open, string how)
     {
         try
         {
-            Bundle.ReadIndex(open, path);
+            Bundle.Check(open, path);
             return null;
         }
         catch (BundleException ex)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using SQLite;
 
 namespace Kavro.Startup;
@@ -14,7 +15,7 @@ public sealed record ShippedEntry(string Listed, string Relative, string Source)
 /// it (none where the device keeps a folder of its own), among them the main database, which holds
 /// every table and column start-up reads; the list names every topic bundle and stored bundle its
 /// database names that the package holds (a list cut at a line boundary leaves some out); and each
-/// listed bundle reads whole in the form it is kept in (<see cref="WhyContentRefused"/>). The
+/// listed file holds what its kind must (<see cref="WhyContentRefused(ShippedEntry, string)"/>). The
 /// package is only ever read.
 /// </summary>
 public sealed class ShippedPackage
@@ -135,6 +136,9 @@ public sealed class ShippedPackage
         return ReadBundleNames(database) ?? WhyBundlesUnlisted();
     }
 
+    /// <summary>The path below the package (and the home) that the listed line <paramref name="listed"/> names, '/' between its parts; none when it leaves the package.</summary>
+    public string? RelativeOf(string listed) => RelativeIn(listed);
+
     // The path below the package a line names, or none when it leaves the package.
     private string? RelativeIn(string line) =>
         Kavro_DirFiles.IsInsideFolder(Folder, line) ? Path.GetRelativePath(Folder, Path.GetFullPath(Path.Combine(Folder, line.Replace('\\', '/')))).Replace('\\', '/') : null;
@@ -230,37 +234,62 @@ public sealed class ShippedPackage
     }
 
     /// <summary>
-    /// Why the listed file <paramref name="entry"/> may not be installed as it is, as words naming
-    /// it; none when it may. A stored bundle (one whose head the main database holds) must read
-    /// whole with that head before it, a topic bundle after unscrambling, any other ".assetbundle"
-    /// in the form its first bytes show; a database must pass its integrity check and hold the
-    /// tables its use needs. Reads the shipped file only.
+    /// Why the listed file <paramref name="entry"/> may not be installed as the package holds it, as
+    /// words naming it; none when it may (see <see cref="WhyContentRefused(ShippedEntry, string)"/>).
     /// </summary>
-    public string? WhyContentRefused(ShippedEntry entry)
+    public string? WhyContentRefused(ShippedEntry entry) => WhyContentRefused(entry, entry.Source);
+
+    /// <summary>
+    /// Why the file at <paramref name="path"/> (the package's copy of <paramref name="entry"/>, the
+    /// installation's copy of it, or the device's) may not be installed as <paramref name="entry"/>,
+    /// as words naming the entry; none when it may. A stored bundle (one whose head the main
+    /// database holds) must read whole with that head before it, a topic bundle after unscrambling,
+    /// any other ".assetbundle", and any file whose first bytes show a bundle, in the form those
+    /// show; a database must pass its integrity check and hold the tables its use needs; a picture
+    /// and a sound must hold what their structure declares (<see cref="MediaHeads"/>), an XML
+    /// document must read to its end. Other files are taken as they are. Only reads.
+    /// </summary>
+    public string? WhyContentRefused(ShippedEntry entry, string path)
     {
-        var name = Path.GetFileName(entry.Relative);
-        string? why;
         if (entry.Relative == MainDatabase)
         {
             // Held to its tables and columns when the package was examined.
             return null;
         }
 
+        var name = Path.GetFileName(entry.Relative);
+        string? why;
         if (_heads.ContainsKey(name))
         {
-            why = HeadOf(name, out var unreadable) is { } head ? ShippedBundles.WhyNotStored(entry.Source, head) : unreadable;
+            why = HeadOf(name, out var unreadable) is { } head ? ShippedBundles.WhyNotStored(path, head) : unreadable;
         }
         else if (_topicBundles.Contains(name))
         {
-            why = ShippedBundles.WhyNotScrambled(entry.Source, KavroSettings.TopicBundleScrambleKey);
+            why = ShippedBundles.WhyNotScrambled(path, KavroSettings.TopicBundleScrambleKey);
         }
         else if (name.EndsWith(".assetbundle", StringComparison.OrdinalIgnoreCase))
         {
-            why = ShippedBundles.WhyNotBundleInAnyForm(entry.Source);
+            why = ShippedBundles.WhyNotBundleInAnyForm(path);
         }
         else if (DownloadVerification.KindOf(name) == DownloadKind.Database)
         {
-            why = DownloadVerification.WhyNotDatabase(entry.Source, DownloadVerification.TablesFor(name)) is { } fault ? "fails the check of a database: " + fault : null;
+            why = DownloadVerification.WhyNotDatabase(path, DownloadVerification.TablesFor(name)) is { } fault ? "fails the check of a database: " + fault : null;
+        }
+        else if (MediaHeads.IsPictureName(name))
+        {
+            why = MediaHeads.WhyNotPicture(path) is { } fault ? "fails the check of a picture: " + fault : null;
+        }
+        else if (MediaHeads.IsSoundName(name))
+        {
+            why = MediaHeads.WhyNotSound(path) is { } fault ? "fails the check of a sound: " + fault : null;
+        }
+        else if (DownloadVerification.KindOf(name) == DownloadKind.Document)
+        {
+            why = DownloadVerification.WhyNotDocument(path) is { } fault ? "fails the check of an XML document: " + fault : null;
+        }
+        else if (ShippedBundles.BeginsAsBundle(path))
+        {
+            why = ShippedBundles.WhyNotBundleInAnyForm(path);
         }
         else
         {
@@ -271,71 +300,44 @@ public sealed class ShippedPackage
     }
 
     /// <summary>
-    /// Starts <see cref="WhyContentRefused"/> of every entry on the thread pool, the largest files
-    /// first and as many at once as the machine has cores to spare, so that reading the bundles
-    /// whole costs the installation about the time of the largest: <see cref="ContentCheck.FirstRefusal"/>
-    /// gives what has been refused so far.
+    /// <see cref="WhyContentRefused(ShippedEntry)"/> of an entry, with a file that cannot be read as
+    /// its refusal: what a check on any thread gives.
     /// </summary>
-    public ContentCheck StartContentCheck() => new(this);
+    public string? WhyContentRefusedOrUnread(ShippedEntry entry, string path)
+    {
+        try
+        {
+            return WhyContentRefused(entry, path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or SQLiteException)
+        {
+            return Shown(entry.Relative) + " could not be checked: " + ex.Message;
+        }
+    }
 
-    /// <summary>The first refusal of the content, in list order, reading every entry at once on the thread pool (the command's check).</summary>
+    /// <summary>
+    /// The first refusal of the content in list order, or none: every entry checked where the package
+    /// holds it, each read once, as many at once as the machine has cores to spare and the largest
+    /// first, so that the check costs about the time of the largest (the command's check).
+    /// </summary>
     public string? WhyAnyContentRefused()
     {
-        var check = StartContentCheck();
-        check.Done.Wait();
-        return check.FirstRefusal();
+        var refusals = new string?[Entries.Count];
+        var order = Enumerable.Range(0, Entries.Count).OrderByDescending(i => DeviceFiles.LengthOf(Entries[i].Source) ?? 0).ToArray();
+        Parallel.ForEach(LargestFirst(order), new ParallelOptions { MaxDegreeOfParallelism = CheckThreads }, i => refusals[i] = WhyContentRefusedOrUnread(Entries[i], Entries[i].Source));
+        return refusals.FirstOrDefault(r => r is not null);
     }
 
-    /// <summary>The content of every entry checked on the thread pool.</summary>
-    public sealed class ContentCheck
-    {
-        private readonly string?[] _refusals;
-        private readonly CancellationTokenSource _stop = new();
+    /// <summary>
+    /// The files in <paramref name="order"/> (the largest first) handed out one at a time, so that
+    /// each thread takes the next as it is free: cut into ranges, the largest would fall to one
+    /// thread with the next largest after them, and the whole would wait for them one by one.
+    /// </summary>
+    public static OrderablePartitioner<int> LargestFirst(int[] order) =>
+        Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering);
 
-        internal ContentCheck(ShippedPackage package)
-        {
-            var entries = package.Entries;
-            _refusals = new string?[entries.Count];
-            var order = Enumerable.Range(0, entries.Count).OrderByDescending(i => DeviceFiles.LengthOf(entries[i].Source) ?? 0).ToArray();
-            var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1), CancellationToken = _stop.Token };
-            Done = Task.Run(() => Parallel.ForEach(order, options, i =>
-            {
-                string? why;
-                try
-                {
-                    why = package.WhyContentRefused(entries[i]);
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or SQLiteException)
-                {
-                    why = Shown(entries[i].Relative) + " could not be checked: " + ex.Message;
-                }
-
-                Volatile.Write(ref _refusals[i], why);
-            }));
-        }
-
-        /// <summary>Ends once every entry is checked, or the check is stopped.</summary>
-        public Task Done { get; }
-
-        /// <summary>Checks no entry it has not begun: the installation does not need them any more.</summary>
-        public void Stop() => _stop.Cancel();
-
-        /// <summary>The first refusal in list order among the entries checked so far; none when none is refused.</summary>
-        public string? FirstRefusal()
-        {
-            for (var i = 0; i < _refusals.Length; i++)
-            {
-                if (Volatile.Read(ref _refusals[i]) is { } why)
-                {
-                    return why;
-                }
-            }
-
-            return Done.IsFaulted && Done.Exception!.GetBaseException() is not OperationCanceledException
-                ? "its files could not be checked: " + Done.Exception.GetBaseException().Message
-                : null;
-        }
-    }
+    /// <summary>The threads a check of many files takes: the cores but one, which the frames keep.</summary>
+    public static int CheckThreads => Math.Max(1, Environment.ProcessorCount - 1);
 
     /// <summary>An entry as one line of the log shows it: a list of garbage may hold any character.</summary>
     public static string Shown(string entry) =>

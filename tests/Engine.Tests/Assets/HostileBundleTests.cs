@@ -78,6 +78,11 @@ public sealed class HostileBundleTests
         Assert.Matches(error, ex.Message);
         Assert.Matches("^Bundle memory is corrupt: ", Assert.Single(errors));
 
+        // The check that streams each entry refuses it in the same words, within the same bound.
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(ex.Message, Assert.Throws<BundleException>(() => Bundle.Check(() => new MemoryStream(bytes), "memory", limits)).Message);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < MemoryBound, $"checking allocated {GC.GetAllocatedBytesForCurrentThread() - before:N0} bytes");
+
         // Started together, the hostile load ends with its error and the good one is not held up.
         var good = new BundleWriter("good").AddText("t", "fine").ToBytes();
         var hostile = Bundle.LoadBytesAsync(bytes);

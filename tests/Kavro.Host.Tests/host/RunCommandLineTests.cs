@@ -177,7 +177,9 @@ public sealed class RunCommandLineTests : IDisposable
 
     public static TheoryData<string, string> Damages => InstallFixture.Damages;
 
-    // What the device's first run would refuse, the command refuses before anything runs, naming the file.
+    // What the device's first run would refuse, the command refuses before anything runs, naming the
+    // file: on a home whose older installation it would replace (where nothing usable is installed,
+    // the device takes what passes of the package instead).
     [Theory]
     [MemberData(nameof(Damages))]
     public void A_package_the_first_run_would_refuse_exits_with_2_naming_the_file(string damage, string named)
@@ -185,6 +187,7 @@ public sealed class RunCommandLineTests : IDisposable
         var data = At("damaged");
         StartupFixture.WriteSamplePackage(data);
         InstallFixture.Damage(data, damage);
+        InstallFixture.PlaceOldInstall(At("home"));
         var before = Tree();
         var error = new StringWriter();
 
@@ -216,8 +219,9 @@ public sealed class RunCommandLineTests : IDisposable
         Assert.True(exit == 0, error.ToString());
         Assert.Equal(installed, File.ReadAllBytes(Path.Combine(home, "SA0001001")));
 
-        // The same package on a home that holds nothing is still refused, naming the file.
-        Assert.Equal(2, Kavro.Host.Program.Run(["run", "--home", At("new-home"), "--data", data, "--script", At("good.kscript")], TextReader.Null, new StringWriter(), new StringWriter()));
+        // The same package on a home whose older installation it would replace is still refused.
+        InstallFixture.PlaceOldInstall(At("older-home"));
+        Assert.Equal(2, Kavro.Host.Program.Run(["run", "--home", At("older-home"), "--data", data, "--script", At("good.kscript")], TextReader.Null, new StringWriter(), new StringWriter()));
     }
 
     // The standard-error cells of the refusals' table in docs/kavro-run.md, each the text between its

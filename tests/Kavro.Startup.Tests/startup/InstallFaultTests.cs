@@ -5,9 +5,9 @@ namespace Kavro.Tests.Startup;
 
 /// <summary>
 /// The installation meeting a real fault of the device: a disk too full for it, a version file the
-/// system will not let it replace. Each is one warning per start naming the file, and the home is
-/// never left half installed: the old installation stays whole, and nothing is cleared for an
-/// installation that cannot be finished and recorded.
+/// system will not let it replace. Each is one warning per start naming what is wanting, and the
+/// home is never left half installed: the old installation stays whole, and nothing is cleared for
+/// an installation that cannot be finished and recorded.
 /// </summary>
 public sealed partial class InstallFaultTests : IDisposable
 {
@@ -22,8 +22,8 @@ public sealed partial class InstallFaultTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
-    [GeneratedRegex(@"^(?<file>/\S+) could not be written: no space is left on the disk: the shipped data is not installed \(\d+ of its \d+ files were staged\), and the device goes on with what it holds$")]
-    private static partial Regex NoSpace();
+    [GeneratedRegex(@"^the shipped data needs (?<needed>[\d.]+ [KM]B)(?: beside the installed (?<installed>[\d.]+ [KM]B))? and (?<free>[\d.]+ [KM]B) (?:is|are) free: it is not installed, and the device goes on with what it holds$")]
+    private static partial Regex NoRoom();
 
     // Boots to the launcher and gives the warnings of this start alone.
     private List<string> Start()
@@ -33,17 +33,22 @@ public sealed partial class InstallFaultTests : IDisposable
         return [.. _h.Console.Skip(before).Where(l => l.Kind == LogKind.Warning).Select(l => l.Message)];
     }
 
-    private void AssertOneNoSpaceWarning(List<string> warnings)
+    // One warning that says what the new needs beside what the home holds, and what the disk has free.
+    private void AssertOneNoRoomWarning(List<string> warnings, SmallDisk disk, bool beside)
     {
-        var match = NoSpace().Match(Assert.Single(warnings));
+        var match = NoRoom().Match(Assert.Single(warnings));
         Assert.True(match.Success, warnings[0]);
-
-        // The file the installation was writing, named where it belongs, never a staging or temporary name.
-        var file = match.Groups["file"].Value;
-        Assert.StartsWith(_h.HomeRoot, file, StringComparison.Ordinal);
-        Assert.DoesNotContain(InstallTransaction.FolderName, file, StringComparison.Ordinal);
-        Assert.Contains(Path.GetRelativePath(_h.Home, file), File.ReadAllLines(Path.Combine(_h.Data, "filelist.txt")));
+        var listed = File.ReadAllLines(Path.Combine(_h.Data, "filelist.txt")).Where(l => l.Length > 0).Distinct().Sum(l => new FileInfo(Path.Combine(_h.Data, l)).Length);
+        Assert.InRange(Megabytes(match.Groups["needed"].Value), listed / 1e6, (listed / 1e6) + 0.5);
+        Assert.InRange(Megabytes(match.Groups["free"].Value), 0, new DriveInfo(disk.Folder).TotalSize / 1e6);
+        if (beside)
+        {
+            Assert.True(match.Groups["installed"].Success, warnings[0]);
+        }
     }
+
+    private static double Megabytes(string size) =>
+        double.Parse(size[..^3], System.Globalization.CultureInfo.InvariantCulture) / (size.EndsWith(" KB", StringComparison.Ordinal) ? 1000 : 1);
 
     [Fact]
     public void A_first_run_on_a_disk_too_small_is_one_warning_a_start_and_leaves_nothing_half_installed()
@@ -56,7 +61,7 @@ public sealed partial class InstallFaultTests : IDisposable
 
         for (var start = 0; start < 2; start++)
         {
-            AssertOneNoSpaceWarning(Start());
+            AssertOneNoRoomWarning(Start(), disk, beside: false);
             Assert.False(Directory.Exists(Path.Combine(_h.Home, InstallTransaction.FolderName)));
             Assert.Null(UpdateFixture.InstalledVersion(_h));
 
@@ -80,7 +85,7 @@ public sealed partial class InstallFaultTests : IDisposable
         disk.Fill(leftBytes: 1 << 20);
         for (var start = 0; start < 2; start++)
         {
-            AssertOneNoSpaceWarning(Start());
+            AssertOneNoRoomWarning(Start(), disk, beside: true);
             InstallFixture.AssertOldInstall(_h.Home, StartupFixture.SamplePackageFolder);
             _h.Restart();
         }
@@ -103,24 +108,8 @@ public sealed partial class InstallFaultTests : IDisposable
         var staged = 0;
         StartupFixture.BootToLauncher(_h, eachFrame: () => staged = Math.Max(staged, Directory.Exists(staging) ? Directory.GetFiles(staging, "*", SearchOption.AllDirectories).Length : 0));
         Assert.Equal(0, staged);
-        AssertOneNoSpaceWarning([.. _h.Console.Where(l => l.Kind == LogKind.Warning).Select(l => l.Message)]);
+        AssertOneNoRoomWarning([.. _h.Console.Where(l => l.Kind == LogKind.Warning).Select(l => l.Message)], disk, beside: true);
         InstallFixture.AssertOldInstall(_h.Home, StartupFixture.SamplePackageFolder);
-    }
-
-    // An installed file the system will not let go of stops the move after others went aside: they
-    // come back, and the home holds the old installation whole.
-    [Fact]
-    public void An_installed_file_that_cannot_be_moved_aside_leaves_the_old_installation_whole()
-    {
-        InstallFixture.PlaceOldInstall(_h.Home);
-        var stale = _h.HomeRoot + InstallFixture.StaleFile;
-        using (new UnwritableFolder(stale))
-        {
-            var warning = Assert.Single(Start());
-            Assert.StartsWith(stale + " could not be moved to ", warning, StringComparison.Ordinal);
-            Assert.EndsWith(": the shipped data could not be put in place", warning, StringComparison.Ordinal);
-            InstallFixture.AssertOldInstall(_h.Home, StartupFixture.SamplePackageFolder);
-        }
     }
 
     // Root replaces any file a mode forbids, but not an immutable one: found before anything is

@@ -71,9 +71,18 @@ public sealed class ShippedPackageCheckTests : IDisposable
         Assert.Equal(["the shipped data has no missing.bin, which its copy list names: it is skipped, and the rest is installed"], Warnings);
         InstallFixture.AssertNewInstall(_h.Home, StartupFixture.SamplePackageFolder);
 
+        Assert.Equal(InstalledFrom.Missing, Assert.Single(InstalledData.Read(InstalledData.PathIn(_h.Home))!.Files, f => f.Relative == "missing.bin").From);
+
         var logged = _h.LogText.Length;
         _h.Restart();
         StartupFixture.BootToLauncher(_h);
         Assert.DoesNotContain("first running", _h.LogText[logged..], StringComparison.Ordinal);
+
+        // A package of the same version that holds it after all puts it in, and nothing else.
+        File.WriteAllText(Path.Combine(_h.Data, "missing.bin"), "found");
+        _h.Restart();
+        StartupFixture.BootToLauncher(_h);
+        Assert.Equal("found", File.ReadAllText(_h.HomeRoot + "missing.bin"));
+        InstallFixture.AssertNewInstall(_h.Home, StartupFixture.SamplePackageFolder);
     }
 }

@@ -51,9 +51,9 @@ public sealed class StartupInstallTests : IDisposable
     [Fact]
     public void A_first_run_installs_every_listed_file_one_per_step_and_keeps_the_users_own_data()
     {
-        // Besides the sample's files: a blank line, a name with a comma, and entries naming what the user owns.
+        // Besides the sample's files: a blank line, a name with a comma, a name listed twice, and entries naming what the user owns.
         string[] kept = ["ErrQa.db", "BookmarkFile/SA0001001.Json", "temp/keep.txt"];
-        File.AppendAllLines(Path.Combine(_h.Data, "filelist.txt"), ["", "notes/read,me.txt", .. kept]);
+        File.AppendAllLines(Path.Combine(_h.Data, "filelist.txt"), ["", "notes/read,me.txt", "Skull.mp3", .. kept]);
         _h.WriteFile("../data/notes/readme.txt", "notes");
         foreach (var entry in kept)
         {
@@ -81,6 +81,30 @@ public sealed class StartupInstallTests : IDisposable
         Assert.Equal(
             kept.Select(entry => "the copy list names " + entry + ", which the installation keeps: skipped, the kept copy stays"),
             _h.Console.Where(l => l.Kind == LogKind.Warning).Select(l => l.Message));
+
+        // Each copy writes the console lines of the per-frame file copy: its source, the source
+        // again after "________scr_path:", then the folder it was written into, in list order.
+        var console = _h.Console.Select(l => l.Message).ToList();
+        var shipped = PublicClass.fileLocalStreamingPath;
+        List<(string Source, string Folder)> copies = [(shipped + "filelist.txt", _h.HomeRoot), .. listed.Where(l => l.Length > 0 && !kept.Contains(l))
+            .Select(l => l.Replace(",", string.Empty, StringComparison.Ordinal)).Select(l => (shipped + l, _h.HomeRoot + (Path.GetDirectoryName(l) is { Length: > 0 } folder ? folder + "/" : string.Empty)))];
+        Assert.Equal(copies.Select(c => "________scr_path:" + c.Source), console.Where(l => l.StartsWith("________scr_path:", StringComparison.Ordinal)));
+        foreach (var (source, folder) in copies)
+        {
+            var at = console.IndexOf("________scr_path:" + source);
+            Assert.Equal(source, console[at - 1]);
+            Assert.Contains(folder, console.Skip(at + 1).Take(3));
+        }
+
+        // The installation's record names every listed file, each from the package, at the shipped version.
+        var record = InstalledData.Read(InstalledData.PathIn(_h.Home))!;
+        Assert.Equal("3.4.1", record.Version);
+        Assert.Equal(
+            listed.Where(l => l.Length > 0 && !kept.Contains(l)).Select(l => l.Replace(",", string.Empty, StringComparison.Ordinal)).Distinct(),
+            record.Files.Select(f => f.Relative));
+        Assert.All(record.Files, f => Assert.Equal((InstalledFrom.Package, new FileInfo(_h.HomeRoot + f.Relative).Length), (f.From, f.Length)));
+        Assert.True(InstalledData.ComesFromPackage("SA0001001"));
+        Assert.False(InstalledData.ComesFromPackage("temp/keep.txt"));
 
         var log = _h.LogText;
         Assert.Contains("first running---------------------------------", log, StringComparison.Ordinal);

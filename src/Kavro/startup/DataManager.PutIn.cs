@@ -1,0 +1,119 @@
+using System.Collections;
+
+namespace Kavro.Startup;
+
+// A start that installs nothing puts in what an earlier installation had to leave out, where the
+// shipped package of the same version now holds it whole: the installation's record names them.
+public sealed partial class DataManager
+{
+    // While the files left out are put in, start-up waits in Init.
+    private bool _puttingIn;
+
+    // True when the record names files the installation could not take from the package and the
+    // package is of the installed version: the routine that puts them in has started.
+    private bool StartPuttingIn()
+    {
+        if (InstalledData.Read(InstalledData.PathIn(Home)) is not { } record || record.Version != PublicClass.assets_version || !record.NotFromPackage.Any())
+        {
+            return false;
+        }
+
+        if (InstallTransaction.IsCommitPending(Home))
+        {
+            return false;
+        }
+
+        _puttingIn = true;
+        StartRoutine(PutInRoutine(record));
+        return true;
+    }
+
+    private IEnumerator PutInRoutine(InstalledData record)
+    {
+        yield return null;
+        var wanted = record.NotFromPackage.Select(f => f.Relative).ToHashSet(StringComparer.Ordinal);
+        var package = ShippedPackage.Examine(PublicClass.fileLocalStreamingPath, copy_list, IsKept, DeviceFolders());
+        var entries = package.Refusal is null ? package.Entries.Where(e => wanted.Contains(e.Relative)).DistinctBy(e => e.Relative, StringComparer.Ordinal).ToList() : [];
+        PackageStaging? staging = null;
+        if (entries.Count > 0)
+        {
+            try
+            {
+                // No refusal here: the device keeps what it has of a file the package still cannot give.
+                staging = _staging = new PackageStaging(package, entries, InstallTransaction.Begin(Home), Home, leaveOut: true);
+            }
+            catch (DeviceFileException ex)
+            {
+                DebugLog.DebugLogWarning(ex.Message + ": what the installation left out is not put in now");
+            }
+        }
+
+        while (staging is { Done.IsCompleted: false })
+        {
+            yield return null;
+        }
+
+        try
+        {
+            if (staging is not null)
+            {
+                PutInStaged(record, staging);
+            }
+        }
+        finally
+        {
+            InstallTransaction.Abandon(Home);
+            _puttingIn = false;
+            PublicClass.DataManagerStatus = DataIntState.FetchDb;
+        }
+    }
+
+    // Each file the package now gives whole goes into its place in one rename once all are on the
+    // disk; the record follows, so a stop on the way puts the same files in again at the next start.
+    private static void PutInStaged(InstalledData record, PackageStaging staging)
+    {
+        staging.WaitUntilDone();
+        var whole = Enumerable.Range(0, staging.Entries.Count).Where(i => staging[i].Outcome == StagedOutcome.Staged).Select(i => staging.Entries[i]).ToList();
+        if (whole.Count == 0)
+        {
+            DebugLog.DebugLogInfo("the shipped data still cannot give " + TextForLog.Shorten(string.Join(", ", record.NotFromPackage.Select(f => ShippedPackage.Shown(f.Relative))), 400)
+                + ", which its installation left out: the device goes on without " + (record.NotFromPackage.Count() == 1 ? "it" : "them"));
+            return;
+        }
+
+        var put = new Dictionary<string, long>(StringComparer.Ordinal);
+        try
+        {
+            FileSystemFlush.Flush([.. whole.Select(staging.StagedPathOf)]);
+            foreach (var entry in whole)
+            {
+                var length = DeviceFiles.LengthOf(staging.StagedPathOf(entry)) ?? 0;
+                DeviceFiles.Move(staging.StagedPathOf(entry), PublicClass.filePath + entry.Relative, overwrite: true);
+                put[entry.Relative] = length;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.DebugLogWarning((ex is DeviceFileException door ? door.Message : ex.Message) + ": what the installation left out is not all put in; the next start tries again");
+        }
+
+        if (put.Count == 0)
+        {
+            return;
+        }
+
+        var files = record.Files.Select(f => put.TryGetValue(f.Relative, out var length) ? f with { From = InstalledFrom.Package, Length = length } : f).ToList();
+        try
+        {
+            var path = InstalledData.PathIn(Home);
+            DeviceFiles.Write(path, stream => new InstalledData(record.Version, files).WriteTo(stream));
+        }
+        catch (DeviceFileException ex)
+        {
+            DebugLog.DebugLogWarning(ex.Message + ": the next start puts the same files in again");
+        }
+
+        DebugLog.DebugLogInfo("the shipped data now gives whole " + string.Join(", ", put.Keys.Select(ShippedPackage.Shown)) + ", which its installation left out: "
+            + (put.Count == 1 ? "it is" : "they are") + " put in");
+    }
+}

@@ -1,0 +1,243 @@
+namespace Kavro.Startup;
+
+/// <summary>What became of one file of a package in the staging of an installation.</summary>
+public enum StagedOutcome
+{
+    /// <summary>Not copied and checked yet.</summary>
+    Pending,
+
+    /// <summary>Copied from the package, and the copy passed its check.</summary>
+    Staged,
+
+    /// <summary>The package's copy failed; the device's own copy, which passed the same check, is staged in its place.</summary>
+    DeviceCopy,
+
+    /// <summary>The package's copy failed and the device holds none that passes: nothing is staged for it.</summary>
+    LeftOut,
+
+    /// <summary>The package's copy failed, and the installation takes no file the package cannot give.</summary>
+    Refused,
+
+    /// <summary>The copy could not be written (a full disk, a file the system will not let be made).</summary>
+    Failed,
+}
+
+/// <summary>One file's outcome: why the package's copy failed its check, or the write that failed.</summary>
+public sealed record StagedFile(StagedOutcome Outcome, string? Why = null, DeviceFileException? Failure = null);
+
+/// <summary>
+/// Copies files of a shipped package into an installation's staging and checks each copy where it
+/// was written, so that the package is read once and what is checked is what will be installed.
+/// The files are independent, so as many go at once as the machine has cores to spare, the largest
+/// first: the whole costs about the copy of everything or the check of the largest, whichever is
+/// longer. Where nothing usable is installed (<c>leaveOut</c>), a file whose copy fails is left out,
+/// or the device's own copy staged in its place when that one passes the same check; otherwise it is
+/// refused, and the caller refuses the package. Nothing here is written outside the staging.
+/// </summary>
+public sealed class PackageStaging
+{
+    private readonly ShippedPackage _package;
+    private readonly string _staging;
+    private readonly string _home;
+    private readonly bool _leaveOut;
+    private readonly StagedFile?[] _outcomes;
+    private readonly CancellationTokenSource _stop = new();
+
+    /// <param name="package">The package examined.</param>
+    /// <param name="entries">The files to stage, each path once.</param>
+    /// <param name="staging">The staging folder, which stands for the home.</param>
+    /// <param name="home">The home, for the names failures give and the device's own copies.</param>
+    /// <param name="leaveOut">Whether a file the package cannot give is left out rather than refused.</param>
+    /// <remarks>Made on the main thread, whose runtime then keeps its frames to real time until the staging is done.</remarks>
+    public PackageStaging(ShippedPackage package, IReadOnlyList<ShippedEntry> entries, string staging, string home, bool leaveOut)
+    {
+        _package = package;
+        Entries = entries;
+        _staging = staging;
+        _home = home;
+        _leaveOut = leaveOut;
+        _outcomes = new StagedFile[entries.Count];
+        var order = Enumerable.Range(0, entries.Count).OrderByDescending(i => DeviceFiles.LengthOf(entries[i].Source) ?? 0).ToArray();
+        var options = new ParallelOptions { MaxDegreeOfParallelism = ShippedPackage.CheckThreads, CancellationToken = _stop.Token };
+        // A frame clock that runs ahead of real time keeps to it while the copies run, as it does
+        // for a transfer, so that a wait bounded in frames gives them a device's time.
+        var waiting = NetworkWaits.Begin();
+        if (entries.Count == 0)
+        {
+            _flushed.TrySetResult();
+        }
+
+        Done = Task.Run(() => Parallel.ForEach(ShippedPackage.LargestFirst(order), options, i => Volatile.Write(ref _outcomes[i], Stage(entries[i]))));
+        Done.ContinueWith(_ => waiting.Dispose(), TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Ends once what was written when the last copy was made has reached the disk (the checks of
+    /// the largest files still run meanwhile), so that the flush the installation waits for before
+    /// its commit finds little left to write. Faults are the installation's own flush's to meet.
+    /// </summary>
+    public Task Flushed => _flushed.Task;
+
+    private readonly TaskCompletionSource _flushed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _copied;
+
+    // Called by each copy as it ends, made or not; the last starts the flush of them all.
+    private void Copied()
+    {
+        if (Interlocked.Increment(ref _copied) < Entries.Count)
+        {
+            return;
+        }
+
+        try
+        {
+            FileSystemFlush.Flush([.. Entries.Select(StagedPathOf).Where(DeviceFiles.IsFile)]);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The installation flushes again and meets it there.
+        }
+
+        _flushed.TrySetResult();
+    }
+
+    /// <summary>The files staged, in the caller's order.</summary>
+    public IReadOnlyList<ShippedEntry> Entries { get; }
+
+    /// <summary>Ends once every file has its outcome, or the staging is stopped and what was under way has ended.</summary>
+    public Task Done { get; }
+
+    /// <summary>The outcome of the file at <paramref name="index"/> of <see cref="Entries"/> so far.</summary>
+    public StagedFile this[int index] => Volatile.Read(ref _outcomes[index]) ?? new StagedFile(StagedOutcome.Pending);
+
+    /// <summary>The staged path of a file of <see cref="Entries"/>.</summary>
+    public string StagedPathOf(ShippedEntry entry) => Path.Join(_staging, entry.Relative);
+
+    /// <summary>Begins no file more: the caller will not use them.</summary>
+    public void Stop() => _stop.Cancel();
+
+    /// <summary>Waits for what is under way, whatever became of it (a stopped staging ends so too).</summary>
+    public void WaitUntilDone()
+    {
+        try
+        {
+            Done.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Stopped, or a fault of the machinery, which leaves the files it did not reach pending.
+        }
+    }
+
+    /// <summary>The first file in the caller's order with <paramref name="outcome"/> so far, with its index; none when there is none.</summary>
+    public (int Index, StagedFile File)? First(StagedOutcome outcome)
+    {
+        for (var i = 0; i < _outcomes.Length; i++)
+        {
+            if (this[i] is var file && file.Outcome == outcome)
+            {
+                return (i, file);
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The number of files staged so far (from the package or the device).</summary>
+    public int StagedCount => Enumerable.Range(0, _outcomes.Length).Count(i => this[i].Outcome is StagedOutcome.Staged or StagedOutcome.DeviceCopy);
+
+    private StagedFile Stage(ShippedEntry entry)
+    {
+        var staged = StagedPathOf(entry);
+        var live = Path.Join(_home, entry.Relative);
+        try
+        {
+            Copy(entry.Source, staged, live);
+        }
+        catch (DeviceFileException ex)
+        {
+            return new StagedFile(StagedOutcome.Failed, Failure: ex);
+        }
+        finally
+        {
+            Copied();
+        }
+
+        if (_package.WhyContentRefusedOrUnread(entry, staged) is not { } why)
+        {
+            return new StagedFile(StagedOutcome.Staged);
+        }
+
+        if (!_leaveOut)
+        {
+            return new StagedFile(StagedOutcome.Refused, why);
+        }
+
+        Remove(staged);
+        if (!DeviceFiles.IsFile(live))
+        {
+            return new StagedFile(StagedOutcome.LeftOut, why);
+        }
+
+        DeviceFileStream device;
+        try
+        {
+            device = DeviceFiles.OpenRead(live);
+        }
+        catch (DeviceFileException)
+        {
+            return new StagedFile(StagedOutcome.LeftOut, why);
+        }
+
+        try
+        {
+            using (device)
+            using (var to = DeviceFiles.OpenWrite(staged, WriteMode.Replace, nameInFailures: live))
+            {
+                device.CopyTo(to, CopyBufferBytes);
+            }
+        }
+        catch (DeviceFileException ex) when (ex.FilePath == live && ex.Fault is StagedWriteFaults)
+        {
+            return new StagedFile(StagedOutcome.Failed, Failure: ex);
+        }
+        catch (DeviceFileException)
+        {
+            Remove(staged);
+            return new StagedFile(StagedOutcome.LeftOut, why);
+        }
+
+        if (_package.WhyContentRefusedOrUnread(entry, staged) is null)
+        {
+            return new StagedFile(StagedOutcome.DeviceCopy, why);
+        }
+
+        Remove(staged);
+        return new StagedFile(StagedOutcome.LeftOut, why);
+    }
+
+    private const int CopyBufferBytes = 1 << 20;
+
+    // What a write into the staging fails with when the disk, not the file, is at fault.
+    private const FileFault StagedWriteFaults = FileFault.NoSpace;
+
+    // No flush of its own: the staging is flushed once, whole, before it counts.
+    private static void Copy(string source, string staged, string live)
+    {
+        using var from = DeviceFiles.OpenRead(source);
+        using var to = DeviceFiles.OpenWrite(staged, WriteMode.Replace, nameInFailures: live);
+        from.CopyTo(to, CopyBufferBytes);
+    }
+
+    private static void Remove(string staged)
+    {
+        try
+        {
+            DeviceFiles.Delete(staged);
+        }
+        catch (DeviceFileException)
+        {
+            // The staging goes whole with the installation's folder.
+        }
+    }
+}

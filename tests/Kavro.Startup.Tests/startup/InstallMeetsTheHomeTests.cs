@@ -1,0 +1,96 @@
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.Startup;
+
+/// <summary>
+/// The installation meets what its swap will move before it stages a file: a link at the top of the
+/// home goes by the door's rule (what it leads to untouched) and the installation goes in; an entry
+/// the system will not let go of is named once a start, and nothing is staged in vain.
+/// </summary>
+public sealed class InstallMeetsTheHomeTests : IDisposable
+{
+    private readonly SystemHarness _h;
+
+    public InstallMeetsTheHomeTests()
+    {
+        InstalledSnapshot.Prepare();
+        _h = new SystemHarness().Offline();
+        StartupFixture.WriteSamplePackage(_h.Data);
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    private List<string> Warnings => [.. _h.Console.Where(l => l.Kind == LogKind.Warning).Select(l => l.Message)];
+
+    // A stray link, links in place of installed folders start-up does not make, on an older home and a new one.
+    [Theory]
+    [InlineData("extra", true)]
+    [InlineData("MarkBone", true)]
+    [InlineData("ZHENGJIU", false)]
+    public void A_link_at_the_top_of_the_home_is_removed_and_the_installation_goes_in(string name, bool older)
+    {
+        if (older)
+        {
+            InstallFixture.PlaceOldInstall(_h.Home);
+        }
+
+        var link = _h.HomeRoot + name;
+        if (Directory.Exists(link))
+        {
+            Directory.Delete(link, recursive: true);
+        }
+
+        var target = Directory.CreateDirectory(Path.Combine(_h.Root, "elsewhere")).FullName;
+        File.WriteAllText(Path.Combine(target, "mine.txt"), "not the device's");
+        Directory.CreateDirectory(Path.GetDirectoryName(link)!);
+        Directory.CreateSymbolicLink(link, target);
+
+        StartupFixture.BootToLauncher(_h);
+        Assert.Equal([link + " in the home is a link to " + target + ": the link is removed (what it leads to is left as it is) before what the home holds is moved"], Warnings);
+        Assert.Equal(["mine.txt"], Directory.GetFileSystemEntries(target).Select(Path.GetFileName));
+        Assert.Equal("not the device's", File.ReadAllText(Path.Combine(target, "mine.txt")));
+        if (older)
+        {
+            InstallFixture.AssertNewInstall(_h.Home, StartupFixture.SamplePackageFolder);
+        }
+        else
+        {
+            Assert.True(InstallFixture.HoldsNewInstall(_h.Home));
+        }
+
+        Assert.Equal(name != "extra", Directory.Exists(link) && new DirectoryInfo(link).LinkTarget is null);
+    }
+
+    // Not even the superuser may rename or remove an immutable entry, at the top of the home or in a
+    // folder the swap moves aside: found before a file is staged, named once a start.
+    [Theory]
+    [InlineData(InstallFixture.StaleFile)]
+    [InlineData("SA0101001")]
+    [InlineData("sign_texture")]
+    [InlineData("sign_texture/skull_main.png")]
+    public void An_entry_the_system_will_not_let_go_of_is_named_once_a_start_and_nothing_is_staged(string entry)
+    {
+        InstallFixture.PlaceOldInstall(_h.Home);
+        var path = _h.HomeRoot + entry;
+        var staging = InstallTransaction.StagingOf(_h.Home);
+        using (new UnwritableFolder(path))
+        {
+            for (var start = 0; start < 2; start++)
+            {
+                var before = _h.Console.Count;
+                var staged = 0;
+                StartupFixture.BootToLauncher(_h, eachFrame: () => staged = Math.Max(staged, Directory.Exists(staging) ? Directory.GetFiles(staging, "*", SearchOption.AllDirectories).Length : 0));
+                var warning = Assert.Single(_h.Console.Skip(before), l => l.Kind == LogKind.Warning).Message;
+                Assert.StartsWith(path + " cannot be moved aside: ", warning, StringComparison.Ordinal);
+                Assert.EndsWith(": the shipped data is not installed, since what it replaces could not be moved aside, and the device goes on with what it holds", warning, StringComparison.Ordinal);
+                Assert.Equal(0, staged);
+                InstallFixture.AssertOldInstall(_h.Home, StartupFixture.SamplePackageFolder);
+                _h.Restart();
+            }
+        }
+
+        // Let go of, the next start installs.
+        StartupFixture.BootToLauncher(_h);
+        InstallFixture.AssertNewInstall(_h.Home, StartupFixture.SamplePackageFolder);
+    }
+}

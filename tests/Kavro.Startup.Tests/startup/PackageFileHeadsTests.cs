@@ -1,0 +1,192 @@
+using System.Buffers.Binary;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.Startup;
+
+/// <summary>
+/// The cheap checks of a package's pictures and sounds by what their structure declares: a file cut
+/// short, emptied or of another kind is refused in words naming why, and what a player skips (a
+/// chunk of its own, a tag, bytes after the end, a length a recorder left open) is no fault.
+/// </summary>
+public sealed class PackageFileHeadsTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("kavro-heads-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static byte[] Png => File.ReadAllBytes(StartupFixture.SampleFile("sign_texture/skull_mask.png"));
+
+    private static byte[] Jpeg
+    {
+        get
+        {
+            var picture = new Texture(64, 48);
+            for (var i = 0; i < picture.Pixels.Length; i++)
+            {
+                picture.Pixels[i] = (byte)(i * 7);
+            }
+
+            return picture.ToJpeg(90);
+        }
+    }
+
+    private static byte[] Mp3 => File.ReadAllBytes(StartupFixture.SampleFile("Skull.mp3"));
+
+    public static TheoryData<string, string, string?> Pictures => new()
+    {
+        { "a whole PNG", "png", null },
+        { "a PNG with a chunk of its own and bytes after its end", "png+", null },
+        { "half a PNG", "png/2", "it is cut short: it holds" },
+        { "a PNG without its header chunk", "png-ihdr", "not a whole PNG picture" },
+        { "a whole JPEG", "jpg", null },
+        { "a JPEG with bytes after its end mark", "jpg+", null },
+        { "half a JPEG", "jpg/2", "it is cut short: it holds" },
+        { "an empty picture", "empty", "it is empty" },
+        { "text named as a picture", "text", "not a picture" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pictures))]
+    public void A_picture_is_held_to_what_its_structure_declares(string what, string form, string? refused)
+    {
+        byte[] bytes = form switch
+        {
+            "png" => Png,
+            "png+" => [.. Png[..^12], .. Chunk("tEXt", "Comment\0kept"u8), .. Png[^12..], .. "trailing"u8],
+            "png/2" => Png[..(Png.Length / 2)],
+            "png-ihdr" => [.. Png[..8], .. Png[33..]],
+            "jpg" => Jpeg,
+            "jpg+" => [.. Jpeg, .. new byte[5000]],
+            "jpg/2" => Jpeg[..(Jpeg.Length / 2)],
+            "empty" => [],
+            _ => "<svg/>"u8.ToArray(),
+        };
+
+        AssertVerdict(MediaHeads.WhyNotPicture(Write(bytes)), refused, what);
+    }
+
+    public static TheoryData<string, string, string?> Sounds => new()
+    {
+        { "a whole MP3", "mp3", null },
+        { "an MP3 between a tag before and a tag after", "mp3+", null },
+        { "an MP3 cut inside a frame", "mp3/2", "it is cut short: it holds" },
+        { "an empty sound", "empty", "it is empty" },
+        { "a whole WAV with a chunk of its own", "wav", null },
+        { "a WAV whose recorder left its lengths open", "wav-open", null },
+        { "half a WAV", "wav/2", "it is cut short: it holds" },
+        { "a whole Ogg with bytes after its last page", "ogg", null },
+        { "an Ogg cut inside its last page", "ogg/2", "it is cut short: it holds" },
+        { "text named as a sound", "text", "not a sound" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sounds))]
+    public void A_sound_is_held_to_what_its_structure_declares(string what, string form, string? refused)
+    {
+        byte[] bytes = form switch
+        {
+            "mp3" => Mp3,
+            "mp3+" => [.. Id3v2(300), .. Mp3, .. "TAG"u8, .. new byte[125]],
+            "mp3/2" => Mp3[..((Mp3.Length / 2) + 7)],
+            "empty" => [],
+            "wav" => Wav(4000, open: false),
+            "wav-open" => Wav(4000, open: true)[..3000],
+            "wav/2" => Wav(4000, open: false)[..2000],
+            "ogg" => [.. OggPage(200), .. OggPage(1000), .. "junk"u8],
+            "ogg/2" => [.. OggPage(200), .. OggPage(1000)[..500]],
+            _ => "not a sound at all, though named one"u8.ToArray(),
+        };
+
+        AssertVerdict(MediaHeads.WhyNotSound(Write(bytes)), refused, what);
+    }
+
+    private static void AssertVerdict(string? why, string? refused, string what)
+    {
+        if (refused is null)
+        {
+            Assert.True(why is null, what + ": " + why);
+        }
+        else
+        {
+            Assert.True(why?.StartsWith(refused, StringComparison.Ordinal) == true, what + ": " + why);
+        }
+    }
+
+    private string Write(byte[] bytes)
+    {
+        var path = Path.Combine(_folder, Guid.NewGuid().ToString("N"));
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    private static byte[] Chunk(string type, ReadOnlySpan<byte> data)
+    {
+        var chunk = new byte[12 + data.Length];
+        BinaryPrimitives.WriteUInt32BigEndian(chunk, (uint)data.Length);
+        System.Text.Encoding.ASCII.GetBytes(type).CopyTo(chunk, 4);
+        data.CopyTo(chunk.AsSpan(8));
+        return chunk;
+    }
+
+    private static byte[] Id3v2(int size)
+    {
+        var tag = new byte[10 + size];
+        "ID3"u8.CopyTo(tag);
+        tag[3] = 3;
+        (tag[6], tag[7], tag[8], tag[9]) = ((byte)((size >> 21) & 0x7F), (byte)((size >> 14) & 0x7F), (byte)((size >> 7) & 0x7F), (byte)(size & 0x7F));
+        return tag;
+    }
+
+    // RIFF, a format chunk, a list chunk of the recorder's own, then the sound's bytes; "open" writes all ones where the lengths belong.
+    private static byte[] Wav(int samples, bool open)
+    {
+        var list = Chunk4("LIST", new byte[10]);
+        var data = samples * 2;
+        var bytes = new byte[12 + 24 + list.Length + 8 + data];
+        "RIFF"u8.CopyTo(bytes);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(4), open ? uint.MaxValue : (uint)(bytes.Length - 8));
+        "WAVE"u8.CopyTo(bytes.AsSpan(8));
+        "fmt "u8.CopyTo(bytes.AsSpan(12));
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(16), 16);
+        BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(20), 1);
+        BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(22), 1);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(24), 8000);
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(28), 16000);
+        BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(32), 2);
+        BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(34), 16);
+        list.CopyTo(bytes, 36);
+        var at = 36 + list.Length;
+        "data"u8.CopyTo(bytes.AsSpan(at));
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(at + 4), open ? uint.MaxValue : (uint)data);
+        return bytes;
+    }
+
+    private static byte[] Chunk4(string id, byte[] body)
+    {
+        var chunk = new byte[8 + body.Length];
+        System.Text.Encoding.ASCII.GetBytes(id).CopyTo(chunk, 0);
+        BinaryPrimitives.WriteUInt32LittleEndian(chunk.AsSpan(4), (uint)body.Length);
+        body.CopyTo(chunk, 8);
+        return chunk;
+    }
+
+    // One page of the given body length in segments of 255 and what is left.
+    private static byte[] OggPage(int body)
+    {
+        var segments = new List<byte>();
+        for (var left = body; left >= 0; left -= 255)
+        {
+            segments.Add((byte)Math.Min(255, left));
+            if (left < 255)
+            {
+                break;
+            }
+        }
+
+        var page = new byte[27 + segments.Count + body];
+        "OggS"u8.CopyTo(page);
+        page[26] = (byte)segments.Count;
+        segments.ToArray().CopyTo(page, 27);
+        return page;
+    }
+}
