@@ -642,14 +642,19 @@ public sealed partial class DataManager
         return KeptFolders.Contains(parts[0]) || (parts.Length == 1 && IsKeptFile(parts[0]));
     }
 
+    // A kept name stays whatever stands there: a file where a kept folder belongs (or a folder where
+    // a kept file does) may be the user's, and the door sets it aside when the right kind is next
+    // made, rather than the clearing deleting it now.
     private static bool IsKeptInRoot(string name, FileKind kind) =>
-        kind == FileKind.Folder ? KeptFolders.Contains(name) || IsKeptAside(name) : IsKeptFile(name);
+        KeptFolders.Contains(name) || IsKeptFile(name);
 
     private static bool IsKeptFile(string name) => KeptFiles.Contains(name) || IsKeptAside(name);
 
-    // A kept file set aside more than once keeps each copy (NAME.bad.2 and on), whatever stood in its place.
+    // What the door set aside in a kept name's place (NAME.bad, NAME.bad.2 and on), whatever its kind:
+    // kept for a look, never lost to an installation.
     private static bool IsKeptAside(string name) =>
-        KeptFiles.Any(kept => kept.EndsWith(DeviceFiles.AsideSuffix, StringComparison.Ordinal) && DeviceFiles.IsAsideName(name, kept));
+        KeptFiles.Any(kept => kept.EndsWith(DeviceFiles.AsideSuffix, StringComparison.Ordinal) && DeviceFiles.IsAsideName(name, kept))
+        || KeptFolders.Any(kept => DeviceFiles.IsAsideName(name, kept + DeviceFiles.AsideSuffix));
 
     // The device's own folders of the home, which no shipped file may take the place of.
     private static List<string> DeviceFolders()

@@ -61,6 +61,29 @@ public sealed class InstallMeetsTheHomeTests : IDisposable
         Assert.Equal(name != "extra", Directory.Exists(link) && new DirectoryInfo(link).LinkTarget is null);
     }
 
+    // A kept folder's name with a file in its place (someone's, or a bookmark folder gone wrong) is
+    // the user's until shown otherwise: the installation keeps it, or what the door set aside of it.
+    [Theory]
+    [InlineData("BookmarkFile")]
+    [InlineData("ClassResults")]
+    public void A_file_in_the_place_of_a_kept_folder_outlives_the_installation(string name)
+    {
+        InstallFixture.PlaceOldInstall(_h.Home);
+        var path = _h.HomeRoot + name;
+        if (Directory.Exists(path))
+        {
+            Directory.Delete(path, recursive: true);
+        }
+
+        File.WriteAllText(path, "mine");
+        File.WriteAllText(path + ".bad", "set aside before");
+
+        StartupFixture.BootToLauncher(_h);
+        Assert.True(InstallFixture.HoldsNewInstall(_h.Home));
+        var kept = Directory.GetFiles(_h.HomeRoot, name + "*").Select(f => File.ReadAllText(f)).Order().ToList();
+        Assert.Equal(["mine", "set aside before"], kept);
+    }
+
     // Not even the superuser may rename or remove an immutable entry, at the top of the home or in a
     // folder the swap moves aside: found before a file is staged, named once a start.
     [Theory]
