@@ -94,11 +94,12 @@ public sealed class InstalledData
 
     /// <summary>
     /// Whether the installed file <paramref name="relative"/> (below the home, '/' between parts)
-    /// comes back from the shipped package's copy: the installed list names it and was installed
-    /// from the version the package holds. Whether that copy is sound is the repair's to check.
+    /// comes back from the shipped package's copy: the installed list names it as the package's
+    /// (not a device copy kept in its stead, nor one the package lacked) and was installed from the
+    /// version the package holds. Whether that copy is sound is the repair's to check.
     /// </summary>
     public static bool ComesFromPackage(string relative) =>
-        Current() is { } installed && installed.Version == PublicClass.assets_version && installed.Files.Any(f => f.Relative == relative);
+        Current() is { } installed && installed.Version == PublicClass.assets_version && installed.Files.Any(f => f.Relative == relative && f.From == InstalledFrom.Package);
 
     /// <summary>Writes the record into a staging at <paramref name="path"/>, with no flush of its own (the staging is flushed whole); failures name <paramref name="nameInFailures"/>.</summary>
     public void Write(string path, string? nameInFailures = null)

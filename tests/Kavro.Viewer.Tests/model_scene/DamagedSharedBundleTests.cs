@@ -41,6 +41,27 @@ public sealed class DamagedSharedBundleTests
         Assert.Equal(0, device.RequestsFor("res/" + Bundle));
     }
 
+    // The installation took the device's own copy where the package's failed its check: the
+    // package's copy is no way back for it, and the line says it has none.
+    [Fact]
+    public async Task A_bundle_the_installation_kept_as_the_device_s_own_copy_is_not_promised_the_package_s()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        const string Bundle = Muscles.Bundle + ChooseModel.BundleSuffix;
+        var record = InstalledData.Read(InstalledData.PathIn(device.Home))!;
+        new InstalledData(record.Version, [.. record.Files.Select(f => f.Relative == Bundle ? f with { From = InstalledFrom.DeviceCopy } : f)])
+            .Write(InstalledData.PathIn(device.Home));
+        var stored = device.Home + Bundle;
+        Damage(stored, "garbage");
+
+        device.Harness.Console.Clear();
+        Open(device, "launcher", expectWhole: false);
+
+        var warned = Assert.Single(Warnings(device, Bundle));
+        Assert.Contains("has no way back", warned.Message);
+        Assert.NotEqual(File.ReadAllBytes(PublicClass.fileLocalStreamingPath + Bundle), File.ReadAllBytes(stored));
+    }
+
     [Fact]
     public async Task A_damaged_bundle_start_up_downloaded_is_fetched_again_at_the_next_start_online_and_never_takes_the_package_s_older_copy()
     {

@@ -6,8 +6,9 @@ namespace Kavro.Files;
 /// <item>a file "download.dat" lists at a version the shipped package's own record does not give it
 /// (start-up downloaded it) and the server's list (the main database's resource rows) still names
 /// comes from the server, at the next start online (<see cref="Origin.Server"/>);</item>
-/// <item>a file the shipped "filelist.txt" lists, while the installed data's version is the shipped
-/// one, comes from the package's copy (<see cref="Origin.Package"/>): an updated file (organs at
+/// <item>a file the installation's record ("installed.list", or for a home installed before it was
+/// kept the shipped "filelist.txt") names as the package's, at the version the package holds, comes
+/// from the package's copy (<see cref="Origin.Package"/>): an updated file (organs at
 /// version 2) never takes the package's older copy, since rule 1 answers first for it, and a file
 /// the package brought is never promised a fetch the server was never asked for;</item>
 /// <item>a file a module's install list names comes with that module's next launch online (<see cref="Origin.Module"/>);</item>
@@ -18,9 +19,6 @@ namespace Kavro.Files;
 /// </summary>
 public static class WayBack
 {
-    /// <summary>The longest shipped copy list read.</summary>
-    public const long MaxCopyListBytes = 4 << 20;
-
     /// <summary>The way back of the installed file at <paramref name="path"/>.</summary>
     public static Origin Of(string path)
     {
@@ -70,29 +68,18 @@ public static class WayBack
             .Any(e => LinkStart.SameResource(e, listed) && string.Equals(e.version, listed.version, StringComparison.Ordinal));
     }
 
+    // The installation's own record says which files came from the package, at which version.
     private static Origin.Package? PackageCopyOf(string full, string home)
     {
         var shipped = PublicClass.fileLocalStreamingPath;
-        if (string.IsNullOrEmpty(shipped) || !IsShippedVersionInstalled())
-        {
-            return null;
-        }
-
-        var relative = full[Path.GetFullPath(home).Length..].Replace('\\', '/');
-        var list = shipped + DataManager.CopyListName;
-        if (DeviceFiles.LengthOf(list) is not (>= 0 and <= MaxCopyListBytes) || Kavro_DirFiles.ReadFileWithLine(list) is not { } lines
-            || !lines.Contains(relative, StringComparer.Ordinal) || Kavro_DirFiles.SafeJoin(shipped, relative) is not { } copy)
+        var relative = full[Path.GetFullPath(home).Length..].Replace('\\', '/').TrimStart('/');
+        if (string.IsNullOrEmpty(shipped) || !InstalledData.ComesFromPackage(relative) || Kavro_DirFiles.SafeJoin(shipped, relative) is not { } copy)
         {
             return null;
         }
 
         return new Origin.Package(PublicClass.assets_version, copy);
     }
-
-    private static bool IsShippedVersionInstalled() =>
-        PublicTools.read_version_from_file(PublicClass.filePath + DataManager.VersionFileName) is { } installed
-        && !PublicTools.version_is_larger(PublicClass.assets_version, installed)
-        && !PublicTools.version_is_larger(installed, PublicClass.assets_version);
 
     // The lists a module's install keeps: beside a file downloaded alone, in a folder an archive was
     // unpacked into (the file's own or one above it), and in a medical package's versioned folders,
