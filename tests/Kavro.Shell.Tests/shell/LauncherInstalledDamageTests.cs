@@ -185,6 +185,53 @@ public sealed class LauncherInstalledDamageTests
         Assert.Equal(whole, File.ReadAllBytes(bundle));
     }
 
+    // The scene finds a medical bundle's structures by the object names the database's AbInfo rows
+    // list for it: a sound bundle of the package's name whose structure is named otherwise passes
+    // every check of a bundle and shows nothing of it. It is refused by name and nothing of the
+    // package is kept, on a first fetch and on a repair (whose damaged copy then stays as it was).
+    [Theory]
+    [InlineData("first fetch", "Heart_LV", "holds no structure Heart_LV")]
+    [InlineData("repair", "Heart_LV", "holds no structure Heart_LV")]
+    [InlineData("first fetch", "", "holds no model object " + SampleModules.ChambersBundle)]
+    public async Task A_medical_bundle_lacking_a_structure_its_database_names_is_refused_by_name_and_never_kept(string when, string renamed, string lacks)
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var module = ModuleOf("medical", device);
+        var served = device.Root + "res/" + module.Served;
+        var right = File.ReadAllBytes(served);
+        var bundle = device.Home + SampleModules.ChambersBundle + ChooseModel.BundleSuffix;
+        var database = device.Home + "db/medical/" + SampleModules.MedicalTopic + ".db";
+        List<string> PackageFiles() => [.. Directory.GetFiles(device.Home, "*", SearchOption.AllDirectories)
+            .Where(f => f == bundle || f == database || f.Contains("/Mediacl/", StringComparison.Ordinal)).Order(StringComparer.Ordinal)];
+        var held = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        if (when == "repair")
+        {
+            device.Launch(module.Descriptor);
+            device.WaitForModule(module.Scene);
+            Damage(bundle, "cut by one byte");
+            foreach (var file in PackageFiles())
+            {
+                held[file] = File.ReadAllBytes(file);
+            }
+        }
+
+        File.WriteAllBytes(served, WithStructureRenamed(right, renamed));
+        device.Harness.Console.Clear();
+        device.Launch(module.Descriptor);
+        device.WaitForFailure();
+
+        var refused = Assert.Single(Warnings(device), w => w.StartsWith("launch failed", StringComparison.Ordinal));
+        Assert.Contains("is refused, nothing of it is installed: the medical package's " + SampleModules.ChambersBundle + ChooseModel.BundleSuffix
+            + " " + lacks + ", which its database names: it is no bundle of this package", refused);
+        Assert.Equal(held.Keys, PackageFiles());
+        Assert.All(held, f => Assert.Equal(f.Value, File.ReadAllBytes(f.Key)));
+
+        File.WriteAllBytes(served, right);
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        Assert.True(SceneModels.instance!.GetModel("Heart_LV")?.isActive);
+    }
+
     [Fact]
     public async Task Offline_a_damaged_installed_module_opens_as_the_device_holds_it_and_says_which_file()
     {
@@ -360,6 +407,27 @@ public sealed class LauncherInstalledDamageTests
                 File.Delete(path);
                 break;
         }
+    }
+
+    // The served package with its chambers' bundle made anew, one structure under another name (none:
+    // the model itself under another name, as another package's bundle would hold it).
+    private static byte[] WithStructureRenamed(byte[] package, string structure)
+    {
+        byte[] database;
+        using (var zip = new System.IO.Compression.ZipArchive(new MemoryStream(package)))
+        using (var entry = zip.GetEntry(TableMerge.MainDb)!.Open())
+        using (var copy = new MemoryStream())
+        {
+            entry.CopyTo(copy);
+            database = copy.ToArray();
+        }
+
+        var looks = StructureLooks.Of(new Material("Standard", "Chamber"));
+        var model = structure.Length == 0 ? "heart_vessels" : SampleModules.ChambersBundle;
+        var prefab = SampleStructure.Prefab(model, SampleModules.Chambers.Select(c =>
+            new SampleStructure(c.Name == structure ? c.Name + "_renamed" : c.Name, Mesh.CreateBox(c.Radii), c.Centre, looks)));
+        var bundle = new BundleWriter(SampleModules.ChambersBundle).AddPrefab(prefab, model).ToBytes();
+        return ZipFixture.Build([new ZipItem(TableMerge.MainDb, database), new ZipItem(SampleModules.ChambersBundle + ChooseModel.BundleSuffix, bundle)]);
     }
 
     private static List<string> Warnings(LauncherDevice device) =>
