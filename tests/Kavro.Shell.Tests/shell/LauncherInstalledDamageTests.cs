@@ -232,6 +232,96 @@ public sealed class LauncherInstalledDamageTests
         Assert.True(SceneModels.instance!.GetModel("Heart_LV")?.isActive);
     }
 
+    public static TheoryData<string, string, string, string> DatabasesReadByTheirScenes => new()
+    {
+        // the module, its database below the persistent root, the table on the page overwritten, how the scene's line names the file
+        { "origins", "sign_ssp_path/StartStop_1.db", nameof(StartStopInfo), "the origin-insertion database " },
+        { "acupoints", "acu_path/SignAcu_" + AtlasSamples.AcupointPackageVersion + "/SignAcu.db", nameof(AcupointInfo), "the acupoint database " },
+        { "medical", "db/medical/" + SampleModules.MedicalTopic + ".db", nameof(RightMenuModel), "the topic's database " },
+    };
+
+    // A page in the middle of a module's database overwritten keeps the file's length and head, so
+    // the launch's check of the module passes it: the scene's own query meets it, and that is damage
+    // as the check's finding is. The medical launch reads its database whole before the scene, so
+    // there the page goes bad once that read is done.
+    [Theory]
+    [MemberData(nameof(DatabasesReadByTheirScenes))]
+    public async Task A_module_database_malformed_where_its_scene_reads_it_is_named_once_and_fetched_again_with_its_module(string name, string file, string table, string named)
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var module = ModuleOf(name, device);
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        var path = device.Home + file;
+        var whole = File.ReadAllBytes(path);
+        var shown = RowsShown(name);
+        Assert.True(shown > 0, "the scene shows nothing of its database");
+
+        var warnings = Warnings(device).Count;
+        if (name != "medical")
+        {
+            DatabasePages.OverwriteTable(path, table);
+        }
+
+        device.Launch(module.Descriptor);
+        if (name == "medical")
+        {
+            device.StepUntil(() => AppOpera.OperaStatus == AppOperState.LoadScene);
+            DatabasePages.OverwriteTable(path, table);
+        }
+
+        device.WaitForModule(module.Scene);
+        device.Step(10);
+
+        var said = Assert.Single(Warnings(device).Skip(warnings));
+        Assert.Equal(named + path + " cannot be used (database disk image is malformed): it is set aside as " + Path.GetFileName(path) + DeviceFiles.AsideSuffix
+            + " and is fetched again with its module at the module's next launch online", said);
+        Assert.Equal(0, RowsShown(name));
+        Assert.False(File.Exists(path));
+        Assert.Equal(1, device.RequestsFor(module.Served));
+
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        Assert.Equal(2, device.RequestsFor(module.Served));
+        Assert.Equal(whole, File.ReadAllBytes(path));
+        Assert.Equal(shown, RowsShown(name));
+    }
+
+    // Another connection of the run holding the database locked makes it busy, not damaged: the
+    // scene's reader says so, nothing is set aside or fetched, and the next launch reads it whole.
+    [Fact]
+    public async Task A_module_database_locked_where_its_scene_reads_it_is_no_damage_and_changes_no_file()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var module = ModuleOf("origins", device);
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        var path = device.Home + "sign_ssp_path/StartStop_1.db";
+        var whole = File.ReadAllBytes(path);
+        var shown = RowsShown("origins");
+
+        var warnings = Warnings(device).Count;
+        using (var holder = new SQLiteConnection(path))
+        {
+            holder.Execute("BEGIN EXCLUSIVE");
+            device.Launch(module.Descriptor);
+            device.WaitForModule(module.Scene);
+            device.Step(10);
+            holder.Execute("ROLLBACK");
+        }
+
+        Assert.Contains(nameof(StartStopInfo) + " cannot be read: database is locked", device.Harness.LogText);
+        Assert.Equal(0, RowsShown("origins"));
+        Assert.Empty(Warnings(device).Skip(warnings));
+        Assert.Equal(whole, File.ReadAllBytes(path));
+        Assert.Empty(Directory.GetFileSystemEntries(device.Home, "*" + DeviceFiles.AsideSuffix, SearchOption.AllDirectories));
+
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        Assert.Equal(1, device.RequestsFor(module.Served));
+        Assert.Equal(shown, RowsShown("origins"));
+    }
+
     [Fact]
     public async Task Offline_a_damaged_installed_module_opens_as_the_device_holds_it_and_says_which_file()
     {
@@ -408,6 +498,14 @@ public sealed class LauncherInstalledDamageTests
                 break;
         }
     }
+
+    // What the module's scene shows of its database: the muscles listed, the acupoints, the layer menu's groups.
+    private static int RowsShown(string name) => name switch
+    {
+        "origins" => StartStopTest.instance!.sspInfoList.Count,
+        "acupoints" => AcupointTest.instance!.acuInfoList.Count,
+        _ => RightMenuManager.FindInScene()!.Transform.ChildCount,
+    };
 
     // The served package with its chambers' bundle made anew, one structure under another name (none:
     // the model itself under another name, as another package's bundle would hold it).
