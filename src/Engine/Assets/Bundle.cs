@@ -205,6 +205,22 @@ public sealed class Bundle
     }
 
     /// <summary>
+    /// The names of the objects of the prefab <paramref name="prefabName"/> in the bundle file at
+    /// <paramref name="path"/>, in the prefab's order, read from the bundle's index and the prefab's
+    /// glTF JSON alone: no geometry is inflated or decoded, and no entry is checked whole (that is
+    /// <see cref="Check"/>'s). None when the bundle holds no prefab of that name. Throws
+    /// <see cref="BundleException"/> when what it reads is not sound, or the file cannot be read.
+    /// </summary>
+    public static IReadOnlyList<string>? ReadPrefabNamesFile(string path, string prefabName, BundleLimits? limits = null)
+    {
+        var bounds = limits ?? BundleLimits.Default;
+        using var reader = Open(FileSource(path), path, bounds);
+        return reader.Assets.FirstOrDefault(a => a.Name == prefabName && a.Type == BundleWriter.PrefabType) is { } prefab
+            ? reader.ReadStart(prefab, (stream, length) => GltfDocument.NodeNames(stream, length, prefabName, bounds))
+            : null;
+    }
+
+    /// <summary>
     /// Checks a bundle as <see cref="ReadIndex(Func{Stream}, string, BundleLimits?)"/> reads it (its
     /// index, then every entry against its hash or CRC), streaming each entry through the check
     /// rather than holding it: what a copy of a bundle costs to check is its inflation, never its size

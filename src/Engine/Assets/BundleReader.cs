@@ -97,6 +97,27 @@ internal sealed class BundleReader : IDisposable
         return bytes.Length;
     }
 
+    /// <summary>
+    /// Gives <paramref name="read"/> the entry of <paramref name="asset"/> as a stream, with the
+    /// length the entry claims (held to the limits first), for a caller that needs only its start:
+    /// nothing is checked against its hash or CRC (<see cref="CheckNext"/> does that), and a stream
+    /// that fails as it inflates is this bundle's damage.
+    /// </summary>
+    public T ReadStart<T>(BundleAssetEntry asset, Func<Stream, long, T> read)
+    {
+        var entry = _byName[asset.Path];
+        CheckClaim(entry, _limits.MaxEntryBytes);
+        try
+        {
+            using var stream = entry.Open();
+            return read(stream, entry.Length);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or NotSupportedException)
+        {
+            throw Fail($"entry {entry.FullName} is damaged ({ex.Message})");
+        }
+    }
+
     public static string HashOf(byte[] data) => Convert.ToHexStringLower(SHA256.HashData(data));
 
     private const int CheckBufferBytes = 1 << 20;

@@ -16,6 +16,9 @@ public sealed class AcupointTest : Component, IEntryAtlas
     public const string MeridianTemplate = "Prefab/MerElement";
     public const string Database = ModuleDatabases.Acupoints;
 
+    // What the mode's database is called where it is named damaged.
+    private const string DatabaseUse = "the acupoint database";
+
     /// <summary>The topic of the meridian test; every other topic is an acupoint test.</summary>
     public const string MeridianTopic = "AA0100000";
 
@@ -130,12 +133,12 @@ public sealed class AcupointTest : Component, IEntryAtlas
         _running = true;
         PublicClass.Transform_temp.Alive()?.SceneObject.SetActive(true);
         showTxt.Alive()?.SceneObject.SetActive(false);
-        foreach (var row in LabelModeSupport.ReadRows<AcupointInfo>(db => db.CreateDb(path), r => r.sm_type is not null))
+        foreach (var row in LabelModeSupport.ReadModuleRows<AcupointInfo>(path, DatabaseUse, r => r.sm_type is not null))
         {
             (row.sm_type == PointType ? acuInfoList : row.sm_type == MeridianType ? jingluoInfoList : null)?.Add(row);
         }
 
-        var topic = LabelModeSupport.ReadRows<AcuListInfo>(db => db.CreateDb(path), r => r.noun_no == app.app_id).FirstOrDefault();
+        var topic = LabelModeSupport.ReadModuleRows<AcuListInfo>(path, DatabaseUse, r => r.noun_no == app.app_id).FirstOrDefault();
         var names = (topic?.line_list ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries).ToList();
         EngineConsole.Info("jingmai  list " + names.Count.ToString(CultureInfo.InvariantCulture));
         SetSecondchildActived(PublicClass.Transform_temp, names);

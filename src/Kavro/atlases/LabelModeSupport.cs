@@ -155,18 +155,38 @@ public static class LabelModeSupport
     /// read through a repository that <paramref name="open"/> opens and that is closed afterwards; a
     /// table that cannot be read gives none, with a log line.
     /// </summary>
-    public static List<T> ReadRows<T>(Action<DbRepository<T>> open, Func<T, bool> keep) where T : new()
+    public static List<T> ReadRows<T>(Action<DbRepository<T>> open, Func<T, bool> keep) where T : new() =>
+        Logged(() => Rows(open, keep));
+
+    /// <summary>
+    /// As <see cref="ReadRows{T}"/> from the database a module installed at <paramref name="path"/>,
+    /// opened for reading only: one SQLite finds damaged takes its way back and is named once as
+    /// <paramref name="what"/> (<see cref="InstalledDatabases"/>), and gives none.
+    /// </summary>
+    public static List<T> ReadModuleRows<T>(string path, string what, Func<T, bool> keep) where T : new() =>
+        Logged(() => InstalledDatabases.Read(path, what, () => Rows<T>(db => db.CreateDbReadOnly(path), keep), unusable: []));
+
+    // A table that cannot be read gives none, with a log line.
+    private static List<T> Logged<T>(Func<List<T>> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (Exception ex) when (ex is SQLite.SQLiteException or DbRepositoryException or ArgumentException or InvalidOperationException)
+        {
+            DebugLog.DebugLogInfo(typeof(T).Name + " cannot be read: " + ex.Message);
+            return [];
+        }
+    }
+
+    private static List<T> Rows<T>(Action<DbRepository<T>> open, Func<T, bool> keep) where T : new()
     {
         var db = new DbRepository<T>();
         try
         {
             open(db);
             return [.. db.Select(r => keep(r))];
-        }
-        catch (Exception ex) when (ex is SQLite.SQLiteException or DbRepositoryException or ArgumentException or InvalidOperationException)
-        {
-            DebugLog.DebugLogInfo(typeof(T).Name + " cannot be read: " + ex.Message);
-            return [];
         }
         finally
         {

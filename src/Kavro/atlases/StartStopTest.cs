@@ -18,6 +18,9 @@ public sealed class StartStopTest : Component
     public const string DescriptionFormat = "<size=48><color=#00FFFF>起点</color></size>：\r\n{0}\r\n<size=48><color=#00FFFF>止点</color></size>：\r\n{1}";
     public const string MissingTextureLog = "无贴图数据：";
 
+    // What the mode's database is called where it is named damaged.
+    private const string DatabaseUse = "the origin-insertion database";
+
     /// <summary>The pointer and the four points 2 pixels beside it, in the order the rays are cast.</summary>
     public static ImmutableArray<Vector2> RayOffsets => Rays.Offsets;
 
@@ -99,7 +102,7 @@ public sealed class StartStopTest : Component
         sspEleList = [];
         texInfoList = [];
         ReadMuscles();
-        texInfoList = LabelModeSupport.ReadRows<StartStopTex>(db => db.CreateDb(db_path), r => r.bone_name is not null);
+        texInfoList = LabelModeSupport.ReadModuleRows<StartStopTex>(db_path, DatabaseUse, r => r.bone_name is not null);
         LoadTextures();
         GetModel();
         DebugLog.DebugLogInfo(SignNewTest.ReadyLog);
@@ -111,7 +114,7 @@ public sealed class StartStopTest : Component
     private void ReadMuscles()
     {
         var scene = new HashSet<string>((SceneModels.instance.Alive()?.Get_scope_models() ?? []).Select(m => m.SceneObject.Name), StringComparer.Ordinal);
-        sspInfoList = LabelModeSupport.ReadRows<StartStopInfo>(db => db.CreateDb(db_path), r => r.mod_name is { } n && scene.Contains(n));
+        sspInfoList = LabelModeSupport.ReadModuleRows<StartStopInfo>(db_path, DatabaseUse, r => r.mod_name is { } n && scene.Contains(n));
         foreach (var row in sspInfoList)
         {
             sspList.Add(new StartStopPoint(row));

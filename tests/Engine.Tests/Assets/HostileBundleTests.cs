@@ -187,6 +187,62 @@ public sealed class HostileBundleTests
         Assert.Matches(error, refused.Message);
     }
 
+    // The prefabs above whose head, JSON or node graph is wrong (not only their geometry or depth).
+    public static IEnumerable<object[]> HostilePrefabGraphs => HostilePrefabs.Where(row => (string)row[0] is
+        "100,001 nodes" or "a node with two parents" or "a cycle below the root" or "a root that is a child" or "no scene" or "a repeated member" or "a header longer than the file");
+
+    // What a check of a bundle's structures reads of a prefab: its names, by the same rules the
+    // prefab's reader holds its graph to, in the same words, within bounded memory.
+    [Theory]
+    [MemberData(nameof(HostilePrefabGraphs))]
+    public void Reading_a_hostile_prefab_s_names_says_why_it_cannot(string name, string error)
+    {
+        InBundleFile(new BundleWriter("prefabs").AddAsset("Hostile", BundleWriter.PrefabType, Prefab(name), "glb"), path =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var refused = Assert.Throws<BundleException>(() => Bundle.ReadPrefabNamesFile(path, "Hostile"));
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < MemoryBound, name);
+            Assert.Matches($"^Prefab Hostile is not valid binary glTF: .*{error}", refused.Message);
+        });
+    }
+
+    // Only the JSON is read: geometry that would not load (a buffer claiming a gigabyte) is never
+    // looked at, nodes the scene does not reach are no objects of the prefab, and a bundle without
+    // a prefab of the name gives none.
+    [Fact]
+    public void A_prefab_s_names_are_the_objects_its_scene_reaches_read_without_its_geometry()
+    {
+        var reached = Glb("""{"scenes":[{"nodes":[2]}],"nodes":[{"name":"Left"},{"name":"Stray"},{"name":"Root","children":[0,3]},{"name":"Right"}]}""");
+        var writer = new BundleWriter("prefabs")
+            .AddAsset("Reached", BundleWriter.PrefabType, reached, "glb")
+            .AddAsset("Heavy", BundleWriter.PrefabType, Triangle(bufferLength: 1 << 30), "glb")
+            .AddText("Notes", "not a prefab");
+        InBundleFile(writer, path =>
+        {
+            Assert.Equal(["Root", "Left", "Right"], Bundle.ReadPrefabNamesFile(path, "Reached"));
+            Assert.Equal(["t"], Bundle.ReadPrefabNamesFile(path, "Heavy"));
+            Assert.Null(Bundle.ReadPrefabNamesFile(path, "Notes"));
+            Assert.Null(Bundle.ReadPrefabNamesFile(path, "Missing"));
+        });
+    }
+
+    // The names are read from a bundle file, as a package's check reads what it staged.
+    private static void InBundleFile(BundleWriter writer, Action<string> read)
+    {
+        using var runtime = TestScenes.NewRuntime();
+        var folder = TestScenes.TempFolder();
+        try
+        {
+            var path = Path.Combine(folder, "prefabs.bundle");
+            writer.Save(path);
+            read(path);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_chain_at_the_depth_limit_loads_whole()
     {

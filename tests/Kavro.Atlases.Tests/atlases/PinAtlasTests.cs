@@ -185,6 +185,24 @@ public sealed class PinAtlasTests : IDisposable
         Assert.Null(bodySkull.MainTexture);
     }
 
+    // The texture table came with the shipped package: malformed where the atlas reads it (a page
+    // in its middle overwritten, its length and head as installed), it is copied again from the
+    // package's copy, named once, and read again, so the atlas still wears its textures.
+    [Fact]
+    public void A_malformed_texture_table_is_copied_again_from_the_package_and_the_parts_keep_their_textures()
+    {
+        var table = PublicClass.SignPath + ShowSignModel.TextureDatabase;
+        var shipped = File.ReadAllBytes(table);
+        DatabasePages.OverwriteTable(table, nameof(texture_table));
+
+        OpenAtlas();
+
+        var said = Assert.Single(_device.Harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error);
+        Assert.Equal("the atlas textures' database " + Path.GetFullPath(table) + " cannot be used (database disk image is malformed): it is copied again from the shipped package", said.Message);
+        Assert.Equal(shipped, File.ReadAllBytes(table));
+        Assert.Equal("skull_tex", MaterialOf(Part("Skull")).MainTexture!.Name);
+    }
+
     public static TheoryData<string[], float, string[], string[], float> Numbering => new()
     {
         // parts, scale of the first part -> pins, entry numbers, scale of the atlas

@@ -113,8 +113,18 @@ public sealed class LauncherInstallTests
         Assert.EndsWith(": the module is fetched again", said[0]);
         Assert.StartsWith("the module's file " + path + " cannot be used (", said[1]);
         Assert.Contains(": it could not be fetched again (the server has no file at " + device.ContentBase + SampleModules.ModuleFolder + served + " (it answered 404 NotFound)), so it is used as it is", said[1]);
-        Assert.Equal(damaged, File.ReadAllBytes(path));
-        Assert.Empty(Directory.GetFileSystemEntries(device.Home + file.Split("/")[0], "*" + DeviceFiles.AsideSuffix));
+        if (exam)
+        {
+            Assert.Equal(damaged, File.ReadAllBytes(path));
+            Assert.Empty(Directory.GetFileSystemEntries(device.Home + file.Split("/")[0], "*" + DeviceFiles.AsideSuffix));
+        }
+        else
+        {
+            // Back in place, the database then fails its scene's own reader: damage found at use,
+            // it goes aside for the next launch online to fetch the module again.
+            Assert.Single(Warnings(device).Skip(warnings), w => w.StartsWith("the origin-insertion database " + path + " cannot be used (file is not a database): it is set aside", StringComparison.Ordinal));
+            Assert.Equal(damaged, File.ReadAllBytes(path + DeviceFiles.AsideSuffix));
+        }
 
         File.WriteAllBytes(Served(device, served), bytes);
         device.Launch(descriptor);

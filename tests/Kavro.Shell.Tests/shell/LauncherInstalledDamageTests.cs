@@ -185,6 +185,143 @@ public sealed class LauncherInstalledDamageTests
         Assert.Equal(whole, File.ReadAllBytes(bundle));
     }
 
+    // The scene finds a medical bundle's structures by the object names the database's AbInfo rows
+    // list for it: a sound bundle of the package's name whose structure is named otherwise passes
+    // every check of a bundle and shows nothing of it. It is refused by name and nothing of the
+    // package is kept, on a first fetch and on a repair (whose damaged copy then stays as it was).
+    [Theory]
+    [InlineData("first fetch", "Heart_LV", "holds no structure Heart_LV")]
+    [InlineData("repair", "Heart_LV", "holds no structure Heart_LV")]
+    [InlineData("first fetch", "", "holds no model object " + SampleModules.ChambersBundle)]
+    public async Task A_medical_bundle_lacking_a_structure_its_database_names_is_refused_by_name_and_never_kept(string when, string renamed, string lacks)
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var module = ModuleOf("medical", device);
+        var served = device.Root + "res/" + module.Served;
+        var right = File.ReadAllBytes(served);
+        var bundle = device.Home + SampleModules.ChambersBundle + ChooseModel.BundleSuffix;
+        var database = device.Home + "db/medical/" + SampleModules.MedicalTopic + ".db";
+        List<string> PackageFiles() => [.. Directory.GetFiles(device.Home, "*", SearchOption.AllDirectories)
+            .Where(f => f == bundle || f == database || f.Contains("/Mediacl/", StringComparison.Ordinal)).Order(StringComparer.Ordinal)];
+        var held = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        if (when == "repair")
+        {
+            device.Launch(module.Descriptor);
+            device.WaitForModule(module.Scene);
+            Damage(bundle, "cut by one byte");
+            foreach (var file in PackageFiles())
+            {
+                held[file] = File.ReadAllBytes(file);
+            }
+        }
+
+        File.WriteAllBytes(served, WithStructureRenamed(right, renamed));
+        device.Harness.Console.Clear();
+        device.Launch(module.Descriptor);
+        device.WaitForFailure();
+
+        var refused = Assert.Single(Warnings(device), w => w.StartsWith("launch failed", StringComparison.Ordinal));
+        Assert.Contains("is refused, nothing of it is installed: the medical package's " + SampleModules.ChambersBundle + ChooseModel.BundleSuffix
+            + " " + lacks + ", which its database names: it is no bundle of this package", refused);
+        Assert.Equal(held.Keys, PackageFiles());
+        Assert.All(held, f => Assert.Equal(f.Value, File.ReadAllBytes(f.Key)));
+
+        File.WriteAllBytes(served, right);
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        Assert.True(SceneModels.instance!.GetModel("Heart_LV")?.isActive);
+    }
+
+    public static TheoryData<string, string, string, string> DatabasesReadByTheirScenes => new()
+    {
+        // the module, its database below the persistent root, the table on the page overwritten, how the scene's line names the file
+        { "origins", "sign_ssp_path/StartStop_1.db", nameof(StartStopInfo), "the origin-insertion database " },
+        { "acupoints", "acu_path/SignAcu_" + AtlasSamples.AcupointPackageVersion + "/SignAcu.db", nameof(AcupointInfo), "the acupoint database " },
+        { "medical", "db/medical/" + SampleModules.MedicalTopic + ".db", nameof(RightMenuModel), "the topic's database " },
+    };
+
+    // A page in the middle of a module's database overwritten keeps the file's length and head, so
+    // the launch's check of the module passes it: the scene's own query meets it, and that is damage
+    // as the check's finding is. The medical launch reads its database whole before the scene, so
+    // there the page goes bad once that read is done.
+    [Theory]
+    [MemberData(nameof(DatabasesReadByTheirScenes))]
+    public async Task A_module_database_malformed_where_its_scene_reads_it_is_named_once_and_fetched_again_with_its_module(string name, string file, string table, string named)
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var module = ModuleOf(name, device);
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        var path = device.Home + file;
+        var whole = File.ReadAllBytes(path);
+        var shown = RowsShown(name);
+        Assert.True(shown > 0, "the scene shows nothing of its database");
+
+        var warnings = Warnings(device).Count;
+        if (name != "medical")
+        {
+            DatabasePages.OverwriteTable(path, table);
+        }
+
+        device.Launch(module.Descriptor);
+        if (name == "medical")
+        {
+            device.StepUntil(() => AppOpera.OperaStatus == AppOperState.LoadScene);
+            DatabasePages.OverwriteTable(path, table);
+        }
+
+        device.WaitForModule(module.Scene);
+        device.Step(10);
+
+        var said = Assert.Single(Warnings(device).Skip(warnings));
+        Assert.Equal(named + path + " cannot be used (database disk image is malformed): it is set aside as " + Path.GetFileName(path) + DeviceFiles.AsideSuffix
+            + " and is fetched again with its module at the module's next launch online", said);
+        Assert.Equal(0, RowsShown(name));
+        Assert.False(File.Exists(path));
+        Assert.Equal(1, device.RequestsFor(module.Served));
+
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        Assert.Equal(2, device.RequestsFor(module.Served));
+        Assert.Equal(whole, File.ReadAllBytes(path));
+        Assert.Equal(shown, RowsShown(name));
+    }
+
+    // Another connection of the run holding the database locked makes it busy, not damaged: the
+    // scene's reader says so, nothing is set aside or fetched, and the next launch reads it whole.
+    [Fact]
+    public async Task A_module_database_locked_where_its_scene_reads_it_is_no_damage_and_changes_no_file()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var module = ModuleOf("origins", device);
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        var path = device.Home + "sign_ssp_path/StartStop_1.db";
+        var whole = File.ReadAllBytes(path);
+        var shown = RowsShown("origins");
+
+        var warnings = Warnings(device).Count;
+        using (var holder = new SQLiteConnection(path))
+        {
+            holder.Execute("BEGIN EXCLUSIVE");
+            device.Launch(module.Descriptor);
+            device.WaitForModule(module.Scene);
+            device.Step(10);
+            holder.Execute("ROLLBACK");
+        }
+
+        Assert.Contains(nameof(StartStopInfo) + " cannot be read: database is locked", device.Harness.LogText);
+        Assert.Equal(0, RowsShown("origins"));
+        Assert.Empty(Warnings(device).Skip(warnings));
+        Assert.Equal(whole, File.ReadAllBytes(path));
+        Assert.Empty(Directory.GetFileSystemEntries(device.Home, "*" + DeviceFiles.AsideSuffix, SearchOption.AllDirectories));
+
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        Assert.Equal(1, device.RequestsFor(module.Served));
+        Assert.Equal(shown, RowsShown("origins"));
+    }
+
     [Fact]
     public async Task Offline_a_damaged_installed_module_opens_as_the_device_holds_it_and_says_which_file()
     {
@@ -360,6 +497,35 @@ public sealed class LauncherInstalledDamageTests
                 File.Delete(path);
                 break;
         }
+    }
+
+    // What the module's scene shows of its database: the muscles listed, the acupoints, the layer menu's groups.
+    private static int RowsShown(string name) => name switch
+    {
+        "origins" => StartStopTest.instance!.sspInfoList.Count,
+        "acupoints" => AcupointTest.instance!.acuInfoList.Count,
+        _ => RightMenuManager.FindInScene()!.Transform.ChildCount,
+    };
+
+    // The served package with its chambers' bundle made anew, one structure under another name (none:
+    // the model itself under another name, as another package's bundle would hold it).
+    private static byte[] WithStructureRenamed(byte[] package, string structure)
+    {
+        byte[] database;
+        using (var zip = new System.IO.Compression.ZipArchive(new MemoryStream(package)))
+        using (var entry = zip.GetEntry(TableMerge.MainDb)!.Open())
+        using (var copy = new MemoryStream())
+        {
+            entry.CopyTo(copy);
+            database = copy.ToArray();
+        }
+
+        var looks = StructureLooks.Of(new Material("Standard", "Chamber"));
+        var model = structure.Length == 0 ? "heart_vessels" : SampleModules.ChambersBundle;
+        var prefab = SampleStructure.Prefab(model, SampleModules.Chambers.Select(c =>
+            new SampleStructure(c.Name == structure ? c.Name + "_renamed" : c.Name, Mesh.CreateBox(c.Radii), c.Centre, looks)));
+        var bundle = new BundleWriter(SampleModules.ChambersBundle).AddPrefab(prefab, model).ToBytes();
+        return ZipFixture.Build([new ZipItem(TableMerge.MainDb, database), new ZipItem(SampleModules.ChambersBundle + ChooseModel.BundleSuffix, bundle)]);
     }
 
     private static List<string> Warnings(LauncherDevice device) =>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Xml;
-using SQLite;
 
 namespace Kavro.Atlases;
 
@@ -186,25 +185,9 @@ public sealed class ShowSignModel : Component
             return;
         }
 
-        var db = new DbRepository<texture_table>();
-        try
+        foreach (var row in LabelModeSupport.ReadModuleRows<texture_table>(path, "the atlas textures' database", static r => r.model_name is not null && r.tex_name is not null))
         {
-            db.CreateDb(path);
-            foreach (var row in db.Select(_ => true))
-            {
-                if (row.model_name is { } part && row.tex_name is { } texture)
-                {
-                    name_texture_dic.TryAdd(part, texture);
-                }
-            }
-        }
-        catch (Exception ex) when (ex is SQLiteException or DbRepositoryException)
-        {
-            DebugLog.DebugLogInfo(TextureDatabase + " cannot be read: " + ex.Message);
-        }
-        finally
-        {
-            db.Close();
+            name_texture_dic.TryAdd(row.model_name!, row.tex_name!);
         }
     }
 

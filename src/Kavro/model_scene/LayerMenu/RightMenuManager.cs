@@ -31,6 +31,28 @@ public sealed class RightMenuManager : Component
         this.db_name = db_name;
         try
         {
+            if (db_name == SceneModels.MainDatabase)
+            {
+                Build(rmids);
+            }
+            else if (!InstalledDatabases.Read(PublicClass.kavro_db_path + db_name, "the topic's database", () => Build(rmids), unusable: false))
+            {
+                // A topic's own database (a medical package's) is a file its module installed; with
+                // none to read, no button of an earlier build stays for groups it does not give.
+                RemoveButtons();
+                DebugLog.DebugLogInfo("layer menu not built from " + db_name + ": the database is missing or damaged");
+            }
+        }
+        catch (Exception ex) when (ex is SQLiteException or DbRepositoryException or ArgumentException)
+        {
+            DebugLog.DebugLogInfo("layer menu not built from " + db_name + ": " + ex.Message);
+        }
+    }
+
+    private bool Build(string[] rmids)
+    {
+        try
+        {
             if (local_db is null)
             {
                 local_db = new DbRepository<RightMenuModel>();
@@ -48,10 +70,7 @@ public sealed class RightMenuManager : Component
             }
 
             InitSubItems(groups);
-        }
-        catch (Exception ex) when (ex is SQLiteException or DbRepositoryException or ArgumentException)
-        {
-            DebugLog.DebugLogInfo("layer menu not built from " + db_name + ": " + ex.Message);
+            return true;
         }
         finally
         {

@@ -111,14 +111,12 @@ public sealed partial class AppOpera
         }
 
         var held = files.Select(f => f.Name).ToHashSet(StringComparer.Ordinal);
-        foreach (var bundle in BundlesNamedIn(staged))
+        foreach (var (bundle, structures) in BundlesNamedIn(staged))
         {
             var name = bundle + ChooseModel.BundleSuffix;
-
-            // The scene takes each bundle's model object by the bundle's name: another sound bundle under that name shows nothing.
-            if (files.FirstOrDefault(f => f.Name == name) is { Path: { } inPackage } && !HoldsModelObject(inPackage, bundle))
+            if (files.FirstOrDefault(f => f.Name == name) is { Path: { } inPackage } && WhyBundleLacks(inPackage, bundle, structures) is { } lacks)
             {
-                return "the medical package's " + name + " holds no model object " + bundle + ", which its database names: it is no bundle of this package";
+                return "the medical package's " + name + " " + lacks;
             }
 
             if (!held.Contains(name) && (Kavro_DirFiles.SafeJoin(PublicClass.filePath, name) is not { } stored || Kavro_DirFiles.WhyNotStored(stored) is not null))
@@ -130,24 +128,45 @@ public sealed partial class AppOpera
         return null;
     }
 
-    private static bool HoldsModelObject(string bundle, string name)
+    // The scene takes each bundle's model object by the bundle's name and finds the structures the
+    // database maps to the bundle by their object names in it: another sound bundle under that name,
+    // or one whose structures are named otherwise, shows nothing of them. Only the prefab's names
+    // are read, not its geometry (the package's check of each file has read the bundle whole).
+    private static string? WhyBundleLacks(string bundle, string name, IReadOnlyList<string> structures)
     {
+        IReadOnlyList<string>? names;
         try
         {
-            return Bundle.ReadIndexFile(bundle).Assets.Any(a => a.Name == name && a.Type == BundleWriter.PrefabType);
+            names = Bundle.ReadPrefabNamesFile(bundle, name);
         }
         catch (Exception ex) when (ex is BundleException or IOException)
         {
-            return false;
+            return "cannot be read (" + ex.Message + ")";
         }
+
+        const string Foreign = ", which its database names: it is no bundle of this package";
+        if (names is null)
+        {
+            return "holds no model object " + name + Foreign;
+        }
+
+        var objects = names.ToHashSet(StringComparer.Ordinal);
+        return structures.FirstOrDefault(s => !objects.Contains(s)) is { } missing ? "holds no structure " + missing + Foreign : null;
     }
 
-    // The bundle names of a package database's AbInfo rows, read straight from the file.
-    private static List<string> BundlesNamedIn(string database)
+    // The bundle names of a package database's AbInfo rows, read straight from the file, each with
+    // the structures its rows map to it (the comma-separated list the structure-to-bundle map reads;
+    // a table without that column maps none, as that map reads it).
+    private static List<(string Bundle, IReadOnlyList<string> Structures)> BundlesNamedIn(string database)
     {
         SqliteProvider.EnsureBound();
         using var connection = new SQLite.SQLiteConnection(new SQLite.SQLiteConnectionString(DeviceFiles.CheckedPath(database, FileUse.Read), SQLite.SQLiteOpenFlags.ReadOnly, storeDateTimeAsTicks: true));
-        return [.. connection.QueryScalars<string>("SELECT DISTINCT " + nameof(AbInfo.ab_name) + " FROM " + nameof(AbInfo) + " WHERE " + nameof(AbInfo.ab_name) + " <> ''").Where(n => n is not null)];
+        var lists = connection.GetTableInfo(nameof(AbInfo)).Any(c => string.Equals(c.Name, nameof(AbInfo.submodel_list), StringComparison.OrdinalIgnoreCase));
+        var rows = connection.Query<AbInfo>("SELECT " + nameof(AbInfo.ab_name) + (lists ? ", " + nameof(AbInfo.submodel_list) : string.Empty)
+            + " FROM " + nameof(AbInfo) + " WHERE " + nameof(AbInfo.ab_name) + " <> ''");
+        return [.. rows.Where(r => r.ab_name is not null)
+            .GroupBy(r => r.ab_name!, StringComparer.Ordinal)
+            .Select(g => (g.Key, (IReadOnlyList<string>)[.. g.SelectMany(r => (r.submodel_list ?? string.Empty).Split(',')).Where(s => s.Length > 0).Distinct(StringComparer.Ordinal)]))];
     }
 
     // The install's list in the package's versioned folder: its database and its stored bundles.
