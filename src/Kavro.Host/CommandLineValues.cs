@@ -40,10 +40,15 @@ public static class CommandLineValues
         return min;
     }
 
-    /// <summary>Why <paramref name="value"/> of <paramref name="name"/> names nothing, or none.</summary>
+    /// <summary>
+    /// Why <paramref name="value"/> of <paramref name="name"/> names nothing, or none. A value with a
+    /// control character in it (a line break pasted into --home) is refused too: the path would
+    /// break every log line that names it, and no one means a folder so named.
+    /// </summary>
     public static string? Problem(string name, string value, string wanted) =>
         value.Length == 0 ? $"{name} is empty: give {wanted}"
         : string.IsNullOrWhiteSpace(value) ? $"{name} is blank (\"{Shown(value)}\"): give {wanted}"
+        : value.Any(char.IsControl) ? $"{name} holds a control character (\"{Shown(value)}\"): a path or name cannot hold one"
         : null;
 
     // An option given twice takes its last value, so that is the one checked.
@@ -55,13 +60,13 @@ public static class CommandLineValues
         }
     }
 
-    // The refusal stays one line whatever blanks the value holds.
+    // The refusal stays one line whatever blanks and control characters the value holds.
     private static string Shown(string value) => string.Concat(value.Select(static c => c switch
     {
-        ' ' => " ",
         '\t' => "\\t",
         '\r' => "\\r",
         '\n' => "\\n",
-        _ => "\\u" + ((int)c).ToString("X4", CultureInfo.InvariantCulture),
+        _ when char.IsControl(c) || (char.IsWhiteSpace(c) && c != ' ') => "\\u" + ((int)c).ToString("X4", CultureInfo.InvariantCulture),
+        _ => c.ToString(),
     }));
 }

@@ -7,10 +7,11 @@ namespace Kavro.Host;
 public static class Program
 {
     // Standard input is set up only for a script read from it: setting it up costs start-up time.
+    // It is read as a script file is, so bytes that are not UTF-8 are refused rather than replaced.
     public static int Main(string[] args)
     {
         StartupWarmUp.Begin();
-        return Run(args, static () => System.Console.In, System.Console.Out, System.Console.Error);
+        return Run(args, static () => new StreamReader(System.Console.OpenStandardInput(), Script.ScriptReader.Text, detectEncodingFromByteOrderMarks: false), System.Console.Out, System.Console.Error);
     }
 
     public static int Run(string[] args, TextReader input, TextWriter output, TextWriter error) => Run(args, () => input, output, error);

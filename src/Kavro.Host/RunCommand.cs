@@ -113,7 +113,7 @@ public static class RunCommand
                 }
                 else
                 {
-                    using var reader = new StreamReader(scriptPath);
+                    using var reader = new StreamReader(scriptPath, ScriptReader.Text, detectEncodingFromByteOrderMarks: false);
                     lines = ScriptLine.ReadAll(reader, MaxScriptLength);
                 }
 

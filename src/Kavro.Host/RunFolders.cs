@@ -111,11 +111,11 @@ public static class RunFolders
 
     /// <summary>
     /// Why the folder <paramref name="option"/> names, which the command writes its own files into,
-    /// cannot take them, or none (see <see cref="HostFiles.CannotWriteFolder"/>): "--out X is a file, not a
+    /// cannot take them, or none (see <see cref="HostFiles.CannotWriteFolder(string, bool)"/>): "--out X is a file, not a
     /// folder". Nothing is made.
     /// </summary>
     public static string? OutputFolderProblem(string option, string folder) =>
-        HostFiles.CannotWriteFolder(folder) is { } cause ? $"{option} {folder} cannot be written: {cause}" : null;
+        HostFiles.CannotWriteFolder(folder, probeAbove: false) is { } cause ? $"{option} {folder} cannot be written: {cause}" : null;
 
     /// <summary>The file of a shipped package that lists what the first run installs.</summary>
     public const string PackageFileList = DataManager.CopyListName;

@@ -61,13 +61,13 @@ public sealed class Home : IDisposable
 
     /// <summary>
     /// Why <paramref name="folder"/> (a resolved one) cannot be the device's home, or none: it
-    /// cannot be written (<see cref="HostFiles.CannotWriteFolder"/>), or it holds entries and none of them is one of
+    /// cannot be written (<see cref="HostFiles.CannotWriteFolder(string, bool)"/>), or it holds entries and none of them is one of
     /// <paramref name="devicesOwn"/>, the names a device makes at the top of its home at its first
     /// start (the lock's own file counts too). Nothing is made or changed.
     /// </summary>
     public static string? Problem(string folder, IReadOnlyCollection<string> devicesOwn)
     {
-        if (HostFiles.CannotWriteFolder(folder) is { } cause)
+        if (HostFiles.CannotWriteFolder(folder, probeAbove: false) is { } cause)
         {
             return "cannot write the home folder " + folder + ": " + cause;
         }
@@ -104,6 +104,12 @@ public sealed class Home : IDisposable
         var held = HomeLock.Take(real);
         try
         {
+            // A home made just now is probed inside, never beside it in its parent.
+            if (HostFiles.CannotWriteFolder(real) is { } cause)
+            {
+                throw new DeviceFileException(real, FileFault.Other, "cannot write the home folder " + real + ": " + cause);
+            }
+
             return new Home(real, held, DeviceFiles.AddRoot(real, DeviceRootKind.Home, warn));
         }
         catch

@@ -13,10 +13,19 @@ public static class HostFiles
     /// <summary>
     /// Why files cannot be written into <paramref name="folder"/>, or none. One that exists must
     /// take a new file; one that does not must be makeable, so the nearest folder above it that
-    /// exists must take one ("/x is a file", "/x cannot be written: ..."). The probe file is
-    /// deleted as it is closed, so nothing is left behind.
+    /// exists must take one ("/x is a file", "/x cannot be written: ..."), and no link on the way
+    /// may lead nowhere ("it is a link to /y, not a folder (/y does not exist)") or round a loop.
+    /// The probe file is deleted as it is closed, so nothing is left behind.
     /// </summary>
-    public static string? CannotWriteFolder(string folder)
+    public static string? CannotWriteFolder(string folder) => CannotWriteFolder(folder, probeAbove: true);
+
+    /// <summary>
+    /// As <see cref="CannotWriteFolder(string)"/>; without <paramref name="probeAbove"/>, a folder
+    /// not made yet is judged by asking the system whether the folder above would take it, so that
+    /// folder, someone else's, gets no file of ours even for a moment: the folder is probed itself
+    /// once it is made.
+    /// </summary>
+    public static string? CannotWriteFolder(string folder, bool probeAbove)
     {
         var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
         var existing = full;
@@ -26,6 +35,11 @@ public static class HostFiles
             if (kind == FileKind.Folder)
             {
                 break;
+            }
+
+            if (kind == FileKind.Missing && LinkToNothing(existing) is { } nowhere)
+            {
+                return existing == full ? nowhere : existing + " " + nowhere[3..];
             }
 
             if (kind != FileKind.Missing)
@@ -41,6 +55,13 @@ public static class HostFiles
             existing = parent;
         }
 
+        if (existing != full && !probeAbove)
+        {
+            return !NativeFiles.Available || NativeFiles.MayMakeIn(existing, out var refused)
+                ? null
+                : existing + " cannot be written: " + DeviceFiles.Failure(existing, "written", new IOException(existing, refused)).Cause;
+        }
+
         var probe = Path.Join(existing, DeviceFiles.TemporaryPrefix + "write-test-" + Guid.NewGuid().ToString("N")[..12] + DeviceFiles.TemporarySuffix);
         try
         {
@@ -52,15 +73,47 @@ public static class HostFiles
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            var cause = DeviceFiles.Failure(existing, "written", ex).Cause;
+            // A folder that stands and still has no room for a file is one the system makes up
+            // (/proc, /sys): "it does not exist" would send the user after a typing mistake.
+            var failure = DeviceFiles.Failure(existing, "written", ex);
+            var cause = failure.Fault == FileFault.Missing ? "it takes no files: the system keeps it for its own (as /proc and /sys)" : failure.Cause;
             return existing == full ? cause : existing + " cannot be written: " + cause;
         }
     }
 
+    // Why a link that stands where nothing resolves cannot be a folder: it leads to a missing
+    // place, or round a loop of links; none when no link stands there.
+    private static string? LinkToNothing(string full)
+    {
+        if (DeviceFiles.RawKind(full, followLink: false).Kind != FileKind.Link || LinkTarget(full) is not { } target)
+        {
+            return null;
+        }
+
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var at = full;
+        for (var hop = 0; hop < MaxLinkHops && DeviceFiles.RawKind(at, followLink: false).Kind == FileKind.Link; hop++)
+        {
+            if (!seen.Add(at) || LinkTarget(at) is not { } next)
+            {
+                break;
+            }
+
+            at = Path.TrimEndingDirectorySeparator(Path.GetFullPath(next, Path.GetDirectoryName(at)!));
+        }
+
+        return DeviceFiles.RawKind(at, followLink: false).Kind == FileKind.Link
+            ? "it is a link to " + target + ", which leads round a loop of links, not a folder"
+            : "it is a link to " + target + ", not a folder (the link leads to nothing)";
+    }
+
+    // As many links as the system follows on one path before it gives up.
+    private const int MaxLinkHops = 40;
+
     /// <summary>
     /// Why <paramref name="path"/> cannot be written as a regular file, or none: what stands there
     /// must be a regular file the system lets be written, or nothing, and its folder must take it
-    /// (<see cref="CannotWriteFolder"/>). A link there is refused, whatever it leads to: the file
+    /// (<see cref="CannotWriteFolder(string)"/>). A link there is refused, whatever it leads to: the file
     /// written would take the link's place.
     /// </summary>
     public static string? CannotWriteFile(string path)

@@ -255,6 +255,19 @@ internal static class NativeFiles
         return Encoding.UTF8.GetString(resolved, 0, Array.IndexOf(resolved, (byte)0));
     }
 
+    /// <summary>Whether the system would let new entries be made in the folder, asked without making one; the number of its refusal when not.</summary>
+    public static bool MayMakeIn(string folder, out int error)
+    {
+        if (Access(Utf8z(folder), 2 /* W_OK */ | 1 /* X_OK */) == 0)
+        {
+            error = 0;
+            return true;
+        }
+
+        error = Marshal.GetLastPInvokeError();
+        return false;
+    }
+
     public static bool SyncFileSystemOf(SafeFileHandle handle)
     {
         try
@@ -297,6 +310,9 @@ internal static class NativeFiles
 
     [DllImport("libc", EntryPoint = "realpath", SetLastError = true)]
     private static extern IntPtr ResolvePath(byte[] path, byte[] resolved);
+
+    [DllImport("libc", EntryPoint = "access", SetLastError = true)]
+    private static extern int Access(byte[] path, int mode);
 
     [DllImport("libc", EntryPoint = "syncfs", SetLastError = true)]
     private static extern int SyncFileSystem(SafeFileHandle file);

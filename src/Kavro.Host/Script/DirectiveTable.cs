@@ -20,14 +20,18 @@ public sealed class DirectiveTable
 
     public bool TryGet(string name, out Directive directive) => _directives.TryGetValue(name, out directive!);
 
-    /// <summary>The first bad line of <paramref name="lines"/> as "line N: reason", or none when every line passes.</summary>
+    /// <summary>
+    /// The first bad line of <paramref name="lines"/> as "line N: reason", or none when every line
+    /// passes. The line's words are quoted with what is not text escaped: an escape sequence in a
+    /// script must not reach the terminal that shows the refusal.
+    /// </summary>
     public string? CheckAll(IEnumerable<ScriptLine> lines)
     {
         foreach (var line in lines)
         {
             if (Check(line) is { } problem)
             {
-                return $"line {line.Number}: {problem}";
+                return $"line {line.Number}: {TextForLog.Printable(problem)}";
             }
         }
 

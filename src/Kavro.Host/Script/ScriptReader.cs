@@ -8,6 +8,8 @@ namespace Kavro.Host.Script;
 /// writes (and can answer what it has read). Blank lines and "#" comments are skipped. A line
 /// longer than <see cref="MaxLineLength"/> characters, or a script longer than its total bound,
 /// raises <see cref="IOException"/> once that many characters are read, so an endless stream ends too.
+/// A script is UTF-8 text: bytes that are not (a UTF-16 file, a picture) and NUL characters (which
+/// UTF-16 text of plain letters reads as in UTF-8) raise <see cref="IOException"/> naming the line.
 /// </summary>
 public sealed class ScriptReader(TextReader reader, long maxTotalLength = long.MaxValue, int maxLineLength = ScriptReader.DefaultMaxLineLength)
 {
@@ -28,11 +30,24 @@ public sealed class ScriptReader(TextReader reader, long maxTotalLength = long.M
     /// <summary>The number of the last line read, counting blank and comment lines.</summary>
     public int LineNumber { get; private set; }
 
+    /// <summary>The decoding a script is read with: UTF-8 that refuses what is not, and no byte-order mark read as another encoding.</summary>
+    public static readonly Encoding Text = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     /// <summary>The next directive line, or none at the end of the script.</summary>
     public ScriptLine? Next()
     {
         while (ReadRawLine() is { } raw)
         {
+            if (raw.Contains('\0', StringComparison.Ordinal))
+            {
+                throw new IOException($"it is not UTF-8 text: line {LineNumber} holds NUL characters (as UTF-16 text does)");
+            }
+
+            if (LineNumber == 1 && raw.StartsWith('\uFEFF'))
+            {
+                raw = raw[1..];
+            }
+
             var text = StripComment(raw).Trim();
             if (text.Length > 0)
             {
@@ -111,7 +126,17 @@ public sealed class ScriptReader(TextReader reader, long maxTotalLength = long.M
 
     private bool Fill()
     {
-        var read = reader.Read(_buffer, 0, _buffer.Length);
+        int read;
+        try
+        {
+            read = reader.Read(_buffer, 0, _buffer.Length);
+        }
+        catch (DecoderFallbackException)
+        {
+            // The reader decodes a block of bytes at a time, so the place is known to the line read last.
+            throw new IOException(LineNumber == 0 ? "it is not UTF-8 text" : $"it is not UTF-8 text: bytes after line {LineNumber} are not");
+        }
+
         if (read <= 0)
         {
             return false;

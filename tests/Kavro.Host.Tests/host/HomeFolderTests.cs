@@ -114,10 +114,11 @@ public sealed class HomeFolderTests : IDisposable
     // a topic; the link stays the user's link.
     [Theory]
     [InlineData("to a new folder")]
+    [InlineData("to a new folder below new folders")]
     [InlineData("to an empty folder")]
     public void A_home_named_through_a_link_is_the_folder_it_leads_to(string target)
     {
-        var real = At("real");
+        var real = target == "to a new folder below new folders" ? At("new/folders/real") : At("real");
         if (target == "to an empty folder")
         {
             Directory.CreateDirectory(real);
@@ -132,6 +133,33 @@ public sealed class HomeFolderTests : IDisposable
         Assert.Equal(real, new DirectoryInfo(link).LinkTarget);
         Assert.True(File.Exists(Path.Combine(real, DataManager.VersionFileName)));
         Assert.True(File.Exists(Path.Combine(real, "SA0001001")));
+    }
+
+    // A new home is probed for writing once it stands, inside it: the folder above it, someone
+    // else's, gets no file of the run's even for a moment. The watcher hears the folder's entries
+    // in the order they are made, so the marker made last tells that every earlier one is heard.
+    [Fact]
+    public void A_new_home_is_probed_inside_and_the_folder_above_it_gets_nothing()
+    {
+        var above = At("above");
+        Directory.CreateDirectory(above);
+        var made = new System.Collections.Concurrent.BlockingCollection<string>();
+        using var watcher = new FileSystemWatcher(above) { EnableRaisingEvents = true };
+        watcher.Created += (_, e) => made.Add(e.Name ?? string.Empty);
+
+        using (Home.Take(Path.Combine(above, "home"), RunFolders.DeviceEntries, warn: null))
+        {
+        }
+
+        File.WriteAllText(Path.Combine(above, "marker"), string.Empty);
+        var heard = new List<string>();
+        while (heard.LastOrDefault() != "marker")
+        {
+            Assert.True(made.TryTake(out var name, TimeSpan.FromMinutes(2)), "the marker was never heard");
+            heard.Add(name!);
+        }
+
+        Assert.Equal(["home", "marker"], heard);
     }
 
     // The default home lies in the user's data folder, which XDG_DATA_HOME names; a link there is

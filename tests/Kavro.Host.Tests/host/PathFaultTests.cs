@@ -27,6 +27,9 @@ public sealed class PathFaultTests : IDisposable
         File.WriteAllText(Path.Combine(At("folder"), "notes.txt"), "an asset");
         Directory.CreateDirectory(At("immutable"));
         File.CreateSymbolicLink(At("link"), At("file"));
+        File.CreateSymbolicLink(At("dangling"), At("nowhere"));
+        File.CreateSymbolicLink(At("loop"), At("loop-back"));
+        File.CreateSymbolicLink(At("loop-back"), At("loop"));
         Fifo.Make(At("fifo"));
         _immutable = new UnwritableFolder(At("immutable"));
     }
@@ -43,6 +46,13 @@ public sealed class PathFaultTests : IDisposable
     [InlineData("run --home {fifo}", "kavro run: cannot write the home folder {fifo}: it is a FIFO or device, not a folder")]
     [InlineData("run --home {file}", "kavro run: cannot write the home folder {file}: it is a file, not a folder")]
     [InlineData("run --home {immutable}", "kavro run: cannot write the home folder {immutable}: " + Denied)]
+    [InlineData("run --home {loop}", "kavro run: cannot write the home folder {loop}: it is a link to {loop-back}, which leads round a loop of links, not a folder")]
+    [InlineData("run --home {loop}/home", "kavro run: cannot write the home folder {loop}/home: {loop} is a link to {loop-back}, which leads round a loop of links, not a folder")]
+    [InlineData("run --home /proc", "kavro run: cannot write the home folder /proc: it takes no files: the system keeps it for its own (as /proc and /sys)")]
+    [InlineData("run --home {a\nb}", "kavro run: --home holds a control character (\"{a\\nb}\"): a path or name cannot hold one")]
+    [InlineData("run --out {a\u001B[31m}", "kavro run: --out holds a control character (\"{a\\u001B[31m}\"): a path or name cannot hold one")]
+    [InlineData("sample --out {a\tb}", "kavro sample: --out holds a control character (\"{a\\tb}\"): a path or name cannot hold one")]
+    [InlineData("bundle pack {folder} {a\rb}", "kavro bundle pack: OUT holds a control character (\"{a\\rb}\"): a path or name cannot hold one")]
     [InlineData("run --home {folder}", "kavro run: {folder} holds files that are not a device's: give an empty or a new folder")]
     [InlineData("run --data {fifo}", "kavro run: --data {fifo} is a FIFO or device, not the folder of a shipped package")]
     [InlineData("run --data {file}", "kavro run: --data {file} is a file, not the folder of a shipped package")]
@@ -51,6 +61,8 @@ public sealed class PathFaultTests : IDisposable
     [InlineData("run --script {folder}", "kavro run: cannot read the script {folder}: it is a folder, not a script file")]
     [InlineData("run --out {file}", "kavro run: --out {file} cannot be written: it is a file, not a folder")]
     [InlineData("run --out {fifo}", "kavro run: --out {fifo} cannot be written: it is a FIFO or device, not a folder")]
+    [InlineData("run --out {dangling}", "kavro run: --out {dangling} cannot be written: it is a link to {nowhere}, not a folder (the link leads to nothing)")]
+    [InlineData("run --out {dangling}/pictures", "kavro run: --out {dangling}/pictures cannot be written: {dangling} is a link to {nowhere}, not a folder (the link leads to nothing)")]
     [InlineData("run --out {immutable}", "kavro run: --out {immutable} cannot be written: " + Denied)]
     [InlineData("run --out {immutable}/pictures", "kavro run: --out {immutable}/pictures cannot be written: {immutable} cannot be written: " + Denied)]
     [InlineData("serve --root {missing}", "kavro serve: --root {missing}: no such folder")]
@@ -58,6 +70,8 @@ public sealed class PathFaultTests : IDisposable
     [InlineData("serve --root {fifo}", "kavro serve: --root {fifo}: it is a FIFO or device, not a folder")]
     [InlineData("sample --out {file}", "kavro sample: --out {file} cannot be written: it is a file, not a folder")]
     [InlineData("sample --out {fifo}", "kavro sample: --out {fifo} cannot be written: it is a FIFO or device, not a folder")]
+    [InlineData("sample --out {dangling}", "kavro sample: --out {dangling} cannot be written: it is a link to {nowhere}, not a folder (the link leads to nothing)")]
+    [InlineData("sample --out {new} --serve-root {loop}", "kavro sample: --serve-root {loop} cannot be written: it is a link to {loop-back}, which leads round a loop of links, not a folder")]
     [InlineData("sample --out {immutable}", "kavro sample: --out {immutable} cannot be written: " + Denied)]
     [InlineData("sample --out {new} --serve-root {file}", "kavro sample: --serve-root {file} cannot be written: it is a file, not a folder")]
     [InlineData("bundle pack {missing} {new}.bundle", "kavro bundle pack: {missing}: no such folder")]

@@ -154,6 +154,38 @@ public sealed class RunCommandLineTests : IDisposable
         Assert.True(DocumentedRefusals.Value.Any(r => r.IsMatch(lines[0])), $"no row of docs/kavro-run.md quotes \"{lines[0]}\"");
     }
 
+    // A script's bytes reach the terminal only as text: a bad line is quoted with its control
+    // characters escaped, and a script that is no UTF-8 text is refused as such, never decoded
+    // as another encoding or with its bytes replaced.
+    [Theory]
+    [InlineData("frames 1\n\u001B[31mframes 2\n", "utf-8", "line 2: unknown directive '\\x1B[31mframes'")]
+    [InlineData("frames 1\nframes \u0007\u009B2\n", "utf-8", "line 2: '\\x07\\x9B2' is not a frame count")]
+    [InlineData("frames 1\n", "utf-16", "kavro run: cannot read the script {script}: it is not UTF-8 text")]
+    [InlineData("frames 1\n", "utf-16 without its mark", "kavro run: cannot read the script {script}: it is not UTF-8 text: line 1 holds NUL characters (as UTF-16 text does)")]
+    [InlineData("frames 1\nfr\u00FFames 1\n", "latin-1", "kavro run: cannot read the script {script}: it is not UTF-8 text")]
+    [InlineData("fr\0ames 1\n", "standard input", "kavro run: cannot read the script from standard input: it is not UTF-8 text: line 1 holds NUL characters (as UTF-16 text does)")]
+    public void A_script_reaches_the_terminal_as_text_alone(string text, string encoding, string message)
+    {
+        var script = At("encoded.kscript");
+        File.WriteAllBytes(script, encoding switch
+        {
+            "utf-16" => [.. System.Text.Encoding.Unicode.GetPreamble(), .. System.Text.Encoding.Unicode.GetBytes(text)],
+            "utf-16 without its mark" => System.Text.Encoding.Unicode.GetBytes(text),
+            "latin-1" => System.Text.Encoding.Latin1.GetBytes(text),
+            _ => System.Text.Encoding.UTF8.GetBytes(text),
+        });
+        var before = Tree();
+        var error = new StringWriter();
+
+        var exit = Kavro.Host.Program.Run(["run", "--home", At("home"), "--data", At("package"), "--script", encoding == "standard input" ? "-" : script],
+            new StringReader(text), new StringWriter(), error);
+
+        Assert.Equal(2, exit);
+        Assert.Equal(message.Replace("{script}", script, StringComparison.Ordinal), error.ToString().TrimEnd());
+        Assert.Equal(before, Tree());
+        Assert.True(DocumentedRefusals.Value.Any(r => r.IsMatch(error.ToString().TrimEnd())), $"no row of docs/kavro-run.md quotes \"{error}\"");
+    }
+
     // Nothing to run is nothing to make: no home, no sample package, no start.
     [Theory]
     [InlineData("an empty file", false)]
