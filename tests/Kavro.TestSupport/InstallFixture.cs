@@ -108,6 +108,7 @@ public static class InstallFixture
         { "a landmark bundle a byte short", "MarkBone/markmodel does not read as a bundle" },
         { "a head table without its columns", "db/kavroi.db lacks the columns file_name, head of the table Abfiles" },
         { "a text table without its columns", "db/kavroi.db lacks the columns name, enName, description, submodelId, chName, partitionName of the table GetSubModel" },
+        { "a meridian table without its columns", "db/kavroi.db lacks the columns id, line, no of the table AcuLine" },
     };
 
     /// <summary>The listed file a damage of <see cref="Damages"/> leaves the package unable to give, for the damages of one file's content; none for the others.</summary>
@@ -174,6 +175,9 @@ public static class InstallFixture
                 break;
             case "a text table without its columns":
                 Recreate(data, "GetSubModel");
+                break;
+            case "a meridian table without its columns":
+                Recreate(data, "AcuLine");
                 break;
             case "an entry that leaves the package":
                 File.WriteAllText(Path.Combine(data, "..", "outside.bin"), "beside the package, not in it");

@@ -48,6 +48,19 @@ public static class DatabaseFile
     public static readonly IReadOnlyList<(string Table, string[] Columns)> PackageDatabaseReads =
         [.. MainDatabaseReads.Select(t => t.Table == nameof(Abfiles) ? (t.Table, new[] { nameof(Abfiles.file_name), nameof(Abfiles.head) }) : t)];
 
+    /// <summary>
+    /// The tables of the main database a module's scene reads whole, with the columns it reads
+    /// (the acupuncture atlas's meridian lines and points): a package made for other modules may
+    /// lack such a table, but one that holds it must hold those columns, or the scene meets rows of
+    /// empty cells and stops with no file named. Their records live with their modules, above
+    /// start-up, so the tables and columns are named here by their names.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Table, string[] Columns)> ModuleTableReads =
+    [
+        ("AcuLine", ["id", "line", "no"]),
+        ("AcuNounSubmodel", ["no", "id", "qiu", "zhen"]),
+    ];
+
     // The columns each record class of those tables has, so that a table refused for a column it
     // lacks is named with every column it lacks, and the one fix mends them all.
     private static readonly IReadOnlyDictionary<string, string[]> s_recordColumns = new[]
@@ -146,7 +159,7 @@ public static class DatabaseFile
         try
         {
             using var connection = OpenReadOnly(full);
-            schema = WhyNotMainSchema(connection, PackageDatabaseReads);
+            schema = WhyNotMainSchema(connection, PackageDatabaseReads, ModuleTableReads);
         }
         catch (SQLiteException ex) when (ex.Result is SQLite3.Result.Corrupt)
         {
@@ -257,8 +270,10 @@ public static class DatabaseFile
     /// The tables and columns <paramref name="reads"/> (by default <see cref="MainDatabaseReads"/>)
     /// names that the open database lacks, as the words that follow its name; none when it has them
     /// all. A table that lacks a column it must have is named with every column of its record it lacks.
+    /// The tables of <paramref name="whenHeld"/> are held to their columns only where the database has them.
     /// </summary>
-    public static string? WhyNotMainSchema(SQLiteConnection connection, IReadOnlyList<(string Table, string[] Columns)>? reads = null)
+    public static string? WhyNotMainSchema(
+        SQLiteConnection connection, IReadOnlyList<(string Table, string[] Columns)>? reads = null, IReadOnlyList<(string Table, string[] Columns)>? whenHeld = null)
     {
         reads ??= MainDatabaseReads;
         var held = connection.QueryScalars<string>("select name from sqlite_master where type = 'table'").ToHashSet(StringComparer.OrdinalIgnoreCase);
@@ -270,7 +285,7 @@ public static class DatabaseFile
 
         var lacking = new List<string>();
         var count = 0;
-        foreach (var (table, names) in reads)
+        foreach (var (table, names) in reads.Concat((whenHeld ?? []).Where(t => held.Contains(t.Table))))
         {
             var present = connection.GetTableInfo(table).Select(c => c.Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
             if (names.All(present.Contains))
@@ -278,7 +293,7 @@ public static class DatabaseFile
                 continue;
             }
 
-            var absent = s_recordColumns[table].Where(c => !present.Contains(c)).ToList();
+            var absent = s_recordColumns.GetValueOrDefault(table, names).Where(c => !present.Contains(c)).ToList();
             count += absent.Count;
             lacking.Add(string.Join(", ", absent) + " of the table " + table);
         }
