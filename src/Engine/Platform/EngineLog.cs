@@ -42,8 +42,14 @@ public sealed class EngineLog
 
     public void Exception(Exception ex) => Write(LogKind.Exception, $"{ex.GetType().Name}: {ex.Message}", ex.StackTrace ?? string.Empty);
 
+    /// <summary>
+    /// Hands the line to the listeners with what is not text escaped (<see cref="TextForLog.Printable"/>):
+    /// a name read from a damaged file may carry a NUL or an escape sequence, and the log is read by
+    /// tools that take a NUL for the end of the file and by terminals that obey the sequence.
+    /// </summary>
     public void Write(LogKind kind, string message, string stackTrace)
     {
+        message = TextForLog.Printable(message);
         try
         {
             MessageLogged?.Invoke(message, stackTrace, kind);

@@ -79,7 +79,7 @@ public sealed partial class ConsoleLog(TextWriter error, Verbosity verbosity, Fu
         lock (_lock)
         {
             FlushPending();
-            error.WriteLine(text);
+            error.WriteLine(TextForLog.Printable(text));
         }
     }
 
@@ -95,7 +95,7 @@ public sealed partial class ConsoleLog(TextWriter error, Verbosity verbosity, Fu
         {
             FlushPending();
             var (frame, time) = stamp();
-            error.WriteLine(Stamp("progress", frame, time) + text);
+            error.WriteLine(Stamp("progress", frame, time) + TextForLog.Printable(text));
         }
     }
 
@@ -148,12 +148,16 @@ public sealed partial class ConsoleLog(TextWriter error, Verbosity verbosity, Fu
     [GeneratedRegex(@"</?(?:color|size|b|i|material|quad)(?:=[^<>]*)?>", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
     private static partial Regex RichTextTag();
 
+    // Every line is written with what is not text escaped: the command's own lines name paths and
+    // script words, the system's may hold names read from damaged files.
     private void Add(ConsoleLevel level, string text)
     {
         if (!Shows(level))
         {
             return;
         }
+
+        text = TextForLog.Printable(text);
 
         var (frame, time) = stamp();
         lock (_lock)

@@ -46,6 +46,29 @@ public class EngineLogTests
         }
     }
 
+    /// <summary>
+    /// A line reaches every listener (the log file, the console) with what is not text escaped: a
+    /// name cut short in a database carries its NUL, an outside text an escape sequence.
+    /// </summary>
+    [Theory]
+    [InlineData("meridian L\0 names no object", "meridian L\\0 names no object")]
+    [InlineData("\u001B[31mred\u001B[0m", "\\x1B[31mred\\x1B[0m")]
+    [InlineData("two lines\n\tand a tab stay", "two lines\n\tand a tab stay")]
+    public void Every_listener_gets_the_line_with_what_is_not_text_escaped(string logged, string heard)
+    {
+        var log = new EngineLog();
+        var lines = new List<string>();
+        var messages = new List<string>();
+        log.LineLogged += (m, _) => lines.Add(m);
+        log.MessageLogged += (m, _, _) => messages.Add(m);
+
+        log.Warning(logged);
+        log.Exception(new InvalidDataException(logged));
+
+        Assert.Equal([heard, "InvalidDataException: " + heard], lines);
+        Assert.Equal(lines, messages);
+    }
+
     [Fact]
     public void Errors_carry_the_callers_stack_to_a_problem_listener_alone()
     {

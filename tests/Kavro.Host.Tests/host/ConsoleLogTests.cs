@@ -18,6 +18,8 @@ public sealed class ConsoleLogTests
     [InlineData("1 L a b|1 L a c|1 L d c", "[info  f1 0.100s] a b|[info  f1 0.100s] a c|[info  f1 0.100s] d c")]
     [InlineData("1 L 128|1 L (-0,0,0)|1 L /tmp/home/|1 L ----|1 L readmodel", "[info  f1 0.100s] readmodel")]
     [InlineData("1 L first line\r\nsecond line", "[info  f1 0.100s] first line|    second line")]
+    [InlineData("1 L meridian L\0 names no object", "[info  f1 0.100s] meridian L\\0 names no object")]
+    [InlineData("1 E \u001B[31mframes\u0007 is red", "[error f1 0.100s] \\x1B[31mframes\\x07 is red")]
     public void Lines_get_their_level_and_stamp_and_runs_within_a_frame_fold(string logged, string shown) =>
         Assert.Equal(shown.Split('|'), Show(Verbosity.Normal, logged));
 
