@@ -236,6 +236,21 @@ public sealed class StartupServerFaultTests : IAsyncLifetime
         Assert.DoesNotContain(_served.Server.Requests, r => r.Contains("/res/", StringComparison.Ordinal));
     }
 
+    // The parser's words alone ("'P' is an invalid start of a value") tell no one which answer it read.
+    [Theory]
+    [InlineData("Please sign in first", "is not the server list's JSON: 'P' is an invalid start of a value")]
+    [InlineData("{\"code\":0}", "holds no list")]
+    public void A_server_list_that_is_no_list_is_named_by_its_address_and_the_start_goes_on_offline(string answer, string reason)
+    {
+        var list = _served.Serve("lists/server.txt", Encoding.UTF8.GetBytes(answer));
+        KavroSettings.ServerListAddress = list;
+
+        StartupFixture.BootToLauncher(H);
+
+        Assert.False(PublicClass.online_mode);
+        Assert.Contains(H.Console, l => l.Kind == LogKind.Error && l.Message.StartsWith("the server list " + list + " " + reason, StringComparison.Ordinal));
+    }
+
     // The served resource table sends the row of `name` to another address.
     private void PointRowAt(string name, string url)
     {

@@ -55,10 +55,20 @@ public static class Kavro_Network
             return string.Empty;
         }
 
-        var answer = ServerJson.Read<ip_info>(body);
+        // The reader's own words ("'P' is an invalid start of a value") name no address.
+        ip_info answer;
+        try
+        {
+            answer = ServerJson.Read<ip_info>(body);
+        }
+        catch (System.Text.Json.JsonException ex)
+        {
+            throw new System.Text.Json.JsonException("the server list " + address + " is not the server list's JSON: " + ex.Message, ex);
+        }
+
         if (answer.list is null)
         {
-            throw new System.Text.Json.JsonException("The server list has no list");
+            throw new System.Text.Json.JsonException("the server list " + address + " holds no list");
         }
 
         foreach (var entry in answer.list)
