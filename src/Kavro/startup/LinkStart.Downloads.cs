@@ -126,8 +126,18 @@ public sealed partial class LinkStart
     public void Download_error(Exception? error)
     {
         var entry = Ready_Download_list[ndr];
-        DebugLog.DebugLogInfo("download of " + entry.name + " failed: "
-            + (error is null ? "cancelled" : DownloadFailure.Describe(error, entry.url ?? string.Empty, http?.FailedStep ?? DownloadStep.Transfer)));
+        var failure = error is null ? "cancelled" : DownloadFailure.Describe(error, entry.url ?? string.Empty, http?.FailedStep ?? DownloadStep.Transfer);
+
+        // A home that refuses the file (made immutable, read-only, full) refuses every try alike,
+        // and only the user can mend it: one warning, and the next start tries again.
+        if (HomeRefusal(error))
+        {
+            DebugLog.DebugLogWarning("resource " + entry.name + " is left for the next start, the home does not take it: " + failure);
+            LeaveForNextStart();
+            return;
+        }
+
+        DebugLog.DebugLogInfo("download of " + entry.name + " failed: " + failure);
         if (error is DownloadDeadlineException || _entryLimit.Left <= TimeSpan.Zero)
         {
             GiveUp(entry, "its download did not finish within " + _entryLimit.Describe() + " (" + (download_trys + 1) + " tries): " + (error?.Message ?? "cancelled"));
@@ -153,10 +163,29 @@ public sealed partial class LinkStart
         _ => null,
     };
 
+    // Whether the failure is the home's refusal of a write, found anywhere in its chain of causes.
+    private static bool HomeRefusal(Exception? error)
+    {
+        for (var at = error; at is not null; at = at.InnerException)
+        {
+            if (at is DeviceFileException { Fault: FileFault.Denied or FileFault.ReadOnly or FileFault.NoSpace })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     // The entry keeps its earlier version in "download.dat", so the next start tries it again.
     private void GiveUp(Download_Kavro_info entry, string why)
     {
         DebugLog.DebugLogInfo("resource " + entry.name + " is left for the next start, " + why);
+        LeaveForNextStart();
+    }
+
+    private void LeaveForNextStart()
+    {
         download_trys = 0;
         ndr++;
 

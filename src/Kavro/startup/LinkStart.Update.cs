@@ -50,12 +50,8 @@ public sealed partial class LinkStart
     {
         var entry = update_list[index];
         var package = _targets.GetValueOrDefault(entry) ?? TargetOf(entry) ?? string.Empty;
-        var unpacked = Attempt("unpacking update package " + entry.name, () =>
-        {
-            Kavro_DirFiles.CreateDir(PublicClass.UpdatePath);
-            Kavro_DirFiles.ClearFolder(PublicClass.UpdatePath);
-            Kavro_DirFiles.UnZip(package, PublicClass.UpdatePath, true);
-        });
+        var cleared = ClearUpdateFolder(entry);
+        var unpacked = cleared && Attempt("unpacking update package " + entry.name, () => Kavro_DirFiles.UnZip(package, PublicClass.UpdatePath, true));
         Kavro_DirFiles.DelFile(package);
         yield return null;
 
@@ -116,11 +112,15 @@ public sealed partial class LinkStart
 
         yield return null;
 
-        Attempt("removing the unpacked package", () =>
+        // A folder that could not be cleared holds nothing of the package, and would refuse again.
+        if (cleared)
         {
-            DeviceFiles.DeleteFolder(PublicClass.UpdatePath);
-            DeviceFiles.Delete(PublicClass.kavro_db_path + PackageDatabase);
-        });
+            Attempt("removing the unpacked package", () =>
+            {
+                DeviceFiles.DeleteFolder(PublicClass.UpdatePath);
+                DeviceFiles.Delete(PublicClass.kavro_db_path + PackageDatabase);
+            });
+        }
         yield return null;
 
         if (merged)
@@ -129,6 +129,35 @@ public sealed partial class LinkStart
         }
 
         done();
+    }
+
+    // "Update/" made empty for the package, or why not in one warning: what an earlier package left
+    // there that the system will not let go of (a file made immutable) would refuse the unpacking,
+    // and then its removal, each in words of its own.
+    private static bool ClearUpdateFolder(Download_Kavro_info package)
+    {
+        try
+        {
+            // Entry by entry, so that the line names the one that stays.
+            foreach (var entry in DeviceFiles.EntriesIn(DeviceFiles.EnsureFolder(PublicClass.UpdatePath)))
+            {
+                if (entry.Kind == FileKind.Folder)
+                {
+                    DeviceFiles.DeleteFolder(entry.Path);
+                }
+                else
+                {
+                    DeviceFiles.Delete(entry.Path);
+                }
+            }
+
+            return true;
+        }
+        catch (DeviceFileException ex)
+        {
+            DebugLog.DebugLogWarning("update package " + package.name + " is not installed, and the next start fetches it again: the folder it is unpacked into cannot be emptied: " + ex.Message);
+            return false;
+        }
     }
 
     // Files only, not sub-folders; an existing file is replaced once its copy is whole.
@@ -175,8 +204,16 @@ public sealed partial class LinkStart
         }
     }
 
+    // A file the home will not take or give is the device's state, said in one warning; anything
+    // else is a fault of the system, whose stack tells where.
     private static void Report(string what, Exception ex)
     {
+        if (ex is DeviceFileException)
+        {
+            DebugLog.DebugLogWarning(what + " failed: " + ex.Message);
+            return;
+        }
+
         EngineConsole.Error(what + " failed: " + ex.Message);
         EngineConsole.Error(ex.StackTrace ?? string.Empty);
         kavro_log.kavro_write_log(what + " failed: " + ex.Message);

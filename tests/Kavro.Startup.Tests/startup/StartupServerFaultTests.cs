@@ -22,6 +22,8 @@ public sealed class StartupServerFaultTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
+        // Made before the harness: making it runs a device of its own.
+        InstalledSnapshot.Prepare();
         _served = await ServedFolder.StartAsync();
         UpdateFixture.ServeSampleUpdate(_served);
     }
@@ -234,6 +236,35 @@ public sealed class StartupServerFaultTests : IAsyncLifetime
         Assert.Contains("the request " + refresh + " failed: " + reason, H.LogText);
         Assert.Contains("the table refresh " + refresh + " did not complete within 2 s of frame time: start-up goes on with the local data", H.LogText);
         Assert.DoesNotContain(_served.Server.Requests, r => r.Contains("/res/", StringComparison.Ordinal));
+    }
+
+    // A home that will not take a download refuses every try alike: before, each of four tries
+    // said so at info, and a file left in the update folder brought error lines with stack traces.
+    [Theory]
+    [InlineData("organs.assetbundle", "resource organs.assetbundle is left for the next start, the home does not take it: the bundle from ")]
+    [InlineData("update_3.4.2.zip.package", "resource update_3.4.2.zip is left for the next start, the home does not take it: the file from ")]
+    [InlineData("Update/kavroi.db", "update package update_3.4.2.zip is not installed, and the next start fetches it again: the folder it is unpacked into cannot be emptied: HOME/Update/kavroi.db could not be removed: ")]
+    public void A_download_the_home_will_not_take_is_one_warning_and_tried_again_at_the_next_start(string immutable, string warning)
+    {
+        InstalledSnapshot.CopyInto(H.Home);
+        var path = H.HomeRoot + immutable;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (!File.Exists(path))
+        {
+            File.WriteAllText(path, "left by an earlier run");
+        }
+
+        using (new UnwritableFolder(path))
+        {
+            StartupFixture.BootToLauncher(H, waitForRefresh: true);
+        }
+
+        var warned = Assert.Single(H.Console, l => l.Kind == LogKind.Warning);
+        Assert.StartsWith(warning.Replace("HOME/", H.HomeRoot, StringComparison.Ordinal), warned.Message, StringComparison.Ordinal);
+        Assert.EndsWith("the system does not allow it (its permissions, or the file or its folder is made immutable)", warned.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(H.Console, l => l.Kind == LogKind.Error);
+        Assert.DoesNotContain(H.Console, l => l.Message.StartsWith("download of ", StringComparison.Ordinal));
+        Assert.Equal(immutable != "organs.assetbundle", UpdateFixture.ResourceList(H).Any(e => e.name == SampleServerFolder.ChangedBundle && e.version == SampleServerFolder.ChangedVersion));
     }
 
     // The parser's words alone ("'P' is an invalid start of a value") tell no one which answer it read.
