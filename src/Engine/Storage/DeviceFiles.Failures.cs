@@ -52,6 +52,10 @@ public static partial class DeviceFiles
             IOException when code == IsAFolder => (FileFault.IsFolder, "a folder stands in its place"),
             IOException when code == FileTooLarge => (FileFault.TooLarge, "the file would be larger than the system allows"),
             IOException when code == NoSuchFile => (FileFault.Missing, "it or its folder does not exist"),
+
+            // A folder's removal refused (an immutable entry) comes as a plain I/O error without its
+            // number, in the runtime's sentence for a refused access.
+            IOException when ex.Message.StartsWith("Access to the path", StringComparison.Ordinal) => (FileFault.Denied, "the system does not allow it (its permissions, or the file or its folder is made immutable)"),
             _ => (FileFault.Other, WithoutTemporaryNames(ex.Message)),
         };
     }

@@ -82,6 +82,33 @@ public sealed class LauncherInstalledDamageTests
         Assert.Equal(2, device.RequestsFor(module.Served));
     }
 
+    // A module's folder the system will not let go of (emptied, then made immutable) cannot be
+    // replaced by the fetch: before, its repair was told at info and followed by a line that called
+    // the resource ready, and the module opened on nothing. The launch ends in one warning instead.
+    [Fact]
+    public async Task A_module_folder_that_can_be_neither_set_aside_nor_removed_ends_the_launch_in_one_warning()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var module = ModuleOf("exam", device);
+        device.Launch(module.Descriptor);
+        Open(device, module, string.Empty);
+        var folder = device.Home + "qa/" + ExamSample.AppId + "_1";
+        Damage(folder, "emptied");
+        device.Harness.Console.Clear();
+
+        using (new UnwritableFolder(folder))
+        {
+            device.Launch(module.Descriptor);
+            device.WaitForFailure();
+        }
+
+        var warned = Assert.Single(Warnings(device));
+        Assert.Equal("launch failed (exam " + ExamSample.AppId + "): the module's folder " + folder + "/ cannot be used (the folder holds no files), and it can be neither set aside nor removed ("
+            + folder + " could not be removed: the system does not allow it (its permissions, or the file or its folder is made immutable)): the module is not opened", warned);
+        Assert.DoesNotContain(device.Harness.Console, l => l.Message.StartsWith("--resource ready", StringComparison.Ordinal));
+        Assert.Equal(1, device.RequestsFor(module.Served));
+    }
+
     // A folder where the module's one file belongs may hold someone's files: the repair brings the
     // file back in its place and the folder stays aside with what it held, as any wrong kind does.
     [Fact]

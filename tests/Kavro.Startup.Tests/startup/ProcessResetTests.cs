@@ -53,6 +53,7 @@ public sealed class ProcessResetTests
         ["Kavro.Startup.DataManager.KeptFiles"] = "the constant list of the user's own files",
         ["Kavro.Startup.DatabaseFile.MainDatabaseReads"] = "the constant tables and columns start-up reads from the main database",
         ["Kavro.Startup.DatabaseFile.PackageDatabaseReads"] = "the constant tables and columns a package's main database must hold",
+        ["Kavro.Startup.DatabaseFile.ModuleTableReads"] = "the constant tables and columns a module's scene reads whole from the main database",
         ["Kavro.Startup.DatabaseFile.s_recordColumns"] = "the columns of the main database's records, worked out from the types alone",
         ["Kavro.Files.NrbfTypes+Known.Members"] = "member lists by type, worked out from the types alone",
         ["Kavro.Files.NrbfWritePlans.s_plans"] = "write plans by type, worked out from the types alone",

@@ -169,7 +169,11 @@ public sealed partial class AppOpera
         }
 
         _lessonBuild = null;
-        Remove(build.Folder);
+        if (Remove(build.Folder) is { } stuck)
+        {
+            DebugLog.DebugLogInfo(stuck);
+        }
+
         return true;
     }
 

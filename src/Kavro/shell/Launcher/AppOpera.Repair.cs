@@ -72,11 +72,13 @@ public sealed partial class AppOpera
         }
     }
 
-    // The damaged module goes aside, named in one warning, so that it is fetched again.
-    private void SetAsideForRepair(string fault, params string[] paths)
+    // The damaged module goes aside, named in one warning, so that it is fetched again. What can be
+    // neither set aside nor removed (made immutable) would be taken for the module installed: the
+    // launch ends there instead, in the one warning that says why. False when it has ended.
+    private bool SetAsideForRepair(string fault, params string[] paths)
     {
-        DebugLog.DebugLogWarning(fault + ": the module is fetched again");
         _repairFault = fault;
+        var replaced = new List<string>();
         foreach (var path in paths)
         {
             var live = path.TrimEnd('/');
@@ -93,10 +95,23 @@ public sealed partial class AppOpera
             catch (IOException ex)
             {
                 // What cannot be moved is what the download replaces: it goes as it did before.
-                DebugLog.DebugLogInfo(ex.Message + "; it is replaced by the download");
-                Remove(live);
+                if (Remove(live) is { } stuck)
+                {
+                    FailLaunch(fault + ", and it can be neither set aside nor removed (" + stuck + "): the module is not opened", returnToHost: true);
+                    return false;
+                }
+
+                replaced.Add(ex.Message + "; it is replaced by the download");
             }
         }
+
+        DebugLog.DebugLogWarning(fault + ": the module is fetched again");
+        foreach (var line in replaced)
+        {
+            DebugLog.DebugLogInfo(line);
+        }
+
+        return true;
     }
 
     // The new module is in: what was set aside for it goes.
@@ -145,7 +160,8 @@ public sealed partial class AppOpera
         return true;
     }
 
-    private static void Remove(string path)
+    // Why the path could not be removed, or none once it is gone.
+    private static string? Remove(string path)
     {
         try
         {
@@ -157,10 +173,12 @@ public sealed partial class AppOpera
             {
                 DeviceFiles.Delete(path);
             }
+
+            return null;
         }
         catch (IOException ex)
         {
-            DebugLog.DebugLogInfo(ex.Message);
+            return ex.Message;
         }
     }
 }

@@ -107,9 +107,9 @@ public sealed partial class AppOpera
         if (ModuleTable.IsMedical(type))
         {
             PutBackInterruptedRepair(targetSourcePath);
-            if (DeviceFiles.IsFolder(targetSourcePath) && InstalledMedicalFault() is { } unusable)
+            if (DeviceFiles.IsFolder(targetSourcePath) && InstalledMedicalFault() is { } unusable && !SetAsideForRepair(unusable, targetSourcePath))
             {
-                SetAsideForRepair(unusable, targetSourcePath);
+                return;
             }
 
             if (DeviceFiles.IsFolder(targetSourcePath))
@@ -135,9 +135,9 @@ public sealed partial class AppOpera
         var address = app.ab_path!;
         app.ab_path = Kavro_DirFiles.get_file_name_from_full_path(downloadFilePath);
         PutBackInterruptedRepair(downloadFilePath, targetSourcePath);
-        if (InstalledFault(downloadFilePath, targetSourcePath, lesson: false) is { } fault)
+        if (InstalledFault(downloadFilePath, targetSourcePath, lesson: false) is { } fault && !SetAsideForRepair(fault, downloadFilePath, targetSourcePath))
         {
-            SetAsideForRepair(fault, downloadFilePath, targetSourcePath);
+            return;
         }
 
         if (DeviceFiles.IsFile(downloadFilePath) || DeviceFiles.IsFolder(targetSourcePath))
