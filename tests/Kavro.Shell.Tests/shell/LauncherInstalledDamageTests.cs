@@ -41,6 +41,8 @@ public sealed class LauncherInstalledDamageTests
         { "lesson", Lesson + "control.xml", "a folder", "cannot be used (it is a folder, not a file)" },
         { "lesson", Lesson + "1/1_1.png", "cut halfway", "cannot be used (it holds " },
         { "motion", "Anim_Timeline/" + MotionContent.Movement + "_1.timeline", "emptied", "cannot be used (it holds 0 bytes, not the " },
+        { "motion", "Anim_Timeline/" + MotionContent.Movement + "_1.timeline", "deleted", "cannot be used (it is missing)" },
+        { "origins", "sign_ssp_path/StartStop_1.db", "deleted", "cannot be used (it is missing)" },
         { "origins", "sign_ssp_path/StartStop_1.db", "garbage", "cannot be used (not a database: it does not begin as a SQLite database does)" },
         { "origins", "sign_ssp_path/StartStop_1.db", "cut by one byte", "cannot be used (it is cut short: it holds " },
         { "acupoints", "acu_path/SignAcu_" + AtlasSamples.AcupointPackageVersion + "/acupoint.assetbundle", "cut halfway", "cannot be used (it holds " },

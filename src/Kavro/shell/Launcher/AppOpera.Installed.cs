@@ -26,6 +26,13 @@ public sealed partial class AppOpera
             return why is not null ? "the module's file " + file + " cannot be used (" + why + ")" : null;
         }
 
+        // A file the device recorded as installed and no longer holds is damage too, not a module
+        // never fetched: the user is told what went.
+        if (!archive && !lesson && DeviceFiles.KindOf(file) == FileKind.Missing && InstalledList.Read(InstalledList.ListOf(file)) is not null)
+        {
+            return "the module's file " + file + " cannot be used (it is missing)";
+        }
+
         return DeviceFiles.Exists(folder) ? FolderFault(folder, file, lesson) : null;
     }
 
