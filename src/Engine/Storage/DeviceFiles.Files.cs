@@ -144,6 +144,11 @@ public static partial class DeviceFiles
             throw Refusal(path, kind);
         }
 
+        if (kind == FileKind.Special && Locate(full).Root is { Kind: DeviceRootKind.Home } home)
+        {
+            SetAsideSpecialInFilePlace(home, full);
+        }
+
         var temp = TemporaryBeside(full);
         try
         {
@@ -197,7 +202,30 @@ public static partial class DeviceFiles
         var to = Full(live);
         var kept = Full(keptAs);
         NotInShippedData(to);
-        if (!WayIsTheHomes(to, live, "replaced") || RawKind(to, followLink: false).Kind == FileKind.Missing)
+        if (!WayIsTheHomes(to, live, "replaced"))
+        {
+            Move(replacement, live);
+            return false;
+        }
+
+        // A link or a FIFO in the home is no old file to keep: each goes by the door's rule, in its
+        // one warning, and the replacement is moved in.
+        var there = RawKind(to, followLink: false).Kind;
+        if (there is FileKind.Link or FileKind.Special && Locate(to).Root is { Kind: DeviceRootKind.Home } home)
+        {
+            if (there == FileKind.Link)
+            {
+                RemoveLink(home, to, asFolder: false);
+            }
+            else
+            {
+                SetAsideSpecialInFilePlace(home, to);
+            }
+
+            there = FileKind.Missing;
+        }
+
+        if (there == FileKind.Missing)
         {
             Move(replacement, live);
             return false;

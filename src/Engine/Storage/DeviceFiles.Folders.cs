@@ -217,7 +217,19 @@ public static partial class DeviceFiles
     // warning); the kind that stands there after. Elsewhere nothing is mended.
     private static FileKind SetAsideWrongKindAt(string full, FileKind there, bool folderGoes)
     {
-        if (there == FileKind.Missing || (there == FileKind.Folder) == folderGoes || Locate(full).Root is not { Kind: DeviceRootKind.Home } root)
+        if (there == FileKind.Missing || Locate(full).Root is not { Kind: DeviceRootKind.Home } root)
+        {
+            return there;
+        }
+
+        // A FIFO or a device is no file a file moved in may take the place of without a word.
+        if (there == FileKind.Special && !folderGoes)
+        {
+            SetAsideSpecialInFilePlace(root, full);
+            return FileKind.Missing;
+        }
+
+        if ((there == FileKind.Folder) == folderGoes)
         {
             return there;
         }

@@ -253,6 +253,14 @@ public static partial class DeviceFiles
         root.Warn(part + " in the home is a folder where a file belongs: it is set aside as " + Path.GetFileName(aside) + " so that the file can be made in its place");
     }
 
+    // A FIFO or a device where a file is written in its place would be replaced without a word
+    // (by a rename) or would hold the writer: kept aside, and the file made in its place.
+    private static void SetAsideSpecialInFilePlace(DeviceRoot root, string part)
+    {
+        var aside = SetAsideWrongKind(part, "written (a FIFO or device stands in its place)");
+        root.Warn(part + " in the home is a FIFO or device where a file belongs: it is set aside as " + Path.GetFileName(aside) + " so that the file can be made in its place");
+    }
+
     private static string SetAsideWrongKind(string part, string doing)
     {
         try

@@ -50,6 +50,55 @@ public sealed class DeviceFilesTests : IDisposable
         }
     }
 
+    // Each way a file is written meets what stands in its place by the door's rule, in one warning:
+    // a link is removed (what it leads to left as it is), a FIFO set aside; before, a rename took
+    // their place without a word.
+    [Theory]
+    [InlineData("write", "a link")]
+    [InlineData("write", "a FIFO")]
+    [InlineData("copy", "a FIFO")]
+    [InlineData("replace", "a link")]
+    [InlineData("replace", "a FIFO")]
+    [InlineData("move", "a link")]
+    [InlineData("move", "a FIFO")]
+    public void A_writer_meets_a_link_or_a_fifo_in_its_place_with_the_door_s_one_warning(string writer, string standing)
+    {
+        var live = Path.Combine(Home, "live.bin");
+        var theirs = Path.Combine(Outside, "theirs.txt");
+        File.WriteAllText(theirs, "theirs");
+        if (standing == "a link")
+        {
+            File.CreateSymbolicLink(live, theirs);
+        }
+        else
+        {
+            Fifo.Make(live);
+        }
+
+        var source = Path.Combine(Home, "new.bin");
+        File.WriteAllText(source, "new");
+        switch (writer)
+        {
+            case "write":
+                DeviceFiles.WriteAllText(live, "new");
+                break;
+            case "copy":
+                DeviceFiles.Copy(source, live);
+                break;
+            case "replace":
+                DeviceFiles.ReplaceFile(source, live, Path.Combine(Home, "kept.bin"));
+                break;
+            default:
+                DeviceFiles.Move(source, live, overwrite: true);
+                break;
+        }
+
+        Assert.Equal("new", File.ReadAllText(live));
+        Assert.StartsWith(live + " in the home is a " + (standing == "a link" ? "link to " + theirs : "FIFO or device where a file belongs: it is set aside as live.bin.bad"), Assert.Single(_warnings));
+        Assert.Equal("theirs", File.ReadAllText(theirs));
+        Assert.Equal(standing == "a FIFO", Fifo.IsAt(live + ".bad"));
+    }
+
     // What is no regular file is refused before it is opened: a device never ends, and the limit
     // alone would not save the reader from it.
     [Theory]
