@@ -12,7 +12,8 @@ public sealed class TextForLogTests
     [InlineData("Read-only file system : '/m/out/'", "/m/out", "Read-only file system")]
     [InlineData("Read-only file system : '/m/srv'", "/m/pkg", "Read-only file system : '/m/srv'")] // another path says where
     [InlineData("Read-only file system : '/m/outside'", "/m/out", "Read-only file system : '/m/outside'")]
-    [InlineData("Access to the path '/m/out' is denied.", "/m/out", "Access to the path '/m/out' is denied.")] // a sentence is kept
+    [InlineData("The process cannot access the file '/m/out' because it is being used by another process.", "/m/out", "The process cannot access the file '/m/out' because it is being used by another process.")] // a sentence is kept
+    [InlineData("Access to the path '/m/out' is denied.", "/m/out", "the system does not allow it (its permissions, or the file or its folder is made immutable)")] // a folder's refused removal
     public void The_runtime_s_path_after_the_reason_goes_when_the_line_names_it(string message, string named, string reason) =>
         Assert.Equal(reason, TextForLog.Reason(new IOException(message), named));
 

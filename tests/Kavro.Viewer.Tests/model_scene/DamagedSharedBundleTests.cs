@@ -33,7 +33,10 @@ public sealed class DamagedSharedBundleTests
         device.Harness.Console.Clear();
         Open(device, road, expectWhole: true);
 
-        var warned = Assert.Single(Warnings(device, Bundle));
+        // A FIFO is set aside by the door as the copy takes its place, in the door's own line.
+        var door = stored + " in the home is a FIFO or device where a file belongs: it is set aside as " + Bundle + ".bad so that the file can be made in its place";
+        Assert.Equal(damage == "a FIFO", Warnings(device, Bundle).Any(w => w.Message == door));
+        var warned = Assert.Single(Warnings(device, Bundle), w => w.Message != door);
         Assert.Contains(stored, warned.Message);
         Assert.EndsWith("; it is copied again from the shipped package", warned.Message);
         Assert.Equal(whole, File.ReadAllBytes(stored));

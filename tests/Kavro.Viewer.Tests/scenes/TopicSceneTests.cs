@@ -326,6 +326,12 @@ public sealed class TopicSceneTests : IDisposable
             Assert.StartsWith(home + " in the home is a folder where a file belongs: it is set aside as " + BodyTopics.Skeleton + ".bad", Assert.Single(door).Message, StringComparison.Ordinal);
             Assert.Equal("the user's", File.ReadAllText(home + ".bad/kept.txt"));
         }
+        else if (damage == "a FIFO")
+        {
+            // The copy put in its place does not take the FIFO's place without a word.
+            Assert.StartsWith(home + " in the home is a FIFO or device where a file belongs: it is set aside as " + BodyTopics.Skeleton + ".bad", Assert.Single(door).Message, StringComparison.Ordinal);
+            Assert.True(Fifo.IsAt(home + ".bad"));
+        }
         else
         {
             Assert.Empty(door);
