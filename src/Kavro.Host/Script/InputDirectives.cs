@@ -91,7 +91,7 @@ public static class InputDirectives
             (ctx, line) => Play(ctx, s => s.Key(KeyNamed(line.Argument(0))!.Value))));
 
         // FILE is taken from the run's picture folder (--out), which is made when the first picture needs it.
-        table.Add(new Directive("shot", "shot FILE", 1, 1, Directive.NoCheck, (ctx, line) =>
+        table.Add(new Directive("shot", "shot FILE", 1, 1, line => line.Argument(0).Any(char.IsControl) ? $"'{line.Argument(0)}' holds a control character: a picture's name cannot hold one" : null, (ctx, line) =>
         {
             var path = Path.Combine(ctx.Host.ShotFolder, line.Argument(0));
             if (HostFiles.CannotWriteFile(path) is { } cannot)

@@ -160,6 +160,7 @@ public sealed class RunCommandLineTests : IDisposable
     [Theory]
     [InlineData("frames 1\n\u001B[31mframes 2\n", "utf-8", "line 2: unknown directive '\\x1B[31mframes'")]
     [InlineData("frames 1\nframes \u0007\u009B2\n", "utf-8", "line 2: '\\x07\\x9B2' is not a frame count")]
+    [InlineData("shot a\u0007b.png\n", "utf-8", "line 1: 'a\\x07b.png' holds a control character: a picture's name cannot hold one")]
     [InlineData("frames 1\n", "utf-16", "kavro run: cannot read the script {script}: it is not UTF-8 text")]
     [InlineData("frames 1\n", "utf-16 without its mark", "kavro run: cannot read the script {script}: it is not UTF-8 text: line 1 holds NUL characters (as UTF-16 text does)")]
     [InlineData("frames 1\nfr\u00FFames 1\n", "latin-1", "kavro run: cannot read the script {script}: it is not UTF-8 text")]
