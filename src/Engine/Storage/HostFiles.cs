@@ -14,7 +14,7 @@ public static class HostFiles
     /// Why files cannot be written into <paramref name="folder"/>, or none. One that exists must
     /// take a new file; one that does not must be makeable, so the nearest folder above it that
     /// exists must take one ("/x is a file", "/x cannot be written: ..."), and no link on the way
-    /// may lead nowhere ("it is a link to /y, not a folder (/y does not exist)") or round a loop.
+    /// may lead nowhere ("it is a link to /y, not a folder (the link leads to nothing)") or round a loop.
     /// The probe file is deleted as it is closed, so nothing is left behind.
     /// </summary>
     public static string? CannotWriteFolder(string folder) => CannotWriteFolder(folder, probeAbove: true);
