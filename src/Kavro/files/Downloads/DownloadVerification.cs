@@ -156,19 +156,24 @@ public static class DownloadVerification
 
     /// <summary>
     /// The check of a file that an archive brings: its databases, bundles and documents as a download
-    /// of them would be checked. A picture is not held to decoding: one that does not decode shows
-    /// nothing where it is shown, and the rest of its module is whole (<see cref="IsUndecodablePicture"/>
-    /// names it).
+    /// of them would be checked, a refusal refusing the whole. Its pictures and sounds are held to
+    /// the same check (<see cref="WhyEntryLeftOut"/>), but one its reader does not take leaves only
+    /// itself out: it would show nothing, and the rest of its module is whole.
     /// </summary>
     public static string? WhyEntryRefused(string stagedPath, string entryName)
     {
         var kind = KindOf(entryName);
-        return kind is DownloadKind.Plain or DownloadKind.Archive or DownloadKind.Picture or DownloadKind.Sound ? null : WhyRefused(stagedPath, kind);
+        return kind is DownloadKind.Plain or DownloadKind.Archive || IsMedia(kind) ? null : WhyRefused(stagedPath, kind);
     }
 
-    /// <summary>Whether an archive's file is a picture by its name that does not decode whole.</summary>
-    public static bool IsUndecodablePicture(string stagedPath, string entryName) =>
-        KindOf(entryName) == DownloadKind.Picture && WhyNotPicture(stagedPath) is not null;
+    /// <summary>Why an archive's picture or sound is left out of its install, as the shipped package leaves one out; none for other files and for one its reader takes.</summary>
+    public static string? WhyEntryLeftOut(string stagedPath, string entryName)
+    {
+        var kind = KindOf(entryName);
+        return IsMedia(kind) && WhyRefused(stagedPath, kind) is { } why ? "it fails the check of " + (kind == DownloadKind.Picture ? "a picture" : "a sound") + ": " + why : null;
+    }
+
+    private static bool IsMedia(DownloadKind kind) => kind is DownloadKind.Picture or DownloadKind.Sound;
 
     /// <summary>
     /// Why a file a download brought may not be used as the device holds it now, or none: it must
