@@ -202,6 +202,12 @@ public sealed partial class InitSource
                 return null;
             }
 
+            // The framework may hold the catalogue loaded from an earlier visit: it is read there, and left as it is.
+            if (Bundle.LoadedIn(Runtime.Current).FirstOrDefault(b => b.Name == name) is { } held)
+            {
+                return BooksIn(held);
+            }
+
             var cached = IPathTools.CacheFolder + name;
             if (Bundle.LoadBytes(MyStream.Encypt(DeviceFiles.ReadAllBytes(cached, KavroSettings.TopicBundleMaxBytes)), cached) is not { } bundle)
             {
@@ -210,13 +216,7 @@ public sealed partial class InitSource
 
             try
             {
-                var books = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
-                foreach (var book in bundle.GetAll<BookInfo>())
-                {
-                    books.TryAdd(book.bookName, [.. book.pics.Select(p => p.modelName).Where(n => !string.IsNullOrEmpty(n))]);
-                }
-
-                return books;
+                return BooksIn(bundle);
             }
             finally
             {
@@ -227,6 +227,17 @@ public sealed partial class InitSource
         {
             return null;
         }
+    }
+
+    private static Dictionary<string, IReadOnlyList<string>> BooksIn(Bundle bundle)
+    {
+        var books = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
+        foreach (var book in bundle.GetAll<BookInfo>())
+        {
+            books.TryAdd(book.bookName, [.. book.pics.Select(p => p.modelName).Where(n => !string.IsNullOrEmpty(n))]);
+        }
+
+        return books;
     }
 
     /// <summary>
