@@ -15,13 +15,7 @@ public static class MediaHeads
 {
     private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
-    /// <summary>Whether <paramref name="name"/> names a picture by its extension (".png", ".jpg", ".jpeg", in any case).</summary>
-    public static bool IsPictureName(string name) => Extension(name) is "png" or "jpg" or "jpeg";
-
-    /// <summary>Whether <paramref name="name"/> names a sound by its extension (".mp3", ".wav", ".ogg", in any case).</summary>
-    public static bool IsSoundName(string name) => Extension(name) is "mp3" or "wav" or "ogg";
-
-    /// <summary>Why the file is not a whole PNG or JPEG picture by its structure, or none.</summary>
+    /// <summary>Why the file is not a PNG or JPEG picture the texture decoder takes whole, or none.</summary>
     public static string? WhyNotPicture(string path) => Read(path, static file =>
     {
         Span<byte> start = stackalloc byte[8];
@@ -47,7 +41,7 @@ public static class MediaHeads
                 : "not a whole picture: it does not decode as a PNG or JPEG picture of at most " + Texture.DefaultMaxSide + " pixels a side");
     });
 
-    /// <summary>Why the file is not a whole WAV, MP3 or Ogg sound by its structure, or none.</summary>
+    /// <summary>Why the file is not a WAV, MP3 or Ogg sound the sound clip's readers take, or none.</summary>
     public static string? WhyNotSound(string path) => Read(path, static file =>
     {
         if (file.Length == 0)
@@ -287,12 +281,6 @@ public static class MediaHeads
     }
 
     private static string CutShort(HeadFile file, string where) => "it is cut short: it holds " + file.Length + " bytes, which end " + where;
-
-    private static string Extension(string name)
-    {
-        var dot = name.LastIndexOf('.');
-        return dot < 0 || dot < name.LastIndexOf('/') ? string.Empty : name[(dot + 1)..].ToLowerInvariant();
-    }
 
     private static string? Read(string path, Func<HeadFile, string?> check)
     {
