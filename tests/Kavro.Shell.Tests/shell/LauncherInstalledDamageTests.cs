@@ -250,6 +250,13 @@ public sealed class LauncherInstalledDamageTests
             Warnings(device));
         Assert.Null(SceneModels.instance!.GetModel("Heart_LV"));
         Assert.True(SceneModels.instance.GetModel(SampleModules.Chambers.First(c => c.Name != "Heart_LV").Name)?.isActive);
+
+        // The installed module opens again as it is: nothing fetched, nothing said again.
+        device.RestartOnline();
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        Assert.Empty(Warnings(device));
+        Assert.Equal(1, device.RequestsFor(module.Served));
     }
 
     public static TheoryData<string, string, string, string> DatabasesReadByTheirScenes => new()
