@@ -115,12 +115,12 @@ public static class DownloadVerification
         }
     }
 
-    /// <summary>Why the file is not a bundle the bundle reader takes whole, or none.</summary>
+    /// <summary>Why the file is not a bundle the bundle reader takes whole, or none: every entry streamed through its check, none held.</summary>
     public static string? WhyNotBundle(string path)
     {
         try
         {
-            Bundle.ReadIndexFile(path);
+            Bundle.Check(() => DeviceFiles.OpenRead(path), path);
             return null;
         }
         catch (BundleException ex)
