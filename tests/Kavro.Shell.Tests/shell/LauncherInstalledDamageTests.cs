@@ -259,6 +259,21 @@ public sealed class LauncherInstalledDamageTests
         Assert.Equal(1, device.RequestsFor(module.Served));
     }
 
+    // The first mapping of a structure wins: a later bundle whose row names it too is not asked for it.
+    [Fact]
+    public async Task A_structure_mapped_to_two_bundles_is_asked_only_of_the_first()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var module = ModuleOf("medical", device);
+        var served = device.Root + "res/" + module.Served;
+        File.WriteAllBytes(served, WithSecondBundle(File.ReadAllBytes(served), device.Harness.Root));
+
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        Assert.Empty(Warnings(device));
+        Assert.True(SceneModels.instance!.GetModel("Heart_LV")?.isActive);
+    }
+
     public static TheoryData<string, string, string, string> DatabasesReadByTheirScenes => new()
     {
         // the module, its database below the persistent root, the table on the page overwritten, how the scene's line names the file
@@ -553,6 +568,37 @@ public sealed class LauncherInstalledDamageTests
             new SampleStructure(c.Name == structure || structure == "*" ? c.Name + "_renamed" : c.Name, Mesh.CreateBox(c.Radii), c.Centre, looks)));
         var bundle = new BundleWriter(SampleModules.ChambersBundle).AddPrefab(prefab, model).ToBytes();
         return ZipFixture.Build([new ZipItem(TableMerge.MainDb, database), new ZipItem(SampleModules.ChambersBundle + ChooseModel.BundleSuffix, bundle)]);
+    }
+
+    // The served package with a second bundle, "heart_extra", whose row lists Heart_LV (the chambers'
+    // already) before its own structure, which alone it holds.
+    private static byte[] WithSecondBundle(byte[] package, string scratch)
+    {
+        var items = new List<ZipItem>();
+        using (var zip = new System.IO.Compression.ZipArchive(new MemoryStream(package)))
+        {
+            foreach (var entry in zip.Entries)
+            {
+                using var stream = entry.Open();
+                using var copy = new MemoryStream();
+                stream.CopyTo(copy);
+                items.Add(new ZipItem(entry.FullName, copy.ToArray()));
+            }
+        }
+
+        var database = Path.Combine(scratch, "second-bundle.db");
+        File.WriteAllBytes(database, items.Single(i => i.Name == TableMerge.MainDb).Data);
+        using (var connection = new SQLiteConnection(database))
+        {
+            connection.Execute("insert into AbInfo (ab_name, submodel_list) values ('heart_extra', 'Heart_LV,Heart_Extra')");
+        }
+
+        var looks = StructureLooks.Of(new Material("Standard", "Extra"));
+        var prefab = SampleStructure.Prefab("heart_extra", [new SampleStructure("Heart_Extra", Mesh.CreateBox(Vector3.One), Vector3.Zero, looks)]);
+        items.RemoveAll(i => i.Name == TableMerge.MainDb);
+        items.Add(new ZipItem(TableMerge.MainDb, File.ReadAllBytes(database)));
+        items.Add(new ZipItem("heart_extra" + ChooseModel.BundleSuffix, new BundleWriter("heart_extra").AddPrefab(prefab, "heart_extra").ToBytes()));
+        return ZipFixture.Build(items);
     }
 
     private static List<string> Warnings(LauncherDevice device) =>

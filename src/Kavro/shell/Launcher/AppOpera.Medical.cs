@@ -186,9 +186,22 @@ public sealed partial class AppOpera
         var lists = connection.GetTableInfo(nameof(AbInfo)).Any(c => string.Equals(c.Name, nameof(AbInfo.submodel_list), StringComparison.OrdinalIgnoreCase));
         var rows = connection.Query<AbInfo>("SELECT " + nameof(AbInfo.ab_name) + (lists ? ", " + nameof(AbInfo.submodel_list) : string.Empty)
             + " FROM " + nameof(AbInfo) + " WHERE " + nameof(AbInfo.ab_name) + " <> ''");
-        return [.. rows.Where(r => r.ab_name is not null)
-            .GroupBy(r => r.ab_name!, StringComparer.Ordinal)
-            .Select(g => (g.Key, (IReadOnlyList<string>)[.. g.SelectMany(r => (r.submodel_list ?? string.Empty).Split(',')).Where(s => s.Length > 0).Distinct(StringComparer.Ordinal)]))];
+
+        // The first mapping of a structure wins, as the map reads them: a later bundle is not asked for it.
+        var mapped = new HashSet<string>(StringComparer.Ordinal);
+        var bundles = new List<(string Bundle, List<string> Structures)>();
+        foreach (var row in rows.Where(r => r.ab_name is not null))
+        {
+            if (bundles.FindIndex(b => b.Bundle == row.ab_name) is var at && at < 0)
+            {
+                bundles.Add((row.ab_name!, []));
+                at = bundles.Count - 1;
+            }
+
+            bundles[at].Structures.AddRange((row.submodel_list ?? string.Empty).Split(',').Where(s => s.Length > 0 && mapped.Add(s)));
+        }
+
+        return [.. bundles.Select(b => (b.Bundle, (IReadOnlyList<string>)b.Structures))];
     }
 
     // The install's list in the package's versioned folder: its database and its stored bundles.
