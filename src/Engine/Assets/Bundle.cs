@@ -205,6 +205,22 @@ public sealed class Bundle
     }
 
     /// <summary>
+    /// Reads and checks a whole bundle file as <see cref="ReadIndexFile"/> does, and tells whether it
+    /// is a dependency manifest (holds <see cref="BundleManifest.AssetName"/>), as loading it would give
+    /// <see cref="Manifest"/>. Throws <see cref="BundleException"/> when it is not a whole bundle.
+    /// </summary>
+    public static bool HoldsManifestFile(string path, BundleLimits? limits = null)
+    {
+        using var reader = Open(FileSource(path), path, limits ?? BundleLimits.Default);
+        while (!reader.Done)
+        {
+            reader.ReadNext();
+        }
+
+        return reader.Manifest is not null;
+    }
+
+    /// <summary>
     /// The names of the objects of the prefab <paramref name="prefabName"/> in the bundle file at
     /// <paramref name="path"/>, in the prefab's order, read from the bundle's index and the prefab's
     /// glTF JSON alone: no geometry is inflated or decoded, and no entry is checked whole (that is

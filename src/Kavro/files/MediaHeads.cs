@@ -3,25 +3,19 @@ using System.Buffers.Binary;
 namespace Kavro.Files;
 
 /// <summary>
-/// What a picture's or a sound's own structure says of the file, read without decoding it: that it
-/// begins as its kind does and holds the length its parts declare (a PNG's chunks up to its end
-/// chunk, a JPEG's segments and its end mark, a WAV's chunks, an MP3's frames, an Ogg's pages). A
-/// file cut short, emptied or of another kind shows there; a picture is never decoded, so the check
-/// costs about its reading. Loose where players are: a chunk, tag or trailing bytes a player skips
-/// are no fault, and a WAV's length left open by a recorder (0 or all ones) is taken as it is. Each
+/// What a picture or a sound holds, held to what the engine's own readers take of it: a picture must
+/// decode whole as the texture decoder takes it (the structure walked first, to name where a file
+/// cut short ends), a WAV must hold its format before its sound data as the clip's WAV reader walks
+/// its chunks, an MP3 must hold one frame after its tag as the clip's MPEG reader finds it, an Ogg
+/// its pages. What a reader takes is no fault: a chunk, tag or bytes between segments it skips, a
+/// length larger than the file (a recorder that could not go back), a last frame short. Each
 /// answers why the file is refused (as <see cref="FileHeads"/> does: "it is cut short: ..."), or none.
 /// </summary>
 public static class MediaHeads
 {
     private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
-    /// <summary>Whether <paramref name="name"/> names a picture by its extension (".png", ".jpg", ".jpeg", in any case).</summary>
-    public static bool IsPictureName(string name) => Extension(name) is "png" or "jpg" or "jpeg";
-
-    /// <summary>Whether <paramref name="name"/> names a sound by its extension (".mp3", ".wav", ".ogg", in any case).</summary>
-    public static bool IsSoundName(string name) => Extension(name) is "mp3" or "wav" or "ogg";
-
-    /// <summary>Why the file is not a whole PNG or JPEG picture by its structure, or none.</summary>
+    /// <summary>Why the file is not a PNG or JPEG picture the texture decoder takes whole, or none.</summary>
     public static string? WhyNotPicture(string path) => Read(path, static file =>
     {
         Span<byte> start = stackalloc byte[8];
@@ -30,15 +24,24 @@ public static class MediaHeads
             return file.Length == 0 ? "it is empty" : "not a picture: it is too short to begin as a PNG or a JPEG does";
         }
 
-        if (start.SequenceEqual(PngSignature))
+        var png = start.SequenceEqual(PngSignature);
+        if (!png && !(start[0] == 0xFF && start[1] == 0xD8))
         {
-            return WhyNotPng(file);
+            return "not a picture: it begins neither as a PNG nor as a JPEG does";
         }
 
-        return start[0] == 0xFF && start[1] == 0xD8 ? WhyNotJpeg(file) : "not a picture: it begins neither as a PNG nor as a JPEG does";
+        if (file.Length <= KavroSettings.LessonFileMaxBytes && Texture.Decodes(file.ReadAll()))
+        {
+            return null;
+        }
+
+        return (png ? WhyNotPng(file) : WhyNotJpeg(file))
+            ?? (file.Length > KavroSettings.LessonFileMaxBytes
+                ? "it is larger than the " + KavroSettings.LessonFileMaxBytes + " bytes a picture is read with"
+                : "not a whole picture: it does not decode as a PNG or JPEG picture of at most " + Texture.DefaultMaxSide + " pixels a side");
     });
 
-    /// <summary>Why the file is not a whole WAV, MP3 or Ogg sound by its structure, or none.</summary>
+    /// <summary>Why the file is not a WAV, MP3 or Ogg sound the sound clip's readers take, or none.</summary>
     public static string? WhyNotSound(string path) => Read(path, static file =>
     {
         if (file.Length == 0)
@@ -65,7 +68,8 @@ public static class MediaHeads
         {
             if (!file.TryRead(at, header))
             {
-                return CutShort(file, "before its end chunk");
+                // The decoder stops at the end of the picture data; an end chunk it never reads is no fault.
+                return at == file.Length ? null : CutShort(file, "inside its chunk header");
             }
 
             var length = BinaryPrimitives.ReadUInt32BigEndian(header);
@@ -104,7 +108,9 @@ public static class MediaHeads
 
             if (marker[0] != 0xFF)
             {
-                return "not a whole JPEG picture: its segments do not follow one another";
+                // The decoder skips bytes between segments to the next marker.
+                at++;
+                continue;
             }
 
             var code = marker[1];
@@ -141,26 +147,30 @@ public static class MediaHeads
         }
     }
 
+    // As the clip's WAV reader walks it: chunks up to the sound data, the format among them. The
+    // RIFF length and the data's are not held to the file: a writer that could not go back leaves
+    // them larger, and the reader takes what the file holds.
     private static string? WhyNotWav(HeadFile file)
     {
         Span<byte> header = stackalloc byte[8];
-        _ = file.TryRead(0, header);
-        if (WhyLongerThanFile(file, 0, BinaryPrimitives.ReadUInt32LittleEndian(header[4..])) is { } riff)
-        {
-            return riff;
-        }
-
+        Span<byte> format = stackalloc byte[16];
         long at = 12;
-        var format = false;
+        var rate = 0;
+        var blockAlign = 0;
         while (file.TryRead(at, header))
         {
             var size = BinaryPrimitives.ReadUInt32LittleEndian(header[4..]);
             if (header[..4].SequenceEqual("data"u8))
             {
-                return !format ? "not a whole WAV sound: its data comes before its format" : WhyLongerThanFile(file, at, size);
+                return rate > 0 && blockAlign > 0 ? null : "not a whole WAV sound: its sound data comes before a format it can be played with";
             }
 
-            format |= header[..4].SequenceEqual("fmt "u8);
+            if (header[..4].SequenceEqual("fmt "u8) && file.TryRead(at + 8, format))
+            {
+                rate = BinaryPrimitives.ReadInt32LittleEndian(format[4..]);
+                blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(format[12..]);
+            }
+
             if (at + 8 + size > file.Length)
             {
                 return CutShort(file, "inside a chunk before its sound data");
@@ -171,10 +181,6 @@ public static class MediaHeads
 
         return CutShort(file, "before its sound data");
     }
-
-    // A recorder that could not go back writes 0 or all ones where the length belongs.
-    private static string? WhyLongerThanFile(HeadFile file, long at, uint declared) =>
-        declared is 0 or uint.MaxValue || at + 8 + declared <= file.Length ? null : "it is cut short: it holds " + file.Length + " of the " + (at + 8 + declared) + " bytes its header declares";
 
     private static string? WhyNotOgg(HeadFile file)
     {
@@ -217,52 +223,30 @@ public static class MediaHeads
         return null;
     }
 
+    // As the clip's MPEG reader finds it: past one tag at the start, any frame header at all; the
+    // frames it counts may end in one a few bytes short.
     private static string? WhyNotMpeg(HeadFile file)
     {
         Span<byte> header = stackalloc byte[10];
         long at = 0;
-        while (file.TryRead(at, header) && header[..3].SequenceEqual("ID3"u8))
+        if (file.TryRead(0, header) && header[..3].SequenceEqual("ID3"u8))
         {
-            var tag = 10L + ((header[6] & 0x7F) << 21 | (header[7] & 0x7F) << 14 | (header[8] & 0x7F) << 7 | (header[9] & 0x7F)) + ((header[5] & 0x10) != 0 ? 10 : 0);
-            if (at + tag > file.Length)
+            at = 10L + ((header[6] & 0x7F) << 21 | (header[7] & 0x7F) << 14 | (header[8] & 0x7F) << 7 | (header[9] & 0x7F));
+            if (at + 4 > file.Length)
             {
                 return CutShort(file, "inside its tag");
             }
-
-            at += tag;
         }
 
-        // Players look past padding after a tag for the first frame.
-        var first = FirstFrame(file, at);
-        if (first < 0)
+        for (; at + 4 <= file.Length; at++)
         {
-            return "not a sound: it begins neither as a WAV, an Ogg nor an MP3 sound does";
-        }
-
-        for (at = first; FrameLength(file, at) is { } length; at += length)
-        {
-            if (at + length > file.Length)
+            if (FrameLength(file, at) is not null)
             {
-                return CutShort(file, "inside its last frame");
+                return null;
             }
         }
 
-        return null;
-    }
-
-    private static long FirstFrame(HeadFile file, long from)
-    {
-        var end = Math.Min(file.Length, from + (64 << 10));
-        for (var at = from; at < end; at++)
-        {
-            // A frame is taken as the first when the next one follows it, or it ends the file.
-            if (FrameLength(file, at) is { } length && (at + length >= file.Length || FrameLength(file, at + length) is not null))
-            {
-                return at;
-            }
-        }
-
-        return -1;
+        return "not a sound: it begins neither as a WAV nor as an Ogg sound does, and holds no MP3 frame";
     }
 
     private static ReadOnlySpan<int> Bitrates1 => [0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320];
@@ -298,12 +282,6 @@ public static class MediaHeads
 
     private static string CutShort(HeadFile file, string where) => "it is cut short: it holds " + file.Length + " bytes, which end " + where;
 
-    private static string Extension(string name)
-    {
-        var dot = name.LastIndexOf('.');
-        return dot < 0 || dot < name.LastIndexOf('/') ? string.Empty : name[(dot + 1)..].ToLowerInvariant();
-    }
-
     private static string? Read(string path, Func<HeadFile, string?> check)
     {
         try
@@ -325,6 +303,15 @@ public static class MediaHeads
         private int _windowLength;
 
         public long Length { get; } = length;
+
+        /// <summary>The whole file, read from its start.</summary>
+        public byte[] ReadAll()
+        {
+            var all = new byte[Length];
+            stream.Position = 0;
+            stream.ReadExactly(all);
+            return all;
+        }
 
         /// <summary>Fills <paramref name="into"/> from <paramref name="at"/>; false when the file ends before it is full.</summary>
         public bool TryRead(long at, Span<byte> into) => ReadAt(at, into) == into.Length;

@@ -38,19 +38,6 @@ public static class ShippedBundles
         };
     }
 
-    /// <summary>Whether the file's first bytes show a bundle in one of the forms <see cref="WhyNotBundleInAnyForm"/> reads; false when it cannot be read.</summary>
-    public static bool BeginsAsBundle(string path)
-    {
-        try
-        {
-            return FormOf(path) is not null;
-        }
-        catch (DeviceFileException)
-        {
-            return false;
-        }
-    }
-
     // The key the first bytes show the file scrambled with (0: plain), or none when they show no bundle.
     private static byte? FormOf(string path)
     {

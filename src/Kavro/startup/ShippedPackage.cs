@@ -244,10 +244,11 @@ public sealed class ShippedPackage
     /// installation's copy of it, or the device's) may not be installed as <paramref name="entry"/>,
     /// as words naming the entry; none when it may. A stored bundle (one whose head the main
     /// database holds) must read whole with that head before it, a topic bundle after unscrambling,
-    /// any other ".assetbundle", and any file whose first bytes show a bundle, in the form those
+    /// any other bundle by its name (<see cref="FileChecks.KindOf"/>) in the form its first bytes
     /// show; a database must pass its integrity check and hold the tables its use needs; a picture
-    /// and a sound must hold what their structure declares (<see cref="MediaHeads"/>), an XML
-    /// document must read to its end. Other files are taken as they are. Only reads.
+    /// and a sound must be what the engine's reader takes (<see cref="MediaHeads"/>), an XML
+    /// document must read to its end (<see cref="FileChecks"/>). A file is checked as a bundle only
+    /// where the system loads it as one: a plain zip is taken as it is, as are other files. Only reads.
     /// </summary>
     public string? WhyContentRefused(ShippedEntry entry, string path)
     {
@@ -267,37 +268,29 @@ public sealed class ShippedPackage
         {
             why = ShippedBundles.WhyNotScrambled(path, KavroSettings.TopicBundleScrambleKey);
         }
-        else if (name.EndsWith(".assetbundle", StringComparison.OrdinalIgnoreCase))
-        {
-            why = ShippedBundles.WhyNotBundleInAnyForm(path);
-        }
-        else if (DownloadVerification.KindOf(name) == DownloadKind.Database)
-        {
-            why = DownloadVerification.WhyNotDatabase(path, DownloadVerification.TablesFor(name)) is { } fault ? "fails the check of a database: " + fault : null;
-        }
-        else if (MediaHeads.IsPictureName(name))
-        {
-            why = MediaHeads.WhyNotPicture(path) is { } fault ? "fails the check of a picture: " + fault : null;
-        }
-        else if (MediaHeads.IsSoundName(name))
-        {
-            why = MediaHeads.WhyNotSound(path) is { } fault ? "fails the check of a sound: " + fault : null;
-        }
-        else if (DownloadVerification.KindOf(name) == DownloadKind.Document)
-        {
-            why = DownloadVerification.WhyNotDocument(path) is { } fault ? "fails the check of an XML document: " + fault : null;
-        }
-        else if (ShippedBundles.BeginsAsBundle(path))
-        {
-            why = ShippedBundles.WhyNotBundleInAnyForm(path);
-        }
         else
         {
-            return null;
+            // An archive listed in the package is a file it ships, not one it unpacks.
+            var kind = FileChecks.KindOf(entry.Relative);
+            why = kind switch
+            {
+                DownloadKind.Bundle => ShippedBundles.WhyNotBundleInAnyForm(path),
+                DownloadKind.Database or DownloadKind.Picture or DownloadKind.Sound or DownloadKind.Document =>
+                    FileChecks.Why(kind, CheckDepth.Install, path, DownloadVerification.TablesFor(name)) is { } fault ? "fails the check of " + KindWords(kind) + ": " + fault : null,
+                _ => null,
+            };
         }
 
         return why is null ? null : Shown(entry.Relative) + " " + why;
     }
+
+    private static string KindWords(DownloadKind kind) => kind switch
+    {
+        DownloadKind.Database => "a database",
+        DownloadKind.Picture => "a picture",
+        DownloadKind.Sound => "a sound",
+        _ => "an XML document",
+    };
 
     /// <summary>
     /// <see cref="WhyContentRefused(ShippedEntry)"/> of an entry, with a file that cannot be read as

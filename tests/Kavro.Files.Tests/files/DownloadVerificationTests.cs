@@ -14,7 +14,7 @@ public sealed class DownloadVerificationTests
         { "bank.xml", "whole", null },
         { "bank.xml", "cut halfway", "not an XML document: " },
         { "1_1.png", "whole", null },
-        { "1_1.png", "cut halfway", "not a whole PNG or JPEG picture" },
+        { "1_1.png", "cut halfway", "it is cut short" },
         { "MA01_1.timeline", "whole", null },
         { "MA01_1.timeline", "emptied", "not a bundle: " },
         { "SignAcu.db", "whole", null },

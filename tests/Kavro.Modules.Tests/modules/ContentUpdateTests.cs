@@ -241,6 +241,55 @@ public sealed class ContentUpdateTests
         Assert.True(what != "a folder" || File.ReadAllText(path + ".bad/kept.txt") == "the user's");
     }
 
+    public static TheoryData<string, string, string> SentInItsPlace => new()
+    {
+        // the book's file, what the server sends for it once, why it is refused
+        { "AssetBundle/AssetBundle", "another bundle", "it holds no AssetBundleManifest: it is no manifest of the picture books" },
+        { "AssetRecord/tuinaRecord.txt", "another book's record", "it holds none of the entries its book asks for (" + PictureBookContent.MassageModel + ")" },
+        { "AssetRecord/PublishRecord.txt", "another book's record", "it holds none of the entries its book asks for (" + InitSource.CatalogueKey + ")" },
+        { "AssetBundle/tuina_p94", "a plain bundle", "" },
+    };
+
+    // What a download brings is held to what its reader takes before it is stored: one that is not
+    // is refused by name, the device's file stays as it was, and a good server brings the right one.
+    [Theory]
+    [MemberData(nameof(SentInItsPlace))]
+    public async Task What_the_server_sends_in_a_book_files_place_is_refused_and_not_stored(string file, string sent, string why)
+    {
+        await using var device = await PictureBookDevice.StartAsync();
+        device.OpenShown("TuiNaXue", "P94");
+        var path = device.Persistent + file;
+        var served = device.Served.Root + PictureBookContent.ContentFolder + "/" + file;
+        var right = File.ReadAllBytes(served);
+        var kept = "not what it was"u8.ToArray();
+        File.WriteAllBytes(path, kept);
+        File.WriteAllBytes(served, sent switch
+        {
+            "another bundle" or "a plain bundle" => ServedFolder.Bundle("organs", 3000, seed: 1),
+            _ => File.ReadAllBytes(device.Served.Root + PictureBookContent.ContentFolder + "/AssetRecord/gushangRecord.txt"),
+        });
+        if (file == "AssetBundle/tuina_p94")
+        {
+            // A bundle is fetched by the update when the server's list gives it a new version.
+            var list = device.Persistent + "TCMData.xml";
+            File.WriteAllText(list, File.ReadAllText(list).Replace("Name=\"tuina_p94\" SavePath=\"AssetBundle\" DownLoadPath=\"AssetBundle\" Version=\"", "Name=\"tuina_p94\" SavePath=\"AssetBundle\" DownLoadPath=\"AssetBundle\" Version=\"old", StringComparison.Ordinal));
+        }
+
+        device.Home.Restart();
+        device.Open("TuiNaXue", "P94");
+        device.StepUntil(() => device.Logged("package not downloaded"));
+        device.Settle();
+
+        var refused = Assert.Single(device.Home.Console, c => c.Kind == LogKind.Warning && c.Message.Contains("is refused and not stored", StringComparison.Ordinal)).Message;
+        Assert.StartsWith("what " + device.Served.Server.BaseAddress.GetLeftPart(UriPartial.Authority) + "/" + PictureBookContent.ContentFolder + "/" + file + " sent for " + path + " is refused and not stored: " + why, refused, StringComparison.Ordinal);
+        Assert.Equal(kept, File.ReadAllBytes(path));
+
+        File.WriteAllBytes(served, right);
+        device.Home.Restart();
+        device.OpenShown("TuiNaXue", "P94");
+        Assert.Equal(right, File.ReadAllBytes(path));
+    }
+
     // Offline the damaged manifest fails the page; the next visit of the same run, online, fetches
     // it and reads it anew, after the update rather than before it.
     [Fact]

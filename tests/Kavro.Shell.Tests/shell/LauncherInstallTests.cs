@@ -288,11 +288,11 @@ public sealed class LauncherInstallTests
         }
     }
 
-    // A picture does not refuse its module: an archive whose picture does not decode is installed,
-    // the picture named in one warning, and later launches, which read lengths and not pixels, say
-    // nothing more and fetch nothing.
+    // A picture does not refuse its module: an archive whose picture does not decode is installed
+    // without it, as the shipped package leaves such a picture out, the picture named in one warning,
+    // and later launches, which read lengths and not pixels, say nothing more and fetch nothing.
     [Fact]
-    public async Task A_picture_that_does_not_decode_is_installed_and_named_once()
+    public async Task A_picture_that_does_not_decode_is_left_out_and_named_once()
     {
         await using var device = await LauncherDevice.StartAsync();
         var picture = "exam/media/broken.png";
@@ -305,8 +305,9 @@ public sealed class LauncherInstallTests
         device.WaitForModule(KavroScenes.Exam);
 
         var installed = device.Home + ExamSample.UnpackedFolder + picture;
-        Assert.Equal(["the picture " + installed + " does not decode: it is installed and shows nothing"], Warnings(device));
-        Assert.Equal(ServedFolder.Bytes(3000, seed: 6), File.ReadAllBytes(installed));
+        Assert.Equal([installed + " is left out of its install, the rest installed: it fails the check of a picture: not a picture: it begins neither as a PNG nor as a JPEG does"], Warnings(device));
+        Assert.False(File.Exists(installed));
+        Assert.True(File.Exists(device.Home + ExamSample.UnpackedFolder + "exam/media/whole.png"));
 
         device.Launch(ExamSample.Descriptor(device.ContentBase));
         device.WaitForModule(KavroScenes.Exam);

@@ -215,13 +215,13 @@ public sealed class LauncherInstalledDamageTests
     }
 
     // The scene finds a medical bundle's structures by the object names the database's AbInfo rows
-    // list for it: a sound bundle of the package's name whose structure is named otherwise passes
-    // every check of a bundle and shows nothing of it. It is refused by name and nothing of the
-    // package is kept, on a first fetch and on a repair (whose damaged copy then stays as it was).
+    // list for it: a sound bundle of the package's name that holds none of them (or not its model
+    // object) passes every check of a bundle and shows nothing. It is refused by name and nothing of
+    // the package is kept, on a first fetch and on a repair (whose damaged copy then stays as it was).
     [Theory]
-    [InlineData("first fetch", "Heart_LV", "holds no structure Heart_LV")]
-    [InlineData("repair", "Heart_LV", "holds no structure Heart_LV")]
-    [InlineData("first fetch", "", "holds no model object " + SampleModules.ChambersBundle)]
+    [InlineData("first fetch", "*", "holds none of the structures ")]
+    [InlineData("repair", "*", "holds none of the structures ")]
+    [InlineData("first fetch", "", "holds no model object " + SampleModules.ChambersBundle + ", which its database names")]
     public async Task A_medical_bundle_lacking_a_structure_its_database_names_is_refused_by_name_and_never_kept(string when, string renamed, string lacks)
     {
         await using var device = await LauncherDevice.StartAsync();
@@ -251,13 +251,55 @@ public sealed class LauncherInstalledDamageTests
 
         var refused = Assert.Single(Warnings(device), w => w.StartsWith("launch failed", StringComparison.Ordinal));
         Assert.Contains("is refused, nothing of it is installed: the medical package's " + SampleModules.ChambersBundle + ChooseModel.BundleSuffix
-            + " " + lacks + ", which its database names: it is no bundle of this package", refused);
+            + " " + lacks, refused);
+        Assert.Contains(", which its database names: it is no bundle of this package", refused);
         Assert.Equal(held.Keys, PackageFiles());
         Assert.All(held, f => Assert.Equal(f.Value, File.ReadAllBytes(f.Key)));
 
         File.WriteAllBytes(served, right);
         device.Launch(module.Descriptor);
         device.WaitForModule(module.Scene);
+        Assert.True(SceneModels.instance!.GetModel("Heart_LV")?.isActive);
+    }
+
+    // The map takes the database's list as it stands: a bundle that lacks one structure of it is the
+    // package's all the same. The module opens with the others, and the one it lacks is named once.
+    [Fact]
+    public async Task A_medical_bundle_lacking_one_structure_opens_its_module_and_names_it_once()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var module = ModuleOf("medical", device);
+        var served = device.Root + "res/" + module.Served;
+        File.WriteAllBytes(served, WithStructureRenamed(File.ReadAllBytes(served), "Heart_LV"));
+
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        Assert.Equal(
+            ["the medical package's " + SampleModules.ChambersBundle + ChooseModel.BundleSuffix + " holds no structure Heart_LV, which its database names: the module opens without it"],
+            Warnings(device));
+        Assert.Null(SceneModels.instance!.GetModel("Heart_LV"));
+        Assert.True(SceneModels.instance.GetModel(SampleModules.Chambers.First(c => c.Name != "Heart_LV").Name)?.isActive);
+
+        // The installed module opens again as it is: nothing fetched, nothing said again.
+        device.RestartOnline();
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        Assert.Empty(Warnings(device));
+        Assert.Equal(1, device.RequestsFor(module.Served));
+    }
+
+    // The first mapping of a structure wins: a later bundle whose row names it too is not asked for it.
+    [Fact]
+    public async Task A_structure_mapped_to_two_bundles_is_asked_only_of_the_first()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var module = ModuleOf("medical", device);
+        var served = device.Root + "res/" + module.Served;
+        File.WriteAllBytes(served, WithSecondBundle(File.ReadAllBytes(served), device.Harness.Root));
+
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        Assert.Empty(Warnings(device));
         Assert.True(SceneModels.instance!.GetModel("Heart_LV")?.isActive);
     }
 
@@ -536,8 +578,8 @@ public sealed class LauncherInstalledDamageTests
         _ => RightMenuManager.FindInScene()!.Transform.ChildCount,
     };
 
-    // The served package with its chambers' bundle made anew, one structure under another name (none:
-    // the model itself under another name, as another package's bundle would hold it).
+    // The served package with its chambers' bundle made anew, one structure under another name ("*":
+    // every one; none: the model itself under another name, as another package's bundle would hold it).
     private static byte[] WithStructureRenamed(byte[] package, string structure)
     {
         byte[] database;
@@ -552,9 +594,40 @@ public sealed class LauncherInstalledDamageTests
         var looks = StructureLooks.Of(new Material("Standard", "Chamber"));
         var model = structure.Length == 0 ? "heart_vessels" : SampleModules.ChambersBundle;
         var prefab = SampleStructure.Prefab(model, SampleModules.Chambers.Select(c =>
-            new SampleStructure(c.Name == structure ? c.Name + "_renamed" : c.Name, Mesh.CreateBox(c.Radii), c.Centre, looks)));
+            new SampleStructure(c.Name == structure || structure == "*" ? c.Name + "_renamed" : c.Name, Mesh.CreateBox(c.Radii), c.Centre, looks)));
         var bundle = new BundleWriter(SampleModules.ChambersBundle).AddPrefab(prefab, model).ToBytes();
         return ZipFixture.Build([new ZipItem(TableMerge.MainDb, database), new ZipItem(SampleModules.ChambersBundle + ChooseModel.BundleSuffix, bundle)]);
+    }
+
+    // The served package with a second bundle, "heart_extra", whose row lists Heart_LV (the chambers'
+    // already) before its own structure, which alone it holds.
+    private static byte[] WithSecondBundle(byte[] package, string scratch)
+    {
+        var items = new List<ZipItem>();
+        using (var zip = new System.IO.Compression.ZipArchive(new MemoryStream(package)))
+        {
+            foreach (var entry in zip.Entries)
+            {
+                using var stream = entry.Open();
+                using var copy = new MemoryStream();
+                stream.CopyTo(copy);
+                items.Add(new ZipItem(entry.FullName, copy.ToArray()));
+            }
+        }
+
+        var database = Path.Combine(scratch, "second-bundle.db");
+        File.WriteAllBytes(database, items.Single(i => i.Name == TableMerge.MainDb).Data);
+        using (var connection = new SQLiteConnection(database))
+        {
+            connection.Execute("insert into AbInfo (ab_name, submodel_list) values ('heart_extra', 'Heart_LV,Heart_Extra')");
+        }
+
+        var looks = StructureLooks.Of(new Material("Standard", "Extra"));
+        var prefab = SampleStructure.Prefab("heart_extra", [new SampleStructure("Heart_Extra", Mesh.CreateBox(Vector3.One), Vector3.Zero, looks)]);
+        items.RemoveAll(i => i.Name == TableMerge.MainDb);
+        items.Add(new ZipItem(TableMerge.MainDb, File.ReadAllBytes(database)));
+        items.Add(new ZipItem("heart_extra" + ChooseModel.BundleSuffix, new BundleWriter("heart_extra").AddPrefab(prefab, "heart_extra").ToBytes()));
+        return ZipFixture.Build(items);
     }
 
     private static List<string> Warnings(LauncherDevice device) =>

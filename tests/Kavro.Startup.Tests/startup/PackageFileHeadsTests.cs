@@ -4,9 +4,11 @@ using Kavro.Tests.TestSupport;
 namespace Kavro.Tests.Startup;
 
 /// <summary>
-/// The cheap checks of a package's pictures and sounds by what their structure declares: a file cut
-/// short, emptied or of another kind is refused in words naming why, and what a player skips (a
-/// chunk of its own, a tag, bytes after the end, a length a recorder left open) is no fault.
+/// The cheap checks of a package's pictures and sounds by what their structure declares, held to
+/// what the engine's own readers take (the picture decoder, the sound clip's WAV and MPEG readers):
+/// a file the reader refuses is refused in words naming why, and what the reader takes (a chunk of
+/// its own, a tag, bytes after the end or between segments, a length larger than the file, a last
+/// frame short) is no fault.
 /// </summary>
 public sealed class PackageFileHeadsTests : IDisposable
 {
@@ -38,9 +40,12 @@ public sealed class PackageFileHeadsTests : IDisposable
         { "a PNG with a chunk of its own and bytes after its end", "png+", null },
         { "half a PNG", "png/2", "it is cut short: it holds" },
         { "a PNG without its header chunk", "png-ihdr", "not a whole PNG picture" },
+        { "a PNG without its end chunk", "png-iend", null },
+        { "a PNG cut inside the checksums of its picture data", "png-idat", null },
         { "a whole JPEG", "jpg", null },
         { "a JPEG with bytes after its end mark", "jpg+", null },
         { "half a JPEG", "jpg/2", "it is cut short: it holds" },
+        { "a JPEG with bytes between its segments", "jpg-gap", null },
         { "an empty picture", "empty", "it is empty" },
         { "text named as a picture", "text", "not a picture" },
     };
@@ -55,25 +60,37 @@ public sealed class PackageFileHeadsTests : IDisposable
             "png+" => [.. Png[..^12], .. Chunk("tEXt", "Comment\0kept"u8), .. Png[^12..], .. "trailing"u8],
             "png/2" => Png[..(Png.Length / 2)],
             "png-ihdr" => [.. Png[..8], .. Png[33..]],
+            "png-iend" => Png[..^12],
+            "png-idat" => Png[..^20],
             "jpg" => Jpeg,
             "jpg+" => [.. Jpeg, .. new byte[5000]],
             "jpg/2" => Jpeg[..(Jpeg.Length / 2)],
+            "jpg-gap" => [.. Jpeg[..20], .. "\0\0junk"u8, .. Jpeg[20..]],
             "empty" => [],
             _ => "<svg/>"u8.ToArray(),
         };
 
         AssertVerdict(MediaHeads.WhyNotPicture(Write(bytes)), refused, what);
+        Assert.True(Texture.Decodes(bytes) == (refused is null), what + ": the decoder does not agree");
     }
 
     public static TheoryData<string, string, string?> Sounds => new()
     {
         { "a whole MP3", "mp3", null },
         { "an MP3 between a tag before and a tag after", "mp3+", null },
-        { "an MP3 cut inside a frame", "mp3/2", "it is cut short: it holds" },
+        { "an MP3 cut inside a frame", "mp3/2", null },
+        { "an MP3 whose last frame is a few bytes short", "mp3-short", null },
+        { "an MP3 whose first frame lies past 64 KiB", "mp3-far", null },
+        { "a one-frame MP3 with bytes after it", "mp3-one", null },
+        { "an MP3 whose tag runs past the file", "mp3-tag", "it is cut short: it holds" },
         { "an empty sound", "empty", "it is empty" },
         { "a whole WAV with a chunk of its own", "wav", null },
         { "a WAV whose recorder left its lengths open", "wav-open", null },
-        { "half a WAV", "wav/2", "it is cut short: it holds" },
+        { "half a WAV", "wav/2", null },
+        { "a WAV whose lengths are one byte over the file", "wav+1", null },
+        { "a WAV whose lengths say 0x7FFFF024", "wav-sox", null },
+        { "a WAV whose sound data comes before its format", "wav-order", "not a whole WAV sound" },
+        { "a WAV cut inside its format", "wav-fmt", "it is cut short: it holds" },
         { "a whole Ogg with bytes after its last page", "ogg", null },
         { "an Ogg cut inside its last page", "ogg/2", "it is cut short: it holds" },
         { "text named as a sound", "text", "not a sound" },
@@ -92,12 +109,24 @@ public sealed class PackageFileHeadsTests : IDisposable
             "wav" => Wav(4000, open: false),
             "wav-open" => Wav(4000, open: true)[..3000],
             "wav/2" => Wav(4000, open: false)[..2000],
+            "wav+1" => Lengths(Wav(4000, open: false), over: 1),
+            "wav-sox" => Lengths(Wav(4000, open: false), riff: 0x7FFFF024),
+            "wav-order" => WavDataFirst(),
+            "wav-fmt" => Wav(4000, open: false)[..30],
+            "mp3-short" => Mp3[..^3],
+            "mp3-far" => [.. new byte[70 << 10], .. Mp3],
+            "mp3-one" => [.. Mp3[..417], .. "\0\0\0\0\0\0trailing"u8],
+            "mp3-tag" => [.. Id3v2(3000)[..200], .. Mp3[..417]],
             "ogg" => [.. OggPage(200), .. OggPage(1000), .. "junk"u8],
             "ogg/2" => [.. OggPage(200), .. OggPage(1000)[..500]],
             _ => "not a sound at all, though named one"u8.ToArray(),
         };
 
         AssertVerdict(MediaHeads.WhyNotSound(Write(bytes)), refused, what);
+        if (!form.StartsWith("ogg", StringComparison.Ordinal))
+        {
+            Assert.True(AudioClip.FromBytes(bytes, "clip") is not null == (refused is null), what + ": the sound reader does not agree");
+        }
     }
 
     private static void AssertVerdict(string? why, string? refused, string what)
@@ -159,6 +188,23 @@ public sealed class PackageFileHeadsTests : IDisposable
         "data"u8.CopyTo(bytes.AsSpan(at));
         BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(at + 4), open ? uint.MaxValue : (uint)data);
         return bytes;
+    }
+
+    // The RIFF and data lengths as a writer that could not go back leaves them: larger than the file.
+    private static byte[] Lengths(byte[] wav, int over = 0, uint? riff = null)
+    {
+        BinaryPrimitives.WriteUInt32LittleEndian(wav.AsSpan(4), riff ?? (uint)(wav.Length - 8 + over));
+        var data = wav.Length - 8000 - 8;
+        BinaryPrimitives.WriteUInt32LittleEndian(wav.AsSpan(data + 4), riff is { } all ? all - (uint)data : 8000u + (uint)over);
+        return wav;
+    }
+
+    private static byte[] WavDataFirst()
+    {
+        var wav = Wav(100, open: false);
+        var format = wav[12..36];
+        var rest = wav[36..];
+        return [.. wav[..12], .. rest, .. format];
     }
 
     private static byte[] Chunk4(string id, byte[] body)

@@ -85,4 +85,62 @@ public sealed class ShippedPackageCheckTests : IDisposable
         Assert.Equal("found", File.ReadAllText(_h.HomeRoot + "missing.bin"));
         InstallFixture.AssertNewInstall(_h.Home, StartupFixture.SamplePackageFolder);
     }
+
+    public static TheoryData<string, string> ReadersTake => new()
+    {
+        { "a WAV whose lengths are larger than the file", "voice/long.wav" },
+        { "a PNG without its end chunk", "pictures/open.png" },
+        { "a JPEG with bytes between its segments", "pictures/gap.jpg" },
+        { "an MP3 whose last frame is short", "voice/short.mp3" },
+        { "an MP3 whose first frame lies past 64 KiB", "voice/far.mp3" },
+        { "a one-frame MP3", "voice/one.mp3" },
+        { "a plain zip", "extra/notes.zip" },
+    };
+
+    // What the engine's own readers take is installed: an upgrade carrying one is no refused package.
+    [Theory]
+    [MemberData(nameof(ReadersTake))]
+    public void A_file_the_engine_reads_is_installed_with_the_upgrade(string what, string relative)
+    {
+        InstallFixture.PlaceOldInstall(_h.Home);
+        var mp3 = File.ReadAllBytes(StartupFixture.SampleFile("Skull.mp3"));
+        var png = File.ReadAllBytes(StartupFixture.SampleFile("sign_texture/skull_mask.png"));
+        var jpeg = new Texture(32, 24).ToJpeg(90);
+        byte[] bytes = relative switch
+        {
+            "voice/long.wav" => Wav(overBy: 0x7FFFF024),
+            "pictures/open.png" => png[..^12],
+            "pictures/gap.jpg" => [.. jpeg[..20], .. "\0junk"u8, .. jpeg[20..]],
+            "voice/short.mp3" => mp3[..^3],
+            "voice/far.mp3" => [.. new byte[70 << 10], .. mp3],
+            "voice/one.mp3" => [.. mp3[..417], .. "\0\0\0\0end"u8],
+            _ => ZipFixture.Build([new ZipItem("readme.txt", "a plain archive, no bundle")]),
+        };
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(_h.Data, relative))!);
+        File.WriteAllBytes(Path.Combine(_h.Data, relative), bytes);
+        File.AppendAllLines(Path.Combine(_h.Data, "filelist.txt"), [relative]);
+
+        StartupFixture.BootToLauncher(_h);
+        Assert.True(Warnings.Count == 0, what + ": " + string.Join(" | ", Warnings));
+        Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(_h.Home, relative)));
+    }
+
+    // A format chunk, then the data's header with lengths as a writer that could not go back leaves them.
+    private static byte[] Wav(uint overBy)
+    {
+        var wav = new byte[44 + 400];
+        "RIFF"u8.CopyTo(wav);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(wav.AsSpan(4), overBy);
+        "WAVEfmt "u8.CopyTo(wav.AsSpan(8));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(wav.AsSpan(16), 16);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(wav.AsSpan(20), 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(wav.AsSpan(22), 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(wav.AsSpan(24), 8000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(wav.AsSpan(28), 16000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(wav.AsSpan(32), 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(wav.AsSpan(34), 16);
+        "data"u8.CopyTo(wav.AsSpan(36));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(wav.AsSpan(40), overBy - 36);
+        return wav;
+    }
 }

@@ -13,7 +13,7 @@ namespace Kavro.Atlases;
 /// </summary>
 public sealed class NewBone : Component, ILandmarkView
 {
-    public const string LandmarkBundle = "MarkBone/markmodel";
+    public const string LandmarkBundle = FileChecks.LandmarkBundle;
     public const string MarkerTag = "mark";
     public const string CentreObjectName = "tGO";
 

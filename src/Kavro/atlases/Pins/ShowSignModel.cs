@@ -16,7 +16,7 @@ public sealed class ShowSignModel : Component
 {
     public const string IdTableFile = "SAToSignId.xml";
     public const string TextureDatabase = ModuleDatabases.PinTextures;
-    public const string TextureBundle = "bonetex.android";
+    public const string TextureBundle = FileChecks.PinTextureBundle;
     public const string AtlasSuffix = ".assetbundle";
 
     /// <summary>The atlas shown for a name that the id table does not list.</summary>

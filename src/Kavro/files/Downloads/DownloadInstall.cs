@@ -6,13 +6,14 @@ namespace Kavro.Files;
 /// staging folder beside that folder, checked there (each file, then the whole: a module's own entry
 /// point), given its list (<see cref="InstalledList"/>) and only then put in the folder's place; an
 /// archive unpacked into a shared folder writes each file under a temporary name and moves them in
-/// once all are complete and checked. A file downloaded alone is renamed into place. A picture that
-/// does not decode is installed all the same and named.
+/// once all are complete and checked. A file downloaded alone is renamed into place. A picture or a
+/// sound its reader does not take is left out and named, as the shipped package leaves one out: it
+/// would show nothing, and the rest of its module is whole.
 /// </summary>
 public static class DownloadInstall
 {
-    /// <summary>What an install of an archive found to name: its pictures that do not decode.</summary>
-    public sealed record Unpacked(IReadOnlyList<string> UndecodablePictures);
+    /// <summary>What an install of an archive found to name: its files left out (names below the folder) with why.</summary>
+    public sealed record Unpacked(IReadOnlyList<(string Name, string Why)> LeftOut);
 
     /// <summary>
     /// Unpacks the archive file <paramref name="archive"/> into <paramref name="folder"/>: in one
@@ -26,23 +27,17 @@ public static class DownloadInstall
     {
         var live = folder.TrimEnd('/', '\\');
         var into = ownFolder ? DeviceFiles.NewStagingFolder(live) : live;
-        var undecodable = new List<string>();
+        IReadOnlyList<(string Name, string Why)> leftOut = [];
         try
         {
             using (var extraction = ZipExtraction.OpenFile(archive, into, overwrite: true, Kavro_DirFiles.UnzipBufferSize))
             {
-                extraction.CheckFile = (staged, name) =>
-                {
-                    if (DownloadVerification.IsUndecodablePicture(staged, name))
-                    {
-                        undecodable.Add(name.Replace('\\', '/'));
-                    }
-
-                    return DownloadVerification.WhyEntryRefused(staged, name);
-                };
+                extraction.LeaveOut = DownloadVerification.WhyEntryLeftOut;
+                extraction.CheckFile = DownloadVerification.WhyEntryRefused;
                 extraction.CheckWhole = checkWhole;
                 var length = Math.Max(extraction.ArchiveLength, 1);
                 extraction.RunToEnd(_ => progress?.Invoke((float)extraction.Consumed / length));
+                leftOut = [.. extraction.LeftOut];
                 if (list is not null)
                 {
                     InstalledList.Write(into + "/" + list, extraction.Written.Select(f => new ListedFile(f.Name, f.Length, Stored: false)));
@@ -64,7 +59,7 @@ public static class DownloadInstall
             throw;
         }
 
-        return new Unpacked(undecodable);
+        return new Unpacked(leftOut);
     }
 
     /// <summary>
@@ -109,15 +104,16 @@ public static class DownloadInstall
         }
     }
 
-    /// <summary>The one line that names the pictures an archive unpacked into <paramref name="folder"/> that do not decode; none when all do.</summary>
-    public static string? UndecodableLine(string folder, IReadOnlyList<string> pictures)
+    /// <summary>The one line that names the files an archive unpacked into <paramref name="folder"/> left out; none when it left none.</summary>
+    public static string? LeftOutLine(string folder, IReadOnlyList<(string Name, string Why)> files)
     {
         var root = folder.TrimEnd('/', '\\') + "/";
-        return pictures.Count switch
+        return files.Count switch
         {
             0 => null,
-            1 => "the picture " + root + pictures[0] + " does not decode: it is installed and shows nothing",
-            _ => "the pictures " + TextForLog.Shorten(string.Join(", ", pictures), 400) + " below " + root + " do not decode: they are installed and show nothing",
+            1 => root + files[0].Name + " is left out of its install, the rest installed: " + files[0].Why,
+            _ => "files below " + root + " are left out of their install, the rest installed: "
+                + TextForLog.Shorten(string.Join("; ", files.Select(f => f.Name + " " + f.Why)), 400),
         };
     }
 

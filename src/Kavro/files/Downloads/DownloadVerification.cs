@@ -22,6 +22,9 @@ public enum DownloadKind
 
     /// <summary>A PNG or JPEG picture: it decodes whole, as a texture takes it (an archive's pictures are installed all the same, see <see cref="DownloadVerification.WhyEntryRefused"/>).</summary>
     Picture,
+
+    /// <summary>A WAV, MP3 or Ogg sound: it holds what the sound clip's reader finds (an archive's sounds are installed all the same, as its pictures are).</summary>
+    Sound,
 }
 
 /// <summary>
@@ -33,24 +36,8 @@ public enum DownloadKind
 /// </summary>
 public static class DownloadVerification
 {
-    /// <summary>
-    /// The kind a target's name gives, its extension read in any case: ".db" a database,
-    /// ".assetbundle" and ".timeline" (a motion's timeline is a bundle) a bundle, ".zip" an archive,
-    /// ".xml" a document, ".png", ".jpg" and ".jpeg" a picture.
-    /// </summary>
-    public static DownloadKind KindOf(string target)
-    {
-        var suffix = Kavro_DirFiles.get_name_suffix(target).ToLowerInvariant();
-        return suffix switch
-        {
-            "db" => DownloadKind.Database,
-            "assetbundle" or "timeline" => DownloadKind.Bundle,
-            "zip" => DownloadKind.Archive,
-            "xml" => DownloadKind.Document,
-            "png" or "jpg" or "jpeg" => DownloadKind.Picture,
-            _ => DownloadKind.Plain,
-        };
-    }
+    /// <summary>The kind a target's name gives: the one table's (<see cref="FileChecks.KindOf"/>).</summary>
+    public static DownloadKind KindOf(string target) => FileChecks.KindOf(target);
 
     /// <summary>
     /// The tables a database downloaded as <paramref name="target"/> must hold for the use the system
@@ -78,16 +65,9 @@ public static class DownloadVerification
         return Is(ModuleDatabases.PinTextures) ? [nameof(texture_table)] : [];
     }
 
-    /// <summary>Why the file at <paramref name="path"/> may not be used as a <paramref name="kind"/>, or none.</summary>
-    public static string? WhyRefused(string path, DownloadKind kind, IReadOnlyCollection<string>? tables = null, string? archiveTarget = null) => kind switch
-    {
-        DownloadKind.Database => WhyNotDatabase(path, tables ?? []),
-        DownloadKind.Bundle => WhyNotBundle(path),
-        DownloadKind.Archive => ZipExtraction.WhyListingRefused(path, archiveTarget ?? Path.GetDirectoryName(Path.GetFullPath(path))!),
-        DownloadKind.Document => WhyNotDocument(path),
-        DownloadKind.Picture => WhyNotPicture(path),
-        _ => null,
-    };
+    /// <summary>Why the file at <paramref name="path"/> may not be used as a <paramref name="kind"/>, or none: the one table's check at an install's depth.</summary>
+    public static string? WhyRefused(string path, DownloadKind kind, IReadOnlyCollection<string>? tables = null, string? archiveTarget = null) =>
+        FileChecks.Why(kind, CheckDepth.Install, path, tables, archiveTarget);
 
     /// <summary>
     /// Why the file is not a database to use, or none: it must open read-only, pass
@@ -135,12 +115,12 @@ public static class DownloadVerification
         }
     }
 
-    /// <summary>Why the file is not a bundle the bundle reader takes whole, or none.</summary>
+    /// <summary>Why the file is not a bundle the bundle reader takes whole, or none: every entry streamed through its check, none held.</summary>
     public static string? WhyNotBundle(string path)
     {
         try
         {
-            Bundle.ReadIndexFile(path);
+            Bundle.Check(() => DeviceFiles.OpenRead(path), path);
             return null;
         }
         catch (BundleException ex)
@@ -172,35 +152,28 @@ public static class DownloadVerification
     }
 
     /// <summary>Why the file is not a picture that decodes whole as a texture (PNG or JPEG, at most <see cref="Texture.DefaultMaxSide"/> pixels a side), or none.</summary>
-    public static string? WhyNotPicture(string path)
-    {
-        try
-        {
-            return Texture.Decodes(DeviceFiles.ReadAllBytes(path, KavroSettings.LessonFileMaxBytes))
-                ? null
-                : "not a whole PNG or JPEG picture of at most " + Texture.DefaultMaxSide + " pixels a side";
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            return "it cannot be read: " + ex.Message;
-        }
-    }
+    public static string? WhyNotPicture(string path) => MediaHeads.WhyNotPicture(path);
 
     /// <summary>
     /// The check of a file that an archive brings: its databases, bundles and documents as a download
-    /// of them would be checked. A picture is not held to decoding: one that does not decode shows
-    /// nothing where it is shown, and the rest of its module is whole (<see cref="IsUndecodablePicture"/>
-    /// names it).
+    /// of them would be checked, a refusal refusing the whole. Its pictures and sounds are held to
+    /// the same check (<see cref="WhyEntryLeftOut"/>), but one its reader does not take leaves only
+    /// itself out: it would show nothing, and the rest of its module is whole.
     /// </summary>
     public static string? WhyEntryRefused(string stagedPath, string entryName)
     {
         var kind = KindOf(entryName);
-        return kind is DownloadKind.Plain or DownloadKind.Archive or DownloadKind.Picture ? null : WhyRefused(stagedPath, kind);
+        return kind is DownloadKind.Plain or DownloadKind.Archive || IsMedia(kind) ? null : WhyRefused(stagedPath, kind);
     }
 
-    /// <summary>Whether an archive's file is a picture by its name that does not decode whole.</summary>
-    public static bool IsUndecodablePicture(string stagedPath, string entryName) =>
-        KindOf(entryName) == DownloadKind.Picture && WhyNotPicture(stagedPath) is not null;
+    /// <summary>Why an archive's picture or sound is left out of its install, as the shipped package leaves one out; none for other files and for one its reader takes.</summary>
+    public static string? WhyEntryLeftOut(string stagedPath, string entryName)
+    {
+        var kind = KindOf(entryName);
+        return IsMedia(kind) && WhyRefused(stagedPath, kind) is { } why ? "it fails the check of " + (kind == DownloadKind.Picture ? "a picture" : "a sound") + ": " + why : null;
+    }
+
+    private static bool IsMedia(DownloadKind kind) => kind is DownloadKind.Picture or DownloadKind.Sound;
 
     /// <summary>
     /// Why a file a download brought may not be used as the device holds it now, or none: it must

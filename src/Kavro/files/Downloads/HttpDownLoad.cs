@@ -380,7 +380,7 @@ public class HttpDownLoad
         var list = KeepsEntryList ? Path.GetFileName(savepath) + InstalledList.Suffix : null;
         var unpacked = DownloadInstall.Unpack(temppath, folder, sameNameSubDir, list, CheckWhole, done => _progress = 0.5f + (0.5f * done));
         Kavro_DirFiles.DelFile(temppath);
-        if (DownloadInstall.UndecodableLine(folder, unpacked.UndecodablePictures) is { } line)
+        if (DownloadInstall.LeftOutLine(folder, unpacked.LeftOut) is { } line)
         {
             WorkerLog.Warning(line);
         }

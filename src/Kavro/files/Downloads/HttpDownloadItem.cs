@@ -10,7 +10,9 @@ namespace Kavro.Files;
 /// answer without a length is read to its end. The file moves to its own name only when complete. A transfer that stops early keeps the ".temp" file for the next job, sets
 /// <see cref="Error"/> and calls the failure callback when there is one; an answer refused for its
 /// size (too long, endless, no room on the disk) deletes it instead, since no later job could
-/// continue it, and the log names the address and the reason.
+/// continue it, and the log names the address and the reason. With <see cref="CheckFile"/> the
+/// complete file is held to what its reader takes before it moves: one refused is deleted, named in
+/// one warning, and the file in its place stays.
 /// </summary>
 public class HttpDownloadItem : DownloadItem
 {
@@ -28,6 +30,9 @@ public class HttpDownloadItem : DownloadItem
     {
         m_tempSaveFilePath = m_savePath + "/" + m_fileNameWithoutExt + m_tempFileExt;
     }
+
+    /// <summary>Why the complete file (at its temporary path) is not what its reader takes, or none; run on the transfer's thread.</summary>
+    public Func<string, string?>? CheckFile { get; init; }
 
     /// <summary>Why the last transfer stopped without delivering the file; none while it runs or after it succeeded.</summary>
     public Exception? Error { get; private set; }
@@ -78,7 +83,12 @@ public class HttpDownloadItem : DownloadItem
         {
             m_isStartDownload = false;
             Error = ex;
-            if (ex is InvalidDataException)
+            if (ex is ContentRefusedException)
+            {
+                Kavro_DirFiles.DelFile(m_tempSaveFilePath);
+                WorkerLog.Warning(ex.Message);
+            }
+            else if (ex is InvalidDataException)
             {
                 Kavro_DirFiles.DelFile(m_tempSaveFilePath);
                 WorkerLog.Info("download refused: " + m_srcUrl + " : " + ex.Message);
@@ -160,6 +170,11 @@ public class HttpDownloadItem : DownloadItem
             }
         }
 
+        if (CheckFile?.Invoke(m_tempSaveFilePath) is { } why)
+        {
+            throw new ContentRefusedException("what " + m_srcUrl + " sent for " + m_saveFilePath + " is refused and not stored: " + why);
+        }
+
         DeviceFiles.Move(m_tempSaveFilePath, m_saveFilePath, overwrite: true);
     }
 
@@ -175,3 +190,6 @@ public class HttpDownloadItem : DownloadItem
         }
     }
 }
+
+/// <summary>A complete download whose content its reader would not take: named in one warning, never stored.</summary>
+public sealed class ContentRefusedException(string message) : IOException(message);

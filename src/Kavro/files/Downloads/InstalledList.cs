@@ -139,10 +139,10 @@ public static class InstalledList
                 return "it is not a regular file";
         }
 
-        var kind = DownloadVerification.KindOf(path);
+        var kind = FileChecks.KindOf(path);
         if (kind == DownloadKind.Database && !file.Stored)
         {
-            return FileHeads.WhyNotDatabase(path, length);
+            return FileChecks.WhyNotHead(kind, path, length);
         }
 
         var expected = file.Stored ? Math.Max(0, file.Length - Kavro_DirFiles.StoredBundleHeadLength) : file.Length;
@@ -156,6 +156,6 @@ public static class InstalledList
             return Kavro_DirFiles.WhyNotStored(path);
         }
 
-        return kind == DownloadKind.Bundle ? FileHeads.WhyNotBundle(path, length) : null;
+        return FileChecks.WhyNotHead(kind, path, length);
     }
 }

@@ -56,6 +56,7 @@ public sealed class ZipExtraction : IDisposable
     private readonly byte[] _buffer;
     private readonly List<(string Part, string Path)> _staged = [];
     private readonly List<ExtractedFile> _placed = [];
+    private readonly List<(string Name, string Why)> _leftOut = [];
     private readonly List<string> _createdFolders = [];
     private long _consumed;
     private long _written;
@@ -91,6 +92,16 @@ public sealed class ZipExtraction : IDisposable
     /// and its entry's name; a reason refuses the whole archive.
     /// </summary>
     public Func<string, string, string?>? CheckFile { get; set; }
+
+    /// <summary>
+    /// Called for each complete file before <see cref="CheckFile"/>, with its temporary path and its
+    /// entry's name; a reason leaves that file out (its temporary copy deleted, the file in use
+    /// untouched) and names it in <see cref="LeftOut"/>, the rest going on.
+    /// </summary>
+    public Func<string, string, string?>? LeaveOut { get; set; }
+
+    /// <summary>The files <see cref="LeaveOut"/> left out, by entry name with why, in archive order.</summary>
+    public IReadOnlyList<(string Name, string Why)> LeftOut => _leftOut;
 
     /// <summary>
     /// Called once every file is complete and has passed <see cref="CheckFile"/>, before any of them
@@ -391,6 +402,21 @@ public sealed class ZipExtraction : IDisposable
     // Every complete file is checked, then the whole, then all move into place in archive order.
     private void Commit()
     {
+        if (LeaveOut is { } leave)
+        {
+            _staged.RemoveAll(file =>
+            {
+                if (leave(file.Part, Path.GetRelativePath(_target, file.Path)) is not { } why)
+                {
+                    return false;
+                }
+
+                DeviceFiles.Delete(file.Part);
+                _leftOut.Add((NameOf(file.Path), why));
+                return true;
+            });
+        }
+
         if (CheckFile is { } check)
         {
             foreach (var (part, path) in _staged)

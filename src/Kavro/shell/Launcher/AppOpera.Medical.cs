@@ -111,12 +111,23 @@ public sealed partial class AppOpera
         }
 
         var held = files.Select(f => f.Name).ToHashSet(StringComparer.Ordinal);
+        var partly = new List<string>();
         foreach (var (bundle, structures) in BundlesNamedIn(staged))
         {
             var name = bundle + ChooseModel.BundleSuffix;
-            if (files.FirstOrDefault(f => f.Name == name) is { Path: { } inPackage } && WhyBundleLacks(inPackage, bundle, structures) is { } lacks)
+            if (files.FirstOrDefault(f => f.Name == name) is { Path: { } inPackage })
             {
-                return "the medical package's " + name + " " + lacks;
+                var (foreign, lacking) = WhyBundleLacks(inPackage, bundle, structures);
+                if (foreign is not null)
+                {
+                    return "the medical package's " + name + " " + foreign;
+                }
+
+                if (lacking.Count > 0)
+                {
+                    partly.Add("the medical package's " + name + " holds no " + (lacking.Count == 1 ? "structure " : "structures ")
+                        + TextForLog.Shorten(TextForLog.Printable(string.Join(", ", lacking)), 300) + ", which its database names: the module opens without " + (lacking.Count == 1 ? "it" : "them"));
+                }
             }
 
             if (!held.Contains(name) && (Kavro_DirFiles.SafeJoin(PublicClass.filePath, name) is not { } stored || Kavro_DirFiles.WhyNotStored(stored) is not null))
@@ -125,14 +136,22 @@ public sealed partial class AppOpera
             }
         }
 
+        // Named once, by the install that found them; a package refused for another reason names only that.
+        foreach (var line in partly)
+        {
+            WorkerLog.Warning(line);
+        }
+
         return null;
     }
 
     // The scene takes each bundle's model object by the bundle's name and finds the structures the
-    // database maps to the bundle by their object names in it: another sound bundle under that name,
-    // or one whose structures are named otherwise, shows nothing of them. Only the prefab's names
-    // are read, not its geometry (the package's check of each file has read the bundle whole).
-    private static string? WhyBundleLacks(string bundle, string name, IReadOnlyList<string> structures)
+    // database maps to the bundle by their object names in it. Another sound bundle under that name
+    // holds no model object of it, or none of those structures: it is refused. One that holds some
+    // of them is the package's, its map taken as it is: the module opens with what it holds, and
+    // what it lacks is named. Only the prefab's names are read, not its geometry (the package's
+    // check of each file has read the bundle whole).
+    private static (string? Refused, IReadOnlyList<string> Lacking) WhyBundleLacks(string bundle, string name, IReadOnlyList<string> structures)
     {
         IReadOnlyList<string>? names;
         try
@@ -141,17 +160,20 @@ public sealed partial class AppOpera
         }
         catch (Exception ex) when (ex is BundleException or IOException)
         {
-            return "cannot be read (" + ex.Message + ")";
+            return ("cannot be read (" + ex.Message + ")", []);
         }
 
         const string Foreign = ", which its database names: it is no bundle of this package";
         if (names is null)
         {
-            return "holds no model object " + name + Foreign;
+            return ("holds no model object " + name + Foreign, []);
         }
 
         var objects = names.ToHashSet(StringComparer.Ordinal);
-        return structures.FirstOrDefault(s => !objects.Contains(s)) is { } missing ? "holds no structure " + missing + Foreign : null;
+        var lacking = structures.Where(s => !objects.Contains(s)).ToList();
+        return lacking.Count > 0 && lacking.Count == structures.Count
+            ? ("holds none of the structures " + TextForLog.Shorten(TextForLog.Printable(string.Join(", ", structures)), 300) + Foreign, [])
+            : (null, lacking);
     }
 
     // The bundle names of a package database's AbInfo rows, read straight from the file, each with
@@ -164,9 +186,22 @@ public sealed partial class AppOpera
         var lists = connection.GetTableInfo(nameof(AbInfo)).Any(c => string.Equals(c.Name, nameof(AbInfo.submodel_list), StringComparison.OrdinalIgnoreCase));
         var rows = connection.Query<AbInfo>("SELECT " + nameof(AbInfo.ab_name) + (lists ? ", " + nameof(AbInfo.submodel_list) : string.Empty)
             + " FROM " + nameof(AbInfo) + " WHERE " + nameof(AbInfo.ab_name) + " <> ''");
-        return [.. rows.Where(r => r.ab_name is not null)
-            .GroupBy(r => r.ab_name!, StringComparer.Ordinal)
-            .Select(g => (g.Key, (IReadOnlyList<string>)[.. g.SelectMany(r => (r.submodel_list ?? string.Empty).Split(',')).Where(s => s.Length > 0).Distinct(StringComparer.Ordinal)]))];
+
+        // The first mapping of a structure wins, as the map reads them: a later bundle is not asked for it.
+        var mapped = new HashSet<string>(StringComparer.Ordinal);
+        var bundles = new List<(string Bundle, List<string> Structures)>();
+        foreach (var row in rows.Where(r => r.ab_name is not null))
+        {
+            if (bundles.FindIndex(b => b.Bundle == row.ab_name) is var at && at < 0)
+            {
+                bundles.Add((row.ab_name!, []));
+                at = bundles.Count - 1;
+            }
+
+            bundles[at].Structures.AddRange((row.submodel_list ?? string.Empty).Split(',').Where(s => s.Length > 0 && mapped.Add(s)));
+        }
+
+        return [.. bundles.Select(b => (b.Bundle, (IReadOnlyList<string>)b.Structures))];
     }
 
     // The install's list in the package's versioned folder: its database and its stored bundles.

@@ -59,15 +59,16 @@ public sealed class IABManifestLoader
     }
 
     /// <summary>
-    /// Why the manifest file at <paramref name="path"/> cannot be read as a whole bundle, or none
-    /// when it can. Read through without being loaded, so nothing of it stays in memory.
+    /// Why the manifest file at <paramref name="path"/> is not what <see cref="LoadMainfest"/> takes,
+    /// or none: a whole bundle holding <see cref="BundleManifest.AssetName"/> (another bundle sent
+    /// in its place reads as a bundle and tells no dependencies). Read through without being
+    /// loaded, so nothing of it stays in memory.
     /// </summary>
     public static string? Unreadable(string path)
     {
         try
         {
-            Bundle.ReadIndex(() => DeviceFiles.OpenRead(path), IPathTools.BundleFolder);
-            return null;
+            return Bundle.HoldsManifestFile(path) ? null : "it holds no " + BundleManifest.AssetName + ": it is no manifest of the picture books";
         }
         catch (BundleException ex)
         {

@@ -88,13 +88,14 @@ public sealed partial class InitSource
 
     /// <summary>
     /// Takes out of the local list every package the server lists at the same version whose file
-    /// is missing or cannot be read (the manifest as a bundle, a record file as a record), with one
-    /// warning naming the file, so that the comparison counts it as not current and fetches it
-    /// again. A bundle is left out: the bundle framework checks a cached bundle against the
-    /// server's version itself when it is asked for.
+    /// is missing or is not what its reader takes (<see cref="WhyNotBookFile"/>), with one warning
+    /// naming the file, so that the comparison counts it as not current and fetches it again. A
+    /// bundle is left out: the bundle framework checks a cached bundle against the server's version
+    /// itself when it is asked for.
     /// </summary>
     public static void ForgetUnreadable(Dictionary<string, Package> local, Dictionary<string, Package> server, string root)
     {
+        var catalogue = new Lazy<IReadOnlyDictionary<string, IReadOnlyList<string>>?>(KeptCatalogue);
         foreach (var (key, package) in local.ToArray())
         {
             if (package.type is not (".txt" or "") || !server.TryGetValue(key, out var served) || served.Version != package.Version
@@ -105,7 +106,7 @@ public sealed partial class InitSource
             }
 
             var path = placed.Folder + "/" + package.Name + package.type;
-            var problem = !DeviceFiles.Exists(path) ? "is missing" : Unreadable(package, path) is { } reason ? "cannot be read (" + reason + ")" : null;
+            var problem = !DeviceFiles.Exists(path) ? "is missing" : WhyNotBookFile(package, path, BookEntries(package, catalogue)) is { } reason ? "cannot be read (" + reason + ")" : null;
             if (problem is not null)
             {
                 DebugLog.DebugLogWarning("the picture books' " + path + " " + problem + ": it is fetched again");
@@ -114,29 +115,129 @@ public sealed partial class InitSource
         }
     }
 
-    // Why a kept manifest or record file does not read, or none.
-    private static string? Unreadable(Package package, string path)
+    /// <summary>
+    /// Why the file at <paramref name="path"/>, kept or just fetched for <paramref name="package"/>,
+    /// is not what its reader takes, or none: the manifest must read as a bundle holding its
+    /// <see cref="BundleManifest.AssetName"/>; a record file must read as a record and, where
+    /// <paramref name="entries"/> names what its book asks for, hold one of those keys; the package
+    /// list must read as one; a book's bundle must read whole as a bundle the framework unscrambles.
+    /// Any other file is taken as it is.
+    /// </summary>
+    public static string? WhyNotBookFile(Package package, string path, IReadOnlyCollection<string>? entries)
     {
-        if (package.SavePath == IPathTools.BundleFolder && package.Name == IPathTools.BundleFolder && package.type.Length == 0)
-        {
-            return IABManifestLoader.Unreadable(path);
-        }
-
-        if (package.SavePath != IABSceneManager.RecordFolder || package.type != ".txt")
-        {
-            return null;
-        }
-
         try
         {
-            IABSceneManager.ReadRecordFile(path);
+            if (package.SavePath == IPathTools.BundleFolder && package.type.Length == 0)
+            {
+                if (package.Name != IPathTools.BundleFolder)
+                {
+                    Bundle.ReadIndex(() => new MyStream(path, FileMode.Open), path);
+                    return null;
+                }
+
+                return IABManifestLoader.Unreadable(path);
+            }
+
+            if (package.SavePath == IABSceneManager.RecordFolder && package.type == ".txt")
+            {
+                var record = IABSceneManager.ReadRecordFile(path);
+                return entries is { Count: > 0 } asked && !record.Any(e => asked.Contains(e.Key))
+                    ? "it holds none of the entries its book asks for (" + TextForLog.Shorten(TextForLog.Printable(string.Join(", ", asked)), 200) + "): it is no record of that book"
+                    : null;
+            }
+
+            if (string.IsNullOrEmpty(package.SavePath) && package.Name + package.type == versionFileName)
+            {
+                ReadPackageList(DeviceFiles.ReadAllBytes(path, KavroSettings.PackageListMaxBytes));
+            }
+
             return null;
         }
         catch (InvalidDataException ex)
         {
-            // The reader names the file; the warning does already, so only what went wrong is said.
+            // The reader names the file; the caller's line does already, so only what went wrong is said.
             return ex.InnerException is { } cause ? TextForLog.Reason(cause, path) : ex.Message;
         }
+        catch (Exception ex) when (ex is BundleException or IOException)
+        {
+            return ex is DeviceFileException door ? door.Cause : ex.Message;
+        }
+    }
+
+    /// <summary>
+    /// The keys a record file of <paramref name="package"/> must hold one of: the catalogue scene's
+    /// record the catalogue's key, a book's record the model names of the book's pages in the
+    /// catalogue the device keeps; none for other files, or when that catalogue is not at hand.
+    /// </summary>
+    public static IReadOnlyCollection<string>? BookEntries(Package package, Lazy<IReadOnlyDictionary<string, IReadOnlyList<string>>?> catalogue)
+    {
+        const string Suffix = "Record";
+        if (package.SavePath != IABSceneManager.RecordFolder || package.type != ".txt" || !package.Name.EndsWith(Suffix, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var scene = package.Name[..^Suffix.Length];
+        if (scene == CatalogueScene)
+        {
+            return [CatalogueKey];
+        }
+
+        return catalogue.Value is { } books && books.TryGetValue(scene, out var pages) ? pages : null;
+    }
+
+    /// <summary>
+    /// The books of the catalogue the device keeps (the bundle its catalogue record names for the
+    /// catalogue's key, in the bundle cache), each with its pages' model names; none when there is
+    /// none or it does not read. Loaded and let go at once, on the frame's thread.
+    /// </summary>
+    public static IReadOnlyDictionary<string, IReadOnlyList<string>>? KeptCatalogue()
+    {
+        try
+        {
+            if (IABSceneManager.RecordPath(CatalogueScene) is not { } record || !DeviceFiles.IsFile(record)
+                || IABSceneManager.ReadRecordFile(record).FirstOrDefault(e => e.Key == CatalogueKey).Bundle is not { Length: > 0 } name
+                || !IPathTools.IsBundleName(name) || !DeviceFiles.IsFile(IPathTools.CacheFolder + name))
+            {
+                return null;
+            }
+
+            // The framework may hold the catalogue loaded from an earlier visit: it is read there, and left as it is.
+            if (Bundle.LoadedIn(Runtime.Current).FirstOrDefault(b => b.Name == name) is { } held)
+            {
+                return BooksIn(held);
+            }
+
+            var cached = IPathTools.CacheFolder + name;
+            if (Bundle.LoadBytes(MyStream.Encypt(DeviceFiles.ReadAllBytes(cached, KavroSettings.TopicBundleMaxBytes)), cached) is not { } bundle)
+            {
+                return null;
+            }
+
+            try
+            {
+                return BooksIn(bundle);
+            }
+            finally
+            {
+                bundle.Unload(destroyAssets: true);
+            }
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or BundleException)
+        {
+            return null;
+        }
+    }
+
+    private static Dictionary<string, IReadOnlyList<string>> BooksIn(Bundle bundle)
+    {
+        var books = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
+        foreach (var book in bundle.GetAll<BookInfo>())
+        {
+            books.TryAdd(book.bookName, [.. book.pics.Select(p => p.modelName).Where(n => !string.IsNullOrEmpty(n))]);
+        }
+
+        return books;
     }
 
     /// <summary>

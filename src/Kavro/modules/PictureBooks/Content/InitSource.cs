@@ -236,7 +236,9 @@ public sealed partial class InitSource : Component
             }
 
             currentPackage = package;
-            m_item = new HttpDownloadItem(placed.Address, placed.Folder);
+            // What arrives is held to its reader before it is stored; the book's pages are read here, on the frame's thread.
+            var entries = BookEntries(package, new Lazy<IReadOnlyDictionary<string, IReadOnlyList<string>>?>(KeptCatalogue));
+            m_item = new HttpDownloadItem(placed.Address, placed.Folder) { CheckFile = file => WhyNotBookFile(package, file, entries) };
             _downloading ??= NetworkWaits.Begin();
             m_item.StartDownload(
                 () => Events.PostEvent(this, new UIData((int)EventID.OnloadPackage)),

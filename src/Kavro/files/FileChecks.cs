@@ -1,0 +1,114 @@
+namespace Kavro.Files;
+
+/// <summary>How deep a file is checked: the cost each road can bear.</summary>
+public enum CheckDepth
+{
+    /// <summary>A launch: its length and its head, so that a launch costs the same whatever a module holds.</summary>
+    Launch,
+
+    /// <summary>An install or a download: what the kind's reader needs of the file, never more than it takes.</summary>
+    Install,
+
+    /// <summary>A use: the reader itself.</summary>
+    Use,
+}
+
+/// <summary>
+/// The one table of checks: the kind of a file known from its name in one place, and one answer
+/// per kind and depth whatever road the file came by (the shipped package, a download, an
+/// archive's file, a launch's look at what is installed).
+/// <list type="number">
+/// <item>A kind is known from the name alone (<see cref="KindOf"/>): its extension in any case, or
+/// one of the bundle files the system loads under a name of their own (<see cref="IsBundleFile"/>).
+/// What begins as a zip is no bundle for that: a plain archive is taken as the file it is.</item>
+/// <item>Each check is held to what the kind's reader takes (<see cref="Why"/>): a file the reader
+/// takes is never refused at any depth, so a package, a download and an archive agree.</item>
+/// <item>A launch reads lengths and heads only (<see cref="WhyNotHead"/>): never a whole file.</item>
+/// </list>
+/// A bundle a package keeps in a form of its own (stored with its head in the main database,
+/// scrambled) is read in that form by the package's own check; the table says it is a bundle.
+/// </summary>
+public static class FileChecks
+{
+    /// <summary>The landmark atlas's bundle, below the home.</summary>
+    public const string LandmarkBundle = "MarkBone/markmodel";
+
+    /// <summary>The pin atlas's texture bundle, below the pin atlas's folder.</summary>
+    public const string PinTextureBundle = "bonetex.android";
+
+    /// <summary>The picture book's manifest bundle, below the home.</summary>
+    public const string BookManifest = "AssetBundle/AssetBundle";
+
+    /// <summary>Whether the path (a '/' between its parts) ends in a file the system loads as a bundle though its name carries no bundle's extension.</summary>
+    public static bool IsBundleFile(string path) =>
+        EndsIn(path, LandmarkBundle) || EndsIn(path, "Android_sign/" + PinTextureBundle) || EndsIn(path, BookManifest);
+
+    private static bool EndsIn(string path, string file) => path == file || path.EndsWith("/" + file, StringComparison.Ordinal);
+
+    /// <summary>
+    /// The kind a file's name gives (a path below the home or the package, or a full path, '/' or
+    /// '\' between its parts): ".db" a database, ".assetbundle" and ".timeline" (a motion's timeline
+    /// is a bundle) and <see cref="IsBundleFile"/> a bundle, ".zip" an archive, ".xml" a document,
+    /// ".png", ".jpg" and ".jpeg" a picture, ".mp3", ".wav" and ".ogg" a sound; anything else plain.
+    /// </summary>
+    public static DownloadKind KindOf(string name)
+    {
+        var path = name.Replace('\\', '/');
+        if (IsBundleFile(path))
+        {
+            return DownloadKind.Bundle;
+        }
+
+        var slash = path.LastIndexOf('/');
+        var dot = path.LastIndexOf('.');
+        var suffix = dot > slash ? path[(dot + 1)..].ToLowerInvariant() : string.Empty;
+        return suffix switch
+        {
+            "db" => DownloadKind.Database,
+            "assetbundle" or "timeline" => DownloadKind.Bundle,
+            "zip" => DownloadKind.Archive,
+            "xml" => DownloadKind.Document,
+            "png" or "jpg" or "jpeg" => DownloadKind.Picture,
+            "mp3" or "wav" or "ogg" => DownloadKind.Sound,
+            _ => DownloadKind.Plain,
+        };
+    }
+
+    /// <summary>
+    /// Why the file at <paramref name="path"/> is not what a <paramref name="kind"/> must be at
+    /// <paramref name="depth"/>, or none. A launch reads its head (<see cref="WhyNotHead"/>); an
+    /// install and a use what the kind's reader needs: a database opens and holds
+    /// <paramref name="tables"/>, a bundle reads whole, an archive's listing is sound, a document
+    /// reads to its end, a picture decodes, a sound has what the clip's reader finds.
+    /// </summary>
+    public static string? Why(DownloadKind kind, CheckDepth depth, string path, IReadOnlyCollection<string>? tables = null, string? archiveTarget = null)
+    {
+        if (depth == CheckDepth.Launch)
+        {
+            return WhyNotHead(kind, path, DeviceFiles.LengthOf(path) ?? 0);
+        }
+
+        return kind switch
+        {
+            DownloadKind.Database => DownloadVerification.WhyNotDatabase(path, tables ?? []),
+            DownloadKind.Bundle => DownloadVerification.WhyNotBundle(path),
+            DownloadKind.Archive => ZipExtraction.WhyListingRefused(path, archiveTarget ?? Path.GetDirectoryName(Path.GetFullPath(path))!),
+            DownloadKind.Document => DownloadVerification.WhyNotDocument(path),
+            DownloadKind.Picture => MediaHeads.WhyNotPicture(path),
+            DownloadKind.Sound => MediaHeads.WhyNotSound(path),
+            _ => null,
+        };
+    }
+
+    /// <summary>
+    /// Why a file of <paramref name="length"/> bytes does not begin as a <paramref name="kind"/>
+    /// does, or none: a database's header and the length it declares, a bundle's first bytes. Other
+    /// kinds are held to their length alone, which the caller compares with its record.
+    /// </summary>
+    public static string? WhyNotHead(DownloadKind kind, string path, long length) => kind switch
+    {
+        DownloadKind.Database => FileHeads.WhyNotDatabase(path, length),
+        DownloadKind.Bundle => FileHeads.WhyNotBundle(path, length),
+        _ => null,
+    };
+}

@@ -1,0 +1,55 @@
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.Files;
+
+/// <summary>
+/// The one table of checks: a kind known from a name in one place, and one answer per kind and depth
+/// whatever road the file came by (the shipped package, a download, an archive's file).
+/// </summary>
+public sealed class FileChecksTests
+{
+    public static TheoryData<string, DownloadKind> Names => new()
+    {
+        { "db/medical/SA0501001.db", DownloadKind.Database },
+        { "organs.assetbundle", DownloadKind.Bundle },
+        { "Anim_Timeline/MA0101001_1.timeline", DownloadKind.Bundle },
+        { "MarkBone/markmodel", DownloadKind.Bundle },
+        { "/home/device/Android_sign/bonetex.android", DownloadKind.Bundle },
+        { "AssetBundle/AssetBundle", DownloadKind.Bundle },
+        { "extra/notes.zip", DownloadKind.Archive },
+        { "qa/EX0101001_1/exam/banks/EX0101001.xml", DownloadKind.Document },
+        { "microlesson/KJ0101001_1/2/bg.PNG", DownloadKind.Picture },
+        { "photo.jpeg", DownloadKind.Picture },
+        { "Skull.MP3", DownloadKind.Sound },
+        { "voice/long.wav", DownloadKind.Sound },
+        { "AssetRecord/tuinaRecord.txt", DownloadKind.Plain },
+        { "folder.db/readme", DownloadKind.Plain },
+        { "Other/AssetBundle", DownloadKind.Plain },
+    };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void A_kind_is_known_from_the_name_in_one_place(string name, DownloadKind kind)
+    {
+        Assert.Equal(kind, FileChecks.KindOf(name));
+        Assert.Equal(kind, DownloadVerification.KindOf(name));
+    }
+
+    // A PNG cut short: the package leaves it out, a download is refused, an archive leaves it out,
+    // each naming it in the same words.
+    [Fact]
+    public void A_picture_cut_short_gets_one_answer_on_every_road()
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        var png = new Texture(64, 48).ToPng();
+        var path = home.Dir("module") + "cut.png";
+        File.WriteAllBytes(path, png[..(png.Length / 2)]);
+
+        var answer = FileChecks.Why(DownloadKind.Picture, CheckDepth.Install, path);
+        Assert.StartsWith("it is cut short: it holds ", answer, StringComparison.Ordinal);
+        Assert.Equal(answer, MediaHeads.WhyNotPicture(path));
+        Assert.Equal(answer, DownloadVerification.WhyRefused(path, DownloadVerification.KindOf(path)));
+        Assert.Equal("it fails the check of a picture: " + answer, DownloadVerification.WhyEntryLeftOut(path, "exam/media/cut.png"));
+        Assert.Null(DownloadVerification.WhyEntryRefused(path, "exam/media/cut.png"));
+    }
+}
