@@ -51,15 +51,16 @@ public static class ModelBundleLoad
                 return;
             }
 
-            var repaired = InstalledDamage.Repair(path, copy => WhyDamaged(copy, stored, headOf: path));
-            if (repaired.Back && putBack is not null)
+            // The caller's failure is the line that names the file: the gate's own is not shown.
+            var found = InstalledDamage.Judge(path, "the bundle", message, copy => WhyDamaged(copy, stored, headOf: path));
+            if (found.Back && putBack is not null)
             {
-                DebugLog.DebugLogWarning(message + "; " + repaired.Said);
+                DebugLog.DebugLogWarning(message + "; " + found.Said);
                 putBack();
                 return;
             }
 
-            failed(message + "; " + repaired.Said);
+            failed(message + "; " + found.Said);
         }
 
         try
