@@ -63,7 +63,7 @@ public sealed class TESTTEST : Component
             return (null, "Bundle " + path + " " + notWhole);
         }
 
-        if (Bundle.LoadBytes(bytes!, path) is { } bundle)
+        if (Bundle.LoadBytes(bytes!, path, out var refused) is { } bundle)
         {
             if (holds is null || bundle.TypeOf(holds) == BundleWriter.PrefabType)
             {
@@ -74,15 +74,7 @@ public sealed class TESTTEST : Component
             return (null, NoModelObject(holds));
         }
 
-        try
-        {
-            Bundle.ReadIndex(bytes!, path);
-            return (null, null);
-        }
-        catch (BundleException ex)
-        {
-            return (null, ex.Message);
-        }
+        return (null, refused);
     }
 
     private static string NoModelObject(string name) => "it holds no model object " + name;

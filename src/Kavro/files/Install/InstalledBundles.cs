@@ -28,7 +28,7 @@ public static class InstalledBundles
         for (var attempt = 0; attempt < 2; attempt++)
         {
             string? why = null;
-            if (DeviceFiles.IsFile(path) && Bundle.LoadFile(path) is { } bundle)
+            if (DeviceFiles.IsFile(path) && Bundle.LoadFile(path, out why) is { } bundle)
             {
                 if (holds is null || bundle.AssetNames.Any(n => bundle.TypeOf(n) == holds))
                 {
