@@ -107,6 +107,21 @@ public static class DatabaseFile
         }
     }
 
+    /// <summary>The names of the tables the database at <paramref name="path"/> holds, opened for reading only; none when it cannot be read.</summary>
+    public static IReadOnlySet<string>? TablesIn(string path)
+    {
+        SqliteProvider.EnsureBound();
+        try
+        {
+            using var connection = OpenReadOnly(DeviceFiles.CheckedPath(path, FileUse.Read));
+            return connection.QueryScalars<string>("select name from sqlite_master where type = 'table'").ToHashSet(StringComparer.OrdinalIgnoreCase);
+        }
+        catch (Exception ex) when (ex is SQLiteException or DeviceFileException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Deletes a database file with the journal SQLite may have left beside it, so that a new one starts clean. Never fails; what could not be deleted is one warning.</summary>
     public static void Remove(string path)
     {

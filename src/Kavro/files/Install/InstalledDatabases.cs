@@ -17,8 +17,8 @@ public static class InstalledDatabases
     private const string NoSuchTable = "no such table: ";
 
     // Whether the failure is SQLite finding the file itself damaged (malformed, or no database at
-    // all) or without a table a database of its name must hold (the database of another module in
-    // its place), with its words. A table only some databases of the kind hold is no finding.
+    // all) or another database in its place (it holds none of the tables a database of its name
+    // gives), with its words. One that lacks only some of them is its module's own form.
     private static bool IsDamage(string path, Exception ex, out string why)
     {
         var sqlite = ex as SQLiteException ?? ex.InnerException as SQLiteException;
@@ -34,7 +34,14 @@ public static class InstalledDatabases
         }
 
         var table = why[NoSuchTable.Length..].Split('.')[^1].Trim();
-        return DownloadVerification.TablesFor(path).Contains(table, StringComparer.OrdinalIgnoreCase);
+        var required = DownloadVerification.TablesFor(path);
+        if (!required.Contains(table, StringComparer.OrdinalIgnoreCase) || DatabaseFile.TablesIn(path) is not { } held || required.Any(held.Contains))
+        {
+            return false;
+        }
+
+        why += ": it holds none of the tables " + string.Join(", ", required) + " a database of its name gives";
+        return true;
     }
 
     /// <summary>
