@@ -248,9 +248,23 @@ public sealed partial class PPTResourcePool : Component
         {
             doc = read;
         }
-        else
+        else if (!DeviceFiles.IsInHome(path))
         {
             DebugLog.DebugLogWarning(FormatFailedText + Path.GetFullPath(path) + " : " + unplayable);
+        }
+        else
+        {
+            // The gate tells a document changed since its install from one its lesson sent so.
+            var found = InstalledDamage.Judge(path, FormatFailedText, unplayable, DownloadVerification.WhyNotDocument);
+            if (found.Back && PlayableControlDocument(path, out _) is { } again)
+            {
+                doc = again;
+            }
+
+            if (found.First)
+            {
+                DebugLog.DebugLogWarning(FormatFailedText + Path.GetFullPath(path) + " : " + unplayable + (found.Said.Length > 0 ? ": " + found.Said : string.Empty));
+            }
         }
 
         if (doc is null)

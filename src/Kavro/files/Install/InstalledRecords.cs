@@ -3,9 +3,12 @@ namespace Kavro.Files;
 /// <summary>
 /// The one place that asks whether an installed file is as its install recorded it. It reads the
 /// records kept today: a file of the shipped package is held to the package's copy it was made
-/// from, byte for byte; a file of a module to the length its install list keeps. Where a record
-/// keeps nothing to tell by (a file the server sent, a module's file of its listed length), the
-/// answer is unknown, and a reader's failure is taken as damage.
+/// from, byte for byte; a file of a module or of the server to the length its install list keeps,
+/// then to the check its kind got when it was installed (a database its tables and integrity, a
+/// bundle its reader, a document its XML): one that fails that check now has changed since it went
+/// in, and one that passes is as it came. A file whose kind no install checks (a plain file, a
+/// picture of an archive) cannot be told: the answer is unknown, and a reader's failure is taken
+/// as damage.
 /// </summary>
 public static class InstalledRecords
 {
@@ -17,7 +20,8 @@ public static class InstalledRecords
             return origin switch
             {
                 Origin.Package package => SameBytes(full, package.Copy),
-                Origin.Module module => SameLengthAsListed(full, module.List) is false ? false : null,
+                Origin.Module module => SameLengthAsListed(full, module.List) is false ? false : PassesItsInstallCheck(full),
+                Origin.Server => PassesItsInstallCheck(full),
                 _ => null,
             };
         }
@@ -25,6 +29,19 @@ public static class InstalledRecords
         {
             return null;
         }
+    }
+
+    private static bool? PassesItsInstallCheck(string full)
+    {
+        if (!DeviceFiles.IsFile(full))
+        {
+            return false;
+        }
+
+        var kind = DownloadVerification.KindOf(full);
+        return kind is DownloadKind.Plain or DownloadKind.Archive or DownloadKind.Picture
+            ? null
+            : DownloadVerification.WhyRefused(full, kind, DownloadVerification.TablesFor(full)) is null;
     }
 
     private static bool SameBytes(string full, string copy)
