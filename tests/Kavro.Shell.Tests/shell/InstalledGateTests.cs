@@ -1,6 +1,8 @@
 using SQLite;
 using Kavro.Samples;
+using Kavro.Samples.Atlases;
 using Kavro.Samples.Body;
+using Kavro.Samples.Exam;
 using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.Shell;
@@ -80,5 +82,69 @@ public sealed class InstalledGateTests
         Assert.Equal(2, device.RequestsFor(SampleServerFolder.UpdatePackage));
         using var connection = new SQLiteConnection(database, SQLiteOpenFlags.ReadOnly);
         Assert.Equal(SampleServerFolder.UpdatedNote, connection.ExecuteScalar<string>("select description from GetSubModel where name = ?", SampleServerFolder.UpdatedStructure));
+    }
+
+    private const string Acupoints = "acu_path/SignAcu_" + AtlasSamples.AcupointPackageVersion + "/SignAcu.db";
+    private const string Origins = "sign_ssp_path/StartStop_1.db";
+    private const string BankList = "qa/" + ExamSample.AppId + "_1/" + ExamSample.BankFolder + ExamSample.AppId + ".xml";
+
+    private static (string Descriptor, string Scene, string Served) ModuleOf(string name, LauncherDevice device) => name switch
+    {
+        "exam" => (ExamSample.Descriptor(device.ContentBase), KavroScenes.Exam, SampleModules.ModuleFolder + ExamSample.Package),
+        "origins" => (AtlasSamples.MuscleDescriptor(device.ContentBase), KavroScenes.SignAll, SampleModules.ModuleFolder + AtlasSamples.OriginInsertionDatabase),
+        _ => (AtlasSamples.AcupointDescriptor(device.ContentBase, AtlasSamples.AcupointTopic), KavroScenes.SignAll, SampleModules.ModuleFolder + AtlasSamples.AcupointPackage),
+    };
+
+    // A module's file whose length and head are right but whose content its scene cannot use (16
+    // bytes flipped, or the other sign module's database copied over it) passes the launch's check;
+    // its reader hands it to the gate, which sets it aside in one warning, and the module's next
+    // launch online fetches it again and opens it whole.
+    [Theory]
+    [InlineData("exam", BankList, "flipped", "the bank " + ExamSample.AppId + " ", "")]
+    [InlineData("origins", Origins, Acupoints, "the origin-insertion database ", "no such table: ")]
+    [InlineData("acupoints", Acupoints, Origins, "the acupoint database ", "no such table: ")]
+    public async Task A_module_file_its_reader_cannot_use_is_set_aside_and_fetched_again_at_the_next_launch(string name, string file, string damage, string what, string why)
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        foreach (var other in new[] { "origins", "acupoints" }.Where(_ => damage != "flipped"))
+        {
+            device.Launch(ModuleOf(other, device).Descriptor);
+            device.WaitForModule(ModuleOf(other, device).Scene);
+        }
+
+        var module = ModuleOf(name, device);
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        var path = device.Home + file;
+        var whole = File.ReadAllBytes(path);
+        if (damage == "flipped")
+        {
+            FileDamage.FlipMiddle(path);
+        }
+        else
+        {
+            File.Copy(device.Home + damage, path, overwrite: true);
+        }
+
+        device.Harness.Console.Clear();
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        device.Step(30);
+
+        var said = Assert.Single(Warnings(device));
+        Assert.StartsWith(what + path + " cannot be used (" + why, said);
+        Assert.EndsWith("): it is set aside as " + Path.GetFileName(path) + DeviceFiles.AsideSuffix + " and is fetched again with its module at the module's next launch online", said);
+        var requests = device.RequestsFor(module.Served);
+
+        device.Harness.Console.Clear();
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        device.Step(30);
+
+        Assert.Equal(requests + 1, device.RequestsFor(module.Served));
+        Assert.Equal(whole, File.ReadAllBytes(path));
+        // The launch names the file it fetches again as missing; nothing fails once it is back.
+        Assert.DoesNotContain(device.Harness.Console, c => c.Kind is LogKind.Error || c.Message == BankScriControl.MissingListLog
+            || (c.Message.Contains(" cannot be used (", StringComparison.Ordinal) && !c.Message.Contains(" cannot be used (it is missing)", StringComparison.Ordinal)));
     }
 }

@@ -254,8 +254,9 @@ public sealed partial class PPTResourcePool : Component
         }
         else
         {
-            // The gate tells a document changed since its install from one its lesson sent so.
-            var found = InstalledDamage.Judge(path, FormatFailedText, unplayable, DownloadVerification.WhyNotDocument);
+            // The document goes in unchecked, for the player to report: the gate tells one changed
+            // since its install (not of its listed length) from one its lesson sent so.
+            var found = InstalledDamage.Judge(path, FormatFailedText, unplayable, DownloadVerification.WhyNotDocument, checkedAtInstall: false);
             if (found.Back && PlayableControlDocument(path, out _) is { } again)
             {
                 doc = again;

@@ -58,7 +58,12 @@ public static class InstalledDamage
     }
 
     /// <summary>As <see cref="Found"/>, the line left to a caller that gives it in its own failure.</summary>
-    public static Finding Judge(string path, string what, string why, Func<string, string?> check)
+    /// <remarks>
+    /// <paramref name="checkedAtInstall"/> false says the file's install took it unchecked by design
+    /// (the lesson's control document, which its player reports every time): where no record tells
+    /// whether it changed since, it is taken as its source sent it.
+    /// </remarks>
+    public static Finding Judge(string path, string what, string why, Func<string, string?> check, bool checkedAtInstall = true)
     {
         var full = Path.GetFullPath(path).TrimEnd('/');
         var origin = WayBack.Of(full);
@@ -69,7 +74,7 @@ public static class InstalledDamage
         }
 
         Repaired repaired;
-        if (InstalledRecords.IsAsRecorded(full, origin) is true)
+        if (InstalledRecords.IsAsRecorded(full, origin, checkedAtInstall) is true)
         {
             repaired = new(AsItsSourceGaveIt(origin), Back: false);
         }

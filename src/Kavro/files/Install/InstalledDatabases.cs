@@ -16,6 +16,20 @@ public static class InstalledDatabases
 {
     private const string NoSuchTable = "no such table: ";
 
+    /// <summary>The tables an installed database of its name must hold; a module stores some under its version ("StartStop_1.db" for the served "StartStop.db").</summary>
+    public static IReadOnlyList<string> TablesFor(string path)
+    {
+        var tables = DownloadVerification.TablesFor(path);
+        var name = Path.GetFileNameWithoutExtension(path);
+        var mark = name.LastIndexOf('_');
+        if (tables.Count > 0 || mark <= 0 || !name[(mark + 1)..].All(char.IsAsciiDigit) || mark == name.Length - 1)
+        {
+            return tables;
+        }
+
+        return DownloadVerification.TablesFor(name[..mark] + Path.GetExtension(path));
+    }
+
     // Whether the failure is SQLite finding the file itself damaged (malformed, or no database at
     // all) or another database in its place (it holds none of the tables a database of its name
     // gives), with its words. One that lacks only some of them is its module's own form.
@@ -34,7 +48,7 @@ public static class InstalledDatabases
         }
 
         var table = why[NoSuchTable.Length..].Split('.')[^1].Trim();
-        var required = DownloadVerification.TablesFor(path);
+        var required = TablesFor(path);
         if (!required.Contains(table, StringComparer.OrdinalIgnoreCase) || DatabaseFile.TablesIn(path) is not { } held || required.Any(held.Contains))
         {
             return false;
@@ -83,7 +97,7 @@ public static class InstalledDatabases
     // copy checked as a download of its name is; true when it is whole in its place again.
     private static bool FoundDamaged(string path, string why, string what)
     {
-        var tables = DownloadVerification.TablesFor(path);
+        var tables = TablesFor(path);
         return InstalledDamage.Found(path, what, why, copy => DownloadVerification.WhyNotDatabase(copy, tables));
     }
 }

@@ -13,15 +13,15 @@ namespace Kavro.Files;
 public static class InstalledRecords
 {
     /// <summary>True when the file at <paramref name="full"/> is as its install put it, false when it is not, none when no record tells.</summary>
-    public static bool? IsAsRecorded(string full, Origin origin)
+    public static bool? IsAsRecorded(string full, Origin origin, bool checkedAtInstall = true)
     {
         try
         {
             return origin switch
             {
                 Origin.Package package => SameBytes(full, package.Copy),
-                Origin.Module module => SameLengthAsListed(full, module.List) is false ? false : PassesItsInstallCheck(full),
-                Origin.Server => PassesItsInstallCheck(full),
+                Origin.Module module => SameLengthAsListed(full, module.List) is false ? false : PassesItsInstallCheck(full, checkedAtInstall),
+                Origin.Server => PassesItsInstallCheck(full, checkedAtInstall),
                 _ => null,
             };
         }
@@ -31,17 +31,22 @@ public static class InstalledRecords
         }
     }
 
-    private static bool? PassesItsInstallCheck(string full)
+    private static bool? PassesItsInstallCheck(string full, bool checkedAtInstall)
     {
         if (!DeviceFiles.IsFile(full))
         {
             return false;
         }
 
+        if (!checkedAtInstall)
+        {
+            return true;
+        }
+
         var kind = DownloadVerification.KindOf(full);
         return kind is DownloadKind.Plain or DownloadKind.Archive or DownloadKind.Picture
             ? null
-            : DownloadVerification.WhyRefused(full, kind, DownloadVerification.TablesFor(full)) is null;
+            : DownloadVerification.WhyRefused(full, kind, InstalledDatabases.TablesFor(full)) is null;
     }
 
     private static bool SameBytes(string full, string copy)
