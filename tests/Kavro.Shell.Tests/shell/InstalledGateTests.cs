@@ -147,4 +147,23 @@ public sealed class InstalledGateTests
         Assert.DoesNotContain(device.Harness.Console, c => c.Kind is LogKind.Error || c.Message == BankScriControl.MissingListLog
             || (c.Message.Contains(" cannot be used (", StringComparison.Ordinal) && !c.Message.Contains(" cannot be used (it is missing)", StringComparison.Ordinal)));
     }
+
+    // A stored bundle is restored into a temporary name of the door's own: a folder of someone's
+    // at the name an earlier build used for the copy stops no load and keeps what it holds.
+    [Fact]
+    public async Task A_folder_at_a_bundle_s_old_temporary_name_stops_no_load()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var folder = device.Home + "temp/bones_axialtemp.dat";
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(folder + "/notes.txt", "mine");
+
+        device.Launch(SampleModules.LessonDescriptor(device.ContentBase));
+        device.WaitForModule(KavroScenes.Lesson);
+
+        Assert.Equal(["bones_axial.assetbundle", "bones_limbs.assetbundle"], PublicClass.Asset_loaded_list.Select(e => e.name));
+        Assert.DoesNotContain(Warnings(device), w => w.Contains("temp", StringComparison.Ordinal));
+        Assert.Equal("mine", File.ReadAllText(folder + "/notes.txt"));
+        Assert.Empty(Directory.GetFileSystemEntries(device.Home + "temp/", DeviceFiles.TemporaryPrefix + "*"));
+    }
 }
