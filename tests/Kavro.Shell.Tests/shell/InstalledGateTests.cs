@@ -166,4 +166,35 @@ public sealed class InstalledGateTests
         Assert.Equal("mine", File.ReadAllText(folder + "/notes.txt"));
         Assert.Empty(Directory.GetFileSystemEntries(device.Home + "temp/", DeviceFiles.TemporaryPrefix + "*"));
     }
+
+    // A damaged index page the scene never reads passes the launch's lengths and the scene's whole
+    // reads: SQLite's quick check, once for the copy the launch passed and off the frame loop, finds
+    // it, and the module's next launch takes the database back, never the scene that runs.
+    [Fact]
+    public async Task A_module_database_damaged_where_its_scene_never_reads_is_found_by_the_quick_check_and_fetched_again()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var module = ModuleOf("origins", device);
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        var path = device.Home + Origins;
+        var whole = File.ReadAllBytes(path);
+        DatabasePages.OverwriteIndexOf(path, nameof(StartStopInfo));
+
+        device.Harness.Console.Clear();
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        Assert.Empty(Warnings(device));
+        Assert.Equal(1, device.RequestsFor(module.Served));
+        device.StepUntil(() => ModuleDatabaseChecks.Idle);
+
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+
+        var said = Assert.Single(Warnings(device));
+        Assert.StartsWith("the module's file " + path + " cannot be used (SQLite's quick check finds it damaged: ", said);
+        Assert.EndsWith(": the module is fetched again", said);
+        Assert.Equal(2, device.RequestsFor(module.Served));
+        Assert.Equal(whole, File.ReadAllBytes(path));
+    }
 }
