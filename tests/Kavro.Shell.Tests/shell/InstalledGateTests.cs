@@ -3,6 +3,7 @@ using Kavro.Samples;
 using Kavro.Samples.Atlases;
 using Kavro.Samples.Body;
 using Kavro.Samples.Exam;
+using Kavro.Samples.Lessons;
 using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.Shell;
@@ -196,5 +197,53 @@ public sealed class InstalledGateTests
         Assert.EndsWith(": the module is fetched again", said);
         Assert.Equal(2, device.RequestsFor(module.Served));
         Assert.Equal(whole, File.ReadAllBytes(path));
+    }
+
+    // The labels' bundle gone is copied again from the package as a damaged one is, in one warning.
+    [Fact]
+    public async Task A_missing_labels_bundle_is_copied_again_from_the_package()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var bundle = device.Home + StartStopTest.TextureBundle;
+        var whole = File.ReadAllBytes(bundle);
+        File.Delete(bundle);
+        var module = ModuleOf("origins", device);
+
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        device.StepUntil(() => File.Exists(bundle));
+
+        var said = Assert.Single(Warnings(device), w => w.Contains(bundle, StringComparison.Ordinal));
+        Assert.Equal("the label textures' bundle " + bundle + " cannot be used (it is missing): it is copied again from the shipped package", said);
+        Assert.Equal(whole, File.ReadAllBytes(bundle));
+    }
+
+    // A lesson page's picture flipped in the middle decodes no more: named once, set aside, and
+    // the lesson's next launch online fetches the lesson again whole.
+    [Fact]
+    public async Task A_lesson_picture_that_no_longer_decodes_is_fetched_again_with_its_lesson()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var lesson = device.Home + "microlesson/" + SampleLesson.LessonId + "_" + SampleLesson.Version + "/";
+        var picture = lesson + "2/" + SampleLesson.Background;
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.StepUntil(() => File.Exists(lesson + "2.zip" + InstalledList.Suffix) && File.Exists(picture));
+        var whole = File.ReadAllBytes(picture);
+        device.Device.Send("back");
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SceneSwitch);
+        FileDamage.FlipMiddle(picture);
+
+        device.Harness.Console.Clear();
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.StepUntil(() => Warnings(device).Any(w => w.StartsWith("the lesson picture ", StringComparison.Ordinal)));
+
+        var said = Assert.Single(Warnings(device));
+        Assert.Equal("the lesson picture " + picture + " cannot be used (it is no whole PNG or JPEG picture): it is set aside as "
+            + SampleLesson.Background + DeviceFiles.AsideSuffix + " and is fetched again with its module at the module's next launch online", said);
+        device.Device.Send("back");
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SceneSwitch);
+
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.StepUntil(() => File.Exists(picture) && File.ReadAllBytes(picture).SequenceEqual(whole));
     }
 }

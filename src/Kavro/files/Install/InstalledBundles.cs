@@ -11,6 +11,12 @@ namespace Kavro.Files;
 /// </summary>
 public static class InstalledBundles
 {
+    // The files found missing with no install that put them there: asked once a run, since a use
+    // (a tap of the speak button) may come again and again.
+    private static HashSet<string> s_neverInstalled = null!;
+
+    public static void ResetForNewProcess() => s_neverInstalled = new(StringComparer.Ordinal);
+
     /// <summary>
     /// The bundle at <paramref name="path"/>, or none: damage is repaired by its way back (and loaded
     /// again when it is back), <paramref name="what"/> naming the file's use in the warning; a bundle
@@ -20,8 +26,9 @@ public static class InstalledBundles
     public static Bundle? Load(string path, string what, string? holds = null)
     {
         // A file no install of the device put there is nothing to take back: its caller names its absence.
-        if (!DeviceFiles.Exists(path) && WayBack.Of(path) is Origin.None)
+        if (!DeviceFiles.Exists(path) && (s_neverInstalled.Contains(path) || WayBack.Of(path) is Origin.None))
         {
+            s_neverInstalled.Add(path);
             return null;
         }
 
