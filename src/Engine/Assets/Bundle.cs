@@ -137,8 +137,30 @@ public sealed class Bundle
 
     public static Bundle? LoadBytes(Runtime runtime, byte[] data, string? source = null) => Load(runtime, MemorySource(data), source ?? MemorySourceName);
 
+    /// <summary>
+    /// As <see cref="LoadFile(string)"/>, what the reader refuses in the file given in
+    /// <paramref name="refused"/> rather than logged, for a caller that names the file itself; a
+    /// bundle of the name already loaded (no fault of the file) is logged as there.
+    /// </summary>
+    public static Bundle? LoadFile(string path, out string? refused) => Load(Runtime.Current, FileSource(path), path, out refused);
+
+    /// <summary>As <see cref="LoadBytes(byte[], string?)"/>, what the reader refuses given in <paramref name="refused"/> rather than logged.</summary>
+    public static Bundle? LoadBytes(byte[] data, string source, out string? refused) => Load(Runtime.Current, MemorySource(data), source, out refused);
+
     private static Bundle? Load(Runtime runtime, Func<Stream> open, string source)
     {
+        var bundle = Load(runtime, open, source, out var refused);
+        if (refused is not null)
+        {
+            runtime.Log.Error(refused);
+        }
+
+        return bundle;
+    }
+
+    private static Bundle? Load(Runtime runtime, Func<Stream> open, string source, out string? refused)
+    {
+        refused = null;
         try
         {
             using var reader = Open(open, source, LimitsOf(runtime));
@@ -151,7 +173,7 @@ public sealed class Bundle
         }
         catch (BundleException ex)
         {
-            runtime.Log.Error(ex.Message);
+            refused = ex.Message;
             return null;
         }
     }

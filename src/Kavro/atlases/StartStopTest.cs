@@ -136,7 +136,7 @@ public sealed class StartStopTest : Component
             .Distinct(StringComparer.Ordinal)
             .ToList();
         var path = PublicClass.filePath + TextureBundle;
-        ab = InstalledBundles.Load(path, "the label textures' bundle");
+        ab = InstalledBundles.Load(path, "the label textures' bundle", holds: BundleWriter.TextureType);
         if (ab is null)
         {
             DebugLog.DebugLogInfo("texture bundle missing or damaged: " + TextureBundle);

@@ -235,7 +235,7 @@ public sealed class LoadAndInitAB : Component
     private IEnumerator LoadRoutine(string path, int request)
     {
         EngineConsole.Info(path);
-        var bundle = TESTTEST.LoadScrambledFile(path);
+        var bundle = TESTTEST.LoadScrambledFile(path, holds: TopicAssetName());
         if (bundle is null)
         {
             // A damaged file has taken its way back in the read, which said so; a sound one that
@@ -273,8 +273,7 @@ public sealed class LoadAndInitAB : Component
     /// <summary>The completion of a topic load: places the topic's model object, starts the engine, tells the host and sets the camera.</summary>
     public void SetAB(Bundle ab)
     {
-        var type = PublicClass.app?.app_type;
-        var assetName = IsAcupuncture(type) ? (tmpssp2.ab_no ?? string.Empty).Split('.')[0] : PublicClass.app?.app_id ?? string.Empty;
+        var assetName = TopicAssetName();
         if (ab.Get<SceneObject>(assetName) is not { } template)
         {
             ab.Unload(true);
@@ -291,6 +290,10 @@ public sealed class LoadAndInitAB : Component
         EngineConsole.Info((Time.RealtimeSinceStartup - starttime).ToString(CultureInfo.InvariantCulture));
         EndOverlay();
     }
+
+    // The model object a topic's bundle holds under the topic's own name.
+    private string TopicAssetName() =>
+        IsAcupuncture(PublicClass.app?.app_type) ? (tmpssp2.ab_no ?? string.Empty).Split('.')[0] : PublicClass.app?.app_id ?? string.Empty;
 
     /// <summary>The same completion for a model object already placed in the scene; the overlay ends before "initEnd".</summary>
     public void SetAB(SceneObject ab)

@@ -15,8 +15,13 @@ namespace Kavro.ModelScene;
 /// </summary>
 public static class ModelBundleLoad
 {
-    /// <summary>The temporary file a stored bundle of the asset <paramref name="assetName"/> is restored into.</summary>
-    public static string TemporaryFileOf(string assetName) => PublicClass.tempPath + assetName + "temp.dat";
+    /// <summary>
+    /// A new temporary file a stored bundle of the asset <paramref name="assetName"/> is restored
+    /// into: a name of the door's own in the temporary folder, so that nothing standing at a name of
+    /// the asset's (a folder, a file of someone's) stops the load, and a copy a kill leaves is swept
+    /// with the door's other temporaries.
+    /// </summary>
+    public static string TemporaryFileOf(string assetName) => DeviceFiles.TemporaryBeside(PublicClass.tempPath + assetName + "temp.dat");
 
     /// <summary>
     /// A routine: loads the bundle at <paramref name="path"/> (restoring it first when <paramref name="stored"/>),
@@ -51,15 +56,16 @@ public static class ModelBundleLoad
                 return;
             }
 
-            var repaired = InstalledDamage.Repair(path, copy => WhyDamaged(copy, stored, headOf: path));
-            if (repaired.Back && putBack is not null)
+            // The caller's failure is the line that names the file: the gate's own is not shown.
+            var found = InstalledDamage.Judge(path, "the bundle", message, copy => WhyDamaged(copy, stored, headOf: path));
+            if (found.Back && putBack is not null)
             {
-                DebugLog.DebugLogWarning(message + "; " + repaired.Said);
+                DebugLog.DebugLogWarning(message + "; " + found.Said);
                 putBack();
                 return;
             }
 
-            failed(message + "; " + repaired.Said);
+            failed(message + "; " + found.Said);
         }
 
         try

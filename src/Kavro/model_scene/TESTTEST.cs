@@ -24,26 +24,32 @@ public sealed class TESTTEST : Component
     /// A scrambled bundle file read whole (no more than <see cref="KavroSettings.TopicBundleMaxBytes"/>),
     /// unscrambled in memory and loaded from there, so that no plain copy reaches the disk; none, with
     /// the reason in the console, when it is missing, too large, unreadable or not a bundle. A file of
-    /// the home that is damaged (not a regular file, cut, not a bundle) takes its one way back (the
-    /// shipped package's copy when that copy is sound, the server, or none), named in one warning.
+    /// the home that is damaged (not a regular file, cut, not a bundle, or without the model object
+    /// <paramref name="holds"/> its topic places) is handed to the gate, which takes its one way back
+    /// (the shipped package's copy when that copy is sound, the server, or none) and names it once.
     /// </summary>
-    public static Bundle? LoadScrambledFile(string path)
+    public static Bundle? LoadScrambledFile(string path, string? holds = null)
     {
-        var (bundle, damage) = Load(path);
-        if (damage is null)
+        for (var attempt = 0; attempt < 2; attempt++)
         {
-            return bundle;
+            var (bundle, damage) = Load(path, holds);
+            if (damage is null)
+            {
+                return bundle;
+            }
+
+            if (!InstalledDamage.Found(path, "the topic bundle", damage, copy => ReadSound(copy, holds, out _)))
+            {
+                return null;
+            }
         }
 
-        // The file's one way back: the package's copy (when it reads), the server, or none.
-        var repaired = InstalledDamage.Repair(path, copy => ReadSound(copy, out _));
-        DebugLog.DebugLogWarning(Path.GetFullPath(path) + " cannot be read as a topic bundle (" + damage + ")" + (repaired.Back ? ": " : "; ") + repaired.Said);
-        return repaired.Back ? Load(path).Bundle : null;
+        return null;
     }
 
     // The bundle, or why the file itself is damaged; a sound bundle that does not load (one of its
     // name already loaded, past the device's limits) is no damage of the file.
-    private static (Bundle? Bundle, string? Damage) Load(string path)
+    private static (Bundle? Bundle, string? Damage) Load(string path, string? holds)
     {
         if (ReadUnscrambled(path, out var bytes) is { } unreadable)
         {
@@ -57,23 +63,23 @@ public sealed class TESTTEST : Component
             return (null, "Bundle " + path + " " + notWhole);
         }
 
-        if (Bundle.LoadBytes(bytes!, path) is { } bundle)
+        if (Bundle.LoadBytes(bytes!, path, out var refused) is { } bundle)
         {
-            return (bundle, null);
+            if (holds is null || bundle.TypeOf(holds) == BundleWriter.PrefabType)
+            {
+                return (bundle, null);
+            }
+
+            bundle.Unload(true);
+            return (null, NoModelObject(holds));
         }
 
-        try
-        {
-            Bundle.ReadIndex(bytes!, path);
-            return (null, null);
-        }
-        catch (BundleException ex)
-        {
-            return (null, ex.Message);
-        }
+        return (null, refused);
     }
 
-    private static string? ReadSound(string path, out byte[]? bytes)
+    private static string NoModelObject(string name) => "it holds no model object " + name;
+
+    private static string? ReadSound(string path, string? holds, out byte[]? bytes)
     {
         if (ReadUnscrambled(path, out bytes) is { } unreadable)
         {
@@ -82,8 +88,8 @@ public sealed class TESTTEST : Component
 
         try
         {
-            Bundle.ReadIndex(bytes!, path);
-            return null;
+            var index = Bundle.ReadIndex(bytes!, path);
+            return holds is null || index.Assets.Any(a => a.Name == holds && a.Type == BundleWriter.PrefabType) ? null : NoModelObject(holds);
         }
         catch (BundleException ex)
         {

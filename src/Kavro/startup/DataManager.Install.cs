@@ -167,6 +167,13 @@ public sealed partial class DataManager
             return true;
         }
 
+        // A reader of an earlier run found it damaged where start-up's check does not look.
+        if (InstalledDamage.MainDatabaseMarked(HomeDatabase) is { } found)
+        {
+            DebugLog.DebugLogWarning("the installed main database " + HomeDatabase + " " + found + InstalledAgain);
+            return true;
+        }
+
         _homeDatabaseAsked = false;
         if (HomeDatabaseProblem() is not { } problem)
         {

@@ -120,6 +120,45 @@ public static class DatabaseFile
         }
     }
 
+    /// <summary>
+    /// What SQLite's quick check finds wrong with the database at <paramref name="path"/> (its first
+    /// finding), or none when it passes or cannot be opened for a reason that is not its content.
+    /// Opened for reading only; safe off the main thread.
+    /// </summary>
+    public static string? QuickCheckFinding(string path)
+    {
+        SqliteProvider.EnsureBound();
+        try
+        {
+            using var connection = OpenReadOnly(DeviceFiles.CheckedPath(path, FileUse.Read));
+            var found = connection.QueryScalars<string>("pragma quick_check(1)").FirstOrDefault();
+            return found is null or "ok" ? null : found;
+        }
+        catch (SQLiteException ex) when (ex.Result is SQLite3.Result.Corrupt or SQLite3.Result.NonDBFile)
+        {
+            return ex.Message;
+        }
+        catch (Exception ex) when (ex is SQLiteException or DeviceFileException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The names of the tables the database at <paramref name="path"/> holds, opened for reading only; none when it cannot be read.</summary>
+    public static IReadOnlySet<string>? TablesIn(string path)
+    {
+        SqliteProvider.EnsureBound();
+        try
+        {
+            using var connection = OpenReadOnly(DeviceFiles.CheckedPath(path, FileUse.Read));
+            return connection.QueryScalars<string>("select name from sqlite_master where type = 'table'").ToHashSet(StringComparer.OrdinalIgnoreCase);
+        }
+        catch (Exception ex) when (ex is SQLiteException or DeviceFileException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Deletes a database file with the journal SQLite may have left beside it, so that a new one starts clean. Never fails; what could not be deleted is one warning.</summary>
     public static void Remove(string path)
     {

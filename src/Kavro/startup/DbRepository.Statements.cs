@@ -60,7 +60,7 @@ public partial class DbRepository<T>
         if (result != raw.SQLITE_OK)
         {
             statement?.Dispose();
-            throw SQLiteException.New((SQLite3.Result)result, SQLite3.GetErrmsg(connection.Handle));
+            throw Failed(connection, result);
         }
 
         return statement;

@@ -220,7 +220,7 @@ public partial class DbRepository<T> : IRepository<T>
 
             if (result != raw.SQLITE_ROW)
             {
-                throw SQLiteException.New((SQLite3.Result)result, SQLite3.GetErrmsg(connection.Handle));
+                throw Failed(connection, result);
             }
 
             var row = map.Read(statement, columns);
@@ -281,6 +281,23 @@ public partial class DbRepository<T> : IRepository<T>
             throw new DbRepositoryException(ex.ToString(), ex);
         }
     }
+
+    // A read's failure, handed to the gate when SQLite finds the home's main database damaged: the
+    // device rewrites that file, so its content, not its install, tells; the next start installs it again.
+    private static SQLiteException Failed(SQLiteConnection connection, int result)
+    {
+        var error = SQLiteException.New((SQLite3.Result)result, SQLite3.GetErrmsg(connection.Handle));
+        if (error.Result is SQLite3.Result.Corrupt or SQLite3.Result.NonDBFile && IsMainDatabase(connection.DatabasePath))
+        {
+            InstalledDamage.MainDatabaseFound(connection.DatabasePath, error.Message);
+        }
+
+        return error;
+    }
+
+    private static bool IsMainDatabase(string path) =>
+        !string.IsNullOrEmpty(PublicClass.kavro_db_path)
+        && string.Equals(Path.GetFullPath(path), Path.GetFullPath(PublicClass.kavro_db_path + TableMerge.MainDb), StringComparison.Ordinal);
 
     private static void Wrapped(Func<int> operation)
     {

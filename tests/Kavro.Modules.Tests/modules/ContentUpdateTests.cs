@@ -132,6 +132,30 @@ public sealed class ContentUpdateTests
         Assert.Equal(File.ReadAllBytes(device.Served.Root + "Android_Res_lock/TCMData.xml"), File.ReadAllBytes(device.Persistent + "TCMData.xml"));
     }
 
+    // The device's list cannot be replaced (made immutable): the books open from what arrived, one
+    // warning says the list is not kept, and the next open compares with the server's list again.
+    [Fact]
+    public async Task A_package_list_that_cannot_be_written_is_one_warning_and_the_book_opens()
+    {
+        await using var device = await PictureBookDevice.StartAsync();
+        device.Open("TuiNaXue", "P94");
+        device.StepUntil(() => File.Exists(device.Persistent + "AssetBundle/gancao"));
+        device.Home.Restart();
+        var list = device.Persistent + InitSource.versionFileName;
+        var seedList = File.ReadAllBytes(list);
+
+        using (new UnwritableFolder(list))
+        {
+            device.OpenShown("TuiNaXue", "P94");
+        }
+
+        var said = Assert.Single(device.Home.Console, c => c.Kind is LogKind.Warning or LogKind.Error);
+        Assert.StartsWith("the picture books' package list is not kept: ", said.Message);
+        Assert.Contains(list, said.Message);
+        Assert.EndsWith(": the next open compares it with the server's again", said.Message);
+        Assert.Equal(seedList, File.ReadAllBytes(list));
+    }
+
     [Fact]
     public async Task A_package_that_cannot_be_fetched_stops_the_update_with_the_local_list_as_it_was()
     {

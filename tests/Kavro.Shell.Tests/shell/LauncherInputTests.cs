@@ -151,7 +151,7 @@ public sealed class LauncherInputTests : IDisposable
         Assert.StartsWith("launch failed (game GAME1): the bundle muscles.assetbundle could not be loaded: " + reason, said.Message);
         Assert.DoesNotContain("temp.dat", said.Message);
         Assert.Contains("assetbundle load error in :muscles", Logged);
-        Assert.Empty(Directory.GetFiles(_device.Harness.HomeRoot + "temp/", "*temp.dat"));
+        Assert.Empty(Directory.GetFileSystemEntries(_device.Harness.HomeRoot + "temp/", DeviceFiles.TemporaryPrefix + "*"));
     }
 
     // The temporary folder is the device's: a file in its place is set aside, in one warning naming

@@ -98,7 +98,7 @@ public sealed class LauncherTests
         Assert.Contains(AppOpera.Instance!.InitState, s => s.model_name == "Humerus_L");
         Assert.DoesNotContain(AppOpera.Instance.InitState, s => s.model_name == "Skull");
         Assert.True(SceneModels.instance!.GetModel("Femur_L")?.isActive);
-        Assert.Empty(Directory.GetFiles(device.Home + "temp/", "*temp.dat"));
+        Assert.Empty(Directory.GetFileSystemEntries(device.Home + "temp/", DeviceFiles.TemporaryPrefix + "*"));
     }
 
     public static TheoryData<string, string> BrokenDownloads => new()

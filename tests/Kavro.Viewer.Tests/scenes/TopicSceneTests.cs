@@ -199,7 +199,7 @@ public sealed class TopicSceneTests : IDisposable
         { "bundle file missing", "the bundle file cannot be read or is not a bundle" },
         { "bundle file damaged", "the bundle file cannot be read or is not a bundle" },
         { "bundle file damaged, shipped copy too", "the bundle file cannot be read or is not a bundle" },
-        { "model object missing", "the bundle holds no model object of that name" },
+        { "another topic's bundle, shipped copy too", "the bundle file cannot be read or is not a bundle" },
         { "name leaving the folder", "the bundle's name is refused as a path" },
     };
 
@@ -226,8 +226,10 @@ public sealed class TopicSceneTests : IDisposable
                 File.WriteAllBytes(PublicClass.filePath + BodyTopics.Skeleton, [1, 2, 3, 4, 5]);
                 File.WriteAllBytes(PublicClass.fileLocalStreamingPath + BodyTopics.Skeleton, [6, 7, 8]);
                 break;
-            case "model object missing":
+            // As the package gives it, the file is at fault where it came from: nothing is repaired.
+            case "another topic's bundle, shipped copy too":
                 File.Copy(PublicClass.filePath + BodyTopics.Muscles, PublicClass.filePath + BodyTopics.Skeleton, overwrite: true);
+                File.Copy(PublicClass.filePath + BodyTopics.Muscles, PublicClass.fileLocalStreamingPath + BodyTopics.Skeleton, overwrite: true);
                 break;
             case "name leaving the folder":
                 ChangeTopic(BodyTopics.Skeleton, row => row.noun_no = "../../outside");
@@ -255,9 +257,15 @@ public sealed class TopicSceneTests : IDisposable
         {
             // One warning names both files and the way out; the request's own says the topic did not open.
             var said = Assert.Single(_device.Harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error && !c.Message.StartsWith("topic not opened", StringComparison.Ordinal));
-            Assert.StartsWith(PublicClass.filePath + BodyTopics.Skeleton + " cannot be read as a topic bundle (", said.Message);
+            Assert.StartsWith("the topic bundle " + PublicClass.filePath + BodyTopics.Skeleton + " cannot be used (", said.Message);
             Assert.Contains(PublicClass.fileLocalStreamingPath + BodyTopics.Skeleton, said.Message);
             Assert.EndsWith(": the application must be installed again", said.Message);
+        }
+        else if (fault == "another topic's bundle, shipped copy too")
+        {
+            var said = Assert.Single(_device.Harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error && !c.Message.StartsWith("topic not opened", StringComparison.Ordinal));
+            Assert.Contains("(it holds no model object " + BodyTopics.Skeleton + "): it is as the shipped package's copy " + PublicClass.fileLocalStreamingPath + BodyTopics.Skeleton + " gives it", said.Message);
+            Assert.Equal(File.ReadAllBytes(PublicClass.filePath + BodyTopics.Muscles), File.ReadAllBytes(PublicClass.filePath + BodyTopics.Skeleton));
         }
         else if (fileAtFault)
         {
@@ -283,6 +291,8 @@ public sealed class TopicSceneTests : IDisposable
     [InlineData("a FIFO")]
     [InlineData("a link out of the home")]
     [InlineData("a folder")]
+    [InlineData("16 bytes flipped mid-file")]
+    [InlineData("another topic's bundle")]
     public void A_damaged_topic_bundle_is_copied_again_from_the_shipped_package_and_the_topic_opens(string damage)
     {
         var home = PublicClass.filePath + BodyTopics.Skeleton;
@@ -306,6 +316,13 @@ public sealed class TopicSceneTests : IDisposable
             case "a folder":
                 Directory.CreateDirectory(home);
                 File.WriteAllText(home + "/kept.txt", "the user's");
+                break;
+            case "16 bytes flipped mid-file":
+                File.WriteAllBytes(home, shipped);
+                FileDamage.FlipMiddle(home);
+                break;
+            case "another topic's bundle":
+                File.Copy(PublicClass.filePath + BodyTopics.Muscles, home);
                 break;
             default:
                 Fifo.Make(home);
@@ -339,7 +356,7 @@ public sealed class TopicSceneTests : IDisposable
 
         var said = Assert.Single(_device.Harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error && !door.Contains(c));
         Assert.Equal(LogKind.Warning, said.Kind);
-        Assert.StartsWith(home + " cannot be read as a topic bundle (", said.Message);
+        Assert.StartsWith("the topic bundle " + home + " cannot be used (", said.Message);
         Assert.EndsWith("): it is copied again from the shipped package", said.Message);
         Assert.Equal(shipped, File.ReadAllBytes(home));
     }

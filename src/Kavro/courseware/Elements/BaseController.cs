@@ -257,6 +257,13 @@ public abstract class BaseController : Component
         }
 
         var texture = Texture.FromBytes(bytes, element.fileName ?? "picture");
+        if (texture is null && ElementFile(element) is { } file && DeviceFiles.IsInHome(file)
+            && InstalledDamage.Found(file, "the lesson picture", "it is no whole PNG or JPEG picture", DownloadVerification.WhyNotPicture)
+            && LessonFiles.ReadBytes(file) is { } back)
+        {
+            texture = Texture.FromBytes(back, element.fileName ?? "picture");
+        }
+
         if (texture is null)
         {
             DebugLog.DebugLogInfo("lesson picture is no image: " + element.fileName);

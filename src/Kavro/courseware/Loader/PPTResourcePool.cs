@@ -248,9 +248,24 @@ public sealed partial class PPTResourcePool : Component
         {
             doc = read;
         }
-        else
+        else if (!DeviceFiles.IsInHome(path))
         {
             DebugLog.DebugLogWarning(FormatFailedText + Path.GetFullPath(path) + " : " + unplayable);
+        }
+        else
+        {
+            // The document goes in unchecked, for the player to report: the gate tells one changed
+            // since its install (not of its listed length) from one its lesson sent so.
+            var found = InstalledDamage.Judge(path, FormatFailedText, unplayable, DownloadVerification.WhyNotDocument, checkedAtInstall: false);
+            if (found.Back && PlayableControlDocument(path, out _) is { } again)
+            {
+                doc = again;
+            }
+
+            if (found.First)
+            {
+                DebugLog.DebugLogWarning(FormatFailedText + Path.GetFullPath(path) + " : " + unplayable + (found.Said.Length > 0 ? ": " + found.Said : string.Empty));
+            }
         }
 
         if (doc is null)

@@ -105,6 +105,13 @@ public sealed class PictureControl : Component
 
         var bytes = MediaAddress.ReadPicture(path);
         var texture = bytes is null ? null : Texture.FromBytes(bytes, Path.GetFileNameWithoutExtension(path));
+        if (texture is null && bytes is not null && DeviceFiles.IsInHome(path)
+            && InstalledDamage.Found(path, "the question picture", "it is no whole PNG or JPEG picture", DownloadVerification.WhyNotPicture)
+            && MediaAddress.ReadPicture(path) is { } back)
+        {
+            texture = Texture.FromBytes(back, Path.GetFileNameWithoutExtension(path));
+        }
+
         if (texture is null)
         {
             DebugLog.DebugLogInfo("a question picture is no PNG or JPEG picture: " + Path.GetFileName(path));

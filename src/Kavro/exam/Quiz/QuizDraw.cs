@@ -72,7 +72,11 @@ public static class QuizDraw
         return [.. taken.Concat(remaining).Take(length).Select(q => new Question(q))];
     }
 
-    /// <summary>The document "<paramref name="bankName"/>.xml" of the bank folder (a bank or the bank list), or none; one that cannot be read is logged.</summary>
+    /// <summary>
+    /// The document "<paramref name="bankName"/>.xml" of the bank folder (a bank or the bank list),
+    /// or none; one that cannot be read is logged, and one that is no XML document is handed to the
+    /// installed files' gate, which names it once and takes it back with its module.
+    /// </summary>
     public static XmlDocument? BankFile(string bankName)
     {
         var folder = BankScriControl.currentQaPath;
@@ -81,15 +85,27 @@ public static class QuizDraw
             return null;
         }
 
-        try
+        for (var attempt = 0; attempt < 2; attempt++)
         {
-            return Kavro_DirFiles.loadXml(folder, bankName + BankXml.XmlSuffix);
+            try
+            {
+                return Kavro_DirFiles.loadXml(folder, bankName + BankXml.XmlSuffix);
+            }
+            catch (XmlException ex) when (Kavro_DirFiles.SafeJoin(folder, bankName + BankXml.XmlSuffix) is { } path)
+            {
+                if (!InstalledDamage.Found(path, "the bank " + TextForLog.Shorten(bankName, 100), ex.Message, DownloadVerification.WhyNotDocument))
+                {
+                    return null;
+                }
+            }
+            catch (Exception ex) when (ex is XmlException or IOException or UnauthorizedAccessException)
+            {
+                DebugLog.DebugLogInfo("the bank " + TextForLog.Shorten(bankName, 100) + " cannot be read: " + ex.Message);
+                return null;
+            }
         }
-        catch (Exception ex) when (ex is XmlException or IOException or UnauthorizedAccessException)
-        {
-            DebugLog.DebugLogInfo("the bank " + TextForLog.Shorten(bankName, 100) + " cannot be read: " + ex.Message);
-            return null;
-        }
+
+        return null;
     }
 
     private static List<string> MostMissed(int limit, string bankName, string libName)

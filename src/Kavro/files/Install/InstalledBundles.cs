@@ -2,52 +2,85 @@ namespace Kavro.Files;
 
 /// <summary>
 /// The load of a plain bundle file the device installed (the pronunciations, the label textures, a
-/// motion's timeline), telling damage from the run's state: a file the bundle reader refuses (missing,
-/// not a regular file, cut, not a bundle, a block that does not inflate) takes its way back
-/// (<see cref="InstalledDamage"/>) and is named in one warning per run; a sound file that does not
-/// load (one of its name already loaded, past the memory budget) changes nothing.
+/// motion's timeline) through the gate (<see cref="InstalledDamage"/>): a file the bundle reader
+/// refuses (missing where an install put it, not a regular file, cut, not a bundle, a block that
+/// does not inflate) or one that holds none of the kind of asset its use takes (the labels' bundle
+/// copied over the pronunciations') is handed to the gate, which takes its way back and names it
+/// once a run; a sound file that does not load (one of its name already loaded, past the memory
+/// budget) changes nothing.
 /// </summary>
 public static class InstalledBundles
 {
-    // The files named in this run: a damaged file used again is not named again.
-    private static HashSet<string> s_named = null!;
+    // The files found missing with no install that put them there: asked once a run, since a use
+    // (a tap of the speak button) may come again and again.
+    private static HashSet<string> s_neverInstalled = null!;
 
-    public static void ResetForNewProcess() => s_named = new(StringComparer.Ordinal);
+    public static void ResetForNewProcess() => s_neverInstalled = new(StringComparer.Ordinal);
 
-    /// <summary>The bundle at <paramref name="path"/>, or none: damage is repaired by its way back (and loaded again when it is back), <paramref name="what"/> naming the file's use in the warning.</summary>
-    public static Bundle? Load(string path, string what)
+    /// <summary>
+    /// The bundle at <paramref name="path"/>, or none: damage is repaired by its way back (and loaded
+    /// again when it is back), <paramref name="what"/> naming the file's use in the warning; a bundle
+    /// that holds no asset of the type <paramref name="holds"/> (a <see cref="BundleWriter"/> type)
+    /// is not the file its use takes.
+    /// </summary>
+    public static Bundle? Load(string path, string what, string? holds = null)
     {
-        // A file that is not there at all is its caller's to name: only what stands there is damage.
-        if (!DeviceFiles.Exists(path))
+        // A file no install of the device put there is nothing to take back: its caller names its absence.
+        if (!DeviceFiles.Exists(path) && (s_neverInstalled.Contains(path) || WayBack.Of(path) is Origin.None))
         {
+            s_neverInstalled.Add(path);
             return null;
         }
 
-        if (DeviceFiles.IsFile(path) && Bundle.LoadFile(path) is { } bundle)
+        for (var attempt = 0; attempt < 2; attempt++)
         {
-            return bundle;
+            string? why = null;
+            if (DeviceFiles.IsFile(path) && Bundle.LoadFile(path, out why) is { } bundle)
+            {
+                if (holds is null || bundle.AssetNames.Any(n => bundle.TypeOf(n) == holds))
+                {
+                    return bundle;
+                }
+
+                bundle.Unload(destroyAssets: true);
+                why = NoneHeld(holds);
+            }
+
+            why ??= WhyDamaged(path, holds);
+            if (why is null || !InstalledDamage.Found(path, what, why, copy => WhyDamaged(copy, holds)))
+            {
+                return null;
+            }
         }
 
-        if (WhyDamaged(path) is not { } why)
-        {
-            return null;
-        }
-
-        var repaired = InstalledDamage.Repair(path, WhyDamaged);
-        if (s_named.Add(Path.GetFullPath(path)))
-        {
-            DebugLog.DebugLogWarning(what + " " + Path.GetFullPath(path) + " cannot be used (" + why + "): " + repaired.Said);
-        }
-
-        return repaired.Back ? Bundle.LoadFile(path) : null;
+        return null;
     }
 
-    /// <summary>Why the file is no bundle its reader takes, or none: it must be a regular file the bundle reader takes whole.</summary>
-    public static string? WhyDamaged(string path) => DeviceFiles.KindOf(path) switch
+    /// <summary>Why the file is no bundle its reader takes, or none: it must be a regular file the bundle reader takes whole, holding an asset of the type <paramref name="holds"/> when one is given.</summary>
+    public static string? WhyDamaged(string path, string? holds = null) => DeviceFiles.KindOf(path) switch
     {
-        FileKind.Regular => DownloadVerification.WhyNotBundle(path),
+        FileKind.Regular => DownloadVerification.WhyNotBundle(path) ?? WhyNotHeld(path, holds),
         FileKind.Missing => "it is missing",
         FileKind.Folder => "it is a folder, not a file",
         _ => "it is not a regular file",
     };
+
+    private static string? WhyNotHeld(string path, string? holds)
+    {
+        if (holds is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return Bundle.ReadIndexFile(path).Assets.Any(a => a.Type == holds) ? null : NoneHeld(holds);
+        }
+        catch (Exception ex) when (ex is BundleException or IOException)
+        {
+            return ex.Message;
+        }
+    }
+
+    private static string NoneHeld(string holds) => "it holds no asset of the type " + holds + ", which its use takes";
 }

@@ -1,26 +1,183 @@
 namespace Kavro.Files;
 
 /// <summary>
-/// An installed file its reader found damaged at use (not a bundle, cut, a block that does not
-/// inflate, a database that is malformed) is damage as a launch check's finding is: it takes its
-/// way back (<see cref="WayBack"/>) and the reader's line says which. A load refused for the run's
-/// state (already loaded, unloaded, past the memory budget) is no damage and never comes here.
+/// The one gate between a reader and an installed file it failed on. A reader that cannot use a
+/// file (it does not parse, or it holds the wrong content: no model object of the name, no such
+/// table, not the entries it must give) hands its finding here, and the gate asks the record
+/// (<see cref="InstalledRecords"/>) whether the file is as its install left it:
+/// <list type="bullet">
+/// <item>not as recorded, or not known to be, is damage: the file takes its way back
+/// (<see cref="WayBack"/>), and the read is tried again where that put it back at once (the
+/// package's copy);</item>
+/// <item>as recorded, or failing again after this run already repaired it, is a fault of its
+/// source: nothing is repaired, so that no repair runs in a loop;</item>
+/// </list>
+/// either way the file is named once a run, in one warning of one wording. A load refused for the
+/// run's state (already loaded, the memory budget, a module left while it loads) is no finding and
+/// never comes here. The main database, which the device rewrites after installing it, is judged by
+/// SQLite's own finding and takes start-up's way back (<see cref="MainDatabaseFound"/>).
 /// </summary>
 public static class InstalledDamage
 {
-    /// <summary>What a repair did: what the reader's line says of it (the words that follow "it" or a clause of their own), and whether the file is whole in its place again.</summary>
+    /// <summary>The mark beside the main database that has its next start install the shipped data again.</summary>
+    public const string MainDatabaseMark = "kavroi.db.damaged";
+
+    // The files named in this run, and those this run has already taken a way back for.
+    private static HashSet<string> s_named = null!;
+    private static HashSet<string> s_repaired = null!;
+    private static readonly object s_gate = new();
+
+    public static void ResetForNewProcess()
+    {
+        s_named = new(StringComparer.Ordinal);
+        s_repaired = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>What a repair did: what the line says of it (the words that follow "it" or a clause of their own), and whether the file is whole in its place again.</summary>
     public readonly record struct Repaired(string Said, bool Back);
 
+    /// <summary>What the gate made of a finding: its one line, what the line says it did, whether the file is back, and whether this is the run's first line for the file (the one to show).</summary>
+    public readonly record struct Finding(string Line, string Said, bool Back, bool First);
+
     /// <summary>
-    /// Takes the way back of the damaged file at <paramref name="path"/> and gives what the reader's
-    /// line says of it ("it is copied again from the shipped package"). The package's copy is put in its place only when it passes <paramref name="check"/>,
-    /// the reader's own check of a file in that form (why it fails, or none); the damaged file goes
-    /// only as the copy lands. A file of a module is set aside (recorded, <see cref="RepairJournal"/>),
-    /// so that its module's next launch finds it missing and fetches the module again.
+    /// The reader of <paramref name="what"/> (its use, "the topic bundle") failed on the installed
+    /// file at <paramref name="path"/> for <paramref name="why"/>: the gate decides damage or a fault
+    /// of its source, repairs damage by its way back, a copy of the package put in only when it passes
+    /// <paramref name="check"/> (the reader's own check of a file in that form), and warns once a run.
+    /// True when the file is whole in its place again, to be read once more.
     /// </summary>
-    public static Repaired Repair(string path, Func<string, string?> check)
+    public static bool Found(string path, string what, string why, Func<string, string?> check)
     {
-        switch (WayBack.Of(path))
+        var finding = Judge(path, what, why, check);
+        if (finding.First)
+        {
+            DebugLog.DebugLogWarning(finding.Line);
+        }
+
+        return finding.Back;
+    }
+
+    /// <summary>As <see cref="Found"/>, the line left to a caller that gives it in its own failure.</summary>
+    /// <remarks>
+    /// <paramref name="checkedAtInstall"/> false says the file's install took it unchecked by design
+    /// (the lesson's control document, which its player reports every time): where no record tells
+    /// whether it changed since, it is taken as its source sent it.
+    /// </remarks>
+    public static Finding Judge(string path, string what, string why, Func<string, string?> check, bool checkedAtInstall = true)
+    {
+        var full = Path.GetFullPath(path).TrimEnd('/');
+        var origin = WayBack.Of(full);
+        bool again;
+        lock (s_gate)
+        {
+            again = s_repaired.Contains(full);
+        }
+
+        Repaired repaired;
+        if (InstalledRecords.IsAsRecorded(full, origin, checkedAtInstall) is true)
+        {
+            repaired = new(AsItsSourceGaveIt(origin), Back: false);
+        }
+        else if (again)
+        {
+            repaired = new("it was already taken back once in this run, so the fault is its source's and it is not repaired again", Back: false);
+        }
+        else
+        {
+            repaired = Repair(full, origin, check);
+            lock (s_gate)
+            {
+                s_repaired.Add(full);
+            }
+        }
+
+        bool first;
+        lock (s_gate)
+        {
+            first = s_named.Add(full);
+        }
+
+        return new(Line(what, full, why, repaired.Said), repaired.Said, repaired.Back, first);
+    }
+
+    // A file as its install recorded it failed its reader: the copy it came from is at fault.
+    private static string AsItsSourceGaveIt(Origin origin) => origin switch
+    {
+        Origin.Package package => "it is as the shipped package's copy " + Path.GetFullPath(package.Copy) + " gives it, so that copy is at fault: the application must be installed again",
+        Origin.Module => "it is as its module's install wrote it, so the module is at fault and it is not repaired",
+        _ => "it is as its install recorded it, so its source is at fault and it is not repaired",
+    };
+
+    /// <summary>The gate's one wording of a finding.</summary>
+    public static string Line(string what, string full, string why, string said) =>
+        what + " " + full + " cannot be used (" + why + "): " + said;
+
+    /// <summary>
+    /// A reader found the home's main database damaged (SQLite's words in <paramref name="why"/>). It
+    /// is never repaired under the run: the finding is named once and marked beside it, and the
+    /// next start installs the shipped data again (start-up's way back), which forgets what the
+    /// server brought into the old copy, so that the updates are fetched and merged again.
+    /// </summary>
+    public static void MainDatabaseFound(string path, string why)
+    {
+        var full = Path.GetFullPath(path);
+        bool first;
+        lock (s_gate)
+        {
+            first = s_named.Add(full);
+        }
+
+        if (!first)
+        {
+            return;
+        }
+
+        string said;
+        try
+        {
+            DeviceFiles.WriteAllText(Path.Combine(Path.GetDirectoryName(full)!, MainDatabaseMark), why + "\n");
+            said = "the next start installs the shipped data again, and fetches and merges the updates again";
+        }
+        catch (IOException ex)
+        {
+            said = "the finding cannot be kept for the next start (" + (ex is DeviceFileException door ? door.Cause : ex.Message) + ")";
+        }
+
+        DebugLog.DebugLogWarning(Line("the main database", full, why, said));
+    }
+
+    /// <summary>Why the next start must install the shipped data again for a finding at use, or none: the mark beside the main database at <paramref name="path"/>.</summary>
+    public static string? MainDatabaseMarked(string path)
+    {
+        var mark = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, MainDatabaseMark);
+        if (!DeviceFiles.Exists(mark))
+        {
+            return null;
+        }
+
+        try
+        {
+            var said = DeviceFiles.IsFile(mark) ? DeviceFiles.ReadAllText(mark, 4096).Trim() : string.Empty;
+            return "was found damaged where it was read" + (said.Length > 0 ? " (" + TextForLog.Printable(said) + ")" : string.Empty);
+        }
+        catch (IOException)
+        {
+            return "was found damaged where it was read";
+        }
+    }
+
+    /// <summary>
+    /// Takes the way back of the damaged file at <paramref name="path"/> and gives what the line says
+    /// of it ("it is copied again from the shipped package"). The package's copy is put in its place
+    /// only when it passes <paramref name="check"/>; the damaged file goes only as the copy lands. A
+    /// file of a module is set aside (recorded, <see cref="RepairJournal"/>), so that its module's
+    /// next launch finds it missing and fetches the module again.
+    /// </summary>
+    public static Repaired Repair(string path, Func<string, string?> check) => Repair(Path.GetFullPath(path), WayBack.Of(path), check);
+
+    private static Repaired Repair(string path, Origin origin, Func<string, string?> check)
+    {
+        switch (origin)
         {
             case Origin.Package package:
                 return FromPackage(path, package, check);

@@ -5,25 +5,57 @@ namespace Kavro.Files;
 /// <summary>
 /// The reads a scene makes of a database a module installed (the origin-insertion and acupoint
 /// databases, a medical package's, the pin atlas's textures), telling damage from the run's state:
-/// a file SQLite finds malformed or not a database, at its opening or at any query, takes its way
-/// back (<see cref="InstalledDamage"/>) and is named in one line per run; a database busy or locked
+/// a file SQLite finds malformed or not a database, at its opening or at any query, or one that
+/// lacks a table its scene reads (another module's database in its place), is handed to the gate
+/// (<see cref="InstalledDamage"/>), which takes its way back and names it once a run; a database busy or locked
 /// by the run's own state, or one that cannot be opened for another reason, is no damage and
 /// changes no file. The main database and the user's own stores keep their own rules and never
 /// come here.
 /// </summary>
 public static class InstalledDatabases
 {
-    // The files named in this run: a damaged database read again is not named again.
-    private static HashSet<string> s_named = null!;
+    private const string NoSuchTable = "no such table: ";
 
-    public static void ResetForNewProcess() => s_named = new(StringComparer.Ordinal);
+    /// <summary>The tables an installed database of its name must hold; a module stores some under its version ("StartStop_1.db" for the served "StartStop.db").</summary>
+    public static IReadOnlyList<string> TablesFor(string path)
+    {
+        var tables = DownloadVerification.TablesFor(path);
+        var name = Path.GetFileNameWithoutExtension(path);
+        var mark = name.LastIndexOf('_');
+        if (tables.Count > 0 || mark <= 0 || !name[(mark + 1)..].All(char.IsAsciiDigit) || mark == name.Length - 1)
+        {
+            return tables;
+        }
 
-    // Whether the failure is SQLite finding the file itself damaged (malformed, or no database at all), with its words.
-    private static bool IsDamage(Exception ex, out string why)
+        return DownloadVerification.TablesFor(name[..mark] + Path.GetExtension(path));
+    }
+
+    // Whether the failure is SQLite finding the file itself damaged (malformed, or no database at
+    // all) or another database in its place (it holds none of the tables a database of its name
+    // gives), with its words. One that lacks only some of them is its module's own form.
+    private static bool IsDamage(string path, Exception ex, out string why)
     {
         var sqlite = ex as SQLiteException ?? ex.InnerException as SQLiteException;
         why = sqlite?.Message ?? string.Empty;
-        return sqlite?.Result is SQLite3.Result.Corrupt or SQLite3.Result.NonDBFile;
+        if (sqlite?.Result is SQLite3.Result.Corrupt or SQLite3.Result.NonDBFile)
+        {
+            return true;
+        }
+
+        if (sqlite?.Result is not SQLite3.Result.Error || !why.StartsWith(NoSuchTable, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var table = why[NoSuchTable.Length..].Split('.')[^1].Trim();
+        var required = TablesFor(path);
+        if (!required.Contains(table, StringComparer.OrdinalIgnoreCase) || DatabaseFile.TablesIn(path) is not { } held || required.Any(held.Contains))
+        {
+            return false;
+        }
+
+        why += ": it holds none of the tables " + string.Join(", ", required) + " a database of its name gives";
+        return true;
     }
 
     /// <summary>
@@ -46,7 +78,7 @@ public static class InstalledDatabases
                 {
                     return read();
                 }
-                catch (Exception ex) when (IsDamage(ex, out var found))
+                catch (Exception ex) when (IsDamage(path, ex, out var found))
                 {
                     why = found;
                 }
@@ -61,18 +93,11 @@ public static class InstalledDatabases
         return unusable;
     }
 
-    // The installed database was found damaged by its reader (SQLite's words): it takes its way
-    // back, a copy checked as a download of its name is, and the first finding of the run is named;
-    // true when it is whole in its place again.
+    // The installed database failed its reader (SQLite's words): the gate takes its way back, a
+    // copy checked as a download of its name is; true when it is whole in its place again.
     private static bool FoundDamaged(string path, string why, string what)
     {
-        var tables = DownloadVerification.TablesFor(path);
-        var repaired = InstalledDamage.Repair(path, copy => DownloadVerification.WhyNotDatabase(copy, tables));
-        if (s_named.Add(Path.GetFullPath(path)))
-        {
-            DebugLog.DebugLogWarning(what + " " + Path.GetFullPath(path) + " cannot be used (" + why + "): " + repaired.Said);
-        }
-
-        return repaired.Back;
+        var tables = TablesFor(path);
+        return InstalledDamage.Found(path, what, why, copy => DownloadVerification.WhyNotDatabase(copy, tables));
     }
 }

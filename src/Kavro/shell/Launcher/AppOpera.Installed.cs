@@ -18,6 +18,29 @@ public sealed partial class AppOpera
     /// </summary>
     private string? InstalledFault(string file, string folder, bool lesson)
     {
+        var fault = FaultAsInstalled(file, folder, lesson);
+        if (fault is not null)
+        {
+            return fault;
+        }
+
+        // What the last quick check of the module's databases found is taken back now, before the
+        // scene opens them; each copy that passes the launch's check is then checked once, off the frame loop.
+        var databases = DeviceFiles.IsFolder(folder) ? DeviceFiles.FilesBelow(folder) : DeviceFiles.IsFile(file) ? [file] : [];
+        foreach (var database in databases)
+        {
+            if (ModuleDatabaseChecks.FindingFor(database) is { } found)
+            {
+                return "the module's file " + Path.GetFullPath(database) + " cannot be used (" + found + ")";
+            }
+        }
+
+        ModuleDatabaseChecks.Start(databases);
+        return null;
+    }
+
+    private string? FaultAsInstalled(string file, string folder, bool lesson)
+    {
         var archive = DownloadVerification.KindOf(file) == DownloadKind.Archive;
         if (!archive && !lesson && DeviceFiles.Exists(file))
         {

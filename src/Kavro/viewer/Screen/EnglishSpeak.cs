@@ -98,7 +98,7 @@ public sealed class EnglishSpeak : Component
     /// <summary>Loads the pronunciation bundle; one that cannot be loaded leaves a line in the log.</summary>
     public void LoadAudio()
     {
-        voiceAB = PublicClass.filePath.Length > 0 ? InstalledBundles.Load(PublicClass.filePath + BundleFile, "the pronunciations' bundle") : null;
+        voiceAB = PublicClass.filePath.Length > 0 ? InstalledBundles.Load(PublicClass.filePath + BundleFile, "the pronunciations' bundle", holds: BundleWriter.AudioType) : null;
         if (voiceAB is null)
         {
             kavro_log.kavro_write_log(BundleMissing);

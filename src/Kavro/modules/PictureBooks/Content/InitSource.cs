@@ -36,6 +36,9 @@ public sealed partial class InitSource : Component
     public LoadingPanel? loadingPanel;
     public string? modelName;
     public string localConfigPath = string.Empty;
+
+    // Why the server's list was not taken, for the line that says the local one stands.
+    private string? _serverFailure;
     public Dictionary<string, Package> localConfig = new(StringComparer.Ordinal);
     public Queue<Package> downloadConfig = new();
     public bool loadLocal;
@@ -159,6 +162,7 @@ public sealed partial class InitSource : Component
     private void ServerListArrived(WebRequest request)
     {
         _serverRead = Parse(request, serverConfig);
+        _serverFailure = _serverRead ? null : TextForLog.Shorten(request.Url ?? versionFileName, 200) + " " + (request.Error is { } error ? "cannot be fetched (" + error + ")" : "is no package list");
         byte_serConfig = _serverRead ? request.Bytes : null;
         loadServer = true;
         if (loadLocal)
@@ -199,7 +203,7 @@ public sealed partial class InitSource : Component
             }
 
             // Offline: the device's own list stands for the server's, bundle versions and all.
-            DebugLog.DebugLogInfo("server list not read: the local list stands");
+            DebugLog.DebugLogWarning("server list not read: the local list stands (the picture books' package list " + _serverFailure + ")");
             foreach (var (key, package) in localConfig)
             {
                 serverConfig[key] = package;
@@ -290,7 +294,16 @@ public sealed partial class InitSource : Component
         EndDownloads();
         if (byte_serConfig is { } list)
         {
-            DeviceFiles.WriteAllBytes(localConfigPath, list);
+            try
+            {
+                DeviceFiles.WriteAllBytes(localConfigPath, list);
+            }
+            catch (DeviceFileException ex)
+            {
+                // The books open from what arrived; the device's list stays as it was, so the next
+                // open compares and fetches again what it does not yet record.
+                DebugLog.DebugLogWarning("the picture books' package list is not kept: " + ex.Message + ": the next open compares it with the server's again");
+            }
         }
 
         loadingPanel?.SetProgress("加载成功,进入游戏");

@@ -1,0 +1,249 @@
+using SQLite;
+using Kavro.Samples;
+using Kavro.Samples.Atlases;
+using Kavro.Samples.Body;
+using Kavro.Samples.Exam;
+using Kavro.Samples.Lessons;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.Shell;
+
+/// <summary>
+/// Installed files damaged where a launch's lengths and heads cannot see it (16 bytes flipped in the
+/// middle, or another sound file of the kind copied over one), met by their readers with the good
+/// server and the shipped package at hand: each reader hands the file to the one gate, which names
+/// it once a run and takes it back by its origin.
+/// </summary>
+public sealed class InstalledGateTests
+{
+    private static List<string> Warnings(LauncherDevice device) =>
+        [.. device.Harness.Console.Where(c => c.Kind is LogKind.Warning or LogKind.Error).Select(c => c.Message)];
+
+    // The pronunciations' bundle is played from the package's copy again when it is gone, when the
+    // labels' bundle (a sound bundle of no clip) stands in its place, and when it is flipped.
+    [Theory]
+    [InlineData("deleted", "it is missing")]
+    [InlineData("the labels' bundle copied over it", "it holds no asset of the type audio")]
+    [InlineData("16 bytes flipped mid-file", "")]
+    public async Task The_pronunciations_bundle_is_copied_again_from_the_package_and_plays(string damage, string why)
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var bundle = device.Home + Pronunciations.BundleFile;
+        var whole = File.ReadAllBytes(bundle);
+        switch (damage)
+        {
+            case "deleted":
+                File.Delete(bundle);
+                break;
+            case "16 bytes flipped mid-file":
+                FileDamage.FlipMiddle(bundle);
+                break;
+            default:
+                File.Copy(device.Home + StartStopTest.TextureBundle, bundle, overwrite: true);
+                break;
+        }
+
+        device.Device.OpenTopic("10000");
+        device.Harness.Console.Clear();
+        device.Device.Send("sound");
+        device.Device.Send("sound");
+
+        var said = Assert.Single(Warnings(device));
+        Assert.StartsWith("the pronunciations' bundle " + bundle + " cannot be used (" + why, said);
+        Assert.EndsWith("): it is copied again from the shipped package", said);
+        Assert.Equal(whole, File.ReadAllBytes(bundle));
+        Assert.Contains(Bundle.LoadedIn(device.Runtime), b => b.Name == Pronunciations.BundleName);
+    }
+
+    // A main database SQLite finds malformed where a topic reads it is never replaced under the run:
+    // the finding is named once and marked, and the next start installs the shipped data again and
+    // fetches and merges the updates the old copy held, as a start whose check finds it does.
+    [Fact]
+    public async Task A_main_database_found_malformed_at_use_is_installed_again_at_the_next_start_with_its_updates()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var database = device.Home + "db/" + TableMerge.MainDb;
+        Assert.Equal(1, device.RequestsFor(SampleServerFolder.UpdatePackage));
+        DatabasePages.OverwriteTable(database, nameof(RightMenuModel));
+
+        device.Device.OpenTopic("10000");
+        device.Device.OpenTopic("10001");
+
+        var said = Assert.Single(Warnings(device), w => w.Contains(database, StringComparison.Ordinal));
+        Assert.StartsWith("the main database " + database + " cannot be used (", said);
+        Assert.EndsWith("): the next start installs the shipped data again, and fetches and merges the updates again", said);
+        Assert.True(File.Exists(device.Home + "db/" + InstalledDamage.MainDatabaseMark));
+
+        device.RestartOnline();
+
+        Assert.Contains(Warnings(device), w => w.StartsWith("the installed main database " + database + " was found damaged where it was read (", StringComparison.Ordinal)
+            && w.EndsWith(": the shipped data is installed again", StringComparison.Ordinal));
+        Assert.False(File.Exists(device.Home + "db/" + InstalledDamage.MainDatabaseMark));
+        Assert.Null(DownloadVerification.WhyNotDatabase(database, DownloadVerification.TablesFor(database)));
+        Assert.Equal(2, device.RequestsFor(SampleServerFolder.UpdatePackage));
+        using var connection = new SQLiteConnection(database, SQLiteOpenFlags.ReadOnly);
+        Assert.Equal(SampleServerFolder.UpdatedNote, connection.ExecuteScalar<string>("select description from GetSubModel where name = ?", SampleServerFolder.UpdatedStructure));
+    }
+
+    private const string Acupoints = "acu_path/SignAcu_" + AtlasSamples.AcupointPackageVersion + "/SignAcu.db";
+    private const string Origins = "sign_ssp_path/StartStop_1.db";
+    private const string BankList = "qa/" + ExamSample.AppId + "_1/" + ExamSample.BankFolder + ExamSample.AppId + ".xml";
+
+    private static (string Descriptor, string Scene, string Served) ModuleOf(string name, LauncherDevice device) => name switch
+    {
+        "exam" => (ExamSample.Descriptor(device.ContentBase), KavroScenes.Exam, SampleModules.ModuleFolder + ExamSample.Package),
+        "origins" => (AtlasSamples.MuscleDescriptor(device.ContentBase), KavroScenes.SignAll, SampleModules.ModuleFolder + AtlasSamples.OriginInsertionDatabase),
+        _ => (AtlasSamples.AcupointDescriptor(device.ContentBase, AtlasSamples.AcupointTopic), KavroScenes.SignAll, SampleModules.ModuleFolder + AtlasSamples.AcupointPackage),
+    };
+
+    // A module's file whose length and head are right but whose content its scene cannot use (16
+    // bytes flipped, or the other sign module's database copied over it) passes the launch's check;
+    // its reader hands it to the gate, which sets it aside in one warning, and the module's next
+    // launch online fetches it again and opens it whole.
+    [Theory]
+    [InlineData("exam", BankList, "flipped", "the bank " + ExamSample.AppId + " ", "")]
+    [InlineData("origins", Origins, Acupoints, "the origin-insertion database ", "no such table: ")]
+    [InlineData("acupoints", Acupoints, Origins, "the acupoint database ", "no such table: ")]
+    public async Task A_module_file_its_reader_cannot_use_is_set_aside_and_fetched_again_at_the_next_launch(string name, string file, string damage, string what, string why)
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        foreach (var other in new[] { "origins", "acupoints" }.Where(_ => damage != "flipped"))
+        {
+            device.Launch(ModuleOf(other, device).Descriptor);
+            device.WaitForModule(ModuleOf(other, device).Scene);
+        }
+
+        var module = ModuleOf(name, device);
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        var path = device.Home + file;
+        var whole = File.ReadAllBytes(path);
+        if (damage == "flipped")
+        {
+            FileDamage.FlipMiddle(path);
+        }
+        else
+        {
+            File.Copy(device.Home + damage, path, overwrite: true);
+        }
+
+        device.Harness.Console.Clear();
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        device.Step(30);
+
+        var said = Assert.Single(Warnings(device));
+        Assert.StartsWith(what + path + " cannot be used (" + why, said);
+        Assert.EndsWith("): it is set aside as " + Path.GetFileName(path) + DeviceFiles.AsideSuffix + " and is fetched again with its module at the module's next launch online", said);
+        var requests = device.RequestsFor(module.Served);
+
+        device.Harness.Console.Clear();
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        device.Step(30);
+
+        Assert.Equal(requests + 1, device.RequestsFor(module.Served));
+        Assert.Equal(whole, File.ReadAllBytes(path));
+        // The launch names the file it fetches again as missing; nothing fails once it is back.
+        Assert.DoesNotContain(device.Harness.Console, c => c.Kind is LogKind.Error || c.Message == BankScriControl.MissingListLog
+            || (c.Message.Contains(" cannot be used (", StringComparison.Ordinal) && !c.Message.Contains(" cannot be used (it is missing)", StringComparison.Ordinal)));
+    }
+
+    // A stored bundle is restored into a temporary name of the door's own: a folder of someone's
+    // at the name an earlier build used for the copy stops no load and keeps what it holds.
+    [Fact]
+    public async Task A_folder_at_a_bundle_s_old_temporary_name_stops_no_load()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var folder = device.Home + "temp/bones_axialtemp.dat";
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(folder + "/notes.txt", "mine");
+
+        device.Launch(SampleModules.LessonDescriptor(device.ContentBase));
+        device.WaitForModule(KavroScenes.Lesson);
+
+        Assert.Equal(["bones_axial.assetbundle", "bones_limbs.assetbundle"], PublicClass.Asset_loaded_list.Select(e => e.name));
+        Assert.DoesNotContain(Warnings(device), w => w.Contains("temp", StringComparison.Ordinal));
+        Assert.Equal("mine", File.ReadAllText(folder + "/notes.txt"));
+        Assert.Empty(Directory.GetFileSystemEntries(device.Home + "temp/", DeviceFiles.TemporaryPrefix + "*"));
+    }
+
+    // A damaged index page the scene never reads passes the launch's lengths and the scene's whole
+    // reads: SQLite's quick check, once for the copy the launch passed and off the frame loop, finds
+    // it, and the module's next launch takes the database back, never the scene that runs.
+    [Fact]
+    public async Task A_module_database_damaged_where_its_scene_never_reads_is_found_by_the_quick_check_and_fetched_again()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var module = ModuleOf("origins", device);
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        var path = device.Home + Origins;
+        var whole = File.ReadAllBytes(path);
+        DatabasePages.OverwriteIndexOf(path, nameof(StartStopInfo));
+
+        device.Harness.Console.Clear();
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        Assert.Empty(Warnings(device));
+        Assert.Equal(1, device.RequestsFor(module.Served));
+        device.StepUntil(() => ModuleDatabaseChecks.Idle);
+
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+
+        var said = Assert.Single(Warnings(device));
+        Assert.StartsWith("the module's file " + path + " cannot be used (SQLite's quick check finds it damaged: ", said);
+        Assert.EndsWith(": the module is fetched again", said);
+        Assert.Equal(2, device.RequestsFor(module.Served));
+        Assert.Equal(whole, File.ReadAllBytes(path));
+    }
+
+    // The labels' bundle gone is copied again from the package as a damaged one is, in one warning.
+    [Fact]
+    public async Task A_missing_labels_bundle_is_copied_again_from_the_package()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var bundle = device.Home + StartStopTest.TextureBundle;
+        var whole = File.ReadAllBytes(bundle);
+        File.Delete(bundle);
+        var module = ModuleOf("origins", device);
+
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        device.StepUntil(() => File.Exists(bundle));
+
+        var said = Assert.Single(Warnings(device), w => w.Contains(bundle, StringComparison.Ordinal));
+        Assert.Equal("the label textures' bundle " + bundle + " cannot be used (it is missing): it is copied again from the shipped package", said);
+        Assert.Equal(whole, File.ReadAllBytes(bundle));
+    }
+
+    // A lesson page's picture flipped in the middle decodes no more: named once, set aside, and
+    // the lesson's next launch online fetches the lesson again whole.
+    [Fact]
+    public async Task A_lesson_picture_that_no_longer_decodes_is_fetched_again_with_its_lesson()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var lesson = device.Home + "microlesson/" + SampleLesson.LessonId + "_" + SampleLesson.Version + "/";
+        var picture = lesson + "2/" + SampleLesson.Background;
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.StepUntil(() => File.Exists(lesson + "2.zip" + InstalledList.Suffix) && File.Exists(picture));
+        var whole = File.ReadAllBytes(picture);
+        device.Device.Send("back");
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SceneSwitch);
+        FileDamage.FlipMiddle(picture);
+
+        device.Harness.Console.Clear();
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.StepUntil(() => Warnings(device).Any(w => w.StartsWith("the lesson picture ", StringComparison.Ordinal)));
+
+        var said = Assert.Single(Warnings(device));
+        Assert.Equal("the lesson picture " + picture + " cannot be used (it is no whole PNG or JPEG picture): it is set aside as "
+            + SampleLesson.Background + DeviceFiles.AsideSuffix + " and is fetched again with its module at the module's next launch online", said);
+        device.Device.Send("back");
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SceneSwitch);
+
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.StepUntil(() => File.Exists(picture) && File.ReadAllBytes(picture).SequenceEqual(whole));
+    }
+}
