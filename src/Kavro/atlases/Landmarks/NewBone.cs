@@ -50,6 +50,9 @@ public sealed class NewBone : Component, ILandmarkView
     private bool _wanted;
     private BundleLoadOperation? _loading;
 
+    /// <summary>A landmark model is loading for the view: from "initMark" until "boneLoadSuccess", or until the view closes without one.</summary>
+    public bool IsLoadingLandmarks => _wanted;
+
     /// <summary>Puts the class state back to what a fresh process starts with.</summary>
     public static void ResetForNewProcess() => instance = null;
 
