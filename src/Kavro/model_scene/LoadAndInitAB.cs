@@ -157,6 +157,7 @@ public sealed class LoadAndInitAB : Component
 
         // The topic comes up as the host's "SceneInit" would show it: in the normal view.
         SceneAtlases.Landmarks?.LeaveView();
+        SceneModels.EndCameraFlights();
 
         if (modelParent.Alive() is { } previous)
         {

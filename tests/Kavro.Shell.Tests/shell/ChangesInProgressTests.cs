@@ -1,3 +1,4 @@
+using Kavro.Engine;
 using Kavro.Samples;
 using Kavro.Tests.TestSupport;
 
@@ -234,6 +235,46 @@ public sealed class ChangesInProgressTests
 
         var settled = Go(null);
         Assert.StartsWith(answer, settled.Heard);
+        foreach (var frames in Spacings)
+        {
+            Assert.Equal(settled, Go(frames));
+        }
+    }
+
+    // The camera's world position and its pivot's rotation, to a hundredth.
+    private static string Pose() => Camera.Main.Alive() is { Transform.Parent: { } pivot } camera
+        ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{camera.Transform.Position.X:F2} {camera.Transform.Position.Y:F2} {camera.Transform.Position.Z:F2} / {pivot.Rotation.X:F2} {pivot.Rotation.Y:F2} {pivot.Rotation.Z:F2} {pivot.Rotation.W:F2}")
+        : "no camera";
+
+    public static TheoryData<string, string, string, string> Flights => new()
+    {
+        // the view before, the command that starts a flight, the one that replaces the view, its data
+        { "topic", "modelList", "loadAB", "10003" },
+        { "landmarks", "modelList", "markBack", "" },
+        { "landmarks", "singleNail", "markBack", "" },
+    };
+
+    /// <summary>A flight under way when its view is replaced ends with it: the new view starts at its own pose, as after the flight.</summary>
+    [Theory]
+    [MemberData(nameof(Flights))]
+    public void A_camera_flight_ends_with_the_view_it_started_in(string before, string flight, string replace, string data)
+    {
+        var flightData = flight == "modelList" ? "Skull,Mandible" : """{"nail_no":"ShangKe","nail_camera_params":"{\"camera_parent_pos\":{\"x\":0.5,\"y\":0.2,\"z\":0},\"camera_parent_rot\":{\"x\":30,\"y\":60,\"z\":0},\"camera_pos\":{\"x\":0,\"y\":0,\"z\":-4}}"}""";
+        Outcome Go(int frames)
+        {
+            using var run = OnTopic();
+            if (before == "landmarks")
+            {
+                run.Device.Send("initMark", Landmarks);
+                run.Device.StepUntil(() => run.Heard.Contains("boneLoadSuccess"));
+                run.Mark();
+            }
+
+            run.Send(frames, (flight, flightData), (replace, data));
+            return run.Settle(Pose, frames: 240);
+        }
+
+        var settled = Go(200);
         foreach (var frames in Spacings)
         {
             Assert.Equal(settled, Go(frames));

@@ -117,6 +117,7 @@ public sealed class NewBone : Component, ILandmarkView
             return;
         }
 
+        SceneModels.EndCameraFlights();
         CameraToOrigin();
         newBone = [];
         _wanted = true;
@@ -259,6 +260,7 @@ public sealed class NewBone : Component, ILandmarkView
     public void CloseBoneMarkers()
     {
         _wanted = false;
+        SceneModels.EndCameraFlights();
         foreach (var obj in newBone)
         {
             EngineObject.Destroy(obj.Alive());
