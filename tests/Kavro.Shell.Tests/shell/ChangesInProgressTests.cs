@@ -281,3 +281,39 @@ public sealed class ChangesInProgressTests
         }
     }
 }
+
+/// <summary>A picture book left during its start closes as any close does: nothing of its start runs after it.</summary>
+public sealed class BookLeftDuringItsStartTests
+{
+    private const string Book = $$"""{"sceneName":"{{KavroScenes.PictureBook}}","bookName":"TuiNaXue","imageName":"P94","appID":""}""";
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void Leaving_a_book_during_its_start_warns_of_nothing(int frames)
+    {
+        using var device = new SampleDevice().StartUp();
+        var said = device.Harness.Console.Count;
+        if (frames == 0)
+        {
+            device.Device.SendCommand("SceneInit", Book);
+            device.Device.SendCommand("back", "");
+            device.Step();
+        }
+        else
+        {
+            device.Send("SceneInit", Book);
+            device.Step(frames - 1);
+            device.Send("back");
+        }
+
+        device.StepUntil(() => device.ActiveScene == KavroScenes.SceneSwitch && device.NotificationNames[^1] == "title");
+        device.Step(30);
+
+        Assert.Empty(device.Harness.Console.Skip(said).Where(c => c.Kind is LogKind.Warning or LogKind.Error or LogKind.Exception).Select(c => c.Message));
+        Assert.Contains("back", device.NotificationNames);
+    }
+}
