@@ -26,8 +26,8 @@ public sealed class HostInbox
     /// <summary>The log's line for a command held while the scene changes begins so, the command's name before it.</summary>
     public const string HeldLogText = ": held while the scene changes, for the scene that starts";
 
-    /// <summary>The commands that start a launch or a scene: at the end of a run they are named, not started.</summary>
-    public static readonly IReadOnlySet<string> Starts = new HashSet<string>(StringComparer.Ordinal) { "app", "SceneInit" };
+    /// <summary>Whether the command starts a launch or a scene: at the end of a run it is named, not started.</summary>
+    public static bool Starts(string? name) => name is "app" or "SceneInit";
 
     private readonly Func<IHostCommands> _commands;
     private readonly Queue<(string? Name, string? Data)> _held = new();
@@ -81,9 +81,9 @@ public sealed class HostInbox
         for (var i = 0; i < count; i++)
         {
             var held = _held.Dequeue();
-            if (held.Name is { } name && Starts.Contains(name))
+            if (Starts(held.Name))
             {
-                starts.Add(name);
+                starts.Add(held.Name!);
             }
             else
             {
