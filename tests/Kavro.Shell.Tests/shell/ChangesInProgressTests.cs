@@ -122,6 +122,35 @@ public sealed class ChangesInProgressTests
         }
     }
 
+    /// <summary>A screen turned during a launch frames the module as one turned after its "title" does: one end state, one picture.</summary>
+    [Fact]
+    public void A_screen_turned_during_a_launch_frames_the_module_as_after_it()
+    {
+        Outcome Go(int? frames)
+        {
+            using var run = new Run(new SampleDevice().StartUp());
+            if (frames is { } spacing)
+            {
+                run.Send(spacing, ("app", Pins), ("portrait", ""));
+            }
+            else
+            {
+                run.Device.Send("app", Pins);
+                run.Device.StepUntil(() => run.Device.ActiveScene == KavroScenes.Sign && run.Heard.Contains("title"));
+                run.Device.Send("portrait");
+            }
+
+            run.Device.StepUntil(() => run.Device.ActiveScene == KavroScenes.Sign && run.Heard.Contains("title"));
+            return run.Settle(() => Pose() + " | " + run.Device.Runtime.Platform.Orientation);
+        }
+
+        var settled = Go(null);
+        foreach (var frames in Spacings)
+        {
+            Assert.Equal(settled, Go(frames));
+        }
+    }
+
     /// <summary>
     /// The host's other commands during a launch wait for the module to be ready and act there as
     /// one sent a frame after its "title" does: a structure of the medical package is selected,
@@ -207,6 +236,8 @@ public sealed class ChangesInProgressTests
         { "initMark", "markBack", "" },
         { "initMark", "modelList", "Sternum" },
         { "loadAB", "loadAB", "10001" },
+        { "initMark", "portrait", "" },
+        { "loadAB", "portrait", "" },
     };
 
     /// <summary>Each request answers when it comes close to the one before as when it comes after that one's answer.</summary>
@@ -230,7 +261,8 @@ public sealed class ChangesInProgressTests
                 run.Device.Send(second, data);
             }
 
-            return run.Settle(() => Shown() + " | " + string.Join(",", NewBone.instance.Alive()?.qiu.Where(q => q.Alive() is { ActiveSelf: true }).Select(q => q.Name) ?? []));
+            return run.Settle(() => Shown() + " | " + string.Join(",", NewBone.instance.Alive()?.qiu.Where(q => q.Alive() is { ActiveSelf: true }).Select(q => q.Name) ?? [])
+                + " | " + Pose() + " | " + run.Device.Runtime.Platform.Orientation);
         }
 
         var settled = Go(null);
