@@ -196,11 +196,8 @@ public sealed class HostStandIn : IDisposable
             Boot();
         }
 
-        // Messages handed over by the last lines still reach the system.
-        if (Runtime.HasQueuedWork)
-        {
-            Device.Step();
-        }
+        // Messages handed over by the last lines still reach the system, those held for a change too.
+        Device.DeliverHeld();
 
         if (quitAtEnd)
         {

@@ -58,6 +58,7 @@ public static class CoreDirectives
 
         table.Add(new Directive("quit", "quit", 0, 0, Directive.NoCheck, (ctx, _) =>
         {
+            ctx.Host.Device.DeliverHeld();
             ctx.Runtime.Quit();
             return DirectiveOutcome.Quit;
         }));

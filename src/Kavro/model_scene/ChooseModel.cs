@@ -66,6 +66,12 @@ public sealed partial class ChooseModel : Component
     // runs there, whatever state the last module left (its Running would say "title" here).
     private bool _hostDriven;
 
+    // A staged start-up began in this scene: from then until its "title" the scene is not ready for the host.
+    private bool _staging;
+
+    /// <summary>The scene's topic is still coming in through the staged start-up, which ends with "title".</summary>
+    public bool IsBringingTopicIn => _staging && isSendTittle && !_hostDriven;
+
     protected override void OnCreated() => instance = this;
 
     protected override void OnDestroyed() => ReleaseUnfinishedLoads();
@@ -146,6 +152,12 @@ public sealed partial class ChooseModel : Component
 
     /// <summary>Brings the topic <paramref name="nounNo"/> in as the current descriptor's type asks.</summary>
     public void InitData(string nounNo)
+    {
+        BringIn(nounNo);
+        _staging = PublicClass.appstate == App_State.LoadAsset;
+    }
+
+    private void BringIn(string nounNo)
     {
         var type = PublicClass.app?.app_type;
         switch (type)

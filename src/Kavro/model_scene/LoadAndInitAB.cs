@@ -60,6 +60,9 @@ public sealed class LoadAndInitAB : Component
     /// <summary>The launcher's model root and registry while this scene owns the registry.</summary>
     private sealed record LauncherModels(Transform? Root, bool RootWasActive, List<Model> AllModels, Dictionary<string, int>? Index);
 
+    /// <summary>A topic is on its way in place of the one shown: from the request until its "initEnd", or until it ends without one.</summary>
+    public bool IsOpeningTopic => isInitSuccess || _loading is { IsDone: false };
+
     private static bool IsAcupuncture(string? type) => type is "acu" or "acu_all";
 
     protected override void OnCreated()
@@ -154,6 +157,7 @@ public sealed class LoadAndInitAB : Component
 
         // The topic comes up as the host's "SceneInit" would show it: in the normal view.
         SceneAtlases.Landmarks?.LeaveView();
+        SceneModels.EndCameraFlights();
 
         if (modelParent.Alive() is { } previous)
         {

@@ -15,6 +15,9 @@ public sealed partial class SceneModels
     private const float Deg2Rad = 0.017453292f;
     private const float TimedMoveSeconds = 1f;
 
+    // The re-derivation that ends the last timed move, while it waits.
+    private Routine? _flightEnd;
+
     /// <summary>Fit, form A: the pivot's rotation is reset, then it aims at the model.</summary>
     public static void SetCameraPosition(Transform? temp_parent, Vector3 camParentPos, float dis) =>
         Fit(temp_parent, camParentPos, dis, null);
@@ -285,7 +288,7 @@ public sealed partial class SceneModels
         // The turn is made first so that in each frame the camera's world position is written after it.
         Tweens.Rotate(pivot, camParentRot, TimedMoveSeconds);
         Tweens.Move(rig.Transform, camPos, TimedMoveSeconds);
-        StartRoutine(setpos(camParentRot.Z));
+        _flightEnd = StartRoutine(setpos(camParentRot.Z));
     }
 
     /// <summary>As the timed move, with the pivot gliding to its position too instead of jumping.</summary>
@@ -300,7 +303,41 @@ public sealed partial class SceneModels
         Tweens.Rotate(pivot, camParentRot, TimedMoveSeconds);
         Tweens.Move(pivot, camParentPos, TimedMoveSeconds);
         Tweens.Move(rig.Transform, camPos, TimedMoveSeconds);
-        StartRoutine(setpos(camParentRot.Z));
+        _flightEnd = StartRoutine(setpos(camParentRot.Z));
+    }
+
+    /// <summary>
+    /// A flight belongs to the view it started in: a view replaced (a topic by another, the landmark
+    /// view by the body) stops the tweens that move the camera and its pivot where they are, and the
+    /// rig's re-derivation after a timed move does not come, so the new view starts at its own pose.
+    /// </summary>
+    public static void EndCameraFlights()
+    {
+        if (instance.Alive() is { } engine)
+        {
+            engine.StopRoutine(engine._flightEnd);
+            engine._flightEnd = null;
+        }
+
+        SceneViewer.ZoomBox?.EndTrigger();
+
+        if (Camera.Main.Alive() is { } camera)
+        {
+            Tweens.Kill(camera.Transform);
+            if (camera.Transform.Parent is { } parent)
+            {
+                Tweens.Kill(parent);
+            }
+        }
+
+        if (SceneViewer.Rig is { } rig)
+        {
+            Tweens.Kill(rig.Transform);
+            if (rig.Pivot is { } pivot)
+            {
+                Tweens.Kill(pivot);
+            }
+        }
     }
 
     /// <summary>Once the moves are over, re-derives the rig by the rule the pose's roll <paramref name="z"/> selects.</summary>

@@ -187,6 +187,41 @@ public sealed class HeadlessDevice : IDisposable
         Runtime.LoadSceneNow(0);
     }
 
+    /// <summary>
+    /// What the host handed over last still reaches the system before a run ends: the texts queued
+    /// for the next frame arrive, and frames are stepped while the bridge holds commands for a change
+    /// in progress, at most <paramref name="maxFrames"/> as a wait. A held command that would start a
+    /// launch or a scene is not started, and one still held at the bound is not delivered: each kind
+    /// is named in one warning.
+    /// </summary>
+    public void DeliverHeld(int maxFrames = DefaultWaitFrames)
+    {
+        if (Runtime.IsQuitting)
+        {
+            return;
+        }
+
+        if (Runtime.HasQueuedWork)
+        {
+            StepFrame(null);
+        }
+
+        if (HostMessageManager.Instance.Alive()?.Inbox is not { IsHolding: true } inbox)
+        {
+            return;
+        }
+
+        if (inbox.TakeOutStarts() is { Count: > 0 } starts)
+        {
+            DebugLog.DebugLogWarning("the run ends: the held " + string.Join(", ", starts) + " would start a launch or a scene: not started");
+        }
+
+        if (!StepsUntil(() => !inbox.IsHolding, maxFrames, null, out var stepped) && inbox.IsHolding)
+        {
+            DebugLog.DebugLogWarning($"the run ends: the held {string.Join(", ", inbox.HeldNames)} still waited for a change after {stepped} frames: not delivered");
+        }
+    }
+
     /// <summary>Hands a command to the bridge as the host does; it arrives at the start of the next frame. Gives its id.</summary>
     public int SendCommand(string name, string? data)
     {

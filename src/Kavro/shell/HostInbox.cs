@@ -2,25 +2,32 @@ namespace Kavro.Shell;
 
 /// <summary>
 /// Where the bridge hands each host command on to the command table. A host cannot see frames, so
-/// a command must not depend on the frame it lands in: one that arrives while the scene is changing
-/// (<see cref="SceneTransition.IsPending"/>: a module closing, the launcher loading a module's scene,
-/// "SceneInit" switching) waits for the scene that starts, where the table's guards and maps see that
-/// scene as they would have a frame later. Invariants, and what keeps each:
+/// a command must not depend on the frame it lands in: one that arrives while a change is in
+/// progress (the table's <see cref="IHostCommands.TimingOf"/>: a scene changing, a launch from its
+/// first step until its module is ready, a topic replaced until its "initEnd", a landmark load until
+/// "boneLoadSuccess") waits for the scene or topic the change ends in, where the table's guards and
+/// maps see it as they would have a frame after the change settled. Invariants, and what keeps each:
 /// <list type="number">
 /// <item>Commands reach the table in the order they came: one that arrives while any is held is held
-/// behind it (<see cref="Take"/>).</item>
-/// <item>A held command is handed over only at the start of a frame in which no change is pending,
-/// so the new scene has started (its components created and first run) before it hears anything;
-/// one that starts a change itself holds those behind it again (<see cref="Release"/>).</item>
+/// behind it (<see cref="Take"/>). The one exception acts on the change itself (an "app" that
+/// replaces a launch, a "back" that ends it), which would otherwise wait for what it ends.</item>
+/// <item>A held command is handed over only at the start of a frame in which no change is in
+/// progress, so what the change opened is ready before it hears anything; one that starts a change
+/// itself holds those behind it again (<see cref="Release"/>).</item>
 /// <item>While anything is held a release is asked for at the start of every next frame, and a
-/// command that fails in the table does not stop it, so nothing stays held once the change is over
-/// (<see cref="AskForRelease"/>, and the release's finally).</item>
+/// command that fails in the table does not stop it, so nothing stays held once the change is over,
+/// however it ended (<see cref="AskForRelease"/>, and the release's finally).</item>
+/// <item>At the end of a run nothing held is dropped unsaid: what would start a launch or a scene is
+/// taken out and named (<see cref="TakeOutStarts"/>), the rest is delivered as the change ends.</item>
 /// </list>
 /// </summary>
 public sealed class HostInbox
 {
     /// <summary>The log's line for a command held while the scene changes begins so, the command's name before it.</summary>
     public const string HeldLogText = ": held while the scene changes, for the scene that starts";
+
+    /// <summary>Whether the command starts a launch or a scene: at the end of a run it is named, not started.</summary>
+    public static bool Starts(string? name) => name is "app" or "SceneInit";
 
     private readonly Func<IHostCommands> _commands;
     private readonly Queue<(string? Name, string? Data)> _held = new();
@@ -34,18 +41,57 @@ public sealed class HostInbox
         _release = Release;
     }
 
-    /// <summary>Hands the command to the table now, or holds it, behind any held already, while the scene changes.</summary>
+    /// <summary>Whether a command waits for a change in progress.</summary>
+    public bool IsHolding => _held.Count > 0;
+
+    /// <summary>The names of the commands held, in order (a command without a name as an empty text).</summary>
+    public IReadOnlyList<string> HeldNames => [.. _held.Select(h => h.Name ?? string.Empty)];
+
+    /// <summary>Hands the command to the table now, or holds it, behind any held already, while a change is in progress.</summary>
     public void Take(string? name, string? data)
     {
-        if (_held.Count == 0 && !SceneTransition.IsPending)
+        var commands = _commands();
+        var timing = commands.TimingOf(name);
+        if (timing == CommandTiming.OnTheChange || (timing == CommandTiming.Now && _held.Count == 0))
         {
-            _commands().Dispatch(name, data);
+            commands.Dispatch(name, data);
+
+            // What the command ended may have ended the wait of those held for it.
+            if (_held.Count > 0)
+            {
+                AskForRelease();
+            }
+
             return;
         }
 
         DebugLog.DebugLogInfo((name ?? "a command without a name") + HeldLogText);
         _held.Enqueue((name, data));
         AskForRelease();
+    }
+
+    /// <summary>
+    /// Takes the held commands that would start a launch or a scene out of the queue, in order, and
+    /// gives their names: a run that ends starts nothing it would have to leave half done.
+    /// </summary>
+    public IReadOnlyList<string> TakeOutStarts()
+    {
+        var starts = new List<string>();
+        var count = _held.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var held = _held.Dequeue();
+            if (Starts(held.Name))
+            {
+                starts.Add(held.Name!);
+            }
+            else
+            {
+                _held.Enqueue(held);
+            }
+        }
+
+        return starts;
     }
 
     // Work posted now runs at the start of the next frame, before the host texts that came after it.
@@ -65,10 +111,17 @@ public sealed class HostInbox
         _releaseAsked = false;
         try
         {
-            while (_held.Count > 0 && !SceneTransition.IsPending)
+            while (_held.Count > 0)
             {
-                var (name, data) = _held.Dequeue();
-                _commands().Dispatch(name, data);
+                var commands = _commands();
+                var (name, data) = _held.Peek();
+                if (commands.TimingOf(name) == CommandTiming.Held)
+                {
+                    break;
+                }
+
+                _held.Dequeue();
+                commands.Dispatch(name, data);
             }
         }
         finally

@@ -278,19 +278,20 @@ public sealed class LandmarkTests : IDisposable
         _device.OpenTopic(topic == BodyTopics.WholeBody ? WholeBody : topic);
         _device.Step(30);
         Assert.Equal(Screen(), inPlace);
-        Assert.Equal(0, _device.NotificationNames.Count(n => n == HostNotification.BoneLoaded.Name) - (loaded ? 1 : 0));
+        // A topic asked for while the model loads waits for it: the host hears its "boneLoadSuccess" first.
+        Assert.Equal(1, _device.NotificationNames.Count(n => n == HostNotification.BoneLoaded.Name));
     }
 
     [Fact]
-    public void Only_the_latest_initMark_builds_a_model_and_markBack_during_a_load_builds_none()
+    public void An_initMark_during_a_load_waits_for_it_and_markBack_then_closes_the_view()
     {
         var before = ViewNow();
         _device.Send("initMark", InitMark(LandmarkContent.FemurSet));
         _device.Send("initMark", InitMark(LandmarkContent.SkullSet));
-        _device.WaitFor(HostNotification.BoneLoaded.Name);
+        _device.StepUntil(() => LoadedNotes == 2);
         _device.Step(30);
 
-        Assert.Equal(1, LoadedNotes);
+        Assert.Equal(2, LoadedNotes);
         Assert.Equal("SkullMarks(Clone)", Bones.dingzi!.Name);
         Assert.Null(SceneObject.Find("FemurMarks(Clone)"));
         Assert.Equal(LandmarkContent.Models[1].Markers.Select(m => m.Name), Bones.qiu.Select(m => m.Name));
@@ -302,7 +303,7 @@ public sealed class LandmarkTests : IDisposable
         _device.Send("initMark", InitMark(LandmarkContent.FemurSet));
         _device.Send("markBack");
         _device.Step(30);
-        Assert.Equal(1, LoadedNotes);
+        Assert.Equal(3, LoadedNotes);
         AssertNormalScreen();
         Assert.DoesNotContain(Bundle.LoadedIn(_device.Runtime), b => b.Name == "markmodel");
     }

@@ -222,9 +222,9 @@ public sealed class CommandsInAnyFrameTests
     }
 
     /// <summary>
-    /// The same topic asked for twice in one frame: the first request is superseded and lets its
-    /// bundle go, the second opens the topic and the host hears "initEnd" for it. No file changes: the
-    /// bundle is not taken for damaged, so the record of downloads keeps it.
+    /// The same topic asked for twice in one frame: the second waits for the first's "initEnd" and
+    /// reloads the topic the first opened, as when sent apart. No file changes: the bundle is not
+    /// taken for damaged, so the record of downloads keeps it.
     /// </summary>
     [Theory]
     [InlineData("10003")]
@@ -251,10 +251,9 @@ public sealed class CommandsInAnyFrameTests
         var (apart, shownApart) = Go(run => run.Apart(1, ("loadAB", thirdNo), ("loadAB", thirdNo)));
         var (together, shownTogether) = Go(run => run.Together(("loadAB", thirdNo), ("loadAB", thirdNo)));
 
-        // Sent apart, the second reloads the topic the first opened; together, the first never completes.
+        // Either way the second reloads the topic the first opened.
         Assert.Equal("initEnd initEnd", apart.Heard);
-        Assert.Equal("initEnd", together.Heard);
-        Assert.Equal(apart with { Heard = together.Heard }, together);
+        Assert.Equal(apart, together);
         Assert.Empty(together.Said);
         Assert.NotEmpty(shownTogether);
         Assert.Equal(shownApart, shownTogether);

@@ -292,9 +292,9 @@ public sealed class HostCommandDeviceTests : IDisposable
 
         // The scene-jump component went with the launcher; the request needs none of its objects.
         Assert.True(JumpScene.instance!.IsDestroyed);
+        // It waits for the scene's topic to be in, as any command does.
         _device.Send("SceneInit", """{"sceneName":"SceneSwitch"}""");
-        _device.Step();
-        Assert.Equal(Launcher, _device.ActiveScene);
+        _device.StepUntil(() => _device.ActiveScene == Launcher, maxFrames: 300);
         Assert.Null(SceneData.Instance.appID);
     }
 }

@@ -50,6 +50,9 @@ public sealed class NewBone : Component, ILandmarkView
     private bool _wanted;
     private BundleLoadOperation? _loading;
 
+    /// <summary>A landmark model is loading for the view: from "initMark" until "boneLoadSuccess", or until the view closes without one.</summary>
+    public bool IsLoadingLandmarks => _wanted;
+
     /// <summary>Puts the class state back to what a fresh process starts with.</summary>
     public static void ResetForNewProcess() => instance = null;
 
@@ -114,6 +117,7 @@ public sealed class NewBone : Component, ILandmarkView
             return;
         }
 
+        SceneModels.EndCameraFlights();
         CameraToOrigin();
         newBone = [];
         _wanted = true;
@@ -256,6 +260,7 @@ public sealed class NewBone : Component, ILandmarkView
     public void CloseBoneMarkers()
     {
         _wanted = false;
+        SceneModels.EndCameraFlights();
         foreach (var obj in newBone)
         {
             EngineObject.Destroy(obj.Alive());

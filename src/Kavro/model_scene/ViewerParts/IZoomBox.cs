@@ -13,4 +13,7 @@ public interface IZoomBox
     /// <paramref name="stopAt"/> but never nearer than the box's own closest.
     /// </summary>
     void StartTrigger(float x, float y, Vector2? around, float stopAt);
+
+    /// <summary>The frame goes and the flight ends where the camera is.</summary>
+    void EndTrigger();
 }

@@ -42,3 +42,16 @@ public enum AppOperState
     /// <summary>Idle after a failure or a return to the host: waits for the next descriptor.</summary>
     Loop = 12,
 }
+
+/// <summary>How far the launch under way has come, as the host's commands must know it.</summary>
+public enum LaunchStep
+{
+    /// <summary>No launch is under way: the launcher waits for a descriptor, or its module runs.</summary>
+    None,
+
+    /// <summary>The module is being made ready (its resource checked, downloaded, installed, its bundles loaded): an "app" replaces the launch, a "back" ends it.</summary>
+    Preparing,
+
+    /// <summary>The module's scene is on its way: the commands wait for it.</summary>
+    SceneLoading,
+}

@@ -238,6 +238,32 @@ public sealed partial class AppOpera : Component
         PublicClass.isRotateScreen = tablet;
     }
 
+    /// <summary>
+    /// How far the launch under way has come, read from the launcher's state alone: every way a
+    /// launch ends (its scene replaces the launcher's, it fails, it is replaced, the launcher is left)
+    /// leaves that state, so nothing else has to remember to end it.
+    /// </summary>
+    public LaunchStep Launching => IsDestroyed ? LaunchStep.None : OperaStatus switch
+    {
+        AppOperState.Downloading or AppOperState.AssetLoad or AppOperState.AssetLoading
+            or AppOperState.UpdateData or AppOperState.UpdataDating or AppOperState.Apprun => LaunchStep.Preparing,
+        AppOperState.LoadScene => LaunchStep.SceneLoading,
+        _ => LaunchStep.None,
+    };
+
+    /// <summary>
+    /// "back" while a module is being made ready: the launch ends at once, its install abandoned
+    /// whole as a failed one is, and the host hears "back" and the launcher's "title", as after a
+    /// module it closed; a user who gives up a long download does not wait for it.
+    /// </summary>
+    public void GiveUpLaunch()
+    {
+        DebugLog.DebugLogInfo("the launch is given up (" + _what + ")");
+        EndLaunch();
+        HostCommandRoutes.TellHostBack();
+        HostNotification.Title.Send();
+    }
+
     public static void SetOperaToRuning() => OperaStatus = AppOperState.Appruning;
 
     public static void SetOperaToLoop() => OperaStatus = AppOperState.Loop;

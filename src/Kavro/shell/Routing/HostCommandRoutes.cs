@@ -82,6 +82,10 @@ public static class HostCommandRoutes
         {
             LeaveLesson();
         }
+        else if (scene == KavroScenes.SceneSwitch && Launcher() is { Launching: LaunchStep.Preparing } launcher)
+        {
+            launcher.GiveUpLaunch();
+        }
         else if (LeavingScenes.Contains(scene))
         {
             LeaveModule();
@@ -196,6 +200,24 @@ public static class HostCommandRoutes
 
     /// <summary>The host-driven topic scene's start component while that scene is open, or none (logged).</summary>
     public static LoadAndInitAB? TopicScene(string command) => Present(LoadAndInitAB.instance, command, "the topic scene the host opens topics in is not open");
+
+    /// <summary>The launcher while its scene is open, unlogged: the inbox asks for it before every command.</summary>
+    public static AppOpera? Launcher() => Live(AppOpera.Instance);
+
+    /// <summary>The module's scene is bringing its topic in, until its "title"; read from its start component, which goes with the scene.</summary>
+    public static bool ModuleBringingTopicIn() => Live(ChooseModel.instance) is { IsBringingTopicIn: true };
+
+    /// <summary>
+    /// Whether the view of the active scene is still changing: a topic replacing the one shown (until
+    /// its "initEnd"), a landmark model loading (until "boneLoadSuccess"). Each is read from its
+    /// component, so a scene that goes ends it with it.
+    /// </summary>
+    public static bool ViewChangeInProgress() =>
+        Live(LoadAndInitAB.instance) is { IsOpeningTopic: true }
+        || Live(NewBone.instance) is { IsLoadingLandmarks: true };
+
+    private static T? Live<T>(T? component) where T : Component =>
+        component.Alive() is { } live && live.SceneObject is { IsLive: true } ? live : null;
 
     /// <summary>Why a command for the acupuncture atlas did nothing, as its log line says it.</summary>
     public const string NoAcupunctureAtlas = "the acupuncture atlas is not open";

@@ -101,6 +101,38 @@ public sealed class HostCommandTable : IHostCommands
         _ => false,
     };
 
+    /// <summary>
+    /// Whether the command <paramref name="name"/> waits for a change in progress. Each change is read
+    /// from the state of what makes it, so no way it ends can leave a command waiting: a scene change
+    /// (queued, or decided on), the launcher preparing a module (an "app" replaces the launch and a
+    /// "back" ends it, both at once), the module's scene bringing its topic in until its "title" (the
+    /// launch still: "app" and "back" leave the module at once), a
+    /// topic replaced until its "initEnd", a landmark load until "boneLoadSuccess".
+    /// </summary>
+    public CommandTiming TimingOf(string? name)
+    {
+        if (SceneTransition.IsPending)
+        {
+            return CommandTiming.Held;
+        }
+
+        switch (HostCommandRoutes.Launcher()?.Launching ?? LaunchStep.None)
+        {
+            case LaunchStep.Preparing:
+                return name is "app" or "back" ? CommandTiming.OnTheChange : CommandTiming.Held;
+            case LaunchStep.SceneLoading:
+                return CommandTiming.Held;
+        }
+
+        // The module's scene bringing its topic in is still the launch: "app" and "back" leave it at once.
+        if (HostCommandRoutes.ModuleBringingTopicIn())
+        {
+            return name is "app" or "back" ? CommandTiming.OnTheChange : CommandTiming.Held;
+        }
+
+        return HostCommandRoutes.ViewChangeInProgress() ? CommandTiming.Held : CommandTiming.Now;
+    }
+
     /// <summary>Performs the command <paramref name="name"/> with its data text, as the active scene allows.</summary>
     public void Dispatch(string? name, string? data)
     {

@@ -98,6 +98,12 @@ public sealed partial class InitSource : Component
         var archive = IPathTools.FileAddress(IPathTools.StreamingRoot + "/" + packageName);
         LoadAssetManager.Instance.Alive()?.Load_WWW(archive, transfer =>
         {
+            // The book closed while the archive was read: its start is over with it, as its scene is.
+            if (this.Alive() is null || !IsActiveAndEnabled)
+            {
+                return;
+            }
+
             DebugLog.DebugLogInfo("下载成功");
             DeviceFiles.EnsureFolder(savePath);
             StartRoutine(FileHelper.SaveZip_2(string.Empty, transfer.Bytes ?? [], null, entry => loadingPanel?.SetProgress("正在解压文件:" + entry, 0f), done =>
