@@ -91,7 +91,9 @@ public static class TreeAndSearchKit
             text.FontSize = 36;
             text.Alignment = TextAnchor.MiddleLeft;
             text.RectTransform.OffsetMin = new Vector2(14, 0);
+            text.RectTransform.OffsetMax = new Vector2(-14, 0);
         }
+
         field.ValueChanged.AddListener(_ => search.OnTextChange(field));
         search.searchField = field;
 
