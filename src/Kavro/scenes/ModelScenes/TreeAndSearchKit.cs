@@ -232,6 +232,7 @@ public static class TreeAndSearchKit
         labelRect.OffsetMax = new Vector2(-20, 0);
         label.Alignment = TextAnchor.MiddleLeft;
         label.WrapHorizontally = false;
+        label.Ellipsis = true;
         var select = label.SceneObject.AddComponent<Button>();
         select.TargetGraphic = label;
         select.Clicked.AddListener(control.OnSelectModels);
