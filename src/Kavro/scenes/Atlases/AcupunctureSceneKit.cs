@@ -229,11 +229,14 @@ public static class AcupunctureSceneKit
 
         string[] tabs = ["名称", "特性", "定位", "主治", "操作"];
         var tabRects = new RectTransform[tabs.Length];
+        var chosen = panel.AddComponent<ChosenField>();
+        (chosen.Fields, chosen.Plain, chosen.Chosen) = (new Image[tabs.Length], ButtonColor, () => atlas.MessageTab);
         for (var i = 0; i < tabs.Length; i++)
         {
             var tab = AddButton(buttons, panel, "MessageTab" + i, tabs[i], new Vector2(TabWidth, 30), fontSize: 14);
             Place(tab.RectTransform, new Vector2(0, 1), new Vector2(TabInset + (i * (TabWidth + Gap)), -TabInset));
             tabRects[i] = tab.RectTransform;
+            chosen.Fields[i] = tab.GetComponent<Image>()!;
             var num = i;
             tab.Clicked.AddListener(() => atlas.changeMessage(num));
         }

@@ -101,6 +101,29 @@ public sealed class AcupointTableLayoutTests
         Assert.DoesNotContain(ScreenLayoutCheck.Faults(device.Runtime), f => f.StartsWith("world text", StringComparison.Ordinal));
     }
 
+    // Each tab taps in turn, and the host's next choice of the point shows its name again: the tab
+    // whose text shows stands in a field of its own, the others alike.
+    [Theory]
+    [MemberData(nameof(ScreenLayoutCheck.SizeCases), MemberType = typeof(ScreenLayoutCheck))]
+    public void The_tab_whose_text_shows_stands_in_a_field_of_its_own(int width, int height)
+    {
+        using var device = ST36Chosen(width, height);
+        var tabs = Enumerable.Range(0, 5).Select(i => SceneObject.Find("MessageTab" + i)!).ToList();
+        var faults = ScreenLayoutCheck.ChosenFaults(ScreenCapture.CaptureFrame(device.Runtime), tabs, 0).Select(f => "chosen by the host: " + f).ToList();
+        foreach (var i in (int[])[3, 1, 4, 2])
+        {
+            Tap(device, "MessageTab" + i);
+            device.Step(2);
+            faults.AddRange(ScreenLayoutCheck.ChosenFaults(ScreenCapture.CaptureFrame(device.Runtime), tabs, i).Select(f => $"tab {i} tapped: " + f));
+        }
+
+        device.Send("acu", "ST36");
+        device.Step(5);
+        faults.AddRange(ScreenLayoutCheck.ChosenFaults(ScreenCapture.CaptureFrame(device.Runtime), tabs, 0).Select(f => "chosen again: " + f));
+        faults.AddRange(ScreenLayoutCheck.Faults(device.Runtime, cards: [SceneObject.Find(AcupunctureSceneKit.MessagePanelName)!]));
+        Assert.True(faults.Count == 0, $"{width}x{height}:\n" + ScreenLayoutCheck.Describe(faults));
+    }
+
     // The acupuncture topic at the screen's shape, with 足三里 chosen by the host.
     private static SampleDevice ST36Chosen(int width, int height)
     {
