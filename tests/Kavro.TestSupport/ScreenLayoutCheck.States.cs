@@ -59,4 +59,35 @@ public static partial class ScreenLayoutCheck
         var (a, b) = (FieldColour(off, control, across), FieldColour(on, control, across));
         return Apart(a, b) ? null : $"{control.Name} on ({Hex(b)}) looks as it does off ({Hex(a)})";
     }
+
+    /// <summary>
+    /// The faults of a toggle's box as drawn on <paramref name="frame"/>: its edge stands out by
+    /// <see cref="LeastEdgeContrast"/> from what lies just outside it, and from its inside.
+    /// </summary>
+    public static List<string> ToggleEdgeFaults(Texture frame, Toggle toggle)
+    {
+        Canvas.ForceUpdateCanvases();
+        var faults = new List<string>();
+        if (toggle.TargetGraphic is not { } box)
+        {
+            return ["no box"];
+        }
+
+        var r = box.RectTransform.ScreenRect;
+        var y = (int)(r.Y + (r.Height * 0.3f));
+        var edge = frame.GetPixel((int)(r.X + 1), y);
+        var outside = frame.GetPixel((int)Math.Floor(r.X) - 2, y);
+        var inside = frame.GetPixel((int)r.Center.X, (int)(r.Y + (r.Height * 0.15f) + 2));
+        if (ContrastRatio(edge, outside) < LeastEdgeContrast - 0.005f)
+        {
+            faults.Add($"the box's edge ({Hex(edge)}) stands {ContrastRatio(edge, outside):F2}:1 from the panel ({Hex(outside)}), below {LeastEdgeContrast}:1");
+        }
+
+        if (!toggle.IsOn && ContrastRatio(edge, inside) < LeastEdgeContrast - 0.005f)
+        {
+            faults.Add($"the box's edge ({Hex(edge)}) stands {ContrastRatio(edge, inside):F2}:1 from its inside ({Hex(inside)})");
+        }
+
+        return faults;
+    }
 }
