@@ -12,12 +12,16 @@ public sealed class CurrentChoice : Component
     /// <summary>The index of the choice that holds now.</summary>
     public Func<int>? Current;
 
+    /// <summary>Shows a choice marked or not where its toggle has no mark of its own (its label's colour).</summary>
+    public Action<int, bool>? Show;
+
     protected override void OnEnabled()
     {
         var current = Current?.Invoke() ?? -1;
         for (var i = 0; i < Toggles.Length; i++)
         {
             Toggles[i].Alive()?.SetIsOnWithoutNotify(i == current);
+            Show?.Invoke(i, i == current);
         }
     }
 }
