@@ -52,12 +52,15 @@ public sealed class SampleDevice : IDisposable
     /// device has the sample package installed already (<see cref="InstalledSnapshot"/>); with
     /// <paramref name="firstRun"/> its start-up installs it, as on the device's first start.
     /// </summary>
-    public SampleDevice StartUp(bool firstRun = false)
+    /// <para><paramref name="installed"/> changes the installed home (given its folder) before the device boots.</para>
+    public SampleDevice StartUp(bool firstRun = false, Action<string>? installed = null)
     {
         if (!firstRun)
         {
             InstalledSnapshot.CopyInto(Harness.Home);
         }
+
+        installed?.Invoke(Harness.Home);
 
         StartupFixture.BootToLauncher(Harness);
         Device.Step();

@@ -7,8 +7,9 @@ public static partial class ScreenLayoutCheck
     public const float LeastFieldPadding = 6;
 
     /// <summary>
-    /// The faults of a shown text field's hint and typed text: each stands in the middle of the
-    /// field's height and keeps off its left and right edges, rather than squeezed into a corner.
+    /// The faults of a shown text field's hint and typed text: each lies inside the field on one
+    /// line, stands in the middle of the field's height and keeps off its left and right edges,
+    /// rather than squeezed into a corner.
     /// </summary>
     private static IEnumerable<string> FieldTextFaults(Element e)
     {
@@ -26,6 +27,12 @@ public static partial class ScreenLayoutCheck
             }
 
             var ink = InkRect(text);
+            if (!Within(ink, box))
+            {
+                yield return $"text \"{text.Content}\" [{ink.X:F0},{ink.Y:F0} {ink.Width:F0}x{ink.Height:F0}] runs out of its one-line field: {e}";
+                continue;
+            }
+
             if (Math.Abs(ink.Center.Y - box.Center.Y) > Math.Max(2, box.Height * 0.1f))
             {
                 yield return $"text \"{text.Content}\" stands {ink.Center.Y - box.Center.Y:F0} px off the middle of its field's height: {e}";

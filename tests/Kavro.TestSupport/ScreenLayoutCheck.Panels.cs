@@ -20,9 +20,22 @@ public static partial class ScreenLayoutCheck
             return faults;
         }
 
+        var seen = new List<(Text Text, Rect Ink)>();
         foreach (var text in panel.GetComponentsInChildren<Text>().Where(t => t.IsActiveAndEnabled && t.Content.Length > 0))
         {
             var ink = InkRect(text);
+            var shownInk = text.GetComponentInParent<ScrollRect>() is { } within && within.Transform.IsChildOf(panel.Transform)
+                ? Intersect(ink, (within.Viewport ?? RectTransform.Of(within.SceneObject)).ScreenRect)
+                : ink;
+            foreach (var (other, otherInk) in seen)
+            {
+                if (Overlap(shownInk, otherInk))
+                {
+                    faults.Add($"text \"{text.Name}\" is drawn over text \"{other.Name}\" in its panel {panel.Name}");
+                }
+            }
+
+            seen.Add((text, shownInk));
             if (text.GetComponentInParent<ScrollRect>() is { } scroll && scroll.Transform.IsChildOf(panel.Transform))
             {
                 var view = (scroll.Viewport ?? RectTransform.Of(scroll.SceneObject)).ScreenRect;
@@ -38,7 +51,10 @@ public static partial class ScreenLayoutCheck
                     faults.Add($"the scroll view of \"{text.Name}\" shows {view.Height / line:F1} of its {lines} lines at once");
                 }
 
-                if (ink.Height > view.Height + 1 && CutLine(text, view.Height, ink.Height) is { } cut)
+                // The text may start below the top of its view (a title above it scrolls with it).
+                var from = Math.Max(0, view.YMax - ink.YMax);
+                var runsPast = (scroll.Content is { } scrolled && text.Transform.IsChildOf(scrolled.Transform) ? scrolled.ScreenRect.Height : ink.Height) > view.Height + 1;
+                if (ink.Height > view.Height - from + 1 && CutLine(text, view.Height - from, ink.Height) is { } cut)
                 {
                     faults.Add($"the scroll view of \"{text.Name}\" ends through its line {cut + 1}, not below a whole line");
                 }
@@ -50,11 +66,11 @@ public static partial class ScreenLayoutCheck
 
                 // What runs past the view is seen to be there: a bar beside the text, in the panel, that only a longer text shows.
                 var bar = scroll.VerticalScrollbar is { IsActiveAndEnabled: true } shown && shown.SceneObject.ActiveInHierarchy ? shown.RectTransform.ScreenRect : (Rect?)null;
-                if (ink.Height > view.Height + 1 && bar is null)
+                if (runsPast && bar is null)
                 {
                     faults.Add($"the scroll view of \"{text.Name}\" hides {lines - (int)(view.Height / line)} of its lines with no scroll bar to say so");
                 }
-                else if (ink.Height <= view.Height + 1 && bar is not null)
+                else if (!runsPast && bar is not null)
                 {
                     faults.Add($"the scroll view of \"{text.Name}\" shows a scroll bar though its text fits");
                 }

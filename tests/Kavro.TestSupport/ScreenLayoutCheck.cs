@@ -400,10 +400,13 @@ public static partial class ScreenLayoutCheck
         var layout = text.Layout;
         var scale = box.Width / Math.Max(1e-3f, text.RectTransform.Width);
         var (w, h) = (layout.Width * scale, layout.Height * scale);
-        var a = (int)text.Alignment;
+        var a = (int)text.DrawnAlignment;
         var x = (a % 3) switch { 0 => box.X, 1 => box.Center.X - w / 2, _ => box.XMax - w };
         var y = (a / 3) switch { 0 => box.YMax - h, 1 => box.Center.Y - h / 2, _ => box.Y };
-        return new Rect(x, y, w, h);
+        var ink = new Rect(x, y, w, h);
+
+        // A scrolled line is clipped at its rectangle.
+        return text.ScrollsToEnd ? Intersect(ink, box) : ink;
     }
 
     public static string Describe(IEnumerable<string> faults)

@@ -13,7 +13,9 @@ public enum InputContentType
 }
 
 /// <summary>
-/// An editable line of text. A press selects and focuses it; typed text (<see cref="TypeText"/>,
+/// An editable line of text: its text stays one line inside the field, scrolled to the caret at
+/// its end and clipped at the text's rectangle, and a hint too long for the field ends in an
+/// ellipsis. A press selects and focuses it; typed text (<see cref="TypeText"/>,
 /// the soft keyboard's route) is filtered by the content type; Return or losing the selection ends
 /// the edit.
 /// </summary>
@@ -151,9 +153,17 @@ public sealed class InputField : Selectable, IUpdateSelectedTarget
     {
         if (TextComponent is not null)
         {
+            TextComponent.WrapHorizontally = false;
+            TextComponent.ScrollsToEnd = true;
             TextComponent.Content = ContentType is InputContentType.Password or InputContentType.Pin
                 ? new string('*', _text.Length)
                 : _text;
+        }
+
+        if (Placeholder is Text hint)
+        {
+            hint.WrapHorizontally = false;
+            hint.Ellipsis = true;
         }
 
         if (Placeholder is not null)

@@ -77,6 +77,21 @@ public sealed class Text : Graphic
         set => UiRegistry.Change(ref field, value);
     }
 
+    /// <summary>
+    /// One line that scrolls, as a field's: a line wider than the rectangle is drawn with its end at
+    /// the rectangle's far edge (where the caret is) and clipped at the rectangle.
+    /// </summary>
+    public bool ScrollsToEnd
+    {
+        get;
+        set => UiRegistry.Change(ref field, value);
+    }
+
+    /// <summary>The alignment the text is drawn with: a scrolled line wider than its rectangle keeps its end in view.</summary>
+    public TextAnchor DrawnAlignment => ScrollsToEnd && Layout.Width > RectTransform.Width + 0.5f
+        ? (TextAnchor)(((int)Alignment / 3 * 3) + 2)
+        : Alignment;
+
     public bool BestFit
     {
         get;
@@ -161,14 +176,14 @@ public sealed class Text : Graphic
         }
     }
 
-    /// <summary>Whether the drawn text is wider or higher than its rectangle.</summary>
+    /// <summary>Whether the drawn text is wider or higher than its rectangle (a scrolled line is clipped at its width).</summary>
     public bool Overflows
     {
         get
         {
             var layout = Layout;
             var size = RectTransform.Size;
-            return layout.Width > size.X + 0.5f || layout.Height > size.Y + 0.5f;
+            return (layout.Width > size.X + 0.5f && !ScrollsToEnd) || layout.Height > size.Y + 0.5f;
         }
     }
 

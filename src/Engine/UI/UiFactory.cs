@@ -145,15 +145,23 @@ public static class UiFactory
     {
         var obj = CreateObject(name, parent);
         obj.GetComponent<RectTransform>()!.SizeDelta = size ?? new Vector2(160, 20);
-        var box = CreateImage("Background", obj.Transform, new Vector2(20, 20), Color.White);
+
+        // The whole row takes the finger, its label as much as its box.
+        obj.AddComponent<Image>().Color = Color.Clear;
+
+        // The box: a white square inside an edge that stands out from a light panel too.
+        var box = CreateImage("Background", obj.Transform, new Vector2(20, 20), ToggleEdge);
         var rt = box.RectTransform;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0, 0.5f);
         rt.Pivot = new Vector2(0, 0.5f);
         rt.AnchoredPosition = Vector2.Zero;
+        var fill = CreateImage("Fill", box.Transform, new Vector2(16, 16), Color.White);
+        fill.RaycastTarget = false;
         var check = CreateImage("Checkmark", box.Transform, new Vector2(14, 14), new Color(0.2f, 0.2f, 0.2f));
         check.RaycastTarget = false;
         var text = CreateText("Label", obj.Transform, label);
         text.RaycastTarget = false;
+        text.Alignment = TextAnchor.MiddleLeft;
         Stretch(text.RectTransform);
         text.RectTransform.OffsetMin = new Vector2(24, 0);
         var toggle = obj.AddComponent<Toggle>();
@@ -161,6 +169,9 @@ public static class UiFactory
         toggle.Graphic = check;
         return toggle;
     }
+
+    /// <summary>The edge of a toggle's box: 3:1 or more against white and the light panels it stands on.</summary>
+    public static readonly Color ToggleEdge = new(0.42f, 0.43f, 0.47f);
 
     /// <summary>An input field with a "Placeholder" and a "Text" child.</summary>
     public static InputField CreateInputField(string name, Transform parent, string placeholder = "", Vector2? size = null)

@@ -222,7 +222,12 @@ public static class UiPainter
             return;
         }
 
-        TextPainter.Draw(canvas, text.Layout, box, text.Alignment, groupAlpha);
+        if (text.ScrollsToEnd)
+        {
+            canvas.ClipRect(box);
+        }
+
+        TextPainter.Draw(canvas, text.Layout, box, text.DrawnAlignment, groupAlpha);
     }
 
     private static SKColor ToSk(Color c) => new(

@@ -63,8 +63,8 @@ public sealed class ModelPageTests
         Assert.Equal(quarter, Camera.Main!.Viewport);
         Assert.Equal((640f, 360f), (page.Element.w, page.Element.h));
         var map = ModelController.LittleMapCam!.Viewport;
-        // Set in from the view's left edge as from its bottom, clear of the view's frame along that edge.
-        Assert.Equal(new Rect(0.017f * 360 / 1280, (360 + (0.017f * 360)) / 720, 0.088f * 640 / 1280, 0.17f * 360 / 720), map);
+        // At the view's left edge, raised off its bottom by 1.7 % of the view's height.
+        Assert.Equal(new Rect(0, (360 + (0.017f * 360)) / 720, 0.088f * 640 / 1280, 0.17f * 360 / 720), map);
     }
 
     public static TheoryData<string, float, string> Timings => new()
@@ -183,6 +183,46 @@ public sealed class ModelPageTests
             if (box is not { } b || b.X < area.X - 0.5f || b.XMax > area.XMax + 0.5f || b.Y < area.Y - 0.5f || b.YMax > area.YMax + 0.5f)
             {
                 faults.Add($"at {at} s the body's box {Pixels(box)} leaves the page's model area {Pixels(area)}");
+            }
+        }
+
+        Assert.True(faults.Count == 0, $"{width}x{height}:\n" + string.Join("\n", faults));
+    }
+
+    // The mini-map keeps its place at the view's left edge; a background with its frame along the
+    // view's edges stops the frame's band short of it, and the band still runs along the rest.
+    [Theory]
+    [MemberData(nameof(ScreenSizes))]
+    public void The_mini_map_keeps_its_place_at_the_view_s_edge_and_the_frame_stops_short_of_it(int width, int height)
+    {
+        using var device = OpenSampleModelPage(width, height);
+        device.StepUntil(() => PPTGlobal.pptStatus == PPTStatus.play && PPTController.Instance!.slideTime > 0.5f, maxFrames: 3000);
+
+        // A tap on the page pauses it: the viewer's toolbar comes.
+        device.Tap(new Vector2(10, 10));
+        device.Step(5);
+        var faults = new List<string>();
+        foreach (var background in new[] { "BackgroundBlack", "BackgroundWhite" })
+        {
+            device.Click("SettingButton");
+            device.Step(3);
+            device.Click(background);
+            device.Step(3);
+            var map = ModelController.LittleMapCam!.Viewport;
+            var view = ModelController.ModelUICam!.Viewport;
+
+            // The lesson turns an upright screen on its side.
+            var (sw, sh) = (device.Runtime.Platform.ScreenWidth, device.Runtime.Platform.ScreenHeight);
+            if (Math.Abs(map.X - view.X) > 1e-4f)
+            {
+                faults.Add($"{background}: the mini-map stands at {map.X:F4} rather than at the view's left edge {view.X:F4}");
+            }
+
+            faults.AddRange(ScreenLayoutCheck.FrameFaults(device.Runtime, "Logo", 1).Where(f => f.Contains(ViewEffectsKit.MiniMapName, StringComparison.Ordinal)).Select(f => $"{background}: {f}"));
+            var left = SceneObject.Find(ViewEffectsKit.DecorationCanvasName)!.GetComponentsInChildren<Image>().Where(i => i.IsActiveAndEnabled).Select(i => i.RectTransform.ScreenRect).Where(r => r.Height > r.Width && r.X < (view.X * sw) + 8).ToList();
+            if (left.Count == 0 || left.Max(r => r.Height) < 0.5f * view.Height * sh)
+            {
+                faults.Add($"{background}: the frame's left band is gone or runs less than half the view's height ");
             }
         }
 

@@ -50,6 +50,27 @@ public sealed class PictureBookViewerTests : IAsyncLifetime
         Assert.Equal(0.25f, Speed);
     }
 
+    // The options open with the speed that plays marked, at first the default one and after a
+    // choice the chosen one, the others plain.
+    [Fact]
+    public void The_speed_options_open_with_the_playing_speed_marked()
+    {
+        _device.OpenShown("TuiNaXue", "P94");
+        var panel = _device.Panel;
+        void Marked(int which, string state)
+        {
+            var options = Enumerable.Range(0, 4).Select(i => panel.speed!.Transform.Find("Speed" + i)!.SceneObject).ToList();
+            var shown = options.Select(o => (o.GetComponent<Toggle>()!.IsOn, o.Transform.GetChild(0).SceneObject.GetComponent<Text>()!.Color)).ToList();
+            Assert.True(shown.Select((s, i) => s == (i == which, i == which ? SpeedToggle.Chosen : SpeedToggle.Plain)).All(ok => ok), $"{state}: {string.Join(", ", shown)}");
+        }
+
+        _device.Tap(panel.mSpeedChang_Btn!);
+        Marked(1, "at first");
+        _device.Tap(panel.speed!.Transform.Find("Speed3")!.SceneObject);
+        _device.Tap(panel.mSpeedChang_Btn!);
+        Marked(3, "after 2.0× was chosen");
+    }
+
     [Fact]
     public void A_new_page_starts_at_the_default_label_playing_whatever_the_last_book_left()
     {

@@ -74,8 +74,8 @@ public sealed class ToolbarInTopicSceneTests : IDisposable
         }
     }
 
-    // "hideSearch" takes the host's search away: 搜索 goes dead; the structure tree beside it is the
-    // viewer's own and still opens.
+    // "hideSearch" takes the host's search away: 搜索 goes dead and looks so, drawn faint; the
+    // structure tree beside it is the viewer's own and still opens.
     [Fact]
     public void After_hideSearch_the_search_button_sends_nothing_and_the_structure_tree_still_opens()
     {
@@ -83,7 +83,9 @@ public sealed class ToolbarInTopicSceneTests : IDisposable
         _device.Tap(Centre("SearchButton"));
         Assert.Equal("clickSearch", _device.NotificationNames[^1]);
 
+        var active = ScreenCapture.CaptureFrame(_device.Runtime);
         _device.Send("hideSearch");
+        Assert.Null(ScreenLayoutCheck.LitFault(active, ScreenCapture.CaptureFrame(_device.Runtime), SceneObject.Find("SearchButton")!));
         var sent = _device.Notifications.Count;
         _device.Tap(Centre("SearchButton"));
         _device.Step(2);

@@ -96,6 +96,37 @@ public sealed partial class acuTEST
         }
     }
 
+    /// <summary>
+    /// The muscle display choice the current point's muscles are drawn in now, as the choices count
+    /// them: 0 normal, 1 translucent, 2 hidden; -1 when they are drawn in no one of these (some one
+    /// way, some another), and without a point or muscles.
+    /// </summary>
+    public int MuscleLook()
+    {
+        if (Point is not { } point || SceneModels.instance.Alive() is not { } engine)
+        {
+            return -1;
+        }
+
+        var (found, shown, translucent) = (0, 0, 0);
+        foreach (var name in Names(point.yincang_muscle))
+        {
+            if (engine.GetModel(name).Alive() is not { } model)
+            {
+                continue;
+            }
+
+            found++;
+            if (model.isActive && model.SceneObject.ActiveSelf)
+            {
+                shown++;
+                translucent += model.isTranslucent ? 1 : 0;
+            }
+        }
+
+        return found == 0 ? -1 : shown == 0 ? 2 : shown < found ? -1 : translucent == shown ? 1 : translucent == 0 ? 0 : -1;
+    }
+
     /// <summary>Closes the muscle display choices.</summary>
     public void xueweimoshi() => ToggleUI.Alive()?.SetActive(false);
 }

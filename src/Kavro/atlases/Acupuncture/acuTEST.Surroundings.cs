@@ -78,9 +78,13 @@ public sealed partial class acuTEST
             return;
         }
 
+        MessageTab = num;
         if (MessageText.Alive() is { } text)
         {
             text.Content = TabText(point, num) ?? string.Empty;
         }
     }
+
+    /// <summary>The information tab shown last, which the table marks as chosen.</summary>
+    public int MessageTab { get; private set; }
 }

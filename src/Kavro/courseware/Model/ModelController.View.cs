@@ -208,9 +208,8 @@ public sealed partial class ModelController
             main.Viewport = picking.getCamRect();
         }
 
-        // Set in from the view's left edge as far as from its bottom: the view's frame runs along that edge.
-        var inset = 0.017f * h;
-        LittleMapCamRect = new Rect(((nx * sw) + inset) / sw, ((ny * sh) + inset) / sh, 0.088f * w / sw, 0.17f * h / sh);
+        // At the view's left edge, raised off its bottom; the view's frame stops short of it.
+        LittleMapCamRect = new Rect(nx, ((ny * sh) + (0.017f * h)) / sh, 0.088f * w / sw, 0.17f * h / sh);
         if (LittleMapCam.Alive() is { } map)
         {
             map.Viewport = LittleMapCamRect;

@@ -187,8 +187,9 @@ public static class AcupunctureSceneKit
         Place(panel.GetComponent<RectTransform>()!, new Vector2(1, 1), new Vector2(ColumnFromRight(3), -ViewerScreen.ColumnTop - (2 * ViewerScreen.Step)));
         panel.GetComponent<RectTransform>()!.SizeDelta = MuscleChoicesSize;
         panel.AddComponent<Image>().Color = PanelColor;
+        // One choice is always marked: the look the muscles have as the choices open, then the one tapped.
         var group = panel.AddComponent<ToggleGroup>();
-        group.AllowSwitchOff = true;
+        group.AllowSwitchOff = false;
         (string Name, string Label, Action<bool> Act)[] rows =
         [
             ("MuscleNormal", "正常", atlas.normal), ("MuscleTranslucent", "透明", atlas.fide), ("MuscleHidden", "隐藏", atlas.hidi),
@@ -198,12 +199,15 @@ public static class AcupunctureSceneKit
         {
             var toggle = UiFactory.CreateToggle(rows[i].Name, panel.Transform, rows[i].Label, new Vector2(110, 26));
             toggle.SetIsOnWithoutNotify(false);
-            toggle.SceneObject.AddComponent<Image>().Color = new Color(0.88f, 0.89f, 0.92f, 1f); // the whole row takes the finger
+            toggle.GetComponent<Image>()!.Color = new Color(0.88f, 0.89f, 0.92f, 1f);
             Place(toggle.RectTransform, new Vector2(0, 1), new Vector2(10, -10 - (i * 32)));
             toggle.Group = group;
             toggle.ValueChanged.AddListener(rows[i].Act);
             made.Add(toggle);
         }
+
+        var current = panel.AddComponent<CurrentChoice>();
+        (current.Toggles, current.Current) = ([.. made], atlas.MuscleLook);
 
         var close = AddButton(buttons, panel, "MuscleChoicesClose", "关闭", new Vector2(90, 30));
         Place(close.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 8));
@@ -229,11 +233,14 @@ public static class AcupunctureSceneKit
 
         string[] tabs = ["名称", "特性", "定位", "主治", "操作"];
         var tabRects = new RectTransform[tabs.Length];
+        var chosen = panel.AddComponent<ChosenField>();
+        (chosen.Fields, chosen.Plain, chosen.Chosen) = (new Image[tabs.Length], ButtonColor, () => atlas.MessageTab);
         for (var i = 0; i < tabs.Length; i++)
         {
             var tab = AddButton(buttons, panel, "MessageTab" + i, tabs[i], new Vector2(TabWidth, 30), fontSize: 14);
             Place(tab.RectTransform, new Vector2(0, 1), new Vector2(TabInset + (i * (TabWidth + Gap)), -TabInset));
             tabRects[i] = tab.RectTransform;
+            chosen.Fields[i] = tab.GetComponent<Image>()!;
             var num = i;
             tab.Clicked.AddListener(() => atlas.changeMessage(num));
         }

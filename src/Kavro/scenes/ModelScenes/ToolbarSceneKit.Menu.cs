@@ -22,10 +22,15 @@ public static partial class ToolbarSceneKit
         crosshair.GetComponent<Image>()!.Sprite = null;
         crosshair.GetComponent<Image>()!.Color = Color.Clear;
         crosshair.SceneObject.Transform.Find("Text")!.SetAsLastSibling();
-        AddButton(buttons, row, "CursorButton", "光标", "Cursor", gestures.OpenOrCloseCursor);
+        // The modes, the panel and the menus these switch show in a bright field while they are on.
+        ModeLight.On(AddButton(buttons, row, "CursorButton", "光标", "Cursor", gestures.OpenOrCloseCursor), "Cursor", () => gestures.isActive);
         AddButton(buttons, row, "ViewResetButton", "视角", "ViewReset", toolbar.ResetView);
-        AddButton(buttons, row, "ExplainButton", "说明", "Explain", toolbar.ExplainPanelMove);
-        AddButton(buttons, row, "LeftMenuButton", "视图", "Views", toolbar.MenuHideBgLClick);
-        AddButton(buttons, row, "RightMenuButton", "图层", "Layers", toolbar.MenuHideBgRClick);
+        ModeLight.On(AddButton(buttons, row, "ExplainButton", "说明", "Explain", toolbar.ExplainPanelMove), "Explain", () => ExplainPanelUp(toolbar));
+        ModeLight.On(AddButton(buttons, row, "LeftMenuButton", "视图", "Views", toolbar.MenuHideBgLClick), "Views", () => toolbar.isShowLeftMenu);
+        ModeLight.On(AddButton(buttons, row, "RightMenuButton", "图层", "Layers", toolbar.MenuHideBgRClick), "Layers", () => toolbar.isShowRightMenu);
     }
+
+    // The panel's place tells whether it is up, not the toolbar's flag, which multi-selection sets too.
+    private static bool ExplainPanelUp(XT_AllButton toolbar) =>
+        toolbar.ExplainPanel.Alive() is { } panel && RectTransform.Of(panel).ScreenRect.YMax > 1;
 }

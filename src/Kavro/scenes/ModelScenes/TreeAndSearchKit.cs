@@ -91,7 +91,9 @@ public static class TreeAndSearchKit
             text.FontSize = 36;
             text.Alignment = TextAnchor.MiddleLeft;
             text.RectTransform.OffsetMin = new Vector2(14, 0);
+            text.RectTransform.OffsetMax = new Vector2(-14, 0);
         }
+
         field.ValueChanged.AddListener(_ => search.OnTextChange(field));
         search.searchField = field;
 
@@ -230,6 +232,7 @@ public static class TreeAndSearchKit
         labelRect.OffsetMax = new Vector2(-20, 0);
         label.Alignment = TextAnchor.MiddleLeft;
         label.WrapHorizontally = false;
+        label.Ellipsis = true;
         var select = label.SceneObject.AddComponent<Button>();
         select.TargetGraphic = label;
         select.Clicked.AddListener(control.OnSelectModels);

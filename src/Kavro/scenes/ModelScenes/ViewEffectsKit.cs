@@ -70,6 +70,17 @@ public static class ViewEffectsKit
         zoomBox.BoxPrefab = ZoomFrame();
         var miniMap = AddMiniMap(main);
         var (backgrounds, background) = AddBackgrounds(main, settingPanel);
+
+        // The frame's bands stop short of the map where it stands on them.
+        if (SceneObject.Find(DecorationCanvasName) is { } decoration)
+        {
+            var fit = decoration.AddComponent<FrameBesideMiniMap>();
+            var borders = backgrounds.flames.OfType<SceneObject>().ToList();
+            fit.BottomBands = [.. borders.Select(b => RectTransform.Of(b.Transform.GetChild(0).SceneObject))];
+            fit.LeftBands = [.. borders.Select(b => RectTransform.Of(b.Transform.GetChild(2).SceneObject))];
+            (fit.Map, fit.Band) = (XT_TouchContorl.MiniMapCamera(miniMap.SceneObject), FrameBand);
+        }
+
         return new ViewEffectsParts(brush, zoomBox, miniMap, backgrounds, background);
     }
 

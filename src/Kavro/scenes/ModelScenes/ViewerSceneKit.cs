@@ -76,7 +76,8 @@ public static class ViewerSceneKit
         return new Parts(rig, mainCamera, uiCamera, input, picking, gestures, explode, cursor, canvas, panel);
     }
 
-    // A band along the bottom left: the names on top, the explanation below them.
+    // A band along the bottom left: the names on top, the explanation below them, scrolling
+    // together inside the band when they need more than its height (ExplanationTextsFit).
     private static SceneObject ExplanationPanel(Transform canvas, out Text chinese, out Text english, out Text explain)
     {
         var panel = UiFactory.CreateObject(ExplainPanelName, canvas);
@@ -87,26 +88,29 @@ public static class ViewerSceneKit
         area.AnchoredPosition = Vector2.Zero;
         panel.AddComponent<Image>().Color = new Color(1, 1, 1, 0.85f);
 
+        var scroll = ListColumn.BelowHeader("ExplainArea", panel.Transform, 6, 12, 6);
+        var content = scroll.Content!;
+        ListColumn.HangFromTop(content);
+
         // The names share the top line, the Chinese one from the left, the English one from the right.
-        chinese = UiFactory.CreateText("Chinese", panel.Transform, string.Empty, 22, new Vector2(280, 28));
-        Place(chinese.RectTransform, new Vector2(0, 1), new Vector2(12, -6));
-        english = UiFactory.CreateText("English", panel.Transform, string.Empty, 16, new Vector2(260, 22));
-        Place(english.RectTransform, new Vector2(1, 1), new Vector2(-12, -10));
+        chinese = UiFactory.CreateText("Chinese", content.Transform, string.Empty, 22, new Vector2(280, 28));
+        Place(chinese.RectTransform, new Vector2(0, 1), Vector2.Zero);
+        english = UiFactory.CreateText("English", content.Transform, string.Empty, 16, new Vector2(260, 22));
+        Place(english.RectTransform, new Vector2(1, 1), new Vector2(0, -4));
         english.Alignment = TextAnchor.UpperRight;
 
-        var explainArea = UiFactory.CreateObject("ExplainArea", panel.Transform);
-        var explainRect = explainArea.GetComponent<RectTransform>()!;
-        explainRect.AnchorMin = Vector2.Zero;
-        explainRect.AnchorMax = Vector2.One;
-        explainRect.OffsetMin = new Vector2(12, 6);
-        explainRect.OffsetMax = new Vector2(-12, -36);
-        explain = UiFactory.CreateText("Explain", explainArea.Transform, string.Empty, 15);
+        // The explanation hangs from the top of its own body below the names.
+        var body = UiFactory.CreateObject("ExplainBody", content.Transform);
+        ListColumn.HangFromTop(body.GetComponent<RectTransform>()!);
+        explain = UiFactory.CreateText("Explain", body.Transform, string.Empty, 15);
         UiFactory.Stretch(explain.RectTransform);
         foreach (var text in new[] { chinese, english, explain })
         {
             text.RaycastTarget = false;
         }
 
+        var fit = panel.AddComponent<ExplanationTextsFit>();
+        (fit.Chinese, fit.English, fit.Explain, fit.Scroll) = (chinese, english, explain, scroll);
         panel.SetActive(false);
         return panel;
     }

@@ -120,6 +120,8 @@ public static class PictureBookScene
         options.AddComponent<Image>().Color = Bar;
         var group = options.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = true;
+        var toggles = new Toggle[SpeedLabels.Count];
+        var labels = new Text[SpeedLabels.Count];
         for (var i = 0; i < SpeedLabels.Count; i++)
         {
             var option = UiFactory.CreateObject("Speed" + i, options.Transform);
@@ -127,21 +129,48 @@ public static class PictureBookScene
             var background = option.AddComponent<Image>();
             background.Color = ButtonColor;
             var label = UiFactory.CreateText("Label", option.Transform, SpeedLabels[i], 24);
+
+            // The chosen option is underlined in its label's colour too.
+            var mark = UiFactory.CreateImage("Chosen", option.Transform, new Vector2(0, 4), SpeedToggle.Chosen);
+            Place(mark.RectTransform, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(60, 4));
+            mark.RaycastTarget = false;
             UiFactory.Stretch(label.RectTransform);
             label.Alignment = TextAnchor.MiddleCenter;
             label.Color = SpeedToggle.Plain;
             label.RaycastTarget = false;
             var toggle = option.AddComponent<Toggle>();
             toggle.TargetGraphic = background;
+            toggle.Graphic = mark;
             toggle.SetIsOnWithoutNotify(false);
             toggle.Group = group;
             option.AddComponent<SpeedToggle>();
+            (toggles[i], labels[i]) = (toggle, label);
         }
+
+        // The options open with the speed that plays now marked, as a choice marks it.
+        var current = options.AddComponent<CurrentChoice>();
+        current.Toggles = toggles;
+        current.Current = () => SpeedIndex(Runtime.Current.Platform.Preferences.GetString(SpeedToggle.SpeedKey));
+        current.Show = (i, on) => labels[i].Color = on ? SpeedToggle.Chosen : SpeedToggle.Plain;
 
         var change = UiFactory.CreateButton("SpeedChang_Btn", speeds.Transform, FirstUIPanel.DefaultSpeed, 24, new Vector2(120, 64));
         change.Tag = SpeedToggle.ButtonTag;
         Place(change.GetComponent<RectTransform>()!, new Vector2(0, 0), new Vector2(24, 14));
         Style(change);
+    }
+
+    // The option of a speed label (-1: none).
+    private static int SpeedIndex(string? label)
+    {
+        for (var i = 0; i < SpeedLabels.Count; i++)
+        {
+            if (SpeedLabels[i] == label)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     private static void AddLoadingPanel()

@@ -205,8 +205,14 @@ public sealed partial class XT_AllButton
         if (searchBut.Alive() is { } button)
         {
             button.Interactable = false;
+
+            // Inert, it looks so: drawn faint, as a control switched off is.
+            (button.GetComponent<CanvasGroup>() ?? button.SceneObject.AddComponent<CanvasGroup>()).Alpha = InertAlpha;
         }
     }
+
+    /// <summary>How opaque a button made inert is drawn.</summary>
+    public const float InertAlpha = 0.3f;
 
     // ---- the drag crosshair -----------------------------------------------------------------------
 

@@ -101,6 +101,83 @@ public sealed class AcupointTableLayoutTests
         Assert.DoesNotContain(ScreenLayoutCheck.Faults(device.Runtime), f => f.StartsWith("world text", StringComparison.Ordinal));
     }
 
+    // Each tab taps in turn, and the host's next choice of the point shows its name again: the tab
+    // whose text shows stands in a field of its own, the others alike.
+    [Theory]
+    [MemberData(nameof(ScreenLayoutCheck.SizeCases), MemberType = typeof(ScreenLayoutCheck))]
+    public void The_tab_whose_text_shows_stands_in_a_field_of_its_own(int width, int height)
+    {
+        using var device = ST36Chosen(width, height);
+        var tabs = Enumerable.Range(0, 5).Select(i => SceneObject.Find("MessageTab" + i)!).ToList();
+        var faults = ScreenLayoutCheck.ChosenFaults(ScreenCapture.CaptureFrame(device.Runtime), tabs, 0).Select(f => "chosen by the host: " + f).ToList();
+        foreach (var i in (int[])[3, 1, 4, 2])
+        {
+            Tap(device, "MessageTab" + i);
+            device.Step(2);
+            faults.AddRange(ScreenLayoutCheck.ChosenFaults(ScreenCapture.CaptureFrame(device.Runtime), tabs, i).Select(f => $"tab {i} tapped: " + f));
+        }
+
+        device.Send("acu", "ST36");
+        device.Step(5);
+        faults.AddRange(ScreenLayoutCheck.ChosenFaults(ScreenCapture.CaptureFrame(device.Runtime), tabs, 0).Select(f => "chosen again: " + f));
+        faults.AddRange(ScreenLayoutCheck.Faults(device.Runtime, cards: [SceneObject.Find(AcupunctureSceneKit.MessagePanelName)!]));
+        Assert.True(faults.Count == 0, $"{width}x{height}:\n" + ScreenLayoutCheck.Describe(faults));
+    }
+
+    // The surroundings of 足三里 open the muscle choices with the look its muscles are drawn in
+    // marked; a tap on a row's label marks that choice and keeps it marked when tapped again; the
+    // labels stand on their boxes' middles and the boxes show their edges.
+    [Theory]
+    [MemberData(nameof(ScreenLayoutCheck.SizeCases), MemberType = typeof(ScreenLayoutCheck))]
+    public void The_muscle_choices_open_with_the_muscles_look_marked_and_keep_a_choice_marked(int width, int height)
+    {
+        using var device = ST36Chosen(width, height);
+        Tap(device, "SurroundingsButton");
+        device.Step(5);
+        string[] names = ["MuscleNormal", "MuscleTranslucent", "MuscleHidden"];
+        var toggles = names.Select(n => SceneObject.Find(n)!.GetComponent<Toggle>()!).ToList();
+        var muscles = acuTEST.Instance!.thisacu!.yincang_muscle!.Split(',').Select(n => SceneModels.instance!.GetModel(n)!).ToList();
+        Assert.NotEmpty(muscles);
+        var drawn = muscles.All(m => !m.isActive) ? 2 : muscles.All(m => m.isTranslucent) ? 1 : muscles.All(m => !m.isTranslucent) ? 0 : -1;
+        Assert.NotEqual(-1, drawn);
+        var faults = new List<string>();
+        void Marked(int which, string state)
+        {
+            var on = toggles.Select((t, i) => (t, i)).Where(p => p.t.IsOn).Select(p => p.i).ToList();
+            if (on.Count != 1 || on[0] != which)
+            {
+                faults.Add($"{state}: marked [{string.Join(", ", on.Select(i => names[i]))}] rather than {names[which]}");
+            }
+        }
+
+        Marked(drawn, "opened");
+        foreach (var (which, state) in new[] { (2, "hidden tapped"), (2, "hidden tapped again"), (0, "normal tapped") })
+        {
+            var label = RectTransform.Of(toggles[which].Transform.Find("Label")!.SceneObject).ScreenRect;
+            device.Tap(new Vector2(label.X + (label.Width * 0.5f), label.Center.Y));
+            device.Step(3);
+            Marked(which, state);
+        }
+
+        var frame = ScreenCapture.CaptureFrame(device.Runtime);
+        foreach (var toggle in toggles)
+        {
+            var box = toggle.TargetGraphic!.RectTransform.ScreenRect;
+            var ink = ScreenLayoutCheck.InkRect(toggle.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!);
+            if (Math.Abs(ink.Center.Y - box.Center.Y) > 1.5f)
+            {
+                faults.Add($"{toggle.SceneObject.Name}: its label stands {ink.Center.Y - box.Center.Y:F1} px off its box's middle");
+            }
+
+            if (!toggle.IsOn)
+            {
+                faults.AddRange(ScreenLayoutCheck.ToggleEdgeFaults(frame, toggle).Select(f => $"{toggle.SceneObject.Name}: {f}"));
+            }
+        }
+
+        Assert.True(faults.Count == 0, $"{width}x{height}:\n" + ScreenLayoutCheck.Describe(faults));
+    }
+
     // The acupuncture topic at the screen's shape, with 足三里 chosen by the host.
     private static SampleDevice ST36Chosen(int width, int height)
     {

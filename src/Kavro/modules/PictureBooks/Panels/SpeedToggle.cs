@@ -13,7 +13,8 @@ public sealed class SpeedToggle : Component
     public const string OptionsTag = "Speed";
     public const string ButtonTag = "SpeedChang_Btn";
 
-    public static readonly Color Chosen = new(0.2f, 0.85f, 0.3f);
+    /// <summary>The chosen option's label: a warm light that reads on the options' blue (4.5:1), apart from the plain white.</summary>
+    public static readonly Color Chosen = new(1f, 0.95f, 0.6f);
     public static readonly Color Plain = Color.White;
 
     public SceneObject? speed;
