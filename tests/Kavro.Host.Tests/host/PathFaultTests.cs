@@ -43,7 +43,7 @@ public sealed class PathFaultTests : IDisposable
     [InlineData("run --home {fifo}", "kavro run: cannot write the home folder {fifo}: it is a FIFO or device, not a folder")]
     [InlineData("run --home {file}", "kavro run: cannot write the home folder {file}: it is a file, not a folder")]
     [InlineData("run --home {immutable}", "kavro run: cannot write the home folder {immutable}: " + Denied)]
-    [InlineData("run --home {folder}", "kavro run: {folder} holds files that are not a device's: give an empty or a new folder")]
+    [InlineData("run --home {folder}", "kavro run: {folder} holds files that are not a device's (notes.txt): give an empty or a new folder")]
     [InlineData("run --data {fifo}", "kavro run: --data {fifo} is a FIFO or device, not the folder of a shipped package")]
     [InlineData("run --data {file}", "kavro run: --data {file} is a file, not the folder of a shipped package")]
     [InlineData("run --data {missing}", "kavro run: --data {missing}: no such folder")]
