@@ -262,6 +262,16 @@ public static partial class DeviceFiles
         return aside;
     }
 
+    /// <summary>
+    /// The name a set-aside named <paramref name="name"/> stood in (NAME for NAME.bad, NAME.bad.2
+    /// and on), or none when it is no set-aside's name.
+    /// </summary>
+    public static string? SetAsideFrom(string name)
+    {
+        var end = name.LastIndexOf(AsideSuffix, StringComparison.Ordinal);
+        return end > 0 && IsAsideName(name, name[..end] + AsideSuffix) ? name[..end] : null;
+    }
+
     /// <summary>True when <paramref name="name"/> is <paramref name="first"/> or a name a later set-aside under it takes (see <see cref="FreeAsideName"/>).</summary>
     public static bool IsAsideName(string name, string first) =>
         name == first || (name.Length > first.Length + 1 && name.StartsWith(first, StringComparison.Ordinal) && name[first.Length] == '.'

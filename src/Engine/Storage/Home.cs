@@ -104,7 +104,7 @@ public sealed class Home : IDisposable
             }
 
             // NAME.bad, NAME.bad.2: a set-aside is the device's when the name it stood in is.
-            var bare = AsideOf(at);
+            var bare = DeviceFiles.SetAsideFrom(at);
             if (bare is null)
             {
                 return false;
@@ -114,13 +114,6 @@ public sealed class Home : IDisposable
         }
 
         return false;
-    }
-
-    // The name a set-aside stood in, or none when it is no set-aside's name.
-    private static string? AsideOf(string name)
-    {
-        var end = name.LastIndexOf(DeviceFiles.AsideSuffix, StringComparison.Ordinal);
-        return end > 0 && DeviceFiles.IsAsideName(name, name[..end] + DeviceFiles.AsideSuffix) ? name[..end] : null;
     }
 
     /// <summary>

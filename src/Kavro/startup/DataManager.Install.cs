@@ -213,7 +213,7 @@ public sealed partial class DataManager
     {
         try
         {
-            if (InstallTransaction.Recover(Home, IsKeptInRoot) is { } done)
+            if (InstallTransaction.Recover(Home, IsKeptInRoot, HomeClearing.Of(Home, DeviceFolders(), [])) is { } done)
             {
                 DebugLog.DebugLogInfo(done);
             }
@@ -468,13 +468,18 @@ public sealed partial class DataManager
 
     private void PutInPlace()
     {
-        InstallTransaction.Commit(Home, IsKeptInRoot, entry =>
+        var kept = InstallTransaction.Commit(Home, IsKeptInRoot, HomeClearing.Of(Home, DeviceFolders(), _package!.Entries.Select(e => e.Relative)), entry =>
         {
             if (entry.Kind == FileKind.Folder)
             {
                 EngineConsole.Info(entry.Name);
             }
         });
+        if (kept.Count > 0)
+        {
+            DebugLog.DebugLogWarning(InstallTransaction.KeptLine(kept));
+        }
+
         DebugLog.DebugLogInfo("delete files ok---------------------------------");
         EngineConsole.Info(PublicClass.fileLocalStreamingPath);
         EngineConsole.Info(copy_list.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
