@@ -38,7 +38,7 @@ public sealed partial class LinkStart
     }
 
     /// <summary>
-    /// One package over several frames: unpack into a fresh "Update/", merge its "kavroi.db" through
+    /// One package over several frames: unpack into a fresh folder of its own below "Update/", merge its "kavroi.db" through
     /// "db/temp.db" (one transaction: all of it or nothing), copy the files of its "ANDROID_SIGN" and
     /// "MODEL" folders, remove what it left. A package whose database is unsound, or whose tables do
     /// not fit the main database's, is refused whole (one error line naming it); one that holds none
@@ -50,17 +50,21 @@ public sealed partial class LinkStart
     {
         var entry = update_list[index];
         var package = _targets.GetValueOrDefault(entry) ?? TargetOf(entry) ?? string.Empty;
+        // Unpacked into a folder of the device's own making below "Update/", so that what goes
+        // after the merge is only what this package brought: whatever else stands in "Update/" is
+        // left as it is, and what a kill leaves of the unpacking the next start sweeps.
+        var unpackedAt = string.Empty;
         var unpacked = Attempt("unpacking update package " + entry.name, () =>
         {
             Kavro_DirFiles.CreateDir(PublicClass.UpdatePath);
-            Kavro_DirFiles.ClearFolder(PublicClass.UpdatePath);
-            Kavro_DirFiles.UnZip(package, PublicClass.UpdatePath, true);
+            unpackedAt = DeviceFiles.NewStagingFolder(PublicClass.UpdatePath + "package") + "/";
+            Kavro_DirFiles.UnZip(package, unpackedAt, true);
         });
         Kavro_DirFiles.DelFile(package);
         yield return null;
 
         var merged = unpacked;
-        var database = PublicClass.UpdatePath + TableMerge.MainDb;
+        var database = unpackedAt + TableMerge.MainDb;
         var hasDatabase = unpacked && DeviceFiles.IsFile(database);
         var refused = hasDatabase ? DownloadVerification.WhyNotDatabase(database, []) : null;
         if (refused is null && hasDatabase)
@@ -111,14 +115,24 @@ public sealed partial class LinkStart
 
         if (unpacked && refused is null)
         {
-            Attempt("copying the files of update package " + entry.name, CopyPackageFolders);
+            Attempt("copying the files of update package " + entry.name, () => CopyPackageFolders(unpackedAt));
         }
 
         yield return null;
 
         Attempt("removing the unpacked package", () =>
         {
-            DeviceFiles.DeleteFolder(PublicClass.UpdatePath);
+            if (unpackedAt.Length > 0)
+            {
+                DeviceFiles.DeleteFolder(unpackedAt);
+            }
+
+            // Start-up makes the folder again at its next start; one that holds what someone put there stays.
+            if (DeviceFiles.IsFolder(PublicClass.UpdatePath) && DeviceFiles.EntriesIn(PublicClass.UpdatePath).Count == 0)
+            {
+                DeviceFiles.DeleteFolder(PublicClass.UpdatePath);
+            }
+
             DeviceFiles.Delete(PublicClass.kavro_db_path + PackageDatabase);
         });
         yield return null;
@@ -132,9 +146,9 @@ public sealed partial class LinkStart
     }
 
     // Files only, not sub-folders; an existing file is replaced once its copy is whole.
-    private static void CopyPackageFolders()
+    private static void CopyPackageFolders(string unpacked)
     {
-        foreach (var folder in DeviceFiles.FoldersIn(PublicClass.UpdatePath))
+        foreach (var folder in DeviceFiles.FoldersIn(unpacked))
         {
             var name = Path.GetFileName(folder).ToUpperInvariant();
             if (name == "ANDROID_SIGN")
