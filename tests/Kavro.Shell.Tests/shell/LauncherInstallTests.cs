@@ -224,6 +224,42 @@ public sealed class LauncherInstallTests
         Assert.Equal(1, device.RequestsFor(AtlasSamples.OriginInsertionDatabase));
     }
 
+    // The journal trusts only its own entries: a line naming a copy that is no set-aside of the
+    // path it names (the wrong-answer store as "version.dat"'s copy), or a set-aside that is no
+    // longer the one it recorded (another file put in its place since), removes nothing and goes.
+    [Fact]
+    public async Task A_repair_journal_entry_that_is_not_its_own_removes_nothing()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var descriptor = AtlasSamples.MuscleDescriptor(device.ContentBase);
+        device.Launch(descriptor);
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SignAll);
+        var database = device.Home + "sign_ssp_path/StartStop_1.db";
+        var whole = File.ReadAllBytes(database);
+        File.WriteAllBytes(database, whole[..^1]);
+        var aside = RepairJournal.SetAside(database, RepairJournal.Reason.Damaged);
+        File.WriteAllBytes(database, whole);
+        File.Delete(aside);
+        File.WriteAllText(aside, "someone's file, put where the copy was");
+        File.WriteAllText(device.Home + "ErrQa.db", "the user's answers");
+        File.AppendAllText(device.Home + RepairJournal.FileName, "Damaged\tversion.dat\tErrQa.db\nRepair\tsign_ssp_path\tdb\nDamaged\tqa\tqa.bad\tFolder 0 1:2:3\n");
+        Directory.CreateDirectory(device.Home + "qa.bad");
+        File.WriteAllText(device.Home + "qa.bad/mine.txt", "mine");
+        device.Harness.Restart();
+        KavroSettings.ServerListAddress = device.Server.BaseAddress + KavroSettings.ServerListPath;
+        StartupFixture.BootToLauncher(device.Harness);
+
+        device.Launch(descriptor);
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SignAll);
+
+        Assert.Equal("someone's file, put where the copy was", File.ReadAllText(aside));
+        Assert.Equal("the user's answers", File.ReadAllText(device.Home + "ErrQa.db"));
+        Assert.Equal("mine", File.ReadAllText(device.Home + "qa.bad/mine.txt"));
+        Assert.True(Directory.Exists(device.Home + "db"));
+        Assert.Equal(whole, File.ReadAllBytes(database));
+        Assert.Empty(RepairJournal.Entries());
+    }
+
     // A server that fails every answer keeps a repair's download trying for minutes on a device: the
     // first failed attempt says so at once, and only once, before the module is put back.
     [Fact]
