@@ -120,7 +120,8 @@ public sealed class InstalledFilesTests
     }
 
     // Built beside the folder it replaces and checked there: a refusal leaves the folder as it was and
-    // nothing beside it; a whole archive takes its place at once, with its list.
+    // nothing beside it; a whole archive takes its place at once, with its list, and what the old
+    // folder held that no install of the device put there comes along.
     [Fact]
     public void An_archive_of_its_own_folder_replaces_it_whole_or_not_at_all()
     {
@@ -141,7 +142,7 @@ public sealed class InstalledFilesTests
 
         Assert.Equal(["banks/EX01.xml", "media/1.png"], files);
         Assert.Equal(["EX01_1"], Directory.GetFileSystemEntries(home.HomeRoot + "qa").Select(Path.GetFileName));
-        Assert.False(File.Exists(live + "earlier.txt"));
+        Assert.Equal("the folder as it was", File.ReadAllText(live + "earlier.txt"));
         var list = InstalledList.Read(live + "EX01_1.zip" + InstalledList.Suffix);
         Assert.Equal([new ListedFile("banks/EX01.xml", 8, false), new ListedFile("media/1.png", new Texture(4, 3).ToPng().Length, false)], list);
         Assert.Null(InstalledList.FirstFault(live + "EX01_1.zip" + InstalledList.Suffix, list!));

@@ -150,8 +150,22 @@ public static class RepairJournal
                 return;
             }
 
+            var liveKind = DeviceFiles.KindOf(entry.Live);
+            if (asideKind is FileKind.Regular or FileKind.Special && liveKind == FileKind.Folder)
+            {
+                // A file that stood where the module's folder belongs is no copy of the module either.
+                DebugLog.DebugLogInfo(entry.Aside + " stood as a file where the folder " + entry.Live + " belongs: it is kept aside, and the folder is in its place");
+                Forget(entry);
+                return;
+            }
+
             if (asideKind == FileKind.Folder)
             {
+                if (liveKind == FileKind.Folder && InstalledList.KeepUnlisted(entry.Aside, entry.Live) is { Count: > 0 } kept)
+                {
+                    DebugLog.DebugLogWarning(InstalledList.KeptLine(entry.Live, kept));
+                }
+
                 DeviceFiles.DeleteFolder(entry.Aside);
             }
             else
