@@ -111,25 +111,7 @@ public static class InstalledList
     /// </summary>
     public static IReadOnlyList<string> KeepUnlisted(string old, string replacement)
     {
-        var listed = new HashSet<string>(StringComparer.Ordinal);
-        var lists = ListsIn(old);
-        var hasList = false;
-        foreach (var list in lists)
-        {
-            if (Read(list) is not { } files)
-            {
-                continue;
-            }
-
-            hasList = true;
-            foreach (var file in files)
-            {
-                if (DeviceFiles.JoinInside(old, file.Name) is { } path)
-                {
-                    listed.Add(Path.GetRelativePath(Path.GetFullPath(old), path).Replace('\\', '/'));
-                }
-            }
-        }
+        var listed = ListedBelow(old, out var hasList);
 
         var kept = new List<string>();
         var pending = new Stack<string>([string.Empty]);
@@ -174,6 +156,94 @@ public static class InstalledList
         }
 
         return kept;
+    }
+
+    /// <summary>
+    /// Removes, of the folder <paramref name="folder"/> an install of the device made, what its lists
+    /// name, the lists, and the folders left holding no file; the folder itself when nothing else is
+    /// left. What the lists do not name (a folder in a listed file's place, a file the user put
+    /// there, what the door set aside) stays where it is. A folder without a list (an install that
+    /// kept none) gives up its files but for what the door set aside, and the folders holding
+    /// those. The paths kept.
+    /// </summary>
+    public static IReadOnlyList<string> RemoveInstalled(string folder)
+    {
+        var listed = ListedBelow(folder, out var hasList);
+        var kept = new List<string>();
+        var pending = new Stack<string>([string.Empty]);
+        while (pending.Count > 0)
+        {
+            var relative = pending.Pop();
+            foreach (var entry in DeviceFiles.EntriesIn(relative.Length == 0 ? folder : Path.Join(folder, relative)))
+            {
+                var path = relative.Length == 0 ? entry.Name : relative + "/" + entry.Name;
+                if (DeviceFiles.SetAsideFrom(entry.Name) is not null)
+                {
+                    kept.Add(entry.Path);
+                }
+                else if (entry.Kind == FileKind.Folder)
+                {
+                    if (!hasList || listed.Any(l => l.StartsWith(path + "/", StringComparison.Ordinal)) || HoldsNoFile(entry.Path))
+                    {
+                        pending.Push(path);
+                    }
+                    else
+                    {
+                        kept.Add(entry.Path);
+                    }
+                }
+                else if (!hasList || listed.Contains(path) || (IsList(entry.Name) && relative.Length == 0))
+                {
+                    DeviceFiles.Delete(entry.Path);
+                }
+                else
+                {
+                    kept.Add(entry.Path);
+                }
+            }
+        }
+
+        RemoveEmptyFolders(folder);
+        return kept;
+    }
+
+    // The folders below (and the folder itself) left holding no file go, deepest first.
+    private static void RemoveEmptyFolders(string folder)
+    {
+        foreach (var entry in DeviceFiles.EntriesIn(folder).Where(e => e.Kind == FileKind.Folder))
+        {
+            RemoveEmptyFolders(entry.Path);
+        }
+
+        if (DeviceFiles.EntriesIn(folder).Count == 0)
+        {
+            DeviceFiles.DeleteFolder(folder);
+        }
+    }
+
+    // What the lists directly in the folder name, below it ('/' between parts); whether one reads.
+    private static HashSet<string> ListedBelow(string folder, out bool hasList)
+    {
+        var listed = new HashSet<string>(StringComparer.Ordinal);
+        hasList = false;
+        foreach (var list in ListsIn(folder))
+        {
+            if (Read(list) is not { } files)
+            {
+                continue;
+            }
+
+            hasList = true;
+            foreach (var file in files)
+            {
+                if (DeviceFiles.JoinInside(folder, file.Name) is { } path)
+                {
+                    listed.Add(Path.GetRelativePath(Path.GetFullPath(folder), path).Replace('\\', '/'));
+                }
+            }
+        }
+
+        return listed;
     }
 
     private static bool HoldsNoFile(string folder) =>
