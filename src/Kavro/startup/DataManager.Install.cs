@@ -157,6 +157,11 @@ public sealed partial class DataManager
             {
                 DebugLog.DebugLogWarning("the installed data's version " + Path.GetFullPath(VersionFile) + " cannot be read (" + unreadable + ")" + InstalledAgain);
             }
+            else if (HoldsInstalledData())
+            {
+                // Without its version an installation counts for nothing, and the reinstall takes the modules with it.
+                DebugLog.DebugLogWarning("the installed data's version " + Path.GetFullPath(VersionFile) + " is missing beside the installed data" + InstalledAgain);
+            }
 
             return true;
         }
@@ -178,6 +183,10 @@ public sealed partial class DataManager
     }
 
     private static string HomeDatabase => Path.GetFullPath(PublicClass.kavro_db_path + TableMerge.MainDb);
+
+    // What an installation leaves beside its version: its record, or the main database.
+    private static bool HoldsInstalledData() =>
+        DeviceFiles.KindOf(InstalledData.PathIn(Home)) != FileKind.Missing || DeviceFiles.KindOf(HomeDatabase) != FileKind.Missing;
 
     // Asked once a decision: the check rolls back what a stopped write left, and names what it
     // cannot open, so the installation that follows the first-run decision takes its answer.

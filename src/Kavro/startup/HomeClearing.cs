@@ -71,7 +71,7 @@ public static class HomeClearing
             var downloads = Path.Join(folder, LinkStart.ResourceListName);
             if (DeviceFiles.IsFile(downloads))
             {
-                foreach (var entry in LinkStart.load_download_list_from_file(downloads).Take(MaxNames))
+                foreach (var entry in LinkStart.load_download_list_from_file(downloads, sayWhy: false).Take(MaxNames))
                 {
                     Add(entry.name);
                 }

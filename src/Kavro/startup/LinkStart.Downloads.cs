@@ -289,8 +289,12 @@ public sealed partial class LinkStart
     /// the door sets it aside for ("download.dat.bad", one warning): what it holds is not the list's
     /// to take. Something else that is no regular file (a FIFO, which a read would wait on for ever)
     /// is set aside as "download.dat.bad", with a warning, and the list is written anew when it next is.
+    /// A file that is there and does not read (cut short, another file) is named in one warning.
     /// </summary>
-    public static List<Download_Kavro_info> load_download_list_from_file(string path)
+    public static List<Download_Kavro_info> load_download_list_from_file(string path) => load_download_list_from_file(path, sayWhy: true);
+
+    /// <summary>As <see cref="load_download_list_from_file(string)"/>; without <paramref name="sayWhy"/> a list that does not read is not named (a reader that only asks which names it records).</summary>
+    public static List<Download_Kavro_info> load_download_list_from_file(string path, bool sayWhy)
     {
         switch (DeviceFiles.KindOf(path))
         {
@@ -328,7 +332,11 @@ public sealed partial class LinkStart
         }
         catch (Exception ex)
         {
-            EngineConsole.Info(path + " reads as an empty list: " + TextForLog.Printable(ex.Message));
+            if (sayWhy)
+            {
+                DebugLog.DebugLogWarning(path + " reads as an empty list: " + TextForLog.Printable(ex.Message) + ": what it recorded is fetched again online");
+            }
+
             return [];
         }
     }
@@ -364,7 +372,7 @@ public sealed partial class LinkStart
     {
         var file = Path.GetFullPath(path);
         var record = PublicClass.filePath + ResourceListName;
-        var listed = load_download_list_from_file(record);
+        var listed = load_download_list_from_file(record, sayWhy: false);
         var kept = listed.Where(entry => TargetOf(entry) is not { } target || Path.GetFullPath(target) != file).ToList();
         return kept.Count < listed.Count && save_download_list_to_file(record, kept);
     }

@@ -60,6 +60,24 @@ public sealed class HomeFileFaultTests : IDisposable
         }
     }
 
+    // The record of the downloaded resources a byte short reads as no record, and every resource
+    // is fetched again: that is the user's data plan, and one warning names it.
+    [Fact]
+    public void A_record_of_the_downloads_cut_short_is_named_in_one_warning()
+    {
+        StartupFixture.BootToLauncher(_h);
+        var record = _h.HomeRoot + LinkStart.ResourceListName;
+        var bytes = File.ReadAllBytes(record);
+        File.WriteAllBytes(record, bytes[..^1]);
+        _h.Restart();
+
+        StartupFixture.BootToLauncher(_h);
+
+        var warning = Assert.Single(Lines(LogKind.Warning));
+        Assert.StartsWith(record + " reads as an empty list: ", warning, StringComparison.Ordinal);
+        Assert.EndsWith(": what it recorded is fetched again online", warning, StringComparison.Ordinal);
+    }
+
     // SQLite opens the main database's journal by name itself: with a FIFO there, its check of the
     // installed database waited for a writer for ever, and so did every start.
     [Fact]

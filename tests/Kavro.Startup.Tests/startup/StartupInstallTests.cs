@@ -238,12 +238,17 @@ public sealed class StartupInstallTests : IDisposable
         }
 
         Assert.Equal(firstRun, DataManager.instance!.check_is_fist_runing());
-        Assert.DoesNotContain(_h.Console, l => l.Kind == LogKind.Warning);
+
+        // A version missing beside the installed data costs the installation and its modules: one warning says so.
+        Assert.Equal(
+            stored is null ? ["the installed data's version " + _h.HomeRoot + "version.dat is missing beside the installed data: the shipped data is installed again"] : [],
+            _h.Console.Where(l => l.Kind == LogKind.Warning).Select(l => l.Message));
+        var before = _h.Console.Count;
 
         // A version file that is there but cannot be read is named, and the data installed again.
         File.WriteAllBytes(_h.HomeRoot + "version.dat", [1, 2, 3]);
         Assert.True(DataManager.instance.check_is_fist_runing());
-        var warning = Assert.Single(_h.Console, l => l.Kind == LogKind.Warning).Message;
+        var warning = Assert.Single(_h.Console.Skip(before), l => l.Kind == LogKind.Warning).Message;
         Assert.StartsWith("the installed data's version " + _h.HomeRoot + "version.dat cannot be read (", warning, StringComparison.Ordinal);
         Assert.EndsWith("): the shipped data is installed again", warning, StringComparison.Ordinal);
     }
