@@ -184,9 +184,18 @@ public sealed partial class DataManager
 
     private static string HomeDatabase => Path.GetFullPath(PublicClass.kavro_db_path + TableMerge.MainDb);
 
-    // What an installation leaves beside its version: its record, or the main database.
-    private static bool HoldsInstalledData() =>
-        DeviceFiles.KindOf(InstalledData.PathIn(Home)) != FileKind.Missing || DeviceFiles.KindOf(HomeDatabase) != FileKind.Missing;
+    // What an installation leaves beside its version: its record, or a main database that serves
+    // (start-up's readers make an empty one of their own where none is).
+    private bool HoldsInstalledData()
+    {
+        if (DeviceFiles.KindOf(InstalledData.PathIn(Home)) != FileKind.Missing)
+        {
+            return true;
+        }
+
+        _homeDatabaseAsked = false;
+        return DeviceFiles.KindOf(HomeDatabase) == FileKind.Regular && HomeDatabaseProblem() is null;
+    }
 
     // Asked once a decision: the check rolls back what a stopped write left, and names what it
     // cannot open, so the installation that follows the first-run decision takes its answer.
