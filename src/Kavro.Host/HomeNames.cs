@@ -1,4 +1,5 @@
 using Kavro.Exam;
+using Kavro.Modules;
 
 namespace Kavro.Host;
 
@@ -42,6 +43,9 @@ public static class HomeNames
 
         // The marks and records of what is installed, and the copy list's working copy.
         DataManager.VersionFileName, LinkStart.ResourceListName, InstalledData.FileName, InstallTransaction.FolderName, RepairJournal.FileName, DataManager.CopyListName,
+
+        // The picture books' cache, seeded from the shipped archive: its bundles, their records, its package list.
+        IPathTools.BundleFolder, IABSceneManager.RecordFolder, InitSource.versionFileName,
 
         // What the device writes at the top for the user: the picture shared, the missing picture's stand-in.
         ShareController.ShotFileName, "404.PNG",
