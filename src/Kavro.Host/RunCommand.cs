@@ -135,8 +135,8 @@ public static class RunCommand
             var homeFolder = Home.Resolve(parse.GetValue(home) ?? DefaultHome());
             var givenData = parse.GetValue(data);
             var shotFolder = parse.GetValue(shots);
-            if (((givenData is null ? null : RunFolders.DataProblem(givenData, homeFolder))
-                ?? Home.Problem(homeFolder, RunFolders.DeviceEntries)
+            if (((givenData is null ? null : RunFolders.OverlapProblem(givenData, homeFolder) ?? RunFolders.DataProblem(givenData, homeFolder))
+                ?? Home.Problem(homeFolder, RunFolders.DeviceNames(homeFolder, givenData))
                 ?? (shotFolder is null ? null : RunFolders.OutputFolderProblem("--out", shotFolder))) is { } refused)
             {
                 error.WriteLine("kavro run: " + refused);
@@ -157,7 +157,7 @@ public static class RunCommand
             Home taken;
             try
             {
-                taken = Home.Take(homeFolder, RunFolders.DeviceEntries, line => console.System(line, LogKind.Warning));
+                taken = Home.Take(homeFolder, RunFolders.DeviceNames(homeFolder, givenData), line => console.System(line, LogKind.Warning));
             }
             catch (DeviceFileException ex)
             {

@@ -98,16 +98,44 @@ public static class RunFolders
     }
 
     /// <summary>
-    /// What a device makes at the top of its home at its first start, before anything else: the
-    /// installed version, the main database's folder, an installation's own folder and start-up's
-    /// folders. A home that holds any of them is a device's, even one whose first start was killed
-    /// early; one that holds entries but none of them is someone else's (<see cref="Home.Problem"/>).
+    /// Which names at the top of <paramref name="home"/> (a resolved one) are a device's
+    /// (<see cref="HomeNames"/>), with the copy list of the package the run installs: the one
+    /// <paramref name="data"/> names, or the sample package the host caches in the home when it
+    /// names none. A list that cannot be read names nothing: its own check says why.
     /// </summary>
-    public static IReadOnlyList<string> DeviceEntries =>
-    [
-        DataManager.VersionFileName, InstallTransaction.FolderName, "temp", "db", "sign_texture", "Update", "Android_sign",
-        "model", "Mediacl", KavroSettings.HotFixFolder.TrimEnd('/'), "Anim_Timeline", "BookmarkFile",
-    ];
+    public static Func<string, bool> DeviceNames(string home, string? data)
+    {
+        var list = data is null ? Path.Join(home, SampleCommand.CacheFolder, PackageFileList) : Path.Combine(data, PackageFileList);
+        return HomeNames.Of(home, ReadEntries(list, out var entries) is null ? entries : []);
+    }
+
+    /// <summary>
+    /// Why <paramref name="data"/> and the home <paramref name="home"/> (a resolved one) cannot
+    /// both be, or none: one is the other, or lies inside it. A first run clears its home and the
+    /// installation writes into it, so a package there would be cleared by its own install, and a
+    /// home inside the package would be written into the package. Nothing is made or changed.
+    /// </summary>
+    public static string? OverlapProblem(string data, string home)
+    {
+        var package = Home.Resolve(data);
+        if (package == home)
+        {
+            return $"--data {data} is the home folder: give the package's folder and a home apart";
+        }
+
+        if (IsBelow(package, home))
+        {
+            return $"--data {data} lies inside the home folder {home}: give a package folder outside the home";
+        }
+
+        return IsBelow(home, package) ? $"the home folder {home} lies inside --data {data}: give a home outside the package" : null;
+    }
+
+    private static bool IsBelow(string path, string folder)
+    {
+        var inside = Path.EndsInDirectorySeparator(folder) ? folder : folder + Path.DirectorySeparatorChar;
+        return path.Length > inside.Length && path.StartsWith(inside, StringComparison.Ordinal);
+    }
 
     /// <summary>
     /// Why the folder <paramref name="option"/> names, which the command writes its own files into,

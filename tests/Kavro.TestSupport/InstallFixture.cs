@@ -39,6 +39,15 @@ public static class InstallFixture
         InstalledSnapshot.CopyInto(home);
         PublicTools.save_version_to_file(Path.Combine(home, DataManager.VersionFileName), OldVersion);
         File.WriteAllText(Path.Combine(home, StaleFile), "only the old installation has this");
+
+        // The older installation recorded what it put in, the file only it had among them.
+        var record = Path.Combine(home, InstalledData.FileName);
+        var installed = InstalledData.Read(record) ?? throw new InvalidOperationException("the installed snapshot has no record");
+        using (var stream = File.Create(record))
+        {
+            new InstalledData(OldVersion, [.. installed.Files, new InstalledDataFile(StaleFile, InstalledFrom.Package, new FileInfo(Path.Combine(home, StaleFile)).Length)]).WriteTo(stream);
+        }
+
         File.WriteAllText(Path.Combine(home, ChangedFile), "<old/>");
         foreach (var (path, text) in s_userData)
         {

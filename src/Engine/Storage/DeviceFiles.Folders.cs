@@ -274,6 +274,28 @@ public static partial class DeviceFiles
         return aside;
     }
 
+    /// <summary>
+    /// Which file or folder stands at <paramref name="path"/>, a link not followed: a text that a
+    /// rename keeps and a copy, a new file or another one moved there does not (its disk and inode);
+    /// none when nothing is there or the system cannot tell.
+    /// </summary>
+    public static string? IdentityOf(string path) => NativeFiles.Available && TryFull(path, out var full) ? NativeFiles.Identity(full) : null;
+
+    /// <summary>Whether <paramref name="aside"/> is a set-aside of <paramref name="live"/>: beside it, under its name and the set-aside's suffix (NAME.bad, NAME.bad.2 and on).</summary>
+    public static bool IsSetAsideOf(string aside, string live) =>
+        TryFull(aside, out var a) && TryFull(live, out var l) && Path.GetDirectoryName(a) == Path.GetDirectoryName(l)
+        && IsAsideName(Path.GetFileName(a), Path.GetFileName(l) + AsideSuffix);
+
+    /// <summary>
+    /// The name a set-aside named <paramref name="name"/> stood in (NAME for NAME.bad, NAME.bad.2
+    /// and on), or none when it is no set-aside's name.
+    /// </summary>
+    public static string? SetAsideFrom(string name)
+    {
+        var end = name.LastIndexOf(AsideSuffix, StringComparison.Ordinal);
+        return end > 0 && IsAsideName(name, name[..end] + AsideSuffix) ? name[..end] : null;
+    }
+
     /// <summary>True when <paramref name="name"/> is <paramref name="first"/> or a name a later set-aside under it takes (see <see cref="FreeAsideName"/>).</summary>
     public static bool IsAsideName(string name, string first) =>
         name == first || (name.Length > first.Length + 1 && name.StartsWith(first, StringComparison.Ordinal) && name[first.Length] == '.'

@@ -74,6 +74,9 @@ public static partial class DeviceFiles
     private static bool IsLeftover(string name) =>
         name.StartsWith(TemporaryPrefix, StringComparison.Ordinal) || IsEarlierArchivePart(name);
 
+    /// <summary>Whether <paramref name="name"/> is a temporary name of the door's writers, which a start sweeps as what a kill left (see <see cref="SweepLeftovers"/>).</summary>
+    public static bool IsLeftoverName(string name) => IsLeftover(name);
+
     // An archive's part as extractions named it before they took the door's prefix: the entry's
     // name, a dot, eight hexadecimal digits of the extraction, ".part".
     private static bool IsEarlierArchivePart(string name)

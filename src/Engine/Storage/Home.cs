@@ -6,8 +6,10 @@ namespace Kavro.Engine;
 /// <item>its <see cref="Folder"/> is the real folder: a home named through a link (or through a
 /// link on the way to it) is the folder the link leads to, so nothing the device makes lands
 /// behind a link the door would later remove (<see cref="Resolve"/>);</item>
-/// <item>a folder that holds entries but none of what a device makes at its first start is
-/// someone else's and is never taken, since a first run empties its home (<see cref="Problem"/>);</item>
+/// <item>a folder with one entry at its top that no device makes or keeps there is someone
+/// else's and is never taken, nor is anything in it touched: what a device may clear is told
+/// by its own names, and a folder of someone's files is no place to tell them apart
+/// (<see cref="Problem"/>);</item>
 /// <item>one run holds it at a time (<see cref="Lock"/>), and the door knows it as the device's from
 /// the moment it is taken, so the host's own writes there meet the door's rules as the device's
 /// do (<see cref="Take"/>).</item>
@@ -61,11 +63,12 @@ public sealed class Home : IDisposable
 
     /// <summary>
     /// Why <paramref name="folder"/> (a resolved one) cannot be the device's home, or none: it
-    /// cannot be written (<see cref="HostFiles.CannotWriteFolder(string, bool)"/>), or it holds entries and none of them is one of
-    /// <paramref name="devicesOwn"/>, the names a device makes at the top of its home at its first
-    /// start (the lock's own file counts too). Nothing is made or changed.
+    /// cannot be written (<see cref="HostFiles.CannotWriteFolder(string, bool)"/>), or one entry at its top (the
+    /// first by name) is no name of a device's: neither one <paramref name="isDevices"/> owns, nor
+    /// the lock, nor a temporary of the door's writers, nor what the door set aside under one of
+    /// those names (NAME.bad, NAME.bad.2 and on). Nothing is made or changed.
     /// </summary>
-    public static string? Problem(string folder, IReadOnlyCollection<string> devicesOwn)
+    public static string? Problem(string folder, Func<string, bool> isDevices)
     {
         if (HostFiles.CannotWriteFolder(folder, probeAbove: false) is { } cause)
         {
@@ -82,9 +85,35 @@ public sealed class Home : IDisposable
             return "cannot read the home folder " + folder + ": " + DeviceFiles.Failure(folder, "listed", ex).Cause;
         }
 
-        return entries.Length > 0 && !entries.Any(e => Path.GetFileName(e) is var name && (devicesOwn.Contains(name) || name == HomeLock.FileName))
-            ? folder + " holds files that are not a device's: give an empty or a new folder"
-            : null;
+        var foreign = entries.Select(Path.GetFileName).Order(StringComparer.Ordinal).FirstOrDefault(name => !IsDevicesName(name!, isDevices));
+        return foreign is null ? null : folder + " holds files that are not a device's (" + TextForLog.Shorten(TextForLog.Printable(foreign).Replace("\n", "\\n", StringComparison.Ordinal).Replace("\r", "\\r", StringComparison.Ordinal).Replace("\t", "\\t", StringComparison.Ordinal), 200) + "): give an empty or a new folder";
+    }
+
+    /// <summary>
+    /// Whether a device makes or keeps an entry named <paramref name="name"/> at the top of its
+    /// home: the lock, the door's temporaries, a name <paramref name="isDevices"/> owns, or what the
+    /// door set aside under such a name.
+    /// </summary>
+    public static bool IsDevicesName(string name, Func<string, bool> isDevices)
+    {
+        for (var at = name; at.Length > 0;)
+        {
+            if (at == HomeLock.FileName || DeviceFiles.IsLeftoverName(at) || isDevices(at))
+            {
+                return true;
+            }
+
+            // NAME.bad, NAME.bad.2: a set-aside is the device's when the name it stood in is.
+            var bare = DeviceFiles.SetAsideFrom(at);
+            if (bare is null)
+            {
+                return false;
+            }
+
+            at = bare;
+        }
+
+        return false;
     }
 
     /// <summary>
@@ -93,10 +122,10 @@ public sealed class Home : IDisposable
     /// <paramref name="warn"/> hears, until disposed.
     /// </summary>
     /// <exception cref="DeviceFileException">It cannot be the home, or another run holds it (<see cref="FileFault.Held"/>).</exception>
-    public static Home Take(string folder, IReadOnlyCollection<string> devicesOwn, Action<string>? warn)
+    public static Home Take(string folder, Func<string, bool> isDevices, Action<string>? warn)
     {
         var real = Resolve(folder);
-        if (Problem(real, devicesOwn) is { } problem)
+        if (Problem(real, isDevices) is { } problem)
         {
             throw new DeviceFileException(real, FileFault.Other, problem);
         }

@@ -18,6 +18,7 @@ internal static class NativeFiles
     private const int AtEmptyPath = 0x1000;
     private const uint StatxType = 0x1;
     private const uint StatxSize = 0x200;
+    private const uint StatxIno = 0x100;
     private const int TypeMask = 0xF000;
     private const int PathMax = 4096;
     private const int StatxBytes = 256;
@@ -77,6 +78,24 @@ internal static class NativeFiles
                 ArrayPool<byte>.Shared.Return(rented);
             }
         }
+    }
+
+    /// <summary>
+    /// Which file or folder stands at <paramref name="path"/> (a link not followed): its disk and its
+    /// inode, which a rename keeps and a copy or a new file does not; none when nothing is there.
+    /// </summary>
+    public static string? Identity(string path)
+    {
+        var statx = new byte[StatxBytes];
+        if (Statx(AtCurrentFolder, Utf8z(path), AtSymlinkNoFollow, StatxIno, statx) != 0)
+        {
+            return null;
+        }
+
+        // stx_ino is the 64-bit field at offset 32, stx_dev_major and stx_dev_minor the 32-bit ones at 136 and 140.
+        return BitConverter.ToUInt32(statx, 136).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":"
+            + BitConverter.ToUInt32(statx, 140).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":"
+            + BitConverter.ToUInt64(statx, 32).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>

@@ -157,6 +157,11 @@ public sealed partial class DataManager
             {
                 DebugLog.DebugLogWarning("the installed data's version " + Path.GetFullPath(VersionFile) + " cannot be read (" + unreadable + ")" + InstalledAgain);
             }
+            else if (HoldsInstalledData())
+            {
+                // Without its version an installation counts for nothing, and the reinstall takes the modules with it.
+                DebugLog.DebugLogWarning("the installed data's version " + Path.GetFullPath(VersionFile) + " is missing beside the installed data" + InstalledAgain);
+            }
 
             return true;
         }
@@ -185,6 +190,19 @@ public sealed partial class DataManager
     }
 
     private static string HomeDatabase => Path.GetFullPath(PublicClass.kavro_db_path + TableMerge.MainDb);
+
+    // What an installation leaves beside its version: its record, or a main database that serves
+    // (start-up's readers make an empty one of their own where none is).
+    private bool HoldsInstalledData()
+    {
+        if (DeviceFiles.KindOf(InstalledData.PathIn(Home)) != FileKind.Missing)
+        {
+            return true;
+        }
+
+        _homeDatabaseAsked = false;
+        return DeviceFiles.KindOf(HomeDatabase) == FileKind.Regular && HomeDatabaseProblem() is null;
+    }
 
     // Asked once a decision: the check rolls back what a stopped write left, and names what it
     // cannot open, so the installation that follows the first-run decision takes its answer.
@@ -220,7 +238,7 @@ public sealed partial class DataManager
     {
         try
         {
-            if (InstallTransaction.Recover(Home, IsKeptInRoot) is { } done)
+            if (InstallTransaction.Recover(Home, IsKeptInRoot, HomeClearing.Of(Home, DeviceFolders(), [])) is { } done)
             {
                 DebugLog.DebugLogInfo(done);
             }
@@ -283,14 +301,26 @@ public sealed partial class DataManager
                 return;
             }
 
+            // Asked before the room: where nothing usable is installed, the old need not stay beside the new.
             var entries = package.Entries.DistinctBy(e => e.Relative, StringComparer.Ordinal).ToList();
-            if (WhyNoRoomBesideTheOld(entries, installedBytes) is { } noRoom)
+            var nothingUsable = HomeDatabaseProblem() is not null;
+            if (WhyNoRoomBesideTheOld(entries, installedBytes, holdsUsable: !nothingUsable, kept: []) is { } noRoom)
             {
-                EndInstallation(noRoom);
-                return;
+                if (!nothingUsable)
+                {
+                    EndInstallation(noRoom);
+                    return;
+                }
+
+                var (freed, kept) = DropWhatThePackageGivesAgain(package, entries);
+                if (WhyNoRoomBesideTheOld(entries, installedBytes - freed, holdsUsable: false, kept) is { } still)
+                {
+                    EndInstallation(still);
+                    return;
+                }
             }
 
-            _leaveOut = HomeDatabaseProblem() is not null;
+            _leaveOut = nothingUsable;
             _package = package;
             _installed.Clear();
             _installAbandoned = false;
@@ -475,13 +505,18 @@ public sealed partial class DataManager
 
     private void PutInPlace()
     {
-        InstallTransaction.Commit(Home, IsKeptInRoot, entry =>
+        var kept = InstallTransaction.Commit(Home, IsKeptInRoot, HomeClearing.Of(Home, DeviceFolders(), _package!.Entries.Select(e => e.Relative)), entry =>
         {
             if (entry.Kind == FileKind.Folder)
             {
                 EngineConsole.Info(entry.Name);
             }
         });
+        if (kept.Count > 0)
+        {
+            DebugLog.DebugLogWarning(InstallTransaction.KeptLine(kept));
+        }
+
         DebugLog.DebugLogInfo("delete files ok---------------------------------");
         EngineConsole.Info(PublicClass.fileLocalStreamingPath);
         EngineConsole.Info(copy_list.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -614,7 +649,7 @@ public sealed partial class DataManager
     // without room for both, every start would fill the disk to its last byte, for other writes to
     // fail meanwhile, and remove it all again. The files' lengths in whole blocks are the least the
     // staging takes; the writes find the rest.
-    private static string? WhyNoRoomBesideTheOld(IReadOnlyList<ShippedEntry> entries, long installedBytes)
+    private static string? WhyNoRoomBesideTheOld(IReadOnlyList<ShippedEntry> entries, long installedBytes, bool holdsUsable, IReadOnlyList<string> kept)
     {
         if (DeviceFiles.FreeSpace(Home) is not { } free)
         {
@@ -634,7 +669,54 @@ public sealed partial class DataManager
         }
 
         return "the shipped data needs " + Size(needed) + (installedBytes > 0 ? " beside the installed " + Size(installedBytes) : string.Empty)
-            + " and " + Size(free) + (free == 1_000_000 ? " is" : " are") + " free: it is not installed, and the device goes on with what it holds";
+            + " and " + Size(free) + (free == 1_000_000 ? " is" : " are") + " free: it is not installed, and "
+            + (holdsUsable
+                ? "the device goes on with what it holds"
+                : "the device holds no usable data until there is room" + (kept.Count == 0 ? string.Empty
+                    : " (the device's own copy of " + TextForLog.Shorten(string.Join(", ", kept.Select(ShippedPackage.Shown)), 300)
+                        + " is kept, since the package's copy fails its check, and could not make way)"));
+    }
+
+    // Where nothing usable is installed, the old files the package gives again whole make way
+    // before the staging: the install then needs about the package's room alone. A file whose
+    // package copy fails its check stays, the device's own copy (the staging keeps it where it
+    // passes). The bytes freed, and the files kept so.
+    private static (long Freed, List<string> Kept) DropWhatThePackageGivesAgain(ShippedPackage package, IReadOnlyList<ShippedEntry> entries)
+    {
+        long freed = 0;
+        var kept = new List<string>();
+        foreach (var entry in entries)
+        {
+            var live = Path.Join(Home, entry.Relative);
+            if (DeviceFiles.KindOf(live) != FileKind.Regular)
+            {
+                continue;
+            }
+
+            if (package.WhyContentRefused(entry) is not null)
+            {
+                kept.Add(entry.Relative);
+                continue;
+            }
+
+            var length = DeviceFiles.LengthOf(live) ?? 0;
+            try
+            {
+                DeviceFiles.Delete(live);
+                freed += length;
+            }
+            catch (DeviceFileException ex)
+            {
+                DebugLog.DebugLogInfo(ex.Message + ": it stays beside the new installation");
+            }
+        }
+
+        if (freed > 0)
+        {
+            DebugLog.DebugLogInfo("nothing usable was installed: " + Size(freed) + " of the old files the shipped data gives again whole made way for it");
+        }
+
+        return (freed, kept);
     }
 
     /// <summary>A size as a person reads it: "2.1 MB", "640 KB".</summary>

@@ -13,7 +13,8 @@ public sealed partial class DataManager
     // package is of the installed version: the routine that puts them in has started.
     private bool StartPuttingIn()
     {
-        if (InstalledData.Read(InstalledData.PathIn(Home)) is not { } record || record.Version != PublicClass.assets_version || !record.NotFromPackage.Any())
+        var record = InstalledData.Read(InstalledData.PathIn(Home)) ?? RemakeRecord();
+        if (record is null || record.Version != PublicClass.assets_version || !record.NotFromPackage.Any())
         {
             return false;
         }
@@ -26,6 +27,53 @@ public sealed partial class DataManager
         _puttingIn = true;
         StartRoutine(PutInRoutine(record));
         return true;
+    }
+
+    // A record that does not read (gone, cut, another file, a FIFO, a folder, a link) is named once
+    // and made again from what the home holds of the copy list: a file there counts as the
+    // package's, at the length it has; one missing is for the put-in to bring from the package.
+    private InstalledData? RemakeRecord()
+    {
+        if (InstallTransaction.IsCommitPending(Home) || copy_list.All(string.IsNullOrWhiteSpace))
+        {
+            return null;
+        }
+
+        var path = InstalledData.PathIn(Home);
+        var why = DeviceFiles.KindOf(path) switch
+        {
+            FileKind.Missing => "is missing",
+            FileKind.Folder => "is a folder",
+            FileKind.Link => "is a link",
+            FileKind.Regular => "does not read as the record (cut short, or another file)",
+            _ => "is no regular file",
+        };
+        var files = new List<InstalledDataFile>();
+        foreach (var relative in copy_list.Select(l => l.Replace(",", string.Empty, StringComparison.Ordinal).Trim()).Where(l => l.Length > 0 && !IsKept(l)).Distinct(StringComparer.Ordinal))
+        {
+            if (DeviceFiles.JoinInside(Home, relative) is not { } file)
+            {
+                continue;
+            }
+
+            files.Add(DeviceFiles.KindOf(file) == FileKind.Regular
+                ? new InstalledDataFile(relative, InstalledFrom.Package, DeviceFiles.LengthOf(file) ?? 0)
+                : new InstalledDataFile(relative, InstalledFrom.Missing, 0));
+        }
+
+        var record = new InstalledData(PublicClass.assets_version, files);
+        try
+        {
+            DeviceFiles.Write(path, record.WriteTo);
+            DebugLog.DebugLogWarning("the record of the installed data " + path + " " + why + ": it is made again from what the home holds"
+                + (record.NotFromPackage.Any() ? ", and what the home lacks of it is put in from the shipped data" : string.Empty));
+        }
+        catch (DeviceFileException ex)
+        {
+            DebugLog.DebugLogWarning("the record of the installed data " + path + " " + why + ", and it cannot be made again: " + ex.Message);
+        }
+
+        return record;
     }
 
     private IEnumerator PutInRoutine(InstalledData record)

@@ -345,6 +345,39 @@ public static class DatabaseFile
         };
     }
 
+    /// <summary>
+    /// The texts of <paramref name="column"/> in <paramref name="table"/> of the database at
+    /// <paramref name="path"/>, at most <paramref name="max"/> of them, or none when it is no
+    /// regular file, or no database with that table and column. Opened read-only: nothing of the
+    /// file, nor a journal beside it, is changed.
+    /// </summary>
+    /// <exception cref="ArgumentException">The table or column is no plain name of the code's (letters, digits, '_').</exception>
+    public static IReadOnlyList<string>? ColumnText(string path, string table, string column, int max)
+    {
+        if (!IsPlainName(table) || !IsPlainName(column))
+        {
+            throw new ArgumentException("a table and a column are named by the code, in letters, digits and '_': " + table + "." + column);
+        }
+
+        if (!DeviceFiles.IsFile(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            SqliteProvider.EnsureBound();
+            using var connection = OpenReadOnly(DeviceFiles.CheckedPath(path, FileUse.Read));
+            return connection.QueryScalars<string>("SELECT \"" + column + "\" FROM \"" + table + "\" WHERE \"" + column + "\" IS NOT NULL LIMIT " + max.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        catch (Exception ex) when (ex is SQLiteException or DeviceFileException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static bool IsPlainName(string name) => name.Length > 0 && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
+
     private static SQLiteConnection OpenReadOnly(string path) =>
         new(new SQLiteConnectionString(path, SQLiteOpenFlags.ReadOnly | SQLiteOpenFlags.FullMutex, storeDateTimeAsTicks: true));
 

@@ -24,7 +24,8 @@ public static class InstallTransaction
     /// <summary>The folder the new installation is built in.</summary>
     public static string StagingOf(string home) => Path.Join(home, FolderName, "staging");
 
-    private static string OldOf(string home) => Path.Join(home, FolderName, "old");
+    /// <summary>The folder what the installation replaces goes aside into, until it is put in place.</summary>
+    public static string OldOf(string home) => Path.Join(home, FolderName, "old");
 
     private static string RecordOf(string home) => Path.Join(home, FolderName, RecordName);
 
@@ -67,20 +68,24 @@ public static class InstallTransaction
 
     /// <summary>
     /// Writes the commit record for what the staging holds, then puts it in place: the home's
-    /// entries that are neither kept (<paramref name="isKept"/>, by name and kind) nor the
-    /// transaction's own go aside, the staged ones come in, the record goes, the old is removed.
+    /// entries that are the device's to clear (<paramref name="isDevices"/>, by name and kind) and not
+    /// kept (<paramref name="isKept"/>) go aside, the staged ones come in, what the door set aside
+    /// inside what went aside comes back to its place, the record goes, the old is removed. An entry
+    /// that is neither stays; where a staged one takes its name, it is set aside as NAME.bad.
     /// <paramref name="aside"/> hears each entry of the home as it is met (the folders' names are the
     /// clearing's console lines). A failure before the new is whole in puts the old back where it can.
+    /// The paths of the home kept that the device did not install: set aside, left, or brought back.
     /// </summary>
     /// <exception cref="DeviceFileException">A step failed; the home holds the old installation, or the record stays for the next start to finish.</exception>
-    public static void Commit(string home, Func<string, FileKind, bool> isKept, Action<DeviceEntry>? aside = null)
+    public static IReadOnlyList<string> Commit(string home, Func<string, FileKind, bool> isKept, Func<string, FileKind, bool> isDevices, Action<DeviceEntry>? aside = null)
     {
         var names = DeviceFiles.EntriesIn(StagingOf(home)).Select(e => e.Name).ToList();
         DeviceFiles.WriteAllText(RecordOf(home), RecordHeader + "\n" + string.Concat(names.Select(n => n + "\n")) + RecordEnd + "\n");
         DeviceFiles.StopPoint("install:recorded");
+        var kept = new List<string>();
         try
         {
-            Forward(home, names, isKept, aside, "install:aside", "install:moving-in");
+            Forward(home, names, isKept, isDevices, aside, kept, "install:aside", "install:moving-in");
         }
         catch (DeviceFileException)
         {
@@ -89,6 +94,7 @@ public static class InstallTransaction
         }
 
         Finish(home);
+        return kept;
     }
 
     /// <summary>
@@ -96,7 +102,7 @@ public static class InstallTransaction
     /// was whole and checked when the record was written), a staging without one is removed. Gives
     /// a line for the log saying which, or none when there was nothing to do.
     /// </summary>
-    public static string? Recover(string home, Func<string, FileKind, bool> isKept)
+    public static string? Recover(string home, Func<string, FileKind, bool> isKept, Func<string, FileKind, bool> isDevices)
     {
         var folder = Path.Join(home, FolderName);
         if (DeviceFiles.KindOf(folder) == FileKind.Missing)
@@ -121,9 +127,10 @@ public static class InstallTransaction
             return "the record " + record + " of an installation of the shipped data is not whole: what went aside is put back, and the staged installation removed";
         }
 
+        var kept = new List<string>();
         try
         {
-            Forward(home, names, isKept, null, "install:recovering", "install:recovering");
+            Forward(home, names, isKept, isDevices, null, kept, "install:recovering", "install:recovering");
         }
         catch (DeviceFileException)
         {
@@ -132,13 +139,20 @@ public static class InstallTransaction
         }
 
         Finish(home);
-        return "an installation of the shipped data stopped while it was put in place: it is finished";
+        return "an installation of the shipped data stopped while it was put in place: it is finished" + (kept.Count == 0 ? string.Empty : "; " + KeptLine(kept));
     }
+
+    /// <summary>The line that names what an installation kept of the home that the device did not install.</summary>
+    public static string KeptLine(IReadOnlyList<string> kept) =>
+        "the installation keeps what the device did not install, or set aside as it may be someone's: " + TextForLog.Shorten(string.Join(", ", kept), 800);
 
     // Idempotent, so that a kill anywhere in it is followed by the same steps again: an entry of
     // the home that the record names and the staging no longer holds came in already; every other
-    // entry that is not kept is old and goes aside; what the staging still holds comes in.
-    private static void Forward(string home, IReadOnlyCollection<string> names, Func<string, FileKind, bool> isKept, Action<DeviceEntry>? aside, string asidePoint, string inPoint)
+    // entry that is the device's and not kept is old and goes aside; one that is someone's stays,
+    // or is set aside where a staged entry takes its name; what the staging still holds comes in;
+    // what the door set aside inside the old comes back to its place, before the record goes.
+    private static void Forward(string home, IReadOnlyCollection<string> names, Func<string, FileKind, bool> isKept, Func<string, FileKind, bool> isDevices,
+        Action<DeviceEntry>? aside, List<string> kept, string asidePoint, string inPoint)
     {
         var staging = StagingOf(home);
         var old = DeviceFiles.EnsureFolder(OldOf(home));
@@ -157,6 +171,12 @@ public static class InstallTransaction
                 continue;
             }
 
+            if (DeviceFiles.SetAsideFrom(entry.Name) is not null || !isDevices(entry.Name, entry.Kind))
+            {
+                kept.Add(staged.Contains(entry.Name) ? DeviceFiles.SetAside(entry.Path) : entry.Path);
+                continue;
+            }
+
             DeviceFiles.Move(entry.Path, Path.Join(old, entry.Name));
             DeviceFiles.StopPoint(asidePoint);
         }
@@ -168,9 +188,46 @@ public static class InstallTransaction
             DeviceFiles.StopPoint(inPoint);
         }
 
+        BringBackSetAsides(old, home, kept);
+
         // The renames reach the disk before the record that makes them needless goes.
         FileSystemFlush.Flush([RecordOf(home)]);
         DeviceFiles.StopPoint("install:moved-in");
+    }
+
+    // What the door set aside below what went aside (a folder where a file belonged, a file where
+    // a folder did) may be someone's: it comes back to its place in the new installation, under a
+    // free name beside what stands there now, and never goes with the old.
+    private static void BringBackSetAsides(string old, string home, List<string> kept)
+    {
+        var pending = new Stack<(string From, string To)>(DeviceFiles.EntriesIn(old).Where(e => e.Kind == FileKind.Folder).Select(e => (e.Path, Path.Join(home, e.Name))));
+        while (pending.Count > 0)
+        {
+            var (from, to) = pending.Pop();
+            foreach (var entry in DeviceFiles.EntriesIn(from))
+            {
+                var target = Path.Join(to, entry.Name);
+                if (DeviceFiles.SetAsideFrom(entry.Name) is null)
+                {
+                    if (entry.Kind == FileKind.Folder)
+                    {
+                        pending.Push((entry.Path, target));
+                    }
+
+                    continue;
+                }
+
+                DeviceFiles.EnsureFolder(to);
+                var free = target;
+                for (var n = 2; DeviceFiles.KindOf(free) != FileKind.Missing; n++)
+                {
+                    free = target + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                }
+
+                DeviceFiles.Move(entry.Path, free);
+                kept.Add(free);
+            }
+        }
     }
 
     private static void Finish(string home)

@@ -16,6 +16,9 @@ public sealed partial class LinkStart
     private readonly HashSet<Download_Kavro_info> _merged = [];
     private readonly Dictionary<Download_Kavro_info, string> _targets = [];
 
+    // The hot-fix folders whose unrecorded files a line has named, once a start.
+    private readonly HashSet<string> _hotFixLeftNamed = new(StringComparer.Ordinal);
+
     // The time of the entry being downloaded, every try of it included: its bytes buy it more.
     private DownloadTimeLimit _entryLimit = new(TimeSpan.Zero);
     private int _entryTimed = -1;
@@ -46,9 +49,10 @@ public sealed partial class LinkStart
             return;
         }
 
-        if (string.Equals(entry.type?.ToLowerInvariant(), HotFixType, StringComparison.Ordinal))
+        var hotFix = string.Equals(entry.type?.ToLowerInvariant(), HotFixType, StringComparison.Ordinal);
+        if (hotFix)
         {
-            Kavro_DirFiles.ClearFolder(PublicClass.xluaPath);
+            ClearRecordedHotFixes();
         }
 
         // The file it replaces stays until the new one is whole: a download that fails leaves the
@@ -69,6 +73,9 @@ public sealed partial class LinkStart
             Kind = KindOf(entry),
             Tables = DownloadVerification.TablesFor(entry.name ?? string.Empty),
             TimeLimit = _entryLimit,
+
+            // What a hot fix puts in its folder is recorded, so that the next one removes only that.
+            KeepsEntryList = hotFix,
         };
         var waiting = NetworkWaits.Begin();
         http = job;
@@ -88,6 +95,53 @@ public sealed partial class LinkStart
         {
             waiting.Dispose();
             GiveUp(entry, "the download could not start from " + entry.url);
+        }
+    }
+
+    // The hot fixes the device installed before go ahead of a new one: the files their lists name
+    // in the hot-fix folder, the lists, and the earlier hot fixes "download.dat" records; what this
+    // pass fetched stays, and so does whatever else stands in the folder, named once, since no
+    // install of the device put it there.
+    private void ClearRecordedHotFixes()
+    {
+        var folder = PublicClass.xluaPath;
+        var fetched = _targets.Values.ToHashSet(StringComparer.Ordinal);
+        var recorded = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var list in InstalledList.ListsIn(folder))
+        {
+            if (fetched.Contains(list[..^InstalledList.Suffix.Length]))
+            {
+                continue;
+            }
+
+            foreach (var file in InstalledList.Read(list) ?? [])
+            {
+                if (DeviceFiles.JoinInside(folder, file.Name) is { } path)
+                {
+                    recorded.Add(path);
+                }
+            }
+
+            recorded.Add(Path.GetFullPath(list));
+        }
+
+        foreach (var earlier in _previous.Where(e => string.Equals(e.type?.ToLowerInvariant(), HotFixType, StringComparison.Ordinal)))
+        {
+            if (TargetOf(earlier) is { } target && !fetched.Contains(target))
+            {
+                recorded.Add(Path.GetFullPath(target));
+            }
+        }
+
+        foreach (var path in recorded.Where(p => !fetched.Contains(p) && DeviceFiles.KindOf(p) == FileKind.Regular))
+        {
+            Kavro_DirFiles.DelFile(path);
+        }
+
+        var left = DeviceFiles.FilesIn(folder).Where(f => !fetched.Contains(f) && !fetched.Contains(Path.GetFullPath(f))).ToList();
+        if (left.Count > 0 && _hotFixLeftNamed.Add(Path.GetFullPath(folder)))
+        {
+            DebugLog.DebugLogInfo("the hot-fix folder keeps what no hot fix of the device recorded: " + TextForLog.Shorten(string.Join(", ", left.Select(TextForLog.Printable)), 600));
         }
     }
 
@@ -264,8 +318,12 @@ public sealed partial class LinkStart
     /// the door sets it aside for ("download.dat.bad", one warning): what it holds is not the list's
     /// to take. Something else that is no regular file (a FIFO, which a read would wait on for ever)
     /// is set aside as "download.dat.bad", with a warning, and the list is written anew when it next is.
+    /// A file that is there and does not read (cut short, another file) is named in one warning.
     /// </summary>
-    public static List<Download_Kavro_info> load_download_list_from_file(string path)
+    public static List<Download_Kavro_info> load_download_list_from_file(string path) => load_download_list_from_file(path, sayWhy: true);
+
+    /// <summary>As <see cref="load_download_list_from_file(string)"/>; without <paramref name="sayWhy"/> a list that does not read is not named (a reader that only asks which names it records).</summary>
+    public static List<Download_Kavro_info> load_download_list_from_file(string path, bool sayWhy)
     {
         switch (DeviceFiles.KindOf(path))
         {
@@ -303,7 +361,11 @@ public sealed partial class LinkStart
         }
         catch (Exception ex)
         {
-            EngineConsole.Info(path + " reads as an empty list: " + TextForLog.Printable(ex.Message));
+            if (sayWhy)
+            {
+                DebugLog.DebugLogWarning(path + " reads as an empty list: " + TextForLog.Printable(ex.Message) + ": what it recorded is fetched again online");
+            }
+
             return [];
         }
     }
@@ -339,7 +401,7 @@ public sealed partial class LinkStart
     {
         var file = Path.GetFullPath(path);
         var record = PublicClass.filePath + ResourceListName;
-        var listed = load_download_list_from_file(record);
+        var listed = load_download_list_from_file(record, sayWhy: false);
         var kept = listed.Where(entry => TargetOf(entry) is not { } target || Path.GetFullPath(target) != file).ToList();
         return kept.Count < listed.Count && save_download_list_to_file(record, kept);
     }

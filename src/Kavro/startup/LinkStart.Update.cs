@@ -38,7 +38,7 @@ public sealed partial class LinkStart
     }
 
     /// <summary>
-    /// One package over several frames: unpack into a fresh "Update/", merge its "kavroi.db" through
+    /// One package over several frames: unpack into a fresh folder of its own below "Update/", merge its "kavroi.db" through
     /// "db/temp.db" (one transaction: all of it or nothing), copy the files of its "ANDROID_SIGN" and
     /// "MODEL" folders, remove what it left. A package whose database is unsound, or whose tables do
     /// not fit the main database's, is refused whole (one error line naming it); one that holds none
@@ -50,13 +50,21 @@ public sealed partial class LinkStart
     {
         var entry = update_list[index];
         var package = _targets.GetValueOrDefault(entry) ?? TargetOf(entry) ?? string.Empty;
-        var cleared = ClearUpdateFolder(entry);
-        var unpacked = cleared && Attempt("unpacking update package " + entry.name, () => Kavro_DirFiles.UnZip(package, PublicClass.UpdatePath, true));
+        // Unpacked into a folder of the device's own making below "Update/", so that what goes
+        // after the merge is only what this package brought: whatever else stands in "Update/" is
+        // left as it is, and what a kill leaves of the unpacking the next start sweeps.
+        var unpackedAt = string.Empty;
+        var unpacked = Attempt("unpacking update package " + entry.name, () =>
+        {
+            Kavro_DirFiles.CreateDir(PublicClass.UpdatePath);
+            unpackedAt = DeviceFiles.NewStagingFolder(PublicClass.UpdatePath + "package") + "/";
+            Kavro_DirFiles.UnZip(package, unpackedAt, true);
+        });
         Kavro_DirFiles.DelFile(package);
         yield return null;
 
         var merged = unpacked;
-        var database = PublicClass.UpdatePath + TableMerge.MainDb;
+        var database = unpackedAt + TableMerge.MainDb;
         var hasDatabase = unpacked && DeviceFiles.IsFile(database);
         var refused = hasDatabase ? DownloadVerification.WhyNotDatabase(database, []) : null;
         if (refused is null && hasDatabase)
@@ -107,20 +115,26 @@ public sealed partial class LinkStart
 
         if (unpacked && refused is null)
         {
-            Attempt("copying the files of update package " + entry.name, CopyPackageFolders);
+            Attempt("copying the files of update package " + entry.name, () => CopyPackageFolders(unpackedAt));
         }
 
         yield return null;
 
-        // A folder that could not be cleared holds nothing of the package, and would refuse again.
-        if (cleared)
+        Attempt("removing the unpacked package", () =>
         {
-            Attempt("removing the unpacked package", () =>
+            if (unpackedAt.Length > 0)
+            {
+                DeviceFiles.DeleteFolder(unpackedAt);
+            }
+
+            // Start-up makes the folder again at its next start; one that holds what someone put there stays.
+            if (DeviceFiles.IsFolder(PublicClass.UpdatePath) && DeviceFiles.EntriesIn(PublicClass.UpdatePath).Count == 0)
             {
                 DeviceFiles.DeleteFolder(PublicClass.UpdatePath);
-                DeviceFiles.Delete(PublicClass.kavro_db_path + PackageDatabase);
-            });
-        }
+            }
+
+            DeviceFiles.Delete(PublicClass.kavro_db_path + PackageDatabase);
+        });
         yield return null;
 
         if (merged)
@@ -131,39 +145,10 @@ public sealed partial class LinkStart
         done();
     }
 
-    // "Update/" made empty for the package, or why not in one warning: what an earlier package left
-    // there that the system will not let go of (a file made immutable) would refuse the unpacking,
-    // and then its removal, each in words of its own.
-    private static bool ClearUpdateFolder(Download_Kavro_info package)
-    {
-        try
-        {
-            // Entry by entry, so that the line names the one that stays.
-            foreach (var entry in DeviceFiles.EntriesIn(DeviceFiles.EnsureFolder(PublicClass.UpdatePath)))
-            {
-                if (entry.Kind == FileKind.Folder)
-                {
-                    DeviceFiles.DeleteFolder(entry.Path);
-                }
-                else
-                {
-                    DeviceFiles.Delete(entry.Path);
-                }
-            }
-
-            return true;
-        }
-        catch (DeviceFileException ex)
-        {
-            DebugLog.DebugLogWarning("update package " + package.name + " is not installed, and the next start fetches it again: the folder it is unpacked into cannot be emptied: " + ex.Message);
-            return false;
-        }
-    }
-
     // Files only, not sub-folders; an existing file is replaced once its copy is whole.
-    private static void CopyPackageFolders()
+    private static void CopyPackageFolders(string unpacked)
     {
-        foreach (var folder in DeviceFiles.FoldersIn(PublicClass.UpdatePath))
+        foreach (var folder in DeviceFiles.FoldersIn(unpacked))
         {
             var name = Path.GetFileName(folder).ToUpperInvariant();
             if (name == "ANDROID_SIGN")
@@ -204,16 +189,8 @@ public sealed partial class LinkStart
         }
     }
 
-    // A file the home will not take or give is the device's state, said in one warning; anything
-    // else is a fault of the system, whose stack tells where.
     private static void Report(string what, Exception ex)
     {
-        if (ex is DeviceFileException)
-        {
-            DebugLog.DebugLogWarning(what + " failed: " + ex.Message);
-            return;
-        }
-
         EngineConsole.Error(what + " failed: " + ex.Message);
         EngineConsole.Error(ex.StackTrace ?? string.Empty);
         kavro_log.kavro_write_log(what + " failed: " + ex.Message);

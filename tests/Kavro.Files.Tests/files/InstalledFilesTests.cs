@@ -120,7 +120,8 @@ public sealed class InstalledFilesTests
     }
 
     // Built beside the folder it replaces and checked there: a refusal leaves the folder as it was and
-    // nothing beside it; a whole archive takes its place at once, with its list.
+    // nothing beside it; a whole archive takes its place at once, with its list, and what the old
+    // folder held that no install of the device put there comes along.
     [Fact]
     public void An_archive_of_its_own_folder_replaces_it_whole_or_not_at_all()
     {
@@ -141,9 +142,38 @@ public sealed class InstalledFilesTests
 
         Assert.Equal(["banks/EX01.xml", "media/1.png"], files);
         Assert.Equal(["EX01_1"], Directory.GetFileSystemEntries(home.HomeRoot + "qa").Select(Path.GetFileName));
-        Assert.False(File.Exists(live + "earlier.txt"));
+        Assert.Equal("the folder as it was", File.ReadAllText(live + "earlier.txt"));
         var list = InstalledList.Read(live + "EX01_1.zip" + InstalledList.Suffix);
         Assert.Equal([new ListedFile("banks/EX01.xml", 8, false), new ListedFile("media/1.png", new Texture(4, 3).ToPng().Length, false)], list);
         Assert.Null(InstalledList.FirstFault(live + "EX01_1.zip" + InstalledList.Suffix, list!));
+    }
+
+    // An older version of a module goes by its list: what the list names, the list, the folders
+    // left empty; what else the folder holds (a file the user put there, what the door set aside,
+    // a folder in a listed file's place) stays where it is, and a version holding only its own
+    // files goes whole.
+    [Fact]
+    public void An_older_version_of_a_module_loses_only_what_its_install_put_there()
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        foreach (var version in new[] { "1", "2" })
+        {
+            var folder = home.Dir("qa/EX01_" + version);
+            home.WriteFile("qa/EX01_" + version + "/banks/EX01.xml", "<banks/>");
+            home.WriteFile("qa/EX01_" + version + "/media/1.png", "png");
+            InstalledList.Write(folder + "EX01_" + version + ".zip" + InstalledList.Suffix, [new("banks/EX01.xml", 8, false), new("media/1.png", 3, false), new("media/2.png", 3, false)]);
+        }
+
+        home.WriteFile("qa/EX01_1/own.txt", "mine");
+        home.WriteFile("qa/EX01_1/media/1.png.bad/x.txt", "set aside");
+        home.WriteFile("qa/EX01_1/media/2.png/y.txt", "in a file's place");
+
+        VersionedNames.Of(home.HomeRoot + "qa/EX01.zip", 3, lesson: false).DeleteOlderFolders();
+
+        Assert.False(Directory.Exists(home.HomeRoot + "qa/EX01_2"));
+        Assert.Equal(
+            ["media/1.png.bad/x.txt=set aside", "media/2.png/y.txt=in a file's place", "own.txt=mine"],
+            Directory.EnumerateFiles(home.HomeRoot + "qa/EX01_1", "*", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(home.HomeRoot + "qa/EX01_1", f) + "=" + File.ReadAllText(f)).Order(StringComparer.Ordinal));
     }
 }

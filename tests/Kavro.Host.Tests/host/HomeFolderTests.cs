@@ -63,31 +63,51 @@ public sealed class HomeFolderTests : IDisposable
         var (exit, error) = Run("frames 2\n", ["--home", given, .. dataArgs]);
 
         Assert.Equal(2, exit);
-        Assert.Equal("kavro run: " + theirs + " holds files that are not a device's: give an empty or a new folder", error.TrimEnd());
+        Assert.Equal("kavro run: " + theirs + " holds files that are not a device's (mine.txt): give an empty or a new folder", error.TrimEnd());
         Assert.Equal(before, Contents(theirs));
     }
 
-    // What a first start makes before anything else marks a device's home, a start stopped early
-    // among them: the run takes it, and the first run then empties it as a device's first run does.
+    // One of start-up's folders (or a set-aside, a temporary, a record) among someone's files does
+    // not make their folder a device's: a first run there would clear what is theirs. The first of
+    // their names is the one named, and nothing is touched, the database there not even opened
+    // for writing.
     [Theory]
-    [InlineData("version.dat")]
-    [InlineData("db/")]
-    [InlineData(".install/")]
-    [InlineData("temp/")]
-    [InlineData("Android_sign/")]
-    public void A_home_a_device_began_is_taken_whatever_else_it_holds(string entry)
+    [InlineData("db/own.dat src/app.py README.txt", "README.txt")]
+    [InlineData("model/ temp/ notes.txt", "notes.txt")]
+    [InlineData("version.dat installed.list db/kavroi.db photos/a.jpg", "photos")]
+    [InlineData("Update/ SA0001001.bad/x report.docx", "report.docx")]
+    [InlineData("Android_sign/ .install/ mine.txt.bad", "mine.txt.bad")]
+    [InlineData("ErrQa.db preferences.json thesis.tex.temp", "thesis.tex.temp")]
+    [InlineData("qa/ acu_path/ db/ hello.entries", "hello.entries")]
+    public void One_name_no_device_makes_makes_the_folder_someone_else_s(string entries, string named)
+    {
+        var theirs = At("theirs");
+        Directory.CreateDirectory(theirs);
+        Lay(theirs, entries);
+        var before = Contents(theirs);
+
+        var (exit, error) = Run("frames 2\n", "--home", theirs, "--data", SampleDevice.Package);
+
+        Assert.Equal(2, exit);
+        Assert.Equal("kavro run: " + theirs + " holds files that are not a device's (" + named + "): give an empty or a new folder", error.TrimEnd());
+        Assert.Equal(before, Contents(theirs));
+    }
+
+    // Every home a device leaves is taken: one whose first start stopped early (start-up's empty
+    // folders, a temporary, the copy list's working copy), one holding only what an installation
+    // keeps or its marks, and what the door set aside under the device's names.
+    [Theory]
+    [InlineData("")]
+    [InlineData("db/ temp/ Update/ hotfix/ .kavro-0123456789ab.tmp filelist.txt .lock")]
+    [InlineData("ErrQa.db preferences.json PPT/a ClassResults/r gallery/g BookmarkFile/b")]
+    [InlineData("download.dat installed.list ErrQa.db.bad preferences.json.bad.2")]
+    [InlineData("db.bad/x version.dat.bad filelist.txt.bad/y qa/ sign_ssp_path/ StateSave/")]
+    [InlineData("classId_7_QAJSON.json classId_7_QAXML.xml share.png 404.PNG repairs.txt")]
+    public void A_home_a_device_made_is_taken(string entries)
     {
         var home = At("home");
         Directory.CreateDirectory(home);
-        File.WriteAllText(Path.Combine(home, "mine.txt"), "mine");
-        if (entry.EndsWith('/'))
-        {
-            Directory.CreateDirectory(Path.Combine(home, entry));
-        }
-        else
-        {
-            File.WriteAllText(Path.Combine(home, entry), "stopped early");
-        }
+        Lay(home, entries);
 
         var (exit, error) = Run("frames 30\n", "--home", home, "--data", Package, "--quiet");
 
@@ -95,19 +115,95 @@ public sealed class HomeFolderTests : IDisposable
         Assert.True(File.Exists(Path.Combine(home, "db", "kavroi.db")));
     }
 
-    // The marks are what a device really makes: every folder of a home after a first start is one.
+    // A device's damaged home (its marks gone, its main database cut) is still the device's by the
+    // names its package lists and its records keep, with the sample package as with --data, and
+    // one that has started the server's downloads by the names its database gives them.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_damaged_device_home_is_taken_and_installed_again(bool sample)
+    {
+        var home = At("home");
+        string[] dataArgs = sample ? [] : ["--data", SampleDevice.Package];
+        var (first, firstError) = Run("wait title 3000\n", ["--home", home, "--quiet", .. dataArgs]);
+        Assert.True(first == 0, firstError);
+        File.WriteAllText(Path.Combine(home, "bones_axial.assetbundle.temp"), "a download cut short");
+        Directory.CreateDirectory(Path.Combine(home, "SA0001001.bad"));
+        File.Delete(Path.Combine(home, DataManager.VersionFileName));
+        File.Delete(Path.Combine(home, InstalledData.FileName));
+        File.Delete(Path.Combine(home, "download.dat"));
+        using (var cut = File.OpenWrite(Path.Combine(home, "db", "kavroi.db")))
+        {
+            cut.SetLength(100_000);
+        }
+
+        var (exit, error) = Run("wait title 3000\n", ["--home", home, .. dataArgs]);
+
+        Assert.True(exit == 0, error);
+        Assert.True(File.Exists(Path.Combine(home, DataManager.VersionFileName)), error);
+    }
+
+    // A package and a home apart: one in the other would have the install clear or write the
+    // package. Refused in one line, nothing made in either.
+    [Theory]
+    [InlineData("the same")]
+    [InlineData("data inside the home")]
+    [InlineData("the home inside data")]
+    public void A_data_folder_and_a_home_that_overlap_are_refused_untouched(string how)
+    {
+        var outer = At("outer");
+        StartupFixture.WriteEmptyPackage(outer);
+        var (data, home) = how switch
+        {
+            "the same" => (outer, outer),
+            "data inside the home" => (Path.Combine(outer, "db"), outer),
+            _ => (outer, Path.Combine(outer, "db")),
+        };
+        var before = Contents(outer);
+
+        var (exit, error) = Run("frames 2\n", "--home", home, "--data", data);
+
+        Assert.Equal(2, exit);
+        var line = Assert.Single(error.TrimEnd().Split('\n'));
+        Assert.StartsWith("kavro run: ", line, StringComparison.Ordinal);
+        Assert.Contains(how == "the same" ? "is the home folder" : how == "data inside the home" ? "lies inside the home folder" : "lies inside --data", line, StringComparison.Ordinal);
+        Assert.True(RunCommandLineTests.DocumentedRefusals.Value.Any(r => r.IsMatch(line)), $"no row of docs/kavro-run.md quotes \"{line}\"");
+        Assert.Equal(before, Contents(outer));
+    }
+
+    // Every entry a device makes at the top of its home is a device's name: a run that installs
+    // and opens a topic leaves a home the next run takes, and every folder it made is one of the
+    // fixed names or one its package lists.
     [Fact]
-    public void Every_folder_a_first_start_makes_marks_a_device_s_home()
+    public void Every_entry_a_device_makes_is_a_device_s_name()
     {
         var home = At("home");
 
-        var (exit, error) = Run("frames 30\n", "--home", home, "--data", Package, "--quiet");
+        var (exit, error) = Run(TopicScript, "--home", home, "--data", SampleDevice.Package, "--quiet");
 
         Assert.True(exit == 0, error);
         Assert.True(File.Exists(Path.Combine(home, DataManager.VersionFileName)), "the first run did not end");
+        Assert.Null(Home.Problem(home, RunFolders.DeviceNames(home, SampleDevice.Package)));
         var folders = Directory.GetDirectories(home).Select(Path.GetFileName).ToList();
-        Assert.Empty(folders.Except(RunFolders.DeviceEntries));
-        Assert.Contains(DataManager.VersionFileName, RunFolders.DeviceEntries);
+        var listed = File.ReadAllLines(Path.Combine(SampleDevice.Package, RunFolders.PackageFileList)).Select(l => l.Split('/')[0]).ToHashSet();
+        Assert.DoesNotContain(folders, f => !HomeNames.Fixed.Contains(f!) && !listed.Contains(f!));
+    }
+
+    // Lays out "a/ b/c d" below the folder: a name ending in '/' a folder, a path its file.
+    private static void Lay(string folder, string entries)
+    {
+        foreach (var entry in entries.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var path = Path.Combine(folder, entry);
+            if (entry.EndsWith('/'))
+            {
+                Directory.CreateDirectory(path);
+                continue;
+            }
+
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, "x");
+        }
     }
 
     // A home that is a link (the default one may be) installs into the folder it leads to and opens

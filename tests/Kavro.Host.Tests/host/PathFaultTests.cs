@@ -53,7 +53,7 @@ public sealed class PathFaultTests : IDisposable
     [InlineData("run --out {a\u001B[31m}", "kavro run: --out holds a control character (\"{a\\u001B[31m}\"): a path or name cannot hold one")]
     [InlineData("sample --out {a\tb}", "kavro sample: --out holds a control character (\"{a\\tb}\"): a path or name cannot hold one")]
     [InlineData("bundle pack {folder} {a\rb}", "kavro bundle pack: OUT holds a control character (\"{a\\rb}\"): a path or name cannot hold one")]
-    [InlineData("run --home {folder}", "kavro run: {folder} holds files that are not a device's: give an empty or a new folder")]
+    [InlineData("run --home {folder}", "kavro run: {folder} holds files that are not a device's (notes.txt): give an empty or a new folder")]
     [InlineData("run --data {fifo}", "kavro run: --data {fifo} is a FIFO or device, not the folder of a shipped package")]
     [InlineData("run --data {file}", "kavro run: --data {file} is a file, not the folder of a shipped package")]
     [InlineData("run --data {missing}", "kavro run: --data {missing}: no such folder")]

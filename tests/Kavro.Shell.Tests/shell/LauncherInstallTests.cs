@@ -132,6 +132,58 @@ public sealed class LauncherInstallTests
         Assert.Equal(whole, File.ReadAllBytes(path));
     }
 
+    // A module fetched again over its damaged copy keeps what the copy held that its install did
+    // not put there: a folder standing where one of its files belongs, a file the user left in
+    // it, what the door set aside there. They come back inside the new module, named in one line.
+    [Fact]
+    public async Task A_module_fetched_again_keeps_what_its_old_folder_held_that_its_list_does_not_name()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        device.Launch(ExamSample.Descriptor(device.ContentBase));
+        device.WaitForModule(KavroScenes.Exam);
+        var folder = device.Home + "qa/" + ExamSample.AppId + "_1";
+        var listed = InstalledList.ListsIn(folder).SelectMany(l => InstalledList.Read(l)!).First(f => f.Name.Contains('/', StringComparison.Ordinal)).Name;
+        var whole = File.ReadAllBytes(folder + "/" + listed);
+        File.Delete(folder + "/" + listed);
+        Directory.CreateDirectory(folder + "/" + listed);
+        File.WriteAllText(folder + "/" + listed + "/own.txt", "theirs");
+        File.WriteAllText(folder + "/mine.txt", "mine");
+        Directory.CreateDirectory(folder + "/notes.bad");
+        File.WriteAllText(folder + "/notes.bad/n.txt", "set aside before");
+        var warnings = Warnings(device).Count;
+
+        device.Launch(ExamSample.Descriptor(device.ContentBase));
+        device.WaitForModule(KavroScenes.Exam);
+
+        Assert.Equal(whole, File.ReadAllBytes(folder + "/" + listed));
+        Assert.Equal("theirs", File.ReadAllText(folder + "/" + listed + DeviceFiles.AsideSuffix + "/own.txt"));
+        Assert.Equal("mine", File.ReadAllText(folder + "/mine.txt"));
+        Assert.Equal("set aside before", File.ReadAllText(folder + "/notes.bad/n.txt"));
+        Assert.False(Directory.Exists(folder + DeviceFiles.AsideSuffix));
+        var line = Assert.Single(Warnings(device).Skip(warnings), w => w.Contains(" held what its install did not put there", StringComparison.Ordinal));
+        Assert.Contains(folder + "/mine.txt", line, StringComparison.Ordinal);
+        Assert.Contains(folder + "/" + listed + DeviceFiles.AsideSuffix, line, StringComparison.Ordinal);
+    }
+
+    // A file standing where a module's folder belongs is no copy of the module: set aside as
+    // NAME.bad for the fetch, it stays once the module is in.
+    [Fact]
+    public async Task A_file_where_a_module_folder_belongs_is_kept_aside_after_the_module_is_fetched()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        device.Launch(ExamSample.Descriptor(device.ContentBase));
+        device.WaitForModule(KavroScenes.Exam);
+        var folder = device.Home + "qa/" + ExamSample.AppId + "_1";
+        Directory.Delete(folder, recursive: true);
+        File.WriteAllText(folder, "a file of someone's");
+
+        device.Launch(ExamSample.Descriptor(device.ContentBase));
+        device.WaitForModule(KavroScenes.Exam);
+
+        Assert.True(Directory.Exists(folder));
+        Assert.Equal("a file of someone's", File.ReadAllText(folder + DeviceFiles.AsideSuffix));
+    }
+
     // A repair stopped between the set-aside and the new module's arrival (the process killed) left the
     // module aside with nothing in its place: the next launch puts it back, finds it damaged again and
     // fetches it anew.
@@ -222,6 +274,42 @@ public sealed class LauncherInstallTests
         Assert.True(Directory.Exists(others[1]));
         Assert.Empty(RepairJournal.Entries());
         Assert.Equal(1, device.RequestsFor(AtlasSamples.OriginInsertionDatabase));
+    }
+
+    // The journal trusts only its own entries: a line naming a copy that is no set-aside of the
+    // path it names (the wrong-answer store as "version.dat"'s copy), or a set-aside that is no
+    // longer the one it recorded (another file put in its place since), removes nothing and goes.
+    [Fact]
+    public async Task A_repair_journal_entry_that_is_not_its_own_removes_nothing()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var descriptor = AtlasSamples.MuscleDescriptor(device.ContentBase);
+        device.Launch(descriptor);
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SignAll);
+        var database = device.Home + "sign_ssp_path/StartStop_1.db";
+        var whole = File.ReadAllBytes(database);
+        File.WriteAllBytes(database, whole[..^1]);
+        var aside = RepairJournal.SetAside(database, RepairJournal.Reason.Damaged);
+        File.WriteAllBytes(database, whole);
+        File.Delete(aside);
+        File.WriteAllText(aside, "someone's file, put where the copy was");
+        File.WriteAllText(device.Home + "ErrQa.db", "the user's answers");
+        File.AppendAllText(device.Home + RepairJournal.FileName, "Damaged\tversion.dat\tErrQa.db\nRepair\tsign_ssp_path\tdb\nDamaged\tqa\tqa.bad\tFolder 0 1:2:3\n");
+        Directory.CreateDirectory(device.Home + "qa.bad");
+        File.WriteAllText(device.Home + "qa.bad/mine.txt", "mine");
+        device.Harness.Restart();
+        KavroSettings.ServerListAddress = device.Server.BaseAddress + KavroSettings.ServerListPath;
+        StartupFixture.BootToLauncher(device.Harness);
+
+        device.Launch(descriptor);
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SignAll);
+
+        Assert.Equal("someone's file, put where the copy was", File.ReadAllText(aside));
+        Assert.Equal("the user's answers", File.ReadAllText(device.Home + "ErrQa.db"));
+        Assert.Equal("mine", File.ReadAllText(device.Home + "qa.bad/mine.txt"));
+        Assert.True(Directory.Exists(device.Home + "db"));
+        Assert.Equal(whole, File.ReadAllBytes(database));
+        Assert.Empty(RepairJournal.Entries());
     }
 
     // A server that fails every answer keeps a repair's download trying for minutes on a device: the

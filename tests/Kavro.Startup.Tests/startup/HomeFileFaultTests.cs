@@ -60,6 +60,74 @@ public sealed class HomeFileFaultTests : IDisposable
         }
     }
 
+    // The record of the downloaded resources a byte short reads as no record, and every resource
+    // is fetched again: that is the user's data plan, and one warning names it.
+    [Fact]
+    public void A_record_of_the_downloads_cut_short_is_named_in_one_warning()
+    {
+        StartupFixture.BootToLauncher(_h);
+        var record = _h.HomeRoot + LinkStart.ResourceListName;
+        var bytes = File.ReadAllBytes(record);
+        File.WriteAllBytes(record, bytes[..^1]);
+        _h.Restart();
+
+        StartupFixture.BootToLauncher(_h);
+
+        var warning = Assert.Single(Lines(LogKind.Warning));
+        Assert.StartsWith(record + " reads as an empty list: ", warning, StringComparison.Ordinal);
+        Assert.EndsWith(": what it recorded is fetched again online", warning, StringComparison.Ordinal);
+    }
+
+    // The installation's record damaged any way is named once and made again from what the home
+    // holds; a file the home lacks meanwhile comes back from the shipped data, and the next start
+    // finds the record whole and says nothing.
+    [Theory]
+    [InlineData("deleted", "is missing")]
+    [InlineData("cut", "does not read as the record (cut short, or another file)")]
+    [InlineData("another file", "does not read as the record (cut short, or another file)")]
+    [InlineData("a FIFO", "is no regular file")]
+    [InlineData("a folder", "is a folder")]
+    [InlineData("a link", "is a link")]
+    public void A_damaged_record_of_the_installed_data_is_named_once_and_made_again(string damage, string why)
+    {
+        var record = _h.HomeRoot + InstalledData.FileName;
+        var bytes = File.ReadAllBytes(record);
+        File.Delete(record);
+        File.Delete(_h.HomeRoot + "SA0101001");
+        switch (damage)
+        {
+            case "cut":
+                File.WriteAllBytes(record, bytes[..^5]);
+                break;
+            case "another file":
+                File.WriteAllText(record, "a note of someone's");
+                break;
+            case "a FIFO":
+                Fifo.Make(record);
+                break;
+            case "a folder":
+                Directory.CreateDirectory(record);
+                break;
+            case "a link":
+                File.CreateSymbolicLink(record, _h.HomeRoot + "version.dat");
+                break;
+        }
+
+        StartupFixture.BootToLauncher(_h);
+
+        var warning = Assert.Single(Lines(LogKind.Warning), w => w.StartsWith("the record of the installed data", StringComparison.Ordinal));
+        Assert.Equal("the record of the installed data " + record + " " + why + ": it is made again from what the home holds, and what the home lacks of it is put in from the shipped data", warning);
+        Assert.Equal(File.ReadAllBytes(StartupFixture.SampleFile("SA0101001")), File.ReadAllBytes(_h.HomeRoot + "SA0101001"));
+        var remade = InstalledData.Read(record);
+        Assert.NotNull(remade);
+        Assert.All(remade.Files, f => Assert.Equal(InstalledFrom.Package, f.From));
+
+        var before = _h.Console.Count;
+        _h.Restart();
+        StartupFixture.BootToLauncher(_h);
+        Assert.DoesNotContain(_h.Console.Skip(before), l => l.Kind == LogKind.Warning);
+    }
+
     // SQLite opens the main database's journal by name itself: with a FIFO there, its check of the
     // installed database waited for a writer for ever, and so did every start.
     [Fact]

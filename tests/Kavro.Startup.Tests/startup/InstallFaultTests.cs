@@ -22,7 +22,7 @@ public sealed partial class InstallFaultTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
-    [GeneratedRegex(@"^the shipped data needs (?<needed>[\d.]+ [KM]B)(?: beside the installed (?<installed>[\d.]+ [KM]B))? and (?<free>[\d.]+ [KM]B) (?:is|are) free: it is not installed, and the device goes on with what it holds$")]
+    [GeneratedRegex(@"^the shipped data needs (?<needed>[\d.]+ [KM]B)(?: beside the installed (?<installed>[\d.]+ [KM]B))? and (?<free>[\d.]+ [KM]B) (?:is|are) free: it is not installed, and (?:the device goes on with what it holds|the device holds no usable data until there is room.*)$")]
     private static partial Regex NoRoom();
 
     // Boots to the launcher and gives the warnings of this start alone.
@@ -70,6 +70,49 @@ public sealed partial class InstallFaultTests : IDisposable
             Assert.DoesNotContain("the shipped copy list", _h.LogText, StringComparison.Ordinal);
             _h.Restart();
         }
+    }
+
+    // A home with nothing usable (its main database cut, its version gone) on a disk without room
+    // for the new beside the old: the old files the package gives again make way first, and the
+    // install needs about the package's room alone. Before, every start warned and no topic opened.
+    [Fact]
+    public void An_unusable_home_on_a_nearly_full_disk_installs_again_in_the_room_of_the_package()
+    {
+        using var disk = SmallDisk.TryMountOn(_h.Home, 3800);
+        if (disk is null)
+        {
+            return; // no way to mount a small disk here
+        }
+
+        Assert.Empty(Start());
+        Assert.True(InstallFixture.HoldsNewInstall(_h.Home));
+        using (var cut = File.OpenWrite(_h.HomeRoot + "db/kavroi.db"))
+        {
+            cut.SetLength(100_000);
+        }
+
+        File.Delete(_h.HomeRoot + DataManager.VersionFileName);
+        _h.Restart();
+
+        var warnings = Start();
+
+        Assert.DoesNotContain(warnings, w => NoRoom().IsMatch(w));
+        Assert.True(InstallFixture.HoldsNewInstall(_h.Home), string.Join("\n", warnings));
+        Assert.Equal(File.ReadAllBytes(StartupFixture.SampleFile("db/kavroi.db")), File.ReadAllBytes(_h.HomeRoot + "db/kavroi.db"));
+    }
+
+    // The first run's line, where the device holds nothing usable, never says it goes on with what it holds.
+    [Fact]
+    public void A_first_run_without_room_says_the_device_holds_nothing_usable()
+    {
+        using var disk = SmallDisk.TryMountOn(_h.Home, 1024);
+        if (disk is null)
+        {
+            return; // no way to mount a small disk here
+        }
+
+        var warning = Assert.Single(Start());
+        Assert.EndsWith(": it is not installed, and the device holds no usable data until there is room", warning, StringComparison.Ordinal);
     }
 
     [Fact]

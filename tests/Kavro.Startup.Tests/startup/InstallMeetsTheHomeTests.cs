@@ -116,4 +116,47 @@ public sealed class InstallMeetsTheHomeTests : IDisposable
         StartupFixture.BootToLauncher(_h);
         InstallFixture.AssertNewInstall(_h.Home, StartupFixture.SamplePackageFolder);
     }
+
+    // What the door set aside may be someone's, at the top or inside what the installation
+    // replaces, and a name no install recorded is someone's: the installation keeps them all where
+    // they were, with what they hold, and names them in one line.
+    [Fact]
+    public void An_installation_over_an_older_one_keeps_what_the_device_did_not_install()
+    {
+        InstallFixture.PlaceOldInstall(_h.Home);
+        string[] theirs = ["SA0001001.bad/own.txt", "filelist.txt.bad/list.txt", "db/kavroi.db.bad/x.txt", "sign_ssp_path/StartStop_1.db.bad/y.txt", "model/SearchTree.xml.bad", "mine.txt"];
+        foreach (var path in theirs)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_h.HomeRoot + path)!);
+            File.WriteAllText(_h.HomeRoot + path, "theirs: " + path);
+        }
+
+        StartupFixture.BootToLauncher(_h);
+
+        InstallFixture.AssertNewInstall(_h.Home, StartupFixture.SamplePackageFolder);
+        Assert.All(theirs, path => Assert.Equal("theirs: " + path, File.ReadAllText(_h.HomeRoot + path)));
+        var line = Assert.Single(Warnings, w => w.StartsWith("the installation keeps what the device did not install", StringComparison.Ordinal));
+        Assert.All(["SA0001001.bad", "filelist.txt.bad", "db/kavroi.db.bad", "sign_ssp_path/StartStop_1.db.bad", "model/SearchTree.xml.bad", "mine.txt"],
+            path => Assert.Contains(_h.HomeRoot + path, line, StringComparison.Ordinal));
+    }
+
+    // A home that holds no install has nothing of the device's to clear but start-up's empty
+    // folders: a file someone put in one, or under a name the package brings, is set aside and kept.
+    [Fact]
+    public void A_first_installation_sets_aside_what_stands_in_its_way_and_removes_nothing()
+    {
+        Directory.CreateDirectory(_h.HomeRoot + "db");
+        File.WriteAllText(_h.HomeRoot + "db/own.dat", "theirs");
+        File.WriteAllText(_h.HomeRoot + "SA0001001", "theirs too");
+
+        StartupFixture.BootToLauncher(_h);
+
+        Assert.True(InstallFixture.HoldsNewInstall(_h.Home));
+        Assert.Equal("theirs", File.ReadAllText(_h.HomeRoot + "db.bad/own.dat"));
+        Assert.Equal("theirs too", File.ReadAllText(_h.HomeRoot + "SA0001001.bad"));
+        Assert.True(File.Exists(_h.HomeRoot + "db/kavroi.db"));
+        var line = Assert.Single(Warnings, w => w.StartsWith("the installation keeps what the device did not install", StringComparison.Ordinal));
+        Assert.Contains(_h.HomeRoot + "db.bad", line, StringComparison.Ordinal);
+        Assert.Contains(_h.HomeRoot + "SA0001001.bad", line, StringComparison.Ordinal);
+    }
 }

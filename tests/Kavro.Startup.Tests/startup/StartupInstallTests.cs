@@ -34,7 +34,9 @@ public sealed class StartupInstallTests : IDisposable
         _h.WriteFile("db/medical/old.db", "old");
     }
 
-    private void AssertUserDataKept()
+    // A name no install recorded is someone's, and stays: on a first run, start-up's folders
+    // holding files are set aside whole; an upgrade takes them, as what the device made.
+    private void AssertUserDataKept(bool upgrade)
     {
         Assert.Equal("<lesson/>", File.ReadAllText(_h.HomeRoot + "PPT/lesson/control.xml"));
         Assert.Equal("temp", File.ReadAllText(_h.HomeRoot + "temp/keep.txt"));
@@ -42,10 +44,16 @@ public sealed class StartupInstallTests : IDisposable
         Assert.Equal("{\"score\":90}", File.ReadAllText(_h.HomeRoot + ClassResults.FolderName + "/unsent.json"));
         Assert.Equal("answers", File.ReadAllText(_h.HomeRoot + "ErrQa.db"));
         Assert.Equal("M7", PublicClass.UserID);
-        foreach (var gone in new[] { "stray.bin", "model/stale.txt", "db/medical/old.db" })
+        Assert.Equal("stray", File.ReadAllText(_h.HomeRoot + "stray.bin"));
+        foreach (var gone in new[] { "model/stale.txt", "db/medical/old.db" })
         {
             Assert.False(File.Exists(_h.HomeRoot + gone), gone);
         }
+
+        Assert.Equal(!upgrade, File.Exists(_h.HomeRoot + "model.bad/stale.txt"));
+        Assert.Equal(!upgrade, File.Exists(_h.HomeRoot + "db.bad/medical/old.db"));
+        var line = Assert.Single(_h.Console, l => l.Message.StartsWith("the installation keeps what the device did not install", StringComparison.Ordinal)).Message;
+        Assert.Contains(_h.HomeRoot + "stray.bin", line, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -77,10 +85,10 @@ public sealed class StartupInstallTests : IDisposable
         Assert.Equal("notes", File.ReadAllText(_h.HomeRoot + "notes/readme.txt"));
         Assert.False(File.Exists(_h.HomeRoot + "filelist.txt"));
         Assert.Equal("3.4.1", UpdateFixture.InstalledVersion(_h));
-        AssertUserDataKept();
+        AssertUserDataKept(upgrade: false);
         Assert.Equal(
             kept.Select(entry => "the copy list names " + entry + ", which the installation keeps: skipped, the kept copy stays"),
-            _h.Console.Where(l => l.Kind == LogKind.Warning).Select(l => l.Message));
+            _h.Console.Where(l => l.Kind == LogKind.Warning && !l.Message.StartsWith("the installation keeps", StringComparison.Ordinal)).Select(l => l.Message));
 
         // Each copy writes the console lines of the per-frame file copy: its source, the source
         // again after "________scr_path:", then the folder it was written into, in list order.
@@ -140,7 +148,7 @@ public sealed class StartupInstallTests : IDisposable
         StartupFixture.BootToLauncher(_h);
         Assert.Equal(File.ReadAllBytes(StartupFixture.SampleFile("SA0001001")), File.ReadAllBytes(_h.HomeRoot + "SA0001001"));
         Assert.Equal("3.4.1", UpdateFixture.InstalledVersion(_h));
-        AssertUserDataKept();
+        AssertUserDataKept(upgrade: true);
     }
 
     // A device stopped while it counted an answer leaves the store's journal beside it, with the
@@ -230,12 +238,17 @@ public sealed class StartupInstallTests : IDisposable
         }
 
         Assert.Equal(firstRun, DataManager.instance!.check_is_fist_runing());
-        Assert.DoesNotContain(_h.Console, l => l.Kind == LogKind.Warning);
+
+        // A version missing beside the installed data costs the installation and its modules: one warning says so.
+        Assert.Equal(
+            stored is null ? ["the installed data's version " + _h.HomeRoot + "version.dat is missing beside the installed data: the shipped data is installed again"] : [],
+            _h.Console.Where(l => l.Kind == LogKind.Warning).Select(l => l.Message));
+        var before = _h.Console.Count;
 
         // A version file that is there but cannot be read is named, and the data installed again.
         File.WriteAllBytes(_h.HomeRoot + "version.dat", [1, 2, 3]);
         Assert.True(DataManager.instance.check_is_fist_runing());
-        var warning = Assert.Single(_h.Console, l => l.Kind == LogKind.Warning).Message;
+        var warning = Assert.Single(_h.Console.Skip(before), l => l.Kind == LogKind.Warning).Message;
         Assert.StartsWith("the installed data's version " + _h.HomeRoot + "version.dat cannot be read (", warning, StringComparison.Ordinal);
         Assert.EndsWith("): the shipped data is installed again", warning, StringComparison.Ordinal);
     }

@@ -119,6 +119,29 @@ public sealed class StartupOnlineTests : IAsyncLifetime
         Assert.Equal(!downloadModel, H.LogText.Contains("the resource download is off in this build", StringComparison.Ordinal));
     }
 
+    // An update and a hot fix remove only what the device put in their folders: the package it
+    // unpacked, the files an earlier hot fix's list names; a file someone left there stays.
+    [Fact]
+    public void An_update_and_a_hot_fix_remove_only_what_the_device_installed_in_their_folders()
+    {
+        UpdateFixture.AddServedRows(_served, ("tools.zip", _served.Url("res/tools.zip"), "2", LinkStart.HotFixType));
+        _served.Serve("res/tools.zip", ZipFixture.Build([new ZipItem("run.lua", "print('never run')")]));
+        H.WriteFile("Update/mine.txt", "theirs");
+        H.WriteFile("hotfix/notes.txt", "theirs too");
+        H.WriteFile("hotfix/old.lua", "an earlier hot fix");
+        H.WriteFile("hotfix/tools.zip.entries", "kavro installed files 1\n18\t\told.lua\n");
+
+        StartupFixture.BootToLauncher(H, waitForRefresh: true);
+
+        Assert.Equal(SampleServerFolder.UpdatedNote, StartupFixture.Rows<GetSubModel>(MainDb).Single(r => r.name == SampleServerFolder.UpdatedStructure).description);
+        Assert.Equal("print('never run')", File.ReadAllText(H.HomeRoot + "hotfix/run.lua"));
+        Assert.False(File.Exists(H.HomeRoot + "hotfix/old.lua"));
+        Assert.Equal("theirs", File.ReadAllText(H.HomeRoot + "Update/mine.txt"));
+        Assert.Equal("theirs too", File.ReadAllText(H.HomeRoot + "hotfix/notes.txt"));
+        Assert.Equal(["mine.txt"], Directory.GetFileSystemEntries(H.HomeRoot + "Update").Select(Path.GetFileName));
+        Assert.Contains("the hot-fix folder keeps what no hot fix of the device recorded: " + H.HomeRoot + "hotfix/notes.txt", H.LogText, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_resource_that_keeps_failing_or_has_an_unsafe_name_is_left_behind_and_start_up_goes_on()
     {

@@ -243,7 +243,6 @@ public sealed class StartupServerFaultTests : IAsyncLifetime
     [Theory]
     [InlineData("organs.assetbundle", "resource organs.assetbundle is left for the next start, the home does not take it: the bundle from ")]
     [InlineData("update_3.4.2.zip.package", "resource update_3.4.2.zip is left for the next start, the home does not take it: the file from ")]
-    [InlineData("Update/kavroi.db", "update package update_3.4.2.zip is not installed, and the next start fetches it again: the folder it is unpacked into cannot be emptied: HOME/Update/kavroi.db could not be removed: ")]
     public void A_download_the_home_will_not_take_is_one_warning_and_tried_again_at_the_next_start(string immutable, string warning)
     {
         InstalledSnapshot.CopyInto(H.Home);
@@ -265,6 +264,26 @@ public sealed class StartupServerFaultTests : IAsyncLifetime
         Assert.DoesNotContain(H.Console, l => l.Kind == LogKind.Error);
         Assert.DoesNotContain(H.Console, l => l.Message.StartsWith("download of ", StringComparison.Ordinal));
         Assert.Equal(immutable != "organs.assetbundle", UpdateFixture.ResourceList(H).Any(e => e.name == SampleServerFolder.ChangedBundle && e.version == SampleServerFolder.ChangedVersion));
+    }
+
+    // The update unpacks into a folder of its own making below "Update/", so what an earlier run
+    // left there, even a file the system will not let go of, neither stops the update nor is removed.
+    [Fact]
+    public void A_file_left_in_the_update_folder_stays_and_the_update_is_installed_beside_it()
+    {
+        InstalledSnapshot.CopyInto(H.Home);
+        var path = H.HomeRoot + "Update/kavroi.db";
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "left by an earlier run");
+
+        using (new UnwritableFolder(path))
+        {
+            StartupFixture.BootToLauncher(H, waitForRefresh: true);
+        }
+
+        Assert.Equal("left by an earlier run", File.ReadAllText(path));
+        Assert.DoesNotContain(H.Console, l => l.Kind is LogKind.Warning or LogKind.Error);
+        Assert.Contains(UpdateFixture.ResourceList(H), e => e.name == SampleServerFolder.ChangedBundle && e.version == SampleServerFolder.ChangedVersion);
     }
 
     // The parser's words alone ("'P' is an invalid start of a value") tell no one which answer it read.

@@ -46,6 +46,11 @@ public static class DownloadInstall
 
             if (ownFolder)
             {
+                if (DeviceFiles.KindOf(live) == FileKind.Folder && InstalledList.KeepUnlisted(live, into) is { Count: > 0 } kept)
+                {
+                    WorkerLog.Warning(InstalledList.KeptLine(live, kept.Select(k => Path.Join(live, Path.GetRelativePath(into, k))).ToList()));
+                }
+
                 DeviceFiles.ReplaceFolder(into, live);
             }
         }

@@ -100,6 +100,159 @@ public static class InstalledList
         return files;
     }
 
+    /// <summary>
+    /// Before the module folder <paramref name="old"/> goes, what stands in it that its lists do not
+    /// name (a folder where a listed file belongs, a file the user put there, what the door set
+    /// aside) is moved into <paramref name="replacement"/>, the folder that takes its place, at the
+    /// same path, or beside it as NAME.bad (NAME.bad.2 and on) where the new module has something
+    /// there: it may be someone's, and never goes with the old module. A folder without a list
+    /// (an install that kept none) gives up only the files the new module brings again. The paths
+    /// kept, in the replacement.
+    /// </summary>
+    public static IReadOnlyList<string> KeepUnlisted(string old, string replacement)
+    {
+        var listed = ListedBelow(old, out var hasList);
+
+        var kept = new List<string>();
+        var pending = new Stack<string>([string.Empty]);
+        while (pending.Count > 0)
+        {
+            var relative = pending.Pop();
+            foreach (var entry in DeviceFiles.EntriesIn(relative.Length == 0 ? old : Path.Join(old, relative)))
+            {
+                var path = relative.Length == 0 ? entry.Name : relative + "/" + entry.Name;
+                var there = DeviceFiles.KindOf(Path.Join(replacement, path));
+                var setAside = DeviceFiles.SetAsideFrom(entry.Name) is not null;
+                if (entry.Kind == FileKind.Regular && !setAside
+                    && (IsList(entry.Name) && relative.Length == 0 || listed.Contains(path) || (!hasList && there == FileKind.Regular)))
+                {
+                    continue;
+                }
+
+                if (entry.Kind == FileKind.Folder && !setAside
+                    && (listed.Any(l => l.StartsWith(path + "/", StringComparison.Ordinal)) || (!hasList && there == FileKind.Folder)))
+                {
+                    pending.Push(path);
+                    continue;
+                }
+
+                // A folder that holds no file holds nothing of anyone's.
+                if (entry.Kind == FileKind.Folder && HoldsNoFile(entry.Path))
+                {
+                    continue;
+                }
+
+                var target = Path.Join(replacement, path);
+                DeviceFiles.EnsureFolder(Path.GetDirectoryName(target)!);
+                var free = there == FileKind.Missing ? target : target + DeviceFiles.AsideSuffix;
+                for (var n = 2; DeviceFiles.KindOf(free) != FileKind.Missing; n++)
+                {
+                    free = target + DeviceFiles.AsideSuffix + "." + n.ToString(CultureInfo.InvariantCulture);
+                }
+
+                DeviceFiles.Move(entry.Path, free);
+                kept.Add(free);
+            }
+        }
+
+        return kept;
+    }
+
+    /// <summary>
+    /// Removes, of the folder <paramref name="folder"/> an install of the device made, what its lists
+    /// name, the lists, and the folders left holding no file; the folder itself when nothing else is
+    /// left. What the lists do not name (a folder in a listed file's place, a file the user put
+    /// there, what the door set aside) stays where it is. A folder without a list (an install that
+    /// kept none) gives up its files but for what the door set aside, and the folders holding
+    /// those. The paths kept.
+    /// </summary>
+    public static IReadOnlyList<string> RemoveInstalled(string folder)
+    {
+        var listed = ListedBelow(folder, out var hasList);
+        var kept = new List<string>();
+        var pending = new Stack<string>([string.Empty]);
+        while (pending.Count > 0)
+        {
+            var relative = pending.Pop();
+            foreach (var entry in DeviceFiles.EntriesIn(relative.Length == 0 ? folder : Path.Join(folder, relative)))
+            {
+                var path = relative.Length == 0 ? entry.Name : relative + "/" + entry.Name;
+                if (DeviceFiles.SetAsideFrom(entry.Name) is not null)
+                {
+                    kept.Add(entry.Path);
+                }
+                else if (entry.Kind == FileKind.Folder)
+                {
+                    if (!hasList || listed.Any(l => l.StartsWith(path + "/", StringComparison.Ordinal)) || HoldsNoFile(entry.Path))
+                    {
+                        pending.Push(path);
+                    }
+                    else
+                    {
+                        kept.Add(entry.Path);
+                    }
+                }
+                else if (!hasList || listed.Contains(path) || (IsList(entry.Name) && relative.Length == 0))
+                {
+                    DeviceFiles.Delete(entry.Path);
+                }
+                else
+                {
+                    kept.Add(entry.Path);
+                }
+            }
+        }
+
+        RemoveEmptyFolders(folder);
+        return kept;
+    }
+
+    // The folders below (and the folder itself) left holding no file go, deepest first.
+    private static void RemoveEmptyFolders(string folder)
+    {
+        foreach (var entry in DeviceFiles.EntriesIn(folder).Where(e => e.Kind == FileKind.Folder))
+        {
+            RemoveEmptyFolders(entry.Path);
+        }
+
+        if (DeviceFiles.EntriesIn(folder).Count == 0)
+        {
+            DeviceFiles.DeleteFolder(folder);
+        }
+    }
+
+    // What the lists directly in the folder name, below it ('/' between parts); whether one reads.
+    private static HashSet<string> ListedBelow(string folder, out bool hasList)
+    {
+        var listed = new HashSet<string>(StringComparer.Ordinal);
+        hasList = false;
+        foreach (var list in ListsIn(folder))
+        {
+            if (Read(list) is not { } files)
+            {
+                continue;
+            }
+
+            hasList = true;
+            foreach (var file in files)
+            {
+                if (DeviceFiles.JoinInside(folder, file.Name) is { } path)
+                {
+                    listed.Add(Path.GetRelativePath(Path.GetFullPath(folder), path).Replace('\\', '/'));
+                }
+            }
+        }
+
+        return listed;
+    }
+
+    private static bool HoldsNoFile(string folder) =>
+        DeviceFiles.EntriesIn(folder).All(e => e.Kind == FileKind.Folder && HoldsNoFile(e.Path));
+
+    /// <summary>The one line that names what a module's replacement kept of the old folder.</summary>
+    public static string KeptLine(string folder, IReadOnlyList<string> kept) =>
+        folder.TrimEnd('/') + " held what its install did not put there: it is kept in the new module (" + TextForLog.Shorten(string.Join(", ", kept), 600) + ")";
+
     /// <summary>The full path of a listed file.</summary>
     public static string PathOf(string list, ListedFile file) => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(list))!, file.Name));
 

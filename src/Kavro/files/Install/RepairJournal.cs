@@ -12,7 +12,11 @@ namespace Kavro.Files;
 /// passed its check; a copy the journal does not name (a damaged database of the user's, a folder
 /// that stood in a file's place) is never removed here;</item>
 /// <item>each entry says whether it is a repair's (put back when its fetch never came) or a file
-/// found damaged at use (never put back: only its replacement ends it).</item>
+/// found damaged at use (never put back: only its replacement ends it);</item>
+/// <item>the journal trusts only its own entries: a copy that is no set-aside of the path it names
+/// (NAME.bad beside NAME), or that no longer is what was set aside (its kind, length and identity
+/// as recorded), is dropped from the journal and removes nothing (<see cref="Entries"/>,
+/// <see cref="Drop"/>).</item>
 /// </list>
 /// A journal that cannot be read reads as empty, and one that cannot be written costs only the
 /// removal of a copy: nothing is lost either way.
@@ -35,8 +39,12 @@ public static class RepairJournal
         Damaged,
     }
 
-    /// <summary>One copy aside: the path it stood at, where it waits, and why.</summary>
-    public readonly record struct Entry(string Live, string Aside, Reason Why);
+    /// <summary>
+    /// One copy aside: the path it stood at, where it waits, and why; with what stood aside as it
+    /// was recorded (its kind, length and identity), or none for an entry an older build wrote or
+    /// one this run holds itself.
+    /// </summary>
+    public readonly record struct Entry(string Live, string Aside, Reason Why, string? Held = null);
 
     private static string Journal => PublicClass.filePath + FileName;
 
@@ -44,7 +52,7 @@ public static class RepairJournal
     public static string SetAside(string live, Reason why)
     {
         var aside = DeviceFiles.SetAside(live);
-        var entries = Entries().Where(e => e.Aside != aside).Append(new Entry(Path.GetFullPath(live), aside, why));
+        var entries = Entries().Where(e => e.Aside != aside).Append(new Entry(Path.GetFullPath(live), aside, why, HeldAt(aside)));
         Write(entries);
         return aside;
     }
@@ -62,13 +70,31 @@ public static class RepairJournal
         {
             var root = Path.GetFullPath(home);
             var entries = new List<Entry>();
+            var garbage = new List<string>();
             foreach (var line in DeviceFiles.ReadAllText(Journal, MaxBytes).Split('\n'))
             {
                 var parts = line.Split('\t');
-                if (parts.Length == 3 && Enum.TryParse<Reason>(parts[0], out var why) && Inside(root, parts[1]) is { } live && Inside(root, parts[2]) is { } aside)
+                if (parts.Length is 3 or 4 && Enum.TryParse<Reason>(parts[0], ignoreCase: false, out var why) && Enum.IsDefined(why)
+                    && Inside(root, parts[1]) is { } live && Inside(root, parts[2]) is { } aside)
                 {
-                    entries.Add(new Entry(live, aside, why));
+                    var entry = new Entry(live, aside, why, parts.Length == 4 ? parts[3] : null);
+                    if (IsOwn(entry))
+                    {
+                        entries.Add(entry);
+                        continue;
+                    }
                 }
+
+                if (line.Length > 0)
+                {
+                    garbage.Add(TextForLog.Shorten(TextForLog.Printable(line), 200));
+                }
+            }
+
+            if (garbage.Count > 0)
+            {
+                DebugLog.DebugLogInfo(Journal + " names what is no copy a repair set aside (" + string.Join("; ", garbage) + "): dropped, and nothing it names is removed");
+                Write(entries);
             }
 
             return entries;
@@ -86,9 +112,32 @@ public static class RepairJournal
         return Entries().Where(e => e.Live == full).Select(e => (Entry?)e).FirstOrDefault();
     }
 
-    /// <summary>The file <paramref name="entry"/> stood for is back and has passed its check: its copy goes, and its entry.</summary>
+    /// <summary>
+    /// Whether <paramref name="entry"/> is the journal's own: its copy is a set-aside of the path it
+    /// names and, where the entry recorded what was set aside, still is that. An entry that is not
+    /// names nothing a repair may remove or put back.
+    /// </summary>
+    public static bool IsOwn(Entry entry) =>
+        DeviceFiles.IsSetAsideOf(entry.Aside, entry.Live) && (entry.Held is null || DeviceFiles.KindOf(entry.Aside) == FileKind.Missing || entry.Held == HeldAt(entry.Aside));
+
+    // What stands aside, as an entry records it: its kind, its length (a file's), its identity.
+    private static string HeldAt(string aside)
+    {
+        var kind = DeviceFiles.KindOf(aside);
+        return kind + " " + (kind == FileKind.Regular ? DeviceFiles.LengthOf(aside) ?? 0 : 0).ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + " " + (DeviceFiles.IdentityOf(aside) ?? "-");
+    }
+
+    /// <summary>The file <paramref name="entry"/> stood for is back and has passed its check: its copy goes, and its entry; a copy that is not the journal's own stays.</summary>
     public static void Drop(Entry entry)
     {
+        if (!IsOwn(entry))
+        {
+            DebugLog.DebugLogInfo(entry.Aside + " is no copy a repair set aside of " + entry.Live + " (or no longer the one): it is kept, and the record of it dropped");
+            Forget(entry);
+            return;
+        }
+
         try
         {
             var asideKind = DeviceFiles.KindOf(entry.Aside);
@@ -101,8 +150,22 @@ public static class RepairJournal
                 return;
             }
 
+            var liveKind = DeviceFiles.KindOf(entry.Live);
+            if (asideKind is FileKind.Regular or FileKind.Special && liveKind == FileKind.Folder)
+            {
+                // A file that stood where the module's folder belongs is no copy of the module either.
+                DebugLog.DebugLogInfo(entry.Aside + " stood as a file where the folder " + entry.Live + " belongs: it is kept aside, and the folder is in its place");
+                Forget(entry);
+                return;
+            }
+
             if (asideKind == FileKind.Folder)
             {
+                if (liveKind == FileKind.Folder && InstalledList.KeepUnlisted(entry.Aside, entry.Live) is { Count: > 0 } kept)
+                {
+                    DebugLog.DebugLogWarning(InstalledList.KeptLine(entry.Live, kept));
+                }
+
                 DeviceFiles.DeleteFolder(entry.Aside);
             }
             else
@@ -128,7 +191,13 @@ public static class RepairJournal
         var text = new StringBuilder();
         foreach (var entry in entries)
         {
-            text.Append(entry.Why).Append('\t').Append(Path.GetRelativePath(root, entry.Live)).Append('\t').Append(Path.GetRelativePath(root, entry.Aside)).Append('\n');
+            text.Append(entry.Why).Append('\t').Append(Path.GetRelativePath(root, entry.Live)).Append('\t').Append(Path.GetRelativePath(root, entry.Aside));
+            if (entry.Held is { } held)
+            {
+                text.Append('\t').Append(held);
+            }
+
+            text.Append('\n');
         }
 
         try

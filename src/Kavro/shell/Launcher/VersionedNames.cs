@@ -76,7 +76,12 @@ public sealed record VersionedNames(string Dir, string Short, string Ext, int Ve
         {
             if (folder)
             {
-                DeviceFiles.DeleteFolder(path);
+                // Only what the module's install put there goes; what else it holds stays, named.
+                if (InstalledList.RemoveInstalled(path) is { Count: > 0 } kept)
+                {
+                    DebugLog.DebugLogWarning(what + " " + path + " held what its install did not put there: it is kept (" + TextForLog.Shorten(string.Join(", ", kept), 600) + ")");
+                    return;
+                }
             }
             else
             {
