@@ -243,7 +243,7 @@ public sealed class HomeFolderTests : IDisposable
         using var watcher = new FileSystemWatcher(above) { EnableRaisingEvents = true };
         watcher.Created += (_, e) => made.Add(e.Name ?? string.Empty);
 
-        using (Home.Take(Path.Combine(above, "home"), RunFolders.DeviceEntries, warn: null))
+        using (Home.Take(Path.Combine(above, "home"), HomeNames.Of(Path.Combine(above, "home"), []), warn: null))
         {
         }
 
