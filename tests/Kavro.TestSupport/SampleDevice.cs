@@ -50,16 +50,18 @@ public sealed class SampleDevice : IDisposable
     /// <summary>
     /// Boots and steps through the start-up (offline) into the launcher, which says "title". The
     /// device has the sample package installed already (<see cref="InstalledSnapshot"/>); with
-    /// <paramref name="firstRun"/> its start-up installs it, as on the device's first start.
+    /// <paramref name="firstRun"/> its start-up installs it, as on the device's first start. With
+    /// <paramref name="waitForRefresh"/> (a device with a server) the table refresh is answered
+    /// before the start-up's fallback counts (<see cref="StartupFixture.BootToLauncher"/>).
     /// </summary>
-    public SampleDevice StartUp(bool firstRun = false)
+    public SampleDevice StartUp(bool firstRun = false, bool waitForRefresh = false)
     {
         if (!firstRun)
         {
             InstalledSnapshot.CopyInto(Harness.Home);
         }
 
-        StartupFixture.BootToLauncher(Harness);
+        StartupFixture.BootToLauncher(Harness, waitForRefresh);
         Device.Step();
         Assert.Equal(KavroScenes.SceneSwitch, ActiveScene);
         return this;
