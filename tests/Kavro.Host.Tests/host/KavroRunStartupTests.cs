@@ -37,6 +37,7 @@ public sealed class KavroRunStartupTests : IDisposable
         var served = Path.Combine(_root, "served") + "/";
         Directory.CreateDirectory(served);
         await using var server = await ContentServer.StartAsync(served);
+        ServedSample.GiveRunsServerTime();
         CachedSampleServerFolder.Write(served, Data, server.BaseAddress + "res/");
 
         Assert.Equal(0, Run(server.BaseAddress.ToString()));
@@ -55,6 +56,32 @@ public sealed class KavroRunStartupTests : IDisposable
         Assert.DoesNotContain("first running", second, StringComparison.Ordinal);
         Assert.Contains("--------------------ReadModelInfo", second, StringComparison.Ordinal);
         Assert.DoesNotContain(server.Requests.Skip(asked), r => r.Contains("/res/", StringComparison.Ordinal));
+    }
+
+    // The tests' switch for a busy machine: a server list slower than the shipped wait on it still
+    // gives the pick its server, and start-up goes on online.
+    [Fact]
+    public async Task With_the_tests_server_wait_a_server_list_slower_than_the_shipped_wait_starts_online()
+    {
+        var served = Path.Combine(_root, "served") + "/";
+        Directory.CreateDirectory(served);
+        await using var server = await ContentServer.StartAsync(served);
+        CachedSampleServerFolder.Write(served, Data, server.BaseAddress + "res/");
+        server.SlowPause = KavroSettings.ServerPickTimeout + TimeSpan.FromSeconds(0.5);
+        server.AddFault(KavroSettings.ServerListPath.Split('?')[0], ServerFault.Slow);
+        var before = Environment.GetEnvironmentVariable(RunCommand.ServerWaitVariable);
+        Environment.SetEnvironmentVariable(RunCommand.ServerWaitVariable, "120");
+        try
+        {
+            Assert.Equal(0, Run(server.BaseAddress.ToString()));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(RunCommand.ServerWaitVariable, before);
+        }
+
+        Assert.DoesNotContain("httpget失败", LogText, StringComparison.Ordinal);
+        Assert.Contains("start  --------------------在线启动", LogText, StringComparison.Ordinal);
     }
 
     [Fact]
