@@ -55,6 +55,7 @@ public sealed class SystemHarness : IDisposable
             MemoryMB = memoryMB,
             Clock = () => new ManualClock(),
             TransferFrame = TransferFrame,
+            TransferWaitBound = ServerWait,
             ServerListAddress = NoServerList,
             Scenes = scenes,
             TimeProvider = Clock,
