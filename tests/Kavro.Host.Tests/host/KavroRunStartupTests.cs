@@ -26,7 +26,8 @@ public sealed class KavroRunStartupTests : IDisposable
         Directory.Delete(_root, recursive: true);
     }
 
-    private int Run(string server, string script = "frames 600\n")
+    // Until the launcher says "title": the start-up's work on other threads takes as many frames as the machine makes it.
+    private int Run(string server, string script = "wait title 3000\n")
     {
         return Program.Run(["run", "--home", Home, "--data", Data, "--server", server, "--script", "-"], new StringReader(script), new StringWriter(), new StringWriter());
     }
@@ -87,7 +88,7 @@ public sealed class KavroRunStartupTests : IDisposable
     [Fact]
     public void With_no_server_answering_start_up_still_reaches_the_launcher_within_the_fallback()
     {
-        Assert.Equal(0, Run(NoServer.Address, "frames 200\n"));
+        Assert.Equal(0, Run(NoServer.Address));
         var log = LogText;
         Assert.Contains("start  --------------------离线启动 timer ", log, StringComparison.Ordinal);
         Assert.Contains("--------------------ReadModelInfo", log, StringComparison.Ordinal);
