@@ -202,6 +202,7 @@ public static class RunCommand
 
             // A test's way to stop the run at a named point of a write, as a power cut would.
             DeviceFiles.StopAt(Environment.GetEnvironmentVariable(StopAtVariable));
+            GiveServersTime(Environment.GetEnvironmentVariable(ServerWaitVariable));
             using (host)
             {
                 return host.Follow(live is null ? lines! : Live(liveFirst, live), directives, quitAtEnd: true);
@@ -215,6 +216,24 @@ public static class RunCommand
     /// killed at once, so that a test meets the device as a stop there leaves it.
     /// </summary>
     public const string StopAtVariable = "KAVRO_TEST_STOP_AT";
+
+    /// <summary>
+    /// The test-only switch for a machine busy with other work: the seconds (more than 0, at most an
+    /// hour) the device waits on a server (its answer, its next bytes, the server pick) in place of
+    /// the second or two it ships with. Anything else leaves the shipped waits.
+    /// </summary>
+    public const string ServerWaitVariable = "KAVRO_TEST_SERVER_WAIT";
+
+    private static void GiveServersTime(string? seconds)
+    {
+        if (!double.TryParse(seconds, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !(value > 0 && value <= 3600))
+        {
+            return;
+        }
+
+        var wait = TimeSpan.FromSeconds(value);
+        (KavroSettings.BlockingRequestTimeout, KavroSettings.ServerPickTimeout, KavroSettings.HttpRequestTimeout, KavroSettings.DownloadReadTimeout) = (wait, wait, wait, wait);
+    }
 
     /// <summary>The command line's form, printed when it lacks a script.</summary>
     public const string Usage =

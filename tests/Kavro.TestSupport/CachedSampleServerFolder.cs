@@ -7,8 +7,8 @@ namespace Kavro.Tests.TestSupport;
 /// <summary>
 /// <see cref="SampleServerFolder.Write"/> at the cost of a copy. Writing the folder builds every
 /// module's package, the lesson, the atlases and the picture books (a few hundred milliseconds, paid
-/// by each test that starts a device online); it is written once per test process for each package
-/// it is made from, its rows naming a stand-in address, and each test gets a copy in which the two
+/// by each test that starts a device online); it is written once for the suite's processes
+/// (<see cref="SharedFolders"/>) for each package it is made from, its rows naming a stand-in address, and each test gets a copy in which the two
 /// files that name the address, the refresh answer and the bank package (whose media bank links its
 /// web picture), are written for the test's own server.
 /// </summary>
@@ -29,8 +29,7 @@ public static class CachedSampleServerFolder
             var key = Fingerprint(packageFolder);
             if (!s_templates.TryGetValue(key, out template!))
             {
-                template = ProcessFolders.Create("kavro-served-template-");
-                SampleServerFolder.Write(template, packageFolder, StandIn);
+                template = SharedFolders.Get("served-sample", key + "\n" + StartupFixture.SampleStamp, made => SampleServerFolder.Write(made, packageFolder, StandIn));
                 s_templates[key] = template;
             }
         }

@@ -2,9 +2,9 @@ namespace Kavro.Tests.TestSupport;
 
 /// <summary>
 /// The persistent root of a device just after the first-run installation of the sample package,
-/// made once per test process by that installation itself and copied into the home of each device
-/// that starts installed. The start-up there finds "version.dat" up to date, installs nothing and
-/// goes on as it does after installing: the root it left, the preferences (none), "download.dat"
+/// made once for the suite's processes (<see cref="SharedFolders"/>) by that installation itself and
+/// copied into the home of each device that starts installed. The start-up there finds
+/// "version.dat" up to date, installs nothing and goes on as it does after installing: the root it left, the preferences (none), "download.dat"
 /// and the log from the table refresh on are the same.
 /// </summary>
 public static class InstalledSnapshot
@@ -20,9 +20,11 @@ public static class InstalledSnapshot
     /// <summary>Copies the installed root into <paramref name="home"/>.</summary>
     public static void CopyInto(string home) => ProcessFolders.CopyTree(s_root.Value, home);
 
-    private static string Make()
+    // Made once for the suite's processes, by the first that needs it.
+    private static string Make() => SharedFolders.Get("installed", StartupFixture.SampleStamp, Install);
+
+    private static void Install(string snapshot)
     {
-        var snapshot = ProcessFolders.Create("kavro-installed-");
         string log;
         using (var harness = new SystemHarness(scenes: SystemHarness.StartSceneOnly()))
         {
@@ -41,6 +43,5 @@ public static class InstalledSnapshot
 
         // The log belongs to the run that installed; each device writes its own.
         File.Delete(Path.Combine(snapshot, log));
-        return snapshot;
     }
 }

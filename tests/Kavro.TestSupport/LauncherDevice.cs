@@ -42,13 +42,12 @@ public sealed class LauncherDevice : IAsyncDisposable
 
         // After the device's process reset, which puts the settings back.
         KavroSettings.DownloadRetryDelay = TimeSpan.FromMilliseconds(20);
-        KavroSettings.DownloadReadTimeout = TimeSpan.FromMilliseconds(1500);
         var root = device.Harness.Root + "/served/";
         Directory.CreateDirectory(root);
         var server = await ContentServer.StartAsync(root);
         CachedSampleServerFolder.Write(root, device.Harness.Data, server.BaseAddress + "res/");
         KavroSettings.ServerListAddress = server.BaseAddress + KavroSettings.ServerListPath;
-        device.StartUp();
+        device.StartUp(waitForRefresh: true);
         Assert.True(PublicClass.online_mode, "the device did not start online");
         return new LauncherDevice(device, root, server);
     }
@@ -58,7 +57,6 @@ public sealed class LauncherDevice : IAsyncDisposable
     {
         Harness.Restart();
         KavroSettings.DownloadRetryDelay = TimeSpan.FromMilliseconds(20);
-        KavroSettings.DownloadReadTimeout = TimeSpan.FromMilliseconds(1500);
         KavroSettings.ServerListAddress = Server.BaseAddress + KavroSettings.ServerListPath;
         Harness.Console.Clear();
         StartupFixture.BootToLauncher(Harness, waitForRefresh: true);

@@ -50,10 +50,12 @@ public sealed class SampleDevice : IDisposable
     /// <summary>
     /// Boots and steps through the start-up (offline) into the launcher, which says "title". The
     /// device has the sample package installed already (<see cref="InstalledSnapshot"/>); with
-    /// <paramref name="firstRun"/> its start-up installs it, as on the device's first start.
+    /// <paramref name="firstRun"/> its start-up installs it, as on the device's first start. With
+    /// <paramref name="waitForRefresh"/> (a device with a server) the table refresh is answered
+    /// before the start-up's fallback counts (<see cref="StartupFixture.BootToLauncher"/>).
     /// </summary>
     /// <para><paramref name="installed"/> changes the installed home (given its folder) before the device boots.</para>
-    public SampleDevice StartUp(bool firstRun = false, Action<string>? installed = null)
+    public SampleDevice StartUp(bool firstRun = false, bool waitForRefresh = false, Action<string>? installed = null)
     {
         if (!firstRun)
         {
@@ -62,7 +64,7 @@ public sealed class SampleDevice : IDisposable
 
         installed?.Invoke(Harness.Home);
 
-        StartupFixture.BootToLauncher(Harness);
+        StartupFixture.BootToLauncher(Harness, waitForRefresh);
         Device.Step();
         Assert.Equal(KavroScenes.SceneSwitch, ActiveScene);
         return this;

@@ -4,7 +4,8 @@ namespace Kavro.Tests.TestSupport;
 
 /// <summary>
 /// A fresh device with its home folders, and the content server on 127.0.0.1 serving a folder of its
-/// own, with the download client's waits shortened so that retries and time-outs come quickly.
+/// own, with the download client's pause between attempts shortened so that retries come quickly
+/// (its waits on the server are the harness's hang guard: a test of a time-out sets its own).
 /// </summary>
 public sealed class ServedFolder : IAsyncDisposable
 {
@@ -27,7 +28,6 @@ public sealed class ServedFolder : IAsyncDisposable
         // After the harness, whose process reset puts the settings back to their shipped values.
         var home = new SystemHarness().UseHomeFolders();
         KavroSettings.DownloadRetryDelay = TimeSpan.FromMilliseconds(20);
-        KavroSettings.DownloadReadTimeout = TimeSpan.FromMilliseconds(1500);
         var root = home.Root + "/served/";
         Directory.CreateDirectory(root);
         return new ServedFolder(home, root, await ContentServer.StartAsync(root));

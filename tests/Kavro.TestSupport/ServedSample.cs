@@ -27,6 +27,7 @@ public sealed class ServedSample : IAsyncDisposable
     /// <summary>Serves "served/" and writes "data/" below <paramref name="folder"/>.</summary>
     public static async Task<ServedSample> StartAsync(string folder)
     {
+        GiveRunsServerTime();
         var served = Path.Combine(folder, "served");
         Directory.CreateDirectory(served);
         var server = await ContentServer.StartAsync(served);
@@ -36,6 +37,10 @@ public sealed class ServedSample : IAsyncDisposable
         File.WriteAllText(Path.Combine(data, InitSource.ServerConfigFile), server.BaseAddress.GetLeftPart(UriPartial.Authority));
         return new ServedSample(server, data);
     }
+
+    /// <summary>The runs of <c>kavro run</c> in this process wait on their servers as long as a test's device does (<see cref="SystemHarness.ServerWait"/>).</summary>
+    public static void GiveRunsServerTime() =>
+        Environment.SetEnvironmentVariable(RunCommand.ServerWaitVariable, SystemHarness.ServerWait.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public ValueTask DisposeAsync() => Server.DisposeAsync();
 }

@@ -1,18 +1,29 @@
+using System.Text.Json;
 using Kavro.Samples;
 
 namespace Kavro.Tests.TestSupport;
 
 /// <summary>
-/// What the tests of a start-up share: the sample package (written once per test process and
-/// copied into each device's shipped-data folder), stepping a device from boot to the launcher
+/// What the tests of a start-up share: the sample package (written once for the suite's processes,
+/// <see cref="SharedFolders"/>, and copied into each device's shipped-data folder), stepping a device from boot to the launcher
 /// scene, and the rows of a record table.
 /// </summary>
 public static class StartupFixture
 {
+    private static readonly SamplePackageOptions s_options = new() { IncludeSyntheticTopic = false };
+
+    /// <summary>What makes the sample package and what a device installs of it: the builds that write it and this library.</summary>
+    public static string SampleStamp => SamplePackage.Stamp(s_options) + "\ntests " + typeof(StartupFixture).Assembly.ManifestModule.ModuleVersionId;
+
+    // Written once for the suite: the package's folder and, beside it, what it holds.
     private static readonly Lazy<(string Folder, SamplePackageSummary Summary)> s_template = new(() =>
     {
-        var folder = ProcessFolders.Create("kavro-sample-template-");
-        return (folder, SamplePackage.Write(folder, new SamplePackageOptions { IncludeSyntheticTopic = false }));
+        var shared = SharedFolders.Get("sample-package", SampleStamp, folder =>
+        {
+            var summary = SamplePackage.Write(Path.Combine(folder, "package"), s_options);
+            File.WriteAllText(Path.Combine(folder, "summary.json"), JsonSerializer.Serialize(summary));
+        });
+        return (Path.Combine(shared, "package"), JsonSerializer.Deserialize<SamplePackageSummary>(File.ReadAllText(Path.Combine(shared, "summary.json")))!);
     });
 
     /// <summary>The folder of the sample package (without the benchmark topic); tests read it, never write into it.</summary>

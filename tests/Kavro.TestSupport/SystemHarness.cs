@@ -55,6 +55,7 @@ public sealed class SystemHarness : IDisposable
             MemoryMB = memoryMB,
             Clock = () => new ManualClock(),
             TransferFrame = TransferFrame,
+            TransferWaitBound = ServerWait,
             ServerListAddress = NoServerList,
             Scenes = scenes,
             TimeProvider = Clock,
@@ -64,6 +65,23 @@ public sealed class SystemHarness : IDisposable
         // The machine's disk is shared with every other test and build: a test that is about the
         // free margin sets one itself, the others do not depend on what is free at the moment.
         KavroSettings.DiskFreeMargin = 0;
+        GiveServersTime();
+    }
+
+    /// <summary>
+    /// How long the device waits on a server of a test (its answer, its next bytes, the server
+    /// pick) unless the test is about that wait: a hang guard. The shipped bounds are a second or
+    /// two of real time, which a server on a machine busy with other work may take to answer.
+    /// </summary>
+    public static readonly TimeSpan ServerWait = TimeSpan.FromMinutes(2);
+
+    // The device's bounds on real time, which a test about one of them sets short itself.
+    private static void GiveServersTime()
+    {
+        KavroSettings.BlockingRequestTimeout = ServerWait;
+        KavroSettings.ServerPickTimeout = ServerWait;
+        KavroSettings.HttpRequestTimeout = ServerWait;
+        KavroSettings.DownloadReadTimeout = ServerWait;
     }
 
     private bool _offline;
@@ -75,7 +93,10 @@ public sealed class SystemHarness : IDisposable
     /// </summary>
     public void Restart()
     {
+        // A new process of the same test keeps the bounds the test gave it.
+        var bounds = (KavroSettings.BlockingRequestTimeout, KavroSettings.ServerPickTimeout, KavroSettings.HttpRequestTimeout, KavroSettings.DownloadReadTimeout);
         Device.Restart();
+        (KavroSettings.BlockingRequestTimeout, KavroSettings.ServerPickTimeout, KavroSettings.HttpRequestTimeout, KavroSettings.DownloadReadTimeout) = bounds;
         if (_offline)
         {
             Runtime.Platform.Reachability = NetworkReachability.NotReachable;

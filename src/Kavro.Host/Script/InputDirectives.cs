@@ -33,6 +33,24 @@ public static class InputDirectives
             return Play(ctx, s => s.Tap(rect.Center));
         }));
 
+        // What a script waits on when it comes after a transfer: the frames that takes depend on
+        // the server and the machine, not on the script.
+        table.Add(new Directive("wait-shown", "wait-shown NAME [MAXFRAMES]", 1, 2,
+            line => line.ArgumentCount < 2 || (IsInt(line.Argument(1)) && Int(line.Argument(1)) >= 0)
+                ? null
+                : $"'{line.Argument(1)}' is not a frame count",
+            (ctx, line) =>
+            {
+                var max = line.ArgumentCount > 1 ? Int(line.Argument(1)) : CoreDirectives.DefaultWaitFrames;
+                if (ctx.Host.Device.TryStepUntil(() => InterfaceRect(line.Argument(0), drawn: true) is not null, max))
+                {
+                    return DirectiveOutcome.Continue;
+                }
+
+                ctx.Console.Report($"line {line.Number}: no interface object named \"{line.Argument(0)}\" was shown within {max} frames");
+                return DirectiveOutcome.WaitRanOut;
+            }));
+
         table.Add(new Directive("tap-on", "tap-on NAME [FX FY]", 1, 3, AimCheck, (ctx, line) =>
         {
             var aim = line.ArgumentCount == 3 ? Point(line, 1) : (Vector2?)null;
@@ -126,14 +144,17 @@ public static class InputDirectives
 
     /// <summary>
     /// The screen rectangle of the first shown interface object of that name, in pixels, where it is
-    /// drawn now: an object shown since the last layout (a list just opened) is laid out first.
+    /// drawn now: an object shown since the last layout (a list just opened) is laid out first. With
+    /// <paramref name="drawn"/> an object whose picture or text is switched off (an element of a
+    /// lesson's page before its time) does not count.
     /// </summary>
-    public static Rect? InterfaceRect(string name)
+    public static Rect? InterfaceRect(string name, bool drawn = false)
     {
         Canvas.ForceUpdateCanvases();
         foreach (var rect in SceneObject.FindComponents<RectTransform>())
         {
-            if (rect.SceneObject.Name == name && rect.SceneObject.ActiveInHierarchy && rect.GetComponentInParent<Canvas>() is not null)
+            if (rect.SceneObject.Name == name && rect.SceneObject.ActiveInHierarchy && rect.GetComponentInParent<Canvas>() is not null
+                && (!drawn || rect.GetComponent<Graphic>() is not { Enabled: false }))
             {
                 return rect.ScreenRect;
             }

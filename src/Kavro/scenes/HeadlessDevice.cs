@@ -35,6 +35,13 @@ public class HeadlessDeviceOptions
     /// <summary>The least real time a frame lasts while a transfer waits; none gives 1/<see cref="FramesPerSecond"/>.</summary>
     public TimeSpan? TransferFrame { get; init; }
 
+    /// <summary>
+    /// The real time the frames of one wait may spend while a transfer waits, those frames not
+    /// counted against the wait's own: how many a server's answer takes depends on the server and
+    /// the machine, not on the wait. None: they count as any other frame.
+    /// </summary>
+    public TimeSpan? TransferWaitBound { get; init; }
+
     public int ScreenWidth { get; init; } = 1280;
 
     public int ScreenHeight { get; init; } = 720;
@@ -337,9 +344,12 @@ public sealed class HeadlessDevice : IDisposable
         }
     }
 
-    // False when the frames ran out or the system quit before done held; stepped says how many ran.
+    // False when the frames (or the time given to transfers) ran out or the system quit before done
+    // held; stepped says how many ran.
     private bool StepsUntil(Func<bool> done, int maxFrames, TimeSpan? frame, out int stepped)
     {
+        var counted = 0;
+        var transfers = TimeSpan.Zero;
         for (stepped = 0; ; stepped++)
         {
             if (done())
@@ -347,12 +357,22 @@ public sealed class HeadlessDevice : IDisposable
                 return true;
             }
 
-            if (stepped >= maxFrames || Runtime.IsQuitting)
+            if (counted >= maxFrames || transfers > _options.TransferWaitBound || Runtime.IsQuitting)
             {
                 return false;
             }
 
+            var began = TimeProvider.System.GetTimestamp();
+            var transferFrame = _options.TransferWaitBound is not null && TransferWaits;
             StepFrame(frame);
+            if (transferFrame)
+            {
+                transfers += TimeProvider.System.GetElapsedTime(began);
+            }
+            else
+            {
+                counted++;
+            }
         }
     }
 
@@ -372,7 +392,8 @@ public sealed class HeadlessDevice : IDisposable
 
     private string RanOut(string what, int maxFrames, int stepped, string? waitedFor, Func<string>? state)
     {
-        var text = $"{what} within {maxFrames} frames (stepped {stepped}, now at frame {Runtime.Time.FrameCount}, scene {Runtime.ActiveScene.Name})";
+        var bound = _options.TransferWaitBound is { } transfers ? $", and {transfers} of frames waiting on transfers" : string.Empty;
+        var text = $"{what} within {maxFrames} frames (stepped {stepped}, now at frame {Runtime.Time.FrameCount}, scene {Runtime.ActiveScene.Name}{bound})";
         if (waitedFor is not null)
         {
             text += "; " + waitedFor;

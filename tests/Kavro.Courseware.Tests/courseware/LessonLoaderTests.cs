@@ -18,7 +18,6 @@ public sealed class LessonLoaderTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         KavroSettings.DownloadRetryDelay = TimeSpan.FromMilliseconds(20);
-        KavroSettings.DownloadReadTimeout = TimeSpan.FromMilliseconds(1500);
         _served = _device.Harness.Root + "/served/";
         Directory.CreateDirectory(_served);
         _server = await ContentServer.StartAsync(_served);

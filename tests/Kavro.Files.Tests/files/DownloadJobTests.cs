@@ -28,6 +28,13 @@ public class DownloadJobTests
             served.Server.AddFault("data.bin", fault);
         }
 
+        if (faults.Contains(ServerFault.Slow))
+        {
+            // The pause outlasts the read's time-out by far, so the attempt surely times out in it.
+            KavroSettings.DownloadReadTimeout = TimeSpan.FromSeconds(1);
+            served.Server.SlowPause = TimeSpan.FromMinutes(2);
+        }
+
         var target = served.Home.HomeRoot + "data.bin";
         var job = new HttpDownLoad();
         var result = await Run(job, url, target);

@@ -26,7 +26,8 @@ public sealed class KavroRunStartupTests : IDisposable
         Directory.Delete(_root, recursive: true);
     }
 
-    private int Run(string server, string script = "frames 600\n")
+    // Until the launcher says "title": the start-up's work on other threads takes as many frames as the machine makes it.
+    private int Run(string server, string script = "wait title 3000\n")
     {
         return Program.Run(["run", "--home", Home, "--data", Data, "--server", server, "--script", "-"], new StringReader(script), new StringWriter(), new StringWriter());
     }
@@ -37,6 +38,7 @@ public sealed class KavroRunStartupTests : IDisposable
         var served = Path.Combine(_root, "served") + "/";
         Directory.CreateDirectory(served);
         await using var server = await ContentServer.StartAsync(served);
+        ServedSample.GiveRunsServerTime();
         CachedSampleServerFolder.Write(served, Data, server.BaseAddress + "res/");
 
         Assert.Equal(0, Run(server.BaseAddress.ToString()));
@@ -57,10 +59,36 @@ public sealed class KavroRunStartupTests : IDisposable
         Assert.DoesNotContain(server.Requests.Skip(asked), r => r.Contains("/res/", StringComparison.Ordinal));
     }
 
+    // The tests' switch for a busy machine: a server list slower than the shipped wait on it still
+    // gives the pick its server, and start-up goes on online.
+    [Fact]
+    public async Task With_the_tests_server_wait_a_server_list_slower_than_the_shipped_wait_starts_online()
+    {
+        var served = Path.Combine(_root, "served") + "/";
+        Directory.CreateDirectory(served);
+        await using var server = await ContentServer.StartAsync(served);
+        CachedSampleServerFolder.Write(served, Data, server.BaseAddress + "res/");
+        server.SlowPause = KavroSettings.ServerPickTimeout + TimeSpan.FromSeconds(0.5);
+        server.AddFault(KavroSettings.ServerListPath.Split('?')[0], ServerFault.Slow);
+        var before = Environment.GetEnvironmentVariable(RunCommand.ServerWaitVariable);
+        Environment.SetEnvironmentVariable(RunCommand.ServerWaitVariable, "120");
+        try
+        {
+            Assert.Equal(0, Run(server.BaseAddress.ToString()));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(RunCommand.ServerWaitVariable, before);
+        }
+
+        Assert.DoesNotContain("httpget失败", LogText, StringComparison.Ordinal);
+        Assert.Contains("start  --------------------在线启动", LogText, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void With_no_server_answering_start_up_still_reaches_the_launcher_within_the_fallback()
     {
-        Assert.Equal(0, Run(NoServer.Address, "frames 200\n"));
+        Assert.Equal(0, Run(NoServer.Address));
         var log = LogText;
         Assert.Contains("start  --------------------离线启动 timer ", log, StringComparison.Ordinal);
         Assert.Contains("--------------------ReadModelInfo", log, StringComparison.Ordinal);

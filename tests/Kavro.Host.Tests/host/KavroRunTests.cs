@@ -90,6 +90,7 @@ public sealed class KavroRunTests : IDisposable
     [InlineData("frames ten\n", "line 1:")]
     [InlineData("frames 1\nbogus 3\n", "line 2: unknown directive 'bogus'")]
     [InlineData("wait\n", "line 1: usage: wait NAME [MAXFRAMES]")]
+    [InlineData("wait-shown StartButton soon\n", "line 1: 'soon' is not a frame count")]
     [InlineData("\n\nanswer x ok\n", "line 3:")]
     public void A_bad_script_line_stops_the_run_before_it_starts(string script, string message)
     {
@@ -263,6 +264,18 @@ public sealed class KavroRunTests : IDisposable
         var (exit, _, err) = Run("wait title 5\nframes 1\n");
         Assert.Equal(3, exit);
         Assert.Contains("no \"title\" within 5 frames", err);
+    }
+
+    // The launcher's field is drawn only once the start-up has opened it, some frames after the run begins.
+    [Fact]
+    public void A_wait_for_an_interface_object_steps_until_it_is_drawn_and_one_that_runs_out_exits_with_3()
+    {
+        var (exit, _, err) = Run($"wait-shown {SceneSwitchScene.IdFieldName} 3000\nclick {SceneSwitchScene.IdFieldName}\n");
+        Assert.True(exit == 0, err);
+
+        var (ranOut, _, said) = Run("wait-shown NoSuchObject 5\nframes 1\n");
+        Assert.Equal(3, ranOut);
+        Assert.Contains("line 1: no interface object named \"NoSuchObject\" was shown within 5 frames", said);
     }
 
     [Fact]

@@ -59,6 +59,7 @@ public sealed class PersonalDataRunTests : IDisposable
         await using (var server = await ContentServer.StartAsync(folder, requestLog: TextWriter.Synchronized(printed)))
         {
             CachedSampleServerFolder.Write(folder, Data, server.BaseAddress + "res/");
+            ServedSample.GiveRunsServerTime();
             var address = served ? server.BaseAddress.ToString() : NoServer.Address;
             Run(address, Script, outputs);
             Run(address, "frames 10\n", outputs);

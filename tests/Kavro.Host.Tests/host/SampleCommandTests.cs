@@ -63,6 +63,7 @@ public sealed class SampleCommandTests : IDisposable
         var served = Path.Combine(_root, "served");
         Directory.CreateDirectory(served);
         await using var server = await ContentServer.StartAsync(served);
+        ServedSample.GiveRunsServerTime();
         var address = server.BaseAddress.ToString();
         var package = Path.Combine(_root, "package");
 

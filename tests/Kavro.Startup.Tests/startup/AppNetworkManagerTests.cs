@@ -77,12 +77,13 @@ public sealed class AppNetworkManagerTests : IAsyncLifetime
         _served.Home.Step();
         var second = AppNetworkManager.Instance;
         second.Get(_served.Url("slow.txt"), null);
-        Thread.Sleep(400);
+
+        // Once the second's answer is in, the first's would have been too.
+        Until(() => Runtime.GetSystem<WebRequestSystem>().PendingCount == 0);
         _served.Home.Step(3);
 
         Assert.True(first.IsDestroyed);
         Assert.NotSame(first, second);
         Assert.Equal(0, heard);
-        Until(() => Runtime.GetSystem<WebRequestSystem>().PendingCount == 0);
     }
 }

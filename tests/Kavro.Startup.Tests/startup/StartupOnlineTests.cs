@@ -192,15 +192,15 @@ public sealed class StartupOnlineTests : IAsyncLifetime
     [Fact]
     public void The_fallback_never_sends_a_running_download_back()
     {
-        // Long enough for three seconds of frames to pass while the download is on its way.
-        KavroSettings.DownloadReadTimeout = TimeSpan.FromSeconds(10);
         _served.Server.SlowPause = TimeSpan.FromSeconds(2.5);
         _served.Server.AddFault(SampleServerFolder.ChangedBundle, ServerFault.Slow);
 
         H.Boot();
         H.StepUntil(() => PublicClass.DataManagerStatus == DataIntState.Downloading, frame: TimeSpan.Zero);
 
-        H.Step(180);
+        // Three seconds of frames, past the fallback's two, in few frames: they pass while the
+        // download is on its way however slowly the machine steps them.
+        H.Step(9, TimeSpan.FromSeconds(1.0 / 3));
         Assert.Equal(DataIntState.Downloading, PublicClass.DataManagerStatus);
         H.StepUntil(() => StartupFixture.InLauncher(H));
         Assert.True(PublicClass.online_mode);

@@ -256,7 +256,7 @@ public sealed class LauncherResourceTests
         Directory.CreateSymbolicLink(device.Home + "qa", outside);
         device.Harness.Restart();
         KavroSettings.ServerListAddress = device.Server.BaseAddress + KavroSettings.ServerListPath;
-        StartupFixture.BootToLauncher(device.Harness);
+        StartupFixture.BootToLauncher(device.Harness, waitForRefresh: true);
         Assert.True(PublicClass.online_mode);
         var questions = ServedFolder.Database(new GetSubModel { name = "q" });
         var address = device.Serve("res/modules/exam.zip", ZipFixture.Build([new ZipItem("questions.db", questions)]));

@@ -45,23 +45,21 @@ public sealed class LessonRepairTests
 
         // Opened on the lesson the device now holds: page 2 is built from what is there, never fetched by the player.
         device.StepUntil(() => device.Device.ActiveScene == KavroScenes.LessonPlayer && AppOpera.OperaStatus != AppOperState.Loop && SceneObject.Find("slide_2") is not null,
-            maxFrames: 3000, what: "the lesson opened with its page 2 built");
+            what: "the lesson opened with its page 2 built");
         var said = Warnings(device).Skip(warnings).ToList();
         Assert.StartsWith("the module's file " + background + " cannot be used (it holds ", said[0]);
         Assert.EndsWith(": the module is fetched again", said[0]);
+
+        // Whether the new copy came (a fetch that failed says so) before what the folder holds.
+        Assert.True(said.Count == (pageServed ? 1 : 2), string.Join("\n", said));
         Assert.Equal(pageServed ? whole : damaged, Snapshot(folder));
         Assert.Equal([SampleLesson.LessonId + "_" + SampleLesson.Version], Directory.GetFileSystemEntries(device.Home + "microlesson").Select(Path.GetFileName));
         Assert.Empty(RepairJournal.Entries());
         Assert.Equal(2, device.RequestsFor("/" + SampleLesson.ServedFolder + "/control.xml"));
         Assert.Equal(2, device.RequestsFor("/" + SampleLesson.ServedFolder + "/2.zip"));
         Assert.Equal(pageServed ? 2 : 1, device.RequestsFor("/" + SampleLesson.ServedFolder + "/3.zip"));
-        if (pageServed)
+        if (!pageServed)
         {
-            Assert.Single(said);
-        }
-        else
-        {
-            Assert.Equal(2, said.Count);
             Assert.Equal(said[0][..^": the module is fetched again".Length] + ": it could not be fetched again (its page 2: the server has no file at "
                 + device.ContentBase + SampleLesson.ServedFolder + "/2.zip (it answered 404 NotFound)), so it is used as it is", said[1]);
         }

@@ -200,7 +200,7 @@ public sealed class LauncherInstallTests
         RepairJournal.SetAside(folder, RepairJournal.Reason.Repair);
         device.Harness.Restart();
         KavroSettings.ServerListAddress = device.Server.BaseAddress + KavroSettings.ServerListPath;
-        StartupFixture.BootToLauncher(device.Harness);
+        StartupFixture.BootToLauncher(device.Harness, waitForRefresh: true);
         File.Delete(Served(device, ExamSample.Package));
 
         device.Launch(ExamSample.Descriptor(device.ContentBase));
@@ -263,7 +263,7 @@ public sealed class LauncherInstallTests
         Directory.CreateDirectory(others[1]);
         device.Harness.Restart();
         KavroSettings.ServerListAddress = device.Server.BaseAddress + KavroSettings.ServerListPath;
-        StartupFixture.BootToLauncher(device.Harness);
+        StartupFixture.BootToLauncher(device.Harness, waitForRefresh: true);
 
         device.Launch(descriptor);
         device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SignAll);

@@ -1,3 +1,4 @@
+using Kavro.Host;
 using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.Scenes;
@@ -36,6 +37,27 @@ public sealed class HeadlessDeviceTests
         Assert.Equal((8, 0.25f), (stepped, h.Runtime.Time.UnscaledDeltaTime));
         Assert.StartsWith("not done within 8 frames (stepped 8, ", ran.Message);
         Assert.EndsWith("; it waited for () => h.Runtime.Time.FrameCount > 100; the last log lines:\nLog: the last line", ran.Message);
+    }
+
+    // How many frames a server's answer takes depends on the server and the machine: the frames
+    // that wait on a transfer count against the tests' hang guard in real time, not the wait's own.
+    [Fact]
+    public async Task A_wait_on_a_transfer_is_bounded_by_real_time_not_by_its_frames()
+    {
+        await using var served = await ServedFolder.StartAsync();
+        served.Home.Runtime.Scenes.Add("Empty", _ => { });
+        served.Home.Runtime.LoadSceneNow("Empty");
+        var url = served.Serve("slow.txt", new byte[4000]);
+        served.Server.SlowPause = TimeSpan.FromMilliseconds(200);
+        served.Server.AddFault("slow.txt", ServerFault.Slow);
+        var heard = 0;
+        AppNetworkManager.Instance.Get(url, (_, _) => heard++);
+
+        // Five frames of a millisecond each are far less than the server's pause.
+        served.Home.StepUntil(() => heard == 1, maxFrames: 5);
+
+        Assert.Equal(1, heard);
+        Assert.True(served.Home.Runtime.Time.FrameCount > 5);
     }
 
     [Fact]
