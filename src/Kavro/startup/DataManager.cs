@@ -46,6 +46,13 @@ public sealed partial class DataManager : Component
     // The refresh the fallback may give up on, for the log: none until one is sent.
     private string _refreshUrl = string.Empty;
 
+    /// <summary>
+    /// Start-up is on its way to the launcher: from the scene's start until its driver hands over,
+    /// read from the driver beside this manager, which goes with the scene. Without a driver nothing
+    /// hands over, and nothing is on its way.
+    /// </summary>
+    public bool IsOnItsWay => GetComponent<LinkStart>() is { HandedOver: false };
+
     protected override void OnCreated()
     {
         instance = this;

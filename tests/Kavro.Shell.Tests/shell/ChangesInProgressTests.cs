@@ -278,6 +278,36 @@ public sealed class ChangesInProgressTests
         ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{camera.Transform.Position.X:F2} {camera.Transform.Position.Y:F2} {camera.Transform.Position.Z:F2} / {pivot.Rotation.X:F2} {pivot.Rotation.Y:F2} {pivot.Rotation.Z:F2} {pivot.Rotation.W:F2}")
         : "no camera";
 
+    /// <summary>
+    /// A close's way back through the start-up holds what comes meanwhile for the launcher; one whose
+    /// launcher cannot be opened (here its scene fails to build) ends that hold too: the command acts
+    /// in the scene the device is left in, and the inbox takes commands at once again.
+    /// </summary>
+    [Fact]
+    public void A_way_back_whose_launcher_fails_holds_nothing_after_it()
+    {
+        var builds = 0;
+        var scenes = SystemHarness.StartSceneOnly().Add(KavroScenes.SceneSwitch, scene =>
+        {
+            if (++builds > 1)
+            {
+                throw new InvalidOperationException("the launcher's scene cannot be built");
+            }
+
+            SceneSwitchScene.Build(scene);
+        });
+        using var device = new SampleDevice(scenes: scenes).StartUp();
+        device.Runtime.LoadScene(KavroScenes.DownLoadCommonData);
+        device.Step(2);
+        device.Send("mb_id", "M-7");
+        Assert.Equal(["mb_id"], HostMessageManager.Instance!.Inbox.HeldNames);
+
+        device.StepUntil(() => HostMessageManager.Instance!.Inbox.IsHolding is false);
+        Assert.Equal("M-7", PublicClass.UserID);
+        device.Send("mb_id", "M-8");
+        Assert.Equal("M-8", PublicClass.UserID);
+    }
+
     public static TheoryData<string, string, string, string> Flights => new()
     {
         // the view before, the command that starts a flight, the one that replaces the view, its data

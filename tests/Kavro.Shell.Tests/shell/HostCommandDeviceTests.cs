@@ -259,8 +259,16 @@ public sealed class HostCommandDeviceTests : IDisposable
         _device.Send("back");
         _device.Step();
 
+        // In the start-up on its way back to the launcher the back waits for the launcher, which has
+        // nothing to close either.
+        var returning = scene == Start;
+        if (returning)
+        {
+            _device.StepUntil(() => HostMessageManager.Instance!.Inbox.IsHolding is false);
+        }
+
         Assert.Equal(outcome == "leave" ? backs + 1 : backs, _device.NotificationNames.Count(n => n == "back"));
-        Assert.Equal(outcome == "leave" ? Start : scene, _device.ActiveScene);
+        Assert.Equal(outcome == "leave" ? Start : returning ? Launcher : scene, _device.ActiveScene);
         Assert.Equal(outcome == "refused", Logged.Contains(HostCommandTable.GuardFailure, StringComparison.Ordinal));
         Assert.Equal(outcome == "motion" ? OfferedOperations.MotionExit : [], _offered.Calls);
         Assert.False(PublicClass.is_has_app_buff);

@@ -204,6 +204,13 @@ public static class HostCommandRoutes
     /// <summary>The launcher while its scene is open, unlogged: the inbox asks for it before every command.</summary>
     public static AppOpera? Launcher() => Live(AppOpera.Instance);
 
+    /// <summary>
+    /// A module's close runs through the start-up scene on its way back to the launcher: a launcher
+    /// has started before (the process's first start-up is no close), and the start-up has not
+    /// handed over yet, read from its manager, which goes with the scene.
+    /// </summary>
+    public static bool ReturningToTheLauncher() => AppOpera.Instance is not null && Live(DataManager.instance) is { IsOnItsWay: true };
+
     /// <summary>The module's scene is bringing its topic in, until its "title"; read from its start component, which goes with the scene.</summary>
     public static bool ModuleBringingTopicIn() => Live(ChooseModel.instance) is { IsBringingTopicIn: true };
 

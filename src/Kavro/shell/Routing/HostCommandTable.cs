@@ -104,16 +104,24 @@ public sealed class HostCommandTable : IHostCommands
     /// <summary>
     /// Whether the command <paramref name="name"/> waits for a change in progress. Each change is read
     /// from the state of what makes it, so no way it ends can leave a command waiting: a scene change
-    /// (queued, or decided on), the launcher preparing a module (an "app" replaces the launch and a
-    /// "back" ends it, both at once), the module's scene bringing its topic in until its "title" (the
-    /// launch still: "app" and "back" leave the module at once), a
-    /// topic replaced until its "initEnd", a landmark load until "boneLoadSuccess".
+    /// (queued, or decided on), a close's start-up on its way back to the launcher until it hands over
+    /// (an "app" is kept for the launcher at once), the launcher preparing a module (an "app" replaces the
+    /// launch and a "back" ends it, both at once), the module's scene bringing its topic in until its
+    /// "title" (the launch still: "app" and "back" leave the module at once), a topic replaced until
+    /// its "initEnd", a landmark load until "boneLoadSuccess".
     /// </summary>
     public CommandTiming TimingOf(string? name)
     {
         if (SceneTransition.IsPending)
         {
             return CommandTiming.Held;
+        }
+
+        // A close runs through the start-up on its way back to the launcher: what comes meanwhile is
+        // for the launcher, as it is a frame after its "title". An "app" is kept for it at once.
+        if (HostCommandRoutes.ReturningToTheLauncher())
+        {
+            return name == "app" ? CommandTiming.OnTheChange : CommandTiming.Held;
         }
 
         switch (HostCommandRoutes.Launcher()?.Launching ?? LaunchStep.None)
