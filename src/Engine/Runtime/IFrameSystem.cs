@@ -5,6 +5,13 @@ public interface IRuntimeSystem
 {
 }
 
+/// <summary>A runtime system that lets go of what belongs to a scene once a whole-scene load has replaced it.</summary>
+public interface ISceneReplacedSystem : IRuntimeSystem
+{
+    /// <summary>The scene <paramref name="replaced"/> has been unloaded by a whole-scene load; the new one is not built yet.</summary>
+    void SceneReplaced(Scene replaced);
+}
+
 /// <summary>Where in the frame a frame system runs (the whole order is written beside <see cref="Runtime.Step()"/>).</summary>
 public enum FramePhase
 {

@@ -336,6 +336,14 @@ public sealed class Runtime : IDisposable
     /// <summary>The system of that type, created and added on first use.</summary>
     public T GetSystem<T>() where T : class, IRuntimeSystem, new() => FindSystem<T>() ?? AddSystem(new T());
 
+    internal void TellSceneReplaced(Scene replaced)
+    {
+        foreach (var s in _systems.ToArray())
+        {
+            (s as ISceneReplacedSystem)?.SceneReplaced(replaced);
+        }
+    }
+
     public T? FindSystem<T>() where T : class, IRuntimeSystem
     {
         foreach (var s in _systems)

@@ -118,6 +118,7 @@ internal sealed class SceneLoader
             foreach (var old in _scenes.ToArray())
             {
                 Unload(old);
+                _runtime.TellSceneReplaced(old);
             }
 
             _scenes.Clear();

@@ -54,6 +54,9 @@ public abstract class Tween
 
     internal TweenScheduler? Scheduler { get; set; }
 
+    // The scene active when the tween was made: the view it belongs to, whose replacement ends it.
+    internal Scene? MadeIn { get; set; }
+
     public Tween SetId(object? id)
     {
         Id = id;

@@ -4,7 +4,7 @@ namespace Kavro.Engine;
 /// Steps the running tweens once per frame, after the routines. A tween made during a frame's
 /// calls takes that frame's time in its first step, so its values are those at the end of the frame.
 /// </summary>
-public sealed class TweenScheduler : IFrameSystem
+public sealed class TweenScheduler : IFrameSystem, ISceneReplacedSystem
 {
     private readonly List<Tween> _tweens = [];
     private readonly List<Tween> _stepping = [];
@@ -19,6 +19,7 @@ public sealed class TweenScheduler : IFrameSystem
     public T Add<T>(T tween) where T : Tween
     {
         tween.Scheduler = this;
+        tween.MadeIn = Runtime.Current.ActiveScene;
         _tweens.Add(tween);
         return tween;
     }
@@ -68,6 +69,28 @@ public sealed class TweenScheduler : IFrameSystem
 
         _tweens.RemoveAll(t => t.IsKilled);
         return count;
+    }
+
+    /// <summary>
+    /// A whole scene replaced ends the tweens made while it was active, whatever they move (a camera
+    /// kept across loads, a value of a closure): none carries its motion into the scene that follows.
+    /// </summary>
+    void ISceneReplacedSystem.SceneReplaced(Scene replaced)
+    {
+        var ended = false;
+        foreach (var t in _tweens.ToArray())
+        {
+            if (t.IsActive && ReferenceEquals(t.MadeIn, replaced))
+            {
+                t.Kill();
+                ended = true;
+            }
+        }
+
+        if (ended)
+        {
+            _tweens.RemoveAll(static t => t.IsKilled);
+        }
     }
 
     public bool IsActive(object idOrTarget) => _tweens.Any(t => t.IsActive && Matches(t, idOrTarget));

@@ -172,4 +172,35 @@ public sealed class TweenTests : IDisposable
         _runtime.Step(3);
         Assert.Equal(new Vector3(1, 2, 3), obj.Transform.Position);
     }
+    /// <summary>
+    /// A scene replaced by a whole-scene load ends the tweens made while it was active: one moving an
+    /// object kept across loads and one driving a value of a closure stop where they were; one made
+    /// in the new scene runs.
+    /// </summary>
+    [Fact]
+    public void A_scene_replaced_ends_the_tweens_made_while_it_was_active()
+    {
+        using var runtime = new Runtime(new RuntimeOptions
+        {
+            Clock = new ManualClock(TimeSpan.FromSeconds(0.25)),
+            Scenes = new SceneCatalog().Add("first", _ => { }).Add("second", _ => { }),
+        });
+        runtime.LoadSceneNow("first");
+        var camera = new SceneObject("Camera");
+        SceneObject.KeepAcrossLoads(camera);
+        var distance = 0f;
+        Tweens.Move(camera.Transform, new Vector3(10, 0, 0)).SetEase(Ease.Linear);
+        Tweens.To(() => distance, v => distance = v, 8f, 1f).SetEase(Ease.Linear);
+        runtime.Step();
+        var (x, d) = (camera.Transform.Position.X, distance);
+        Assert.Equal((2.5f, 2f), (x, d));
+
+        runtime.LoadSceneNow("second");
+        Tweens.To(() => d, v => d = v, 4f, 1f).SetEase(Ease.Linear);
+        runtime.Step(4);
+
+        Assert.Equal((2.5f, 2f), (camera.Transform.Position.X, distance));
+        Assert.False(Tweens.IsActive(camera.Transform));
+        Assert.Equal(4f, d);
+    }
 }
