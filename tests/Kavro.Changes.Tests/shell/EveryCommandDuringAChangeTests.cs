@@ -5,12 +5,15 @@ namespace Kavro.Tests.Shell;
 /// <summary>
 /// Every command of the table, sent in the frame a change begins, ends as it does sent a frame
 /// after the change has settled: what the host heard, the scene, the warnings and the structures
-/// shown. ("quit" ends the run and is left out.)
+/// shown. The changes: a module's launch, a topic replaced, a landmark load and its close, and the
+/// three ways out of a module (the host's "back", the toolbar's exit, a book's quit). ("quit" ends
+/// the run and is left out.)
 /// </summary>
 public sealed class EveryCommandDuringAChangeTests
 {
     private const string Pins = """{"app_type":"sign","app_id":"SA0901001","app_version":"1","struct_name":"头颅与脑"}""";
     private const string Landmarks = """{"mark_noun_no":"BM0101","nail_no":"","nail_camera_params":""}""";
+    private const string Book = $$"""{"sceneName":"{{KavroScenes.PictureBook}}","bookName":"TuiNaXue","imageName":"P94","appID":""}""";
 
     private static readonly Dictionary<string, string> s_data = new(StringComparer.Ordinal)
     {
@@ -28,27 +31,61 @@ public sealed class EveryCommandDuringAChangeTests
 
     private sealed record Outcome(string Heard, string Scene, string Said, string Shown);
 
-    /// <summary>How each change begins, and what says it has settled.</summary>
-    private sealed record Change(Action<SampleDevice> Before, (string Name, string Data) Command, Func<SampleDevice, int, bool> Settled);
+    /// <summary>
+    /// How each change is reached and begun (the host's command, or the user's tap up to the frame it
+    /// lands in: the command under test comes in that frame), and what says it has settled.
+    /// </summary>
+    private sealed record Change(Action<SampleDevice> Before, Action<SampleDevice> Begin, Func<SampleDevice, int, bool> Settled);
+
+    private static Action<SampleDevice> Host(string name, string data) => d => d.Device.SendCommand(name, data);
+
+    // The host's texts of a frame are read before its taps: a command "in the frame" of a tapped
+    // change is the one read first after the click.
+    private static Action<SampleDevice> Tap(string button) => d => d.Click(button);
+
+    private static bool BackInTheLauncher(SampleDevice d, int mark) =>
+        d.ActiveScene == KavroScenes.SceneSwitch && d.NotificationNames.Skip(mark).Contains("back") && d.NotificationNames.Skip(mark).LastOrDefault() == "title";
 
     private static readonly Dictionary<string, Change> s_changes = new(StringComparer.Ordinal)
     {
-        ["a module's launch"] = new(_ => { }, ("app", Pins), (d, mark) => d.ActiveScene == KavroScenes.Sign && d.NotificationNames.Skip(mark).Contains("title")),
-        ["loadAB"] = new(OnTopic, ("loadAB", "10003"), (d, mark) => d.NotificationNames.Skip(mark).Contains("initEnd")),
-        ["initMark"] = new(OnTopic, ("initMark", Landmarks), (d, mark) => d.NotificationNames.Skip(mark).Contains("boneLoadSuccess")),
+        ["a module's launch"] = new(_ => { }, Host("app", Pins), (d, mark) => d.ActiveScene == KavroScenes.Sign && d.NotificationNames.Skip(mark).Contains("title")),
+        ["loadAB"] = new(OnTopic, Host("loadAB", "10003"), (d, mark) => d.NotificationNames.Skip(mark).Contains("initEnd")),
+        ["initMark"] = new(OnTopic, Host("initMark", Landmarks), (d, mark) => d.NotificationNames.Skip(mark).Contains("boneLoadSuccess")),
         ["markBack"] = new(d =>
         {
             OnTopic(d);
             d.Send("initMark", Landmarks);
             d.StepUntil(() => d.NotificationNames.Contains("boneLoadSuccess"));
-        }, ("markBack", ""), (_, _) => true),
-        ["back"] = new(OnTopic, ("back", ""), (d, mark) => d.ActiveScene == KavroScenes.SceneSwitch && d.NotificationNames.Skip(mark).LastOrDefault() == "title"),
+        }, Host("markBack", ""), (_, _) => true),
+        ["back"] = new(OnTopic, Host("back", ""), BackInTheLauncher),
+        ["the toolbar's exit"] = new(d =>
+        {
+            OnTopic(d);
+            d.Click("ExitButton");
+            d.StepUntil(() => XT_AllButton.Instance!.BackPanel!.Transform.LocalPosition == XT_AllButton.BackPanelShown);
+        }, Tap("ExitConfirm"), BackInTheLauncher),
+        // The host's "back" in a book runs the book's own quit.
+        ["a book's quit"] = new(InBook, Host("back", ""), BackInTheLauncher),
     };
 
     private static void OnTopic(SampleDevice device)
     {
         device.OpenTopic("10000");
         device.Step(5);
+    }
+
+    // The book's start is over when it has nothing more to say.
+    private static void InBook(SampleDevice device)
+    {
+        device.Send("SceneInit", Book);
+        var said = -1;
+        var quiet = 0;
+        device.StepUntil(() =>
+        {
+            quiet = device.Harness.Console.Count == said ? quiet + 1 : 0;
+            said = device.Harness.Console.Count;
+            return device.ActiveScene == KavroScenes.PictureBook && quiet >= 10;
+        });
     }
 
     public static TheoryData<string> Changes => [.. s_changes.Keys];
@@ -65,7 +102,7 @@ public sealed class EveryCommandDuringAChangeTests
             var heard = device.NotificationNames.Count;
             var said = device.Harness.Console.Count;
             var data = s_data.GetValueOrDefault(command, string.Empty);
-            device.Device.SendCommand(kind.Command.Name, kind.Command.Data);
+            kind.Begin(device);
             if (together)
             {
                 device.Device.SendCommand(command, data);
@@ -102,13 +139,6 @@ public sealed class EveryCommandDuringAChangeTests
             if (change == "a module's launch" && command is "back" or "app")
             {
                 Assert.Equal(after with { Heard = command == "back" ? "back title" : "title" }, during);
-                continue;
-            }
-
-            // Known to differ still: a "SceneInit" held while a module closes opens its topic from the
-            // start-up scene, before the launcher has said "title".
-            if (change == "back" && command == "SceneInit")
-            {
                 continue;
             }
 
