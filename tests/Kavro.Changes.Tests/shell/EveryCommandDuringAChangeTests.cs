@@ -88,7 +88,15 @@ public sealed class EveryCommandDuringAChangeTests
         });
     }
 
-    public static TheoryData<string> Changes => [.. s_changes.Keys];
+    // The ways out of a module, which end in the launcher: their half of the table runs in a project
+    // of its own, beside the other half, so neither waits for the other.
+    private static readonly HashSet<string> s_closes = new(StringComparer.Ordinal) { "back", "the toolbar's exit", "a book's quit" };
+
+#if CLOSES
+    public static TheoryData<string> Changes => [.. s_changes.Keys.Where(s_closes.Contains)];
+#else
+    public static TheoryData<string> Changes => [.. s_changes.Keys.Where(k => !s_closes.Contains(k))];
+#endif
 
     [Theory]
     [MemberData(nameof(Changes))]
