@@ -3,10 +3,11 @@ namespace Kavro.Shell;
 /// <summary>
 /// Where the bridge hands each host command on to the command table. A host cannot see frames, so
 /// a command must not depend on the frame it lands in: one that arrives while a change is in
-/// progress (the table's <see cref="IHostCommands.TimingOf"/>: a scene changing, a launch from its
-/// first step until its module is ready, a topic replaced until its "initEnd", a landmark load until
-/// "boneLoadSuccess") waits for the scene or topic the change ends in, where the table's guards and
-/// maps see it as they would have a frame after the change settled. Invariants, and what keeps each:
+/// progress (the table's <see cref="IHostCommands.TimingOf"/>: a scene changing, a close's way back
+/// through the start-up until it hands over to the launcher, a launch from its first step until its
+/// module is ready, a topic replaced until its "initEnd", a landmark load until "boneLoadSuccess")
+/// waits for the scene or topic the change ends in, where the table's guards and maps see it as they
+/// would have a frame after the change settled. Invariants, and what keeps each:
 /// <list type="number">
 /// <item>Commands reach the table in the order they came: one that arrives while any is held is held
 /// behind it (<see cref="Take"/>). The one exception acts on the change itself (an "app" that
