@@ -167,6 +167,9 @@ public sealed class AcupunctureBuildTests : IDisposable
         _scene.Step(2);
         var said = _scene.Device.Harness.LogText.Split(line).Length;
         _scene.Send(command, data);
+
+        // Sent on the way back through the start-up, it reaches the launcher.
+        _scene.Device.StepUntil(() => HostMessageManager.Instance!.Inbox.IsHolding is false);
         Assert.Equal(said + 1, _scene.Device.Harness.LogText.Split(line).Length);
         Assert.True(acuTEST.Instance!.IsDestroyed);
     }
