@@ -32,8 +32,8 @@ public sealed class EveryCommandDuringAChangeTests
     private sealed record Outcome(string Heard, string Scene, string Said, string Shown);
 
     /// <summary>
-    /// How each change is reached and begun (the host's command, or the user's tap up to the frame it
-    /// lands in: the command under test comes in that frame), and what says it has settled.
+    /// How each change is reached and begun (the host's command, or the user's tap), and what says it
+    /// has settled. The command under test is read next, before any frame of the change has run.
     /// </summary>
     private sealed record Change(Action<SampleDevice> Before, Action<SampleDevice> Begin, Func<SampleDevice, int, bool> Settled);
 
