@@ -3,7 +3,8 @@ namespace Kavro.Scenes;
 /// <summary>
 /// Keeps a grid of toolbar buttons readable and in its place, whatever cell size its layout gives
 /// it: a row keeps to one row in the room it is given (its cells, then its gaps, shrink before it
-/// would wrap onto its neighbours), and the labels under the icons follow the one rule of
+/// would wrap onto its neighbours), a row's cells widen, as far as its room allows, where its longest
+/// label would otherwise run to their edges, and the labels under the icons follow the one rule of
 /// <see cref="ToolbarLabelFit"/> for the cells' size. The cell size
 /// the grid's layout sets (the screen's table, a lesson's view) stays the size it grows back to.
 /// </summary>
@@ -61,9 +62,16 @@ public sealed class ToolbarGridFit : Component
 
         _fitFor = key;
         var (cell, gap) = (_wanted.X, _wantedGap.X);
+        var characters = 0;
+        for (var i = 0; i < children.Count; i++)
+        {
+            characters = Math.Max(characters, ToolbarLabelFit.Characters(children[i]));
+        }
+
         if (Room is { } room && count > 0)
         {
             var width = room(canvas);
+            cell = Math.Max(cell, Math.Min(ToolbarLabelFit.Needs(characters, scale), (width - ((count - 1) * gap)) / count));
             if ((count * cell) + ((count - 1) * gap) > width)
             {
                 gap = Math.Max(LeastGap, Math.Min(gap, (width - (count * cell)) / Math.Max(1, count - 1)));
@@ -73,10 +81,11 @@ public sealed class ToolbarGridFit : Component
                 grid.Spacing = new Vector2(gap, _wantedGap.Y);
             }
 
-            rect.SizeDelta = new Vector2((count * cell) + ((count - 1) * gap), cell);
+            rect.SizeDelta = new Vector2((count * cell) + ((count - 1) * gap), Math.Min(cell, _wanted.Y));
         }
 
-        _fitted = new Vector2(cell, cell * (_wanted.Y / Math.Max(1e-3f, _wanted.X)));
+        // A cell widened for its label keeps the height it was given.
+        _fitted = new Vector2(cell, Math.Min(cell, _wanted.X) * (_wanted.Y / Math.Max(1e-3f, _wanted.X)));
         if (grid.CellSize != _fitted)
         {
             grid.CellSize = _fitted;
@@ -84,7 +93,7 @@ public sealed class ToolbarGridFit : Component
 
         foreach (var button in Transform.Children)
         {
-            ToolbarLabelFit.ShowLabel(button, cell, scale);
+            ToolbarLabelFit.ShowLabel(button, cell, scale, characters);
         }
     }
 }
