@@ -16,6 +16,9 @@ public sealed class ToolbarGridFit : Component
     /// <summary>For a column that stands beside another: that column, whose right edge (its cell and gap) it keeps to.</summary>
     public GridLayoutGroup? Beside;
 
+    /// <summary>Whether the column takes the place of the one it stands beside while that one is put away, rather than leave its cells empty.</summary>
+    public bool ClosesUp;
+
     private const float LeastGap = 1;
 
     private GridLayoutGroup? _grid;
@@ -49,7 +52,8 @@ public sealed class ToolbarGridFit : Component
 
         if (Beside.Alive() is { RectTransform: { } next } neighbour)
         {
-            rect.AnchoredPosition = new Vector2(next.AnchoredPosition.X + neighbour.CellSize.X + neighbour.Spacing.X, rect.AnchoredPosition.Y);
+            var x = next.AnchoredPosition.X + (ClosesUp && !neighbour.SceneObject.ActiveSelf ? 0 : neighbour.CellSize.X + neighbour.Spacing.X);
+            rect.AnchoredPosition = new Vector2(x, rect.AnchoredPosition.Y);
         }
 
         var canvas = rect.ParentRect?.Size ?? Vector2.Zero;
