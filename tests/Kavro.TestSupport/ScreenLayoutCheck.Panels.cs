@@ -244,9 +244,13 @@ public static partial class ScreenLayoutCheck
         return faults;
     }
 
+    /// <summary>The least room, in screen pixels, a toolbar label leaves its button's edges at either side.</summary>
+    public const float LabelInset = 1.5f;
+
     /// <summary>
     /// The faults of the toolbar's labels under its icons: buttons of one size on the screen that do
-    /// not all keep their labels, or all drop them, alike (one rule for every button of a size).
+    /// not all keep their labels, or all drop them, alike (one rule for every button of a size), and a
+    /// kept label whose words run to its button's edges (<see cref="LabelInset"/>).
     /// </summary>
     public static List<string> ToolbarLabelFaults(Runtime runtime)
     {
@@ -259,6 +263,15 @@ public static partial class ScreenLayoutCheck
             if (kept.Count > 0 && dropped.Count > 0)
             {
                 faults.Add($"toolbar buttons of {size.Key.Item1}x{size.Key.Item2} px keep their labels ({string.Join(", ", kept.Select(e => e.Object.Name))}) and drop them ({string.Join(", ", dropped.Select(e => e.Object.Name))})");
+            }
+
+            foreach (var button in kept)
+            {
+                var ink = InkRect(button.Object.Transform.Find("Text")!.SceneObject.GetComponent<Text>()!);
+                if (ink.X < button.Rect.X + LabelInset || ink.XMax > button.Rect.XMax - LabelInset)
+                {
+                    faults.Add($"the label of {button.Object.Name} [{ink}] runs to its button's edges [{button.Rect}]: less than {LabelInset} px inside");
+                }
             }
         }
 

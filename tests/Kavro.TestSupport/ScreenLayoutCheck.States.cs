@@ -90,4 +90,24 @@ public static partial class ScreenLayoutCheck
 
         return faults;
     }
+
+    /// <summary>
+    /// The faults of a page column that stops short of the screen's sides on <paramref name="frame"/>:
+    /// a band beside it, half way down, drawn apart from the page just inside the column's edge.
+    /// </summary>
+    public static List<string> PaleBandFaults(Texture frame, Rect column)
+    {
+        var faults = new List<string>();
+        var y = (int)column.Center.Y;
+        foreach (var (side, inside) in new[] { (0, (int)column.X + 2), (frame.Width - 1, (int)column.XMax - 3) })
+        {
+            var (band, page) = (frame.GetPixel(side, y), frame.GetPixel(inside, y));
+            if (Apart(band, page) || ContrastRatio(band, page) > 1.05f)
+            {
+                faults.Add($"the screen's side at x {side} is drawn {Hex(band)} beside the page's {Hex(page)}");
+            }
+        }
+
+        return faults;
+    }
 }

@@ -67,6 +67,8 @@ public sealed class LandmarkTests : IDisposable
         Assert.True(BodyShown);
         Assert.False(Bones.boneLeftUI!.ActiveSelf);
         Assert.True(Bones.oldLeftUI!.ActiveSelf && Bones.oldRightUI!.ActiveSelf && Bones.xiaoren!.ActiveSelf && Bones.searchBtn!.ActiveSelf);
+        var (tree, reset) = (Bones.searchBtn.GetComponent<RectTransform>()!.ScreenRect, SceneObject.Find(ModelSceneKit.ResetButtonName)!.GetComponent<RectTransform>()!.ScreenRect);
+        Assert.True(reset.X > tree.XMax, $"复位 [{reset}] is not back beside the tree's button [{tree}]");
         Assert.True(XT_TouchContorl.Instance!.isBone);
         Assert.Null(Bones.dingzi);
         Assert.Empty(Bones.qiu);
@@ -93,6 +95,14 @@ public sealed class LandmarkTests : IDisposable
         _device.Step(30);
 
         var panel = Bones.boneLeftUI!.GetComponent<RectTransform>()!.ScreenRect;
+
+        // The view buttons close up into the hidden menu's column at the screen's edge, the panel beside them.
+        var views = SceneObject.Find("FrontLeftBackRight")!.GetComponent<RectTransform>()!.ScreenRect;
+        var margin = ViewerScreen.Margin * Math.Min(width, height) / ViewerScreen.ShortSide;
+        Assert.True(MathF.Abs(views.X - margin) < 1.5f, $"the view buttons stand at {views.X} px, not at the edge's margin {margin} px");
+        Assert.True(panel.X > views.XMax && panel.X - views.XMax < (3 * margin) + 1, $"the panel [{panel}] stands apart from the view buttons [{views}]");
+        var reset = SceneObject.Find(ModelSceneKit.ResetButtonName)!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(MathF.Abs(reset.X - margin) < 1.5f, $"复位 stands at {reset.X} px, an empty cell before it, not at the edge's margin {margin} px");
         Assert.All(Bones.qiu, m =>
         {
             var box = ScreenLayoutCheck.ScreenBox(m)!.Value;

@@ -524,6 +524,32 @@ public sealed class PinLookTests : IDisposable
         }
     }
 
+    // A badge's digits are smooth where a pin is seen small: their edges blend into the field
+    // (some pixels between the two colours, a good part of the edge), never stepped in blocks.
+    [Theory]
+    [InlineData(4, false)]
+    [InlineData(14, true)]
+    [InlineData(123, false)]
+    public void A_pin_badge_s_digits_blend_into_their_field(int number, bool chosen)
+    {
+        var badge = PinPictures.Badge("badge", number, chosen);
+        var field = chosen ? PinPictures.ChosenField : PinPictures.PlainField;
+        var (ink, blended) = (0, 0);
+        for (var y = 0; y < badge.Height; y++)
+        {
+            for (var x = 0; x < badge.Width; x++)
+            {
+                // A blend lies on the way from the field's colour to the digit's, strictly between them.
+                var c = badge.GetPixel(x, y);
+                var t = (field.R - c.R) / (field.R - PinPictures.Digit.R);
+                var between = MathF.Abs(field.G + (t * (PinPictures.Digit.G - field.G)) - c.G) < 0.02f && MathF.Abs(field.B + (t * (PinPictures.Digit.B - field.B)) - c.B) < 0.02f;
+                (ink, blended) = (ink + (between && t >= 0.95f ? 1 : 0), blended + (between && t is > 0.05f and < 0.95f ? 1 : 0));
+            }
+        }
+
+        Assert.True(ink > 0 && blended > ink / 4, $"{number}: {ink} pixels of ink, {blended} blended at its edges");
+    }
+
     [Fact]
     public void A_part_with_three_looks_switches_between_them_as_it_is_told()
     {

@@ -27,6 +27,25 @@ public sealed class ExamScreenLayoutTests
         return cases;
     }
 
+    // Where the column stops short of the screen's sides, what lies beside it is drawn as the page is.
+    [Theory]
+    [InlineData(2048, 1536)]
+    [InlineData(1536, 2048)]
+    [InlineData(2400, 1080)]
+    public void The_screen_beside_the_bank_list_is_drawn_as_its_page(int width, int height)
+    {
+        using var device = new ExamDevice(d => d.UnpackSample(), width, height);
+        Act(device, "banks");
+        Canvas.ForceUpdateCanvases();
+        var page = RectTransform.Of(SceneObject.Find(ExamScene.ColumnName)!).ScreenRect;
+        var frame = ScreenCapture.CaptureFrame(device.Runtime);
+        Assert.Empty(ScreenLayoutCheck.PaleBandFaults(frame, page));
+
+        // The header reads as one bar across the screen.
+        var header = RectTransform.Of(SceneObject.FindComponents<RectTransform>().Select(r => r.SceneObject).First(o => o.Name == "Header" && o.ActiveInHierarchy)).ScreenRect;
+        Assert.Empty(ScreenLayoutCheck.PaleBandFaults(frame, header));
+    }
+
     [Theory]
     [MemberData(nameof(Screens))]
     public void The_controls_lie_on_the_screen_and_apart(string state, int width, int height)

@@ -128,6 +128,7 @@ public sealed class MyClassScreenLayoutTests
         var page = RectTransform.Of(device.Find(MyClassScene.ColumnName)!).ScreenRect;
         Assert.Equal(columns, cards.Select(r => MathF.Round(r.X)).Distinct().Count());
         Assert.True(page.Width >= width * 2 / 3f, $"the column is {page.Width:F0} of {width} px");
+        Assert.Empty(ScreenLayoutCheck.PaleBandFaults(ScreenCapture.CaptureFrame(device.Runtime), page));
     }
 
     // A header's title keeps a clear gap (a fifth of the bar's height) to the buttons beside it.

@@ -145,14 +145,41 @@ public sealed class PictureBookViewerTests : IAsyncLifetime
         Assert.False(_device.Panel.mPause_Btn!.ActiveSelf);
         Assert.True(_device.Panel.mQiemian_Btn!.SceneObject.ActiveSelf);
 
+        var off = ScreenCapture.CaptureFrame(_device.Runtime);
         _device.Tap(_device.Panel.mQiemian_Btn.SceneObject);
 
-        Assert.False(whole.ActiveSelf);
+        // A herb without a section stays in sight under the tip, its toggle left off.
+        Assert.Equal(!hasSection, whole.ActiveSelf);
         Assert.Equal(!hasSection, _device.Panel.tip!.ActiveSelf);
-        Assert.Equal(hasSection ? herbs.obj_Section : null, _device.Viewer.CurrentObj);
-        _device.Tap(_device.Panel.mQiemian_Btn.SceneObject);
-        Assert.True(whole.ActiveSelf);
-        Assert.False(_device.Panel.tip.ActiveSelf);
+        Assert.Equal(hasSection, _device.Panel.mQiemian_Btn.IsOn);
+        Assert.Equal(hasSection ? herbs.obj_Section : whole, _device.Viewer.CurrentObj);
+        var lit = ScreenLayoutCheck.LitFault(off, ScreenCapture.CaptureFrame(_device.Runtime), _device.Panel.mQiemian_Btn.SceneObject, FieldPastTheLabel);
+        Assert.True(hasSection ? lit is null : lit is not null, lit ?? "a toggle left off looks on");
+        if (hasSection)
+        {
+            _device.Tap(_device.Panel.mQiemian_Btn.SceneObject);
+            Assert.True(whole.ActiveSelf);
+            Assert.False(_device.Panel.tip.ActiveSelf);
+            Assert.Equal(ScreenLayoutCheck.FieldColour(off, _device.Panel.mQiemian_Btn.SceneObject, FieldPastTheLabel), ScreenLayoutCheck.FieldColour(ScreenCapture.CaptureFrame(_device.Runtime), _device.Panel.mQiemian_Btn.SceneObject, FieldPastTheLabel));
+        }
+    }
+
+    // The toggles' field is read at their right end, past the eye and the label.
+    private const float FieldPastTheLabel = 0.96f;
+
+    // 骨骼透明 on stands in a bright field, its label as legible on it as off; off again it looks as it did.
+    [Fact]
+    public void The_bone_toggle_on_is_lit_and_its_label_stays_legible()
+    {
+        _device.OpenShown("ZhengGuXue", "P12");
+        var bone = _device.Panel.bone!.SceneObject;
+        var off = ScreenCapture.CaptureFrame(_device.Runtime);
+        _device.Tap(bone);
+        var on = ScreenCapture.CaptureFrame(_device.Runtime);
+        Assert.Null(ScreenLayoutCheck.LitFault(off, on, bone, FieldPastTheLabel));
+        Assert.DoesNotContain(ScreenLayoutCheck.ContrastFaults(_device.Runtime), f => f.Contains("骨骼透明", StringComparison.Ordinal));
+        _device.Tap(bone);
+        Assert.Equal(ScreenLayoutCheck.FieldColour(off, bone, FieldPastTheLabel), ScreenLayoutCheck.FieldColour(ScreenCapture.CaptureFrame(_device.Runtime), bone, FieldPastTheLabel));
     }
 
     [Fact]

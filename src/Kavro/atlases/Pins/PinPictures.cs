@@ -2,13 +2,13 @@ namespace Kavro.Atlases;
 
 /// <summary>
 /// The pictures of the pin-label atlas, painted rather than shipped: a round badge with a number
-/// in block digits, in the plain look of a pin or the look of a chosen one, and the small tiles the
-/// list entries may show. The digits are drawn from a table of their own, so the same call paints
-/// the same pixels on every machine, fonts or not.
+/// in stroked digits with smoothed edges, in the plain look of a pin or the look of a chosen one,
+/// and the small tiles the list entries may show. The digits are drawn from a table of their own
+/// strokes, so the same call paints the same pixels on every machine, fonts or not.
 /// </summary>
 public static class PinPictures
 {
-    public const int BadgeSize = 64;
+    public const int BadgeSize = 128;
 
     public static readonly Color PlainField = new(1f, 1f, 1f, 1f);
     public static readonly Color PlainRing = new(0.1f, 0.45f, 0.85f, 1f);
@@ -16,12 +16,33 @@ public static class PinPictures
     public static readonly Color ChosenRing = new(0.85f, 0.15f, 0.1f, 1f);
     public static readonly Color Digit = new(0.08f, 0.08f, 0.1f, 1f);
 
-    // Block digits, 3 columns by 5 rows, top row first: a 1 marks a filled cell.
-    private static readonly string[] s_digits =
-    [
-        "111101101101111", "010110010010111", "111001111100111", "111001111001111", "101101111001001",
-        "111100111001111", "111100111101111", "111001001001001", "111101111101111", "111101111001111",
-    ];
+    // A digit's width against its height, and its stroke's.
+    private const float DigitWidth = 0.56f;
+    private const float Stroke = 0.18f;
+
+    // Each digit's strokes, lines between points of a box DigitWidth wide and 1 high, y down from the top.
+    private static readonly (float X0, float Y0, float X1, float Y1)[][] s_strokes = Strokes();
+
+    private static (float, float, float, float)[][] Strokes()
+    {
+        const float w = DigitWidth;
+        (float, float, float, float)[] Path(params (float X, float Y)[] points) =>
+            [.. points.Zip(points.Skip(1), (a, b) => (a.X, a.Y, b.X, b.Y))];
+        (float X, float Y) tl = (0, 0), tr = (w, 0), ml = (0, 0.5f), mr = (w, 0.5f), bl = (0, 1), br = (w, 1);
+        return
+        [
+            Path(tl, tr, br, bl, tl),
+            [.. Path((w * 0.2f, 0.18f), (w * 0.55f, 0), (w * 0.55f, 1)), .. Path((w * 0.15f, 1), (w * 0.95f, 1))],
+            Path(tl, tr, mr, ml, bl, br),
+            [.. Path(tl, tr, br, bl), .. Path((w * 0.25f, 0.5f), mr)],
+            [.. Path(tl, ml, mr), .. Path(tr, br)],
+            Path(tr, tl, ml, mr, br, bl),
+            Path(tr, tl, bl, br, mr, ml),
+            Path(tl, tr, (w * 0.3f, 1)),
+            [.. Path(tl, tr, br, bl, tl), .. Path(ml, mr)],
+            Path(br, tr, tl, ml, mr),
+        ];
+    }
 
     /// <summary>A badge showing <paramref name="number"/>; transparent outside its disc.</summary>
     public static Texture Badge(string name, int number, bool chosen)
@@ -29,67 +50,73 @@ public static class PinPictures
         var texture = new Texture(BadgeSize, BadgeSize, name) { Wrap = TextureWrap.Clamp };
         var centre = (BadgeSize - 1) / 2f;
         var outer = BadgeSize / 2f - 1;
-        var inner = outer - 5;
+        var inner = outer - 10;
+        var (field, ring) = chosen ? (ChosenField, ChosenRing) : (PlainField, PlainRing);
+        var (height, strokes) = Layout(Digits(number));
         for (var y = 0; y < BadgeSize; y++)
         {
             for (var x = 0; x < BadgeSize; x++)
             {
                 var d = MathF.Sqrt(((x - centre) * (x - centre)) + ((y - centre) * (y - centre)));
-                if (d <= outer)
+                if (d > outer)
                 {
-                    texture.SetPixel(x, y, d > inner ? (chosen ? ChosenRing : PlainRing) : (chosen ? ChosenField : PlainField));
+                    continue;
                 }
+
+                var colour = d > inner ? ring : field;
+                if (d <= inner)
+                {
+                    // The stroke's cover of the pixel, blended at its edge rather than stepped.
+                    var cover = Math.Clamp((Stroke * height / 2) + 0.5f - Nearest(strokes, x + 0.5f, BadgeSize - y - 0.5f), 0, 1);
+                    colour = Color.Lerp(colour, Digit, cover);
+                }
+
+                texture.SetPixel(x, y, colour);
             }
         }
 
-        DrawNumber(texture, number);
         return texture;
     }
 
     /// <summary>How high the digits of <paramref name="number"/> stand on its badge, as a part of the badge's side.</summary>
-    public static float NumberHeight(int number) => 5f * Cell(Digits(number).Length) / BadgeSize;
+    public static float NumberHeight(int number) => (Layout(Digits(number)).Height * (1 + Stroke)) / BadgeSize;
 
     private static string Digits(int number) => Math.Max(0, number).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    // The side of a digit's cell, in pixels, for a number of that many digits.
-    private static int Cell(int digits) => digits switch { 1 => 7, 2 => 5, 3 => 3, _ => 2 };
-
-    // The number's digits side by side, centred, as large as the disc's middle allows.
-    private static void DrawNumber(Texture texture, int number)
+    // The digits' height in pixels, as large as the disc's middle allows for that many side by side,
+    // and their strokes in the badge's pixels (y down from its top), centred.
+    private static (float Height, List<(float X0, float Y0, float X1, float Y1)> Strokes) Layout(string text)
     {
-        var text = Digits(number);
-        var cell = Cell(text.Length);
-        var digitWidth = 3 * cell;
-        var gap = cell;
-        var width = (text.Length * digitWidth) + ((text.Length - 1) * gap);
-        var left = (BadgeSize - width) / 2;
-        var top = (BadgeSize + (5 * cell)) / 2;
+        var height = text.Length switch { 1 => 0.42f, 2 => 0.36f, 3 => 0.26f, _ => 0.2f } * BadgeSize;
+        var gap = 0.34f * height;
+        var width = (text.Length * DigitWidth * height) + ((text.Length - 1) * gap);
+        var (left, top) = ((BadgeSize - width) / 2, (BadgeSize - height) / 2);
+        var strokes = new List<(float, float, float, float)>();
         for (var k = 0; k < text.Length; k++)
         {
-            var pattern = s_digits[text[k] - '0'];
-            var x0 = left + (k * (digitWidth + gap));
-            for (var row = 0; row < 5; row++)
+            var x0 = left + (k * ((DigitWidth * height) + gap));
+            foreach (var (ax, ay, bx, by) in s_strokes[text[k] - '0'])
             {
-                for (var column = 0; column < 3; column++)
-                {
-                    if (pattern[(row * 3) + column] == '1')
-                    {
-                        FillCell(texture, x0 + (column * cell), top - ((row + 1) * cell), cell);
-                    }
-                }
+                strokes.Add((x0 + (ax * height), top + (ay * height), x0 + (bx * height), top + (by * height)));
             }
         }
+
+        return (height, strokes);
     }
 
-    private static void FillCell(Texture texture, int x0, int y0, int size)
+    // The distance from a point to the nearest of the strokes.
+    private static float Nearest(List<(float X0, float Y0, float X1, float Y1)> strokes, float x, float y)
     {
-        for (var y = y0; y < y0 + size; y++)
+        var nearest = float.MaxValue;
+        foreach (var (x0, y0, x1, y1) in strokes)
         {
-            for (var x = x0; x < x0 + size; x++)
-            {
-                texture.SetPixel(x, y, Digit);
-            }
+            var (dx, dy) = (x1 - x0, y1 - y0);
+            var t = Math.Clamp((((x - x0) * dx) + ((y - y0) * dy)) / Math.Max(1e-6f, (dx * dx) + (dy * dy)), 0, 1);
+            var (px, py) = (x0 + (t * dx) - x, y0 + (t * dy) - y);
+            nearest = Math.Min(nearest, MathF.Sqrt((px * px) + (py * py)));
         }
+
+        return nearest;
     }
 
     /// <summary>A tile for a list entry, its colour taken from the name so that different names look different.</summary>

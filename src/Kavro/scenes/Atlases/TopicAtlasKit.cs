@@ -24,10 +24,10 @@ public static class TopicAtlasKit
     public static NewBone AddLandmarks(Canvas ui, XT_AllButton toolbar)
     {
         var bones = new SceneObject(nameof(NewBone)).AddComponent<NewBone>();
-        // As big as its title: beside the left column (the view buttons stand where the hidden menu's
-        // two columns were), it stays off the bone at the middle of a screen as narrow as an upright phone's.
+        // As big as its title: beside the view buttons, which close up to the screen's edge in the place
+        // of the hidden menu's column, it stays off the bone at the middle of a screen as narrow as an upright phone's.
         var panel = UiFactory.CreateImage(LandmarkPanelName, ui.Transform, LandmarkPanelSize, PanelColor).SceneObject;
-        Place(panel.GetComponent<RectTransform>()!, new Vector2(0, 1), new Vector2(ViewerScreen.Margin + (2 * ViewerScreen.Step) + ViewerScreen.Margin, -ViewerScreen.ColumnTop));
+        Place(panel.GetComponent<RectTransform>()!, new Vector2(0, 1), new Vector2(ViewerScreen.Margin + ViewerScreen.Step + ViewerScreen.Margin, -ViewerScreen.ColumnTop));
         var title = UiFactory.CreateText("Title", panel.Transform, "骨性标志", 20, LandmarkPanelSize - new Vector2(20, 20));
         Place(title.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -10));
         title.Alignment = TextAnchor.MiddleCenter;

@@ -12,7 +12,8 @@ internal static class ExamLayout
     public const float ColumnHeight = 1280;
 
     public static readonly Color Page = new(0.94f, 0.96f, 0.97f, 1);
-    public static readonly Color Margin = new(0.80f, 0.85f, 0.88f, 1);
+    // What lies beside the column on a wide screen reads as more of the page, not as a band apart.
+    public static readonly Color Margin = Page;
     public static readonly Color Card = Color.White;
     public static readonly Color Ink = new(0.16f, 0.2f, 0.24f, 1);
     public static readonly Color Muted = new(0.37f, 0.43f, 0.48f, 1);
@@ -129,10 +130,24 @@ internal static class ExamLayout
     }
 
     /// <summary>The bar along the top of a screen: its colour, a title in the middle.</summary>
+    public const string HeaderReachName = "HeaderReach";
+
+    // Farther than the column's side ever lies from the screen's, in design units.
+    private const float HeaderReach = 8192;
+
     public static SceneObject HeaderBar(Transform screen, string title)
     {
         var bar = UiFactory.CreateImage("Header", screen, Vector2.One, Header).SceneObject;
         TopBand(bar, 0, 120);
+
+        // On a screen wider than the column the bar's colour reaches on to the screen's sides, so the
+        // header reads as one across the width; its buttons and title keep to the column.
+        var reach = UiFactory.CreateImage(HeaderReachName, bar.Transform, Vector2.One, Header);
+        reach.RaycastTarget = false;
+        reach.RectTransform.AnchorMin = Vector2.Zero;
+        reach.RectTransform.AnchorMax = Vector2.One;
+        reach.RectTransform.OffsetMin = new Vector2(-HeaderReach, 0);
+        reach.RectTransform.OffsetMax = new Vector2(HeaderReach, 0);
         var caption = OneLine(Label("Title", bar.Transform, title, 40, Color.White, TextAnchor.MiddleCenter), 30);
         Pin(caption.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 60));
         return bar;

@@ -3,7 +3,8 @@ namespace Kavro.Scenes;
 /// <summary>
 /// Keeps a grid of toolbar buttons readable and in its place, whatever cell size its layout gives
 /// it: a row keeps to one row in the room it is given (its cells, then its gaps, shrink before it
-/// would wrap onto its neighbours), and the labels under the icons follow the one rule of
+/// would wrap onto its neighbours), a row's cells widen, as far as its room allows, where its longest
+/// label would otherwise run to their edges, and the labels under the icons follow the one rule of
 /// <see cref="ToolbarLabelFit"/> for the cells' size. The cell size
 /// the grid's layout sets (the screen's table, a lesson's view) stays the size it grows back to.
 /// </summary>
@@ -14,6 +15,9 @@ public sealed class ToolbarGridFit : Component
 
     /// <summary>For a column that stands beside another: that column, whose right edge (its cell and gap) it keeps to.</summary>
     public GridLayoutGroup? Beside;
+
+    /// <summary>Whether the column takes the place of the one it stands beside while that one is put away, rather than leave its cells empty.</summary>
+    public bool ClosesUp;
 
     private const float LeastGap = 1;
 
@@ -48,7 +52,8 @@ public sealed class ToolbarGridFit : Component
 
         if (Beside.Alive() is { RectTransform: { } next } neighbour)
         {
-            rect.AnchoredPosition = new Vector2(next.AnchoredPosition.X + neighbour.CellSize.X + neighbour.Spacing.X, rect.AnchoredPosition.Y);
+            var x = next.AnchoredPosition.X + (ClosesUp && !neighbour.SceneObject.ActiveSelf ? 0 : neighbour.CellSize.X + neighbour.Spacing.X);
+            rect.AnchoredPosition = new Vector2(x, rect.AnchoredPosition.Y);
         }
 
         var canvas = rect.ParentRect?.Size ?? Vector2.Zero;
@@ -61,9 +66,16 @@ public sealed class ToolbarGridFit : Component
 
         _fitFor = key;
         var (cell, gap) = (_wanted.X, _wantedGap.X);
+        var characters = 0;
+        for (var i = 0; i < children.Count; i++)
+        {
+            characters = Math.Max(characters, ToolbarLabelFit.Characters(children[i]));
+        }
+
         if (Room is { } room && count > 0)
         {
             var width = room(canvas);
+            cell = Math.Max(cell, Math.Min(ToolbarLabelFit.Needs(characters, scale), (width - ((count - 1) * gap)) / count));
             if ((count * cell) + ((count - 1) * gap) > width)
             {
                 gap = Math.Max(LeastGap, Math.Min(gap, (width - (count * cell)) / Math.Max(1, count - 1)));
@@ -73,10 +85,11 @@ public sealed class ToolbarGridFit : Component
                 grid.Spacing = new Vector2(gap, _wantedGap.Y);
             }
 
-            rect.SizeDelta = new Vector2((count * cell) + ((count - 1) * gap), cell);
+            rect.SizeDelta = new Vector2((count * cell) + ((count - 1) * gap), Math.Min(cell, _wanted.Y));
         }
 
-        _fitted = new Vector2(cell, cell * (_wanted.Y / Math.Max(1e-3f, _wanted.X)));
+        // A cell widened for its label keeps the height it was given.
+        _fitted = new Vector2(cell, Math.Min(cell, _wanted.X) * (_wanted.Y / Math.Max(1e-3f, _wanted.X)));
         if (grid.CellSize != _fitted)
         {
             grid.CellSize = _fitted;
@@ -84,7 +97,7 @@ public sealed class ToolbarGridFit : Component
 
         foreach (var button in Transform.Children)
         {
-            ToolbarLabelFit.ShowLabel(button, cell, scale);
+            ToolbarLabelFit.ShowLabel(button, cell, scale, characters);
         }
     }
 }

@@ -3,10 +3,11 @@ namespace Kavro.Scenes;
 /// <summary>
 /// The one rule for a toolbar button's label under its icon: it is drawn no smaller than a person
 /// reads (its size grows on a small screen to stay so), and it shows while the button is wide
-/// enough to hold the toolbar's longest label at that size, leaving the icon alone otherwise. A grid
-/// of buttons applies it to its cells (<see cref="ToolbarGridFit"/>); a button that stands alone
-/// carries this component, which applies it to itself whenever its size on the screen changes, so
-/// buttons of one size keep or drop their labels together.
+/// enough to hold the longest label of its row or column at that size with room to spare at either
+/// side, leaving the icon alone otherwise. A grid of buttons applies it to its cells
+/// (<see cref="ToolbarGridFit"/>, which widens a row's cells for its labels where the row has room);
+/// a button that stands alone carries this component, which applies it to itself whenever its size
+/// on the screen changes, so buttons of one size keep or drop their labels together.
 /// </summary>
 public sealed class ToolbarLabelFit : Component
 {
@@ -16,6 +17,9 @@ public sealed class ToolbarLabelFit : Component
     /// <summary>The characters of the toolbar's longest label (隐藏其他, 透明其他, 单独显示), each as wide as the label's size.</summary>
     public const int LongestLabel = 4;
 
+    /// <summary>The room, in the canvas's units, a shown label leaves its button's edges at either side.</summary>
+    public const float LabelInset = 2;
+
     private RectTransform? _rect;
     private (float Cell, float Scale) _fittedFor = (-1, -1);
 
@@ -23,18 +27,27 @@ public sealed class ToolbarLabelFit : Component
     public static int LabelSize(float scale) =>
         Math.Max(ToolbarSceneKit.LabelSize, scale > 0 ? (int)MathF.Ceiling((LeastLabelPixels - 0.05f) / scale) : ToolbarSceneKit.LabelSize);
 
-    /// <summary>Whether a button <paramref name="cell"/> units wide, drawn at <paramref name="scale"/> pixels a unit, shows its label.</summary>
-    public static bool Shows(float cell, float scale) => scale > 0 && LongestLabel * LabelSize(scale) <= cell + 0.01f;
+    /// <summary>The width, in the canvas's units, a button needs to show labels of <paramref name="characters"/> drawn at <paramref name="scale"/> pixels a unit.</summary>
+    public static float Needs(int characters, float scale) => (characters * LabelSize(scale)) + (2 * LabelInset);
+
+    /// <summary>
+    /// Whether a button <paramref name="cell"/> units wide, drawn at <paramref name="scale"/> pixels a unit,
+    /// shows its label, the longest label among its neighbours being <paramref name="characters"/> long.
+    /// </summary>
+    public static bool Shows(float cell, float scale, int characters) => scale > 0 && Needs(characters, scale) <= cell + 0.01f;
+
+    /// <summary>The characters of a toolbar button's label; none for a button without one.</summary>
+    public static int Characters(Transform button) => button.Find("Text")?.SceneObject.GetComponent<Text>()?.Content.Length ?? 0;
 
     /// <summary>Shows or hides the label of a toolbar button, at the size the scale asks for.</summary>
-    public static void ShowLabel(Transform button, float cell, float scale)
+    public static void ShowLabel(Transform button, float cell, float scale, int characters)
     {
         if (button.Find("Text")?.SceneObject is not { } label)
         {
             return;
         }
 
-        var shown = Shows(cell, scale);
+        var shown = Shows(cell, scale, characters);
         if (shown && label.GetComponent<Text>() is { } text && text.FontSize != LabelSize(scale))
         {
             text.FontSize = LabelSize(scale);
@@ -62,6 +75,6 @@ public sealed class ToolbarLabelFit : Component
         }
 
         _fittedFor = (cell, scale);
-        ShowLabel(Transform, cell, scale);
+        ShowLabel(Transform, cell, scale, Characters(Transform));
     }
 }

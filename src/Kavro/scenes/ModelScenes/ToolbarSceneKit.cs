@@ -142,7 +142,9 @@ public static partial class ToolbarSceneKit
         right.SceneObject.AddComponent<ToolbarGridFit>().Room = c => c.X - (2 * ViewerScreen.Margin) - (ScreenHelpersKit.TopLeftCells * ViewerScreen.Step);
         left.SceneObject.AddComponent<ToolbarGridFit>();
         list.SceneObject.AddComponent<ToolbarGridFit>();
-        views.SceneObject.AddComponent<ToolbarGridFit>().Beside = left;
+        // The view buttons close up to the screen's edge where the landmark view puts the column beside them away.
+        var viewsFit = views.SceneObject.AddComponent<ToolbarGridFit>();
+        (viewsFit.Beside, viewsFit.ClosesUp) = (left, true);
 
         // 3: the bottom bar beside the mini-map, standing on the explanation panel's band.
         var bar = AddBottomBar(canvas.Transform, toolbar, split, buttons, place);

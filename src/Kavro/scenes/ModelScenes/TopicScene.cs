@@ -29,8 +29,22 @@ public static class TopicScene
             loader.UIList[i] = ModelSceneKit.Group(GroupNames[i], ui.Transform);
         }
 
-        TopicAtlasKit.AddTeachingMode(loader.UIList[0]!);
-        TopicAtlasKit.AddPlateButtons(loader.UIList[4]!, viewer.Screen.LittleMap);
+        var teaching = TopicAtlasKit.AddTeachingMode(loader.UIList[0]!);
+        var plates = TopicAtlasKit.AddPlateButtons(loader.UIList[4]!, viewer.Screen.LittleMap);
+
+        // The buttons along the top left close up where the landmark view puts the tree's away.
+        var (treeButton, reset) = (tree.OpenButton.SceneObject, tree.HostLists.reset?.SceneObject);
+        if (reset is not null)
+        {
+            TopLeftSlot.Add(reset, treeButton);
+        }
+
+        TopLeftSlot.Add(teaching.UIImage!.SceneObject, treeButton, reset);
+        TopLeftSlot.Add(plates.showPaiBtn!.SceneObject, treeButton, reset);
+        if (plates.xuexiBtn is { } study)
+        {
+            TopLeftSlot.Add(study.SceneObject, treeButton, reset, plates.showPaiBtn.SceneObject);
+        }
         MiniMapNote.Add(loader.UIList[1]!, viewer.Screen.LittleMap, "针灸图谱中", "不显示");
         loader.xiaorenParent = viewer.Screen.LittleMap;
         loader.acuControll = new SceneObject("AcuControll");

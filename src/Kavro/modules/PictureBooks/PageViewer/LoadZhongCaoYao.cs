@@ -95,17 +95,17 @@ public sealed class LoadZhongCaoYao : Singleton<LoadZhongCaoYao>
         var section = obj_Section.Alive();
         if (on)
         {
-            if (section is not null)
+            if (section is null)
             {
-                section.SetActive(true);
-                viewer?.Rota(section);
-            }
-            else
-            {
+                // Nothing to show in the herb's place: the herb stays, the tip says why, and the
+                // toggle goes back off rather than claim a section that is not there.
                 panel?.SetTip(true);
-                viewer?.Rota(null);
+                panel?.mQiemian_Btn?.SetIsOnWithoutNotify(false);
+                return;
             }
 
+            section.SetActive(true);
+            viewer?.Rota(section);
             obj.Alive()?.SetActive(false);
             return;
         }

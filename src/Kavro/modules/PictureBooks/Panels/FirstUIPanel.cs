@@ -108,7 +108,7 @@ public sealed class FirstUIPanel : Panel
         });
         bone?.ValueChanged.AddListener(on =>
         {
-            ShowMark(bone, !on);
+            ShowMark(bone, on);
             if (on)
             {
                 Viewer?.ChangeShader_transparent();
@@ -120,8 +120,10 @@ public sealed class FirstUIPanel : Panel
         });
         mQiemian_Btn?.ValueChanged.AddListener(on =>
         {
-            ShowMark(mQiemian_Btn, !on);
             LoadZhongCaoYao.Instance.Alive()?.SetQie(on);
+
+            // A herb without a section model leaves the toggle off under its tip.
+            ShowMark(mQiemian_Btn, mQiemian_Btn.IsOn);
         });
     }
 
@@ -133,12 +135,34 @@ public sealed class FirstUIPanel : Panel
         }
     }
 
-    // The picture of the toggle's first child: shown while off, hidden while on.
-    private static void ShowMark(Toggle toggle, bool shown)
+    /// <summary>The field of a toggle that is on, bright beside the plain ones.</summary>
+    public static readonly Color LitField = new(1f, 0.85f, 0.4f, 1f);
+
+    /// <summary>The label of a toggle that is on, dark on its bright field.</summary>
+    public static readonly Color LitLabel = new(0.1f, 0.11f, 0.14f, 1f);
+
+    // A toggle's plain field and label, as the panel was built (read once from this panel's own toggle).
+    private (Color Field, Color Label)? _plain;
+
+    // The picture of the toggle's first child: shown while off, hidden while on; the toggle on
+    // stands in a bright field, so that it reads as on rather than as something taken away.
+    private void ShowMark(Toggle toggle, bool on)
     {
         if (toggle.Transform.ChildCount > 0)
         {
-            toggle.Transform.GetChild(0).SceneObject.SetActive(shown);
+            toggle.Transform.GetChild(0).SceneObject.SetActive(!on);
+        }
+
+        var (field, label) = (toggle.GetComponent<Image>(), toggle.Transform.Find("Label")?.SceneObject.GetComponent<Text>());
+        var plain = _plain ??= (field?.Color ?? Color.Clear, label?.Color ?? Color.White);
+        if (field is not null)
+        {
+            field.Color = on ? LitField : plain.Field;
+        }
+
+        if (label is not null)
+        {
+            label.Color = on ? LitLabel : plain.Label;
         }
     }
 
