@@ -91,7 +91,7 @@ public static class DownloadInstall
         var list = InstalledList.ListOf(target);
         if (keepList)
         {
-            DeviceFiles.Delete(list);
+            DeviceFiles.ClearFilePlace(list);
         }
 
         if (stored)
