@@ -230,10 +230,13 @@ public sealed class LauncherInstalledDamageTests
         Assert.EndsWith("it is set aside as " + Path.GetFileName(bundle) + DeviceFiles.AsideSuffix + " and is fetched again with its module at the module's next launch online", named);
         Assert.Equal(1, device.RequestsFor(module.Served));
 
+        // The launch that fetches it names it no second time.
+        var warnings = Warnings(device).Count;
         device.Launch(module.Descriptor);
         device.WaitForModule(module.Scene);
         Assert.Equal(2, device.RequestsFor(module.Served));
         Assert.Equal(whole, File.ReadAllBytes(bundle));
+        Assert.DoesNotContain(Warnings(device).Skip(warnings), w => w.Contains(bundle, StringComparison.Ordinal));
     }
 
     // The scene finds a medical bundle's structures by the object names the database's AbInfo rows
