@@ -135,6 +135,24 @@ public static partial class DeviceFiles
     }
 
     /// <summary>
+    /// Clears the place of a file about to be made anew: what <see cref="Delete"/> removes goes; a
+    /// folder there may hold someone's files and is not the file's to take: in the home it is set
+    /// aside as NAME.bad with the door's one warning, elsewhere it is refused.
+    /// </summary>
+    public static void ClearFilePlace(string path)
+    {
+        var full = Full(path);
+        if (WayIsTheHomes(full, path, "removed") && RawKind(full, followLink: false).Kind == FileKind.Folder
+            && Locate(full).Root is { Kind: DeviceRootKind.Home } home)
+        {
+            SetAsideInFilePlace(home, full);
+            return;
+        }
+
+        Delete(path);
+    }
+
+    /// <summary>
     /// Removes the folder with everything in it, never following a link: a link in it (or in its
     /// place) goes as a link, what it leads to stays. Nothing there is no failure.
     /// </summary>

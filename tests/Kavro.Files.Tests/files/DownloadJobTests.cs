@@ -41,7 +41,11 @@ public class DownloadJobTests
 
         Assert.True(result.Ok, result.Error?.ToString());
         Assert.Equal(body, File.ReadAllBytes(target));
-        Assert.False(File.Exists(target + ".temp"));
+        Assert.Empty(Directory.GetFileSystemEntries(Path.GetDirectoryName(target)!, DeviceFiles.TemporaryPrefix + "*"));
+
+        // It streamed beside its target under a name of the door's, which a start sweeps when a kill leaves it.
+        Assert.Equal(Path.GetDirectoryName(Path.GetFullPath(target)), Path.GetDirectoryName(job.temppath));
+        Assert.True(DeviceFiles.IsLeftoverName(Path.GetFileName(job.temppath)), job.temppath);
         Assert.Equal(1f, job.progress);
         Assert.Equal(requests, served.Server.Requests.Count);
         if (faults.Contains(ServerFault.DropMidBody))
@@ -65,7 +69,7 @@ public class DownloadJobTests
         var run = Run(job, url, target);
 
         // While the first answer is cut off, and before the retry, a shorter version takes the old one's place.
-        while (!File.Exists(target + ".temp") || new FileInfo(target + ".temp").Length == 0)
+        while (!File.Exists(job.temppath) || new FileInfo(job.temppath).Length == 0)
         {
             await Task.Delay(1);
         }
@@ -119,10 +123,12 @@ public class DownloadJobTests
         Assert.False(missing.Ok);
         Assert.Equal(12, served.Server.Requests.Count); // a missing file is not asked for again
 
-        foreach (var path in new[] { target, target + ".temp", served.Home.HomeRoot + "none.bin" })
+        foreach (var path in new[] { target, served.Home.HomeRoot + "none.bin" })
         {
             Assert.False(File.Exists(path), path);
         }
+
+        Assert.Empty(Directory.GetFileSystemEntries(served.Home.HomeRoot, DeviceFiles.TemporaryPrefix + "*"));
 
         Assert.Contains("download fail:", served.Home.LogText, StringComparison.Ordinal);
         Assert.Equal((1, 1), (failing.Calls, missing.Calls));
@@ -148,7 +154,7 @@ public class DownloadJobTests
         var result = await Run(new HttpDownLoad(), url, served.Home.HomeRoot + "x.bin");
         Assert.False(result.Ok);
         Assert.IsType<HttpRequestException>(result.Error);
-        Assert.False(File.Exists(served.Home.HomeRoot + "x.bin.temp"));
+        Assert.Empty(Directory.GetFileSystemEntries(served.Home.HomeRoot, DeviceFiles.TemporaryPrefix + "*"));
     }
 
     [Fact]
@@ -172,7 +178,7 @@ public class DownloadJobTests
         Assert.Null(result.Error);
         Assert.True(job.isStop);
         Assert.False(File.Exists(served.Home.HomeRoot + "slow.bin"));
-        Assert.False(File.Exists(served.Home.HomeRoot + "slow.bin.temp"));
+        Assert.Empty(Directory.GetFileSystemEntries(served.Home.HomeRoot, DeviceFiles.TemporaryPrefix + "*"));
         Assert.Equal(1, result.Calls);
     }
 
@@ -201,7 +207,7 @@ public class DownloadJobTests
         Assert.True(second.Ok, second.Error?.ToString());
         Assert.Null((await first).Error);
         Assert.Equal(notes, File.ReadAllBytes(served.Home.HomeRoot + "pack/notes.txt"));
-        Assert.False(File.Exists(target + ".temp"));
+        Assert.Empty(Directory.GetFileSystemEntries(Path.GetDirectoryName(target)!, DeviceFiles.TemporaryPrefix + "*"));
     }
 
     [Theory]
@@ -222,7 +228,7 @@ public class DownloadJobTests
         Assert.Equal(1f, job.progress);
         Assert.Equal("heart", File.ReadAllText(served.Home.HomeRoot + "mods/" + folder + "model/heart.txt"));
         Assert.False(File.Exists(target));
-        Assert.False(File.Exists(target + ".temp"));
+        Assert.Empty(Directory.GetFileSystemEntries(Path.GetDirectoryName(target)!, DeviceFiles.TemporaryPrefix + "*"));
         Assert.False(File.Exists(served.Home.HomeRoot + "outside.txt"));
         Assert.False(File.Exists(served.Home.HomeRoot + "mods/outside.txt"));
     }
@@ -236,7 +242,7 @@ public class DownloadJobTests
         Assert.True((await Run(new HttpDownLoad(), served.Serve("heart.assetbundle", bundle), stored)).Ok);
         Assert.Equal(bundle[1024..], File.ReadAllBytes(stored));
         Assert.Equal(bundle, Kavro_DirFiles.GetAbfile(stored, ""));
-        Assert.False(File.Exists(stored + ".temp"));
+        Assert.Empty(Directory.GetFileSystemEntries(Path.GetDirectoryName(stored)!, DeviceFiles.TemporaryPrefix + "*"));
 
         var moved = served.Home.HomeRoot + "lung.AssetBundle";
         Assert.True((await Run(new HttpDownLoad(), served.Serve("lung.AssetBundle", bundle), moved)).Ok);
@@ -252,7 +258,7 @@ public class DownloadJobTests
         var damaged = await Run(new HttpDownLoad(), served.Serve("bad.zip", [0x50, 0x4B, 0x03, 0x04, 1, 2, 3]), archive);
         Assert.False(damaged.Ok);
         Assert.NotNull(damaged.Error);
-        Assert.False(File.Exists(archive + ".temp"));
+        Assert.Empty(Directory.GetFileSystemEntries(Path.GetDirectoryName(archive)!, DeviceFiles.TemporaryPrefix + "*"));
 
         var unstorable = served.Home.HomeRoot + "no-folder/x.assetbundle";
         Directory.CreateDirectory(served.Home.HomeRoot + "no-folder");

@@ -55,7 +55,7 @@ public sealed class DownloadLimitsTests
         Assert.Contains(reason, result.Error!.Message);
         Assert.InRange(result.Largest, 0, bound);
         Assert.False(File.Exists(served.Home.HomeRoot + "big.bin"));
-        Assert.False(File.Exists(served.Home.HomeRoot + "big.bin.temp"));
+        Assert.Empty(Directory.GetFileSystemEntries(served.Home.HomeRoot, DeviceFiles.TemporaryPrefix + "*"));
         AssertRefusalLine(served, url, reason);
         Assert.Single(served.Server.Requests); // refused for good, not tried again
     }
@@ -120,7 +120,7 @@ public sealed class DownloadLimitsTests
         Assert.IsType<DownloadDeadlineException>(result.Error);
         AssertRefusalLine(served, url, "the download did not finish within 00:00:02");
         Assert.Contains(" bytes/s), all its attempts included", result.Error!.Message);
-        Assert.False(File.Exists(served.Home.HomeRoot + "x.bin.temp"));
+        Assert.Empty(Directory.GetFileSystemEntries(served.Home.HomeRoot, DeviceFiles.TemporaryPrefix + "*"));
 
         // Each attempt ended on its own first, as its kind of wait says, and more than one was made.
         var attempts = served.Home.LogText.Split("download attempt failed, trying again: " + url).Length - 1;
@@ -168,7 +168,7 @@ public sealed class DownloadLimitsTests
         Assert.IsAssignableFrom<TimeoutException>(result.Error);
         Assert.Contains("the body stalled: ", served.Home.LogText);
         AssertRefusalLine(served, url, result.Error!.Message);
-        Assert.False(File.Exists(target + ".temp"));
+        Assert.Empty(Directory.GetFileSystemEntries(Path.GetDirectoryName(target)!, DeviceFiles.TemporaryPrefix + "*"));
     }
 
     [Fact]
@@ -197,7 +197,7 @@ public sealed class DownloadLimitsTests
             {
                 try
                 {
-                    total += path.EndsWith(".temp", StringComparison.Ordinal) ? 0 : new FileInfo(path).Length;
+                    total += Path.GetFileName(path).StartsWith(DeviceFiles.TemporaryPrefix, StringComparison.Ordinal) ? 0 : new FileInfo(path).Length;
                 }
                 catch (IOException)
                 {
@@ -227,7 +227,7 @@ public sealed class DownloadLimitsTests
         var job = new HttpDownLoad { TimeLimit = allowed is { } time ? new DownloadTimeLimit(time) : null };
         Assert.True(job.DownLoad(url, target, () => done.TrySetResult((true, null)), e => done.TrySetResult((false, e)), false));
 
-        var temp = new FileInfo(target + ".temp");
+        var temp = new FileInfo(job.temppath);
         watch ??= () =>
         {
             temp.Refresh();

@@ -133,6 +133,28 @@ public sealed class LauncherInstalledDamageTests
         Assert.Equal("mine", File.ReadAllText(Path.Combine(aside, "notes.txt")));
     }
 
+    // A folder where the list of the motion's one file belongs (what it holds may be someone's) is
+    // the door's: set aside whole as the list is made, in its one warning, and the motion opens.
+    [Fact]
+    public async Task A_folder_in_the_place_of_a_module_file_s_list_is_set_aside_and_the_module_opens()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var module = ModuleOf("motion", device);
+        var list = InstalledList.ListOf(device.Home + "Anim_Timeline/" + MotionContent.Movement + "_1.timeline");
+        Directory.CreateDirectory(list);
+        File.WriteAllText(list + "/notes.txt", "mine");
+
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+
+        var said = Assert.Single(Warnings(device));
+        Assert.Equal(list + " in the home is a folder where a file belongs: it is set aside as " + Path.GetFileName(list) + DeviceFiles.AsideSuffix
+            + " so that the file can be made in its place", said);
+        Assert.Equal("mine", File.ReadAllText(list + DeviceFiles.AsideSuffix + "/notes.txt"));
+        Assert.True(File.Exists(list));
+        Assert.NotNull(TimelineControll.instance.Alive()?.timeLine?.Asset);
+    }
+
     // Another sound bundle served as the motion's one file passes every check of a bundle: only what
     // it holds (the timeline the motion plays) says it is not the module's. It is refused by name and
     // not recorded, on a first fetch; one installed before is found by the launch and fetched again.
@@ -208,10 +230,13 @@ public sealed class LauncherInstalledDamageTests
         Assert.EndsWith("it is set aside as " + Path.GetFileName(bundle) + DeviceFiles.AsideSuffix + " and is fetched again with its module at the module's next launch online", named);
         Assert.Equal(1, device.RequestsFor(module.Served));
 
+        // The launch that fetches it names it no second time.
+        var warnings = Warnings(device).Count;
         device.Launch(module.Descriptor);
         device.WaitForModule(module.Scene);
         Assert.Equal(2, device.RequestsFor(module.Served));
         Assert.Equal(whole, File.ReadAllBytes(bundle));
+        Assert.DoesNotContain(Warnings(device).Skip(warnings), w => w.Contains(bundle, StringComparison.Ordinal));
     }
 
     // The scene finds a medical bundle's structures by the object names the database's AbInfo rows

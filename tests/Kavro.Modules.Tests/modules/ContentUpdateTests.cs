@@ -156,6 +156,44 @@ public sealed class ContentUpdateTests
         Assert.Equal(seedList, File.ReadAllBytes(list));
     }
 
+    // A book file the server gives a new version and the device will not store (made immutable):
+    // one warning names it, the page shows from what the device holds, and the device's list stays
+    // as it was, so that the next open fetches the file again.
+    [Theory]
+    [InlineData("AssetBundle", "AssetBundle", "")]
+    [InlineData("AssetRecord", "tuinaRecord", ".txt")]
+    public async Task A_book_file_that_cannot_be_written_is_one_warning_and_the_page_shows(string folder, string name, string type)
+    {
+        await using var device = await PictureBookDevice.StartAsync();
+        device.OpenShown("TuiNaXue", "P94");
+        var path = device.Persistent + folder + "/" + name + type;
+        var list = device.Persistent + InitSource.versionFileName;
+        var entry = "Name=\"" + name + "\" SavePath=\"" + folder + "\" DownLoadPath=\"" + folder + "\" Version=\"";
+        Assert.Contains(entry, File.ReadAllText(list), StringComparison.Ordinal);
+        File.WriteAllText(list, File.ReadAllText(list).Replace(entry, entry + "old", StringComparison.Ordinal));
+        var keptList = File.ReadAllBytes(list);
+        var held = File.ReadAllBytes(path);
+        device.Home.Restart();
+
+        using (new UnwritableFolder(path))
+        {
+            device.OpenShown("TuiNaXue", "P94");
+        }
+
+        var said = Assert.Single(device.Home.Console, c => c.Kind is LogKind.Warning or LogKind.Error);
+        Assert.StartsWith("the picture books' " + path + " cannot be written (", said.Message);
+        Assert.EndsWith("): the books open with what the device holds, and the next open fetches it again", said.Message);
+        Assert.Equal(keptList, File.ReadAllBytes(list));
+        Assert.Equal(held, File.ReadAllBytes(path));
+
+        var before = device.ContentRequests.Count;
+        var mark = device.Home.Console.Count;
+        device.Home.Restart();
+        device.OpenShown("TuiNaXue", "P94");
+        Assert.Contains(folder + "/" + name + type, device.ContentRequests.Skip(before));
+        Assert.DoesNotContain(device.Home.Console.Skip(mark), c => c.Kind is LogKind.Warning or LogKind.Error);
+    }
+
     [Fact]
     public async Task A_package_that_cannot_be_fetched_stops_the_update_with_the_local_list_as_it_was()
     {
@@ -179,8 +217,11 @@ public sealed class ContentUpdateTests
         device.OpenShown("TuiNaXue", "P94");
 
         device.Served.Server.AddFault("TCMData.xml", ServerFault.ServerError);
+        var mark = device.Home.Console.Count;
         device.OpenShown("TuiNaXue", "P94");
-        Assert.True(device.Logged("server list not read: the local list stands"));
+        var said = Assert.Single(device.Home.Console.Skip(mark), c => c.Kind is LogKind.Warning or LogKind.Error);
+        Assert.StartsWith("server list not read: the local list stands (the picture books' package list "
+            + device.Served.Server.BaseAddress.GetLeftPart(UriPartial.Authority) + "/" + PictureBookContent.ContentFolder + "/TCMData.xml cannot be fetched (", said.Message);
         Assert.Contains(InitSource.serverConfig.Keys, k => k == "AssetBundle/tuina_p94");
 
         File.Delete(device.Persistent + "TCMData.xml");

@@ -144,9 +144,10 @@ public sealed class InstalledGateTests
 
         Assert.Equal(requests + 1, device.RequestsFor(module.Served));
         Assert.Equal(whole, File.ReadAllBytes(path));
-        // The launch names the file it fetches again as missing; nothing fails once it is back.
-        Assert.DoesNotContain(device.Harness.Console, c => c.Kind is LogKind.Error || c.Message == BankScriControl.MissingListLog
-            || (c.Message.Contains(" cannot be used (", StringComparison.Ordinal) && !c.Message.Contains(" cannot be used (it is missing)", StringComparison.Ordinal)));
+        // The file was named when it was set aside: the launch that fetches it again names it no
+        // second time, and nothing fails once it is back.
+        Assert.Empty(Warnings(device));
+        Assert.DoesNotContain(device.Harness.Console, c => c.Message == BankScriControl.MissingListLog);
     }
 
     // A stored bundle is restored into a temporary name of the door's own: a folder of someone's

@@ -48,7 +48,13 @@ public static class DownloadInstall
             {
                 if (DeviceFiles.KindOf(live) == FileKind.Folder && InstalledList.KeepUnlisted(live, into) is { Count: > 0 } kept)
                 {
-                    WorkerLog.Warning(InstalledList.KeptLine(live, kept.Select(k => Path.Join(live, Path.GetRelativePath(into, k))).ToList()));
+                    // A copy set aside as damaged at use was named then, and goes once the new
+                    // module is in: it is carried over with the rest, not named again.
+                    var named = RepairJournal.NotSetAsideAtUse([.. kept.Select(k => Path.Join(live, Path.GetRelativePath(into, k)))]);
+                    if (named.Count > 0)
+                    {
+                        WorkerLog.Warning(InstalledList.KeptLine(live, named));
+                    }
                 }
 
                 DeviceFiles.ReplaceFolder(into, live);
@@ -91,7 +97,7 @@ public static class DownloadInstall
         var list = InstalledList.ListOf(target);
         if (keepList)
         {
-            DeviceFiles.Delete(list);
+            DeviceFiles.ClearFilePlace(list);
         }
 
         if (stored)

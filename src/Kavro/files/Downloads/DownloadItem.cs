@@ -28,6 +28,9 @@ public abstract class DownloadItem
         m_isFinish = false;
     }
 
+    /// <summary>The file the job stores what it fetched as.</summary>
+    public string SavedPath => m_saveFilePath;
+
     /// <summary>True while the transfer loop runs.</summary>
     public bool isStartDownload => m_isStartDownload;
 

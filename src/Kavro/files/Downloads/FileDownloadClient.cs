@@ -46,8 +46,12 @@ public sealed class FileDownloadClient : IDisposable
     /// <summary>An attempt failed and another follows: its number (1 for the first) and why. Raised on the worker.</summary>
     public event Action<int, Exception>? AttemptFailed;
 
-    /// <summary>Starts the transfer of <paramref name="address"/> into <paramref name="file"/>; throws when the client cannot start.</summary>
-    public void Start(Uri address, string file)
+    /// <summary>
+    /// Starts the transfer of <paramref name="address"/> into <paramref name="file"/>, a temporary
+    /// name of <paramref name="target"/> (by default <paramref name="file"/> less its ".temp"),
+    /// which failures name; throws when the client cannot start.
+    /// </summary>
+    public void Start(Uri address, string file, string? target = null)
     {
         ObjectDisposedException.ThrowIf(_cancel.IsCancellationRequested, this);
         if (_running is { IsCompleted: false } earlier && !earlier.Wait(WaitForPrevious))
@@ -56,7 +60,7 @@ public sealed class FileDownloadClient : IDisposable
         }
 
         // A download streams into its target's temporary name: a full disk names the target.
-        var stream = DeviceFiles.OpenWrite(file, WriteMode.Replace, file.EndsWith(".temp", StringComparison.Ordinal) ? file[..^".temp".Length] : null);
+        var stream = DeviceFiles.OpenWrite(file, WriteMode.Replace, target ?? (file.EndsWith(".temp", StringComparison.Ordinal) ? file[..^".temp".Length] : null));
         _running = Task.Run(() => RunAsync(address, file, stream));
     }
 

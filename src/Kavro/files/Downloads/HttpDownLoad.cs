@@ -3,7 +3,8 @@ using System.Globalization;
 namespace Kavro.Files;
 
 /// <summary>
-/// Downloads one file into its target's ".temp" name with the attempts of the download client, then
+/// Downloads one file into a temporary name of the door's beside its target (which the next start
+/// sweeps when a kill leaves it) with the attempts of the download client, then
 /// finishes it by the target's extension: "zip" (any case) is unpacked, "assetbundle" (exactly) is
 /// stored split (the stored-bundle form), anything else is moved into place. Nothing ever sits under
 /// the target's own name before it is complete and verified (<see cref="Kind"/>): a database, a
@@ -18,9 +19,9 @@ namespace Kavro.Files;
 /// </summary>
 public class HttpDownLoad
 {
-    // The jobs by the temporary file each writes. A job replaced by one for the same target (a module
-    // asked for twice) is cancelled but may not have let go of the file yet: the new one starts its
-    // transfer once it has, so that no two jobs write, unpack or delete one file at once.
+    // The jobs by the target each writes. A job replaced by one for the same target (a module asked
+    // for twice) is cancelled but may not have let go of the target yet: the new one starts its
+    // transfer once it has, so that no two jobs place, unpack or delete one file at once.
     private static readonly Dictionary<string, Task> s_writers = new(StringComparer.Ordinal);
     private static readonly Lock s_writersLock = new();
 
@@ -95,7 +96,7 @@ public class HttpDownLoad
         _url = downUrl;
         kavro_log.kavro_write_log("-- download: " + downUrl + savePath);
         savepath = savePath;
-        temppath = savePath + ".temp";
+        temppath = DeviceFiles.TemporaryBeside(savePath);
         isZipFile = string.Equals(Kavro_DirFiles.get_name_suffix(savepath).ToLowerInvariant(), "zip", StringComparison.Ordinal);
         succes_method = callBack ?? succes_method;
         fail_method = errorCallBack ?? fail_method;
@@ -128,7 +129,7 @@ public class HttpDownLoad
         _client = client;
         if (ClaimTempFile() is { } earlier)
         {
-            kavro_log.kavro_write_log("-- download waits for an earlier download of " + temppath + " to end");
+            kavro_log.kavro_write_log("-- download waits for an earlier download of " + savepath + " to end");
             earlier.ContinueWith(_ => StartAfterEarlier(address), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             return true;
         }
@@ -167,8 +168,9 @@ public class HttpDownLoad
 
     private void StartTransfer(Uri address)
     {
-        Kavro_DirFiles.DelFile(temppath);
-        _client!.Start(address, temppath);
+        // What an earlier build left under the temporary name it gave the target.
+        Kavro_DirFiles.DelFile(savepath + ".temp");
+        _client!.Start(address, temppath, savepath);
     }
 
     // The earlier job has let go of the file: this one starts, unless it was cancelled while it waited.
@@ -199,11 +201,11 @@ public class HttpDownLoad
         Fail(null, DownloadStep.Transfer);
     }
 
-    // This job writes the temporary file from now on; the job that wrote it before, when it has not
-    // let go yet, is what this one waits for.
+    // This job writes the target from now on; the job that wrote it before, when it has not let go
+    // yet, is what this one waits for.
     private Task? ClaimTempFile()
     {
-        _writerKey = Path.GetFullPath(temppath);
+        _writerKey = Path.GetFullPath(savepath);
         lock (s_writersLock)
         {
             s_writers.TryGetValue(_writerKey, out var earlier);

@@ -161,7 +161,7 @@ public static class RepairJournal
 
             if (asideKind == FileKind.Folder)
             {
-                if (liveKind == FileKind.Folder && InstalledList.KeepUnlisted(entry.Aside, entry.Live) is { Count: > 0 } kept)
+                if (liveKind == FileKind.Folder && NotSetAsideAtUse(InstalledList.KeepUnlisted(entry.Aside, entry.Live)) is { Count: > 0 } kept)
                 {
                     DebugLog.DebugLogWarning(InstalledList.KeptLine(entry.Live, kept));
                 }
@@ -180,6 +180,17 @@ public static class RepairJournal
         }
 
         Forget(entry);
+    }
+
+    /// <summary>
+    /// Of the paths a new module kept of its old folder, those that are no copy set aside as damaged
+    /// at use: such a copy was named when it went aside, and goes once its replacement is in, so a
+    /// line of what was kept names it no second time.
+    /// </summary>
+    public static IReadOnlyList<string> NotSetAsideAtUse(IReadOnlyList<string> kept)
+    {
+        var damaged = Entries().Where(e => e.Why == Reason.Damaged).Select(e => e.Aside).ToHashSet(StringComparer.Ordinal);
+        return [.. kept.Where(k => !damaged.Contains(Path.GetFullPath(k)))];
     }
 
     /// <summary>The copy of <paramref name="entry"/> was put back in its place: the journal no longer names it.</summary>

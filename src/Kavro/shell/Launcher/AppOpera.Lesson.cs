@@ -59,7 +59,7 @@ public sealed partial class AppOpera
     // The damaged lesson stays where it is, named in one warning, while its new copy is built beside it.
     private void RepairLesson(string fault)
     {
-        DebugLog.DebugLogWarning(fault + ": the module is fetched again");
+        SayFetchedAgain(fault);
         _repairFault = fault;
         try
         {

@@ -105,13 +105,45 @@ public sealed partial class AppOpera
             }
         }
 
-        DebugLog.DebugLogWarning(fault + ": the module is fetched again");
+        SayFetchedAgain(fault);
         foreach (var line in replaced)
         {
             DebugLog.DebugLogInfo(line);
         }
 
         return true;
+    }
+
+    // A file found damaged at use was named when it was set aside, with its way back: the fetch
+    // that brings it is what that line promised, not a second finding.
+    private static void SayFetchedAgain(string fault)
+    {
+        if (NamesFileSetAsideAtUse(fault))
+        {
+            DebugLog.DebugLogInfo(fault + ": the module is fetched again");
+        }
+        else
+        {
+            DebugLog.DebugLogWarning(fault + ": the module is fetched again");
+        }
+    }
+
+    private static bool NamesFileSetAsideAtUse(string fault) =>
+        RepairJournal.Entries().Any(e => e.Why == RepairJournal.Reason.Damaged && !DeviceFiles.Exists(e.Live) && Names(fault, e.Live));
+
+    // The line names the path as a whole, not a longer one that begins with it.
+    private static bool Names(string line, string path)
+    {
+        for (var at = line.IndexOf(path, StringComparison.Ordinal); at >= 0; at = line.IndexOf(path, at + 1, StringComparison.Ordinal))
+        {
+            var end = at + path.Length;
+            if (end == line.Length || line[end] is ' ' or ')' or ':' or ',')
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     // The new module is in: what was set aside for it goes.

@@ -53,6 +53,9 @@ public sealed partial class InitSource : Component
     private bool _serverRead;
     private IDisposable? _downloading;
 
+    // A package fetched that the device would not store: its list is not kept this time.
+    private bool _notStored;
+
     public static void ResetForNewProcess()
     {
         bookname = null;
@@ -269,6 +272,22 @@ public sealed partial class InitSource : Component
             m_item.m_isFinish = true;
         }
 
+        if (e.obj is DeviceFileException unstored && m_item is { } item)
+        {
+            // The device will not take the file in its place (made immutable, no room): the book
+            // goes on with what it holds, and the device's list stays as it was, so that the next
+            // open fetches the file again.
+            DebugLog.DebugLogWarning("the picture books' " + item.SavedPath + " cannot be written (" + unstored.Cause
+                + "): the books open with what the device holds, and the next open fetches it again");
+            _notStored = true;
+            if (downloadConfig.Count == 0)
+            {
+                Events.PostEvent(this, new UIData((int)EventID.HotFixFinish));
+            }
+
+            return;
+        }
+
         if (e.obj is Exception failure)
         {
             // The update stops here: the local list stays as it was, so the next start fetches again.
@@ -298,7 +317,7 @@ public sealed partial class InitSource : Component
     {
         m_item?.Dispose();
         EndDownloads();
-        if (byte_serConfig is { } list)
+        if (byte_serConfig is { } list && !_notStored)
         {
             try
             {

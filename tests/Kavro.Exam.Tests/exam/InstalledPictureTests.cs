@@ -1,0 +1,58 @@
+using Kavro.Samples;
+using Kavro.Samples.Exam;
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.Exam;
+
+/// <summary>
+/// A question picture of an installed bank damaged where the launch's lengths and heads cannot see
+/// it (16 bytes flipped in the middle), met by the picture's reader with the good server at hand.
+/// </summary>
+public sealed class InstalledPictureTests
+{
+    private static List<string> Warnings(LauncherDevice device) =>
+        [.. device.Harness.Console.Where(c => c.Kind is LogKind.Warning or LogKind.Error).Select(c => c.Message)];
+
+    private static Texture? ShowFirstMediaQuestion(LauncherDevice device, string descriptor)
+    {
+        device.Launch(descriptor);
+        device.WaitForModule(KavroScenes.Exam);
+        var input = new InputScript(device.Runtime.Input);
+        ExamDevice.Tap(device.Harness.Device, input, ExamSample.MediaBank);
+        ExamDevice.Tap(device.Harness.Device, input, ExamStartKit.StartButtonName);
+        device.Step(2);
+        return SceneObject.FindComponent<QuestingPanel>()!.pictureControl!.Shown;
+    }
+
+    // The picture's reader hands it to the gate: set aside in one warning, the missing picture
+    // shown in its place, and the module's next launch online fetches it again and shows it whole.
+    [Fact]
+    public async Task A_flipped_question_picture_is_set_aside_once_and_fetched_again_at_the_next_launch()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var descriptor = ExamSample.Descriptor(device.ContentBase);
+        var whole = ShowFirstMediaQuestion(device, descriptor);
+        Assert.NotNull(whole);
+        var path = device.Home + ExamSample.UnpackedFolder + ExamSample.LocalPicture;
+        var bytes = File.ReadAllBytes(path);
+        FileDamage.FlipMiddle(path);
+        var served = SampleModules.ModuleFolder + ExamSample.Package;
+        var requests = device.RequestsFor(served);
+        device.Harness.Console.Clear();
+
+        var shown = ShowFirstMediaQuestion(device, descriptor);
+
+        var said = Assert.Single(Warnings(device));
+        Assert.StartsWith("the question picture " + path + " cannot be used (", said);
+        Assert.EndsWith("): it is set aside as " + Path.GetFileName(path) + DeviceFiles.AsideSuffix + " and is fetched again with its module at the module's next launch online", said);
+        Assert.NotEqual((whole.Width, whole.Height), shown is { } s ? (s.Width, s.Height) : (0, 0));
+
+        device.Harness.Console.Clear();
+        shown = ShowFirstMediaQuestion(device, descriptor);
+
+        Assert.Equal(requests + 1, device.RequestsFor(served));
+        Assert.Equal(bytes, File.ReadAllBytes(path));
+        Assert.Equal((whole.Width, whole.Height), shown is { } again ? (again.Width, again.Height) : (0, 0));
+        Assert.Empty(Warnings(device));
+    }
+}
