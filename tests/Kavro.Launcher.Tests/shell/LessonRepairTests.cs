@@ -52,6 +52,13 @@ public sealed class LessonRepairTests
 
         // Whether the new copy came (a fetch that failed says so) before what the folder holds.
         Assert.True(said.Count == (pageServed ? 1 : 2), string.Join("\n", said));
+
+        // The pages after the one shown may still be on their way: the folder is read once the last
+        // of them has been asked for and every page stands in it whole, with no download part-written.
+        device.StepUntil(() => device.RequestsFor("/" + SampleLesson.ServedFolder + "/3.zip") == (pageServed ? 2 : 1)
+            && SampleLesson.Pages.All(p => File.Exists(folder + "/" + ModuleTable.LessonPageArchive(p.Number) + InstalledList.Suffix))
+            && !Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories).Any(IsDownloadPart),
+            what: "every page of the lesson in place, none part-written");
         Assert.Equal(pageServed ? whole : damaged, Snapshot(folder));
         Assert.Equal([SampleLesson.LessonId + "_" + SampleLesson.Version], Directory.GetFileSystemEntries(device.Home + "microlesson").Select(Path.GetFileName));
         Assert.Empty(RepairJournal.Entries());
@@ -82,6 +89,10 @@ public sealed class LessonRepairTests
     }
 
     /// <summary>Every file below <paramref name="folder"/> by its name there, with a digest of what it holds.</summary>
+    // A download's part-written file: the door's temporary, or an older build's "NAME.temp".
+    private static bool IsDownloadPart(string path) =>
+        Path.GetFileName(path).StartsWith(DeviceFiles.TemporaryPrefix, StringComparison.Ordinal) || path.EndsWith(".temp", StringComparison.Ordinal);
+
     public static SortedDictionary<string, string> Snapshot(string folder) =>
         new(Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
             .ToDictionary(f => Path.GetRelativePath(folder, f), f => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(f)))), StringComparer.Ordinal);
