@@ -74,7 +74,8 @@ public sealed class EveryCommandDuringAChangeTests
         device.Step(5);
     }
 
-    // The book's start is over when it has nothing more to say.
+    // The book's start is over when no transfer of its bundles is on its way (on a busy machine one
+    // may take longer than any count of frames) and it has nothing more to say.
     private static void InBook(SampleDevice device)
     {
         device.Send("SceneInit", Book);
@@ -82,7 +83,7 @@ public sealed class EveryCommandDuringAChangeTests
         var quiet = 0;
         device.StepUntil(() =>
         {
-            quiet = device.Harness.Console.Count == said ? quiet + 1 : 0;
+            quiet = device.Harness.Console.Count == said && !NetworkWaits.AnyIn(device.Runtime) ? quiet + 1 : 0;
             said = device.Harness.Console.Count;
             return device.ActiveScene == KavroScenes.PictureBook && quiet >= 10;
         });

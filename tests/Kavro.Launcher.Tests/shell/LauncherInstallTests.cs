@@ -250,12 +250,7 @@ public sealed class LauncherInstallTests
     public async Task A_repair_stopped_after_its_fetch_landed_loses_its_set_aside_copy_and_no_other()
     {
         await using var device = await LauncherDevice.StartAsync();
-        var descriptor = AtlasSamples.MuscleDescriptor(device.ContentBase);
-        device.Launch(descriptor);
-        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SignAll);
-        var database = device.Home + "sign_ssp_path/StartStop_1.db";
-        var whole = File.ReadAllBytes(database);
-        File.WriteAllBytes(database, whole[..^1]);
+        var (descriptor, database, whole) = OpenMuscleAtlasAndCutItsDatabase(device);
         RepairJournal.SetAside(database, RepairJournal.Reason.Repair);
         File.WriteAllBytes(database, whole);
         var others = new[] { device.Home + "db/ErrQa.db.bad", device.Home + "sign_ssp_path/Other.db.bad" };
@@ -283,12 +278,7 @@ public sealed class LauncherInstallTests
     public async Task A_repair_journal_entry_that_is_not_its_own_removes_nothing()
     {
         await using var device = await LauncherDevice.StartAsync();
-        var descriptor = AtlasSamples.MuscleDescriptor(device.ContentBase);
-        device.Launch(descriptor);
-        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SignAll);
-        var database = device.Home + "sign_ssp_path/StartStop_1.db";
-        var whole = File.ReadAllBytes(database);
-        File.WriteAllBytes(database, whole[..^1]);
+        var (descriptor, database, whole) = OpenMuscleAtlasAndCutItsDatabase(device);
         var aside = RepairJournal.SetAside(database, RepairJournal.Reason.Damaged);
         File.WriteAllBytes(database, whole);
         File.Delete(aside);
@@ -318,10 +308,7 @@ public sealed class LauncherInstallTests
     public async Task A_repair_whose_download_fails_says_once_after_the_first_attempt_that_it_is_fetched_again()
     {
         await using var device = await LauncherDevice.StartAsync();
-        device.Launch(AtlasSamples.MuscleDescriptor(device.ContentBase));
-        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SignAll);
-        var database = device.Home + "sign_ssp_path/StartStop_1.db";
-        File.WriteAllBytes(database, File.ReadAllBytes(database)[..^1]);
+        OpenMuscleAtlasAndCutItsDatabase(device);
         await using var front = new ClosingFrontServer(device.Server.BaseAddress, AtlasSamples.OriginInsertionDatabase);
         device.Harness.Console.Clear();
 
@@ -435,5 +422,18 @@ public sealed class LauncherInstallTests
         }
 
         Assert.Equal(1, device.RequestsFor("/" + SampleLesson.ServedFolder + "/control.xml"));
+    }
+
+    // The muscle atlas opened once from the server, then its origin and insertion database cut by a
+    // byte, as a device meets damage between two launches: the descriptor, the file and its whole bytes.
+    private static (string Descriptor, string Database, byte[] Whole) OpenMuscleAtlasAndCutItsDatabase(LauncherDevice device)
+    {
+        var descriptor = AtlasSamples.MuscleDescriptor(device.ContentBase);
+        device.Launch(descriptor);
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SignAll);
+        var database = device.Home + "sign_ssp_path/StartStop_1.db";
+        var whole = File.ReadAllBytes(database);
+        File.WriteAllBytes(database, whole[..^1]);
+        return (descriptor, database, whole);
     }
 }

@@ -34,7 +34,7 @@ public sealed class ProcessResetTests
         ["Kavro.Engine.Bundle.s_engineReaders"] = "the engine's own asset readers, each registered once as the engine loads",
         ["Kavro.Files.PinyinTable.s_table"] = "the shipped pinyin table, read once from the system's own resources",
         ["Kavro.ModelScene.BuiltInResources.s_loaded"] = "kept per runtime: a new runtime starts with none",
-        ["Kavro.Atlases.PinPictures.s_digits"] = "the constant shapes of the pins' digits",
+        ["Kavro.Atlases.PinPictures.s_strokes"] = "the constant strokes of the pins' digits",
         ["Kavro.Scenes.NamePlateSet.Holders"] = "the constant table of the teaching mode's plate holders",
         ["Kavro.Shell.HostCommandTable.<Shipped>k__BackingField"] = "the constant table of host commands",
         ["Kavro.Shell.HostCommandRoutes.LeavingScenes"] = "the constant list of module scenes left through the toolbar",
