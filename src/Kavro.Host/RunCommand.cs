@@ -135,8 +135,11 @@ public static class RunCommand
             var homeFolder = Home.Resolve(parse.GetValue(home) ?? DefaultHome());
             var givenData = parse.GetValue(data);
             var shotFolder = parse.GetValue(shots);
+            // Read once, and only of a package that passed its checks: it opens the home's records and
+            // its main database, which nothing changes before the home is taken.
+            Func<string, bool> devicesOwn = static _ => false;
             if (((givenData is null ? null : RunFolders.OverlapProblem(givenData, homeFolder) ?? RunFolders.DataProblem(givenData, homeFolder))
-                ?? Home.Problem(homeFolder, RunFolders.DeviceNames(homeFolder, givenData))
+                ?? Home.Problem(homeFolder, devicesOwn = RunFolders.DeviceNames(homeFolder, givenData))
                 ?? (shotFolder is null ? null : RunFolders.OutputFolderProblem("--out", shotFolder))) is { } refused)
             {
                 error.WriteLine("kavro run: " + refused);
@@ -157,7 +160,7 @@ public static class RunCommand
             Home taken;
             try
             {
-                taken = Home.Take(homeFolder, RunFolders.DeviceNames(homeFolder, givenData), line => console.System(line, LogKind.Warning));
+                taken = Home.Take(homeFolder, devicesOwn, line => console.System(line, LogKind.Warning));
             }
             catch (DeviceFileException ex)
             {
