@@ -288,7 +288,19 @@ public sealed partial class SceneModels
         // The turn is made first so that in each frame the camera's world position is written after it.
         Tweens.Rotate(pivot, camParentRot, TimedMoveSeconds);
         Tweens.Move(rig.Transform, camPos, TimedMoveSeconds);
-        _flightEnd = StartRoutine(setpos(camParentRot.Z));
+        NewFlightEnd(camParentRot.Z);
+    }
+
+    // One re-derivation at a time: a move that starts while another is under way ends where the last
+    // one does, so only the last one's is kept, and a view replaced can stop it.
+    private void NewFlightEnd(float roll)
+    {
+        if (_flightEnd is not null)
+        {
+            StopRoutine(_flightEnd);
+        }
+
+        _flightEnd = StartRoutine(setpos(roll));
     }
 
     /// <summary>As the timed move, with the pivot gliding to its position too instead of jumping.</summary>
@@ -303,7 +315,7 @@ public sealed partial class SceneModels
         Tweens.Rotate(pivot, camParentRot, TimedMoveSeconds);
         Tweens.Move(pivot, camParentPos, TimedMoveSeconds);
         Tweens.Move(rig.Transform, camPos, TimedMoveSeconds);
-        _flightEnd = StartRoutine(setpos(camParentRot.Z));
+        NewFlightEnd(camParentRot.Z);
     }
 
     /// <summary>

@@ -34,8 +34,8 @@ public sealed class ExplanationTextsFit : Component
 
         var panel = RectTransform.Of(SceneObject).Size;
         var width = view.Width;
-        if (panel == _fittedFor.Panel && ReferenceEquals(chinese.Content, _fittedFor.Chinese)
-            && ReferenceEquals(english.Content, _fittedFor.English) && ReferenceEquals(explain.Content, _fittedFor.Explain))
+        if (panel == _fittedFor.Panel && string.Equals(chinese.Content, _fittedFor.Chinese, StringComparison.Ordinal)
+            && string.Equals(english.Content, _fittedFor.English, StringComparison.Ordinal) && string.Equals(explain.Content, _fittedFor.Explain, StringComparison.Ordinal))
         {
             return;
         }

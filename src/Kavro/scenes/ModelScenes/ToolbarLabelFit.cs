@@ -14,9 +14,6 @@ public sealed class ToolbarLabelFit : Component
     /// <summary>The smallest text, in screen pixels, a label is drawn at.</summary>
     public const float LeastLabelPixels = 12;
 
-    /// <summary>The characters of the toolbar's longest label (隐藏其他, 透明其他, 单独显示), each as wide as the label's size.</summary>
-    public const int LongestLabel = 4;
-
     /// <summary>The room, in the canvas's units, a shown label leaves its button's edges at either side.</summary>
     public const float LabelInset = 2;
 
