@@ -186,7 +186,7 @@ public sealed class PackageWriter
     public void AddScrambledBundle(string name, SceneObject prefab) => AddScrambledBundle(name, name, () => NewBundle(name).AddPrefab(prefab, name));
 
     /// <summary>A bundle writer that writes the components the system ships, as every bundle of the package carries them.</summary>
-    public BundleWriter NewBundle(string name) => new(name) { ComponentTypes = _componentTypes };
+    public BundleWriter NewBundle(string name) => new(name) { ComponentTypes = _componentTypes, PartBytes = Options.BundlePartBytes };
 
     private static byte[] Encode(string name, Func<BundleWriter> build)
     {

@@ -20,7 +20,7 @@ public sealed record SamplePackageSummary(IReadOnlyList<string> Files, IReadOnly
 public static class SamplePackage
 {
     /// <summary>Raised whenever what the generator writes changes on purpose; caches compare it (with the builds of the code that writes).</summary>
-    public const int GeneratorVersion = 12;
+    public const int GeneratorVersion = 13;
 
     /// <summary>
     /// The generator's identity: its version and the build identities of the code whose output
@@ -33,7 +33,8 @@ public static class SamplePackage
         "system " + typeof(PublicClass).Assembly.ManifestModule.ModuleVersionId,
         "engine " + typeof(BundleWriter).Assembly.ManifestModule.ModuleVersionId,
         "options " + options.IncludeSyntheticTopic.ToString(CultureInfo.InvariantCulture) + " "
-            + options.TopicBundleKey.ToString(CultureInfo.InvariantCulture) + " " + options.ContentBaseUrl);
+            + options.TopicBundleKey.ToString(CultureInfo.InvariantCulture) + " " + options.ContentBaseUrl + " "
+            + options.BundlePartBytes.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>The content groups, in the order they are written.</summary>
     public static IReadOnlyList<ISampleContent> Contents(SamplePackageOptions options) =>

@@ -295,7 +295,7 @@ public sealed class Bundle
             throw new BundleException($"Bundle {source} cannot be read: {ex.Message}", ex);
         }
 
-        return new BundleReader(stream, source, limits);
+        return new BundleReader(stream, source, limits, open);
     }
 
     internal static Bundle? Register(Runtime runtime, BundleReader reader, string source)

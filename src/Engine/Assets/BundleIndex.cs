@@ -6,18 +6,24 @@ namespace Kavro.Engine;
 /// "bundle.json" read strictly: a repeated member, a member of the wrong type, a missing name,
 /// asset list, asset name, kind or entry path, or text that is not valid Unicode makes the whole
 /// index wrong. Members it does not know are left alone, so later writers can add some.
+/// Format 1 gives each asset one entry; format 2 may give a large asset as several entries, its
+/// parts in order, each with its own hash, so that they inflate side by side.
 /// </summary>
 internal sealed class BundleIndex
 {
     private const int FormatVersion = 1;
 
+    /// <summary>The format of an index with an asset in parts; one without any stays of <see cref="FormatVersion"/>, as earlier writers wrote it.</summary>
+    public const int PartsFormatVersion = 2;
+
     private static readonly JsonDocumentOptions s_options = new() { AllowDuplicateProperties = false, MaxDepth = 16 };
 
-    private BundleIndex(string name, List<BundleAssetEntry> assets, Dictionary<string, string?> hashes, string[] dependencies, string[] scenes, BundleManifest? manifest)
+    private BundleIndex(string name, List<BundleAssetEntry> assets, Dictionary<string, string?> hashes, Dictionary<string, BundlePart[]> parts, string[] dependencies, string[] scenes, BundleManifest? manifest)
     {
         Name = name;
         Assets = assets;
         Hashes = hashes;
+        Parts = parts;
         Dependencies = dependencies;
         Scenes = scenes;
         Manifest = manifest;
@@ -29,6 +35,9 @@ internal sealed class BundleIndex
 
     /// <summary>The SHA-256 listed for each entry path, or null where none is.</summary>
     public Dictionary<string, string?> Hashes { get; }
+
+    /// <summary>The parts of each asset given in parts, by its path; an asset of one entry has none here.</summary>
+    public Dictionary<string, BundlePart[]> Parts { get; }
 
     public string[] Dependencies { get; }
 
@@ -62,9 +71,10 @@ internal sealed class BundleIndex
             throw fail($"{BundleReader.IndexEntry} is not a JSON object");
         }
 
-        if (root.TryGetProperty("format", out var format) && !(format.ValueKind == JsonValueKind.Number && format.TryGetInt32(out var version) && version == FormatVersion))
+        var version = FormatVersion;
+        if (root.TryGetProperty("format", out var format) && !(format.ValueKind == JsonValueKind.Number && format.TryGetInt32(out version) && version is FormatVersion or PartsFormatVersion))
         {
-            throw fail($"{BundleReader.IndexEntry} is of format {format.GetRawText()}, not {FormatVersion}");
+            throw fail($"{BundleReader.IndexEntry} is of format {format.GetRawText()}, not {FormatVersion} or {PartsFormatVersion}");
         }
 
         var name = RequiredString(root, "name", "the bundle", fail);
@@ -80,6 +90,7 @@ internal sealed class BundleIndex
 
         var assets = new List<BundleAssetEntry>(assetList.GetArrayLength());
         var hashes = new Dictionary<string, string?>(StringComparer.Ordinal);
+        var parts = new Dictionary<string, BundlePart[]>(StringComparer.Ordinal);
         var names = new HashSet<string>(StringComparer.Ordinal);
         var position = 0;
         foreach (var a in assetList.EnumerateArray())
@@ -99,15 +110,34 @@ internal sealed class BundleIndex
                 throw fail($"{where} names the entry {path}, which lies outside the bundle");
             }
 
-            var hash = OptionalString(a, "sha256", where, fail);
-            if (hash is not null && (hash.Length != 64 || !hash.All(char.IsAsciiHexDigit)))
-            {
-                throw fail($"{where} lists \"{hash}\" as its SHA-256, which is not 64 hexadecimal digits");
-            }
-
+            var hash = OptionalHash(a, where, fail);
             if (!names.Add(assetName))
             {
                 throw fail($"asset {assetName} is listed twice");
+            }
+
+            // Format 1 knew no parts: a member of that name is left alone there, as any unknown one.
+            if (version == PartsFormatVersion && a.TryGetProperty("parts", out var partList))
+            {
+                if (hash is not null)
+                {
+                    throw fail($"{where} lists a SHA-256 of its own and parts, which carry their own");
+                }
+
+                if (hashes.ContainsKey(path) || parts.ContainsKey(path))
+                {
+                    throw fail($"{where} gives its parts the path {path}, which another asset names");
+                }
+
+                parts[path] = ReadParts(partList, where, fail);
+                hashes[path] = null;
+                assets.Add(new BundleAssetEntry(assetName, type, path));
+                continue;
+            }
+
+            if (parts.ContainsKey(path))
+            {
+                throw fail($"{where} names the entry {path}, which another asset gives in parts");
             }
 
             if (hashes.TryGetValue(path, out var earlier) && earlier is not null && hash is not null && !earlier.Equals(hash, StringComparison.OrdinalIgnoreCase))
@@ -146,7 +176,52 @@ internal sealed class BundleIndex
             manifest = new BundleManifest(entries);
         }
 
-        return new BundleIndex(name, assets, hashes, dependencies, scenes, manifest);
+        return new BundleIndex(name, assets, hashes, parts, dependencies, scenes, manifest);
+    }
+
+    private static BundlePart[] ReadParts(JsonElement list, string where, Func<string, BundleException> fail)
+    {
+        if (list.ValueKind != JsonValueKind.Array)
+        {
+            throw fail($"{where}'s parts is {Describe(list)}, not a list");
+        }
+
+        if (list.GetArrayLength() == 0)
+        {
+            throw fail($"{where}'s parts list is empty");
+        }
+
+        var parts = new BundlePart[list.GetArrayLength()];
+        var i = 0;
+        foreach (var p in list.EnumerateArray())
+        {
+            var at = $"{where}'s part {i}";
+            if (p.ValueKind != JsonValueKind.Object)
+            {
+                throw fail($"{at} is {Describe(p)}, not an object");
+            }
+
+            var path = RequiredString(p, "path", at, fail);
+            if (!BundleReader.IsSafeEntryName(path))
+            {
+                throw fail($"{at} names the entry {path}, which lies outside the bundle");
+            }
+
+            parts[i++] = new BundlePart(path, OptionalHash(p, at, fail));
+        }
+
+        return parts;
+    }
+
+    private static string? OptionalHash(JsonElement obj, string where, Func<string, BundleException> fail)
+    {
+        var hash = OptionalString(obj, "sha256", where, fail);
+        if (hash is not null && (hash.Length != 64 || !hash.All(char.IsAsciiHexDigit)))
+        {
+            throw fail($"{where} lists \"{hash}\" as its SHA-256, which is not 64 hexadecimal digits");
+        }
+
+        return hash;
     }
 
     private static string RequiredString(JsonElement obj, string member, string where, Func<string, BundleException> fail)
@@ -197,3 +272,6 @@ internal sealed class BundleIndex
         _ => "null",
     };
 }
+
+/// <summary>One entry of an asset given in parts: its path in the archive and the SHA-256 of its bytes, or none (its CRC then).</summary>
+internal sealed record BundlePart(string Path, string? Sha256);

@@ -24,13 +24,20 @@ internal sealed class BundleReader : IDisposable
     private readonly Dictionary<string, ZipArchiveEntry> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, byte[]> _entries = new(StringComparer.Ordinal);
     private readonly HashSet<string> _checked = new(StringComparer.Ordinal);
+    private readonly Func<Stream>? _reopen;
     private int _next;
 
-    /// <summary>Opens the archive and reads its index; the reader owns <paramref name="stream"/> from here on.</summary>
-    public BundleReader(Stream stream, string source, BundleLimits limits)
+    /// <summary>
+    /// Opens the archive and reads its index; the reader owns <paramref name="stream"/> from here on.
+    /// <paramref name="reopen"/>, when given, opens the same bytes again, so that the parts of a
+    /// large asset inflate side by side, each through a stream of its own; without it they inflate
+    /// one after another.
+    /// </summary>
+    public BundleReader(Stream stream, string source, BundleLimits limits, Func<Stream>? reopen = null)
     {
         _source = source;
         _limits = limits;
+        _reopen = reopen;
         try
         {
             _archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
@@ -79,22 +86,140 @@ internal sealed class BundleReader : IDisposable
             return 0;
         }
 
-        var entry = _byName[asset.Path];
-        var bytes = Read(entry, _limits.MaxEntryBytes);
-        if (_index.Hashes[asset.Path] is { } expected)
+        byte[] bytes;
+        if (_index.Parts.TryGetValue(asset.Path, out var parts))
+        {
+            var pieces = EachPart(asset, parts, (entry, part, _) =>
+            {
+                var piece = Read(entry, _limits.MaxEntryBytes, ofPart: true);
+                CheckBytes(asset, entry, part.Sha256, piece, isPart: true);
+                return piece;
+            });
+
+            // The parts' lengths are what they claimed, whose sum the index held to the limits.
+            bytes = new byte[pieces.Sum(p => (long)p.Length)];
+            var at = 0;
+            foreach (var piece in pieces)
+            {
+                piece.CopyTo(bytes, at);
+                at += piece.Length;
+            }
+        }
+        else
+        {
+            var entry = _byName[asset.Path];
+            bytes = Read(entry, _limits.MaxEntryBytes);
+            CheckBytes(asset, entry, _index.Hashes[asset.Path], bytes, isPart: false);
+        }
+
+        _entries[asset.Path] = bytes;
+        return bytes.Length;
+    }
+
+    private void CheckBytes(BundleAssetEntry asset, ZipArchiveEntry entry, string? expected, byte[] bytes, bool isPart)
+    {
+        if (expected is not null)
         {
             if (!expected.Equals(HashOf(bytes), StringComparison.OrdinalIgnoreCase))
             {
-                throw Fail($"asset {asset.Name} does not match its hash");
+                throw HashFault(asset, entry, isPart);
             }
         }
         else if (Crc32.HashToUInt32(bytes) != entry.Crc32)
         {
             throw Fail($"entry {entry.FullName} does not match its CRC");
         }
+    }
 
-        _entries[asset.Path] = bytes;
-        return bytes.Length;
+    private BundleException HashFault(BundleAssetEntry asset, ZipArchiveEntry entry, bool isPart) =>
+        Fail(isPart ? $"asset {asset.Name}'s part {entry.FullName} does not match its hash" : $"asset {asset.Name} does not match its hash");
+
+    /// <summary>
+    /// <paramref name="work"/> done on every part of <paramref name="asset"/>, side by side where the
+    /// bytes can be opened again (each worker through an archive of its own, every byte read once),
+    /// and its results in the parts' order. Where parts fail, the first of them in that order is
+    /// the fault given, as one after another would give it.
+    /// </summary>
+    private T[] EachPart<T>(BundleAssetEntry asset, BundlePart[] parts, Func<ZipArchiveEntry, BundlePart, PartWorker, T> work)
+    {
+        var results = new T[parts.Length];
+        if (_reopen is null || parts.Length == 1)
+        {
+            var alone = new PartWorker();
+            for (var i = 0; i < parts.Length; i++)
+            {
+                results[i] = work(_byName[parts[i].Path], parts[i], alone);
+            }
+
+            return results;
+        }
+
+        var faults = new Exception?[parts.Length];
+        Parallel.For(
+            0,
+            parts.Length,
+            new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
+            () => new PartWorker(),
+            (i, loop, worker) =>
+            {
+                try
+                {
+                    worker.Archive ??= OpenAgain();
+                    results[i] = work(SameEntry(worker.Archive, parts[i].Path), parts[i], worker);
+                }
+                catch (Exception ex) when (ex is BundleException or InvalidDataException or IOException or NotSupportedException or UnauthorizedAccessException)
+                {
+                    // The parts before this one still run, so the fault given is the first in order.
+                    faults[i] = ex;
+                    loop.Break();
+                }
+
+                return worker;
+            },
+            worker => worker.Archive?.Dispose());
+
+        if (faults.FirstOrDefault(f => f is not null) is { } fault)
+        {
+            throw fault as BundleException ?? Fail($"asset {asset.Name} is damaged ({fault.Message})");
+        }
+
+        return results;
+    }
+
+    private ZipArchive OpenAgain()
+    {
+        Stream stream;
+        try
+        {
+            stream = _reopen!();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new BundleException($"Bundle {_source} cannot be read: {ex.Message}", ex);
+        }
+
+        try
+        {
+            return new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or ArgumentException or IOException or NotSupportedException)
+        {
+            stream.Dispose();
+            throw Fail($"it changed while it was read ({ex.Message})");
+        }
+    }
+
+    // The entry of the name in an archive opened again, which must be the one the index was held to.
+    private ZipArchiveEntry SameEntry(ZipArchive archive, string path)
+    {
+        var first = _byName[path];
+        var again = archive.GetEntry(path);
+        if (again is null || again.Length != first.Length || again.CompressedLength != first.CompressedLength || again.Crc32 != first.Crc32)
+        {
+            throw Fail($"it changed while it was read (entry {path})");
+        }
+
+        return again;
     }
 
     /// <summary>
@@ -105,16 +230,22 @@ internal sealed class BundleReader : IDisposable
     /// </summary>
     public T ReadStart<T>(BundleAssetEntry asset, Func<Stream, long, T> read)
     {
-        var entry = _byName[asset.Path];
-        CheckClaim(entry, _limits.MaxEntryBytes);
+        ZipArchiveEntry[] entries = _index.Parts.TryGetValue(asset.Path, out var parts) ? [.. parts.Select(p => _byName[p.Path])] : [_byName[asset.Path]];
+        foreach (var entry in entries)
+        {
+            CheckClaim(entry, _limits.MaxEntryBytes, ofPart: parts is not null);
+        }
+
+        var at = entries[0];
         try
         {
-            using var stream = entry.Open();
-            return read(stream, entry.Length);
+            // Parts are read as the one stream of the asset they make, each opened as the one before ends.
+            using var stream = new PartsStream(entries, e => at = e);
+            return read(stream, stream.Length);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or NotSupportedException)
         {
-            throw Fail($"entry {entry.FullName} is damaged ({ex.Message})");
+            throw Fail($"entry {at.FullName} is damaged ({ex.Message})");
         }
     }
 
@@ -135,9 +266,84 @@ internal sealed class BundleReader : IDisposable
             return;
         }
 
-        var entry = _byName[asset.Path];
+        if (_index.Parts.TryGetValue(asset.Path, out var parts))
+        {
+            EachPart(asset, parts, (entry, part, worker) =>
+            {
+                CheckPart(asset, entry, part.Sha256, worker.Buffer ??= new byte[CheckBufferBytes]);
+                return true;
+            });
+        }
+        else
+        {
+            CheckEntry(asset, _byName[asset.Path], _index.Hashes[asset.Path]);
+        }
+    }
+
+    // One part streamed through its length and its hash or CRC in the worker's buffer, none of it
+    // kept: the other parts keep the other cores busy, so the hash is not handed to another thread.
+    private void CheckPart(BundleAssetEntry asset, ZipArchiveEntry entry, string? expected, byte[] buffer)
+    {
+        CheckClaim(entry, _limits.MaxEntryBytes, ofPart: true);
+        using var sha = expected is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var crc = new Crc32();
+        long filled = 0;
+        try
+        {
+            using var stream = entry.Open();
+            int n;
+            do
+            {
+                n = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+                filled += n;
+                if (filled > entry.Length)
+                {
+                    throw Fail($"entry {entry.FullName} holds more than it claims");
+                }
+
+                if (sha is null)
+                {
+                    crc.Append(buffer.AsSpan(0, n));
+                }
+                else
+                {
+                    sha.AppendData(buffer, 0, n);
+                }
+            }
+            while (n == buffer.Length);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or NotSupportedException)
+        {
+            throw Fail($"entry {entry.FullName} is damaged ({ex.Message})");
+        }
+
+        if (filled < entry.Length)
+        {
+            throw Fail($"entry {entry.FullName} is short");
+        }
+
+        CheckDigest(asset, entry, expected, sha, crc, isPart: true);
+    }
+
+    private void CheckDigest(BundleAssetEntry asset, ZipArchiveEntry entry, string? expected, IncrementalHash? sha, Crc32 crc, bool isPart)
+    {
+        if (sha is not null)
+        {
+            if (!expected!.Equals(Convert.ToHexStringLower(sha.GetHashAndReset()), StringComparison.OrdinalIgnoreCase))
+            {
+                throw HashFault(asset, entry, isPart);
+            }
+        }
+        else if (crc.GetCurrentHashAsUInt32() != entry.Crc32)
+        {
+            throw Fail($"entry {entry.FullName} does not match its CRC");
+        }
+    }
+
+    // One entry streamed through its claim, its length and its hash or CRC, none of it kept.
+    private void CheckEntry(BundleAssetEntry asset, ZipArchiveEntry entry, string? expected)
+    {
         CheckClaim(entry, _limits.MaxEntryBytes);
-        var expected = _index.Hashes[asset.Path];
         using var sha = expected is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var crc = new Crc32();
 
@@ -195,17 +401,7 @@ internal sealed class BundleReader : IDisposable
             throw Fail($"entry {entry.FullName} is short");
         }
 
-        if (sha is not null)
-        {
-            if (!expected!.Equals(Convert.ToHexStringLower(sha.GetHashAndReset()), StringComparison.OrdinalIgnoreCase))
-            {
-                throw Fail($"asset {asset.Name} does not match its hash");
-            }
-        }
-        else if (crc.GetCurrentHashAsUInt32() != entry.Crc32)
-        {
-            throw Fail($"entry {entry.FullName} does not match its CRC");
-        }
+        CheckDigest(asset, entry, expected, sha, crc, isPart: false);
     }
 
     /// <summary>
@@ -261,14 +457,50 @@ internal sealed class BundleReader : IDisposable
         var index = BundleIndex.Parse(json, Fail);
         var total = (long)json.Length;
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var partEntries = new HashSet<string>(StringComparer.Ordinal);
         foreach (var asset in index.Assets)
         {
+            if (index.Parts.TryGetValue(asset.Path, out var parts))
+            {
+                // The parts make one asset in memory, held to one entry's limits: a part of a long run
+                // of one byte may inflate far more than the whole, which is what memory sees.
+                var whole = 0L;
+                var stored = 0L;
+                foreach (var part in parts)
+                {
+                    var piece = _byName.GetValueOrDefault(part.Path) ?? throw Fail($"asset {asset.Name} has no entry {part.Path}");
+                    if (!partEntries.Add(part.Path))
+                    {
+                        throw Fail($"entry {part.Path} is given as a part twice");
+                    }
+
+                    CheckClaim(piece, _limits.MaxEntryBytes, ofPart: true);
+                    whole += piece.Length;
+                    stored += piece.CompressedLength;
+                }
+
+                var limit = Math.Min(_limits.MaxEntryBytes, Array.MaxLength);
+                if (whole > limit)
+                {
+                    throw Fail($"asset {asset.Name} claims {whole} bytes in its {parts.Length} parts, more than the limit of {limit}");
+                }
+
+                CheckRatio(asset.Name, whole, stored);
+                total += whole;
+                continue;
+            }
+
             var entry = _byName.GetValueOrDefault(asset.Path) ?? throw Fail($"asset {asset.Name} has no entry {asset.Path}");
             if (seen.Add(asset.Path))
             {
                 CheckClaim(entry, _limits.MaxEntryBytes);
                 total += entry.Length;
             }
+        }
+
+        if (seen.FirstOrDefault(partEntries.Contains) is { } both)
+        {
+            throw Fail($"entry {both} is given as a part and as an asset");
         }
 
         if (total > _limits.MaxTotalBytes)
@@ -280,23 +512,32 @@ internal sealed class BundleReader : IDisposable
     }
 
     /// <summary>Refuses an entry whose claimed size or inflation is beyond the limits, before it is opened.</summary>
-    private void CheckClaim(ZipArchiveEntry entry, long limit)
+    /// <remarks>A part is held to the size alone: its asset, whole, to the inflation ratio (<see cref="CheckRatio"/>).</remarks>
+    private void CheckClaim(ZipArchiveEntry entry, long limit, bool ofPart = false)
     {
         if (entry.Length < 0 || entry.Length > Math.Min(limit, Array.MaxLength))
         {
             throw Fail($"entry {entry.FullName} claims {entry.Length} bytes, more than the limit of {limit}");
         }
 
-        if (entry.Length > _limits.RatioFreeBytes && entry.Length > entry.CompressedLength * _limits.MaxInflationRatio)
+        if (!ofPart && entry.Length > _limits.RatioFreeBytes && entry.Length > entry.CompressedLength * _limits.MaxInflationRatio)
         {
             throw Fail($"entry {entry.FullName} claims {entry.Length} bytes from {entry.CompressedLength} stored, more than {_limits.MaxInflationRatio} times as many");
         }
     }
 
-    /// <summary>Inflates an entry to exactly the size it claims: a shorter or longer one is damaged.</summary>
-    private byte[] Read(ZipArchiveEntry entry, long limit)
+    private void CheckRatio(string assetName, long length, long stored)
     {
-        CheckClaim(entry, limit);
+        if (length > _limits.RatioFreeBytes && length > stored * _limits.MaxInflationRatio)
+        {
+            throw Fail($"asset {assetName} claims {length} bytes in parts from {stored} stored, more than {_limits.MaxInflationRatio} times as many");
+        }
+    }
+
+    /// <summary>Inflates an entry to exactly the size it claims: a shorter or longer one is damaged.</summary>
+    private byte[] Read(ZipArchiveEntry entry, long limit, bool ofPart = false)
+    {
+        CheckClaim(entry, limit, ofPart);
         var claimed = (int)entry.Length;
         try
         {
@@ -337,4 +578,83 @@ internal sealed class BundleReader : IDisposable
     private BundleException Fail(string why) => new($"Bundle {_source} is corrupt: {why}");
 
     public void Dispose() => _archive.Dispose();
+
+    /// <summary>What one worker over the parts of an asset keeps from part to part: its archive (none: the reader's own) and its buffer.</summary>
+    private sealed class PartWorker
+    {
+        public ZipArchive? Archive { get; set; }
+
+        public byte[]? Buffer { get; set; }
+    }
+
+    /// <summary>The entries given, read one after another as one stream; each opened as the one before it ends.</summary>
+    private sealed class PartsStream(ZipArchiveEntry[] entries, Action<ZipArchiveEntry> opening) : Stream
+    {
+        private Stream? _current;
+        private int _next;
+
+        public override bool CanRead => true;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => false;
+
+        public override long Length { get; } = entries.Sum(e => e.Length);
+
+        public override long Position
+        {
+            get => throw new NotSupportedException();
+            set => throw new NotSupportedException();
+        }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            while (buffer.Length > 0)
+            {
+                if (_current is null)
+                {
+                    if (_next == entries.Length)
+                    {
+                        return 0;
+                    }
+
+                    opening(entries[_next]);
+                    _current = entries[_next++].Open();
+                }
+
+                var n = _current.Read(buffer);
+                if (n > 0)
+                {
+                    return n;
+                }
+
+                _current.Dispose();
+                _current = null;
+            }
+
+            return 0;
+        }
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                _current?.Dispose();
+            }
+
+            base.Dispose(disposing);
+        }
+    }
 }

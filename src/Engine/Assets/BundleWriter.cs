@@ -10,6 +10,9 @@ namespace Kavro.Engine;
 /// Builds bundle files: a zip archive holding "bundle.json" (name, assets with names, kinds,
 /// entry paths and SHA-256 hashes, dependencies, scenes) and one entry per asset: prefabs as
 /// binary glTF, textures as PNG or JPEG, audio, text and bytes as they are, timelines as JSON.
+/// An asset larger than <see cref="PartBytes"/> is written as several entries, its parts in order,
+/// each with its own hash, so that a reader inflates them side by side; a bundle with such an
+/// asset is of format 2, one without stays of format 1 as earlier writers wrote it.
 /// The archive carries fixed dates, so the same content gives the same bytes.
 /// </summary>
 public sealed class BundleWriter
@@ -38,6 +41,22 @@ public sealed class BundleWriter
     }
 
     public string Name { get; }
+
+    /// <summary>The largest asset written as one entry, and the size of the parts of a larger one (the last may be shorter).</summary>
+    public const int DefaultPartBytes = 2 << 20;
+
+    /// <summary>
+    /// The size of the parts a large asset is written in (<see cref="DefaultPartBytes"/>): one deflate
+    /// stream inflates on one core, so one large entry would bound the load and the check of the
+    /// whole bundle. <see cref="int.MaxValue"/> writes every asset as one entry, as earlier writers did.
+    /// </summary>
+    public int PartBytes
+    {
+        get => _partBytes;
+        init => _partBytes = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a part holds at least one byte");
+    }
+
+    private readonly int _partBytes = DefaultPartBytes;
 
     /// <summary>What glTF, images and files given to the writer are held to (the same as readers hold bundles to).</summary>
     public BundleLimits Limits { get; init; } = BundleLimits.Default;
@@ -296,17 +315,12 @@ public sealed class BundleWriter
 
     public byte[] ToBytes()
     {
+        var parted = _assets.Any(a => a.Data.Length > PartBytes);
         var index = new JsonObject
         {
-            ["format"] = 1,
+            ["format"] = parted ? BundleIndex.PartsFormatVersion : 1,
             ["name"] = Name,
-            ["assets"] = new JsonArray([.. _assets.Select(a => (JsonNode)new JsonObject
-            {
-                ["name"] = a.Name,
-                ["type"] = a.Type,
-                ["path"] = a.Path,
-                ["sha256"] = HashOf(a.Data),
-            })]),
+            ["assets"] = new JsonArray([.. _assets.Select(a => (JsonNode)IndexRow(a.Name, a.Type, a.Path, a.Data))]),
             ["dependencies"] = new JsonArray([.. _dependencies.Select(d => (JsonNode)d)]),
             ["scenes"] = new JsonArray([.. _scenes.Select(s => (JsonNode)s)]),
         };
@@ -326,14 +340,51 @@ public sealed class BundleWriter
             Write(zip, BundleReader.IndexEntry, Encoding.UTF8.GetBytes(index.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
             foreach (var a in _assets)
             {
-                Write(zip, a.Path, a.Data);
+                if (a.Data.Length <= PartBytes)
+                {
+                    Write(zip, a.Path, a.Data);
+                    continue;
+                }
+
+                for (var i = 0; i * (long)PartBytes < a.Data.Length; i++)
+                {
+                    Write(zip, PartPath(a.Path, i), Part(a.Data, i));
+                }
             }
         }
 
         return buffer.ToArray();
     }
 
-    private static void Write(ZipArchive zip, string path, byte[] data)
+    private JsonObject IndexRow(string name, string type, string path, byte[] data)
+    {
+        var row = new JsonObject { ["name"] = name, ["type"] = type, ["path"] = path };
+        if (data.Length <= PartBytes)
+        {
+            row["sha256"] = HashOf(data);
+            return row;
+        }
+
+        var parts = new JsonArray();
+        for (var i = 0; i * (long)PartBytes < data.Length; i++)
+        {
+            parts.Add(new JsonObject { ["path"] = PartPath(path, i), ["sha256"] = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Part(data, i))) });
+        }
+
+        row["parts"] = parts;
+        return row;
+    }
+
+    // The parts of an asset are named as split files are, so that joined in name order they give it back.
+    private static string PartPath(string path, int index) => $"{path}.{index + 1:D3}";
+
+    private ReadOnlySpan<byte> Part(byte[] data, int index)
+    {
+        var start = index * (long)PartBytes;
+        return data.AsSpan((int)start, (int)Math.Min(PartBytes, data.Length - start));
+    }
+
+    private static void Write(ZipArchive zip, string path, ReadOnlySpan<byte> data)
     {
         var entry = zip.CreateEntry(path, CompressionLevel.Optimal);
         entry.LastWriteTime = s_entryTime;

@@ -18,7 +18,7 @@ public sealed class HostileBundleTests
     public static TheoryData<string> Cases =>
     [
         "repeated index key", "assets is an object", "assets is a text", "no assets", "asset name a number", "lone surrogate",
-        "format 2", "bad sha256", "wrong crc", "wrong hash", "entry climbs out", "entry absolute", "unlisted entry climbs out",
+        "format 3", "bad sha256", "wrong crc", "wrong hash", "entry climbs out", "entry absolute", "unlisted entry climbs out",
         "entry twice", "asset twice", "1 GiB entry in 1 MB", "3 GiB entry", "1 GiB index", "entry lies small", "ratio", "too many entries", "too much in total",
     ];
 
@@ -30,7 +30,7 @@ public sealed class HostileBundleTests
         "no assets" => (Index("""{"name":"a"}"""), "has no assets list", null),
         "asset name a number" => (Index("""{"name":"a","assets":[{"name":5,"type":"text","path":"x"}]}"""), "asset 0's name is a number, not a text", null),
         "lone surrogate" => (Index("""{"name":"\ud800","assets":[]}"""), "not valid Unicode", null),
-        "format 2" => (Index("""{"format":2,"name":"a","assets":[]}"""), "of format 2, not 1", null),
+        "format 3" => (Index("""{"format":3,"name":"a","assets":[]}"""), "of format 3, not 1 or 2", null),
         "bad sha256" => (Index(IndexFor("x", sha256: "abc")), "is not 64 hexadecimal digits", null),
         "wrong crc" => (new Zip().Stored("bundle.json", IndexFor("a.bin")).Raw("a.bin", [1, 2, 3], 0, 12345, 3).ToBytes(), "entry a.bin does not match its CRC", null),
         "wrong hash" => (new Zip().Stored("bundle.json", IndexFor("a.bin", sha256: Zero64)).Stored("a.bin", [1, 2, 3]).ToBytes(), "asset a does not match its hash", null),
