@@ -14,8 +14,9 @@ namespace Kavro.Bench;
 /// of the copy's file system. The package is the sample package with the benchmark topic; a second
 /// figure adds 100 MB of listed files to it. Beside them, the installation as a user meets it: the
 /// whole `./kavro run --data PKG` process on a new home less a second run on it, against the same
-/// copy. Runs are taken in turn with the copies, so that all see the same machine. Goal: within
-/// 1.3 times.
+/// copy. Runs are taken in turn with the copies, so that all see the same machine. Each is taken
+/// for the package in the older form of its bundles too (every asset one entry, one deflate stream
+/// on one core) beside the form written now. Goal: within 1.3 times.
 /// </summary>
 internal static class InstallBench
 {
@@ -28,8 +29,17 @@ internal static class InstallBench
         try
         {
             Directory.CreateDirectory(root);
+
+            // The older form first, every asset of a bundle one entry, as earlier builds wrote the
+            // package; then the form `kavro sample` writes, a large asset in parts.
+            var older = Path.Combine(root, "package-older");
+            SamplePackage.Write(older, new SamplePackageOptions { IncludeSyntheticTopic = true, BundlePartBytes = int.MaxValue });
+            Measure(root, older, "the sample package with the benchmark topic, its bundles in the older form (one entry an asset)", quick ? 5 : 11);
+            MeasureWholeRun(root, older, quick ? 3 : 9);
+            Directory.Delete(older, recursive: true);
+
             SamplePackage.Write(package, new SamplePackageOptions { IncludeSyntheticTopic = true });
-            Measure(root, package, "the sample package with the benchmark topic", quick ? 5 : 11);
+            Measure(root, package, "the sample package with the benchmark topic, as kavro sample writes it (a large asset in parts)", quick ? 5 : 11);
             MeasureWholeRun(root, package, quick ? 3 : 9);
 
             // Large listed files, as a package with more topics brings them: the package, the device

@@ -20,6 +20,8 @@ public sealed class HostileBundleTests
         "repeated index key", "assets is an object", "assets is a text", "no assets", "asset name a number", "lone surrogate",
         "format 3", "bad sha256", "wrong crc", "wrong hash", "entry climbs out", "entry absolute", "unlisted entry climbs out",
         "entry twice", "asset twice", "1 GiB entry in 1 MB", "3 GiB entry", "1 GiB index", "entry lies small", "ratio", "too many entries", "too much in total",
+        "parts not a list", "parts empty", "part climbs out", "part missing", "part twice", "part also an asset", "parts and a hash of the whole",
+        "part of the wrong hash", "parts beyond the entry limit", "parts beyond the ratio",
     ];
 
     private static (byte[] Bundle, string Error, BundleLimits? Limits) Make(string name) => name switch
@@ -46,10 +48,24 @@ public sealed class HostileBundleTests
         "ratio" => (new Zip().Stored("bundle.json", IndexFor("a.bin")).Deflated("a.bin", ZerosDeflated(64), 64u << 20).ToBytes(), "more than 256 times as many", null),
         "too many entries" => (new Zip().Stored("bundle.json", IndexFor("a.bin")).Stored("a.bin", [1]).Stored("b.bin", [2]).ToBytes(), "holds 3 entries, more than the limit of 2", new BundleLimits { MaxEntries = 2 }),
         "too much in total" => (Two600ByteEntries(), @"its entries claim \d+ bytes, more than the limit of 1000", new BundleLimits { MaxTotalBytes = 1000 }),
+        "parts not a list" => (Index(PartsIndex("\"a.1\"")), "asset a's parts is a text, not a list", null),
+        "parts empty" => (Index(PartsIndex("[]")), "asset a's parts list is empty", null),
+        "part climbs out" => (Index(PartsIndex("""[{"path":"../a.1"}]""")), "asset a's part 0 names the entry ../a.1, which lies outside the bundle", null),
+        "part missing" => (new Zip().Stored("bundle.json", PartsIndex("""[{"path":"a.1"},{"path":"a.2"}]""")).Stored("a.1", [1]).ToBytes(), "asset a has no entry a.2", null),
+        "part twice" => (new Zip().Stored("bundle.json", PartsIndex("""[{"path":"a.1"},{"path":"a.1"}]""")).Stored("a.1", [1]).ToBytes(), "entry a.1 is given as a part twice", null),
+        "part also an asset" => (new Zip().Stored("bundle.json", """{"format":2,"name":"h","assets":[{"name":"a","type":"bytes","path":"a","parts":[{"path":"a.1"}]},{"name":"b","type":"bytes","path":"a.1"}]}""").Stored("a.1", [1]).ToBytes(), "entry a.1 is given as a part and as an asset", null),
+        "parts and a hash of the whole" => (Index(PartsIndex("""[{"path":"a.1"}]""", $",\"sha256\":\"{Zero64}\"")), "asset a lists a SHA-256 of its own and parts", null),
+        "part of the wrong hash" => (new Zip().Stored("bundle.json", PartsIndex($$"""[{"path":"a.1"},{"path":"a.2","sha256":"{{Zero64}}"}]""")).Stored("a.1", [1]).Stored("a.2", [2]).ToBytes(), "asset a's part a.2 does not match its hash", null),
+        "parts beyond the entry limit" => (new Zip().Stored("bundle.json", PartsIndex("""[{"path":"a.1"},{"path":"a.2"}]""")).Stored("a.1", new byte[600]).Stored("a.2", new byte[600]).ToBytes(), "asset a claims 1200 bytes in its 2 parts, more than the limit of 1000", new BundleLimits { MaxEntryBytes = 1000 }),
+        // Each part is below the size any ratio may have; together they are not.
+        "parts beyond the ratio" => (new Zip().Stored("bundle.json", PartsIndex("""[{"path":"a.1"},{"path":"a.2"}]""")).Deflated("a.1", [3, 0], 60_000).Deflated("a.2", [3, 0], 60_000).ToBytes(), "asset a claims 120000 bytes in parts from 4 stored, more than 256 times as many", null),
         _ => throw new ArgumentException(name),
     };
 
     private static byte[] Index(string json) => new Zip().Stored("bundle.json", json).ToBytes();
+
+    private static string PartsIndex(string parts, string more = "") =>
+        $$"""{"format":2,"name":"hostile","assets":[{"name":"a","type":"bytes","path":"a"{{more}},"parts":{{parts}}}]}""";
 
     private static byte[] Two600ByteEntries()
     {
