@@ -13,7 +13,7 @@ public sealed record BundleLimits
     /// <summary>Entries in the archive, listed or not.</summary>
     public int MaxEntries { get; init; } = 65_536;
 
-    /// <summary>Inflated bytes of any one entry.</summary>
+    /// <summary>Inflated bytes of any one entry, and of the parts of one asset together (what it is in memory).</summary>
     public long MaxEntryBytes { get; init; } = 512L << 20;
 
     /// <summary>Inflated bytes of the index and every listed entry together (what a loaded bundle keeps).</summary>
@@ -22,6 +22,7 @@ public sealed record BundleLimits
     /// <summary>
     /// Inflated bytes per stored byte of an entry. Deflate reaches about 1,000 on runs of one byte;
     /// real assets stay far below. Entries of up to <see cref="RatioFreeBytes"/> are not held to it.
+    /// An asset given in parts is held to it whole, its parts together, not part by part.
     /// </summary>
     public double MaxInflationRatio { get; init; } = 256;
 
