@@ -278,6 +278,21 @@ public sealed class ChangesInProgressTests
         ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{camera.Transform.Position.X:F2} {camera.Transform.Position.Y:F2} {camera.Transform.Position.Z:F2} / {pivot.Rotation.X:F2} {pivot.Rotation.Y:F2} {pivot.Rotation.Z:F2} {pivot.Rotation.W:F2}")
         : "no camera";
 
+    /// <summary>A command held during a change that is no scene change (a topic replaced, a landmark load) is said to wait for that change, not for a scene.</summary>
+    [Theory]
+    [InlineData("loadAB", "10003")]
+    [InlineData("initMark", Landmarks)]
+    public void A_held_command_is_said_to_wait_for_the_change_in_progress(string change, string data)
+    {
+        using var run = OnTopic();
+        run.Send(0, (change, data), ("selectModels", "Sternum"));
+        run.Settle();
+
+        Assert.True(run.Logged("selectModels" + HostInbox.HeldLogText), "the held line");
+        Assert.Equal(": held until the change in progress ends, for what it ends in", HostInbox.HeldLogText);
+        Assert.False(run.Logged("while the scene changes"));
+    }
+
     /// <summary>
     /// A close's way back through the start-up holds what comes meanwhile for the launcher; one whose
     /// launcher cannot be opened (here its scene fails to build) ends that hold too: the command acts
