@@ -47,7 +47,9 @@ public static class PinPictures
     /// <summary>A badge showing <paramref name="number"/>; transparent outside its disc.</summary>
     public static Texture Badge(string name, int number, bool chosen)
     {
-        var texture = new Texture(BadgeSize, BadgeSize, name) { Wrap = TextureWrap.Clamp };
+        // Seen small on most screens: drawn from the level its size on the screen asks for, so the
+        // digits' smooth edges survive the shrinking.
+        var texture = new Texture(BadgeSize, BadgeSize, name) { Wrap = TextureWrap.Clamp, Mipmaps = true };
         var centre = (BadgeSize - 1) / 2f;
         var outer = BadgeSize / 2f - 1;
         var inner = outer - 10;
