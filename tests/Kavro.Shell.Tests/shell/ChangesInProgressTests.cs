@@ -323,6 +323,32 @@ public sealed class ChangesInProgressTests
         Assert.Equal("M-8", PublicClass.UserID);
     }
 
+    /// <summary>
+    /// A module's staged start-up that stops before its "title" (here its engine goes while it
+    /// brings the topic's structures in) ends its hold: one warning names the topic, what was held
+    /// is handed to the scene, and the inbox takes commands at once again.
+    /// </summary>
+    [Fact]
+    public void A_module_start_up_that_stops_holds_nothing_after_it()
+    {
+        using var device = new SampleDevice().StartUp();
+        var said = device.Harness.Console.Count;
+        var timeline = PublicClass.Anim_TimelinePath + Kavro.Samples.Motion.MotionContent.Movement + "_1";
+        File.WriteAllBytes(timeline + ".timeline", Kavro.Samples.Motion.MotionContent.TimelineBundle());
+        PublicClass.TimelineFilePath = timeline;
+        device.OpenModule("animation", Kavro.Samples.Motion.MotionContent.Movement, KavroScenes.MotorAnatomy);
+        Assert.True(ChooseModel.instance!.IsBringingTopicIn);
+        device.Send("mb_id", "M-7");
+        Assert.Equal(["mb_id"], HostMessageManager.Instance!.Inbox.HeldNames);
+
+        EngineObject.Destroy(ChooseModel.instance!.obj);
+        device.StepUntil(() => HostMessageManager.Instance!.Inbox.IsHolding is false);
+        Assert.Equal("M-7", PublicClass.UserID);
+        Assert.Single(device.Harness.Console.Skip(said), c => c.Kind == LogKind.Warning && c.Message.Contains("the topic " + Kavro.Samples.Motion.MotionContent.Movement + " did not come in", StringComparison.Ordinal));
+        device.Send("mb_id", "M-8");
+        Assert.Equal("M-8", PublicClass.UserID);
+    }
+
     public static TheoryData<string, string, string, string> Flights => new()
     {
         // the view before, the command that starts a flight, the one that replaces the view, its data

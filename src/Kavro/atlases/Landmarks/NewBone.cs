@@ -55,8 +55,12 @@ public sealed class NewBone : Component, ILandmarkView
     private bool _wanted;
     private BundleLoadOperation? _loading;
 
-    /// <summary>A landmark model is loading for the view: from "initMark" until "boneLoadSuccess", or until the view closes without one.</summary>
-    public bool IsLoadingLandmarks => _wanted;
+    /// <summary>
+    /// A landmark model is loading for the view: from "initMark" until "boneLoadSuccess", or until the
+    /// view closes without one. Read from the load under way too, which its completion ends before
+    /// anything else, so a completion that fails half way leaves nothing waiting.
+    /// </summary>
+    public bool IsLoadingLandmarks => _wanted && _loading is not null;
 
     /// <summary>Puts the class state back to what a fresh process starts with.</summary>
     public static void ResetForNewProcess() => instance = null;
