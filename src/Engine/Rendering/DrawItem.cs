@@ -66,6 +66,9 @@ internal sealed class DrawItem
 
     public Vector4 Tint;
     public byte[]? TexturePixels;
+
+    /// <summary>The texture, when it is sampled from the level its drawing shrinks it to (<see cref="Texture.Mipmaps"/>).</summary>
+    public Texture? LevelledTexture;
     public int TextureWidth;
     public int TextureHeight;
     public bool ClampTexture;
@@ -90,6 +93,7 @@ internal sealed class DrawItem
     {
         Triangles = [];
         TexturePixels = null;
+        LevelledTexture = null;
         LabelMaskPixels = null;
     }
 
@@ -104,6 +108,7 @@ internal sealed class DrawItem
         TexturePixels = texture is { Width: > 0, Height: > 0 } ? texture.Pixels : null;
         TextureWidth = texture?.Width ?? 0;
         TextureHeight = texture?.Height ?? 0;
+        LevelledTexture = TexturePixels is not null && texture is { Mipmaps: true } ? texture : null;
         ClampTexture = texture?.Wrap == TextureWrap.Clamp;
         UvScale = material?.GetTextureScale(Material.MainTextureProperty) ?? Vector2.One;
         UvOffset = material?.GetTextureOffset(Material.MainTextureProperty) ?? Vector2.Zero;

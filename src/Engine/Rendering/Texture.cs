@@ -27,6 +27,18 @@ public class Texture : EngineObject
 
     public TextureWrap Wrap { get; set; } = TextureWrap.Repeat;
 
+    /// <summary>
+    /// Drawn smaller than its size, the texture is sampled from a level halved as often as the
+    /// drawing shrinks it (each level's texel the average of four, weighted by their alpha), so a
+    /// picture with fine edges (digits, rings) keeps them smooth rather than breaking into blocks.
+    /// The levels are made the first time they are drawn after the pixels were last set through
+    /// <see cref="SetPixel"/>, <see cref="Fill"/>, <see cref="Resize"/> or a load.
+    /// </summary>
+    public bool Mipmaps { get; set; }
+
+    // The levels below the full size, made when first asked for; none after the pixels change.
+    private (byte[] Pixels, int Width, int Height)[]? _levels;
+
     /// <summary>Raw pixels, 4 bytes (R, G, B, A) each, bottom row first.</summary>
     public byte[] Pixels => _pixels;
 
@@ -77,6 +89,7 @@ public class Texture : EngineObject
         Width = image.Width;
         Height = image.Height;
         _pixels = image.Pixels;
+        _levels = null;
         return true;
     }
 
@@ -130,6 +143,7 @@ public class Texture : EngineObject
         Width = width;
         Height = height;
         _pixels = new byte[width * height * 4];
+        _levels = null;
     }
 
     /// <summary>The pixel at (x, y), clamped to the image.</summary>
@@ -157,6 +171,7 @@ public class Texture : EngineObject
         }
 
         var i = (y * Width + x) * 4;
+        _levels = null;
         _pixels[i] = ToByte(color.R);
         _pixels[i + 1] = ToByte(color.G);
         _pixels[i + 2] = ToByte(color.B);
@@ -165,8 +180,61 @@ public class Texture : EngineObject
 
     public void Fill(Color color)
     {
+        _levels = null;
         ReadOnlySpan<byte> rgba = [ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A)];
         MemoryMarshal.Cast<byte, uint>(_pixels.AsSpan()).Fill(MemoryMarshal.Read<uint>(rgba));
+    }
+
+    /// <summary>The pixels of level <paramref name="level"/> (0: the texture itself, each next one half as wide and high), the last when there are fewer.</summary>
+    internal (byte[] Pixels, int Width, int Height) Level(int level)
+    {
+        if (level <= 0 || Width <= 1 && Height <= 1)
+        {
+            return (_pixels, Width, Height);
+        }
+
+        var levels = _levels ??= MakeLevels();
+        return levels.Length == 0 ? (_pixels, Width, Height) : levels[Math.Min(level, levels.Length) - 1];
+    }
+
+    private (byte[] Pixels, int Width, int Height)[] MakeLevels()
+    {
+        var levels = new List<(byte[], int, int)>();
+        var (pixels, width, height) = (_pixels, Width, Height);
+        while (width > 1 || height > 1)
+        {
+            var (w, h) = (Math.Max(1, width / 2), Math.Max(1, height / 2));
+            var half = new byte[w * h * 4];
+            for (var y = 0; y < h; y++)
+            {
+                for (var x = 0; x < w; x++)
+                {
+                    // Colour weighted by alpha, so that a clear texel's colour does not darken the edge it meets.
+                    float r = 0, g = 0, b = 0, a = 0;
+                    for (var k = 0; k < 4; k++)
+                    {
+                        var sx = Math.Min(width - 1, (2 * x) + (k & 1));
+                        var sy = Math.Min(height - 1, (2 * y) + (k >> 1));
+                        var i = ((sy * width) + sx) * 4;
+                        var alpha = pixels[i + 3];
+                        (r, g, b, a) = (r + (pixels[i] * alpha), g + (pixels[i + 1] * alpha), b + (pixels[i + 2] * alpha), a + alpha);
+                    }
+
+                    var o = ((y * w) + x) * 4;
+                    if (a > 0)
+                    {
+                        (half[o], half[o + 1], half[o + 2]) = ((byte)MathF.Round(r / a), (byte)MathF.Round(g / a), (byte)MathF.Round(b / a));
+                    }
+
+                    half[o + 3] = (byte)MathF.Round(a / 4);
+                }
+            }
+
+            levels.Add((half, w, h));
+            (pixels, width, height) = (half, w, h);
+        }
+
+        return [.. levels];
     }
 
     internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -207,6 +207,11 @@ internal sealed partial class TileRasterizer
         var clampTex = item.ClampTexture;
         var uvScale = item.UvScale;
         var uvOffset = item.UvOffset;
+        if (item.LevelledTexture is { } levelled)
+        {
+            (texPixels, texW, texH) = levelled.Level(LevelOf(a.Uv, b.Uv, c.Uv, uvScale, texW, texH, area));
+        }
+
         var mask = item.AlphaMask;
         var blend = item.Translucent;
         var label = item.LabelMaskPixels;
@@ -293,6 +298,21 @@ internal sealed partial class TileRasterizer
                 }
             }
         }
+    }
+
+    // The level of a texture that gives about one texel a pixel: the triangle's texels over its
+    // pixels (its area doubled in subpixel units), halved per level, to the nearest level.
+    private static int LevelOf(Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uvScale, int texW, int texH, long area)
+    {
+        var (d1, d2) = ((uv1 - uv0) * uvScale, (uv2 - uv0) * uvScale);
+        var texels = MathF.Abs((d1.X * d2.Y) - (d1.Y * d2.X)) * texW * texH;
+        var pixels = MathF.Abs(area) / (float)(1L << (2 * ScreenVertex.SubpixelBits));
+        if (pixels <= 0 || texels <= pixels)
+        {
+            return 0;
+        }
+
+        return (int)MathF.Round(0.5f * MathF.Log2(texels / pixels));
     }
 
     /// <summary>

@@ -40,13 +40,10 @@ public static class CoreDirectives
                 return DirectiveOutcome.Continue;
             }));
 
-        table.Add(new Directive("wait", "wait NAME [MAXFRAMES]", 1, 2,
-            line => line.ArgumentCount < 2 || (IsInt(line.Argument(1)) && Int(line.Argument(1)) >= 0)
-                ? null
-                : $"'{line.Argument(1)}' is not a frame count",
+        table.Add(new Directive("wait", "wait NAME [MAXFRAMES]", 1, 2, WaitCheck,
             (ctx, line) =>
             {
-                var max = line.ArgumentCount > 1 ? Int(line.Argument(1)) : DefaultWaitFrames;
+                var max = WaitBound(line);
                 if (ctx.Host.Device.TryWaitFor(line.Argument(0), max) is not null)
                 {
                     return DirectiveOutcome.Continue;
@@ -63,6 +60,13 @@ public static class CoreDirectives
             return DirectiveOutcome.Quit;
         }));
     }
+
+    /// <summary>The check of a wait's line, "NAME [MAXFRAMES]": the bound, when given, is a frame count.</summary>
+    public static string? WaitCheck(ScriptLine line) =>
+        line.ArgumentCount < 2 || (IsInt(line.Argument(1)) && Int(line.Argument(1)) >= 0) ? null : $"'{line.Argument(1)}' is not a frame count";
+
+    /// <summary>The frames a wait's line (checked by <see cref="WaitCheck"/>) waits at most.</summary>
+    public static int WaitBound(ScriptLine line) => line.ArgumentCount > 1 ? Int(line.Argument(1)) : DefaultWaitFrames;
 
     // An answer's data is any JSON value; a bare word, or anything the strict reader refuses, is taken as a text.
     private static JsonNode? ParseData(string text)

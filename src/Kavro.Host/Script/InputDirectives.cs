@@ -35,13 +35,10 @@ public static class InputDirectives
 
         // What a script waits on when it comes after a transfer: the frames that takes depend on
         // the server and the machine, not on the script.
-        table.Add(new Directive("wait-shown", "wait-shown NAME [MAXFRAMES]", 1, 2,
-            line => line.ArgumentCount < 2 || (IsInt(line.Argument(1)) && Int(line.Argument(1)) >= 0)
-                ? null
-                : $"'{line.Argument(1)}' is not a frame count",
+        table.Add(new Directive("wait-shown", "wait-shown NAME [MAXFRAMES]", 1, 2, CoreDirectives.WaitCheck,
             (ctx, line) =>
             {
-                var max = line.ArgumentCount > 1 ? Int(line.Argument(1)) : CoreDirectives.DefaultWaitFrames;
+                var max = CoreDirectives.WaitBound(line);
                 if (ctx.Host.Device.TryStepUntil(() => InterfaceRect(line.Argument(0), drawn: true) is not null, max))
                 {
                     return DirectiveOutcome.Continue;

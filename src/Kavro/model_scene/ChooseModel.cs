@@ -69,8 +69,27 @@ public sealed partial class ChooseModel : Component
     // A staged start-up began in this scene: from then until its "title" the scene is not ready for the host.
     private bool _staging;
 
-    /// <summary>The scene's topic is still coming in through the staged start-up, which ends with "title".</summary>
-    public bool IsBringingTopicIn => _staging && isSendTittle && !_hostDriven;
+    // The engine's routines of the staged start-up, the registration and the second phase: one that
+    // has ended without calling back has stopped the start-up (it failed, or its engine went).
+    private Routine? _registration;
+    private Routine? _secondPhase;
+
+    /// <summary>
+    /// The scene's topic is still coming in through the staged start-up, which ends with "title", or
+    /// ends without it when a step of it stops: nothing waits for a start-up that cannot go on.
+    /// </summary>
+    public bool IsBringingTopicIn => _staging && isSendTittle && !_hostDriven && !StagedStartUpStopped;
+
+    // Read from the step the start-up is at and the routine that step waits for: a registration
+    // that ended before it called back, a second phase that ended before the scene ran, or no
+    // engine left to run either.
+    private bool StagedStartUpStopped => PublicClass.appstate switch
+    {
+        App_State.Init_2 => temp.Alive() is null || (!isLastScDown && _registration is { IsDone: true }),
+        App_State.Init_3 => temp.Alive() is null,
+        App_State.Init_4 => _secondPhase is null or { IsDone: true },
+        _ => false,
+    };
 
     protected override void OnCreated() => instance = this;
 
@@ -237,6 +256,12 @@ public sealed partial class ChooseModel : Component
             return;
         }
 
+        if (_staging && isSendTittle && StagedStartUpStopped)
+        {
+            StagedStartUpFailed();
+            return;
+        }
+
         switch (PublicClass.appstate)
         {
             case App_State.LoadAsset:
@@ -247,11 +272,7 @@ public sealed partial class ChooseModel : Component
                 break;
             case App_State.Init_3:
                 EngineConsole.Info("init3处理。。。。。");
-                if (temp.Alive() is { } engine)
-                {
-                    engine.StartRoutine(engine.init3(PublicClass.app?.app_id ?? string.Empty, AsyncLoadDown));
-                }
-
+                _secondPhase = temp.Alive() is { } engine ? engine.StartRoutine(engine.init3(PublicClass.app?.app_id ?? string.Empty, AsyncLoadDown)) : null;
                 PublicClass.appstate = App_State.Init_4;
                 break;
             case App_State.Running:
@@ -271,7 +292,18 @@ public sealed partial class ChooseModel : Component
 
         hasNewModelLoaded = false;
         isLastScDown = false;
-        engine.StartRoutine(engine.init2(isInitDown, load_count == load_list.Count));
+        _registration = engine.StartRoutine(engine.init2(isInitDown, load_count == load_list.Count));
+    }
+
+    // A step of the staged start-up stopped before the scene ran: the overlay goes, the host's
+    // commands are the scene's again, and the line names the topic that did not come in.
+    private void StagedStartUpFailed()
+    {
+        _staging = false;
+        DebugLog.DebugLogWarning("the topic " + TextForLog.Shorten(PublicClass.app?.app_id ?? string.Empty, 200) + " did not come in: its start-up stopped at " + PublicClass.appstate);
+        var overlay = AsyncLoadModel.instance;
+        overlay?.close_message();
+        overlay?.toggleOther(true);
     }
 
     private void RunningStep()

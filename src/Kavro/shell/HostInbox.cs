@@ -24,8 +24,8 @@ namespace Kavro.Shell;
 /// </summary>
 public sealed class HostInbox
 {
-    /// <summary>The log's line for a command held while the scene changes begins so, the command's name before it.</summary>
-    public const string HeldLogText = ": held while the scene changes, for the scene that starts";
+    /// <summary>The log's line for a command held while a change is in progress (a scene change, a launch, a topic replaced, a landmark load), the command's name before it.</summary>
+    public const string HeldLogText = ": held until the change in progress ends, for what it ends in";
 
     /// <summary>Whether the command starts a launch or a scene: at the end of a run it is named, not started.</summary>
     public static bool Starts(string? name) => name is "app" or "SceneInit";

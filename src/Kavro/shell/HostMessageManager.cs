@@ -41,7 +41,7 @@ public sealed class HostMessageManager : Component
     /// <summary>Where the host's commands go: the table handed to every bridge, unless a test gives this one its own.</summary>
     public IHostCommands Commands { get; set; } = s_commands;
 
-    /// <summary>Where this bridge hands the commands on: to <see cref="Commands"/> at once, or held while the scene changes.</summary>
+    /// <summary>Where this bridge hands the commands on: to <see cref="Commands"/> at once, or held until a change in progress ends.</summary>
     public HostInbox Inbox { get; }
 
     public HostMessageManager() => Inbox = new HostInbox(() => Commands);

@@ -120,6 +120,39 @@ public class RasterizerTests
         Assert.Equal(drawn ? Color.White : Color.Black, ScreenCapture.CaptureFrame(runtime).GetPixel(16, 16));
     }
 
+    /// <summary>
+    /// A texture of one-texel stripes drawn at a sixth of its size: with levels it shows the grey its
+    /// stripes average to, without them (as every texture is unless it asks) each pixel takes one stripe.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_texture_with_levels_drawn_small_shows_the_average_of_its_texels(bool mipmaps)
+    {
+        using var runtime = TestScenes.NewRuntime(64, 64);
+        var camera = TestScenes.AddCamera(new Vector3(0, 10, 0));
+        camera.Transform.LookAt(Vector3.Zero);
+        var stripes = new Texture(128, 128) { Wrap = TextureWrap.Clamp, Mipmaps = mipmaps };
+        for (var i = 0; i < 128 * 128; i++)
+        {
+            stripes.SetPixel(i % 128, i / 128, i % 2 == 0 ? Color.White : Color.Black);
+        }
+
+        var quad = TestScenes.AddShape("Quad", Mesh.CreateQuad(4, 4), Vector3.Zero, Color.White, collider: false);
+        quad.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("Unlit/Texture") { MainTexture = stripes };
+
+        var frame = ScreenCapture.CaptureFrame(runtime);
+        var shades = Enumerable.Range(26, 12).SelectMany(y => Enumerable.Range(26, 12).Select(x => frame.GetPixel(x, y).R)).ToList();
+        if (mipmaps)
+        {
+            Assert.All(shades, r => Assert.InRange(r, 0.35f, 0.65f));
+        }
+        else
+        {
+            Assert.All(shades, r => Assert.True(r is 0f or 1f, $"{r}"));
+        }
+    }
+
     [Fact]
     public void A_translucent_closed_box_blends_its_far_side_first_whatever_its_index_order()
     {

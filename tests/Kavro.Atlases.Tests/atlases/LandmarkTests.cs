@@ -119,6 +119,23 @@ public sealed class LandmarkTests : IDisposable
         var bone = ExplainedViewFrame.ScreenBox(Camera.Main!, Bones.dingzi!.GetComponent<MeshRenderer>()!.Bounds)!.Value;
         var under = ScreenLayoutCheck.Intersect(Bones.boneLeftUI!.GetComponent<RectTransform>()!.ScreenRect, bone);
         Assert.True(under.Width < 1 || under.Height < 1, $"the panel lies on the bone [{bone}] over [{under}]");
+
+        // The host's pose runs the bone off the top, never under the toolbar's strip: the view is
+        // drawn below it, at this shape and after a turn; markBack gives the whole screen back.
+        static void BelowTheBar(int w, int h)
+        {
+            var bar = ViewerScreen.TopBar * Math.Min(w, h) / ViewerScreen.ShortSide;
+            var drawn = Camera.Main!.PixelRect;
+            Assert.True(drawn.YMax <= h - bar + 0.5f && drawn.Y == 0 && drawn.Width == w, $"{w}x{h}: the view is drawn in [{drawn}], the strip {bar} px high");
+        }
+
+        BelowTheBar(width, height);
+        _device.Runtime.Platform.SetScreenSize(height, width);
+        _device.Step(2);
+        BelowTheBar(height, width);
+        _device.Send("markBack");
+        _device.Step(2);
+        Assert.Equal(Rect.Unit, Camera.Main!.Viewport);
     }
 
     [Theory]

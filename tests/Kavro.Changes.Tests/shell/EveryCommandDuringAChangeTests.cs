@@ -1,3 +1,4 @@
+using Kavro.Host;
 using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.Shell;
@@ -6,8 +7,8 @@ namespace Kavro.Tests.Shell;
 /// Every command of the table, sent in the frame a change begins, ends as it does sent a frame
 /// after the change has settled: what the host heard, the scene, the warnings and the structures
 /// shown. The changes: a module's launch, a topic replaced, a landmark load and its close, and the
-/// three ways out of a module (the host's "back", the toolbar's exit, a book's quit). ("quit" ends
-/// the run and is left out.)
+/// ways out of a module (the host's "back", the toolbar's exit, a book's quit by its button and by the
+/// host's "back"). ("quit" ends the run and is left out.)
 /// </summary>
 public sealed class EveryCommandDuringAChangeTests
 {
@@ -35,7 +36,8 @@ public sealed class EveryCommandDuringAChangeTests
     /// How each change is reached and begun (the host's command, or the user's tap), and what says it
     /// has settled. The command under test is read next, before any frame of the change has run.
     /// </summary>
-    private sealed record Change(Action<SampleDevice> Before, Action<SampleDevice> Begin, Func<SampleDevice, int, bool> Settled);
+    /// <para>With <c>Served</c>, the picture books' content server is up and the device names it, as a device online does.</para>
+    private sealed record Change(Action<SampleDevice> Before, Action<SampleDevice> Begin, Func<SampleDevice, int, bool> Settled, bool Served = false);
 
     private static Action<SampleDevice> Host(string name, string data) => d => d.Device.SendCommand(name, data);
 
@@ -64,8 +66,11 @@ public sealed class EveryCommandDuringAChangeTests
             d.Click("ExitButton");
             d.StepUntil(() => XT_AllButton.Instance!.BackPanel!.Transform.LocalPosition == XT_AllButton.BackPanelShown);
         }, Tap("ExitConfirm"), BackInTheLauncher),
-        // The host's "back" in a book runs the book's own quit.
-        ["a book's quit"] = new(InBook, Host("back", ""), BackInTheLauncher),
+        // The user's tap on the book's 退出, in a book whose content came from its server.
+        ["a book's quit"] = new(InServedBook, Tap(PictureBookScene.QuitButtonName), BackInTheLauncher, Served: true),
+
+        // The host's "back" in a book runs the book's own quit (here a book offline, its page not in).
+        ["a book's back"] = new(InBook, Host("back", ""), BackInTheLauncher),
     };
 
     private static void OnTopic(SampleDevice device)
@@ -89,9 +94,17 @@ public sealed class EveryCommandDuringAChangeTests
         });
     }
 
+    // A served book is in once its page shows under its main panel, where its buttons are.
+    private static void InServedBook(SampleDevice device)
+    {
+        InBook(device);
+        device.StepUntil(() => UIManager_my.Existing?.GetPanel(FirstUIPanel.PanelName) is { } book && book.Transform.GetChild(0).SceneObject.ActiveSelf
+            && GameObjectController.Instance?.CurrentObj is not null);
+    }
+
     // The ways out of a module, which end in the launcher: their half of the table runs in a project
     // of its own, beside the other half, so neither waits for the other.
-    private static readonly HashSet<string> s_closes = new(StringComparer.Ordinal) { "back", "the toolbar's exit", "a book's quit" };
+    private static readonly HashSet<string> s_closes = new(StringComparer.Ordinal) { "back", "the toolbar's exit", "a book's quit", "a book's back" };
 
 #if CLOSES
     public static TheoryData<string> Changes => [.. s_changes.Keys.Where(s_closes.Contains)];
@@ -101,12 +114,15 @@ public sealed class EveryCommandDuringAChangeTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void Every_command_in_the_frame_of_a_change_ends_as_after_it(string change)
+    public async Task Every_command_in_the_frame_of_a_change_ends_as_after_it(string change)
     {
         var kind = s_changes[change];
+        await using var books = kind.Served ? await BookServer.StartAsync() : null;
         Outcome Go(string command, bool together)
         {
-            using var device = new SampleDevice().StartUp();
+            using var device = new SampleDevice();
+            books?.Name(device);
+            device.StartUp();
             kind.Before(device);
             var heard = device.NotificationNames.Count;
             var said = device.Harness.Console.Count;
@@ -158,5 +174,30 @@ public sealed class EveryCommandDuringAChangeTests
         }
 
         Assert.True(differ.Count == 0, string.Join("\n", differ));
+    }
+
+    // The picture books' content served on 127.0.0.1, for every device of a case.
+    private sealed class BookServer : IAsyncDisposable
+    {
+        private readonly string _root;
+        private readonly ContentServer _server;
+
+        private BookServer(string root, ContentServer server) => (_root, _server) = (root, server);
+
+        public static async Task<BookServer> StartAsync()
+        {
+            var root = ProcessFolders.Create("kavro-served-books-");
+            Kavro.Samples.PictureBooks.PictureBookContent.WriteServed(root);
+            return new BookServer(root, await ContentServer.StartAsync(root));
+        }
+
+        public void Name(SampleDevice device) =>
+            File.WriteAllText(Path.Combine(device.Harness.Data, InitSource.ServerConfigFile), _server.BaseAddress.GetLeftPart(UriPartial.Authority));
+
+        public async ValueTask DisposeAsync()
+        {
+            await _server.DisposeAsync();
+            Directory.Delete(_root, recursive: true);
+        }
     }
 }

@@ -91,6 +91,9 @@ public sealed class KavroRunTests : IDisposable
     [InlineData("frames 1\nbogus 3\n", "line 2: unknown directive 'bogus'")]
     [InlineData("wait\n", "line 1: usage: wait NAME [MAXFRAMES]")]
     [InlineData("wait-shown StartButton soon\n", "line 1: 'soon' is not a frame count")]
+    [InlineData("wait title -1\n", "line 1: '-1' is not a frame count")]
+    [InlineData("wait-shown StartButton -1\n", "line 1: '-1' is not a frame count")]
+    [InlineData("wait-shown\n", "line 1: usage: wait-shown NAME [MAXFRAMES]")]
     [InlineData("\n\nanswer x ok\n", "line 3:")]
     public void A_bad_script_line_stops_the_run_before_it_starts(string script, string message)
     {

@@ -24,6 +24,11 @@ public sealed class ToolbarModeLightTests
         var faults = new List<string>();
         foreach (var (name, onAtOpening) in Switches)
         {
+            if (name == "ExplainButton")
+            {
+                PickAStructure(device);
+            }
+
             var button = SceneObject.Find(name)!;
             var before = ScreenCapture.CaptureFrame(device.Runtime);
             device.Click(name);
@@ -47,5 +52,44 @@ public sealed class ToolbarModeLightTests
         }
 
         Assert.True(faults.Count == 0, $"{width}x{height}:\n" + ScreenLayoutCheck.Describe(faults));
+    }
+
+    [Fact]
+    public void The_explanation_light_follows_the_panel_shown_not_only_its_place()
+    {
+        using var device = new SampleDevice().StartUp();
+        device.OpenTopic("10000");
+        device.StepUntilTheViewStands();
+        var light = SceneObject.Find("ExplainButton")!.GetComponent<ModeLight>()!;
+
+        // Up with nothing to explain, the panel is not shown: nothing is lit.
+        device.Click("ExplainButton");
+        device.Step(25);
+        Assert.False(light.IsOn!());
+        device.Click("ExplainButton");
+        device.Step(25);
+
+        PickAStructure(device);
+        device.Click("ExplainButton");
+        device.Step(25);
+        Assert.True(light.IsOn!());
+
+        // Brush mode hides the panel where it stands: nothing up, nothing lit; it comes back lit.
+        device.Click("BrushButton");
+        device.Step(2);
+        Assert.False(XT_AllButton.Instance!.ExplainPanel!.ActiveSelf);
+        Assert.False(light.IsOn!());
+        device.Click("BrushExit");
+        device.Step(2);
+        Assert.True(light.IsOn!());
+        Assert.Same(light.Pictures[1], light.Field!.Sprite);
+    }
+
+    // The explanation panel shows once a structure is picked: the names and the text it explains.
+    private static void PickAStructure(SampleDevice device)
+    {
+        device.Tap(device.PixelOf("Skull"));
+        device.StepUntilTheViewStands();
+        Assert.True(XT_AllButton.Instance!.ExplainPanel!.ActiveSelf, "the pick shows the explanation panel");
     }
 }

@@ -278,6 +278,21 @@ public sealed class ChangesInProgressTests
         ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{camera.Transform.Position.X:F2} {camera.Transform.Position.Y:F2} {camera.Transform.Position.Z:F2} / {pivot.Rotation.X:F2} {pivot.Rotation.Y:F2} {pivot.Rotation.Z:F2} {pivot.Rotation.W:F2}")
         : "no camera";
 
+    /// <summary>A command held during a change that is no scene change (a topic replaced, a landmark load) is said to wait for that change, not for a scene.</summary>
+    [Theory]
+    [InlineData("loadAB", "10003")]
+    [InlineData("initMark", Landmarks)]
+    public void A_held_command_is_said_to_wait_for_the_change_in_progress(string change, string data)
+    {
+        using var run = OnTopic();
+        run.Send(0, (change, data), ("selectModels", "Sternum"));
+        run.Settle();
+
+        Assert.True(run.Logged("selectModels" + HostInbox.HeldLogText), "the held line");
+        Assert.Equal(": held until the change in progress ends, for what it ends in", HostInbox.HeldLogText);
+        Assert.False(run.Logged("while the scene changes"));
+    }
+
     /// <summary>
     /// A close's way back through the start-up holds what comes meanwhile for the launcher; one whose
     /// launcher cannot be opened (here its scene fails to build) ends that hold too: the command acts
@@ -304,6 +319,32 @@ public sealed class ChangesInProgressTests
 
         device.StepUntil(() => HostMessageManager.Instance!.Inbox.IsHolding is false);
         Assert.Equal("M-7", PublicClass.UserID);
+        device.Send("mb_id", "M-8");
+        Assert.Equal("M-8", PublicClass.UserID);
+    }
+
+    /// <summary>
+    /// A module's staged start-up that stops before its "title" (here its engine goes while it
+    /// brings the topic's structures in) ends its hold: one warning names the topic, what was held
+    /// is handed to the scene, and the inbox takes commands at once again.
+    /// </summary>
+    [Fact]
+    public void A_module_start_up_that_stops_holds_nothing_after_it()
+    {
+        using var device = new SampleDevice().StartUp();
+        var said = device.Harness.Console.Count;
+        var timeline = PublicClass.Anim_TimelinePath + Kavro.Samples.Motion.MotionContent.Movement + "_1";
+        File.WriteAllBytes(timeline + ".timeline", Kavro.Samples.Motion.MotionContent.TimelineBundle());
+        PublicClass.TimelineFilePath = timeline;
+        device.OpenModule("animation", Kavro.Samples.Motion.MotionContent.Movement, KavroScenes.MotorAnatomy);
+        Assert.True(ChooseModel.instance!.IsBringingTopicIn);
+        device.Send("mb_id", "M-7");
+        Assert.Equal(["mb_id"], HostMessageManager.Instance!.Inbox.HeldNames);
+
+        EngineObject.Destroy(ChooseModel.instance!.obj);
+        device.StepUntil(() => HostMessageManager.Instance!.Inbox.IsHolding is false);
+        Assert.Equal("M-7", PublicClass.UserID);
+        Assert.Single(device.Harness.Console.Skip(said), c => c.Kind == LogKind.Warning && c.Message.Contains("the topic " + Kavro.Samples.Motion.MotionContent.Movement + " did not come in", StringComparison.Ordinal));
         device.Send("mb_id", "M-8");
         Assert.Equal("M-8", PublicClass.UserID);
     }

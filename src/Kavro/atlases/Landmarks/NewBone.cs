@@ -47,14 +47,43 @@ public sealed class NewBone : Component, ILandmarkView
 
     // The landmark view is open (from entering it until it closes), and a model is still wanted for it.
     private bool _open;
+
+    // While the view is open the main camera draws below the toolbar's strip, so that no pose the
+    // host gives runs the bone under it: the viewport it had before, and the screen it was fitted to.
+    private Rect _viewportBefore = Rect.Unit;
+    private (int Width, int Height) _fittedTo;
     private bool _wanted;
     private BundleLoadOperation? _loading;
 
-    /// <summary>A landmark model is loading for the view: from "initMark" until "boneLoadSuccess", or until the view closes without one.</summary>
-    public bool IsLoadingLandmarks => _wanted;
+    /// <summary>
+    /// A landmark model is loading for the view: from "initMark" until "boneLoadSuccess", or until the
+    /// view closes without one. Read from the load under way too, which its completion ends before
+    /// anything else, so a completion that fails half way leaves nothing waiting.
+    /// </summary>
+    public bool IsLoadingLandmarks => _wanted && _loading is not null;
 
     /// <summary>Puts the class state back to what a fresh process starts with.</summary>
     public static void ResetForNewProcess() => instance = null;
+
+    // A turn of the screen while the view is open: the view stays below the strip of the new shape.
+    protected override void OnLateFrame()
+    {
+        var platform = Runtime.Current.Platform;
+        if (_open && _fittedTo != (platform.ScreenWidth, platform.ScreenHeight))
+        {
+            FitBelowTopBar();
+        }
+    }
+
+    private void FitBelowTopBar()
+    {
+        var platform = Runtime.Current.Platform;
+        _fittedTo = (platform.ScreenWidth, platform.ScreenHeight);
+        if (Camera.Main.Alive() is { } camera)
+        {
+            camera.Viewport = ViewerScreen.BelowTopBar(platform.ScreenWidth, platform.ScreenHeight);
+        }
+    }
 
     protected override void OnCreated()
     {
@@ -291,6 +320,11 @@ public sealed class NewBone : Component, ILandmarkView
 
         tGO = dingzi = null;
         PublicClass.Transform_parent.Alive()?.SceneObject.SetActive(true);
+        if (_open && Camera.Main.Alive() is { } camera)
+        {
+            camera.Viewport = _viewportBefore;
+        }
+
         _open = false;
     }
 
@@ -372,7 +406,13 @@ public sealed class NewBone : Component, ILandmarkView
         }
 
         Oldcamera_Params = CurrentPose();
+        if (!_open)
+        {
+            _viewportBefore = Camera.Main.Alive()?.Viewport ?? Rect.Unit;
+        }
+
         _open = true;
+        FitBelowTopBar();
     }
 
     // The roll is kept signed, so that the pose put back later is re-derived by the rule it stands for.

@@ -47,14 +47,24 @@ public static class PinPictures
     /// <summary>A badge showing <paramref name="number"/>; transparent outside its disc.</summary>
     public static Texture Badge(string name, int number, bool chosen)
     {
-        var texture = new Texture(BadgeSize, BadgeSize, name) { Wrap = TextureWrap.Clamp };
+        // Seen small on most screens: drawn from the level its size on the screen asks for, so the
+        // digits' smooth edges survive the shrinking.
+        var texture = new Texture(BadgeSize, BadgeSize, name) { Wrap = TextureWrap.Clamp, Mipmaps = true };
         var centre = (BadgeSize - 1) / 2f;
         var outer = BadgeSize / 2f - 1;
         var inner = outer - 10;
         var (field, ring) = chosen ? (ChosenField, ChosenRing) : (PlainField, PlainRing);
         var (height, strokes) = Layout(Digits(number));
+
+        // A pixel further than this from every stroke is not covered at all: only the box of the
+        // strokes grown by it (and a pixel more, for the rounding) asks for the distance, and the
+        // picture is the same as asking everywhere.
+        var reach = (Stroke * height / 2) + 0.5f;
+        var (left, top, right, bottom) = Bounds(strokes, reach + 1);
         for (var y = 0; y < BadgeSize; y++)
         {
+            var py = BadgeSize - y - 0.5f;
+            var rowNearStrokes = py > top && py < bottom;
             for (var x = 0; x < BadgeSize; x++)
             {
                 var d = MathF.Sqrt(((x - centre) * (x - centre)) + ((y - centre) * (y - centre)));
@@ -64,10 +74,11 @@ public static class PinPictures
                 }
 
                 var colour = d > inner ? ring : field;
-                if (d <= inner)
+                var px = x + 0.5f;
+                if (d <= inner && rowNearStrokes && px > left && px < right)
                 {
                     // The stroke's cover of the pixel, blended at its edge rather than stepped.
-                    var cover = Math.Clamp((Stroke * height / 2) + 0.5f - Nearest(strokes, x + 0.5f, BadgeSize - y - 0.5f), 0, 1);
+                    var cover = Math.Clamp(reach - Nearest(strokes, px, py), 0, 1);
                     colour = Color.Lerp(colour, Digit, cover);
                 }
 
@@ -104,7 +115,21 @@ public static class PinPictures
         return (height, strokes);
     }
 
-    // The distance from a point to the nearest of the strokes.
+    // The box of the strokes grown by a margin on every side.
+    private static (float Left, float Top, float Right, float Bottom) Bounds(List<(float X0, float Y0, float X1, float Y1)> strokes, float margin)
+    {
+        var (left, top, right, bottom) = (float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        foreach (var (x0, y0, x1, y1) in strokes)
+        {
+            (left, right) = (Math.Min(left, Math.Min(x0, x1)), Math.Max(right, Math.Max(x0, x1)));
+            (top, bottom) = (Math.Min(top, Math.Min(y0, y1)), Math.Max(bottom, Math.Max(y0, y1)));
+        }
+
+        return (left - margin, top - margin, right + margin, bottom + margin);
+    }
+
+    // The distance from a point to the nearest of the strokes: the least square first and one root
+    // of it, which is the least of the roots.
     private static float Nearest(List<(float X0, float Y0, float X1, float Y1)> strokes, float x, float y)
     {
         var nearest = float.MaxValue;
@@ -113,10 +138,10 @@ public static class PinPictures
             var (dx, dy) = (x1 - x0, y1 - y0);
             var t = Math.Clamp((((x - x0) * dx) + ((y - y0) * dy)) / Math.Max(1e-6f, (dx * dx) + (dy * dy)), 0, 1);
             var (px, py) = (x0 + (t * dx) - x, y0 + (t * dy) - y);
-            nearest = Math.Min(nearest, MathF.Sqrt((px * px) + (py * py)));
+            nearest = Math.Min(nearest, (px * px) + (py * py));
         }
 
-        return nearest;
+        return MathF.Sqrt(nearest);
     }
 
     /// <summary>A tile for a list entry, its colour taken from the name so that different names look different.</summary>

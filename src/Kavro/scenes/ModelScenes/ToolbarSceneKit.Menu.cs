@@ -30,7 +30,6 @@ public static partial class ToolbarSceneKit
         ModeLight.On(AddButton(buttons, row, "RightMenuButton", "图层", "Layers", toolbar.MenuHideBgRClick), "Layers", () => toolbar.isShowRightMenu);
     }
 
-    // The panel's place tells whether it is up, not the toolbar's flag, which multi-selection sets too.
-    private static bool ExplainPanelUp(XT_AllButton toolbar) =>
-        toolbar.ExplainPanel.Alive() is { } panel && RectTransform.Of(panel).ScreenRect.YMax > 1;
+    // Shown and slid up: brush mode and the sign interface hide the panel where it stands.
+    private static bool ExplainPanelUp(XT_AllButton toolbar) => toolbar.ExplainPanel.Alive() is { ActiveInHierarchy: true } && toolbar.ExplainPanelSlidUp;
 }

@@ -163,8 +163,7 @@ public static partial class ToolbarSceneKit
         // The map gives way while the explanation panel is up (on the screen, not slid below it): its
         // corner says so, under the dialogs. The panel's place tells, not the toolbar's flag, which
         // each slide flips whichever way it goes.
-        var explanation = RectTransform.Of(panel);
-        var viewerNote = MiniMapNote.Add(canvas.SceneObject, effects.MiniMap.SceneObject, () => explanation.ScreenRect.YMax > 1, "说明打开时", "不显示");
+        var viewerNote = MiniMapNote.Add(canvas.SceneObject, effects.MiniMap.SceneObject, () => toolbar.ExplainPanelSlidUp, "说明打开时", "不显示");
         viewerNote.GivesWay = true;
         viewerNote.Transform.SetSiblingIndex(dialogs.Transform.GetSiblingIndex());
         var helpers = ScreenHelpersKit.Add(viewer, grids, dialogs.Transform, buttons, LabelSize);

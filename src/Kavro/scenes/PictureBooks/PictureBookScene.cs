@@ -11,6 +11,9 @@ public static class PictureBookScene
 {
     public const string Name = KavroScenes.PictureBook;
 
+    /// <summary>The book's 退出, which leaves it for the launcher.</summary>
+    public const string QuitButtonName = "Quit_Btn";
+
     public static readonly IReadOnlyList<string> SpeedLabels = ["0.5×", "1.0×", "1.5×", "2.0×"];
 
     private static readonly Color Bar = new(0.08f, 0.1f, 0.14f, 0.55f);
@@ -69,7 +72,7 @@ public static class PictureBookScene
         UiFactory.Stretch(first.GetComponent<RectTransform>()!);
 
         var top = Strip("Top", first.Transform, top: true);
-        Button("Quit", "Quit_Btn", top.Transform, "退出", new Vector2(0, 1), new Vector2(24, -14));
+        Button("Quit", QuitButtonName, top.Transform, "退出", new Vector2(0, 1), new Vector2(24, -14));
         Button("Back", "Back_Btn", top.Transform, "复位", new Vector2(1, 1), new Vector2(-24, -14));
 
         var title = UiFactory.CreateText("TitleText", first.Transform, string.Empty, 30, new Vector2(400, 48));

@@ -68,9 +68,13 @@ public sealed partial class AppOpera : Component
     // What the current launch opens, for the log.
     private string _what = string.Empty;
 
+    /// <summary>A launcher has opened in this process: a start-up after it is a module's way back.</summary>
+    public static bool HasOpened { get; private set; }
+
     protected override void OnCreated()
     {
         Instance = this;
+        HasOpened = true;
         fixdb = PublicClass.MedicalPath + "kavroi.db";
     }
 
@@ -290,6 +294,7 @@ public sealed partial class AppOpera : Component
     public static void ResetForNewProcess()
     {
         Instance = null;
+        HasOpened = false;
         model_path = sign_path = sign_ssp_path = acu_path = QA_path = game_path = string.Empty;
         myClass = null;
         OperaStatus = AppOperState.Init;

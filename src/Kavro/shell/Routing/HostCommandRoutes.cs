@@ -206,10 +206,11 @@ public static class HostCommandRoutes
 
     /// <summary>
     /// A module's close runs through the start-up scene on its way back to the launcher: a launcher
-    /// has started before (the process's first start-up is no close), and the start-up has not
-    /// handed over yet, read from its manager, which goes with the scene.
+    /// has opened in this process (the process's first start-up is no close; the launcher's own object
+    /// is gone by now and is not read), and the start-up has not handed over yet, read from its
+    /// manager, which goes with the scene.
     /// </summary>
-    public static bool ReturningToTheLauncher() => AppOpera.Instance is not null && Live(DataManager.instance) is { IsOnItsWay: true };
+    public static bool ReturningToTheLauncher() => AppOpera.HasOpened && Live(DataManager.instance) is { IsOnItsWay: true };
 
     /// <summary>The module's scene is bringing its topic in, until its "title"; read from its start component, which goes with the scene.</summary>
     public static bool ModuleBringingTopicIn() => Live(ChooseModel.instance) is { IsBringingTopicIn: true };

@@ -80,6 +80,13 @@ public static class ViewerScreen
         return new Rect(Margin * scale / width, Margin * scale / height, MiniMap.X * scale / width, MiniMap.Y * scale / height);
     }
 
+    /// <summary>The screen below the toolbar's strip along the top edge, as a camera viewport (parts of the screen's width and height).</summary>
+    public static Rect BelowTopBar(float width, float height)
+    {
+        var bar = TopBar * Math.Min(width, height) / ShortSide;
+        return new Rect(0, 0, 1, Math.Max(0, height - bar) / height);
+    }
+
     /// <summary>The bottom bar's middle, measured from the middle of the bottom edge, and its bottom.</summary>
     public static Vector2 BottomBar(Vector2 canvas)
     {

@@ -36,6 +36,13 @@ public sealed partial class XT_AllButton
 
     // ---- the explanation panel and the menus ---------------------------------------------------
 
+    /// <summary>
+    /// The explanation panel stands above its place beside the layer menu: up, or on its way up. Read
+    /// every frame by the button it lights and the mini-map's note, so from its own position alone,
+    /// whatever its flags say (each slide flips them whichever way it goes, multi-selection sets them too).
+    /// </summary>
+    public bool ExplainPanelSlidUp => ExplainPanel.Alive() is { } panel && panel.Transform.LocalPosition.Y > ExplainPanelBesideMenu.Y;
+
     /// <summary>Slides the explanation panel up (the mini-map and logo give way) or down again.</summary>
     public void ExplainPanelMove() => SetExplainPanelMove(isExplainHide);
 

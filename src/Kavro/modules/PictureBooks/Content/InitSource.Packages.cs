@@ -93,9 +93,10 @@ public sealed partial class InitSource
     /// bundle is left out: the bundle framework checks a cached bundle against the server's version
     /// itself when it is asked for.
     /// </summary>
-    public static void ForgetUnreadable(Dictionary<string, Package> local, Dictionary<string, Package> server, string root)
+    /// <para><paramref name="catalogue"/>: the kept catalogue as the update reads it, once for all its packages.</para>
+    public static void ForgetUnreadable(Dictionary<string, Package> local, Dictionary<string, Package> server, string root, Lazy<IReadOnlyDictionary<string, IReadOnlyList<string>>?>? catalogue = null)
     {
-        var catalogue = new Lazy<IReadOnlyDictionary<string, IReadOnlyList<string>>?>(KeptCatalogue);
+        catalogue ??= new Lazy<IReadOnlyDictionary<string, IReadOnlyList<string>>?>(KeptCatalogue);
         foreach (var (key, package) in local.ToArray())
         {
             if (package.type is not (".txt" or "") || !server.TryGetValue(key, out var served) || served.Version != package.Version
@@ -185,6 +186,11 @@ public sealed partial class InitSource
 
         return catalogue.Value is { } books && books.TryGetValue(scene, out var pages) ? pages : null;
     }
+
+    /// <summary>Whether <see cref="KeptCatalogue"/> reads the file of <paramref name="package"/>: the catalogue's record file, or a bundle.</summary>
+    public static bool ReadsKeptCatalogue(Package package) =>
+        (package.SavePath == IABSceneManager.RecordFolder && package.Name == CatalogueScene + "Record")
+        || (package.SavePath == IPathTools.BundleFolder && package.type.Length == 0);
 
     /// <summary>
     /// The books of the catalogue the device keeps (the bundle its catalogue record names for the

@@ -56,6 +56,12 @@ public sealed partial class InitSource : Component
     // A package fetched that the device would not store: its list is not kept this time.
     private bool _notStored;
 
+    // The catalogue the device keeps, which the checks of the books' record files read: read once
+    // for the packages of an update, and again only after one that it is read from has been stored.
+    private Lazy<IReadOnlyDictionary<string, IReadOnlyList<string>>?>? _catalogue;
+
+    private Lazy<IReadOnlyDictionary<string, IReadOnlyList<string>>?> Catalogue => _catalogue ??= new(KeptCatalogue);
+
     public static void ResetForNewProcess()
     {
         bookname = null;
@@ -222,7 +228,8 @@ public sealed partial class InitSource : Component
             return;
         }
 
-        ForgetUnreadable(localConfig, serverConfig, savePath + "/");
+        _catalogue = null;
+        ForgetUnreadable(localConfig, serverConfig, savePath + "/", Catalogue);
         CompareFile(localConfig, serverConfig, downloadConfig);
         if (downloadConfig.Count == 0)
         {
@@ -250,7 +257,7 @@ public sealed partial class InitSource : Component
 
             currentPackage = package;
             // What arrives is held to its reader before it is stored; the book's pages are read here, on the frame's thread.
-            var entries = BookEntries(package, new Lazy<IReadOnlyDictionary<string, IReadOnlyList<string>>?>(KeptCatalogue));
+            var entries = BookEntries(package, Catalogue);
             m_item = new HttpDownloadItem(placed.Address, placed.Folder) { CheckFile = file => WhyNotBookFile(package, file, entries) };
             _downloading ??= NetworkWaits.Begin();
             m_item.StartDownload(
@@ -286,6 +293,11 @@ public sealed partial class InitSource : Component
             }
 
             return;
+        }
+
+        if (e.obj is null && currentPackage is { } stored && ReadsKeptCatalogue(stored))
+        {
+            _catalogue = null;
         }
 
         if (e.obj is Exception failure)
