@@ -248,6 +248,11 @@ public sealed partial class DataManager
             DebugLog.DebugLogWarning(ex.Message + ": an installation stopped on the way is not finished; the next start tries again");
         }
 
+        foreach (var line in Installation.Recover(Home))
+        {
+            DebugLog.DebugLogInfo(line);
+        }
+
         DeviceFiles.StopPoint("install:recovered");
     }
 

@@ -26,7 +26,8 @@ public static class DownloadInstall
     public static Unpacked Unpack(string archive, string folder, bool ownFolder, string? list, Func<IReadOnlyList<ExtractedFile>, string?>? checkWhole, Action<float>? progress)
     {
         var live = folder.TrimEnd('/', '\\');
-        var into = ownFolder ? DeviceFiles.NewStagingFolder(live) : live;
+        var installation = ownFolder ? Installation.Begin() : null;
+        var into = installation?.StageFolder(live) ?? live;
         IReadOnlyList<(string Name, string Why)> leftOut = [];
         try
         {
@@ -44,32 +45,18 @@ public static class DownloadInstall
                 }
             }
 
-            if (ownFolder)
-            {
-                if (DeviceFiles.KindOf(live) == FileKind.Folder && InstalledList.KeepUnlisted(live, into) is { Count: > 0 } kept)
-                {
-                    // A copy set aside as damaged at use was named then, and goes once the new
-                    // module is in: it is carried over with the rest, not named again.
-                    var named = RepairJournal.NotSetAsideAtUse([.. kept.Select(k => Path.Join(live, Path.GetRelativePath(into, k)))]);
-                    if (named.Count > 0)
-                    {
-                        WorkerLog.Warning(InstalledList.KeptLine(live, named));
-                    }
-                }
-
-                DeviceFiles.ReplaceFolder(into, live);
-            }
+            // The old folder goes aside whole and the new one comes in; only then does what the old
+            // one held that no install of the device put there come over, so that a failure or a
+            // kill at any step keeps it, in the old folder or the new.
+            installation?.Commit();
         }
         catch
         {
-            if (ownFolder)
-            {
-                TryDeleteFolder(into);
-            }
-
+            installation?.Abandon();
             throw;
         }
 
+        Installation.DropReplacedDamage(live);
         return new Unpacked(leftOut);
     }
 
@@ -109,6 +96,8 @@ public static class DownloadInstall
             MoveOver(temporary, target);
         }
 
+        Installation.DropReplacedDamage(target);
+
         if (keepList)
         {
             InstalledList.Write(list, [new ListedFile(Path.GetFileName(target), length, stored)]);
@@ -126,17 +115,5 @@ public static class DownloadInstall
             _ => "files below " + root + " are left out of their install, the rest installed: "
                 + TextForLog.Shorten(string.Join("; ", files.Select(f => f.Name + " " + f.Why)), 400),
         };
-    }
-
-    private static void TryDeleteFolder(string folder)
-    {
-        try
-        {
-            DeviceFiles.DeleteFolder(folder);
-        }
-        catch (IOException)
-        {
-            // What a failed install staged is left for the next one, which starts by removing it.
-        }
     }
 }
