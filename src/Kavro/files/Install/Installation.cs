@@ -110,11 +110,6 @@ public sealed class Installation
     /// </summary>
     public void Commit(Action? rows = null)
     {
-        foreach (var entry in _ins.Where(i => DeviceFiles.Exists(i.Live) && _asides.All(a => a.Live != i.Live)).ToList())
-        {
-            _asides.Add(new Aside(Why.Replaced, entry.Live, DeviceFiles.TemporaryBeside(entry.Live), HeldAt(entry.Live), entry.Live));
-        }
-
         Record();
         try
         {
@@ -135,6 +130,11 @@ public sealed class Installation
     /// <summary>Writes the journal of what <see cref="Commit"/> will move, flushed, and moves nothing: the step before any move.</summary>
     internal void Record()
     {
+        foreach (var entry in _ins.Where(i => DeviceFiles.Exists(i.Live) && _asides.All(a => a.Live != i.Live)).ToList())
+        {
+            _asides.Add(new Aside(Why.Replaced, entry.Live, DeviceFiles.TemporaryBeside(entry.Live), HeldAt(entry.Live), entry.Live));
+        }
+
         WriteJournal(Committed);
         DeviceFiles.StopPoint("installation:recorded");
     }
@@ -367,7 +367,14 @@ public sealed class Installation
 
         foreach (var entry in ins.Where(i => DeviceFiles.Exists(i.Staged)))
         {
-            DeviceFiles.Move(entry.Staged, entry.Live, overwrite: true);
+            if (DeviceFiles.Exists(entry.Live))
+            {
+                // What stands there now is nothing this installation recorded: it may be someone's, and is kept.
+                WorkerLog.Warning(entry.Live + " stood where an installation puts its new one, and was not what it recorded there: it is set aside as "
+                    + Path.GetFileName(DeviceFiles.SetAside(entry.Live)) + " and kept");
+            }
+
+            DeviceFiles.Move(entry.Staged, entry.Live);
             DeviceFiles.StopPoint("installation:in");
         }
     }
