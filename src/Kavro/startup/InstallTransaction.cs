@@ -72,7 +72,17 @@ public static class InstallTransaction
         DeviceFiles.DeleteFolder(StagingOf(home));
         DeviceFiles.DeleteFolder(OldOf(home));
         DeviceFiles.Delete(RecordOf(home));
-        RemoveIfEmpty(Path.Join(home, FolderName));
+        var folder = Path.Join(home, FolderName);
+        if (DeviceFiles.KindOf(folder) == FileKind.Folder)
+        {
+            // What a kill left of the record's write.
+            foreach (var entry in DeviceFiles.EntriesIn(folder).Where(e => DeviceFiles.IsLeftoverName(e.Name)))
+            {
+                DeviceFiles.DeleteFolder(entry.Path);
+            }
+        }
+
+        RemoveIfEmpty(folder);
     }
 
     /// <summary>Removes the folder when it holds nothing (no other installation's journal), so that a home at rest holds none.</summary>
@@ -133,6 +143,7 @@ public static class InstallTransaction
         {
             if (!DeviceFiles.Exists(StagingOf(home)) && !DeviceFiles.Exists(OldOf(home)))
             {
+                ClearOwn(home);
                 return null;
             }
 

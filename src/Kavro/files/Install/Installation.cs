@@ -58,13 +58,15 @@ public sealed class Installation
     /// <summary>What went aside, where it went, what it was (kind, length, identity), and the path whose arrival ends it.</summary>
     private sealed record Aside(Why Why, string Live, string Path, string Held, string Fetched);
 
-    private sealed record In(string Staged, string Live);
+    private sealed record In(string Staged, string Live, bool Replaces = true);
 
     private static readonly Lock s_gate = new();
 
     // The copies found damaged at use that wait for their module, read once at start and kept up to
     // date by this run's set-asides, so that no launch reads the journals again.
-    private static List<(string Journal, Aside Aside)> s_waiting = [];
+    private static List<(string Journal, Aside Aside)> s_waiting = null!;
+
+    public static void ResetForNewProcess() => s_waiting = [];
 
     private readonly string _journal;
     private readonly List<Aside> _asides = [];
@@ -99,8 +101,13 @@ public sealed class Installation
         return staged;
     }
 
-    /// <summary>What <paramref name="staged"/> holds (made beside, on the home's disk) takes the place of <paramref name="live"/> at <see cref="Commit"/>.</summary>
-    public void Put(string staged, string live) => _ins.Add(new In(Full(staged), Full(live)));
+    /// <summary>
+    /// What <paramref name="staged"/> holds (made beside, on the home's disk) takes the place of
+    /// <paramref name="live"/> at <see cref="Commit"/>. With <paramref name="replaces"/> what stands
+    /// there is the device's old one and goes once the new is in; without, nothing of the device's
+    /// stands there, and what does is set aside as NAME.bad and kept.
+    /// </summary>
+    public void Put(string staged, string live, bool replaces = true) => _ins.Add(new In(Full(staged), Full(live), replaces));
 
     /// <summary>
     /// Writes the journal and flushes it, then puts everything staged in place (what stood there goes
@@ -130,7 +137,7 @@ public sealed class Installation
     /// <summary>Writes the journal of what <see cref="Commit"/> will move, flushed, and moves nothing: the step before any move.</summary>
     internal void Record()
     {
-        foreach (var entry in _ins.Where(i => DeviceFiles.Exists(i.Live) && _asides.All(a => a.Live != i.Live)).ToList())
+        foreach (var entry in _ins.Where(i => i.Replaces && DeviceFiles.Exists(i.Live) && _asides.All(a => a.Live != i.Live)).ToList())
         {
             _asides.Add(new Aside(Why.Replaced, entry.Live, DeviceFiles.TemporaryBeside(entry.Live), HeldAt(entry.Live), entry.Live));
         }
@@ -286,6 +293,15 @@ public sealed class Installation
         }
 
         PlayOldRepairs(home, lines, waiting);
+        try
+        {
+            InstallTransaction.RemoveIfEmpty(folder);
+        }
+        catch (DeviceFileException ex)
+        {
+            lines.Add(ex.Message);
+        }
+
         lock (s_gate)
         {
             s_waiting = waiting;
@@ -544,7 +560,7 @@ public sealed class Installation
 
         foreach (var entry in _ins)
         {
-            text.Append("in\t").Append(Relative(root, entry.Staged)).Append('\t').Append(Relative(root, entry.Live)).Append('\n');
+            text.Append("in\t").Append(Relative(root, entry.Staged)).Append('\t').Append(Relative(root, entry.Live)).Append('\t').Append(entry.Replaces ? "replaces" : "keeps").Append('\n');
         }
 
         DeviceFiles.EnsureFolder(System.IO.Path.GetDirectoryName(_journal)!);
@@ -596,9 +612,9 @@ public sealed class Installation
             {
                 asides.Add(new Aside(reason, l, a, held, f));
             }
-            else if (parts is ["in", var staged, var into] && Inside(root, staged) is { } s && Inside(root, into) is { } i)
+            else if (parts is ["in", var staged, var into, "replaces" or "keeps"] && Inside(root, staged) is { } s && Inside(root, into) is { } i)
             {
-                ins.Add(new In(s, i));
+                ins.Add(new In(s, i, parts[3] == "replaces"));
             }
             else
             {
