@@ -246,6 +246,25 @@ public sealed class LauncherInstallTests
         Assert.DoesNotContain(Warnings(device), w => w.StartsWith("launch failed", StringComparison.Ordinal));
     }
 
+    // The journals are read once, at start: a launch reads none of them again, so what is written
+    // into an older build's record during a run is played only by the next start.
+    [Fact]
+    public async Task The_journals_are_read_at_start_and_by_no_launch()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var record = device.Home + RepairJournal.FileName;
+        File.WriteAllText(record, "Damaged\tversion.dat\tErrQa.db\n");
+
+        device.Launch(ExamSample.Descriptor(device.ContentBase));
+        device.WaitForModule(KavroScenes.Exam);
+
+        Assert.Equal("Damaged\tversion.dat\tErrQa.db\n", File.ReadAllText(record));
+        Assert.DoesNotContain("names what is no copy a repair set aside", device.Harness.LogText, StringComparison.Ordinal);
+        device.RestartOnline();
+        Assert.False(File.Exists(record));
+        Assert.Contains("names what is no copy a repair set aside", device.Harness.LogText, StringComparison.Ordinal);
+    }
+
     /// <summary>The journals of installations the home holds.</summary>
     public static string[] Journals(string home) =>
         Directory.Exists(home + ".install/" + Installation.FolderName) ? Directory.GetFiles(home + ".install/" + Installation.FolderName) : [];

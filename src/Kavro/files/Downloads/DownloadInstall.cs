@@ -33,6 +33,7 @@ public static class DownloadInstall
         {
             using (var extraction = ZipExtraction.OpenFile(archive, into, overwrite: true, Kavro_DirFiles.UnzipBufferSize))
             {
+                extraction.Journaled = !ownFolder;
                 extraction.LeaveOut = DownloadVerification.WhyEntryLeftOut;
                 extraction.CheckFile = DownloadVerification.WhyEntryRefused;
                 extraction.CheckWhole = checkWhole;
@@ -87,21 +88,39 @@ public static class DownloadInstall
             DeviceFiles.ClearFilePlace(list);
         }
 
-        if (stored)
+        // A stored bundle's head is kept by its name in the database: it is written at its own name,
+        // through the door's temporary and rename.
+        if (stored || !Installation.CanJournal(target))
         {
-            Kavro_DirFiles.SaveAbfile(temporary, target, false, true);
-        }
-        else
-        {
-            MoveOver(temporary, target);
+            if (stored)
+            {
+                Kavro_DirFiles.SaveAbfile(temporary, target, false, true);
+            }
+            else
+            {
+                MoveOver(temporary, target);
+            }
+
+            if (keepList)
+            {
+                InstalledList.Write(list, [new ListedFile(Path.GetFileName(target), length, stored)]);
+            }
+
+            Installation.DropReplacedDamage(target);
+            return;
         }
 
+        // One installation: the new file comes in behind its journal, its list follows as its row.
+        var installation = Installation.Begin();
+        installation.Put(temporary, target);
+        installation.Commit(() =>
+        {
+            if (keepList)
+            {
+                InstalledList.Write(list, [new ListedFile(Path.GetFileName(target), length, Stored: false)]);
+            }
+        });
         Installation.DropReplacedDamage(target);
-
-        if (keepList)
-        {
-            InstalledList.Write(list, [new ListedFile(Path.GetFileName(target), length, stored)]);
-        }
     }
 
     /// <summary>The one line that names the files an archive unpacked into <paramref name="folder"/> left out; none when it left none.</summary>

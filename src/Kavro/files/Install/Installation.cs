@@ -82,6 +82,37 @@ public sealed class Installation
     public static Installation Begin() =>
         new(System.IO.Path.Join(JournalsOf(Home), Guid.NewGuid().ToString("N")[..16] + ".txt"));
 
+    /// <summary>Whether <paramref name="path"/> lies below the home, where an installation keeps its journal; elsewhere files are moved as they are.</summary>
+    public static bool CanJournal(string path) =>
+        !string.IsNullOrEmpty(Home) && DeviceFiles.IsInHome(path) && Full(path).StartsWith(Full(Home) + "/", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as the file <paramref name="path"/> as one installation: written
+    /// whole beside it, then moved in behind the journal. Failures reach the caller, the old file in place.
+    /// </summary>
+    public static void WriteFile(string path, ReadOnlyMemory<byte> bytes)
+    {
+        if (!CanJournal(path))
+        {
+            DeviceFiles.WriteAllBytes(path, bytes);
+            return;
+        }
+
+        var installation = Begin();
+        var staged = installation.StageFile(path);
+        try
+        {
+            DeviceFiles.WriteAllBytes(staged, bytes);
+        }
+        catch
+        {
+            installation.Abandon();
+            throw;
+        }
+
+        installation.Commit();
+    }
+
     /// <summary>Whether anything went aside or was staged.</summary>
     public bool IsEmpty => _asides.Count == 0 && _ins.Count == 0;
 
@@ -137,7 +168,10 @@ public sealed class Installation
     /// <summary>Writes the journal of what <see cref="Commit"/> will move, flushed, and moves nothing: the step before any move.</summary>
     internal void Record()
     {
-        foreach (var entry in _ins.Where(i => i.Replaces && DeviceFiles.Exists(i.Live) && _asides.All(a => a.Live != i.Live)).ToList())
+        // Only the old one of the same kind is the device's to replace: a folder where a file goes, a
+        // file or a FIFO where a folder goes, is set aside as NAME.bad and kept when the new one comes in.
+        foreach (var entry in _ins.Where(i => i.Replaces && _asides.All(a => a.Live != i.Live) && DeviceFiles.KindOf(i.Live) is var there
+            && there is FileKind.Regular or FileKind.Folder && there == DeviceFiles.KindOf(i.Staged)).ToList())
         {
             _asides.Add(new Aside(Why.Replaced, entry.Live, DeviceFiles.TemporaryBeside(entry.Live), HeldAt(entry.Live), entry.Live));
         }
@@ -248,7 +282,10 @@ public sealed class Installation
         List<(string Journal, Aside Aside)> back;
         lock (s_gate)
         {
-            back = [.. s_waiting.Where(w => (w.Aside.Live == root || w.Aside.Live.StartsWith(root + "/", StringComparison.Ordinal)) && DeviceFiles.IsFile(w.Aside.Live))];
+            // A copy that is not where it was set aside (still in a folder a repair set aside) waits on
+            // until it is carried over into the new one.
+            back = [.. s_waiting.Where(w => (w.Aside.Live == root || w.Aside.Live.StartsWith(root + "/", StringComparison.Ordinal))
+                && DeviceFiles.IsFile(w.Aside.Live) && DeviceFiles.Exists(w.Aside.Path))];
             s_waiting.RemoveAll(back.Contains);
         }
 
@@ -383,14 +420,15 @@ public sealed class Installation
 
         foreach (var entry in ins.Where(i => DeviceFiles.Exists(i.Staged)))
         {
-            if (DeviceFiles.Exists(entry.Live))
+            // What is of another kind the door sets aside with its one warning as the new one moves over it.
+            if (DeviceFiles.KindOf(entry.Live) is var there && there is FileKind.Regular or FileKind.Folder && there == DeviceFiles.KindOf(entry.Staged))
             {
                 // What stands there now is nothing this installation recorded: it may be someone's, and is kept.
                 WorkerLog.Warning(entry.Live + " stood where an installation puts its new one, and was not what it recorded there: it is set aside as "
                     + Path.GetFileName(DeviceFiles.SetAside(entry.Live)) + " and kept");
             }
 
-            DeviceFiles.Move(entry.Staged, entry.Live);
+            DeviceFiles.Move(entry.Staged, entry.Live, overwrite: true);
             DeviceFiles.StopPoint("installation:in");
         }
     }
@@ -518,6 +556,10 @@ public sealed class Installation
 
                 DeviceFiles.StopPoint("installation:carried");
                 DeviceFiles.DeleteFolder(aside.Path);
+                if (liveKind == FileKind.Folder)
+                {
+                    DropReplacedDamage(aside.Live);
+                }
             }
             else
             {
