@@ -61,6 +61,7 @@ public sealed class Installation
     private sealed record In(string Staged, string Live, bool Replaces = true);
 
     private static readonly Lock s_gate = new();
+    private static readonly Lock s_folderGate = new();
 
     // The copies found damaged at use that wait for their module, read once at start and kept up to
     // date by this run's set-asides, so that no launch reads the journals again.
@@ -605,18 +606,26 @@ public sealed class Installation
             text.Append("in\t").Append(Relative(root, entry.Staged)).Append('\t').Append(Relative(root, entry.Live)).Append('\t').Append(entry.Replaces ? "replaces" : "keeps").Append('\n');
         }
 
-        DeviceFiles.EnsureFolder(System.IO.Path.GetDirectoryName(_journal)!);
-        DeviceFiles.WriteAllText(_journal, text.Append(EndLine).Append('\n').ToString());
+        // Installations run side by side (a download, a book's cache): the folder one of them makes
+        // is never removed by another that has just ended.
+        lock (s_folderGate)
+        {
+            DeviceFiles.EnsureFolder(System.IO.Path.GetDirectoryName(_journal)!);
+            DeviceFiles.WriteAllText(_journal, text.Append(EndLine).Append('\n').ToString());
+        }
     }
 
     private static void EndJournal(string journal)
     {
         try
         {
-            DeviceFiles.Delete(journal);
-            var folder = System.IO.Path.GetDirectoryName(journal)!;
-            InstallTransaction.RemoveIfEmpty(folder);
-            InstallTransaction.RemoveIfEmpty(System.IO.Path.GetDirectoryName(folder)!);
+            lock (s_folderGate)
+            {
+                DeviceFiles.Delete(journal);
+                var folder = System.IO.Path.GetDirectoryName(journal)!;
+                InstallTransaction.RemoveIfEmpty(folder);
+                InstallTransaction.RemoveIfEmpty(System.IO.Path.GetDirectoryName(folder)!);
+            }
         }
         catch (IOException ex)
         {
