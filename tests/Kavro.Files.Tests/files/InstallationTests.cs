@@ -132,4 +132,29 @@ public sealed class InstallationTests
         Assert.Empty(Installation.WaitingDamaged());
         Assert.Empty(Journals(home.HomeRoot));
     }
+
+    // A journal trusts only its own entries: one that names what is no staging as what moves in
+    // (the user's settings as the staged copy of their answers), or an old one that is no longer the
+    // file it recorded, moves and removes nothing of the user's.
+    [Theory]
+    [InlineData("preferences.json", "Regular 18 -")]
+    [InlineData(".kavro-forged.tmp", "Regular 18 -")]
+    public void A_journal_entry_that_is_not_its_own_removes_nothing(string staged, string held)
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        home.WriteFile("ErrQa.db", "the user's answers");
+        home.WriteFile("preferences.json", "the user's settings");
+        home.WriteFile(".kavro-forged.tmp", "what someone left");
+        home.WriteFile(".install/journal/forged.txt", "kavro installation 1\ncommit\n"
+            + "aside\tReplaced\tErrQa.db\t.kavro-aside.tmp\t" + held + "\tErrQa.db\n"
+            + "in\t" + staged + "\tErrQa.db\treplaces\nend\n");
+
+        Installation.Recover(home.HomeRoot);
+
+        var answers = Directory.GetFiles(home.HomeRoot, "ErrQa.db*").Select(File.ReadAllText).ToList();
+        Assert.Contains("the user's answers", answers);
+        Assert.Equal("the user's settings", File.ReadAllText(home.HomeRoot + "preferences.json"));
+        Assert.False(File.Exists(home.HomeRoot + ".kavro-aside.tmp"));
+        Assert.Empty(Journals(home.HomeRoot));
+    }
 }

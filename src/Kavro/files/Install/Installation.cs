@@ -412,7 +412,9 @@ public sealed class Installation
     {
         foreach (var aside in asides.Where(a => a.Why == Why.Replaced))
         {
-            if (!DeviceFiles.Exists(aside.Path) && DeviceFiles.Exists(aside.Live) && ins.Any(i => i.Live == aside.Live && DeviceFiles.Exists(i.Staged)))
+            // Only what the journal recorded there goes aside: anything else in the place is kept as the new one comes in.
+            if (!DeviceFiles.Exists(aside.Path) && DeviceFiles.Exists(aside.Live) && ins.Any(i => i.Live == aside.Live && DeviceFiles.Exists(i.Staged))
+                && HeldAt(aside.Live) == aside.Held)
             {
                 DeviceFiles.Move(aside.Live, aside.Path);
                 DeviceFiles.StopPoint("installation:aside");
@@ -577,9 +579,7 @@ public sealed class Installation
     // name an installation moved the old to), still of the kind, length and identity recorded.
     private static bool IsOwn(Aside aside)
     {
-        var beside = aside.Why == Why.Replaced
-            ? System.IO.Path.GetDirectoryName(aside.Path) == System.IO.Path.GetDirectoryName(aside.Live) && DeviceFiles.IsLeftoverName(System.IO.Path.GetFileName(aside.Path))
-            : DeviceFiles.IsSetAsideOf(aside.Path, aside.Live);
+        var beside = aside.Why == Why.Replaced ? IsBesideUnderTemporaryName(aside.Path, aside.Live) : DeviceFiles.IsSetAsideOf(aside.Path, aside.Live);
         return beside && aside.Held == HeldAt(aside.Path);
     }
 
@@ -659,11 +659,12 @@ public sealed class Installation
         {
             var parts = line.Split('\t');
             if (parts is ["aside", var why, var live, var aside, var held, var fetched] && Enum.TryParse<Why>(why, ignoreCase: false, out var reason) && Enum.IsDefined(reason)
-                && Inside(root, live) is { } l && Inside(root, aside) is { } a && Inside(root, fetched) is { } f && held.Length is > 0 and < 200)
+                && Inside(root, live) is { } l && Inside(root, aside) is { } a && Inside(root, fetched) is { } f && held.Length is > 0 and < 200
+                && (reason == Why.Replaced ? IsBesideUnderTemporaryName(a, l) : DeviceFiles.IsSetAsideOf(a, l)))
             {
                 asides.Add(new Aside(reason, l, a, held, f));
             }
-            else if (parts is ["in", var staged, var into, "replaces" or "keeps"] && Inside(root, staged) is { } s && Inside(root, into) is { } i)
+            else if (parts is ["in", var staged, var into, "replaces" or "keeps"] && Inside(root, staged) is { } s && Inside(root, into) is { } i && IsStagingPlace(root, s))
             {
                 ins.Add(new In(s, i, parts[3] == "replaces"));
             }
@@ -675,6 +676,15 @@ public sealed class Installation
 
         return (lines[1], asides, ins);
     }
+
+    // What an installation stages lies under a temporary name (or in a folder of one), or in the
+    // shipped data's transaction folder: a journal naming anything else as what moves in is not ours.
+    private static bool IsStagingPlace(string root, string staged) =>
+        System.IO.Path.GetRelativePath(root, staged).Split('/') is var parts
+        && (parts[0] == InstallTransaction.FolderName || parts.Any(DeviceFiles.IsLeftoverName));
+
+    private static bool IsBesideUnderTemporaryName(string aside, string live) =>
+        System.IO.Path.GetDirectoryName(aside) == System.IO.Path.GetDirectoryName(live) && DeviceFiles.IsLeftoverName(System.IO.Path.GetFileName(aside));
 
     // An older build's record of what its repairs set aside ("repairs.txt"), played once: a repair's
     // copy with nothing in its place comes back, a damaged file's copy whose file is back goes, one
