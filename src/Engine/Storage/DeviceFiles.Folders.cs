@@ -277,6 +277,12 @@ public static partial class DeviceFiles
     }
 
     /// <summary>
+    /// The name a set-aside of <paramref name="path"/> would take now (see <see cref="SetAside"/>),
+    /// for a record that must name it before anything moves; nothing is made there.
+    /// </summary>
+    public static string AsideNameFor(string path, string suffix = AsideSuffix) => FreeAsideName(Full(path) + suffix);
+
+    /// <summary>
     /// The name <paramref name="first"/>, or when something stands there already (an earlier
     /// set-aside), the first of <paramref name="first"/> + ".2", ".3" and on that is free: a second
     /// set-aside never takes the place of the first.

@@ -189,6 +189,20 @@ public sealed partial class DataManager
         return true;
     }
 
+    // The mark that asked for the main database to be installed again goes with the installation
+    // that brings the new one, not with whatever else clears its folder.
+    private static void DropMainDatabaseMark()
+    {
+        try
+        {
+            DeviceFiles.Delete(Path.Join(PublicClass.kavro_db_path, InstalledDamage.MainDatabaseMark));
+        }
+        catch (DeviceFileException ex)
+        {
+            DebugLog.DebugLogWarning(ex.Message + ": the next start installs the shipped data again");
+        }
+    }
+
     private static string HomeDatabase => Path.GetFullPath(PublicClass.kavro_db_path + TableMerge.MainDb);
 
     // What an installation leaves beside its version: its record, or a main database that serves
@@ -236,6 +250,12 @@ public sealed partial class DataManager
     /// </summary>
     public static void RecoverInstallation()
     {
+        // The installations inside the home first: one may be moving files out of the shipped data's staging.
+        foreach (var line in Installation.Recover(Home))
+        {
+            DebugLog.DebugLogInfo(line);
+        }
+
         try
         {
             if (InstallTransaction.Recover(Home, IsKeptInRoot, HomeClearing.Of(Home, DeviceFolders(), [])) is { } done)
@@ -516,6 +536,8 @@ public sealed partial class DataManager
         {
             DebugLog.DebugLogWarning(InstallTransaction.KeptLine(kept));
         }
+
+        DropMainDatabaseMark();
 
         DebugLog.DebugLogInfo("delete files ok---------------------------------");
         EngineConsole.Info(PublicClass.fileLocalStreamingPath);

@@ -129,36 +129,45 @@ public sealed partial class DataManager
             return;
         }
 
+        // One installation: its journal is written before the first file moves, so that a stop on
+        // the way is finished at the next start; what stands where a left-out file goes is nothing
+        // the device installed, and is set aside and kept.
         var put = new Dictionary<string, long>(StringComparer.Ordinal);
+        var installation = Installation.Begin();
         try
         {
             FileSystemFlush.Flush([.. whole.Select(staging.StagedPathOf)]);
             foreach (var entry in whole)
             {
-                var length = DeviceFiles.LengthOf(staging.StagedPathOf(entry)) ?? 0;
-                DeviceFiles.Move(staging.StagedPathOf(entry), PublicClass.filePath + entry.Relative, overwrite: true);
-                put[entry.Relative] = length;
+                // The device's own copy the record names goes for the package's; anything else standing there is kept.
+                var own = record.Files.Any(f => f.Relative == entry.Relative && f.From == InstalledFrom.DeviceCopy);
+                installation.Put(staging.StagedPathOf(entry), PublicClass.filePath + entry.Relative, replaces: own);
+                put[entry.Relative] = DeviceFiles.LengthOf(staging.StagedPathOf(entry)) ?? 0;
             }
+
+            installation.Commit(() =>
+            {
+                var files = record.Files.Select(f => put.TryGetValue(f.Relative, out var length) ? f with { From = InstalledFrom.Package, Length = length } : f).ToList();
+                try
+                {
+                    var path = InstalledData.PathIn(Home);
+                    DeviceFiles.Write(path, stream => new InstalledData(record.Version, files).WriteTo(stream));
+                }
+                catch (DeviceFileException ex)
+                {
+                    DebugLog.DebugLogWarning(ex.Message + ": the next start puts the same files in again");
+                }
+
+                if (put.ContainsKey(ShippedPackage.MainDatabase))
+                {
+                    DropMainDatabaseMark();
+                }
+            });
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DebugLog.DebugLogWarning((ex is DeviceFileException door ? door.Message : ex.Message) + ": what the installation left out is not all put in; the next start tries again");
-        }
-
-        if (put.Count == 0)
-        {
+            DebugLog.DebugLogWarning((ex is DeviceFileException door ? door.Message : ex.Message) + ": what the installation left out is not put in; the next start tries again");
             return;
-        }
-
-        var files = record.Files.Select(f => put.TryGetValue(f.Relative, out var length) ? f with { From = InstalledFrom.Package, Length = length } : f).ToList();
-        try
-        {
-            var path = InstalledData.PathIn(Home);
-            DeviceFiles.Write(path, stream => new InstalledData(record.Version, files).WriteTo(stream));
-        }
-        catch (DeviceFileException ex)
-        {
-            DebugLog.DebugLogWarning(ex.Message + ": the next start puts the same files in again");
         }
 
         DebugLog.DebugLogInfo("the shipped data now gives whole " + string.Join(", ", put.Keys.Select(ShippedPackage.Shown)) + ", which its installation left out: "

@@ -41,7 +41,7 @@ public static class InstallTransaction
             throw new DeviceFileException(RecordOf(home), FileFault.Other, RecordOf(home) + " names an earlier installation that is not yet put in place whole");
         }
 
-        DeviceFiles.DeleteFolder(Path.Join(home, FolderName));
+        ClearOwn(home);
         return DeviceFiles.EnsureFolder(StagingOf(home));
     }
 
@@ -58,11 +58,39 @@ public static class InstallTransaction
 
         try
         {
-            DeviceFiles.DeleteFolder(Path.Join(home, FolderName));
+            ClearOwn(home);
         }
         catch (DeviceFileException ex)
         {
             DebugLog.DebugLogWarning(ex.Message);
+        }
+    }
+
+    // The transaction's own parts of its folder: the journals of the other installations beside them are theirs.
+    private static void ClearOwn(string home)
+    {
+        DeviceFiles.DeleteFolder(StagingOf(home));
+        DeviceFiles.DeleteFolder(OldOf(home));
+        DeviceFiles.Delete(RecordOf(home));
+        var folder = Path.Join(home, FolderName);
+        if (DeviceFiles.KindOf(folder) == FileKind.Folder)
+        {
+            // What a kill left of the record's write.
+            foreach (var entry in DeviceFiles.EntriesIn(folder).Where(e => DeviceFiles.IsLeftoverName(e.Name)))
+            {
+                DeviceFiles.DeleteFolder(entry.Path);
+            }
+        }
+
+        RemoveIfEmpty(folder);
+    }
+
+    /// <summary>Removes the folder when it holds nothing (no other installation's journal), so that a home at rest holds none.</summary>
+    public static void RemoveIfEmpty(string folder)
+    {
+        if (DeviceFiles.KindOf(folder) == FileKind.Folder && DeviceFiles.EntriesIn(folder).Count == 0)
+        {
+            DeviceFiles.DeleteFolder(folder);
         }
     }
 
@@ -113,9 +141,15 @@ public static class InstallTransaction
         var record = RecordOf(home);
         if (!DeviceFiles.Exists(record))
         {
+            if (!DeviceFiles.Exists(StagingOf(home)) && !DeviceFiles.Exists(OldOf(home)))
+            {
+                ClearOwn(home);
+                return null;
+            }
+
             // Nothing goes aside before the record is written, and the record goes only once the
             // new is whole in place (or the old whole back): what is left is no one's.
-            DeviceFiles.DeleteFolder(folder);
+            ClearOwn(home);
             return "an installation of the shipped data stopped before it was put in place: what it had staged is removed, and the home keeps what it held";
         }
 
@@ -123,7 +157,7 @@ public static class InstallTransaction
         {
             // A record that is not whole names nothing to finish: what went aside comes back.
             Back(home, []);
-            DeviceFiles.DeleteFolder(folder);
+            ClearOwn(home);
             return "the record " + record + " of an installation of the shipped data is not whole: what went aside is put back, and the staged installation removed";
         }
 
@@ -236,7 +270,7 @@ public static class InstallTransaction
         DeviceFiles.StopPoint("install:committed");
         try
         {
-            DeviceFiles.DeleteFolder(Path.Join(home, FolderName));
+            ClearOwn(home);
         }
         catch (DeviceFileException ex)
         {
@@ -271,7 +305,7 @@ public static class InstallTransaction
         try
         {
             Back(home, names);
-            DeviceFiles.DeleteFolder(Path.Join(home, FolderName));
+            ClearOwn(home);
         }
         catch (DeviceFileException ex)
         {

@@ -19,6 +19,9 @@ public sealed partial class LinkStart
     // The hot-fix folders whose unrecorded files a line has named, once a start.
     private readonly HashSet<string> _hotFixLeftNamed = new(StringComparer.Ordinal);
 
+    // What the earlier hot fixes installed, read before this pass's first hot fix replaced any list.
+    private HashSet<string>? _earlierHotFixes;
+
     // The time of the entry being downloaded, every try of it included: its bytes buy it more.
     private DownloadTimeLimit _entryLimit = new(TimeSpan.Zero);
     private int _entryTimed = -1;
@@ -34,6 +37,7 @@ public sealed partial class LinkStart
         _fetched.Clear();
         _merged.Clear();
         _targets.Clear();
+        _earlierHotFixes = null;
         DebugLog.DebugLogInfo("开始下载！");
         DownSwitch();
     }
@@ -49,10 +53,11 @@ public sealed partial class LinkStart
             return;
         }
 
-        var hotFix = string.Equals(entry.type?.ToLowerInvariant(), HotFixType, StringComparison.Ordinal);
+        var hotFix = IsHotFix(entry);
         if (hotFix)
         {
-            ClearRecordedHotFixes();
+            // Read before the download replaces a list of the same name; removed once the new one is in.
+            _earlierHotFixes ??= RecordedHotFixes();
         }
 
         // The file it replaces stays until the new one is whole: a download that fails leaves the
@@ -98,18 +103,51 @@ public sealed partial class LinkStart
         }
     }
 
-    // The hot fixes the device installed before go ahead of a new one: the files their lists name
-    // in the hot-fix folder, the lists, and the earlier hot fixes "download.dat" records; what this
-    // pass fetched stays, and so does whatever else stands in the folder, named once, since no
-    // install of the device put it there.
+    private static bool IsHotFix(Download_Kavro_info entry) => string.Equals(entry.type?.ToLowerInvariant(), HotFixType, StringComparison.Ordinal);
+
+    // The hot fixes the device installed before go once a new one is whole in place (a download
+    // that fails leaves them as they were): the files their lists name in the hot-fix folder, the
+    // lists, and the earlier hot fixes "download.dat" records; what this pass fetched stays, with
+    // every file its lists name, and so does whatever else stands in the folder, named once, since
+    // no install of the device put it there.
     private void ClearRecordedHotFixes()
     {
         var folder = PublicClass.xluaPath;
-        var fetched = _targets.Values.ToHashSet(StringComparer.Ordinal);
+        var fetched = _targets.Where(t => _fetched.Contains(t.Key)).Select(t => Path.GetFullPath(t.Value)).ToHashSet(StringComparer.Ordinal);
+        foreach (var list in InstalledList.ListsIn(folder).Where(l => fetched.Contains(Path.GetFullPath(l[..^InstalledList.Suffix.Length]))).ToList())
+        {
+            fetched.Add(Path.GetFullPath(list));
+            foreach (var file in InstalledList.Read(list) ?? [])
+            {
+                if (DeviceFiles.JoinInside(folder, file.Name) is { } path)
+                {
+                    fetched.Add(Path.GetFullPath(path));
+                }
+            }
+        }
+
+        foreach (var path in (_earlierHotFixes ?? []).Where(p => !fetched.Contains(p) && DeviceFiles.KindOf(p) == FileKind.Regular))
+        {
+            Kavro_DirFiles.DelFile(path);
+        }
+
+        _earlierHotFixes = null;
+        var left = DeviceFiles.FilesIn(folder).Where(f => !fetched.Contains(Path.GetFullPath(f))).ToList();
+        if (left.Count > 0 && _hotFixLeftNamed.Add(Path.GetFullPath(folder)))
+        {
+            DebugLog.DebugLogInfo("the hot-fix folder keeps what no hot fix of the device recorded: " + TextForLog.Shorten(string.Join(", ", left.Select(TextForLog.Printable)), 600));
+        }
+    }
+
+    // What the earlier hot fixes put in the hot-fix folder, as their lists and "download.dat" record it.
+    private HashSet<string> RecordedHotFixes()
+    {
+        var folder = PublicClass.xluaPath;
+        var fetched = _targets.Where(t => _fetched.Contains(t.Key)).Select(t => Path.GetFullPath(t.Value)).ToHashSet(StringComparer.Ordinal);
         var recorded = new HashSet<string>(StringComparer.Ordinal);
         foreach (var list in InstalledList.ListsIn(folder))
         {
-            if (fetched.Contains(list[..^InstalledList.Suffix.Length]))
+            if (fetched.Contains(Path.GetFullPath(list[..^InstalledList.Suffix.Length])))
             {
                 continue;
             }
@@ -118,31 +156,22 @@ public sealed partial class LinkStart
             {
                 if (DeviceFiles.JoinInside(folder, file.Name) is { } path)
                 {
-                    recorded.Add(path);
+                    recorded.Add(Path.GetFullPath(path));
                 }
             }
 
             recorded.Add(Path.GetFullPath(list));
         }
 
-        foreach (var earlier in _previous.Where(e => string.Equals(e.type?.ToLowerInvariant(), HotFixType, StringComparison.Ordinal)))
+        foreach (var earlier in _previous.Where(IsHotFix))
         {
-            if (TargetOf(earlier) is { } target && !fetched.Contains(target))
+            if (TargetOf(earlier) is { } target && !fetched.Contains(Path.GetFullPath(target)))
             {
                 recorded.Add(Path.GetFullPath(target));
             }
         }
 
-        foreach (var path in recorded.Where(p => !fetched.Contains(p) && DeviceFiles.KindOf(p) == FileKind.Regular))
-        {
-            Kavro_DirFiles.DelFile(path);
-        }
-
-        var left = DeviceFiles.FilesIn(folder).Where(f => !fetched.Contains(f) && !fetched.Contains(Path.GetFullPath(f))).ToList();
-        if (left.Count > 0 && _hotFixLeftNamed.Add(Path.GetFullPath(folder)))
-        {
-            DebugLog.DebugLogInfo("the hot-fix folder keeps what no hot fix of the device recorded: " + TextForLog.Shorten(string.Join(", ", left.Select(TextForLog.Printable)), 600));
-        }
+        return recorded;
     }
 
     // Jobs report on worker threads; their outcome is acted on here, on the main thread.
@@ -166,7 +195,13 @@ public sealed partial class LinkStart
     /// <summary>After a file arrived: the next file, or after the last the update packages.</summary>
     public void Download()
     {
-        _fetched.Add(Ready_Download_list[ndr]);
+        var arrived = Ready_Download_list[ndr];
+        _fetched.Add(arrived);
+        if (IsHotFix(arrived))
+        {
+            ClearRecordedHotFixes();
+        }
+
         download_trys = 0;
         ndr++;
         Next();

@@ -69,7 +69,7 @@ public sealed partial class LinkStart
         var refused = hasDatabase ? DownloadVerification.WhyNotDatabase(database, []) : null;
         if (refused is null && hasDatabase)
         {
-            if (Attempt("copying the package database", () => DeviceFiles.Copy(database, PublicClass.kavro_db_path + PackageDatabase)))
+            if (Attempt("copying the package database", () => MoveIn([(database, PublicClass.kavro_db_path + PackageDatabase)])))
             {
                 // Tables made for another main database would merge as defaults or not at all.
                 refused = Refusal("checking the tables of update package " + entry.name, () => TableMerge.WhyPackageRefused(PackageDatabase));
@@ -145,21 +145,43 @@ public sealed partial class LinkStart
         done();
     }
 
-    // Files only, not sub-folders; an existing file is replaced once its copy is whole.
+    // Files only, not sub-folders: all of them come in as one installation, renamed from the
+    // unpacked package (on the home's disk) behind its journal, each replacing the file of its name.
     private static void CopyPackageFolders(string unpacked)
     {
+        var moves = new List<(string From, string To)>();
         foreach (var folder in DeviceFiles.FoldersIn(unpacked))
         {
-            var name = Path.GetFileName(folder).ToUpperInvariant();
-            if (name == "ANDROID_SIGN")
+            var into = Path.GetFileName(folder).ToUpperInvariant() switch
             {
-                Kavro_DirFiles.Kavro_DirCopy(folder, PublicClass.SignPath);
-            }
-            else if (name == "MODEL")
+                "ANDROID_SIGN" => PublicClass.SignPath,
+                "MODEL" => PublicClass.ModelPath,
+                _ => null,
+            };
+            if (into is not null)
             {
-                Kavro_DirFiles.Kavro_DirCopy(folder, PublicClass.ModelPath);
+                Kavro_DirFiles.CreateDir(into);
+                moves.AddRange(DeviceFiles.FilesIn(folder).Select(file => (file, into.TrimEnd('/') + "/" + Path.GetFileName(file))));
             }
         }
+
+        MoveIn(moves);
+    }
+
+    private static void MoveIn(IReadOnlyList<(string From, string To)> moves)
+    {
+        if (moves.Count == 0)
+        {
+            return;
+        }
+
+        var installation = Installation.Begin();
+        foreach (var (from, to) in moves)
+        {
+            installation.Put(from, to);
+        }
+
+        installation.Commit();
     }
 
     // A check that cannot be made refuses as well.

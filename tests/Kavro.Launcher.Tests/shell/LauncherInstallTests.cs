@@ -196,8 +196,8 @@ public sealed class LauncherInstallTests
         var folder = device.Home + "qa/" + ExamSample.AppId + "_1";
         File.WriteAllText(folder + "/" + ExamSample.BankFolder + ExamSample.FirstBank + ".xml", "damaged");
 
-        // What a stop leaves right after the repair set the module aside: the copy and its record.
-        RepairJournal.SetAside(folder, RepairJournal.Reason.Repair);
+        // What a stop leaves right after the repair set the module aside: the copy and its journal.
+        Installation.Begin().SetAside(folder, Installation.Why.Repair);
         device.Harness.Restart();
         KavroSettings.ServerListAddress = device.Server.BaseAddress + KavroSettings.ServerListPath;
         StartupFixture.BootToLauncher(device.Harness, waitForRefresh: true);
@@ -211,23 +211,25 @@ public sealed class LauncherInstallTests
         Assert.Contains("a repair left unfinished is undone: " + folder + DeviceFiles.AsideSuffix + " is put back", device.Harness.LogText);
     }
 
-    // A lesson's repair builds its new copy beside the lesson and swaps it in: stopped between
-    // setting the damaged lesson aside and moving the new one in, it leaves no lesson in its place,
-    // and the next launch puts back the one the journal names, opening it from the device when the
-    // server no longer has it; stopped after the move, it leaves the new lesson whole, and the one
-    // aside goes.
+    // A lesson's repair builds its new copy beside the lesson and swaps it in as one installation:
+    // stopped before its journal is written, it leaves the lesson as it was and its staging, which the
+    // next start sweeps; stopped once the journal is written and before anything moved, the next start
+    // puts the new one in place whole and the old one goes.
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public async Task A_lesson_swap_stopped_halfway_leaves_the_lesson_put_back_or_the_new_one_whole(bool movedIn)
+    public async Task A_lesson_swap_stopped_halfway_leaves_the_lesson_put_back_or_the_new_one_whole(bool recorded)
     {
         await using var device = await LauncherDevice.StartAsync();
         var folder = LessonRepairTests.OpenWhole(device);
         var whole = LessonRepairTests.Snapshot(folder);
-        var aside = RepairJournal.SetAside(folder, RepairJournal.Reason.Repair);
-        if (movedIn)
+        var swap = Installation.Begin();
+        var staged = swap.StageFolder(folder);
+        ProcessFolders.CopyTree(folder, staged);
+        File.WriteAllText(staged + "/new.txt", "the new copy");
+        if (recorded)
         {
-            ProcessFolders.CopyTree(aside, folder);
+            swap.Record();
         }
 
         device.RestartOnline();
@@ -236,12 +238,36 @@ public sealed class LauncherInstallTests
         device.Launch(SampleLesson.Descriptor(device.ContentBase));
         device.StepUntil(() => device.Device.ActiveScene == KavroScenes.LessonPlayer);
 
+        Assert.Equal(recorded, File.Exists(folder + "/new.txt"));
+        File.Delete(folder + "/new.txt");
         Assert.Equal(whole, LessonRepairTests.Snapshot(folder));
-        Assert.False(Directory.Exists(aside));
-        Assert.Empty(RepairJournal.Entries());
-        Assert.Contains((movedIn ? "a repair stopped after its fetch had landed is finished: " : "a repair left unfinished is undone: ") + aside, device.Harness.LogText);
+        Assert.Equal([Path.GetFileName(folder)], Directory.GetFileSystemEntries(Path.GetDirectoryName(folder)!).Select(Path.GetFileName));
+        Assert.Empty(Journals(device.Home));
         Assert.DoesNotContain(Warnings(device), w => w.StartsWith("launch failed", StringComparison.Ordinal));
     }
+
+    // The journals are read once, at start: a launch reads none of them again, so what is written
+    // into an older build's record during a run is played only by the next start.
+    [Fact]
+    public async Task The_journals_are_read_at_start_and_by_no_launch()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var record = device.Home + RepairJournal.FileName;
+        File.WriteAllText(record, "Damaged\tversion.dat\tErrQa.db\n");
+
+        device.Launch(ExamSample.Descriptor(device.ContentBase));
+        device.WaitForModule(KavroScenes.Exam);
+
+        Assert.Equal("Damaged\tversion.dat\tErrQa.db\n", File.ReadAllText(record));
+        Assert.DoesNotContain("names what is no copy a repair set aside", device.Harness.LogText, StringComparison.Ordinal);
+        device.RestartOnline();
+        Assert.False(File.Exists(record));
+        Assert.Contains("names what is no copy a repair set aside", device.Harness.LogText, StringComparison.Ordinal);
+    }
+
+    /// <summary>The journals of installations the home holds.</summary>
+    public static string[] Journals(string home) =>
+        Directory.Exists(home + ".install/" + Installation.FolderName) ? Directory.GetFiles(home + ".install/" + Installation.FolderName) : [];
 
     // Stopped after its fetch landed and before its copy went, a repair leaves the good file with its
     // damaged copy beside it: the next launch removes that copy, the one the repair recorded, and
@@ -251,7 +277,7 @@ public sealed class LauncherInstallTests
     {
         await using var device = await LauncherDevice.StartAsync();
         var (descriptor, database, whole) = OpenMuscleAtlasAndCutItsDatabase(device);
-        RepairJournal.SetAside(database, RepairJournal.Reason.Repair);
+        Installation.Begin().SetAside(database, Installation.Why.Repair);
         File.WriteAllBytes(database, whole);
         var others = new[] { device.Home + "db/ErrQa.db.bad", device.Home + "sign_ssp_path/Other.db.bad" };
         File.WriteAllText(others[0], "the user's answers, set aside by their own rule");
@@ -267,7 +293,7 @@ public sealed class LauncherInstallTests
         Assert.Equal(whole, File.ReadAllBytes(database));
         Assert.True(File.Exists(others[0]));
         Assert.True(Directory.Exists(others[1]));
-        Assert.Empty(RepairJournal.Entries());
+        Assert.Empty(Journals(device.Home));
         Assert.Equal(1, device.RequestsFor(AtlasSamples.OriginInsertionDatabase));
     }
 
@@ -279,7 +305,7 @@ public sealed class LauncherInstallTests
     {
         await using var device = await LauncherDevice.StartAsync();
         var (descriptor, database, whole) = OpenMuscleAtlasAndCutItsDatabase(device);
-        var aside = RepairJournal.SetAside(database, RepairJournal.Reason.Damaged);
+        var aside = Installation.SetAsideDamaged(database);
         File.WriteAllBytes(database, whole);
         File.Delete(aside);
         File.WriteAllText(aside, "someone's file, put where the copy was");
@@ -295,11 +321,12 @@ public sealed class LauncherInstallTests
         device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SignAll);
 
         Assert.Equal("someone's file, put where the copy was", File.ReadAllText(aside));
+        Assert.False(File.Exists(device.Home + RepairJournal.FileName));
         Assert.Equal("the user's answers", File.ReadAllText(device.Home + "ErrQa.db"));
         Assert.Equal("mine", File.ReadAllText(device.Home + "qa.bad/mine.txt"));
         Assert.True(Directory.Exists(device.Home + "db"));
         Assert.Equal(whole, File.ReadAllBytes(database));
-        Assert.Empty(RepairJournal.Entries());
+        Assert.Empty(Journals(device.Home));
     }
 
     // A server that fails every answer keeps a repair's download trying for minutes on a device: the

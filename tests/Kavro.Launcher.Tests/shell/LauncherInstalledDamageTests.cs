@@ -84,29 +84,51 @@ public sealed class LauncherInstalledDamageTests
         Assert.Equal(2, device.RequestsFor(module.Served));
     }
 
-    // A module's folder the system will not let go of (emptied, then made immutable) cannot be
-    // replaced by the fetch: before, its repair was told at info and followed by a line that called
-    // the resource ready, and the module opened on nothing. The launch ends in one warning instead.
-    [Fact]
-    public async Task A_module_folder_that_can_be_neither_set_aside_nor_removed_ends_the_launch_in_one_warning()
+    // A module's folder the system will not let go of (emptied, then made immutable; or damaged in a
+    // folder of modules made immutable) cannot be set aside for the fetch: it is never removed in its
+    // stead (before, what the door could delete of it went, the user's files with it) and the launch
+    // ends in the launcher in one warning, the module kept as it stands.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_module_folder_that_cannot_be_set_aside_is_kept_as_it_stands_and_ends_the_launch_in_one_warning(bool holdsFiles)
     {
         await using var device = await LauncherDevice.StartAsync();
         var module = ModuleOf("exam", device);
         device.Launch(module.Descriptor);
         Open(device, module, string.Empty);
         var folder = device.Home + "qa/" + ExamSample.AppId + "_1";
-        Damage(folder, "emptied");
+        var bank = folder + "/" + ExamSample.BankFolder + ExamSample.FirstBank + ".xml";
+        if (holdsFiles)
+        {
+            File.WriteAllText(bank, "damaged");
+            File.WriteAllText(folder + "/notes.txt", "the user's notes");
+        }
+        else
+        {
+            Damage(folder, "emptied");
+        }
+
+        var before = Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToList();
         device.Harness.Console.Clear();
 
-        using (new UnwritableFolder(folder))
+        using (new UnwritableFolder(holdsFiles ? device.Home + "qa" : folder))
         {
             device.Launch(module.Descriptor);
             device.WaitForFailure();
         }
 
         var warned = Assert.Single(Warnings(device));
-        Assert.Equal("launch failed (exam " + ExamSample.AppId + "): the module's folder " + folder + "/ cannot be used (the folder holds no files), and it can be neither set aside nor removed ("
-            + folder + " could not be removed: the system does not allow it (its permissions, or the file or its folder is made immutable)): the module is not opened", warned);
+        Assert.StartsWith("launch failed (exam " + ExamSample.AppId + "): the module's " + (holdsFiles ? "file " + bank : "folder " + folder + "/") + " cannot be used (", warned);
+        Assert.EndsWith("), and it cannot be set aside to be fetched again (the system does not allow it (its permissions, or the file or its folder is made immutable)): it is kept as it is, and the module is not opened", warned);
+        Assert.Equal(before, Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal));
+        if (holdsFiles)
+        {
+            Assert.Equal("the user's notes", File.ReadAllText(folder + "/notes.txt"));
+            Assert.Equal("damaged", File.ReadAllText(bank));
+        }
+
+        Assert.Empty(LauncherInstallTests.Journals(device.Home));
         Assert.DoesNotContain(device.Harness.Console, l => l.Message.StartsWith("--resource ready", StringComparison.Ordinal));
         Assert.Equal(1, device.RequestsFor(module.Served));
     }

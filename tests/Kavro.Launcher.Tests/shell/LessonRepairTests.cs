@@ -61,7 +61,7 @@ public sealed class LessonRepairTests
             what: "every page of the lesson in place, none part-written");
         Assert.Equal(pageServed ? whole : damaged, Snapshot(folder));
         Assert.Equal([SampleLesson.LessonId + "_" + SampleLesson.Version], Directory.GetFileSystemEntries(device.Home + "microlesson").Select(Path.GetFileName));
-        Assert.Empty(RepairJournal.Entries());
+        Assert.Empty(LauncherInstallTests.Journals(device.Home));
         Assert.Equal(2, device.RequestsFor("/" + SampleLesson.ServedFolder + "/control.xml"));
         Assert.Equal(2, device.RequestsFor("/" + SampleLesson.ServedFolder + "/2.zip"));
         Assert.Equal(pageServed ? 2 : 1, device.RequestsFor("/" + SampleLesson.ServedFolder + "/3.zip"));

@@ -140,6 +140,27 @@ public sealed class InstallMeetsTheHomeTests : IDisposable
             path => Assert.Contains(_h.HomeRoot + path, line, StringComparison.Ordinal));
     }
 
+    // A database's journal, write-ahead log and shared memory go with their database: SQLite would
+    // play an old journal into the new database beside it. The user's own database keeps its journal.
+    [Fact]
+    public void A_first_run_clears_a_database_s_journal_and_logs_with_it()
+    {
+        InstallFixture.PlaceOldInstall(_h.Home);
+        string[] companions = ["db/kavroi.db-journal", "db/kavroi.db-wal", "db/kavroi.db-shm", InstallFixture.StaleFile + "-journal", InstallFixture.StaleFile + "-wal"];
+        foreach (var path in companions)
+        {
+            File.WriteAllText(_h.HomeRoot + path, "the old database's");
+        }
+
+        File.WriteAllText(_h.HomeRoot + "ErrQa.db-journal", "the user's answers' journal");
+
+        StartupFixture.BootToLauncher(_h);
+
+        InstallFixture.AssertNewInstall(_h.Home, StartupFixture.SamplePackageFolder);
+        Assert.All(companions, path => Assert.False(File.Exists(_h.HomeRoot + path), path));
+        Assert.Equal("the user's answers' journal", File.ReadAllText(_h.HomeRoot + "ErrQa.db-journal"));
+    }
+
     // A home that holds no install has nothing of the device's to clear but start-up's empty
     // folders: a file someone put in one, or under a name the package brings, is set aside and kept.
     [Fact]

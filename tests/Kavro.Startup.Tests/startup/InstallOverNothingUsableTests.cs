@@ -99,4 +99,26 @@ public sealed class InstallOverNothingUsableTests : IDisposable
         Assert.DoesNotContain(InstalledData.Read(InstalledData.PathIn(_h.Home))!.Files, f => f.From != InstalledFrom.Package);
         Assert.False(Directory.Exists(Path.Combine(_h.Home, InstallTransaction.FolderName)));
     }
+
+    // The put-in of a file the installation left out meets a file of someone's in its place (the
+    // record says the device has none there): it is set aside and kept, never written over.
+    [Fact]
+    public void The_put_in_of_a_left_out_file_keeps_what_someone_put_in_its_place()
+    {
+        var file = InstallFixture.DamagedFile("half a picture")!;
+        InstallFixture.Damage(_h.Data, "half a picture");
+        StartupFixture.BootToLauncher(_h);
+        Assert.False(File.Exists(_h.HomeRoot + file));
+        File.WriteAllText(_h.HomeRoot + file, "someone's picture");
+
+        Directory.Delete(_h.Data, recursive: true);
+        StartupFixture.WriteSamplePackage(_h.Data);
+        _h.Restart();
+        StartupFixture.BootToLauncher(_h);
+
+        Assert.Equal(File.ReadAllBytes(StartupFixture.SampleFile(file)), File.ReadAllBytes(_h.HomeRoot + file));
+        Assert.Equal("someone's picture", File.ReadAllText(_h.HomeRoot + file + DeviceFiles.AsideSuffix));
+        Assert.DoesNotContain(InstalledData.Read(InstalledData.PathIn(_h.Home))!.Files, f => f.From != InstalledFrom.Package);
+        Assert.False(Directory.Exists(Path.Combine(_h.Home, InstallTransaction.FolderName)));
+    }
 }

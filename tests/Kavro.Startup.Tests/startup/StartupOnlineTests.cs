@@ -142,6 +142,25 @@ public sealed class StartupOnlineTests : IAsyncLifetime
         Assert.Contains("the hot-fix folder keeps what no hot fix of the device recorded: " + H.HomeRoot + "hotfix/notes.txt", H.LogText, StringComparison.Ordinal);
     }
 
+    // A new hot fix that never arrives leaves the earlier one as it was: what its list names goes
+    // only once the new one is whole in place.
+    [Fact]
+    public void A_hot_fix_whose_download_fails_leaves_the_earlier_one_in_place()
+    {
+        UpdateFixture.AddServedRows(_served, ("tools.zip", _served.Url("res/tools.zip"), "2", LinkStart.HotFixType));
+        _served.Serve("res/tools.zip", ZipFixture.Build([new ZipItem("run.lua", "print('never run')")]));
+        _served.Server.AddFault("res/tools.zip", ServerFault.ServerError, times: 1000);
+        H.WriteFile("hotfix/old.lua", "an earlier hot fix");
+        H.WriteFile("hotfix/tools.zip.entries", "kavro installed files 1\n18\t\told.lua\n");
+
+        StartupFixture.BootToLauncher(H, waitForRefresh: true);
+
+        Assert.NotEmpty(Requests("res/tools.zip"));
+        Assert.Equal("an earlier hot fix", File.ReadAllText(H.HomeRoot + "hotfix/old.lua"));
+        Assert.Equal("kavro installed files 1\n18\t\told.lua\n", File.ReadAllText(H.HomeRoot + "hotfix/tools.zip.entries"));
+        Assert.False(File.Exists(H.HomeRoot + "hotfix/run.lua"));
+    }
+
     [Fact]
     public void A_resource_that_keeps_failing_or_has_an_unsafe_name_is_left_behind_and_start_up_goes_on()
     {

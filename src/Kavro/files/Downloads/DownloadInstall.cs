@@ -26,12 +26,14 @@ public static class DownloadInstall
     public static Unpacked Unpack(string archive, string folder, bool ownFolder, string? list, Func<IReadOnlyList<ExtractedFile>, string?>? checkWhole, Action<float>? progress)
     {
         var live = folder.TrimEnd('/', '\\');
-        var into = ownFolder ? DeviceFiles.NewStagingFolder(live) : live;
+        var installation = ownFolder ? Installation.Begin() : null;
+        var into = installation?.StageFolder(live) ?? live;
         IReadOnlyList<(string Name, string Why)> leftOut = [];
         try
         {
             using (var extraction = ZipExtraction.OpenFile(archive, into, overwrite: true, Kavro_DirFiles.UnzipBufferSize))
             {
+                extraction.Journaled = !ownFolder;
                 extraction.LeaveOut = DownloadVerification.WhyEntryLeftOut;
                 extraction.CheckFile = DownloadVerification.WhyEntryRefused;
                 extraction.CheckWhole = checkWhole;
@@ -44,32 +46,18 @@ public static class DownloadInstall
                 }
             }
 
-            if (ownFolder)
-            {
-                if (DeviceFiles.KindOf(live) == FileKind.Folder && InstalledList.KeepUnlisted(live, into) is { Count: > 0 } kept)
-                {
-                    // A copy set aside as damaged at use was named then, and goes once the new
-                    // module is in: it is carried over with the rest, not named again.
-                    var named = RepairJournal.NotSetAsideAtUse([.. kept.Select(k => Path.Join(live, Path.GetRelativePath(into, k)))]);
-                    if (named.Count > 0)
-                    {
-                        WorkerLog.Warning(InstalledList.KeptLine(live, named));
-                    }
-                }
-
-                DeviceFiles.ReplaceFolder(into, live);
-            }
+            // The old folder goes aside whole and the new one comes in; only then does what the old
+            // one held that no install of the device put there come over, so that a failure or a
+            // kill at any step keeps it, in the old folder or the new.
+            installation?.Commit();
         }
         catch
         {
-            if (ownFolder)
-            {
-                TryDeleteFolder(into);
-            }
-
+            installation?.Abandon();
             throw;
         }
 
+        Installation.DropReplacedDamage(live);
         return new Unpacked(leftOut);
     }
 
@@ -100,19 +88,39 @@ public static class DownloadInstall
             DeviceFiles.ClearFilePlace(list);
         }
 
-        if (stored)
+        // A stored bundle's head is kept by its name in the database: it is written at its own name,
+        // through the door's temporary and rename.
+        if (stored || !Installation.CanJournal(target))
         {
-            Kavro_DirFiles.SaveAbfile(temporary, target, false, true);
-        }
-        else
-        {
-            MoveOver(temporary, target);
+            if (stored)
+            {
+                Kavro_DirFiles.SaveAbfile(temporary, target, false, true);
+            }
+            else
+            {
+                MoveOver(temporary, target);
+            }
+
+            if (keepList)
+            {
+                InstalledList.Write(list, [new ListedFile(Path.GetFileName(target), length, stored)]);
+            }
+
+            Installation.DropReplacedDamage(target);
+            return;
         }
 
-        if (keepList)
+        // One installation: the new file comes in behind its journal, its list follows as its row.
+        var installation = Installation.Begin();
+        installation.Put(temporary, target);
+        installation.Commit(() =>
         {
-            InstalledList.Write(list, [new ListedFile(Path.GetFileName(target), length, stored)]);
-        }
+            if (keepList)
+            {
+                InstalledList.Write(list, [new ListedFile(Path.GetFileName(target), length, Stored: false)]);
+            }
+        });
+        Installation.DropReplacedDamage(target);
     }
 
     /// <summary>The one line that names the files an archive unpacked into <paramref name="folder"/> left out; none when it left none.</summary>
@@ -126,17 +134,5 @@ public static class DownloadInstall
             _ => "files below " + root + " are left out of their install, the rest installed: "
                 + TextForLog.Shorten(string.Join("; ", files.Select(f => f.Name + " " + f.Why)), 400),
         };
-    }
-
-    private static void TryDeleteFolder(string folder)
-    {
-        try
-        {
-            DeviceFiles.DeleteFolder(folder);
-        }
-        catch (IOException)
-        {
-            // What a failed install staged is left for the next one, which starts by removing it.
-        }
     }
 }

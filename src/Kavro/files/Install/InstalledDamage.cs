@@ -170,7 +170,7 @@ public static class InstalledDamage
     /// Takes the way back of the damaged file at <paramref name="path"/> and gives what the line says
     /// of it ("it is copied again from the shipped package"). The package's copy is put in its place
     /// only when it passes <paramref name="check"/>; the damaged file goes only as the copy lands. A
-    /// file of a module is set aside (recorded, <see cref="RepairJournal"/>), so that its module's
+    /// file of a module is set aside (in its journal first, <see cref="Installation"/>), so that its module's
     /// next launch finds it missing and fetches the module again.
     /// </summary>
     public static Repaired Repair(string path, Func<string, string?> check) => Repair(Path.GetFullPath(path), WayBack.Of(path), check);
@@ -189,7 +189,7 @@ public static class InstalledDamage
             case Origin.Module module:
                 try
                 {
-                    var aside = RepairJournal.SetAside(path, RepairJournal.Reason.Damaged);
+                    var aside = Installation.SetAsideDamaged(path);
                     return new("it is set aside as " + Path.GetFileName(aside) + " and " + WayBack.Promise(module), Back: false);
                 }
                 catch (IOException ex)

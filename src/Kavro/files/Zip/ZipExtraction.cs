@@ -110,6 +110,12 @@ public sealed class ZipExtraction : IDisposable
     /// </summary>
     public Func<IReadOnlyList<ExtractedFile>, string?>? CheckWhole { get; set; }
 
+    /// <summary>
+    /// Whether the files move in as one installation behind its journal (in the home; the default),
+    /// or as they are: an extraction into a staging folder is journaled by the swap that follows.
+    /// </summary>
+    public bool Journaled { get; set; } = true;
+
     /// <summary>The files the extraction put in place, in archive order, at their own paths; complete once <see cref="Run"/> has ended.</summary>
     public IReadOnlyList<ExtractedFile> Written => _placed;
 
@@ -452,12 +458,28 @@ public sealed class ZipExtraction : IDisposable
             }
         }
 
+        // One installation: its journal is on the disk before the first file moves in, so that a
+        // stop among the moves is finished at the next start rather than leaving a mix.
+        // An extraction into a staging folder of its own is journaled by the installation that swaps it in.
+        var installation = Journaled && Installation.CanJournal(_target) ? Installation.Begin() : null;
+        var placed = new List<ExtractedFile>(_staged.Count);
         foreach (var (part, path) in _staged)
         {
             var length = DeviceFiles.LengthOf(part) ?? 0;
-            DownloadInstall.MoveOver(part, path);
-            _placed.Add(new ExtractedFile(NameOf(path), path, length));
+            if (installation is null)
+            {
+                DownloadInstall.MoveOver(part, path);
+            }
+            else
+            {
+                installation.Put(part, path);
+            }
+
+            placed.Add(new ExtractedFile(NameOf(path), path, length));
         }
+
+        installation?.Commit();
+        _placed.AddRange(placed);
 
         _staged.Clear();
         _createdFolders.Clear();

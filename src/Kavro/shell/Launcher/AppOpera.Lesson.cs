@@ -37,7 +37,6 @@ public sealed partial class AppOpera
         }
 
         names.DeleteOtherLessonVersions(PublicClass.StravPlayer_path ?? string.Empty, app.app_id!);
-        PutBackInterruptedRepairOf(targetSourcePath, fetched: downloadFilePath);
         ModuleOperations.Call(ModuleOperationNames.LessonFolder, targetSourcePath);
         if (DeviceFiles.Exists(targetSourcePath) && InstalledFault(downloadFilePath, targetSourcePath, lesson: true) is { } damaged)
         {
@@ -134,20 +133,17 @@ public sealed partial class AppOpera
         }
     }
 
-    // The new copy has passed: the damaged lesson goes aside (recorded, so that a stop now leaves it
-    // put back at the next launch), the new one takes its place, and only then does the old one go.
+    // The new copy has passed: it takes the damaged lesson's place as one installation (a stop before
+    // its journal is written leaves the lesson as it was, one after it the new one whole), and only
+    // then does the old one go, what the device did not install in it brought over.
     private void SwapInLesson(LessonBuild build)
     {
         var live = targetSourcePath.TrimEnd('/');
         try
         {
-            if (DeviceFiles.Exists(live))
-            {
-                var aside = RepairJournal.SetAside(live, RepairJournal.Reason.Repair);
-                _setAside.Add((new RepairJournal.Entry(Path.GetFullPath(live), aside, RepairJournal.Reason.Repair), downloadFilePath));
-            }
-
-            DeviceFiles.Move(build.Folder, live);
+            var swap = Installation.Begin();
+            swap.Put(build.Folder, live);
+            swap.Commit();
         }
         catch (IOException ex)
         {

@@ -8,77 +8,19 @@ namespace Kavro.Shell;
 // fetched it: a fetch may land after its launch has given way to another.
 public sealed partial class AppOpera
 {
-    // What the repair under way set aside: each as the journal names it, and what the fetch puts in its place.
-    private readonly List<(RepairJournal.Entry Entry, string Fetched)> _setAside = [];
+    // The repair under way: what it set aside, each in its journal before it moved.
+    private Installation? _repair;
 
     // The check's line for what was found damaged, which the put-back names again.
     private string _repairFault = string.Empty;
 
-    // A repair a stop cut off left the module aside with nothing in its place: it is put back, and
-    // the check below finds again what was wrong with it.
-    private static void PutBackInterruptedRepair(params string[] paths)
-    {
-        foreach (var path in paths)
-        {
-            PutBackInterruptedRepairOf(path, fetched: path);
-        }
-    }
-
-    // As above, where what the fetch puts in the place of the module is read at another path (a
-    // lesson's folder by its control document, which is there once the whole new copy was moved in):
-    // until it is, what stands in the module's place is no replacement, and the module aside goes
-    // over it. Only a copy the repair journal names is a repair's: one that has its replacement (a
-    // fetch places only what passed its check) goes, any other comes back; a ".bad" set aside for
-    // another reason is left be.
-    private static void PutBackInterruptedRepairOf(string path, string fetched)
-    {
-        var live = path.TrimEnd('/');
-        if (RepairJournal.EntryFor(live) is not { Why: RepairJournal.Reason.Repair } entry)
-        {
-            return;
-        }
-
-        if (DeviceFiles.Exists(fetched))
-        {
-            RepairJournal.Drop(entry);
-            DebugLog.DebugLogInfo("a repair stopped after its fetch had landed is finished: " + entry.Aside + " goes");
-            return;
-        }
-
-        if (!DeviceFiles.Exists(entry.Aside))
-        {
-            RepairJournal.Forget(entry);
-            return;
-        }
-
-        try
-        {
-            DeviceFiles.Move(entry.Aside, live, overwrite: true);
-            RepairJournal.Forget(entry);
-            DebugLog.DebugLogInfo("a repair left unfinished is undone: " + entry.Aside + " is put back");
-        }
-        catch (IOException ex)
-        {
-            DebugLog.DebugLogWarning(ex.Message);
-        }
-    }
-
-    // Files found damaged at use wait aside until their module brings them again: once it has, the copies go.
-    private static void DropReplacedDamage()
-    {
-        foreach (var entry in RepairJournal.Entries().Where(e => e.Why == RepairJournal.Reason.Damaged && DeviceFiles.IsFile(e.Live)))
-        {
-            RepairJournal.Drop(entry);
-        }
-    }
-
-    // The damaged module goes aside, named in one warning, so that it is fetched again. What can be
-    // neither set aside nor removed (made immutable) would be taken for the module installed: the
-    // launch ends there instead, in the one warning that says why. False when it has ended.
+    // The damaged module goes aside, named in one warning, so that it is fetched again. What cannot
+    // be set aside is never removed in its stead: the module is not replaced, what went aside of it
+    // comes back, and the launch ends in the launcher in the one line that says why. False when it has ended.
     private bool SetAsideForRepair(string fault, params string[] paths)
     {
         _repairFault = fault;
-        var replaced = new List<string>();
+        var repair = _repair ??= Installation.Begin();
         foreach (var path in paths)
         {
             var live = path.TrimEnd('/');
@@ -89,28 +31,19 @@ public sealed partial class AppOpera
 
             try
             {
-                var aside = RepairJournal.SetAside(live, RepairJournal.Reason.Repair);
-                _setAside.Add((new RepairJournal.Entry(Path.GetFullPath(live), aside, RepairJournal.Reason.Repair), live));
+                repair.SetAside(live, Installation.Why.Repair);
             }
             catch (IOException ex)
             {
-                // What cannot be moved is what the download replaces: it goes as it did before.
-                if (Remove(live) is { } stuck)
-                {
-                    FailLaunch(fault + ", and it can be neither set aside nor removed (" + stuck + "): the module is not opened", returnToHost: true);
-                    return false;
-                }
-
-                replaced.Add(ex.Message + "; it is replaced by the download");
+                repair.End();
+                _repair = null;
+                FailLaunch(fault + ", and it cannot be set aside to be fetched again (" + (ex is DeviceFileException door ? door.Cause : ex.Message)
+                    + "): it is kept as it is, and the module is not opened", returnToHost: false);
+                return false;
             }
         }
 
         SayFetchedAgain(fault);
-        foreach (var line in replaced)
-        {
-            DebugLog.DebugLogInfo(line);
-        }
-
         return true;
     }
 
@@ -129,7 +62,7 @@ public sealed partial class AppOpera
     }
 
     private static bool NamesFileSetAsideAtUse(string fault) =>
-        RepairJournal.Entries().Any(e => e.Why == RepairJournal.Reason.Damaged && !DeviceFiles.Exists(e.Live) && Names(fault, e.Live));
+        Installation.WaitingDamaged().Any(live => !DeviceFiles.Exists(live) && Names(fault, live));
 
     // The line names the path as a whole, not a longer one that begins with it.
     private static bool Names(string line, string path)
@@ -149,12 +82,8 @@ public sealed partial class AppOpera
     // The new module is in: what was set aside for it goes.
     private void DropSetAside()
     {
-        foreach (var (entry, _) in _setAside)
-        {
-            RepairJournal.Drop(entry);
-        }
-
-        _setAside.Clear();
+        _repair?.End();
+        _repair = null;
     }
 
     // The repair under way ends without its launch hearing that the fetch brought the module: what
@@ -164,31 +93,13 @@ public sealed partial class AppOpera
     private bool PutBackSetAside()
     {
         var lesson = DropLessonBuild();
-        if (_setAside.Count == 0)
+        if (_repair is not { } repair)
         {
             return lesson;
         }
 
-        foreach (var (entry, fetched) in _setAside)
-        {
-            if (DeviceFiles.Exists(fetched))
-            {
-                RepairJournal.Drop(entry);
-                continue;
-            }
-
-            try
-            {
-                DeviceFiles.Move(entry.Aside, entry.Live, overwrite: true);
-                RepairJournal.Forget(entry);
-            }
-            catch (IOException ex)
-            {
-                DebugLog.DebugLogWarning(ex.Message);
-            }
-        }
-
-        _setAside.Clear();
+        _repair = null;
+        repair.End();
         return true;
     }
 

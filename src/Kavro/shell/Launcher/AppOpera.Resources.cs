@@ -78,7 +78,6 @@ public sealed partial class AppOpera
             return;
         }
 
-        DropReplacedDamage();
         var names = VersionedNames.Of(ab_path, version, type == ModuleTable.Microlesson);
         downloadFilePath = names.DownloadFilePath;
         targetSourcePath = names.TargetSourcePath;
@@ -106,7 +105,6 @@ public sealed partial class AppOpera
         var type = app.app_type;
         if (ModuleTable.IsMedical(type))
         {
-            PutBackInterruptedRepair(targetSourcePath);
             if (DeviceFiles.IsFolder(targetSourcePath) && InstalledMedicalFault() is { } unusable && !SetAsideForRepair(unusable, targetSourcePath))
             {
                 return;
@@ -134,7 +132,6 @@ public sealed partial class AppOpera
         app.xml_path = downloadFilePath;
         var address = app.ab_path!;
         app.ab_path = Kavro_DirFiles.get_file_name_from_full_path(downloadFilePath);
-        PutBackInterruptedRepair(downloadFilePath, targetSourcePath);
         if (InstalledFault(downloadFilePath, targetSourcePath, lesson: false) is { } fault && !SetAsideForRepair(fault, downloadFilePath, targetSourcePath))
         {
             return;
@@ -158,7 +155,6 @@ public sealed partial class AppOpera
     private void CheckMedicalOffline()
     {
         const string Offline = "offline (no server answered at start-up)";
-        PutBackInterruptedRepair(targetSourcePath);
         if (!DeviceFiles.Exists(PublicClass.kavro_db_path + MedicalDb) && !DeviceFiles.IsFolder(targetSourcePath))
         {
             FailLaunch(Offline + ", so the medical package could not be downloaded, and it is not installed on the device", returnToHost: true);
@@ -179,7 +175,6 @@ public sealed partial class AppOpera
         DebugLog.DebugLogInfo("离线模式");
         DebugLog.DebugLogInfo("资源路径：" + names.Dir);
         DebugLog.DebugLogInfo("short_name  " + names.Short);
-        PutBackInterruptedRepair(downloadFilePath, targetSourcePath);
         foreach (var entry in DeviceFiles.EntriesIn(names.Dir).Select(e => e.Path))
         {
             var forward = entry.Replace('\\', '/');
@@ -238,7 +233,7 @@ public sealed partial class AppOpera
 
             // A medical package's files are taken apart by its install, which keeps its own list.
             KeepsEntryList = !medical,
-            SaysRetryAs = _setAside.Count > 0 ? "the repair's download" : null,
+            SaysRetryAs = _repair is not null ? "the repair's download" : null,
         };
         if (this_app?.app_type == ModuleTable.Microlesson)
         {

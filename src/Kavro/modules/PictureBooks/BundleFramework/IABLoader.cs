@@ -98,7 +98,7 @@ public sealed class IABLoader
             var cache = IPathTools.CacheFolder + bunldeName;
             try
             {
-                DeviceFiles.WriteAllBytes(cache, bytes);
+                Installation.WriteFile(cache, bytes);
             }
             catch (DeviceFileException ex)
             {

@@ -333,7 +333,7 @@ public sealed partial class InitSource : Component
         {
             try
             {
-                DeviceFiles.WriteAllBytes(localConfigPath, list);
+                Installation.WriteFile(localConfigPath, list);
             }
             catch (DeviceFileException ex)
             {

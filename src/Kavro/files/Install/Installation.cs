@@ -1,0 +1,789 @@
+using System.Globalization;
+using System.Text;
+using Kavro.Startup;
+
+namespace Kavro.Files;
+
+/// <summary>
+/// One installation of files in the home, whatever it puts in place (a module's archive or its one
+/// file, a repair, a lesson, start-up's downloads, the update package's copies, the picture book's
+/// cache), kept as SQLite keeps its journal: nothing moves before the journal that says what will
+/// move is on the disk, and the next start plays it to its end or back.
+/// <list type="number">
+/// <item>what comes in is staged beside its place, on the home's disk, so that every later step is a
+/// rename (<see cref="StageFolder"/>, <see cref="StageFile"/>, <see cref="Put"/>), and checked there by
+/// the caller;</item>
+/// <item><see cref="Commit"/> writes the journal (what stands in each place and goes aside, with its
+/// kind, length and identity; what comes in) and flushes it; then the old goes aside and the new
+/// comes in; then the caller writes its rows; then what went aside goes, while it is still what was
+/// recorded (what the device did not install in a folder that goes comes over into the new one),
+/// and the journal ends;</item>
+/// <item>a repair sets what it fetches again aside before its fetch (<see cref="SetAside"/>, in the
+/// journal before the move), and <see cref="End"/> drops that copy once the fetch has landed, else
+/// puts it back;</item>
+/// <item>a file found damaged at use waits aside (<see cref="SetAsideDamaged"/>) until the
+/// installation that brings it again is in place, and goes only then; it is never put back;</item>
+/// <item><see cref="Recover"/>, once at start before anything reads the home, finishes every
+/// committed journal and undoes every other, so that a kill at any point leaves the old or the new,
+/// both whole; it plays an older build's "repairs.txt" once, by the same rules, and the file goes;</item>
+/// <item>the journal trusts only its own entries: a copy that is not a set-aside of its own path, or
+/// no longer what was recorded (its kind, length and identity), is dropped and removes nothing.</item>
+/// </list>
+/// </summary>
+public sealed class Installation
+{
+    /// <summary>The journals' folder, inside the shipped data's transaction folder at the top of the home.</summary>
+    public const string FolderName = "journal";
+
+    private const string Header = "kavro installation 1";
+    private const string Committed = "commit";
+    private const string Open = "open";
+    private const string EndLine = "end";
+    private const long MaxBytes = 1 << 20;
+    private const int MaxJournals = 10_000;
+
+    /// <summary>Why what stood in a place goes aside.</summary>
+    public enum Why
+    {
+        /// <summary>The installation puts its new one there: the old goes once the new is in.</summary>
+        Replaced,
+
+        /// <summary>A repair fetches it again: it goes once the fetch has landed, else it comes back.</summary>
+        Repair,
+
+        /// <summary>Its reader found it damaged at use: it goes once its module brings it again, and never comes back.</summary>
+        Damaged,
+    }
+
+    /// <summary>What went aside, where it went, what it was (kind, length, identity), and the path whose arrival ends it.</summary>
+    private sealed record Aside(Why Why, string Live, string Path, string Held, string Fetched);
+
+    private sealed record In(string Staged, string Live, bool Replaces = true);
+
+    private static readonly Lock s_gate = new();
+    private static readonly Lock s_folderGate = new();
+
+    // The copies found damaged at use that wait for their module, read once at start and kept up to
+    // date by this run's set-asides, so that no launch reads the journals again.
+    private static List<(string Journal, Aside Aside)> s_waiting = null!;
+
+    public static void ResetForNewProcess() => s_waiting = [];
+
+    private readonly string _journal;
+    private readonly List<Aside> _asides = [];
+    private readonly List<In> _ins = [];
+
+    private Installation(string journal) => _journal = journal;
+
+    private static string Home => PublicClass.filePath;
+
+    private static string JournalsOf(string home) => System.IO.Path.Join(home, InstallTransaction.FolderName, FolderName);
+
+    /// <summary>A new installation in the home; nothing is written until it sets something aside or commits.</summary>
+    public static Installation Begin() =>
+        new(System.IO.Path.Join(JournalsOf(Home), Guid.NewGuid().ToString("N")[..16] + ".txt"));
+
+    /// <summary>Whether <paramref name="path"/> lies below the home, where an installation keeps its journal; elsewhere files are moved as they are.</summary>
+    public static bool CanJournal(string path) =>
+        !string.IsNullOrEmpty(Home) && DeviceFiles.IsInHome(path) && Full(path).StartsWith(Full(Home) + "/", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as the file <paramref name="path"/> as one installation: written
+    /// whole beside it, then moved in behind the journal. Failures reach the caller, the old file in place.
+    /// </summary>
+    public static void WriteFile(string path, ReadOnlyMemory<byte> bytes)
+    {
+        if (!CanJournal(path))
+        {
+            DeviceFiles.WriteAllBytes(path, bytes);
+            return;
+        }
+
+        var installation = Begin();
+        var staged = installation.StageFile(path);
+        try
+        {
+            DeviceFiles.WriteAllBytes(staged, bytes);
+        }
+        catch
+        {
+            installation.Abandon();
+            throw;
+        }
+
+        installation.Commit();
+    }
+
+    /// <summary>Whether anything went aside or was staged.</summary>
+    public bool IsEmpty => _asides.Count == 0 && _ins.Count == 0;
+
+    /// <summary>A new, empty folder beside <paramref name="live"/> that takes its place at <see cref="Commit"/>.</summary>
+    public string StageFolder(string live)
+    {
+        var staged = DeviceFiles.NewStagingFolder(live);
+        Put(staged, live);
+        return staged;
+    }
+
+    /// <summary>A temporary name beside <paramref name="live"/> for the file that takes its place at <see cref="Commit"/>; nothing is made there.</summary>
+    public string StageFile(string live)
+    {
+        var staged = DeviceFiles.TemporaryBeside(live);
+        Put(staged, live);
+        return staged;
+    }
+
+    /// <summary>
+    /// What <paramref name="staged"/> holds (made beside, on the home's disk) takes the place of
+    /// <paramref name="live"/> at <see cref="Commit"/>. With <paramref name="replaces"/> what stands
+    /// there is the device's old one and goes once the new is in; without, nothing of the device's
+    /// stands there, and what does is set aside as NAME.bad and kept.
+    /// </summary>
+    public void Put(string staged, string live, bool replaces = true) => _ins.Add(new In(Full(staged), Full(live), replaces));
+
+    /// <summary>
+    /// Writes the journal and flushes it, then puts everything staged in place (what stood there goes
+    /// aside first), then <paramref name="rows"/> writes the record of what came in, then what went
+    /// aside goes and the journal ends. A failure before the new is whole in puts the old back and
+    /// reaches the caller; one the way back cannot mend leaves the journal for the next start to finish.
+    /// </summary>
+    public void Commit(Action? rows = null)
+    {
+        Record();
+        try
+        {
+            Forward(_asides, _ins);
+        }
+        catch (IOException)
+        {
+            TryBack();
+            throw;
+        }
+
+        rows?.Invoke();
+        DeviceFiles.StopPoint("installation:moved");
+        Finish(_asides, recovering: false);
+        EndJournal(_journal);
+    }
+
+    /// <summary>Writes the journal of what <see cref="Commit"/> will move, flushed, and moves nothing: the step before any move.</summary>
+    internal void Record()
+    {
+        // Only the old one of the same kind is the device's to replace: a folder where a file goes, a
+        // file or a FIFO where a folder goes, is set aside as NAME.bad and kept when the new one comes in.
+        foreach (var entry in _ins.Where(i => i.Replaces && _asides.All(a => a.Live != i.Live) && DeviceFiles.KindOf(i.Live) is var there
+            && there is FileKind.Regular or FileKind.Folder && there == DeviceFiles.KindOf(i.Staged)).ToList())
+        {
+            _asides.Add(new Aside(Why.Replaced, entry.Live, DeviceFiles.TemporaryBeside(entry.Live), HeldAt(entry.Live), entry.Live));
+        }
+
+        WriteJournal(Committed);
+        DeviceFiles.StopPoint("installation:recorded");
+    }
+
+    /// <summary>Nothing of this installation comes in: what it staged goes (never what went aside for a repair: <see cref="End"/> takes that).</summary>
+    public void Abandon()
+    {
+        foreach (var entry in _ins)
+        {
+            TryRemove(entry.Staged);
+        }
+
+        _ins.Clear();
+        if (_asides.Count == 0)
+        {
+            EndJournal(_journal);
+        }
+    }
+
+    /// <summary>
+    /// Sets <paramref name="live"/> aside as NAME.bad beside it, in the journal before the move, for
+    /// a repair (whose fetch puts <paramref name="fetched"/>, by default the path itself, in place) or
+    /// a file found damaged at use. Failures of the move reach the caller, with nothing moved.
+    /// </summary>
+    public string SetAside(string live, Why why, string? fetched = null)
+    {
+        var full = Full(live);
+        var entry = new Aside(why, full, DeviceFiles.AsideNameFor(full), HeldAt(full), Full(fetched ?? live));
+        _asides.Add(entry);
+        WriteJournal(Open);
+        DeviceFiles.StopPoint("installation:aside-recorded");
+        try
+        {
+            DeviceFiles.Move(full, entry.Path);
+        }
+        catch (IOException)
+        {
+            _asides.Remove(entry);
+            if (_asides.Count == 0)
+            {
+                EndJournal(_journal);
+            }
+            else
+            {
+                WriteJournal(Open);
+            }
+
+            throw;
+        }
+
+        if (why == Why.Damaged)
+        {
+            lock (s_gate)
+            {
+                s_waiting.Add((_journal, entry));
+            }
+        }
+
+        return entry.Path;
+    }
+
+    /// <summary>Sets the damaged installed file <paramref name="live"/> aside until its module brings it again; the copy's path.</summary>
+    public static string SetAsideDamaged(string live) => Begin().SetAside(live, Why.Damaged);
+
+    /// <summary>
+    /// The repair ends: each copy it set aside goes where what it fetched has landed, and comes back
+    /// in its place where it has not (over what a failed fetch left there); the journal ends.
+    /// </summary>
+    public void End()
+    {
+        Finish(_asides, recovering: false);
+        _asides.Clear();
+        EndJournal(_journal);
+    }
+
+    /// <summary>The files found damaged at use that still wait aside for their module: where each stood.</summary>
+    public static IReadOnlyList<string> WaitingDamaged()
+    {
+        lock (s_gate)
+        {
+            return [.. s_waiting.Select(w => w.Aside.Live)];
+        }
+    }
+
+    /// <summary>Of <paramref name="kept"/>, the paths that are no copy waiting aside as damaged at use (those were named when they went aside).</summary>
+    public static IReadOnlyList<string> NotSetAsideAtUse(IReadOnlyList<string> kept)
+    {
+        HashSet<string> waiting;
+        lock (s_gate)
+        {
+            waiting = s_waiting.Select(w => w.Aside.Path).ToHashSet(StringComparer.Ordinal);
+        }
+
+        return [.. kept.Where(k => !waiting.Contains(Full(k)))];
+    }
+
+    /// <summary>
+    /// An installation has put files in place at or below <paramref name="placed"/>: the copies
+    /// waiting aside as damaged at use whose file is back go, each while it still is what was set aside.
+    /// </summary>
+    public static void DropReplacedDamage(string placed)
+    {
+        var root = Full(placed).TrimEnd('/');
+        List<(string Journal, Aside Aside)> back;
+        lock (s_gate)
+        {
+            // A copy that is not where it was set aside (still in a folder a repair set aside) waits on
+            // until it is carried over into the new one.
+            back = [.. s_waiting.Where(w => (w.Aside.Live == root || w.Aside.Live.StartsWith(root + "/", StringComparison.Ordinal))
+                && DeviceFiles.IsFile(w.Aside.Live) && DeviceFiles.Exists(w.Aside.Path))];
+            s_waiting.RemoveAll(back.Contains);
+        }
+
+        foreach (var (journal, aside) in back)
+        {
+            Drop(aside);
+            EndJournal(journal);
+        }
+    }
+
+    /// <summary>
+    /// What a start does before anything reads the home: every journal an installation left is played
+    /// to its end when it was committed, else back (a repair's copy whose fetch never landed comes back;
+    /// one whose fetch landed goes); a copy found damaged at use goes once its file is back, or waits
+    /// on. An older build's "repairs.txt" is played once by the same rules, then goes. The lines for the log.
+    /// </summary>
+    public static IReadOnlyList<string> Recover(string home)
+    {
+        var lines = new List<string>();
+        var waiting = new List<(string, Aside)>();
+        var folder = JournalsOf(home);
+        IReadOnlyList<DeviceEntry> journals = [];
+        try
+        {
+            journals = DeviceFiles.KindOf(folder) == FileKind.Folder ? DeviceFiles.EntriesIn(folder) : [];
+        }
+        catch (DeviceFileException ex)
+        {
+            lines.Add(ex.Message + ": the installations stopped on the way are not finished; the next start tries again");
+        }
+
+        foreach (var entry in journals.Take(MaxJournals))
+        {
+            try
+            {
+                RecoverOne(home, entry, lines, waiting);
+            }
+            catch (IOException ex)
+            {
+                lines.Add(ex.Message + ": an installation stopped on the way is not finished; the next start tries again");
+            }
+        }
+
+        PlayOldRepairs(home, lines, waiting);
+        try
+        {
+            InstallTransaction.RemoveIfEmpty(folder);
+        }
+        catch (DeviceFileException ex)
+        {
+            lines.Add(ex.Message);
+        }
+
+        lock (s_gate)
+        {
+            s_waiting = waiting;
+        }
+
+        return lines;
+    }
+
+    private static void RecoverOne(string home, DeviceEntry entry, List<string> lines, List<(string, Aside)> waiting)
+    {
+        if (entry.Kind != FileKind.Regular || DeviceFiles.IsLeftoverName(entry.Name))
+        {
+            // A journal is written whole under a temporary name and renamed in: what is left so is none.
+            DeviceFiles.ClearFilePlace(entry.Path);
+            return;
+        }
+
+        if (ReadJournal(home, entry.Path) is not var (state, asides, ins))
+        {
+            lines.Add(entry.Path + " is no journal of an installation: it names nothing that is moved or removed, and goes");
+            DeviceFiles.Delete(entry.Path);
+            return;
+        }
+
+        if (state == Committed)
+        {
+            Forward(asides, ins);
+            Finish(asides, recovering: true);
+            lines.Add("an installation stopped while it was put in place is finished: " + TextForLog.Shorten(string.Join(", ", ins.Select(i => i.Live)), 400));
+            DeviceFiles.Delete(entry.Path);
+            return;
+        }
+
+        foreach (var staged in ins)
+        {
+            TryRemove(staged.Staged);
+        }
+
+        var damaged = asides.Where(a => a.Why == Why.Damaged).ToList();
+        var still = new List<Aside>();
+        foreach (var aside in damaged)
+        {
+            if (DeviceFiles.IsFile(aside.Live) || !DeviceFiles.Exists(aside.Path) || !IsOwn(aside))
+            {
+                Drop(aside);
+            }
+            else
+            {
+                still.Add(aside);
+            }
+        }
+
+        Finish([.. asides.Where(a => a.Why != Why.Damaged)], recovering: true);
+        if (still.Count == 0)
+        {
+            DeviceFiles.Delete(entry.Path);
+            return;
+        }
+
+        var kept = new Installation(entry.Path);
+        kept._asides.AddRange(still);
+        kept.WriteJournal(Open);
+        waiting.AddRange(still.Select(a => (entry.Path, a)));
+    }
+
+    // Idempotent, so that a kill anywhere in it is followed by the same steps again: what stands in
+    // a place whose staged one is still there goes aside (unless it went already), then what is
+    // staged comes in.
+    private static void Forward(IReadOnlyList<Aside> asides, IReadOnlyList<In> ins)
+    {
+        foreach (var aside in asides.Where(a => a.Why == Why.Replaced))
+        {
+            // Only what the journal recorded there goes aside: anything else in the place is kept as the new one comes in.
+            if (!DeviceFiles.Exists(aside.Path) && DeviceFiles.Exists(aside.Live) && ins.Any(i => i.Live == aside.Live && DeviceFiles.Exists(i.Staged))
+                && HeldAt(aside.Live) == aside.Held)
+            {
+                DeviceFiles.Move(aside.Live, aside.Path);
+                DeviceFiles.StopPoint("installation:aside");
+            }
+        }
+
+        foreach (var entry in ins.Where(i => DeviceFiles.Exists(i.Staged)))
+        {
+            // What is of another kind the door sets aside with its one warning as the new one moves over it.
+            if (DeviceFiles.KindOf(entry.Live) is var there && there is FileKind.Regular or FileKind.Folder && there == DeviceFiles.KindOf(entry.Staged))
+            {
+                // What stands there now is nothing this installation recorded: it may be someone's, and is kept.
+                WorkerLog.Warning(entry.Live + " stood where an installation puts its new one, and was not what it recorded there: it is set aside as "
+                    + Path.GetFileName(DeviceFiles.SetAside(entry.Live)) + " and kept");
+            }
+
+            DeviceFiles.Move(entry.Staged, entry.Live, overwrite: true);
+            DeviceFiles.StopPoint("installation:in");
+        }
+    }
+
+    // The way back of a commit that failed before the new was whole in: what came in goes back to
+    // its staging, what went aside comes back; the journal goes only then, else the next start finishes it.
+    private void TryBack()
+    {
+        try
+        {
+            foreach (var entry in _ins.Where(i => !DeviceFiles.Exists(i.Staged) && DeviceFiles.Exists(i.Live)))
+            {
+                DeviceFiles.Move(entry.Live, entry.Staged);
+            }
+
+            foreach (var aside in _asides.Where(a => a.Why == Why.Replaced && DeviceFiles.Exists(a.Path) && !DeviceFiles.Exists(a.Live)))
+            {
+                DeviceFiles.Move(aside.Path, aside.Live);
+            }
+
+            foreach (var entry in _ins)
+            {
+                TryRemove(entry.Staged);
+            }
+
+            EndJournal(_journal);
+        }
+        catch (IOException ex)
+        {
+            WorkerLog.Warning(ex.Message + ": the installation is finished at the next start");
+        }
+    }
+
+    // What went aside goes where its replacement is in, or comes back where a repair's fetch never landed.
+    private static void Finish(IReadOnlyList<Aside> asides, bool recovering)
+    {
+        foreach (var aside in asides)
+        {
+            if (!DeviceFiles.Exists(aside.Path))
+            {
+                continue;
+            }
+
+            if (aside.Why != Why.Repair || DeviceFiles.Exists(aside.Fetched))
+            {
+                if (aside.Why == Why.Damaged && !DeviceFiles.IsFile(aside.Live))
+                {
+                    continue;
+                }
+
+                Drop(aside);
+                if (recovering && aside.Why == Why.Repair)
+                {
+                    WorkerLog.Info("a repair stopped after its fetch had landed is finished: " + aside.Path + " goes");
+                }
+
+                continue;
+            }
+
+            PutBack(aside, recovering);
+        }
+    }
+
+    private static void PutBack(Aside aside, bool recovering)
+    {
+        if (!IsOwn(aside))
+        {
+            WorkerLog.Info(aside.Path + " is no copy a repair set aside of " + aside.Live + " (or no longer the one): it is kept, and the record of it dropped");
+            return;
+        }
+
+        try
+        {
+            DeviceFiles.Move(aside.Path, aside.Live, overwrite: true);
+            if (recovering)
+            {
+                WorkerLog.Info("a repair left unfinished is undone: " + aside.Path + " is put back");
+            }
+        }
+        catch (IOException ex)
+        {
+            WorkerLog.Warning(ex.Message);
+        }
+    }
+
+    // The copy goes, while it is the journal's own and a copy of what is now in its place; what the
+    // device did not install in a folder that goes comes over into the new one first.
+    private static void Drop(Aside aside)
+    {
+        if (!DeviceFiles.Exists(aside.Path))
+        {
+            return;
+        }
+
+        if (!IsOwn(aside))
+        {
+            WorkerLog.Info(aside.Path + " is no copy an installation set aside of " + aside.Live + " (or no longer the one): it is kept, and the record of it dropped");
+            return;
+        }
+
+        try
+        {
+            var asideKind = DeviceFiles.KindOf(aside.Path);
+            var liveKind = DeviceFiles.KindOf(aside.Live);
+            if (asideKind == FileKind.Folder && liveKind == FileKind.Regular)
+            {
+                // A folder that stood where the file belongs is nobody's copy of it: what it holds may
+                // be someone's, so it stays aside as any wrong kind in a file's place does.
+                WorkerLog.Info(aside.Path + " stood as a folder where " + aside.Live + " belongs: it is kept aside, and the file is in its place");
+                return;
+            }
+
+            if (asideKind is FileKind.Regular or FileKind.Special && liveKind == FileKind.Folder)
+            {
+                WorkerLog.Info(aside.Path + " stood as a file where the folder " + aside.Live + " belongs: it is kept aside, and the folder is in its place");
+                return;
+            }
+
+            if (asideKind == FileKind.Folder)
+            {
+                if (liveKind == FileKind.Folder && NotSetAsideAtUse(InstalledList.KeepUnlisted(aside.Path, aside.Live)) is { Count: > 0 } kept)
+                {
+                    WorkerLog.Warning(InstalledList.KeptLine(aside.Live, kept));
+                }
+
+                DeviceFiles.StopPoint("installation:carried");
+                DeviceFiles.DeleteFolder(aside.Path);
+                if (liveKind == FileKind.Folder)
+                {
+                    DropReplacedDamage(aside.Live);
+                }
+            }
+            else
+            {
+                DeviceFiles.Delete(aside.Path);
+            }
+        }
+        catch (IOException ex)
+        {
+            WorkerLog.Info(ex.Message);
+        }
+    }
+
+    // The copy is the journal's own: a set-aside of its path (NAME.bad beside NAME, or the temporary
+    // name an installation moved the old to), still of the kind, length and identity recorded.
+    private static bool IsOwn(Aside aside)
+    {
+        var beside = aside.Why == Why.Replaced ? IsBesideUnderTemporaryName(aside.Path, aside.Live) : DeviceFiles.IsSetAsideOf(aside.Path, aside.Live);
+        return beside && aside.Held == HeldAt(aside.Path);
+    }
+
+    // What stands at the path, as the journal records it: its kind, its length (a file's), its identity.
+    private static string HeldAt(string path)
+    {
+        var kind = DeviceFiles.KindOf(path);
+        return kind + " " + (kind == FileKind.Regular ? DeviceFiles.LengthOf(path) ?? 0 : 0).ToString(CultureInfo.InvariantCulture)
+            + " " + (DeviceFiles.IdentityOf(path) ?? "-");
+    }
+
+    private void WriteJournal(string state)
+    {
+        var root = Full(Home);
+        var text = new StringBuilder(Header).Append('\n').Append(state).Append('\n');
+        foreach (var aside in _asides)
+        {
+            text.Append("aside\t").Append(aside.Why).Append('\t').Append(Relative(root, aside.Live)).Append('\t').Append(Relative(root, aside.Path))
+                .Append('\t').Append(aside.Held).Append('\t').Append(Relative(root, aside.Fetched)).Append('\n');
+        }
+
+        foreach (var entry in _ins)
+        {
+            text.Append("in\t").Append(Relative(root, entry.Staged)).Append('\t').Append(Relative(root, entry.Live)).Append('\t').Append(entry.Replaces ? "replaces" : "keeps").Append('\n');
+        }
+
+        // Installations run side by side (a download, a book's cache): the folder one of them makes
+        // is never removed by another that has just ended.
+        lock (s_folderGate)
+        {
+            DeviceFiles.EnsureFolder(System.IO.Path.GetDirectoryName(_journal)!);
+            DeviceFiles.WriteAllText(_journal, text.Append(EndLine).Append('\n').ToString());
+        }
+    }
+
+    private static void EndJournal(string journal)
+    {
+        try
+        {
+            lock (s_folderGate)
+            {
+                DeviceFiles.Delete(journal);
+                var folder = System.IO.Path.GetDirectoryName(journal)!;
+                InstallTransaction.RemoveIfEmpty(folder);
+                InstallTransaction.RemoveIfEmpty(System.IO.Path.GetDirectoryName(folder)!);
+            }
+        }
+        catch (IOException ex)
+        {
+            // A journal left names only what is done: the next start finds nothing to move.
+            WorkerLog.Info(ex.Message);
+        }
+    }
+
+    // A whole journal's state and moves; none for one that is not whole or names a path outside the home.
+    private static (string State, List<Aside> Asides, List<In> Ins)? ReadJournal(string home, string path)
+    {
+        string[] lines;
+        try
+        {
+            lines = DeviceFiles.ReadAllText(path, MaxBytes, new UTF8Encoding(false, throwOnInvalidBytes: true)).Split('\n');
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+
+        if (lines.Length < 4 || lines[0] != Header || lines[1] is not (Committed or Open) || lines[^1].Length != 0 || lines[^2] != EndLine)
+        {
+            return null;
+        }
+
+        var root = Full(home);
+        var asides = new List<Aside>();
+        var ins = new List<In>();
+        foreach (var line in lines[2..^2])
+        {
+            var parts = line.Split('\t');
+            if (parts is ["aside", var why, var live, var aside, var held, var fetched] && Enum.TryParse<Why>(why, ignoreCase: false, out var reason) && Enum.IsDefined(reason)
+                && Inside(root, live) is { } l && Inside(root, aside) is { } a && Inside(root, fetched) is { } f && held.Length is > 0 and < 200
+                && (reason == Why.Replaced ? IsBesideUnderTemporaryName(a, l) : DeviceFiles.IsSetAsideOf(a, l)))
+            {
+                asides.Add(new Aside(reason, l, a, held, f));
+            }
+            else if (parts is ["in", var staged, var into, "replaces" or "keeps"] && Inside(root, staged) is { } s && Inside(root, into) is { } i && IsStagingPlace(root, s))
+            {
+                ins.Add(new In(s, i, parts[3] == "replaces"));
+            }
+            else
+            {
+                return null;
+            }
+        }
+
+        return (lines[1], asides, ins);
+    }
+
+    // What an installation stages lies under a temporary name (or in a folder of one), or in the
+    // shipped data's transaction folder: a journal naming anything else as what moves in is not ours.
+    private static bool IsStagingPlace(string root, string staged) =>
+        System.IO.Path.GetRelativePath(root, staged).Split('/') is var parts
+        && (parts[0] == InstallTransaction.FolderName || parts.Any(DeviceFiles.IsLeftoverName));
+
+    private static bool IsBesideUnderTemporaryName(string aside, string live) =>
+        System.IO.Path.GetDirectoryName(aside) == System.IO.Path.GetDirectoryName(live) && DeviceFiles.IsLeftoverName(System.IO.Path.GetFileName(aside));
+
+    // An older build's record of what its repairs set aside ("repairs.txt"), played once: a repair's
+    // copy with nothing in its place comes back, a damaged file's copy whose file is back goes, one
+    // whose file is not back yet waits on in a journal of its own; each only while it is its own.
+    private static void PlayOldRepairs(string home, List<string> lines, List<(string, Aside)> waiting)
+    {
+        var file = System.IO.Path.Join(home, RepairJournal.FileName);
+        if (DeviceFiles.KindOf(file) == FileKind.Missing)
+        {
+            return;
+        }
+
+        var root = Full(home);
+        var dropped = new List<string>();
+        try
+        {
+            var text = DeviceFiles.IsFile(file) ? DeviceFiles.ReadAllText(file, MaxBytes) : string.Empty;
+            foreach (var line in text.Split('\n').Where(l => l.Length > 0))
+            {
+                var parts = line.Split('\t');
+                if (parts.Length is not (3 or 4) || !Enum.TryParse<RepairJournal.Reason>(parts[0], ignoreCase: false, out var why) || !Enum.IsDefined(why)
+                    || Inside(root, parts[1]) is not { } live || Inside(root, parts[2]) is not { } path)
+                {
+                    dropped.Add(TextForLog.Shorten(TextForLog.Printable(line), 200));
+                    continue;
+                }
+
+                var aside = new Aside(why == RepairJournal.Reason.Repair ? Why.Repair : Why.Damaged, live, path, parts.Length == 4 ? parts[3] : HeldAt(path), live);
+                if (!DeviceFiles.Exists(path) || !IsOwn(aside))
+                {
+                    dropped.Add(TextForLog.Shorten(TextForLog.Printable(line), 200));
+                    continue;
+                }
+
+                if (aside.Why == Why.Repair)
+                {
+                    if (DeviceFiles.Exists(live))
+                    {
+                        // Whether what stands there now is the repair's fetch the old record cannot say: the copy is kept.
+                        lines.Add(path + " was set aside by a repair of " + live + ", which is in place: it is kept");
+                    }
+                    else
+                    {
+                        PutBack(aside, recovering: true);
+                    }
+                }
+                else if (DeviceFiles.IsFile(live))
+                {
+                    Drop(aside);
+                }
+                else
+                {
+                    var kept = Begin();
+                    kept._asides.Add(aside);
+                    kept.WriteJournal(Open);
+                    waiting.Add((kept._journal, aside));
+                }
+            }
+
+            if (dropped.Count > 0)
+            {
+                lines.Add(file + " names what is no copy a repair set aside (" + string.Join("; ", dropped) + "): dropped, and nothing it names is removed");
+            }
+
+            DeviceFiles.ClearFilePlace(file);
+        }
+        catch (IOException ex)
+        {
+            lines.Add(ex.Message + ": the older record of repairs is played again at the next start");
+        }
+    }
+
+    private static string Relative(string root, string full) => System.IO.Path.GetRelativePath(root, full);
+
+    private static string Full(string path) => System.IO.Path.GetFullPath(path).TrimEnd('/');
+
+    // A name the journal holds, below the home and printable: anything else is no entry of ours.
+    private static string? Inside(string root, string relative) =>
+        relative.Length > 0 && !System.IO.Path.IsPathRooted(relative) && !relative.Any(char.IsControl)
+        && System.IO.Path.GetFullPath(System.IO.Path.Combine(root, relative)) is var full
+        && full.StartsWith(root + "/", StringComparison.Ordinal) ? full.TrimEnd('/') : null;
+
+    private static void TryRemove(string path)
+    {
+        try
+        {
+            if (DeviceFiles.KindOf(path) == FileKind.Folder)
+            {
+                DeviceFiles.DeleteFolder(path);
+            }
+            else
+            {
+                DeviceFiles.Delete(path);
+            }
+        }
+        catch (IOException ex)
+        {
+            // What a staging left under its temporary name the next start sweeps.
+            WorkerLog.Info(ex.Message);
+        }
+    }
+}

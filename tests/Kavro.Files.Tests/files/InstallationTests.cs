@@ -1,0 +1,160 @@
+using Kavro.Tests.TestSupport;
+
+namespace Kavro.Tests.Files;
+
+/// <summary>
+/// One installation: its journal is on the disk before anything moves, a start finishes a committed
+/// one from whatever step a kill stopped it at, and what the old folder held that no install put
+/// there survives every step; an older build's record of its repairs is played once, each entry only
+/// while it is its own.
+/// </summary>
+public sealed class InstallationTests
+{
+    private static string[] FilesBelow(string folder) =>
+        [.. Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f) + "=" + File.ReadAllText(f)).Order(StringComparer.Ordinal)];
+
+    private static string[] Journals(string home) =>
+        Directory.Exists(home + ".install/" + Installation.FolderName) ? Directory.GetFiles(home + ".install/" + Installation.FolderName) : [];
+
+    // The module folder's swap fails (the folder of modules made immutable once the new one is
+    // staged): the user's file in the old folder stays there. Before, it had been moved into the
+    // staging ahead of the swap, and went with the staging the failure removed.
+    [Fact]
+    public void A_module_archive_whose_swap_fails_keeps_what_the_old_folder_held_that_no_install_put_there()
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        var live = home.Dir("qa/EX01_1");
+        home.WriteFile("qa/EX01_1/banks/EX01.xml", "<old/>");
+        home.WriteFile("qa/EX01_1/notes.txt", "the user's notes");
+        InstalledList.Write(live + "EX01_1.zip" + InstalledList.Suffix, [new ListedFile("banks/EX01.xml", 6, false)]);
+        var archive = ZipFixture.Write(home.HomeRoot + "EX01_1.zip.temp", new ZipItem("banks/EX01.xml", "<banks/>"));
+        var before = FilesBelow(live);
+        UnwritableFolder? locked = null;
+        try
+        {
+            Assert.ThrowsAny<IOException>(() => DownloadInstall.Unpack(archive, live, ownFolder: true, "EX01_1.zip" + InstalledList.Suffix, _ =>
+            {
+                locked = new UnwritableFolder(home.HomeRoot + "qa");
+                return null;
+            }, progress: null));
+        }
+        finally
+        {
+            locked?.Dispose();
+        }
+
+        Assert.Equal(before, FilesBelow(live));
+        Assert.Empty(Journals(home.HomeRoot));
+    }
+
+    // A kill after the journal is written, at each step of the moves: the next start finishes the
+    // installation, the new folder whole in place, the user's file carried over from the old one,
+    // the old one gone; before the journal, nothing of the home moved.
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_kill_at_any_step_leaves_the_old_folder_or_the_next_start_finishes_the_new(int movesDone)
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        var live = home.Dir("qa/EX01_1").TrimEnd('/');
+        home.WriteFile("qa/EX01_1/banks/EX01.xml", "<old/>");
+        home.WriteFile("qa/EX01_1/notes.txt", "the user's notes");
+        InstalledList.Write(live + "/EX01_1.zip" + InstalledList.Suffix, [new ListedFile("banks/EX01.xml", 6, false)]);
+        var installation = Installation.Begin();
+        var staged = installation.StageFolder(live);
+        home.WriteFile(Path.GetRelativePath(home.HomeRoot, staged) + "/banks/EX01.xml", "<new/>");
+        InstalledList.Write(staged + "/EX01_1.zip" + InstalledList.Suffix, [new ListedFile("banks/EX01.xml", 6, false)]);
+        if (movesDone >= 0)
+        {
+            installation.Record();
+        }
+
+        Assert.Equal(movesDone >= 0 ? 1 : 0, Journals(home.HomeRoot).Length);
+        if (movesDone >= 1)
+        {
+            var journal = Journals(home.HomeRoot)[0];
+            var aside = home.HomeRoot + File.ReadAllLines(journal).Single(l => l.StartsWith("aside\t", StringComparison.Ordinal)).Split('\t')[3];
+            Directory.Move(live, aside);
+        }
+
+        if (movesDone >= 2)
+        {
+            Directory.Move(staged, live);
+        }
+
+        Installation.Recover(home.HomeRoot);
+
+        Assert.Equal(movesDone < 0 ? "<old/>" : "<new/>", File.ReadAllText(live + "/banks/EX01.xml"));
+        Assert.Equal("the user's notes", File.ReadAllText(live + "/notes.txt"));
+        Assert.Empty(Journals(home.HomeRoot));
+        Assert.Equal(movesDone < 0 ? 2 : 1, Directory.GetDirectories(home.HomeRoot + "qa").Length);
+    }
+
+    // An older build's "repairs.txt": a repair's copy with nothing in its place comes back; a damaged
+    // file's copy whose file is back goes; one whose file is not back waits on; a line naming what is
+    // no copy of its path, or a copy no longer as recorded, removes nothing; the file goes.
+    [Fact]
+    public void An_older_record_of_repairs_is_played_once_each_entry_only_while_it_is_its_own()
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        home.WriteFile("qa/EX01_1.bad/banks/EX01.xml", "the module set aside");
+        home.WriteFile("sign_ssp_path/A.db.bad", "damaged copy");
+        home.WriteFile("sign_ssp_path/A.db", "fetched again");
+        home.WriteFile("sign_ssp_path/B.db.bad", "damaged, waiting");
+        home.WriteFile("sign_ssp_path/C.db.bad", "someone's file since");
+        home.WriteFile("sign_ssp_path/C.db", "fetched again");
+        home.WriteFile("ErrQa.db", "the user's answers");
+        File.WriteAllText(home.HomeRoot + RepairJournal.FileName,
+            "Repair\tqa/EX01_1\tqa/EX01_1.bad\n"
+            + "Damaged\tsign_ssp_path/A.db\tsign_ssp_path/A.db.bad\n"
+            + "Damaged\tsign_ssp_path/B.db\tsign_ssp_path/B.db.bad\n"
+            + "Damaged\tsign_ssp_path/C.db\tsign_ssp_path/C.db.bad\tRegular 3 1:2\n"
+            + "Damaged\tversion.dat\tErrQa.db\n"
+            + "Repair\tqa\t../outside\n");
+
+        var lines = Installation.Recover(home.HomeRoot);
+
+        Assert.Equal("the module set aside", File.ReadAllText(home.HomeRoot + "qa/EX01_1/banks/EX01.xml"));
+        Assert.False(File.Exists(home.HomeRoot + "sign_ssp_path/A.db.bad"));
+        Assert.Equal("damaged, waiting", File.ReadAllText(home.HomeRoot + "sign_ssp_path/B.db.bad"));
+        Assert.Equal([home.HomeRoot + "sign_ssp_path/B.db"], Installation.WaitingDamaged());
+        Assert.Equal("someone's file since", File.ReadAllText(home.HomeRoot + "sign_ssp_path/C.db.bad"));
+        Assert.Equal("the user's answers", File.ReadAllText(home.HomeRoot + "ErrQa.db"));
+        Assert.False(File.Exists(home.HomeRoot + RepairJournal.FileName));
+        Assert.Contains(lines, l => l.Contains("names what is no copy a repair set aside", StringComparison.Ordinal));
+
+        // The one still waiting goes once its module brings the file again, and the next start finds nothing to do.
+        home.WriteFile("sign_ssp_path/B.db", "fetched again");
+        Assert.Empty(Installation.Recover(home.HomeRoot));
+        Assert.False(File.Exists(home.HomeRoot + "sign_ssp_path/B.db.bad"));
+        Assert.Empty(Installation.WaitingDamaged());
+        Assert.Empty(Journals(home.HomeRoot));
+    }
+
+    // A journal trusts only its own entries: one that names what is no staging as what moves in
+    // (the user's settings as the staged copy of their answers), or an old one that is no longer the
+    // file it recorded, moves and removes nothing of the user's.
+    [Theory]
+    [InlineData("preferences.json", "Regular 18 -")]
+    [InlineData(".kavro-forged.tmp", "Regular 18 -")]
+    public void A_journal_entry_that_is_not_its_own_removes_nothing(string staged, string held)
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        home.WriteFile("ErrQa.db", "the user's answers");
+        home.WriteFile("preferences.json", "the user's settings");
+        home.WriteFile(".kavro-forged.tmp", "what someone left");
+        home.WriteFile(".install/journal/forged.txt", "kavro installation 1\ncommit\n"
+            + "aside\tReplaced\tErrQa.db\t.kavro-aside.tmp\t" + held + "\tErrQa.db\n"
+            + "in\t" + staged + "\tErrQa.db\treplaces\nend\n");
+
+        Installation.Recover(home.HomeRoot);
+
+        var answers = Directory.GetFiles(home.HomeRoot, "ErrQa.db*").Select(File.ReadAllText).ToList();
+        Assert.Contains("the user's answers", answers);
+        Assert.Equal("the user's settings", File.ReadAllText(home.HomeRoot + "preferences.json"));
+        Assert.False(File.Exists(home.HomeRoot + ".kavro-aside.tmp"));
+        Assert.Empty(Journals(home.HomeRoot));
+    }
+}
