@@ -57,14 +57,15 @@ public sealed partial class DataManager
             }
 
             files.Add(DeviceFiles.KindOf(file) == FileKind.Regular
-                ? new InstalledDataFile(relative, InstalledFrom.Package, DeviceFiles.LengthOf(file) ?? 0)
+                ? new InstalledDataFile(relative, InstalledFrom.Package, DeviceFiles.LengthOf(file) ?? 0, Rewritten: InstalledData.IsRewritten(relative))
                 : new InstalledDataFile(relative, InstalledFrom.Missing, 0));
         }
 
         var record = new InstalledData(PublicClass.assets_version, files);
         try
         {
-            DeviceFiles.Write(path, record.WriteTo);
+            // No digest: what stands there now is not known to be what was installed.
+            InstalledRecord.WriteWhole(record);
             DebugLog.DebugLogWarning("the record of the installed data " + path + " " + why + ": it is made again from what the home holds"
                 + (record.NotFromPackage.Any() ? ", and what the home lacks of it is put in from the shipped data" : string.Empty));
         }
@@ -129,7 +130,8 @@ public sealed partial class DataManager
             return;
         }
 
-        var put = new Dictionary<string, long>(StringComparer.Ordinal);
+        var put = new Dictionary<string, (long Length, string Digest)>(StringComparer.Ordinal);
+        var digests = Enumerable.Range(0, staging.Entries.Count).ToDictionary(i => staging.Entries[i].Relative, i => staging[i].Digest, StringComparer.Ordinal);
         try
         {
             FileSystemFlush.Flush([.. whole.Select(staging.StagedPathOf)]);
@@ -137,7 +139,7 @@ public sealed partial class DataManager
             {
                 var length = DeviceFiles.LengthOf(staging.StagedPathOf(entry)) ?? 0;
                 DeviceFiles.Move(staging.StagedPathOf(entry), PublicClass.filePath + entry.Relative, overwrite: true);
-                put[entry.Relative] = length;
+                put[entry.Relative] = (length, digests[entry.Relative]);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -150,11 +152,10 @@ public sealed partial class DataManager
             return;
         }
 
-        var files = record.Files.Select(f => put.TryGetValue(f.Relative, out var length) ? f with { From = InstalledFrom.Package, Length = length } : f).ToList();
+        var rows = record.Files.Where(f => put.ContainsKey(f.Relative)).Select(f => f with { From = InstalledFrom.Package, Length = put[f.Relative].Length, Digest = put[f.Relative].Digest });
         try
         {
-            var path = InstalledData.PathIn(Home);
-            DeviceFiles.Write(path, stream => new InstalledData(record.Version, files).WriteTo(stream));
+            InstalledRecord.Put(rows);
         }
         catch (DeviceFileException ex)
         {

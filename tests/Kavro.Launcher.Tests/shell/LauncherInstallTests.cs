@@ -142,7 +142,7 @@ public sealed class LauncherInstallTests
         device.Launch(ExamSample.Descriptor(device.ContentBase));
         device.WaitForModule(KavroScenes.Exam);
         var folder = device.Home + "qa/" + ExamSample.AppId + "_1";
-        var listed = InstalledList.ListsIn(folder).SelectMany(l => InstalledList.Read(l)!).First(f => f.Name.Contains('/', StringComparison.Ordinal)).Name;
+        var listed = InstalledRecord.Below(folder).Select(r => r.Path[(folder.Length + 1)..]).First(f => f.Contains('/', StringComparison.Ordinal));
         var whole = File.ReadAllBytes(folder + "/" + listed);
         File.Delete(folder + "/" + listed);
         Directory.CreateDirectory(folder + "/" + listed);

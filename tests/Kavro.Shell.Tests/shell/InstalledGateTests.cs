@@ -228,7 +228,7 @@ public sealed class InstalledGateTests
         var lesson = device.Home + "microlesson/" + SampleLesson.LessonId + "_" + SampleLesson.Version + "/";
         var picture = lesson + "2/" + SampleLesson.Background;
         device.Launch(SampleLesson.Descriptor(device.ContentBase));
-        device.StepUntil(() => File.Exists(lesson + "2.zip" + InstalledList.Suffix) && File.Exists(picture));
+        device.StepUntil(() => InstalledRecord.Find(picture) is not null && File.Exists(picture));
         var whole = File.ReadAllBytes(picture);
         device.Device.Send("back");
         device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SceneSwitch);

@@ -74,7 +74,7 @@ public static class InstalledList
         }
 
         var lines = text.Split('\n');
-        if (lines[0] != FormLine)
+        if (lines[0] != FormLine || lines[^1].Length != 0)
         {
             return null;
         }
@@ -89,7 +89,7 @@ public static class InstalledList
 
             var parts = line.Split('\t', 3);
             if (parts.Length != 3 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var length)
-                || parts[2].Length == 0 || Path.IsPathRooted(parts[2]))
+                || parts[1] is not ("" or StoredMark) || !InstalledData.IsBelowHome(parts[2]))
             {
                 return null;
             }
@@ -170,6 +170,7 @@ public static class InstalledList
     {
         var listed = ListedBelow(folder, out var hasList);
         var kept = new List<string>();
+        var removed = new List<string>();
         var pending = new Stack<string>([string.Empty]);
         while (pending.Count > 0)
         {
@@ -195,6 +196,7 @@ public static class InstalledList
                 else if (!hasList || listed.Contains(path) || (IsList(entry.Name) && relative.Length == 0))
                 {
                     DeviceFiles.Delete(entry.Path);
+                    removed.Add(entry.Path);
                 }
                 else
                 {
@@ -203,6 +205,7 @@ public static class InstalledList
             }
         }
 
+        InstalledRecord.Remove(removed.Concat(InstalledRecord.Below(folder).Select(r => r.Path).Where(p => DeviceFiles.KindOf(p) == FileKind.Missing)));
         RemoveEmptyFolders(folder);
         return kept;
     }
@@ -221,11 +224,21 @@ public static class InstalledList
         }
     }
 
-    // What the lists directly in the folder name, below it ('/' between parts); whether one reads.
+    // What the record's rows below the folder name, and the lists an older build kept directly in
+    // it, below it ('/' between parts); whether any tells. A folder set aside for a repair (NAME.bad)
+    // holds what the rows of NAME named.
     private static HashSet<string> ListedBelow(string folder, out bool hasList)
     {
         var listed = new HashSet<string>(StringComparer.Ordinal);
-        hasList = false;
+        var trimmed = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        var live = DeviceFiles.SetAsideFrom(Path.GetFileName(trimmed)) is { } name ? Path.Join(Path.GetDirectoryName(trimmed), name) : trimmed;
+        var rows = InstalledRecord.Below(live);
+        hasList = rows.Count > 0;
+        foreach (var (path, _) in rows)
+        {
+            listed.Add(path[(live.Length + 1)..]);
+        }
+
         foreach (var list in ListsIn(folder))
         {
             if (Read(list) is not { } files)
@@ -269,6 +282,26 @@ public static class InstalledList
         {
             var path = PathOf(list, file);
             if (WhyNotAsInstalled(path, file) is { } why)
+            {
+                return (path, why);
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The first file of <paramref name="rows"/> (each with its full path) that is not as the record
+    /// keeps it, with why; none when every one is. Lengths and heads only, as for a list: a stored
+    /// bundle's row keeps the body it is stored as, a database (which SQLite may grow or shrink) is
+    /// held to its head and the length its header declares.
+    /// </summary>
+    public static (string File, string Why)? FirstFault(IEnumerable<(string Path, InstalledDataFile Row)> rows)
+    {
+        foreach (var (path, row) in rows)
+        {
+            var stored = row.Stored ? row.Length + Kavro_DirFiles.StoredBundleHeadLength : row.Length;
+            if (WhyNotAsInstalled(path, new ListedFile(Path.GetFileName(path), stored, row.Stored)) is { } why)
             {
                 return (path, why);
             }
