@@ -7,15 +7,19 @@ namespace Kavro.Files;
 public readonly record struct ListedFile(string Name, long Length, bool Stored);
 
 /// <summary>
-/// The list an install keeps beside what it put on the device: every file with the length it had
-/// when it went in. A launch then tells a file cut, grown, emptied or gone from the one installed by
-/// its length and its head alone, whatever it holds, so that a module of 120 pictures costs what one
-/// of a single picture does. A file of our own, UTF-8: a first line naming the form, then one line a
-/// file: its length, a tab, "stored" for a stored bundle (kept as its body alone, 1024 bytes shorter
-/// than the entry, <see cref="Kavro_DirFiles.StoredBundleHeadLength"/>) or nothing, a tab, its name
-/// relative to the list's folder with '/' between its parts. An archive's list lies in the folder it
-/// was unpacked into, a file downloaded alone has its list beside it; each is named after the
-/// download's target with <see cref="Suffix"/>.
+/// The lists an older build's installs kept beside what they put on the device, every file with the
+/// length it had when it went in, read until the home's next install takes them over into the one
+/// record (<see cref="InstalledRecord"/>); and what a module's folder gives up and keeps by what the
+/// record and those lists name (<see cref="KeepUnlisted"/>, <see cref="RemoveInstalled"/>). A launch
+/// tells a file cut, grown, emptied or gone from the one installed by its length and its head
+/// alone, whatever it holds, so that a module of 120 pictures costs what one of a single picture
+/// does (<see cref="FirstFault(IEnumerable{ValueTuple{string, InstalledDataFile}})"/>). A list is a
+/// file of our own, UTF-8: a first line naming the form, then one line a file: its length, a tab,
+/// "stored" for a stored bundle (kept as its body alone, 1024 bytes shorter than the entry,
+/// <see cref="Kavro_DirFiles.StoredBundleHeadLength"/>) or nothing, a tab, its name relative to the
+/// list's folder with '/' between its parts, held to the record's one test of a path below the home
+/// (no "..", no control character). A hot fix still keeps its list in its folder, which start-up
+/// reads to remove the earlier one.
 /// </summary>
 public static class InstalledList
 {
