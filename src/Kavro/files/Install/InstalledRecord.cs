@@ -177,6 +177,12 @@ public static partial class InstalledRecord
         {
             var path = InstalledData.PathIn();
             var record = InstalledData.Read(path);
+            if (record is null && DeviceFiles.KindOf(path) == FileKind.Regular)
+            {
+                // What stands in another kind's place the door names as it writes; a file that does not read is named here.
+                WorkerLog.Warning("the record of what is installed " + Path.GetFullPath(path) + " does not read as the record (cut short, or another file): it is made again from what passes its check");
+            }
+
             var takenOver = record is null || record.Form < 2 ? TakeOverLists() : [];
             record ??= InstalledData.Current() ?? new InstalledData(PublicClass.assets_version ?? string.Empty, []);
             var put = rows.Where(r => InstalledData.IsBelowHome(r.Relative)).GroupBy(r => r.Relative, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.Last(), StringComparer.Ordinal);
