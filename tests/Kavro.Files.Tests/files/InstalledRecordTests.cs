@@ -132,4 +132,63 @@ public sealed class InstalledRecordTests
         Assert.True(File.Exists(home.HomeRoot + "qa/EX01_1/mine.txt"));
         Assert.Equal(new Origin.Module("EX01", "1"), WayBack.Of(home.HomeRoot + "qa/EX01_1/banks/EX01.xml"));
     }
+
+    // The gate asks the row: a module's file whose bytes are not the ones its install wrote (16
+    // flipped in the middle, or another sound file of its kind, its length kept) is damage, set
+    // aside for its module to fetch again; one as recorded whose reader fails is its source's
+    // fault, named once a run and never repaired; the command database, which the device rewrites,
+    // is judged by its content, however its length changed.
+    [Theory]
+    [InlineData("sign_ssp_path/StartStop_1.db", "flipped", "it is set aside as StartStop_1.db.bad and is fetched again with its module at the module's next launch online")]
+    [InlineData("microlesson/KJ01_1/control.xml", "swapped", "it is set aside as control.xml.bad and is fetched again with its module at the module's next launch online")]
+    [InlineData("microlesson/KJ01_1/control.xml", "as recorded", "it is as its module's install wrote it, so the module is at fault and it is not repaired")]
+    [InlineData("db/Command.db", "rewritten", "it is as its install recorded it, so its source is at fault and it is not repaired")]
+    public void The_gate_tells_damage_from_a_fault_of_the_source_by_the_row(string relative, string damage, string said)
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        var path = home.HomeRoot + relative;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var database = relative.EndsWith(".db", StringComparison.Ordinal);
+        var bytes = database ? ServedFolder.Database(new AcupointInfo { sm_type = "1" }) : System.Text.Encoding.UTF8.GetBytes("<lesson><page n=\"1\"/><page n=\"2\"/></lesson>");
+        File.WriteAllBytes(path, bytes);
+        var row = InstalledRecord.RowOf(path, relative.StartsWith("db/", StringComparison.Ordinal) ? new Origin.Package(PublicClass.assets_version ?? "1", string.Empty) : null)!.Value;
+        InstalledRecord.Put([row]);
+        Assert.Equal(relative == "db/Command.db", row.Rewritten);
+        switch (damage)
+        {
+            case "flipped":
+                FileDamage.FlipMiddle(path);
+                break;
+            case "swapped":
+                File.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes("<lesson><page n=\"3\"/><page n=\"4\"/></lesson>"));
+                break;
+            case "rewritten":
+                using (var db = new SQLite.SQLiteConnection(path))
+                {
+                    db.Execute("create table notes (text varchar)");
+                    db.Execute("insert into notes values (?)", new string('n', 9000));
+                }
+
+                break;
+        }
+
+        var length = new FileInfo(path).Length;
+        var first = InstalledDamage.Judge(path, "the reader", "it cannot be used", _ => null, checkedAtInstall: false);
+        var again = InstalledDamage.Judge(path, "the reader", "it cannot be used", _ => null, checkedAtInstall: false);
+
+        Assert.Equal(said, first.Said);
+        Assert.True(first.First);
+        Assert.False(again.First);
+        Assert.False(first.Back);
+        if (said.StartsWith("it is set aside", StringComparison.Ordinal))
+        {
+            Assert.False(File.Exists(path));
+            Assert.True(File.Exists(path + DeviceFiles.AsideSuffix));
+        }
+        else
+        {
+            Assert.Equal(length, new FileInfo(path).Length);
+            Assert.False(File.Exists(path + DeviceFiles.AsideSuffix));
+        }
+    }
 }
