@@ -106,7 +106,7 @@ public sealed class InstalledData
 
     /// <summary>Whether <paramref name="relative"/> names a path below the home: not empty, not rooted, no control character, no empty, "." or ".." part.</summary>
     public static bool IsBelowHome(string relative) =>
-        relative.Length is > 0 and <= 4096 && !Path.IsPathRooted(relative) && !relative.Any(char.IsControl) && !relative.Contains('\\', StringComparison.Ordinal)
+        relative.Length is > 0 and <= 4096 && !Path.IsPathRooted(relative) && !relative.Any(char.IsControl)
         && !relative.Split('/').Any(p => p is "" or "." or "..");
 
     /// <summary>The digest a row keeps of <paramref name="bytes"/>: XxHash128, as 32 hex digits.</summary>
@@ -194,7 +194,8 @@ public sealed class InstalledData
     public void WriteTo(Stream stream)
     {
         var text = new StringBuilder(FormLine).Append('\n').Append(VersionMark).Append(Clean(Version)).Append('\n');
-        foreach (var file in Files.Take(MaxRows))
+        // A row its reader would refuse is never written: the record would read as none.
+        foreach (var file in Files.Where(f => IsBelowHome(f.Relative)).DistinctBy(f => f.Relative, StringComparer.Ordinal).Take(MaxRows))
         {
             var (kind, a, b) = file.Origin switch
             {
