@@ -116,6 +116,7 @@ public sealed class InstalledRecordTests
         var list = home.WriteFile("qa/EX01_1/EX01_1.zip" + InstalledList.Suffix, "kavro installed files 1\n8\t\tbanks/EX01.xml\n3\t\tmedia/1.png\n");
         home.WriteFile("sign_ssp_path/StartStop_1.db", "a database");
         var alone = home.WriteFile("sign_ssp_path/StartStop_1.db" + InstalledList.Suffix, "kavro installed files 1\n10\t\tStartStop_1.db\n");
+        var theirs = home.WriteFile("qa/EX01_1/notes" + InstalledList.Suffix, "the user's own notes, named so");
 
         Assert.Equal(new Origin.Module("EX01", "1"), WayBack.Of(home.HomeRoot + "qa/EX01_1/banks/EX01.xml"));
 
@@ -130,6 +131,7 @@ public sealed class InstalledRecordTests
         Assert.False(File.Exists(list));
         Assert.False(File.Exists(alone));
         Assert.True(File.Exists(home.HomeRoot + "qa/EX01_1/mine.txt"));
+        Assert.Equal("the user's own notes, named so", File.ReadAllText(theirs));
         Assert.Equal(new Origin.Module("EX01", "1"), WayBack.Of(home.HomeRoot + "qa/EX01_1/banks/EX01.xml"));
     }
 

@@ -240,8 +240,14 @@ public static partial class InstalledRecord
         {
             foreach (var list in InstalledList.ListsIn(folder))
             {
+                // Only a list of the device's own form is its own to remove.
+                if (InstalledList.Read(list) is not { } files)
+                {
+                    continue;
+                }
+
                 taken.Lists.Add(list);
-                foreach (var file in InstalledList.Read(list) ?? [])
+                foreach (var file in files)
                 {
                     var full = InstalledList.PathOf(list, file);
                     var (kind, length) = DeviceFiles.KindAndLengthOf(full);
