@@ -18,7 +18,8 @@ public sealed class LessonRepairTests
     {
         var folder = Folder(device);
         device.Launch(SampleLesson.Descriptor(device.ContentBase));
-        device.StepUntil(() => SampleLesson.Pages.All(p => InstalledRecord.Below(folder + "/" + p.Number.ToString(System.Globalization.CultureInfo.InvariantCulture)).Count > 0), what: "every page of the lesson in");
+        device.StepUntil(() => SampleLesson.Pages.All(p => InstalledRecord.Below(folder + "/" + p.Number.ToString(System.Globalization.CultureInfo.InvariantCulture)).Count > 0)
+            && !Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories).Any(IsDownloadPart), what: "every page of the lesson in, none part-written");
         return folder;
     }
 

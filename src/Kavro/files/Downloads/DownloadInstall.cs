@@ -85,8 +85,8 @@ public static class DownloadInstall
         return new Unpacked(leftOut);
     }
 
-    // The rows of what an archive wrote into <into>, at their places in <live>: read once more for
-    // their digests while the disk's cache still holds them. A hot fix keeps its list in its folder,
+    // The rows of what an archive wrote into <into>, at their places in <live>, with the digests the
+    // extraction took as it wrote, so nothing is read twice. A hot fix keeps its list in its folder,
     // which start-up reads to remove the earlier one.
     private static IReadOnlyList<InstalledDataFile>? RowsOf(IReadOnlyList<ExtractedFile> written, string into, string live, string list)
     {
@@ -99,7 +99,16 @@ public static class DownloadInstall
         var rows = new List<InstalledDataFile>(written.Count);
         foreach (var file in written)
         {
-            if (InstalledRecord.RowOf(Path.Join(into, file.Name)) is { } row && InstalledRecord.RelativeOf(Path.Join(live, file.Name)) is { } relative)
+            if (InstalledRecord.RelativeOf(Path.Join(live, file.Name)) is not { } relative)
+            {
+                continue;
+            }
+
+            if (file.Digest.Length > 0)
+            {
+                rows.Add(new InstalledDataFile(relative, InstalledFrom.Package, file.Length, file.Digest, InstalledRecord.ModuleOf(relative)));
+            }
+            else if (InstalledRecord.RowOf(Path.Join(into, file.Name)) is { } row)
             {
                 rows.Add(row with { Relative = relative, Origin = InstalledRecord.ModuleOf(relative) });
             }
