@@ -491,7 +491,8 @@ public sealed partial class DataManager
             CopyWritten(PublicClass.filePath + entry.Relative);
         }
 
-        _installed.TryAdd(entry.Relative, new InstalledDataFile(entry.Relative, from, from == InstalledFrom.Missing ? 0 : DeviceFiles.LengthOf(_staging.StagedPathOf(entry)) ?? 0));
+        _installed.TryAdd(entry.Relative, new InstalledDataFile(entry.Relative, from, from == InstalledFrom.Missing ? 0 : DeviceFiles.LengthOf(_staging.StagedPathOf(entry)) ?? 0,
+            from == InstalledFrom.Missing ? string.Empty : staged.Digest, Rewritten: InstalledData.IsRewritten(entry.Relative)));
         return true;
     }
 

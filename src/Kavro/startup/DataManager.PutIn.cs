@@ -57,14 +57,15 @@ public sealed partial class DataManager
             }
 
             files.Add(DeviceFiles.KindOf(file) == FileKind.Regular
-                ? new InstalledDataFile(relative, InstalledFrom.Package, DeviceFiles.LengthOf(file) ?? 0)
+                ? new InstalledDataFile(relative, InstalledFrom.Package, DeviceFiles.LengthOf(file) ?? 0, Rewritten: InstalledData.IsRewritten(relative))
                 : new InstalledDataFile(relative, InstalledFrom.Missing, 0));
         }
 
         var record = new InstalledData(PublicClass.assets_version, files);
         try
         {
-            DeviceFiles.Write(path, record.WriteTo);
+            // No digest: what stands there now is not known to be what was installed.
+            InstalledRecord.WriteWhole(record);
             DebugLog.DebugLogWarning("the record of the installed data " + path + " " + why + ": it is made again from what the home holds"
                 + (record.NotFromPackage.Any() ? ", and what the home lacks of it is put in from the shipped data" : string.Empty));
         }
@@ -132,7 +133,8 @@ public sealed partial class DataManager
         // One installation: its journal is written before the first file moves, so that a stop on
         // the way is finished at the next start; what stands where a left-out file goes is nothing
         // the device installed, and is set aside and kept.
-        var put = new Dictionary<string, long>(StringComparer.Ordinal);
+        var put = new Dictionary<string, (long Length, string Digest)>(StringComparer.Ordinal);
+        var digests = Enumerable.Range(0, staging.Entries.Count).ToDictionary(i => staging.Entries[i].Relative, i => staging[i].Digest, StringComparer.Ordinal);
         var installation = Installation.Begin();
         try
         {
@@ -142,16 +144,15 @@ public sealed partial class DataManager
                 // The device's own copy the record names goes for the package's; anything else standing there is kept.
                 var own = record.Files.Any(f => f.Relative == entry.Relative && f.From == InstalledFrom.DeviceCopy);
                 installation.Put(staging.StagedPathOf(entry), PublicClass.filePath + entry.Relative, replaces: own);
-                put[entry.Relative] = DeviceFiles.LengthOf(staging.StagedPathOf(entry)) ?? 0;
+                put[entry.Relative] = (DeviceFiles.LengthOf(staging.StagedPathOf(entry)) ?? 0, digests[entry.Relative]);
             }
 
             installation.Commit(() =>
             {
-                var files = record.Files.Select(f => put.TryGetValue(f.Relative, out var length) ? f with { From = InstalledFrom.Package, Length = length } : f).ToList();
+                var rows = record.Files.Where(f => put.ContainsKey(f.Relative)).Select(f => f with { From = InstalledFrom.Package, Length = put[f.Relative].Length, Digest = put[f.Relative].Digest });
                 try
                 {
-                    var path = InstalledData.PathIn(Home);
-                    DeviceFiles.Write(path, stream => new InstalledData(record.Version, files).WriteTo(stream));
+                    InstalledRecord.Put(rows);
                 }
                 catch (DeviceFileException ex)
                 {

@@ -22,8 +22,8 @@ public enum StagedOutcome
     Failed,
 }
 
-/// <summary>One file's outcome: why the package's copy failed its check, or the write that failed.</summary>
-public sealed record StagedFile(StagedOutcome Outcome, string? Why = null, DeviceFileException? Failure = null);
+/// <summary>One file's outcome: why the package's copy failed its check, or the write that failed; the digest of what was staged, taken as it was written.</summary>
+public sealed record StagedFile(StagedOutcome Outcome, string? Why = null, DeviceFileException? Failure = null, string Digest = "");
 
 /// <summary>
 /// Copies files of a shipped package into an installation's staging and checks each copy where it
@@ -150,9 +150,10 @@ public sealed class PackageStaging
     {
         var staged = StagedPathOf(entry);
         var live = Path.Join(_home, entry.Relative);
+        string digest;
         try
         {
-            Copy(entry.Source, staged, live);
+            digest = Copy(entry.Source, staged, live);
         }
         catch (DeviceFileException ex)
         {
@@ -165,7 +166,7 @@ public sealed class PackageStaging
 
         if (_package.WhyContentRefusedOrUnread(entry, staged) is not { } why)
         {
-            return new StagedFile(StagedOutcome.Staged);
+            return new StagedFile(StagedOutcome.Staged, Digest: digest);
         }
 
         if (!_leaveOut)
@@ -179,23 +180,9 @@ public sealed class PackageStaging
             return new StagedFile(StagedOutcome.LeftOut, why);
         }
 
-        DeviceFileStream device;
         try
         {
-            device = DeviceFiles.OpenRead(live);
-        }
-        catch (DeviceFileException)
-        {
-            return new StagedFile(StagedOutcome.LeftOut, why);
-        }
-
-        try
-        {
-            using (device)
-            using (var to = DeviceFiles.OpenWrite(staged, WriteMode.Replace, nameInFailures: live))
-            {
-                device.CopyTo(to, CopyBufferBytes);
-            }
+            digest = Copy(live, staged, live);
         }
         catch (DeviceFileException ex) when (ex.FilePath == live && ex.Fault is StagedWriteFaults)
         {
@@ -209,7 +196,7 @@ public sealed class PackageStaging
 
         if (_package.WhyContentRefusedOrUnread(entry, staged) is null)
         {
-            return new StagedFile(StagedOutcome.DeviceCopy, why);
+            return new StagedFile(StagedOutcome.DeviceCopy, why, Digest: digest);
         }
 
         Remove(staged);
@@ -221,12 +208,29 @@ public sealed class PackageStaging
     // What a write into the staging fails with when the disk, not the file, is at fault.
     private const FileFault StagedWriteFaults = FileFault.NoSpace;
 
-    // No flush of its own: the staging is flushed once, whole, before it counts.
-    private static void Copy(string source, string staged, string live)
+    // No flush of its own: the staging is flushed once, whole, before it counts. The record's
+    // digest is taken of the bytes as they go to the staging, so that nothing is read twice.
+    private static string Copy(string source, string staged, string live)
     {
         using var from = DeviceFiles.OpenRead(source);
         using var to = DeviceFiles.OpenWrite(staged, WriteMode.Replace, nameInFailures: live);
-        from.CopyTo(to, CopyBufferBytes);
+        var hash = new System.IO.Hashing.XxHash128();
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(CopyBufferBytes);
+        try
+        {
+            int read;
+            while ((read = from.Read(buffer, 0, CopyBufferBytes)) > 0)
+            {
+                hash.Append(buffer.AsSpan(0, read));
+                to.Write(buffer, 0, read);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+
+        return InstalledData.DigestOf(hash);
     }
 
     private static void Remove(string staged)

@@ -111,6 +111,10 @@ public sealed class InstalledFilesTests
     [InlineData("not our list\n12\t\tx.xml\n")]
     [InlineData("kavro installed files 1\ntwelve\t\tx.xml\n")]
     [InlineData("kavro installed files 1\n12\t\t/etc/passwd\n")]
+    [InlineData("kavro installed files 1\n12\t\t../../db/kavroi.db\n")]
+    [InlineData("kavro installed files 1\n12\t\tmedia/../../x.png\n")]
+    [InlineData("kavro installed files 1\n12\t\tmedia/a\u0007b.png\n")]
+    [InlineData("kavro installed files 1\n12\t\tmedia/a.png\n12\t\tmedia/b")]
     public void A_list_that_is_not_of_its_form_reads_as_none(string text)
     {
         using var home = new SystemHarness().UseHomeFolders();
@@ -143,9 +147,14 @@ public sealed class InstalledFilesTests
         Assert.Equal(["banks/EX01.xml", "media/1.png"], files);
         Assert.Equal(["EX01_1"], Directory.GetFileSystemEntries(home.HomeRoot + "qa").Select(Path.GetFileName));
         Assert.Equal("the folder as it was", File.ReadAllText(live + "earlier.txt"));
-        var list = InstalledList.Read(live + "EX01_1.zip" + InstalledList.Suffix);
-        Assert.Equal([new ListedFile("banks/EX01.xml", 8, false), new ListedFile("media/1.png", new Texture(4, 3).ToPng().Length, false)], list);
-        Assert.Null(InstalledList.FirstFault(live + "EX01_1.zip" + InstalledList.Suffix, list!));
+        Assert.False(File.Exists(live + "EX01_1.zip" + InstalledList.Suffix));
+        var png = new Texture(4, 3).ToPng();
+        var rows = InstalledRecord.Below(live);
+        Assert.Equal(
+            [("qa/EX01_1/banks/EX01.xml", 8L, InstalledData.DigestOf("<banks/>"u8)), ("qa/EX01_1/media/1.png", png.Length, InstalledData.DigestOf(png))],
+            rows.Select(r => (r.Row.Relative, r.Row.Length, r.Row.Digest)).Order());
+        Assert.All(rows, r => Assert.Equal(new Origin.Module("EX01", "1"), r.Row.Origin));
+        Assert.Null(InstalledList.FirstFault(rows));
     }
 
     // An older version of a module goes by its list: what the list names, the list, the folders

@@ -115,6 +115,25 @@ public sealed class HomeFolderTests : IDisposable
         Assert.True(File.Exists(Path.Combine(home, "db", "kavroi.db")));
     }
 
+    // What a module's install put at the top of the home (a medical package's stored bundle) is the
+    // device's by its row in the record, and a first run there clears it with the rest of what the
+    // record names: nothing else at the top is the device's.
+    [Fact]
+    public void A_name_the_record_gives_a_module_s_file_is_the_device_s()
+    {
+        var home = At("home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, "heart_chambers.assetbundle"), "a stored bundle's body");
+        File.WriteAllText(Path.Combine(home, InstalledData.FileName), "kavro installed data 2\nversion\t1.0\n"
+            + "Package\t22\t\ts\tmodule\tSA0501001\t1\theart_chambers.assetbundle\nend\n");
+
+        var (exit, error) = Run("frames 30\n", "--home", home, "--data", Package, "--quiet");
+
+        Assert.True(exit == 0, error);
+        Assert.True(File.Exists(Path.Combine(home, "db", "kavroi.db")));
+        Assert.False(File.Exists(Path.Combine(home, "heart_chambers.assetbundle")));
+    }
+
     // A device's damaged home (its marks gone, its main database cut) is still the device's by the
     // names its package lists and its records keep, with the sample package as with --data, and
     // one that has started the server's downloads by the names its database gives them.

@@ -142,7 +142,7 @@ public sealed class LauncherInstallTests
         device.Launch(ExamSample.Descriptor(device.ContentBase));
         device.WaitForModule(KavroScenes.Exam);
         var folder = device.Home + "qa/" + ExamSample.AppId + "_1";
-        var listed = InstalledList.ListsIn(folder).SelectMany(l => InstalledList.Read(l)!).First(f => f.Name.Contains('/', StringComparison.Ordinal)).Name;
+        var listed = InstalledRecord.Below(folder).Select(r => r.Path[(folder.Length + 1)..]).First(f => f.Contains('/', StringComparison.Ordinal));
         var whole = File.ReadAllBytes(folder + "/" + listed);
         File.Delete(folder + "/" + listed);
         Directory.CreateDirectory(folder + "/" + listed);
@@ -462,5 +462,61 @@ public sealed class LauncherInstallTests
         var whole = File.ReadAllBytes(database);
         File.WriteAllBytes(database, whole[..^1]);
         return (descriptor, database, whole);
+    }
+
+    // A home an older build left: its record of the first form (the shipped data alone, no
+    // digests) and its modules' lists beside them. Its modules open as they are, fetched no
+    // second time; its next install writes the record of this form, with the rows of what the
+    // lists named and still passes, and the lists, the device's own files, go.
+    [Fact]
+    public async Task A_home_of_an_older_build_opens_its_modules_and_gets_the_record_at_its_next_install()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var exam = (ExamSample.Descriptor(device.ContentBase), KavroScenes.Exam, Served(device, ExamSample.Package));
+        var origins = (AtlasSamples.MuscleDescriptor(device.ContentBase), KavroScenes.SignAll, Served(device, AtlasSamples.OriginInsertionDatabase));
+        foreach (var (descriptor, scene, _) in new[] { exam, origins })
+        {
+            device.Launch(descriptor);
+            device.WaitForModule(scene);
+        }
+
+        var folder = device.Home + "qa/" + ExamSample.AppId + "_1";
+        var database = device.Home + "sign_ssp_path/StartStop_1.db";
+        var record = InstalledData.Read(InstalledData.PathIn(device.Home))!;
+        var examList = folder + "/" + ExamSample.AppId + "_1.zip" + InstalledList.Suffix;
+        var oneFileList = database + InstalledList.Suffix;
+        InstalledList.Write(examList, InstalledRecord.Below(folder).Select(r => new ListedFile(r.Path[(folder.Length + 1)..], r.Row.Length, Stored: false)));
+        InstalledList.Write(oneFileList, [new ListedFile("StartStop_1.db", new FileInfo(database).Length, Stored: false)]);
+        var form1 = new StringBuilder("kavro installed data 1\nversion\t" + record.Version + "\n");
+        foreach (var file in record.Files.Where(f => f.Origin is null or Origin.Package))
+        {
+            form1.Append(file.From).Append('\t').Append(file.Length).Append('\t').Append(file.Relative).Append('\n');
+        }
+
+        File.WriteAllText(InstalledData.PathIn(device.Home), form1.Append("end\n").ToString());
+        var examRows = InstalledRecord.Below(folder);
+        Assert.Empty(examRows);
+        var requests = device.RequestsFor("/" + SampleModules.ModuleFolder + ExamSample.Package);
+        device.Harness.Console.Clear();
+
+        device.Launch(exam.Item1);
+        device.WaitForModule(KavroScenes.Exam);
+
+        Assert.Empty(Warnings(device));
+        Assert.Equal(requests, device.RequestsFor("/" + SampleModules.ModuleFolder + ExamSample.Package));
+        Assert.True(File.Exists(examList));
+
+        File.Delete(database);
+        device.Launch(origins.Item1);
+        device.WaitForModule(KavroScenes.SignAll);
+
+        var taken = InstalledData.Read(InstalledData.PathIn(device.Home))!;
+        Assert.Equal(2, taken.Form);
+        Assert.Equal(InstalledData.DigestOf(File.ReadAllBytes(database)), taken.Find("sign_ssp_path/StartStop_1.db")?.Digest);
+        Assert.NotEmpty(InstalledRecord.Below(folder));
+        Assert.All(InstalledRecord.Below(folder), r => Assert.Equal(InstalledData.DigestOf(File.ReadAllBytes(r.Path)), r.Row.Digest));
+        Assert.False(File.Exists(examList));
+        Assert.False(File.Exists(oneFileList));
+        Assert.Equal(record.Files.Where(f => f.Origin is null or Origin.Package).Select(f => f.Relative), taken.Files.Where(f => f.Origin is null or Origin.Package).Select(f => f.Relative));
     }
 }

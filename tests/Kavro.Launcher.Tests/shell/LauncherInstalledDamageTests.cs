@@ -155,14 +155,15 @@ public sealed class LauncherInstalledDamageTests
         Assert.Equal("mine", File.ReadAllText(Path.Combine(aside, "notes.txt")));
     }
 
-    // A folder where the list of the motion's one file belongs (what it holds may be someone's) is
-    // the door's: set aside whole as the list is made, in its one warning, and the motion opens.
+    // A folder where the record of what is installed belongs (what it holds may be someone's) is
+    // the door's: set aside whole as the record is made again, in its one warning, and the motion opens.
     [Fact]
-    public async Task A_folder_in_the_place_of_a_module_file_s_list_is_set_aside_and_the_module_opens()
+    public async Task A_folder_in_the_place_of_the_installed_record_is_set_aside_and_the_module_opens()
     {
         await using var device = await LauncherDevice.StartAsync();
         var module = ModuleOf("motion", device);
-        var list = InstalledList.ListOf(device.Home + "Anim_Timeline/" + MotionContent.Movement + "_1.timeline");
+        var list = device.Home + InstalledData.FileName;
+        File.Delete(list);
         Directory.CreateDirectory(list);
         File.WriteAllText(list + "/notes.txt", "mine");
 
@@ -174,6 +175,7 @@ public sealed class LauncherInstalledDamageTests
             + " so that the file can be made in its place", said);
         Assert.Equal("mine", File.ReadAllText(list + DeviceFiles.AsideSuffix + "/notes.txt"));
         Assert.True(File.Exists(list));
+        Assert.NotNull(InstalledRecord.Find(device.Home + "Anim_Timeline/" + MotionContent.Movement + "_1.timeline"));
         Assert.NotNull(TimelineControll.instance.Alive()?.timeLine?.Asset);
     }
 
@@ -196,9 +198,9 @@ public sealed class LauncherInstalledDamageTests
             device.Launch(module.Descriptor);
             device.WaitForModule(module.Scene);
 
-            // As an install that took the file on its length left it: the file and its list.
+            // As an install that took the file on its length left it: the file and its row.
             File.WriteAllBytes(installed, other);
-            InstalledList.Write(InstalledList.ListOf(installed), [new ListedFile(Path.GetFileName(installed), other.Length, Stored: false)]);
+            InstalledRecord.Put([InstalledRecord.RowOf(installed)!.Value]);
         }
         else
         {
@@ -213,7 +215,7 @@ public sealed class LauncherInstalledDamageTests
             var refused = Assert.Single(Warnings(device));
             Assert.Contains("it holds no timeline \"" + ModuleEntryPoints.MotionTimelineAsset + "\", which the motion plays", refused);
             Assert.False(File.Exists(installed));
-            Assert.False(File.Exists(InstalledList.ListOf(installed)));
+            Assert.Null(InstalledRecord.Find(installed));
             File.WriteAllBytes(served, right);
             device.Launch(module.Descriptor);
         }
@@ -573,7 +575,7 @@ public sealed class LauncherInstalledDamageTests
     private static void Open(LauncherDevice device, Module module, string file)
     {
         var page = file.Contains("/1/", StringComparison.Ordinal);
-        device.StepUntil(() => device.Device.ActiveScene == module.Scene && (!page || File.Exists(device.Home + Lesson + "1.zip" + InstalledList.Suffix)),
+        device.StepUntil(() => device.Device.ActiveScene == module.Scene && (!page || InstalledRecord.Find(device.Home + Lesson + "1/1_1.png") is not null),
             what: "the module scene " + module.Scene);
     }
 

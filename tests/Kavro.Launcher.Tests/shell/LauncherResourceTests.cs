@@ -124,7 +124,7 @@ public sealed class LauncherResourceTests
 
         var left = Directory.GetFileSystemEntries(model).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
         Assert.Equal(
-            ["AA0100000.AA0100000", "AA0100000N_0", "AA0100000N_0.AA0100000N", "AA0100000_01", "AA0100000_1.xml", "AA0100000_3.AA0100000", "AA0100000_3.AA0100000.entries", "AA0100000_4.AA0100000", "AA0100000_5", "SearchTree.xml", "sample_models.txt"],
+            ["AA0100000.AA0100000", "AA0100000N_0", "AA0100000N_0.AA0100000N", "AA0100000_01", "AA0100000_1.xml", "AA0100000_3.AA0100000", "AA0100000_4.AA0100000", "AA0100000_5", "SearchTree.xml", "sample_models.txt"],
             left);
         Assert.Equal(ServedFolder.Bytes(3000, seed: 8), File.ReadAllBytes(model + "AA0100000_3.AA0100000"));
         Assert.Equal((model + "AA0100000_3.AA0100000", "AA0100000_3.AA0100000", model + "AA0100000_3"),

@@ -18,7 +18,8 @@ public sealed class LessonRepairTests
     {
         var folder = Folder(device);
         device.Launch(SampleLesson.Descriptor(device.ContentBase));
-        device.StepUntil(() => SampleLesson.Pages.All(p => File.Exists(folder + "/" + ModuleTable.LessonPageArchive(p.Number) + InstalledList.Suffix)), what: "every page of the lesson in");
+        device.StepUntil(() => SampleLesson.Pages.All(p => InstalledRecord.Below(folder + "/" + p.Number.ToString(System.Globalization.CultureInfo.InvariantCulture)).Count > 0)
+            && !Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories).Any(IsDownloadPart), what: "every page of the lesson in, none part-written");
         return folder;
     }
 
@@ -56,7 +57,7 @@ public sealed class LessonRepairTests
         // The pages after the one shown may still be on their way: the folder is read once the last
         // of them has been asked for and every page stands in it whole, with no download part-written.
         device.StepUntil(() => device.RequestsFor("/" + SampleLesson.ServedFolder + "/3.zip") == (pageServed ? 2 : 1)
-            && SampleLesson.Pages.All(p => File.Exists(folder + "/" + ModuleTable.LessonPageArchive(p.Number) + InstalledList.Suffix))
+            && SampleLesson.Pages.All(p => InstalledRecord.Below(folder + "/" + p.Number.ToString(System.Globalization.CultureInfo.InvariantCulture)).Count > 0)
             && !Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories).Any(IsDownloadPart),
             what: "every page of the lesson in place, none part-written");
         Assert.Equal(pageServed ? whole : damaged, Snapshot(folder));

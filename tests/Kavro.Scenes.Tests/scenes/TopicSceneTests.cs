@@ -226,10 +226,12 @@ public sealed class TopicSceneTests : IDisposable
                 File.WriteAllBytes(PublicClass.filePath + BodyTopics.Skeleton, [1, 2, 3, 4, 5]);
                 File.WriteAllBytes(PublicClass.fileLocalStreamingPath + BodyTopics.Skeleton, [6, 7, 8]);
                 break;
-            // As the package gives it, the file is at fault where it came from: nothing is repaired.
+            // As the package gives it and its installation recorded it, the file is at fault where it came from: nothing is repaired.
             case "another topic's bundle, shipped copy too":
                 File.Copy(PublicClass.filePath + BodyTopics.Muscles, PublicClass.filePath + BodyTopics.Skeleton, overwrite: true);
                 File.Copy(PublicClass.filePath + BodyTopics.Muscles, PublicClass.fileLocalStreamingPath + BodyTopics.Skeleton, overwrite: true);
+                var (length, digest) = InstalledData.DigestOfFile(PublicClass.filePath + BodyTopics.Skeleton);
+                InstalledRecord.Put([InstalledRecord.Find(PublicClass.filePath + BodyTopics.Skeleton)!.Value with { Length = length, Digest = digest }]);
                 break;
             case "name leaving the folder":
                 ChangeTopic(BodyTopics.Skeleton, row => row.noun_no = "../../outside");

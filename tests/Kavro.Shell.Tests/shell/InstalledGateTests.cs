@@ -228,7 +228,7 @@ public sealed class InstalledGateTests
         var lesson = device.Home + "microlesson/" + SampleLesson.LessonId + "_" + SampleLesson.Version + "/";
         var picture = lesson + "2/" + SampleLesson.Background;
         device.Launch(SampleLesson.Descriptor(device.ContentBase));
-        device.StepUntil(() => File.Exists(lesson + "2.zip" + InstalledList.Suffix) && File.Exists(picture));
+        device.StepUntil(() => InstalledRecord.Find(picture) is not null && File.Exists(picture));
         var whole = File.ReadAllBytes(picture);
         device.Device.Send("back");
         device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SceneSwitch);
@@ -246,5 +246,41 @@ public sealed class InstalledGateTests
 
         device.Launch(SampleLesson.Descriptor(device.ContentBase));
         device.StepUntil(() => File.Exists(picture) && File.ReadAllBytes(picture).SequenceEqual(whole));
+    }
+
+    // The lesson's control document goes in unchecked, for its player to report: only its digest
+    // tells one flipped in the middle (its length and head kept) from one its lesson sent so. It
+    // is damage, named once, set aside, and the lesson's next launch fetches it again and plays.
+    [Fact]
+    public async Task A_lesson_control_document_flipped_mid_file_is_damage_and_comes_back_with_its_lesson()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var lesson = device.Home + "microlesson/" + SampleLesson.LessonId + "_" + SampleLesson.Version + "/";
+        var control = lesson + ModuleTable.LessonControlDocument;
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.LessonPlayer && InstalledRecord.Find(control) is not null);
+        var whole = File.ReadAllBytes(control);
+        Assert.Equal(InstalledData.DigestOf(whole), InstalledRecord.Find(control)!.Value.Digest);
+        device.Device.Send("back");
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SceneSwitch);
+        FileDamage.FlipMiddle(control);
+        Assert.Equal(whole.Length, new FileInfo(control).Length);
+
+        device.Harness.Console.Clear();
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.StepUntil(() => Warnings(device).Any(w => w.StartsWith(PPTResourcePool.FormatFailedText, StringComparison.Ordinal)));
+
+        var said = Assert.Single(Warnings(device));
+        Assert.StartsWith(PPTResourcePool.FormatFailedText + control + " : ", said);
+        Assert.EndsWith(": it is set aside as " + ModuleTable.LessonControlDocument + DeviceFiles.AsideSuffix
+            + " and is fetched again with its module at the module's next launch online", said);
+        device.Device.Send("back");
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SceneSwitch);
+
+        device.Harness.Console.Clear();
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.LessonPlayer && File.Exists(control) && File.ReadAllBytes(control).SequenceEqual(whole));
+        device.Step(30);
+        Assert.DoesNotContain(Warnings(device), w => w.StartsWith(PPTResourcePool.FormatFailedText, StringComparison.Ordinal));
     }
 }

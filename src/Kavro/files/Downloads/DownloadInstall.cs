@@ -4,9 +4,12 @@ namespace Kavro.Files;
 /// How a download that has arrived whole goes onto the device, each as one step that either lands
 /// whole or leaves what was there. An archive unpacked into a folder of its own is built in a
 /// staging folder beside that folder, checked there (each file, then the whole: a module's own entry
-/// point), given its list (<see cref="InstalledList"/>) and only then put in the folder's place; an
-/// archive unpacked into a shared folder writes each file under a temporary name and moves them in
-/// once all are complete and checked. A file downloaded alone is renamed into place. A picture or a
+/// point) and only then put in the folder's place, its rows in the record of what the device
+/// installed (<see cref="InstalledRecord"/>) taking the place of the old module's; an archive
+/// unpacked into a shared folder writes each file under a temporary name and moves them in once all
+/// are complete and checked, then puts their rows. A file downloaded alone is renamed into place,
+/// its row taken out before and put in after, so that a stop between leaves a file with no row
+/// (checked whole at its next use), never one held to the length and digest of another. A picture or a
 /// sound its reader does not take is left out and named, as the shipped package leaves one out: it
 /// would show nothing, and the rest of its module is whole.
 /// </summary>
@@ -29,6 +32,7 @@ public static class DownloadInstall
         var installation = ownFolder ? Installation.Begin() : null;
         var into = installation?.StageFolder(live) ?? live;
         IReadOnlyList<(string Name, string Why)> leftOut = [];
+        IReadOnlyList<InstalledDataFile>? rows = null;
         try
         {
             using (var extraction = ZipExtraction.OpenFile(archive, into, overwrite: true, Kavro_DirFiles.UnzipBufferSize))
@@ -42,14 +46,27 @@ public static class DownloadInstall
                 leftOut = [.. extraction.LeftOut];
                 if (list is not null)
                 {
-                    InstalledList.Write(into + "/" + list, extraction.Written.Select(f => new ListedFile(f.Name, f.Length, Stored: false)));
+                    rows = RowsOf(extraction.Written, into, live, list);
                 }
             }
 
             // The old folder goes aside whole and the new one comes in; only then does what the old
             // one held that no install of the device put there come over, so that a failure or a
-            // kill at any step keeps it, in the old folder or the new.
-            installation?.Commit();
+            // kill at any step keeps it, in the old folder or the new. The new rows join the old ones
+            // until then, so the carry-over still knows what the old module was; the old module's
+            // rows go once its folder has.
+            if (installation is not null)
+            {
+                installation.Commit(rows is null ? null : () => InstalledRecord.Put(rows));
+                if (rows is not null)
+                {
+                    InstalledRecord.ReplaceBelow(live, rows);
+                }
+            }
+            else if (rows is not null)
+            {
+                InstalledRecord.Put(rows);
+            }
         }
         catch
         {
@@ -61,10 +78,45 @@ public static class DownloadInstall
         return new Unpacked(leftOut);
     }
 
+    // The rows of what an archive wrote into <into>, at their places in <live>, with the digests the
+    // extraction took as it wrote, so nothing is read twice. A hot fix keeps its list in its folder,
+    // which start-up reads to remove the earlier one.
+    private static IReadOnlyList<InstalledDataFile>? RowsOf(IReadOnlyList<ExtractedFile> written, string into, string live, string list)
+    {
+        if (IsHotFix(live))
+        {
+            InstalledList.Write(into + "/" + list, written.Select(f => new ListedFile(f.Name, f.Length, Stored: false)));
+            return null;
+        }
+
+        var rows = new List<InstalledDataFile>(written.Count);
+        foreach (var file in written)
+        {
+            if (InstalledRecord.RelativeOf(Path.Join(live, file.Name)) is not { } relative)
+            {
+                continue;
+            }
+
+            if (file.Digest.Length > 0)
+            {
+                rows.Add(new InstalledDataFile(relative, InstalledFrom.Package, file.Length, file.Digest, InstalledRecord.ModuleOf(relative)));
+            }
+            else if (InstalledRecord.RowOf(Path.Join(into, file.Name)) is { } row)
+            {
+                rows.Add(row with { Relative = relative, Origin = InstalledRecord.ModuleOf(relative) });
+            }
+        }
+
+        return rows;
+    }
+
+    private static bool IsHotFix(string path) =>
+        !string.IsNullOrEmpty(PublicClass.xluaPath) && (Path.GetFullPath(path) + "/").StartsWith(Path.GetFullPath(PublicClass.xluaPath), StringComparison.Ordinal);
+
     /// <summary>
     /// Renames the downloaded file <paramref name="temporary"/> over <paramref name="target"/>; with
-    /// <paramref name="keepList"/> its list beside it goes first and comes back with the new length,
-    /// so that a stop between the two leaves a file with no list (checked whole at its next use), never
+    /// <paramref name="keepList"/> its row goes first and comes back with the new length and digest,
+    /// so that a stop between the two leaves a file with no row (checked whole at its next use), never
     /// one held to the length of another.
     /// </summary>
     public static void PlaceFile(string temporary, string target, bool keepList) => Place(temporary, target, keepList, stored: false);
@@ -76,16 +128,22 @@ public static class DownloadInstall
     /// </summary>
     public static void MoveOver(string from, string target) => DeviceFiles.Move(from, target, overwrite: true);
 
-    /// <summary>As <see cref="PlaceFile"/> for a bundle kept in its stored form: its list keeps the length of the whole bundle.</summary>
+    /// <summary>As <see cref="PlaceFile"/> for a bundle kept in its stored form: its row keeps the body it is stored as.</summary>
     public static void StoreBundle(string temporary, string target, bool keepList) => Place(temporary, target, keepList, stored: true);
 
     private static void Place(string temporary, string target, bool keepList, bool stored)
     {
         var length = DeviceFiles.LengthOf(temporary) ?? 0;
         var list = InstalledList.ListOf(target);
-        if (keepList)
+        var hotFix = IsHotFix(target);
+        var row = keepList && !hotFix && !stored ? InstalledRecord.RowOf(temporary) : null;
+        if (keepList && hotFix)
         {
             DeviceFiles.ClearFilePlace(list);
+        }
+        else if (keepList)
+        {
+            InstalledRecord.Remove([target]);
         }
 
         // A stored bundle's head is kept by its name in the database: it is written at its own name,
@@ -101,26 +159,31 @@ public static class DownloadInstall
                 MoveOver(temporary, target);
             }
 
-            if (keepList)
-            {
-                InstalledList.Write(list, [new ListedFile(Path.GetFileName(target), length, stored)]);
-            }
-
+            RecordPlaced(target, list, length, stored, keepList, hotFix, row);
             Installation.DropReplacedDamage(target);
             return;
         }
 
-        // One installation: the new file comes in behind its journal, its list follows as its row.
+        // One installation: the new file comes in behind its journal, its row follows.
         var installation = Installation.Begin();
         installation.Put(temporary, target);
-        installation.Commit(() =>
-        {
-            if (keepList)
-            {
-                InstalledList.Write(list, [new ListedFile(Path.GetFileName(target), length, Stored: false)]);
-            }
-        });
+        installation.Commit(() => RecordPlaced(target, list, length, stored, keepList, hotFix, row));
         Installation.DropReplacedDamage(target);
+    }
+
+    // The row of a file placed, with the digest taken from its temporary before the move; a hot fix
+    // keeps its own list, which start-up reads to remove the earlier one.
+    private static void RecordPlaced(string target, string list, long length, bool stored, bool keepList, bool hotFix, InstalledDataFile? row)
+    {
+        if (keepList && hotFix)
+        {
+            InstalledList.Write(list, [new ListedFile(Path.GetFileName(target), length, stored)]);
+        }
+        else if (keepList && InstalledRecord.RelativeOf(target) is { } relative
+            && (row is { } taken ? taken with { Relative = relative, Origin = InstalledRecord.ModuleOf(relative) } : InstalledRecord.RowOf(target, stored: stored)) is { } placed)
+        {
+            InstalledRecord.Put([placed]);
+        }
     }
 
     /// <summary>The one line that names the files an archive unpacked into <paramref name="folder"/> left out; none when it left none.</summary>

@@ -7,15 +7,19 @@ namespace Kavro.Files;
 public readonly record struct ListedFile(string Name, long Length, bool Stored);
 
 /// <summary>
-/// The list an install keeps beside what it put on the device: every file with the length it had
-/// when it went in. A launch then tells a file cut, grown, emptied or gone from the one installed by
-/// its length and its head alone, whatever it holds, so that a module of 120 pictures costs what one
-/// of a single picture does. A file of our own, UTF-8: a first line naming the form, then one line a
-/// file: its length, a tab, "stored" for a stored bundle (kept as its body alone, 1024 bytes shorter
-/// than the entry, <see cref="Kavro_DirFiles.StoredBundleHeadLength"/>) or nothing, a tab, its name
-/// relative to the list's folder with '/' between its parts. An archive's list lies in the folder it
-/// was unpacked into, a file downloaded alone has its list beside it; each is named after the
-/// download's target with <see cref="Suffix"/>.
+/// The lists an older build's installs kept beside what they put on the device, every file with the
+/// length it had when it went in, read until the home's next install takes them over into the one
+/// record (<see cref="InstalledRecord"/>); and what a module's folder gives up and keeps by what the
+/// record and those lists name (<see cref="KeepUnlisted"/>, <see cref="RemoveInstalled"/>). A launch
+/// tells a file cut, grown, emptied or gone from the one installed by its length and its head
+/// alone, whatever it holds, so that a module of 120 pictures costs what one of a single picture
+/// does (<see cref="FirstFault(IEnumerable{ValueTuple{string, InstalledDataFile}})"/>). A list is a
+/// file of our own, UTF-8: a first line naming the form, then one line a file: its length, a tab,
+/// "stored" for a stored bundle (kept as its body alone, 1024 bytes shorter than the entry,
+/// <see cref="Kavro_DirFiles.StoredBundleHeadLength"/>) or nothing, a tab, its name relative to the
+/// list's folder with '/' between its parts, held to the record's one test of a path below the home
+/// (no "..", no control character). A hot fix still keeps its list in its folder, which start-up
+/// reads to remove the earlier one.
 /// </summary>
 public static class InstalledList
 {
@@ -74,7 +78,7 @@ public static class InstalledList
         }
 
         var lines = text.Split('\n');
-        if (lines[0] != FormLine)
+        if (lines[0] != FormLine || lines[^1].Length != 0)
         {
             return null;
         }
@@ -89,7 +93,7 @@ public static class InstalledList
 
             var parts = line.Split('\t', 3);
             if (parts.Length != 3 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var length)
-                || parts[2].Length == 0 || Path.IsPathRooted(parts[2]))
+                || parts[1] is not ("" or StoredMark) || !InstalledData.IsBelowHome(parts[2]))
             {
                 return null;
             }
@@ -111,7 +115,8 @@ public static class InstalledList
     /// </summary>
     public static IReadOnlyList<string> KeepUnlisted(string old, string replacement)
     {
-        var listed = ListedBelow(old, out var hasList);
+        // The rows name the files where they are installed, which is the replacement's place.
+        var listed = ListedBelow(old, out var hasList, recordedAt: replacement);
 
         var kept = new List<string>();
         var pending = new Stack<string>([string.Empty]);
@@ -170,6 +175,7 @@ public static class InstalledList
     {
         var listed = ListedBelow(folder, out var hasList);
         var kept = new List<string>();
+        var removed = new List<string>();
         var pending = new Stack<string>([string.Empty]);
         while (pending.Count > 0)
         {
@@ -195,6 +201,7 @@ public static class InstalledList
                 else if (!hasList || listed.Contains(path) || (IsList(entry.Name) && relative.Length == 0))
                 {
                     DeviceFiles.Delete(entry.Path);
+                    removed.Add(entry.Path);
                 }
                 else
                 {
@@ -203,6 +210,7 @@ public static class InstalledList
             }
         }
 
+        InstalledRecord.Remove(removed.Concat(InstalledRecord.Below(folder).Select(r => r.Path).Where(p => DeviceFiles.KindOf(p) == FileKind.Missing)));
         RemoveEmptyFolders(folder);
         return kept;
     }
@@ -221,11 +229,22 @@ public static class InstalledList
         }
     }
 
-    // What the lists directly in the folder name, below it ('/' between parts); whether one reads.
-    private static HashSet<string> ListedBelow(string folder, out bool hasList)
+    // What the record's rows below the folder name, and the lists an older build kept directly in
+    // it, below it ('/' between parts); whether any tells. A folder set aside for a repair (NAME.bad)
+    // holds what the rows of NAME named.
+    private static HashSet<string> ListedBelow(string folder, out bool hasList, string? recordedAt = null)
     {
         var listed = new HashSet<string>(StringComparer.Ordinal);
-        hasList = false;
+        var trimmed = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        var live = recordedAt is not null ? Path.TrimEndingDirectorySeparator(Path.GetFullPath(recordedAt))
+            : DeviceFiles.SetAsideFrom(Path.GetFileName(trimmed)) is { } name ? Path.Join(Path.GetDirectoryName(trimmed), name) : trimmed;
+        var rows = InstalledRecord.Below(live);
+        hasList = rows.Count > 0;
+        foreach (var (path, _) in rows)
+        {
+            listed.Add(path[(live.Length + 1)..]);
+        }
+
         foreach (var list in ListsIn(folder))
         {
             if (Read(list) is not { } files)
@@ -269,6 +288,26 @@ public static class InstalledList
         {
             var path = PathOf(list, file);
             if (WhyNotAsInstalled(path, file) is { } why)
+            {
+                return (path, why);
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// The first file of <paramref name="rows"/> (each with its full path) that is not as the record
+    /// keeps it, with why; none when every one is. Lengths and heads only, as for a list: a stored
+    /// bundle's row keeps the body it is stored as, a database (which SQLite may grow or shrink) is
+    /// held to its head and the length its header declares.
+    /// </summary>
+    public static (string File, string Why)? FirstFault(IEnumerable<(string Path, InstalledDataFile Row)> rows)
+    {
+        foreach (var (path, row) in rows)
+        {
+            var stored = row.Stored ? row.Length + Kavro_DirFiles.StoredBundleHeadLength : row.Length;
+            if (WhyNotAsInstalled(path, new ListedFile(Path.GetFileName(path), stored, row.Stored)) is { } why)
             {
                 return (path, why);
             }

@@ -202,6 +202,23 @@ public static class InstalledDamage
         }
     }
 
+    // The copy put back has its row again, its digest read from what was written.
+    private static void RecordCopy(string path, Origin.Package package)
+    {
+        try
+        {
+            var kept = InstalledRecord.Find(path);
+            if (InstalledRecord.RowOf(path, kept?.Origin ?? new Origin.Package(package.Version, string.Empty)) is { } row)
+            {
+                InstalledRecord.Put([row with { Rewritten = kept?.Rewritten ?? row.Rewritten }]);
+            }
+        }
+        catch (DeviceFileException ex)
+        {
+            DebugLog.DebugLogInfo("the row of " + path + " is not kept: " + ex.Message);
+        }
+    }
+
     private static Repaired FromPackage(string path, Origin.Package package, Func<string, string?> check)
     {
         if (check(package.Copy) is { } unusable)
@@ -212,6 +229,7 @@ public static class InstalledDamage
         try
         {
             DeviceFiles.Copy(package.Copy, path);
+            RecordCopy(path, package);
             return new("it " + WayBack.Promise(package), Back: true);
         }
         catch (IOException ex)

@@ -1,17 +1,20 @@
 namespace Kavro.Files;
 
 /// <summary>
-/// The one way back of every installed file, read from what the installs recorded, in this order:
+/// The one way back of every installed file, read from the record of what the device installed
+/// (<see cref="InstalledData"/>), in this order:
 /// <list type="number">
 /// <item>a file "download.dat" lists at a version the shipped package's own record does not give it
-/// (start-up downloaded it) and the server's list (the main database's resource rows) still names
-/// comes from the server, at the next start online (<see cref="Origin.Server"/>);</item>
-/// <item>a file the installation's record ("installed.list", or for a home installed before it was
-/// kept the shipped "filelist.txt") names as the package's, at the version the package holds, comes
-/// from the package's copy (<see cref="Origin.Package"/>): an updated file (organs at
-/// version 2) never takes the package's older copy, since rule 1 answers first for it, and a file
-/// the package brought is never promised a fetch the server was never asked for;</item>
-/// <item>a file a module's install list names comes with that module's next launch online (<see cref="Origin.Module"/>);</item>
+/// (start-up downloaded it over what was installed) and the server's list (the main database's
+/// resource rows) still names comes from the server, at the next start online
+/// (<see cref="Origin.Server"/>);</item>
+/// <item>a file with a row takes the row's origin: a module's comes with that module's next launch
+/// online (<see cref="Origin.Module"/>); the shipped package's, at the version the package holds,
+/// from the package's copy (<see cref="Origin.Package"/>), never one a device copy stands for or the
+/// package lacked: an updated file (organs at version 2) never takes the package's older copy,
+/// since rule 1 answers first for it;</item>
+/// <item>a file of a home an older build installed, whose module kept its list beside it
+/// (".entries") and whose record has not been taken over yet, is that module's;</item>
 /// <item>any other has none (<see cref="Origin.None"/>).</item>
 /// </list>
 /// Every repair asks <see cref="Of"/> and every line promises <see cref="Promise"/>, so that a line
@@ -29,7 +32,7 @@ public static class WayBack
             return new Origin.None("it lies outside the home");
         }
 
-        return ServerEntryOf(full) ?? PackageCopyOf(full, home) ?? ModuleListOf(full) ?? (Origin)new Origin.None("no install of the device recorded it");
+        return ServerEntryOf(full) ?? RowOriginOf(full) ?? ModuleListOf(full) ?? (Origin)new Origin.None("no install of the device recorded it");
     }
 
     /// <summary>What a line says the way back does with the file, as the words that follow "it": fetched, copied, or none.</summary>
@@ -68,23 +71,44 @@ public static class WayBack
             .Any(e => LinkStart.SameResource(e, listed) && string.Equals(e.version, listed.version, StringComparison.Ordinal));
     }
 
-    // The installation's own record says which files came from the package, at which version.
-    private static Origin.Package? PackageCopyOf(string full, string home)
+    // The row's origin; the package's only at the version the package holds, and only for a file the package gave.
+    private static Origin? RowOriginOf(string full)
     {
-        var shipped = PublicClass.fileLocalStreamingPath;
-        var relative = full[Path.GetFullPath(home).Length..].Replace('\\', '/').TrimStart('/');
-        if (string.IsNullOrEmpty(shipped) || !InstalledData.ComesFromPackage(relative) || Kavro_DirFiles.SafeJoin(shipped, relative) is not { } copy)
+        if (InstalledRecord.RelativeOf(full) is not { } relative)
         {
             return null;
         }
 
-        return new Origin.Package(PublicClass.assets_version, copy);
+        var record = InstalledData.Current();
+        if (record?.Find(relative) is not { } row)
+        {
+            return null;
+        }
+
+        switch (record.OriginOf(row))
+        {
+            case Origin.Package package:
+                var shipped = PublicClass.fileLocalStreamingPath;
+                if (string.IsNullOrEmpty(shipped) || row.From != InstalledFrom.Package || package.Version != PublicClass.assets_version
+                    || Kavro_DirFiles.SafeJoin(shipped, relative) is not { } copy)
+                {
+                    return null;
+                }
+
+                return new Origin.Package(package.Version, copy);
+            case var other:
+                return other;
+        }
     }
 
     // The lists a module's install keeps: beside a file downloaded alone, in a folder an archive was
     // unpacked into (the file's own or one above it), and in a medical package's versioned folders,
     // whose bundles are stored at the top of the home.
-    private static Origin.Module? ModuleListOf(string full)
+    private static Origin.Module? ModuleListOf(string full) =>
+        LegacyListOf(full) is not null && InstalledRecord.RelativeOf(full) is { } relative ? (Origin.Module)InstalledRecord.ModuleOf(relative) : null;
+
+    /// <summary>The list an older build's module install kept that names <paramref name="full"/>, or none.</summary>
+    public static string? LegacyListOf(string full)
     {
         var home = Path.GetFullPath(PublicClass.filePath).TrimEnd('/');
         var candidates = new List<string> { InstalledList.ListOf(full) };
@@ -105,7 +129,7 @@ public static class WayBack
         {
             if (list != full && InstalledList.Read(list) is { } files && files.Any(f => InstalledList.PathOf(list, f) == full))
             {
-                return new Origin.Module(list);
+                return list;
             }
         }
 

@@ -23,7 +23,7 @@ public enum ZipStepKind
 public readonly record struct ZipStep(ZipStepKind Kind, string EntryName);
 
 /// <summary>A complete file of an extraction: its name below the target ('/' between its parts), where it lies now and its length.</summary>
-public readonly record struct ExtractedFile(string Name, string Path, long Length);
+public readonly record struct ExtractedFile(string Name, string Path, long Length, string Digest = "");
 
 /// <summary>
 /// One archive extracted into one folder, entry by entry in archive order, as a sequence of steps
@@ -55,6 +55,9 @@ public sealed class ZipExtraction : IDisposable
     private readonly bool _overwrite;
     private readonly byte[] _buffer;
     private readonly List<(string Part, string Path)> _staged = [];
+
+    // The digest of each part's bytes, taken as they were written, for the record of what is installed.
+    private readonly Dictionary<string, string> _digests = new(StringComparer.Ordinal);
     private readonly List<ExtractedFile> _placed = [];
     private readonly List<(string Name, string Why)> _leftOut = [];
     private readonly List<string> _createdFolders = [];
@@ -337,6 +340,7 @@ public sealed class ZipExtraction : IDisposable
                 using (var input = _zip.GetInputStream(entry))
                 using (var output = DeviceFiles.OpenWrite(part, WriteMode.Replace, nameInFailures: path))
                 {
+                    var hash = new System.IO.Hashing.XxHash128();
                     long entryBytes = 0;
                     int read;
                     while ((read = input.Read(_buffer, 0, _buffer.Length)) > 0)
@@ -344,9 +348,12 @@ public sealed class ZipExtraction : IDisposable
                         entryBytes += read;
                         CheckLimits(entry, entryBytes, read);
                         output.Write(_buffer, 0, read);
+                        hash.Append(_buffer.AsSpan(0, read));
                         Advance(_archive.Position);
                         yield return new ZipStep(ZipStepKind.DataWritten, name);
                     }
+
+                    _digests[part] = InstalledData.DigestOf(hash);
                 }
 
                 yield return new ZipStep(ZipStepKind.FileWritten, name);
@@ -475,7 +482,7 @@ public sealed class ZipExtraction : IDisposable
                 installation.Put(part, path);
             }
 
-            placed.Add(new ExtractedFile(NameOf(path), path, length));
+            placed.Add(new ExtractedFile(NameOf(path), path, length, _digests.GetValueOrDefault(part, string.Empty)));
         }
 
         installation?.Commit();

@@ -1,14 +1,12 @@
 namespace Kavro.Shell;
 
 // What a launch asks of a module the device holds: every file as its install left it, by the
-// length its list keeps and its head (never by what it holds, so that 120 pictures cost what one
-// does), and the module's own entry point. A module installed before lists were kept is checked
-// whole once, as its download was, and its list is then kept from what it holds.
+// length its row in the record keeps and its head (never by what it holds, so that 120 pictures
+// cost what one does), and the module's own entry point. A module installed before rows were kept
+// (an older build's list beside it is read as its rows) is checked whole once, as its download
+// was, and its rows are then kept from what it holds.
 public sealed partial class AppOpera
 {
-    /// <summary>The list the launcher keeps for a module it found whole on the device without one.</summary>
-    public const string FoundListName = "device" + InstalledList.Suffix;
-
     /// <summary>
     /// What is wrong with the resource the device holds under its versioned names, or none when it
     /// holds nothing there or what it holds is as its install left it: the file itself (a folder in
@@ -51,7 +49,8 @@ public sealed partial class AppOpera
 
         // A file the device recorded as installed and no longer holds is damage too, not a module
         // never fetched: the user is told what went.
-        if (!archive && !lesson && DeviceFiles.KindOf(file) == FileKind.Missing && InstalledList.Read(InstalledList.ListOf(file)) is not null)
+        if (!archive && !lesson && DeviceFiles.KindOf(file) == FileKind.Missing
+            && (InstalledRecord.Find(file) is not null || InstalledList.Read(InstalledList.ListOf(file)) is not null))
         {
             return "the module's file " + file + " cannot be used (it is missing)";
         }
@@ -68,6 +67,11 @@ public sealed partial class AppOpera
             return kind == FileKind.Folder ? "it is a folder, not a file" : "it is not a regular file";
         }
 
+        if (InstalledRecord.Find(file) is { } row)
+        {
+            return InstalledList.FirstFault([(Path.GetFullPath(file), row)])?.Why;
+        }
+
         var list = InstalledList.ListOf(file);
         if (InstalledList.Read(list) is { } listed)
         {
@@ -81,7 +85,7 @@ public sealed partial class AppOpera
             return why;
         }
 
-        KeepList(list, [new ListedFile(Path.GetFileName(file), DeviceFiles.LengthOf(file) ?? 0, Stored: false)]);
+        KeepRows([InstalledRecord.RowOf(file)]);
         return null;
     }
 
@@ -92,9 +96,18 @@ public sealed partial class AppOpera
             return "the module's folder " + folder + "/ cannot be used (a file or a link stands in its place)";
         }
 
+        var rows = InstalledRecord.Below(folder);
         var lists = InstalledList.ListsIn(folder);
         var listed = lists.Select(l => (List: l, Files: InstalledList.Read(l))).ToList();
-        if (listed.Count > 0 && listed.All(l => l.Files is not null))
+        // A folder emptied is named as a folder: what it lacks is all of it.
+        if (rows.Count > 0 && DeviceFiles.EntriesIn(folder).Count > 0)
+        {
+            if (InstalledList.FirstFault(rows) is { } fault)
+            {
+                return "the module's file " + fault.File + " cannot be used (" + fault.Why + ")";
+            }
+        }
+        else if (rows.Count == 0 && listed.Count > 0 && listed.All(l => l.Files is not null))
         {
             foreach (var (list, files) in listed)
             {
@@ -127,28 +140,28 @@ public sealed partial class AppOpera
             return (refused.File == folder ? "the module's folder " + folder + "/ cannot be used (" : "the module's file " + refused.File + " cannot be used (") + refused.Why + ")";
         }
 
-        var root = Path.GetFullPath(folder) + "/";
-        KeepList(folder + "/" + FoundListName, DeviceFiles.FilesBelow(folder)
-            .Where(f => !InstalledList.IsList(f))
-            .Select(f => new ListedFile(f[root.Length..].Replace('\\', '/'), DeviceFiles.LengthOf(f) ?? 0, Stored: false)));
+        KeepRows(DeviceFiles.FilesBelow(folder).Where(f => !InstalledList.IsList(f)).Select(f => InstalledRecord.RowOf(f)));
         return null;
     }
 
-    // A list kept after the fact: one that cannot be written only costs the next launch the whole check again.
-    private static void KeepList(string list, IEnumerable<ListedFile> files)
+    // Rows kept after the fact: a record that cannot be written only costs the next launch the whole check again.
+    private static void KeepRows(IEnumerable<InstalledDataFile?> rows)
     {
         try
         {
-            InstalledList.Write(list, files);
+            InstalledRecord.Put(rows.OfType<InstalledDataFile>());
         }
         catch (IOException ex)
         {
-            DebugLog.DebugLogInfo("the list of the module's files is not kept: " + ex.Message);
+            DebugLog.DebugLogInfo("the rows of the module's files are not kept: " + ex.Message);
         }
     }
 
-    /// <summary>The list the install of the current medical package keeps in its versioned folder.</summary>
+    /// <summary>The list an older build's install of the current medical package kept in its versioned folder.</summary>
     private string MedicalList => InstalledList.ListIn(targetSourcePath, downloadFilePath);
+
+    // The module the current medical package's files belong to, by its versioned folder.
+    private Origin MedicalOrigin => InstalledRecord.RelativeOf(targetSourcePath) is { } relative ? InstalledRecord.ModuleOf(relative) : new Origin.None("it lies outside the home");
 
     /// <summary>
     /// What is wrong with the installed medical package as the device holds it, or none: its
@@ -197,17 +210,19 @@ public sealed partial class AppOpera
             return null;
         }
 
+        var bundles = bundleNames.Select(n => Kavro_DirFiles.SafeJoin(PublicClass.filePath, n + ChooseModel.BundleSuffix)).OfType<string>().Select(Path.GetFullPath).ToList();
+        var rows = bundles.Select(b => (Path: b, Row: InstalledRecord.Find(b))).Where(r => r.Row is not null).Select(r => (r.Path, r.Row!.Value)).ToList();
         var list = MedicalList;
-        if (InstalledList.Read(list) is not { } listed)
+        var listed = rows.Count == 0 ? InstalledList.Read(list) : null;
+        if (rows.Count == 0 && listed is null)
         {
-            KeepList(list, bundleNames.Select(n => PublicClass.filePath + n + ChooseModel.BundleSuffix).Where(DeviceFiles.IsFile)
-                .Select(f => StoredEntry(list, f, (DeviceFiles.LengthOf(f) ?? 0) + Kavro_DirFiles.StoredBundleHeadLength)));
+            KeepRows(bundles.Where(DeviceFiles.IsFile).Select(f => InstalledRecord.RowOf(f, MedicalOrigin, stored: true)));
             return null;
         }
 
         try
         {
-            return InstalledList.FirstFault(list, listed) is { } fault
+            return (rows.Count > 0 ? InstalledList.FirstFault(rows) : InstalledList.FirstFault(list, listed!)) is { } fault
                 ? "the medical package's bundle " + fault.File + " cannot be loaded (" + fault.Why + ")"
                 : null;
         }
@@ -217,9 +232,6 @@ public sealed partial class AppOpera
             return null;
         }
     }
-
-    private static ListedFile StoredEntry(string list, string bundle, long length) =>
-        new(Path.GetRelativePath(Path.GetDirectoryName(Path.GetFullPath(list))!, Path.GetFullPath(bundle)).Replace('\\', '/'), length, Stored: true);
 
     // Every bundle must be stored: its file below the persistent folder and its head in the main
     // database. That database is not the package's, and fetching the package again cannot mend it,

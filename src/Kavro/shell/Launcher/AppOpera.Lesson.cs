@@ -151,6 +151,16 @@ public sealed partial class AppOpera
             return;
         }
 
+        try
+        {
+            InstalledRecord.MoveBelow(build.Folder, live);
+        }
+        catch (DeviceFileException ex)
+        {
+            // Without its rows the lesson is checked whole at its next launch, and they are kept then.
+            DebugLog.DebugLogInfo("the rows of the lesson's files are not kept: " + ex.Message);
+        }
+
         _lessonBuild = null;
         DropSetAside();
         DownLoad_complete();
@@ -165,6 +175,15 @@ public sealed partial class AppOpera
         }
 
         _lessonBuild = null;
+        try
+        {
+            InstalledRecord.ReplaceBelow(build.Folder, []);
+        }
+        catch (DeviceFileException)
+        {
+            // Rows of a folder that is gone name nothing the device holds.
+        }
+
         if (Remove(build.Folder) is { } stuck)
         {
             DebugLog.DebugLogInfo(stuck);

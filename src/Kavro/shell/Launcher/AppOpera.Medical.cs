@@ -204,14 +204,13 @@ public sealed partial class AppOpera
         return [.. bundles.Select(b => (b.Bundle, (IReadOnlyList<string>)b.Structures))];
     }
 
-    // The install's list in the package's versioned folder: its database and its stored bundles.
+    // The install's rows: its database and its stored bundles, of the package's module.
     private void KeepMedicalList()
     {
-        var list = MedicalList;
-        var database = PublicClass.kavro_db_path + MedicalDb;
-        var files = new List<ListedFile> { new(Path.GetRelativePath(Path.GetFullPath(targetSourcePath), Path.GetFullPath(database)).Replace('\\', '/'), DeviceFiles.LengthOf(database) ?? 0, Stored: false) };
-        files.AddRange(_storedBundles.Select(b => StoredEntry(list, b.Stored, b.Length)));
-        KeepList(list, files);
+        var origin = MedicalOrigin;
+        var rows = new List<InstalledDataFile?> { InstalledRecord.RowOf(PublicClass.kavro_db_path + MedicalDb, origin) };
+        rows.AddRange(_storedBundles.Select(b => InstalledRecord.RowOf(b.Stored, origin, stored: true)));
+        KeepRows(rows);
         _storedBundles.Clear();
     }
 

@@ -86,6 +86,7 @@ public sealed record VersionedNames(string Dir, string Short, string Ext, int Ve
             else
             {
                 DeviceFiles.Delete(path);
+                InstalledRecord.Remove([path]);
             }
 
             DebugLog.DebugLogInfo(what + " deleted: " + path);
