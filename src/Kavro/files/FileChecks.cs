@@ -91,7 +91,7 @@ public static class FileChecks
         return kind switch
         {
             DownloadKind.Database => DownloadVerification.WhyNotDatabase(path, tables ?? []),
-            DownloadKind.Bundle => DownloadVerification.WhyNotBundle(path),
+            DownloadKind.Bundle => BundleForms.WhyNot(path),
             DownloadKind.Archive => ZipExtraction.WhyListingRefused(path, archiveTarget ?? Path.GetDirectoryName(Path.GetFullPath(path))!),
             DownloadKind.Document => DownloadVerification.WhyNotDocument(path),
             DownloadKind.Picture => MediaHeads.WhyNotPicture(path),
@@ -108,7 +108,7 @@ public static class FileChecks
     public static string? WhyNotHead(DownloadKind kind, string path, long length) => kind switch
     {
         DownloadKind.Database => FileHeads.WhyNotDatabase(path, length),
-        DownloadKind.Bundle => FileHeads.WhyNotBundle(path, length),
+        DownloadKind.Bundle => BundleForms.WhyNotHead(path, length),
         _ => null,
     };
 }

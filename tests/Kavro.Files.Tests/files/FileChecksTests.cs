@@ -52,4 +52,53 @@ public sealed class FileChecksTests
         Assert.Equal("it fails the check of a picture: " + answer, DownloadVerification.WhyEntryLeftOut(path, "exam/media/cut.png"));
         Assert.Null(DownloadVerification.WhyEntryRefused(path, "exam/media/cut.png"));
     }
+
+    public static TheoryData<string, string?> BundleForms => new()
+    {
+        { "plain", null },
+        { "scrambled with the topic bundle key", null },
+        { "scrambled with the bundle key", null },
+        { "cut short", "not a bundle: " },
+        { "garbage", Kavro.Files.BundleForms.NoForm },
+    };
+
+    // A bundle gets one answer whatever road it came by: a download, a module archive's file and the
+    // package's check (the table's own answer) take it in the form its first bytes show, and a
+    // launch's look at its head agrees with them.
+    [Theory]
+    [MemberData(nameof(BundleForms))]
+    public void A_bundle_gets_one_answer_on_every_road(string form, string? refused)
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        var plain = new BundleWriter("organs").AddPrefab(new SceneObject("Heart")).ToBytes();
+        var bytes = form switch
+        {
+            "plain" => plain,
+            "scrambled with the topic bundle key" => Scrambled(plain, KavroSettings.TopicBundleScrambleKey),
+            "scrambled with the bundle key" => Scrambled(plain, KavroSettings.BundleScrambleKey),
+            "cut short" => plain[..(plain.Length / 2)],
+            _ => "no bundle at all, though named one"u8.ToArray(),
+        };
+        var path = home.Dir("module") + "organs.assetbundle";
+        File.WriteAllBytes(path, bytes);
+
+        var answer = FileChecks.Why(DownloadKind.Bundle, CheckDepth.Install, path);
+        if (refused is null)
+        {
+            Assert.Null(answer);
+        }
+        else
+        {
+            Assert.StartsWith(refused, answer, StringComparison.Ordinal);
+        }
+
+        Assert.Equal(answer, DownloadVerification.WhyRefused(path, DownloadVerification.KindOf(path)));
+        Assert.Equal(answer, DownloadVerification.WhyEntryRefused(path, "module/organs.assetbundle"));
+        Assert.Equal(form == "garbage", FileChecks.Why(DownloadKind.Bundle, CheckDepth.Launch, path) is not null);
+    }
+
+    private static byte[] Scrambled(byte[] bytes, byte key)
+    {
+        return [.. bytes.Select(b => (byte)(b ^ key))];
+    }
 }
