@@ -97,6 +97,42 @@ public sealed class FileChecksTests
         Assert.Equal(form == "garbage", FileChecks.Why(DownloadKind.Bundle, CheckDepth.Launch, path) is not null);
     }
 
+    public static TheoryData<string, string, string?> HeldByName => new()
+    {
+        { "Anim_Timeline/MA0101001_1.timeline", "a model's bundle", "it holds no timeline \"" + FileChecks.MotionTimelineAsset + "\", which the motion plays" },
+        { FileChecks.BookManifest, "a model's bundle", "it holds no AssetBundleManifest: it is no manifest of the picture books" },
+        { FileChecks.BookManifest, "a manifest", null },
+        { "organs.assetbundle", "a model's bundle", null },
+    };
+
+    // Another bundle of the kind sent for a file whose reader takes one asset of it reads whole: the
+    // table tells it by the name the file is installed under, the same on a download, in a module
+    // archive and for a temporary copy of either.
+    [Theory]
+    [MemberData(nameof(HeldByName))]
+    public void What_a_bundle_s_reader_takes_is_the_table_s_answer_by_its_name(string name, string content, string? refused)
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        var bytes = content == "a manifest"
+            ? new BundleWriter("AssetBundle").AddManifestEntry("tuina", [], string.Empty).ToBytes()
+            : new BundleWriter("organs").AddPrefab(new SceneObject("Heart")).ToBytes();
+        var temporary = home.Dir("downloads") + "download.part";
+        File.WriteAllBytes(temporary, bytes);
+
+        var answer = FileChecks.Why(DownloadKind.Bundle, CheckDepth.Install, temporary, name: name);
+        if (refused is null)
+        {
+            Assert.Null(answer);
+        }
+        else
+        {
+            Assert.StartsWith(refused, answer, StringComparison.Ordinal);
+        }
+
+        Assert.Equal(answer, DownloadVerification.WhyRefused(temporary, FileChecks.KindOf(name), name: name));
+        Assert.Equal(answer, DownloadVerification.WhyEntryRefused(temporary, name));
+    }
+
     private static byte[] Scrambled(byte[] bytes, byte key)
     {
         return [.. bytes.Select(b => (byte)(b ^ key))];

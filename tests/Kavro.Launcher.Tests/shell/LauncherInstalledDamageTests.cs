@@ -189,7 +189,7 @@ public sealed class LauncherInstalledDamageTests
         {
             device.WaitForFailure();
             var refused = Assert.Single(Warnings(device));
-            Assert.Contains("it holds no timeline \"" + ModuleEntryPoints.MotionTimelineAsset + "\", which the motion plays", refused);
+            Assert.Contains("it holds no timeline \"" + FileChecks.MotionTimelineAsset + "\", which the motion plays", refused);
             Assert.False(File.Exists(installed));
             Assert.False(File.Exists(InstalledList.ListOf(installed)));
             File.WriteAllBytes(served, right);

@@ -135,7 +135,7 @@ public sealed partial class InitSource
                     return null;
                 }
 
-                return IABManifestLoader.Unreadable(path);
+                return FileChecks.Why(DownloadKind.Bundle, CheckDepth.Install, path, name: FileChecks.BookManifest);
             }
 
             if (package.SavePath == IABSceneManager.RecordFolder && package.type == ".txt")
