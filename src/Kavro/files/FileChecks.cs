@@ -31,6 +31,22 @@ public enum CheckDepth
 /// </summary>
 public static class FileChecks
 {
+    // The table's rows for files whose readers stand above the file services (the picture books'
+    // records and package list): a file's name, and what its reader needs of it at an install's depth.
+    private static List<(Func<string, bool> Names, Func<string, string?> Why)> s_readers = null!;
+
+    public static void ResetForNewProcess() => s_readers = [];
+
+    /// <summary>
+    /// Adds the row of files <paramref name="names"/> tells by their name ('/' between its parts),
+    /// whose reader needs what <paramref name="why"/> answers for, at an install's and a use's depth,
+    /// after the check of the file's kind. The composition adds them for the parts above.
+    /// </summary>
+    public static void Reads(Func<string, bool> names, Func<string, string?> why) => s_readers.Add((names, why));
+
+    /// <summary>Whether the name (a path below the home, or a full path, '/' between its parts) ends in <paramref name="file"/>.</summary>
+    public static bool EndsIn(string path, string file) => path == file || path.EndsWith("/" + file, StringComparison.Ordinal);
+
     /// <summary>The landmark atlas's bundle, below the home.</summary>
     public const string LandmarkBundle = "MarkBone/markmodel";
 
@@ -47,7 +63,6 @@ public static class FileChecks
     public static bool IsBundleFile(string path) =>
         EndsIn(path, LandmarkBundle) || EndsIn(path, "Android_sign/" + PinTextureBundle) || EndsIn(path, BookManifest);
 
-    private static bool EndsIn(string path, string file) => path == file || path.EndsWith("/" + file, StringComparison.Ordinal);
 
     /// <summary>
     /// The kind a file's name gives (a path below the home or the package, or a full path, '/' or
@@ -94,6 +109,26 @@ public static class FileChecks
             return WhyNotHead(kind, path, DeviceFiles.LengthOf(path) ?? 0);
         }
 
+        return WhyNotOfKind(kind, path, tables, archiveTarget, name) ?? WhyNotRead(path, name);
+    }
+
+    // What a reader registered for the file's name needs of it, or none.
+    private static string? WhyNotRead(string path, string? name)
+    {
+        var named = (name ?? path).Replace('\\', '/');
+        foreach (var (names, why) in s_readers)
+        {
+            if (names(named) && why(path) is { } answer)
+            {
+                return answer;
+            }
+        }
+
+        return null;
+    }
+
+    private static string? WhyNotOfKind(DownloadKind kind, string path, IReadOnlyCollection<string>? tables, string? archiveTarget, string? name)
+    {
         return kind switch
         {
             DownloadKind.Database => DownloadVerification.WhyNotDatabase(path, tables ?? []),

@@ -133,6 +133,40 @@ public sealed class FileChecksTests
         Assert.Equal(answer, DownloadVerification.WhyEntryRefused(temporary, name));
     }
 
+    public static TheoryData<string, string, string?> ReadByTheirReaders => new()
+    {
+        { "AssetRecord/tuinaRecord.txt", "1\ntuina tuina.assetbundle\n", null },
+        { "AssetRecord/tuinaRecord.txt", "2\ntuina tuina.assetbundle\n", "the record names 2 bundles and holds 1" },
+        { "AssetRecord/tuinaRecord.txt", "a sound, not a record", "the record's count is not a number: " },
+        { "TCMData.xml", "<Packages>", "not an XML document: " },
+        { "TCMData.xml", "<Root/>", "the package list has no Packages element" },
+        { "TCMData.xml", "<Root><Packages/></Root>", null },
+        { "notes/readme.txt", "a sound, not a record", null },
+    };
+
+    // The picture books' record files and package list are held to their readers on every road, by
+    // the name the file is installed under, as the composition joined them to the table.
+    [Theory]
+    [MemberData(nameof(ReadByTheirReaders))]
+    public void A_file_whose_reader_stands_above_the_files_is_held_to_it_by_the_table(string name, string text, string? refused)
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        var temporary = home.Dir("downloads") + "download.part";
+        File.WriteAllText(temporary, text);
+
+        var answer = FileChecks.Why(FileChecks.KindOf(name), CheckDepth.Install, temporary, name: name);
+        if (refused is null)
+        {
+            Assert.Null(answer);
+        }
+        else
+        {
+            Assert.StartsWith(refused, answer, StringComparison.Ordinal);
+        }
+
+        Assert.Equal(answer, DownloadVerification.WhyRefused(temporary, FileChecks.KindOf(name), name: name));
+    }
+
     private static byte[] Scrambled(byte[] bytes, byte key)
     {
         return [.. bytes.Select(b => (byte)(b ^ key))];
