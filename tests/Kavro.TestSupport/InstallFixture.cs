@@ -105,7 +105,7 @@ public static class InstallFixture
     {
         { "a garbage topic bundle", "SA0001001 does not read as a bundle after unscrambling" },
         { "a stored bundle one byte short", "organs.assetbundle does not read as a bundle with its head from db/kavroi.db" },
-        { "a plain bundle of garbage", "mp3.assetbundle does not read as a bundle: it is neither" },
+        { "a plain bundle of garbage", "mp3.assetbundle fails the check of a bundle: " + BundleForms.NoForm },
         { "a list cut at a line boundary", "filelist.txt does not list AA0100000, a topic bundle its main database names" },
         { "a topic table without third_no", "db/kavroi.db lacks the column third_no of the table GetStructList_SDK" },
         { "a main database it lacks", "db/kavroi.db is missing" },
@@ -114,7 +114,7 @@ public static class InstallFixture
         { "half a picture", "sign_texture/skull_main.png fails the check of a picture: it is cut short" },
         { "half the structure tree", "model/SearchTree.xml fails the check of an XML document" },
         { "an empty sound", "Skull.mp3 fails the check of a sound: it is empty" },
-        { "a landmark bundle a byte short", "MarkBone/markmodel does not read as a bundle" },
+        { "a landmark bundle a byte short", "MarkBone/markmodel fails the check of a bundle: not a bundle: " },
         { "a head table without its columns", "db/kavroi.db lacks the columns file_name, head of the table Abfiles" },
         { "a text table without its columns", "db/kavroi.db lacks the columns name, enName, description, submodelId, chName, partitionName of the table GetSubModel" },
         { "a meridian table without its columns", "db/kavroi.db lacks the columns id, line, no of the table AcuLine" },

@@ -62,6 +62,13 @@ public sealed class AudioClip : EngineObject
                 case AudioFormat.Wav:
                     return ReadWav(data, name);
                 case AudioFormat.OggVorbis:
+                    // The Vorbis reader trusts the headers' counts: one that claims more than its
+                    // packet holds keeps it reading for minutes, so the counts are held to the bytes first.
+                    if (!VorbisHeaders.Whole(data))
+                    {
+                        return null;
+                    }
+
                     using (var reader = new VorbisReader(new MemoryStream(data), closeOnDispose: true))
                     {
                         return new AudioClip(name, (float)reader.TotalTime.TotalSeconds, reader.SampleRate, reader.Channels);
@@ -71,7 +78,7 @@ public sealed class AudioClip : EngineObject
                     return ReadMpeg(data, name);
             }
         }
-        catch (Exception ex) when (ex is ArgumentException or InvalidDataException or IndexOutOfRangeException or ArgumentOutOfRangeException or EndOfStreamException)
+        catch (Exception ex) when (ex is ArgumentException or InvalidDataException or IndexOutOfRangeException or ArgumentOutOfRangeException or EndOfStreamException or OverflowException)
         {
             return null;
         }

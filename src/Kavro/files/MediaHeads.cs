@@ -7,7 +7,7 @@ namespace Kavro.Files;
 /// decode whole as the texture decoder takes it (the structure walked first, to name where a file
 /// cut short ends), a WAV must hold its format before its sound data as the clip's WAV reader walks
 /// its chunks, an MP3 must hold one frame after its tag as the clip's MPEG reader finds it, an Ogg
-/// its pages. What a reader takes is no fault: a chunk, tag or bytes between segments it skips, a
+/// must be a Vorbis sound the clip's Vorbis reader takes. What a reader takes is no fault: a chunk, tag or bytes between segments it skips, a
 /// length larger than the file (a recorder that could not go back), a last frame short. Each
 /// answers why the file is refused (as <see cref="FileHeads"/> does: "it is cut short: ..."), or none.
 /// </summary>
@@ -182,7 +182,21 @@ public static class MediaHeads
         return CutShort(file, "before its sound data");
     }
 
+    // As the clip's Vorbis reader takes it; where it does not, the pages say whether the file is cut short.
     private static string? WhyNotOgg(HeadFile file)
+    {
+        if (file.Length <= KavroSettings.LessonFileMaxBytes && AudioClip.FromBytes(file.ReadAll(), "sound", AudioFormat.OggVorbis) is not null)
+        {
+            return null;
+        }
+
+        return WhyNotOggPages(file)
+            ?? (file.Length > KavroSettings.LessonFileMaxBytes
+                ? "it is larger than the " + KavroSettings.LessonFileMaxBytes + " bytes a sound is read with"
+                : "not a whole Ogg Vorbis sound: the sound clip's Vorbis reader does not take it");
+    }
+
+    private static string? WhyNotOggPages(HeadFile file)
     {
         Span<byte> header = stackalloc byte[27];
         Span<byte> lacing = stackalloc byte[255];

@@ -28,24 +28,8 @@ public sealed class TESTTEST : Component
     /// <paramref name="holds"/> its topic places) is handed to the gate, which takes its one way back
     /// (the shipped package's copy when that copy is sound, the server, or none) and names it once.
     /// </summary>
-    public static Bundle? LoadScrambledFile(string path, string? holds = null)
-    {
-        for (var attempt = 0; attempt < 2; attempt++)
-        {
-            var (bundle, damage) = Load(path, holds);
-            if (damage is null)
-            {
-                return bundle;
-            }
-
-            if (!InstalledDamage.Found(path, "the topic bundle", damage, copy => ReadSound(copy, holds, out _)))
-            {
-                return null;
-            }
-        }
-
-        return null;
-    }
+    public static Bundle? LoadScrambledFile(string path, string? holds = null) =>
+        InstalledDamage.Use(path, "the topic bundle", () => Load(path, holds), copy => ReadSound(copy, holds, out _));
 
     // The bundle, or why the file itself is damaged; a sound bundle that does not load (one of its
     // name already loaded, past the device's limits) is no damage of the file.

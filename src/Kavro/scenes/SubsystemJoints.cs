@@ -75,5 +75,6 @@ public static class SubsystemJoints
         BuiltInResources.Bring(BuiltInResources.NarrationOnPicture, PictureBookPictures.NarrationOn);
         BuiltInResources.Bring(BuiltInResources.NarrationOffPicture, PictureBookPictures.NarrationOff);
         ModuleOperations.Offer(ModuleOperationNames.BookQuit, FirstUIPanel.QuitOpenBook);
+        InitSource.JoinTheTableOfChecks();
     }
 }

@@ -274,8 +274,7 @@ public sealed class ShippedPackage
             var kind = FileChecks.KindOf(entry.Relative);
             why = kind switch
             {
-                DownloadKind.Bundle => ShippedBundles.WhyNotBundleInAnyForm(path),
-                DownloadKind.Database or DownloadKind.Picture or DownloadKind.Sound or DownloadKind.Document =>
+                DownloadKind.Bundle or DownloadKind.Database or DownloadKind.Picture or DownloadKind.Sound or DownloadKind.Document =>
                     FileChecks.Why(kind, CheckDepth.Install, path, DownloadVerification.TablesFor(name)) is { } fault ? "fails the check of " + KindWords(kind) + ": " + fault : null,
                 _ => null,
             };
@@ -287,6 +286,7 @@ public sealed class ShippedPackage
     private static string KindWords(DownloadKind kind) => kind switch
     {
         DownloadKind.Database => "a database",
+        DownloadKind.Bundle => "a bundle",
         DownloadKind.Picture => "a picture",
         DownloadKind.Sound => "a sound",
         _ => "an XML document",

@@ -1,3 +1,4 @@
+using Kavro.Samples.Motion;
 using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.Files;
@@ -34,7 +35,7 @@ public sealed class DownloadVerificationTests
         {
             "xml" => "<banks><bank name=\"anatomy\"/><bank name=\"regional\"/></banks>"u8.ToArray(),
             "png" => new Texture(64, 48).ToPng(),
-            "timeline" => ServedFolder.Bundle("timeline", 3000, seed: 1),
+            "timeline" => MotionContent.TimelineBundle(),
             "db" => ServedFolder.Database(new GetSubModel { name = "Heart" }),
             _ => "text"u8.ToArray(),
         };

@@ -213,7 +213,7 @@ public sealed class LauncherInstalledDamageTests
         {
             device.WaitForFailure();
             var refused = Assert.Single(Warnings(device));
-            Assert.Contains("it holds no timeline \"" + ModuleEntryPoints.MotionTimelineAsset + "\", which the motion plays", refused);
+            Assert.Contains("it holds no timeline \"" + FileChecks.MotionTimelineAsset + "\", which the motion plays", refused);
             Assert.False(File.Exists(installed));
             Assert.Null(InstalledRecord.Find(installed));
             File.WriteAllBytes(served, right);
@@ -690,5 +690,28 @@ public sealed class LauncherInstalledDamageTests
         StartupFixture.BootToLauncher(device.Harness);
         Assert.False(PublicClass.online_mode);
         device.Harness.Console.Clear();
+    }
+
+    // A file a use found missing before any install put it there is its caller's to name; once the
+    // module's install puts it there, the same file gone again is the module's, taken back by it.
+    [Fact]
+    public async Task A_file_missing_before_its_install_is_taken_back_when_it_goes_missing_after()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var module = ModuleOf("motion", device);
+        var installed = device.Home + "Anim_Timeline/" + MotionContent.Movement + "_1.timeline";
+        device.Harness.Console.Clear();
+        Assert.Null(InstalledBundles.Load(installed, "the motion's timeline"));
+        Assert.Empty(Warnings(device));
+
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        File.Delete(installed);
+        device.Harness.Console.Clear();
+
+        Assert.Null(InstalledBundles.Load(installed, "the motion's timeline"));
+        Assert.Equal(
+            "the motion's timeline " + installed + " cannot be used (it is missing): it is fetched again with its module at the module's next launch online",
+            Assert.Single(Warnings(device)));
     }
 }

@@ -283,4 +283,33 @@ public sealed class InstalledGateTests
         device.Step(30);
         Assert.DoesNotContain(Warnings(device), w => w.StartsWith(PPTResourcePool.FormatFailedText, StringComparison.Ordinal));
     }
+
+    // One use through the gate: damage is named once, the file the package's copy put back is read
+    // once more, and a reader that fails on that copy too repairs nothing again, at this use or the next.
+    [Fact]
+    public async Task A_use_through_the_gate_reads_once_more_after_the_package_s_copy_and_never_loops()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var bundle = device.Home + Pronunciations.BundleFile;
+        var whole = File.ReadAllBytes(bundle);
+        FileDamage.FlipMiddle(bundle);
+        device.Harness.Console.Clear();
+        var reads = 0;
+        string? Refused()
+        {
+            reads++;
+            return "its reader refuses it";
+        }
+
+        Assert.False(InstalledDamage.Use(bundle, "the reader's file", Refused, copy => InstalledBundles.WhyDamaged(copy)));
+        Assert.Equal(2, reads);
+        Assert.Equal(whole, File.ReadAllBytes(bundle));
+        var said = Assert.Single(Warnings(device));
+        Assert.Equal("the reader's file " + bundle + " cannot be used (its reader refuses it): it is copied again from the shipped package", said);
+
+        Assert.False(InstalledDamage.Use(bundle, "the reader's file", Refused, copy => InstalledBundles.WhyDamaged(copy)));
+        Assert.Equal(3, reads);
+        Assert.Single(Warnings(device));
+        Assert.Equal(whole, File.ReadAllBytes(bundle));
+    }
 }

@@ -91,8 +91,11 @@ public sealed class PackageFileHeadsTests : IDisposable
         { "a WAV whose lengths say 0x7FFFF024", "wav-sox", null },
         { "a WAV whose sound data comes before its format", "wav-order", "not a whole WAV sound" },
         { "a WAV cut inside its format", "wav-fmt", "it is cut short: it holds" },
-        { "a whole Ogg with bytes after its last page", "ogg", null },
-        { "an Ogg cut inside its last page", "ogg/2", "it is cut short: it holds" },
+        { "a whole Ogg Vorbis sound with bytes after its last page", "ogg", null },
+        { "an Ogg Vorbis sound whose last page is a few bytes short", "ogg-short", null },
+        { "an Ogg cut inside its headers' page", "ogg/2", "it is cut short: it holds" },
+        { "whole Ogg pages that hold no Vorbis sound", "ogg-pages", "not a whole Ogg Vorbis sound" },
+        { "an Ogg Vorbis sound whose comment header claims more than it holds", "ogg-comments", "not a whole Ogg Vorbis sound" },
         { "text named as a sound", "text", "not a sound" },
     };
 
@@ -117,16 +120,16 @@ public sealed class PackageFileHeadsTests : IDisposable
             "mp3-far" => [.. new byte[70 << 10], .. Mp3],
             "mp3-one" => [.. Mp3[..417], .. "\0\0\0\0\0\0trailing"u8],
             "mp3-tag" => [.. Id3v2(3000)[..200], .. Mp3[..417]],
-            "ogg" => [.. OggPage(200), .. OggPage(1000), .. "junk"u8],
-            "ogg/2" => [.. OggPage(200), .. OggPage(1000)[..500]],
+            "ogg" => [.. OggVorbisSound.Build(), .. "junk"u8],
+            "ogg-short" => OggVorbisSound.Build()[..^1],
+            "ogg/2" => OggVorbisSound.Build()[..100],
+            "ogg-pages" => [.. OggPage(200), .. OggPage(1000)],
+            "ogg-comments" => OggVorbisSound.Build(comments: 0x40000000),
             _ => "not a sound at all, though named one"u8.ToArray(),
         };
 
         AssertVerdict(MediaHeads.WhyNotSound(Write(bytes)), refused, what);
-        if (!form.StartsWith("ogg", StringComparison.Ordinal))
-        {
-            Assert.True(AudioClip.FromBytes(bytes, "clip") is not null == (refused is null), what + ": the sound reader does not agree");
-        }
+        Assert.True(AudioClip.FromBytes(bytes, "clip") is not null == (refused is null), what + ": the sound reader does not agree");
     }
 
     private static void AssertVerdict(string? why, string? refused, string what)

@@ -251,19 +251,13 @@ public abstract class BaseController : Component
     /// <summary>The picture in the element's file, as a sprite of the whole image; none when the file is missing or no image.</summary>
     protected Sprite? LoadPicture(ElementBaseClass element)
     {
-        if (LessonFiles.ReadBytes(ElementFile(element)) is not { } bytes)
+        if (ElementFile(element) is not { } file || LessonFiles.ReadBytes(file) is not { } bytes)
         {
             return null;
         }
 
-        var texture = Texture.FromBytes(bytes, element.fileName ?? "picture");
-        if (texture is null && ElementFile(element) is { } file && DeviceFiles.IsInHome(file)
-            && InstalledDamage.Found(file, "the lesson picture", "it is no whole PNG or JPEG picture", DownloadVerification.WhyNotPicture)
-            && LessonFiles.ReadBytes(file) is { } back)
-        {
-            texture = Texture.FromBytes(back, element.fileName ?? "picture");
-        }
-
+        var name = element.fileName ?? "picture";
+        var texture = InstalledDamage.Use<Texture>(file, "the lesson picture", Decode, DownloadVerification.WhyNotPicture);
         if (texture is null)
         {
             DebugLog.DebugLogInfo("lesson picture is no image: " + element.fileName);
@@ -271,5 +265,18 @@ public abstract class BaseController : Component
         }
 
         return Sprite.Create(texture);
+
+        // The first read's bytes first; a read again (the file put back) reads the file once more.
+        (Texture? Value, string? Damage) Decode()
+        {
+            var read = bytes ?? LessonFiles.ReadBytes(file);
+            bytes = null;
+            if (read is null)
+            {
+                return (null, null);
+            }
+
+            return Texture.FromBytes(read, name) is { } decoded ? (decoded, null) : (null, "it is no whole PNG or JPEG picture");
+        }
     }
 }

@@ -244,28 +244,25 @@ public sealed partial class PPTResourcePool : Component
 
             DebugLog.DebugLogWarning(PPTGlobal.PPTPath.Length == 0 ? said + NoFolderText : said);
         }
-        else if (PlayableControlDocument(path, out var unplayable) is { } read)
-        {
-            doc = read;
-        }
         else if (!DeviceFiles.IsInHome(path))
         {
-            DebugLog.DebugLogWarning(FormatFailedText + Path.GetFullPath(path) + " : " + unplayable);
+            doc = PlayableControlDocument(path, out var unplayable);
+            if (doc is null)
+            {
+                DebugLog.DebugLogWarning(FormatFailedText + Path.GetFullPath(path) + " : " + unplayable);
+            }
         }
         else
         {
             // The document goes in unchecked, for the player to report: the gate tells one changed
             // since its install (not of its listed length) from one its lesson sent so.
-            var found = InstalledDamage.Judge(path, FormatFailedText, unplayable, DownloadVerification.WhyNotDocument, checkedAtInstall: false);
-            if (found.Back && PlayableControlDocument(path, out _) is { } again)
-            {
-                doc = again;
-            }
-
-            if (found.First)
-            {
-                DebugLog.DebugLogWarning(FormatFailedText + Path.GetFullPath(path) + " : " + unplayable + (found.Said.Length > 0 ? ": " + found.Said : string.Empty));
-            }
+            InstalledDamage.Use(
+                path,
+                FormatFailedText,
+                () => (doc = PlayableControlDocument(path, out var why)) is null ? why : null,
+                DownloadVerification.WhyNotDocument,
+                named: found => DebugLog.DebugLogWarning(FormatFailedText + Path.GetFullPath(path) + " : " + found.Why + (found.Said.Length > 0 ? ": " + found.Said : string.Empty)),
+                checkedAtInstall: false);
         }
 
         if (doc is null)

@@ -103,15 +103,7 @@ public sealed class PictureControl : Component
             return;
         }
 
-        var bytes = MediaAddress.ReadPicture(path);
-        var texture = bytes is null ? null : Texture.FromBytes(bytes, Path.GetFileNameWithoutExtension(path));
-        if (texture is null && bytes is not null && DeviceFiles.IsInHome(path)
-            && InstalledDamage.Found(path, "the question picture", "it is no whole PNG or JPEG picture", DownloadVerification.WhyNotPicture)
-            && MediaAddress.ReadPicture(path) is { } back)
-        {
-            texture = Texture.FromBytes(back, Path.GetFileNameWithoutExtension(path));
-        }
-
+        var texture = InstalledDamage.Use<Texture>(path, "the question picture", () => Picture(path), DownloadVerification.WhyNotPicture);
         if (texture is null)
         {
             DebugLog.DebugLogInfo("a question picture is no PNG or JPEG picture: " + Path.GetFileName(path));
@@ -125,6 +117,20 @@ public sealed class PictureControl : Component
 
         Show(texture);
     }
+
+    // The picture, or why the file is damaged: bytes that do not decode. One that cannot be read at
+    // all the picture reader names itself.
+    private static (Texture? Value, string? Damage) Picture(string path)
+    {
+        if (MediaAddress.ReadPicture(path) is not { } bytes)
+        {
+            return (null, null);
+        }
+
+        return Texture.FromBytes(bytes, Path.GetFileNameWithoutExtension(path)) is { } texture ? (texture, null) : (null, NoPicture);
+    }
+
+    private const string NoPicture = "it is no whole PNG or JPEG picture";
 
     private void Show(Texture texture)
     {

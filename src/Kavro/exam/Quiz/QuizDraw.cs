@@ -85,27 +85,26 @@ public static class QuizDraw
             return null;
         }
 
-        for (var attempt = 0; attempt < 2; attempt++)
+        var what = "the bank " + TextForLog.Shorten(bankName, 100);
+        var path = Kavro_DirFiles.SafeJoin(folder, bankName + BankXml.XmlSuffix);
+        return InstalledDamage.Use<XmlDocument>(path ?? folder, what, Read, DownloadVerification.WhyNotDocument);
+
+        (XmlDocument? Value, string? Damage) Read()
         {
             try
             {
-                return Kavro_DirFiles.loadXml(folder, bankName + BankXml.XmlSuffix);
+                return (Kavro_DirFiles.loadXml(folder, bankName + BankXml.XmlSuffix), null);
             }
-            catch (XmlException ex) when (Kavro_DirFiles.SafeJoin(folder, bankName + BankXml.XmlSuffix) is { } path)
+            catch (XmlException ex) when (path is not null)
             {
-                if (!InstalledDamage.Found(path, "the bank " + TextForLog.Shorten(bankName, 100), ex.Message, DownloadVerification.WhyNotDocument))
-                {
-                    return null;
-                }
+                return (null, ex.Message);
             }
             catch (Exception ex) when (ex is XmlException or IOException or UnauthorizedAccessException)
             {
-                DebugLog.DebugLogInfo("the bank " + TextForLog.Shorten(bankName, 100) + " cannot be read: " + ex.Message);
-                return null;
+                DebugLog.DebugLogInfo(what + " cannot be read: " + ex.Message);
+                return (null, null);
             }
         }
-
-        return null;
     }
 
     private static List<string> MostMissed(int limit, string bankName, string libName)

@@ -66,8 +66,8 @@ public static class DownloadVerification
     }
 
     /// <summary>Why the file at <paramref name="path"/> may not be used as a <paramref name="kind"/>, or none: the one table's check at an install's depth.</summary>
-    public static string? WhyRefused(string path, DownloadKind kind, IReadOnlyCollection<string>? tables = null, string? archiveTarget = null) =>
-        FileChecks.Why(kind, CheckDepth.Install, path, tables, archiveTarget);
+    public static string? WhyRefused(string path, DownloadKind kind, IReadOnlyCollection<string>? tables = null, string? archiveTarget = null, string? name = null) =>
+        FileChecks.Why(kind, CheckDepth.Install, path, tables, archiveTarget, name);
 
     /// <summary>
     /// Why the file is not a database to use, or none: it must open read-only, pass
@@ -163,7 +163,7 @@ public static class DownloadVerification
     public static string? WhyEntryRefused(string stagedPath, string entryName)
     {
         var kind = KindOf(entryName);
-        return kind is DownloadKind.Plain or DownloadKind.Archive || IsMedia(kind) ? null : WhyRefused(stagedPath, kind);
+        return kind is DownloadKind.Plain or DownloadKind.Archive || IsMedia(kind) ? null : WhyRefused(stagedPath, kind, name: entryName);
     }
 
     /// <summary>Why an archive's picture or sound is left out of its install, as the shipped package leaves one out; none for other files and for one its reader takes.</summary>

@@ -4,8 +4,8 @@ namespace Kavro.Files;
 
 /// <summary>
 /// What the first bytes of a file say of it, read without reading the rest: whether a database
-/// begins as SQLite's files do and holds the length its header declares, whether a bundle begins as
-/// a bundle (a zip archive) does. What a launch asks of an installed file besides its length.
+/// begins as SQLite's files do and holds the length its header declares (a bundle's first bytes are
+/// <see cref="BundleForms"/>'). What a launch asks of an installed file besides its length.
 /// </summary>
 public static class FileHeads
 {
@@ -59,26 +59,6 @@ public static class FileHeads
     }
 
     private static string CutShort(long length, long declared) => "is cut short: it holds " + length + " of its " + declared + " bytes";
-
-    /// <summary>Why the file does not begin as a bundle does (a zip archive's first entry), or none.</summary>
-    public static string? WhyNotBundle(string path, long length)
-    {
-        Span<byte> head = stackalloc byte[4];
-        try
-        {
-            using var file = DeviceFiles.OpenRead(path);
-            if (length < head.Length || file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length || !head.SequenceEqual("PK\u0003\u0004"u8))
-            {
-                return "not a bundle: it does not begin as a bundle does";
-            }
-        }
-        catch (IOException ex)
-        {
-            return "it cannot be read: " + (ex is DeviceFileException door ? door.Cause : ex.Message);
-        }
-
-        return null;
-    }
 
     // Fills the header; false when the file does not begin as SQLite's files do. Read failures reach the caller.
     private static bool ReadSqliteHeader(string path, Span<byte> header)

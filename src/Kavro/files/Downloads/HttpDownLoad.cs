@@ -334,7 +334,7 @@ public class HttpDownLoad
     {
         var kind = Kind ?? DownloadVerification.KindOf(savepath);
         var tables = Tables ?? DownloadVerification.TablesFor(savepath);
-        if (DownloadVerification.WhyRefused(temppath, kind, tables, kind == DownloadKind.Archive ? UnpackFolder() : null) is { } why)
+        if (DownloadVerification.WhyRefused(temppath, kind, tables, kind == DownloadKind.Archive ? UnpackFolder() : null, name: savepath) is { } why)
         {
             // An archive that fails its listing is a damaged archive; any other kind fails its check.
             _refusedAt = kind == DownloadKind.Archive ? DownloadStep.Unpack : DownloadStep.Verify;

@@ -11,12 +11,6 @@ namespace Kavro.Files;
 /// </summary>
 public static class InstalledBundles
 {
-    // The files found missing with no install that put them there: asked once a run, since a use
-    // (a tap of the speak button) may come again and again.
-    private static HashSet<string> s_neverInstalled = null!;
-
-    public static void ResetForNewProcess() => s_neverInstalled = new(StringComparer.Ordinal);
-
     /// <summary>
     /// The bundle at <paramref name="path"/>, or none: damage is repaired by its way back (and loaded
     /// again when it is back), <paramref name="what"/> naming the file's use in the warning; a bundle
@@ -26,34 +20,30 @@ public static class InstalledBundles
     public static Bundle? Load(string path, string what, string? holds = null)
     {
         // A file no install of the device put there is nothing to take back: its caller names its absence.
-        if (!DeviceFiles.Exists(path) && (s_neverInstalled.Contains(path) || WayBack.Of(path) is Origin.None))
+        if (!DeviceFiles.Exists(path) && InstalledDamage.NeverInstalled(path))
         {
-            s_neverInstalled.Add(path);
             return null;
         }
 
-        for (var attempt = 0; attempt < 2; attempt++)
+        return InstalledDamage.Use<Bundle>(path, what, () => Read(path, holds), copy => WhyDamaged(copy, holds));
+    }
+
+    // The bundle, or why the file is damaged; a load refused for the run's state gives neither.
+    private static (Bundle? Value, string? Damage) Read(string path, string? holds)
+    {
+        string? why = null;
+        if (DeviceFiles.IsFile(path) && Bundle.LoadFile(path, out why) is { } bundle)
         {
-            string? why = null;
-            if (DeviceFiles.IsFile(path) && Bundle.LoadFile(path, out why) is { } bundle)
+            if (holds is null || bundle.AssetNames.Any(n => bundle.TypeOf(n) == holds))
             {
-                if (holds is null || bundle.AssetNames.Any(n => bundle.TypeOf(n) == holds))
-                {
-                    return bundle;
-                }
-
-                bundle.Unload(destroyAssets: true);
-                why = NoneHeld(holds);
+                return (bundle, null);
             }
 
-            why ??= WhyDamaged(path, holds);
-            if (why is null || !InstalledDamage.Found(path, what, why, copy => WhyDamaged(copy, holds)))
-            {
-                return null;
-            }
+            bundle.Unload(destroyAssets: true);
+            why = NoneHeld(holds);
         }
 
-        return null;
+        return (null, why ?? WhyDamaged(path, holds));
     }
 
     /// <summary>Why the file is no bundle its reader takes, or none: it must be a regular file the bundle reader takes whole, holding an asset of the type <paramref name="holds"/> when one is given.</summary>

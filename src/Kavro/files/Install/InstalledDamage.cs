@@ -25,39 +25,124 @@ public static class InstalledDamage
     // The files named in this run, and those this run has already taken a way back for.
     private static HashSet<string> s_named = null!;
     private static HashSet<string> s_repaired = null!;
+
+    // The places found missing with no install that put a file there, each with its folder's last
+    // write as it was then: an install, a repair or a download into the folder since (or the folder
+    // made again) changes that, and the place is asked about once more.
+    private static Dictionary<string, (string Folder, DateTime? Written)> s_neverInstalled = null!;
     private static readonly object s_gate = new();
 
     public static void ResetForNewProcess()
     {
         s_named = new(StringComparer.Ordinal);
         s_repaired = new(StringComparer.Ordinal);
+        s_neverInstalled = new(StringComparer.Ordinal);
     }
 
     /// <summary>What a repair did: what the line says of it (the words that follow "it" or a clause of their own), and whether the file is whole in its place again.</summary>
     public readonly record struct Repaired(string Said, bool Back);
 
-    /// <summary>What the gate made of a finding: its one line, what the line says it did, whether the file is back, and whether this is the run's first line for the file (the one to show).</summary>
-    public readonly record struct Finding(string Line, string Said, bool Back, bool First);
+    /// <summary>What the gate made of a finding: its one line, the reader's words, what the line says it did, whether the file is back, and whether this is the run's first line for the file (the one to show).</summary>
+    public readonly record struct Finding(string Line, string Why, string Said, bool Back, bool First);
+
+    /// <summary>
+    /// One use of the installed file at <paramref name="path"/> through the gate. <paramref name="read"/>
+    /// reads it and gives why the file is damaged, or none when it read (or failed for the run's
+    /// state, which changes no file). Damage is handed to the gate (<see cref="Judge"/>) and named
+    /// once a run, by <paramref name="named"/> when the caller gives the line in its own failure, else
+    /// in the gate's one warning; the file is read once more when its way back put it in place whole
+    /// (the package's copy), and never more, so that no repair runs in a loop. A file outside the
+    /// home is no installed file: its damage is its reader's to name. True when the last read found
+    /// no damage.
+    /// </summary>
+    public static bool Use(string path, string what, Func<string?> read, Func<string, string?> check, Action<Finding>? named = null, bool checkedAtInstall = true)
+    {
+        for (var again = false; ; again = true)
+        {
+            if (read() is not { } damage)
+            {
+                return true;
+            }
+
+            if (!DeviceFiles.IsInHome(path))
+            {
+                return false;
+            }
+
+            var finding = Judge(path, what, damage, check, checkedAtInstall);
+            if (finding.First)
+            {
+                (named ?? Warn)(finding);
+            }
+
+            if (!finding.Back || again)
+            {
+                return false;
+            }
+        }
+    }
+
+    /// <summary>As <see cref="Use(string, string, Func{string?}, Func{string, string?}, Action{Finding}?, bool)"/>, the value <paramref name="read"/> gives with why the file is damaged; the last read's value.</summary>
+    public static T? Use<T>(string path, string what, Func<(T? Value, string? Damage)> read, Func<string, string?> check)
+    {
+        T? value = default;
+        Use(
+            path,
+            what,
+            () =>
+            {
+                (value, var damage) = read();
+                return damage;
+            },
+            check);
+        return value;
+    }
+
+    private static void Warn(Finding finding) => DebugLog.DebugLogWarning(finding.Line);
+
+    /// <summary>
+    /// Whether the missing file at <paramref name="path"/> was never put there by an install of the
+    /// device (its way back is none), so that its absence is its caller's to name and nothing is taken
+    /// back. The answer is kept while the file's folder stays as it was, so that a use that comes
+    /// again and again (a tap) asks the records once, and a file installed there later in the run
+    /// (a repair, a download) is known as installed.
+    /// </summary>
+    public static bool NeverInstalled(string path)
+    {
+        lock (s_gate)
+        {
+            if (s_neverInstalled.TryGetValue(path, out var kept) && DeviceFiles.LastWriteTimeUtc(kept.Folder) == kept.Written)
+            {
+                return true;
+            }
+        }
+
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? path;
+        var written = DeviceFiles.LastWriteTimeUtc(folder);
+        var never = WayBack.Of(path) is Origin.None;
+        lock (s_gate)
+        {
+            if (never)
+            {
+                s_neverInstalled[path] = (folder, written);
+            }
+            else
+            {
+                s_neverInstalled.Remove(path);
+            }
+        }
+
+        return never;
+    }
 
     /// <summary>
     /// The reader of <paramref name="what"/> (its use, "the topic bundle") failed on the installed
     /// file at <paramref name="path"/> for <paramref name="why"/>: the gate decides damage or a fault
-    /// of its source, repairs damage by its way back, a copy of the package put in only when it passes
-    /// <paramref name="check"/> (the reader's own check of a file in that form), and warns once a run.
-    /// True when the file is whole in its place again, to be read once more.
+    /// of its source and repairs damage by its way back, a copy of the package put in only when it
+    /// passes <paramref name="check"/> (the reader's own check of a file in that form). The line is
+    /// left to the caller (<see cref="Use(string, string, Func{string?}, Func{string, string?}, Action{Finding}?, bool)"/>
+    /// gives it), the first of the run for the file to be shown.
     /// </summary>
-    public static bool Found(string path, string what, string why, Func<string, string?> check)
-    {
-        var finding = Judge(path, what, why, check);
-        if (finding.First)
-        {
-            DebugLog.DebugLogWarning(finding.Line);
-        }
-
-        return finding.Back;
-    }
-
-    /// <summary>As <see cref="Found"/>, the line left to a caller that gives it in its own failure.</summary>
     /// <remarks>
     /// <paramref name="checkedAtInstall"/> false says the file's install took it unchecked by design
     /// (the lesson's control document, which its player reports every time): where no record tells
@@ -97,7 +182,7 @@ public static class InstalledDamage
             first = s_named.Add(full);
         }
 
-        return new(Line(what, full, why, repaired.Said), repaired.Said, repaired.Back, first);
+        return new(Line(what, full, why, repaired.Said), why, repaired.Said, repaired.Back, first);
     }
 
     // A file as its install recorded it failed its reader: the copy it came from is at fault.

@@ -67,37 +67,43 @@ public static class InstalledDatabases
     /// </summary>
     public static T Read<T>(string path, string what, Func<T> read, T unusable)
     {
-        for (var attempt = 0; attempt < 2 && DeviceFiles.IsFile(path); attempt++)
+        if (!DeviceFiles.IsFile(path))
         {
-            // A file damaged where SQLite reads its schema is named here before a repository opens
-            // it, so that the opening's own line about an unreadable file does not name it a second time.
-            string? why = DatabaseFile.Damaged(path);
-            if (why is null)
-            {
-                try
-                {
-                    return read();
-                }
-                catch (Exception ex) when (IsDamage(path, ex, out var found))
-                {
-                    why = found;
-                }
-            }
-
-            if (!FoundDamaged(path, why, what))
-            {
-                break;
-            }
+            return unusable;
         }
 
-        return unusable;
-    }
+        var result = unusable;
+        var done = false;
+        InstalledDamage.Use(path, what, Attempt, copy => DownloadVerification.WhyNotDatabase(copy, TablesFor(path)));
+        return done ? result : unusable;
 
-    // The installed database failed its reader (SQLite's words): the gate takes its way back, a
-    // copy checked as a download of its name is; true when it is whole in its place again.
-    private static bool FoundDamaged(string path, string why, string what)
-    {
-        var tables = TablesFor(path);
-        return InstalledDamage.Found(path, what, why, copy => DownloadVerification.WhyNotDatabase(copy, tables));
+        // The installed database failed its reader (SQLite's words): the gate takes its way back, a
+        // copy checked as a download of its name is. A file put back that is no longer a regular
+        // file is read no more.
+        string? Attempt()
+        {
+            if (!DeviceFiles.IsFile(path))
+            {
+                return null;
+            }
+
+            // A file damaged where SQLite reads its schema is named here before a repository opens
+            // it, so that the opening's own line about an unreadable file does not name it a second time.
+            if (DatabaseFile.Damaged(path) is { } damaged)
+            {
+                return damaged;
+            }
+
+            try
+            {
+                result = read();
+                done = true;
+                return null;
+            }
+            catch (Exception ex) when (IsDamage(path, ex, out var found))
+            {
+                return found;
+            }
+        }
     }
 }

@@ -13,7 +13,7 @@ namespace Kavro.Modules;
 /// </summary>
 public sealed class LoadAndInit : Component
 {
-    public const string TimelineAssetName = ModuleEntryPoints.MotionTimelineAsset;
+    public const string TimelineAssetName = FileChecks.MotionTimelineAsset;
 
     // Scene data.
     public TimelineControll? timelineControll;

@@ -43,7 +43,7 @@ public sealed partial class AppOpera
         if (!archive && !lesson && DeviceFiles.Exists(file))
         {
             // Its length says it is the file installed; only what it holds says it is this module's.
-            var why = FileFault(file) ?? (this_app is { } app && DownloadVerification.KindOf(file) == DownloadKind.Bundle ? ModuleEntryPoints.WhyFileLacks(app, file) : null);
+            var why = FileFault(file) ?? (DownloadVerification.KindOf(file) == DownloadKind.Bundle ? FileChecks.WhyNotHeld(file) : null);
             return why is not null ? "the module's file " + file + " cannot be used (" + why + ")" : null;
         }
 

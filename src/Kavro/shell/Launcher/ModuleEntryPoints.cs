@@ -4,40 +4,15 @@ namespace Kavro.Shell;
 /// What a module's own package must hold for the module to open, the file its scene starts from:
 /// the exam its bank list, named by the descriptor's <c>struct_code</c> (anywhere below its folder,
 /// in any case, as the bank scene looks for it), the acupoint study its database "SignAcu.db" at the
-/// top of its folder; a module downloaded as one file holds what its scene plays: the motion's
-/// timeline bundle the timeline asset its player binds. Another module's package (or another sound
+/// top of its folder; a module downloaded as one file holds what its scene plays, as the table of
+/// checks tells for a file of its name (<see cref="FileChecks.WhyNotHeld"/>). Another module's package (or another sound
 /// bundle) served as this one's lacks it and is refused before it replaces anything. A type that
 /// names no such file, or an exam whose descriptor names no bank list, is held to nothing here.
 /// </summary>
 public static class ModuleEntryPoints
 {
-    /// <summary>The name of the timeline asset a motion's timeline bundle holds, which the motion's player binds.</summary>
-    public const string MotionTimelineAsset = "new timeline";
-
-    /// <summary>Why the bundle a module downloads as one file (at <paramref name="path"/>, already a sound bundle) lacks what its scene plays, or none.</summary>
-    public static string? WhyFileLacks(App app, string path)
-    {
-        if (app.app_type != ModuleTable.Animation)
-        {
-            return null;
-        }
-
-        try
-        {
-            var (_, assets, _, _) = Bundle.ReadIndexFile(path);
-            return assets.Any(a => a.Name == MotionTimelineAsset && a.Type == BundleWriter.TimelineType)
-                ? null
-                : "it holds no timeline \"" + MotionTimelineAsset + "\", which the motion plays: it is no timeline of this module";
-        }
-        catch (BundleException ex)
-        {
-            return "not a bundle: " + ex.Message;
-        }
-        catch (IOException ex)
-        {
-            return "it cannot be read: " + (ex is DeviceFileException door ? door.Cause : ex.Message);
-        }
-    }
+    /// <summary>Why the bundle a module downloads as one file (at <paramref name="path"/>) lacks what its scene plays, or none: the table of checks' answer for a file of its name.</summary>
+    public static string? WhyFileLacks(App app, string path) => app.app_type == ModuleTable.Animation ? FileChecks.WhyNotHeld(path) : null;
 
     /// <summary>Why the archive's files (names below the module's folder) lack the module's entry point, or none.</summary>
     public static string? WhyArchiveLacks(App app, IEnumerable<string> names)

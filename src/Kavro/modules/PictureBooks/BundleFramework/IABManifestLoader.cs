@@ -58,24 +58,6 @@ public sealed class IABManifestLoader
         return true;
     }
 
-    /// <summary>
-    /// Why the manifest file at <paramref name="path"/> is not what <see cref="LoadMainfest"/> takes,
-    /// or none: a whole bundle holding <see cref="BundleManifest.AssetName"/> (another bundle sent
-    /// in its place reads as a bundle and tells no dependencies). Read through without being
-    /// loaded, so nothing of it stays in memory.
-    /// </summary>
-    public static string? Unreadable(string path)
-    {
-        try
-        {
-            return Bundle.HoldsManifestFile(path) ? null : "it holds no " + BundleManifest.AssetName + ": it is no manifest of the picture books";
-        }
-        catch (BundleException ex)
-        {
-            return ex.Message;
-        }
-    }
-
     /// <summary>Transfers the manifest bundle and takes its manifest asset (a plain bundle, not unscrambled).</summary>
     public IEnumerator LoadMainfest()
     {

@@ -136,11 +136,18 @@ public sealed partial class InitSource
                     return null;
                 }
 
-                return IABManifestLoader.Unreadable(path);
+                return FileChecks.Why(DownloadKind.Bundle, CheckDepth.Install, path, name: FileChecks.BookManifest);
             }
 
             if (package.SavePath == IABSceneManager.RecordFolder && package.type == ".txt")
             {
+                // The table reads it as a record; which book's entries it must hold only the catalogue knows.
+                var name = IABSceneManager.RecordFolder + "/" + package.Name + package.type;
+                if (FileChecks.Why(FileChecks.KindOf(name), CheckDepth.Install, path, name: name) is { } unread)
+                {
+                    return unread;
+                }
+
                 var record = IABSceneManager.ReadRecordFile(path);
                 return entries is { Count: > 0 } asked && !record.Any(e => asked.Contains(e.Key))
                     ? "it holds none of the entries its book asks for (" + TextForLog.Shorten(TextForLog.Printable(string.Join(", ", asked)), 200) + "): it is no record of that book"
@@ -149,7 +156,7 @@ public sealed partial class InitSource
 
             if (string.IsNullOrEmpty(package.SavePath) && package.Name + package.type == versionFileName)
             {
-                ReadPackageList(DeviceFiles.ReadAllBytes(path, KavroSettings.PackageListMaxBytes));
+                return FileChecks.Why(FileChecks.KindOf(versionFileName), CheckDepth.Install, path, name: versionFileName);
             }
 
             return null;
@@ -160,6 +167,38 @@ public sealed partial class InitSource
             return ex.InnerException is { } cause ? TextForLog.Reason(cause, path) : ex.Message;
         }
         catch (Exception ex) when (ex is BundleException or IOException)
+        {
+            return ex is DeviceFileException door ? door.Cause : ex.Message;
+        }
+    }
+
+    /// <summary>
+    /// The rows of the table of checks for the picture books' own files, whose readers are the
+    /// books': a record file (".txt" in "AssetRecord/") reads as a record, the package list
+    /// ("TCMData.xml") as a package list.
+    /// </summary>
+    public static void JoinTheTableOfChecks()
+    {
+        FileChecks.Reads(IsRecordName, static path => Answer(path, () => IABSceneManager.ReadRecordFile(path)));
+        FileChecks.Reads(static name => FileChecks.EndsIn(name, versionFileName), static path => Answer(path, () => ReadPackageList(DeviceFiles.ReadAllBytes(path, KavroSettings.PackageListMaxBytes))));
+    }
+
+    private static bool IsRecordName(string name) =>
+        name.EndsWith(".txt", StringComparison.Ordinal) && System.IO.Path.GetFileName(System.IO.Path.GetDirectoryName(name)) == IABSceneManager.RecordFolder;
+
+    // The reader's refusal in the words a check gives: what went wrong, the file named by the caller.
+    private static string? Answer(string path, Action read)
+    {
+        try
+        {
+            read();
+            return null;
+        }
+        catch (InvalidDataException ex)
+        {
+            return ex.InnerException is { } cause ? TextForLog.Reason(cause, path) : ex.Message;
+        }
+        catch (IOException ex)
         {
             return ex is DeviceFileException door ? door.Cause : ex.Message;
         }
