@@ -225,12 +225,6 @@ public sealed class SystemHarness : IDisposable
         Device.Dispose();
         KavroProcess.ResetForNewProcess();
         CultureInfo.CurrentCulture = _culture;
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        SpentFolders.Remove(Root);
     }
 }

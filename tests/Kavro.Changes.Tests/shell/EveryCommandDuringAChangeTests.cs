@@ -79,8 +79,9 @@ public sealed class EveryCommandDuringAChangeTests
         device.Step(5);
     }
 
-    // The book's start is over when no transfer of its bundles is on its way (on a busy machine one
-    // may take longer than any count of frames) and it has nothing more to say.
+    // The book's start is over when no transfer of its bundles is on its way, from the server or from
+    // the device's own files (on a busy machine either may take longer than any count of frames), and
+    // it has nothing more to say.
     private static void InBook(SampleDevice device)
     {
         device.Send("SceneInit", Book);
@@ -88,7 +89,7 @@ public sealed class EveryCommandDuringAChangeTests
         var quiet = 0;
         device.StepUntil(() =>
         {
-            quiet = device.Harness.Console.Count == said && !NetworkWaits.AnyIn(device.Runtime) ? quiet + 1 : 0;
+            quiet = device.Harness.Console.Count == said && !device.Device.TransferWaits ? quiet + 1 : 0;
             said = device.Harness.Console.Count;
             return device.ActiveScene == KavroScenes.PictureBook && quiet >= 10;
         });

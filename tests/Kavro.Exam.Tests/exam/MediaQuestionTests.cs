@@ -90,76 +90,57 @@ public sealed class MediaQuestionTests
     [Fact]
     public async Task A_web_picture_comes_while_the_frames_go_on_and_a_served_404_shows_the_missing_picture()
     {
-        var served = Path.Combine(Path.GetTempPath(), "kavro-media-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(served);
-        File.WriteAllBytes(Path.Combine(served, "web.png"), Png(40, 24));
-        await using var server = await ContentServer.StartAsync(served);
-        var web = server.BaseAddress + "web.png";
-        try
+        // The server holds its answers until the test has seen the picture on its way.
+        await using var server = new HeldAnswersServer(new Dictionary<string, byte[]> { ["web.png"] = Png(40, 24) });
+        using var device = new ExamDevice(d =>
         {
-            using var device = new ExamDevice(d =>
-            {
-                File.WriteAllBytes(d.Harness.HomeRoot + "404.PNG", Png(32, 20));
-                d.WritePackageFile(Kavro.Samples.Exam.ExamSample.BankFolder + Kavro.Samples.Exam.ExamSample.AppId + ".xml", List(("媒体", "media")));
-                d.WritePackageFile(Kavro.Samples.Exam.ExamSample.BankFolder + "media.xml", Document(Library("L", "1",
-                    Media("w", "picture", web) + Media("n", "picture", server.BaseAddress + "none.png"))));
-            });
-            device.StartQuiz("media");
-            var picture = device.Player.pictureControl!;
-            var first = device.Current.qid;
-            Assert.NotNull(picture.Download);
-            var frame = device.Runtime.Time.FrameCount;
-            device.Harness.StepUntil(() => picture.Download is null);
-            Assert.True(device.Runtime.Time.FrameCount > frame);
-            Assert.Equal(first == "w" ? (40, 24) : (32, 20), (picture.Shown!.Width, picture.Shown.Height));
+            File.WriteAllBytes(d.Harness.HomeRoot + "404.PNG", Png(32, 20));
+            d.WritePackageFile(Kavro.Samples.Exam.ExamSample.BankFolder + Kavro.Samples.Exam.ExamSample.AppId + ".xml", List(("媒体", "media")));
+            d.WritePackageFile(Kavro.Samples.Exam.ExamSample.BankFolder + "media.xml", Document(Library("L", "1",
+                Media("w", "picture", server.BaseAddress + "web.png") + Media("n", "picture", server.BaseAddress + "none.png"))));
+        });
+        device.StartQuiz("media");
+        var picture = device.Player.pictureControl!;
+        var first = device.Current.qid;
+        Assert.NotNull(picture.Download);
+        var frame = device.Runtime.Time.FrameCount;
+        server.Release();
+        device.Harness.StepUntil(() => picture.Download is null);
+        Assert.True(device.Runtime.Time.FrameCount > frame);
+        Assert.Equal(first == "w" ? (40, 24) : (32, 20), (picture.Shown!.Width, picture.Shown.Height));
 
-            // The other one.
-            device.Click(ExamPlayerKit.NextButtonName);
-            device.Harness.StepUntil(() => picture.Download is null);
-            Assert.Equal(first == "w" ? (32, 20) : (40, 24), (picture.Shown!.Width, picture.Shown.Height));
-        }
-        finally
-        {
-            Directory.Delete(served, recursive: true);
-        }
+        // The other one.
+        device.Click(ExamPlayerKit.NextButtonName);
+        device.Harness.StepUntil(() => picture.Download is null);
+        Assert.Equal(first == "w" ? (32, 20) : (40, 24), (picture.Shown!.Width, picture.Shown.Height));
     }
 
     [Fact]
     public async Task A_picture_still_coming_when_the_player_moves_on_is_never_shown()
     {
-        var served = Path.Combine(Path.GetTempPath(), "kavro-media-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(served);
-        File.WriteAllBytes(Path.Combine(served, "slow.png"), Png(50, 50));
-        await using var server = await ContentServer.StartAsync(served);
-        server.SlowPause = TimeSpan.FromSeconds(1);
-        server.AddFault("slow.png", ServerFault.Slow);
-        try
+        // The server holds the picture until the player has moved on.
+        await using var server = new HeldAnswersServer(new Dictionary<string, byte[]> { ["slow.png"] = Png(50, 50) });
+        using var device = new ExamDevice(d =>
         {
-            using var device = new ExamDevice(d =>
-            {
-                File.WriteAllBytes(d.Harness.HomeRoot + "404.PNG", Png(32, 20));
-                d.WritePackageFile(Kavro.Samples.Exam.ExamSample.BankFolder + Kavro.Samples.Exam.ExamSample.AppId + ".xml", List(("媒体", "media")));
-                d.WritePackageFile(Kavro.Samples.Exam.ExamSample.BankFolder + "media.xml", Document(Library("L", "1",
-                    Media("s", "picture", server.BaseAddress + "slow.png") + Q("t"))));
-            });
-            device.StartQuiz("media");
-            if (device.Current.qid != "s")
-            {
-                device.Click(ExamPlayerKit.NextButtonName);
-            }
-
-            var picture = device.Player.pictureControl!;
-            var download = picture.Download!;
+            File.WriteAllBytes(d.Harness.HomeRoot + "404.PNG", Png(32, 20));
+            d.WritePackageFile(Kavro.Samples.Exam.ExamSample.BankFolder + Kavro.Samples.Exam.ExamSample.AppId + ".xml", List(("媒体", "media")));
+            d.WritePackageFile(Kavro.Samples.Exam.ExamSample.BankFolder + "media.xml", Document(Library("L", "1",
+                Media("s", "picture", server.BaseAddress + "slow.png") + Q("t"))));
+        });
+        device.StartQuiz("media");
+        if (device.Current.qid != "s")
+        {
             device.Click(ExamPlayerKit.NextButtonName);
-            device.Harness.StepUntil(() => download.IsDone);
-            device.Step(3);
-            Assert.Null(picture.Shown);
-            Assert.False(picture.panel!.ActiveSelf);
         }
-        finally
-        {
-            Directory.Delete(served, recursive: true);
-        }
+
+        var picture = device.Player.pictureControl!;
+        var download = picture.Download!;
+        device.Click(ExamPlayerKit.NextButtonName);
+        server.Release();
+        device.Harness.StepUntil(() => download.IsDone);
+        device.Step(3);
+        Assert.Null(picture.Shown);
+        Assert.False(picture.panel!.ActiveSelf);
     }
 
     [Fact]

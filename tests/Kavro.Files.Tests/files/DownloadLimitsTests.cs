@@ -29,6 +29,11 @@ public sealed class DownloadLimitsTests
         await using var served = await ServedFolder.StartAsync();
         var url = served.Serve("res/big.bin", new byte[16 * MiB]);
         KavroSettings.DownloadMaxUnannouncedBytes = 4 * MiB;
+
+        // The room is a small disk of the test's own where one can be mounted: on the machine's
+        // shared disk other processes take and free room while the download runs.
+        using var disk = fault.StartsWith("no room", StringComparison.Ordinal) ? SmallDisk.TryMountOn(served.Home.Dir("small"), 8 * 1024) : null;
+        var folder = disk is null ? served.Home.HomeRoot : served.Home.HomeRoot + "small/";
         switch (fault)
         {
             case "endless":
@@ -38,24 +43,24 @@ public sealed class DownloadLimitsTests
                 served.Server.AddFault("big.bin", ServerFault.HugeLength);
                 break;
             case "no room":
-                KavroSettings.DiskFreeMargin = DiskSpace.Free(served.Home.Home)!.Value - MiB;
+                KavroSettings.DiskFreeMargin = DiskSpace.Free(folder)!.Value - MiB;
                 break;
             default:
-                // Room for 1 MiB, less than the cap: the room ends it (others may write meanwhile: the bound allows for 2 MiB of it).
+                // Room for 1 MiB, less than the cap: the room ends it (on the shared disk others may write meanwhile: the bound allows for 2 MiB of it).
                 KavroSettings.DownloadMaxUnannouncedBytes = 64 * MiB;
-                KavroSettings.DiskFreeMargin = DiskSpace.Free(served.Home.Home)!.Value - MiB;
+                KavroSettings.DiskFreeMargin = DiskSpace.Free(folder)!.Value - MiB;
                 served.Server.AddFault("big.bin", ServerFault.Endless);
                 break;
         }
 
-        var result = await Run(served, url, served.Home.HomeRoot + "big.bin");
+        var result = await Run(served, url, folder + "big.bin");
 
         Assert.False(result.Ok);
         Assert.IsType<InvalidDataException>(result.Error);
         Assert.Contains(reason, result.Error!.Message);
         Assert.InRange(result.Largest, 0, bound);
-        Assert.False(File.Exists(served.Home.HomeRoot + "big.bin"));
-        Assert.Empty(Directory.GetFileSystemEntries(served.Home.HomeRoot, DeviceFiles.TemporaryPrefix + "*"));
+        Assert.False(File.Exists(folder + "big.bin"));
+        Assert.Empty(Directory.GetFileSystemEntries(folder, DeviceFiles.TemporaryPrefix + "*"));
         AssertRefusalLine(served, url, reason);
         Assert.Single(served.Server.Requests); // refused for good, not tried again
     }

@@ -26,6 +26,10 @@ public sealed class ZipLimitsTests
     {
         using var home = new SystemHarness().UseHomeFolders();
         var target = home.Dir("target");
+
+        // The room is a small disk of the test's own where one can be mounted: on the machine's
+        // shared disk other processes take and free room while the archive is read.
+        using var disk = bomb == "no room" ? SmallDisk.TryMountOn(target, 32 * 1024) : null;
         File.WriteAllText(target + "data.bin", "the file in use");
         File.WriteAllText(target + "f00001.bin", "another file in use");
         var archive = home.HomeRoot + "bomb.zip";
