@@ -109,7 +109,8 @@ public sealed class HomeFolderTests : IDisposable
         Directory.CreateDirectory(home);
         Lay(home, entries);
 
-        var (exit, error) = Run("frames 30\n", "--home", home, "--data", Package, "--quiet");
+        // The install runs beside the frames: the launcher's title says it is over.
+        var (exit, error) = Run("wait title 3000\n", "--home", home, "--data", Package, "--quiet");
 
         Assert.True(exit == 0, error);
         Assert.True(File.Exists(Path.Combine(home, "db", "kavroi.db")));
@@ -127,7 +128,8 @@ public sealed class HomeFolderTests : IDisposable
         File.WriteAllText(Path.Combine(home, InstalledData.FileName), "kavro installed data 2\nversion\t1.0\n"
             + "Package\t22\t\ts\tmodule\tSA0501001\t1\theart_chambers.assetbundle\nend\n");
 
-        var (exit, error) = Run("frames 30\n", "--home", home, "--data", Package, "--quiet");
+        // The install runs beside the frames: the launcher's title says it is over.
+        var (exit, error) = Run("wait title 3000\n", "--home", home, "--data", Package, "--quiet");
 
         Assert.True(exit == 0, error);
         Assert.True(File.Exists(Path.Combine(home, "db", "kavroi.db")));

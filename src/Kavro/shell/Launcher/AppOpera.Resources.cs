@@ -225,11 +225,13 @@ public sealed partial class AppOpera
         // A database is held to the tables its module reads, by the name the module gives its resource.
         var resource = _module?.ResourcePath(this_app?.app_id ?? string.Empty) ?? tartget_path;
         var medical = ModuleTable.IsMedical(this_app?.app_type);
+        var installedAs = tartget_path;
         var job = new HttpDownLoad
         {
             Tables = DownloadVerification.TablesFor(resource),
             CheckWhole = this_app is { } app ? CheckWholeOf(app) : null,
-            CheckFile = this_app is { } one && DownloadVerification.KindOf(tartget_path) == DownloadKind.Bundle ? file => ModuleEntryPoints.WhyFileLacks(one, file) : null,
+            // The download is checked under its temporary name: the table is told the name it is installed under.
+            CheckFile = this_app is not null && DownloadVerification.KindOf(installedAs) == DownloadKind.Bundle ? file => FileChecks.WhyNotHeld(file, installedAs) : null,
 
             // A medical package's files are taken apart by its install, which keeps its own list.
             KeepsEntryList = !medical,

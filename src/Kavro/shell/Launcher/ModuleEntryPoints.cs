@@ -11,9 +11,6 @@ namespace Kavro.Shell;
 /// </summary>
 public static class ModuleEntryPoints
 {
-    /// <summary>Why the bundle a module downloads as one file (at <paramref name="path"/>) lacks what its scene plays, or none: the table of checks' answer for a file of its name.</summary>
-    public static string? WhyFileLacks(App app, string path) => app.app_type == ModuleTable.Animation ? FileChecks.WhyNotHeld(path) : null;
-
     /// <summary>Why the archive's files (names below the module's folder) lack the module's entry point, or none.</summary>
     public static string? WhyArchiveLacks(App app, IEnumerable<string> names)
     {
