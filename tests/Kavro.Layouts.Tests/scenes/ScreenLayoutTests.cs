@@ -22,7 +22,8 @@ namespace Kavro.Tests.Scenes;
 /// <paramref name="MakesWay"/>: the view makes way for the panel while it shows, the topic's body
 /// standing whole in the free view beside it, and comes back as it stood once the panel closes.
 /// </para>
-public sealed record ScreenState(string Name, string[] Open, string[] Close, string? OverView = null, string[]? Closers = null, string[]? Shows = null, string[]? Beside = null, bool MakesWay = false);
+/// <para><paramref name="Host"/>: what the host sends to bring the state up, after the clicks.</para>
+public sealed record ScreenState(string Name, string[] Open, string[] Close, string? OverView = null, string[]? Closers = null, string[]? Shows = null, string[]? Beside = null, bool MakesWay = false, Action<SampleDevice>? Host = null);
 
 /// <summary>
 /// A scene as the layout test opens it, and the states it is looked at in (after its opening view);
@@ -91,6 +92,15 @@ public sealed class ScreenLayoutTests
         new("prompt again", [Void3DUIScript.RefreshName, Void3DUIScript.RefreshName, Void3DUIScript.RefreshName], []),
     ];
 
+    /// <summary>The landmark view's states: one marker (both epicondyles) seen from the host's pose.</summary>
+    public static readonly IReadOnlyList<ScreenState> LandmarkStates =
+    [
+        new("one nail", [], [], Host: d => d.Send("singleNail", OneNail)),
+    ];
+
+    // The epicondyles seen from the front, as the host's example script asks for them.
+    private const string OneNail = """{"nail_no":"ShangKe","nail_camera_params":"{\"camera_pos\":{\"x\":0,\"y\":-0.2,\"z\":0.45},\"camera_parent_rot\":{\"x\":0,\"y\":0,\"z\":0},\"camera_parent_pos\":{\"x\":0,\"y\":-0.2,\"z\":0}}"}""";
+
     /// <summary>The viewer's logo, and the least gap (in units of the short side's 720) it keeps from every control.</summary>
     private const string LogoName = "Logo";
 
@@ -120,6 +130,8 @@ public sealed class ScreenLayoutTests
         ["lesson model page"] = new("lesson model page", OpenLessonModelPage, d => d.Tap(d.PixelOf("Skull")), [.. ToolbarStates.Where(s => s.Name != "structure tree")]),
         ["motion anatomy"] = new("motion anatomy", OpenMotion, d => TapShown(d, MotionContent.Brachioradialis + CreateUI.ButtonSuffix), MotionStates),
         ["AR view"] = new("AR view", OpenArView, PlaceOnTheFloor, ArStates),
+        // The host opens the femur's landmarks over the whole body, then shows one marker at its stored pose.
+        ["landmarks"] = new("landmarks", d => d.OpenTopic("10000"), OpenLandmarks, LandmarkStates),
     };
 
     /// <summary>The structures tapped in teaching mode, the skeleton's, each putting up its plate: both columns, every row that has a bone.</summary>
@@ -223,6 +235,8 @@ public sealed class ScreenLayoutTests
             {
                 Click(device, name, faults, state.Name);
             }
+
+            state.Host?.Invoke(device);
 
             device.Step(25);
             Look(state.Name, state);
@@ -358,6 +372,12 @@ public sealed class ScreenLayoutTests
     {
         d.OpenMovement();
         d.StepUntil(() => SceneObject.FindComponent<testPlayLoad>(includeInactive: true) is null, maxFrames: 300);
+    }
+
+    private static void OpenLandmarks(SampleDevice d)
+    {
+        d.Send("initMark", $$"""{"mark_noun_no":"{{LandmarkContent.FemurSet}}","nail_no":"","nail_camera_params":""}""");
+        d.WaitFor(HostNotification.BoneLoaded.Name);
     }
 
     // The whole body in the topic scene, its AR view open on the placement prompt.
