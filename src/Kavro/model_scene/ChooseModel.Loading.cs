@@ -146,7 +146,7 @@ public sealed partial class ChooseModel
         load_error_flag = false;
         yield return new WaitForEndOfFrame();
         DebugLog.DebugLogInfo("00FF00", "assetbundle loading ---" + path + name);
-        yield return ModelBundleLoad.Run(path, name, stored: true, Place, message => LoadFailed(name, message));
+        yield return ModelBundleLoad.Run(path, name, stored: true, Place, (message, named) => LoadFailed(name, message, named));
         done();
     }
 
@@ -182,13 +182,14 @@ public sealed partial class ChooseModel
     }
 
     // A bundle that fails is named in a warning, once for each reason (a temporary folder that takes
-    // no copy fails every bundle alike); the topic goes on with what loads.
-    private void LoadFailed(string name, string message)
+    // no copy fails every bundle alike), and a damaged file once a run, however often a topic loads
+    // it; the topic goes on with what loads.
+    private void LoadFailed(string name, string message, bool named)
     {
         load_error_flag = true;
         DebugLog.DebugLogInfo("assetbundle load error in :" + name);
         DebugLog.DebugLogInfo("error message:" + message);
-        if (_warnedLoads.Add(message))
+        if (!named && _warnedLoads.Add(message))
         {
             DebugLog.DebugLogWarning("a bundle of the topic could not be loaded, its structures are left out: " + message);
         }

@@ -25,10 +25,12 @@ public static class ModelBundleLoad
 
     /// <summary>
     /// A routine: loads the bundle at <paramref name="path"/> (restoring it first when <paramref name="stored"/>),
-    /// hands the template and its copy to <paramref name="place"/>, or the reason to <paramref name="failed"/>.
+    /// hands the template and its copy to <paramref name="place"/>, or the reason to <paramref name="failed"/>
+    /// with whether that reason was already named in this run (a damaged file the gate named at an
+    /// earlier load), so that the caller traces it and names it no second time.
     /// An empty <paramref name="path"/> is a name refused as a path.
     /// </summary>
-    public static IEnumerator Run(string path, string assetName, bool stored, Action<SceneObject, SceneObject> place, Action<string> failed)
+    public static IEnumerator Run(string path, string assetName, bool stored, Action<SceneObject, SceneObject> place, Action<string, bool> failed)
     {
         // A damaged file put back whole by its way back (the package's copy) is loaded once more.
         var back = false;
@@ -39,7 +41,7 @@ public static class ModelBundleLoad
         }
     }
 
-    private static IEnumerator Attempt(string path, string assetName, bool stored, Action<SceneObject, SceneObject> place, Action<string> failed, Action? putBack)
+    private static IEnumerator Attempt(string path, string assetName, bool stored, Action<SceneObject, SceneObject> place, Action<string, bool> failed, Action? putBack)
     {
         string? temporary = null;
         Bundle? bundle = null;
@@ -52,20 +54,26 @@ public static class ModelBundleLoad
         {
             if (WhyDamaged(path, stored) is null && DeviceFiles.IsFile(path))
             {
-                failed(message);
+                failed(message, false);
                 return;
             }
 
-            // The caller's failure is the line that names the file: the gate's own is not shown.
+            // The file is named once a run in the gate's wording: by the gate's warning when the
+            // load goes on with the copy put back, else by the caller's failure; a later failure of
+            // the same file is only traced, however often it is loaded.
             var found = InstalledDamage.Judge(path, "the bundle", message, copy => WhyDamaged(copy, stored, headOf: path));
             if (found.Back && putBack is not null)
             {
-                DebugLog.DebugLogWarning(message + "; " + found.Said);
+                if (found.First)
+                {
+                    DebugLog.DebugLogWarning(found.Line);
+                }
+
                 putBack();
                 return;
             }
 
-            failed(message + "; " + found.Said);
+            failed(found.Line, !found.First);
         }
 
         try
@@ -74,7 +82,7 @@ public static class ModelBundleLoad
             {
                 if (path.Length == 0)
                 {
-                    failed("the bundle's name is refused as a path");
+                    failed("the bundle's name is refused as a path", false);
                     yield break;
                 }
 
@@ -90,7 +98,7 @@ public static class ModelBundleLoad
                     temporary = PublicClass.InHome(TemporaryFileOf(assetName));
                     if (WhyNoTemporaryCopy(temporary) is { } unusable)
                     {
-                        failed(unusable);
+                        failed(unusable, false);
                         yield break;
                     }
 
@@ -116,7 +124,7 @@ public static class ModelBundleLoad
             catch (Exception ex) when (ex is SQLite.SQLiteException or DbRepositoryException)
             {
                 // The head rows live in the main database: the bundle's file is not the one at fault.
-                failed("the bundle " + path + " cannot be restored: " + ex.Message);
+                failed("the bundle " + path + " cannot be restored: " + ex.Message, false);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or FormatException or ArgumentException)
             {
@@ -141,7 +149,7 @@ public static class ModelBundleLoad
             yield return asset;
             if (asset.Asset is not SceneObject template)
             {
-                failed("the bundle " + path + " holds no model object " + assetName);
+                failed("the bundle " + path + " holds no model object " + assetName, false);
                 yield break;
             }
 

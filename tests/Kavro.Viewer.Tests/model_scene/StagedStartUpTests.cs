@@ -181,12 +181,22 @@ public sealed class StagedStartUpTests : IDisposable
         Assert.NotNull(engine.GetModel("Heart"));
         Assert.Contains("assetbundle load error in :muscles", _device.Harness.LogText);
 
-        // One warning, naming the stored file itself, never the temporary copy it was restored into.
+        // One warning in the gate's wording, naming the stored file itself, never the temporary copy
+        // it was restored into.
         reason = reason.Replace("HOME/", PublicClass.filePath, StringComparison.Ordinal);
-        var warned = Assert.Single(_device.Harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error && c.Message.Contains("muscles", StringComparison.Ordinal));
-        Assert.StartsWith("a bundle of the topic could not be loaded, its structures are left out: " + reason, warned.Message);
+        static bool Named((LogKind Kind, string Message) c) => c.Kind is LogKind.Warning or LogKind.Error && c.Message.Contains("muscles", StringComparison.Ordinal);
+        var warned = Assert.Single(_device.Harness.Console, Named);
+        Assert.StartsWith("a bundle of the topic could not be loaded, its structures are left out: the bundle " + stored + " cannot be used (" + reason, warned.Message);
         Assert.DoesNotContain("temp.dat", warned.Message);
         Assert.False(File.Exists(PublicClass.tempPath + "musclestemp.dat"));
+
+        // The topic opened again in the run loads the bundle again, and names it no second time.
+        _device.Runtime.LoadScene(KavroScenes.SceneSwitch);
+        _device.Step();
+        OpenAndRun(BodyTopics.WholeBody);
+        Assert.Null(SceneModels.instance!.GetModel("BicepsBrachii_L"));
+        Assert.Equal(2, System.Text.RegularExpressions.Regex.Count(_device.Harness.LogText, "assetbundle load error in :muscles"));
+        Assert.Single(_device.Harness.Console, Named);
     }
 
     // The restored copies go nowhere through a link in place of "temp/": the first file written there

@@ -98,7 +98,7 @@ public sealed partial class PPTResourcePool
         load_error_flag = false;
         yield return new WaitForEndOfFrame();
         DebugLog.DebugLogInfo("assetbundle loading ---" + path + assetName);
-        yield return ModelBundleLoad.Run(path, assetName, stored: true, (template, copy) => Place(entry, template, copy), message =>
+        yield return ModelBundleLoad.Run(path, assetName, stored: true, (template, copy) => Place(entry, template, copy), (message, _) =>
         {
             load_error_flag = true;
             DebugLog.DebugLogInfo("assetbundle load error in :" + assetName);

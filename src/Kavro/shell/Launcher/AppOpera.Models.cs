@@ -144,8 +144,9 @@ public sealed partial class AppOpera
         var entry = load_list[load_count];
         var plain = entry.type is AcupointBundleType or DemoBundleType;
         var assetName = plain ? Kavro_DirFiles.get_file_name_from_full_path(name) : name;
-        yield return ModelBundleLoad.Run(path, assetName, stored: !plain, (template, copy) => Place(entry, template, copy), message =>
+        yield return ModelBundleLoad.Run(path, assetName, stored: !plain, (template, copy) => Place(entry, template, copy), (message, _) =>
         {
+            // A launch that fails says why in its own line, each time: what the user asked for did not open.
             load_error_flag = true;
             _loadError = message;
 
