@@ -148,7 +148,7 @@ public sealed class LauncherInputTests : IDisposable
         // One line says why, naming the file to mend (never the temporary copy); the log file keeps the load's own lines.
         reason = reason.Replace("HOME/", _device.Harness.HomeRoot, StringComparison.Ordinal);
         var said = Assert.Single(_device.Harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error);
-        Assert.StartsWith("launch failed (game GAME1): the bundle muscles.assetbundle could not be loaded: " + reason, said.Message);
+        Assert.StartsWith("launch failed (game GAME1): the bundle muscles.assetbundle could not be loaded: the bundle " + stored + " cannot be used (" + reason, said.Message);
         Assert.DoesNotContain("temp.dat", said.Message);
         Assert.Contains("assetbundle load error in :muscles", Logged);
         Assert.Empty(Directory.GetFileSystemEntries(_device.Harness.HomeRoot + "temp/", DeviceFiles.TemporaryPrefix + "*"));

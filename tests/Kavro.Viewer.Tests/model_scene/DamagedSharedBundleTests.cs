@@ -38,7 +38,7 @@ public sealed class DamagedSharedBundleTests
         Assert.Equal(damage == "a FIFO", Warnings(device, Bundle).Any(w => w.Message == door));
         var warned = Assert.Single(Warnings(device, Bundle), w => w.Message != door);
         Assert.Contains(stored, warned.Message);
-        Assert.EndsWith("; it is copied again from the shipped package", warned.Message);
+        Assert.EndsWith("): it is copied again from the shipped package", warned.Message);
         Assert.Equal(whole, File.ReadAllBytes(stored));
         Assert.Equal(listed, Listed(device));
         Assert.Equal(0, device.RequestsFor("res/" + Bundle));
@@ -80,7 +80,7 @@ public sealed class DamagedSharedBundleTests
         device.StepUntil(() => AppOpera.OperaStatus == AppOperState.Loop || device.Device.ActiveScene == KavroScenes.Game);
 
         var warned = Assert.Single(Warnings(device, Bundle));
-        Assert.EndsWith("; it is fetched again at the next start online", warned.Message);
+        Assert.EndsWith("): it is fetched again at the next start online", warned.Message);
         Assert.NotEqual(File.ReadAllBytes(PublicClass.fileLocalStreamingPath + Bundle), File.ReadAllBytes(stored));
         Assert.Equal(listed.Where(n => n != Bundle), Listed(device));
 
