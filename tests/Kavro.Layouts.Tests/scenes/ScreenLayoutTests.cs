@@ -98,6 +98,9 @@ public sealed class ScreenLayoutTests
         new("one nail", [], [], Host: d => d.Send("singleNail", OneNail)),
     ];
 
+    // The femur's landmark model as the view places it, which its panel stands beside.
+    private const string LandmarkModelName = "FemurMarks(Clone)";
+
     // The epicondyles seen from the front, as the host's example script asks for them.
     private const string OneNail = """{"nail_no":"ShangKe","nail_camera_params":"{\"camera_pos\":{\"x\":0,\"y\":-0.2,\"z\":0.45},\"camera_parent_rot\":{\"x\":0,\"y\":0,\"z\":0},\"camera_parent_pos\":{\"x\":0,\"y\":-0.2,\"z\":0}}"}""";
 
@@ -107,7 +110,7 @@ public sealed class ScreenLayoutTests
     private const float LogoGap = 8;
 
     /// <summary>Panels that explain a chosen structure; read as cards, so they also keep off every control.</summary>
-    public static readonly string[] ExplainingPanels = [ViewerSceneKit.ExplainPanelName, AcupunctureSceneKit.MessagePanelName, PinAtlasKit.ListPanelName, PinAtlasKit.SignPanelName];
+    public static readonly string[] ExplainingPanels = [ViewerSceneKit.ExplainPanelName, AcupunctureSceneKit.MessagePanelName, PinAtlasKit.ListPanelName, PinAtlasKit.SignPanelName, TopicAtlasKit.LandmarkPanelName];
 
     /// <summary>Read-only pieces shown over the view: a banner naming the mode on, the note standing for a mini-map a mode has switched off.</summary>
     public static readonly string[] Banners = [ScreenHelpersKit.CaptionName, MiniMapNote.NoteName];
@@ -131,7 +134,7 @@ public sealed class ScreenLayoutTests
         ["motion anatomy"] = new("motion anatomy", OpenMotion, d => TapShown(d, MotionContent.Brachioradialis + CreateUI.ButtonSuffix), MotionStates),
         ["AR view"] = new("AR view", OpenArView, PlaceOnTheFloor, ArStates),
         // The host opens the femur's landmarks over the whole body, then shows one marker at its stored pose.
-        ["landmarks"] = new("landmarks", d => d.OpenTopic("10000"), OpenLandmarks, LandmarkStates),
+        ["landmarks"] = new("landmarks", d => d.OpenTopic("10000"), OpenLandmarks, LandmarkStates, Around: LandmarkModelName),
     };
 
     /// <summary>The structures tapped in teaching mode, the skeleton's, each putting up its plate: both columns, every row that has a bone.</summary>
@@ -181,9 +184,20 @@ public sealed class ScreenLayoutTests
                 }
             }
 
-            if (scene.Around is { } part && SceneObject.Find(part) is { } around)
+            if (scene.Around is { } part)
             {
-                faults.AddRange(panels.SelectMany(p => ScreenLayoutCheck.PanelOverBody(p, around)).Select(f => $"{state}: {f}"));
+                // The part may come up with the selection (the landmark model with its view).
+                if (SceneObject.Find(part) is not { } around)
+                {
+                    if (state != "opening")
+                    {
+                        faults.Add($"{state}: no {part} to keep clear");
+                    }
+                }
+                else
+                {
+                    faults.AddRange(panels.SelectMany(p => ScreenLayoutCheck.PanelOverBody(p, around)).Select(f => $"{state}: {f}"));
+                }
             }
 
             var explained = chosen is null ? [] : panels.Select(p => (p, chosen)).ToList();
