@@ -327,6 +327,31 @@ public sealed class ModelPageTests
         Assert.Equal(new Rect(0.5f, 0, 0.5f, 1), Camera.Main!.Viewport);
     }
 
+    // A bundle that no longer loads, its package's copy no better, leaves its structures out of the
+    // page: the user is told once a run, in the gate's words, however often the lesson opens.
+    [Fact]
+    public void A_damaged_bundle_of_the_model_page_is_named_once_a_run_and_the_page_plays_without_it()
+    {
+        using var device = new SampleDevice().StartUp();
+        var stored = PublicClass.filePath + "bones_limbs.assetbundle";
+        ShippedCopy.Damage("bones_limbs.assetbundle");
+        File.WriteAllBytes(stored, ServedFolder.Bytes(3000, seed: 4));
+        static bool Named((LogKind Kind, string Message) c) => c.Kind is LogKind.Warning or LogKind.Error && c.Message.Contains("bones_limbs", StringComparison.Ordinal);
+
+        OpenLesson(device, Skeleton, null);
+        Assert.Null(SceneModels.instance!.GetModel("Femur_L"));
+        Assert.NotNull(SceneModels.instance.GetModel("Skull"));
+        var warned = Assert.Single(device.Harness.Console, Named);
+        Assert.StartsWith("a bundle of the lesson's model could not be loaded, its structures are left out: the bundle " + stored + " cannot be used (", warned.Message);
+
+        device.Runtime.LoadScene(KavroScenes.SceneSwitch);
+        device.Step();
+        OpenLesson(device, Skeleton, null);
+        Assert.Null(SceneModels.instance!.GetModel("Femur_L"));
+        Assert.Equal(2, System.Text.RegularExpressions.Regex.Count(device.Harness.LogText, "assetbundle load error in :bones_limbs"));
+        Assert.Single(device.Harness.Console, Named);
+    }
+
     [Fact]
     public void What_the_user_changes_while_paused_is_undone_on_going_on_and_the_replay_goes_on_from_where_it_stopped()
     {

@@ -88,6 +88,9 @@ public sealed partial class PPTResourcePool
         }
     }
 
+    // The reasons already named in a warning (a temporary folder that takes no copy fails every bundle alike).
+    private readonly HashSet<string> _warnedLoads = new(StringComparer.Ordinal);
+
     // One bundle: restored from its stored form, loaded, its model placed under the model root and
     // registered; a failure is logged, the bundle is not recorded as loaded, and the next one goes on.
     private IEnumerator LoadBundle(Download_Kavro_info entry)
@@ -98,11 +101,17 @@ public sealed partial class PPTResourcePool
         load_error_flag = false;
         yield return new WaitForEndOfFrame();
         DebugLog.DebugLogInfo("assetbundle loading ---" + path + assetName);
-        yield return ModelBundleLoad.Run(path, assetName, stored: true, (template, copy) => Place(entry, template, copy), (message, _) =>
+        yield return ModelBundleLoad.Run(path, assetName, stored: true, (template, copy) => Place(entry, template, copy), (message, named) =>
         {
             load_error_flag = true;
             DebugLog.DebugLogInfo("assetbundle load error in :" + assetName);
             DebugLog.DebugLogInfo("error message:" + message);
+
+            // The page shows its model without the bundle's structures: the user hears why once.
+            if (!named && _warnedLoads.Add(message))
+            {
+                DebugLog.DebugLogWarning("a bundle of the lesson's model could not be loaded, its structures are left out: " + message);
+            }
         });
         CountBundle(entry);
     }
