@@ -151,7 +151,9 @@ public sealed partial class LinkStart
     // What this pass's hot fixes put in the folder: the rows from the address and version each was fetched at.
     private HashSet<string> FetchedHotFixes(string folder)
     {
-        var origins = _fetched.Where(IsHotFix).Select(e => (Origin)new Origin.Server(e.url ?? string.Empty, e.version ?? string.Empty)).ToHashSet();
+        // As the record keeps them: with no control characters.
+        static string Kept(string? field) => new([.. (field ?? string.Empty).Where(c => !char.IsControl(c))]);
+        var origins = _fetched.Where(IsHotFix).Select(e => (Origin)new Origin.Server(Kept(e.url), Kept(e.version))).ToHashSet();
         var fetched = _targets.Where(t => _fetched.Contains(t.Key)).Select(t => Path.GetFullPath(t.Value)).ToHashSet(StringComparer.Ordinal);
         foreach (var (path, row) in InstalledRecord.Below(folder))
         {

@@ -150,8 +150,10 @@ public sealed class StartupOnlineTests : IAsyncLifetime
         // A home this build left with an earlier hot fix: its row, and no list of its own.
         StartupFixture.BootToLauncher(H, waitForRefresh: true);
         H.WriteFile("hotfix/old.lua", "an earlier hot fix");
+        H.WriteFile("hotfix/run.lua", "the earlier hot fix's run.lua");
         H.WriteFile("hotfix/notes.txt", "theirs");
-        InstalledRecord.Put([InstalledRecord.RowOf(H.HomeRoot + "hotfix/old.lua", new Origin.Server(_served.Url("res/old.zip"), "1"))!.Value]);
+        var earlier = new Origin.Server(_served.Url("res/old.zip"), "1");
+        InstalledRecord.Put([InstalledRecord.RowOf(H.HomeRoot + "hotfix/old.lua", earlier)!.Value, InstalledRecord.RowOf(H.HomeRoot + "hotfix/run.lua", earlier)!.Value]);
 
         // The server's table moves on to a version that brings a new hot fix.
         UpdateFixture.AddServedRows(_served, ("tools.zip", _served.Url("res/tools.zip"), "2", LinkStart.HotFixType));
