@@ -277,7 +277,7 @@ public sealed class ContentUpdateTests
         device.OpenShown("TuiNaXue", "P94");
         var path = device.Persistent + "AssetRecord/tuinaRecord.txt";
         var right = File.ReadAllBytes(path);
-        Assert.All(new[] { path, device.Persistent + "TCMData.xml", device.Persistent + "AssetBundle/AssetBundle" }, p => Assert.IsType<Origin.Server>(InstalledRecord.Find(p)?.Origin));
+        Assert.All(new[] { path, device.Persistent + "TCMData.xml", device.Persistent + "AssetBundle/AssetBundle", device.Persistent + "AssetBundle/tuina_p94" }, p => Assert.IsType<Origin.Server>(InstalledRecord.Find(p)?.Origin));
         File.Copy(device.Served.Root + PictureBookContent.ContentFolder + "/AssetRecord/gushangRecord.txt", path, overwrite: true);
 
         device.Home.Restart();
