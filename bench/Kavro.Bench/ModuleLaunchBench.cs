@@ -104,7 +104,7 @@ internal static class ModuleLaunchBench
             }
         }
 
-        DownloadInstall.Unpack(archive, AppOpera.QA_path + id + "_1", ownFolder: true, id + "_1.zip" + InstalledList.Suffix, checkWhole: null, progress: null);
+        DownloadInstall.Unpack(archive, AppOpera.QA_path + id + "_1", ownFolder: true, keepRows: true, checkWhole: null, progress: null);
     }
 
     private static void Add(ICSharpCode.SharpZipLib.Zip.ZipOutputStream zip, string name, byte[] data)

@@ -79,8 +79,10 @@ public sealed partial class LinkStart
             Tables = DownloadVerification.TablesFor(entry.name ?? string.Empty),
             TimeLimit = _entryLimit,
 
-            // What a hot fix puts in its folder is recorded, so that the next one removes only that.
-            KeepsEntryList = hotFix,
+            // Every file a download puts in place has its row, from the server at the address and
+            // version it came from: the way back of a damaged one, and what the next hot fix removes.
+            // An update package is merged and goes: it is no installed file.
+            From = IsUpdate(entry) ? null : new Origin.Server(entry.url ?? string.Empty, entry.version ?? string.Empty),
         };
         var waiting = NetworkWaits.Begin();
         http = job;
@@ -106,29 +108,36 @@ public sealed partial class LinkStart
     private static bool IsHotFix(Download_Kavro_info entry) => string.Equals(entry.type?.ToLowerInvariant(), HotFixType, StringComparison.Ordinal);
 
     // The hot fixes the device installed before go once a new one is whole in place (a download
-    // that fails leaves them as they were): the files their lists name in the hot-fix folder, the
-    // lists, and the earlier hot fixes "download.dat" records; what this pass fetched stays, with
-    // every file its lists name, and so does whatever else stands in the folder, named once, since
-    // no install of the device put it there.
+    // that fails leaves them as they were): the files their rows name in the hot-fix folder (an
+    // older build's lists there, read once), and the earlier hot fixes "download.dat" records; what
+    // this pass fetched stays, and so does whatever else stands in the folder, named once, since no
+    // install of the device put it there.
     private void ClearRecordedHotFixes()
     {
         var folder = PublicClass.xluaPath;
-        var fetched = _targets.Where(t => _fetched.Contains(t.Key)).Select(t => Path.GetFullPath(t.Value)).ToHashSet(StringComparer.Ordinal);
-        foreach (var list in InstalledList.ListsIn(folder).Where(l => fetched.Contains(Path.GetFullPath(l[..^InstalledList.Suffix.Length]))).ToList())
+        var fetched = FetchedHotFixes(folder);
+        var gone = new List<string>();
+        foreach (var path in (_earlierHotFixes ?? []).Where(p => !fetched.Contains(p)))
         {
-            fetched.Add(Path.GetFullPath(list));
-            foreach (var file in InstalledList.Read(list) ?? [])
+            if (DeviceFiles.KindOf(path) == FileKind.Regular)
             {
-                if (DeviceFiles.JoinInside(folder, file.Name) is { } path)
-                {
-                    fetched.Add(Path.GetFullPath(path));
-                }
+                Kavro_DirFiles.DelFile(path);
+            }
+
+            if (!DeviceFiles.Exists(path))
+            {
+                gone.Add(path);
             }
         }
 
-        foreach (var path in (_earlierHotFixes ?? []).Where(p => !fetched.Contains(p) && DeviceFiles.KindOf(p) == FileKind.Regular))
+        try
         {
-            Kavro_DirFiles.DelFile(path);
+            InstalledRecord.Remove(gone);
+        }
+        catch (DeviceFileException ex)
+        {
+            // A row left for a file that is gone names nothing to remove: the next install writes the record again.
+            DebugLog.DebugLogInfo("the rows of the earlier hot fix are not taken out of the record: " + ex.Message);
         }
 
         _earlierHotFixes = null;
@@ -139,22 +148,36 @@ public sealed partial class LinkStart
         }
     }
 
-    // What the earlier hot fixes put in the hot-fix folder, as their lists and "download.dat" record it.
+    // What this pass's hot fixes put in the folder: the rows from the address and version each was fetched at.
+    private HashSet<string> FetchedHotFixes(string folder)
+    {
+        // As the record keeps them: with no control characters.
+        static string Kept(string? field) => new([.. (field ?? string.Empty).Where(c => !char.IsControl(c))]);
+        var origins = _fetched.Where(IsHotFix).Select(e => (Origin)new Origin.Server(Kept(e.url), Kept(e.version))).ToHashSet();
+        var fetched = _targets.Where(t => _fetched.Contains(t.Key)).Select(t => Path.GetFullPath(t.Value)).ToHashSet(StringComparer.Ordinal);
+        foreach (var (path, row) in InstalledRecord.Below(folder))
+        {
+            if (row.Origin is { } origin && origins.Contains(origin))
+            {
+                fetched.Add(Path.GetFullPath(path));
+            }
+        }
+
+        return fetched;
+    }
+
+    // What the earlier hot fixes put in the hot-fix folder, as their rows, an older build's lists
+    // and "download.dat" record it.
     private HashSet<string> RecordedHotFixes()
     {
         var folder = PublicClass.xluaPath;
-        var fetched = _targets.Where(t => _fetched.Contains(t.Key)).Select(t => Path.GetFullPath(t.Value)).ToHashSet(StringComparer.Ordinal);
-        var recorded = new HashSet<string>(StringComparer.Ordinal);
+        var fetched = FetchedHotFixes(folder);
+        var recorded = InstalledRecord.Below(folder).Select(r => Path.GetFullPath(r.Path)).Where(p => !fetched.Contains(p)).ToHashSet(StringComparer.Ordinal);
         foreach (var list in InstalledList.ListsIn(folder))
         {
-            if (fetched.Contains(Path.GetFullPath(list[..^InstalledList.Suffix.Length])))
-            {
-                continue;
-            }
-
             foreach (var file in InstalledList.Read(list) ?? [])
             {
-                if (DeviceFiles.JoinInside(folder, file.Name) is { } path)
+                if (DeviceFiles.JoinInside(folder, file.Name) is { } path && !fetched.Contains(Path.GetFullPath(path)))
                 {
                     recorded.Add(Path.GetFullPath(path));
                 }

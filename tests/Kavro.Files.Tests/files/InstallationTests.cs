@@ -32,7 +32,7 @@ public sealed class InstallationTests
         UnwritableFolder? locked = null;
         try
         {
-            Assert.ThrowsAny<IOException>(() => DownloadInstall.Unpack(archive, live, ownFolder: true, "EX01_1.zip" + InstalledList.Suffix, _ =>
+            Assert.ThrowsAny<IOException>(() => DownloadInstall.Unpack(archive, live, ownFolder: true, keepRows: true, _ =>
             {
                 locked = new UnwritableFolder(home.HomeRoot + "qa");
                 return null;

@@ -135,14 +135,14 @@ public sealed class InstalledFilesTests
         var archive = ZipFixture.Write(home.HomeRoot + "EX01_1.zip.temp", new ZipItem("banks/EX01.xml", "<banks/>"), new ZipItem("media/1.png", new Texture(4, 3).ToPng()));
 
         var error = Assert.Throws<ArchiveRefusedException>(() =>
-            DownloadInstall.Unpack(archive, live, ownFolder: true, "EX01_1.zip" + InstalledList.Suffix, _ => "it is not this module's", progress: null));
+            DownloadInstall.Unpack(archive, live, ownFolder: true, keepRows: true, _ => "it is not this module's", progress: null));
 
         Assert.Equal("it is not this module's", error.Message);
         Assert.Equal(["earlier.txt"], Directory.GetFiles(live).Select(Path.GetFileName));
         Assert.Equal(["EX01_1"], Directory.GetFileSystemEntries(home.HomeRoot + "qa").Select(Path.GetFileName));
 
         var files = new List<string>();
-        DownloadInstall.Unpack(archive, live, ownFolder: true, "EX01_1.zip" + InstalledList.Suffix, all => { files.AddRange(all.Select(f => f.Name)); return null; }, progress: null);
+        DownloadInstall.Unpack(archive, live, ownFolder: true, keepRows: true, all => { files.AddRange(all.Select(f => f.Name)); return null; }, progress: null);
 
         Assert.Equal(["banks/EX01.xml", "media/1.png"], files);
         Assert.Equal(["EX01_1"], Directory.GetFileSystemEntries(home.HomeRoot + "qa").Select(Path.GetFileName));

@@ -267,6 +267,32 @@ public sealed class ContentUpdateTests
         Assert.Single(device.Home.Console, c => c.Kind == LogKind.Warning && c.Message.Contains(path, StringComparison.Ordinal));
     }
 
+    // The book's files the server sent have their rows: a record replaced by another book's sound
+    // record is not as its row says, so the gate sets it aside and names it once, it is fetched
+    // again, and the set-aside goes once the new one is in place.
+    [Fact]
+    public async Task A_book_record_replaced_by_another_books_is_set_aside_fetched_again_and_named_once()
+    {
+        await using var device = await PictureBookDevice.StartAsync();
+        device.OpenShown("TuiNaXue", "P94");
+        var path = device.Persistent + "AssetRecord/tuinaRecord.txt";
+        var right = File.ReadAllBytes(path);
+        Assert.All(new[] { path, device.Persistent + "TCMData.xml", device.Persistent + "AssetBundle/AssetBundle", device.Persistent + "AssetBundle/tuina_p94" }, p => Assert.IsType<Origin.Server>(InstalledRecord.Find(p)?.Origin));
+        File.Copy(device.Served.Root + PictureBookContent.ContentFolder + "/AssetRecord/gushangRecord.txt", path, overwrite: true);
+
+        device.Home.Restart();
+        var before = device.ContentRequests.Count;
+        device.OpenShown("TuiNaXue", "P94");
+
+        Assert.Contains("AssetRecord/tuinaRecord.txt", device.ContentRequests.Skip(before));
+        Assert.Equal(right, File.ReadAllBytes(path));
+        var line = Assert.Single(device.Home.Console, c => c.Kind == LogKind.Warning && c.Message.Contains(path, StringComparison.Ordinal)).Message;
+        Assert.StartsWith("the picture books' file " + path + " cannot be used (", line, StringComparison.Ordinal);
+        Assert.Contains("it is set aside as tuinaRecord.txt.bad and fetched again from ", line, StringComparison.Ordinal);
+        Assert.Equal(["tuinaRecord.txt"], Directory.GetFileSystemEntries(device.Persistent + "AssetRecord").Select(Path.GetFileName).Where(f => f!.StartsWith("tuinaRecord", StringComparison.Ordinal)));
+        Assert.True(InstalledRecords.IsAsRecorded(path, WayBack.Of(path)));
+    }
+
     // What stands in a book file's place of the wrong kind is the door's: a folder there (what it
     // holds may be someone's) is set aside whole as the file is made again, a link removed, what it
     // led to untouched; each file then comes back by its own rule (fetched, cached) and the page shows.
@@ -347,7 +373,10 @@ public sealed class ContentUpdateTests
 
         var refused = Assert.Single(device.Home.Console, c => c.Kind == LogKind.Warning && c.Message.Contains("is refused and not stored", StringComparison.Ordinal)).Message;
         Assert.StartsWith("what " + device.Served.Server.BaseAddress.GetLeftPart(UriPartial.Authority) + "/" + PictureBookContent.ContentFolder + "/" + file + " sent for " + path + " is refused and not stored: " + why, refused, StringComparison.Ordinal);
-        Assert.Equal(kept, File.ReadAllBytes(path));
+
+        // The device's file, not what the server sent before, is kept: where its row tells so, the
+        // gate has set it aside to be fetched again.
+        Assert.Equal(kept, File.ReadAllBytes(File.Exists(path) ? path : path + ".bad"));
 
         File.WriteAllBytes(served, right);
         device.Home.Restart();

@@ -142,6 +142,59 @@ public sealed class StartupOnlineTests : IAsyncLifetime
         Assert.Contains("the hot-fix folder keeps what no hot fix of the device recorded: " + H.HomeRoot + "hotfix/notes.txt", H.LogText, StringComparison.Ordinal);
     }
 
+    // The hot fix's files have their rows like any other download's, and the next hot fix removes
+    // what the earlier one's rows name, never what the user put beside them.
+    [Fact]
+    public void A_hot_fix_has_rows_and_the_next_removes_only_what_the_rows_of_the_earlier_one_name()
+    {
+        // A home this build left with an earlier hot fix: its row, and no list of its own.
+        StartupFixture.BootToLauncher(H, waitForRefresh: true);
+        H.WriteFile("hotfix/old.lua", "an earlier hot fix");
+        H.WriteFile("hotfix/run.lua", "the earlier hot fix's run.lua");
+        H.WriteFile("hotfix/notes.txt", "theirs");
+        var earlier = new Origin.Server(_served.Url("res/old.zip"), "1");
+        InstalledRecord.Put([InstalledRecord.RowOf(H.HomeRoot + "hotfix/old.lua", earlier)!.Value, InstalledRecord.RowOf(H.HomeRoot + "hotfix/run.lua", earlier)!.Value]);
+
+        // The server's table moves on to a version that brings a new hot fix.
+        UpdateFixture.AddServedRows(_served, ("tools.zip", _served.Url("res/tools.zip"), "2", LinkStart.HotFixType));
+        var table = _served.Root + SampleServerFolder.ResourceTable;
+        var answer = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(table))!.AsObject();
+        answer["maxVersion"] = "3";
+        File.WriteAllText(table, answer.ToJsonString());
+        _served.Serve("res/tools.zip", ZipFixture.Build([new ZipItem("run.lua", "print('never run')")]));
+
+        Restart();
+        StartupFixture.BootToLauncher(H, waitForRefresh: true);
+
+        Assert.Equal("print('never run')", File.ReadAllText(H.HomeRoot + "hotfix/run.lua"));
+        Assert.False(File.Exists(H.HomeRoot + "hotfix/old.lua"));
+        Assert.Null(InstalledRecord.Find(H.HomeRoot + "hotfix/old.lua"));
+        Assert.Equal("theirs", File.ReadAllText(H.HomeRoot + "hotfix/notes.txt"));
+        Assert.Empty(Directory.GetFiles(H.HomeRoot + "hotfix", "*" + InstalledList.Suffix));
+        Assert.Equal(new Origin.Server(_served.Url("res/tools.zip"), "2"), InstalledRecord.Find(H.HomeRoot + "hotfix/run.lua")?.Origin);
+    }
+
+    // Each download puts its row from the server at the address and version it came from, in the
+    // step that puts it in place: a damaged one goes back to the server even where "download.dat"
+    // no longer tells, never to the package's older copy.
+    [Fact]
+    public void A_downloaded_resource_has_the_servers_row_and_its_way_back_is_the_server_whatever_download_dat_holds()
+    {
+        StartupFixture.BootToLauncher(H, waitForRefresh: true);
+        var bundle = H.HomeRoot + SampleServerFolder.ChangedBundle;
+        var listed = UpdateFixture.ResourceList(H).Single(e => e.name == SampleServerFolder.ChangedBundle);
+        var server = new Origin.Server(listed.url!, SampleServerFolder.ChangedVersion);
+
+        Assert.Equal(server, InstalledRecord.Find(bundle)?.Origin);
+        Assert.True(InstalledRecords.IsAsRecorded(bundle, WayBack.Of(bundle)));
+        File.WriteAllBytes(H.HomeRoot + LinkStart.ResourceListName, [1, 2, 3]);
+        Assert.Equal(server, WayBack.Of(bundle));
+
+        // Another sound bundle in its place is not what the server sent.
+        File.Copy(Directory.GetFiles(H.Home, "*.assetbundle").First(f => Path.GetFileName(f) != SampleServerFolder.ChangedBundle), bundle, overwrite: true);
+        Assert.False(InstalledRecords.IsAsRecorded(bundle, WayBack.Of(bundle)));
+    }
+
     // A new hot fix that never arrives leaves the earlier one as it was: what its list names goes
     // only once the new one is whole in place.
     [Fact]

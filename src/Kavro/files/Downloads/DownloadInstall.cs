@@ -22,11 +22,12 @@ public static class DownloadInstall
     /// Unpacks the archive file <paramref name="archive"/> into <paramref name="folder"/>: in one
     /// step through a staging folder beside it when <paramref name="ownFolder"/> (what stood there
     /// stays until the new has passed), else file by file among what the folder holds. With
-    /// <paramref name="list"/> the list of its files (a name of the folder's) is kept with them.
+    /// <paramref name="keepRows"/> the rows of its files join the record in the same step, from
+    /// <paramref name="from"/> (none: the module its path names).
     /// Failures (a damaged archive, a file or a whole refused, a full disk) reach the caller, with
     /// nothing of the archive left behind.
     /// </summary>
-    public static Unpacked Unpack(string archive, string folder, bool ownFolder, string? list, Func<IReadOnlyList<ExtractedFile>, string?>? checkWhole, Action<float>? progress)
+    public static Unpacked Unpack(string archive, string folder, bool ownFolder, bool keepRows, Func<IReadOnlyList<ExtractedFile>, string?>? checkWhole, Action<float>? progress, Origin? from = null)
     {
         var live = folder.TrimEnd('/', '\\');
         var installation = ownFolder ? Installation.Begin() : null;
@@ -41,12 +42,18 @@ public static class DownloadInstall
                 extraction.LeaveOut = DownloadVerification.WhyEntryLeftOut;
                 extraction.CheckFile = DownloadVerification.WhyEntryRefused;
                 extraction.CheckWhole = checkWhole;
+                if (keepRows && !ownFolder)
+                {
+                    // Among what the folder holds each file's row comes in with it, behind the same journal.
+                    extraction.Rows = placed => InstalledRecord.Put(RowsOf(placed, into, live, from));
+                }
+
                 var length = Math.Max(extraction.ArchiveLength, 1);
                 extraction.RunToEnd(_ => progress?.Invoke((float)extraction.Consumed / length));
                 leftOut = [.. extraction.LeftOut];
-                if (list is not null)
+                if (keepRows && ownFolder)
                 {
-                    rows = RowsOf(extraction.Written, into, live, list);
+                    rows = RowsOf(extraction.Written, into, live, from);
                 }
             }
 
@@ -63,10 +70,6 @@ public static class DownloadInstall
                     InstalledRecord.ReplaceBelow(live, rows);
                 }
             }
-            else if (rows is not null)
-            {
-                InstalledRecord.Put(rows);
-            }
         }
         catch
         {
@@ -79,16 +82,9 @@ public static class DownloadInstall
     }
 
     // The rows of what an archive wrote into <into>, at their places in <live>, with the digests the
-    // extraction took as it wrote, so nothing is read twice. A hot fix keeps its list in its folder,
-    // which start-up reads to remove the earlier one.
-    private static IReadOnlyList<InstalledDataFile>? RowsOf(IReadOnlyList<ExtractedFile> written, string into, string live, string list)
+    // extraction took as it wrote, so nothing is read twice.
+    private static List<InstalledDataFile> RowsOf(IReadOnlyList<ExtractedFile> written, string into, string live, Origin? from)
     {
-        if (IsHotFix(live))
-        {
-            InstalledList.Write(into + "/" + list, written.Select(f => new ListedFile(f.Name, f.Length, Stored: false)));
-            return null;
-        }
-
         var rows = new List<InstalledDataFile>(written.Count);
         foreach (var file in written)
         {
@@ -97,29 +93,27 @@ public static class DownloadInstall
                 continue;
             }
 
+            var origin = from ?? InstalledRecord.ModuleOf(relative);
             if (file.Digest.Length > 0)
             {
-                rows.Add(new InstalledDataFile(relative, InstalledFrom.Package, file.Length, file.Digest, InstalledRecord.ModuleOf(relative)));
+                rows.Add(new InstalledDataFile(relative, InstalledFrom.Package, file.Length, file.Digest, origin));
             }
             else if (InstalledRecord.RowOf(Path.Join(into, file.Name)) is { } row)
             {
-                rows.Add(row with { Relative = relative, Origin = InstalledRecord.ModuleOf(relative) });
+                rows.Add(row with { Relative = relative, Origin = origin });
             }
         }
 
         return rows;
     }
 
-    private static bool IsHotFix(string path) =>
-        !string.IsNullOrEmpty(PublicClass.xluaPath) && (Path.GetFullPath(path) + "/").StartsWith(Path.GetFullPath(PublicClass.xluaPath), StringComparison.Ordinal);
-
     /// <summary>
     /// Renames the downloaded file <paramref name="temporary"/> over <paramref name="target"/>; with
-    /// <paramref name="keepList"/> its row goes first and comes back with the new length and digest,
-    /// so that a stop between the two leaves a file with no row (checked whole at its next use), never
-    /// one held to the length of another.
+    /// <paramref name="keepRow"/> its row goes first and comes back with the new length and digest
+    /// (from <paramref name="from"/>; none: the module its path names), so that a stop between the
+    /// two leaves a file with no row (checked whole at its next use), never one held to the length of another.
     /// </summary>
-    public static void PlaceFile(string temporary, string target, bool keepList) => Place(temporary, target, keepList, stored: false);
+    public static void PlaceFile(string temporary, string target, bool keepRow, Origin? from = null) => Place(temporary, target, keepRow, stored: false, from);
 
     /// <summary>
     /// Renames a complete file over <paramref name="target"/> in one step (a FIFO or a link in its
@@ -129,19 +123,12 @@ public static class DownloadInstall
     public static void MoveOver(string from, string target) => DeviceFiles.Move(from, target, overwrite: true);
 
     /// <summary>As <see cref="PlaceFile"/> for a bundle kept in its stored form: its row keeps the body it is stored as.</summary>
-    public static void StoreBundle(string temporary, string target, bool keepList) => Place(temporary, target, keepList, stored: true);
+    public static void StoreBundle(string temporary, string target, bool keepRow, Origin? from = null) => Place(temporary, target, keepRow, stored: true, from);
 
-    private static void Place(string temporary, string target, bool keepList, bool stored)
+    private static void Place(string temporary, string target, bool keepRow, bool stored, Origin? from)
     {
-        var length = DeviceFiles.LengthOf(temporary) ?? 0;
-        var list = InstalledList.ListOf(target);
-        var hotFix = IsHotFix(target);
-        var row = keepList && !hotFix && !stored ? InstalledRecord.RowOf(temporary) : null;
-        if (keepList && hotFix)
-        {
-            DeviceFiles.ClearFilePlace(list);
-        }
-        else if (keepList)
+        var row = keepRow && !stored ? InstalledRecord.RowOf(temporary) : null;
+        if (keepRow)
         {
             InstalledRecord.Remove([target]);
         }
@@ -159,7 +146,7 @@ public static class DownloadInstall
                 MoveOver(temporary, target);
             }
 
-            RecordPlaced(target, list, length, stored, keepList, hotFix, row);
+            RecordPlaced(target, stored, keepRow, row, from);
             Installation.DropReplacedDamage(target);
             return;
         }
@@ -167,22 +154,17 @@ public static class DownloadInstall
         // One installation: the new file comes in behind its journal, its row follows.
         var installation = Installation.Begin();
         installation.Put(temporary, target);
-        installation.Commit(() => RecordPlaced(target, list, length, stored, keepList, hotFix, row));
+        installation.Commit(() => RecordPlaced(target, stored, keepRow, row, from));
         Installation.DropReplacedDamage(target);
     }
 
-    // The row of a file placed, with the digest taken from its temporary before the move; a hot fix
-    // keeps its own list, which start-up reads to remove the earlier one.
-    private static void RecordPlaced(string target, string list, long length, bool stored, bool keepList, bool hotFix, InstalledDataFile? row)
+    // The row of a file placed, with the digest taken from its temporary before the move.
+    private static void RecordPlaced(string target, bool stored, bool keepRow, InstalledDataFile? row, Origin? from)
     {
-        if (keepList && hotFix)
+        if (keepRow && InstalledRecord.RelativeOf(target) is { } relative
+            && (row is { } taken ? taken with { Relative = relative } : InstalledRecord.RowOf(target, stored: stored)) is { } placed)
         {
-            InstalledList.Write(list, [new ListedFile(Path.GetFileName(target), length, stored)]);
-        }
-        else if (keepList && InstalledRecord.RelativeOf(target) is { } relative
-            && (row is { } taken ? taken with { Relative = relative, Origin = InstalledRecord.ModuleOf(relative) } : InstalledRecord.RowOf(target, stored: stored)) is { } placed)
-        {
-            InstalledRecord.Put([placed]);
+            InstalledRecord.Put([placed with { Origin = from ?? InstalledRecord.ModuleOf(relative) }]);
         }
     }
 

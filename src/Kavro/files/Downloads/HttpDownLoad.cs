@@ -68,8 +68,13 @@ public class HttpDownLoad
     /// <summary>What a file downloaded alone must hold besides passing the check of its kind (a module's one file what its scene plays); a reason refuses it before it replaces anything.</summary>
     public Func<string, string?>? CheckFile { get; set; }
 
-    /// <summary>Keep the list of what the download put on the device with their lengths (<see cref="InstalledList"/>), so that a later use checks them by length.</summary>
+    /// <summary>Put the rows of what the download put on the device in the record of what it installed (<see cref="InstalledRecord"/>), so that a later use holds them to their lengths and digests.</summary>
     public bool KeepsEntryList { get; set; }
+
+    /// <summary>Where the download comes from, as its rows name it (the server at an address and version); with it the download keeps its rows. None: the module its path names.</summary>
+    public Origin? From { get; set; }
+
+    private bool KeepsRows => KeepsEntryList || From is not null;
 
     /// <summary>How long the download may take, all its attempts included; by default <see cref="KavroSettings.DownloadDeadline"/> and its bytes at the floor rate, from its start.</summary>
     public DownloadTimeLimit? TimeLimit { get; set; }
@@ -351,14 +356,14 @@ public class HttpDownLoad
     private void MoveIntoPlace()
     {
         Verify();
-        DownloadInstall.PlaceFile(temppath, savepath, KeepsEntryList);
+        DownloadInstall.PlaceFile(temppath, savepath, KeepsRows, From);
     }
 
     private void StoreBundle()
     {
         Verify();
         kavro_log.kavro_write_log("-- ab ss");
-        DownloadInstall.StoreBundle(temppath, savepath, KeepsEntryList);
+        DownloadInstall.StoreBundle(temppath, savepath, KeepsRows, From);
         kavro_log.kavro_write_log("-- ab end");
     }
 
@@ -379,8 +384,7 @@ public class HttpDownLoad
     {
         Verify();
         var folder = UnpackFolder();
-        var list = KeepsEntryList ? Path.GetFileName(savepath) + InstalledList.Suffix : null;
-        var unpacked = DownloadInstall.Unpack(temppath, folder, sameNameSubDir, list, CheckWhole, done => _progress = 0.5f + (0.5f * done));
+        var unpacked = DownloadInstall.Unpack(temppath, folder, sameNameSubDir, KeepsRows, CheckWhole, done => _progress = 0.5f + (0.5f * done), From);
         Kavro_DirFiles.DelFile(temppath);
         if (DownloadInstall.LeftOutLine(folder, unpacked.LeftOut) is { } line)
         {

@@ -34,6 +34,9 @@ public class HttpDownloadItem : DownloadItem
     /// <summary>Why the complete file (at its temporary path) is not what its reader takes, or none; run on the transfer's thread.</summary>
     public Func<string, string?>? CheckFile { get; init; }
 
+    /// <summary>The version the server gives the file: with it the file comes in as one installation, its row naming the address and this version.</summary>
+    public string? Version { get; init; }
+
     /// <summary>Why the last transfer stopped without delivering the file; none while it runs or after it succeeded.</summary>
     public Exception? Error { get; private set; }
 
@@ -175,7 +178,14 @@ public class HttpDownloadItem : DownloadItem
             throw new ContentRefusedException("what " + m_srcUrl + " sent for " + m_saveFilePath + " is refused and not stored: " + why);
         }
 
-        DeviceFiles.Move(m_tempSaveFilePath, m_saveFilePath, overwrite: true);
+        if (Version is { } version)
+        {
+            DownloadInstall.PlaceFile(m_tempSaveFilePath, m_saveFilePath, keepRow: true, new Origin.Server(m_srcUrl, version));
+        }
+        else
+        {
+            DeviceFiles.Move(m_tempSaveFilePath, m_saveFilePath, overwrite: true);
+        }
     }
 
     private void Call(Action action)

@@ -89,9 +89,10 @@ public sealed class Installation
 
     /// <summary>
     /// Writes <paramref name="bytes"/> as the file <paramref name="path"/> as one installation: written
-    /// whole beside it, then moved in behind the journal. Failures reach the caller, the old file in place.
+    /// whole beside it, then moved in behind the journal, its row from <paramref name="from"/> (when
+    /// given) put in the same step. Failures reach the caller, the old file in place.
     /// </summary>
-    public static void WriteFile(string path, ReadOnlyMemory<byte> bytes)
+    public static void WriteFile(string path, ReadOnlyMemory<byte> bytes, Origin? from = null)
     {
         if (!CanJournal(path))
         {
@@ -111,7 +112,18 @@ public sealed class Installation
             throw;
         }
 
-        installation.Commit();
+        installation.Commit(from is null ? null : () => PutRow(path, bytes.Span, from));
+    }
+
+    // The row of the bytes as they were written, so nothing is read twice.
+    private static void PutRow(string path, ReadOnlySpan<byte> bytes, Origin from)
+    {
+        if (InstalledRecord.RelativeOf(path) is not { } relative)
+        {
+            return;
+        }
+
+        InstalledRecord.Put([new InstalledDataFile(relative, InstalledFrom.Package, bytes.Length, InstalledData.DigestOf(bytes), from, InstalledData.IsRewritten(relative))]);
     }
 
     /// <summary>Whether anything went aside or was staged.</summary>

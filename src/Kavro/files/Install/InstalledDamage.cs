@@ -266,9 +266,21 @@ public static class InstalledDamage
         {
             case Origin.Package package:
                 return FromPackage(path, package, check);
-            case Origin.Server server:
-                LinkStart.ForgetResourceAt(path);
+            case Origin.Server server when LinkStart.ForgetResourceAt(path) || !DeviceFiles.Exists(path):
                 return new("it " + WayBack.Promise(server), Back: false);
+            case Origin.Server server:
+                // A server's file start-up does not list (the picture books') is fetched again by
+                // its reader, which finds its place empty; the damaged one waits aside until then.
+                try
+                {
+                    var aside = Installation.SetAsideDamaged(path);
+                    return new("it is set aside as " + Path.GetFileName(aside) + " and fetched again from " + server.Address, Back: false);
+                }
+                catch (IOException ex)
+                {
+                    return new("it could not be set aside to be fetched again (" + (ex is DeviceFileException door ? door.Cause : ex.Message) + ")", Back: false);
+                }
+
             case Origin.Module module when !DeviceFiles.Exists(path):
                 return new("it " + WayBack.Promise(module), Back: false);
             case Origin.Module module:

@@ -4,7 +4,9 @@ namespace Kavro.Files;
 /// The one way back of every installed file, read from the record of what the device installed
 /// (<see cref="InstalledData"/>), in this order:
 /// <list type="number">
-/// <item>a file "download.dat" lists at a version the shipped package's own record does not give it
+/// <item>a file whose row says the server sent it (start-up's downloads, the picture book's files)
+/// comes from the server at the address and version the row names (<see cref="Origin.Server"/>);</item>
+/// <item>a file of an older build's download, with no row of the server's, that "download.dat" lists at a version the shipped package's own record does not give it
 /// (start-up downloaded it over what was installed) and the server's list (the main database's
 /// resource rows) still names comes from the server, at the next start online
 /// (<see cref="Origin.Server"/>);</item>
@@ -12,7 +14,7 @@ namespace Kavro.Files;
 /// online (<see cref="Origin.Module"/>); the shipped package's, at the version the package holds,
 /// from the package's copy (<see cref="Origin.Package"/>), never one a device copy stands for or the
 /// package lacked: an updated file (organs at version 2) never takes the package's older copy,
-/// since rule 1 answers first for it;</item>
+/// since rules 1 and 2 answer first for it;</item>
 /// <item>a file of a home an older build installed, whose module kept its list beside it
 /// (".entries") and whose record has not been taken over yet, is that module's;</item>
 /// <item>any other has none (<see cref="Origin.None"/>).</item>
@@ -32,7 +34,10 @@ public static class WayBack
             return new Origin.None("it lies outside the home");
         }
 
-        return ServerEntryOf(full) ?? RowOriginOf(full) ?? ModuleListOf(full) ?? (Origin)new Origin.None("no install of the device recorded it");
+        // A row of the server's answers first; "download.dat" still tells for a file an older build
+        // downloaded with no row of its own, over the package's row.
+        var row = RowOriginOf(full);
+        return (row as Origin.Server) ?? ServerEntryOf(full) ?? row ?? ModuleListOf(full) ?? (Origin)new Origin.None("no install of the device recorded it");
     }
 
     /// <summary>What a line says the way back does with the file, as the words that follow "it": fetched, copied, or none.</summary>

@@ -10,9 +10,10 @@ public sealed partial class FileHelper
     /// <paramref name="ZipID"/>, one frame per file; <paramref name="password"/> empty or absent means
     /// none. <paramref name="OnProgress"/> hears each entry's name. <paramref name="callBack"/> hears true
     /// at the end, or false once after an error (which is logged), a sub-folder that would leave the
-    /// persistent folder included.
+    /// persistent folder included. With <paramref name="rowsFrom"/> each file's row (its way back, by
+    /// its name in the archive) joins the record of what the device installed as the files move in.
     /// </summary>
-    public static IEnumerator SaveZip_2(string ZipID, byte[] ZipByte, string? password, Action<string>? OnProgress, Action<bool>? callBack)
+    public static IEnumerator SaveZip_2(string ZipID, byte[] ZipByte, string? password, Action<string>? OnProgress, Action<bool>? callBack, Func<string, Origin>? rowsFrom = null)
     {
         var target = PersistentTarget(ZipID);
         if (target is null)
@@ -26,6 +27,10 @@ public sealed partial class FileHelper
         {
             DeviceFiles.EnsureFolder(target);
             extraction = ZipExtraction.OpenBytes(ZipByte, target, overwrite: true, Kavro_DirFiles.UnzipBufferSize, password);
+            if (rowsFrom is not null)
+            {
+                extraction.Rows = placed => InstalledRecord.Put(RowsOf(placed, rowsFrom));
+            }
         }
         catch (Exception ex)
         {
@@ -129,6 +134,22 @@ public sealed partial class FileHelper
     }
 
     // The persistent data folder, or its sub-folder named by data; null when that name would leave it.
+    // The rows of the files an extraction put in place, with the digests it took as it wrote.
+    private static List<InstalledDataFile> RowsOf(IReadOnlyList<ExtractedFile> placed, Func<string, Origin> from)
+    {
+        var rows = new List<InstalledDataFile>(placed.Count);
+        foreach (var file in placed)
+        {
+            if (InstalledRecord.RelativeOf(file.Path) is { } relative
+                && (file.Digest.Length > 0 ? new InstalledDataFile(relative, InstalledFrom.Package, file.Length, file.Digest) : InstalledRecord.RowOf(file.Path)) is { } row)
+            {
+                rows.Add(row with { Origin = from(file.Name) });
+            }
+        }
+
+        return rows;
+    }
+
     internal static string? PersistentTarget(string? zipId)
     {
         var root = Runtime.Current.Platform.PersistentDataPath.TrimEnd('/') + "/";

@@ -119,6 +119,12 @@ public sealed class ZipExtraction : IDisposable
     /// </summary>
     public bool Journaled { get; set; } = true;
 
+    /// <summary>
+    /// Writes the rows of the files put in place (at their own paths), in the same step that puts
+    /// them there: inside the installation, after the moves and before its journal ends.
+    /// </summary>
+    public Action<IReadOnlyList<ExtractedFile>>? Rows { get; set; }
+
     /// <summary>The files the extraction put in place, in archive order, at their own paths; complete once <see cref="Run"/> has ended.</summary>
     public IReadOnlyList<ExtractedFile> Written => _placed;
 
@@ -485,7 +491,15 @@ public sealed class ZipExtraction : IDisposable
             placed.Add(new ExtractedFile(NameOf(path), path, length, _digests.GetValueOrDefault(part, string.Empty)));
         }
 
-        installation?.Commit();
+        if (installation is null)
+        {
+            Rows?.Invoke(placed);
+        }
+        else
+        {
+            installation.Commit(Rows is { } rows ? () => rows(placed) : null);
+        }
+
         _placed.AddRange(placed);
 
         _staged.Clear();

@@ -98,7 +98,8 @@ public sealed class IABLoader
             var cache = IPathTools.CacheFolder + bunldeName;
             try
             {
-                Installation.WriteFile(cache, bytes);
+                // The cache is the server's file: its row names where it came from, its way back if it is found damaged.
+                Installation.WriteFile(cache, bytes, new Origin.Server(commonBundlePath, string.Empty));
             }
             catch (DeviceFileException ex)
             {

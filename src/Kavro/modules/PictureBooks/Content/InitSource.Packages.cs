@@ -107,12 +107,43 @@ public sealed partial class InitSource
             }
 
             var path = placed.Folder + "/" + package.Name + package.type;
-            var problem = !DeviceFiles.Exists(path) ? "is missing" : WhyNotBookFile(package, path, BookEntries(package, catalogue)) is { } reason ? "cannot be read (" + reason + ")" : null;
-            if (problem is not null)
+            if (!DeviceFiles.Exists(path))
             {
-                DebugLog.DebugLogWarning("the picture books' " + path + " " + problem + ": it is fetched again");
+                DebugLog.DebugLogWarning("the picture books' " + path + " is missing: it is fetched again");
                 local.Remove(key);
+                continue;
             }
+
+            // A file the server sent has its row: one that is not as the row says (another book's
+            // record in its place) is damage however well it reads, and the gate takes it back.
+            var way = WayBack.Of(path);
+            var fetched = way is Origin.Server;
+            var reason = WhyNotBookFile(package, path, BookEntries(package, catalogue));
+            if (reason is null && fetched && InstalledRecords.IsAsRecorded(path, way) is false)
+            {
+                reason = "it is not the file the server sent";
+            }
+
+            if (reason is null)
+            {
+                continue;
+            }
+
+            // What stands in the place of another kind (a folder, a link) is the door's, named as it is written.
+            if (fetched && DeviceFiles.IsInHome(path) && DeviceFiles.KindOf(path) == FileKind.Regular)
+            {
+                var finding = InstalledDamage.Judge(path, "the picture books' file", reason, _ => null);
+                if (finding.First)
+                {
+                    DebugLog.DebugLogWarning(finding.Line);
+                }
+            }
+            else
+            {
+                DebugLog.DebugLogWarning("the picture books' " + path + " cannot be read (" + reason + "): it is fetched again");
+            }
+
+            local.Remove(key);
         }
     }
 

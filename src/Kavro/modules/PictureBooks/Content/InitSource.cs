@@ -115,6 +115,8 @@ public sealed partial class InitSource : Component
 
             DebugLog.DebugLogInfo("下载成功");
             DeviceFiles.EnsureFolder(savePath);
+
+            // The seed's files come back from the content server, as the book's update fetches them.
             StartRoutine(FileHelper.SaveZip_2(string.Empty, transfer.Bytes ?? [], null, entry => loadingPanel?.SetProgress("正在解压文件:" + entry, 0f), done =>
             {
                 if (!done)
@@ -125,7 +127,7 @@ public sealed partial class InitSource : Component
                 DebugLog.DebugLogInfo("解压成功");
                 loadingPanel?.SetProgress(1f);
                 ReadPackageLists();
-            }));
+            }, name => new Origin.Server(serverPath + "/" + name, string.Empty)));
         }, progress => loadingPanel?.SetProgress("Loading>>>StreamingAsset", progress));
     }
 
@@ -258,7 +260,7 @@ public sealed partial class InitSource : Component
             currentPackage = package;
             // What arrives is held to its reader before it is stored; the book's pages are read here, on the frame's thread.
             var entries = BookEntries(package, Catalogue);
-            m_item = new HttpDownloadItem(placed.Address, placed.Folder) { CheckFile = file => WhyNotBookFile(package, file, entries) };
+            m_item = new HttpDownloadItem(placed.Address, placed.Folder) { CheckFile = file => WhyNotBookFile(package, file, entries), Version = package.Version };
             _downloading ??= NetworkWaits.Begin();
             m_item.StartDownload(
                 () => Events.PostEvent(this, new UIData((int)EventID.OnloadPackage)),
@@ -333,7 +335,7 @@ public sealed partial class InitSource : Component
         {
             try
             {
-                Installation.WriteFile(localConfigPath, list);
+                Installation.WriteFile(localConfigPath, list, new Origin.Server(serverPath + "/" + versionFileName, string.Empty));
             }
             catch (DeviceFileException ex)
             {
