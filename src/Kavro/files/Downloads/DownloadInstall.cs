@@ -65,9 +65,10 @@ public static class DownloadInstall
             if (installation is not null)
             {
                 installation.Commit(rows is null ? null : () => InstalledRecord.Put(rows));
+                installation = null;
                 if (rows is not null)
                 {
-                    InstalledRecord.ReplaceBelow(live, rows);
+                    DropOldRows(live, rows);
                 }
             }
         }
@@ -79,6 +80,20 @@ public static class DownloadInstall
 
         Installation.DropReplacedDamage(live);
         return new Unpacked(leftOut);
+    }
+
+    // The module is in: a record that cannot be written now keeps the old module's rows beside the
+    // new ones, which name files no longer there, and the next launch's check fetches it again.
+    private static void DropOldRows(string live, IReadOnlyList<InstalledDataFile> rows)
+    {
+        try
+        {
+            InstalledRecord.ReplaceBelow(live, rows);
+        }
+        catch (DeviceFileException ex)
+        {
+            WorkerLog.Info("the record keeps rows of the module replaced in " + live + ": " + ex.Message);
+        }
     }
 
     // The rows of what an archive wrote into <into>, at their places in <live>, with the digests the
