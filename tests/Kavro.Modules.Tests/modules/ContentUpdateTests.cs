@@ -144,9 +144,11 @@ public sealed class ContentUpdateTests
         var list = device.Persistent + InitSource.versionFileName;
         var seedList = File.ReadAllBytes(list);
 
+        // The list is written once what it names has arrived, which on a busy machine may be after the page shows.
         using (new UnwritableFolder(list))
         {
             device.OpenShown("TuiNaXue", "P94");
+            device.StepUntil(() => device.Home.Console.Any(c => c.Kind is LogKind.Warning or LogKind.Error));
         }
 
         var said = Assert.Single(device.Home.Console, c => c.Kind is LogKind.Warning or LogKind.Error);
