@@ -30,6 +30,34 @@ public static class FileSystemFlush
         }
     }
 
+    /// <summary>
+    /// Starts the writing of what <paramref name="file"/> holds in memory to the disk, and returns
+    /// without waiting for it (Linux's sync_file_range; nothing elsewhere), so that the flush that
+    /// follows a batch of files finds most of it written. It makes nothing durable by itself.
+    /// </summary>
+    public static void StartWriting(SafeFileHandle file)
+    {
+        if (!OperatingSystem.IsLinux() || file.IsInvalid)
+        {
+            return;
+        }
+
+        try
+        {
+            // A refusal costs nothing but the head start: the flush that follows writes it all.
+            _ = SyncFileRange(file, 0, 0, SyncFileRangeWrite);
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // No such call here: the flush that follows does the whole.
+        }
+    }
+
+    private const uint SyncFileRangeWrite = 2;
+
+    [DllImport("libc", EntryPoint = "sync_file_range", SetLastError = true)]
+    private static extern int SyncFileRange(SafeFileHandle file, long offset, long bytes, uint flags);
+
     // False when the call is missing or refused, so that each file is flushed instead.
     private static bool SyncedFileSystemOf(string file)
     {

@@ -57,6 +57,7 @@ public sealed class PackageStaging
         _home = home;
         _leaveOut = leaveOut;
         _outcomes = new StagedFile[entries.Count];
+        _digests = new string[entries.Count];
         var order = Enumerable.Range(0, entries.Count).OrderByDescending(i => DeviceFiles.LengthOf(entries[i].Source) ?? 0).ToArray();
         var options = new ParallelOptions { MaxDegreeOfParallelism = ShippedPackage.CheckThreads, CancellationToken = _stop.Token };
         // A frame clock that runs ahead of real time keeps to it while the copies run, as it does
@@ -67,7 +68,7 @@ public sealed class PackageStaging
             _flushed.TrySetResult();
         }
 
-        Done = Task.Run(() => Parallel.ForEach(ShippedPackage.LargestFirst(order), options, i => Volatile.Write(ref _outcomes[i], Stage(entries[i]))));
+        Done = Task.Run(() => StageAll(order, options));
         Done.ContinueWith(_ => waiting.Dispose(), TaskScheduler.Default);
     }
 
@@ -146,14 +147,54 @@ public sealed class PackageStaging
     /// <summary>The number of files staged so far (from the package or the device).</summary>
     public int StagedCount => Enumerable.Range(0, _outcomes.Length).Count(i => this[i].Outcome is StagedOutcome.Staged or StagedOutcome.DeviceCopy);
 
-    private StagedFile Stage(ShippedEntry entry)
+    // The copies run on their own, so that none waits behind a check: they are bound by the disk
+    // and end soon, while a large bundle's check keeps its threads far longer. Each file's check is
+    // queued as its copy ends, where the copy's bytes are still in memory; the largest go first.
+    private void StageAll(int[] order, ParallelOptions options)
     {
-        var staged = StagedPathOf(entry);
-        var live = Path.Join(_home, entry.Relative);
-        string digest;
+        var checks = new Task?[order.Length];
         try
         {
-            digest = Copy(entry.Source, staged, live);
+            Parallel.ForEach(ShippedPackage.LargestFirst(order), options, i =>
+            {
+                if (Copy(i) is { } failed)
+                {
+                    Volatile.Write(ref _outcomes[i], failed);
+                    return;
+                }
+
+                checks[i] = Task.Factory.StartNew(
+                    () =>
+                    {
+                        if (!_stop.IsCancellationRequested)
+                        {
+                            Volatile.Write(ref _outcomes[i], Check(Entries[i], _digests[i]));
+                        }
+                    },
+                    CancellationToken.None,
+                    TaskCreationOptions.PreferFairness,
+                    TaskScheduler.Default);
+            });
+        }
+        finally
+        {
+            // What was begun ends before the staging counts as done, stopped or not.
+            Task.WaitAll([.. checks.OfType<Task>()]);
+        }
+    }
+
+    private readonly string[] _digests;
+
+    // The package's copy of one file staged, its digest kept for its check; a failed write is its outcome.
+    private StagedFile? Copy(int index)
+    {
+        var entry = Entries[index];
+        var staged = StagedPathOf(entry);
+        var live = Path.Join(_home, entry.Relative);
+        try
+        {
+            _digests[index] = Copy(entry.Source, staged, live);
+            return null;
         }
         catch (DeviceFileException ex)
         {
@@ -163,7 +204,12 @@ public sealed class PackageStaging
         {
             Copied();
         }
+    }
 
+    private StagedFile Check(ShippedEntry entry, string digest)
+    {
+        var staged = StagedPathOf(entry);
+        var live = Path.Join(_home, entry.Relative);
         if (_package.WhyContentRefusedOrUnread(entry, staged) is not { } why)
         {
             return new StagedFile(StagedOutcome.Staged, Digest: digest);
@@ -208,7 +254,7 @@ public sealed class PackageStaging
     // What a write into the staging fails with when the disk, not the file, is at fault.
     private const FileFault StagedWriteFaults = FileFault.NoSpace;
 
-    // No flush of its own: the staging is flushed once, whole, before it counts. The record's
+    // No flush of its own to wait for: the staging is flushed once, whole, before it counts. The record's
     // digest is taken of the bytes as they go to the staging, so that nothing is read twice.
     private static string Copy(string source, string staged, string live)
     {
@@ -224,6 +270,11 @@ public sealed class PackageStaging
                 hash.Append(buffer.AsSpan(0, read));
                 to.Write(buffer, 0, read);
             }
+
+            // Its writing starts now, beside the copies and checks still running, rather than all
+            // of it at the one flush before the commit.
+            to.Flush();
+            FileSystemFlush.StartWriting(to.SafeFileHandle);
         }
         finally
         {
