@@ -128,6 +128,8 @@ public sealed class ContentUpdateTests
         var mark = device.Home.Console.Count;
         device.OpenShown("TuiNaXue", "P94");
 
+        // The page may show from what the cut-short update left before this one is over.
+        device.Settle();
         Assert.Contains(device.Home.Console.Skip(mark), c => c.Message == "需要下载文件：AssetBundle/gancao");
         Assert.Equal(File.ReadAllBytes(device.Served.Root + "Android_Res_lock/TCMData.xml"), File.ReadAllBytes(device.Persistent + "TCMData.xml"));
     }
@@ -144,11 +146,11 @@ public sealed class ContentUpdateTests
         var list = device.Persistent + InitSource.versionFileName;
         var seedList = File.ReadAllBytes(list);
 
-        // The list is written once what it names has arrived, which on a busy machine may be after the page shows.
+        // The page may show from the cache before the update that writes the list is over.
         using (new UnwritableFolder(list))
         {
             device.OpenShown("TuiNaXue", "P94");
-            device.StepUntil(() => device.Home.Console.Any(c => c.Kind is LogKind.Warning or LogKind.Error));
+            device.Settle();
         }
 
         var said = Assert.Single(device.Home.Console, c => c.Kind is LogKind.Warning or LogKind.Error);
