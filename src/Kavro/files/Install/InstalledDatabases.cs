@@ -58,6 +58,14 @@ public static class InstalledDatabases
         return true;
     }
 
+    private static string? NotAFile(string path) => DeviceFiles.KindOf(path) switch
+    {
+        FileKind.Regular => null,
+        FileKind.Missing => "it is missing",
+        FileKind.Folder => "it is a folder, not a file",
+        _ => "it is not a regular file",
+    };
+
     /// <summary>
     /// What <paramref name="read"/> gives from the installed database at <paramref name="path"/>, or
     /// <paramref name="unusable"/> when the file is not there or is damaged: the damage is repaired
@@ -67,7 +75,9 @@ public static class InstalledDatabases
     /// </summary>
     public static T Read<T>(string path, string what, Func<T> read, T unusable)
     {
-        if (!DeviceFiles.IsFile(path))
+        // A database no install of the device put there is nothing to take back: its caller names its
+        // absence. One an install put there and that is gone or no file now is damage like any other.
+        if (!DeviceFiles.Exists(path) && InstalledDamage.NeverInstalled(path))
         {
             return unusable;
         }
@@ -78,13 +88,13 @@ public static class InstalledDatabases
         return done ? result : unusable;
 
         // The installed database failed its reader (SQLite's words): the gate takes its way back, a
-        // copy checked as a download of its name is. A file put back that is no longer a regular
-        // file is read no more.
+        // copy checked as a download of its name is. One gone, or no regular file in its place, is
+        // damage too, which the package's copy mends at once.
         string? Attempt()
         {
-            if (!DeviceFiles.IsFile(path))
+            if (NotAFile(path) is { } notAFile)
             {
-                return null;
+                return notAFile;
             }
 
             // A file damaged where SQLite reads its schema is named here before a repository opens
