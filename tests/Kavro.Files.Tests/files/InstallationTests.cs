@@ -16,6 +16,26 @@ public sealed class InstallationTests
     private static string[] Journals(string home) =>
         Directory.Exists(home + ".install/" + Installation.FolderName) ? Directory.GetFiles(home + ".install/" + Installation.FolderName) : [];
 
+    // The file is in place once its journal's moves are done: a record that cannot be written then
+    // (the top of the home made immutable) leaves it without its row, never reports it as not
+    // installed, and ends its journal.
+    [Fact]
+    public void A_file_whose_row_cannot_be_written_is_installed_all_the_same()
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        home.Dir("AssetBundle");
+        home.Dir(".install/" + Installation.FolderName);
+        var target = home.HomeRoot + "AssetBundle/gancao";
+        using (new UnwritableFolder(home.HomeRoot))
+        {
+            Installation.WriteFile(target, "a bundle's bytes"u8.ToArray(), new Origin.Server("http://127.0.0.1/gancao", "2"));
+        }
+
+        Assert.Equal("a bundle's bytes", File.ReadAllText(target));
+        Assert.Null(InstalledRecord.Find(target));
+        Assert.Empty(Journals(home.HomeRoot));
+    }
+
     // The module folder's swap fails (the folder of modules made immutable once the new one is
     // staged): the user's file in the old folder stays there. Before, it had been moved into the
     // staging ahead of the swap, and went with the staging the failure removed.

@@ -172,7 +172,18 @@ public sealed class Installation
             throw;
         }
 
-        rows?.Invoke();
+        // The files are in: a record that cannot be written now leaves them without their rows, and
+        // they are checked whole at their next use, as files an older build installed are. Failing
+        // the installation here would call what is in place a failure.
+        try
+        {
+            rows?.Invoke();
+        }
+        catch (DeviceFileException ex)
+        {
+            WorkerLog.Info("the record does not name what came in yet: " + ex.Message);
+        }
+
         DeviceFiles.StopPoint("installation:moved");
         Finish(_asides, recovering: false);
         EndJournal(_journal);
