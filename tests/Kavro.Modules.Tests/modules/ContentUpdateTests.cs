@@ -129,7 +129,8 @@ public sealed class ContentUpdateTests
         device.OpenShown("TuiNaXue", "P94");
 
         // The page may show from what the cut-short update left before this one is over.
-        device.Settle();
+        var served = File.ReadAllBytes(device.Served.Root + "Android_Res_lock/TCMData.xml");
+        device.StepUntil(() => File.ReadAllBytes(device.Persistent + "TCMData.xml").SequenceEqual(served));
         Assert.Contains(device.Home.Console.Skip(mark), c => c.Message == "需要下载文件：AssetBundle/gancao");
         Assert.Equal(File.ReadAllBytes(device.Served.Root + "Android_Res_lock/TCMData.xml"), File.ReadAllBytes(device.Persistent + "TCMData.xml"));
     }
@@ -146,10 +147,12 @@ public sealed class ContentUpdateTests
         var list = device.Persistent + InitSource.versionFileName;
         var seedList = File.ReadAllBytes(list);
 
-        // The page may show from the cache before the update that writes the list is over.
+        // The page may show from the cache before the update that writes the list is over, which on a
+        // busy machine may be long after: the warning is what the test waits for.
         using (new UnwritableFolder(list))
         {
             device.OpenShown("TuiNaXue", "P94");
+            device.StepUntil(() => device.Home.Console.Any(c => c.Kind is LogKind.Warning or LogKind.Error));
             device.Settle();
         }
 
