@@ -18,13 +18,20 @@ public sealed class InstallationTests
 
     // The file is in place once its journal's moves are done: a record that cannot be written then
     // (the top of the home made immutable) leaves it without its row, never reports it as not
-    // installed, and ends its journal.
-    [Fact]
-    public void A_file_whose_row_cannot_be_written_is_installed_all_the_same()
+    // installed, and ends its journal; where the top will not take the journals' folder either, it
+    // moves in unjournaled, as it did before journals were kept.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_file_whose_row_cannot_be_written_is_installed_all_the_same(bool journalsFolderThere)
     {
         using var home = new SystemHarness().UseHomeFolders();
         home.Dir("AssetBundle");
-        home.Dir(".install/" + Installation.FolderName);
+        if (journalsFolderThere)
+        {
+            home.Dir(".install/" + Installation.FolderName);
+        }
+
         var target = home.HomeRoot + "AssetBundle/gancao";
         using (new UnwritableFolder(home.HomeRoot))
         {

@@ -633,7 +633,20 @@ public sealed class Installation
         // is never removed by another that has just ended.
         lock (s_folderGate)
         {
-            DeviceFiles.EnsureFolder(System.IO.Path.GetDirectoryName(_journal)!);
+            var folder = System.IO.Path.GetDirectoryName(_journal)!;
+            try
+            {
+                DeviceFiles.EnsureFolder(folder);
+            }
+            catch (DeviceFileException ex) when (DeviceFiles.KindOf(folder) == FileKind.Missing)
+            {
+                // The top of the home will not take the journals' folder (made immutable), though
+                // what comes in lies where the device may write: it moves in as it did before
+                // journals were kept; a stop on the way leaves what went aside where it is.
+                WorkerLog.Info("the installation is not journaled: " + ex.Message);
+                return;
+            }
+
             DeviceFiles.WriteAllText(_journal, text.Append(EndLine).Append('\n').ToString());
         }
     }
