@@ -200,6 +200,34 @@ public sealed class InstalledGateTests
         Assert.Equal(whole, File.ReadAllBytes(path));
     }
 
+    // The quick check's finding outlives the process that made it: a device that ends before the
+    // module is launched again takes the database back at the next start's launch, its mark with it.
+    [Fact]
+    public async Task A_quick_check_finding_is_taken_back_by_the_launch_after_a_restart()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var module = ModuleOf("origins", device);
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        var path = device.Home + Origins;
+        var whole = File.ReadAllBytes(path);
+        DatabasePages.OverwriteIndexOf(path, nameof(StartStopInfo));
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        device.StepUntil(() => ModuleDatabaseChecks.Idle);
+
+        device.RestartOnline();
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+
+        var said = Assert.Single(Warnings(device));
+        Assert.StartsWith("the module's file " + path + " cannot be used (SQLite's quick check finds it damaged: ", said);
+        Assert.DoesNotContain('\n', said);
+        Assert.Equal(2, device.RequestsFor(module.Served));
+        Assert.Equal(whole, File.ReadAllBytes(path));
+        Assert.False(File.Exists(path + ModuleDatabaseChecks.MarkSuffix));
+    }
+
     // The labels' bundle gone is copied again from the package as a damaged one is, in one warning.
     [Fact]
     public async Task A_missing_labels_bundle_is_copied_again_from_the_package()

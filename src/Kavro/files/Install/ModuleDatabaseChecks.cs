@@ -5,7 +5,8 @@ namespace Kavro.Files;
 /// replace (a damaged index page its scene never reads): run once per installed copy of each
 /// database (its path, length and time of writing), on the thread pool, never on the frame loop. A
 /// finding is never acted on under the running scene: the module's next launch asks
-/// <see cref="FindingFor"/> and takes the file back as damage.
+/// <see cref="FindingFor"/> and takes the file back as damage. The finding is also kept beside the
+/// database (<see cref="MarkSuffix"/>), so that a launch after the process ended finds it too.
 /// </summary>
 public static class ModuleDatabaseChecks
 {
@@ -18,7 +19,13 @@ public static class ModuleDatabaseChecks
         public readonly Dictionary<string, string> Findings = new(StringComparer.Ordinal);
 
         public int Running;
+
+        // The lines of marks that could not be written, said on the frame loop, never from the pool.
+        public readonly List<string> Unkept = [];
     }
+
+    /// <summary>What the mark of a finding adds to its database's name, as the main database's mark does.</summary>
+    public const string MarkSuffix = ".damaged";
 
     private static State s_state = null!;
 
@@ -29,6 +36,18 @@ public static class ModuleDatabaseChecks
     {
         // A check still running when the process state is reset writes into the state it began with.
         var state = s_state;
+        string[] unkept;
+        lock (state.Gate)
+        {
+            unkept = [.. state.Unkept];
+            state.Unkept.Clear();
+        }
+
+        foreach (var line in unkept)
+        {
+            DebugLog.DebugLogWarning(line);
+        }
+
         foreach (var file in files.Where(f => DownloadVerification.KindOf(f) == DownloadKind.Database))
         {
             var full = Path.GetFullPath(file);
@@ -52,9 +71,14 @@ public static class ModuleDatabaseChecks
                 var finding = DatabaseFile.QuickCheckFinding(full);
                 lock (state.Gate)
                 {
+                    // Marked and kept under one lock, so that a launch that takes the finding takes its mark with it.
                     if (finding is not null)
                     {
                         state.Findings[full] = finding;
+                        if (Mark(full, finding) is { } unkept)
+                        {
+                            state.Unkept.Add(unkept);
+                        }
                     }
 
                     state.Running--;
@@ -63,13 +87,44 @@ public static class ModuleDatabaseChecks
         }
     }
 
-    /// <summary>What the quick check found wrong with the installed database at <paramref name="file"/>, or none; a finding is given once.</summary>
+    /// <summary>What the quick check found wrong with the installed database at <paramref name="file"/>, in this process or an earlier one, or none; a finding is given once.</summary>
     public static string? FindingFor(string file)
     {
+        var full = Path.GetFullPath(file);
         var state = s_state;
         lock (state.Gate)
         {
-            return state.Findings.Remove(Path.GetFullPath(file), out var finding) ? "SQLite's quick check finds it damaged: " + finding : null;
+            state.Findings.Remove(full, out var finding);
+            var mark = full + MarkSuffix;
+            if (DeviceFiles.IsFile(mark))
+            {
+                try
+                {
+                    finding ??= DeviceFiles.ReadAllText(mark, 4096).Trim();
+                    DeviceFiles.Delete(mark);
+                }
+                catch (IOException ex)
+                {
+                    DebugLog.DebugLogInfo("the quick check's mark " + mark + " is not removed: " + (ex is DeviceFileException door ? door.Cause : ex.Message));
+                }
+            }
+
+            return string.IsNullOrEmpty(finding) ? null : "SQLite's quick check finds it damaged: " + TextForLog.Printable(finding.ReplaceLineEndings("; "));
+        }
+    }
+
+    // The finding outlives the process: the module may well not be launched again before it ends.
+    // The line of a mark that could not be written, or none.
+    private static string? Mark(string database, string finding)
+    {
+        try
+        {
+            DeviceFiles.WriteAllText(database + MarkSuffix, finding + "\n");
+            return null;
+        }
+        catch (IOException ex)
+        {
+            return "the quick check's finding on " + database + " is not kept for the next start: " + (ex is DeviceFileException door ? door.Cause : ex.Message);
         }
     }
 
