@@ -228,6 +228,30 @@ public sealed class InstalledGateTests
         Assert.False(File.Exists(path + ModuleDatabaseChecks.MarkSuffix));
     }
 
+    // A finding an earlier run marked on a version the next launch replaces goes with that version:
+    // the older folder is removed whole, not kept for a mark the device wrote itself.
+    [Fact]
+    public async Task A_quick_check_mark_goes_with_the_older_version_it_was_made_on()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var module = ModuleOf("acupoints", device);
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        var older = device.Home + "acu_path/SignAcu_" + AtlasSamples.AcupointPackageVersion;
+        var mark = Path.Combine(older, "SignAcu.db" + ModuleDatabaseChecks.MarkSuffix);
+        File.WriteAllText(mark, "*** in database main ***\nTree 3 page 3 cell 2: Offset out of range\n");
+        device.Device.Send("back");
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SceneSwitch);
+
+        device.Harness.Console.Clear();
+        device.Launch(module.Descriptor.Replace("\"app_version\":\"" + AtlasSamples.AcupointPackageVersion + "\"", "\"app_version\":\"6\"", StringComparison.Ordinal));
+        device.WaitForModule(module.Scene);
+
+        Assert.True(Directory.Exists(device.Home + "acu_path/SignAcu_6"));
+        Assert.False(Directory.Exists(older));
+        Assert.Empty(Warnings(device));
+    }
+
     // The labels' bundle gone is copied again from the package as a damaged one is, in one warning.
     [Fact]
     public async Task A_missing_labels_bundle_is_copied_again_from_the_package()

@@ -113,6 +113,20 @@ public static class ModuleDatabaseChecks
         }
     }
 
+    /// <summary>Removes the marks of findings on the database at <paramref name="path"/>, or on the databases below the folder there, as it goes.</summary>
+    public static void DropMarks(string path)
+    {
+        var databases = DeviceFiles.IsFolder(path) ? DeviceFiles.FilesBelow(path) : [path];
+        foreach (var database in databases.Where(f => DownloadVerification.KindOf(f) == DownloadKind.Database))
+        {
+            var mark = Path.GetFullPath(database) + MarkSuffix;
+            if (DeviceFiles.IsFile(mark))
+            {
+                DeviceFiles.Delete(mark);
+            }
+        }
+    }
+
     // The finding outlives the process: the module may well not be launched again before it ends.
     // The line of a mark that could not be written, or none.
     private static string? Mark(string database, string finding)

@@ -74,6 +74,8 @@ public sealed record VersionedNames(string Dir, string Short, string Ext, int Ve
     {
         try
         {
+            // The quick check's marks on an older version's databases go with it: no launch asks for them again.
+            ModuleDatabaseChecks.DropMarks(path);
             if (folder)
             {
                 // Only what the module's install put there goes; what else it holds stays, named.
