@@ -48,6 +48,7 @@ public sealed class LauncherInstalledDamageTests
         { "acupoints", "acu_path/SignAcu_" + AtlasSamples.AcupointPackageVersion + "/acupoint.assetbundle", "cut halfway", "cannot be used (it holds " },
         { "acupoints", "acu_path/SignAcu_" + AtlasSamples.AcupointPackageVersion + "/SignAcu.db", "cut by one byte", "cannot be used (it is cut short: it holds " },
         { "medical", "db/medical/" + SampleModules.MedicalTopic + ".db", "deleted", "the medical package's database on the device HOME/db/medical/" + SampleModules.MedicalTopic + ".db is missing" },
+        { "medical", "db/medical/" + SampleModules.MedicalTopic + ".db", "an index page overwritten", "the medical package's database on the device HOME/db/medical/" + SampleModules.MedicalTopic + ".db cannot be used (the database fails its integrity check: *** in database main ***; " },
         { "medical", SampleModules.ChambersBundle + ".assetbundle", "deleted", "the medical package's bundle HOME/" + SampleModules.ChambersBundle + ".assetbundle cannot be loaded (its file is missing)" },
         { "medical", SampleModules.ChambersBundle + ".assetbundle", "cut by one byte", "the medical package's bundle HOME/" + SampleModules.ChambersBundle + ".assetbundle cannot be loaded (it holds " },
     };
@@ -608,6 +609,9 @@ public sealed class LauncherInstalledDamageTests
                 break;
             case "cut by one byte":
                 File.WriteAllBytes(path, File.ReadAllBytes(path)[..^1]);
+                break;
+            case "an index page overwritten":
+                DatabasePages.OverwriteIndexOf(path, nameof(AbInfo));
                 break;
             case "a folder":
                 File.Delete(path);

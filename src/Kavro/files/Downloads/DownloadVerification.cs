@@ -84,7 +84,8 @@ public static class DownloadVerification
             var problems = connection.QueryScalars<string>("PRAGMA integrity_check(5)");
             if (problems.Count != 1 || problems[0] != "ok")
             {
-                return "the database fails its integrity check: " + string.Join("; ", problems);
+                // SQLite's own rows hold line breaks; the log is read a line at a time.
+                return "the database fails its integrity check: " + string.Join("; ", problems).ReplaceLineEndings("; ");
             }
 
             if (FileHeads.WhyCutShort(path, DeviceFiles.LengthOf(path) ?? 0) is { } cut)
