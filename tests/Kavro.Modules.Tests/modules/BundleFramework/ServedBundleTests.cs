@@ -65,6 +65,24 @@ public sealed class ServedBundleTests : IAsyncLifetime
         Assert.True(_shelf.Logged("本地存在文件："));
     }
 
+    // What the server sends that forms no bundle (a page of its own, a cut body) is named and never
+    // stored: the cache keeps no copy that cannot load, and the request answers empty as for a failure.
+    [Fact]
+    public void Bytes_the_server_sends_that_form_no_bundle_are_refused_by_name_and_not_cached()
+    {
+        Serve("page", "new");
+        _served.Serve("Android_Res_lock/AssetBundle/page", "<html>the server's own page</html>"u8.ToArray());
+        _shelf.Manifest().Record("tuina", "P page");
+
+        _shelf.Request("tuina", "P", "new", "refused", serverPath: ServerPath);
+        _shelf.StepUntil(() => _shelf.Answers.Count == 1);
+
+        Assert.Equal(["refused:none"], _shelf.Answers);
+        Assert.False(File.Exists(_shelf.Folder + "page"));
+        var said = Assert.Single(_served.Home.Console, c => c.Kind == LogKind.Warning);
+        Assert.StartsWith("what " + ServerPath + "/page sent for " + _shelf.Folder + "page is refused and not stored: not a bundle: ", said.Message);
+    }
+
     [Fact]
     public void A_server_that_fails_leaves_the_cache_alone_and_answers_with_nothing()
     {

@@ -5,7 +5,8 @@ namespace Kavro.Modules;
 /// <summary>
 /// The transfer of one bundle: from its local copy or from the content server, stepped once a
 /// frame. A bundle fetched from the server is written to the bundle cache as served (scrambled)
-/// before it is loaded; every load unscrambles a copy of the bytes and loads the bundle from memory.
+/// when it loads, and refused by name, never stored, when it forms no bundle; every load
+/// unscrambles a copy of the bytes and loads the bundle from memory.
 /// A transfer that fails, or ends without its whole body, ends with "Load Bundle error ==" and
 /// tells <see cref="loadFailed"/>, writes nothing to the cache and loads nothing.
 /// </summary>
@@ -93,9 +94,22 @@ public sealed class IABLoader
 
     private void Loaded(byte[] bytes)
     {
-        if (!isloadfromlocal)
+        if (isloadfromlocal)
         {
-            var cache = IPathTools.CacheFolder + bunldeName;
+            abResLoader = new IABResLoader(Bundle.LoadBytes(MyStream.Encypt(bytes)));
+            return;
+        }
+
+        // What the server sent is held to what the loader takes before it goes into the cache: bytes
+        // that form no bundle are named and never stored, so the cache keeps no copy that cannot load.
+        var cache = IPathTools.CacheFolder + bunldeName;
+        var bundle = Bundle.LoadBytes(MyStream.Encypt(bytes), commonBundlePath, out var refused);
+        if (refused is not null)
+        {
+            EngineConsole.Warning("what " + commonBundlePath + " sent for " + cache + " is refused and not stored: not a bundle: " + refused);
+        }
+        else
+        {
             try
             {
                 // The cache is the server's file: its row names where it came from, its way back if it is found damaged.
@@ -108,7 +122,7 @@ public sealed class IABLoader
             }
         }
 
-        abResLoader = new IABResLoader(Bundle.LoadBytes(MyStream.Encypt(bytes)));
+        abResLoader = new IABResLoader(bundle);
     }
 
     private void Forget()
