@@ -21,7 +21,7 @@ public static class MediaAddress
             ? url
             : null;
 
-    /// <summary>The file below the persistent root that <paramref name="url"/> names when it is there, else none.</summary>
+    /// <summary>The file below the persistent root that <paramref name="url"/> names when it is there or an install put it there, else none.</summary>
     public static string? Local(string? url)
     {
         if (string.IsNullOrEmpty(url) || url == "null")
@@ -30,30 +30,40 @@ public static class MediaAddress
         }
 
         var path = Kavro_DirFiles.SafeJoin(PublicClass.filePath, url);
-        return path is not null && DeviceFiles.IsFile(path) ? path : null;
+        if (path is null)
+        {
+            return null;
+        }
+
+        // An installed picture gone from its place is the gate's to name and take back; a name no
+        // install put there is a missing medium.
+        return DeviceFiles.IsFile(path) || !InstalledDamage.NeverInstalled(path) ? path : null;
     }
 
     /// <summary>The picture shown for a missing medium, when the device has it.</summary>
     public static string? Missing() => DeviceFiles.IsFile(GlobalVariable.missingPicPath) ? GlobalVariable.missingPicPath : null;
 
-    /// <summary>A local picture's bytes, bounded; none when it cannot be read.</summary>
-    public static byte[]? ReadPicture(string path)
+    /// <summary>A local picture's bytes, bounded; none, with why, when it gives none (empty, too large, no regular file, unreadable).</summary>
+    public static (byte[]? Bytes, string? Why) ReadPicture(string path)
     {
-        // A pipe or a device has no length: only a regular file with bytes is read.
-        if (DeviceFiles.LengthOf(path) is not (> 0 and <= MaxPictureBytes))
+        if (InstalledDamage.WhyNoFile(path) is { } none)
         {
-            DebugLog.DebugLogInfo("a question picture that is empty or larger than " + MaxPictureBytes + " bytes is not read: " + Path.GetFileName(path));
-            return null;
+            return (null, none);
+        }
+
+        // A pipe or a device has no length: only a regular file with bytes is read.
+        if (DeviceFiles.LengthOf(path) is not (> 0 and <= MaxPictureBytes) and var length)
+        {
+            return (null, length is 0 ? "it is empty" : "it is larger than the " + MaxPictureBytes + " bytes a question picture is read with");
         }
 
         try
         {
-            return DeviceFiles.ReadAllBytes(path, MaxPictureBytes);
+            return (DeviceFiles.ReadAllBytes(path, MaxPictureBytes), null);
         }
         catch (DeviceFileException ex)
         {
-            DebugLog.DebugLogWarning("a question picture cannot be read: " + ex.Message);
-            return null;
+            return (null, ex.Cause);
         }
     }
 }

@@ -100,6 +100,15 @@ public static class InstalledDamage
 
     private static void Warn(Finding finding) => DebugLog.DebugLogWarning(finding.Line);
 
+    /// <summary>Why the place at <paramref name="path"/> holds no regular file a reader could open, or none.</summary>
+    public static string? WhyNoFile(string path) => DeviceFiles.KindOf(path) switch
+    {
+        FileKind.Regular => null,
+        FileKind.Missing => "it is missing",
+        FileKind.Folder => "it is a folder, not a file",
+        _ => "it is not a regular file",
+    };
+
     /// <summary>
     /// Whether the missing file at <paramref name="path"/> was never put there by an install of the
     /// device (its way back is none), so that its absence is its caller's to name and nothing is taken
