@@ -178,10 +178,15 @@ public static class InstalledDamage
         }
         else
         {
+            // Only a way back that was taken counts: a package copy that could not be put in left
+            // the file as it was, and a later use says so again rather than that it was taken back.
             repaired = Repair(full, origin, check);
-            lock (s_gate)
+            if (repaired.Back || origin is not Origin.Package)
             {
-                s_repaired.Add(full);
+                lock (s_gate)
+                {
+                    s_repaired.Add(full);
+                }
             }
         }
 
