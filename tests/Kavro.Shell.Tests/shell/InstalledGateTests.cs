@@ -278,6 +278,39 @@ public sealed class InstalledGateTests
         device.StepUntil(() => File.Exists(picture) && File.ReadAllBytes(picture).SequenceEqual(whole));
     }
 
+    // A lesson's sound whose head no longer says what it is keeps its length, so the launch's look
+    // passes it; the clip's reader takes none: the gate names it once, where each page's visit used
+    // to print an error, and the lesson's next launch brings it back whole.
+    [Fact]
+    public async Task A_lesson_sound_that_gives_no_clip_is_named_once_and_fetched_again()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var lesson = device.Home + "microlesson/" + SampleLesson.LessonId + "_" + SampleLesson.Version + "/";
+        var sound = lesson + "1/" + SampleLesson.Sound;
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.StepUntil(() => InstalledRecord.Find(sound) is not null && File.Exists(sound));
+        var whole = File.ReadAllBytes(sound);
+        device.Device.Send("back");
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SceneSwitch);
+        using (var file = File.OpenWrite(sound))
+        {
+            file.Write("XXXX"u8);
+        }
+
+        device.Harness.Console.Clear();
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.StepUntil(() => Warnings(device).Any(w => w.StartsWith("the lesson sound ", StringComparison.Ordinal)));
+
+        var said = Assert.Single(Warnings(device));
+        Assert.StartsWith("the lesson sound " + sound + " cannot be used (not a sound: ", said);
+        Assert.EndsWith("): it is set aside as " + SampleLesson.Sound + DeviceFiles.AsideSuffix + " and is fetched again with its module at the module's next launch online", said);
+        device.Device.Send("back");
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SceneSwitch);
+
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.StepUntil(() => File.Exists(sound) && File.ReadAllBytes(sound).SequenceEqual(whole));
+    }
+
     // The lesson's control document goes in unchecked, for its player to report: only its digest
     // tells one flipped in the middle (its length and head kept) from one its lesson sent so. It
     // is damage, named once, set aside, and the lesson's next launch fetches it again and plays.
