@@ -21,24 +21,19 @@ public static class MediaAddress
             ? url
             : null;
 
-    /// <summary>The file below the persistent root that <paramref name="url"/> names when it is there or an install put it there, else none.</summary>
-    public static string? Local(string? url)
-    {
-        if (string.IsNullOrEmpty(url) || url == "null")
-        {
-            return null;
-        }
+    /// <summary>The file below the persistent root that <paramref name="url"/> names when it is there, else none.</summary>
+    public static string? Local(string? url) => Below(url) is { } path && DeviceFiles.IsFile(path) ? path : null;
 
-        var path = Kavro_DirFiles.SafeJoin(PublicClass.filePath, url);
-        if (path is null)
-        {
-            return null;
-        }
+    /// <summary>
+    /// As <see cref="Local"/>, and also the place an install put a file that is no longer there
+    /// whole: its reader hands that to the gate to name and take back. A name no install put there
+    /// is a missing medium.
+    /// </summary>
+    public static string? LocalOrInstalled(string? url) =>
+        Below(url) is { } path && (DeviceFiles.IsFile(path) || !InstalledDamage.NeverInstalled(path)) ? path : null;
 
-        // An installed picture gone from its place is the gate's to name and take back; a name no
-        // install put there is a missing medium.
-        return DeviceFiles.IsFile(path) || !InstalledDamage.NeverInstalled(path) ? path : null;
-    }
+    private static string? Below(string? url) =>
+        string.IsNullOrEmpty(url) || url == "null" ? null : Kavro_DirFiles.SafeJoin(PublicClass.filePath, url);
 
     /// <summary>The picture shown for a missing medium, when the device has it.</summary>
     public static string? Missing() => DeviceFiles.IsFile(GlobalVariable.missingPicPath) ? GlobalVariable.missingPicPath : null;

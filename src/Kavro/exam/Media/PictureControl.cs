@@ -53,7 +53,7 @@ public sealed class PictureControl : Component
             return;
         }
 
-        ShowFile(MediaAddress.Local(url) ?? MediaAddress.Missing());
+        ShowFile(MediaAddress.LocalOrInstalled(url) ?? MediaAddress.Missing());
     }
 
     /// <summary>The panel hides; a picture still on its way is dropped.</summary>
