@@ -7,12 +7,12 @@ namespace Kavro.Tests.TestSupport;
 /// </summary>
 public static class OggVorbisSound
 {
-    /// <summary>The sound's bytes: one channel at <paramref name="rate"/>, <paramref name="samples"/> long. A comment count of <paramref name="comments"/> with no comments is a header that claims more than it holds.</summary>
-    public static byte[] Build(int rate = 8000, long samples = 800, uint comments = 0)
+    /// <summary>The sound's bytes: one channel at <paramref name="rate"/>, <paramref name="samples"/> long. A comment count of <paramref name="comments"/> with no comments, or a codebook of <paramref name="entries"/> entries (of which two are described; its lengths <paramref name="ordered"/> as runs that the rest of the header does not describe), is a header that claims more than it holds. A <paramref name="lookup"/> of 1 or 2 adds a second codebook of two entries whose vectors of <paramref name="dimensions"/> come from a lookup of that type, two values described.</summary>
+    public static byte[] Build(int rate = 8000, long samples = 800, uint comments = 0, uint entries = 2, bool ordered = false, uint lookup = 0, uint dimensions = 1)
     {
         var pages = new List<byte>();
         pages.AddRange(Page([Identification(rate)], 0, 0x02, 0));
-        pages.AddRange(Page([Comment(comments), Setup()], 0, 0x00, 1));
+        pages.AddRange(Page([Comment(comments), Setup(entries, ordered, lookup, dimensions)], 0, 0x00, 1));
         pages.AddRange(Page([[0x00]], samples, 0x04, 2));
         return [.. pages];
     }
@@ -42,16 +42,25 @@ public static class OggVorbisSound
         return b.ToArray();
     }
 
-    private static byte[] Setup()
+    private static byte[] Setup(uint entries, bool ordered, uint lookup, uint dimensions)
     {
         var b = new Bits();
         b.Put(5, 8);
         b.PutAll("vorbis"u8);
         // One codebook of two entries of one bit, no lookup.
-        b.Put(0, 8);
-        b.Put(0x564342, 24); b.Put(1, 16); b.Put(2, 24);
-        b.Put(0, 1); b.Put(0, 1); b.Put(0, 5); b.Put(0, 5);
+        b.Put(lookup > 0 ? 1u : 0, 8);
+        b.Put(0x564342, 24); b.Put(1, 16); b.Put(entries, 24);
+        b.Put(ordered ? 1u : 0, 1); b.Put(0, 1); b.Put(0, 5); b.Put(0, 5);
         b.Put(0, 4);
+        if (lookup > 0)
+        {
+            // Two entries of one bit, their vectors from values of one bit: no minimum, no step.
+            b.Put(0x564342, 24); b.Put(dimensions, 16); b.Put(2, 24);
+            b.Put(0, 1); b.Put(0, 1); b.Put(0, 5); b.Put(0, 5);
+            b.Put(lookup, 4); b.Put(0, 32); b.Put(0, 32); b.Put(0, 4); b.Put(0, 1);
+            b.Put(1, 1); b.Put(0, 1);
+        }
+
         // One time value, unused.
         b.Put(0, 6); b.Put(0, 16);
         // One floor of type 1, no partitions.

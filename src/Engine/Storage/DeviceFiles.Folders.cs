@@ -135,18 +135,29 @@ public static partial class DeviceFiles
     }
 
     /// <summary>
-    /// Clears the place of a file about to be made anew: what <see cref="Delete"/> removes goes; a
-    /// folder there may hold someone's files and is not the file's to take: in the home it is set
-    /// aside as NAME.bad with the door's one warning, elsewhere it is refused.
+    /// Clears the place of a file about to be made anew: a file goes; what is no file there is not
+    /// the device's to remove unsaid: in the home a folder (it may hold someone's files) or a FIFO is
+    /// set aside as NAME.bad, and a link removed (what it leads to left as it is), each with the
+    /// door's one warning; elsewhere a folder is refused and a link or FIFO goes as
+    /// <see cref="Delete"/> removes it.
     /// </summary>
     public static void ClearFilePlace(string path)
     {
         var full = Full(path);
-        if (WayIsTheHomes(full, path, "removed") && RawKind(full, followLink: false).Kind == FileKind.Folder
-            && Locate(full).Root is { Kind: DeviceRootKind.Home } home)
+        if (WayIsTheHomes(full, path, "removed") && Locate(full).Root is { Kind: DeviceRootKind.Home } home)
         {
-            SetAsideInFilePlace(home, full);
-            return;
+            switch (RawKind(full, followLink: false).Kind)
+            {
+                case FileKind.Folder:
+                    SetAsideInFilePlace(home, full);
+                    return;
+                case FileKind.Special:
+                    SetAsideSpecialInFilePlace(home, full);
+                    return;
+                case FileKind.Link:
+                    RemoveLink(home, full, asFolder: false);
+                    return;
+            }
         }
 
         Delete(path);

@@ -111,9 +111,11 @@ public static class LabelModeSupport
         !string.IsNullOrWhiteSpace(name) && name.IndexOfAny(['/', '\\', '\0']) < 0 && !name.Contains("..", StringComparison.Ordinal);
 
     /// <summary>
-    /// Reads and decodes the image file <paramref name="fileName"/> of <paramref name="folder"/>; none,
-    /// with a log line, when the name is not a plain file name, the file is missing, larger than the
-    /// setting allows or no image.
+    /// Reads and decodes the image file <paramref name="fileName"/> of <paramref name="folder"/>; none
+    /// when the name is not a plain file name (a log line), or the file gives no picture. One its
+    /// install put in the home that gives none (missing, not a file, too large, no whole picture) is
+    /// handed to the gate (<see cref="InstalledDamage"/>), which takes it back from the shipped
+    /// package and decodes it again, or names why it cannot, once a run; any other is named at info.
     /// </summary>
     public static Texture? ReadTexture(string folder, string fileName)
     {
@@ -123,31 +125,48 @@ public static class LabelModeSupport
             return null;
         }
 
-        var length = DeviceFiles.LengthOf(path);
-        if (length is null || length > KavroSettings.LabelTextureMaxBytes)
+        if (!DeviceFiles.Exists(path) && InstalledDamage.NeverInstalled(path))
         {
-            DebugLog.DebugLogInfo(length is null ? "label texture missing: " + fileName : "label texture too large: " + fileName);
+            DebugLog.DebugLogInfo("label texture missing: " + fileName);
             return null;
         }
 
-        byte[] bytes;
+        if (!DeviceFiles.IsInHome(path))
+        {
+            var (outside, why) = Picture(path, fileName);
+            if (why is not null)
+            {
+                DebugLog.DebugLogInfo("label texture not read: " + fileName + ": " + why);
+            }
+
+            return outside;
+        }
+
+        return InstalledDamage.Use<Texture>(path, "the label picture", () => Picture(path, fileName), DownloadVerification.WhyNotPicture);
+    }
+
+    // The picture, or why the file gives none.
+    private static (Texture? Value, string? Why) Picture(string path, string fileName)
+    {
+        if (InstalledDamage.WhyNoFile(path) is { } none)
+        {
+            return (null, none);
+        }
+
+        if (DeviceFiles.LengthOf(path) > KavroSettings.LabelTextureMaxBytes)
+        {
+            return (null, "it is larger than the " + KavroSettings.LabelTextureMaxBytes + " bytes a label picture is read with");
+        }
+
         try
         {
-            bytes = DeviceFiles.ReadAllBytes(path, KavroSettings.LabelTextureMaxBytes);
+            var bytes = DeviceFiles.ReadAllBytes(path, KavroSettings.LabelTextureMaxBytes);
+            return Texture.FromBytes(bytes, fileName) is { } texture ? (texture, null) : (null, "it is no whole PNG or JPEG picture");
         }
         catch (DeviceFileException ex)
         {
-            DebugLog.DebugLogWarning("label texture cannot be read: " + ex.Message);
-            return null;
+            return (null, ex.Cause);
         }
-
-        var texture = Texture.FromBytes(bytes, fileName);
-        if (texture is null)
-        {
-            DebugLog.DebugLogInfo("label texture is no image: " + fileName);
-        }
-
-        return texture;
     }
 
     /// <summary>

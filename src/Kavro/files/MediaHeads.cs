@@ -182,15 +182,18 @@ public static class MediaHeads
         return CutShort(file, "before its sound data");
     }
 
-    // As the clip's Vorbis reader takes it; where it does not, the pages say whether the file is cut short.
+    // As the clip's Vorbis reader takes it; where it does not, the pages say whether the file is cut
+    // short, and the setup header whether it claims what no sound could hold.
     private static string? WhyNotOgg(HeadFile file)
     {
-        if (file.Length <= KavroSettings.LessonFileMaxBytes && AudioClip.FromBytes(file.ReadAll(), "sound", AudioFormat.OggVorbis) is not null)
+        var bytes = file.Length <= KavroSettings.LessonFileMaxBytes ? file.ReadAll() : null;
+        if (bytes is not null && AudioClip.FromBytes(bytes, "sound", AudioFormat.OggVorbis) is not null)
         {
             return null;
         }
 
         return WhyNotOggPages(file)
+            ?? (bytes is not null && VorbisHeaders.WhySetupRefused(bytes) is { } setup ? "not a sound: " + setup : null)
             ?? (file.Length > KavroSettings.LessonFileMaxBytes
                 ? "it is larger than the " + KavroSettings.LessonFileMaxBytes + " bytes a sound is read with"
                 : "not a whole Ogg Vorbis sound: the sound clip's Vorbis reader does not take it");

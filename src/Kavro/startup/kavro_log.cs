@@ -46,7 +46,8 @@ public static class kavro_log
                 return;
             }
 
-            var record = LocalNowText() + " : [" + pid + "] " + text + "\r\n\r\n";
+            // Names read from damaged files may carry control characters: the log is read by grep.
+            var record = LocalNowText() + " : [" + pid + "] " + TextForLog.Printable(text) + "\r\n\r\n";
             var bytes = s_utf8NoBom.GetBytes(record);
             lock (s_fileLock)
             {

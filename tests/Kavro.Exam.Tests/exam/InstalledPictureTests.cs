@@ -55,4 +55,39 @@ public sealed class InstalledPictureTests
         Assert.Equal((whole.Width, whole.Height), shown is { } again ? (again.Width, again.Height) : (0, 0));
         Assert.Empty(Warnings(device));
     }
+
+    // A picture gone, emptied or made a FIFO since its install gives no bytes to decode: its reader
+    // hands that to the gate too, named once, where it used to show the missing picture unnamed.
+    [Theory]
+    [InlineData("deleted", "it is missing", "): it is fetched again with its module at the module's next launch online")]
+    [InlineData("emptied", "it is empty", "): it is set aside as heart.png" + DeviceFiles.AsideSuffix + " and is fetched again with its module at the module's next launch online")]
+    [InlineData("FIFO", "it is not a regular file", " and is fetched again with its module at the module's next launch online")]
+    public async Task A_question_picture_that_gives_no_bytes_is_named_once_by_the_gate(string damage, string why, string end)
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        Assert.NotNull(ShowFirstMediaQuestion(device, ExamSample.Descriptor(device.ContentBase)));
+        var path = device.Home + ExamSample.UnpackedFolder + ExamSample.LocalPicture;
+        switch (damage)
+        {
+            case "deleted":
+                File.Delete(path);
+                break;
+            case "emptied":
+                File.WriteAllBytes(path, []);
+                break;
+            default:
+                File.Delete(path);
+                Fifo.Make(path);
+                break;
+        }
+
+        device.Harness.Console.Clear();
+        var pictures = SceneObject.FindComponent<QuestingPanel>()!.pictureControl!;
+        pictures.initImage(ExamSample.UnpackedFolder + ExamSample.LocalPicture);
+        pictures.initImage(ExamSample.UnpackedFolder + ExamSample.LocalPicture);
+
+        var said = Assert.Single(Warnings(device), w => w.StartsWith("the question picture ", StringComparison.Ordinal));
+        Assert.StartsWith("the question picture " + path + " cannot be used (" + why + ")", said);
+        Assert.EndsWith(end, said);
+    }
 }

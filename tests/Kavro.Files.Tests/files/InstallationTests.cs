@@ -122,6 +122,36 @@ public sealed class InstallationTests
     // An older build's "repairs.txt": a repair's copy with nothing in its place comes back; a damaged
     // file's copy whose file is back goes; one whose file is not back waits on; a line naming what is
     // no copy of its path, or a copy no longer as recorded, removes nothing; the file goes.
+    // What stands in the older record's place is no record of the device's: a link goes as a link,
+    // a FIFO is set aside, each in the door's one warning, and nothing it names is touched.
+    [Theory]
+    [InlineData("a link")]
+    [InlineData("a FIFO")]
+    public void A_link_or_a_FIFO_in_the_place_of_the_older_record_of_repairs_is_named_once(string what)
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        var record = home.HomeRoot + RepairJournal.FileName;
+        var outside = home.Root + "/outside.txt";
+        File.WriteAllText(outside, "Repair\tqa\tqa.bad\n");
+        if (what == "a link")
+        {
+            File.CreateSymbolicLink(record, outside);
+        }
+        else
+        {
+            Fifo.Make(record);
+        }
+
+        Installation.Recover(home.HomeRoot);
+        Installation.Recover(home.HomeRoot);
+
+        var said = Assert.Single(home.Console, c => c.Kind == LogKind.Warning).Message;
+        Assert.StartsWith(record + (what == "a link" ? " in the home is a link to " + outside : " in the home is a FIFO or device where a file belongs: it is set aside as "), said);
+        Assert.False(File.Exists(record) || Fifo.IsAt(record));
+        Assert.Equal("Repair\tqa\tqa.bad\n", File.ReadAllText(outside));
+        Assert.True(what == "a link" || Fifo.IsAt(record + DeviceFiles.AsideSuffix));
+    }
+
     [Fact]
     public void An_older_record_of_repairs_is_played_once_each_entry_only_while_it_is_its_own()
     {

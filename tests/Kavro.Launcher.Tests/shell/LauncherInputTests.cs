@@ -135,6 +135,7 @@ public sealed class LauncherInputTests : IDisposable
         }
 
         var shown = 0f;
+        var before = _device.NotificationNames.Count;
         _device.Send("app", """{"app_type":"game","app_id":"GAME1","ab_list":"bones_axial,muscles,organs"}""");
         _device.StepUntil(() => AppOpera.OperaStatus == AppOperState.Loop,
             () => shown = Math.Max(shown, AppOpera.Instance!.show_progress!.current_progress));
@@ -152,6 +153,19 @@ public sealed class LauncherInputTests : IDisposable
         Assert.DoesNotContain("temp.dat", said.Message);
         Assert.Contains("assetbundle load error in :muscles", Logged);
         Assert.Empty(Directory.GetFileSystemEntries(_device.Harness.HomeRoot + "temp/", DeviceFiles.TemporaryPrefix + "*"));
+
+        // Asked for again in the run, the module fails as before, ending where it did and telling
+        // the host what it did, without a second line for the same cause.
+        var failure = AppOpera.Instance.show_progress.Failure;
+        var told = _device.NotificationNames.Skip(before).ToList();
+        _device.Harness.Console.Clear();
+        _device.Send("app", """{"app_type":"game","app_id":"GAME1","ab_list":"bones_axial,muscles,organs"}""");
+        _device.StepUntil(() => AppOpera.OperaStatus == AppOperState.Loop && _device.Harness.Console.Any(c => c.Message == "load error muscles.assetbundle"));
+
+        Assert.DoesNotContain(_device.Harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error);
+        Assert.Equal(KavroScenes.SceneSwitch, _device.ActiveScene);
+        Assert.Equal(failure, AppOpera.Instance.show_progress.Failure);
+        Assert.Equal([.. told, .. told], _device.NotificationNames.Skip(before));
     }
 
     // The temporary folder is the device's: a file in its place is set aside, in one warning naming

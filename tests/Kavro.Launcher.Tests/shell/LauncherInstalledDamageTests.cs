@@ -580,6 +580,47 @@ public sealed class LauncherInstalledDamageTests
             what: "the module scene " + module.Scene);
     }
 
+    // A link or a FIFO in the place of an installed medical file is the door's to name, once, as
+    // the module fetched again puts the file back: the link removed (what it leads to untouched),
+    // the FIFO set aside.
+    [Theory]
+    [InlineData("db/medical/" + SampleModules.MedicalTopic + ".db", "a link")]
+    [InlineData("db/medical/" + SampleModules.MedicalTopic + ".db", "a FIFO")]
+    [InlineData(SampleModules.ChambersBundle + ".assetbundle", "a link")]
+    [InlineData(SampleModules.ChambersBundle + ".assetbundle", "a FIFO")]
+    public async Task A_link_or_a_FIFO_in_the_place_of_a_medical_file_is_named_once_by_the_door(string file, string what)
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var module = ModuleOf("medical", device);
+        device.Launch(module.Descriptor);
+        Open(device, module, file);
+        var path = device.Home + file;
+        var whole = File.ReadAllBytes(path);
+        var outside = device.Harness.Root + "/outside.bin";
+        File.WriteAllText(outside, "not the device's");
+        File.Delete(path);
+        if (what == "a link")
+        {
+            File.CreateSymbolicLink(path, outside);
+        }
+        else
+        {
+            Fifo.Make(path);
+        }
+
+        device.Harness.Console.Clear();
+        device.Launch(module.Descriptor);
+        Open(device, module, file);
+
+        var door = what == "a link"
+            ? path + " in the home is a link to " + outside
+            : path + " in the home is a FIFO or device where a file belongs: it is set aside as " + Path.GetFileName(path) + DeviceFiles.AsideSuffix;
+        Assert.Single(Warnings(device), w => w.StartsWith(door, StringComparison.Ordinal));
+        Assert.Equal(whole, File.ReadAllBytes(path));
+        Assert.Equal("not the device's", File.ReadAllText(outside));
+        Assert.True(what == "a link" || Fifo.IsAt(path + DeviceFiles.AsideSuffix));
+    }
+
     private static void Damage(string path, string damage)
     {
         switch (damage)

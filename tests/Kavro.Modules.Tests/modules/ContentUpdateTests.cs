@@ -310,6 +310,12 @@ public sealed class ContentUpdateTests
     [InlineData("AssetBundle/tuina_p94", "a folder")]
     [InlineData("AssetBundle/bookinfo", "a link")]
     [InlineData("AssetBundle/body_shared", "a link")]
+    [InlineData("AssetBundle/AssetBundle", "a link")]
+    [InlineData("AssetRecord/PublishRecord.txt", "a link")]
+    [InlineData("TCMData.xml", "a link")]
+    [InlineData("AssetBundle/AssetBundle", "a FIFO")]
+    [InlineData("AssetRecord/PublishRecord.txt", "a FIFO")]
+    [InlineData("TCMData.xml", "a FIFO")]
     public async Task A_folder_or_a_link_in_place_of_a_book_file_is_the_doors_and_the_page_shows(string file, string what)
     {
         await using var device = await PictureBookDevice.StartAsync();
@@ -323,6 +329,10 @@ public sealed class ContentUpdateTests
             Directory.CreateDirectory(path);
             File.WriteAllText(path + "/kept.txt", "the user's");
         }
+        else if (what == "a FIFO")
+        {
+            Fifo.Make(path);
+        }
         else
         {
             File.CreateSymbolicLink(path, outside);
@@ -333,7 +343,12 @@ public sealed class ContentUpdateTests
 
         Assert.True(DeviceFiles.IsFile(path));
         Assert.Equal("not the device's", File.ReadAllText(outside));
-        var said = what == "a folder" ? path + " in the home is a folder where a file belongs: it is set aside as " + Path.GetFileName(path) + ".bad" : path + " in the home is a link to " + outside;
+        var said = what switch
+        {
+            "a folder" => path + " in the home is a folder where a file belongs: it is set aside as " + Path.GetFileName(path) + ".bad",
+            "a FIFO" => path + " in the home is a FIFO or device where a file belongs: it is set aside as " + Path.GetFileName(path) + ".bad",
+            _ => path + " in the home is a link to " + outside,
+        };
         Assert.Single(device.Home.Console, c => c.Kind == LogKind.Warning && c.Message.StartsWith(said, StringComparison.Ordinal));
         Assert.DoesNotContain(device.Home.Console, c => c.Kind is LogKind.Error or LogKind.Exception);
         Assert.True(what != "a folder" || File.ReadAllText(path + ".bad/kept.txt") == "the user's");

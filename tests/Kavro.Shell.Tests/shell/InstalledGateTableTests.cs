@@ -1,4 +1,3 @@
-using System.Xml;
 using Kavro.Atlases;
 using Kavro.ModelScene;
 using Kavro.Samples.Body;
@@ -25,42 +24,14 @@ public sealed class InstalledGateTableTests
         "database" => ("Android_sign/" + ModuleDatabases.PinTextures, "db/kavroi.db", "the pin textures' database",
             path => LabelModeSupport.ReadModuleRows<texture_table>(path, "the pin textures' database", _ => true).Count > 0),
         "picture" => ("sign_texture/skull_mask.png", "sign_texture/sternum_mask.png", "the label picture",
-            path => InstalledDamage.Use(path, "the label picture", () => WhyNoPicture(path), DownloadVerification.WhyNotPicture)),
-        _ => ("model/SearchTree.xml", "Android_sign/SAToSignId.xml", "the structure tree",
-            path => InstalledDamage.Use(path, "the structure tree", () => WhyNoTree(path), DownloadVerification.WhyNotDocument)),
+            path => LabelModeSupport.ReadTexture(Path.GetDirectoryName(path)!, Path.GetFileName(path)) is not null),
+        _ => ("model/SearchTree.xml", "Android_sign/SAToSignId.xml", "the structure tree", path => LoadModel.ReadTreeFile(path) is not null),
     };
 
     private static bool Unloaded(Bundle? bundle)
     {
         bundle?.Unload(destroyAssets: true);
         return bundle is not null;
-    }
-
-    private static string? WhyNoPicture(string path)
-    {
-        if (DownloadVerification.WhyNotPicture(path) is { } why)
-        {
-            return why;
-        }
-
-        return Texture.FromBytes(DeviceFiles.ReadAllBytes(path, 1 << 20)) is null ? "it is no whole PNG or JPEG picture" : null;
-    }
-
-    private static string? WhyNoTree(string path)
-    {
-        if (DownloadVerification.WhyNotDocument(path) is { } why)
-        {
-            return why;
-        }
-
-        try
-        {
-            return StrictXml.LoadDocument(path).DocumentElement is { Name: "SA" } ? null : "its root element is not SA";
-        }
-        catch (XmlException ex)
-        {
-            return ex.Message;
-        }
     }
 
     public static TheoryData<string, string, bool> Rows()

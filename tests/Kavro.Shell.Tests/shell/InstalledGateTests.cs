@@ -300,6 +300,69 @@ public sealed class InstalledGateTests
         device.StepUntil(() => File.Exists(picture) && File.ReadAllBytes(picture).SequenceEqual(whole));
     }
 
+    // A lesson page's picture gone after the launch's look at the lesson, before its page is built,
+    // gives its reader no bytes: the gate names it once, and the lesson's next launch brings it back.
+    [Fact]
+    public async Task A_lesson_picture_gone_before_its_page_is_built_is_named_once_and_fetched_again()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var lesson = device.Home + "microlesson/" + SampleLesson.LessonId + "_" + SampleLesson.Version + "/";
+        var picture = lesson + "2/" + SampleLesson.Background;
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.StepUntil(() => InstalledRecord.Find(picture) is not null && File.Exists(picture));
+        var whole = File.ReadAllBytes(picture);
+        device.Device.Send("back");
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SceneSwitch);
+
+        device.Harness.Console.Clear();
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.LessonPlayer && PPTResourcePool.slide_state.Count > 1);
+        Assert.Equal(PPTResourceState.Init, PPTResourcePool.slide_state[1]);
+        File.Delete(picture);
+        device.StepUntil(() => Warnings(device).Any(w => w.StartsWith("the lesson picture ", StringComparison.Ordinal)));
+
+        var said = Assert.Single(Warnings(device));
+        Assert.Equal("the lesson picture " + picture + " cannot be used (it is missing): it is fetched again with its module at the module's next launch online", said);
+        device.Device.Send("back");
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SceneSwitch);
+
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.StepUntil(() => File.Exists(picture) && File.ReadAllBytes(picture).SequenceEqual(whole));
+    }
+
+    // A lesson's sound whose head no longer says what it is keeps its length, so the launch's look
+    // passes it; the clip's reader takes none: the gate names it once, where each page's visit used
+    // to print an error, and the lesson's next launch brings it back whole.
+    [Fact]
+    public async Task A_lesson_sound_that_gives_no_clip_is_named_once_and_fetched_again()
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var lesson = device.Home + "microlesson/" + SampleLesson.LessonId + "_" + SampleLesson.Version + "/";
+        var sound = lesson + "1/" + SampleLesson.Sound;
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.StepUntil(() => InstalledRecord.Find(sound) is not null && File.Exists(sound));
+        var whole = File.ReadAllBytes(sound);
+        device.Device.Send("back");
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SceneSwitch);
+        using (var file = File.OpenWrite(sound))
+        {
+            file.Write("XXXX"u8);
+        }
+
+        device.Harness.Console.Clear();
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.StepUntil(() => Warnings(device).Any(w => w.StartsWith("the lesson sound ", StringComparison.Ordinal)));
+
+        var said = Assert.Single(Warnings(device));
+        Assert.StartsWith("the lesson sound " + sound + " cannot be used (not a sound: ", said);
+        Assert.EndsWith("): it is set aside as " + SampleLesson.Sound + DeviceFiles.AsideSuffix + " and is fetched again with its module at the module's next launch online", said);
+        device.Device.Send("back");
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SceneSwitch);
+
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.StepUntil(() => File.Exists(sound) && File.ReadAllBytes(sound).SequenceEqual(whole));
+    }
+
     // The lesson's control document goes in unchecked, for its player to report: only its digest
     // tells one flipped in the middle (its length and head kept) from one its lesson sent so. It
     // is damage, named once, set aside, and the lesson's next launch fetches it again and plays.

@@ -21,6 +21,20 @@ public sealed class LogTests
         Assert.Equal(expected, Encoding.UTF8.GetString(bytes));
     }
 
+    // A name read from a database cut short carries a raw NUL: the file holds it escaped, lines and tabs as they are.
+    [Theory]
+    [InlineData("meridian L\0 names no object", "meridian L\\0 names no object")]
+    [InlineData("a\u001b[2Jb\u007f\tc\nd", "a\\x1B[2Jb\\x7F\tc\nd")]
+    public void A_record_holds_control_characters_escaped(string text, string recorded)
+    {
+        using var h = new SystemHarness();
+        (PublicClass.filePath, PublicClass.tempPath) = (h.HomeRoot, h.Home + "/temp/");
+
+        DebugLog.DebugLogWarning(text);
+
+        Assert.EndsWith("[xxx] " + recorded + "\r\n\r\n", File.ReadAllText(h.LogFile));
+    }
+
     [Fact]
     public void Each_record_goes_to_the_end_of_the_file_at_the_path_as_it_stands_then()
     {

@@ -96,6 +96,12 @@ public sealed class PackageFileHeadsTests : IDisposable
         { "an Ogg cut inside its headers' page", "ogg/2", "it is cut short: it holds" },
         { "whole Ogg pages that hold no Vorbis sound", "ogg-pages", "not a whole Ogg Vorbis sound" },
         { "an Ogg Vorbis sound whose comment header claims more than it holds", "ogg-comments", "not a whole Ogg Vorbis sound" },
+        { "an Ogg whose codebook claims more entries than its setup header could describe", "ogg-entries", "not a sound: " },
+        { "an Ogg whose codebook claims more entries than a Vorbis decoder takes", "ogg-entries-max", "not a sound: " },
+        { "an Ogg whose ordered codebook's runs never reach its entry count", "ogg-entries-runs", "not a sound: " },
+        { "an Ogg whose codebook's vectors come from a lattice of values", "ogg-lookup1", null },
+        { "an Ogg whose codebook's vectors are listed value by value", "ogg-lookup2", null },
+        { "an Ogg whose codebook's lookup claims more values than its setup header holds", "ogg-lookup-huge", "not a sound: " },
         { "text named as a sound", "text", "not a sound" },
     };
 
@@ -125,11 +131,29 @@ public sealed class PackageFileHeadsTests : IDisposable
             "ogg/2" => OggVorbisSound.Build()[..100],
             "ogg-pages" => [.. OggPage(200), .. OggPage(1000)],
             "ogg-comments" => OggVorbisSound.Build(comments: 0x40000000),
+            "ogg-entries" => OggVorbisSound.Build(entries: 0x100000),
+            "ogg-entries-max" => OggVorbisSound.Build(entries: 0xFFFFFF),
+            "ogg-entries-runs" => OggVorbisSound.Build(entries: 0x100000, ordered: true),
+            "ogg-lookup1" => OggVorbisSound.Build(lookup: 1),
+            "ogg-lookup2" => OggVorbisSound.Build(lookup: 2),
+            "ogg-lookup-huge" => OggVorbisSound.Build(lookup: 2, dimensions: 4000),
             _ => "not a sound at all, though named one"u8.ToArray(),
         };
 
         AssertVerdict(MediaHeads.WhyNotSound(Write(bytes)), refused, what);
         Assert.True(AudioClip.FromBytes(bytes, "clip") is not null == (refused is null), what + ": the sound reader does not agree");
+    }
+
+    // A reader that trusts the count reads for minutes: both checks answer within the guard.
+    [Fact]
+    public async Task A_setup_header_claiming_a_huge_codebook_is_refused_without_hanging()
+    {
+        var bytes = OggVorbisSound.Build(entries: 0x100000, ordered: true);
+        var path = Write(bytes);
+        var (why, clip) = await Task.Run(() => (MediaHeads.WhyNotSound(path), AudioClip.FromBytes(bytes, "clip")))
+            .WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.StartsWith("not a sound: ", why);
+        Assert.Null(clip);
     }
 
     private static void AssertVerdict(string? why, string? refused, string what)

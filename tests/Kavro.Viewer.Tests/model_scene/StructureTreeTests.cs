@@ -237,7 +237,10 @@ public sealed class StructureTreeTests(SamplePackageFolder package) : IDisposabl
         _scene.OpenTree();
 
         Assert.Empty(_scene.TreeRows);
-        Assert.Contains("structure tree not built: " + PublicClass.ModelPath + LoadModel.TreeFileName, _scene.Harness.LogText, StringComparison.Ordinal);
+        // A file in the home that gives no tree is the gate's to name; here no install recorded it.
+        var path = PublicClass.ModelPath + LoadModel.TreeFileName;
+        var said = what == "missing" ? "structure tree not built: " + path : "the structure tree " + Path.GetFullPath(path) + " cannot be used (";
+        Assert.Contains(said, _scene.Harness.LogText, StringComparison.Ordinal);
         Assert.Equal("Skull", _scene.Tree.named["颅骨"]);
         Assert.Equal("颅骨", _scene.Tree.english["Skull"]);
     }

@@ -406,6 +406,7 @@ public sealed class BookmarkTests : IDisposable
         Assert.Equal("the user's", File.ReadAllText(kept));
         Assert.Equal(damage == "a folder" ? 1 : 0, Warnings(t, BookmarkFile + " in the home is a folder where a file belongs: it is set aside as " + Path.GetFileName(BookmarkFile) + ".bad"));
         Assert.True(damage != "a folder" || File.ReadAllText(BookmarkFile + ".bad/inside.txt") == "x");
+        Assert.Equal(damage == "a pipe" ? 1 : 0, Warnings(t, BookmarkFile + " in the home is a FIFO or device where a file belongs: it is set aside as " + Path.GetFileName(BookmarkFile) + ".bad"));
 
         t.Click("ResetModelButton");
         Apply(t);

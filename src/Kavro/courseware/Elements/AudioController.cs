@@ -67,6 +67,22 @@ public sealed class AudioController : BaseController
         {
             tmpClip = request.AudioClip;
         }
+        else if (DeviceFiles.IsInHome(path) && (DeviceFiles.Exists(path) || !InstalledDamage.NeverInstalled(path)))
+        {
+            // A sound its lesson's install put there that gives no clip is the gate's: named once,
+            // taken back, and read once more where it is back at once.
+            var first = true;
+            InstalledDamage.Use(path, "the lesson sound", () =>
+            {
+                if (!first)
+                {
+                    tmpClip = AudioClip.FromFile(path);
+                }
+
+                first = false;
+                return tmpClip is not null ? null : InstalledDamage.WhyNoFile(path) ?? MediaHeads.WhyNotSound(path) ?? "it is no sound the clip's readers take";
+            }, MediaHeads.WhyNotSound);
+        }
         else
         {
             EngineConsole.Error(request.Error + " " + path);

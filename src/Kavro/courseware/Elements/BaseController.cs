@@ -251,7 +251,14 @@ public abstract class BaseController : Component
     /// <summary>The picture in the element's file, as a sprite of the whole image; none when the file is missing or no image.</summary>
     protected Sprite? LoadPicture(ElementBaseClass element)
     {
-        if (ElementFile(element) is not { } file || LessonFiles.ReadBytes(file) is not { } bytes)
+        if (ElementFile(element) is not { } file)
+        {
+            return null;
+        }
+
+        // A picture that gives no bytes is the gate's when its lesson's install put it in the home.
+        var bytes = LessonFiles.ReadBytes(file);
+        if (bytes is null && (!DeviceFiles.IsInHome(file) || (!DeviceFiles.Exists(file) && InstalledDamage.NeverInstalled(file))))
         {
             return null;
         }
@@ -273,7 +280,7 @@ public abstract class BaseController : Component
             bytes = null;
             if (read is null)
             {
-                return (null, null);
+                return (null, InstalledDamage.WhyNoFile(file) ?? "it cannot be read whole");
             }
 
             return Texture.FromBytes(read, name) is { } decoded ? (decoded, null) : (null, "it is no whole PNG or JPEG picture");

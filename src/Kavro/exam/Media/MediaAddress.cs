@@ -22,38 +22,43 @@ public static class MediaAddress
             : null;
 
     /// <summary>The file below the persistent root that <paramref name="url"/> names when it is there, else none.</summary>
-    public static string? Local(string? url)
-    {
-        if (string.IsNullOrEmpty(url) || url == "null")
-        {
-            return null;
-        }
+    public static string? Local(string? url) => Below(url) is { } path && DeviceFiles.IsFile(path) ? path : null;
 
-        var path = Kavro_DirFiles.SafeJoin(PublicClass.filePath, url);
-        return path is not null && DeviceFiles.IsFile(path) ? path : null;
-    }
+    /// <summary>
+    /// As <see cref="Local"/>, and also the place an install put a file that is no longer there
+    /// whole: its reader hands that to the gate to name and take back. A name no install put there
+    /// is a missing medium.
+    /// </summary>
+    public static string? LocalOrInstalled(string? url) =>
+        Below(url) is { } path && (DeviceFiles.IsFile(path) || !InstalledDamage.NeverInstalled(path)) ? path : null;
+
+    private static string? Below(string? url) =>
+        string.IsNullOrEmpty(url) || url == "null" ? null : Kavro_DirFiles.SafeJoin(PublicClass.filePath, url);
 
     /// <summary>The picture shown for a missing medium, when the device has it.</summary>
     public static string? Missing() => DeviceFiles.IsFile(GlobalVariable.missingPicPath) ? GlobalVariable.missingPicPath : null;
 
-    /// <summary>A local picture's bytes, bounded; none when it cannot be read.</summary>
-    public static byte[]? ReadPicture(string path)
+    /// <summary>A local picture's bytes, bounded; none, with why, when it gives none (empty, too large, no regular file, unreadable).</summary>
+    public static (byte[]? Bytes, string? Why) ReadPicture(string path)
     {
-        // A pipe or a device has no length: only a regular file with bytes is read.
-        if (DeviceFiles.LengthOf(path) is not (> 0 and <= MaxPictureBytes))
+        if (InstalledDamage.WhyNoFile(path) is { } none)
         {
-            DebugLog.DebugLogInfo("a question picture that is empty or larger than " + MaxPictureBytes + " bytes is not read: " + Path.GetFileName(path));
-            return null;
+            return (null, none);
+        }
+
+        // A pipe or a device has no length: only a regular file with bytes is read.
+        if (DeviceFiles.LengthOf(path) is not (> 0 and <= MaxPictureBytes) and var length)
+        {
+            return (null, length is 0 ? "it is empty" : "it is larger than the " + MaxPictureBytes + " bytes a question picture is read with");
         }
 
         try
         {
-            return DeviceFiles.ReadAllBytes(path, MaxPictureBytes);
+            return (DeviceFiles.ReadAllBytes(path, MaxPictureBytes), null);
         }
         catch (DeviceFileException ex)
         {
-            DebugLog.DebugLogWarning("a question picture cannot be read: " + ex.Message);
-            return null;
+            return (null, ex.Cause);
         }
     }
 }

@@ -53,7 +53,7 @@ public sealed class PictureControl : Component
             return;
         }
 
-        ShowFile(MediaAddress.Local(url) ?? MediaAddress.Missing());
+        ShowFile(MediaAddress.LocalOrInstalled(url) ?? MediaAddress.Missing());
     }
 
     /// <summary>The panel hides; a picture still on its way is dropped.</summary>
@@ -118,13 +118,13 @@ public sealed class PictureControl : Component
         Show(texture);
     }
 
-    // The picture, or why the file is damaged: bytes that do not decode. One that cannot be read at
-    // all the picture reader names itself.
+    // The picture, or why the file gives none: not there, not readable, bytes that do not decode.
     private static (Texture? Value, string? Damage) Picture(string path)
     {
-        if (MediaAddress.ReadPicture(path) is not { } bytes)
+        var (bytes, why) = MediaAddress.ReadPicture(path);
+        if (bytes is null)
         {
-            return (null, null);
+            return (null, why);
         }
 
         return Texture.FromBytes(bytes, Path.GetFileNameWithoutExtension(path)) is { } texture ? (texture, null) : (null, NoPicture);

@@ -47,13 +47,8 @@ public static class InstalledBundles
     }
 
     /// <summary>Why the file is no bundle its reader takes, or none: it must be a regular file the bundle reader takes whole, holding an asset of the type <paramref name="holds"/> when one is given.</summary>
-    public static string? WhyDamaged(string path, string? holds = null) => DeviceFiles.KindOf(path) switch
-    {
-        FileKind.Regular => DownloadVerification.WhyNotBundle(path) ?? WhyNotHeld(path, holds),
-        FileKind.Missing => "it is missing",
-        FileKind.Folder => "it is a folder, not a file",
-        _ => "it is not a regular file",
-    };
+    public static string? WhyDamaged(string path, string? holds = null) =>
+        InstalledDamage.WhyNoFile(path) ?? DownloadVerification.WhyNotBundle(path) ?? WhyNotHeld(path, holds);
 
     private static string? WhyNotHeld(string path, string? holds)
     {

@@ -100,6 +100,15 @@ public static class InstalledDamage
 
     private static void Warn(Finding finding) => DebugLog.DebugLogWarning(finding.Line);
 
+    /// <summary>Why the place at <paramref name="path"/> holds no regular file a reader could open, or none.</summary>
+    public static string? WhyNoFile(string path) => DeviceFiles.KindOf(path) switch
+    {
+        FileKind.Regular => null,
+        FileKind.Missing => "it is missing",
+        FileKind.Folder => "it is a folder, not a file",
+        _ => "it is not a regular file",
+    };
+
     /// <summary>
     /// Whether the missing file at <paramref name="path"/> was never put there by an install of the
     /// device (its way back is none), so that its absence is its caller's to name and nothing is taken
@@ -169,10 +178,15 @@ public static class InstalledDamage
         }
         else
         {
+            // Only a way back that was taken counts: a package copy that could not be put in left
+            // the file as it was, and a later use says so again rather than that it was taken back.
             repaired = Repair(full, origin, check);
-            lock (s_gate)
+            if (repaired.Back || origin is not Origin.Package)
             {
-                s_repaired.Add(full);
+                lock (s_gate)
+                {
+                    s_repaired.Add(full);
+                }
             }
         }
 

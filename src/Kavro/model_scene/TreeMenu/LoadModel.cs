@@ -179,25 +179,54 @@ public sealed class LoadModel : Component
         RefreshEyes();
     }
 
-    private XmlElement? ReadTreeFile()
+    private static XmlElement? ReadTreeFile() => ReadTreeFile(PublicClass.ModelPath + TreeFileName);
+
+    /// <summary>
+    /// The root of the tree file at <paramref name="path"/>, or none. One its install put in the home
+    /// that does not read (missing, not a file, not XML, not a tree) is handed to the gate
+    /// (<see cref="InstalledDamage"/>), which takes it back from the shipped package and reads it
+    /// again, or names why it cannot, once a run; any other that does not read is named at info.
+    /// </summary>
+    public static XmlElement? ReadTreeFile(string path)
     {
-        var path = PublicClass.ModelPath + TreeFileName;
+        if (!DeviceFiles.Exists(path) && InstalledDamage.NeverInstalled(path))
+        {
+            DebugLog.DebugLogInfo("structure tree not built: " + path + " is not there");
+            return null;
+        }
+
+        if (!DeviceFiles.IsInHome(path))
+        {
+            var (outside, why) = Tree(path);
+            if (why is not null)
+            {
+                DebugLog.DebugLogInfo("structure tree not built: " + path + ": " + why);
+            }
+
+            return outside;
+        }
+
+        return InstalledDamage.Use<XmlElement>(path, "the structure tree", () => Tree(path), copy => Tree(copy).Why);
+    }
+
+    // The tree's root, or why the file holds no tree.
+    private static (XmlElement? Root, string? Why) Tree(string path)
+    {
+        if (InstalledDamage.WhyNoFile(path) is { } none)
+        {
+            return (null, none);
+        }
+
         try
         {
             var root = StrictXml.LoadDocument(path, MaxTreeFileCharacters).DocumentElement;
-            if (root is not { Name: "SA" })
-            {
-                DebugLog.DebugLogInfo("structure tree not built: " + path + " has the root element "
-                    + TextForLog.Shorten(root?.Name ?? "(none)", 80) + ", not SA");
-                return null;
-            }
-
-            return root;
+            return root is { Name: "SA" }
+                ? (root, null)
+                : (null, "its root element is " + TextForLog.Shorten(root?.Name ?? "(none)", 80) + ", not SA");
         }
         catch (Exception ex) when (ex is XmlException or IOException or UnauthorizedAccessException)
         {
-            DebugLog.DebugLogInfo("structure tree not built: " + path + ": " + ex.Message);
-            return null;
+            return (null, ex is DeviceFileException door ? door.Cause : ex.Message);
         }
     }
 

@@ -299,7 +299,11 @@ public sealed partial class AppOpera : Component
         myClass = null;
         OperaStatus = AppOperState.Init;
         s_lessonPages = static _ => (0, "no lesson player of this build reads it");
+        s_failuresNamed = new(StringComparer.Ordinal);
     }
+
+    // The launch failures named in this run: a module and its cause.
+    private static HashSet<string> s_failuresNamed = null!;
 
     // ---- launches ------------------------------------------------------------------------------
 
@@ -323,7 +327,16 @@ public sealed partial class AppOpera : Component
     /// <summary>Ends the launch: the panel hides, the launcher waits for the next descriptor; <paramref name="returnToHost"/> takes the way back to the launcher as well.</summary>
     private void FailLaunch(string reason, bool returnToHost)
     {
-        DebugLog.DebugLogWarning("launch failed (" + _what + "): " + reason);
+        // Asked for again in the run, a module failing for the same cause (the reason's first
+        // clause: what the gate adds after it says how this time's use went) is named once, as the
+        // gate names a file; the screen and the way back to the host come every time.
+        var line = "launch failed (" + _what + "): " + reason;
+        var cause = reason.IndexOf(": ", StringComparison.Ordinal) is > 0 and var end ? reason[..end] : reason;
+        if (s_failuresNamed.Add(_what + "\n" + cause))
+        {
+            DebugLog.DebugLogWarning(line);
+        }
+
         show_progress.Alive()?.Fail(reason);
 
         // The bundles it loaded before the one that failed are whole: they stay, loaded and registered.
