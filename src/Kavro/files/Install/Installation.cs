@@ -54,6 +54,13 @@ public sealed class Installation
 
         /// <summary>Its reader found it damaged at use: it goes once its module brings it again, and never comes back.</summary>
         Damaged,
+
+        /// <summary>
+        /// The shipped data's first run clears it (an entry at the top of the home that is the
+        /// device's): it goes aside into the shipped data's "old" folder, what the door set aside
+        /// inside it comes back to its place, and it goes once the new installation is in.
+        /// </summary>
+        Cleared,
     }
 
     /// <summary>What went aside, where it went, what it was (kind, length, identity), and the path whose arrival ends it.</summary>
@@ -82,6 +89,24 @@ public sealed class Installation
     private readonly List<(string Name, byte[] Head)> _heads = [];
 
     private Installation(string journal) => _journal = journal;
+
+    // The shipped data's installation keeps its journal at a name of its own, so that a start that
+    // could not finish it is seen before a new one stages over it.
+    private const string ShippedJournal = "shipped.txt";
+
+    private bool _flushMoves;
+
+    /// <summary>The shipped data's installation: its journal at its own name, its moves flushed before the journal ends.</summary>
+    internal static Installation BeginShipped(string home) => new(System.IO.Path.Join(JournalsOf(home), ShippedJournal)) { _flushMoves = true };
+
+    /// <summary>Whether the shipped data's installation left its journal (a start could not finish it).</summary>
+    internal static bool IsShippedPending(string home) => DeviceFiles.Exists(System.IO.Path.Join(JournalsOf(home), ShippedJournal));
+
+    /// <summary>The entry <paramref name="live"/> at the top of the home is cleared: it goes aside to <paramref name="old"/> at <see cref="Commit"/> (in the journal first).</summary>
+    internal void Clear(string live, string old) => _asides.Add(new Aside(Why.Cleared, Full(live), Full(old), HeldAt(live), Full(live)));
+
+    /// <summary>What the door had set aside inside what a first run cleared, brought back to its place (the paths), for the line that names what was kept.</summary>
+    internal List<string> BroughtBack { get; } = [];
 
     private static string Home => PublicClass.filePath;
 
@@ -233,7 +258,7 @@ public sealed class Installation
         Record();
         try
         {
-            Forward(_asides, _ins);
+            Forward(_asides, _ins, recovering: false);
             DeviceFiles.StopPoint("installation:in-place");
             WriteHeads(_heads);
         }
@@ -244,7 +269,12 @@ public sealed class Installation
         }
 
         DeviceFiles.StopPoint("installation:moved");
-        Finish(_asides, recovering: false);
+        Finish(_asides, recovering: false, BroughtBack);
+        if (_flushMoves)
+        {
+            // The renames reach the disk before the journal that makes them needless goes.
+            FileSystemFlush.Flush([_journal]);
+        }
 
         // The files are in: a record that cannot be written now leaves them without their rows, and
         // they are checked whole at their next use, as files an older build installed are. Failing
@@ -493,7 +523,7 @@ public sealed class Installation
 
         if (state == Committed)
         {
-            Forward(asides, ins);
+            Forward(asides, ins, recovering: true);
             if (rows.Heads.Count > 0)
             {
                 // The heads go into the main database: where there is none yet, there is nothing they belong to.
@@ -507,7 +537,13 @@ public sealed class Installation
                 }
             }
 
-            Finish(asides, recovering: true);
+            var broughtBack = new List<string>();
+            Finish(asides, recovering: true, broughtBack);
+            if (broughtBack.Count > 0)
+            {
+                lines.Add(InstallTransaction.KeptLine(broughtBack));
+            }
+
             try
             {
                 WriteRows(rows.Put, rows.Below, rows.Gone);
@@ -557,18 +593,21 @@ public sealed class Installation
     // Idempotent, so that a kill anywhere in it is followed by the same steps again: what stands in
     // a place whose staged one is still there goes aside (unless it went already), then what is
     // staged comes in.
-    private static void Forward(IReadOnlyList<Aside> asides, IReadOnlyList<In> ins)
+    private static void Forward(IReadOnlyList<Aside> asides, IReadOnlyList<In> ins, bool recovering)
     {
-        foreach (var aside in asides.Where(a => a.Why == Why.Replaced))
+        foreach (var aside in asides.Where(a => a.Why is Why.Replaced or Why.Cleared))
         {
             // Only what the journal recorded there goes aside: anything else in the place is kept as the new one comes in.
-            if (!DeviceFiles.Exists(aside.Path) && DeviceFiles.Exists(aside.Live) && ins.Any(i => i.Live == aside.Live && DeviceFiles.Exists(i.Staged))
-                && HeldAt(aside.Live) == aside.Held)
+            if (!DeviceFiles.Exists(aside.Path) && DeviceFiles.Exists(aside.Live) && HeldAt(aside.Live) == aside.Held
+                && (aside.Why == Why.Cleared || ins.Any(i => i.Live == aside.Live && DeviceFiles.Exists(i.Staged))))
             {
+                DeviceFiles.EnsureFolder(System.IO.Path.GetDirectoryName(aside.Path)!);
                 DeviceFiles.Move(aside.Live, aside.Path);
-                DeviceFiles.StopPoint("installation:aside");
+                DeviceFiles.StopPoint(recovering ? "installation:recovering" : "installation:aside");
             }
         }
+
+        DeviceFiles.StopPoint(recovering ? "installation:recovering" : "installation:cleared");
 
         foreach (var entry in ins.Where(i => DeviceFiles.Exists(i.Staged)))
         {
@@ -581,7 +620,7 @@ public sealed class Installation
             }
 
             DeviceFiles.Move(entry.Staged, entry.Live, overwrite: true);
-            DeviceFiles.StopPoint("installation:in");
+            DeviceFiles.StopPoint(recovering ? "installation:recovering" : "installation:in");
         }
     }
 
@@ -596,7 +635,7 @@ public sealed class Installation
                 DeviceFiles.Move(entry.Live, entry.Staged);
             }
 
-            foreach (var aside in _asides.Where(a => a.Why == Why.Replaced && DeviceFiles.Exists(a.Path) && !DeviceFiles.Exists(a.Live)))
+            foreach (var aside in _asides.Where(a => a.Why is Why.Replaced or Why.Cleared && DeviceFiles.Exists(a.Path) && !DeviceFiles.Exists(a.Live)))
             {
                 DeviceFiles.Move(aside.Path, aside.Live);
             }
@@ -615,12 +654,18 @@ public sealed class Installation
     }
 
     // What went aside goes where its replacement is in, or comes back where a repair's fetch never landed.
-    private static void Finish(IReadOnlyList<Aside> asides, bool recovering)
+    private static void Finish(IReadOnlyList<Aside> asides, bool recovering, List<string>? broughtBack = null)
     {
         foreach (var aside in asides)
         {
             if (!DeviceFiles.Exists(aside.Path))
             {
+                continue;
+            }
+
+            if (aside.Why == Why.Cleared)
+            {
+                DropCleared(aside, broughtBack ?? []);
                 continue;
             }
 
@@ -663,6 +708,56 @@ public sealed class Installation
         catch (IOException ex)
         {
             WorkerLog.Warning(ex.Message);
+        }
+    }
+
+    // What a first run cleared goes, once what the door set aside inside it (a folder where a file
+    // belonged, a file where a folder did: it may be someone's) has come back to its place in the
+    // new installation, under a free name beside what stands there now.
+    private static void DropCleared(Aside aside, List<string> broughtBack)
+    {
+        if (!IsOwn(aside))
+        {
+            WorkerLog.Info(aside.Path + " is not what the installation cleared from " + aside.Live + " (or no longer the one): it is kept, and the record of it dropped");
+            return;
+        }
+
+        if (DeviceFiles.KindOf(aside.Path) == FileKind.Folder)
+        {
+            var pending = new Stack<(string From, string To)>([(aside.Path, aside.Live)]);
+            while (pending.Count > 0)
+            {
+                var (from, to) = pending.Pop();
+                foreach (var entry in DeviceFiles.EntriesIn(from))
+                {
+                    var target = System.IO.Path.Join(to, entry.Name);
+                    if (DeviceFiles.SetAsideFrom(entry.Name) is null)
+                    {
+                        if (entry.Kind == FileKind.Folder)
+                        {
+                            pending.Push((entry.Path, target));
+                        }
+
+                        continue;
+                    }
+
+                    DeviceFiles.EnsureFolder(to);
+                    var free = target;
+                    for (var n = 2; DeviceFiles.KindOf(free) != FileKind.Missing; n++)
+                    {
+                        free = target + "." + n.ToString(CultureInfo.InvariantCulture);
+                    }
+
+                    DeviceFiles.Move(entry.Path, free);
+                    broughtBack.Add(free);
+                }
+            }
+
+            DeviceFiles.DeleteFolder(aside.Path);
+        }
+        else
+        {
+            DeviceFiles.Delete(aside.Path);
         }
     }
 
@@ -728,7 +823,7 @@ public sealed class Installation
     // name an installation moved the old to), still of the kind, length and identity recorded.
     private static bool IsOwn(Aside aside)
     {
-        var beside = aside.Why == Why.Replaced ? IsBesideUnderTemporaryName(aside.Path, aside.Live) : DeviceFiles.IsSetAsideOf(aside.Path, aside.Live);
+        var beside = IsAsidePlace(aside.Why, aside.Path, aside.Live);
         return beside && aside.Held == HeldAt(aside.Path);
     }
 
@@ -861,7 +956,7 @@ public sealed class Installation
             var parts = line.Split('\t');
             if (parts is ["aside", var why, var live, var aside, var held, var fetched] && Enum.TryParse<Why>(why, ignoreCase: false, out var reason) && Enum.IsDefined(reason)
                 && Inside(root, live) is { } l && Inside(root, aside) is { } a && Inside(root, fetched) is { } f && held.Length is > 0 and < 200
-                && (reason == Why.Replaced ? IsBesideUnderTemporaryName(a, l) : DeviceFiles.IsSetAsideOf(a, l)))
+                && IsAsidePlace(reason, a, l))
             {
                 asides.Add(new Aside(reason, l, a, held, f));
             }
@@ -891,6 +986,17 @@ public sealed class Installation
     private static bool IsStagingPlace(string root, string staged) =>
         System.IO.Path.GetRelativePath(root, staged).Split('/') is var parts
         && (parts[0] == InstallTransaction.FolderName || parts.Any(DeviceFiles.IsLeftoverName));
+
+    // Where an entry of the kind goes aside: beside its place under a temporary name (replaced), in
+    // the shipped data's "old" folder by its own name (cleared, at the top of the home), else as NAME.bad.
+    private static bool IsAsidePlace(Why why, string aside, string live) => why switch
+    {
+        Why.Replaced => IsBesideUnderTemporaryName(aside, live),
+        Why.Cleared => System.IO.Path.GetDirectoryName(live) is { } top && top == Full(Home)
+            && aside == System.IO.Path.Join(InstallTransaction.OldOf(top), System.IO.Path.GetFileName(live))
+            && System.IO.Path.GetFileName(live) != InstallTransaction.FolderName,
+        _ => DeviceFiles.IsSetAsideOf(aside, live),
+    };
 
     private static bool IsBesideUnderTemporaryName(string aside, string live) =>
         System.IO.Path.GetDirectoryName(aside) == System.IO.Path.GetDirectoryName(live) && DeviceFiles.IsLeftoverName(System.IO.Path.GetFileName(aside));
