@@ -6,13 +6,14 @@ namespace Kavro.Files;
 
 /// <summary>
 /// One installation of files in the home, whatever it puts in place (a module's archive or its one
-/// file, a repair, a lesson, start-up's downloads, the update package's copies, the picture book's
-/// cache), kept as SQLite keeps its journal: nothing moves before the journal that says what will
+/// file, a stored bundle, a repair, a lesson, start-up's downloads, the update package's copies, the
+/// picture book's files and cache, the shipped data: <see cref="InstallTransaction"/>), kept as
+/// SQLite keeps its journal: nothing moves before the journal that says what will
 /// move is on the disk, and the next start plays it to its end or back.
 /// <list type="number">
 /// <item>what comes in is staged beside its place, on the home's disk, so that every later step is a
-/// rename (<see cref="StageFolder"/>, <see cref="StageFile"/>, <see cref="Put"/>), and checked there by
-/// the caller;</item>
+/// rename (<see cref="StageFolder"/>, <see cref="StageFile"/>, <see cref="Put"/>; what was made
+/// under another name takes a staging name before the journal), and checked there by the caller;</item>
 /// <item><see cref="Commit"/> writes the journal (what stands in each place and goes aside, with its
 /// kind, length and identity; what comes in; the rows of the record it puts and takes out:
 /// <see cref="PutRows"/>, <see cref="DropRowsBelow"/>, <see cref="DropRows"/>) and flushes it; then
