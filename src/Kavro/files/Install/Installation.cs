@@ -154,45 +154,6 @@ public sealed class Installation
         installation.Commit();
     }
 
-    /// <summary>
-    /// Writes each of <paramref name="files"/> (a path, its bytes, where it came from) as one
-    /// installation: all are written whole beside their places first, then they move in behind one
-    /// journal and the record is written once with all their rows. Failures reach the caller, every
-    /// old file in place.
-    /// </summary>
-    public static void WriteFiles(IReadOnlyList<(string Path, ReadOnlyMemory<byte> Bytes, Origin? From)> files)
-    {
-        if (files.Count == 1 || files.Any(f => !CanJournal(f.Path)))
-        {
-            foreach (var (path, bytes, from) in files)
-            {
-                WriteFile(path, bytes, from);
-            }
-
-            return;
-        }
-
-        var installation = Begin();
-        try
-        {
-            foreach (var (path, bytes, from) in files)
-            {
-                DeviceFiles.WriteAllBytes(installation.StageFile(path), bytes);
-                if (from is not null && RowOf(path, bytes.Span, from) is { } row)
-                {
-                    installation.PutRows([row]);
-                }
-            }
-        }
-        catch
-        {
-            installation.Abandon();
-            throw;
-        }
-
-        installation.Commit();
-    }
-
     // The row of the bytes as they were written, so nothing is read twice.
     private static InstalledDataFile? RowOf(string path, ReadOnlySpan<byte> bytes, Origin from) =>
         InstalledRecord.RelativeOf(path) is { } relative
