@@ -60,6 +60,21 @@ public static partial class Kavro_DirFiles
     }
 
     /// <summary>
+    /// As <see cref="SaveAbfile(string, string, bool, bool)"/> without unscrambling, the source deleted
+    /// once stored, with the row <paramref name="rowOf"/> gives of the staged body in the same installation.
+    /// </summary>
+    internal static void StoreBundle(string temp_path, string dest_path, Func<string, InstalledDataFile?>? rowOf)
+    {
+        if (!DeviceFiles.Exists(temp_path))
+        {
+            return;
+        }
+
+        StoreSplit(temp_path, dest_path, rowOf);
+        DelFile(temp_path);
+    }
+
+    /// <summary>
     /// Splits the complete bundle file <paramref name="dest_path"/> in place into its body and head row
     /// (unscrambling it first with <paramref name="decryptFlag"/>). A missing file does nothing; on a
     /// failure the complete bundle is left at <paramref name="dest_path"/> and the error reaches the caller.
@@ -181,7 +196,62 @@ public static partial class Kavro_DirFiles
         return bundle;
     }
 
-    private static void StoreSplit(string source, string dest)
+    private static void StoreSplit(string source, string dest) => StoreSplit(source, dest, rowOf: null);
+
+    /// <summary>
+    /// Stores the complete bundle <paramref name="source"/> as <paramref name="dest"/>, its body at
+    /// that name and its head in the main database keyed by it. In the home it is one installation:
+    /// the body staged beside, the head and <paramref name="rowOf"/>'s row of the staged body (a path
+    /// in the home) in its journal, then the body moved in, the head kept, the row written.
+    /// </summary>
+    internal static void StoreSplit(string source, string dest, Func<string, InstalledDataFile?>? rowOf)
+    {
+        if (!Installation.CanJournal(dest))
+        {
+            StoreSplitUnjournaled(source, dest);
+            return;
+        }
+
+        var installation = Installation.Begin();
+        var staged = installation.StageFile(dest);
+        byte[] head;
+        try
+        {
+            using (var input = DeviceFiles.OpenRead(source))
+            using (var output = DeviceFiles.OpenWrite(staged, WriteMode.Replace, nameInFailures: dest))
+            {
+                head = new byte[Math.Min(StoredBundleHeadLength, input.Length)];
+                input.ReadExactly(head);
+                CopyInBlocks(input, output);
+                output.Flush(flushToDisk: true);
+            }
+
+            if (rowOf?.Invoke(staged) is { } row)
+            {
+                installation.DropRows([dest]);
+                installation.PutRows([row]);
+            }
+        }
+        catch (Exception ex)
+        {
+            WorkerLog.Info("storing the bundle failed: " + dest + " : " + TextForLog.Reason(ex, dest));
+            installation.Abandon();
+            throw;
+        }
+
+        installation.PutHead(get_file_name_from_full_path(dest), head);
+        try
+        {
+            installation.Commit();
+        }
+        catch (Exception ex)
+        {
+            WorkerLog.Info("storing the bundle failed: " + dest + " : " + TextForLog.Reason(ex, dest));
+            throw;
+        }
+    }
+
+    private static void StoreSplitUnjournaled(string source, string dest)
     {
         var staging = DeviceFiles.TemporaryBeside(dest);
         string? backup = null;
@@ -238,7 +308,7 @@ public static partial class Kavro_DirFiles
         }
     }
 
-    private static void WriteStoredHead(string fileName, byte[] head)
+    internal static void WriteStoredHead(string fileName, byte[] head)
     {
         var repo = new DbRepository<Abfiles>();
         try

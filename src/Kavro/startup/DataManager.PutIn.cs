@@ -147,23 +147,13 @@ public sealed partial class DataManager
                 put[entry.Relative] = (DeviceFiles.LengthOf(staging.StagedPathOf(entry)) ?? 0, digests[entry.Relative]);
             }
 
-            installation.Commit(() =>
+            // The rows are in the journal with the moves: a stop after them writes them at the next start.
+            installation.PutRows(record.Files.Where(f => put.ContainsKey(f.Relative)).Select(f => f with { From = InstalledFrom.Package, Length = put[f.Relative].Length, Digest = put[f.Relative].Digest }));
+            installation.Commit();
+            if (put.ContainsKey(ShippedPackage.MainDatabase))
             {
-                var rows = record.Files.Where(f => put.ContainsKey(f.Relative)).Select(f => f with { From = InstalledFrom.Package, Length = put[f.Relative].Length, Digest = put[f.Relative].Digest });
-                try
-                {
-                    InstalledRecord.Put(rows);
-                }
-                catch (DeviceFileException ex)
-                {
-                    DebugLog.DebugLogWarning(ex.Message + ": the next start puts the same files in again");
-                }
-
-                if (put.ContainsKey(ShippedPackage.MainDatabase))
-                {
-                    DropMainDatabaseMark();
-                }
-            });
+                DropMainDatabaseMark();
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -3,14 +3,14 @@ using System.Text;
 namespace Kavro.Startup;
 
 /// <summary>
-/// Puts a staged installation of the shipped data in the place of what the home holds, as one
-/// transaction that a kill at any moment leaves whole. The new is built in the home's own
-/// <c>.install/staging/</c> (on the home's disk, so every step after it is a rename); once it is
-/// whole and flushed, a commit record naming its top-level entries is written, and only then are
-/// the home's installed entries renamed aside into <c>.install/old/</c> and the staged ones renamed
-/// in. A start that finds the record finishes the commit; one that finds a staging without it
-/// removes the staging, the old install untouched. What the installation keeps (the user's
-/// folders and files) is never moved.
+/// The shipped data's installation, as one use of <see cref="Installation"/>: the new is built in
+/// the home's own <c>.install/staging/</c> (on the home's disk, so every step after it is a
+/// rename); once it is whole and flushed, the installation's journal names the home's entries that
+/// go aside into <c>.install/old/</c> and the staged ones that come in, and only then does anything
+/// move; the one recovery at start (<see cref="Installation.Recover"/>) finishes it after a kill. A
+/// staging without a journal is removed, the old install untouched. What the installation keeps
+/// (the user's folders and files) is never moved. An older build's commit record
+/// (<c>.install/commit</c>) is still finished once by <see cref="Recover"/>.
 /// </summary>
 public static class InstallTransaction
 {
@@ -45,8 +45,8 @@ public static class InstallTransaction
         return DeviceFiles.EnsureFolder(StagingOf(home));
     }
 
-    /// <summary>True while a commit record is there: what went aside is still the transaction's, to finish or to put back.</summary>
-    public static bool IsCommitPending(string home) => DeviceFiles.Exists(RecordOf(home));
+    /// <summary>True while the shipped data's journal (or an older build's commit record) is there: what went aside is still the installation's, to finish.</summary>
+    public static bool IsCommitPending(string home) => DeviceFiles.Exists(RecordOf(home)) || Installation.IsShippedPending(home);
 
     /// <summary>Removes what the staging holds, for an installation that was refused or failed (never a commit still pending); never fails.</summary>
     public static void Abandon(string home)
@@ -95,53 +95,98 @@ public static class InstallTransaction
     }
 
     /// <summary>
-    /// Writes the commit record for what the staging holds, then puts it in place: the home's
-    /// entries that are the device's to clear (<paramref name="isDevices"/>, by name and kind) and not
-    /// kept (<paramref name="isKept"/>) go aside, the staged ones come in, what the door set aside
-    /// inside what went aside comes back to its place, the record goes, the old is removed. An entry
-    /// that is neither stays; where a staged one takes its name, it is set aside as NAME.bad.
+    /// Puts what the staging holds in place as one installation (<see cref="Installation"/>): its
+    /// journal names each entry of the home that is the device's to clear (<paramref name="isDevices"/>,
+    /// by name and kind) and not kept (<paramref name="isKept"/>), which goes aside into the old
+    /// folder, and each staged entry, which comes in; then what the door set aside inside what went
+    /// aside comes back to its place, the old is removed and the journal ends. An entry that is
+    /// neither stays; where a staged one takes its name, it is set aside as NAME.bad.
     /// <paramref name="aside"/> hears each entry of the home as it is met (the folders' names are the
     /// clearing's console lines). A failure before the new is whole in puts the old back where it can.
     /// The paths of the home kept that the device did not install: set aside, left, or brought back.
     /// </summary>
-    /// <exception cref="DeviceFileException">A step failed; the home holds the old installation, or the record stays for the next start to finish.</exception>
+    /// <exception cref="DeviceFileException">A step failed; the home holds the old installation, or the journal stays for the next start to finish.</exception>
     public static IReadOnlyList<string> Commit(string home, Func<string, FileKind, bool> isKept, Func<string, FileKind, bool> isDevices, Action<DeviceEntry>? aside = null)
     {
-        var names = DeviceFiles.EntriesIn(StagingOf(home)).Select(e => e.Name).ToList();
-        DeviceFiles.WriteAllText(RecordOf(home), RecordHeader + "\n" + string.Concat(names.Select(n => n + "\n")) + RecordEnd + "\n");
-        DeviceFiles.StopPoint("install:recorded");
+        var staging = StagingOf(home);
+        var names = DeviceFiles.EntriesIn(staging).Select(e => e.Name).ToList();
+        var staged = names.ToHashSet(StringComparer.Ordinal);
+        var old = DeviceFiles.EnsureFolder(OldOf(home));
+        var installation = Installation.BeginShipped(home);
         var kept = new List<string>();
+        foreach (var entry in DeviceFiles.EntriesIn(home))
+        {
+            if (entry.Name == FolderName)
+            {
+                continue;
+            }
+
+            aside?.Invoke(entry);
+            if (isKept(entry.Name, entry.Kind))
+            {
+                continue;
+            }
+
+            if (DeviceFiles.SetAsideFrom(entry.Name) is not null || !isDevices(entry.Name, entry.Kind))
+            {
+                // Someone's, or set aside as it may be: it stays, beside the staged one that takes its name.
+                kept.Add(staged.Contains(entry.Name) ? DeviceFiles.SetAside(entry.Path) : entry.Path);
+                continue;
+            }
+
+            installation.Clear(entry.Path, Path.Join(old, entry.Name));
+        }
+
+        foreach (var name in names)
+        {
+            installation.Put(Path.Join(staging, name), Path.Join(home, name), replaces: false);
+        }
+
         try
         {
-            Forward(home, names, isKept, isDevices, aside, kept, "install:aside", "install:moving-in");
+            installation.Commit();
         }
-        catch (DeviceFileException)
+        catch (DeviceFileException) when (!IsCommitPending(home))
         {
-            TryBack(home, names);
+            // The old is back whole: what the staging held goes.
+            Abandon(home);
             throw;
         }
 
-        Finish(home);
+        kept.AddRange(installation.BroughtBack);
+        DeviceFiles.StopPoint("install:committed");
+        try
+        {
+            ClearOwn(home);
+        }
+        catch (DeviceFileException ex)
+        {
+            // What is left aside is only the old installation's: the next installation removes it.
+            DebugLog.DebugLogWarning(ex.Message);
+        }
+
         return kept;
     }
 
     /// <summary>
-    /// What a start does first: a commit whose record is there is finished (the new installation
-    /// was whole and checked when the record was written), a staging without one is removed. Gives
-    /// a line for the log saying which, or none when there was nothing to do.
+    /// What a start does once the installations' journals are played: an older build's commit
+    /// whose record is there is finished (the new installation was whole and checked when the record
+    /// was written), a staging without a record or a journal is removed. Gives a line for the log
+    /// saying which, or none when there was nothing to do.
     /// </summary>
     public static string? Recover(string home, Func<string, FileKind, bool> isKept, Func<string, FileKind, bool> isDevices)
     {
         var folder = Path.Join(home, FolderName);
-        if (DeviceFiles.KindOf(folder) == FileKind.Missing)
+        if (DeviceFiles.KindOf(folder) == FileKind.Missing || Installation.IsShippedPending(home))
         {
+            // A journal the installations' recovery could not play keeps what it names for the next start.
             return null;
         }
 
         var record = RecordOf(home);
         if (!DeviceFiles.Exists(record))
         {
-            if (!DeviceFiles.Exists(StagingOf(home)) && !DeviceFiles.Exists(OldOf(home)))
+            if (IsEmptyOrMissing(StagingOf(home)) && IsEmptyOrMissing(OldOf(home)))
             {
                 ClearOwn(home);
                 return null;
@@ -175,6 +220,15 @@ public static class InstallTransaction
         Finish(home);
         return "an installation of the shipped data stopped while it was put in place: it is finished" + (kept.Count == 0 ? string.Empty : "; " + KeptLine(kept));
     }
+
+    // What a journal played to its end leaves of the shipped data's folders: nothing staged, nothing old.
+    private static bool IsEmptyOrMissing(string folder) =>
+        DeviceFiles.KindOf(folder) switch
+        {
+            FileKind.Missing => true,
+            FileKind.Folder => DeviceFiles.EntriesIn(folder).Count == 0,
+            _ => false,
+        };
 
     /// <summary>The line that names what an installation kept of the home that the device did not install.</summary>
     public static string KeptLine(IReadOnlyList<string> kept) =>

@@ -189,6 +189,17 @@ public sealed class InstalledData
         WriteTo(stream);
     }
 
+    /// <summary>The one line of the record that holds <paramref name="file"/>, without its line break (an installation's journal keeps its rows so).</summary>
+    public static string RowLine(InstalledDataFile file)
+    {
+        var text = new StringBuilder();
+        AppendRow(text, file);
+        return text.ToString(0, text.Length - 1);
+    }
+
+    /// <summary>The row a line of <see cref="RowLine"/>'s form holds; none when it is not one, or names a path not below the home.</summary>
+    public static InstalledDataFile? ParseRowLine(string line) => ParseRow(line);
+
     /// <summary>The record's text, as it is kept, into <paramref name="stream"/>.</summary>
     /// <exception cref="DeviceFileException">It would pass the record's bound.</exception>
     public void WriteTo(Stream stream)
@@ -197,18 +208,7 @@ public sealed class InstalledData
         // A row its reader would refuse is never written: the record would read as none.
         foreach (var file in Files.Where(f => IsBelowHome(f.Relative)).DistinctBy(f => f.Relative, StringComparer.Ordinal).Take(MaxRows))
         {
-            var (kind, a, b) = file.Origin switch
-            {
-                null => ("package", string.Empty, string.Empty),
-                Origin.Package p => ("package", p.Version, string.Empty),
-                Origin.Server s => ("server", s.Version, s.Address),
-                Origin.Module m => ("module", m.Id, m.Version),
-                _ => ("none", string.Empty, string.Empty),
-            };
-            var marks = (file.Rewritten ? "r" : string.Empty) + (file.Stored ? "s" : string.Empty);
-            text.Append(file.From.ToString()).Append('\t').Append(file.Length.ToString(CultureInfo.InvariantCulture)).Append('\t')
-                .Append(file.Digest).Append('\t').Append(marks.Length == 0 ? "-" : marks).Append('\t')
-                .Append(kind).Append('\t').Append(Clean(a)).Append('\t').Append(Clean(b)).Append('\t').Append(file.Relative).Append('\n');
+            AppendRow(text, file);
         }
 
         text.Append(EndLine).Append('\n');
@@ -219,6 +219,22 @@ public sealed class InstalledData
         }
 
         stream.Write(bytes);
+    }
+
+    private static void AppendRow(StringBuilder text, InstalledDataFile file)
+    {
+        var (kind, a, b) = file.Origin switch
+        {
+            null => ("package", string.Empty, string.Empty),
+            Origin.Package p => ("package", p.Version, string.Empty),
+            Origin.Server s => ("server", s.Version, s.Address),
+            Origin.Module m => ("module", m.Id, m.Version),
+            _ => ("none", string.Empty, string.Empty),
+        };
+        var marks = (file.Rewritten ? "r" : string.Empty) + (file.Stored ? "s" : string.Empty);
+        text.Append(file.From.ToString()).Append('\t').Append(file.Length.ToString(CultureInfo.InvariantCulture)).Append('\t')
+            .Append(file.Digest).Append('\t').Append(marks.Length == 0 ? "-" : marks).Append('\t')
+            .Append(kind).Append('\t').Append(Clean(a)).Append('\t').Append(Clean(b)).Append('\t').Append(file.Relative).Append('\n');
     }
 
     // A field of a row holds no tab or line break of its own: they would split it.

@@ -74,25 +74,30 @@ public sealed class InstallationTests
         Assert.Empty(Journals(home.HomeRoot));
     }
 
-    // A kill after the journal is written, at each step of the moves: the next start finishes the
-    // installation, the new folder whole in place, the user's file carried over from the old one,
-    // the old one gone; before the journal, nothing of the home moved.
+    // A kill after the journal is written, at each step of the moves (3: the moves and the set-aside's
+    // end done, the record not yet written): the next start finishes the installation, the new
+    // folder whole in place with its rows, the old module's rows gone, the user's file carried over
+    // from the old one, the old one gone; before the journal, nothing of the home moved and the
+    // record keeps the old rows.
     [Theory]
     [InlineData(-1)]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
     public void A_kill_at_any_step_leaves_the_old_folder_or_the_next_start_finishes_the_new(int movesDone)
     {
         using var home = new SystemHarness().UseHomeFolders();
         var live = home.Dir("qa/EX01_1").TrimEnd('/');
         home.WriteFile("qa/EX01_1/banks/EX01.xml", "<old/>");
+        home.WriteFile("qa/EX01_1/banks/gone.xml", "<only in the old/>");
         home.WriteFile("qa/EX01_1/notes.txt", "the user's notes");
-        InstalledList.Write(live + "/EX01_1.zip" + InstalledList.Suffix, [new ListedFile("banks/EX01.xml", 6, false)]);
+        InstalledRecord.Put([InstalledRecord.RowOf(live + "/banks/EX01.xml")!.Value, InstalledRecord.RowOf(live + "/banks/gone.xml")!.Value]);
         var installation = Installation.Begin();
         var staged = installation.StageFolder(live);
         home.WriteFile(Path.GetRelativePath(home.HomeRoot, staged) + "/banks/EX01.xml", "<new/>");
-        InstalledList.Write(staged + "/EX01_1.zip" + InstalledList.Suffix, [new ListedFile("banks/EX01.xml", 6, false)]);
+        installation.DropRowsBelow(live);
+        installation.PutRows([InstalledRecord.RowOf(staged + "/banks/EX01.xml")!.Value with { Relative = "qa/EX01_1/banks/EX01.xml" }]);
         if (movesDone >= 0)
         {
             installation.Record();
@@ -111,12 +116,26 @@ public sealed class InstallationTests
             Directory.Move(staged, live);
         }
 
+        if (movesDone >= 3)
+        {
+            var journal = Journals(home.HomeRoot)[0];
+            var aside = home.HomeRoot + File.ReadAllLines(journal).Single(l => l.StartsWith("aside\t", StringComparison.Ordinal)).Split('\t')[3];
+            File.Move(aside + "/notes.txt", live + "/notes.txt");
+            Directory.Delete(aside, recursive: true);
+        }
+
         Installation.Recover(home.HomeRoot);
 
         Assert.Equal(movesDone < 0 ? "<old/>" : "<new/>", File.ReadAllText(live + "/banks/EX01.xml"));
         Assert.Equal("the user's notes", File.ReadAllText(live + "/notes.txt"));
         Assert.Empty(Journals(home.HomeRoot));
         Assert.Equal(movesDone < 0 ? 2 : 1, Directory.GetDirectories(home.HomeRoot + "qa").Length);
+
+        // The rows name what stands: the old files under the old rows, or the new under the new.
+        var rows = InstalledRecord.Below(live).Select(r => r.Row.Relative + " " + r.Row.Length).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(movesDone < 0 ? ["qa/EX01_1/banks/EX01.xml 6", "qa/EX01_1/banks/gone.xml 18"] : ["qa/EX01_1/banks/EX01.xml 6"], rows);
+        Assert.Equal(File.ReadAllText(live + "/banks/EX01.xml").Length, InstalledRecord.Find(live + "/banks/EX01.xml")!.Value.Length);
+        Assert.Equal(InstalledData.DigestOfFile(live + "/banks/EX01.xml").Digest, InstalledRecord.Find(live + "/banks/EX01.xml")!.Value.Digest);
     }
 
     // An older build's "repairs.txt": a repair's copy with nothing in its place comes back; a damaged
@@ -213,5 +232,65 @@ public sealed class InstallationTests
         Assert.Equal("the user's settings", File.ReadAllText(home.HomeRoot + "preferences.json"));
         Assert.False(File.Exists(home.HomeRoot + ".kavro-aside.tmp"));
         Assert.Empty(Journals(home.HomeRoot));
+    }
+
+    // A download's file grows under its resumable name (".temp", no staging name of the door's): a
+    // kill once its journal is written and the old file has gone aside is finished at the next
+    // start, the new file in place with its row. Before, the journal named the ".temp" as what moves
+    // in, its reader refused it as no journal of ours, and the old file was left aside, to be swept.
+    [Fact]
+    public void A_download_placed_from_its_resumable_name_is_finished_after_a_kill()
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        home.WriteFile("AssetBundle/gancao", "the old bundle");
+        var target = home.HomeRoot + "AssetBundle/gancao";
+        var temporary = home.WriteFile("AssetBundle/gancao.temp", "the new bundle's bytes");
+        var installation = Installation.Begin();
+        installation.Put(temporary, target);
+        installation.DropRows([target]);
+        installation.PutRows([InstalledRecord.RowOf(temporary, new Origin.Server("http://127.0.0.1/gancao", "2"))!.Value with { Relative = "AssetBundle/gancao" }]);
+        installation.Record();
+        var aside = home.HomeRoot + File.ReadAllLines(Journals(home.HomeRoot)[0]).Single(l => l.StartsWith("aside\t", StringComparison.Ordinal)).Split('\t')[3];
+        File.Move(target, aside);
+
+        Installation.Recover(home.HomeRoot);
+
+        Assert.Equal("the new bundle's bytes", File.ReadAllText(target));
+        Assert.Equal(["gancao"], Directory.GetFileSystemEntries(home.HomeRoot + "AssetBundle").Select(Path.GetFileName));
+        Assert.Equal(new Origin.Server("http://127.0.0.1/gancao", "2"), InstalledRecord.Find(target)!.Value.Origin);
+        Assert.Empty(Journals(home.HomeRoot));
+    }
+
+    // A batch of files that arrived one by one goes in as one installation: nothing of it is in
+    // place before its commit, all of it with its rows after, under one journal that has ended.
+    [Fact]
+    public void A_batch_goes_in_whole_with_its_rows_at_its_commit()
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        home.WriteFile("AssetBundle/gancao", "old");
+        var names = new[] { "AssetBundle/gancao", "AssetBundle/huangqi", "AssetRecord/tuinaRecord.txt" };
+        var batch = new InstallBatch();
+        foreach (var name in names)
+        {
+            var arrived = home.WriteFile(name + ".temp", "new " + name);
+            batch.Add(arrived, home.HomeRoot + name, new Origin.Server("http://127.0.0.1/" + name, "3"));
+        }
+
+        Assert.Equal("old", File.ReadAllText(home.HomeRoot + "AssetBundle/gancao"));
+        Assert.False(File.Exists(home.HomeRoot + "AssetBundle/huangqi"));
+        Assert.Null(InstalledRecord.Read());
+
+        batch.Commit();
+
+        foreach (var name in names)
+        {
+            Assert.Equal("new " + name, File.ReadAllText(home.HomeRoot + name));
+            Assert.Equal(new Origin.Server("http://127.0.0.1/" + name, "3"), InstalledRecord.Find(home.HomeRoot + name)!.Value.Origin);
+            Assert.Equal(("new " + name).Length, InstalledRecord.Find(home.HomeRoot + name)!.Value.Length);
+        }
+
+        Assert.Empty(Journals(home.HomeRoot));
+        Assert.Empty(Directory.GetFiles(home.HomeRoot + "AssetBundle", ".kavro-*"));
+        Assert.Equal(0, batch.Count);
     }
 }

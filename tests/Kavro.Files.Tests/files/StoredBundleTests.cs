@@ -208,6 +208,40 @@ public class StoredBundleTests
         Assert.Equal(plain, back.AsSpan(5, read).ToArray());
     }
 
+    // A stored bundle is one installation: its body, its head and its row are in the journal before
+    // the body moves, so a kill after the journal (the body not yet in, or in with the old head
+    // still kept) leaves, after the next start, the new body behind the new head, with its row.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_stored_bundle_stopped_after_its_journal_has_body_head_and_row_of_one_bundle(bool bodyIn)
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        var stored = StoreNew(home, "AssetBundle/x.assetbundle", Bytes(3000, 1));
+        var fresh = Bytes(2500, 2);
+        var installation = Installation.Begin();
+        var staged = installation.StageFile(stored);
+        File.WriteAllBytes(staged, fresh[1024..]);
+        installation.PutHead("x.assetbundle", fresh[..1024]);
+        installation.PutRows([InstalledRecord.RowOf(staged, stored: true)!.Value with { Relative = "AssetBundle/x.assetbundle" }]);
+        installation.Record();
+        if (bodyIn)
+        {
+            var journal = Directory.GetFiles(home.HomeRoot + ".install/" + Installation.FolderName).Single();
+            var aside = home.HomeRoot + File.ReadAllLines(journal).Single(l => l.StartsWith("aside\t", StringComparison.Ordinal)).Split('\t')[3];
+            File.Move(stored, aside);
+            File.Move(staged, stored);
+        }
+
+        Installation.Recover(home.HomeRoot);
+
+        Assert.Equal(fresh, Kavro_DirFiles.GetAbfile(stored, ""));
+        var row = InstalledRecord.Find(stored)!.Value;
+        Assert.True(row.Stored);
+        Assert.Equal(fresh.Length - 1024, row.Length);
+        Assert.Empty(Directory.GetFiles(home.HomeRoot + "AssetBundle", DeviceFiles.TemporaryPrefix + "*"));
+    }
+
     private static string StoreNew(SystemHarness home, string relative, byte[] bundle)
     {
         var stored = home.HomeRoot + relative;

@@ -45,7 +45,7 @@ public static class DownloadInstall
                 if (keepRows && !ownFolder)
                 {
                     // Among what the folder holds each file's row comes in with it, behind the same journal.
-                    extraction.Rows = placed => InstalledRecord.Put(RowsOf(placed, into, live, from));
+                    extraction.Rows = placed => RowsOf(placed, into, live, from);
                 }
 
                 var length = Math.Max(extraction.ArchiveLength, 1);
@@ -59,17 +59,19 @@ public static class DownloadInstall
 
             // The old folder goes aside whole and the new one comes in; only then does what the old
             // one held that no install of the device put there come over, so that a failure or a
-            // kill at any step keeps it, in the old folder or the new. The new rows join the old ones
-            // until then, so the carry-over still knows what the old module was; the old module's
-            // rows go once its folder has.
+            // kill at any step keeps it, in the old folder or the new. The old module's rows stay
+            // until then, so the carry-over still knows what the old module was; they go, and the new
+            // ones come in, in the record's one write, and both are in the journal before the swap.
             if (installation is not null)
             {
-                installation.Commit(rows is null ? null : () => InstalledRecord.Put(rows));
-                installation = null;
                 if (rows is not null)
                 {
-                    DropOldRows(live, rows);
+                    installation.DropRowsBelow(live);
+                    installation.PutRows(rows);
                 }
+
+                installation.Commit();
+                installation = null;
             }
         }
         catch
@@ -80,20 +82,6 @@ public static class DownloadInstall
 
         Installation.DropReplacedDamage(live);
         return new Unpacked(leftOut);
-    }
-
-    // The module is in: a record that cannot be written now keeps the old module's rows beside the
-    // new ones, which name files no longer there, and the next launch's check fetches it again.
-    private static void DropOldRows(string live, IReadOnlyList<InstalledDataFile> rows)
-    {
-        try
-        {
-            InstalledRecord.ReplaceBelow(live, rows);
-        }
-        catch (DeviceFileException ex)
-        {
-            WorkerLog.Info("the record keeps rows of the module replaced in " + live + ": " + ex.Message);
-        }
     }
 
     // The rows of what an archive wrote into <into>, at their places in <live>, with the digests the
@@ -142,46 +130,54 @@ public static class DownloadInstall
 
     private static void Place(string temporary, string target, bool keepRow, bool stored, Origin? from)
     {
-        var row = keepRow && !stored ? InstalledRecord.RowOf(temporary) : null;
-        if (keepRow)
+        // A stored bundle's head is kept by its name in the database: its body is staged at its own
+        // name's side, and the head, the body's move and its row are one installation.
+        if (stored)
         {
-            InstalledRecord.Remove([target]);
-        }
-
-        // A stored bundle's head is kept by its name in the database: it is written at its own name,
-        // through the door's temporary and rename.
-        if (stored || !Installation.CanJournal(target))
-        {
-            if (stored)
-            {
-                Kavro_DirFiles.SaveAbfile(temporary, target, false, true);
-            }
-            else
-            {
-                MoveOver(temporary, target);
-            }
-
-            RecordPlaced(target, stored, keepRow, row, from);
+            Kavro_DirFiles.StoreBundle(temporary, target, keepRow ? staged => RowAt(staged, target, stored: true, from) : null);
             Installation.DropReplacedDamage(target);
             return;
         }
 
-        // One installation: the new file comes in behind its journal, its row follows.
+        if (!Installation.CanJournal(target))
+        {
+            if (keepRow)
+            {
+                InstalledRecord.Remove([target]);
+            }
+
+            MoveOver(temporary, target);
+            if (keepRow && RowAt(target, target, stored: false, from) is { } placed)
+            {
+                InstalledRecord.Put([placed]);
+            }
+
+            Installation.DropReplacedDamage(target);
+            return;
+        }
+
+        // One installation: the new file and its row come in behind its journal, the row taken from
+        // the temporary before the move, so nothing is read twice.
         var installation = Installation.Begin();
         installation.Put(temporary, target);
-        installation.Commit(() => RecordPlaced(target, stored, keepRow, row, from));
+        if (keepRow)
+        {
+            installation.DropRows([target]);
+            if (RowAt(temporary, target, stored: false, from) is { } row)
+            {
+                installation.PutRows([row]);
+            }
+        }
+
+        installation.Commit();
         Installation.DropReplacedDamage(target);
     }
 
-    // The row of a file placed, with the digest taken from its temporary before the move.
-    private static void RecordPlaced(string target, bool stored, bool keepRow, InstalledDataFile? row, Origin? from)
-    {
-        if (keepRow && InstalledRecord.RelativeOf(target) is { } relative
-            && (row is { } taken ? taken with { Relative = relative } : InstalledRecord.RowOf(target, stored: stored)) is { } placed)
-        {
-            InstalledRecord.Put([placed with { Origin = from ?? InstalledRecord.ModuleOf(relative) }]);
-        }
-    }
+    // The row of the file at <path> as it will stand at <target>.
+    private static InstalledDataFile? RowAt(string path, string target, bool stored, Origin? from) =>
+        InstalledRecord.RelativeOf(target) is { } relative && InstalledRecord.RowOf(path, stored: stored) is { } row
+            ? row with { Relative = relative, Origin = from ?? InstalledRecord.ModuleOf(relative) }
+            : null;
 
     /// <summary>The one line that names the files an archive unpacked into <paramref name="folder"/> left out; none when it left none.</summary>
     public static string? LeftOutLine(string folder, IReadOnlyList<(string Name, string Why)> files)

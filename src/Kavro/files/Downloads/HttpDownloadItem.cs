@@ -37,6 +37,9 @@ public class HttpDownloadItem : DownloadItem
     /// <summary>The version the server gives the file: with it the file comes in as one installation, its row naming the address and this version.</summary>
     public string? Version { get; init; }
 
+    /// <summary>With <see cref="Version"/>: the complete, checked file waits in this batch and goes in with the rest of it, rather than on its own.</summary>
+    public InstallBatch? Batch { get; init; }
+
     /// <summary>Why the last transfer stopped without delivering the file; none while it runs or after it succeeded.</summary>
     public Exception? Error { get; private set; }
 
@@ -178,9 +181,13 @@ public class HttpDownloadItem : DownloadItem
             throw new ContentRefusedException("what " + m_srcUrl + " sent for " + m_saveFilePath + " is refused and not stored: " + why);
         }
 
-        if (Version is { } version)
+        if (Version is { } version && Batch is { } batch)
         {
-            DownloadInstall.PlaceFile(m_tempSaveFilePath, m_saveFilePath, keepRow: true, new Origin.Server(m_srcUrl, version));
+            batch.Add(m_tempSaveFilePath, m_saveFilePath, new Origin.Server(m_srcUrl, version));
+        }
+        else if (Version is { } alone)
+        {
+            DownloadInstall.PlaceFile(m_tempSaveFilePath, m_saveFilePath, keepRow: true, new Origin.Server(m_srcUrl, alone));
         }
         else
         {

@@ -6,26 +6,28 @@ namespace Kavro.Files;
 
 /// <summary>
 /// One installation of files in the home, whatever it puts in place (a module's archive or its one
-/// file, a repair, a lesson, start-up's downloads, the update package's copies, the picture book's
-/// cache), kept as SQLite keeps its journal: nothing moves before the journal that says what will
+/// file, a stored bundle, a repair, a lesson, start-up's downloads, the update package's copies, the
+/// picture book's files and cache, the shipped data: <see cref="InstallTransaction"/>), kept as
+/// SQLite keeps its journal: nothing moves before the journal that says what will
 /// move is on the disk, and the next start plays it to its end or back.
 /// <list type="number">
 /// <item>what comes in is staged beside its place, on the home's disk, so that every later step is a
-/// rename (<see cref="StageFolder"/>, <see cref="StageFile"/>, <see cref="Put"/>), and checked there by
-/// the caller;</item>
+/// rename (<see cref="StageFolder"/>, <see cref="StageFile"/>, <see cref="Put"/>; what was made
+/// under another name takes a staging name before the journal), and checked there by the caller;</item>
 /// <item><see cref="Commit"/> writes the journal (what stands in each place and goes aside, with its
-/// kind, length and identity; what comes in) and flushes it; then the old goes aside and the new
-/// comes in; then the caller writes its rows; then what went aside goes, while it is still what was
-/// recorded (what the device did not install in a folder that goes comes over into the new one),
-/// and the journal ends;</item>
+/// kind, length and identity; what comes in; the rows of the record it puts and takes out:
+/// <see cref="PutRows"/>, <see cref="DropRowsBelow"/>, <see cref="DropRows"/>) and flushes it; then
+/// the old goes aside and the new comes in; then what went aside goes, while it is still what was
+/// recorded (what the device did not install in a folder that goes comes over into the new one);
+/// then the record is written once, with every row of the installation, and the journal ends;</item>
 /// <item>a repair sets what it fetches again aside before its fetch (<see cref="SetAside"/>, in the
 /// journal before the move), and <see cref="End"/> drops that copy once the fetch has landed, else
 /// puts it back;</item>
 /// <item>a file found damaged at use waits aside (<see cref="SetAsideDamaged"/>) until the
 /// installation that brings it again is in place, and goes only then; it is never put back;</item>
 /// <item><see cref="Recover"/>, once at start before anything reads the home, finishes every
-/// committed journal and undoes every other, so that a kill at any point leaves the old or the new,
-/// both whole; it plays an older build's "repairs.txt" once, by the same rules, and the file goes;</item>
+/// committed journal, its rows with it, and undoes every other, so that a kill at any point leaves
+/// the old files with the old rows or the new files with the new rows; it plays an older build's "repairs.txt" once, by the same rules, and the file goes;</item>
 /// <item>the journal trusts only its own entries: a copy that is not a set-aside of its own path, or
 /// no longer what was recorded (its kind, length and identity), is dropped and removes nothing.</item>
 /// </list>
@@ -39,7 +41,7 @@ public sealed class Installation
     private const string Committed = "commit";
     private const string Open = "open";
     private const string EndLine = "end";
-    private const long MaxBytes = 1 << 20;
+    private const long MaxBytes = InstalledData.MaxBytes;
     private const int MaxJournals = 10_000;
 
     /// <summary>Why what stood in a place goes aside.</summary>
@@ -53,12 +55,22 @@ public sealed class Installation
 
         /// <summary>Its reader found it damaged at use: it goes once its module brings it again, and never comes back.</summary>
         Damaged,
+
+        /// <summary>
+        /// The shipped data's first run clears it (an entry at the top of the home that is the
+        /// device's): it goes aside into the shipped data's "old" folder, what the door set aside
+        /// inside it comes back to its place, and it goes once the new installation is in.
+        /// </summary>
+        Cleared,
     }
 
     /// <summary>What went aside, where it went, what it was (kind, length, identity), and the path whose arrival ends it.</summary>
     private sealed record Aside(Why Why, string Live, string Path, string Held, string Fetched);
 
     private sealed record In(string Staged, string Live, bool Replaces = true);
+
+    /// <summary>The record's change a journal holds: the rows put, the folders and paths whose rows go.</summary>
+    private sealed record Rows(List<InstalledDataFile> Put, List<string> Below, List<string> Gone, List<(string Name, byte[] Head)> Heads);
 
     private static readonly Lock s_gate = new();
     private static readonly Lock s_folderGate = new();
@@ -72,8 +84,30 @@ public sealed class Installation
     private readonly string _journal;
     private readonly List<Aside> _asides = [];
     private readonly List<In> _ins = [];
+    private readonly List<InstalledDataFile> _rows = [];
+    private readonly List<string> _rowsBelow = [];
+    private readonly List<string> _rowsGone = [];
+    private readonly List<(string Name, byte[] Head)> _heads = [];
 
     private Installation(string journal) => _journal = journal;
+
+    // The shipped data's installation keeps its journal at a name of its own, so that a start that
+    // could not finish it is seen before a new one stages over it.
+    private const string ShippedJournal = "shipped.txt";
+
+    private bool _flushMoves;
+
+    /// <summary>The shipped data's installation: its journal at its own name, its moves flushed before the journal ends.</summary>
+    internal static Installation BeginShipped(string home) => new(System.IO.Path.Join(JournalsOf(home), ShippedJournal)) { _flushMoves = true };
+
+    /// <summary>Whether the shipped data's installation left its journal (a start could not finish it).</summary>
+    internal static bool IsShippedPending(string home) => DeviceFiles.Exists(System.IO.Path.Join(JournalsOf(home), ShippedJournal));
+
+    /// <summary>The entry <paramref name="live"/> at the top of the home is cleared: it goes aside to <paramref name="old"/> at <see cref="Commit"/> (in the journal first).</summary>
+    internal void Clear(string live, string old) => _asides.Add(new Aside(Why.Cleared, Full(live), Full(old), HeldAt(live), Full(live)));
+
+    /// <summary>What the door had set aside inside what a first run cleared, brought back to its place (the paths), for the line that names what was kept.</summary>
+    internal List<string> BroughtBack { get; } = [];
 
     private static string Home => PublicClass.filePath;
 
@@ -112,19 +146,41 @@ public sealed class Installation
             throw;
         }
 
-        installation.Commit(from is null ? null : () => PutRow(path, bytes.Span, from));
+        if (from is not null && RowOf(path, bytes.Span, from) is { } row)
+        {
+            installation.PutRows([row]);
+        }
+
+        installation.Commit();
     }
 
     // The row of the bytes as they were written, so nothing is read twice.
-    private static void PutRow(string path, ReadOnlySpan<byte> bytes, Origin from)
-    {
-        if (InstalledRecord.RelativeOf(path) is not { } relative)
-        {
-            return;
-        }
+    private static InstalledDataFile? RowOf(string path, ReadOnlySpan<byte> bytes, Origin from) =>
+        InstalledRecord.RelativeOf(path) is { } relative
+            ? new InstalledDataFile(relative, InstalledFrom.Package, bytes.Length, InstalledData.DigestOf(bytes), from, InstalledData.IsRewritten(relative))
+            : null;
 
-        InstalledRecord.Put([new InstalledDataFile(relative, InstalledFrom.Package, bytes.Length, InstalledData.DigestOf(bytes), from, InstalledData.IsRewritten(relative))]);
+    /// <summary>
+    /// A stored bundle that comes in keeps its head in the main database by its name: the head is in
+    /// the journal with the body's move, and is kept once the body is in (again by the next start
+    /// after a kill), so that the body in place and the head kept are of the same bundle.
+    /// </summary>
+    public void PutHead(string name, byte[] head) => _heads.Add((name, head));
+
+    /// <summary>The rows of what comes in, each at the path it takes in the home: the record holds them once the installation is in.</summary>
+    public void PutRows(IEnumerable<InstalledDataFile> rows) => _rows.AddRange(rows.Where(r => InstalledData.IsBelowHome(r.Relative)));
+
+    /// <summary>The rows below the folder <paramref name="folder"/> go once the installation is in, but for those it puts (<see cref="PutRows"/>).</summary>
+    public void DropRowsBelow(string folder)
+    {
+        if (InstalledRecord.RelativeOf(folder) is { } relative)
+        {
+            _rowsBelow.Add(relative);
+        }
     }
+
+    /// <summary>The rows of the files at <paramref name="paths"/> go once the installation is in, but for those it puts.</summary>
+    public void DropRows(IEnumerable<string> paths) => _rowsGone.AddRange(paths.Select(InstalledRecord.RelativeOf).OfType<string>());
 
     /// <summary>Whether anything went aside or was staged.</summary>
     public bool IsEmpty => _asides.Count == 0 && _ins.Count == 0;
@@ -155,21 +211,31 @@ public sealed class Installation
 
     /// <summary>
     /// Writes the journal and flushes it, then puts everything staged in place (what stood there goes
-    /// aside first), then <paramref name="rows"/> writes the record of what came in, then what went
-    /// aside goes and the journal ends. A failure before the new is whole in puts the old back and
+    /// aside first), then what went aside goes, then the record takes the installation's rows in one
+    /// write, and the journal ends. A failure before the new is whole in puts the old back and
     /// reaches the caller; one the way back cannot mend leaves the journal for the next start to finish.
     /// </summary>
-    public void Commit(Action? rows = null)
+    public void Commit()
     {
         Record();
         try
         {
-            Forward(_asides, _ins);
+            Forward(_asides, _ins, recovering: false);
+            DeviceFiles.StopPoint("installation:in-place");
+            WriteHeads(_heads);
         }
-        catch (IOException)
+        catch (Exception ex) when (ex is IOException or SQLite.SQLiteException or DbRepositoryException)
         {
             TryBack();
             throw;
+        }
+
+        DeviceFiles.StopPoint("installation:moved");
+        Finish(_asides, recovering: false, BroughtBack);
+        if (_flushMoves)
+        {
+            // The renames reach the disk before the journal that makes them needless goes.
+            FileSystemFlush.Flush([_journal]);
         }
 
         // The files are in: a record that cannot be written now leaves them without their rows, and
@@ -177,21 +243,51 @@ public sealed class Installation
         // the installation here would call what is in place a failure.
         try
         {
-            rows?.Invoke();
+            WriteRows(_rows, _rowsBelow, _rowsGone);
         }
         catch (DeviceFileException ex)
         {
             WorkerLog.Info("the record does not name what came in yet: " + ex.Message);
         }
 
-        DeviceFiles.StopPoint("installation:moved");
-        Finish(_asides, recovering: false);
+        DeviceFiles.StopPoint("installation:rows");
         EndJournal(_journal);
+    }
+
+    private static void WriteHeads(IReadOnlyList<(string Name, byte[] Head)> heads)
+    {
+        foreach (var (name, head) in heads)
+        {
+            Kavro_DirFiles.WriteStoredHead(name, head);
+        }
+    }
+
+    // The old module's rows are still there while what went aside goes, so that what it held that
+    // the device did not install is told from its own files; they go in the one write after.
+    private static void WriteRows(IReadOnlyList<InstalledDataFile> rows, IReadOnlyList<string> below, IReadOnlyList<string> gone)
+    {
+        if (rows.Count > 0 || below.Count > 0 || gone.Count > 0)
+        {
+            InstalledRecord.Change(below, gone, rows);
+        }
     }
 
     /// <summary>Writes the journal of what <see cref="Commit"/> will move, flushed, and moves nothing: the step before any move.</summary>
     internal void Record()
     {
+        // A journal names what comes in only under a staging name, which no one else's file bears:
+        // what was made elsewhere beside its place (a download's resumable ".temp") takes one first.
+        var root = Full(Home);
+        for (var i = 0; i < _ins.Count; i++)
+        {
+            if (!IsStagingPlace(root, _ins[i].Staged))
+            {
+                var staged = Full(DeviceFiles.TemporaryBeside(_ins[i].Live));
+                DeviceFiles.Move(_ins[i].Staged, staged);
+                _ins[i] = _ins[i] with { Staged = staged };
+            }
+        }
+
         // Only the old one of the same kind is the device's to replace: a folder where a file goes, a
         // file or a FIFO where a folder goes, is set aside as NAME.bad and kept when the new one comes in.
         foreach (var entry in _ins.Where(i => i.Replaces && _asides.All(a => a.Live != i.Live) && DeviceFiles.KindOf(i.Live) is var there
@@ -380,7 +476,7 @@ public sealed class Installation
             return;
         }
 
-        if (ReadJournal(home, entry.Path) is not var (state, asides, ins))
+        if (ReadJournal(home, entry.Path) is not var (state, asides, ins, rows))
         {
             lines.Add(entry.Path + " is no journal of an installation: it names nothing that is moved or removed, and goes");
             DeviceFiles.Delete(entry.Path);
@@ -389,8 +485,36 @@ public sealed class Installation
 
         if (state == Committed)
         {
-            Forward(asides, ins);
-            Finish(asides, recovering: true);
+            Forward(asides, ins, recovering: true);
+            if (rows.Heads.Count > 0)
+            {
+                // The heads go into the main database: where there is none yet, there is nothing they belong to.
+                if (DeviceFiles.IsFile(System.IO.Path.Join(home, ShippedPackage.MainDatabase)))
+                {
+                    WriteHeads(rows.Heads);
+                }
+                else
+                {
+                    lines.Add("the heads of the stored bundles " + string.Join(", ", rows.Heads.Select(h => h.Name)) + " are not kept: there is no main database");
+                }
+            }
+
+            var broughtBack = new List<string>();
+            Finish(asides, recovering: true, broughtBack);
+            if (broughtBack.Count > 0)
+            {
+                lines.Add(InstallTransaction.KeptLine(broughtBack));
+            }
+
+            try
+            {
+                WriteRows(rows.Put, rows.Below, rows.Gone);
+            }
+            catch (DeviceFileException ex)
+            {
+                lines.Add("the record does not name what came in yet: " + ex.Message);
+            }
+
             lines.Add("an installation stopped while it was put in place is finished: " + TextForLog.Shorten(string.Join(", ", ins.Select(i => i.Live)), 400));
             DeviceFiles.Delete(entry.Path);
             return;
@@ -431,18 +555,21 @@ public sealed class Installation
     // Idempotent, so that a kill anywhere in it is followed by the same steps again: what stands in
     // a place whose staged one is still there goes aside (unless it went already), then what is
     // staged comes in.
-    private static void Forward(IReadOnlyList<Aside> asides, IReadOnlyList<In> ins)
+    private static void Forward(IReadOnlyList<Aside> asides, IReadOnlyList<In> ins, bool recovering)
     {
-        foreach (var aside in asides.Where(a => a.Why == Why.Replaced))
+        foreach (var aside in asides.Where(a => a.Why is Why.Replaced or Why.Cleared))
         {
             // Only what the journal recorded there goes aside: anything else in the place is kept as the new one comes in.
-            if (!DeviceFiles.Exists(aside.Path) && DeviceFiles.Exists(aside.Live) && ins.Any(i => i.Live == aside.Live && DeviceFiles.Exists(i.Staged))
-                && HeldAt(aside.Live) == aside.Held)
+            if (!DeviceFiles.Exists(aside.Path) && DeviceFiles.Exists(aside.Live) && HeldAt(aside.Live) == aside.Held
+                && (aside.Why == Why.Cleared || ins.Any(i => i.Live == aside.Live && DeviceFiles.Exists(i.Staged))))
             {
+                DeviceFiles.EnsureFolder(System.IO.Path.GetDirectoryName(aside.Path)!);
                 DeviceFiles.Move(aside.Live, aside.Path);
-                DeviceFiles.StopPoint("installation:aside");
+                DeviceFiles.StopPoint(recovering ? "installation:recovering" : "installation:aside");
             }
         }
+
+        DeviceFiles.StopPoint(recovering ? "installation:recovering" : "installation:cleared");
 
         foreach (var entry in ins.Where(i => DeviceFiles.Exists(i.Staged)))
         {
@@ -455,7 +582,7 @@ public sealed class Installation
             }
 
             DeviceFiles.Move(entry.Staged, entry.Live, overwrite: true);
-            DeviceFiles.StopPoint("installation:in");
+            DeviceFiles.StopPoint(recovering ? "installation:recovering" : "installation:in");
         }
     }
 
@@ -470,7 +597,7 @@ public sealed class Installation
                 DeviceFiles.Move(entry.Live, entry.Staged);
             }
 
-            foreach (var aside in _asides.Where(a => a.Why == Why.Replaced && DeviceFiles.Exists(a.Path) && !DeviceFiles.Exists(a.Live)))
+            foreach (var aside in _asides.Where(a => a.Why is Why.Replaced or Why.Cleared && DeviceFiles.Exists(a.Path) && !DeviceFiles.Exists(a.Live)))
             {
                 DeviceFiles.Move(aside.Path, aside.Live);
             }
@@ -489,12 +616,18 @@ public sealed class Installation
     }
 
     // What went aside goes where its replacement is in, or comes back where a repair's fetch never landed.
-    private static void Finish(IReadOnlyList<Aside> asides, bool recovering)
+    private static void Finish(IReadOnlyList<Aside> asides, bool recovering, List<string>? broughtBack = null)
     {
         foreach (var aside in asides)
         {
             if (!DeviceFiles.Exists(aside.Path))
             {
+                continue;
+            }
+
+            if (aside.Why == Why.Cleared)
+            {
+                DropCleared(aside, broughtBack ?? []);
                 continue;
             }
 
@@ -537,6 +670,56 @@ public sealed class Installation
         catch (IOException ex)
         {
             WorkerLog.Warning(ex.Message);
+        }
+    }
+
+    // What a first run cleared goes, once what the door set aside inside it (a folder where a file
+    // belonged, a file where a folder did: it may be someone's) has come back to its place in the
+    // new installation, under a free name beside what stands there now.
+    private static void DropCleared(Aside aside, List<string> broughtBack)
+    {
+        if (!IsOwn(aside))
+        {
+            WorkerLog.Info(aside.Path + " is not what the installation cleared from " + aside.Live + " (or no longer the one): it is kept, and the record of it dropped");
+            return;
+        }
+
+        if (DeviceFiles.KindOf(aside.Path) == FileKind.Folder)
+        {
+            var pending = new Stack<(string From, string To)>([(aside.Path, aside.Live)]);
+            while (pending.Count > 0)
+            {
+                var (from, to) = pending.Pop();
+                foreach (var entry in DeviceFiles.EntriesIn(from))
+                {
+                    var target = System.IO.Path.Join(to, entry.Name);
+                    if (DeviceFiles.SetAsideFrom(entry.Name) is null)
+                    {
+                        if (entry.Kind == FileKind.Folder)
+                        {
+                            pending.Push((entry.Path, target));
+                        }
+
+                        continue;
+                    }
+
+                    DeviceFiles.EnsureFolder(to);
+                    var free = target;
+                    for (var n = 2; DeviceFiles.KindOf(free) != FileKind.Missing; n++)
+                    {
+                        free = target + "." + n.ToString(CultureInfo.InvariantCulture);
+                    }
+
+                    DeviceFiles.Move(entry.Path, free);
+                    broughtBack.Add(free);
+                }
+            }
+
+            DeviceFiles.DeleteFolder(aside.Path);
+        }
+        else
+        {
+            DeviceFiles.Delete(aside.Path);
         }
     }
 
@@ -602,7 +785,7 @@ public sealed class Installation
     // name an installation moved the old to), still of the kind, length and identity recorded.
     private static bool IsOwn(Aside aside)
     {
-        var beside = aside.Why == Why.Replaced ? IsBesideUnderTemporaryName(aside.Path, aside.Live) : DeviceFiles.IsSetAsideOf(aside.Path, aside.Live);
+        var beside = IsAsidePlace(aside.Why, aside.Path, aside.Live);
         return beside && aside.Held == HeldAt(aside.Path);
     }
 
@@ -629,6 +812,26 @@ public sealed class Installation
             text.Append("in\t").Append(Relative(root, entry.Staged)).Append('\t').Append(Relative(root, entry.Live)).Append('\t').Append(entry.Replaces ? "replaces" : "keeps").Append('\n');
         }
 
+        foreach (var folder in _rowsBelow)
+        {
+            text.Append("rows-below\t").Append(folder).Append('\n');
+        }
+
+        foreach (var path in _rowsGone)
+        {
+            text.Append("rows-gone\t").Append(path).Append('\n');
+        }
+
+        foreach (var row in _rows)
+        {
+            text.Append("row\t").Append(InstalledData.RowLine(row)).Append('\n');
+        }
+
+        foreach (var (name, head) in _heads)
+        {
+            text.Append("head\t").Append(name).Append('\t').Append(Convert.ToBase64String(head)).Append('\n');
+        }
+
         // Installations run side by side (a download, a book's cache): the folder one of them makes
         // is never removed by another that has just ended.
         lock (s_folderGate)
@@ -647,7 +850,14 @@ public sealed class Installation
                 return;
             }
 
-            DeviceFiles.WriteAllText(_journal, text.Append(EndLine).Append('\n').ToString());
+            text.Append(EndLine).Append('\n');
+            if (text.Length > MaxBytes)
+            {
+                // Refused before anything moves: a journal its reader would not take could not be played.
+                throw new DeviceFileException(_journal, FileFault.Other, "the journal of an installation of " + _ins.Count + " places and " + _rows.Count + " rows would pass its bound of " + (MaxBytes >> 20) + " MB");
+            }
+
+            DeviceFiles.WriteAllText(_journal, text.ToString());
         }
     }
 
@@ -671,7 +881,7 @@ public sealed class Installation
     }
 
     // A whole journal's state and moves; none for one that is not whole or names a path outside the home.
-    private static (string State, List<Aside> Asides, List<In> Ins)? ReadJournal(string home, string path)
+    private static (string State, List<Aside> Asides, List<In> Ins, Rows Rows)? ReadJournal(string home, string path)
     {
         string[] lines;
         try
@@ -691,12 +901,24 @@ public sealed class Installation
         var root = Full(home);
         var asides = new List<Aside>();
         var ins = new List<In>();
+        var rows = new Rows([], [], [], []);
         foreach (var line in lines[2..^2])
         {
+            if (line.StartsWith("row\t", StringComparison.Ordinal))
+            {
+                if (InstalledData.ParseRowLine(line[4..]) is not { } row)
+                {
+                    return null;
+                }
+
+                rows.Put.Add(row);
+                continue;
+            }
+
             var parts = line.Split('\t');
             if (parts is ["aside", var why, var live, var aside, var held, var fetched] && Enum.TryParse<Why>(why, ignoreCase: false, out var reason) && Enum.IsDefined(reason)
                 && Inside(root, live) is { } l && Inside(root, aside) is { } a && Inside(root, fetched) is { } f && held.Length is > 0 and < 200
-                && (reason == Why.Replaced ? IsBesideUnderTemporaryName(a, l) : DeviceFiles.IsSetAsideOf(a, l)))
+                && IsAsidePlace(reason, a, l))
             {
                 asides.Add(new Aside(reason, l, a, held, f));
             }
@@ -704,13 +926,21 @@ public sealed class Installation
             {
                 ins.Add(new In(s, i, parts[3] == "replaces"));
             }
+            else if (parts is ["rows-below" or "rows-gone", var relative] && InstalledData.IsBelowHome(relative))
+            {
+                (parts[0] == "rows-below" ? rows.Below : rows.Gone).Add(relative);
+            }
+            else if (parts is ["head", var name, var head] && InstalledData.IsBelowHome(name) && !name.Contains('/', StringComparison.Ordinal) && Base64Of(head) is { } bytes)
+            {
+                rows.Heads.Add((name, bytes));
+            }
             else
             {
                 return null;
             }
         }
 
-        return (lines[1], asides, ins);
+        return (lines[1], asides, ins, rows);
     }
 
     // What an installation stages lies under a temporary name (or in a folder of one), or in the
@@ -718,6 +948,17 @@ public sealed class Installation
     private static bool IsStagingPlace(string root, string staged) =>
         System.IO.Path.GetRelativePath(root, staged).Split('/') is var parts
         && (parts[0] == InstallTransaction.FolderName || parts.Any(DeviceFiles.IsLeftoverName));
+
+    // Where an entry of the kind goes aside: beside its place under a temporary name (replaced), in
+    // the shipped data's "old" folder by its own name (cleared, at the top of the home), else as NAME.bad.
+    private static bool IsAsidePlace(Why why, string aside, string live) => why switch
+    {
+        Why.Replaced => IsBesideUnderTemporaryName(aside, live),
+        Why.Cleared => System.IO.Path.GetDirectoryName(live) is { } top && top == Full(Home)
+            && aside == System.IO.Path.Join(InstallTransaction.OldOf(top), System.IO.Path.GetFileName(live))
+            && System.IO.Path.GetFileName(live) != InstallTransaction.FolderName,
+        _ => DeviceFiles.IsSetAsideOf(aside, live),
+    };
 
     private static bool IsBesideUnderTemporaryName(string aside, string live) =>
         System.IO.Path.GetDirectoryName(aside) == System.IO.Path.GetDirectoryName(live) && DeviceFiles.IsLeftoverName(System.IO.Path.GetFileName(aside));
@@ -791,6 +1032,12 @@ public sealed class Installation
         {
             lines.Add(ex.Message + ": the older record of repairs is played again at the next start");
         }
+    }
+
+    private static byte[]? Base64Of(string text)
+    {
+        var bytes = new byte[text.Length];
+        return text.Length <= 4 * Kavro_DirFiles.StoredBundleHeadLength && Convert.TryFromBase64String(text, bytes, out var written) ? bytes[..written] : null;
     }
 
     private static string Relative(string root, string full) => System.IO.Path.GetRelativePath(root, full);

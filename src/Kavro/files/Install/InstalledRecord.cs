@@ -136,22 +136,29 @@ public static partial class InstalledRecord
         Change(f => f.Relative.StartsWith(prefix, StringComparison.Ordinal), [.. rows]);
     }
 
-    /// <summary>
-    /// The folder <paramref name="built"/> an install was built in has been moved to
-    /// <paramref name="live"/>: the rows below it are the rows below the live folder now, and those
-    /// of what stood there before go.
-    /// </summary>
-    /// <exception cref="DeviceFileException">The record cannot be written.</exception>
-    public static void MoveBelow(string built, string live)
+    /// <summary>The rows below <paramref name="built"/> as they stand once the folder is moved to <paramref name="live"/>.</summary>
+    public static IReadOnlyList<InstalledDataFile> MovedBelow(string built, string live)
     {
         if (RelativeOf(built) is not { } from || RelativeOf(live) is not { } to || Read() is not { } record)
         {
-            return;
+            return [];
         }
 
-        var moved = record.Files.Where(r => r.Relative.StartsWith(from + "/", StringComparison.Ordinal))
-            .Select(r => r with { Relative = to + r.Relative[from.Length..], Origin = r.Origin is Origin.Module ? ModuleOf(to + r.Relative[from.Length..]) : r.Origin }).ToList();
-        Change(f => f.Relative.StartsWith(from + "/", StringComparison.Ordinal) || f.Relative.StartsWith(to + "/", StringComparison.Ordinal), moved);
+        return [.. record.Files.Where(r => r.Relative.StartsWith(from + "/", StringComparison.Ordinal))
+            .Select(r => r with { Relative = to + r.Relative[from.Length..], Origin = r.Origin is Origin.Module ? ModuleOf(to + r.Relative[from.Length..]) : r.Origin })];
+    }
+
+    /// <summary>
+    /// One installation's change in one write: the rows below the folders <paramref name="below"/>
+    /// and those of the paths <paramref name="gone"/> (all relative to the home) go, and
+    /// <paramref name="rows"/> come in, each over an earlier row of its path.
+    /// </summary>
+    /// <exception cref="DeviceFileException">The record cannot be written.</exception>
+    internal static void Change(IReadOnlyList<string> below, IReadOnlyList<string> gone, IReadOnlyList<InstalledDataFile> rows)
+    {
+        var prefixes = below.Select(b => b + "/").ToList();
+        var paths = gone.ToHashSet(StringComparer.Ordinal);
+        Change(prefixes.Count == 0 && paths.Count == 0 ? null : f => paths.Contains(f.Relative) || prefixes.Any(p => f.Relative.StartsWith(p, StringComparison.Ordinal)), rows);
     }
 
     /// <summary>Writes <paramref name="record"/> whole as the home's record (a record made again, the put-in's).</summary>

@@ -29,7 +29,7 @@ public sealed partial class FileHelper
             extraction = ZipExtraction.OpenBytes(ZipByte, target, overwrite: true, Kavro_DirFiles.UnzipBufferSize, password);
             if (rowsFrom is not null)
             {
-                extraction.Rows = placed => InstalledRecord.Put(RowsOf(placed, rowsFrom));
+                extraction.Rows = placed => RowsOf(placed, rowsFrom);
             }
         }
         catch (Exception ex)

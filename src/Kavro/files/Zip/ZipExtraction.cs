@@ -120,10 +120,11 @@ public sealed class ZipExtraction : IDisposable
     public bool Journaled { get; set; } = true;
 
     /// <summary>
-    /// Writes the rows of the files put in place (at their own paths), in the same step that puts
-    /// them there: inside the installation, after the moves and before its journal ends.
+    /// The rows of the files put in place (at their own paths, with the digests taken as they were
+    /// written): in the installation's journal before the first move, and in the record in its one
+    /// write once they are in.
     /// </summary>
-    public Action<IReadOnlyList<ExtractedFile>>? Rows { get; set; }
+    public Func<IReadOnlyList<ExtractedFile>, IReadOnlyList<InstalledDataFile>>? Rows { get; set; }
 
     /// <summary>The files the extraction put in place, in archive order, at their own paths; complete once <see cref="Run"/> has ended.</summary>
     public IReadOnlyList<ExtractedFile> Written => _placed;
@@ -488,16 +489,31 @@ public sealed class ZipExtraction : IDisposable
                 installation.Put(part, path);
             }
 
-            placed.Add(new ExtractedFile(NameOf(path), path, length, _digests.GetValueOrDefault(part, string.Empty)));
+            // A digest the write did not take is read from the temporary, before the old file is replaced.
+            var digest = _digests.GetValueOrDefault(part, string.Empty);
+            if (digest.Length == 0 && Rows is not null && installation is not null)
+            {
+                (length, digest) = InstalledData.DigestOfFile(part);
+            }
+
+            placed.Add(new ExtractedFile(NameOf(path), path, length, digest));
         }
 
         if (installation is null)
         {
-            Rows?.Invoke(placed);
+            if (Rows is { } rows)
+            {
+                InstalledRecord.Put(rows(placed));
+            }
         }
         else
         {
-            installation.Commit(Rows is { } rows ? () => rows(placed) : null);
+            if (Rows is { } rows)
+            {
+                installation.PutRows(rows(placed));
+            }
+
+            installation.Commit();
         }
 
         _placed.AddRange(placed);

@@ -141,24 +141,19 @@ public sealed partial class AppOpera
         var live = targetSourcePath.TrimEnd('/');
         try
         {
+            // The rows the fetches kept below the new copy's folder are the lesson's rows once it is
+            // in: they are in the swap's journal, so a stop after the swap still writes them.
             var swap = Installation.Begin();
             swap.Put(build.Folder, live);
+            swap.DropRowsBelow(build.Folder);
+            swap.DropRowsBelow(live);
+            swap.PutRows(InstalledRecord.MovedBelow(build.Folder, live));
             swap.Commit();
         }
         catch (IOException ex)
         {
             OpenAsItWas("the fetched lesson cannot be put in its place: " + (ex is DeviceFileException door ? door.Message : ex.Message));
             return;
-        }
-
-        try
-        {
-            InstalledRecord.MoveBelow(build.Folder, live);
-        }
-        catch (DeviceFileException ex)
-        {
-            // Without its rows the lesson is checked whole at its next launch, and they are kept then.
-            DebugLog.DebugLogInfo("the rows of the lesson's files are not kept: " + ex.Message);
         }
 
         _lessonBuild = null;

@@ -56,6 +56,10 @@ public sealed partial class InitSource : Component
     // A package fetched that the device would not store: its list is not kept this time.
     private bool _notStored;
 
+    // The update's files, each checked as it arrives, go in together: one installation, one write
+    // of the record. A catalogue the next checks read goes in at once, with what came before it.
+    private readonly InstallBatch _batch = new();
+
     // The catalogue the device keeps, which the checks of the books' record files read: read once
     // for the packages of an update, and again only after one that it is read from has been stored.
     private Lazy<IReadOnlyDictionary<string, IReadOnlyList<string>>?>? _catalogue;
@@ -260,7 +264,7 @@ public sealed partial class InitSource : Component
             currentPackage = package;
             // What arrives is held to its reader before it is stored; the book's pages are read here, on the frame's thread.
             var entries = BookEntries(package, Catalogue);
-            m_item = new HttpDownloadItem(placed.Address, placed.Folder) { CheckFile = file => WhyNotBookFile(package, file, entries), Version = package.Version };
+            m_item = new HttpDownloadItem(placed.Address, placed.Folder) { CheckFile = file => WhyNotBookFile(package, file, entries), Version = package.Version, Batch = _batch };
             _downloading ??= NetworkWaits.Begin();
             m_item.StartDownload(
                 () => Events.PostEvent(this, new UIData((int)EventID.OnloadPackage)),
@@ -300,11 +304,13 @@ public sealed partial class InitSource : Component
         if (e.obj is null && currentPackage is { } stored && ReadsKeptCatalogue(stored))
         {
             _catalogue = null;
+            PutInArrived();
         }
 
         if (e.obj is Exception failure)
         {
-            // The update stops here: the local list stays as it was, so the next start fetches again.
+            // The update stops here: what arrived whole goes in, the local list stays as it was, so the next start fetches again.
+            PutInArrived();
             DebugLog.DebugLogInfo("package not downloaded: " + currentPackage?.Key + " : " + failure.Message);
             loadingPanel?.SetProgress(PackageFailed + currentPackage?.Name, 0f);
             downloadConfig.Clear();
@@ -321,6 +327,24 @@ public sealed partial class InitSource : Component
         Events.PostEvent(this, new UIData((int)EventID.HotFixFinish));
     }
 
+    // What has arrived goes in as one installation; where the device will not take it, the books
+    // open with what it holds, one warning says so, and the list is not kept.
+    private bool PutInArrived()
+    {
+        try
+        {
+            _batch.Commit();
+            return true;
+        }
+        catch (DeviceFileException unstored)
+        {
+            DebugLog.DebugLogWarning("the picture books' " + unstored.FilePath + " cannot be written (" + unstored.Cause
+                + "): the books open with what the device holds, and the next open fetches it again");
+            _notStored = true;
+            return false;
+        }
+    }
+
     private void EndDownloads()
     {
         _downloading?.Dispose();
@@ -331,7 +355,7 @@ public sealed partial class InitSource : Component
     {
         m_item?.Dispose();
         EndDownloads();
-        if (byte_serConfig is { } list && !_notStored)
+        if (PutInArrived() && byte_serConfig is { } list && !_notStored)
         {
             try
             {
@@ -435,6 +459,9 @@ public sealed partial class InitSource : Component
         Events.UnSubscribeEvent((int)EventID.HotFixFinish, OnUpdateFinished);
         m_item?.Dispose();
         EndDownloads();
+
+        // An update left before its end keeps nothing of it: the list stays as it was, and the next open fetches again.
+        _batch.Abandon();
         picData = null;
         GameObjectController.Existing?.Dispose();
         if (bookname is { } book && modelName is { } model)
