@@ -35,7 +35,9 @@ public sealed class HomeFileFaultTests : IDisposable
 
         StartupFixture.BootToLauncher(_h);
 
-        Assert.Equal([warning.Replace("HOME/", _h.HomeRoot, StringComparison.Ordinal)], Lines(LogKind.Warning));
+        // The FIFO in the place of the version is nothing the device made: the reinstall keeps it aside and says so.
+        string[] kept = file == "version.dat" ? [InstallTransaction.KeptLine([path + ".bad"])] : [];
+        Assert.Equal([warning.Replace("HOME/", _h.HomeRoot, StringComparison.Ordinal), .. kept], Lines(LogKind.Warning));
         Assert.Empty(Lines(LogKind.Error));
         switch (file)
         {
@@ -56,6 +58,7 @@ public sealed class HomeFileFaultTests : IDisposable
             default:
                 // Its own rule: a version that cannot be read installs again, which records it anew.
                 Assert.Equal(PublicClass.assets_version, PublicTools.read_version_from_file(path));
+                Assert.True(Fifo.IsAt(path + ".bad"));
                 break;
         }
     }
