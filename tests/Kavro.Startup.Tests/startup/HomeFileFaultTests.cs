@@ -76,9 +76,7 @@ public sealed class HomeFileFaultTests : IDisposable
 
         StartupFixture.BootToLauncher(_h);
 
-        var warning = Assert.Single(Lines(LogKind.Warning));
-        Assert.StartsWith(record + " reads as an empty list: ", warning, StringComparison.Ordinal);
-        Assert.EndsWith(": what it recorded is fetched again online", warning, StringComparison.Ordinal);
+        Assert.Equal([record + " reads as an empty list: it is cut short: what it recorded is fetched again online"], Lines(LogKind.Warning));
     }
 
     // The installation's record damaged any way is named once and made again from what the home
