@@ -79,6 +79,34 @@ public sealed class HomeFileFaultTests : IDisposable
         Assert.Equal([record + " reads as an empty list: it is cut short: what it recorded is fetched again online"], Lines(LogKind.Warning));
     }
 
+    // An installed home that lost its version and more (its record, its main database cut) is still
+    // an installed home: the reinstall that takes its modules is one warning, never an info line.
+    [Theory]
+    [InlineData(new[] { "version.dat" }, true)]
+    [InlineData(new[] { "version.dat", "installed.list" }, true)]
+    [InlineData(new[] { "version.dat", "installed.list" }, false)]
+    public void An_installed_home_without_its_version_is_one_warning(string[] gone, bool cut)
+    {
+        StartupFixture.BootToLauncher(_h);
+        foreach (var file in gone)
+        {
+            File.Delete(_h.HomeRoot + file);
+        }
+
+        if (cut)
+        {
+            using var database = File.OpenWrite(_h.HomeRoot + "db/kavroi.db");
+            database.SetLength(5000);
+        }
+
+        _h.Restart();
+
+        StartupFixture.BootToLauncher(_h);
+
+        Assert.Equal(["the installed data's version " + _h.HomeRoot + "version.dat is missing beside the installed data: the shipped data is installed again"], Lines(LogKind.Warning));
+        Assert.True(InstallFixture.HoldsNewInstall(_h.Home));
+    }
+
     // The installation's record damaged any way is named once and made again from what the home
     // holds; a file the home lacks meanwhile comes back from the shipped data, and the next start
     // finds the record whole and says nothing.
