@@ -60,7 +60,10 @@ public static class InstalledList
     }
 
     /// <summary>The files the list holds; none when there is no list, or it cannot be read or is not of this form.</summary>
-    public static IReadOnlyList<ListedFile>? Read(string list)
+    public static IReadOnlyList<ListedFile>? Read(string list) => Read(list, PublicClass.filePath);
+
+    /// <summary>As <see cref="Read(string)"/>, for a list in the home <paramref name="home"/>, which its names may not leave.</summary>
+    public static IReadOnlyList<ListedFile>? Read(string list, string? home)
     {
         string text;
         try
@@ -93,7 +96,7 @@ public static class InstalledList
 
             var parts = line.Split('\t', 3);
             if (parts.Length != 3 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var length)
-                || parts[1] is not ("" or StoredMark) || !InstalledData.IsBelowHome(parts[2]))
+                || parts[1] is not ("" or StoredMark) || !IsListedName(list, parts[2], home))
             {
                 return null;
             }
@@ -102,6 +105,31 @@ public static class InstalledList
         }
 
         return files;
+    }
+
+    // A name below the list's folder, or one that climbs from it to a place below the home and no
+    // further: a medical package's list, in its versioned folder, names the bundles it stored at
+    // the top of the home and its database in "db/medical/" so ("../../heart.assetbundle").
+    private static bool IsListedName(string list, string name, string? home)
+    {
+        if (InstalledData.IsBelowHome(name))
+        {
+            return true;
+        }
+
+        var ups = 0;
+        while (name.AsSpan(ups * 3).StartsWith("../", StringComparison.Ordinal))
+        {
+            ups++;
+        }
+
+        if (ups == 0 || string.IsNullOrEmpty(home) || !InstalledData.IsBelowHome(name[(ups * 3)..]))
+        {
+            return false;
+        }
+
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(home)) + "/";
+        return Path.GetFullPath(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(list))!, name)).StartsWith(root, StringComparison.Ordinal);
     }
 
     /// <summary>
