@@ -130,10 +130,16 @@ public sealed class InstalledFilesTests
     [InlineData("../../db/medical/SA05.db", "db/medical/SA05.db")]
     [InlineData("../../../heart.assetbundle", null)]
     [InlineData("../../db/../../heart.assetbundle", null)]
+    [InlineData("../../ErrQa.db", null)]
+    [InlineData("../../BookmarkFile/b1", null)]
+    [InlineData("../heart.assetbundle", null)]
     public void A_medical_package_s_list_of_an_older_build_names_files_as_far_as_the_home(string name, string? below)
     {
         using var home = new SystemHarness().UseHomeFolders();
         var list = home.WriteFile("Mediacl/SA05_1/SA05_1.zip" + InstalledList.Suffix, "kavro installed files 1\n5\tstored\t" + name + "\n");
+
+        // Only a medical package's list climbs: a module's lists name what lies below them.
+        Assert.Null(InstalledList.Read(home.WriteFile("qa/EX01_1/EX01_1.zip" + InstalledList.Suffix, "kavro installed files 1\n5\t\t" + name + "\n")));
 
         var files = InstalledList.Read(list);
 

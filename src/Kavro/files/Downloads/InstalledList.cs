@@ -107,9 +107,10 @@ public static class InstalledList
         return files;
     }
 
-    // A name below the list's folder, or one that climbs from it to a place below the home and no
-    // further: a medical package's list, in its versioned folder, names the bundles it stored at
-    // the top of the home and its database in "db/medical/" so ("../../heart.assetbundle").
+    // A name below the list's folder, or, in a medical package's list in its versioned folder
+    // ("Mediacl/SA0501001_1/"), one that climbs from there to the home and names no more than what
+    // the package put below it: the bundles it stored at the top and its database in "db/medical/"
+    // ("../../heart.assetbundle"), never what an installation keeps (the user's answers, their bookmarks).
     private static bool IsListedName(string list, string name, string? home)
     {
         if (InstalledData.IsBelowHome(name))
@@ -123,13 +124,15 @@ public static class InstalledList
             ups++;
         }
 
-        if (ups == 0 || string.IsNullOrEmpty(home) || !InstalledData.IsBelowHome(name[(ups * 3)..]))
+        var below = name[(ups * 3)..];
+        if (ups != 2 || string.IsNullOrEmpty(home) || !InstalledData.IsBelowHome(below)
+            || below.Split('/') is var parts && (DataManager.KeptFolders.Contains(parts[0]) || DataManager.KeptFiles.Contains(parts[0])))
         {
             return false;
         }
 
-        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(home)) + "/";
-        return Path.GetFullPath(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(list))!, name)).StartsWith(root, StringComparison.Ordinal);
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(home));
+        return Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(list))) == Path.Join(root, "Mediacl");
     }
 
     /// <summary>
