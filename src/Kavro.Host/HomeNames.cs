@@ -165,7 +165,7 @@ public static class HomeNames
             {
                 foreach (var list in InstalledList.ListsIn(installed.Path))
                 {
-                    foreach (var file in InstalledList.Read(list) ?? [])
+                    foreach (var file in InstalledList.Read(list, top) ?? [])
                     {
                         var full = InstalledList.PathOf(list, file);
                         if (Path.GetDirectoryName(full) == top)

@@ -205,17 +205,17 @@ public sealed partial class DataManager
 
     private static string HomeDatabase => Path.GetFullPath(PublicClass.kavro_db_path + TableMerge.MainDb);
 
-    // What an installation leaves beside its version: its record, or a main database that serves
-    // (start-up's readers make an empty one of their own where none is).
+    // What an installation leaves beside its version: its record, the record of its downloads, or
+    // a main database that holds anything, usable or damaged (start-up's readers make an empty one
+    // of their own where none is).
     private bool HoldsInstalledData()
     {
-        if (DeviceFiles.KindOf(InstalledData.PathIn(Home)) != FileKind.Missing)
+        if (DeviceFiles.KindOf(InstalledData.PathIn(Home)) != FileKind.Missing || DeviceFiles.KindOf(Path.Join(Home, LinkStart.ResourceListName)) != FileKind.Missing)
         {
             return true;
         }
 
-        _homeDatabaseAsked = false;
-        return DeviceFiles.KindOf(HomeDatabase) == FileKind.Regular && HomeDatabaseProblem() is null;
+        return DeviceFiles.KindAndLengthOf(HomeDatabase) is (FileKind.Regular, > 0);
     }
 
     // Asked once a decision: the check rolls back what a stopped write left, and names what it

@@ -43,17 +43,23 @@ public static class HomeClearing
         folders.Remove(InstallTransaction.FolderName);
         if (!HoldsInstall(home))
         {
+            DropMadeFoldersInTheirs(home, folders);
             return (name, kind) => DeviceFiles.IsLeftoverName(name)
                 || (kind == FileKind.Folder && folders.Contains(name) && HoldsNoFile(Path.Join(home, name)));
         }
 
-        var names = new HashSet<string>([.. folders, .. Marks], StringComparer.Ordinal);
+        // By kind as well as by name: a file where the records put a folder (or the reverse) is
+        // nothing the device made, and is set aside rather than cleared with the old installation.
+        var folderNames = new HashSet<string>(folders, StringComparer.Ordinal);
+        var fileNames = new HashSet<string>(Marks, StringComparer.Ordinal);
         void Add(string? relative)
         {
-            if (names.Count < MaxNames && relative?.Split('/', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() is { } top && top is not ("." or ".."))
+            if (folderNames.Count + fileNames.Count >= MaxNames || relative?.Split('/', StringSplitOptions.RemoveEmptyEntries) is not [var top, ..] parts || top is "." or "..")
             {
-                names.Add(top);
+                return;
             }
+
+            (parts.Length > 1 ? folderNames : fileNames).Add(top);
         }
 
         foreach (var file in packageFiles)
@@ -78,7 +84,41 @@ public static class HomeClearing
             }
         }
 
-        return (name, _) => DeviceFiles.IsLeftoverName(name) || names.Contains(name) || IsBesideOneOf(name, names);
+        return (name, kind) => DeviceFiles.IsLeftoverName(name) || kind switch
+        {
+            FileKind.Folder => folderNames.Contains(name),
+            FileKind.Regular => fileNames.Contains(name) || IsBesideOneOf(name, fileNames),
+            _ => false,
+        };
+    }
+
+    // Start-up lays out its folders before it knows whether the home holds an install; those it
+    // made inside a folder of start-up's name that holds someone's files are its own and empty, and
+    // go before that folder is set aside, so the set-aside holds only what was theirs.
+    private static void DropMadeFoldersInTheirs(string home, HashSet<string> folders)
+    {
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(home)) + "/";
+        foreach (var made in PublicClass.MadeFolders.Where(f => f.StartsWith(root, StringComparison.Ordinal)).OrderByDescending(f => f.Length))
+        {
+            var parts = made[root.Length..].Split('/');
+            if (parts.Length < 2 || !folders.Contains(parts[0]) || HoldsNoFile(root + parts[0]))
+            {
+                continue;
+            }
+
+            try
+            {
+                if (DeviceFiles.KindOf(made) == FileKind.Folder && DeviceFiles.EntriesIn(made).Count == 0)
+                {
+                    DeviceFiles.DeleteFolder(made);
+                }
+            }
+            catch (DeviceFileException ex)
+            {
+                // Left where it is: an empty folder in the set-aside loses no one anything.
+                DebugLog.DebugLogInfo(ex.Message);
+            }
+        }
     }
 
     // A database's own files beside it, which go with it: SQLite would play an old journal into the new database.

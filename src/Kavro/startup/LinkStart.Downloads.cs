@@ -421,7 +421,9 @@ public sealed partial class LinkStart
         {
             if (sayWhy)
             {
-                DebugLog.DebugLogWarning(path + " reads as an empty list: " + TextForLog.Printable(ex.Message) + ": what it recorded is fetched again online");
+                // The runtime's words for a stream that ends early name no file and no cause a person reads.
+                var why = ex is EndOfStreamException ? "it is cut short" : TextForLog.Printable(ex.Message);
+                DebugLog.DebugLogWarning(path + " reads as an empty list: " + why + ": what it recorded is fetched again online");
             }
 
             return [];

@@ -59,5 +59,36 @@ public static partial class PublicClass
     /// with one warning naming it, and makes the folder a real one; a file in its place is set aside.
     /// Errors go to the console.
     /// </summary>
-    public static void CreateHomeFolder(string dir) => Kavro_DirFiles.CreateDir(dir);
+    public static void CreateHomeFolder(string dir)
+    {
+        var made = DeviceFiles.KindOf(dir) == FileKind.Missing;
+        Kavro_DirFiles.CreateDir(dir);
+        if (made && DeviceFiles.IsFolder(dir))
+        {
+            lock (s_madeLock)
+            {
+                s_madeFolders.Add(Path.TrimEndingDirectorySeparator(Path.GetFullPath(dir)));
+            }
+        }
+    }
+
+    private static readonly object s_madeLock = new();
+
+    private static HashSet<string> s_madeFolders = null!;
+
+    /// <summary>
+    /// The folders <see cref="CreateHomeFolder"/> made in this process where nothing stood (full
+    /// paths, without a trailing separator): the device's own, though it has no install yet to
+    /// record them in.
+    /// </summary>
+    public static IReadOnlyList<string> MadeFolders
+    {
+        get
+        {
+            lock (s_madeLock)
+            {
+                return [.. s_madeFolders];
+            }
+        }
+    }
 }

@@ -18,6 +18,7 @@ public static partial class PublicClass
         filePath = fileLocalStreamingPath = tempPath = kavro_db_path = sign_texture_path = string.Empty;
         UpdatePath = SignPath = ModelPath = MedicalPath = xluaPath = string.Empty;
         Anim_TimelinePath = BookMarkPath = LocalMedicalPath = string.Empty;
+        s_madeFolders = new(StringComparer.Ordinal);
 
         get_server_interface = fix_server_interface = string.Empty;
         server_ip = null;

@@ -123,6 +123,29 @@ public sealed class InstalledFilesTests
         Assert.Null(InstalledList.Read(home.HomeRoot + "module/none" + InstalledList.Suffix));
     }
 
+    // An older build's medical package kept its list in its versioned folder, naming what it stored
+    // at the top of the home and in "db/medical/" from there: read as far as the home, no further.
+    [Theory]
+    [InlineData("../../heart.assetbundle", "heart.assetbundle")]
+    [InlineData("../../db/medical/SA05.db", "db/medical/SA05.db")]
+    [InlineData("../../../heart.assetbundle", null)]
+    [InlineData("../../db/../../heart.assetbundle", null)]
+    [InlineData("../../ErrQa.db", null)]
+    [InlineData("../../BookmarkFile/b1", null)]
+    [InlineData("../heart.assetbundle", null)]
+    public void A_medical_package_s_list_of_an_older_build_names_files_as_far_as_the_home(string name, string? below)
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        var list = home.WriteFile("Mediacl/SA05_1/SA05_1.zip" + InstalledList.Suffix, "kavro installed files 1\n5\tstored\t" + name + "\n");
+
+        // Only a medical package's list climbs: a module's lists name what lies below them.
+        Assert.Null(InstalledList.Read(home.WriteFile("qa/EX01_1/EX01_1.zip" + InstalledList.Suffix, "kavro installed files 1\n5\t\t" + name + "\n")));
+
+        var files = InstalledList.Read(list);
+
+        Assert.Equal(below is null ? null : Path.GetFullPath(home.HomeRoot + below), files is null ? null : InstalledList.PathOf(list, Assert.Single(files)));
+    }
+
     // Built beside the folder it replaces and checked there: a refusal leaves the folder as it was and
     // nothing beside it; a whole archive takes its place at once, with its list, and what the old
     // folder held that no install of the device put there comes along.

@@ -135,6 +135,26 @@ public sealed class InstalledRecordTests
         Assert.Equal(new Origin.Module("EX01", "1"), WayBack.Of(home.HomeRoot + "qa/EX01_1/banks/EX01.xml"));
     }
 
+    // An older build's hot fix, listed beside it as a module's files are: before its list is taken
+    // over and after, no line promises it back with a module (there is no module of it); the
+    // server, which no longer lists it, gives no way back either.
+    [Fact]
+    public void A_hot_fix_of_an_older_build_is_promised_no_module_s_fetch()
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        PublicClass.xluaPath = home.HomeRoot + "hotfix/";
+        var fix = home.WriteFile("hotfix/fix1.lua", "print(1)");
+        home.WriteFile("hotfix/fix1.lua" + InstalledList.Suffix, "kavro installed files 1\n8\t\tfix1.lua\n");
+        Assert.True(LinkStart.save_download_list_to_file(home.HomeRoot + LinkStart.ResourceListName,
+            [new Download_Kavro_info { name = "fix1.lua", url = "http://127.0.0.1:1/res/fix1.lua", version = "1", type = LinkStart.HotFixType }]));
+
+        var before = WayBack.Of(fix);
+        InstalledRecord.Put([new InstalledDataFile("game/G1_1/g.txt", InstalledFrom.Package, 1, Digest, new Origin.Module("G1", "1"))]);
+
+        Assert.NotNull(InstalledData.Read(InstalledData.PathIn())!.Find("hotfix/fix1.lua"));
+        Assert.All([before, WayBack.Of(fix)], origin => Assert.IsType<Origin.None>(origin));
+    }
+
     // The gate asks the row: a module's file whose bytes are not the ones its install wrote (16
     // flipped in the middle, or another sound file of its kind, its length kept) is damage, set
     // aside for its module to fetch again; one as recorded whose reader fails is its source's

@@ -136,6 +136,29 @@ public sealed class HomeFolderTests : IDisposable
         Assert.False(File.Exists(Path.Combine(home, "heart_chambers.assetbundle")));
     }
 
+    // A home an older build left, before the record, keeps a medical package's list in its
+    // versioned folder, naming the bundle it stored at the top from there: the bundle is the
+    // device's. A list whose names leave the home names nothing.
+    [Theory]
+    [InlineData("../../", 0)]
+    [InlineData("../../../", 2)]
+    public void A_stored_bundle_an_older_build_s_list_names_is_the_device_s(string up, int expected)
+    {
+        var home = At("home");
+        Directory.CreateDirectory(Path.Combine(home, "Mediacl", "SA0501001_1"));
+        File.WriteAllText(Path.Combine(home, "heart_chambers.assetbundle"), "a stored bundle's body");
+        File.WriteAllText(Path.Combine(home, "Mediacl", "SA0501001_1", "SA0501001_1.zip" + InstalledList.Suffix),
+            "kavro installed files 1\n1046\tstored\t" + up + "heart_chambers.assetbundle\n");
+
+        var (exit, error) = Run("wait title 3000\n", "--home", home, "--data", Package, "--quiet");
+
+        Assert.True(exit == expected, error);
+        if (expected == 2)
+        {
+            Assert.Equal("kavro run: " + home + " holds files that are not a device's (heart_chambers.assetbundle): give an empty or a new folder", error.TrimEnd());
+        }
+    }
+
     // A device's damaged home (its marks gone, its main database cut) is still the device's by the
     // names its package lists and its records keep, with the sample package as with --data, and
     // one that has started the server's downloads by the names its database gives them.

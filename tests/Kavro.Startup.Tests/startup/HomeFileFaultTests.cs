@@ -35,7 +35,9 @@ public sealed class HomeFileFaultTests : IDisposable
 
         StartupFixture.BootToLauncher(_h);
 
-        Assert.Equal([warning.Replace("HOME/", _h.HomeRoot, StringComparison.Ordinal)], Lines(LogKind.Warning));
+        // The FIFO in the place of the version is nothing the device made: the reinstall keeps it aside and says so.
+        string[] kept = file == "version.dat" ? [InstallTransaction.KeptLine([path + ".bad"])] : [];
+        Assert.Equal([warning.Replace("HOME/", _h.HomeRoot, StringComparison.Ordinal), .. kept], Lines(LogKind.Warning));
         Assert.Empty(Lines(LogKind.Error));
         switch (file)
         {
@@ -56,6 +58,7 @@ public sealed class HomeFileFaultTests : IDisposable
             default:
                 // Its own rule: a version that cannot be read installs again, which records it anew.
                 Assert.Equal(PublicClass.assets_version, PublicTools.read_version_from_file(path));
+                Assert.True(Fifo.IsAt(path + ".bad"));
                 break;
         }
     }
@@ -73,9 +76,35 @@ public sealed class HomeFileFaultTests : IDisposable
 
         StartupFixture.BootToLauncher(_h);
 
-        var warning = Assert.Single(Lines(LogKind.Warning));
-        Assert.StartsWith(record + " reads as an empty list: ", warning, StringComparison.Ordinal);
-        Assert.EndsWith(": what it recorded is fetched again online", warning, StringComparison.Ordinal);
+        Assert.Equal([record + " reads as an empty list: it is cut short: what it recorded is fetched again online"], Lines(LogKind.Warning));
+    }
+
+    // An installed home that lost its version and more (its record, its main database cut) is still
+    // an installed home: the reinstall that takes its modules is one warning, never an info line.
+    [Theory]
+    [InlineData(new[] { "version.dat" }, true)]
+    [InlineData(new[] { "version.dat", "installed.list" }, true)]
+    [InlineData(new[] { "version.dat", "installed.list" }, false)]
+    public void An_installed_home_without_its_version_is_one_warning(string[] gone, bool cut)
+    {
+        StartupFixture.BootToLauncher(_h);
+        foreach (var file in gone)
+        {
+            File.Delete(_h.HomeRoot + file);
+        }
+
+        if (cut)
+        {
+            using var database = File.OpenWrite(_h.HomeRoot + "db/kavroi.db");
+            database.SetLength(5000);
+        }
+
+        _h.Restart();
+
+        StartupFixture.BootToLauncher(_h);
+
+        Assert.Equal(["the installed data's version " + _h.HomeRoot + "version.dat is missing beside the installed data: the shipped data is installed again"], Lines(LogKind.Warning));
+        Assert.True(InstallFixture.HoldsNewInstall(_h.Home));
     }
 
     // The installation's record damaged any way is named once and made again from what the home

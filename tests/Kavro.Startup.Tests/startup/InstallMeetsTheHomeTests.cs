@@ -140,6 +140,31 @@ public sealed class InstallMeetsTheHomeTests : IDisposable
             path => Assert.Contains(_h.HomeRoot + path, line, StringComparison.Ordinal));
     }
 
+    // The records name each top entry with its kind: a folder where the old installation had a
+    // file, a file where it had a folder, a FIFO where it had a file are nothing it made, and are
+    // set aside whole and named, never cleared with the old installation.
+    [Fact]
+    public void An_installation_over_an_older_one_keeps_what_stands_in_another_kind_s_place()
+    {
+        InstallFixture.PlaceOldInstall(_h.Home);
+        File.Delete(_h.HomeRoot + "SA0001001");
+        Directory.CreateDirectory(_h.HomeRoot + "SA0001001");
+        File.WriteAllText(_h.HomeRoot + "SA0001001/own.txt", "theirs");
+        Directory.Delete(_h.HomeRoot + "MarkBone", recursive: true);
+        File.WriteAllText(_h.HomeRoot + "MarkBone", "theirs too");
+        File.Delete(_h.HomeRoot + "Skull.mp3");
+        Fifo.Make(_h.HomeRoot + "Skull.mp3");
+
+        StartupFixture.BootToLauncher(_h);
+
+        InstallFixture.AssertNewInstall(_h.Home, StartupFixture.SamplePackageFolder);
+        Assert.Equal("theirs", File.ReadAllText(_h.HomeRoot + "SA0001001.bad/own.txt"));
+        Assert.Equal("theirs too", File.ReadAllText(_h.HomeRoot + "MarkBone.bad"));
+        Assert.True(Fifo.IsAt(_h.HomeRoot + "Skull.mp3.bad"));
+        var line = Assert.Single(Warnings, w => w.StartsWith("the installation keeps what the device did not install", StringComparison.Ordinal));
+        Assert.All(["SA0001001.bad", "MarkBone.bad", "Skull.mp3.bad"], path => Assert.Contains(_h.HomeRoot + path, line, StringComparison.Ordinal));
+    }
+
     // A database's journal, write-ahead log and shared memory go with their database: SQLite would
     // play an old journal into the new database beside it. The user's own database keeps its journal.
     [Fact]
@@ -174,6 +199,9 @@ public sealed class InstallMeetsTheHomeTests : IDisposable
 
         Assert.True(InstallFixture.HoldsNewInstall(_h.Home));
         Assert.Equal("theirs", File.ReadAllText(_h.HomeRoot + "db.bad/own.dat"));
+        // Start-up's own folders, made inside theirs before the installation, are not among what was theirs.
+        Assert.Equal(["own.dat"], Directory.EnumerateFileSystemEntries(_h.HomeRoot + "db.bad").Select(Path.GetFileName));
+        Assert.True(Directory.Exists(_h.HomeRoot + "db/medical"));
         Assert.Equal("theirs too", File.ReadAllText(_h.HomeRoot + "SA0001001.bad"));
         Assert.True(File.Exists(_h.HomeRoot + "db/kavroi.db"));
         var line = Assert.Single(Warnings, w => w.StartsWith("the installation keeps what the device did not install", StringComparison.Ordinal));

@@ -60,7 +60,10 @@ public static class InstalledList
     }
 
     /// <summary>The files the list holds; none when there is no list, or it cannot be read or is not of this form.</summary>
-    public static IReadOnlyList<ListedFile>? Read(string list)
+    public static IReadOnlyList<ListedFile>? Read(string list) => Read(list, PublicClass.filePath);
+
+    /// <summary>As <see cref="Read(string)"/>, for a list in the home <paramref name="home"/>, which its names may not leave.</summary>
+    public static IReadOnlyList<ListedFile>? Read(string list, string? home)
     {
         string text;
         try
@@ -93,7 +96,7 @@ public static class InstalledList
 
             var parts = line.Split('\t', 3);
             if (parts.Length != 3 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var length)
-                || parts[1] is not ("" or StoredMark) || !InstalledData.IsBelowHome(parts[2]))
+                || parts[1] is not ("" or StoredMark) || !IsListedName(list, parts[2], home))
             {
                 return null;
             }
@@ -102,6 +105,34 @@ public static class InstalledList
         }
 
         return files;
+    }
+
+    // A name below the list's folder, or, in a medical package's list in its versioned folder
+    // ("Mediacl/SA0501001_1/"), one that climbs from there to the home and names no more than what
+    // the package put below it: the bundles it stored at the top and its database in "db/medical/"
+    // ("../../heart.assetbundle"), never what an installation keeps (the user's answers, their bookmarks).
+    private static bool IsListedName(string list, string name, string? home)
+    {
+        if (InstalledData.IsBelowHome(name))
+        {
+            return true;
+        }
+
+        var ups = 0;
+        while (name.AsSpan(ups * 3).StartsWith("../", StringComparison.Ordinal))
+        {
+            ups++;
+        }
+
+        var below = name[(ups * 3)..];
+        if (ups != 2 || string.IsNullOrEmpty(home) || !InstalledData.IsBelowHome(below)
+            || below.Split('/') is var parts && (DataManager.KeptFolders.Contains(parts[0]) || DataManager.KeptFiles.Contains(parts[0])))
+        {
+            return false;
+        }
+
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(home));
+        return Path.GetDirectoryName(Path.GetDirectoryName(Path.GetFullPath(list))) == Path.Join(root, "Mediacl");
     }
 
     /// <summary>

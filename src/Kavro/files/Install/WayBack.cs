@@ -17,7 +17,8 @@ namespace Kavro.Files;
 /// since rules 1 and 2 answer first for it;</item>
 /// <item>a file of a home an older build installed, whose module kept its list beside it
 /// (".entries") and whose record has not been taken over yet, is that module's;</item>
-/// <item>any other has none (<see cref="Origin.None"/>).</item>
+/// <item>any other has none (<see cref="Origin.None"/>); a hot fix takes only the server's way
+/// (rules 1 and 2), never a module's, whatever an older build's list of it made its row say.</item>
 /// </list>
 /// Every repair asks <see cref="Of"/> and every line promises <see cref="Promise"/>, so that a line
 /// never promises a way the file does not have. Read only when damage is found: nothing here is cached.
@@ -37,8 +38,19 @@ public static class WayBack
         // A row of the server's answers first; "download.dat" still tells for a file an older build
         // downloaded with no row of its own, over the package's row.
         var row = RowOriginOf(full);
+        if (IsHotFix(full))
+        {
+            // An older build listed its hot fixes as a module lists its files, and the takeover of
+            // those lists gave them a module's row; no module brings a hot fix back, only the server.
+            return (row as Origin.Server) ?? ServerEntryOf(full) ?? (row is Origin.Module ? null : row)
+                ?? new Origin.None("a hot fix that the server's list does not name");
+        }
+
         return (row as Origin.Server) ?? ServerEntryOf(full) ?? row ?? ModuleListOf(full) ?? (Origin)new Origin.None("no install of the device recorded it");
     }
+
+    private static bool IsHotFix(string full) =>
+        !string.IsNullOrEmpty(PublicClass.xluaPath) && full.StartsWith(Path.TrimEndingDirectorySeparator(Path.GetFullPath(PublicClass.xluaPath)) + "/", StringComparison.Ordinal);
 
     /// <summary>What a line says the way back does with the file, as the words that follow "it": fetched, copied, or none.</summary>
     public static string Promise(Origin origin) => origin switch
