@@ -151,7 +151,9 @@ public sealed class InstalledRecordTests
         var before = WayBack.Of(fix);
         InstalledRecord.Put([new InstalledDataFile("game/G1_1/g.txt", InstalledFrom.Package, 1, Digest, new Origin.Module("G1", "1"))]);
 
-        Assert.NotNull(InstalledData.Read(InstalledData.PathIn())!.Find("hotfix/fix1.lua"));
+        var row = InstalledData.Read(InstalledData.PathIn())!.Find("hotfix/fix1.lua");
+        Assert.NotNull(row);
+        Assert.IsType<Origin.None>(row.Value.Origin);
         Assert.All([before, WayBack.Of(fix)], origin => Assert.IsType<Origin.None>(origin));
     }
 

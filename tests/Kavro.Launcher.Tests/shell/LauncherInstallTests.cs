@@ -166,7 +166,7 @@ public sealed class LauncherInstallTests
     }
 
     // A file standing where a module's folder belongs is no copy of the module: set aside as
-    // NAME.bad for the fetch, it stays once the module is in.
+    // NAME.bad for the fetch, it stays once the module is in, and one warning says where it went.
     [Fact]
     public async Task A_file_where_a_module_folder_belongs_is_kept_aside_after_the_module_is_fetched()
     {
@@ -176,12 +176,14 @@ public sealed class LauncherInstallTests
         var folder = device.Home + "qa/" + ExamSample.AppId + "_1";
         Directory.Delete(folder, recursive: true);
         File.WriteAllText(folder, "a file of someone's");
+        var warnings = Warnings(device).Count;
 
         device.Launch(ExamSample.Descriptor(device.ContentBase));
         device.WaitForModule(KavroScenes.Exam);
 
         Assert.True(Directory.Exists(folder));
         Assert.Equal("a file of someone's", File.ReadAllText(folder + DeviceFiles.AsideSuffix));
+        Assert.Single(Warnings(device).Skip(warnings), w => w.Contains(folder + DeviceFiles.AsideSuffix + " stood as a file where the folder", StringComparison.Ordinal));
     }
 
     // A repair stopped between the set-aside and the new module's arrival (the process killed) left the

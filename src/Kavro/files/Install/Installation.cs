@@ -746,13 +746,13 @@ public sealed class Installation
             {
                 // A folder that stood where the file belongs is nobody's copy of it: what it holds may
                 // be someone's, so it stays aside as any wrong kind in a file's place does.
-                WorkerLog.Info(aside.Path + " stood as a folder where " + aside.Live + " belongs: it is kept aside, and the file is in its place");
+                WorkerLog.Warning(aside.Path + " stood as a folder where " + aside.Live + " belongs: it is kept aside, and the file is in its place");
                 return;
             }
 
             if (asideKind is FileKind.Regular or FileKind.Special && liveKind == FileKind.Folder)
             {
-                WorkerLog.Info(aside.Path + " stood as a file where the folder " + aside.Live + " belongs: it is kept aside, and the folder is in its place");
+                WorkerLog.Warning(aside.Path + " stood as a file where the folder " + aside.Live + " belongs: it is kept aside, and the folder is in its place");
                 return;
             }
 

@@ -221,6 +221,26 @@ public static partial class InstalledRecord
 
     // The folders an older build's module installs kept their lists in: a module folder, the
     // folders in it (an archive unpacked into its own folder), a medical package's versioned folders.
+    // Where a file an older build listed comes back from: a hot fix from the server that fetched it
+    // (no module brings one back); a medical package's file, kept at the top or in "db/medical/", with
+    // the package its list's versioned folder names; any other with the module its own path names.
+    private static Origin TakenOverOrigin(string list, string full, string relative)
+    {
+        var listFolder = Path.GetDirectoryName(Path.GetFullPath(list)) ?? string.Empty;
+        if (!string.IsNullOrEmpty(PublicClass.xluaPath)
+            && (listFolder + "/").StartsWith(Path.TrimEndingDirectorySeparator(Path.GetFullPath(PublicClass.xluaPath)) + "/", StringComparison.Ordinal))
+        {
+            return WayBack.ServerEntryOf(full) ?? (Origin)new Origin.None("a hot fix that the server's list does not name");
+        }
+
+        if (RelativeOf(listFolder) is { } folder && folder.Split('/') is ["Mediacl", var versioned] && Versioned().Match(versioned) is { Success: true } match)
+        {
+            return new Origin.Module(match.Groups[1].Value, match.Groups[2].Value);
+        }
+
+        return ModuleOf(relative);
+    }
+
     private static TakenOver TakeOverLists()
     {
         var taken = new TakenOver();
@@ -266,7 +286,7 @@ public static partial class InstalledRecord
                     }
 
                     // Rows from what passes: the digest is of the file as it stands, which its length says is the one installed.
-                    if (RowOf(full, ModuleOf(relative), file.Stored) is { } row && taken.Count < InstalledData.MaxRows)
+                    if (RowOf(full, TakenOverOrigin(list, full, relative), file.Stored) is { } row && taken.Count < InstalledData.MaxRows)
                     {
                         taken.Add(row);
                     }

@@ -62,7 +62,8 @@ public static class WayBack
         _ => throw new ArgumentOutOfRangeException(nameof(origin)),
     };
 
-    private static Origin.Server? ServerEntryOf(string full)
+    /// <summary>The server's entry in "download.dat" that fetched <paramref name="full"/>, at the address and version the server's list names; none for the package's own entry.</summary>
+    internal static Origin.Server? ServerEntryOf(string full)
     {
         var record = LinkStart.load_download_list_from_file(PublicClass.filePath + LinkStart.ResourceListName);
         var listed = record.FirstOrDefault(e => LinkStart.TargetOf(e) is { } target && Path.GetFullPath(target) == full);
