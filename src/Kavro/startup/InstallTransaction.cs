@@ -127,7 +127,8 @@ public static class InstallTransaction
                 continue;
             }
 
-            if (DeviceFiles.SetAsideFrom(entry.Name) is not null || !isDevices(entry.Name, entry.Kind))
+            if (DeviceFiles.SetAsideFrom(entry.Name) is not null
+                || (!isDevices(entry.Name, entry.Kind) && !(staged.Contains(entry.Name) && Installation.HoldsNothingBut(entry.Path, Path.Join(staging, entry.Name)))))
             {
                 // Someone's, or set aside as it may be: it stays, beside the staged one that takes its name.
                 kept.Add(staged.Contains(entry.Name) ? DeviceFiles.SetAside(entry.Path) : entry.Path);

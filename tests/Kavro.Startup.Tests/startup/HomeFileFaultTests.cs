@@ -107,6 +107,31 @@ public sealed class HomeFileFaultTests : IDisposable
         Assert.True(InstallFixture.HoldsNewInstall(_h.Home));
     }
 
+    // A home that lost every mark of its install (its version, its record, its downloads' record)
+    // is installed again; what stands at the package's names and holds the very bytes it brings
+    // is no one's to keep aside, so only what differs (the rewritten database) is kept as NAME.bad.
+    [Fact]
+    public void A_home_that_lost_its_marks_keeps_aside_only_what_differs_from_the_package()
+    {
+        StartupFixture.BootToLauncher(_h);
+        foreach (var file in (string[])["version.dat", "installed.list", "download.dat"])
+        {
+            File.Delete(_h.HomeRoot + file);
+        }
+
+        File.WriteAllText(_h.HomeRoot + "SA0101001", "not the package's");
+        _h.Restart();
+
+        StartupFixture.BootToLauncher(_h);
+
+        var aside = Directory.EnumerateFileSystemEntries(_h.HomeRoot).Select(Path.GetFileName).Where(n => n!.EndsWith(DeviceFiles.AsideSuffix, StringComparison.Ordinal)).ToHashSet();
+        Assert.Contains("SA0101001" + DeviceFiles.AsideSuffix, aside);
+        Assert.DoesNotContain("SA0001001" + DeviceFiles.AsideSuffix, aside);
+        Assert.All(aside, n => Assert.Contains(n, (string[])["SA0101001.bad", "db.bad"]));
+        Assert.Equal("not the package's", File.ReadAllText(_h.HomeRoot + "SA0101001" + DeviceFiles.AsideSuffix));
+        Assert.True(InstallFixture.HoldsNewInstall(_h.Home));
+    }
+
     // The installation's record damaged any way is named once and made again from what the home
     // holds; a file the home lacks meanwhile comes back from the shipped data, and the next start
     // finds the record whole and says nothing.

@@ -574,7 +574,8 @@ public sealed class Installation
         foreach (var entry in ins.Where(i => DeviceFiles.Exists(i.Staged)))
         {
             // What is of another kind the door sets aside with its one warning as the new one moves over it.
-            if (DeviceFiles.KindOf(entry.Live) is var there && there is FileKind.Regular or FileKind.Folder && there == DeviceFiles.KindOf(entry.Staged))
+            if (DeviceFiles.KindOf(entry.Live) is var there && there is FileKind.Regular or FileKind.Folder && there == DeviceFiles.KindOf(entry.Staged)
+                && !HoldsNothingBut(entry.Live, entry.Staged))
             {
                 // What stands there now is nothing this installation recorded: it may be someone's, and is kept.
                 WorkerLog.Warning(entry.Live + " stood where an installation puts its new one, and was not what it recorded there: it is set aside as "
@@ -583,6 +584,60 @@ public sealed class Installation
 
             DeviceFiles.Move(entry.Staged, entry.Live, overwrite: true);
             DeviceFiles.StopPoint(recovering ? "installation:recovering" : "installation:in");
+        }
+    }
+
+    // What stands in the place holds only what the installation brings, byte for byte (a home whose
+    // marks were lost, installed again): nothing of anyone's goes when the new moves over it, so it
+    // is no one's to keep aside. Read only where something unrecorded stands, which a home at rest
+    // never has.
+    internal static bool HoldsNothingBut(string live, string staged)
+    {
+        try
+        {
+            return Same(live, staged);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+
+        static bool Same(string live, string staged)
+        {
+            var (kind, length) = DeviceFiles.KindAndLengthOf(live);
+            var (stagedKind, stagedLength) = DeviceFiles.KindAndLengthOf(staged);
+            if (kind != stagedKind)
+            {
+                return false;
+            }
+
+            if (kind == FileKind.Folder)
+            {
+                return DeviceFiles.EntriesIn(live).All(e => Same(e.Path, Path.Join(staged, e.Name)));
+            }
+
+            if (kind != FileKind.Regular || length != stagedLength)
+            {
+                return false;
+            }
+
+            using var a = DeviceFiles.OpenRead(live);
+            using var b = DeviceFiles.OpenRead(staged);
+            var left = new byte[81920];
+            var right = new byte[81920];
+            while (true)
+            {
+                var read = a.ReadAtLeast(left, left.Length, throwOnEndOfStream: false);
+                if (read != b.ReadAtLeast(right, read, throwOnEndOfStream: false) || !left.AsSpan(0, read).SequenceEqual(right.AsSpan(0, read)))
+                {
+                    return false;
+                }
+
+                if (read < left.Length)
+                {
+                    return true;
+                }
+            }
         }
     }
 
