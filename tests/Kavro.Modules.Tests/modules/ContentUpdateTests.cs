@@ -137,15 +137,39 @@ public sealed class ContentUpdateTests
 
     // The device's list cannot be replaced (made immutable): the books open from what arrived, one
     // warning says the list is not kept, and the next open compares with the server's list again.
-    [Fact]
-    public async Task A_package_list_that_cannot_be_written_is_one_warning_and_the_book_opens()
+    // A list the same as the server's is not written again, and its being immutable says nothing.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_package_list_that_cannot_be_written_is_one_warning_only_where_it_changes_and_the_book_opens(bool changed)
     {
         await using var device = await PictureBookDevice.StartAsync();
+        var list = device.Persistent + InitSource.versionFileName;
+        var served = File.ReadAllBytes(device.Served.Root + "Android_Res_lock/" + InitSource.versionFileName);
         device.Open("TuiNaXue", "P94");
         device.StepUntil(() => File.Exists(device.Persistent + "AssetBundle/gancao"));
+        if (!changed)
+        {
+            device.StepUntil(() => File.ReadAllBytes(list).SequenceEqual(served));
+            device.Settle();
+        }
+
         device.Home.Restart();
-        var list = device.Persistent + InitSource.versionFileName;
         var seedList = File.ReadAllBytes(list);
+        Assert.Equal(!changed, seedList.SequenceEqual(served));
+        if (!changed)
+        {
+            using (new UnwritableFolder(list))
+            {
+                device.OpenShown("TuiNaXue", "P94");
+                device.StepUntil(() => device.Logged("没有文件需要修改"));
+                device.Settle();
+            }
+
+            Assert.DoesNotContain(device.Home.Console, c => c.Kind is LogKind.Warning or LogKind.Error);
+            Assert.Equal(served, File.ReadAllBytes(list));
+            return;
+        }
 
         // The page may show from the cache before the update that writes the list is over, which on a
         // busy machine may be long after: the warning is what the test waits for.

@@ -44,6 +44,9 @@ public sealed partial class InitSource : Component
     public bool loadLocal;
     public bool loadServer;
     public byte[]? byte_serConfig;
+
+    // The device's list as read at this open: the server's is written over it only when it differs.
+    private byte[]? _localBytes;
     public HttpDownloadItem? m_item;
     public Package? currentPackage;
     public string savePath = string.Empty;
@@ -169,6 +172,7 @@ public sealed partial class InitSource : Component
     private void LocalListArrived(WebRequest request)
     {
         _localRead = Parse(request, localConfig);
+        _localBytes = _localRead ? request.Bytes : null;
         loadLocal = true;
         if (loadServer)
         {
@@ -331,7 +335,10 @@ public sealed partial class InitSource : Component
     {
         m_item?.Dispose();
         EndDownloads();
-        if (byte_serConfig is { } list && !_notStored)
+        // The same list the device keeps, with its row, is not written again: a list that cannot be
+        // written (made immutable) is named only when a write was needed.
+        if (byte_serConfig is { } list && !_notStored
+            && !(_localBytes is { } kept && kept.AsSpan().SequenceEqual(list) && InstalledRecord.Find(localConfigPath) is not null))
         {
             try
             {
