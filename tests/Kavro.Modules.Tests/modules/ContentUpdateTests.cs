@@ -415,6 +415,51 @@ public sealed class ContentUpdateTests
         Assert.Equal(right, File.ReadAllBytes(path));
     }
 
+    // A damaged manifest made immutable can be neither set aside nor fetched over: the gate's one
+    // warning says so, and what follows from it (the fetched copy not stored, the manifest's and the
+    // catalogue's reads) is only traced. Once it can be written, the next open takes it back.
+    [Theory]
+    [InlineData("not a bundle")]
+    [InlineData("16 bytes flipped")]
+    public async Task A_damaged_manifest_that_cannot_be_replaced_is_one_warning(string damage)
+    {
+        await using var device = await PictureBookDevice.StartAsync();
+        device.OpenShown("TuiNaXue", "P94");
+        var path = device.Persistent + "AssetBundle/AssetBundle";
+        var right = File.ReadAllBytes(path);
+        if (damage == "not a bundle")
+        {
+            File.WriteAllText(path, "not a bundle");
+        }
+        else
+        {
+            var bytes = right.ToArray();
+            for (var i = 0; i < 16; i++)
+            {
+                bytes[(bytes.Length / 2) + i] ^= 0xFF;
+            }
+
+            File.WriteAllBytes(path, bytes);
+        }
+
+        device.Home.Restart();
+        using (new UnwritableFolder(path))
+        {
+            device.Open("TuiNaXue", "P94");
+            device.StepUntil(() => device.Logged("the book tuina is not opened"));
+            device.Settle();
+        }
+
+        var said = Assert.Single(device.Home.Console, c => c.Kind is LogKind.Warning or LogKind.Error or LogKind.Exception).Message;
+        Assert.StartsWith("the picture books' file " + path + " cannot be used (", said, StringComparison.Ordinal);
+        Assert.EndsWith("it could not be set aside to be fetched again (the system does not allow it (its permissions, or the file or its folder is made immutable))", said, StringComparison.Ordinal);
+        Assert.Null(device.Viewer.CurrentObj);
+
+        device.Home.Restart();
+        device.OpenShown("TuiNaXue", "P94");
+        Assert.Equal(right, File.ReadAllBytes(path));
+    }
+
     // Offline the damaged manifest fails the page; the next visit of the same run, online, fetches
     // it and reads it anew, after the update rather than before it.
     [Fact]

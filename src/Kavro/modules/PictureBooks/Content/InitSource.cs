@@ -289,9 +289,19 @@ public sealed partial class InitSource : Component
         {
             // The device will not take the file in its place (made immutable, no room): the book
             // goes on with what it holds, and the device's list stays as it was, so that the next
-            // open fetches the file again.
-            DebugLog.DebugLogWarning("the picture books' " + item.SavedPath + " cannot be written (" + unstored.Cause
-                + "): the books open with what the device holds, and the next open fetches it again");
+            // open fetches the file again. A damaged file the gate named and could not set aside
+            // still stands there: that line said why, and this one is only traced.
+            var line = "the picture books' " + item.SavedPath + " cannot be written (" + unstored.Cause
+                + "): the books open with what the device holds, and the next open fetches it again";
+            if (InstalledDamage.NamedInRun(item.SavedPath) && DeviceFiles.Exists(item.SavedPath))
+            {
+                DebugLog.DebugLogInfo(line);
+            }
+            else
+            {
+                DebugLog.DebugLogWarning(line);
+            }
+
             _notStored = true;
             if (downloadConfig.Count == 0)
             {
@@ -375,6 +385,15 @@ public sealed partial class InitSource : Component
     private void CatalogueArrived(EngineObject?[] objects)
     {
         var catalogue = BookManager.Instance.Alive();
+
+        // No catalogue for want of the manifest, whose failure was named where it was read: the
+        // book asked for is not looked up in an empty catalogue, which would name it a second time.
+        if (!objects.OfType<BookInfo>().Any() && IABManifestLoader.Instance.IsFailed && catalogue?.bookInfo.ContainsKey(bookname!) != true)
+        {
+            DebugLog.DebugLogInfo("the book " + bookname + " is not opened: the bundles' manifest cannot be read");
+            return;
+        }
+
         foreach (var book in objects.OfType<BookInfo>())
         {
             catalogue?.AddBook(book);
