@@ -415,38 +415,44 @@ public sealed class ContentUpdateTests
         Assert.Equal(right, File.ReadAllBytes(path));
     }
 
-    // A damaged manifest made immutable can be neither set aside nor fetched over: the gate's one
-    // warning says so, and what follows from it (the fetched copy not stored, the manifest's and the
-    // catalogue's reads) is only traced. Once it can be written, the next open takes it back.
+    // A damaged manifest or record made immutable can be neither set aside nor fetched over: the
+    // gate's one warning says so, and what follows from it (the fetched copy not stored, the
+    // manifest's and the catalogue's reads, the record's missing key) is only traced. Once it can be
+    // written, the next open takes it back.
     [Theory]
-    [InlineData("not a bundle")]
-    [InlineData("16 bytes flipped")]
-    public async Task A_damaged_manifest_that_cannot_be_replaced_is_one_warning(string damage)
+    [InlineData("AssetBundle/AssetBundle", "not a bundle", "the book tuina is not opened")]
+    [InlineData("AssetBundle/AssetBundle", "16 bytes flipped", "the book tuina is not opened")]
+    [InlineData("AssetRecord/tuinaRecord.txt", "another book's record", "Do not contain bundle == " + PictureBookContent.MassageModel)]
+    public async Task A_damaged_book_file_that_cannot_be_replaced_is_one_warning(string file, string damage, string followed)
     {
         await using var device = await PictureBookDevice.StartAsync();
         device.OpenShown("TuiNaXue", "P94");
-        var path = device.Persistent + "AssetBundle/AssetBundle";
+        var path = device.Persistent + file;
         var right = File.ReadAllBytes(path);
-        if (damage == "not a bundle")
+        switch (damage)
         {
-            File.WriteAllText(path, "not a bundle");
-        }
-        else
-        {
-            var bytes = right.ToArray();
-            for (var i = 0; i < 16; i++)
-            {
-                bytes[(bytes.Length / 2) + i] ^= 0xFF;
-            }
+            case "not a bundle":
+                File.WriteAllText(path, "not a bundle");
+                break;
+            case "16 bytes flipped":
+                var bytes = right.ToArray();
+                for (var i = 0; i < 16; i++)
+                {
+                    bytes[(bytes.Length / 2) + i] ^= 0xFF;
+                }
 
-            File.WriteAllBytes(path, bytes);
+                File.WriteAllBytes(path, bytes);
+                break;
+            default:
+                File.Copy(device.Served.Root + PictureBookContent.ContentFolder + "/AssetRecord/gushangRecord.txt", path, overwrite: true);
+                break;
         }
 
         device.Home.Restart();
         using (new UnwritableFolder(path))
         {
             device.Open("TuiNaXue", "P94");
-            device.StepUntil(() => device.Logged("the book tuina is not opened"));
+            device.StepUntil(() => device.Logged(followed));
             device.Settle();
         }
 
