@@ -184,8 +184,10 @@ public sealed class WebRequest : AsyncOperation
         if (Decoding == WebDecoding.Bundle && Error is null)
         {
             // Bundles belong to a runtime and register with it: loaded here, where the request completes.
-            AssetBundle = Bundle.LoadBytes(Bytes ?? []);
-            Error = AssetBundle is null ? "Not a bundle that can be loaded: " + TextForLog.Shorten(Url, 200) : null;
+            // What the reader refuses is the request's one error, for its caller to name (or trace,
+            // where another line named the file already), never a second line of the engine's own.
+            AssetBundle = Bundle.LoadBytes(Bytes ?? [], TextForLog.Shorten(Url, 200), out var refused);
+            Error = AssetBundle is null ? "Not a bundle that can be loaded: " + TextForLog.Shorten(Url, 200) + (refused is null ? string.Empty : " (" + refused + ")") : null;
         }
 
         _cancel.Dispose();

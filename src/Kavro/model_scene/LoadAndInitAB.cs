@@ -239,14 +239,22 @@ public sealed class LoadAndInitAB : Component
     private IEnumerator LoadRoutine(string path, int request)
     {
         EngineConsole.Info(path);
-        var bundle = TESTTEST.LoadScrambledFile(path, holds: TopicAssetName());
+        var bundle = TESTTEST.LoadScrambledFile(path, TopicAssetName(), out var damage);
         if (bundle is null)
         {
-            // A damaged file has taken its way back in the read, which said so; a sound one that
-            // did not load (the run's state) changes no file.
+            // A damaged file of the home has taken its way back in the read, and the gate's one
+            // warning named it and what was done: the topic's end adds no second warning. A sound
+            // one that did not load (the run's state) changes no file, and the engine said why.
             if (request == _request)
             {
-                Failed(path, "the bundle file cannot be read or is not a bundle", forgetTopic: true);
+                if (damage is null)
+                {
+                    Failed(path, "its bundle did not load", forgetTopic: true);
+                }
+                else
+                {
+                    Failed(path, "its bundle cannot be used (" + TextForLog.Shorten(damage, 300) + ")", forgetTopic: true, named: DeviceFiles.IsInHome(path));
+                }
             }
 
             yield break;
@@ -408,9 +416,18 @@ public sealed class LoadAndInitAB : Component
 
     // A topic that cannot be opened leaves the host no "initEnd": the overlay ends and the log says
     // why. Once its load has begun the old topic is gone, so the same id asked for again is tried afresh.
-    private static void Failed(string? what, string reason, bool forgetTopic)
+    // A fault another line has already named (the gate's) is only traced here.
+    private static void Failed(string? what, string reason, bool forgetTopic, bool named = false)
     {
-        DebugLog.DebugLogWarning("topic not opened" + (what is null ? string.Empty : " (" + TextForLog.Shorten(what, 200) + ")") + ": " + reason);
+        var line = "topic not opened" + (what is null ? string.Empty : " (" + TextForLog.Shorten(what, 200) + ")") + ": " + reason;
+        if (named)
+        {
+            DebugLog.DebugLogInfo(line);
+        }
+        else
+        {
+            DebugLog.DebugLogWarning(line);
+        }
         if (forgetTopic && PublicClass.app is { } app)
         {
             app.app_id = null;

@@ -28,8 +28,30 @@ public sealed class TESTTEST : Component
     /// <paramref name="holds"/> its topic places) is handed to the gate, which takes its one way back
     /// (the shipped package's copy when that copy is sound, the server, or none) and names it once.
     /// </summary>
-    public static Bundle? LoadScrambledFile(string path, string? holds = null) =>
-        InstalledDamage.Use(path, "the topic bundle", () => Load(path, holds), copy => ReadSound(copy, holds, out _));
+    public static Bundle? LoadScrambledFile(string path, string? holds = null) => LoadScrambledFile(path, holds, out _);
+
+    /// <summary>
+    /// As <see cref="LoadScrambledFile(string, string?)"/>, with why the file itself could not be used
+    /// in <paramref name="damage"/> (none when it loaded, or did not for the run's state): a file of
+    /// the home with damage has been named by the gate, so that the caller's own line adds only what
+    /// the gate did not say.
+    /// </summary>
+    public static Bundle? LoadScrambledFile(string path, string? holds, out string? damage)
+    {
+        Bundle? bundle = null;
+        string? found = null;
+        InstalledDamage.Use(
+            path,
+            "the topic bundle",
+            () =>
+            {
+                (bundle, found) = Load(path, holds);
+                return found;
+            },
+            copy => ReadSound(copy, holds, out _));
+        damage = found;
+        return bundle;
+    }
 
     // The bundle, or why the file itself is damaged; a sound bundle that does not load (one of its
     // name already loaded, past the device's limits) is no damage of the file.

@@ -48,7 +48,6 @@ public sealed class LauncherInstalledDamageTests
         { "acupoints", "acu_path/SignAcu_" + AtlasSamples.AcupointPackageVersion + "/acupoint.assetbundle", "cut halfway", "cannot be used (it holds " },
         { "acupoints", "acu_path/SignAcu_" + AtlasSamples.AcupointPackageVersion + "/SignAcu.db", "cut by one byte", "cannot be used (it is cut short: it holds " },
         { "medical", "db/medical/" + SampleModules.MedicalTopic + ".db", "deleted", "the medical package's database on the device HOME/db/medical/" + SampleModules.MedicalTopic + ".db is missing" },
-        { "medical", "db/medical/" + SampleModules.MedicalTopic + ".db", "an index page overwritten", "the medical package's database on the device HOME/db/medical/" + SampleModules.MedicalTopic + ".db cannot be used (the database fails its integrity check: *** in database main ***; " },
         { "medical", SampleModules.ChambersBundle + ".assetbundle", "deleted", "the medical package's bundle HOME/" + SampleModules.ChambersBundle + ".assetbundle cannot be loaded (its file is missing)" },
         { "medical", SampleModules.ChambersBundle + ".assetbundle", "cut by one byte", "the medical package's bundle HOME/" + SampleModules.ChambersBundle + ".assetbundle cannot be loaded (it holds " },
     };
@@ -486,6 +485,42 @@ public sealed class LauncherInstalledDamageTests
         Assert.Equal("launch failed (medical " + SampleModules.MedicalTopic + "): offline (no server answered at start-up), so the medical package cannot be fetched again, and "
             + said.Replace("HOME/", device.Home, StringComparison.Ordinal), warned);
         Assert.Equal(KavroScenes.SceneSwitch, device.Device.ActiveScene);
+    }
+
+    // Offline the quick check's finding cannot be taken back: the module opens as it is, in one
+    // warning, and the finding stays marked, so that the next launch online fetches the module again
+    // as that warning says (before, the offline launch took the mark with it and the damage stayed).
+    [Theory]
+    [InlineData("origins", "sign_ssp_path/StartStop_1.db", nameof(StartStopInfo), "module")]
+    [InlineData("medical", "db/medical/" + SampleModules.MedicalTopic + ".db", nameof(AbInfo), "package")]
+    public async Task Offline_a_quick_check_finding_is_used_as_it_is_and_kept_for_the_next_launch_online(string name, string file, string table, string what)
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var module = ModuleOf(name, device);
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        var path = device.Home + file;
+        var whole = File.ReadAllBytes(path);
+        DatabasePages.OverwriteIndexOf(path, table);
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        device.StepUntil(() => ModuleDatabaseChecks.Idle && File.Exists(path + ModuleDatabaseChecks.MarkSuffix));
+
+        RestartOffline(device);
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        var warned = Assert.Single(Warnings(device));
+        Assert.Contains(path + " cannot be used (SQLite's quick check finds it damaged: ", warned);
+        Assert.EndsWith(": offline it is used as it is, and the next launch online fetches the " + what + " again", warned);
+        Assert.True(File.Exists(path + ModuleDatabaseChecks.MarkSuffix));
+
+        device.RestartOnline();
+        device.Launch(module.Descriptor);
+        device.WaitForModule(module.Scene);
+        Assert.EndsWith(": the module is fetched again", Assert.Single(Warnings(device)));
+        Assert.Equal(2, device.RequestsFor(module.Served));
+        Assert.Equal(whole, File.ReadAllBytes(path));
+        Assert.False(File.Exists(path + ModuleDatabaseChecks.MarkSuffix));
     }
 
     // The stored bundles' heads live in the main database, not in the medical package: fetching the

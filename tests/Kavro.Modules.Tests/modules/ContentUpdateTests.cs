@@ -137,15 +137,39 @@ public sealed class ContentUpdateTests
 
     // The device's list cannot be replaced (made immutable): the books open from what arrived, one
     // warning says the list is not kept, and the next open compares with the server's list again.
-    [Fact]
-    public async Task A_package_list_that_cannot_be_written_is_one_warning_and_the_book_opens()
+    // A list the same as the server's is not written again, and its being immutable says nothing.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_package_list_that_cannot_be_written_is_one_warning_only_where_it_changes_and_the_book_opens(bool changed)
     {
         await using var device = await PictureBookDevice.StartAsync();
+        var list = device.Persistent + InitSource.versionFileName;
+        var served = File.ReadAllBytes(device.Served.Root + "Android_Res_lock/" + InitSource.versionFileName);
         device.Open("TuiNaXue", "P94");
         device.StepUntil(() => File.Exists(device.Persistent + "AssetBundle/gancao"));
+        if (!changed)
+        {
+            device.StepUntil(() => File.ReadAllBytes(list).SequenceEqual(served));
+            device.Settle();
+        }
+
         device.Home.Restart();
-        var list = device.Persistent + InitSource.versionFileName;
         var seedList = File.ReadAllBytes(list);
+        Assert.Equal(!changed, seedList.SequenceEqual(served));
+        if (!changed)
+        {
+            using (new UnwritableFolder(list))
+            {
+                device.OpenShown("TuiNaXue", "P94");
+                device.StepUntil(() => device.Logged("没有文件需要修改"));
+                device.Settle();
+            }
+
+            Assert.DoesNotContain(device.Home.Console, c => c.Kind is LogKind.Warning or LogKind.Error);
+            Assert.Equal(served, File.ReadAllBytes(list));
+            return;
+        }
 
         // The page may show from the cache before the update that writes the list is over, which on a
         // busy machine may be long after: the warning is what the test waits for.
@@ -401,6 +425,57 @@ public sealed class ContentUpdateTests
         Assert.Equal(kept, File.ReadAllBytes(File.Exists(path) ? path : path + ".bad"));
 
         File.WriteAllBytes(served, right);
+        device.Home.Restart();
+        device.OpenShown("TuiNaXue", "P94");
+        Assert.Equal(right, File.ReadAllBytes(path));
+    }
+
+    // A damaged manifest or record made immutable can be neither set aside nor fetched over: the
+    // gate's one warning says so, and what follows from it (the fetched copy not stored, the
+    // manifest's and the catalogue's reads, the record's missing key) is only traced. Once it can be
+    // written, the next open takes it back.
+    [Theory]
+    [InlineData("AssetBundle/AssetBundle", "not a bundle", "the book tuina is not opened")]
+    [InlineData("AssetBundle/AssetBundle", "16 bytes flipped", "the book tuina is not opened")]
+    [InlineData("AssetRecord/tuinaRecord.txt", "another book's record", "Do not contain bundle == " + PictureBookContent.MassageModel)]
+    public async Task A_damaged_book_file_that_cannot_be_replaced_is_one_warning(string file, string damage, string followed)
+    {
+        await using var device = await PictureBookDevice.StartAsync();
+        device.OpenShown("TuiNaXue", "P94");
+        var path = device.Persistent + file;
+        var right = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case "not a bundle":
+                File.WriteAllText(path, "not a bundle");
+                break;
+            case "16 bytes flipped":
+                var bytes = right.ToArray();
+                for (var i = 0; i < 16; i++)
+                {
+                    bytes[(bytes.Length / 2) + i] ^= 0xFF;
+                }
+
+                File.WriteAllBytes(path, bytes);
+                break;
+            default:
+                File.Copy(device.Served.Root + PictureBookContent.ContentFolder + "/AssetRecord/gushangRecord.txt", path, overwrite: true);
+                break;
+        }
+
+        device.Home.Restart();
+        using (new UnwritableFolder(path))
+        {
+            device.Open("TuiNaXue", "P94");
+            device.StepUntil(() => device.Logged(followed));
+            device.Settle();
+        }
+
+        var said = Assert.Single(device.Home.Console, c => c.Kind is LogKind.Warning or LogKind.Error or LogKind.Exception).Message;
+        Assert.StartsWith("the picture books' file " + path + " cannot be used (", said, StringComparison.Ordinal);
+        Assert.EndsWith("it could not be set aside to be fetched again (the system does not allow it (its permissions, or the file or its folder is made immutable))", said, StringComparison.Ordinal);
+        Assert.Null(device.Viewer.CurrentObj);
+
         device.Home.Restart();
         device.OpenShown("TuiNaXue", "P94");
         Assert.Equal(right, File.ReadAllBytes(path));

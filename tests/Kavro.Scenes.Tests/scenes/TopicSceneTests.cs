@@ -196,10 +196,10 @@ public sealed class TopicSceneTests : IDisposable
     public static TheoryData<string, string> Failures => new()
     {
         { "unknown id", "no topic has the id" },
-        { "bundle file missing", "the bundle file cannot be read or is not a bundle" },
-        { "bundle file damaged", "the bundle file cannot be read or is not a bundle" },
-        { "bundle file damaged, shipped copy too", "the bundle file cannot be read or is not a bundle" },
-        { "another topic's bundle, shipped copy too", "the bundle file cannot be read or is not a bundle" },
+        { "bundle file missing", "its bundle cannot be used (" },
+        { "bundle file damaged", "its bundle cannot be used (Bundle " },
+        { "bundle file damaged, shipped copy too", "its bundle cannot be used (Bundle " },
+        { "another topic's bundle, shipped copy too", "its bundle cannot be used (it holds no model object " + BodyTopics.Skeleton + ")" },
         { "name leaving the folder", "the bundle's name is refused as a path" },
     };
 
@@ -247,7 +247,7 @@ public sealed class TopicSceneTests : IDisposable
         _device.Send("SceneInit", $$"""{"sceneName":"{{KavroScenes.TopicScene}}","appID":"{{id}}"}""");
         _device.Step(10);
 
-        var fileAtFault = fault.StartsWith("bundle file", StringComparison.Ordinal);
+        var fileAtFault = fault is not "unknown id" and not "name leaving the folder";
         Assert.Equal(listed.Count + 1, LinkStart.load_download_list_from_file(record).Count);
         Assert.DoesNotContain("fetched again", _device.Harness.LogText);
         Assert.Equal(KavroScenes.TopicScene, _device.ActiveScene);
@@ -255,23 +255,31 @@ public sealed class TopicSceneTests : IDisposable
         Assert.Null(AsyncLoadModel.instance!.showInfo.Alive());
         Assert.Contains("topic not opened", _device.Harness.LogText);
         Assert.Contains(reason, _device.Harness.LogText);
+        if (fileAtFault)
+        {
+            // The gate's one warning says what happened to the file; the topic's end, which adds
+            // only that the topic did not open, is traced and warns no second time.
+            Assert.Single(_device.Harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error);
+            Assert.Contains(_device.Harness.Console, c => c.Kind == LogKind.Log && c.Message.StartsWith("topic not opened (" + PublicClass.filePath + BodyTopics.Skeleton + "): " + reason, StringComparison.Ordinal));
+        }
+
         if (fault == "bundle file damaged, shipped copy too")
         {
-            // One warning names both files and the way out; the request's own says the topic did not open.
-            var said = Assert.Single(_device.Harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error && !c.Message.StartsWith("topic not opened", StringComparison.Ordinal));
+            // One warning names both files and the way out.
+            var said = Assert.Single(_device.Harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error);
             Assert.StartsWith("the topic bundle " + PublicClass.filePath + BodyTopics.Skeleton + " cannot be used (", said.Message);
             Assert.Contains(PublicClass.fileLocalStreamingPath + BodyTopics.Skeleton, said.Message);
             Assert.EndsWith(": the application must be installed again", said.Message);
         }
         else if (fault == "another topic's bundle, shipped copy too")
         {
-            var said = Assert.Single(_device.Harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error && !c.Message.StartsWith("topic not opened", StringComparison.Ordinal));
+            var said = Assert.Single(_device.Harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error);
             Assert.Contains("(it holds no model object " + BodyTopics.Skeleton + "): it is as the shipped package's copy " + PublicClass.fileLocalStreamingPath + BodyTopics.Skeleton + " gives it", said.Message);
             Assert.Equal(File.ReadAllBytes(PublicClass.filePath + BodyTopics.Muscles), File.ReadAllBytes(PublicClass.filePath + BodyTopics.Skeleton));
         }
         else if (fileAtFault)
         {
-            // The warning names the file to mend, the one the bytes came from.
+            // The warning names the file to mend.
             Assert.Contains(_device.Harness.Console, c => c.Kind is LogKind.Warning or LogKind.Error && c.Message.Contains(PublicClass.filePath + BodyTopics.Skeleton, StringComparison.Ordinal));
         }
 

@@ -93,6 +93,7 @@ public sealed class InstalledGateTests
     {
         "exam" => (ExamSample.Descriptor(device.ContentBase), KavroScenes.Exam, SampleModules.ModuleFolder + ExamSample.Package),
         "origins" => (AtlasSamples.MuscleDescriptor(device.ContentBase), KavroScenes.SignAll, SampleModules.ModuleFolder + AtlasSamples.OriginInsertionDatabase),
+        "medical" => (SampleModules.MedicalDescriptor(device.ContentBase), KavroScenes.Medical, SampleModules.ModuleFolder + SampleModules.MedicalPackage),
         _ => (AtlasSamples.AcupointDescriptor(device.ContentBase, AtlasSamples.AcupointTopic), KavroScenes.SignAll, SampleModules.ModuleFolder + AtlasSamples.AcupointPackage),
     };
 
@@ -171,17 +172,21 @@ public sealed class InstalledGateTests
 
     // A damaged index page the scene never reads passes the launch's lengths and the scene's whole
     // reads: SQLite's quick check, once for the copy the launch passed and off the frame loop, finds
-    // it, and the module's next launch takes the database back, never the scene that runs.
-    [Fact]
-    public async Task A_module_database_damaged_where_its_scene_never_reads_is_found_by_the_quick_check_and_fetched_again()
+    // it, and the module's next launch takes the database back, never the scene that runs. The
+    // medical package's database, which its launch reads too, is held to the same: a launch's own
+    // check is lengths and heads.
+    [Theory]
+    [InlineData("origins", Origins, nameof(StartStopInfo), "the module's file ")]
+    [InlineData("medical", "db/medical/" + SampleModules.MedicalTopic + ".db", nameof(AbInfo), "the medical package's database on the device ")]
+    public async Task A_module_database_damaged_where_its_scene_never_reads_is_found_by_the_quick_check_and_fetched_again(string name, string file, string table, string named)
     {
         await using var device = await LauncherDevice.StartAsync();
-        var module = ModuleOf("origins", device);
+        var module = ModuleOf(name, device);
         device.Launch(module.Descriptor);
         device.WaitForModule(module.Scene);
-        var path = device.Home + Origins;
+        var path = device.Home + file;
         var whole = File.ReadAllBytes(path);
-        DatabasePages.OverwriteIndexOf(path, nameof(StartStopInfo));
+        DatabasePages.OverwriteIndexOf(path, table);
 
         device.Harness.Console.Clear();
         device.Launch(module.Descriptor);
@@ -194,10 +199,11 @@ public sealed class InstalledGateTests
         device.WaitForModule(module.Scene);
 
         var said = Assert.Single(Warnings(device));
-        Assert.StartsWith("the module's file " + path + " cannot be used (SQLite's quick check finds it damaged: ", said);
+        Assert.StartsWith(named + path + " cannot be used (SQLite's quick check finds it damaged: ", said);
         Assert.EndsWith(": the module is fetched again", said);
         Assert.Equal(2, device.RequestsFor(module.Served));
         Assert.Equal(whole, File.ReadAllBytes(path));
+        Assert.False(File.Exists(path + ModuleDatabaseChecks.MarkSuffix));
     }
 
     // The quick check's finding outlives the process that made it: a device that ends before the

@@ -110,6 +110,19 @@ public static class InstalledDamage
     };
 
     /// <summary>
+    /// Whether the gate has named the file at <paramref name="path"/> in this run: a reader's or a
+    /// writer's later failure on it follows from what that line said, and is only traced.
+    /// </summary>
+    public static bool NamedInRun(string path)
+    {
+        var full = Path.GetFullPath(path).TrimEnd('/');
+        lock (s_gate)
+        {
+            return s_named.Contains(full);
+        }
+    }
+
+    /// <summary>
     /// Whether the missing file at <paramref name="path"/> was never put there by an install of the
     /// device (its way back is none), so that its absence is its caller's to name and nothing is taken
     /// back. The answer is kept while the file's folder stays as it was, so that a use that comes

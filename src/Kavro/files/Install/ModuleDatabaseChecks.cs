@@ -87,21 +87,38 @@ public static class ModuleDatabaseChecks
         }
     }
 
-    /// <summary>What the quick check found wrong with the installed database at <paramref name="file"/>, in this process or an earlier one, or none; a finding is given once.</summary>
-    public static string? FindingFor(string file)
+    /// <summary>
+    /// What the quick check found wrong with the installed database at <paramref name="file"/>, in
+    /// this process or an earlier one, or none; a finding is given once, to the launch that takes
+    /// the database back, unless <paramref name="keep"/> (a launch that cannot fetch it again leaves
+    /// it, and its mark, for the next).
+    /// </summary>
+    public static string? FindingFor(string file, bool keep = false)
     {
         var full = Path.GetFullPath(file);
         var state = s_state;
         lock (state.Gate)
         {
-            state.Findings.Remove(full, out var finding);
+            string? finding;
+            if (keep)
+            {
+                state.Findings.TryGetValue(full, out finding);
+            }
+            else
+            {
+                state.Findings.Remove(full, out finding);
+            }
+
             var mark = full + MarkSuffix;
             if (DeviceFiles.IsFile(mark))
             {
                 try
                 {
                     finding ??= DeviceFiles.ReadAllText(mark, 4096).Trim();
-                    DeviceFiles.Delete(mark);
+                    if (!keep)
+                    {
+                        DeviceFiles.Delete(mark);
+                    }
                 }
                 catch (IOException ex)
                 {
@@ -113,12 +130,18 @@ public static class ModuleDatabaseChecks
         }
     }
 
-    /// <summary>Removes the marks of findings on the database at <paramref name="path"/>, or on the databases below the folder there, as it goes.</summary>
+    /// <summary>Removes the findings on the database at <paramref name="path"/>, or on the databases below the folder there, and their marks, as it goes or is replaced.</summary>
     public static void DropMarks(string path)
     {
         var databases = DeviceFiles.IsFolder(path) ? DeviceFiles.FilesBelow(path) : [path];
         foreach (var database in databases.Where(f => DownloadVerification.KindOf(f) == DownloadKind.Database))
         {
+            var state = s_state;
+            lock (state.Gate)
+            {
+                state.Findings.Remove(Path.GetFullPath(database));
+            }
+
             var mark = Path.GetFullPath(database) + MarkSuffix;
             if (DeviceFiles.IsFile(mark))
             {

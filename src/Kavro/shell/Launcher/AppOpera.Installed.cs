@@ -12,9 +12,10 @@ public sealed partial class AppOpera
     /// holds nothing there or what it holds is as its install left it: the file itself (a folder in
     /// its place counts as damaged), or every file of the folder it was unpacked into (which must not
     /// be empty, and must hold the module's entry point; a lesson's folder may be empty before its
-    /// control document arrives).
+    /// control document arrives). <paramref name="offline"/> leaves a quick check's finding, which
+    /// the module is used with, for the next launch online, which can fetch it again.
     /// </summary>
-    private string? InstalledFault(string file, string folder, bool lesson)
+    private string? InstalledFault(string file, string folder, bool lesson, bool offline = false)
     {
         var fault = FaultAsInstalled(file, folder, lesson);
         if (fault is not null)
@@ -27,7 +28,7 @@ public sealed partial class AppOpera
         var databases = DeviceFiles.IsFolder(folder) ? DeviceFiles.FilesBelow(folder) : DeviceFiles.IsFile(file) ? [file] : [];
         foreach (var database in databases)
         {
-            if (ModuleDatabaseChecks.FindingFor(database) is { } found)
+            if (ModuleDatabaseChecks.FindingFor(database, keep: offline) is { } found)
             {
                 return "the module's file " + Path.GetFullPath(database) + " cannot be used (" + found + ")";
             }
@@ -165,11 +166,15 @@ public sealed partial class AppOpera
 
     /// <summary>
     /// What is wrong with the installed medical package as the device holds it, or none: its
-    /// database (the device's copy, which the install made) must be there and sound with the tables
-    /// the topic reads, and every bundle its structures map to must be stored (its file and its head)
-    /// at the length its install wrote.
+    /// database (the device's copy, which the install made and checked whole) must be there as a
+    /// database's head and the length it declares say, with no finding of the last quick check, and
+    /// every bundle its structures map to must be stored (its file and its head) at the length its
+    /// install wrote. A launch reads lengths and heads only, so that its cost does not grow with the
+    /// package: SQLite's quick check of the database runs once per installed copy, off the frame
+    /// loop, and its finding is taken back by the next launch. <paramref name="offline"/> leaves a
+    /// finding for the next launch online, which can fetch the package again.
     /// </summary>
-    private string? InstalledMedicalFault()
+    private string? InstalledMedicalFault(bool offline = false)
     {
         var database = PublicClass.kavro_db_path + MedicalDb;
         if (!DeviceFiles.Exists(database))
@@ -177,9 +182,27 @@ public sealed partial class AppOpera
             return "the medical package's database on the device " + database + " is missing";
         }
 
-        if (DownloadVerification.WhyHeldFileRefused(database, MedicalTables) is { } why)
+        var why = DeviceFiles.KindOf(database) switch
+        {
+            FileKind.Regular => FileChecks.Why(DownloadKind.Database, CheckDepth.Launch, database),
+            FileKind.Folder => "it is a folder, not a file",
+            _ => "it is not a regular file",
+        };
+        if (why is not null)
         {
             return "the medical package's database on the device " + database + " cannot be used (" + why + ")";
+        }
+
+        if (ModuleDatabaseChecks.FindingFor(database, keep: offline) is { } found)
+        {
+            var line = "the medical package's database on the device " + database + " cannot be used (" + found + ")";
+            if (!offline)
+            {
+                return line;
+            }
+
+            // What SQLite found lies where the topic may never read: offline the package opens as it is.
+            DebugLog.DebugLogWarning(line + ": offline it is used as it is, and the next launch online fetches the package again");
         }
 
         List<string> bundleNames;
@@ -198,7 +221,13 @@ public sealed partial class AppOpera
             repository.Close();
         }
 
-        return StoredBundleFault(bundleNames) ?? MedicalListFault(bundleNames);
+        if ((StoredBundleFault(bundleNames) ?? MedicalListFault(bundleNames)) is { } fault)
+        {
+            return fault;
+        }
+
+        ModuleDatabaseChecks.Start([database]);
+        return null;
     }
 
     // The stored bundles at the lengths the install wrote; a package installed before lists were

@@ -49,6 +49,9 @@ public sealed partial class AppOpera
                 }
 
                 DeviceFiles.Move(fixdb, database, overwrite: true);
+
+                // A finding on the copy it replaces is no finding on this one.
+                ModuleDatabaseChecks.DropMarks(database);
             }
             else if (!DeviceFiles.IsFile(database))
             {

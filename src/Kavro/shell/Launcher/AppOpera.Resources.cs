@@ -159,7 +159,7 @@ public sealed partial class AppOpera
         {
             FailLaunch(Offline + ", so the medical package could not be downloaded, and it is not installed on the device", returnToHost: true);
         }
-        else if (InstalledMedicalFault() is { } fault)
+        else if (InstalledMedicalFault(offline: true) is { } fault)
         {
             FailLaunch(Offline + ", so the medical package cannot be fetched again, and " + fault, returnToHost: true);
         }
@@ -185,7 +185,7 @@ public sealed partial class AppOpera
 
                 // As online: the module reads its timeline, if it has one, from the versioned name.
                 PublicClass.TimelineFilePath = targetSourcePath;
-                if (InstalledFault(downloadFilePath, targetSourcePath, lesson: false) is { } fault)
+                if (InstalledFault(downloadFilePath, targetSourcePath, lesson: false, offline: true) is { } fault)
                 {
                     // What still reads is better than no module at all while nothing can be fetched.
                     DebugLog.DebugLogWarning(fault + ": offline it is used as it is, and the next launch online fetches the module again");

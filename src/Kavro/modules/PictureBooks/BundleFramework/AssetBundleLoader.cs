@@ -55,7 +55,7 @@ public sealed class AssetBundleLoader : Component
         var scene = loadManager[sceneName];
         if (scene.GetBundleRelateName(bundleName).Length == 0)
         {
-            EngineConsole.Warning("Do not contain bundle == " + bundleName);
+            NoBundle(sceneName, bundleName);
             if (known && !scene.allAssets.ContainsKey(bundleName))
             {
                 onError?.Invoke(bundleName);
@@ -319,11 +319,26 @@ public sealed class AssetBundleLoader : Component
         var bundle = GetBundleRelateName(sceneName, bundleName);
         if (bundle.Length == 0)
         {
-            EngineConsole.Warning("Do not contain bundle == " + bundleName);
+            NoBundle(sceneName, bundleName);
             return;
         }
 
         var node = new NativeResCallBackNode(loadType, Lookup(loadType), sceneName, bundleName, resName, callbackEvent, progressDelegate, null);
         manager.AddBundle(bundle, node);
+    }
+
+    // A key the record lacks where the gate named the record file damaged in this run (one it could
+    // not take back) follows from that line, and is only traced.
+    private static void NoBundle(string sceneName, string bundleName)
+    {
+        var line = "Do not contain bundle == " + bundleName;
+        if (IABSceneManager.RecordPath(sceneName) is { } record && InstalledDamage.NamedInRun(record))
+        {
+            EngineConsole.Info(line);
+        }
+        else
+        {
+            EngineConsole.Warning(line);
+        }
     }
 }

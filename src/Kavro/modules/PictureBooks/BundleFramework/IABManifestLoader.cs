@@ -69,7 +69,7 @@ public sealed class IABManifestLoader
 
         if (!string.IsNullOrEmpty(transfer.Error))
         {
-            EngineConsole.Error(transfer.Error + "  manifestPath:" + manifestPath);
+            Failed(transfer.Error + "  manifestPath:" + manifestPath);
             IsFailed = true;
             yield break;
         }
@@ -81,7 +81,7 @@ public sealed class IABManifestLoader
             if (assetManifest is null)
             {
                 // Without its manifest asset the bundle tells no dependencies: every load would fail on it.
-                EngineConsole.Error("the manifest bundle holds no " + BundleManifest.AssetName + "  manifestPath:" + manifestPath);
+                Failed("the manifest bundle holds no " + BundleManifest.AssetName + "  manifestPath:" + manifestPath);
                 manifestLoader?.Unload(destroyAssets: true);
                 manifestLoader = null;
                 IsFailed = true;
@@ -92,8 +92,22 @@ public sealed class IABManifestLoader
             yield break;
         }
 
-        EngineConsole.Error("the manifest arrived incomplete  manifestPath:" + manifestPath);
+        Failed("the manifest arrived incomplete  manifestPath:" + manifestPath);
         IsFailed = true;
+    }
+
+    // The manifest file of the home the gate already named in this run (damaged, and where it could
+    // not be taken back, why): the read that fails on it follows from that line and is only traced.
+    private void Failed(string line)
+    {
+        if (Uri.TryCreate(manifestPath, UriKind.Absolute, out var address) && address.IsFile && InstalledDamage.NamedInRun(address.LocalPath))
+        {
+            EngineConsole.Info(line);
+        }
+        else
+        {
+            EngineConsole.Error(line);
+        }
     }
 
     /// <summary>

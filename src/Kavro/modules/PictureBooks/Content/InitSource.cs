@@ -44,6 +44,9 @@ public sealed partial class InitSource : Component
     public bool loadLocal;
     public bool loadServer;
     public byte[]? byte_serConfig;
+
+    // The device's list as read at this open: the server's is written over it only when it differs.
+    private byte[]? _localBytes;
     public HttpDownloadItem? m_item;
     public Package? currentPackage;
     public string savePath = string.Empty;
@@ -173,6 +176,7 @@ public sealed partial class InitSource : Component
     private void LocalListArrived(WebRequest request)
     {
         _localRead = Parse(request, localConfig);
+        _localBytes = _localRead ? request.Bytes : null;
         loadLocal = true;
         if (loadServer)
         {
@@ -289,9 +293,19 @@ public sealed partial class InitSource : Component
         {
             // The device will not take the file in its place (made immutable, no room): the book
             // goes on with what it holds, and the device's list stays as it was, so that the next
-            // open fetches the file again.
-            DebugLog.DebugLogWarning("the picture books' " + item.SavedPath + " cannot be written (" + unstored.Cause
-                + "): the books open with what the device holds, and the next open fetches it again");
+            // open fetches the file again. A damaged file the gate named and could not set aside
+            // still stands there: that line said why, and this one is only traced.
+            var line = "the picture books' " + item.SavedPath + " cannot be written (" + unstored.Cause
+                + "): the books open with what the device holds, and the next open fetches it again";
+            if (InstalledDamage.NamedInRun(item.SavedPath) && DeviceFiles.Exists(item.SavedPath))
+            {
+                DebugLog.DebugLogInfo(line);
+            }
+            else
+            {
+                DebugLog.DebugLogWarning(line);
+            }
+
             _notStored = true;
             if (downloadConfig.Count == 0)
             {
@@ -338,8 +352,18 @@ public sealed partial class InitSource : Component
         }
         catch (DeviceFileException unstored)
         {
-            DebugLog.DebugLogWarning("the picture books' " + unstored.FilePath + " cannot be written (" + unstored.Cause
-                + "): the books open with what the device holds, and the next open fetches it again");
+            // A damaged file the gate named and could not set aside still stands there: that line said why, and this one is only traced.
+            var line = "the picture books' " + unstored.FilePath + " cannot be written (" + unstored.Cause
+                + "): the books open with what the device holds, and the next open fetches it again";
+            if (InstalledDamage.NamedInRun(unstored.FilePath) && DeviceFiles.Exists(unstored.FilePath))
+            {
+                DebugLog.DebugLogInfo(line);
+            }
+            else
+            {
+                DebugLog.DebugLogWarning(line);
+            }
+
             _notStored = true;
             return false;
         }
@@ -355,7 +379,10 @@ public sealed partial class InitSource : Component
     {
         m_item?.Dispose();
         EndDownloads();
-        if (PutInArrived() && byte_serConfig is { } list && !_notStored)
+        // The same list the device keeps, with its row, is not written again: a list that cannot be
+        // written (made immutable) is named only when a write was needed.
+        if (PutInArrived() && byte_serConfig is { } list && !_notStored
+            && !(_localBytes is { } kept && kept.AsSpan().SequenceEqual(list) && InstalledRecord.Find(localConfigPath) is not null))
         {
             try
             {
@@ -392,6 +419,15 @@ public sealed partial class InitSource : Component
     private void CatalogueArrived(EngineObject?[] objects)
     {
         var catalogue = BookManager.Instance.Alive();
+
+        // No catalogue for want of the manifest, whose failure was named where it was read: the
+        // book asked for is not looked up in an empty catalogue, which would name it a second time.
+        if (!objects.OfType<BookInfo>().Any() && IABManifestLoader.Instance.IsFailed && catalogue?.bookInfo.ContainsKey(bookname!) != true)
+        {
+            DebugLog.DebugLogInfo("the book " + bookname + " is not opened: the bundles' manifest cannot be read");
+            return;
+        }
+
         foreach (var book in objects.OfType<BookInfo>())
         {
             catalogue?.AddBook(book);
