@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using System.IO.Hashing;
 using System.Security.Cryptography;
@@ -145,7 +146,7 @@ internal sealed class BundleReader : IDisposable
         var results = new T[parts.Length];
         if (_reopen is null || parts.Length == 1)
         {
-            var alone = new PartWorker();
+            using var alone = new PartWorker();
             for (var i = 0; i < parts.Length; i++)
             {
                 results[i] = work(_byName[parts[i].Path], parts[i], alone);
@@ -176,7 +177,7 @@ internal sealed class BundleReader : IDisposable
 
                 return worker;
             },
-            worker => worker.Archive?.Dispose());
+            worker => worker.Dispose());
 
         if (faults.FirstOrDefault(f => f is not null) is { } fault)
         {
@@ -270,7 +271,7 @@ internal sealed class BundleReader : IDisposable
         {
             EachPart(asset, parts, (entry, part, worker) =>
             {
-                CheckPart(asset, entry, part.Sha256, worker.Buffer ??= new byte[CheckBufferBytes]);
+                CheckPart(asset, entry, part.Sha256, worker.Buffer ??= ArrayPool<byte>.Shared.Rent(CheckBufferBytes));
                 return true;
             });
         }
@@ -294,7 +295,7 @@ internal sealed class BundleReader : IDisposable
             int n;
             do
             {
-                n = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+                n = stream.ReadAtLeast(buffer.AsSpan(0, CheckBufferBytes), CheckBufferBytes, throwOnEndOfStream: false);
                 filled += n;
                 if (filled > entry.Length)
                 {
@@ -310,7 +311,7 @@ internal sealed class BundleReader : IDisposable
                     sha.AppendData(buffer, 0, n);
                 }
             }
-            while (n == buffer.Length);
+            while (n == CheckBufferBytes);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or NotSupportedException)
         {
@@ -349,8 +350,10 @@ internal sealed class BundleReader : IDisposable
 
         // Two buffers in turn: while one is hashed on another thread the next is inflated, so a
         // large entry costs its inflation, not its inflation and its hash one after the other.
+        // Rented, not made: a check of many bundles at once would otherwise fill the large-object
+        // heap with buffers, and its collections stop every thread of the check.
         var size = (int)Math.Min(CheckBufferBytes, entry.Length + 1);
-        byte[][] buffers = [new byte[size], entry.Length >= size ? new byte[size] : []];
+        byte[][] buffers = [ArrayPool<byte>.Shared.Rent(size), entry.Length >= size ? ArrayPool<byte>.Shared.Rent(size) : []];
         var hashing = Task.CompletedTask;
         long filled = 0;
         try
@@ -359,7 +362,7 @@ internal sealed class BundleReader : IDisposable
             for (var turn = 0; ; turn ^= 1)
             {
                 var buffer = buffers[turn];
-                var n = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+                var n = stream.ReadAtLeast(buffer.AsSpan(0, size), size, throwOnEndOfStream: false);
                 filled += n;
                 if (filled > entry.Length)
                 {
@@ -373,14 +376,14 @@ internal sealed class BundleReader : IDisposable
                 else
                 {
                     hashing.Wait();
-                    hashing = n == buffer.Length ? Task.Run(() => sha.AppendData(buffer, 0, n)) : Task.CompletedTask;
-                    if (n < buffer.Length)
+                    hashing = n == size ? Task.Run(() => sha.AppendData(buffer, 0, n)) : Task.CompletedTask;
+                    if (n < size)
                     {
                         sha.AppendData(buffer, 0, n);
                     }
                 }
 
-                if (n < buffer.Length)
+                if (n < size)
                 {
                     break;
                 }
@@ -394,6 +397,10 @@ internal sealed class BundleReader : IDisposable
         {
             // A hash still running must end before its buffer and its hasher go.
             hashing.Wait();
+            foreach (var buffer in buffers.Where(b => b.Length > 0))
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
 
         if (filled < entry.Length)
@@ -580,11 +587,22 @@ internal sealed class BundleReader : IDisposable
     public void Dispose() => _archive.Dispose();
 
     /// <summary>What one worker over the parts of an asset keeps from part to part: its archive (none: the reader's own) and its buffer.</summary>
-    private sealed class PartWorker
+    private sealed class PartWorker : IDisposable
     {
         public ZipArchive? Archive { get; set; }
 
+        /// <summary>Rented from the shared pool, and given back with the worker.</summary>
         public byte[]? Buffer { get; set; }
+
+        public void Dispose()
+        {
+            Archive?.Dispose();
+            if (Buffer is { } buffer)
+            {
+                Buffer = null;
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
     }
 
     /// <summary>The entries given, read one after another as one stream; each opened as the one before it ends.</summary>
