@@ -109,7 +109,10 @@ public sealed class PackageStaging
     public Task Done { get; }
 
     /// <summary>The outcome of the file at <paramref name="index"/> of <see cref="Entries"/> so far.</summary>
-    public StagedFile this[int index] => Volatile.Read(ref _outcomes[index]) ?? new StagedFile(StagedOutcome.Pending);
+    public StagedFile this[int index] => Volatile.Read(ref _outcomes[index]) ?? _pending;
+
+    // One for every file not reached yet: the installation asks after each file at every frame.
+    private readonly StagedFile _pending = new(StagedOutcome.Pending);
 
     /// <summary>The staged path of a file of <see cref="Entries"/>.</summary>
     public string StagedPathOf(ShippedEntry entry) => Path.Join(_staging, entry.Relative);
