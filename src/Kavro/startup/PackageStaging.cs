@@ -48,10 +48,15 @@ public sealed class PackageStaging
     /// <param name="staging">The staging folder, which stands for the home.</param>
     /// <param name="home">The home, for the names failures give and the device's own copies.</param>
     /// <param name="leaveOut">Whether a file the package cannot give is left out rather than refused.</param>
+    /// <param name="beforeFlush">
+    /// Called on the staging's thread once every copy has ended, before the flush that follows them:
+    /// what it writes into the staging (the files it gives back) reaches the disk with the copies.
+    /// </param>
     /// <remarks>Made on the main thread, whose runtime then keeps its frames to real time until the staging is done.</remarks>
-    public PackageStaging(ShippedPackage package, IReadOnlyList<ShippedEntry> entries, string staging, string home, bool leaveOut)
+    public PackageStaging(ShippedPackage package, IReadOnlyList<ShippedEntry> entries, string staging, string home, bool leaveOut, Func<PackageStaging, IReadOnlyList<string>>? beforeFlush = null)
     {
         _package = package;
+        _beforeFlush = beforeFlush;
         Entries = entries;
         _staging = staging;
         _home = home;
@@ -79,7 +84,15 @@ public sealed class PackageStaging
     /// </summary>
     public Task Flushed => _flushed.Task;
 
+    /// <summary>
+    /// Once <see cref="Flushed"/> has ended: whether that flush took every copy and what
+    /// <c>beforeFlush</c> wrote to the disk (false when it failed, or nothing was copied).
+    /// </summary>
+    public bool FlushedWhole => Volatile.Read(ref _flushedWhole);
+
     private readonly TaskCompletionSource _flushed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Func<PackageStaging, IReadOnlyList<string>>? _beforeFlush;
+    private bool _flushedWhole;
     private int _copied;
 
     // Called by each copy as it ends, made or not; the last starts the flush of them all.
@@ -92,7 +105,9 @@ public sealed class PackageStaging
 
         try
         {
-            FileSystemFlush.Flush([.. Entries.Select(StagedPathOf).Where(DeviceFiles.IsFile)]);
+            var written = _stop.IsCancellationRequested ? [] : _beforeFlush?.Invoke(this) ?? [];
+            FileSystemFlush.Flush([.. Entries.Select(StagedPathOf).Where(DeviceFiles.IsFile), .. written]);
+            Volatile.Write(ref _flushedWhole, true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -113,6 +128,12 @@ public sealed class PackageStaging
 
     // One for every file not reached yet: the installation asks after each file at every frame.
     private readonly StagedFile _pending = new(StagedOutcome.Pending);
+
+    /// <summary>
+    /// The digest of the package's copy of the file at <paramref name="index"/>, taken as it was
+    /// written; empty while it is not written, or when its write failed.
+    /// </summary>
+    public string CopiedDigest(int index) => Volatile.Read(ref _digests[index]) ?? string.Empty;
 
     /// <summary>The staged path of a file of <see cref="Entries"/>.</summary>
     public string StagedPathOf(ShippedEntry entry) => Path.Join(_staging, entry.Relative);
