@@ -288,17 +288,19 @@ public sealed class PackageStaging
         var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(CopyBufferBytes);
         try
         {
+            // Each part's writing starts as soon as it is written, beside the copies and checks
+            // still running, rather than all of it at the one flush before the commit: a large
+            // file is on its way to the disk while its last parts are copied.
             int read;
+            long at = 0;
             while ((read = from.Read(buffer, 0, CopyBufferBytes)) > 0)
             {
                 hash.Append(buffer.AsSpan(0, read));
                 to.Write(buffer, 0, read);
+                to.Flush();
+                FileSystemFlush.StartWriting(to.SafeFileHandle, at, read);
+                at += read;
             }
-
-            // Its writing starts now, beside the copies and checks still running, rather than all
-            // of it at the one flush before the commit.
-            to.Flush();
-            FileSystemFlush.StartWriting(to.SafeFileHandle);
         }
         finally
         {
