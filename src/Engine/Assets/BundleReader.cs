@@ -156,12 +156,16 @@ internal sealed class BundleReader : IDisposable
         }
 
         var faults = new Exception?[parts.Length];
-        Parallel.For(
-            0,
-            parts.Length,
-            new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
-            () => new PartWorker(),
-            (i, loop, worker) =>
+        var next = -1;
+        var end = parts.Length;
+
+        // Each worker takes the next part in order until none is left, or one before it has failed:
+        // the parts before a failed one are all begun by then, so the first fault in order is met.
+        void Work()
+        {
+            using var worker = new PartWorker();
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < Volatile.Read(ref end))
             {
                 try
                 {
@@ -170,21 +174,101 @@ internal sealed class BundleReader : IDisposable
                 }
                 catch (Exception ex) when (ex is BundleException or InvalidDataException or IOException or NotSupportedException or UnauthorizedAccessException)
                 {
-                    // The parts before this one still run, so the fault given is the first in order.
                     faults[i] = ex;
-                    loop.Break();
+                    for (var seen = Volatile.Read(ref end); seen > i; seen = Volatile.Read(ref end))
+                    {
+                        if (Interlocked.CompareExchange(ref end, i, seen) == seen)
+                        {
+                            break;
+                        }
+                    }
                 }
+            }
+        }
 
-                return worker;
-            },
-            worker => worker.Dispose());
-
+        SideBySide(Math.Min(parts.Length, Environment.ProcessorCount) - 1, Work);
         if (faults.FirstOrDefault(f => f is not null) is { } fault)
         {
             throw fault as BundleException ?? Fail($"asset {asset.Name} is damaged ({fault.Message})");
         }
 
         return results;
+    }
+
+    /// <summary>
+    /// <paramref name="work"/> on this thread and on up to <paramref name="helpers"/> more at once.
+    /// The helpers join the thread pool's common queue, in turn with the work queued before them,
+    /// rather than this thread's own, which the pool's other threads reach only once that queue is
+    /// empty: a large bundle checked among many small ones has every core, not one. A helper the
+    /// pool has not started by the time this thread's work is done is not waited for; it finds
+    /// nothing left and ends.
+    /// </summary>
+    private static void SideBySide(int helpers, Action work)
+    {
+        var gate = new object();
+        var running = 1;
+        var closed = false;
+        Exception? failed = null;
+        for (var h = 0; h < helpers; h++)
+        {
+            _ = Task.Factory.StartNew(
+                () =>
+                {
+                    lock (gate)
+                    {
+                        if (closed)
+                        {
+                            return;
+                        }
+
+                        running++;
+                    }
+
+                    try
+                    {
+                        work();
+                    }
+                    catch (Exception ex)
+                    {
+                        Volatile.Write(ref failed, ex);
+                    }
+                    finally
+                    {
+                        lock (gate)
+                        {
+                            if (--running == 0)
+                            {
+                                Monitor.PulseAll(gate);
+                            }
+                        }
+                    }
+                },
+                CancellationToken.None,
+                TaskCreationOptions.PreferFairness,
+                TaskScheduler.Default);
+        }
+
+        try
+        {
+            work();
+        }
+        finally
+        {
+            lock (gate)
+            {
+                closed = true;
+                running--;
+                while (running > 0)
+                {
+                    Monitor.Wait(gate);
+                }
+            }
+        }
+
+        if (Volatile.Read(ref failed) is { } fault)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
+        }
     }
 
     private ZipArchive OpenAgain()
