@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using System.IO.Hashing;
 using System.Security.Cryptography;
@@ -145,7 +146,7 @@ internal sealed class BundleReader : IDisposable
         var results = new T[parts.Length];
         if (_reopen is null || parts.Length == 1)
         {
-            var alone = new PartWorker();
+            using var alone = new PartWorker();
             for (var i = 0; i < parts.Length; i++)
             {
                 results[i] = work(_byName[parts[i].Path], parts[i], alone);
@@ -155,12 +156,16 @@ internal sealed class BundleReader : IDisposable
         }
 
         var faults = new Exception?[parts.Length];
-        Parallel.For(
-            0,
-            parts.Length,
-            new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
-            () => new PartWorker(),
-            (i, loop, worker) =>
+        var next = -1;
+        var end = parts.Length;
+
+        // Each worker takes the next part in order until none is left, or one before it has failed:
+        // the parts before a failed one are all begun by then, so the first fault in order is met.
+        void Work()
+        {
+            using var worker = new PartWorker();
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < Volatile.Read(ref end))
             {
                 try
                 {
@@ -169,21 +174,101 @@ internal sealed class BundleReader : IDisposable
                 }
                 catch (Exception ex) when (ex is BundleException or InvalidDataException or IOException or NotSupportedException or UnauthorizedAccessException)
                 {
-                    // The parts before this one still run, so the fault given is the first in order.
                     faults[i] = ex;
-                    loop.Break();
+                    for (var seen = Volatile.Read(ref end); seen > i; seen = Volatile.Read(ref end))
+                    {
+                        if (Interlocked.CompareExchange(ref end, i, seen) == seen)
+                        {
+                            break;
+                        }
+                    }
                 }
+            }
+        }
 
-                return worker;
-            },
-            worker => worker.Archive?.Dispose());
-
+        SideBySide(Math.Min(parts.Length, Environment.ProcessorCount) - 1, Work);
         if (faults.FirstOrDefault(f => f is not null) is { } fault)
         {
             throw fault as BundleException ?? Fail($"asset {asset.Name} is damaged ({fault.Message})");
         }
 
         return results;
+    }
+
+    /// <summary>
+    /// <paramref name="work"/> on this thread and on up to <paramref name="helpers"/> more at once.
+    /// The helpers join the thread pool's common queue, in turn with the work queued before them,
+    /// rather than this thread's own, which the pool's other threads reach only once that queue is
+    /// empty: a large bundle checked among many small ones has every core, not one. A helper the
+    /// pool has not started by the time this thread's work is done is not waited for; it finds
+    /// nothing left and ends.
+    /// </summary>
+    private static void SideBySide(int helpers, Action work)
+    {
+        var gate = new object();
+        var running = 1;
+        var closed = false;
+        Exception? failed = null;
+        for (var h = 0; h < helpers; h++)
+        {
+            _ = Task.Factory.StartNew(
+                () =>
+                {
+                    lock (gate)
+                    {
+                        if (closed)
+                        {
+                            return;
+                        }
+
+                        running++;
+                    }
+
+                    try
+                    {
+                        work();
+                    }
+                    catch (Exception ex)
+                    {
+                        Volatile.Write(ref failed, ex);
+                    }
+                    finally
+                    {
+                        lock (gate)
+                        {
+                            if (--running == 0)
+                            {
+                                Monitor.PulseAll(gate);
+                            }
+                        }
+                    }
+                },
+                CancellationToken.None,
+                TaskCreationOptions.PreferFairness,
+                TaskScheduler.Default);
+        }
+
+        try
+        {
+            work();
+        }
+        finally
+        {
+            lock (gate)
+            {
+                closed = true;
+                running--;
+                while (running > 0)
+                {
+                    Monitor.Wait(gate);
+                }
+            }
+        }
+
+        if (Volatile.Read(ref failed) is { } fault)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault);
+        }
     }
 
     private ZipArchive OpenAgain()
@@ -270,7 +355,7 @@ internal sealed class BundleReader : IDisposable
         {
             EachPart(asset, parts, (entry, part, worker) =>
             {
-                CheckPart(asset, entry, part.Sha256, worker.Buffer ??= new byte[CheckBufferBytes]);
+                CheckPart(asset, entry, part.Sha256, worker.Buffer ??= ArrayPool<byte>.Shared.Rent(CheckBufferBytes));
                 return true;
             });
         }
@@ -294,7 +379,7 @@ internal sealed class BundleReader : IDisposable
             int n;
             do
             {
-                n = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+                n = stream.ReadAtLeast(buffer.AsSpan(0, CheckBufferBytes), CheckBufferBytes, throwOnEndOfStream: false);
                 filled += n;
                 if (filled > entry.Length)
                 {
@@ -310,7 +395,7 @@ internal sealed class BundleReader : IDisposable
                     sha.AppendData(buffer, 0, n);
                 }
             }
-            while (n == buffer.Length);
+            while (n == CheckBufferBytes);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or NotSupportedException)
         {
@@ -349,8 +434,10 @@ internal sealed class BundleReader : IDisposable
 
         // Two buffers in turn: while one is hashed on another thread the next is inflated, so a
         // large entry costs its inflation, not its inflation and its hash one after the other.
+        // Rented, not made: a check of many bundles at once would otherwise fill the large-object
+        // heap with buffers, and its collections stop every thread of the check.
         var size = (int)Math.Min(CheckBufferBytes, entry.Length + 1);
-        byte[][] buffers = [new byte[size], entry.Length >= size ? new byte[size] : []];
+        byte[][] buffers = [ArrayPool<byte>.Shared.Rent(size), entry.Length >= size ? ArrayPool<byte>.Shared.Rent(size) : []];
         var hashing = Task.CompletedTask;
         long filled = 0;
         try
@@ -359,7 +446,7 @@ internal sealed class BundleReader : IDisposable
             for (var turn = 0; ; turn ^= 1)
             {
                 var buffer = buffers[turn];
-                var n = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+                var n = stream.ReadAtLeast(buffer.AsSpan(0, size), size, throwOnEndOfStream: false);
                 filled += n;
                 if (filled > entry.Length)
                 {
@@ -373,14 +460,14 @@ internal sealed class BundleReader : IDisposable
                 else
                 {
                     hashing.Wait();
-                    hashing = n == buffer.Length ? Task.Run(() => sha.AppendData(buffer, 0, n)) : Task.CompletedTask;
-                    if (n < buffer.Length)
+                    hashing = n == size ? Task.Run(() => sha.AppendData(buffer, 0, n)) : Task.CompletedTask;
+                    if (n < size)
                     {
                         sha.AppendData(buffer, 0, n);
                     }
                 }
 
-                if (n < buffer.Length)
+                if (n < size)
                 {
                     break;
                 }
@@ -394,6 +481,10 @@ internal sealed class BundleReader : IDisposable
         {
             // A hash still running must end before its buffer and its hasher go.
             hashing.Wait();
+            foreach (var buffer in buffers.Where(b => b.Length > 0))
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
         }
 
         if (filled < entry.Length)
@@ -580,11 +671,22 @@ internal sealed class BundleReader : IDisposable
     public void Dispose() => _archive.Dispose();
 
     /// <summary>What one worker over the parts of an asset keeps from part to part: its archive (none: the reader's own) and its buffer.</summary>
-    private sealed class PartWorker
+    private sealed class PartWorker : IDisposable
     {
         public ZipArchive? Archive { get; set; }
 
+        /// <summary>Rented from the shared pool, and given back with the worker.</summary>
         public byte[]? Buffer { get; set; }
+
+        public void Dispose()
+        {
+            Archive?.Dispose();
+            if (Buffer is { } buffer)
+            {
+                Buffer = null;
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
     }
 
     /// <summary>The entries given, read one after another as one stream; each opened as the one before it ends.</summary>

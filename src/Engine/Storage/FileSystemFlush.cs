@@ -35,7 +35,11 @@ public static class FileSystemFlush
     /// without waiting for it (Linux's sync_file_range; nothing elsewhere), so that the flush that
     /// follows a batch of files finds most of it written. It makes nothing durable by itself.
     /// </summary>
-    public static void StartWriting(SafeFileHandle file)
+    /// <remarks>
+    /// <paramref name="offset"/> and <paramref name="bytes"/> (0: to the file's end) start the part
+    /// alone, for a writer that sends each part of a large file on its way as soon as it is written.
+    /// </remarks>
+    public static void StartWriting(SafeFileHandle file, long offset = 0, long bytes = 0)
     {
         if (!OperatingSystem.IsLinux() || file.IsInvalid)
         {
@@ -45,7 +49,7 @@ public static class FileSystemFlush
         try
         {
             // A refusal costs nothing but the head start: the flush that follows writes it all.
-            _ = SyncFileRange(file, 0, 0, SyncFileRangeWrite);
+            _ = SyncFileRange(file, offset, bytes, SyncFileRangeWrite);
         }
         catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
         {

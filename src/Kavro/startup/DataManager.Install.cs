@@ -350,7 +350,8 @@ public sealed partial class DataManager
             var listed = package.Entries.DistinctBy(e => e.Listed, StringComparer.Ordinal).ToDictionary(e => e.Listed, e => e.Relative, StringComparer.Ordinal);
             _stagedIndexOf = [.. copy_list.Select(line => listed.TryGetValue(line, out var relative) ? index[relative] : -1)];
             var stagingFolder = InstallTransaction.Begin(Home);
-            _staging = new PackageStaging(package, entries, stagingFolder, Home, _leaveOut);
+            _stagedEarly = null;
+            _staging = new PackageStaging(package, entries, stagingFolder, Home, _leaveOut, StageVersionEarly);
             StartRoutine(InstallRoutine());
         }
         catch (Exception ex)
@@ -480,20 +481,91 @@ public sealed partial class DataManager
         }
 
         CopyStarts(stream_copy_list[i]);
+        var row = RowOf(_staging, at, staged);
+        if (row.From != InstalledFrom.Missing)
+        {
+            CopyWritten(PublicClass.filePath + entry.Relative);
+        }
+
+        _installed.TryAdd(entry.Relative, row);
+        return true;
+    }
+
+    // The record's row of the staged file at index at, as its outcome makes it.
+    private static InstalledDataFile RowOf(PackageStaging staging, int at, StagedFile staged)
+    {
+        var entry = staging.Entries[at];
         var from = staged.Outcome switch
         {
             StagedOutcome.Staged => InstalledFrom.Package,
             StagedOutcome.DeviceCopy => InstalledFrom.DeviceCopy,
             _ => InstalledFrom.Missing,
         };
-        if (from != InstalledFrom.Missing)
+        return new InstalledDataFile(entry.Relative, from, from == InstalledFrom.Missing ? 0 : DeviceFiles.LengthOf(staging.StagedPathOf(entry)) ?? 0,
+            from == InstalledFrom.Missing ? string.Empty : staged.Digest, Rewritten: InstalledData.IsRewritten(entry.Relative));
+    }
+
+    // The record's rows as TakeLine makes them once every copy has passed its check.
+    private List<InstalledDataFile> RowsWhenEveryCopyPasses(PackageStaging staging)
+    {
+        var rows = new Dictionary<string, InstalledDataFile>(StringComparer.Ordinal);
+        for (var i = 0; i < copy_list.Count; i++)
         {
-            CopyWritten(PublicClass.filePath + entry.Relative);
+            var line = copy_list[i];
+            if (string.IsNullOrWhiteSpace(line) || _package!.Kept.Contains(line))
+            {
+                continue;
+            }
+
+            if (_stagedIndexOf[i] is var at && at < 0)
+            {
+                if (_package.RelativeOf(line) is { } relative)
+                {
+                    rows.TryAdd(relative, new InstalledDataFile(relative, InstalledFrom.Missing, 0));
+                }
+
+                continue;
+            }
+
+            rows.TryAdd(staging.Entries[at].Relative, RowOf(staging, at, new StagedFile(StagedOutcome.Staged, Digest: staging.CopiedDigest(at))));
         }
 
-        _installed.TryAdd(entry.Relative, new InstalledDataFile(entry.Relative, from, from == InstalledFrom.Missing ? 0 : DeviceFiles.LengthOf(_staging.StagedPathOf(entry)) ?? 0,
-            from == InstalledFrom.Missing ? string.Empty : staged.Digest, Rewritten: InstalledData.IsRewritten(entry.Relative)));
-        return true;
+        return [.. rows.Values];
+    }
+
+    // The version and the record as they stand once every copy passes its check (nearly always),
+    // written on the staging's thread as the last copy ends, so that the one flush after the copies
+    // takes them too and the commit waits for no second one. Where a check changes a row, or this
+    // cannot be written, StageVersion writes them again and flushes them itself.
+    private List<InstalledDataFile>? _stagedEarly;
+
+    private IReadOnlyList<string> StageVersionEarly(PackageStaging staging)
+    {
+        try
+        {
+            var rows = RowsWhenEveryCopyPasses(staging);
+            var written = WriteVersionAndRecord(rows);
+            Volatile.Write(ref _stagedEarly, rows);
+            return written;
+        }
+        catch (DeviceFileException)
+        {
+            return [];
+        }
+    }
+
+    private static string[] WriteVersionAndRecord(List<InstalledDataFile> rows)
+    {
+        var staging = InstallTransaction.StagingOf(Home);
+        var version = Path.Join(staging, VersionFileName);
+        using (var stream = DeviceFiles.OpenWrite(version, WriteMode.Replace, nameInFailures: PublicClass.filePath + VersionFileName))
+        {
+            NrbfWriter.Serialize(stream, PublicClass.assets_version);
+        }
+
+        var record = Path.Join(staging, InstalledData.FileName);
+        new InstalledData(PublicClass.assets_version, rows).Write(record, nameInFailures: InstalledData.PathIn(Home));
+        return [version, record];
     }
 
     // The version and the record go in with the rest, so the home never holds the new files under
@@ -501,22 +573,21 @@ public sealed partial class DataManager
     private void StageVersion()
     {
         var staging = InstallTransaction.StagingOf(Home);
-        var version = Path.Join(staging, VersionFileName);
-        using (var stream = DeviceFiles.OpenWrite(version, WriteMode.Replace, nameInFailures: VersionFile))
-        {
-            NrbfWriter.Serialize(stream, PublicClass.assets_version);
-        }
-
-        var record = Path.Join(staging, InstalledData.FileName);
-        new InstalledData(PublicClass.assets_version, [.. _installed.Values]).Write(record, nameInFailures: InstalledData.PathIn(Home));
-        var written = _staging!.Entries.Select(_staging.StagedPathOf).Where(DeviceFiles.IsFile).Append(version).Append(record).ToList();
+        var rows = _installed.Values.ToList();
+        var written = false;
         try
         {
-            // Most of it is on the disk by now: the flush the last copy started ran beside the checks.
-            _staging.Flushed.Wait(TimeSpan.FromSeconds(30));
-            FileSystemFlush.Flush(written);
+            // Most of it is on the disk by now: the flush the last copy started ran beside the
+            // checks, and took the version and the record where every copy passed its check.
+            var flushed = _staging!.Flushed.Wait(TimeSpan.FromSeconds(30)) && _staging.FlushedWhole;
+            if (!flushed || Volatile.Read(ref _stagedEarly) is not { } early || !early.SequenceEqual(rows))
+            {
+                var files = WriteVersionAndRecord(rows);
+                written = true;
+                FileSystemFlush.Flush([.. _staging.Entries.Select(_staging.StagedPathOf).Where(DeviceFiles.IsFile), .. files]);
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (written && ex is IOException or UnauthorizedAccessException)
         {
             throw new DeviceFileException(staging, FileFault.Other, "the staged installation in " + staging + " could not be flushed to the disk: " + ex.Message, ex);
         }

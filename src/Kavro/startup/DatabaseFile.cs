@@ -184,9 +184,11 @@ public static class DatabaseFile
     /// file would read as an empty database, and a missing table or column fails only at its first
     /// reader, in words that name no file. The file is only read: this is the check of a shipped
     /// package's copy, which the device never writes (the home's copy is
-    /// <see cref="WhyNotInstalledMainDatabase"/>'s).
+    /// <see cref="WhyNotInstalledMainDatabase"/>'s). <paramref name="thenRead"/>, when given, reads
+    /// what else its caller needs of a database whose schema passes, on the same connection, so that
+    /// the file is opened once; it meets its own faults.
     /// </summary>
-    public static string? WhyNotMainDatabase(string path)
+    public static string? WhyNotMainDatabase(string path, Action<SQLiteConnection>? thenRead = null)
     {
         if (WhyNotFile(path, out var full) is { } notFile)
         {
@@ -199,6 +201,10 @@ public static class DatabaseFile
         {
             using var connection = OpenReadOnly(full);
             schema = WhyNotMainSchema(connection, PackageDatabaseReads, ModuleTableReads);
+            if (schema is null)
+            {
+                thenRead?.Invoke(connection);
+            }
         }
         catch (SQLiteException ex) when (ex.Result is SQLite3.Result.Corrupt)
         {

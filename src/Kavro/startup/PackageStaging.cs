@@ -48,10 +48,15 @@ public sealed class PackageStaging
     /// <param name="staging">The staging folder, which stands for the home.</param>
     /// <param name="home">The home, for the names failures give and the device's own copies.</param>
     /// <param name="leaveOut">Whether a file the package cannot give is left out rather than refused.</param>
+    /// <param name="beforeFlush">
+    /// Called on the staging's thread once every copy has ended, before the flush that follows them:
+    /// what it writes into the staging (the files it gives back) reaches the disk with the copies.
+    /// </param>
     /// <remarks>Made on the main thread, whose runtime then keeps its frames to real time until the staging is done.</remarks>
-    public PackageStaging(ShippedPackage package, IReadOnlyList<ShippedEntry> entries, string staging, string home, bool leaveOut)
+    public PackageStaging(ShippedPackage package, IReadOnlyList<ShippedEntry> entries, string staging, string home, bool leaveOut, Func<PackageStaging, IReadOnlyList<string>>? beforeFlush = null)
     {
         _package = package;
+        _beforeFlush = beforeFlush;
         Entries = entries;
         _staging = staging;
         _home = home;
@@ -79,7 +84,15 @@ public sealed class PackageStaging
     /// </summary>
     public Task Flushed => _flushed.Task;
 
+    /// <summary>
+    /// Once <see cref="Flushed"/> has ended: whether that flush took every copy and what
+    /// <c>beforeFlush</c> wrote to the disk (false when it failed, or nothing was copied).
+    /// </summary>
+    public bool FlushedWhole => Volatile.Read(ref _flushedWhole);
+
     private readonly TaskCompletionSource _flushed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Func<PackageStaging, IReadOnlyList<string>>? _beforeFlush;
+    private bool _flushedWhole;
     private int _copied;
 
     // Called by each copy as it ends, made or not; the last starts the flush of them all.
@@ -92,7 +105,9 @@ public sealed class PackageStaging
 
         try
         {
-            FileSystemFlush.Flush([.. Entries.Select(StagedPathOf).Where(DeviceFiles.IsFile)]);
+            var written = _stop.IsCancellationRequested ? [] : _beforeFlush?.Invoke(this) ?? [];
+            FileSystemFlush.Flush([.. Entries.Select(StagedPathOf).Where(DeviceFiles.IsFile), .. written]);
+            Volatile.Write(ref _flushedWhole, true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -109,7 +124,16 @@ public sealed class PackageStaging
     public Task Done { get; }
 
     /// <summary>The outcome of the file at <paramref name="index"/> of <see cref="Entries"/> so far.</summary>
-    public StagedFile this[int index] => Volatile.Read(ref _outcomes[index]) ?? new StagedFile(StagedOutcome.Pending);
+    public StagedFile this[int index] => Volatile.Read(ref _outcomes[index]) ?? _pending;
+
+    // One for every file not reached yet: the installation asks after each file at every frame.
+    private readonly StagedFile _pending = new(StagedOutcome.Pending);
+
+    /// <summary>
+    /// The digest of the package's copy of the file at <paramref name="index"/>, taken as it was
+    /// written; empty while it is not written, or when its write failed.
+    /// </summary>
+    public string CopiedDigest(int index) => Volatile.Read(ref _digests[index]) ?? string.Empty;
 
     /// <summary>The staged path of a file of <see cref="Entries"/>.</summary>
     public string StagedPathOf(ShippedEntry entry) => Path.Join(_staging, entry.Relative);
@@ -264,17 +288,19 @@ public sealed class PackageStaging
         var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(CopyBufferBytes);
         try
         {
+            // Each part's writing starts as soon as it is written, beside the copies and checks
+            // still running, rather than all of it at the one flush before the commit: a large
+            // file is on its way to the disk while its last parts are copied.
             int read;
+            long at = 0;
             while ((read = from.Read(buffer, 0, CopyBufferBytes)) > 0)
             {
                 hash.Append(buffer.AsSpan(0, read));
                 to.Write(buffer, 0, read);
+                to.Flush();
+                FileSystemFlush.StartWriting(to.SafeFileHandle, at, read);
+                at += read;
             }
-
-            // Its writing starts now, beside the copies and checks still running, rather than all
-            // of it at the one flush before the commit.
-            to.Flush();
-            FileSystemFlush.StartWriting(to.SafeFileHandle);
         }
         finally
         {

@@ -92,7 +92,8 @@ public sealed class ShippedPackage
         }
 
         var database = SourceOf(MainDatabase);
-        if (DatabaseFile.WhyNotMainDatabase(database) is { } reason)
+        string? namesUnread = null;
+        if (DatabaseFile.WhyNotMainDatabase(database, connection => namesUnread = ReadBundleNames(connection, database)) is { } reason)
         {
             return "its main database " + database + " " + reason;
         }
@@ -133,7 +134,7 @@ public sealed class ShippedPackage
             return DataManager.CopyListName + " does not list " + MainDatabase + ", the main database";
         }
 
-        return ReadBundleNames(database) ?? WhyBundlesUnlisted();
+        return namesUnread ?? WhyBundlesUnlisted();
     }
 
     /// <summary>The path below the package (and the home) that the listed line <paramref name="listed"/> names, '/' between its parts; none when it leaves the package.</summary>
@@ -145,12 +146,12 @@ public sealed class ShippedPackage
 
     private string SourceOf(string relative) => Folder + "/" + relative;
 
-    // The topic bundles (each topic's own, the acupuncture atlas's) and the stored bundles' heads the database names.
-    private string? ReadBundleNames(string database)
+    // The topic bundles (each topic's own, the acupuncture atlas's) and the stored bundles' heads the
+    // database names, read on the connection its check opened.
+    private string? ReadBundleNames(SQLiteConnection connection, string database)
     {
         try
         {
-            using var connection = OpenDatabase(database);
             var names = connection.QueryScalars<string?>("select noun_no from " + nameof(GetStructList_SDK) + " union select ab_no from " + nameof(GetStructList_SDK));
             _topicBundles.UnionWith(names.Where(n => !string.IsNullOrEmpty(n) && n.IndexOfAny(['/', '\\']) < 0)!);
             try
@@ -175,13 +176,6 @@ public sealed class ShippedPackage
         {
             return "its main database " + database + " cannot be read: " + ex.Message;
         }
-    }
-
-    // The shipped database is only read: nothing, not even a journal's rollback, is written to it.
-    private static SQLiteConnection OpenDatabase(string database)
-    {
-        SqliteProvider.EnsureBound();
-        return new SQLiteConnection(new SQLiteConnectionString(DeviceFiles.CheckedPath(database, FileUse.Read), SQLiteOpenFlags.ReadOnly | SQLiteOpenFlags.FullMutex, storeDateTimeAsTicks: true));
     }
 
     // The head of a stored bundle, as the main database keeps it (Base64 of its first bytes); none when it cannot be read.

@@ -47,4 +47,21 @@ public sealed class BundleCheckTests
         Assert.Equal(read?.Message, checkedWhole?.Message);
         Assert.True(allocated < Large / 2, $"the check allocated {allocated:N0} bytes");
     }
+
+    // An installation checks many bundles at once: buffers made for each would fill the
+    // large-object heap, and its collections stop every thread of the check.
+    [Fact]
+    public void Checks_one_after_another_reuse_their_buffers()
+    {
+        var bytes = Bundle2();
+        Bundle.Check(() => new MemoryStream(bytes, writable: false), "memory");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 4; i++)
+        {
+            Bundle.Check(() => new MemoryStream(bytes, writable: false), "memory");
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 3 << 20, $"four checks allocated {allocated:N0} bytes");
+    }
 }
