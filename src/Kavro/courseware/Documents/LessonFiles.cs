@@ -181,6 +181,11 @@ public static class LessonFiles
             DebugLog.DebugLogInfo("lesson file too large: " + path);
             return null;
         }
+        catch (DeviceFileException) when (DeviceFiles.IsInHome(path) && !InstalledDamage.NeverInstalled(path))
+        {
+            // An installed file its reader cannot take is the gate's to name, in its one line.
+            return null;
+        }
         catch (DeviceFileException ex)
         {
             DebugLog.DebugLogWarning("lesson file cannot be read: " + ex.Message);
