@@ -300,6 +300,37 @@ public sealed class ContentUpdateTests
         Assert.True(InstalledRecords.IsAsRecorded(path, WayBack.Of(path)));
     }
 
+    // A book's record that no longer reads, met where the book opens (the server's list not at hand,
+    // so the update cannot look first), is the gate's: named once however often the book opens, where
+    // each opening printed an error, set aside, and fetched again by the next update online.
+    [Fact]
+    public async Task A_book_record_that_no_longer_reads_where_the_book_opens_is_named_once_and_fetched_again()
+    {
+        await using var device = await PictureBookDevice.StartAsync();
+        device.OpenShown("TuiNaXue", "P94");
+        var path = device.Persistent + "AssetRecord/tuinaRecord.txt";
+        var right = File.ReadAllBytes(path);
+        File.WriteAllText(path, "no record\n");
+
+        device.Home.Restart();
+        device.Served.Server.AddFault("TCMData.xml", ServerFault.ServerError);
+        var mark = device.Home.Console.Count;
+        for (var i = 0; i < 2; i++)
+        {
+            device.Open("TuiNaXue", "P94");
+            device.Settle();
+        }
+
+        var said = device.Home.Console.Skip(mark).Where(c => c.Kind is LogKind.Warning or LogKind.Error && c.Message.Contains("tuina", StringComparison.Ordinal)).Select(c => c.Message).ToList();
+        var line = Assert.Single(said, m => m.Contains(path, StringComparison.Ordinal));
+        Assert.StartsWith(InitSource.BookFileWhat + " " + path + " cannot be used (the record's count is not a number: no record): it is set aside as tuinaRecord.txt.bad and fetched again from ", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(said, m => m.StartsWith("record of ", StringComparison.Ordinal));
+
+        device.Home.Restart();
+        device.OpenShown("TuiNaXue", "P94");
+        Assert.Equal(right, File.ReadAllBytes(path));
+    }
+
     // What stands in a book file's place of the wrong kind is the door's: a folder there (what it
     // holds may be someone's) is set aside whole as the file is made again, a link removed, what it
     // led to untouched; each file then comes back by its own rule (fetched, cached) and the page shows.
