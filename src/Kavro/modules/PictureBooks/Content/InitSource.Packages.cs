@@ -297,8 +297,7 @@ public sealed partial class InitSource
             string? unread;
             try
             {
-                bundle = Bundle.LoadBytes(MyStream.Encypt(DeviceFiles.ReadAllBytes(cached, KavroSettings.TopicBundleMaxBytes)), cached);
-                unread = bundle is null ? "it does not read as a bundle" : null;
+                bundle = Bundle.LoadBytes(MyStream.Encypt(DeviceFiles.ReadAllBytes(cached, KavroSettings.TopicBundleMaxBytes)), cached, out unread);
             }
             catch (Exception ex) when (ex is IOException or BundleException)
             {
@@ -309,9 +308,10 @@ public sealed partial class InitSource
             {
                 // The cached catalogue the server sent that no longer reads is the gate's: named once
                 // a run and set aside, so that the bundle framework fetches it again when it is asked for.
-                if (!InstalledDamage.NeverInstalled(cached))
+                // A load refused for the run's state gives no reason and changes no file.
+                if (unread is not null && !InstalledDamage.NeverInstalled(cached))
                 {
-                    var finding = InstalledDamage.Judge(cached, BookFileWhat, unread ?? "it does not read as a bundle", _ => null);
+                    var finding = InstalledDamage.Judge(cached, BookFileWhat, unread, _ => null);
                     if (finding.First)
                     {
                         DebugLog.DebugLogWarning(finding.Line);
