@@ -474,4 +474,37 @@ public sealed class ModelPageTests
             Assert.Throws<FileNotFoundException>(() => ModelController.getType(modelId));
         }
     }
+
+    // The label mapping its module's install put in the label folder that no longer reads is the
+    // gate's: a label page's kind still fails as it did, and the file is named once and set aside
+    // for the module's next launch to fetch again.
+    [Fact]
+    public void An_installed_label_mapping_that_no_longer_reads_is_named_once_by_the_gate()
+    {
+        using var device = new SampleDevice().StartUp();
+        var repository = new DbRepository<GetStructList>();
+        repository.DataService(TableMerge.MainDb);
+        try
+        {
+            repository.Insert(new GetStructList { nounNo = "LBL_OLD", nounName = "颅骨标注", nounType = "1" });
+        }
+        finally
+        {
+            repository.Close();
+        }
+
+        var path = Path.GetFullPath(AppOpera.sign_path + ModelController.MappingFile);
+        File.WriteAllText(path, """{"3":{"app_id_old":"LBL_OLD","app_id_new":""}}""");
+        InstalledRecord.Put([InstalledRecord.RowOf(path)!.Value]);
+        File.WriteAllText(path, """{"3":{"app_id_old":"LBL_OLD","app_id_new":""}""");
+        device.Harness.Console.Clear();
+
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => ModelController.getType("LBL_OLD"));
+        Assert.ThrowsAny<Exception>(() => ModelController.getType("LBL_OLD"));
+
+        var said = Assert.Single(device.Harness.Console.Where(c => c.Kind is LogKind.Warning or LogKind.Error).Select(c => c.Message));
+        Assert.StartsWith("the label mapping " + path + " cannot be used (", said);
+        Assert.EndsWith("): it is set aside as " + ModelController.MappingFile + DeviceFiles.AsideSuffix + " and is fetched again with its module at the module's next launch online", said);
+        Assert.True(File.Exists(path + DeviceFiles.AsideSuffix));
+    }
 }

@@ -160,4 +160,37 @@ public sealed class StrokeReplayTests : IDisposable
         Assert.Equal([""], Play(10));
         Assert.False(_replay.isInited);
     }
+
+    // Strokes a lesson's install put in the page folder that give no samples any more (cut short,
+    // made a FIFO) are the gate's: named once however often the page is entered, set aside for the
+    // lesson's next launch to fetch again; the page plays without them.
+    [Theory]
+    [InlineData("cut short", "(it is no stroke document: ", "): it is set aside as " + LessonFiles.StrokeRecord + DeviceFiles.AsideSuffix + " and is fetched again with its module at the module's next launch online")]
+    [InlineData("FIFO", "(it is not a regular file)", " and is fetched again with its module at the module's next launch online")]
+    public void Installed_strokes_that_give_no_samples_are_named_once_by_the_gate(string damage, string why, string end)
+    {
+        Build();
+        var whole = Samples(First + """x="10" y="10" time="1" """);
+        Record(whole);
+        var path = Path.GetFullPath(_folder + "/1/" + LessonFiles.StrokeRecord);
+        InstalledRecord.Put([InstalledRecord.RowOf(path, new Origin.Module("D", "1"))!.Value]);
+        if (damage == "FIFO")
+        {
+            File.Delete(path);
+            Fifo.Make(path);
+        }
+        else
+        {
+            File.WriteAllBytes(path, whole[..^8]);
+        }
+
+        _h.Console.Clear();
+        Assert.Equal([""], Play(10));
+        Assert.Equal([""], Play(10));
+
+        var said = Assert.Single(_h.Console.Where(c => c.Kind is LogKind.Warning or LogKind.Error).Select(c => c.Message));
+        Assert.StartsWith("the lesson strokes " + path + " cannot be used " + why, said);
+        Assert.EndsWith(end, said);
+        Assert.False(_replay.isInited);
+    }
 }

@@ -90,4 +90,54 @@ public sealed class InstalledPictureTests
         Assert.StartsWith("the question picture " + path + " cannot be used (" + why + ")", said);
         Assert.EndsWith(end, said);
     }
+
+    // A question video gone, made a FIFO or left with no movie box since its install is no video
+    // the player opens: the gate names it once, the missing picture shows in its place as for any
+    // missing video, and the module's next launch online fetches it again.
+    [Theory]
+    [InlineData("deleted", "it is missing", "): it is fetched again with its module at the module's next launch online")]
+    [InlineData("FIFO", "it is not a regular file", " and is fetched again with its module at the module's next launch online")]
+    [InlineData("no movie box", "it is no video the player can open", "): it is set aside as heartbeat.mp4" + DeviceFiles.AsideSuffix + " and is fetched again with its module at the module's next launch online")]
+    public async Task A_question_video_the_player_cannot_open_is_named_once_by_the_gate_and_fetched_again(string damage, string why, string end)
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var descriptor = ExamSample.Descriptor(device.ContentBase);
+        Assert.NotNull(ShowFirstMediaQuestion(device, descriptor));
+        var path = device.Home + ExamSample.UnpackedFolder + ExamSample.LocalVideo;
+        var whole = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case "deleted":
+                File.Delete(path);
+                break;
+            case "FIFO":
+                File.Delete(path);
+                Fifo.Make(path);
+                break;
+            default:
+                var bytes = whole.ToArray();
+                "XXXX"u8.CopyTo(bytes.AsSpan(bytes.AsSpan().IndexOf("moov"u8)));
+                File.WriteAllBytes(path, bytes);
+                break;
+        }
+
+        device.Harness.Console.Clear();
+        var panel = SceneObject.FindComponent<QuestingPanel>()!;
+        var movie = panel.movieControl!;
+        for (var i = 0; i < 2; i++)
+        {
+            movie.initMovie(ExamSample.UnpackedFolder + ExamSample.LocalVideo);
+            device.StepUntil(() => panel.pictureControl!.Shown is not null && !movie.player!.ActiveSelf, what: "the missing picture in the video's place");
+        }
+
+        var said = Assert.Single(Warnings(device));
+        Assert.StartsWith("the question video " + path + " cannot be used (" + why + ")", said);
+        Assert.EndsWith(end, said);
+        Assert.Equal(0, movie.isplaying);
+
+        device.Harness.Console.Clear();
+        ShowFirstMediaQuestion(device, descriptor);
+        Assert.Equal(whole, File.ReadAllBytes(path));
+        Assert.DoesNotContain(Warnings(device), w => w.StartsWith("the question video ", StringComparison.Ordinal));
+    }
 }

@@ -324,6 +324,62 @@ public sealed class ContentUpdateTests
         Assert.True(InstalledRecords.IsAsRecorded(path, WayBack.Of(path)));
     }
 
+    // A book's record that no longer reads, met where the book opens (the server's list not at hand,
+    // so the update cannot look first), is the gate's: named once however often the book opens, where
+    // each opening printed an error, set aside, and fetched again by the next update online.
+    [Fact]
+    public async Task A_book_record_that_no_longer_reads_where_the_book_opens_is_named_once_and_fetched_again()
+    {
+        await using var device = await PictureBookDevice.StartAsync();
+        device.OpenShown("TuiNaXue", "P94");
+        var path = device.Persistent + "AssetRecord/tuinaRecord.txt";
+        var right = File.ReadAllBytes(path);
+        File.WriteAllText(path, "no record\n");
+
+        device.Home.Restart();
+        device.Served.Server.AddFault("TCMData.xml", ServerFault.ServerError);
+        var mark = device.Home.Console.Count;
+        for (var i = 0; i < 2; i++)
+        {
+            device.Open("TuiNaXue", "P94");
+            device.Settle();
+        }
+
+        var said = device.Home.Console.Skip(mark).Where(c => c.Kind is LogKind.Warning or LogKind.Error && c.Message.Contains("tuina", StringComparison.Ordinal)).Select(c => c.Message).ToList();
+        var line = Assert.Single(said, m => m.Contains(path, StringComparison.Ordinal));
+        Assert.StartsWith(InitSource.BookFileWhat + " " + path + " cannot be used (the record's count is not a number: no record): it is set aside as tuinaRecord.txt.bad and fetched again from ", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(said, m => m.StartsWith("record of ", StringComparison.Ordinal));
+
+        device.Home.Restart();
+        device.OpenShown("TuiNaXue", "P94");
+        Assert.Equal(right, File.ReadAllBytes(path));
+    }
+
+    // The cached catalogue the book's update reads for what each book's record must hold, flipped
+    // in the middle, is the gate's: named once, set aside, and fetched again when the book asks for it.
+    [Fact]
+    public async Task A_cached_catalogue_that_no_longer_reads_is_named_once_and_fetched_again()
+    {
+        await using var device = await PictureBookDevice.StartAsync();
+        device.OpenShown("TuiNaXue", "P94");
+        var name = IABSceneManager.ReadRecordFile(device.Persistent + "AssetRecord/" + InitSource.CatalogueScene + "Record.txt").First(e => e.Key == InitSource.CatalogueKey).Bundle;
+        var path = device.Persistent + "AssetBundle/" + name;
+        var right = File.ReadAllBytes(path);
+        FileDamage.FlipMiddle(path);
+
+        device.Home.Restart();
+        var mark = device.Home.Console.Count;
+        device.OpenShown("TuiNaXue", "P94");
+        device.Settle();
+
+        var lines = device.Home.Console.Skip(mark).Where(c => c.Kind is LogKind.Warning or LogKind.Error && c.Message.Contains(path, StringComparison.Ordinal)).Select(c => c.Message).ToList();
+        Assert.True(lines.Count == 1, string.Join("\n", lines));
+        var line = lines[0];
+        Assert.StartsWith(InitSource.BookFileWhat + " " + path + " cannot be used (", line, StringComparison.Ordinal);
+        Assert.Contains("): it is set aside as " + name + ".bad and fetched again from ", line, StringComparison.Ordinal);
+        Assert.Equal(right, File.ReadAllBytes(path));
+    }
+
     // What stands in a book file's place of the wrong kind is the door's: a folder there (what it
     // holds may be someone's) is set aside whole as the file is made again, a link removed, what it
     // led to untouched; each file then comes back by its own rule (fetched, cached) and the page shows.

@@ -306,6 +306,57 @@ public sealed class InstalledGateTests
         device.StepUntil(() => File.Exists(picture) && File.ReadAllBytes(picture).SequenceEqual(whole));
     }
 
+    // A lesson's video whose movie box is gone and its question file flipped in the middle, their
+    // lengths and heads kept where the launch looks, give their readers nothing: the player's
+    // failure and the question's reader reach the gate, named once, set aside, and the lesson's
+    // next launch brings them back.
+    [Theory]
+    [InlineData("1/" + SampleLesson.Video, "the lesson video ", "(it is no video the player can open)")]
+    [InlineData("2/heart.xml", "the lesson question ", "(")]
+    public async Task A_lesson_video_or_question_that_no_longer_reads_is_named_once_and_fetched_again(string file, string what, string why)
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        var lesson = device.Home + "microlesson/" + SampleLesson.LessonId + "_" + SampleLesson.Version + "/";
+        var path = lesson + file;
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.StepUntil(() => InstalledRecord.Find(path) is not null && File.Exists(path));
+        var whole = File.ReadAllBytes(path);
+        device.Device.Send("back");
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SceneSwitch);
+        if (path.EndsWith(".mp4", StringComparison.Ordinal))
+        {
+            DamageBox(path, "moov"u8);
+        }
+        else
+        {
+            FileDamage.FlipMiddle(path);
+        }
+
+        device.Harness.Console.Clear();
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.StepUntil(() => Warnings(device).Any(w => w.StartsWith(what, StringComparison.Ordinal)), maxFrames: 4000);
+        device.Step(30);
+
+        var said = Assert.Single(Warnings(device));
+        Assert.StartsWith(what + path + " cannot be used " + why, said);
+        Assert.EndsWith("): it is set aside as " + Path.GetFileName(path) + DeviceFiles.AsideSuffix + " and is fetched again with its module at the module's next launch online", said);
+        device.Device.Send("back");
+        device.StepUntil(() => device.Device.ActiveScene == KavroScenes.SceneSwitch);
+
+        device.Launch(SampleLesson.Descriptor(device.ContentBase));
+        device.StepUntil(() => File.Exists(path) && File.ReadAllBytes(path).SequenceEqual(whole));
+    }
+
+    // The box of the type named becomes one no reader knows, the file's length and head kept.
+    private static void DamageBox(string path, ReadOnlySpan<byte> type)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var at = bytes.AsSpan().IndexOf(type);
+        Assert.True(at > 0, "no box " + System.Text.Encoding.ASCII.GetString(type) + " in " + path);
+        "XXXX"u8.CopyTo(bytes.AsSpan(at));
+        File.WriteAllBytes(path, bytes);
+    }
+
     // A lesson page's picture gone after the launch's look at the lesson, before its page is built,
     // gives its reader no bytes: the gate names it once, and the lesson's next launch brings it back.
     [Fact]

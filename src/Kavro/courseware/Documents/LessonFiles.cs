@@ -84,7 +84,7 @@ public static class LessonFiles
     /// <summary>A page's model-action record: without a field of view it has the default one, without items an empty list.</summary>
     public static RecordDoc ReadRecord(string path)
     {
-        var record = Read<RecordDoc>(path);
+        var record = Gated(path, "the model page's record", Read<RecordDoc>);
         if (record.fieldOfView == 0)
         {
             record.fieldOfView = RecordDoc.DefaultFieldOfView;
@@ -95,16 +95,70 @@ public static class LessonFiles
     }
 
     /// <summary>A question file.</summary>
-    public static VqaRoot ReadQuestion(string path) => Read<VqaRoot>(path);
+    public static VqaRoot ReadQuestion(string path) => Gated(path, "the lesson question", Read<VqaRoot>);
 
     /// <summary>The label mapping: old label topics to new ones, by entry number.</summary>
     /// <exception cref="System.Text.Json.JsonException">The text is not such a mapping.</exception>
-    public static Dictionary<int, NewAndOldSign> ReadSignMapping(string path)
+    public static Dictionary<int, NewAndOldSign> ReadSignMapping(string path) => Gated(path, "the label mapping", static file =>
     {
-        var bytes = ReadBytes(path) ?? throw new FileNotFoundException("no mapping file", path);
+        var bytes = ReadBytes(file) ?? throw new FileNotFoundException("no mapping file", file);
         var text = System.Text.Encoding.UTF8.GetString(bytes);
         return StrictJson.Deserialize<Dictionary<int, NewAndOldSign>>(text.TrimStart('\uFEFF'), JsonTool.Options) ?? [];
+    });
+
+    /// <summary>
+    /// <paramref name="read"/> of the file at <paramref name="path"/>, its failure on a file an install
+    /// put in the home handed to the gate (named once a run, taken back by its way back, read again
+    /// where that put it back at once); the reader's own failure still reaches the caller.
+    /// </summary>
+    private static T Gated<T>(string path, string what, Func<string, T> read)
+    {
+        if (!DeviceFiles.IsInHome(path) || (!DeviceFiles.Exists(path) && InstalledDamage.NeverInstalled(path)))
+        {
+            return read(path);
+        }
+
+        T value = default!;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? failed = null;
+        InstalledDamage.Use(
+            path,
+            what,
+            () =>
+            {
+                try
+                {
+                    value = read(path);
+                    failed = null;
+                    return null;
+                }
+                catch (Exception ex) when (IsUnreadable(ex))
+                {
+                    failed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex);
+                    return InstalledDamage.WhyNoFile(path) ?? Why(ex, path);
+                }
+            },
+            copy =>
+            {
+                try
+                {
+                    read(copy);
+                    return null;
+                }
+                catch (Exception ex) when (IsUnreadable(ex))
+                {
+                    return Why(ex, copy);
+                }
+            });
+        failed?.Throw();
+        return value;
     }
+
+    private static bool IsUnreadable(Exception ex) =>
+        ex is InvalidOperationException or InvalidDataException or System.Xml.XmlException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException;
+
+    // The serializer's own sentence says only that the document has an error; its cause says where.
+    private static string Why(Exception ex, string path) =>
+        TextForLog.Reason(ex is InvalidOperationException { InnerException: { } cause } ? cause : ex, path);
 
     /// <summary>The whole of a lesson file; none (logged) when it is missing, not a regular file or larger than the setting allows.</summary>
     public static byte[]? ReadBytes(string? path)
@@ -125,6 +179,11 @@ public static class LessonFiles
         catch (DeviceFileException ex) when (ex.Fault == FileFault.TooLarge)
         {
             DebugLog.DebugLogInfo("lesson file too large: " + path);
+            return null;
+        }
+        catch (DeviceFileException) when (DeviceFiles.IsInHome(path) && !InstalledDamage.NeverInstalled(path))
+        {
+            // An installed file its reader cannot take is the gate's to name, in its one line.
             return null;
         }
         catch (DeviceFileException ex)

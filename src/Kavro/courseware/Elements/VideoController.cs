@@ -92,9 +92,36 @@ public sealed class VideoController : BaseController
         video.WaitForFirstFrame = true;
         video.FrameReady -= OnFrameReady;
         video.FrameReady += OnFrameReady;
+        video.ErrorReceived -= OnError;
+        video.ErrorReceived += OnError;
         video.SendFrameReadyEvents = true;
         framesValue = 0;
         video.Prepare();
+    }
+
+    // A video its lesson's install put here that the player cannot open is the gate's: prepared
+    // once more when the gate put it back whole, else the page plays without it.
+    private void OnError(VideoPlayer video, string problem)
+    {
+        if (!InstalledVideo.IsInstalled(video.Url))
+        {
+            DebugLog.DebugLogInfo("lesson video cannot be played: " + problem);
+            return;
+        }
+
+        if (!InstalledVideo.Failed(video.Url, "the lesson video"))
+        {
+            return;
+        }
+
+        if (isPlaying)
+        {
+            video.Play();
+        }
+        else
+        {
+            video.Prepare();
+        }
     }
 
     // The second frame made ready gives the surface its texture; then the reports stop.

@@ -8,7 +8,7 @@ public sealed partial class ModelController
     {
         tempRis?.Clear();
         var path = me is null ? null : LessonFiles.PageFile(pageNum, me.fileName);
-        if (path is null || !DeviceFiles.IsFile(path))
+        if (path is null || (!DeviceFiles.IsFile(path) && (!DeviceFiles.IsInHome(path) || InstalledDamage.NeverInstalled(path))))
         {
             isNoRecord = true;
             return;

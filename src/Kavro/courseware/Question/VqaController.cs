@@ -141,7 +141,8 @@ public sealed class VqaController : BaseController
         foreach (var name in candidates)
         {
             tried = LessonFiles.PageFolder(pageNum) + name;
-            if (LessonFiles.PageFile(pageNum, name) is not { } path || !DeviceFiles.IsFile(path))
+            // A file its lesson's install put here and that is no longer whole is the gate's to name.
+            if (LessonFiles.PageFile(pageNum, name) is not { } path || (!DeviceFiles.IsFile(path) && (!DeviceFiles.IsInHome(path) || InstalledDamage.NeverInstalled(path))))
             {
                 continue;
             }

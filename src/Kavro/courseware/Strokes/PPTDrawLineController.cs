@@ -90,33 +90,53 @@ public sealed partial class PPTDrawLineController : Component
         _failed = null;
         var path = LessonFiles.PageFile(PPTController.pageNum, LessonFiles.StrokeRecord);
         DebugLog.DebugLogInfo(LogPrefix + path);
-        if (LessonFiles.ReadBytes(path) is { } bytes)
+
+        // Strokes its lesson's install put here that give no samples are the gate's to name.
+        if (path is not null && DeviceFiles.IsInHome(path) && (DeviceFiles.Exists(path) || !InstalledDamage.NeverInstalled(path)))
         {
-            try
-            {
-                var document = new XmlDocument { XmlResolver = null };
-                using (var reader = StrictXml.CreateReader(new MemoryStream(bytes)))
-                {
-                    document.Load(reader);
-                }
-
-                foreach (XmlElement sample in document.GetElementsByTagName("DL"))
-                {
-                    dls.Enqueue(sample);
-                }
-
-                isInited = dls.Count > 0;
-            }
-            catch (XmlException ex)
-            {
-                dls.Clear();
-                DebugLog.DebugLogInfo(ex.Message);
-                DebugLog.DebugLogInfo(ex.StackTrace ?? string.Empty);
-            }
+            InstalledDamage.Use(path, "the lesson strokes", () => ReadSamples(path), DownloadVerification.WhyNotDocument);
+        }
+        else
+        {
+            ReadSamples(path);
         }
 
+        isInited = dls.Count > 0;
         DebugLog.DebugLogInfo(LogPrefix + (isInited ? "True" : "False"));
         DebugLog.DebugLogInfo(LogPrefix + dls.Count.ToString(CultureInfo.InvariantCulture));
+    }
+
+    // The page's samples into the queue, or why the file gives none: not there whole, or no stroke document.
+    private string? ReadSamples(string? path)
+    {
+        dls.Clear();
+        if (LessonFiles.ReadBytes(path) is not { } bytes)
+        {
+            return path is null ? null : InstalledDamage.WhyNoFile(path) ?? "it cannot be read whole";
+        }
+
+        try
+        {
+            var document = new XmlDocument { XmlResolver = null };
+            using (var reader = StrictXml.CreateReader(new MemoryStream(bytes)))
+            {
+                document.Load(reader);
+            }
+
+            foreach (XmlElement sample in document.GetElementsByTagName("DL"))
+            {
+                dls.Enqueue(sample);
+            }
+
+            return null;
+        }
+        catch (XmlException ex)
+        {
+            dls.Clear();
+            DebugLog.DebugLogInfo(ex.Message);
+            DebugLog.DebugLogInfo(ex.StackTrace ?? string.Empty);
+            return "it is no stroke document: " + TextForLog.Printable(ex.Message);
+        }
     }
 
     public void Do(float slideTime) => this.slideTime = slideTime;

@@ -54,7 +54,13 @@ public sealed class MovieControl : Component
         }
         else
         {
-            source = MediaAddress.Local(url);
+            // A video its bank's install put here and that is not there whole is the gate's to
+            // name; the missing picture still shows unless the gate put it back.
+            source = MediaAddress.LocalOrInstalled(url);
+            if (source is not null && InstalledDamage.WhyNoFile(source) is not null && !InstalledVideo.Failed(source, What))
+            {
+                source = null;
+            }
         }
 
         if (source is null)
@@ -115,9 +121,23 @@ public sealed class MovieControl : Component
         isplaying = 1;
     }
 
+    private const string What = "the question video";
+
     private void Failed(string problem)
     {
-        DebugLog.DebugLogInfo("a question video cannot be played: " + problem);
+        if (videoPlayer.Alive() is { } video && !MediaAddress.NamesWeb(video.Url) && InstalledVideo.IsInstalled(video.Url))
+        {
+            if (InstalledVideo.Failed(video.Url, What))
+            {
+                video.Prepare();
+                return;
+            }
+        }
+        else
+        {
+            DebugLog.DebugLogInfo("a question video cannot be played: " + problem);
+        }
+
         ShowMissing();
     }
 

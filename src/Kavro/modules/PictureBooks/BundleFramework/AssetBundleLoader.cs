@@ -109,6 +109,20 @@ public sealed class AssetBundleLoader : Component
         }
         catch (InvalidDataException ex)
         {
+            // A record the server sent that no longer reads is the gate's: named once a run, and
+            // set aside for the book's update to fetch again, where each opening used to say so.
+            if (IABSceneManager.RecordPath(sceneName) is { } path && DeviceFiles.IsInHome(path) && !InstalledDamage.NeverInstalled(path))
+            {
+                var why = ex.InnerException is { } cause ? TextForLog.Reason(cause, path) : ex.Message;
+                var finding = InstalledDamage.Judge(path, InitSource.BookFileWhat, InstalledDamage.WhyNoFile(path) ?? why, _ => null);
+                if (finding.First)
+                {
+                    DebugLog.DebugLogWarning(finding.Line);
+                }
+
+                return false;
+            }
+
             EngineConsole.Error("record of " + TextForLog.Shorten(sceneName, 200) + " not read: " + ex.Message);
             return false;
         }

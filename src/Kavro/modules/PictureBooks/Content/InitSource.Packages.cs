@@ -109,7 +109,12 @@ public sealed partial class InitSource
             var path = placed.Folder + "/" + package.Name + package.type;
             if (!DeviceFiles.Exists(path))
             {
-                DebugLog.DebugLogWarning("the picture books' " + path + " is missing: it is fetched again");
+                // One the gate set aside in this run is named already: it is fetched again unsaid.
+                if (!InstalledDamage.Named(path))
+                {
+                    DebugLog.DebugLogWarning("the picture books' " + path + " is missing: it is fetched again");
+                }
+
                 local.Remove(key);
                 continue;
             }
@@ -132,7 +137,7 @@ public sealed partial class InitSource
             // What stands in the place of another kind (a folder, a link) is the door's, named as it is written.
             if (fetched && DeviceFiles.IsInHome(path) && DeviceFiles.KindOf(path) == FileKind.Regular)
             {
-                var finding = InstalledDamage.Judge(path, "the picture books' file", reason, _ => null);
+                var finding = InstalledDamage.Judge(path, BookFileWhat, reason, _ => null);
                 if (finding.First)
                 {
                     DebugLog.DebugLogWarning(finding.Line);
@@ -146,6 +151,9 @@ public sealed partial class InitSource
             local.Remove(key);
         }
     }
+
+    /// <summary>What the gate's line calls a file of the picture books it finds damaged.</summary>
+    public const string BookFileWhat = "the picture books' file";
 
     /// <summary>
     /// Why the file at <paramref name="path"/>, kept or just fetched for <paramref name="package"/>,
@@ -285,8 +293,31 @@ public sealed partial class InitSource
             }
 
             var cached = IPathTools.CacheFolder + name;
-            if (Bundle.LoadBytes(MyStream.Encypt(DeviceFiles.ReadAllBytes(cached, KavroSettings.TopicBundleMaxBytes)), cached) is not { } bundle)
+            Bundle? bundle = null;
+            string? unread;
+            try
             {
+                bundle = Bundle.LoadBytes(MyStream.Encypt(DeviceFiles.ReadAllBytes(cached, KavroSettings.TopicBundleMaxBytes)), cached, out unread);
+            }
+            catch (Exception ex) when (ex is IOException or BundleException)
+            {
+                unread = ex is DeviceFileException door ? door.Cause : ex.Message;
+            }
+
+            if (bundle is null)
+            {
+                // The cached catalogue the server sent that no longer reads is the gate's: named once
+                // a run and set aside, so that the bundle framework fetches it again when it is asked for.
+                // A load refused for the run's state gives no reason and changes no file.
+                if (unread is not null && !InstalledDamage.NeverInstalled(cached))
+                {
+                    var finding = InstalledDamage.Judge(cached, BookFileWhat, unread, _ => null);
+                    if (finding.First)
+                    {
+                        DebugLog.DebugLogWarning(finding.Line);
+                    }
+                }
+
                 return null;
             }
 
