@@ -169,6 +169,46 @@ public sealed class InstallKillTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(Home, InstallTransaction.FolderName)), "an installation's journal is left in the home");
     }
 
+    // A medical package's database and bundles go in as one installation, its tables merged after
+    // it: a kill at each step of the installation, or between it and the merge, is finished by the
+    // next start, and the next launch (offline, so nothing can be fetched again) merges the package
+    // and opens the module.
+    [Theory]
+    [InlineData("medical:recorded")]
+    [InlineData("medical:cleared")]
+    [InlineData("medical:in")]
+    [InlineData("medical:moved")]
+    [InlineData("medical:rows")]
+    [InlineData("medical:installed")]
+    public async Task A_kill_in_a_medical_package_s_install_is_finished_and_the_module_opens(string point)
+    {
+        await using var sample = await ServedSample.StartAsync(Path.Combine(_root, "sample"));
+        var script = "wait title 3000\nsend app {\"app_type\":\"medical\",\"app_id\":\"SA0501001\",\"app_version\":\"1\",\"ab_path\":\""
+            + sample.Address + "res/modules/SA0501001.zip\"}\nwait title 3000\nsend back\nwait back\nwait title 3000\n";
+        var killed = Run(stopAt: point, script: script, server: sample.Address, data: sample.Data);
+        Assert.True(await killed.ExitAsync() == KilledExit, "the run was not stopped at " + point + ": " + await killed.Error);
+        if (point == "medical:installed")
+        {
+            Assert.Empty(MergedRows());
+        }
+
+        var again = Run(stopAt: null, script: script, data: sample.Data);
+        var output = again.Output;
+        Assert.True(await again.ExitAsync() == 0, await again.Error);
+        Assert.Equal(4, (await output).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Single(MergedRows());
+        Assert.True(Directory.Exists(Path.Combine(Home, "Mediacl", "SA0501001_1")), "the mark of the merge is not made");
+        Assert.False(Directory.Exists(Path.Combine(Home, InstallTransaction.FolderName)), "an installation's journal is left in the home");
+        Assert.Equal(Path.GetFileName(Path.Combine(Home, SampleModules.ChambersBundle + ".assetbundle")), InstalledData.Read(Path.Combine(Home, InstalledData.FileName))!
+            .Find(SampleModules.ChambersBundle + ".assetbundle")?.Relative);
+
+        List<AbInfo> MergedRows()
+        {
+            using var db = new SQLite.SQLiteConnection(Path.Combine(Home, "db", "kavroi.db"));
+            return db.Query<AbInfo>("SELECT * FROM AbInfo WHERE ab_name = ?", SampleModules.ChambersBundle);
+        }
+    }
+
     // The shipped data's first install into a new home, killed from outside once its staging is there.
     [Fact]
     public async Task A_first_install_killed_from_outside_is_recovered_and_the_topic_opens()

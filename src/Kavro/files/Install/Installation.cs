@@ -480,6 +480,41 @@ public sealed class Installation
         return lines;
     }
 
+    /// <summary>
+    /// The places, below <paramref name="home"/>, that the journals left there bring files into: what
+    /// a stop between the moves and the rows left in place is the device's before the next start
+    /// finishes it. Only read: a journal that does not read names nothing.
+    /// </summary>
+    public static IReadOnlyList<string> NamedComingIn(string home)
+    {
+        var names = new List<string>();
+        var folder = JournalsOf(home);
+        try
+        {
+            if (DeviceFiles.KindOf(folder) != FileKind.Folder)
+            {
+                return names;
+            }
+
+            foreach (var entry in DeviceFiles.EntriesIn(folder).Where(e => e.Kind == FileKind.Regular && !DeviceFiles.IsLeftoverName(e.Name)).Take(MaxJournals))
+            {
+                var lines = DeviceFiles.ReadAllText(entry.Path, MaxBytes).Split('\n');
+                if (lines.Length < 4 || lines[0] != Header || lines[^2] != EndLine)
+                {
+                    continue;
+                }
+
+                names.AddRange(lines.Select(l => l.Split('\t')).Where(p => p is ["in", _, _, _] && InstalledData.IsBelowHome(p[2])).Select(p => p[2]));
+            }
+        }
+        catch (IOException)
+        {
+            // Journals that cannot be read name nothing; the start that plays them says why.
+        }
+
+        return names;
+    }
+
     private static void RecoverOne(string home, DeviceEntry entry, List<string> lines, List<(string, Aside)> waiting)
     {
         if (entry.Kind != FileKind.Regular || DeviceFiles.IsLeftoverName(entry.Name))
