@@ -209,6 +209,34 @@ public sealed class InstallKillTests : IDisposable
         }
     }
 
+    // The package's copy of a file found damaged at use comes back as one installation: a kill at
+    // each of its steps is finished by the next start, the copy in place with its row, nothing of
+    // the damaged file or the journal left.
+    [Theory]
+    [InlineData("installation:recorded")]
+    [InlineData("installation:aside")]
+    [InlineData("installation:in")]
+    [InlineData("installation:moved")]
+    [InlineData("installation:rows")]
+    public void A_kill_while_a_damaged_file_s_package_copy_comes_back_is_finished_at_the_next_start(string point)
+    {
+        var error = new StringWriter();
+        Assert.True(Program.Run(Arguments(Home), new StringReader(Script), new StringWriter(), error) == 0, error.ToString());
+        var bundle = Path.Combine(Home, Kavro.Samples.Body.Pronunciations.BundleFile);
+        var whole = File.ReadAllBytes(bundle);
+        FileDamage.FlipMiddle(bundle);
+
+        var sound = Script + "send SceneInit {\"sceneName\":\"zhongyiyao_kavro\",\"appID\":\"10000\"}\nwait initEnd 3000\nsend sound\nframes 5\n";
+        Assert.Equal(KilledExit, Run(stopAt: point, script: sound).WaitForExit());
+        Assert.Equal(KilledExit, Run(stopAt: "install:recovered").WaitForExit());
+
+        Assert.Equal(whole, File.ReadAllBytes(bundle));
+        var row = InstalledData.Read(Path.Combine(Home, InstalledData.FileName))!.Find(Kavro.Samples.Body.Pronunciations.BundleFile)!.Value;
+        Assert.Equal(InstalledData.DigestOfFile(bundle).Digest, row.Digest);
+        Assert.Equal([Kavro.Samples.Body.Pronunciations.BundleFile], Directory.GetFiles(Home, "mp3*").Select(Path.GetFileName));
+        Assert.False(Directory.Exists(Path.Combine(Home, InstallTransaction.FolderName)), "an installation's journal is left in the home");
+    }
+
     // The shipped data's first install into a new home, killed from outside once its staging is there.
     [Fact]
     public async Task A_first_install_killed_from_outside_is_recovered_and_the_topic_opens()
