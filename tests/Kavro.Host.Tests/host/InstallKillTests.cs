@@ -190,6 +190,7 @@ public sealed class InstallKillTests : IDisposable
         if (point == "medical:installed")
         {
             Assert.Empty(MergedRows());
+            Assert.True(File.Exists(Path.Combine(Home, "Mediacl", "SA0501001_1.merging")), "the installed package is not marked as waiting for its merge");
         }
 
         var again = Run(stopAt: null, script: script, data: sample.Data);
@@ -197,7 +198,7 @@ public sealed class InstallKillTests : IDisposable
         Assert.True(await again.ExitAsync() == 0, await again.Error);
         Assert.Equal(4, (await output).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
         Assert.Single(MergedRows());
-        Assert.True(Directory.Exists(Path.Combine(Home, "Mediacl", "SA0501001_1")), "the mark of the merge is not made");
+        Assert.Equal([Path.Combine(Home, "Mediacl", "SA0501001_1")], Directory.GetFileSystemEntries(Path.Combine(Home, "Mediacl")));
         Assert.False(Directory.Exists(Path.Combine(Home, InstallTransaction.FolderName)), "an installation's journal is left in the home");
         Assert.Equal(Path.GetFileName(Path.Combine(Home, SampleModules.ChambersBundle + ".assetbundle")), InstalledData.Read(Path.Combine(Home, InstalledData.FileName))!
             .Find(SampleModules.ChambersBundle + ".assetbundle")?.Relative);

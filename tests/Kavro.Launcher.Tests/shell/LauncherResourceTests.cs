@@ -357,8 +357,11 @@ public sealed class LauncherResourceTests
         device.WaitForModule(KavroScenes.Medical);
         Assert.Single(MergedRows());
 
-        // What the stop leaves: no versioned folder, the package's rows not in the main database.
-        Directory.Delete(Assert.Single(Directory.GetDirectories(device.Home + "Mediacl")), recursive: true);
+        // What the stop leaves: no versioned folder but the mark of the merge to come beside its
+        // place, the package's rows not in the main database.
+        var folder = Assert.Single(Directory.GetDirectories(device.Home + "Mediacl"));
+        Directory.Delete(folder, recursive: true);
+        File.WriteAllText(folder + ".merging", string.Empty);
         using (var db = new SQLite.SQLiteConnection(device.Home + "db/kavroi.db"))
         {
             db.Execute("DELETE FROM AbInfo WHERE ab_name = ?", SampleModules.ChambersBundle);
@@ -379,7 +382,7 @@ public sealed class LauncherResourceTests
         device.WaitForModule(KavroScenes.Medical);
         Assert.Contains("the medical package is installed, and its tables are merged now: ", device.Harness.LogText);
         Assert.Single(MergedRows());
-        Assert.Single(Directory.GetDirectories(device.Home + "Mediacl"));
+        Assert.Equal([folder], Directory.GetFileSystemEntries(device.Home + "Mediacl"));
         Assert.Equal(1, device.RequestsFor("modules/" + SampleModules.MedicalPackage));
 
         List<AbInfo> MergedRows()

@@ -54,6 +54,10 @@ public sealed partial class AppOpera
                 FailLaunch("the medical package holds no database", returnToHost: false);
                 return;
             }
+            else
+            {
+                DropUnpackedStored();
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or FormatException
                                        or SQLite.SQLiteException or DbRepositoryException)
@@ -110,6 +114,10 @@ public sealed partial class AppOpera
             throw;
         }
 
+        // The package in and its tables not merged yet: the mark comes in with it and goes once the
+        // merge has made the versioned folder, so that a stop between the two is merged next launch.
+        var mark = installation.StageFile(MergeMark);
+        DeviceFiles.WriteAllText(mark, string.Empty);
         installation.Put(fixdb, database);
         installation.PutRows(rows);
         installation.Commit();
@@ -118,6 +126,26 @@ public sealed partial class AppOpera
             Kavro_DirFiles.DelFile(source);
         }
     }
+
+    // A stop after the installation and before what was unpacked went leaves the package's bundles
+    // unpacked beside their stored copies: each goes where the record names its stored copy as this
+    // package's. Anything else there is no leftover of this install, and stays.
+    private void DropUnpackedStored()
+    {
+        var origin = MedicalOrigin;
+        foreach (var file in DeviceFiles.FilesIn(PublicClass.MedicalPath))
+        {
+            var name = Path.GetFileName(file);
+            if (string.Equals(Kavro_DirFiles.get_name_suffix(name).ToLowerInvariant(), "assetbundle", StringComparison.Ordinal)
+                && InstalledRecord.Find(PublicClass.filePath + name) is { Stored: true, Origin: { } from } && from == origin)
+            {
+                Kavro_DirFiles.DelFile(file);
+            }
+        }
+    }
+
+    // Beside the versioned folder while the installed package waits for its merge.
+    private string MergeMark => targetSourcePath.TrimEnd('/') + ".merging";
 
     // The row of what is staged at the path it takes in the home, its digest read as it stands.
     private static InstalledDataFile? RowAt(string staged, string live, Origin origin, bool stored) =>
@@ -315,6 +343,11 @@ public sealed partial class AppOpera
         {
             DeviceFiles.EnsureFolder(targetSourcePath);
             is_download_file = false;
+        }
+
+        if (DeviceFiles.IsFile(MergeMark))
+        {
+            Kavro_DirFiles.DelFile(MergeMark);
         }
 
         OperaStatus = AppOperState.Apprun;

@@ -169,12 +169,13 @@ public sealed partial class AppOpera
         }
     }
 
-    // The package of this version is installed (the record names its database as this module's) and
-    // its versioned folder, made once its tables are merged, is not there: a stop came between the
-    // installation and the merge, which runs now, with nothing fetched again.
+    // The package of this version is installed (the record names its database as this module's, and
+    // the mark its installation brought waits beside the versioned folder) and that folder, made
+    // once its tables are merged, is not there: a stop came between the installation and the
+    // merge, which runs now, with nothing fetched again.
     private bool MergeInstalledPackage()
     {
-        if (_repair is not null || DeviceFiles.IsFolder(targetSourcePath) || InstalledRecord.Read() is not { } record
+        if (_repair is not null || DeviceFiles.IsFolder(targetSourcePath) || !DeviceFiles.IsFile(MergeMark) || InstalledRecord.Read() is not { } record
             || InstalledRecord.RelativeOf(PublicClass.kavro_db_path + MedicalDb) is not { } relative
             || record.Find(relative) is not { Origin: { } origin } || origin != MedicalOrigin || InstalledMedicalFault() is not null)
         {
