@@ -107,6 +107,10 @@ public sealed partial class AppOpera
             {
                 rows.Add(databaseRow);
             }
+
+            // The package in and its tables not merged yet: the mark comes in with it and goes once the
+            // merge has made the versioned folder, so that a stop between the two is merged next launch.
+            DeviceFiles.WriteAllText(installation.StageFile(MergeMark), string.Empty);
         }
         catch
         {
@@ -114,10 +118,6 @@ public sealed partial class AppOpera
             throw;
         }
 
-        // The package in and its tables not merged yet: the mark comes in with it and goes once the
-        // merge has made the versioned folder, so that a stop between the two is merged next launch.
-        var mark = installation.StageFile(MergeMark);
-        DeviceFiles.WriteAllText(mark, string.Empty);
         installation.Put(fixdb, database);
         installation.PutRows(rows);
         installation.Commit();
