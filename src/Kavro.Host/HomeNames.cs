@@ -58,7 +58,7 @@ public static class HomeNames
     /// Which names at the top of <paramref name="home"/> are the device's: <see cref="Fixed"/>, the
     /// class service's kept results, and the top of every path that the package's copy list
     /// <paramref name="packageList"/>, the home's installed record, its download list, its main
-    /// database's resource rows and a medical package's lists name. Nothing is made or changed.
+    /// database's resource rows, a medical package's lists and the journals of installations a stop left name. Nothing is made or changed.
     /// </summary>
     public static Func<string, bool> Of(string home, IEnumerable<string> packageList)
     {
@@ -89,7 +89,7 @@ public static class HomeNames
             Add(name);
         }
 
-        foreach (var name in StoredByMedicalPackages(home))
+        foreach (var name in StoredByMedicalPackages(home).Concat(Installation.NamedComingIn(home)))
         {
             Add(name);
         }

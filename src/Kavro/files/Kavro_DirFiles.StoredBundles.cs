@@ -217,15 +217,7 @@ public static partial class Kavro_DirFiles
         byte[] head;
         try
         {
-            using (var input = DeviceFiles.OpenRead(source))
-            using (var output = DeviceFiles.OpenWrite(staged, WriteMode.Replace, nameInFailures: dest))
-            {
-                head = new byte[Math.Min(StoredBundleHeadLength, input.Length)];
-                input.ReadExactly(head);
-                CopyInBlocks(input, output);
-                output.Flush(flushToDisk: true);
-            }
-
+            head = WriteStoredBody(source, staged, dest);
             if (rowOf?.Invoke(staged) is { } row)
             {
                 installation.DropRows([dest]);
@@ -249,6 +241,22 @@ public static partial class Kavro_DirFiles
             WorkerLog.Info("storing the bundle failed: " + dest + " : " + TextForLog.Reason(ex, dest));
             throw;
         }
+    }
+
+    /// <summary>
+    /// Writes the body of the complete bundle <paramref name="source"/> into <paramref name="staged"/>
+    /// (an installation's staging of <paramref name="dest"/>, named so in failures), flushed to the
+    /// disk; its head, which the installation keeps with the body's move.
+    /// </summary>
+    internal static byte[] WriteStoredBody(string source, string staged, string dest)
+    {
+        using var input = DeviceFiles.OpenRead(source);
+        using var output = DeviceFiles.OpenWrite(staged, WriteMode.Replace, nameInFailures: dest);
+        var head = new byte[Math.Min(StoredBundleHeadLength, input.Length)];
+        input.ReadExactly(head);
+        CopyInBlocks(input, output);
+        output.Flush(flushToDisk: true);
+        return head;
     }
 
     private static void StoreSplitUnjournaled(string source, string dest)

@@ -169,6 +169,75 @@ public sealed class InstallKillTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(Home, InstallTransaction.FolderName)), "an installation's journal is left in the home");
     }
 
+    // A medical package's database and bundles go in as one installation, its tables merged after
+    // it: a kill at each step of the installation, or between it and the merge, is finished by the
+    // next start, and the next launch (offline, so nothing can be fetched again) merges the package
+    // and opens the module.
+    [Theory]
+    [InlineData("medical:recorded")]
+    [InlineData("medical:cleared")]
+    [InlineData("medical:in")]
+    [InlineData("medical:moved")]
+    [InlineData("medical:rows")]
+    [InlineData("medical:installed")]
+    public async Task A_kill_in_a_medical_package_s_install_is_finished_and_the_module_opens(string point)
+    {
+        await using var sample = await ServedSample.StartAsync(Path.Combine(_root, "sample"));
+        var script = "wait title 3000\nsend app {\"app_type\":\"medical\",\"app_id\":\"SA0501001\",\"app_version\":\"1\",\"ab_path\":\""
+            + sample.Address + "res/modules/SA0501001.zip\"}\nwait title 3000\nsend back\nwait back\nwait title 3000\n";
+        var killed = Run(stopAt: point, script: script, server: sample.Address, data: sample.Data);
+        Assert.True(await killed.ExitAsync() == KilledExit, "the run was not stopped at " + point + ": " + await killed.Error);
+        if (point == "medical:installed")
+        {
+            Assert.Empty(MergedRows());
+            Assert.True(File.Exists(Path.Combine(Home, "Mediacl", "SA0501001_1.merging")), "the installed package is not marked as waiting for its merge");
+        }
+
+        var again = Run(stopAt: null, script: script, data: sample.Data);
+        var output = again.Output;
+        Assert.True(await again.ExitAsync() == 0, await again.Error);
+        Assert.Equal(4, (await output).Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Single(MergedRows());
+        Assert.Equal([Path.Combine(Home, "Mediacl", "SA0501001_1")], Directory.GetFileSystemEntries(Path.Combine(Home, "Mediacl")));
+        Assert.False(Directory.Exists(Path.Combine(Home, InstallTransaction.FolderName)), "an installation's journal is left in the home");
+        Assert.Equal(Path.GetFileName(Path.Combine(Home, SampleModules.ChambersBundle + ".assetbundle")), InstalledData.Read(Path.Combine(Home, InstalledData.FileName))!
+            .Find(SampleModules.ChambersBundle + ".assetbundle")?.Relative);
+
+        List<AbInfo> MergedRows()
+        {
+            using var db = new SQLite.SQLiteConnection(Path.Combine(Home, "db", "kavroi.db"));
+            return db.Query<AbInfo>("SELECT * FROM AbInfo WHERE ab_name = ?", SampleModules.ChambersBundle);
+        }
+    }
+
+    // The package's copy of a file found damaged at use comes back as one installation: a kill at
+    // each of its steps is finished by the next start, the copy in place with its row, nothing of
+    // the damaged file or the journal left.
+    [Theory]
+    [InlineData("installation:recorded")]
+    [InlineData("installation:aside")]
+    [InlineData("installation:in")]
+    [InlineData("installation:moved")]
+    [InlineData("installation:rows")]
+    public void A_kill_while_a_damaged_file_s_package_copy_comes_back_is_finished_at_the_next_start(string point)
+    {
+        var error = new StringWriter();
+        Assert.True(Program.Run(Arguments(Home), new StringReader(Script), new StringWriter(), error) == 0, error.ToString());
+        var bundle = Path.Combine(Home, Kavro.Samples.Body.Pronunciations.BundleFile);
+        var whole = File.ReadAllBytes(bundle);
+        FileDamage.FlipMiddle(bundle);
+
+        var sound = Script + "send SceneInit {\"sceneName\":\"zhongyiyao_kavro\",\"appID\":\"10000\"}\nwait initEnd 3000\nsend sound\nframes 5\n";
+        Assert.Equal(KilledExit, Run(stopAt: point, script: sound).WaitForExit());
+        Assert.Equal(KilledExit, Run(stopAt: "install:recovered").WaitForExit());
+
+        Assert.Equal(whole, File.ReadAllBytes(bundle));
+        var row = InstalledData.Read(Path.Combine(Home, InstalledData.FileName))!.Find(Kavro.Samples.Body.Pronunciations.BundleFile)!.Value;
+        Assert.Equal(InstalledData.DigestOfFile(bundle).Digest, row.Digest);
+        Assert.Equal([Kavro.Samples.Body.Pronunciations.BundleFile], Directory.GetFiles(Home, "mp3*").Select(Path.GetFileName));
+        Assert.False(Directory.Exists(Path.Combine(Home, InstallTransaction.FolderName)), "an installation's journal is left in the home");
+    }
+
     // The shipped data's first install into a new home, killed from outside once its staging is there.
     [Fact]
     public async Task A_first_install_killed_from_outside_is_recovered_and_the_topic_opens()

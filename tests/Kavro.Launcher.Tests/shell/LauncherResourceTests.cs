@@ -343,4 +343,52 @@ public sealed class LauncherResourceTests
         Assert.Contains("--resource ready, nothing downloaded: offline (no server answered at start-up): the medical package installed on the device is used", online.Harness.LogText);
         Assert.Equal(1, online.RequestsFor("modules/" + SampleModules.MedicalPackage));
     }
+
+    // A stop between the installation of a medical package and the merge of its tables leaves the
+    // package in (its database recorded as this version's) and its versioned folder, the mark of the
+    // merge, not made: the next launch merges it, online or not, and fetches nothing again.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_medical_package_installed_but_not_merged_is_merged_at_the_next_launch(bool online)
+    {
+        await using var device = await LauncherDevice.StartAsync();
+        device.Launch(SampleModules.MedicalDescriptor(device.ContentBase));
+        device.WaitForModule(KavroScenes.Medical);
+        Assert.Single(MergedRows());
+
+        // What the stop leaves: no versioned folder but the mark of the merge to come beside its
+        // place, the package's rows not in the main database.
+        var folder = Assert.Single(Directory.GetDirectories(device.Home + "Mediacl"));
+        Directory.Delete(folder, recursive: true);
+        File.WriteAllText(folder + ".merging", string.Empty);
+        using (var db = new SQLite.SQLiteConnection(device.Home + "db/kavroi.db"))
+        {
+            db.Execute("DELETE FROM AbInfo WHERE ab_name = ?", SampleModules.ChambersBundle);
+        }
+
+        if (online)
+        {
+            device.RestartOnline();
+        }
+        else
+        {
+            device.Harness.Restart();
+            KavroSettings.ServerListAddress = NoServer.Address + KavroSettings.ServerListPath;
+            StartupFixture.BootToLauncher(device.Harness);
+        }
+
+        device.Launch(SampleModules.MedicalDescriptor(device.ContentBase));
+        device.WaitForModule(KavroScenes.Medical);
+        Assert.Contains("the medical package is installed, and its tables are merged now: ", device.Harness.LogText);
+        Assert.Single(MergedRows());
+        Assert.Equal([folder], Directory.GetFileSystemEntries(device.Home + "Mediacl"));
+        Assert.Equal(1, device.RequestsFor("modules/" + SampleModules.MedicalPackage));
+
+        List<AbInfo> MergedRows()
+        {
+            using var db = new SQLite.SQLiteConnection(device.Home + "db/kavroi.db");
+            return db.Query<AbInfo>("SELECT * FROM AbInfo WHERE ab_name = ?", SampleModules.ChambersBundle);
+        }
+    }
 }

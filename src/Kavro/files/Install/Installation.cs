@@ -97,6 +97,19 @@ public sealed class Installation
 
     private bool _flushMoves;
 
+    // The name a test's stop points of this installation go by (see DeviceFiles.StopPoint).
+    private string _stops = "installation";
+
+    /// <summary>
+    /// Names this installation's stop points after what it installs (STOPS:recorded, STOPS:in ...),
+    /// so that a test can stop the process inside it rather than in the first installation of the run.
+    /// </summary>
+    public Installation StoppingAs(string stops)
+    {
+        _stops = stops;
+        return this;
+    }
+
     /// <summary>The shipped data's installation: its journal at its own name, its moves flushed before the journal ends.</summary>
     internal static Installation BeginShipped(string home) => new(System.IO.Path.Join(JournalsOf(home), ShippedJournal)) { _flushMoves = true };
 
@@ -220,8 +233,8 @@ public sealed class Installation
         Record();
         try
         {
-            Forward(_asides, _ins, recovering: false);
-            DeviceFiles.StopPoint("installation:in-place");
+            Forward(_asides, _ins, recovering: false, _stops);
+            DeviceFiles.StopPoint(_stops + ":in-place");
             WriteHeads(_heads);
         }
         catch (Exception ex) when (ex is IOException or SQLite.SQLiteException or DbRepositoryException)
@@ -230,7 +243,7 @@ public sealed class Installation
             throw;
         }
 
-        DeviceFiles.StopPoint("installation:moved");
+        DeviceFiles.StopPoint(_stops + ":moved");
         Finish(_asides, recovering: false, BroughtBack);
         if (_flushMoves)
         {
@@ -250,7 +263,7 @@ public sealed class Installation
             WorkerLog.Info("the record does not name what came in yet: " + ex.Message);
         }
 
-        DeviceFiles.StopPoint("installation:rows");
+        DeviceFiles.StopPoint(_stops + ":rows");
         EndJournal(_journal);
     }
 
@@ -297,7 +310,7 @@ public sealed class Installation
         }
 
         WriteJournal(Committed);
-        DeviceFiles.StopPoint("installation:recorded");
+        DeviceFiles.StopPoint(_stops + ":recorded");
     }
 
     /// <summary>Nothing of this installation comes in: what it staged goes (never what went aside for a repair: <see cref="End"/> takes that).</summary>
@@ -326,7 +339,7 @@ public sealed class Installation
         var entry = new Aside(why, full, DeviceFiles.AsideNameFor(full), HeldAt(full), Full(fetched ?? live));
         _asides.Add(entry);
         WriteJournal(Open);
-        DeviceFiles.StopPoint("installation:aside-recorded");
+        DeviceFiles.StopPoint(_stops + ":aside-recorded");
         try
         {
             DeviceFiles.Move(full, entry.Path);
@@ -467,6 +480,41 @@ public sealed class Installation
         return lines;
     }
 
+    /// <summary>
+    /// The places, below <paramref name="home"/>, that the journals left there bring files into: what
+    /// a stop between the moves and the rows left in place is the device's before the next start
+    /// finishes it. Only read: a journal that does not read names nothing.
+    /// </summary>
+    public static IReadOnlyList<string> NamedComingIn(string home)
+    {
+        var names = new List<string>();
+        var folder = JournalsOf(home);
+        try
+        {
+            if (DeviceFiles.KindOf(folder) != FileKind.Folder)
+            {
+                return names;
+            }
+
+            foreach (var entry in DeviceFiles.EntriesIn(folder).Where(e => e.Kind == FileKind.Regular && !DeviceFiles.IsLeftoverName(e.Name)).Take(MaxJournals))
+            {
+                var lines = DeviceFiles.ReadAllText(entry.Path, MaxBytes).Split('\n');
+                if (lines.Length < 4 || lines[0] != Header || lines[^2] != EndLine)
+                {
+                    continue;
+                }
+
+                names.AddRange(lines.Select(l => l.Split('\t')).Where(p => p is ["in", _, _, _] && InstalledData.IsBelowHome(p[2])).Select(p => p[2]));
+            }
+        }
+        catch (IOException)
+        {
+            // Journals that cannot be read name nothing; the start that plays them says why.
+        }
+
+        return names;
+    }
+
     private static void RecoverOne(string home, DeviceEntry entry, List<string> lines, List<(string, Aside)> waiting)
     {
         if (entry.Kind != FileKind.Regular || DeviceFiles.IsLeftoverName(entry.Name))
@@ -485,7 +533,7 @@ public sealed class Installation
 
         if (state == Committed)
         {
-            Forward(asides, ins, recovering: true);
+            Forward(asides, ins, recovering: true, "installation");
             if (rows.Heads.Count > 0)
             {
                 // The heads go into the main database: where there is none yet, there is nothing they belong to.
@@ -555,7 +603,7 @@ public sealed class Installation
     // Idempotent, so that a kill anywhere in it is followed by the same steps again: what stands in
     // a place whose staged one is still there goes aside (unless it went already), then what is
     // staged comes in.
-    private static void Forward(IReadOnlyList<Aside> asides, IReadOnlyList<In> ins, bool recovering)
+    private static void Forward(IReadOnlyList<Aside> asides, IReadOnlyList<In> ins, bool recovering, string stops)
     {
         foreach (var aside in asides.Where(a => a.Why is Why.Replaced or Why.Cleared))
         {
@@ -565,11 +613,11 @@ public sealed class Installation
             {
                 DeviceFiles.EnsureFolder(System.IO.Path.GetDirectoryName(aside.Path)!);
                 DeviceFiles.Move(aside.Live, aside.Path);
-                DeviceFiles.StopPoint(recovering ? "installation:recovering" : "installation:aside");
+                DeviceFiles.StopPoint(recovering ? "installation:recovering" : stops + ":aside");
             }
         }
 
-        DeviceFiles.StopPoint(recovering ? "installation:recovering" : "installation:cleared");
+        DeviceFiles.StopPoint(recovering ? "installation:recovering" : stops + ":cleared");
 
         foreach (var entry in ins.Where(i => DeviceFiles.Exists(i.Staged)))
         {
@@ -583,7 +631,7 @@ public sealed class Installation
             }
 
             DeviceFiles.Move(entry.Staged, entry.Live, overwrite: true);
-            DeviceFiles.StopPoint(recovering ? "installation:recovering" : "installation:in");
+            DeviceFiles.StopPoint(recovering ? "installation:recovering" : stops + ":in");
         }
     }
 

@@ -336,21 +336,43 @@ public static class InstalledDamage
         }
     }
 
-    // The copy put back has its row again, its digest read from what was written.
-    private static void RecordCopy(string path, Origin.Package package)
+    // The package's copy comes back as one installation: staged beside the damaged file, in the
+    // journal with its row (its digest read from what was written, its origin and mark as the row
+    // it replaces kept them) before anything moves; the damaged file goes aside as the copy moves
+    // in and goes once it is in. A failure leaves the damaged file in place and reaches the caller.
+    private static void PutBack(string path, Origin.Package package)
     {
+        if (!Installation.CanJournal(path))
+        {
+            DeviceFiles.Copy(package.Copy, path);
+            return;
+        }
+
+        var kept = InstalledRecord.Find(path);
+        var installation = Installation.Begin();
+        var staged = installation.StageFile(path);
         try
         {
-            var kept = InstalledRecord.Find(path);
-            if (InstalledRecord.RowOf(path, kept?.Origin ?? new Origin.Package(package.Version, string.Empty)) is { } row)
+            using (var from = DeviceFiles.OpenRead(package.Copy))
+            using (var to = DeviceFiles.OpenWrite(staged, WriteMode.Replace, nameInFailures: path))
             {
-                InstalledRecord.Put([row with { Rewritten = kept?.Rewritten ?? row.Rewritten }]);
+                from.CopyTo(to);
+                to.Flush(flushToDisk: true);
+            }
+
+            if (InstalledRecord.RelativeOf(path) is { } relative
+                && InstalledRecord.RowOf(staged, kept?.Origin ?? new Origin.Package(package.Version, string.Empty)) is { } row)
+            {
+                installation.PutRows([row with { Relative = relative, Rewritten = kept?.Rewritten ?? InstalledData.IsRewritten(relative) }]);
             }
         }
-        catch (DeviceFileException ex)
+        catch
         {
-            DebugLog.DebugLogInfo("the row of " + path + " is not kept: " + ex.Message);
+            installation.Abandon();
+            throw;
         }
+
+        installation.Commit();
     }
 
     private static Repaired FromPackage(string path, Origin.Package package, Func<string, string?> check)
@@ -362,8 +384,7 @@ public static class InstalledDamage
 
         try
         {
-            DeviceFiles.Copy(package.Copy, path);
-            RecordCopy(path, package);
+            PutBack(path, package);
             return new("it " + WayBack.Promise(package), Back: true);
         }
         catch (IOException ex)

@@ -16,9 +16,6 @@ public sealed partial class AppOpera
 
     private Routine? _work;
 
-    // The bundles the install under way stored, each with the length it came with, for its list.
-    private readonly List<(string Stored, long Length)> _storedBundles = [];
-
     /// <summary>The tables of a medical package's database that its install merges and its topic reads.</summary>
     public static IReadOnlyList<string> MedicalTables => [nameof(AbInfo), nameof(GetStructList), nameof(GetSubModel)];
 
@@ -26,16 +23,17 @@ public sealed partial class AppOpera
     private string MedicalDb => "medical/" + this_app?.app_id + ".db";
 
     /// <summary>
-    /// Takes the unpacked package apart: its database moves to the topic's own database (replacing an
-    /// earlier one only once a new one is there and has passed its checks), its bundles are stored, and
-    /// the merge of its tables starts. A package without a database, one whose database is unsound or
-    /// lacks the tables the install needs, or a bundle that cannot be stored, ends the launch, and
-    /// what the package left unpacked goes.
+    /// Takes the unpacked package apart as one installation: its database takes the place of the
+    /// topic's own database and its bundles are stored, each with its row and its stored head, all in
+    /// one journal before anything moves, so that a stop anywhere leaves the old package or the new,
+    /// both whole; then the merge of its tables starts. A package without a database, one whose
+    /// database is unsound or lacks the tables the install needs, or a bundle that cannot be stored,
+    /// ends the launch, and what the package left unpacked goes. With no database unpacked and the
+    /// package's own installed (a start stopped before its merge), only the merge runs.
     /// </summary>
     public void update_app_fix()
     {
         var database = PublicClass.kavro_db_path + MedicalDb;
-        _storedBundles.Clear();
         try
         {
             if (DeviceFiles.IsFile(fixdb))
@@ -48,7 +46,7 @@ public sealed partial class AppOpera
                     return;
                 }
 
-                DeviceFiles.Move(fixdb, database, overwrite: true);
+                InstallPackage(database);
 
                 // A finding on the copy it replaces is no finding on this one.
                 ModuleDatabaseChecks.DropMarks(database);
@@ -59,19 +57,9 @@ public sealed partial class AppOpera
                 FailLaunch("the medical package holds no database", returnToHost: false);
                 return;
             }
-
-            foreach (var file in DeviceFiles.FilesIn(PublicClass.MedicalPath))
+            else
             {
-                var name = Path.GetFileName(file);
-                if (!string.Equals(Kavro_DirFiles.get_name_suffix(name).ToLowerInvariant(), "assetbundle", StringComparison.Ordinal))
-                {
-                    continue;
-                }
-
-                var length = DeviceFiles.LengthOf(file) ?? 0;
-                Kavro_DirFiles.SaveAbfile(file, PublicClass.filePath + name, false, true);
-                Kavro_DirFiles.DelFile(file);
-                _storedBundles.Add((PublicClass.filePath + name, length));
+                DropUnpackedStored();
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or FormatException
@@ -81,11 +69,92 @@ public sealed partial class AppOpera
             return;
         }
 
+        DeviceFiles.StopPoint("medical:installed");
         fix_tab_list = [nameof(AbInfo), nameof(GetStructList)];
         fix_tab = fix_tab_list.Count;
         tab_count = 0;
         CombineDbWithName(fix_tab_list[tab_count]);
     }
+
+    // The database and the bundles go in together: each bundle's body staged beside its stored place
+    // and its head kept with its move, the database moved in from where the package was unpacked,
+    // every row of the package's module written with them. What was unpacked goes once all is in.
+    private void InstallPackage(string database)
+    {
+        var origin = MedicalOrigin;
+        var installation = Installation.Begin().StoppingAs("medical");
+        var sources = new List<string>();
+        var rows = new List<InstalledDataFile>();
+        try
+        {
+            foreach (var file in DeviceFiles.FilesIn(PublicClass.MedicalPath))
+            {
+                var name = Path.GetFileName(file);
+                if (!string.Equals(Kavro_DirFiles.get_name_suffix(name).ToLowerInvariant(), "assetbundle", StringComparison.Ordinal))
+                {
+                    continue;
+                }
+
+                var stored = PublicClass.filePath + name;
+                var staged = installation.StageFile(stored);
+                installation.PutHead(name, Kavro_DirFiles.WriteStoredBody(file, staged, stored));
+                if (RowAt(staged, stored, origin, stored: true) is { } row)
+                {
+                    rows.Add(row);
+                }
+
+                sources.Add(file);
+            }
+
+            if (RowAt(fixdb, database, origin, stored: false) is { } databaseRow)
+            {
+                rows.Add(databaseRow);
+            }
+
+            // The package in and its tables not merged yet: the mark comes in with it and goes once the
+            // merge has made the versioned folder, so that a stop between the two is merged next launch.
+            DeviceFiles.WriteAllText(installation.StageFile(MergeMark), string.Empty);
+        }
+        catch
+        {
+            installation.Abandon();
+            throw;
+        }
+
+        installation.Put(fixdb, database);
+        installation.PutRows(rows);
+        installation.Commit();
+        foreach (var source in sources)
+        {
+            Kavro_DirFiles.DelFile(source);
+        }
+    }
+
+    // A stop after the installation and before what was unpacked went leaves the package's bundles
+    // unpacked beside their stored copies: each goes where the record names its stored copy as this
+    // package's. Anything else there is no leftover of this install, and stays.
+    private void DropUnpackedStored()
+    {
+        var origin = MedicalOrigin;
+        foreach (var file in DeviceFiles.FilesIn(PublicClass.MedicalPath))
+        {
+            var name = Path.GetFileName(file);
+            if (string.Equals(Kavro_DirFiles.get_name_suffix(name).ToLowerInvariant(), "assetbundle", StringComparison.Ordinal)
+                && InstalledRecord.Find(PublicClass.filePath + name) is { Stored: true, Origin: { } from } && from == origin)
+            {
+                Kavro_DirFiles.DelFile(file);
+            }
+        }
+    }
+
+    // Beside the versioned folder while the installed package waits for its merge.
+    private string MergeMark => targetSourcePath.TrimEnd('/') + ".merging";
+
+    // The row of what is staged at the path it takes in the home, its digest read as it stands.
+    private static InstalledDataFile? RowAt(string staged, string live, Origin origin, bool stored) =>
+        InstalledRecord.RelativeOf(live) is { } relative && InstalledRecord.RowOf(staged, origin, stored) is { } row
+            ? row with { Relative = relative, Rewritten = InstalledData.IsRewritten(relative) }
+            : null;
 
     // What an unpacked package left beside its versioned name (its database, its bundles) goes with a refused install.
     private static void ClearUnpackedPackage()
@@ -207,16 +276,6 @@ public sealed partial class AppOpera
         return [.. bundles.Select(b => (b.Bundle, (IReadOnlyList<string>)b.Structures))];
     }
 
-    // The install's rows: its database and its stored bundles, of the package's module.
-    private void KeepMedicalList()
-    {
-        var origin = MedicalOrigin;
-        var rows = new List<InstalledDataFile?> { InstalledRecord.RowOf(PublicClass.kavro_db_path + MedicalDb, origin) };
-        rows.AddRange(_storedBundles.Select(b => InstalledRecord.RowOf(b.Stored, origin, stored: true)));
-        KeepRows(rows);
-        _storedBundles.Clear();
-    }
-
     /// <summary>Starts the merge of one table of the topic database into the main database.</summary>
     public void CombineDbWithName(string table_name)
     {
@@ -286,12 +345,12 @@ public sealed partial class AppOpera
         if (!DeviceFiles.IsFolder(targetSourcePath))
         {
             DeviceFiles.EnsureFolder(targetSourcePath);
-            if (is_download_file)
-            {
-                KeepMedicalList();
-            }
-
             is_download_file = false;
+        }
+
+        if (DeviceFiles.IsFile(MergeMark))
+        {
+            Kavro_DirFiles.DelFile(MergeMark);
         }
 
         OperaStatus = AppOperState.Apprun;

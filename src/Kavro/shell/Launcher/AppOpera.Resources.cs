@@ -114,7 +114,7 @@ public sealed partial class AppOpera
             {
                 ResourceReady("the medical package is installed: " + targetSourcePath);
             }
-            else
+            else if (!MergeInstalledPackage())
             {
                 DownLoadSignGroup(app.ab_path!, downloadFilePath);
             }
@@ -163,10 +163,35 @@ public sealed partial class AppOpera
         {
             FailLaunch(Offline + ", so the medical package cannot be fetched again, and " + fault, returnToHost: true);
         }
-        else
+        else if (!MergeInstalledPackage())
         {
             ResourceReady(Offline + ": the medical package installed on the device is used");
         }
+    }
+
+    // The package of this version is installed (the record names its database as this module's, and
+    // the mark its installation brought waits beside the versioned folder) and that folder, made
+    // once its tables are merged, is not there: a stop came between the installation and the
+    // merge, which runs now, with nothing fetched again.
+    private bool MergeInstalledPackage()
+    {
+        if (_repair is not null || DeviceFiles.IsFolder(targetSourcePath) || !DeviceFiles.IsFile(MergeMark) || InstalledRecord.Read() is not { } record
+            || InstalledRecord.RelativeOf(PublicClass.kavro_db_path + MedicalDb) is not { } relative
+            || record.Find(relative) is not { Origin: { } origin } || origin != MedicalOrigin || InstalledMedicalFault() is not null)
+        {
+            return false;
+        }
+
+        // Its files as the installation wrote them: one that is not is fetched again with the package.
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(PublicClass.filePath));
+        if (InstalledList.FirstFault(record.Files.Where(f => f.Origin == origin).Select(f => (root + "/" + f.Relative, f))) is not null)
+        {
+            return false;
+        }
+
+        is_download_file = true;
+        ResourceReady("the medical package is installed, and its tables are merged now: " + targetSourcePath);
+        return true;
     }
 
     // Offline only what is on the device counts: the versioned file or folder, however the listing spells its separators.
