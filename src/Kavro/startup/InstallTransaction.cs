@@ -284,40 +284,9 @@ public static class InstallTransaction
         DeviceFiles.StopPoint("install:moved-in");
     }
 
-    // What the door set aside below what went aside (a folder where a file belonged, a file where
-    // a folder did) may be someone's: it comes back to its place in the new installation, under a
-    // free name beside what stands there now, and never goes with the old.
-    private static void BringBackSetAsides(string old, string home, List<string> kept)
-    {
-        var pending = new Stack<(string From, string To)>(DeviceFiles.EntriesIn(old).Where(e => e.Kind == FileKind.Folder).Select(e => (e.Path, Path.Join(home, e.Name))));
-        while (pending.Count > 0)
-        {
-            var (from, to) = pending.Pop();
-            foreach (var entry in DeviceFiles.EntriesIn(from))
-            {
-                var target = Path.Join(to, entry.Name);
-                if (DeviceFiles.SetAsideFrom(entry.Name) is null)
-                {
-                    if (entry.Kind == FileKind.Folder)
-                    {
-                        pending.Push((entry.Path, target));
-                    }
-
-                    continue;
-                }
-
-                DeviceFiles.EnsureFolder(to);
-                var free = target;
-                for (var n = 2; DeviceFiles.KindOf(free) != FileKind.Missing; n++)
-                {
-                    free = target + "." + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                }
-
-                DeviceFiles.Move(entry.Path, free);
-                kept.Add(free);
-            }
-        }
-    }
+    // What the door set aside below what went aside comes back to its place in the new installation.
+    private static void BringBackSetAsides(string old, string home, List<string> kept) =>
+        Installation.BringBackSetAsides(DeviceFiles.EntriesIn(old).Where(e => e.Kind == FileKind.Folder).Select(e => (e.Path, Path.Join(home, e.Name))), kept);
 
     private static void Finish(string home)
     {

@@ -789,40 +789,49 @@ public sealed class Installation
 
         if (DeviceFiles.KindOf(aside.Path) == FileKind.Folder)
         {
-            var pending = new Stack<(string From, string To)>([(aside.Path, aside.Live)]);
-            while (pending.Count > 0)
-            {
-                var (from, to) = pending.Pop();
-                foreach (var entry in DeviceFiles.EntriesIn(from))
-                {
-                    var target = System.IO.Path.Join(to, entry.Name);
-                    if (DeviceFiles.SetAsideFrom(entry.Name) is null)
-                    {
-                        if (entry.Kind == FileKind.Folder)
-                        {
-                            pending.Push((entry.Path, target));
-                        }
-
-                        continue;
-                    }
-
-                    DeviceFiles.EnsureFolder(to);
-                    var free = target;
-                    for (var n = 2; DeviceFiles.KindOf(free) != FileKind.Missing; n++)
-                    {
-                        free = target + "." + n.ToString(CultureInfo.InvariantCulture);
-                    }
-
-                    DeviceFiles.Move(entry.Path, free);
-                    broughtBack.Add(free);
-                }
-            }
-
+            BringBackSetAsides([(aside.Path, aside.Live)], broughtBack);
             DeviceFiles.DeleteFolder(aside.Path);
         }
         else
         {
             DeviceFiles.Delete(aside.Path);
+        }
+    }
+
+    /// <summary>
+    /// What the door set aside below each folder that goes (a folder where a file belonged, a file
+    /// where a folder did) may be someone's: it comes back to its place below the one that takes the
+    /// folder's place, under a free name beside what stands there now, and never goes with the old.
+    /// </summary>
+    internal static void BringBackSetAsides(IEnumerable<(string From, string To)> folders, List<string> broughtBack)
+    {
+        var pending = new Stack<(string From, string To)>(folders);
+        while (pending.Count > 0)
+        {
+            var (from, to) = pending.Pop();
+            foreach (var entry in DeviceFiles.EntriesIn(from))
+            {
+                var target = System.IO.Path.Join(to, entry.Name);
+                if (DeviceFiles.SetAsideFrom(entry.Name) is null)
+                {
+                    if (entry.Kind == FileKind.Folder)
+                    {
+                        pending.Push((entry.Path, target));
+                    }
+
+                    continue;
+                }
+
+                DeviceFiles.EnsureFolder(to);
+                var free = target;
+                for (var n = 2; DeviceFiles.KindOf(free) != FileKind.Missing; n++)
+                {
+                    free = target + "." + n.ToString(CultureInfo.InvariantCulture);
+                }
+
+                DeviceFiles.Move(entry.Path, free);
+                broughtBack.Add(free);
+            }
         }
     }
 

@@ -293,20 +293,8 @@ public sealed partial class InitSource : Component
         {
             // The device will not take the file in its place (made immutable, no room): the book
             // goes on with what it holds, and the device's list stays as it was, so that the next
-            // open fetches the file again. A damaged file the gate named and could not set aside
-            // still stands there: that line said why, and this one is only traced.
-            var line = "the picture books' " + item.SavedPath + " cannot be written (" + unstored.Cause
-                + "): the books open with what the device holds, and the next open fetches it again";
-            if (InstalledDamage.NamedInRun(item.SavedPath) && DeviceFiles.Exists(item.SavedPath))
-            {
-                DebugLog.DebugLogInfo(line);
-            }
-            else
-            {
-                DebugLog.DebugLogWarning(line);
-            }
-
-            _notStored = true;
+            // open fetches the file again.
+            NotStored(item.SavedPath, unstored.Cause);
             if (downloadConfig.Count == 0)
             {
                 Events.PostEvent(this, new UIData((int)EventID.HotFixFinish));
@@ -352,21 +340,27 @@ public sealed partial class InitSource : Component
         }
         catch (DeviceFileException unstored)
         {
-            // A damaged file the gate named and could not set aside still stands there: that line said why, and this one is only traced.
-            var line = "the picture books' " + unstored.FilePath + " cannot be written (" + unstored.Cause
-                + "): the books open with what the device holds, and the next open fetches it again";
-            if (InstalledDamage.NamedInRun(unstored.FilePath) && DeviceFiles.Exists(unstored.FilePath))
-            {
-                DebugLog.DebugLogInfo(line);
-            }
-            else
-            {
-                DebugLog.DebugLogWarning(line);
-            }
-
-            _notStored = true;
+            NotStored(unstored.FilePath, unstored.Cause);
             return false;
         }
+    }
+
+    // A file the device would not take: the books open with what it holds, and the list is not kept.
+    // A damaged file the gate named and could not set aside still stands there: that line said why,
+    // and this one is only traced.
+    private void NotStored(string path, string cause)
+    {
+        var line = "the picture books' " + path + " cannot be written (" + cause + "): the books open with what the device holds, and the next open fetches it again";
+        if (InstalledDamage.NamedInRun(path) && DeviceFiles.Exists(path))
+        {
+            DebugLog.DebugLogInfo(line);
+        }
+        else
+        {
+            DebugLog.DebugLogWarning(line);
+        }
+
+        _notStored = true;
     }
 
     private void EndDownloads()
