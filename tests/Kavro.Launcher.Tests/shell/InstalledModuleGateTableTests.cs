@@ -1,6 +1,7 @@
 using Kavro.Samples;
 using Kavro.Samples.Atlases;
 using Kavro.Samples.Exam;
+using Kavro.Samples.Lessons;
 using Kavro.Tests.TestSupport;
 
 namespace Kavro.Tests.Shell;
@@ -17,6 +18,8 @@ public sealed class InstalledModuleGateTableTests(InstalledModuleGateTableTests.
     private const string Origins = "sign_ssp_path/StartStop_1.db";
     private const string Acupoints = "acu_path/SignAcu_" + AtlasSamples.AcupointPackageVersion + "/SignAcu.db";
     private const string BankList = ExamSample.UnpackedFolder + ExamSample.BankFolder + ExamSample.AppId + ".xml";
+    private const string QuestionPicture = ExamSample.UnpackedFolder + ExamSample.LocalPicture;
+    private const string LessonPicture = "microlesson/" + SampleLesson.LessonId + "_" + SampleLesson.Version + "/2/" + SampleLesson.Background;
 
     private sealed record Kind(string File, string Other, string What, string Descriptor, string Scene, string Served, Func<string, bool> Read, string? Table = null);
 
@@ -27,6 +30,10 @@ public sealed class InstalledModuleGateTableTests(InstalledModuleGateTableTests.
             SampleModules.ModuleFolder + AtlasSamples.OriginInsertionDatabase, path => LabelModeSupport.ReadModuleRows<StartStopInfo>(path, "the origin-insertion database", _ => true).Count > 0, nameof(StartStopInfo)),
         "acupoint database" => new(Acupoints, Origins, "the acupoint database", AtlasSamples.AcupointDescriptor(device.ContentBase, AtlasSamples.AcupointTopic), KavroScenes.SignAll,
             SampleModules.ModuleFolder + AtlasSamples.AcupointPackage, path => LabelModeSupport.ReadModuleRows<AcupointInfo>(path, "the acupoint database", _ => true).Count > 0, nameof(AcupointInfo)),
+        "question picture" => new(QuestionPicture, string.Empty, "the question picture", ExamSample.Descriptor(device.ContentBase), KavroScenes.Exam,
+            SampleModules.ModuleFolder + ExamSample.Package, path => PictureControl.QuestionPicture(path) is not null),
+        "lesson picture" => new(LessonPicture, string.Empty, "the lesson picture", SampleLesson.Descriptor(device.ContentBase), KavroScenes.LessonPlayer,
+            SampleLesson.ServedFolder + "/2.zip", path => BaseController.LessonPicture(path, "bg") is not null),
         _ => new(BankList, ExamSample.UnpackedFolder + ExamSample.BankFolder + ExamSample.FirstBank + ".xml", "the bank " + ExamSample.AppId, ExamSample.Descriptor(device.ContentBase), KavroScenes.Exam,
             SampleModules.ModuleFolder + ExamSample.Package, path =>
             {
@@ -35,7 +42,7 @@ public sealed class InstalledModuleGateTableTests(InstalledModuleGateTableTests.
             }),
     };
 
-    private static readonly string[] s_kinds = ["origin database", "acupoint database", "bank list"];
+    private static readonly string[] s_kinds = ["origin database", "acupoint database", "bank list", "question picture", "lesson picture"];
 
     /// <summary>The device with every module of the table launched once, and what each kind's file and row were then.</summary>
     public sealed class Launched : IAsyncLifetime
@@ -52,7 +59,10 @@ public sealed class InstalledModuleGateTableTests(InstalledModuleGateTableTests.
                 var kind = KindOf(name, Device);
                 Device.Launch(kind.Descriptor);
                 Device.WaitForModule(kind.Scene);
-                foreach (var file in new[] { kind.File, kind.Other }.Where(f => File.Exists(Device.Home + f)))
+
+                // A lesson's page comes in after its scene opens.
+                Device.StepUntil(() => InstalledRecord.Find(Device.Home + kind.File) is not null && File.Exists(Device.Home + kind.File));
+                foreach (var file in new[] { kind.File, kind.Other }.Where(f => f.Length > 0 && File.Exists(Device.Home + f)))
                 {
                     Whole[file] = (File.ReadAllBytes(Device.Home + file), InstalledRecord.Find(Device.Home + file)!.Value);
                 }
@@ -69,6 +79,12 @@ public sealed class InstalledModuleGateTableTests(InstalledModuleGateTableTests.
         {
             foreach (var damage in new[] { "deleted", "cut", "flipped", "swapped", "FIFO", "folder", "link" })
             {
+                // Another sound picture is a picture its reader takes: nothing tells it from its own.
+                if (damage == "swapped" && kind.EndsWith(" picture", StringComparison.Ordinal))
+                {
+                    continue;
+                }
+
                 // left: a FIFO set aside at use goes when the module brings the file again, though no
                 // install of the device made it (the installation's drop keeps only a folder aside).
                 if (damage != "FIFO")
@@ -95,7 +111,7 @@ public sealed class InstalledModuleGateTableTests(InstalledModuleGateTableTests.
         InstalledDamage.ResetForNewProcess();
 
         var elsewhere = device.Harness.Root + "/elsewhere.bin";
-        Damage(path, damage, launched.Whole[kind.Other].Bytes, kind.Table, elsewhere);
+        Damage(path, damage, kind.Other.Length > 0 ? launched.Whole[kind.Other].Bytes : [], kind.Table, elsewhere);
         device.Harness.Console.Clear();
 
         Assert.False(kind.Read(path), "the reader took the damaged file");
@@ -118,17 +134,19 @@ public sealed class InstalledModuleGateTableTests(InstalledModuleGateTableTests.
 
         try
         {
+            var asked = device.RequestsFor(kind.Served);
             device.Launch(kind.Descriptor);
             if (serverAnswers)
             {
                 device.WaitForModule(kind.Scene);
-                Assert.Equal(whole, File.ReadAllBytes(path));
+                device.StepUntil(() => File.Exists(path) && File.ReadAllBytes(path).SequenceEqual(whole), what: "the file back as it was");
                 Assert.True(kind.Read(path), "the reader did not take the file fetched again");
             }
             else
             {
                 // The launch ends either way: it fails, or opens the module as the device holds it.
                 var titles = device.Device.NotificationNames.Count(n => n == "title");
+                device.StepUntil(() => device.RequestsFor(kind.Served) > asked, what: "the server asked for the file");
                 device.StepUntil(() => AppOpera.OperaStatus == AppOperState.Loop || device.Device.NotificationNames.Count(n => n == "title") > titles, what: "the launch to end");
             }
         }
