@@ -19,9 +19,15 @@ public sealed class InstalledModuleGateTableTests(InstalledModuleGateTableTests.
     private const string Acupoints = "acu_path/SignAcu_" + AtlasSamples.AcupointPackageVersion + "/SignAcu.db";
     private const string BankList = ExamSample.UnpackedFolder + ExamSample.BankFolder + ExamSample.AppId + ".xml";
     private const string QuestionPicture = ExamSample.UnpackedFolder + ExamSample.LocalPicture;
-    private const string LessonPicture = "microlesson/" + SampleLesson.LessonId + "_" + SampleLesson.Version + "/2/" + SampleLesson.Background;
+    private const string Lesson = "microlesson/" + SampleLesson.LessonId + "_" + SampleLesson.Version + "/";
+    private const string LessonPicture = Lesson + "2/" + SampleLesson.Background;
+    private const string ControlDocument = Lesson + ModuleTable.LessonControlDocument;
 
-    private sealed record Kind(string File, string Other, string What, string Descriptor, string Scene, string Served, Func<string, bool> Read, string? Table = null);
+    private sealed record Kind(string File, string Other, string What, string Descriptor, string Scene, string Served, Func<string, bool> Read, string? Table = null)
+    {
+        // How the gate's line begins: the lesson's player names its document in its own words.
+        public string LineOf(string path) => What == PPTResourcePool.FormatFailedText ? What + path + " : " : What + " " + path + " cannot be used (";
+    }
 
     // Each kind: its file, another installed file of its kind, its use's words, its module, and one read by its reader.
     private static Kind KindOf(string kind, LauncherDevice device) => kind switch
@@ -34,6 +40,8 @@ public sealed class InstalledModuleGateTableTests(InstalledModuleGateTableTests.
             SampleModules.ModuleFolder + ExamSample.Package, path => PictureControl.QuestionPicture(path) is not null),
         "lesson picture" => new(LessonPicture, string.Empty, "the lesson picture", SampleLesson.Descriptor(device.ContentBase), KavroScenes.LessonPlayer,
             SampleLesson.ServedFolder + "/2.zip", path => BaseController.LessonPicture(path, "bg") is not null),
+        "control document" => new(ControlDocument, string.Empty, PPTResourcePool.FormatFailedText, SampleLesson.Descriptor(device.ContentBase), KavroScenes.LessonPlayer,
+            SampleLesson.ServedFolder + "/" + ModuleTable.LessonControlDocument, path => PPTResourcePool.InstalledControlDocument(path) is not null),
         _ => new(BankList, ExamSample.UnpackedFolder + ExamSample.BankFolder + ExamSample.FirstBank + ".xml", "the bank " + ExamSample.AppId, ExamSample.Descriptor(device.ContentBase), KavroScenes.Exam,
             SampleModules.ModuleFolder + ExamSample.Package, path =>
             {
@@ -42,7 +50,7 @@ public sealed class InstalledModuleGateTableTests(InstalledModuleGateTableTests.
             }),
     };
 
-    private static readonly string[] s_kinds = ["origin database", "acupoint database", "bank list", "question picture", "lesson picture"];
+    private static readonly string[] s_kinds = ["origin database", "acupoint database", "bank list", "question picture", "lesson picture", "control document"];
 
     /// <summary>The device with every module of the table launched once, and what each kind's file and row were then.</summary>
     public sealed class Launched : IAsyncLifetime
@@ -79,8 +87,9 @@ public sealed class InstalledModuleGateTableTests(InstalledModuleGateTableTests.
         {
             foreach (var damage in new[] { "deleted", "cut", "flipped", "swapped", "FIFO", "folder", "link" })
             {
-                // Another sound picture is a picture its reader takes: nothing tells it from its own.
-                if (damage == "swapped" && kind.EndsWith(" picture", StringComparison.Ordinal))
+                // Another sound picture is a picture its reader takes: nothing tells it from its own;
+                // and the lesson holds no second control document to swap in.
+                if (damage == "swapped" && kind is "question picture" or "lesson picture" or "control document")
                 {
                     continue;
                 }
@@ -115,14 +124,13 @@ public sealed class InstalledModuleGateTableTests(InstalledModuleGateTableTests.
         device.Harness.Console.Clear();
 
         Assert.False(kind.Read(path), "the reader took the damaged file");
-        var named = Warnings(device).Where(w => w.StartsWith(kind.What + " ", StringComparison.Ordinal)).ToList();
+        var named = Warnings(device).Where(w => w.StartsWith(kind.LineOf(path), StringComparison.Ordinal)).ToList();
         Assert.True(named.Count == 1, "not named once: " + string.Join("\n", Warnings(device)));
         var said = named[0];
         var door = Warnings(device).Where(w => w != said).ToList();
         Assert.False(kind.Read(path), "the reader took the damaged file at its second use");
         Assert.Equal(1 + door.Count, Warnings(device).Count);
         Assert.All(door, w => Assert.StartsWith(path + " in the home is ", w));
-        Assert.StartsWith(kind.What + " " + path + " cannot be used (", said);
         Assert.EndsWith("is fetched again with its module at the module's next launch online", said);
 
         var served = device.Root + "res/" + kind.Served;
