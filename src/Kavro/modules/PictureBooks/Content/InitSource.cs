@@ -69,8 +69,16 @@ public sealed partial class InitSource : Component
 
     private Lazy<IReadOnlyDictionary<string, IReadOnlyList<string>>?> Catalogue => _catalogue ??= new(KeptCatalogue);
 
+    // The book files named in this run that were missing or of another kind, not the gate's.
+    private static readonly HashSet<string> s_namedElsewise = new(StringComparer.Ordinal);
+
     public static void ResetForNewProcess()
     {
+        lock (s_namedElsewise)
+        {
+            s_namedElsewise.Clear();
+        }
+
         bookname = null;
         picname = null;
         picData = null;
