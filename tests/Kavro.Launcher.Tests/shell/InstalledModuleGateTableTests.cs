@@ -115,8 +115,15 @@ public sealed class InstalledModuleGateTableTests(InstalledModuleGateTableTests.
         var device = launched.Device;
         var kind = KindOf(name, device);
         var path = device.Home + kind.File;
-        var (whole, row) = launched.Whole[kind.File];
-        PutBack(path, whole, row);
+        var (whole, _) = launched.Whole[kind.File];
+
+        // Every module of the table whole again, so that no launch meets what a row before left.
+        foreach (var (file, (bytes, row)) in launched.Whole)
+        {
+            PutBack(device.Home + file, bytes, row);
+        }
+
+        // Each row is a run of its own for the gate: what it named in the row before is forgotten.
         InstalledDamage.ResetForNewProcess();
 
         var elsewhere = device.Harness.Root + "/elsewhere.bin";
@@ -143,6 +150,7 @@ public sealed class InstalledModuleGateTableTests(InstalledModuleGateTableTests.
         try
         {
             var asked = device.RequestsFor(kind.Served);
+            var titles = device.Device.NotificationNames.Count(n => n == "title");
             device.Launch(kind.Descriptor);
             if (serverAnswers)
             {
@@ -153,9 +161,12 @@ public sealed class InstalledModuleGateTableTests(InstalledModuleGateTableTests.
             else
             {
                 // The launch ends either way: it fails, or opens the module as the device holds it.
-                var titles = device.Device.NotificationNames.Count(n => n == "title");
                 device.StepUntil(() => device.RequestsFor(kind.Served) > asked, what: "the server asked for the file");
                 device.StepUntil(() => AppOpera.OperaStatus == AppOperState.Loop || device.Device.NotificationNames.Count(n => n == "title") > titles, what: "the launch to end");
+
+                // A module set aside for its fetch comes back in its place once the fetch has failed.
+                device.StepUntil(() => Warnings(device).Any(w => w.Contains("could not be fetched again", StringComparison.Ordinal) || w.StartsWith("launch failed", StringComparison.Ordinal)),
+                    what: "the launch's line on the refused fetch");
             }
         }
         finally
@@ -170,7 +181,7 @@ public sealed class InstalledModuleGateTableTests(InstalledModuleGateTableTests.
         if (damage is "folder" or "FIFO")
         {
             var keptAt = Directory.Exists(path) || Fifo.IsAt(path) ? path : path + DeviceFiles.AsideSuffix;
-            Assert.True(damage == "folder" ? File.ReadAllText(keptAt + "/notes.txt") == "mine" : Fifo.IsAt(keptAt), damage + " not kept at " + keptAt + "\n" + string.Join("\n", Warnings(device)) + "\n" + string.Join(", ", Directory.GetFileSystemEntries(Path.GetDirectoryName(path)!)));
+            Assert.True(damage == "folder" ? File.Exists(keptAt + "/notes.txt") && File.ReadAllText(keptAt + "/notes.txt") == "mine" : Fifo.IsAt(keptAt), damage + " not kept at " + keptAt + "\n" + string.Join("\n", device.Harness.Console.Select(c => c.Kind + ": " + c.Message)));
         }
         else if (damage == "link")
         {
