@@ -153,7 +153,7 @@ public sealed partial class InitSource
     private static void NameOnce(string path, string why)
     {
         var full = System.IO.Path.GetFullPath(path);
-        lock (s_namedElsewise)
+        lock (s_namedGate)
         {
             if (InstalledDamage.Named(full) || !s_namedElsewise.Add(full))
             {
