@@ -263,8 +263,7 @@ public abstract class BaseController : Component
             return null;
         }
 
-        var name = element.fileName ?? "picture";
-        var texture = InstalledDamage.Use<Texture>(file, "the lesson picture", Decode, DownloadVerification.WhyNotPicture);
+        var texture = LessonPicture(file, element.fileName ?? "picture", bytes);
         if (texture is null)
         {
             DebugLog.DebugLogInfo("lesson picture is no image: " + element.fileName);
@@ -272,6 +271,15 @@ public abstract class BaseController : Component
         }
 
         return Sprite.Create(texture);
+    }
+
+    /// <summary>
+    /// The lesson's picture in <paramref name="file"/> through the installed files' gate, or none;
+    /// <paramref name="bytes"/> the file's bytes when they are read already.
+    /// </summary>
+    public static Texture? LessonPicture(string file, string name, byte[]? bytes = null)
+    {
+        return InstalledDamage.Use<Texture>(file, "the lesson picture", Decode, DownloadVerification.WhyNotPicture);
 
         // The first read's bytes first; a read again (the file put back) reads the file once more.
         (Texture? Value, string? Damage) Decode()

@@ -254,15 +254,7 @@ public sealed partial class PPTResourcePool : Component
         }
         else
         {
-            // The document goes in unchecked, for the player to report: the gate tells one changed
-            // since its install (not of its listed length) from one its lesson sent so.
-            InstalledDamage.Use(
-                path,
-                FormatFailedText,
-                () => (doc = PlayableControlDocument(path, out var why)) is null ? why : null,
-                DownloadVerification.WhyNotDocument,
-                named: found => DebugLog.DebugLogWarning(FormatFailedText + Path.GetFullPath(path) + " : " + found.Why + (found.Said.Length > 0 ? ": " + found.Said : string.Empty)),
-                checkedAtInstall: false);
+            doc = InstalledControlDocument(path);
         }
 
         if (doc is null)
@@ -285,6 +277,24 @@ public sealed partial class PPTResourcePool : Component
         Current_slide_No = 0;
         progressPanel.Alive()?.SetActive(false);
         PPTResPool_state = PPTResourceState.Assetload;
+    }
+
+    /// <summary>
+    /// The control document its lesson installed at <paramref name="path"/>, through the installed
+    /// files' gate, or none. The document goes in unchecked, for the player to report: the gate tells
+    /// one changed since its install (not of its listed length) from one its lesson sent so.
+    /// </summary>
+    public static SlideDoc? InstalledControlDocument(string path)
+    {
+        SlideDoc? doc = null;
+        InstalledDamage.Use(
+            path,
+            FormatFailedText,
+            () => InstalledDamage.WhyNoFile(path) ?? ((doc = PlayableControlDocument(path, out var why)) is null ? why : null),
+            DownloadVerification.WhyNotDocument,
+            named: found => DebugLog.DebugLogWarning(FormatFailedText + Path.GetFullPath(path) + " : " + found.Why + (found.Said.Length > 0 ? ": " + found.Said : string.Empty)),
+            checkedAtInstall: false);
+        return doc;
     }
 
     /// <summary>The control document at <paramref name="path"/> as the player plays it, or none with why it cannot be played.</summary>

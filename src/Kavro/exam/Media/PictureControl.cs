@@ -103,7 +103,7 @@ public sealed class PictureControl : Component
             return;
         }
 
-        var texture = InstalledDamage.Use<Texture>(path, "the question picture", () => Picture(path), DownloadVerification.WhyNotPicture);
+        var texture = QuestionPicture(path);
         if (texture is null)
         {
             DebugLog.DebugLogInfo("a question picture is no PNG or JPEG picture: " + Path.GetFileName(path));
@@ -117,6 +117,10 @@ public sealed class PictureControl : Component
 
         Show(texture);
     }
+
+    /// <summary>The question's picture at <paramref name="path"/> through the installed files' gate, or none.</summary>
+    public static Texture? QuestionPicture(string path) =>
+        InstalledDamage.Use<Texture>(path, "the question picture", () => Picture(path), DownloadVerification.WhyNotPicture);
 
     // The picture, or why the file gives none: not there, not readable, bytes that do not decode.
     private static (Texture? Value, string? Damage) Picture(string path)

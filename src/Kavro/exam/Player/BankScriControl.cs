@@ -111,7 +111,7 @@ public sealed class BankScriControl : Component
             return;
         }
 
-        var list = currentQaPath.Length > 0 ? QuizDraw.BankFile(GlobalVariable.bankName) : null;
+        var list = currentQaPath.Length > 0 ? QuizDraw.BankListFile(GlobalVariable.bankName) : null;
         if (list is null)
         {
             EngineConsole.Info(MissingListLog);

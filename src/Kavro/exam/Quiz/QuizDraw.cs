@@ -74,10 +74,21 @@ public static class QuizDraw
 
     /// <summary>
     /// The document "<paramref name="bankName"/>.xml" of the bank folder (a bank or the bank list),
-    /// or none; one that cannot be read is logged, and one that is no XML document is handed to the
-    /// installed files' gate, which names it once and takes it back with its module.
+    /// or none; one that cannot be read is logged, and one that is no XML document, or that its
+    /// module installed and is no file now, is handed to the installed files' gate, which names it
+    /// once and takes it back with its module.
     /// </summary>
-    public static XmlDocument? BankFile(string bankName)
+    public static XmlDocument? BankFile(string bankName) => BankFile(bankName, wrong: null);
+
+    /// <summary>
+    /// The bank list "<paramref name="listName"/>.xml" of the bank folder, as <see cref="BankFile(string)"/>;
+    /// a document that holds no list of banks (another bank in its place) is damage too, which its
+    /// record tells from what the module sent.
+    /// </summary>
+    public static XmlDocument? BankListFile(string listName) =>
+        BankFile(listName, wrong: list => list.SelectSingleNode("//banks") is XmlElement ? null : "it holds no list of banks");
+
+    private static XmlDocument? BankFile(string bankName, Func<XmlDocument, string?>? wrong)
     {
         var folder = BankScriControl.currentQaPath;
         if (string.IsNullOrEmpty(folder))
@@ -93,11 +104,17 @@ public static class QuizDraw
         {
             try
             {
-                return (Kavro_DirFiles.loadXml(folder, bankName + BankXml.XmlSuffix), null);
+                var document = Kavro_DirFiles.loadXml(folder, bankName + BankXml.XmlSuffix);
+                var damage = document is null ? NoFile() : wrong?.Invoke(document);
+                return (damage is null ? document : null, damage);
             }
             catch (XmlException ex) when (path is not null)
             {
                 return (null, ex.Message);
+            }
+            catch (IOException) when (NoFile() is { } noFile)
+            {
+                return (null, noFile);
             }
             catch (Exception ex) when (ex is XmlException or IOException or UnauthorizedAccessException)
             {
@@ -105,6 +122,11 @@ public static class QuizDraw
                 return (null, null);
             }
         }
+
+        // A bank file its module installed that is gone, or no regular file now (a folder, a FIFO,
+        // a link the read removed), is damage as much as one that does not parse.
+        string? NoFile() =>
+            path is not null && DeviceFiles.IsInHome(path) && InstalledDamage.WhyNoFile(path) is { } why && !InstalledDamage.NeverInstalled(path) ? why : null;
     }
 
     private static List<string> MostMissed(int limit, string bankName, string libName)

@@ -109,12 +109,7 @@ public sealed partial class InitSource
             var path = placed.Folder + "/" + package.Name + package.type;
             if (!DeviceFiles.Exists(path))
             {
-                // One the gate set aside in this run is named already: it is fetched again unsaid.
-                if (!InstalledDamage.Named(path))
-                {
-                    DebugLog.DebugLogWarning("the picture books' " + path + " is missing: it is fetched again");
-                }
-
+                NameOnce(path, "it is missing");
                 local.Remove(key);
                 continue;
             }
@@ -145,11 +140,28 @@ public sealed partial class InitSource
             }
             else
             {
-                DebugLog.DebugLogWarning("the picture books' " + path + " cannot be read (" + reason + "): it is fetched again");
+                NameOnce(path, reason);
             }
 
             local.Remove(key);
         }
+    }
+
+    // A book file missing, or another kind in its place (which the door names as it writes), is
+    // fetched again by this update: named once a run in the gate's words, as the gate names what it
+    // set aside, so that a server that cannot send it has the book say it once, not at every opening.
+    private static void NameOnce(string path, string why)
+    {
+        var full = System.IO.Path.GetFullPath(path);
+        lock (s_namedGate)
+        {
+            if (InstalledDamage.Named(full) || !s_namedElsewise.Add(full))
+            {
+                return;
+            }
+        }
+
+        DebugLog.DebugLogWarning(InstalledDamage.Line(BookFileWhat, full, why, "it is fetched again"));
     }
 
     /// <summary>What the gate's line calls a file of the picture books it finds damaged.</summary>

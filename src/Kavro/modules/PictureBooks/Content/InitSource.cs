@@ -69,8 +69,17 @@ public sealed partial class InitSource : Component
 
     private Lazy<IReadOnlyDictionary<string, IReadOnlyList<string>>?> Catalogue => _catalogue ??= new(KeptCatalogue);
 
+    // The book files named in this run that were missing or of another kind, not the gate's.
+    private static HashSet<string> s_namedElsewise = null!;
+    private static readonly object s_namedGate = new();
+
     public static void ResetForNewProcess()
     {
+        lock (s_namedGate)
+        {
+            s_namedElsewise = new(StringComparer.Ordinal);
+        }
+
         bookname = null;
         picname = null;
         picData = null;
