@@ -94,13 +94,7 @@ public sealed class InstalledModuleGateTableTests(InstalledModuleGateTableTests.
                     continue;
                 }
 
-                // left: a FIFO set aside at use goes when the module brings the file again, though no
-                // install of the device made it (the installation's drop keeps only a folder aside).
-                if (damage != "FIFO")
-                {
-                    rows.Add(kind, damage, true);
-                }
-
+                rows.Add(kind, damage, true);
                 rows.Add(kind, damage, false);
             }
         }

@@ -868,6 +868,13 @@ public sealed class Installation
                 return;
             }
 
+            if (asideKind == FileKind.Special)
+            {
+                // A FIFO or a device's node is no copy any install of the device made: it is someone's.
+                WorkerLog.Warning(aside.Path + " stood as a special file (a FIFO or a device's node) where " + aside.Live + " belongs: it is kept aside, and the file is in its place");
+                return;
+            }
+
             if (asideKind == FileKind.Folder)
             {
                 if (liveKind == FileKind.Folder && NotSetAsideAtUse(InstalledList.KeepUnlisted(aside.Path, aside.Live)) is { Count: > 0 } kept)
