@@ -85,7 +85,7 @@ public sealed class InstalledModuleGateTableTests(InstalledModuleGateTableTests.
         var rows = new TheoryData<string, string, bool>();
         foreach (var kind in s_kinds)
         {
-            foreach (var damage in new[] { "deleted", "cut", "flipped", "swapped", "FIFO", "folder", "link" })
+            foreach (var damage in FileDamage.Kinds)
             {
                 // Another sound picture is a picture its reader takes: nothing tells it from its own;
                 // and the lesson holds no second control document to swap in.
@@ -204,43 +204,14 @@ public sealed class InstalledModuleGateTableTests(InstalledModuleGateTableTests.
 
     private static void Damage(string path, string damage, byte[] other, string? table, string elsewhere)
     {
-        switch (damage)
+        if (damage == "flipped" && table is not null)
         {
-            case "deleted":
-                File.Delete(path);
-                break;
-            case "cut":
-                using (var file = File.OpenWrite(path))
-                {
-                    file.SetLength(file.Length / 2);
-                }
-
-                break;
-            case "flipped" when table is not null:
-                // Where the reader's query meets it: a page it never reads is the quick check's.
-                DatabasePages.OverwriteTable(path, table);
-                break;
-            case "flipped":
-                FileDamage.FlipMiddle(path);
-                break;
-            case "swapped":
-                File.WriteAllBytes(path, other);
-                break;
-            case "FIFO":
-                File.Delete(path);
-                Fifo.Make(path);
-                break;
-            case "folder":
-                File.Delete(path);
-                Directory.CreateDirectory(path);
-                File.WriteAllText(path + "/notes.txt", "mine");
-                break;
-            default:
-                File.Delete(path);
-                File.WriteAllBytes(elsewhere, [1, 2, 3, 4]);
-                File.CreateSymbolicLink(path, elsewhere);
-                break;
+            // Where the reader's query meets it: a page it never reads is the quick check's.
+            DatabasePages.OverwriteTable(path, table);
+            return;
         }
+
+        FileDamage.Apply(path, damage, other, elsewhere);
     }
 
     private static List<string> Warnings(LauncherDevice device) =>

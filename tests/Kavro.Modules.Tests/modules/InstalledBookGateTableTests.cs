@@ -37,7 +37,7 @@ public sealed class InstalledBookGateTableTests(InstalledBookGateTableTests.Open
     public static TheoryData<string, bool> Rows()
     {
         var rows = new TheoryData<string, bool>();
-        foreach (var damage in new[] { "deleted", "cut", "flipped", "swapped", "FIFO", "folder", "link" })
+        foreach (var damage in FileDamage.Kinds)
         {
             rows.Add(damage, true);
             rows.Add(damage, false);
@@ -57,7 +57,7 @@ public sealed class InstalledBookGateTableTests(InstalledBookGateTableTests.Open
         device.Home.Restart();
         PutBack(path, whole, row);
         var elsewhere = device.Home.Root + "/elsewhere.bin";
-        Damage(path, damage, File.ReadAllBytes(device.Served.Root + PictureBookContent.ContentFolder + "/" + Other), elsewhere);
+        FileDamage.Apply(path, damage, File.ReadAllBytes(device.Served.Root + PictureBookContent.ContentFolder + "/" + Other), elsewhere, flipped: 4);
         device.Home.Restart();
         if (!serverAnswers)
         {
@@ -131,41 +131,5 @@ public sealed class InstalledBookGateTableTests(InstalledBookGateTableTests.Open
 
         File.WriteAllBytes(path, whole);
         InstalledRecord.Put([row]);
-    }
-
-    private static void Damage(string path, string damage, byte[] other, string elsewhere)
-    {
-        switch (damage)
-        {
-            case "deleted":
-                File.Delete(path);
-                break;
-            case "cut":
-                using (var file = File.OpenWrite(path))
-                {
-                    file.SetLength(file.Length / 2);
-                }
-
-                break;
-            case "flipped":
-                FileDamage.FlipMiddle(path, count: 4);
-                break;
-            case "swapped":
-                File.WriteAllBytes(path, other);
-                break;
-            case "FIFO":
-                Fifo.Make(path);
-                break;
-            case "folder":
-                File.Delete(path);
-                Directory.CreateDirectory(path);
-                File.WriteAllText(path + "/notes.txt", "mine");
-                break;
-            default:
-                File.Delete(path);
-                File.WriteAllBytes(elsewhere, [1, 2, 3, 4]);
-                File.CreateSymbolicLink(path, elsewhere);
-                break;
-        }
     }
 }

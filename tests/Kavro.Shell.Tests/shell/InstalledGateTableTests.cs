@@ -39,7 +39,7 @@ public sealed class InstalledGateTableTests
         var rows = new TheoryData<string, string, bool>();
         foreach (var kind in new[] { "topic bundle", "pronunciations", "database", "picture", "XML" })
         {
-            foreach (var damage in new[] { "deleted", "cut", "flipped", "swapped", "FIFO", "folder", "link" })
+            foreach (var damage in FileDamage.Kinds)
             {
                 // Another sound picture is a picture its reader takes: nothing tells it from its own.
                 if (kind == "picture" && damage == "swapped")
@@ -53,42 +53,6 @@ public sealed class InstalledGateTableTests
         }
 
         return rows;
-    }
-
-    private static void Damage(string path, string damage, string other, string elsewhere)
-    {
-        switch (damage)
-        {
-            case "deleted":
-                File.Delete(path);
-                break;
-            case "cut":
-                using (var file = File.OpenWrite(path))
-                {
-                    file.SetLength(file.Length / 2);
-                }
-
-                break;
-            case "flipped":
-                FileDamage.FlipMiddle(path);
-                break;
-            case "swapped":
-                File.Copy(other, path, overwrite: true);
-                break;
-            case "FIFO":
-                Fifo.Make(path);
-                break;
-            case "folder":
-                File.Delete(path);
-                Directory.CreateDirectory(path);
-                File.WriteAllText(path + "/notes.txt", "mine");
-                break;
-            default:
-                File.Delete(path);
-                File.WriteAllBytes(elsewhere, [1, 2, 3, 4]);
-                File.CreateSymbolicLink(path, elsewhere);
-                break;
-        }
     }
 
     [Theory]
@@ -110,7 +74,7 @@ public sealed class InstalledGateTableTests
         }
 
         var elsewhere = device.Harness.Root + "/elsewhere.bin";
-        Damage(path, damage, home + other, elsewhere);
+        FileDamage.Apply(path, damage, File.ReadAllBytes(home + other), elsewhere);
         device.Harness.Console.Clear();
 
         var first = read(path);
