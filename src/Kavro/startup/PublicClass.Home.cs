@@ -31,6 +31,14 @@ public static partial class PublicClass
     /// </summary>
     public static void SweepLeftovers()
     {
+        // What a journal left unplayed names (its staged copies, its set-asides) wears the door's
+        // temporary names: nothing is swept while one waits, so both copies stay for its next try.
+        if (Installation.IsAnyPending(filePath))
+        {
+            DebugLog.DebugLogInfo("an installation's journal waits to be finished: what a stop left in the home stays until it is");
+            return;
+        }
+
         try
         {
             var (removed, failures) = DeviceFiles.SweepLeftovers(filePath, [InstallTransaction.FolderName]);

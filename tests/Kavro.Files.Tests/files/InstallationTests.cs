@@ -74,6 +74,36 @@ public sealed class InstallationTests
         Assert.Empty(Journals(home.HomeRoot));
     }
 
+    // A start whose recovery could not play a journal (its move failed for the moment) leaves it
+    // for the next: the sweep of the door's temporaries keeps the staged new and the old set aside,
+    // which wear those names, so the next start still finishes the installation with nothing lost.
+    [Fact]
+    public void A_journal_a_start_could_not_play_keeps_both_copies_through_the_sweep()
+    {
+        using var home = new SystemHarness().UseHomeFolders();
+        var live = home.Dir("qa/EX01_1").TrimEnd('/');
+        home.WriteFile("qa/EX01_1/banks/EX01.xml", "<old/>");
+        var installation = Installation.Begin();
+        var staged = installation.StageFolder(live);
+        home.WriteFile(Path.GetRelativePath(home.HomeRoot, staged) + "/banks/EX01.xml", "<new/>");
+        installation.Record();
+        var aside = home.HomeRoot + File.ReadAllLines(Journals(home.HomeRoot)[0]).Single(l => l.StartsWith("aside\t", StringComparison.Ordinal)).Split('\t')[3];
+        Directory.Move(live, aside);
+
+        using (new UnwritableFolder(home.HomeRoot + "qa"))
+        {
+            Installation.Recover(home.HomeRoot);
+        }
+
+        PublicClass.SweepLeftovers();
+
+        Assert.Equal("<new/>", File.ReadAllText(staged + "/banks/EX01.xml"));
+        Assert.Equal("<old/>", File.ReadAllText(aside + "/banks/EX01.xml"));
+        Installation.Recover(home.HomeRoot);
+        Assert.Equal("<new/>", File.ReadAllText(live + "/banks/EX01.xml"));
+        Assert.Empty(Journals(home.HomeRoot));
+    }
+
     // A kill after the journal is written, at each step of the moves (3: the moves and the set-aside's
     // end done, the record not yet written): the next start finishes the installation, the new
     // folder whole in place with its rows, the old module's rows gone, the user's file carried over

@@ -113,6 +113,10 @@ public sealed class Installation
     /// <summary>The shipped data's installation: its journal at its own name, its moves flushed before the journal ends.</summary>
     internal static Installation BeginShipped(string home) => new(System.IO.Path.Join(JournalsOf(home), ShippedJournal)) { _flushMoves = true };
 
+    /// <summary>Whether an installation a start could not finish still has its journal: what it names stays until one can.</summary>
+    internal static bool IsAnyPending(string home) =>
+        DeviceFiles.KindOf(JournalsOf(home)) == FileKind.Folder && DeviceFiles.EntriesIn(JournalsOf(home)).Count > 0;
+
     /// <summary>Whether the shipped data's installation left its journal (a start could not finish it).</summary>
     internal static bool IsShippedPending(string home) => DeviceFiles.Exists(System.IO.Path.Join(JournalsOf(home), ShippedJournal));
 
@@ -539,7 +543,16 @@ public sealed class Installation
                 // The heads go into the main database: where there is none yet, there is nothing they belong to.
                 if (DeviceFiles.IsFile(System.IO.Path.Join(home, ShippedPackage.MainDatabase)))
                 {
-                    WriteHeads(rows.Heads);
+                    try
+                    {
+                        WriteHeads(rows.Heads);
+                    }
+                    catch (Exception ex) when (ex is SQLite.SQLiteException or DbRepositoryException)
+                    {
+                        // A main database that takes no heads is start-up's to judge; the files are in, and
+                        // a stored bundle without its head is fetched again at its module's launch.
+                        lines.Add("the heads of the stored bundles " + string.Join(", ", rows.Heads.Select(h => h.Name)) + " are not kept: " + TextForLog.Printable(ex.Message));
+                    }
                 }
                 else
                 {
@@ -671,20 +684,29 @@ public sealed class Installation
 
             using var a = DeviceFiles.OpenRead(live);
             using var b = DeviceFiles.OpenRead(staged);
-            var left = new byte[81920];
-            var right = new byte[81920];
-            while (true)
+            const int Size = 81920;
+            var left = System.Buffers.ArrayPool<byte>.Shared.Rent(Size);
+            var right = System.Buffers.ArrayPool<byte>.Shared.Rent(Size);
+            try
             {
-                var read = a.ReadAtLeast(left, left.Length, throwOnEndOfStream: false);
-                if (read != b.ReadAtLeast(right, read, throwOnEndOfStream: false) || !left.AsSpan(0, read).SequenceEqual(right.AsSpan(0, read)))
+                while (true)
                 {
-                    return false;
-                }
+                    var read = a.ReadAtLeast(left.AsSpan(0, Size), Size, throwOnEndOfStream: false);
+                    if (read != b.ReadAtLeast(right.AsSpan(0, read), read, throwOnEndOfStream: false) || !left.AsSpan(0, read).SequenceEqual(right.AsSpan(0, read)))
+                    {
+                        return false;
+                    }
 
-                if (read < left.Length)
-                {
-                    return true;
+                    if (read < Size)
+                    {
+                        return true;
+                    }
                 }
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(left);
+                System.Buffers.ArrayPool<byte>.Shared.Return(right);
             }
         }
     }
@@ -1007,8 +1029,10 @@ public sealed class Installation
         {
             lines = DeviceFiles.ReadAllText(path, MaxBytes, new UTF8Encoding(false, throwOnInvalidBytes: true)).Split('\n');
         }
-        catch (IOException)
+        catch (DeviceFileException ex) when (ex.InnerException is DecoderFallbackException || ex.Fault is FileFault.TooLarge or FileFault.NotRegular or FileFault.IsFolder)
         {
+            // Only what was read and is no journal goes; a read that failed (a fault of the moment)
+            // leaves the journal for the next start to play.
             return null;
         }
 
