@@ -115,7 +115,7 @@ public sealed partial class LinkStart
 
         if (unpacked && refused is null)
         {
-            Attempt("copying the files of update package " + entry.name, () => CopyPackageFolders(unpackedAt));
+            Attempt("copying the files of update package " + entry.name, () => CopyPackageFolders(unpackedAt, new Origin.Server(TextForLog.Printable(entry.url ?? string.Empty), TextForLog.Printable(entry.version ?? string.Empty))));
         }
 
         yield return null;
@@ -147,7 +147,7 @@ public sealed partial class LinkStart
 
     // Files only, not sub-folders: all of them come in as one installation, renamed from the
     // unpacked package (on the home's disk) behind its journal, each replacing the file of its name.
-    private static void CopyPackageFolders(string unpacked)
+    private static void CopyPackageFolders(string unpacked, Origin.Server from)
     {
         var moves = new List<(string From, string To)>();
         foreach (var folder in DeviceFiles.FoldersIn(unpacked))
@@ -165,10 +165,13 @@ public sealed partial class LinkStart
             }
         }
 
-        MoveIn(moves);
+        MoveIn(moves, from);
     }
 
-    private static void MoveIn(IReadOnlyList<(string From, string To)> moves)
+    // Each file the package brings has its row with the server that sent it, so that one found
+    // damaged goes back to the server's copy, never to an older one of the shipped package; the
+    // package database, merged and removed, has none.
+    private static void MoveIn(IReadOnlyList<(string From, string To)> moves, Origin.Server? origin = null)
     {
         if (moves.Count == 0)
         {
@@ -179,6 +182,13 @@ public sealed partial class LinkStart
         foreach (var (from, to) in moves)
         {
             installation.Put(from, to);
+        }
+
+        installation.DropRows(moves.Select(m => m.To));
+        if (origin is not null)
+        {
+            installation.PutRows(moves.Select(m => InstalledRecord.RowOf(m.From, origin) is { } row && InstalledRecord.RelativeOf(m.To) is { } relative ? row with { Relative = relative } : (InstalledDataFile?)null)
+                .OfType<InstalledDataFile>());
         }
 
         installation.Commit();

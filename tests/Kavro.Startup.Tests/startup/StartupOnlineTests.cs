@@ -56,6 +56,17 @@ public sealed class StartupOnlineTests : IAsyncLifetime
         Assert.Equal(SampleServerFolder.UpdatedNote, PublicClass.infoDic![SampleServerFolder.UpdatedStructure].Note);
         Assert.True(File.Exists(H.HomeRoot + "Android_sign/" + SampleServerFolder.LabelFile));
         Assert.True(File.Exists(H.HomeRoot + "model/" + SampleServerFolder.ModelFile));
+
+        // What the package brought has the server's row, at the bytes it brought: a damaged one goes
+        // back to the server, never to the shipped package's older copy.
+        foreach (var file in (string[])["Android_sign/" + SampleServerFolder.LabelFile, "model/" + SampleServerFolder.ModelFile])
+        {
+            var row = InstalledRecord.Find(H.HomeRoot + file);
+            Assert.NotNull(row);
+            Assert.IsType<Origin.Server>(row.Value.Origin);
+            Assert.Equal(InstalledData.DigestOfFile(H.HomeRoot + file).Digest, row.Value.Digest);
+        }
+
         Assert.False(Directory.Exists(H.HomeRoot + "Update"));
         Assert.False(File.Exists(H.HomeRoot + "db/temp.db"));
         Assert.Empty(Directory.GetFiles(H.Home, "*" + LinkStart.PackageSuffix));
