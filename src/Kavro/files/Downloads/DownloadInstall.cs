@@ -99,7 +99,7 @@ public static class DownloadInstall
             var origin = from ?? InstalledRecord.ModuleOf(relative);
             if (file.Digest.Length > 0)
             {
-                rows.Add(new InstalledDataFile(relative, InstalledFrom.Package, file.Length, file.Digest, origin));
+                rows.Add(new InstalledDataFile(relative, InstalledFrom.Package, file.Length, file.Digest, origin, InstalledData.IsRewritten(relative)));
             }
             else if (InstalledRecord.RowOf(Path.Join(into, file.Name)) is { } row)
             {

@@ -141,7 +141,7 @@ public sealed partial class FileHelper
         foreach (var file in placed)
         {
             if (InstalledRecord.RelativeOf(file.Path) is { } relative
-                && (file.Digest.Length > 0 ? new InstalledDataFile(relative, InstalledFrom.Package, file.Length, file.Digest) : InstalledRecord.RowOf(file.Path)) is { } row)
+                && (file.Digest.Length > 0 ? new InstalledDataFile(relative, InstalledFrom.Package, file.Length, file.Digest, Rewritten: InstalledData.IsRewritten(relative)) : InstalledRecord.RowOf(file.Path)) is { } row)
             {
                 rows.Add(row with { Origin = from(file.Name) });
             }

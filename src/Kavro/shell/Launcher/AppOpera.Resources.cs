@@ -163,7 +163,7 @@ public sealed partial class AppOpera
         {
             FailLaunch(Offline + ", so the medical package cannot be fetched again, and " + fault, returnToHost: true);
         }
-        else if (!MergeInstalledPackage())
+        else if (!MergeInstalledPackage(faultChecked: true))
         {
             ResourceReady(Offline + ": the medical package installed on the device is used");
         }
@@ -172,12 +172,13 @@ public sealed partial class AppOpera
     // The package of this version is installed (the record names its database as this module's, and
     // the mark its installation brought waits beside the versioned folder) and that folder, made
     // once its tables are merged, is not there: a stop came between the installation and the
-    // merge, which runs now, with nothing fetched again.
-    private bool MergeInstalledPackage()
+    // merge, which runs now, with nothing fetched again. Offline its fault was looked for already,
+    // and as offline looks: a finding that waits for a fetch does not keep its tables unmerged.
+    private bool MergeInstalledPackage(bool faultChecked = false)
     {
         if (_repair is not null || DeviceFiles.IsFolder(targetSourcePath) || !DeviceFiles.IsFile(MergeMark) || InstalledRecord.Read() is not { } record
             || InstalledRecord.RelativeOf(PublicClass.kavro_db_path + MedicalDb) is not { } relative
-            || record.Find(relative) is not { Origin: { } origin } || origin != MedicalOrigin || InstalledMedicalFault() is not null)
+            || record.Find(relative) is not { Origin: { } origin } || origin != MedicalOrigin || (!faultChecked && InstalledMedicalFault() is not null))
         {
             return false;
         }
