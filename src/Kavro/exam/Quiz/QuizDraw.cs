@@ -98,7 +98,13 @@ public static class QuizDraw
 
         var what = "the bank " + TextForLog.Shorten(bankName, 100);
         var path = Kavro_DirFiles.SafeJoin(folder, bankName + BankXml.XmlSuffix);
-        return InstalledDamage.Use<XmlDocument>(path ?? folder, what, Read, DownloadVerification.WhyNotDocument);
+        if (path is null)
+        {
+            // A bank name that would leave the bank folder names no installed file: its reader says so.
+            return Read().Value;
+        }
+
+        return InstalledDamage.Use<XmlDocument>(path, what, Read, DownloadVerification.WhyNotDocument);
 
         (XmlDocument? Value, string? Damage) Read()
         {

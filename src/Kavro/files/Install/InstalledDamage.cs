@@ -100,16 +100,6 @@ public static class InstalledDamage
 
     private static void Warn(Finding finding) => DebugLog.DebugLogWarning(finding.Line);
 
-    /// <summary>Whether the gate has named the file at <paramref name="path"/> in this run: its way back (a fetch) then says nothing more of it.</summary>
-    public static bool Named(string path)
-    {
-        var full = Path.GetFullPath(path).TrimEnd('/');
-        lock (s_gate)
-        {
-            return s_named.Contains(full);
-        }
-    }
-
     /// <summary>Why the place at <paramref name="path"/> holds no regular file a reader could open, or none.</summary>
     public static string? WhyNoFile(string path) => DeviceFiles.KindOf(path) switch
     {
@@ -121,7 +111,8 @@ public static class InstalledDamage
 
     /// <summary>
     /// Whether the gate has named the file at <paramref name="path"/> in this run: a reader's or a
-    /// writer's later failure on it follows from what that line said, and is only traced.
+    /// writer's later failure on it follows from what that line said, and is only traced, and its
+    /// way back (a fetch) says nothing more of it.
     /// </summary>
     public static bool NamedInRun(string path)
     {

@@ -58,14 +58,6 @@ public static class InstalledDatabases
         return true;
     }
 
-    private static string? NotAFile(string path) => DeviceFiles.KindOf(path) switch
-    {
-        FileKind.Regular => null,
-        FileKind.Missing => "it is missing",
-        FileKind.Folder => "it is a folder, not a file",
-        _ => "it is not a regular file",
-    };
-
     /// <summary>
     /// What <paramref name="read"/> gives from the installed database at <paramref name="path"/>, or
     /// <paramref name="unusable"/> when the file is not there or is damaged: the damage is repaired
@@ -92,7 +84,7 @@ public static class InstalledDatabases
         // damage too, which the package's copy mends at once.
         string? Attempt()
         {
-            if (NotAFile(path) is { } notAFile)
+            if (InstalledDamage.WhyNoFile(path) is { } notAFile)
             {
                 return notAFile;
             }

@@ -98,8 +98,9 @@ public sealed partial class AppOpera
         }
 
         var rows = InstalledRecord.Below(folder);
-        var lists = InstalledList.ListsIn(folder);
-        var listed = lists.Select(l => (List: l, Files: InstalledList.Read(l))).ToList();
+
+        // An older build's lists, read only where the record has no rows of the folder.
+        var listed = rows.Count > 0 ? [] : InstalledList.ListsIn(folder).Select(l => (List: l, Files: InstalledList.Read(l))).ToList();
         // A folder emptied is named as a folder: what it lacks is all of it.
         if (rows.Count > 0 && DeviceFiles.EntriesIn(folder).Count > 0)
         {

@@ -170,15 +170,6 @@ public sealed partial class AppOpera
         }
 
         _lessonBuild = null;
-        try
-        {
-            InstalledRecord.ReplaceBelow(build.Folder, []);
-        }
-        catch (DeviceFileException)
-        {
-            // Rows of a folder that is gone name nothing the device holds.
-        }
-
         if (Remove(build.Folder) is { } stuck)
         {
             DebugLog.DebugLogInfo(stuck);

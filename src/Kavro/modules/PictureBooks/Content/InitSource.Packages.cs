@@ -155,7 +155,7 @@ public sealed partial class InitSource
         var full = System.IO.Path.GetFullPath(path);
         lock (s_namedGate)
         {
-            if (InstalledDamage.Named(full) || !s_namedElsewise.Add(full))
+            if (InstalledDamage.NamedInRun(full) || !s_namedElsewise.Add(full))
             {
                 return;
             }
